@@ -1,0 +1,66 @@
+using System.Globalization;
+using RunaEngine;
+
+namespace Game;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+        long frameLimit = 0;
+        for (int i = 0; i < args.Length; i++)
+        {
+            // --frames N: close by itself after N frames (smoke runs without a person to close the window).
+            if (args[i] == "--frames" && i + 1 < args.Length && long.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n > 0)
+            {
+                frameLimit = n;
+                i++;
+            }
+            else
+            {
+                Console.Error.WriteLine($"error: unknown argument '{args[i]}' (usage: Quarn [--frames N])");
+                return 2;
+            }
+        }
+
+        AppConfig config;
+        try
+        {
+            config = AppConfig.LoadEmbedded();
+        }
+        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+
+        GameWindow window;
+        try
+        {
+            window = GameWindow.Open(new WindowOptions
+            {
+                Width = config.WindowWidth,
+                Height = config.WindowHeight,
+                Title = config.ProductName,
+                TargetFrameRate = config.FrameRate,
+            });
+        }
+        catch (WindowException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+
+        using (window)
+        {
+            window.Run(frame =>
+            {
+                if (frameLimit > 0 && frame.FrameCount >= frameLimit) window.RequestQuit();
+            });
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,14 @@
+namespace RunaEngine.Tests;
+
+/// <summary>
+/// A fact that needs a real window. Where no display exists the test is reported as skipped with the
+/// reason, instead of hanging or failing on the window system.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        string? why = GameWindow.WhyUnavailable();
+        if (why != null) Skip = why;
+    }
+}
