@@ -89,6 +89,11 @@ public class LoggerTests
         Assert.Equal(" n2", infoAndError[0].Content);
         Assert.Equal(" n4", infoAndError[1].Content);
         Assert.Equal(" last", infoAndError[^1].Content);
+
+        Logger.LogCapacity = 10;
+        Logger.Error("after lowering");
+        Assert.Equal(1000, Logger.Logs(31).Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Logger.LogCapacity = 0);
     }
 
     [Fact]
@@ -172,6 +177,34 @@ public class LogToFileTests
         finally
         {
             Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task FailedBackgroundWriteIsRetried()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "nloom-retry-" + Guid.NewGuid().ToString("N") + ".log");
+        var writer = new LogToFile { WaitInterval = 20 };
+        try
+        {
+            using (var blocker = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None))
+            {
+                writer.Create(path);
+                writer.AppendText("kept while the file was locked");
+                await Task.Delay(100);
+            }
+
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!File.ReadAllText(path).Contains("kept while the file was locked", StringComparison.Ordinal))
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the line was never written by the background routine");
+                await Task.Delay(20);
+            }
+        }
+        finally
+        {
+            writer.Destroy();
+            File.Delete(path);
         }
     }
 
