@@ -12,6 +12,12 @@ internal static class Loader
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Wrapper(string text) => Logger.Error(1, new LogTag("W"), text);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void LogWrapper(string text) => Logger.Log(0, LogLevelDef.Error, new LogTag("W"), text);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static string LineWrapper() => Logger.GetFormattedLogText(0, new LogTag("W"), "built");
 }
 
 [Collection(LoggerCollection.Name)]
@@ -45,7 +51,13 @@ public class LoggerTests
         Loader.Wrapper("via wrapper");
         Assert.StartsWith("nLoom.Core.Tests.Loader:Start(LogTag)", scope.Entries[0].StackTrace);
         Assert.Equal("W [T] [LoggerTests::StackTextStartsAtAttributedFrame] via wrapper", Time.Replace(scope.Entries[1].Content, "[T]"));
+        Loader.LogWrapper("common path");
+        Assert.Equal("W [T] [LoggerTests::StackTextStartsAtAttributedFrame] common path", Time.Replace(scope.Entries[2].Content, "[T]"));
+        Assert.Equal("W [T] [LoggerTests::StackTextStartsAtAttributedFrame] built", Time.Replace(CallLineWrapper(), "[T]"));
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string CallLineWrapper() => Loader.LineWrapper();
 
     [Fact]
     public void ThresholdDropsLowerLevels()
