@@ -188,6 +188,11 @@ public class Context<TEntity> : IContext, IEntityOwner
 
     public override string ToString() => contextInfo.name;
 
+    /// <summary>The one entity of the matcher's group; none or several raise.</summary>
+    protected TEntity SingleEntityOf(Matcher<TEntity> matcher) =>
+        GetGroup(matcher).GetSingleEntity()
+        ?? throw new SingleEntityException(contextInfo.name + " has no entity with " + matcher + ".");
+
     void IEntityOwner.ComponentAdded(Entity entity, int index, IComponent component) =>
         MembershipChanged((TEntity)entity, index, component);
 

@@ -53,7 +53,7 @@ public sealed class PrimaryEntityIndex<TEntity, TKey>(string name, Group<TEntity
     {
         if (!_entities.TryAdd(key, entity))
         {
-            throw new DuplicateKeyException("The entity index '" + name + "' already holds key '" + key + "' (" + _entities[key] + "); cannot file " + entity + " under it.");
+            throw new DuplicateKeyException("The entity index '" + name + "' already holds key '" + Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture) + "' (" + _entities[key] + "); cannot file " + entity + " under it.");
         }
     }
 
