@@ -22,7 +22,8 @@ public class CatalogueTests
     [Fact]
     public void The_generated_audio_tables_match_the_catalogue()
     {
-        Assert.Equal(SoundCatalogue.Length, TestAudioComponentsLookup.TotalComponents);
+        Assert.Equal(7, SoundCatalogue.Length);
+        Assert.Equal(TestAudioComponentsLookup.TotalComponents, SoundCatalogue.Length);
         Assert.Equal(SoundCatalogue.Select(c => c.Name), TestAudioComponentsLookup.componentNames);
         Assert.Equal(SoundCatalogue.Select(c => c.Name + "Component"), TestAudioComponentsLookup.componentTypes.Select(t => t.Name));
         Assert.Equal(5, TestAudioComponentsLookup.Destroyed);
