@@ -31,7 +31,7 @@ public class CatalogueTests
         Assert.Equal(2, TestAudioComponentsLookup.Paused);
 
         var flags = typeof(TestAudioEntity).GetProperties()
-            .Where(p => p.Name.StartsWith("is", StringComparison.Ordinal) && p.PropertyType == typeof(bool) && p.CanWrite)
+            .Where(p => p.Name.StartsWith("is", StringComparison.Ordinal) && p.PropertyType == typeof(bool) && p.SetMethod?.IsPublic == true)
             .Select(p => p.Name.Substring(2));
         Assert.Equal(SoundCatalogue.Where(c => c.Flag).Select(c => c.Name).Order(StringComparer.Ordinal), flags.Order(StringComparer.Ordinal));
         Assert.True(typeof(IIdEntity).IsAssignableFrom(typeof(TestAudioEntity)));
