@@ -62,6 +62,19 @@ public class EcsBenchmarks
         long sum = 0;
         foreach (var entity in _group.GetEntities())
         {
+            sum += entity.creationIndex;
+        }
+
+        return sum;
+    }
+
+    /// <summary>Walk a group of 10,000 through its snapshot and read one component of each.</summary>
+    [Benchmark]
+    public long WalkGroupReadingComponent()
+    {
+        long sum = 0;
+        foreach (var entity in _group.GetEntities())
+        {
             sum += entity.health.Value;
         }
 
@@ -75,7 +88,7 @@ public class EcsBenchmarks
         long sum = 0;
         foreach (var entity in _group)
         {
-            sum += entity.health.Value;
+            sum += entity.creationIndex;
         }
 
         return sum;
