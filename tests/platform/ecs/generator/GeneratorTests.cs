@@ -71,6 +71,7 @@ public class GeneratorTests
         { "public sealed class Gamma(int slot) : ContextAttribute(\"Gamma\", slot); [Gamma(0)] public sealed class GComponent : IComponent { }", "ECS007", "Gamma" },
         { "[Alpha(0)] public sealed class BoxComponent<T> : IComponent { public T? Value; }", "ECS008", "BoxComponent" },
         { "public static class Outer { [Alpha(0)] private sealed class HiddenComponent : IComponent { } }", "ECS008", "HiddenComponent" },
+        { "[Alpha(0)] internal sealed class InsideComponent : IComponent { }", "ECS008", "Sample.Parts.InsideComponent" },
         { "[Alpha(-1)] public sealed class NegativeComponent : IComponent { }", "ECS009", "Sample.Parts.NegativeComponent" },
     };
 
