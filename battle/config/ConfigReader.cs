@@ -11,7 +11,7 @@ namespace Battle.Com.Configs;
 /// Filled once by <see cref="ConfigReaderInitializer"/>; afterwards read by the logic and the view threads at
 /// once without a lock. Every query works only on per-call storage and never writes shared state.
 /// </summary>
-public class ConfigReader : BaseObject /*, IConfigReader*/
+public class ConfigReader : BaseObject, IConfigReader
 {
     private const int InitialCapacity = 32;
 

@@ -11,7 +11,7 @@ namespace Battle.Com.Configs;
 /// creates it by name, runs <see cref="LoadAllConfigs"/> once on a worker thread and then keeps the reader;
 /// destroying the loader leaves the reader alive.
 /// </summary>
-public class ConfigReaderInitializer : BaseObject<IDataReader, string> /*, IConfigReaderInitializer*/
+public class ConfigReaderInitializer : BaseObject<IDataReader, string>, IConfigReaderInitializer
 {
     public static readonly LogTag LogTag = new("ConfigReader");
 
@@ -43,7 +43,7 @@ public class ConfigReaderInitializer : BaseObject<IDataReader, string> /*, IConf
         }
     }
 
-    public ConfigReader GetReader() => _configReader;
+    public IConfigReader GetReader() => _configReader;
 
     internal void Load<TSheet, TRecord>(ConfigSheet<TSheet, TRecord> sheet)
         where TSheet : class, IMessage<TSheet>, ISheetContainer<TRecord>, new()
