@@ -20,7 +20,15 @@ public class ConfigReader : BaseObject, IConfigReader
 
     public static readonly LogTag ConfigLogTag = new("ConfigLoader");
 
-    private Dictionary<Type, Sheet>? _sheets;
+    private Sheet?[]? _sheets;
+
+    /// <summary>Process-wide slot number of each record type, assigned once at its first use; the slot of a sheet in a reader.</summary>
+    private static class SheetSlot<TRecord>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _slotCount) - 1;
+    }
+
+    private static int _slotCount;
 
     private abstract class Sheet
     {
@@ -38,7 +46,7 @@ public class ConfigReader : BaseObject, IConfigReader
 
     protected override void OnCreate()
     {
-        _sheets = new Dictionary<Type, Sheet>(InitialCapacity);
+        _sheets = new Sheet?[InitialCapacity];
     }
 
     protected override void OnDestroy()
@@ -49,11 +57,15 @@ public class ConfigReader : BaseObject, IConfigReader
     /// <summary>Stores a sheet's records and index under <typeparamref name="TRecord"/>; the first load of a type wins.</summary>
     public void Load<TRecord>(IReadOnlyList<TRecord> records, XlsxRecordIndexes indexes)
     {
-        Dictionary<Type, Sheet> sheets = Sheets;
-        if (!sheets.ContainsKey(typeof(TRecord)))
+        Sheet?[] sheets = Sheets;
+        int slot = SheetSlot<TRecord>.Index;
+        if (slot >= sheets.Length)
         {
-            sheets.Add(typeof(TRecord), new Sheet<TRecord>(records, new RecordIndex(indexes)));
+            Array.Resize(ref sheets, Math.Max(slot + 1, sheets.Length * 2));
+            _sheets = sheets;
         }
+
+        sheets[slot] ??= new Sheet<TRecord>(records, new RecordIndex(indexes));
     }
 
     public int Length<TRecord>() => GetSheet<TRecord>().Records.Count;
@@ -149,16 +161,18 @@ public class ConfigReader : BaseObject, IConfigReader
         string key1, int value1, string key2, int value2, string key3, int value3, Action<TRecord> traversal) =>
         TraverseRecords<TRecord, int, int, int>(key1, value1, key2, value2, key3, value3, traversal);
 
-    private Dictionary<Type, Sheet> Sheets => _sheets ?? throw new BaseObjectDestroyedException();
+    private Sheet?[] Sheets => _sheets ?? throw new BaseObjectDestroyedException();
 
     private Sheet<TRecord> GetSheet<TRecord>()
     {
-        if (!Sheets.TryGetValue(typeof(TRecord), out Sheet? sheet))
+        Sheet?[] sheets = Sheets;
+        int slot = SheetSlot<TRecord>.Index;
+        if (slot >= sheets.Length || sheets[slot] is not Sheet<TRecord> sheet)
         {
             throw new ConfigNotLoadedException(typeof(TRecord));
         }
 
-        return (Sheet<TRecord>)sheet;
+        return sheet;
     }
 
     private static int FirstPosition(RepeatedField<int>? positions) =>
