@@ -103,7 +103,7 @@ public class ConfigReader : BaseObject, IConfigReader
         string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3)
     {
         Sheet<TRecord> sheet = GetSheet<TRecord>();
-        int position = FirstPosition(Find(sheet, key1, value1, key2, value2, key3, value3));
+        int position = FirstPosition(Find(sheet, 3, key1, value1, key2, value2, key3, value3));
         if (position >= 0)
         {
             return sheet.Records[position];
@@ -148,7 +148,7 @@ public class ConfigReader : BaseObject, IConfigReader
         string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3, Action<TRecord> traversal)
     {
         Sheet<TRecord> sheet = GetSheet<TRecord>();
-        TraverseByIndexes(sheet, Find(sheet, key1, value1, key2, value2, key3, value3), traversal);
+        TraverseByIndexes(sheet, Find(sheet, 3, key1, value1, key2, value2, key3, value3), traversal);
     }
 
     public void TraverseRecords<TRecord>(string key, int value, Action<TRecord> traversal) =>
@@ -191,58 +191,41 @@ public class ConfigReader : BaseObject, IConfigReader
         }
     }
 
-    private static RepeatedField<int>? Find<TValue1>(Sheet sheet, string key, TValue1 value)
-    {
-        var valueText = new ConfigKeyText(stackalloc char[TextBufferLength]);
-        try
-        {
-            valueText.AppendValue(value);
-            return Find(sheet, key, valueText.Text);
-        }
-        finally
-        {
-            valueText.Dispose();
-        }
-    }
+    private static RepeatedField<int>? Find<TValue1>(Sheet sheet, string key, TValue1 value) =>
+        Find(sheet, 1, key, value, string.Empty, 0, string.Empty, 0);
 
-    private static RepeatedField<int>? Find<TValue1, TValue2>(Sheet sheet, string key1, TValue1 value1, string key2, TValue2 value2)
-    {
-        var keyName = new ConfigKeyText(stackalloc char[TextBufferLength]);
-        var valueText = new ConfigKeyText(stackalloc char[TextBufferLength]);
-        try
-        {
-            keyName.Append(key1);
-            keyName.AppendSeparator();
-            keyName.Append(key2);
-            valueText.AppendValue(value1);
-            valueText.AppendSeparator();
-            valueText.AppendValue(value2);
-            return Find(sheet, keyName.Text, valueText.Text);
-        }
-        finally
-        {
-            keyName.Dispose();
-            valueText.Dispose();
-        }
-    }
+    private static RepeatedField<int>? Find<TValue1, TValue2>(Sheet sheet, string key1, TValue1 value1, string key2, TValue2 value2) =>
+        Find(sheet, 2, key1, value1, key2, value2, string.Empty, 0);
 
+    /// <summary>
+    /// Joins the first <paramref name="keys"/> key names and values with "-" in per-call storage and looks the
+    /// texts up.
+    /// </summary>
     private static RepeatedField<int>? Find<TValue1, TValue2, TValue3>(
-        Sheet sheet, string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3)
+        Sheet sheet, int keys, string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3)
     {
         var keyName = new ConfigKeyText(stackalloc char[TextBufferLength]);
         var valueText = new ConfigKeyText(stackalloc char[TextBufferLength]);
         try
         {
             keyName.Append(key1);
-            keyName.AppendSeparator();
-            keyName.Append(key2);
-            keyName.AppendSeparator();
-            keyName.Append(key3);
             valueText.AppendValue(value1);
-            valueText.AppendSeparator();
-            valueText.AppendValue(value2);
-            valueText.AppendSeparator();
-            valueText.AppendValue(value3);
+            if (keys > 1)
+            {
+                keyName.AppendSeparator();
+                keyName.Append(key2);
+                valueText.AppendSeparator();
+                valueText.AppendValue(value2);
+            }
+
+            if (keys > 2)
+            {
+                keyName.AppendSeparator();
+                keyName.Append(key3);
+                valueText.AppendSeparator();
+                valueText.AppendValue(value3);
+            }
+
             return Find(sheet, keyName.Text, valueText.Text);
         }
         finally
