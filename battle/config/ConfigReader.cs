@@ -68,11 +68,11 @@ public class ConfigReader : BaseObject, IConfigReader
         sheets[slot] ??= new Sheet<TRecord>(records, new RecordIndex(indexes));
     }
 
-    public int Length<TRecord>() => GetSheet<TRecord>().Records.Count;
+    public virtual int Length<TRecord>() => GetSheet<TRecord>().Records.Count;
 
-    public TRecord GetAt<TRecord>(int index) => GetSheet<TRecord>().Records[index];
+    public virtual TRecord GetAt<TRecord>(int index) => GetSheet<TRecord>().Records[index];
 
-    public TRecord? GetRecord<TRecord, TValue1>(string key, TValue1 value)
+    public virtual TRecord? GetRecord<TRecord, TValue1>(string key, TValue1 value)
     {
         Sheet<TRecord> sheet = GetSheet<TRecord>();
         int position = FirstPosition(Find(sheet, key, value));
@@ -85,7 +85,7 @@ public class ConfigReader : BaseObject, IConfigReader
         return default;
     }
 
-    public TRecord? GetRecord<TRecord, TValue1, TValue2>(string key1, TValue1 value1, string key2, TValue2 value2)
+    public virtual TRecord? GetRecord<TRecord, TValue1, TValue2>(string key1, TValue1 value1, string key2, TValue2 value2)
     {
         Sheet<TRecord> sheet = GetSheet<TRecord>();
         int position = FirstPosition(Find(sheet, key1, value1, key2, value2));
@@ -99,7 +99,7 @@ public class ConfigReader : BaseObject, IConfigReader
         return default;
     }
 
-    public TRecord? GetRecord<TRecord, TValue1, TValue2, TValue3>(
+    public virtual TRecord? GetRecord<TRecord, TValue1, TValue2, TValue3>(
         string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3)
     {
         Sheet<TRecord> sheet = GetSheet<TRecord>();
@@ -114,15 +114,15 @@ public class ConfigReader : BaseObject, IConfigReader
         return default;
     }
 
-    public TRecord? GetRecord<TRecord>(string key, int value) => GetRecord<TRecord, int>(key, value);
+    public virtual TRecord? GetRecord<TRecord>(string key, int value) => GetRecord<TRecord, int>(key, value);
 
-    public TRecord? GetRecord<TRecord>(string key1, int value1, string key2, int value2) =>
+    public virtual TRecord? GetRecord<TRecord>(string key1, int value1, string key2, int value2) =>
         GetRecord<TRecord, int, int>(key1, value1, key2, value2);
 
-    public TRecord? GetRecord<TRecord>(string key1, int value1, string key2, int value2, string key3, int value3) =>
+    public virtual TRecord? GetRecord<TRecord>(string key1, int value1, string key2, int value2, string key3, int value3) =>
         GetRecord<TRecord, int, int, int>(key1, value1, key2, value2, key3, value3);
 
-    public void TraverseAllRecord<TRecord>(Action<TRecord> traversal)
+    public virtual void TraverseAllRecord<TRecord>(Action<TRecord> traversal)
     {
         IReadOnlyList<TRecord> records = GetSheet<TRecord>().Records;
         for (int i = 0; i < records.Count; i++)
@@ -131,33 +131,33 @@ public class ConfigReader : BaseObject, IConfigReader
         }
     }
 
-    public void TraverseRecords<TRecord, TValue1>(string key, TValue1 value, Action<TRecord> traversal)
+    public virtual void TraverseRecords<TRecord, TValue1>(string key, TValue1 value, Action<TRecord> traversal)
     {
         Sheet<TRecord> sheet = GetSheet<TRecord>();
         TraverseByIndexes(sheet, Find(sheet, key, value), traversal);
     }
 
-    public void TraverseRecords<TRecord, TValue1, TValue2>(
+    public virtual void TraverseRecords<TRecord, TValue1, TValue2>(
         string key1, TValue1 value1, string key2, TValue2 value2, Action<TRecord> traversal)
     {
         Sheet<TRecord> sheet = GetSheet<TRecord>();
         TraverseByIndexes(sheet, Find(sheet, key1, value1, key2, value2), traversal);
     }
 
-    public void TraverseRecords<TRecord, TValue1, TValue2, TValue3>(
+    public virtual void TraverseRecords<TRecord, TValue1, TValue2, TValue3>(
         string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3, Action<TRecord> traversal)
     {
         Sheet<TRecord> sheet = GetSheet<TRecord>();
         TraverseByIndexes(sheet, Find(sheet, 3, key1, value1, key2, value2, key3, value3), traversal);
     }
 
-    public void TraverseRecords<TRecord>(string key, int value, Action<TRecord> traversal) =>
+    public virtual void TraverseRecords<TRecord>(string key, int value, Action<TRecord> traversal) =>
         TraverseRecords<TRecord, int>(key, value, traversal);
 
-    public void TraverseRecords<TRecord>(string key1, int value1, string key2, int value2, Action<TRecord> traversal) =>
+    public virtual void TraverseRecords<TRecord>(string key1, int value1, string key2, int value2, Action<TRecord> traversal) =>
         TraverseRecords<TRecord, int, int>(key1, value1, key2, value2, traversal);
 
-    public void TraverseRecords<TRecord>(
+    public virtual void TraverseRecords<TRecord>(
         string key1, int value1, string key2, int value2, string key3, int value3, Action<TRecord> traversal) =>
         TraverseRecords<TRecord, int, int, int>(key1, value1, key2, value2, key3, value3, traversal);
 
