@@ -7,7 +7,7 @@ public readonly record struct FrameInfo(long FrameCount, float DeltaTime, int Sc
 
 /// <summary>
 /// The desktop window: opens it, runs the per-frame loop (clear, draw, present) with the measured delta
-/// time, reads the frame buffer back, and closes it. One window per process.
+/// time, reads the frame buffer back, and closes it. A process opens its one window once.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {

@@ -11,6 +11,10 @@ internal static class RaylibWindow
 {
     public static bool IsOpen { get; private set; }
 
+    // Raylib's window system does not survive being torn down and set up again in one process
+    // (the second set-up can crash natively), so a process gets exactly one window.
+    private static bool s_opened;
+
     /// <summary>Why a window cannot be opened in this process, or null when one may be tried.</summary>
     public static string? WhyNoDisplay()
     {
@@ -25,6 +29,7 @@ internal static class RaylibWindow
     public static void Open(WindowOptions options)
     {
         if (IsOpen) throw new WindowException("a window is already open in this process");
+        if (s_opened) throw new WindowException("the window was closed; a process opens its window only once");
         if (options.Width <= 0 || options.Height <= 0)
             throw new WindowException($"cannot open a window of {options.Width}x{options.Height} pixels");
         string? why = WhyNoDisplay();
@@ -49,6 +54,7 @@ internal static class RaylibWindow
             throw new WindowException("cannot open the window: the display refused an OpenGL window (is libgl1-mesa-dri installed?)");
         }
         IsOpen = true;
+        s_opened = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.TargetFrameRate > 0) Raylib.SetTargetFPS(options.TargetFrameRate);
     }

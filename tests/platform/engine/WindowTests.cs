@@ -3,35 +3,33 @@ namespace RunaEngine.Tests;
 [Collection(WindowCollection.Name)]
 public class WindowTests
 {
+    // A process opens its window once, so one test walks the whole life of the window.
     [WindowFact]
-    public void Frames_are_cleared_to_the_configured_colour_and_read_back()
+    public void The_window_clears_reads_back_quits_and_cannot_be_opened_twice()
     {
         var clear = new Color32(32, 96, 200, 255);
-        using GameWindow window = GameWindow.Open(new WindowOptions { Width = 320, Height = 200, Title = "window test", ClearColor = clear, TargetFrameRate = 0 });
-
         FrameImage? image = null;
-        for (int i = 0; i < 3; i++)
-            Assert.True(window.Step(_ => { if (window.FrameCount == 3) image = window.ReadFrameBuffer(); }));
+        using (GameWindow window = GameWindow.Open(new WindowOptions { Width = 320, Height = 200, Title = "window test", ClearColor = clear, TargetFrameRate = 0 }))
+        {
+            Assert.Throws<WindowException>(() => GameWindow.Open(new WindowOptions()));
+            Assert.Throws<InvalidOperationException>(() => window.ReadFrameBuffer());
+
+            window.Run(f =>
+            {
+                if (f.FrameCount == 3) image = window.ReadFrameBuffer();
+                if (f.FrameCount == 4) window.RequestQuit();
+            });
+            Assert.Equal(4, window.FrameCount);
+            Assert.False(window.Step());
+        }
 
         Assert.NotNull(image);
-        Assert.Equal(320, image!.Width);
-        Assert.Equal(200, image.Height);
+        Assert.Equal((320, 200), (image!.Width, image.Height));
         foreach ((int x, int y) in new[] { (0, 0), (319, 199), (160, 100), (5, 190) })
             Assert.Equal(clear, image.GetPixel(x, y));
-        Assert.Equal(3, window.FrameCount);
-    }
 
-    [WindowFact]
-    public void Quit_ends_the_loop_and_the_window_can_be_opened_again()
-    {
-        using (GameWindow window = GameWindow.Open(new WindowOptions { Width = 64, Height = 64, TargetFrameRate = 0 }))
-        {
-            window.Run(f => { if (f.FrameCount == 2) window.RequestQuit(); });
-            Assert.Equal(2, window.FrameCount);
-            Assert.Throws<WindowException>(() => GameWindow.Open(new WindowOptions()));
-        }
-        using GameWindow again = GameWindow.Open(new WindowOptions { Width = 64, Height = 64, TargetFrameRate = 0 });
-        Assert.True(again.IsOpen);
+        var again = Assert.Throws<WindowException>(() => GameWindow.Open(new WindowOptions { Width = 64, Height = 64 }));
+        Assert.Contains("only once", again.Message);
     }
 
     [Fact]
