@@ -1,0 +1,6 @@
+namespace Quarn.SkillEditor.Runtime.Skills;
+
+/// <summary>One level of a passive skill.</summary>
+public class PassiveSkillData : AbstractSkillData
+{
+}

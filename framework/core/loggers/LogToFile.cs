@@ -1,0 +1,129 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using nLoom.Core.Base;
+
+namespace nLoom.Core.Loggers;
+
+/// <summary>
+/// Takes finished log lines from any thread without blocking and appends them to one text file (UTF-8 without
+/// byte-order mark) from a background routine every 10 seconds, and once more when destroyed.
+/// </summary>
+public class LogToFile : BaseObject<string>
+{
+    public const int WaitForMilliseconds = 10000;
+
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+
+    private readonly ConcurrentQueue<string> _logQueue = new();
+    private readonly object _lockObject = new();
+    private Task? _task;
+    private string _logPath = string.Empty;
+    private CancellationTokenSource? _cancellationTokenSource;
+    private bool _writeFailureReported;
+
+    public bool AppendTimestamp { get; set; }
+
+    public string AppendTimestampFormat { get; set; } = "[yyyy-MM-dd HH:mm:ss.fff] ";
+
+    protected override void OnCreate(string path)
+    {
+        CreateDirectory(path);
+        _logPath = path;
+        _cancellationTokenSource = new CancellationTokenSource();
+        CancellationToken token = _cancellationTokenSource.Token;
+        _task = Task.Run(() => RunAsync(token));
+    }
+
+    protected override void OnDestroy()
+    {
+        _cancellationTokenSource?.Cancel();
+        try
+        {
+            _task?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // The routine reports its own failures; the final write below still runs.
+        }
+
+        _task = null;
+        _cancellationTokenSource?.Dispose();
+        _cancellationTokenSource = null;
+        WriteAllText();
+    }
+
+    /// <summary>Queues one line; never blocks and never touches the file.</summary>
+    public void AppendText(string value)
+    {
+        if (AppendTimestamp)
+        {
+            value = DateTime.Now.ToString(AppendTimestampFormat, CultureInfo.InvariantCulture) + value;
+        }
+
+        _logQueue.Enqueue(value);
+    }
+
+    /// <summary>Appends every queued line, each followed by a line feed, to the end of the file.</summary>
+    public void WriteAllText()
+    {
+        lock (_lockObject)
+        {
+            using var stream = new FileStream(_logPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
+            stream.Seek(0, SeekOrigin.End);
+            using var writer = new StreamWriter(stream, Utf8NoBom);
+            while (_logQueue.TryDequeue(out string? line))
+            {
+                writer.Write(line);
+                writer.Write('\n');
+            }
+
+            writer.Flush();
+        }
+    }
+
+    public static void CreateDirectory(string filePath)
+    {
+        string? directory = Path.GetDirectoryName(filePath);
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+    }
+
+    private async Task RunAsync(CancellationToken token)
+    {
+        while (true)
+        {
+            TryBackgroundWrite();
+            try
+            {
+                await Task.Delay(WaitForMilliseconds, token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+
+    // A failed write (a file locked for a moment, a full disk) does not end file logging: the lines stay queued
+    // and the next cycle tries again. The first failure is reported on the error stream, since logging it through
+    // the logger would only queue it behind the lines that could not be written.
+    private void TryBackgroundWrite()
+    {
+        try
+        {
+            WriteAllText();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_writeFailureReported)
+            {
+                _writeFailureReported = true;
+                Console.Error.WriteLine("Log file write failed, retrying every " +
+                    (WaitForMilliseconds / 1000).ToString(CultureInfo.InvariantCulture) + " s: " + _logPath + ": " + e.Message);
+            }
+        }
+    }
+}

@@ -1,0 +1,300 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using nLoom.Core.ObjectPools.Builtin;
+
+namespace nLoom.Core.Loggers;
+
+/// <summary>
+/// The one logging facility: a level threshold, a mask of line parts, a tag format, an in-memory store of the last
+/// entries, an optional background file writer and an event raised for every stored entry. Any thread may log.
+/// </summary>
+public static class Logger
+{
+    /// <summary>One stored log entry.</summary>
+    public readonly struct LogContext
+    {
+        public readonly LogLevelDef Level;
+        public readonly string Content;
+        public readonly LogTag Tag;
+        public readonly string? StackTrace;
+        public readonly Exception? Exception;
+
+        public LogContext(LogLevelDef level, LogTag tag, string content, string? stackTrace, Exception? exception)
+        {
+            Level = level;
+            Content = content;
+            Tag = tag;
+            StackTrace = stackTrace;
+            Exception = exception;
+        }
+    }
+
+    public const int DefaultLogFormatMask = 15;
+    public const string DefaultTagFormatter = "{0}";
+    public const int DefaultCapacity = 1000;
+
+    public static readonly LogTag EmptyLogTag = new("__EMPTY__");
+
+    private static LogLevelDef _level = LogLevelDef.Error;
+    private static int _logFormatMask = DefaultLogFormatMask;
+    private static string? _tagFormatter = DefaultTagFormatter;
+    private static int _capacity = DefaultCapacity;
+    private static readonly Queue<LogContext> _logQueue = new(DefaultCapacity);
+    private static readonly object _queueLock = new();
+    private static string? _logFilePath;
+    private static LogToFile? _logFile;
+
+    /// <summary>Raised once for every stored entry, on the logging thread, outside the store's lock.</summary>
+    public static event Action<LogContext>? OnLogReceived;
+
+    public static LogLevelDef LogLevel
+    {
+        get => _level;
+        set => _level = value;
+    }
+
+    public static int LogFormatMask
+    {
+        get => _logFormatMask;
+        set => _logFormatMask = value;
+    }
+
+    public static string? LogTagFormatter
+    {
+        get => _tagFormatter;
+        set => _tagFormatter = value;
+    }
+
+    public static int LogCapacity
+    {
+        get => _capacity;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            _capacity = value;
+        }
+    }
+
+    /// <summary>Sets the log file; the previous writer is destroyed (its pending lines written) first.</summary>
+    public static string? LogFilePath
+    {
+        set
+        {
+            _logFilePath = value;
+            RecreateLogFile();
+        }
+    }
+
+    public static void Debug(LogTag tag, string text, params object?[]? args) => LogText(0, LogLevelDef.Debug, tag, text, args);
+
+    public static void Info(LogTag tag, string text, params object?[]? args) => LogText(0, LogLevelDef.Info, tag, text, args);
+
+    public static void Warning(LogTag tag, string text, params object?[]? args) => LogText(0, LogLevelDef.Warning, tag, text, args);
+
+    public static void Error(LogTag tag, string text, params object?[]? args) => LogText(0, LogLevelDef.Error, tag, text, args);
+
+    public static void Fatal(LogTag tag, string text, params object?[]? args) => LogText(0, LogLevelDef.Fatal, tag, text, args);
+
+    public static void Debug(string text, params object?[]? args) => LogText(0, LogLevelDef.Debug, EmptyLogTag, text, args);
+
+    public static void Info(string text, params object?[]? args) => LogText(0, LogLevelDef.Info, EmptyLogTag, text, args);
+
+    public static void Warning(string text, params object?[]? args) => LogText(0, LogLevelDef.Warning, EmptyLogTag, text, args);
+
+    public static void Error(string text, params object?[]? args) => LogText(0, LogLevelDef.Error, EmptyLogTag, text, args);
+
+    /// <summary>Logs a line attributed to the code <paramref name="skip"/> frames beyond the direct caller.</summary>
+    public static void Debug(int skip, LogTag tag, string text, params object?[]? args) => LogText(skip, LogLevelDef.Debug, tag, text, args);
+
+    public static void Info(int skip, LogTag tag, string text, params object?[]? args) => LogText(skip, LogLevelDef.Info, tag, text, args);
+
+    public static void Warning(int skip, LogTag tag, string text, params object?[]? args) => LogText(skip, LogLevelDef.Warning, tag, text, args);
+
+    public static void Error(int skip, LogTag tag, string text, params object?[]? args) => LogText(skip, LogLevelDef.Error, tag, text, args);
+
+    public static void Fatal(int skip, LogTag tag, string text, params object?[]? args) => LogText(skip, LogLevelDef.Fatal, tag, text, args);
+
+    public static void Fatal(LogTag tag, Exception exception) => Log(LogLevelDef.Fatal, tag, exception);
+
+    public static void Log(LogLevelDef level, LogTag tag, string text, params object?[]? args) => LogText(0, level, tag, text, args);
+
+    /// <summary>The common path of text entries; <paramref name="skip"/> 0 attributes the line to the direct caller.</summary>
+    public static void Log(int skip, LogLevelDef level, LogTag tag, string text, params object?[]? args) => LogText(skip, level, tag, text, args);
+
+    /// <summary>The path of exception entries: the content is the bare message, the stack the exception's own.</summary>
+    public static void Log(LogLevelDef level, LogTag tag, Exception exception)
+    {
+        if (level < _level)
+        {
+            return;
+        }
+
+        ArgumentNullException.ThrowIfNull(exception);
+        var context = new LogContext(level, tag, exception.Message, exception.StackTrace, exception);
+        Store(context);
+        _logFile?.AppendText(exception.ToString());
+        OnLogReceived?.Invoke(context);
+    }
+
+    /// <summary>Builds a line attributed to the code <paramref name="skip"/> frames beyond the direct caller.</summary>
+    public static string GetFormattedLogText(int skip, LogTag tag, string log)
+    {
+        StackFrame[] frames = new StackTrace(false).GetFrames();
+        return FormatLine(frames, AttributedFrameIndex(frames, skip), tag, log);
+    }
+
+    /// <summary>The call-stack text starting at the code <paramref name="skip"/> frames beyond the direct caller.</summary>
+    public static string GetLogStack(int skip)
+    {
+        StackFrame[] frames = new StackTrace(true).GetFrames();
+        return StackTraceUtility.ExtractFormattedStackTrace(frames, AttributedFrameIndex(frames, skip));
+    }
+
+    /// <summary>A copy, oldest first, of the stored entries whose level bit is set in <paramref name="logMask"/>.</summary>
+    public static IReadOnlyCollection<LogContext> Logs(int logMask)
+    {
+        lock (_queueLock)
+        {
+            var result = new Queue<LogContext>(_logQueue.Count);
+            foreach (LogContext context in _logQueue)
+            {
+                if ((logMask & (int)context.Level) != 0)
+                {
+                    result.Enqueue(context);
+                }
+            }
+
+            return result;
+        }
+    }
+
+    public static void RecreateLogFile()
+    {
+        Close();
+        if (string.IsNullOrEmpty(_logFilePath))
+        {
+            return;
+        }
+
+        var logFile = new LogToFile();
+        logFile.Create(_logFilePath);
+        logFile.AppendTimestamp = true;
+        _logFile = logFile;
+    }
+
+    /// <summary>Ends file logging; pending lines are written first.</summary>
+    public static void Close()
+    {
+        LogToFile? logFile = _logFile;
+        if (logFile != null)
+        {
+            _logFile = null;
+            logFile.Destroy();
+        }
+    }
+
+    private static void LogText(int skip, LogLevelDef level, LogTag tag, string text, object?[]? args)
+    {
+        if (level < _level)
+        {
+            return;
+        }
+
+        if (args != null && args.Length > 0)
+        {
+            text = string.Format(CultureInfo.InvariantCulture, text, args);
+        }
+
+        StackFrame[] frames = new StackTrace(true).GetFrames();
+        int attributed = AttributedFrameIndex(frames, skip);
+        string line = FormatLine(frames, attributed, tag, text);
+        string stack = StackTraceUtility.ExtractFormattedStackTrace(frames, attributed);
+        var context = new LogContext(level, tag, line, stack, null);
+        Store(context);
+        _logFile?.AppendText(line);
+        OnLogReceived?.Invoke(context);
+    }
+
+    private static void Store(in LogContext context)
+    {
+        lock (_queueLock)
+        {
+            if (_logQueue.Count >= _capacity)
+            {
+                _logQueue.Dequeue();
+            }
+
+            _logQueue.Enqueue(context);
+        }
+    }
+
+    // The first frame outside the logger is the direct caller; each unit of skip goes one caller further out.
+    private static int AttributedFrameIndex(StackFrame[] frames, int skip)
+    {
+        int index = 0;
+        while (index < frames.Length && frames[index].GetMethod()?.DeclaringType == typeof(Logger))
+        {
+            index++;
+        }
+
+        return index + Math.Max(skip, 0);
+    }
+
+    private static string FormatLine(StackFrame[] frames, int attributed, LogTag tag, string log)
+    {
+        int mask = _logFormatMask;
+        StringBuilder builder = StringBuilderPool.Shared.Get();
+        try
+        {
+            string? tagFormatter = _tagFormatter;
+            if ((mask & LogFormatType.Tag) != 0 && !string.IsNullOrEmpty(tagFormatter) && !tag.Equals(EmptyLogTag))
+            {
+                try
+                {
+                    builder.Append(string.Format(CultureInfo.InvariantCulture, tagFormatter, tag.ToString()));
+                }
+                catch (FormatException)
+                {
+                    // A malformed tag format loses only the tag text.
+                }
+
+                builder.Append(' ');
+            }
+
+            if ((mask & LogFormatType.Time) != 0)
+            {
+                builder.Append(DateTime.Now.ToString("[HH:mm:ss:fff]", CultureInfo.InvariantCulture)).Append(' ');
+            }
+
+            MethodBase? method = attributed < frames.Length ? frames[attributed].GetMethod() : null;
+            if (method != null)
+            {
+                bool withClass = (mask & LogFormatType.Class) != 0;
+                bool withFunction = (mask & LogFormatType.Function) != 0;
+                if (withClass)
+                {
+                    builder.Append('[').Append(method.DeclaringType?.Name ?? "<Unknown>");
+                    if (withFunction)
+                    {
+                        builder.Append("::").Append(method.Name);
+                    }
+
+                    builder.Append(']');
+                }
+                else if (withFunction)
+                {
+                    builder.Append('[').Append(method.Name).Append(']');
+                }
+            }
+
+            builder.Append(' ').Append(log);
+            return builder.ToString();
+        }
+        finally
+        {
+            StringBuilderPool.Shared.Return(builder);
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Reflection;
+using nLoom.Core.Singletons;
+
+namespace nLoom.Core.ObjectPools;
+
+/// <summary>A pool scope (in practice one battle) keeping one pool per object type.</summary>
+public interface IObjectPoolManager
+{
+    T Get<T>() where T : class, new();
+
+    object Get(Type type);
+
+    void Return<T>(T obj) where T : class;
+
+    void Return(object obj);
+
+    void TryReturn<T>(T obj) where T : class;
+
+    void TryReturn(object obj);
+
+    IObjectPool<T> GetObjectPool<T>() where T : class, new();
+
+    IObjectPool GetObjectPool(Type type);
+
+    IObjectPool<TClass> GetObjectPool<TClass, TAllocator>()
+        where TClass : class
+        where TAllocator : IPoolObjectAllocator<TClass>, new();
+}
+
+/// <summary>
+/// Keeps one pool per object type. Locks are always taken in the order <c>_lockObject_1</c> (Get, Return,
+/// TryReturn), <c>_lockObject_2</c> (GetObjectPool), pool lock; never in reverse.
+/// </summary>
+public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManager
+{
+    private Dictionary<Type, IObjectPool>? _pools;
+    private readonly object _lockObject_1 = new();
+    private readonly object _lockObject_2 = new();
+
+    public static ObjectPoolManager Shared => Instance();
+
+    protected override void OnCreate()
+    {
+        lock (_lockObject_1)
+        {
+            _pools = new Dictionary<Type, IObjectPool>(256);
+        }
+    }
+
+    public T Get<T>() where T : class, new()
+    {
+        lock (_lockObject_1)
+        {
+            return GetObjectPool<T>().Get();
+        }
+    }
+
+    public object Get(Type type)
+    {
+        lock (_lockObject_1)
+        {
+            return GetObjectPool(type).Get();
+        }
+    }
+
+    public void Return<T>(T obj) where T : class => Return((object)obj);
+
+    /// <summary>Hands an object back to the pool of its run-time type, making that pool if needed.</summary>
+    public void Return(object obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        lock (_lockObject_1)
+        {
+            GetObjectPool(obj.GetType()).Return(obj);
+        }
+    }
+
+    public void TryReturn<T>(T obj) where T : class => TryReturn((object)obj);
+
+    /// <summary>Hands an object back only when a pool for its run-time type exists; otherwise drops it.</summary>
+    public void TryReturn(object obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        lock (_lockObject_1)
+        {
+            IObjectPool? pool;
+            lock (_lockObject_2)
+            {
+                Pools.TryGetValue(obj.GetType(), out pool);
+            }
+
+            pool?.Return(obj);
+        }
+    }
+
+    public IObjectPool<T> GetObjectPool<T>() where T : class, new()
+    {
+        lock (_lockObject_2)
+        {
+            if (Pools.TryGetValue(typeof(T), out IObjectPool? stored))
+            {
+                return (IObjectPool<T>)stored;
+            }
+
+            return Store(typeof(T), new ObjectPool<T>());
+        }
+    }
+
+    public IObjectPool<TClass> GetObjectPool<TClass, TAllocator>()
+        where TClass : class
+        where TAllocator : IPoolObjectAllocator<TClass>, new()
+    {
+        lock (_lockObject_2)
+        {
+            if (Pools.TryGetValue(typeof(TClass), out IObjectPool? stored))
+            {
+                return (IObjectPool<TClass>)stored;
+            }
+
+            return Store(typeof(TClass), new ObjectPool<TClass, TAllocator>());
+        }
+    }
+
+    /// <summary>The pool of a type known only at run time; behaves as <c>ObjectPool&lt;type&gt;</c>.</summary>
+    public IObjectPool GetObjectPool(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        lock (_lockObject_2)
+        {
+            if (Pools.TryGetValue(type, out IObjectPool? stored))
+            {
+                return stored;
+            }
+
+            if (MakePool(type) is not ObjectPool pool)
+            {
+                throw new ApplicationException("Create object pool failed, type: " + type.FullName);
+            }
+
+            return Store(type, pool);
+        }
+    }
+
+    private Dictionary<Type, IObjectPool> Pools =>
+        _pools ?? throw new InvalidOperationException("The object pool manager is not created.");
+
+    private TPool Store<TPool>(Type type, TPool pool) where TPool : ObjectPool
+    {
+        pool.Initialize();
+        Pools[type] = pool;
+        return pool;
+    }
+
+    private static object? MakePool(Type type)
+    {
+        try
+        {
+            Type poolType = typeof(ObjectPool<>).MakeGenericType(type);
+            return Activator.CreateInstance(poolType);
+        }
+        catch (ArgumentException e)
+        {
+            // The type breaks the pool's constraints (a value type, an abstract class, no parameterless constructor).
+            throw new ApplicationException("Create object pool failed, type: " + type.FullName, e);
+        }
+        catch (TargetInvocationException e)
+        {
+            throw new ApplicationException("Create object pool failed, type: " + type.FullName, e.InnerException ?? e);
+        }
+    }
+}

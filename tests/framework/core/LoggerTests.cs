@@ -1,0 +1,212 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.RegularExpressions;
+using nLoom.Core.Loggers;
+
+namespace nLoom.Core.Tests;
+
+internal static class Loader
+{
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Start(LogTag tag) => Logger.Error(tag, "ready");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Wrapper(string text) => Logger.Error(1, new LogTag("W"), text);
+}
+
+[Collection(LoggerCollection.Name)]
+public class LoggerTests
+{
+    private static readonly Regex Time = new(@"\[\d\d:\d\d:\d\d:\d{3}\]");
+
+    [Theory]
+    [InlineData(15, "{0}", "Battle", "Battle [T] [Loader::Start] ready")]
+    [InlineData(13, "#{0}#", "Battle", "#Battle# [Loader::Start] ready")]
+    [InlineData(13, "#{0}#", null, "[Loader::Start] ready")]
+    [InlineData(13, "#{0}#", "__EMPTY__", "[Loader::Start] ready")]
+    [InlineData(3, "{0}", "Battle", "Battle [T]  ready")]
+    [InlineData(1, "{0}", "Battle", "Battle  ready")]
+    [InlineData(0, "{0}", "Battle", " ready")]
+    [InlineData(8, "{0}", "Battle", "[Start] ready")]
+    [InlineData(1, "{0", "Battle", "  ready")]
+    public void LineFormat(int mask, string format, string? tagName, string expected)
+    {
+        using var scope = new LoggerScope(LogLevelDef.Error, mask, format);
+        Loader.Start(tagName == null ? Logger.EmptyLogTag : new LogTag(tagName));
+        string line = Assert.Single(scope.Entries).Content;
+        Assert.Equal(expected, Time.Replace(line, "[T]"));
+    }
+
+    [Fact]
+    public void StackTextStartsAtAttributedFrame()
+    {
+        using var scope = new LoggerScope();
+        Loader.Start(new LogTag("Battle"));
+        Loader.Wrapper("via wrapper");
+        Assert.StartsWith("nLoom.Core.Tests.Loader:Start(LogTag)", scope.Entries[0].StackTrace);
+        Assert.Equal("W [T] [LoggerTests::StackTextStartsAtAttributedFrame] via wrapper", Time.Replace(scope.Entries[1].Content, "[T]"));
+    }
+
+    [Fact]
+    public void ThresholdDropsLowerLevels()
+    {
+        using (var scope = new LoggerScope())
+        {
+            Logger.Info("i");
+            Logger.Warning("w");
+            Logger.Error("e");
+            Logger.Fatal(Logger.EmptyLogTag, "f");
+            Assert.Equal(new[] { LogLevelDef.Error, LogLevelDef.Fatal }, scope.Entries.Select(e => e.Level));
+        }
+
+        using (var scope = new LoggerScope(LogLevelDef.Warning))
+        {
+            Logger.Debug("d");
+            Logger.Info("i");
+            Logger.Warning("w");
+            Logger.Error("e");
+            Assert.Equal(new[] { LogLevelDef.Warning, LogLevelDef.Error }, scope.Entries.Select(e => e.Level));
+        }
+    }
+
+    [Fact]
+    public void StoreKeepsLastThousandAndFiltersByMask()
+    {
+        using var scope = new LoggerScope(LogLevelDef.Debug, 0);
+        for (int i = 0; i < 1001; i++)
+        {
+            Logger.Log(i % 2 == 0 ? LogLevelDef.Info : LogLevelDef.Warning, Logger.EmptyLogTag, "n{0}", i);
+        }
+
+        Logger.Error("last");
+        var all = Logger.Logs(31).ToList();
+        Assert.Equal(1000, all.Count);
+        Assert.Equal(" n2", all[0].Content);
+        Assert.Equal(" last", all[^1].Content);
+
+        var infoAndError = Logger.Logs(10).ToList();
+        Assert.All(infoAndError, e => Assert.True(e.Level is LogLevelDef.Info or LogLevelDef.Error));
+        Assert.Equal(" n2", infoAndError[0].Content);
+        Assert.Equal(" n4", infoAndError[1].Content);
+        Assert.Equal(" last", infoAndError[^1].Content);
+    }
+
+    [Fact]
+    public void TextAndExceptionEntries()
+    {
+        using var scope = new LoggerScope(LogLevelDef.Debug, 0);
+        Logger.Info("keep {0} braces");
+        Logger.Info("{0:n}ms", 1234.5);
+        Exception error;
+        try
+        {
+            throw new InvalidOperationException("bad state");
+        }
+        catch (Exception e)
+        {
+            error = e;
+        }
+
+        Logger.Fatal(new LogTag("T"), error);
+        Assert.Equal(" keep {0} braces", scope.Entries[0].Content);
+        Assert.Equal(" 1,234.50ms", scope.Entries[1].Content);
+        Assert.Equal("bad state", scope.Entries[2].Content);
+        Assert.Same(error, scope.Entries[2].Exception);
+        Assert.Null(scope.Entries[0].Exception);
+        Assert.Throws<FormatException>(() => Logger.Info("{0", 1));
+        Assert.Equal(3, scope.Entries.Count);
+    }
+
+    [Fact]
+    public void FileWriterGetsTimestampedLines()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "nloom-logger-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(dir, "a", "run.log");
+        try
+        {
+            using var scope = new LoggerScope(LogLevelDef.Error, 0);
+            Logger.LogFilePath = path;
+            Logger.Error("to file");
+            Logger.Close();
+            string text = File.ReadAllText(path, Encoding.UTF8);
+            Assert.Matches(@"^\[\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}\]  to file\n$", text);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
+
+public class LogToFileTests
+{
+    [Fact]
+    public void AppendsWithoutBomAndCreatesDirectories()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "nloom-log-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(dir, "x", "y", "log.txt");
+        try
+        {
+            var writer = new LogToFile();
+            writer.Create(path);
+            SpinWait.SpinUntil(() => File.Exists(path), 5000);
+            Assert.True(File.Exists(path));
+            writer.AppendText("first é");
+            writer.AppendText("multi\nline");
+            writer.Destroy();
+
+            var second = new LogToFile { AppendTimestamp = true };
+            second.Create(path);
+            second.AppendText("stamped");
+            second.Destroy();
+
+            byte[] bytes = File.ReadAllBytes(path);
+            Assert.NotEqual(0xEF, bytes[0]);
+            string[] lines = Encoding.UTF8.GetString(bytes).Split('\n');
+            Assert.Equal("first é", lines[0]);
+            Assert.Equal("multi", lines[1]);
+            Assert.Equal("line", lines[2]);
+            Assert.Matches(@"^\[\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}\] stamped$", lines[3]);
+            Assert.Equal(string.Empty, lines[4]);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void ExceptionTextNamesInnerThenRethrow()
+    {
+        Exception error;
+        try
+        {
+            try
+            {
+                throw new FormatException("inner text");
+            }
+            catch (Exception inner)
+            {
+                throw new InvalidOperationException("outer text", inner);
+            }
+        }
+        catch (Exception e)
+        {
+            error = e;
+        }
+
+        string text = StackTraceUtility.ExtractStringFromException(error);
+        Assert.StartsWith("FormatException: inner text\n", text);
+        int rethrow = text.IndexOf("Rethrow as InvalidOperationException: outer text", StringComparison.Ordinal);
+        Assert.True(rethrow > 0);
+        Assert.Throws<ArgumentException>(() => StackTraceUtility.ExtractStringFromException("no exception"));
+    }
+
+    [Fact]
+    public void PostprocessNormalisesPlatformLines()
+    {
+        string input = "  at Game.Loader.Start () [0x00012] in C:\\src\\Loader.cs:42 \n(wrapper managed-to-native) X\n\n";
+        Assert.Equal("Game.Loader.Start () (at C:/src/Loader.cs:42)\n", StackTraceUtility.PostprocessStacktrace(input, false));
+        Assert.Equal(string.Empty, StackTraceUtility.PostprocessStacktrace(null, true));
+    }
+}

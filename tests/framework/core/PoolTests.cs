@@ -1,0 +1,184 @@
+using System.Text;
+using nLoom.Core.Base;
+using nLoom.Core.ObjectPools;
+using nLoom.Core.ObjectPools.Builtin;
+
+namespace nLoom.Core.Tests;
+
+public sealed class Item
+{
+}
+
+public class Resettable : IPoolObjectResetable
+{
+    public int Resets;
+    public int Value;
+
+    public void Reset()
+    {
+        Resets++;
+        Value = 0;
+    }
+}
+
+public sealed class DerivedResettable : Resettable
+{
+}
+
+public sealed class CountingAllocator : IPoolObjectAllocator<Resettable>
+{
+    public Resettable Alloc() => new();
+
+    public void Reset(Resettable obj) => obj.Resets++;
+}
+
+[Collection(LoggerCollection.Name)]
+public class PoolTests
+{
+    [Fact]
+    public void PrefillThenGrowAndLifo()
+    {
+        var pool = new ObjectPool<Item>();
+        pool.Initialize();
+        Assert.Equal(128, pool.Count);
+        var taken = new List<Item>();
+        for (int i = 0; i < 129; i++)
+        {
+            taken.Add(pool.Get());
+        }
+
+        Assert.Equal(0, pool.Count);
+        Assert.Equal(129, taken.Distinct().Count());
+        taken.ForEach(pool.Return);
+        Assert.Equal(129, pool.Count);
+
+        Item a = pool.Get(), b = pool.Get();
+        pool.Return(a);
+        pool.Return(b);
+        Assert.Same(b, pool.Get());
+        Assert.Same(a, pool.Get());
+    }
+
+    [Fact]
+    public void DoubleReturnPoolsOnce()
+    {
+        var plain = new ObjectPool<Resettable>();
+        plain.Initialize();
+        Resettable x = plain.Get();
+        x.Value = 5;
+        plain.Return(x);
+        plain.Return(x);
+        Assert.Equal(1, x.Resets);
+        Assert.Equal(0, x.Value);
+        Assert.Equal(128, plain.Count);
+
+        var allocated = new ObjectPool<Resettable, CountingAllocator>();
+        allocated.Initialize();
+        Resettable y = allocated.Get();
+        allocated.Return(y);
+        allocated.Return(y);
+        Assert.Equal(2, y.Resets);
+        Assert.Equal(128, allocated.Count);
+    }
+
+    [Fact]
+    public void ReturnErrors()
+    {
+        using var scope = new LoggerScope();
+        var pool = new ObjectPool<Resettable>();
+        pool.Initialize();
+        pool.Return((Resettable)null!);
+        Assert.Equal(" Return object cannot be null.", Assert.Single(scope.Entries).Content.Split(']')[^1]);
+        Assert.Throws<ArgumentNullException>(() => ((IObjectPool)pool).Return(null!));
+        var mismatch = Assert.Throws<ArgumentException>(() => ((IObjectPool)pool).Return(new DerivedResettable()));
+        Assert.Equal("object type mismatch, required: nLoom.Core.Tests.Resettable, got: nLoom.Core.Tests.DerivedResettable", mismatch.Message);
+
+        var manager = new ObjectPoolManager();
+        manager.Create();
+        Assert.Throws<ArgumentNullException>(() => manager.Return((object)null!));
+        Assert.Throws<ArgumentNullException>(() => manager.TryReturn((object)null!));
+        var failed = Assert.Throws<ApplicationException>(() => manager.GetObjectPool(typeof(string)));
+        Assert.Equal("Create object pool failed, type: System.String", failed.Message);
+        manager.Destroy();
+    }
+
+    [Fact]
+    public void ManagerScopesPools()
+    {
+        var manager = new ObjectPoolManager();
+        manager.Create();
+        Assert.Same(manager, ObjectPoolManager.Shared);
+
+        var stray = new Item();
+        manager.TryReturn(stray);
+        Assert.NotSame(stray, manager.Get<Item>());
+
+        var other = new Resettable();
+        manager.Return(other);
+        Assert.Same(other, manager.Get(typeof(Resettable)));
+        Assert.Same(manager.GetObjectPool<Resettable>(), manager.GetObjectPool<Resettable, CountingAllocator>());
+        Assert.Same(manager.GetObjectPool<Resettable>(), manager.GetObjectPool(typeof(Resettable)));
+        Assert.NotSame(ObjectPool<Resettable>.Shared, manager.GetObjectPool<Resettable>());
+
+        var second = new ObjectPoolManager();
+        second.Create();
+        Assert.NotSame(manager.GetObjectPool<Item>(), second.GetObjectPool<Item>());
+        second.Destroy();
+        ObjectPoolManager fresh = ObjectPoolManager.Shared;
+        Assert.NotSame(second, fresh);
+        Assert.NotSame(manager, fresh);
+    }
+
+    [Fact]
+    public async Task ManagerUnderTwoThreads()
+    {
+        var manager = new ObjectPoolManager();
+        manager.Create();
+        void Work()
+        {
+            for (int i = 0; i < 100_000; i++)
+            {
+                Resettable r = manager.Get<Resettable>();
+                List<int> list = manager.GetObjectPool<List<int>, ListAllocator<int>>().Get();
+                manager.Return(r);
+                manager.TryReturn(list);
+            }
+        }
+
+        Task[] tasks = { Task.Run(Work), Task.Run(Work) };
+        await Task.WhenAll(tasks).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.InRange(((ObjectPool<Resettable>)manager.GetObjectPool<Resettable>()).Count, 128, 130);
+        manager.Destroy();
+    }
+
+    [Fact]
+    public void CollectionPoolsClearOnReturnAndKeepStorage()
+    {
+        List<int> list = ListPool<int>.Shared.Get();
+        list.AddRange(Enumerable.Range(0, 100));
+        ListPool<int>.Shared.Return(list);
+        List<int> again = ListPool<int>.Shared.Get();
+        Assert.Same(list, again);
+        Assert.Empty(again);
+        Assert.True(again.Capacity >= 100);
+        ListPool<int>.Shared.Return(again);
+        Assert.Same(ListPool<int>.Shared, ObjectPool<List<int>, ListAllocator<int>>.Shared);
+        Assert.Equal(64, ListPool<long>.Shared.Get().Capacity);
+
+        Box<string> box = BoxPool<string>.Shared.Get();
+        box.Create("held");
+        BoxPool<string>.Shared.Return(box);
+        Assert.Null(BoxPool<string>.Shared.Get().Value);
+
+        StringBuilder sb = StringBuilderPool.Shared.Get();
+        Assert.True(sb.Capacity >= 1024);
+        sb.Append("abc");
+        StringBuilderPool.Shared.Return(sb);
+        Assert.Equal(0, sb.Length);
+
+        var map = DictionaryPool<int, string>.Shared.Get();
+        map[1] = "a";
+        DictionaryPool<int, string>.Shared.Return(map);
+        Assert.Empty(map);
+    }
+}
