@@ -5,6 +5,7 @@ using nLoom.Core.Loggers;
 using Quarn.LevelEditor.Runtime.Timeline.Conditions;
 using Quarn.LevelEditor.Runtime.Timeline.Events;
 using Quarn.LevelEditor.Runtime.Timeline.Logical;
+using Quarn.SkillEditor.Runtime.Serialization;
 
 namespace Quarn.LevelEditor.Runtime;
 
@@ -39,7 +40,7 @@ public static class LevelDataJson
     };
 
     /// <summary>The binder that accepts exactly <see cref="TimelineTypes"/>.</summary>
-    public static TypeAllowListBinder Binder { get; } = new(TimelineTypes);
+    public static AllowListSerializationBinder Binder { get; } = new(TimelineTypes);
 
     /// <summary>
     /// Settings for reading and writing level files. Every object is made by its constructor and then filled,
