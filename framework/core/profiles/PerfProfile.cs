@@ -1,0 +1,50 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using nLoom.Core.Loggers;
+
+namespace nLoom.Core.Profiles;
+
+/// <summary>Times named sections of work and logs each section's duration at Info when it ends.</summary>
+public static class PerfProfile
+{
+    public sealed class ProfileData
+    {
+        public string Tag { get; set; } = string.Empty;
+
+        public Stopwatch Stopwatch { get; } = new();
+    }
+
+    public static readonly ConcurrentDictionary<int, ProfileData> ProfileDataDict = new();
+    public static readonly object LockObject = new();
+    public static readonly LogTag LogTag = new("PerfProfile");
+
+    private static int _index;
+
+    /// <summary>A new section id: 1, 2, 3, … for the whole process.</summary>
+    public static void Start(out int id)
+    {
+        lock (LockObject)
+        {
+            id = ++_index;
+        }
+    }
+
+    /// <summary>Starts timing <paramref name="tag"/> under <paramref name="id"/>, replacing a section stored there.</summary>
+    public static void Pin(string tag, int id)
+    {
+        var data = new ProfileData { Tag = tag };
+        data.Stopwatch.Start();
+        ProfileDataDict[id] = data;
+    }
+
+    public static void Unpin(int id)
+    {
+        if (!ProfileDataDict.TryRemove(id, out ProfileData? data))
+        {
+            return;
+        }
+
+        data.Stopwatch.Stop();
+        Logger.Info(LogTag, "{0}: {1:n}ms", data.Tag, data.Stopwatch.Elapsed.TotalMilliseconds);
+    }
+}

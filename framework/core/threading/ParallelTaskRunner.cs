@@ -1,0 +1,246 @@
+using nLoom.Core.Base;
+using nLoom.Core.Loggers;
+
+namespace nLoom.Core.MultiThreading;
+
+/// <summary>
+/// Spreads independent work items over a fixed number of thread-pool workers. Items are taken strictly in input
+/// order; the completion callback runs once when every item was handled without error, the error callback once
+/// per failure. A run ends when every item is handled or failed, or at the first failure with abort-on-error.
+/// </summary>
+public class ParallelTaskRunner<T> : BaseObject
+{
+    public const int MaxThreadCount = 32;
+    public const int DefaultThreadCount = 4;
+
+    private Action<T>? _onHandle;
+    private Action? _onComplete;
+    private Action<Exception>? _onError;
+    private Exception? _lastError;
+    private bool _abortOnError = true;
+    private SpinLock _waitingListLock = new(false);
+    private CancellationTokenSource[]? _tokenSources;
+    private List<T>? _taskWaiting;
+    private int _taskTotalCount;
+    private int _taskFinishedCount;
+    private int _taskFailedCount;
+    private int _threadCount;
+    private volatile bool _runDestroyed;
+    private readonly WaitCallback _taskHandler;
+
+    public ParallelTaskRunner()
+    {
+        _taskHandler = WorkerLoop;
+    }
+
+    /// <summary>A runner with <c>min(threadCount, 32)</c> workers; a count below 1 is refused.</summary>
+    public ParallelTaskRunner(int threadCount)
+        : this()
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(threadCount, 1);
+        _threadCount = Math.Min(threadCount, MaxThreadCount);
+    }
+
+    public static ParallelTaskRunner<T> Spawn() => Spawn(DefaultThreadCount);
+
+    public static ParallelTaskRunner<T> Spawn(int threadCount)
+    {
+        var runner = new ParallelTaskRunner<T>(threadCount);
+        runner.Create();
+        return runner;
+    }
+
+    public int ThreadCount => _threadCount;
+
+    public ParallelTaskRunner<T> OnHandle(Action<T>? handler)
+    {
+        _onHandle = handler;
+        return this;
+    }
+
+    public ParallelTaskRunner<T> OnComplete(Action? handler)
+    {
+        _onComplete = handler;
+        return this;
+    }
+
+    public ParallelTaskRunner<T> OnError(Action<Exception>? handler)
+    {
+        _onError = handler;
+        return this;
+    }
+
+    public ParallelTaskRunner<T> AbortOnError(bool value)
+    {
+        _abortOnError = value;
+        return this;
+    }
+
+    /// <summary>Starts a run over a copy of <paramref name="contexts"/> and returns at once.</summary>
+    public ParallelTaskRunner<T> Run(IEnumerable<T> contexts)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        if (_threadCount < 1)
+        {
+            throw new InvalidOperationException("The runner has no workers.");
+        }
+
+        var waiting = new List<T>(contexts);
+        _lastError = null;
+        _taskTotalCount = waiting.Count;
+        Volatile.Write(ref _taskFinishedCount, 0);
+        Volatile.Write(ref _taskFailedCount, 0);
+        _taskWaiting = waiting;
+        _runDestroyed = false;
+        var tokenSources = new CancellationTokenSource[_threadCount];
+        _tokenSources = tokenSources;
+        for (int i = 0; i < _threadCount; i++)
+        {
+            tokenSources[i] = new CancellationTokenSource();
+            if (!ThreadPool.QueueUserWorkItem(_taskHandler, tokenSources[i]))
+            {
+                Logger.Error("Queue work item to thread pool failed: {0}", i);
+            }
+        }
+
+        return this;
+    }
+
+    /// <summary>True when every context of the run was handled without error.</summary>
+    public bool IsComplete() => Volatile.Read(ref _taskFinishedCount) >= _taskTotalCount;
+
+    /// <summary>True when the run has ended: completed, every context handled or failed, aborted, or destroyed.</summary>
+    public bool IsEnded()
+    {
+        if (IsComplete() || _runDestroyed)
+        {
+            return true;
+        }
+
+        bool failed = Volatile.Read(ref _lastError) != null;
+        return (failed && _abortOnError)
+            || Volatile.Read(ref _taskFinishedCount) + Volatile.Read(ref _taskFailedCount) >= _taskTotalCount;
+    }
+
+    /// <summary>Completes once the run has ended, with the last error (null when there was none).</summary>
+    public async Task<Exception?> Wait()
+    {
+        while (!IsEnded())
+        {
+            await Task.Delay(1).ConfigureAwait(false);
+        }
+
+        Exception? error = Volatile.Read(ref _lastError);
+        if (error == null && _runDestroyed && !IsComplete())
+        {
+            return new OperationCanceledException("The runner was destroyed before its run ended.");
+        }
+
+        return error;
+    }
+
+    protected override void OnCreate()
+    {
+    }
+
+    protected override void OnDestroy()
+    {
+        _runDestroyed = true;
+        CancelAll();
+        _tokenSources = null;
+        _taskWaiting = null;
+    }
+
+    private void CancelAll()
+    {
+        CancellationTokenSource[]? sources = _tokenSources;
+        if (sources == null)
+        {
+            return;
+        }
+
+        foreach (CancellationTokenSource source in sources)
+        {
+            try
+            {
+                source.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // Already cancelled by an earlier abort.
+            }
+        }
+    }
+
+    private void WorkerLoop(object? state)
+    {
+        var source = (CancellationTokenSource)state!;
+        CancellationToken token = source.Token;
+        while (!token.IsCancellationRequested && TryTake(out T context))
+        {
+            try
+            {
+                _onHandle?.Invoke(context);
+                CountFinished();
+            }
+            catch (Exception e)
+            {
+                HandleError(e);
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+
+    private bool TryTake(out T context)
+    {
+        List<T>? waiting = _taskWaiting;
+        context = default!;
+        if (waiting == null)
+        {
+            return false;
+        }
+
+        bool taken = false;
+        try
+        {
+            _waitingListLock.Enter(ref taken);
+            if (waiting.Count == 0)
+            {
+                return false;
+            }
+
+            context = waiting[0];
+            waiting.RemoveAt(0);
+            return true;
+        }
+        finally
+        {
+            if (taken)
+            {
+                _waitingListLock.Exit(false);
+            }
+        }
+    }
+
+    private void CountFinished()
+    {
+        int finished = Interlocked.Increment(ref _taskFinishedCount);
+        if (finished >= _taskTotalCount && Volatile.Read(ref _lastError) == null)
+        {
+            _onComplete?.Invoke();
+        }
+    }
+
+    // A failed context is counted apart from the finished ones, so that a run without abort-on-error still ends.
+    private void HandleError(Exception e)
+    {
+        Interlocked.Exchange(ref _lastError, e);
+        Interlocked.Increment(ref _taskFailedCount);
+        _onError?.Invoke(e);
+        if (_abortOnError)
+        {
+            CancelAll();
+        }
+    }
+}

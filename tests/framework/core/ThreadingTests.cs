@@ -1,0 +1,226 @@
+using nLoom.Core.MultiThreading;
+using nLoom.Core.ObjectPools.ArrayPools;
+
+namespace nLoom.Core.Tests;
+
+public sealed class Answer : ThreadedAsyncRequest<int, int>
+{
+    public readonly ManualResetEventSlim Gate = new(true);
+    public int Handled;
+    public Exception? Received;
+
+    protected override int OnThreadedHandle(int arg)
+    {
+        Gate.Wait();
+        Interlocked.Increment(ref Handled);
+        return arg == 0 ? throw new InvalidOperationException("work failed") : arg;
+    }
+
+    protected override void ErrorHandler(Exception e) => Received = e;
+}
+
+public sealed class Chore : ThreadedAsyncRequest<string>
+{
+    public int Destroys;
+
+    protected override void OnThreadedHandle(string arg)
+    {
+    }
+
+    protected override void OnDestroy()
+    {
+        Destroys++;
+        base.OnDestroy();
+    }
+}
+
+public class AsyncRequestTests
+{
+    private static async Task WaitWhileRunning(System.Collections.IEnumerator request)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (request.MoveNext())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "request never ended");
+            await Task.Delay(1);
+        }
+    }
+
+    [Fact]
+    public async Task ThreadedRequestDeliversValue()
+    {
+        var request = new Answer();
+        request.Gate.Reset();
+        request.Create(42);
+        Assert.True(request.MoveNext());
+        Assert.Equal(0, request.Current);
+        request.Gate.Set();
+        await WaitWhileRunning(request);
+        Assert.True(request.IsDone);
+        Assert.Equal(1f, request.Progress);
+        Assert.Equal(42, request.Value);
+        Assert.Equal(42, request.Current);
+        Assert.Null(request.Error);
+        request.Dispose();
+        Assert.True(request.IsDestroyed);
+        Assert.Equal(0, request.Value);
+    }
+
+    [Fact]
+    public async Task FailedWorkEndsTheWaitWithoutDone()
+    {
+        var request = new Answer();
+        request.Create(0);
+        await WaitWhileRunning(request);
+        Assert.False(request.IsDone);
+        Assert.Equal(0f, request.Progress);
+        Assert.IsType<InvalidOperationException>(request.Error);
+        Assert.Same(request.Error, request.Received);
+    }
+
+    [Fact]
+    public void DisposeAfterDestroyDestroysOnce()
+    {
+        var chore = new Chore();
+        chore.Create("x");
+        chore.Destroy();
+        chore.Dispose();
+        Assert.Equal(1, chore.Destroys);
+        Assert.True(chore.IsDestroyed);
+    }
+}
+
+public class ParallelTaskRunnerTests
+{
+    private static Task<Exception?> Bounded(ParallelTaskRunner<int> runner) => runner.Wait().WaitAsync(TimeSpan.FromSeconds(30));
+
+    [Fact]
+    public async Task AllContextsHandledAndCompletionOnce()
+    {
+        int handled = 0, completed = 0;
+        ParallelTaskRunner<int> runner = ParallelTaskRunner<int>.Spawn()
+            .OnHandle(_ => Interlocked.Increment(ref handled))
+            .OnComplete(() => Interlocked.Increment(ref completed))
+            .Run(Enumerable.Range(0, 10));
+        Assert.Null(await Bounded(runner));
+        Assert.Equal((10, 1), (handled, completed));
+        Assert.True(runner.IsComplete());
+        Assert.Equal(4, runner.ThreadCount);
+        Assert.Equal(32, ParallelTaskRunner<int>.Spawn(100).ThreadCount);
+    }
+
+    [Fact]
+    public async Task OneWorkerKeepsInputOrderAndEmptyListCompletesSilently()
+    {
+        var order = new List<int>();
+        int completed = 0;
+        ParallelTaskRunner<int> runner = ParallelTaskRunner<int>.Spawn(1).OnHandle(order.Add).Run(new[] { 3, 1, 2 });
+        await Bounded(runner);
+        Assert.Equal(new[] { 3, 1, 2 }, order);
+
+        ParallelTaskRunner<int> empty = ParallelTaskRunner<int>.Spawn(2).OnComplete(() => completed++).Run(Array.Empty<int>());
+        Assert.True(empty.IsComplete());
+        Assert.Null(await Bounded(empty));
+        Assert.Equal(0, completed);
+    }
+
+    [Fact]
+    public async Task AbortOnErrorStopsAndWaitYieldsTheError()
+    {
+        int handled = 0, errors = 0, completed = 0;
+        var failure = new InvalidOperationException("third failed");
+        ParallelTaskRunner<int> runner = ParallelTaskRunner<int>.Spawn(1)
+            .OnHandle(i =>
+            {
+                Interlocked.Increment(ref handled);
+                if (i == 2)
+                {
+                    throw failure;
+                }
+            })
+            .OnError(_ => Interlocked.Increment(ref errors))
+            .OnComplete(() => completed++)
+            .Run(Enumerable.Range(0, 10));
+        Assert.Same(failure, await Bounded(runner));
+        await Task.Delay(20);
+        Assert.Equal((3, 1, 0), (handled, errors, completed));
+    }
+
+    [Fact]
+    public async Task FailureWithoutAbortStillEndsAndNextRunStartsClean()
+    {
+        int completed = 0;
+        ParallelTaskRunner<int> runner = ParallelTaskRunner<int>.Spawn(3)
+            .AbortOnError(false)
+            .OnHandle(i =>
+            {
+                if (i == 4)
+                {
+                    throw new FormatException("bad item");
+                }
+            })
+            .OnComplete(() => Interlocked.Increment(ref completed));
+        runner.Run(Enumerable.Range(0, 8));
+        Assert.IsType<FormatException>(await Bounded(runner));
+        Assert.False(runner.IsComplete());
+        Assert.Equal(0, completed);
+
+        runner.Run(new[] { 1, 2 });
+        Assert.Null(await Bounded(runner));
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public async Task NoWorkersIsRefusedAndDestroyEndsTheWait()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => ParallelTaskRunner<int>.Spawn(0));
+        Assert.Throws<InvalidOperationException>(() => new ParallelTaskRunner<int>().Run(new[] { 1 }));
+
+        using var gate = new ManualResetEventSlim(false);
+        ParallelTaskRunner<int> runner = ParallelTaskRunner<int>.Spawn(1).OnHandle(_ => gate.Wait()).Run(new[] { 1, 2 });
+        runner.Destroy();
+        gate.Set();
+        Assert.IsType<OperationCanceledException>(await Bounded(runner));
+    }
+}
+
+public class BucketTests
+{
+    [Fact]
+    public void LendsAtMostItsCountMostRecentFirst()
+    {
+        var bucket = new Bucket<byte>(16, 2);
+        byte[] a = bucket.Rent()!, b = bucket.Rent()!;
+        Assert.Equal(16, a.Length);
+        Assert.NotSame(a, b);
+        Assert.Null(bucket.Rent());
+        bucket.Return(a);
+        Assert.Same(a, bucket.Rent());
+        bucket.Return(a);
+        bucket.Return(b);
+        Assert.Same(b, bucket.Rent());
+        Assert.Same(a, bucket.Rent());
+        Assert.Null(bucket.Rent());
+    }
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(17)]
+    public void ForeignLengthIsRefused(int length)
+    {
+        var bucket = new Bucket<byte>(16, 2);
+        var error = Assert.Throws<ArgumentException>(() => bucket.Return(new byte[length]));
+        Assert.StartsWith("Buffer not from pool", error.Message);
+        Assert.Equal("array", error.ParamName);
+        Assert.Throws<ArgumentNullException>(() => bucket.Return(null!));
+    }
+
+    [Fact]
+    public void ReturnWithNothingLentIsDropped()
+    {
+        var bucket = new Bucket<int>(4, 1);
+        var stranger = new int[4];
+        bucket.Return(stranger);
+        Assert.NotSame(stranger, bucket.Rent());
+    }
+}
