@@ -60,7 +60,7 @@ public class ConfigReader : BaseObject, IConfigReader
 
     public TRecord GetAt<TRecord>(int index) => GetSheet<TRecord>().Records[index];
 
-    public TRecord GetRecord<TRecord, TValue1>(string key, TValue1 value)
+    public TRecord? GetRecord<TRecord, TValue1>(string key, TValue1 value)
     {
         Sheet<TRecord> sheet = GetSheet<TRecord>();
         int position = FirstPosition(Find(sheet, key, value));
@@ -70,10 +70,10 @@ public class ConfigReader : BaseObject, IConfigReader
         }
 
         Logger.Error(ConfigLogTag, "Get config record <{2}> failed, {0}: {1}", key, value, typeof(TRecord).Name);
-        return default!;
+        return default;
     }
 
-    public TRecord GetRecord<TRecord, TValue1, TValue2>(string key1, TValue1 value1, string key2, TValue2 value2)
+    public TRecord? GetRecord<TRecord, TValue1, TValue2>(string key1, TValue1 value1, string key2, TValue2 value2)
     {
         Sheet<TRecord> sheet = GetSheet<TRecord>();
         int position = FirstPosition(Find(sheet, key1, value1, key2, value2));
@@ -84,10 +84,10 @@ public class ConfigReader : BaseObject, IConfigReader
 
         Logger.Error(ConfigLogTag, "Get config record <{4}> failed, {0}: {1}, {2}: {3}",
             key1, value1, key2, value2, typeof(TRecord).Name);
-        return default!;
+        return default;
     }
 
-    public TRecord GetRecord<TRecord, TValue1, TValue2, TValue3>(
+    public TRecord? GetRecord<TRecord, TValue1, TValue2, TValue3>(
         string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3)
     {
         Sheet<TRecord> sheet = GetSheet<TRecord>();
@@ -99,15 +99,15 @@ public class ConfigReader : BaseObject, IConfigReader
 
         Logger.Error(ConfigLogTag, "Get config record <{6}> failed, {0}: {1}, {2}: {3}, {4}: {5}",
             key1, value1, key2, value2, key3, value3, typeof(TRecord).Name);
-        return default!;
+        return default;
     }
 
-    public TRecord GetRecord<TRecord>(string key, int value) => GetRecord<TRecord, int>(key, value);
+    public TRecord? GetRecord<TRecord>(string key, int value) => GetRecord<TRecord, int>(key, value);
 
-    public TRecord GetRecord<TRecord>(string key1, int value1, string key2, int value2) =>
+    public TRecord? GetRecord<TRecord>(string key1, int value1, string key2, int value2) =>
         GetRecord<TRecord, int, int>(key1, value1, key2, value2);
 
-    public TRecord GetRecord<TRecord>(string key1, int value1, string key2, int value2, string key3, int value3) =>
+    public TRecord? GetRecord<TRecord>(string key1, int value1, string key2, int value2, string key3, int value3) =>
         GetRecord<TRecord, int, int, int>(key1, value1, key2, value2, key3, value3);
 
     public void TraverseAllRecord<TRecord>(Action<TRecord> traversal)
