@@ -146,6 +146,41 @@ public class SkillProtoRuntimeModelTests
     }
 
     [Fact]
+    public void Records_nested_beyond_the_depth_limit_are_refused_both_ways()
+    {
+        var effect = new EffectData();
+        for (var i = 0; i < ProtoWriter.MaxDepth + 1; i++)
+        {
+            effect = new EffectData { Successors = { effect } };
+        }
+
+        Assert.Throws<InvalidOperationException>(() => Model.Serialize(effect));
+
+        // A hand-made chain of successor records, each holding the next.
+        var bytes = Array.Empty<byte>();
+        for (var i = 0; i < ProtoWriter.MaxDepth + 1; i++)
+        {
+            bytes = Encode(0x22, bytes);
+        }
+
+        var e = Assert.Throws<InvalidDataException>(() => Model.Deserialize<EffectData>(bytes));
+        Assert.Contains("nested deeper", e.Message, StringComparison.Ordinal);
+        Assert.Single(Model.Deserialize<EffectData>(Encode(0x22, Encode(0x22, []))).Successors);
+    }
+
+    [Fact]
+    public void One_model_reads_on_many_threads_at_once()
+    {
+        var bytes = Model.Serialize<AbstractSkillData>(SampleActiveSkill());
+        var expected = Json(Model.Deserialize<AbstractSkillData>(bytes));
+
+        var results = new string[16];
+        Parallel.For(0, results.Length, i => results[i] = Json(Model.Deserialize<AbstractSkillData>(bytes)));
+
+        Assert.All(results, r => Assert.Equal(expected, r));
+    }
+
+    [Fact]
     public void Skill_level_file_without_sub_type_record_is_refused()
     {
         var e = Assert.Throws<InvalidDataException>(() => Model.Deserialize<AbstractSkillData>(Hex("0A0167")));
@@ -229,6 +264,14 @@ public class SkillProtoRuntimeModelTests
         // Field 1 of Effect_ReplaceDefaultSkillData is declared ActiveSkillData.
         var record = new byte[] { 0xBA, 0x07, (byte)bytes.Length }.Concat(bytes).ToArray();
         Assert.Throws<InvalidDataException>(() => Model.Deserialize<EffectParams>(record));
+    }
+
+    private static byte[] Encode(byte tag, byte[] content)
+    {
+        var writer = new ProtoWriter();
+        writer.WriteVarint(tag);
+        writer.WriteVarint((ulong)content.Length);
+        return writer.ToArray().Concat(content).ToArray();
     }
 
     private static HashSet<int> TopLevelFieldEnds(byte[] bytes)

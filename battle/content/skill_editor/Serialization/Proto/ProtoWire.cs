@@ -17,8 +17,12 @@ public enum ProtoWireType
 /// <summary>Appends Protocol Buffers wire values to a growing buffer.</summary>
 public sealed class ProtoWriter
 {
+    /// <summary>Records nested deeper than this are refused on writing and reading (a cycle or a hostile file).</summary>
+    public const int MaxDepth = 100;
+
     private byte[] _buffer = new byte[256];
     private int _length;
+    private int _depth;
 
     public int Length => _length;
 
@@ -51,7 +55,12 @@ public sealed class ProtoWriter
     /// <summary>A length-delimited record holding what <paramref name="writeContent"/> writes.</summary>
     public void WriteRecord<TState>(TState state, Action<TState, ProtoWriter> writeContent)
     {
-        var inner = new ProtoWriter();
+        if (_depth >= MaxDepth)
+        {
+            throw new InvalidOperationException("Cannot write records nested deeper than " + MaxDepth.ToString(CultureInfo.InvariantCulture) + " levels.");
+        }
+
+        var inner = new ProtoWriter { _depth = _depth + 1 };
         writeContent(state, inner);
         WriteVarint((uint)inner._length);
         Ensure(inner._length);
@@ -89,6 +98,7 @@ public sealed class ProtoReader
     private readonly byte[] _buffer;
     private int _position;
     private int _end;
+    private int _depth;
 
     public ProtoReader(byte[] buffer)
     {
@@ -139,6 +149,12 @@ public sealed class ProtoReader
     /// <summary>Limits reading to the length-delimited record that starts here; returns the outer end to restore.</summary>
     public int BeginRecord()
     {
+        if (_depth >= ProtoWriter.MaxDepth)
+        {
+            throw Fail(_position, "records are nested deeper than " + ProtoWriter.MaxDepth.ToString(CultureInfo.InvariantCulture) + " levels");
+        }
+
+        _depth++;
         var length = ReadLength();
         var outerEnd = _end;
         _end = _position + length;
@@ -147,6 +163,7 @@ public sealed class ProtoReader
 
     public void EndRecord(int outerEnd)
     {
+        _depth--;
         _position = _end;
         _end = outerEnd;
     }
