@@ -112,24 +112,11 @@ public class EventDispatcher : Component, IEventDispatcher
         e.EventId = eventId;
         e.Context = context;
         e.Target = this;
-        for (int i = 0; i < list.Count; i++)
+        Walk(list, e, static (executor, message) =>
         {
-            EventExecutor executor = list[i];
-            if (!executor.Activated || executor.Stopped)
-            {
-                continue;
-            }
-
-            try
-            {
-                executor.Execute(e);
-            }
-            catch (Exception ex)
-            {
-                Logger.Error(EventLogTag, "Exception occur, event id: {0}, msg: {1}", eventId, ex.ToString());
-            }
-        }
-
+            executor.Execute(message);
+            return true;
+        }, "Exception occur, event id: {0}, msg: {1}", eventId);
         EventPool.Shared.Return(e);
     }
 
@@ -176,29 +163,8 @@ public class EventDispatcher : Component, IEventDispatcher
         vote.VoteId = voteId;
         vote.Context = context;
         vote.Target = this;
-        bool result = true;
-        for (int i = 0; i < list.Count; i++)
-        {
-            VoteExecutor executor = list[i];
-            if (!executor.Activated || executor.Stopped)
-            {
-                continue;
-            }
-
-            try
-            {
-                if (!executor.Execute(vote))
-                {
-                    result = false;
-                    break;
-                }
-            }
-            catch (Exception ex)
-            {
-                Logger.Error(EventLogTag, "Exception occur, vote id: {0}, msg: {1}", voteId, ex.ToString());
-            }
-        }
-
+        bool result = Walk(list, vote, static (executor, message) => executor.Execute(message),
+            "Exception occur, vote id: {0}, msg: {1}", voteId);
         VotePool.Shared.Return(vote);
         return result;
     }
@@ -213,6 +179,36 @@ public class EventDispatcher : Component, IEventDispatcher
     public virtual int GetEventExecutorCount() => CountOf(EventLists);
 
     public virtual int GetVoteExecutorCount() => CountOf(VoteLists);
+
+    // Calls every activated registration that is not stopped, by index so that the list may change meanwhile,
+    // until one answers false. A listener error is logged and counts as no answer.
+    private static bool Walk<TExecutor, TMessage>(List<TExecutor> list, TMessage message, Func<TExecutor, TMessage, bool> execute,
+        string errorFormat, int id)
+        where TExecutor : IListenerExecutor
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            TExecutor executor = list[i];
+            if (!executor.Activated || executor.Stopped)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (!execute(executor, message))
+                {
+                    return false;
+                }
+            }
+            catch (Exception ex)
+            {
+                Logger.Error(EventLogTag, errorFormat, id, ex.ToString());
+            }
+        }
+
+        return true;
+    }
 
     // Stopped registrations go back to their pool; the rest become callable by this dispatch.
     private static void PurgeAndActivate<T>(List<T> list, ObjectPools.IObjectPool<T> pool) where T : IListenerExecutor

@@ -22,6 +22,9 @@ public class LogToFile : BaseObject<string>
     private CancellationTokenSource? _cancellationTokenSource;
     private bool _writeFailureReported;
 
+    // The pause between two background writes; shortened only by the tests.
+    internal int WaitInterval = WaitForMilliseconds;
+
     public bool AppendTimestamp { get; set; }
 
     public string AppendTimestampFormat { get; set; } = "[yyyy-MM-dd HH:mm:ss.fff] ";
@@ -98,7 +101,7 @@ public class LogToFile : BaseObject<string>
             TryBackgroundWrite();
             try
             {
-                await Task.Delay(WaitForMilliseconds, token).ConfigureAwait(false);
+                await Task.Delay(WaitInterval, token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -122,7 +125,7 @@ public class LogToFile : BaseObject<string>
             {
                 _writeFailureReported = true;
                 Console.Error.WriteLine("Log file write failed, retrying every " +
-                    (WaitForMilliseconds / 1000).ToString(CultureInfo.InvariantCulture) + " s: " + _logPath + ": " + e.Message);
+                    WaitInterval.ToString(CultureInfo.InvariantCulture) + " ms: " + _logPath + ": " + e.Message);
             }
         }
     }

@@ -118,10 +118,17 @@ public static class Logger
 
     public static void Fatal(LogTag tag, Exception exception) => Log(LogLevelDef.Fatal, tag, exception);
 
-    public static void Log(LogLevelDef level, LogTag tag, string text, params object?[]? args) => LogText(0, level, tag, text, args);
+    /// <summary>
+    /// Logs a text entry. The frame arithmetic is that of the level operations, which pass through here: a direct
+    /// caller of this overload has its own caller named in the line.
+    /// </summary>
+    public static void Log(LogLevelDef level, LogTag tag, string text, params object?[]? args) => LogText(1, level, tag, text, args);
 
-    /// <summary>The common path of text entries; <paramref name="skip"/> 0 attributes the line to the direct caller.</summary>
-    public static void Log(int skip, LogLevelDef level, LogTag tag, string text, params object?[]? args) => LogText(skip, level, tag, text, args);
+    /// <summary>
+    /// The common path of text entries. Called directly, <paramref name="skip"/> 0 names the caller's caller, so
+    /// that a wrapper passing 0 has its own caller named; each unit more goes one caller further out.
+    /// </summary>
+    public static void Log(int skip, LogLevelDef level, LogTag tag, string text, params object?[]? args) => LogText(skip + 1, level, tag, text, args);
 
     /// <summary>The path of exception entries: the content is the bare message, the stack the exception's own.</summary>
     public static void Log(LogLevelDef level, LogTag tag, Exception exception)
@@ -138,18 +145,21 @@ public static class Logger
         OnLogReceived?.Invoke(context);
     }
 
-    /// <summary>Builds a line attributed to the code <paramref name="skip"/> frames beyond the direct caller.</summary>
+    /// <summary>
+    /// Builds a line attributed to the frame <paramref name="skip"/> + 3 levels above this operation: called
+    /// directly, <paramref name="skip"/> 0 names the caller's caller's caller.
+    /// </summary>
     public static string GetFormattedLogText(int skip, LogTag tag, string log)
     {
         StackFrame[] frames = new StackTrace(false).GetFrames();
-        return FormatLine(frames, AttributedFrameIndex(frames, skip), tag, log);
+        return FormatLine(frames, AttributedFrameIndex(frames, skip + 2), tag, log);
     }
 
-    /// <summary>The call-stack text starting at the code <paramref name="skip"/> frames beyond the direct caller.</summary>
+    /// <summary>The call-stack text from the frame <paramref name="skip"/> + 3 levels above this operation outward.</summary>
     public static string GetLogStack(int skip)
     {
         StackFrame[] frames = new StackTrace(true).GetFrames();
-        return StackTraceUtility.ExtractFormattedStackTrace(frames, AttributedFrameIndex(frames, skip));
+        return StackTraceUtility.ExtractFormattedStackTrace(frames, AttributedFrameIndex(frames, skip + 2));
     }
 
     /// <summary>A copy, oldest first, of the stored entries whose level bit is set in <paramref name="logMask"/>.</summary>
@@ -195,6 +205,7 @@ public static class Logger
         }
     }
 
+    // skip counts frames beyond the first frame outside the logger.
     private static void LogText(int skip, LogLevelDef level, LogTag tag, string text, object?[]? args)
     {
         if (level < _level)

@@ -84,8 +84,6 @@ internal sealed class PooledStack<T> where T : class
 
     public int Count => _stack.Count;
 
-    public bool Contains(T obj) => _members.Contains(obj);
-
     public bool TryPush(T obj)
     {
         if (!_members.Add(obj))
@@ -119,7 +117,7 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
     private static readonly object _instanceLockObject = new();
     private static volatile TPool? _shared;
 
-    private protected readonly object _lockObject = new();
+    private protected readonly Lock _lockObject = new();
     private protected PooledStack<TClass> _objects = new(InitSize);
 
     /// <summary>The process-wide pool of this closed type, made and initialized on first use.</summary>
@@ -232,13 +230,10 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
 
         lock (_lockObject)
         {
-            if (_objects.Contains(obj))
+            if (_objects.TryPush(obj))
             {
-                return;
+                (obj as IPoolObjectResetable)?.Reset();
             }
-
-            (obj as IPoolObjectResetable)?.Reset();
-            _objects.TryPush(obj);
         }
     }
 }

@@ -26,6 +26,7 @@ public class ParallelTaskRunner<T> : BaseObject
     private int _taskFailedCount;
     private int _threadCount;
     private volatile bool _runDestroyed;
+    private volatile bool _runEnded;
     private readonly WaitCallback _taskHandler;
 
     public ParallelTaskRunner()
@@ -92,6 +93,7 @@ public class ParallelTaskRunner<T> : BaseObject
         Volatile.Write(ref _taskFailedCount, 0);
         _taskWaiting = waiting;
         _runDestroyed = false;
+        _runEnded = waiting.Count == 0;
         var tokenSources = new CancellationTokenSource[_threadCount];
         _tokenSources = tokenSources;
         for (int i = 0; i < _threadCount; i++)
@@ -109,18 +111,11 @@ public class ParallelTaskRunner<T> : BaseObject
     /// <summary>True when every context of the run was handled without error.</summary>
     public bool IsComplete() => Volatile.Read(ref _taskFinishedCount) >= _taskTotalCount;
 
-    /// <summary>True when the run has ended: completed, every context handled or failed, aborted, or destroyed.</summary>
-    public bool IsEnded()
-    {
-        if (IsComplete() || _runDestroyed)
-        {
-            return true;
-        }
-
-        bool failed = Volatile.Read(ref _lastError) != null;
-        return (failed && _abortOnError)
-            || Volatile.Read(ref _taskFinishedCount) + Volatile.Read(ref _taskFailedCount) >= _taskTotalCount;
-    }
+    /// <summary>
+    /// True when the run has ended: every context handled or failed (after the completion or error callback
+    /// returned), aborted at a failure, or the runner destroyed.
+    /// </summary>
+    public bool IsEnded() => _runEnded || _runDestroyed;
 
     /// <summary>Completes once the run has ended, with the last error (null when there was none).</summary>
     public async Task<Exception?> Wait()
@@ -230,6 +225,16 @@ public class ParallelTaskRunner<T> : BaseObject
         {
             _onComplete?.Invoke();
         }
+
+        MarkEndedWhenAllCounted();
+    }
+
+    private void MarkEndedWhenAllCounted()
+    {
+        if (Volatile.Read(ref _taskFinishedCount) + Volatile.Read(ref _taskFailedCount) >= _taskTotalCount)
+        {
+            _runEnded = true;
+        }
     }
 
     // A failed context is counted apart from the finished ones, so that a run without abort-on-error still ends.
@@ -241,6 +246,9 @@ public class ParallelTaskRunner<T> : BaseObject
         if (_abortOnError)
         {
             CancelAll();
+            _runEnded = true;
         }
+
+        MarkEndedWhenAllCounted();
     }
 }

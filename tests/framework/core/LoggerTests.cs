@@ -12,6 +12,12 @@ internal static class Loader
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Wrapper(string text) => Logger.Error(1, new LogTag("W"), text);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void LogWrapper(string text) => Logger.Log(0, LogLevelDef.Error, new LogTag("W"), text);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static string LineWrapper() => Logger.GetFormattedLogText(0, new LogTag("W"), "built");
 }
 
 [Collection(LoggerCollection.Name)]
@@ -45,7 +51,13 @@ public class LoggerTests
         Loader.Wrapper("via wrapper");
         Assert.StartsWith("nLoom.Core.Tests.Loader:Start(LogTag)", scope.Entries[0].StackTrace);
         Assert.Equal("W [T] [LoggerTests::StackTextStartsAtAttributedFrame] via wrapper", Time.Replace(scope.Entries[1].Content, "[T]"));
+        Loader.LogWrapper("common path");
+        Assert.Equal("W [T] [LoggerTests::StackTextStartsAtAttributedFrame] common path", Time.Replace(scope.Entries[2].Content, "[T]"));
+        Assert.Equal("W [T] [LoggerTests::StackTextStartsAtAttributedFrame] built", Time.Replace(CallLineWrapper(), "[T]"));
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string CallLineWrapper() => Loader.LineWrapper();
 
     [Fact]
     public void ThresholdDropsLowerLevels()
@@ -89,6 +101,11 @@ public class LoggerTests
         Assert.Equal(" n2", infoAndError[0].Content);
         Assert.Equal(" n4", infoAndError[1].Content);
         Assert.Equal(" last", infoAndError[^1].Content);
+
+        Logger.LogCapacity = 10;
+        Logger.Error("after lowering");
+        Assert.Equal(1000, Logger.Logs(31).Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Logger.LogCapacity = 0);
     }
 
     [Fact]
@@ -172,6 +189,34 @@ public class LogToFileTests
         finally
         {
             Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task FailedBackgroundWriteIsRetried()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "nloom-retry-" + Guid.NewGuid().ToString("N") + ".log");
+        var writer = new LogToFile { WaitInterval = 20 };
+        try
+        {
+            using (var blocker = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None))
+            {
+                writer.Create(path);
+                writer.AppendText("kept while the file was locked");
+                await Task.Delay(100);
+            }
+
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!File.ReadAllText(path).Contains("kept while the file was locked", StringComparison.Ordinal))
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the line was never written by the background routine");
+                await Task.Delay(20);
+            }
+        }
+        finally
+        {
+            writer.Destroy();
+            File.Delete(path);
         }
     }
 

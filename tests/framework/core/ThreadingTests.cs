@@ -107,6 +107,10 @@ public class ParallelTaskRunnerTests
         Assert.True(runner.IsComplete());
         Assert.Equal(4, runner.ThreadCount);
         Assert.Equal(32, ParallelTaskRunner<int>.Spawn(100).ThreadCount);
+
+        ParallelTaskRunner<int> bare = ParallelTaskRunner<int>.Spawn(2).OnComplete(() => Interlocked.Increment(ref completed)).Run(new[] { 1, 2, 3 });
+        Assert.Null(await Bounded(bare));
+        Assert.Equal(2, completed);
     }
 
     [Fact]
