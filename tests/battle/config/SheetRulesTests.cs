@@ -128,3 +128,33 @@ public class SheetRulesTests
         Assert.InRange(halfLanded, 400, 600);
     }
 }
+
+public class SheetPathsTests
+{
+    [Fact]
+    public void PathsNamedByRows()
+    {
+        Assert.Equal("Assets/Bundles/Data/Levels/l/1.json", SheetPaths.LevelPath(new() { LevelConfPath = "l/1.json" }));
+        Assert.Equal("Assets/Bundles/Data/SkillLevels/A/b_2.pb", SheetPaths.SkillLevelPath(new() { SkillId = 5, SkillLevel = 1, SkillConfPath = "A/b.json" }, 2));
+        Assert.Equal("Assets/Bundles/Data/SkillLevels/A/b", SheetPaths.SkillLevelPath(new() { SkillConfPath = "A/b" }, 3));
+        string buff = SheetPaths.BuffPath(new() { BuffId = 9, BuffConfPath = "x.json" });
+        Assert.Equal("Assets/Bundles/Data/Buffs/x.json", buff);
+        Assert.Equal("Assets/Bundles/Data/BuffLevels/x.pb", SheetPaths.BuffLevelPath(buff));
+    }
+
+    [Fact]
+    public void VoiceLinesPlayOnlyAboveZero()
+    {
+        ConfigReader reader = Sheets.Load(ConfigSheetWriter.Build(ConfigSheets.FriendshipConfTalk,
+        [
+            new() { TalkId = 1, GeneralId = 101, TalkType = SheetPaths.PlacedTalkType, TalkAudioId = 77 },
+            new() { TalkId = 2, GeneralId = 101, TalkType = SheetPaths.UltimateSkillTalkType, TalkAudioId = 0 },
+        ]));
+        using var logs = new LogCapture();
+
+        Assert.Equal(77, SheetPaths.VoiceLine(reader, 101, 4));
+        Assert.Equal(0, SheetPaths.VoiceLine(reader, 101, 6));
+        Assert.Equal(0, SheetPaths.VoiceLine(reader, 102, 4));
+        Assert.Single(logs.Errors("ConfigLoader"));
+    }
+}

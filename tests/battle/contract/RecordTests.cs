@@ -59,6 +59,8 @@ public class RecordTests
         Assert.Equal("{\"DeviceId\":0,\"GeneralId\":7}", RecordableRequests.ToJson(new MarkIntroduceCameraEndRequest { GeneralId = 7 }));
         Assert.Equal("{\"Id\":18446744073709551615}", RecordableRequests.ToJson(new RevokeGeneralRequest { Id = ulong.MaxValue }));
         Assert.Equal("{\"AdditionalConditions\":null}", RecordableRequests.ToJson(new AddAdditionalConditionsRequest()));
+        Assert.Equal(ulong.MaxValue,
+            ((RevokeGeneralRequest)RecordableRequests.FromJson(typeof(RevokeGeneralRequest), "{\"Id\":18446744073709551615}")!).Id);
 
         var conditions = new AddAdditionalConditionsRequest { AdditionalConditions = ConditionTests.AllKinds() };
         var json = RecordableRequests.ToJson(conditions);

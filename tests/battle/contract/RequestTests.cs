@@ -99,3 +99,23 @@ public class RequestTests
         Assert.IsType<GMExportBattleCommandsRespond>(new GMExportBattleCommandsRequest().GetRespond());
     }
 }
+
+public class RequestCatalogueTests
+{
+    [Fact]
+    public void RequestsAreMadeFromTheFixedTableByFullName()
+    {
+        Assert.Equal(32, BattleRequests.TypeNames.Count);
+        foreach (var name in BattleRequests.TypeNames)
+        {
+            var request = BattleRequests.Create(name);
+            Assert.Equal(name, request!.GetType().FullName);
+            Assert.NotSame(request.GetRespond(), BattleRequests.Create(name)!.GetRespond());
+        }
+
+        Assert.IsType<PlaceCardRequest>(BattleRequests.Create("Battle.Com.Context.Command.Requests.PlaceCardRequest"));
+        Assert.Null(BattleRequests.Create("System.Object"));
+        Assert.Null(BattleRequests.Create("Battle.Com.Context.Command.Requests.PlaceCardRequest, Quarn.Battle.Com"));
+        Assert.Null(BattleRequests.Create("battle.com.context.command.requests.placecardrequest"));
+    }
+}
