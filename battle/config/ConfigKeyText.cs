@@ -1,0 +1,123 @@
+using System.Buffers;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
+namespace Battle.Com.Configs;
+
+/// <summary>
+/// Builds the key name ("GroupId-RandomBuffId") and the value text ("3-1203") of a sheet lookup in per-call
+/// storage: a stack buffer that grows into a rented array for long texts. Nothing is shared between calls, so
+/// lookups from several threads at once never see each other's text.
+/// </summary>
+internal ref struct ConfigKeyText
+{
+    /// <summary>Joins the column names of a key name and the values of a value text.</summary>
+    public const char Separator = '-';
+
+    private Span<char> _chars;
+    private char[]? _rented;
+    private int _length;
+
+    public ConfigKeyText(Span<char> initialBuffer)
+    {
+        _chars = initialBuffer;
+        _rented = null;
+        _length = 0;
+    }
+
+    public readonly ReadOnlySpan<char> Text => _chars[.._length];
+
+    public override readonly string ToString() => new(Text);
+
+    public void AppendSeparator() => Append(Separator);
+
+    public void Append(char c)
+    {
+        if (_length == _chars.Length)
+        {
+            Grow(1);
+        }
+
+        _chars[_length++] = c;
+    }
+
+    public void Append(ReadOnlySpan<char> text)
+    {
+        if (_length + text.Length > _chars.Length)
+        {
+            Grow(text.Length);
+        }
+
+        text.CopyTo(_chars[_length..]);
+        _length += text.Length;
+    }
+
+    /// <summary>
+    /// Appends one key value: integers in plain invariant decimal, texts unchanged, null as nothing; other
+    /// types by their invariant text. The type tests fold away for each instantiation, so an integer value is
+    /// never boxed.
+    /// </summary>
+    public void AppendValue<T>(T value)
+    {
+        if (typeof(T) == typeof(int))
+        {
+            AppendFormattable(Unsafe.As<T, int>(ref value));
+        }
+        else if (typeof(T) == typeof(long))
+        {
+            AppendFormattable(Unsafe.As<T, long>(ref value));
+        }
+        else if (value is string text)
+        {
+            Append(text);
+        }
+        else if (value is null)
+        {
+        }
+        else if (value is int boxedInt)
+        {
+            AppendFormattable(boxedInt);
+        }
+        else if (value is ISpanFormattable formattable)
+        {
+            AppendFormattable(formattable);
+        }
+        else
+        {
+            Append(Convert.ToString(value, CultureInfo.InvariantCulture));
+        }
+    }
+
+    private void AppendFormattable<TFormattable>(TFormattable value) where TFormattable : ISpanFormattable
+    {
+        int written;
+        while (!value.TryFormat(_chars[_length..], out written, default, CultureInfo.InvariantCulture))
+        {
+            Grow(_chars.Length - _length + 16);
+        }
+
+        _length += written;
+    }
+
+    private void Grow(int additional)
+    {
+        char[] larger = ArrayPool<char>.Shared.Rent(Math.Max(_chars.Length * 2, _length + additional));
+        _chars[.._length].CopyTo(larger);
+        char[]? old = _rented;
+        _chars = _rented = larger;
+        if (old != null)
+        {
+            ArrayPool<char>.Shared.Return(old);
+        }
+    }
+
+    public void Dispose()
+    {
+        char[]? rented = _rented;
+        _rented = null;
+        if (rented != null)
+        {
+            ArrayPool<char>.Shared.Return(rented);
+        }
+    }
+}

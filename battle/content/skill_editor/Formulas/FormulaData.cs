@@ -1,0 +1,29 @@
+using Quarn.SkillEditor.Runtime.Operations;
+
+namespace Quarn.SkillEditor.Runtime.Formulas;
+
+/// <summary>One formula of the formula table. A delta never changes it.</summary>
+public class FormulaData
+{
+    /// <summary>Formula id; effects name a formula by it.</summary>
+    public string? Guid { get; set; }
+
+    /// <summary>The expression, evaluated over the effect's arguments in list order.</summary>
+    public string? Formula { get; set; }
+
+    public string? Comment { get; set; }
+
+    public string? Description { get; set; }
+
+    /// <summary>Kind of damage the formula produces; the view picks the damage-number style by it.</summary>
+    public DamageTypes DamageType { get; set; } = DamageTypes.PhysicDamage;
+
+    /// <summary>The parameters as the editor shows them; not read by the battle.</summary>
+    public List<FormulaSlotData> Slots { get; set; } = new();
+
+    public virtual void AddDelta(FormulaData b) => DefinitionOperations.AddDelta(this, b);
+
+    public virtual void MinusDelta(FormulaData b) => DefinitionOperations.MinusDelta(this, b);
+
+    public virtual void CloneTo(FormulaData ret) => DefinitionOperations.CloneTo(this, ret);
+}

@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+using Quarn.SkillEditor.Runtime.Attributes;
+
+namespace Quarn.SkillEditor.Runtime.Operations;
+
+/// <summary>How a member's value is copied and merged.</summary>
+internal enum MemberShape
+{
+    /// <summary>Numbers, booleans, enumerations, structures and text: copied as they are.</summary>
+    Value,
+
+    /// <summary>A nested definition object.</summary>
+    Object,
+
+    /// <summary>A list of definition objects.</summary>
+    ObjectList,
+
+    /// <summary>A list of values or texts.</summary>
+    ValueList,
+
+    /// <summary>A generic type other than a list; neither copied nor merged.</summary>
+    UnsupportedGeneric,
+}
+
+/// <summary>One read/write member of a definition class with its delta operation.</summary>
+internal sealed class DefinitionMember
+{
+    public DefinitionMember(MemberInfo member, Type memberType, MathematicalOperationType? opType)
+    {
+        Name = member.Name;
+        MemberType = memberType;
+        IsField = member is FieldInfo;
+        OpType = opType;
+        Shape = ShapeOf(memberType);
+        Get = BuildGetter(member);
+        Set = BuildSetter(member);
+    }
+
+    public string Name { get; }
+
+    public Type MemberType { get; }
+
+    public bool IsField { get; }
+
+    public MathematicalOperationType? OpType { get; }
+
+    public MemberShape Shape { get; }
+
+    public Func<object, object?> Get { get; }
+
+    public Action<object, object?> Set { get; }
+
+    /// <summary>Creates an empty list of this member's list type with room for <paramref name="capacity"/> elements.</summary>
+    public IList NewList(int capacity) => (IList)Activator.CreateInstance(MemberType, capacity)!;
+
+    private static MemberShape ShapeOf(Type type)
+    {
+        if (type.IsValueType || type == typeof(string))
+        {
+            return MemberShape.Value;
+        }
+
+        if (type.IsGenericType)
+        {
+            if (type.GetGenericTypeDefinition() != typeof(List<>))
+            {
+                return MemberShape.UnsupportedGeneric;
+            }
+
+            var element = type.GetGenericArguments()[0];
+            return element.IsValueType || element == typeof(string) ? MemberShape.ValueList : MemberShape.ObjectList;
+        }
+
+        return type.IsArray ? MemberShape.UnsupportedGeneric : MemberShape.Object;
+    }
+
+    private static Func<object, object?> BuildGetter(MemberInfo member)
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        var typed = Expression.Convert(target, member.DeclaringType!);
+        var access = Expression.MakeMemberAccess(typed, member);
+        return Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
+    }
+
+    private static Action<object, object?> BuildSetter(MemberInfo member)
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        var value = Expression.Parameter(typeof(object), "value");
+        var typed = Expression.Convert(target, member.DeclaringType!);
+        var memberType = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
+        var assign = Expression.Assign(Expression.MakeMemberAccess(typed, member), Expression.Convert(value, memberType));
+        return Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
+    }
+}
+
+/// <summary>
+/// The members of one definition class that copies and level deltas walk: every public instance property with a
+/// public getter and setter and every public instance field that is not read-only. The class's own members come
+/// first, in declaration order, then those of each base class; an overridden property appears once, with the
+/// operation declared on its most derived declaration.
+/// </summary>
+internal sealed class DefinitionMemberTable
+{
+    private static readonly ConcurrentDictionary<Type, DefinitionMemberTable> Tables = new();
+
+    private DefinitionMemberTable(Type type)
+    {
+        Type = type;
+        var members = new List<DefinitionMember>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var level = type; level != null && level != typeof(object); level = level.BaseType)
+        {
+            const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+            foreach (var member in level.GetMembers(flags).OrderBy(m => m.MetadataToken))
+            {
+                switch (member)
+                {
+                    case PropertyInfo property
+                        when property.GetMethod?.IsPublic == true && property.SetMethod?.IsPublic == true
+                             && property.GetIndexParameters().Length == 0 && seen.Add(property.Name):
+                        members.Add(new DefinitionMember(property, property.PropertyType, OperationOf(property)));
+                        break;
+                    case FieldInfo field when !field.IsInitOnly && !field.IsLiteral && seen.Add(field.Name):
+                        members.Add(new DefinitionMember(field, field.FieldType, OperationOf(field)));
+                        break;
+                }
+            }
+        }
+
+        Members = members;
+    }
+
+    public Type Type { get; }
+
+    public IReadOnlyList<DefinitionMember> Members { get; }
+
+    public static DefinitionMemberTable For(Type type) => Tables.GetOrAdd(type, static t => new DefinitionMemberTable(t));
+
+    private static MathematicalOperationType? OperationOf(MemberInfo member) =>
+        member.GetCustomAttribute<MathematicalOperationAttribute>(inherit: true)?.OpType;
+}

@@ -1,0 +1,47 @@
+using Quarn.SkillEditor.Runtime.Attributes;
+using Quarn.SkillEditor.Runtime.Effects;
+using Quarn.SkillEditor.Runtime.Operations;
+
+namespace Quarn.SkillEditor.Runtime.Skills;
+
+/// <summary>One effect entry of a judge: the effect record and how its targets are gathered.</summary>
+[MathematicalOperable]
+public class ActiveSkillEffectData : IIdentityData
+{
+    public virtual string? Guid { get; set; }
+
+    public string? Comment { get; set; } = string.Empty;
+
+    public string? HitSequencePath { get; set; } = string.Empty;
+
+    public SkillJudgeType JudgeType { get; set; } = SkillJudgeType.All;
+
+    /// <summary>Radius around the judged target for <see cref="SkillJudgeType.Range"/>, hundredths of a world unit.</summary>
+    [MathematicalOperation(MathematicalOperationType.Add)]
+    public int JudgeRange { get; set; }
+
+    [MathematicalOperation(MathematicalOperationType.Add)]
+    public int TargetAffectCount { get; set; }
+
+    [MathematicalOperation(MathematicalOperationType.Add)]
+    public int TargetAffectCountMinimum { get; set; }
+
+    /// <summary>Chance per target, percent.</summary>
+    [MathematicalOperation(MathematicalOperationType.Add)]
+    public int Probability { get; set; } = 100;
+
+    [MathematicalOperation(MathematicalOperationType.OptIn)]
+    public SkillRangeExternalData RangeExternalData { get; set; } = new();
+
+    [MathematicalOperation(MathematicalOperationType.OptIn)]
+    public SkillTargetSelectData? TargetSelectData { get; set; }
+
+    [MathematicalOperation(MathematicalOperationType.OptIn)]
+    public EffectData EffectData { get; set; } = new();
+
+    public virtual void AddDelta(ActiveSkillEffectData b) => DefinitionOperations.AddDelta(this, b);
+
+    public virtual void MinusDelta(ActiveSkillEffectData b) => DefinitionOperations.MinusDelta(this, b);
+
+    public virtual void CloneTo(ActiveSkillEffectData ret) => DefinitionOperations.CloneTo(this, ret);
+}

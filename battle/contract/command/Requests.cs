@@ -1,0 +1,142 @@
+using Battle.Com.Context.AdditionalConditions;
+using Battle.Com.Context.Command.Responds;
+using Newtonsoft.Json;
+using nLoom.Lockstep.Core;
+
+namespace Battle.Com.Context.Command.Requests;
+
+public class AddAdditionalConditionsRequest() : BattleRequest(new AddAdditionalConditionsRespond()), IRecordableRequest
+{
+    public AdditionalConditionGroup? AdditionalConditions { get; set; }
+}
+
+[JsonObject(MemberSerialization.OptIn)]
+public class CastSkillRequest() : BattleRequest(new CastSkillRespond()), IRecordableRequest
+{
+    /// <summary>Entity id of the caster.</summary>
+    [JsonProperty]
+    public ulong Id { get; set; }
+}
+
+public class MarkGuideAsFinishedRequest() : BattleRequest(new MarkGuideAsFinishedRespond()), IRecordableRequest
+{
+    public int GuideGroupId { get; set; }
+
+    public int GuideId { get; set; }
+}
+
+public class MarkIntroduceCameraEndRequest() : BattleRequest(new MarkIntroduceCameraEndRespond()), IRecordableRequest
+{
+    public int DeviceId { get; set; }
+
+    public int GeneralId { get; set; }
+}
+
+public class SelectBuffOptionRequest() : BattleRequest(new SelectBuffOptionRespond()), IRecordableRequest
+{
+    public string? Guid { get; set; }
+
+    public int BuffGroupId { get; set; }
+
+    public int BuffId { get; set; }
+}
+
+/// <summary>Places a card; in JSON its rotation travels as the raw fixed-point value "_rotation".</summary>
+[JsonObject(MemberSerialization.OptIn)]
+public class PlaceCardRequest() : BattleRequest(new PlaceCardRespond()), IRecordableRequest
+{
+    [JsonProperty(nameof(_rotation), Order = 0)]
+    private long _rotation;
+
+    /// <summary>Card id.</summary>
+    [JsonProperty(Order = 1)]
+    public ulong Id { get; set; }
+
+    [JsonProperty(Order = 2)]
+    public int TileIndex { get; set; }
+
+    public FixedPoint Rotation { get; set; }
+
+    [System.Runtime.Serialization.OnSerializing]
+    private void OnSerializing(System.Runtime.Serialization.StreamingContext context) => _rotation = Rotation.RawValue;
+
+    [System.Runtime.Serialization.OnDeserialized]
+    private void OnDeserialized(System.Runtime.Serialization.StreamingContext context) => Rotation = FixedPoint.FromRaw(_rotation);
+}
+
+public class QuitBattleRequest() : BattleRequest(new QuitBattleRespond());
+
+public class ResetTimeScaleRequest() : BattleRequest(new ResetTimeScaleRespond())
+{
+    public int Number { get; set; }
+}
+
+public class RetrieveDeviceByDeviceIdRequest() : BattleRequest(new RetrieveDeviceByDeviceIdRespond())
+{
+    public int DeviceId { get; set; }
+}
+
+public class RetrieveEntitiesByPositionRequest() : BattleRequest(new RetrieveEntitiesByPositionRespond())
+{
+    public FixedVector Position { get; set; }
+}
+
+public class RetrieveGeneralByGeneralIdRequest() : BattleRequest(new RetrieveGeneralByGeneralIdRespond())
+{
+    public int GeneralId { get; set; }
+}
+
+public class RetrieveEntityByPositionRequest() : BattleRequest(new RetrieveEntityByPositionRespond())
+{
+    public FixedVector Position { get; set; }
+}
+
+public class RetrieveGeneralRequest() : BattleRequest(new RetrieveGeneralRespond())
+{
+    public ulong Id { get; set; }
+}
+
+public class RetrieveGroundTilesRequest() : BattleRequest(new RetrieveGroundTilesRespond())
+{
+    public int DeployType { get; set; }
+}
+
+public class RetrieveMonsterByIdRequest() : BattleRequest(new RetrieveMonsterByIdRespond())
+{
+    public int MonsterId { get; set; }
+}
+
+public class RetrieveOccupiedTilesRequest() : BattleRequest(new RetrieveOccupiedTilesRespond());
+
+public class RetrieveTileCenterByTileIndexRequest() : BattleRequest(new RetrieveTileCenterByTileIndexRespond())
+{
+    public int TileIndex { get; set; }
+}
+
+public class RetrieveTileCenterRequest() : BattleRequest(new RetrieveTileCenterRespond())
+{
+    public int GeneralId { get; set; }
+
+    public FixedVector Position { get; set; }
+}
+
+[JsonObject(MemberSerialization.OptIn)]
+public class RevokeGeneralRequest() : BattleRequest(new RevokeGeneralRespond()), IRecordableRequest
+{
+    [JsonProperty]
+    public ulong Id { get; set; }
+}
+
+public class StopAutoModeRequest() : BattleRequest(new StopAutoModeRespond());
+
+public class UpdateTimeScaleRequest() : BattleRequest(new UpdateTimeScaleRespond())
+{
+    public FixedPoint Scale { get; set; }
+
+    public int Number { get; set; }
+}
+
+public class PowerLevelUpRequest() : BattleRequest(new PowerLevelUpRespond())
+{
+    public int GeneralId { get; set; }
+}

@@ -1,0 +1,27 @@
+using Battle.Com.Exceptions;
+
+namespace Battle.Com.Constants;
+
+public static class ThingEnumConvert
+{
+    /// <summary>The collision categories a thing of the given move type belongs to.</summary>
+    public static int ThingMoveTypeToCollisionCategory(ThingMoveType moveType) => moveType switch
+    {
+        ThingMoveType.None => CollisionCategoryDef.All,
+        ThingMoveType.Land => CollisionCategoryDef.Terrestrial,
+        ThingMoveType.Air => CollisionCategoryDef.Atmobios,
+        _ => throw new EnumValueUnhandledException<ThingMoveType>(moveType),
+    };
+
+    public static int ThingMoveTypeToCollisionCategory(int moveType) =>
+        ThingMoveTypeToCollisionCategory((ThingMoveType)moveType);
+
+    /// <summary>The behaviour-tree name of a strategy.</summary>
+    public static string ThingStrategyTypeToTreeName(ThingStrategyType strategyType) => strategyType switch
+    {
+        ThingStrategyType.MoveFirst => "MoveFirst",
+        ThingStrategyType.AttackFirstUntilTargetOutOfRange => "AttackFirstButWillChangeTarget",
+        ThingStrategyType.AttackFirstButChangeWhenMeetMoreSuitableTarget => "AttackFirstButWillChangeTarget",
+        _ => throw new EnumValueUnhandledException<ThingStrategyType>(strategyType),
+    };
+}

@@ -1,0 +1,240 @@
+using System.Runtime.Serialization;
+using Battle.Com.Constants;
+using Battle.Com.Context.Combat;
+using Battle.Com.Context.Records;
+using Battle.Interface;
+using Newtonsoft.Json;
+using nLoom.Lockstep.Core;
+
+namespace Battle.Com.Context.CardGroups;
+
+/// <summary>One deck card: a general with its skills, or a device with a limited count.</summary>
+[JsonObject(MemberSerialization.OptIn)]
+public class Card : ICloneable<Card>
+{
+    [JsonProperty]
+    private long _deploymentAgainInterval;
+
+    [JsonProperty]
+    private long _deploymentAgainTimeLeft;
+
+    [JsonProperty]
+    public CardType CardType { get; set; }
+
+    [JsonProperty]
+    public int DeploymentCost { get; set; }
+
+    [JsonProperty]
+    public int DeploymentAgainCost { get; set; }
+
+    /// <summary>Rest duration before the card can be deployed again.</summary>
+    public FixedPoint DeploymentAgainInterval { get; set; }
+
+    public FixedPoint DeploymentAgainTimeLeft { get; set; }
+
+    [JsonProperty]
+    public int DeploymentCostReturn { get; set; }
+
+    [JsonProperty]
+    public int InitialDeploymentCostAdded { get; set; }
+
+    [JsonProperty]
+    public CombatValues CombatValues { get; set; } = new();
+
+    [JsonProperty]
+    public SkillData? DefaultSkillData { get; set; }
+
+    [JsonProperty]
+    public SkillData? UltimateSkillData { get; set; }
+
+    [JsonProperty]
+    public List<SkillData> AllSkillDataList { get; set; } = new();
+
+    [JsonProperty]
+    public int GeneralId { get; set; }
+
+    [JsonProperty]
+    public int GeneralLevel { get; set; }
+
+    [JsonProperty]
+    public int DressId { get; set; }
+
+    [JsonProperty]
+    public int StarLevel { get; set; }
+
+    [JsonProperty]
+    public int AwakenLevel { get; set; }
+
+    [JsonProperty]
+    public int WeaponState { get; set; }
+
+    [JsonProperty]
+    public int WeaponId { get; set; }
+
+    [JsonProperty]
+    public int DeviceId { get; set; }
+
+    [JsonProperty]
+    public int DeviceCountLeft { get; set; }
+
+    /// <summary>Entity id of the card in a running battle.</summary>
+    public ulong Id { get; set; }
+
+    public bool WillOccupyDeployableCount { get; set; }
+
+    public bool IsGeneralDeployed { get; set; }
+
+    public int GeneralPowerLevelUpCost { get; set; }
+
+    public int GeneralPowerLevel { get; set; }
+
+    public int GeneralPowerLevelMax { get; set; }
+
+    /// <summary>
+    /// A new card with this card's general, cost, rest and level values; it shares the combat values and the
+    /// default and ultimate skill objects and has a new list of the same skill objects.
+    /// </summary>
+    public Card Clone() => new()
+    {
+        GeneralId = GeneralId,
+        GeneralLevel = GeneralLevel,
+        DressId = DressId,
+        DeploymentCost = DeploymentCost,
+        DeploymentAgainCost = DeploymentAgainCost,
+        DeploymentAgainInterval = DeploymentAgainInterval,
+        DeploymentAgainTimeLeft = DeploymentAgainTimeLeft,
+        InitialDeploymentCostAdded = InitialDeploymentCostAdded,
+        StarLevel = StarLevel,
+        AwakenLevel = AwakenLevel,
+        WeaponState = WeaponState,
+        WeaponId = WeaponId,
+        CombatValues = CombatValues,
+        DefaultSkillData = DefaultSkillData,
+        UltimateSkillData = UltimateSkillData,
+        AllSkillDataList = new List<SkillData>(AllSkillDataList),
+    };
+
+    public PBCard ExportPbData()
+    {
+        var pbData = new PBCard();
+        PbUtils.ImportBasePbDataFromClass(pbData, this);
+        if (CombatValues is not null)
+        {
+            pbData.CombatValues = CombatValues.ExportPbData();
+        }
+
+        if (DefaultSkillData is not null)
+        {
+            pbData.DefaultSkillData = DefaultSkillData.ExportPbData();
+        }
+
+        if (UltimateSkillData is not null)
+        {
+            pbData.UltimateSkillData = UltimateSkillData.ExportPbData();
+        }
+
+        foreach (var skill in AllSkillDataList)
+        {
+            pbData.AllSkillDataList.Add(skill.ExportPbData());
+        }
+
+        return pbData;
+    }
+
+    public void CreateFromPbData(PBCard pbData)
+    {
+        PbUtils.ImportBaseClassDataFromPb(this, pbData);
+        if (pbData.CombatValues is not null)
+        {
+            CombatValues ??= new CombatValues();
+            CombatValues.CreateFromPbData(pbData.CombatValues);
+        }
+
+        if (pbData.DefaultSkillData is not null)
+        {
+            DefaultSkillData = FromPb(pbData.DefaultSkillData);
+        }
+
+        if (pbData.UltimateSkillData is not null)
+        {
+            UltimateSkillData = FromPb(pbData.UltimateSkillData);
+        }
+
+        foreach (var skill in pbData.AllSkillDataList)
+        {
+            AllSkillDataList.Add(FromPb(skill));
+        }
+    }
+
+    private static SkillData FromPb(PBSkillData pbData)
+    {
+        var skill = new SkillData();
+        skill.CreateFromPbData(pbData);
+        return skill;
+    }
+
+    [OnSerializing]
+    private void OnSerializing(StreamingContext context)
+    {
+        _deploymentAgainInterval = DeploymentAgainInterval.RawValue;
+        _deploymentAgainTimeLeft = DeploymentAgainTimeLeft.RawValue;
+    }
+
+    [OnDeserialized]
+    private void OnDeserialized(StreamingContext context)
+    {
+        DeploymentAgainInterval = FixedPoint.FromRaw(_deploymentAgainInterval);
+        DeploymentAgainTimeLeft = FixedPoint.FromRaw(_deploymentAgainTimeLeft);
+    }
+}
+
+/// <summary>The player's deck.</summary>
+[JsonObject(MemberSerialization.OptIn)]
+public class CardGroup
+{
+    /// <summary>Keeps a copy of the list (the same card objects in a new list).</summary>
+    [JsonConstructor]
+    public CardGroup(List<Card>? cards)
+    {
+        Cards = cards is null ? new List<Card>() : new List<Card>(cards);
+    }
+
+    [JsonProperty]
+    public List<Card> Cards { get; set; }
+
+    /// <summary>The first card in deck order with that general id, or null.</summary>
+    public Card? GetCardByGeneralId(int generalId) => Cards.Find(card => card.GeneralId == generalId);
+
+    /// <summary>The first card in deck order with that device id, or null.</summary>
+    public Card? GetCardByDeviceId(int deviceId) => Cards.Find(card => card.DeviceId == deviceId);
+
+    public PBCardGroup ExportPbData()
+    {
+        var pbData = new PBCardGroup();
+        foreach (var card in Cards)
+        {
+            pbData.Cards.Add(card.ExportPbData());
+        }
+
+        return pbData;
+    }
+
+    /// <summary>Appends one new card per message card, after the cards already there.</summary>
+    public void CreateFromPbData(PBCardGroup pbData)
+    {
+        foreach (var pbCard in pbData.Cards)
+        {
+            var card = new Card();
+            card.CreateFromPbData(pbCard);
+            Cards.Add(card);
+        }
+    }
+}
+
+/// <summary>The record from which the logic creates a device card entity.</summary>
+public class DeviceCard
+{
+    public int DeviceId;
+    public int DeviceCount;
+    public int DeviceDuration;
+}

@@ -1,0 +1,72 @@
+using Battle.Com.Context.Command;
+using Google.Protobuf;
+using nLoom.Core.Loggers;
+
+namespace Battle.Com.Context.Records;
+
+/// <summary>
+/// The text layers of the battle record: standard Base64 of a protobuf message, and the command list inside it.
+/// </summary>
+public static class BattleRecordText
+{
+    /// <summary>Standard Base64 (one line, padded) of the serialised message; an empty message gives "".</summary>
+    public static string ToBase64(IMessage message) => Convert.ToBase64String(message.ToByteArray());
+
+    /// <summary>Decodes Base64 text (white space ignored) and parses the bytes as one message.</summary>
+    /// <exception cref="FormatException">The text is not valid Base64.</exception>
+    /// <exception cref="InvalidProtocolBufferException">The bytes are no valid message (truncated, bad wire type, ...).</exception>
+    public static T Parse<T>(string text, MessageParser<T> parser) where T : IMessage<T> =>
+        parser.ParseFrom(Convert.FromBase64String(text));
+
+    /// <summary>The CommandsData text of a command list.</summary>
+    public static string ToCommandsData(CommandRecords records) => ToBase64(records.ExportPbData());
+
+    /// <summary>The command list of a CommandsData text.</summary>
+    public static CommandRecords FromCommandsData(string commandsData)
+    {
+        var records = new CommandRecords();
+        records.CreateFromPbData(Parse(commandsData, PBCommandRecords.Parser));
+        return records;
+    }
+
+    /// <summary>
+    /// The (frame index, request) pairs of a replay, in record order. Entries naming no recordable class, and
+    /// entries whose JSON holds no request, are skipped with an error log under <paramref name="tag"/>; text that is
+    /// not Base64, bytes that are no command list, malformed request JSON and an empty type name stop the reading.
+    /// </summary>
+    public static List<(int FrameIndex, BattleRequest Request)> ReadReplayCommands(string? commandsData, LogTag tag)
+    {
+        var result = new List<(int, BattleRequest)>();
+        if (string.IsNullOrEmpty(commandsData))
+        {
+            Logger.Error(tag, "Auto mode is enabled, but commands data is empty!");
+            return result;
+        }
+
+        foreach (var record in FromCommandsData(commandsData).Records)
+        {
+            if (string.IsNullOrEmpty(record.TypeName))
+            {
+                throw new InvalidDataException("A recorded command has no type name.");
+            }
+
+            var type = RecordableRequests.Find(record.TypeName);
+            if (type is null)
+            {
+                Logger.Error(tag, "Deserialize command error, type not found: {0}", record.TypeName);
+                continue;
+            }
+
+            var request = RecordableRequests.FromJson(type, record.RequestData);
+            if (request is null)
+            {
+                Logger.Error(tag, "Deserialize request error, type: {0}, data: {1}", record.TypeName, record.RequestData);
+                continue;
+            }
+
+            result.Add((record.FrameIndex, request));
+        }
+
+        return result;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Battle.Com.Exceptions;
+using nLoom.Lockstep.Core;
+
+namespace Battle.Com.Context.Records;
+
+/// <summary>
+/// Copies between a model object and a protobuf message by equal public property names: enums as their int32
+/// value, <see cref="FixedPoint"/> as its raw int64, other value types and texts as they are. Objects, lists and
+/// nested messages are left to the model types' own conversions.
+/// </summary>
+public static class PbUtils
+{
+    private const BindingFlags Members = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+
+    // Member tables per type, so a record of many commands does not repeat the reflection look-ups.
+    private static readonly ConcurrentDictionary<Type, TypeMembers> Tables = new();
+
+    /// <summary>Copies the model object <paramref name="sourceData"/> into the message <paramref name="pbData"/>.</summary>
+    /// <exception cref="PropertyNotFoundException">A copied member has no counterpart on the message.</exception>
+    public static void ImportBasePbDataFromClass(object pbData, object sourceData)
+    {
+        var target = TableOf(pbData.GetType());
+        foreach (var member in TableOf(sourceData.GetType()).Ordered)
+        {
+            var type = member.PropertyType;
+            object? value;
+            if (type.IsEnum)
+            {
+                value = Convert.ToInt32(member.GetValue(sourceData), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            else if (type == typeof(FixedPoint))
+            {
+                value = ((FixedPoint)member.GetValue(sourceData)!).RawValue;
+            }
+            else if (type.IsValueType || type == typeof(string))
+            {
+                value = member.GetValue(sourceData) ?? string.Empty;
+            }
+            else
+            {
+                continue;
+            }
+
+            var counterpart = target.Find(member.Name) ?? throw new PropertyNotFoundException(pbData.GetType(), member.Name);
+            counterpart.SetValue(counterpart.GetMethod!.IsStatic ? null : pbData, ConvertTo(counterpart.PropertyType, value));
+        }
+    }
+
+    /// <summary>Copies the message <paramref name="sourceData"/> into the model object <paramref name="classData"/>.</summary>
+    /// <exception cref="PropertyNotFoundException">A copied message field has no counterpart on the model.</exception>
+    public static void ImportBaseClassDataFromPb(object classData, object sourceData)
+    {
+        var target = TableOf(classData.GetType());
+        foreach (var member in TableOf(sourceData.GetType()).Ordered)
+        {
+            var type = member.PropertyType;
+            if (!type.IsEnum && !type.IsValueType && type != typeof(string))
+            {
+                continue;
+            }
+
+            var value = member.GetValue(member.GetMethod!.IsStatic ? null : sourceData);
+            if (type.IsEnum)
+            {
+                value = Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            var counterpart = target.Find(member.Name) ?? throw new PropertyNotFoundException(classData.GetType(), member.Name);
+            var setter = counterpart.SetMethod;
+            if (setter is null || !setter.IsPublic)
+            {
+                continue;
+            }
+
+            if (counterpart.PropertyType == typeof(FixedPoint))
+            {
+                value = FixedPoint.FromRaw(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            counterpart.SetValue(setter.IsStatic ? null : classData, ConvertTo(counterpart.PropertyType, value!));
+        }
+    }
+
+    private static object ConvertTo(Type type, object value) =>
+        type.IsEnum ? Enum.ToObject(type, value) : value;
+
+    private static TypeMembers TableOf(Type type) => Tables.GetOrAdd(type, static t => new TypeMembers(t));
+
+    private sealed class TypeMembers
+    {
+        private readonly Dictionary<string, PropertyInfo> _byName = new(StringComparer.Ordinal);
+
+        public TypeMembers(Type type)
+        {
+            Ordered = type.GetProperties(Members)
+                .Where(p => p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true })
+                .ToArray();
+            foreach (var property in Ordered)
+            {
+                _byName.TryAdd(property.Name, property);
+            }
+        }
+
+        public PropertyInfo[] Ordered { get; }
+
+        public PropertyInfo? Find(string name) => _byName.GetValueOrDefault(name);
+    }
+}

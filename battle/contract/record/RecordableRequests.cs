@@ -1,0 +1,73 @@
+using Battle.Com.Context.Command;
+using Battle.Com.Context.Command.Requests;
+using Battle.Com.Json;
+using Battle.Interface;
+using Newtonsoft.Json;
+
+namespace Battle.Com.Context.Records;
+
+/// <summary>
+/// The fixed table of the request classes that the battle record holds, with their JSON form. A record's type
+/// name is looked up here only; no other class is ever made from a record.
+/// </summary>
+public static class RecordableRequests
+{
+    private static readonly JsonSerializer Serializer = JsonSerializer.Create(BattleJson.PlainSettings());
+
+    private static readonly Dictionary<string, Type> Types = new Type[]
+    {
+        typeof(AddAdditionalConditionsRequest),
+        typeof(CastSkillRequest),
+        typeof(MarkGuideAsFinishedRequest),
+        typeof(MarkIntroduceCameraEndRequest),
+        typeof(SelectBuffOptionRequest),
+        typeof(PlaceCardRequest),
+        typeof(RevokeGeneralRequest),
+    }.ToDictionary(type => type.FullName!, StringComparer.Ordinal);
+
+    /// <summary>The full names of the recordable request classes.</summary>
+    public static IReadOnlyCollection<string> TypeNames => Types.Keys;
+
+    /// <summary>Whether the request's class carries the recordable marker.</summary>
+    public static bool IsRecordable(IBattleRequest request) => request is IRecordableRequest;
+
+    /// <summary>The recordable class of that exact, case-sensitive full name, or null.</summary>
+    public static Type? Find(string typeName) => Types.GetValueOrDefault(typeName);
+
+    /// <summary>The request's JSON text: compact, without type tags, every member written.</summary>
+    public static string ToJson(IBattleRequest request)
+    {
+        using var writer = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+        Serializer.Serialize(writer, request, request.GetType());
+        return writer.ToString();
+    }
+
+    /// <summary>The record entry of an executed recordable request.</summary>
+    public static Record CreateRecord(int frameIndex, IBattleRequest request) => new()
+    {
+        TypeName = request.GetType().FullName,
+        RequestData = ToJson(request),
+        FrameIndex = frameIndex,
+    };
+
+    /// <summary>
+    /// A new request of the recordable class <paramref name="type"/> (with a fresh respond) filled from the JSON
+    /// text, or null when the text holds no object.
+    /// </summary>
+    /// <exception cref="JsonException">The text is not well formed or a member has a value of the wrong kind.</exception>
+    public static BattleRequest? FromJson(Type type, string? json)
+    {
+        if (!Types.ContainsValue(type))
+        {
+            throw new ArgumentException("Not a recordable request class: " + type.FullName, nameof(type));
+        }
+
+        if (string.IsNullOrEmpty(json))
+        {
+            return null;
+        }
+
+        using var reader = new JsonTextReader(new StringReader(json));
+        return Serializer.Deserialize(reader, type) as BattleRequest;
+    }
+}

@@ -1,0 +1,52 @@
+namespace Platform.Ecs;
+
+/// <summary>
+/// Base of the context markers. A marker assigns a component class to one context at a fixed slot; a class
+/// carries one marker per context it belongs to. The markers only drive the source generator.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = false)]
+public abstract class ContextAttribute : Attribute
+{
+    protected ContextAttribute(string name, int slot)
+    {
+        this.name = name;
+        this.slot = slot;
+    }
+
+    public string name { get; }
+
+    public int slot { get; }
+}
+
+/// <summary>The component is held by at most one entity of its context; the context gets single-entity members.</summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = false)]
+public sealed class UniqueAttribute : Attribute
+{
+}
+
+/// <summary>The member is the key of a primary entity index named after the component.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, AllowMultiple = false, Inherited = false)]
+public sealed class PrimaryEntityIndexAttribute : Attribute
+{
+}
+
+/// <summary>The member is the key of a multi-value entity index named after the component.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, AllowMultiple = false, Inherited = false)]
+public sealed class EntityIndexAttribute : Attribute
+{
+}
+
+/// <summary>Every context holding this flag gets a cleanup system that destroys the flagged entities.</summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = false)]
+public sealed class DestroyEntityCleanupAttribute : Attribute
+{
+}
+
+/// <summary>Namespace of the generated contexts, entities, matchers, root and lookups of the assembly.</summary>
+[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = false)]
+public sealed class EcsGeneratedNamespaceAttribute : Attribute
+{
+    public EcsGeneratedNamespaceAttribute(string value) => this.value = value;
+
+    public string value { get; }
+}

@@ -1,0 +1,274 @@
+using System.Text;
+
+namespace Platform.Ecs;
+
+/// <summary>What an entity tells the context that owns it.</summary>
+internal interface IEntityOwner
+{
+    void ComponentAdded(Entity entity, int index, IComponent component);
+
+    void ComponentRemoved(Entity entity, int index, IComponent component);
+
+    void ComponentReplaced(Entity entity, int index, IComponent previousComponent, IComponent newComponent);
+
+    void DestroyEntity(Entity entity);
+
+    void EntityReleased(Entity entity);
+}
+
+/// <summary>
+/// An entity: one component slot per component index of its context. Entities are made and reused by their
+/// context; every change notifies the context's groups synchronously, inside the call.
+/// </summary>
+public class Entity
+{
+    private IEntityOwner? _owner;
+    private IComponent?[] _components = [];
+    private Stack<IComponent>[] _pools = [];
+    private ContextInfo? _info;
+    private IRefCount? _refCount;
+
+    /// <summary>The context's own numbering of the entities it hands out; a reused object gets a new one.</summary>
+    public int creationIndex { get; private set; }
+
+    /// <summary>False once the entity has been destroyed.</summary>
+    public bool isEnabled { get; internal set; }
+
+    public int totalComponents => _components.Length;
+
+    public ContextInfo contextInfo => _info ?? throw NotAttached();
+
+    public int retainCount => _refCount?.retainCount ?? 0;
+
+    internal void Attach(IEntityOwner owner, ContextInfo info, Stack<IComponent>[] pools, IRefCount refCount)
+    {
+        _owner = owner;
+        _info = info;
+        _pools = pools;
+        _components = new IComponent?[pools.Length];
+        _refCount = refCount;
+    }
+
+    internal void Reactivate(int index)
+    {
+        creationIndex = index;
+        isEnabled = true;
+    }
+
+    public bool HasComponent(int index) => _components[index] != null;
+
+    public bool HasComponents(int[] indices)
+    {
+        foreach (var index in indices)
+        {
+            if (_components[index] == null)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    public bool HasAnyComponent(int[] indices)
+    {
+        foreach (var index in indices)
+        {
+            if (_components[index] != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public IComponent GetComponent(int index) =>
+        _components[index] ?? throw new ComponentMissingException("Cannot get " + ComponentName(index) + " from " + this + ": it is not present.");
+
+    /// <summary>The components present, in ascending index.</summary>
+    public IComponent[] GetComponents()
+    {
+        var list = new List<IComponent>();
+        foreach (var component in _components)
+        {
+            if (component != null)
+            {
+                list.Add(component);
+            }
+        }
+
+        return list.ToArray();
+    }
+
+    public Stack<IComponent> GetComponentPool(int index) => _pools[index];
+
+    public void AddComponent(int index, IComponent component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        CheckCanAdd(index);
+        _components[index] = component;
+        _owner!.ComponentAdded(this, index, component);
+    }
+
+    /// <summary>Replaces the component, or adds it when absent. Always notifies, even with an equal value.</summary>
+    public void ReplaceComponent(int index, IComponent component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        CheckEnabled("replace", index);
+        var previous = _components[index];
+        if (previous == null)
+        {
+            _components[index] = component;
+            _owner!.ComponentAdded(this, index, component);
+            return;
+        }
+
+        _components[index] = component;
+        _owner!.ComponentReplaced(this, index, previous, component);
+        if (!ReferenceEquals(previous, component))
+        {
+            _pools[index].Push(previous);
+        }
+    }
+
+    public void RemoveComponent(int index)
+    {
+        CheckEnabled("remove", index);
+        if (_components[index] == null)
+        {
+            throw new ComponentMissingException("Cannot remove " + ComponentName(index) + " from " + this + ": it is not present.");
+        }
+
+        RemoveSlot(index);
+    }
+
+    /// <summary>The instance an Add accessor fills: the top of the pool, or a new one. Checks before it pops.</summary>
+    public T CreateComponentForAdd<T>(int index)
+        where T : class, IComponent, new()
+    {
+        CheckCanAdd(index);
+        return _pools[index].TryPop(out var pooled) ? (T)pooled : new T();
+    }
+
+    /// <summary>The instance a Replace accessor fills: the top of the pool, or a new one.</summary>
+    public T CreateComponent<T>(int index)
+        where T : class, IComponent, new()
+    {
+        CheckEnabled("replace", index);
+        return _pools[index].TryPop(out var pooled) ? (T)pooled : new T();
+    }
+
+    /// <summary>Sets or clears a flag. Writing the present state does nothing; setting takes the pool's top first.</summary>
+    public void SetFlag(int index, bool value, IComponent sharedInstance)
+    {
+        if (value == (_components[index] != null))
+        {
+            return;
+        }
+
+        if (value)
+        {
+            CheckCanAdd(index);
+            AddComponent(index, _pools[index].TryPop(out var pooled) ? pooled : sharedInstance);
+        }
+        else
+        {
+            RemoveComponent(index);
+        }
+    }
+
+    public void Destroy()
+    {
+        if (_owner == null)
+        {
+            throw NotAttached();
+        }
+
+        _owner.DestroyEntity(this);
+    }
+
+    public void Retain(object owner) => (_refCount ?? throw NotAttached()).Retain(owner);
+
+    public void Release(object owner)
+    {
+        var refCount = _refCount ?? throw NotAttached();
+        refCount.Release(owner);
+        if (refCount.retainCount == 0)
+        {
+            _owner!.EntityReleased(this);
+        }
+    }
+
+    /// <summary>Removes every component in ascending index, with full notifications.</summary>
+    internal void RemoveAllComponents()
+    {
+        for (var i = 0; i < _components.Length; i++)
+        {
+            if (_components[i] != null)
+            {
+                RemoveSlot(i);
+            }
+        }
+    }
+
+    internal EntityDestroyedException DestroyedError(string action) =>
+        new("Cannot " + action + " " + this + ": the entity is destroyed.");
+
+    public override string ToString()
+    {
+        if (_info == null)
+        {
+            return GetType().Name;
+        }
+
+        var text = new StringBuilder();
+        text.Append(_info.name).Append('#').Append(Invariant.Text(creationIndex)).Append('(');
+        var first = true;
+        for (var i = 0; i < _components.Length; i++)
+        {
+            if (_components[i] != null)
+            {
+                text.Append(first ? string.Empty : ", ").Append(_info.componentNames[i]);
+                first = false;
+            }
+        }
+
+        return text.Append(')').ToString();
+    }
+
+    private void RemoveSlot(int index)
+    {
+        var previous = _components[index]!;
+        _components[index] = null;
+        _owner!.ComponentRemoved(this, index, previous);
+        _pools[index].Push(previous);
+    }
+
+    private void CheckCanAdd(int index)
+    {
+        CheckEnabled("add", index);
+        if (_components[index] != null)
+        {
+            throw new ComponentAlreadyPresentException("Cannot add " + ComponentName(index) + " to " + this + ": it is already present.");
+        }
+    }
+
+    private void CheckEnabled(string action, int index)
+    {
+        if (_owner == null)
+        {
+            throw NotAttached();
+        }
+
+        if (!isEnabled)
+        {
+            throw DestroyedError(action + " " + ComponentName(index) + " on");
+        }
+    }
+
+    private string ComponentName(int index) => _info!.componentNames[index];
+
+    private static InvalidOperationException NotAttached() =>
+        new("The entity was not created by a context.");
+}

@@ -1,0 +1,88 @@
+namespace Platform.Ecs;
+
+/// <summary>An index a context registers by name.</summary>
+public interface IEntityIndex
+{
+    string name { get; }
+}
+
+/// <summary>
+/// Follows the group of its key component: an entity is filed under its key when it joins and taken out when it
+/// leaves; a replacement leaves with the old key and joins with the new one. The key getter reads the component
+/// passed with the event, or the entity's own component when given null.
+/// </summary>
+public abstract class EntityIndexBase<TEntity, TKey> : IEntityIndex
+    where TEntity : Entity
+    where TKey : notnull
+{
+    private readonly Func<TEntity, IComponent?, TKey> _getKey;
+
+    protected EntityIndexBase(string name, Group<TEntity> group, Func<TEntity, IComponent?, TKey> getKey)
+    {
+        this.name = name;
+        _getKey = getKey;
+        group.OnEntityAdded += (_, entity, _, component) => Add(entity, getKey(entity, component));
+        group.OnEntityRemoved += (_, entity, _, component) => Remove(entity, getKey(entity, component));
+        foreach (var entity in group.GetEntities())
+        {
+            Add(entity, getKey(entity, null));
+        }
+    }
+
+    public string name { get; }
+
+    public override string ToString() => name;
+
+    protected abstract void Add(TEntity entity, TKey key);
+
+    protected abstract void Remove(TEntity entity, TKey key);
+}
+
+/// <summary>Maps a key to at most one entity; a second entity under a held key raises.</summary>
+public sealed class PrimaryEntityIndex<TEntity, TKey>(string name, Group<TEntity> group, Func<TEntity, IComponent?, TKey> getKey)
+    : EntityIndexBase<TEntity, TKey>(name, group, getKey)
+    where TEntity : Entity
+    where TKey : notnull
+{
+    private readonly Dictionary<TKey, TEntity> _entities = [];
+
+    /// <summary>The entity filed under the key, or null.</summary>
+    public TEntity? GetEntity(TKey key) => _entities.GetValueOrDefault(key);
+
+    protected override void Add(TEntity entity, TKey key)
+    {
+        if (!_entities.TryAdd(key, entity))
+        {
+            throw new DuplicateKeyException("The entity index '" + name + "' already holds key '" + Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture) + "' (" + _entities[key] + "); cannot file " + entity + " under it.");
+        }
+    }
+
+    protected override void Remove(TEntity entity, TKey key) => _entities.Remove(key);
+}
+
+/// <summary>Maps a key to a live set of entities; the set of a key is kept once asked for or used.</summary>
+public sealed class EntityIndex<TEntity, TKey>(string name, Group<TEntity> group, Func<TEntity, IComponent?, TKey> getKey)
+    : EntityIndexBase<TEntity, TKey>(name, group, getKey)
+    where TEntity : Entity
+    where TKey : notnull
+{
+    private readonly Dictionary<TKey, EntitySet<TEntity>> _sets = [];
+
+    /// <summary>The index's own live set for the key; an unknown key gets an empty set that later fills.</summary>
+    public IReadOnlyEntitySet<TEntity> GetEntities(TKey key) => SetOf(key);
+
+    protected override void Add(TEntity entity, TKey key) => SetOf(key).Add(entity);
+
+    protected override void Remove(TEntity entity, TKey key) => SetOf(key).Remove(entity);
+
+    private EntitySet<TEntity> SetOf(TKey key)
+    {
+        if (!_sets.TryGetValue(key, out var set))
+        {
+            set = new EntitySet<TEntity>(ReferenceEqualityComparer.Instance);
+            _sets.Add(key, set);
+        }
+
+        return set;
+    }
+}

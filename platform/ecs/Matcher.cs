@@ -1,0 +1,179 @@
+using System.Text;
+
+namespace Platform.Ecs;
+
+/// <summary>
+/// An immutable condition on an entity's components: all of, any of and none of three index sets. Matchers with
+/// equal sets are equal, so a context hands out one group for them.
+/// </summary>
+public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
+    where TEntity : Entity
+{
+    private readonly int _hash;
+
+    private Matcher(int[] allOf, int[] anyOf, int[] noneOf, string[]? componentNames)
+    {
+        allOfIndices = allOf;
+        anyOfIndices = anyOf;
+        noneOfIndices = noneOf;
+        indices = Distinct(allOf, anyOf, noneOf);
+        this.componentNames = componentNames;
+        _hash = Hash(allOf, Hash(anyOf, Hash(noneOf, 17)));
+    }
+
+    public int[] allOfIndices { get; }
+
+    public int[] anyOfIndices { get; }
+
+    public int[] noneOfIndices { get; }
+
+    /// <summary>Every index the matcher looks at, sorted and distinct.</summary>
+    public int[] indices { get; }
+
+    /// <summary>The context's component names for the text form; only the cached one-component matchers carry them.</summary>
+    public string[]? componentNames { get; }
+
+    public static Matcher<TEntity> AllOf(params int[] indices) => new(Distinct(indices), [], [], null);
+
+    public static Matcher<TEntity> AllOf(params Matcher<TEntity>[] matchers) => AllOf(Merge(matchers));
+
+    public static Matcher<TEntity> AnyOf(params int[] indices) => new([], Distinct(indices), [], null);
+
+    public static Matcher<TEntity> AnyOf(params Matcher<TEntity>[] matchers) => AnyOf(Merge(matchers));
+
+    /// <summary>
+    /// The one-component matcher cached in <paramref name="slot"/>. Two threads may race on first use; the
+    /// first published object wins, with its names set before publication.
+    /// </summary>
+    public static Matcher<TEntity> Cached(ref Matcher<TEntity>? slot, int index, string[] componentNames)
+    {
+        var matcher = Volatile.Read(ref slot);
+        if (matcher != null)
+        {
+            return matcher;
+        }
+
+        var created = new Matcher<TEntity>([index], [], [], componentNames);
+        return Interlocked.CompareExchange(ref slot, created, null) ?? created;
+    }
+
+    /// <summary>A new matcher with this matcher's all-of and none-of parts and the given any-of part.</summary>
+    internal Matcher<TEntity> WithAnyOf(int[] anyOf) => new(allOfIndices, Distinct(anyOf), noneOfIndices, null);
+
+    /// <summary>A new matcher with this matcher's all-of and any-of parts and the given none-of part.</summary>
+    internal Matcher<TEntity> WithNoneOf(int[] noneOf) => new(allOfIndices, anyOfIndices, Distinct(noneOf), null);
+
+    internal static int[] Merge(Matcher<TEntity>[] matchers)
+    {
+        var all = new List<int>();
+        foreach (var matcher in matchers)
+        {
+            all.AddRange(matcher.indices);
+        }
+
+        return all.ToArray();
+    }
+
+    public TriggerOnEvent<TEntity> Added() => new(this, GroupEvent.Added);
+
+    public TriggerOnEvent<TEntity> Removed() => new(this, GroupEvent.Removed);
+
+    public TriggerOnEvent<TEntity> AddedOrRemoved() => new(this, GroupEvent.AddedOrRemoved);
+
+    public bool Matches(TEntity entity) =>
+        entity.HasComponents(allOfIndices)
+        && (anyOfIndices.Length == 0 || entity.HasAnyComponent(anyOfIndices))
+        && !entity.HasAnyComponent(noneOfIndices);
+
+    public bool Equals(Matcher<TEntity>? other) =>
+        other != null
+        && _hash == other._hash
+        && allOfIndices.AsSpan().SequenceEqual(other.allOfIndices)
+        && anyOfIndices.AsSpan().SequenceEqual(other.anyOfIndices)
+        && noneOfIndices.AsSpan().SequenceEqual(other.noneOfIndices);
+
+    public override bool Equals(object? obj) => Equals(obj as Matcher<TEntity>);
+
+    public override int GetHashCode() => _hash;
+
+    public override string ToString()
+    {
+        var text = new StringBuilder();
+        Append(text, "AllOf", allOfIndices);
+        Append(text, "AnyOf", anyOfIndices);
+        Append(text, "NoneOf", noneOfIndices);
+        return text.ToString();
+    }
+
+    private void Append(StringBuilder text, string part, int[] set)
+    {
+        if (set.Length == 0)
+        {
+            return;
+        }
+
+        text.Append(text.Length == 0 ? string.Empty : ".").Append(part).Append('(');
+        for (var i = 0; i < set.Length; i++)
+        {
+            text.Append(i == 0 ? string.Empty : ", ");
+            var index = set[i];
+            text.Append(componentNames != null && index < componentNames.Length
+                ? componentNames[index]
+                : Invariant.Text(index));
+        }
+
+        text.Append(')');
+    }
+
+    private static int[] Distinct(params int[][] sets)
+    {
+        var all = new SortedSet<int>();
+        foreach (var set in sets)
+        {
+            all.UnionWith(set);
+        }
+
+        return [.. all];
+    }
+
+    private static int Hash(int[] set, int seed)
+    {
+        var hash = seed;
+        foreach (var index in set)
+        {
+            hash = unchecked((hash * 31) + index);
+        }
+
+        return unchecked((hash * 31) + set.Length);
+    }
+}
+
+/// <summary>
+/// The composing forms called on a matcher: each returns a new matcher and leaves the original unchanged.
+/// </summary>
+public static class MatcherExtensions
+{
+    public static Matcher<TEntity> AnyOf<TEntity>(this Matcher<TEntity> matcher, params int[] indices)
+        where TEntity : Entity => matcher.WithAnyOf(indices);
+
+    public static Matcher<TEntity> AnyOf<TEntity>(this Matcher<TEntity> matcher, params Matcher<TEntity>[] matchers)
+        where TEntity : Entity => matcher.WithAnyOf(Matcher<TEntity>.Merge(matchers));
+
+    public static Matcher<TEntity> NoneOf<TEntity>(this Matcher<TEntity> matcher, params int[] indices)
+        where TEntity : Entity => matcher.WithNoneOf(indices);
+
+    public static Matcher<TEntity> NoneOf<TEntity>(this Matcher<TEntity> matcher, params Matcher<TEntity>[] matchers)
+        where TEntity : Entity => matcher.WithNoneOf(Matcher<TEntity>.Merge(matchers));
+}
+
+/// <summary>Which change of a group's membership a collector collects on.</summary>
+public enum GroupEvent
+{
+    Added,
+    Removed,
+    AddedOrRemoved,
+}
+
+/// <summary>A matcher paired with the group event a collector watches for.</summary>
+public readonly record struct TriggerOnEvent<TEntity>(Matcher<TEntity> matcher, GroupEvent groupEvent)
+    where TEntity : Entity;

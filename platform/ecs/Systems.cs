@@ -1,0 +1,207 @@
+namespace Platform.Ecs;
+
+public interface ISystem
+{
+}
+
+public interface IInitializeSystem : ISystem
+{
+    void Initialize();
+}
+
+public interface IExecuteSystem : ISystem
+{
+    void Execute();
+}
+
+public interface ICleanupSystem : ISystem
+{
+    void Cleanup();
+}
+
+public interface ITearDownSystem : ISystem
+{
+    void TearDown();
+}
+
+public interface IReactiveSystem : IExecuteSystem
+{
+    void Activate();
+
+    void Deactivate();
+
+    void Clear();
+}
+
+/// <summary>
+/// An ordered group of systems. Each phase runs the members that have that role, in the order they were added,
+/// depth first through nested groups. One system may be added more than once and then runs once per entry.
+/// </summary>
+public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearDownSystem
+{
+    private readonly List<IInitializeSystem> _initializeSystems = [];
+    private readonly List<IExecuteSystem> _executeSystems = [];
+    private readonly List<ICleanupSystem> _cleanupSystems = [];
+    private readonly List<ITearDownSystem> _tearDownSystems = [];
+
+    public virtual Systems Add(ISystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        if (system is IInitializeSystem initialize)
+        {
+            _initializeSystems.Add(initialize);
+        }
+
+        if (system is IExecuteSystem execute)
+        {
+            _executeSystems.Add(execute);
+        }
+
+        if (system is ICleanupSystem cleanup)
+        {
+            _cleanupSystems.Add(cleanup);
+        }
+
+        if (system is ITearDownSystem tearDown)
+        {
+            _tearDownSystems.Add(tearDown);
+        }
+
+        return this;
+    }
+
+    public virtual void Initialize()
+    {
+        foreach (var system in _initializeSystems)
+        {
+            system.Initialize();
+        }
+    }
+
+    public virtual void Execute()
+    {
+        foreach (var system in _executeSystems)
+        {
+            system.Execute();
+        }
+    }
+
+    public virtual void Cleanup()
+    {
+        foreach (var system in _cleanupSystems)
+        {
+            system.Cleanup();
+        }
+    }
+
+    public virtual void TearDown()
+    {
+        foreach (var system in _tearDownSystems)
+        {
+            system.TearDown();
+        }
+    }
+
+    public void ActivateReactiveSystems() => ForEachReactive(static r => r.Activate(), static s => s.ActivateReactiveSystems());
+
+    public void DeactivateReactiveSystems() => ForEachReactive(static r => r.Deactivate(), static s => s.DeactivateReactiveSystems());
+
+    public void ClearReactiveSystems() => ForEachReactive(static r => r.Clear(), static s => s.ClearReactiveSystems());
+
+    private void ForEachReactive(Action<IReactiveSystem> onReactive, Action<Systems> onNested)
+    {
+        foreach (var system in _executeSystems)
+        {
+            if (system is IReactiveSystem reactive)
+            {
+                onReactive(reactive);
+            }
+
+            if (system is Systems nested)
+            {
+                onNested(nested);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// A system that handles, at its turn in the execute pass, the entities its collector gathered since the last
+/// turn: each once, in collection order, if it passes <see cref="Filter"/> at that moment.
+/// </summary>
+public abstract class ReactiveSystem<TEntity> : IReactiveSystem
+    where TEntity : Entity
+{
+    private readonly Collector<TEntity> _collector;
+    private readonly List<TEntity> _buffer = [];
+
+    /// <summary>Calls <see cref="GetTrigger"/> once, before the derived constructor has run.</summary>
+    protected ReactiveSystem(Context<TEntity> context)
+    {
+        _collector = GetTrigger(context);
+    }
+
+    public void Activate() => _collector.Activate();
+
+    public void Deactivate() => _collector.Deactivate();
+
+    public void Clear() => _collector.ClearCollectedEntities();
+
+    public void Execute()
+    {
+        if (_collector.count == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            foreach (var entity in _collector.collectedEntities)
+            {
+                if (Filter(entity))
+                {
+                    entity.Retain(this);
+                    _buffer.Add(entity);
+                }
+            }
+
+            _collector.ClearCollectedEntities();
+            if (_buffer.Count != 0)
+            {
+                Execute(_buffer);
+            }
+        }
+        finally
+        {
+            foreach (var entity in _buffer)
+            {
+                entity.Release(this);
+            }
+
+            _buffer.Clear();
+        }
+    }
+
+    protected abstract Collector<TEntity> GetTrigger(Context<TEntity> context);
+
+    protected abstract bool Filter(TEntity entity);
+
+    protected abstract void Execute(List<TEntity> entities);
+}
+
+/// <summary>Destroys, at cleanup, every entity of a group in group order, walking one reused list.</summary>
+public class DestroyEntitiesCleanupSystem<TEntity>(Group<TEntity> group) : ICleanupSystem
+    where TEntity : Entity
+{
+    private readonly List<TEntity> _buffer = [];
+
+    public void Cleanup()
+    {
+        foreach (var entity in group.GetEntities(_buffer))
+        {
+            entity.Destroy();
+        }
+
+        _buffer.Clear();
+    }
+}

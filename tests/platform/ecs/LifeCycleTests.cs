@@ -1,0 +1,119 @@
+using Platform.Ecs.Tests.Game;
+
+namespace Platform.Ecs.Tests;
+
+/// <summary>Creating, destroying, holding and reusing entities.</summary>
+public class LifeCycleTests
+{
+    [Fact]
+    public void Creation_indexes_count_up_and_a_reused_entity_gets_a_new_one_last_in_first_out()
+    {
+        var context = new Contexts().testState;
+        var e0 = context.CreateEntity();
+        var e1 = context.CreateEntity();
+        var e2 = context.CreateEntity();
+        Assert.Equal([0, 1, 2], new[] { e0.creationIndex, e1.creationIndex, e2.creationIndex });
+
+        e0.Destroy();
+        e2.Destroy();
+        var reused = context.CreateEntity();
+        var reusedAgain = context.CreateEntity();
+
+        Assert.Same(e2, reused);
+        Assert.Same(e0, reusedAgain);
+        Assert.Equal(3, reused.creationIndex);
+        Assert.Equal(4, reusedAgain.creationIndex);
+        Assert.True(reused.isEnabled);
+        Assert.Equal("TestState#3()", reused.ToString());
+    }
+
+    [Fact]
+    public void A_collected_entity_is_reused_only_after_the_collector_lets_go()
+    {
+        var context = new Contexts().testState;
+        var collector = context.CreateCollector(TestStateMatcher.Team.Removed());
+        var entity = context.CreateEntity();
+        entity.AddTeam(1);
+
+        entity.Destroy();
+        Assert.Equal(1, context.retainedEntitiesCount);
+        Assert.NotSame(entity, context.CreateEntity());
+
+        collector.ClearCollectedEntities();
+        Assert.Equal(0, context.retainedEntitiesCount);
+        Assert.Same(entity, context.CreateEntity());
+    }
+
+    [Fact]
+    public void Destroy_disables_first_then_removes_components_in_ascending_index()
+    {
+        var context = new Contexts().testState;
+        var entity = context.CreateEntity();
+        entity.AddTeam(1);
+        entity.AddId(5);
+        entity.AddPosition(1, 1);
+        entity.isMarked = true;
+        var log = new List<string>();
+        foreach (var matcher in new[] { TestStateMatcher.Marked, TestStateMatcher.Team, TestStateMatcher.Position, TestStateMatcher.Id })
+        {
+            context.GetGroup(matcher).OnEntityRemoved += (g, e, i, c) =>
+            {
+                log.Add(TestStateComponentsLookup.componentNames[i] + (e.isEnabled ? " enabled" : string.Empty) + (context.HasEntity(e) ? " listed" : string.Empty));
+                Assert.Throws<EntityDestroyedException>(() => e.AddName("late"));
+            };
+        }
+
+        entity.Destroy();
+
+        Assert.Equal(["Id", "Position", "Team", "Marked"], log);
+        Assert.False(entity.isEnabled);
+        Assert.Empty(entity.GetComponents());
+        Assert.Empty(context.GetEntities());
+        Assert.Empty(context.GetGroup(TestStateMatcher.Team).GetEntities());
+        Assert.Null(context.GetEntityWithId(5));
+        Assert.Empty(context.GetEntitiesWithTeam(1));
+        foreach (var index in new[] { TestStateComponentsLookup.Id, TestStateComponentsLookup.Position, TestStateComponentsLookup.Team, TestStateComponentsLookup.Marked })
+        {
+            Assert.Single(context.componentPools[index]);
+        }
+
+        Assert.Equal(1, context.reusableEntitiesCount);
+        Assert.Throws<EntityDestroyedException>(entity.Destroy);
+    }
+
+    [Fact]
+    public void Holds_are_checked_per_owner()
+    {
+        var context = new Contexts().testState;
+        var entity = context.CreateEntity();
+        var owner = new object();
+        entity.Retain(owner);
+
+        Assert.Throws<EntityRetainException>(() => entity.Retain(owner));
+        Assert.Throws<EntityReleaseException>(() => entity.Release(new object()));
+        Assert.Equal(2, entity.retainCount);
+        entity.Release(owner);
+        Assert.Equal(1, entity.retainCount);
+    }
+
+    [Fact]
+    public void Reset_destroys_in_context_order_and_restarts_creation()
+    {
+        var contexts = new Contexts();
+        var context = contexts.testState;
+        var a = context.CreateEntity();
+        var b = context.CreateEntity();
+        a.AddTeam(1);
+        b.AddTeam(1);
+        var order = new List<TestStateEntity>();
+        context.GetGroup(TestStateMatcher.Team).OnEntityRemoved += (g, e, i, c) => order.Add(e);
+
+        contexts.Reset();
+
+        Assert.Equal([a, b], order);
+        Assert.Equal(0, context.count);
+        Assert.Equal(0, context.CreateEntity().creationIndex);
+        Assert.Equal([contexts.testAudio, (IContext)contexts.testState], contexts.allContexts);
+        Assert.NotSame(contexts.allContexts, contexts.allContexts);
+    }
+}

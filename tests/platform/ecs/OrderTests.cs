@@ -1,0 +1,267 @@
+using Platform.Ecs.Tests.Game;
+
+namespace Platform.Ecs.Tests;
+
+/// <summary>Every collection a caller can walk lists its members by numbered places.</summary>
+public class OrderTests
+{
+    /// <summary>Operations "+X" (join) and "-X" (leave) and the order the collection lists afterwards.</summary>
+    public static TheoryData<string, string, string> Rows()
+    {
+        var rows = new TheoryData<string, string, string>();
+        string[] adapters = ["set", "group", "index", "context"];
+        (string Ops, string Order)[] cases =
+        [
+            ("+A +B", "A B"),
+            ("+A +B -A +C", "C B"),
+            ("+A +B -A -B +C +D", "C D"),
+            ("+A +B +C -A -B +D +E", "E D C"),
+            ("+A +B +C -B +D -A +E +F", "E D C F"),
+        ];
+        foreach (var adapter in adapters)
+        {
+            foreach (var (ops, order) in cases)
+            {
+                rows.Add(adapter, ops, order);
+            }
+        }
+
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Collections_list_members_by_numbered_places(string adapter, string ops, string expected)
+    {
+        IOrderAdapter subject = adapter switch
+        {
+            "set" => new SetAdapter(),
+            "group" => new GroupAdapter(),
+            "index" => new IndexAdapter(),
+            _ => new ContextAdapter(),
+        };
+        foreach (var op in ops.Split(' '))
+        {
+            if (op[0] == '+')
+            {
+                subject.Join(op.Substring(1));
+            }
+            else
+            {
+                subject.Leave(op.Substring(1));
+            }
+        }
+
+        Assert.Equal(expected, string.Join(" ", subject.List()));
+    }
+
+    [Fact]
+    public void Collector_lists_by_first_collection_and_restarts_after_a_clear()
+    {
+        var context = new Contexts().testState;
+        var a = context.CreateEntity();
+        var b = context.CreateEntity();
+        var c = context.CreateEntity();
+        var collector = context.CreateCollector(TestStateMatcher.Team);
+        b.AddTeam(1);
+        a.AddTeam(1);
+        b.ReplaceTeam(2);
+        Assert.Equal([b, a], collector.collectedEntities);
+
+        collector.ClearCollectedEntities();
+        c.AddTeam(1);
+        a.ReplaceTeam(3);
+        Assert.Equal([c, a], collector.collectedEntities);
+    }
+
+    [Fact]
+    public void Random_sequences_match_the_reference_model_and_repeat_identically()
+    {
+        var first = RunRandomSequence(20260101);
+        var second = RunRandomSequence(20260101);
+        Assert.Equal(first, second);
+    }
+
+    /// <summary>Creates, destroys and re-keys entities at random, checking every walkable order after each step.</summary>
+    private static List<string> RunRandomSequence(int seed)
+    {
+        var random = new Random(seed);
+        var context = new Contexts().testState;
+        var group = context.GetGroup(TestStateMatcher.Team);
+        var live = new ReferenceModel();
+        var teamed = new ReferenceModel();
+        var byTeam = new[] { new ReferenceModel(), new ReferenceModel(), new ReferenceModel() };
+        var names = new Dictionary<TestStateEntity, int>(ReferenceEqualityComparer.Instance);
+        var log = new List<string>();
+        var next = 0;
+        for (var step = 0; step < 400; step++)
+        {
+            var entities = context.GetEntities();
+            var roll = random.Next(10);
+            if (entities.Length == 0 || roll < 4)
+            {
+                var entity = context.CreateEntity();
+                names[entity] = next;
+                live.Add(next++);
+            }
+            else
+            {
+                var entity = entities[random.Next(entities.Length)];
+                var name = names[entity];
+                if (roll < 6)
+                {
+                    if (entity.hasTeam)
+                    {
+                        byTeam[entity.team.Value].Remove(name);
+                        teamed.Remove(name);
+                    }
+
+                    entity.Destroy();
+                    live.Remove(name);
+                }
+                else
+                {
+                    var team = random.Next(3);
+                    if (entity.hasTeam)
+                    {
+                        byTeam[entity.team.Value].Remove(name);
+                    }
+                    else
+                    {
+                        teamed.Add(name);
+                    }
+
+                    entity.ReplaceTeam(team);
+                    byTeam[team].Add(name);
+                }
+            }
+
+            Assert.Equal(live.List(), context.GetEntities().Select(e => names[e]));
+            Assert.Equal(teamed.List(), group.GetEntities().Select(e => names[e]));
+            for (var team = 0; team < 3; team++)
+            {
+                Assert.Equal(byTeam[team].List(), context.GetEntitiesWithTeam(team).Select(e => names[e]));
+            }
+
+            log.Add(string.Join(",", context.GetEntities().Select(e => names[e])));
+        }
+
+        return log;
+    }
+
+    /// <summary>The rule written out plainly: places, the freed places as a stack, and a restart when empty.</summary>
+    private sealed class ReferenceModel
+    {
+        private readonly List<int?> _places = [];
+        private readonly Stack<int> _freed = new();
+
+        public void Add(int item)
+        {
+            if (_freed.Count > 0)
+            {
+                _places[_freed.Pop()] = item;
+            }
+            else
+            {
+                _places.Add(item);
+            }
+        }
+
+        public void Remove(int item)
+        {
+            var place = _places.IndexOf(item);
+            _places[place] = null;
+            _freed.Push(place);
+            if (_places.All(p => p == null))
+            {
+                _places.Clear();
+                _freed.Clear();
+            }
+        }
+
+        public IEnumerable<int> List() => _places.Where(p => p != null).Select(p => p!.Value).ToList();
+    }
+
+    private interface IOrderAdapter
+    {
+        void Join(string name);
+
+        void Leave(string name);
+
+        IEnumerable<string> List();
+    }
+
+    private sealed class SetAdapter : IOrderAdapter
+    {
+        private readonly EntitySet<string> _set = new(StringComparer.Ordinal);
+
+        public void Join(string name) => Assert.True(_set.Add(name));
+
+        public void Leave(string name) => Assert.True(_set.Remove(name));
+
+        public IEnumerable<string> List() => _set.ToList();
+    }
+
+    /// <summary>Entities made up front; a member carries the watched component.</summary>
+    private abstract class EntityAdapter : IOrderAdapter
+    {
+        protected readonly TestStateContext Context = new Contexts().testState;
+        private readonly Dictionary<string, TestStateEntity> _entities = [];
+        private readonly Dictionary<TestStateEntity, string> _names = new(ReferenceEqualityComparer.Instance);
+
+        public void Join(string name)
+        {
+            var entity = _entities[name] = Entity(name);
+            _names[entity] = name;
+            Join(entity);
+        }
+
+        public void Leave(string name) => Leave(_entities[name]);
+
+        public IEnumerable<string> List() => Members().Select(e => _names[e]).ToList();
+
+        protected virtual TestStateEntity Entity(string name) =>
+            _entities.TryGetValue(name, out var entity) ? entity : Context.CreateEntity();
+
+        protected abstract void Join(TestStateEntity entity);
+
+        protected abstract void Leave(TestStateEntity entity);
+
+        protected abstract IEnumerable<TestStateEntity> Members();
+    }
+
+    private sealed class GroupAdapter : EntityAdapter
+    {
+        private readonly Group<TestStateEntity> _group;
+
+        public GroupAdapter() => _group = Context.GetGroup(TestStateMatcher.Marked);
+
+        protected override void Join(TestStateEntity entity) => entity.isMarked = true;
+
+        protected override void Leave(TestStateEntity entity) => entity.isMarked = false;
+
+        protected override IEnumerable<TestStateEntity> Members() => _group.GetEntities();
+    }
+
+    private sealed class IndexAdapter : EntityAdapter
+    {
+        protected override void Join(TestStateEntity entity) => entity.AddTeam(7);
+
+        protected override void Leave(TestStateEntity entity) => entity.RemoveTeam();
+
+        protected override IEnumerable<TestStateEntity> Members() => Context.GetEntitiesWithTeam(7);
+    }
+
+    private sealed class ContextAdapter : EntityAdapter
+    {
+        protected override TestStateEntity Entity(string name) => Context.CreateEntity();
+
+        protected override void Join(TestStateEntity entity)
+        {
+        }
+
+        protected override void Leave(TestStateEntity entity) => entity.Destroy();
+
+        protected override IEnumerable<TestStateEntity> Members() => Context.GetEntities();
+    }
+}

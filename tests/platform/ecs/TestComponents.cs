@@ -1,0 +1,125 @@
+using Platform.Ecs;
+
+[assembly: EcsGeneratedNamespace("Platform.Ecs.Tests.Game")]
+
+namespace Platform.Ecs.Tests.Game
+{
+    public sealed class TestAudioAttribute(int slot) : ContextAttribute("TestAudio", slot);
+
+    public sealed class TestStateAttribute(int slot) : ContextAttribute("TestState", slot);
+}
+
+namespace Platform.Ecs.Tests.Audio
+{
+    using Platform.Ecs.Tests.Game;
+
+    public enum SoundType
+    {
+        Effect,
+        Voice,
+    }
+
+    // The audio context reproduces a sound table: its own components first, the shared two at 5 and 6.
+    [TestAudio(0)]
+    public sealed class AudioIdComponent : IComponent
+    {
+        public int Value;
+    }
+
+    [TestAudio(1)]
+    public sealed class MusicConfigIdComponent : IComponent
+    {
+        public int Value;
+    }
+
+    [TestAudio(2)]
+    public sealed class PausedComponent : IComponent
+    {
+    }
+
+    [TestAudio(3)]
+    public sealed class SoundConfigIdComponent : IComponent
+    {
+        public int Value;
+    }
+
+    [TestAudio(4)]
+    public sealed class SoundTypeComponent : IComponent
+    {
+        public SoundType Value;
+    }
+}
+
+namespace Platform.Ecs.Tests.Shared
+{
+    using Platform.Ecs.Tests.Game;
+
+    [TestState(0), TestAudio(5), DestroyEntityCleanup]
+    public sealed class DestroyedComponent : IComponent
+    {
+    }
+
+    [TestState(1), TestAudio(6)]
+    public sealed class IdComponent : IComponent
+    {
+        [PrimaryEntityIndex]
+        public ulong Value;
+    }
+}
+
+namespace Platform.Ecs.Tests.State
+{
+    using Platform.Ecs.Tests.Game;
+
+    /// <summary>A base without a marker: its member comes first in the accessors of the derived component.</summary>
+    public abstract class PlanarComponent : IComponent
+    {
+        public int X;
+
+        public int Ignored => X;
+    }
+
+    [TestState(2)]
+    public sealed class PositionComponent : PlanarComponent
+    {
+        public int Y { get; set; }
+
+        public readonly int NotAMember;
+    }
+
+    [TestState(3)]
+    public sealed class TeamComponent : IComponent
+    {
+        [EntityIndex]
+        public int Value;
+    }
+
+    [TestState(4)]
+    public sealed class NameComponent : IComponent
+    {
+        [PrimaryEntityIndex]
+        public string Value = string.Empty;
+    }
+
+    [TestState(5), Unique]
+    public sealed class TimeScaleComponent : IComponent
+    {
+        public float Value;
+    }
+
+    [TestState(6), Unique]
+    public sealed class BattleEndedComponent : IComponent
+    {
+    }
+
+    [TestState(7)]
+    public sealed class MarkedComponent : IComponent
+    {
+    }
+
+    [TestState(8)]
+    public sealed class UseExternalLayerCount : IComponent
+    {
+        public int Value;
+    }
+}
