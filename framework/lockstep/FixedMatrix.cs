@@ -85,12 +85,12 @@ public struct FixedMatrix : IEquatable<FixedMatrix>
     }
 
     /// <summary>A rotation of angle radians about axis, with the table sine and cosine.</summary>
-    public static void CreateFromAxisAngle(ref FixedVector axis, FixedPoint angle, out FixedMatrix result) =>
+    public static void CreateFromAxisAngle(FixedVector axis, FixedPoint angle, out FixedMatrix result) =>
         result = AxisAngleBlock(axis, FixedPoint.FastSin(angle), FixedPoint.FastCos(angle));
 
     public static FixedMatrix AngleAxis(FixedPoint angle, FixedVector axis)
     {
-        CreateFromAxisAngle(ref axis, angle, out FixedMatrix result);
+        CreateFromAxisAngle(axis, angle, out FixedMatrix result);
         return result;
     }
 

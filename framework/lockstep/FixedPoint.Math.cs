@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using System.Text;
 
@@ -26,43 +27,47 @@ public partial struct FixedPoint
 
             ulong num = (ulong)xl;
             ulong result = 0UL;
-            ulong bit = 1UL << (NUM_BITS - 2);
-            while (bit > num) bit >>= 2;
+            // The largest power of 4 not above num (at most 2^62); 0 for num = 0.
+            ulong bit = num == 0 ? 0UL : 1UL << ((63 - BitOperations.LeadingZeroCount(num)) & ~1);
+            SqrtPass(ref num, ref result, bit);
 
-            for (int pass = 0; pass < 2; pass++)
+            if (num > (1UL << (NUM_BITS / 2)) - 1)
             {
-                while (bit != 0)
-                {
-                    if (num >= result + bit)
-                    {
-                        num -= result + bit;
-                        result = (result >> 1) + bit;
-                    }
-                    else
-                    {
-                        result >>= 1;
-                    }
-                    bit >>= 2;
-                }
-
-                if (pass == 0)
-                {
-                    if (num > (1UL << (NUM_BITS / 2)) - 1)
-                    {
-                        num = ((num - result) << (NUM_BITS / 2)) - 0x80000000UL;
-                        result = (result << (NUM_BITS / 2)) + 0x80000000UL;
-                    }
-                    else
-                    {
-                        num <<= NUM_BITS / 2;
-                        result <<= NUM_BITS / 2;
-                    }
-                    bit = 1UL << (NUM_BITS / 2 - 2);
-                }
+                num = ((num - result) << (NUM_BITS / 2)) - 0x80000000UL;
+                result = (result << (NUM_BITS / 2)) + 0x80000000UL;
             }
+            else
+            {
+                num <<= NUM_BITS / 2;
+                result <<= NUM_BITS / 2;
+            }
+            SqrtPass(ref num, ref result, 1UL << (NUM_BITS / 2 - 2));
 
             if (num > result) ++result;
             return new FixedPoint((long)result);
+        }
+    }
+
+    /// <summary>
+    /// One pass of the digit-by-digit root: while bit is not 0, subtract result + bit from num when it fits
+    /// (then result = result / 2 + bit, else result / 2), and move bit down by two places. Written without
+    /// branches on the data, which are unpredictable and dominate the cost.
+    /// </summary>
+    private static void SqrtPass(ref ulong num, ref ulong result, ulong bit)
+    {
+        unchecked
+        {
+            ulong n = num, r = result;
+            while (bit != 0)
+            {
+                ulong candidate = r + bit;
+                ulong fits = 0UL - (n >= candidate ? 1UL : 0UL);
+                n -= candidate & fits;
+                r = (r >> 1) + (bit & fits);
+                bit >>= 2;
+            }
+            num = n;
+            result = r;
         }
     }
 

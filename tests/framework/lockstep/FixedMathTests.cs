@@ -82,9 +82,7 @@ public class FixedMathTests
     [Theory]
     [MemberData(nameof(Trigonometry))]
     public void FunctionsGiveTheRawValue(string name, long actual, long expected)
-    {
-        Assert.True(expected == actual, $"{name}: expected {expected}, got {actual}");
-    }
+        => RawAssert.Case(name, expected, actual);
 
     public static TheoryData<string, double, double> Approximations => new()
     {
@@ -140,9 +138,7 @@ public class FixedMathTests
     [Theory]
     [MemberData(nameof(Helpers))]
     public void HelpersGiveTheRawValue(string name, long actual, long expected)
-    {
-        Assert.True(expected == actual, $"{name}: expected {expected}, got {actual}");
-    }
+        => RawAssert.Case(name, expected, actual);
 
     [Fact]
     public void SmoothDampApproachesWithoutOvershoot()

@@ -78,9 +78,7 @@ public class FixedPointTests
     [Theory]
     [MemberData(nameof(Arithmetic))]
     public void ArithmeticGivesTheRawValue(string name, long actual, long expected)
-    {
-        Assert.True(expected == actual, $"{name}: expected {expected}, got {actual}");
-    }
+        => RawAssert.Case(name, expected, actual);
 
     [Fact]
     public void MultiplicationIsTheFloorOfTheExactProduct()
@@ -135,9 +133,7 @@ public class FixedPointTests
     [Theory]
     [MemberData(nameof(Conversions))]
     public void ConversionsFollowTheirRules(string name, long actual, long expected)
-    {
-        Assert.True(expected == actual, $"{name}: expected {expected}, got {actual}");
-    }
+        => RawAssert.Case(name, expected, actual);
 
     [Fact]
     public void ToFloatRoundsTheRawValueOnce()
