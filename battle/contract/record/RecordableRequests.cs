@@ -14,16 +14,9 @@ public static class RecordableRequests
 {
     private static readonly JsonSerializer Serializer = JsonSerializer.Create(BattleJson.PlainSettings());
 
-    private static readonly Dictionary<string, Type> Types = new Type[]
-    {
-        typeof(AddAdditionalConditionsRequest),
-        typeof(CastSkillRequest),
-        typeof(MarkGuideAsFinishedRequest),
-        typeof(MarkIntroduceCameraEndRequest),
-        typeof(SelectBuffOptionRequest),
-        typeof(PlaceCardRequest),
-        typeof(RevokeGeneralRequest),
-    }.ToDictionary(type => type.FullName!, StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> Types = BattleRequests.Types
+        .Where(type => typeof(IRecordableRequest).IsAssignableFrom(type))
+        .ToDictionary(type => type.FullName!, StringComparer.Ordinal);
 
     /// <summary>The full names of the recordable request classes.</summary>
     public static IReadOnlyCollection<string> TypeNames => Types.Keys;

@@ -47,7 +47,8 @@ public class DorviSkillShootData : DorviSkillEventDataBase
     [JsonIgnore]
     public FixedVector FixedOffset;
 
-    [JsonProperty]
+    // Required: an entry without an offset gives no FixedOffset and is rejected when read.
+    [JsonProperty(Required = Required.Always)]
     private Vector3? Offset;
 
     [OnSerializing]
@@ -55,15 +56,7 @@ public class DorviSkillShootData : DorviSkillEventDataBase
         Offset = new Vector3(FixedOffset.x.AsFloat(), FixedOffset.y.AsFloat(), FixedOffset.z.AsFloat());
 
     [OnDeserialized]
-    private void OnDeserialized(StreamingContext context)
-    {
-        if (Offset is null)
-        {
-            throw new JsonSerializationException("Shoot entry has no Offset: " + ShootId);
-        }
-
-        FixedOffset = FixedVector.FromFloat(Offset.x, Offset.y, Offset.z);
-    }
+    private void OnDeserialized(StreamingContext context) => FixedOffset = FixedVector.FromFloat(Offset!.x, Offset.y, Offset.z);
 }
 
 /// <summary>The motion of a bullet's track sequence; floats in the file, fixed-point twins in the battle.</summary>

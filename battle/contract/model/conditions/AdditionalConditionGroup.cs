@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.Serialization;
 using Battle.Com.Constants;
 using Battle.Com.Context.AdditionalConditions.Impls;
 using Battle.Com.Exceptions;
@@ -35,10 +34,12 @@ public class AdditionalConditionGroup
     private static readonly JsonSerializerSettings ConditionJsonSettings =
         BattleJson.TaggedSettings(new AllowListSerializationBinder(BattleJson.AssemblyName, ConditionKinds.Classes));
 
+    /// <summary>
+    /// The conditions in the order added. In JSON they are the member "_conditions", an array holding each
+    /// condition's tagged JSON text.
+    /// </summary>
     [JsonProperty("_conditions")]
-    private List<string> _conditions = new();
-
-    /// <summary>The conditions in the order added.</summary>
+    [JsonConverter(typeof(ConditionTextsConverter))]
     public List<IAdditionalCondition> Conditions { get; set; } = new();
 
     /// <summary>Makes a condition of the given kind from its three texts.</summary>
@@ -91,30 +92,32 @@ public class AdditionalConditionGroup
         JsonConvert.DeserializeObject<IAdditionalCondition>(text, ConditionJsonSettings)
         ?? throw new JsonSerializationException("Condition text holds no condition.");
 
-    [OnSerializing]
-    private void OnSerializing(StreamingContext context)
+    /// <summary>Writes and reads the condition list as an array of tagged condition texts.</summary>
+    private sealed class ConditionTextsConverter : JsonConverter<List<IAdditionalCondition>>
     {
-        _conditions.Clear();
-        foreach (var condition in Conditions)
+        public override void WriteJson(JsonWriter writer, List<IAdditionalCondition>? value, JsonSerializer serializer)
         {
-            _conditions.Add(ConditionToJson(condition));
-        }
-    }
+            writer.WriteStartArray();
+            foreach (var condition in value ?? new List<IAdditionalCondition>())
+            {
+                writer.WriteValue(ConditionToJson(condition));
+            }
 
-    [OnSerialized]
-    private void OnSerialized(StreamingContext context) => _conditions.Clear();
-
-    [OnDeserialized]
-    private void OnDeserialized(StreamingContext context)
-    {
-        var conditions = new List<IAdditionalCondition>(_conditions.Count);
-        foreach (var text in _conditions)
-        {
-            conditions.Add(ConditionFromJson(text));
+            writer.WriteEndArray();
         }
 
-        Conditions = conditions;
-        _conditions.Clear();
+        public override List<IAdditionalCondition> ReadJson(JsonReader reader, Type objectType, List<IAdditionalCondition>? existingValue,
+            bool hasExistingValue, JsonSerializer serializer)
+        {
+            var conditions = new List<IAdditionalCondition>();
+            var texts = serializer.Deserialize<List<string>>(reader);
+            foreach (var text in texts ?? new List<string>())
+            {
+                conditions.Add(ConditionFromJson(text));
+            }
+
+            return conditions;
+        }
     }
 }
 

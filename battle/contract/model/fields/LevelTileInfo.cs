@@ -76,7 +76,8 @@ public class TileInfo
 [JsonObject(MemberSerialization.Fields)]
 public class LevelTileInfo : ISerializedData
 {
-    /// <summary>The grid's start corner (minimum x and z; y is the height).</summary>
+    /// <summary>The grid's start corner (minimum x and z; y is the height); a grid file without it is invalid.</summary>
+    [JsonProperty(Required = Required.Always)]
     public Vector3? StartPos;
 
     [JsonIgnore]
@@ -160,12 +161,7 @@ public class LevelTileInfo : ISerializedData
     [OnDeserialized]
     private void OnDeserialized(StreamingContext context)
     {
-        if (StartPos is null)
-        {
-            throw new JsonSerializationException("The tile grid has no StartPos.");
-        }
-
-        FixedStartPos = FixedVector.FromFloat(StartPos.x, StartPos.y, StartPos.z);
+        FixedStartPos = FixedVector.FromFloat(StartPos!.x, StartPos.y, StartPos.z);
         FixedTileWidth = FixedPoint.FromFloat(TileWidth);
     }
 }

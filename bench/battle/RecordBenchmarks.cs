@@ -1,0 +1,63 @@
+using Battle.Com.Context.Command;
+using Battle.Com.Context.Command.Requests;
+using Battle.Com.Context.Records;
+using BenchmarkDotNet.Attributes;
+using Google.Protobuf;
+using nLoom.Core.Loggers;
+using nLoom.Lockstep.Core;
+
+namespace Quarn.Bench.Battle;
+
+/// <summary>
+/// Encoding and decoding the command list of a battle of 1,000 commands, beside a plain protobuf round trip of
+/// the same bytes.
+/// </summary>
+[MemoryDiagnoser]
+public class RecordBenchmarks
+{
+    private static readonly LogTag Tag = new("bench");
+    private readonly List<(int Frame, BattleRequest Request)> _commands = new();
+    private string _commandsData = string.Empty;
+    private byte[] _bytes = Array.Empty<byte>();
+    private PBCommandRecords _message = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        for (var i = 0; i < 1000; i++)
+        {
+            BattleRequest request = (i % 3) switch
+            {
+                0 => new PlaceCardRequest { Id = (ulong)(i + 1), TileIndex = i % 96, Rotation = new FixedPoint(i % 360) },
+                1 => new CastSkillRequest { Id = (ulong)(i + 1) },
+                _ => new SelectBuffOptionRequest { Guid = "node-" + i, BuffGroupId = i % 7, BuffId = i },
+            };
+            _commands.Add((i * 3, request));
+        }
+
+        _commandsData = Encode();
+        _bytes = Convert.FromBase64String(_commandsData);
+        _message = PBCommandRecords.Parser.ParseFrom(_bytes);
+    }
+
+    [Benchmark(Description = "record 1000 commands and make the commands text")]
+    public string Encode()
+    {
+        var records = new CommandRecords();
+        foreach (var (frame, request) in _commands)
+        {
+            records.Records.Add(RecordableRequests.CreateRecord(frame, request));
+        }
+
+        return BattleRecordText.ToCommandsData(records);
+    }
+
+    [Benchmark(Description = "read the commands text back into 1000 requests")]
+    public int Decode() => BattleRecordText.ReadReplayCommands(_commandsData, Tag).Count;
+
+    [Benchmark(Baseline = true, Description = "plain protobuf: serialise the same message")]
+    public byte[] PlainSerialize() => _message.ToByteArray();
+
+    [Benchmark(Description = "plain protobuf: parse the same bytes")]
+    public PBCommandRecords PlainParse() => PBCommandRecords.Parser.ParseFrom(_bytes);
+}

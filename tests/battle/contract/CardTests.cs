@@ -1,0 +1,127 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.CardGroups;
+using Battle.Com.Context.Combat;
+using Battle.Com.Json;
+using Google.Protobuf;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using nLoom.Lockstep.Core;
+
+namespace Quarn.Battle.Com.Tests;
+
+public class CardTests
+{
+    internal static Card General(int generalId, ulong id = 0) => new()
+    {
+        CardType = CardType.General,
+        GeneralId = generalId,
+        GeneralLevel = 30,
+        DeploymentCost = 12,
+        DeploymentAgainInterval = FixedPoint.FromRaw(12884901889L),
+        DeploymentAgainTimeLeft = FixedPoint.FromRaw(-3L),
+        AwakenLevel = 2,
+        Id = id,
+        WillOccupyDeployableCount = true,
+        IsGeneralDeployed = true,
+        GeneralPowerLevel = 2,
+        GeneralPowerLevelMax = 5,
+        GeneralPowerLevelUpCost = 40,
+        CombatValues = new CombatValues { Hp = new FixedPoint(900), AngerMax = new FixedPoint(100) },
+        DefaultSkillData = new SkillData(101, 2),
+        UltimateSkillData = new SkillData(102),
+        AllSkillDataList = { new SkillData(101, 2), new SkillData(102), 103 },
+    };
+
+    [Fact]
+    public void LookupsReturnTheFirstMatchInDeckOrder()
+    {
+        var first = General(5);
+        var device = new Card { CardType = CardType.Device, DeviceId = 9 };
+        var group = new CardGroup(new List<Card> { first, General(5), device });
+        Assert.Same(first, group.GetCardByGeneralId(5));
+        Assert.Null(group.GetCardByGeneralId(6));
+        Assert.Same(device, group.GetCardByDeviceId(9));
+        Assert.Same(device, group.GetCardByGeneralId(0));
+    }
+
+    [Fact]
+    public void GroupKeepsItsOwnCopyOfTheList()
+    {
+        var cards = new List<Card> { General(1) };
+        var group = new CardGroup(cards);
+        cards.Add(General(2));
+        Assert.Single(group.Cards);
+    }
+
+    [Fact]
+    public void CloneSharesTheRecordsButNotTheList()
+    {
+        var card = General(5, 77);
+        var clone = card.Clone();
+        Assert.Same(card.CombatValues, clone.CombatValues);
+        Assert.Same(card.DefaultSkillData, clone.DefaultSkillData);
+        clone.AllSkillDataList.Add(new SkillData(999));
+        Assert.Equal(3, card.AllSkillDataList.Count);
+        Assert.Equal(card.DeploymentAgainInterval, clone.DeploymentAgainInterval);
+        Assert.Equal(0UL, clone.Id);
+        Assert.Equal(0, (int)clone.CardType);
+    }
+
+    [Fact]
+    public void JsonKeepsRestDurationsAndDropsRuntimeState()
+    {
+        var card = General(5, 77);
+        var json = JsonConvert.SerializeObject(card, BattleJson.PlainSettings());
+        var members = JObject.Parse(json).Properties().Select(p => p.Name).ToList();
+        Assert.Contains("_deploymentAgainInterval", members);
+        Assert.DoesNotContain("DeploymentAgainInterval", members);
+        Assert.DoesNotContain("Id", members);
+        Assert.Equal(12884901889L, (long)JObject.Parse(json)["_deploymentAgainInterval"]!);
+        Assert.Equal(1, (int)JObject.Parse(json)["CardType"]!);
+
+        var back = JsonConvert.DeserializeObject<Card>(json, BattleJson.PlainSettings())!;
+        Assert.Equal(card.DeploymentAgainInterval, back.DeploymentAgainInterval);
+        Assert.Equal(card.DeploymentAgainTimeLeft, back.DeploymentAgainTimeLeft);
+        Assert.Equal(card.CombatValues.Hp, back.CombatValues.Hp);
+        Assert.Equal(new[] { 101, 102, 103 }, back.AllSkillDataList.Select(s => s.Id));
+        Assert.Equal(2, back.DefaultSkillData!.Level);
+        Assert.Equal(0UL, back.Id);
+        Assert.False(back.WillOccupyDeployableCount);
+        Assert.False(back.IsGeneralDeployed);
+        Assert.Equal(0, back.GeneralPowerLevel + back.GeneralPowerLevelMax + back.GeneralPowerLevelUpCost);
+
+        var group = JsonConvert.DeserializeObject<CardGroup>(
+            JsonConvert.SerializeObject(new CardGroup(new List<Card> { card, General(6) }), BattleJson.PlainSettings()), BattleJson.PlainSettings())!;
+        Assert.Equal(new[] { 5, 6 }, group.Cards.Select(c => c.GeneralId));
+    }
+
+    [Fact]
+    public void ProtobufRoundTripKeepsEverything()
+    {
+        var card = General(5, ulong.MaxValue);
+        var pb = card.ExportPbData();
+        var back = new Card();
+        back.CreateFromPbData(pb);
+        Assert.Equal(pb, back.ExportPbData());
+        Assert.Equal(ulong.MaxValue, back.Id);
+        Assert.True(back.IsGeneralDeployed);
+        Assert.Equal(new FixedPoint(100), back.CombatValues.AngerMax);
+        Assert.Equal(3, back.AllSkillDataList.Count);
+
+        var group = new CardGroup(new List<Card> { General(1) });
+        group.CreateFromPbData(new CardGroup(new List<Card> { card, General(2) }).ExportPbData());
+        Assert.Equal(new[] { 1, 5, 2 }, group.Cards.Select(c => c.GeneralId));
+    }
+
+    [Fact]
+    public void AbsentSubMessagesLeaveTheCardsObjects()
+    {
+        var card = General(5);
+        var values = card.CombatValues;
+        var skill = card.DefaultSkillData;
+        card.CreateFromPbData(new PBCard { GeneralId = 8 });
+        Assert.Same(values, card.CombatValues);
+        Assert.Same(skill, card.DefaultSkillData);
+        Assert.Equal(8, card.GeneralId);
+    }
+}

@@ -1,0 +1,153 @@
+using Battle.Com;
+using Battle.Com.Context.Message;
+using Battle.Com.Context.Message.Skills;
+using Battle.Com.Context.Message.State;
+using Battle.Com.Context.Message.Things;
+using Battle.Com.Context.Message.Things.General;
+using Battle.Com.Context.Message.Timeline;
+using Battle.Interface;
+
+namespace Quarn.Battle.Com.Tests;
+
+/// <summary>Message ids come from one process-wide counter, so these tests run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MessageIdCollection
+{
+    public const string Name = "MessageIds";
+}
+
+[Collection(MessageIdCollection.Name)]
+public class MessageTests
+{
+    private static readonly Type[] MessageTypes = typeof(UniqueIdGenerator).Assembly.GetTypes()
+        .Where(t => !t.IsAbstract && t.IsClass && typeof(IBattleMessage).IsAssignableFrom(t)).ToArray();
+
+    [Fact]
+    public void CatalogueHoldsSeventySixMessageClasses()
+    {
+        Assert.Equal(76, MessageTypes.Length);
+        Assert.All(MessageTypes, t => Assert.NotNull(t.GetConstructor(Type.EmptyTypes)));
+        Assert.Equal(31, MessageTypes.Count(t => t.Namespace == "Battle.Com.Context.Message.Things"));
+    }
+
+    [Fact]
+    public void ClassesTakeConsecutiveIdsAtFirstUse()
+    {
+        // Neither class is used by any other test.
+        var first = TLShowPathHintMessage.MessageId;
+        var second = new BattlePVETurnMessage().GetMessageId();
+        Assert.Equal(first + 1, second);
+        Assert.Equal(second, new BattlePVETurnMessage().GetMessageId());
+        Assert.Equal(second, BattlePVETurnMessage.MessageId);
+        Assert.Equal((ulong)second + 1, UniqueIdGenerator.Id);
+    }
+
+    [Fact]
+    public void DerivedConcreteMessagesShareTheirBaseId()
+    {
+        Assert.Equal(new ThingDestroyMessage().GetMessageId(), new GeneralDestroyMessage().GetMessageId());
+        Assert.Equal(ThingEnterDeadMessage.MessageId, new GeneralEnterDeadMessage().GetMessageId());
+        Assert.Equal(ThingUpgradeMessage.MessageId, new PowerLevelUpMessage().GetMessageId());
+        Assert.NotEqual(ThingDestroyMessage.MessageId, ThingEnterDeadMessage.MessageId);
+    }
+
+    [Fact]
+    public void EveryClassHasOneIdAndDistinctClassesDiffer()
+    {
+        var ids = MessageTypes.ToDictionary(t => t, t => ((IBattleMessage)Activator.CreateInstance(t)!).GetMessageId());
+        Assert.Equal(73, ids.Values.Distinct().Count());
+    }
+
+    [Fact]
+    public void ConcurrentFirstUseAssignsOneIdPerClass()
+    {
+        var seen = new int[16];
+        Parallel.For(0, seen.Length, i => seen[i] = new TimelineNodeLaunchErrorMessage().GetMessageId());
+        Assert.Single(seen.Distinct());
+    }
+
+    [Fact]
+    public void NewMessagesHoldTheirDefaults()
+    {
+        Assert.Equal(DeadReason.Kill, new ThingEnterDeadMessage().Reason);
+        Assert.Empty(new SkillJudgeHitMessage().Targets);
+        Assert.NotSame(new SkillJudgeHitMessage().Targets, new SkillJudgeHitMessage().Targets);
+        Assert.NotNull(new ThingCreateMessage().CombatValues);
+        IThingMessageBase thing = new ThingHpUpdateMessage { Id = 4 };
+        Assert.Equal(4UL, thing.Id);
+    }
+
+    [Fact]
+    public void EndedMessageCloneKeepsItsValuesWhenTheOriginalIsReused()
+    {
+        var message = new BattleEndedMessage
+        {
+            battleId = 3,
+            recordData = "AAAA",
+            killedMonsterIds = new List<int> { 1, 2 },
+            killedMonsterTimes = new List<int> { 5, 1 },
+            manualPlacedCardIds = new List<int> { 9 },
+            FrameIndex = 400,
+        };
+        var clone = Assert.IsType<BattleEndedMessage>(message.Clone());
+        Assert.NotSame(message, clone);
+
+        message.battleId = 4;
+        message.recordData = null;
+        message.killedMonsterIds.Clear();
+        message.killedMonsterTimes.Add(8);
+        message.manualPlacedCardIds.Clear();
+
+        Assert.Equal((3, "AAAA", 400), (clone.battleId, clone.recordData, clone.FrameIndex));
+        Assert.Equal(new[] { 1, 2 }, clone.killedMonsterIds);
+        Assert.Equal(new[] { 5, 1 }, clone.killedMonsterTimes);
+        Assert.Equal(new[] { 9 }, clone.manualPlacedCardIds);
+    }
+
+    [Fact]
+    public void QueueKeepsOrderAndDropsNull()
+    {
+        var queue = new MessageQueue<IBattleMessage>();
+        Assert.False(queue.TryDequeue(out var none));
+        Assert.Null(none);
+        var a = new ThingPositionMessage();
+        var b = new ThingRotationMessage();
+        queue.Enqueue(a);
+        queue.Enqueue(null!);
+        queue.Enqueue(b);
+        Assert.True(queue.TryDequeue(out var first));
+        Assert.Same(a, first);
+        Assert.True(queue.TryDequeue(out var second));
+        Assert.Same(b, second);
+        Assert.False(queue.TryDequeue(out _));
+    }
+
+    [Fact]
+    public void QueueIsSafeAcrossThreads()
+    {
+        const int perProducer = 20000;
+        var queue = new MessageQueue<int[]>();
+        var producers = Enumerable.Range(0, 2).Select(p => new Thread(() =>
+        {
+            for (var i = 0; i < perProducer; i++)
+            {
+                queue.Enqueue(new[] { p, i });
+            }
+        })).ToList();
+        producers.ForEach(t => t.Start());
+
+        var next = new int[2];
+        var taken = 0;
+        while (taken < 2 * perProducer)
+        {
+            if (queue.TryDequeue(out var item))
+            {
+                Assert.Equal(next[item[0]]++, item[1]);
+                taken++;
+            }
+        }
+
+        producers.ForEach(t => t.Join());
+        Assert.Equal(new[] { perProducer, perProducer }, next);
+    }
+}

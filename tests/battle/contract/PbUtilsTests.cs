@@ -1,0 +1,68 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.AdditionalConditions.Impls;
+using Battle.Com.Context.CardGroups;
+using Battle.Com.Context.Combat;
+using Battle.Com.Context.Records;
+using Record = Battle.Com.Context.Records.Record;
+using Battle.Com.Exceptions;
+using Google.Protobuf;
+using nLoom.Lockstep.Core;
+
+namespace Quarn.Battle.Com.Tests;
+
+public class PbUtilsTests
+{
+    [Fact]
+    public void FixedPointTravelsAsItsRawValue()
+    {
+        var values = new CombatValues { Hp = FixedPoint.FromRaw(-6442450944L) };
+        var pb = values.ExportPbData();
+        Assert.Equal(-6442450944L, pb.Hp);
+        var back = new CombatValues();
+        back.CreateFromPbData(pb);
+        Assert.Equal(-6442450944L, back.Hp.RawValue);
+        Assert.Equal(FixedPoint.One + FixedPoint.Half, -back.Hp);
+    }
+
+    [Fact]
+    public void EnumsTravelAsTheirNumbers()
+    {
+        var pb = new Card { CardType = CardType.Device }.ExportPbData();
+        Assert.Equal(PBCardType.Device, pb.CardType);
+        var card = new Card();
+        card.CreateFromPbData(new PBCard { CardType = PBCardType.UnknownCard });
+        Assert.Equal(0, (int)card.CardType);
+    }
+
+    [Fact]
+    public void ReadOnlyKindIsWrittenButSkippedOnTheWayIn()
+    {
+        var condition = new ACAddBuff { BuffId = 3, MonsterTypes = { 1, 2 } };
+        var pb = new PBACAddBuff();
+        PbUtils.ImportBasePbDataFromClass(pb, condition);
+        Assert.Equal(PBBattleAdditionalConditionType.AddBuff, pb.ConditionType);
+        Assert.Equal(3, pb.BuffId);
+        Assert.Empty(pb.MonsterTypes);
+
+        var back = new ACAddBuff();
+        PbUtils.ImportBaseClassDataFromPb(back, new PBACAddBuff { BuffId = 4, ConditionType = PBBattleAdditionalConditionType.DisableCardCareers, MonsterTypes = { 9 } });
+        Assert.Equal(4, back.BuffId);
+        Assert.Empty(back.MonsterTypes);
+    }
+
+    [Fact]
+    public void MissingCounterpartFailsNamingTheTargetType()
+    {
+        var error = Assert.Throws<PropertyNotFoundException>(() => PbUtils.ImportBaseClassDataFromPb(new SkillData(), new PBRecord()));
+        Assert.Equal("Property has not found! type: Battle.Com.Context.Combat.SkillData, propName: TypeName", error.Message);
+        Assert.Throws<PropertyNotFoundException>(() => PbUtils.ImportBasePbDataFromClass(new PBSkillData(), new Record()));
+    }
+
+    [Fact]
+    public void UnsetTextIsStoredEmptyAndNotWritten()
+    {
+        var pb = new Record { TypeName = null, FrameIndex = 0 }.ExportPbData();
+        Assert.Equal(string.Empty, pb.TypeName);
+        Assert.Empty(pb.ToByteArray());
+    }
+}

@@ -1,0 +1,139 @@
+using Battle.Com.Constants;
+using Battle.Com.Exceptions;
+using nLoom.Lockstep.Core;
+
+namespace Quarn.Battle.Interface.Tests;
+
+public class ConstantsTests
+{
+    [Fact]
+    public void ErrorCodesAreTheFortyNineDefinedOnes()
+    {
+        var values = Enum.GetValues<ErrorCodeDef>().Select(v => (int)v).ToList();
+        Assert.Equal(49, values.Count);
+        Assert.DoesNotContain(1038, values);
+        Assert.DoesNotContain(1039, values);
+        Assert.DoesNotContain(1042, values);
+        Assert.DoesNotContain(1043, values);
+        Assert.Equal("ID_CASTER_RIDICULED", ((ErrorCodeDef)1049).ToString());
+    }
+
+    [Theory]
+    [InlineData(SkillCastResult.NoError, ErrorCodeDef.ID_NO_ERROR)]
+    [InlineData(SkillCastResult.UnknownError, ErrorCodeDef.ID_UNKNOWN_ERROR)]
+    [InlineData(SkillCastResult.NotCastableState, ErrorCodeDef.ID_NOT_CASTABLE_STATE)]
+    [InlineData(SkillCastResult.CoolDown, ErrorCodeDef.ID_SKILL_COOLING_DOWN)]
+    [InlineData(SkillCastResult.AngerNotEnough, ErrorCodeDef.ID_ANGER_NOT_SATISFIED)]
+    [InlineData(SkillCastResult.TargetIsDead, ErrorCodeDef.ID_TARGET_IS_DEAD)]
+    [InlineData(SkillCastResult.TargetTooFar, ErrorCodeDef.ID_TARGET_TOO_FAR)]
+    [InlineData(SkillCastResult.TargetCampNotMatch, ErrorCodeDef.ID_TARGET_CAMP_NOT_MATCH)]
+    [InlineData(SkillCastResult.NoValidTargets, ErrorCodeDef.ID_NO_VALID_TARGETS)]
+    [InlineData(SkillCastResult.ChargeFull, ErrorCodeDef.ID_CHARGE_FULL)]
+    [InlineData(SkillCastResult.Silence, ErrorCodeDef.ID_CASTER_SILENCE)]
+    [InlineData(SkillCastResult.Ridiculed, ErrorCodeDef.ID_CASTER_RIDICULED)]
+    public void CastResultsMapToTheirErrorCodes(SkillCastResult result, ErrorCodeDef code) =>
+        Assert.Equal(code, SkillDef.SkillCastResult2ErrorCode(result));
+
+    [Theory]
+    [InlineData(SkillCastResult.CastStateRejected)]
+    [InlineData(SkillCastResult.NoDefaultAbility)]
+    [InlineData(SkillCastResult.TargetImmutable)]
+    [InlineData(SkillCastResult.PassiveSkillNotCastable)]
+    [InlineData(SkillCastResult.TargetNotMatch)]
+    [InlineData(SkillCastResult.Disarming)]
+    [InlineData(SkillCastResult.OnlyCastInDead)]
+    [InlineData((SkillCastResult)99)]
+    public void CastResultsWithoutCodeFail(SkillCastResult result)
+    {
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => SkillDef.SkillCastResult2ErrorCode(result));
+        Assert.Equal("result", error.ParamName);
+        Assert.Equal(result, error.ActualValue);
+    }
+
+    [Fact]
+    public void SequencePathsAreConvertedOnceAndRemembered()
+    {
+        Assert.Equal(string.Empty, SkillDef.ConvertDataSequencePath(null));
+        Assert.Equal(string.Empty, SkillDef.ConvertDataSequencePath(string.Empty));
+        var path = "Assets/Seq/a.prefab/b.prefab";
+        var converted = SkillDef.ConvertDataSequencePath(path);
+        Assert.Equal("Assets/Seq/a.json.bytes/b.json.bytes", converted);
+        Assert.Same(converted, SkillDef.ConvertDataSequencePath(path));
+        Assert.Equal("Assets/Seq/none.txt", SkillDef.ConvertDataSequencePath("Assets/Seq/none.txt"));
+    }
+
+    [Fact]
+    public void SequencePathMemoIsSafeAcrossThreads()
+    {
+        var results = new string[8];
+        Parallel.For(0, results.Length, i => results[i] = SkillDef.ConvertDataSequencePath("Assets/Threads/x.prefab"));
+        Assert.All(results, r => Assert.Same(results[0], r));
+    }
+
+    [Fact]
+    public void CampTypesGiveTheSameNumberedFlag()
+    {
+        Assert.Equal(CampFlag.Camp_0, CampDef.GetCampFlagByType(CampType.Neutral));
+        Assert.Equal(CampFlag.Camp_1, CampDef.GetCampFlagByType(CampType.Friend));
+        Assert.Equal(CampFlag.Camp_2, CampDef.GetCampFlagByType(2));
+        var error = Assert.Throws<EnumValueUnhandledException<CampType>>(() => CampDef.GetCampFlagByType(5));
+        Assert.Equal("Unhandled enum value: CampType.5", error.Message);
+        Assert.Equal((CampType)5, error.Value);
+    }
+
+    [Fact]
+    public void ThingConversionsFollowTheirTables()
+    {
+        Assert.Equal(0x7FFFFFFF, ThingEnumConvert.ThingMoveTypeToCollisionCategory(ThingMoveType.None));
+        Assert.Equal(2, ThingEnumConvert.ThingMoveTypeToCollisionCategory(ThingMoveType.Land));
+        Assert.Equal(4, ThingEnumConvert.ThingMoveTypeToCollisionCategory(2));
+        Assert.Throws<EnumValueUnhandledException<ThingMoveType>>(() =>
+            ThingEnumConvert.ThingMoveTypeToCollisionCategory(ThingMoveType.Land | ThingMoveType.Air));
+
+        Assert.Equal("MoveFirst", ThingEnumConvert.ThingStrategyTypeToTreeName(ThingStrategyType.MoveFirst));
+        Assert.Equal("AttackFirstButWillChangeTarget",
+            ThingEnumConvert.ThingStrategyTypeToTreeName(ThingStrategyType.AttackFirstUntilTargetOutOfRange));
+        Assert.Equal("AttackFirstButWillChangeTarget",
+            ThingEnumConvert.ThingStrategyTypeToTreeName(ThingStrategyType.AttackFirstButChangeWhenMeetMoreSuitableTarget));
+        Assert.Throws<EnumValueUnhandledException<ThingStrategyType>>(() =>
+            ThingEnumConvert.ThingStrategyTypeToTreeName(ThingStrategyType.None));
+    }
+
+    [Fact]
+    public void FieldConstantsHoldTheRawValuesOfTheirFloats()
+    {
+        Assert.Equal(1288533120L, FieldDef.TowerHeight.RawValue);
+        Assert.Equal(FixedPoint.FromFloat(0.30001f).RawValue, FieldDef.TowerHeight.RawValue);
+        Assert.Equal(42949L, FieldDef.LandOffset.RawValue);
+        Assert.Equal(FixedPoint.FromFloat(0.00001f).RawValue, FieldDef.LandOffset.RawValue);
+        Assert.Equal(6074000896L, FieldDef.Sqrt2.RawValue);
+        Assert.Equal(FixedPoint.FromFloat(1.4142135f).RawValue, FieldDef.Sqrt2.RawValue);
+        Assert.Equal(429496736L, SkillDef.SkillIntervalMinimum.RawValue);
+        Assert.Equal(FixedPoint.FromFloat(0.1f).RawValue, SkillDef.SkillIntervalMinimum.RawValue);
+
+        Assert.Equal(
+            new[] { FieldDef.TLVt, FieldDef.TVt, FieldDef.TRVt, FieldDef.LVt, FieldDef.CVt, FieldDef.RVt, FieldDef.BLVt, FieldDef.BVt, FieldDef.BRVt },
+            FieldDef.NormalizedOffsets);
+        Assert.Equal(-FieldDef.Sqrt2, FieldDef.BLVt.x);
+        Assert.Equal(-FieldDef.Sqrt2, FieldDef.BLVt.z);
+        Assert.Equal(1 << 20, (int)FieldDef.TileType.Path);
+        Assert.Equal(524288, (int)FieldDef.TileType.Reserve19);
+    }
+
+    [Fact]
+    public void GeneralCareerBitsStartAtOne() => Assert.Equal(2, (int)GeneralCareerType.Career01);
+
+    [Fact]
+    public void ExceptionsCarryTheirFixedTexts()
+    {
+        Assert.Equal("Unhandled enum value: CampType.Enemy", new EnumValueUnhandledException<CampType>(CampType.Enemy).Message);
+        Assert.Equal("SkillId: 7, SkillLevel: 2", new NoSkillCastRangeDataException(7, 2).Message);
+        Assert.Equal("Cannot load level at path: L/1.json", new LevelDataLoadFailedException("L/1.json").Message);
+        Assert.Equal("Type mismatch, expected: System.Int32, got: System.String",
+            new TypeMismatchException(typeof(int), typeof(string)).Message);
+        Assert.Equal("Property has not found! type: System.String, propName: Hp",
+            new PropertyNotFoundException(typeof(string), "Hp").Message);
+        Assert.IsAssignableFrom<BattleException>(new NotCombatValueException("x"));
+        Assert.IsAssignableFrom<SkillException>(new SkillJudgeDataNotFoundException("x"));
+    }
+}
