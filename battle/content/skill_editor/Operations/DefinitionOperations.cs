@@ -12,20 +12,31 @@ namespace Quarn.SkillEditor.Runtime.Operations;
 /// </summary>
 internal static class DefinitionOperations
 {
-    /// <summary>Merges <paramref name="delta"/> into <paramref name="self"/> over the members of <typeparamref name="T"/>.</summary>
+    /// <summary>
+    /// Merges <paramref name="delta"/> into <paramref name="self"/> over the members of <typeparamref name="T"/>
+    /// (of the objects' own class when both are of the same class).
+    /// </summary>
     public static void AddDelta<T>(T self, T delta)
-        where T : class => Merge(typeof(T), self, delta, MergeMode.Add);
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(delta);
+        Merge(SharedClass<T>(self, delta), self, delta, MergeMode.Add);
+    }
 
-    /// <summary>Takes <paramref name="delta"/> out of <paramref name="self"/> over the members of <typeparamref name="T"/>.</summary>
+    /// <summary>Takes <paramref name="delta"/> out of <paramref name="self"/>; the members as for <see cref="AddDelta{T}"/>.</summary>
     public static void MinusDelta<T>(T self, T delta)
-        where T : class => Merge(typeof(T), self, delta, MergeMode.Minus);
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(delta);
+        Merge(SharedClass<T>(self, delta), self, delta, MergeMode.Minus);
+    }
 
-    /// <summary>Copies the members of <typeparamref name="T"/> from <paramref name="self"/> into <paramref name="ret"/>, deeply.</summary>
+    /// <summary>Copies <paramref name="self"/> into <paramref name="ret"/>, deeply; the members as for <see cref="AddDelta{T}"/>.</summary>
     public static void CloneTo<T>(T self, T ret)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(ret);
-        Copy(DefinitionMemberTable.For(typeof(T)), self, ret);
+        Copy(DefinitionMemberTable.For(SharedClass<T>(self, ret)), self, ret);
     }
 
     /// <summary>
@@ -49,9 +60,11 @@ internal static class DefinitionOperations
         return argument as T ?? throw new TypeMismatchException(MismatchMessage(typeof(T), argument.GetType()));
     }
 
+    private static Type SharedClass<T>(T self, T other)
+        where T : class => self.GetType() == other.GetType() ? self.GetType() : typeof(T);
+
     private static void Merge(Type type, object self, object delta, MergeMode mode)
     {
-        ArgumentNullException.ThrowIfNull(delta);
         foreach (var member in DefinitionMemberTable.For(type).Members)
         {
             if (member.OpType is not { } op || (mode.TableDriven && member.IsField))
@@ -90,7 +103,8 @@ internal static class DefinitionOperations
             return;
         }
 
-        if (mode.TableDriven && (own == null || other == null))
+        // A missing value (only texts and other reference values can be missing) is skipped like a missing object.
+        if (own == null || other == null)
         {
             return;
         }

@@ -1,0 +1,70 @@
+using System.Globalization;
+using Newtonsoft.Json;
+
+namespace Quarn.SkillEditor.Runtime.Serialization;
+
+/// <summary>
+/// JSON settings of the authored definitions. Polymorphic members carry a "$type" tag that the reader resolves
+/// only against <see cref="DefinitionTypes"/> (plus any classes a caller adds); enumerations are written as numbers.
+/// </summary>
+public static class DefinitionJson
+{
+    private static readonly string[] DefinitionNamespaces =
+    [
+        "Quarn.SkillEditor.Runtime.Skills",
+        "Quarn.SkillEditor.Runtime.Effects",
+        "Quarn.SkillEditor.Runtime.Buffs",
+        "Quarn.SkillEditor.Runtime.Formulas",
+        "Quarn.SkillEditor.Runtime.Acceleration",
+    ];
+
+    /// <summary>
+    /// The fixed table of definition classes a type tag may name: every public, constructible class of the
+    /// skill, effect, buff, formula and acceleration namespaces of this assembly, nested classes included.
+    /// </summary>
+    public static IReadOnlyList<Type> DefinitionTypes { get; } = typeof(DefinitionJson).Assembly.GetTypes()
+        .Where(t => t is { IsClass: true, IsAbstract: false, IsGenericTypeDefinition: false }
+                    && (t.IsPublic || t.IsNestedPublic)
+                    && DefinitionNamespaces.Contains(t.Namespace)
+                    && t.GetConstructor(Type.EmptyTypes) != null
+                    && !typeof(Delegate).IsAssignableFrom(t))
+        .OrderBy(t => t.FullName, StringComparer.Ordinal)
+        .ToArray();
+
+    /// <summary>The binder over <see cref="DefinitionTypes"/>.</summary>
+    public static AllowListSerializationBinder Binder { get; } = new(DefinitionTypes);
+
+    /// <summary>
+    /// New settings with the given type-tag handling, resolving tags through <paramref name="binder"/>
+    /// (the definition binder when none is given).
+    /// </summary>
+    public static JsonSerializerSettings CreateSettings(
+        TypeNameHandling typeNameHandling,
+        Formatting formatting = Formatting.None,
+        AllowListSerializationBinder? binder = null) => new()
+    {
+        TypeNameHandling = typeNameHandling,
+        TypeNameAssemblyFormatHandling = TypeNameAssemblyFormatHandling.Simple,
+        SerializationBinder = binder ?? Binder,
+        MetadataPropertyHandling = MetadataPropertyHandling.Default,
+        Formatting = formatting,
+        Culture = CultureInfo.InvariantCulture,
+        FloatParseHandling = FloatParseHandling.Double,
+    };
+
+    /// <summary>Reading settings of the definition files: a tag is honoured where a member's declared class has derived classes.</summary>
+    public static JsonSerializerSettings CreateReadSettings(AllowListSerializationBinder? binder = null) =>
+        CreateSettings(TypeNameHandling.Auto, Formatting.None, binder);
+
+    /// <summary>Writing settings of the definition files: a tag only where the object's class differs from the declared one.</summary>
+    public static JsonSerializerSettings CreateWriteSettings(Formatting formatting = Formatting.None, AllowListSerializationBinder? binder = null) =>
+        CreateSettings(TypeNameHandling.Auto, formatting, binder);
+
+    /// <summary>Reads one definition object of class <typeparamref name="T"/> from JSON text.</summary>
+    public static T? Read<T>(string json, AllowListSerializationBinder? binder = null) =>
+        JsonConvert.DeserializeObject<T>(json, CreateReadSettings(binder));
+
+    /// <summary>Writes one definition object as JSON text.</summary>
+    public static string Write(object? value, Formatting formatting = Formatting.None, AllowListSerializationBinder? binder = null) =>
+        JsonConvert.SerializeObject(value, CreateWriteSettings(formatting, binder));
+}
