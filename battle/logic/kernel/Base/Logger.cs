@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Text;
+using Battle.Logic.Constants;
+using nLoom.Core.Base;
+using nLoom.Core.Loggers;
+using nLoom.Core.ObjectPools.Builtin;
+using CoreLogger = nLoom.Core.Loggers.Logger;
+
+namespace Battle.Logic.Base;
+
+/// <summary>
+/// The battle logger: prefixes every line with the logic frame index and writes it through the framework logger
+/// with tag, class and function but no time, so that lines of two runs of one battle compare equal.
+/// </summary>
+public sealed class Logger : BaseObject<LogicController>
+{
+    /// <summary>Format mask of battle lines: tag, class and function, without time.</summary>
+    public static readonly int BattleLogFormatter = LogFormatType.Tag | LogFormatType.Class | LogFormatType.Function;
+
+    // The framework's format mask is process-wide; battle loggers of every battle change it only under this lock,
+    // so two battles never restore each other's mask halfway through a line.
+    private static readonly object MaskLock = new();
+
+    private LogicController? _controller;
+
+    public bool Enabled { get; set; } = true;
+
+    protected override void OnCreate(LogicController controller) => _controller = controller;
+
+    protected override void OnDestroy() => _controller = null;
+
+    public void LogDebug(LogTag tag, string content, int skip, params object?[]? args) =>
+        Write(LogLevelDef.Debug, tag, content, skip, args);
+
+    public void LogInfo(LogTag tag, string content, int skip, params object?[]? args) =>
+        Write(LogLevelDef.Info, tag, content, skip, args);
+
+    public void LogWarning(LogTag tag, string content, int skip, params object?[]? args) =>
+        Write(LogLevelDef.Warning, tag, content, skip, args);
+
+    public void LogError(LogTag tag, string content, int skip, params object?[]? args) =>
+        Write(LogLevelDef.Error, tag, content, skip, args);
+
+    private void Write(LogLevelDef level, LogTag tag, string content, int skip, object?[]? args)
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+
+        bool isLowLevel = level is LogLevelDef.Debug or LogLevelDef.Info;
+        if (isLowLevel && !LogTagDef.LogTagEnabled.Contains(tag))
+        {
+            return;
+        }
+
+        int frameIndex = _controller?.GetFrameCounter()?.FrameIndex ?? 0;
+        StringBuilder builder = StringBuilderPool.Shared.Get();
+        try
+        {
+            string frame = frameIndex.ToString(CultureInfo.InvariantCulture);
+            switch (level)
+            {
+                case LogLevelDef.Warning:
+                    builder.Append("<color=yellow>[LOGIC-").Append(frame).Append(']').Append(content).Append("</color> ");
+                    break;
+                case LogLevelDef.Error:
+                    builder.Append("<color=red>[LOGIC-").Append(frame).Append(']').Append(content).Append("</color> ");
+                    break;
+                default:
+                    builder.Append("<color=green>[LOGIC-").Append(frame).Append("]</color> ").Append(content);
+                    break;
+            }
+
+            string text = builder.ToString();
+            lock (MaskLock)
+            {
+                int previousMask = CoreLogger.LogFormatMask;
+                CoreLogger.LogFormatMask = BattleLogFormatter;
+                try
+                {
+                    // The framework's common path already counts this method as the wrapper it was called from.
+                    CoreLogger.Log(skip, level, tag, text, args);
+                }
+                finally
+                {
+                    CoreLogger.LogFormatMask = previousMask;
+                }
+            }
+        }
+        finally
+        {
+            StringBuilderPool.Shared.Return(builder);
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic.Common.Events;
+
+/// <summary>The event bus's own systems, the first group of the frame step.</summary>
+public sealed class EventSystems : Feature
+{
+    public EventSystems(LogicContexts contexts)
+    {
+        Add(new DestroyEventSystem(contexts));
+        Add(new CleanupEventSystem(contexts));
+        Add(new TearDownEventSystem(contexts));
+    }
+}
+
+/// <summary>At the start of each frame, flags the events of earlier frames for destruction.</summary>
+public sealed class DestroyEventSystem : LogicExecuteSystem
+{
+    public static readonly Matcher<LogicEventEntity> EventMatcher = LogicEventMatcher.AllOf(LogicEventMatcher.EventFrameIndex);
+
+    private readonly Group<LogicEventEntity> _eventGroup;
+
+    public DestroyEventSystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _eventGroup = contexts.logicEvent.GetGroup(EventMatcher);
+    }
+
+    public override void Execute()
+    {
+        int frameIndex = Contexts.GetFrameCounter().FrameIndex;
+        LogicEventEntity[] entities = _eventGroup.GetEntities();
+        for (int i = 0; i < entities.Length; i++)
+        {
+            LogicEventEntity entity = entities[i];
+            if (entity.eventFrameIndex.Value != frameIndex)
+            {
+                entity.isDestroyed = true;
+            }
+        }
+    }
+}
+
+/// <summary>At each frame's cleanup, destroys the flagged events and hands their payloads back to the pools.</summary>
+public sealed class CleanupEventSystem : LogicCleanupSystem
+{
+    public static readonly Matcher<LogicEventEntity> EventMatcher = LogicEventMatcher.AllOf(LogicEventMatcher.Destroyed);
+
+    private readonly Group<LogicEventEntity> _destroyedGroup;
+
+    public CleanupEventSystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _destroyedGroup = contexts.logicEvent.GetGroup(EventMatcher);
+    }
+
+    public override void Cleanup()
+    {
+        LogicEventEntity[] entities = _destroyedGroup.GetEntities();
+        for (int i = 0; i < entities.Length; i++)
+        {
+            LogicEventEntity entity = entities[i];
+            if (entity.hasEventContext)
+            {
+                IEventContext payload = entity.eventContext.Value;
+                if (payload is IResetOnReturnEvent reset)
+                {
+                    reset.ResetOnReturn();
+                }
+
+                Contexts.ObjectPoolManager().TryReturn(payload);
+            }
+
+            entity.Destroy();
+        }
+    }
+}
+
+/// <summary>At tear-down, destroys every remaining event; their payloads are not returned.</summary>
+public sealed class TearDownEventSystem(LogicContexts contexts) : LogicTearDownSystem(contexts)
+{
+    public override void TearDown()
+    {
+        LogicEventEntity[] entities = Contexts.logicEvent.GetEntities();
+        for (int i = 0; i < entities.Length; i++)
+        {
+            entities[i].Destroy();
+        }
+    }
+}
+
+/// <summary>A payload put back into its starting state when the bus returns it to its pool.</summary>
+internal interface IResetOnReturnEvent
+{
+    void ResetOnReturn();
+}

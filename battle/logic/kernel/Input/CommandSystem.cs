@@ -1,0 +1,167 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.Command;
+using Battle.Com.Context.Records;
+using Battle.Com.Json;
+using Battle.Interface;
+using Battle.Logic.Constants;
+using Newtonsoft.Json;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic.Input;
+
+/// <summary>
+/// Takes the host's requests on the logic thread whenever the controller polls: hands each to the processor
+/// registered for its exact class, records the recordable ones, and in auto mode re-enqueues the recorded
+/// commands of the current frame first.
+/// </summary>
+public sealed class CommandSystem : LogicBaseSystem
+{
+    public static readonly Matcher<LogicInputEntity> AutoModeMatcher =
+        LogicInputMatcher.AllOf(LogicInputMatcher.AutoMode, LogicInputMatcher.AutoModeCommands);
+
+    // The player, query and debug processors, in registration order, join this list as they are built.
+    private static readonly Func<ICommandProcessor>[] ProcessorFactories = [];
+
+    private readonly Dictionary<Type, ICommandProcessor> _processors = new();
+    private readonly Group<LogicInputEntity> _autoModeGroup;
+
+    public CommandSystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _autoModeGroup = contexts.logicInput.GetGroup(AutoModeMatcher);
+        foreach (Func<ICommandProcessor> factory in ProcessorFactories)
+        {
+            RegisterProcessor(factory());
+        }
+    }
+
+    /// <summary>Creates the processor on the battle's contexts and registers it under its request class.</summary>
+    internal void RegisterProcessor(ICommandProcessor processor)
+    {
+        processor.Create(Contexts);
+        _processors.Add(processor.GetRequestType(), processor);
+    }
+
+    public void Execute()
+    {
+        LogicInputEntity? autoMode = _autoModeGroup.GetSingleEntity();
+        if (autoMode != null && autoMode.isAutoMode)
+        {
+            PopupAutoCommands(autoMode);
+        }
+
+        while (Contexts.TryDequeueRequest(out IBattleRequest? request) && request != null)
+        {
+            Dispatch(request);
+        }
+    }
+
+    private void Dispatch(IBattleRequest request)
+    {
+        if (!_processors.TryGetValue(request.GetType(), out ICommandProcessor? processor))
+        {
+            // Nothing would ever answer this request, and the host waits on its respond: answer it as failed.
+            LogError(LogTagDef.InputLogTag, "No command processor registered for type: {0}", request.GetType().Name);
+            AnswerFailure(request, "No command processor registered for type: " + request.GetType().Name);
+            return;
+        }
+
+        try
+        {
+            processor.Process(request);
+        }
+        catch (Exception exception)
+        {
+            // The processor broke off before answering; the host must not wait forever. The error still leaves
+            // the poll, and the request is not recorded.
+            LogError(LogTagDef.InputLogTag, "Command process threw: {0}, exception: {1}", request.GetType().Name, exception.Message);
+            AnswerFailure(request, exception.Message);
+            throw;
+        }
+
+        RecordCommand(request);
+    }
+
+    /// <summary>Completes a respond that is still unanswered as a failure with the unknown-error code.</summary>
+    private static void AnswerFailure(IBattleRequest request, string message)
+    {
+        if (request.GetRespond() is BattleRespond respond && respond.Receive().MoveNext())
+        {
+            CommandResponds.FillFailure(respond, message, ErrorCodeDef.ID_UNKNOWN_ERROR);
+            respond.Send();
+        }
+    }
+
+    private void RecordCommand(IBattleRequest request)
+    {
+        if (request is not IRecordableRequest)
+        {
+            return;
+        }
+
+        var record = new Record
+        {
+            FrameIndex = Contexts.GetFrameCounter().FrameIndex,
+            RequestData = JsonConvert.SerializeObject(request, RequestJson.Settings),
+            TypeName = request.GetType().FullName,
+        };
+        InputUtils.GetCommandRecords(Contexts).Records.Add(record);
+    }
+
+    private void PopupAutoCommands(LogicInputEntity entity)
+    {
+        List<CommandContext> values = entity.autoModeCommands.Values;
+        if (values.Count == 0)
+        {
+            return;
+        }
+
+        int frameIndex = Contexts.GetFrameCounter().FrameIndex;
+        var pool = Contexts.ListPool<CommandContext>();
+        List<CommandContext> popped = pool.Get();
+        try
+        {
+            for (int i = 0; i < values.Count; i++)
+            {
+                CommandContext command = values[i];
+                if (command.FrameIndex != frameIndex)
+                {
+                    continue;
+                }
+
+                LogInfo(LogTagDef.InputLogTag, "Popup auto command, type: {0}, data: {1}",
+                    command.Request.GetType().FullName, JsonConvert.SerializeObject(command.Request, RequestJson.Settings));
+                Contexts.GetController().EnqueueRequest(command.Request);
+                popped.Add(command);
+            }
+
+            for (int i = 0; i < popped.Count; i++)
+            {
+                values.Remove(popped[i]);
+            }
+        }
+        finally
+        {
+            pool.Return(popped);
+        }
+    }
+}
+
+/// <summary>The JSON form of requests, in records and logs: public members by name, never a type tag.</summary>
+internal static class RequestJson
+{
+    public static readonly JsonSerializerSettings Settings = BattleJson.PlainSettings();
+
+    /// <summary>
+    /// The request classes a record may name: the recordable requests of the contract. Record text can pick
+    /// nothing else, so a record never makes the logic build an arbitrary class.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, Type> RecordableTypes = typeof(BattleRequest).Assembly
+        .GetExportedTypes()
+        .Where(type => type is { IsClass: true, IsAbstract: false }
+                       && typeof(IBattleRequest).IsAssignableFrom(type)
+                       && typeof(IRecordableRequest).IsAssignableFrom(type)
+                       && type.GetConstructor(Type.EmptyTypes) != null)
+        .ToDictionary(type => type.FullName!, StringComparer.Ordinal);
+}

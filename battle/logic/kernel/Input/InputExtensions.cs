@@ -1,0 +1,26 @@
+using Battle.Logic.Base;
+using Google.Protobuf;
+
+namespace Battle.Logic.Input;
+
+public static class InputExtensions
+{
+    /// <summary>The battle record as Base64 text: the start parameters and the commands recorded so far.</summary>
+    public static string GetBattleRecordData(LogicContexts contexts)
+    {
+        BattleContext battle = contexts.GetBattleContext();
+        var record = new BattleRecordContext
+        {
+            BattleType = battle.BattleType,
+            BattleId = battle.BattleId,
+            CardGroup = battle.CardGroup,
+            FrameDeltaInMilliseconds = battle.FrameDeltaInMilliseconds,
+            Seed = battle.Seed,
+            AdditionalConditionGroup = battle.AdditionalConditions,
+            AdditionalSettings = battle.AdditionalSettings,
+            AssetsVersion = battle.AssetsVersion,
+            CommandsData = Convert.ToBase64String(InputUtils.GetCommandRecords(contexts).ExportPbData().ToByteArray()),
+        };
+        return record.ExportPbStringData();
+    }
+}

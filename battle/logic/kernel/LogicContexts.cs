@@ -1,0 +1,89 @@
+using System.Globalization;
+using Battle.Com.Context.Fields;
+using Battle.Interface;
+using Battle.Logic.Base;
+using Battle.Logic.Base.Clocks;
+using nLoom.Core.Loggers;
+using nLoom.Core.ObjectPools;
+using nLoom.Core.ObjectPools.Builtin;
+using nLoom.Lockstep.Core;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic;
+
+/// <summary>
+/// The nine entity contexts of one battle, and the way every logic system reaches the battle's services: each
+/// service forwards to the controller and nothing is cached.
+/// </summary>
+public class LogicContexts : Contexts
+{
+    private readonly LogicController _controller;
+
+    /// <summary>Builds the contexts and their indexes first; the controller is reachable only afterwards.</summary>
+    public LogicContexts(LogicController controller)
+    {
+        _controller = controller;
+    }
+
+    public LogicController GetController() => _controller;
+
+    public BattleContext GetBattleContext() => _controller.GetBattleContext();
+
+    public LevelData GetLevelData() => _controller.GetLevelData();
+
+    public IClock GetClock() => _controller.GetClock();
+
+    public FrameCounter GetFrameCounter() => _controller.GetFrameCounter();
+
+    public FixedRandom GetRandom() => _controller.GetRandom();
+
+    public Base.Logger GetLogger() => _controller.GetLogger();
+
+    public IConfigReader GetConfigReader() => _controller.GetConfigReader();
+
+    public IDataReader GetDataReader() => _controller.GetDataReader();
+
+    public IObjectPoolManager ObjectPoolManager() => _controller.ObjectPoolManager();
+
+    public IObjectPool<T> ObjectPool<T>() where T : class, new() => _controller.ObjectPool<T>();
+
+    public IObjectPool<List<T>> ListPool<T>() => _controller.ObjectPool<List<T>, ListAllocator<T>>();
+
+    public IObjectPool<HashSet<T>> HashSetPool<T>() => _controller.ObjectPool<HashSet<T>, HashSetAllocator<T>>();
+
+    public IObjectPool<Queue<T>> QueuePool<T>() => _controller.ObjectPool<Queue<T>, QueueAllocator<T>>();
+
+    public IObjectPool<Stack<T>> StackPool<T>() => _controller.ObjectPool<Stack<T>, StackAllocator<T>>();
+
+    public IObjectPool<Dictionary<TKey, TValue>> DictionaryPool<TKey, TValue>() where TKey : notnull =>
+        _controller.ObjectPool<Dictionary<TKey, TValue>, DictionaryAllocator<TKey, TValue>>();
+
+    public IObjectPool<SortedDictionary<TKey, TValue>> SortedDictionaryPool<TKey, TValue>() where TKey : notnull =>
+        _controller.ObjectPool<SortedDictionary<TKey, TValue>, SortedDictionaryAllocator<TKey, TValue>>();
+
+    /// <summary>The next battle-wide id.</summary>
+    public ulong GetIndependentId() => _controller.GetIndependentId();
+
+    /// <summary>A logic GUID; it consumes one id of the battle-wide counter.</summary>
+    public string GetGUID() =>
+        string.Format(CultureInfo.InvariantCulture, "__LOGIC_GUID_{0}__", GetIndependentId());
+
+    /// <summary>Stamps the message with the current frame index and queues it for the host.</summary>
+    public void SendMessage(IBattleMessage message) => _controller.EnqueueMessage(message);
+
+    public bool TryDequeueRequest(out IBattleRequest? request) => _controller.TryDequeueRequest(out request);
+
+    /// <summary>Debug lines are never written in a battle.</summary>
+    public void LogDebug(LogTag tag, string content, params object?[]? args)
+    {
+    }
+
+    public void LogInfo(LogTag tag, string content, params object?[]? args) =>
+        GetLogger().LogInfo(tag, content, 2, args);
+
+    public void LogWarning(LogTag tag, string content, params object?[]? args) =>
+        GetLogger().LogWarning(tag, content, 2, args);
+
+    public void LogError(LogTag tag, string content, params object?[]? args) =>
+        GetLogger().LogError(tag, content, 2, args);
+}

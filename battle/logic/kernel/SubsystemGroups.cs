@@ -1,0 +1,60 @@
+namespace Battle.Logic;
+
+// The feature groups of the battlefield, level script, units, skills, buffs, effects and battle rules. They take
+// their place in the frame step now, empty, and receive their systems as those subsystems are built.
+
+/// <summary>The battlefield's systems.</summary>
+public sealed class FieldSystems : Feature
+{
+    public FieldSystems(LogicContexts contexts)
+    {
+    }
+}
+
+/// <summary>The level timeline's systems.</summary>
+public sealed class TimelineSystems : Feature
+{
+    public TimelineSystems(LogicContexts contexts)
+    {
+    }
+}
+
+/// <summary>The units' systems.</summary>
+public sealed class ThingSystems : Feature
+{
+    public ThingSystems(LogicContexts contexts)
+    {
+    }
+}
+
+/// <summary>The skills' systems.</summary>
+public sealed class SkillSystems : Feature
+{
+    public SkillSystems(LogicContexts contexts)
+    {
+    }
+}
+
+/// <summary>The buffs' systems.</summary>
+public sealed class BuffSystems : Feature
+{
+    public BuffSystems(LogicContexts contexts)
+    {
+    }
+}
+
+/// <summary>The effects' systems.</summary>
+public sealed class EffectSystems : Feature
+{
+    public EffectSystems(LogicContexts contexts)
+    {
+    }
+}
+
+/// <summary>The battle rules' systems.</summary>
+public sealed class BattleStateSystems : Feature
+{
+    public BattleStateSystems(LogicContexts contexts)
+    {
+    }
+}
