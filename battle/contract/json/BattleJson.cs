@@ -4,50 +4,9 @@ using Newtonsoft.Json.Serialization;
 
 namespace Battle.Com.Json;
 
-/// <summary>
-/// A serialization binder that names and resolves only the types it was given, under one assembly name.
-/// Any other type tag fails, so stored or downloaded JSON can never choose another .NET type.
-/// </summary>
-public sealed class AllowListSerializationBinder : ISerializationBinder
-{
-    private readonly string _assemblyName;
-    private readonly Dictionary<string, Type> _typesByName;
-
-    public AllowListSerializationBinder(string assemblyName, IEnumerable<Type> allowedTypes)
-    {
-        _assemblyName = assemblyName;
-        _typesByName = allowedTypes.ToDictionary(type => type.FullName!, StringComparer.Ordinal);
-    }
-
-    public Type BindToType(string? assemblyName, string typeName)
-    {
-        if (string.Equals(assemblyName, _assemblyName, StringComparison.Ordinal)
-            && _typesByName.TryGetValue(typeName, out var type))
-        {
-            return type;
-        }
-
-        throw new JsonSerializationException("Type tag not allowed: " + typeName + ", " + assemblyName);
-    }
-
-    public void BindToName(Type serializedType, out string? assemblyName, out string? typeName)
-    {
-        if (!_typesByName.TryGetValue(serializedType.FullName!, out var type) || type != serializedType)
-        {
-            throw new JsonSerializationException("Type not allowed in a type tag: " + serializedType.FullName);
-        }
-
-        assemblyName = _assemblyName;
-        typeName = serializedType.FullName;
-    }
-}
-
 /// <summary>The JSON settings of the battle model's texts.</summary>
 public static class BattleJson
 {
-    /// <summary>The library name that the model's type tags carry.</summary>
-    public const string AssemblyName = "Quarn.Battle.Com";
-
     /// <summary>
     /// Compact JSON without type tags, every member written; reading ignores unknown members and treats "$" members
     /// as ordinary (unknown) ones, so no metadata in the text is acted on.

@@ -37,7 +37,7 @@ public sealed class AllowListSerializationBinder : ISerializationBinder
         }
 
         throw new JsonSerializationException(
-            "Type tag names a class that is not an allowed definition class: " + typeName + ", " + assemblyName);
+            "Type tag names a class that is not allowed here: " + typeName + ", " + assemblyName);
     }
 
     public void BindToName(Type serializedType, out string? assemblyName, out string? typeName)
@@ -47,7 +47,7 @@ public sealed class AllowListSerializationBinder : ISerializationBinder
         if (!_allowed.ContainsKey(key))
         {
             throw new JsonSerializationException(
-                "Cannot write a type tag for a class that is not an allowed definition class: " + serializedType.FullName);
+                "Cannot write a type tag for a class that is not allowed here: " + serializedType.FullName);
         }
 
         (assemblyName, typeName) = key;

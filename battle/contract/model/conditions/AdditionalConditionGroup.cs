@@ -5,6 +5,7 @@ using Battle.Com.Exceptions;
 using Battle.Com.Json;
 using Google.Protobuf;
 using Newtonsoft.Json;
+using Quarn.SkillEditor.Runtime.Serialization;
 
 namespace Battle.Com.Context.AdditionalConditions;
 
@@ -32,7 +33,7 @@ public class AdditionalConditionParseErrorException : BattleException
 public class AdditionalConditionGroup
 {
     private static readonly JsonSerializerSettings ConditionJsonSettings =
-        BattleJson.TaggedSettings(new AllowListSerializationBinder(BattleJson.AssemblyName, ConditionKinds.Classes));
+        BattleJson.TaggedSettings(new AllowListSerializationBinder(ConditionKinds.Classes));
 
     /// <summary>
     /// The conditions in the order added. In JSON they are the member "_conditions", an array holding each
