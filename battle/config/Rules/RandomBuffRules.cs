@@ -1,4 +1,5 @@
 using System.Globalization;
+using Battle.Com.Context.AdditionalConditions;
 using Battle.Interface;
 using nLoom.Lockstep.Core;
 using XlsxConvert.Auto.BattleConf;
@@ -9,7 +10,11 @@ namespace Battle.Com.Configs;
 public readonly record struct RandomBuffCandidate(int GroupId, int BuffId, int Weight);
 
 /// <summary>A chosen option turned into the parameters of the battle condition it adds.</summary>
-public sealed record RandomBuffChoice(int Type, string Value1, string Value2, string Value3, string Effect);
+public sealed record RandomBuffChoice(int Type, string Value1, string Value2, string Value3, string Effect)
+{
+    /// <summary>The battle condition of the option; texts that do not fit the type raise the condition parser's error.</summary>
+    public IAdditionalCondition CreateCondition() => AdditionalConditionGroup.CreateCondition(Type, Value1, Value2, Value3);
+}
 
 /// <summary>What the random-buff rules need to know of the running battle.</summary>
 public interface IRandomBuffState

@@ -1,3 +1,4 @@
+using Battle.Com.Context.AdditionalConditions.Impls;
 using nLoom.Lockstep.Core;
 using XlsxConvert.Auto.BattleConf;
 
@@ -131,8 +132,11 @@ public class RandomBuffRulesTests
         var state = new BattleState();
 
         Assert.Equal(new RandomBuffChoice(1, "900", "8", "", "fx/a"), RandomBuffRules.Choose(reader, 1, 1, state, out _));
-        Assert.Equal(new RandomBuffChoice(1, "901", "10_1203", "1|2", ""), RandomBuffRules.Choose(reader, 1, 3, state, out string? error));
+        RandomBuffChoice bound = RandomBuffRules.Choose(reader, 1, 3, state, out string? error)!;
+        Assert.Equal(new RandomBuffChoice(1, "901", "10_1203", "1|2", ""), bound);
         Assert.Null(error);
+        var condition = Assert.IsType<ACAddBuff>(bound.CreateCondition());
+        Assert.Equal((901, 10, 1203), (condition.BuffId, condition.TargetType, condition.GeneralId));
 
         state.Selected[(1, 1)] = 1;
         using var logs = new LogCapture();
