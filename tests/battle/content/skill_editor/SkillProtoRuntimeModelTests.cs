@@ -246,6 +246,29 @@ public class SkillProtoRuntimeModelTests
     }
 
     [Fact]
+    public void Every_own_member_of_every_message_class_has_a_field()
+    {
+        const System.Reflection.BindingFlags Own = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly;
+        var missing = new List<string>();
+        foreach (var schema in Model.Schemas)
+        {
+            var type = schema.Type;
+            // An overridden member (the formula value) belongs to the class that declares it first.
+            var members = type.GetProperties(Own).Count(p => p.CanWrite && p.GetMethod!.GetBaseDefinition().DeclaringType == type)
+                          + type.GetFields(Own).Count(f => !f.IsInitOnly);
+            var expected = type.IsSubclassOf(typeof(EffectPropOpFormulaValue)) ? 1 : members;
+            if (schema.FieldNumbers.Count != expected)
+            {
+                missing.Add(type.Name + ": " + schema.FieldNumbers.Count + " fields, " + expected + " members");
+            }
+        }
+
+        Assert.Empty(missing);
+        // 66 numbered messages, the six formula value classes and the nine parameter kinds without fields.
+        Assert.Equal(81, Model.Schemas.Count());
+    }
+
+    [Fact]
     public void Classes_outside_the_numbering_cannot_be_written()
     {
         Assert.Throws<InvalidOperationException>(() => Model.Serialize<EffectParams>(new EffectSubsequentData()));

@@ -153,6 +153,33 @@ public class ConfigUtilsTests
     }
 
     [Fact]
+    public void A_battle_reads_through_its_own_readers()
+    {
+        var sheets = Sheets().Add(new XlsxConvert.Auto.BattleConf.BattleConf_Battle_Record { BattleId = 1, LevelConfPath = "L.json" });
+        var data = new FakeDataReader()
+            .AddLevel("Assets/Bundles/Data/Levels/L.json", "{}")
+            .Add<AbstractSkillData>(SkillFile, new ActiveSkillData { Guid = "arrow" })
+            .Add("Assets/Bundles/Data/BuffLevels/x.pb", new BuffData { Guid = "burn" });
+        var pools = new nLoom.Core.ObjectPools.ObjectPoolManager();
+        pools.Create();
+        var controller = new LogicController();
+        controller.Create(new Battle.Logic.Base.BattleContext
+        {
+            BattleType = "PVE", FrameDeltaInMilliseconds = 33, BattleId = 1, DataReader = data, ConfigReader = sheets, ObjectPoolManager = pools,
+        });
+        var contexts = controller.GetContexts();
+
+        Assert.Equal("arrow", ConfigUtils.ReadSkillConfData(contexts, 5, 2).Guid);
+        Assert.Equal("arrow", ConfigUtils.ReadSkillConfData(contexts, "A/b.json", 2)!.Guid);
+        Assert.Equal("arrow", ConfigUtils.ReadSkillDataFromProto(contexts, SkillFile)!.Guid);
+        Assert.Equal("burn", ConfigUtils.ReadBuffData(contexts, "Assets/Bundles/Data/Buffs/x.json")!.Guid);
+        var values = ConfigUtils.CalculateMonsterLevel(ConfigUtils.ReadMonsterCombatValues(contexts, 3), contexts, 3, 2);
+        Assert.Equal(110, I(values.Hp));
+        Assert.Equal(40, I(ConfigUtils.ReadDeviceCombatValues(contexts, 9).Hp));
+        controller.Destroy();
+    }
+
+    [Fact]
     public void Growth_overflow_raises()
     {
         var values = new CombatValues();

@@ -2,6 +2,7 @@ using Battle.Com.Configs;
 using Battle.Interface;
 using Google.Protobuf;
 using nLoom.Core.Loggers;
+using Quarn.LevelEditor.Runtime;
 using Quarn.SkillEditor.Runtime.Serialization;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -73,8 +74,16 @@ internal sealed class FakeDataReader : IDataReader
     public static readonly SkillProtoRuntimeModel Model = new();
 
     private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
 
     public List<string> Requested { get; } = new();
+
+    /// <summary>Adds a level file; it is read like the host reads level files.</summary>
+    public FakeDataReader AddLevel(string path, string text)
+    {
+        _texts[path] = text;
+        return this;
+    }
 
     public FakeDataReader Add<T>(string path, T value) where T : class
     {
@@ -94,7 +103,9 @@ internal sealed class FakeDataReader : IDataReader
         return ReadProtoData<T>(path);
     }
 
-    public T? ReadJsonData<T>(string path) => throw new NotSupportedException();
+    public T? ReadJsonData<T>(string path) => _texts.TryGetValue(path, out var text)
+        ? (T)(object)LevelDataJson.Load<Battle.Com.Context.Fields.LevelData>(text, path)
+        : default;
 
     public T? ReadJsonData<T>(string path, out string? text) => throw new NotSupportedException();
 

@@ -39,6 +39,9 @@ public class ProtoModel
         }
     }
 
+    /// <summary>The registered field tables, for checks of the numbering.</summary>
+    internal IEnumerable<ProtoMessageSchema> Schemas => _schemas.Values;
+
     /// <summary>True when values of <paramref name="type"/> can be written and read.</summary>
     public bool CanSerialize(Type type) => _rootOf.ContainsKey(type) || _schemas.ContainsKey(type);
 
@@ -210,6 +213,9 @@ public abstract class ProtoMessageSchema
 
     public abstract bool IsAbstract { get; }
 
+    /// <summary>The field numbers of the class's own members, ascending.</summary>
+    internal abstract IReadOnlyCollection<int> FieldNumbers { get; }
+
     internal abstract object? CreateInstance();
 
     internal abstract void WriteFields(object obj, ProtoWriter writer);
@@ -324,6 +330,8 @@ public sealed class ProtoMessageSchema<T> : ProtoMessageSchema where T : class
             WritesTag: false));
         return this;
     }
+
+    internal override IReadOnlyCollection<int> FieldNumbers => _fields.Keys;
 
     internal override object? CreateInstance() => _create?.Invoke();
 
