@@ -165,6 +165,12 @@ public class CommandTests
         LogicInputEntity autoMode = controller.Contexts.logicInput.GetGroup(CommandSystem.AutoModeMatcher).GetSingleEntity()!;
         Assert.Equal(3, Assert.Single(autoMode.autoModeCommands.Values).FrameIndex);
         Assert.Equal(4, InputUtils.GetCommandRecords(controller.Contexts).Records.Count);
+
+        // Clearing the flag, as stopping auto mode does, is told to the host at the next frame.
+        autoMode.isAutoMode = false;
+        TestBattle.DrainMessages(controller);
+        controller.EnterFrame();
+        Assert.Contains(TestBattle.DrainMessages(controller), message => message is AutoModeExitedMessage);
     }
 
     [Fact]
