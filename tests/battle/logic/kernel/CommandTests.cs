@@ -165,6 +165,12 @@ public class CommandTests
         LogicInputEntity autoMode = controller.Contexts.logicInput.GetGroup(CommandSystem.AutoModeMatcher).GetSingleEntity()!;
         Assert.Equal(3, Assert.Single(autoMode.autoModeCommands.Values).FrameIndex);
         Assert.Equal(4, InputUtils.GetCommandRecords(controller.Contexts).Records.Count);
+
+        // Clearing the flag, as stopping auto mode does, is told to the host at the next frame.
+        autoMode.isAutoMode = false;
+        TestBattle.DrainMessages(controller);
+        controller.EnterFrame();
+        Assert.Contains(TestBattle.DrainMessages(controller), message => message is AutoModeExitedMessage);
     }
 
     [Fact]
@@ -203,6 +209,23 @@ public class CommandTests
         InputUtils.SetManualCastUltimateSkillTimes(contexts, 4);
         Assert.Equal(4, InputUtils.GetManualCastUltimateSkillTimes(contexts));
         Assert.Equal(1, contexts.logicInput.GetGroup(LogicInputMatcher.ManualCastedUltimateSkillTimes).count);
+    }
+
+    [Fact]
+    public void A_device_card_is_built_from_its_sheet_row_with_skills_in_sheet_order()
+    {
+        LogicContexts contexts = TestBattle.Create().Contexts;
+        ((FakeConfigReader)contexts.GetConfigReader()).Devices[40] = new XlsxConvert.Auto.BattleDeviceConf.BattleDeviceConf_Device_Record
+        {
+            DeviceId = 40, DeployCost = 3, DeployAgainCost = 2, DeployAgainCD = 1500, RemoveCost = 1,
+            DefaultSkill = 11, Skill01 = 12, Skill02 = 0, Skill03 = 14, Skill04 = 15,
+        };
+        Battle.Com.Context.CardGroups.Card card = InputUtils.BuildDeviceCardInfo(contexts, 40)!;
+        Assert.Equal((CardType.Device, 40, 3, 2, 1), (card.CardType, card.DeviceId, card.DeploymentCost, card.DeploymentAgainCost, card.DeploymentCostReturn));
+        Assert.Equal(nLoom.Lockstep.Core.FixedPoint.FromFloat(1.5f), card.DeploymentAgainInterval);
+        Assert.Equal((11, 12), (card.DefaultSkillData!.Id, card.UltimateSkillData!.Id));
+        Assert.Equal([11, 12, 14, 15], card.AllSkillDataList.Select(skill => skill.Id));
+        Assert.Null(InputUtils.BuildDeviceCardInfo(contexts, 41));
     }
 
     private sealed class GuideProcessor : CommandProcessor<MarkGuideAsFinishedRequest, MarkGuideAsFinishedRespond>

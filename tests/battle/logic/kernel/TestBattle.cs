@@ -5,6 +5,7 @@ using nLoom.Core.Loggers;
 using nLoom.Core.ObjectPools;
 using Logger = nLoom.Core.Loggers.Logger;
 using XlsxConvert.Auto.BattleConf;
+using XlsxConvert.Auto.BattleDeviceConf;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -143,6 +144,8 @@ internal sealed class FakeConfigReader : IConfigReader
         [TestBattle.BattleId] = new BattleConf_Battle_Record { BattleId = TestBattle.BattleId, LevelConfPath = "Test/Level.json" },
     };
 
+    public Dictionary<int, BattleDeviceConf_Device_Record> Devices { get; } = new();
+
     public void Create()
     {
     }
@@ -156,6 +159,11 @@ internal sealed class FakeConfigReader : IConfigReader
         if (typeof(TRecord) == typeof(BattleConf_Battle_Record) && key == "BattleId")
         {
             return Battles.TryGetValue(value, out BattleConf_Battle_Record? record) ? (TRecord)(object)record : default;
+        }
+
+        if (typeof(TRecord) == typeof(BattleDeviceConf_Device_Record) && key == "DeviceId")
+        {
+            return Devices.TryGetValue(value, out BattleDeviceConf_Device_Record? record) ? (TRecord)(object)record : default;
         }
 
         throw new NotSupportedException(typeof(TRecord).Name);
