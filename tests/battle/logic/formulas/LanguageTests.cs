@@ -153,6 +153,36 @@ public class LanguageTests
     }
 
     [Fact]
+    public void Words_are_typed_when_converted_so_a_later_word_changes_a_cached_text()
+    {
+        // unlisted, the word is a number operand left under the result; once listed, the same cached text calls it
+        Assert.Equal(N(2), _battle.Evaluate("lang_late(2)"));
+        Token.AddCustomToken("lang_late", TokenType.Function);
+        var functions = new Function();
+        functions.RegisterOneArgFunctionDelegate("lang_late", static x => x * FixedPoint.FromInt(10));
+        Assert.Equal(N(20), Evaluator.EvaluateText(_battle.Contexts, "lang_late(2)", functions));
+        Token.AddCustomToken("lang_late", TokenType.Operator);
+        Assert.Equal(TokenType.Function, new Token<string>("lang_late").GetTokenType());
+    }
+
+    [Fact]
+    public void Operator_view_reads_the_operator_table()
+    {
+        var op = new Operator();
+        op.Create(new Token<string>("^"));
+        Assert.Equal(4, op.Precedence);
+        Assert.Equal("right", op.Associativity);
+        Assert.Equal(N(8), op.Operation(Two, N(3)));
+        op.Destroy();
+        Assert.Null(op.Op);
+
+        op.Create(new Token<string>("&"));
+        Assert.Equal((2, "left"), (op.Precedence, op.Associativity));
+        Assert.Equal(N(1), op.Operation(N(5), N(3)));
+        Assert.ThrowsAny<InvalidOperationException>(() => op.Create(new Token<string>("%")));
+    }
+
+    [Fact]
     public void Texts_are_cached_under_the_text_as_written_and_never_consumed()
     {
         Queue<Token> spaced = Lexer.Tokenize(_battle.Contexts, "3 + 4");

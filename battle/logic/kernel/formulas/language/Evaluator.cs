@@ -35,11 +35,9 @@ public readonly struct Evaluator
 
     public FixedPoint Evaluate()
     {
-        var stackPool = _contexts.StackPool<Token>();
-        var resultPool = _contexts.ObjectPool<Token<FixedPoint>>();
-        var madePool = _contexts.ListPool<Token<FixedPoint>>();
-        Stack<Token> stack = stackPool.Get();
-        List<Token<FixedPoint>> made = madePool.Get();
+        var scratchPool = _contexts.ObjectPool<EvaluationScratch>();
+        EvaluationScratch scratch = scratchPool.Get();
+        Stack<Token> stack = scratch.Stack;
         try
         {
             foreach (Token token in _postfixExpression)
@@ -51,7 +49,7 @@ public readonly struct Evaluator
                         break;
                     case TokenType.Function:
                         FixedPoint result = _functions.Call(((Token<string>)token).Value, stack);
-                        stack.Push(MakeResult(result, resultPool, made));
+                        stack.Push(scratch.Result(result));
                         break;
                     case TokenType.Operator:
                         OperatorInfoEntry op = Operator.Lookup(token);
@@ -67,7 +65,7 @@ public readonly struct Evaluator
                             value = op.Operation(x, y);
                         }
 
-                        stack.Push(MakeResult(value, resultPool, made));
+                        stack.Push(scratch.Result(value));
                         break;
                 }
             }
@@ -81,22 +79,9 @@ public readonly struct Evaluator
         }
         finally
         {
-            stackPool.Return(stack);
-            foreach (Token<FixedPoint> token in made)
-            {
-                resultPool.Return(token);
-            }
-
-            madePool.Return(made);
+            scratch.Clear();
+            scratchPool.Return(scratch);
         }
-    }
-
-    private static Token<FixedPoint> MakeResult(FixedPoint value, nLoom.Core.ObjectPools.IObjectPool<Token<FixedPoint>> pool, List<Token<FixedPoint>> made)
-    {
-        Token<FixedPoint> token = pool.Get();
-        token.Value = value;
-        made.Add(token);
-        return token;
     }
 
     // An operand or the result must be a number; a word that names nothing reads as an invalid cast.
@@ -110,5 +95,36 @@ public readonly struct Evaluator
         return token is Token<FixedPoint> number
             ? number.Value
             : throw new InvalidCastException("Not a number: \"" + token + "\".");
+    }
+}
+
+/// <summary>
+/// The working state of one evaluation, pooled as a whole: the argument stack and the result tokens made so far.
+/// Result tokens belong to the scratch and are reused by its next evaluation; no cached token ever enters it.
+/// </summary>
+internal sealed class EvaluationScratch
+{
+    private readonly List<Token<FixedPoint>> _results = new();
+    private int _used;
+
+    public Stack<Token> Stack { get; } = new();
+
+    /// <summary>A result token holding the value, valid until <see cref="Clear"/>.</summary>
+    public Token<FixedPoint> Result(FixedPoint value)
+    {
+        if (_used == _results.Count)
+        {
+            _results.Add(new Token<FixedPoint>());
+        }
+
+        Token<FixedPoint> token = _results[_used++];
+        token.Value = value;
+        return token;
+    }
+
+    public void Clear()
+    {
+        Stack.Clear();
+        _used = 0;
     }
 }

@@ -47,11 +47,18 @@ public class Operator : BaseObject<Token>
     /// <summary>The table entry of an operator token; a word typed as an operator but absent from the table is refused.</summary>
     internal static OperatorInfoEntry Lookup(Token token)
     {
+        OperatorInfoEntry? known = token._operatorInfo;
+        if (known != null)
+        {
+            return known;
+        }
+
         string text = (token is Token<string> word ? word.Value : token.ToString()) ?? string.Empty;
         lock (LockObject)
         {
             if (OperatorInfo.TryGetValue(text, out OperatorInfoEntry? entry))
             {
+                token._operatorInfo = entry;
                 return entry;
             }
         }

@@ -2,7 +2,7 @@ namespace Battle.Logic.Base.ShuntingYardAlgorithm;
 
 /// <summary>
 /// Converts one infix token queue to postfix order. A value made for one conversion; the infix queue (perhaps the
-/// lexer's cached one) is copied first and never changed.
+/// lexer's cached one) is read and never changed.
 /// </summary>
 public readonly struct ShuntingYard
 {
@@ -26,21 +26,13 @@ public readonly struct ShuntingYard
     {
         var queuePool = _contexts.QueuePool<Token>();
         var stackPool = _contexts.StackPool<Token>();
-        var operatorPool = _contexts.ObjectPool<Operator>();
-        Queue<Token> input = queuePool.Get();
         Queue<Token> output = queuePool.Get();
         Stack<Token> stack = stackPool.Get();
-        Operator current = operatorPool.Get();
-        Operator top = operatorPool.Get();
         try
         {
-            foreach (Token token in _infixTokens)
-            {
-                input.Enqueue(token);
-            }
-
+            // The infix queue is only read, in order; it may be the lexer's cached queue, shared by every battle.
             TokenType previous = TokenType.None;
-            while (input.TryDequeue(out Token? token))
+            foreach (Token token in _infixTokens)
             {
                 TokenType type = token.GetTokenType();
                 switch (type)
@@ -75,7 +67,7 @@ public readonly struct ShuntingYard
                             op = Unary(token);
                         }
 
-                        PushOperator(op, stack, output, current, top);
+                        PushOperator(op, stack, output);
                         type = TokenType.Operator;
                         break;
                 }
@@ -97,10 +89,7 @@ public readonly struct ShuntingYard
         }
         finally
         {
-            operatorPool.Return(top);
-            operatorPool.Return(current);
             stackPool.Return(stack);
-            queuePool.Return(input);
         }
     }
 
@@ -123,32 +112,23 @@ public readonly struct ShuntingYard
     }
 
     // Pops the operators that bind at least as tightly (left-associative) or more tightly (right-associative), then pushes.
-    private static void PushOperator(Token op, Stack<Token> stack, Queue<Token> output, Operator current, Operator top)
+    private static void PushOperator(Token op, Stack<Token> stack, Queue<Token> output)
     {
-        current.Create(op);
-        try
+        OperatorInfoEntry current = Operator.Lookup(op);
+        bool left = current.Associativity == Operator.Left;
+        while (stack.TryPeek(out Token? candidate) && candidate.GetTokenType() == TokenType.Operator)
         {
-            bool left = current.Associativity == Operator.Left;
-            while (stack.TryPeek(out Token? candidate) && candidate.GetTokenType() == TokenType.Operator)
+            int topPrecedence = Operator.Lookup(candidate).Precedence;
+            bool pop = left ? current.Precedence <= topPrecedence : current.Precedence < topPrecedence;
+            if (!pop)
             {
-                top.Create(candidate);
-                int topPrecedence = top.Precedence;
-                top.Destroy();
-                bool pop = left ? current.Precedence <= topPrecedence : current.Precedence < topPrecedence;
-                if (!pop)
-                {
-                    break;
-                }
-
-                output.Enqueue(stack.Pop());
+                break;
             }
 
-            stack.Push(op);
+            output.Enqueue(stack.Pop());
         }
-        finally
-        {
-            current.Destroy();
-        }
+
+        stack.Push(op);
     }
 
     private static void PopUntilLeftParen(Stack<Token> stack, Queue<Token> output)

@@ -27,6 +27,11 @@ public abstract class Token
     // text is read never depends on whether a formula computer was created earlier in the process.
     private static readonly Dictionary<string, TokenType> validTokens = CreateValidTokens();
 
+    // Caches of what the process-wide tables said about this token. Table entries never change once present, so
+    // a found answer stays true; a word that was absent is looked up again every time.
+    private protected TokenType _foundType;
+    internal OperatorInfoEntry? _operatorInfo;
+
     public abstract TokenType GetTokenType();
 
     /// <summary>Adds a word; a word already present keeps its type.</summary>
@@ -39,12 +44,12 @@ public abstract class Token
         }
     }
 
-    /// <summary>The type of a word; an unlisted word is a number (it fails when it is read as one).</summary>
-    internal static TokenType TypeOfWord(string word)
+    /// <summary>Looks a word up in the word table.</summary>
+    internal static bool TryGetWordType(string word, out TokenType type)
     {
         lock (_lock)
         {
-            return validTokens.TryGetValue(word, out TokenType type) ? type : TokenType.Number;
+            return validTokens.TryGetValue(word, out type);
         }
     }
 
@@ -76,17 +81,46 @@ public abstract class Token
 /// <summary>A token holding one value: a number (<see cref="FixedPoint"/>) or a word (<see cref="string"/>).</summary>
 public class Token<T> : Token
 {
+    private T _value = default!;
+
     public Token()
     {
     }
 
-    public Token(T value) => Value = value;
+    public Token(T value) => _value = value;
 
-    public T Value { get; set; } = default!;
+    public T Value
+    {
+        get => _value;
+        set
+        {
+            _value = value;
+            _foundType = TokenType.None;
+            _operatorInfo = null;
+        }
+    }
 
-    /// <summary>A number token is a number; a word token is what the word table says.</summary>
-    public override TokenType GetTokenType() =>
-        typeof(T) == typeof(string) ? TypeOfWord((string)(object)Value!) : TokenType.Number;
+    /// <summary>A number token is a number; a word token is what the word table says, or a number when it is unlisted.</summary>
+    public override TokenType GetTokenType()
+    {
+        if (typeof(T) != typeof(string))
+        {
+            return TokenType.Number;
+        }
+
+        if (_foundType != TokenType.None)
+        {
+            return _foundType;
+        }
+
+        if (TryGetWordType((string)(object)Value!, out TokenType type))
+        {
+            _foundType = type;
+            return type;
+        }
+
+        return TokenType.Number;
+    }
 
     public override string ToString() => Value?.ToString() ?? string.Empty;
 }
