@@ -38,7 +38,7 @@ public class FormulaBenchmarks
     public void Setup()
     {
         PresetFunction.Things = new ConstantThings();
-        var data = new BenchDataReader();
+        (IDataReader reader, BenchDataReader data) = BenchDataReader.Create();
         data.Files["Assets/Bundles/Data/Levels/Bench.json"] = new LevelData();
         data.Files[LoadFormulaDataSystem.FormulaConfPath] = new FormulaDataList { new FormulaData { Guid = "share", Formula = "prop(self,1)*{0}/1000" } };
         var pools = new ObjectPoolManager();
@@ -49,7 +49,7 @@ public class FormulaBenchmarks
             BattleType = "PVP",
             FrameDeltaInMilliseconds = 33,
             BattleId = 1,
-            DataReader = data,
+            DataReader = reader,
             ConfigReader = BenchConfigReader.Create(),
             ObjectPoolManager = pools,
         });
@@ -95,29 +95,21 @@ public class FormulaBenchmarks
         }
     }
 
-    private sealed class BenchDataReader : IDataReader
+    /// <summary>A data reader that answers the JSON reads from <see cref="Files"/>; every other read gives null.</summary>
+    public class BenchDataReader : DispatchProxy
     {
         public Dictionary<string, object> Files { get; } = new();
 
-        public T? ReadJsonData<T>(string path) => Files.TryGetValue(path, out object? value) ? (T)value : default;
-
-        public T? ReadProtoData<T>(string path) => default;
-
-        public T? ReadJsonData<T>(string path, out string? text)
+        public static (IDataReader Reader, BenchDataReader Files) Create()
         {
-            text = null;
-            return ReadJsonData<T>(path);
+            IDataReader reader = DispatchProxy.Create<IDataReader, BenchDataReader>();
+            return (reader, (BenchDataReader)(object)reader);
         }
 
-        public T? ReadProtoData<T>(string path, out byte[]? bytes)
-        {
-            bytes = null;
-            return default;
-        }
-
-        public byte[]? ReadBytes(string path) => null;
-
-        public string? ReadText(string path) => null;
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) =>
+            targetMethod?.Name == nameof(IDataReader.ReadJsonData) && args is [string path] && Files.TryGetValue(path, out object? value)
+                ? value
+                : null;
     }
 
     /// <summary>A configuration reader whose only record is the battle sheet row of the bench level.</summary>
