@@ -61,7 +61,7 @@ internal ref struct ConfigKeyText
     {
         if (typeof(T) == typeof(int))
         {
-            AppendFormattable(Unsafe.As<T, int>(ref value));
+            AppendInt(Unsafe.As<T, int>(ref value));
         }
         else if (typeof(T) == typeof(long))
         {
@@ -76,7 +76,7 @@ internal ref struct ConfigKeyText
         }
         else if (value is int boxedInt)
         {
-            AppendFormattable(boxedInt);
+            AppendInt(boxedInt);
         }
         else if (value is ISpanFormattable formattable)
         {
@@ -86,6 +86,37 @@ internal ref struct ConfigKeyText
         {
             Append(Convert.ToString(value, CultureInfo.InvariantCulture));
         }
+    }
+
+    /// <summary>Plain decimal digits with a leading "-" for a negative value, the same text as the invariant format.</summary>
+    private void AppendInt(int value)
+    {
+        const int MaxChars = 11;
+        if (_length + MaxChars > _chars.Length)
+        {
+            Grow(MaxChars);
+        }
+
+        uint magnitude = value < 0 ? unchecked(0u - (uint)value) : (uint)value;
+        int digits = 1;
+        for (uint rest = magnitude / 10; rest != 0; rest /= 10)
+        {
+            digits++;
+        }
+
+        if (value < 0)
+        {
+            _chars[_length++] = '-';
+        }
+
+        int end = _length + digits;
+        for (int i = end - 1; i >= _length; i--)
+        {
+            _chars[i] = (char)('0' + (magnitude % 10));
+            magnitude /= 10;
+        }
+
+        _length = end;
     }
 
     private void AppendFormattable<TFormattable>(TFormattable value) where TFormattable : ISpanFormattable

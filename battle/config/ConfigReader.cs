@@ -20,7 +20,15 @@ public class ConfigReader : BaseObject, IConfigReader
 
     public static readonly LogTag ConfigLogTag = new("ConfigLoader");
 
-    private Dictionary<Type, Sheet>? _sheets;
+    private Sheet?[]? _sheets;
+
+    /// <summary>Process-wide slot number of each record type, assigned once at its first use; the slot of a sheet in a reader.</summary>
+    private static class SheetSlot<TRecord>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _slotCount) - 1;
+    }
+
+    private static int _slotCount;
 
     private abstract class Sheet
     {
@@ -38,7 +46,7 @@ public class ConfigReader : BaseObject, IConfigReader
 
     protected override void OnCreate()
     {
-        _sheets = new Dictionary<Type, Sheet>(InitialCapacity);
+        _sheets = new Sheet?[InitialCapacity];
     }
 
     protected override void OnDestroy()
@@ -49,18 +57,22 @@ public class ConfigReader : BaseObject, IConfigReader
     /// <summary>Stores a sheet's records and index under <typeparamref name="TRecord"/>; the first load of a type wins.</summary>
     public void Load<TRecord>(IReadOnlyList<TRecord> records, XlsxRecordIndexes indexes)
     {
-        Dictionary<Type, Sheet> sheets = Sheets;
-        if (!sheets.ContainsKey(typeof(TRecord)))
+        Sheet?[] sheets = Sheets;
+        int slot = SheetSlot<TRecord>.Index;
+        if (slot >= sheets.Length)
         {
-            sheets.Add(typeof(TRecord), new Sheet<TRecord>(records, new RecordIndex(indexes)));
+            Array.Resize(ref sheets, Math.Max(slot + 1, sheets.Length * 2));
+            _sheets = sheets;
         }
+
+        sheets[slot] ??= new Sheet<TRecord>(records, new RecordIndex(indexes));
     }
 
-    public int Length<TRecord>() => GetSheet<TRecord>().Records.Count;
+    public virtual int Length<TRecord>() => GetSheet<TRecord>().Records.Count;
 
-    public TRecord GetAt<TRecord>(int index) => GetSheet<TRecord>().Records[index];
+    public virtual TRecord GetAt<TRecord>(int index) => GetSheet<TRecord>().Records[index];
 
-    public TRecord? GetRecord<TRecord, TValue1>(string key, TValue1 value)
+    public virtual TRecord? GetRecord<TRecord, TValue1>(string key, TValue1 value)
     {
         Sheet<TRecord> sheet = GetSheet<TRecord>();
         int position = FirstPosition(Find(sheet, key, value));
@@ -73,7 +85,7 @@ public class ConfigReader : BaseObject, IConfigReader
         return default;
     }
 
-    public TRecord? GetRecord<TRecord, TValue1, TValue2>(string key1, TValue1 value1, string key2, TValue2 value2)
+    public virtual TRecord? GetRecord<TRecord, TValue1, TValue2>(string key1, TValue1 value1, string key2, TValue2 value2)
     {
         Sheet<TRecord> sheet = GetSheet<TRecord>();
         int position = FirstPosition(Find(sheet, key1, value1, key2, value2));
@@ -87,11 +99,11 @@ public class ConfigReader : BaseObject, IConfigReader
         return default;
     }
 
-    public TRecord? GetRecord<TRecord, TValue1, TValue2, TValue3>(
+    public virtual TRecord? GetRecord<TRecord, TValue1, TValue2, TValue3>(
         string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3)
     {
         Sheet<TRecord> sheet = GetSheet<TRecord>();
-        int position = FirstPosition(Find(sheet, key1, value1, key2, value2, key3, value3));
+        int position = FirstPosition(Find(sheet, 3, key1, value1, key2, value2, key3, value3));
         if (position >= 0)
         {
             return sheet.Records[position];
@@ -102,15 +114,15 @@ public class ConfigReader : BaseObject, IConfigReader
         return default;
     }
 
-    public TRecord? GetRecord<TRecord>(string key, int value) => GetRecord<TRecord, int>(key, value);
+    public virtual TRecord? GetRecord<TRecord>(string key, int value) => GetRecord<TRecord, int>(key, value);
 
-    public TRecord? GetRecord<TRecord>(string key1, int value1, string key2, int value2) =>
+    public virtual TRecord? GetRecord<TRecord>(string key1, int value1, string key2, int value2) =>
         GetRecord<TRecord, int, int>(key1, value1, key2, value2);
 
-    public TRecord? GetRecord<TRecord>(string key1, int value1, string key2, int value2, string key3, int value3) =>
+    public virtual TRecord? GetRecord<TRecord>(string key1, int value1, string key2, int value2, string key3, int value3) =>
         GetRecord<TRecord, int, int, int>(key1, value1, key2, value2, key3, value3);
 
-    public void TraverseAllRecord<TRecord>(Action<TRecord> traversal)
+    public virtual void TraverseAllRecord<TRecord>(Action<TRecord> traversal)
     {
         IReadOnlyList<TRecord> records = GetSheet<TRecord>().Records;
         for (int i = 0; i < records.Count; i++)
@@ -119,46 +131,48 @@ public class ConfigReader : BaseObject, IConfigReader
         }
     }
 
-    public void TraverseRecords<TRecord, TValue1>(string key, TValue1 value, Action<TRecord> traversal)
+    public virtual void TraverseRecords<TRecord, TValue1>(string key, TValue1 value, Action<TRecord> traversal)
     {
         Sheet<TRecord> sheet = GetSheet<TRecord>();
         TraverseByIndexes(sheet, Find(sheet, key, value), traversal);
     }
 
-    public void TraverseRecords<TRecord, TValue1, TValue2>(
+    public virtual void TraverseRecords<TRecord, TValue1, TValue2>(
         string key1, TValue1 value1, string key2, TValue2 value2, Action<TRecord> traversal)
     {
         Sheet<TRecord> sheet = GetSheet<TRecord>();
         TraverseByIndexes(sheet, Find(sheet, key1, value1, key2, value2), traversal);
     }
 
-    public void TraverseRecords<TRecord, TValue1, TValue2, TValue3>(
+    public virtual void TraverseRecords<TRecord, TValue1, TValue2, TValue3>(
         string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3, Action<TRecord> traversal)
     {
         Sheet<TRecord> sheet = GetSheet<TRecord>();
-        TraverseByIndexes(sheet, Find(sheet, key1, value1, key2, value2, key3, value3), traversal);
+        TraverseByIndexes(sheet, Find(sheet, 3, key1, value1, key2, value2, key3, value3), traversal);
     }
 
-    public void TraverseRecords<TRecord>(string key, int value, Action<TRecord> traversal) =>
+    public virtual void TraverseRecords<TRecord>(string key, int value, Action<TRecord> traversal) =>
         TraverseRecords<TRecord, int>(key, value, traversal);
 
-    public void TraverseRecords<TRecord>(string key1, int value1, string key2, int value2, Action<TRecord> traversal) =>
+    public virtual void TraverseRecords<TRecord>(string key1, int value1, string key2, int value2, Action<TRecord> traversal) =>
         TraverseRecords<TRecord, int, int>(key1, value1, key2, value2, traversal);
 
-    public void TraverseRecords<TRecord>(
+    public virtual void TraverseRecords<TRecord>(
         string key1, int value1, string key2, int value2, string key3, int value3, Action<TRecord> traversal) =>
         TraverseRecords<TRecord, int, int, int>(key1, value1, key2, value2, key3, value3, traversal);
 
-    private Dictionary<Type, Sheet> Sheets => _sheets ?? throw new BaseObjectDestroyedException();
+    private Sheet?[] Sheets => _sheets ?? throw new BaseObjectDestroyedException();
 
     private Sheet<TRecord> GetSheet<TRecord>()
     {
-        if (!Sheets.TryGetValue(typeof(TRecord), out Sheet? sheet))
+        Sheet?[] sheets = Sheets;
+        int slot = SheetSlot<TRecord>.Index;
+        if (slot >= sheets.Length || sheets[slot] is not Sheet<TRecord> sheet)
         {
             throw new ConfigNotLoadedException(typeof(TRecord));
         }
 
-        return (Sheet<TRecord>)sheet;
+        return sheet;
     }
 
     private static int FirstPosition(RepeatedField<int>? positions) =>
@@ -177,58 +191,41 @@ public class ConfigReader : BaseObject, IConfigReader
         }
     }
 
-    private static RepeatedField<int>? Find<TValue1>(Sheet sheet, string key, TValue1 value)
-    {
-        var valueText = new ConfigKeyText(stackalloc char[TextBufferLength]);
-        try
-        {
-            valueText.AppendValue(value);
-            return Find(sheet, key, valueText.Text);
-        }
-        finally
-        {
-            valueText.Dispose();
-        }
-    }
+    private static RepeatedField<int>? Find<TValue1>(Sheet sheet, string key, TValue1 value) =>
+        Find(sheet, 1, key, value, string.Empty, 0, string.Empty, 0);
 
-    private static RepeatedField<int>? Find<TValue1, TValue2>(Sheet sheet, string key1, TValue1 value1, string key2, TValue2 value2)
-    {
-        var keyName = new ConfigKeyText(stackalloc char[TextBufferLength]);
-        var valueText = new ConfigKeyText(stackalloc char[TextBufferLength]);
-        try
-        {
-            keyName.Append(key1);
-            keyName.AppendSeparator();
-            keyName.Append(key2);
-            valueText.AppendValue(value1);
-            valueText.AppendSeparator();
-            valueText.AppendValue(value2);
-            return Find(sheet, keyName.Text, valueText.Text);
-        }
-        finally
-        {
-            keyName.Dispose();
-            valueText.Dispose();
-        }
-    }
+    private static RepeatedField<int>? Find<TValue1, TValue2>(Sheet sheet, string key1, TValue1 value1, string key2, TValue2 value2) =>
+        Find(sheet, 2, key1, value1, key2, value2, string.Empty, 0);
 
+    /// <summary>
+    /// Joins the first <paramref name="keys"/> key names and values with "-" in per-call storage and looks the
+    /// texts up.
+    /// </summary>
     private static RepeatedField<int>? Find<TValue1, TValue2, TValue3>(
-        Sheet sheet, string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3)
+        Sheet sheet, int keys, string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3)
     {
         var keyName = new ConfigKeyText(stackalloc char[TextBufferLength]);
         var valueText = new ConfigKeyText(stackalloc char[TextBufferLength]);
         try
         {
             keyName.Append(key1);
-            keyName.AppendSeparator();
-            keyName.Append(key2);
-            keyName.AppendSeparator();
-            keyName.Append(key3);
             valueText.AppendValue(value1);
-            valueText.AppendSeparator();
-            valueText.AppendValue(value2);
-            valueText.AppendSeparator();
-            valueText.AppendValue(value3);
+            if (keys > 1)
+            {
+                keyName.AppendSeparator();
+                keyName.Append(key2);
+                valueText.AppendSeparator();
+                valueText.AppendValue(value2);
+            }
+
+            if (keys > 2)
+            {
+                keyName.AppendSeparator();
+                keyName.Append(key3);
+                valueText.AppendSeparator();
+                valueText.AppendValue(value3);
+            }
+
             return Find(sheet, keyName.Text, valueText.Text);
         }
         finally

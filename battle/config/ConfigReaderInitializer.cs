@@ -35,7 +35,7 @@ public class ConfigReaderInitializer : BaseObject<IDataReader, string>, IConfigR
     /// Loads every sheet in the fixed order. The first failure ends the loading and passes to the caller: the
     /// sheets before it stay loaded, the failing one and all later ones are not loaded.
     /// </summary>
-    public void LoadAllConfigs()
+    public virtual void LoadAllConfigs()
     {
         foreach (ConfigSheet sheet in ConfigSheets.All)
         {
@@ -43,7 +43,7 @@ public class ConfigReaderInitializer : BaseObject<IDataReader, string>, IConfigR
         }
     }
 
-    public IConfigReader GetReader() => _configReader;
+    public virtual IConfigReader GetReader() => _configReader;
 
     internal void Load<TSheet, TRecord>(ConfigSheet<TSheet, TRecord> sheet)
         where TSheet : class, IMessage<TSheet>, ISheetContainer<TRecord>, new()

@@ -1,6 +1,5 @@
 using Google.Protobuf;
 using Google.Protobuf.Collections;
-using Google.Protobuf.Reflection;
 using XlsxConvert.Auto.BattleConf;
 using XlsxConvert.Auto.BattleDeviceConf;
 using XlsxConvert.Auto.BuffConf;
@@ -41,8 +40,6 @@ public abstract class ConfigSheet
 
     public abstract Type RecordType { get; }
 
-    public abstract MessageDescriptor RecordDescriptor { get; }
-
     public string DataPath(string configPath) => configPath + "/" + Name + DataFileSuffix;
 
     public string IndexPath(string configPath) => configPath + "/" + Name + IndexFileSuffix;
@@ -61,8 +58,6 @@ public sealed class ConfigSheet<TSheet, TRecord> : ConfigSheet
     public override Type ContainerType => typeof(TSheet);
 
     public override Type RecordType => typeof(TRecord);
-
-    public override MessageDescriptor RecordDescriptor => new TRecord().Descriptor;
 
     /// <summary>A container holding <paramref name="rows"/> in the given order.</summary>
     public TSheet CreateContainer(IEnumerable<TRecord> rows)

@@ -10,24 +10,34 @@ namespace Battle.Com.Configs;
 /// </summary>
 internal sealed class RecordIndex
 {
-    private readonly Dictionary<string, Dictionary<string, RepeatedField<int>>> _keys;
-    private readonly Dictionary<string, Dictionary<string, RepeatedField<int>>>.AlternateLookup<ReadOnlySpan<char>> _keyLookup;
+    private readonly Dictionary<string, ValueGroup>.AlternateLookup<ReadOnlySpan<char>> _keys;
 
-    public RecordIndex(XlsxRecordIndexes indexes)
+    /// <summary>The value texts of one key name.</summary>
+    private sealed class ValueGroup
     {
-        _keys = new Dictionary<string, Dictionary<string, RepeatedField<int>>>(indexes.Values.Count, StringComparer.Ordinal);
-        foreach (KeyValuePair<string, XlsxRecordValueGroup> key in indexes.Values)
+        public ValueGroup(XlsxRecordValueGroup group)
         {
-            var values = new Dictionary<string, RepeatedField<int>>(key.Value.Values.Count, StringComparer.Ordinal);
-            foreach (KeyValuePair<string, XlsxRecordIds> value in key.Value.Values)
+            var values = new Dictionary<string, RepeatedField<int>>(group.Values.Count, StringComparer.Ordinal);
+            foreach (KeyValuePair<string, XlsxRecordIds> value in group.Values)
             {
                 values[value.Key] = value.Value.Values;
             }
 
-            _keys[key.Key] = values;
+            Values = values.GetAlternateLookup<ReadOnlySpan<char>>();
         }
 
-        _keyLookup = _keys.GetAlternateLookup<ReadOnlySpan<char>>();
+        public Dictionary<string, RepeatedField<int>>.AlternateLookup<ReadOnlySpan<char>> Values { get; }
+    }
+
+    public RecordIndex(XlsxRecordIndexes indexes)
+    {
+        var keys = new Dictionary<string, ValueGroup>(indexes.Values.Count, StringComparer.Ordinal);
+        foreach (KeyValuePair<string, XlsxRecordValueGroup> key in indexes.Values)
+        {
+            keys[key.Key] = new ValueGroup(key.Value);
+        }
+
+        _keys = keys.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     /// <summary>
@@ -36,13 +46,13 @@ internal sealed class RecordIndex
     /// </summary>
     public bool TryGetPositions(ReadOnlySpan<char> keyName, ReadOnlySpan<char> valueText, out RepeatedField<int>? positions)
     {
-        if (!_keyLookup.TryGetValue(keyName, out Dictionary<string, RepeatedField<int>>? values))
+        if (!_keys.TryGetValue(keyName, out ValueGroup? group))
         {
             positions = null;
             return false;
         }
 
-        positions = values.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(valueText, out RepeatedField<int>? found) ? found : null;
+        positions = group.Values.TryGetValue(valueText, out RepeatedField<int>? found) ? found : null;
         return true;
     }
 }

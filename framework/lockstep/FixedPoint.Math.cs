@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Globalization;
 using System.Text;
 
@@ -17,57 +16,73 @@ public partial struct FixedPoint
     /// <summary>Arc cosine of [0, 1] in 205886 steps (single-precision arguments), raw values.</summary>
     public static ReadOnlySpan<long> AcosLut => LookupTables.Acos;
 
-    /// <summary>Square root: the integer root of raw × 2^32 with the last bit rounded.</summary>
+    /// <summary>
+    /// Square root: the digit-by-digit integer root of raw × 2^32 with the last bit rounded. Below 2^62 raw
+    /// that rule is exactly round(sqrt(raw × 2^32)), computed here from an estimate corrected in integers;
+    /// above, the rule's overflow step can round down, so the digit-by-digit passes run as written.
+    /// </summary>
     public static FixedPoint Sqrt(FixedPoint x)
     {
-        unchecked
-        {
-            long xl = x._serializedValue;
-            if (xl < 0) throw new ArgumentOutOfRangeException(nameof(x), "Negative value passed to Sqrt");
-
-            ulong num = (ulong)xl;
-            ulong result = 0UL;
-            // The largest power of 4 not above num (at most 2^62); 0 for num = 0.
-            ulong bit = num == 0 ? 0UL : 1UL << ((63 - BitOperations.LeadingZeroCount(num)) & ~1);
-            SqrtPass(ref num, ref result, bit);
-
-            if (num > (1UL << (NUM_BITS / 2)) - 1)
-            {
-                num = ((num - result) << (NUM_BITS / 2)) - 0x80000000UL;
-                result = (result << (NUM_BITS / 2)) + 0x80000000UL;
-            }
-            else
-            {
-                num <<= NUM_BITS / 2;
-                result <<= NUM_BITS / 2;
-            }
-            SqrtPass(ref num, ref result, 1UL << (NUM_BITS / 2 - 2));
-
-            if (num > result) ++result;
-            return new FixedPoint((long)result);
-        }
+        long xl = x._serializedValue;
+        if (xl < 0) throw new ArgumentOutOfRangeException(nameof(x), "Negative value passed to Sqrt");
+        return new FixedPoint(xl < 1L << 62 ? (long)RoundedRoot((ulong)xl) : DigitByDigitSqrt((ulong)xl));
     }
 
-    /// <summary>
-    /// One pass of the digit-by-digit root: while bit is not 0, subtract result + bit from num when it fits
-    /// (then result = result / 2 + bit, else result / 2), and move bit down by two places. Written without
-    /// branches on the data, which are unpredictable and dominate the cost.
-    /// </summary>
-    private static void SqrtPass(ref ulong num, ref ulong result, ulong bit)
+    /// <summary>round(sqrt(raw × 2^32)) for raw below 2^62, exact whatever the estimate's rounding.</summary>
+    private static ulong RoundedRoot(ulong raw)
+    {
+        UInt128 n = (UInt128)raw << FRACTIONAL_PLACES;
+#pragma warning disable RS0030 // only a starting estimate: the integer steps below make the result exact
+        ulong s = (ulong)(Math.Sqrt(raw) * 65536.0);
+#pragma warning restore RS0030
+        while ((UInt128)s * s > n) s--;
+        while ((UInt128)(s + 1) * (s + 1) <= n) s++;
+        if (n - (UInt128)s * s > s) s++;
+        return s;
+    }
+
+    private static long DigitByDigitSqrt(ulong num)
     {
         unchecked
         {
-            ulong n = num, r = result;
-            while (bit != 0)
+            ulong result = 0UL;
+            ulong bit = 1UL << (NUM_BITS - 2);
+            while (bit > num) bit >>= 2;
+
+            for (int pass = 0; pass < 2; pass++)
             {
-                ulong candidate = r + bit;
-                ulong fits = 0UL - (n >= candidate ? 1UL : 0UL);
-                n -= candidate & fits;
-                r = (r >> 1) + (bit & fits);
-                bit >>= 2;
+                while (bit != 0)
+                {
+                    if (num >= result + bit)
+                    {
+                        num -= result + bit;
+                        result = (result >> 1) + bit;
+                    }
+                    else
+                    {
+                        result >>= 1;
+                    }
+                    bit >>= 2;
+                }
+
+                if (pass == 0)
+                {
+                    if (num > (1UL << (NUM_BITS / 2)) - 1)
+                    {
+                        num = ((num - result) << (NUM_BITS / 2)) - 0x80000000UL;
+                        result = (result << (NUM_BITS / 2)) + 0x80000000UL;
+                    }
+                    else
+                    {
+                        num <<= NUM_BITS / 2;
+                        result <<= NUM_BITS / 2;
+                    }
+                    bit = 1UL << (NUM_BITS / 2 - 2);
+                }
             }
-            num = n;
-            result = r;
+
+            if (num > result) ++result;
+            return (long)result;
         }
     }
 

@@ -261,8 +261,7 @@ public partial struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoin
                 remainder <<= shift;
                 bitPos -= shift;
 
-                ulong div = remainder / divider;
-                remainder %= divider;
+                (ulong div, remainder) = Math.DivRem(remainder, divider);
                 if ((div & ~(ulong.MaxValue >> bitPos)) != 0)
                     return ((xl ^ yl) & L_MIN_VALUE) == 0 ? MaxValue._serializedValue : MinValue._serializedValue;
 

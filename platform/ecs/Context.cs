@@ -47,7 +47,6 @@ public class Context<TEntity> : IContext, IEntityOwner
     private int[]?[] _pending = [];
     private int _depth;
     private int _creationIndex;
-    private TEntity[]? _entitiesCache;
 
     public Context(int totalComponents, int startCreationIndex, ContextInfo contextInfo, Func<Entity, IRefCount> refCountFactory, Func<TEntity> entityFactory)
     {
@@ -97,24 +96,13 @@ public class Context<TEntity> : IContext, IEntityOwner
         entity.Reactivate(_creationIndex++);
         entity.Retain(this);
         _entities.Add(entity);
-        _entitiesCache = null;
         return entity;
     }
 
     public bool HasEntity(TEntity entity) => _entities.Contains(entity);
 
     /// <summary>A snapshot of the live entities in the context's order, cached until the next create or destroy.</summary>
-    public TEntity[] GetEntities()
-    {
-        if (_entitiesCache == null)
-        {
-            var array = new TEntity[_entities.count];
-            _entities.CopyTo(array, 0);
-            _entitiesCache = array;
-        }
-
-        return _entitiesCache;
-    }
+    public TEntity[] GetEntities() => _entities.ToSnapshot();
 
     /// <summary>The one group of every equal matcher; a new group fills itself silently in context order.</summary>
     public Group<TEntity> GetGroup(Matcher<TEntity> matcher)
@@ -194,43 +182,13 @@ public class Context<TEntity> : IContext, IEntityOwner
         ?? throw new SingleEntityException(contextInfo.name + " has no entity with " + matcher + ".");
 
     void IEntityOwner.ComponentAdded(Entity entity, int index, IComponent component) =>
-        MembershipChanged((TEntity)entity, index, component);
+        Notify(Member(entity), index, null, component);
 
     void IEntityOwner.ComponentRemoved(Entity entity, int index, IComponent component) =>
-        MembershipChanged((TEntity)entity, index, component);
+        Notify(Member(entity), index, null, component);
 
-    void IEntityOwner.ComponentReplaced(Entity entity, int index, IComponent previousComponent, IComponent newComponent)
-    {
-        var groups = _groupsForIndex[index];
-        if (groups == null)
-        {
-            return;
-        }
-
-        var member = (TEntity)entity;
-        var due = groups.Count;
-        var pending = Rent(due);
-        _depth++;
-        try
-        {
-            for (var i = 0; i < due; i++)
-            {
-                pending[i] = groups[i].ContainsEntity(member) ? Stays : 0;
-            }
-
-            for (var i = 0; i < due; i++)
-            {
-                if (pending[i] == Stays)
-                {
-                    groups[i].RaiseReplaced(member, index, previousComponent, newComponent);
-                }
-            }
-        }
-        finally
-        {
-            _depth--;
-        }
-    }
+    void IEntityOwner.ComponentReplaced(Entity entity, int index, IComponent previousComponent, IComponent newComponent) =>
+        Notify(Member(entity), index, previousComponent, newComponent);
 
     void IEntityOwner.DestroyEntity(Entity entity)
     {
@@ -239,9 +197,8 @@ public class Context<TEntity> : IContext, IEntityOwner
             throw entity.DestroyedError("destroy");
         }
 
-        var member = (TEntity)entity;
+        var member = Member(entity);
         _entities.Remove(member);
-        _entitiesCache = null;
         entity.isEnabled = false;
         entity.RemoveAllComponents();
         entity.Release(this);
@@ -258,13 +215,21 @@ public class Context<TEntity> : IContext, IEntityOwner
             return;
         }
 
-        var member = (TEntity)entity;
-        _retainedEntities.Remove(member);
+        var member = Member(entity);
+        if (_retainedEntities.Count != 0)
+        {
+            _retainedEntities.Remove(member);
+        }
+
         _reusableEntities.Push(member);
     }
 
-    /// <summary>An add or a removal: update every watching group first, then raise the events that are due.</summary>
-    private void MembershipChanged(TEntity entity, int index, IComponent component)
+    /// <summary>
+    /// Announces one change of component <paramref name="index"/>: an add or a removal when
+    /// <paramref name="previous"/> is null, else a replacement. Every watching group first updates its
+    /// membership, then the events now due are raised group by group; a nested change keeps its own buffer.
+    /// </summary>
+    private void Notify(TEntity entity, int index, IComponent? previous, IComponent component)
     {
         var groups = _groupsForIndex[index];
         if (groups == null)
@@ -279,18 +244,24 @@ public class Context<TEntity> : IContext, IEntityOwner
         {
             for (var i = 0; i < due; i++)
             {
-                pending[i] = groups[i].UpdateMembership(entity);
+                pending[i] = previous == null
+                    ? groups[i].UpdateMembership(entity)
+                    : groups[i].ContainsEntity(entity) ? Stays : 0;
             }
 
             for (var i = 0; i < due; i++)
             {
-                if (pending[i] == Joined)
+                switch (pending[i])
                 {
-                    groups[i].RaiseAdded(entity, index, component);
-                }
-                else if (pending[i] == Left)
-                {
-                    groups[i].RaiseRemoved(entity, index, component);
+                    case Joined:
+                        groups[i].RaiseAdded(entity, index, component);
+                        break;
+                    case Left:
+                        groups[i].RaiseRemoved(entity, index, component);
+                        break;
+                    case Stays:
+                        groups[i].RaiseReplaced(entity, index, previous!, component);
+                        break;
                 }
             }
         }
@@ -299,6 +270,9 @@ public class Context<TEntity> : IContext, IEntityOwner
             _depth--;
         }
     }
+
+    /// <summary>Every entity this context is told about was made by its own factory, so it is a TEntity.</summary>
+    private static TEntity Member(Entity entity) => System.Runtime.CompilerServices.Unsafe.As<TEntity>(entity);
 
     /// <summary>A scratch buffer for the current nesting depth, so that a nested change keeps its own.</summary>
     private int[] Rent(int size)

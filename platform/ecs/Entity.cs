@@ -83,8 +83,7 @@ public class Entity
         return false;
     }
 
-    public IComponent GetComponent(int index) =>
-        _components[index] ?? throw new ComponentMissingException("Cannot get " + ComponentName(index) + " from " + this + ": it is not present.");
+    public IComponent GetComponent(int index) => _components[index] ?? throw MissingError("get", index);
 
     /// <summary>The components present, in ascending index.</summary>
     public IComponent[] GetComponents()
@@ -137,7 +136,7 @@ public class Entity
         CheckEnabled("remove", index);
         if (_components[index] == null)
         {
-            throw new ComponentMissingException("Cannot remove " + ComponentName(index) + " from " + this + ": it is not present.");
+            throw MissingError("remove", index);
         }
 
         RemoveSlot(index);
@@ -266,6 +265,10 @@ public class Entity
             throw DestroyedError(action + " " + ComponentName(index) + " on");
         }
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private ComponentMissingException MissingError(string action, int index) =>
+        new("Cannot " + action + " " + ComponentName(index) + " from " + this + ": it is not present.");
 
     private string ComponentName(int index) => _info!.componentNames[index];
 

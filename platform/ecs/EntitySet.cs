@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Ecs;
 
@@ -24,28 +25,35 @@ public interface IReadOnlyEntitySet<T> : IEnumerable<T>
 public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
     where T : notnull
 {
-    private readonly Dictionary<T, int> _placeOf;
+    private readonly IEqualityComparer<T> _comparer;
+    private readonly bool _byIdentity;
     private T[] _items = [];
     private bool[] _taken = [];
+    private int[] _hashes = [];
+    private int[] _next = [];
+    private int[] _buckets = [];
     private int[] _free = [];
     private int _freeCount;
     private int _used;
     private int _count;
     private int _version;
+    private T[]? _snapshot;
 
     public EntitySet(IEqualityComparer<T>? comparer = null)
     {
-        _placeOf = new Dictionary<T, int>(comparer);
+        _comparer = comparer ?? EqualityComparer<T>.Default;
+        _byIdentity = ReferenceEquals(_comparer, ReferenceEqualityComparer.Instance) && !typeof(T).IsValueType;
     }
 
     public int count => _count;
 
-    public bool Contains(T item) => _placeOf.ContainsKey(item);
+    public bool Contains(T item) => Find(item, HashOf(item)) >= 0;
 
     /// <summary>Adds the item; false when it is already a member.</summary>
     public bool Add(T item)
     {
-        if (_placeOf.ContainsKey(item))
+        var hash = HashOf(item);
+        if (Find(item, hash) >= 0)
         {
             return false;
         }
@@ -59,10 +67,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         {
             if (_used == _items.Length)
             {
-                var size = Math.Max(4, _items.Length * 2);
-                Array.Resize(ref _items, size);
-                Array.Resize(ref _taken, size);
-                Array.Resize(ref _free, size);
+                Grow();
             }
 
             place = _used++;
@@ -70,35 +75,63 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
 
         _items[place] = item;
         _taken[place] = true;
-        _placeOf.Add(item, place);
+        _hashes[place] = hash;
+        var bucket = hash & (_buckets.Length - 1);
+        _next[place] = _buckets[bucket];
+        _buckets[bucket] = place + 1;
         _count++;
         _version++;
+        _snapshot = null;
         return true;
     }
 
     /// <summary>Removes the item; false when it is not a member.</summary>
     public bool Remove(T item)
     {
-        if (!_placeOf.Remove(item, out var place))
+        if (_count == 0)
         {
             return false;
         }
 
-        _items[place] = default!;
-        _taken[place] = false;
-        _count--;
-        _version++;
-        if (_count == 0)
+        var hash = HashOf(item);
+        var bucket = hash & (_buckets.Length - 1);
+        var previous = -1;
+        for (var place = _buckets[bucket] - 1; place >= 0; previous = place, place = _next[place] - 1)
         {
-            _used = 0;
-            _freeCount = 0;
-        }
-        else
-        {
-            _free[_freeCount++] = place;
+            if (_hashes[place] != hash || !Same(_items[place], item))
+            {
+                continue;
+            }
+
+            if (previous < 0)
+            {
+                _buckets[bucket] = _next[place];
+            }
+            else
+            {
+                _next[previous] = _next[place];
+            }
+
+            _items[place] = default!;
+            _taken[place] = false;
+            _next[place] = 0;
+            _count--;
+            _version++;
+            _snapshot = null;
+            if (_count == 0)
+            {
+                _used = 0;
+                _freeCount = 0;
+            }
+            else
+            {
+                _free[_freeCount++] = place;
+            }
+
+            return true;
         }
 
-        return true;
+        return false;
     }
 
     public void Clear()
@@ -110,11 +143,13 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
 
         Array.Clear(_items, 0, _used);
         Array.Clear(_taken, 0, _used);
-        _placeOf.Clear();
+        Array.Clear(_next, 0, _used);
+        Array.Clear(_buckets);
         _used = 0;
         _freeCount = 0;
         _count = 0;
         _version++;
+        _snapshot = null;
     }
 
     public void CopyTo(T[] array, int arrayIndex)
@@ -134,11 +169,68 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         }
     }
 
+    /// <summary>The members in place order as an array, cached until the set next changes.</summary>
+    public T[] ToSnapshot()
+    {
+        if (_snapshot == null)
+        {
+            var array = new T[_count];
+            CopyTo(array, 0);
+            _snapshot = array;
+        }
+
+        return _snapshot;
+    }
+
     public Enumerator GetEnumerator() => new(this);
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    private int HashOf(T item) =>
+        _byIdentity ? RuntimeHelpers.GetHashCode(item) : _comparer.GetHashCode(item) & int.MaxValue;
+
+    private bool Same(T a, T b) => _byIdentity ? ReferenceEquals(a, b) : _comparer.Equals(a, b);
+
+    private int Find(T item, int hash)
+    {
+        if (_count == 0)
+        {
+            return -1;
+        }
+
+        for (var place = _buckets[hash & (_buckets.Length - 1)] - 1; place >= 0; place = _next[place] - 1)
+        {
+            if (_hashes[place] == hash && Same(_items[place], item))
+            {
+                return place;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Doubles the places; the hash buckets, as many as places, are rebuilt.</summary>
+    private void Grow()
+    {
+        var size = Math.Max(4, _items.Length * 2);
+        Array.Resize(ref _items, size);
+        Array.Resize(ref _taken, size);
+        Array.Resize(ref _hashes, size);
+        Array.Resize(ref _next, size);
+        Array.Resize(ref _free, size);
+        _buckets = new int[size];
+        for (var place = 0; place < _used; place++)
+        {
+            if (_taken[place])
+            {
+                var bucket = _hashes[place] & (size - 1);
+                _next[place] = _buckets[bucket];
+                _buckets[bucket] = place + 1;
+            }
+        }
+    }
 
     /// <summary>Walks the places in order; raises when the set changes during the walk.</summary>
     public struct Enumerator : IEnumerator<T>

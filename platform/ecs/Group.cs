@@ -14,7 +14,6 @@ public sealed class Group<TEntity>
     where TEntity : Entity
 {
     private readonly EntitySet<TEntity> _entities = new(ReferenceEqualityComparer.Instance);
-    private TEntity[]? _entitiesCache;
 
     internal Group(Matcher<TEntity> matcher) => this.matcher = matcher;
 
@@ -31,17 +30,7 @@ public sealed class Group<TEntity>
     public bool ContainsEntity(TEntity entity) => _entities.Contains(entity);
 
     /// <summary>A snapshot in group order, cached until the membership changes; safe to walk while destroying.</summary>
-    public TEntity[] GetEntities()
-    {
-        if (_entitiesCache == null)
-        {
-            var array = new TEntity[_entities.count];
-            _entities.CopyTo(array, 0);
-            _entitiesCache = array;
-        }
-
-        return _entitiesCache;
-    }
+    public TEntity[] GetEntities() => _entities.ToSnapshot();
 
     /// <summary>Clears the buffer, fills it in group order and returns it.</summary>
     public List<TEntity> GetEntities(List<TEntity> buffer)
@@ -69,9 +58,9 @@ public sealed class Group<TEntity>
     /// <summary>Fills the group from the context without notifying.</summary>
     internal void AddSilently(TEntity entity)
     {
-        if (matcher.Matches(entity) && _entities.Add(entity))
+        if (matcher.Matches(entity))
         {
-            _entitiesCache = null;
+            _entities.Add(entity);
         }
     }
 
@@ -82,13 +71,11 @@ public sealed class Group<TEntity>
         {
             if (_entities.Add(entity))
             {
-                _entitiesCache = null;
                 return 1;
             }
         }
         else if (_entities.Remove(entity))
         {
-            _entitiesCache = null;
             return -1;
         }
 

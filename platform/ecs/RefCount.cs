@@ -13,23 +13,49 @@ public interface IRefCount
 /// <summary>A counter that knows its owners: one owner holds an entity at most once, and only an owner can release.</summary>
 public sealed class OwnerCheckedRefCount(Entity entity) : IRefCount
 {
-    private readonly HashSet<object> _owners = new(ReferenceEqualityComparer.Instance);
+    // An entity has few holders at a time (its context, a collector or two), so a short array beats a hash set.
+    private object[] _owners = new object[2];
+    private int _count;
 
-    public int retainCount => _owners.Count;
+    public int retainCount => _count;
 
     public void Retain(object owner)
     {
-        if (!_owners.Add(owner))
+        if (IndexOf(owner) >= 0)
         {
             throw new EntityRetainException("'" + owner + "' already holds " + entity + ".");
         }
+
+        if (_count == _owners.Length)
+        {
+            Array.Resize(ref _owners, _count * 2);
+        }
+
+        _owners[_count++] = owner;
     }
 
     public void Release(object owner)
     {
-        if (!_owners.Remove(owner))
+        var index = IndexOf(owner);
+        if (index < 0)
         {
             throw new EntityReleaseException("'" + owner + "' cannot release " + entity + ": it does not hold it.");
         }
+
+        _owners[index] = _owners[--_count];
+        _owners[_count] = null!;
+    }
+
+    private int IndexOf(object owner)
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            if (ReferenceEquals(_owners[i], owner))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 }

@@ -12,12 +12,7 @@ public class Record
     /// <summary>The logic's frame counter when the request was executed.</summary>
     public int FrameIndex { get; set; }
 
-    public PBRecord ExportPbData()
-    {
-        var pbData = new PBRecord();
-        PbUtils.ImportBasePbDataFromClass(pbData, this);
-        return pbData;
-    }
+    public PBRecord ExportPbData() => PbUtils.ExportToNew<PBRecord>(this);
 
     public void CreateFromPbData(PBRecord pbData) => PbUtils.ImportBaseClassDataFromPb(this, pbData);
 }
@@ -30,11 +25,7 @@ public class CommandRecords
     public PBCommandRecords ExportPbData()
     {
         var pbData = new PBCommandRecords();
-        foreach (var record in Records)
-        {
-            pbData.Records.Add(record.ExportPbData());
-        }
-
+        pbData.Records.AddRange(Records.Select(record => record.ExportPbData()));
         return pbData;
     }
 

@@ -48,6 +48,14 @@ public static class PbUtils
         }
     }
 
+    /// <summary>A new message of type <typeparamref name="TPb"/> filled from the model object.</summary>
+    public static TPb ExportToNew<TPb>(object sourceData) where TPb : new()
+    {
+        var pbData = new TPb();
+        ImportBasePbDataFromClass(pbData!, sourceData);
+        return pbData;
+    }
+
     /// <summary>Copies the message <paramref name="sourceData"/> into the model object <paramref name="classData"/>.</summary>
     /// <exception cref="PropertyNotFoundException">A copied message field has no counterpart on the model.</exception>
     public static void ImportBaseClassDataFromPb(object classData, object sourceData)

@@ -213,7 +213,7 @@ namespace Platform.Ecs.Generator
 
                 if (component.IsGenericOrHidden)
                 {
-                    diagnostics.Add(Diagnostic.Create(Diagnostics.Unsupported, location, component.FullName, "generic or not visible to its assembly"));
+                    diagnostics.Add(Diagnostic.Create(Diagnostics.Unsupported, location, component.FullName, "the generated accessors are public, so it must be a public, non-generic class"));
                     continue;
                 }
 
@@ -300,11 +300,12 @@ namespace Platform.Ecs.Generator
             return false;
         }
 
+        /// <summary>True when the class, or a class it is nested in, is not public or is nested in a generic class.</summary>
         private static bool IsHidden(INamedTypeSymbol type)
         {
             for (INamedTypeSymbol? current = type; current != null; current = current.ContainingType)
             {
-                if (current.DeclaredAccessibility != Accessibility.Public && current.DeclaredAccessibility != Accessibility.Internal)
+                if (current.DeclaredAccessibility != Accessibility.Public)
                 {
                     return true;
                 }

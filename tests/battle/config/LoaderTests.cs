@@ -58,6 +58,7 @@ public class LoaderTests
     {
         { "corrupt data", "MonsterConf_Monster.dat.pb.bytes" },
         { "missing data", "MonsterConf_Monster.dat.pb.bytes" },
+        { "truncated data", "MonsterConf_Monster.dat.pb.bytes" },
         { "truncated index", "MonsterConf_Monster.idx.pb.bytes" },
         { "missing index", "MonsterConf_Monster.idx.pb.bytes" },
     };
@@ -76,6 +77,7 @@ public class LoaderTests
         {
             "corrupt data" => [0x0A, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F],
             "truncated index" => whole[..^3],
+            "truncated data" => whole[..^2],
             _ => null,
         });
         bool isIndex = fileName.Contains(".idx.", StringComparison.Ordinal);

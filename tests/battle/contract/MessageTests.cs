@@ -107,6 +107,7 @@ public class MessageTests
     [Fact]
     public void QueueKeepsOrderAndDropsNull()
     {
+        using var log = new LogCapture(nLoom.Core.Loggers.Logger.EmptyLogTag.ToString());
         var queue = new MessageQueue<IBattleMessage>();
         Assert.False(queue.TryDequeue(out var none));
         Assert.Null(none);
@@ -120,6 +121,7 @@ public class MessageTests
         Assert.True(queue.TryDequeue(out var second));
         Assert.Same(b, second);
         Assert.False(queue.TryDequeue(out _));
+        Assert.Contains(log.Entries, e => e.EndsWith("Enqueue obj cannot be null.", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Battle.Com.Context.CardGroups;
 using Battle.Com.Context.Command;
 using Battle.Com.Context.Command.Requests;
 using Battle.Com.Context.Records;
+using Battle.Com.Json;
 using Record = Battle.Com.Context.Records.Record;
 using Google.Protobuf;
 using Newtonsoft.Json;
@@ -59,6 +60,8 @@ public class RecordTests
         Assert.Equal("{\"DeviceId\":0,\"GeneralId\":7}", RecordableRequests.ToJson(new MarkIntroduceCameraEndRequest { GeneralId = 7 }));
         Assert.Equal("{\"Id\":18446744073709551615}", RecordableRequests.ToJson(new RevokeGeneralRequest { Id = ulong.MaxValue }));
         Assert.Equal("{\"AdditionalConditions\":null}", RecordableRequests.ToJson(new AddAdditionalConditionsRequest()));
+        Assert.Equal(ulong.MaxValue,
+            ((RevokeGeneralRequest)RecordableRequests.FromJson(typeof(RevokeGeneralRequest), "{\"Id\":18446744073709551615}")!).Id);
 
         var conditions = new AddAdditionalConditionsRequest { AdditionalConditions = ConditionTests.AllKinds() };
         var json = RecordableRequests.ToJson(conditions);
@@ -137,6 +140,52 @@ public class RecordTests
         var place = Assert.IsType<PlaceCardRequest>(replay[0].Request);
         Assert.Equal(new FixedPoint(-90), place.Rotation);
         Assert.Equal("node-1", Assert.IsType<SelectBuffOptionRequest>(replay[2].Request).Guid);
+    }
+
+    /// <summary>The record context's JSON shape: its nine members, the three objects in their own JSON forms.</summary>
+    private sealed class JsonRecordContext
+    {
+        public int BattleId { get; set; }
+
+        public string? BattleType { get; set; }
+
+        public int FrameDeltaInMilliseconds { get; set; }
+
+        public int Seed { get; set; }
+
+        public CardGroup? CardGroup { get; set; }
+
+        public string? CommandsData { get; set; }
+
+        public AdditionalConditionGroup? AdditionalConditionGroup { get; set; }
+
+        public AdditionalSettings? AdditionalSettings { get; set; }
+
+        public string? AssetsVersion { get; set; }
+    }
+
+    [Fact]
+    public void WholeRecordSurvivesItsJsonFormToo()
+    {
+        var settings = BattleJson.PlainSettings();
+        var context = new JsonRecordContext
+        {
+            BattleId = 7,
+            BattleType = "PVE",
+            Seed = 99,
+            CardGroup = new CardGroup(new List<Card> { CardTests.General(5) }),
+            CommandsData = BattleRecordText.ToCommandsData(Commands()),
+            AdditionalConditionGroup = ConditionTests.AllKinds(),
+            AdditionalSettings = SettingsAndContextTests.Settings(),
+            AssetsVersion = "9",
+        };
+        var json = JsonConvert.SerializeObject(context, settings);
+        var back = JsonConvert.DeserializeObject<JsonRecordContext>(json, settings)!;
+        Assert.Equal(json, JsonConvert.SerializeObject(back, settings));
+        var card = Assert.Single(back.CardGroup!.Cards);
+        Assert.Equal((5, 12884901889L), (card.GeneralId, card.DeploymentAgainInterval.RawValue));
+        Assert.Equal(context.AdditionalConditionGroup.ExportPbData(), back.AdditionalConditionGroup!.ExportPbData());
+        Assert.Equal(4, BattleRecordText.FromCommandsData(back.CommandsData!).Records.Count);
     }
 
     [Fact]

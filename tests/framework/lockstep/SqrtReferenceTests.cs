@@ -53,7 +53,15 @@ public class SqrtReferenceTests
             edges.Add((1L << k) - 1);
             edges.Add((1L << k) + 1);
         }
+        // Rounding boundaries s² + s and s² + s + 1, small and just below the 2^62 switch-over.
+        foreach (long root in new long[] { 1, 2, 3, 65535, 65536, 46340, 2147483647, 2147483646, 2147483000 })
+        {
+            edges.Add(root * root);
+            edges.Add(root * root + root);
+            edges.Add(root * root + root + 1);
+        }
         var random = new FixedRandom(9);
+        for (int i = 0; i < 5000; i++) edges.Add(long.MaxValue - ((long)random.genrand_int32() << (int)(random.genrand_int32() % 31)));
         for (int i = 0; i < 20000; i++)
         {
             long value = (long)random.genrand_int32() << 31 ^ random.genrand_int32();
@@ -64,5 +72,12 @@ public class SqrtReferenceTests
             if (raw < 0) continue;
             Assert.True(ReferenceSqrt(raw) == FixedPoint.Sqrt(FixedPoint.FromRaw(raw)).RawValue, $"raw {raw}");
         }
+    }
+
+    [Fact]
+    public void TheOverflowStepKeepsItsRoundingDown()
+    {
+        // The exact rounded root of raw × 2^32 would be 199032864766421.
+        Assert.Equal(199032864766420L, FixedPoint.Sqrt(FixedPoint.FromRaw(9223372036853858939L)).RawValue);
     }
 }

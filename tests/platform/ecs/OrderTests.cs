@@ -82,6 +82,53 @@ public class OrderTests
         Assert.Equal(first, second);
     }
 
+    /// <summary>All hashes collide, so every lookup walks one chain; order and membership still follow the rule.</summary>
+    [Fact]
+    public void A_set_with_colliding_hashes_follows_the_reference_model()
+    {
+        var random = new Random(7);
+        var set = new EntitySet<int>(new CollidingComparer());
+        var model = new ReferenceModel();
+        var members = new List<int>();
+        for (var step = 0; step < 500; step++)
+        {
+            if (members.Count == 0 || random.Next(3) != 0)
+            {
+                var item = random.Next(60);
+                Assert.Equal(!members.Contains(item), set.Add(item));
+                if (!members.Contains(item))
+                {
+                    members.Add(item);
+                    model.Add(item);
+                }
+            }
+            else
+            {
+                var item = members[random.Next(members.Count)];
+                Assert.True(set.Remove(item));
+                Assert.False(set.Remove(item));
+                members.Remove(item);
+                model.Remove(item);
+            }
+
+            Assert.Equal(model.List(), set.ToList());
+            Assert.Equal(members.Count, set.count);
+            Assert.All(members, m => Assert.True(set.Contains(m)));
+        }
+
+        set.Clear();
+        Assert.Empty(set);
+        Assert.True(set.Add(1));
+        Assert.Equal([1], set.ToSnapshot());
+    }
+
+    private sealed class CollidingComparer : IEqualityComparer<int>
+    {
+        public bool Equals(int x, int y) => x == y;
+
+        public int GetHashCode(int obj) => 42;
+    }
+
     /// <summary>Creates, destroys and re-keys entities at random, checking every walkable order after each step.</summary>
     private static List<string> RunRandomSequence(int seed)
     {

@@ -6,6 +6,7 @@ namespace Quarn.SkillEditor.Runtime.Serialization;
 /// <summary>
 /// JSON settings of the authored definitions. Polymorphic members carry a "$type" tag that the reader resolves
 /// only against <see cref="DefinitionTypes"/> (plus any classes a caller adds); enumerations are written as numbers.
+/// Object ids and references ("$id", "$ref") are refused, so read definitions are always trees.
 /// </summary>
 public static class DefinitionJson
 {
@@ -46,6 +47,7 @@ public static class DefinitionJson
         TypeNameHandling = typeNameHandling,
         TypeNameAssemblyFormatHandling = TypeNameAssemblyFormatHandling.Simple,
         SerializationBinder = binder ?? Binder,
+        ReferenceResolverProvider = static () => NoReferenceResolver.Instance,
         MetadataPropertyHandling = MetadataPropertyHandling.Default,
         Formatting = formatting,
         Culture = CultureInfo.InvariantCulture,

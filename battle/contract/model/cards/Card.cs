@@ -116,8 +116,7 @@ public class Card : ICloneable<Card>
 
     public PBCard ExportPbData()
     {
-        var pbData = new PBCard();
-        PbUtils.ImportBasePbDataFromClass(pbData, this);
+        var pbData = PbUtils.ExportToNew<PBCard>(this);
         if (CombatValues is not null)
         {
             pbData.CombatValues = CombatValues.ExportPbData();
@@ -133,11 +132,7 @@ public class Card : ICloneable<Card>
             pbData.UltimateSkillData = UltimateSkillData.ExportPbData();
         }
 
-        foreach (var skill in AllSkillDataList)
-        {
-            pbData.AllSkillDataList.Add(skill.ExportPbData());
-        }
-
+        pbData.AllSkillDataList.AddRange(AllSkillDataList.Select(skill => skill.ExportPbData()));
         return pbData;
     }
 
@@ -211,11 +206,7 @@ public class CardGroup
     public PBCardGroup ExportPbData()
     {
         var pbData = new PBCardGroup();
-        foreach (var card in Cards)
-        {
-            pbData.Cards.Add(card.ExportPbData());
-        }
-
+        pbData.Cards.AddRange(Cards.Select(card => card.ExportPbData()));
         return pbData;
     }
 

@@ -271,12 +271,7 @@ public class CombatValues
 
     public static CombatValues operator -(CombatValues a, CombatValues b) => Combine(a, b, static (x, y) => x - y);
 
-    public PBCombatValues ExportPbData()
-    {
-        var pbData = new PBCombatValues();
-        Battle.Com.Context.Records.PbUtils.ImportBasePbDataFromClass(pbData, this);
-        return pbData;
-    }
+    public PBCombatValues ExportPbData() => Battle.Com.Context.Records.PbUtils.ExportToNew<PBCombatValues>(this);
 
     public void CreateFromPbData(PBCombatValues pbData) => Battle.Com.Context.Records.PbUtils.ImportBaseClassDataFromPb(this, pbData);
 

@@ -31,12 +31,7 @@ public class SkillData
 
     public static implicit operator SkillData(int id) => new(id, 1);
 
-    public PBSkillData ExportPbData()
-    {
-        var pbData = new PBSkillData();
-        PbUtils.ImportBasePbDataFromClass(pbData, this);
-        return pbData;
-    }
+    public PBSkillData ExportPbData() => PbUtils.ExportToNew<PBSkillData>(this);
 
     public void CreateFromPbData(PBSkillData pbData) => PbUtils.ImportBaseClassDataFromPb(this, pbData);
 }

@@ -47,8 +47,7 @@ public abstract class AdditionalCondition<TPb> : AdditionalCondition where TPb :
 {
     public TPb ExportPbData()
     {
-        var pbData = new TPb();
-        PbUtils.ImportBasePbDataFromClass(pbData, this);
+        var pbData = PbUtils.ExportToNew<TPb>(this);
         ExportLists(pbData);
         return pbData;
     }

@@ -28,8 +28,7 @@ public class AdditionalSettings
 
     public PBAdditionalSettings ExportPbData()
     {
-        var pbData = new PBAdditionalSettings();
-        PbUtils.ImportBasePbDataFromClass(pbData, this);
+        var pbData = PbUtils.ExportToNew<PBAdditionalSettings>(this);
         if (MonsterPropertiesSettings is not null)
         {
             pbData.MonsterPropertiesSettings = MonsterPropertiesSettings.ExportPbData();
@@ -57,11 +56,7 @@ public class AdditionalMonsterPropertiesSettings
     public PBAdditionalMonsterPropertiesSettings ExportPbData()
     {
         var pbData = new PBAdditionalMonsterPropertiesSettings();
-        foreach (var setting in Settings)
-        {
-            pbData.Settings.Add(setting.ExportPbData());
-        }
-
+        pbData.Settings.AddRange(Settings.Select(setting => setting.ExportPbData()));
         return pbData;
     }
 
@@ -89,12 +84,7 @@ public class MonsterPropertiesSetting
     /// <summary>Whether this setting applies to a monster of configured type <paramref name="monsterType"/>.</summary>
     public bool Selects(int monsterType) => monsterType >= 1 && monsterType <= 32 && (MonsterType & (1 << (monsterType - 1))) != 0;
 
-    public PBMonsterPropertiesSetting ExportPbData()
-    {
-        var pbData = new PBMonsterPropertiesSetting();
-        PbUtils.ImportBasePbDataFromClass(pbData, this);
-        return pbData;
-    }
+    public PBMonsterPropertiesSetting ExportPbData() => PbUtils.ExportToNew<PBMonsterPropertiesSetting>(this);
 
     public void CreateFromPbData(PBMonsterPropertiesSetting pbData) => PbUtils.ImportBaseClassDataFromPb(this, pbData);
 }

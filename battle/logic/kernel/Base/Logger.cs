@@ -79,8 +79,8 @@ public sealed class Logger : BaseObject<LogicController>
                 CoreLogger.LogFormatMask = BattleLogFormatter;
                 try
                 {
-                    // One more frame than the callers count: this method stands between them and the framework.
-                    CoreLogger.Log(skip + 1, level, tag, text, args);
+                    // The framework's common path already counts this method as the wrapper it was called from.
+                    CoreLogger.Log(skip, level, tag, text, args);
                 }
                 finally
                 {

@@ -29,55 +29,25 @@ public abstract class LogicEventSystemBase(LogicContexts contexts)
     protected abstract void Dispatch(IEventContext payload);
 }
 
-public abstract class LogicEventSystem<T1>(LogicContexts contexts) : LogicEventSystemBase(contexts)
+public abstract class LogicEventSystem<T1>(LogicContexts contexts) : LogicEventSystemBase(contexts), IEventListener<T1>
 {
-    protected override void Dispatch(IEventContext payload)
-    {
-        if (payload is T1 e1)
-        {
-            OnEvent(e1);
-        }
-    }
+    protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
     public abstract void OnEvent(T1 e);
 }
 
-public abstract class LogicEventSystem<T1, T2>(LogicContexts contexts) : LogicEventSystemBase(contexts)
+public abstract class LogicEventSystem<T1, T2>(LogicContexts contexts) : LogicEventSystemBase(contexts), IEventListener<T1, T2>
 {
-    protected override void Dispatch(IEventContext payload)
-    {
-        if (payload is T1 e1)
-        {
-            OnEvent(e1);
-        }
-        else if (payload is T2 e2)
-        {
-            OnEvent(e2);
-        }
-    }
+    protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
     public abstract void OnEvent(T1 e);
 
     public abstract void OnEvent(T2 e);
 }
 
-public abstract class LogicEventSystem<T1, T2, T3>(LogicContexts contexts) : LogicEventSystemBase(contexts)
+public abstract class LogicEventSystem<T1, T2, T3>(LogicContexts contexts) : LogicEventSystemBase(contexts), IEventListener<T1, T2, T3>
 {
-    protected override void Dispatch(IEventContext payload)
-    {
-        if (payload is T1 e1)
-        {
-            OnEvent(e1);
-        }
-        else if (payload is T2 e2)
-        {
-            OnEvent(e2);
-        }
-        else if (payload is T3 e3)
-        {
-            OnEvent(e3);
-        }
-    }
+    protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
     public abstract void OnEvent(T1 e);
 
@@ -115,59 +85,94 @@ public abstract class LogicImmediateEventSystemBase : LogicInitializeSystem
     protected abstract void Dispatch(IEventContext payload);
 }
 
-public abstract class LogicImmediateEventSystem<T1>(LogicContexts contexts) : LogicImmediateEventSystemBase(contexts)
+public abstract class LogicImmediateEventSystem<T1>(LogicContexts contexts) : LogicImmediateEventSystemBase(contexts), IEventListener<T1>
 {
-    protected override void Dispatch(IEventContext payload)
-    {
-        if (payload is T1 e1)
-        {
-            OnEvent(e1);
-        }
-    }
+    protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
     public abstract void OnEvent(T1 e);
 }
 
-public abstract class LogicImmediateEventSystem<T1, T2>(LogicContexts contexts) : LogicImmediateEventSystemBase(contexts)
+public abstract class LogicImmediateEventSystem<T1, T2>(LogicContexts contexts) : LogicImmediateEventSystemBase(contexts), IEventListener<T1, T2>
 {
-    protected override void Dispatch(IEventContext payload)
-    {
-        if (payload is T1 e1)
-        {
-            OnEvent(e1);
-        }
-        else if (payload is T2 e2)
-        {
-            OnEvent(e2);
-        }
-    }
+    protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
     public abstract void OnEvent(T1 e);
 
     public abstract void OnEvent(T2 e);
 }
 
-public abstract class LogicImmediateEventSystem<T1, T2, T3>(LogicContexts contexts) : LogicImmediateEventSystemBase(contexts)
+public abstract class LogicImmediateEventSystem<T1, T2, T3>(LogicContexts contexts) : LogicImmediateEventSystemBase(contexts), IEventListener<T1, T2, T3>
 {
-    protected override void Dispatch(IEventContext payload)
-    {
-        if (payload is T1 e1)
-        {
-            OnEvent(e1);
-        }
-        else if (payload is T2 e2)
-        {
-            OnEvent(e2);
-        }
-        else if (payload is T3 e3)
-        {
-            OnEvent(e3);
-        }
-    }
+    protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
     public abstract void OnEvent(T1 e);
 
     public abstract void OnEvent(T2 e);
 
     public abstract void OnEvent(T3 e);
+}
+
+/// <summary>A listener of one to three payload types.</summary>
+public interface IEventListener<in T1>
+{
+    void OnEvent(T1 e);
+}
+
+public interface IEventListener<in T1, in T2>
+{
+    void OnEvent(T1 e);
+
+    void OnEvent(T2 e);
+}
+
+public interface IEventListener<in T1, in T2, in T3>
+{
+    void OnEvent(T1 e);
+
+    void OnEvent(T2 e);
+
+    void OnEvent(T3 e);
+}
+
+/// <summary>
+/// Hands a payload to the handler of the first listened type it is an instance of, in type-parameter order;
+/// a payload of none of the types is skipped.
+/// </summary>
+internal static class EventDispatch
+{
+    public static void To<T1>(IEventListener<T1> listener, IEventContext payload)
+    {
+        if (payload is T1 e1)
+        {
+            listener.OnEvent(e1);
+        }
+    }
+
+    public static void To<T1, T2>(IEventListener<T1, T2> listener, IEventContext payload)
+    {
+        if (payload is T1 e1)
+        {
+            listener.OnEvent(e1);
+        }
+        else if (payload is T2 e2)
+        {
+            listener.OnEvent(e2);
+        }
+    }
+
+    public static void To<T1, T2, T3>(IEventListener<T1, T2, T3> listener, IEventContext payload)
+    {
+        if (payload is T1 e1)
+        {
+            listener.OnEvent(e1);
+        }
+        else if (payload is T2 e2)
+        {
+            listener.OnEvent(e2);
+        }
+        else if (payload is T3 e3)
+        {
+            listener.OnEvent(e3);
+        }
+    }
 }

@@ -21,6 +21,10 @@ public sealed class DestroyEventSystem : LogicExecuteSystem
 
     private readonly Group<LogicEventEntity> _eventGroup;
 
+    // A snapshot reused from frame to frame: the group changes every frame, and a fresh array each time would
+    // allocate in steady state.
+    private readonly List<LogicEventEntity> _snapshot = new();
+
     public DestroyEventSystem(LogicContexts contexts)
         : base(contexts)
     {
@@ -30,8 +34,8 @@ public sealed class DestroyEventSystem : LogicExecuteSystem
     public override void Execute()
     {
         int frameIndex = Contexts.GetFrameCounter().FrameIndex;
-        LogicEventEntity[] entities = _eventGroup.GetEntities();
-        for (int i = 0; i < entities.Length; i++)
+        List<LogicEventEntity> entities = _eventGroup.GetEntities(_snapshot);
+        for (int i = 0; i < entities.Count; i++)
         {
             LogicEventEntity entity = entities[i];
             if (entity.eventFrameIndex.Value != frameIndex)
@@ -39,6 +43,8 @@ public sealed class DestroyEventSystem : LogicExecuteSystem
                 entity.isDestroyed = true;
             }
         }
+
+        entities.Clear();
     }
 }
 
@@ -48,6 +54,7 @@ public sealed class CleanupEventSystem : LogicCleanupSystem
     public static readonly Matcher<LogicEventEntity> EventMatcher = LogicEventMatcher.AllOf(LogicEventMatcher.Destroyed);
 
     private readonly Group<LogicEventEntity> _destroyedGroup;
+    private readonly List<LogicEventEntity> _snapshot = new();
 
     public CleanupEventSystem(LogicContexts contexts)
         : base(contexts)
@@ -57,8 +64,8 @@ public sealed class CleanupEventSystem : LogicCleanupSystem
 
     public override void Cleanup()
     {
-        LogicEventEntity[] entities = _destroyedGroup.GetEntities();
-        for (int i = 0; i < entities.Length; i++)
+        List<LogicEventEntity> entities = _destroyedGroup.GetEntities(_snapshot);
+        for (int i = 0; i < entities.Count; i++)
         {
             LogicEventEntity entity = entities[i];
             if (entity.hasEventContext)
@@ -74,6 +81,8 @@ public sealed class CleanupEventSystem : LogicCleanupSystem
 
             entity.Destroy();
         }
+
+        entities.Clear();
     }
 }
 

@@ -1,4 +1,9 @@
+using Battle.Com.Configs;
+using Battle.Com.Constants;
+using Battle.Com.Context.CardGroups;
+using Battle.Com.Context.Combat;
 using Battle.Com.Context.Records;
+using XlsxConvert.Auto.BattleDeviceConf;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
 
@@ -54,5 +59,45 @@ public static class InputUtils
         LogicInputEntity entity = contexts.logicInput.GetGroup(LogicInputMatcher.ManualCastedUltimateSkillTimes).GetSingleEntity()
             ?? contexts.logicInput.CreateEntity();
         entity.ReplaceManualCastedUltimateSkillTimes(value);
+    }
+
+    /// <summary>
+    /// A device card built from the device sheet, for devices that have no card entity; null when the sheet has no
+    /// row for the device (the reader has logged the miss).
+    /// </summary>
+    public static Card? BuildDeviceCardInfo(LogicContexts contexts, int deviceId)
+    {
+        BattleDeviceConf_Device_Record? row = contexts.GetConfigReader().GetRecord<BattleDeviceConf_Device_Record>("DeviceId", deviceId);
+        if (row == null)
+        {
+            return null;
+        }
+
+        DeviceCardInfo info = DeviceCardInfo.FromRow(row);
+        var card = new Card
+        {
+            CardType = CardType.Device,
+            DeviceId = info.DeviceId,
+            DeploymentCost = info.DeploymentCost,
+            DeploymentAgainCost = info.DeploymentAgainCost,
+            DeploymentAgainInterval = info.DeploymentAgainInterval,
+            DeploymentCostReturn = info.DeploymentCostReturn,
+        };
+        if (info.DefaultSkillId is int defaultSkill)
+        {
+            card.DefaultSkillData = new SkillData(defaultSkill);
+        }
+
+        if (info.UltimateSkillId is int ultimateSkill)
+        {
+            card.UltimateSkillData = new SkillData(ultimateSkill);
+        }
+
+        foreach (int skillId in info.SkillIds)
+        {
+            card.AllSkillDataList.Add(new SkillData(skillId));
+        }
+
+        return card;
     }
 }

@@ -68,6 +68,14 @@ public class JsonTests
         Assert.Equal(created, Volatile.Read(ref CountingParams.Created));
     }
 
+    [Theory]
+    [InlineData("{\"$id\":\"1\",\"Guid\":\"a\",\"Successors\":[{\"$ref\":\"1\"}]}")]
+    [InlineData("{\"Successors\":[{\"$ref\":\"1\"}]}")]
+    public void Object_ids_and_references_are_refused(string json)
+    {
+        Assert.ThrowsAny<JsonException>(() => DefinitionJson.Read<EffectData>(json));
+    }
+
     [Fact]
     public void A_tag_may_carry_version_parts_after_the_assembly_name()
     {

@@ -1,0 +1,159 @@
+using Battle.Com.Configs;
+using Battle.Com.Context.Fields;
+using Battle.Interface;
+using Battle.Logic;
+using Battle.Logic.Base;
+using Battle.Logic.Common.Events;
+using BenchmarkDotNet.Attributes;
+using nLoom.Core.ObjectPools;
+using Quarn.Battle.Logic;
+using XlsxConvert.Auto.BattleConf;
+
+namespace Quarn.Bench.Logic;
+
+/// <summary>
+/// One logic frame as the host drives it (poll, frame, drain and return the frame message): with every group
+/// wired and no entity, and with 200 things touched and one pooled event sent by a test system per frame.
+/// </summary>
+[MemoryDiagnoser]
+public class LogicFrameBenchmarks
+{
+    private const string Folder = "Config";
+    private const string LevelPath = "Assets/Bundles/Data/Levels/bench.json";
+
+    private LogicController _empty = null!;
+    private LogicController _busy = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _empty = NewBattle();
+        _busy = NewBattle();
+        var feature = new Feature();
+        feature.Add(new TouchThingsSystem(_busy.Contexts, 200));
+        _busy.Systems!.Add(feature);
+        feature.Initialize();
+
+        // Warm the pools so that the measured frames run in steady state.
+        for (int i = 0; i < 16; i++)
+        {
+            Frame(_empty);
+            Frame(_busy);
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void EmptyFrame() => Frame(_empty);
+
+    [Benchmark]
+    public void FrameWith200Things() => Frame(_busy);
+
+    private static void Frame(LogicController controller)
+    {
+        controller.Poll();
+        controller.EnterFrame();
+        IObjectPoolManager pools = controller.ObjectPoolManager();
+        while (controller.TryDequeueMessage(out IBattleMessage? message))
+        {
+            pools.TryReturn(message!);
+        }
+    }
+
+    private static LogicController NewBattle()
+    {
+        var files = new MemoryFiles();
+        files.Add(ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle,
+            [new BattleConf_Battle_Record { BattleId = 1, LevelConfPath = "bench.json" }], "BattleId"));
+        foreach (ConfigSheet sheet in ConfigSheets.All)
+        {
+            files.Bytes.TryAdd(sheet.DataPath(Folder), []);
+            files.Bytes.TryAdd(sheet.IndexPath(Folder), []);
+        }
+
+        var loader = new ConfigReaderInitializer();
+        loader.Create(files, Folder);
+        loader.LoadAllConfigs();
+        var pools = new ObjectPoolManager();
+        pools.Create();
+        var controller = new LogicController();
+        controller.Create(new BattleContext
+        {
+            BattleType = "PVP",
+            FrameDeltaInMilliseconds = 33,
+            BattleId = 1,
+            Seed = 1,
+            DataReader = files,
+            ConfigReader = loader.GetReader(),
+            ObjectPoolManager = pools,
+            LogEnabled = true,
+        });
+        return controller;
+    }
+
+    private sealed class TickEvent : IEventContext
+    {
+        public int Frame;
+    }
+
+    /// <summary>Flips a flag on each of its things every frame and sends one pooled event.</summary>
+    private sealed class TouchThingsSystem : LogicExecuteSystem
+    {
+        private readonly LogicThingEntity[] _things;
+
+        public TouchThingsSystem(LogicContexts contexts, int count)
+            : base(contexts)
+        {
+            _things = new LogicThingEntity[count];
+            for (int i = 0; i < count; i++)
+            {
+                _things[i] = contexts.logicThing.CreateEntity();
+                _things[i].AddId(contexts.GetIndependentId());
+            }
+        }
+
+        public override void Execute()
+        {
+            for (int i = 0; i < _things.Length; i++)
+            {
+                _things[i].isActivated = !_things[i].isActivated;
+            }
+
+            TickEvent tick = ObjectPool<TickEvent>().Get();
+            tick.Frame = Contexts.GetFrameCounter().FrameIndex;
+            SendEvent(tick);
+        }
+    }
+
+    private sealed class MemoryFiles : IDataReader
+    {
+        private readonly LevelData _level = new();
+
+        public Dictionary<string, byte[]> Bytes { get; } = new(StringComparer.Ordinal);
+
+        public void Add(ConfigSheetFiles files)
+        {
+            Bytes[Folder + "/" + files.DataFileName] = files.Data;
+            Bytes[Folder + "/" + files.IndexFileName] = files.Index;
+        }
+
+        public byte[]? ReadBytes(string path) => Bytes.GetValueOrDefault(path);
+
+        public T? ReadJsonData<T>(string path) => path == LevelPath && _level is T level ? level : default;
+
+        public T? ReadProtoData<T>(string path) => default;
+
+        public T? ReadJsonData<T>(string path, out string? text)
+        {
+            text = null;
+            return ReadJsonData<T>(path);
+        }
+
+        public T? ReadProtoData<T>(string path, out byte[]? bytes)
+        {
+            bytes = null;
+            return default;
+        }
+
+        public string? ReadText(string path) => null;
+    }
+}

@@ -1,0 +1,218 @@
+using Battle.Logic.Common.Events;
+using Battle.Logic.Common.Events.Effects;
+using Battle.Logic.Common.Events.Things;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic.Kernel.Tests;
+
+public class EventBusTests
+{
+    [Fact]
+    public void Deferred_listeners_after_the_sender_hear_in_the_same_frame_and_before_it_in_the_next_once()
+    {
+        LogicController controller = TestBattle.Create();
+        LogicContexts contexts = controller.Contexts;
+        var before = new DeferredRecorder(contexts);
+        var sender = new SenderSystem(contexts) { SendInFrame = 1 };
+        var after = new DeferredRecorder(contexts);
+        TestBattle.AddSystems(controller, before, sender, after);
+
+        controller.EnterFrame();
+        Assert.Equal([1], after.Frames);
+        Assert.Empty(before.Frames);
+        controller.EnterFrame();
+        controller.EnterFrame();
+        Assert.Equal([2], before.Frames);
+        Assert.Equal([1], after.Frames);
+        Assert.Same(sender.LastSent, before.Payloads.Single());
+    }
+
+    [Fact]
+    public void An_event_sent_between_frames_reaches_the_next_frame_and_its_payload_returns_at_that_cleanup()
+    {
+        LogicController controller = TestBattle.Create();
+        LogicContexts contexts = controller.Contexts;
+        var listener = new DeferredRecorder(contexts);
+        TestBattle.AddSystems(controller, listener);
+        controller.EnterFrame();
+        controller.EnterFrame();
+
+        PingEvent payload = contexts.ObjectPool<PingEvent>().Get();
+        EventExtensions.SendEvent(contexts, payload);
+        LogicEventEntity entity = contexts.logicEvent.GetEntities().Single();
+        Assert.Equal(2, entity.eventFrameIndex.Value);
+
+        controller.EnterFrame();
+        Assert.Equal([3], listener.Frames);
+        Assert.Equal(0, contexts.logicEvent.count);
+        Assert.Same(payload, contexts.ObjectPool<PingEvent>().Get());
+    }
+
+    [Fact]
+    public void An_unheard_event_is_flagged_next_frame_and_destroyed_at_its_cleanup()
+    {
+        LogicController controller = TestBattle.Create();
+        LogicContexts contexts = controller.Contexts;
+        var probe = new CountProbe(contexts);
+        var sender = new SenderSystem(contexts) { SendInFrame = 1 };
+        TestBattle.AddSystems(controller, sender, probe);
+
+        controller.EnterFrame();
+        Assert.Equal(1, contexts.logicEvent.count);
+        Assert.Equal([false], probe.FlaggedSeen);
+        controller.EnterFrame();
+        Assert.Equal([false, true], probe.FlaggedSeen);
+        Assert.Equal(0, contexts.logicEvent.count);
+        Assert.Same(sender.LastSent, contexts.ObjectPool<PingEvent>().Get());
+    }
+
+    [Fact]
+    public void Immediate_listeners_run_in_tree_order_inside_the_send_and_share_the_payload()
+    {
+        LogicController controller = TestBattle.Create();
+        LogicContexts contexts = controller.Contexts;
+        var first = new ImmediateWriter(contexts, "first");
+        var second = new ImmediateWriter(contexts, "second");
+        TestBattle.AddSystems(controller, first, second);
+
+        var payload = new PingEvent();
+        EventExtensions.SendEvent(contexts, payload);
+        Assert.Equal(["first", "second"], payload.Visitors);
+        Assert.Equal(["first"], second.SeenBefore);
+
+        second.TearDown();
+        EventExtensions.SendEvent(contexts, new PingEvent());
+        Assert.Equal(2, first.Calls);
+        Assert.Equal(1, second.Calls);
+    }
+
+    [Fact]
+    public void A_payload_goes_to_the_first_listened_type_it_is_an_instance_of()
+    {
+        LogicController controller = TestBattle.Create();
+        LogicContexts contexts = controller.Contexts;
+        var listener = new ThreeTypeListener(contexts);
+        TestBattle.AddSystems(controller, listener);
+        EventExtensions.SendEvent(contexts, new PongEvent());
+        EventExtensions.SendEvent(contexts, new LoudPingEvent());
+        EventExtensions.SendEvent(contexts, new ThingDestroyEvent());
+        controller.EnterFrame();
+        Assert.Equal(["pong", "ping"], listener.Calls);
+    }
+
+    [Fact]
+    public void Tear_down_destroys_remaining_events_and_returns_no_payload()
+    {
+        LogicController controller = TestBattle.Create();
+        LogicContexts contexts = controller.Contexts;
+        PingEvent payload = contexts.ObjectPool<PingEvent>().Get();
+        EventExtensions.SendEvent(contexts, payload);
+        controller.Destroy();
+        Assert.Equal(0, contexts.logicEvent.count);
+        Assert.NotSame(payload, contexts.ObjectPool<PingEvent>().Get());
+    }
+
+    [Fact]
+    public void A_vetoed_vote_comes_back_from_the_pool_allowed()
+    {
+        LogicController controller = TestBattle.Create();
+        LogicContexts contexts = controller.Contexts;
+        TestBattle.AddSystems(controller, new VetoSystem(contexts));
+        EffectPropertyOperationVoteEvent vote = contexts.ObjectPool<EffectPropertyOperationVoteEvent>().Get();
+        EventExtensions.SendEvent(contexts, vote);
+        Assert.False(vote.Result);
+        controller.EnterFrame();
+        EffectPropertyOperationVoteEvent reused = contexts.ObjectPool<EffectPropertyOperationVoteEvent>().Get();
+        Assert.Same(vote, reused);
+        Assert.True(reused.Result);
+    }
+
+    [Fact]
+    public void A_null_payload_is_refused_at_the_send()
+    {
+        LogicController controller = TestBattle.Create();
+        Assert.Throws<ArgumentNullException>(() => EventExtensions.SendEvent(controller.Contexts, null!));
+        Assert.Equal(0, controller.Contexts.logicEvent.count);
+    }
+
+    public class PingEvent : IEventContext
+    {
+        public List<string> Visitors { get; } = new();
+    }
+
+    public sealed class LoudPingEvent : PingEvent;
+
+    public sealed class PongEvent : IEventContext;
+
+    private sealed class SenderSystem(LogicContexts contexts) : LogicExecuteSystem(contexts)
+    {
+        public int SendInFrame { get; init; }
+
+        public PingEvent? LastSent { get; private set; }
+
+        public override void Execute()
+        {
+            if (Contexts.GetFrameCounter().FrameIndex == SendInFrame)
+            {
+                LastSent = ObjectPool<PingEvent>().Get();
+                SendEvent(LastSent);
+            }
+        }
+    }
+
+    private sealed class DeferredRecorder(LogicContexts contexts) : LogicEventSystem<PingEvent>(contexts)
+    {
+        public List<int> Frames { get; } = new();
+
+        public List<PingEvent> Payloads { get; } = new();
+
+        public override void OnEvent(PingEvent e)
+        {
+            Frames.Add(Contexts.GetFrameCounter().FrameIndex);
+            Payloads.Add(e);
+        }
+    }
+
+    private sealed class CountProbe(LogicContexts contexts) : LogicExecuteSystem(contexts)
+    {
+        public List<bool> FlaggedSeen { get; } = new();
+
+        public override void Execute()
+        {
+            foreach (LogicEventEntity entity in Contexts.logicEvent.GetEntities())
+            {
+                FlaggedSeen.Add(entity.isDestroyed);
+            }
+        }
+    }
+
+    private sealed class ImmediateWriter(LogicContexts contexts, string name) : LogicImmediateEventSystem<PingEvent>(contexts)
+    {
+        public int Calls { get; private set; }
+
+        public List<string> SeenBefore { get; } = new();
+
+        public override void OnEvent(PingEvent e)
+        {
+            Calls++;
+            SeenBefore.AddRange(e.Visitors);
+            e.Visitors.Add(name);
+        }
+    }
+
+    private sealed class ThreeTypeListener(LogicContexts contexts) : LogicEventSystem<PongEvent, PingEvent, LoudPingEvent>(contexts)
+    {
+        public List<string> Calls { get; } = new();
+
+        public override void OnEvent(PongEvent e) => Calls.Add("pong");
+
+        public override void OnEvent(PingEvent e) => Calls.Add("ping");
+
+        public override void OnEvent(LoudPingEvent e) => Calls.Add("loud");
+    }
+
+    private sealed class VetoSystem(LogicContexts contexts) : LogicImmediateEventSystem<EffectPropertyOperationVoteEvent>(contexts)
+    {
+        public override void OnEvent(EffectPropertyOperationVoteEvent e) => e.Result = false;
+    }
+}

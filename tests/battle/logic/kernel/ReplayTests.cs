@@ -1,0 +1,106 @@
+using Battle.Com.Context.Command.Requests;
+using Battle.Com.Context.Command.Responds;
+using Battle.Logic.Base;
+using Battle.Logic.Input;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic.Kernel.Tests;
+
+public class ReplayTests
+{
+    private const int Frames = 20;
+
+    private sealed record Run(string Sample, List<(string?, string?, int)> Records, string RecordText);
+
+    private static Run Play(BattleContext context, bool live)
+    {
+        LogicController controller = TestBattle.Create(context);
+        controller.CommandSystems.RegisterProcessor(new SpawnProcessor());
+        TestBattle.AddSystems(controller, new SpawnSystem(controller.Contexts));
+        for (int frame = 1; frame <= Frames; frame++)
+        {
+            int index = controller.GetFrameCounter().FrameIndex;
+            if (live && index is 3 or 12)
+            {
+                controller.EnqueueRequest(new MarkGuideAsFinishedRequest { GuideGroupId = index, GuideId = index * 2 });
+            }
+
+            controller.Poll();
+            controller.EnterFrame();
+            TestBattle.DrainMessages(controller);
+        }
+
+        var records = InputUtils.GetCommandRecords(controller.Contexts).Records
+            .Select(record => (record.TypeName, record.RequestData, record.FrameIndex)).ToList();
+        return new Run(controller.TakeSample(), records, InputExtensions.GetBattleRecordData(controller.Contexts));
+    }
+
+    private static BattleContext ReplayContext(string recordText)
+    {
+        var record = new BattleRecordContext();
+        record.CreateFromPbStringData(recordText);
+        BattleContext context = TestBattle.Context(record.BattleType, record.FrameDeltaInMilliseconds, record.Seed);
+        context.AutoMode = true;
+        context.AutoModeCommandsData = record.CommandsData;
+        return context;
+    }
+
+    [Fact]
+    public void A_replay_in_auto_mode_repeats_the_records_and_the_sample_on_this_thread_and_on_a_worker()
+    {
+        Run live = Play(TestBattle.Context(seed: 2024), live: true);
+        Assert.Equal([3, 12], live.Records.Select(record => record.Item3));
+
+        Run replay = Play(ReplayContext(live.RecordText), live: false);
+        Assert.Equal(live.Records, replay.Records);
+        Assert.Equal(live.Sample, replay.Sample);
+
+        Run? threaded = null;
+        var worker = new Thread(() => threaded = Play(ReplayContext(live.RecordText), live: false));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(live.Sample, threaded!.Sample);
+        Assert.Equal(live.Records, threaded.Records);
+
+        Assert.NotEqual(live.Sample, Play(TestBattle.Context(seed: 2025), live: true).Sample);
+        Assert.NotEqual(live.Sample, Play(TestBattle.Context(seed: 2024), live: false).Sample);
+    }
+
+    [Fact]
+    public void A_sample_before_the_first_frame_is_empty()
+    {
+        Assert.Equal("{\"FrameCount\":0,\"_time\":0,\"BattleResult\":0,\"EntitiesData\":[]}", TestBattle.Create().TakeSample());
+    }
+
+    /// <summary>Draws every frame and spawns a thing on some draws.</summary>
+    private sealed class SpawnSystem(LogicContexts contexts) : LogicExecuteSystem(contexts)
+    {
+        public override void Execute()
+        {
+            if (Contexts.GetRandom().Next(0, 100) < 40)
+            {
+                Contexts.logicThing.CreateEntity().AddId(Contexts.GetIndependentId());
+            }
+        }
+    }
+
+    /// <summary>Spawns a thing and destroys the oldest one chosen by a draw, so the command changes the outcome.</summary>
+    private sealed class SpawnProcessor : CommandProcessor<MarkGuideAsFinishedRequest, MarkGuideAsFinishedRespond>
+    {
+        protected override void OnProcess(MarkGuideAsFinishedRequest request, MarkGuideAsFinishedRespond respond)
+        {
+            LogicThingEntity[] things = Contexts.logicThing.GetEntities();
+            if (things.Length > 0)
+            {
+                things[Contexts.GetRandom().Next(0, things.Length)].Destroy();
+            }
+
+            for (int i = 0; i < request.GuideId; i++)
+            {
+                Contexts.logicThing.CreateEntity().AddId(Contexts.GetIndependentId());
+            }
+
+            Succeed();
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using Platform.Ecs.Tests.Game;
+
+namespace Platform.Ecs.Tests;
+
+public class IndexTests
+{
+    [Fact]
+    public void A_primary_key_held_by_another_entity_raises_on_add_and_on_replace()
+    {
+        var context = new Contexts().testState;
+        var a = context.CreateEntity();
+        var b = context.CreateEntity();
+        var c = context.CreateEntity();
+        a.AddId(1);
+        b.AddId(2);
+
+        var onAdd = Assert.Throws<DuplicateKeyException>(() => c.AddId(1));
+        var onReplace = Assert.Throws<DuplicateKeyException>(() => b.ReplaceId(1));
+
+        Assert.Contains("'Id'", onAdd.Message);
+        Assert.Contains("'1'", onAdd.Message);
+        Assert.Contains("'1'", onReplace.Message);
+        Assert.Same(a, context.GetEntityWithId(1));
+    }
+
+    [Fact]
+    public void Replace_moves_the_key_and_remove_or_destroy_takes_it_out()
+    {
+        var context = new Contexts().testState;
+        var a = context.CreateEntity();
+        var b = context.CreateEntity();
+        a.AddId(1);
+        b.AddId(2);
+        a.AddTeam(1);
+
+        a.ReplaceId(3);
+        a.ReplaceTeam(2);
+
+        Assert.Null(context.GetEntityWithId(1));
+        Assert.Same(a, context.GetEntityWithId(3));
+        Assert.Empty(context.GetEntitiesWithTeam(1));
+        Assert.Equal([a], context.GetEntitiesWithTeam(2));
+
+        a.RemoveId();
+        b.Destroy();
+        Assert.Null(context.GetEntityWithId(3));
+        Assert.Null(context.GetEntityWithId(2));
+    }
+
+    [Fact]
+    public void An_unknown_multi_key_gives_one_live_set_that_fills_later()
+    {
+        var context = new Contexts().testState;
+        var set = context.GetEntitiesWithTeam(4);
+        Assert.Empty(set);
+        Assert.Same(set, context.GetEntitiesWithTeam(4));
+
+        var entity = context.CreateEntity();
+        entity.AddTeam(4);
+
+        Assert.Equal([entity], set);
+        Assert.True(set.Contains(entity));
+        Assert.Equal(1, set.count);
+        var walk = set.GetEnumerator();
+        walk.MoveNext();
+        context.CreateEntity().AddTeam(4);
+        Assert.Throws<InvalidOperationException>(() => walk.MoveNext());
+    }
+
+    [Fact]
+    public void String_keys_compare_ordinally()
+    {
+        var context = new Contexts().testState;
+        var upper = context.CreateEntity();
+        var lower = context.CreateEntity();
+        upper.AddName("Name");
+        lower.AddName("name");
+
+        Assert.Same(upper, context.GetEntityWithName("Name"));
+        Assert.Same(lower, context.GetEntityWithName("name"));
+        Assert.Null(context.GetEntityWithName("NAME"));
+    }
+
+    [Fact]
+    public void A_new_index_files_the_entities_already_there_and_names_are_checked()
+    {
+        var context = new Contexts().testState;
+        var entity = context.CreateEntity();
+        entity.AddTeam(6);
+        var late = new PrimaryEntityIndex<TestStateEntity, int>("LateTeam", context.GetGroup(TestStateMatcher.Team), (e, c) => ((State.TeamComponent?)c ?? e.team).Value);
+        context.AddEntityIndex(late);
+
+        Assert.Same(entity, late.GetEntity(6));
+        Assert.Same(late, context.GetEntityIndex("LateTeam"));
+        Assert.Throws<DuplicateEntityIndexException>(() => context.AddEntityIndex(late));
+        Assert.Throws<EntityIndexNotFoundException>(() => context.GetEntityIndex("Unknown"));
+        Assert.Equal("Id", Contexts.Id);
+    }
+}

@@ -1,0 +1,73 @@
+using Platform.Ecs.Tests.Game;
+
+namespace Platform.Ecs.Tests;
+
+public class MatcherTests
+{
+    private sealed class Slot
+    {
+        public Matcher<TestStateEntity>? Value;
+    }
+
+    [Fact]
+    public void Equal_matchers_built_apart_share_one_group()
+    {
+        var context = new Contexts().testState;
+        var first = TestStateMatcher.AllOf(TestStateMatcher.Team, TestStateMatcher.Position).NoneOf(TestStateMatcher.Marked);
+        var second = TestStateMatcher.AllOf(TestStateComponentsLookup.Position, TestStateComponentsLookup.Team, TestStateComponentsLookup.Team).NoneOf(TestStateComponentsLookup.Marked);
+
+        Assert.Equal(first, second);
+        Assert.Same(context.GetGroup(first), context.GetGroup(second));
+        Assert.Same(context.GetGroup(TestStateMatcher.Team), context.GetGroup(TestStateMatcher.AllOf(TestStateComponentsLookup.Team)));
+        Assert.NotEqual(TestStateMatcher.AllOf(TestStateComponentsLookup.Team), TestStateMatcher.AnyOf(TestStateComponentsLookup.Team));
+        Assert.Equal([2, 3, 7], first.indices);
+    }
+
+    [Fact]
+    public void Composing_leaves_the_cached_matcher_unchanged()
+    {
+        var cached = TestStateMatcher.Team;
+        var composed = cached.NoneOf(TestStateMatcher.Marked).AnyOf(TestStateMatcher.Position);
+
+        Assert.Same(cached, TestStateMatcher.Team);
+        Assert.Empty(cached.noneOfIndices);
+        Assert.Equal([TestStateComponentsLookup.Team], cached.allOfIndices);
+        Assert.Equal([TestStateComponentsLookup.Marked], composed.noneOfIndices);
+        Assert.Equal([TestStateComponentsLookup.Position], composed.anyOfIndices);
+        Assert.Equal("AllOf(Team)", cached.ToString());
+        Assert.Null(composed.componentNames);
+    }
+
+    [Fact]
+    public void Racing_threads_all_get_one_cached_matcher()
+    {
+        var slot = new Slot();
+        var results = new Matcher<TestStateEntity>[8];
+        using var start = new Barrier(results.Length);
+        var threads = Enumerable.Range(0, results.Length).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait();
+            results[i] = Matcher<TestStateEntity>.Cached(ref slot.Value, TestStateComponentsLookup.Team, TestStateComponentsLookup.componentNames);
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.All(results, m => Assert.Same(slot.Value, m));
+        Assert.Same(TestStateComponentsLookup.componentNames, slot.Value!.componentNames);
+    }
+
+    [Fact]
+    public void Matches_needs_all_of_one_of_the_any_and_none_of_the_none()
+    {
+        var context = new Contexts().testState;
+        var entity = context.CreateEntity();
+        entity.AddTeam(1);
+        var matcher = TestStateMatcher.AllOf(TestStateMatcher.Team).AnyOf(TestStateMatcher.Position, TestStateMatcher.Name).NoneOf(TestStateMatcher.Marked);
+
+        Assert.False(matcher.Matches(entity));
+        entity.AddName("n");
+        Assert.True(matcher.Matches(entity));
+        entity.isMarked = true;
+        Assert.False(matcher.Matches(entity));
+    }
+}

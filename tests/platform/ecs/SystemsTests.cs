@@ -1,0 +1,93 @@
+using Platform.Ecs.Tests.Game;
+
+namespace Platform.Ecs.Tests;
+
+public class SystemsTests
+{
+    private sealed class Recorder(string name, List<string> log) : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearDownSystem
+    {
+        public void Initialize() => log.Add("initialize " + name);
+
+        public void Execute() => log.Add("execute " + name);
+
+        public void Cleanup() => log.Add("cleanup " + name);
+
+        public void TearDown() => log.Add("tear down " + name);
+    }
+
+    private sealed class ExecuteOnly(string name, List<string> log) : IExecuteSystem
+    {
+        public void Execute() => log.Add("execute " + name);
+    }
+
+    private sealed class Reactive(List<string> log) : IReactiveSystem
+    {
+        public void Execute()
+        {
+        }
+
+        public void Activate() => log.Add("activate");
+
+        public void Deactivate() => log.Add("deactivate");
+
+        public void Clear() => log.Add("clear");
+    }
+
+    [Fact]
+    public void Phases_run_members_in_added_order_depth_first_and_a_repeated_instance_runs_twice()
+    {
+        var log = new List<string>();
+        var twice = new Recorder("twice", log);
+        var inner = new Systems().Add(new Recorder("inner", log)).Add(new ExecuteOnly("only", log));
+        var root = new Systems().Add(twice).Add(inner).Add(new Recorder("last", log)).Add(twice);
+
+        root.Initialize();
+        root.Execute();
+        root.Cleanup();
+        root.TearDown();
+
+        string[] expected =
+        [
+            "initialize twice", "initialize inner", "initialize last", "initialize twice",
+            "execute twice", "execute inner", "execute only", "execute last", "execute twice",
+            "cleanup twice", "cleanup inner", "cleanup last", "cleanup twice",
+            "tear down twice", "tear down inner", "tear down last", "tear down twice",
+        ];
+        Assert.Equal(expected, log);
+    }
+
+    [Fact]
+    public void Reactive_systems_are_reached_through_nested_groups()
+    {
+        var log = new List<string>();
+        var root = new Systems().Add(new Systems().Add(new Systems().Add(new Reactive(log))));
+
+        root.DeactivateReactiveSystems();
+        root.ActivateReactiveSystems();
+        root.ClearReactiveSystems();
+
+        Assert.Equal(["deactivate", "activate", "clear"], log);
+    }
+
+    [Fact]
+    public void The_generated_cleanup_destroys_flagged_entities_in_group_order()
+    {
+        var contexts = new Contexts();
+        var context = contexts.testAudio;
+        var a = context.CreateEntity();
+        var b = context.CreateEntity();
+        var kept = context.CreateEntity();
+        var cleanup = new TestAudioCleanupSystems(contexts);
+        a.AddSoundConfigId(1);
+        b.AddSoundConfigId(2);
+        b.isDestroyed = true;
+        a.isDestroyed = true;
+        var order = new List<int>();
+        context.GetGroup(TestAudioMatcher.SoundConfigId).OnEntityRemoved += (g, e, i, c) => order.Add(((Audio.SoundConfigIdComponent)c).Value);
+
+        cleanup.Cleanup();
+
+        Assert.Equal([2, 1], order);
+        Assert.Equal([kept], context.GetEntities());
+    }
+}
