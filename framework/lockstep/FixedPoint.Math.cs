@@ -41,7 +41,8 @@ public partial struct FixedPoint
         return s;
     }
 
-    private static long DigitByDigitSqrt(ulong num)
+    /// <summary>The digit-by-digit rule as written (also the reference the fast path is tested against).</summary>
+    internal static long DigitByDigitSqrt(ulong num)
     {
         unchecked
         {

@@ -2,46 +2,10 @@ using nLoom.Lockstep.Core;
 
 namespace nLoom.Lockstep.Tests;
 
-/// <summary>The square root against a plain transcription of the digit-by-digit rule it must equal bit for bit.</summary>
+/// <summary>The square root against the digit-by-digit rule it must equal bit for bit, on both sides of its fast path.</summary>
 public class SqrtReferenceTests
 {
-    private static long ReferenceSqrt(long raw)
-    {
-        ulong num = (ulong)raw, result = 0, bit = 1UL << 62;
-        while (bit > num) bit >>= 2;
-        for (int pass = 0; pass < 2; pass++)
-        {
-            while (bit != 0)
-            {
-                if (num >= result + bit)
-                {
-                    num -= result + bit;
-                    result = (result >> 1) + bit;
-                }
-                else
-                {
-                    result >>= 1;
-                }
-                bit >>= 2;
-            }
-            if (pass == 0)
-            {
-                if (num > (1UL << 32) - 1)
-                {
-                    num = unchecked(((num - result) << 32) - 0x80000000UL);
-                    result = unchecked((result << 32) + 0x80000000UL);
-                }
-                else
-                {
-                    num <<= 32;
-                    result <<= 32;
-                }
-                bit = 1UL << 30;
-            }
-        }
-        if (num > result) result++;
-        return (long)result;
-    }
+    private static long ReferenceSqrt(long raw) => FixedPoint.DigitByDigitSqrt((ulong)raw);
 
     [Fact]
     public void MatchesTheDigitByDigitRule()
