@@ -43,6 +43,7 @@ public class ConditionExpressionTests
 
         Assert.Equal("a{b}{0", PlaceholderText.Fill("a{b}{0", 1, 0, static (_, _) => "x"));
         Assert.Equal("x{1}x", PlaceholderText.Fill("{0}{1}{0}", 1, 0, static (_, _) => "x"));
+        Assert.Equal("{01}x", PlaceholderText.Fill("{01}{1}", 2, 0, static (_, _) => "x"));
     }
 
     [Fact]

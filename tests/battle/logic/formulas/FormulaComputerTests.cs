@@ -99,6 +99,10 @@ public class FormulaComputerTests
         Assert.Equal("Unhandled enum value: FunctionTargetType.2", error.Message);
         Assert.Throws<EnumValueUnhandledException<PresetFunction.FunctionTargetType>>(() => Evaluate("prop(-1,1)"));
         Assert.Equal(N(1), Evaluate("is_bullet(1.9)"));
+        var computer = new FormulaComputer();
+        computer.Create(_battle.Contexts, _battle.Source, null!, null);
+        Assert.Contains("reads the target", Assert.Throws<InvalidOperationException>(() => computer.Evaluate("is_bullet(target)", null)).Message, StringComparison.Ordinal);
+        computer.Destroy();
         Assert.Equal(N(0), Evaluate("is_bullet(self)"));
     }
 

@@ -62,7 +62,8 @@ public static class PlaceholderText
         }
 
         int digits = end - open - 1;
-        if (digits == 0 || digits > 9 || end >= text.Length || text[end] != '}')
+        // "{7}" is a placeholder; "{07}" is not, as no index is written with a leading zero.
+        if (digits == 0 || digits > 9 || (digits > 1 && text[open + 1] == '0') || end >= text.Length || text[end] != '}')
         {
             return false;
         }

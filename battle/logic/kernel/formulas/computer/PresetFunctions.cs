@@ -101,12 +101,14 @@ public abstract class PresetFunction : BaseObject<LogicContexts, LogicThingEntit
     protected LogicThingEntity Select(FixedPoint selector)
     {
         long value = (long)selector;
-        return value switch
+        LogicThingEntity? chosen = value switch
         {
             (long)FunctionTargetType.Self => Source,
             (long)FunctionTargetType.Target => Target,
             _ => throw new EnumValueUnhandledException<FunctionTargetType>((FunctionTargetType)unchecked((int)value)),
         };
+        return chosen ?? throw new InvalidOperationException(
+            "Formula function " + GetName() + " reads the " + (value == 0 ? "source" : "target") + ", but the evaluation has none.");
     }
 
     protected static FixedPoint Truth(bool value) => value ? FixedPoint.One : FixedPoint.Zero;
