@@ -70,6 +70,22 @@ public class LanguageTests
         }
     }
 
+    [Theory]
+    [InlineData("2^3^2", "2 3 2 ^ ^")]
+    [InlineData("8-3-2", "8 3 - 2 -")]
+    [InlineData("-2^2", "2 # 2 ^")]
+    [InlineData("2^-1", "2 1 # ^")]
+    [InlineData("--1", "1 # #")]
+    [InlineData("1+2&3", "1 2 + 3 &")]
+    [InlineData("1+2*3", "1 2 3 * +")]
+    [InlineData("max(1,-2)+3", "1 2 # max 3 +")]
+    [InlineData("(1+2", "1 2 + (")]
+    public void Conversion_orders_operators_by_precedence_and_associativity(string text, string postfix)
+    {
+        Queue<Token> tokens = new ShuntingYard(_battle.Contexts, Lexer.Tokenize(_battle.Contexts, text)).PostfixTokens;
+        Assert.Equal(postfix, string.Join(' ', tokens.Select(static t => t.ToString())));
+    }
+
     [Fact]
     public void Unary_minus_binds_tighter_than_power()
     {
@@ -190,10 +206,10 @@ public class LanguageTests
         Assert.NotSame(spaced, tight);
         Assert.Same(tight, Lexer.Tokenize(_battle.Contexts, "3+4"));
 
-        int count = tight.Count;
         Assert.Equal(N(7), _battle.Evaluate("3+4"));
+        Assert.Equal(N(49), _battle.Evaluate("(3+4)*(3+4)"));
         Assert.Equal(N(7), _battle.Evaluate("3+4"));
-        Assert.Equal(count, tight.Count);
+        Assert.Equal(["3", "+", "4"], tight.Select(static t => t.ToString()));
     }
 
     [Fact]
