@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Fields;
@@ -21,13 +22,14 @@ internal sealed class TestBattle
     public const int BattleId = 7;
     public const string LevelPath = "Assets/Bundles/Data/Levels/Test/Level.json";
 
+    private static readonly BattleConf_Battle_Record Battle = new() { BattleId = BattleId, LevelConfPath = "Test/Level.json" };
+
     public TestBattle(int seed = 12345, FormulaDataList? formulas = null)
     {
-        Data = new FakeDataReader();
-        Data.Files[LevelPath] = new LevelData();
+        Files[LevelPath] = new LevelData();
         if (formulas != null)
         {
-            Data.Files[LoadFormulaDataSystem.FormulaConfPath] = formulas;
+            Files[LoadFormulaDataSystem.FormulaConfPath] = formulas;
         }
 
         var pools = new ObjectPoolManager();
@@ -38,8 +40,11 @@ internal sealed class TestBattle
             FrameDeltaInMilliseconds = 33,
             BattleId = BattleId,
             Seed = seed,
-            DataReader = Data,
-            ConfigReader = new FakeConfigReader(),
+            // the JSON files are read from Files; the configuration holds the battle's row only
+            DataReader = ServiceStub.Create<IDataReader>((method, args) =>
+                method.Name == nameof(IDataReader.ReadJsonData) && args is [string path] ? Files.GetValueOrDefault(path) : null),
+            ConfigReader = ServiceStub.Create<IConfigReader>(static (method, _) =>
+                method.Name == nameof(IConfigReader.GetRecord) && method.ReturnType == typeof(BattleConf_Battle_Record) ? Battle : null),
             ObjectPoolManager = pools,
         };
         Controller = new LogicController();
@@ -49,7 +54,7 @@ internal sealed class TestBattle
         Target = FakeThings.NewThing(Contexts);
     }
 
-    public FakeDataReader Data { get; }
+    public Dictionary<string, object> Files { get; } = new(StringComparer.Ordinal);
 
     public LogicController Controller { get; }
 
@@ -160,82 +165,17 @@ internal sealed class LogCapture : IDisposable
     }
 }
 
-internal sealed class FakeDataReader : IDataReader
+/// <summary>A stand-in for a host service: every call is answered by one function of the method and its arguments.</summary>
+public class ServiceStub : DispatchProxy
 {
-    public Dictionary<string, object> Files { get; } = new();
+    private Func<MethodInfo, object?[], object?> _answer = static (_, _) => null;
 
-    public T? ReadJsonData<T>(string path) => Files.TryGetValue(path, out object? value) ? (T)value : default;
-
-    public T? ReadProtoData<T>(string path) => default;
-
-    public T? ReadJsonData<T>(string path, out string? text)
+    public static T Create<T>(Func<MethodInfo, object?[], object?> answer) where T : class
     {
-        text = null;
-        return ReadJsonData<T>(path);
+        T service = Create<T, ServiceStub>();
+        ((ServiceStub)(object)service)._answer = answer;
+        return service;
     }
 
-    public T? ReadProtoData<T>(string path, out byte[]? bytes)
-    {
-        bytes = null;
-        return default;
-    }
-
-    public byte[]? ReadBytes(string path) => null;
-
-    public string? ReadText(string path) => null;
-}
-
-/// <summary>Holds the battle sheet only: battle 7 plays the level "Test/Level.json".</summary>
-internal sealed class FakeConfigReader : IConfigReader
-{
-    private static readonly BattleConf_Battle_Record Battle = new() { BattleId = TestBattle.BattleId, LevelConfPath = "Test/Level.json" };
-
-    public void Create()
-    {
-    }
-
-    public void Destroy()
-    {
-    }
-
-    public TRecord? GetRecord<TRecord>(string key, int value) =>
-        typeof(TRecord) == typeof(BattleConf_Battle_Record) && key == "BattleId" && value == TestBattle.BattleId
-            ? (TRecord)(object)Battle
-            : throw new NotSupportedException(typeof(TRecord).Name);
-
-    public TRecord? GetRecord<TRecord, TValue1>(string key, TValue1 value) =>
-        value is int number ? GetRecord<TRecord>(key, number) : throw new NotSupportedException();
-
-    public int Length<TRecord>() => throw new NotSupportedException();
-
-    public TRecord GetAt<TRecord>(int index) => throw new NotSupportedException();
-
-    public TRecord? GetRecord<TRecord, TValue1, TValue2>(string key1, TValue1 value1, string key2, TValue2 value2) =>
-        throw new NotSupportedException();
-
-    public TRecord? GetRecord<TRecord, TValue1, TValue2, TValue3>(string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3) =>
-        throw new NotSupportedException();
-
-    public TRecord? GetRecord<TRecord>(string key1, int value1, string key2, int value2) => throw new NotSupportedException();
-
-    public TRecord? GetRecord<TRecord>(string key1, int value1, string key2, int value2, string key3, int value3) =>
-        throw new NotSupportedException();
-
-    public void TraverseAllRecord<TRecord>(Action<TRecord> traversal) => throw new NotSupportedException();
-
-    public void TraverseRecords<TRecord, TValue1>(string key, TValue1 value, Action<TRecord> traversal) => throw new NotSupportedException();
-
-    public void TraverseRecords<TRecord, TValue1, TValue2>(string key1, TValue1 value1, string key2, TValue2 value2, Action<TRecord> traversal) =>
-        throw new NotSupportedException();
-
-    public void TraverseRecords<TRecord, TValue1, TValue2, TValue3>(string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3, Action<TRecord> traversal) =>
-        throw new NotSupportedException();
-
-    public void TraverseRecords<TRecord>(string key, int value, Action<TRecord> traversal) => throw new NotSupportedException();
-
-    public void TraverseRecords<TRecord>(string key1, int value1, string key2, int value2, Action<TRecord> traversal) =>
-        throw new NotSupportedException();
-
-    public void TraverseRecords<TRecord>(string key1, int value1, string key2, int value2, string key3, int value3, Action<TRecord> traversal) =>
-        throw new NotSupportedException();
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) => _answer(targetMethod!, args ?? []);
 }
