@@ -1,4 +1,5 @@
 using Battle.Com.Constants;
+using Battle.Com.Context.Combat;
 using Battle.Com.Exceptions;
 using Battle.Logic.Base.ShuntingYardAlgorithm;
 using Battle.Logic.Common.Formulas;
@@ -228,5 +229,27 @@ public class FormulaComputerTests
         var empty = new TestBattle();
         Assert.True(log.Contains("Load formula data failed, path: " + LoadFormulaDataSystem.FormulaConfPath));
         Assert.False(FormulaUtils.Compute(empty.Contexts, "hp-share", Args(), empty.Source, empty.Target, out _, null));
+    }
+
+    [Fact]
+    public void Two_battles_computing_at_once_get_the_results_of_one()
+    {
+        FormulaDataList formulas = TestBattle.Formulas(("mix", "prop(self,1)*{0}/1000+random({1})*{2}-max(prop(target,1),{0})"));
+        FixedPoint[] Run()
+        {
+            var battle = new TestBattle(Seed, formulas);
+            FakeThings.Of(battle.Source).Properties[ThingPropertyDef.HpCur] = N(200);
+            FakeThings.Of(battle.Target).Properties[ThingPropertyDef.HpCur] = N(150);
+            return Enumerable.Range(0, 400).Select(i =>
+            {
+                FormulaUtils.Compute(battle.Contexts, "mix", Args(i * 7, i % 1001, i % 13), battle.Source, battle.Target, out FixedPoint value, null);
+                return value;
+            }).ToArray();
+        }
+
+        FixedPoint[] single = Run();
+        FixedPoint[][] together = TestBattle.RunOnTwoThreadsAtOnce(_ => Run());
+        Assert.Equal(single, together[0]);
+        Assert.Equal(single, together[1]);
     }
 }

@@ -229,35 +229,22 @@ public class LanguageTests
             .ToArray();
         FixedPoint[] single = texts.Select(_battle.Evaluate).ToArray();
 
-        var results = new FixedPoint[2][];
-        using var start = new Barrier(2);
-        Thread[] threads = Enumerable.Range(0, 2).Select(index => new Thread(() =>
+        FixedPoint[][] results = TestBattle.RunOnTwoThreadsAtOnce(index =>
         {
             var battle = new TestBattle();
-            start.SignalAndWait();
             var values = new FixedPoint[texts.Length];
             for (int round = 0; round < 20; round++)
             {
                 for (int i = 0; i < texts.Length; i++)
                 {
-                    // the second thread reads fresh texts while the first reads cached ones, and the other way round
+                    // one thread reads fresh texts while the other reads cached ones, and the other way round
                     string text = (index + round) % 2 == 0 ? texts[i] : texts[i] + "+0*" + round.ToString(System.Globalization.CultureInfo.InvariantCulture);
                     values[i] = battle.Evaluate(text);
                 }
             }
 
-            results[index] = values;
-        })).ToArray();
-        foreach (Thread thread in threads)
-        {
-            thread.Start();
-        }
-
-        foreach (Thread thread in threads)
-        {
-            thread.Join();
-        }
-
+            return values;
+        });
         Assert.Equal(single, results[0]);
         Assert.Equal(single, results[1]);
     }

@@ -67,6 +67,29 @@ internal sealed class TestBattle
     /// <summary>The formula language alone, with an empty function table.</summary>
     public FixedPoint Evaluate(string text) => Evaluator.EvaluateText(Contexts, text, new Function());
 
+    /// <summary>Runs the work on two threads released at the same moment; the results in thread order.</summary>
+    public static T[] RunOnTwoThreadsAtOnce<T>(Func<int, T> work)
+    {
+        var results = new T[2];
+        using var start = new Barrier(2);
+        Thread[] threads = Enumerable.Range(0, 2).Select(index => new Thread(() =>
+        {
+            start.SignalAndWait();
+            results[index] = work(index);
+        })).ToArray();
+        foreach (Thread thread in threads)
+        {
+            thread.Start();
+        }
+
+        foreach (Thread thread in threads)
+        {
+            thread.Join();
+        }
+
+        return results;
+    }
+
     public static FormulaDataList Formulas(params (string Id, string Text)[] formulas)
     {
         var list = new FormulaDataList();
