@@ -1,0 +1,125 @@
+using Battle.Com.Exceptions;
+using Battle.Logic.Base.ShuntingYardAlgorithm;
+using Battle.Logic.Common.Formulas.PresetFunctions;
+using Battle.Logic.Common.Formulas.UserData;
+using Battle.Logic.Constants;
+using nLoom.Core.Base;
+using nLoom.Lockstep.Core;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic.Common.Formulas;
+
+/// <summary>
+/// One evaluation context of effect formulas: a source, a target, the effect's user data and a function table
+/// holding the eight preset functions bound to them. Taken from the logic's pool for one computation.
+/// </summary>
+public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, LogicThingEntity, FormulaUserData?>
+{
+    private LogicContexts _contexts = null!;
+    private LogicThingEntity _source = null!;
+    private LogicThingEntity _target = null!;
+    private FormulaUserData? _userData;
+    private Dictionary<Type, PresetFunction>? _presets;
+    private Function? _functions;
+
+    public FixedPoint Evaluate(string formula, FixedPoint[]? args) => Evaluate(formula, args, out _);
+
+    /// <summary>
+    /// The value of a formula for this computer's fighters. A text the formula language refuses is logged and gives
+    /// 0; errors of the battle's data (a selector other than self or target, an unknown property) reach the caller.
+    /// </summary>
+    public FixedPoint Evaluate(string formula, FixedPoint[]? args, out bool randomHit)
+    {
+        Function functions = _functions ?? throw new InvalidOperationException("The formula computer is not created.");
+        string text = FormulaPreprocessor.Process(formula ?? string.Empty, args);
+        FixedPoint value;
+        try
+        {
+            value = Evaluator.EvaluateText(_contexts, text, functions);
+        }
+        catch (Exception exception) when (IsRefusedText(exception))
+        {
+            _contexts.LogError(LogTagDef.EffectLogTag, "Formula evaluate error: {0}, formula: {1}", exception.Message, text);
+            randomHit = false;
+            return FixedPoint.Zero;
+        }
+
+        randomHit = _presets!.TryGetValue(typeof(PFRandom), out PresetFunction? random) && ((PFRandom)random).Hit;
+        return value;
+    }
+
+    /// <summary>
+    /// Whether an error says the text itself is not a formula the language can evaluate: a word read as a number,
+    /// a non-number argument, a bad structure, a function the table lacks.
+    /// </summary>
+    internal static bool IsRefusedText(Exception exception) =>
+        exception is FormatException or InvalidCastException or TypeMismatchException or FormulaSyntaxException or InvalidFunctionException;
+
+    protected override void OnCreate(LogicContexts contexts, LogicThingEntity source, LogicThingEntity target, FormulaUserData? userData)
+    {
+        _contexts = contexts;
+        _source = source;
+        _target = target;
+        _userData = userData;
+        _presets = contexts.DictionaryPool<Type, PresetFunction>().Get();
+        _functions = contexts.ObjectPool<Function>().Get();
+        _functions.Reset();
+        AddPreset<PFProp>();
+        AddPreset<PFRandom>();
+        AddPreset<PFLossesStatus>();
+        AddPreset<PFIsBullet>();
+        AddPreset<PFPrePropOperationValue>();
+        AddPreset<PFMonsterType>();
+        AddPreset<PFCastAttributeType>();
+        AddPreset<PFCastRangeType>();
+    }
+
+    protected override void OnDestroy()
+    {
+        RemovePreset<PFProp>();
+        RemovePreset<PFRandom>();
+        RemovePreset<PFLossesStatus>();
+        RemovePreset<PFIsBullet>();
+        RemovePreset<PFPrePropOperationValue>();
+        RemovePreset<PFMonsterType>();
+        RemovePreset<PFCastAttributeType>();
+        RemovePreset<PFCastRangeType>();
+        if (_presets != null)
+        {
+            _contexts.DictionaryPool<Type, PresetFunction>().Return(_presets);
+            _presets = null;
+        }
+
+        if (_functions != null)
+        {
+            _contexts.ObjectPool<Function>().Return(_functions);
+            _functions = null;
+        }
+
+        _contexts = null!;
+        _source = null!;
+        _target = null!;
+        _userData = null;
+    }
+
+    private void AddPreset<T>() where T : PresetFunction, new()
+    {
+        T preset = _contexts.ObjectPool<T>().Get();
+        preset.Create(_contexts, _source, _target, _userData);
+        preset.Register(_functions!);
+        Token.AddCustomToken(preset.GetName(), TokenType.Function);
+        _presets![typeof(T)] = preset;
+    }
+
+    private void RemovePreset<T>() where T : PresetFunction, new()
+    {
+        if (_presets == null || !_presets.Remove(typeof(T), out PresetFunction? preset))
+        {
+            return;
+        }
+
+        preset.Unregister(_functions!);
+        preset.Destroy();
+        _contexts.ObjectPool<T>().Return((T)preset);
+    }
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+using nLoom.Lockstep.Core;
+
+namespace Battle.Logic.Common.Formulas;
+
+/// <summary>
+/// Turns a formula text into the text to evaluate: the fighter words become their selector numbers (cached per
+/// raw text, process-wide), then the "{n}" placeholders receive the parameter values.
+/// </summary>
+public static class FormulaPreprocessor
+{
+    /// <summary>Placeholders "{0}" to "{29}" are filled; "{30}" and above stay as written.</summary>
+    public const int MaxFormulaParamCount = 30;
+
+    public static readonly object LockObject = new();
+
+    /// <summary>The fighter words, replaced by their position in this list.</summary>
+    public static readonly IReadOnlyList<string> Placeholders = ["self", "target"];
+
+    private static readonly Dictionary<string, string> Formulas = new(StringComparer.Ordinal);
+
+    private static readonly Func<FixedPoint[], int, string> ParameterText = static (args, index) => FormatParameter(args[index]);
+
+    public static string Process(string formula, FixedPoint[]? args)
+    {
+        ArgumentNullException.ThrowIfNull(formula);
+        string text = TransferPlaceholders(formula);
+        if (args == null || args.Length == 0)
+        {
+            return text;
+        }
+
+        return PlaceholderText.Fill(text, Math.Min(args.Length, MaxFormulaParamCount), args, ParameterText);
+    }
+
+    /// <summary>
+    /// A parameter as the lexer reads it back: the 7-significant-digit text of its single-precision value. Values
+    /// that this text writes with an exponent ("1.234568E+07", "1E-05") are written as the same decimal without one,
+    /// since the lexer splits at the exponent's sign; the number read back is the same.
+    /// </summary>
+    public static string FormatParameter(FixedPoint value)
+    {
+        string text = value.ToString();
+        if (text.Contains('E', StringComparison.Ordinal))
+        {
+            text = decimal.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+        }
+
+        return text;
+    }
+
+    private static string TransferPlaceholders(string formula)
+    {
+        lock (LockObject)
+        {
+            if (Formulas.TryGetValue(formula, out string? transferred))
+            {
+                return transferred;
+            }
+
+            string text = formula;
+            for (int i = 0; i < Placeholders.Count; i++)
+            {
+                text = text.Replace(Placeholders[i], i.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            }
+
+            Formulas.Add(formula, text);
+            return text;
+        }
+    }
+}

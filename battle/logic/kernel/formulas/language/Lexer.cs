@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using nLoom.Lockstep.Core;
+
+namespace Battle.Logic.Base.ShuntingYardAlgorithm;
+
+/// <summary>
+/// Splits a formula text into its infix tokens. Every distinct text is split once per process: the token queue
+/// is kept in a process-wide cache and handed out to every later caller, who must not change it.
+/// </summary>
+public static class Lexer
+{
+    public const string Pattern = @"(\+|-|\*|/|\^|\(|\)|,|\&|\|)";
+
+    public static readonly object LockObject = new();
+
+    private static readonly Regex Splitter = new(Pattern, RegexOptions.CultureInvariant);
+
+    // The double pi as decimal text; read back as a single-precision float it is 3.14159274.
+    private static readonly string PiText = Math.PI.ToString("R", CultureInfo.InvariantCulture);
+
+    private static readonly Dictionary<string, Queue<Token>> InfixTokenCache = new(128, StringComparer.Ordinal);
+
+    /// <summary>The infix tokens of a text, cached under the text as received.</summary>
+    public static Queue<Token> Tokenize(LogicContexts contexts, string expression)
+    {
+        ArgumentNullException.ThrowIfNull(expression);
+        lock (LockObject)
+        {
+            if (InfixTokenCache.TryGetValue(expression, out Queue<Token>? cached))
+            {
+                return cached;
+            }
+
+            string text = expression.Replace("pi", PiText, StringComparison.Ordinal).Replace(" ", string.Empty, StringComparison.Ordinal);
+            var tokens = new Queue<Token>();
+            foreach (string piece in Splitter.Split(text))
+            {
+                if (piece.Length == 0)
+                {
+                    continue;
+                }
+
+                if (TryReadNumber(piece, out float number))
+                {
+                    tokens.Enqueue(new Token<FixedPoint>(FixedPoint.FromFloat(number)));
+                }
+                else
+                {
+                    tokens.Enqueue(new Token<string>(piece));
+                }
+            }
+
+            InfixTokenCache.Add(expression, tokens);
+            return tokens;
+        }
+    }
+
+    /// <summary>
+    /// Reads a decimal literal as a single-precision float: digits with an optional "." part, or "." and digits,
+    /// then an optional unsigned exponent; white space around it is ignored. Signs, "Infinity" and "NaN" are words.
+    /// </summary>
+    internal static bool TryReadNumber(string piece, out float value)
+    {
+        value = 0f;
+        ReadOnlySpan<char> text = piece.AsSpan().Trim();
+        int i = 0;
+        int integerDigits = CountDigits(text, ref i);
+        int fractionDigits = 0;
+        if (i < text.Length && text[i] == '.')
+        {
+            i++;
+            fractionDigits = CountDigits(text, ref i);
+        }
+
+        if (integerDigits + fractionDigits == 0)
+        {
+            return false;
+        }
+
+        if (i < text.Length && (text[i] == 'e' || text[i] == 'E'))
+        {
+            i++;
+            if (CountDigits(text, ref i) == 0)
+            {
+                return false;
+            }
+        }
+
+        return i == text.Length && float.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out value);
+    }
+
+    private static int CountDigits(ReadOnlySpan<char> text, ref int index)
+    {
+        int start = index;
+        while (index < text.Length && char.IsAsciiDigit(text[index]))
+        {
+            index++;
+        }
+
+        return index - start;
+    }
+}

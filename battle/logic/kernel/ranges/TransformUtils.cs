@@ -1,0 +1,27 @@
+using nLoom.Lockstep.Core;
+
+namespace Battle.Logic.Utils;
+
+/// <summary>Conversions between the logic's 3D and ground-plane vectors, and tolerant equality tests.</summary>
+public static class TransformUtils
+{
+    private static readonly FixedPoint QuaternionTolerance = FixedPoint.One - FixedPoint.EN4;
+
+    /// <summary>(x, z) of the vector.</summary>
+    public static FixedVector2 ToVector2(FixedVector value) => new(value.x, value.z);
+
+    /// <summary>(x, y, value.y): the ground-plane point lifted to the height y.</summary>
+    public static FixedVector ToVector3(FixedVector2 value, FixedPoint y) => new(value.x, y, value.y);
+
+    public static FixedVector ToVector3(FixedVector2 value) => new(value.x, FixedPoint.Zero, value.y);
+
+    /// <summary>The facing on the ground plane: the yaw of the rotation's Euler angles, in degrees.</summary>
+    public static FixedPoint QuaternionToForward(FixedQuaternion value) => value.eulerAngles.y;
+
+    /// <summary>Equal when the squared distance is at most 10^-8.</summary>
+    public static bool FixedVectorEquals(FixedVector a, FixedVector b) => FixedVector.DistanceSquare(a, b) <= FixedPoint.EN8;
+
+    /// <summary>Equal when the rotations differ by a negligible angle; q and -q are the same rotation.</summary>
+    public static bool FixedQuaternionEquals(FixedQuaternion a, FixedQuaternion b) =>
+        FixedMath.Abs(FixedQuaternion.Dot(a, b)) >= QuaternionTolerance;
+}

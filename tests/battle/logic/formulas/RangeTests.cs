@@ -1,0 +1,141 @@
+using Battle.Com.Exceptions;
+using Battle.Logic.Utils;
+using nLoom.Lockstep.Core;
+using Quarn.SkillEditor.Runtime.Skills;
+
+namespace Battle.Logic.Formulas.Tests;
+
+public class RangeTests
+{
+    private static readonly FixedQuaternion FacingRight = FixedQuaternion.Euler(0, 90, 0);
+
+    private readonly TestBattle _battle = new();
+
+    private static FixedPoint F(float value) => FixedPoint.FromFloat(value);
+
+    private static FixedVector At(float x, float z) => new(F(x), FixedPoint.Zero, F(z));
+
+    private static SkillRangeData Rectangle(int width, int height, int yOffset = 0) =>
+        new() { RangeType = SkillCastRangeType.Rectangle, RangeWidth = width, RangeHeight = height, RangeYOffset = yOffset };
+
+    private static SkillRangeData Sector(int radius, int angle, int yOffset = 0) =>
+        new() { RangeType = SkillCastRangeType.Sector, RangeRadius = radius, RangeAngle = angle, RangeYOffset = yOffset };
+
+    private bool Overlaps(SkillRangeData range, FixedVector target, float radius, FixedQuaternion? rotation = null) =>
+        RangeUtils.IsRangeOverlap(_battle.Contexts, FixedVector.zero, rotation ?? FixedQuaternion.identity, target, F(radius), range);
+
+    [Fact]
+    public void Rectangle_examples_at_their_boundaries()
+    {
+        SkillRangeData range = Rectangle(400, 200);
+        Assert.True(Overlaps(range, At(2.4f, 0.5f), 0.5f));
+        // 0.4 from the edge, but 2.6 from the caster: the quick test on the forward extent (2.5) rejects it
+        Assert.False(Overlaps(range, At(2.4f, 1.0f), 0.5f));
+        Assert.True(Overlaps(Rectangle(400, 300), At(2.4f, 1.0f), 0.5f));
+        Assert.False(Overlaps(range, At(2.6f, 0.5f), 0.5f));
+        Assert.False(Overlaps(range, At(0f, -0.6f), 0.5f));
+        Assert.True(Overlaps(Rectangle(400, 200, 100), At(0f, 3.4f), 0.5f));
+        Assert.False(Overlaps(Rectangle(400, 200, 100), At(0f, 0.4f), 0.5f));
+    }
+
+    [Fact]
+    public void Rectangle_turns_with_the_caster()
+    {
+        SkillRangeData range = Rectangle(400, 200);
+        Assert.True(Overlaps(range, At(1.5f, 0f), 0.1f, FacingRight));
+        Assert.False(Overlaps(range, At(-1.5f, 0f), 0.1f, FacingRight));
+    }
+
+    [Fact]
+    public void Sector_examples_at_their_boundaries()
+    {
+        SkillRangeData quarter = Sector(500, 90);
+        Assert.True(Overlaps(quarter, At(0f, 3f), 0.5f));
+        Assert.False(Overlaps(quarter, At(0f, 5.6f), 0.5f));
+
+        // 50 degrees right of the facing at distance 3: a circle covering 6 degrees reaches 45, one covering 4 does not
+        float x = 3f * MathF.Sin(50f * MathF.PI / 180f);
+        float z = 3f * MathF.Cos(50f * MathF.PI / 180f);
+        Assert.True(Overlaps(quarter, At(x, z), 3f * MathF.Sin(6f * MathF.PI / 180f)));
+        Assert.False(Overlaps(quarter, At(x, z), 3f * MathF.Sin(4f * MathF.PI / 180f)));
+        Assert.True(Overlaps(quarter, At(-x, z), 3f * MathF.Sin(6f * MathF.PI / 180f)));
+
+        // a full circle still misses behind-left (angles below -180), and hits behind-right
+        SkillRangeData full = Sector(500, 360);
+        Assert.False(Overlaps(full, At(-1f, -1f), 0.1f));
+        Assert.True(Overlaps(full, At(1f, -1f), 0.1f));
+
+        // a circle that holds the apex gets no margin: it must lie within the opening itself
+        Assert.False(Overlaps(quarter, At(0.3f, -0.1f), 1f));
+
+        // the apex moves ahead by the offset
+        Assert.False(Overlaps(Sector(500, 90, 200), At(1.5f, 1f), 0.1f));
+        Assert.True(Overlaps(Sector(500, 90, 200), At(0f, 3f), 0.1f));
+    }
+
+    [Fact]
+    public void Squares_overlap_only_when_they_share_more_than_an_edge()
+    {
+        FixedVector origin = FixedVector.zero;
+        Assert.False(RangeUtils.IsSquareOverlapWithSquare(_battle.Contexts, origin, FixedPoint.One, At(1f, 0f), FixedPoint.One));
+        Assert.True(RangeUtils.IsSquareOverlapWithSquare(_battle.Contexts, origin, FixedPoint.One, At(0.99f, 0f), FixedPoint.One));
+        Assert.True(RangeUtils.IsSquareOverlapWithSquare(_battle.Contexts, origin, FixedPoint.One, At(0.99f, -0.99f), FixedPoint.One));
+        Assert.False(RangeUtils.IsSquareOverlapWithSquare(_battle.Contexts, origin, FixedPoint.One, At(0.5f, 1f), FixedPoint.One));
+    }
+
+    [Fact]
+    public void Circle_and_square_test_keeps_the_width_to_hundredths()
+    {
+        FixedVector centre = FixedVector.zero;
+        FixedVector circle = At(0.7502f, 0f);
+        Assert.False(RangeUtils.IsSquareOverlap(_battle.Contexts, centre, F(1.005f), circle, F(0.25f)));
+        Assert.True(RangeUtils.IsSquareOverlap(_battle.Contexts, centre, F(1.015f), circle, F(0.25f)));
+        Assert.True(RangeUtils.IsSquareOverlap(_battle.Contexts, centre, FixedPoint.One, At(0f, -0.7f), F(0.25f)));
+        Assert.False(RangeUtils.IsSquareOverlap(_battle.Contexts, centre, FixedPoint.One, At(0f, -0.8f), F(0.25f)));
+    }
+
+    [Fact]
+    public void Range_centres_lie_ahead_of_the_caster()
+    {
+        var rectangle = new SkillRangeData { RangeType = SkillCastRangeType.Rectangle, RangeYOffset = 50, RangeHeight = 300 };
+        Assert.Equal(new FixedVector(0, 0, 2), RangeUtils.GetRangeCenter(_battle.Contexts, FixedVector.zero, FixedQuaternion.identity, rectangle));
+        Assert.Equal(new FixedVector(1, 0, 3), RangeUtils.GetRectangleCenter(_battle.Contexts, new FixedVector(1, 0, 1), FixedQuaternion.identity, rectangle));
+        Assert.True(TransformUtils.FixedVectorEquals(new FixedVector(2, 0, 0),
+            RangeUtils.GetRangeCenter(_battle.Contexts, FixedVector.zero, FacingRight, rectangle)));
+
+        var sector = new SkillRangeData { RangeType = SkillCastRangeType.Sector, RangeYOffset = 50, RangeRadius = 300, RangeHeight = 900 };
+        Assert.Equal(new FixedVector(0, 0, 2), RangeUtils.GetRangeCenter(_battle.Contexts, FixedVector.zero, FixedQuaternion.identity, sector));
+
+        // single precision: 0.1 + 0.05 is the float 0.15000001, truncated
+        var small = new SkillRangeData { RangeType = SkillCastRangeType.Rectangle, RangeYOffset = 10, RangeHeight = 10 };
+        Assert.Equal(FixedPoint.FromFloat(10f / 100f + 10f / 200f), RangeUtils.GetRangeCenter(_battle.Contexts, FixedVector.zero, FixedQuaternion.identity, small).z);
+    }
+
+    [Fact]
+    public void Ranges_without_a_shape_raise_the_unhandled_enum_error()
+    {
+        var none = new SkillRangeData { RangeType = SkillCastRangeType.None };
+        Assert.Throws<EnumValueUnhandledException<SkillCastRangeType>>(() => Overlaps(none, FixedVector.zero, 1f));
+        var error = Assert.Throws<EnumValueUnhandledException<SkillCastRangeType>>(() =>
+            RangeUtils.GetRangeCenter(_battle.Contexts, FixedVector.zero, FixedQuaternion.identity, none));
+        Assert.Equal("Unhandled enum value: SkillCastRangeType.None", error.Message);
+    }
+
+    [Fact]
+    public void Vector_helpers_convert_and_compare_tolerantly()
+    {
+        var point = new FixedVector(1, 2, 3);
+        Assert.Equal(new FixedVector2(1, 3), TransformUtils.ToVector2(point));
+        Assert.Equal(point, TransformUtils.ToVector3(new FixedVector2(1, 3), FixedPoint.FromInt(2)));
+        Assert.Equal(new FixedVector(1, 0, 3), TransformUtils.ToVector3(new FixedVector2(1, 3)));
+
+        Assert.True(TransformUtils.FixedVectorEquals(point, point + new FixedVector(FixedPoint.FromRaw(20000), FixedPoint.Zero, FixedPoint.Zero)));
+        Assert.False(TransformUtils.FixedVectorEquals(point, point + new FixedVector(FixedPoint.EN3, FixedPoint.Zero, FixedPoint.Zero)));
+
+        FixedQuaternion q = FixedQuaternion.Euler(0, 30, 0);
+        var negated = new FixedQuaternion(-q.x, -q.y, -q.z, -q.w);
+        Assert.True(TransformUtils.FixedQuaternionEquals(q, negated));
+        Assert.False(TransformUtils.FixedQuaternionEquals(q, FixedQuaternion.Euler(0, 35, 0)));
+        Assert.Equal(-45f, (float)TransformUtils.QuaternionToForward(FixedQuaternion.Euler(0, -45, 0)), 0.01f);
+    }
+}
