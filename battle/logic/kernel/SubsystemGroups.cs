@@ -43,11 +43,12 @@ public sealed class BuffSystems : Feature
     }
 }
 
-/// <summary>The effects' systems.</summary>
+/// <summary>The effects' systems; the formula table is loaded before any other effect system runs.</summary>
 public sealed class EffectSystems : Feature
 {
     public EffectSystems(LogicContexts contexts)
     {
+        Add(new Battle.Logic.Effect.System.LoadFormulaDataSystem(contexts));
     }
 }
 

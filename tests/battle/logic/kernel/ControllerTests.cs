@@ -6,6 +6,7 @@ using Battle.Logic.Base.Clocks;
 using Battle.Logic.Constants;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
+using Quarn.Battle.Logic;
 
 namespace Battle.Logic.Kernel.Tests;
 
@@ -135,6 +136,23 @@ public class ControllerTests
         threads.ForEach(thread => thread.Join());
         controller.NotifyBattleEnded("ended");
         Assert.Equal(1000, calls);
+    }
+
+    [Fact]
+    public void The_formula_table_is_loaded_into_the_effect_context_at_battle_start()
+    {
+        BattleContext context = TestBattle.Context();
+        var formulas = new Battle.Com.Context.Combat.FormulaDataList
+        {
+            new Quarn.SkillEditor.Runtime.Formulas.FormulaData { Guid = "F1", Formula = "1+2" },
+        };
+        ((FakeDataReader)context.DataReader!).Files[Battle.Logic.Effect.System.LoadFormulaDataSystem.FormulaConfPath] = formulas;
+
+        LogicController controller = TestBattle.Create(context);
+
+        LogicEffectEntity? entity = controller.Contexts.logicEffect.GetEntityWithFormulaId("F1");
+        Assert.NotNull(entity);
+        Assert.Same(formulas[0], entity!.formulaData.Value);
     }
 
     [Fact]
