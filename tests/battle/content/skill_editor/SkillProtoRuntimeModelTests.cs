@@ -168,6 +168,19 @@ public class SkillProtoRuntimeModelTests
         Assert.Single(Model.Deserialize<EffectData>(Encode(0x22, Encode(0x22, []))).Successors);
     }
 
+    [Theory]
+    [InlineData(ProtoWriter.MaxDepth + 1)]
+    [InlineData(200_000)]
+    public void Unknown_groups_nested_beyond_the_depth_limit_are_refused(int depth)
+    {
+        // Unknown field 10 as a group start (0x53) repeated, each group closed by its end (0x54).
+        var bytes = Enumerable.Repeat((byte)0x53, depth).Concat(Enumerable.Repeat((byte)0x54, depth)).ToArray();
+
+        var e = Assert.Throws<InvalidDataException>(() => Model.Deserialize<BuffBaseData>(bytes));
+        Assert.Contains("nested deeper", e.Message, StringComparison.Ordinal);
+        Assert.Equal(1, Model.Deserialize<BuffBaseData>(Hex("53 53 54 54")).LayerCount);
+    }
+
     [Fact]
     public void One_model_reads_on_many_threads_at_once()
     {

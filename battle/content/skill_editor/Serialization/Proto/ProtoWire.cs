@@ -149,12 +149,7 @@ public sealed class ProtoReader
     /// <summary>Limits reading to the length-delimited record that starts here; returns the outer end to restore.</summary>
     public int BeginRecord()
     {
-        if (_depth >= ProtoWriter.MaxDepth)
-        {
-            throw Fail(_position, "records are nested deeper than " + ProtoWriter.MaxDepth.ToString(CultureInfo.InvariantCulture) + " levels");
-        }
-
-        _depth++;
+        Nest();
         var length = ReadLength();
         var outerEnd = _end;
         _end = _position + length;
@@ -214,6 +209,9 @@ public sealed class ProtoReader
                 _position += length;
                 break;
             case ProtoWireType.StartGroup:
+                // A group nests like a record, so it counts against the same depth limit; an unbounded chain of
+                // group starts would otherwise exhaust the stack.
+                Nest();
                 while (true)
                 {
                     var start = _position;
@@ -230,6 +228,7 @@ public sealed class ProtoReader
                             throw Fail(start, "group end does not match its start");
                         }
 
+                        _depth--;
                         return;
                     }
 
@@ -239,6 +238,17 @@ public sealed class ProtoReader
             default:
                 throw Fail(_position, "unexpected group end of field " + fieldNumber.ToString(CultureInfo.InvariantCulture));
         }
+    }
+
+    /// <summary>Enters one more level of nesting; beyond the limit the file is refused.</summary>
+    private void Nest()
+    {
+        if (_depth >= ProtoWriter.MaxDepth)
+        {
+            throw Fail(_position, "records are nested deeper than " + ProtoWriter.MaxDepth.ToString(CultureInfo.InvariantCulture) + " levels");
+        }
+
+        _depth++;
     }
 
     public InvalidDataException Fail(int offset, string what) =>
