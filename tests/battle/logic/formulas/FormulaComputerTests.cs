@@ -158,6 +158,8 @@ public class FormulaComputerTests
         computer.Create(_battle.Contexts, _battle.Source, _battle.Target, null);
         Assert.Equal(N(30), computer.Evaluate("{29}", thirtyOne));
         Assert.Equal(N(0), computer.Evaluate("{30}", thirtyOne));
+        // placeholders are filled one index after the other: the 1 put into "{{0}}" completes "{1}", filled next
+        Assert.Equal(N(2), computer.Evaluate("{{0}}", thirtyOne));
         computer.Destroy();
     }
 

@@ -110,6 +110,8 @@ public class LanguageTests
             ("", typeof(InvalidOperationException)),
             ("   ", typeof(InvalidOperationException)),
             ("1+", typeof(InvalidOperationException)),
+            // both operands are popped before either is read as a number
+            ("abc*", typeof(InvalidOperationException)),
             ("1+2)", typeof(InvalidOperationException)),
             (",1", typeof(InvalidOperationException)),
             ("abc", typeof(InvalidCastException)),
@@ -117,6 +119,8 @@ public class LanguageTests
             ("1e-5", typeof(InvalidCastException)),
             ("Infinity", typeof(InvalidCastException)),
             ("NaN", typeof(InvalidCastException)),
+            // only tab to carriage return and space surround a number; a no-break space makes the piece a word
+            ("1\u00A0+2", typeof(InvalidCastException)),
             ("1,5", typeof(InvalidOperationException)),
             ("sqrt(abc)", typeof(TypeMismatchException)),
             ("max(1)", typeof(InvalidOperationException)),

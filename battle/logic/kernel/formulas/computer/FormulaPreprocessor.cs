@@ -19,7 +19,8 @@ public static class FormulaPreprocessor
 
     private static readonly Dictionary<string, string> Formulas = new(StringComparer.Ordinal);
 
-    private static readonly Func<FixedPoint[], int, string> ParameterText = static (args, index) => FormatParameter(args[index]);
+    // "{0}" to "{29}".
+    private static readonly string[] ParameterPlaceholders = CreateParameterPlaceholders();
 
     public static string Process(string formula, FixedPoint[]? args)
     {
@@ -30,7 +31,19 @@ public static class FormulaPreprocessor
             return text;
         }
 
-        return PlaceholderText.Fill(text, Math.Min(args.Length, MaxFormulaParamCount), args, ParameterText);
+        // One placeholder after the other over the whole text, so that a value completing a placeholder of a later
+        // index ("{{0}}" with 1 in position 0 gives "{1}") is filled in its turn.
+        int count = Math.Min(args.Length, MaxFormulaParamCount);
+        for (int i = 0; i < count; i++)
+        {
+            string placeholder = ParameterPlaceholders[i];
+            if (text.Contains(placeholder, StringComparison.Ordinal))
+            {
+                text = text.Replace(placeholder, FormatParameter(args[i]), StringComparison.Ordinal);
+            }
+        }
+
+        return text;
     }
 
     /// <summary>
@@ -47,6 +60,17 @@ public static class FormulaPreprocessor
         }
 
         return text;
+    }
+
+    private static string[] CreateParameterPlaceholders()
+    {
+        var placeholders = new string[MaxFormulaParamCount];
+        for (int i = 0; i < placeholders.Length; i++)
+        {
+            placeholders[i] = "{" + i.ToString(CultureInfo.InvariantCulture) + "}";
+        }
+
+        return placeholders;
     }
 
     private static string TransferPlaceholders(string formula)

@@ -56,13 +56,15 @@ public readonly struct Evaluator
                         FixedPoint value;
                         if (op.IsUnary)
                         {
-                            value = op.Operation(ReadOperand(stack), FixedPoint.Zero);
+                            value = op.Operation(AsNumber(PopOperand(stack)), FixedPoint.Zero);
                         }
                         else
                         {
-                            FixedPoint y = ReadOperand(stack);
-                            FixedPoint x = ReadOperand(stack);
-                            value = op.Operation(x, y);
+                            // Both operands are taken before either is read: a missing operand is reported before a
+                            // word standing in for a number.
+                            Token right = PopOperand(stack);
+                            Token left = PopOperand(stack);
+                            value = op.Operation(AsNumber(left), AsNumber(right));
                         }
 
                         stack.Push(scratch.Result(value));
@@ -75,7 +77,7 @@ public readonly struct Evaluator
                 throw new FormulaSyntaxException("The formula yields no value.");
             }
 
-            return ReadOperand(stack);
+            return AsNumber(PopOperand(stack));
         }
         finally
         {
@@ -84,18 +86,14 @@ public readonly struct Evaluator
         }
     }
 
-    // An operand or the result must be a number; a word that names nothing reads as an invalid cast.
-    private static FixedPoint ReadOperand(Stack<Token> stack)
-    {
-        if (!stack.TryPop(out Token? token))
-        {
-            throw new FormulaSyntaxException("Too few operands for an operator.");
-        }
+    private static Token PopOperand(Stack<Token> stack) =>
+        stack.TryPop(out Token? token) ? token : throw new FormulaSyntaxException("Too few operands for an operator.");
 
-        return token is Token<FixedPoint> number
+    // An operand or the result must be a number; a word that names nothing reads as an invalid cast.
+    private static FixedPoint AsNumber(Token token) =>
+        token is Token<FixedPoint> number
             ? number.Value
             : throw new InvalidCastException("Not a number: \"" + token + "\".");
-    }
 }
 
 /// <summary>

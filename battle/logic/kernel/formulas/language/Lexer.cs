@@ -56,6 +56,10 @@ public static class Lexer
         }
     }
 
+    // The white space a number's text may carry around it: tab, line feed, vertical tab, form feed, carriage
+    // return and space. Other white space (a no-break space, for one) makes the piece a word.
+    private const string NumberWhiteSpace = " \t\n\v\f\r";
+
     /// <summary>
     /// Reads a decimal literal as a single-precision float: digits with an optional "." part, or "." and digits,
     /// then an optional unsigned exponent; white space around it is ignored. Signs, "Infinity" and "NaN" are words.
@@ -63,7 +67,7 @@ public static class Lexer
     internal static bool TryReadNumber(string piece, out float value)
     {
         value = 0f;
-        ReadOnlySpan<char> text = piece.AsSpan().Trim();
+        ReadOnlySpan<char> text = piece.AsSpan().Trim(NumberWhiteSpace);
         int i = 0;
         int integerDigits = CountDigits(text, ref i);
         int fractionDigits = 0;
