@@ -48,8 +48,9 @@ public sealed class InitAutoModeSystem(LogicContexts contexts) : LogicInitialize
     }
 
     /// <summary>
-    /// The recorded commands in record order. Text that is not Base64 or not a command record raises; a record
-    /// naming no recordable request class, or whose text gives no request, is logged and skipped.
+    /// The recorded commands in record order. Text that is not Base64 or not a command record, and a record without
+    /// a type name, raise; a record naming no recordable request class, or whose text gives no request, is logged
+    /// and skipped.
     /// </summary>
     private List<CommandContext> ParseCommands(string data)
     {
@@ -58,7 +59,13 @@ public sealed class InitAutoModeSystem(LogicContexts contexts) : LogicInitialize
         var commands = new List<CommandContext>(32);
         foreach (Record record in records.Records)
         {
-            if (record.TypeName == null || !RequestJson.RecordableTypes.TryGetValue(record.TypeName, out Type? type))
+            // A record without a type name is no command list entry at all: the data is broken, not one command.
+            if (string.IsNullOrEmpty(record.TypeName))
+            {
+                throw new InvalidDataException("A recorded command has no type name.");
+            }
+
+            if (!RequestJson.RecordableTypes.TryGetValue(record.TypeName, out Type? type))
             {
                 LogError(LogTagDef.InputLogTag, "Deserialize command error, type not found: {0}", record.TypeName);
                 continue;

@@ -193,6 +193,8 @@ public class CommandTests
         Assert.Throws<FormatException>(() => TestBattle.Create(context));
         context.AutoModeCommandsData = Convert.ToBase64String([0xFF, 0xFF, 0xFF]);
         Assert.Throws<InvalidProtocolBufferException>(() => TestBattle.Create(context));
+        context.AutoModeCommandsData = CommandsData(GuideRecord(1, 10), new Record { FrameIndex = 2, TypeName = "", RequestData = "{}" });
+        Assert.Throws<InvalidDataException>(() => TestBattle.Create(context));
     }
 
     [Fact]
