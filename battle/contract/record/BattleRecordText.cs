@@ -36,13 +36,22 @@ public static class BattleRecordText
     /// </summary>
     public static List<(int FrameIndex, BattleRequest Request)> ReadReplayCommands(string? commandsData, LogTag tag)
     {
-        var result = new List<(int, BattleRequest)>();
         if (string.IsNullOrEmpty(commandsData))
         {
             Logger.Error(tag, "Auto mode is enabled, but commands data is empty!");
-            return result;
+            return new List<(int, BattleRequest)>();
         }
 
+        return ReadReplayCommands(commandsData, (text, args) => Logger.Error(tag, text, args));
+    }
+
+    /// <summary>
+    /// The same reading with the skipped entries reported through <paramref name="logError"/> (a composite format
+    /// text and its arguments), so a battle can log them through its own logger.
+    /// </summary>
+    public static List<(int FrameIndex, BattleRequest Request)> ReadReplayCommands(string commandsData, Action<string, object?[]> logError)
+    {
+        var result = new List<(int, BattleRequest)>();
         foreach (var record in FromCommandsData(commandsData).Records)
         {
             if (string.IsNullOrEmpty(record.TypeName))
@@ -53,14 +62,14 @@ public static class BattleRecordText
             var type = RecordableRequests.Find(record.TypeName);
             if (type is null)
             {
-                Logger.Error(tag, "Deserialize command error, type not found: {0}", record.TypeName);
+                logError("Deserialize command error, type not found: {0}", [record.TypeName]);
                 continue;
             }
 
             var request = RecordableRequests.FromJson(type, record.RequestData);
             if (request is null)
             {
-                Logger.Error(tag, "Deserialize request error, type: {0}, data: {1}", record.TypeName, record.RequestData);
+                logError("Deserialize request error, type: {0}, data: {1}", [record.TypeName, record.RequestData]);
                 continue;
             }
 

@@ -1,10 +1,8 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Command;
 using Battle.Com.Context.Records;
-using Battle.Com.Json;
 using Battle.Interface;
 using Battle.Logic.Constants;
-using Newtonsoft.Json;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
 
@@ -100,12 +98,7 @@ public sealed class CommandSystem : LogicBaseSystem
             return;
         }
 
-        var record = new Record
-        {
-            FrameIndex = Contexts.GetFrameCounter().FrameIndex,
-            RequestData = JsonConvert.SerializeObject(request, RequestJson.Settings),
-            TypeName = request.GetType().FullName,
-        };
+        Record record = RecordableRequests.CreateRecord(Contexts.GetFrameCounter().FrameIndex, request);
         InputUtils.GetCommandRecords(Contexts).Records.Add(record);
     }
 
@@ -131,7 +124,7 @@ public sealed class CommandSystem : LogicBaseSystem
                 }
 
                 LogInfo(LogTagDef.InputLogTag, "Popup auto command, type: {0}, data: {1}",
-                    command.Request.GetType().FullName, JsonConvert.SerializeObject(command.Request, RequestJson.Settings));
+                    command.Request.GetType().FullName, RecordableRequests.ToJson(command.Request));
                 Contexts.GetController().EnqueueRequest(command.Request);
                 popped.Add(command);
             }
@@ -146,22 +139,4 @@ public sealed class CommandSystem : LogicBaseSystem
             pool.Return(popped);
         }
     }
-}
-
-/// <summary>The JSON form of requests, in records and logs: public members by name, never a type tag.</summary>
-internal static class RequestJson
-{
-    public static readonly JsonSerializerSettings Settings = BattleJson.PlainSettings();
-
-    /// <summary>
-    /// The request classes a record may name: the recordable requests of the contract. Record text can pick
-    /// nothing else, so a record never makes the logic build an arbitrary class.
-    /// </summary>
-    public static readonly IReadOnlyDictionary<string, Type> RecordableTypes = typeof(BattleRequest).Assembly
-        .GetExportedTypes()
-        .Where(type => type is { IsClass: true, IsAbstract: false }
-                       && typeof(IBattleRequest).IsAssignableFrom(type)
-                       && typeof(IRecordableRequest).IsAssignableFrom(type)
-                       && type.GetConstructor(Type.EmptyTypes) != null)
-        .ToDictionary(type => type.FullName!, StringComparer.Ordinal);
 }

@@ -1,9 +1,9 @@
+using Battle.Com.Context.Command;
 using Battle.Com.Context.Message.Input;
 using Battle.Com.Context.Records;
 using Battle.Interface;
 using Battle.Logic.Base;
 using Battle.Logic.Constants;
-using Newtonsoft.Json;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
 
@@ -50,37 +50,15 @@ public sealed class InitAutoModeSystem(LogicContexts contexts) : LogicInitialize
     /// <summary>
     /// The recorded commands in record order. Text that is not Base64 or not a command record, and a record without
     /// a type name, raise; a record naming no recordable request class, or whose text gives no request, is logged
-    /// and skipped.
+    /// through the battle's logger and skipped.
     /// </summary>
     private List<CommandContext> ParseCommands(string data)
     {
-        var records = new CommandRecords();
-        records.CreateFromPbData(PBCommandRecords.Parser.ParseFrom(Convert.FromBase64String(data)));
         var commands = new List<CommandContext>(32);
-        foreach (Record record in records.Records)
+        foreach ((int frameIndex, BattleRequest request) in BattleRecordText.ReadReplayCommands(
+                     data, (text, args) => LogError(LogTagDef.InputLogTag, text, args)))
         {
-            // A record without a type name is no command list entry at all: the data is broken, not one command.
-            if (string.IsNullOrEmpty(record.TypeName))
-            {
-                throw new InvalidDataException("A recorded command has no type name.");
-            }
-
-            if (!RequestJson.RecordableTypes.TryGetValue(record.TypeName, out Type? type))
-            {
-                LogError(LogTagDef.InputLogTag, "Deserialize command error, type not found: {0}", record.TypeName);
-                continue;
-            }
-
-            object? request = record.RequestData == null
-                ? null
-                : JsonConvert.DeserializeObject(record.RequestData, type, RequestJson.Settings);
-            if (request is not IBattleRequest battleRequest)
-            {
-                LogError(LogTagDef.InputLogTag, "Deserialize request error, type: {0}, data: {1}", record.TypeName, record.RequestData);
-                continue;
-            }
-
-            commands.Add(new CommandContext { FrameIndex = record.FrameIndex, Request = battleRequest });
+            commands.Add(new CommandContext { FrameIndex = frameIndex, Request = request });
         }
 
         return commands;
