@@ -84,6 +84,8 @@ internal sealed class PooledStack<T> where T : class
 
     public int Count => _stack.Count;
 
+    public bool Contains(T obj) => _members.Contains(obj);
+
     public bool TryPush(T obj)
     {
         if (!_members.Add(obj))
@@ -220,7 +222,10 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
 
     protected override TClass Make() => new TClass();
 
-    /// <summary>Hands an object back; an <see cref="IPoolObjectResetable"/> clears itself first, once.</summary>
+    /// <summary>
+    /// Hands an object back; an <see cref="IPoolObjectResetable"/> clears itself first, once. An object whose
+    /// Reset fails is not pooled, so that it is never handed out uncleared.
+    /// </summary>
     public override void Return(TClass obj)
     {
         if (IsNullReturn(obj))
@@ -230,10 +235,13 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
 
         lock (_lockObject)
         {
-            if (_objects.TryPush(obj))
+            if (_objects.Contains(obj))
             {
-                (obj as IPoolObjectResetable)?.Reset();
+                return;
             }
+
+            (obj as IPoolObjectResetable)?.Reset();
+            _objects.TryPush(obj);
         }
     }
 }

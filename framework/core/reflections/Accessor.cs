@@ -76,13 +76,7 @@ public static class ExpressionExtension
     public static PropertyInfo GetPropertyInfo<S, T>(Expression<Func<S, T>> selector)
     {
         ArgumentNullException.ThrowIfNull(selector);
-        Expression body = selector.Body;
-        if (body is UnaryExpression { NodeType: ExpressionType.Convert } convert)
-        {
-            body = convert.Operand;
-        }
-
-        if (body is MemberExpression { Member: PropertyInfo property })
+        if (selector.Body is MemberExpression { Member: PropertyInfo property })
         {
             return property;
         }

@@ -26,7 +26,8 @@ public class ParallelTaskRunner<T> : BaseObject
     private int _taskFailedCount;
     private int _threadCount;
     private volatile bool _runDestroyed;
-    private volatile bool _runEnded;
+    // No run yet counts as ended: there is nothing to wait for, as with an empty run.
+    private volatile bool _runEnded = true;
     private readonly WaitCallback _taskHandler;
 
     public ParallelTaskRunner()

@@ -155,6 +155,7 @@ public class AccessorTests
 
         Assert.NotSame(name.Get(p => p.Name), name.Get(p => p.Name));
         Assert.Throws<MissingMemberException>(() => Accessor<Person>.Create(p => p.Field));
+        Assert.Throws<MissingMemberException>(() => Accessor<Person>.Create<object>(p => (object)p.Age));
         Assert.Equal(3, ExpressionExtension.BuildGetAccessor<Person, int>(p => p.Age)!(person));
     }
 }

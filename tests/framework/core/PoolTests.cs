@@ -25,6 +25,11 @@ public sealed class DerivedResettable : Resettable
 {
 }
 
+public sealed class FailingReset : IPoolObjectResetable
+{
+    public void Reset() => throw new InvalidOperationException("reset failed");
+}
+
 public sealed class CountingAllocator : IPoolObjectAllocator<Resettable>
 {
     public Resettable Alloc() => new();
@@ -79,6 +84,17 @@ public class PoolTests
         allocated.Return(y);
         Assert.Equal(2, y.Resets);
         Assert.Equal(128, allocated.Count);
+    }
+
+    [Fact]
+    public void ObjectWhoseResetFailsIsNotPooled()
+    {
+        var pool = new ObjectPool<FailingReset>();
+        pool.Initialize();
+        FailingReset broken = pool.Get();
+        Assert.Throws<InvalidOperationException>(() => pool.Return(broken));
+        Assert.Equal(127, pool.Count);
+        Assert.NotSame(broken, pool.Get());
     }
 
     [Fact]

@@ -122,6 +122,10 @@ public class ParallelTaskRunnerTests
         await Bounded(runner);
         Assert.Equal(new[] { 3, 1, 2 }, order);
 
+        ParallelTaskRunner<int> notRun = ParallelTaskRunner<int>.Spawn(2);
+        Assert.True(notRun.IsComplete());
+        Assert.Null(await Bounded(notRun));
+
         ParallelTaskRunner<int> empty = ParallelTaskRunner<int>.Spawn(2).OnComplete(() => completed++).Run(Array.Empty<int>());
         Assert.True(empty.IsComplete());
         Assert.Null(await Bounded(empty));
