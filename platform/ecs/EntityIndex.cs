@@ -57,7 +57,17 @@ public sealed class PrimaryEntityIndex<TEntity, TKey>(string name, Group<TEntity
         }
     }
 
-    protected override void Remove(TEntity entity, TKey key) => _entities.Remove(key);
+    /// <summary>
+    /// Unfiles the key only when this entity holds it: an entity whose key was refused as a duplicate still
+    /// carries the key component, and its later removal must not unfile the entity that holds the key.
+    /// </summary>
+    protected override void Remove(TEntity entity, TKey key)
+    {
+        if (_entities.TryGetValue(key, out var holder) && ReferenceEquals(holder, entity))
+        {
+            _entities.Remove(key);
+        }
+    }
 }
 
 /// <summary>Maps a key to a live set of entities; the set of a key is kept once asked for or used.</summary>

@@ -24,6 +24,24 @@ public class IndexTests
     }
 
     [Fact]
+    public void An_entity_refused_under_a_held_key_leaves_without_unfiling_the_holder()
+    {
+        var context = new Contexts().testState;
+        var holder = context.CreateEntity();
+        holder.AddId(1);
+        var refusedOnAdd = context.CreateEntity();
+        var refusedOnReplace = context.CreateEntity();
+        refusedOnReplace.AddId(2);
+        Assert.Throws<DuplicateKeyException>(() => refusedOnAdd.AddId(1));
+        Assert.Throws<DuplicateKeyException>(() => refusedOnReplace.ReplaceId(1));
+
+        refusedOnAdd.RemoveId();
+        refusedOnReplace.Destroy();
+
+        Assert.Same(holder, context.GetEntityWithId(1));
+    }
+
+    [Fact]
     public void Replace_moves_the_key_and_remove_or_destroy_takes_it_out()
     {
         var context = new Contexts().testState;
