@@ -6,7 +6,8 @@ namespace Quarn.SkillEditor.Runtime.Serialization;
 /// <summary>
 /// JSON settings of the authored definitions. Polymorphic members carry a "$type" tag that the reader resolves
 /// only against <see cref="DefinitionTypes"/> (plus any classes a caller adds); enumerations are written as numbers.
-/// Object ids and references ("$id", "$ref") are refused, so read definitions are always trees.
+/// Object ids and references ("$id", "$ref") are refused, so read definitions are always trees. Single-precision
+/// members are read from the number's decimal text in one rounding (<see cref="SingleTextConverter"/>).
 /// </summary>
 public static class DefinitionJson
 {
@@ -51,7 +52,8 @@ public static class DefinitionJson
         MetadataPropertyHandling = MetadataPropertyHandling.Default,
         Formatting = formatting,
         Culture = CultureInfo.InvariantCulture,
-        FloatParseHandling = FloatParseHandling.Double,
+        FloatParseHandling = FloatParseHandling.Decimal,
+        Converters = { SingleTextConverter.Instance },
     };
 
     /// <summary>Reading settings of the definition files: a tag is honoured where a member's declared class has derived classes.</summary>

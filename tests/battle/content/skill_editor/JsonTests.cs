@@ -104,6 +104,26 @@ public class JsonTests
         Assert.Equal((2, 4f), (table.Masses[0].Level, table.Masses[0].Value));
     }
 
+    /// <summary>
+    /// A JSON number is read into a float member by one correctly rounded conversion of its decimal text (a read
+    /// through double rounds twice: the first text would give 1.0), and what is written reads back bit for bit.
+    /// </summary>
+    [Theory]
+    [InlineData("1.00000005960464478", 0x3F800001)]
+    [InlineData("0.33333334", 0x3EAAAAAB)]
+    [InlineData("0.1", 0x3DCCCCCD)]
+    [InlineData("-2.5", unchecked((int)0xC0200000))]
+    [InlineData("10", 0x41200000)]
+    public void Float_members_read_the_number_text_as_a_single_precision_value(string text, int bits)
+    {
+        var table = DefinitionJson.Read<AccelerationData>(
+            "{\"Gravity\":" + text + ",\"Forces\":[{\"Value\":" + text + "}],\"Masses\":[{\"Value\":" + text + "}]}")!;
+        var view = DefinitionJson.Read<Runtime.Buffs.BuffViewData>("{\"EffectOffsetY\":" + text + "}")!;
+
+        Assert.All(new[] { table.Gravity, table.Forces[0].Value, table.Masses[0].Value, view.EffectOffsetY }, v => Assert.Equal(bits, BitConverter.SingleToInt32Bits(v)));
+        Assert.Equal(bits, BitConverter.SingleToInt32Bits(DefinitionJson.Read<AccelerationData>(DefinitionJson.Write(table))!.Gravity));
+    }
+
     [Fact]
     public void Formula_table_and_effect_configuration_read_without_tags()
     {
