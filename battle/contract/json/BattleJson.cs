@@ -1,6 +1,7 @@
 using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Serialization;
+using Quarn.SkillEditor.Runtime.Serialization;
 
 namespace Battle.Com.Json;
 
@@ -9,7 +10,8 @@ public static class BattleJson
 {
     /// <summary>
     /// Compact JSON without type tags, every member written; reading ignores unknown members and treats "$" members
-    /// as ordinary (unknown) ones, so no metadata in the text is acted on.
+    /// as ordinary (unknown) ones, so no metadata in the text is acted on. Single-precision members (positions and
+    /// sizes of the tile grid, skill timing data) are read from the number's text in one rounding.
     /// </summary>
     public static JsonSerializerSettings PlainSettings() => new()
     {
@@ -21,6 +23,8 @@ public static class BattleJson
         DateParseHandling = DateParseHandling.None,
         CheckAdditionalContent = true,
         Culture = CultureInfo.InvariantCulture,
+        FloatParseHandling = FloatParseHandling.Decimal,
+        Converters = { SingleTextConverter.Instance },
     };
 
     /// <summary>Compact JSON whose objects carry a "$type" tag resolved through the given allow-list binder.</summary>

@@ -93,6 +93,21 @@ public class TileInfoTests
     }
 
     [Fact]
+    public void FloatMembersReadTheNumberTextInOneRounding()
+    {
+        // Through double this text rounds to 1.0; read directly it is the float just above 1.0.
+        const string json = "{\"StartPos\":{\"x\":1.00000005960464478,\"y\":0,\"z\":0.33333334},"
+                            + "\"TileWidth\":1.00000005960464478,\"ColCount\":1,\"RowCount\":1,\"Tiles\":[]}";
+        var grid = JsonConvert.DeserializeObject<LevelTileInfo>(json, BattleJson.PlainSettings())!;
+        Assert.Equal(0x3F800001, BitConverter.SingleToInt32Bits(grid.TileWidth));
+        Assert.Equal(0x3F800001, BitConverter.SingleToInt32Bits(grid.StartPos!.x));
+        Assert.Equal(0.33333334f, grid.StartPos.z);
+
+        var again = JsonConvert.DeserializeObject<LevelTileInfo>(JsonConvert.SerializeObject(grid, BattleJson.PlainSettings()), BattleJson.PlainSettings())!;
+        Assert.Equal(BitConverter.SingleToInt32Bits(grid.TileWidth), BitConverter.SingleToInt32Bits(again.TileWidth));
+    }
+
+    [Fact]
     public void GridWithoutStartPositionIsRejected() =>
         Assert.Throws<JsonSerializationException>(() =>
             JsonConvert.DeserializeObject<LevelTileInfo>("{\"TileWidth\":1,\"ColCount\":1,\"RowCount\":1}", BattleJson.PlainSettings()));

@@ -10,7 +10,7 @@ namespace Quarn.SkillEditor.Runtime.Serialization;
 /// (<see cref="FloatParseHandling.Decimal"/>), whose range (about ±7.9E+28, finer than 1E-28 reads as 0) then
 /// bounds the numbers a definition file may hold. Writing is left to the writer (shortest round-trip text).
 /// </summary>
-internal sealed class SingleTextConverter : JsonConverter<float>
+public sealed class SingleTextConverter : JsonConverter<float>
 {
     public static readonly SingleTextConverter Instance = new();
 
