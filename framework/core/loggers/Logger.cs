@@ -130,6 +130,13 @@ public static class Logger
     /// </summary>
     public static void Log(int skip, LogLevelDef level, LogTag tag, string text, params object?[]? args) => LogText(skip + 1, level, tag, text, args);
 
+    /// <summary>
+    /// The common path with a format mask of this line's own instead of <see cref="LogFormatMask"/>, so a caller
+    /// that formats its lines differently never changes how lines of other threads are written.
+    /// </summary>
+    public static void Log(int skip, LogLevelDef level, LogTag tag, int formatMask, string text, params object?[]? args) =>
+        LogText(skip + 1, level, tag, formatMask, text, args);
+
     /// <summary>The path of exception entries: the content is the bare message, the stack the exception's own.</summary>
     public static void Log(LogLevelDef level, LogTag tag, Exception exception)
     {
@@ -152,7 +159,7 @@ public static class Logger
     public static string GetFormattedLogText(int skip, LogTag tag, string log)
     {
         StackFrame[] frames = new StackTrace(false).GetFrames();
-        return FormatLine(frames, AttributedFrameIndex(frames, skip + 2), tag, log);
+        return FormatLine(frames, AttributedFrameIndex(frames, skip + 2), tag, log, _logFormatMask);
     }
 
     /// <summary>The call-stack text from the frame <paramref name="skip"/> + 3 levels above this operation outward.</summary>
@@ -206,7 +213,10 @@ public static class Logger
     }
 
     // skip counts frames beyond the first frame outside the logger.
-    private static void LogText(int skip, LogLevelDef level, LogTag tag, string text, object?[]? args)
+    private static void LogText(int skip, LogLevelDef level, LogTag tag, string text, object?[]? args) =>
+        LogText(skip, level, tag, _logFormatMask, text, args);
+
+    private static void LogText(int skip, LogLevelDef level, LogTag tag, int formatMask, string text, object?[]? args)
     {
         if (level < _level)
         {
@@ -220,7 +230,7 @@ public static class Logger
 
         StackFrame[] frames = new StackTrace(true).GetFrames();
         int attributed = AttributedFrameIndex(frames, skip);
-        string line = FormatLine(frames, attributed, tag, text);
+        string line = FormatLine(frames, attributed, tag, text, formatMask);
         string stack = StackTraceUtility.ExtractFormattedStackTrace(frames, attributed);
         var context = new LogContext(level, tag, line, stack, null);
         Store(context);
@@ -253,9 +263,8 @@ public static class Logger
         return index + Math.Max(skip, 0);
     }
 
-    private static string FormatLine(StackFrame[] frames, int attributed, LogTag tag, string log)
+    private static string FormatLine(StackFrame[] frames, int attributed, LogTag tag, string log, int mask)
     {
-        int mask = _logFormatMask;
         StringBuilder builder = StringBuilderPool.Shared.Get();
         try
         {

@@ -17,6 +17,9 @@ internal static class Loader
     public static void LogWrapper(string text) => Logger.Log(0, LogLevelDef.Error, new LogTag("W"), text);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void MaskWrapper(string text) => Logger.Log(0, LogLevelDef.Error, new LogTag("W"), LogFormatType.Tag | LogFormatType.Class, text);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static string LineWrapper() => Logger.GetFormattedLogText(0, new LogTag("W"), "built");
 }
 
@@ -58,6 +61,26 @@ public class LoggerTests
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static string CallLineWrapper() => Loader.LineWrapper();
+
+    [Fact]
+    public void A_line_with_its_own_mask_leaves_the_shared_mask_and_other_threads_alone()
+    {
+        using var scope = new LoggerScope(LogLevelDef.Error, 15, "{0}");
+        var other = new Thread(() =>
+        {
+            for (int i = 0; i < 200; i++) Loader.Start(new LogTag("O"));
+        });
+        other.Start();
+        for (int i = 0; i < 200; i++) Loader.MaskWrapper("own");
+        other.Join();
+
+        Assert.Equal(15, Logger.LogFormatMask);
+        Assert.Equal(400, scope.Entries.Count);
+        Assert.All(scope.Entries.Where(e => e.Content.EndsWith("own")), e =>
+            Assert.Equal("W [LoggerTests] own", e.Content));
+        Assert.All(scope.Entries.Where(e => e.Content.EndsWith("ready")), e =>
+            Assert.Equal("O [T] [Loader::Start] ready", Time.Replace(e.Content, "[T]")));
+    }
 
     [Fact]
     public void ThresholdDropsLowerLevels()

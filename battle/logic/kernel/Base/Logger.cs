@@ -17,10 +17,6 @@ public sealed class Logger : BaseObject<LogicController>
     /// <summary>Format mask of battle lines: tag, class and function, without time.</summary>
     public static readonly int BattleLogFormatter = LogFormatType.Tag | LogFormatType.Class | LogFormatType.Function;
 
-    // The framework's format mask is process-wide; battle loggers of every battle change it only under this lock,
-    // so two battles never restore each other's mask halfway through a line.
-    private static readonly object MaskLock = new();
-
     private LogicController? _controller;
 
     public bool Enabled { get; set; } = true;
@@ -72,21 +68,9 @@ public sealed class Logger : BaseObject<LogicController>
                     break;
             }
 
-            string text = builder.ToString();
-            lock (MaskLock)
-            {
-                int previousMask = CoreLogger.LogFormatMask;
-                CoreLogger.LogFormatMask = BattleLogFormatter;
-                try
-                {
-                    // The framework's common path already counts this method as the wrapper it was called from.
-                    CoreLogger.Log(skip, level, tag, text, args);
-                }
-                finally
-                {
-                    CoreLogger.LogFormatMask = previousMask;
-                }
-            }
+            // The framework's common path already counts this method as the wrapper it was called from; the mask
+            // travels with the line, so lines other threads write at the same moment keep their own format.
+            CoreLogger.Log(skip, level, tag, BattleLogFormatter, builder.ToString(), args);
         }
         finally
         {
