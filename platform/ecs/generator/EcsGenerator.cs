@@ -29,8 +29,10 @@ namespace Platform.Ecs.Generator
         public void Initialize(IncrementalGeneratorInitializationContext context)
         {
             var found = context.SyntaxProvider.CreateSyntaxProvider(
-                    static (node, _) => node is ClassDeclarationSyntax c && (c.AttributeLists.Count > 0 || c.BaseList != null),
-                    static (syntax, token) => Inspect(syntax.SemanticModel.GetDeclaredSymbol((ClassDeclarationSyntax)syntax.Node, token)))
+                    // Records and structs are looked at too, so a component written as one is an error, not ignored.
+                    static (node, _) => node is ClassDeclarationSyntax or RecordDeclarationSyntax or StructDeclarationSyntax
+                        && (((TypeDeclarationSyntax)node).AttributeLists.Count > 0 || ((TypeDeclarationSyntax)node).BaseList != null),
+                    static (syntax, token) => Inspect(syntax.SemanticModel.GetDeclaredSymbol((TypeDeclarationSyntax)syntax.Node, token)))
                 .Where(static item => item != null)
                 .Collect();
 
@@ -66,12 +68,12 @@ namespace Platform.Ecs.Generator
         /// <summary>Keeps marker classes and component classes, as small comparable records.</summary>
         private static object? Inspect(ISymbol? declared)
         {
-            if (declared is not INamedTypeSymbol type || type.TypeKind != TypeKind.Class)
+            if (declared is not INamedTypeSymbol type || (type.TypeKind != TypeKind.Class && type.TypeKind != TypeKind.Struct))
             {
                 return null;
             }
 
-            if (DerivesFrom(type, ContextAttributeName))
+            if (type.TypeKind == TypeKind.Class && DerivesFrom(type, ContextAttributeName))
             {
                 return type.IsAbstract ? null : new MarkerInfo(type.Name, SourceSpot.From(type.Locations.FirstOrDefault()));
             }
@@ -120,13 +122,26 @@ namespace Platform.Ecs.Generator
                 type.Name,
                 type.IsAbstract,
                 type.InstanceConstructors.Any(c => c.Parameters.Length == 0 && c.DeclaredAccessibility == Accessibility.Public),
-                type.IsGenericType || IsHidden(type),
+                UnsupportedReason(type),
                 unique,
                 cleanup,
                 new EquatableArray<MarkerUse>(markers),
                 new EquatableArray<MemberInfo>(members),
                 new EquatableArray<IndexMember>(indexMembers),
                 SourceSpot.From(type.Locations.FirstOrDefault()));
+        }
+
+        /// <summary>Why the generator cannot write accessors for this component, or null when it can.</summary>
+        private static string? UnsupportedReason(INamedTypeSymbol type)
+        {
+            if (type.TypeKind == TypeKind.Struct || type.IsRecord)
+            {
+                return "components are pooled and filled member by member, so it must be a plain class, not a struct or record";
+            }
+
+            return type.IsGenericType || IsHidden(type)
+                ? "the generated accessors are public, so it must be a public, non-generic class"
+                : null;
         }
 
         /// <summary>The public settable fields and properties, the most basic class first, each in declaration order.</summary>
@@ -211,9 +226,9 @@ namespace Platform.Ecs.Generator
                     continue;
                 }
 
-                if (component.IsGenericOrHidden)
+                if (component.UnsupportedReason != null)
                 {
-                    diagnostics.Add(Diagnostic.Create(Diagnostics.Unsupported, location, component.FullName, "the generated accessors are public, so it must be a public, non-generic class"));
+                    diagnostics.Add(Diagnostic.Create(Diagnostics.Unsupported, location, component.FullName, component.UnsupportedReason));
                     continue;
                 }
 

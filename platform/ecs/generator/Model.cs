@@ -83,7 +83,7 @@ namespace Platform.Ecs.Generator
         string ClassName,
         bool IsAbstract,
         bool HasPublicParameterlessConstructor,
-        bool IsGenericOrHidden,
+        string? UnsupportedReason,
         bool IsUnique,
         bool IsCleanup,
         EquatableArray<MarkerUse> Markers,

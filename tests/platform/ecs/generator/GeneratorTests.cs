@@ -72,6 +72,8 @@ public class GeneratorTests
         { "[Alpha(0)] public sealed class BoxComponent<T> : IComponent { public T? Value; }", "ECS008", "BoxComponent" },
         { "public static class Outer { [Alpha(0)] private sealed class HiddenComponent : IComponent { } }", "ECS008", "HiddenComponent" },
         { "[Alpha(0)] internal sealed class InsideComponent : IComponent { }", "ECS008", "Sample.Parts.InsideComponent" },
+        { "[Alpha(0)] public sealed record NoteComponent : IComponent { public int Value; }", "ECS008", "Sample.Parts.NoteComponent" },
+        { "[Alpha(0)] public struct PointComponent : IComponent { public int X; }", "ECS008", "Sample.Parts.PointComponent" },
         { "[Alpha(-1)] public sealed class NegativeComponent : IComponent { }", "ECS009", "Sample.Parts.NegativeComponent" },
     };
 
