@@ -79,10 +79,14 @@ public class PropertyNotFoundException : BattleException
 public class EnumValueUnhandledException<T> : BattleException where T : struct, Enum
 {
     public EnumValueUnhandledException(T value)
-        : base(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Unhandled enum value: {0}.{1}", typeof(T).Name, value))
+        : base(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Unhandled enum value: {0}.{1}", typeof(T).Name,
+            ValueText(value)))
     {
         Value = value;
     }
+
+    // The member's name, or the number when no member has the value (a combination of flag bits included).
+    private static string ValueText(T value) => Enum.GetName(value) ?? value.ToString("D");
 
     /// <summary>The value that was not handled.</summary>
     public T Value { get; }

@@ -87,8 +87,10 @@ public class ConstantsTests
         Assert.Equal(0x7FFFFFFF, ThingEnumConvert.ThingMoveTypeToCollisionCategory(ThingMoveType.None));
         Assert.Equal(2, ThingEnumConvert.ThingMoveTypeToCollisionCategory(ThingMoveType.Land));
         Assert.Equal(4, ThingEnumConvert.ThingMoveTypeToCollisionCategory(2));
-        Assert.Throws<EnumValueUnhandledException<ThingMoveType>>(() =>
+        var both = Assert.Throws<EnumValueUnhandledException<ThingMoveType>>(() =>
             ThingEnumConvert.ThingMoveTypeToCollisionCategory(ThingMoveType.Land | ThingMoveType.Air));
+        // No member has the value 3, so the text is the number, not a list of the set bits.
+        Assert.Equal("Unhandled enum value: ThingMoveType.3", both.Message);
 
         Assert.Equal("MoveFirst", ThingEnumConvert.ThingStrategyTypeToTreeName(ThingStrategyType.MoveFirst));
         Assert.Equal("AttackFirstButWillChangeTarget",
