@@ -88,18 +88,18 @@ public static class ConfigUtils
         return skill;
     }
 
-    public static SkillConfData? ReadSkillConfData(LogicContexts contexts, string skillPath, int level) =>
+    public static SkillConfData? ReadSkillConfData(LogicContexts contexts, string? skillPath, int level) =>
         ReadSkillConfData(contexts.GetDataReader(), skillPath, level);
 
     /// <summary>The skill in the level file of <paramref name="skillPath"/> at <paramref name="level"/> (id and level not set), or null.</summary>
-    public static SkillConfData? ReadSkillConfData(IDataReader dataReader, string skillPath, int level) =>
+    public static SkillConfData? ReadSkillConfData(IDataReader dataReader, string? skillPath, int level) =>
         ReadSkillDataFromProto(dataReader, GetSkillLevelPath(skillPath, level));
 
-    public static SkillConfData? ReadSkillDataFromProto(LogicContexts contexts, string skillPath) =>
+    public static SkillConfData? ReadSkillDataFromProto(LogicContexts contexts, string? skillPath) =>
         ReadSkillDataFromProto(contexts.GetDataReader(), skillPath);
 
     /// <summary>The skill definition in the file at <paramref name="skillPath"/>, wrapped with id and level 0; null (logged) when there is none.</summary>
-    public static SkillConfData? ReadSkillDataFromProto(IDataReader dataReader, string skillPath)
+    public static SkillConfData? ReadSkillDataFromProto(IDataReader dataReader, string? skillPath)
     {
         var data = dataReader.ReadProtoData<AbstractSkillData>(ContentPaths.EnsureConfined(skillPath));
         if (data == null)
@@ -111,10 +111,10 @@ public static class ConfigUtils
         return new SkillConfData { RawSkillData = data };
     }
 
-    public static BuffData? ReadBuffData(LogicContexts contexts, string path) => ReadBuffData(contexts.GetDataReader(), path);
+    public static BuffData? ReadBuffData(LogicContexts contexts, string? path) => ReadBuffData(contexts.GetDataReader(), path);
 
     /// <summary>The buff definition of a buff path (read from its level file), or null (logged) when there is none.</summary>
-    public static BuffData? ReadBuffData(IDataReader dataReader, string path)
+    public static BuffData? ReadBuffData(IDataReader dataReader, string? path)
     {
         var levelPath = GetBuffLevelPath(path);
         var data = dataReader.ReadProtoData<BuffData>(levelPath);
@@ -131,13 +131,13 @@ public static class ConfigUtils
     /// by "_" + level + ".pb". A path without ".json" is the same file at every level.
     /// </summary>
     /// <exception cref="ArgumentException">The path is rooted or climbs out of the folder.</exception>
-    public static string GetSkillLevelPath(string skillConfPath, int level) =>
+    public static string GetSkillLevelPath(string? skillConfPath, int level) =>
         SkillDef.SkillLevelDataDir + ContentPaths.EnsureConfined(skillConfPath)
             .Replace(".json", "_" + level.ToString(CultureInfo.InvariantCulture) + ".pb", StringComparison.Ordinal);
 
     /// <summary>The level file of a buff path: the buff folder replaced by the buff level folder and ".json" by ".pb".</summary>
     /// <exception cref="ArgumentException">The path is rooted or climbs out of its folder.</exception>
-    public static string GetBuffLevelPath(string buffPath) =>
+    public static string GetBuffLevelPath(string? buffPath) =>
         ContentPaths.EnsureConfined(buffPath)
             .Replace(BuffDef.BuffDataDir, BuffDef.BuffLevelDataDir, StringComparison.Ordinal)
             .Replace(".json", ".pb", StringComparison.Ordinal);

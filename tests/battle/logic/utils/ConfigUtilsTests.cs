@@ -51,7 +51,6 @@ public class ConfigUtilsTests
     [InlineData("/etc/passwd")]
     [InlineData("\\\\server\\share\\x.json")]
     [InlineData("C:/x.json")]
-    [InlineData("")]
     public void Content_paths_that_leave_the_content_folders_are_refused_before_any_read(string path)
     {
         var data = new FakeDataReader();
@@ -61,6 +60,25 @@ public class ConfigUtilsTests
         Assert.Throws<ArgumentException>(() => ConfigUtils.ReadBuffData(data, path));
         Assert.Throws<ArgumentException>(() => ConfigUtils.ReadBuffData(data, "Assets/Bundles/Data/Buffs/../../" + path));
         Assert.Empty(data.Requested);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    public void Empty_or_absent_paths_read_as_missing_files(string? path)
+    {
+        var data = new FakeDataReader();
+        using var log = new ErrorCapture();
+
+        Assert.Null(ConfigUtils.ReadSkillConfData(data, path, 2));
+        Assert.Null(ConfigUtils.ReadSkillDataFromProto(data, path));
+        Assert.Null(ConfigUtils.ReadBuffData(data, path));
+        var sheets = new FakeConfigReader().Add(new SkillConf_SkillLevel_Record { SkillId = 5, SkillLevel = 1, SkillConfPath = "" });
+        Assert.Equal("Read skill data failed, skillId: 5, level: 2",
+            Assert.Throws<BattleException>(() => ConfigUtils.ReadSkillConfData(sheets, data, 5, 2)).Message);
+
+        Assert.Equal(["Assets/Bundles/Data/SkillLevels/", "", "", "Assets/Bundles/Data/SkillLevels/"], data.Requested);
+        Assert.Equal(4, log.Errors.Count);
     }
 
     [Fact]
