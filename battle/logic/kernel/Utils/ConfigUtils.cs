@@ -65,7 +65,7 @@ public static class ConfigUtils
         CombatValueColumns.ResetInitPropertiesWithCurrents(combatValues);
 
     public static SkillConfData ReadSkillConfData(LogicContexts contexts, int skillId, int level) =>
-        ReadSkillConfData(contexts.GetConfigReader(), contexts.GetDataReader(), skillId, level);
+        ReadSkillConfData(contexts.GetConfigReader(), contexts.GetDataReader(), skillId, level, contexts);
 
     /// <summary>
     /// The skill of <paramref name="skillId"/> at <paramref name="level"/>, read from the level file that the
@@ -73,10 +73,51 @@ public static class ConfigUtils
     /// </summary>
     /// <exception cref="BattleException">The skill has no level-1 row or no file for that level.</exception>
     /// <exception cref="ArgumentException">The row's path leaves the skill folder.</exception>
-    public static SkillConfData ReadSkillConfData(IConfigReader configReader, IDataReader dataReader, int skillId, int level)
+    public static SkillConfData ReadSkillConfData(IConfigReader configReader, IDataReader dataReader, int skillId, int level) =>
+        ReadSkillConfData(configReader, dataReader, skillId, level, null);
+
+    public static SkillConfData? ReadSkillConfData(LogicContexts contexts, string? skillPath, int level) =>
+        ReadSkillDataFromProto(contexts.GetDataReader(), GetSkillLevelPath(skillPath, level), contexts);
+
+    /// <summary>The skill in the level file of <paramref name="skillPath"/> at <paramref name="level"/> (id and level not set), or null.</summary>
+    public static SkillConfData? ReadSkillConfData(IDataReader dataReader, string? skillPath, int level) =>
+        ReadSkillDataFromProto(dataReader, GetSkillLevelPath(skillPath, level), null);
+
+    public static SkillConfData? ReadSkillDataFromProto(LogicContexts contexts, string? skillPath) =>
+        ReadSkillDataFromProto(contexts.GetDataReader(), skillPath, contexts);
+
+    /// <summary>The skill definition in the file at <paramref name="skillPath"/>, wrapped with id and level 0; null (logged) when there is none.</summary>
+    public static SkillConfData? ReadSkillDataFromProto(IDataReader dataReader, string? skillPath) =>
+        ReadSkillDataFromProto(dataReader, skillPath, null);
+
+    public static BuffData? ReadBuffData(LogicContexts contexts, string? path) => ReadBuffData(contexts.GetDataReader(), path, contexts);
+
+    /// <summary>The buff definition of a buff path (read from its level file), or null (logged) when there is none.</summary>
+    public static BuffData? ReadBuffData(IDataReader dataReader, string? path) => ReadBuffData(dataReader, path, null);
+
+    /// <summary>
+    /// The level file of a skill path: the skill level folder followed by the path with every ".json" replaced
+    /// by "_" + level + ".pb". A path without ".json" is the same file at every level.
+    /// </summary>
+    /// <exception cref="ArgumentException">The path is rooted or climbs out of the folder.</exception>
+    public static string GetSkillLevelPath(string? skillConfPath, int level) =>
+        SkillDef.SkillLevelDataDir + ContentPaths.EnsureConfined(skillConfPath)
+            .Replace(".json", "_" + level.ToString(CultureInfo.InvariantCulture) + ".pb", StringComparison.Ordinal);
+
+    /// <summary>The level file of a buff path: the buff folder replaced by the buff level folder and ".json" by ".pb".</summary>
+    /// <exception cref="ArgumentException">The path is rooted or climbs out of its folder.</exception>
+    public static string GetBuffLevelPath(string? buffPath) =>
+        ContentPaths.EnsureConfined(buffPath)
+            .Replace(BuffDef.BuffDataDir, BuffDef.BuffLevelDataDir, StringComparison.Ordinal)
+            .Replace(".json", ".pb", StringComparison.Ordinal);
+
+    // The reads below log a missing file through the battle's logger when they run for a battle (frame prefix,
+    // the battle's log switch), and through the process logger when called with bare readers.
+
+    private static SkillConfData ReadSkillConfData(IConfigReader configReader, IDataReader dataReader, int skillId, int level, LogicContexts? battle)
     {
         var record = configReader.GetRecord<SkillConf_SkillLevel_Record>("SkillId", skillId, "SkillLevel", 1);
-        var skill = record == null ? null : ReadSkillConfData(dataReader, record.SkillConfPath, level);
+        var skill = record == null ? null : ReadSkillDataFromProto(dataReader, GetSkillLevelPath(record.SkillConfPath, level), battle);
         if (skill == null)
         {
             throw new BattleException(string.Format(CultureInfo.InvariantCulture,
@@ -88,59 +129,44 @@ public static class ConfigUtils
         return skill;
     }
 
-    public static SkillConfData? ReadSkillConfData(LogicContexts contexts, string skillPath, int level) =>
-        ReadSkillConfData(contexts.GetDataReader(), skillPath, level);
-
-    /// <summary>The skill in the level file of <paramref name="skillPath"/> at <paramref name="level"/> (id and level not set), or null.</summary>
-    public static SkillConfData? ReadSkillConfData(IDataReader dataReader, string skillPath, int level) =>
-        ReadSkillDataFromProto(dataReader, GetSkillLevelPath(skillPath, level));
-
-    public static SkillConfData? ReadSkillDataFromProto(LogicContexts contexts, string skillPath) =>
-        ReadSkillDataFromProto(contexts.GetDataReader(), skillPath);
-
-    /// <summary>The skill definition in the file at <paramref name="skillPath"/>, wrapped with id and level 0; null (logged) when there is none.</summary>
-    public static SkillConfData? ReadSkillDataFromProto(IDataReader dataReader, string skillPath)
+    private static SkillConfData? ReadSkillDataFromProto(IDataReader dataReader, string? skillPath, LogicContexts? battle)
     {
         var data = dataReader.ReadProtoData<AbstractSkillData>(ContentPaths.EnsureConfined(skillPath));
         if (data == null)
         {
-            Logger.Error(LogTagDef.SkillLogTag, "Skill conf data read failed: {0}", skillPath);
+            if (battle != null)
+            {
+                battle.LogError(LogTagDef.SkillLogTag, "Skill conf data read failed: {0}", skillPath);
+            }
+            else
+            {
+                Logger.Error(LogTagDef.SkillLogTag, "Skill conf data read failed: {0}", skillPath);
+            }
+
             return null;
         }
 
         return new SkillConfData { RawSkillData = data };
     }
 
-    public static BuffData? ReadBuffData(LogicContexts contexts, string path) => ReadBuffData(contexts.GetDataReader(), path);
-
-    /// <summary>The buff definition of a buff path (read from its level file), or null (logged) when there is none.</summary>
-    public static BuffData? ReadBuffData(IDataReader dataReader, string path)
+    private static BuffData? ReadBuffData(IDataReader dataReader, string? path, LogicContexts? battle)
     {
         var levelPath = GetBuffLevelPath(path);
         var data = dataReader.ReadProtoData<BuffData>(levelPath);
         if (data == null)
         {
-            Logger.Error(LogTagDef.BuffLogTag, "Buff conf data read failed: {0}", levelPath);
+            if (battle != null)
+            {
+                battle.LogError(LogTagDef.BuffLogTag, "Buff conf data read failed: {0}", levelPath);
+            }
+            else
+            {
+                Logger.Error(LogTagDef.BuffLogTag, "Buff conf data read failed: {0}", levelPath);
+            }
         }
 
         return data;
     }
-
-    /// <summary>
-    /// The level file of a skill path: the skill level folder followed by the path with every ".json" replaced
-    /// by "_" + level + ".pb". A path without ".json" is the same file at every level.
-    /// </summary>
-    /// <exception cref="ArgumentException">The path is rooted or climbs out of the folder.</exception>
-    public static string GetSkillLevelPath(string skillConfPath, int level) =>
-        SkillDef.SkillLevelDataDir + ContentPaths.EnsureConfined(skillConfPath)
-            .Replace(".json", "_" + level.ToString(CultureInfo.InvariantCulture) + ".pb", StringComparison.Ordinal);
-
-    /// <summary>The level file of a buff path: the buff folder replaced by the buff level folder and ".json" by ".pb".</summary>
-    /// <exception cref="ArgumentException">The path is rooted or climbs out of its folder.</exception>
-    public static string GetBuffLevelPath(string buffPath) =>
-        ContentPaths.EnsureConfined(buffPath)
-            .Replace(BuffDef.BuffDataDir, BuffDef.BuffLevelDataDir, StringComparison.Ordinal)
-            .Replace(".json", ".pb", StringComparison.Ordinal);
 
     private static BattleException RecordMissing(string kind, string keyName, int id) =>
         new(string.Format(CultureInfo.InvariantCulture, "Read {0} combat values failed, {1}: {2}", kind, keyName, id));

@@ -51,7 +51,6 @@ public class ConfigUtilsTests
     [InlineData("/etc/passwd")]
     [InlineData("\\\\server\\share\\x.json")]
     [InlineData("C:/x.json")]
-    [InlineData("")]
     public void Content_paths_that_leave_the_content_folders_are_refused_before_any_read(string path)
     {
         var data = new FakeDataReader();
@@ -61,6 +60,25 @@ public class ConfigUtilsTests
         Assert.Throws<ArgumentException>(() => ConfigUtils.ReadBuffData(data, path));
         Assert.Throws<ArgumentException>(() => ConfigUtils.ReadBuffData(data, "Assets/Bundles/Data/Buffs/../../" + path));
         Assert.Empty(data.Requested);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    public void Empty_or_absent_paths_read_as_missing_files(string? path)
+    {
+        var data = new FakeDataReader();
+        using var log = new ErrorCapture();
+
+        Assert.Null(ConfigUtils.ReadSkillConfData(data, path, 2));
+        Assert.Null(ConfigUtils.ReadSkillDataFromProto(data, path));
+        Assert.Null(ConfigUtils.ReadBuffData(data, path));
+        var sheets = new FakeConfigReader().Add(new SkillConf_SkillLevel_Record { SkillId = 5, SkillLevel = 1, SkillConfPath = "" });
+        Assert.Equal("Read skill data failed, skillId: 5, level: 2",
+            Assert.Throws<BattleException>(() => ConfigUtils.ReadSkillConfData(sheets, data, 5, 2)).Message);
+
+        Assert.Equal(["Assets/Bundles/Data/SkillLevels/", "", "", "Assets/Bundles/Data/SkillLevels/"], data.Requested);
+        Assert.Equal(4, log.Errors.Count);
     }
 
     [Fact]
@@ -160,13 +178,7 @@ public class ConfigUtilsTests
             .AddLevel("Assets/Bundles/Data/Levels/L.json", "{}")
             .Add<AbstractSkillData>(SkillFile, new ActiveSkillData { Guid = "arrow" })
             .Add("Assets/Bundles/Data/BuffLevels/x.pb", new BuffData { Guid = "burn" });
-        var pools = new nLoom.Core.ObjectPools.ObjectPoolManager();
-        pools.Create();
-        var controller = new LogicController();
-        controller.Create(new Battle.Logic.Base.BattleContext
-        {
-            BattleType = "PVE", FrameDeltaInMilliseconds = 33, BattleId = 1, DataReader = data, ConfigReader = sheets, ObjectPoolManager = pools,
-        });
+        var controller = StartBattle(sheets, data, logEnabled: true);
         var contexts = controller.GetContexts();
 
         Assert.Equal("arrow", ConfigUtils.ReadSkillConfData(contexts, 5, 2).Guid);
@@ -177,6 +189,45 @@ public class ConfigUtilsTests
         Assert.Equal(110, I(values.Hp));
         Assert.Equal(40, I(ConfigUtils.ReadDeviceCombatValues(contexts, 9).Hp));
         controller.Destroy();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_battle_logs_missing_files_through_its_own_logger(bool logEnabled)
+    {
+        var sheets = Sheets().Add(new XlsxConvert.Auto.BattleConf.BattleConf_Battle_Record { BattleId = 1, LevelConfPath = "L.json" });
+        var data = new FakeDataReader().AddLevel("Assets/Bundles/Data/Levels/L.json", "{}");
+        var controller = StartBattle(sheets, data, logEnabled);
+        var contexts = controller.GetContexts();
+        using var log = new ErrorCapture();
+
+        Assert.Null(ConfigUtils.ReadSkillConfData(contexts, "A/b.json", 2));
+        Assert.Null(ConfigUtils.ReadSkillDataFromProto(contexts, SkillFile));
+        Assert.Null(ConfigUtils.ReadBuffData(contexts, "Assets/Bundles/Data/Buffs/x.json"));
+        Assert.Throws<BattleException>(() => ConfigUtils.ReadSkillConfData(contexts, 5, 2));
+        controller.Destroy();
+
+        string[] expected = logEnabled
+            ? [.. Enumerable.Repeat("<color=red>[LOGIC-0]Skill conf data read failed: " + SkillFile + "</color> ", 2),
+               "<color=red>[LOGIC-0]Buff conf data read failed: Assets/Bundles/Data/BuffLevels/x.pb</color> ",
+               "<color=red>[LOGIC-0]Skill conf data read failed: " + SkillFile + "</color> "]
+            : [];
+        Assert.Equal(expected.Length, log.Errors.Count);
+        Assert.All(expected.Zip(log.Errors), pair => Assert.EndsWith("] " + pair.First, pair.Second.Content, StringComparison.Ordinal));
+    }
+
+    private static LogicController StartBattle(FakeConfigReader sheets, FakeDataReader data, bool logEnabled)
+    {
+        var pools = new nLoom.Core.ObjectPools.ObjectPoolManager();
+        pools.Create();
+        var controller = new LogicController();
+        controller.Create(new Battle.Logic.Base.BattleContext
+        {
+            BattleType = "PVE", FrameDeltaInMilliseconds = 33, BattleId = 1, DataReader = data, ConfigReader = sheets, ObjectPoolManager = pools,
+            LogEnabled = logEnabled,
+        });
+        return controller;
     }
 
     [Fact]
