@@ -1,11 +1,7 @@
-using System.Globalization;
 using Battle.Com.Context.Combat;
-using Battle.Com.Exceptions;
-using Battle.Interface;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using nLoom.Lockstep.Core;
-using XlsxConvert.Auto.MonsterConf;
 
 namespace Battle.Com.Configs;
 
@@ -106,19 +102,6 @@ public static class CombatValueColumns
         }
 
         return values;
-    }
-
-    /// <summary>
-    /// The combat values of a monster at <paramref name="level"/>: its sheet row, grown by its growth row (none:
-    /// level-1 values), with the base twins reset to the grown values. A monster without a row raises.
-    /// </summary>
-    public static CombatValues ReadMonster(IConfigReader reader, int monsterId, int level)
-    {
-        MonsterConf_Monster_Record row = reader.GetRecord<MonsterConf_Monster_Record>("MonsterId", monsterId)
-            ?? throw new BattleException(string.Format(CultureInfo.InvariantCulture, "Monster config not found, monsterId: {0}", monsterId));
-        CombatValues values = Read(row);
-        CalculateLevel(values, reader.GetRecord<MonsterConf_MonsterGrow_Record>("MonsterId", monsterId), level);
-        return ResetInitPropertiesWithCurrents(values);
     }
 
     /// <summary>Copies the current values into their base twins (<c>InitHpMax</c> from <c>HpMax</c>).</summary>

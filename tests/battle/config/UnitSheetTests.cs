@@ -1,6 +1,5 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
-using Battle.Com.Exceptions;
 using nLoom.Lockstep.Core;
 using XlsxConvert.Auto.BattleDeviceConf;
 using XlsxConvert.Auto.MonsterConf;
@@ -81,14 +80,20 @@ public class UnitSheetTests
             ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonsterGrow, [Grow()]));
         using var logs = new LogCapture();
 
-        CombatValues grown = CombatValueColumns.ReadMonster(reader, 3, 3);
-        CombatValues ungrown = CombatValueColumns.ReadMonster(reader, 4, 9);
+        CombatValues grown = MonsterAt(reader, 3, 3);
+        CombatValues ungrown = MonsterAt(reader, 4, 9);
 
         Assert.Equal([120, 120, 120, 4], new[] { grown.Hp, grown.HpMax, grown.InitHpMax, grown.InitAttack }.Select(I));
         Assert.Equal(60, I(ungrown.HpMax));
         Assert.EndsWith("Get config record <MonsterConf_MonsterGrow_Record> failed, MonsterId: 4", Assert.Single(logs.Errors("ConfigLoader")));
-        Assert.Equal("Monster config not found, monsterId: 5",
-            Assert.Throws<BattleException>(() => CombatValueColumns.ReadMonster(reader, 5, 1)).Message);
+    }
+
+    // A monster as the battle makes it: its row's values grown to the level by its growth row, base twins reset.
+    private static CombatValues MonsterAt(ConfigReader reader, int monsterId, int level)
+    {
+        CombatValues values = CombatValueColumns.Read(reader.GetRecord<MonsterConf_Monster_Record>("MonsterId", monsterId)!);
+        CombatValueColumns.CalculateLevel(values, reader.GetRecord<MonsterConf_MonsterGrow_Record>("MonsterId", monsterId), level);
+        return CombatValueColumns.ResetInitPropertiesWithCurrents(values);
     }
 
     [Theory]
