@@ -5,7 +5,7 @@ set -euo pipefail
 need=()
 # The window needs OpenGL (libgl1 with the Mesa drivers) and the X11 libraries the windowing layer loads;
 # xvfb and xauth give tests a virtual display.
-for pkg in xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6; do
+for pkg in xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxinerama1 libxcursor1 libxi6; do
   dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || need+=("$pkg")
 done
 if [ ${#need[@]} -eq 0 ]; then exit 0; fi

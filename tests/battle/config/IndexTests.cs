@@ -2,6 +2,7 @@ using Google.Protobuf;
 using XlsxConvert.Auto.BattleConf;
 using XlsxConvert.Auto.FriendshipConf;
 using XlsxConvert.Auto.Indexers;
+using Quarn.Testing;
 
 namespace Battle.Com.Configs.Tests;
 
@@ -48,7 +49,7 @@ public class IndexTests
         Assert.Equal(XlsxRecordIndexes.Parser.ParseFrom(packed.Index), XlsxRecordIndexes.Parser.ParseFrom(unpackedIndex));
         foreach (ConfigSheetFiles files in new[] { packed, unpacked })
         {
-            ConfigReader reader = Sheets.Load(files);
+            ConfigReader reader = MemorySheets.Load(files);
             var seen = new List<int>();
             reader.TraverseRecords<BattleConf_RandomBuffGroup_Record>("GroupId", 1, r => seen.Add(r.RandomBuffId));
             Assert.Equal([10, 11, 12], seen);
@@ -62,7 +63,7 @@ public class IndexTests
         var rows = new BattleConf_Battle_Record[] { new() { BattleId = 7 } };
         XlsxRecordIndexes index = ConfigSheetWriter.BuildIndex(rows, ["BattleId"]);
         index.Values["BattleId"].Values["8"] = new XlsxRecordIds();
-        ConfigReader reader = Sheets.Load(ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle, rows) with { Index = index.ToByteArray() });
+        ConfigReader reader = MemorySheets.Load(ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle, rows) with { Index = index.ToByteArray() });
         using var logs = new LogCapture();
 
         Assert.Null(reader.GetRecord<BattleConf_Battle_Record>("BattleId", 8));
@@ -81,7 +82,7 @@ public class IndexTests
         BattleConf_Battle_Record[] battles = Enumerable.Range(0, count)
             .Select(i => new BattleConf_Battle_Record { BattleId = i, LevelConfPath = new string((char)('a' + i % 26), 100 + i % 200) + i })
             .ToArray();
-        ConfigReader reader = Sheets.Load(
+        ConfigReader reader = MemorySheets.Load(
             ConfigSheetWriter.Build(ConfigSheets.FriendshipConfTalk, talks, "GeneralId-TalkType", "GeneralId-TalkType-TalkId"),
             ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle, battles, "BattleId", "LevelConfPath"));
         // Each lookup must give back the very row object stored at that position.

@@ -4,6 +4,7 @@ using XlsxConvert.Auto.BattleConf;
 using XlsxConvert.Auto.GeneralConf;
 using XlsxConvert.Auto.Indexers;
 using XlsxConvert.Auto.MonsterConf;
+using Quarn.Testing;
 
 namespace Battle.Com.Configs.Tests;
 
@@ -20,10 +21,10 @@ public class LoaderTests
     [Fact]
     public void LoadsTheFourteenSheetsInOrderDataFileBeforeIndexFile()
     {
-        MemoryDataReader data = Sheets.Files(
+        MemoryDataReader data = MemorySheets.Files(
             ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle, [new() { BattleId = 7, LevelConfPath = "a.json" }, new() { BattleId = 9 }]));
 
-        ConfigReader reader = Sheets.Load(data);
+        ConfigReader reader = MemorySheets.Load(data);
 
         Assert.Equal(
             LoadOrder.SelectMany(name => new[] { "Config/" + name + ".dat.pb.bytes", "Config/" + name + ".idx.pb.bytes" }),
@@ -44,7 +45,7 @@ public class LoaderTests
     {
         Type? type = Type.GetType("Battle.Com.Configs.ConfigReaderInitializer, Quarn.Battle.Com");
         var loader = (IConfigReaderInitializer)Activator.CreateInstance(type!)!;
-        loader.Create(Sheets.Files(), MemoryDataReader.ConfigPath);
+        loader.Create(MemorySheets.Files(), MemorySheets.Folder);
         IConfigReader reader = loader.GetReader();
 
         loader.LoadAllConfigs();
@@ -69,21 +70,30 @@ public class LoaderTests
     {
         ConfigSheetFiles monsters = ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonster,
             [new() { MonsterId = 3, Name = "a fairly long monster name" }, new() { MonsterId = 4 }]);
-        MemoryDataReader data = Sheets.Files(
+        MemoryDataReader data = MemorySheets.Files(
             ConfigSheetWriter.Build(ConfigSheets.GeneralConfGeneral, [new() { GeneralId = 101, Radius = 50 }]),
             monsters);
         byte[] whole = fileName.EndsWith(".dat.pb.bytes", StringComparison.Ordinal) ? monsters.Data : monsters.Index;
-        data.Set(fileName, breakage switch
+        byte[]? broken = breakage switch
         {
             "corrupt data" => [0x0A, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F],
             "truncated index" => whole[..^3],
             "truncated data" => whole[..^2],
             _ => null,
-        });
+        };
+        string brokenPath = MemorySheets.Folder + "/" + fileName;
+        if (broken == null)
+        {
+            data.Bytes.Remove(brokenPath);
+        }
+        else
+        {
+            data.Bytes[brokenPath] = broken;
+        }
         bool isIndex = fileName.Contains(".idx.", StringComparison.Ordinal);
         string type = isIndex ? typeof(XlsxRecordIndexes).FullName! : typeof(MonsterConf_Monster).FullName!;
         var loader = new ConfigReaderInitializer();
-        loader.Create(data, MemoryDataReader.ConfigPath);
+        loader.Create(data, MemorySheets.Folder);
         using var logs = new LogCapture();
 
         ConfigFileException error = Assert.Throws<ConfigFileException>(loader.LoadAllConfigs);
@@ -156,7 +166,7 @@ public class LoaderTests
     [Fact]
     public void ZeroByteFilesGiveAnEmptySheetWithoutKeys()
     {
-        ConfigReader reader = Sheets.Load();
+        ConfigReader reader = MemorySheets.Load();
 
         Assert.Equal(0, reader.Length<BattleConf_Battle_Record>());
         KeyNotFoundException error = Assert.Throws<KeyNotFoundException>(() => reader.GetRecord<BattleConf_Battle_Record>("BattleId", 1));
@@ -166,7 +176,7 @@ public class LoaderTests
     [Fact]
     public void DestroyedReaderRefusesReads()
     {
-        ConfigReader reader = Sheets.Load();
+        ConfigReader reader = MemorySheets.Load();
         reader.Destroy();
 
         Assert.Throws<nLoom.Core.Base.BaseObjectDestroyedException>(() => reader.Length<BattleConf_Battle_Record>());

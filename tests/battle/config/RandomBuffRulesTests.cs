@@ -1,6 +1,7 @@
 using Battle.Com.Context.AdditionalConditions.Impls;
 using nLoom.Lockstep.Core;
 using XlsxConvert.Auto.BattleConf;
+using Quarn.Testing;
 
 namespace Battle.Com.Configs.Tests;
 
@@ -28,7 +29,7 @@ public class RandomBuffRulesTests
         new() { BuffID = 3, Type = 1, Value1 = "901", Value2 = "9", Value3 = "1|2" },
     ];
 
-    private static ConfigReader Reader(params BattleConf_RandomBuffGroup_Record[] pools) => Sheets.Load(
+    private static ConfigReader Reader(params BattleConf_RandomBuffGroup_Record[] pools) => MemorySheets.Load(
         ConfigSheetWriter.Build(ConfigSheets.BattleConfRandomBuffGroup, pools),
         ConfigSheetWriter.Build(ConfigSheets.BattleConfRandomBuff, Buffs));
 

@@ -1,6 +1,7 @@
 using Google.Protobuf;
 using XlsxConvert.Auto.BattleConf;
 using XlsxConvert.Auto.FriendshipConf;
+using Quarn.Testing;
 
 namespace Battle.Com.Configs.Tests;
 
@@ -28,7 +29,7 @@ public class ReaderLookupTests
         new() { GroupId = 5, GeneralLevel = 2, Level = 2, LevelCostID = 50 },
     ];
 
-    private static ConfigReader Reader() => Sheets.Load(
+    private static ConfigReader Reader() => MemorySheets.Load(
         ConfigSheetWriter.Build(ConfigSheets.BattleConfRandomBuffGroup, Pools),
         ConfigSheetWriter.Build(ConfigSheets.FriendshipConfTalk, Talks),
         ConfigSheetWriter.Build(ConfigSheets.BattleConfGeneralUpgrade, Upgrades, "GroupId", "GroupId-GeneralLevel-Level"));
@@ -128,7 +129,7 @@ public class ReaderLookupTests
     {
         string path = new string('p', 300) + ".json";
         var battles = new BattleConf_Battle_Record[] { new() { BattleId = 1, LevelConfPath = path }, new() { BattleId = 2, LevelConfPath = "" } };
-        ConfigReader reader = Sheets.Load(ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle, battles, "BattleId", "LevelConfPath", "LevelConfPath-BattleId"));
+        ConfigReader reader = MemorySheets.Load(ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle, battles, "BattleId", "LevelConfPath", "LevelConfPath-BattleId"));
 
         Assert.Equal(1, reader.GetRecord<BattleConf_Battle_Record, string>("LevelConfPath", path)!.BattleId);
         Assert.Equal(2, reader.GetRecord<BattleConf_Battle_Record, string>("LevelConfPath", "")!.BattleId);

@@ -1,6 +1,7 @@
 using nLoom.Lockstep.Core;
 using XlsxConvert.Auto.BattleConf;
 using XlsxConvert.Auto.FunctionConf;
+using Quarn.Testing;
 
 namespace Battle.Com.Configs.Tests;
 
@@ -9,7 +10,7 @@ public class SheetRulesTests
     [Fact]
     public void UpgradeTable()
     {
-        ConfigReader reader = Sheets.Load(ConfigSheetWriter.Build(ConfigSheets.BattleConfGeneralUpgrade,
+        ConfigReader reader = MemorySheets.Load(ConfigSheetWriter.Build(ConfigSheets.BattleConfGeneralUpgrade,
         [
             new() { GroupId = 1, GeneralLevel = 3, Level = 2, LevelCostID = 10, BuffID = 500 },
             new() { GroupId = 1, GeneralLevel = 3, Level = 3, LevelCostID = 20, BuffID = 600 },
@@ -57,7 +58,7 @@ public class SheetRulesTests
     [InlineData("NaN", 0, true)]
     public void FunctionParameter(string text, int expected, bool fails)
     {
-        ConfigReader reader = Sheets.Load(ConfigSheetWriter.Build(ConfigSheets.FunctionConfFunction,
+        ConfigReader reader = MemorySheets.Load(ConfigSheetWriter.Build(ConfigSheets.FunctionConfFunction,
             [new FunctionConf_Function_Record { FunctionId = 30101, FunctionParameter = text }]));
 
         Assert.Equal(expected, FunctionParameters.Read(reader, 30101, out string? error));
@@ -145,7 +146,7 @@ public class SheetPathsTests
     [Fact]
     public void VoiceLinesPlayOnlyAboveZero()
     {
-        ConfigReader reader = Sheets.Load(ConfigSheetWriter.Build(ConfigSheets.FriendshipConfTalk,
+        ConfigReader reader = MemorySheets.Load(ConfigSheetWriter.Build(ConfigSheets.FriendshipConfTalk,
         [
             new() { TalkId = 1, GeneralId = 101, TalkType = SheetPaths.PlacedTalkType, TalkAudioId = 77 },
             new() { TalkId = 2, GeneralId = 101, TalkType = SheetPaths.UltimateSkillTalkType, TalkAudioId = 0 },

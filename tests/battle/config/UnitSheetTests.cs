@@ -3,6 +3,7 @@ using Battle.Com.Context.Combat;
 using nLoom.Lockstep.Core;
 using XlsxConvert.Auto.BattleDeviceConf;
 using XlsxConvert.Auto.MonsterConf;
+using Quarn.Testing;
 
 namespace Battle.Com.Configs.Tests;
 
@@ -75,7 +76,7 @@ public class UnitSheetTests
     [Fact]
     public void MonsterAtALevelFromTheSheets()
     {
-        ConfigReader reader = Sheets.Load(
+        ConfigReader reader = MemorySheets.Load(
             ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonster, [Monster(), new MonsterConf_Monster_Record { MonsterId = 4, HP = 60 }]),
             ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonsterGrow, [Grow()]));
         using var logs = new LogCapture();
