@@ -6,6 +6,7 @@ using Battle.Com.Context.Message.Things;
 using Battle.Com.Context.Message.Things.General;
 using Battle.Com.Context.Message.Timeline;
 using Battle.Interface;
+using Quarn.Testing;
 
 namespace Quarn.Battle.Com.Tests;
 
@@ -107,7 +108,7 @@ public class MessageTests
     [Fact]
     public void QueueKeepsOrderAndDropsNull()
     {
-        using var log = new LogCapture(nLoom.Core.Loggers.Logger.EmptyLogTag.ToString());
+        using var log = new LogCapture();
         var queue = new MessageQueue<IBattleMessage>();
         Assert.False(queue.TryDequeue(out var none));
         Assert.Null(none);
@@ -121,7 +122,7 @@ public class MessageTests
         Assert.True(queue.TryDequeue(out var second));
         Assert.Same(b, second);
         Assert.False(queue.TryDequeue(out _));
-        Assert.Contains(log.Entries, e => e.EndsWith("Enqueue obj cannot be null.", StringComparison.Ordinal));
+        Assert.Contains(log.Contents(nLoom.Core.Loggers.Logger.EmptyLogTag), e => e.EndsWith("Enqueue obj cannot be null.", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using nLoom.Core.Loggers;
 using Battle.Com.Context.AdditionalConditions;
 using Battle.Com.Context.AdditionalSettings;
 using Battle.Com.Context.CardGroups;
@@ -9,6 +10,7 @@ using Record = Battle.Com.Context.Records.Record;
 using Google.Protobuf;
 using Newtonsoft.Json;
 using nLoom.Lockstep.Core;
+using Quarn.Testing;
 
 namespace Quarn.Battle.Com.Tests;
 
@@ -133,9 +135,10 @@ public class RecordTests
         var readCommands = BattleRecordText.FromCommandsData(read.CommandsData);
         Assert.Equal(JsonConvert.SerializeObject(Commands()), JsonConvert.SerializeObject(readCommands));
 
-        using var log = new LogCapture("record-whole");
-        var replay = BattleRecordText.ReadReplayCommands(read.CommandsData, log.Tag);
-        Assert.Empty(log.Entries);
+        using var log = new LogCapture();
+        var tag = new LogTag("record-whole");
+        var replay = BattleRecordText.ReadReplayCommands(read.CommandsData, tag);
+        Assert.Empty(log.Contents(tag));
         Assert.Equal(new[] { 0, 0, 37, 90 }, replay.Select(p => p.FrameIndex));
         var place = Assert.IsType<PlaceCardRequest>(replay[0].Request);
         Assert.Equal(new FixedPoint(-90), place.Rotation);
@@ -197,9 +200,10 @@ public class RecordTests
         Assert.Equal(string.Empty, read.CommandsData);
         Assert.Null(read.CardGroup);
 
-        using var log = new LogCapture("record-empty");
-        Assert.Empty(BattleRecordText.ReadReplayCommands(read.CommandsData, log.Tag));
-        Assert.Equal(new[] { "Auto mode is enabled, but commands data is empty!" }, log.Entries.Select(Text));
+        using var log = new LogCapture();
+        var tag = new LogTag("record-empty");
+        Assert.Empty(BattleRecordText.ReadReplayCommands(read.CommandsData, tag));
+        Assert.Equal(new[] { "Auto mode is enabled, but commands data is empty!" }, log.Contents(tag).Select(Text));
     }
 
     [Fact]
@@ -210,8 +214,9 @@ public class RecordTests
         records.Records.Insert(2, new Record { TypeName = "Battle.Com.Context.CardGroups.Card", RequestData = "{}", FrameIndex = 0 });
         records.Records.Insert(3, new Record { TypeName = CastSkillName, RequestData = "null", FrameIndex = 0 });
 
-        using var log = new LogCapture("record-skip");
-        var replay = BattleRecordText.ReadReplayCommands(BattleRecordText.ToCommandsData(records), log.Tag);
+        using var log = new LogCapture();
+        var tag = new LogTag("record-skip");
+        var replay = BattleRecordText.ReadReplayCommands(BattleRecordText.ToCommandsData(records), tag);
         Assert.Equal(4, replay.Count);
         Assert.IsType<CastSkillRequest>(replay[1].Request);
         Assert.Equal(
@@ -221,7 +226,7 @@ public class RecordTests
                 "Deserialize command error, type not found: Battle.Com.Context.CardGroups.Card",
                 "Deserialize request error, type: " + CastSkillName + ", data: null",
             },
-            log.Entries.Select(Text));
+            log.Contents(tag).Select(Text));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using nLoom.Core.Loggers;
 using Battle.Com.Constants;
 using Battle.Com.Context.Command;
 using Battle.Com.Context.Command.Requests;
@@ -11,6 +12,7 @@ using Battle.Logic.Input;
 using Google.Protobuf;
 using Newtonsoft.Json;
 using Quarn.Battle.Logic;
+using Quarn.Testing;
 
 namespace Battle.Logic.Kernel.Tests;
 
@@ -72,7 +74,7 @@ public class CommandTests
     public void A_failing_recordable_request_is_answered_with_its_code_and_still_recorded()
     {
         LogicController controller = CreateWithProcessors();
-        using var capture = new LogCapture();
+        using var capture = new LogCapture(LogLevelDef.Debug);
         var request = new MarkIntroduceCameraEndRequest { DeviceId = 3 };
         controller.EnqueueRequest(request);
         controller.Poll();
@@ -92,7 +94,7 @@ public class CommandTests
     public void A_request_without_processor_is_logged_answered_as_failed_and_not_recorded()
     {
         LogicController controller = CreateWithProcessors();
-        using var capture = new LogCapture();
+        using var capture = new LogCapture(LogLevelDef.Debug);
         var orphan = new AddAdditionalConditionsRequest();
         var next = new MarkGuideAsFinishedRequest { GuideId = 4 };
         controller.EnqueueRequest(orphan);
@@ -112,7 +114,7 @@ public class CommandTests
     public void A_throwing_processor_still_answers_leaves_the_poll_and_the_rest_waits_for_the_next_poll()
     {
         LogicController controller = CreateWithProcessors();
-        using var capture = new LogCapture();
+        using var capture = new LogCapture(LogLevelDef.Debug);
         var throwing = new CastSkillRequest { Id = 9 };
         var waiting = new MarkGuideAsFinishedRequest { GuideId = 5 };
         controller.EnqueueRequest(throwing);
@@ -143,7 +145,7 @@ public class CommandTests
             new Record { FrameIndex = 12, TypeName = typeof(RetrieveOccupiedTilesRequest).FullName, RequestData = "{}" },
             GuideRecord(12, 122),
             GuideRecord(12, 123));
-        using var capture = new LogCapture();
+        using var capture = new LogCapture(LogLevelDef.Debug);
         LogicController controller = CreateWithProcessors(context);
         Assert.True(capture.Contains("Deserialize command error, type not found: Battle.Com.Context.Command.Requests.NoSuchRequest"));
         Assert.True(capture.Contains("Deserialize command error, type not found: " + typeof(RetrieveOccupiedTilesRequest).FullName));
@@ -178,7 +180,7 @@ public class CommandTests
     {
         BattleContext context = TestBattle.Context();
         context.AutoMode = true;
-        using var capture = new LogCapture();
+        using var capture = new LogCapture(LogLevelDef.Debug);
         LogicController controller = TestBattle.Create(context);
         Assert.True(capture.Contains("Auto mode is enabled, but commands data is empty!"));
         Assert.Equal(0, controller.Contexts.logicInput.GetGroup(LogicInputMatcher.AutoMode).count);
@@ -216,12 +218,13 @@ public class CommandTests
     [Fact]
     public void A_device_card_is_built_from_its_sheet_row_with_skills_in_sheet_order()
     {
-        LogicContexts contexts = TestBattle.Create().Contexts;
-        ((FakeConfigReader)contexts.GetConfigReader()).Devices[40] = new XlsxConvert.Auto.BattleDeviceConf.BattleDeviceConf_Device_Record
+        BattleContext context = TestBattle.Context();
+        context.ConfigReader = TestBattle.Sheets(new XlsxConvert.Auto.BattleDeviceConf.BattleDeviceConf_Device_Record
         {
             DeviceId = 40, DeployCost = 3, DeployAgainCost = 2, DeployAgainCD = 1500, RemoveCost = 1,
             DefaultSkill = 11, Skill01 = 12, Skill02 = 0, Skill03 = 14, Skill04 = 15,
-        };
+        });
+        LogicContexts contexts = TestBattle.Create(context).Contexts;
         Battle.Com.Context.CardGroups.Card card = InputUtils.BuildDeviceCardInfo(contexts, 40)!;
         Assert.Equal((CardType.Device, 40, 3, 2, 1), (card.CardType, card.DeviceId, card.DeploymentCost, card.DeploymentAgainCost, card.DeploymentCostReturn));
         Assert.Equal(nLoom.Lockstep.Core.FixedPoint.FromFloat(1.5f), card.DeploymentAgainInterval);

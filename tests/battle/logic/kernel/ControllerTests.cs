@@ -7,6 +7,7 @@ using Battle.Logic.Constants;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
+using Quarn.Testing;
 
 namespace Battle.Logic.Kernel.Tests;
 
@@ -107,7 +108,7 @@ public class ControllerTests
         Assert.Throws<KeyNotFoundException>(() => TestBattle.Create(missingBattle));
 
         BattleContext missingLevel = TestBattle.Context();
-        ((FakeDataReader)missingLevel.DataReader).Files.Clear();
+        ((MemoryDataReader)missingLevel.DataReader!).Json.Clear();
         var error = Assert.Throws<LevelDataLoadFailedException>(() => TestBattle.Create(missingLevel));
         Assert.Equal("Cannot load level at path: " + TestBattle.LevelPath, error.Message);
     }
@@ -146,7 +147,7 @@ public class ControllerTests
         {
             new Quarn.SkillEditor.Runtime.Formulas.FormulaData { Guid = "F1", Formula = "1+2" },
         };
-        ((FakeDataReader)context.DataReader!).Files[Battle.Logic.Effect.System.LoadFormulaDataSystem.FormulaConfPath] = formulas;
+        ((MemoryDataReader)context.DataReader!).Json[Battle.Logic.Effect.System.LoadFormulaDataSystem.FormulaConfPath] = formulas;
 
         LogicController controller = TestBattle.Create(context);
 

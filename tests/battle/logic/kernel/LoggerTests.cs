@@ -1,6 +1,7 @@
 using Battle.Logic.Constants;
 using nLoom.Core.Loggers;
 using CoreLogger = nLoom.Core.Loggers.Logger;
+using Quarn.Testing;
 
 namespace Battle.Logic.Kernel.Tests;
 
@@ -16,7 +17,7 @@ public class LoggerTests
         }
 
         LogicContexts contexts = controller.Contexts;
-        using var capture = new LogCapture();
+        using var capture = new LogCapture(LogLevelDef.Debug);
         int maskBefore = CoreLogger.LogFormatMask;
         contexts.LogInfo(LogTagDef.MoveLogTag, "moving");
         contexts.LogDebug(LogTagDef.ThingLogTag, "debug");
@@ -24,7 +25,7 @@ public class LoggerTests
         contexts.LogWarning(LogTagDef.MoveLogTag, "blocked");
         contexts.LogError(LogTagDef.InputLogTag, "broken");
 
-        IReadOnlyList<CoreLogger.LogContext> lines = capture.Lines;
+        IReadOnlyList<CoreLogger.LogContext> lines = capture.Entries;
         Assert.Equal(3, lines.Count);
         Assert.EndsWith("<color=green>[LOGIC-12]</color> count 5", lines[0].Content);
         Assert.Equal(LogLevelDef.Info, lines[0].Level);
@@ -44,9 +45,9 @@ public class LoggerTests
         context.LogEnabled = false;
         LogicController silent = TestBattle.Create(context);
         LogicController loud = TestBattle.Create();
-        using var capture = new LogCapture();
+        using var capture = new LogCapture(LogLevelDef.Debug);
         silent.Contexts.LogError(LogTagDef.InputLogTag, "silent");
         loud.Contexts.LogError(LogTagDef.InputLogTag, "loud");
-        Assert.EndsWith("<color=red>[LOGIC-0]loud</color> ", Assert.Single(capture.Lines).Content);
+        Assert.EndsWith("<color=red>[LOGIC-0]loud</color> ", Assert.Single(capture.Entries).Content);
     }
 }

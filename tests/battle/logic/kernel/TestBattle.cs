@@ -1,8 +1,10 @@
 using Battle.Com.Context.Fields;
+using Battle.Com.Configs;
 using Battle.Interface;
 using Battle.Logic.Base;
 using nLoom.Core.Loggers;
 using nLoom.Core.ObjectPools;
+using Quarn.Testing;
 using Logger = nLoom.Core.Loggers.Logger;
 using XlsxConvert.Auto.BattleConf;
 using XlsxConvert.Auto.BattleDeviceConf;
@@ -23,11 +25,25 @@ internal static class TestBattle
         FrameDeltaInMilliseconds = frameDelta,
         BattleId = BattleId,
         Seed = seed,
-        DataReader = new FakeDataReader(),
-        ConfigReader = new FakeConfigReader(),
+        DataReader = Files(),
+        ConfigReader = Sheets(),
         ObjectPoolManager = NewPoolManager(),
         AssetsVersion = "1.0.0",
     };
+
+    /// <summary>The battle's files: the level file of battle 7.</summary>
+    public static MemoryDataReader Files()
+    {
+        var files = new MemoryDataReader();
+        files.Json[LevelPath] = new LevelData();
+        return files;
+    }
+
+    /// <summary>The sheets: battle 7 with the level "Test/Level.json", and the given device rows.</summary>
+    public static ConfigReader Sheets(params BattleDeviceConf_Device_Record[] devices) => MemorySheets.Load(
+        ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle,
+            [new BattleConf_Battle_Record { BattleId = BattleId, LevelConfPath = "Test/Level.json" }]),
+        ConfigSheetWriter.Build(ConfigSheets.BattleDeviceConfDevice, devices));
 
     public static IObjectPoolManager NewPoolManager()
     {
@@ -68,140 +84,4 @@ internal static class TestBattle
 
         return messages;
     }
-}
-
-/// <summary>Collects the lines the framework logger stores while it is alive; logs every level meanwhile.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly LogLevelDef _previousLevel;
-    private readonly List<Logger.LogContext> _lines = new();
-
-    public LogCapture()
-    {
-        _previousLevel = Logger.LogLevel;
-        Logger.LogLevel = LogLevelDef.Debug;
-        Logger.OnLogReceived += OnLog;
-    }
-
-    public IReadOnlyList<Logger.LogContext> Lines
-    {
-        get
-        {
-            lock (_lines)
-            {
-                return _lines.ToList();
-            }
-        }
-    }
-
-    public bool Contains(string text) => Lines.Any(line => line.Content.Contains(text, StringComparison.Ordinal));
-
-    public void Dispose()
-    {
-        Logger.OnLogReceived -= OnLog;
-        Logger.LogLevel = _previousLevel;
-    }
-
-    private void OnLog(Logger.LogContext context)
-    {
-        lock (_lines)
-        {
-            _lines.Add(context);
-        }
-    }
-}
-
-internal sealed class FakeDataReader : IDataReader
-{
-    public Dictionary<string, object> Files { get; } = new() { [TestBattle.LevelPath] = new LevelData() };
-
-    public T? ReadJsonData<T>(string path) => Files.TryGetValue(path, out object? value) ? (T)value : default;
-
-    public T? ReadProtoData<T>(string path) => default;
-
-    public T? ReadJsonData<T>(string path, out string? text)
-    {
-        text = null;
-        return ReadJsonData<T>(path);
-    }
-
-    public T? ReadProtoData<T>(string path, out byte[]? bytes)
-    {
-        bytes = null;
-        return default;
-    }
-
-    public byte[]? ReadBytes(string path) => null;
-
-    public string? ReadText(string path) => null;
-}
-
-/// <summary>Holds the battle sheet only: battle 7 with the level "Test/Level.json".</summary>
-internal sealed class FakeConfigReader : IConfigReader
-{
-    public Dictionary<int, BattleConf_Battle_Record> Battles { get; } = new()
-    {
-        [TestBattle.BattleId] = new BattleConf_Battle_Record { BattleId = TestBattle.BattleId, LevelConfPath = "Test/Level.json" },
-    };
-
-    public Dictionary<int, BattleDeviceConf_Device_Record> Devices { get; } = new();
-
-    public void Create()
-    {
-    }
-
-    public void Destroy()
-    {
-    }
-
-    public TRecord? GetRecord<TRecord>(string key, int value)
-    {
-        if (typeof(TRecord) == typeof(BattleConf_Battle_Record) && key == "BattleId")
-        {
-            return Battles.TryGetValue(value, out BattleConf_Battle_Record? record) ? (TRecord)(object)record : default;
-        }
-
-        if (typeof(TRecord) == typeof(BattleDeviceConf_Device_Record) && key == "DeviceId")
-        {
-            return Devices.TryGetValue(value, out BattleDeviceConf_Device_Record? record) ? (TRecord)(object)record : default;
-        }
-
-        throw new NotSupportedException(typeof(TRecord).Name);
-    }
-
-    public TRecord? GetRecord<TRecord, TValue1>(string key, TValue1 value) =>
-        value is int number ? GetRecord<TRecord>(key, number) : throw new NotSupportedException();
-
-    public int Length<TRecord>() => throw new NotSupportedException();
-
-    public TRecord GetAt<TRecord>(int index) => throw new NotSupportedException();
-
-    public TRecord? GetRecord<TRecord, TValue1, TValue2>(string key1, TValue1 value1, string key2, TValue2 value2) =>
-        throw new NotSupportedException();
-
-    public TRecord? GetRecord<TRecord, TValue1, TValue2, TValue3>(string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3) =>
-        throw new NotSupportedException();
-
-    public TRecord? GetRecord<TRecord>(string key1, int value1, string key2, int value2) => throw new NotSupportedException();
-
-    public TRecord? GetRecord<TRecord>(string key1, int value1, string key2, int value2, string key3, int value3) =>
-        throw new NotSupportedException();
-
-    public void TraverseAllRecord<TRecord>(Action<TRecord> traversal) => throw new NotSupportedException();
-
-    public void TraverseRecords<TRecord, TValue1>(string key, TValue1 value, Action<TRecord> traversal) => throw new NotSupportedException();
-
-    public void TraverseRecords<TRecord, TValue1, TValue2>(string key1, TValue1 value1, string key2, TValue2 value2, Action<TRecord> traversal) =>
-        throw new NotSupportedException();
-
-    public void TraverseRecords<TRecord, TValue1, TValue2, TValue3>(string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3, Action<TRecord> traversal) =>
-        throw new NotSupportedException();
-
-    public void TraverseRecords<TRecord>(string key, int value, Action<TRecord> traversal) => throw new NotSupportedException();
-
-    public void TraverseRecords<TRecord>(string key1, int value1, string key2, int value2, Action<TRecord> traversal) =>
-        throw new NotSupportedException();
-
-    public void TraverseRecords<TRecord>(string key1, int value1, string key2, int value2, string key3, int value3, Action<TRecord> traversal) =>
-        throw new NotSupportedException();
 }
