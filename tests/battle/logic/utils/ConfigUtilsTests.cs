@@ -7,6 +7,7 @@ using Quarn.SkillEditor.Runtime.Skills;
 using XlsxConvert.Auto.BattleDeviceConf;
 using XlsxConvert.Auto.MonsterConf;
 using XlsxConvert.Auto.SkillConf;
+using Quarn.Testing;
 
 namespace Battle.Logic.Utils.Tests;
 
@@ -53,7 +54,7 @@ public class ConfigUtilsTests
     [InlineData("C:/x.json")]
     public void Content_paths_that_leave_the_content_folders_are_refused_before_any_read(string path)
     {
-        var data = new FakeDataReader();
+        var data = new MemoryDataReader();
 
         Assert.Throws<ArgumentException>(() => ConfigUtils.ReadSkillConfData(data, path, 1));
         Assert.Throws<ArgumentException>(() => ConfigUtils.ReadSkillDataFromProto(data, path));
@@ -67,8 +68,8 @@ public class ConfigUtilsTests
     [InlineData(null)]
     public void Empty_or_absent_paths_read_as_missing_files(string? path)
     {
-        var data = new FakeDataReader();
-        using var log = new ErrorCapture();
+        var data = new MemoryDataReader();
+        using var log = new LogCapture();
 
         Assert.Null(ConfigUtils.ReadSkillConfData(data, path, 2));
         Assert.Null(ConfigUtils.ReadSkillDataFromProto(data, path));
@@ -78,13 +79,13 @@ public class ConfigUtilsTests
             Assert.Throws<BattleException>(() => ConfigUtils.ReadSkillConfData(sheets, data, 5, 2)).Message);
 
         Assert.Equal(["Assets/Bundles/Data/SkillLevels/", "", "", "Assets/Bundles/Data/SkillLevels/"], data.Requested);
-        Assert.Equal(4, log.Errors.Count);
+        Assert.Equal(4, log.Errors().Length);
     }
 
     [Fact]
     public void Skill_path_from_a_sheet_row_is_confined_too()
     {
-        var data = new FakeDataReader();
+        var data = new MemoryDataReader();
         var e = Assert.Throws<ArgumentException>(() => ConfigUtils.ReadSkillConfData(Sheets(), data, 6, 1));
         Assert.Contains("../../secret.json", e.Message, StringComparison.Ordinal);
         Assert.Empty(data.Requested);
@@ -93,7 +94,7 @@ public class ConfigUtilsTests
     [Fact]
     public void Skill_by_id_reads_the_level_file_named_by_the_level_1_row_and_stamps_id_and_level()
     {
-        var data = new FakeDataReader().Add<AbstractSkillData>(SkillFile, new ActiveSkillData { Guid = "arrow", BaseData = { Interval = 2500 } });
+        var data = new MemoryDataReader().AddProto<AbstractSkillData>(SkillFile, new ActiveSkillData { Guid = "arrow", BaseData = { Interval = 2500 } });
 
         var skill = ConfigUtils.ReadSkillConfData(Sheets(), data, 5, 2);
 
@@ -105,9 +106,9 @@ public class ConfigUtilsTests
     [Fact]
     public void Path_reads_return_the_definition_without_id_and_level()
     {
-        var data = new FakeDataReader()
-            .Add<AbstractSkillData>(SkillFile, new PassiveSkillData { Guid = "aura" })
-            .Add("Assets/Bundles/Data/BuffLevels/x.pb", new BuffData { Guid = "burn", BaseData = { LayerCount = 4 } });
+        var data = new MemoryDataReader()
+            .AddProto<AbstractSkillData>(SkillFile, new PassiveSkillData { Guid = "aura" })
+            .AddProto("Assets/Bundles/Data/BuffLevels/x.pb", new BuffData { Guid = "burn", BaseData = { LayerCount = 4 } });
 
         var skill = ConfigUtils.ReadSkillConfData(data, "A/b.json", 2)!;
         Assert.Equal((0, 0, true, "aura"), (skill.Id, skill.Level, skill.IsPassive, skill.Guid));
@@ -120,8 +121,8 @@ public class ConfigUtilsTests
     [Fact]
     public void Missing_level_files_log_and_give_null_and_the_id_read_raises()
     {
-        var data = new FakeDataReader();
-        using var log = new ErrorCapture();
+        var data = new MemoryDataReader();
+        using var log = new LogCapture();
 
         Assert.Null(ConfigUtils.ReadSkillConfData(data, "A/b.json", 2));
         Assert.Null(ConfigUtils.ReadBuffData(data, "Assets/Bundles/Data/Buffs/x.json"));
@@ -130,11 +131,11 @@ public class ConfigUtilsTests
         var noRow = Assert.Throws<BattleException>(() => ConfigUtils.ReadSkillConfData(Sheets(), data, 77, 1));
         Assert.Equal("Read skill data failed, skillId: 77, level: 1", noRow.Message);
 
-        Assert.Equal(3, log.Errors.Count);
-        Assert.Equal(LogTagDef.SkillLogTag, log.Errors[0].Tag);
-        Assert.EndsWith("Skill conf data read failed: " + SkillFile, log.Errors[0].Content, StringComparison.Ordinal);
-        Assert.Equal(LogTagDef.BuffLogTag, log.Errors[1].Tag);
-        Assert.EndsWith("Buff conf data read failed: Assets/Bundles/Data/BuffLevels/x.pb", log.Errors[1].Content, StringComparison.Ordinal);
+        Assert.Equal(3, log.Errors().Length);
+        Assert.Equal(LogTagDef.SkillLogTag, log.Errors()[0].Tag);
+        Assert.EndsWith("Skill conf data read failed: " + SkillFile, log.Errors()[0].Content, StringComparison.Ordinal);
+        Assert.Equal(LogTagDef.BuffLogTag, log.Errors()[1].Tag);
+        Assert.EndsWith("Buff conf data read failed: Assets/Bundles/Data/BuffLevels/x.pb", log.Errors()[1].Content, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -174,10 +175,10 @@ public class ConfigUtilsTests
     public void A_battle_reads_through_its_own_readers()
     {
         var sheets = Sheets().Add(new XlsxConvert.Auto.BattleConf.BattleConf_Battle_Record { BattleId = 1, LevelConfPath = "L.json" });
-        var data = new FakeDataReader()
-            .AddLevel("Assets/Bundles/Data/Levels/L.json", "{}")
-            .Add<AbstractSkillData>(SkillFile, new ActiveSkillData { Guid = "arrow" })
-            .Add("Assets/Bundles/Data/BuffLevels/x.pb", new BuffData { Guid = "burn" });
+        var data = new MemoryDataReader()
+            .AddLevelText("Assets/Bundles/Data/Levels/L.json", "{}")
+            .AddProto<AbstractSkillData>(SkillFile, new ActiveSkillData { Guid = "arrow" })
+            .AddProto("Assets/Bundles/Data/BuffLevels/x.pb", new BuffData { Guid = "burn" });
         var controller = StartBattle(sheets, data, logEnabled: true);
         var contexts = controller.GetContexts();
 
@@ -197,10 +198,10 @@ public class ConfigUtilsTests
     public void A_battle_logs_missing_files_through_its_own_logger(bool logEnabled)
     {
         var sheets = Sheets().Add(new XlsxConvert.Auto.BattleConf.BattleConf_Battle_Record { BattleId = 1, LevelConfPath = "L.json" });
-        var data = new FakeDataReader().AddLevel("Assets/Bundles/Data/Levels/L.json", "{}");
+        var data = new MemoryDataReader().AddLevelText("Assets/Bundles/Data/Levels/L.json", "{}");
         var controller = StartBattle(sheets, data, logEnabled);
         var contexts = controller.GetContexts();
-        using var log = new ErrorCapture();
+        using var log = new LogCapture();
 
         Assert.Null(ConfigUtils.ReadSkillConfData(contexts, "A/b.json", 2));
         Assert.Null(ConfigUtils.ReadSkillDataFromProto(contexts, SkillFile));
@@ -213,11 +214,11 @@ public class ConfigUtilsTests
                "<color=red>[LOGIC-0]Buff conf data read failed: Assets/Bundles/Data/BuffLevels/x.pb</color> ",
                "<color=red>[LOGIC-0]Skill conf data read failed: " + SkillFile + "</color> "]
             : [];
-        Assert.Equal(expected.Length, log.Errors.Count);
-        Assert.All(expected.Zip(log.Errors), pair => Assert.EndsWith("] " + pair.First, pair.Second.Content, StringComparison.Ordinal));
+        Assert.Equal(expected.Length, log.Errors().Length);
+        Assert.All(expected.Zip(log.Errors()), pair => Assert.EndsWith("] " + pair.First, pair.Second.Content, StringComparison.Ordinal));
     }
 
-    private static LogicController StartBattle(FakeConfigReader sheets, FakeDataReader data, bool logEnabled)
+    private static LogicController StartBattle(FakeConfigReader sheets, MemoryDataReader data, bool logEnabled)
     {
         var pools = new nLoom.Core.ObjectPools.ObjectPoolManager();
         pools.Create();
