@@ -10,6 +10,7 @@ using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 using Quarn.SkillEditor.Runtime.Effects;
+using Quarn.Testing;
 
 namespace Battle.Logic.Formulas.Tests;
 

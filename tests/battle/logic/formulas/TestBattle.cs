@@ -1,7 +1,7 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Fields;
+using Battle.Com.Configs;
 using Battle.Interface;
 using Battle.Logic.Base;
 using Battle.Logic.Base.ShuntingYardAlgorithm;
@@ -9,10 +9,10 @@ using Battle.Logic.Common.Formulas.PresetFunctions;
 using Battle.Logic.Effect.System;
 using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
+using Quarn.Testing;
 using Quarn.Battle.Logic;
 using Quarn.SkillEditor.Runtime.Formulas;
 using XlsxConvert.Auto.BattleConf;
-using CoreLogger = nLoom.Core.Loggers.Logger;
 
 namespace Battle.Logic.Formulas.Tests;
 
@@ -26,10 +26,10 @@ internal sealed class TestBattle
 
     public TestBattle(int seed = 12345, FormulaDataList? formulas = null)
     {
-        Files[LevelPath] = new LevelData();
+        Files.Json[LevelPath] = new LevelData();
         if (formulas != null)
         {
-            Files[LoadFormulaDataSystem.FormulaConfPath] = formulas;
+            Files.Json[LoadFormulaDataSystem.FormulaConfPath] = formulas;
         }
 
         var pools = new ObjectPoolManager();
@@ -40,21 +40,19 @@ internal sealed class TestBattle
             FrameDeltaInMilliseconds = 33,
             BattleId = BattleId,
             Seed = seed,
-            // the JSON files are read from Files; the configuration holds the battle's row only
-            DataReader = ServiceStub.Create<IDataReader>((method, args) =>
-                method.Name == nameof(IDataReader.ReadJsonData) && args is [string path] ? Files.GetValueOrDefault(path) : null),
-            ConfigReader = ServiceStub.Create<IConfigReader>(static (method, _) =>
-                method.Name == nameof(IConfigReader.GetRecord) && method.ReturnType == typeof(BattleConf_Battle_Record) ? Battle : null),
+            // the configuration holds the battle's row only
+            DataReader = Files,
+            ConfigReader = MemorySheets.Load(ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle, [Battle])),
             ObjectPoolManager = pools,
         };
         Controller = new LogicController();
+        // Creating the battle loads the formula table (the effects group's first system).
         Controller.Create(context);
-        new LoadFormulaDataSystem(Contexts).Initialize();
         Source = FakeThings.NewThing(Contexts);
         Target = FakeThings.NewThing(Contexts);
     }
 
-    public Dictionary<string, object> Files { get; } = new(StringComparer.Ordinal);
+    public MemoryDataReader Files { get; } = new();
 
     public LogicController Controller { get; }
 
@@ -160,45 +158,4 @@ internal sealed class FakeThings : IFormulaThingReader
         value = held ?? 0;
         return held.HasValue;
     }
-}
-
-/// <summary>Collects the error lines the framework logger receives while it is alive.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly List<string> _lines = new();
-
-    public LogCapture() => CoreLogger.OnLogReceived += OnLog;
-
-    public bool Contains(string text)
-    {
-        lock (_lines)
-        {
-            return _lines.Any(line => line.Contains(text, StringComparison.Ordinal));
-        }
-    }
-
-    public void Dispose() => CoreLogger.OnLogReceived -= OnLog;
-
-    private void OnLog(CoreLogger.LogContext context)
-    {
-        lock (_lines)
-        {
-            _lines.Add(context.Content);
-        }
-    }
-}
-
-/// <summary>A stand-in for a host service: every call is answered by one function of the method and its arguments.</summary>
-public class ServiceStub : DispatchProxy
-{
-    private Func<MethodInfo, object?[], object?> _answer = static (_, _) => null;
-
-    public static T Create<T>(Func<MethodInfo, object?[], object?> answer) where T : class
-    {
-        T service = Create<T, ServiceStub>();
-        ((ServiceStub)(object)service)._answer = answer;
-        return service;
-    }
-
-    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) => _answer(targetMethod!, args ?? []);
 }
