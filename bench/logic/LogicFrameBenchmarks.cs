@@ -6,6 +6,7 @@ using Battle.Logic.Base;
 using Battle.Logic.Common.Events;
 using BenchmarkDotNet.Attributes;
 using nLoom.Core.ObjectPools;
+using Quarn.Testing;
 using Quarn.Battle.Logic;
 using XlsxConvert.Auto.BattleConf;
 
@@ -18,7 +19,6 @@ namespace Quarn.Bench.Logic;
 [MemoryDiagnoser]
 public class LogicFrameBenchmarks
 {
-    private const string Folder = "Config";
     private const string LevelPath = "Assets/Bundles/Data/Levels/bench.json";
 
     private LogicController _empty = null!;
@@ -61,18 +61,10 @@ public class LogicFrameBenchmarks
 
     private static LogicController NewBattle()
     {
-        var files = new MemoryFiles();
-        files.Add(ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle,
+        MemoryDataReader files = MemorySheets.Files(ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle,
             [new BattleConf_Battle_Record { BattleId = 1, LevelConfPath = "bench.json" }], "BattleId"));
-        foreach (ConfigSheet sheet in ConfigSheets.All)
-        {
-            files.Bytes.TryAdd(sheet.DataPath(Folder), []);
-            files.Bytes.TryAdd(sheet.IndexPath(Folder), []);
-        }
-
-        var loader = new ConfigReaderInitializer();
-        loader.Create(files, Folder);
-        loader.LoadAllConfigs();
+        files.Json[LevelPath] = new LevelData();
+        ConfigReader sheets = MemorySheets.Load(files);
         var pools = new ObjectPoolManager();
         pools.Create();
         var controller = new LogicController();
@@ -83,7 +75,7 @@ public class LogicFrameBenchmarks
             BattleId = 1,
             Seed = 1,
             DataReader = files,
-            ConfigReader = loader.GetReader(),
+            ConfigReader = sheets,
             ObjectPoolManager = pools,
             LogEnabled = true,
         });
@@ -122,38 +114,5 @@ public class LogicFrameBenchmarks
             tick.Frame = Contexts.GetFrameCounter().FrameIndex;
             SendEvent(tick);
         }
-    }
-
-    private sealed class MemoryFiles : IDataReader
-    {
-        private readonly LevelData _level = new();
-
-        public Dictionary<string, byte[]> Bytes { get; } = new(StringComparer.Ordinal);
-
-        public void Add(ConfigSheetFiles files)
-        {
-            Bytes[Folder + "/" + files.DataFileName] = files.Data;
-            Bytes[Folder + "/" + files.IndexFileName] = files.Index;
-        }
-
-        public byte[]? ReadBytes(string path) => Bytes.GetValueOrDefault(path);
-
-        public T? ReadJsonData<T>(string path) => path == LevelPath && _level is T level ? level : default;
-
-        public T? ReadProtoData<T>(string path) => default;
-
-        public T? ReadJsonData<T>(string path, out string? text)
-        {
-            text = null;
-            return ReadJsonData<T>(path);
-        }
-
-        public T? ReadProtoData<T>(string path, out byte[]? bytes)
-        {
-            bytes = null;
-            return default;
-        }
-
-        public string? ReadText(string path) => null;
     }
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Reflection;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Fields;
+using Battle.Com.Configs;
 using Battle.Interface;
 using Battle.Logic;
 using Battle.Logic.Base;
@@ -13,6 +13,7 @@ using BenchmarkDotNet.Attributes;
 using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
+using Quarn.Testing;
 using Quarn.SkillEditor.Runtime.Effects;
 using Quarn.SkillEditor.Runtime.Formulas;
 using XlsxConvert.Auto.BattleConf;
@@ -38,9 +39,9 @@ public class FormulaBenchmarks
     public void Setup()
     {
         PresetFunction.Things = new ConstantThings();
-        (IDataReader reader, BenchDataReader data) = BenchDataReader.Create();
-        data.Files["Assets/Bundles/Data/Levels/Bench.json"] = new LevelData();
-        data.Files[LoadFormulaDataSystem.FormulaConfPath] = new FormulaDataList { new FormulaData { Guid = "share", Formula = "prop(self,1)*{0}/1000" } };
+        var data = new MemoryDataReader();
+        data.Json["Assets/Bundles/Data/Levels/Bench.json"] = new LevelData();
+        data.Json[LoadFormulaDataSystem.FormulaConfPath] = new FormulaDataList { new FormulaData { Guid = "share", Formula = "prop(self,1)*{0}/1000" } };
         var pools = new ObjectPoolManager();
         pools.Create();
         var controller = new LogicController();
@@ -49,12 +50,12 @@ public class FormulaBenchmarks
             BattleType = "PVP",
             FrameDeltaInMilliseconds = 33,
             BattleId = 1,
-            DataReader = reader,
-            ConfigReader = BenchConfigReader.Create(),
+            DataReader = data,
+            ConfigReader = MemorySheets.Load(ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle,
+                [new BattleConf_Battle_Record { BattleId = 1, LevelConfPath = "Bench.json" }])),
             ObjectPoolManager = pools,
         });
         _contexts = controller.Contexts;
-        new LoadFormulaDataSystem(_contexts).Initialize();
         _thing = _contexts.logicThing.CreateEntity();
         EvaluateCached();
         ComputeEffectFormula();
@@ -93,35 +94,5 @@ public class FormulaBenchmarks
             value = 0;
             return false;
         }
-    }
-
-    /// <summary>A data reader that answers the JSON reads from <see cref="Files"/>; every other read gives null.</summary>
-    public class BenchDataReader : DispatchProxy
-    {
-        public Dictionary<string, object> Files { get; } = new();
-
-        public static (IDataReader Reader, BenchDataReader Files) Create()
-        {
-            IDataReader reader = DispatchProxy.Create<IDataReader, BenchDataReader>();
-            return (reader, (BenchDataReader)(object)reader);
-        }
-
-        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) =>
-            targetMethod?.Name == nameof(IDataReader.ReadJsonData) && args is [string path] && Files.TryGetValue(path, out object? value)
-                ? value
-                : null;
-    }
-
-    /// <summary>A configuration reader whose only record is the battle sheet row of the bench level.</summary>
-    public class BenchConfigReader : DispatchProxy
-    {
-        private static readonly BattleConf_Battle_Record Battle = new() { BattleId = 1, LevelConfPath = "Bench.json" };
-
-        public static IConfigReader Create() => DispatchProxy.Create<IConfigReader, BenchConfigReader>();
-
-        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) =>
-            targetMethod?.Name == nameof(IConfigReader.GetRecord) && targetMethod.ReturnType == typeof(BattleConf_Battle_Record)
-                ? Battle
-                : null;
     }
 }
