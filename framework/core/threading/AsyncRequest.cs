@@ -96,8 +96,10 @@ namespace nLoom.Core.MultiThreading
                 work();
                 lock (_lockObject)
                 {
-                    IsDone = true;
+                    // Readers take no lock: the done flag is written last, so whoever sees it done also sees
+                    // the progress of 1 (and the result written before).
                     Progress = 1;
+                    IsDone = true;
                 }
             }
             catch (Exception e)
