@@ -1,9 +1,15 @@
 #!/usr/bin/env bash
-# Runs every test of the solution and ends with one summary line over all test assemblies.
+# Builds the whole solution (benchmarks and the executable included, which no test references), runs every
+# test of it and ends with one summary line over all test assemblies. Extra arguments go to dotnet test;
+# with --no-build the build step is left out.
 # Window tests need a display: without one, the tests run under xvfb-run when it is installed,
 # and otherwise the window tests report themselves skipped with the reason.
 set -uo pipefail
 cd "$(dirname "$0")/.."
+case " $* " in
+  *" --no-build "*) ;;
+  *) dotnet build Quarn.slnx --nologo || exit 1; set -- --no-build "$@" ;;
+esac
 cmd=(dotnet test Quarn.slnx --nologo "$@")
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   cmd=(xvfb-run -a -s "-screen 0 1600x1000x24" "${cmd[@]}")
