@@ -27,6 +27,26 @@ internal struct MaskedValue
     public void Set(ulong value) => _masked = unchecked(value * Key);
 }
 
+/// <summary>A masked 32-bit integer, for components with more than one masked member.</summary>
+internal struct MaskedInt
+{
+    private MaskedValue _value;
+
+    public int Get() => unchecked((int)_value.Get());
+
+    public void Set(int value) => _value.Set(unchecked((ulong)value));
+}
+
+/// <summary>A masked fixed-point number, for components with more than one masked member.</summary>
+internal struct MaskedFixedPoint
+{
+    private MaskedValue _value;
+
+    public FixedPoint Get() => FixedPoint.FromRaw(unchecked((long)_value.Get()));
+
+    public void Set(FixedPoint value) => _value.Set(unchecked((ulong)value.RawValue));
+}
+
 /// <summary>Base of the 32-bit integer value components.</summary>
 [LogicInput(1)]
 public class EncryptedIntValueLogicComponent : LogicComponent
