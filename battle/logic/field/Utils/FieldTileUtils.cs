@@ -37,23 +37,7 @@ public static class FieldTileUtils
     /// The tile under the position, from x and z alone; null off the grid. The bounds are tested here rather than
     /// left to the grid's own lookup to raise, since the overlap sampling asks for positions off the grid every frame.
     /// </summary>
-    public static TileInfo? GetTileDataByPosition(LogicContexts contexts, FixedVector position)
-    {
-        LevelTileInfo? grid = GetGrid(contexts);
-        if (grid == null || grid.FixedTileWidth <= FixedPoint.Zero)
-        {
-            return null;
-        }
-
-        int row = ((position.z - grid.FixedStartPos.z) / grid.FixedTileWidth).AsInt();
-        int col = ((position.x - grid.FixedStartPos.x) / grid.FixedTileWidth).AsInt();
-        if (row < 0 || row >= grid.RowCount || col < 0 || col >= grid.ColCount)
-        {
-            return null;
-        }
-
-        return TileAt(grid, row * grid.ColCount + col);
-    }
+    public static TileInfo? GetTileDataByPosition(LogicContexts contexts, FixedVector position) => TileUnder(GetGrid(contexts), position);
 
     /// <summary>Column and row of the tile under the position; (0, 0) and false off the grid.</summary>
     public static bool GetTileVectorByPosition(LogicContexts contexts, FixedVector position, out FixedVector2 vector)
@@ -171,7 +155,7 @@ public static class FieldTileUtils
             {
                 for (int j = 0; j < zs.Count; j++)
                 {
-                    TileInfo? tile = GetTileDataByPosition(contexts, new FixedVector(xs[i], FixedPoint.Zero, zs[j]));
+                    TileInfo? tile = TileUnder(grid, new FixedVector(xs[i], FixedPoint.Zero, zs[j]));
                     if (tile != null && !tileIndexes.Contains(tile.Index))
                     {
                         tileIndexes.Add(tile.Index);
@@ -215,6 +199,24 @@ public static class FieldTileUtils
         {
             values.Add(value);
         }
+    }
+
+    /// <summary>Row = ⌊(z − start z) / width⌋ and column = ⌊(x − start x) / width⌋; null outside the grid.</summary>
+    private static TileInfo? TileUnder(LevelTileInfo? grid, FixedVector position)
+    {
+        if (grid == null || grid.FixedTileWidth <= FixedPoint.Zero)
+        {
+            return null;
+        }
+
+        int row = ((position.z - grid.FixedStartPos.z) / grid.FixedTileWidth).AsInt();
+        int col = ((position.x - grid.FixedStartPos.x) / grid.FixedTileWidth).AsInt();
+        if (row < 0 || row >= grid.RowCount || col < 0 || col >= grid.ColCount)
+        {
+            return null;
+        }
+
+        return TileAt(grid, row * grid.ColCount + col);
     }
 
     private static TileInfo? TileAt(LevelTileInfo? grid, int index)
