@@ -13,19 +13,7 @@ public sealed class Priority : Composite
         Title = "Priority ";
     }
 
-    public override BtStatus tick(Tick tick)
-    {
-        foreach (BaseNode child in Children)
-        {
-            BtStatus status = child._execute(tick);
-            if (status != BtStatus.FAILURE)
-            {
-                return status;
-            }
-        }
-
-        return BtStatus.FAILURE;
-    }
+    public override BtStatus tick(Tick tick) => Children.RunFrom(0, tick, BtStatus.FAILURE, null);
 }
 
 /// <summary>Runs the children in order and gives the first status that is not SUCCESS; SUCCESS when all succeeded.</summary>
@@ -38,19 +26,7 @@ public sealed class Sequence : Composite
         Title = "Sequence ";
     }
 
-    public override BtStatus tick(Tick tick)
-    {
-        foreach (BaseNode child in Children)
-        {
-            BtStatus status = child._execute(tick);
-            if (status != BtStatus.SUCCESS)
-            {
-                return status;
-            }
-        }
-
-        return BtStatus.SUCCESS;
-    }
+    public override BtStatus tick(Tick tick) => Children.RunFrom(0, tick, BtStatus.SUCCESS, null);
 }
 
 /// <summary>
@@ -66,9 +42,13 @@ public sealed class MemPriority : Composite
         Title = "MemPriority ";
     }
 
-    public override void open(Tick tick) => NodeMemory(tick).Set(MemComposites.RunningChild, 0);
+    public override void open(Tick tick) => NodeMemory(tick).Set(ChildRuns.RunningChild, 0);
 
-    public override BtStatus tick(Tick tick) => MemComposites.Run(this, tick, BtStatus.FAILURE);
+    public override BtStatus tick(Tick tick)
+    {
+        Memory memory = NodeMemory(tick);
+        return Children.RunFrom(memory.Get(ChildRuns.RunningChild, 0), tick, BtStatus.FAILURE, memory);
+    }
 }
 
 /// <summary>
@@ -84,28 +64,34 @@ public sealed class MemSequence : Composite
         Title = "MemSequence ";
     }
 
-    public override void open(Tick tick) => NodeMemory(tick).Set(MemComposites.RunningChild, 0);
+    public override void open(Tick tick) => NodeMemory(tick).Set(ChildRuns.RunningChild, 0);
 
-    public override BtStatus tick(Tick tick) => MemComposites.Run(this, tick, BtStatus.SUCCESS);
+    public override BtStatus tick(Tick tick)
+    {
+        Memory memory = NodeMemory(tick);
+        return Children.RunFrom(memory.Get(ChildRuns.RunningChild, 0), tick, BtStatus.SUCCESS, memory);
+    }
 }
 
-internal static class MemComposites
+internal static class ChildRuns
 {
     public const string RunningChild = "runningChild";
 
-    /// <summary>Runs the children from the stored index on while they give <paramref name="goOn"/>.</summary>
-    public static BtStatus Run(Composite node, Tick tick, BtStatus goOn)
+    /// <summary>
+    /// Runs the children from index <paramref name="start"/> on while they give <paramref name="goOn"/>; gives the
+    /// first other status, or <paramref name="goOn"/> after the last child. When <paramref name="memory"/> is given,
+    /// the index of a child that gives RUNNING is stored in it.
+    /// </summary>
+    public static BtStatus RunFrom(this List<BaseNode> children, int start, Tick tick, BtStatus goOn, Memory? memory)
     {
-        Memory memory = node.NodeMemory(tick);
-        List<BaseNode> children = node.Children;
-        for (int i = memory.Get(RunningChild, 0); i < children.Count; i++)
+        for (int i = start; i < children.Count; i++)
         {
             BtStatus status = children[i]._execute(tick);
             if (status != goOn)
             {
                 if (status == BtStatus.RUNNING)
                 {
-                    memory.Set(RunningChild, i);
+                    memory?.Set(RunningChild, i);
                 }
 
                 return status;

@@ -35,19 +35,15 @@ public sealed class Inverter : Decorator
 /// Runs the child while fewer than "maxLoop" of its runs finished in this execution. "i" is set to 0 at every
 /// execution, so a maxLoop of 1 or more runs the child every time and 0 or less never does (FAILURE).
 /// </summary>
-public sealed class Limiter : Decorator
+public sealed class Limiter : LoopDecorator
 {
-    public int MaxLoop { get; private set; }
-
     public override void Initialize(BehaviorNodeCfg cfg)
     {
         base.Initialize(cfg);
-        MaxLoop = cfg.GetInt32("maxLoop", 1);
+        ReadMaxLoop(cfg, 1);
         Name = "Limiter";
         Title = "Limit " + MaxLoop.ToString(CultureInfo.InvariantCulture) + " Activations";
     }
-
-    public override void open(Tick tick) => NodeMemory(tick).Set(Repeats.Count, 0);
 
     public override BtStatus tick(Tick tick)
     {
@@ -57,7 +53,7 @@ public sealed class Limiter : Decorator
         }
 
         Memory memory = NodeMemory(tick);
-        int i = memory.Get(Repeats.Count, 0);
+        int i = memory.Get(Count, 0);
         if (i >= MaxLoop)
         {
             return BtStatus.FAILURE;
@@ -66,7 +62,7 @@ public sealed class Limiter : Decorator
         BtStatus status = Child._execute(tick);
         if (status is BtStatus.SUCCESS or BtStatus.FAILURE)
         {
-            memory.Set(Repeats.Count, checked(i + 1));
+            memory.Set(Count, checked(i + 1));
         }
 
         return status;
@@ -116,19 +112,15 @@ public sealed class MaxTime : Decorator
 /// Runs the child up to "maxLoop" times in one execution (without end when negative) while it finishes with
 /// SUCCESS or FAILURE, and gives the last status (SUCCESS when it never ran).
 /// </summary>
-public sealed class Repeater : Decorator
+public sealed class Repeater : LoopDecorator
 {
-    public int MaxLoop { get; private set; }
-
     public override void Initialize(BehaviorNodeCfg cfg)
     {
         base.Initialize(cfg);
-        MaxLoop = cfg.GetInt32("maxLoop", -1);
+        ReadMaxLoop(cfg, -1);
         Name = "Repeater";
         Title = "Repeat " + MaxLoop.ToString(CultureInfo.InvariantCulture) + "x";
     }
-
-    public override void open(Tick tick) => NodeMemory(tick).Set(Repeats.Count, 0);
 
     public override BtStatus tick(Tick tick)
     {
@@ -138,7 +130,7 @@ public sealed class Repeater : Decorator
         }
 
         Memory memory = NodeMemory(tick);
-        int i = memory.Get(Repeats.Count, 0);
+        int i = memory.Get(Count, 0);
         BtStatus status = BtStatus.SUCCESS;
         while (MaxLoop < 0 || i < MaxLoop)
         {
@@ -148,52 +140,47 @@ public sealed class Repeater : Decorator
                 break;
             }
 
-            i = Repeats.CountOne(this, i, MaxLoop);
+            i = CountOne(i);
         }
 
-        memory.Set(Repeats.Count, i);
+        memory.Set(Count, i);
         return status;
     }
 }
 
 /// <summary>Runs the child while it gives SUCCESS: up to "maxLoop" times (SUCCESS then), without end when negative.</summary>
-public sealed class RepeatUntilFailure : Decorator
+public sealed class RepeatUntilFailure : LoopDecorator
 {
-    public int MaxLoop { get; private set; }
-
     public override void Initialize(BehaviorNodeCfg cfg)
     {
         base.Initialize(cfg);
-        MaxLoop = cfg.GetInt32("maxLoop", -1);
+        ReadMaxLoop(cfg, -1);
         Name = "RepeatUntilFailure";
         Title = "Repeat Until Failure";
     }
 
-    public override void open(Tick tick) => NodeMemory(tick).Set(Repeats.Count, 0);
-
-    public override BtStatus tick(Tick tick) => Repeats.Until(this, tick, MaxLoop, BtStatus.SUCCESS);
+    public override BtStatus tick(Tick tick) => RepeatWhile(tick, BtStatus.SUCCESS);
 }
 
 /// <summary>Runs the child while it gives FAILURE: up to "maxLoop" times (FAILURE then), without end when negative.</summary>
-public sealed class RepeatUntilSuccess : Decorator
+public sealed class RepeatUntilSuccess : LoopDecorator
 {
-    public int MaxLoop { get; private set; }
-
     public override void Initialize(BehaviorNodeCfg cfg)
     {
         base.Initialize(cfg);
-        MaxLoop = cfg.GetInt32("maxLoop", -1);
+        ReadMaxLoop(cfg, -1);
         Name = "RepeatUntilSuccess";
         Title = "Repeat Until Success";
     }
 
-    public override void open(Tick tick) => NodeMemory(tick).Set(Repeats.Count, 0);
-
-    public override BtStatus tick(Tick tick) => Repeats.Until(this, tick, MaxLoop, BtStatus.FAILURE);
+    public override BtStatus tick(Tick tick) => RepeatWhile(tick, BtStatus.FAILURE);
 }
 
-/// <summary>The repetition count "i" of Limiter and the repeaters, and the bound on repeaters without a limit.</summary>
-public static class Repeats
+/// <summary>
+/// Limiter and the repeaters: a "maxLoop" setting, and a count "i" of the child's runs in node memory that every
+/// execution starts at 0, so only the repetitions of the current execution count.
+/// </summary>
+public abstract class LoopDecorator : Decorator
 {
     /// <summary>
     /// How many times a repeater with a negative "maxLoop" may repeat its child within one tick. A child that keeps
@@ -201,18 +188,24 @@ public static class Repeats
     /// </summary>
     public const int UnboundedLimit = 10_000;
 
-    internal const string Count = "i";
+    protected const string Count = "i";
+
+    public int MaxLoop { get; private set; }
+
+    public override void open(Tick tick) => NodeMemory(tick).Set(Count, 0);
+
+    protected void ReadMaxLoop(BehaviorNodeCfg cfg, int defaultValue) => MaxLoop = cfg.GetInt32("maxLoop", defaultValue);
 
     /// <summary>The count after one more repetition.</summary>
     /// <exception cref="InvalidOperationException">A negative maxLoop and <see cref="UnboundedLimit"/> reached.</exception>
-    internal static int CountOne(Decorator node, int i, int maxLoop)
+    protected int CountOne(int i)
     {
         i = checked(i + 1);
-        if (maxLoop < 0 && i >= UnboundedLimit)
+        if (MaxLoop < 0 && i >= UnboundedLimit)
         {
             throw new InvalidOperationException(
-                node.Name + " '" + node.Id + "' repeated its child " + UnboundedLimit.ToString(CultureInfo.InvariantCulture) +
-                " times in one tick without an end (maxLoop " + maxLoop.ToString(CultureInfo.InvariantCulture) + ")");
+                Name + " '" + Id + "' repeated its child " + UnboundedLimit.ToString(CultureInfo.InvariantCulture) +
+                " times in one tick without an end (maxLoop " + MaxLoop.ToString(CultureInfo.InvariantCulture) + ")");
         }
 
         return i;
@@ -222,16 +215,16 @@ public static class Repeats
     /// RepeatUntilFailure (<paramref name="goOn"/> SUCCESS) and RepeatUntilSuccess (FAILURE): ERROR when the limit is
     /// already reached; otherwise the first other status of the child, or <paramref name="goOn"/> at the limit.
     /// </summary>
-    internal static BtStatus Until(Decorator node, Tick tick, int maxLoop, BtStatus goOn)
+    protected BtStatus RepeatWhile(Tick tick, BtStatus goOn)
     {
-        if (node.Child is null)
+        if (Child is null)
         {
             return BtStatus.ERROR;
         }
 
-        Memory memory = node.NodeMemory(tick);
+        Memory memory = NodeMemory(tick);
         int i = memory.Get(Count, 0);
-        if (maxLoop >= 0 && i >= maxLoop)
+        if (MaxLoop >= 0 && i >= MaxLoop)
         {
             memory.Set(Count, i);
             return BtStatus.ERROR;
@@ -240,14 +233,14 @@ public static class Repeats
         BtStatus status;
         while (true)
         {
-            status = node.Child._execute(tick);
+            status = Child._execute(tick);
             if (status != goOn)
             {
                 break;
             }
 
-            i = CountOne(node, i, maxLoop);
-            if (maxLoop >= 0 && i >= maxLoop)
+            i = CountOne(i);
+            if (MaxLoop >= 0 && i >= MaxLoop)
             {
                 break;
             }
