@@ -60,22 +60,8 @@ public sealed class MyOwnCampComponent : LogicComponent
 
 /// <summary>The hit points of the player's camp.</summary>
 [LogicBattleState(9)]
-public sealed class CampHPComponent : LogicComponent
+public sealed class CampHPComponent : EncryptedIntRangeLogicComponent
 {
-    private MaskedInt _current;
-    private MaskedInt _maximum;
-
-    public int Current
-    {
-        get => _current.Get();
-        set => _current.Set(value);
-    }
-
-    public int Maximum
-    {
-        get => _maximum.Get();
-        set => _maximum.Set(value);
-    }
 }
 
 /// <summary>How many more generals that take a deployable slot may be placed.</summary>
@@ -248,22 +234,8 @@ public sealed class PVEMonsterKilledAmountComponent : LogicComponent
 
 /// <summary>Level-script monsters gone, of the level's monster total.</summary>
 [LogicBattleState(33)]
-public sealed class PVEMonsterProgressComponent : LogicComponent
+public sealed class PVEMonsterProgressComponent : EncryptedIntRangeLogicComponent
 {
-    private MaskedInt _current;
-    private MaskedInt _maximum;
-
-    public int Current
-    {
-        get => _current.Get();
-        set => _current.Set(value);
-    }
-
-    public int Maximum
-    {
-        get => _maximum.Get();
-        set => _maximum.Set(value);
-    }
 }
 
 /// <summary>The requested time scales; the last entry sets the clock's time scale.</summary>
@@ -275,22 +247,8 @@ public sealed class PVETimeScaleSnapsComponent : LogicComponent
 
 /// <summary>Waves started, of the level's wave total.</summary>
 [LogicBattleState(35)]
-public sealed class PVEWaveComponent : LogicComponent
+public sealed class PVEWaveComponent : EncryptedIntRangeLogicComponent
 {
-    private MaskedInt _current;
-    private MaskedInt _maximum;
-
-    public int Current
-    {
-        get => _current.Get();
-        set => _current.Set(value);
-    }
-
-    public int Maximum
-    {
-        get => _maximum.Get();
-        set => _maximum.Set(value);
-    }
 }
 
 /// <summary>Preparing is done.</summary>

@@ -18,22 +18,8 @@ public sealed class CastAbilitiesComponent : LogicComponent
 
 /// <summary>Charges of the ultimate skill.</summary>
 [LogicThing(68)]
-public sealed class CastChargeCountComponent : LogicComponent
+public sealed class CastChargeCountComponent : EncryptedIntRangeLogicComponent
 {
-    private MaskedInt _current;
-    private MaskedInt _maximum;
-
-    public int Current
-    {
-        get => _current.Get();
-        set => _current.Set(value);
-    }
-
-    public int Maximum
-    {
-        get => _maximum.Get();
-        set => _maximum.Set(value);
-    }
 }
 
 /// <summary>The thing's skill is in its effecting phase.</summary>

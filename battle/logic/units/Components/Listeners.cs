@@ -61,66 +61,26 @@ namespace Quarn.Battle.Logic
         public void AddAnyFrozenRemovedListener(IAnyFrozenRemovedListener value) =>
             ReplaceAnyFrozenRemovedListener(ListenerLists.Append(hasAnyFrozenRemovedListener ? anyFrozenRemovedListener.value : null, value));
 
-        public void RemoveAnyFrozenRemovedListener(IAnyFrozenRemovedListener value, bool removeComponentWhenEmpty)
-        {
-            List<IAnyFrozenRemovedListener> listeners = anyFrozenRemovedListener.value;
-            if (ListenerLists.RemoveOne(listeners, value) && removeComponentWhenEmpty)
-            {
-                RemoveAnyFrozenRemovedListener();
-            }
-            else
-            {
-                ReplaceAnyFrozenRemovedListener(listeners);
-            }
-        }
+        public void RemoveAnyFrozenRemovedListener(IAnyFrozenRemovedListener value, bool removeComponentWhenEmpty) =>
+            ListenerLists.Remove(anyFrozenRemovedListener.value, value, removeComponentWhenEmpty, RemoveAnyFrozenRemovedListener, ReplaceAnyFrozenRemovedListener);
 
         public void AddAnyRigidRemovedListener(IAnyRigidRemovedListener value) =>
             ReplaceAnyRigidRemovedListener(ListenerLists.Append(hasAnyRigidRemovedListener ? anyRigidRemovedListener.value : null, value));
 
-        public void RemoveAnyRigidRemovedListener(IAnyRigidRemovedListener value, bool removeComponentWhenEmpty)
-        {
-            List<IAnyRigidRemovedListener> listeners = anyRigidRemovedListener.value;
-            if (ListenerLists.RemoveOne(listeners, value) && removeComponentWhenEmpty)
-            {
-                RemoveAnyRigidRemovedListener();
-            }
-            else
-            {
-                ReplaceAnyRigidRemovedListener(listeners);
-            }
-        }
+        public void RemoveAnyRigidRemovedListener(IAnyRigidRemovedListener value, bool removeComponentWhenEmpty) =>
+            ListenerLists.Remove(anyRigidRemovedListener.value, value, removeComponentWhenEmpty, RemoveAnyRigidRemovedListener, ReplaceAnyRigidRemovedListener);
 
         public void AddAnyStunningRemovedListener(IAnyStunningRemovedListener value) =>
             ReplaceAnyStunningRemovedListener(ListenerLists.Append(hasAnyStunningRemovedListener ? anyStunningRemovedListener.value : null, value));
 
-        public void RemoveAnyStunningRemovedListener(IAnyStunningRemovedListener value, bool removeComponentWhenEmpty)
-        {
-            List<IAnyStunningRemovedListener> listeners = anyStunningRemovedListener.value;
-            if (ListenerLists.RemoveOne(listeners, value) && removeComponentWhenEmpty)
-            {
-                RemoveAnyStunningRemovedListener();
-            }
-            else
-            {
-                ReplaceAnyStunningRemovedListener(listeners);
-            }
-        }
+        public void RemoveAnyStunningRemovedListener(IAnyStunningRemovedListener value, bool removeComponentWhenEmpty) =>
+            ListenerLists.Remove(anyStunningRemovedListener.value, value, removeComponentWhenEmpty, RemoveAnyStunningRemovedListener, ReplaceAnyStunningRemovedListener);
 
         public void AddAnySuppressedRemovedListener(IAnySuppressedRemovedListener value) =>
             ReplaceAnySuppressedRemovedListener(ListenerLists.Append(hasAnySuppressedRemovedListener ? anySuppressedRemovedListener.value : null, value));
 
-        public void RemoveAnySuppressedRemovedListener(IAnySuppressedRemovedListener value, bool removeComponentWhenEmpty)
-        {
-            List<IAnySuppressedRemovedListener> listeners = anySuppressedRemovedListener.value;
-            if (ListenerLists.RemoveOne(listeners, value) && removeComponentWhenEmpty)
-            {
-                RemoveAnySuppressedRemovedListener();
-            }
-            else
-            {
-                ReplaceAnySuppressedRemovedListener(listeners);
-            }
-        }
+        public void RemoveAnySuppressedRemovedListener(IAnySuppressedRemovedListener value, bool removeComponentWhenEmpty) =>
+            ListenerLists.Remove(anySuppressedRemovedListener.value, value, removeComponentWhenEmpty, RemoveAnySuppressedRemovedListener, ReplaceAnySuppressedRemovedListener);
     }
 
     internal static class ListenerLists
@@ -133,11 +93,18 @@ namespace Quarn.Battle.Logic
             return listeners;
         }
 
-        /// <summary>Takes out the first occurrence; true when the list is empty afterwards.</summary>
-        public static bool RemoveOne<T>(List<T> listeners, T listener)
+        /// <summary>Takes out the first occurrence, then removes the emptied component when asked to, else replaces it.</summary>
+        public static void Remove<T>(List<T> listeners, T listener, bool removeComponentWhenEmpty, Action removeComponent, Action<List<T>> replace)
         {
             listeners.Remove(listener);
-            return listeners.Count == 0;
+            if (removeComponentWhenEmpty && listeners.Count == 0)
+            {
+                removeComponent();
+            }
+            else
+            {
+                replace(listeners);
+            }
         }
     }
 }

@@ -15,22 +15,8 @@ public sealed class AngerBanRecoverComponent : LogicComponent
 
 /// <summary>The anger gathered toward the ultimate skill (property 15), and the amount it requires.</summary>
 [LogicThing(127)]
-public sealed class AngerComponent : LogicComponent
+public sealed class AngerComponent : EncryptedFixedPointRangeLogicComponent
 {
-    private MaskedFixedPoint _current;
-    private MaskedFixedPoint _maximum;
-
-    public FixedPoint Current
-    {
-        get => _current.Get();
-        set => _current.Set(value);
-    }
-
-    public FixedPoint Maximum
-    {
-        get => _maximum.Get();
-        set => _maximum.Set(value);
-    }
 }
 
 /// <summary>Anger gained per trigger of the recover mode.</summary>

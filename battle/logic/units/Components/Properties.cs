@@ -94,22 +94,8 @@ public sealed class HarmReductionRateComponent : EncryptedFixedPointValueLogicCo
 
 /// <summary>Current health (property 1) and maximum health (property 2).</summary>
 [LogicThing(155)]
-public sealed class HealthPointComponent : LogicComponent
+public sealed class HealthPointComponent : EncryptedFixedPointRangeLogicComponent
 {
-    private MaskedFixedPoint _current;
-    private MaskedFixedPoint _maximum;
-
-    public FixedPoint Current
-    {
-        get => _current.Get();
-        set => _current.Set(value);
-    }
-
-    public FixedPoint Maximum
-    {
-        get => _maximum.Get();
-        set => _maximum.Set(value);
-    }
 }
 
 /// <summary>Property 6: hit rate, in thousandths.</summary>

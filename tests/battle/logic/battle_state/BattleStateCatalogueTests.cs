@@ -30,10 +30,7 @@ public class BattleStateCatalogueTests
         Assert.Equal(7, LogicBattleStateComponentsLookup.EnemyCamp);
         Assert.Equal(37, LogicBattleStateComponentsLookup.PreparingState);
 
-        string[] flags = typeof(LogicBattleStateEntity).GetProperties()
-            .Where(p => p.Name.StartsWith("is", StringComparison.Ordinal) && p.PropertyType == typeof(bool) && p.SetMethod?.IsPublic == true)
-            .Select(p => p.Name.Substring(2)).Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(Catalogue.Where(c => c.Flag).Select(c => c.Name).Order(StringComparer.Ordinal), flags);
+        Assert.Equal(Catalogue.Where(c => c.Flag).Select(c => c.Name).Order(StringComparer.Ordinal), Catalogues.FlagNames(typeof(LogicBattleStateEntity)));
         Assert.Equal([typeof(IDestroyedEntity)], typeof(LogicBattleStateEntity).GetInterfaces().Where(i => i.Name.EndsWith("Entity", StringComparison.Ordinal)));
     }
 

@@ -25,9 +25,7 @@ public class FieldCatalogueTests
         Assert.Equal(Catalogue.Select(c => c.Name), LogicFieldComponentsLookup.componentNames);
         Assert.Equal(Catalogue.Select(c => c.Name + "Component"), LogicFieldComponentsLookup.componentTypes.Select(t => t.Name));
         Assert.Equal(19, LogicFieldComponentsLookup.MassLevelData);
-        Assert.Equal(
-            Catalogue.Where(c => c.Flag).Select(c => c.Name).Order(StringComparer.Ordinal),
-            FlagNames(typeof(LogicFieldEntity)).Order(StringComparer.Ordinal));
+        Assert.Equal(Catalogue.Where(c => c.Flag).Select(c => c.Name).Order(StringComparer.Ordinal), Catalogues.FlagNames(typeof(LogicFieldEntity)));
         Assert.True(typeof(IIdEntity).IsAssignableFrom(typeof(LogicFieldEntity)));
         Assert.True(typeof(IDestroyedEntity).IsAssignableFrom(typeof(LogicFieldEntity)));
         Assert.False(typeof(IActivatedEntity).IsAssignableFrom(typeof(LogicFieldEntity)));
@@ -55,8 +53,4 @@ public class FieldCatalogueTests
         block.isFieldSimpleWorld = true;
         Assert.Equal(1, added);
     }
-
-    internal static IEnumerable<string> FlagNames(Type entity) => entity.GetProperties()
-        .Where(p => p.Name.StartsWith("is", StringComparison.Ordinal) && p.PropertyType == typeof(bool) && p.SetMethod?.IsPublic == true)
-        .Select(p => p.Name.Substring(2));
 }

@@ -63,7 +63,7 @@ public class ThingCatalogueTests
 
         string[] flags = Flags.Split(' ');
         Assert.Equal(43, flags.Length);
-        Assert.Equal(flags.Order(StringComparer.Ordinal), FlagNames(typeof(LogicThingEntity)).Order(StringComparer.Ordinal));
+        Assert.Equal(flags.Order(StringComparer.Ordinal), Catalogues.FlagNames(typeof(LogicThingEntity)));
         Assert.True(typeof(IActivatedEntity).IsAssignableFrom(typeof(LogicThingEntity)));
         Assert.True(typeof(IIdEntity).IsAssignableFrom(typeof(LogicThingEntity)));
         Assert.True(typeof(IDestroyedEntity).IsAssignableFrom(typeof(LogicThingEntity)));
@@ -129,8 +129,4 @@ public class ThingCatalogueTests
         holder.RemoveAnyFrozenRemovedListener(listener, removeComponentWhenEmpty: true);
         Assert.False(holder.hasAnyFrozenRemovedListener);
     }
-
-    private static IEnumerable<string> FlagNames(Type entity) => entity.GetProperties()
-        .Where(p => p.Name.StartsWith("is", StringComparison.Ordinal) && p.PropertyType == typeof(bool) && p.SetMethod?.IsPublic == true)
-        .Select(p => p.Name.Substring(2));
 }

@@ -73,6 +73,44 @@ public class EncryptedUlongValueLogicComponent : LogicComponent
     }
 }
 
+/// <summary>Base of the components with a masked 32-bit integer pair <c>Current</c> of <c>Maximum</c>.</summary>
+public abstract class EncryptedIntRangeLogicComponent : LogicComponent
+{
+    private MaskedInt _current;
+    private MaskedInt _maximum;
+
+    public int Current
+    {
+        get => _current.Get();
+        set => _current.Set(value);
+    }
+
+    public int Maximum
+    {
+        get => _maximum.Get();
+        set => _maximum.Set(value);
+    }
+}
+
+/// <summary>Base of the components with a masked fixed-point pair <c>Current</c> of <c>Maximum</c>.</summary>
+public abstract class EncryptedFixedPointRangeLogicComponent : LogicComponent
+{
+    private MaskedFixedPoint _current;
+    private MaskedFixedPoint _maximum;
+
+    public FixedPoint Current
+    {
+        get => _current.Get();
+        set => _current.Set(value);
+    }
+
+    public FixedPoint Maximum
+    {
+        get => _maximum.Get();
+        set => _maximum.Set(value);
+    }
+}
+
 /// <summary>Base of the fixed-point value components.</summary>
 [LogicInput(0)]
 public class EncryptedFixedPointValueLogicComponent : LogicComponent
