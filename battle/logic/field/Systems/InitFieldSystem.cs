@@ -54,7 +54,7 @@ public sealed class InitFieldSystem(LogicContexts contexts) : LogicInitializeSys
         if (grid.FixedTileWidth <= FixedPoint.Zero)
         {
             throw new TileGridInvalidException(string.Format(CultureInfo.InvariantCulture,
-                "Tile grid \"{0}\" has tile width {1}; the tile width must be above 0.", path, grid.TileWidth));
+                "Tile grid \"{0}\" has tile width {1}; the tile width must be above 0.", path, grid.FixedTileWidth));
         }
     }
 }
