@@ -54,7 +54,8 @@ internal sealed class BlockBufferPool
                 }
             }
 
-            return new byte[capacity];
+            // Every user writes a block's bytes before it reads them, so the buffer needs no clearing.
+            return GC.AllocateUninitializedArray<byte>(capacity);
         }
 
         public void Put(byte[] buffer)
