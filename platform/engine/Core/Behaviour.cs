@@ -10,7 +10,11 @@ public abstract class Behaviour : Component
 
     public bool Enabled
     {
-        get => _enabled;
+        get
+        {
+            MainThread.Check();
+            return _enabled;
+        }
         set
         {
             MainThread.Check();
@@ -30,7 +34,14 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && _gameObject._activeInHierarchy;
+    public bool IsActiveAndEnabled
+    {
+        get
+        {
+            MainThread.Check();
+            return _enabled && _gameObject._activeInHierarchy;
+        }
+    }
 
     internal void Enlive()
     {

@@ -110,10 +110,10 @@ public abstract class Component : EngineObject
         if (this is Behaviour b) b.Enlive();
     }
 
-    /// <summary>The object left the active hierarchy: an enabled behaviour is disabled.</summary>
+    /// <summary>The object left the active hierarchy: an enabled behaviour is disabled (unless it is being destroyed).</summary>
     internal void Deactivate()
     {
-        if (this is Behaviour b) b.Unlive();
+        if (!IsMarked && this is Behaviour b) b.Unlive();
     }
 
     internal virtual void EngineWake()

@@ -51,11 +51,21 @@ public sealed class GameObject : EngineObject
         _name = name;
         _scene = rt.DefaultScene;
         _activeInHierarchy = true;
-        _transform = (Transform)Component.Create(transformType, this);
-        _components.Add(_transform);
-        foreach (Type t in components)
+        try
         {
-            if (t != transformType) _components.Add(Component.Create(t, this));
+            _transform = (Transform)Component.Create(transformType, this);
+            _components.Add(_transform);
+            foreach (Type t in components)
+            {
+                if (t != transformType) _components.Add(Component.Create(t, this));
+            }
+        }
+        catch
+        {
+            // A component's constructor failed: the half-made object never joins the scene and counts as destroyed.
+            foreach (Component c in _components) c._state = ObjectState.Dead;
+            _state = ObjectState.Dead;
+            throw;
         }
         _scene.Roots.Add(_transform);
         for (int i = 0; i < _components.Count && _activeInHierarchy; i++) _components[i].Activate();
@@ -75,15 +85,33 @@ public sealed class GameObject : EngineObject
     public Transform Transform => _transform;
 
     /// <summary>The object's own active switch.</summary>
-    public bool ActiveSelf => _activeSelf;
+    public bool ActiveSelf
+    {
+        get
+        {
+            MainThread.Check();
+            return _activeSelf;
+        }
+    }
 
     /// <summary>Active itself and all its ancestors are: only then do its components wake and get calls.</summary>
-    public bool ActiveInHierarchy => _activeInHierarchy;
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            MainThread.Check();
+            return _activeInHierarchy;
+        }
+    }
 
     /// <summary>The layer number, 0 to 31 (see <see cref="Layers"/>).</summary>
     public int Layer
     {
-        get => _layer;
+        get
+        {
+            MainThread.Check();
+            return _layer;
+        }
         set
         {
             MainThread.Check();
@@ -95,7 +123,11 @@ public sealed class GameObject : EngineObject
     /// <summary>A free text; objects start as "Untagged".</summary>
     public string Tag
     {
-        get => _tag;
+        get
+        {
+            MainThread.Check();
+            return _tag;
+        }
         set
         {
             MainThread.Check();
@@ -104,7 +136,11 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
+    public bool CompareTag(string tag)
+    {
+        MainThread.Check();
+        return string.Equals(_tag, tag, StringComparison.Ordinal);
+    }
 
     /// <summary>
     /// Switches the object on or off. Turning an object on inside the active hierarchy wakes the components

@@ -32,7 +32,11 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Transform? Parent
     {
-        get => _parent;
+        get
+        {
+            MainThread.Check();
+            return _parent;
+        }
         set => SetParent(value, true);
     }
 
@@ -47,7 +51,14 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
-    public int ChildCount => _children?.Count ?? 0;
+    public int ChildCount
+    {
+        get
+        {
+            MainThread.Check();
+            return (object?)_children != null ? _children.Count : 0;
+        }
+    }
 
     public Transform GetChild(int index)
     {
@@ -213,7 +224,11 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
+        get
+        {
+            MainThread.Check();
+            return _localPosition;
+        }
         set
         {
             MainThread.Check();
@@ -224,7 +239,11 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
+        get
+        {
+            MainThread.Check();
+            return _localRotation;
+        }
         set
         {
             MainThread.Check();
@@ -235,7 +254,11 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Vector3 LocalScale
     {
-        get => _localScale;
+        get
+        {
+            MainThread.Check();
+            return _localScale;
+        }
         set
         {
             MainThread.Check();
@@ -246,7 +269,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Vector3 LocalEulerAngles
     {
-        get => _localRotation.EulerAngles;
+        get => LocalRotation.EulerAngles;
         set => LocalRotation = Quaternion.Euler(value);
     }
 

@@ -65,6 +65,19 @@ public class TimeTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = float.NaN);
     }
 
+    [Fact]
+    public void A_frame_can_be_given_its_own_delta_and_the_host_advances_by_seconds()
+    {
+        using EngineTestHost host = EngineTestHost.Start(new EngineOptions { FrameStep = 0.125f, TimeScale = 2 });
+        Engine.Step(0.5f);
+        Assert.Equal((1, 0.5f, 1f), (Time.FrameCount, Time.UnscaledDeltaTime, Time.DeltaTime));
+        host.Advance(0.5f);
+        Assert.Equal((5, 1f, 2f), (Time.FrameCount, Time.UnscaledTime, Time.GameTime));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Step(-0.1f));
+        Assert.True(host.Until(() => Time.FrameCount == 9, maxFrames: 4));
+        Assert.False(host.Until(() => false, maxFrames: 2));
+    }
+
     private sealed class Invoked : ScriptBehaviour
     {
         public readonly List<int> Calls = new();
