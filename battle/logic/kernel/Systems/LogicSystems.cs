@@ -1,7 +1,3 @@
-using Battle.Interface;
-using Battle.Logic.Common.Events;
-using nLoom.Core.Loggers;
-using nLoom.Core.ObjectPools;
 using Platform.Ecs;
 
 namespace Battle.Logic;
@@ -42,45 +38,49 @@ public abstract class LogicTearDownSystem(LogicContexts contexts) : LogicBaseSys
 }
 
 /// <summary>
-/// A reactive system over one logic context, offering the same helpers as <see cref="LogicContextsBridge"/>. The
-/// framework asks for the trigger while the base is built, before <see cref="Contexts"/> is set.
+/// A reactive system over one logic context, with the helpers of every other logic system. The framework's
+/// reactive system is held, not inherited, so that this class can stand on <see cref="LogicContextsBridge"/>: the
+/// contexts are bound first, then the held system is built, which asks for the trigger once.
 /// </summary>
-public abstract class LogicReactiveSystem<TEntity> : ReactiveSystem<TEntity> where TEntity : Entity
+public abstract class LogicReactiveSystem<TEntity> : LogicBaseSystem, IReactiveSystem where TEntity : Entity
 {
+    private readonly Runner _runner;
+
     protected LogicReactiveSystem(LogicContexts contexts, Context<TEntity> context)
-        : base(context)
+        : base(contexts)
     {
-        Contexts = contexts;
+        _runner = new Runner(this, context);
     }
 
-    public LogicContexts Contexts { get; }
+    public void Activate() => _runner.Activate();
 
-    public IConfigReader ConfigReader => Contexts.GetConfigReader();
+    public void Deactivate() => _runner.Deactivate();
 
-    public IDataReader DataReader => Contexts.GetDataReader();
+    public void Clear() => _runner.Clear();
 
-    public void SendMessage(IBattleMessage message) => Contexts.SendMessage(message);
+    public void Execute() => _runner.Execute();
 
-    public void SendEvent(IEventContext context) => EventExtensions.SendEvent(Contexts, context);
+    protected abstract Collector<TEntity> GetTrigger(Context<TEntity> context);
 
-    public IObjectPoolManager ObjectPoolManager() => Contexts.ObjectPoolManager();
+    protected abstract bool Filter(TEntity entity);
 
-    public IObjectPool<T> ObjectPool<T>() where T : class, new() => Contexts.ObjectPool<T>();
+    protected abstract void Execute(List<TEntity> entities);
 
-    public IObjectPool<List<T>> ListPool<T>() => Contexts.ListPool<T>();
-
-    public IObjectPool<HashSet<T>> HashSetPool<T>() => Contexts.HashSetPool<T>();
-
-    public void LogDebug(LogTag tag, string content, params object?[]? args)
+    // The framework's collect-filter-execute loop, calling back into the owning system.
+    private sealed class Runner : ReactiveSystem<TEntity>
     {
+        private readonly LogicReactiveSystem<TEntity> _owner;
+
+        public Runner(LogicReactiveSystem<TEntity> owner, Context<TEntity> context)
+            : base(owner.GetTrigger(context))
+        {
+            _owner = owner;
+        }
+
+        protected override Collector<TEntity> GetTrigger(Context<TEntity> context) => _owner.GetTrigger(context);
+
+        protected override bool Filter(TEntity entity) => _owner.Filter(entity);
+
+        protected override void Execute(List<TEntity> entities) => _owner.Execute(entities);
     }
-
-    public void LogInfo(LogTag tag, string content, params object?[]? args) =>
-        Contexts.GetLogger().LogInfo(tag, content, 2, args);
-
-    public void LogWarning(LogTag tag, string content, params object?[]? args) =>
-        Contexts.GetLogger().LogWarning(tag, content, 2, args);
-
-    public void LogError(LogTag tag, string content, params object?[]? args) =>
-        Contexts.GetLogger().LogError(tag, content, 2, args);
 }
