@@ -137,50 +137,59 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         M30 = M03, M31 = M13, M32 = M23, M33 = M33,
     };
 
-    public readonly float Determinant
-    {
-        get
-        {
-            float s0 = M00 * M11 - M10 * M01, s1 = M00 * M12 - M10 * M02, s2 = M00 * M13 - M10 * M03;
-            float s3 = M01 * M12 - M11 * M02, s4 = M01 * M13 - M11 * M03, s5 = M02 * M13 - M12 * M03;
-            float c5 = M22 * M33 - M32 * M23, c4 = M21 * M33 - M31 * M23, c3 = M21 * M32 - M31 * M22;
-            float c2 = M20 * M33 - M30 * M23, c1 = M20 * M32 - M30 * M22, c0 = M20 * M31 - M30 * M21;
-            return s0 * c5 - s1 * c4 + s2 * c3 + s3 * c2 - s4 * c1 + s5 * c0;
-        }
-    }
+    public readonly float Determinant => Minors(out _);
 
     /// <summary>The inverse matrix, or all zeros when the matrix cannot be inverted.</summary>
     public readonly Matrix4x4 Inverse
     {
         get
         {
-            float s0 = M00 * M11 - M10 * M01, s1 = M00 * M12 - M10 * M02, s2 = M00 * M13 - M10 * M03;
-            float s3 = M01 * M12 - M11 * M02, s4 = M01 * M13 - M11 * M03, s5 = M02 * M13 - M12 * M03;
-            float c5 = M22 * M33 - M32 * M23, c4 = M21 * M33 - M31 * M23, c3 = M21 * M32 - M31 * M22;
-            float c2 = M20 * M33 - M30 * M23, c1 = M20 * M32 - M30 * M22, c0 = M20 * M31 - M30 * M21;
-            float det = s0 * c5 - s1 * c4 + s2 * c3 + s3 * c2 - s4 * c1 + s5 * c0;
+            float det = Minors(out TwoByTwo m);
             if (det == 0) return Zero;
             float inv = 1f / det;
             return new Matrix4x4
             {
-                M00 = (M11 * c5 - M12 * c4 + M13 * c3) * inv,
-                M01 = (-M01 * c5 + M02 * c4 - M03 * c3) * inv,
-                M02 = (M31 * s5 - M32 * s4 + M33 * s3) * inv,
-                M03 = (-M21 * s5 + M22 * s4 - M23 * s3) * inv,
-                M10 = (-M10 * c5 + M12 * c2 - M13 * c1) * inv,
-                M11 = (M00 * c5 - M02 * c2 + M03 * c1) * inv,
-                M12 = (-M30 * s5 + M32 * s2 - M33 * s1) * inv,
-                M13 = (M20 * s5 - M22 * s2 + M23 * s1) * inv,
-                M20 = (M10 * c4 - M11 * c2 + M13 * c0) * inv,
-                M21 = (-M00 * c4 + M01 * c2 - M03 * c0) * inv,
-                M22 = (M30 * s4 - M31 * s2 + M33 * s0) * inv,
-                M23 = (-M20 * s4 + M21 * s2 - M23 * s0) * inv,
-                M30 = (-M10 * c3 + M11 * c1 - M12 * c0) * inv,
-                M31 = (M00 * c3 - M01 * c1 + M02 * c0) * inv,
-                M32 = (-M30 * s3 + M31 * s1 - M32 * s0) * inv,
-                M33 = (M20 * s3 - M21 * s1 + M22 * s0) * inv,
+                M00 = (M11 * m.C5 - M12 * m.C4 + M13 * m.C3) * inv,
+                M01 = (-M01 * m.C5 + M02 * m.C4 - M03 * m.C3) * inv,
+                M02 = (M31 * m.S5 - M32 * m.S4 + M33 * m.S3) * inv,
+                M03 = (-M21 * m.S5 + M22 * m.S4 - M23 * m.S3) * inv,
+                M10 = (-M10 * m.C5 + M12 * m.C2 - M13 * m.C1) * inv,
+                M11 = (M00 * m.C5 - M02 * m.C2 + M03 * m.C1) * inv,
+                M12 = (-M30 * m.S5 + M32 * m.S2 - M33 * m.S1) * inv,
+                M13 = (M20 * m.S5 - M22 * m.S2 + M23 * m.S1) * inv,
+                M20 = (M10 * m.C4 - M11 * m.C2 + M13 * m.C0) * inv,
+                M21 = (-M00 * m.C4 + M01 * m.C2 - M03 * m.C0) * inv,
+                M22 = (M30 * m.S4 - M31 * m.S2 + M33 * m.S0) * inv,
+                M23 = (-M20 * m.S4 + M21 * m.S2 - M23 * m.S0) * inv,
+                M30 = (-M10 * m.C3 + M11 * m.C1 - M12 * m.C0) * inv,
+                M31 = (M00 * m.C3 - M01 * m.C1 + M02 * m.C0) * inv,
+                M32 = (-M30 * m.S3 + M31 * m.S1 - M32 * m.S0) * inv,
+                M33 = (M20 * m.S3 - M21 * m.S1 + M22 * m.S0) * inv,
             };
         }
+    }
+
+    /// <summary>The 2×2 minors of the upper two rows (S) and the lower two rows (C); the determinant follows from them.</summary>
+    private readonly float Minors(out TwoByTwo m)
+    {
+        m.S0 = M00 * M11 - M10 * M01;
+        m.S1 = M00 * M12 - M10 * M02;
+        m.S2 = M00 * M13 - M10 * M03;
+        m.S3 = M01 * M12 - M11 * M02;
+        m.S4 = M01 * M13 - M11 * M03;
+        m.S5 = M02 * M13 - M12 * M03;
+        m.C5 = M22 * M33 - M32 * M23;
+        m.C4 = M21 * M33 - M31 * M23;
+        m.C3 = M21 * M32 - M31 * M22;
+        m.C2 = M20 * M33 - M30 * M23;
+        m.C1 = M20 * M32 - M30 * M22;
+        m.C0 = M20 * M31 - M30 * M21;
+        return m.S0 * m.C5 - m.S1 * m.C4 + m.S2 * m.C3 + m.S3 * m.C2 - m.S4 * m.C1 + m.S5 * m.C0;
+    }
+
+    private struct TwoByTwo
+    {
+        public float S0, S1, S2, S3, S4, S5, C0, C1, C2, C3, C4, C5;
     }
 
     public static bool operator ==(Matrix4x4 a, Matrix4x4 b) => a.Equals(b);

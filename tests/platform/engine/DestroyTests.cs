@@ -21,12 +21,7 @@ public class DestroyTests
         return root;
     }
 
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(name, typeof(Traced));
-        go.Transform.SetParent(parent.Transform, false);
-        return go;
-    }
+    private static GameObject Child(GameObject parent, string name) => Hierarchy.Child(parent, name, typeof(Traced));
 
     [Fact]
     public void A_destroyed_tree_stays_alive_until_the_end_of_the_frame_then_its_hooks_run_node_first_and_it_equals_null()

@@ -99,13 +99,7 @@ public class HookOrderTests
         Assert.True(a.ActiveSelf);
     }
 
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.AddComponent<Traced>();
-        return go;
-    }
+    private static GameObject Child(GameObject parent, string name) => Hierarchy.Child(parent, name, typeof(Traced));
 
     [Fact]
     public void A_disabled_behaviour_gets_no_per_frame_calls_and_its_first_frame_waits_until_it_is_enabled()

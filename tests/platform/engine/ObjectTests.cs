@@ -76,12 +76,7 @@ public class ObjectTests
 
     private sealed class Tagged : ScriptBehaviour, IMark;
 
-    private static GameObject Under(GameObject parent, string name)
-    {
-        var go = new GameObject(name, typeof(Tagged));
-        go.Transform.SetParent(parent.Transform, false);
-        return go;
-    }
+    private static GameObject Under(GameObject parent, string name) => Hierarchy.Child(parent, name, typeof(Tagged));
 
     private static string Names(IEnumerable<Component> components) => string.Join(" ", components.Select(c => c.Name));
 

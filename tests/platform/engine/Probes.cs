@@ -22,6 +22,18 @@ public class Traced : ScriptBehaviour
         string.Join(" ", Log.Where(e => e.Contains(":" + name + ".")).Select(e => e.Replace(name + ".", "")));
 }
 
+public static class Hierarchy
+{
+    /// <summary>Makes an object under <paramref name="parent"/>, then adds the component (so it wakes only if the parent is active).</summary>
+    public static GameObject Child(GameObject parent, string name, Type component)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        go.AddComponent(component);
+        return go;
+    }
+}
+
 /// <summary>Runs the given actions from its own hooks; it wakes first, so its calls come first in each phase.</summary>
 public sealed class Driver : ScriptBehaviour
 {
