@@ -132,7 +132,11 @@ public class Card : ICloneable<Card>
             pbData.UltimateSkillData = UltimateSkillData.ExportPbData();
         }
 
-        pbData.AllSkillDataList.AddRange(AllSkillDataList.Select(skill => skill.ExportPbData()));
+        foreach (var skill in AllSkillDataList)
+        {
+            pbData.AllSkillDataList.Add(skill.ExportPbData());
+        }
+
         return pbData;
     }
 
@@ -206,7 +210,11 @@ public class CardGroup
     public PBCardGroup ExportPbData()
     {
         var pbData = new PBCardGroup();
-        pbData.Cards.AddRange(Cards.Select(card => card.ExportPbData()));
+        foreach (var card in Cards)
+        {
+            pbData.Cards.Add(card.ExportPbData());
+        }
+
         return pbData;
     }
 

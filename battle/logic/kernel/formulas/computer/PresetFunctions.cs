@@ -173,7 +173,7 @@ public sealed class PFRandom : OneArgPresetFunction
 
     public override FixedPoint Compute(FixedPoint x)
     {
-        int draw = Contexts.GetRandom().Next(0, 1000);
+        int draw = Contexts.GetRandom().NextInt(0, 1000);
         _hit = FixedPoint.FromInt(draw) < x;
         return Truth(_hit);
     }
