@@ -38,7 +38,6 @@ public class FormulaBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        PresetFunction.Things = new ConstantThings();
         var data = new MemoryDataReader();
         data.Json["Assets/Bundles/Data/Levels/Bench.json"] = new LevelData();
         data.Json[LoadFormulaDataSystem.FormulaConfPath] = new FormulaDataList { new FormulaData { Guid = "share", Formula = "prop(self,1)*{0}/1000" } };
@@ -56,6 +55,7 @@ public class FormulaBenchmarks
             ObjectPoolManager = pools,
         });
         _contexts = controller.Contexts;
+        _contexts.SetFormulaThingReader(new ConstantThings());
         _thing = _contexts.logicThing.CreateEntity();
         EvaluateCached();
         ComputeEffectFormula();
@@ -66,7 +66,7 @@ public class FormulaBenchmarks
 
     [Benchmark(Description = "tokenise a text not seen before")]
     public int TokenizeFresh() =>
-        Lexer.Tokenize(_contexts, "max(1,2)*3-" + (_fresh++).ToString(CultureInfo.InvariantCulture)).Count;
+        Lexer.Tokenize(_contexts, "max(1,2)*3-" + (_fresh++).ToString(CultureInfo.InvariantCulture)).Length;
 
     [Benchmark(Description = "effect formula prop(self,1)*{0}/1000 with one parameter")]
     public FixedPoint ComputeEffectFormula()
