@@ -1,4 +1,3 @@
-using System.Runtime.Serialization;
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Records;
@@ -12,11 +11,19 @@ namespace Battle.Com.Context.CardGroups;
 [JsonObject(MemberSerialization.OptIn)]
 public class Card : ICloneable<Card>
 {
-    [JsonProperty]
-    private long _deploymentAgainInterval;
+    [JsonProperty("_deploymentAgainInterval")]
+    private long DeploymentAgainIntervalRaw
+    {
+        get => DeploymentAgainInterval.RawValue;
+        set => DeploymentAgainInterval = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty]
-    private long _deploymentAgainTimeLeft;
+    [JsonProperty("_deploymentAgainTimeLeft")]
+    private long DeploymentAgainTimeLeftRaw
+    {
+        get => DeploymentAgainTimeLeft.RawValue;
+        set => DeploymentAgainTimeLeft = FixedPoint.FromRaw(value);
+    }
 
     [JsonProperty]
     public CardType CardType { get; set; }
@@ -170,20 +177,6 @@ public class Card : ICloneable<Card>
         var skill = new SkillData();
         skill.CreateFromPbData(pbData);
         return skill;
-    }
-
-    [OnSerializing]
-    private void OnSerializing(StreamingContext context)
-    {
-        _deploymentAgainInterval = DeploymentAgainInterval.RawValue;
-        _deploymentAgainTimeLeft = DeploymentAgainTimeLeft.RawValue;
-    }
-
-    [OnDeserialized]
-    private void OnDeserialized(StreamingContext context)
-    {
-        DeploymentAgainInterval = FixedPoint.FromRaw(_deploymentAgainInterval);
-        DeploymentAgainTimeLeft = FixedPoint.FromRaw(_deploymentAgainTimeLeft);
     }
 }
 
