@@ -90,7 +90,7 @@ public class BannedApiTests
             string source = Path.Combine(directory, "BannedApiProbe.cs");
             File.WriteAllLines(source, ProbeSource(calls));
 
-            (int exitCode, string output) = Build(Path.Combine(RepositoryRoot(), project), name, source);
+            (int exitCode, string output) = Build(Path.Combine(BuildPaths.RepositoryRoot(), project), name, source);
 
             var flaggedLines = new SortedSet<int>();
             var otherErrors = new List<string>();
@@ -161,7 +161,7 @@ public class BannedApiTests
     private static List<string> Entries()
     {
         var entries = new List<string>();
-        foreach (string line in File.ReadAllLines(Path.Combine(RepositoryRoot(), "BannedSymbols.txt")))
+        foreach (string line in File.ReadAllLines(Path.Combine(BuildPaths.RepositoryRoot(), "BannedSymbols.txt")))
         {
             string text = line.Trim();
             if (text.Length != 0 && !text.StartsWith("//", StringComparison.Ordinal))
@@ -171,19 +171,6 @@ public class BannedApiTests
         }
 
         return entries;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var directory = new DirectoryInfo(AppContext.BaseDirectory); directory != null; directory = directory.Parent)
-        {
-            if (File.Exists(Path.Combine(directory.FullName, "BannedSymbols.txt")))
-            {
-                return directory.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("No BannedSymbols.txt above " + AppContext.BaseDirectory);
     }
 
 #if DEBUG
