@@ -27,6 +27,26 @@ internal struct MaskedValue
     public void Set(ulong value) => _masked = unchecked(value * Key);
 }
 
+/// <summary>A masked 32-bit integer, for components with more than one masked member.</summary>
+internal struct MaskedInt
+{
+    private MaskedValue _value;
+
+    public int Get() => unchecked((int)_value.Get());
+
+    public void Set(int value) => _value.Set(unchecked((ulong)value));
+}
+
+/// <summary>A masked fixed-point number, for components with more than one masked member.</summary>
+internal struct MaskedFixedPoint
+{
+    private MaskedValue _value;
+
+    public FixedPoint Get() => FixedPoint.FromRaw(unchecked((long)_value.Get()));
+
+    public void Set(FixedPoint value) => _value.Set(unchecked((ulong)value.RawValue));
+}
+
 /// <summary>Base of the 32-bit integer value components.</summary>
 [LogicInput(1)]
 public class EncryptedIntValueLogicComponent : LogicComponent
@@ -50,6 +70,44 @@ public class EncryptedUlongValueLogicComponent : LogicComponent
     {
         get => _value.Get();
         set => _value.Set(value);
+    }
+}
+
+/// <summary>Base of the components with a masked 32-bit integer pair <c>Current</c> of <c>Maximum</c>.</summary>
+public abstract class EncryptedIntRangeLogicComponent : LogicComponent
+{
+    private MaskedInt _current;
+    private MaskedInt _maximum;
+
+    public int Current
+    {
+        get => _current.Get();
+        set => _current.Set(value);
+    }
+
+    public int Maximum
+    {
+        get => _maximum.Get();
+        set => _maximum.Set(value);
+    }
+}
+
+/// <summary>Base of the components with a masked fixed-point pair <c>Current</c> of <c>Maximum</c>.</summary>
+public abstract class EncryptedFixedPointRangeLogicComponent : LogicComponent
+{
+    private MaskedFixedPoint _current;
+    private MaskedFixedPoint _maximum;
+
+    public FixedPoint Current
+    {
+        get => _current.Get();
+        set => _current.Set(value);
+    }
+
+    public FixedPoint Maximum
+    {
+        get => _maximum.Get();
+        set => _maximum.Set(value);
     }
 }
 

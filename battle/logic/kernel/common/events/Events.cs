@@ -3,6 +3,7 @@ using Battle.Com.Context.Combat;
 using Battle.Logic.Common.Events.Skills;
 using Battle.Logic.Common.Events.Things;
 using Battle.Logic.Common.Events.Timeline;
+using Battle.Logic.Thing.Behaviour.State.Dead.Component;
 using nLoom.Lockstep.Core;
 using Quarn.SkillEditor.Runtime.Effects;
 
@@ -109,6 +110,8 @@ namespace Battle.Logic.Common.Events.Things
     /// <summary>A thing entered the Dead behaviour state.</summary>
     public class ThingEnterDeadEvent : ThingEventBase
     {
+        /// <summary>Why it died, when its dead reason was set; carried by reference, never read here.</summary>
+        public DeadReasonContext? Reason { get; set; }
     }
 
     /// <summary>A thing was destroyed.</summary>
