@@ -6,7 +6,6 @@ using Battle.Interface;
 using Battle.Logic;
 using Battle.Logic.Base;
 using Battle.Logic.Base.ShuntingYardAlgorithm;
-using Battle.Logic.Common.Formulas.PresetFunctions;
 using Battle.Logic.Effect.System;
 using Battle.Logic.Utils;
 using BenchmarkDotNet.Attributes;
@@ -55,7 +54,7 @@ public class FormulaBenchmarks
             ObjectPoolManager = pools,
         });
         _contexts = controller.Contexts;
-        _contexts.SetFormulaThingReader(new ConstantThings());
+        _contexts.SetFormulaThingReader(new UniformThings(FixedPoint.FromInt(200)));
         _thing = _contexts.logicThing.CreateEntity();
         EvaluateCached();
         ComputeEffectFormula();
@@ -73,26 +72,5 @@ public class FormulaBenchmarks
     {
         FormulaUtils.Compute(_contexts, "share", _args, _thing, _thing, out FixedPoint value, null);
         return value;
-    }
-
-    private sealed class ConstantThings : IFormulaThingReader
-    {
-        public FixedPoint GetPropValue(LogicThingEntity thing, int propId) => FixedPoint.FromInt(200);
-
-        public bool IsThingInLossesStatus(LogicContexts contexts, LogicThingEntity thing, int statusType) => false;
-
-        public bool IsBullet(LogicThingEntity thing) => false;
-
-        public bool TryGetMonsterType(LogicThingEntity thing, out int monsterType) => Absent(out monsterType);
-
-        public bool TryGetCastAttributeType(LogicThingEntity thing, out int castAttributeType) => Absent(out castAttributeType);
-
-        public bool TryGetCastRangeType(LogicThingEntity thing, out int castRangeType) => Absent(out castRangeType);
-
-        private static bool Absent(out int value)
-        {
-            value = 0;
-            return false;
-        }
     }
 }

@@ -281,26 +281,4 @@ public class FormulaComputerTests
         });
         Assert.Equal([N(400 * 200), N(10 * 200)], together);
     }
-
-    /// <summary>A unit reader that answers the same for every unit of its battle.</summary>
-    private sealed class UniformThings(FixedPoint property, bool isBullet) : IFormulaThingReader
-    {
-        public FixedPoint GetPropValue(LogicThingEntity thing, int propId) => property;
-
-        public bool IsThingInLossesStatus(LogicContexts contexts, LogicThingEntity thing, int statusType) => false;
-
-        public bool IsBullet(LogicThingEntity thing) => isBullet;
-
-        public bool TryGetMonsterType(LogicThingEntity thing, out int monsterType) => None(out monsterType);
-
-        public bool TryGetCastAttributeType(LogicThingEntity thing, out int castAttributeType) => None(out castAttributeType);
-
-        public bool TryGetCastRangeType(LogicThingEntity thing, out int castRangeType) => None(out castRangeType);
-
-        private static bool None(out int value)
-        {
-            value = 0;
-            return false;
-        }
-    }
 }
