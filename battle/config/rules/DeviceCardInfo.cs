@@ -62,11 +62,8 @@ public sealed class DeviceCardInfo
     public static DeviceCardInfo FromRow(BattleDeviceConf_Device_Record row) => new(row);
 
     /// <summary><c>DeployAgainCD</c> milliseconds as seconds: the single-precision quotient by 1000, then fixed point.</summary>
-    public static FixedPoint RedeployInterval(BattleDeviceConf_Device_Record row)
-    {
-        float seconds = row.DeployAgainCD / 1000f;
-        return FixedPoint.FromFloat(seconds);
-    }
+    public static FixedPoint RedeployInterval(BattleDeviceConf_Device_Record row) =>
+        LockstepFloat.Quotient(row.DeployAgainCD, 1000f);
 
     /// <summary>A device's skill ids in the order DefaultSkill, Skill01 … Skill04, each taken when above 0.</summary>
     public static IReadOnlyList<int> SkillIdsOf(BattleDeviceConf_Device_Record row)

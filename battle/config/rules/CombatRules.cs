@@ -19,7 +19,7 @@ public static class CombatRules
             return true;
         }
 
-        return FixedPoint.FromInt(random.Next(0, 1000)) <= hitRate - dodgeRate;
+        return FixedPoint.FromInt(random.NextInt(0, 1000)) <= hitRate - dodgeRate;
     }
 
     /// <summary>

@@ -127,7 +127,7 @@ public static class RandomBuffRules
                 total = checked(total + candidate.Weight);
             }
 
-            int d = random.Next(0, total);
+            int d = random.NextInt(0, total);
             int sum = 0;
             int taken = -1;
             for (int i = 0; i < data.Count; i++)
