@@ -233,7 +233,7 @@ public sealed class FieldSimpleUpdatePositionSystem : LogicExecuteSystem
 
         LevelTileInfo grid = field.fieldData.TileInfo;
         FixedVector start = grid.FixedStartPos;
-        FixedPoint extentX = FieldFloats.SingleProduct(grid.TileWidth, grid.ColCount);
+        FixedPoint extentX = LockstepFloat.Product(grid.TileWidth, grid.ColCount);
         FixedPoint extentZ = FixedPoint.FromInt(grid.RowCount) * grid.FixedTileWidth;
         position.x = FixedMath.Clamp(position.x, start.x, start.x + extentX);
         position.z = FixedMath.Clamp(position.z, start.z, start.z + extentZ);
