@@ -1,17 +1,13 @@
-using Battle.Com.Configs;
 using Battle.Com.Constants;
 using Battle.Com.Context.Fields;
 using Battle.Logic;
-using Battle.Logic.Base;
 using Battle.Logic.Field.Utils;
 using BenchmarkDotNet.Attributes;
 using nLoom.Core.Extensions;
-using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core.PathFinding.Grid;
 using Quarn.Battle.Logic;
 using Quarn.LevelEditor.Runtime.Path;
 using Quarn.Testing;
-using XlsxConvert.Auto.BattleConf;
 
 namespace Quarn.Bench.Logic;
 
@@ -58,9 +54,6 @@ public class FieldPathBenchmarks
 
     private static LogicController NewBattle()
     {
-        const string levelFile = "Bench/Field.json";
-        MemoryDataReader files = MemorySheets.Files(ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle,
-            [new BattleConf_Battle_Record { BattleId = 1, LevelConfPath = levelFile }], "BattleId"));
         var level = new LevelData { ScenePath = ScenePath };
         foreach (int column in new[] { 1, 4, 7, 10 })
         {
@@ -73,22 +66,8 @@ public class FieldPathBenchmarks
             level.PathData.Paths.Add(path);
         }
 
-        files.Json[FieldDef.LevelDataDir + levelFile] = level;
-        files.Json[ScenePath.Replace(".runa", ".json.bytes", StringComparison.Ordinal)] = TileGrids.Build(-7.2f, -12f, 1.2f, Cols, Rows,
+        LevelTileInfo grid = TileGrids.Build(-7.2f, -12f, 1.2f, Cols, Rows,
             i => i / Cols == 10 && i % Cols is not 2 and not 9 ? (int)FieldDef.TileType.Tower : (int)FieldDef.TileType.Land);
-        var pools = new ObjectPoolManager();
-        pools.Create();
-        var controller = new LogicController();
-        controller.Create(new BattleContext
-        {
-            BattleType = "PVE",
-            FrameDeltaInMilliseconds = 33,
-            BattleId = 1,
-            Seed = 1,
-            DataReader = files,
-            ConfigReader = MemorySheets.Load(files),
-            ObjectPoolManager = pools,
-        });
-        return controller;
+        return BenchBattles.Create(level, files => files.Json[ScenePath.Replace(".runa", ".json.bytes", StringComparison.Ordinal)] = grid, "PVE");
     }
 }

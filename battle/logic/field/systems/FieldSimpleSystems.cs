@@ -14,15 +14,16 @@ namespace Battle.Logic.Field.Systems;
 // frame's first step). Each step takes its group as an array and walks it in group order. "Zero" for a vector is the
 // logic's zero test: a squared length of at most 10^-8.
 
-/// <summary>a = net force ÷ mass for every thing with a positive mass; a thing carries Acceleration only while a is not zero.</summary>
-public sealed class FieldSimpleUpdateAccelerationSystem : LogicExecuteSystem
+/// <summary>A force-world step over one group of things, taken as an array at the start and walked in group order.</summary>
+public abstract class FieldSimpleThingSystem : LogicExecuteSystem
 {
     private readonly Group<LogicThingEntity> _things;
 
-    public FieldSimpleUpdateAccelerationSystem(LogicContexts contexts)
+    protected FieldSimpleThingSystem(LogicContexts contexts, Matcher<LogicThingEntity> matcher)
         : base(contexts)
     {
-        _things = contexts.logicThing.GetGroup(LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.Velocity, LogicThingMatcher.Mass));
+        ArgumentNullException.ThrowIfNull(contexts);
+        _things = contexts.logicThing.GetGroup(matcher);
     }
 
     public override void Execute()
@@ -30,22 +31,35 @@ public sealed class FieldSimpleUpdateAccelerationSystem : LogicExecuteSystem
         LogicThingEntity[] things = _things.GetEntities();
         for (int i = 0; i < things.Length; i++)
         {
-            LogicThingEntity thing = things[i];
-            FixedVector acceleration = FixedVector.zero;
-            FixedPoint mass = thing.mass.Value;
-            if (mass > FixedPoint.Zero)
-            {
-                acceleration = thing.GetForce(Contexts) / mass;
-            }
+            Update(things[i]);
+        }
+    }
 
-            if (!TransformUtils.FixedVectorEquals(acceleration, FixedVector.zero))
-            {
-                thing.ReplaceAcceleration(acceleration);
-            }
-            else if (thing.hasAcceleration)
-            {
-                thing.RemoveAcceleration();
-            }
+    protected abstract void Update(LogicThingEntity thing);
+
+    protected static bool IsZero(FixedVector vector) => TransformUtils.FixedVectorEquals(vector, FixedVector.zero);
+}
+
+/// <summary>a = net force ÷ mass for every thing with a positive mass; a thing carries Acceleration only while a is not zero.</summary>
+public sealed class FieldSimpleUpdateAccelerationSystem(LogicContexts contexts)
+    : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.Velocity, LogicThingMatcher.Mass))
+{
+    protected override void Update(LogicThingEntity thing)
+    {
+        FixedVector acceleration = FixedVector.zero;
+        FixedPoint mass = thing.mass.Value;
+        if (mass > FixedPoint.Zero)
+        {
+            acceleration = thing.GetForce(Contexts) / mass;
+        }
+
+        if (!IsZero(acceleration))
+        {
+            thing.ReplaceAcceleration(acceleration);
+        }
+        else if (thing.hasAcceleration)
+        {
+            thing.RemoveAcceleration();
         }
     }
 }
@@ -53,35 +67,22 @@ public sealed class FieldSimpleUpdateAccelerationSystem : LogicExecuteSystem
 /// <summary>
 /// v += a × dt on the ground plane (y set to 0). Friction alone may stop a motion on an axis but never reverse it.
 /// </summary>
-public sealed class FieldSimpleUpdateVelocitySystem : LogicExecuteSystem
+public sealed class FieldSimpleUpdateVelocitySystem(LogicContexts contexts)
+    : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Acceleration))
 {
-    private readonly Group<LogicThingEntity> _things;
-
-    public FieldSimpleUpdateVelocitySystem(LogicContexts contexts)
-        : base(contexts)
+    protected override void Update(LogicThingEntity thing)
     {
-        _things = contexts.logicThing.GetGroup(LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Acceleration));
-    }
-
-    public override void Execute()
-    {
-        FixedPoint dt = Contexts.GetClock().GetDelta();
-        LogicThingEntity[] things = _things.GetEntities();
-        for (int i = 0; i < things.Length; i++)
+        FixedVector acceleration = thing.acceleration.Value;
+        if (IsZero(acceleration))
         {
-            LogicThingEntity thing = things[i];
-            FixedVector acceleration = thing.acceleration.Value;
-            if (TransformUtils.FixedVectorEquals(acceleration, FixedVector.zero))
-            {
-                continue;
-            }
-
-            FixedVector oldValue = thing.velocity.Value;
-            FixedVector newValue = oldValue + acceleration * dt;
-            newValue.y = FixedPoint.Zero;
-            CorrectVelocity(thing, ref newValue, oldValue);
-            thing.ReplaceVelocity(newValue);
+            return;
         }
+
+        FixedVector oldValue = thing.velocity.Value;
+        FixedVector newValue = oldValue + acceleration * Contexts.GetClock().GetDelta();
+        newValue.y = FixedPoint.Zero;
+        CorrectVelocity(thing, ref newValue, oldValue);
+        thing.ReplaceVelocity(newValue);
     }
 
     /// <summary>
@@ -96,26 +97,21 @@ public sealed class FieldSimpleUpdateVelocitySystem : LogicExecuteSystem
             return false;
         }
 
-        bool changed = false;
-        if (FixedMath.Sign(newValue.x) != FixedMath.Sign(oldValue.x))
-        {
-            newValue.x = FixedPoint.Zero;
-            changed = true;
-        }
-
-        if (FixedMath.Sign(newValue.y) != FixedMath.Sign(oldValue.y))
-        {
-            newValue.y = FixedPoint.Zero;
-            changed = true;
-        }
-
-        if (FixedMath.Sign(newValue.z) != FixedMath.Sign(oldValue.z))
-        {
-            newValue.z = FixedPoint.Zero;
-            changed = true;
-        }
-
+        bool changed = StopIfReversed(ref newValue.x, oldValue.x);
+        changed |= StopIfReversed(ref newValue.y, oldValue.y);
+        changed |= StopIfReversed(ref newValue.z, oldValue.z);
         return changed;
+    }
+
+    private static bool StopIfReversed(ref FixedPoint newValue, FixedPoint oldValue)
+    {
+        if (FixedMath.Sign(newValue) == FixedMath.Sign(oldValue))
+        {
+            return false;
+        }
+
+        newValue = FixedPoint.Zero;
+        return true;
     }
 }
 
@@ -124,45 +120,32 @@ public sealed class FieldSimpleUpdateVelocitySystem : LogicExecuteSystem
 /// positions: a blocked axis loses its share and the speed drops. A thing that friction alone has set moving along
 /// the friction, that is backwards, is stopped.
 /// </summary>
-public sealed class FieldSimpleCorrectVelocitySystem : LogicExecuteSystem
+public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
+    : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Position, LogicThingMatcher.OverlapGrids))
 {
-    private readonly Group<LogicThingEntity> _things;
-
-    public FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
-        : base(contexts)
+    protected override void Update(LogicThingEntity thing)
     {
-        _things = contexts.logicThing.GetGroup(
-            LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Position, LogicThingMatcher.OverlapGrids));
-    }
-
-    public override void Execute()
-    {
-        LogicThingEntity[] things = _things.GetEntities();
-        for (int i = 0; i < things.Length; i++)
+        FixedVector velocity = thing.velocity.Value;
+        if (IsZero(velocity))
         {
-            LogicThingEntity thing = things[i];
-            FixedVector velocity = thing.velocity.Value;
-            if (TransformUtils.FixedVectorEquals(velocity, FixedVector.zero))
-            {
-                continue;
-            }
+            return;
+        }
 
-            // The corrected direction is not normalised again: its remaining parts keep their old share of the speed.
-            FixedVector direction = velocity.normalized;
-            bool changed = FieldPhysicsUtils.CorrectDirectionInRound(Contexts, thing, ref direction);
-            if (changed)
-            {
-                velocity = direction * velocity.magnitude;
-            }
+        // The corrected direction is not normalised again: its remaining parts keep their old share of the speed.
+        FixedVector direction = velocity.normalized;
+        bool changed = FieldPhysicsUtils.CorrectDirectionInRound(Contexts, thing, ref direction);
+        if (changed)
+        {
+            velocity = direction * velocity.magnitude;
+        }
 
-            if (IsVelocityDirectionTheSameAsOnlyKfForce(thing))
-            {
-                thing.ReplaceVelocity(FixedVector.zero);
-            }
-            else if (changed)
-            {
-                thing.ReplaceVelocity(velocity);
-            }
+        if (IsVelocityDirectionTheSameAsOnlyKfForce(thing))
+        {
+            thing.ReplaceVelocity(FixedVector.zero);
+        }
+        else if (changed)
+        {
+            thing.ReplaceVelocity(velocity);
         }
     }
 
@@ -179,7 +162,7 @@ public sealed class FieldSimpleCorrectVelocitySystem : LogicExecuteSystem
         }
 
         FixedVector friction = thingEntity.GetKineticFrictionForce(Contexts);
-        if (thingEntity.GetForceCount(Contexts) != 1 || TransformUtils.FixedVectorEquals(friction, FixedVector.zero))
+        if (thingEntity.GetForceCount(Contexts) != 1 || IsZero(friction))
         {
             return false;
         }
@@ -189,33 +172,20 @@ public sealed class FieldSimpleCorrectVelocitySystem : LogicExecuteSystem
 }
 
 /// <summary>p += v × dt for every moving thing, held inside the field's rectangle on x and z.</summary>
-public sealed class FieldSimpleUpdatePositionSystem : LogicExecuteSystem
+public sealed class FieldSimpleUpdatePositionSystem(LogicContexts contexts)
+    : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Position))
 {
-    private readonly Group<LogicThingEntity> _things;
-
-    public FieldSimpleUpdatePositionSystem(LogicContexts contexts)
-        : base(contexts)
+    protected override void Update(LogicThingEntity thing)
     {
-        _things = contexts.logicThing.GetGroup(LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Position));
-    }
-
-    public override void Execute()
-    {
-        FixedPoint dt = Contexts.GetClock().GetDelta();
-        LogicThingEntity[] things = _things.GetEntities();
-        for (int i = 0; i < things.Length; i++)
+        FixedVector velocity = thing.velocity.Value;
+        if (IsZero(velocity))
         {
-            LogicThingEntity thing = things[i];
-            FixedVector velocity = thing.velocity.Value;
-            if (TransformUtils.FixedVectorEquals(velocity, FixedVector.zero))
-            {
-                continue;
-            }
-
-            FixedVector position = thing.position.Value + velocity * dt;
-            CorrectPositionByFieldData(ref position);
-            thing.ReplacePosition(position);
+            return;
         }
+
+        FixedVector position = thing.position.Value + velocity * Contexts.GetClock().GetDelta();
+        CorrectPositionByFieldData(ref position);
+        thing.ReplacePosition(position);
     }
 
     /// <summary>
@@ -271,40 +241,27 @@ public sealed class FieldSimpleRemoveOutdatedForceSystem : LogicExecuteSystem
 /// Keeps one live friction force per moving thing: the thing's friction force takes the friction it feels now, ends
 /// when that is zero, or is made (permanent) when the thing starts to feel friction.
 /// </summary>
-public sealed class FieldSimpleUpdateKineticFrictionForceSystem : LogicExecuteSystem
+public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts contexts)
+    : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.Velocity))
 {
-    private readonly Group<LogicThingEntity> _things;
-
-    public FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts contexts)
-        : base(contexts)
+    protected override void Update(LogicThingEntity thing)
     {
-        _things = contexts.logicThing.GetGroup(LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.Velocity));
-    }
-
-    public override void Execute()
-    {
-        LogicThingEntity[] things = _things.GetEntities();
-        for (int i = 0; i < things.Length; i++)
+        FixedVector friction = thing.CalculateKineticFrictionForce(Contexts);
+        LogicFieldEntity? force = GetKfForceEntity(thing);
+        if (force != null)
         {
-            LogicThingEntity thing = things[i];
-            FixedVector friction = thing.CalculateKineticFrictionForce(Contexts);
-            bool none = TransformUtils.FixedVectorEquals(friction, FixedVector.zero);
-            LogicFieldEntity? force = GetKfForceEntity(thing);
-            if (force != null)
+            if (IsZero(friction))
             {
-                if (none)
-                {
-                    force.isDestroyed = true;
-                }
-                else
-                {
-                    force.ReplaceForce(friction);
-                }
+                force.isDestroyed = true;
             }
-            else if (!none)
+            else
             {
-                thing.AddForce(Contexts, friction, ForceSource.KineticFriction);
+                force.ReplaceForce(friction);
             }
+        }
+        else if (!IsZero(friction))
+        {
+            thing.AddForce(Contexts, friction, ForceSource.KineticFriction);
         }
     }
 

@@ -40,40 +40,30 @@ public sealed class LoadAccelerationDataSystem(LogicContexts contexts) : LogicIn
             FixedPoint.FromFloat(accelerationData.CoefficientOfFriction), FixedPoint.FromFloat(accelerationData.ImpulseDuration));
     }
 
-    public void LoadForceLevelData(IEnumerable<ForceLevelData> data)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        var table = new SortedDictionary<int, FixedPoint>();
-        foreach (ForceLevelData level in data)
-        {
-            AddLevel(table, level.Level, level.Value, "force");
-        }
+    public void LoadForceLevelData(IEnumerable<ForceLevelData> data) =>
+        Contexts.logicField.CreateEntity().AddForceLevelData(LevelTable(data, static d => (d.Level, d.Value), "force"));
 
-        Contexts.logicField.CreateEntity().AddForceLevelData(table);
-    }
-
-    public void LoadMassLevelData(IEnumerable<MassLevelData> data)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        var table = new SortedDictionary<int, FixedPoint>();
-        foreach (MassLevelData level in data)
-        {
-            AddLevel(table, level.Level, level.Value, "mass");
-        }
-
-        Contexts.logicField.CreateEntity().AddMassLevelData(table);
-    }
+    public void LoadMassLevelData(IEnumerable<MassLevelData> data) =>
+        Contexts.logicField.CreateEntity().AddMassLevelData(LevelTable(data, static d => (d.Level, d.Value), "mass"));
 
     /// <summary>
-    /// A level listed twice is an authoring fault the table cannot hold: the first entry is kept, as the first level
-    /// path of a code is, and the fault is logged.
+    /// The level table of an array of the file. A level listed twice is an authoring fault the table cannot hold: the
+    /// first entry is kept, as the first level path of a code is, and the fault is logged.
     /// </summary>
-    private void AddLevel(SortedDictionary<int, FixedPoint> table, int level, float value, string kind)
+    private SortedDictionary<int, FixedPoint> LevelTable<T>(IEnumerable<T> data, Func<T, (int Level, float Value)> entry, string kind)
     {
-        if (!table.TryAdd(level, FixedPoint.FromFloat(value)))
+        ArgumentNullException.ThrowIfNull(data);
+        var table = new SortedDictionary<int, FixedPoint>();
+        foreach (T item in data)
         {
-            LogError(LogTagDef.FieldLogTag, "Duplicate {0} level {1} in {2}; the first entry is kept.", kind, level,
-                FieldDef.AccelerationDataFilePath);
+            (int level, float value) = entry(item);
+            if (!table.TryAdd(level, FixedPoint.FromFloat(value)))
+            {
+                LogError(LogTagDef.FieldLogTag, "Duplicate {0} level {1} in {2}; the first entry is kept.", kind, level,
+                    FieldDef.AccelerationDataFilePath);
+            }
         }
+
+        return table;
     }
 }

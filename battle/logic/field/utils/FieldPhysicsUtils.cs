@@ -25,19 +25,8 @@ public static class FieldPhysicsUtils
     public static FixedPoint GetForceValue(LogicContexts contexts, int level)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        LogicFieldEntity? table = contexts.logicField.GetGroup(ForceLevelMatcher).GetSingleEntity();
-        if (table == null)
-        {
-            return FixedPoint.Zero;
-        }
-
-        if (table.forceLevelData.Value.TryGetValue(level, out FixedPoint force))
-        {
-            return force;
-        }
-
-        contexts.LogError(LogTagDef.FieldLogTag, "No force data with level: {0}", level);
-        return FixedPoint.Zero;
+        return LevelValue(contexts, contexts.logicField.GetGroup(ForceLevelMatcher).GetSingleEntity()?.forceLevelData.Value, level,
+            FixedPoint.Zero, "No force data with level: {0}");
     }
 
     /// <summary>
@@ -47,19 +36,8 @@ public static class FieldPhysicsUtils
     public static FixedPoint GetMassValue(LogicContexts contexts, int level)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        LogicFieldEntity? table = contexts.logicField.GetGroup(MassLevelMatcher).GetSingleEntity();
-        if (table == null)
-        {
-            return FixedPoint.MaxValue;
-        }
-
-        if (table.massLevelData.Value.TryGetValue(level, out FixedPoint mass))
-        {
-            return mass;
-        }
-
-        contexts.LogError(LogTagDef.FieldLogTag, "No mass data with level: {0}", level);
-        return FixedPoint.Zero;
+        return LevelValue(contexts, contexts.logicField.GetGroup(MassLevelMatcher).GetSingleEntity()?.massLevelData.Value, level,
+            FixedPoint.MaxValue, "No mass data with level: {0}");
     }
 
     /// <summary>The loaded base constants; when none were loaded, a new component whose members are all 0.</summary>
@@ -156,6 +134,24 @@ public static class FieldPhysicsUtils
         }
 
         return changed;
+    }
+
+    /// <summary>The value of a level: <paramref name="withoutTable"/> without a table, 0 and an error line for a missing level.</summary>
+    private static FixedPoint LevelValue(LogicContexts contexts, SortedDictionary<int, FixedPoint>? table, int level, FixedPoint withoutTable,
+        string missing)
+    {
+        if (table == null)
+        {
+            return withoutTable;
+        }
+
+        if (table.TryGetValue(level, out FixedPoint value))
+        {
+            return value;
+        }
+
+        contexts.LogError(LogTagDef.FieldLogTag, missing, level);
+        return FixedPoint.Zero;
     }
 
     /// <summary>Only things that walk (with a move type other than Air) and have a position are turned aside.</summary>
