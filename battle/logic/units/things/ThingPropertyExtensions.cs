@@ -38,7 +38,10 @@ public static class ThingPropertyExtensions
         ThingPropertyDef.InitTreatmentOfCoefficient, ThingPropertyDef.InitCriticalDamageRate,
     ];
 
-    /// <summary>The property's value; 0 when the thing lacks the component that holds it.</summary>
+    /// <summary>
+    /// The property's value; 0 when the thing lacks the component that holds it. The integer properties (16, 22, 24,
+    /// 25) read through a single-precision float, exact up to 2^24.
+    /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">The id names no property.</exception>
     public static FixedPoint GetPropValue(this LogicThingEntity thingEntity, int propId)
     {
@@ -61,16 +64,16 @@ public static class ThingPropertyExtensions
             ThingPropertyDef.CastSpeed => t.hasCastSpeed ? t.castSpeed.Value : FixedPoint.Zero,
             ThingPropertyDef.AngerRecoverRateScale => t.hasAngerRecoverRateScale ? t.angerRecoverRateScale.Value : FixedPoint.Zero,
             ThingPropertyDef.AngerCur => t.hasAnger ? t.anger.Current : FixedPoint.Zero,
-            ThingPropertyDef.BlockCount => t.hasBlockCount ? ThroughSingle(t.blockCount.Value) : FixedPoint.Zero,
+            ThingPropertyDef.BlockCount => t.hasBlockCount ? LockstepFloat.ThroughSingle(t.blockCount.Value) : FixedPoint.Zero,
             ThingPropertyDef.StunnedResistance => t.hasStunnedResistance ? t.stunnedResistance.Value : FixedPoint.Zero,
             ThingPropertyDef.FrozenResistance => t.hasFrozenResistance ? t.frozenResistance.Value : FixedPoint.Zero,
             ThingPropertyDef.EntangledResistance => t.hasEntangledResistance ? t.entangledResistance.Value : FixedPoint.Zero,
             ThingPropertyDef.SilencedResistance => t.hasSilencedResistance ? t.silencedResistance.Value : FixedPoint.Zero,
             ThingPropertyDef.DisarmedResistance => t.hasDisarmedResistance ? t.disarmedResistance.Value : FixedPoint.Zero,
-            ThingPropertyDef.DeploymentCost => t.hasCardDeploymentCost ? ThroughSingle(t.cardDeploymentCost.Value) : FixedPoint.Zero,
+            ThingPropertyDef.DeploymentCost => t.hasCardDeploymentCost ? LockstepFloat.ThroughSingle(t.cardDeploymentCost.Value) : FixedPoint.Zero,
             ThingPropertyDef.DeploymentInterval => t.hasCardDeploymentInterval ? t.cardDeploymentInterval.Value : FixedPoint.Zero,
-            ThingPropertyDef.DeploymentAgainCost => t.hasCardDeploymentAgainCost ? ThroughSingle(t.cardDeploymentAgainCost.Value) : FixedPoint.Zero,
-            ThingPropertyDef.DeploymentCostReturn => t.hasCardDeploymentCostReturn ? ThroughSingle(t.cardDeploymentCostReturn.Value) : FixedPoint.Zero,
+            ThingPropertyDef.DeploymentAgainCost => t.hasCardDeploymentAgainCost ? LockstepFloat.ThroughSingle(t.cardDeploymentAgainCost.Value) : FixedPoint.Zero,
+            ThingPropertyDef.DeploymentCostReturn => t.hasCardDeploymentCostReturn ? LockstepFloat.ThroughSingle(t.cardDeploymentCostReturn.Value) : FixedPoint.Zero,
             ThingPropertyDef.InitialDeploymentCostAdded => t.hasCardInitialDeploymentCostAdded ? t.cardInitialDeploymentCostAdded.Value : FixedPoint.Zero,
             ThingPropertyDef.InitialAnger => t.hasInitialAnger ? t.initialAnger.Value : FixedPoint.Zero,
             ThingPropertyDef.TreatmentOfCoefficient => t.hasTreatmentOfCoefficient ? t.treatmentOfCoefficient.Value : FixedPoint.Zero,
@@ -401,13 +404,6 @@ public static class ThingPropertyExtensions
 
     /// <summary>The whole part rounded toward negative infinity: 2.7 gives 2, −0.5 gives −1.</summary>
     private static int FloorToInt(FixedPoint value) => (int)(value.RawValue >> 32);
-
-    /// <summary>An integer property read as the game reads it: through a single-precision float (exact up to 2^24).</summary>
-    private static FixedPoint ThroughSingle(int value)
-    {
-        float single = value;
-        return FixedPoint.FromFloat(single);
-    }
 
     private static ArgumentOutOfRangeException NoProp(int propId) => new(nameof(propId), string.Format(
         CultureInfo.InvariantCulture, "No prop with id({0}) assign with entity.", propId));

@@ -166,7 +166,8 @@ public static class ThingFactory
             {
                 ActiveSkillBaseData baseData = active.BaseData;
                 entity.ReplaceAngerRecoverMode(baseData.AngerRecoverMode);
-                entity.ReplaceAngerIncreaseValue(Hundredths(baseData.AngerIncreaseValue));
+                // Authored in hundredths and divided in single precision, as the game always has.
+                entity.ReplaceAngerIncreaseValue(LockstepFloat.Quotient(baseData.AngerIncreaseValue, 100f));
                 entity.isAngerBanRecover = baseData.IsBanRestoreAnger;
                 FixedPoint anger = entity.GetPropValue(ThingPropertyDef.InitialAnger) + FixedPoint.FromInt(baseData.AngerInitValue);
                 entity.ReplaceAnger(anger, anger);
@@ -259,11 +260,4 @@ public static class ThingFactory
 
     private static SkillConfData? Read(LogicContexts contexts, SkillData? record) =>
         record == null ? null : ConfigUtils.ReadSkillConfData(contexts, record.Id, record.Level);
-
-    /// <summary>An authored value in hundredths as the game computes it: a single-precision division by 100.</summary>
-    private static FixedPoint Hundredths(int value)
-    {
-        float quotient = value / 100f;
-        return FixedPoint.FromFloat(quotient);
-    }
 }
