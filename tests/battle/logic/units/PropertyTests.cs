@@ -4,6 +4,7 @@ using Battle.Com.Context.Combat;
 using Battle.Com.Exceptions;
 using Battle.Logic.Common.Events;
 using Battle.Logic.Common.Events.Things;
+using Battle.Logic.Common.Formulas;
 using Battle.Logic.Thing.Things;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
@@ -207,6 +208,24 @@ public class PropertyTests
         }
 
         Contexts.ObjectPool<CombatValues>().Return(collected);
+    }
+
+    [Fact]
+    public void The_battles_formulas_read_its_units_through_the_unit_model()
+    {
+        Assert.Same(ThingFormulaReader.Instance, Contexts.GetFormulaThingReader());
+        LogicThingEntity self = Thing();
+        self.AddHealthPoint(80, 100);
+        LogicThingEntity target = Thing();
+        target.AddMonsterType(MonsterType.Elite);
+        target.AddThingCastAttributeType(ThingCastAttributeType.Physics);
+
+        var computer = new FormulaComputer();
+        computer.Create(Contexts, self, target, null);
+        Assert.Equal(FixedPoint.FromInt(82), computer.Evaluate(
+            "prop(self,1) + monster_type(target,2) + monster_type(self,2) + cast_attr_type(target,1) + cast_range_type(target,0) + is_bullet(target)",
+            null));
+        computer.Destroy();
     }
 
     /// <summary>Heals a thing whose current health was set to zero or less, as the abilities before death do.</summary>
