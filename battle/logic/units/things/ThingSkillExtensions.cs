@@ -136,7 +136,7 @@ public static class ThingSkillExtensions
         }
         else if (thingEntity.isCard)
         {
-            SetCardDefaultCastAbility(thingEntity, contexts, ability);
+            SetCardDefaultCastAbility(thingEntity, ability);
             replaced = true;
         }
         else
@@ -167,7 +167,7 @@ public static class ThingSkillExtensions
         }
         else if (thingEntity.isCard)
         {
-            SetCardUltimateAbility(thingEntity, contexts, ability);
+            SetCardUltimateAbility(thingEntity, ability);
         }
         else
         {
@@ -208,8 +208,7 @@ public static class ThingSkillExtensions
         }
         else
         {
-            abilities = contexts.ListPool<SkillConfData>().Get();
-            abilities.Add(ability);
+            abilities = [ability];
         }
 
         thingEntity.ReplaceCastAbilities(abilities);
@@ -245,23 +244,23 @@ public static class ThingSkillExtensions
     }
 
     /// <summary>A card's new default skill: its default Guid and its card-skill entries, as for a creature's cast list.</summary>
-    public static void SetCardDefaultCastAbility(LogicThingEntity thingEntity, LogicContexts contexts, SkillConfData ability)
+    public static void SetCardDefaultCastAbility(LogicThingEntity thingEntity, SkillConfData ability)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(ability);
         string? oldGuid = thingEntity.hasCardDefaultSkill ? thingEntity.cardDefaultSkill.Value : null;
         thingEntity.ReplaceCardDefaultSkill(ability.Guid!);
-        ReplaceCardSkill(thingEntity, contexts, oldGuid, ability);
+        ReplaceCardSkill(thingEntity, oldGuid, ability);
     }
 
     /// <summary>A card's new ultimate skill: its ultimate Guid and its card-skill entries.</summary>
-    public static void SetCardUltimateAbility(LogicThingEntity thingEntity, LogicContexts contexts, SkillConfData ability)
+    public static void SetCardUltimateAbility(LogicThingEntity thingEntity, SkillConfData ability)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(ability);
         string? oldGuid = thingEntity.hasCardUltimateSkill ? thingEntity.cardUltimateSkill.Value : null;
         thingEntity.ReplaceCardUltimateSkill(ability.Guid!);
-        ReplaceCardSkill(thingEntity, contexts, oldGuid, ability);
+        ReplaceCardSkill(thingEntity, oldGuid, ability);
     }
 
     /// <summary>The card-skill entry the card names as default; null when a component is missing or nothing matches.</summary>
@@ -376,7 +375,7 @@ public static class ThingSkillExtensions
         {
             if (!thingEntity.hasPassiveAbilities)
             {
-                thingEntity.AddPassiveAbilities(new List<SkillConfData>());
+                thingEntity.AddPassiveAbilities([]);
             }
 
             List<SkillConfData> passives = thingEntity.passiveAbilities.Value;
@@ -387,7 +386,7 @@ public static class ThingSkillExtensions
         {
             if (!thingEntity.hasCastAbilities)
             {
-                thingEntity.AddCastAbilities(new List<SkillConfData>());
+                thingEntity.AddCastAbilities([]);
             }
 
             List<SkillConfData> abilities = thingEntity.castAbilities.Value;
@@ -407,7 +406,7 @@ public static class ThingSkillExtensions
         return thingEntity.behaviourState.FSM.GetCurrentState()?.StateContext is CastStateContext cast ? cast.Ability : null;
     }
 
-    private static void ReplaceCardSkill(LogicThingEntity thingEntity, LogicContexts contexts, string? oldGuid, SkillConfData ability)
+    private static void ReplaceCardSkill(LogicThingEntity thingEntity, string? oldGuid, SkillConfData ability)
     {
         List<SkillConfData> skills;
         if (thingEntity.hasCardSkills)
@@ -417,8 +416,7 @@ public static class ThingSkillExtensions
         }
         else
         {
-            skills = contexts.ListPool<SkillConfData>().Get();
-            skills.Add(ability);
+            skills = [ability];
         }
 
         thingEntity.ReplaceCardSkills(skills);
