@@ -39,21 +39,16 @@ public static class ThingBehaviourExtensions
         thing.ChangeState((int)BehaviourType.Idling, stateContext);
 
     /// <summary>Asks for the Dead state, with a pooled context when none is given.</summary>
-    public static bool Dead(this LogicThingEntity thing, LogicContexts contexts, DeadStateContext? stateContext = null)
-    {
-        ArgumentNullException.ThrowIfNull(thing);
-        ArgumentNullException.ThrowIfNull(contexts);
-        if (!thing.hasBehaviourState)
-        {
-            return false;
-        }
-
-        stateContext ??= contexts.ObjectPool<DeadStateContext>().Get();
-        return thing.ChangeState((int)BehaviourType.Dead, stateContext);
-    }
+    public static bool Dead(this LogicThingEntity thing, LogicContexts contexts, DeadStateContext? stateContext = null) =>
+        ChangeStateWithPooled(thing, contexts, (int)BehaviourType.Dead, stateContext);
 
     /// <summary>Asks for the Appear state, with a pooled context when none is given.</summary>
-    public static bool Appear(this LogicThingEntity thing, LogicContexts contexts, AppearStateContext? stateContext = null)
+    public static bool Appear(this LogicThingEntity thing, LogicContexts contexts, AppearStateContext? stateContext = null) =>
+        ChangeStateWithPooled(thing, contexts, (int)BehaviourType.Appear, stateContext);
+
+    /// <summary>A change with the given context, or with one from the battle's pool; none is taken for a thing without a machine.</summary>
+    private static bool ChangeStateWithPooled<TContext>(LogicThingEntity thing, LogicContexts contexts, int stateId, TContext? stateContext)
+        where TContext : class, IStateContext, new()
     {
         ArgumentNullException.ThrowIfNull(thing);
         ArgumentNullException.ThrowIfNull(contexts);
@@ -62,8 +57,7 @@ public static class ThingBehaviourExtensions
             return false;
         }
 
-        stateContext ??= contexts.ObjectPool<AppearStateContext>().Get();
-        return thing.ChangeState((int)BehaviourType.Appear, stateContext);
+        return thing.ChangeState(stateId, stateContext ?? contexts.ObjectPool<TContext>().Get());
     }
 
     /// <summary>Whether the thing's Idle permission count is above 0.</summary>

@@ -34,51 +34,13 @@ public static class ThingSkillExtensions
 
     /// <summary>A creature's default skill, or the card-skill entry a card names as default; null when there is none.</summary>
     /// <exception cref="IndexOutOfRangeException">Neither creature nor card, or a card whose default names no entry.</exception>
-    public static SkillConfData? GetDefaultCastAbility(this LogicThingEntity thingEntity)
-    {
-        ArgumentNullException.ThrowIfNull(thingEntity);
-        if (thingEntity.isCreature)
-        {
-            return thingEntity.hasDefaultCastAbility ? thingEntity.defaultCastAbility.Value : null;
-        }
-
-        if (thingEntity.isCard)
-        {
-            if (!thingEntity.hasCardSkills || !thingEntity.hasCardDefaultSkill)
-            {
-                return null;
-            }
-
-            return FindByGuid(thingEntity.cardSkills.Value, thingEntity.cardDefaultSkill.Value)
-                   ?? throw NotSupported("GetDefaultCastAbility", thingEntity);
-        }
-
-        throw NotSupported("GetDefaultCastAbility", thingEntity);
-    }
+    public static SkillConfData? GetDefaultCastAbility(this LogicThingEntity thingEntity) =>
+        Resolve(thingEntity, SkillType.Default, "GetDefaultCastAbility");
 
     /// <summary>A creature's ultimate skill, or the card-skill entry a card names as ultimate; null when there is none.</summary>
     /// <exception cref="IndexOutOfRangeException">Neither creature nor card, or a card whose ultimate names no entry.</exception>
-    public static SkillConfData? GetUltimateAbility(this LogicThingEntity thingEntity)
-    {
-        ArgumentNullException.ThrowIfNull(thingEntity);
-        if (thingEntity.isCreature)
-        {
-            return thingEntity.hasUltimateAbility ? thingEntity.ultimateAbility.Value : null;
-        }
-
-        if (thingEntity.isCard)
-        {
-            if (!thingEntity.hasCardSkills || !thingEntity.hasCardUltimateSkill)
-            {
-                return null;
-            }
-
-            return FindByGuid(thingEntity.cardSkills.Value, thingEntity.cardUltimateSkill.Value)
-                   ?? throw NotSupported("GetUltimateAbility", thingEntity);
-        }
-
-        throw NotSupported("GetUltimateAbility", thingEntity);
-    }
+    public static SkillConfData? GetUltimateAbility(this LogicThingEntity thingEntity) =>
+        Resolve(thingEntity, SkillType.Ultimate, "GetUltimateAbility");
 
     /// <summary>The default (1) or ultimate (2) skill as <see cref="GetDefaultCastAbility"/> and <see cref="GetUltimateAbility"/> resolve it.</summary>
     /// <exception cref="EnumValueUnhandledException{SkillType}">Any other skill type.</exception>
@@ -264,22 +226,10 @@ public static class ThingSkillExtensions
     }
 
     /// <summary>The card-skill entry the card names as default; null when a component is missing or nothing matches.</summary>
-    public static SkillConfData? GetCardDefaultSkillConf(this LogicThingEntity thingEntity)
-    {
-        ArgumentNullException.ThrowIfNull(thingEntity);
-        return thingEntity.hasCardSkills && thingEntity.hasCardDefaultSkill
-            ? FindByGuid(thingEntity.cardSkills.Value, thingEntity.cardDefaultSkill.Value)
-            : null;
-    }
+    public static SkillConfData? GetCardDefaultSkillConf(this LogicThingEntity thingEntity) => CardSkill(thingEntity, SkillType.Default);
 
     /// <summary>The card-skill entry the card names as ultimate; null when a component is missing or nothing matches.</summary>
-    public static SkillConfData? GetCardUltimateSkillConf(this LogicThingEntity thingEntity)
-    {
-        ArgumentNullException.ThrowIfNull(thingEntity);
-        return thingEntity.hasCardSkills && thingEntity.hasCardUltimateSkill
-            ? FindByGuid(thingEntity.cardSkills.Value, thingEntity.cardUltimateSkill.Value)
-            : null;
-    }
+    public static SkillConfData? GetCardUltimateSkillConf(this LogicThingEntity thingEntity) => CardSkill(thingEntity, SkillType.Ultimate);
 
     public static SkillData? GetCardDefaultSkillData(this LogicThingEntity thingEntity) => thingEntity.GetCardDefaultSkillConf();
 
@@ -394,6 +344,39 @@ public static class ThingSkillExtensions
             thingEntity.ReplaceCastAbilities(abilities);
         }
     }
+
+    /// <summary>A creature's own default or ultimate; a card's named entry, which must exist once both components are there.</summary>
+    private static SkillConfData? Resolve(LogicThingEntity thingEntity, SkillType skillType, string operation)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        if (thingEntity.isCreature)
+        {
+            return thingEntity.GetAbilityByType(skillType);
+        }
+
+        if (!thingEntity.isCard)
+        {
+            throw NotSupported(operation, thingEntity);
+        }
+
+        if (!thingEntity.hasCardSkills || CardGuid(thingEntity, skillType) is not { } guid)
+        {
+            return null;
+        }
+
+        return FindByGuid(thingEntity.cardSkills.Value, guid) ?? throw NotSupported(operation, thingEntity);
+    }
+
+    private static SkillConfData? CardSkill(LogicThingEntity thingEntity, SkillType skillType)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        return thingEntity.hasCardSkills && CardGuid(thingEntity, skillType) is { } guid ? FindByGuid(thingEntity.cardSkills.Value, guid) : null;
+    }
+
+    /// <summary>The Guid a card names for its default or ultimate skill, or null without the component.</summary>
+    private static string? CardGuid(LogicThingEntity thingEntity, SkillType skillType) => skillType == SkillType.Ultimate
+        ? thingEntity.hasCardUltimateSkill ? thingEntity.cardUltimateSkill.Value : null
+        : thingEntity.hasCardDefaultSkill ? thingEntity.cardDefaultSkill.Value : null;
 
     private static SkillConfData? CastingAbility(LogicThingEntity thingEntity)
     {

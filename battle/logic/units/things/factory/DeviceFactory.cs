@@ -53,7 +53,7 @@ public static class DeviceFactory
             [record.DefaultSkill, record.Skill01, record.Skill02, record.Skill03, record.Skill04]);
         if (!string.IsNullOrEmpty(record.AIStrategy))
         {
-            entity.AddAIAgent(ThingFactory.AIService(contexts).CreateAIAgent(record.AIStrategy, contexts, entity));
+            ThingFactory.AddAIAgent(contexts, entity, record.AIStrategy);
         }
     }
 }

@@ -1,4 +1,5 @@
 using Battle.Com.Constants;
+using Battle.Com.Context.Combat;
 using Battle.Com.Context.Create;
 using Battle.Logic.Thing.Things;
 using Quarn.Battle.Logic;
@@ -18,7 +19,7 @@ public static class GeneralFactory
         ArgumentNullException.ThrowIfNull(entity);
         ArgumentNullException.ThrowIfNull(context);
         GeneralConf_General_Record record = ThingFactory.Record<GeneralConf_General_Record>(contexts, "GeneralId", context.GeneralId);
-        List<Battle.Com.Context.Combat.SkillConfData> allSkills = context.AllSkills
+        List<SkillConfData> allSkills = context.AllSkills
             ?? throw new ArgumentException("A general is created with all its skills; the context carries none.", nameof(context));
 
         entity.isGeneral = true;
@@ -38,6 +39,6 @@ public static class GeneralFactory
         entity.AddSearchPathInterval(ThingDef.CardSearchPathInterval);
 
         // A general always decides by its tree, whatever the record names.
-        entity.AddAIAgent(ThingFactory.AIService(contexts).CreateAIAgent(record.AIStrategy, contexts, entity));
+        ThingFactory.AddAIAgent(contexts, entity, record.AIStrategy);
     }
 }

@@ -43,7 +43,7 @@ public static class MonsterFactory
         entity.AddSearchPathInterval(ThingDef.MonsterSearchPathInterval);
         if (!string.IsNullOrEmpty(record.AIStrategy))
         {
-            entity.AddAIAgent(ThingFactory.AIService(contexts).CreateAIAgent(record.AIStrategy, contexts, entity));
+            ThingFactory.AddAIAgent(contexts, entity, record.AIStrategy);
         }
     }
 

@@ -5,6 +5,7 @@ using Battle.Com.Context.Create;
 using Battle.Com.Context.Message.Things;
 using Battle.Com.Exceptions;
 using Battle.Logic.Thing.Behaviour;
+using Battle.Logic.Thing.Behaviour.AI;
 using Battle.Logic.Thing.Things;
 using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
@@ -36,6 +37,7 @@ public static class ThingFactory
     /// <exception cref="ArgumentException">The context's class does not match its thing type, or lacks a required part.</exception>
     /// <exception cref="KeyNotFoundException">The kind's configuration record is missing.</exception>
     /// <exception cref="BattleException">A skill cannot be read.</exception>
+    /// <exception cref="InvalidOperationException">The thing needs an agent and the AI service is not registered yet.</exception>
     public static LogicThingEntity CreateThing(LogicContexts contexts, ThingCreateContext createContext)
     {
         ArgumentNullException.ThrowIfNull(contexts);
@@ -247,10 +249,16 @@ public static class ThingFactory
         ?? throw new KeyNotFoundException(string.Format(CultureInfo.InvariantCulture, "No {0} record with {1} {2}.",
             typeof(TRecord).Name, keyName, keyValue));
 
-    /// <summary>The AI service the thing systems registered; a thing that needs an agent cannot be made before.</summary>
-    internal static Behaviour.AI.IAIService AIService(LogicContexts contexts) =>
-        ThingBehaviourUtils.GetAIService(contexts)
-        ?? throw new InvalidOperationException("No AI service is registered yet: things with a behaviour tree are created after the thing systems start.");
+    /// <summary>
+    /// Gives the thing the agent the battle's AI service makes for the tree <paramref name="strategy"/>; a thing that
+    /// needs an agent cannot be made before the thing systems registered the service.
+    /// </summary>
+    internal static void AddAIAgent(LogicContexts contexts, LogicThingEntity entity, string strategy)
+    {
+        IAIService service = ThingBehaviourUtils.GetAIService(contexts)
+            ?? throw new InvalidOperationException("No AI service is registered yet: things with a behaviour tree are created after the thing systems start.");
+        entity.AddAIAgent(service.CreateAIAgent(strategy, contexts, entity));
+    }
 
     private static TContext KindContext<TContext>(ThingCreateContext createContext)
         where TContext : ThingCreateContext =>
