@@ -11,7 +11,8 @@ namespace Game.Network;
 /// stream of similar frames allocates nothing after the first ones.
 /// </summary>
 /// <remarks>
-/// Two locks: one for the free lists, one for the queue. No path holds both, so they need no order.
+/// Any thread may push; one thread at a time (the main thread) pops, recycles and disposes. Two locks: one for
+/// the free lists, one for the queue. No path holds both, so they need no order.
 /// </remarks>
 public sealed class MessageQueue : IDisposable
 {
@@ -21,9 +22,18 @@ public sealed class MessageQueue : IDisposable
     // Free lists by slot: index i holds the messages of slot 2^i, each list linked through STMessage._next
     // and used last-in-first-out.
     private readonly STMessage?[] _nodes = new STMessage?[BitOperations.Log2(MaxSlotSize) + 1];
-    private readonly Queue<STMessage> _message = new(64);
+    private Queue<STMessage> _message = new(64);
     private readonly Lock _messageSTLock = new();
     private readonly Lock _messageQueueLock = new();
+
+    // The queue's length as of its last change, written under the queue's lock. Polls that find the queue
+    // empty read only this, not the lock the I/O thread takes for every frame.
+    private volatile int _queued;
+
+    // The messages the reading thread has taken in one go and hands out one by one, oldest first: when it runs
+    // empty it trades places with _message under the lock, so the reader takes the lock the I/O thread needs
+    // for every frame once per batch, not once per message.
+    private Queue<STMessage> _taken = new(64);
 
     /// <summary>One received frame: its header fields and, in the first <c>Size - 16</c> bytes of <see cref="Body"/>, its payload.</summary>
     public sealed class STMessage : IDisposable
@@ -104,6 +114,7 @@ public sealed class MessageQueue : IDisposable
         {
             _message.Enqueue(message);
             count = _message.Count;
+            _queued = count;
         }
 
         if (NetLog.Debug)
@@ -115,17 +126,27 @@ public sealed class MessageQueue : IDisposable
     /// <summary>The oldest queued message, or null when the queue is empty; never blocks.</summary>
     public STMessage? PopMessage()
     {
-        STMessage? message;
-        int count;
-        lock (_messageQueueLock)
+        if (_taken.Count == 0)
         {
-            if (!_message.TryDequeue(out message))
+            if (_queued == 0)
             {
                 return null;
             }
 
-            count = _message.Count;
+            lock (_messageQueueLock)
+            {
+                (_message, _taken) = (_taken, _message);
+                _queued = 0;
+            }
+
+            if (_taken.Count == 0)
+            {
+                return null;
+            }
         }
+
+        STMessage message = _taken.Dequeue();
+        int count = _taken.Count + _queued;
 
         if (NetLog.Debug)
         {
@@ -146,7 +167,10 @@ public sealed class MessageQueue : IDisposable
         lock (_messageQueueLock)
         {
             _message.Clear();
+            _queued = 0;
         }
+
+        _taken.Clear();
     }
 
     /// <summary>The slot size of a frame of <paramref name="n"/> bytes: the smallest power of two of at least n, 1 for n of 1 or less.</summary>

@@ -71,6 +71,27 @@ public class NetworkServiceTests
         Assert.Equal((2u, 3u), (a.Cmd, b.Cmd));
     }
 
+    [Fact]
+    public void Messages_are_read_in_arrival_order_and_Dispose_drops_those_not_read()
+    {
+        var queue = new MessageQueue();
+        queue.PushMessage(LoopbackPeer.Frame(20, 1), 0, 20);
+        queue.PushMessage(LoopbackPeer.Frame(20, 2), 0, 20);
+        Assert.Equal(1u, queue.PopMessage()!.Cmd);
+        queue.PushMessage(LoopbackPeer.Frame(20, 3), 0, 20);
+        Assert.Equal(2u, queue.PopMessage()!.Cmd);
+        queue.PushMessage(LoopbackPeer.Frame(20, 4), 0, 20);
+        Assert.Equal(3u, queue.PopMessage()!.Cmd);
+        Assert.Equal(4u, queue.PopMessage()!.Cmd);
+        Assert.Null(queue.PopMessage());
+
+        queue.PushMessage(LoopbackPeer.Frame(20, 5), 0, 20);
+        queue.PushMessage(LoopbackPeer.Frame(20, 6), 0, 20);
+        Assert.Equal(5u, queue.PopMessage()!.Cmd);
+        queue.Dispose();
+        Assert.Null(queue.PopMessage());
+    }
+
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
