@@ -2,6 +2,7 @@ using Battle.Com.Exceptions;
 
 namespace Battle.Com.Constants;
 
+/// <summary>Conversions of thing enumerations.</summary>
 public static class ThingEnumConvert
 {
     /// <summary>The collision categories a thing of the given move type belongs to.</summary>
@@ -13,6 +14,7 @@ public static class ThingEnumConvert
         _ => throw new EnumValueUnhandledException<ThingMoveType>(moveType),
     };
 
+    /// <summary>The collision categories of a move type given as its number.</summary>
     public static int ThingMoveTypeToCollisionCategory(int moveType) =>
         ThingMoveTypeToCollisionCategory((ThingMoveType)moveType);
 

@@ -32,6 +32,18 @@ public class ClockTests
         Assert.Equal(["Succeeder", "Succeeder"], probed.Trace);
     }
 
+    [Fact]
+    public void The_logic_clock_raises_past_the_32_bit_millisecond_range_instead_of_wrapping()
+    {
+        var clock = new FixedClock { TimeInSeconds = FixedPoint.FromInt(2_147_483) };
+        var nodeClock = new LogicNodeClock(clock);
+        Assert.Equal(2_147_483_000, nodeClock.GetMilliseconds());
+        clock.TimeInSeconds = FixedPoint.FromInt(2_147_484);
+        Assert.Throws<OverflowException>(() => nodeClock.GetMilliseconds());
+        clock.TimeInSeconds = FixedPoint.FromInt(5_000_000);
+        Assert.Throws<OverflowException>(() => nodeClock.GetMilliseconds());
+    }
+
     [Theory]
     // Readings: open, then tick.
     [InlineData("Wait{milliseconds=5}", "100 105", "RUNNING")]
