@@ -188,20 +188,22 @@ public static class ThingSkillExtensions
         ArgumentNullException.ThrowIfNull(ability);
         SkillConfData? old = thingEntity.hasUltimateAbility ? thingEntity.ultimateAbility.Value : null;
         thingEntity.ReplaceUltimateAbility(ability);
+        List<SkillConfData>? list = ability.IsPassive
+            ? thingEntity.hasPassiveAbilities ? thingEntity.passiveAbilities.Value : null
+            : thingEntity.hasCastAbilities ? thingEntity.castAbilities.Value : null;
+        if (list == null)
+        {
+            return;
+        }
+
+        ReplaceOrAppend(list, old?.Guid, old != null, ability);
         if (ability.IsPassive)
         {
-            if (thingEntity.hasPassiveAbilities)
-            {
-                List<SkillConfData> passives = thingEntity.passiveAbilities.Value;
-                ReplaceOrAppend(passives, old?.Guid, old != null, ability);
-                thingEntity.ReplacePassiveAbilities(passives);
-            }
+            thingEntity.ReplacePassiveAbilities(list);
         }
-        else if (thingEntity.hasCastAbilities)
+        else
         {
-            List<SkillConfData> abilities = thingEntity.castAbilities.Value;
-            ReplaceOrAppend(abilities, old?.Guid, old != null, ability);
-            thingEntity.ReplaceCastAbilities(abilities);
+            thingEntity.ReplaceCastAbilities(list);
         }
     }
 
