@@ -192,7 +192,7 @@ public class ForceWorldTests
         LogicContexts contexts = controller.Contexts;
         if (box)
         {
-            Device(contexts, Centre(14), DeviceType.Machine, DeviceMachineType.Box).AddBlockCount(0);
+            Device(contexts, Centre(14), DeviceType.Machine, DeviceMachineType.Box).ReplaceBlockCount(0);
         }
 
         LogicThingEntity walker = Monster(contexts, Centre(15), moveType, FixedPoint.FromFloat(2.5f));

@@ -25,7 +25,7 @@ public class PathSearchTests
     private static LogicThingEntity Box(LogicContexts contexts, int tile)
     {
         LogicThingEntity box = Device(contexts, Centre(tile), DeviceType.Machine, DeviceMachineType.Box);
-        box.AddBlockCount(0);
+        box.ReplaceBlockCount(0);
         return box;
     }
 

@@ -15,7 +15,7 @@ public class TileBlockTests
     private static LogicThingEntity Blocker(LogicContexts contexts, int blockCount, int tile = 14)
     {
         LogicThingEntity blocker = Device(contexts, Centre(tile), DeviceType.Gear);
-        blocker.AddBlockCount(blockCount);
+        blocker.ReplaceBlockCount(blockCount);
         return blocker;
     }
 
@@ -46,7 +46,7 @@ public class TileBlockTests
         LogicThingEntity[] walkers = Monsters(contexts, 3);
         walkers[0].ReplaceVelocity(FixedVector.FromFloat(0.01f, 0f, 0f));
         LogicThingEntity offGrid = Device(contexts, At(50f, 50f), DeviceType.Gear);
-        offGrid.AddBlockCount(2);
+        offGrid.ReplaceBlockCount(2);
         controller.EnterFrame();
 
         LogicFieldEntity block = BlockOf(contexts, blocker)!;
