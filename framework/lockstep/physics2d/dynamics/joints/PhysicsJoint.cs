@@ -52,7 +52,7 @@ public abstract class PhysicsJoint
 
     public Body BodyB { get; internal set; }
 
-    /// <summary>The reaction force above which the joint breaks; the largest value never breaks.</summary>
+    /// <summary>The reaction force above which the joint breaks; the largest value (or more) never breaks.</summary>
     public FixedPoint Breakpoint
     {
         get => _breakpoint;
@@ -78,7 +78,7 @@ public abstract class PhysicsJoint
 
     internal void Validate(FixedPoint invDt)
     {
-        if (!Enabled || _breakpoint == Settings.MaxFloat) return;
+        if (!Enabled || _breakpoint >= Settings.MaxFloat) return;
         FixedPoint jointError = MathUtils.Length(GetReactionForce(invDt));
         if (jointError <= _breakpoint) return;
         Enabled = false;
