@@ -1,5 +1,7 @@
 using Battle.Logic.Common.Events;
+using Battle.Logic.Field;
 using Battle.Logic.Input;
+using Battle.Logic.Thing;
 
 namespace Battle.Logic;
 

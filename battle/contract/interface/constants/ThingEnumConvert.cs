@@ -3,6 +3,7 @@ using nLoom.Lockstep.Core.Physics2D;
 
 namespace Battle.Com.Constants;
 
+/// <summary>Conversions of thing enumerations.</summary>
 public static class ThingEnumConvert
 {
     /// <summary>The rigid-body type of a thing: static or dynamic; any other flag (none, or both) has none.</summary>
@@ -22,6 +23,7 @@ public static class ThingEnumConvert
         _ => throw new EnumValueUnhandledException<ThingMoveType>(moveType),
     };
 
+    /// <summary>The collision categories of a move type given as its number.</summary>
     public static int ThingMoveTypeToCollisionCategory(int moveType) =>
         ThingMoveTypeToCollisionCategory((ThingMoveType)moveType);
 

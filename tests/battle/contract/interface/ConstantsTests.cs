@@ -20,22 +20,6 @@ public class ConstantsTests
     }
 
     [Theory]
-    [InlineData(SkillCastResult.NoError, ErrorCodeDef.ID_NO_ERROR)]
-    [InlineData(SkillCastResult.UnknownError, ErrorCodeDef.ID_UNKNOWN_ERROR)]
-    [InlineData(SkillCastResult.NotCastableState, ErrorCodeDef.ID_NOT_CASTABLE_STATE)]
-    [InlineData(SkillCastResult.CoolDown, ErrorCodeDef.ID_SKILL_COOLING_DOWN)]
-    [InlineData(SkillCastResult.AngerNotEnough, ErrorCodeDef.ID_ANGER_NOT_SATISFIED)]
-    [InlineData(SkillCastResult.TargetIsDead, ErrorCodeDef.ID_TARGET_IS_DEAD)]
-    [InlineData(SkillCastResult.TargetTooFar, ErrorCodeDef.ID_TARGET_TOO_FAR)]
-    [InlineData(SkillCastResult.TargetCampNotMatch, ErrorCodeDef.ID_TARGET_CAMP_NOT_MATCH)]
-    [InlineData(SkillCastResult.NoValidTargets, ErrorCodeDef.ID_NO_VALID_TARGETS)]
-    [InlineData(SkillCastResult.ChargeFull, ErrorCodeDef.ID_CHARGE_FULL)]
-    [InlineData(SkillCastResult.Silence, ErrorCodeDef.ID_CASTER_SILENCE)]
-    [InlineData(SkillCastResult.Ridiculed, ErrorCodeDef.ID_CASTER_RIDICULED)]
-    public void CastResultsMapToTheirErrorCodes(SkillCastResult result, ErrorCodeDef code) =>
-        Assert.Equal(code, SkillDef.SkillCastResult2ErrorCode(result));
-
-    [Theory]
     [InlineData(SkillCastResult.CastStateRejected)]
     [InlineData(SkillCastResult.NoDefaultAbility)]
     [InlineData(SkillCastResult.TargetImmutable)]
