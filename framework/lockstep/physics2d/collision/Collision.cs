@@ -273,18 +273,8 @@ public static class Collision
         int i1 = index;
         int i2 = i1 + 1 < count2 ? i1 + 1 : 0;
         c = default;
-        c[0] = IncidentVertex(MathUtils.Mul(ref xf2, vertices2[i1]), edge1, i1);
-        c[1] = IncidentVertex(MathUtils.Mul(ref xf2, vertices2[i2]), edge1, i2);
-    }
-
-    private static ClipVertex IncidentVertex(FixedVector2 v, int faceIndex, int vertexIndex)
-    {
-        var vertex = new ClipVertex { V = v };
-        vertex.ID.Features.IndexA = (byte)faceIndex;
-        vertex.ID.Features.IndexB = (byte)vertexIndex;
-        vertex.ID.Features.TypeA = (byte)ContactFeatureType.Face;
-        vertex.ID.Features.TypeB = (byte)ContactFeatureType.Vertex;
-        return vertex;
+        c[0] = ClipVertex.Make(MathUtils.Mul(ref xf2, vertices2[i1]), edge1, i1, ContactFeatureType.Face, ContactFeatureType.Vertex);
+        c[1] = ClipVertex.Make(MathUtils.Mul(ref xf2, vertices2[i2]), edge1, i2, ContactFeatureType.Face, ContactFeatureType.Vertex);
     }
 
     /// <summary>Clips a segment to the half-plane normal·p ≤ offset; returns the number of points kept.</summary>
@@ -305,12 +295,8 @@ public static class Collision
         if ((distance0 < FixedPoint.Zero && distance1 > FixedPoint.Zero) || (distance0 > FixedPoint.Zero && distance1 < FixedPoint.Zero))
         {
             FixedPoint interp = distance0 / (distance0 - distance1);
-            var cv = new ClipVertex { V = v0.V + interp * (v1.V - v0.V) };
-            cv.ID.Features.IndexA = (byte)vertexIndexA;
-            cv.ID.Features.IndexB = v0.ID.Features.IndexB;
-            cv.ID.Features.TypeA = (byte)ContactFeatureType.Vertex;
-            cv.ID.Features.TypeB = (byte)ContactFeatureType.Face;
-            vOut[numOut] = cv;
+            vOut[numOut] = ClipVertex.Make(v0.V + interp * (v1.V - v0.V), vertexIndexA, v0.ID.Features.IndexB,
+                ContactFeatureType.Vertex, ContactFeatureType.Face);
             ++numOut;
         }
         return numOut;

@@ -184,8 +184,8 @@ internal sealed class EdgeCollider
 
             int i1 = bestIndex;
             int i2 = i1 + 1 < _polygonCount ? i1 + 1 : 0;
-            ie[0] = Clip(_polygonVertices[i1], 0, i1, ContactFeatureType.Face, ContactFeatureType.Vertex);
-            ie[1] = Clip(_polygonVertices[i2], 0, i2, ContactFeatureType.Face, ContactFeatureType.Vertex);
+            ie[0] = ClipVertex.Make(_polygonVertices[i1], 0, i1, ContactFeatureType.Face, ContactFeatureType.Vertex);
+            ie[1] = ClipVertex.Make(_polygonVertices[i2], 0, i2, ContactFeatureType.Face, ContactFeatureType.Vertex);
 
             rf = _front
                 ? new ReferenceFace { I1 = 0, I2 = 1, V1 = _v1, V2 = _v2, Normal = _normal1 }
@@ -194,8 +194,8 @@ internal sealed class EdgeCollider
         else
         {
             manifold.Type = ManifoldType.FaceB;
-            ie[0] = Clip(_v1, 0, primaryAxis.Index, ContactFeatureType.Vertex, ContactFeatureType.Face);
-            ie[1] = Clip(_v2, 0, primaryAxis.Index, ContactFeatureType.Vertex, ContactFeatureType.Face);
+            ie[0] = ClipVertex.Make(_v1, 0, primaryAxis.Index, ContactFeatureType.Vertex, ContactFeatureType.Face);
+            ie[1] = ClipVertex.Make(_v2, 0, primaryAxis.Index, ContactFeatureType.Vertex, ContactFeatureType.Face);
 
             rf = new ReferenceFace { I1 = primaryAxis.Index };
             rf.I2 = rf.I1 + 1 < _polygonCount ? rf.I1 + 1 : 0;
@@ -254,16 +254,6 @@ internal sealed class EdgeCollider
     {
         _lowerLimit = lower;
         _upperLimit = upper;
-    }
-
-    private static ClipVertex Clip(FixedVector2 v, int indexA, int indexB, ContactFeatureType typeA, ContactFeatureType typeB)
-    {
-        var vertex = new ClipVertex { V = v };
-        vertex.ID.Features.IndexA = (byte)indexA;
-        vertex.ID.Features.IndexB = (byte)indexB;
-        vertex.ID.Features.TypeA = (byte)typeA;
-        vertex.ID.Features.TypeB = (byte)typeB;
-        return vertex;
     }
 
     private Axis ComputeEdgeSeparation()

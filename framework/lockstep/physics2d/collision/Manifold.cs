@@ -69,6 +69,16 @@ public struct ClipVertex
 {
     public ContactID ID;
     public FixedVector2 V;
+
+    internal static ClipVertex Make(FixedVector2 v, int indexA, int indexB, ContactFeatureType typeA, ContactFeatureType typeB)
+    {
+        var vertex = new ClipVertex { V = v };
+        vertex.ID.Features.IndexA = (byte)indexA;
+        vertex.ID.Features.IndexB = (byte)indexB;
+        vertex.ID.Features.TypeA = (byte)typeA;
+        vertex.ID.Features.TypeB = (byte)typeB;
+        return vertex;
+    }
 }
 
 /// <summary>The world normal and points of a manifold, halfway between the two surfaces.</summary>

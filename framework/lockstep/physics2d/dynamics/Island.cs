@@ -131,21 +131,7 @@ public class Island
 
         _contactSolver.StoreImpulses();
 
-        // Integrate positions, limiting the motion of one step.
-        for (int i = 0; i < BodyCount; ++i)
-        {
-            FixedVector2 c = _positions[i].c;
-            FixedPoint a = _positions[i].a;
-            FixedVector2 v = _velocities[i].v;
-            FixedPoint w = _velocities[i].w;
-            LimitMotion(h, ref v, ref w);
-            c += h * v;
-            a += h * w;
-            _positions[i].c = c;
-            _positions[i].a = a;
-            _velocities[i].v = v;
-            _velocities[i].w = w;
-        }
+        for (int i = 0; i < BodyCount; ++i) IntegratePosition(i, h);
 
         bool positionSolved = false;
         for (int i = 0; i < Settings.PositionIterations; ++i)
@@ -208,7 +194,18 @@ public class Island
         }
     }
 
-    /// <summary>Scales the velocities so that one step moves at most the largest translation and rotation.</summary>
+    /// <summary>
+    /// Moves body i by its velocities over h, first scaling them so that one step moves at most the largest
+    /// translation and rotation.
+    /// </summary>
+    private void IntegratePosition(int i, FixedPoint h)
+    {
+        ref Velocity velocity = ref _velocities[i];
+        LimitMotion(h, ref velocity.v, ref velocity.w);
+        _positions[i].c += h * velocity.v;
+        _positions[i].a += h * velocity.w;
+    }
+
     private static void LimitMotion(FixedPoint h, ref FixedVector2 v, ref FixedPoint w)
     {
         FixedVector2 translation = h * v;
@@ -262,23 +259,12 @@ public class Island
         FixedPoint h = subStep.dt;
         for (int i = 0; i < BodyCount; ++i)
         {
-            FixedVector2 c = _positions[i].c;
-            FixedPoint a = _positions[i].a;
-            FixedVector2 v = _velocities[i].v;
-            FixedPoint w = _velocities[i].w;
-            LimitMotion(h, ref v, ref w);
-            c += h * v;
-            a += h * w;
-            _positions[i].c = c;
-            _positions[i].a = a;
-            _velocities[i].v = v;
-            _velocities[i].w = w;
-
+            IntegratePosition(i, h);
             Body body = Bodies[i];
-            body.Sweep.C = c;
-            body.Sweep.A = a;
-            body.LinearVelocityInternal = v;
-            body.AngularVelocityInternal = w;
+            body.Sweep.C = _positions[i].c;
+            body.Sweep.A = _positions[i].a;
+            body.LinearVelocityInternal = _velocities[i].v;
+            body.AngularVelocityInternal = _velocities[i].w;
             body.SynchronizeTransform();
         }
 

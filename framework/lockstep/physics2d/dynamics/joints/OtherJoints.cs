@@ -72,22 +72,12 @@ public class WeldJoint : AnchoredJoint
         if (Settings.EnableWarmstarting)
         {
             _impulse *= data.step.dtRatio;
-            Apply(ref data, new FixedVector2(_impulse.x, _impulse.y), _impulse.z);
+            ApplyImpulse(ref data, new FixedVector2(_impulse.x, _impulse.y), _impulse.z);
         }
         else
         {
             _impulse = FixedVector.zero;
         }
-    }
-
-    private void Apply(ref SolverData data, FixedVector2 p, FixedPoint angular)
-    {
-        ref Velocity vA = ref data.velocities[_indexA];
-        ref Velocity vB = ref data.velocities[_indexB];
-        vA.v -= _invMassA * p;
-        vA.w -= _invIA * (MathUtils.Cross(_rA, p) + angular);
-        vB.v += _invMassB * p;
-        vB.w += _invIB * (MathUtils.Cross(_rB, p) + angular);
     }
 
     internal override void SolveVelocityConstraints(ref SolverData data)
@@ -107,7 +97,7 @@ public class WeldJoint : AnchoredJoint
             FixedVector2 impulse1 = -MathUtils.Mul22(_mass, cdot1);
             _impulse.x += impulse1.x;
             _impulse.y += impulse1.y;
-            Apply(ref data, impulse1, FixedPoint.Zero);
+            ApplyImpulse(ref data, impulse1, FixedPoint.Zero);
         }
         else
         {
@@ -115,7 +105,7 @@ public class WeldJoint : AnchoredJoint
             FixedPoint cdot2 = velB.w - velA.w;
             FixedVector impulse = -MathUtils.Mul(_mass, new FixedVector(cdot1.x, cdot1.y, cdot2));
             _impulse += impulse;
-            Apply(ref data, new FixedVector2(impulse.x, impulse.y), impulse.z);
+            ApplyImpulse(ref data, new FixedVector2(impulse.x, impulse.y), impulse.z);
         }
     }
 
@@ -151,11 +141,7 @@ public class WeldJoint : AnchoredJoint
             }
         }
 
-        var linear = new FixedVector2(impulse.x, impulse.y);
-        posA.c -= _invMassA * linear;
-        posA.a -= _invIA * (MathUtils.Cross(rA, linear) + impulse.z);
-        posB.c += _invMassB * linear;
-        posB.a += _invIB * (MathUtils.Cross(rB, linear) + impulse.z);
+        ApplyPositionImpulse(ref data, rA, rB, new FixedVector2(impulse.x, impulse.y), impulse.z);
         return positionError <= Settings.LinearSlop && angularError <= Settings.AngularSlop;
     }
 }
@@ -184,38 +170,20 @@ public class FrictionJoint : AnchoredJoint
     internal override void InitVelocityConstraints(ref SolverData data)
     {
         LoadBodies(ref data);
-        FixedPoint mA = _invMassA, mB = _invMassB, iA = _invIA, iB = _invIB;
-        FixedVector2 rA = _rA, rB = _rB;
-
-        var k = new Mat22();
-        k.ex.x = mA + mB + iA * rA.y * rA.y + iB * rB.y * rB.y;
-        k.ex.y = -iA * rA.x * rA.y - iB * rB.x * rB.y;
-        k.ey.x = k.ex.y;
-        k.ey.y = mA + mB + iA * rA.x * rA.x + iB * rB.x * rB.x;
-        _linearMass = k.Inverse;
-        _angularMass = Inverse(iA + iB);
+        _linearMass = PointMass(_rA, _rB).Inverse;
+        _angularMass = Inverse(_invIA + _invIB);
 
         if (Settings.EnableWarmstarting)
         {
             _linearImpulse *= data.step.dtRatio;
             _angularImpulse *= data.step.dtRatio;
-            Apply(ref data, _linearImpulse, _angularImpulse);
+            ApplyImpulse(ref data, _linearImpulse, _angularImpulse);
         }
         else
         {
             _linearImpulse = FixedVector2.zero;
             _angularImpulse = FixedPoint.Zero;
         }
-    }
-
-    private void Apply(ref SolverData data, FixedVector2 p, FixedPoint angular)
-    {
-        ref Velocity vA = ref data.velocities[_indexA];
-        ref Velocity vB = ref data.velocities[_indexB];
-        vA.v -= _invMassA * p;
-        vA.w -= _invIA * (MathUtils.Cross(_rA, p) + angular);
-        vB.v += _invMassB * p;
-        vB.w += _invIB * (MathUtils.Cross(_rB, p) + angular);
     }
 
     internal override void SolveVelocityConstraints(ref SolverData data)
@@ -242,7 +210,7 @@ public class FrictionJoint : AnchoredJoint
         FixedPoint maxImpulse = h * MaxForce;
         if (MathUtils.Length(_linearImpulse) > maxImpulse) _linearImpulse = MathUtils.Normalized(_linearImpulse) * maxImpulse;
         impulse = _linearImpulse - oldImpulse;
-        Apply(ref data, impulse, FixedPoint.Zero);
+        ApplyImpulse(ref data, impulse, FixedPoint.Zero);
     }
 
     internal override bool SolvePositionConstraints(ref SolverData data) => true;

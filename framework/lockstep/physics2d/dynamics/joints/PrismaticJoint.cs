@@ -6,21 +6,16 @@ namespace nLoom.Lockstep.Core.Physics2D;
 /// Lets body B slide along an axis fixed in body A, without turning relative to it; with an optional translation
 /// limit and motor.
 /// </summary>
-public class PrismaticJoint : AnchoredJoint
+public class PrismaticJoint : LimitMotorJoint
 {
     private static readonly FixedPoint Two = 2;
 
     private FixedVector2 _localXAxis;
     private FixedVector2 _localYAxisA;
-    private FixedVector _impulse;
-    private FixedPoint _motorImpulse;
     private FixedPoint _motorMass;
     private Mat33 _k;
     private FixedVector2 _axis, _perp;
     private FixedPoint _s1, _s2, _a1, _a2;
-    private LimitState _limitState;
-    private bool _enableLimit, _enableMotor;
-    private FixedPoint _lowerTranslation, _upperTranslation, _maxMotorForce, _motorSpeed;
 
     public FixedPoint ReferenceAngle;
 
@@ -44,70 +39,10 @@ public class PrismaticJoint : AnchoredJoint
         }
     }
 
-    public bool LimitEnabled
-    {
-        get => _enableLimit;
-        set
-        {
-            if (value == _enableLimit) return;
-            WakeBodies();
-            _enableLimit = value;
-            _impulse.z = FixedPoint.Zero;
-        }
-    }
-
-    public FixedPoint LowerLimit
-    {
-        get => _lowerTranslation;
-        set
-        {
-            if (value == _lowerTranslation) return;
-            WakeBodies();
-            _lowerTranslation = value;
-            _impulse.z = FixedPoint.Zero;
-        }
-    }
-
-    public FixedPoint UpperLimit
-    {
-        get => _upperTranslation;
-        set
-        {
-            if (value == _upperTranslation) return;
-            WakeBodies();
-            _upperTranslation = value;
-            _impulse.z = FixedPoint.Zero;
-        }
-    }
-
-    public bool MotorEnabled
-    {
-        get => _enableMotor;
-        set
-        {
-            WakeBodies();
-            _enableMotor = value;
-        }
-    }
-
-    public FixedPoint MotorSpeed
-    {
-        get => _motorSpeed;
-        set
-        {
-            WakeBodies();
-            _motorSpeed = value;
-        }
-    }
-
     public FixedPoint MaxMotorForce
     {
-        get => _maxMotorForce;
-        set
-        {
-            WakeBodies();
-            _maxMotorForce = value;
-        }
+        get => _maxMotor;
+        set => SetMaxMotor(value);
     }
 
     /// <summary>How far anchor B lies from anchor A along the axis.</summary>
@@ -157,32 +92,7 @@ public class PrismaticJoint : AnchoredJoint
 
         if (_enableLimit)
         {
-            FixedPoint jointTranslation = MathUtils.Dot(_axis, d);
-            if (FixedPoint.Abs(_upperTranslation - _lowerTranslation) < Two * Settings.LinearSlop)
-            {
-                _limitState = LimitState.Equal;
-            }
-            else if (jointTranslation <= _lowerTranslation)
-            {
-                if (_limitState != LimitState.AtLower)
-                {
-                    _limitState = LimitState.AtLower;
-                    _impulse.z = FixedPoint.Zero;
-                }
-            }
-            else if (jointTranslation >= _upperTranslation)
-            {
-                if (_limitState != LimitState.AtUpper)
-                {
-                    _limitState = LimitState.AtUpper;
-                    _impulse.z = FixedPoint.Zero;
-                }
-            }
-            else
-            {
-                _limitState = LimitState.Inactive;
-                _impulse.z = FixedPoint.Zero;
-            }
+            UpdateLimitState(MathUtils.Dot(_axis, d), Settings.LinearSlop);
         }
         else
         {
@@ -219,7 +129,7 @@ public class PrismaticJoint : AnchoredJoint
             FixedPoint cdot = MathUtils.Dot(_axis, velB.v - velA.v) + _a2 * velB.w - _a1 * velA.w;
             FixedPoint impulse = _motorMass * (_motorSpeed - cdot);
             FixedPoint oldImpulse = _motorImpulse;
-            FixedPoint maxImpulse = data.step.dt * _maxMotorForce;
+            FixedPoint maxImpulse = data.step.dt * _maxMotor;
             _motorImpulse = MathUtils.Clamp(_motorImpulse + impulse, -maxImpulse, maxImpulse);
             impulse = _motorImpulse - oldImpulse;
             Apply(ref data, impulse * _axis, impulse * _a1, impulse * _a2);
@@ -301,22 +211,22 @@ public class PrismaticJoint : AnchoredJoint
         if (_enableLimit)
         {
             FixedPoint translation = MathUtils.Dot(axis, d);
-            if (FixedPoint.Abs(_upperTranslation - _lowerTranslation) < Two * Settings.LinearSlop)
+            if (FixedPoint.Abs(_upperLimit - _lowerLimit) < Two * Settings.LinearSlop)
             {
                 c2 = MathUtils.Clamp(translation, -Settings.MaxLinearCorrection, Settings.MaxLinearCorrection);
                 linearError = FixedMath.Max(linearError, FixedPoint.Abs(translation));
                 active = true;
             }
-            else if (translation <= _lowerTranslation)
+            else if (translation <= _lowerLimit)
             {
-                c2 = MathUtils.Clamp(translation - _lowerTranslation + Settings.LinearSlop, -Settings.MaxLinearCorrection, zero);
-                linearError = FixedMath.Max(linearError, _lowerTranslation - translation);
+                c2 = MathUtils.Clamp(translation - _lowerLimit + Settings.LinearSlop, -Settings.MaxLinearCorrection, zero);
+                linearError = FixedMath.Max(linearError, _lowerLimit - translation);
                 active = true;
             }
-            else if (translation >= _upperTranslation)
+            else if (translation >= _upperLimit)
             {
-                c2 = MathUtils.Clamp(translation - _upperTranslation - Settings.LinearSlop, zero, Settings.MaxLinearCorrection);
-                linearError = FixedMath.Max(linearError, translation - _upperTranslation);
+                c2 = MathUtils.Clamp(translation - _upperLimit - Settings.LinearSlop, zero, Settings.MaxLinearCorrection);
+                linearError = FixedMath.Max(linearError, translation - _upperLimit);
                 active = true;
             }
         }

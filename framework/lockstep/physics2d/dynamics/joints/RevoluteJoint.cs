@@ -5,17 +5,10 @@ namespace nLoom.Lockstep.Core.Physics2D;
 /// <summary>
 /// Pins the two anchors together so that the bodies turn about one point, with an optional angle limit and motor.
 /// </summary>
-public class RevoluteJoint : AnchoredJoint
+public class RevoluteJoint : LimitMotorJoint
 {
-    private static readonly FixedPoint Two = 2;
-
-    private FixedVector _impulse;
-    private FixedPoint _motorImpulse;
     private FixedPoint _motorMass;
     private Mat33 _mass;
-    private LimitState _limitState;
-    private bool _enableLimit, _enableMotor;
-    private FixedPoint _lowerAngle, _upperAngle, _maxMotorTorque, _motorSpeed;
 
     public FixedPoint ReferenceAngle;
 
@@ -26,70 +19,10 @@ public class RevoluteJoint : AnchoredJoint
         ReferenceAngle = bodyB.Rotation - bodyA.Rotation;
     }
 
-    public bool LimitEnabled
-    {
-        get => _enableLimit;
-        set
-        {
-            if (value == _enableLimit) return;
-            WakeBodies();
-            _enableLimit = value;
-            _impulse.z = FixedPoint.Zero;
-        }
-    }
-
-    public FixedPoint LowerLimit
-    {
-        get => _lowerAngle;
-        set
-        {
-            if (value == _lowerAngle) return;
-            WakeBodies();
-            _lowerAngle = value;
-            _impulse.z = FixedPoint.Zero;
-        }
-    }
-
-    public FixedPoint UpperLimit
-    {
-        get => _upperAngle;
-        set
-        {
-            if (value == _upperAngle) return;
-            WakeBodies();
-            _upperAngle = value;
-            _impulse.z = FixedPoint.Zero;
-        }
-    }
-
-    public bool MotorEnabled
-    {
-        get => _enableMotor;
-        set
-        {
-            WakeBodies();
-            _enableMotor = value;
-        }
-    }
-
-    public FixedPoint MotorSpeed
-    {
-        get => _motorSpeed;
-        set
-        {
-            WakeBodies();
-            _motorSpeed = value;
-        }
-    }
-
     public FixedPoint MaxMotorTorque
     {
-        get => _maxMotorTorque;
-        set
-        {
-            WakeBodies();
-            _maxMotorTorque = value;
-        }
+        get => _maxMotor;
+        set => SetMaxMotor(value);
     }
 
     /// <summary>The angle of body B relative to body A, less the reference angle.</summary>
@@ -122,26 +55,7 @@ public class RevoluteJoint : AnchoredJoint
 
         if (_enableLimit && !fixedRotation)
         {
-            FixedPoint jointAngle = aB - aA - ReferenceAngle;
-            if (FixedPoint.Abs(_upperAngle - _lowerAngle) < Two * Settings.AngularSlop)
-            {
-                _limitState = LimitState.Equal;
-            }
-            else if (jointAngle <= _lowerAngle)
-            {
-                if (_limitState != LimitState.AtLower) _impulse.z = FixedPoint.Zero;
-                _limitState = LimitState.AtLower;
-            }
-            else if (jointAngle >= _upperAngle)
-            {
-                if (_limitState != LimitState.AtUpper) _impulse.z = FixedPoint.Zero;
-                _limitState = LimitState.AtUpper;
-            }
-            else
-            {
-                _limitState = LimitState.Inactive;
-                _impulse.z = FixedPoint.Zero;
-            }
+            UpdateLimitState(aB - aA - ReferenceAngle, Settings.AngularSlop);
         }
         else
         {
@@ -181,7 +95,7 @@ public class RevoluteJoint : AnchoredJoint
             FixedPoint cdot = wB - wA - _motorSpeed;
             FixedPoint impulse = _motorMass * -cdot;
             FixedPoint oldImpulse = _motorImpulse;
-            FixedPoint maxImpulse = data.step.dt * _maxMotorTorque;
+            FixedPoint maxImpulse = data.step.dt * _maxMotor;
             _motorImpulse = MathUtils.Clamp(_motorImpulse + impulse, -maxImpulse, maxImpulse);
             impulse = _motorImpulse - oldImpulse;
             wA -= iA * impulse;
@@ -257,20 +171,20 @@ public class RevoluteJoint : AnchoredJoint
             FixedPoint limitImpulse = FixedPoint.Zero;
             if (_limitState == LimitState.Equal)
             {
-                FixedPoint c = MathUtils.Clamp(angle - _lowerAngle, -Settings.MaxAngularCorrection, Settings.MaxAngularCorrection);
+                FixedPoint c = MathUtils.Clamp(angle - _lowerLimit, -Settings.MaxAngularCorrection, Settings.MaxAngularCorrection);
                 limitImpulse = -_motorMass * c;
                 angularError = FixedPoint.Abs(c);
             }
             else if (_limitState == LimitState.AtLower)
             {
-                FixedPoint c = angle - _lowerAngle;
+                FixedPoint c = angle - _lowerLimit;
                 angularError = -c;
                 c = MathUtils.Clamp(c + Settings.AngularSlop, -Settings.MaxAngularCorrection, FixedPoint.Zero);
                 limitImpulse = -_motorMass * c;
             }
             else if (_limitState == LimitState.AtUpper)
             {
-                FixedPoint c = angle - _upperAngle;
+                FixedPoint c = angle - _upperLimit;
                 angularError = c;
                 c = MathUtils.Clamp(c - Settings.AngularSlop, FixedPoint.Zero, Settings.MaxAngularCorrection);
                 limitImpulse = -_motorMass * c;
@@ -284,12 +198,7 @@ public class RevoluteJoint : AnchoredJoint
         FixedPoint positionError = MathUtils.Length(error);
         FixedPoint mA = _invMassA, mB = _invMassB, iA = _invIA, iB = _invIB;
 
-        var k = new Mat22();
-        k.ex.x = mA + mB + iA * rA.y * rA.y + iB * rB.y * rB.y;
-        k.ex.y = -iA * rA.x * rA.y - iB * rB.x * rB.y;
-        k.ey.x = k.ex.y;
-        k.ey.y = mA + mB + iA * rA.x * rA.x + iB * rB.x * rB.x;
-        FixedVector2 impulse2 = -k.Solve(error);
+        FixedVector2 impulse2 = -PointMass(rA, rB).Solve(error);
 
         cA -= mA * impulse2;
         aA -= iA * MathUtils.Cross(rA, impulse2);
