@@ -1,4 +1,5 @@
 using Battle.Logic.Thing.Behaviour;
+using Battle.Logic.Thing.Cards;
 using Battle.Logic.Thing.Events;
 using Battle.Logic.Thing.Systems;
 
@@ -13,6 +14,7 @@ public sealed class ThingSystems : Feature
 {
     public ThingSystems(LogicContexts contexts)
     {
+        Add(new InitializeCardGroupSystem(contexts)); // 2
         Add(new DestroyThingsSystem(contexts)); // 3
         Add(new ThingEnterDeadSystem(contexts)); // 10
         Add(new LogicThingEventSystems(contexts)); // 47
