@@ -48,12 +48,16 @@ public sealed class RuleBattle
 
     public List<BattleConf_GeneralUpgrade_Record> GeneralUpgrades { get; } = [];
 
-    /// <summary>A skill the configuration can read by its id.</summary>
+    /// <summary>A skill the configuration can read by its id, at levels 1 to 3.</summary>
     public RuleBattle Skill(int id, AbstractSkillData definition)
     {
         string path = "Test/skill" + id.ToString(CultureInfo.InvariantCulture) + ".json";
         _skillRows.Add(new SkillConf_SkillLevel_Record { SkillId = id, SkillLevel = 1, SkillConfPath = path });
-        _files.AddProto(ConfigUtils.GetSkillLevelPath(path, 1), definition);
+        for (int level = 1; level <= 3; level++)
+        {
+            _files.AddProto(ConfigUtils.GetSkillLevelPath(path, level), definition);
+        }
+
         return this;
     }
 
