@@ -2,6 +2,7 @@ using Battle.Logic.Thing.Behaviour;
 using Battle.Logic.Thing.Cards;
 using Battle.Logic.Thing.Events;
 using Battle.Logic.Thing.Systems;
+using Battle.Logic.Thing.Things;
 
 namespace Battle.Logic.Thing;
 
@@ -14,6 +15,11 @@ public sealed class ThingSystems : Feature
 {
     public ThingSystems(LogicContexts contexts)
     {
+        ArgumentNullException.ThrowIfNull(contexts);
+
+        // The formulas of this battle read its units through the unit model.
+        contexts.SetFormulaThingReader(ThingFormulaReader.Instance);
+
         Add(new InitializeCardGroupSystem(contexts)); // 2
         Add(new DestroyThingsSystem(contexts)); // 3
         Add(new ThingEnterDeadSystem(contexts)); // 10
