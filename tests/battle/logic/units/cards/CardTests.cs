@@ -69,6 +69,7 @@ public class CardTests
             (card.cardType.Value, card.camp.Value, card.cardQuality.Value, card.career.Value, card.cardGeneralPowerLevel.Value));
         Assert.Equal((4, 5, 2), (card.cardDeploymentCost.Value, card.cardDeploymentAgainCost.Value, card.cardDeploymentCostReturn.Value));
         Assert.Equal(FixedPoint.FromInt(8), card.cardDeploymentInterval.Value);
+        Assert.Equal(FixedPoint.FromInt(50), card.healthPoint.Maximum);
         Assert.Equal(("strike", "storm"), (card.cardDefaultSkill.Value, card.cardUltimateSkill.Value));
         Assert.Equal([(101, 1), (102, 2), (103, 1)], card.cardSkills.Value.Select(skill => (skill.Id, skill.Level)));
         Assert.Equal("aura", Assert.Single(card.passiveAbilities.Value).Guid);
@@ -98,6 +99,7 @@ public class CardTests
         Assert.Equal(6442450944L, box.cardDeploymentInterval.Value.RawValue);
         Assert.Equal(FixedPoint.Zero, box.cardDeviceDuration.Value);
         Assert.Equal(40, (int)box.cardCombatValues.Value.HpMax);
+        Assert.Equal(FixedPoint.FromInt(40), box.healthPoint.Maximum);
         Assert.False(box.hasCardDefaultSkill);
         Assert.Equal("spark", box.cardUltimateSkill.Value);
         Assert.Equal([(104, 1)], box.cardSkills.Value.Select(skill => (skill.Id, skill.Level)));
