@@ -1,11 +1,8 @@
-using System.Globalization;
 using Battle.Com.Configs;
 using Battle.Com.Context.CardGroups;
 using Battle.Com.Context.Fields;
 using Battle.Logic;
 using Battle.Logic.Base;
-using Battle.Logic.Utils;
-using nLoom.Core.ObjectPools;
 using Quarn.Battle.Logic;
 using Quarn.SkillEditor.Runtime.Skills;
 using XlsxConvert.Auto.BattleConf;
@@ -19,7 +16,7 @@ namespace Quarn.Testing;
 
 /// <summary>
 /// A battle as the battle rules see it: battle 7 (PVE unless asked otherwise) plays <see cref="Level"/>, with the deck,
-/// the host's settings and the sheet rows given here; skills are read by id at any level from one file each.
+/// the host's settings and the sheet rows given here.
 /// </summary>
 public sealed class RuleBattle
 {
@@ -27,8 +24,6 @@ public sealed class RuleBattle
     private readonly MemoryDataReader _files = new();
 
     public string? BattleType { get; set; } = "PVE";
-
-    public int FrameDelta { get; set; } = 100;
 
     public LevelData Level { get; } = new() { ScenePath = LogicBattles.ScenePath };
 
@@ -48,51 +43,30 @@ public sealed class RuleBattle
 
     public List<BattleConf_GeneralUpgrade_Record> GeneralUpgrades { get; } = [];
 
-    /// <summary>A skill the configuration can read by its id, at levels 1 to 3.</summary>
+    /// <summary>A skill the configuration can read by its id.</summary>
     public RuleBattle Skill(int id, AbstractSkillData definition)
     {
-        string path = "Test/skill" + id.ToString(CultureInfo.InvariantCulture) + ".json";
-        _skillRows.Add(new SkillConf_SkillLevel_Record { SkillId = id, SkillLevel = 1, SkillConfPath = path });
-        for (int level = 1; level <= 3; level++)
-        {
-            _files.AddProto(ConfigUtils.GetSkillLevelPath(path, level), definition);
-        }
-
+        TestSkills.Register(_skillRows, _files, id, definition);
         return this;
     }
 
     public BattleContext Context()
     {
+        BattleContext context = LogicBattles.Context(Grid,
+        [
+            ConfigSheetWriter.Build(ConfigSheets.GeneralConfGeneral, Generals),
+            ConfigSheetWriter.Build(ConfigSheets.BattleDeviceConfDevice, Devices),
+            ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonster, Monsters),
+            ConfigSheetWriter.Build(ConfigSheets.BattleConfGeneralUpgrade, GeneralUpgrades),
+            ConfigSheetWriter.Build(ConfigSheets.SkillConfSkillLevel, _skillRows),
+        ], _files);
         _files.Json[LogicBattles.LevelPath] = Level;
-        if (Grid != null)
-        {
-            _files.Json[LogicBattles.GridPath] = Grid;
-        }
-
-        var pools = new ObjectPoolManager();
-        pools.Create();
-        return new BattleContext
-        {
-            BattleType = BattleType,
-            BattleSubType = "Story",
-            FrameDeltaInMilliseconds = FrameDelta,
-            BattleId = LogicBattles.BattleId,
-            Seed = 12345,
-            CardGroup = Deck,
-            AdditionalSettings = Settings,
-            UserData = UserData,
-            DataReader = _files,
-            ConfigReader = MemorySheets.Load(
-                ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle,
-                    [new BattleConf_Battle_Record { BattleId = LogicBattles.BattleId, LevelConfPath = "Test/Level.json" }]),
-                ConfigSheetWriter.Build(ConfigSheets.GeneralConfGeneral, Generals),
-                ConfigSheetWriter.Build(ConfigSheets.BattleDeviceConfDevice, Devices),
-                ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonster, Monsters),
-                ConfigSheetWriter.Build(ConfigSheets.BattleConfGeneralUpgrade, GeneralUpgrades),
-                ConfigSheetWriter.Build(ConfigSheets.SkillConfSkillLevel, _skillRows)),
-            ObjectPoolManager = pools,
-            AssetsVersion = "1.0.0",
-        };
+        context.BattleType = BattleType;
+        context.BattleSubType = "Story";
+        context.CardGroup = Deck;
+        context.AdditionalSettings = Settings;
+        context.UserData = UserData;
+        return context;
     }
 
     public LogicController Create() => LogicBattles.Create(Context());
