@@ -3,6 +3,7 @@ using Battle.Com.Exceptions;
 using Battle.Logic.Base.Fsm;
 using Battle.Logic.BattleState.States;
 using nLoom.Core.Utils;
+using Platform.Ecs;
 using Quarn.Battle.Logic;
 
 namespace Battle.Logic.BattleState.Systems;
@@ -67,7 +68,7 @@ public sealed class BattleStateTeardownSystem(LogicContexts contexts) : LogicTea
 public sealed class ExitPreparingStateSystem(LogicContexts contexts)
     : LogicReactiveSystem<LogicBattleStateEntity>(contexts, contexts.logicBattleState)
 {
-    protected override Platform.Ecs.Collector<LogicBattleStateEntity> GetTrigger(Platform.Ecs.Context<LogicBattleStateEntity> context) =>
+    protected override Collector<LogicBattleStateEntity> GetTrigger(Context<LogicBattleStateEntity> context) =>
         context.CreateCollector(LogicBattleStateMatcher.PrepareFinished);
 
     protected override bool Filter(LogicBattleStateEntity entity) => entity.isPrepareFinished && entity.hasBattleState;
