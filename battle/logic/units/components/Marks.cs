@@ -5,32 +5,11 @@ using Quarn.Battle.Logic;
 
 namespace Battle.Logic.Thing.Things.Component;
 
-// Deployment, device and general marks, the creation context and skill experience of a thing.
+// The unit marks, the deployment mark, the creation context and skill experience of a thing.
 
 /// <summary>Deployment cost the player gains when this monster dies.</summary>
 [LogicThing(117)]
 public sealed class DeploymentCostIncreaseComponent : EncryptedIntValueLogicComponent
-{
-}
-
-/// <summary>1 when a new device of this kind displaces the other devices on its tile.</summary>
-[LogicThing(118)]
-public sealed class DeviceMutexComponent : LogicComponent
-{
-    public int Value;
-}
-
-/// <summary>The general id of a general.</summary>
-[LogicThing(119)]
-public sealed class GeneralIdComponent : LogicComponent
-{
-    [PrimaryEntityIndex]
-    public int Value;
-}
-
-/// <summary>Power level of a general.</summary>
-[LogicThing(120)]
-public sealed class GeneralPowerLevelComponent : EncryptedIntValueLogicComponent
 {
 }
 

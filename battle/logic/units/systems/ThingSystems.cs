@@ -1,6 +1,7 @@
 using Battle.Logic.Thing.Behaviour;
 using Battle.Logic.Thing.Events;
 using Battle.Logic.Thing.Systems;
+using Battle.Logic.Thing.Things;
 
 namespace Battle.Logic.Thing;
 
@@ -13,6 +14,11 @@ public sealed class ThingSystems : Feature
 {
     public ThingSystems(LogicContexts contexts)
     {
+        ArgumentNullException.ThrowIfNull(contexts);
+
+        // The formulas of this battle read its units through the unit model.
+        contexts.SetFormulaThingReader(ThingFormulaReader.Instance);
+
         Add(new DestroyThingsSystem(contexts)); // 3
         Add(new ThingEnterDeadSystem(contexts)); // 10
         Add(new LogicThingEventSystems(contexts)); // 47
