@@ -80,31 +80,19 @@ public class CoroutinePoolBenchmarks
     public bool Frame_with_64_running_and_936_waiting() => RunaEngine.Engine.Frame();
 
     [Benchmark]
-    public int Thousand_one_frame_tasks()
-    {
-        _ended = 0;
-        foreach (OneFrameTask task in _tasks)
-        {
-            task.Reset();
-            _pool.StartCoroutine(task);
-        }
-        int frames = 0;
-        while (_ended < Tasks)
-        {
-            RunaEngine.Engine.Frame();
-            frames++;
-        }
-        return frames;
-    }
+    public int Thousand_one_frame_tasks() => RunThousand(task => _pool.StartCoroutine(task));
 
     [Benchmark]
-    public int Thousand_one_frame_routines_without_a_pool()
+    public int Thousand_one_frame_routines_without_a_pool() => RunThousand(task => _owner.StartRoutine(task));
+
+    // Starts every task and steps frames until the last one ended; returns the number of frames.
+    private int RunThousand(Action<OneFrameTask> start)
     {
         _ended = 0;
         foreach (OneFrameTask task in _tasks)
         {
             task.Reset();
-            _owner.StartRoutine(task);
+            start(task);
         }
         int frames = 0;
         while (_ended < Tasks)

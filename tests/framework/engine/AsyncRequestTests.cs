@@ -44,6 +44,13 @@ public class AsyncRequestTests
         }
     }
 
+    private static T SetUp<T>(T request, CoroutinePool pool) where T : AsyncRequest
+    {
+        request.Create();
+        request.Setup(pool);
+        return request;
+    }
+
     private static IEnumerator Frames(int n)
     {
         for (int i = 0; i < n; i++) yield return null;
@@ -61,9 +68,7 @@ public class AsyncRequestTests
     {
         using EngineTestHost host = EngineTestHost.Start();
         var pool = new CoroutinePool("p", 1);
-        var request = new FrameWork();
-        request.Create();
-        request.Setup(pool);
+        FrameWork request = SetUp(new FrameWork(), pool);
         Assert.Throws<AsyncRequestAlreadySetupException>(() => request.Setup(pool));
 
         var orphan = new FrameWork();
@@ -106,12 +111,8 @@ public class AsyncRequestTests
     {
         using EngineTestHost host = EngineTestHost.Start();
         var pool = new CoroutinePool("p", 1);
-        var running = new FrameWork { Frames = 3 };
-        running.Create();
-        running.Setup(pool);
-        var queued = new FrameWork();
-        queued.Create();
-        queued.Setup(pool);
+        FrameWork running = SetUp(new FrameWork { Frames = 3 }, pool);
+        FrameWork queued = SetUp(new FrameWork(), pool);
         Assert.Single(pool.TasksWaiting);
 
         queued.Destroy();
@@ -125,8 +126,7 @@ public class AsyncRequestTests
         Assert.True(pool.RunnerList[0].IsStopped);
 
         // A destroyed request can be set up again.
-        queued.Create();
-        queued.Setup(pool);
+        SetUp(queued, pool);
         host.Frames(2);
         Assert.True(queued.IsFinished);
     }
@@ -138,13 +138,9 @@ public class AsyncRequestTests
         host.RethrowExceptions = false;
         var trace = new List<string>();
         var pool = new CoroutinePool("p", 1);
-        var request = new FrameWork { Throws = true };
-        request.Create();
-        request.Setup(pool);
+        FrameWork request = SetUp(new FrameWork { Throws = true }, pool);
         new GameObject("waiter").AddComponent<Driver>().StartRoutine(Await(request, trace));
-        var next = new FrameWork();
-        next.Create();
-        next.Setup(pool);
+        FrameWork next = SetUp(new FrameWork(), pool);
         host.Frames(4);
 
         Assert.True(request.IsFailed);
@@ -158,8 +154,7 @@ public class AsyncRequestTests
         request.Destroy();
         Assert.False(request.IsFailed);
         request.Throws = false;
-        request.Create();
-        request.Setup(pool);
+        SetUp(request, pool);
         host.Frames(2);
         Assert.True(request.IsFinished);
     }

@@ -89,17 +89,7 @@ public sealed class PathUtilsTests : IDisposable
     private static Exception? OnWorker(Action call)
     {
         Exception? caught = null;
-        var worker = new Thread(() =>
-        {
-            try
-            {
-                call();
-            }
-            catch (Exception e)
-            {
-                caught = e;
-            }
-        });
+        var worker = new Thread(() => caught = Record.Exception(call));
         worker.Start();
         worker.Join();
         return caught;
