@@ -32,6 +32,17 @@ public static class LockstepFloat
     }
 
     /// <summary>
+    /// value × factor as one single-precision multiplication, the integer converted to float first: 1.2f × 10 is raw
+    /// 51539607552 (the product rounds to 12 in single precision), where the fixed-point product of the two
+    /// conversions gives 51539609600.
+    /// </summary>
+    public static FixedPoint Product(float value, int factor)
+    {
+        float product = value * factor;
+        return FixedPoint.FromFloat(product);
+    }
+
+    /// <summary>
     /// The integer rounded to the nearest single-precision float (24 significant bits), in fixed point:
     /// 16777217 becomes 16777216.
     /// </summary>

@@ -4,8 +4,8 @@ namespace Battle.Logic.Field;
 
 /// <summary>
 /// The battlefield's systems, the field group of the frame step. The order is the battle's: each pass visits its kind
-/// of system in this order. The numbers are the places in the full list of nineteen; the grid graphs (3, 5), tile
-/// blocks (4, 7, 15, 16) and the movement world (6, 8–13) take their places as they are built.
+/// of system in this order, and battle results depend on it. Within a frame the force world moves things (8–13)
+/// before the overlap refresh (14), the block lists (15, 16) and the holes (17).
 /// </summary>
 public sealed class FieldSystems : Feature
 {
@@ -13,7 +13,20 @@ public sealed class FieldSystems : Feature
     {
         Add(new InitFieldSystem(contexts)); // 1
         Add(new InitGridsSystem(contexts)); // 2
+        Add(new InitGridGraphSystem(contexts)); // 3
+        Add(new RemoveTileBlockSystem(contexts)); // 4
+        Add(new UpdateGridGraphSystem(contexts)); // 5
+        Add(new LoadAccelerationDataSystem(contexts)); // 6
+        Add(new AddTileBlockSystem(contexts)); // 7
+        Add(new FieldSimpleUpdateAccelerationSystem(contexts)); // 8
+        Add(new FieldSimpleUpdateVelocitySystem(contexts)); // 9
+        Add(new FieldSimpleCorrectVelocitySystem(contexts)); // 10
+        Add(new FieldSimpleUpdatePositionSystem(contexts)); // 11
+        Add(new FieldSimpleRemoveOutdatedForceSystem(contexts)); // 12
+        Add(new FieldSimpleUpdateKineticFrictionForceSystem(contexts)); // 13
         Add(new UpdateThingOverlapGridsSystem(contexts)); // 14
+        Add(new RemoveBlockableFromBlockListSystem(contexts)); // 15
+        Add(new AddBlockableToBlockListSystem(contexts)); // 16
         Add(new DetectThingEnterHoleSystem(contexts)); // 17
         Add(new DestroyFiledEntitySystem(contexts)); // 18
         Add(new ClearFieldSystem(contexts)); // 19

@@ -1,6 +1,7 @@
 using Battle.Com.Constants;
 using Battle.Com.Exceptions;
 using nLoom.Lockstep.Core;
+using nLoom.Lockstep.Core.Physics2D;
 
 namespace Quarn.Battle.Interface.Tests;
 
@@ -75,6 +76,11 @@ public class ConstantsTests
             ThingEnumConvert.ThingMoveTypeToCollisionCategory(ThingMoveType.Land | ThingMoveType.Air));
         // No member has the value 3, so the text is the number, not a list of the set bits.
         Assert.Equal("Unhandled enum value: ThingMoveType.3", both.Message);
+
+        Assert.Equal(BodyType.Static, ThingEnumConvert.ThingFlagToBodyType(ThingFlag.Static));
+        Assert.Equal(BodyType.Dynamic, ThingEnumConvert.ThingFlagToBodyType(ThingFlag.Dynamic));
+        Assert.Throws<EnumValueUnhandledException<ThingFlag>>(() => ThingEnumConvert.ThingFlagToBodyType(ThingFlag.None));
+        Assert.Throws<EnumValueUnhandledException<ThingFlag>>(() => ThingEnumConvert.ThingFlagToBodyType(ThingFlag.Static | ThingFlag.Dynamic));
 
         Assert.Equal("MoveFirst", ThingEnumConvert.ThingStrategyTypeToTreeName(ThingStrategyType.MoveFirst));
         Assert.Equal("AttackFirstButWillChangeTarget",
