@@ -1,6 +1,5 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.CardGroups;
-using Battle.Com.Context.Combat;
 using Battle.Com.Exceptions;
 using Battle.Logic.BattleState.PowerLevelUp;
 using Battle.Logic.Constants;
@@ -110,7 +109,7 @@ public static partial class ThingExtensions
 
                 card.DeviceId = cardEntity.cardDeviceId.Value;
                 card.DeviceCountLeft = cardEntity.cardDeviceCountLeft.Value;
-                card.DefaultSkillData = CardDefaultSkillConf(cardEntity);
+                card.DefaultSkillData = cardEntity.GetCardDefaultSkillData();
                 break;
             default:
                 throw new EnumValueUnhandledException<CardType>(cardType);
@@ -266,25 +265,5 @@ public static partial class ThingExtensions
         LogicThingEntity? cardGroup = ThingCardUtils.GetCardGroupEntity(contexts);
         return cardGroup is { hasCardIdsInCardGroup: true } && thingEntity.hasId
             && cardGroup.cardIdsInCardGroup.Value.Contains(thingEntity.id.Value);
-    }
-
-    /// <summary>The skill of the card's skill list that is its default skill, as a skill reference; null without one.</summary>
-    private static SkillData? CardDefaultSkillConf(LogicThingEntity cardEntity)
-    {
-        if (!cardEntity.hasCardDefaultSkill || !cardEntity.hasCardSkills)
-        {
-            return null;
-        }
-
-        List<SkillConfData> skills = cardEntity.cardSkills.Value;
-        for (int i = 0; i < skills.Count; i++)
-        {
-            if (string.Equals(skills[i].Guid, cardEntity.cardDefaultSkill.Value, StringComparison.Ordinal))
-            {
-                return skills[i];
-            }
-        }
-
-        return null;
     }
 }
