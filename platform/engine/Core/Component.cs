@@ -45,6 +45,12 @@ public abstract class Component : EngineObject
 
     public bool CompareTag(string tag) => _gameObject.CompareTag(tag);
 
+    /// <summary>Sends a message to the behaviours of this component's object (see <see cref="GameObject.SendMessage(string, object?, SendMessageOptions)"/>).</summary>
+    public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        _gameObject.SendMessage(methodName, value, options);
+
+    public void SendMessage(string methodName, SendMessageOptions options) => _gameObject.SendMessage(methodName, null, options);
+
     public T? GetComponent<T>() where T : class => _gameObject.GetComponent<T>();
 
     public Component? GetComponent(Type type) => _gameObject.GetComponent(type);
