@@ -67,6 +67,8 @@ public sealed class AssetBundleCreateRequest : EngineOperation
         EngineLog.Error(AssetBundle.OpenFailed(_path, _offset, error!));
     }
 
+    internal override void AwaitWork() => _open?.Wait();
+
     internal override void Abandon() => _open?.ContinueWith(t => t.Result.File?.Dispose(), TaskScheduler.Default);
 }
 
@@ -158,6 +160,8 @@ public sealed class AssetBundleRequest : EngineOperation
 
     private protected override bool IsWorkDone => _read.IsDone;
 
+    internal override void AwaitWork() => _read.Wait();
+
     private protected override void OnCompleting()
     {
         if (_bundle) _assets = _bundle.Collect(_targets, _read.Data);
@@ -201,6 +205,8 @@ public sealed class ResourceRequest : EngineOperation
     public override float Progress => IsDone ? 1f : _read == null || _read.IsDone ? 0.9f : 0f;
 
     private protected override bool IsWorkDone => _read == null || _read.IsDone;
+
+    internal override void AwaitWork() => _read?.Wait();
 
     private protected override void OnCompleting()
     {

@@ -59,6 +59,12 @@ public sealed partial class GameObject
             if ((object?)wanted != null) wanted = ctx.Map(wanted);
             return (GameObject)ctx.Copies[source];
         }
+        catch
+        {
+            // A half-made copy never woke; it leaves no trace.
+            if (ctx.Copies.TryGetValue(source, out EngineObject? partial)) partial.TearDown(rt);
+            throw;
+        }
         finally
         {
             rt.ReturnObjectList(nodes);

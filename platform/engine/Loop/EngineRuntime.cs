@@ -358,6 +358,10 @@ internal sealed class EngineRuntime
             bool done;
             try
             {
+                // Headless frames take no time, so they wait for work running on other threads: an operation
+                // then completes in the frame after it started, whatever the threads' timing. A window's frame
+                // never waits.
+                if (Window == null) op.AwaitWork();
                 done = op.WorkDone;
             }
             catch (Exception e)

@@ -80,6 +80,11 @@ public abstract class EngineOperation
     /// </summary>
     public bool AllowActivation { get; set; } = true;
 
+    /// <summary>Blocks until the operation's work on other threads has ended (headless frames wait for it; see <see cref="EngineRuntime"/>).</summary>
+    internal virtual void AwaitWork()
+    {
+    }
+
     /// <summary>The engine shuts down before the operation completed: it lets go of what its work holds.</summary>
     internal virtual void Abandon()
     {

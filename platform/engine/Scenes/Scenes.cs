@@ -231,6 +231,7 @@ public static class Scenes
             Fail(scene, e.Message);
             return false;
         }
+        scene.State = SceneState.Loaded;
         if (mode == LoadSceneMode.Single)
         {
             SetActive(rt, scene);
@@ -239,7 +240,6 @@ public static class Scenes
                 if (other != scene && other.State is SceneState.Loaded or SceneState.Unloading) UnloadNow(rt, other);
             }
         }
-        scene.State = SceneState.Loaded;
         foreach (Transform root in scene.Roots.ToArray())
         {
             if (root._gameObject._state == ObjectState.Alive && root._gameObject._scene == scene) root._gameObject.UpdateActiveInHierarchy();
@@ -349,6 +349,8 @@ public sealed class SceneOperation : EngineOperation
     public override float Progress => IsDone ? 1f : _read == null || _read.IsCompleted ? 0.9f : 0f;
 
     private protected override bool IsWorkDone => _read == null ? true : _read.IsCompleted && AllowActivation;
+
+    internal override void AwaitWork() => _read?.Wait();
 
     private protected override void OnCompleting()
     {

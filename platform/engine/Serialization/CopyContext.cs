@@ -20,11 +20,20 @@ internal sealed class CopyContext
 
     public readonly List<ISerializationHooks> AfterLoad = new();
 
+    /// <summary>How deep persistable objects may nest in one another; deeper means a cycle, which storing by value cannot hold.</summary>
+    public const int MaxDepth = 32;
+
+    private int _depth;
+
     public void Clear()
     {
         Copies.Clear();
         AfterLoad.Clear();
+        _depth = 0;
     }
+
+    public static InvalidOperationException TooDeep(Type type) =>
+        new($"persistable values of {type.Name} nest deeper than {MaxDepth} levels; they are stored by value, so an object cannot contain itself");
 
     /// <summary>The copy of <paramref name="original"/> when it is part of what is copied, else the object itself.</summary>
     public EngineObject? Map(EngineObject? original)
@@ -80,10 +89,19 @@ internal sealed class CopyContext
     public static T? CloneObject<T>(T? source, CopyContext ctx) where T : class
     {
         if (source == null) return null;
+        if (ctx._depth >= MaxDepth) throw TooDeep(typeof(T));
         TypePlan plan = ValueCloner<T>.Plan;
         if (plan.HasHooks) ((ISerializationHooks)source).BeforeStore();
         var copy = (T)plan.Create();
-        plan.Copy(source, copy, ctx);
+        ctx._depth++;
+        try
+        {
+            plan.Copy(source, copy, ctx);
+        }
+        finally
+        {
+            ctx._depth--;
+        }
         if (plan.HasHooks) ctx.AfterLoad.Add((ISerializationHooks)copy);
         return copy;
     }

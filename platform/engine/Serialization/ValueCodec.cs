@@ -25,19 +25,22 @@ internal interface IReferenceReader
 /// </summary>
 internal static class ValueCodec
 {
-    public static void WriteObject(JsonOut json, object value, TypePlan plan, IReferenceWriter refs)
+    public static void WriteObject(JsonOut json, object value, TypePlan plan, IReferenceWriter refs) => WriteObject(json, value, plan, refs, 0);
+
+    private static void WriteObject(JsonOut json, object value, TypePlan plan, IReferenceWriter refs, int depth)
     {
+        if (depth > CopyContext.MaxDepth) throw CopyContext.TooDeep(plan.Type);
         if (plan.HasHooks) ((ISerializationHooks)value).BeforeStore();
         json.BeginObject();
         foreach (PersistentField f in plan.Fields)
         {
             json.Name(f.Name);
-            WriteValue(json, f.Info.GetValue(value), f.Type, f.ToString(), refs);
+            WriteValue(json, f.Info.GetValue(value), f.Type, f.ToString(), refs, depth);
         }
         json.EndObject();
     }
 
-    private static void WriteValue(JsonOut json, object? value, PersistType type, string field, IReferenceWriter refs)
+    private static void WriteValue(JsonOut json, object? value, PersistType type, string field, IReferenceWriter refs, int depth)
     {
         switch (type.Kind)
         {
@@ -113,7 +116,7 @@ internal static class ValueCodec
             case PersistKind.Struct:
             case PersistKind.Class:
                 if (value == null) json.Null();
-                else WriteObject(json, value, type.Plan, refs);
+                else WriteObject(json, value, type.Plan, refs, depth + 1);
                 break;
             case PersistKind.List:
             case PersistKind.Array:
@@ -123,7 +126,7 @@ internal static class ValueCodec
                     break;
                 }
                 json.BeginArray();
-                foreach (object? item in (IList)value) WriteValue(json, item, type.Element!, field, refs);
+                foreach (object? item in (IList)value) WriteValue(json, item, type.Element!, field, refs, depth);
                 json.EndArray();
                 break;
             case PersistKind.Reference:

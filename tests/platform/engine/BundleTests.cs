@@ -44,6 +44,7 @@ public class BundleTests
         Keeper k = window.Root.GetComponent<Keeper>()!;
         k.Count = 42;
         k.Icon = icon;
+        k.Authored = new List<string>();
         k.Partner = window.Child("Panel", typeof(Keeper)).GetComponent<Keeper>();
         var material = new Material(Shader.Find("UI/Default")!) { MainTexture = atlas, Color = new Color(0.5f, 1, 1, 1) };
         material.EnableKeyword("GRAY");
@@ -87,6 +88,9 @@ public class BundleTests
         Assert.Same(window, bundle.LoadAsset<GameObject>("Window"));
         Assert.Same(window, bundle.LoadAsset("Assets/Bundles/UI/Window.prefab", typeof(GameObject)));
         Assert.Equal((42, "Panel"), (k.Count, k.Partner!.Name));
+        // No list and an empty list stay apart through storing (the constructor would give ["default"]).
+        Assert.Null(k.Items);
+        Assert.Empty(k.Authored);
         Assert.True(GameObject.Find("Window") == null);
 
         EngineObject[] all = bundle.LoadAssetWithSubAssets("atlas", typeof(EngineObject));
@@ -178,18 +182,19 @@ public class BundleTests
             seen.Add($"{Time.FrameCount}: resumed, bundle {open.AssetBundle!.Name}");
         }
 
+        // Headless frames wait for the worker, so the open completes in the next frame's operation phase,
+        // and the routine waiting for it goes on in that frame's routine phase.
         Assert.False(open.IsDone);
-        Assert.True(host.Until(() => open.IsDone));
         host.Step();
+        Assert.True(open.IsDone);
         AssetBundle bundle = open.AssetBundle!;
-        Assert.Equal([$"{Time.FrameCount - 1}: resumed, bundle ui/window"], seen);
+        Assert.Equal(["1: resumed, bundle ui/window"], seen);
 
         seen.Clear();
         AssetBundleRequest sprites = bundle.LoadAssetWithSubAssetsAsync<Sprite>("atlas");
         AssetBundleRequest window = bundle.LoadAssetAsync<GameObject>("Window");
         sprites.Completed += _ => seen.Add("sprites");
         window.Completed += _ => seen.Add("window");
-        Assert.True(SpinWait.SpinUntil(() => sprites.Progress >= 0.9f && window.Progress >= 0.9f, 5000));
         Assert.False(sprites.IsDone || window.IsDone);
         host.Step();
         Assert.Equal(["sprites", "window"], seen);
@@ -274,7 +279,8 @@ public class BundleTests
 
         ResourceRequest request = BuiltinResources.LoadAsync<TextAsset>("Config/settings");
         Assert.False(request.IsDone);
-        Assert.True(host.Until(() => request.IsDone));
+        host.Step();
+        Assert.True(request.IsDone);
         Assert.Equal("{\"a\":1}", ((TextAsset)request.Asset!).Text);
         Assert.Null(BuiltinResources.LoadAsync<TextAsset>("Config/none").Asset);
     }

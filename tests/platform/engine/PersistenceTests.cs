@@ -179,6 +179,34 @@ public class PersistenceTests
         Assert.Equal(("prefab(Copy)", false), (snapshot.Name, snapshot.GetComponent<Keeper>()!.Woken));
     }
 
+    [Persistable]
+    public sealed class Node
+    {
+        public int Value;
+        public Node? Next;
+    }
+
+    public sealed class Chain : ScriptBehaviour
+    {
+        public Node Head = new();
+    }
+
+    [Fact]
+    public void Values_stored_by_value_cannot_contain_themselves()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        var go = new GameObject("chain", typeof(Chain));
+        Chain chain = go.GetComponent<Chain>()!;
+        chain.Head.Next = new Node { Value = 2 };
+        Assert.Equal(2, EngineObject.Instantiate(chain).Head.Next!.Value);
+
+        chain.Head.Next.Next = chain.Head;
+        int roots = go.Scene.RootCount;
+        Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(go));
+        Assert.Equal(roots, go.Scene.RootCount);
+        Assert.Throws<InvalidOperationException>(() => EngineJson.ToJson(chain.Head));
+    }
+
     [Fact]
     public void Engine_json_writes_fields_in_declaration_order_compactly_with_fixed_texts()
     {

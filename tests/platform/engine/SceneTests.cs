@@ -85,9 +85,8 @@ public class SceneTests
 
         SceneOperation load = Scenes.LoadSceneAsync("Scenes/UI/Hud", LoadSceneMode.Additive)!;
         load.AllowActivation = false;
-        Assert.True(SpinWait.SpinUntil(() => load.Progress >= 0.9f, 5000));
         host.Frames(2);
-        Assert.False(load.IsDone);
+        Assert.Equal((false, 0.9f), (load.IsDone, load.Progress));
         Assert.False(Scenes.GetSceneByName("Hud").IsLoaded);
         Assert.True(Scenes.GetSceneByName("Hud").IsValid);
         load.AllowActivation = true;
@@ -104,7 +103,8 @@ public class SceneTests
         GameObject hud = GameObject.Find("hud")!;
         SceneOperation unload = Scenes.UnloadSceneAsync("Hud")!;
         Assert.True(hud != null && Scenes.GetSceneByName("Hud").IsLoaded);
-        Assert.True(host.Until(() => unload.IsDone));
+        host.Step();
+        Assert.True(unload.IsDone);
         Assert.True(hud == null);
         Assert.Equal(["destroyed hud", "unloaded Hud"], SceneProbe.Trace);
         Assert.False(unload.Scene.IsValid);
@@ -112,7 +112,8 @@ public class SceneTests
         // The last loaded scene stays; a single asynchronous load replaces it.
         Assert.Null(Scenes.UnloadSceneAsync(Scenes.GetActiveScene()));
         SceneOperation replace = Scenes.LoadSceneAsync("Hud")!;
-        Assert.True(host.Until(() => replace.IsDone));
+        host.Step();
+        Assert.True(replace.IsDone);
         Assert.Equal(["Hud"], Enumerable.Range(0, Scenes.SceneCount).Select(i => Scenes.GetSceneAt(i).Name));
     }
 
