@@ -7,9 +7,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-
+        // The user's culture stays the process's culture (localised text needs it); code that formats or parses
+        // machine text passes the invariant culture itself.
         long frameLimit = 0;
         for (int i = 0; i < args.Length; i++)
         {

@@ -25,7 +25,11 @@ public class CommandRecords
     public PBCommandRecords ExportPbData()
     {
         var pbData = new PBCommandRecords();
-        pbData.Records.AddRange(Records.Select(record => record.ExportPbData()));
+        foreach (var record in Records)
+        {
+            pbData.Records.Add(record.ExportPbData());
+        }
+
         return pbData;
     }
 

@@ -3,6 +3,7 @@ using Battle.Com.Context.Fields;
 using Battle.Interface;
 using Battle.Logic.Base;
 using Battle.Logic.Base.Clocks;
+using Battle.Logic.Common.Formulas.PresetFunctions;
 using nLoom.Core.Loggers;
 using nLoom.Core.ObjectPools;
 using nLoom.Core.ObjectPools.Builtin;
@@ -18,6 +19,7 @@ namespace Battle.Logic;
 public class LogicContexts : Contexts
 {
     private readonly LogicController _controller;
+    private IFormulaThingReader? _formulaThings;
 
     /// <summary>Builds the contexts and their indexes first; the controller is reachable only afterwards.</summary>
     public LogicContexts(LogicController controller)
@@ -60,6 +62,14 @@ public class LogicContexts : Contexts
 
     public IObjectPool<SortedDictionary<TKey, TValue>> SortedDictionaryPool<TKey, TValue>() where TKey : notnull =>
         _controller.ObjectPool<SortedDictionary<TKey, TValue>, SortedDictionaryAllocator<TKey, TValue>>();
+
+    /// <summary>What this battle's formula preset functions read of a unit; raises until the unit model installed it.</summary>
+    public IFormulaThingReader GetFormulaThingReader() =>
+        _formulaThings ?? throw new InvalidOperationException("No unit reader is installed for this battle's formula preset functions.");
+
+    /// <summary>Installs the unit reader of this battle's formula preset functions; it serves this battle only.</summary>
+    public void SetFormulaThingReader(IFormulaThingReader reader) =>
+        _formulaThings = reader ?? throw new ArgumentNullException(nameof(reader));
 
     /// <summary>The next battle-wide id.</summary>
     public ulong GetIndependentId() => _controller.GetIndependentId();

@@ -10,7 +10,7 @@ public class TimeTests
     {
         public readonly List<string> Seen = new();
 
-        private void Note(string phase) => Seen.Add($"{Time.FrameCount} {phase} {Time.GameTime} {Time.DeltaTime} {Time.UnscaledDeltaTime}");
+        private void Note(string phase) => Seen.Add(FormattableString.Invariant($"{Time.FrameCount} {phase} {Time.GameTime} {Time.DeltaTime} {Time.UnscaledDeltaTime}"));
 
         protected override void OnWake() => StartRoutine(Phases());
         protected override void OnFrame() => Note("frame");
@@ -42,7 +42,7 @@ public class TimeTests
         for (int f = 1; f <= 3; f++)
         {
             foreach (string phase in new[] { "frame", "routine", "late", "end" })
-                expected.Add($"{f} {phase} {gameTimes[f - 1]} {0.125f * scale} 0.125");
+                expected.Add(FormattableString.Invariant($"{f} {phase} {gameTimes[f - 1]} {0.125f * scale} 0.125"));
         }
         Assert.Equal(expected, clocks.Seen);
         Assert.Equal(0.375f, Time.UnscaledTime);
@@ -167,7 +167,7 @@ public class TimeTests
 
         protected override void OnWake() => StartRoutine(WaitSteps());
 
-        protected override void OnFixedStep() => Steps.Add($"{Time.FrameCount} step {Time.FixedTime}");
+        protected override void OnFixedStep() => Steps.Add(FormattableString.Invariant($"{Time.FrameCount} step {Time.FixedTime}"));
 
         private IEnumerator WaitSteps()
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Battle.Com.Context.Command.Requests;
 using Battle.Com.Context.Command.Responds;
 using Battle.Logic.Base;
@@ -64,6 +65,32 @@ public class ReplayTests
 
         Assert.NotEqual(live.Sample, Play(TestBattle.Context(seed: 2025), live: true).Sample);
         Assert.NotEqual(live.Sample, Play(TestBattle.Context(seed: 2024), live: false).Sample);
+    }
+
+    [Theory]
+    [InlineData("sv-SE")]
+    [InlineData("de-DE")]
+    [InlineData("tr-TR")]
+    public void A_battle_and_its_replay_under_another_culture_give_the_same_records_and_sample(string culture)
+    {
+        Run reference = Play(TestBattle.Context(seed: 2024), live: true);
+        CultureInfo savedCulture = CultureInfo.CurrentCulture;
+        CultureInfo savedUiCulture = CultureInfo.CurrentUICulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(culture);
+            Run live = Play(TestBattle.Context(seed: 2024), live: true);
+            Run replay = Play(ReplayContext(reference.RecordText), live: false);
+            Assert.Equal(reference.RecordText, live.RecordText);
+            Assert.Equal(reference.Sample, live.Sample);
+            Assert.Equal(reference.Records, replay.Records);
+            Assert.Equal(reference.Sample, replay.Sample);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = savedCulture;
+            CultureInfo.CurrentUICulture = savedUiCulture;
+        }
     }
 
     [Fact]

@@ -21,9 +21,13 @@ public static class LogicBattles
     public const string GridPath = "Assets/Bundles/Scene/Test/Level.json.bytes";
 
     public static BattleContext Context(LevelTileInfo? grid, int frameDelta = 100, string scenePath = ScenePath,
-        params BattleDeviceConf_Device_Record[] devices)
+        params BattleDeviceConf_Device_Record[] devices) =>
+        Context(grid, [ConfigSheetWriter.Build(ConfigSheets.BattleDeviceConfDevice, devices)], new MemoryDataReader(), frameDelta, scenePath);
+
+    /// <summary>A battle whose configuration holds the battle's row and <paramref name="sheets"/>, over <paramref name="files"/>.</summary>
+    public static BattleContext Context(LevelTileInfo? grid, ConfigSheetFiles[] sheets, MemoryDataReader files, int frameDelta = 100,
+        string scenePath = ScenePath)
     {
-        var files = new MemoryDataReader();
         files.Json[LevelPath] = new LevelData { ScenePath = scenePath };
         if (grid != null)
         {
@@ -32,6 +36,8 @@ public static class LogicBattles
 
         var pools = new ObjectPoolManager();
         pools.Create();
+        ConfigSheetFiles battle = ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle,
+            [new BattleConf_Battle_Record { BattleId = BattleId, LevelConfPath = "Test/Level.json" }]);
         return new BattleContext
         {
             BattleType = "PVP",
@@ -39,10 +45,7 @@ public static class LogicBattles
             BattleId = BattleId,
             Seed = 12345,
             DataReader = files,
-            ConfigReader = MemorySheets.Load(
-                ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle,
-                    [new BattleConf_Battle_Record { BattleId = BattleId, LevelConfPath = "Test/Level.json" }]),
-                ConfigSheetWriter.Build(ConfigSheets.BattleDeviceConfDevice, devices)),
+            ConfigReader = MemorySheets.Load([battle, .. sheets]),
             ObjectPoolManager = pools,
             AssetsVersion = "1.0.0",
         };
