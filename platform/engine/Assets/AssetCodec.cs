@@ -68,9 +68,9 @@ internal static class AssetCodec
             {
                 foreach (JsonElement s in list.EnumerateArray())
                 {
-                    Sprite sprite = Sprite.Create(texture, ReadRect(s.GetProperty("rect")), ReadVector2(s.GetProperty("pivot")),
+                    Sprite sprite = Sprite.Create(texture, ValueCodec.ReadStruct<Rect>(s.GetProperty("rect"), "rect"), ValueCodec.ReadStruct<Vector2>(s.GetProperty("pivot"), "pivot"),
                         s.GetProperty("pixelsPerUnit").GetSingle(), s.GetProperty("extrude").GetUInt32(),
-                        (SpriteMeshType)s.GetProperty("meshType").GetInt32(), ReadVector4(s.GetProperty("border")));
+                        (SpriteMeshType)s.GetProperty("meshType").GetInt32(), ValueCodec.ReadStruct<Vector4>(s.GetProperty("border"), "border"));
                     sprite.Name = s.GetProperty("name").GetString()!;
                     sprites.Add(sprite);
                 }
@@ -92,14 +92,14 @@ internal static class AssetCodec
             RenderQueue = m.GetProperty("renderQueue").GetInt32(),
         };
         foreach (JsonProperty p in m.GetProperty("floats").EnumerateObject()) material.SetFloat(p.Name, p.Value.GetSingle());
-        foreach (JsonProperty p in m.GetProperty("vectors").EnumerateObject()) material.SetVector(p.Name, ReadVector4(p.Value));
+        foreach (JsonProperty p in m.GetProperty("vectors").EnumerateObject()) material.SetVector(p.Name, ValueCodec.ReadStruct<Vector4>(p.Value, p.Name));
         var refs = new ObjectDocument.ReferenceReader(null, bundle, what);
         foreach (JsonProperty p in m.GetProperty("textures").EnumerateObject())
         {
             refs.TryRead(p.Value.GetProperty("texture"), typeof(Texture), p.Name, out EngineObject? texture);
             material.SetTexture(p.Name, (Texture?)texture);
-            material.SetTextureOffset(p.Name, ReadVector2(p.Value.GetProperty("offset")));
-            material.SetTextureScale(p.Name, ReadVector2(p.Value.GetProperty("scale")));
+            material.SetTextureOffset(p.Name, ValueCodec.ReadStruct<Vector2>(p.Value.GetProperty("offset"), p.Name));
+            material.SetTextureScale(p.Name, ValueCodec.ReadStruct<Vector2>(p.Value.GetProperty("scale"), p.Name));
         }
         foreach (JsonElement k in m.GetProperty("keywords").EnumerateArray()) material.EnableKeyword(k.GetString()!);
         return material;
@@ -145,12 +145,6 @@ internal static class AssetCodec
         return (JsonDocument.Parse(data.AsMemory(4, (int)metaLength)), data.AsMemory(4 + (int)metaLength));
     }
 
-    private static Rect ReadRect(JsonElement e) => new(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle(), e.GetProperty("width").GetSingle(), e.GetProperty("height").GetSingle());
-
-    private static Vector2 ReadVector2(JsonElement e) => new(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle());
-
-    private static Vector4 ReadVector4(JsonElement e) => new(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle(), e.GetProperty("z").GetSingle(), e.GetProperty("w").GetSingle());
-
     // ---- encoding (the bundle writer) ----
 
     /// <summary>The stored form of an asset with its sub-assets, and the kinds of both.</summary>
@@ -175,10 +169,8 @@ internal static class AssetCodec
                     throw new InvalidOperationException($"{what}: the data-asset type {asset.GetType().FullName} is not registered with the TypeRegistry, so content cannot name it");
                 var json = new JsonOut();
                 json.BeginObject();
-                json.Name("format");
-                json.String(DataAssetFormat);
-                json.Name("type");
-                json.String(TypeRegistry.NameOf(asset.GetType()));
+                json.Member("format", DataAssetFormat);
+                json.Member("type", TypeRegistry.NameOf(asset.GetType()));
                 json.Name("fields");
                 ValueCodec.WriteObject(json, asset, TypePlan.For(asset.GetType()), refs);
                 json.EndObject();
@@ -193,20 +185,13 @@ internal static class AssetCodec
     {
         var json = new JsonOut();
         json.BeginObject();
-        json.Name("width");
-        json.Number(texture.Width);
-        json.Name("height");
-        json.Number(texture.Height);
-        json.Name("format");
-        json.Number((int)texture.Format);
-        json.Name("mipChain");
-        json.Bool(texture.MipChain);
-        json.Name("linear");
-        json.Bool(texture.Linear);
-        json.Name("filter");
-        json.Number((int)texture.FilterMode);
-        json.Name("wrap");
-        json.Number((int)texture.WrapMode);
+        json.Member("width", texture.Width);
+        json.Member("height", texture.Height);
+        json.Member("format", (int)texture.Format);
+        json.Member("mipChain", texture.MipChain);
+        json.Member("linear", texture.Linear);
+        json.Member("filter", (int)texture.FilterMode);
+        json.Member("wrap", (int)texture.WrapMode);
         json.Name("sprites");
         json.BeginArray();
         foreach (EngineObject sub in subs)
@@ -214,20 +199,16 @@ internal static class AssetCodec
             if (sub is not Sprite sprite || !ReferenceEquals(sprite.Texture, texture))
                 throw new ArgumentException($"{what}: the sub-assets of a texture are sprites cut from it, and {sub} is not");
             json.BeginObject();
-            json.Name("name");
-            json.String(sprite.Name);
+            json.Member("name", sprite.Name);
             json.Name("rect");
-            Floats(json, ("x", sprite.Rect.X), ("y", sprite.Rect.Y), ("width", sprite.Rect.Width), ("height", sprite.Rect.Height));
+            ValueCodec.WriteStruct(json, sprite.Rect);
             json.Name("pivot");
-            Floats(json, ("x", sprite.NormalizedPivot.X), ("y", sprite.NormalizedPivot.Y));
-            json.Name("pixelsPerUnit");
-            json.Number(sprite.PixelsPerUnit);
-            json.Name("extrude");
-            json.Number(sprite.Extrude);
-            json.Name("meshType");
-            json.Number((int)sprite.MeshType);
+            ValueCodec.WriteStruct(json, sprite.NormalizedPivot);
+            json.Member("pixelsPerUnit", sprite.PixelsPerUnit);
+            json.Member("extrude", sprite.Extrude);
+            json.Member("meshType", (int)sprite.MeshType);
             json.Name("border");
-            Floats(json, ("x", sprite.Border.X), ("y", sprite.Border.Y), ("z", sprite.Border.Z), ("w", sprite.Border.W));
+            ValueCodec.WriteStruct(json, sprite.Border);
             json.EndObject();
         }
         json.EndArray();
@@ -239,28 +220,22 @@ internal static class AssetCodec
     {
         var json = new JsonOut();
         json.BeginObject();
-        json.Name("shader");
-        json.String(material.Shader.Name);
-        json.Name("renderQueue");
-        json.Number(material.RenderQueue);
+        json.Member("shader", material.Shader.Name);
+        json.Member("renderQueue", material.RenderQueue);
         json.Name("keywords");
         json.BeginArray();
         foreach (string k in material.ShaderKeywords) json.String(k);
         json.EndArray();
         json.Name("floats");
         json.BeginObject();
-        foreach (KeyValuePair<int, float> p in material.Floats)
-        {
-            json.Name(Shader.PropertyName(p.Key));
-            json.Number(p.Value);
-        }
+        foreach (KeyValuePair<int, float> p in material.Floats) json.Member(Shader.PropertyName(p.Key), p.Value);
         json.EndObject();
         json.Name("vectors");
         json.BeginObject();
         foreach (KeyValuePair<int, Vector4> p in material.Vectors)
         {
             json.Name(Shader.PropertyName(p.Key));
-            Floats(json, ("x", p.Value.X), ("y", p.Value.Y), ("z", p.Value.Z), ("w", p.Value.W));
+            ValueCodec.WriteStruct(json, p.Value);
         }
         json.EndObject();
         json.Name("textures");
@@ -273,9 +248,9 @@ internal static class AssetCodec
             json.Name("texture");
             refs.Write(json, p.Value.Texture, $"{what}: the texture {name}");
             json.Name("offset");
-            Floats(json, ("x", p.Value.Offset.X), ("y", p.Value.Offset.Y));
+            ValueCodec.WriteStruct(json, p.Value.Offset);
             json.Name("scale");
-            Floats(json, ("x", p.Value.Scale.X), ("y", p.Value.Scale.Y));
+            ValueCodec.WriteStruct(json, p.Value.Scale);
             json.EndObject();
         }
         json.EndObject();
@@ -287,12 +262,9 @@ internal static class AssetCodec
     {
         var json = new JsonOut();
         json.BeginObject();
-        json.Name("samples");
-        json.Number(clip.Samples);
-        json.Name("channels");
-        json.Number(clip.Channels);
-        json.Name("frequency");
-        json.Number(clip.Frequency);
+        json.Member("samples", clip.Samples);
+        json.Member("channels", clip.Channels);
+        json.Member("frequency", clip.Frequency);
         json.EndObject();
         float[]? samples = clip.RawData;
         var raw = new byte[(samples?.Length ?? 0) * 4];
@@ -308,16 +280,5 @@ internal static class AssetCodec
         m.CopyTo(data, 4);
         raw.CopyTo(data.AsSpan(4 + m.Length));
         return data;
-    }
-
-    private static void Floats(JsonOut json, params ReadOnlySpan<(string Name, float Value)> members)
-    {
-        json.BeginObject();
-        foreach ((string name, float value) in members)
-        {
-            json.Name(name);
-            json.Number(value);
-        }
-        json.EndObject();
     }
 }

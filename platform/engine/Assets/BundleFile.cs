@@ -82,8 +82,7 @@ internal sealed class BundleToc(string name, string[] dependencies, BundleEntry[
     {
         var json = new JsonOut();
         json.BeginObject();
-        json.Name("name");
-        json.String(Name);
+        json.Member("name", Name);
         json.Name("dependencies");
         json.BeginArray();
         foreach (string d in Dependencies) json.String(d);
@@ -93,16 +92,11 @@ internal sealed class BundleToc(string name, string[] dependencies, BundleEntry[
         foreach (BundleEntry a in Assets)
         {
             json.BeginObject();
-            json.Name("name");
-            json.String(a.Name);
-            json.Name("type");
-            json.String(a.Kind);
-            json.Name("path");
-            json.String(a.Path);
-            json.Name("offset");
-            json.Number(a.Offset);
-            json.Name("length");
-            json.Number(a.Length);
+            json.Member("name", a.Name);
+            json.Member("type", a.Kind);
+            json.Member("path", a.Path);
+            json.Member("offset", a.Offset);
+            json.Member("length", a.Length);
             if (a.Subs.Length > 0)
             {
                 json.Name("sub");
@@ -110,12 +104,9 @@ internal sealed class BundleToc(string name, string[] dependencies, BundleEntry[
                 foreach (SubEntry s in a.Subs)
                 {
                     json.BeginObject();
-                    json.Name("name");
-                    json.String(s.Name);
-                    json.Name("type");
-                    json.String(s.Kind);
-                    json.Name("index");
-                    json.Number(s.Index);
+                    json.Member("name", s.Name);
+                    json.Member("type", s.Kind);
+                    json.Member("index", s.Index);
                     json.EndObject();
                 }
                 json.EndArray();
@@ -128,12 +119,9 @@ internal sealed class BundleToc(string name, string[] dependencies, BundleEntry[
         foreach (SceneEntry s in Scenes)
         {
             json.BeginObject();
-            json.Name("path");
-            json.String(s.Path);
-            json.Name("offset");
-            json.Number(s.Offset);
-            json.Name("length");
-            json.Number(s.Length);
+            json.Member("path", s.Path);
+            json.Member("offset", s.Offset);
+            json.Member("length", s.Length);
             json.EndObject();
         }
         json.EndArray();

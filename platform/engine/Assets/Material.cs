@@ -27,7 +27,7 @@ public sealed class Material : EngineAsset
             switch (type)
             {
                 case ShaderPropertyType.Float: _floats[id] = value.X; break;
-                case ShaderPropertyType.Texture: _textures[id] = new TextureSlot(null, Vector2.Zero, Vector2.One); break;
+                case ShaderPropertyType.Texture: _textures[id] = Slot(id); break;
                 default: _vectors[id] = value; break;
             }
         }
@@ -117,11 +117,9 @@ public sealed class Material : EngineAsset
 
     public Vector4 GetVector(string name) => GetVector(Shader.PropertyToId(name));
 
-    public void SetTexture(int id, Texture? value)
-    {
-        TextureSlot slot = _textures.GetValueOrDefault(id, new TextureSlot(null, Vector2.Zero, Vector2.One));
-        _textures[id] = slot with { Texture = value };
-    }
+    public void SetTexture(int id, Texture? value) => _textures[id] = Slot(id) with { Texture = value };
+
+    private TextureSlot Slot(int id) => _textures.GetValueOrDefault(id, new TextureSlot(null, Vector2.Zero, Vector2.One));
 
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToId(name), value);
 
@@ -133,27 +131,19 @@ public sealed class Material : EngineAsset
 
     public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToId(name));
 
-    public void SetTextureOffset(int id, Vector2 offset)
-    {
-        TextureSlot slot = _textures.GetValueOrDefault(id, new TextureSlot(null, Vector2.Zero, Vector2.One));
-        _textures[id] = slot with { Offset = offset };
-    }
+    public void SetTextureOffset(int id, Vector2 offset) => _textures[id] = Slot(id) with { Offset = offset };
 
     public void SetTextureOffset(string name, Vector2 offset) => SetTextureOffset(Shader.PropertyToId(name), offset);
 
-    public Vector2 GetTextureOffset(int id) => _textures.TryGetValue(id, out TextureSlot slot) ? slot.Offset : Vector2.Zero;
+    public Vector2 GetTextureOffset(int id) => Slot(id).Offset;
 
     public Vector2 GetTextureOffset(string name) => GetTextureOffset(Shader.PropertyToId(name));
 
-    public void SetTextureScale(int id, Vector2 scale)
-    {
-        TextureSlot slot = _textures.GetValueOrDefault(id, new TextureSlot(null, Vector2.Zero, Vector2.One));
-        _textures[id] = slot with { Scale = scale };
-    }
+    public void SetTextureScale(int id, Vector2 scale) => _textures[id] = Slot(id) with { Scale = scale };
 
     public void SetTextureScale(string name, Vector2 scale) => SetTextureScale(Shader.PropertyToId(name), scale);
 
-    public Vector2 GetTextureScale(int id) => _textures.TryGetValue(id, out TextureSlot slot) ? slot.Scale : Vector2.One;
+    public Vector2 GetTextureScale(int id) => Slot(id).Scale;
 
     public Vector2 GetTextureScale(string name) => GetTextureScale(Shader.PropertyToId(name));
 

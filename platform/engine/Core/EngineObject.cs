@@ -1,7 +1,7 @@
 namespace RunaEngine;
 
 /// <summary>
-/// The base of everything the engine owns: scene objects, their components and (later) assets.
+/// The base of everything the engine owns: scene objects, their components, assets and bundles.
 /// A destroyed object equals <c>null</c> under <c>==</c>, <c>!=</c> and the implicit <c>bool</c>; that is the
 /// "missing or destroyed" test. <c>is null</c>, <c>?.</c> and <c>??</c> do not see destruction, so code must not
 /// use them on engine objects (an analyzer rejects them).

@@ -88,8 +88,7 @@ public static class EngineJson
                 return;
             }
             json.BeginObject();
-            json.Name("instanceId");
-            json.Number(value!.InstanceId);
+            json.Member("instanceId", value!.InstanceId);
             json.EndObject();
         }
 

@@ -103,6 +103,40 @@ internal sealed class JsonOut
         }
     }
 
+    // Members: a name and its value in one call.
+
+    public void Member(string name, string value)
+    {
+        Name(name);
+        String(value);
+    }
+
+    public void Member(string name, long value)
+    {
+        Name(name);
+        Number(value);
+    }
+
+    public void Member(string name, float value)
+    {
+        Name(name);
+        Number(value);
+    }
+
+    public void Member(string name, bool value)
+    {
+        Name(name);
+        Bool(value);
+    }
+
+    /// <summary>An object of float members, in the order given.</summary>
+    public void Floats(params ReadOnlySpan<(string Name, float Value)> members)
+    {
+        BeginObject();
+        foreach ((string name, float value) in members) Member(name, value);
+        EndObject();
+    }
+
     private static string NonFinite(double value) => double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity";
 
     public void String(string value)

@@ -47,27 +47,20 @@ internal static class ObjectDocument
         var refs = new InsideReferences(ids, outside);
         var json = new JsonOut();
         json.BeginObject();
-        json.Name("format");
-        json.String(format);
+        json.Member("format", format);
         json.Name("objects");
         json.BeginArray();
         foreach (GameObject go in nodes)
         {
             json.BeginObject();
-            json.Name("id");
-            json.Number(ids[go]);
-            json.Name("name");
-            json.String(go.Name);
-            json.Name("active");
-            json.Bool(go._activeSelf);
-            json.Name("layer");
-            json.Number(go.Layer);
-            json.Name("tag");
-            json.String(go.Tag);
+            json.Member("id", ids[go]);
+            json.Member("name", go.Name);
+            json.Member("active", go._activeSelf);
+            json.Member("layer", go.Layer);
+            json.Member("tag", go.Tag);
             if (go.HideFlags != 0)
             {
-                json.Name("hideFlags");
-                json.Number((int)go.HideFlags);
+                json.Member("hideFlags", (int)go.HideFlags);
             }
             json.Name("parent");
             Transform? parent = go._transform._parent;
@@ -77,19 +70,15 @@ internal static class ObjectDocument
             foreach (Component c in go._components)
             {
                 json.BeginObject();
-                json.Name("id");
-                json.Number(ids[c]);
-                json.Name("type");
-                json.String(TypeRegistry.NameOf(c.GetType()));
+                json.Member("id", ids[c]);
+                json.Member("type", TypeRegistry.NameOf(c.GetType()));
                 if (c is Behaviour b)
                 {
-                    json.Name("enabled");
-                    json.Bool(b._enabled);
+                    json.Member("enabled", b._enabled);
                 }
                 if (c.HideFlags != 0)
                 {
-                    json.Name("hideFlags");
-                    json.Number((int)c.HideFlags);
+                    json.Member("hideFlags", (int)c.HideFlags);
                 }
                 json.Name("fields");
                 ValueCodec.WriteObject(json, c, TypePlan.For(c.GetType()), refs);
@@ -115,8 +104,7 @@ internal static class ObjectDocument
             if (ids.TryGetValue(value!, out int id))
             {
                 json.BeginObject();
-                json.Name("ref");
-                json.Number(id);
+                json.Member("ref", id);
                 json.EndObject();
                 return;
             }
@@ -134,14 +122,11 @@ internal static class ObjectDocument
         json.BeginObject();
         if (origin.Bundle.IsBuiltin && entry.ResourceKey != null)
         {
-            json.Name("builtin");
-            json.String(entry.ResourceKey);
-            json.Name("type");
-            json.String(kind);
+            json.Member("builtin", entry.ResourceKey);
+            json.Member("type", kind);
             if (origin.Sub >= 0)
             {
-                json.Name("sub");
-                json.String(entry.Subs[origin.Sub].Name);
+                json.Member("sub", entry.Subs[origin.Sub].Name);
             }
         }
         else
@@ -156,16 +141,12 @@ internal static class ObjectDocument
     public static void WriteAssetRef(JsonOut json, string bundle, string name, string kind, string? sub)
     {
         json.BeginObject();
-        json.Name("bundle");
-        json.String(bundle);
-        json.Name("name");
-        json.String(name);
-        json.Name("type");
-        json.String(kind);
+        json.Member("bundle", bundle);
+        json.Member("name", name);
+        json.Member("type", kind);
         if (sub != null)
         {
-            json.Name("sub");
-            json.String(sub);
+            json.Member("sub", sub);
         }
         json.EndObject();
     }

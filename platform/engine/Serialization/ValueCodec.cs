@@ -62,39 +62,35 @@ internal static class ValueCodec
                 break;
             case PersistKind.Vector2:
                 var v2 = (Vector2)value!;
-                Floats(json, ["x", "y"], [v2.X, v2.Y]);
+                json.Floats(("x", v2.X), ("y", v2.Y));
                 break;
             case PersistKind.Vector3:
                 WriteVector3(json, (Vector3)value!);
                 break;
             case PersistKind.Vector4:
                 var v4 = (Vector4)value!;
-                Floats(json, ["x", "y", "z", "w"], [v4.X, v4.Y, v4.Z, v4.W]);
+                json.Floats(("x", v4.X), ("y", v4.Y), ("z", v4.Z), ("w", v4.W));
                 break;
             case PersistKind.Quaternion:
                 var q = (Quaternion)value!;
-                Floats(json, ["x", "y", "z", "w"], [q.X, q.Y, q.Z, q.W]);
+                json.Floats(("x", q.X), ("y", q.Y), ("z", q.Z), ("w", q.W));
                 break;
             case PersistKind.Color:
                 var c = (Color)value!;
-                Floats(json, ["r", "g", "b", "a"], [c.R, c.G, c.B, c.A]);
+                json.Floats(("r", c.R), ("g", c.G), ("b", c.B), ("a", c.A));
                 break;
             case PersistKind.Color32:
                 var c32 = (Color32)value!;
                 json.BeginObject();
-                json.Name("r");
-                json.Number(c32.R);
-                json.Name("g");
-                json.Number(c32.G);
-                json.Name("b");
-                json.Number(c32.B);
-                json.Name("a");
-                json.Number(c32.A);
+                json.Member("r", c32.R);
+                json.Member("g", c32.G);
+                json.Member("b", c32.B);
+                json.Member("a", c32.A);
                 json.EndObject();
                 break;
             case PersistKind.Rect:
                 var r = (Rect)value!;
-                Floats(json, ["x", "y", "width", "height"], [r.X, r.Y, r.Width, r.Height]);
+                json.Floats(("x", r.X), ("y", r.Y), ("width", r.Width), ("height", r.Height));
                 break;
             case PersistKind.Bounds:
                 var b = (Bounds)value!;
@@ -107,11 +103,9 @@ internal static class ValueCodec
                 break;
             case PersistKind.Matrix4x4:
                 var m = (Matrix4x4)value!;
-                Floats(json, s_matrixNames,
-                [
-                    m.M00, m.M01, m.M02, m.M03, m.M10, m.M11, m.M12, m.M13,
-                    m.M20, m.M21, m.M22, m.M23, m.M30, m.M31, m.M32, m.M33,
-                ]);
+                json.Floats(
+                    ("m00", m.M00), ("m01", m.M01), ("m02", m.M02), ("m03", m.M03), ("m10", m.M10), ("m11", m.M11), ("m12", m.M12), ("m13", m.M13),
+                    ("m20", m.M20), ("m21", m.M21), ("m22", m.M22), ("m23", m.M23), ("m30", m.M30), ("m31", m.M31), ("m32", m.M32), ("m33", m.M33));
                 break;
             case PersistKind.Struct:
             case PersistKind.Class:
@@ -135,23 +129,23 @@ internal static class ValueCodec
         }
     }
 
-    private static readonly string[] s_matrixNames =
-    [
-        "m00", "m01", "m02", "m03", "m10", "m11", "m12", "m13",
-        "m20", "m21", "m22", "m23", "m30", "m31", "m32", "m33",
-    ];
+    private static void WriteVector3(JsonOut json, Vector3 v) => json.Floats(("x", v.X), ("y", v.Y), ("z", v.Z));
 
-    private static void WriteVector3(JsonOut json, Vector3 v) => Floats(json, ["x", "y", "z"], [v.X, v.Y, v.Z]);
+    /// <summary>Writes one value of a maths struct (or any other value without references) in its stored form.</summary>
+    public static void WriteStruct<T>(JsonOut json, T value) where T : struct =>
+        WriteValue(json, value, PersistType.For(typeof(T))!, typeof(T).Name, NoReferences.Instance, 0);
 
-    private static void Floats(JsonOut json, ReadOnlySpan<string> names, ReadOnlySpan<float> values)
+    /// <summary>Reads one value of a maths struct (or any other value without references).</summary>
+    public static T ReadStruct<T>(JsonElement element, string path) where T : struct =>
+        (T)ReadValue(element, PersistType.For(typeof(T))!, null, NoReferences.Instance, [], path)!;
+
+    private sealed class NoReferences : IReferenceWriter, IReferenceReader
     {
-        json.BeginObject();
-        for (int i = 0; i < names.Length; i++)
-        {
-            json.Name(names[i]);
-            json.Number(values[i]);
-        }
-        json.EndObject();
+        public static readonly NoReferences Instance = new();
+
+        public void Write(JsonOut json, EngineObject? value, string where) => throw new InvalidOperationException($"{where} holds no references");
+
+        public bool TryRead(JsonElement element, Type fieldType, string path, out EngineObject? value) => throw new InvalidOperationException($"{path} holds no references");
     }
 
     // ---- reading ----
