@@ -20,6 +20,7 @@ public class LogicContexts : Contexts
 {
     private readonly LogicController _controller;
     private IFormulaThingReader? _formulaThings;
+    private ulong _localGuids;
 
     /// <summary>Builds the contexts and their indexes first; the controller is reachable only afterwards.</summary>
     public LogicContexts(LogicController controller)
@@ -77,6 +78,13 @@ public class LogicContexts : Contexts
     /// <summary>A logic GUID; it consumes one id of the battle-wide counter.</summary>
     public string GetGUID() =>
         string.Format(CultureInfo.InvariantCulture, "__LOGIC_GUID_{0}__", GetIndependentId());
+
+    /// <summary>
+    /// A GUID text for logic state that only needs to be unique within the battle (a re-planned path's start point),
+    /// counted on its own, so that drawing one leaves the entity ids of everything created later as they were.
+    /// </summary>
+    public string GetLocalGUID() =>
+        string.Format(CultureInfo.InvariantCulture, "__LOGIC_LOCAL_GUID_{0}__", ++_localGuids);
 
     /// <summary>Stamps the message with the current frame index and queues it for the host.</summary>
     public void SendMessage(IBattleMessage message) => _controller.EnqueueMessage(message);

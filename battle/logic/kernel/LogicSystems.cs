@@ -1,3 +1,4 @@
+using Battle.Logic.BattleState;
 using Battle.Logic.Common.Events;
 using Battle.Logic.Field;
 using Battle.Logic.Input;

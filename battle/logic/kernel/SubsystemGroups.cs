@@ -1,6 +1,6 @@
 namespace Battle.Logic;
 
-// The feature groups of the level script, skills, buffs, effects and battle rules. They take their place in the
+// The feature groups of the level script, skills, buffs and effects. They take their place in the
 // frame step now, empty, and receive their systems as those subsystems are built.
 
 /// <summary>The level timeline's systems.</summary>
@@ -33,13 +33,5 @@ public sealed class EffectSystems : Feature
     public EffectSystems(LogicContexts contexts)
     {
         Add(new Battle.Logic.Effect.System.LoadFormulaDataSystem(contexts));
-    }
-}
-
-/// <summary>The battle rules' systems.</summary>
-public sealed class BattleStateSystems : Feature
-{
-    public BattleStateSystems(LogicContexts contexts)
-    {
     }
 }

@@ -231,8 +231,9 @@ public static class FieldPathUtils
         {
             GetWayPoints(tiles, ref points);
             LevelPathTile start = NewPathTile(contexts, startTileIndex);
-            // The logic's own GUID, from the battle's id sequence, so that a replay re-plans to the same text.
-            start.Guid = contexts.GetGUID();
+            // A GUID of the battle's own count, so that a replay re-plans to the same text; it draws no entity id,
+            // so the ids of later entities do not depend on how often walkers re-planned.
+            start.Guid = contexts.GetLocalGUID();
             points.Insert(0, start);
             for (int i = 1; i < points.Count; i++)
             {

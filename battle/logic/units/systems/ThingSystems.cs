@@ -1,4 +1,5 @@
 using Battle.Logic.Thing.Behaviour;
+using Battle.Logic.Thing.Cards;
 using Battle.Logic.Thing.Events;
 using Battle.Logic.Thing.Systems;
 using Battle.Logic.Thing.Things;
@@ -19,6 +20,7 @@ public sealed class ThingSystems : Feature
         // The formulas of this battle read its units through the unit model.
         contexts.SetFormulaThingReader(ThingFormulaReader.Instance);
 
+        Add(new InitializeCardGroupSystem(contexts)); // 2
         Add(new DestroyThingsSystem(contexts)); // 3
         Add(new ThingEnterDeadSystem(contexts)); // 10
         Add(new LogicThingEventSystems(contexts)); // 47

@@ -98,10 +98,17 @@ public class PathSearchTests
         FieldPathUtils.GetWayPoints(tiles, ref wayPoints);
         Assert.Equal([tiles[2], tiles[4], tiles[5], tiles[5]], wayPoints);
 
+        // The start point's GUID is the battle's own text and draws no entity id: the ids around a re-plan follow
+        // each other, and a second re-plan names its start point anew.
         var path = new List<LevelPathTile>();
+        ulong idBefore = contexts.GetIndependentId();
         Assert.True(FieldPathUtils.SearchForNewPath(contexts, tiles, ref path, 0));
+        Assert.Equal(idBefore + 1, contexts.GetIndependentId());
         Assert.Equal([0, 1, 2, 2, 8, 14, 14, 15], Indexes(path));
-        Assert.StartsWith("__LOGIC_GUID_", path[0].Guid, StringComparison.Ordinal);
+        Assert.StartsWith("__LOGIC_LOCAL_GUID_", path[0].Guid, StringComparison.Ordinal);
+        var again = new List<LevelPathTile>();
+        Assert.True(FieldPathUtils.SearchForNewPath(contexts, tiles, ref again, 0));
+        Assert.NotEqual(path[0].Guid, again[0].Guid);
         Assert.Same(tiles[2], path[2]);
         Assert.Same(tiles[2], path[3]);
         Assert.Same(tiles[4], path[5]);

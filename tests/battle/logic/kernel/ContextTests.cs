@@ -16,7 +16,9 @@ public class ContextTests
              "AutoMode", "CommandRecords", "ManualCastedUltimateSkillTimes", "ManualPlacedCardIds"],
             LogicInputComponentsLookup.componentNames);
         Assert.Equal(["Activated", "Destroyed", "Id"], LogicSkillComponentsLookup.componentNames);
-        Assert.Equal(["Activated", "Destroyed", "Id"], LogicTimelineComponentsLookup.componentNames);
+        Assert.Equal(
+            ["Activated", "Destroyed", "Id", "Timeline", "TimelineNodeCompleted", "TimelineNode", "TimelineNodeStarted"],
+            LogicTimelineComponentsLookup.componentNames);
         Assert.Equal(["Destroyed", "Id"], LogicBuffComponentsLookup.componentNames);
 
         var contexts = TestBattle.Create().Contexts;

@@ -94,9 +94,10 @@ public class ReplayTests
     }
 
     [Fact]
-    public void A_sample_before_the_first_frame_is_empty()
+    public void A_sample_before_the_first_frame_holds_only_the_empty_hand()
     {
-        Assert.Equal("{\"FrameCount\":0,\"_time\":0,\"BattleResult\":0,\"EntitiesData\":[]}", TestBattle.Create().TakeSample());
+        Assert.Equal("{\"FrameCount\":0,\"_time\":0,\"BattleResult\":0,\"EntitiesData\":[{\"Id\":0,\"ThingType\":0}]}",
+            TestBattle.Create().TakeSample());
     }
 
     /// <summary>Draws every frame and spawns a thing on some draws.</summary>

@@ -33,9 +33,7 @@ public sealed class UnitBattle
     /// <summary>A skill the configuration can read by its id.</summary>
     public UnitBattle Skill(int id, AbstractSkillData definition)
     {
-        string path = "Test/skill" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".json";
-        _skillRows.Add(new SkillConf_SkillLevel_Record { SkillId = id, SkillLevel = 1, SkillConfPath = path });
-        _files.AddProto(ConfigUtils.GetSkillLevelPath(path, 1), definition);
+        TestSkills.Register(_skillRows, _files, id, definition);
         return this;
     }
 
@@ -68,6 +66,17 @@ public static class TestSkills
 
     /// <summary>A skill as a unit holds it.</summary>
     public static SkillConfData Conf(AbstractSkillData definition, int id = 0) => new() { RawSkillData = definition, Id = id, Level = 1 };
+
+    /// <summary>Makes the skill readable by its id at levels 1 to 3: its sheet row, and the same definition in each level's file.</summary>
+    public static void Register(List<SkillConf_SkillLevel_Record> rows, MemoryDataReader files, int id, AbstractSkillData definition)
+    {
+        string path = "Test/skill" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".json";
+        rows.Add(new SkillConf_SkillLevel_Record { SkillId = id, SkillLevel = 1, SkillConfPath = path });
+        for (int level = 1; level <= 3; level++)
+        {
+            files.AddProto(ConfigUtils.GetSkillLevelPath(path, level), definition);
+        }
+    }
 }
 
 /// <summary>A behaviour-tree service whose agents only remember what they were made for.</summary>

@@ -1,8 +1,7 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Create;
-using Battle.Logic.Constants;
+using Battle.Logic.Field.Utils;
 using Battle.Logic.Thing.Things;
-using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 using XlsxConvert.Auto.MonsterConf;
 
@@ -29,7 +28,7 @@ public static class MonsterFactory
         // Flyers pass over blockers, and only walkers fall into holes.
         entity.isBlockable = record.NoBlocked < 1 && moveType != ThingMoveType.Air;
         entity.isDropable = moveType == ThingMoveType.Land;
-        entity.AddMass(GetMassValue(contexts, record.MassLevel));
+        entity.AddMass(FieldPhysicsUtils.GetMassValue(contexts, record.MassLevel));
         entity.AddMonsterType((MonsterType)record.MonsterType);
         entity.AddThingCastAttributeType((ThingCastAttributeType)record.MonsterType1);
         entity.AddThingCastRangeType((ThingCastRangeType)record.MonsterType2);
@@ -45,26 +44,5 @@ public static class MonsterFactory
         {
             ThingFactory.AddAIAgent(contexts, entity, record.AIStrategy);
         }
-    }
-
-    /// <summary>
-    /// The mass of a mass level from the field's table: <see cref="FixedPoint.MaxValue"/> when the battle loaded
-    /// no table, 0 (logged) for a level the table lacks.
-    /// </summary>
-    private static FixedPoint GetMassValue(LogicContexts contexts, int level)
-    {
-        LogicFieldEntity? table = contexts.logicField.GetGroup(LogicFieldMatcher.MassLevelData).GetSingleEntity();
-        if (table == null)
-        {
-            return FixedPoint.MaxValue;
-        }
-
-        if (table.massLevelData.Value.TryGetValue(level, out FixedPoint mass))
-        {
-            return mass;
-        }
-
-        contexts.LogError(LogTagDef.FieldLogTag, "No mass data with level: {0}", level);
-        return FixedPoint.Zero;
     }
 }
