@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using nLoom.Core.Coroutine;
 using RunaEngine;
+using RunaEngine.Authoring;
 using RunaEngine.Testing;
 
 namespace nLoom.Engine.Tests;
@@ -203,6 +204,50 @@ public partial class CoroutinePoolTests
         Assert.True(holder == null);
         Assert.Empty(pool.TasksWaiting);
         Assert.Throws<ObjectDisposedException>(() => pool.StartCoroutine(Counting()));
+    }
+
+    [Fact]
+    public void The_pools_outlive_a_single_mode_scene_load_and_go_on_running_tasks()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        string folder = Path.Combine(Path.GetTempPath(), "pool-scenes-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string bundle = Path.Combine(folder, "next.ab");
+            new BundleBuilder("next").AddScene("Assets/Scenes/Next.scene", PrefabBuilder.Template("ground")).WriteTo(bundle);
+            AssetBundle.LoadFromFile(bundle);
+            var pool = new CoroutinePool("p", 1);
+            var loaderPool = new nLoom.Bundler.Base.Coroutine.CoroutinePool("Bundler", 1);
+            int steps = 0;
+            IEnumerator Counting()
+            {
+                while (true)
+                {
+                    steps++;
+                    yield return null;
+                }
+            }
+            pool.StartCoroutine(Forever());
+            pool.StartCoroutine(Counting());
+            loaderPool.StartCoroutine(Forever());
+            host.Step();
+
+            Scenes.LoadScene("Next");
+            host.Frames(2);
+
+            Assert.True(CoroutinePool.PoolParent == pool.RunnerList[0].Transform.Parent!.Parent!.GameObject);
+            Assert.True(nLoom.Bundler.Base.Coroutine.CoroutinePool.PoolParent == loaderPool.RunnerList[0].Transform.Parent!.Parent!.GameObject);
+            Assert.True(pool.RunnerList[0] != null && loaderPool.RunnerList[0] != null);
+            // The first task still runs, and stopping it lets the waiting one start in the next drain.
+            pool.StopCoroutine(1);
+            host.Frames(3);
+            Assert.Equal(3, steps);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     [Fact]
