@@ -168,6 +168,16 @@ public partial class CoroutinePoolTests
         while (true) yield return null;
     }
 
+    // Counts its steps into steps[0], one a frame, for ever.
+    private static IEnumerator Counting(int[] steps)
+    {
+        while (true)
+        {
+            steps[0]++;
+            yield return null;
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-1)]
@@ -183,27 +193,19 @@ public partial class CoroutinePoolTests
     {
         using EngineTestHost host = EngineTestHost.Start();
         var pool = new CoroutinePool("p", 1);
-        int steps = 0;
-        IEnumerator Counting()
-        {
-            while (true)
-            {
-                steps++;
-                yield return null;
-            }
-        }
-        pool.StartCoroutine(Counting());
-        pool.StartCoroutine(Counting());
+        var steps = new int[1];
+        pool.StartCoroutine(Counting(steps));
+        pool.StartCoroutine(Counting(steps));
         CoroutineRunnerBehaviour runner = pool.RunnerList[0];
         GameObject holder = runner.Transform.Parent!.GameObject;
         host.Step();
         pool.Destroy();
         host.Frames(3);
-        Assert.Equal(2, steps);
+        Assert.Equal(2, steps[0]);
         Assert.True(runner == null);
         Assert.True(holder == null);
         Assert.Empty(pool.TasksWaiting);
-        Assert.Throws<ObjectDisposedException>(() => pool.StartCoroutine(Counting()));
+        Assert.Throws<ObjectDisposedException>(() => pool.StartCoroutine(Counting(steps)));
     }
 
     [Fact]
@@ -219,17 +221,9 @@ public partial class CoroutinePoolTests
             AssetBundle.LoadFromFile(bundle);
             var pool = new CoroutinePool("p", 1);
             var loaderPool = new nLoom.Bundler.Base.Coroutine.CoroutinePool("Bundler", 1);
-            int steps = 0;
-            IEnumerator Counting()
-            {
-                while (true)
-                {
-                    steps++;
-                    yield return null;
-                }
-            }
+            var steps = new int[1];
             pool.StartCoroutine(Forever());
-            pool.StartCoroutine(Counting());
+            pool.StartCoroutine(Counting(steps));
             loaderPool.StartCoroutine(Forever());
             host.Step();
 
@@ -242,7 +236,7 @@ public partial class CoroutinePoolTests
             // The first task still runs, and stopping it lets the waiting one start in the next drain.
             pool.StopCoroutine(1);
             host.Frames(3);
-            Assert.Equal(3, steps);
+            Assert.Equal(3, steps[0]);
         }
         finally
         {
