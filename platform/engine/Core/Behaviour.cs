@@ -3,7 +3,7 @@ namespace RunaEngine;
 /// <summary>A component that can be switched on and off.</summary>
 public abstract class Behaviour : Component
 {
-    private bool _enabled = true;
+    internal bool _enabled = true;
 
     /// <summary>The enabled hook ran and the disabled hook has not run since: the behaviour takes part in frames.</summary>
     internal bool _live;

@@ -1,5 +1,6 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
-using System.Runtime.ExceptionServices;
 
 namespace RunaEngine;
 
@@ -45,6 +46,12 @@ public abstract class Component : EngineObject
 
     public bool CompareTag(string tag) => _gameObject.CompareTag(tag);
 
+    /// <summary>Sends a message to the behaviours of this component's object (see <see cref="GameObject.SendMessage(string, object?, SendMessageOptions)"/>).</summary>
+    public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        _gameObject.SendMessage(methodName, value, options);
+
+    public void SendMessage(string methodName, SendMessageOptions options) => _gameObject.SendMessage(methodName, null, options);
+
     public T? GetComponent<T>() where T : class => _gameObject.GetComponent<T>();
 
     public Component? GetComponent(Type type) => _gameObject.GetComponent(type);
@@ -62,24 +69,27 @@ public abstract class Component : EngineObject
     /// <summary>Creates a component of <paramref name="type"/> on <paramref name="owner"/> (not yet listed or woken).</summary>
     internal static Component Create(Type type, GameObject owner)
     {
+        Func<Component> make = s_factories.GetOrAdd(type, MakeFactory);
         t_owner = owner;
         try
         {
-            return (Component)Activator.CreateInstance(type, nonPublic: true)!;
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            ExceptionDispatchInfo.Throw(e.InnerException);
-            throw;
-        }
-        catch (MissingMethodException)
-        {
-            throw new ArgumentException($"the component type {type.FullName} has no constructor without parameters", nameof(type));
+            return make();
         }
         finally
         {
             t_owner = null;
         }
+    }
+
+    // Components are made through a compiled call of their constructor, found once per type, so that copies
+    // of many objects cost no reflection.
+    private static readonly ConcurrentDictionary<Type, Func<Component>> s_factories = new();
+
+    private static Func<Component> MakeFactory(Type type)
+    {
+        ConstructorInfo ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new ArgumentException($"the component type {type.FullName} has no constructor without parameters", nameof(type));
+        return Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
     }
 
     /// <summary>Checks that a type can be added to a scene object.</summary>

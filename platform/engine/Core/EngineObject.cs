@@ -1,7 +1,7 @@
 namespace RunaEngine;
 
 /// <summary>
-/// The base of everything the engine owns: scene objects, their components and (later) assets.
+/// The base of everything the engine owns: scene objects, their components, assets and bundles.
 /// A destroyed object equals <c>null</c> under <c>==</c>, <c>!=</c> and the implicit <c>bool</c>; that is the
 /// "missing or destroyed" test. <c>is null</c>, <c>?.</c> and <c>??</c> do not see destruction, so code must not
 /// use them on engine objects (an analyzer rejects them).
@@ -9,6 +9,9 @@ namespace RunaEngine;
 public abstract class EngineObject
 {
     internal ObjectState _state;
+
+    /// <summary>The bundle entry the object was decoded from (assets and template roots), so that stored references can name it.</summary>
+    internal AssetOrigin? _origin;
 
     private protected EngineObject()
     {
@@ -65,6 +68,92 @@ public abstract class EngineObject
             return;
         }
         obj.TearDown(EngineRuntime.Current);
+    }
+
+    // ---- copies ----
+
+    /// <summary>
+    /// A copy of <paramref name="original"/>, named "{name}(Copy)". A scene object (or template) is copied
+    /// with its whole hierarchy and placed at the root of the active scene with the original's world placement;
+    /// a component copies its scene object and answers the copy's component. The copy carries the current
+    /// values of the original's persistent fields (not those it was made with); run-time fields start at their
+    /// defaults; references to objects inside the copied hierarchy point at the copies, references to anything
+    /// else (assets, other objects) are shared. The copy's after-load steps run before any of it wakes; it wakes
+    /// inside this call when it is active. An asset is copied as an asset.
+    /// </summary>
+    public static T Instantiate<T>(T original) where T : EngineObject => (T)Copy(original, null, false, null);
+
+    /// <summary>A copy placed under <paramref name="parent"/>, keeping the original's local placement or, with <paramref name="worldPositionStays"/>, its world placement.</summary>
+    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays = false) where T : EngineObject =>
+        (T)Copy(original, parent, worldPositionStays, null);
+
+    /// <summary>A copy at a world position and rotation, under <paramref name="parent"/> when given.</summary>
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject =>
+        (T)Copy(original, parent, false, (position, rotation));
+
+    /// <summary>The same as <see cref="Instantiate{T}(T)"/>, for callers that bind by reflection.</summary>
+    public static EngineObject Instantiate(EngineObject original) => Copy(original, null, false, null);
+
+    public static EngineObject Instantiate(EngineObject original, Transform? parent, bool worldPositionStays) => Copy(original, parent, worldPositionStays, null);
+
+    private static EngineObject Copy(EngineObject original, Transform? parent, bool worldPositionStays, (Vector3, Quaternion)? at)
+    {
+        MainThread.Check();
+        if (!IsAlive(original)) throw new ArgumentException("the object to copy is null or has been destroyed", nameof(original));
+        switch (original)
+        {
+            case GameObject go:
+            {
+                EngineObject? none = null;
+                return GameObject.Instantiate(go, parent, worldPositionStays, at, ref none);
+            }
+            case Component c:
+            {
+                EngineObject? wanted = c;
+                GameObject.Instantiate(c._gameObject, parent, worldPositionStays, at, ref wanted);
+                return wanted!;
+            }
+            case EngineAsset asset:
+                EngineAsset copy = asset.CloneAsset();
+                copy.Name = asset.Name + "(Copy)";
+                return copy;
+            default:
+                throw new ArgumentException($"a {original.GetType().Name} cannot be copied", nameof(original));
+        }
+    }
+
+    /// <summary>
+    /// Keeps a root scene object (or the object of a component) alive across scene loads: it moves to the
+    /// scene of kept objects, which a single-mode load does not unload. Objects that are not roots stay where
+    /// they are (a warning says so).
+    /// </summary>
+    public static void KeepAcrossSceneLoads(EngineObject target)
+    {
+        MainThread.Check();
+        if (!IsAlive(target)) return;
+        GameObject? go = target switch
+        {
+            GameObject g => g,
+            Component c => c._gameObject,
+            _ => null,
+        };
+        if ((object?)go == null) return;
+        if (go.IsTemplate)
+        {
+            EngineLog.Warning($"{go} is a template outside every scene; only scene objects can be kept across scene loads");
+            return;
+        }
+        if ((object?)go._transform._parent != null)
+        {
+            EngineLog.Warning($"only root objects can be kept across scene loads; {go} has a parent");
+            return;
+        }
+        EngineRuntime rt = EngineRuntime.Current;
+        SceneData keep = rt.GetKeepScene();
+        if (go._scene == keep) return;
+        go._transform.Detach();
+        go._transform.SetScene(keep);
+        keep.Roots.Add(go._transform);
     }
 
     /// <summary>Marks the object (and what belongs to it) and queues it for the end of the frame.</summary>

@@ -2,13 +2,17 @@ namespace RunaEngine;
 
 /// <summary>
 /// A scene object: one node of the scene hierarchy with a transform and a list of components. New objects
-/// are active, sit at the root of the scene and wake their components at once.
+/// are active, sit at the root of the active scene and wake their components at once. Templates (prefabs
+/// loaded from bundles or made by <see cref="Authoring.PrefabBuilder"/>) are scene objects outside every scene:
+/// they never wake, are never found and get no calls; they are only copied.
 /// </summary>
-public sealed class GameObject : EngineObject
+public sealed partial class GameObject : EngineObject
 {
     internal readonly List<Component> _components = new(2);
     internal readonly Transform _transform;
-    internal SceneRoots _scene;
+
+    /// <summary>The scene the object belongs to; null for a template.</summary>
+    internal SceneData? _scene;
     internal bool _activeSelf = true;
     internal bool _activeInHierarchy;
     private string _name;
@@ -49,7 +53,7 @@ public sealed class GameObject : EngineObject
 
         EngineRuntime rt = EngineRuntime.Current;
         _name = name;
-        _scene = rt.DefaultScene;
+        _scene = rt.ActiveScene;
         _activeInHierarchy = true;
         try
         {
@@ -69,6 +73,53 @@ public sealed class GameObject : EngineObject
         }
         _scene.Roots.Add(_transform);
         for (int i = 0; i < _components.Count && _activeInHierarchy; i++) _components[i].Activate();
+    }
+
+    /// <summary>
+    /// Makes an object whose components do not wake: a template when <paramref name="scene"/> is null, else a
+    /// scene object that is woken later (by <see cref="UpdateActiveInHierarchy"/> of its root). Under
+    /// <paramref name="parent"/> it becomes the last child, else a root of the scene.
+    /// </summary>
+    internal GameObject(string name, Type transformType, SceneData? scene, Transform? parent)
+    {
+        _name = name;
+        _scene = scene;
+        _transform = (Transform)Component.Create(transformType, this);
+        _components.Add(_transform);
+        if ((object?)parent != null)
+        {
+            _transform._parent = parent;
+            (parent._children ??= new List<Transform>(4)).Add(_transform);
+        }
+        else if (scene != null)
+        {
+            scene.Roots.Add(_transform);
+        }
+        else
+        {
+            EngineRuntime.Current.Outside.Add(this);
+        }
+    }
+
+    /// <summary>Adds a component without waking it (the object is a template or not woken yet).</summary>
+    internal Component AddUnwoken(Type type)
+    {
+        Component c = Component.Create(type, this);
+        _components.Add(c);
+        return c;
+    }
+
+    /// <summary>A template: outside every scene, never woken, only copied.</summary>
+    internal bool IsTemplate => _scene == null;
+
+    /// <summary>The scene the object belongs to; an invalid handle for a template.</summary>
+    public Scene Scene
+    {
+        get
+        {
+            MainThread.Check();
+            return new Scene(_scene);
+        }
     }
 
     public override string Name
@@ -160,7 +211,7 @@ public sealed class GameObject : EngineObject
     internal void UpdateActiveInHierarchy()
     {
         Transform? parent = _transform._parent;
-        bool target = _activeSelf && ((object?)parent == null || parent._gameObject._activeInHierarchy);
+        bool target = _scene != null && _activeSelf && ((object?)parent == null || parent._gameObject._activeInHierarchy);
         if (target == _activeInHierarchy) return;
 
         EngineRuntime rt = EngineRuntime.Current;
@@ -344,10 +395,13 @@ public sealed class GameObject : EngineObject
         {
             if (s.Length == 0) return null;
         }
-        foreach (Transform root in rt.DefaultScene.Roots)
+        foreach (SceneData scene in rt.ScenesInSearchOrder())
         {
-            GameObject? found = FindBelow(root, segments, rooted);
-            if ((object?)found != null) return found;
+            foreach (Transform root in scene.Roots)
+            {
+                GameObject? found = FindBelow(root, segments, rooted);
+                if ((object?)found != null) return found;
+            }
         }
         return null;
     }

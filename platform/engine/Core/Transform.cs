@@ -17,9 +17,10 @@ public class Transform : Component, IEnumerable<Transform>
 {
     internal Transform? _parent;
     internal List<Transform>? _children;
-    private Vector3 _localPosition;
-    private Quaternion _localRotation = Quaternion.Identity;
-    private Vector3 _localScale = Vector3.One;
+    // The local placement is what templates, scenes and copies store of a transform.
+    [Persist] private Vector3 _localPosition;
+    [Persist] private Quaternion _localRotation = Quaternion.Identity;
+    [Persist] private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
     private bool _dirty = true;
@@ -102,6 +103,8 @@ public class Transform : Component, IEnumerable<Transform>
                 throw new InvalidOperationException($"'{Name}' cannot be put under '{parent.Name}': that is itself or one of its descendants");
         }
         if (ReferenceEquals(parent, _parent)) return;
+        if ((object?)parent != null && parent._gameObject.IsTemplate != _gameObject.IsTemplate)
+            throw new InvalidOperationException($"'{Name}' cannot be put under '{parent.Name}': a template and a scene object cannot be parented to each other");
 
         Vector3 position = default, scale = default;
         Quaternion rotation = default;
@@ -115,9 +118,19 @@ public class Transform : Component, IEnumerable<Transform>
         Transform? oldParent = _parent;
         Detach();
         _parent = parent;
-        if ((object?)parent != null) (parent._children ??= new List<Transform>(4)).Add(this);
-        else _gameObject._scene.Roots.Add(this);
-        if ((object?)parent != null) SetScene(parent._gameObject._scene);
+        if ((object?)parent != null)
+        {
+            (parent._children ??= new List<Transform>(4)).Add(this);
+            SetScene(parent._gameObject._scene);
+        }
+        else if (_gameObject._scene != null)
+        {
+            _gameObject._scene.Roots.Add(this);
+        }
+        else
+        {
+            EngineRuntime.Current.Outside.Add(_gameObject);
+        }
 
         if (worldPositionStays)
         {
@@ -136,7 +149,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     private static float Divide(float a, float b) => b == 0 ? a : a / b;
 
-    private void SetScene(SceneRoots scene)
+    internal void SetScene(SceneData? scene)
     {
         _gameObject._scene = scene;
         if ((object?)_children == null) return;
@@ -147,16 +160,18 @@ public class Transform : Component, IEnumerable<Transform>
     internal void Detach()
     {
         if ((object?)_parent != null) _parent._children!.Remove(this);
-        else _gameObject._scene.Roots.Remove(this);
+        else if (_gameObject._scene != null) _gameObject._scene.Roots.Remove(this);
+        else EngineRuntime.Current.Outside.Remove(_gameObject);
         _parent = null;
     }
 
-    private List<Transform> Siblings => (object?)_parent != null ? _parent._children! : _gameObject._scene.Roots;
+    /// <summary>The list this transform is one of: its parent's children or its scene's roots (none for a template root).</summary>
+    private List<Transform>? Siblings => (object?)_parent != null ? _parent._children! : _gameObject._scene?.Roots;
 
     public int GetSiblingIndex()
     {
         MainThread.Check();
-        return Siblings.IndexOf(this);
+        return Siblings?.IndexOf(this) ?? 0;
     }
 
     /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped to the valid places).</summary>
@@ -164,7 +179,8 @@ public class Transform : Component, IEnumerable<Transform>
     {
         MainThread.Check();
         ThrowIfDead();
-        List<Transform> siblings = Siblings;
+        List<Transform>? siblings = Siblings;
+        if (siblings == null) return;
         int from = siblings.IndexOf(this);
         int to = Math.Clamp(index, 0, siblings.Count - 1);
         if (from == to) return;

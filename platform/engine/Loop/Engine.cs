@@ -31,7 +31,8 @@ public static class Engine
     /// <summary>
     /// Sets the engine up on the calling thread, which becomes its main thread: options, folders, layer table,
     /// log, and the window when <see cref="EngineOptions.Window"/> is given (a <see cref="WindowException"/> when
-    /// it cannot open). A bad layer table is an <see cref="InvalidDataException"/>.
+    /// it cannot open); then the built-in content of the data folder ("builtin.ab" and the build-scene list
+    /// "scenes.json"), and the start scene. A bad layer table or build-scene list is an <see cref="InvalidDataException"/>.
     /// </summary>
     public static void Initialize(EngineOptions options)
     {

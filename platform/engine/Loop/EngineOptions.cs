@@ -33,6 +33,12 @@ public sealed record EngineOptions
     /// <summary>The project's layer table (JSON); null gives only the built-in layers.</summary>
     public string? LayerTablePath { get; init; }
 
+    /// <summary>
+    /// The scene loaded at start (a name, short path or asset path); null loads the first scene of the build-scene
+    /// list when the data folder has one, an empty text loads none.
+    /// </summary>
+    public string? StartScene { get; init; }
+
     /// <summary>Where the engine log writes the entries it lets through; null writes nowhere.</summary>
     public TextWriter? LogWriter { get; init; }
 

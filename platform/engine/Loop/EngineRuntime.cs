@@ -28,6 +28,10 @@ internal sealed class EngineRuntime
         Options = options;
         LayerNames = layerNames;
         (DataPath, StreamingAssetsPath, PersistentDataPath) = Application.ResolvePaths(options);
+        SceneData first = NewScene("Untitled", "", -1);
+        first.State = SceneState.Loaded;
+        LoadedScenes.Add(first);
+        ActiveScene = first;
         Clock.TimeScale = options.TimeScale;
         Clock.FixedDelta = options.FixedStep;
         Routines = new RoutineScheduler(Clock);
@@ -44,7 +48,57 @@ internal sealed class EngineRuntime
 
     public RoutineScheduler Routines { get; }
 
-    public SceneRoots DefaultScene { get; } = new("Default");
+    /// <summary>The loaded and loading scenes in the order they were loaded (without the scene of kept objects).</summary>
+    public List<SceneData> LoadedScenes { get; } = new();
+
+    /// <summary>The scene new objects are made in.</summary>
+    public SceneData ActiveScene { get; set; } = null!;
+
+    /// <summary>The scene of the objects kept across scene loads; made when the first object is kept.</summary>
+    public SceneData? KeepScene { get; private set; }
+
+    /// <summary>Templates and assets: engine objects outside every scene, destroyed at shutdown.</summary>
+    public HashSet<EngineObject> Outside { get; } = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The open asset bundles, in the order they were opened (the built-in one is not among them).</summary>
+    public List<AssetBundle> Bundles { get; } = new();
+
+    /// <summary>The file and offset of every bundle that is open or being opened.</summary>
+    public HashSet<(string Path, long Offset)> BundleKeys { get; } = new();
+
+    /// <summary>The built-in content (resources and build scenes), when the data folder has it.</summary>
+    public AssetBundle? Builtin { get; set; }
+
+    /// <summary>The asset paths of the build scenes, in order.</summary>
+    public string[] BuildScenes { get; set; } = [];
+
+    private int _nextSceneHandle;
+
+    /// <summary>The shaders known by name: the built-in ones and those materials from content named.</summary>
+    public Dictionary<string, Shader> Shaders { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<PrimitiveType, Mesh> Primitives { get; } = new();
+
+    public Texture2D? WhiteTexture { get; set; }
+
+    public SceneData NewScene(string name, string path, int buildIndex) => new(++_nextSceneHandle, name, path, buildIndex);
+
+    public SceneData GetKeepScene()
+    {
+        if (KeepScene == null)
+        {
+            KeepScene = NewScene("KeepAcrossLoads", "", -1);
+            KeepScene.State = SceneState.Loaded;
+        }
+        return KeepScene;
+    }
+
+    /// <summary>Every scene whose objects exist, in the order searches go through them: loaded scenes, then the kept objects.</summary>
+    public IEnumerable<SceneData> ScenesInSearchOrder()
+    {
+        foreach (SceneData s in LoadedScenes) yield return s;
+        if (KeepScene != null) yield return KeepScene;
+    }
 
     public string[] LayerNames { get; }
 
@@ -91,7 +145,53 @@ internal sealed class EngineRuntime
                 throw;
             }
         }
+        try
+        {
+            rt.LoadContent();
+        }
+        catch
+        {
+            Stop();
+            throw;
+        }
         rt._lastFrameStart = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>
+    /// Opens the built-in content of the data folder ("builtin.ab": resources and build scenes), reads the
+    /// build-scene list ("scenes.json": {"scenes": [asset paths in order]}) and loads the start scene.
+    /// </summary>
+    private void LoadContent()
+    {
+        Builtin = AssetBundle.OpenBuiltin(this, DataPath + "/builtin.ab");
+        string list = DataPath + "/scenes.json";
+        if (File.Exists(list))
+        {
+            string[] scenes;
+            try
+            {
+                scenes = System.Text.Json.JsonSerializer.Deserialize<BuildSceneList>(File.ReadAllText(list))?.Scenes ?? [];
+            }
+            catch (System.Text.Json.JsonException e)
+            {
+                throw new InvalidDataException($"the build-scene list '{list}' is not valid: {e.Message}", e);
+            }
+            if (scenes.Any(s => s == null)) throw new InvalidDataException($"the build-scene list '{list}' holds an empty entry");
+            foreach (string s in scenes)
+            {
+                if (Builtin == null || !Builtin.Toc.Scenes.Any(e => e.Path == s))
+                    EngineLog.Warning($"the build scene '{s}' is not in the built-in content; it cannot be loaded");
+            }
+            BuildScenes = scenes;
+        }
+        string? start = Options.StartScene ?? (BuildScenes.Length > 0 ? BuildScenes[0] : null);
+        if (!string.IsNullOrEmpty(start)) RunaEngine.Scenes.LoadScene(start);
+    }
+
+    private sealed class BuildSceneList
+    {
+        [System.Text.Json.Serialization.JsonPropertyName("scenes")]
+        public string[]? Scenes { get; set; }
     }
 
     public static void Stop()
@@ -258,6 +358,10 @@ internal sealed class EngineRuntime
             bool done;
             try
             {
+                // Headless frames take no time, so they wait for work running on other threads: an operation
+                // then completes in the frame after it started, whatever the threads' timing. A window's frame
+                // never waits.
+                if (Window == null) op.AwaitWork();
                 done = op.WorkDone;
             }
             catch (Exception e)
@@ -348,14 +452,25 @@ internal sealed class EngineRuntime
     private void DestroyEverything()
     {
         // Destruction hooks may make new objects; a few passes take those too.
-        for (int pass = 0; pass < 8 && DefaultScene.Roots.Count > 0; pass++)
+        for (int pass = 0; pass < 8; pass++)
         {
-            Transform[] roots = DefaultScene.Roots.ToArray();
+            Transform[] roots = ScenesInSearchOrder().SelectMany(s => s.Roots).ToArray();
+            if (roots.Length == 0) break;
             foreach (Transform root in roots)
             {
                 if (root._gameObject._state != ObjectState.Dead && root._gameObject._state != ObjectState.TearingDown) root._gameObject.TearDown(this);
             }
         }
+        // Then what lives outside the scenes: templates and assets, and the bundles' files.
+        foreach (AssetBundle bundle in Bundles.ToArray()) bundle.Close();
+        Builtin?.Close();
+        foreach (EngineObject obj in Outside.ToArray())
+        {
+            if (obj._state != ObjectState.Dead && obj._state != ObjectState.TearingDown) obj.TearDown(this);
+        }
+        Outside.Clear();
+        foreach (SceneData scene in ScenesInSearchOrder()) scene.State = SceneState.Unloaded;
+        RunaEngine.Scenes.ClearEvents();
         Routines.Clear();
         DestroyQueue.Clear();
         _pendingFirstFrame.Clear();
@@ -363,6 +478,10 @@ internal sealed class EngineRuntime
         _late.Clear();
         _fixed.Clear();
         _quitting.Clear();
+        foreach (EngineOperation op in _operations)
+        {
+            if (!op.IsDone) op.Abandon();
+        }
         _operations.Clear();
         _frameCallbacks = [];
     }

@@ -73,4 +73,20 @@ public abstract class EngineOperation
     }
 
     internal bool WorkDone => IsWorkDone;
+
+    /// <summary>
+    /// Whether the operation may take effect once its work is done. Only scene loads wait for it (they stay
+    /// at a progress of 0.9 until it is set); for other operations it changes nothing.
+    /// </summary>
+    public bool AllowActivation { get; set; } = true;
+
+    /// <summary>Blocks until the operation's work on other threads has ended (headless frames wait for it; see <see cref="EngineRuntime"/>).</summary>
+    internal virtual void AwaitWork()
+    {
+    }
+
+    /// <summary>The engine shuts down before the operation completed: it lets go of what its work holds.</summary>
+    internal virtual void Abandon()
+    {
+    }
 }

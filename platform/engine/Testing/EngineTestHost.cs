@@ -5,7 +5,9 @@ namespace RunaEngine.Testing;
 /// down (every object destroyed, clocks, ids and the log's subscribers reset). An exception a hook or a routine
 /// throws is logged by the engine as usual; the host also rethrows it from the next <see cref="Step"/>, so that
 /// a failing assertion inside a hook fails the test, unless <see cref="RethrowExceptions"/> is off.
-/// The engine is process-wide: tests that use it must not run in parallel.
+/// The engine is process-wide: tests that use it must not run in parallel. Headless frames wait for the
+/// worker-thread part of asynchronous operations (bundle opens, asset, resource and scene loads), so an
+/// operation started between frames or during one completes in the next frame's operation phase.
 /// </summary>
 public sealed class EngineTestHost : IDisposable
 {

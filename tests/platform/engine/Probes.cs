@@ -96,3 +96,39 @@ public sealed class PhaseProbe : ScriptBehaviour
         return lines.ToArray();
     }
 }
+
+/// <summary>Collects the engine log's entries of some kinds while the engine runs (subscribe after it started).</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly EngineLogType[] _types;
+    public readonly List<string> Lines = new();
+
+    public LogCapture(params EngineLogType[] types)
+    {
+        _types = types.Length > 0 ? types : [EngineLogType.Warning, EngineLogType.Error];
+        EngineLog.MessageReceived += OnMessage;
+    }
+
+    private void OnMessage(string message, string stackTrace, EngineLogType type)
+    {
+        if (!_types.Contains(type)) return;
+        lock (Lines) Lines.Add(type + ": " + message);
+    }
+
+    public void Dispose() => EngineLog.MessageReceived -= OnMessage;
+}
+
+/// <summary>A temporary folder removed when disposed.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "runa-" + Guid.NewGuid().ToString("N"));
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(Path)) Directory.Delete(Path, true);
+    }
+}
