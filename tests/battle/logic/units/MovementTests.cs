@@ -240,7 +240,8 @@ public class MovementTests
         return monster;
     }
 
-    private static FixedVector Centre(int tile) => FixedVector.FromFloat(2 * tile + 1, 0f, 1f);
+    /// <summary>The centre of tile <paramref name="tile"/> of the strip.</summary>
+    internal static FixedVector Centre(int tile) => FixedVector.FromFloat(2 * tile + 1, 0f, 1f);
 
     private List<IBattleMessage> Frame()
     {

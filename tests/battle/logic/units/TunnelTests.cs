@@ -184,6 +184,4 @@ public class TunnelTests
         _controller.EnterFrame();
         return LogicBattles.Drain(_controller);
     }
-
-    private static FixedVector Centre(int tile) => FixedVector.FromFloat(2 * tile + 1, 0f, 1f);
 }

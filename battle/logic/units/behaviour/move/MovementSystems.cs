@@ -282,9 +282,7 @@ public sealed class NotifyStayAtTileChangedSystem(LogicContexts contexts) : Logi
         for (int i = 0; i < entities.Count; i++)
         {
             LogicThingEntity thing = entities[i];
-            ThingStayTileChangedMessage message = ObjectPool<ThingStayTileChangedMessage>().Get();
-            message.Id = thing.id.Value;
-            message.ThingType = thing.GetThingType();
+            ThingStayTileChangedMessage message = ObjectPool<ThingStayTileChangedMessage>().Get().About(thing);
             message.IsEnterStay = thing.isStayAtTileActivated;
             message.TileIndex = message.IsEnterStay && thing.hasStayAtTileIndex ? thing.stayAtTileIndex.Value : 0;
             message.StayRotation = message.IsEnterStay && thing.hasStayAtTileRotation ? thing.stayAtTileRotation.Value : FixedPoint.Zero;

@@ -47,10 +47,7 @@ public abstract class ThingBehaviourState(IStateMachine machine) : Base.Fsm.Stat
     /// <summary>A pooled message about the thing, its id (0 without one) and kind filled in.</summary>
     protected T ThingMessage<T>(LogicThingEntity thing) where T : ThingMessageBase<T>, new()
     {
-        T message = ObjectPool<T>().Get();
-        message.Id = thing.hasId ? thing.id.Value : 0UL;
-        message.ThingType = thing.GetThingType();
-        return message;
+        return ObjectPool<T>().Get().About(thing);
     }
 
     /// <summary>Sends a message that carries nothing but the thing's id and kind.</summary>

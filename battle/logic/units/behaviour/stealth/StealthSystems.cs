@@ -59,19 +59,12 @@ public sealed class NotifyStealthStateChangedSystem(LogicContexts contexts) : Lo
             LogicThingEntity thing = entities[i];
             if (thing.isStealth)
             {
-                SendMessage(Stamp(ObjectPool<ThingEnterStealthMessage>().Get(), thing));
+                SendMessage(ObjectPool<ThingEnterStealthMessage>().Get().About(thing));
             }
             else
             {
-                SendMessage(Stamp(ObjectPool<ThingExitStealthMessage>().Get(), thing));
+                SendMessage(ObjectPool<ThingExitStealthMessage>().Get().About(thing));
             }
         }
-    }
-
-    private static T Stamp<T>(T message, LogicThingEntity thing) where T : Battle.Com.Context.Message.Things.ThingMessageBase<T>
-    {
-        message.Id = thing.id.Value;
-        message.ThingType = thing.GetThingType();
-        return message;
     }
 }

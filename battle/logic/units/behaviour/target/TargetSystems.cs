@@ -120,9 +120,7 @@ public sealed class DetectTargetChangedSystem(LogicContexts contexts) : LogicRea
                 thing.RemovePreviousTarget();
             }
 
-            ThingFocusTargetChangedMessage message = ObjectPool<ThingFocusTargetChangedMessage>().Get();
-            message.Id = thing.id.Value;
-            message.ThingType = thing.GetThingType();
+            ThingFocusTargetChangedMessage message = ObjectPool<ThingFocusTargetChangedMessage>().Get().About(thing);
             message.TargetId = reported;
             SendMessage(message);
         }

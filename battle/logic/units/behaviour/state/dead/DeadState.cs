@@ -65,8 +65,7 @@ public sealed class DeadState(IStateMachine machine) : ThingBehaviourState(machi
             message = ObjectPool<ThingEnterDeadMessage>().Get();
         }
 
-        message.Id = thing.hasId ? thing.id.Value : 0UL;
-        message.ThingType = thing.GetThingType();
+        message.About(thing);
         switch (reason?.UserData)
         {
             case POUserDataSkill or POUserDataBuff:
