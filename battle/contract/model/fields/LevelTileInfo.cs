@@ -170,4 +170,12 @@ public class LevelTileInfo : ISerializedData
 [JsonObject(MemberSerialization.Fields)]
 public class LevelData : Quarn.LevelEditor.Runtime.LevelData, ISerializedData
 {
+    /// <summary>
+    /// Named for the reader: a field-wise contract would otherwise make the object without running its field
+    /// initialisers, and every section the file lacks would read as null instead of its empty default.
+    /// </summary>
+    [JsonConstructor]
+    public LevelData()
+    {
+    }
 }
