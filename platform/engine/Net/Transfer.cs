@@ -174,8 +174,7 @@ internal sealed class Transfer
             }
             else
             {
-                _sink?.Complete(true);
-                Result = WebRequestResult.Success;
+                Succeed();
             }
         }
         catch (Exception e)
@@ -184,8 +183,7 @@ internal sealed class Transfer
         }
         finally
         {
-            if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
-            End();
+            End(buffer);
         }
     }
 
@@ -227,8 +225,7 @@ internal sealed class Transfer
                     }
                 }
             }
-            _sink?.Complete(true);
-            Result = WebRequestResult.Success;
+            Succeed();
         }
         catch (Exception e)
         {
@@ -236,8 +233,7 @@ internal sealed class Transfer
         }
         finally
         {
-            if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
-            End();
+            End(buffer);
         }
     }
 
@@ -281,8 +277,16 @@ internal sealed class Transfer
         Error = error;
     }
 
-    private void End()
+    private void Succeed()
     {
+        _sink?.Complete(true);
+        Result = WebRequestResult.Success;
+    }
+
+    /// <summary>The worker ends: its copy buffer goes back, its timers stop, and the outcome is published.</summary>
+    private void End(byte[]? buffer = null)
+    {
+        if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
         _any.Dispose();
         _stall.Dispose();
         _deadline.Dispose();
