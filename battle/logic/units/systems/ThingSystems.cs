@@ -22,7 +22,22 @@ public sealed class ThingSystems : Feature
 
         Add(new InitializeCardGroupSystem(contexts)); // 2
         Add(new DestroyThingsSystem(contexts)); // 3
+        Add(new ThingHpUpdatedSystem(contexts)); // 4
+        Add(new ThingPositionUpdatedSystem(contexts)); // 5
+        Add(new ThingRotationUpdatedSystem(contexts)); // 6
+        Add(new RevokeCardWhenGeneralDeadSystem(contexts)); // 7
+        Add(new UpdateCasterChargeCountSystem(contexts)); // 8
         Add(new ThingEnterDeadSystem(contexts)); // 10
+        Add(new ThingUltimateAbilityChangedSystem(contexts)); // 11
+        Add(new UpdateCardGroupOnGeneralRestedSystem(contexts)); // 12
+        Add(new UpdateCardGroupOnThingCreatedSystem(contexts)); // 13
+        Add(new NotifyCardGroupUpdateSystem(contexts)); // 14
+        Add(new NotifyCardUpdateSystem(contexts)); // 15
+        Add(new NotifyChargeCountUpdatedSystem(contexts)); // 17
+        Add(new NotifyThingCombatValuesChangedSystem(contexts)); // 19
+        Add(new RevokeCardSystem(contexts)); // 26
+        Add(new UpdateDefaultCastAbilityAfterStackChangeSystem(contexts)); // 28
+        Add(new CardCombatValueUpdateSystem(contexts)); // 42
         Add(new LogicThingEventSystems(contexts)); // 47
         Add(new DestroyPropertyOperationRecordOnTargetDestroySystem(contexts)); // 49
         Add(new UpdateThingTileTypeSystem(contexts)); // 60
