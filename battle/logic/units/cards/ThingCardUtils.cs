@@ -1,6 +1,7 @@
 using System.Globalization;
 using Battle.Com.Constants;
 using Battle.Com.Context.CardGroups;
+using Battle.Com.Context.Combat;
 using Battle.Com.Context.Create;
 using Battle.Com.Context.Fields;
 using Battle.Com.Context.Message.Things.Cards;
@@ -237,7 +238,8 @@ public static class ThingCardUtils
                     CombatValues = card.hasCardCombatValues ? card.cardCombatValues.Value : new(),
                     DefaultSkill = card.GetCardDefaultSkillConf(),
                     UltimateSkill = card.GetCardUltimateSkillConf(),
-                    AllSkills = card.GetCardAllSkillConfs(),
+                    // A card without skills makes a general without skills, not a failed creation.
+                    AllSkills = card.GetCardAllSkillConfs() ?? new List<SkillConfData>(),
                 };
                 break;
         }
