@@ -326,9 +326,7 @@ public sealed class RevokeCardSystem : LogicInitializeSystem
         }
 
         thing.isDestroyed = true;
-        CardRevokedMessage message = ObjectPool<CardRevokedMessage>().Get();
-        message.Id = thing.hasId ? thing.id.Value : 0UL;
-        message.ThingType = thing.GetThingType();
+        CardRevokedMessage message = ObjectPool<CardRevokedMessage>().Get().About(thing);
         SendMessage(message);
     }
 }

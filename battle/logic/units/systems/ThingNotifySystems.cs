@@ -41,9 +41,7 @@ public sealed class ThingHpUpdatedSystem : LogicInitializeSystem
             return;
         }
 
-        ThingHpUpdateMessage message = ObjectPool<ThingHpUpdateMessage>().Get();
-        message.Id = entity.id.Value;
-        message.ThingType = entity.GetThingType();
+        ThingHpUpdateMessage message = ObjectPool<ThingHpUpdateMessage>().Get().About(entity);
         message.OldValue = previous.Current;
         message.NewValue = next.Current;
         message.Maximum = next.Maximum;
@@ -77,9 +75,7 @@ public sealed class ThingPositionUpdatedSystem : LogicInitializeSystem
             return;
         }
 
-        ThingPositionMessage message = ObjectPool<ThingPositionMessage>().Get();
-        message.Id = entity.id.Value;
-        message.ThingType = entity.GetThingType();
+        ThingPositionMessage message = ObjectPool<ThingPositionMessage>().Get().About(entity);
         message.Position = entity.position.Value;
         SendMessage(message);
     }
@@ -111,9 +107,7 @@ public sealed class ThingRotationUpdatedSystem : LogicInitializeSystem
             return;
         }
 
-        ThingRotationMessage message = ObjectPool<ThingRotationMessage>().Get();
-        message.Id = entity.id.Value;
-        message.ThingType = entity.GetThingType();
+        ThingRotationMessage message = ObjectPool<ThingRotationMessage>().Get().About(entity);
         message.Rotation = entity.rotation.Value;
         SendMessage(message);
     }
@@ -172,9 +166,7 @@ public sealed class NotifyChargeCountUpdatedSystem(LogicContexts contexts)
         for (int i = 0; i < entities.Count; i++)
         {
             LogicThingEntity thing = entities[i];
-            ThingChargeCountUpdatedMessage message = ObjectPool<ThingChargeCountUpdatedMessage>().Get();
-            message.Id = thing.id.Value;
-            message.ThingType = thing.GetThingType();
+            ThingChargeCountUpdatedMessage message = ObjectPool<ThingChargeCountUpdatedMessage>().Get().About(thing);
             message.Current = thing.castChargeCount.Current;
             message.Maximum = thing.castChargeCount.Maximum;
             SendMessage(message);
@@ -200,9 +192,7 @@ public sealed class NotifyThingCombatValuesChangedSystem(LogicContexts contexts)
         {
             LogicThingEntity thing = entities[i];
             CombatValues combatValues = thing.CollectCombatValues(Contexts);
-            ThingCombatValuesUpdateMessage message = ObjectPool<ThingCombatValuesUpdateMessage>().Get();
-            message.Id = thing.id.Value;
-            message.ThingType = thing.GetThingType();
+            ThingCombatValuesUpdateMessage message = ObjectPool<ThingCombatValuesUpdateMessage>().Get().About(thing);
             message.CombatValues = combatValues;
             SendMessage(message);
         }
