@@ -17,24 +17,13 @@ namespace Battle.Logic.BattleState.Systems;
 /// Gives a deployable slot back, at the moment a friendly unit that takes one is flagged destroyed; never above the
 /// slot total, and a count without limit stays where it is.
 /// </summary>
-public sealed class IncreaseDeployableCountSystem : LogicInitializeSystem
+public sealed class IncreaseDeployableCountSystem(LogicContexts contexts)
+    : LogicGroupListenerSystem<LogicThingEntity>(contexts, contexts.logicThing.GetGroup(LeavingMatcher))
 {
-    private readonly Group<LogicThingEntity> _leaving;
-    private readonly GroupChanged<LogicThingEntity> _handler;
+    private static readonly Matcher<LogicThingEntity> LeavingMatcher = LogicThingMatcher.AllOf(LogicThingMatcher.WillOccupyDeployableCount,
+        LogicThingMatcher.Camp, LogicThingMatcher.Destroyed);
 
-    public IncreaseDeployableCountSystem(LogicContexts contexts)
-        : base(contexts)
-    {
-        _leaving = contexts.logicThing.GetGroup(LogicThingMatcher.AllOf(LogicThingMatcher.WillOccupyDeployableCount,
-            LogicThingMatcher.Camp, LogicThingMatcher.Destroyed));
-        _handler = OnThingLeaving;
-    }
-
-    public override void Initialize() => _leaving.OnEntityAdded += _handler;
-
-    public override void TearDown() => _leaving.OnEntityAdded -= _handler;
-
-    private void OnThingLeaving(Group<LogicThingEntity> group, LogicThingEntity thing, int index, IComponent component)
+    protected override void OnEntityAdded(Group<LogicThingEntity> group, LogicThingEntity thing, int index, IComponent component)
     {
         LogicBattleStateEntity? stateEntity = BattleStateUtils.Single(Contexts, LogicBattleStateMatcher.DeployableCount);
         if (stateEntity == null || thing.camp.Value != CampFlag.Camp_1)
@@ -53,26 +42,15 @@ public sealed class IncreaseDeployableCountSystem : LogicInitializeSystem
 /// level script gave it one, else its sheet's reward scaled by the level's factor in hundredths; capped at the
 /// maximum.
 /// </summary>
-public sealed class IncreaseDeploymentCostByMonsterKilledSystem : LogicInitializeSystem
+public sealed class IncreaseDeploymentCostByMonsterKilledSystem(LogicContexts contexts)
+    : LogicGroupListenerSystem<LogicThingEntity>(contexts, contexts.logicThing.GetGroup(DeadMonsterMatcher))
 {
+    private static readonly Matcher<LogicThingEntity> DeadMonsterMatcher = LogicThingMatcher.AllOf(LogicThingMatcher.Monster,
+        LogicThingMatcher.ThingCreateContext, LogicThingMatcher.DeadState);
+
     private static readonly FixedPoint Hundred = FixedPoint.FromInt(100);
 
-    private readonly Group<LogicThingEntity> _deadMonsters;
-    private readonly GroupChanged<LogicThingEntity> _handler;
-
-    public IncreaseDeploymentCostByMonsterKilledSystem(LogicContexts contexts)
-        : base(contexts)
-    {
-        _deadMonsters = contexts.logicThing.GetGroup(LogicThingMatcher.AllOf(LogicThingMatcher.Monster,
-            LogicThingMatcher.ThingCreateContext, LogicThingMatcher.DeadState));
-        _handler = OnMonsterDead;
-    }
-
-    public override void Initialize() => _deadMonsters.OnEntityAdded += _handler;
-
-    public override void TearDown() => _deadMonsters.OnEntityAdded -= _handler;
-
-    private void OnMonsterDead(Group<LogicThingEntity> group, LogicThingEntity monster, int index, IComponent component)
+    protected override void OnEntityAdded(Group<LogicThingEntity> group, LogicThingEntity monster, int index, IComponent component)
     {
         if (!BattleStateUtils.GetDeploymentCost(Contexts, out _, out _)
             || monster.thingCreateContext.Value is not MonsterCreateContext create)

@@ -20,24 +20,13 @@ namespace Battle.Logic.Thing.Cards;
 /// Starts the rest of a general's card at the moment the general enters its dead state: rest time now, the card's
 /// interval as rest duration, and the again-cost as the next cost.
 /// </summary>
-public sealed class RevokeCardWhenGeneralDeadSystem : LogicInitializeSystem
+public sealed class RevokeCardWhenGeneralDeadSystem(LogicContexts contexts)
+    : LogicGroupListenerSystem<LogicThingEntity>(contexts, contexts.logicThing.GetGroup(DeadGeneralMatcher))
 {
-    private readonly Group<LogicThingEntity> _deadGenerals;
-    private readonly GroupChanged<LogicThingEntity> _handler;
+    private static readonly Matcher<LogicThingEntity> DeadGeneralMatcher = LogicThingMatcher.AllOf(LogicThingMatcher.General,
+        LogicThingMatcher.DeadState, LogicThingMatcher.ThingCreateContext);
 
-    public RevokeCardWhenGeneralDeadSystem(LogicContexts contexts)
-        : base(contexts)
-    {
-        _deadGenerals = contexts.logicThing.GetGroup(LogicThingMatcher.AllOf(LogicThingMatcher.General, LogicThingMatcher.DeadState,
-            LogicThingMatcher.ThingCreateContext));
-        _handler = OnGeneralDead;
-    }
-
-    public override void Initialize() => _deadGenerals.OnEntityAdded += _handler;
-
-    public override void TearDown() => _deadGenerals.OnEntityAdded -= _handler;
-
-    private void OnGeneralDead(Group<LogicThingEntity> group, LogicThingEntity general, int index, IComponent component)
+    protected override void OnEntityAdded(Group<LogicThingEntity> group, LogicThingEntity general, int index, IComponent component)
     {
         int generalId = general.thingCreateContext.Value is GeneralCreateContext create ? create.GeneralId : 0;
         LogicThingEntity? card = Contexts.logicThing.GetEntityWithCardGeneralId(generalId);
@@ -276,24 +265,11 @@ public sealed class NotifyCardUpdateSystem(LogicContexts contexts)
 /// and destroys the unit without a death, at the moment the unit is flagged revoked. A revoked device's card rests
 /// but does not come back into the hand and gets no placement back.
 /// </summary>
-public sealed class RevokeCardSystem : LogicInitializeSystem
+public sealed class RevokeCardSystem(LogicContexts contexts)
+    : LogicGroupListenerSystem<LogicThingEntity>(contexts, contexts.logicThing.GetGroup(LogicThingMatcher.Revoked))
 {
-    private readonly Group<LogicThingEntity> _revoked;
-    private readonly GroupChanged<LogicThingEntity> _handler;
-
-    public RevokeCardSystem(LogicContexts contexts)
-        : base(contexts)
-    {
-        _revoked = contexts.logicThing.GetGroup(LogicThingMatcher.Revoked);
-        _handler = OnRevoked;
-    }
-
-    public override void Initialize() => _revoked.OnEntityAdded += _handler;
-
-    public override void TearDown() => _revoked.OnEntityAdded -= _handler;
-
     /// <exception cref="IndexOutOfRangeException">The unit was created neither as a general nor as a device.</exception>
-    private void OnRevoked(Group<LogicThingEntity> group, LogicThingEntity thing, int index, IComponent component)
+    protected override void OnEntityAdded(Group<LogicThingEntity> group, LogicThingEntity thing, int index, IComponent component)
     {
         LogicThingEntity? card = (thing.hasThingCreateContext ? thing.thingCreateContext.Value : null) switch
         {

@@ -10,23 +10,10 @@ namespace Battle.Logic.Thing.Systems;
 /// maximum came with the add gains or loses a layer, its caster's count becomes the buff's layers of its maximum.
 /// A buff removed or destroyed leaves the last count in place.
 /// </summary>
-public sealed class UpdateCasterChargeCountSystem : LogicInitializeSystem
+public sealed class UpdateCasterChargeCountSystem(LogicContexts contexts)
+    : LogicGroupListenerSystem<LogicBuffEntity>(contexts, contexts.logicBuff.GetGroup(LogicBuffMatcher.BuffLayerIds))
 {
-    private readonly Group<LogicBuffEntity> _layeredBuffs;
-    private readonly GroupChanged<LogicBuffEntity> _handler;
-
-    public UpdateCasterChargeCountSystem(LogicContexts contexts)
-        : base(contexts)
-    {
-        _layeredBuffs = contexts.logicBuff.GetGroup(LogicBuffMatcher.BuffLayerIds);
-        _handler = OnEntityAdded;
-    }
-
-    public override void Initialize() => _layeredBuffs.OnEntityAdded += _handler;
-
-    public override void TearDown() => _layeredBuffs.OnEntityAdded -= _handler;
-
-    private void OnEntityAdded(Group<LogicBuffEntity> group, LogicBuffEntity buffEntity, int index, IComponent component) =>
+    protected override void OnEntityAdded(Group<LogicBuffEntity> group, LogicBuffEntity buffEntity, int index, IComponent component) =>
         OnBuffLayerUpdate(buffEntity);
 
     private void OnBuffLayerUpdate(LogicBuffEntity buffEntity)

@@ -17,23 +17,12 @@ namespace Battle.Logic.Thing.Systems;
 // charges from a newly set ultimate skill.
 
 /// <summary>Tells the view of every replacement of a thing's health, also one that changes nothing; the first add is not told.</summary>
-public sealed class ThingHpUpdatedSystem : LogicInitializeSystem
+public sealed class ThingHpUpdatedSystem(LogicContexts contexts)
+    : LogicGroupUpdateListenerSystem<LogicThingEntity>(contexts, contexts.logicThing.GetGroup(HealthMatcher))
 {
-    private readonly Group<LogicThingEntity> _group;
-    private readonly GroupUpdated<LogicThingEntity> _handler;
+    private static readonly Matcher<LogicThingEntity> HealthMatcher = LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.HealthPoint);
 
-    public ThingHpUpdatedSystem(LogicContexts contexts)
-        : base(contexts)
-    {
-        _group = contexts.logicThing.GetGroup(LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.HealthPoint));
-        _handler = OnEntityUpdated;
-    }
-
-    public override void Initialize() => _group.OnEntityUpdated += _handler;
-
-    public override void TearDown() => _group.OnEntityUpdated -= _handler;
-
-    private void OnEntityUpdated(Group<LogicThingEntity> group, LogicThingEntity entity, int index, IComponent previousComponent,
+    protected override void OnEntityUpdated(Group<LogicThingEntity> group, LogicThingEntity entity, int index, IComponent previousComponent,
         IComponent newComponent)
     {
         if (previousComponent is not HealthPointComponent previous || newComponent is not HealthPointComponent next)
@@ -50,23 +39,10 @@ public sealed class ThingHpUpdatedSystem : LogicInitializeSystem
 }
 
 /// <summary>Tells the view when a thing with an id moves by more than the vector tolerance; standing still sends nothing.</summary>
-public sealed class ThingPositionUpdatedSystem : LogicInitializeSystem
+public sealed class ThingPositionUpdatedSystem(LogicContexts contexts)
+    : LogicGroupUpdateListenerSystem<LogicThingEntity>(contexts, contexts.logicThing.GetGroup(LogicThingMatcher.Position))
 {
-    private readonly Group<LogicThingEntity> _group;
-    private readonly GroupUpdated<LogicThingEntity> _handler;
-
-    public ThingPositionUpdatedSystem(LogicContexts contexts)
-        : base(contexts)
-    {
-        _group = contexts.logicThing.GetGroup(LogicThingMatcher.Position);
-        _handler = OnEntityUpdated;
-    }
-
-    public override void Initialize() => _group.OnEntityUpdated += _handler;
-
-    public override void TearDown() => _group.OnEntityUpdated -= _handler;
-
-    private void OnEntityUpdated(Group<LogicThingEntity> group, LogicThingEntity entity, int index, IComponent previousComponent,
+    protected override void OnEntityUpdated(Group<LogicThingEntity> group, LogicThingEntity entity, int index, IComponent previousComponent,
         IComponent newComponent)
     {
         if (!entity.hasId || previousComponent is not PositionComponent previous || newComponent is not PositionComponent next
@@ -82,23 +58,10 @@ public sealed class ThingPositionUpdatedSystem : LogicInitializeSystem
 }
 
 /// <summary>Tells the view when a thing with an id turns by more than the rotation tolerance.</summary>
-public sealed class ThingRotationUpdatedSystem : LogicInitializeSystem
+public sealed class ThingRotationUpdatedSystem(LogicContexts contexts)
+    : LogicGroupUpdateListenerSystem<LogicThingEntity>(contexts, contexts.logicThing.GetGroup(LogicThingMatcher.Rotation))
 {
-    private readonly Group<LogicThingEntity> _group;
-    private readonly GroupUpdated<LogicThingEntity> _handler;
-
-    public ThingRotationUpdatedSystem(LogicContexts contexts)
-        : base(contexts)
-    {
-        _group = contexts.logicThing.GetGroup(LogicThingMatcher.Rotation);
-        _handler = OnEntityUpdated;
-    }
-
-    public override void Initialize() => _group.OnEntityUpdated += _handler;
-
-    public override void TearDown() => _group.OnEntityUpdated -= _handler;
-
-    private void OnEntityUpdated(Group<LogicThingEntity> group, LogicThingEntity entity, int index, IComponent previousComponent,
+    protected override void OnEntityUpdated(Group<LogicThingEntity> group, LogicThingEntity entity, int index, IComponent previousComponent,
         IComponent newComponent)
     {
         if (!entity.hasId || previousComponent is not RotationComponent previous || newComponent is not RotationComponent next
