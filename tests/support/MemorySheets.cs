@@ -1,6 +1,4 @@
 using Battle.Com.Configs;
-using Google.Protobuf;
-using XlsxConvert.Auto.Indexers;
 
 namespace Quarn.Testing;
 
@@ -10,22 +8,13 @@ public static class MemorySheets
     /// <summary>The folder the sheets are stored under.</summary>
     public const string Folder = "Config";
 
-    /// <summary>
-    /// A data reader holding all 14 sheets: the given files, and for the others a sheet without rows whose index
-    /// lists the sheet's keys, as the content build writes an empty sheet (a look-up finds no record).
-    /// </summary>
+    /// <summary>A data reader holding all 14 sheets: the given files, and zero-byte (empty) files for the others.</summary>
     public static MemoryDataReader Files(params ConfigSheetFiles[] files)
     {
         var data = new MemoryDataReader();
         foreach (ConfigSheet sheet in ConfigSheets.All)
         {
-            var index = new XlsxRecordIndexes();
-            foreach (string key in sheet.Keys)
-            {
-                index.Values[key] = new XlsxRecordValueGroup();
-            }
-
-            data.AddSheets(Folder, new ConfigSheetFiles(sheet.Name, [], index.ToByteArray()));
+            data.AddSheets(Folder, new ConfigSheetFiles(sheet.Name, [], []));
         }
 
         return data.AddSheets(Folder, files);
