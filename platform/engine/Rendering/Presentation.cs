@@ -35,6 +35,16 @@ internal sealed class Presentation
 
     public LiveList<UI.Canvas> Canvases { get; } = new();
 
+    public LiveList<Animation> Animations { get; } = new();
+
+    public LiveList<Animator> Animators { get; } = new();
+
+    public LiveList<ParticleSystem> ParticleSystems { get; } = new();
+
+    public LiveList<TrailRenderer> Trails { get; } = new();
+
+    public List<VisibilityGroup> VisibilityGroups { get; } = new();
+
     public IAudioOutput Audio { get; set; } = NullAudioOutput.Instance;
 
     public float ListenerVolume { get; set; } = 1;
@@ -83,6 +93,79 @@ internal sealed class Presentation
     /// <summary>Phase 9: animations and animators advance and apply their poses, particle systems simulate, trails lay points.</summary>
     public void Animate(float delta)
     {
+        LiveList<Animation> animations = Animations;
+        int n = animations.BeginWalk();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Animation? a = animations[i];
+                if (a != null && a._live && a._state == ObjectState.Alive) Guard(a, static (x, d) => x.Advance(d), delta);
+            }
+        }
+        finally
+        {
+            animations.EndWalk();
+        }
+
+        LiveList<Animator> animators = Animators;
+        n = animators.BeginWalk();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Animator? a = animators[i];
+                if (a != null && a._live && a._state == ObjectState.Alive && (object?)a.Controller != null) Guard(a, static (x, d) => x.Update(d), delta);
+            }
+        }
+        finally
+        {
+            animators.EndWalk();
+        }
+
+        LiveList<ParticleSystem> systems = ParticleSystems;
+        n = systems.BeginWalk();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                ParticleSystem? p = systems[i];
+                if (p != null && p._state == ObjectState.Alive) p.Advance(delta);
+            }
+        }
+        finally
+        {
+            systems.EndWalk();
+        }
+
+        LiveList<TrailRenderer> trails = Trails;
+        double now = EngineRuntime.Current.Clock.GameTime;
+        n = trails.BeginWalk();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                TrailRenderer? t = trails[i];
+                if (t != null && t._state == ObjectState.Alive) t.Advance(now);
+            }
+        }
+        finally
+        {
+            trails.EndWalk();
+        }
+    }
+
+    /// <summary>Runs one component's frame work; what it throws is logged and the frame goes on.</summary>
+    private static void Guard<T>(T target, Action<T, float> work, float delta)
+    {
+        try
+        {
+            work(target, delta);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
     }
 
     /// <summary>Phase 11: root canvases in screen modes are placed for this frame's screen and cameras.</summary>
@@ -98,6 +181,57 @@ internal sealed class Presentation
         {
             canvases.EndWalk();
         }
+        UpdateVisibility();
+    }
+
+    /// <summary>
+    /// Visibility groups test their spheres; renderers test their world boxes against every enabled camera that
+    /// sees their layer, and a change calls the object's became-visible or became-invisible hooks.
+    /// </summary>
+    private void UpdateVisibility()
+    {
+        Span<Plane> planes = stackalloc Plane[6];
+        foreach (VisibilityGroup group in VisibilityGroups.ToArray()) group.Update(planes);
+
+        var views = new List<(Plane[] Planes, int Mask)>();
+        for (int i = 0; i < Cameras.Count; i++)
+        {
+            Camera? c = Cameras[i];
+            if (c == null || !c.Sees) continue;
+            var p = new Plane[6];
+            c.GetFrustumPlanes(p);
+            views.Add((p, c.CullingMask));
+        }
+        LiveList<Renderer> renderers = Renderers;
+        int n = renderers.BeginWalk();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Renderer? r = renderers[i];
+                if (r == null || r._state != ObjectState.Alive) continue;
+                bool visible = false;
+                if (r.Draws && r.TryGetWorldBounds(out Bounds box))
+                {
+                    int bit = 1 << r._gameObject.Layer;
+                    foreach ((Plane[] p, int mask) in views)
+                    {
+                        if ((mask & bit) != 0 && Camera.BoxInside(p, box))
+                        {
+                            visible = true;
+                            break;
+                        }
+                    }
+                }
+                if (visible == r._visible) continue;
+                r._visible = visible;
+                foreach (ScriptBehaviour b in r._gameObject._components.OfType<ScriptBehaviour>().ToArray()) b.RendererVisibilityChanged(visible);
+            }
+        }
+        finally
+        {
+            renderers.EndWalk();
+        }
     }
 
     public void Clear()
@@ -108,6 +242,12 @@ internal sealed class Presentation
         Projectors.Clear();
         AudioSources.Clear();
         Canvases.Clear();
+        Animations.Clear();
+        Animators.Clear();
+        ParticleSystems.Clear();
+        Trails.Clear();
+        foreach (VisibilityGroup g in VisibilityGroups.ToArray()) g.Dispose();
+        VisibilityGroups.Clear();
         Array.Clear(_defaults);
         CurrentCamera = null;
     }
