@@ -31,7 +31,7 @@ public sealed class AnimationState
 
     public float Speed { get; set; } = 1;
 
-    /// <summary>The wrap mode of the state: the clip's, else its animation's (set per state to override).</summary>
+    /// <summary>The state's own wrap mode; while it is the default the clip's applies, else its animation's.</summary>
     public WrapMode WrapMode { get; set; }
 
     public float Length => Clip.Length;
@@ -49,7 +49,7 @@ public sealed class AnimationState
         set => Speed = value * Length;
     }
 
-    internal WrapMode EffectiveWrap => WrapMode != WrapMode.Default ? WrapMode : Owner.WrapMode;
+    internal WrapMode EffectiveWrap => WrapMode != WrapMode.Default ? WrapMode : Clip.WrapMode != WrapMode.Default ? Clip.WrapMode : Owner.WrapMode;
 
     /// <summary>The clip time the pose is taken at: repeated for loops, mirrored for ping-pong, held at the ends otherwise.</summary>
     internal float SampleTime

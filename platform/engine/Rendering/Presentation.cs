@@ -61,16 +61,18 @@ internal sealed class Presentation
     {
         Material? m = _defaults[(int)kind];
         if (EngineObject.IsAlive(m)) return m!;
-        (string shader, string name) = kind switch
+        string shader = kind switch
         {
-            DefaultMaterials.Mesh => ("Standard", "Default-Material"),
-            DefaultMaterials.Sprite => ("Sprites/Default", "Sprites-Default"),
-            _ => ("UI/Default", "Default UI Material"),
+            DefaultMaterials.Mesh => "Standard",
+            DefaultMaterials.Sprite => "Sprites/Default",
+            _ => "UI/Default",
         };
-        m = new Material(Shader.Find(shader)!) { Name = name };
+        m = new Material(Shader.Find(shader)!) { Name = EngineDefaults.NameOf(kind) };
         _defaults[(int)kind] = m;
         return m;
     }
+
+    public bool IsDefault(DefaultMaterials kind, EngineObject value) => ReferenceEquals(_defaults[(int)kind], value);
 
     // ---- frame phases ----
 
@@ -250,5 +252,61 @@ internal sealed class Presentation
         VisibilityGroups.Clear();
         Array.Clear(_defaults);
         CurrentCamera = null;
+    }
+}
+
+/// <summary>
+/// The engine's own assets that content may refer to by name: the default materials and the primitive meshes
+/// (stored as {"engine": name, "type": kind}).
+/// </summary>
+internal static class EngineDefaults
+{
+    private static readonly (DefaultMaterials Kind, string Name)[] s_materials =
+    [
+        (DefaultMaterials.Mesh, "Default-Material"),
+        (DefaultMaterials.Sprite, "Sprites-Default"),
+        (DefaultMaterials.UI, "Default UI Material"),
+    ];
+
+    public static string NameOf(DefaultMaterials kind) => s_materials[(int)kind].Name;
+
+    public static bool TryName(EngineObject value, out string name, out string kind)
+    {
+        EngineRuntime rt = EngineRuntime.Current;
+        foreach ((DefaultMaterials k, string n) in s_materials)
+        {
+            if (rt.Presentation.IsDefault(k, value))
+            {
+                (name, kind) = (n, "Material");
+                return true;
+            }
+        }
+        foreach (KeyValuePair<PrimitiveType, Mesh> p in rt.Primitives)
+        {
+            if (ReferenceEquals(p.Value, value))
+            {
+                (name, kind) = (p.Key.ToString(), "Mesh");
+                return true;
+            }
+        }
+        (name, kind) = ("", "");
+        return false;
+    }
+
+    public static EngineObject? Find(string name, string kind)
+    {
+        EngineRuntime rt = EngineRuntime.Current;
+        if (kind == "Material")
+        {
+            foreach ((DefaultMaterials k, string n) in s_materials)
+            {
+                if (n == name) return rt.Presentation.DefaultMaterial(k);
+            }
+        }
+        else if (kind == "Mesh" && Enum.TryParse(name, false, out PrimitiveType type) && Enum.IsDefined(type))
+        {
+            return Mesh.GetPrimitive(type);
+        }
+        return null;
     }
 }
