@@ -9,10 +9,10 @@ partial class CoroutinePool
 {
     private const string ParentName = "CoroutinePools(Bundler)";
 
+    // Kept across scene loads only while playing; outside play (editor tooling) it stays in the scene it was made in.
     private static void KeepAcrossLoads(GameObject parent)
     {
-        // Kept across scene loads only while playing. The engine has one scene so far and no loads to survive.
-        _ = parent;
+        if (Application.IsPlaying) EngineObject.KeepAcrossSceneLoads(parent);
     }
 
     private static void DestroyObject(GameObject obj)
@@ -29,11 +29,7 @@ public partial class CoroutinePool
 {
     private const string ParentName = "CoroutinePools";
 
-    private static void KeepAcrossLoads(GameObject parent)
-    {
-        // Kept across scene loads. The engine has one scene so far and no loads to survive.
-        _ = parent;
-    }
+    private static void KeepAcrossLoads(GameObject parent) => EngineObject.KeepAcrossSceneLoads(parent);
 
     private static void DestroyObject(GameObject obj) => EngineObject.Destroy(obj);
 }

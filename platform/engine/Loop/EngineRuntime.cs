@@ -35,6 +35,7 @@ internal sealed class EngineRuntime
         Clock.TimeScale = options.TimeScale;
         Clock.FixedDelta = options.FixedStep;
         Routines = new RoutineScheduler(Clock);
+        Platform = new PlatformServices(options);
     }
 
     public static EngineRuntime Current => s_current
@@ -47,6 +48,9 @@ internal sealed class EngineRuntime
     public Clock Clock { get; } = new();
 
     public RoutineScheduler Routines { get; }
+
+    /// <summary>Focus and pause, screen, quality, preferences: the platform services' state of this run.</summary>
+    public PlatformServices Platform { get; }
 
     /// <summary>The loaded and loading scenes in the order they were loaded (without the scene of kept objects).</summary>
     public List<SceneData> LoadedScenes { get; } = new();
@@ -309,6 +313,7 @@ internal sealed class EngineRuntime
             Presentation.AdvanceAudio(unscaledDelta);
             // 2. Platform: window events; a close request quits after this frame.
             if (Window != null && Window.PollCloseRequested()) QuitRequested = true;
+            Platform.Poll(this);
             // 3. Operations whose work is done complete, in the order they were started.
             CompleteOperations();
             // 4. Fixed steps.
@@ -348,6 +353,8 @@ internal sealed class EngineRuntime
             ScriptBehaviour b = _quitting[i];
             if (b._state == ObjectState.Alive) b.Guard(Hooks.ApplicationQuitting);
         }
+        // What the quitting hooks stored is kept too.
+        Platform.Quitting();
         return false;
     }
 
