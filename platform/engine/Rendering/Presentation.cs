@@ -53,10 +53,6 @@ internal sealed class Presentation
 
     public Camera? CurrentCamera { get; set; }
 
-    public int HeadlessWidth { get; set; } = 1280;
-
-    public int HeadlessHeight { get; set; } = 720;
-
     public Material DefaultMaterial(DefaultMaterials kind)
     {
         Material? m = _defaults[(int)kind];

@@ -26,7 +26,7 @@ public class CameraTests
     public void World_points_project_to_pixels_from_the_lower_left_corner_and_back()
     {
         using EngineTestHost host = EngineTestHost.Start();
-        ScreenSize.SetHeadless(200, 100);
+        Screen.SetResolution(200, 100, false);
         Camera cam = MakeCamera("cam", Vector3.Zero, Quaternion.Identity);
         cam.FieldOfView = 90;
 

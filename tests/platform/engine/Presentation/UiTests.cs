@@ -71,7 +71,7 @@ public class UiTests
     public void Root_canvases_cover_the_screen_and_screen_points_map_into_their_rectangles()
     {
         using EngineTestHost host = EngineTestHost.Start();
-        ScreenSize.SetHeadless(800, 600);
+        Screen.SetResolution(800, 600, false);
         var overlay = new GameObject("hud", typeof(RectTransform));
         Canvas canvas = overlay.AddComponent<Canvas>();
         canvas.ScaleFactor = 2;
