@@ -4,15 +4,11 @@ namespace RunaEngine;
 /// Draws a line through its points, in world space (the default) or in its object's space, with a width and
 /// colour from start to end.
 /// </summary>
-public sealed class LineRenderer : Renderer
+public sealed class LineRenderer : StripRenderer
 {
     [Persist] private Vector3[] m_Positions = [Vector3.Zero, new(0, 0, 1)];
     [Persist] private bool m_UseWorldSpace = true;
     [Persist] private bool m_Loop;
-    [Persist] private float m_StartWidth = 1;
-    [Persist] private float m_EndWidth = 1;
-    [Persist] private Color m_StartColor = Color.White;
-    [Persist] private Color m_EndColor = Color.White;
 
     /// <summary>The number of points; growing adds points at the origin, shrinking drops the last ones.</summary>
     public int PositionCount
@@ -80,49 +76,10 @@ public sealed class LineRenderer : Renderer
         set => m_Loop = value;
     }
 
-    public float StartWidth
-    {
-        get => m_StartWidth;
-        set => m_StartWidth = value;
-    }
-
-    public float EndWidth
-    {
-        get => m_EndWidth;
-        set => m_EndWidth = value;
-    }
-
-    public Color StartColor
-    {
-        get => m_StartColor;
-        set => m_StartColor = value;
-    }
-
-    public Color EndColor
-    {
-        get => m_EndColor;
-        set => m_EndColor = value;
-    }
-
     internal ReadOnlySpan<Vector3> Points => m_Positions;
 
-    internal override bool TryGetLocalBounds(out Bounds bounds) => PointBounds(m_Positions, MathF.Max(m_StartWidth, m_EndWidth), out bounds);
+    internal override bool TryGetLocalBounds(out Bounds bounds) => PointBounds(m_Positions, MaxWidth, out bounds);
 
     internal override bool TryGetWorldBounds(out Bounds bounds) =>
-        m_UseWorldSpace ? PointBounds(m_Positions, MathF.Max(m_StartWidth, m_EndWidth), out bounds) : base.TryGetWorldBounds(out bounds);
-
-    /// <summary>The box around points, grown by the line's width.</summary>
-    internal static bool PointBounds(ReadOnlySpan<Vector3> points, float width, out Bounds bounds)
-    {
-        bounds = default;
-        if (points.Length == 0) return false;
-        Vector3 min = points[0], max = points[0];
-        foreach (Vector3 p in points)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        bounds = new Bounds((min + max) * 0.5f, max - min + new Vector3(width, width, width));
-        return true;
-    }
+        m_UseWorldSpace ? PointBounds(m_Positions, MaxWidth, out bounds) : base.TryGetWorldBounds(out bounds);
 }

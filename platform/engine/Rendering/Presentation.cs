@@ -75,82 +75,28 @@ internal sealed class Presentation
     /// <summary>Phase 1: every playing source's clock moves on by the unscaled delta times its pitch.</summary>
     public void AdvanceAudio(float unscaledDelta)
     {
-        if (AudioPaused) return;
-        LiveList<AudioSource> sources = AudioSources;
-        int n = sources.BeginWalk();
-        try
-        {
-            for (int i = 0; i < n; i++) sources[i]?.Advance(unscaledDelta);
-        }
-        finally
-        {
-            sources.EndWalk();
-        }
+        if (!AudioPaused) AudioSources.ForEach(unscaledDelta, static (s, d) => s.Advance(d));
     }
 
     /// <summary>Phase 9: animations and animators advance and apply their poses, particle systems simulate, trails lay points.</summary>
     public void Animate(float delta)
     {
-        LiveList<Animation> animations = Animations;
-        int n = animations.BeginWalk();
-        try
+        Animations.ForEach(delta, static (a, d) =>
         {
-            for (int i = 0; i < n; i++)
-            {
-                Animation? a = animations[i];
-                if (a != null && a._live && a._state == ObjectState.Alive) Guard(a, static (x, d) => x.Advance(d), delta);
-            }
-        }
-        finally
+            if (a._live && a._state == ObjectState.Alive) Guard(a, static (x, t) => x.Advance(t), d);
+        });
+        Animators.ForEach(delta, static (a, d) =>
         {
-            animations.EndWalk();
-        }
-
-        LiveList<Animator> animators = Animators;
-        n = animators.BeginWalk();
-        try
+            if (a._live && a._state == ObjectState.Alive && (object?)a.Controller != null) Guard(a, static (x, t) => x.Update(t), d);
+        });
+        ParticleSystems.ForEach(delta, static (p, d) =>
         {
-            for (int i = 0; i < n; i++)
-            {
-                Animator? a = animators[i];
-                if (a != null && a._live && a._state == ObjectState.Alive && (object?)a.Controller != null) Guard(a, static (x, d) => x.Update(d), delta);
-            }
-        }
-        finally
+            if (p._state == ObjectState.Alive) p.Advance(d);
+        });
+        Trails.ForEach(EngineRuntime.Current.Clock.GameTime, static (t, now) =>
         {
-            animators.EndWalk();
-        }
-
-        LiveList<ParticleSystem> systems = ParticleSystems;
-        n = systems.BeginWalk();
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                ParticleSystem? p = systems[i];
-                if (p != null && p._state == ObjectState.Alive) p.Advance(delta);
-            }
-        }
-        finally
-        {
-            systems.EndWalk();
-        }
-
-        LiveList<TrailRenderer> trails = Trails;
-        double now = EngineRuntime.Current.Clock.GameTime;
-        n = trails.BeginWalk();
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                TrailRenderer? t = trails[i];
-                if (t != null && t._state == ObjectState.Alive) t.Advance(now);
-            }
-        }
-        finally
-        {
-            trails.EndWalk();
-        }
+            if (t._state == ObjectState.Alive) t.Advance(now);
+        });
     }
 
     /// <summary>Runs one component's frame work; what it throws is logged and the frame goes on.</summary>
@@ -169,16 +115,7 @@ internal sealed class Presentation
     /// <summary>Phase 11: root canvases in screen modes are placed for this frame's screen and cameras.</summary>
     public void UpdateCanvases()
     {
-        LiveList<UI.Canvas> canvases = Canvases;
-        int n = canvases.BeginWalk();
-        try
-        {
-            for (int i = 0; i < n; i++) canvases[i]?.Place();
-        }
-        finally
-        {
-            canvases.EndWalk();
-        }
+        Canvases.ForEach(0, static (c, _) => c.Place());
         UpdateVisibility();
     }
 
@@ -200,36 +137,26 @@ internal sealed class Presentation
             c.GetFrustumPlanes(p);
             views.Add((p, c.CullingMask));
         }
-        LiveList<Renderer> renderers = Renderers;
-        int n = renderers.BeginWalk();
-        try
+        Renderers.ForEach(views, static (r, views) =>
         {
-            for (int i = 0; i < n; i++)
+            if (r._state != ObjectState.Alive) return;
+            bool visible = false;
+            if (r.Draws && r.TryGetWorldBounds(out Bounds box))
             {
-                Renderer? r = renderers[i];
-                if (r == null || r._state != ObjectState.Alive) continue;
-                bool visible = false;
-                if (r.Draws && r.TryGetWorldBounds(out Bounds box))
+                int bit = 1 << r._gameObject.Layer;
+                foreach ((Plane[] p, int mask) in views)
                 {
-                    int bit = 1 << r._gameObject.Layer;
-                    foreach ((Plane[] p, int mask) in views)
+                    if ((mask & bit) != 0 && Camera.BoxInside(p, box))
                     {
-                        if ((mask & bit) != 0 && Camera.BoxInside(p, box))
-                        {
-                            visible = true;
-                            break;
-                        }
+                        visible = true;
+                        break;
                     }
                 }
-                if (visible == r._visible) continue;
-                r._visible = visible;
-                foreach (ScriptBehaviour b in r._gameObject._components.OfType<ScriptBehaviour>().ToArray()) b.RendererVisibilityChanged(visible);
             }
-        }
-        finally
-        {
-            renderers.EndWalk();
-        }
+            if (visible == r._visible) return;
+            r._visible = visible;
+            foreach (ScriptBehaviour b in r._gameObject._components.OfType<ScriptBehaviour>().ToArray()) b.RendererVisibilityChanged(visible);
+        });
     }
 
     public void Clear()

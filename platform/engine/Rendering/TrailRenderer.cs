@@ -7,16 +7,12 @@ namespace RunaEngine;
 /// changing it changes how long the laid points live): it is gone in the first animation phase in which its age
 /// reaches that. +∞ keeps every point; 0 keeps none.
 /// </summary>
-public sealed class TrailRenderer : Renderer
+public sealed class TrailRenderer : StripRenderer
 {
     [Persist] private float m_Time = 5;
     [Persist] private float m_MinVertexDistance = 0.1f;
     [Persist] private bool m_Emitting = true;
     [Persist] private bool m_Autodestruct;
-    [Persist] private float m_StartWidth = 1;
-    [Persist] private float m_EndWidth = 1;
-    [Persist] private Color m_StartColor = Color.White;
-    [Persist] private Color m_EndColor = Color.White;
 
     private readonly List<(Vector3 Position, double Born)> _points = new();
 
@@ -55,30 +51,6 @@ public sealed class TrailRenderer : Renderer
     {
         get => m_Autodestruct;
         set => m_Autodestruct = value;
-    }
-
-    public float StartWidth
-    {
-        get => m_StartWidth;
-        set => m_StartWidth = value;
-    }
-
-    public float EndWidth
-    {
-        get => m_EndWidth;
-        set => m_EndWidth = value;
-    }
-
-    public Color StartColor
-    {
-        get => m_StartColor;
-        set => m_StartColor = value;
-    }
-
-    public Color EndColor
-    {
-        get => m_EndColor;
-        set => m_EndColor = value;
     }
 
     /// <summary>The number of living points.</summary>
@@ -143,7 +115,7 @@ public sealed class TrailRenderer : Renderer
     {
         var points = new Vector3[_points.Count];
         GetPositions(points);
-        return LineRenderer.PointBounds(points, MathF.Max(m_StartWidth, m_EndWidth), out bounds);
+        return PointBounds(points, MaxWidth, out bounds);
     }
 
     internal override void EngineWake()
