@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using nLoom.Core.Base;
 using nLoom.Core.ObjectPools.Builtin;
 using nLoom.Core.SpawnPools.Loaders;
@@ -23,7 +24,9 @@ public class SpawnPools : BaseObject<IGameObjectLoaderFactory?, SpawnPoolsSettin
     // runners that their own spawns wait for, and a capacity below the running preloads would never finish them.
     private const string PreloadPoolName = "SpawnPoolsPreload";
 
-    private static readonly MostSpawnedFirst s_mostSpawnedFirst = new();
+    // One delegate for every pass: sorting a span with it allocates nothing (a comparer object would be wrapped
+    // in a new delegate by each sort).
+    private static readonly Comparison<Pool> s_mostSpawnedFirst = static (x, y) => y.SpawnedTimes.CompareTo(x.SpawnedTimes);
 
     private readonly Dictionary<string, Pool> _pools = new(StringComparer.Ordinal);
     private GameObject? _poolsParent;
@@ -117,7 +120,7 @@ public class SpawnPools : BaseObject<IGameObjectLoaderFactory?, SpawnPoolsSettin
 
         List<Pool> order = ListPool<Pool>.Shared.Get();
         foreach (KeyValuePair<string, Pool> pair in _pools) order.Add(pair.Value);
-        order.Sort(s_mostSpawnedFirst);
+        CollectionsMarshal.AsSpan(order).Sort(s_mostSpawnedFirst);
         for (int i = Math.Max(capacity, 0); i < order.Count; i++) order[i].Clear();
         ListPool<Pool>.Shared.Return(order);
     }
@@ -142,10 +145,5 @@ public class SpawnPools : BaseObject<IGameObjectLoaderFactory?, SpawnPoolsSettin
             pair.Value.Destroy();
         }
         _pools.Clear();
-    }
-
-    private sealed class MostSpawnedFirst : IComparer<Pool>
-    {
-        public int Compare(Pool? x, Pool? y) => y!.SpawnedTimes.CompareTo(x!.SpawnedTimes);
     }
 }
