@@ -21,7 +21,7 @@ public class ContextTests
             LogicTimelineComponentsLookup.componentNames);
         Assert.Equal(
             ["Destroyed", "Id", "BuffContainer", "BuffData", "BuffGuid", "BuffLayer", "BuffLayerCountMax", "BuffLayerIds", "CasterId",
-             "OwnerId", "UseExternalLayerCount"],
+             "OwnerId", "Terminated", "UseExternalLayerCount"],
             LogicBuffComponentsLookup.componentNames);
 
         var contexts = TestBattle.Create().Contexts;
