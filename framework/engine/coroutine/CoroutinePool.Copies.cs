@@ -11,9 +11,11 @@ partial class CoroutinePool
 
     private static void KeepAcrossLoads(GameObject parent)
     {
-        // Kept across scene loads only while playing. The engine has one scene so far and no loads to survive.
-        _ = parent;
+        if (Application.IsPlaying) EngineObject.KeepAcrossSceneLoads(parent);
     }
+
+    /// <summary>The pool can still run tasks: not destroyed, and its holder object lives (an engine restart destroys it).</summary>
+    internal bool IsUsable => !_destroyed && _holder;
 
     private static void DestroyObject(GameObject obj)
     {
@@ -29,11 +31,7 @@ public partial class CoroutinePool
 {
     private const string ParentName = "CoroutinePools";
 
-    private static void KeepAcrossLoads(GameObject parent)
-    {
-        // Kept across scene loads. The engine has one scene so far and no loads to survive.
-        _ = parent;
-    }
+    private static void KeepAcrossLoads(GameObject parent) => EngineObject.KeepAcrossSceneLoads(parent);
 
     private static void DestroyObject(GameObject obj) => EngineObject.Destroy(obj);
 }
