@@ -13,7 +13,8 @@ namespace nLoom.Core.Behaviours;
 /// </summary>
 public sealed class MethodInvoker : ScriptBehaviour
 {
-    private float timeScale = 1f;
+    // Stored with the object, so a copy runs its countdowns at the same pace.
+    [Persist] private float timeScale = 1f;
 
     public float TimeScale
     {

@@ -9,6 +9,7 @@ partial class CoroutinePool
 {
     private const string ParentName = "CoroutinePools(Bundler)";
 
+    // Kept across scene loads only while playing; outside play (editor tooling) it stays in the scene it was made in.
     private static void KeepAcrossLoads(GameObject parent)
     {
         if (Application.IsPlaying) EngineObject.KeepAcrossSceneLoads(parent);

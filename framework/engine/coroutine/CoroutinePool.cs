@@ -43,7 +43,7 @@ sealed partial class CoroutinePool
         _holder.Transform.SetParent(PoolParent.Transform, false);
     }
 
-    /// <summary>The shared parent of every pool's holder; made again when it was destroyed.</summary>
+    /// <summary>The shared parent of every pool's holder, kept across scene loads; made again when it was destroyed.</summary>
     public static GameObject PoolParent
     {
         get

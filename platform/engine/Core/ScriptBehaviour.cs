@@ -13,6 +13,7 @@ namespace RunaEngine;
 /// <item><see cref="OnFirstFrame"/>: once, before the first <see cref="OnFrame"/>, in the first frame the behaviour is woken, enabled and active.</item>
 /// <item><see cref="OnFrame"/>, <see cref="OnLateFrame"/>, <see cref="OnFixedStep"/>: every frame (every fixed step) while enabled and active.</item>
 /// <item><see cref="OnDestroyed"/>: when the object or the behaviour is destroyed (only if it woke).</item>
+/// <item><see cref="OnApplicationFocused"/>, <see cref="OnApplicationPaused"/>: once per change of the application's focus or pause state, in the frame's platform phase.</item>
 /// </list>
 /// </summary>
 public abstract class ScriptBehaviour : Behaviour
@@ -59,6 +60,16 @@ public abstract class ScriptBehaviour : Behaviour
 
     /// <summary>The application is about to quit (after the last frame, before objects are destroyed).</summary>
     protected virtual void OnApplicationQuitting()
+    {
+    }
+
+    /// <summary>The application was paused (true: its window minimised, or sent to the background) or resumed (false).</summary>
+    protected virtual void OnApplicationPaused(bool paused)
+    {
+    }
+
+    /// <summary>The application gained (true) or lost (false) the input focus.</summary>
+    protected virtual void OnApplicationFocused(bool focused)
     {
     }
 
@@ -264,6 +275,20 @@ public abstract class ScriptBehaviour : Behaviour
     /// <summary>Whether the per-frame hooks run this frame.</summary>
     internal bool RunsPerFrame => _started && _live && _state == ObjectState.Alive;
 
+    /// <summary>Calls the pause or focus hook with the new state; an exception is logged.</summary>
+    internal void GuardState(Hooks hook, bool value)
+    {
+        try
+        {
+            if (hook == Hooks.ApplicationPaused) OnApplicationPaused(value);
+            else if (hook == Hooks.ApplicationFocused) OnApplicationFocused(value);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
     /// <summary>Calls one hook; an exception is logged and the frame goes on with the next behaviour.</summary>
     internal void Guard(Hooks hook)
     {
@@ -305,6 +330,10 @@ internal enum Hooks
     Disabled = 1 << 6,
     Destroyed = 1 << 7,
     ApplicationQuitting = 1 << 8,
+
+    // The application-state hooks take the new state; their bits stand apart from the others'.
+    ApplicationPaused = 1 << 24,
+    ApplicationFocused = 1 << 25,
     ParentChanged = 1 << 9,
     ChildrenChanged = 1 << 10,
 
@@ -332,6 +361,12 @@ internal static class HookTable
         (Hooks.ChildrenChanged, "OnChildrenChanged"),
     ];
 
+    private static readonly (Hooks Hook, string Method)[] s_stateMethods =
+    [
+        (Hooks.ApplicationPaused, "OnApplicationPaused"),
+        (Hooks.ApplicationFocused, "OnApplicationFocused"),
+    ];
+
     public static Hooks For(Type type)
     {
         lock (s_table)
@@ -340,6 +375,12 @@ internal static class HookTable
             foreach ((Hooks hook, string name) in s_methods)
             {
                 MethodInfo? m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
+                if (m != null && m.DeclaringType != typeof(ScriptBehaviour) && m.GetBaseDefinition().DeclaringType == typeof(ScriptBehaviour))
+                    hooks |= hook;
+            }
+            foreach ((Hooks hook, string name) in s_stateMethods)
+            {
+                MethodInfo? m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, [typeof(bool)]);
                 if (m != null && m.DeclaringType != typeof(ScriptBehaviour) && m.GetBaseDefinition().DeclaringType == typeof(ScriptBehaviour))
                     hooks |= hook;
             }

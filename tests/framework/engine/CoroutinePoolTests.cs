@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using nLoom.Core.Coroutine;
 using RunaEngine;
+using RunaEngine.Authoring;
 using RunaEngine.Testing;
 
 namespace nLoom.Engine.Tests;
@@ -167,6 +168,16 @@ public partial class CoroutinePoolTests
         while (true) yield return null;
     }
 
+    // Counts its steps into steps[0], one a frame, for ever.
+    private static IEnumerator Counting(int[] steps)
+    {
+        while (true)
+        {
+            steps[0]++;
+            yield return null;
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-1)]
@@ -182,27 +193,55 @@ public partial class CoroutinePoolTests
     {
         using EngineTestHost host = EngineTestHost.Start();
         var pool = new CoroutinePool("p", 1);
-        int steps = 0;
-        IEnumerator Counting()
-        {
-            while (true)
-            {
-                steps++;
-                yield return null;
-            }
-        }
-        pool.StartCoroutine(Counting());
-        pool.StartCoroutine(Counting());
+        var steps = new int[1];
+        pool.StartCoroutine(Counting(steps));
+        pool.StartCoroutine(Counting(steps));
         CoroutineRunnerBehaviour runner = pool.RunnerList[0];
         GameObject holder = runner.Transform.Parent!.GameObject;
         host.Step();
         pool.Destroy();
         host.Frames(3);
-        Assert.Equal(2, steps);
+        Assert.Equal(2, steps[0]);
         Assert.True(runner == null);
         Assert.True(holder == null);
         Assert.Empty(pool.TasksWaiting);
-        Assert.Throws<ObjectDisposedException>(() => pool.StartCoroutine(Counting()));
+        Assert.Throws<ObjectDisposedException>(() => pool.StartCoroutine(Counting(steps)));
+    }
+
+    [Fact]
+    public void The_pools_outlive_a_single_mode_scene_load_and_go_on_running_tasks()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        string folder = Path.Combine(Path.GetTempPath(), "pool-scenes-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string bundle = Path.Combine(folder, "next.ab");
+            new BundleBuilder("next").AddScene("Assets/Scenes/Next.scene", PrefabBuilder.Template("ground")).WriteTo(bundle);
+            AssetBundle.LoadFromFile(bundle);
+            var pool = new CoroutinePool("p", 1);
+            var loaderPool = new nLoom.Bundler.Base.Coroutine.CoroutinePool("Bundler", 1);
+            var steps = new int[1];
+            pool.StartCoroutine(Forever());
+            pool.StartCoroutine(Counting(steps));
+            loaderPool.StartCoroutine(Forever());
+            host.Step();
+
+            Scenes.LoadScene("Next");
+            host.Frames(2);
+
+            Assert.True(CoroutinePool.PoolParent == pool.RunnerList[0].Transform.Parent!.Parent!.GameObject);
+            Assert.True(nLoom.Bundler.Base.Coroutine.CoroutinePool.PoolParent == loaderPool.RunnerList[0].Transform.Parent!.Parent!.GameObject);
+            Assert.True(pool.RunnerList[0] != null && loaderPool.RunnerList[0] != null);
+            // The first task still runs, and stopping it lets the waiting one start in the next drain.
+            pool.StopCoroutine(1);
+            host.Frames(3);
+            Assert.Equal(3, steps[0]);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     [Fact]

@@ -96,6 +96,16 @@ public class MethodInvokerTests
     }
 
     [Fact]
+    public void A_copy_of_an_object_keeps_its_invokers_time_scale()
+    {
+        using EngineTestHost host = Start();
+        MethodInvoker invoker = new GameObject("owner").AddComponent<MethodInvoker>();
+        invoker.TimeScale = 2;
+        GameObject copy = EngineObject.Instantiate(invoker.GameObject);
+        Assert.Equal(2f, copy.GetComponent<MethodInvoker>()!.TimeScale);
+    }
+
+    [Fact]
     public void Nothing_fires_after_Stop_a_disable_or_while_the_scale_is_zero()
     {
         using EngineTestHost host = Start();
