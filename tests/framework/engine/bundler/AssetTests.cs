@@ -1,9 +1,12 @@
 using nLoom.Bundler.Assets;
+using nLoom.Bundler.Extension;
+using nLoom.Bundler.Extension.UI;
 using nLoom.Bundler.Interface;
 using nLoom.Bundler.Logs;
 using nLoom.Bundler.Messengers;
 using RunaEngine;
 using RunaEngine.Authoring;
+using RunaEngine.UI;
 
 namespace nLoom.Bundler.Tests;
 
@@ -92,29 +95,74 @@ public class AssetTests
         Bundler bundler = content.NewBundler();
         IAsset a = bundler.Load(Content.Icons).GetAsset<Sprite>();
         IAsset b = bundler.Load(Content.Badge).GetAsset<Sprite>();
-        ImageProbe image = new GameObject("image").AddComponent<ImageProbe>();
+        Image image = new GameObject("image").AddComponent<Image>();
         Assert.Equal("y0, z1", Content.Counts(bundler));
 
-        a.SetTo<ImageProbe, Sprite, ImageProbe.SpriteSetter>(image);
+        image.SetSprite(a);
         Assert.Same(a.GetAsset(), image.Sprite);
         Assert.Equal("y1, z2", Content.Counts(bundler));
-        b.SetTo<ImageProbe, Sprite, ImageProbe.SpriteSetter>(image);
+        image.SetSprite(b);
         Assert.Same(b.GetAsset(), image.Sprite);
         Assert.Equal("y0, z2", Content.Counts(bundler));
-        b.SetTo<ImageProbe, Sprite, ImageProbe.SpriteSetter>(image);
+        image.SetSprite(b);
         Assert.Equal("y0, z2", Content.Counts(bundler));
-        // Another setter is another slot, on the same component.
-        a.SetTo<ImageProbe, Sprite, ImageProbe.OverrideSpriteSetter>(image);
+        // Another setter is another slot on the same image.
+        image.SetOverrideSprite(a);
+        Assert.Same(a.GetAsset(), image.OverrideSprite);
         Assert.Equal("y1, z3", Content.Counts(bundler));
+        IAsset glow = bundler.Load(Content.Glow).GetAsset<Material>();
+        image.SetMaterial(glow);
+        Assert.Same(glow.GetAsset(), image.Material);
+        Assert.Equal("y1, z4", Content.Counts(bundler));
         // An asset of another kind clears the property and still holds its reference.
         IAsset notes = bundler.Load(Content.Notes).GetAsset<TextAsset>();
-        notes.SetTo<ImageProbe, Sprite, ImageProbe.SpriteSetter>(image);
-        Assert.Null(image.Sprite);
-        Assert.Equal("x1, y3, z4", Content.Counts(bundler));
+        image.SetSprite(notes);
+        Assert.True(image.Sprite == null);
+        Assert.Equal("x1, y3, z5", Content.Counts(bundler));
 
         EngineObject.Destroy(image.GameObject);
         content.Host.Step();
         Assert.Equal("x0, y1, z2", Content.Counts(bundler));
+    }
+
+    [Fact]
+    public void Renderer_projector_and_audio_setters_hold_one_slot_per_setter_per_scene_object()
+    {
+        using var content = new Content();
+        Bundler bundler = content.NewBundler();
+        IAsset glow = bundler.Load(Content.Glow).GetAsset<Material>();
+        IAsset click = bundler.Load(Content.Click).GetAsset<AudioClip>();
+        IAsset bell = bundler.Load(Content.Bell).GetAsset<AudioClip>();
+        IAsset badge = bundler.Load(Content.Badge).GetAsset<Sprite>();
+        Assert.Equal("y0, z1", Content.Counts(bundler));
+
+        MeshRenderer renderer = new GameObject("renderer").AddComponent<MeshRenderer>();
+        renderer.SetMaterial(glow);
+        renderer.SetSharedMaterial(glow);
+        Assert.Same(glow.GetAsset(), renderer.SharedMaterial);
+        Assert.Equal("y0, z3", Content.Counts(bundler));
+
+        // Two audio sources of one object share the clip slot: the second clip gives the first one back.
+        var speaker = new GameObject("speaker");
+        AudioSource first = speaker.AddComponent<AudioSource>(), second = speaker.AddComponent<AudioSource>();
+        first.SetClip(click);
+        Assert.Equal("y0, z4", Content.Counts(bundler));
+        second.SetClip(bell);
+        Assert.Same(click.GetAsset(), first.Clip);
+        Assert.Same(bell.GetAsset(), second.Clip);
+        Assert.Equal("y1, z4", Content.Counts(bundler));
+
+        SpriteRenderer sprite = new GameObject("sprite").AddComponent<SpriteRenderer>();
+        sprite.SetSprite(badge);
+        Projector projector = new GameObject("projector").AddComponent<Projector>();
+        projector.SetMaterial(glow);
+        Assert.Same(badge.GetAsset(), sprite.Sprite);
+        Assert.Same(glow.GetAsset(), projector.Material);
+        Assert.Equal("y1, z6", Content.Counts(bundler));
+
+        foreach (GameObject dressed in new[] { renderer.GameObject, speaker, sprite.GameObject, projector.GameObject }) EngineObject.Destroy(dressed);
+        content.Host.Step();
+        Assert.Equal("y0, z1", Content.Counts(bundler));
     }
 
     [Fact]

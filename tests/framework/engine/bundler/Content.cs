@@ -1,4 +1,3 @@
-using nLoom.Bundler.Base;
 using nLoom.Bundler.Loaders;
 using nLoom.Bundler.Logs;
 using nLoom.Bundler.Modes;
@@ -27,6 +26,9 @@ public sealed class Content : IDisposable
     public const string Icons = "Assets/Bundles/Y/icons.png";
     public const string Readme = "Assets/Bundles/Z/readme.txt";
     public const string Badge = "Assets/Bundles/Z/badge.png";
+    public const string Glow = "Assets/Bundles/Z/glow.mat";
+    public const string Click = "Assets/Bundles/Z/click.wav";
+    public const string Bell = "Assets/Bundles/Y/bell.wav";
     public const string Level = "Assets/Scenes/Level1.scene";
     public const string Broken = "Assets/Bundles/B/broken.txt";
     public const string Missing = "Assets/Bundles/M/missing.txt";
@@ -39,10 +41,11 @@ public sealed class Content : IDisposable
     {
         Host = EngineTestHost.Start();
         Directory.CreateDirectory(Folder);
-        var z = new BundleBuilder("z.ab").Add(Readme, new TextAsset("z")).Add(Badge, Texture("badge", out Sprite badge), badge);
+        var z = new BundleBuilder("z.ab").Add(Readme, new TextAsset("z")).Add(Badge, Texture("badge", out Sprite badge), badge)
+            .Add(Glow, new Material(Shader.Find("Standard")!)).Add(Click, AudioClip.Create("click", 4, 1, 8000));
         Sprite second = Sprite.Create(Texture("icons", out Sprite first), new Rect(0, 0, 1, 1), default);
         second.Name = "icons-second";
-        var y = new BundleBuilder("y.ab", z).Add(Icons, first.Texture, first, second);
+        var y = new BundleBuilder("y.ab", z).Add(Icons, first.Texture, first, second).Add(Bell, AudioClip.Create("bell", 4, 1, 8000));
         var x = new BundleBuilder("x.ab", y).Add(Cube, new PrefabBuilder("cube").Root).Add(Notes, new TextAsset("x"));
         var s = new BundleBuilder("s.ab").AddScene(Level, PrefabBuilder.Template("level root"));
         foreach (BundleBuilder bundle in new[] { x, y, z, s }) bundle.WriteTo(Path.Combine(Folder, bundle.Name));
@@ -64,7 +67,7 @@ public sealed class Content : IDisposable
         var manifest = new BundlerManifest();
         foreach ((string asset, string bundle) in new[]
                  {
-                     (Cube, "x.ab"), (Notes, "x.ab"), (Icons, "y.ab"), (Readme, "z.ab"), (Badge, "z.ab"), (Level, "s.ab"), (Broken, "broken.ab"),
+                     (Cube, "x.ab"), (Notes, "x.ab"), (Icons, "y.ab"), (Readme, "z.ab"), (Badge, "z.ab"), (Glow, "z.ab"), (Click, "z.ab"), (Bell, "y.ab"), (Level, "s.ab"), (Broken, "broken.ab"),
                      (Missing, "missing.ab"),
                  })
         {
@@ -106,22 +109,5 @@ public sealed class Content : IDisposable
         Logger.SetLogLevel(Logger.LogLevel.ERROR);
         Host.Dispose();
         Directory.Delete(Folder, true);
-    }
-}
-
-/// <summary>A component with two sprite properties, and setters for them, standing in for an image.</summary>
-public sealed class ImageProbe : ScriptBehaviour
-{
-    public Sprite? Sprite;
-    public Sprite? OverrideSprite;
-
-    public sealed class SpriteSetter : PropertySetterProxy<ImageProbe, Sprite>
-    {
-        public override void Set(ImageProbe target, Sprite? asset) => target.Sprite = asset;
-    }
-
-    public sealed class OverrideSpriteSetter : PropertySetterProxy<ImageProbe, Sprite>
-    {
-        public override void Set(ImageProbe target, Sprite? asset) => target.OverrideSprite = asset;
     }
 }

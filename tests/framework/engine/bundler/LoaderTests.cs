@@ -138,7 +138,7 @@ public class LoaderTests
     [Fact]
     public void A_sync_load_finishes_the_pending_async_loaders_at_once_and_the_async_request_notices_at_its_next_check()
     {
-        using var content = new Content();
+        using var content = new Content(Logger.LogLevel.INFO);
         Bundler bundler = content.NewBundler();
         var pending = (LoadRequestAsync)bundler.LoadAsync(Content.Cube);
         ILoadRequest now = bundler.Load(Content.Cube);
@@ -148,6 +148,21 @@ public class LoaderTests
         content.Host.Step();
         Assert.True(pending.IsDone);
         Assert.Equal("x0, y1, z2", Content.Counts(bundler));
+        bundler.Destroy();
+        content.Log.Clear();
+
+        // A loader whose routine is still queued has no engine request yet: the forced load makes one and
+        // finishes it, and the routine, when its turn comes, ends at once.
+        Bundler queued = content.NewBundler(new BundlerOptions { MaxAsyncUploadCount = 1 });
+        queued.Context.CoroutinePool!.StartCoroutine(Frames(3));
+        var waiting = (LoadRequestAsync)queued.LoadAsync(Content.Readme);
+        queued.Load(Content.Readme);
+        Assert.Contains("Force load asset bundle, but load request not exist, create it: z.ab", content.Log);
+        Assert.True(Content.LoaderOf(queued, "z.ab").IsDone);
+        Assert.True(content.Host.Until(() => waiting.IsDone, 10));
+        content.Host.Frames(2);
+        Assert.Equal(0, ((BundleLoaderAsync)Content.LoaderOf(queued, "z.ab")).ThreadHandle);
+        Assert.DoesNotContain(content.Log, l => l.StartsWith("Bundle load async start", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using nLoom.Bundler.Extension.UI;
 using nLoom.Bundler.Interface;
 using nLoom.Bundler.LoadRequests;
 using nLoom.Bundler.Loaders;
@@ -6,6 +7,7 @@ using nLoom.Bundler.Logs;
 using nLoom.Bundler.Scenes;
 using nLoom.Bundler.Utils;
 using RunaEngine;
+using RunaEngine.UI;
 
 namespace nLoom.Bundler.Tests;
 
@@ -75,9 +77,9 @@ public class TextTests
         IAssetAsync loading = pending.GetAssetAsync<TextAsset>();
         Expect("BundleAssetNotReadyException: Asset not ready, path: " + Content.Notes + ", loader: " + L("Sync", "x.ab", true, true, 1),
             Raised(() => loading.InstantiateGameObject(null, false)));
-        ImageProbe probe = new GameObject("probe").AddComponent<ImageProbe>();
+        Image image = new GameObject("image").AddComponent<Image>();
         Expect("BundleAssetNotReadyException: Asset not ready: " + Content.Notes + ", loader: " + L("Sync", "x.ab", true, true, 1),
-            Raised(() => loading.SetTo<ImageProbe, Sprite, ImageProbe.SpriteSetter>(probe)));
+            Raised(() => image.SetSprite(loading)));
         Expect("AsyncRequestAlreadySetupException: Async processor cannot setup twice!", Raised(() => AsyncRequestHelper.Setup(bundler.Context.CoroutinePool, pending)));
         Expect("ArgumentNullException: Value cannot be null. (Parameter 'pool')", Raised(() => AsyncRequestHelper.Setup(null, pending)));
 
