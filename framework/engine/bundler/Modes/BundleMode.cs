@@ -33,32 +33,27 @@ public class BundleMode : ModeBase
     }
 
     /// <summary>The cached request of the path, or a new one whose bundles are loaded before it is returned.</summary>
-    public override ILoadRequest Load(string path)
-    {
-        if (_loadRequestCache.TryGetValue(path, out LoadRequest? cached))
-        {
-            Logger.LogInfo("Get sync load request from cache: {0}", path);
-            return cached;
-        }
-        BundleLoaderBase loader = CreateLoaderByAssetPath(path, false);
-        var request = new LoadRequestSync(this, _context, path, loader);
-        _loadRequestCache.Add(path, request);
-        Logger.LogInfo("Add sync load request to cache: {0}", path);
-        return request;
-    }
+    public override ILoadRequest Load(string path) => Request(_loadRequestCache, path, false,
+        "Get sync load request from cache: {0}", "Add sync load request to cache: {0}",
+        static (mode, path, loader) => new LoadRequestSync(mode, mode._context, path, loader));
 
     /// <summary>The cached request of the path (perhaps still loading), or a new one whose loading runs on the pool.</summary>
-    public override ILoadRequestAsync LoadAsync(string path)
+    public override ILoadRequestAsync LoadAsync(string path) => Request(_loadRequestAsyncCache, path, true,
+        "Get async load request from cache: {0}", "Add async load request to cache: {0}",
+        static (mode, path, loader) => new LoadRequestAsync(mode, mode._context, path, loader));
+
+    private TRequest Request<TRequest>(Dictionary<string, TRequest> cache, string path, bool async, string hitLine, string addLine,
+        Func<BundleMode, string, BundleLoaderBase, TRequest> make)
+        where TRequest : LoadRequest
     {
-        if (_loadRequestAsyncCache.TryGetValue(path, out LoadRequestAsync? cached))
+        if (cache.TryGetValue(path, out TRequest? cached))
         {
-            Logger.LogInfo("Get async load request from cache: {0}", path);
+            Logger.LogInfo(hitLine, path);
             return cached;
         }
-        BundleLoaderBase loader = CreateLoaderByAssetPath(path, true);
-        var request = new LoadRequestAsync(this, _context, path, loader);
-        _loadRequestAsyncCache.Add(path, request);
-        Logger.LogInfo("Add async load request to cache: {0}", path);
+        TRequest request = make(this, path, CreateLoaderByAssetPath(path, async));
+        cache.Add(path, request);
+        Logger.LogInfo(addLine, path);
         return request;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using nLoom.Bundler.Base;
 using nLoom.Bundler.Base.Coroutine;
 using nLoom.Bundler.Exception;
 using nLoom.Bundler.Interface;
@@ -167,33 +168,13 @@ public class SceneAsync : SceneBase, ISceneAsync, IAsyncProcessor
     }
 
     /// <summary>The engine side of an asynchronous scene: its load and its unload.</summary>
-    public abstract class SceneAsyncRequest : IAsync, IAsyncProcessor
+    public abstract class SceneAsyncRequest : AsyncProcessor
     {
-        public bool IsDone { get; protected set; }
-
         public Scene Scene { get; protected set; }
-
-        public object? Current { get; set; }
-
-        public bool IsSetup { get; set; }
-
-        public int ThreadHandle { get; set; }
-
-        public abstract bool IsStarted { get; }
-
-        public abstract float Progress { get; }
-
-        public bool MoveNext() => !IsDone;
-
-        public void Reset()
-        {
-        }
 
         public abstract void Load(string scenePath, LoadSceneMode mode);
 
         public abstract IEnumerator Unload();
-
-        public abstract IEnumerator OnAsyncProcess();
     }
 
     /// <summary>Over the engine's asynchronous scene operations; the scene activates as soon as it has loaded.</summary>

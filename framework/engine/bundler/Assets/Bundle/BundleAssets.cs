@@ -38,7 +38,7 @@ public class BundleAssetSync : AssetBase
 }
 
 /// <summary>An asset loaded out of its bundle over frames; it keeps its loader referenced while it loads.</summary>
-public class BundleAssetAsync : AssetBase, IAssetAsync, IAsyncProcessor
+public class BundleAssetAsync : AsyncAssetBase
 {
     private AssetBundleRequest? _request;
 
@@ -47,21 +47,7 @@ public class BundleAssetAsync : AssetBase, IAssetAsync, IAsyncProcessor
     {
     }
 
-    public bool IsStarted { get; private set; }
-
-    public object? Current { get; set; }
-
-    public bool IsSetup { get; set; }
-
-    public int ThreadHandle { get; set; }
-
-    public float Progress => _request?.Progress ?? 0f;
-
-    public bool MoveNext() => !IsDone;
-
-    public void Reset()
-    {
-    }
+    public override float Progress => _request?.Progress ?? 0f;
 
     /// <exception cref="BundleAssetLoadFailedException">The engine gives no request.</exception>
     protected override void LoadAssetInternal()
@@ -80,7 +66,7 @@ public class BundleAssetAsync : AssetBase, IAssetAsync, IAsyncProcessor
         _request.AllowActivation = true;
     }
 
-    public IEnumerator OnAsyncProcess()
+    public override IEnumerator OnAsyncProcess()
     {
         if (_request == null) yield break;
         IsStarted = true;

@@ -1,4 +1,5 @@
 using System.Collections;
+using nLoom.Bundler.Base;
 using nLoom.Bundler.Exception;
 using nLoom.Bundler.Interface;
 using nLoom.Bundler.Logs;
@@ -44,7 +45,7 @@ public class ResourceAssetSync : AssetBase
 }
 
 /// <summary>An asset loaded out of the built-in resources over frames, through an inner request with a routine of its own.</summary>
-public class ResourceAssetAsync : AssetBase, IAssetAsync, IAsyncProcessor
+public class ResourceAssetAsync : AsyncAssetBase
 {
     private ResourceAsyncRequest? _request;
 
@@ -53,21 +54,7 @@ public class ResourceAssetAsync : AssetBase, IAssetAsync, IAsyncProcessor
     {
     }
 
-    public bool IsStarted { get; private set; }
-
-    public object? Current { get; set; }
-
-    public bool IsSetup { get; set; }
-
-    public int ThreadHandle { get; set; }
-
-    public float Progress => _request?.Progress ?? 0f;
-
-    public bool MoveNext() => !IsDone;
-
-    public void Reset()
-    {
-    }
+    public override float Progress => _request?.Progress ?? 0f;
 
     /// <exception cref="BundleAssetLoadFailedException">The engine gives no request.</exception>
     protected override void LoadAssetInternal()
@@ -79,7 +66,7 @@ public class ResourceAssetAsync : AssetBase, IAssetAsync, IAsyncProcessor
         AsyncRequestHelper.Setup(_context.CoroutinePool, this);
     }
 
-    public IEnumerator OnAsyncProcess()
+    public override IEnumerator OnAsyncProcess()
     {
         IsStarted = true;
         yield return _request;
@@ -97,35 +84,15 @@ public class ResourceAssetAsync : AssetBase, IAssetAsync, IAsyncProcessor
     }
 
     /// <summary>The inner request: starts the engine's load and completes when the engine does.</summary>
-    public abstract class ResourceAsyncRequest : IAsync, IAsyncProcessor
+    public abstract class ResourceAsyncRequest : AsyncProcessor
     {
-        public bool IsDone { get; protected set; }
-
-        public object? Current { get; set; }
-
-        public bool IsSetup { get; set; }
-
-        public int ThreadHandle { get; set; }
-
-        public abstract bool IsStarted { get; }
-
-        public abstract float Progress { get; }
-
 #pragma warning disable IDE1006 // the member keeps its established name
         public abstract EngineObject? asset { get; }
 #pragma warning restore IDE1006
 
-        public bool MoveNext() => !IsDone;
-
-        public void Reset()
-        {
-        }
-
         public void LoadAssetAtPath(string path, Type type) => LoadAssetAtPathInternal(path, type);
 
         protected abstract void LoadAssetAtPathInternal(string path, Type type);
-
-        public abstract IEnumerator OnAsyncProcess();
     }
 
     /// <summary>Over the engine's asynchronous resource load.</summary>
