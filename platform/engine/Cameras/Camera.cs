@@ -151,7 +151,7 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            float w = ScreenSize.Width, h = ScreenSize.Height;
+            float w = Screen.Width, h = Screen.Height;
             Rect r = m_NormalizedViewPortRect;
             float x0 = EngineMath.Clamp01(r.X), y0 = EngineMath.Clamp01(r.Y);
             float x1 = EngineMath.Clamp01(r.X + r.Width), y1 = EngineMath.Clamp01(r.Y + r.Height);

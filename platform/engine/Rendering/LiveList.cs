@@ -51,6 +51,24 @@ internal sealed class LiveList<T> where T : Component
         return null;
     }
 
+    /// <summary>Calls <paramref name="action"/> on every entry present now (holes skipped); entries may leave or join meanwhile.</summary>
+    public void ForEach<TState>(TState state, Action<T, TState> action)
+    {
+        int n = BeginWalk();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                T? item = _items[i];
+                if (item != null) action(item, state);
+            }
+        }
+        finally
+        {
+            EndWalk();
+        }
+    }
+
     /// <summary>Starts a walk over the slots present now; <see cref="EndWalk"/> ends it.</summary>
     public int BeginWalk()
     {

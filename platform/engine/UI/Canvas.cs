@@ -144,7 +144,7 @@ public sealed class Canvas : Behaviour
         {
             Camera? cam = WorldCamera;
             if (m_RenderMode == RenderMode.ScreenSpaceCamera && (object?)cam != null) return cam.PixelRect;
-            return new Rect(0, 0, ScreenSize.Width, ScreenSize.Height);
+            return new Rect(0, 0, Screen.Width, Screen.Height);
         }
     }
 
