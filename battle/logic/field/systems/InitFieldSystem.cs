@@ -3,7 +3,6 @@ using Battle.Com.Context.Fields;
 using Battle.Com.Context.Message.Field;
 using Battle.Com.Exceptions;
 using Battle.Logic.Utils;
-using nLoom.Core.Utils;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 

@@ -7,7 +7,6 @@ using Battle.Interface;
 using Battle.Logic.Constants;
 using Google.Protobuf;
 using nLoom.Core.Loggers;
-using nLoom.Core.Utils;
 using Quarn.SkillEditor.Runtime.Buffs;
 using Quarn.SkillEditor.Runtime.Skills;
 using XlsxConvert.Auto.BattleDeviceConf;
