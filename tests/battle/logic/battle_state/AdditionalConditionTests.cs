@@ -2,6 +2,7 @@ using Battle.Com.Constants;
 using Battle.Com.Context.AdditionalConditions;
 using Battle.Com.Context.AdditionalConditions.Impls;
 using Battle.Com.Context.Message.State;
+using Battle.Com.Context.Message.Things;
 using Battle.Interface;
 using Battle.Logic.BattleState.AdditionalConditions;
 using Battle.Logic.Thing.Cards;
@@ -178,7 +179,7 @@ public class AdditionalConditionTests
         Assert.Equal(FixedPoint.FromInt(15), early.attack.Value);
         Assert.Equal(FixedPoint.FromInt(15), late.attack.Value);
         Assert.Equal(FixedPoint.FromInt(10), general.attack.Value);
-        var created = Run(controller).OfType<Battle.Com.Context.Message.Things.ThingCreateMessage>().Single(m => m.Id == late.id.Value);
+        ThingCreateMessage created = Run(controller).OfType<ThingCreateMessage>().Single(m => m.Id == late.id.Value);
         Assert.Equal(FixedPoint.FromInt(15), created.CombatValues.Attack);
     }
 
