@@ -19,7 +19,10 @@ public class ContextTests
         Assert.Equal(
             ["Activated", "Destroyed", "Id", "Timeline", "TimelineNodeCompleted", "TimelineNode", "TimelineNodeStarted"],
             LogicTimelineComponentsLookup.componentNames);
-        Assert.Equal(["Destroyed", "Id"], LogicBuffComponentsLookup.componentNames);
+        Assert.Equal(
+            ["Destroyed", "Id", "BuffContainer", "BuffData", "BuffGuid", "BuffLayer", "BuffLayerCountMax", "BuffLayerIds", "CasterId",
+             "OwnerId", "UseExternalLayerCount"],
+            LogicBuffComponentsLookup.componentNames);
 
         var contexts = TestBattle.Create().Contexts;
         Assert.Equal(
