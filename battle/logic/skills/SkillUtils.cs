@@ -268,7 +268,7 @@ public static partial class SkillUtils
             return SkillCastResult.AngerNotEnough;
         }
 
-        return IsChargeFull(thingEntity, baseData) ? SkillCastResult.ChargeFull : SkillCastResult.NoError;
+        return thingEntity.IsCastAbilityChargeFull(ability) ? SkillCastResult.ChargeFull : SkillCastResult.NoError;
     }
 
     /// <summary>
@@ -374,10 +374,6 @@ public static partial class SkillUtils
     }
 
     private static bool IsAutoCast(SkillConfData ability) => ability.ActiveSkillData?.BaseData.AutoCast == true;
-
-    /// <summary>Whether the skill has charges and the caster's charge count is at its maximum.</summary>
-    private static bool IsChargeFull(LogicThingEntity thingEntity, ActiveSkillBaseData baseData) =>
-        baseData.ChargeCount >= 1 && thingEntity.hasCastChargeCount && thingEntity.castChargeCount.Current >= thingEntity.castChargeCount.Maximum;
 
     /// <exception cref="InvalidOperationException">The skill has no active definition.</exception>
     private static ActiveSkillData ActiveData(SkillConfData ability) =>

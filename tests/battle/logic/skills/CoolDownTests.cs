@@ -45,6 +45,41 @@ public class CoolDownTests
     }
 
     [Theory]
+    [InlineData(0, 6442450944L)] // scale 1: 1.5 s
+    [InlineData(1000, 3221225472L)] // 1000 ÷ 2000 = 0.5: 0.75 s
+    [InlineData(9000, 644245095L)] // 1000 ÷ 10000 rounds to raw 429496730; 1.5 s × that
+    [InlineData(20000, 644245095L)] // the cast speed is held to 9000
+    [InlineData(-800, 32212254720L)] // 1000 ÷ 200 = 5: 7.5 s
+    [InlineData(-2000, 32212254720L)] // and to −800
+    public void A_default_skills_cool_down_follows_the_casters_cast_speed_and_other_skills_do_not(int castSpeed, long defaultDurationRaw)
+    {
+        // The cast speed counts only for a default skill whose starting sequence has its timing file.
+        var files = new MemoryDataReader();
+        files.Json["Test/strike.json.bytes"] = new DorviSkillEventData { FrameRate = 30, Length = 15 };
+        _controller = LogicBattles.Create(LogicBattles.Context(TileGrids.SixByTen(), [], files, 500));
+        LogicThingEntity caster = Monster(Contexts, At(0f, 0f));
+        caster.ReplaceCastSpeed(FixedPoint.FromInt(castSpeed));
+        SkillConfData strike = TestSkills.Conf(TestCasts.Skill("strike", s =>
+        {
+            s.BaseData.Interval = 1500;
+            s.StartingTimelineData.SequencePath = "Test/strike.prefab";
+        }));
+        SkillConfData burst = TestSkills.Conf(TestCasts.Skill("burst", s =>
+        {
+            s.BaseData.Interval = 1500;
+            s.StartingTimelineData.SequencePath = "Test/strike.prefab";
+        }));
+        caster.AddDefaultCastAbility(strike);
+
+        SkillUtils.TryCastWithAbilityDirectly(Contexts, caster, strike);
+        SkillExtensions.CastSkill(Contexts.logicSkill, Contexts, caster, 0, burst);
+        _controller.EnterFrame();
+
+        Assert.Equal([defaultDurationRaw, 6442450944L], Contexts.logicSkill.GetEntitiesWithSkillCoolDownCasterId(caster.id.Value)
+            .Select(coolDown => coolDown.skillCoolDownDuration.Value.RawValue));
+    }
+
+    [Theory]
     [InlineData(500, 1500, 4)] // three frames of exactly 0.5 s reach 1.5 s: not-less-than ends it then
     [InlineData(100, 1500, 16)] // frames of the float 0.1 are slightly longer: 14 fall short of 1.5 s, 15 reach it
     [InlineData(100, 1400, 15)]
