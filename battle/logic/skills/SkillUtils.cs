@@ -3,9 +3,11 @@ using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
 using Battle.Com.Extensions;
 using Battle.Logic.Constants;
+using Battle.Logic.Skill.Systems;
 using Battle.Logic.Thing.Behaviour;
 using Battle.Logic.Thing.Behaviour.State.Cast;
 using Battle.Logic.Thing.Things;
+using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 using Quarn.SkillEditor.Runtime.Skills;
 
@@ -280,20 +282,7 @@ public static partial class SkillUtils
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(data);
-        if (data.IsPassive || !thingEntity.hasId)
-        {
-            return false;
-        }
-
-        foreach (LogicSkillEntity coolDown in contexts.logicSkill.GetEntitiesWithSkillCoolDownCasterId(thingEntity.id.Value))
-        {
-            if (coolDown.hasSkillCoolDownGuid && string.Equals(coolDown.skillCoolDownGuid.Value, data.Guid, StringComparison.Ordinal))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        return !data.IsPassive && thingEntity.hasId && EnterCoolDownSystem.FindCoolDownEntity(contexts, thingEntity.id.Value, data.Guid) != null;
     }
 
     /// <summary>
@@ -315,7 +304,7 @@ public static partial class SkillUtils
             return true;
         }
 
-        return thingEntity.hasAnger && thingEntity.anger.Current >= nLoom.Lockstep.Core.FixedPoint.FromInt(required);
+        return thingEntity.hasAnger && thingEntity.anger.Current >= FixedPoint.FromInt(required);
     }
 
     /// <summary>Whether the target lies outside the skill's range; true for a passive skill.</summary>

@@ -69,9 +69,15 @@ public sealed class EnterCoolDownSystem(LogicContexts contexts) : LogicReactiveS
     {
         ArgumentNullException.ThrowIfNull(caster);
         ArgumentNullException.ThrowIfNull(ability);
-        foreach (LogicSkillEntity coolDown in Contexts.logicSkill.GetEntitiesWithSkillCoolDownCasterId(caster.id.Value))
+        return FindCoolDownEntity(Contexts, caster.id.Value, ability.Guid);
+    }
+
+    /// <summary>The first cool-down in the caster's index set whose Guid equals <paramref name="guid"/> (ordinal); null when none.</summary>
+    internal static LogicSkillEntity? FindCoolDownEntity(LogicContexts contexts, ulong casterId, string? guid)
+    {
+        foreach (LogicSkillEntity coolDown in contexts.logicSkill.GetEntitiesWithSkillCoolDownCasterId(casterId))
         {
-            if (coolDown.hasSkillCoolDownGuid && string.Equals(coolDown.skillCoolDownGuid.Value, ability.Guid, StringComparison.Ordinal))
+            if (coolDown.hasSkillCoolDownGuid && string.Equals(coolDown.skillCoolDownGuid.Value, guid, StringComparison.Ordinal))
             {
                 return coolDown;
             }

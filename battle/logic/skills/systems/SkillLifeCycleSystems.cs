@@ -21,7 +21,6 @@ public sealed class DestroySkillOnCasterDestroyedSystem : LogicInitializeSystem
     private readonly Group<LogicThingEntity> _destroyedThings;
     private readonly Group<LogicSkillEntity> _casts;
     private readonly GroupChanged<LogicThingEntity> _onThingDestroyed;
-    private readonly List<LogicSkillEntity> _snapshot = new();
 
     public DestroySkillOnCasterDestroyedSystem(LogicContexts contexts)
         : base(contexts)
@@ -38,16 +37,14 @@ public sealed class DestroySkillOnCasterDestroyedSystem : LogicInitializeSystem
     private void OnThingDestroyed(Group<LogicThingEntity> group, LogicThingEntity thing, int index, IComponent component)
     {
         ulong casterId = thing.id.Value;
-        List<LogicSkillEntity> casts = _casts.GetEntities(_snapshot);
-        for (int i = 0; i < casts.Count; i++)
+        LogicSkillEntity[] casts = _casts.GetEntities();
+        for (int i = 0; i < casts.Length; i++)
         {
             if (casts[i].skillCastContext.CasterId == casterId)
             {
                 casts[i].isDestroyed = true;
             }
         }
-
-        casts.Clear();
     }
 }
 
@@ -63,7 +60,6 @@ public sealed class DestroySkillOnCasterExitStateSystem : LogicInitializeSystem
     private readonly Group<LogicThingEntity> _casters;
     private readonly Group<LogicSkillEntity> _casts;
     private readonly GroupChanged<LogicThingEntity> _onCastStateLeft;
-    private readonly List<LogicSkillEntity> _snapshot = new();
 
     public DestroySkillOnCasterExitStateSystem(LogicContexts contexts)
         : base(contexts)
@@ -91,8 +87,8 @@ public sealed class DestroySkillOnCasterExitStateSystem : LogicInitializeSystem
         }
 
         ulong casterId = thing.id.Value;
-        List<LogicSkillEntity> casts = _casts.GetEntities(_snapshot);
-        for (int i = 0; i < casts.Count; i++)
+        LogicSkillEntity[] casts = _casts.GetEntities();
+        for (int i = 0; i < casts.Length; i++)
         {
             LogicSkillEntity cast = casts[i];
             SkillCastContextComponent context = cast.skillCastContext;
@@ -107,8 +103,6 @@ public sealed class DestroySkillOnCasterExitStateSystem : LogicInitializeSystem
                 SendEvent(SkillEvents.Fill(ObjectPool<SkillCastAbortedEvent>().Get(), cast));
             }
         }
-
-        casts.Clear();
     }
 }
 

@@ -12,19 +12,12 @@ namespace Battle.Logic.Skill.Comparers;
 /// Units in the harmful status first; otherwise the smaller id first, so two different units never tie here and no
 /// comparer after this one is asked.
 /// </summary>
-public sealed class LossesStatusTypeComparer : BaseObject<LogicContexts, SkillTargetLossesStatusType>, IComparer<ulong>
+public sealed class LossesStatusTypeComparer : UnitIdComparer<LogicContexts, SkillTargetLossesStatusType>
 {
     private LogicContexts? _contexts;
     private SkillTargetLossesStatusType _statusType;
 
-    public LossesStatusTypeComparer()
-    {
-        Comparison = Compare;
-    }
-
-    public Comparison<ulong> Comparison { get; }
-
-    public int Compare(ulong x, ulong y)
+    public override int Compare(ulong x, ulong y)
     {
         LogicContexts contexts = _contexts ?? throw ThingDataComparer.NotCreated(GetType());
         LogicThingEntity? a = contexts.logicThing.GetEntityWithId(x);
@@ -61,18 +54,11 @@ public sealed class LossesStatusTypeComparer : BaseObject<LogicContexts, SkillTa
 /// The unit with the shorter way left along its path first; units that follow no path (no path, no path index or no
 /// position) come before those that do, and a unit at or past its last point has no way left.
 /// </summary>
-public sealed class DistanceEscapeCompare : BaseObject<LogicContexts>, IComparer<ulong>
+public sealed class DistanceEscapeCompare : UnitIdComparer<LogicContexts>
 {
     private LogicContexts? _contexts;
 
-    public DistanceEscapeCompare()
-    {
-        Comparison = Compare;
-    }
-
-    public Comparison<ulong> Comparison { get; }
-
-    public int Compare(ulong x, ulong y)
+    public override int Compare(ulong x, ulong y)
     {
         LogicContexts contexts = _contexts ?? throw ThingDataComparer.NotCreated(GetType());
         LogicThingEntity? a = contexts.logicThing.GetEntityWithId(x);
@@ -128,17 +114,10 @@ public sealed class DistanceEscapeCompare : BaseObject<LogicContexts>, IComparer
 /// A chain of comparers asked in the order added: the first non-zero answer decides, 0 when all tie. Destroying the
 /// chain destroys its comparers and hands each back to its own pool, then hands its list back.
 /// </summary>
-public sealed class NestedComparer : BaseObject<LogicContexts>, IComparer<ulong>
+public sealed class NestedComparer : UnitIdComparer<LogicContexts>
 {
     private LogicContexts? _contexts;
     private List<IComparer<ulong>>? _comparerList;
-
-    public NestedComparer()
-    {
-        Comparison = Compare;
-    }
-
-    public Comparison<ulong> Comparison { get; }
 
     public void Add(IComparer<ulong> comparer)
     {
@@ -146,7 +125,7 @@ public sealed class NestedComparer : BaseObject<LogicContexts>, IComparer<ulong>
         (_comparerList ?? throw ThingDataComparer.NotCreated(GetType())).Add(comparer);
     }
 
-    public int Compare(ulong x, ulong y)
+    public override int Compare(ulong x, ulong y)
     {
         List<IComparer<ulong>> comparers = _comparerList ?? throw ThingDataComparer.NotCreated(GetType());
         for (int i = 0; i < comparers.Count; i++)

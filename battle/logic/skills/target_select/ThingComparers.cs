@@ -34,15 +34,10 @@ internal static class Presence
     }
 }
 
-/// <summary>
-/// Base of the comparers that read one kind of unit data, created with the unit context: ids without a unit first,
-/// then units without the data, then the rule of the data.
-/// </summary>
-public abstract class ThingDataComparer : BaseObject<LogicThingContext>, IComparer<ulong>
+/// <summary>A pooled comparer of unit ids created with one argument; its comparison also serves as a delegate, made once.</summary>
+public abstract class UnitIdComparer<T1> : BaseObject<T1>, IComparer<ulong>
 {
-    private LogicThingContext? _context;
-
-    protected ThingDataComparer()
+    protected UnitIdComparer()
     {
         Comparison = Compare;
     }
@@ -50,7 +45,32 @@ public abstract class ThingDataComparer : BaseObject<LogicThingContext>, ICompar
     /// <summary>The comparison as a delegate, made once with the object.</summary>
     public Comparison<ulong> Comparison { get; }
 
-    public int Compare(ulong x, ulong y)
+    public abstract int Compare(ulong x, ulong y);
+}
+
+/// <summary>A pooled comparer of unit ids created with two arguments; its comparison also serves as a delegate, made once.</summary>
+public abstract class UnitIdComparer<T1, T2> : BaseObject<T1, T2>, IComparer<ulong>
+{
+    protected UnitIdComparer()
+    {
+        Comparison = Compare;
+    }
+
+    /// <summary>The comparison as a delegate, made once with the object.</summary>
+    public Comparison<ulong> Comparison { get; }
+
+    public abstract int Compare(ulong x, ulong y);
+}
+
+/// <summary>
+/// Base of the comparers that read one kind of unit data, created with the unit context: ids without a unit first,
+/// then units without the data, then the rule of the data.
+/// </summary>
+public abstract class ThingDataComparer : UnitIdComparer<LogicThingContext>
+{
+    private LogicThingContext? _context;
+
+    public sealed override int Compare(ulong x, ulong y)
     {
         LogicThingContext context = _context ?? throw NotCreated(GetType());
         LogicThingEntity? a = context.GetEntityWithId(x);
@@ -169,19 +189,12 @@ public sealed class MoreAttackValueComparer : ThingDataComparer
 }
 
 /// <summary>The nearer unit to the caster first, by edge distance (the fixed-point maximum for a caster without position).</summary>
-public sealed class DistanceComparer : BaseObject<LogicThingContext, LogicThingEntity>, IComparer<ulong>
+public sealed class DistanceComparer : UnitIdComparer<LogicThingContext, LogicThingEntity>
 {
     private LogicThingContext? _context;
     private LogicThingEntity? _target;
 
-    public DistanceComparer()
-    {
-        Comparison = Compare;
-    }
-
-    public Comparison<ulong> Comparison { get; }
-
-    public int Compare(ulong x, ulong y)
+    public override int Compare(ulong x, ulong y)
     {
         LogicThingContext context = _context ?? throw ThingDataComparer.NotCreated(GetType());
         LogicThingEntity target = _target ?? throw ThingDataComparer.NotCreated(GetType());
@@ -212,19 +225,12 @@ public sealed class DistanceComparer : BaseObject<LogicThingContext, LogicThingE
 /// Units of exactly the preferred career first. Unlike the other comparers, an existing unit against an id without a
 /// unit is a tie; two careers that differ and are both not the preferred one compare as 1 both ways.
 /// </summary>
-public sealed class CareerComparer : BaseObject<LogicThingContext, SkillTargetSelectCareerType>, IComparer<ulong>
+public sealed class CareerComparer : UnitIdComparer<LogicThingContext, SkillTargetSelectCareerType>
 {
     private LogicThingContext? _context;
     private SkillTargetSelectCareerType _selectCareer;
 
-    public CareerComparer()
-    {
-        Comparison = Compare;
-    }
-
-    public Comparison<ulong> Comparison { get; }
-
-    public int Compare(ulong x, ulong y)
+    public override int Compare(ulong x, ulong y)
     {
         LogicThingContext context = _context ?? throw ThingDataComparer.NotCreated(GetType());
         LogicThingEntity? a = context.GetEntityWithId(x);
