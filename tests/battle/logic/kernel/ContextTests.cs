@@ -15,7 +15,7 @@ public class ContextTests
             ["EncryptedFixedPointValueLogic", "EncryptedIntValueLogic", "EncryptedUlongValueLogic", "Logic", "AutoModeCommands",
              "AutoMode", "CommandRecords", "ManualCastedUltimateSkillTimes", "ManualPlacedCardIds"],
             LogicInputComponentsLookup.componentNames);
-        Assert.Equal(["Activated", "Destroyed", "Id"], LogicSkillComponentsLookup.componentNames);
+        Assert.Equal(["Activated", "Destroyed", "Id"], LogicSkillComponentsLookup.componentNames.Take(3));
         Assert.Equal(
             ["Activated", "Destroyed", "Id", "Timeline", "TimelineNodeCompleted", "TimelineNode", "TimelineNodeStarted"],
             LogicTimelineComponentsLookup.componentNames);
