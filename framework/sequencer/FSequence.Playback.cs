@@ -176,27 +176,21 @@ public partial class FSequence
     }
 
     /// <summary>Creates, on every track that has none, the cache the current direction asks for.</summary>
-    public void CreateTrackCaches()
-    {
-        CacheMode wanted = _isPlayingForward ? CacheMode.RuntimeForward : CacheMode.RuntimeBackwards;
-        List<FContainer> containers = _containers;
-        for (int c = 0; c < containers.Count; c++)
+    public void CreateTrackCaches() =>
+        ForEachTrack(_isPlayingForward ? CacheMode.RuntimeForward : CacheMode.RuntimeBackwards, static (track, wanted) =>
         {
-            List<FTimeline> timelines = containers[c].Timelines;
-            for (int t = 0; t < timelines.Count; t++)
-            {
-                List<FTrack> tracks = timelines[t].Tracks;
-                for (int k = 0; k < tracks.Count; k++)
-                {
-                    FTrack track = tracks[k];
-                    if ((track.CacheMode & wanted) != 0 && !track.HasCache) track.CreateCache();
-                }
-            }
-        }
-    }
+            if ((track.CacheMode & wanted) != 0 && !track.HasCache) track.CreateCache();
+        });
 
     /// <summary>Clears the cache of every track that has one.</summary>
-    public void DestroyTrackCaches()
+    public void DestroyTrackCaches() =>
+        ForEachTrack(0, static (track, _) =>
+        {
+            if (track.HasCache) track.ClearCache();
+        });
+
+    /// <summary>Calls <paramref name="action"/> on every track of every timeline of every container, enabled or not.</summary>
+    internal void ForEachTrack<TState>(TState state, Action<FTrack, TState> action)
     {
         List<FContainer> containers = _containers;
         for (int c = 0; c < containers.Count; c++)
@@ -205,10 +199,7 @@ public partial class FSequence
             for (int t = 0; t < timelines.Count; t++)
             {
                 List<FTrack> tracks = timelines[t].Tracks;
-                for (int k = 0; k < tracks.Count; k++)
-                {
-                    if (tracks[k].HasCache) tracks[k].ClearCache();
-                }
+                for (int k = 0; k < tracks.Count; k++) action(tracks[k], state);
             }
         }
     }

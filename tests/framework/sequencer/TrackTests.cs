@@ -222,6 +222,32 @@ public sealed class TrackTests : EngineTest
     }
 
     [Fact]
+    public void A_sequence_track_cache_has_the_nested_sequence_make_the_caches_of_the_outer_direction_and_clears_them()
+    {
+        var owner = new GameObject("owner");
+        FSequence nested = FSequence.CreateSequence(owner);
+        var avatar = new GameObject("avatar");
+        FTimeline nestedTimeline = FTimeline.Create(avatar.Transform);
+        nested.Containers[0].Add(nestedTimeline);
+        var animation = AddTrack<FAnimationTrack>(nestedTimeline);
+        animation.CacheMode = CacheMode.RuntimeForward;
+        FSequence sequence = NewSequence(60);
+        var sub = AddTrack<FSequenceTrack>(AddTimeline(sequence, owner.Transform));
+        sub.CacheMode = CacheMode.RuntimeForward;
+
+        sequence.Init();
+
+        Assert.IsType<FSequenceTrackCache>(sub.Cache);
+        Assert.True(sub.Cache!.IsBuilt);
+        Assert.NotNull(FAnimationTrack.GetAnimationPreview(nested, avatar.Transform));
+
+        sequence.DestroyTrackCaches();
+
+        Assert.False(sub.HasCache);
+        Assert.Null(FAnimationTrack.GetAnimationPreview(nested, avatar.Transform));
+    }
+
+    [Fact]
     public void Scene_helpers_name_paths_bound_renderers_and_visit_components()
     {
         var a = new GameObject("A");

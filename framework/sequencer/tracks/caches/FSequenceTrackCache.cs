@@ -15,17 +15,12 @@ public class FSequenceTrackCache : FTrackCache
     {
         FSequence? nested = Nested;
         if (nested == null) return true;
-        bool forward = Track.Sequence.IsPlayingForward;
-        bool editor = !Application.IsPlaying;
-        ForEachTrack(nested, track =>
+        // The modes whose cache the nested tracks make: the outer direction's, and the editor's outside the game.
+        CacheMode wanted = Track.Sequence.IsPlayingForward ? CacheMode.RuntimeForward : CacheMode.RuntimeBackwards;
+        if (!Application.IsPlaying) wanted |= CacheMode.Editor;
+        nested.ForEachTrack(wanted, static (track, wanted) =>
         {
-            CacheMode mode = track.CacheMode;
-            if (((mode & CacheMode.RuntimeForward) != 0 && forward) ||
-                ((mode & CacheMode.RuntimeBackwards) != 0 && !forward) ||
-                ((mode & CacheMode.Editor) != 0 && editor))
-            {
-                track.CreateCache();
-            }
+            if ((track.CacheMode & wanted) != 0) track.CreateCache();
         });
         return true;
     }
@@ -34,25 +29,11 @@ public class FSequenceTrackCache : FTrackCache
     {
         FSequence? nested = Nested;
         if (nested == null) return true;
-        ForEachTrack(nested, track =>
-        {
-            if (track.HasCache) track.ClearCache();
-        });
+        nested.DestroyTrackCaches();
         FAnimationTrack.DeleteAnimationPreviews(nested);
         return true;
     }
 
     public override void GetPlaybackAt(float sequenceTime) =>
         Track.UpdateEventsEditor((int)(Track.Sequence.FrameRate * sequenceTime), sequenceTime);
-
-    private static void ForEachTrack(FSequence sequence, Action<FTrack> action)
-    {
-        foreach (FContainer c in sequence.Containers)
-        {
-            foreach (FTimeline t in c.Timelines)
-            {
-                foreach (FTrack track in t.Tracks) action(track);
-            }
-        }
-    }
 }
