@@ -32,28 +32,35 @@ public static class Lexer
                 return cached;
             }
 
-            string text = expression.Replace("pi", PiText, StringComparison.Ordinal).Replace(" ", string.Empty, StringComparison.Ordinal);
-            var tokens = new Queue<Token>();
-            foreach (string piece in Splitter.Split(text))
-            {
-                if (piece.Length == 0)
-                {
-                    continue;
-                }
-
-                if (TryReadNumber(piece, out float number))
-                {
-                    tokens.Enqueue(new Token<FixedPoint>(FixedPoint.FromFloat(number)));
-                }
-                else
-                {
-                    tokens.Enqueue(new Token<string>(piece));
-                }
-            }
-
+            Queue<Token> tokens = Split(expression);
             InfixTokenCache.Add(expression, tokens);
             return tokens;
         }
+    }
+
+    /// <summary>The infix tokens of a text, split anew and not cached.</summary>
+    internal static Queue<Token> Split(string expression)
+    {
+        string text = expression.Replace("pi", PiText, StringComparison.Ordinal).Replace(" ", string.Empty, StringComparison.Ordinal);
+        var tokens = new Queue<Token>();
+        foreach (string piece in Splitter.Split(text))
+        {
+            if (piece.Length == 0)
+            {
+                continue;
+            }
+
+            if (TryReadNumber(piece, out float number))
+            {
+                tokens.Enqueue(new Token<FixedPoint>(FixedPoint.FromFloat(number)));
+            }
+            else
+            {
+                tokens.Enqueue(new Token<string>(piece));
+            }
+        }
+
+        return tokens;
     }
 
     // The white space a number's text may carry around it: tab, line feed, vertical tab, form feed, carriage
