@@ -1,4 +1,5 @@
 using Battle.Interface;
+using System.Runtime.CompilerServices;
 using Google.Protobuf.Collections;
 using nLoom.Core.Base;
 using nLoom.Core.Loggers;
@@ -15,7 +16,7 @@ public class ConfigReader : BaseObject, IConfigReader
 {
     private const int InitialCapacity = 32;
 
-    /// <summary>Stack space for key names and value texts; longer texts move to a rented buffer.</summary>
+    /// <summary>Stack space for value texts that are not integers; longer texts move to a rented buffer.</summary>
     private const int TextBufferLength = 128;
 
     public static readonly LogTag ConfigLogTag = new("ConfigLoader");
@@ -198,54 +199,79 @@ public class ConfigReader : BaseObject, IConfigReader
         Find(sheet, 2, key1, value1, key2, value2, string.Empty, 0);
 
     /// <summary>
-    /// Joins the first <paramref name="keys"/> key names and values with "-" in per-call storage and looks the
-    /// texts up.
+    /// The positions listed for the first <paramref name="keys"/> key names and values: the key names lead
+    /// through the index one by one, integer values are looked up as integers, and only other values are
+    /// joined into a value text, in per-call storage. A key name the index lacks raises.
     /// </summary>
     private static RepeatedField<int>? Find<TValue1, TValue2, TValue3>(
         Sheet sheet, int keys, string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3)
     {
-        var keyName = new ConfigKeyText(stackalloc char[TextBufferLength]);
+        // A null key name joins as an empty one.
+        key1 ??= string.Empty;
+        key2 ??= string.Empty;
+        key3 ??= string.Empty;
+        RecordIndex.ValueGroup group = sheet.Index.Find(keys, key1, key2, key3)
+            ?? throw new KeyNotFoundException("No key defined in sheet: " + JoinedKeyName(keys, key1, key2, key3) + ", sheet name: " + RecordTypeName(sheet));
+
+        if (TryInteger(value1, out long integer1) && TryInteger(value2, out long integer2) && TryInteger(value3, out long integer3))
+        {
+            return group.Find(keys switch
+            {
+                1 => new IntegerKey(integer1),
+                2 => new IntegerKey(integer1, integer2),
+                _ => new IntegerKey(integer1, integer2, integer3),
+            });
+        }
+
         var valueText = new ConfigKeyText(stackalloc char[TextBufferLength]);
         try
         {
-            keyName.Append(key1);
             valueText.AppendValue(value1);
             if (keys > 1)
             {
-                keyName.AppendSeparator();
-                keyName.Append(key2);
                 valueText.AppendSeparator();
                 valueText.AppendValue(value2);
             }
 
             if (keys > 2)
             {
-                keyName.AppendSeparator();
-                keyName.Append(key3);
                 valueText.AppendSeparator();
                 valueText.AppendValue(value3);
             }
 
-            return Find(sheet, keyName.Text, valueText.Text);
+            return group.Find(valueText.Text);
         }
         finally
         {
-            keyName.Dispose();
             valueText.Dispose();
         }
     }
 
-    /// <summary>The positions listed for the value text; a key name the index lacks raises.</summary>
-    private static RepeatedField<int>? Find(Sheet sheet, ReadOnlySpan<char> keyName, ReadOnlySpan<char> valueText)
+    /// <summary>Integer values of 32 and 64 bits; the type tests fold away for each instantiation, so nothing is boxed.</summary>
+    private static bool TryInteger<T>(T value, out long integer)
     {
-        if (!sheet.Index.TryGetPositions(keyName, valueText, out RepeatedField<int>? positions))
+        if (typeof(T) == typeof(int))
         {
-            throw new KeyNotFoundException(
-                "No key defined in sheet: " + keyName.ToString() + ", sheet name: " + RecordTypeName(sheet));
+            integer = Unsafe.As<T, int>(ref value);
+            return true;
         }
 
-        return positions;
+        if (typeof(T) == typeof(long))
+        {
+            integer = Unsafe.As<T, long>(ref value);
+            return true;
+        }
+
+        integer = 0;
+        return false;
     }
+
+    private static string JoinedKeyName(int keys, string key1, string key2, string key3) => keys switch
+    {
+        1 => key1,
+        2 => key1 + ConfigKeyText.Separator + key2,
+        _ => key1 + ConfigKeyText.Separator + key2 + ConfigKeyText.Separator + key3,
+    };
 
     private static string RecordTypeName(Sheet sheet) => sheet.GetType().GetGenericArguments()[0].Name;
 }
