@@ -58,10 +58,20 @@ public class PlaceCardRequest() : BattleRequest(new PlaceCardRespond()), IRecord
     public FixedPoint Rotation { get; set; }
 
     [System.Runtime.Serialization.OnSerializing]
-    private void OnSerializing(System.Runtime.Serialization.StreamingContext context) => _rotation = Rotation.RawValue;
+    private void OnSerializing(System.Runtime.Serialization.StreamingContext context) => StoreRotation();
 
     [System.Runtime.Serialization.OnDeserialized]
-    private void OnDeserialized(System.Runtime.Serialization.StreamingContext context) => Rotation = FixedPoint.FromRaw(_rotation);
+    private void OnDeserialized(System.Runtime.Serialization.StreamingContext context) => LoadRotation(_rotation);
+
+    /// <summary>The raw rotation copied into its JSON member, as before every write; returns it.</summary>
+    internal long StoreRotation() => _rotation = Rotation.RawValue;
+
+    /// <summary>The JSON member and the rotation set from a raw value, as after every read.</summary>
+    internal void LoadRotation(long raw)
+    {
+        _rotation = raw;
+        Rotation = FixedPoint.FromRaw(raw);
+    }
 }
 
 public class QuitBattleRequest() : BattleRequest(new QuitBattleRespond());

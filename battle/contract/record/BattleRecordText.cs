@@ -1,3 +1,4 @@
+using System.Buffers;
 using Battle.Com.Context.Command;
 using Google.Protobuf;
 using nLoom.Core.Loggers;
@@ -10,13 +11,45 @@ namespace Battle.Com.Context.Records;
 public static class BattleRecordText
 {
     /// <summary>Standard Base64 (one line, padded) of the serialised message; an empty message gives "".</summary>
-    public static string ToBase64(IMessage message) => Convert.ToBase64String(message.ToByteArray());
+    /// <remarks>
+    /// The bytes are written into a pooled buffer: a record of a thousand commands is about 100 KB, which as a
+    /// new array of its own would land on the large-object heap, and only the text is kept.
+    /// </remarks>
+    public static string ToBase64(IMessage message)
+    {
+        int size = message.CalculateSize();
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(size);
+        try
+        {
+            Span<byte> bytes = buffer.AsSpan(0, size);
+            message.WriteTo(bytes);
+            return Convert.ToBase64String(bytes);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
 
     /// <summary>Decodes Base64 text (white space ignored) and parses the bytes as one message.</summary>
     /// <exception cref="FormatException">The text is not valid Base64.</exception>
     /// <exception cref="InvalidProtocolBufferException">The bytes are no valid message (truncated, bad wire type, ...).</exception>
-    public static T Parse<T>(string text, MessageParser<T> parser) where T : IMessage<T> =>
-        parser.ParseFrom(Convert.FromBase64String(text));
+    public static T Parse<T>(string text, MessageParser<T> parser) where T : IMessage<T>
+    {
+        // Four characters carry three bytes; white space only makes the bytes fewer.
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(text.Length / 4 * 3 + 3);
+        try
+        {
+            // Text that does not decode is decoded once more the usual way, for the usual error.
+            return Convert.TryFromBase64String(text, buffer, out int written)
+                ? parser.ParseFrom(buffer, 0, written)
+                : parser.ParseFrom(Convert.FromBase64String(text));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
 
     /// <summary>The CommandsData text of a command list.</summary>
     public static string ToCommandsData(CommandRecords records) => ToBase64(records.ExportPbData());
@@ -51,8 +84,9 @@ public static class BattleRecordText
     /// </summary>
     public static List<(int FrameIndex, BattleRequest Request)> ReadReplayCommands(string commandsData, Action<string, object?[]> logError)
     {
-        var result = new List<(int, BattleRequest)>();
-        foreach (var record in FromCommandsData(commandsData).Records)
+        PBCommandRecords records = Parse(commandsData, PBCommandRecords.Parser);
+        var result = new List<(int, BattleRequest)>(records.Records.Count);
+        foreach (PBRecord record in records.Records)
         {
             if (string.IsNullOrEmpty(record.TypeName))
             {

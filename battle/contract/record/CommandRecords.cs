@@ -12,9 +12,21 @@ public class Record
     /// <summary>The logic's frame counter when the request was executed.</summary>
     public int FrameIndex { get; set; }
 
-    public PBRecord ExportPbData() => PbUtils.ExportToNew<PBRecord>(this);
+    // The three members copied by hand, as the general member copy would (a missing text as ""): a record of a
+    // thousand commands goes through here a thousand times.
+    public PBRecord ExportPbData() => new()
+    {
+        TypeName = TypeName ?? string.Empty,
+        RequestData = RequestData ?? string.Empty,
+        FrameIndex = FrameIndex,
+    };
 
-    public void CreateFromPbData(PBRecord pbData) => PbUtils.ImportBaseClassDataFromPb(this, pbData);
+    public void CreateFromPbData(PBRecord pbData)
+    {
+        TypeName = pbData.TypeName;
+        RequestData = pbData.RequestData;
+        FrameIndex = pbData.FrameIndex;
+    }
 }
 
 /// <summary>The command list of one battle, in execution order.</summary>
@@ -25,7 +37,12 @@ public class CommandRecords
     public PBCommandRecords ExportPbData()
     {
         var pbData = new PBCommandRecords();
-        pbData.Records.AddRange(Records.Select(record => record.ExportPbData()));
+        pbData.Records.Capacity = Records.Count;
+        foreach (Record record in Records)
+        {
+            pbData.Records.Add(record.ExportPbData());
+        }
+
         return pbData;
     }
 

@@ -30,6 +30,11 @@ public static class RecordableRequests
     /// <summary>The request's JSON text: compact, without type tags, every member written.</summary>
     public static string ToJson(IBattleRequest request)
     {
+        if (RecordedRequestJson.TryWrite(request, out string json))
+        {
+            return json;
+        }
+
         using var writer = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
         Serializer.Serialize(writer, request, request.GetType());
         return writer.ToString();
@@ -58,6 +63,12 @@ public static class RecordableRequests
         if (string.IsNullOrEmpty(json))
         {
             return null;
+        }
+
+        BattleRequest? request = RecordedRequestJson.TryRead(type, json);
+        if (request != null)
+        {
+            return request;
         }
 
         using var reader = new JsonTextReader(new StringReader(json));
