@@ -8,7 +8,8 @@ namespace Quarn.Bench.Lockstep;
 /// Fixed-point operations against the double (or long) operation in the same run, each category with the
 /// double form as baseline. Every benchmark runs over the same 1024 varied operands and stores each result to
 /// an output array, so the figures are throughput: the results are independent of each other, as in the
-/// battle's loops over units. (Summing the results into one total instead would time the chain of adds.)
+/// battle's loops over units. (Summing the results into one total instead would time the chain of adds.) The
+/// arrays are read into locals first, so that the loops reload no field.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -48,52 +49,54 @@ public class FixedPointBenchmarks
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Count), BenchmarkCategory("Add")]
-    public double[] AddDouble() { for (int i = 0; i < Count; i++) _dOut[i] = _da[i] + _db[i]; return _dOut; }
+    public double[] AddDouble() { double[] a = _da, b = _db, o = _dOut; for (int i = 0; i < o.Length; i++) o[i] = a[i] + b[i]; return o; }
 
     [Benchmark(OperationsPerInvoke = Count), BenchmarkCategory("Add")]
-    public FixedPoint[] AddFixed() { for (int i = 0; i < Count; i++) _out[i] = _a[i] + _b[i]; return _out; }
+    public FixedPoint[] AddFixed() { FixedPoint[] a = _a, b = _b, o = _out; for (int i = 0; i < o.Length; i++) o[i] = a[i] + b[i]; return o; }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Count), BenchmarkCategory("Multiply")]
-    public double[] MultiplyDouble() { for (int i = 0; i < Count; i++) _dOut[i] = _da[i] * _db[i]; return _dOut; }
+    public double[] MultiplyDouble() { double[] a = _da, b = _db, o = _dOut; for (int i = 0; i < o.Length; i++) o[i] = a[i] * b[i]; return o; }
 
     [Benchmark(OperationsPerInvoke = Count), BenchmarkCategory("Multiply")]
-    public FixedPoint[] MultiplyFixed() { for (int i = 0; i < Count; i++) _out[i] = _a[i] * _b[i]; return _out; }
+    public FixedPoint[] MultiplyFixed() { FixedPoint[] a = _a, b = _b, o = _out; for (int i = 0; i < o.Length; i++) o[i] = a[i] * b[i]; return o; }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Count), BenchmarkCategory("Divide")]
-    public double[] DivideDouble() { for (int i = 0; i < Count; i++) _dOut[i] = _da[i] / _db[i]; return _dOut; }
+    public double[] DivideDouble() { double[] a = _da, b = _db, o = _dOut; for (int i = 0; i < o.Length; i++) o[i] = a[i] / b[i]; return o; }
 
     [Benchmark(OperationsPerInvoke = Count), BenchmarkCategory("Divide")]
-    public FixedPoint[] DivideFixed() { for (int i = 0; i < Count; i++) _out[i] = _a[i] / _b[i]; return _out; }
+    public FixedPoint[] DivideFixed() { FixedPoint[] a = _a, b = _b, o = _out; for (int i = 0; i < o.Length; i++) o[i] = a[i] / b[i]; return o; }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Count), BenchmarkCategory("Sqrt")]
-    public double[] SqrtDouble() { for (int i = 0; i < Count; i++) _dOut[i] = Math.Sqrt(_da[i]); return _dOut; }
+    public double[] SqrtDouble() { double[] a = _da, o = _dOut; for (int i = 0; i < o.Length; i++) o[i] = Math.Sqrt(a[i]); return o; }
 
     [Benchmark(OperationsPerInvoke = Count), BenchmarkCategory("Sqrt")]
-    public FixedPoint[] SqrtFixed() { for (int i = 0; i < Count; i++) _out[i] = FixedPoint.Sqrt(_a[i]); return _out; }
+    public FixedPoint[] SqrtFixed() { FixedPoint[] a = _a, o = _out; for (int i = 0; i < o.Length; i++) o[i] = FixedPoint.Sqrt(a[i]); return o; }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Count), BenchmarkCategory("Sin")]
-    public double[] SinDouble() { for (int i = 0; i < Count; i++) _dOut[i] = Math.Sin(_da[i]); return _dOut; }
+    public double[] SinDouble() { double[] a = _da, o = _dOut; for (int i = 0; i < o.Length; i++) o[i] = Math.Sin(a[i]); return o; }
 
     [Benchmark(OperationsPerInvoke = Count), BenchmarkCategory("Sin")]
-    public FixedPoint[] SinFixed() { for (int i = 0; i < Count; i++) _out[i] = FixedMath.Sin(_a[i]); return _out; }
+    public FixedPoint[] SinFixed() { FixedPoint[] a = _a, o = _out; for (int i = 0; i < o.Length; i++) o[i] = FixedMath.Sin(a[i]); return o; }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Count), BenchmarkCategory("Normalize")]
     public (double x, double y, double z)[] NormalizeDouble()
     {
-        for (int i = 0; i < Count; i++)
+        (double x, double y, double z)[] v = _dv, o = _dvOut;
+        for (int i = 0; i < o.Length; i++)
         {
-            var (x, y, z) = _dv[i];
+            var (x, y, z) = v[i];
             double f = 1.0 / Math.Sqrt(x * x + y * y + z * z);
-            _dvOut[i] = (x * f, y * f, z * f);
+            o[i] = (x * f, y * f, z * f);
         }
-        return _dvOut;
+        return o;
     }
 
     [Benchmark(OperationsPerInvoke = Count), BenchmarkCategory("Normalize")]
     public FixedVector[] NormalizeFixed()
     {
-        for (int i = 0; i < Count; i++) _vOut[i] = FixedVector.Normalize(_v[i]);
-        return _vOut;
+        FixedVector[] v = _v, o = _vOut;
+        for (int i = 0; i < o.Length; i++) o[i] = FixedVector.Normalize(v[i]);
+        return o;
     }
 
     /// <summary>Baseline for the generator: a 64-bit xorshift step on a long.</summary>
@@ -101,17 +104,18 @@ public class FixedPointBenchmarks
     public ulong[] RandomXorShift()
     {
         ulong x = _xorShiftState;
-        for (int i = 0; i < Count; i++)
+        ulong[] o = _xorShiftOut;
+        for (int i = 0; i < o.Length; i++)
         {
             x ^= x << 13;
             x ^= x >> 7;
             x ^= x << 17;
-            _xorShiftOut[i] = x >> 33;
+            o[i] = x >> 33;
         }
         _xorShiftState = x;
-        return _xorShiftOut;
+        return o;
     }
 
     [Benchmark(OperationsPerInvoke = Count), BenchmarkCategory("Random")]
-    public long[] RandomNext() { for (int i = 0; i < Count; i++) _randomOut[i] = _random.Next(); return _randomOut; }
+    public long[] RandomNext() { long[] o = _randomOut; for (int i = 0; i < o.Length; i++) o[i] = _random.Next(); return o; }
 }
