@@ -24,8 +24,14 @@ public static class RecordableRequests
     /// <summary>Whether the request's class carries the recordable marker.</summary>
     public static bool IsRecordable(IBattleRequest request) => request is IRecordableRequest;
 
+    private static readonly Dictionary<string, Type>.AlternateLookup<ReadOnlySpan<char>> TypesByChars =
+        Types.GetAlternateLookup<ReadOnlySpan<char>>();
+
     /// <summary>The recordable class of that exact, case-sensitive full name, or null.</summary>
     public static Type? Find(string typeName) => Types.GetValueOrDefault(typeName);
+
+    /// <summary>The recordable class of that exact, case-sensitive full name, or null.</summary>
+    internal static Type? Find(ReadOnlySpan<char> typeName) => TypesByChars.TryGetValue(typeName, out Type? type) ? type : null;
 
     /// <summary>The request's JSON text: compact, without type tags, every member written.</summary>
     public static string ToJson(IBattleRequest request)

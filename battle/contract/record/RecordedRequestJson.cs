@@ -14,9 +14,9 @@ namespace Battle.Com.Context.Records;
 /// </summary>
 internal static class RecordedRequestJson
 {
-    // Room for the longest text written here with a text member of some hundred characters; a longer one is
+    // Room for the longest text written here with a text member as long as a GUID and more; a longer one is
     // left to the serialiser.
-    private const int BufferLength = 256;
+    private const int BufferLength = 128;
 
     /// <summary>The request's JSON text, or false when its class (or a text in it) is left to the serialiser.</summary>
     public static bool TryWrite(IBattleRequest request, out string json)
@@ -80,7 +80,7 @@ internal static class RecordedRequestJson
     }
 
     /// <summary>A new request of <paramref name="type"/> read from its JSON text, or null when the text is not in the form written here.</summary>
-    public static BattleRequest? TryRead(Type type, string json)
+    public static BattleRequest? TryRead(Type type, ReadOnlySpan<char> json)
     {
         var text = new Reader(json);
         if (type == typeof(CastSkillRequest))
@@ -166,16 +166,40 @@ internal static class RecordedRequestJson
             }
         }
 
-        public void Number<T>(T value) where T : ISpanFormattable
+        public void Number(int value) => Number((long)value);
+
+        public void Number(long value)
         {
-            if (!_failed && value.TryFormat(_chars[_length..], out int written, default, CultureInfo.InvariantCulture))
+            if (value < 0)
             {
-                _length += written;
+                Raw("-");
             }
-            else
+
+            Number(value < 0 ? unchecked(0UL - (ulong)value) : (ulong)value);
+        }
+
+        /// <summary>Plain decimal digits, as the invariant format writes them.</summary>
+        public void Number(ulong value)
+        {
+            int digits = 1;
+            for (ulong rest = value / 10; rest != 0; rest /= 10)
+            {
+                digits++;
+            }
+
+            if (_failed || _length + digits > _chars.Length)
             {
                 _failed = true;
+                return;
             }
+
+            for (int i = _length + digits - 1; i >= _length; i--)
+            {
+                _chars[i] = (char)('0' + (int)(value % 10));
+                value /= 10;
+            }
+
+            _length += digits;
         }
 
         public void Text(string? value)
@@ -212,7 +236,7 @@ internal static class RecordedRequestJson
         private readonly ReadOnlySpan<char> _text;
         private int _position;
 
-        public Reader(string text)
+        public Reader(ReadOnlySpan<char> text)
         {
             _text = text;
             _position = 0;
