@@ -7,9 +7,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-
+        // The user's culture stays the process's culture (localised text needs it); code that formats or parses
+        // machine text passes the invariant culture itself.
         long frameLimit = 0;
         for (int i = 0; i < args.Length; i++)
         {
@@ -37,29 +36,43 @@ internal static class Program
             return 1;
         }
 
-        GameWindow window;
+        string layerTable = Path.Combine(AppContext.BaseDirectory, "settings", "layers.json");
         try
         {
-            window = GameWindow.Open(new WindowOptions
+            Engine.Initialize(new EngineOptions
             {
-                Width = config.WindowWidth,
-                Height = config.WindowHeight,
-                Title = config.ProductName,
-                TargetFrameRate = config.FrameRate,
+                ProductName = config.ProductName,
+                LayerTablePath = layerTable,
+                LogWriter = Console.Out,
+                Window = new WindowOptions
+                {
+                    Width = config.WindowWidth,
+                    Height = config.WindowHeight,
+                    Title = config.ProductName,
+                    TargetFrameRate = config.FrameRate,
+                },
             });
         }
-        catch (WindowException e)
+        catch (Exception e) when (e is WindowException or InvalidDataException)
         {
             Console.Error.WriteLine("error: " + e.Message);
             return 1;
         }
 
-        using (window)
+        try
         {
-            window.Run(frame =>
+            if (frameLimit > 0)
             {
-                if (frameLimit > 0 && frame.FrameCount >= frameLimit) window.RequestQuit();
-            });
+                Engine.AddFrameCallback(() =>
+                {
+                    if (Time.FrameCount >= frameLimit) Application.Quit();
+                });
+            }
+            Engine.Window!.Run();
+        }
+        finally
+        {
+            Engine.Shutdown();
         }
         return 0;
     }

@@ -8,9 +8,25 @@ need=()
 for pkg in xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxinerama1 libxcursor1 libxi6; do
   dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || need+=("$pkg")
 done
-if [ ${#need[@]} -eq 0 ]; then exit 0; fi
-echo "installing: ${need[*]}"
+# The system locales the tests are also run under (LANG=tr_TR.UTF-8 bash scripts/test.sh, and de_DE, sv_SE), so
+# that the shell tools of the test script meet them as a user's machine has them.
+locales=(tr_TR de_DE sv_SE)
+missing_locales=()
+for name in "${locales[@]}"; do
+  locale -a 2>/dev/null | grep -qix "$name.utf-\?8" || missing_locales+=("$name")
+done
+if [ ${#missing_locales[@]} -gt 0 ]; then
+  dpkg-query -W -f='${Status}' locales 2>/dev/null | grep -q "install ok installed" || need+=(locales)
+fi
+if [ ${#need[@]} -eq 0 ] && [ ${#missing_locales[@]} -eq 0 ]; then exit 0; fi
 sudo=""
 [ "$(id -u)" -eq 0 ] || sudo="sudo"
-$sudo apt-get update -qq
-DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${need[@]}"
+if [ ${#need[@]} -gt 0 ]; then
+  echo "installing: ${need[*]}"
+  $sudo apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${need[@]}"
+fi
+for name in "${missing_locales[@]}"; do
+  echo "generating the locale $name.UTF-8"
+  $sudo localedef -i "$name" -f UTF-8 "$name.UTF-8"
+done

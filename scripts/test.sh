@@ -4,27 +4,30 @@
 # with --no-build the build step is left out.
 # Window tests need a display: without one, the tests run under xvfb-run when it is installed,
 # and otherwise the window tests report themselves skipped with the reason.
+# The totals come from the runner's results files (TRX, one folder per test project), not from the console
+# summary, which dotnet test prints in the user's language.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 case " $* " in
   *" --no-build "*) ;;
   *) dotnet build Quarn.slnx --nologo || exit 1; set -- --no-build "$@" ;;
 esac
-cmd=(dotnet test Quarn.slnx --nologo "$@")
+results=$(mktemp -d)
+trap 'rm -rf "$results"' EXIT
+cmd=(dotnet test Quarn.slnx --nologo --logger trx "-p:TestResultsRoot=$results" "$@")
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   cmd=(xvfb-run -a -s "-screen 0 1600x1000x24" "${cmd[@]}")
 fi
-log=$(mktemp)
-trap 'rm -f "$log"' EXIT
-"${cmd[@]}" 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
-# dotnet test prints one "Passed!/Failed!  - Failed: a, Passed: b, Skipped: c, Total: d" line per assembly.
-awk '
-  /(Passed|Failed)! +- +Failed: +[0-9]+, Passed: +[0-9]+, Skipped: +[0-9]+/ {
-    gsub(",", ""); for (i = 1; i <= NF; i++) {
-      if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1)
-    }
-    n++
+"${cmd[@]}"
+status=$?
+# Each results file holds one <Counters total= executed= passed= failed= error= timeout= aborted= .../> element;
+# tests that did not run (skipped) are total - executed.
+find "$results" -name '*.trx' -exec cat {} + 2>/dev/null | tr '\n' ' ' | LC_ALL=C grep -o '<Counters [^>]*>' | LC_ALL=C awk '
+  function count(name) { return match($0, " " name "=\"[0-9]+\"") ? substr($0, RSTART + length(name) + 3, RLENGTH - length(name) - 4) + 0 : 0 }
+  {
+    p += count("passed"); f += count("failed") + count("error") + count("timeout") + count("aborted")
+    s += count("total") - count("executed"); n++
   }
-  END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s; if (n == 0) exit 1 }' "$log" || { echo "no test assembly reported a result"; [ "$status" -ne 0 ] || status=1; }
+  END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s; if (n == 0) exit 1 }' \
+  || { echo "no test assembly reported a result"; [ "$status" -ne 0 ] || status=1; }
 exit "$status"

@@ -49,10 +49,14 @@ public static class ConfigSheetWriter
         var index = new XlsxRecordIndexes();
         foreach (string keyName in keyNames)
         {
-            FieldDescriptor[] columns = keyName.Split(ConfigKeyText.Separator)
-                .Select(column => descriptor.FindFieldByName(column)
-                    ?? throw new ArgumentException("Column not found: " + column + ", sheet record: " + descriptor.Name, nameof(keyNames)))
-                .ToArray();
+            string[] columnNames = keyName.Split(ConfigKeyText.Separator);
+            var columns = new FieldDescriptor[columnNames.Length];
+            for (int c = 0; c < columnNames.Length; c++)
+            {
+                columns[c] = descriptor.FindFieldByName(columnNames[c])
+                    ?? throw new ArgumentException("Column not found: " + columnNames[c] + ", sheet record: " + descriptor.Name, nameof(keyNames));
+            }
+
             var group = new XlsxRecordValueGroup();
             for (int position = 0; position < rows.Count; position++)
             {

@@ -1,14 +1,10 @@
-using Battle.Com.Configs;
 using Battle.Com.Context.Fields;
 using Battle.Interface;
 using Battle.Logic;
-using Battle.Logic.Base;
 using Battle.Logic.Common.Events;
 using BenchmarkDotNet.Attributes;
 using nLoom.Core.ObjectPools;
-using Quarn.Testing;
 using Quarn.Battle.Logic;
-using XlsxConvert.Auto.BattleConf;
 
 namespace Quarn.Bench.Logic;
 
@@ -19,8 +15,6 @@ namespace Quarn.Bench.Logic;
 [MemoryDiagnoser]
 public class LogicFrameBenchmarks
 {
-    private const string LevelPath = "Assets/Bundles/Data/Levels/bench.json";
-
     private LogicController _empty = null!;
     private LogicController _busy = null!;
 
@@ -59,28 +53,7 @@ public class LogicFrameBenchmarks
         }
     }
 
-    private static LogicController NewBattle()
-    {
-        MemoryDataReader files = MemorySheets.Files(ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle,
-            [new BattleConf_Battle_Record { BattleId = 1, LevelConfPath = "bench.json" }], "BattleId"));
-        files.Json[LevelPath] = new LevelData();
-        ConfigReader sheets = MemorySheets.Load(files);
-        var pools = new ObjectPoolManager();
-        pools.Create();
-        var controller = new LogicController();
-        controller.Create(new BattleContext
-        {
-            BattleType = "PVP",
-            FrameDeltaInMilliseconds = 33,
-            BattleId = 1,
-            Seed = 1,
-            DataReader = files,
-            ConfigReader = sheets,
-            ObjectPoolManager = pools,
-            LogEnabled = true,
-        });
-        return controller;
-    }
+    private static LogicController NewBattle() => BenchBattles.Create(new LevelData());
 
     private sealed class TickEvent : IEventContext
     {

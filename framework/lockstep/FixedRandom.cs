@@ -126,8 +126,11 @@ public sealed class FixedRandom
 
     public int Next() => genrand_int31();
 
+    /// <summary>The scripts' name of <see cref="NextInt"/>; the battle calls NextInt, so a literal cannot pick the mapping.</summary>
+    public int Next(int minValue, int maxValue) => NextInt(minValue, maxValue);
+
     /// <summary>An int in [lo, hi) for the smaller and larger bound; one draw always, equal bounds included.</summary>
-    public int Next(int minValue, int maxValue)
+    public int NextInt(int minValue, int maxValue)
     {
         unchecked
         {
@@ -142,9 +145,6 @@ public sealed class FixedRandom
     /// <summary>The integer range mapping of one draw r = output >> 1.</summary>
     public static int MapInt(int r, int lo, int range) => range == 0 ? lo : unchecked(lo + r % range);
 
-    /// <summary><see cref="Next(int, int)"/> under a name overload resolution cannot confuse.</summary>
-    public int NextInt(int minValue, int maxValue) => Next(minValue, maxValue);
-
     /// <summary>A value in [0, 1]: r / (2^31 - 1) by the fixed-point division (one draw).</summary>
     public FixedPoint NextFP() => MapUnit((int)(genrand_int32() >> 1));
 
@@ -155,7 +155,7 @@ public sealed class FixedRandom
     /// A value in [lo, hi + Precision]: no draw when the bounds are equal, else one. The draw 2^31 - 1 gives
     /// one raw unit above hi; replays depend on that.
     /// </summary>
-    public FixedPoint Next(FixedPoint min, FixedPoint max)
+    public FixedPoint NextFixed(FixedPoint min, FixedPoint max)
     {
         if (min == max) return min;
         FixedPoint lo = min < max ? min : max;
@@ -166,17 +166,17 @@ public sealed class FixedRandom
     /// <summary>The fixed-point range mapping of a unit value u.</summary>
     public static FixedPoint MapRange(FixedPoint u, FixedPoint lo, FixedPoint hi) => u * (hi - lo + FixedPoint.Precision) + lo;
 
-    /// <summary><see cref="Next(FixedPoint, FixedPoint)"/> under a name overload resolution cannot confuse.</summary>
-    public FixedPoint NextFixed(FixedPoint min, FixedPoint max) => Next(min, max);
+    /// <summary>The scripts' name of <see cref="NextFixed"/>; the battle calls NextFixed, so a literal cannot pick the mapping.</summary>
+    public FixedPoint Next(FixedPoint min, FixedPoint max) => NextFixed(min, max);
 
-    /// <summary><see cref="Next(FixedPoint, FixedPoint)"/> over [0, 1] (one draw).</summary>
-    public FixedPoint Next01() => Next(FixedPoint.Zero, FixedPoint.One);
+    /// <summary><see cref="NextFixed"/> over [0, 1] (one draw).</summary>
+    public FixedPoint Next01() => NextFixed(FixedPoint.Zero, FixedPoint.One);
 
     /// <summary>A point of the square [-radius, radius]², x drawn first; no draw for a zero radius.</summary>
     public FixedVector2 RandomInsideCircle(FixedPoint radius)
     {
-        FixedPoint x = Next(-radius, radius);
-        FixedPoint y = Next(-radius, radius);
+        FixedPoint x = NextFixed(-radius, radius);
+        FixedPoint y = NextFixed(-radius, radius);
         return new FixedVector2(x, y);
     }
 

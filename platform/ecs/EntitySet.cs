@@ -188,8 +188,11 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
+    // The hash only picks a bucket: members are listed by slot, so no order or result depends on its value.
+#pragma warning disable RS0030 // identity hash for bucketing only; the set's order is its slot order
     private int HashOf(T item) =>
         _byIdentity ? RuntimeHelpers.GetHashCode(item) : _comparer.GetHashCode(item) & int.MaxValue;
+#pragma warning restore RS0030
 
     private bool Same(T a, T b) => _byIdentity ? ReferenceEquals(a, b) : _comparer.Equals(a, b);
 

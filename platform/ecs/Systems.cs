@@ -141,6 +141,13 @@ public abstract class ReactiveSystem<TEntity> : IReactiveSystem
         _collector = GetTrigger(context);
     }
 
+    /// <summary>Runs on a collector the derived class built itself; <see cref="GetTrigger"/> is not called.</summary>
+    protected ReactiveSystem(Collector<TEntity> collector)
+    {
+        ArgumentNullException.ThrowIfNull(collector);
+        _collector = collector;
+    }
+
     public void Activate() => _collector.Activate();
 
     public void Deactivate() => _collector.Deactivate();

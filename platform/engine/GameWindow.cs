@@ -2,17 +2,17 @@ using RunaEngine.Backend;
 
 namespace RunaEngine;
 
-/// <summary>What one pass of the window loop hands to the frame callback.</summary>
-public readonly record struct FrameInfo(long FrameCount, float DeltaTime, int ScreenWidth, int ScreenHeight);
+/// <summary>What the render phase hands to <see cref="GameWindow.Drawing"/>.</summary>
+public readonly record struct FrameInfo(int FrameCount, float DeltaTime, int ScreenWidth, int ScreenHeight);
 
 /// <summary>
-/// The desktop window: opens it, runs the per-frame loop (clear, draw, present) with the measured delta
-/// time, reads the frame buffer back, and closes it. A process opens its one window once.
+/// The desktop window the engine opens when it starts with <see cref="EngineOptions.Window"/>. It drives the
+/// frame loop (<see cref="Run"/>); in each frame's render phase it clears, lets the drawing run, reads back on
+/// request and presents (paced to the target frame rate). A process opens its one window once.
 /// </summary>
-public sealed class GameWindow : IDisposable
+public sealed class GameWindow
 {
     private readonly WindowOptions _options;
-    private bool _quitRequested;
     private bool _inFrame;
 
     private GameWindow(WindowOptions options) => _options = options;
@@ -21,54 +21,72 @@ public sealed class GameWindow : IDisposable
     public static string? WhyUnavailable() => RaylibWindow.WhyNoDisplay();
 
     /// <summary>Opens the window or throws <see cref="WindowException"/> with a one-line reason.</summary>
-    public static GameWindow Open(WindowOptions options)
+    internal static GameWindow Open(WindowOptions options)
     {
-        ArgumentNullException.ThrowIfNull(options);
         RaylibWindow.Open(options);
         return new GameWindow(options);
     }
 
     public WindowOptions Options => _options;
 
-    public long FrameCount { get; private set; }
-
     public bool IsOpen => RaylibWindow.IsOpen;
 
-    /// <summary>Asks the loop to end after the current frame.</summary>
-    public void RequestQuit() => _quitRequested = true;
+    public int Width => RaylibWindow.ScreenWidth;
 
-    /// <summary>Runs one frame: clear, the callback's drawing, present. Returns false once the window should close.</summary>
-    public bool Step(Action<FrameInfo>? draw = null)
+    public int Height => RaylibWindow.ScreenHeight;
+
+    /// <summary>Raised in the render phase of every frame, after the clear and before presenting.</summary>
+    public event Action<FrameInfo>? Drawing;
+
+    /// <summary>Runs frames until the application quits or the user closes the window.</summary>
+    public void Run()
     {
-        if (!RaylibWindow.IsOpen) throw new WindowException("the window is closed");
-        if (_quitRequested || RaylibWindow.CloseRequested) return false;
+        while (Engine.Frame())
+        {
+        }
+    }
+
+    /// <summary>Reads back what has been drawn so far in this frame (only from a <see cref="Drawing"/> handler).</summary>
+    public FrameImage ReadFrameBuffer()
+    {
+        MainThread.Check();
+        if (!_inFrame) throw new InvalidOperationException("the frame buffer can only be read while the frame is drawn");
+        return RaylibWindow.ReadBack();
+    }
+
+    internal bool PollCloseRequested() => RaylibWindow.IsOpen && RaylibWindow.CloseRequested;
+
+    /// <summary>The render phase: clear, draw, present and pace.</summary>
+    internal void Render()
+    {
+        if (!RaylibWindow.IsOpen) return;
         RaylibWindow.BeginFrame(_options.ClearColor);
         _inFrame = true;
         try
         {
-            FrameCount++;
-            draw?.Invoke(new FrameInfo(FrameCount, RaylibWindow.FrameTime, RaylibWindow.ScreenWidth, RaylibWindow.ScreenHeight));
+            Action<FrameInfo>? drawing = Drawing;
+            if (drawing != null)
+            {
+                var info = new FrameInfo(Time.FrameCount, Time.UnscaledDeltaTime, RaylibWindow.ScreenWidth, RaylibWindow.ScreenHeight);
+                foreach (Action<FrameInfo> handler in drawing.GetInvocationList())
+                {
+                    try
+                    {
+                        handler(info);
+                    }
+                    catch (Exception e)
+                    {
+                        EngineLog.Exception(e);
+                    }
+                }
+            }
         }
         finally
         {
             _inFrame = false;
             RaylibWindow.EndFrame();
         }
-        return !_quitRequested && !RaylibWindow.CloseRequested;
     }
 
-    /// <summary>Runs frames until the user closes the window or <see cref="RequestQuit"/> is called.</summary>
-    public void Run(Action<FrameInfo>? draw = null)
-    {
-        while (Step(draw)) { }
-    }
-
-    /// <summary>Reads back what has been drawn so far in the current frame (call from the frame callback).</summary>
-    public FrameImage ReadFrameBuffer()
-    {
-        if (!_inFrame) throw new InvalidOperationException("the frame buffer can only be read inside a frame");
-        return RaylibWindow.ReadBack();
-    }
-
-    public void Dispose() => RaylibWindow.Close();
+    internal void Close() => RaylibWindow.Close();
 }

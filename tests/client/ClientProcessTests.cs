@@ -48,15 +48,9 @@ public class ClientProcessTests
         Assert.Contains("unknown argument '--bogus'", stderr);
     }
 
-    [Fact]
+    [RunaEngine.Tests.WindowFact]
     public void With_a_display_the_window_runs_its_frames_and_the_process_exits_0()
     {
-        if (RunaEngine.GameWindow.WhyUnavailable() is string why)
-        {
-            // No display here: the window case is covered where one exists (CI runs under a virtual display).
-            Console.WriteLine("skipped: " + why);
-            return;
-        }
         var (code, _, stderr) = RunClient(withDisplay: true, "--frames", "3");
         Assert.True(code == 0, "exit code " + code + ": " + stderr);
         Assert.Equal("", stderr);

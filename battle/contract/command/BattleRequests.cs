@@ -45,16 +45,31 @@ public static class BattleRequests
         Of<GMSummonMonsterRequest>(),
     ];
 
-    private static readonly Dictionary<string, Func<BattleRequest>> ByName =
-        All.ToDictionary(entry => entry.Type.FullName!, entry => entry.Create, StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<BattleRequest>> ByName = IndexByName();
 
-    /// <summary>The full names of all request classes.</summary>
-    public static IReadOnlyCollection<string> TypeNames => ByName.Keys;
+    private static readonly Type[] TypeTable = Array.ConvertAll(All, entry => entry.Type);
 
-    internal static IEnumerable<Type> Types => All.Select(entry => entry.Type);
+    private static readonly string[] NameTable = Array.ConvertAll(All, entry => entry.Type.FullName!);
+
+    /// <summary>The full names of all request classes, in table order.</summary>
+    public static IReadOnlyList<string> TypeNames => NameTable;
+
+    /// <summary>All request classes, in table order.</summary>
+    internal static IReadOnlyList<Type> Types => TypeTable;
 
     /// <summary>A new request (with a fresh respond) of the class with that exact full name, or null.</summary>
     public static BattleRequest? Create(string fullName) => ByName.TryGetValue(fullName, out var create) ? create() : null;
 
     private static (Type, Func<BattleRequest>) Of<T>() where T : BattleRequest, new() => (typeof(T), static () => new T());
+
+    private static Dictionary<string, Func<BattleRequest>> IndexByName()
+    {
+        var byName = new Dictionary<string, Func<BattleRequest>>(All.Length, StringComparer.Ordinal);
+        foreach (var (type, create) in All)
+        {
+            byName.Add(type.FullName!, create);
+        }
+
+        return byName;
+    }
 }

@@ -45,8 +45,12 @@ public class SelectBuffOptionRequest() : BattleRequest(new SelectBuffOptionRespo
 [JsonObject(MemberSerialization.OptIn)]
 public class PlaceCardRequest() : BattleRequest(new PlaceCardRespond()), IRecordableRequest
 {
-    [JsonProperty(nameof(_rotation), Order = 0)]
-    private long _rotation;
+    [JsonProperty("_rotation", Order = 0)]
+    private long RotationRaw
+    {
+        get => Rotation.RawValue;
+        set => Rotation = FixedPoint.FromRaw(value);
+    }
 
     /// <summary>Card id.</summary>
     [JsonProperty(Order = 1)]
@@ -56,22 +60,6 @@ public class PlaceCardRequest() : BattleRequest(new PlaceCardRespond()), IRecord
     public int TileIndex { get; set; }
 
     public FixedPoint Rotation { get; set; }
-
-    [System.Runtime.Serialization.OnSerializing]
-    private void OnSerializing(System.Runtime.Serialization.StreamingContext context) => StoreRotation();
-
-    [System.Runtime.Serialization.OnDeserialized]
-    private void OnDeserialized(System.Runtime.Serialization.StreamingContext context) => LoadRotation(_rotation);
-
-    /// <summary>The raw rotation copied into its JSON member, as before every write; returns it.</summary>
-    internal long StoreRotation() => _rotation = Rotation.RawValue;
-
-    /// <summary>The JSON member and the rotation set from a raw value, as after every read.</summary>
-    internal void LoadRotation(long raw)
-    {
-        _rotation = raw;
-        Rotation = FixedPoint.FromRaw(raw);
-    }
 }
 
 public class QuitBattleRequest() : BattleRequest(new QuitBattleRespond());

@@ -5,6 +5,7 @@ namespace Battle.Interface;
 /// <summary>One piece of news from the battle logic to the view and the shell's scripts.</summary>
 public interface IBattleMessage
 {
+    /// <summary>The number of the message's class, given out once per process on first use: never stored or compared across processes.</summary>
     int GetMessageId();
 
     /// <summary>The logic frame at which the message was sent.</summary>
@@ -24,7 +25,9 @@ public interface IBattleRespond
     /// <summary>An enumerator whose MoveNext returns true for as long as the respond is not complete.</summary>
     IEnumerator Receive();
 
+    /// <summary>True when the request succeeded.</summary>
     bool Result { get; }
 
+    /// <summary>The failure text; null after a success.</summary>
     string? ErrorMessage { get; }
 }

@@ -8,5 +8,6 @@ public interface ISerializedData
 /// <summary>A type whose instances can make a new copy of themselves; each implementer states what the copy holds.</summary>
 public interface ICloneable<out T>
 {
+    /// <summary>A new object of the same class.</summary>
     T Clone();
 }

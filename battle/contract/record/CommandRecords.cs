@@ -12,21 +12,9 @@ public class Record
     /// <summary>The logic's frame counter when the request was executed.</summary>
     public int FrameIndex { get; set; }
 
-    // The three members copied by hand, as the general member copy would (a missing text as ""): a record of a
-    // thousand commands goes through here a thousand times.
-    public PBRecord ExportPbData() => new()
-    {
-        TypeName = TypeName ?? string.Empty,
-        RequestData = RequestData ?? string.Empty,
-        FrameIndex = FrameIndex,
-    };
+    public PBRecord ExportPbData() => PbUtils.ExportToNew<PBRecord>(this);
 
-    public void CreateFromPbData(PBRecord pbData)
-    {
-        TypeName = pbData.TypeName;
-        RequestData = pbData.RequestData;
-        FrameIndex = pbData.FrameIndex;
-    }
+    public void CreateFromPbData(PBRecord pbData) => PbUtils.ImportBaseClassDataFromPb(this, pbData);
 }
 
 /// <summary>The command list of one battle, in execution order.</summary>
@@ -37,8 +25,7 @@ public class CommandRecords
     public PBCommandRecords ExportPbData()
     {
         var pbData = new PBCommandRecords();
-        pbData.Records.Capacity = Records.Count;
-        foreach (Record record in Records)
+        foreach (var record in Records)
         {
             pbData.Records.Add(record.ExportPbData());
         }

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Battle.Com.Exceptions;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
 using nLoom.Lockstep.Core;
 
 namespace Battle.Com.Context.Records;
@@ -96,15 +98,43 @@ public static class PbUtils
 
     private static TypeMembers TableOf(Type type) => Tables.GetOrAdd(type, static t => new TypeMembers(t));
 
+    /// <summary>
+    /// The public readable properties of one type, in a fixed order that decides which missing counterpart is
+    /// reported first: a protobuf message lists its fields in field-number order (the schema's table), then its
+    /// other properties; every other type lists its properties by ordinal name. Reflection's own listing order is
+    /// never used. A property hidden by a derived class's property of the same name comes after it, so a lookup by
+    /// name finds the most derived one.
+    /// </summary>
     private sealed class TypeMembers
     {
         private readonly Dictionary<string, PropertyInfo> _byName = new(StringComparer.Ordinal);
 
         public TypeMembers(Type type)
         {
-            Ordered = type.GetProperties(Members)
-                .Where(p => p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true })
-                .ToArray();
+            var rest = new SortedDictionary<(string Name, int Depth), PropertyInfo>(NameOrder.Instance);
+            foreach (var property in type.GetProperties(Members))
+            {
+                if (property.GetIndexParameters().Length == 0 && property.GetMethod is { IsPublic: true })
+                {
+                    rest.Add((property.Name, DepthOf(property.DeclaringType!)), property);
+                }
+            }
+
+            var ordered = new List<PropertyInfo>(rest.Count);
+            if (typeof(IMessage).IsAssignableFrom(type) && type.GetProperty("Descriptor", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) is MessageDescriptor descriptor)
+            {
+                foreach (var field in descriptor.Fields.InFieldNumberOrder())
+                {
+                    var key = (field.PropertyName, DepthOf(type));
+                    if (rest.Remove(key, out var property))
+                    {
+                        ordered.Add(property);
+                    }
+                }
+            }
+
+            ordered.AddRange(rest.Values);
+            Ordered = ordered.ToArray();
             foreach (var property in Ordered)
             {
                 _byName.TryAdd(property.Name, property);
@@ -114,5 +144,28 @@ public static class PbUtils
         public PropertyInfo[] Ordered { get; }
 
         public PropertyInfo? Find(string name) => _byName.GetValueOrDefault(name);
+
+        private static int DepthOf(Type type)
+        {
+            int depth = 0;
+            for (var level = type.BaseType; level != null; level = level.BaseType)
+            {
+                depth++;
+            }
+
+            return depth;
+        }
+    }
+
+    /// <summary>Ordinal name, then the more derived declaration first: a total order over one type's properties.</summary>
+    private sealed class NameOrder : IComparer<(string Name, int Depth)>
+    {
+        public static readonly NameOrder Instance = new();
+
+        public int Compare((string Name, int Depth) x, (string Name, int Depth) y)
+        {
+            int byName = string.CompareOrdinal(x.Name, y.Name);
+            return byName != 0 ? byName : y.Depth.CompareTo(x.Depth);
+        }
     }
 }

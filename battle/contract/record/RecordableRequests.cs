@@ -14,18 +14,31 @@ public static class RecordableRequests
 {
     private static readonly JsonSerializer Serializer = JsonSerializer.Create(BattleJson.PlainSettings());
 
-    private static readonly Dictionary<string, Type> Types = BattleRequests.Types
-        .Where(type => typeof(IRecordableRequest).IsAssignableFrom(type))
-        .ToDictionary(type => type.FullName!, StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
 
-    /// <summary>The full names of the recordable request classes.</summary>
-    public static IReadOnlyCollection<string> TypeNames => Types.Keys;
+    // The same table looked up by a name's characters (a view of it, filled with it).
+    private static readonly Dictionary<string, Type>.AlternateLookup<ReadOnlySpan<char>> TypesByChars =
+        Types.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    private static readonly List<string> NameTable = new();
+
+    static RecordableRequests()
+    {
+        foreach (var type in BattleRequests.Types)
+        {
+            if (typeof(IRecordableRequest).IsAssignableFrom(type))
+            {
+                Types.Add(type.FullName!, type);
+                NameTable.Add(type.FullName!);
+            }
+        }
+    }
+
+    /// <summary>The full names of the recordable request classes, in the order of the request table.</summary>
+    public static IReadOnlyList<string> TypeNames => NameTable;
 
     /// <summary>Whether the request's class carries the recordable marker.</summary>
     public static bool IsRecordable(IBattleRequest request) => request is IRecordableRequest;
-
-    private static readonly Dictionary<string, Type>.AlternateLookup<ReadOnlySpan<char>> TypesByChars =
-        Types.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>The recordable class of that exact, case-sensitive full name, or null.</summary>
     public static Type? Find(string typeName) => Types.GetValueOrDefault(typeName);

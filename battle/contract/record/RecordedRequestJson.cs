@@ -2,6 +2,7 @@ using System.Globalization;
 using Battle.Com.Context.Command;
 using Battle.Com.Context.Command.Requests;
 using Battle.Interface;
+using nLoom.Lockstep.Core;
 
 namespace Battle.Com.Context.Records;
 
@@ -37,7 +38,7 @@ internal static class RecordedRequestJson
         {
             var place = (PlaceCardRequest)request;
             text.Raw("{\"_rotation\":");
-            text.Number(place.StoreRotation());
+            text.Number(place.Rotation.RawValue);
             text.Raw(",\"Id\":");
             text.Number(place.Id);
             text.Raw(",\"TileIndex\":");
@@ -101,9 +102,7 @@ internal static class RecordedRequestJson
                 && text.Raw(",\"Id\":") && text.Number(out ulong id)
                 && text.Raw(",\"TileIndex\":") && text.Number(out int tileIndex) && text.End())
             {
-                var place = new PlaceCardRequest { Id = id, TileIndex = tileIndex };
-                place.LoadRotation(rotation);
-                return place;
+                return new PlaceCardRequest { Id = id, TileIndex = tileIndex, Rotation = FixedPoint.FromRaw(rotation) };
             }
 
             return null;

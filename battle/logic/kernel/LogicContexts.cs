@@ -3,6 +3,7 @@ using Battle.Com.Context.Fields;
 using Battle.Interface;
 using Battle.Logic.Base;
 using Battle.Logic.Base.Clocks;
+using Battle.Logic.Common.Formulas.PresetFunctions;
 using nLoom.Core.Loggers;
 using nLoom.Core.ObjectPools;
 using nLoom.Core.ObjectPools.Builtin;
@@ -18,6 +19,8 @@ namespace Battle.Logic;
 public class LogicContexts : Contexts
 {
     private readonly LogicController _controller;
+    private IFormulaThingReader? _formulaThings;
+    private ulong _localGuids;
 
     /// <summary>Builds the contexts and their indexes first; the controller is reachable only afterwards.</summary>
     public LogicContexts(LogicController controller)
@@ -61,12 +64,27 @@ public class LogicContexts : Contexts
     public IObjectPool<SortedDictionary<TKey, TValue>> SortedDictionaryPool<TKey, TValue>() where TKey : notnull =>
         _controller.ObjectPool<SortedDictionary<TKey, TValue>, SortedDictionaryAllocator<TKey, TValue>>();
 
+    /// <summary>What this battle's formula preset functions read of a unit; raises until the unit model installed it.</summary>
+    public IFormulaThingReader GetFormulaThingReader() =>
+        _formulaThings ?? throw new InvalidOperationException("No unit reader is installed for this battle's formula preset functions.");
+
+    /// <summary>Installs the unit reader of this battle's formula preset functions; it serves this battle only.</summary>
+    public void SetFormulaThingReader(IFormulaThingReader reader) =>
+        _formulaThings = reader ?? throw new ArgumentNullException(nameof(reader));
+
     /// <summary>The next battle-wide id.</summary>
     public ulong GetIndependentId() => _controller.GetIndependentId();
 
     /// <summary>A logic GUID; it consumes one id of the battle-wide counter.</summary>
     public string GetGUID() =>
         string.Format(CultureInfo.InvariantCulture, "__LOGIC_GUID_{0}__", GetIndependentId());
+
+    /// <summary>
+    /// A GUID text for logic state that only needs to be unique within the battle (a re-planned path's start point),
+    /// counted on its own, so that drawing one leaves the entity ids of everything created later as they were.
+    /// </summary>
+    public string GetLocalGUID() =>
+        string.Format(CultureInfo.InvariantCulture, "__LOGIC_LOCAL_GUID_{0}__", ++_localGuids);
 
     /// <summary>Stamps the message with the current frame index and queues it for the host.</summary>
     public void SendMessage(IBattleMessage message) => _controller.EnqueueMessage(message);

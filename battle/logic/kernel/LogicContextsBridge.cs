@@ -7,16 +7,25 @@ using nLoom.Core.ObjectPools;
 namespace Battle.Logic;
 
 /// <summary>
-/// Base of the logic's systems, states, processors and helpers: bound to the battle's contexts by
-/// <c>Create(contexts)</c>, unbound by <c>Destroy()</c>. Unbound, message and event sends are skipped.
+/// Base of the logic's systems (reactive ones included), states, processors and helpers, and the one place their
+/// helpers are written: bound to the battle's contexts by <c>Create(contexts)</c>, unbound by <c>Destroy()</c>.
+/// Unbound, message and event sends are skipped; the readers, pools and logging then raise
+/// <see cref="InvalidOperationException"/>, since they have no battle to answer for.
 /// </summary>
 public abstract class LogicContextsBridge : BaseObject<LogicContexts>
 {
+    // The battle logger attributes a line to the frame this many calls above its own entry: the helper, then the
+    // code that called it.
+    private const int LogSkip = 2;
+
     public LogicContexts Contexts { get; private set; } = null!;
 
-    public IConfigReader ConfigReader => Contexts.GetConfigReader();
+    /// <summary>Whether the object is bound to a battle's contexts.</summary>
+    public bool IsBound => Contexts != null;
 
-    public IDataReader DataReader => Contexts.GetDataReader();
+    public IConfigReader ConfigReader => Bound.GetConfigReader();
+
+    public IDataReader DataReader => Bound.GetDataReader();
 
     protected override void OnDestroy() => Contexts = null!;
 
@@ -24,7 +33,7 @@ public abstract class LogicContextsBridge : BaseObject<LogicContexts>
 
     public void SendMessage(IBattleMessage message)
     {
-        if (Contexts != null)
+        if (IsBound)
         {
             Contexts.SendMessage(message);
         }
@@ -32,31 +41,37 @@ public abstract class LogicContextsBridge : BaseObject<LogicContexts>
 
     public void SendEvent(IEventContext context)
     {
-        if (Contexts != null)
+        if (IsBound)
         {
             EventExtensions.SendEvent(Contexts, context);
         }
     }
 
-    public IObjectPool<T> ObjectPool<T>() where T : class, new() => Contexts.ObjectPool<T>();
+    public IObjectPoolManager ObjectPoolManager() => Bound.ObjectPoolManager();
 
-    public IObjectPool<List<T>> ListPool<T>() => Contexts.ListPool<T>();
+    public IObjectPool<T> ObjectPool<T>() where T : class, new() => Bound.ObjectPool<T>();
 
-    public IObjectPool<HashSet<T>> HashSetPool<T>() => Contexts.HashSetPool<T>();
+    public IObjectPool<List<T>> ListPool<T>() => Bound.ListPool<T>();
+
+    public IObjectPool<HashSet<T>> HashSetPool<T>() => Bound.HashSetPool<T>();
 
     public IObjectPool<SortedDictionary<TKey, TValue>> SortedDictionaryPool<TKey, TValue>() where TKey : notnull =>
-        Contexts.SortedDictionaryPool<TKey, TValue>();
+        Bound.SortedDictionaryPool<TKey, TValue>();
 
+    /// <summary>Debug lines are never written in a battle.</summary>
     public void LogDebug(LogTag tag, string content, params object?[]? args)
     {
     }
 
     public void LogInfo(LogTag tag, string content, params object?[]? args) =>
-        Contexts.GetLogger().LogInfo(tag, content, 2, args);
+        Bound.GetLogger().LogInfo(tag, content, LogSkip, args);
 
     public void LogWarning(LogTag tag, string content, params object?[]? args) =>
-        Contexts.GetLogger().LogWarning(tag, content, 2, args);
+        Bound.GetLogger().LogWarning(tag, content, LogSkip, args);
 
     public void LogError(LogTag tag, string content, params object?[]? args) =>
-        Contexts.GetLogger().LogError(tag, content, 2, args);
+        Bound.GetLogger().LogError(tag, content, LogSkip, args);
+
+    private LogicContexts Bound =>
+        Contexts ?? throw new InvalidOperationException($"{GetType().Name} is not bound to a battle's contexts.");
 }

@@ -81,7 +81,7 @@ public class LogicController : BaseObject<object>, IBattleLogic
             clock = new FixedClock();
         }
 
-        clock.StepDelta = FixedPoint.FromFloat(battleContext.FrameDeltaInMilliseconds / 1000f);
+        clock.StepDelta = LockstepFloat.Quotient(battleContext.FrameDeltaInMilliseconds, 1000f);
         _clock = clock;
         _random = FixedRandom.New(battleContext.Seed);
         _idGenerator = new UniqueIdGenerator();

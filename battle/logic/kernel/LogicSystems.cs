@@ -1,5 +1,8 @@
+using Battle.Logic.BattleState;
 using Battle.Logic.Common.Events;
+using Battle.Logic.Field;
 using Battle.Logic.Input;
+using Battle.Logic.Thing;
 
 namespace Battle.Logic;
 

@@ -1,28 +1,12 @@
 namespace Battle.Logic;
 
-// The feature groups of the battlefield, level script, units, skills, buffs, effects and battle rules. They take
-// their place in the frame step now, empty, and receive their systems as those subsystems are built.
-
-/// <summary>The battlefield's systems.</summary>
-public sealed class FieldSystems : Feature
-{
-    public FieldSystems(LogicContexts contexts)
-    {
-    }
-}
+// The feature groups of the level script, skills, buffs and effects. They take their place in the
+// frame step now, empty, and receive their systems as those subsystems are built.
 
 /// <summary>The level timeline's systems.</summary>
 public sealed class TimelineSystems : Feature
 {
     public TimelineSystems(LogicContexts contexts)
-    {
-    }
-}
-
-/// <summary>The units' systems.</summary>
-public sealed class ThingSystems : Feature
-{
-    public ThingSystems(LogicContexts contexts)
     {
     }
 }
@@ -49,13 +33,5 @@ public sealed class EffectSystems : Feature
     public EffectSystems(LogicContexts contexts)
     {
         Add(new Battle.Logic.Effect.System.LoadFormulaDataSystem(contexts));
-    }
-}
-
-/// <summary>The battle rules' systems.</summary>
-public sealed class BattleStateSystems : Feature
-{
-    public BattleStateSystems(LogicContexts contexts)
-    {
     }
 }

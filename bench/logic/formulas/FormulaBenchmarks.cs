@@ -5,7 +5,6 @@ using Battle.Interface;
 using Battle.Logic;
 using Battle.Logic.Base;
 using Battle.Logic.Base.ShuntingYardAlgorithm;
-using Battle.Logic.Common.Formulas.PresetFunctions;
 using Battle.Logic.Effect.System;
 using Battle.Logic.Utils;
 using BenchmarkDotNet.Attributes;
@@ -37,7 +36,6 @@ public class FormulaBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        PresetFunction.Things = new ConstantThings();
         var data = new MemoryDataReader();
         data.Json["Assets/Bundles/Data/Levels/Bench.json"] = new LevelData();
         data.Json[LoadFormulaDataSystem.FormulaConfPath] = new FormulaDataList { new FormulaData { Guid = "share", Formula = "prop(self,1)*{0}/1000" } };
@@ -55,6 +53,7 @@ public class FormulaBenchmarks
             ObjectPoolManager = pools,
         });
         _contexts = controller.Contexts;
+        _contexts.SetFormulaThingReader(new UniformThings(FixedPoint.FromInt(200)));
         _thing = _contexts.logicThing.CreateEntity();
         EvaluateCached();
         ComputeEffectFormula();
@@ -68,33 +67,12 @@ public class FormulaBenchmarks
     /// body, and the process-wide cache neither answers nor grows.
     /// </summary>
     [Benchmark(Description = "tokenise a text not seen before")]
-    public int TokenizeFresh() => Lexer.Split(FreshText).Count;
+    public int TokenizeFresh() => Lexer.Split(FreshText).Length;
 
     [Benchmark(Description = "effect formula prop(self,1)*{0}/1000 with one parameter")]
     public FixedPoint ComputeEffectFormula()
     {
         FormulaUtils.Compute(_contexts, "share", _args, _thing, _thing, out FixedPoint value, null);
         return value;
-    }
-
-    private sealed class ConstantThings : IFormulaThingReader
-    {
-        public FixedPoint GetPropValue(LogicThingEntity thing, int propId) => FixedPoint.FromInt(200);
-
-        public bool IsThingInLossesStatus(LogicContexts contexts, LogicThingEntity thing, int statusType) => false;
-
-        public bool IsBullet(LogicThingEntity thing) => false;
-
-        public bool TryGetMonsterType(LogicThingEntity thing, out int monsterType) => Absent(out monsterType);
-
-        public bool TryGetCastAttributeType(LogicThingEntity thing, out int castAttributeType) => Absent(out castAttributeType);
-
-        public bool TryGetCastRangeType(LogicThingEntity thing, out int castRangeType) => Absent(out castRangeType);
-
-        private static bool Absent(out int value)
-        {
-            value = 0;
-            return false;
-        }
     }
 }

@@ -6,7 +6,8 @@ namespace nLoom.Core.Base;
 
 /// <summary>
 /// Reflective deep copy of an object graph. Shared references stay shared and cycles stay cycles (an identity
-/// map from source to copy); strings and primitive values are shared; delegates are not carried over.
+/// map from source to copy); strings and primitive values are shared; delegates are not carried over. An
+/// <see cref="IDeepCopyable"/> object inside the graph is copied by its own method, once.
 /// </summary>
 public static class ObjectCopy
 {
@@ -60,6 +61,13 @@ public static class ObjectCopy
         if (original is Delegate)
         {
             return null;
+        }
+
+        if (original is IDeepCopyable copyable)
+        {
+            object own = copyable.DeepCopy();
+            visited[original] = own;
+            return own;
         }
 
         object copy = CloneMethod.Invoke(original, null)!;

@@ -3,7 +3,8 @@ namespace nLoom.Lockstep.Core.PathFinding;
 /// <summary>
 /// A* over an indexed graph. Connections are expanded in list order and a route of equal cost never replaces
 /// the known one, so every device finds the same path node for node. Records are made on first touch and
-/// reused; the search id makes them fresh without clearing the table.
+/// reused; the search id makes them fresh without clearing the table. One finder can serve several graphs in
+/// turn (<see cref="SetGraph"/>), with the results a new finder would give.
 /// </summary>
 public class IndexedAStarPathFinder<TNode> : IPathFinder<TNode> where TNode : class
 {
@@ -11,9 +12,9 @@ public class IndexedAStarPathFinder<TNode> : IPathFinder<TNode> where TNode : cl
     public const int OPEN = 1;
     public const int CLOSED = 2;
 
-    private readonly IIndexedGraph<TNode> _graph;
+    private IIndexedGraph<TNode> _graph;
     private readonly Metrics? _metrics;
-    private readonly NodeRecord?[] _nodeRecords;
+    private NodeRecord?[] _nodeRecords;
     private readonly NodeBinaryHeap<NodeRecord> _openList;
     private NodeRecord? _current;
     private int _searchId;
@@ -29,6 +30,18 @@ public class IndexedAStarPathFinder<TNode> : IPathFinder<TNode> where TNode : cl
         _nodeRecords = new NodeRecord?[graph.GetNodeCount()];
         _openList = new NodeBinaryHeap<NodeRecord>();
         if (calculateMetrics) _metrics = new Metrics();
+    }
+
+    /// <summary>
+    /// Points the finder at another graph, keeping its records (the table grows when the graph has more nodes): a
+    /// pooled finder, or one used on a copy made for a single trial, then allocates nothing per search.
+    /// </summary>
+    public void SetGraph(IIndexedGraph<TNode> graph)
+    {
+        ArgumentNullException.ThrowIfNull(graph);
+        int count = graph.GetNodeCount();
+        if (count > _nodeRecords.Length) Array.Resize(ref _nodeRecords, count);
+        _graph = graph;
     }
 
     /// <summary>The counters of the last search, when asked for at construction.</summary>
@@ -152,7 +165,9 @@ public class IndexedAStarPathFinder<TNode> : IPathFinder<TNode> where TNode : cl
         }
         else if (record.searchId != _searchId)
         {
+            // A record of an earlier search, perhaps on another graph: it takes this graph's node of its index.
             record.category = UNVISITED;
+            record.node = node;
             record.searchId = _searchId;
         }
         return record;

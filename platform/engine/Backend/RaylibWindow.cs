@@ -69,7 +69,7 @@ internal static class RaylibWindow
     public static void BeginFrame(Color32 clear)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(clear.R, clear.G, clear.B, clear.A));
+        Raylib.ClearBackground(new Raylib_cs.Color(clear.R, clear.G, clear.B, clear.A));
     }
 
     public static void EndFrame() => Raylib.EndDrawing();

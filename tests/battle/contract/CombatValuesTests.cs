@@ -114,4 +114,22 @@ public class CombatValuesTests
             Assert.Equal(property.GetValue(values), property.GetValue(back));
         }
     }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(-1L)]
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MinValue)]
+    [InlineData(0x0123456789ABCDEFL)]
+    public void ExtremeRawValuesSurviveBothStoredForms(long raw)
+    {
+        var values = new CombatValues { Hp = FixedPoint.FromRaw(raw), InitCriticalDamageRate = FixedPoint.FromRaw(~raw) };
+        var fromJson = JsonConvert.DeserializeObject<CombatValues>(JsonConvert.SerializeObject(values, BattleJson.PlainSettings()), BattleJson.PlainSettings())!;
+        var fromProtobuf = new CombatValues();
+        fromProtobuf.CreateFromPbData(values.ExportPbData());
+        foreach (var back in new[] { fromJson, fromProtobuf })
+        {
+            Assert.Equal((raw, ~raw), (back.Hp.RawValue, back.InitCriticalDamageRate.RawValue));
+        }
+    }
 }

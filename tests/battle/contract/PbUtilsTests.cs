@@ -59,6 +59,17 @@ public class PbUtilsTests
     }
 
     [Fact]
+    public void MembersAreWalkedInSchemaOrderForMessagesAndOrdinalNameOrderForModels()
+    {
+        // PBRecord's fields are TypeName = 1, RequestData = 2, FrameIndex = 3; the model Record declares them in
+        // that order too, so only a fixed order, not reflection's, names FrameIndex first on the model side.
+        var fromMessage = Assert.Throws<PropertyNotFoundException>(() => PbUtils.ImportBaseClassDataFromPb(new SkillData(), new PBRecord()));
+        Assert.EndsWith("propName: TypeName", fromMessage.Message);
+        var fromModel = Assert.Throws<PropertyNotFoundException>(() => PbUtils.ImportBasePbDataFromClass(new PBSkillData(), new Record()));
+        Assert.EndsWith("propName: FrameIndex", fromModel.Message);
+    }
+
+    [Fact]
     public void UnsetTextIsStoredEmptyAndNotWritten()
     {
         var pb = new Record { TypeName = null, FrameIndex = 0 }.ExportPbData();

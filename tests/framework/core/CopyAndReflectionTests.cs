@@ -32,6 +32,19 @@ public sealed class DerivedNode : Node
     public int Extra;
 }
 
+/// <summary>Copies itself, and counts how often it was asked to.</summary>
+public sealed class SelfCopying : nLoom.Core.Base.IDeepCopyable
+{
+    public int Copies;
+    public List<int> Values = new() { 1 };
+
+    public object DeepCopy()
+    {
+        Copies++;
+        return new SelfCopying { Values = new List<int>(Values) };
+    }
+}
+
 public class Person
 {
     public string Name { get; set; } = string.Empty;
@@ -97,6 +110,19 @@ public class DeepCopyTests
         Assert.NotSame(target.Left, into.Left);
         var error = Assert.Throws<ArgumentException>(() => nLoom.Core.Base.ObjectCopy.DeepCopyFrom(new Node(), new DerivedNode()));
         Assert.Equal("Objects to clone from must be same type.", error.Message);
+    }
+
+    [Fact]
+    public void SelfCopyingObjectsAreCopiedByTheirOwnMethodOnce()
+    {
+        var own = new SelfCopying();
+        var holder = new Node { Items = new object[] { own, own } };
+        Node copy = holder.DeepCopy()!;
+        var copied = Assert.IsType<SelfCopying>(copy.Items![0]);
+        Assert.Same(copied, copy.Items[1]);
+        Assert.NotSame(own.Values, copied.Values);
+        Assert.Equal(1, own.Copies);
+        Assert.NotSame(own, own.DeepCopy());
     }
 
     [Fact]

@@ -150,6 +150,21 @@ public class FixedPointTests
         { "AsInt wraps", new FixedPoint((long)int.MaxValue + 1 << 32).AsInt(), int.MinValue },
         { "hash One", FixedPoint.One.GetHashCode(), 1L },
         { "hash -One", (-FixedPoint.One).GetHashCode(), -1L },
+        // The named single-precision steps of the battle: a frame of 33 ms, 0.1 s, a redeploy of 1.5 s, anger 33/100.
+        { "Quotient(33, 1000f)", LockstepFloat.Quotient(33, 1000f).RawValue, 141733920L },
+        { "Quotient(100, 1000f)", LockstepFloat.Quotient(100, 1000f).RawValue, 429496736L },
+        { "Quotient(1500, 1000f)", LockstepFloat.Quotient(1500, 1000f).RawValue, 6442450944L },
+        { "Quotient(33, 100f)", LockstepFloat.Quotient(33, 100f).RawValue, 1417339264L },
+        { "Quotient(20, 1000f)", LockstepFloat.Quotient(20, 1000f).RawValue, 85899344L },
+        { "QuotientSum(10, 100f, 10, 200f) sums in single", LockstepFloat.QuotientSum(10, 100f, 10, 200f).RawValue, 644245120L },
+        { "QuotientSum(150, 100f, 300, 200f)", LockstepFloat.QuotientSum(150, 100f, 300, 200f).RawValue, 3L << 32 },
+        { "QuotientSum(-35, 100f, 7, 200f)", LockstepFloat.QuotientSum(-35, 100f, 7, 200f).RawValue, -1352914688L },
+        { "Product(1.2f, 10) rounds in single", LockstepFloat.Product(1.2f, 10).RawValue, 51539607552L },
+        { "FromInt(10) * FromFloat(1.2f) differs", (FixedPoint.FromInt(10) * FixedPoint.FromFloat(1.2f)).RawValue, 51539609600L },
+        { "Product(2f, 6)", LockstepFloat.Product(2f, 6).RawValue, 12L << 32 },
+        { "ThroughSingle(16777217) keeps 24 bits", LockstepFloat.ThroughSingle(16777217).RawValue, 16777216L << 32 },
+        { "ThroughSingle(-123456789)", LockstepFloat.ThroughSingle(-123456789).RawValue, -123456792L << 32 },
+        { "ThroughSingle(7)", LockstepFloat.ThroughSingle(7).RawValue, 7L << 32 },
     };
 
     [Theory]

@@ -1,3 +1,4 @@
+using nLoom.Core.Extensions;
 using nLoom.Lockstep.Core;
 using nLoom.Lockstep.Core.PathFinding;
 using nLoom.Lockstep.Core.PathFinding.Grid;
@@ -197,5 +198,63 @@ public class PathFindingTests
         var offset = new GridGraph(new GridData { cols = 2, rows = 2, grids = new[] { 1, 1, 1, 1 }, start = new FixedVector2(-2, 10), width = 2 }, 1);
         Assert.Equal(new FixedVector2(1, 13), offset.GetNode(1, 1).center);
         Assert.Same(offset.GetNode(1, 0), offset.GetNode(new FixedVector2(0, 10)));
+    }
+    private static List<(int, int, int, int)> Edges(GridGraph graph, int cols, int rows)
+    {
+        var edges = new List<(int, int, int, int)>();
+        for (int x = 0; x < cols; x++)
+        {
+            for (int y = 0; y < rows; y++)
+            {
+                foreach (IConnection<GridNode> c in graph.GetConnections(graph.GetNode(x, y)))
+                {
+                    Assert.Same(graph.GetNode(x, y), c.GetFromNode());
+                    Assert.Same(graph.GetNode(c.GetToNode().xIndex, c.GetToNode().yIndex), c.GetToNode());
+                    edges.Add((x, y, c.GetToNode().xIndex, c.GetToNode().yIndex));
+                }
+            }
+        }
+
+        return edges;
+    }
+
+    [Fact]
+    public void DeepCopyIsTheSameGraphAndSharesNothing()
+    {
+        GridGraph graph = Grid(4, 3, (1, 1), (2, 0));
+        GridGraph copy = graph.DeepCopy()!;
+        Assert.Equal(Edges(graph, 4, 3), Edges(copy, 4, 3));
+        Assert.NotSame(graph.GetNode(0, 0), copy.GetNode(0, 0));
+        Assert.Equal(graph.GetNode(3, 2).center, copy.GetNode(3, 2).center);
+        Assert.Equal(graph.GetNode(3, 2).index, copy.GetNode(3, 2).index);
+        Assert.NotSame(graph.GetConnections(graph.GetNode(0, 0)), copy.GetConnections(copy.GetNode(0, 0)));
+
+        // Closing a node of the copy and rebuilding leaves the original as it was.
+        List<(int, int, int, int)> before = Edges(graph, 4, 3);
+        copy.GetNode(0, 1).flag = 0;
+        copy.RebuildConnections();
+        Assert.Equal(1, graph.GetNode(0, 1).flag);
+        Assert.Equal(before, Edges(graph, 4, 3));
+        Assert.DoesNotContain(Edges(copy, 4, 3), e => e is (_, _, 0, 1));
+    }
+
+    [Fact]
+    public void OneFinderServesSeveralGraphsAsNewFindersWould()
+    {
+        GridGraph open = Grid(5, 3);
+        GridGraph walled = Grid(5, 3, (1, 1), (3, 1), (3, 2));
+        GridGraph larger = Grid(6, 4, (2, 0), (2, 1), (2, 2));
+        var shared = new IndexedAStarPathFinder<GridNode>(open);
+        foreach (GridGraph graph in new[] { open, walled, larger, walled, open })
+        {
+            GridNode start = graph.GetNode(0, 1), end = graph.GetNode(4, 2);
+            var fresh = new GridGraphPath();
+            Assert.True(new IndexedAStarPathFinder<GridNode>(graph).SearchPath(start, end, new GridHeuristic(), fresh));
+            shared.SetGraph(graph);
+            var reused = new GridGraphPath();
+            Assert.True(shared.SearchPath(start, end, new GridHeuristic(), reused));
+            Assert.Equal(Tiles(fresh), Tiles(reused));
+            Assert.All(reused.Nodes, c => Assert.Same(graph.GetNode(c.GetToNode().xIndex, c.GetToNode().yIndex), c.GetToNode()));
+        }
     }
 }

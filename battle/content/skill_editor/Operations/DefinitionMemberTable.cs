@@ -99,8 +99,11 @@ internal sealed class DefinitionMember
 /// <summary>
 /// The members of one definition class that copies and level deltas walk: every public instance property with a
 /// public getter and setter and every public instance field that is not read-only. The class's own members come
-/// first, in declaration order, then those of each base class; an overridden property appears once, with the
-/// operation declared on its most derived declaration.
+/// first, then those of each base class; an overridden property appears once, with the operation declared on its
+/// most derived declaration. Within one class, the members with a delta operation come in declaration order (the
+/// line their <see cref="MathematicalOperationAttribute"/> records), which is the merge order and decides which
+/// failure a bad delta raises first; the others follow in ordinal name order, where their order is never seen.
+/// Reflection's own listing order is never used.
 /// </summary>
 internal sealed class DefinitionMemberTable
 {
@@ -111,23 +114,18 @@ internal sealed class DefinitionMemberTable
         Type = type;
         var members = new List<DefinitionMember>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (var level = type; level != null && level != typeof(object); level = level.BaseType)
+        var level = type;
+        while (level != null && level != typeof(object))
         {
-            const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-            foreach (var member in level.GetMembers(flags).OrderBy(m => m.MetadataToken))
+            foreach (var (member, memberType, attribute) in OrderedDeclaredMembers(level))
             {
-                switch (member)
+                if (seen.Add(member.Name))
                 {
-                    case PropertyInfo property
-                        when property.GetMethod?.IsPublic == true && property.SetMethod?.IsPublic == true
-                             && property.GetIndexParameters().Length == 0 && seen.Add(property.Name):
-                        members.Add(new DefinitionMember(property, property.PropertyType, OperationOf(property)));
-                        break;
-                    case FieldInfo field when !field.IsInitOnly && !field.IsLiteral && seen.Add(field.Name):
-                        members.Add(new DefinitionMember(field, field.FieldType, OperationOf(field)));
-                        break;
+                    members.Add(new DefinitionMember(member, memberType, attribute?.OpType));
                 }
             }
+
+            level = level.BaseType;
         }
 
         Members = members;
@@ -139,6 +137,41 @@ internal sealed class DefinitionMemberTable
 
     public static DefinitionMemberTable For(Type type) => Tables.GetOrAdd(type, static t => new DefinitionMemberTable(t));
 
-    private static MathematicalOperationType? OperationOf(MemberInfo member) =>
-        member.GetCustomAttribute<MathematicalOperationAttribute>(inherit: true)?.OpType;
+    /// <summary>The read/write members <paramref name="level"/> declares itself, in table order.</summary>
+    private static IEnumerable<(MemberInfo Member, Type MemberType, MathematicalOperationAttribute? Attribute)> OrderedDeclaredMembers(Type level)
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        var ordered = new SortedDictionary<(int Line, string Name), (MemberInfo, Type, MathematicalOperationAttribute?)>(TableOrder.Instance);
+        foreach (var property in level.GetProperties(flags))
+        {
+            if (property.GetMethod?.IsPublic == true && property.SetMethod?.IsPublic == true && property.GetIndexParameters().Length == 0)
+            {
+                var attribute = property.GetCustomAttribute<MathematicalOperationAttribute>(inherit: true);
+                ordered.Add(KeyOf(property, attribute), (property, property.PropertyType, attribute));
+            }
+        }
+
+        foreach (var field in level.GetFields(flags))
+        {
+            if (!field.IsInitOnly && !field.IsLiteral)
+            {
+                var attribute = field.GetCustomAttribute<MathematicalOperationAttribute>(inherit: true);
+                ordered.Add(KeyOf(field, attribute), (field, field.FieldType, attribute));
+            }
+        }
+
+        return ordered.Values;
+    }
+
+    private static (int Line, string Name) KeyOf(MemberInfo member, MathematicalOperationAttribute? attribute) =>
+        (attribute?.DeclarationLine ?? int.MaxValue, member.Name);
+
+    /// <summary>Declaration line first, then ordinal name: a total order, since names are unique within a class.</summary>
+    private sealed class TableOrder : IComparer<(int Line, string Name)>
+    {
+        public static readonly TableOrder Instance = new();
+
+        public int Compare((int Line, string Name) x, (int Line, string Name) y) =>
+            x.Line != y.Line ? x.Line.CompareTo(y.Line) : string.CompareOrdinal(x.Name, y.Name);
+    }
 }

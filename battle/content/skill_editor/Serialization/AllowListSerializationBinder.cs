@@ -12,21 +12,36 @@ namespace Quarn.SkillEditor.Runtime.Serialization;
 public sealed class AllowListSerializationBinder : ISerializationBinder
 {
     private readonly Dictionary<(string Assembly, string Type), Type> _allowed = new();
+    private readonly List<Type> _ordered = new();
 
     public AllowListSerializationBinder(IEnumerable<Type> allowedTypes)
     {
         ArgumentNullException.ThrowIfNull(allowedTypes);
-        foreach (var type in allowedTypes)
-        {
-            _allowed[(AssemblyNameOf(type), type.FullName!)] = type;
-        }
+        Add(allowedTypes);
     }
 
-    /// <summary>The classes the binder resolves.</summary>
-    public IEnumerable<Type> AllowedTypes => _allowed.Values;
+    /// <summary>The classes the binder resolves, in the order they were first given.</summary>
+    public IReadOnlyList<Type> AllowedTypes => _ordered;
 
-    /// <summary>A binder that resolves the classes of both binders.</summary>
-    public AllowListSerializationBinder Union(IEnumerable<Type> moreTypes) => new(AllowedTypes.Concat(moreTypes));
+    /// <summary>A binder that resolves the classes of this binder and <paramref name="moreTypes"/>.</summary>
+    public AllowListSerializationBinder Union(IEnumerable<Type> moreTypes)
+    {
+        ArgumentNullException.ThrowIfNull(moreTypes);
+        var union = new AllowListSerializationBinder(_ordered);
+        union.Add(moreTypes);
+        return union;
+    }
+
+    private void Add(IEnumerable<Type> types)
+    {
+        foreach (var type in types)
+        {
+            if (_allowed.TryAdd((AssemblyNameOf(type), type.FullName!), type))
+            {
+                _ordered.Add(type);
+            }
+        }
+    }
 
     public Type BindToType(string? assemblyName, string typeName)
     {

@@ -24,14 +24,7 @@ public static class DefinitionJson
     /// The fixed table of definition classes a type tag may name: every public, constructible class of the
     /// skill, effect, buff, formula and acceleration namespaces of this assembly, nested classes included.
     /// </summary>
-    public static IReadOnlyList<Type> DefinitionTypes { get; } = typeof(DefinitionJson).Assembly.GetTypes()
-        .Where(t => t is { IsClass: true, IsAbstract: false, IsGenericTypeDefinition: false }
-                    && (t.IsPublic || t.IsNestedPublic)
-                    && DefinitionNamespaces.Contains(t.Namespace)
-                    && t.GetConstructor(Type.EmptyTypes) != null
-                    && !typeof(Delegate).IsAssignableFrom(t))
-        .OrderBy(t => t.FullName, StringComparer.Ordinal)
-        .ToArray();
+    public static IReadOnlyList<Type> DefinitionTypes { get; } = FindDefinitionTypes();
 
     /// <summary>The binder over <see cref="DefinitionTypes"/>.</summary>
     public static AllowListSerializationBinder Binder { get; } = new(DefinitionTypes);
@@ -71,4 +64,25 @@ public static class DefinitionJson
     /// <summary>Writes one definition object as JSON text.</summary>
     public static string Write(object? value, Formatting formatting = Formatting.None, AllowListSerializationBinder? binder = null) =>
         JsonConvert.SerializeObject(value, CreateWriteSettings(formatting, binder));
+
+    // Ordered by ordinal full name, so the table never depends on the order reflection lists the types in.
+    private static Type[] FindDefinitionTypes()
+    {
+        var byName = new SortedDictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var type in typeof(DefinitionJson).Assembly.GetTypes())
+        {
+            if (type is { IsClass: true, IsAbstract: false, IsGenericTypeDefinition: false }
+                && (type.IsPublic || type.IsNestedPublic)
+                && Array.IndexOf(DefinitionNamespaces, type.Namespace) >= 0
+                && type.GetConstructor(Type.EmptyTypes) != null
+                && !typeof(Delegate).IsAssignableFrom(type))
+            {
+                byName.Add(type.FullName!, type);
+            }
+        }
+
+        var types = new Type[byName.Count];
+        byName.Values.CopyTo(types, 0);
+        return types;
+    }
 }

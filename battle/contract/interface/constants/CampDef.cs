@@ -2,6 +2,7 @@ using Battle.Com.Exceptions;
 
 namespace Battle.Com.Constants;
 
+/// <summary>Conversions of camps.</summary>
 public static class CampDef
 {
     /// <summary>The camp flag of a camp type: the same number for Neutral, Friend and Enemy.</summary>
@@ -13,5 +14,6 @@ public static class CampDef
         _ => throw new EnumValueUnhandledException<CampType>(campType),
     };
 
+    /// <summary>The camp flag of a camp type given as its number; a number of no camp type raises.</summary>
     public static CampFlag GetCampFlagByType(int campType) => GetCampFlagByType((CampType)campType);
 }

@@ -2,13 +2,17 @@ using nLoom.Lockstep.Core;
 
 namespace Battle.Com.Constants;
 
+/// <summary>Constants and conversions of skills.</summary>
 public static class SkillDef
 {
     /// <summary>0.1 as converted from a single float (raw 0x199999A0).</summary>
     public static readonly FixedPoint SkillIntervalMinimum = FixedPoint.FromRaw(429496736L);
 
+    /// <summary>Folder of the skill definitions.</summary>
     public const string SkillDataDir = "Assets/Bundles/Data/Skills/";
+    /// <summary>Folder of the per-level skill files.</summary>
     public const string SkillLevelDataDir = "Assets/Bundles/Data/SkillLevels/";
+    /// <summary>Sequence of the one-frame judge.</summary>
     public const string SkillConfOneFramePath = "Assets/Bundles/Skill/_Common/OneFrameJudge.prefab";
 
     private static readonly Dictionary<string, string> SequencePathMemo = new();

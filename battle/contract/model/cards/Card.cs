@@ -1,4 +1,3 @@
-using System.Runtime.Serialization;
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Records;
@@ -12,11 +11,19 @@ namespace Battle.Com.Context.CardGroups;
 [JsonObject(MemberSerialization.OptIn)]
 public class Card : ICloneable<Card>
 {
-    [JsonProperty]
-    private long _deploymentAgainInterval;
+    [JsonProperty("_deploymentAgainInterval")]
+    private long DeploymentAgainIntervalRaw
+    {
+        get => DeploymentAgainInterval.RawValue;
+        set => DeploymentAgainInterval = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty]
-    private long _deploymentAgainTimeLeft;
+    [JsonProperty("_deploymentAgainTimeLeft")]
+    private long DeploymentAgainTimeLeftRaw
+    {
+        get => DeploymentAgainTimeLeft.RawValue;
+        set => DeploymentAgainTimeLeft = FixedPoint.FromRaw(value);
+    }
 
     [JsonProperty]
     public CardType CardType { get; set; }
@@ -132,7 +139,11 @@ public class Card : ICloneable<Card>
             pbData.UltimateSkillData = UltimateSkillData.ExportPbData();
         }
 
-        pbData.AllSkillDataList.AddRange(AllSkillDataList.Select(skill => skill.ExportPbData()));
+        foreach (var skill in AllSkillDataList)
+        {
+            pbData.AllSkillDataList.Add(skill.ExportPbData());
+        }
+
         return pbData;
     }
 
@@ -167,20 +178,6 @@ public class Card : ICloneable<Card>
         skill.CreateFromPbData(pbData);
         return skill;
     }
-
-    [OnSerializing]
-    private void OnSerializing(StreamingContext context)
-    {
-        _deploymentAgainInterval = DeploymentAgainInterval.RawValue;
-        _deploymentAgainTimeLeft = DeploymentAgainTimeLeft.RawValue;
-    }
-
-    [OnDeserialized]
-    private void OnDeserialized(StreamingContext context)
-    {
-        DeploymentAgainInterval = FixedPoint.FromRaw(_deploymentAgainInterval);
-        DeploymentAgainTimeLeft = FixedPoint.FromRaw(_deploymentAgainTimeLeft);
-    }
 }
 
 /// <summary>The player's deck.</summary>
@@ -206,7 +203,11 @@ public class CardGroup
     public PBCardGroup ExportPbData()
     {
         var pbData = new PBCardGroup();
-        pbData.Cards.AddRange(Cards.Select(card => card.ExportPbData()));
+        foreach (var card in Cards)
+        {
+            pbData.Cards.Add(card.ExportPbData());
+        }
+
         return pbData;
     }
 

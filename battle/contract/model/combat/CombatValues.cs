@@ -6,142 +6,319 @@ namespace Battle.Com.Context.Combat;
 
 /// <summary>
 /// The flat record of a thing's fighting numbers. <see cref="AngerMax"/> is a snapshot value that takes part in
-/// no value-wise operation and not in the JSON form; the other 44 values travel in JSON as raw-value shadows.
+/// no value-wise operation and not in the JSON form; the other 44 values travel in JSON as raw-value shadows:
+/// private properties named "_hp", "_hpMax", … that read and write the fixed-point property itself.
 /// </summary>
 [JsonObject(MemberSerialization.OptIn)]
 public class CombatValues
 {
-    [JsonProperty(Order = 0)]
-    private long _hp;
+    [JsonProperty("_hp", Order = 0)]
+    private long HpRaw
+    {
+        get => Hp.RawValue;
+        set => Hp = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 1)]
-    private long _hpMax;
+    [JsonProperty("_hpMax", Order = 1)]
+    private long HpMaxRaw
+    {
+        get => HpMax.RawValue;
+        set => HpMax = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 2)]
-    private long _attack;
+    [JsonProperty("_attack", Order = 2)]
+    private long AttackRaw
+    {
+        get => Attack.RawValue;
+        set => Attack = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 3)]
-    private long _physicsDefend;
+    [JsonProperty("_physicsDefend", Order = 3)]
+    private long PhysicsDefendRaw
+    {
+        get => PhysicsDefend.RawValue;
+        set => PhysicsDefend = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 4)]
-    private long _magicDefend;
+    [JsonProperty("_magicDefend", Order = 4)]
+    private long MagicDefendRaw
+    {
+        get => MagicDefend.RawValue;
+        set => MagicDefend = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 5)]
-    private long _hitRate;
+    [JsonProperty("_hitRate", Order = 5)]
+    private long HitRateRaw
+    {
+        get => HitRate.RawValue;
+        set => HitRate = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 6)]
-    private long _dodgeRate;
+    [JsonProperty("_dodgeRate", Order = 6)]
+    private long DodgeRateRaw
+    {
+        get => DodgeRate.RawValue;
+        set => DodgeRate = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 7)]
-    private long _critical;
+    [JsonProperty("_critical", Order = 7)]
+    private long CriticalRaw
+    {
+        get => Critical.RawValue;
+        set => Critical = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 8)]
-    private long _criticalStrike;
+    [JsonProperty("_criticalStrike", Order = 8)]
+    private long CriticalStrikeRaw
+    {
+        get => CriticalStrike.RawValue;
+        set => CriticalStrike = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 9)]
-    private long _injury;
+    [JsonProperty("_injury", Order = 9)]
+    private long InjuryRaw
+    {
+        get => Injury.RawValue;
+        set => Injury = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 10)]
-    private long _harmReduction;
+    [JsonProperty("_harmReduction", Order = 10)]
+    private long HarmReductionRaw
+    {
+        get => HarmReduction.RawValue;
+        set => HarmReduction = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 11)]
-    private long _moveSpeed;
+    [JsonProperty("_moveSpeed", Order = 11)]
+    private long MoveSpeedRaw
+    {
+        get => MoveSpeed.RawValue;
+        set => MoveSpeed = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 12)]
-    private long _castSpeed;
+    [JsonProperty("_castSpeed", Order = 12)]
+    private long CastSpeedRaw
+    {
+        get => CastSpeed.RawValue;
+        set => CastSpeed = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 13)]
-    private long _angerRecoverRateScale;
+    [JsonProperty("_angerRecoverRateScale", Order = 13)]
+    private long AngerRecoverRateScaleRaw
+    {
+        get => AngerRecoverRateScale.RawValue;
+        set => AngerRecoverRateScale = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 14)]
-    private long _anger;
+    [JsonProperty("_anger", Order = 14)]
+    private long AngerRaw
+    {
+        get => Anger.RawValue;
+        set => Anger = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 15)]
-    private long _initialAnger;
+    [JsonProperty("_initialAnger", Order = 15)]
+    private long InitialAngerRaw
+    {
+        get => InitialAnger.RawValue;
+        set => InitialAnger = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 16)]
-    private long _blockCount;
+    [JsonProperty("_blockCount", Order = 16)]
+    private long BlockCountRaw
+    {
+        get => BlockCount.RawValue;
+        set => BlockCount = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 17)]
-    private long _stunnedResistance;
+    [JsonProperty("_stunnedResistance", Order = 17)]
+    private long StunnedResistanceRaw
+    {
+        get => StunnedResistance.RawValue;
+        set => StunnedResistance = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 18)]
-    private long _frozenResistance;
+    [JsonProperty("_frozenResistance", Order = 18)]
+    private long FrozenResistanceRaw
+    {
+        get => FrozenResistance.RawValue;
+        set => FrozenResistance = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 19)]
-    private long _entangledResistance;
+    [JsonProperty("_entangledResistance", Order = 19)]
+    private long EntangledResistanceRaw
+    {
+        get => EntangledResistance.RawValue;
+        set => EntangledResistance = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 20)]
-    private long _silencedResistance;
+    [JsonProperty("_silencedResistance", Order = 20)]
+    private long SilencedResistanceRaw
+    {
+        get => SilencedResistance.RawValue;
+        set => SilencedResistance = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 21)]
-    private long _disarmedResistance;
+    [JsonProperty("_disarmedResistance", Order = 21)]
+    private long DisarmedResistanceRaw
+    {
+        get => DisarmedResistance.RawValue;
+        set => DisarmedResistance = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 22)]
-    private long _treatmentOfCoefficient;
+    [JsonProperty("_treatmentOfCoefficient", Order = 22)]
+    private long TreatmentOfCoefficientRaw
+    {
+        get => TreatmentOfCoefficient.RawValue;
+        set => TreatmentOfCoefficient = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 23)]
-    private long _criticalDamageRate;
+    [JsonProperty("_criticalDamageRate", Order = 23)]
+    private long CriticalDamageRateRaw
+    {
+        get => CriticalDamageRate.RawValue;
+        set => CriticalDamageRate = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 24)]
-    private long _initHpMax;
+    [JsonProperty("_initHpMax", Order = 24)]
+    private long InitHpMaxRaw
+    {
+        get => InitHpMax.RawValue;
+        set => InitHpMax = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 25)]
-    private long _initAttack;
+    [JsonProperty("_initAttack", Order = 25)]
+    private long InitAttackRaw
+    {
+        get => InitAttack.RawValue;
+        set => InitAttack = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 26)]
-    private long _initCritical;
+    [JsonProperty("_initCritical", Order = 26)]
+    private long InitCriticalRaw
+    {
+        get => InitCritical.RawValue;
+        set => InitCritical = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 27)]
-    private long _initInjury;
+    [JsonProperty("_initInjury", Order = 27)]
+    private long InitInjuryRaw
+    {
+        get => InitInjury.RawValue;
+        set => InitInjury = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 28)]
-    private long _initHitRate;
+    [JsonProperty("_initHitRate", Order = 28)]
+    private long InitHitRateRaw
+    {
+        get => InitHitRate.RawValue;
+        set => InitHitRate = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 29)]
-    private long _initCastSpeed;
+    [JsonProperty("_initCastSpeed", Order = 29)]
+    private long InitCastSpeedRaw
+    {
+        get => InitCastSpeed.RawValue;
+        set => InitCastSpeed = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 30)]
-    private long _initCriticalStrike;
+    [JsonProperty("_initCriticalStrike", Order = 30)]
+    private long InitCriticalStrikeRaw
+    {
+        get => InitCriticalStrike.RawValue;
+        set => InitCriticalStrike = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 31)]
-    private long _initDisarmedResistance;
+    [JsonProperty("_initDisarmedResistance", Order = 31)]
+    private long InitDisarmedResistanceRaw
+    {
+        get => InitDisarmedResistance.RawValue;
+        set => InitDisarmedResistance = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 32)]
-    private long _initDodgeRate;
+    [JsonProperty("_initDodgeRate", Order = 32)]
+    private long InitDodgeRateRaw
+    {
+        get => InitDodgeRate.RawValue;
+        set => InitDodgeRate = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 33)]
-    private long _initEntangledResistance;
+    [JsonProperty("_initEntangledResistance", Order = 33)]
+    private long InitEntangledResistanceRaw
+    {
+        get => InitEntangledResistance.RawValue;
+        set => InitEntangledResistance = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 34)]
-    private long _initFrozenResistance;
+    [JsonProperty("_initFrozenResistance", Order = 34)]
+    private long InitFrozenResistanceRaw
+    {
+        get => InitFrozenResistance.RawValue;
+        set => InitFrozenResistance = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 35)]
-    private long _initHarmReduction;
+    [JsonProperty("_initHarmReduction", Order = 35)]
+    private long InitHarmReductionRaw
+    {
+        get => InitHarmReduction.RawValue;
+        set => InitHarmReduction = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 36)]
-    private long _initMagicDefend;
+    [JsonProperty("_initMagicDefend", Order = 36)]
+    private long InitMagicDefendRaw
+    {
+        get => InitMagicDefend.RawValue;
+        set => InitMagicDefend = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 37)]
-    private long _initMoveSpeed;
+    [JsonProperty("_initMoveSpeed", Order = 37)]
+    private long InitMoveSpeedRaw
+    {
+        get => InitMoveSpeed.RawValue;
+        set => InitMoveSpeed = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 38)]
-    private long _initPhysicsDefend;
+    [JsonProperty("_initPhysicsDefend", Order = 38)]
+    private long InitPhysicsDefendRaw
+    {
+        get => InitPhysicsDefend.RawValue;
+        set => InitPhysicsDefend = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 39)]
-    private long _initSilencedResistance;
+    [JsonProperty("_initSilencedResistance", Order = 39)]
+    private long InitSilencedResistanceRaw
+    {
+        get => InitSilencedResistance.RawValue;
+        set => InitSilencedResistance = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 40)]
-    private long _initStunnedResistance;
+    [JsonProperty("_initStunnedResistance", Order = 40)]
+    private long InitStunnedResistanceRaw
+    {
+        get => InitStunnedResistance.RawValue;
+        set => InitStunnedResistance = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 41)]
-    private long _initAngerRecoverRateScale;
+    [JsonProperty("_initAngerRecoverRateScale", Order = 41)]
+    private long InitAngerRecoverRateScaleRaw
+    {
+        get => InitAngerRecoverRateScale.RawValue;
+        set => InitAngerRecoverRateScale = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 42)]
-    private long _initTreatmentOfCoefficient;
+    [JsonProperty("_initTreatmentOfCoefficient", Order = 42)]
+    private long InitTreatmentOfCoefficientRaw
+    {
+        get => InitTreatmentOfCoefficient.RawValue;
+        set => InitTreatmentOfCoefficient = FixedPoint.FromRaw(value);
+    }
 
-    [JsonProperty(Order = 43)]
-    private long _initCriticalDamageRate;
+    [JsonProperty("_initCriticalDamageRate", Order = 43)]
+    private long InitCriticalDamageRateRaw
+    {
+        get => InitCriticalDamageRate.RawValue;
+        set => InitCriticalDamageRate = FixedPoint.FromRaw(value);
+    }
 
     public CombatValues()
     {
@@ -286,102 +463,14 @@ public class CombatValues
         return result;
     }
 
-    [OnSerializing]
-    private void OnSerializing(StreamingContext context)
+    // A member the text lacks reads as 0, not as the constructor's 1000: every value starts from 0 before reading.
+    [OnDeserializing]
+    private void OnDeserializing(StreamingContext context)
     {
-        _hp = Hp.RawValue;
-        _hpMax = HpMax.RawValue;
-        _attack = Attack.RawValue;
-        _physicsDefend = PhysicsDefend.RawValue;
-        _magicDefend = MagicDefend.RawValue;
-        _hitRate = HitRate.RawValue;
-        _dodgeRate = DodgeRate.RawValue;
-        _critical = Critical.RawValue;
-        _criticalStrike = CriticalStrike.RawValue;
-        _injury = Injury.RawValue;
-        _harmReduction = HarmReduction.RawValue;
-        _moveSpeed = MoveSpeed.RawValue;
-        _castSpeed = CastSpeed.RawValue;
-        _angerRecoverRateScale = AngerRecoverRateScale.RawValue;
-        _anger = Anger.RawValue;
-        _initialAnger = InitialAnger.RawValue;
-        _blockCount = BlockCount.RawValue;
-        _stunnedResistance = StunnedResistance.RawValue;
-        _frozenResistance = FrozenResistance.RawValue;
-        _entangledResistance = EntangledResistance.RawValue;
-        _silencedResistance = SilencedResistance.RawValue;
-        _disarmedResistance = DisarmedResistance.RawValue;
-        _treatmentOfCoefficient = TreatmentOfCoefficient.RawValue;
-        _criticalDamageRate = CriticalDamageRate.RawValue;
-        _initHpMax = InitHpMax.RawValue;
-        _initAttack = InitAttack.RawValue;
-        _initCritical = InitCritical.RawValue;
-        _initInjury = InitInjury.RawValue;
-        _initHitRate = InitHitRate.RawValue;
-        _initCastSpeed = InitCastSpeed.RawValue;
-        _initCriticalStrike = InitCriticalStrike.RawValue;
-        _initDisarmedResistance = InitDisarmedResistance.RawValue;
-        _initDodgeRate = InitDodgeRate.RawValue;
-        _initEntangledResistance = InitEntangledResistance.RawValue;
-        _initFrozenResistance = InitFrozenResistance.RawValue;
-        _initHarmReduction = InitHarmReduction.RawValue;
-        _initMagicDefend = InitMagicDefend.RawValue;
-        _initMoveSpeed = InitMoveSpeed.RawValue;
-        _initPhysicsDefend = InitPhysicsDefend.RawValue;
-        _initSilencedResistance = InitSilencedResistance.RawValue;
-        _initStunnedResistance = InitStunnedResistance.RawValue;
-        _initAngerRecoverRateScale = InitAngerRecoverRateScale.RawValue;
-        _initTreatmentOfCoefficient = InitTreatmentOfCoefficient.RawValue;
-        _initCriticalDamageRate = InitCriticalDamageRate.RawValue;
-    }
-
-    [OnDeserialized]
-    private void OnDeserialized(StreamingContext context)
-    {
-        Hp = FixedPoint.FromRaw(_hp);
-        HpMax = FixedPoint.FromRaw(_hpMax);
-        Attack = FixedPoint.FromRaw(_attack);
-        PhysicsDefend = FixedPoint.FromRaw(_physicsDefend);
-        MagicDefend = FixedPoint.FromRaw(_magicDefend);
-        HitRate = FixedPoint.FromRaw(_hitRate);
-        DodgeRate = FixedPoint.FromRaw(_dodgeRate);
-        Critical = FixedPoint.FromRaw(_critical);
-        CriticalStrike = FixedPoint.FromRaw(_criticalStrike);
-        Injury = FixedPoint.FromRaw(_injury);
-        HarmReduction = FixedPoint.FromRaw(_harmReduction);
-        MoveSpeed = FixedPoint.FromRaw(_moveSpeed);
-        CastSpeed = FixedPoint.FromRaw(_castSpeed);
-        AngerRecoverRateScale = FixedPoint.FromRaw(_angerRecoverRateScale);
-        Anger = FixedPoint.FromRaw(_anger);
-        InitialAnger = FixedPoint.FromRaw(_initialAnger);
-        BlockCount = FixedPoint.FromRaw(_blockCount);
-        StunnedResistance = FixedPoint.FromRaw(_stunnedResistance);
-        FrozenResistance = FixedPoint.FromRaw(_frozenResistance);
-        EntangledResistance = FixedPoint.FromRaw(_entangledResistance);
-        SilencedResistance = FixedPoint.FromRaw(_silencedResistance);
-        DisarmedResistance = FixedPoint.FromRaw(_disarmedResistance);
-        TreatmentOfCoefficient = FixedPoint.FromRaw(_treatmentOfCoefficient);
-        CriticalDamageRate = FixedPoint.FromRaw(_criticalDamageRate);
-        InitHpMax = FixedPoint.FromRaw(_initHpMax);
-        InitAttack = FixedPoint.FromRaw(_initAttack);
-        InitCritical = FixedPoint.FromRaw(_initCritical);
-        InitInjury = FixedPoint.FromRaw(_initInjury);
-        InitHitRate = FixedPoint.FromRaw(_initHitRate);
-        InitCastSpeed = FixedPoint.FromRaw(_initCastSpeed);
-        InitCriticalStrike = FixedPoint.FromRaw(_initCriticalStrike);
-        InitDisarmedResistance = FixedPoint.FromRaw(_initDisarmedResistance);
-        InitDodgeRate = FixedPoint.FromRaw(_initDodgeRate);
-        InitEntangledResistance = FixedPoint.FromRaw(_initEntangledResistance);
-        InitFrozenResistance = FixedPoint.FromRaw(_initFrozenResistance);
-        InitHarmReduction = FixedPoint.FromRaw(_initHarmReduction);
-        InitMagicDefend = FixedPoint.FromRaw(_initMagicDefend);
-        InitMoveSpeed = FixedPoint.FromRaw(_initMoveSpeed);
-        InitPhysicsDefend = FixedPoint.FromRaw(_initPhysicsDefend);
-        InitSilencedResistance = FixedPoint.FromRaw(_initSilencedResistance);
-        InitStunnedResistance = FixedPoint.FromRaw(_initStunnedResistance);
-        InitAngerRecoverRateScale = FixedPoint.FromRaw(_initAngerRecoverRateScale);
-        InitTreatmentOfCoefficient = FixedPoint.FromRaw(_initTreatmentOfCoefficient);
-        InitCriticalDamageRate = FixedPoint.FromRaw(_initCriticalDamageRate);
+        foreach (Accessor accessor in Accessors)
+        {
+            accessor.Set(this, FixedPoint.Zero);
+        }
     }
 
     private readonly record struct Accessor(Func<CombatValues, FixedPoint> Get, Action<CombatValues, FixedPoint> Set);

@@ -1,4 +1,3 @@
-using System.Runtime.Serialization;
 using Battle.Com.Context.Fields;
 using Battle.Interface;
 using Newtonsoft.Json;
@@ -47,16 +46,14 @@ public class DorviSkillShootData : DorviSkillEventDataBase
     [JsonIgnore]
     public FixedVector FixedOffset;
 
-    // Required: an entry without an offset gives no FixedOffset and is rejected when read.
-    [JsonProperty(Required = Required.Always)]
-    private Vector3? Offset;
-
-    [OnSerializing]
-    private void OnSerializing(StreamingContext context) =>
-        Offset = new Vector3(FixedOffset.x.AsFloat(), FixedOffset.y.AsFloat(), FixedOffset.z.AsFloat());
-
-    [OnDeserialized]
-    private void OnDeserialized(StreamingContext context) => FixedOffset = FixedVector.FromFloat(Offset!.x, Offset.y, Offset.z);
+    // Required: an entry without an offset gives no FixedOffset and is rejected when read. Replace: the reader
+    // hands a new vector to the setter rather than filling the one the getter made.
+    [JsonProperty(Required = Required.Always, ObjectCreationHandling = ObjectCreationHandling.Replace)]
+    private Vector3 Offset
+    {
+        get => new(FixedOffset.x.AsFloat(), FixedOffset.y.AsFloat(), FixedOffset.z.AsFloat());
+        set => FixedOffset = FixedVector.FromFloat(value.x, value.y, value.z);
+    }
 }
 
 /// <summary>The motion of a bullet's track sequence; floats in the file, fixed-point twins in the battle.</summary>
@@ -78,32 +75,30 @@ public class DorviSkillMoveTowardData : DorviSkillEventDataBase
     public FixedPoint FixedMoveSpeed;
 
     [JsonProperty]
-    private float GravityX;
-
-    [JsonProperty]
-    private float GravityY;
-
-    [JsonProperty]
-    private float GravityZ;
-
-    [JsonProperty]
-    private float MoveSpeed;
-
-    [OnSerializing]
-    private void OnSerializing(StreamingContext context)
+    private float GravityX
     {
-        GravityX = FixedGravityX.AsFloat();
-        GravityY = FixedGravityY.AsFloat();
-        GravityZ = FixedGravityZ.AsFloat();
-        MoveSpeed = FixedMoveSpeed.AsFloat();
+        get => FixedGravityX.AsFloat();
+        set => FixedGravityX = FixedPoint.FromFloat(value);
     }
 
-    [OnDeserialized]
-    private void OnDeserialized(StreamingContext context)
+    [JsonProperty]
+    private float GravityY
     {
-        FixedGravityX = FixedPoint.FromFloat(GravityX);
-        FixedGravityY = FixedPoint.FromFloat(GravityY);
-        FixedGravityZ = FixedPoint.FromFloat(GravityZ);
-        FixedMoveSpeed = FixedPoint.FromFloat(MoveSpeed);
+        get => FixedGravityY.AsFloat();
+        set => FixedGravityY = FixedPoint.FromFloat(value);
+    }
+
+    [JsonProperty]
+    private float GravityZ
+    {
+        get => FixedGravityZ.AsFloat();
+        set => FixedGravityZ = FixedPoint.FromFloat(value);
+    }
+
+    [JsonProperty]
+    private float MoveSpeed
+    {
+        get => FixedMoveSpeed.AsFloat();
+        set => FixedMoveSpeed = FixedPoint.FromFloat(value);
     }
 }

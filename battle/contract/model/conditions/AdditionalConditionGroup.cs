@@ -175,10 +175,12 @@ internal static class ConditionKinds
             w => w.MonsterPropertyScale, (w, m) => w.MonsterPropertyScale = m),
     ];
 
-    private static readonly Dictionary<BattleAdditionalConditionType, Kind> ByType = All.ToDictionary(kind => kind.Type);
+    private static readonly Dictionary<BattleAdditionalConditionType, Kind> ByType = IndexByType();
 
-    /// <summary>The nine condition classes, the only types a condition's tag may name.</summary>
-    public static IEnumerable<Type> Classes => All.Select(kind => kind.Class);
+    private static readonly Type[] ClassTable = Array.ConvertAll(All, kind => kind.Class);
+
+    /// <summary>The nine condition classes, the only types a condition's tag may name, in table order.</summary>
+    public static IReadOnlyList<Type> Classes => ClassTable;
 
     public static AdditionalCondition? Create(BattleAdditionalConditionType type) =>
         ByType.TryGetValue(type, out var kind) ? kind.Create() : null;
@@ -205,5 +207,16 @@ internal static class ConditionKinds
 
         return kind.Import(wrapper)
             ?? throw new BattleException("Additional condition without its data, type: " + wrapper.ConditionType);
+    }
+
+    private static Dictionary<BattleAdditionalConditionType, Kind> IndexByType()
+    {
+        var byType = new Dictionary<BattleAdditionalConditionType, Kind>(All.Length);
+        foreach (var kind in All)
+        {
+            byType.Add(kind.Type, kind);
+        }
+
+        return byType;
     }
 }

@@ -56,7 +56,11 @@ public class AdditionalMonsterPropertiesSettings
     public PBAdditionalMonsterPropertiesSettings ExportPbData()
     {
         var pbData = new PBAdditionalMonsterPropertiesSettings();
-        pbData.Settings.AddRange(Settings.Select(setting => setting.ExportPbData()));
+        foreach (var setting in Settings)
+        {
+            pbData.Settings.Add(setting.ExportPbData());
+        }
+
         return pbData;
     }
 

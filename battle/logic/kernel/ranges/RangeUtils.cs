@@ -141,7 +141,7 @@ public static class RangeUtils
 
     private static FixedVector Ahead(FixedVector origin, FixedQuaternion rotation, int yOffset, int length)
     {
-        float forward = (float)yOffset / 100f + (float)length / 200f;
-        return origin + rotation * new FixedVector(FixedPoint.Zero, FixedPoint.Zero, FixedPoint.FromFloat(forward));
+        FixedPoint forward = LockstepFloat.QuotientSum(yOffset, 100f, length, 200f);
+        return origin + rotation * new FixedVector(FixedPoint.Zero, FixedPoint.Zero, forward);
     }
 }

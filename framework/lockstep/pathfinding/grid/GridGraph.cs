@@ -1,4 +1,5 @@
 using System.Globalization;
+using nLoom.Core.Base;
 
 namespace nLoom.Lockstep.Core.PathFinding.Grid;
 
@@ -59,9 +60,10 @@ public class GridGraphPath : DefaultGraphPath<IConnection<GridNode>>
 /// <summary>
 /// An indexed graph over a tile grid: every tile is a node connected to its four side neighbours whose flag
 /// passes the mask, in the order (x, y+1), (x, y-1), (x-1, y), (x+1, y). A node's own flag is not tested,
-/// so a search may start on a blocked tile. The whole state is plain data, so a deep copy is independent.
+/// so a search may start on a blocked tile. The whole state is plain data, so a deep copy is independent; the
+/// graph copies itself (nodes, flags and connection lists, in the same order) rather than by reflection.
 /// </summary>
-public class GridGraph : IIndexedGraph<GridNode>
+public class GridGraph : IIndexedGraph<GridNode>, IDeepCopyable
 {
     private readonly Dictionary<int, Dictionary<int, List<IConnection<GridNode>>>> _connections;
     private readonly GridData _data;
@@ -81,6 +83,53 @@ public class GridGraph : IIndexedGraph<GridNode>
         _nodes = new Dictionary<int, Dictionary<int, GridNode>>(data.cols);
         InitGraph();
     }
+
+    /// <summary>A copy of <paramref name="source"/> that shares no node, connection or flag array with it.</summary>
+    protected GridGraph(GridGraph source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        GridData data = source._data;
+        _data = new GridData { cols = data.cols, rows = data.rows, start = data.start, width = data.width, grids = (int[])data.grids.Clone() };
+        _mask = source._mask;
+        int cols = data.cols, rows = data.rows;
+        _nodes = new Dictionary<int, Dictionary<int, GridNode>>(cols);
+        for (int x = 0; x < cols; x++)
+        {
+            var column = new Dictionary<int, GridNode>(rows);
+            _nodes.Add(x, column);
+            for (int y = 0; y < rows; y++)
+            {
+                GridNode node = source._nodes[x][y];
+                column.Add(y, new GridNode { center = node.center, flag = node.flag, index = node.index, xIndex = node.xIndex, yIndex = node.yIndex });
+            }
+        }
+
+        _connections = new Dictionary<int, Dictionary<int, List<IConnection<GridNode>>>>(cols);
+        for (int x = 0; x < cols; x++)
+        {
+            var column = new Dictionary<int, List<IConnection<GridNode>>>(rows);
+            _connections.Add(x, column);
+            for (int y = 0; y < rows; y++)
+            {
+                List<IConnection<GridNode>> connections = source._connections[x][y];
+                var list = new List<IConnection<GridNode>>(connections.Count);
+                for (int i = 0; i < connections.Count; i++)
+                {
+                    list.Add(new GridConnection(Copied(connections[i].GetFromNode()), Copied(connections[i].GetToNode())));
+                }
+
+                column.Add(y, list);
+            }
+        }
+    }
+
+    // Explicit, so that graph.DeepCopy() names the typed extension of the framework core.
+    object IDeepCopyable.DeepCopy() => CreateCopy();
+
+    /// <summary>A deep copy: the same nodes, flags and connection lists, sharing nothing with this graph.</summary>
+    protected virtual GridGraph CreateCopy() => new(this);
+
+    private GridNode Copied(GridNode node) => _nodes[node.xIndex][node.yIndex];
 
     /// <summary>Builds the nodes, then the connections; the node maps must be empty.</summary>
     public void InitGraph()

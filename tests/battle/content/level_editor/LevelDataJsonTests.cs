@@ -21,7 +21,7 @@ public class LevelDataJsonTests
 
     private static readonly string FullLevel = """
         {
-          "ScenePath": "Scenes/Level_03.unity",
+          "ScenePath": "Scenes/Level_03.scene",
           "BaseData": {
             "GeneralsNum": 0, "DeploymentCostAvailable": 10, "ShowWaveProgress": false,
             "HiddenGeneralIds": "101|abc|103",
@@ -80,7 +80,7 @@ public class LevelDataJsonTests
     {
         var level = LevelDataJson.Load<LevelData>(FullLevel, LevelPath);
 
-        Assert.Equal("Scenes/Level_03.unity", level.ScenePath);
+        Assert.Equal("Scenes/Level_03.scene", level.ScenePath);
         Assert.False(level.BaseData.ShowWaveProgress);
         Assert.True(level.BaseData.ShowSelectedBuffPreview);
         Assert.Equal("101|abc|103", level.BaseData.HiddenGeneralIds);

@@ -23,9 +23,9 @@ public class DeltaTests
     private static readonly DeltaCase[] Cases =
     [
         Case("base values add, other members ignored",
-            () => new ActiveSkillData { BaseData = { Interval = 3000 }, StartingTimelineData = { SequencePath = "a.prefab" } },
-            () => new ActiveSkillData { BaseData = { Interval = 500, AutoCast = true, DeviceId = 9 }, StartingTimelineData = { SequencePath = "b.prefab" }, LoopContinuousSequence = false, Guid = "d" },
-            r => Assert.Equal((3500, false, 0, "a.prefab", true, null), (r.BaseData.Interval, r.BaseData.AutoCast, r.BaseData.DeviceId, r.StartingTimelineData.SequencePath, r.LoopContinuousSequence, r.Guid)),
+            () => new ActiveSkillData { BaseData = { Interval = 3000 }, StartingTimelineData = { SequencePath = "a.sequence" } },
+            () => new ActiveSkillData { BaseData = { Interval = 500, AutoCast = true, DeviceId = 9 }, StartingTimelineData = { SequencePath = "b.sequence" }, LoopContinuousSequence = false, Guid = "d" },
+            r => Assert.Equal((3500, false, 0, "a.sequence", true, null), (r.BaseData.Interval, r.BaseData.AutoCast, r.BaseData.DeviceId, r.StartingTimelineData.SequencePath, r.LoopContinuousSequence, r.Guid)),
             r => Assert.Equal(3000, r.BaseData.Interval)),
         Case("int members wrap on overflow and come back",
             () => new ActiveSkillBaseData { Duration = int.MaxValue, ChargeCount = int.MinValue },

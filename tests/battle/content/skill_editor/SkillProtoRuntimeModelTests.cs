@@ -146,10 +146,39 @@ public class SkillProtoRuntimeModelTests
     }
 
     [Fact]
+    public void Corrupted_skill_file_reads_or_fails_as_malformed_data()
+    {
+        // Each byte in turn replaced by values that break field headers, wire types, lengths and varints.
+        var bytes = Model.Serialize<AbstractSkillData>(SampleActiveSkill());
+        var other = new List<string>();
+        foreach (var replacement in new byte[] { 0x00, 0x07, 0x0B, 0x7F, 0x80, 0xFF })
+        {
+            for (var i = 0; i < bytes.Length; i++)
+            {
+                var corrupted = (byte[])bytes.Clone();
+                corrupted[i] = replacement;
+                try
+                {
+                    Model.Deserialize<AbstractSkillData>(corrupted);
+                }
+                catch (InvalidDataException)
+                {
+                }
+                catch (Exception e)
+                {
+                    other.Add("byte " + i + " = " + replacement + ": " + e.GetType().Name + ": " + e.Message);
+                }
+            }
+        }
+
+        Assert.Empty(other);
+    }
+
+    [Fact]
     public void Records_nested_beyond_the_depth_limit_are_refused_both_ways()
     {
         var effect = new EffectData();
-        for (var i = 0; i < ProtoWriter.MaxDepth + 1; i++)
+        for (var i = 0; i < SkillProtoRuntimeModel.MaxDepth + 1; i++)
         {
             effect = new EffectData { Successors = { effect } };
         }
@@ -158,7 +187,7 @@ public class SkillProtoRuntimeModelTests
 
         // A hand-made chain of successor records, each holding the next.
         var bytes = Array.Empty<byte>();
-        for (var i = 0; i < ProtoWriter.MaxDepth + 1; i++)
+        for (var i = 0; i < SkillProtoRuntimeModel.MaxDepth + 1; i++)
         {
             bytes = Encode(0x22, bytes);
         }
@@ -168,8 +197,26 @@ public class SkillProtoRuntimeModelTests
         Assert.Single(Model.Deserialize<EffectData>(Encode(0x22, Encode(0x22, []))).Successors);
     }
 
+    [Fact]
+    public void Records_and_groups_nested_exactly_to_the_depth_limit_are_accepted()
+    {
+        var effect = new EffectData();
+        var bytes = Array.Empty<byte>();
+        for (var i = 0; i < SkillProtoRuntimeModel.MaxDepth; i++)
+        {
+            effect = new EffectData { Successors = { effect } };
+            bytes = Encode(0x22, bytes);
+        }
+
+        Assert.Equal(effect.Successors.Count, Model.Deserialize<EffectData>(Model.Serialize(effect)).Successors.Count);
+        Assert.Single(Model.Deserialize<EffectData>(bytes).Successors);
+
+        var groups = Enumerable.Repeat((byte)0x53, SkillProtoRuntimeModel.MaxDepth).Concat(Enumerable.Repeat((byte)0x54, SkillProtoRuntimeModel.MaxDepth)).ToArray();
+        Assert.Equal(1, Model.Deserialize<BuffBaseData>(groups).LayerCount);
+    }
+
     [Theory]
-    [InlineData(ProtoWriter.MaxDepth + 1)]
+    [InlineData(SkillProtoRuntimeModel.MaxDepth + 1)]
     [InlineData(200_000)]
     public void Unknown_groups_nested_beyond_the_depth_limit_are_refused(int depth)
     {
@@ -263,22 +310,22 @@ public class SkillProtoRuntimeModelTests
     {
         const System.Reflection.BindingFlags Own = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly;
         var missing = new List<string>();
-        foreach (var schema in Model.Schemas)
+        foreach (var schema in Model.Messages)
         {
             var type = schema.Type;
             // An overridden member (the formula value) belongs to the class that declares it first.
             var members = type.GetProperties(Own).Count(p => p.CanWrite && p.GetMethod!.GetBaseDefinition().DeclaringType == type)
                           + type.GetFields(Own).Count(f => !f.IsInitOnly);
             var expected = type.IsSubclassOf(typeof(EffectPropOpFormulaValue)) ? 1 : members;
-            if (schema.FieldNumbers.Count != expected)
+            if (schema.GetFields().Length != expected)
             {
-                missing.Add(type.Name + ": " + schema.FieldNumbers.Count + " fields, " + expected + " members");
+                missing.Add(type.Name + ": " + schema.GetFields().Length + " fields, " + expected + " members");
             }
         }
 
         Assert.Empty(missing);
         // 66 numbered messages, the six formula value classes and the nine parameter kinds without fields.
-        Assert.Equal(81, Model.Schemas.Count());
+        Assert.Equal(81, Model.Messages.Count);
     }
 
     [Fact]
@@ -302,23 +349,36 @@ public class SkillProtoRuntimeModelTests
         Assert.Throws<InvalidDataException>(() => Model.Deserialize<EffectParams>(record));
     }
 
+    /// <summary>A one-byte field header followed by the content's length as a varint and the content.</summary>
     private static byte[] Encode(byte tag, byte[] content)
     {
-        var writer = new ProtoWriter();
-        writer.WriteVarint(tag);
-        writer.WriteVarint((ulong)content.Length);
-        return writer.ToArray().Concat(content).ToArray();
+        var bytes = new List<byte> { tag };
+        var length = (uint)content.Length;
+        for (; length >= 0x80; length >>= 7)
+        {
+            bytes.Add((byte)(length | 0x80));
+        }
+
+        bytes.Add((byte)length);
+        bytes.AddRange(content);
+        return bytes.ToArray();
     }
 
     private static HashSet<int> TopLevelFieldEnds(byte[] bytes)
     {
         var ends = new HashSet<int>();
-        var reader = new ProtoReader(bytes);
-        while (!reader.AtEnd)
+        var reader = ProtoBuf.ProtoReader.State.Create(new ReadOnlyMemory<byte>(bytes), null);
+        try
         {
-            var (number, type) = reader.ReadTag();
-            reader.Skip(number, type);
-            ends.Add(reader.Position);
+            while (reader.ReadFieldHeader() > 0)
+            {
+                reader.SkipField();
+                ends.Add((int)reader.GetPosition());
+            }
+        }
+        finally
+        {
+            reader.Dispose();
         }
 
         return ends;

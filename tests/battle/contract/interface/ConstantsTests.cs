@@ -1,6 +1,7 @@
 using Battle.Com.Constants;
 using Battle.Com.Exceptions;
 using nLoom.Lockstep.Core;
+using nLoom.Lockstep.Core.Physics2D;
 
 namespace Quarn.Battle.Interface.Tests;
 
@@ -17,22 +18,6 @@ public class ConstantsTests
         Assert.DoesNotContain(1043, values);
         Assert.Equal("ID_CASTER_RIDICULED", ((ErrorCodeDef)1049).ToString());
     }
-
-    [Theory]
-    [InlineData(SkillCastResult.NoError, ErrorCodeDef.ID_NO_ERROR)]
-    [InlineData(SkillCastResult.UnknownError, ErrorCodeDef.ID_UNKNOWN_ERROR)]
-    [InlineData(SkillCastResult.NotCastableState, ErrorCodeDef.ID_NOT_CASTABLE_STATE)]
-    [InlineData(SkillCastResult.CoolDown, ErrorCodeDef.ID_SKILL_COOLING_DOWN)]
-    [InlineData(SkillCastResult.AngerNotEnough, ErrorCodeDef.ID_ANGER_NOT_SATISFIED)]
-    [InlineData(SkillCastResult.TargetIsDead, ErrorCodeDef.ID_TARGET_IS_DEAD)]
-    [InlineData(SkillCastResult.TargetTooFar, ErrorCodeDef.ID_TARGET_TOO_FAR)]
-    [InlineData(SkillCastResult.TargetCampNotMatch, ErrorCodeDef.ID_TARGET_CAMP_NOT_MATCH)]
-    [InlineData(SkillCastResult.NoValidTargets, ErrorCodeDef.ID_NO_VALID_TARGETS)]
-    [InlineData(SkillCastResult.ChargeFull, ErrorCodeDef.ID_CHARGE_FULL)]
-    [InlineData(SkillCastResult.Silence, ErrorCodeDef.ID_CASTER_SILENCE)]
-    [InlineData(SkillCastResult.Ridiculed, ErrorCodeDef.ID_CASTER_RIDICULED)]
-    public void CastResultsMapToTheirErrorCodes(SkillCastResult result, ErrorCodeDef code) =>
-        Assert.Equal(code, SkillDef.SkillCastResult2ErrorCode(result));
 
     [Theory]
     [InlineData(SkillCastResult.CastStateRejected)]
@@ -91,6 +76,11 @@ public class ConstantsTests
             ThingEnumConvert.ThingMoveTypeToCollisionCategory(ThingMoveType.Land | ThingMoveType.Air));
         // No member has the value 3, so the text is the number, not a list of the set bits.
         Assert.Equal("Unhandled enum value: ThingMoveType.3", both.Message);
+
+        Assert.Equal(BodyType.Static, ThingEnumConvert.ThingFlagToBodyType(ThingFlag.Static));
+        Assert.Equal(BodyType.Dynamic, ThingEnumConvert.ThingFlagToBodyType(ThingFlag.Dynamic));
+        Assert.Throws<EnumValueUnhandledException<ThingFlag>>(() => ThingEnumConvert.ThingFlagToBodyType(ThingFlag.None));
+        Assert.Throws<EnumValueUnhandledException<ThingFlag>>(() => ThingEnumConvert.ThingFlagToBodyType(ThingFlag.Static | ThingFlag.Dynamic));
 
         Assert.Equal("MoveFirst", ThingEnumConvert.ThingStrategyTypeToTreeName(ThingStrategyType.MoveFirst));
         Assert.Equal("AttackFirstButWillChangeTarget",

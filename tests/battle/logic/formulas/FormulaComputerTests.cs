@@ -255,4 +255,30 @@ public class FormulaComputerTests
         Assert.Equal(single, together[0]);
         Assert.Equal(single, together[1]);
     }
+
+    [Fact]
+    public void Two_battles_with_different_unit_readers_read_their_own_units()
+    {
+        FormulaDataList formulas = TestBattle.Formulas(("hp-share", "prop(self,1)*{0}/1000"), ("mark", "is_bullet(target)"));
+        var strong = new TestBattle(Seed, formulas, new UniformThings(N(400), isBullet: true));
+        var weak = new TestBattle(Seed, formulas, new UniformThings(N(10), isBullet: false));
+
+        // Interleaved, on one thread and then on two at once: each battle keeps reading its own reader.
+        Assert.Equal(N(600), Compute(strong, "hp-share", 1500));
+        Assert.Equal(N(15), Compute(weak, "hp-share", 1500));
+        Assert.Equal(N(1), Compute(strong, "mark"));
+        Assert.Equal(N(0), Compute(weak, "mark"));
+        FixedPoint[] together = TestBattle.RunOnTwoThreadsAtOnce(index =>
+        {
+            TestBattle battle = index == 0 ? strong : weak;
+            FixedPoint sum = FixedPoint.Zero;
+            for (int i = 0; i < 200; i++)
+            {
+                sum += Compute(battle, "hp-share", 1000);
+            }
+
+            return sum;
+        });
+        Assert.Equal([N(400 * 200), N(10 * 200)], together);
+    }
 }

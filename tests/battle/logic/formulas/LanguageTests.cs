@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Battle.Com.Exceptions;
 using Battle.Logic.Base.ShuntingYardAlgorithm;
 using nLoom.Lockstep.Core;
@@ -205,10 +206,10 @@ public class LanguageTests
     [Fact]
     public void Texts_are_cached_under_the_text_as_written_and_never_consumed()
     {
-        Queue<Token> spaced = Lexer.Tokenize(_battle.Contexts, "3 + 4");
-        Queue<Token> tight = Lexer.Tokenize(_battle.Contexts, "3+4");
-        Assert.NotSame(spaced, tight);
-        Assert.Same(tight, Lexer.Tokenize(_battle.Contexts, "3+4"));
+        ImmutableArray<Token> spaced = Lexer.Tokenize(_battle.Contexts, "3 + 4");
+        ImmutableArray<Token> tight = Lexer.Tokenize(_battle.Contexts, "3+4");
+        Assert.False(spaced == tight);
+        Assert.True(tight == Lexer.Tokenize(_battle.Contexts, "3+4"));
 
         Assert.Equal(N(7), _battle.Evaluate("3+4"));
         Assert.Equal(N(49), _battle.Evaluate("(3+4)*(3+4)"));

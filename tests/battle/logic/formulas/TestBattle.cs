@@ -24,7 +24,7 @@ internal sealed class TestBattle
 
     private static readonly BattleConf_Battle_Record Battle = new() { BattleId = BattleId, LevelConfPath = "Test/Level.json" };
 
-    public TestBattle(int seed = 12345, FormulaDataList? formulas = null)
+    public TestBattle(int seed = 12345, FormulaDataList? formulas = null, IFormulaThingReader? things = null)
     {
         Files.Json[LevelPath] = new LevelData();
         if (formulas != null)
@@ -48,6 +48,7 @@ internal sealed class TestBattle
         Controller = new LogicController();
         // Creating the battle loads the formula table (the effects group's first system).
         Controller.Create(context);
+        Contexts.SetFormulaThingReader(things ?? FakeThings.Instance);
         Source = FakeThings.NewThing(Contexts);
         Target = FakeThings.NewThing(Contexts);
     }
@@ -120,8 +121,7 @@ internal sealed class FakeThings : IFormulaThingReader
 {
     private static readonly ConditionalWeakTable<LogicThingEntity, FakeUnit> Units = new();
 
-    [ModuleInitializer]
-    internal static void Install() => PresetFunction.Things = new FakeThings();
+    public static readonly FakeThings Instance = new();
 
     public static LogicThingEntity NewThing(LogicContexts contexts)
     {

@@ -1,3 +1,5 @@
+using Battle.Com.Context.Message.Input;
+using Battle.Logic.Common.Events;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
 
@@ -14,7 +16,9 @@ public class ContextTests
              "AutoMode", "CommandRecords", "ManualCastedUltimateSkillTimes", "ManualPlacedCardIds"],
             LogicInputComponentsLookup.componentNames);
         Assert.Equal(["Activated", "Destroyed", "Id"], LogicSkillComponentsLookup.componentNames);
-        Assert.Equal(["Activated", "Destroyed", "Id"], LogicTimelineComponentsLookup.componentNames);
+        Assert.Equal(
+            ["Activated", "Destroyed", "Id", "Timeline", "TimelineNodeCompleted", "TimelineNode", "TimelineNodeStarted"],
+            LogicTimelineComponentsLookup.componentNames);
         Assert.Equal(["Destroyed", "Id"], LogicBuffComponentsLookup.componentNames);
 
         var contexts = TestBattle.Create().Contexts;
@@ -44,5 +48,44 @@ public class ContextTests
         Assert.NotNull(contexts.logicSkill.GetEntityIndex(Contexts.Id));
         Assert.NotNull(contexts.logicTimeline.GetEntityIndex(Contexts.Id));
         Assert.Throws<EntityIndexNotFoundException>(() => contexts.logicInput.GetEntityIndex(Contexts.Id));
+    }
+
+    [Fact]
+    public void Every_logic_object_reaches_the_battles_pools_and_an_unbound_one_sends_nothing_and_says_why()
+    {
+        LogicController controller = TestBattle.Create();
+        LogicContexts contexts = controller.Contexts;
+        LogicContextsBridge[] helpers = [new Listener(contexts), new Probe(contexts)];
+        foreach (LogicContextsBridge helper in helpers)
+        {
+            Assert.Same(contexts.ObjectPoolManager(), helper.ObjectPoolManager());
+            Assert.Same(contexts.ListPool<int>(), helper.ListPool<int>());
+            Assert.Same(contexts.SortedDictionaryPool<int, string>(), helper.SortedDictionaryPool<int, string>());
+
+            helper.Destroy();
+            helper.SendMessage(new AutoModeEnteredMessage());
+            helper.SendEvent(new Ping());
+            InvalidOperationException error = Assert.Throws<InvalidOperationException>(() => helper.HashSetPool<int>());
+            Assert.Contains("not bound", error.Message);
+        }
+
+        Assert.Equal(0, contexts.logicEvent.count);
+        Assert.Empty(TestBattle.DrainMessages(controller));
+    }
+
+    private sealed class Ping : IEventContext;
+
+    private sealed class Listener(LogicContexts contexts) : LogicEventSystem<Ping>(contexts)
+    {
+        public override void OnEvent(Ping e)
+        {
+        }
+    }
+
+    private sealed class Probe(LogicContexts contexts) : LogicExecuteSystem(contexts)
+    {
+        public override void Execute()
+        {
+        }
     }
 }

@@ -1,7 +1,11 @@
+using Battle.Com.Configs;
 using Battle.Com.Context.CardGroups;
 using Battle.Logic.Base;
 using Battle.Logic.Input;
 using Google.Protobuf;
+using Quarn.Testing;
+using XlsxConvert.Auto.BattleConf;
+using XlsxConvert.Auto.GeneralConf;
 using AdditionalSettings = Battle.Com.Context.AdditionalSettings.AdditionalSettings;
 
 namespace Battle.Logic.Kernel.Tests;
@@ -13,6 +17,11 @@ public class RecordTests
     {
         BattleContext context = TestBattle.Context("PVE", 50, seed: 77);
         context.CardGroup = new CardGroup([new Card { GeneralId = 3 }, new Card { GeneralId = 1 }, new Card { DeviceId = 8 }]);
+        context.ConfigReader = MemorySheets.Load(
+            ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle,
+                [new BattleConf_Battle_Record { BattleId = TestBattle.BattleId, LevelConfPath = "Test/Level.json" }]),
+            ConfigSheetWriter.Build(ConfigSheets.GeneralConfGeneral,
+                [new GeneralConf_General_Record { GeneralId = 3 }, new GeneralConf_General_Record { GeneralId = 1 }, new GeneralConf_General_Record()]));
         context.AdditionalSettings = new AdditionalSettings { CampHp = 12 };
         LogicController controller = TestBattle.Create(context);
         InputUtils.GetCommandRecords(controller.Contexts).Records.Add(CommandTests.GuideRecord(4, 2));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Battle.Com.Context.Command.Requests;
 using Battle.Com.Context.Command.Responds;
 using Battle.Logic.Base;
@@ -66,10 +67,37 @@ public class ReplayTests
         Assert.NotEqual(live.Sample, Play(TestBattle.Context(seed: 2024), live: false).Sample);
     }
 
-    [Fact]
-    public void A_sample_before_the_first_frame_is_empty()
+    [Theory]
+    [InlineData("sv-SE")]
+    [InlineData("de-DE")]
+    [InlineData("tr-TR")]
+    public void A_battle_and_its_replay_under_another_culture_give_the_same_records_and_sample(string culture)
     {
-        Assert.Equal("{\"FrameCount\":0,\"_time\":0,\"BattleResult\":0,\"EntitiesData\":[]}", TestBattle.Create().TakeSample());
+        Run reference = Play(TestBattle.Context(seed: 2024), live: true);
+        CultureInfo savedCulture = CultureInfo.CurrentCulture;
+        CultureInfo savedUiCulture = CultureInfo.CurrentUICulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(culture);
+            Run live = Play(TestBattle.Context(seed: 2024), live: true);
+            Run replay = Play(ReplayContext(reference.RecordText), live: false);
+            Assert.Equal(reference.RecordText, live.RecordText);
+            Assert.Equal(reference.Sample, live.Sample);
+            Assert.Equal(reference.Records, replay.Records);
+            Assert.Equal(reference.Sample, replay.Sample);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = savedCulture;
+            CultureInfo.CurrentUICulture = savedUiCulture;
+        }
+    }
+
+    [Fact]
+    public void A_sample_before_the_first_frame_holds_only_the_empty_hand()
+    {
+        Assert.Equal("{\"FrameCount\":0,\"_time\":0,\"BattleResult\":0,\"EntitiesData\":[{\"Id\":0,\"ThingType\":0}]}",
+            TestBattle.Create().TakeSample());
     }
 
     /// <summary>Draws every frame and spawns a thing on some draws.</summary>

@@ -9,12 +9,12 @@ public class LevelFileTests
     [Fact]
     public void Shared_model_level_class_reads_the_level_file_form()
     {
-        var text = "{\"ScenePath\":\"Scenes/L1.unity\",\"BaseData\":{\"GeneralsNum\":3},\"TimelineData\":{\"TimelineRoot\":{\"$type\":\"" +
+        var text = "{\"ScenePath\":\"Scenes/L1.scene\",\"BaseData\":{\"GeneralsNum\":3},\"TimelineData\":{\"TimelineRoot\":{\"$type\":\"" +
                    typeof(SelectorLogicNode).FullName + ", Quarn.LevelEditor\",\"Guid\":\"r\"}}}";
 
         var level = LevelDataJson.Load<SharedLevelData>(text, "Assets/Bundles/Data/Levels/L1.json");
 
-        Assert.Equal(("Scenes/L1.unity", 3), (level.ScenePath, level.BaseData.GeneralsNum));
+        Assert.Equal(("Scenes/L1.scene", 3), (level.ScenePath, level.BaseData.GeneralsNum));
         Assert.Equal("r", Assert.IsType<SelectorLogicNode>(level.TimelineData.TimelineRoot).Guid);
         Assert.True(level.BaseData.ShowWaveProgress);
     }

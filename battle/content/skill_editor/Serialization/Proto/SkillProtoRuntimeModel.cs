@@ -1,3 +1,6 @@
+using System.Globalization;
+using ProtoBuf;
+using ProtoBuf.Meta;
 using Quarn.SkillEditor.Runtime.Acceleration;
 using Quarn.SkillEditor.Runtime.Buffs;
 using Quarn.SkillEditor.Runtime.Effects;
@@ -10,10 +13,22 @@ namespace Quarn.SkillEditor.Runtime.Serialization;
 /// <summary>
 /// Reader and writer of the per-level skill and buff files (root messages <see cref="AbstractSkillData"/> and
 /// <see cref="BuffData"/>) and of every definition message they contain, in the Protocol Buffers wire format with
-/// the definitions' own field and sub-type numbering. Build one instance and share it: it is read-only once made.
+/// the definitions' own field and sub-type numbering. The numbering is described to a protobuf-net type model, which
+/// compiles one read and one write routine per message when this object is made and is frozen afterwards, so one
+/// instance serves any number of threads.
 /// </summary>
-public sealed class SkillProtoRuntimeModel : ProtoModel
+/// <remarks>
+/// Presence: value-typed members (int32, enumerations, bool, float) are always written, also when zero; strings,
+/// messages and lists only when not null, and an empty list writes nothing. A class with numbered derived classes is
+/// written as the message of its root: first the sub-type record with the derived class's own fields, then the
+/// root's fields. On reading, a nested message merges into the object its member already holds and a list element
+/// is appended.
+/// </remarks>
+public sealed class SkillProtoRuntimeModel
 {
+    /// <summary>Records nested deeper than this are refused on writing and reading (a cycle or a hostile file); skipped groups count too.</summary>
+    public const int MaxDepth = 100;
+
     /// <summary>The derived classes of <see cref="EffectParams"/> in sub-type order 100 to 135 (ordinal order of the class names).</summary>
     public static readonly IReadOnlyList<Type> EffectParamsSubTypes = new[]
     {
@@ -31,457 +46,625 @@ public sealed class SkillProtoRuntimeModel : ProtoModel
         typeof(Effect_SummonDeviceData), typeof(Effect_SummonMonsterData), typeof(Effect_SuppressData),
     };
 
+    // protobuf-net reports its depth limit only through this message; a test pins it to the package version.
+    private const string DepthLimitMessage = "Maximum model depth exceeded";
+
+    private readonly RuntimeTypeModel _tables = RuntimeTypeModel.Create("level files");
+    private readonly List<MetaType> _messages = new();
+    private readonly Dictionary<Type, Codec> _codecs = new();
+
+    // The tables compiled into one assembly of read and write routines: about half the time per file of the
+    // tables' own in-place routines, and immutable, so it serves every thread.
+    private readonly TypeModel _model;
+
     public SkillProtoRuntimeModel()
     {
+        _tables.AutoAddMissingTypes = false;
+
         RegisterSkills();
         RegisterEffects();
         RegisterEffectParams();
         RegisterBuffs();
         RegisterFormulasAndAcceleration();
 
-        Root<AbstractSkillData>((100, typeof(ActiveSkillData)), (101, typeof(PassiveSkillData)));
-        Root<EffectParams>(EffectParamsSubTypes.Select((t, i) => (100 + i, t)).ToArray());
-        Root<EffectPropOpFormulaValue>(
-            (100, typeof(EffectPOFPInteger)), (101, typeof(EffectPOFPPropertyId)), (102, typeof(EffectPOFPLossesStatusType)),
-            (103, typeof(EffectPOFPMonsterType)), (104, typeof(EffectPOFPCastAttributeType)), (105, typeof(EffectPOFPCastRangeType)));
+        SubTypes<AbstractSkillData>(typeof(ActiveSkillData), typeof(PassiveSkillData));
+        SubTypes<EffectParams>(EffectParamsSubTypes);
+        SubTypes<EffectPropOpFormulaValue>(
+            typeof(EffectPOFPInteger), typeof(EffectPOFPPropertyId), typeof(EffectPOFPLossesStatusType),
+            typeof(EffectPOFPMonsterType), typeof(EffectPOFPCastAttributeType), typeof(EffectPOFPCastRangeType));
+
+        foreach (var message in _messages)
+        {
+            foreach (var field in message.GetFields())
+            {
+                // Without this, protobuf-net leaves out a scalar that holds 0 or false; the files carry every scalar.
+                field.IsRequired = field.MemberType.IsValueType;
+            }
+        }
+
+        _tables.Freeze();
+        _model = _tables.Compile();
+        // protobuf-net counts the file's root message as one level; the limit is on the records nested inside it.
+        _model.MaxDepth = MaxDepth + 1;
+    }
+
+    /// <summary>The registered messages in registration order, for checks of the numbering.</summary>
+    internal IReadOnlyList<MetaType> Messages => _messages;
+
+    /// <summary>True when values of <paramref name="type"/> can be written and read.</summary>
+    public bool CanSerialize(Type type) => _codecs.ContainsKey(type);
+
+    /// <summary>The bytes of <paramref name="value"/> as one message of its declared class <typeparamref name="T"/>.</summary>
+    public byte[] Serialize<T>(T value) where T : class => Serialize(typeof(T), value);
+
+    /// <summary>
+    /// The bytes of <paramref name="value"/> as one message of <paramref name="declaredType"/>. A value whose class
+    /// is neither the declared class nor one of its numbered derived classes cannot be written.
+    /// </summary>
+    public byte[] Serialize(Type declaredType, object value)
+    {
+        ArgumentNullException.ThrowIfNull(declaredType);
+        ArgumentNullException.ThrowIfNull(value);
+        if (!declaredType.IsInstanceOfType(value))
+        {
+            throw new InvalidOperationException("Cannot write " + value.GetType().FullName + " as " + declaredType.FullName + ".");
+        }
+
+        return CodecOf(declaredType).Write(value);
+    }
+
+    /// <summary>
+    /// Reads the whole of <paramref name="bytes"/> as one message of <typeparamref name="T"/>. Any malformed or
+    /// truncated record fails the whole read with <see cref="InvalidDataException"/>; no partial object is returned.
+    /// </summary>
+    public T Deserialize<T>(byte[] bytes) where T : class => (T)Deserialize(typeof(T), bytes);
+
+    public object Deserialize(Type declaredType, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(declaredType);
+        ArgumentNullException.ThrowIfNull(bytes);
+        return CodecOf(declaredType).Read(bytes);
+    }
+
+    /// <summary>Registers class <typeparamref name="T"/>; its own members are then added with their field numbers.</summary>
+    private MetaType Message<T>() where T : class
+    {
+        var message = _tables.Add(typeof(T), applyDefaultBehaviour: false);
+        if (typeof(T).IsAbstract)
+        {
+            message.SetFactory(typeof(SkillProtoRuntimeModel).GetMethod(nameof(RefuseMessageWithoutSubType))!.MakeGenericMethod(typeof(T)));
+        }
+
+        _messages.Add(message);
+        _codecs.Add(typeof(T), new Codec<T>(this));
+        return message;
+    }
+
+    /// <summary>Numbers the derived classes of <typeparamref name="TRoot"/> from 100 in the given order.</summary>
+    private void SubTypes<TRoot>(params IReadOnlyList<Type> subTypes) where TRoot : class
+    {
+        var root = _tables[typeof(TRoot)];
+        for (var i = 0; i < subTypes.Count; i++)
+        {
+            root.AddSubType(100 + i, subTypes[i]);
+        }
+    }
+
+    /// <summary>
+    /// The maker of an abstract root class, called only when a message of it carries no sub-type record and so names
+    /// no class to make. Public because the compiled routines live in an assembly of their own.
+    /// </summary>
+    public static T RefuseMessageWithoutSubType<T>() where T : class =>
+        throw new InvalidDataException("message of " + typeof(T).Name + " has no sub-type record");
+
+    private Codec CodecOf(Type type) =>
+        _codecs.TryGetValue(type, out var codec)
+            ? codec
+            : throw new InvalidOperationException("No level file message is registered for " + type.FullName);
+
+    private byte[] Write<T>(T value)
+    {
+        using var stream = new MemoryStream();
+        try
+        {
+            _model.Serialize(stream, value);
+        }
+        catch (InvalidOperationException e) when (e.Message.StartsWith(DepthLimitMessage, StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException("Cannot write records nested deeper than " + MaxDepth.ToString(CultureInfo.InvariantCulture) + " levels.", e);
+        }
+
+        return stream.ToArray();
+    }
+
+    private T Read<T>(byte[] bytes)
+    {
+        var state = ProtoReader.State.Create(new ReadOnlyMemory<byte>(bytes), _model);
+        try
+        {
+            return state.DeserializeRoot<T>();
+        }
+        catch (Exception e) when (e is ProtoException or EndOfStreamException or InvalidDataException or InvalidOperationException or InvalidCastException or OverflowException)
+        {
+            throw new InvalidDataException(
+                "Level file data is malformed at byte " + state.GetPosition().ToString(CultureInfo.InvariantCulture) + ": " + WhatIsWrong(e) + ".", e);
+        }
+        finally
+        {
+            state.Dispose();
+        }
+    }
+
+    private static string WhatIsWrong(Exception e) => e switch
+    {
+        EndOfStreamException => "a value or record is cut short",
+        InvalidOperationException when e.Message.StartsWith(DepthLimitMessage, StringComparison.Ordinal) =>
+            "records are nested deeper than " + MaxDepth.ToString(CultureInfo.InvariantCulture) + " levels",
+        InvalidCastException => "a sub-type record selects a class that its field does not take",
+        OverflowException => "a value does not fit its 32-bit member",
+        _ => Clause(e.Message),
+    };
+
+    /// <summary>The first clause of an engine message, lower-cased to follow the colon; the inner exception keeps the whole text.</summary>
+    private static string Clause(string message)
+    {
+        // protobuf-net's messages go on with advice and a web link after a semicolon.
+        var end = message.IndexOf(';', StringComparison.Ordinal);
+        var clause = (end < 0 ? message : message[..end]).TrimEnd('.');
+        return clause.Length == 0 ? "the data is not a message of this class" : char.ToLowerInvariant(clause[0]) + clause[1..];
+    }
+
+    /// <summary>The typed read and write routine of one registered class, for callers that name the class by its type.</summary>
+    private abstract class Codec
+    {
+        public abstract byte[] Write(object value);
+
+        public abstract object Read(byte[] bytes);
+    }
+
+    private sealed class Codec<T>(SkillProtoRuntimeModel owner) : Codec where T : class
+    {
+        public override byte[] Write(object value) => owner.Write((T)value);
+
+        public override object Read(byte[] bytes) => owner.Read<T>(bytes);
     }
 
     private void RegisterSkills()
     {
-        Message<AbstractSkillData>(null)
-            .String(1, x => x.Guid, (x, v) => x.Guid = v)
-            .String(2, x => x.Comment, (x, v) => x.Comment = v);
+        Message<AbstractSkillData>()
+            .Add(1, nameof(AbstractSkillData.Guid))
+            .Add(2, nameof(AbstractSkillData.Comment));
 
-        Message(() => new ActiveSkillData())
-            .Message(1, x => x.BaseData, (x, v) => x.BaseData = v)
-            .Message(2, x => x.TargetSelectData, (x, v) => x.TargetSelectData = v)
-            .Message(3, x => x.RangeData, (x, v) => x.RangeData = v)
-            .Message(4, x => x.RangeExternalData, (x, v) => x.RangeExternalData = v)
-            .Message(5, x => x.StartingTimelineData, (x, v) => x.StartingTimelineData = v)
-            .Message(6, x => x.ContinuousTimelineData, (x, v) => x.ContinuousTimelineData = v)
-            .Bool(7, x => x.LoopContinuousSequence, (x, v) => x.LoopContinuousSequence = v)
-            .Message(8, x => x.EndingTimelineData, (x, v) => x.EndingTimelineData = v);
+        Message<ActiveSkillData>()
+            .Add(1, nameof(ActiveSkillData.BaseData))
+            .Add(2, nameof(ActiveSkillData.TargetSelectData))
+            .Add(3, nameof(ActiveSkillData.RangeData))
+            .Add(4, nameof(ActiveSkillData.RangeExternalData))
+            .Add(5, nameof(ActiveSkillData.StartingTimelineData))
+            .Add(6, nameof(ActiveSkillData.ContinuousTimelineData))
+            .Add(7, nameof(ActiveSkillData.LoopContinuousSequence))
+            .Add(8, nameof(ActiveSkillData.EndingTimelineData));
 
-        Message(() => new PassiveSkillData())
-            .Messages(1, x => x.EffectDataList, (x, v) => x.EffectDataList = v);
+        Message<PassiveSkillData>()
+            .Add(1, nameof(PassiveSkillData.EffectDataList));
 
-        Message(() => new ActiveSkillBaseData())
-            .Bool(1, x => x.AutoCast, (x, v) => x.AutoCast = v)
-            .Bool(2, x => x.ShowValue, (x, v) => x.ShowValue = v)
-            .Bool(3, x => x.DeadStateCast, (x, v) => x.DeadStateCast = v)
-            .Bool(4, x => x.CanReplace, (x, v) => x.CanReplace = v)
-            .Bool(5, x => x.IsBanRestoreAnger, (x, v) => x.IsBanRestoreAnger = v)
-            .Enum(6, x => x.AngerRecoverMode, (x, v) => x.AngerRecoverMode = v)
-            .Int32(7, x => x.AngerIncreaseValue, (x, v) => x.AngerIncreaseValue = v)
-            .Int32(8, x => x.AngerRequireValue, (x, v) => x.AngerRequireValue = v)
-            .Int32(9, x => x.AngerInitValue, (x, v) => x.AngerInitValue = v)
-            .Int32(10, x => x.Interval, (x, v) => x.Interval = v)
-            .Bool(11, x => x.IsContinuous, (x, v) => x.IsContinuous = v)
-            .Bool(12, x => x.IsLongRange, (x, v) => x.IsLongRange = v)
-            .Bool(13, x => x.InterruptOnTargetDestroy, (x, v) => x.InterruptOnTargetDestroy = v)
-            .Bool(14, x => x.IsDirectional, (x, v) => x.IsDirectional = v)
-            .Enum(15, x => x.DirectionalType, (x, v) => x.DirectionalType = v)
-            .Int32(100, x => x.Duration, (x, v) => x.Duration = v)
-            .Int32(101, x => x.ChargeCount, (x, v) => x.ChargeCount = v)
-            .Int32(102, x => x.DeviceId, (x, v) => x.DeviceId = v)
-            .Int32(103, x => x.DeviceAmount, (x, v) => x.DeviceAmount = v)
-            .Int32(104, x => x.DeviceDuration, (x, v) => x.DeviceDuration = v);
+        Message<ActiveSkillBaseData>()
+            .Add(1, nameof(ActiveSkillBaseData.AutoCast))
+            .Add(2, nameof(ActiveSkillBaseData.ShowValue))
+            .Add(3, nameof(ActiveSkillBaseData.DeadStateCast))
+            .Add(4, nameof(ActiveSkillBaseData.CanReplace))
+            .Add(5, nameof(ActiveSkillBaseData.IsBanRestoreAnger))
+            .Add(6, nameof(ActiveSkillBaseData.AngerRecoverMode))
+            .Add(7, nameof(ActiveSkillBaseData.AngerIncreaseValue))
+            .Add(8, nameof(ActiveSkillBaseData.AngerRequireValue))
+            .Add(9, nameof(ActiveSkillBaseData.AngerInitValue))
+            .Add(10, nameof(ActiveSkillBaseData.Interval))
+            .Add(11, nameof(ActiveSkillBaseData.IsContinuous))
+            .Add(12, nameof(ActiveSkillBaseData.IsLongRange))
+            .Add(13, nameof(ActiveSkillBaseData.InterruptOnTargetDestroy))
+            .Add(14, nameof(ActiveSkillBaseData.IsDirectional))
+            .Add(15, nameof(ActiveSkillBaseData.DirectionalType))
+            .Add(100, nameof(ActiveSkillBaseData.Duration))
+            .Add(101, nameof(ActiveSkillBaseData.ChargeCount))
+            .Add(102, nameof(ActiveSkillBaseData.DeviceId))
+            .Add(103, nameof(ActiveSkillBaseData.DeviceAmount))
+            .Add(104, nameof(ActiveSkillBaseData.DeviceDuration));
 
-        Message(() => new ActiveSkillEffectData())
-            .String(1, x => x.Guid, (x, v) => x.Guid = v)
-            .String(2, x => x.Comment, (x, v) => x.Comment = v)
-            .String(3, x => x.HitSequencePath, (x, v) => x.HitSequencePath = v)
-            .Enum(4, x => x.JudgeType, (x, v) => x.JudgeType = v)
-            .Int32(5, x => x.JudgeRange, (x, v) => x.JudgeRange = v)
-            .Int32(6, x => x.TargetAffectCount, (x, v) => x.TargetAffectCount = v)
-            .Int32(7, x => x.TargetAffectCountMinimum, (x, v) => x.TargetAffectCountMinimum = v)
-            .Int32(8, x => x.Probability, (x, v) => x.Probability = v)
-            .Message(9, x => x.RangeExternalData, (x, v) => x.RangeExternalData = v)
-            .Message(10, x => x.TargetSelectData, (x, v) => x.TargetSelectData = v)
-            .Message(11, x => x.EffectData, (x, v) => x.EffectData = v);
+        Message<ActiveSkillEffectData>()
+            .Add(1, nameof(ActiveSkillEffectData.Guid))
+            .Add(2, nameof(ActiveSkillEffectData.Comment))
+            .Add(3, nameof(ActiveSkillEffectData.HitSequencePath))
+            .Add(4, nameof(ActiveSkillEffectData.JudgeType))
+            .Add(5, nameof(ActiveSkillEffectData.JudgeRange))
+            .Add(6, nameof(ActiveSkillEffectData.TargetAffectCount))
+            .Add(7, nameof(ActiveSkillEffectData.TargetAffectCountMinimum))
+            .Add(8, nameof(ActiveSkillEffectData.Probability))
+            .Add(9, nameof(ActiveSkillEffectData.RangeExternalData))
+            .Add(10, nameof(ActiveSkillEffectData.TargetSelectData))
+            .Add(11, nameof(ActiveSkillEffectData.EffectData));
 
-        Message(() => new ActiveSkillJudge())
-            .Messages(1, x => x.EffectDataList, (x, v) => x.EffectDataList = v);
+        Message<ActiveSkillJudge>()
+            .Add(1, nameof(ActiveSkillJudge.EffectDataList));
 
-        Message(() => new ActiveSkillShoot())
-            .String(1, x => x.SequencePath, (x, v) => x.SequencePath = v)
-            .Bool(10, x => x.MoveDurationLimit, (x, v) => x.MoveDurationLimit = v)
-            .Int32(11, x => x.MaxMoveDuration, (x, v) => x.MaxMoveDuration = v)
-            .Bool(12, x => x.MoveDistanceLimit, (x, v) => x.MoveDistanceLimit = v)
-            .Int32(13, x => x.MaxMoveDistance, (x, v) => x.MaxMoveDistance = v)
-            .Bool(14, x => x.Penetrable, (x, v) => x.Penetrable = v)
-            .Bool(100, x => x.MultipleTarget, (x, v) => x.MultipleTarget = v)
-            .Int32(101, x => x.MultipleProbability, (x, v) => x.MultipleProbability = v)
-            .Int32(102, x => x.MultipleCount, (x, v) => x.MultipleCount = v)
-            .Bool(103, x => x.IsTheSameAsTargetSelectData, (x, v) => x.IsTheSameAsTargetSelectData = v)
-            .Message(104, x => x.MultipleTargetSelectData, (x, v) => x.MultipleTargetSelectData = v)
-            .Messages(201, x => x.Judges, (x, v) => x.Judges = v)
-            .Bool(301, x => x.CanRicochet, (x, v) => x.CanRicochet = v)
-            .Int32(302, x => x.RicochetDistance, (x, v) => x.RicochetDistance = v)
-            .Int32(303, x => x.RicochetTimes, (x, v) => x.RicochetTimes = v)
-            .Bool(304, x => x.CanRicochetTargetRepeated, (x, v) => x.CanRicochetTargetRepeated = v)
-            .Bool(305, x => x.UseSameParamsInMultipleRicochet, (x, v) => x.UseSameParamsInMultipleRicochet = v)
-            .Messages(306, x => x.MultipleRicochetParams, (x, v) => x.MultipleRicochetParams = v);
+        Message<ActiveSkillShoot>()
+            .Add(1, nameof(ActiveSkillShoot.SequencePath))
+            .Add(10, nameof(ActiveSkillShoot.MoveDurationLimit))
+            .Add(11, nameof(ActiveSkillShoot.MaxMoveDuration))
+            .Add(12, nameof(ActiveSkillShoot.MoveDistanceLimit))
+            .Add(13, nameof(ActiveSkillShoot.MaxMoveDistance))
+            .Add(14, nameof(ActiveSkillShoot.Penetrable))
+            .Add(100, nameof(ActiveSkillShoot.MultipleTarget))
+            .Add(101, nameof(ActiveSkillShoot.MultipleProbability))
+            .Add(102, nameof(ActiveSkillShoot.MultipleCount))
+            .Add(103, nameof(ActiveSkillShoot.IsTheSameAsTargetSelectData))
+            .Add(104, nameof(ActiveSkillShoot.MultipleTargetSelectData))
+            .Add(201, nameof(ActiveSkillShoot.Judges))
+            .Add(301, nameof(ActiveSkillShoot.CanRicochet))
+            .Add(302, nameof(ActiveSkillShoot.RicochetDistance))
+            .Add(303, nameof(ActiveSkillShoot.RicochetTimes))
+            .Add(304, nameof(ActiveSkillShoot.CanRicochetTargetRepeated))
+            .Add(305, nameof(ActiveSkillShoot.UseSameParamsInMultipleRicochet))
+            .Add(306, nameof(ActiveSkillShoot.MultipleRicochetParams));
 
-        Message(() => new ActiveSkillTimelineData())
-            .String(1, x => x.SequencePath, (x, v) => x.SequencePath = v)
-            .Messages(2, x => x.Judges, (x, v) => x.Judges = v)
-            .Messages(3, x => x.Shoots, (x, v) => x.Shoots = v);
+        Message<ActiveSkillTimelineData>()
+            .Add(1, nameof(ActiveSkillTimelineData.SequencePath))
+            .Add(2, nameof(ActiveSkillTimelineData.Judges))
+            .Add(3, nameof(ActiveSkillTimelineData.Shoots));
 
-        Message(() => new ASSRicochetParams())
-            .Int32(1, x => x.RicochetProbability, (x, v) => x.RicochetProbability = v)
-            .Message(2, x => x.SelectData, (x, v) => x.SelectData = v)
-            .Message(3, x => x.SkillJudge, (x, v) => x.SkillJudge = v)
-            .String(4, x => x.MotionName, (x, v) => x.MotionName = v);
+        Message<ASSRicochetParams>()
+            .Add(1, nameof(ASSRicochetParams.RicochetProbability))
+            .Add(2, nameof(ASSRicochetParams.SelectData))
+            .Add(3, nameof(ASSRicochetParams.SkillJudge))
+            .Add(4, nameof(ASSRicochetParams.MotionName));
 
-        Message(() => new PassiveSkillEffectData())
-            .String(1, x => x.Comment, (x, v) => x.Comment = v)
-            .Message(2, x => x.OccasionData, (x, v) => x.OccasionData = v)
-            .Int32(3, x => x.TargetAffectCount, (x, v) => x.TargetAffectCount = v)
-            .Bool(4, x => x.TargetAffectGlobalArea, (x, v) => x.TargetAffectGlobalArea = v)
-            .Message(5, x => x.TargetSelectData, (x, v) => x.TargetSelectData = v)
-            .Message(6, x => x.RangeData, (x, v) => x.RangeData = v)
-            .Message(7, x => x.EffectData, (x, v) => x.EffectData = v);
+        Message<PassiveSkillEffectData>()
+            .Add(1, nameof(PassiveSkillEffectData.Comment))
+            .Add(2, nameof(PassiveSkillEffectData.OccasionData))
+            .Add(3, nameof(PassiveSkillEffectData.TargetAffectCount))
+            .Add(4, nameof(PassiveSkillEffectData.TargetAffectGlobalArea))
+            .Add(5, nameof(PassiveSkillEffectData.TargetSelectData))
+            .Add(6, nameof(PassiveSkillEffectData.RangeData))
+            .Add(7, nameof(PassiveSkillEffectData.EffectData));
 
-        Message(() => new PassiveSkillOccasionData())
-            .Enum(1, x => x.OccasionType, (x, v) => x.OccasionType = v);
+        Message<PassiveSkillOccasionData>()
+            .Add(1, nameof(PassiveSkillOccasionData.OccasionType));
 
-        Message(() => new SkillDataBundle())
-            .Bool(1, x => x.IsPassive, (x, v) => x.IsPassive = v)
-            .Messages(2, x => x.ActiveSkillData, (x, v) => x.ActiveSkillData = v)
-            .Messages(3, x => x.PassiveSkillData, (x, v) => x.PassiveSkillData = v);
+        Message<SkillDataBundle>()
+            .Add(1, nameof(SkillDataBundle.IsPassive))
+            .Add(2, nameof(SkillDataBundle.ActiveSkillData))
+            .Add(3, nameof(SkillDataBundle.PassiveSkillData));
 
-        Message(() => new SkillRangeData())
-            .Enum(1, x => x.RangeType, (x, v) => x.RangeType = v)
-            .Int32(2, x => x.RangeRadius, (x, v) => x.RangeRadius = v)
-            .Int32(3, x => x.RangeAngle, (x, v) => x.RangeAngle = v)
-            .Int32(4, x => x.RangeWidth, (x, v) => x.RangeWidth = v)
-            .Int32(5, x => x.RangeHeight, (x, v) => x.RangeHeight = v)
-            .Int32(6, x => x.RangeYOffset, (x, v) => x.RangeYOffset = v);
+        Message<SkillRangeData>()
+            .Add(1, nameof(SkillRangeData.RangeType))
+            .Add(2, nameof(SkillRangeData.RangeRadius))
+            .Add(3, nameof(SkillRangeData.RangeAngle))
+            .Add(4, nameof(SkillRangeData.RangeWidth))
+            .Add(5, nameof(SkillRangeData.RangeHeight))
+            .Add(6, nameof(SkillRangeData.RangeYOffset));
 
-        Message(() => new SkillRangeExternalData())
-            .Bool(1, x => x.IncludeOwnTile, (x, v) => x.IncludeOwnTile = v)
-            .Bool(2, x => x.IncludeBlockSource, (x, v) => x.IncludeBlockSource = v);
+        Message<SkillRangeExternalData>()
+            .Add(1, nameof(SkillRangeExternalData.IncludeOwnTile))
+            .Add(2, nameof(SkillRangeExternalData.IncludeBlockSource));
 
-        Message(() => new SkillTargetSelectData())
-            .Enum(1, x => x.TargetSelectCampType, (x, v) => x.TargetSelectCampType = v)
-            .Enum(2, x => x.TargetSelectCareerType, (x, v) => x.TargetSelectCareerType = v)
-            .Enum(3, x => x.TargetSelectPreferType, (x, v) => x.TargetSelectPreferType = v)
-            .Enum(4, x => x.TargetSelectPreferCareer, (x, v) => x.TargetSelectPreferCareer = v)
-            .Enum(5, x => x.TargetLossesStatusType, (x, v) => x.TargetLossesStatusType = v)
-            .Enum(6, x => x.TargetSelectFilterType, (x, v) => x.TargetSelectFilterType = v);
+        Message<SkillTargetSelectData>()
+            .Add(1, nameof(SkillTargetSelectData.TargetSelectCampType))
+            .Add(2, nameof(SkillTargetSelectData.TargetSelectCareerType))
+            .Add(3, nameof(SkillTargetSelectData.TargetSelectPreferType))
+            .Add(4, nameof(SkillTargetSelectData.TargetSelectPreferCareer))
+            .Add(5, nameof(SkillTargetSelectData.TargetLossesStatusType))
+            .Add(6, nameof(SkillTargetSelectData.TargetSelectFilterType));
     }
 
     private void RegisterEffects()
     {
-        Message(() => new EffectData())
-            .String(1, x => x.Guid, (x, v) => x.Guid = v)
-            .Enum(2, x => x.EffectType, (x, v) => x.EffectType = v)
-            .Message(3, x => x.EffectParams, (x, v) => x.EffectParams = v)
-            .Messages(4, x => x.Successors, (x, v) => x.Successors = v);
+        Message<EffectData>()
+            .Add(1, nameof(EffectData.Guid))
+            .Add(2, nameof(EffectData.EffectType))
+            .Add(3, nameof(EffectData.EffectParams))
+            .Add(4, nameof(EffectData.Successors));
 
-        Message(() => new EffectParams());
+        Message<EffectParams>();
 
-        Message(() => new EffectSubsequentData())
-            .Int32(1, x => x.TriggerFlag, (x, v) => x.TriggerFlag = v)
-            .Enum(2, x => x.SubsequentType, (x, v) => x.SubsequentType = v)
-            .Message(3, x => x.TargetSelectData, (x, v) => x.TargetSelectData = v)
-            .Message(4, x => x.RangeData, (x, v) => x.RangeData = v)
-            .Message(5, x => x.EffectData, (x, v) => x.EffectData = v)
-            .Int32(6, x => x.HarmAbsorptionValue, (x, v) => x.HarmAbsorptionValue = v);
+        Message<EffectSubsequentData>()
+            .Add(1, nameof(EffectSubsequentData.TriggerFlag))
+            .Add(2, nameof(EffectSubsequentData.SubsequentType))
+            .Add(3, nameof(EffectSubsequentData.TargetSelectData))
+            .Add(4, nameof(EffectSubsequentData.RangeData))
+            .Add(5, nameof(EffectSubsequentData.EffectData))
+            .Add(6, nameof(EffectSubsequentData.HarmAbsorptionValue));
 
-        Message(() => new EffectPropOpFormulaData())
-            .String(1, x => x.FormulaId, (x, v) => x.FormulaId = v)
-            .Messages(2, x => x.FormulaArgs, (x, v) => x.FormulaArgs = v);
+        Message<EffectPropOpFormulaData>()
+            .Add(1, nameof(EffectPropOpFormulaData.FormulaId))
+            .Add(2, nameof(EffectPropOpFormulaData.FormulaArgs));
 
-        Message(() => new EffectPropOpFormulaParam())
-            .Enum(1, x => x.SlotType, (x, v) => x.SlotType = v)
-            .Message(2, x => x.SlotValue, (x, v) => x.SlotValue = v);
+        Message<EffectPropOpFormulaParam>()
+            .Add(1, nameof(EffectPropOpFormulaParam.SlotType))
+            .Add(2, nameof(EffectPropOpFormulaParam.SlotValue));
 
         // The value is numbered 1 both in the root and in each derived class, so it is written twice.
-        Message<EffectPropOpFormulaValue>(null).Int32(1, x => x.Value, (x, v) => x.Value = v);
-        FormulaValue(() => new EffectPOFPInteger());
-        FormulaValue(() => new EffectPOFPPropertyId());
-        FormulaValue(() => new EffectPOFPLossesStatusType());
-        FormulaValue(() => new EffectPOFPMonsterType());
-        FormulaValue(() => new EffectPOFPCastAttributeType());
-        FormulaValue(() => new EffectPOFPCastRangeType());
+        Message<EffectPropOpFormulaValue>().Add(1, nameof(EffectPropOpFormulaValue.Value));
+        FormulaValue<EffectPOFPInteger>();
+        FormulaValue<EffectPOFPPropertyId>();
+        FormulaValue<EffectPOFPLossesStatusType>();
+        FormulaValue<EffectPOFPMonsterType>();
+        FormulaValue<EffectPOFPCastAttributeType>();
+        FormulaValue<EffectPOFPCastRangeType>();
 
-        Message(() => new EffectPropOpCatalogData())
-            .String(1, x => x.Guid, (x, v) => x.Guid = v)
-            .String(2, x => x.Comment, (x, v) => x.Comment = v)
-            .Int32(3, x => x.CompareFlag, (x, v) => x.CompareFlag = v);
+        Message<EffectPropOpCatalogData>()
+            .Add(1, nameof(EffectPropOpCatalogData.Guid))
+            .Add(2, nameof(EffectPropOpCatalogData.Comment))
+            .Add(3, nameof(EffectPropOpCatalogData.CompareFlag));
 
-        Message(() => new EffectConfigData())
-            .Messages(1, x => x.EffectPropOpCategoriesData, (x, v) => x.EffectPropOpCategoriesData = v);
+        Message<EffectConfigData>()
+            .Add(1, nameof(EffectConfigData.EffectPropOpCategoriesData));
     }
 
-    private void FormulaValue<T>(Func<T> create) where T : EffectPropOpFormulaValue =>
-        Message(create).Int32(1, x => x.Value, (x, v) => x.Value = v);
+    private void FormulaValue<T>() where T : EffectPropOpFormulaValue =>
+        Message<T>().Add(1, nameof(EffectPropOpFormulaValue.Value));
 
     private void RegisterEffectParams()
     {
-        Message(() => new Effect_AddBeforeDeadAbilityViewData())
-            .String(1, x => x.EffectPath, (x, v) => x.EffectPath = v)
-            .Enum(2, x => x.EffectBindPoint, (x, v) => x.EffectBindPoint = v)
-            .Float(3, x => x.EffectOffsetX, (x, v) => x.EffectOffsetX = v)
-            .Float(4, x => x.EffectOffsetY, (x, v) => x.EffectOffsetY = v)
-            .Float(5, x => x.EffectOffsetZ, (x, v) => x.EffectOffsetZ = v);
+        Message<Effect_AddBeforeDeadAbilityViewData>()
+            .Add(1, nameof(Effect_AddBeforeDeadAbilityViewData.EffectPath))
+            .Add(2, nameof(Effect_AddBeforeDeadAbilityViewData.EffectBindPoint))
+            .Add(3, nameof(Effect_AddBeforeDeadAbilityViewData.EffectOffsetX))
+            .Add(4, nameof(Effect_AddBeforeDeadAbilityViewData.EffectOffsetY))
+            .Add(5, nameof(Effect_AddBeforeDeadAbilityViewData.EffectOffsetZ));
 
-        Message(() => new Effect_AddBuffData())
-            .Message(1, x => x.BuffData, (x, v) => x.BuffData = v);
+        Message<Effect_AddBuffData>()
+            .Add(1, nameof(Effect_AddBuffData.BuffData));
 
-        Message(() => new Effect_AddCostValueData())
-            .Int32(1, x => x.CostValue, (x, v) => x.CostValue = v);
+        Message<Effect_AddCostValueData>()
+            .Add(1, nameof(Effect_AddCostValueData.CostValue));
 
-        Message(() => new Effect_AddDeviceCardData())
-            .Bool(1, x => x.UseExternalDeviceData, (x, v) => x.UseExternalDeviceData = v)
-            .Int32(2, x => x.DeviceId, (x, v) => x.DeviceId = v)
-            .Int32(3, x => x.DeviceAmount, (x, v) => x.DeviceAmount = v)
-            .Int32(4, x => x.DeviceDuration, (x, v) => x.DeviceDuration = v);
+        Message<Effect_AddDeviceCardData>()
+            .Add(1, nameof(Effect_AddDeviceCardData.UseExternalDeviceData))
+            .Add(2, nameof(Effect_AddDeviceCardData.DeviceId))
+            .Add(3, nameof(Effect_AddDeviceCardData.DeviceAmount))
+            .Add(4, nameof(Effect_AddDeviceCardData.DeviceDuration));
 
-        Message(() => new Effect_AddHarmAbsorptionAbilityData())
-            .Enum(1, x => x.OperationSource, (x, v) => x.OperationSource = v)
-            .Message(2, x => x.FormulaData, (x, v) => x.FormulaData = v)
-            .Bool(3, x => x.IsSubsequentEffect, (x, v) => x.IsSubsequentEffect = v)
-            .Messages(4, x => x.SubsequentDataList, (x, v) => x.SubsequentDataList = v);
+        Message<Effect_AddHarmAbsorptionAbilityData>()
+            .Add(1, nameof(Effect_AddHarmAbsorptionAbilityData.OperationSource))
+            .Add(2, nameof(Effect_AddHarmAbsorptionAbilityData.FormulaData))
+            .Add(3, nameof(Effect_AddHarmAbsorptionAbilityData.IsSubsequentEffect))
+            .Add(4, nameof(Effect_AddHarmAbsorptionAbilityData.SubsequentDataList));
 
-        Message(() => new Effect_AddHarmReductionAbilityData())
-            .Enum(1, x => x.OperationSource, (x, v) => x.OperationSource = v)
-            .Bool(2, x => x.LongRange, (x, v) => x.LongRange = v)
-            .Enum(3, x => x.TargetPropertyOpType, (x, v) => x.TargetPropertyOpType = v)
-            .Message(4, x => x.FormulaData, (x, v) => x.FormulaData = v);
+        Message<Effect_AddHarmReductionAbilityData>()
+            .Add(1, nameof(Effect_AddHarmReductionAbilityData.OperationSource))
+            .Add(2, nameof(Effect_AddHarmReductionAbilityData.LongRange))
+            .Add(3, nameof(Effect_AddHarmReductionAbilityData.TargetPropertyOpType))
+            .Add(4, nameof(Effect_AddHarmReductionAbilityData.FormulaData));
 
-        Message(() => new Effect_AddInvincibleBeforeDeadAbilityData())
-            .Int32(1, x => x.TriggerKeepHealth, (x, v) => x.TriggerKeepHealth = v)
-            .Int32(2, x => x.TriggerDuration, (x, v) => x.TriggerDuration = v)
-            .Bool(3, x => x.HasEffect, (x, v) => x.HasEffect = v)
-            .Message(4, x => x.BeforeDeadAbilityViewData, (x, v) => x.BeforeDeadAbilityViewData = v);
+        Message<Effect_AddInvincibleBeforeDeadAbilityData>()
+            .Add(1, nameof(Effect_AddInvincibleBeforeDeadAbilityData.TriggerKeepHealth))
+            .Add(2, nameof(Effect_AddInvincibleBeforeDeadAbilityData.TriggerDuration))
+            .Add(3, nameof(Effect_AddInvincibleBeforeDeadAbilityData.HasEffect))
+            .Add(4, nameof(Effect_AddInvincibleBeforeDeadAbilityData.BeforeDeadAbilityViewData));
 
-        Message(() => new Effect_AddReboundAbilityData())
-            .Message(1, x => x.EffectData, (x, v) => x.EffectData = v);
+        Message<Effect_AddReboundAbilityData>()
+            .Add(1, nameof(Effect_AddReboundAbilityData.EffectData));
 
-        Message(() => new Effect_AddReplyBeforeDeadAbilityData())
-            .Int32(1, x => x.TargetPropertyType, (x, v) => x.TargetPropertyType = v)
-            .Enum(2, x => x.TargetPropertyOpType, (x, v) => x.TargetPropertyOpType = v)
-            .Bool(3, x => x.IsPostTriggerDestruction, (x, v) => x.IsPostTriggerDestruction = v)
-            .Message(4, x => x.FormulaData, (x, v) => x.FormulaData = v);
+        Message<Effect_AddReplyBeforeDeadAbilityData>()
+            .Add(1, nameof(Effect_AddReplyBeforeDeadAbilityData.TargetPropertyType))
+            .Add(2, nameof(Effect_AddReplyBeforeDeadAbilityData.TargetPropertyOpType))
+            .Add(3, nameof(Effect_AddReplyBeforeDeadAbilityData.IsPostTriggerDestruction))
+            .Add(4, nameof(Effect_AddReplyBeforeDeadAbilityData.FormulaData));
 
-        Message(() => new Effect_AddSkillEffectData())
-            .Enum(1, x => x.SkillType, (x, v) => x.SkillType = v)
-            .Bool(2, x => x.IsPassive, (x, v) => x.IsPassive = v)
-            .Message(3, x => x.ActiveSkillData, (x, v) => x.ActiveSkillData = v)
-            .Message(4, x => x.PassiveSkillData, (x, v) => x.PassiveSkillData = v);
+        Message<Effect_AddSkillEffectData>()
+            .Add(1, nameof(Effect_AddSkillEffectData.SkillType))
+            .Add(2, nameof(Effect_AddSkillEffectData.IsPassive))
+            .Add(3, nameof(Effect_AddSkillEffectData.ActiveSkillData))
+            .Add(4, nameof(Effect_AddSkillEffectData.PassiveSkillData));
 
-        Message(() => new EASE.EASEActiveSkillData())
-            .Enum(1, x => x.StageType, (x, v) => x.StageType = v)
-            .Message(2, x => x.AllStageEffectData, (x, v) => x.AllStageEffectData = v)
-            .Messages(3, x => x.PerStageData, (x, v) => x.PerStageData = v);
+        Message<EASE.EASEActiveSkillData>()
+            .Add(1, nameof(EASE.EASEActiveSkillData.StageType))
+            .Add(2, nameof(EASE.EASEActiveSkillData.AllStageEffectData))
+            .Add(3, nameof(EASE.EASEActiveSkillData.PerStageData));
 
-        Message(() => new EASE.EASEPassiveSkillData())
-            .Message(1, x => x.EffectData, (x, v) => x.EffectData = v);
+        Message<EASE.EASEPassiveSkillData>()
+            .Add(1, nameof(EASE.EASEPassiveSkillData.EffectData));
 
-        Message(() => new EASE.EASEPerStageData())
-            .Enum(1, x => x.StageType, (x, v) => x.StageType = v)
-            .Enum(2, x => x.JudgeSlotType, (x, v) => x.JudgeSlotType = v)
-            .Message(3, x => x.AllJudgeSlotEffectData, (x, v) => x.AllJudgeSlotEffectData = v)
-            .Messages(4, x => x.PerJudgeData, (x, v) => x.PerJudgeData = v);
+        Message<EASE.EASEPerStageData>()
+            .Add(1, nameof(EASE.EASEPerStageData.StageType))
+            .Add(2, nameof(EASE.EASEPerStageData.JudgeSlotType))
+            .Add(3, nameof(EASE.EASEPerStageData.AllJudgeSlotEffectData))
+            .Add(4, nameof(EASE.EASEPerStageData.PerJudgeData));
 
-        Message(() => new EASE.EASEPerJudgeData())
-            .Int32(1, x => x.JudgeIndex, (x, v) => x.JudgeIndex = v)
-            .Message(2, x => x.EffectData, (x, v) => x.EffectData = v);
+        Message<EASE.EASEPerJudgeData>()
+            .Add(1, nameof(EASE.EASEPerJudgeData.JudgeIndex))
+            .Add(2, nameof(EASE.EASEPerJudgeData.EffectData));
 
-        Message(() => new Effect_CastSkillData())
-            .String(1, x => x.Guid, (x, v) => x.Guid = v)
-            .Bool(2, x => x.JudgeDirectly, (x, v) => x.JudgeDirectly = v)
-            .String(3, x => x.SkillConfPath, (x, v) => x.SkillConfPath = v)
-            .Bool(4, x => x.ExtendsSkill, (x, v) => x.ExtendsSkill = v)
-            .Message(5, x => x.TargetSelectData, (x, v) => x.TargetSelectData = v)
-            .Message(6, x => x.RangeData, (x, v) => x.RangeData = v)
-            .Message(7, x => x.SkillJudge, (x, v) => x.SkillJudge = v);
+        Message<Effect_CastSkillData>()
+            .Add(1, nameof(Effect_CastSkillData.Guid))
+            .Add(2, nameof(Effect_CastSkillData.JudgeDirectly))
+            .Add(3, nameof(Effect_CastSkillData.SkillConfPath))
+            .Add(4, nameof(Effect_CastSkillData.ExtendsSkill))
+            .Add(5, nameof(Effect_CastSkillData.TargetSelectData))
+            .Add(6, nameof(Effect_CastSkillData.RangeData))
+            .Add(7, nameof(Effect_CastSkillData.SkillJudge));
 
-        Message(() => new Effect_ClearEffectData())
-            .Enum(1, x => x.ClearType, (x, v) => x.ClearType = v)
-            .Bool(2, x => x.ClearAll, (x, v) => x.ClearAll = v)
-            .Enum(3, x => x.ClearLossesTypes, (x, v) => x.ClearLossesTypes = v);
+        Message<Effect_ClearEffectData>()
+            .Add(1, nameof(Effect_ClearEffectData.ClearType))
+            .Add(2, nameof(Effect_ClearEffectData.ClearAll))
+            .Add(3, nameof(Effect_ClearEffectData.ClearLossesTypes));
 
-        Message(() => new Effect_EffectImmunityData())
-            .Enum(1, x => x.ImmunityType, (x, v) => x.ImmunityType = v);
+        Message<Effect_EffectImmunityData>()
+            .Add(1, nameof(Effect_EffectImmunityData.ImmunityType));
 
-        Message(() => new Effect_LifeStealOnAttack())
-            .Int32(1, x => x.StealRate, (x, v) => x.StealRate = v);
+        Message<Effect_LifeStealOnAttack>()
+            .Add(1, nameof(Effect_LifeStealOnAttack.StealRate));
 
-        Message(() => new Effect_ModifySkillData())
-            .String(1, x => x.SkillConfPath, (x, v) => x.SkillConfPath = v)
-            .Enum(2, x => x.SkillType, (x, v) => x.SkillType = v)
-            .Message(3, x => x.SkillDataDelta, (x, v) => x.SkillDataDelta = v);
+        Message<Effect_ModifySkillData>()
+            .Add(1, nameof(Effect_ModifySkillData.SkillConfPath))
+            .Add(2, nameof(Effect_ModifySkillData.SkillType))
+            .Add(3, nameof(Effect_ModifySkillData.SkillDataDelta));
 
-        Message(() => new Effect_PalsyData())
-            .Int32(1, x => x.ReduceCastSpeedRate, (x, v) => x.ReduceCastSpeedRate = v)
-            .Int32(2, x => x.ReduceMoveSpeedRate, (x, v) => x.ReduceMoveSpeedRate = v);
+        Message<Effect_PalsyData>()
+            .Add(1, nameof(Effect_PalsyData.ReduceCastSpeedRate))
+            .Add(2, nameof(Effect_PalsyData.ReduceMoveSpeedRate));
 
-        Message(() => new Effect_PropertiesOperationData())
-            .String(1, x => x.Catalog, (x, v) => x.Catalog = v)
-            .Enum(2, x => x.PropertyOperationType, (x, v) => x.PropertyOperationType = v)
-            .Int32(3, x => x.TargetPropertyType, (x, v) => x.TargetPropertyType = v)
-            .Enum(4, x => x.TargetPropertyOpType, (x, v) => x.TargetPropertyOpType = v)
-            .Message(5, x => x.FormulaData, (x, v) => x.FormulaData = v);
+        Message<Effect_PropertiesOperationData>()
+            .Add(1, nameof(Effect_PropertiesOperationData.Catalog))
+            .Add(2, nameof(Effect_PropertiesOperationData.PropertyOperationType))
+            .Add(3, nameof(Effect_PropertiesOperationData.TargetPropertyType))
+            .Add(4, nameof(Effect_PropertiesOperationData.TargetPropertyOpType))
+            .Add(5, nameof(Effect_PropertiesOperationData.FormulaData));
 
-        Message(() => new Effect_PullData()).Int32(1, x => x.Force, (x, v) => x.Force = v);
-        Message(() => new Effect_PushData()).Int32(1, x => x.Force, (x, v) => x.Force = v);
+        Message<Effect_PullData>().Add(1, nameof(Effect_PullData.Force));
+        Message<Effect_PushData>().Add(1, nameof(Effect_PushData.Force));
 
-        Message(() => new Effect_ReplaceDefaultSkillData())
-            .Message(1, x => x.SkillData, (x, v) => x.SkillData = v);
+        Message<Effect_ReplaceDefaultSkillData>()
+            .Add(1, nameof(Effect_ReplaceDefaultSkillData.SkillData));
 
-        Message(() => new Effect_ReplaceIdleMotionData())
-            .String(1, x => x.MotionName, (x, v) => x.MotionName = v);
+        Message<Effect_ReplaceIdleMotionData>()
+            .Add(1, nameof(Effect_ReplaceIdleMotionData.MotionName));
 
-        Message(() => new Effect_RigidData())
-            .String(1, x => x.MotionName, (x, v) => x.MotionName = v);
+        Message<Effect_RigidData>()
+            .Add(1, nameof(Effect_RigidData.MotionName));
 
-        Message(() => new Effect_SlayEffectData())
-            .Int32(1, x => x.DelayTime, (x, v) => x.DelayTime = v);
+        Message<Effect_SlayEffectData>()
+            .Add(1, nameof(Effect_SlayEffectData.DelayTime));
 
-        Message(() => new Effect_SplashDamageData())
-            .Int32(1, x => x.SplashRadius, (x, v) => x.SplashRadius = v)
-            .Int32(2, x => x.SplashCount, (x, v) => x.SplashCount = v)
-            .Message(3, x => x.SelectData, (x, v) => x.SelectData = v)
-            .Message(4, x => x.FormulaData, (x, v) => x.FormulaData = v);
+        Message<Effect_SplashDamageData>()
+            .Add(1, nameof(Effect_SplashDamageData.SplashRadius))
+            .Add(2, nameof(Effect_SplashDamageData.SplashCount))
+            .Add(3, nameof(Effect_SplashDamageData.SelectData))
+            .Add(4, nameof(Effect_SplashDamageData.FormulaData));
 
-        Message(() => new Effect_SummonDeviceAdditionalAttributesData())
-            .Int32(1, x => x.TargetPropertyType, (x, v) => x.TargetPropertyType = v)
-            .Int32(2, x => x.PropValue, (x, v) => x.PropValue = v);
+        Message<Effect_SummonDeviceAdditionalAttributesData>()
+            .Add(1, nameof(Effect_SummonDeviceAdditionalAttributesData.TargetPropertyType))
+            .Add(2, nameof(Effect_SummonDeviceAdditionalAttributesData.PropValue));
 
-        Message(() => new Effect_SummonDeviceData())
-            .Enum(1, x => x.DeviceType, (x, v) => x.DeviceType = v)
-            .Int32(2, x => x.DeviceId, (x, v) => x.DeviceId = v)
-            .Bool(3, x => x.SummonAtCenterOfCastRange, (x, v) => x.SummonAtCenterOfCastRange = v)
-            .Int32(4, x => x.OffsetX, (x, v) => x.OffsetX = v)
-            .Int32(5, x => x.OffsetZ, (x, v) => x.OffsetZ = v)
-            .Bool(6, x => x.InheritCasterCombatValues, (x, v) => x.InheritCasterCombatValues = v)
-            .Int32(7, x => x.DeviceCount, (x, v) => x.DeviceCount = v)
-            .Int32(8, x => x.Duration, (x, v) => x.Duration = v)
-            .Messages(9, x => x.PropValueList, (x, v) => x.PropValueList = v)
-            .Messages(10, x => x.AdditionalActiveSkillList, (x, v) => x.AdditionalActiveSkillList = v)
-            .Messages(11, x => x.AdditionalPassiveSkillList, (x, v) => x.AdditionalPassiveSkillList = v);
+        Message<Effect_SummonDeviceData>()
+            .Add(1, nameof(Effect_SummonDeviceData.DeviceType))
+            .Add(2, nameof(Effect_SummonDeviceData.DeviceId))
+            .Add(3, nameof(Effect_SummonDeviceData.SummonAtCenterOfCastRange))
+            .Add(4, nameof(Effect_SummonDeviceData.OffsetX))
+            .Add(5, nameof(Effect_SummonDeviceData.OffsetZ))
+            .Add(6, nameof(Effect_SummonDeviceData.InheritCasterCombatValues))
+            .Add(7, nameof(Effect_SummonDeviceData.DeviceCount))
+            .Add(8, nameof(Effect_SummonDeviceData.Duration))
+            .Add(9, nameof(Effect_SummonDeviceData.PropValueList))
+            .Add(10, nameof(Effect_SummonDeviceData.AdditionalActiveSkillList))
+            .Add(11, nameof(Effect_SummonDeviceData.AdditionalPassiveSkillList));
 
-        Message(() => new Effect_SummonMonsterData())
-            .Int32(1, x => x.MonsterId, (x, v) => x.MonsterId = v)
-            .Int32(2, x => x.OffsetX, (x, v) => x.OffsetX = v)
-            .Int32(3, x => x.OffsetZ, (x, v) => x.OffsetZ = v)
-            .Bool(4, x => x.InheritSummonerDestination, (x, v) => x.InheritSummonerDestination = v)
-            .String(5, x => x.BuffConfPath, (x, v) => x.BuffConfPath = v);
+        Message<Effect_SummonMonsterData>()
+            .Add(1, nameof(Effect_SummonMonsterData.MonsterId))
+            .Add(2, nameof(Effect_SummonMonsterData.OffsetX))
+            .Add(3, nameof(Effect_SummonMonsterData.OffsetZ))
+            .Add(4, nameof(Effect_SummonMonsterData.InheritSummonerDestination))
+            .Add(5, nameof(Effect_SummonMonsterData.BuffConfPath));
 
         // The nine kinds without parameters: an empty sub-type record.
-        Message(() => new Effect_AntiStealthData());
-        Message(() => new Effect_DisarmData());
-        Message(() => new Effect_EntangledData());
-        Message(() => new Effect_FrozenData());
-        Message(() => new Effect_RidiculeData());
-        Message(() => new Effect_SilenceData());
-        Message(() => new Effect_StealthData());
-        Message(() => new Effect_StunData());
-        Message(() => new Effect_SuppressData());
+        Message<Effect_AntiStealthData>();
+        Message<Effect_DisarmData>();
+        Message<Effect_EntangledData>();
+        Message<Effect_FrozenData>();
+        Message<Effect_RidiculeData>();
+        Message<Effect_SilenceData>();
+        Message<Effect_StealthData>();
+        Message<Effect_StunData>();
+        Message<Effect_SuppressData>();
     }
 
     private void RegisterBuffs()
     {
-        Message(() => new BuffData())
-            .String(1, x => x.Guid, (x, v) => x.Guid = v)
-            .String(2, x => x.Comment, (x, v) => x.Comment = v)
-            .Message(3, x => x.ViewData, (x, v) => x.ViewData = v)
-            .Message(4, x => x.BaseData, (x, v) => x.BaseData = v)
-            .Message(5, x => x.TriggerData, (x, v) => x.TriggerData = v)
-            .Message(6, x => x.TerminateData, (x, v) => x.TerminateData = v)
-            .Message(7, x => x.EffectData, (x, v) => x.EffectData = v);
+        Message<BuffData>()
+            .Add(1, nameof(BuffData.Guid))
+            .Add(2, nameof(BuffData.Comment))
+            .Add(3, nameof(BuffData.ViewData))
+            .Add(4, nameof(BuffData.BaseData))
+            .Add(5, nameof(BuffData.TriggerData))
+            .Add(6, nameof(BuffData.TerminateData))
+            .Add(7, nameof(BuffData.EffectData));
 
-        Message(() => new BuffViewData())
-            .String(10, x => x.EffectPath, (x, v) => x.EffectPath = v)
-            .Enum(11, x => x.EffectBindPoint, (x, v) => x.EffectBindPoint = v)
-            .Float(12, x => x.EffectOffsetX, (x, v) => x.EffectOffsetX = v)
-            .Float(13, x => x.EffectOffsetY, (x, v) => x.EffectOffsetY = v)
-            .Float(14, x => x.EffectOffsetZ, (x, v) => x.EffectOffsetZ = v)
-            .String(15, x => x.AddAnimationName, (x, v) => x.AddAnimationName = v)
-            .String(16, x => x.TriggerAnimationName, (x, v) => x.TriggerAnimationName = v)
-            .String(17, x => x.EndAnimationName, (x, v) => x.EndAnimationName = v)
-            .Bool(18, x => x.ShowValue, (x, v) => x.ShowValue = v)
-            .Bool(19, x => x.ShowHud, (x, v) => x.ShowHud = v)
-            .String(20, x => x.HudPath, (x, v) => x.HudPath = v);
+        Message<BuffViewData>()
+            .Add(10, nameof(BuffViewData.EffectPath))
+            .Add(11, nameof(BuffViewData.EffectBindPoint))
+            .Add(12, nameof(BuffViewData.EffectOffsetX))
+            .Add(13, nameof(BuffViewData.EffectOffsetY))
+            .Add(14, nameof(BuffViewData.EffectOffsetZ))
+            .Add(15, nameof(BuffViewData.AddAnimationName))
+            .Add(16, nameof(BuffViewData.TriggerAnimationName))
+            .Add(17, nameof(BuffViewData.EndAnimationName))
+            .Add(18, nameof(BuffViewData.ShowValue))
+            .Add(19, nameof(BuffViewData.ShowHud))
+            .Add(20, nameof(BuffViewData.HudPath));
 
-        Message(() => new BuffBaseData())
-            .Bool(1, x => x.RevertWhenEnded, (x, v) => x.RevertWhenEnded = v)
-            .Bool(2, x => x.UseExternalLayerCount, (x, v) => x.UseExternalLayerCount = v)
-            .Int32(3, x => x.LayerCount, (x, v) => x.LayerCount = v)
-            .Bool(4, x => x.ResetActiveTimeOnLayerAdded, (x, v) => x.ResetActiveTimeOnLayerAdded = v)
-            .Bool(5, x => x.ResetActiveTimeOnLayerAddedEvenFailed, (x, v) => x.ResetActiveTimeOnLayerAddedEvenFailed = v);
+        Message<BuffBaseData>()
+            .Add(1, nameof(BuffBaseData.RevertWhenEnded))
+            .Add(2, nameof(BuffBaseData.UseExternalLayerCount))
+            .Add(3, nameof(BuffBaseData.LayerCount))
+            .Add(4, nameof(BuffBaseData.ResetActiveTimeOnLayerAdded))
+            .Add(5, nameof(BuffBaseData.ResetActiveTimeOnLayerAddedEvenFailed));
 
-        Message(() => new BuffTriggerData())
-            .Enum(1, x => x.TriggerType, (x, v) => x.TriggerType = v)
-            .Int32(2, x => x.TriggerTimesLimit, (x, v) => x.TriggerTimesLimit = v)
-            .Enum(3, x => x.OpType, (x, v) => x.OpType = v)
-            .Bool(4, x => x.RevertWhenStatusNotSatisfied, (x, v) => x.RevertWhenStatusNotSatisfied = v)
-            .Int32(100, x => x.TriggerInterval, (x, v) => x.TriggerInterval = v)
-            .Int32(200, x => x.TriggerProbability, (x, v) => x.TriggerProbability = v)
-            .Int32(300, x => x.HurtTimes, (x, v) => x.HurtTimes = v)
-            .Enum(400, x => x.CastSkillType, (x, v) => x.CastSkillType = v)
-            .Int32(401, x => x.CastTimes, (x, v) => x.CastTimes = v)
-            .Int32(500, x => x.KillCount, (x, v) => x.KillCount = v)
-            .Enum(501, x => x.KillBySkillType, (x, v) => x.KillBySkillType = v)
-            .Int32(600, x => x.AssistCount, (x, v) => x.AssistCount = v)
-            .Int32(700, x => x.KillOrAssistCount, (x, v) => x.KillOrAssistCount = v)
-            .Int32(800, x => x.PRRPropertyType, (x, v) => x.PRRPropertyType = v)
-            .Int32(801, x => x.PRRValue, (x, v) => x.PRRValue = v)
-            .Int32(900, x => x.PLTPropertyType, (x, v) => x.PLTPropertyType = v)
-            .Int32(901, x => x.PLTValue, (x, v) => x.PLTValue = v);
+        Message<BuffTriggerData>()
+            .Add(1, nameof(BuffTriggerData.TriggerType))
+            .Add(2, nameof(BuffTriggerData.TriggerTimesLimit))
+            .Add(3, nameof(BuffTriggerData.OpType))
+            .Add(4, nameof(BuffTriggerData.RevertWhenStatusNotSatisfied))
+            .Add(100, nameof(BuffTriggerData.TriggerInterval))
+            .Add(200, nameof(BuffTriggerData.TriggerProbability))
+            .Add(300, nameof(BuffTriggerData.HurtTimes))
+            .Add(400, nameof(BuffTriggerData.CastSkillType))
+            .Add(401, nameof(BuffTriggerData.CastTimes))
+            .Add(500, nameof(BuffTriggerData.KillCount))
+            .Add(501, nameof(BuffTriggerData.KillBySkillType))
+            .Add(600, nameof(BuffTriggerData.AssistCount))
+            .Add(700, nameof(BuffTriggerData.KillOrAssistCount))
+            .Add(800, nameof(BuffTriggerData.PRRPropertyType))
+            .Add(801, nameof(BuffTriggerData.PRRValue))
+            .Add(900, nameof(BuffTriggerData.PLTPropertyType))
+            .Add(901, nameof(BuffTriggerData.PLTValue));
 
-        Message(() => new BuffTerminateData())
-            .Enum(1, x => x.TerminateType, (x, v) => x.TerminateType = v)
-            .Int32(100, x => x.TerminateDuration, (x, v) => x.TerminateDuration = v)
-            .Bool(101, x => x.UseExternalTerminateDuration, (x, v) => x.UseExternalTerminateDuration = v)
-            .Enum(200, x => x.CasterType, (x, v) => x.CasterType = v)
-            .Enum(201, x => x.CastSkillType, (x, v) => x.CastSkillType = v)
-            .Int32(300, x => x.HurtTimes, (x, v) => x.HurtTimes = v);
+        Message<BuffTerminateData>()
+            .Add(1, nameof(BuffTerminateData.TerminateType))
+            .Add(100, nameof(BuffTerminateData.TerminateDuration))
+            .Add(101, nameof(BuffTerminateData.UseExternalTerminateDuration))
+            .Add(200, nameof(BuffTerminateData.CasterType))
+            .Add(201, nameof(BuffTerminateData.CastSkillType))
+            .Add(300, nameof(BuffTerminateData.HurtTimes));
 
-        Message(() => new BuffEffectData())
-            .String(1, x => x.Guid, (x, v) => x.Guid = v)
-            .Messages(2, x => x.EffectDataList, (x, v) => x.EffectDataList = v);
+        Message<BuffEffectData>()
+            .Add(1, nameof(BuffEffectData.Guid))
+            .Add(2, nameof(BuffEffectData.EffectDataList));
 
-        Message(() => new BuffEffectDataItem())
-            .String(1, x => x.Guid, (x, v) => x.Guid = v)
-            .Enum(2, x => x.GainOrLossType, (x, v) => x.GainOrLossType = v)
-            .Bool(3, x => x.UseRealTimeCasterData, (x, v) => x.UseRealTimeCasterData = v)
-            .Message(4, x => x.EffectData, (x, v) => x.EffectData = v);
+        Message<BuffEffectDataItem>()
+            .Add(1, nameof(BuffEffectDataItem.Guid))
+            .Add(2, nameof(BuffEffectDataItem.GainOrLossType))
+            .Add(3, nameof(BuffEffectDataItem.UseRealTimeCasterData))
+            .Add(4, nameof(BuffEffectDataItem.EffectData));
     }
 
     private void RegisterFormulasAndAcceleration()
     {
-        Message(() => new FormulaData())
-            .String(1, x => x.Guid, (x, v) => x.Guid = v)
-            .String(2, x => x.Formula, (x, v) => x.Formula = v)
-            .String(3, x => x.Comment, (x, v) => x.Comment = v)
-            .String(4, x => x.Description, (x, v) => x.Description = v)
-            .Enum(5, x => x.DamageType, (x, v) => x.DamageType = v)
-            .Messages(6, x => x.Slots, (x, v) => x.Slots = v);
+        Message<FormulaData>()
+            .Add(1, nameof(FormulaData.Guid))
+            .Add(2, nameof(FormulaData.Formula))
+            .Add(3, nameof(FormulaData.Comment))
+            .Add(4, nameof(FormulaData.Description))
+            .Add(5, nameof(FormulaData.DamageType))
+            .Add(6, nameof(FormulaData.Slots));
 
-        Message(() => new FormulaSlotData())
-            .Int32(1, x => x.Index, (x, v) => x.Index = v)
-            .String(2, x => x.SlotName, (x, v) => x.SlotName = v)
-            .Enum(3, x => x.SlotType, (x, v) => x.SlotType = v);
+        Message<FormulaSlotData>()
+            .Add(1, nameof(FormulaSlotData.Index))
+            .Add(2, nameof(FormulaSlotData.SlotName))
+            .Add(3, nameof(FormulaSlotData.SlotType));
 
-        Message(() => new AccelerationData())
-            .Float(1, x => x.Gravity, (x, v) => x.Gravity = v)
-            .Float(2, x => x.CoefficientOfFriction, (x, v) => x.CoefficientOfFriction = v)
-            .Float(3, x => x.ImpulseDuration, (x, v) => x.ImpulseDuration = v)
-            .Messages(4, x => x.Forces, (x, v) => x.Forces = v)
-            .Messages(5, x => x.Masses, (x, v) => x.Masses = v);
+        Message<AccelerationData>()
+            .Add(1, nameof(AccelerationData.Gravity))
+            .Add(2, nameof(AccelerationData.CoefficientOfFriction))
+            .Add(3, nameof(AccelerationData.ImpulseDuration))
+            .Add(4, nameof(AccelerationData.Forces))
+            .Add(5, nameof(AccelerationData.Masses));
 
-        Message(() => new ForceLevelData())
-            .Int32(1, x => x.Level, (x, v) => x.Level = v)
-            .Float(2, x => x.Value, (x, v) => x.Value = v)
-            .String(3, x => x.Comment, (x, v) => x.Comment = v);
+        Message<ForceLevelData>()
+            .Add(1, nameof(ForceLevelData.Level))
+            .Add(2, nameof(ForceLevelData.Value))
+            .Add(3, nameof(ForceLevelData.Comment));
 
-        Message(() => new MassLevelData())
-            .Int32(1, x => x.Level, (x, v) => x.Level = v)
-            .Float(2, x => x.Value, (x, v) => x.Value = v);
+        Message<MassLevelData>()
+            .Add(1, nameof(MassLevelData.Level))
+            .Add(2, nameof(MassLevelData.Value));
     }
 }

@@ -80,7 +80,7 @@ public static class FormulaUtils
         for (int i = 0; i < count; i++)
         {
             EffectPropOpFormulaValue? slot = formulaArgs![i]?.SlotValue;
-            args[i] = slot == null ? FixedPoint.Zero : FixedPoint.FromFloat((float)slot.Value);
+            args[i] = slot == null ? FixedPoint.Zero : LockstepFloat.ThroughSingle(slot.Value);
         }
 
         Array.Clear(args, count, args.Length - count);

@@ -24,8 +24,8 @@ public static class PresetFunctionNames
 }
 
 /// <summary>
-/// What the preset functions read of a unit. The unit model implements it; <see cref="PresetFunction.Things"/>
-/// holds the implementation every battle of the process uses.
+/// What the preset functions read of a unit. The unit model implements it and installs it on each battle's
+/// contexts (<see cref="LogicContexts.SetFormulaThingReader"/>); the presets reach it only through their battle.
 /// </summary>
 public interface IFormulaThingReader
 {
@@ -50,8 +50,6 @@ public interface IFormulaThingReader
 /// </summary>
 public abstract class PresetFunction : BaseObject<LogicContexts, LogicThingEntity, LogicThingEntity, FormulaUserData?>
 {
-    private static IFormulaThingReader? _things;
-
     /// <summary>Which of the two fighters a selector argument names.</summary>
     public enum FunctionTargetType
     {
@@ -59,12 +57,8 @@ public abstract class PresetFunction : BaseObject<LogicContexts, LogicThingEntit
         Target = 1,
     }
 
-    /// <summary>The unit reader of the process; set once by the unit model before battles run.</summary>
-    public static IFormulaThingReader Things
-    {
-        get => Volatile.Read(ref _things) ?? throw new InvalidOperationException("No unit reader is installed for the formula preset functions.");
-        set => Volatile.Write(ref _things, value ?? throw new ArgumentNullException(nameof(value)));
-    }
+    /// <summary>The unit reader of this function's battle.</summary>
+    protected IFormulaThingReader Things => Contexts.GetFormulaThingReader();
 
     public LogicContexts Contexts { get; private set; } = null!;
 
@@ -173,7 +167,7 @@ public sealed class PFRandom : OneArgPresetFunction
 
     public override FixedPoint Compute(FixedPoint x)
     {
-        int draw = Contexts.GetRandom().Next(0, 1000);
+        int draw = Contexts.GetRandom().NextInt(0, 1000);
         _hit = FixedPoint.FromInt(draw) < x;
         return Truth(_hit);
     }

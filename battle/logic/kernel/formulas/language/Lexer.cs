@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using nLoom.Lockstep.Core;
@@ -5,8 +6,9 @@ using nLoom.Lockstep.Core;
 namespace Battle.Logic.Base.ShuntingYardAlgorithm;
 
 /// <summary>
-/// Splits a formula text into its infix tokens. Every distinct text is split once per process: the token queue
-/// is kept in a process-wide cache and handed out to every later caller, who must not change it.
+/// Splits a formula text into its infix tokens. Every distinct text is split once per process: the token
+/// sequence is kept in a process-wide cache and handed out to every later caller, in every battle. It is
+/// immutable, and so are its tokens outside this assembly, so no caller can change what another one reads.
 /// </summary>
 public static class Lexer
 {
@@ -19,30 +21,30 @@ public static class Lexer
     // The double pi as decimal text; read back as a single-precision float it is 3.14159274.
     private static readonly string PiText = Math.PI.ToString("R", CultureInfo.InvariantCulture);
 
-    private static readonly Dictionary<string, Queue<Token>> InfixTokenCache = new(128, StringComparer.Ordinal);
+    private static readonly Dictionary<string, ImmutableArray<Token>> InfixTokenCache = new(128, StringComparer.Ordinal);
 
     /// <summary>The infix tokens of a text, cached under the text as received.</summary>
-    public static Queue<Token> Tokenize(LogicContexts contexts, string expression)
+    public static ImmutableArray<Token> Tokenize(LogicContexts contexts, string expression)
     {
         ArgumentNullException.ThrowIfNull(expression);
         lock (LockObject)
         {
-            if (InfixTokenCache.TryGetValue(expression, out Queue<Token>? cached))
+            if (InfixTokenCache.TryGetValue(expression, out ImmutableArray<Token> cached))
             {
                 return cached;
             }
 
-            Queue<Token> tokens = Split(expression);
-            InfixTokenCache.Add(expression, tokens);
-            return tokens;
+            ImmutableArray<Token> sequence = Split(expression);
+            InfixTokenCache.Add(expression, sequence);
+            return sequence;
         }
     }
 
     /// <summary>The infix tokens of a text, split anew and not cached.</summary>
-    internal static Queue<Token> Split(string expression)
+    internal static ImmutableArray<Token> Split(string expression)
     {
         string text = expression.Replace("pi", PiText, StringComparison.Ordinal).Replace(" ", string.Empty, StringComparison.Ordinal);
-        var tokens = new Queue<Token>();
+        ImmutableArray<Token>.Builder tokens = ImmutableArray.CreateBuilder<Token>();
         foreach (string piece in Splitter.Split(text))
         {
             if (piece.Length == 0)
@@ -52,15 +54,15 @@ public static class Lexer
 
             if (TryReadNumber(piece, out float number))
             {
-                tokens.Enqueue(new Token<FixedPoint>(FixedPoint.FromFloat(number)));
+                tokens.Add(new Token<FixedPoint>(FixedPoint.FromFloat(number)));
             }
             else
             {
-                tokens.Enqueue(new Token<string>(piece));
+                tokens.Add(new Token<string>(piece));
             }
         }
 
-        return tokens;
+        return tokens.ToImmutable();
     }
 
     // The white space a number's text may carry around it: tab, line feed, vertical tab, form feed, carriage

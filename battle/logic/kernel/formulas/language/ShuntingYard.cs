@@ -1,8 +1,10 @@
+using System.Collections.Immutable;
+
 namespace Battle.Logic.Base.ShuntingYardAlgorithm;
 
 /// <summary>
-/// Converts one infix token queue to postfix order. A value made for one conversion; the infix queue (perhaps the
-/// lexer's cached one) is read and never changed.
+/// Converts one infix token sequence (the lexer's, shared by every battle) to a postfix queue of its own. A value
+/// made for one conversion.
 /// </summary>
 public readonly struct ShuntingYard
 {
@@ -11,12 +13,17 @@ public readonly struct ShuntingYard
     private static readonly Token<string> UnaryPlus = new("@");
 
     private readonly LogicContexts _contexts;
-    private readonly Queue<Token> _infixTokens;
+    private readonly ImmutableArray<Token> _infixTokens;
 
-    public ShuntingYard(LogicContexts contexts, Queue<Token> infixTokens)
+    public ShuntingYard(LogicContexts contexts, ImmutableArray<Token> infixTokens)
     {
+        if (infixTokens.IsDefault)
+        {
+            throw new ArgumentNullException(nameof(infixTokens));
+        }
+
         _contexts = contexts;
-        _infixTokens = infixTokens ?? throw new ArgumentNullException(nameof(infixTokens));
+        _infixTokens = infixTokens;
     }
 
     /// <summary>A new postfix queue from the logic's queue pool, converted afresh on every read.</summary>
@@ -30,7 +37,6 @@ public readonly struct ShuntingYard
         Stack<Token> stack = stackPool.Get();
         try
         {
-            // The infix queue is only read, in order; it may be the lexer's cached queue, shared by every battle.
             TokenType previous = TokenType.None;
             foreach (Token token in _infixTokens)
             {

@@ -89,10 +89,14 @@ public class Token<T> : Token
 
     public Token(T value) => _value = value;
 
+    /// <summary>
+    /// The token's value. Only the evaluation's own result tokens are ever written, inside this assembly; a token
+    /// of the lexer's cache keeps the value it was made with.
+    /// </summary>
     public T Value
     {
         get => _value;
-        set
+        internal set
         {
             _value = value;
             _foundType = TokenType.None;

@@ -1,0 +1,89 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.Fields;
+using Battle.Logic.Constants;
+using Battle.Logic.Field.Utils;
+using Battle.Logic.Thing.Behaviour;
+using Battle.Logic.Thing.Behaviour.State.Dead.Component;
+using Battle.Logic.Thing.Things.Component.PropertiesOperations.UserData;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic.Field.Systems;
+
+/// <summary>
+/// Kills the things that may drop (land monsters) when they stand on a hole or on no tile at all, unless they travel
+/// through a tunnel. A fall into a hole records the hole's tile as the dead reason; off the grid no reason is kept.
+/// </summary>
+public sealed class DetectThingEnterHoleSystem : LogicExecuteSystem
+{
+    private static readonly Matcher<LogicThingEntity> DropableMatcher =
+        LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.Position, LogicThingMatcher.Dropable).NoneOf(LogicThingMatcher.InTunnel);
+
+    private readonly Group<LogicThingEntity> _things;
+
+    public DetectThingEnterHoleSystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _things = contexts.logicThing.GetGroup(DropableMatcher);
+    }
+
+    public override void Execute()
+    {
+        LogicThingEntity[] things = _things.GetEntities();
+        for (int i = 0; i < things.Length; i++)
+        {
+            LogicThingEntity thing = things[i];
+            TileInfo? tile = FieldTileUtils.GetTileDataByPosition(Contexts, thing.position.Value);
+            if (tile == null)
+            {
+                thing.Dead(Contexts);
+                LogWarning(LogTagDef.FieldLogTag, "Tile data not found after thing position updated, id: {0}, force dying..", thing.id.Value);
+            }
+            else if ((tile.Flag & (int)FieldDef.TileType.Hole) != 0)
+            {
+                thing.ReplaceDeadReason(new DeadReasonContext { UserData = new POUserDataDropHole { TileIndex = tile.Index } });
+                thing.Dead(Contexts);
+            }
+        }
+    }
+}
+
+/// <summary>Destroys the field entities flagged destroyed at the end of each frame; a tile block's list goes back to the pool.</summary>
+public sealed class DestroyFiledEntitySystem : LogicCleanupSystem
+{
+    private readonly Group<LogicFieldEntity> _destroyed;
+
+    public DestroyFiledEntitySystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _destroyed = contexts.logicField.GetGroup(LogicFieldMatcher.Destroyed);
+    }
+
+    public override void Cleanup()
+    {
+        LogicFieldEntity[] entities = _destroyed.GetEntities();
+        for (int i = 0; i < entities.Length; i++)
+        {
+            LogicFieldEntity entity = entities[i];
+            if (entity.hasFieldTileBlockInfo)
+            {
+                ListPool<ulong>().Return(entity.fieldTileBlockInfo.BlockList);
+            }
+
+            entity.Destroy();
+        }
+    }
+}
+
+/// <summary>At tear-down, destroys every field entity; block lists are not returned to the pool then.</summary>
+public sealed class ClearFieldSystem(LogicContexts contexts) : LogicTearDownSystem(contexts)
+{
+    public override void TearDown()
+    {
+        LogicFieldEntity[] entities = Contexts.logicField.GetEntities();
+        for (int i = 0; i < entities.Length; i++)
+        {
+            entities[i].Destroy();
+        }
+    }
+}

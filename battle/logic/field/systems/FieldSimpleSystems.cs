@@ -1,0 +1,274 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.Fields;
+using Battle.Logic.Field.Utils;
+using Battle.Logic.Utils;
+using nLoom.Lockstep.Core;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic.Field.Systems;
+
+// One frame of the force world, in this order: forces become accelerations, accelerations change velocities,
+// velocities are turned aside by towers, blocked tiles and boxes, velocities move positions inside the field, forces
+// whose time is over end, and each moving thing's kinetic friction is brought up to date (it acts from the next
+// frame's first step). Each step takes its group as an array and walks it in group order. "Zero" for a vector is the
+// logic's zero test: a squared length of at most 10^-8.
+
+/// <summary>A force-world step over one group of things, taken as an array at the start and walked in group order.</summary>
+public abstract class FieldSimpleThingSystem : LogicExecuteSystem
+{
+    private readonly Group<LogicThingEntity> _things;
+
+    protected FieldSimpleThingSystem(LogicContexts contexts, Matcher<LogicThingEntity> matcher)
+        : base(contexts)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        _things = contexts.logicThing.GetGroup(matcher);
+    }
+
+    public override void Execute()
+    {
+        LogicThingEntity[] things = _things.GetEntities();
+        for (int i = 0; i < things.Length; i++)
+        {
+            Update(things[i]);
+        }
+    }
+
+    protected abstract void Update(LogicThingEntity thing);
+
+    protected static bool IsZero(FixedVector vector) => TransformUtils.FixedVectorEquals(vector, FixedVector.zero);
+}
+
+/// <summary>a = net force ÷ mass for every thing with a positive mass; a thing carries Acceleration only while a is not zero.</summary>
+public sealed class FieldSimpleUpdateAccelerationSystem(LogicContexts contexts)
+    : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.Velocity, LogicThingMatcher.Mass))
+{
+    protected override void Update(LogicThingEntity thing)
+    {
+        FixedVector acceleration = FixedVector.zero;
+        FixedPoint mass = thing.mass.Value;
+        if (mass > FixedPoint.Zero)
+        {
+            acceleration = thing.GetForce(Contexts) / mass;
+        }
+
+        if (!IsZero(acceleration))
+        {
+            thing.ReplaceAcceleration(acceleration);
+        }
+        else if (thing.hasAcceleration)
+        {
+            thing.RemoveAcceleration();
+        }
+    }
+}
+
+/// <summary>
+/// v += a × dt on the ground plane (y set to 0). Friction alone may stop a motion on an axis but never reverse it.
+/// </summary>
+public sealed class FieldSimpleUpdateVelocitySystem(LogicContexts contexts)
+    : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Acceleration))
+{
+    protected override void Update(LogicThingEntity thing)
+    {
+        FixedVector acceleration = thing.acceleration.Value;
+        if (IsZero(acceleration))
+        {
+            return;
+        }
+
+        FixedVector oldValue = thing.velocity.Value;
+        FixedVector newValue = oldValue + acceleration * Contexts.GetClock().GetDelta();
+        newValue.y = FixedPoint.Zero;
+        CorrectVelocity(thing, ref newValue, oldValue);
+        thing.ReplaceVelocity(newValue);
+    }
+
+    /// <summary>
+    /// When only the thing's friction acts on it, zeroes each axis (x, y, z) whose sign the step changed; true when
+    /// any was zeroed.
+    /// </summary>
+    public bool CorrectVelocity(LogicThingEntity thingEntity, ref FixedVector newValue, FixedVector oldValue)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        if (!thingEntity.HasKineticFrictionForceOnly(Contexts))
+        {
+            return false;
+        }
+
+        bool changed = StopIfReversed(ref newValue.x, oldValue.x);
+        changed |= StopIfReversed(ref newValue.y, oldValue.y);
+        changed |= StopIfReversed(ref newValue.z, oldValue.z);
+        return changed;
+    }
+
+    private static bool StopIfReversed(ref FixedPoint newValue, FixedPoint oldValue)
+    {
+        if (FixedMath.Sign(newValue) == FixedMath.Sign(oldValue))
+        {
+            return false;
+        }
+
+        newValue = FixedPoint.Zero;
+        return true;
+    }
+}
+
+/// <summary>
+/// Turns moving things aside from the closed tiles and boxes their footprint overlapped at the previous frame's
+/// positions: a blocked axis loses its share and the speed drops. A thing that friction alone has set moving along
+/// the friction, that is backwards, is stopped.
+/// </summary>
+public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
+    : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Position, LogicThingMatcher.OverlapGrids))
+{
+    protected override void Update(LogicThingEntity thing)
+    {
+        FixedVector velocity = thing.velocity.Value;
+        if (IsZero(velocity))
+        {
+            return;
+        }
+
+        // The corrected direction is not normalised again: its remaining parts keep their old share of the speed.
+        FixedVector direction = velocity.normalized;
+        bool changed = FieldPhysicsUtils.CorrectDirectionInRound(Contexts, thing, ref direction);
+        if (changed)
+        {
+            velocity = direction * velocity.magnitude;
+        }
+
+        if (IsVelocityDirectionTheSameAsOnlyKfForce(thing))
+        {
+            thing.ReplaceVelocity(FixedVector.zero);
+        }
+        else if (changed)
+        {
+            thing.ReplaceVelocity(velocity);
+        }
+    }
+
+    /// <summary>
+    /// Whether the thing's one force is a non-zero friction and its velocity points the same way (the normalised
+    /// vectors differ by less than 0.001).
+    /// </summary>
+    public bool IsVelocityDirectionTheSameAsOnlyKfForce(LogicThingEntity thingEntity)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        if (!thingEntity.hasVelocity)
+        {
+            return false;
+        }
+
+        FixedVector friction = thingEntity.GetKineticFrictionForce(Contexts);
+        if (thingEntity.GetForceCount(Contexts) != 1 || IsZero(friction))
+        {
+            return false;
+        }
+
+        return (thingEntity.velocity.Value.normalized - friction.normalized).magnitude < FixedMath.Epsilon;
+    }
+}
+
+/// <summary>p += v × dt for every moving thing, held inside the field's rectangle on x and z.</summary>
+public sealed class FieldSimpleUpdatePositionSystem(LogicContexts contexts)
+    : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Position))
+{
+    protected override void Update(LogicThingEntity thing)
+    {
+        FixedVector velocity = thing.velocity.Value;
+        if (IsZero(velocity))
+        {
+            return;
+        }
+
+        FixedVector position = thing.position.Value + velocity * Contexts.GetClock().GetDelta();
+        CorrectPositionByFieldData(ref position);
+        thing.ReplacePosition(position);
+    }
+
+    /// <summary>
+    /// Clamps x and z into the grid's rectangle; y is free. The x extent is the single-precision product of the tile
+    /// width and the column count, the z extent the fixed-point product of the row count and the tile width: the two
+    /// ways can differ in the last bits, and positions depend on them. Without a grid nothing is clamped.
+    /// </summary>
+    public void CorrectPositionByFieldData(ref FixedVector position)
+    {
+        LogicFieldEntity? field = FieldTileUtils.GetFieldTileDataEntity(Contexts);
+        if (field is not { hasFieldData: true } || field.fieldData.TileInfo == null)
+        {
+            return;
+        }
+
+        LevelTileInfo grid = field.fieldData.TileInfo;
+        FixedVector start = grid.FixedStartPos;
+        FixedPoint extentX = LockstepFloat.Product(grid.TileWidth, grid.ColCount);
+        FixedPoint extentZ = FixedPoint.FromInt(grid.RowCount) * grid.FixedTileWidth;
+        position.x = FixedMath.Clamp(position.x, start.x, start.x + extentX);
+        position.z = FixedMath.Clamp(position.z, start.z, start.z + extentZ);
+    }
+}
+
+/// <summary>Ends every force whose time is over: now − start not below its duration. A permanent force never ends here.</summary>
+public sealed class FieldSimpleRemoveOutdatedForceSystem : LogicExecuteSystem
+{
+    private readonly Group<LogicFieldEntity> _forces;
+
+    public FieldSimpleRemoveOutdatedForceSystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _forces = contexts.logicField.GetGroup(
+            LogicFieldMatcher.AllOf(LogicFieldMatcher.Id, LogicFieldMatcher.ForceActivatedTime, LogicFieldMatcher.ForceDuration));
+    }
+
+    public override void Execute()
+    {
+        FixedPoint now = Contexts.GetClock().GetTime();
+        LogicFieldEntity[] forces = _forces.GetEntities();
+        for (int i = 0; i < forces.Length; i++)
+        {
+            LogicFieldEntity force = forces[i];
+            if (now - force.forceActivatedTime.Value >= force.forceDuration.Value)
+            {
+                force.isDestroyed = true;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Keeps one live friction force per moving thing: the thing's friction force takes the friction it feels now, ends
+/// when that is zero, or is made (permanent) when the thing starts to feel friction.
+/// </summary>
+public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts contexts)
+    : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.Velocity))
+{
+    protected override void Update(LogicThingEntity thing)
+    {
+        FixedVector friction = thing.CalculateKineticFrictionForce(Contexts);
+        LogicFieldEntity? force = GetKfForceEntity(thing);
+        if (force != null)
+        {
+            if (IsZero(friction))
+            {
+                force.isDestroyed = true;
+            }
+            else
+            {
+                force.ReplaceForce(friction);
+            }
+        }
+        else if (!IsZero(friction))
+        {
+            thing.AddForce(Contexts, friction, ForceSource.KineticFriction);
+        }
+    }
+
+    /// <summary>The first friction force aimed at the thing, in the "ForceTargetId" index's order; null when it has none.</summary>
+    public LogicFieldEntity? GetKfForceEntity(IIdEntity thingEntity)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        return ThingForceExtensions.FirstKineticFriction(Contexts, thingEntity.id.Value);
+    }
+}

@@ -1,0 +1,34 @@
+using Battle.Logic.Field.Systems;
+
+namespace Battle.Logic.Field;
+
+/// <summary>
+/// The battlefield's systems, the field group of the frame step. The order is the battle's: each pass visits its kind
+/// of system in this order, and battle results depend on it. Within a frame the force world moves things (8–13)
+/// before the overlap refresh (14), the block lists (15, 16) and the holes (17).
+/// </summary>
+public sealed class FieldSystems : Feature
+{
+    public FieldSystems(LogicContexts contexts)
+    {
+        Add(new InitFieldSystem(contexts)); // 1
+        Add(new InitGridsSystem(contexts)); // 2
+        Add(new InitGridGraphSystem(contexts)); // 3
+        Add(new RemoveTileBlockSystem(contexts)); // 4
+        Add(new UpdateGridGraphSystem(contexts)); // 5
+        Add(new LoadAccelerationDataSystem(contexts)); // 6
+        Add(new AddTileBlockSystem(contexts)); // 7
+        Add(new FieldSimpleUpdateAccelerationSystem(contexts)); // 8
+        Add(new FieldSimpleUpdateVelocitySystem(contexts)); // 9
+        Add(new FieldSimpleCorrectVelocitySystem(contexts)); // 10
+        Add(new FieldSimpleUpdatePositionSystem(contexts)); // 11
+        Add(new FieldSimpleRemoveOutdatedForceSystem(contexts)); // 12
+        Add(new FieldSimpleUpdateKineticFrictionForceSystem(contexts)); // 13
+        Add(new UpdateThingOverlapGridsSystem(contexts)); // 14
+        Add(new RemoveBlockableFromBlockListSystem(contexts)); // 15
+        Add(new AddBlockableToBlockListSystem(contexts)); // 16
+        Add(new DetectThingEnterHoleSystem(contexts)); // 17
+        Add(new DestroyFiledEntitySystem(contexts)); // 18
+        Add(new ClearFieldSystem(contexts)); // 19
+    }
+}

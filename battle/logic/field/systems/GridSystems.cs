@@ -1,0 +1,130 @@
+using Battle.Com.Context.Fields;
+using Battle.Logic.Field.Utils;
+using Battle.Logic.Thing.Things;
+using Battle.Logic.Utils;
+using nLoom.Lockstep.Core;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic.Field.Systems;
+
+/// <summary>Makes one grid cell entity per tile, in tile-list order, once the grid is loaded.</summary>
+public sealed class InitGridsSystem(LogicContexts contexts) : LogicInitializeSystem(contexts)
+{
+    public override void Initialize() => CreateGrids();
+
+    public override void TearDown()
+    {
+    }
+
+    public void CreateGrids()
+    {
+        LogicFieldEntity? field = FieldTileUtils.GetFieldTileDataEntity(Contexts);
+        if (field == null)
+        {
+            return;
+        }
+
+        LevelTileInfo grid = field.fieldData.TileInfo;
+        List<TileInfo> tiles = grid.Tiles;
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            LogicFieldEntity cell = Contexts.logicField.CreateEntity();
+            cell.AddId(Contexts.GetIndependentId());
+            cell.AddGridIndex(tiles[i].Index);
+            cell.AddGridArea(grid.FixedTileWidth, tiles[i].FixedCenter);
+        }
+    }
+}
+
+/// <summary>
+/// Refreshes, each frame, the grid cells every thing with a radius covers: first a square sample around its position
+/// (side = its radius), then those of the sampled cells that its circular footprint touches. Each thing keeps its two
+/// lists for life; they are refilled in place and announced by replacing the components with them.
+/// </summary>
+public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
+{
+    private static readonly Matcher<LogicThingEntity> ThingMatcher = LogicThingMatcher.AllOf(LogicThingMatcher.Radius, LogicThingMatcher.Position);
+    private static readonly FixedPoint Two = FixedPoint.FromInt(2);
+
+    private readonly Group<LogicThingEntity> _things;
+
+    public UpdateThingOverlapGridsSystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _things = contexts.logicThing.GetGroup(ThingMatcher);
+    }
+
+    public override void Execute()
+    {
+        LogicThingEntity[] things = _things.GetEntities();
+        for (int i = 0; i < things.Length; i++)
+        {
+            UpdateOverlapGridsInSquare(things[i]);
+            UpdateOverlapGridsInRound(things[i]);
+        }
+    }
+
+    public void UpdateOverlapGridsInSquare(LogicThingEntity thing)
+    {
+        ArgumentNullException.ThrowIfNull(thing);
+        if (!thing.hasOverlapGridsInSquare)
+        {
+            thing.AddOverlapGridsInSquare(new List<ulong>());
+        }
+
+        List<ulong> cells = thing.overlapGridsInSquare.Value;
+        cells.Clear();
+        var pool = ListPool<int>();
+        List<int> tileIndexes = pool.Get();
+        FieldTileUtils.DetermineOverlapTilesWithSquare(Contexts, thing.position.Value, thing.radius.Value, tileIndexes);
+        for (int i = 0; i < tileIndexes.Count; i++)
+        {
+            LogicFieldEntity? cell = Contexts.logicField.GetEntityWithGridIndex(tileIndexes[i]);
+            if (cell is { hasId: true })
+            {
+                cells.Add(cell.id.Value);
+            }
+        }
+
+        pool.Return(tileIndexes);
+        thing.ReplaceOverlapGridsInSquare(cells);
+    }
+
+    /// <summary>
+    /// Keeps the square's cells whose tile the disc of the thing's radius reaches, by the rectangle test with the
+    /// tile as the range: false beyond w/2 + r from the tile's centre, so the far corners of that reach are cut off.
+    /// </summary>
+    public void UpdateOverlapGridsInRound(LogicThingEntity thing)
+    {
+        ArgumentNullException.ThrowIfNull(thing);
+        if (!thing.hasOverlapGridsInSquare)
+        {
+            return;
+        }
+
+        if (!thing.hasOverlapGrids)
+        {
+            thing.AddOverlapGrids(new List<ulong>());
+        }
+
+        FixedPoint w = FieldTileUtils.GetTileWidth(Contexts);
+        FixedVector position = thing.position.Value;
+        FixedPoint radius = thing.radius.Value;
+        List<ulong> square = thing.overlapGridsInSquare.Value;
+        List<ulong> round = thing.overlapGrids.Value;
+        round.Clear();
+        for (int i = 0; i < square.Count; i++)
+        {
+            LogicFieldEntity? cell = Contexts.logicField.GetEntityWithId(square[i]);
+            TileInfo? tile = cell is { hasGridIndex: true } ? FieldTileUtils.GetTileDataByIndex(Contexts, cell.gridIndex.Value) : null;
+            if (tile != null && !round.Contains(square[i])
+                && RangeUtils.IsRectangleOverlap(Contexts, position, FixedQuaternion.identity, tile.FixedCenter, radius, w, w, -w / Two))
+            {
+                round.Add(square[i]);
+            }
+        }
+
+        thing.ReplaceOverlapGrids(round);
+    }
+}

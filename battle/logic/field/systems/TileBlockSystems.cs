@@ -1,0 +1,269 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.Fields;
+using Battle.Logic.Field.Utils;
+using nLoom.Lockstep.Core;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic.Field.Systems;
+
+// Blockers hold back the walkers that touch their tile. Each thing with a block count owns one tile block: a field
+// entity on the tile it stood on when the block was made, listing the things it holds, at most its block count.
+// A held thing stands still and carries Blocked, BlockedBy (the blocker) and BlockedAtTile (the tile block's id).
+// There is no camp test: a blocker holds any blockable thing that overlaps its tile.
+
+/// <summary>
+/// Keeps one tile block per blocker: when a thing with an id and a position gets a block count, or its block count
+/// is replaced, its tile block takes the new count (its tile and list unchanged), or one is made on the tile under it.
+/// A blocker on no tile gets none.
+/// </summary>
+public sealed class AddTileBlockSystem(LogicContexts contexts) : LogicReactiveSystem<LogicThingEntity>(contexts, contexts.logicThing)
+{
+    protected override Collector<LogicThingEntity> GetTrigger(Context<LogicThingEntity> context) =>
+        context.CreateCollector(LogicThingMatcher.BlockCount);
+
+    protected override bool Filter(LogicThingEntity entity) => entity is { hasId: true, hasPosition: true };
+
+    protected override void Execute(List<LogicThingEntity> entities)
+    {
+        for (int i = 0; i < entities.Count; i++)
+        {
+            LogicThingEntity blocker = entities[i];
+            TileInfo? tile = FieldTileUtils.GetTileDataByPosition(Contexts, blocker.position.Value);
+            if (tile == null)
+            {
+                continue;
+            }
+
+            ulong blockerId = blocker.id.Value;
+            int blockCount = blocker.blockCount.Value;
+            LogicFieldEntity? block = Contexts.logicField.GetEntityWithFieldTileBlockInfo(blockerId);
+            if (block != null)
+            {
+                block.ReplaceFieldTileBlockInfo(blockerId, blockCount, block.fieldTileBlockInfo.BlockList);
+                continue;
+            }
+
+            block = Contexts.logicField.CreateEntity();
+            block.AddId(Contexts.GetIndependentId());
+            block.AddFieldTileId(tile.Index);
+            block.AddFieldTileBlockInfo(blockerId, blockCount, ListPool<ulong>().Get());
+        }
+    }
+}
+
+/// <summary>
+/// Ends a blocker's tile block when the blocker dies or is destroyed, whichever comes first. Flagging the tile block
+/// destroyed releases every thing it holds at once, inside the same event (see
+/// <see cref="RemoveBlockableFromBlockListSystem.OnBlockEntityDestroy"/>).
+/// </summary>
+public sealed class RemoveTileBlockSystem : LogicInitializeSystem
+{
+    private readonly Group<LogicThingEntity> _destroyedBlockers;
+    private readonly Group<LogicThingEntity> _deadBlockers;
+    private readonly GroupChanged<LogicThingEntity> _onDestroyedEntityAdded;
+    private readonly GroupChanged<LogicThingEntity> _onDeadEntityAdded;
+
+    public RemoveTileBlockSystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _destroyedBlockers = contexts.logicThing.GetGroup(
+            LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.BlockCount, LogicThingMatcher.Destroyed));
+        _deadBlockers = contexts.logicThing.GetGroup(LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.BlockCount, LogicThingMatcher.Dead));
+        _onDestroyedEntityAdded = OnDestroyedEntityAdded;
+        _onDeadEntityAdded = OnDeadEntityAdded;
+    }
+
+    public override void Initialize()
+    {
+        _destroyedBlockers.OnEntityAdded += _onDestroyedEntityAdded;
+        _deadBlockers.OnEntityAdded += _onDeadEntityAdded;
+    }
+
+    public override void TearDown()
+    {
+        _destroyedBlockers.OnEntityAdded -= _onDestroyedEntityAdded;
+        _deadBlockers.OnEntityAdded -= _onDeadEntityAdded;
+    }
+
+    public void OnDestroyedEntityAdded(Group<LogicThingEntity> group, LogicThingEntity entity, int index, IComponent component) =>
+        DestroyBlock(entity);
+
+    public void OnDeadEntityAdded(Group<LogicThingEntity> group, LogicThingEntity entity, int index, IComponent component) =>
+        DestroyBlock(entity);
+
+    /// <summary>Flags the blocker's tile block destroyed; nothing when it has none.</summary>
+    public void DestroyBlock(LogicThingEntity thingEntity)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        LogicFieldEntity? block = Contexts.logicField.GetEntityWithFieldTileBlockInfo(thingEntity.id.Value);
+        if (block != null)
+        {
+            block.isDestroyed = true;
+        }
+    }
+}
+
+/// <summary>
+/// Lets go of held things: every frame each block list drops the entries that are no longer valid (the thing is
+/// gone, destroyed, dead or no longer blockable, has left the tile, or stands beyond the block count), and a tile
+/// block flagged destroyed releases all its things at once.
+/// </summary>
+public sealed class RemoveBlockableFromBlockListSystem : LogicInitializeSystem, IExecuteSystem
+{
+    private readonly Group<LogicFieldEntity> _blocks;
+    private readonly Group<LogicFieldEntity> _destroyedBlocks;
+    private readonly GroupChanged<LogicFieldEntity> _onBlockEntityDestroy;
+
+    public RemoveBlockableFromBlockListSystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _blocks = contexts.logicField.GetGroup(
+            LogicFieldMatcher.AllOf(LogicFieldMatcher.Id, LogicFieldMatcher.FieldTileId, LogicFieldMatcher.FieldTileBlockInfo));
+        _destroyedBlocks = contexts.logicField.GetGroup(LogicFieldMatcher.AllOf(
+            LogicFieldMatcher.Id, LogicFieldMatcher.FieldTileId, LogicFieldMatcher.FieldTileBlockInfo, LogicFieldMatcher.Destroyed));
+        _onBlockEntityDestroy = OnBlockEntityDestroy;
+    }
+
+    public override void Initialize() => _destroyedBlocks.OnEntityAdded += _onBlockEntityDestroy;
+
+    public override void TearDown() => _destroyedBlocks.OnEntityAdded -= _onBlockEntityDestroy;
+
+    public void Execute()
+    {
+        LogicFieldEntity[] blocks = _blocks.GetEntities();
+        for (int i = 0; i < blocks.Length; i++)
+        {
+            ValidateBlockList(blocks[i]);
+        }
+    }
+
+    /// <summary>A tile block was flagged destroyed: its things are released in list order and the list is emptied.</summary>
+    public void OnBlockEntityDestroy(Group<LogicFieldEntity> group, LogicFieldEntity entity, int index, IComponent component)
+    {
+        ArgumentNullException.ThrowIfNull(entity);
+        List<ulong> held = entity.fieldTileBlockInfo.BlockList;
+        for (int i = 0; i < held.Count; i++)
+        {
+            ResetBlockableEntity(held[i]);
+        }
+
+        held.Clear();
+    }
+
+    /// <summary>Frees a held thing (its velocity is left as it is); nothing for a thing that is gone or not held.</summary>
+    public void ResetBlockableEntity(ulong thingId)
+    {
+        LogicThingEntity? thing = Contexts.logicThing.GetEntityWithId(thingId);
+        if (thing is not { hasBlockedAtTile: true })
+        {
+            return;
+        }
+
+        thing.RemoveBlockedAtTile();
+        if (thing.hasBlockedBy)
+        {
+            thing.RemoveBlockedBy();
+        }
+
+        thing.isBlocked = false;
+    }
+
+    /// <summary>
+    /// Marks, from position 0 up, every entry whose thing is not valid, no longer overlaps the tile block's tile or
+    /// stands at or beyond the block count; then releases and removes the marked ones from the highest position down,
+    /// so the others keep their order.
+    /// </summary>
+    public void ValidateBlockList(LogicFieldEntity blockEntity)
+    {
+        ArgumentNullException.ThrowIfNull(blockEntity);
+        List<ulong> held = blockEntity.fieldTileBlockInfo.BlockList;
+        int blockCount = blockEntity.fieldTileBlockInfo.BlockCount;
+        int tileIndex = blockEntity.fieldTileId.Value;
+        var pool = ListPool<int>();
+        List<int> invalid = pool.Get();
+        for (int i = 0; i < held.Count; i++)
+        {
+            if (!IsThingValid(held[i]) || !FieldUtils.CheckIfThingOverlapWithTile(Contexts, held[i], tileIndex) || i >= blockCount)
+            {
+                invalid.Add(i);
+            }
+        }
+
+        for (int i = invalid.Count - 1; i >= 0; i--)
+        {
+            int position = invalid[i];
+            ResetBlockableEntity(held[position]);
+            held.RemoveAt(position);
+        }
+
+        pool.Return(invalid);
+    }
+
+    /// <summary>The thing exists, is neither destroyed nor dead, and can still be held.</summary>
+    public bool IsThingValid(ulong thingId) =>
+        Contexts.logicThing.GetEntityWithId(thingId) is { isDestroyed: false, isDead: false, isBlockable: true };
+}
+
+/// <summary>
+/// Catches free blockable things each frame: every thing that is blockable, not held, not destroyed and not dying is
+/// tried against the blockers in group order, and the first whose tile block has room and whose tile it overlaps holds
+/// it. A blocker standing on a tower or blocked tile holds nobody.
+/// </summary>
+public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
+{
+    private static readonly int BlockingFootings = (int)(FieldDef.TileType.Tower | FieldDef.TileType.Blocked);
+
+    private readonly Group<LogicThingEntity> _blockables;
+    private readonly Group<LogicThingEntity> _blockSources;
+
+    public AddBlockableToBlockListSystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _blockables = contexts.logicThing.GetGroup(LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.Blockable, LogicThingMatcher.Position)
+            .NoneOf(LogicThingMatcher.Blocked, LogicThingMatcher.Destroyed, LogicThingMatcher.DeadState));
+        _blockSources = contexts.logicThing.GetGroup(LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.BlockCount, LogicThingMatcher.TileType)
+            .NoneOf(LogicThingMatcher.Destroyed, LogicThingMatcher.DeadState));
+    }
+
+    public override void Execute()
+    {
+        LogicThingEntity[] sources = _blockSources.GetEntities();
+        LogicThingEntity[] things = _blockables.GetEntities();
+        for (int i = 0; i < things.Length; i++)
+        {
+            ValidateThingBlockState(things[i], sources);
+        }
+    }
+
+    /// <summary>Tries the blockers in order; the first that can hold the thing catches it and stops it.</summary>
+    public void ValidateThingBlockState(LogicThingEntity thingEntity, LogicThingEntity[] blockSources)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        ArgumentNullException.ThrowIfNull(blockSources);
+        for (int i = 0; i < blockSources.Length; i++)
+        {
+            LogicThingEntity source = blockSources[i];
+            LogicFieldEntity? block = Contexts.logicField.GetEntityWithFieldTileBlockInfo(source.id.Value);
+            if (block is not { hasFieldTileId: true } || ((int)source.tileType.Value & BlockingFootings) != 0)
+            {
+                continue;
+            }
+
+            List<ulong> held = block.fieldTileBlockInfo.BlockList;
+            int blockCount = block.fieldTileBlockInfo.BlockCount;
+            if (blockCount <= 0 || held.Count >= blockCount
+                || !FieldUtils.CheckIfThingOverlapWithTile(Contexts, thingEntity.id.Value, block.fieldTileId.Value))
+            {
+                continue;
+            }
+
+            held.Add(thingEntity.id.Value);
+            thingEntity.ReplaceBlockedAtTile(block.id.Value);
+            thingEntity.ReplaceBlockedBy(source.id.Value);
+            thingEntity.ReplaceVelocity(FixedVector.zero);
+            thingEntity.isBlocked = true;
+            return;
+        }
+    }
+}

@@ -1,0 +1,161 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.Fields;
+using Battle.Logic.Constants;
+using Battle.Logic.Field.Component;
+using nLoom.Lockstep.Core;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic.Field.Utils;
+
+/// <summary>
+/// The force world's settings and level tables, the deceleration time after a push, and the direction corrections
+/// that turn a moving thing aside from towers, blocked tiles and boxes.
+/// </summary>
+public static class FieldPhysicsUtils
+{
+    // Tower (2) and Blocked (4) turn movers aside.
+    private const int BlockingTiles = (int)(FieldDef.TileType.Tower | FieldDef.TileType.Blocked);
+
+    private static readonly Matcher<LogicFieldEntity> BaseDataMatcher = LogicFieldMatcher.AllOf(LogicFieldMatcher.AccelerationBaseData);
+    private static readonly Matcher<LogicFieldEntity> ForceLevelMatcher = LogicFieldMatcher.AllOf(LogicFieldMatcher.ForceLevelData);
+    private static readonly Matcher<LogicFieldEntity> MassLevelMatcher = LogicFieldMatcher.AllOf(LogicFieldMatcher.MassLevelData);
+
+    /// <summary>The force of a level; 0 without a table (silently) and for a level the table lacks (with an error line).</summary>
+    public static FixedPoint GetForceValue(LogicContexts contexts, int level)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        return LevelValue(contexts, contexts.logicField.GetGroup(ForceLevelMatcher).GetSingleEntity()?.forceLevelData.Value, level,
+            FixedPoint.Zero, "No force data with level: {0}");
+    }
+
+    /// <summary>
+    /// The mass of a level; <see cref="FixedPoint.MaxValue"/> without a table, 0 with an error line for a level the
+    /// table lacks.
+    /// </summary>
+    public static FixedPoint GetMassValue(LogicContexts contexts, int level)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        return LevelValue(contexts, contexts.logicField.GetGroup(MassLevelMatcher).GetSingleEntity()?.massLevelData.Value, level,
+            FixedPoint.MaxValue, "No mass data with level: {0}");
+    }
+
+    /// <summary>The loaded base constants; when none were loaded, a new component whose members are all 0.</summary>
+    public static AccelerationBaseDataComponent GetAccelerationBaseData(LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        LogicFieldEntity? entity = contexts.logicField.GetGroup(BaseDataMatcher).GetSingleEntity();
+        return entity?.accelerationBaseData ?? new AccelerationBaseDataComponent();
+    }
+
+    /// <summary>
+    /// How long a pushed thing stays out of control: ((force × duration) ÷ m) ÷ (m × g), in this order, with no
+    /// friction coefficient. A zero divisor gives the fixed-point division's answer for it (no error).
+    /// </summary>
+    public static FixedPoint CalculateDecelerationDuration(LogicContexts contexts, FixedPoint impulseForce, FixedPoint impulseDuration,
+        FixedPoint mass)
+    {
+        FixedPoint gravity = GetAccelerationBaseData(contexts).Gravity;
+        return ((impulseForce * impulseDuration) / mass) / (mass * gravity);
+    }
+
+    /// <summary>The correction against the tiles the thing's circular footprint overlaps.</summary>
+    public static bool CorrectDirectionInRound(LogicContexts contexts, LogicThingEntity thingEntity, ref FixedVector direction)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        return thingEntity.hasOverlapGrids && CorrectDirectionIfGrounded(contexts, thingEntity, ref direction, thingEntity.overlapGrids.Value);
+    }
+
+    /// <summary>The correction against the tiles under the thing's square sample.</summary>
+    public static bool CorrectDirectionInSquare(LogicContexts contexts, LogicThingEntity thingEntity, ref FixedVector direction)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        return thingEntity.hasOverlapGridsInSquare
+            && CorrectDirectionIfGrounded(contexts, thingEntity, ref direction, thingEntity.overlapGridsInSquare.Value);
+    }
+
+    /// <summary>
+    /// Turns the direction aside from each listed grid cell whose tile is a tower or blocked, and again from each one
+    /// that a box holds; holes turn nothing aside. Cells that are gone or have no tile are skipped. True when any
+    /// component was zeroed.
+    /// </summary>
+    public static bool CorrectDirectionWithGrids(LogicContexts contexts, LogicThingEntity thingEntity, ref FixedVector direction, List<ulong> grids)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        ArgumentNullException.ThrowIfNull(grids);
+        FixedVector position = thingEntity.position.Value;
+        bool changed = false;
+        for (int i = 0; i < grids.Count; i++)
+        {
+            LogicFieldEntity? cell = contexts.logicField.GetEntityWithId(grids[i]);
+            if (cell is not { hasGridIndex: true })
+            {
+                continue;
+            }
+
+            TileInfo? tile = FieldTileUtils.GetTileDataByIndex(contexts, cell.gridIndex.Value);
+            if (tile == null)
+            {
+                continue;
+            }
+
+            if ((tile.Flag & BlockingTiles) != 0)
+            {
+                changed |= CorrectDirectionByBlocker(position, tile.FixedCenter, ref direction);
+            }
+
+            if (FieldUtils.HasBoxAtTile(contexts, tile.Index))
+            {
+                changed |= CorrectDirectionByBlocker(position, tile.FixedCenter, ref direction);
+            }
+        }
+
+        return changed;
+    }
+
+    /// <summary>
+    /// Zeroes the x or z part of the vector that points toward the blocker on that axis (strictly: a blocker level
+    /// with the position on an axis leaves that axis alone); y is never touched. True when a part was zeroed.
+    /// </summary>
+    public static bool CorrectDirectionByBlocker(FixedVector position, FixedVector blockerPosition, ref FixedVector velocity)
+    {
+        bool changed = false;
+        if ((blockerPosition.x < position.x && velocity.x < FixedPoint.Zero) || (blockerPosition.x > position.x && velocity.x > FixedPoint.Zero))
+        {
+            velocity.x = FixedPoint.Zero;
+            changed = true;
+        }
+
+        if ((blockerPosition.z < position.z && velocity.z < FixedPoint.Zero) || (blockerPosition.z > position.z && velocity.z > FixedPoint.Zero))
+        {
+            velocity.z = FixedPoint.Zero;
+            changed = true;
+        }
+
+        return changed;
+    }
+
+    /// <summary>The value of a level: <paramref name="withoutTable"/> without a table, 0 and an error line for a missing level.</summary>
+    private static FixedPoint LevelValue(LogicContexts contexts, SortedDictionary<int, FixedPoint>? table, int level, FixedPoint withoutTable,
+        string missing)
+    {
+        if (table == null)
+        {
+            return withoutTable;
+        }
+
+        if (table.TryGetValue(level, out FixedPoint value))
+        {
+            return value;
+        }
+
+        contexts.LogError(LogTagDef.FieldLogTag, missing, level);
+        return FixedPoint.Zero;
+    }
+
+    /// <summary>Only things that walk (with a move type other than Air) and have a position are turned aside.</summary>
+    private static bool CorrectDirectionIfGrounded(LogicContexts contexts, LogicThingEntity thingEntity, ref FixedVector direction, List<ulong> grids) =>
+        thingEntity is { hasMoveType: true, hasPosition: true } && thingEntity.moveType.Value != ThingMoveType.Air
+        && CorrectDirectionWithGrids(contexts, thingEntity, ref direction, grids);
+}

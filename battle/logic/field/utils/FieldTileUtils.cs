@@ -1,0 +1,231 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.Fields;
+using Battle.Logic.Thing.Things;
+using nLoom.Lockstep.Core;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic.Field.Utils;
+
+/// <summary>
+/// Tile lookups on the battlefield grid. Tile index = row × ColCount + column; columns run along +x and rows along +z
+/// from the grid's start corner, and a position's column and row are the floors of its offset over the tile width.
+/// No lookup raises: a bad index, a position off the grid or a battle without a grid gives null, false, zero or 0.
+/// </summary>
+public static class FieldTileUtils
+{
+    private static readonly Matcher<LogicFieldEntity> FieldDataMatcher = LogicFieldMatcher.AllOf(LogicFieldMatcher.FieldData);
+    private static readonly FixedPoint Two = FixedPoint.FromInt(2);
+
+    /// <summary>The one entity with the grid and paths, or null before the grid is loaded or when it failed to load.</summary>
+    public static LogicFieldEntity? GetFieldTileDataEntity(LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        return contexts.logicField.GetGroup(FieldDataMatcher).GetSingleEntity();
+    }
+
+    /// <summary>The loaded grid, or null.</summary>
+    internal static LevelTileInfo? GetGrid(LogicContexts contexts)
+    {
+        LogicFieldEntity? entity = GetFieldTileDataEntity(contexts);
+        return entity is { hasFieldData: true } ? entity.fieldData.TileInfo : null;
+    }
+
+    public static TileInfo? GetTileDataByIndex(LogicContexts contexts, int index) => TileAt(GetGrid(contexts), index);
+
+    /// <summary>
+    /// The tile under the position, from x and z alone; null off the grid. The bounds are tested here rather than
+    /// left to the grid's own lookup to raise, since the overlap sampling asks for positions off the grid every frame.
+    /// </summary>
+    public static TileInfo? GetTileDataByPosition(LogicContexts contexts, FixedVector position) => TileUnder(GetGrid(contexts), position);
+
+    /// <summary>Column and row of the tile under the position; (0, 0) and false off the grid.</summary>
+    public static bool GetTileVectorByPosition(LogicContexts contexts, FixedVector position, out FixedVector2 vector)
+    {
+        TileInfo? tile = GetTileDataByPosition(contexts, position);
+        if (tile != null)
+        {
+            return FieldTileIndex2Vector(contexts, tile.Index, out vector);
+        }
+
+        vector = FixedVector2.zero;
+        return false;
+    }
+
+    /// <summary>
+    /// Column and row of an index, the index first reduced modulo the tile count (so 63 on a 6 × 10 grid is
+    /// column 3, row 0); the index is not compared with the tile list. (0, 0) and false without a grid.
+    /// </summary>
+    public static bool FieldTileIndex2Vector(LogicContexts contexts, int index, out FixedVector2 vector2)
+    {
+        LevelTileInfo? grid = GetGrid(contexts);
+        if (grid == null || grid.ColCount <= 0 || grid.RowCount <= 0)
+        {
+            vector2 = FixedVector2.zero;
+            return false;
+        }
+
+        vector2 = grid.Index2Vector(index);
+        return true;
+    }
+
+    /// <summary>The tile's centre; zero for an index with no tile.</summary>
+    public static FixedVector GetTileCenter(LogicContexts contexts, int tileIndex) =>
+        GetTileDataByIndex(contexts, tileIndex)?.FixedCenter ?? FixedVector.zero;
+
+    /// <summary>The side of every tile; 0 before the grid is loaded.</summary>
+    public static FixedPoint GetTileWidth(LogicContexts contexts) => GetGrid(contexts)?.FixedTileWidth ?? FixedPoint.Zero;
+
+    /// <summary>Whether a box that exists and is not flagged destroyed holds a block on the tile.</summary>
+    public static bool IsTileBlocked(LogicContexts contexts, int tileIndex)
+    {
+        foreach (LogicFieldEntity block in contexts.logicField.GetEntitiesWithFieldTileId(tileIndex))
+        {
+            LogicThingEntity? thing = BlockingThing(contexts, block);
+            if (thing is { isDestroyed: false, isDevice: true, hasDeviceMachineType: true }
+                && thing.deviceMachineType.Value == DeviceMachineType.Box)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the position is taken for placing: off the grid always; on a tile, when a general, or a device of a
+    /// type other than ground tile and skill effect, holds a block there.
+    /// </summary>
+    public static bool IsTileOccupiedAtPosition(LogicContexts contexts, FixedVector position)
+    {
+        TileInfo? tile = GetTileDataByPosition(contexts, position);
+        if (tile == null)
+        {
+            return true;
+        }
+
+        foreach (LogicFieldEntity block in contexts.logicField.GetEntitiesWithFieldTileId(tile.Index))
+        {
+            LogicThingEntity? thing = BlockingThing(contexts, block);
+            if (thing == null)
+            {
+                continue;
+            }
+
+            if (thing.isGeneral)
+            {
+                return true;
+            }
+
+            if (thing.isDevice && thing.hasDeviceType
+                && thing.deviceType.Value is not DeviceType.GroundTile and not DeviceType.SkillEffect)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Appends the tiles under a grid of sample points over the square, x-major, each tile once; the list is not
+    /// cleared first. Along each axis the samples run from the square's low edge in steps of the tile width and end
+    /// on its high edge, so a square narrower than a tile samples its corners and one of width 0 its centre.
+    /// </summary>
+    public static void DetermineOverlapTilesWithSquare(LogicContexts contexts, FixedVector squareCenter, FixedPoint squareWidth,
+        List<int> tileIndexes)
+    {
+        ArgumentNullException.ThrowIfNull(tileIndexes);
+        LevelTileInfo? grid = GetGrid(contexts);
+        if (grid == null)
+        {
+            return;
+        }
+
+        FixedPoint w = grid.FixedTileWidth;
+        FixedPoint h = squareWidth / Two;
+        var pool = contexts.ListPool<FixedPoint>();
+        List<FixedPoint> xs = pool.Get();
+        List<FixedPoint> zs = pool.Get();
+        try
+        {
+            SampleAxis(squareCenter.x - h, squareCenter.x + h, w, xs);
+            SampleAxis(squareCenter.z - h, squareCenter.z + h, w, zs);
+            for (int i = 0; i < xs.Count; i++)
+            {
+                for (int j = 0; j < zs.Count; j++)
+                {
+                    TileInfo? tile = TileUnder(grid, new FixedVector(xs[i], FixedPoint.Zero, zs[j]));
+                    if (tile != null && !tileIndexes.Contains(tile.Index))
+                    {
+                        tileIndexes.Add(tile.Index);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            pool.Return(xs);
+            pool.Return(zs);
+        }
+    }
+
+    /// <summary>
+    /// from, from + step, … while below <paramref name="to"/>, then <paramref name="to"/>; each value once, in the
+    /// order first taken. The grid load refuses a width of 0 or less, and a step that would wrap around ends the
+    /// walk, so the loop always ends.
+    /// </summary>
+    private static void SampleAxis(FixedPoint from, FixedPoint to, FixedPoint step, List<FixedPoint> values)
+    {
+        FixedPoint value = from;
+        while (value < to)
+        {
+            AddOnce(values, value);
+            FixedPoint next = value + step;
+            if (next <= value)
+            {
+                break;
+            }
+
+            value = next;
+        }
+
+        AddOnce(values, to);
+    }
+
+    private static void AddOnce(List<FixedPoint> values, FixedPoint value)
+    {
+        if (!values.Contains(value))
+        {
+            values.Add(value);
+        }
+    }
+
+    /// <summary>Row = ⌊(z − start z) / width⌋ and column = ⌊(x − start x) / width⌋; null outside the grid.</summary>
+    private static TileInfo? TileUnder(LevelTileInfo? grid, FixedVector position)
+    {
+        if (grid == null || grid.FixedTileWidth <= FixedPoint.Zero)
+        {
+            return null;
+        }
+
+        int row = ((position.z - grid.FixedStartPos.z) / grid.FixedTileWidth).AsInt();
+        int col = ((position.x - grid.FixedStartPos.x) / grid.FixedTileWidth).AsInt();
+        if (row < 0 || row >= grid.RowCount || col < 0 || col >= grid.ColCount)
+        {
+            return null;
+        }
+
+        return TileAt(grid, row * grid.ColCount + col);
+    }
+
+    private static TileInfo? TileAt(LevelTileInfo? grid, int index)
+    {
+        List<TileInfo>? tiles = grid?.Tiles;
+        return tiles != null && index >= 0 && index < tiles.Count ? tiles[index] : null;
+    }
+
+    /// <summary>The thing a tile block names, or null when the entry has no block info or its thing is gone.</summary>
+    internal static LogicThingEntity? BlockingThing(LogicContexts contexts, LogicFieldEntity block) =>
+        block.hasFieldTileBlockInfo ? contexts.logicThing.GetEntityWithId(block.fieldTileBlockInfo.Id) : null;
+}

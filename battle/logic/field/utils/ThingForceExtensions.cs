@@ -1,0 +1,174 @@
+using Battle.Com.Constants;
+using Battle.Logic.Field.Component;
+using Battle.Logic.Utils;
+using nLoom.Lockstep.Core;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic.Field.Utils;
+
+/// <summary>
+/// The forces on a thing: each is a field entity aimed at the thing's id (the "ForceTargetId" index), kinetic
+/// friction included. A force flagged destroyed no longer pushes but is still counted until the frame's cleanup.
+/// A thing without an id gets no forces.
+/// </summary>
+public static class ThingForceExtensions
+{
+    private static readonly FixedPoint MinusOne = -FixedPoint.One;
+
+    /// <summary>A permanent force; its id, or 0 for a thing without one.</summary>
+    public static ulong AddForce(this LogicThingEntity thingEntity, LogicContexts contexts, FixedVector force, ForceSource source) =>
+        AddForce(thingEntity, contexts, force, FixedPoint.MaxValue, source);
+
+    /// <summary>
+    /// A force lasting <paramref name="duration"/> seconds from now (it acts while now − start is below the duration);
+    /// its id, or 0 and nothing made for a thing without an id.
+    /// </summary>
+    public static ulong AddForce(this LogicThingEntity thingEntity, LogicContexts contexts, FixedVector force, FixedPoint duration, ForceSource source)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        ArgumentNullException.ThrowIfNull(contexts);
+        if (!thingEntity.hasId)
+        {
+            return 0;
+        }
+
+        LogicFieldEntity entity = contexts.logicField.CreateEntity();
+        entity.AddForce(force);
+        entity.AddForceActivatedTime(contexts.GetClock().GetTime());
+        entity.AddForceDuration(duration);
+        entity.AddForceTargetId(thingEntity.id.Value);
+        entity.AddForceSource(source);
+        ulong id = contexts.GetIndependentId();
+        entity.AddId(id);
+        return id;
+    }
+
+    /// <summary>Flags the field entity with that id destroyed; nothing when there is none.</summary>
+    public static void RemoveForce(this LogicThingEntity thingEntity, LogicContexts contexts, ulong forceId)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        LogicFieldEntity? force = contexts.logicField.GetEntityWithId(forceId);
+        if (force != null)
+        {
+            force.isDestroyed = true;
+        }
+    }
+
+    /// <summary>Flags every force aimed at the thing destroyed, kinetic friction included.</summary>
+    public static void RemoveAllForce(this LogicThingEntity thingEntity, LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        ArgumentNullException.ThrowIfNull(contexts);
+        if (!thingEntity.hasId)
+        {
+            return;
+        }
+
+        foreach (LogicFieldEntity force in contexts.logicField.GetEntitiesWithForceTargetId(thingEntity.id.Value))
+        {
+            force.isDestroyed = true;
+        }
+    }
+
+    /// <summary>The sum of the forces aimed at the thing that are not flagged destroyed.</summary>
+    public static FixedVector GetForce(this LogicThingEntity thingEntity, LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        ArgumentNullException.ThrowIfNull(contexts);
+        FixedVector sum = FixedVector.zero;
+        if (!thingEntity.hasId)
+        {
+            return sum;
+        }
+
+        foreach (LogicFieldEntity force in contexts.logicField.GetEntitiesWithForceTargetId(thingEntity.id.Value))
+        {
+            if (!force.isDestroyed && force.hasForce)
+            {
+                sum += force.force.Value;
+            }
+        }
+
+        return sum;
+    }
+
+    /// <summary>How many forces are aimed at the thing, those flagged destroyed but not yet removed included.</summary>
+    public static int GetForceCount(this LogicThingEntity thingEntity, LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        ArgumentNullException.ThrowIfNull(contexts);
+        return thingEntity.hasId ? contexts.logicField.GetEntitiesWithForceTargetId(thingEntity.id.Value).count : 0;
+    }
+
+    /// <summary>The first kinetic friction force aimed at the thing, in index order; zero when it has none.</summary>
+    public static FixedVector GetKineticFrictionForce(this LogicThingEntity thingEntity, LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        ArgumentNullException.ThrowIfNull(contexts);
+        if (!thingEntity.hasId)
+        {
+            return FixedVector.zero;
+        }
+
+        LogicFieldEntity? friction = FirstKineticFriction(contexts, thingEntity.id.Value);
+        return friction?.force.Value ?? FixedVector.zero;
+    }
+
+    /// <summary>
+    /// Whether the only force aimed at the thing is its kinetic friction: false with more than one (destroyed ones
+    /// counted); otherwise whether the first force with a source is friction. The thing must have an id.
+    /// </summary>
+    public static bool HasKineticFrictionForceOnly(this LogicThingEntity thingEntity, LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        ArgumentNullException.ThrowIfNull(contexts);
+        IReadOnlyEntitySet<LogicFieldEntity> forces = contexts.logicField.GetEntitiesWithForceTargetId(thingEntity.id.Value);
+        if (forces.count > 1)
+        {
+            return false;
+        }
+
+        foreach (LogicFieldEntity force in forces)
+        {
+            if (force is { hasForce: true, hasForceSource: true })
+            {
+                return force.forceSource.Value == ForceSource.KineticFriction;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The friction a thing with mass feels while it moves: −(μ × m) × g along its direction of motion, multiplied in
+    /// that order. Zero for a thing at rest (within the zero test), without mass or velocity, or that flies.
+    /// </summary>
+    public static FixedVector CalculateKineticFrictionForce(this LogicThingEntity thingEntity, LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        if (!thingEntity.hasMass || !thingEntity.hasVelocity || TransformUtils.FixedVectorEquals(thingEntity.velocity.Value, FixedVector.zero)
+            || (thingEntity.hasMoveType && thingEntity.moveType.Value == ThingMoveType.Air))
+        {
+            return FixedVector.zero;
+        }
+
+        AccelerationBaseDataComponent settings = FieldPhysicsUtils.GetAccelerationBaseData(contexts);
+        FixedPoint k = (settings.CoefficientOfFriction * thingEntity.mass.Value) * settings.Gravity;
+        return (thingEntity.velocity.Value.normalized * MinusOne) * k;
+    }
+
+    /// <summary>The first force aimed at the thing with a force and a kinetic friction source, flagged destroyed or not.</summary>
+    internal static LogicFieldEntity? FirstKineticFriction(LogicContexts contexts, ulong thingId)
+    {
+        foreach (LogicFieldEntity force in contexts.logicField.GetEntitiesWithForceTargetId(thingId))
+        {
+            if (force is { hasForce: true, hasForceSource: true } && force.forceSource.Value == ForceSource.KineticFriction)
+            {
+                return force;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,128 @@
+using Battle.Logic.Base.AI.config;
+
+namespace Battle.Logic.Base.AI.core;
+
+/// <summary>
+/// A node of a tree. A node keeps no open state between executions: <see cref="_execute"/> runs enter, open, tick,
+/// close (unless RUNNING) and exit every time, so whatever <see cref="open"/> writes into node memory is written
+/// again at the start of every execution.
+/// </summary>
+public abstract class BaseNode
+{
+    private static readonly IReadOnlyDictionary<string, string> NoTexts = new Dictionary<string, string>();
+
+    public string Id { get; protected set; } = string.Empty;
+
+    public string Name { get; protected set; } = string.Empty;
+
+    public string Title { get; protected set; } = string.Empty;
+
+    public string Description { get; protected set; } = string.Empty;
+
+    public string Category { get; protected set; } = string.Empty;
+
+    /// <summary>The description's own map, shared with every tree loaded from it; never changed.</summary>
+    public IReadOnlyDictionary<string, string> Parameters { get; private set; } = NoTexts;
+
+    /// <summary>The description's own map, shared with every tree loaded from it; never changed.</summary>
+    public IReadOnlyDictionary<string, string> Properties { get; private set; } = NoTexts;
+
+    public string GetID() => Id;
+
+    public string GetName() => Name;
+
+    public string GetTitle() => Title;
+
+    public string GetCategory() => Category;
+
+    public virtual void Initialize(BehaviorNodeCfg cfg)
+    {
+        Id = cfg.Id;
+        Name = cfg.Name;
+        Description = cfg.Description;
+        Title = cfg.Title;
+        Parameters = cfg.Parameters;
+        Properties = cfg.Properties;
+    }
+
+    public virtual void enter(Tick tick)
+    {
+    }
+
+    public virtual void open(Tick tick)
+    {
+    }
+
+    public virtual BtStatus tick(Tick tick) => BtStatus.ERROR;
+
+    public virtual void close(Tick tick)
+    {
+    }
+
+    public virtual void exit(Tick tick)
+    {
+    }
+
+    /// <summary>Runs this node once; the one way a tree runs its root and a parent runs a child.</summary>
+    public BtStatus _execute(Tick tick)
+    {
+        enter(tick);
+        open(tick);
+        BtStatus status = this.tick(tick);
+        if (status != BtStatus.RUNNING)
+        {
+            close(tick);
+        }
+
+        exit(tick);
+        return status;
+    }
+
+    /// <summary>This node's own memory: the tree instance's id as tree scope, the node's id as node scope.</summary>
+    protected internal Memory NodeMemory(Tick tick) => tick.Blackboard!.GetMemory(tick.Tree!.Id, Id);
+}
+
+public abstract class Action : BaseNode
+{
+    public override void Initialize(BehaviorNodeCfg cfg)
+    {
+        base.Initialize(cfg);
+        Category = Constants.ACTION;
+    }
+}
+
+public abstract class Condition : BaseNode
+{
+    public override void Initialize(BehaviorNodeCfg cfg)
+    {
+        base.Initialize(cfg);
+        Category = Constants.CONDITION;
+    }
+}
+
+public abstract class Composite : BaseNode
+{
+    public List<BaseNode> Children { get; private set; } = new();
+
+    public override void Initialize(BehaviorNodeCfg cfg)
+    {
+        base.Initialize(cfg);
+        Category = Constants.COMPOSITE;
+        Children = new List<BaseNode>();
+    }
+
+    public void AddChild(BaseNode node) => Children.Add(node);
+
+    public int GetChildCount() => Children.Count;
+}
+
+public abstract class Decorator : BaseNode
+{
+    public BaseNode? Child { get; set; }
+
+    public override void Initialize(BehaviorNodeCfg cfg)
+    {
+        base.Initialize(cfg);
+        Category = Constants.DECORATOR;
+    }
+}

@@ -1,0 +1,149 @@
+using Battle.Logic.Base.AI.config;
+using Newtonsoft.Json.Linq;
+
+namespace Battle.Logic.Base.AI.core;
+
+/// <summary>What a tree tick hands its nodes. Filled at the start of a tick and cleared at its end.</summary>
+public sealed class Tick
+{
+    public BehaviorTree? Tree { get; set; }
+
+    public Blackboard? Blackboard { get; set; }
+
+    /// <summary>Any object the caller of the tick gives, or none.</summary>
+    public object? Target { get; set; }
+
+    public object? Debug { get; set; }
+}
+
+/// <summary>
+/// One tree instance, built from a tree description. Per instance: <see cref="Initialize"/>, then <see cref="Load"/>
+/// once, then any number of ticks, each with the same blackboard. Node objects belong to one instance; the
+/// description they came from may be shared by many.
+/// </summary>
+public sealed class BehaviorTree
+{
+    private static readonly IReadOnlyDictionary<string, JToken> NoProperties = new Dictionary<string, JToken>();
+
+    private Tick _tick = new();
+    private object? _debug;
+    private BehaviorTreeCfg? _cfg;
+
+    /// <summary>
+    /// The scope of this instance's memory in the blackboard: empty until loaded, then a text the factory hands out
+    /// in loading order, unique among the trees of that factory (so one battle's trees get the same ids on every run).
+    /// </summary>
+    public string Id { get; private set; } = string.Empty;
+
+    public string Title { get; private set; } = "The behavior tree";
+
+    public string Description { get; private set; } = "Default description";
+
+    /// <summary>The description's properties, taken as read; shared with the description, never changed.</summary>
+    public IReadOnlyDictionary<string, JToken> Properties { get; private set; } = NoProperties;
+
+    public BaseNode? Root { get; private set; }
+
+    public void Initialize()
+    {
+        Id = string.Empty;
+        Title = "The behavior tree";
+        Description = "Default description";
+        Properties = NoProperties;
+        Root = null;
+        _tick = new Tick();
+    }
+
+    /// <summary>
+    /// Builds the nodes of <paramref name="data"/>: creates and initialises them in file order, wires children by id
+    /// in the same order, and takes the root. On an error the tree is left as it was.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A node name the factory does not know.</exception>
+    /// <exception cref="KeyNotFoundException">A child, decorator child or root id that no node has.</exception>
+    /// <exception cref="FormatException">An integer setting that is not a 32-bit integer.</exception>
+    public void Load(BehaviorNodeFactory factory, BehaviorTreeCfg data)
+    {
+        ArgumentNullException.ThrowIfNull(factory);
+        ArgumentNullException.ThrowIfNull(data);
+
+        var nodes = new Dictionary<string, BaseNode>(StringComparer.Ordinal);
+        foreach (BehaviorNodeCfg spec in data.Nodes)
+        {
+            BaseNode node = factory.CreateNodeInstance(spec.Name)
+                ?? throw new InvalidDataException("BehaviorTree.load: Invalid node name:" + spec.Name);
+            node.Initialize(spec);
+            nodes[spec.Id] = node;
+        }
+
+        foreach (BehaviorNodeCfg spec in data.Nodes)
+        {
+            BaseNode node = nodes[spec.Id];
+            if (node.Category == Constants.COMPOSITE && spec.Children.Count > 0)
+            {
+                var composite = (Composite)node;
+                foreach (string childId in spec.Children)
+                {
+                    composite.AddChild(Find(nodes, childId, spec.Id));
+                }
+            }
+            else if (node.Category == Constants.DECORATOR && spec.Child.Length > 0)
+            {
+                ((Decorator)node).Child = Find(nodes, spec.Child, spec.Id);
+            }
+        }
+
+        Root = Find(nodes, data.Root, null);
+        Title = data.Title;
+        Description = data.Description;
+        Properties = data.Properties;
+        _cfg = data;
+        Id = factory.NextTreeId();
+    }
+
+    public BtStatus Tick(Blackboard blackboard) => Tick(null, blackboard);
+
+    /// <summary>Runs the root once with <paramref name="blackboard"/>; <paramref name="target"/> reaches the nodes.</summary>
+    /// <exception cref="ArgumentNullException">No blackboard.</exception>
+    public BtStatus Tick(object? target, Blackboard blackboard)
+    {
+        if (blackboard is null)
+        {
+            throw new ArgumentNullException(null, "The blackboard parameter is obligatory and must be an instance of Blackboard");
+        }
+
+        BaseNode root = Root ?? throw new InvalidOperationException("BehaviorTree.tick: the tree is not loaded");
+        _tick.Tree = this;
+        _tick.Blackboard = blackboard;
+        _tick.Debug = _debug;
+        _tick.Target = target;
+        try
+        {
+            return root._execute(_tick);
+        }
+        finally
+        {
+            // Cleared on errors too, so a failed tick holds no unit or blackboard alive.
+            _tick.Tree = null;
+            _tick.Blackboard = null;
+            _tick.Debug = null;
+            _tick.Target = null;
+        }
+    }
+
+    /// <summary>Sets the object handed to the traversal at each tick; nothing reads it.</summary>
+    public void SetDebug(object? debug) => _debug = debug;
+
+    /// <summary>The description this tree was loaded from, or none before loading.</summary>
+    public BehaviorTreeCfg? Dump() => _cfg;
+
+    public void Inspect()
+    {
+    }
+
+    /// <summary>The node registered under <paramref name="id"/>, named by its parent's id, or by none for the root.</summary>
+    private static BaseNode Find(Dictionary<string, BaseNode> nodes, string id, string? parentId) =>
+        nodes.TryGetValue(id, out BaseNode? node)
+            ? node
+            : throw new KeyNotFoundException("BehaviorTree.load: no node has the id '" + id + "' given as " +
+                (parentId is null ? "root" : "child of node '" + parentId + "'"));
+}

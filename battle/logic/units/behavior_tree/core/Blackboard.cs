@@ -1,0 +1,97 @@
+namespace Battle.Logic.Base.AI.core;
+
+/// <summary>
+/// Typed key-to-value memory in three scopes: global, per tree scope, and per tree scope and node scope. An empty or
+/// absent tree scope means global memory (whatever the node scope); a tree scope without a node scope means that
+/// tree's memory. Memories are created when first resolved, by a read too, and live as long as the blackboard.
+/// </summary>
+public sealed class Blackboard
+{
+    private readonly Memory _globalMemory = new();
+    private readonly Dictionary<string, TreeMemory> _treeMemories = new(StringComparer.Ordinal);
+
+    /// <summary>Writes <paramref name="value"/>; an absent key gets an item of type <typeparamref name="T"/>.</summary>
+    /// <exception cref="ArgumentException">The key's item holds another type.</exception>
+    public void Set<T>(string key, T value, string? treeScope = null, string? nodeScope = null) =>
+        GetMemory(treeScope, nodeScope).Set(key, value);
+
+    /// <summary>The key's value, or <paramref name="defaultValue"/> (creating no item) when the key is absent.</summary>
+    /// <exception cref="ArgumentException">The key's item holds another type.</exception>
+    public T Get<T>(string key, string? treeScope = null, string? nodeScope = null, T defaultValue = default!) =>
+        GetMemory(treeScope, nodeScope).Get(key, defaultValue);
+
+    /// <summary>Writes an object reference into the tree memory of <paramref name="treeScope"/>.</summary>
+    public void SetTree(string key, object? value, string? treeScope) => Set(key, value, treeScope);
+
+    /// <summary>The memory the two scopes resolve to, created on first use.</summary>
+    public Memory GetMemory(string? treeScope, string? nodeScope)
+    {
+        if (string.IsNullOrEmpty(treeScope))
+        {
+            return _globalMemory;
+        }
+
+        if (!_treeMemories.TryGetValue(treeScope, out TreeMemory? tree))
+        {
+            tree = new TreeMemory();
+            _treeMemories.Add(treeScope, tree);
+        }
+
+        if (string.IsNullOrEmpty(nodeScope))
+        {
+            return tree.Memory;
+        }
+
+        if (!tree.NodeMemories.TryGetValue(nodeScope, out Memory? node))
+        {
+            node = new Memory();
+            tree.NodeMemories.Add(nodeScope, node);
+        }
+
+        return node;
+    }
+
+    private sealed class TreeMemory
+    {
+        public Memory Memory { get; } = new();
+
+        public Dictionary<string, Memory> NodeMemories { get; } = new(StringComparer.Ordinal);
+    }
+}
+
+/// <summary>
+/// One scope of a blackboard. Each key's item holds a value of the type it was first written with; reading or
+/// writing it as another type is an error (a <c>string</c> item is not an <c>object</c> item).
+/// </summary>
+public sealed class Memory
+{
+    private readonly Dictionary<string, Item> _items = new(StringComparer.Ordinal);
+
+    public T Get<T>(string key, T defaultValue) =>
+        _items.TryGetValue(key, out Item? item) ? Typed<T>(key, item).Value : defaultValue;
+
+    public void Set<T>(string key, T value)
+    {
+        if (_items.TryGetValue(key, out Item? item))
+        {
+            Typed<T>(key, item).Value = value;
+        }
+        else
+        {
+            _items.Add(key, new Item<T> { Value = value });
+        }
+    }
+
+    private static Item<T> Typed<T>(string key, Item item) =>
+        item as Item<T> ?? throw new ArgumentException("Type of memory item not match, key: " + key);
+
+    private abstract class Item
+    {
+    }
+
+    // One item class per value type, so booleans and integers are held unboxed.
+    private sealed class Item<T> : Item
+    {
+        public T Value = default!;
+    }
+}

@@ -1,0 +1,26 @@
+using Battle.Logic.Base.Clocks;
+using nLoom.Lockstep.Core;
+
+namespace Battle.Logic.Base.AI.core;
+
+/// <summary>
+/// The clock that Wait and MaxTime read, in whole milliseconds. Trees must give the same statuses on every device,
+/// so the battle hands its logic clock in; a device clock would make replays diverge.
+/// </summary>
+public interface INodeClock
+{
+    int GetMilliseconds();
+}
+
+/// <summary>The battle's logic clock in whole milliseconds (floored); constant within one logic frame.</summary>
+public sealed class LogicNodeClock : INodeClock
+{
+    private readonly IClock _clock;
+
+    public LogicNodeClock(IClock clock) => _clock = clock ?? throw new ArgumentNullException(nameof(clock));
+
+    // The product is taken on the raw value with an overflow check: a fixed-point product wraps silently, which
+    // past the range would give a wrapped, often negative, reading instead of an error.
+    /// <exception cref="OverflowException">The logic time is past the 32-bit millisecond range (about 24 days).</exception>
+    public int GetMilliseconds() => checked((int)((_clock.GetTime().RawValue * 1000L) >> FixedPoint.FRACTIONAL_PLACES));
+}

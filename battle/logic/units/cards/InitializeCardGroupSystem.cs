@@ -1,0 +1,109 @@
+using System.Globalization;
+using Battle.Com.Constants;
+using Battle.Com.Context.CardGroups;
+using Battle.Logic.Constants;
+using Quarn.Battle.Logic;
+using Quarn.LevelEditor.Runtime.Base;
+using LevelDeviceCard = Quarn.LevelEditor.Runtime.Base.DeviceCard;
+
+namespace Battle.Logic.Thing.Cards;
+
+/// <summary>
+/// Builds the hand when the logic initializes its systems: a general card per deck card and a device card per
+/// device entry of the level, then the one card-group entity with the ids of the cards in the hand, in that order.
+/// Hidden device cards and hidden generals get their card entity but stay out of the hand until the level script
+/// shows them.
+/// </summary>
+public sealed class InitializeCardGroupSystem(LogicContexts contexts) : LogicInitializeSystem(contexts)
+{
+    public override void Initialize()
+    {
+        var cardIds = new List<ulong>();
+        List<Card>? deck = Contexts.GetBattleContext().CardGroup?.Cards;
+        if (deck != null)
+        {
+            for (int i = 0; i < deck.Count; i++)
+            {
+                AddCard(cardIds, CardFactory.CreateGeneralCard(Contexts, deck[i]));
+            }
+        }
+
+        // A level file without base data reads as a level without device cards or hidden generals.
+        LevelBaseData baseData = Contexts.GetLevelData().BaseData ?? new LevelBaseData();
+        List<LevelDeviceCard>? deviceCards = baseData.DeviceCardData?.Cards;
+        if (deviceCards != null)
+        {
+            for (int i = 0; i < deviceCards.Count; i++)
+            {
+                LevelDeviceCard entry = deviceCards[i];
+                var deviceCard = new Battle.Com.Context.CardGroups.DeviceCard
+                {
+                    DeviceId = entry.DeviceId,
+                    DeviceCount = entry.Maximum,
+                    DeviceDuration = 0,
+                };
+                ulong id = CardFactory.CreateDeviceCard(Contexts, deviceCard);
+                if (!entry.InitHide)
+                {
+                    AddCard(cardIds, id);
+                }
+            }
+        }
+
+        RemoveHiddenGenerals(cardIds, baseData.HiddenGeneralIds);
+
+        LogicThingEntity cardGroup = Contexts.logicThing.CreateEntity();
+        cardGroup.AddCardIdsInCardGroup(cardIds);
+        cardGroup.isCardGroup = true;
+        cardGroup.isThing = true;
+    }
+
+    public override void TearDown()
+    {
+    }
+
+    /// <summary>A card that could not be made (id 0) has nothing to put in the hand.</summary>
+    private static void AddCard(List<ulong> cardIds, ulong id)
+    {
+        if (id != 0)
+        {
+            cardIds.Add(id);
+        }
+    }
+
+    /// <summary>
+    /// Takes out of the hand every general card whose general id is listed in the "|"-separated text. A piece that is
+    /// not a decimal integer, an empty one between two bars included, is reported and skipped.
+    /// </summary>
+    private void RemoveHiddenGenerals(List<ulong> cardIds, string? hiddenGeneralIds)
+    {
+        if (string.IsNullOrEmpty(hiddenGeneralIds))
+        {
+            return;
+        }
+
+        var hidden = new HashSet<int>();
+        string[] pieces = hiddenGeneralIds.Split('|');
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            try
+            {
+                hidden.Add(int.Parse(pieces[i], NumberStyles.Integer, CultureInfo.InvariantCulture));
+            }
+            catch (Exception exception) when (exception is FormatException or OverflowException)
+            {
+                LogError(LogTagDef.ThingLogTag, "General id parse error, string: {0}, error: {1}", hiddenGeneralIds, exception.Message);
+            }
+        }
+
+        for (int i = cardIds.Count - 1; i >= 0; i--)
+        {
+            LogicThingEntity? card = Contexts.logicThing.GetEntityWithId(cardIds[i]);
+            if (card is { hasCardType: true, hasCardGeneralId: true } && card.cardType.Value != CardType.Device
+                && hidden.Contains(card.cardGeneralId.Value))
+            {
+                cardIds.RemoveAt(i);
+            }
+        }
+    }
+}

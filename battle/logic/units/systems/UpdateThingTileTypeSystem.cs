@@ -1,0 +1,87 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.Fields;
+using Battle.Logic.Field.Utils;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic.Thing.Systems;
+
+/// <summary>
+/// Keeps each thing's tile type equal to the kind of tile under it: at once whenever a thing joins the group or
+/// replaces its id, position or move type (so every move updates it inside the system that moved the thing), and
+/// again for every thing each frame.
+/// </summary>
+public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteSystem
+{
+    private static readonly Matcher<LogicThingEntity> ThingMatcher =
+        LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.Position, LogicThingMatcher.MoveType);
+
+    private readonly Group<LogicThingEntity> _things;
+    private readonly GroupChanged<LogicThingEntity> _onAdded;
+
+    public UpdateThingTileTypeSystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _things = contexts.logicThing.GetGroup(ThingMatcher);
+        _onAdded = (_, entity, _, _) => UpdateTileType(entity);
+    }
+
+    public override void Initialize() => _things.OnEntityAdded += _onAdded;
+
+    public override void TearDown() => _things.OnEntityAdded -= _onAdded;
+
+    public void Execute()
+    {
+        LogicThingEntity[] things = _things.GetEntities();
+        for (int i = 0; i < things.Length; i++)
+        {
+            UpdateTileType(things[i]);
+        }
+    }
+
+    /// <summary>
+    /// Air for a flying thing; else the lowest of the Land, Tower, Blocked and Hole bits of the tile under it, or Air
+    /// when none is set. Off the grid the tile type stays as it was. The value is replaced even when unchanged.
+    /// </summary>
+    public void UpdateTileType(LogicThingEntity thingEntity)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        FieldDef.TileType type;
+        if (thingEntity.moveType.Value == ThingMoveType.Air)
+        {
+            type = FieldDef.TileType.Air;
+        }
+        else
+        {
+            TileInfo? tile = FieldTileUtils.GetTileDataByPosition(Contexts, thingEntity.position.Value);
+            if (tile == null)
+            {
+                return;
+            }
+
+            type = FootingOf((FieldDef.TileType)tile.Flag);
+        }
+
+        thingEntity.ReplaceTileType(type);
+    }
+
+    private static FieldDef.TileType FootingOf(FieldDef.TileType flags)
+    {
+        if ((flags & FieldDef.TileType.Land) != 0)
+        {
+            return FieldDef.TileType.Land;
+        }
+
+        if ((flags & FieldDef.TileType.Tower) != 0)
+        {
+            return FieldDef.TileType.Tower;
+        }
+
+        if ((flags & FieldDef.TileType.Blocked) != 0)
+        {
+            return FieldDef.TileType.Blocked;
+        }
+
+        return (flags & FieldDef.TileType.Hole) != 0 ? FieldDef.TileType.Hole : FieldDef.TileType.Air;
+    }
+}

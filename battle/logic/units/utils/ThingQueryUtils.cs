@@ -1,0 +1,149 @@
+using Battle.Com.Context.Fields;
+using Battle.Logic.Constants;
+using Battle.Logic.Field.Utils;
+using Battle.Logic.Thing.Things;
+using Battle.Logic.Utils;
+using nLoom.Lockstep.Core;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+using Quarn.SkillEditor.Runtime.Skills;
+
+namespace Battle.Logic.Thing.Utils;
+
+/// <summary>
+/// Finds things near a thing: within an edge distance, inside a skill's range shape, or standing on a tile. Each
+/// query appends ids to the caller's list, never clears it, scans its candidate group once in group order and
+/// appends each id at most once, in the order first found.
+/// </summary>
+public static class ThingQueryUtils
+{
+    /// <summary>Ids of the candidates (positioned, living things by default) within <paramref name="radius"/> of the target, bound included.</summary>
+    public static void QueryEntitiesAround(LogicContexts contexts, LogicThingEntity targetEntity, FixedPoint radius, List<ulong> targets,
+        Matcher<LogicThingEntity>? matcher)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(targetEntity);
+        ArgumentNullException.ThrowIfNull(targets);
+        LogicThingEntity[] candidates = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers).GetEntities();
+        var pool = contexts.HashSetPool<ulong>();
+        HashSet<ulong> found = pool.Get();
+        try
+        {
+            for (int i = 0; i < candidates.Length; i++)
+            {
+                LogicThingEntity candidate = candidates[i];
+                if (candidate.hasId && candidate.GetDistance(targetEntity) <= radius)
+                {
+                    AddOnce(found, targets, candidate.id.Value);
+                }
+            }
+        }
+        finally
+        {
+            pool.Return(found);
+        }
+    }
+
+    /// <summary>As the query around a thing; nothing when no thing has the id or it has no position.</summary>
+    public static void QueryEntitiesAround(LogicContexts contexts, ulong targetId, FixedPoint radius, List<ulong> targets,
+        Matcher<LogicThingEntity>? matcher)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        LogicThingEntity? target = contexts.logicThing.GetEntityWithId(targetId);
+        if (target is { hasPosition: true })
+        {
+            QueryEntitiesAround(contexts, target, radius, targets, matcher);
+        }
+    }
+
+    /// <summary>Every positioned living thing within the radius, bullets and devices included.</summary>
+    public static void QueryCreaturesAround(LogicContexts contexts, LogicThingEntity targetEntity, FixedPoint radius, List<ulong> targets) =>
+        QueryEntitiesAround(contexts, targetEntity, radius, targets, null);
+
+    /// <summary>
+    /// Ids of the candidates whose footprint overlaps the range shape placed at the thing, facing its stand rotation
+    /// when it has one, else its rotation. With <c>IncludeBlockSource</c> the thing's blocker comes first, wherever it
+    /// is; with <c>IncludeOwnTile</c> a candidate that overlaps the square of the thing's own tile counts as well.
+    /// The thing must have a position and a rotation.
+    /// </summary>
+    public static void QueryEntitiesInRange(LogicContexts contexts, LogicThingEntity thingEntity, SkillRangeData range, List<ulong> targets,
+        Matcher<LogicThingEntity>? matcher, SkillRangeExternalData? skillRangeExternalData)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        ArgumentNullException.ThrowIfNull(range);
+        ArgumentNullException.ThrowIfNull(targets);
+        FixedVector origin = thingEntity.position.Value;
+        FixedQuaternion facing = thingEntity.hasStandRotation
+            ? FixedQuaternion.Euler(FixedPoint.Zero, thingEntity.standRotation.Value, FixedPoint.Zero)
+            : thingEntity.rotation.Value;
+        bool includeOwnTile = skillRangeExternalData?.IncludeOwnTile == true;
+        FixedPoint tileWidth = FieldTileUtils.GetTileWidth(contexts);
+        TileInfo? ownTile = FieldTileUtils.GetTileDataByPosition(contexts, origin);
+        LogicThingEntity[] candidates = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers).GetEntities();
+
+        var pool = contexts.HashSetPool<ulong>();
+        HashSet<ulong> found = pool.Get();
+        try
+        {
+            if (skillRangeExternalData?.IncludeBlockSource == true && thingEntity.hasBlockedBy)
+            {
+                AddOnce(found, targets, thingEntity.blockedBy.Value);
+            }
+
+            for (int i = 0; i < candidates.Length; i++)
+            {
+                LogicThingEntity candidate = candidates[i];
+                if (!candidate.hasPosition || !candidate.hasId)
+                {
+                    continue;
+                }
+
+                FixedVector position = candidate.position.Value;
+                FixedPoint radius = ThingExtensions.RadiusOf(candidate);
+                // A caster on no tile has no own tile to test; the range shape alone decides then.
+                bool inOwnTile = includeOwnTile && ownTile != null
+                    && RangeUtils.IsSquareOverlap(contexts, ownTile.FixedCenter, tileWidth, position, radius);
+                if (inOwnTile || RangeUtils.IsRangeOverlap(contexts, origin, facing, position, radius, range))
+                {
+                    AddOnce(found, targets, candidate.id.Value);
+                }
+            }
+        }
+        finally
+        {
+            pool.Return(found);
+        }
+    }
+
+    /// <summary>The range query over generals, monsters and devices, the dead included.</summary>
+    public static void QueryCreaturesInRange(LogicContexts contexts, LogicThingEntity thingEntity, SkillRangeData range, List<ulong> targets,
+        SkillRangeExternalData? skillRangeExternalData) =>
+        QueryEntitiesInRange(contexts, thingEntity, range, targets, LogicThingDef.CreatureMatchers, skillRangeExternalData);
+
+    /// <summary>Ids of the devices standing on the tile; a device on no tile stands on none.</summary>
+    public static void QueryDeviceEntitiesInTileIndex(LogicContexts contexts, int tileIndex, List<ulong> targets)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(targets);
+        LogicThingEntity[] devices = contexts.logicThing.GetGroup(LogicThingDef.DeviceMatchers).GetEntities();
+        for (int i = 0; i < devices.Length; i++)
+        {
+            LogicThingEntity device = devices[i];
+            if (device is { hasPosition: true, isDevice: true }
+                && FieldTileUtils.GetTileDataByPosition(contexts, device.position.Value)?.Index == tileIndex)
+            {
+                targets.Add(device.id.Value);
+            }
+        }
+    }
+
+    /// <summary>Appends the id when the working set sees it first, so the appended ids keep the order first found.</summary>
+    private static void AddOnce(HashSet<ulong> found, List<ulong> targets, ulong id)
+    {
+        if (found.Add(id))
+        {
+            targets.Add(id);
+        }
+    }
+}

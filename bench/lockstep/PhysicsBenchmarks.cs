@@ -1,0 +1,98 @@
+using BenchmarkDotNet.Attributes;
+using nLoom.Lockstep.Core;
+using nLoom.Lockstep.Core.Physics2D;
+
+namespace Quarn.Bench.Lockstep;
+
+/// <summary>
+/// 200 bodies (boxes and circles, seeded) bouncing without loss in a closed box without gravity, so every step
+/// keeps solving contacts. <see cref="Steps600"/> runs a fresh world for 600 steps of 1/60 s (its allocations are
+/// the world warming up: contact pool, island and tree arrays); <see cref="Steps60Warm"/> goes on stepping one
+/// long-running world, whose steps should allocate nothing. <see cref="Pile600"/> drops the 200 bodies into a bin
+/// under gravity: a pile with hundreds of resting contacts that settles and falls asleep.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsBenchmarks
+{
+    private const int BodyCount = 200;
+    private static readonly FixedPoint Dt = FixedPoint.FromFloat(1f / 60f);
+
+    private World _fresh = null!;
+    private World _warm = null!;
+    private World _pile = null!;
+
+    internal static World PileScene()
+    {
+        var world = new World(new FixedVector2(0, -10));
+        var random = new FixedRandom(7);
+        BodyFactory.CreateRectangle(world, 24, 1, 1, new FixedVector2(0, FixedPoint.Zero - FixedPoint.Half));
+        BodyFactory.CreateRectangle(world, 1, 40, 1, new FixedVector2(-12, 20));
+        BodyFactory.CreateRectangle(world, 1, 40, 1, new FixedVector2(12, 20));
+        for (int i = 0; i < BodyCount; i++)
+        {
+            var position = new FixedVector2(-10 + (i % 20) + random.NextFP() / 4, 1 + (i / 20) * 2);
+            if (i % 2 == 0) BodyFactory.CreateRectangle(world, FixedPoint.FromFloat(0.8f), FixedPoint.FromFloat(0.8f), 1, position, random.NextFP(), BodyType.Dynamic);
+            else BodyFactory.CreateCircle(world, FixedPoint.FromFloat(0.4f), 1, position, BodyType.Dynamic);
+        }
+        world.Step(FixedPoint.Zero);
+        return world;
+    }
+
+    internal static World Scene()
+    {
+        var world = new World(FixedVector2.zero);
+        var random = new FixedRandom(2024);
+        FixedPoint half = 15;
+        BodyFactory.CreateRectangle(world, 32, 1, 1, new FixedVector2(0, -half));
+        BodyFactory.CreateRectangle(world, 32, 1, 1, new FixedVector2(0, half));
+        BodyFactory.CreateRectangle(world, 1, 32, 1, new FixedVector2(-half, 0));
+        BodyFactory.CreateRectangle(world, 1, 32, 1, new FixedVector2(half, 0));
+
+        for (int i = 0; i < BodyCount; i++)
+        {
+            var position = new FixedVector2(-13 + (i % 20) * FixedPoint.FromFloat(1.35f), -13 + (i / 20) * FixedPoint.FromFloat(2.6f));
+            Body body = i % 2 == 0
+                ? BodyFactory.CreateRectangle(world, FixedPoint.FromFloat(0.8f), FixedPoint.FromFloat(0.8f), 1, position, random.NextFP(), BodyType.Dynamic)
+                : BodyFactory.CreateCircle(world, FixedPoint.FromFloat(0.4f), 1, position, BodyType.Dynamic);
+            body.Restitution = 1;
+            body.Friction = FixedPoint.Zero;
+            body.LinearVelocity = new FixedVector2(random.Next(-5, 6), random.Next(-5, 6));
+        }
+        world.Step(FixedPoint.Zero);
+        return world;
+    }
+
+    [GlobalSetup(Target = nameof(Steps60Warm))]
+    public void SetupWarm()
+    {
+        _warm = Scene();
+        for (int i = 0; i < 600; i++) _warm.Step(Dt);
+    }
+
+    [IterationSetup(Target = nameof(Steps600))]
+    public void SetupFresh() => _fresh = Scene();
+
+    [IterationSetup(Target = nameof(Pile600))]
+    public void SetupPile() => _pile = PileScene();
+
+    [Benchmark]
+    public int Pile600()
+    {
+        for (int i = 0; i < 600; i++) _pile.Step(Dt);
+        return _pile.ContactCount;
+    }
+
+    [Benchmark]
+    public int Steps600()
+    {
+        for (int i = 0; i < 600; i++) _fresh.Step(Dt);
+        return _fresh.ContactCount;
+    }
+
+    [Benchmark]
+    public int Steps60Warm()
+    {
+        for (int i = 0; i < 60; i++) _warm.Step(Dt);
+        return _warm.ContactCount;
+    }
+}

@@ -1,0 +1,226 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using nLoom.Core.Loggers;
+
+namespace Game.Network;
+
+/// <summary>
+/// The queue of received frames between the socket's I/O threads and the main thread. Each frame is copied
+/// once into a pooled <see cref="STMessage"/>; messages are pooled per slot size (the smallest power of two
+/// that holds the frame), and their bodies are reused by every later frame of the same slot, so a steady
+/// stream of similar frames allocates nothing after the first ones.
+/// </summary>
+/// <remarks>
+/// Any thread may push; one thread at a time (the main thread) pops, recycles and disposes. Two locks: one for
+/// the free lists, one for the queue. No path holds both, so they need no order.
+/// </remarks>
+public sealed class MessageQueue : IDisposable
+{
+    /// <summary>Largest slot size; its body of twice the slot is still an array the runtime can make.</summary>
+    private const int MaxSlotSize = 1 << 29;
+
+    // Free lists by slot: index i holds the messages of slot 2^i, each list linked through STMessage._next
+    // and used last-in-first-out.
+    private readonly STMessage?[] _nodes = new STMessage?[BitOperations.Log2(MaxSlotSize) + 1];
+    private Queue<STMessage> _message = new(64);
+    private readonly Lock _messageSTLock = new();
+    private readonly Lock _messageQueueLock = new();
+
+    // The queue's length as of its last change, written under the queue's lock. Polls that find the queue
+    // empty read only this, not the lock the I/O thread takes for every frame.
+    private volatile int _queued;
+
+    // The messages the reading thread has taken in one go and hands out one by one, oldest first: when it runs
+    // empty it trades places with _message under the lock, so the reader takes the lock the I/O thread needs
+    // for every frame once per batch, not once per message.
+    private Queue<STMessage> _taken = new(64);
+
+    /// <summary>One received frame: its header fields and, in the first <c>Size - 16</c> bytes of <see cref="Body"/>, its payload.</summary>
+    public sealed class STMessage : IDisposable
+    {
+        internal STMessage? _next;
+        internal bool _pooled;
+
+        internal STMessage(int slot, MessageQueue queue)
+        {
+            Size = slot;
+            Body = new byte[2 * slot];
+            Queue = queue;
+        }
+
+        /// <summary>The frame's total size, header included; the payload is <c>Size - 16</c> bytes.</summary>
+        public int Size { get; set; }
+
+        public uint Cmd { get; set; }
+
+        public uint Ret { get; set; }
+
+        public uint Sid { get; set; }
+
+        /// <summary>Holds the payload at its start; it is longer than the payload, so never read its length as the payload's.</summary>
+        public byte[] Body { get; set; }
+
+        /// <summary>The queue whose pool takes the message back.</summary>
+        public MessageQueue Queue { get; set; }
+
+        /// <summary>Gives the message back to its queue's pool; it must not be used afterwards. A second call is ignored.</summary>
+        public void Dispose() => Queue.RecycleNode(this);
+    }
+
+    /// <summary>
+    /// Copies the frame of <paramref name="size"/> bytes at <paramref name="begin"/> into a pooled message and
+    /// queues it. Runs on the I/O thread that received the frame.
+    /// </summary>
+    public void PushMessage(byte[] buff, int begin, int size)
+    {
+        ArgumentNullException.ThrowIfNull(buff);
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, NetworkDef.HEAD_SIZE);
+        ArgumentOutOfRangeException.ThrowIfNegative(begin);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(size, buff.Length - begin);
+
+        int slot = GetSlotIndex(size);
+        STMessage? message;
+        lock (_messageSTLock)
+        {
+            int list = BitOperations.Log2((uint)slot);
+            message = _nodes[list];
+            if (message != null)
+            {
+                _nodes[list] = message._next;
+                message._next = null;
+                message._pooled = false;
+            }
+        }
+
+        if (message != null)
+        {
+            if (NetLog.Debug)
+            {
+                Logger.Debug(LogTagDef.Network, "PushMessage, size: {0}, slot index: {1}, pop from cache!", size, slot);
+            }
+        }
+        else
+        {
+            message = new STMessage(slot, this);
+            if (NetLog.Debug)
+            {
+                Logger.Debug(LogTagDef.Network, "PushMessage, size: {0}, slot index: {1}, no struct in cache, generate new one!", size, slot);
+            }
+        }
+
+        InitMessage(message, buff, begin, size);
+        int count;
+        lock (_messageQueueLock)
+        {
+            _message.Enqueue(message);
+            count = _message.Count;
+            _queued = count;
+        }
+
+        if (NetLog.Debug)
+        {
+            Logger.Debug(LogTagDef.Network, "PushMessage, size: {0}, slot index: {1}, total in queue: {2}", size, slot, count);
+        }
+    }
+
+    /// <summary>The oldest queued message, or null when the queue is empty; never blocks.</summary>
+    public STMessage? PopMessage()
+    {
+        if (_taken.Count == 0)
+        {
+            if (_queued == 0)
+            {
+                return null;
+            }
+
+            lock (_messageQueueLock)
+            {
+                (_message, _taken) = (_taken, _message);
+                _queued = 0;
+            }
+
+            if (_taken.Count == 0)
+            {
+                return null;
+            }
+        }
+
+        STMessage message = _taken.Dequeue();
+        int count = _taken.Count + _queued;
+
+        if (NetLog.Debug)
+        {
+            Logger.Debug(LogTagDef.Network, "PopMessage, size: {0}, total in queue: {1}", message.Size, count);
+        }
+
+        return message;
+    }
+
+    /// <summary>Drops the pooled messages and the undelivered ones. The queue can be used again afterwards.</summary>
+    public void Dispose()
+    {
+        lock (_messageSTLock)
+        {
+            Array.Clear(_nodes);
+        }
+
+        lock (_messageQueueLock)
+        {
+            _message.Clear();
+            _queued = 0;
+        }
+
+        _taken.Clear();
+    }
+
+    /// <summary>The slot size of a frame of <paramref name="n"/> bytes: the smallest power of two of at least n, 1 for n of 1 or less.</summary>
+    internal static int GetSlotIndex(int n)
+    {
+        if (n <= 1)
+        {
+            return 1;
+        }
+
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(n, MaxSlotSize);
+        return (int)BitOperations.RoundUpToPowerOf2((uint)n);
+    }
+
+    internal static void InitMessage(STMessage message, byte[] buff, int begin, int size)
+    {
+        message.Size = size;
+        message.Cmd = BinaryPrimitives.ReadUInt32BigEndian(buff.AsSpan(begin + NetworkDef.CMD_INDEX));
+        message.Ret = BinaryPrimitives.ReadUInt32BigEndian(buff.AsSpan(begin + NetworkDef.RET_INDEX));
+        message.Sid = BinaryPrimitives.ReadUInt32BigEndian(buff.AsSpan(begin + NetworkDef.SID_INDEX));
+        Buffer.BlockCopy(buff, begin + NetworkDef.HEAD_SIZE, message.Body, 0, size - NetworkDef.HEAD_SIZE);
+    }
+
+    /// <summary>
+    /// Puts a message back into its slot's free list. A message already there is left alone: pooling it twice
+    /// would hand one object to two later frames.
+    /// </summary>
+    internal void RecycleNode(STMessage message)
+    {
+        int slot = GetSlotIndex(message.Size);
+        bool again;
+        lock (_messageSTLock)
+        {
+            again = message._pooled;
+            if (!again)
+            {
+                int list = BitOperations.Log2((uint)slot);
+                message._next = _nodes[list];
+                message._pooled = true;
+                _nodes[list] = message;
+            }
+        }
+
+        if (again)
+        {
+            Logger.Warning(LogTagDef.Network, "Recycle Message, slot index: {0}, already in the pool: second dispose ignored", slot);
+        }
+        else if (NetLog.Debug)
+        {
+            Logger.Debug(LogTagDef.Network, "Recycle Message, slot index: {0}", slot);
+        }
+    }
+}

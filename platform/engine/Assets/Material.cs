@@ -1,0 +1,196 @@
+namespace RunaEngine;
+
+/// <summary>
+/// A shader with values for its properties: floats, colours and vectors (one table: a colour reads back as a
+/// vector and the other way round), textures with their offset and scale, and keywords. A new material starts
+/// with its shader's declared defaults; an absent float reads 0, an absent colour or vector (0, 0, 0, 0), an
+/// absent texture null.
+/// </summary>
+public sealed class Material : EngineAsset
+{
+    private static readonly int s_color = Shader.PropertyToId("_Color");
+    private static readonly int s_mainTex = Shader.PropertyToId("_MainTex");
+
+    private readonly Dictionary<int, float> _floats = new();
+    private readonly Dictionary<int, Vector4> _vectors = new();
+    private readonly Dictionary<int, TextureSlot> _textures = new();
+    private readonly List<string> _keywords = new();
+    private Shader _shader;
+
+    public Material(Shader shader)
+    {
+        if (!IsAlive(shader)) throw new ArgumentException("a material needs a live shader", nameof(shader));
+        _shader = shader;
+        Name = shader.Name;
+        foreach ((int id, ShaderPropertyType type, Vector4 value) in shader.Properties)
+        {
+            switch (type)
+            {
+                case ShaderPropertyType.Float: _floats[id] = value.X; break;
+                case ShaderPropertyType.Texture: _textures[id] = Slot(id); break;
+                default: _vectors[id] = value; break;
+            }
+        }
+    }
+
+    /// <summary>A copy of <paramref name="source"/>: the same shader, values, textures and keywords.</summary>
+    public Material(Material source)
+    {
+        if (!IsAlive(source)) throw new ArgumentException("the material to copy is null or destroyed", nameof(source));
+        _shader = source._shader;
+        Name = source.Name;
+        CopyPropertiesFromMaterial(source);
+        RenderQueue = source.RenderQueue;
+    }
+
+    public Shader Shader
+    {
+        get => _shader;
+        set
+        {
+            if (!IsAlive(value)) throw new ArgumentException("a material needs a live shader", nameof(value));
+            _shader = value;
+        }
+    }
+
+    /// <summary>The drawing order; −1 takes the shader's.</summary>
+    public int RenderQueue { get; set; } = -1;
+
+    public Color Color
+    {
+        get => GetColor(s_color);
+        set => SetColor(s_color, value);
+    }
+
+    public Texture? MainTexture
+    {
+        get => GetTexture(s_mainTex);
+        set => SetTexture(s_mainTex, value);
+    }
+
+    public Vector2 MainTextureOffset
+    {
+        get => GetTextureOffset(s_mainTex);
+        set => SetTextureOffset(s_mainTex, value);
+    }
+
+    public Vector2 MainTextureScale
+    {
+        get => GetTextureScale(s_mainTex);
+        set => SetTextureScale(s_mainTex, value);
+    }
+
+    /// <summary>The shader declares the property or the material holds a value for it.</summary>
+    public bool HasProperty(int id) => _shader.Declares(id) || _floats.ContainsKey(id) || _vectors.ContainsKey(id) || _textures.ContainsKey(id);
+
+    public bool HasProperty(string name) => HasProperty(Shader.PropertyToId(name));
+
+    public void SetFloat(int id, float value) => _floats[id] = value;
+
+    public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToId(name), value);
+
+    public float GetFloat(int id) => _floats.GetValueOrDefault(id);
+
+    public float GetFloat(string name) => GetFloat(Shader.PropertyToId(name));
+
+    public void SetInt(string name, int value) => SetFloat(name, value);
+
+    public int GetInt(string name) => (int)GetFloat(name);
+
+    public void SetColor(int id, Color value) => _vectors[id] = new Vector4(value.R, value.G, value.B, value.A);
+
+    public void SetColor(string name, Color value) => SetColor(Shader.PropertyToId(name), value);
+
+    public Color GetColor(int id)
+    {
+        Vector4 v = _vectors.GetValueOrDefault(id);
+        return new Color(v.X, v.Y, v.Z, v.W);
+    }
+
+    public Color GetColor(string name) => GetColor(Shader.PropertyToId(name));
+
+    public void SetVector(int id, Vector4 value) => _vectors[id] = value;
+
+    public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToId(name), value);
+
+    public Vector4 GetVector(int id) => _vectors.GetValueOrDefault(id);
+
+    public Vector4 GetVector(string name) => GetVector(Shader.PropertyToId(name));
+
+    public void SetTexture(int id, Texture? value) => _textures[id] = Slot(id) with { Texture = value };
+
+    private TextureSlot Slot(int id) => _textures.GetValueOrDefault(id, new TextureSlot(null, Vector2.Zero, Vector2.One));
+
+    public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToId(name), value);
+
+    public Texture? GetTexture(int id)
+    {
+        Texture? t = _textures.TryGetValue(id, out TextureSlot slot) ? slot.Texture : null;
+        return IsAlive(t) ? t : null;
+    }
+
+    public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToId(name));
+
+    public void SetTextureOffset(int id, Vector2 offset) => _textures[id] = Slot(id) with { Offset = offset };
+
+    public void SetTextureOffset(string name, Vector2 offset) => SetTextureOffset(Shader.PropertyToId(name), offset);
+
+    public Vector2 GetTextureOffset(int id) => Slot(id).Offset;
+
+    public Vector2 GetTextureOffset(string name) => GetTextureOffset(Shader.PropertyToId(name));
+
+    public void SetTextureScale(int id, Vector2 scale) => _textures[id] = Slot(id) with { Scale = scale };
+
+    public void SetTextureScale(string name, Vector2 scale) => SetTextureScale(Shader.PropertyToId(name), scale);
+
+    public Vector2 GetTextureScale(int id) => Slot(id).Scale;
+
+    public Vector2 GetTextureScale(string name) => GetTextureScale(Shader.PropertyToId(name));
+
+    public void EnableKeyword(string keyword)
+    {
+        ArgumentNullException.ThrowIfNull(keyword);
+        if (!_keywords.Contains(keyword)) _keywords.Add(keyword);
+    }
+
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
+    /// <summary>The enabled keywords in the order they were enabled.</summary>
+    public string[] ShaderKeywords
+    {
+        get => _keywords.ToArray();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _keywords.Clear();
+            foreach (string k in value) EnableKeyword(k);
+        }
+    }
+
+    /// <summary>Takes every value, texture and keyword of <paramref name="source"/> (the shader stays).</summary>
+    public void CopyPropertiesFromMaterial(Material source)
+    {
+        if (!IsAlive(source)) throw new ArgumentException("the material to copy from is null or destroyed", nameof(source));
+        if (ReferenceEquals(source, this)) return;
+        _floats.Clear();
+        _vectors.Clear();
+        _textures.Clear();
+        _keywords.Clear();
+        foreach (KeyValuePair<int, float> p in source._floats) _floats[p.Key] = p.Value;
+        foreach (KeyValuePair<int, Vector4> p in source._vectors) _vectors[p.Key] = p.Value;
+        foreach (KeyValuePair<int, TextureSlot> p in source._textures) _textures[p.Key] = p.Value;
+        _keywords.AddRange(source._keywords);
+    }
+
+    internal IReadOnlyDictionary<int, float> Floats => _floats;
+
+    internal IReadOnlyDictionary<int, Vector4> Vectors => _vectors;
+
+    internal IReadOnlyDictionary<int, TextureSlot> Textures => _textures;
+
+    internal override EngineAsset CloneAsset() => new Material(this);
+
+    internal readonly record struct TextureSlot(Texture? Texture, Vector2 Offset, Vector2 Scale);
+}

@@ -1,0 +1,54 @@
+namespace RunaEngine;
+
+/// <summary>How the engine starts: window or headless, clocks, paths and the layer table.</summary>
+public sealed record EngineOptions
+{
+    /// <summary>The window to open; null runs headless (no window, no graphics call).</summary>
+    public WindowOptions? Window { get; init; }
+
+    /// <summary>The unscaled delta of every headless frame, in seconds.</summary>
+    public float FrameStep { get; init; } = 1f / 60f;
+
+    /// <summary>The length of one fixed step, in seconds of game time.</summary>
+    public float FixedStep { get; init; } = 0.02f;
+
+    /// <summary>The global time scale at start.</summary>
+    public float TimeScale { get; init; } = 1f;
+
+    /// <summary>The largest unscaled delta a frame may have in the window (0: no limit).</summary>
+    public float MaximumDeltaTime { get; init; }
+
+    /// <summary>The product's name; it names the persistent data folder.</summary>
+    public string ProductName { get; init; } = "RunaEngine";
+
+    /// <summary>The application's data folder; by default the "Assets" folder beside the executable.</summary>
+    public string? DataPath { get; init; }
+
+    /// <summary>The content root; by default "StreamingAssets" inside the data folder.</summary>
+    public string? StreamingAssetsPath { get; init; }
+
+    /// <summary>The writable folder that survives updates; by default the user's data folder for the product.</summary>
+    public string? PersistentDataPath { get; init; }
+
+    /// <summary>The project's layer table (JSON); null gives only the built-in layers.</summary>
+    public string? LayerTablePath { get; init; }
+
+    /// <summary>
+    /// The scene loaded at start (a name, short path or asset path); null loads the first scene of the build-scene
+    /// list when the data folder has one, an empty text loads none.
+    /// </summary>
+    public string? StartScene { get; init; }
+
+    /// <summary>Where the engine log writes the entries it lets through; null writes nowhere.</summary>
+    public TextWriter? LogWriter { get; init; }
+
+    internal void Validate()
+    {
+        if (!(FrameStep > 0) || float.IsInfinity(FrameStep)) throw new ArgumentOutOfRangeException(nameof(FrameStep), FrameStep, "the frame step must be a positive number of seconds");
+        if (!(FixedStep > 0) || float.IsInfinity(FixedStep)) throw new ArgumentOutOfRangeException(nameof(FixedStep), FixedStep, "the fixed step must be a positive number of seconds");
+        if (!(TimeScale >= 0) || float.IsInfinity(TimeScale)) throw new ArgumentOutOfRangeException(nameof(TimeScale), TimeScale, "the time scale must be zero or positive");
+        if (!(MaximumDeltaTime >= 0)) throw new ArgumentOutOfRangeException(nameof(MaximumDeltaTime), MaximumDeltaTime, "the maximum delta must be zero or positive");
+        if (string.IsNullOrWhiteSpace(ProductName) || ProductName is "." or ".." || ProductName.IndexOfAny(['/', '\\', '\0']) >= 0)
+            throw new ArgumentException($"the product name '{ProductName}' cannot name a folder", nameof(ProductName));
+    }
+}

@@ -1,0 +1,119 @@
+namespace RunaEngine.Testing;
+
+/// <summary>
+/// A headless engine for tests: <see cref="Start"/> initialises it on the calling thread, disposing shuts it
+/// down (every object destroyed, clocks, ids and the log's subscribers reset). An exception a hook or a routine
+/// throws is logged by the engine as usual; the host also rethrows it from the next <see cref="Step"/>, so that
+/// a failing assertion inside a hook fails the test, unless <see cref="RethrowExceptions"/> is off.
+/// The engine is process-wide: tests that use it must not run in parallel. Headless frames wait for the
+/// worker-thread part of asynchronous operations (bundle opens, asset, resource and scene loads), so an
+/// operation started between frames or during one completes in the next frame's operation phase.
+/// </summary>
+public sealed class EngineTestHost : IDisposable
+{
+    private readonly List<Exception> _exceptions = new();
+    private readonly string? _tempFolder;
+    private bool _disposed;
+
+    private EngineTestHost(string? tempFolder)
+    {
+        _tempFolder = tempFolder;
+        EngineLog.ExceptionLogged += OnException;
+    }
+
+    /// <summary>
+    /// Starts a headless engine. Without a persistent data path in the options a fresh temporary folder is
+    /// used (and removed at disposal), so tests never write into the user's folders.
+    /// </summary>
+    public static EngineTestHost Start(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        if (options.Window != null) throw new ArgumentException("the test host runs headless; start the engine with Engine.Initialize for a window", nameof(options));
+        string? temp = null;
+        if (options.PersistentDataPath == null)
+        {
+            temp = Path.Combine(Path.GetTempPath(), "runa-test-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(temp);
+            options = options with { PersistentDataPath = temp };
+        }
+        try
+        {
+            Engine.Initialize(options);
+        }
+        catch
+        {
+            if (temp != null) Directory.Delete(temp, true);
+            throw;
+        }
+        return new EngineTestHost(temp);
+    }
+
+    /// <summary>Whether exceptions logged from hooks and routines fail the next <see cref="Step"/> (default on).</summary>
+    public bool RethrowExceptions { get; set; } = true;
+
+    /// <summary>Runs one frame of <see cref="EngineOptions.FrameStep"/> seconds.</summary>
+    public bool Step()
+    {
+        bool running = Engine.Frame();
+        ThrowPending();
+        return running;
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames.</summary>
+    public void Frames(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        for (int i = 0; i < count; i++) Step();
+    }
+
+    /// <summary>Steps until the condition holds (checked before each frame); false when it still fails after <paramref name="maxFrames"/>.</summary>
+    public bool Until(Func<bool> condition, int maxFrames = 1000)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Steps frames until at least <paramref name="seconds"/> of unscaled time have passed.</summary>
+    public void Advance(float seconds)
+    {
+        float target = Time.UnscaledTime + seconds;
+        while (Time.UnscaledTime < target) Step();
+    }
+
+    private void OnException(Exception e)
+    {
+        lock (_exceptions) _exceptions.Add(e);
+    }
+
+    private void ThrowPending()
+    {
+        if (!RethrowExceptions) return;
+        Exception[] pending;
+        lock (_exceptions)
+        {
+            if (_exceptions.Count == 0) return;
+            pending = _exceptions.ToArray();
+            _exceptions.Clear();
+        }
+        throw new AggregateException("a hook or routine threw during the frame", pending);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            Engine.Shutdown();
+        }
+        finally
+        {
+            if (_tempFolder != null && Directory.Exists(_tempFolder)) Directory.Delete(_tempFolder, true);
+        }
+    }
+}

@@ -1,0 +1,254 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.Combat;
+using Battle.Logic.Constants;
+using Battle.Logic.Field.Component;
+using Battle.Logic.Field.Utils;
+using nLoom.Core.Loggers;
+using nLoom.Lockstep.Core;
+using Quarn.Battle.Logic;
+using ForceLevelData = Quarn.SkillEditor.Runtime.Acceleration.ForceLevelData;
+using MassLevelData = Quarn.SkillEditor.Runtime.Acceleration.MassLevelData;
+using Quarn.Testing;
+using static Battle.Logic.Field.Tests.FieldBattles;
+using static Quarn.Testing.TestThings;
+
+namespace Battle.Logic.Field.Tests;
+
+/// <summary>The force world on the 6 × 10 grid, with frames of 100 ms (a step of 0.1f, raw 429496736).</summary>
+public class ForceWorldTests
+{
+    private static readonly FixedPoint Step = FixedPoint.FromRaw(429496736L);
+
+    private static AccelerationData Settings(float gravity = 10f, float coefficient = 1f) => new()
+    {
+        Gravity = gravity,
+        CoefficientOfFriction = coefficient,
+        Forces = [new ForceLevelData { Level = 1, Value = 50f }],
+        Masses = [new MassLevelData { Level = 1, Value = 2f }],
+    };
+
+    private static LogicThingEntity Walker(LogicContexts contexts, FixedPoint mass, FixedVector velocity, FixedVector? position = null,
+        ThingMoveType moveType = ThingMoveType.Land, FixedPoint? radius = null)
+    {
+        LogicThingEntity walker = Monster(contexts, position ?? Centre(14), moveType, radius);
+        walker.AddMass(mass);
+        walker.ReplaceVelocity(velocity);
+        return walker;
+    }
+
+    private static string[] FieldErrors(LogCapture capture) => capture.Errors(LogTagDef.FieldLogTag.ToString());
+
+    [Fact]
+    public void Settings_and_level_tables_are_loaded_from_single_precision_values()
+    {
+        LogicContexts contexts = Create(TileGrids.SixByTen(), acceleration: Settings()).Contexts;
+        AccelerationBaseDataComponent settings = FieldPhysicsUtils.GetAccelerationBaseData(contexts);
+        Assert.Equal(FixedPoint.FromInt(10), settings.Gravity);
+        Assert.Equal(FixedPoint.One, settings.CoefficientOfFriction);
+        // The default 0.1f truncated, not the fixed-point tenth (429496730).
+        Assert.Equal(429496736L, settings.ImpulseDuration.RawValue);
+        Assert.Equal(FixedPoint.FromInt(50), FieldPhysicsUtils.GetForceValue(contexts, 1));
+        Assert.Equal(FixedPoint.FromInt(2), FieldPhysicsUtils.GetMassValue(contexts, 1));
+
+        using var capture = new LogCapture(LogLevelDef.Debug);
+        Assert.Equal(FixedPoint.Zero, FieldPhysicsUtils.GetMassValue(contexts, 3));
+        Assert.Equal(FixedPoint.Zero, FieldPhysicsUtils.GetForceValue(contexts, 2));
+        string[] errors = FieldErrors(capture);
+        Assert.Equal(2, errors.Length);
+        Assert.Contains("No mass data with level: 3", errors[0], StringComparison.Ordinal);
+        Assert.Contains("No force data with level: 2", errors[1], StringComparison.Ordinal);
+
+        // ((50 × 0.1) ÷ 2) ÷ (2 × 10) = 0.125, within the rounding of the inputs.
+        FixedPoint duration = FieldPhysicsUtils.CalculateDecelerationDuration(contexts, FixedPoint.FromInt(50), settings.ImpulseDuration, FixedPoint.FromInt(2));
+        Assert.True(FixedMath.Abs(duration - FixedPoint.FromFloat(0.125f)) < FixedPoint.EN6);
+    }
+
+    [Fact]
+    public void Without_the_settings_file_there_are_no_constants_or_tables_and_a_level_listed_twice_keeps_its_first_value()
+    {
+        using var capture = new LogCapture(LogLevelDef.Debug);
+        LogicContexts missing = Create(TileGrids.SixByTen()).Contexts;
+        string error = Assert.Single(FieldErrors(capture));
+        Assert.Contains("Load acceleration data failed, path: Assets/Bundles/Data/Formulas/AccelerationConf.json", error, StringComparison.Ordinal);
+        AccelerationBaseDataComponent zeros = FieldPhysicsUtils.GetAccelerationBaseData(missing);
+        Assert.Equal([FixedPoint.Zero, FixedPoint.Zero, FixedPoint.Zero], [zeros.Gravity, zeros.CoefficientOfFriction, zeros.ImpulseDuration]);
+        Assert.Equal(FixedPoint.Zero, FieldPhysicsUtils.GetForceValue(missing, 1));
+        Assert.Equal(FixedPoint.MaxValue, FieldPhysicsUtils.GetMassValue(missing, 1));
+        Assert.Single(FieldErrors(capture));
+
+        AccelerationData twice = Settings();
+        twice.Forces.Add(new ForceLevelData { Level = 1, Value = 70f });
+        LogicContexts duplicated = Create(TileGrids.SixByTen(), acceleration: twice).Contexts;
+        Assert.Equal(FixedPoint.FromInt(50), FieldPhysicsUtils.GetForceValue(duplicated, 1));
+        Assert.Contains("Duplicate force level 1", FieldErrors(capture)[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Forces_are_field_entities_aimed_at_a_thing_and_destroyed_ones_count_but_no_longer_push()
+    {
+        LogicController controller = Create(TileGrids.SixByTen(), acceleration: Settings());
+        LogicContexts contexts = controller.Contexts;
+        controller.EnterFrame();
+        LogicThingEntity thing = General(contexts, Centre(14));
+        Assert.False(thing.HasKineticFrictionForceOnly(contexts));
+
+        ulong friction = thing.AddForce(contexts, FixedVector.FromFloat(-1f, 0f, 0f), ForceSource.KineticFriction);
+        Assert.True(thing.HasKineticFrictionForceOnly(contexts));
+        ulong push = thing.AddForce(contexts, FixedVector.FromFloat(5f, 0f, 2f), FixedPoint.One, ForceSource.External);
+        LogicFieldEntity pushEntity = contexts.logicField.GetEntityWithId(push)!;
+        Assert.Equal(thing.id.Value, pushEntity.forceTargetId.Value);
+        Assert.Equal(contexts.GetClock().GetTime(), pushEntity.forceActivatedTime.Value);
+        Assert.Equal(FixedPoint.One, pushEntity.forceDuration.Value);
+        Assert.Equal(FixedPoint.MaxValue, contexts.logicField.GetEntityWithId(friction)!.forceDuration.Value);
+        Assert.Equal(FixedVector.FromFloat(4f, 0f, 2f), thing.GetForce(contexts));
+        Assert.Equal(FixedVector.FromFloat(-1f, 0f, 0f), thing.GetKineticFrictionForce(contexts));
+        Assert.False(thing.HasKineticFrictionForceOnly(contexts));
+
+        thing.RemoveForce(contexts, push);
+        Assert.Equal(FixedVector.FromFloat(-1f, 0f, 0f), thing.GetForce(contexts));
+        Assert.Equal(2, thing.GetForceCount(contexts));
+        Assert.False(thing.HasKineticFrictionForceOnly(contexts));
+        thing.RemoveAllForce(contexts);
+        Assert.Equal(FixedVector.zero, thing.GetForce(contexts));
+        controller.EnterFrame();
+        Assert.Equal(0, thing.GetForceCount(contexts));
+
+        // A thing without an id gets no force.
+        LogicThingEntity anonymous = contexts.logicThing.CreateEntity();
+        int fieldEntities = contexts.logicField.count;
+        Assert.Equal(0UL, anonymous.AddForce(contexts, FixedVector.FromFloat(1f, 0f, 0f), ForceSource.External));
+        Assert.Equal(fieldEntities, contexts.logicField.count);
+        Assert.Equal(0, anonymous.GetForceCount(contexts));
+        Assert.Equal(FixedVector.zero, anonymous.GetForce(contexts));
+        Assert.Equal(FixedVector.zero, anonymous.GetKineticFrictionForce(contexts));
+    }
+
+    [Theory]
+    [InlineData(2f, 1f, ThingMoveType.Land, -20f)]
+    [InlineData(2f, 2f, ThingMoveType.None, -20f)]
+    [InlineData(2f, 1f, ThingMoveType.Air, 0f)] // flyers feel no friction
+    [InlineData(2f, 0f, ThingMoveType.Land, 0f)] // at rest
+    [InlineData(0f, 1f, ThingMoveType.Land, 0f)] // a mass of 0
+    public void Kinetic_friction_opposes_the_motion_with_mu_times_mass_times_g(float mass, float speed, ThingMoveType moveType, float expected)
+    {
+        LogicContexts contexts = Create(TileGrids.SixByTen(), acceleration: Settings()).Contexts;
+        LogicThingEntity walker = Walker(contexts, FixedPoint.FromFloat(mass), FixedVector.FromFloat(speed, 0f, 0f), moveType: moveType);
+        Assert.Equal(FixedVector.FromFloat(expected, 0f, 0f), walker.CalculateKineticFrictionForce(contexts));
+
+        LogicThingEntity massless = Monster(contexts, Centre(14));
+        massless.ReplaceVelocity(FixedVector.FromFloat(1f, 0f, 0f));
+        Assert.Equal(FixedVector.zero, massless.CalculateKineticFrictionForce(contexts));
+    }
+
+    [Fact]
+    public void In_its_first_frame_under_a_force_a_thing_moves_by_the_velocity_just_computed()
+    {
+        LogicController controller = Create(TileGrids.SixByTen(), acceleration: Settings(coefficient: 0f));
+        LogicContexts contexts = controller.Contexts;
+        // A vertical velocity is dropped as soon as the thing accelerates.
+        LogicThingEntity walker = Walker(contexts, FixedPoint.One, FixedVector.FromFloat(0f, 3f, 0f));
+        FixedVector start = walker.position.Value;
+        walker.AddForce(contexts, FixedVector.FromFloat(10f, 0f, 0f), ForceSource.External);
+        controller.EnterFrame();
+
+        FixedVector velocity = new(FixedPoint.FromInt(10) * Step, FixedPoint.Zero, FixedPoint.Zero);
+        Assert.Equal(FixedVector.FromFloat(10f, 0f, 0f), walker.acceleration.Value);
+        Assert.Equal(velocity, walker.velocity.Value);
+        Assert.Equal(start + velocity * Step, walker.position.Value);
+        Assert.Equal(1, walker.GetForceCount(contexts));
+    }
+
+    [Fact]
+    public void Friction_alone_slows_a_slide_to_a_stop_without_reversing_it_and_then_ends()
+    {
+        LogicController controller = Create(TileGrids.SixByTen(), acceleration: Settings(gravity: 1f));
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity walker = Walker(contexts, FixedPoint.One, FixedVector.FromFloat(0.35f, 0f, 0f));
+        var speeds = new List<FixedPoint>();
+        for (int frame = 0; frame < 8; frame++)
+        {
+            controller.EnterFrame();
+            speeds.Add(walker.velocity.Value.x);
+        }
+
+        // The friction force appears at the end of frame 1 and takes 0.1 per frame from then on.
+        Assert.All(speeds, s => Assert.True(s >= FixedPoint.Zero));
+        Assert.True(speeds[1] < speeds[0]);
+        int stop = speeds.IndexOf(FixedPoint.Zero);
+        Assert.Equal(4, stop);
+        Assert.All(speeds[stop..], s => Assert.Equal(FixedPoint.Zero, s));
+        Assert.False(walker.hasAcceleration);
+        Assert.Equal(0, walker.GetForceCount(contexts));
+    }
+
+    [Theory]
+    [InlineData(ThingMoveType.Land, false, true)]
+    [InlineData(ThingMoveType.Land, true, true)]
+    [InlineData(ThingMoveType.Air, false, false)]
+    public void Walls_and_boxes_beside_a_walker_take_the_share_of_its_speed_that_points_at_them(ThingMoveType moveType, bool box, bool turned)
+    {
+        // Tile 14 lies on the walker's −x side; the walker's footprint reaches it.
+        LogicController controller = Create(TileGrids.SixByTen(i => i == 14 && !box ? (int)FieldDef.TileType.Blocked : 1));
+        LogicContexts contexts = controller.Contexts;
+        if (box)
+        {
+            Device(contexts, Centre(14), DeviceType.Machine, DeviceMachineType.Box).ReplaceBlockCount(0);
+        }
+
+        LogicThingEntity walker = Monster(contexts, Centre(15), moveType, FixedPoint.FromFloat(2.5f));
+        controller.EnterFrame();
+        FixedVector velocity = FixedVector.FromFloat(-1f, 0f, 1f);
+        walker.ReplaceVelocity(velocity);
+        controller.EnterFrame();
+
+        if (turned)
+        {
+            Assert.Equal(FixedPoint.Zero, walker.velocity.Value.x);
+            Assert.Equal(velocity.normalized.z * velocity.magnitude, walker.velocity.Value.z);
+        }
+        else
+        {
+            Assert.Equal(velocity, walker.velocity.Value);
+        }
+    }
+
+    [Fact]
+    public void A_thing_pushed_past_the_edge_is_held_there_on_x_and_z_by_extents_taken_two_ways()
+    {
+        // Ten tiles of 1.2f: along x float(1.2f × 10) = 12 exactly, along z 10 × fixed(1.2f), a little more.
+        LogicController controller = Create(TileGrids.Build(0f, 0f, 1.2f, 10, 10));
+        LogicThingEntity general = General(controller.Contexts, FixedVector.FromFloat(6f, 2f, 6f));
+        general.ReplaceVelocity(FixedVector.FromFloat(100f, 0f, 100f));
+        controller.EnterFrame();
+        Assert.Equal(new FixedVector(FixedPoint.FromRaw(51539607552L), FixedPoint.FromInt(2), FixedPoint.FromRaw(51539609600L)), general.position.Value);
+
+        general.ReplaceVelocity(FixedVector.FromFloat(-500f, 0f, -500f));
+        controller.EnterFrame();
+        Assert.Equal(new FixedVector(FixedPoint.Zero, FixedPoint.FromInt(2), FixedPoint.Zero), general.position.Value);
+    }
+
+    [Fact]
+    public void A_timed_force_ends_in_the_first_frame_whose_clock_has_reached_its_end()
+    {
+        LogicController controller = Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity thing = General(contexts, Centre(14));
+        for (int frame = 0; frame < 20; frame++)
+        {
+            controller.EnterFrame();
+        }
+
+        // Added at 2 (after twenty steps) for 0.5 s.
+        thing.AddForce(contexts, FixedVector.FromFloat(1f, 0f, 0f), FixedPoint.Half, ForceSource.External);
+        for (int frame = 21; frame <= 24; frame++)
+        {
+            controller.EnterFrame();
+            Assert.Equal(FixedVector.FromFloat(1f, 0f, 0f), thing.GetForce(contexts));
+        }
+
+        Assert.True(contexts.GetClock().GetTime() < FixedPoint.FromFloat(2.5f));
+        controller.EnterFrame();
+        Assert.True(contexts.GetClock().GetTime() >= FixedPoint.FromFloat(2.5f));
+        Assert.Equal(0, thing.GetForceCount(contexts));
+    }
+}

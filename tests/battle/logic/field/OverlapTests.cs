@@ -1,0 +1,63 @@
+using Battle.Logic.Thing.Things;
+using nLoom.Lockstep.Core;
+using Quarn.Battle.Logic;
+using Quarn.Testing;
+using static Quarn.Testing.TestThings;
+
+namespace Battle.Logic.Field.Tests;
+
+/// <summary>Grid cells and the cells things overlap, on the 6 × 10 grid of width-2 tiles (tile 14 is column 2, row 2, centred at (2, −3)).</summary>
+public class OverlapTests
+{
+    [Fact]
+    public void Every_tile_gets_one_grid_cell_in_tile_order()
+    {
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        LogicFieldEntity first = contexts.logicField.GetEntityWithGridIndex(0)!;
+        LogicFieldEntity last = contexts.logicField.GetEntityWithGridIndex(59)!;
+        Assert.Equal(first.id.Value + 59, last.id.Value);
+        Assert.Equal(FixedPoint.FromInt(2), last.gridArea.Width);
+        Assert.Equal(At(8f, 11f), last.gridArea.Center);
+    }
+
+    [Theory]
+    // Radius 2w samples x and z at c − w, c, c + w: the 3 × 3 tiles around, x-major, all touched.
+    [InlineData(2f, -3f, 4f, new[] { 7, 13, 19, 8, 14, 20, 9, 15, 21 }, new[] { 7, 13, 19, 8, 14, 20, 9, 15, 21 })]
+    // Radius w samples the tile's four corners: the tile and its +x, +z and +x+z neighbours.
+    [InlineData(2f, -3f, 2f, new[] { 14, 20, 15, 21 }, new[] { 14, 20, 15, 21 })]
+    // Radius 0 samples the point itself; the footprint reaches the tile only within w/2 of its centre.
+    [InlineData(2.5f, -2.5f, 0f, new[] { 14 }, new[] { 14 })]
+    [InlineData(2.9f, -2.1f, 0f, new[] { 14 }, new int[0])]
+    // Off the grid nothing is sampled.
+    [InlineData(20f, 20f, 1f, new int[0], new int[0])]
+    public void Things_cover_the_cells_of_their_square_sample_and_footprint(float x, float z, float radius, int[] square, int[] round)
+    {
+        LogicController controller = LogicBattles.Create(TileGrids.SixByTen());
+        LogicThingEntity thing = General(controller.Contexts, At(x, z), radius: FixedPoint.FromFloat(radius));
+        controller.EnterFrame();
+        Assert.Equal(square, thing.GetOverlapTileIndexesInSquare(controller.Contexts));
+        Assert.Equal(round, thing.GetOverlapTileIndexes(controller.Contexts));
+    }
+
+    [Fact]
+    public void A_thing_keeps_its_lists_and_they_follow_it_to_the_next_tile()
+    {
+        LogicController controller = LogicBattles.Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity thing = General(contexts, At(2f, -3f), radius: FixedPoint.Zero);
+        Assert.Empty(thing.GetOverlapTileIndexes(contexts));
+        controller.EnterFrame();
+        List<ulong> square = thing.overlapGridsInSquare.Value;
+        List<ulong> round = thing.overlapGrids.Value;
+        Assert.Equal([contexts.logicField.GetEntityWithGridIndex(14)!.id.Value], square);
+
+        int replaced = 0;
+        contexts.logicThing.GetGroup(LogicThingMatcher.OverlapGrids).OnEntityUpdated += (_, _, _, _, _) => replaced++;
+        thing.ReplacePosition(At(4f, -3f));
+        controller.EnterFrame();
+        Assert.Same(square, thing.overlapGridsInSquare.Value);
+        Assert.Same(round, thing.overlapGrids.Value);
+        Assert.Equal([15], thing.GetOverlapTileIndexes(contexts));
+        Assert.Equal(1, replaced);
+    }
+}

@@ -1,0 +1,176 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.Fields;
+using Battle.Logic.Thing.Behaviour;
+using nLoom.Lockstep.Core;
+using Quarn.Battle.Logic;
+using Quarn.Testing;
+using static Battle.Logic.Field.Tests.FieldBattles;
+using static Quarn.Testing.TestThings;
+
+namespace Battle.Logic.Field.Tests;
+
+/// <summary>Blockers on tile 14 of the 6 × 10 grid (centred at (2, −3)) and the monsters standing there.</summary>
+public class TileBlockTests
+{
+    private static LogicThingEntity Blocker(LogicContexts contexts, int blockCount, int tile = 14)
+    {
+        LogicThingEntity blocker = Device(contexts, Centre(tile), DeviceType.Gear);
+        blocker.ReplaceBlockCount(blockCount);
+        return blocker;
+    }
+
+    private static LogicFieldEntity? BlockOf(LogicContexts contexts, LogicThingEntity blocker) =>
+        contexts.logicField.GetEntityWithFieldTileBlockInfo(blocker.id.Value);
+
+    private static ulong[] Held(LogicContexts contexts, LogicThingEntity blocker) => [.. BlockOf(contexts, blocker)!.fieldTileBlockInfo.BlockList];
+
+    private static void AssertFree(LogicThingEntity thing)
+    {
+        Assert.False(thing.isBlocked);
+        Assert.False(thing.hasBlockedBy);
+        Assert.False(thing.hasBlockedAtTile);
+    }
+
+    private static LogicThingEntity[] Monsters(LogicContexts contexts, int count, int tile = 14) =>
+        [.. Enumerable.Range(0, count).Select(_ => Monster(contexts, Centre(tile)))];
+
+    [Fact]
+    public void A_blocker_holds_the_first_blockable_things_in_group_order_up_to_its_count()
+    {
+        LogicController controller = Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity blocker = Blocker(contexts, 2);
+        LogicThingEntity flyer = Monster(contexts, Centre(14), ThingMoveType.Air);
+        LogicThingEntity unblockable = Monster(contexts, Centre(14));
+        unblockable.isBlockable = false;
+        LogicThingEntity[] walkers = Monsters(contexts, 3);
+        walkers[0].ReplaceVelocity(FixedVector.FromFloat(0.01f, 0f, 0f));
+        LogicThingEntity offGrid = Device(contexts, At(50f, 50f), DeviceType.Gear);
+        offGrid.ReplaceBlockCount(2);
+        controller.EnterFrame();
+
+        LogicFieldEntity block = BlockOf(contexts, blocker)!;
+        Assert.Equal(14, block.fieldTileId.Value);
+        Assert.Equal(2, block.fieldTileBlockInfo.BlockCount);
+        Assert.Equal([walkers[0].id.Value, walkers[1].id.Value], Held(contexts, blocker));
+        foreach (LogicThingEntity held in walkers[..2])
+        {
+            Assert.True(held.isBlocked);
+            Assert.Equal(blocker.id.Value, held.blockedBy.Value);
+            Assert.Equal(block.id.Value, held.blockedAtTile.Value);
+            Assert.Equal(FixedVector.zero, held.velocity.Value);
+        }
+
+        AssertFree(walkers[2]);
+        AssertFree(flyer);
+        AssertFree(unblockable);
+        Assert.Null(BlockOf(contexts, offGrid));
+    }
+
+    [Fact]
+    public void A_lower_count_releases_the_entries_beyond_it_and_invalid_entries_leave_while_the_rest_keep_their_order()
+    {
+        LogicController controller = Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity pair = Blocker(contexts, 2, 14);
+        LogicThingEntity[] two = Monsters(contexts, 2, 14);
+        LogicThingEntity triple = Blocker(contexts, 3, 40);
+        LogicThingEntity[] three = Monsters(contexts, 3, 40);
+        controller.EnterFrame();
+        LogicFieldEntity pairBlock = BlockOf(contexts, pair)!;
+        Assert.Equal(3, Held(contexts, triple).Length);
+
+        // The count falls to 1: the same tile block takes it, and the thing at position 1 goes.
+        pair.ReplaceBlockCount(1);
+        // Positions 0 and 2 turn invalid: one walks off the tile, the other can no longer be held.
+        three[0].ReplacePosition(Centre(52));
+        three[2].isBlockable = false;
+        controller.EnterFrame();
+
+        Assert.Same(pairBlock, BlockOf(contexts, pair));
+        Assert.Equal(1, pairBlock.fieldTileBlockInfo.BlockCount);
+        Assert.Equal([two[0].id.Value], Held(contexts, pair));
+        AssertFree(two[1]);
+        Assert.Equal([three[1].id.Value], Held(contexts, triple));
+        Assert.True(three[1].isBlocked);
+        AssertFree(three[0]);
+        AssertFree(three[2]);
+    }
+
+    [Fact]
+    public void A_held_monster_that_dies_is_let_go_at_the_next_validation()
+    {
+        LogicController controller = Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity blocker = Blocker(contexts, 2);
+        LogicThingEntity[] walkers = Monsters(contexts, 2);
+        controller.EnterFrame();
+
+        Assert.True(walkers[0].Dead(contexts));
+        Assert.True(walkers[0].isBlocked);
+        controller.EnterFrame();
+        Assert.Equal([walkers[1].id.Value], Held(contexts, blocker));
+        AssertFree(walkers[0]);
+    }
+
+    [Fact]
+    public void A_blocker_that_dies_or_is_destroyed_lets_go_of_everything_at_once()
+    {
+        LogicController controller = Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity destroyed = Blocker(contexts, 2, 14);
+        LogicThingEntity[] first = Monsters(contexts, 2, 14);
+        LogicThingEntity dying = Blocker(contexts, 1, 40);
+        LogicThingEntity[] second = Monsters(contexts, 1, 40);
+        controller.EnterFrame();
+        LogicFieldEntity block = BlockOf(contexts, destroyed)!;
+        List<ulong> list = block.fieldTileBlockInfo.BlockList;
+        ulong destroyedId = destroyed.id.Value;
+
+        destroyed.isDestroyed = true;
+        Assert.True(block.isDestroyed);
+        Assert.Empty(list);
+        Array.ForEach(first, AssertFree);
+
+        Assert.True(dying.Dead(contexts));
+        Assert.True(BlockOf(contexts, dying)!.isDestroyed);
+        AssertFree(second[0]);
+
+        controller.EnterFrame();
+        Assert.False(block.isEnabled);
+        Assert.Null(contexts.logicField.GetEntityWithFieldTileBlockInfo(destroyedId));
+        // Both tile blocks went at the cleanup, and their lists back to the pool.
+        List<ulong> pooledA = contexts.ListPool<ulong>().Get(), pooledB = contexts.ListPool<ulong>().Get();
+        Assert.True(ReferenceEquals(list, pooledA) || ReferenceEquals(list, pooledB));
+    }
+
+    [Theory]
+    [InlineData(FieldDef.TileType.Land, true)]
+    [InlineData(FieldDef.TileType.Tower, false)]
+    [InlineData(FieldDef.TileType.Blocked, false)]
+    public void A_blocker_on_a_tower_or_blocked_tile_holds_nobody(FieldDef.TileType footing, bool holds)
+    {
+        LogicController controller = Create(TileGrids.SixByTen(i => i == 14 ? (int)footing : 1));
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity blocker = Blocker(contexts, 2);
+        LogicThingEntity walker = Monster(contexts, Centre(14));
+        controller.EnterFrame();
+        Assert.Equal(footing, blocker.tileType.Value);
+        Assert.Equal(holds, walker.isBlocked);
+    }
+
+    [Fact]
+    public void A_thing_overlapping_two_blockers_is_held_by_the_first_with_room()
+    {
+        LogicController controller = Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity first = Blocker(contexts, 1, 14);
+        LogicThingEntity second = Blocker(contexts, 1, 15);
+        // On the border of tiles 14 and 15, reaching into both.
+        LogicThingEntity a = Monster(contexts, At(3f, -3f), radius: FixedPoint.One);
+        LogicThingEntity b = Monster(contexts, At(3f, -3f), radius: FixedPoint.One);
+        controller.EnterFrame();
+        Assert.Equal(first.id.Value, a.blockedBy.Value);
+        Assert.Equal(second.id.Value, b.blockedBy.Value);
+    }
+}

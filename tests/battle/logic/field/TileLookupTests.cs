@@ -1,0 +1,149 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.Fields;
+using Battle.Com.Context.Message.Field;
+using Battle.Logic.Base;
+using Battle.Logic.Field.Systems;
+using Battle.Logic.Field.Utils;
+using nLoom.Lockstep.Core;
+using Quarn.Battle.Logic;
+using Quarn.Testing;
+using static Quarn.Testing.TestThings;
+
+namespace Battle.Logic.Field.Tests;
+
+/// <summary>Lookups on the 6 × 10 grid of width-2 tiles whose tile 0 has its corner at (−3, 0, −8).</summary>
+public class TileLookupTests
+{
+    [Theory]
+    [InlineData(-3f, 5f, -8f, 0)] // the corner of tile 0, whatever the height
+    [InlineData(-1f, 0f, -8f, 1)] // a column boundary belongs to the column with the larger x
+    [InlineData(-3f, 0f, -6f, 6)]
+    [InlineData(8.9f, 0f, -8f, 5)]
+    [InlineData(-3.01f, 0f, -8f, -1)] // just below the smallest x
+    [InlineData(9f, 0f, -8f, -1)] // the far edge of the last column
+    [InlineData(-3f, 0f, 12f, -1)] // the far edge of the last row
+    public void Positions_fall_on_their_tiles_and_off_the_grid_on_none(float x, float y, float z, int expected)
+    {
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        int? index = FieldTileUtils.GetTileDataByPosition(contexts, FixedVector.FromFloat(x, y, z))?.Index;
+        Assert.Equal(expected < 0 ? null : expected, index);
+    }
+
+    [Fact]
+    public void Indexes_give_columns_rows_and_centres_and_bad_ones_give_empty_answers()
+    {
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        Assert.True(FieldTileUtils.FieldTileIndex2Vector(contexts, 63, out FixedVector2 wrapped));
+        Assert.Equal(new FixedVector2(FixedPoint.FromInt(3), FixedPoint.Zero), wrapped);
+        Assert.True(FieldTileUtils.GetTileVectorByPosition(contexts, At(4.5f, 1f), out FixedVector2 tile));
+        Assert.Equal(new FixedVector2(FixedPoint.FromInt(3), FixedPoint.FromInt(4)), tile);
+        Assert.False(FieldTileUtils.GetTileVectorByPosition(contexts, At(9f, 0f), out FixedVector2 none));
+        Assert.Equal(FixedVector2.zero, none);
+
+        Assert.Equal(At(-2f, -7f), FieldTileUtils.GetTileCenter(contexts, 0));
+        Assert.Equal(FixedVector.zero, FieldTileUtils.GetTileCenter(contexts, 60));
+        Assert.Null(FieldTileUtils.GetTileDataByIndex(contexts, -1));
+        Assert.Equal(FixedPoint.FromInt(2), FieldTileUtils.GetTileWidth(contexts));
+    }
+
+    [Fact]
+    public void The_grid_loads_once_into_the_field_data_entity_and_the_view_hears_of_it()
+    {
+        LevelTileInfo grid = TileGrids.SixByTen();
+        LogicController controller = LogicBattles.Create(grid);
+        LogicFieldEntity field = FieldTileUtils.GetFieldTileDataEntity(controller.Contexts)!;
+        Assert.Same(grid, field.fieldData.TileInfo);
+        Assert.Same(controller.GetLevelData().PathData, field.fieldData.PathData);
+        Assert.True(field.isFieldSimpleWorld);
+
+        FieldCreatedMessage created = Assert.Single(LogicBattles.Drain(controller).OfType<FieldCreatedMessage>());
+        Assert.Same(grid, created.TileData);
+        Assert.Same(controller.GetLevelData(), created.LevelData);
+        Assert.Equal(0, created.FrameIndex);
+    }
+
+    [Fact]
+    public void Without_a_grid_file_there_is_no_field_and_every_lookup_answers_empty()
+    {
+        LogicController controller = LogicBattles.Create(grid: null);
+        LogicContexts contexts = controller.Contexts;
+        Assert.Null(FieldTileUtils.GetFieldTileDataEntity(contexts));
+        Assert.Empty(LogicBattles.Drain(controller).OfType<FieldCreatedMessage>());
+        Assert.Equal(FixedPoint.Zero, FieldTileUtils.GetTileWidth(contexts));
+        Assert.Null(FieldTileUtils.GetTileDataByIndex(contexts, 0));
+        Assert.Null(FieldTileUtils.GetTileDataByPosition(contexts, At(0f, 0f)));
+        Assert.False(FieldTileUtils.FieldTileIndex2Vector(contexts, 3, out _));
+        Assert.Equal(FixedVector.zero, FieldTileUtils.GetTileCenter(contexts, 3));
+        Assert.Equal(0, contexts.logicField.count);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    public void A_grid_whose_tiles_have_no_positive_width_is_refused_at_load(float width)
+    {
+        var error = Assert.Throws<TileGridInvalidException>(() => LogicBattles.Create(TileGrids.Build(-3f, -8f, width, 6, 10)));
+        Assert.Contains(LogicBattles.GridPath, error.Message, StringComparison.Ordinal);
+        Assert.Contains("the tile width must be above 0", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_scene_path_that_leaves_the_content_folders_is_refused()
+    {
+        BattleContext context = LogicBattles.Context(TileGrids.SixByTen(), scenePath: "Assets/../../secret.runa");
+        Assert.Throws<ArgumentException>(() => LogicBattles.Create(context));
+    }
+
+    [Fact]
+    public void Occupancy_blocking_and_boxes_read_the_tile_blocks()
+    {
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        Assert.True(FieldTileUtils.IsTileOccupiedAtPosition(contexts, At(9f, 0f)));
+
+        LogicThingEntity general = General(contexts, At(-2f, -7f));
+        LogicThingEntity groundTile = Device(contexts, At(0f, -7f), DeviceType.GroundTile);
+        LogicThingEntity skillEffect = Device(contexts, At(0f, -7f), DeviceType.SkillEffect, deviceId: 2);
+        LogicThingEntity box = Device(contexts, At(2f, -7f), DeviceType.Machine, DeviceMachineType.Box, deviceId: 3);
+        Block(contexts, 0, general);
+        Block(contexts, 1, groundTile);
+        Block(contexts, 1, skillEffect);
+        Block(contexts, 2, box);
+
+        Assert.True(FieldTileUtils.IsTileOccupiedAtPosition(contexts, At(-2f, -7f)));
+        Assert.False(FieldTileUtils.IsTileOccupiedAtPosition(contexts, At(0f, -7f)));
+        Assert.True(FieldTileUtils.IsTileOccupiedAtPosition(contexts, At(2f, -7f)));
+        Assert.False(FieldTileUtils.IsTileOccupiedAtPosition(contexts, At(4f, -7f)));
+        Assert.False(FieldTileUtils.IsTileBlocked(contexts, 0));
+        Assert.True(FieldTileUtils.IsTileBlocked(contexts, 2));
+        Assert.True(FieldUtils.HasBoxAtTile(contexts, 2));
+        Assert.False(FieldUtils.HasBoxAtTile(contexts, 1));
+
+        // A box flagged destroyed in this frame no longer blocks, but it is still a box on the tile.
+        box.isDestroyed = true;
+        Assert.False(FieldTileUtils.IsTileBlocked(contexts, 2));
+        Assert.True(FieldUtils.HasBoxAtTile(contexts, 2));
+    }
+
+    [Fact]
+    public void A_thing_without_a_radius_touches_a_tile_only_inside_its_inscribed_circle()
+    {
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        LogicThingEntity near = General(contexts, At(-1.1f, -7f), generalId: 1);
+        LogicThingEntity corner = General(contexts, At(-1.1f, -6.1f), generalId: 2);
+        LogicThingEntity wide = General(contexts, At(-1.1f, -6.1f), generalId: 3, radius: FixedPoint.One);
+        Assert.True(FieldUtils.CheckIfThingOverlapWithTile(contexts, near.id.Value, 0));
+        Assert.False(FieldUtils.CheckIfThingOverlapWithTile(contexts, corner.id.Value, 0));
+        Assert.True(FieldUtils.CheckIfThingOverlapWithTile(contexts, wide.id.Value, 0));
+        Assert.True(FieldUtils.CheckIfThingOverlapWithTile(contexts, 999, 0));
+    }
+
+    /// <summary>A tile block as the tile-block system makes one: the blocker's id on its tile.</summary>
+    internal static LogicFieldEntity Block(LogicContexts contexts, int tileIndex, LogicThingEntity blocker)
+    {
+        LogicFieldEntity block = contexts.logicField.CreateEntity();
+        block.AddId(contexts.GetIndependentId());
+        block.AddFieldTileId(tileIndex);
+        block.AddFieldTileBlockInfo(blocker.id.Value, 1, contexts.ListPool<ulong>().Get());
+        return block;
+    }
+}

@@ -1,0 +1,177 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.Message;
+using Battle.Com.Context.Message.Things;
+using Battle.Com.Context.Message.Things.General;
+using Battle.Interface;
+using DeadReasonContext = Battle.Logic.Thing.Behaviour.State.Dead.Component.DeadReasonContext;
+using Battle.Logic.Thing.Things.Component.PropertiesOperations.UserData;
+using Battle.Logic.Thing.Utils;
+using nLoom.Lockstep.Core;
+using Quarn.Battle.Logic;
+using Quarn.Testing;
+using static Quarn.Testing.TestThings;
+
+namespace Battle.Logic.Units.Tests;
+
+/// <summary>Death from health, the destroy delay and removal, and the tile type things stand on.</summary>
+public class DeathTests
+{
+    private readonly LogicController _controller = LogicBattles.Create(TileGrids.SixByTen(FlagOf));
+
+    private LogicContexts Contexts => _controller.Contexts;
+
+    /// <summary>Tile 25 is Land|Hole, 26 Tower|Blocked, 27 only Born, 28 no flag; the rest Land.</summary>
+    private static int FlagOf(int index) => index switch
+    {
+        25 => (int)(FieldDef.TileType.Land | FieldDef.TileType.Hole),
+        26 => (int)(FieldDef.TileType.Tower | FieldDef.TileType.Blocked),
+        27 => (int)FieldDef.TileType.Born,
+        28 => 0,
+        _ => (int)FieldDef.TileType.Land,
+    };
+
+    private List<T> Frame<T>()
+    {
+        LogicBattles.Drain(_controller);
+        _controller.EnterFrame();
+        return LogicBattles.Drain(_controller).OfType<T>().ToList();
+    }
+
+    [Theory]
+    [InlineData(0L, true)]
+    [InlineData(-4294967296L, true)]
+    [InlineData(429497L, false)] // 0.0001
+    public void Health_at_or_below_zero_kills(long rawHealth, bool dies)
+    {
+        LogicThingEntity monster = Monster(Contexts, At(-2f, -7f));
+        monster.ReplaceHealthPoint(FixedPoint.FromRaw(rawHealth), FixedPoint.FromInt(100));
+        Assert.Equal(dies ? 1 : 0, Frame<ThingEnterDeadMessage>().Count);
+        Assert.Equal(dies, monster.isDead);
+    }
+
+    [Fact]
+    public void The_newest_health_record_names_the_killer_and_all_of_them_travel_with_the_reason()
+    {
+        LogicThingEntity general = General(Contexts, At(-2f, -7f), generalId: 4);
+        var byA = new POUserDataSkill { CasterId = 70 };
+        var byB = new POUserDataBuff { CasterId = 71 };
+        ThingPropertiesOperationUtils.RecordPropertyOperation(Contexts, general, ThingPropertyDef.HpCur, FixedPoint.FromInt(100),
+            FixedPoint.FromInt(40), PropertiesOperationSource.Skill, byA);
+        ThingPropertiesOperationUtils.RecordPropertyOperation(Contexts, general, ThingPropertyDef.HpCur, FixedPoint.FromInt(40),
+            FixedPoint.Zero, PropertiesOperationSource.Buff, byB);
+        general.ReplaceHealthPoint(FixedPoint.Zero, FixedPoint.FromInt(100));
+
+        GeneralEnterDeadMessage dead = Assert.IsType<GeneralEnterDeadMessage>(Assert.Single(Frame<ThingEnterDeadMessage>()));
+        Assert.Equal(DeadReason.Kill, dead.Reason);
+        Assert.Null(dead.ReasonContext);
+        Assert.Equal(4, dead.GeneralId);
+        Assert.Equal(ThingType.General, dead.ThingType);
+        DeadReasonContext reason = general.deadReason.Value;
+        Assert.Same(byB, reason.UserData);
+        Assert.Equal([byA, byB], reason.Records!.Select(r => r.UserData));
+    }
+
+    [Fact]
+    public void Without_records_a_reason_set_before_stays_and_a_second_death_sends_nothing()
+    {
+        LogicThingEntity plain = Monster(Contexts, At(-2f, -7f));
+        LogicThingEntity fallen = Monster(Contexts, At(-2f, -7f));
+        var hole = new POUserDataDropHole { TileIndex = 3 };
+        fallen.ReplaceDeadReason(new DeadReasonContext { UserData = hole });
+        plain.ReplaceHealthPoint(FixedPoint.Zero, FixedPoint.FromInt(100));
+        fallen.ReplaceHealthPoint(FixedPoint.Zero, FixedPoint.FromInt(100));
+        List<ThingEnterDeadMessage> deaths = Frame<ThingEnterDeadMessage>();
+        Assert.Equal([DeadReason.Unknown, DeadReason.DropHole], deaths.Select(m => m.Reason));
+        Assert.Same(hole, fallen.deadReason.Value.UserData);
+
+        ThingPropertiesOperationUtils.RecordPropertyOperation(Contexts, plain, ThingPropertyDef.HpCur, FixedPoint.Zero,
+            FixedPoint.FromInt(-5), PropertiesOperationSource.Skill, new POUserDataSkill());
+        plain.ReplaceHealthPoint(FixedPoint.FromInt(-5), FixedPoint.FromInt(100));
+        Assert.Empty(Frame<ThingEnterDeadMessage>());
+        Assert.IsType<POUserDataSkill>(plain.deadReason.Value.UserData);
+    }
+
+    [Fact]
+    public void A_thing_without_a_behaviour_state_machine_never_dies()
+    {
+        LogicThingEntity card = Contexts.logicThing.CreateEntity();
+        card.AddId(Contexts.GetIndependentId());
+        card.AddHealthPoint(FixedPoint.Zero, FixedPoint.Zero);
+        Assert.Empty(Frame<ThingEnterDeadMessage>());
+        Assert.False(card.isDead);
+    }
+
+    [Fact]
+    public void Death_then_destroyed_after_the_delay_then_removed_and_its_records_one_frame_later()
+    {
+        LogicThingEntity monster = Monster(Contexts, At(-2f, -7f));
+        ulong id = monster.id.Value;
+        ThingPropertiesOperationUtils.RecordPropertyOperation(Contexts, monster, ThingPropertyDef.HpCur, FixedPoint.FromInt(100),
+            FixedPoint.Zero, PropertiesOperationSource.Skill, new POUserDataSkill());
+        LogicThingEntity record = Assert.Single(Contexts.logicThing.GetEntitiesWithPropertiesOperationTarget(id));
+        monster.ReplaceHealthPoint(FixedPoint.Zero, FixedPoint.FromInt(100));
+
+        Assert.Single(Frame<ThingEnterDeadMessage>());
+        FixedPoint diedAt = monster.deadCalculateDestroyTime.Value;
+        Assert.Equal(Contexts.GetClock().GetTime(), diedAt);
+        Assert.Equal(0, monster.castableRef.Value);
+
+        var destroyed = new List<ThingDestroyMessage>();
+        while (destroyed.Count == 0)
+        {
+            destroyed = Frame<ThingDestroyMessage>();
+            bool due = Contexts.GetClock().GetTime() - diedAt > FixedPoint.One;
+            Assert.Equal(due, destroyed.Count == 1);
+        }
+
+        Assert.Equal(id, destroyed[0].Id);
+        Assert.Equal(ThingType.Monster, destroyed[0].ThingType);
+        Assert.Equal(Contexts.GetFrameCounter().FrameIndex, destroyed[0].FrameIndex);
+        Assert.False(monster.isEnabled);
+        Assert.True(record.isEnabled);
+
+        Frame<IBattleMessage>();
+        Assert.False(record.isEnabled);
+        Assert.Empty(Contexts.logicThing.GetEntitiesWithPropertiesOperationTarget(id));
+    }
+
+    [Theory]
+    [InlineData(ThingMoveType.Air, 2f, -7f, FieldDef.TileType.Air)] // flying over Land
+    [InlineData(ThingMoveType.Land, 0f, 1f, FieldDef.TileType.Land)] // Land|Hole
+    [InlineData(ThingMoveType.Land, 2f, 1f, FieldDef.TileType.Tower)] // Tower|Blocked
+    [InlineData(ThingMoveType.Land, 4f, 1f, FieldDef.TileType.Air)] // Born only
+    [InlineData(ThingMoveType.Land, 6f, 1f, FieldDef.TileType.Air)] // no flag
+    public void Things_stand_on_the_lowest_of_the_footing_bits_and_flyers_always_on_air(ThingMoveType moveType, float x, float z,
+        FieldDef.TileType expected)
+    {
+        LogicThingEntity thing = Monster(Contexts, At(x, z), moveType);
+        thing.isDropable = false;
+        Assert.Equal(expected, thing.tileType.Value);
+    }
+
+    [Fact]
+    public void The_tile_type_follows_every_move_at_once_and_stays_off_the_grid()
+    {
+        LogicThingEntity walker = General(Contexts, At(2f, 1f));
+        Assert.Equal(FieldDef.TileType.Tower, walker.tileType.Value);
+        walker.ReplacePosition(At(2f, -7f));
+        Assert.Equal(FieldDef.TileType.Land, walker.tileType.Value);
+        walker.ReplacePosition(At(50f, 50f));
+        Assert.Equal(FieldDef.TileType.Land, walker.tileType.Value);
+
+        LogicThingEntity bornOffGrid = General(Contexts, At(-50f, 0f), generalId: 2);
+        _controller.EnterFrame();
+        Assert.False(bornOffGrid.hasTileType);
+    }
+
+    [Fact]
+    public void Tear_down_leaves_the_thing_context_empty()
+    {
+        Monster(Contexts, At(-2f, -7f));
+        Contexts.logicThing.CreateEntity().AddId(Contexts.GetIndependentId());
+        _controller.EnterFrame();
+        LogicContexts contexts = Contexts;
+        _controller.Destroy();
+        Assert.Equal(0, contexts.logicThing.count);
+    }
+}

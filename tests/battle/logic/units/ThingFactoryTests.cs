@@ -1,0 +1,282 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.Combat;
+using Battle.Com.Context.Create;
+using Battle.Com.Context.Message.Things;
+using Battle.Com.Exceptions;
+using Battle.Logic.Thing.Behaviour;
+using Battle.Logic.Thing.Factory;
+using Battle.Logic.Thing.Things;
+using Battle.Logic.Thing.Utils;
+using nLoom.Lockstep.Core;
+using Quarn.Battle.Logic;
+using Quarn.SkillEditor.Runtime.Skills;
+using Quarn.Testing;
+using XlsxConvert.Auto.BattleDeviceConf;
+using XlsxConvert.Auto.GeneralConf;
+using XlsxConvert.Auto.MonsterConf;
+using static Quarn.Testing.TestSkills;
+
+namespace Battle.Logic.Units.Tests;
+
+/// <summary>Things made by the thing factory from their creation contexts and configuration rows.</summary>
+public class ThingFactoryTests
+{
+    private static UnitBattle WithSkills() => new UnitBattle()
+        .Skill(101, Active("bite"))
+        .Skill(102, new ActiveSkillData
+        {
+            Guid = "roar",
+            BaseData = { AngerRecoverMode = SkillAngerRecoverMode.ByAttack, AngerIncreaseValue = 33, IsBanRestoreAnger = true, AngerInitValue = 20, ChargeCount = 2 },
+        })
+        .Skill(103, Active("claw"))
+        .Skill(104, Passive("hide"))
+        .Skill(108, Active("crush"))
+        .Skill(201, new ActiveSkillData { Guid = "spark", BaseData = { AngerRecoverMode = SkillAngerRecoverMode.ByHit, ChargeCount = 0 } });
+
+    private static List<T> Messages<T>(LogicController controller) => LogicBattles.Drain(controller).OfType<T>().ToList();
+
+    [Fact]
+    public void A_monster_is_made_from_its_record_with_its_components_sorted_cast_list_and_create_message()
+    {
+        UnitBattle battle = WithSkills();
+        battle.Monsters.Add(new MonsterConf_Monster_Record
+        {
+            MonsterId = 5, Radius = 150, MoveType = (int)ThingMoveType.Air, MassLevel = 2, MonsterType = 2, MonsterType1 = 1, MonsterType2 = 2,
+            BlockAbilityFlag = 1, DefaultSkill = 101, Skill01 = 102, Skill02 = 0, Skill03 = 103, Skill04 = 104, Skill05 = -1, BoxCrusher = 108,
+            AIStrategy = "Monster.json",
+        });
+        LogicController controller = battle.Create();
+        LogicContexts contexts = controller.Contexts;
+        contexts.logicField.CreateEntity().AddMassLevelData(new SortedDictionary<int, FixedPoint> { [2] = FixedPoint.FromInt(3) });
+        controller.EnterFrame();
+        LogicBattles.Drain(controller);
+        var values = new CombatValues { Hp = 80, HpMax = 100, Attack = 12, InitialAnger = 5 };
+        var create = new MonsterCreateContext
+        {
+            MonsterId = 5, Position = FixedVector.FromFloat(1f, 0f, 2f), CampFlag = CampFlag.Camp_2, CombatValues = values,
+        };
+
+        LogicThingEntity monster = ThingFactory.CreateThing(contexts, create);
+
+        Assert.True(monster is { isThing: true, isCreature: true, isMonster: true, isIntelligent: true, isGeneral: false });
+        Assert.Same(create, monster.thingCreateContext.Value);
+        Assert.Equal((FixedVector.zero, create.Position, FixedQuaternion.identity), (monster.velocity.Value, monster.position.Value, monster.rotation.Value));
+        Assert.Equal(contexts.GetClock().GetTime(), monster.createTime.Value);
+
+        // Record values: 150 hundredths is exactly 1.5; a flyer neither blocks nor falls.
+        Assert.Equal(6442450944L, monster.radius.Value.RawValue);
+        Assert.Equal(ThingMoveType.Air, monster.moveType.Value);
+        Assert.False(monster.isBlockable);
+        Assert.False(monster.isDropable);
+        Assert.True(monster.isNoneBlockAbility);
+        Assert.Equal(FixedPoint.FromInt(3), monster.mass.Value);
+        Assert.Equal((MonsterType.Elite, ThingCastAttributeType.Physics, ThingCastRangeType.Ranged),
+            (monster.monsterType.Value, monster.thingCastAttributeType.Value, monster.thingCastRangeType.Value));
+        Assert.Equal(ThingDef.MonsterSearchPathInterval, monster.searchPathInterval.Value);
+
+        // The creature set-up: a static creature may idle and cast but not move.
+        Assert.IsType<BehaviourStateMachine>(monster.behaviourState.FSM);
+        Assert.Equal((1, 1, 0), (monster.idlableRef.Value, monster.castableRef.Value, monster.movableRef.Value));
+        Assert.Equal((int)BehaviourType.Idling, monster.behaviourState.FSM.GetCurrentStateId());
+        Assert.Equal(CampFlag.Camp_2, monster.camp.Value);
+        Assert.Empty(monster.skillExperience.Cast);
+        Assert.NotSame(monster.skillExperience.Cast, monster.skillExperience.BeHit);
+        Assert.Same(values, monster.combatValue.Value);
+        Assert.Equal((FixedPoint.FromInt(80), FixedPoint.FromInt(100)), (monster.healthPoint.Current, monster.healthPoint.Maximum));
+        Assert.Equal(FixedPoint.FromInt(12), monster.attack.Value);
+
+        // Skills: ids 0 and below are none; the default ends last, the other actives come out reversed.
+        Assert.Equal(101, monster.defaultCastAbility.Value.Id);
+        Assert.Equal(102, monster.ultimateAbility.Value.Id);
+        Assert.Equal([108, 103, 102, 101], monster.castAbilities.Value.Select(s => s.Id));
+        Assert.Equal([104], monster.passiveAbilities.Value.Select(s => s.Id));
+        Assert.All(monster.castAbilities.Value.Concat(monster.passiveAbilities.Value), s => Assert.Equal(1, s.Level));
+
+        // The active ultimate: anger from the initial anger plus the skill's, the gain 33 / 100f, two charges.
+        Assert.Equal((FixedPoint.FromInt(25), FixedPoint.FromInt(25)), (monster.anger.Current, monster.anger.Maximum));
+        Assert.Equal(SkillAngerRecoverMode.ByAttack, monster.angerRecoverMode.Value);
+        Assert.Equal(1417339264L, monster.angerIncreaseValue.Value.RawValue);
+        Assert.True(monster.isAngerBanRecover);
+        Assert.Equal((0, 2), (monster.castChargeCount.Current, monster.castChargeCount.Maximum));
+
+        RecordingAgent agent = Assert.IsType<RecordingAgent>(monster.aIAgent.Agent);
+        Assert.Equal("Monster.json", agent.Strategy);
+        Assert.Same(monster, agent.Entity);
+
+        ThingCreateMessage message = Assert.Single(Messages<ThingCreateMessage>(controller));
+        Assert.Equal((monster.id.Value, ThingType.Monster), (message.Id, message.ThingType));
+        Assert.Same(create, message.CreateContext);
+        Assert.NotSame(values, message.CombatValues);
+        Assert.Equal((FixedPoint.FromInt(80), FixedPoint.FromInt(12)), (message.CombatValues.Hp, message.CombatValues.Attack));
+        Assert.Equal((FixedPoint.FromInt(25), FixedPoint.FromInt(25)), (message.CombatValues.Anger, message.CombatValues.AngerMax));
+    }
+
+    [Fact]
+    public void A_general_takes_its_cards_skills_always_gets_an_agent_and_appears_when_its_record_says_so()
+    {
+        UnitBattle battle = new();
+        battle.Generals.Add(new GeneralConf_General_Record
+        {
+            GeneralId = 3, Radius = 50, MoveType = 1, Career = 4, GeneralType1 = 2, GeneralType2 = 1, AIStrategy = "", HasAppearAnima = 1,
+        });
+        LogicController controller = battle.Create();
+        SkillConfData slash = Conf(Active("slash"), 11);
+        SkillConfData guard = Conf(Active("guard"), 12);
+        SkillConfData aura = Conf(Passive("aura"), 13);
+        var create = new GeneralCreateContext
+        {
+            GeneralId = 3, Flag = ThingFlag.Dynamic, StandRotation = 90, DefaultSkill = slash, UltimateSkill = aura, AllSkills = [slash, aura, guard],
+        };
+
+        LogicThingEntity general = ThingFactory.CreateThing(controller.Contexts, create);
+
+        Assert.True(general is { isGeneral: true, isIntelligent: true, isWillOccupyDeployableCount: true, isNoneBlockAbility: false });
+        Assert.Equal((3, 4, 0), (general.generalId.Value, general.career.Value, general.generalPowerLevel.Value));
+        Assert.Equal(FixedPoint.FromInt(90), general.standRotation.Value);
+        Assert.Equal((ThingCastAttributeType.Magic, ThingCastRangeType.Melee), (general.thingCastAttributeType.Value, general.thingCastRangeType.Value));
+        Assert.Equal(1, general.movableRef.Value);
+        Assert.Equal(ThingDef.CardSearchPathInterval, general.searchPathInterval.Value);
+        Assert.Equal([guard, slash], general.castAbilities.Value);
+        Assert.Equal([aura], general.passiveAbilities.Value);
+
+        // A passive ultimate brings no anger settings and no charges.
+        Assert.False(general.hasAngerRecoverMode);
+        Assert.False(general.hasCastChargeCount);
+        Assert.Equal(string.Empty, Assert.IsType<RecordingAgent>(general.aIAgent.Agent).Strategy);
+        Assert.Equal((int)BehaviourType.Appear, general.behaviourState.FSM.GetCurrentStateId());
+    }
+
+    [Fact]
+    public void A_device_takes_camp_and_block_count_from_its_record_and_lives_by_its_duration()
+    {
+        UnitBattle battle = WithSkills();
+        battle.Devices.Add(new BattleDeviceConf_Device_Record
+        {
+            DeviceId = 9, DeviceType = (int)DeviceType.Machine, DeviceSubType = 1, Immutable = 1, Radius = 100, WillOccupyDeployCount = 1,
+            CampType = 1, BlockCount = 3, Mutex = 1, DefaultSkill = 0, Skill01 = 201,
+        });
+        battle.Devices.Add(new BattleDeviceConf_Device_Record { DeviceId = 10, DeviceType = (int)DeviceType.GroundTile, AIStrategy = "Tile.json" });
+        LogicController controller = battle.Create();
+        var box = new DeviceCreateContext { DeviceId = 9, CampFlag = CampFlag.Camp_2, Duration = 2, CombatValues = { BlockCount = 7 } };
+        var tile = new DeviceCreateContext { DeviceId = 10, Duration = 0 };
+
+        LogicThingEntity boxDevice = ThingFactory.CreateThing(controller.Contexts, box);
+        LogicThingEntity tileDevice = ThingFactory.CreateThing(controller.Contexts, tile);
+
+        Assert.True(boxDevice is { isDevice: true, isImmutable: true, isWillOccupyDeployableCount: true });
+        Assert.True(boxDevice.IsBox());
+        Assert.Equal((CampFlag.Camp_1, 3, 1), (boxDevice.camp.Value, boxDevice.blockCount.Value, boxDevice.deviceMutex.Value));
+        Assert.Equal(FixedPoint.FromInt(2), boxDevice.duration.Value);
+        Assert.Equal(ThingMoveType.None, boxDevice.moveType.Value);
+        Assert.False(boxDevice.hasSearchPathInterval);
+        Assert.False(boxDevice.hasAIAgent);
+
+        // No default skill, but the others are read; an active ultimate without charges leaves the charge count alone.
+        Assert.False(boxDevice.hasDefaultCastAbility);
+        Assert.Equal([201], boxDevice.castAbilities.Value.Select(s => s.Id));
+        Assert.Equal(SkillAngerRecoverMode.ByHit, boxDevice.angerRecoverMode.Value);
+        Assert.False(boxDevice.hasCastChargeCount);
+
+        Assert.False(tileDevice.hasDuration);
+        Assert.False(tileDevice.hasDeviceMachineType);
+        Assert.Equal("Tile.json", Assert.IsType<RecordingAgent>(tileDevice.aIAgent.Agent).Strategy);
+    }
+
+    [Theory]
+    [InlineData(ThingMoveType.Land, 0, true, true)]
+    [InlineData(ThingMoveType.Land, 1, false, true)]
+    [InlineData(ThingMoveType.Air, 0, false, false)]
+    [InlineData(ThingMoveType.None, 0, true, false)]
+    public void Monsters_block_unless_marked_or_flying_and_only_walkers_fall(ThingMoveType moveType, int noBlocked, bool blockable, bool droppable)
+    {
+        UnitBattle battle = new();
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 1, MoveType = (int)moveType, NoBlocked = noBlocked });
+
+        LogicThingEntity monster = ThingFactory.CreateThing(battle.Create().Contexts, new MonsterCreateContext { MonsterId = 1 });
+
+        Assert.Equal((blockable, droppable), (monster.isBlockable, monster.isDropable));
+        Assert.False(monster.hasAIAgent);
+        Assert.False(monster.hasDefaultCastAbility);
+        Assert.Empty(monster.castAbilities.Value);
+    }
+
+    [Fact]
+    public void A_bullet_is_no_creature_and_its_first_state_request_changes_nothing()
+    {
+        LogicController controller = new UnitBattle().Create();
+        var create = new BulletCreateContext { CampType = CampFlag.Camp_1 };
+
+        LogicThingEntity bullet = ThingFactory.CreateThing(controller.Contexts, create);
+
+        Assert.True(bullet is { isThing: true, isBullet: true, isCreature: false });
+        Assert.Equal(CampFlag.Camp_1, bullet.camp.Value);
+        Assert.False(bullet.hasBehaviourState || bullet.hasHealthPoint || bullet.hasCastAbilities || bullet.hasCombatValue);
+        ThingCreateMessage message = Assert.Single(Messages<ThingCreateMessage>(controller));
+        Assert.Equal(ThingType.Bullet, message.ThingType);
+        Assert.Equal(FixedPoint.Zero, message.CombatValues.HpMax);
+    }
+
+    [Fact]
+    public void Ids_come_from_the_battles_one_counter_so_other_entities_in_between_take_theirs()
+    {
+        UnitBattle battle = new();
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 1 });
+        LogicContexts contexts = battle.Create().Contexts;
+
+        LogicThingEntity first = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        LogicThingEntity second = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        ThingPropertiesOperationUtils.RecordPropertyOperation(contexts, first, ThingPropertyDef.HpCur, 0, 0, PropertiesOperationSource.Skill, null);
+        LogicThingEntity third = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+
+        Assert.Equal(first.id.Value + 1, second.id.Value);
+        Assert.Equal(second.id.Value + 2, third.id.Value);
+    }
+
+    /// <summary>A creation that fails: the context, whether the battle has its agents' service, and the error.</summary>
+    public sealed record Failure(string Name, Func<ThingCreateContext> Create, Type Error, string? Message = null, bool WithAIService = true)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<Failure> Failures() =>
+    [
+        new("a tile effect has no factory", () => new TileEffectCreateContext(), typeof(ThingException), "Unhandled thing type: TileEffect"),
+        new("nor has a card", () => new ThingCreateContext { ThingType = ThingType.Card }, typeof(ThingException), "Unhandled thing type: Card"),
+        new("a monster without a record", () => new MonsterCreateContext { MonsterId = 77 }, typeof(KeyNotFoundException)),
+        new("a general made from a monster's context", () => new MonsterCreateContext { MonsterId = 1, ThingType = ThingType.General },
+            typeof(ArgumentException)),
+        new("a general without its skills", () => new GeneralCreateContext { GeneralId = 3 }, typeof(ArgumentException)),
+        new("a creature without combat values", () => new MonsterCreateContext { MonsterId = 1, CombatValues = null! }, typeof(ArgumentException)),
+        new("a monster with a skill that cannot be read", () => new MonsterCreateContext { MonsterId = 2 }, typeof(BattleException),
+            "Read skill data failed, skillId: 999, level: 1"),
+        new("a general before the agents' service exists", () => new GeneralCreateContext { GeneralId = 3, AllSkills = [] },
+            typeof(InvalidOperationException), WithAIService: false),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_creation_leaves_no_entity_behind_and_tells_the_view_nothing(Failure failure)
+    {
+        UnitBattle battle = new();
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 1 });
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 2, Skill02 = 999 });
+        battle.Generals.Add(new GeneralConf_General_Record { GeneralId = 3 });
+        LogicController controller = battle.Create(withAIService: failure.WithAIService);
+        LogicContexts contexts = controller.Contexts;
+        LogicBattles.Drain(controller);
+        int before = contexts.logicThing.count;
+
+        Exception error = Assert.Throws(failure.Error, () => ThingFactory.CreateThing(contexts, failure.Create()));
+
+        if (failure.Message != null)
+        {
+            Assert.Equal(failure.Message, error.Message);
+        }
+
+        Assert.Equal(before, contexts.logicThing.count);
+        Assert.Empty(Messages<ThingCreateMessage>(controller));
+        LogicThingEntity next = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        Assert.Equal(before + 1, contexts.logicThing.count);
+        Assert.True(next.isThing);
+    }
+}

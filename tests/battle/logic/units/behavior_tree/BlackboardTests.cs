@@ -1,0 +1,127 @@
+using Battle.Logic.Base.AI.core;
+
+namespace Battle.Logic.Units.Tests;
+
+public class BlackboardTests
+{
+    private readonly Blackboard _blackboard = new();
+
+    [Fact]
+    public void Scopes_resolve_to_global_tree_and_node_memory()
+    {
+        _blackboard.Set("k", 1);
+        _blackboard.Set("k", 2, "tree");
+        _blackboard.Set("k", 3, "tree", "node");
+        _blackboard.Set("k", 4, "other", "node");
+
+        // No tree scope means global memory, whatever the node scope.
+        Assert.Equal(1, _blackboard.Get<int>("k", "", "node"));
+        Assert.Equal(1, _blackboard.Get<int>("k", null, "node"));
+        Assert.Equal(2, _blackboard.Get<int>("k", "tree"));
+        Assert.Equal(2, _blackboard.Get<int>("k", "tree", ""));
+        Assert.Equal(3, _blackboard.Get<int>("k", "tree", "node"));
+        Assert.Equal(4, _blackboard.Get<int>("k", "other", "node"));
+        Assert.Equal(-1, _blackboard.Get("k", "other", defaultValue: -1));
+
+        var value = new object();
+        _blackboard.SetTree("ref", value, "tree");
+        Assert.Same(value, _blackboard.Get<object>("ref", "tree"));
+        Assert.Null(_blackboard.Get<object>("ref"));
+    }
+
+    [Fact]
+    public void An_item_keeps_the_type_it_was_first_written_with_and_a_read_creates_none()
+    {
+        Assert.False(_blackboard.Get("flag", "t", "n", false));
+        // The read above created no item, so the key can still take an integer.
+        _blackboard.Set("flag", 7, "t", "n");
+        _blackboard.Set("flag", 8, "t", "n");
+        Assert.Equal(8, _blackboard.Get<int>("flag", "t", "n"));
+
+        var read = Assert.Throws<ArgumentException>(() => _blackboard.Get<bool>("flag", "t", "n"));
+        var write = Assert.Throws<ArgumentException>(() => _blackboard.Set("flag", true, "t", "n"));
+        Assert.Equal(("Type of memory item not match, key: flag", "Type of memory item not match, key: flag"), (read.Message, write.Message));
+
+        // Reference items are typed by the declared type: a text item is not an object item.
+        _blackboard.Set("name", "unit");
+        Assert.Throws<ArgumentException>(() => _blackboard.Get<object>("name"));
+        Assert.Equal("unit", _blackboard.Get<string>("name"));
+    }
+
+    [Fact]
+    public void The_node_counters_live_in_node_memory_under_the_tree_id_and_the_node_id()
+    {
+        BehaviorTree tree = new ProbedFactory().Load("Sequence(Repeater{maxLoop=3}(Succeeder),MemPriority(Failer,Runner))");
+        tree.Tick(_blackboard);
+        Assert.Equal(3, _blackboard.Get<int>("i", tree.Id, "n2"));
+        Assert.Equal(1, _blackboard.Get<int>("runningChild", tree.Id, "n4"));
+        var thrown = Assert.Throws<ArgumentException>(() => _blackboard.Get<bool>("i", tree.Id, "n2"));
+        Assert.Equal("Type of memory item not match, key: i", thrown.Message);
+    }
+
+    [Fact]
+    public void A_tick_needs_a_blackboard_and_hands_the_target_to_the_nodes()
+    {
+        var probed = new ProbedFactory();
+        BehaviorTree tree = probed.Load("Succeeder");
+        var thrown = Assert.Throws<ArgumentNullException>(() => tree.Tick(null!));
+        Assert.Equal("The blackboard parameter is obligatory and must be an instance of Blackboard", thrown.Message);
+
+        var seen = new List<(object?, Blackboard?, string?)>();
+        probed.Factory.Register("Look", () => new Look(seen));
+        BehaviorTree looking = probed.Load("Look");
+        var target = new object();
+        looking.Tick(target, _blackboard);
+        looking.Tick(_blackboard);
+        Assert.Equal([(target, _blackboard, looking.Id), (null, _blackboard, looking.Id)], seen);
+    }
+
+    [Fact]
+    public void Trees_loaded_from_one_description_have_their_own_nodes_ids_and_memories()
+    {
+        var probed = new ProbedFactory();
+        Base.AI.config.BehaviorTreeCfg cfg = Trees.Cfg("MemSequence(P(Succeeder),Repeater{maxLoop=2}(P(Failer)),P(Runner))");
+        BehaviorTree first = Loaded(probed.Factory, cfg);
+        BehaviorTree second = Loaded(probed.Factory, cfg);
+        var firstMemory = new Blackboard();
+        var secondMemory = new Blackboard();
+
+        Assert.Equal(("bt-1", "bt-2"), (first.Id, second.Id));
+        Assert.NotSame(first.Root, second.Root);
+        Assert.Same(first.Dump(), second.Dump());
+
+        Assert.Equal(BtStatus.FAILURE, first.Tick(firstMemory));
+        Assert.Equal(["Succeeder", "Failer", "Failer"], probed.Trace);
+        Assert.Equal(2, firstMemory.Get<int>("i", first.Id, "n4"));
+        Assert.Equal(-1, secondMemory.Get("i", second.Id, "n4", -1));
+        Assert.Equal(-1, firstMemory.Get("i", second.Id, "n4", -1));
+
+        // Two trees may even share one blackboard: their scopes keep them apart.
+        second.Tick(firstMemory);
+        Assert.Equal(2, firstMemory.Get<int>("i", second.Id, "n4"));
+
+        // A new factory, as in a new battle, hands out the same ids again.
+        Assert.Equal("bt-1", Loaded(new ProbedFactory().Factory, cfg).Id);
+    }
+
+    private static BehaviorTree Loaded(BehaviorNodeFactory factory, Base.AI.config.BehaviorTreeCfg cfg)
+    {
+        var tree = new BehaviorTree();
+        tree.Initialize();
+        tree.Load(factory, cfg);
+        return tree;
+    }
+
+    private sealed class Look : Base.AI.core.Action
+    {
+        private readonly List<(object?, Blackboard?, string?)> _seen;
+
+        public Look(List<(object?, Blackboard?, string?)> seen) => _seen = seen;
+
+        public override BtStatus tick(Tick tick)
+        {
+            _seen.Add((tick.Target, tick.Blackboard, tick.Tree?.Id));
+            return BtStatus.SUCCESS;
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using Game.Network;
+
+namespace Game.Tests.Network;
+
+[Collection(NetworkCollection.Name)]
+public class NetworkServiceTests
+{
+    private static (NetworkService Service, LoopbackPeer Peer) Connected()
+    {
+        var peer = new LoopbackPeer();
+        var service = new NetworkService();
+        service.Connect("127.0.0.1", peer.Port);
+        peer.Accept();
+        LoopbackPeer.WaitFor(() => service.Connected, "the connection");
+        return (service, peer);
+    }
+
+    private static MessageQueue.STMessage Next(NetworkService service)
+    {
+        MessageQueue.STMessage? message = null;
+        LoopbackPeer.WaitFor(() => (message = service.ReadMessage()) != null, "a message");
+        return message!;
+    }
+
+    [Fact]
+    public void Messages_are_pooled_by_slot_and_their_bodies_reused()
+    {
+        var (service, peer) = Connected();
+        using (peer)
+        {
+            Assert.Null(service.ReadMessage());
+
+            peer.Write(LoopbackPeer.Frame(17, 5));
+            MessageQueue.STMessage first = Next(service);
+            Assert.Equal((17, 5u, 15u, 25u), (first.Size, first.Cmd, first.Ret, first.Sid));
+            Assert.Equal(5, first.Body[0]);
+            first.Dispose();
+
+            // 17 and 32 share slot 32: the message comes back with its 64-byte body.
+            peer.Write(LoopbackPeer.Frame(32, 6));
+            MessageQueue.STMessage second = Next(service);
+            Assert.Same(first, second);
+            Assert.Equal((32, 64), (second.Size, second.Body.Length));
+            Assert.Equal(LoopbackPeer.Frame(32, 6)[16..], second.Body[..16]);
+
+            // An empty body still takes slot 16.
+            peer.Write(LoopbackPeer.Frame(16, 7));
+            MessageQueue.STMessage empty = Next(service);
+            Assert.NotSame(second, empty);
+            Assert.Equal((16, 7u, 32), (empty.Size, empty.Cmd, empty.Body.Length));
+            Assert.Null(service.ReadMessage());
+            service.Close();
+        }
+    }
+
+    [Fact]
+    public void A_second_dispose_does_not_hand_one_message_to_two_frames()
+    {
+        var queue = new MessageQueue();
+        queue.PushMessage(LoopbackPeer.Frame(20, 1), 0, 20);
+        MessageQueue.STMessage message = queue.PopMessage()!;
+        message.Dispose();
+        message.Dispose();
+
+        queue.PushMessage(LoopbackPeer.Frame(20, 2), 0, 20);
+        queue.PushMessage(LoopbackPeer.Frame(24, 3), 0, 24);
+
+        MessageQueue.STMessage a = queue.PopMessage()!;
+        MessageQueue.STMessage b = queue.PopMessage()!;
+        Assert.NotSame(a, b);
+        Assert.Equal((2u, 3u), (a.Cmd, b.Cmd));
+    }
+
+    [Fact]
+    public void Messages_are_read_in_arrival_order_and_Dispose_drops_those_not_read()
+    {
+        var queue = new MessageQueue();
+        queue.PushMessage(LoopbackPeer.Frame(20, 1), 0, 20);
+        queue.PushMessage(LoopbackPeer.Frame(20, 2), 0, 20);
+        Assert.Equal(1u, queue.PopMessage()!.Cmd);
+        queue.PushMessage(LoopbackPeer.Frame(20, 3), 0, 20);
+        Assert.Equal(2u, queue.PopMessage()!.Cmd);
+        queue.PushMessage(LoopbackPeer.Frame(20, 4), 0, 20);
+        Assert.Equal(3u, queue.PopMessage()!.Cmd);
+        Assert.Equal(4u, queue.PopMessage()!.Cmd);
+        Assert.Null(queue.PopMessage());
+
+        queue.PushMessage(LoopbackPeer.Frame(20, 5), 0, 20);
+        queue.PushMessage(LoopbackPeer.Frame(20, 6), 0, 20);
+        Assert.Equal(5u, queue.PopMessage()!.Cmd);
+        queue.Dispose();
+        Assert.Null(queue.PopMessage());
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_lost_connection_sets_the_flags_and_Close_clears_them(bool serverEndsStream, bool serverClosedFlag)
+    {
+        var (service, peer) = Connected();
+        using (peer)
+        {
+            // One frame arrives before the loss; it stays readable after it.
+            peer.Write(LoopbackPeer.Frame(20, 1), LoopbackPeer.Frame(20, 2));
+            Assert.Equal(1u, Next(service).Cmd);
+            if (serverEndsStream)
+            {
+                peer.CloseConnection();
+            }
+            else
+            {
+                peer.Write(LoopbackPeer.Header(15));
+            }
+
+            LoopbackPeer.WaitFor(() => service.DetectSocketClosed, "the loss to be noticed");
+            LoopbackPeer.Settle();
+            Assert.Equal(serverClosedFlag, service.DetectServerClosed);
+            Assert.Equal(ConnectStatus.CLOSED, service.Status);
+            Assert.Equal(2u, Next(service).Cmd);
+
+            service.Close();
+            Assert.False(service.DetectSocketClosed);
+            Assert.False(service.DetectServerClosed);
+        }
+    }
+
+    [Fact]
+    public void Close_drops_the_undelivered_messages()
+    {
+        var (service, peer) = Connected();
+        using (peer)
+        {
+            peer.Write(LoopbackPeer.Frame(20, 1));
+            Next(service).Dispose();
+            peer.Write(LoopbackPeer.Frame(20, 2));
+            LoopbackPeer.Settle();
+
+            service.Close();
+
+            Assert.Null(service.ReadMessage());
+            Assert.False(service.Connected);
+        }
+    }
+}

@@ -1,0 +1,260 @@
+using RunaEngine.Authoring;
+using RunaEngine.Testing;
+
+namespace RunaEngine.Tests;
+
+/// <summary>A behaviour with persistent and run-time fields of the kinds copies and documents must tell apart.</summary>
+public sealed class Keeper : ScriptBehaviour, ISerializationHooks
+{
+    public static readonly List<string> Trace = new();
+
+    public int Count = 1;
+    public string? Label;
+    public List<int>? Items;
+    public List<string> Authored = new() { "default" };
+    public Keeper? Partner;
+    public GameObject? Target;
+    public Sprite? Icon;
+    public Entry Nested = new();
+    public List<Entry>? Entries;
+
+    [Persist] private int _hidden;
+    [Transient] public int RunTime;
+    private int _notStored = 5;
+
+    // A map is not stored; its two lists are, filled before storing and turned back into the map after loading.
+    public Dictionary<string, int> Map = new();
+    [Persist] private List<string> _keys = new();
+    [Persist] private List<int> _values = new();
+
+    public int Hidden
+    {
+        get => _hidden;
+        set => _hidden = value;
+    }
+
+    public int NotStored
+    {
+        get => _notStored;
+        set => _notStored = value;
+    }
+
+    public void BeforeStore()
+    {
+        _keys = Map.Keys.ToList();
+        _values = Map.Values.ToList();
+    }
+
+    public void AfterLoad()
+    {
+        Map = new Dictionary<string, int>();
+        for (int i = 0; i < Math.Min(_keys.Count, _values.Count); i++) Map[_keys[i]] = _values[i];
+        Trace.Add($"{Name}.AfterLoad woken={Woken}");
+    }
+
+    public bool Woken { get; private set; }
+
+    protected override void OnWake()
+    {
+        Woken = true;
+        Trace.Add($"{Name}.Wake partner={(Partner != null ? Partner.Name : "none")}");
+    }
+}
+
+[Persistable]
+public sealed class Entry
+{
+    public string Key = "";
+    public float Weight;
+    public GameObject? Owner;
+}
+
+[Collection(EngineCollection.Name)]
+public class PersistenceTests
+{
+    static PersistenceTests() => TypeRegistry.Register<Keeper>();
+
+    [Fact]
+    public void A_copy_carries_the_current_persistent_state_maps_inner_references_and_shares_outer_ones()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Keeper.Trace.Clear();
+        var outside = new GameObject("outside");
+        var icon = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        var root = new GameObject("root", typeof(Keeper));
+        GameObject child = Hierarchy.Child(root, "child", typeof(Keeper));
+        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        Keeper a = root.GetComponent<Keeper>()!, b = child.GetComponent<Keeper>()!;
+        a.Count = 7;
+        a.Hidden = 9;
+        a.RunTime = 11;
+        a.NotStored = 13;
+        a.Items = null;
+        a.Authored = new List<string>();
+        a.Partner = b;
+        a.Target = outside;
+        a.Icon = icon;
+        a.Nested = new Entry { Key = "k", Weight = 0.5f, Owner = child };
+        a.Entries = [new Entry { Key = "e", Owner = root }];
+        a.Map["x"] = 1;
+        b.Partner = a;
+        b.Enabled = false;
+        Keeper.Trace.Clear();
+
+        GameObject copy = EngineObject.Instantiate(root);
+        Keeper ca = copy.GetComponent<Keeper>()!;
+        Keeper cb = copy.Transform.Find("child")!.GetComponent<Keeper>()!;
+
+        Assert.Equal("root(Copy)", copy.Name);
+        Assert.Equal("child", cb.Name);
+        Assert.Equal((7, 9), (ca.Count, ca.Hidden));
+        Assert.Equal((0, 5), (ca.RunTime, ca.NotStored));
+        Assert.Null(ca.Items);
+        Assert.Empty(ca.Authored);
+        Assert.NotSame(a.Authored, ca.Authored);
+        Assert.Same(cb, ca.Partner);
+        Assert.Same(ca, cb.Partner);
+        Assert.Same(outside, ca.Target);
+        Assert.Same(icon, ca.Icon);
+        Assert.NotSame(a.Nested, ca.Nested);
+        Assert.Equal(("k", 0.5f), (ca.Nested.Key, ca.Nested.Weight));
+        Assert.Same(cb.GameObject, ca.Nested.Owner);
+        Assert.Same(copy, ca.Entries![0].Owner);
+        Assert.Equal(1, ca.Map["x"]);
+        Assert.False(cb.Enabled);
+        Assert.Equal(new Vector3(1, 2, 3), cb.Transform.LocalPosition);
+        // Every after-load step runs before the first wake, and the wakes see the mapped references.
+        Assert.Equal(["root(Copy).AfterLoad woken=False", "child.AfterLoad woken=False", "root(Copy).Wake partner=child", "child.Wake partner=root(Copy)"], Keeper.Trace);
+        Assert.Same(copy.Scene._data, Scenes.GetActiveScene()._data);
+    }
+
+    [Fact]
+    public void Placement_and_activity_of_copies_follow_the_parent_and_the_original()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        var parent = new GameObject("parent");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        var holder = new GameObject("holder");
+        holder.Transform.Position = new Vector3(0, 5, 0);
+        GameObject original = Hierarchy.Child(holder, "original", typeof(Keeper));
+        original.Transform.LocalPosition = new Vector3(1, 0, 0);
+
+        Assert.Equal(new Vector3(1, 5, 0), EngineObject.Instantiate(original).Transform.Position);
+        Assert.Equal(new Vector3(11, 0, 0), EngineObject.Instantiate(original, parent.Transform).Transform.Position);
+        Assert.Equal(new Vector3(1, 5, 0), EngineObject.Instantiate(original, parent.Transform, worldPositionStays: true).Transform.Position);
+        GameObject at = EngineObject.Instantiate(original, new Vector3(0, 0, 7), Quaternion.Identity, parent.Transform);
+        Assert.Equal((new Vector3(0, 0, 7), parent.Transform), (at.Transform.Position, at.Transform.Parent));
+
+        // Under an inactive parent nothing wakes; the component's own copy is answered for a component.
+        parent.SetActive(false);
+        Keeper k = EngineObject.Instantiate(original.GetComponent<Keeper>()!, parent.Transform);
+        Assert.Equal("original(Copy)", k.GameObject.Name);
+        Assert.False(k.Woken);
+        parent.SetActive(true);
+        Assert.True(k.Woken);
+    }
+
+    [Fact]
+    public void Templates_never_wake_and_their_copies_do()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Keeper.Trace.Clear();
+        var prefab = new PrefabBuilder("prefab", typeof(Keeper));
+        GameObject inner = prefab.Child("inner", typeof(Keeper));
+        prefab.Root.GetComponent<Keeper>()!.Partner = inner.GetComponent<Keeper>();
+        host.Frames(2);
+
+        Assert.Empty(Keeper.Trace);
+        Assert.True(GameObject.Find("prefab") == null);
+        Assert.False(prefab.Root.Scene.IsValid);
+        Assert.Throws<InvalidOperationException>(() => inner.Transform.SetParent(new GameObject("live").Transform));
+
+        GameObject copy = EngineObject.Instantiate(prefab.Root);
+        Assert.Same(copy.Transform.Find("inner")!.GetComponent<Keeper>(), copy.GetComponent<Keeper>()!.Partner);
+        Assert.True(copy.GetComponent<Keeper>()!.Woken);
+        Assert.Same(copy, GameObject.Find("prefab(Copy)"));
+
+        // A template copy of a live object holds the state of the moment; the live object goes on.
+        GameObject snapshot = PrefabBuilder.FromObject(copy);
+        Assert.Equal(("prefab(Copy)", false), (snapshot.Name, snapshot.GetComponent<Keeper>()!.Woken));
+    }
+
+    [Persistable]
+    public sealed class Node
+    {
+        public int Value;
+        public Node? Next;
+    }
+
+    public sealed class Chain : ScriptBehaviour
+    {
+        public Node Head = new();
+    }
+
+    [Fact]
+    public void Values_stored_by_value_cannot_contain_themselves()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        var go = new GameObject("chain", typeof(Chain));
+        Chain chain = go.GetComponent<Chain>()!;
+        chain.Head.Next = new Node { Value = 2 };
+        Assert.Equal(2, EngineObject.Instantiate(chain).Head.Next!.Value);
+
+        chain.Head.Next.Next = chain.Head;
+        int roots = go.Scene.RootCount;
+        Assert.Throws<InvalidOperationException>(() => EngineObject.Instantiate(go));
+        Assert.Equal(roots, go.Scene.RootCount);
+        Assert.Throws<InvalidOperationException>(() => EngineJson.ToJson(chain.Head));
+    }
+
+    [Fact]
+    public void Engine_json_writes_fields_in_declaration_order_compactly_with_fixed_texts()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        var record = new Record { Name = null, Ratio = 0.1f, Big = 1e20f, Tiny = -1.5e-7f, Whole = 3, Precise = 1.0 / 3, Flag = true, Mode = Mode.Second, Tags = ["a\"b", "ü\n"], Point = new Vector3(1, -0.5f, 0) };
+
+        string json = EngineJson.ToJson(record);
+
+        Assert.Equal(
+            "{\"Name\":\"\",\"Ratio\":0.1,\"Big\":1E+20,\"Tiny\":-1.5E-07,\"Whole\":3,\"Precise\":0.3333333333333333,\"Flag\":true,\"Mode\":2," +
+            "\"Tags\":[\"a\\\"b\",\"ü\\n\"],\"None\":null,\"Point\":{\"x\":1,\"y\":-0.5,\"z\":0},\"Inner\":null,\"_secret\":4}",
+            json);
+        Record back = EngineJson.FromJson<Record>(json);
+        Assert.Equal((0.1f, 1e20f, -1.5e-7f, 1.0 / 3, Mode.Second), (back.Ratio, back.Big, back.Tiny, back.Precise, back.Mode));
+        Assert.Equal(["a\"b", "ü\n"], back.Tags!);
+
+        // Absent members keep their defaults; unknown members are ignored; a wrong kind names its place.
+        Record partial = EngineJson.FromJson<Record>("{\"Whole\":5,\"Unknown\":{\"deep\":[1,2]},\"Inner\":{\"Whole\":6}}");
+        Assert.Equal((5, 6, "n", 0.25f), (partial.Whole, partial.Inner!.Whole, partial.Name, partial.Ratio));
+        Assert.Contains("'Whole'", Assert.Throws<FormatException>(() => EngineJson.FromJson<Record>("{\"Whole\":\"five\"}")).Message);
+        Assert.Throws<FormatException>(() => EngineJson.FromJson<Record>("{\"Whole\":"));
+    }
+
+    public enum Mode
+    {
+        First = 1,
+        Second = 2,
+    }
+
+    [Persistable]
+    public sealed class Record
+    {
+        public string? Name = "n";
+        public float Ratio = 0.25f;
+        public float Big;
+        public float Tiny;
+        public int Whole;
+        public double Precise;
+        public bool Flag;
+        public Mode Mode = Mode.First;
+        public List<string>? Tags;
+        public int[]? None;
+        public Vector3 Point;
+        public Record? Inner;
+        public Dictionary<string, int> Map = new() { ["skipped"] = 1 };
+        [Persist] private int _secret = 4;
+        public readonly int Fixed = 8;
+
+        public int Secret => _secret;
+    }
+}
