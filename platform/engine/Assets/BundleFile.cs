@@ -213,11 +213,13 @@ internal sealed class BundleFile : IDisposable
 
     public static ReadOnlySpan<byte> Magic => "RUNABNDL"u8;
 
-    private readonly SafeFileHandle _handle;
+    private readonly SafeFileHandle? _handle;
+    private readonly byte[]? _memory;
 
-    private BundleFile(SafeFileHandle handle, string path, long offset, BundleToc toc)
+    private BundleFile(SafeFileHandle? handle, byte[]? memory, string path, long offset, BundleToc toc)
     {
         _handle = handle;
+        _memory = memory;
         Path = path;
         Offset = offset;
         Toc = toc;
@@ -235,10 +237,32 @@ internal sealed class BundleFile : IDisposable
         SafeFileHandle handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         try
         {
-            long fileLength = RandomAccess.GetLength(handle);
+            BundleToc table = ReadToc(RandomAccess.GetLength(handle), offset, (buffer, at) => ReadExactly(handle, buffer, at), $"{path} (offset {offset})");
+            return new BundleFile(handle, null, path, offset, table);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A bundle held whole in memory (downloaded, say); <paramref name="name"/> names it in messages.</summary>
+    public static BundleFile FromMemory(byte[] data, string name)
+    {
+        BundleToc table = ReadToc(data.Length, 0, (buffer, at) => data.AsSpan((int)at, buffer.Length).CopyTo(buffer), name);
+        return new BundleFile(null, data, name, 0, table);
+    }
+
+    private delegate void ReadAt(Span<byte> buffer, long at);
+
+    private static BundleToc ReadToc(long fileLength, long offset, ReadAt read, string where)
+    {
+        try
+        {
             if (offset < 0 || offset > fileLength - HeaderSize) throw new InvalidDataException($"the file has no bundle header at offset {offset} (it is {fileLength} bytes long)");
             Span<byte> header = stackalloc byte[HeaderSize];
-            ReadExactly(handle, header, offset);
+            read(header, offset);
             if (!header[..8].SequenceEqual(Magic)) throw new InvalidDataException($"there is no bundle at offset {offset}");
             uint version = BinaryPrimitives.ReadUInt32LittleEndian(header[8..]);
             if (version != Version) throw new InvalidDataException($"the bundle has format version {version}; this engine reads version {Version}");
@@ -248,27 +272,25 @@ internal sealed class BundleFile : IDisposable
             if (tocOffset < HeaderSize || tocLength > MaxTocLength || tocOffset > (ulong)available || tocLength > (ulong)available - tocOffset)
                 throw new InvalidDataException("the bundle's table of contents does not lie inside the file");
             var toc = new byte[(int)tocLength];
-            ReadExactly(handle, toc, offset + (long)tocOffset);
-            BundleToc table = BundleToc.Read(toc, (long)tocOffset, $"{path} (offset {offset})");
-            return new BundleFile(handle, path, offset, table);
+            read(toc, offset + (long)tocOffset);
+            return BundleToc.Read(toc, (long)tocOffset, where);
         }
         catch (JsonException e)
         {
-            handle.Dispose();
             throw new InvalidDataException("the bundle's table of contents is not valid JSON: " + e.Message, e);
-        }
-        catch
-        {
-            handle.Dispose();
-            throw;
         }
     }
 
     /// <summary>The bytes of a range of the bundle (offsets from its first byte). Safe from any thread.</summary>
     public byte[] Read(long offset, long length)
     {
+        if (_memory != null)
+        {
+            if (offset < 0 || length < 0 || offset > _memory.Length - length) throw new EndOfStreamException("the bundle ends before its data does");
+            return _memory.AsSpan((int)offset, (int)length).ToArray();
+        }
         var data = new byte[length];
-        ReadExactly(_handle, data, Offset + offset);
+        ReadExactly(_handle!, data, Offset + offset);
         return data;
     }
 
@@ -283,7 +305,7 @@ internal sealed class BundleFile : IDisposable
         }
     }
 
-    public void Dispose() => _handle.Dispose();
+    public void Dispose() => _handle?.Dispose();
 
     /// <summary>Writes the header for a table at <paramref name="tocOffset"/> of <paramref name="tocLength"/> bytes.</summary>
     public static byte[] Header(long tocOffset, long tocLength)

@@ -13,6 +13,7 @@ namespace RunaEngine;
 /// <item><see cref="OnFirstFrame"/>: once, before the first <see cref="OnFrame"/>, in the first frame the behaviour is woken, enabled and active.</item>
 /// <item><see cref="OnFrame"/>, <see cref="OnLateFrame"/>, <see cref="OnFixedStep"/>: every frame (every fixed step) while enabled and active.</item>
 /// <item><see cref="OnDestroyed"/>: when the object or the behaviour is destroyed (only if it woke).</item>
+/// <item><see cref="OnApplicationFocused"/>, <see cref="OnApplicationPaused"/>: once per change of the application's focus or pause state, in the frame's platform phase.</item>
 /// </list>
 /// </summary>
 public abstract class ScriptBehaviour : Behaviour
@@ -62,6 +63,16 @@ public abstract class ScriptBehaviour : Behaviour
     {
     }
 
+    /// <summary>The application was paused (true: its window minimised, or sent to the background) or resumed (false).</summary>
+    protected virtual void OnApplicationPaused(bool paused)
+    {
+    }
+
+    /// <summary>The application gained (true) or lost (false) the input focus.</summary>
+    protected virtual void OnApplicationFocused(bool focused)
+    {
+    }
+
     /// <summary>The object's transform, or one of its ancestors', got another parent.</summary>
     protected virtual void OnParentChanged()
     {
@@ -69,6 +80,16 @@ public abstract class ScriptBehaviour : Behaviour
 
     /// <summary>A child was added to or removed from the object's transform.</summary>
     protected virtual void OnChildrenChanged()
+    {
+    }
+
+    /// <summary>A renderer of the object came into the view of an enabled camera (tested in the canvas update).</summary>
+    protected virtual void OnBecameVisible()
+    {
+    }
+
+    /// <summary>A renderer of the object left the view of every enabled camera.</summary>
+    protected virtual void OnBecameInvisible()
     {
     }
 
@@ -243,6 +264,13 @@ public abstract class ScriptBehaviour : Behaviour
         if ((_hooks & Hooks.ParentChanged) != 0 && _woken && !IsMarked) Guard(Hooks.ParentChanged);
     }
 
+    /// <summary>A renderer of the object changed its visibility: the hook runs on a live behaviour that has it.</summary>
+    internal void RendererVisibilityChanged(bool visible)
+    {
+        Hooks hook = visible ? Hooks.BecameVisible : Hooks.BecameInvisible;
+        if ((_hooks & hook) != 0 && _woken && !IsMarked) Guard(hook);
+    }
+
     internal override void EngineChildrenChanged()
     {
         if ((_hooks & Hooks.ChildrenChanged) != 0 && _woken && !IsMarked) Guard(Hooks.ChildrenChanged);
@@ -264,6 +292,20 @@ public abstract class ScriptBehaviour : Behaviour
     /// <summary>Whether the per-frame hooks run this frame.</summary>
     internal bool RunsPerFrame => _started && _live && _state == ObjectState.Alive;
 
+    /// <summary>Calls the pause or focus hook with the new state; an exception is logged.</summary>
+    internal void GuardState(Hooks hook, bool value)
+    {
+        try
+        {
+            if (hook == Hooks.ApplicationPaused) OnApplicationPaused(value);
+            else if (hook == Hooks.ApplicationFocused) OnApplicationFocused(value);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
     /// <summary>Calls one hook; an exception is logged and the frame goes on with the next behaviour.</summary>
     internal void Guard(Hooks hook)
     {
@@ -282,6 +324,8 @@ public abstract class ScriptBehaviour : Behaviour
                 case Hooks.ApplicationQuitting: OnApplicationQuitting(); break;
                 case Hooks.ParentChanged: OnParentChanged(); break;
                 case Hooks.ChildrenChanged: OnChildrenChanged(); break;
+                case Hooks.BecameVisible: OnBecameVisible(); break;
+                case Hooks.BecameInvisible: OnBecameInvisible(); break;
             }
         }
         catch (Exception e)
@@ -305,8 +349,14 @@ internal enum Hooks
     Disabled = 1 << 6,
     Destroyed = 1 << 7,
     ApplicationQuitting = 1 << 8,
+
+    // The application-state hooks take the new state; their bits stand apart from the others'.
+    ApplicationPaused = 1 << 24,
+    ApplicationFocused = 1 << 25,
     ParentChanged = 1 << 9,
     ChildrenChanged = 1 << 10,
+    BecameVisible = 1 << 11,
+    BecameInvisible = 1 << 12,
 
     /// <summary>Hooks that need the first-frame call to have happened.</summary>
     PerFrame = Frame | LateFrame | FixedStep,
@@ -330,6 +380,14 @@ internal static class HookTable
         (Hooks.ApplicationQuitting, "OnApplicationQuitting"),
         (Hooks.ParentChanged, "OnParentChanged"),
         (Hooks.ChildrenChanged, "OnChildrenChanged"),
+        (Hooks.BecameVisible, "OnBecameVisible"),
+        (Hooks.BecameInvisible, "OnBecameInvisible"),
+    ];
+
+    private static readonly (Hooks Hook, string Method)[] s_stateMethods =
+    [
+        (Hooks.ApplicationPaused, "OnApplicationPaused"),
+        (Hooks.ApplicationFocused, "OnApplicationFocused"),
     ];
 
     public static Hooks For(Type type)
@@ -340,6 +398,12 @@ internal static class HookTable
             foreach ((Hooks hook, string name) in s_methods)
             {
                 MethodInfo? m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
+                if (m != null && m.DeclaringType != typeof(ScriptBehaviour) && m.GetBaseDefinition().DeclaringType == typeof(ScriptBehaviour))
+                    hooks |= hook;
+            }
+            foreach ((Hooks hook, string name) in s_stateMethods)
+            {
+                MethodInfo? m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, [typeof(bool)]);
                 if (m != null && m.DeclaringType != typeof(ScriptBehaviour) && m.GetBaseDefinition().DeclaringType == typeof(ScriptBehaviour))
                     hooks |= hook;
             }

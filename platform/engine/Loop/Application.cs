@@ -1,7 +1,7 @@
 namespace RunaEngine;
 
 /// <summary>The application's folders, its playing switch and quitting.</summary>
-public static class Application
+public static partial class Application
 {
     private static EngineRuntime Runtime
     {

@@ -42,6 +42,24 @@ public sealed record EngineOptions
     /// <summary>Where the engine log writes the entries it lets through; null writes nowhere.</summary>
     public TextWriter? LogWriter { get; init; }
 
+    /// <summary>
+    /// A web transfer that receives nothing for this many seconds fails as a network error "timeout", so a
+    /// stalled server cannot hang a download; 0 turns the guard off. A request's own <c>Timeout</c> limits its
+    /// whole duration on top of this.
+    /// </summary>
+    public float WebNoProgressTimeout { get; init; } = 60f;
+
+    /// <summary>The screen size headless (a window reports its own).</summary>
+    public int ScreenWidth { get; init; } = 1280;
+
+    public int ScreenHeight { get; init; } = 720;
+
+    /// <summary>The kind of platform the application reports.</summary>
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
+
+    /// <summary>Device facts that replace the measured or desktop ones (null members keep those).</summary>
+    public DeviceFacts Device { get; init; } = new();
+
     internal void Validate()
     {
         if (!(FrameStep > 0) || float.IsInfinity(FrameStep)) throw new ArgumentOutOfRangeException(nameof(FrameStep), FrameStep, "the frame step must be a positive number of seconds");
@@ -50,5 +68,8 @@ public sealed record EngineOptions
         if (!(MaximumDeltaTime >= 0)) throw new ArgumentOutOfRangeException(nameof(MaximumDeltaTime), MaximumDeltaTime, "the maximum delta must be zero or positive");
         if (string.IsNullOrWhiteSpace(ProductName) || ProductName is "." or ".." || ProductName.IndexOfAny(['/', '\\', '\0']) >= 0)
             throw new ArgumentException($"the product name '{ProductName}' cannot name a folder", nameof(ProductName));
+        if (!(WebNoProgressTimeout >= 0) || float.IsInfinity(WebNoProgressTimeout)) throw new ArgumentOutOfRangeException(nameof(WebNoProgressTimeout), WebNoProgressTimeout, "the no-progress guard is zero (off) or a positive number of seconds");
+        if (ScreenWidth <= 0 || ScreenHeight <= 0) throw new ArgumentOutOfRangeException(nameof(ScreenWidth), $"{ScreenWidth}x{ScreenHeight}", "the screen size must be positive");
+        ArgumentNullException.ThrowIfNull(Device, nameof(Device));
     }
 }

@@ -35,6 +35,7 @@ internal sealed class EngineRuntime
         Clock.TimeScale = options.TimeScale;
         Clock.FixedDelta = options.FixedStep;
         Routines = new RoutineScheduler(Clock);
+        Platform = new PlatformServices(options);
     }
 
     public static EngineRuntime Current => s_current
@@ -47,6 +48,9 @@ internal sealed class EngineRuntime
     public Clock Clock { get; } = new();
 
     public RoutineScheduler Routines { get; }
+
+    /// <summary>Focus and pause, screen, quality, preferences: the platform services' state of this run.</summary>
+    public PlatformServices Platform { get; }
 
     /// <summary>The loaded and loading scenes in the order they were loaded (without the scene of kept objects).</summary>
     public List<SceneData> LoadedScenes { get; } = new();
@@ -80,6 +84,9 @@ internal sealed class EngineRuntime
     public Dictionary<PrimitiveType, Mesh> Primitives { get; } = new();
 
     public Texture2D? WhiteTexture { get; set; }
+
+    /// <summary>The presentation components' lists and frame work (renderers, cameras, audio, animation, canvases).</summary>
+    public Presentation Presentation { get; } = new();
 
     public SceneData NewScene(string name, string path, int buildIndex) => new(++_nextSceneHandle, name, path, buildIndex);
 
@@ -303,8 +310,10 @@ internal sealed class EngineRuntime
         {
             // 1. Begin: frame counter and clocks.
             Clock.Begin(unscaledDelta);
+            Presentation.AdvanceAudio(unscaledDelta);
             // 2. Platform: window events; a close request quits after this frame.
             if (Window != null && Window.PollCloseRequested()) QuitRequested = true;
+            Platform.Poll(this);
             // 3. Operations whose work is done complete, in the order they were started.
             CompleteOperations();
             // 4. Fixed steps.
@@ -317,10 +326,12 @@ internal sealed class EngineRuntime
             RunFrameCallbacks();
             // 8. Routines whose wait is over.
             Routines.ResumeFrameWaits();
-            // 9. Animation comes with the presentation components.
+            // 9. Animation: clip animations and animators, particle systems, trails.
+            Presentation.Animate(Clock.Delta);
             // 10. Late calls.
             RunHook(_late, Hooks.LateFrame);
-            // 11. Canvas update comes with the UI.
+            // 11. Canvas update: root canvases placed, visibility updated (layout and graphics come with the UI).
+            Presentation.UpdateCanvases();
             // 12. Render (window only).
             Window?.Render();
             // 13. End of frame: end-of-frame waits, then deferred destruction.
@@ -342,6 +353,8 @@ internal sealed class EngineRuntime
             ScriptBehaviour b = _quitting[i];
             if (b._state == ObjectState.Alive) b.Guard(Hooks.ApplicationQuitting);
         }
+        // What the quitting hooks stored is kept too.
+        Platform.Quitting();
         return false;
     }
 
@@ -484,5 +497,6 @@ internal sealed class EngineRuntime
         }
         _operations.Clear();
         _frameCallbacks = [];
+        Presentation.Clear();
     }
 }

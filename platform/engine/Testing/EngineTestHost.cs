@@ -85,6 +85,12 @@ public sealed class EngineTestHost : IDisposable
         while (Time.UnscaledTime < target) Step();
     }
 
+    /// <summary>The application gains or loses the input focus in the next frame's platform phase (as a window would tell).</summary>
+    public void SetFocus(bool focused) => EngineRuntime.Current.Platform.Inject(focused, null);
+
+    /// <summary>The application is paused or resumed in the next frame's platform phase (as a minimised window would be).</summary>
+    public void SetPaused(bool paused) => EngineRuntime.Current.Platform.Inject(null, paused);
+
     private void OnException(Exception e)
     {
         lock (_exceptions) _exceptions.Add(e);

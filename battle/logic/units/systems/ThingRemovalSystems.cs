@@ -1,9 +1,13 @@
 using Battle.Com.Context.Create;
+using Battle.Com.Context.Fields;
 using Battle.Com.Context.Message.Things;
 using Battle.Com.Context.Message.Things.General;
 using Battle.Logic.Common.Events;
 using Battle.Logic.Common.Events.Things;
+using Battle.Logic.Field.Utils;
 using Battle.Logic.Thing.Things;
+using Battle.Logic.Thing.Utils;
+using nLoom.Lockstep.Core;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
 
@@ -77,6 +81,81 @@ public sealed class DestroyPropertyOperationRecordOnTargetDestroySystem(LogicCon
         foreach (LogicThingEntity record in Contexts.logicThing.GetEntitiesWithPropertiesOperationTarget(e.Id))
         {
             record.isDestroyed = true;
+        }
+    }
+}
+
+/// <summary>Flags destroyed every thing whose duration has run out: now − creation time not below the duration.</summary>
+public sealed class DestroyThingWhenDurationEndedSystem : LogicExecuteSystem
+{
+    private readonly Group<LogicThingEntity> _timed;
+
+    public DestroyThingWhenDurationEndedSystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _timed = contexts.logicThing.GetGroup(LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.CreateTime, LogicThingMatcher.Duration));
+    }
+
+    public override void Execute()
+    {
+        FixedPoint now = Contexts.GetClock().GetTime();
+        LogicThingEntity[] things = _timed.GetEntities();
+        for (int i = 0; i < things.Length; i++)
+        {
+            LogicThingEntity thing = things[i];
+            if (now - thing.createTime.Value >= thing.duration.Value)
+            {
+                thing.isDestroyed = true;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// A device placed with mutex 1 removes the other devices standing on its tile (generals and monsters stay). A
+/// flagged device keeps its components until the cleanup, so two mutex devices that appear on one tile before this
+/// system's turn remove each other.
+/// </summary>
+public sealed class ProcessDeviceMutexOnCreatedSystem(LogicContexts contexts) : LogicReactiveSystem<LogicThingEntity>(contexts, contexts.logicThing)
+{
+    protected override Collector<LogicThingEntity> GetTrigger(Context<LogicThingEntity> context) =>
+        context.CreateCollector(LogicThingMatcher.Thing);
+
+    protected override bool Filter(LogicThingEntity entity) => entity is { hasPosition: true, isDevice: true };
+
+    protected override void Execute(List<LogicThingEntity> entities)
+    {
+        var pool = ListPool<ulong>();
+        for (int i = 0; i < entities.Count; i++)
+        {
+            List<ulong> ids = pool.Get();
+            ids.Clear();
+            RemoveOthersOnTile(entities[i], ids);
+            pool.Return(ids);
+        }
+    }
+
+    private void RemoveOthersOnTile(LogicThingEntity device, List<ulong> ids)
+    {
+        if (!device.hasDeviceMutex || device.deviceMutex.Value != 1 || !device.hasPosition)
+        {
+            return;
+        }
+
+        TileInfo? tile = FieldTileUtils.GetTileDataByPosition(Contexts, device.position.Value);
+        if (tile == null)
+        {
+            return;
+        }
+
+        ThingQueryUtils.QueryDeviceEntitiesInTileIndex(Contexts, tile.Index, ids);
+        for (int i = 0; i < ids.Count; i++)
+        {
+            LogicThingEntity? other = Contexts.logicThing.GetEntityWithId(ids[i]);
+            if (other != null && !ReferenceEquals(other, device))
+            {
+                other.isDestroyed = true;
+            }
         }
     }
 }

@@ -1,4 +1,12 @@
 using Battle.Logic.Thing.Behaviour;
+using Battle.Logic.Thing.Behaviour.Move;
+using Battle.Logic.Thing.Behaviour.State.Appear;
+using Battle.Logic.Thing.Behaviour.State.Cast;
+using Battle.Logic.Thing.Behaviour.State.Idle;
+using Battle.Logic.Thing.Behaviour.State.OutOfControl;
+using Battle.Logic.Thing.Behaviour.State.Tunnel;
+using Battle.Logic.Thing.Behaviour.Stealth;
+using Battle.Logic.Thing.Behaviour.Target;
 using Battle.Logic.Thing.Cards;
 using Battle.Logic.Thing.Events;
 using Battle.Logic.Thing.Systems;
@@ -8,8 +16,10 @@ namespace Battle.Logic.Thing;
 
 /// <summary>
 /// The units' systems, the thing group of the frame step. The order is the battle's: each pass visits its kind of
-/// system in this order. The numbers are the places in the full list of sixty-six; the places not listed take
-/// their systems as the card, notification, behaviour, skill and bullet parts of the units are built.
+/// system in this order, and in which frame a state ends or a change reaches the view follows from it. The numbers
+/// are the places in the full list of sixty-six; a place named in a comment alone takes its system when the part
+/// of the battle it belongs to is built (the AI, anger, control effects, path re-planning, bullets, harm
+/// reduction).
 /// </summary>
 public sealed class ThingSystems : Feature
 {
@@ -20,12 +30,66 @@ public sealed class ThingSystems : Feature
         // The formulas of this battle read its units through the unit model.
         contexts.SetFormulaThingReader(ThingFormulaReader.Instance);
 
+        // 1 RegisterAIServiceSystem
         Add(new InitializeCardGroupSystem(contexts)); // 2
         Add(new DestroyThingsSystem(contexts)); // 3
+        Add(new ThingHpUpdatedSystem(contexts)); // 4
+        Add(new ThingPositionUpdatedSystem(contexts)); // 5
+        Add(new ThingRotationUpdatedSystem(contexts)); // 6
+        Add(new RevokeCardWhenGeneralDeadSystem(contexts)); // 7
+        Add(new UpdateCasterChargeCountSystem(contexts)); // 8
+        Add(new ExitOutOfControlStateSystem(contexts)); // 9
         Add(new ThingEnterDeadSystem(contexts)); // 10
+        Add(new ThingUltimateAbilityChangedSystem(contexts)); // 11
+        Add(new UpdateCardGroupOnGeneralRestedSystem(contexts)); // 12
+        Add(new UpdateCardGroupOnThingCreatedSystem(contexts)); // 13
+        Add(new NotifyCardGroupUpdateSystem(contexts)); // 14
+        Add(new NotifyCardUpdateSystem(contexts)); // 15
+
+        // 16 NotifyAngerUpdateSystem
+        Add(new NotifyChargeCountUpdatedSystem(contexts)); // 17
+        Add(new ExitCastStateOnFinishedSystem(contexts)); // 18
+        Add(new NotifyThingCombatValuesChangedSystem(contexts)); // 19
+        Add(new DetectTargetChangedSystem(contexts)); // 20
+        Add(new CheckEnterTunnelSystem(contexts)); // 21
+        Add(new CheckExitTunnelSystem(contexts)); // 22
+        Add(new ChangeStealthStateWhenRefChangedSystem(contexts)); // 23
+        Add(new ChangeStealthStateWhenBlockedStateChangedSystem(contexts)); // 24
+        Add(new NotifyStealthStateChangedSystem(contexts)); // 25
+        Add(new RevokeCardSystem(contexts)); // 26
+
+        // 27 ResearchPathWhenFieldGridGraphUpdatedSystem
+        Add(new UpdateDefaultCastAbilityAfterStackChangeSystem(contexts)); // 28
+        Add(new UpdateIdeMotionSystem(contexts)); // 29
+
+        // 30 UCEntanglingSystem, 31 UCFrozenSystem, 32 UCPalsySystem, 33 UCRigidSystem, 34 UCStunningSystem,
+        // 35 UCSilentSystem, 36 UCDisarmSystem, 37 UCRidiculeSystem, 38 UCSuppressedSystem,
+        // 39 UCInterruptBeingPullingOrPushingByBlockedSystem
+        Add(new NotifyStayAtTileChangedSystem(contexts)); // 40
+
+        // 41 NotifyBulletMotionUpdateSystem
+        Add(new CardCombatValueUpdateSystem(contexts)); // 42
+        Add(new ProcessDeviceMutexOnCreatedSystem(contexts)); // 43
+
+        // 44 ReduceHarmSystem, 45 CancelAngerRecoverWhenConditionNotSatisfiedSystem
+        Add(new RemoveFocusTargetSystem(contexts)); // 46
         Add(new LogicThingEventSystems(contexts)); // 47
+        Add(new ExitCastStateOnTargetDestroySystem(contexts)); // 48
         Add(new DestroyPropertyOperationRecordOnTargetDestroySystem(contexts)); // 49
+        Add(new DetectAppearFinishedSystem(contexts)); // 50
+
+        // 51 IncreaseAngerByTimeEscapeSystem, 52 IncreaseAngerByAttackSystem, 53 IncreaseAngerByHitSystem,
+        // 54 AIAgentThinkSystem
+        Add(new MoveAlongSpecifiedPathSystem(contexts)); // 55
+        Add(new ContinuousMoveToTargetSystem(contexts)); // 56
+
+        // 57 ContinuousAttackTargetSystem
+        Add(new StayAtTileForSecondsSystem(contexts)); // 58
+        Add(new DestroyThingWhenDurationEndedSystem(contexts)); // 59
         Add(new UpdateThingTileTypeSystem(contexts)); // 60
+
+        // 61 ResearchPathIfRequiredSystem, 62 UpdateDirectionalToThingBulletPositionSystem,
+        // 63 UpdateNonDirectionalBulletPositionSystem
         Add(new CalculateDestroyThingSystem(contexts)); // 64
         Add(new DestroyThingsSystem(contexts)); // 65
         Add(new ThingTeardownSystem(contexts)); // 66

@@ -38,7 +38,7 @@ public sealed class UnitBattle
     }
 
     /// <summary>The battle, with the agents' service registered unless <paramref name="withAIService"/> is false.</summary>
-    public LogicController Create(LevelTileInfo? grid = null, bool withAIService = true)
+    public LogicController Create(LevelTileInfo? grid = null, bool withAIService = true, int frameDelta = 100)
     {
         ConfigSheetFiles[] sheets =
         [
@@ -47,7 +47,7 @@ public sealed class UnitBattle
             ConfigSheetWriter.Build(ConfigSheets.BattleDeviceConfDevice, Devices),
             ConfigSheetWriter.Build(ConfigSheets.SkillConfSkillLevel, _skillRows),
         ];
-        LogicController controller = LogicBattles.Create(LogicBattles.Context(grid, sheets, _files));
+        LogicController controller = LogicBattles.Create(LogicBattles.Context(grid, sheets, _files, frameDelta));
         if (withAIService)
         {
             controller.Contexts.logicThing.CreateEntity().AddAIService(new RecordingAIService());

@@ -134,7 +134,8 @@ public class ThingFactoryTests
         Assert.Equal((3, 4, 0), (general.generalId.Value, general.career.Value, general.generalPowerLevel.Value));
         Assert.Equal(FixedPoint.FromInt(90), general.standRotation.Value);
         Assert.Equal((ThingCastAttributeType.Magic, ThingCastRangeType.Melee), (general.thingCastAttributeType.Value, general.thingCastRangeType.Value));
-        Assert.Equal(1, general.movableRef.Value);
+        // Created dynamic (Move count 1); the Appear state holds the count while it lasts.
+        Assert.Equal(0, general.movableRef.Value);
         Assert.Equal(ThingDef.CardSearchPathInterval, general.searchPathInterval.Value);
         Assert.Equal([guard, slash], general.castAbilities.Value);
         Assert.Equal([aura], general.passiveAbilities.Value);

@@ -1,5 +1,8 @@
+using Battle.Com.Context.Message.Things;
 using Battle.Logic.Base.Fsm;
+using Battle.Logic.Constants;
 using Platform.Ecs;
+using Quarn.Battle.Logic;
 
 namespace Battle.Logic.Thing.Behaviour.State.Appear;
 
@@ -8,20 +11,30 @@ public sealed class AppearStateContext : IStateContext
 {
 }
 
-/// <summary>The Appear behaviour state, accepted from every state. Its actions arrive with the behaviour states.</summary>
-public sealed class AppearState(IStateMachine machine) : Base.Fsm.State(machine)
+/// <summary>
+/// The Appear behaviour state, accepted from every state: the thing plays its appear animation and may neither
+/// cast, idle unforced nor move. It carries the appear duration while it lasts; the appear check ends it.
+/// </summary>
+public sealed class AppearState(IStateMachine machine) : ThingBehaviourState(machine)
 {
     public override bool CanTransit(Entity entity, IStateContext? context) => true;
 
-    public override void OnEnter(Entity entity)
+    protected override void Enter(LogicThingEntity thing)
     {
+        BehaviourPermissions.Hold(thing, cast: true, idle: true, move: true);
+        SendThingMessage<ThingEnterAppearMessage>(thing);
+        thing.isAppearState = true;
+        thing.ReplaceAppearDuration(LogicThingDef.AppearDuration);
     }
 
-    public override void OnExit(Entity entity)
+    protected override void Exit(LogicThingEntity thing)
     {
-    }
-
-    public override void OnUpdate(Entity entity)
-    {
+        BehaviourPermissions.Release(thing, cast: true, idle: true, move: true);
+        SendThingMessage<ThingExitAppearMessage>(thing);
+        thing.isAppearState = false;
+        if (thing.hasAppearDuration)
+        {
+            thing.RemoveAppearDuration();
+        }
     }
 }

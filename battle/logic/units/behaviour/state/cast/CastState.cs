@@ -1,6 +1,12 @@
+using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
+using Battle.Com.Context.Message.Things;
 using Battle.Logic.Base.Fsm;
+using Battle.Logic.Common.Events.Things;
+using Battle.Logic.Skill;
+using Battle.Logic.Thing.Things;
 using nLoom.Core.ObjectPools;
+using nLoom.Lockstep.Core;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
 
@@ -23,9 +29,10 @@ public sealed class CastStateContext : IStateContext, IPoolObjectResetable
 /// <summary>
 /// The Cast behaviour state. A cast needs a context; while casting, the same skill (by Guid) and any skill over
 /// one that cannot be replaced are refused; a dead thing may cast only skills made for the dead; otherwise the
-/// Cast permission count decides. Its actions arrive with the behaviour states.
+/// Cast permission count decides. Casting holds the Idle and Move counts; a replacing cast starts its skill
+/// without leaving the state, so the replaced skill sends no exit.
 /// </summary>
-public sealed class CastState(IStateMachine machine) : Base.Fsm.State(machine)
+public sealed class CastState(IStateMachine machine) : ThingBehaviourState(machine)
 {
     public override bool CanTransit(Entity entity, IStateContext? context)
     {
@@ -60,15 +67,71 @@ public sealed class CastState(IStateMachine machine) : Base.Fsm.State(machine)
         return thing.IsCastable();
     }
 
-    public override void OnEnter(Entity entity)
+    protected override void Enter(LogicThingEntity thing)
     {
+        CastStateContext? context = StateContext as CastStateContext;
+        Start(thing, context);
+        BehaviourPermissions.Hold(thing, cast: false, idle: true, move: true);
+        Announce(thing, context);
+        thing.isCastState = true;
     }
 
-    public override void OnExit(Entity entity)
+    protected override void Update(LogicThingEntity thing)
     {
+        CastStateContext? context = StateContext as CastStateContext;
+        Start(thing, context);
+        Announce(thing, context);
     }
 
-    public override void OnUpdate(Entity entity)
+    protected override void Exit(LogicThingEntity thing)
     {
+        BehaviourPermissions.Release(thing, cast: false, idle: true, move: true);
+        SkillConfData? ability = (StateContext as CastStateContext)?.Ability;
+        ThingExitCastMessage message = ThingMessage<ThingExitCastMessage>(thing);
+        message.SkillConfData = ability;
+        SendMessage(message);
+
+        ThingExitCastEvent exitEvent = ObjectPool<ThingExitCastEvent>().Get();
+        FillEvent(exitEvent, thing);
+        exitEvent.SkillConfData = ability;
+        SendEvent(exitEvent);
+        thing.isCastState = false;
+    }
+
+    /// <summary>Casts the skill, then consumes all the thing's anger when the skill needs any.</summary>
+    private void Start(LogicThingEntity thing, CastStateContext? context)
+    {
+        if (context?.Ability is not { } ability)
+        {
+            return;
+        }
+
+        SkillExtensions.CastSkill(Contexts.logicSkill, Contexts, thing, context.TargetId, ability);
+        if (ability.ActiveSkillData is { BaseData.AngerRequireValue: > 0 })
+        {
+            thing.SetPropValue(ThingPropertyDef.AngerCur, FixedPoint.Zero);
+        }
+    }
+
+    private void Announce(LogicThingEntity thing, CastStateContext? context)
+    {
+        SkillConfData? ability = context?.Ability;
+        ThingEnterCastMessage message = ThingMessage<ThingEnterCastMessage>(thing);
+        message.SkillConfData = ability;
+        message.CastSpeedScale = ability != null ? thing.GetCastSpeedScaleOf(Contexts, ability) : ThingCastSpeed.Default;
+        message.TargetId = context?.TargetId ?? 0UL;
+        SendMessage(message);
+
+        ThingEnterCastEvent enterEvent = ObjectPool<ThingEnterCastEvent>().Get();
+        FillEvent(enterEvent, thing);
+        enterEvent.SkillConfData = ability;
+        SendEvent(enterEvent);
+    }
+
+    private static void FillEvent(ThingEventBase thingEvent, LogicThingEntity thing)
+    {
+        thingEvent.Id = thing.hasId ? thing.id.Value : 0UL;
+        thingEvent.ThingType = thing.GetThingType();
+        thingEvent.CreateContext = null;
     }
 }

@@ -22,14 +22,13 @@ public sealed class DeadStateContext : IStateContext
 /// The Dead behaviour state. Entering it holds the cast, idle and move permissions, tells the view and the logic
 /// why the thing died, marks it dead for good and starts the destroy delay; a thing already dead is refused.
 /// </summary>
-public sealed class DeadState(IStateMachine machine) : Base.Fsm.State(machine)
+public sealed class DeadState(IStateMachine machine) : ThingBehaviourState(machine)
 {
     public override bool CanTransit(Entity entity, IStateContext? context) => entity is LogicThingEntity { isDead: false };
 
-    public override void OnEnter(Entity entity)
+    protected override void Enter(LogicThingEntity thing)
     {
-        var thing = (LogicThingEntity)entity;
-        HoldPermissions(thing, -1);
+        BehaviourPermissions.Hold(thing, cast: true, idle: true, move: true);
         LogicDeadReasonContext? reason = thing.hasDeadReason ? thing.deadReason.Value : null;
         SendEnterMessage(thing, reason);
 
@@ -45,18 +44,10 @@ public sealed class DeadState(IStateMachine machine) : Base.Fsm.State(machine)
         thing.ReplaceDeadCalculateDestroyTime(Contexts.GetClock().GetTime());
     }
 
-    public override void OnUpdate(Entity entity)
+    protected override void Exit(LogicThingEntity thing)
     {
-    }
-
-    public override void OnExit(Entity entity)
-    {
-        var thing = (LogicThingEntity)entity;
-        HoldPermissions(thing, 1);
-        ThingExitDeadMessage message = ObjectPool<ThingExitDeadMessage>().Get();
-        message.Id = thing.hasId ? thing.id.Value : 0UL;
-        message.ThingType = thing.GetThingType();
-        SendMessage(message);
+        BehaviourPermissions.Release(thing, cast: true, idle: true, move: true);
+        SendThingMessage<ThingExitDeadMessage>(thing);
         thing.isDeadState = false;
     }
 
@@ -74,8 +65,7 @@ public sealed class DeadState(IStateMachine machine) : Base.Fsm.State(machine)
             message = ObjectPool<ThingEnterDeadMessage>().Get();
         }
 
-        message.Id = thing.hasId ? thing.id.Value : 0UL;
-        message.ThingType = thing.GetThingType();
+        message.About(thing);
         switch (reason?.UserData)
         {
             case POUserDataSkill or POUserDataBuff:
@@ -93,24 +83,5 @@ public sealed class DeadState(IStateMachine machine) : Base.Fsm.State(machine)
         }
 
         SendMessage(message);
-    }
-
-    /// <summary>Lowers (on entry) or raises (on exit) the three permission counts by one, announcing each.</summary>
-    private static void HoldPermissions(LogicThingEntity thing, int delta)
-    {
-        if (thing.hasCastableRef)
-        {
-            thing.ReplaceCastableRef(thing.castableRef.Value + delta);
-        }
-
-        if (thing.hasIdlableRef)
-        {
-            thing.ReplaceIdlableRef(thing.idlableRef.Value + delta);
-        }
-
-        if (thing.hasMovableRef)
-        {
-            thing.ReplaceMovableRef(thing.movableRef.Value + delta);
-        }
     }
 }

@@ -1,3 +1,4 @@
+using Battle.Com.Context.Message.Things;
 using Battle.Logic.Base.Fsm;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
@@ -9,20 +10,25 @@ public sealed class DisappearStateContext : IStateContext
 {
 }
 
-/// <summary>The Disappear behaviour state, refused once the thing has disappeared. Its actions arrive with the behaviour states.</summary>
-public sealed class DisappearState(IStateMachine machine) : Base.Fsm.State(machine)
+/// <summary>
+/// The Disappear behaviour state, refused once the thing has disappeared. Disappearing is final: the thing is
+/// flagged destroyed on entry and goes in the cleanup of the same frame. It holds no count.
+/// </summary>
+public sealed class DisappearState(IStateMachine machine) : ThingBehaviourState(machine)
 {
     public override bool CanTransit(Entity entity, IStateContext? context) => entity is LogicThingEntity { isDisappear: false };
 
-    public override void OnEnter(Entity entity)
+    protected override void Enter(LogicThingEntity thing)
     {
+        SendThingMessage<ThingEnterDisappearMessage>(thing);
+        thing.isDisappear = true;
+        thing.isDisappearState = true;
+        thing.isDestroyed = true;
     }
 
-    public override void OnExit(Entity entity)
+    protected override void Exit(LogicThingEntity thing)
     {
-    }
-
-    public override void OnUpdate(Entity entity)
-    {
+        SendThingMessage<ThingExitDisappearMessage>(thing);
+        thing.isDisappearState = false;
     }
 }

@@ -1,3 +1,4 @@
+using Battle.Com.Context.Message.Things;
 using Battle.Logic.Base.Fsm;
 using nLoom.Core.ObjectPools;
 using Platform.Ecs;
@@ -14,23 +15,33 @@ public sealed class IdleStateContext : IStateContext, IPoolObjectResetable
 }
 
 /// <summary>
-/// The Idle behaviour state. Entered when forced, otherwise while the thing's Idle permission count is above 0.
-/// Its enter, update and exit actions arrive with the behaviour states; until then it only marks the state.
+/// The Idle behaviour state, entered when forced and otherwise while the thing's Idle permission count is above 0.
+/// It holds no count. Entering it, and asking for it again, tells the view the idle motion to play (the one an
+/// effect put in place of the default, else the default).
 /// </summary>
-public sealed class IdleState(IStateMachine machine) : Base.Fsm.State(machine)
+public sealed class IdleState(IStateMachine machine) : ThingBehaviourState(machine)
 {
     public override bool CanTransit(Entity entity, IStateContext? context) =>
         entity is LogicThingEntity thing && (context is IdleStateContext { Force: true } || thing.IsIdlable());
 
-    public override void OnEnter(Entity entity)
+    protected override void Enter(LogicThingEntity thing)
     {
+        SendEnterMessage(thing);
+        thing.isIdleState = true;
     }
 
-    public override void OnExit(Entity entity)
+    protected override void Update(LogicThingEntity thing) => SendEnterMessage(thing);
+
+    protected override void Exit(LogicThingEntity thing)
     {
+        SendThingMessage<ThingExitIdleMessage>(thing);
+        thing.isIdleState = false;
     }
 
-    public override void OnUpdate(Entity entity)
+    private void SendEnterMessage(LogicThingEntity thing)
     {
+        ThingEnterIdleMessage message = ThingMessage<ThingEnterIdleMessage>(thing);
+        message.MotionName = thing.hasIdleMotionName ? thing.idleMotionName.Value : string.Empty;
+        SendMessage(message);
     }
 }

@@ -1,4 +1,9 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.Message.Things;
 using Battle.Logic.Base.Fsm;
+using Battle.Logic.Field.Component;
+using Battle.Logic.Field.Utils;
+using Battle.Logic.Utils;
 using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
@@ -14,23 +19,93 @@ public sealed class MoveStateContext : IStateContext, IPoolObjectResetable
     public void Reset() => Velocity = FixedVector.zero;
 }
 
-/// <summary>
-/// The Move behaviour state, entered while the thing's Move permission count is above 0. Its actions arrive with
-/// the behaviour states.
-/// </summary>
-public sealed class MoveState(IStateMachine machine) : Base.Fsm.State(machine)
+/// <summary>A hook the Move state calls after each change of velocity; it does nothing.</summary>
+public sealed class MoveDriver
 {
+    public void Update(LogicThingEntity thing)
+    {
+    }
+
+    public void Reset(LogicThingEntity thing)
+    {
+    }
+}
+
+/// <summary>
+/// The Move behaviour state, entered while the thing's Move permission count is above 0; it holds no count. The
+/// thing takes the wanted velocity and faces along it, and the state keeps one force on it that has the magnitude of
+/// the kinetic friction the force world applies to a moving ground unit and points along the velocity, so the
+/// velocity holds. Asking for Move again sets the new velocity; the view hears of it only when it changed.
+/// </summary>
+public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machine)
+{
+    private readonly MoveDriver _driver = new();
+    private ulong _forceId;
+
     public override bool CanTransit(Entity entity, IStateContext? context) => entity is LogicThingEntity thing && thing.IsMovable();
 
-    public override void OnEnter(Entity entity)
+    protected override void Enter(LogicThingEntity thing)
     {
+        if (StateContext is not MoveStateContext context)
+        {
+            return;
+        }
+
+        SetUp(thing, context);
+        thing.isMoveState = true;
     }
 
-    public override void OnExit(Entity entity)
+    protected override void Update(LogicThingEntity thing)
     {
+        if (StateContext is MoveStateContext context)
+        {
+            SetUp(thing, context);
+        }
     }
 
-    public override void OnUpdate(Entity entity)
+    protected override void Exit(LogicThingEntity thing)
     {
+        RemoveHeldForce(thing);
+        thing.ReplaceVelocity(FixedVector.zero);
+        SendThingMessage<ThingExitMoveMessage>(thing);
+        thing.isMoveState = false;
+    }
+
+    private void SetUp(LogicThingEntity thing, MoveStateContext context)
+    {
+        FixedVector velocity = context.Velocity;
+        FixedQuaternion rotation = FixedQuaternion.LookRotation(velocity, FixedVector.up);
+        FixedVector previous = thing.hasVelocity ? thing.velocity.Value : FixedVector.zero;
+        thing.ReplaceVelocity(velocity);
+
+        // A stop keeps the facing.
+        if (velocity != FixedVector.zero)
+        {
+            thing.ReplaceRotation(rotation);
+        }
+
+        RemoveHeldForce(thing);
+        AccelerationBaseDataComponent settings = FieldPhysicsUtils.GetAccelerationBaseData(Contexts);
+        FixedPoint mass = thing.hasMass ? thing.mass.Value : FixedPoint.Zero;
+        FixedPoint magnitude = (settings.CoefficientOfFriction * mass) * settings.Gravity;
+        _forceId = thing.AddForce(Contexts, velocity.normalized * magnitude, ForceSource.External);
+        _driver.Update(thing);
+
+        if (!TransformUtils.FixedVectorEquals(velocity, previous))
+        {
+            ThingEnterMoveMessage message = ThingMessage<ThingEnterMoveMessage>(thing);
+            message.Velocity = thing.velocity.Value;
+            message.Rotation = thing.hasRotation ? thing.rotation.Value : rotation;
+            SendMessage(message);
+        }
+    }
+
+    private void RemoveHeldForce(LogicThingEntity thing)
+    {
+        if (_forceId != 0)
+        {
+            thing.RemoveForce(Contexts, _forceId);
+            _forceId = 0;
+        }
     }
 }

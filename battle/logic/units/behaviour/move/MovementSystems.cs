@@ -1,0 +1,292 @@
+using Battle.Com.Context.Message.Things;
+using Battle.Logic.Constants;
+using Battle.Logic.Field.Utils;
+using Battle.Logic.Thing.Behaviour.State;
+using Battle.Logic.Thing.Behaviour.State.Move;
+using Battle.Logic.Thing.Things;
+using nLoom.Lockstep.Core;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+using Quarn.LevelEditor.Runtime.Path;
+
+namespace Battle.Logic.Thing.Behaviour.Move;
+
+// The movers choose velocities only; the force world of the field moves things by them in the next frame's field
+// systems. Speeds are hundredths of a unit per second.
+
+/// <summary>
+/// Walks every thing that its AI keeps moving along its path: it aims at the centre of the next point, counts the
+/// point reached when its last step was at least as long as the way that remained, stops while blocked and idles
+/// once past the last point (again every frame while it stays in the group).
+/// </summary>
+public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
+{
+    private static readonly FixedPoint Hundred = FixedPoint.FromInt(100);
+
+    private readonly Group<LogicThingEntity> _walkers;
+
+    public MoveAlongSpecifiedPathSystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _walkers = contexts.logicThing.GetGroup(LogicThingMatcher
+            .AllOf(LogicThingMatcher.MoveSpecifiedPath, LogicThingMatcher.BehaviourState, LogicThingMatcher.ContinueMoving)
+            .NoneOf(LogicThingMatcher.DeadState, LogicThingMatcher.Destroyed));
+    }
+
+    public override void Execute()
+    {
+        LogicThingEntity[] walkers = _walkers.GetEntities();
+        for (int i = 0; i < walkers.Length; i++)
+        {
+            Step(walkers[i]);
+        }
+    }
+
+    private void Step(LogicThingEntity thing)
+    {
+        if (!thing.IsMovable() || !thing.hasPosition)
+        {
+            return;
+        }
+
+        FixedVector position = thing.position.Value;
+        if (!thing.hasMoveNextPathPointIndex)
+        {
+            int start = thing.hasMoveSpecifiedPathStartIndex ? thing.moveSpecifiedPathStartIndex.Value : 0;
+            thing.ReplaceMoveNextPathPointIndex(start);
+            thing.ReplaceMoveCurrentPathPointIndex(start);
+        }
+
+        if (!thing.hasLastMovePosition)
+        {
+            thing.AddLastMovePosition(position);
+        }
+
+        List<LevelPathTile> path = thing.moveSpecifiedPath.Value;
+        int next = thing.moveNextPathPointIndex.Value;
+        if (next >= path.Count)
+        {
+            thing.isMoveSpecifiedPathFinished = true;
+            thing.Idle(Contexts, false);
+            return;
+        }
+
+        FixedVector pointCenter = FieldTileUtils.GetTileCenter(Contexts, path[next].TileIndex);
+        FixedVector point = thing.hasMoveSpecifiedPathOffset ? pointCenter + thing.moveSpecifiedPathOffset.Value : pointCenter;
+        FixedVector last = thing.lastMovePosition.Value;
+        if ((position - last).sqrMagnitude >= (point - last).sqrMagnitude)
+        {
+            // Reached: the thing keeps its velocity until the next frame's decision.
+            thing.ReplaceMoveCurrentPathPointIndex(next);
+            thing.ReplaceMoveNextPathPointIndex(checked(next + 1));
+            thing.ReplaceStartTimeOfStayAtTile(Contexts.GetClock().GetTime());
+            return;
+        }
+
+        if (thing.isBlocked)
+        {
+            thing.Idle(Contexts, false);
+            return;
+        }
+
+        FixedVector direction = FieldPathUtils.GetNormalizedDirection(pointCenter, position);
+        FieldPhysicsUtils.CorrectDirectionInSquare(Contexts, thing, ref direction);
+        if (MoveWith(Contexts, thing, direction))
+        {
+            thing.ReplaceLastMovePosition(position);
+        }
+    }
+
+    /// <summary>Asks for Move along the direction at the thing's move speed; whether the Move state took it.</summary>
+    internal static bool MoveWith(LogicContexts contexts, LogicThingEntity thing, FixedVector direction)
+    {
+        FixedPoint speed = thing.hasMoveSpeed ? thing.moveSpeed.Value : FixedPoint.Zero;
+        MoveStateContext context = contexts.ObjectPool<MoveStateContext>().Get();
+        context.Velocity = (direction * speed) / Hundred;
+        return thing.Move(context);
+    }
+}
+
+/// <summary>
+/// Steers every thing given a reserve distance straight at its focus target, re-aiming at most every search interval
+/// of frames, until its edge distance to the target falls below the reserve distance; the reserve distance then goes.
+/// </summary>
+public sealed class ContinuousMoveToTargetSystem : LogicExecuteSystem
+{
+    private readonly Group<LogicThingEntity> _approachers;
+
+    public ContinuousMoveToTargetSystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _approachers = contexts.logicThing.GetGroup(LogicThingMatcher.AllOf(LogicThingMatcher.Intelligent, LogicThingMatcher.Target,
+            LogicThingMatcher.MoveReserveDistance, LogicThingMatcher.SearchPathInterval, LogicThingMatcher.MoveSpeed));
+    }
+
+    public override void Execute()
+    {
+        int frame = Contexts.GetFrameCounter().FrameIndex;
+        LogicThingEntity[] approachers = _approachers.GetEntities();
+        for (int i = 0; i < approachers.Length; i++)
+        {
+            Step(approachers[i], frame);
+        }
+    }
+
+    private void Step(LogicThingEntity thing, int frame)
+    {
+        if (!thing.IsMovable())
+        {
+            return;
+        }
+
+        LogicThingEntity? target = Contexts.logicThing.GetEntityWithId(thing.target.Id);
+        if (target == null || target.isDestroyed)
+        {
+            thing.Idle(Contexts, false);
+            return;
+        }
+
+        if (thing.GetDistance(target) < thing.moveReserveDistance.Value)
+        {
+            thing.RemoveMoveReserveDistance();
+            thing.Idle(Contexts, false);
+            return;
+        }
+
+        if (thing.hasLastSearchPathTime && checked(frame - thing.lastSearchPathTime.FrameIndex) < thing.searchPathInterval.Value)
+        {
+            return;
+        }
+
+        // Either side without a position is farther than any reserve distance and has no direction to aim along.
+        if (thing.hasPosition && target.hasPosition)
+        {
+            FixedVector direction = FieldPathUtils.GetNormalizedDirection(target.position.Value, thing.position.Value);
+            MoveAlongSpecifiedPathSystem.MoveWith(Contexts, thing, direction);
+        }
+
+        thing.ReplaceLastSearchPathTime(frame);
+    }
+}
+
+/// <summary>
+/// Holds a thing at each path point that has a stay time and that it has not stayed at before: the stay begins in
+/// the frame the point is reached (a forced Idle, and one unit of the Move count held), and ends in the first frame
+/// at least the stay time later, measured in single precision. Every point a thing reaches is recorded as passed.
+/// </summary>
+public sealed class StayAtTileForSecondsSystem : LogicExecuteSystem
+{
+    private readonly Group<LogicThingEntity> _travellers;
+
+    public StayAtTileForSecondsSystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _travellers = contexts.logicThing.GetGroup(LogicThingMatcher
+            .AllOf(LogicThingMatcher.MoveSpecifiedPath, LogicThingMatcher.MoveCurrentPathPointIndex, LogicThingMatcher.StartTimeOfStayAtTile,
+                LogicThingMatcher.MovableRef)
+            .NoneOf(LogicThingMatcher.DeadState, LogicThingMatcher.Destroyed));
+    }
+
+    /// <summary>How long a stay of the given milliseconds lasts: the single-precision quotient ms / 1000 in fixed point.</summary>
+    public static FixedPoint StayDuration(int stayMilliseconds) => LockstepFloat.Quotient(stayMilliseconds, 1000f);
+
+    public override void Execute()
+    {
+        LogicThingEntity[] travellers = _travellers.GetEntities();
+        for (int i = 0; i < travellers.Length; i++)
+        {
+            Step(travellers[i]);
+        }
+    }
+
+    private void Step(LogicThingEntity thing)
+    {
+        List<LevelPathTile> path = thing.moveSpecifiedPath.Value;
+        int current = thing.moveCurrentPathPointIndex.Value;
+        LevelPathTile? point = current < path.Count ? path[current] : null;
+        if (point == null)
+        {
+            LogWarning(LogTagDef.ThingLogTag, "Check stay at tile status failed, id: {0}, current path point: {1}, path length: {2}",
+                IdOf(thing), current, path.Count);
+        }
+
+        bool needsStay = point != null && point.StayMilliseconds > 0 && !IsCompleted(thing, point.Guid);
+        if (needsStay && !thing.isStayAtTileActivated)
+        {
+            FixedPoint now = Contexts.GetClock().GetTime();
+            thing.Idle(Contexts, true);
+            BehaviourPermissions.ChangeMovable(thing, -1);
+            thing.ReplaceStartTimeOfStayAtTile(now);
+            thing.isStayAtTileActivated = true;
+            thing.ReplaceStayAtTileIndex(point!.TileIndex);
+            if (point.StayRotation > 0f)
+            {
+                thing.ReplaceStayAtTileRotation(FixedPoint.FromFloat(point.StayRotation));
+            }
+
+            return;
+        }
+
+        if (needsStay && Contexts.GetClock().GetTime() - thing.startTimeOfStayAtTile.Value < StayDuration(point!.StayMilliseconds))
+        {
+            return;
+        }
+
+        if (point == null)
+        {
+            LogWarning(LogTagDef.ThingLogTag, "Mark path point stay completed status failed, id: {0}, current path point: {1}, path length: {2}",
+                IdOf(thing), current, path.Count);
+        }
+        else
+        {
+            MarkCompleted(thing, point.Guid);
+        }
+
+        if (thing.isStayAtTileActivated)
+        {
+            BehaviourPermissions.ChangeMovable(thing, 1);
+            thing.isStayAtTileActivated = false;
+        }
+    }
+
+    private static bool IsCompleted(LogicThingEntity thing, string? guid) =>
+        thing.hasStayAtTileCompletion && thing.stayAtTileCompletion.Value.Contains(guid!);
+
+    private void MarkCompleted(LogicThingEntity thing, string? guid)
+    {
+        if (!thing.hasStayAtTileCompletion)
+        {
+            thing.AddStayAtTileCompletion(ListPool<string>().Get());
+        }
+
+        List<string> completed = thing.stayAtTileCompletion.Value;
+        if (!completed.Contains(guid!))
+        {
+            completed.Add(guid!);
+        }
+    }
+
+    private static ulong IdOf(LogicThingEntity thing) => thing.hasId ? thing.id.Value : 0UL;
+}
+
+/// <summary>Tells the view, one frame later, when a thing begins or ends a stay at a path point, with the stay's tile and facing.</summary>
+public sealed class NotifyStayAtTileChangedSystem(LogicContexts contexts) : LogicReactiveSystem<LogicThingEntity>(contexts, contexts.logicThing)
+{
+    protected override Collector<LogicThingEntity> GetTrigger(Context<LogicThingEntity> context) =>
+        context.CreateCollector(LogicThingMatcher.StayAtTileActivated.AddedOrRemoved());
+
+    protected override bool Filter(LogicThingEntity entity) => entity.hasId;
+
+    protected override void Execute(List<LogicThingEntity> entities)
+    {
+        for (int i = 0; i < entities.Count; i++)
+        {
+            LogicThingEntity thing = entities[i];
+            ThingStayTileChangedMessage message = ObjectPool<ThingStayTileChangedMessage>().Get().About(thing);
+            message.IsEnterStay = thing.isStayAtTileActivated;
+            message.TileIndex = message.IsEnterStay && thing.hasStayAtTileIndex ? thing.stayAtTileIndex.Value : 0;
+            message.StayRotation = message.IsEnterStay && thing.hasStayAtTileRotation ? thing.stayAtTileRotation.Value : FixedPoint.Zero;
+            SendMessage(message);
+        }
+    }
+}
