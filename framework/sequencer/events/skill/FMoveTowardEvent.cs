@@ -3,7 +3,6 @@
 
 namespace nLoom.Dorvi.Runtime.Events.Skill;
 
-using nLoom.Dorvi.Runtime.Tracks;
 using RunaEngine;
 
 /// <summary>
