@@ -76,6 +76,19 @@ public static class TestCasts
     }
 
     /// <summary>
+    /// A skill segment over the sequence <paramref name="name"/> with the timing data <paramref name="data"/>: one
+    /// judge entry (made by <paramref name="judge"/>, empty by default) per judge of the data and one shoot entry per
+    /// shot, as the timing data pairs them by index.
+    /// </summary>
+    public static ActiveSkillTimelineData Segment(LogicContexts contexts, string name, DorviSkillEventData data,
+        Func<int, ActiveSkillJudge>? judge = null) => new()
+    {
+        SequencePath = Sequence(contexts, name, data),
+        Judges = Enumerable.Range(0, data.Judges.Count).Select(i => judge?.Invoke(i) ?? new ActiveSkillJudge()).ToList(),
+        Shoots = data.Shoots.Select(_ => new ActiveSkillShoot()).ToList(),
+    };
+
+    /// <summary>
     /// Gives the skill a starting segment of <paramref name="frames"/> frames at 10 per second, without judges or
     /// shots, so that a cast of it lasts frames ÷ 10 seconds from the frame it is timed in (scaled by its cast speed).
     /// </summary>
