@@ -133,31 +133,19 @@ public sealed class RigidBodySyncPositionSystem(LogicContexts contexts) : LogicE
 /// Hands a unit's body to the field world for removal at the moment the unit is flagged destroyed; the world drops it
 /// at its next step. Without a field world nothing happens.
 /// </summary>
-public sealed class RemoveRigidBodySystem : LogicInitializeSystem
+public sealed class RemoveRigidBodySystem(LogicContexts contexts)
+    : LogicGroupListenerSystem<LogicThingEntity>(contexts, contexts.logicThing.GetGroup(LogicThingMatcher.Destroyed))
 {
-    private readonly Group<LogicFieldEntity> _fields;
-    private readonly Group<LogicThingEntity> _destroyed;
-    private readonly GroupChanged<LogicThingEntity> _onThingDestroy;
+    private readonly Group<LogicFieldEntity> _fields = FieldWorld.Fields(contexts);
 
-    public RemoveRigidBodySystem(LogicContexts contexts)
-        : base(contexts)
+    protected override void OnEntityAdded(Group<LogicThingEntity> group, LogicThingEntity entity, int index, IComponent component) =>
+        OnThingDestroy(entity);
+
+    private void OnThingDestroy(LogicThingEntity thing)
     {
-        _fields = FieldWorld.Fields(contexts);
-        _destroyed = contexts.logicThing.GetGroup(LogicThingMatcher.Destroyed);
-        _onThingDestroy = OnThingDestroy;
-    }
-
-    public override void Initialize() => _destroyed.OnEntityAdded += _onThingDestroy;
-
-    public override void TearDown() => _destroyed.OnEntityAdded -= _onThingDestroy;
-
-    private void OnThingDestroy(Group<LogicThingEntity> group, LogicThingEntity thing, int index, IComponent component)
-    {
-        if (!thing.hasRigidBody)
+        if (thing.hasRigidBody)
         {
-            return;
+            FieldWorld.Of(_fields)?.RemoveBody(thing.rigidBody.Value);
         }
-
-        FieldWorld.Of(_fields)?.RemoveBody(thing.rigidBody.Value);
     }
 }

@@ -168,31 +168,19 @@ public sealed class RVOSyncPositionSystem(LogicContexts contexts) : LogicExecute
 /// Takes a unit's agent out of the field simulator at the moment the unit is flagged destroyed. Obstacles stay; so
 /// does everything when the field has no simulator.
 /// </summary>
-public sealed class RemoveRVOAgentSystem : LogicInitializeSystem
+public sealed class RemoveRVOAgentSystem(LogicContexts contexts)
+    : LogicGroupListenerSystem<LogicThingEntity>(contexts, contexts.logicThing.GetGroup(LogicThingMatcher.Destroyed))
 {
-    private readonly Group<LogicFieldEntity> _fields;
-    private readonly Group<LogicThingEntity> _destroyed;
-    private readonly GroupChanged<LogicThingEntity> _onThingDestroy;
+    private readonly Group<LogicFieldEntity> _fields = FieldSimulator.Fields(contexts);
 
-    public RemoveRVOAgentSystem(LogicContexts contexts)
-        : base(contexts)
+    protected override void OnEntityAdded(Group<LogicThingEntity> group, LogicThingEntity entity, int index, IComponent component) =>
+        OnThingDestroy(entity);
+
+    private void OnThingDestroy(LogicThingEntity thing)
     {
-        _fields = FieldSimulator.Fields(contexts);
-        _destroyed = contexts.logicThing.GetGroup(LogicThingMatcher.Destroyed);
-        _onThingDestroy = OnThingDestroy;
-    }
-
-    public override void Initialize() => _destroyed.OnEntityAdded += _onThingDestroy;
-
-    public override void TearDown() => _destroyed.OnEntityAdded -= _onThingDestroy;
-
-    private void OnThingDestroy(Group<LogicThingEntity> group, LogicThingEntity thing, int index, IComponent component)
-    {
-        if (!thing.hasRVOAgent)
+        if (thing.hasRVOAgent)
         {
-            return;
+            FieldSimulator.Of(_fields)?.removeAgent(thing.rVOAgent.AgentId);
         }
-
-        FieldSimulator.Of(_fields)?.removeAgent(thing.rVOAgent.AgentId);
     }
 }
