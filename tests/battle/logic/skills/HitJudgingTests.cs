@@ -49,8 +49,8 @@ public class HitJudgingTests
         long offset, bool hit, int draws)
     {
         int draw = Reference().NextInt(0, 1000);
-        LogicThingEntity caster = WithCamp(Monster(Contexts, At(0f, 0f)), casterCamp);
-        LogicThingEntity target = WithCamp(Monster(Contexts, At(0f, 2f)), targetCamp);
+        LogicThingEntity caster = InCamp(Monster(Contexts, At(0f, 0f)), casterCamp);
+        LogicThingEntity target = InCamp(Monster(Contexts, At(0f, 2f)), targetCamp);
         caster.ReplaceHitRate(FixedPoint.FromInt(draw + 250) + FixedPoint.FromRaw(offset));
         target.ReplaceDodgeRate(FixedPoint.FromInt(250));
 
@@ -100,7 +100,7 @@ public class HitJudgingTests
     [Fact]
     public void An_entry_around_the_target_reaches_one_and_a_half_units_from_it_and_when_all_miss_only_the_miss_is_told()
     {
-        LogicThingEntity caster = WithCamp(Monster(Contexts, At(0f, 0f)), CampFlag.Camp_1);
+        LogicThingEntity caster = InCamp(Monster(Contexts, At(0f, 0f)), CampFlag.Camp_1);
         caster.ReplaceHitRate(FixedPoint.FromInt(-1));
         LogicThingEntity target = Monster(Contexts, At(0f, 5f));
         LogicThingEntity edge = Monster(Contexts, At(0f, 6.5f));
@@ -135,10 +135,10 @@ public class HitJudgingTests
     public void A_single_entry_rolls_its_probability_for_the_judges_target_then_tests_the_hit(string why, string kind, int probability, int hits,
         int misses, int draws)
     {
-        LogicThingEntity caster = WithCamp(Monster(Contexts, At(0f, 0f)), CampFlag.Camp_1);
+        LogicThingEntity caster = InCamp(Monster(Contexts, At(0f, 0f)), CampFlag.Camp_1);
         caster.ReplaceHitRate(FixedPoint.FromInt(1000));
         LogicThingEntity enemy = Monster(Contexts, At(0f, 2f));
-        LogicThingEntity friend = WithCamp(Monster(Contexts, At(0f, 3f)), CampFlag.Camp_1);
+        LogicThingEntity friend = InCamp(Monster(Contexts, At(0f, 3f)), CampFlag.Camp_1);
         enemy.isInTunnel = kind == "tunnel";
         ulong targetId = kind switch
         {
@@ -206,20 +206,6 @@ public class HitJudgingTests
         };
         configure?.Invoke(entry);
         return entry;
-    }
-
-    private static LogicThingEntity WithCamp(LogicThingEntity thing, CampFlag? camp)
-    {
-        if (camp is { } value)
-        {
-            thing.ReplaceCamp(value);
-        }
-        else
-        {
-            thing.RemoveCamp();
-        }
-
-        return thing;
     }
 
     private FixedRandom Reference() => FixedRandom.New(Contexts.GetBattleContext().Seed);

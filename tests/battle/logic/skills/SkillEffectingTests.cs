@@ -113,11 +113,11 @@ public class SkillEffectingTests
     public void A_cast_counts_once_as_its_casters_attack_and_once_as_each_enemys_hurt_however_often_it_judges_and_hits()
     {
         // Four judges at the start of the cast, each hitting the target and the caster's friend beside it.
-        LogicThingEntity caster = WithCamp(Monster(Contexts, At(0f, 0f)), CampFlag.Camp_1);
-        LogicThingEntity plain = WithCamp(Monster(Contexts, At(2f, 0f)), CampFlag.Camp_1);
+        LogicThingEntity caster = InCamp(Monster(Contexts, At(0f, 0f)), CampFlag.Camp_1);
+        LogicThingEntity plain = InCamp(Monster(Contexts, At(2f, 0f)), CampFlag.Camp_1);
         plain.RemoveSkillExperience();
         LogicThingEntity enemy = Monster(Contexts, At(0f, 3f));
-        WithCamp(Monster(Contexts, At(0f, 3.5f)), CampFlag.Camp_1);
+        InCamp(Monster(Contexts, At(0f, 3.5f)), CampFlag.Camp_1);
         caster.ReplaceHitRate(FixedPoint.FromInt(1000));
         plain.ReplaceHitRate(FixedPoint.FromInt(1000));
         ActiveSkillData definition = TestCasts.Skill("flurry");
@@ -144,12 +144,6 @@ public class SkillEffectingTests
         Assert.Equal([(casts[0], caster.id.Value, enemy.id.Value), (casts[1], plain.id.Value, enemy.id.Value)],
             Events<SkillHurtEvent>(Contexts).Select(e => (e.EntityId, e.CasterId, e.TargetId)));
         Assert.Equal(casts, enemy.skillExperience.BeHit.Order());
-    }
-
-    private static LogicThingEntity WithCamp(LogicThingEntity thing, CampFlag camp)
-    {
-        thing.ReplaceCamp(camp);
-        return thing;
     }
 
     /// <summary>The messages queued since the last drain, kept in <see cref="_messages"/> too.</summary>
