@@ -86,30 +86,10 @@ public class FInstantiateEvent : FEvent
         FTransformExtension.DestroyInternal(instance);
     }
 
-    /// <summary>Keeps its object at the followed transform's position plus a world offset, during the frame updates.</summary>
-    public sealed class FollowOwner : ScriptBehaviour
+    /// <summary>Follows the owner during the frame updates.</summary>
+    public sealed class FollowOwner : FollowBehaviour
     {
-        [Persist] private Transform? _followTarget;
-        [Persist] private Vector3 _offset;
-
-        public Transform? FollowTarget
-        {
-            get => _followTarget;
-            set => _followTarget = value;
-        }
-
-        public Vector3 Offset
-        {
-            get => _offset;
-            set => _offset = value;
-        }
-
         protected override void OnFrame() => Follow();
-
-        public void Follow()
-        {
-            if (_followTarget != null) Transform.Position = _followTarget.Position + _offset;
-        }
     }
 
     /// <summary>

@@ -82,7 +82,9 @@ internal static class ScriptBinding
             Unbound(evt, $"the class '{className}', which is not registered for sequence scripts");
             return null;
         }
-        Transform? owner = evt.Track != null ? evt.Owner : null;
+        // An event being authored may not sit in a timeline yet.
+        FTrack? track = evt.Track;
+        Transform? owner = track != null && track.Timeline != null ? evt.Owner : null;
         return owner != null ? owner.GetComponent(classType) : null;
     }
 
