@@ -92,6 +92,8 @@ public class PackageVirtualFileStream : VirtualFileStream
     private readonly PackageBlockInfo _blockInfo;
     private readonly PackageVirtualFileSystemStream _vpkStream;
     private byte[]? _dataBuffer;
+    private int _contentLength;
+    private int _written;
     private MemoryStream? _memoryStream;
     private bool _opened;
     private bool _closed;
@@ -148,11 +150,12 @@ public class PackageVirtualFileStream : VirtualFileStream
             }
             catch
             {
-                BufferPool.Shared.Return(data, clearArray: true);
+                BufferPool.Shared.ReturnWritten(data, length);
                 throw;
             }
 
             _dataBuffer = data;
+            _contentLength = length;
             _memoryStream = new MemoryStream(data, 0, data.Length, writable: true, publiclyVisible: true);
             _memoryStream.SetLength(length);
             _opened = true;
@@ -226,7 +229,7 @@ public class PackageVirtualFileStream : VirtualFileStream
         }
         catch
         {
-            pool.Return(storedBuffer);
+            pool.ReturnWritten(storedBuffer, stored);
             throw;
         }
 
@@ -251,7 +254,7 @@ public class PackageVirtualFileStream : VirtualFileStream
         finally
         {
             output.Dispose();
-            pool.Return(storedBuffer);
+            pool.ReturnWritten(storedBuffer, copied);
         }
     }
 
@@ -301,10 +304,20 @@ public class PackageVirtualFileStream : VirtualFileStream
     public override long Seek(long offset, SeekOrigin origin) => Checked().Seek(offset, origin);
 
     /// <summary>Changes only the copy in memory, and never beyond the buffer's length.</summary>
-    public override void SetLength(long value) => Checked().SetLength(value);
+    public override void SetLength(long value)
+    {
+        MemoryStream memory = Checked();
+        memory.SetLength(value);
+        _written = Math.Max(_written, (int)memory.Length);
+    }
 
     /// <summary>Changes only the copy in memory, and never beyond the buffer's length.</summary>
-    public override void Write(byte[] buffer, int offset, int count) => Checked().Write(buffer, offset, count);
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        MemoryStream memory = Checked();
+        memory.Write(buffer, offset, count);
+        _written = Math.Max(_written, (int)memory.Position);
+    }
 
     public override void Flush() => Checked().Flush();
 
@@ -329,7 +342,10 @@ public class PackageVirtualFileStream : VirtualFileStream
             _vpkStream.Dispose();
             if (_dataBuffer != null)
             {
-                BufferPool.Shared.Return(_dataBuffer, clearArray: true);
+                // Pooled buffers stay zero-filled: clearing the bytes this stream wrote (its content, and what a
+                // caller wrote past it) is enough, and costs far less than clearing all of a long buffer.
+                int written = Math.Max(_contentLength, _written);
+                BufferPool.Shared.ReturnWritten(_dataBuffer, written);
                 _dataBuffer = null;
             }
 

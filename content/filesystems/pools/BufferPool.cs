@@ -107,6 +107,16 @@ public class BufferPool : ArrayPool<byte>
         _buckets[index].Return(array);
     }
 
+    /// <summary>
+    /// Returns an array whose first <paramref name="written"/> bytes are the only ones its user wrote, clearing
+    /// just those: the pool's arrays stay zero-filled without clearing the unused rest of a long buffer.
+    /// </summary>
+    internal void ReturnWritten(byte[] array, int written)
+    {
+        Array.Clear(array, 0, Math.Min(written, array.Length));
+        Return(array);
+    }
+
     private static int SelectBucket(int minimumLength)
     {
         for (int i = 0; i < BucketCount; i++)

@@ -3,7 +3,8 @@ namespace nLoom.Core.FileSystems.Pools;
 /// <summary>
 /// A write-only stream into buffers of a <see cref="BufferPool"/> that grows with the bytes actually written, up
 /// to a fixed limit: a decoder writes the content here without its announced size being trusted for the first
-/// buffer. Growing rents a longer buffer (at least double, at most the limit), copies and returns the old one.
+/// buffer. Growing rents a longer buffer (at least double, at most the limit), copies and returns the old one
+/// with its written bytes cleared.
 /// Writing past the limit fails before any byte past it is stored. <see cref="Detach"/> hands the buffer over.
 /// </summary>
 internal sealed class PooledBufferStream : Stream
@@ -76,7 +77,7 @@ internal sealed class PooledBufferStream : Stream
         }
 
         _buffer.AsSpan(0, _length).CopyTo(next);
-        _pool.Return(_buffer);
+        _pool.ReturnWritten(_buffer, _length);
         _buffer = next;
     }
 
@@ -84,7 +85,7 @@ internal sealed class PooledBufferStream : Stream
     {
         if (_buffer != null)
         {
-            _pool.Return(_buffer);
+            _pool.ReturnWritten(_buffer, _length);
             _buffer = null;
         }
 
