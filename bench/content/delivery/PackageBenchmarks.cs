@@ -11,10 +11,12 @@ namespace Quarn.Bench.Content.Delivery;
 /// <summary>
 /// Reading every file of a 64 MiB package (files of 4 KiB to 4 MiB, sizes spread evenly on a log scale) through
 /// the manager's ReadAllBytes, on one thread and on 8, beside the codec library decoding the same blocks from
-/// memory on one thread (and on 8, for the machine's own scaling). Goals: at least 0.8 of the raw codec on one
-/// thread, 6 times it on 8 threads. The package is mounted by path, so each read opens its own handle.
+/// memory into one array per file, on one thread (and on 8, for the machine's own scaling). Goals: at least 0.8
+/// of the raw codec on one thread, 6 times it on 8 threads. The package is mounted by path, so each read opens
+/// its own handle.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class PackageBenchmarks
 {
@@ -86,19 +88,18 @@ public class PackageBenchmarks
     [Benchmark(Baseline = true)]
     public long RawCodec()
     {
-        var output = new MemoryStream(4 << 20);
         var lzma = new Decoder();
         long total = 0;
         for (int i = 0; i < _blocks.Length; i++)
         {
-            total += Decode(i, output, lzma);
+            total += Decode(i, lzma).Length;
         }
 
         return total;
     }
 
     [Benchmark]
-    public long RawCodecEightThreads() => Parallel(i => Decode(i, new MemoryStream(_sizes[i]), new Decoder()));
+    public long RawCodecEightThreads() => Parallel(i => Decode(i, new Decoder()).Length);
 
     [Benchmark]
     public long ReadAllBytes()
@@ -143,30 +144,30 @@ public class PackageBenchmarks
         return total;
     }
 
-    private long Decode(int index, MemoryStream output, Decoder lzma)
+    /// <summary>The file's bytes, decoded by the library straight into an array of their size.</summary>
+    private byte[] Decode(int index, Decoder lzma)
     {
         byte[] block = _blocks[index];
-        output.Position = 0;
-        output.SetLength(0);
+        byte[] bytes = GC.AllocateUninitializedArray<byte>(_sizes[index]);
         var input = new MemoryStream(block, writable: false);
         if (!_compressed[index])
         {
             // Content that did not shrink is stored as it is.
-            input.CopyTo(output);
+            block.CopyTo(bytes, 0);
         }
         else if (Codec == CompressType.LZ4)
         {
             using LZ4DecoderStream stream = LZ4Stream.Decode(input, new LZ4DecoderSettings(), leaveOpen: true);
-            stream.CopyTo(output);
+            stream.ReadExactly(bytes);
         }
         else
         {
             // The 13-byte header: the properties, then the uncompressed size.
             lzma.SetDecoderProperties(block[..5]);
             input.Position = 13;
-            lzma.Code(input, output, block.Length - 13, _sizes[index], null);
+            lzma.Code(input, new MemoryStream(bytes), block.Length - 13, bytes.Length, null);
         }
 
-        return output.Length;
+        return bytes;
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using nLoom.Core.Compress.Services;
 using nLoom.Core.Crypto;
@@ -11,7 +12,7 @@ namespace nLoom.Core.FileSystems.Package;
 /// <summary>
 /// The way from one file stream to the package bytes: either a handle of its own on the package file, closed
 /// with the wrapper, or the package's one shared stream, left open. <see cref="Lock"/> and <see cref="Unlock"/>
-/// take the owning package's lock, under which a block's stored bytes are sought and copied.
+/// take the owning package's lock around the seek and copy of a block's stored bytes from a shared stream.
 /// </summary>
 public class PackageVirtualFileSystemStream : Stream
 {
@@ -42,9 +43,25 @@ public class PackageVirtualFileSystemStream : Stream
 
     private Stream Origin => _origin ?? throw new ObjectDisposedException(nameof(PackageVirtualFileSystemStream));
 
-    public void Lock() => _fileSystem!.Lock();
+    /// <summary>
+    /// Enters the package's lock when the package stream is shared, so that one copy's seek and reads never
+    /// interleave with another's; a handle of its own has no position to share, and needs no lock.
+    /// </summary>
+    public void Lock()
+    {
+        if (_leaveOpen)
+        {
+            _fileSystem!.Lock();
+        }
+    }
 
-    public void Unlock() => _fileSystem!.Unlock();
+    public void Unlock()
+    {
+        if (_leaveOpen)
+        {
+            _fileSystem!.Unlock();
+        }
+    }
 
     public override int Read(byte[] buffer, int offset, int count) => Origin.Read(buffer, offset, count);
 
@@ -206,6 +223,13 @@ public class PackageVirtualFileStream : VirtualFileStream
         {
             throw new PackageBlockDataSizeTooLargeException(size);
         }
+
+        // The format allows 2^31 - 1 bytes, but one array holds at most Array.MaxLength (56 bytes fewer); the
+        // stored bytes are copied into one, and decoded content that outgrows one fails as it is produced.
+        if (stored > Array.MaxLength)
+        {
+            throw new PackageBlockDataSizeTooLargeException(stored);
+        }
     }
 
     /// <summary>The decompressed (or plainly stored) content in a pooled buffer, and its length.</summary>
@@ -213,7 +237,9 @@ public class PackageVirtualFileStream : VirtualFileStream
     {
         BufferPool pool = BufferPool.Shared;
         int stored = (int)block.StoredSize;
-        byte[] storedBuffer = pool.Rent(stored);
+        // Stored bytes that are decompressed only pass through, so they take a buffer of the platform's pool,
+        // which serves many threads better; plain content stays in its buffer and is handed out.
+        byte[] storedBuffer = codec != null ? ArrayPool<byte>.Shared.Rent(stored) : pool.Rent(stored);
         int copied;
         try
         {
@@ -229,7 +255,7 @@ public class PackageVirtualFileStream : VirtualFileStream
         }
         catch
         {
-            pool.ReturnWritten(storedBuffer, stored);
+            ReturnStored(storedBuffer, stored, codec != null);
             throw;
         }
 
@@ -254,7 +280,19 @@ public class PackageVirtualFileStream : VirtualFileStream
         finally
         {
             output.Dispose();
-            pool.ReturnWritten(storedBuffer, copied);
+            ReturnStored(storedBuffer, copied, passedThrough: true);
+        }
+    }
+
+    private static void ReturnStored(byte[] buffer, int written, bool passedThrough)
+    {
+        if (passedThrough)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        else
+        {
+            BufferPool.Shared.ReturnWritten(buffer, written);
         }
     }
 
@@ -327,11 +365,16 @@ public class PackageVirtualFileStream : VirtualFileStream
     /// <summary>The pooled buffer itself, usually longer than the content.</summary>
     public byte[] GetBuffer() => Checked().GetBuffer();
 
+    /// <summary>A copy of the whole content; the stream ends up at its end.</summary>
     public override byte[] ReadAllBytes()
     {
         MemoryStream memory = Checked();
-        memory.Position = memory.Length;
-        return memory.ToArray();
+        int length = (int)memory.Length;
+        // Every byte is overwritten by the copy, so the array need not be zeroed first.
+        byte[] bytes = GC.AllocateUninitializedArray<byte>(length);
+        memory.GetBuffer().AsSpan(0, length).CopyTo(bytes);
+        memory.Position = length;
+        return bytes;
     }
 
     protected override void Dispose(bool disposing)

@@ -1,9 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using nLoom.Core.Compress.Services;
-using nLoom.Core.Crypto;
 using nLoom.Core.FileSystems.Exceptions;
-using nLoom.Core.Loggers;
 using static System.FormattableString;
 using ProcessState = nLoom.Core.FileSystems.Package.PackageVirtualFileOperator.ProcessState;
 

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace nLoom.Core.FileSystems.Pools;
 
 /// <summary>
@@ -5,9 +7,10 @@ namespace nLoom.Core.FileSystems.Pools;
 /// to a fixed limit: a decoder writes the content here without its announced size being trusted for the first
 /// buffer. Growing rents a longer buffer (at least double, at most the limit), copies and returns the old one
 /// with its written bytes cleared.
-/// Writing past the limit fails before any byte past it is stored. <see cref="Detach"/> hands the buffer over.
+/// Writing past the limit fails before any byte past it is stored. As a buffer writer it lets a decoder write
+/// into the buffer itself. <see cref="Detach"/> hands the buffer over.
 /// </summary>
-internal sealed class PooledBufferStream : Stream
+internal sealed class PooledBufferStream : Stream, IBufferWriter<byte>
 {
     private readonly BufferPool _pool;
     private readonly long _limit;
@@ -56,6 +59,38 @@ internal sealed class PooledBufferStream : Stream
     }
 
     public override void WriteByte(byte value) => Write([value]);
+
+    /// <summary>Room for at least <paramref name="sizeHint"/> bytes (at least one), never past the limit.</summary>
+    public Span<byte> GetSpan(int sizeHint = 0)
+    {
+        ObjectDisposedException.ThrowIf(_buffer == null, this);
+        long end = (long)_length + Math.Max(sizeHint, 1);
+        if (end > _limit)
+        {
+            throw new InvalidDataException(FormattableString.Invariant($"Decoded data is longer than the {_limit} bytes announced."));
+        }
+
+        if (end > _buffer.Length)
+        {
+            Grow((int)end);
+        }
+
+        return _buffer.AsSpan(_length, (int)Math.Min(_buffer.Length, _limit) - _length);
+    }
+
+    public Memory<byte> GetMemory(int sizeHint = 0)
+    {
+        GetSpan(sizeHint);
+        return _buffer.AsMemory(_length, (int)Math.Min(_buffer!.Length, _limit) - _length);
+    }
+
+    public void Advance(int count)
+    {
+        ObjectDisposedException.ThrowIf(_buffer == null, this);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, (int)Math.Min(_buffer.Length, _limit) - _length);
+        _length += count;
+    }
 
     /// <summary>The buffer holding the bytes written (usually longer than <see cref="Length"/>); the stream keeps nothing.</summary>
     public byte[] Detach()

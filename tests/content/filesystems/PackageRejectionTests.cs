@@ -15,10 +15,12 @@ public sealed class PackageRejectionTests : IDisposable
 
     public void Dispose() => _work.Dispose();
 
-    private static byte[] Lzma(byte[] content)
+    private static byte[] Lzma(byte[] content) => Packed(CompressType.LZMA, content);
+
+    private static byte[] Packed(CompressType type, byte[] content)
     {
         var packed = new MemoryStream();
-        ICompressService service = CompressService.CreateCompressService(CompressType.LZMA);
+        ICompressService service = CompressService.CreateCompressService(type);
         service.Compress(new MemoryStream(content), packed);
         CompressService.DestroyCompressService(service);
         return packed.ToArray();
@@ -58,6 +60,12 @@ public sealed class PackageRejectionTests : IDisposable
             typeof(PackageStreamDataLengthMismatchException), "Got: 60, expected: 61" },
         { "decoded length past the entry", () => Build(("a.txt", new Block(Lzma(TestData.Text(60)), Flags: 0x101, OriginalSize: 59))),
             typeof(InvalidDataException), null },
+        { "LZ4 decoded past the entry", () => Build(("a.txt", new Block(Packed(CompressType.LZ4, TestData.Text(300_000)), Flags: 0x201, OriginalSize: 299_999))),
+            typeof(InvalidDataException), "299999" },
+        { "zlib decoded past the entry", () => Build(("a.txt", new Block(Packed(CompressType.Zlib, TestData.Text(60)), Flags: 0x401, OriginalSize: 59))),
+            typeof(InvalidDataException), "59" },
+        { "zstd decoded short of the entry", () => Build(("a.txt", new Block(Packed(CompressType.ZStd, TestData.Text(60)), Flags: 0x301, OriginalSize: 61))),
+            typeof(PackageStreamDataLengthMismatchException), "Got: 60, expected: 61" },
     };
 
     [Theory]
