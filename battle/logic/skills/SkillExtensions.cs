@@ -1,4 +1,6 @@
 using Battle.Com.Context.Combat;
+using Battle.Logic.Thing.Things;
+using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 
 namespace Battle.Logic.Skill;
@@ -7,15 +9,25 @@ namespace Battle.Logic.Skill;
 public static class SkillExtensions
 {
     /// <summary>
-    /// Starts the cast of <paramref name="ability"/> by <paramref name="caster"/> at <paramref name="targetId"/> (0 for
-    /// none) in the skill context. The skill entity that runs a cast arrives with the skill systems; until then a cast
-    /// starts nothing and only the caster's behaviour state records it.
+    /// Creates the cast entity of <paramref name="ability"/> cast by <paramref name="caster"/> at
+    /// <paramref name="targetId"/> (0 for none) in the skill context: a new id, the caster, the target and the cast
+    /// context with the cast's speed scale, added in that order. The skill systems react to the added cast context:
+    /// the cool-down starts and, with the cast's timing, its events and its end.
     /// </summary>
-    public static void CastSkill(LogicSkillContext context, LogicContexts contexts, LogicThingEntity caster, ulong targetId, SkillConfData ability)
+    public static LogicSkillEntity CastSkill(LogicSkillContext context, LogicContexts contexts, LogicThingEntity caster, ulong targetId,
+        SkillConfData ability)
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(caster);
         ArgumentNullException.ThrowIfNull(ability);
+        FixedPoint castSpeed = caster.GetCastSpeedScaleOf(contexts, ability);
+        ulong casterId = caster.id.Value;
+        LogicSkillEntity cast = context.CreateEntity();
+        cast.AddId(contexts.GetIndependentId());
+        cast.AddSkillCasterId(casterId);
+        cast.AddSkillTargetId(targetId);
+        cast.AddSkillCastContext(casterId, targetId, ability, castSpeed);
+        return cast;
     }
 }

@@ -4,7 +4,8 @@ namespace nLoom.Bundler.Base.Coroutine;
 namespace nLoom.Core.Coroutine;
 #endif
 
-partial class CoroutinePoolException : Exception
+// System.Exception in full: in the asset loader's copy a namespace named Exception is in scope.
+partial class CoroutinePoolException : System.Exception
 {
     public CoroutinePoolException()
     {

@@ -10,7 +10,7 @@ namespace RunaEngine;
 /// JSON; textures and clips are a length-prefixed JSON description followed by their raw data (pixels as 8-bit
 /// RGBA, bottom row first; samples as little-endian 32-bit floats). A texture's sprites are its sub-assets.
 /// </summary>
-internal static class AssetCodec
+internal static partial class AssetCodec
 {
     private const string DataAssetFormat = "runa.asset/1";
 
@@ -28,6 +28,9 @@ internal static class AssetCodec
                 { } t when t == typeof(TextAsset) => (new TextAsset(data), []),
                 { } t when t == typeof(Material) => (DecodeMaterial(bundle, data, what), []),
                 { } t when t == typeof(AudioClip) => (DecodeClip(data), []),
+                { } t when t == typeof(AnimationClip) => (DecodeAnimationClip(bundle, data, what), []),
+                { } t when t == typeof(AnimatorController) => (DecodeController(bundle, data, what), []),
+                { } t when t == typeof(Mesh) => (DecodeMesh(data), []),
                 { } t when typeof(DataAsset).IsAssignableFrom(t) => (DecodeDataAsset(bundle, t, data, what), []),
                 _ => throw new InvalidDataException($"a {entry.Kind} cannot be the main asset of an entry"),
             };
@@ -163,6 +166,12 @@ internal static class AssetCodec
                 return ("Material", EncodeMaterial(material, refs, what), []);
             case AudioClip clip:
                 return ("AudioClip", EncodeClip(clip), []);
+            case AnimationClip clip:
+                return ("AnimationClip", EncodeAnimationClip(clip, refs, what), []);
+            case AnimatorController controller:
+                return ("AnimatorController", EncodeController(controller, refs, what), []);
+            case Mesh mesh:
+                return ("Mesh", EncodeMesh(mesh), []);
             case DataAsset asset:
             {
                 if (!TypeRegistry.IsRegistered(asset.GetType()))

@@ -14,6 +14,9 @@ internal static class AssetKinds
         ["TextAsset"] = typeof(TextAsset),
         ["Material"] = typeof(Material),
         ["AudioClip"] = typeof(AudioClip),
+        ["AnimationClip"] = typeof(AnimationClip),
+        ["AnimatorController"] = typeof(AnimatorController),
+        ["Mesh"] = typeof(Mesh),
     };
 
     /// <summary>The type a kind name stands for, or null when it is neither an engine kind nor a registered data asset.</summary>

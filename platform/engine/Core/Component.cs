@@ -118,12 +118,25 @@ public abstract class Component : EngineObject
             if (IsMarked || !_gameObject._activeInHierarchy) return;
         }
         if (this is Behaviour b) b.Enlive();
+        else EngineActivated();
     }
 
     /// <summary>The object left the active hierarchy: an enabled behaviour is disabled (unless it is being destroyed).</summary>
     internal void Deactivate()
     {
-        if (!IsMarked && this is Behaviour b) b.Unlive();
+        if (IsMarked) return;
+        if (this is Behaviour b) b.Unlive();
+        else EngineDeactivated();
+    }
+
+    /// <summary>A component that is not a behaviour woke or its object came back into the active hierarchy.</summary>
+    internal virtual void EngineActivated()
+    {
+    }
+
+    /// <summary>A component that is not a behaviour: its object left the active hierarchy.</summary>
+    internal virtual void EngineDeactivated()
+    {
     }
 
     internal virtual void EngineWake()

@@ -83,6 +83,16 @@ public abstract class ScriptBehaviour : Behaviour
     {
     }
 
+    /// <summary>A renderer of the object came into the view of an enabled camera (tested in the canvas update).</summary>
+    protected virtual void OnBecameVisible()
+    {
+    }
+
+    /// <summary>A renderer of the object left the view of every enabled camera.</summary>
+    protected virtual void OnBecameInvisible()
+    {
+    }
+
     // ---- routines ----
 
     /// <summary>
@@ -254,6 +264,13 @@ public abstract class ScriptBehaviour : Behaviour
         if ((_hooks & Hooks.ParentChanged) != 0 && _woken && !IsMarked) Guard(Hooks.ParentChanged);
     }
 
+    /// <summary>A renderer of the object changed its visibility: the hook runs on a live behaviour that has it.</summary>
+    internal void RendererVisibilityChanged(bool visible)
+    {
+        Hooks hook = visible ? Hooks.BecameVisible : Hooks.BecameInvisible;
+        if ((_hooks & hook) != 0 && _woken && !IsMarked) Guard(hook);
+    }
+
     internal override void EngineChildrenChanged()
     {
         if ((_hooks & Hooks.ChildrenChanged) != 0 && _woken && !IsMarked) Guard(Hooks.ChildrenChanged);
@@ -307,6 +324,8 @@ public abstract class ScriptBehaviour : Behaviour
                 case Hooks.ApplicationQuitting: OnApplicationQuitting(); break;
                 case Hooks.ParentChanged: OnParentChanged(); break;
                 case Hooks.ChildrenChanged: OnChildrenChanged(); break;
+                case Hooks.BecameVisible: OnBecameVisible(); break;
+                case Hooks.BecameInvisible: OnBecameInvisible(); break;
             }
         }
         catch (Exception e)
@@ -336,6 +355,8 @@ internal enum Hooks
     ApplicationFocused = 1 << 25,
     ParentChanged = 1 << 9,
     ChildrenChanged = 1 << 10,
+    BecameVisible = 1 << 11,
+    BecameInvisible = 1 << 12,
 
     /// <summary>Hooks that need the first-frame call to have happened.</summary>
     PerFrame = Frame | LateFrame | FixedStep,
@@ -359,6 +380,8 @@ internal static class HookTable
         (Hooks.ApplicationQuitting, "OnApplicationQuitting"),
         (Hooks.ParentChanged, "OnParentChanged"),
         (Hooks.ChildrenChanged, "OnChildrenChanged"),
+        (Hooks.BecameVisible, "OnBecameVisible"),
+        (Hooks.BecameInvisible, "OnBecameInvisible"),
     ];
 
     private static readonly (Hooks Hook, string Method)[] s_stateMethods =

@@ -18,7 +18,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal Transform? _parent;
     internal List<Transform>? _children;
     // The local placement is what templates, scenes and copies store of a transform.
-    [Persist] private Vector3 _localPosition;
+    [Persist] internal Vector3 _localPosition;
     [Persist] private Quaternion _localRotation = Quaternion.Identity;
     [Persist] private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld;
@@ -140,6 +140,7 @@ public class Transform : Component, IEnumerable<Transform>
             _localScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
         }
         MarkDirty();
+        Reparented(worldPositionStays);
 
         _gameObject.UpdateActiveInHierarchy();
         NotifyParentChanged(this);
@@ -250,6 +251,7 @@ public class Transform : Component, IEnumerable<Transform>
             MainThread.Check();
             _localPosition = value;
             MarkDirty();
+            PositionWritten();
         }
     }
 
@@ -302,6 +304,7 @@ public class Transform : Component, IEnumerable<Transform>
             MainThread.Check();
             _localPosition = (object?)_parent != null ? _parent.InverseTransformPoint(value) : value;
             MarkDirty();
+            PositionWritten();
         }
     }
 
@@ -351,6 +354,7 @@ public class Transform : Component, IEnumerable<Transform>
         _localPosition = position;
         _localRotation = rotation.Normalized;
         MarkDirty();
+        PositionWritten();
     }
 
     public Matrix4x4 LocalToWorldMatrix
@@ -427,7 +431,17 @@ public class Transform : Component, IEnumerable<Transform>
 
     public void LookAt(Transform target) => LookAt(target.Position, Vector3.Up);
 
-    private void MarkDirty()
+    /// <summary>The local position was written through a setter (a rectangle transform derives its layout values from it).</summary>
+    internal virtual void PositionWritten()
+    {
+    }
+
+    /// <summary>The transform got another parent; its placement has been set for the new parent.</summary>
+    internal virtual void Reparented(bool worldPositionStays)
+    {
+    }
+
+    internal void MarkDirty()
     {
         if (_dirty) return;
         _dirty = true;

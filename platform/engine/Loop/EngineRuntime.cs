@@ -85,6 +85,9 @@ internal sealed class EngineRuntime
 
     public Texture2D? WhiteTexture { get; set; }
 
+    /// <summary>The presentation components' lists and frame work (renderers, cameras, audio, animation, canvases).</summary>
+    public Presentation Presentation { get; } = new();
+
     public SceneData NewScene(string name, string path, int buildIndex) => new(++_nextSceneHandle, name, path, buildIndex);
 
     public SceneData GetKeepScene()
@@ -307,6 +310,7 @@ internal sealed class EngineRuntime
         {
             // 1. Begin: frame counter and clocks.
             Clock.Begin(unscaledDelta);
+            Presentation.AdvanceAudio(unscaledDelta);
             // 2. Platform: window events; a close request quits after this frame.
             if (Window != null && Window.PollCloseRequested()) QuitRequested = true;
             Platform.Poll(this);
@@ -322,10 +326,12 @@ internal sealed class EngineRuntime
             RunFrameCallbacks();
             // 8. Routines whose wait is over.
             Routines.ResumeFrameWaits();
-            // 9. Animation comes with the presentation components.
+            // 9. Animation: clip animations and animators, particle systems, trails.
+            Presentation.Animate(Clock.Delta);
             // 10. Late calls.
             RunHook(_late, Hooks.LateFrame);
-            // 11. Canvas update comes with the UI.
+            // 11. Canvas update: root canvases placed, visibility updated (layout and graphics come with the UI).
+            Presentation.UpdateCanvases();
             // 12. Render (window only).
             Window?.Render();
             // 13. End of frame: end-of-frame waits, then deferred destruction.
@@ -491,5 +497,6 @@ internal sealed class EngineRuntime
         }
         _operations.Clear();
         _frameCallbacks = [];
+        Presentation.Clear();
     }
 }

@@ -79,6 +79,36 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
 
     public static Matrix4x4 Scale(Vector3 v) => new() { M00 = v.X, M11 = v.Y, M22 = v.Z, M33 = 1 };
 
+    /// <summary>
+    /// A perspective projection of view space (looking down −z) into clip space with x, y and z in [−1, 1]:
+    /// <paramref name="fieldOfView"/> is the vertical angle in degrees, <paramref name="aspect"/> width over height.
+    /// </summary>
+    public static Matrix4x4 Perspective(float fieldOfView, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fieldOfView * (MathF.PI / 360f));
+        float depth = near - far;
+        return new Matrix4x4
+        {
+            M00 = f / aspect,
+            M11 = f,
+            M22 = (far + near) / depth,
+            M23 = 2f * far * near / depth,
+            M32 = -1,
+        };
+    }
+
+    /// <summary>An orthographic projection of the view-space box into clip space with x, y and z in [−1, 1] (view looking down −z).</summary>
+    public static Matrix4x4 Ortho(float left, float right, float bottom, float top, float near, float far) => new()
+    {
+        M00 = 2f / (right - left),
+        M03 = -(right + left) / (right - left),
+        M11 = 2f / (top - bottom),
+        M13 = -(top + bottom) / (top - bottom),
+        M22 = -2f / (far - near),
+        M23 = -(far + near) / (far - near),
+        M33 = 1,
+    };
+
     public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b)
     {
         Matrix4x4 r;

@@ -14,7 +14,8 @@ internal interface IAssetResolver
 /// trees. Objects are listed parents first (parent 0 is a root), each with its components in order; each
 /// component names its type (resolved only through the <see cref="TypeRegistry"/>), its enabled switch and its
 /// persistent fields. A reference is {"ref":id} inside the document, {"asset":{"bundle","name","type"[,"sub"]}}
-/// into a bundle, {"builtin":path,"type":kind} into the built-in resources, or null.
+/// into a bundle, {"builtin":path,"type":kind} into the built-in resources, {"engine":name,"type":kind} to one of
+/// the engine's own default materials and primitive meshes, or null.
 /// </summary>
 internal static class ObjectDocument
 {
@@ -115,6 +116,14 @@ internal static class ObjectDocument
     /// <summary>Writes {"asset":…} or {"builtin":…} for an asset or template that was loaded from content.</summary>
     public static bool TryWriteOrigin(JsonOut json, EngineObject value)
     {
+        if (EngineDefaults.TryName(value, out string engineName, out string engineKind))
+        {
+            json.BeginObject();
+            json.Member("engine", engineName);
+            json.Member("type", engineKind);
+            json.EndObject();
+            return true;
+        }
         AssetOrigin? origin = value._origin;
         if (origin == null) return false;
         BundleEntry entry = origin.Bundle.Toc.Assets[origin.Entry];
@@ -331,6 +340,12 @@ internal static class ObjectDocument
                 Type? type = AssetKinds.Resolve(kind);
                 string? sub = e.TryGetProperty("sub", out JsonElement s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
                 if (type != null) found = BuiltinResources.Find(b.GetString()!, type, sub);
+            }
+            else if (e.TryGetProperty("engine", out JsonElement en) && en.ValueKind == JsonValueKind.String)
+            {
+                string kind = e.TryGetProperty("type", out JsonElement k) && k.ValueKind == JsonValueKind.String ? k.GetString()! : "";
+                described = $"the engine's {kind} '{en.GetString()}'";
+                found = EngineDefaults.Find(en.GetString()!, kind);
             }
             else
             {

@@ -15,6 +15,16 @@ public static class TypeRegistry
     static TypeRegistry()
     {
         Add(typeof(Transform));
+        // The presentation components content may name.
+        foreach (Type t in new[]
+        {
+            typeof(RectTransform), typeof(MeshFilter), typeof(MeshRenderer), typeof(SpriteRenderer), typeof(Projector), typeof(Light),
+            typeof(Camera), typeof(AudioSource), typeof(AudioListener), typeof(UI.Canvas), typeof(UI.Image), typeof(UI.Text),
+            typeof(LineRenderer), typeof(TrailRenderer), typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(Animation), typeof(Animator),
+        })
+        {
+            Add(t);
+        }
     }
 
     /// <summary>Registers a component or data-asset type under its full name.</summary>

@@ -34,6 +34,15 @@ public class TileInfoTests
         return JsonConvert.DeserializeObject<LevelTileInfo>(json.ToString(), BattleJson.PlainSettings())!;
     }
 
+    [Fact]
+    public void AGridFileWithoutTilesReadsAnEmptyTileList()
+    {
+        const string json = "{\"StartPos\":{\"x\":0.0,\"y\":0.0,\"z\":0.0},\"TileWidth\":1.0,\"ColCount\":0,\"RowCount\":0}";
+        var grid = JsonConvert.DeserializeObject<LevelTileInfo>(json, BattleJson.PlainSettings())!;
+        Assert.NotNull(grid.Tiles);
+        Assert.Empty(grid.Tiles);
+    }
+
     private static FixedVector At(float x, float z) => FixedVector.FromFloat(x, 0, z);
 
     [Theory]

@@ -101,4 +101,29 @@ public class UtilityTests
         Assert.InRange(milliseconds - seconds * 1000, 0, 1000);
         Assert.Equal(DateTimeKind.Utc, TimeUtils.UnixEpoch.Kind);
     }
+
+    [Theory]
+    [InlineData("Levels/level1.json", true)]
+    [InlineData("a/..b/c..d", true)]
+    [InlineData("", true)]
+    [InlineData(null, true)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("\\server\\share", false)]
+    [InlineData("C:/data/x.ab", false)]
+    [InlineData("../x.ab", false)]
+    [InlineData("a/../../x.ab", false)]
+    [InlineData("a\\..\\x.ab", false)]
+    public void ContentPathsKeepPathsInsideTheContentFolders(string? path, bool confined)
+    {
+        Assert.Equal(confined, ContentPaths.IsConfined(path));
+        if (confined)
+        {
+            Assert.Equal(path ?? string.Empty, ContentPaths.EnsureConfined(path));
+        }
+        else
+        {
+            Assert.Equal("Content path must be relative and stay inside the content folders: " + path + " (Parameter 'path')",
+                Assert.Throws<ArgumentException>(() => ContentPaths.EnsureConfined(path)).Message);
+        }
+    }
 }

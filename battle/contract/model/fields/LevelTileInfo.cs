@@ -97,6 +97,15 @@ public class LevelTileInfo : ISerializedData
 
     public List<TileInfo> Tiles = new();
 
+    /// <summary>
+    /// Named for the reader: a field-wise contract would otherwise make the object without running its field
+    /// initialisers, and a grid file without "Tiles" would read a null list instead of an empty one.
+    /// </summary>
+    [JsonConstructor]
+    public LevelTileInfo()
+    {
+    }
+
     /// <summary>The whole part (toward minus infinity) of y × ColCount + x. No range check.</summary>
     public int Vector2Index(FixedPoint x, FixedPoint y) => (y * new FixedPoint(ColCount) + x).AsInt();
 
@@ -170,4 +179,12 @@ public class LevelTileInfo : ISerializedData
 [JsonObject(MemberSerialization.Fields)]
 public class LevelData : Quarn.LevelEditor.Runtime.LevelData, ISerializedData
 {
+    /// <summary>
+    /// Named for the reader: a field-wise contract would otherwise make the object without running its field
+    /// initialisers, and every section the file lacks would read as null instead of its empty default.
+    /// </summary>
+    [JsonConstructor]
+    public LevelData()
+    {
+    }
 }

@@ -24,9 +24,17 @@ public static class BSPowerLevelUpUtils
         return contexts.logicBattleState.GetGroup(SettingsMatcher).GetSingleEntity();
     }
 
+    /// <summary>Whether the feature may be used now: the settings exist and the level script has not switched it off.</summary>
+    public static bool IsGeneralLevelUpEnabled(LogicContexts contexts) =>
+        GetGeneralLevelUpStateEntity(contexts)?.isGeneralLevelUpEnabled ?? false;
+
     /// <summary>The sheet group the settings come from; 0 without settings.</summary>
     public static int GetGeneralLevelUpConfGroupId(LogicContexts contexts) =>
         GetGeneralLevelUpStateEntity(contexts)?.generalLevelUpGroupId.Value ?? 0;
+
+    /// <summary>The buff every level-up adds; 0 without settings.</summary>
+    public static int GetGeneralLevelUpBuffId(LogicContexts contexts) =>
+        GetGeneralLevelUpStateEntity(contexts)?.generalLevelUpBuffId.Value ?? 0;
 
     /// <summary>The highest power level of a card quality; 0 without settings, and 0 with an error line for a quality the group does not list.</summary>
     public static int GetGeneralMaxLevel(LogicContexts contexts, int quality)

@@ -43,7 +43,9 @@ public sealed class EndedState(IStateMachine machine) : BattleStateBase(machine)
         BattleEndedMessage message = BuildEndedMessage(context);
 
         // The host clones the message inside the ended event. Raising the event before queueing means the clone is
-        // taken before the message can reach the view, which hands it back to the pool once processed.
+        // taken before the message can reach the view, which hands it back to the pool once processed; the frame
+        // index that queueing stamps is set first, so that the clone carries it too.
+        message.FrameIndex = Contexts.GetFrameCounter().FrameIndex;
         Contexts.GetController().NotifyBattleEnded(message);
         SendMessage(message);
     }

@@ -23,26 +23,13 @@ namespace Battle.Logic.BattleState.Systems;
 /// Counts the level script's monsters that have left the field, killed or escaped, at the moment each is flagged
 /// destroyed. The count is not capped at the level's total.
 /// </summary>
-public sealed class PVECountMonsterProgressSystem : LogicInitializeSystem
+public sealed class PVECountMonsterProgressSystem(LogicContexts contexts)
+    : LogicGroupListenerSystem<LogicThingEntity>(contexts, contexts.logicThing.GetGroup(DestroyedMonsterMatcher))
 {
     public static readonly Matcher<LogicThingEntity> DestroyedMonsterMatcher =
         LogicThingMatcher.AllOf(LogicThingMatcher.Monster, LogicThingMatcher.Destroyed);
 
-    private readonly Group<LogicThingEntity> _destroyedMonsters;
-    private readonly GroupChanged<LogicThingEntity> _handler;
-
-    public PVECountMonsterProgressSystem(LogicContexts contexts)
-        : base(contexts)
-    {
-        _destroyedMonsters = contexts.logicThing.GetGroup(DestroyedMonsterMatcher);
-        _handler = OnMonsterDestroyed;
-    }
-
-    public override void Initialize() => _destroyedMonsters.OnEntityAdded += _handler;
-
-    public override void TearDown() => _destroyedMonsters.OnEntityAdded -= _handler;
-
-    private void OnMonsterDestroyed(Group<LogicThingEntity> group, LogicThingEntity monster, int index, IComponent component)
+    protected override void OnEntityAdded(Group<LogicThingEntity> group, LogicThingEntity monster, int index, IComponent component)
     {
         LogicBattleStateEntity? stateEntity = BattleStateUtils.Single(Contexts, LogicBattleStateMatcher.PVEMonsterProgress);
         if (stateEntity == null || !monster.isTimelineMonster)

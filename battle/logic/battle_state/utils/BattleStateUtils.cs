@@ -16,6 +16,12 @@ public static partial class BattleStateUtils
     private static readonly Matcher<LogicBattleStateEntity> DeploymentCostMatcher =
         LogicBattleStateMatcher.AllOf(LogicBattleStateMatcher.DeploymentCostAvailable, LogicBattleStateMatcher.DeploymentCostMaximum);
 
+    private static readonly Matcher<LogicBattleStateEntity> DeploymentCostSpendingMatcher =
+        LogicBattleStateMatcher.AllOf(LogicBattleStateMatcher.DeploymentCostAvailable, LogicBattleStateMatcher.DeploymentCostRecoverSpeed);
+
+    private static readonly Matcher<LogicBattleStateEntity> DeploymentStocksMatcher =
+        LogicBattleStateMatcher.AllOf(LogicBattleStateMatcher.DeploymentCostAvailable, LogicBattleStateMatcher.DeployableCount);
+
     public static void GetWaveProgress(LogicContexts contexts, out int current, out int maximum)
     {
         LogicBattleStateEntity? entity = Single(contexts, LogicBattleStateMatcher.PVEWave);
@@ -106,6 +112,30 @@ public static partial class BattleStateUtils
         maximum = entity != null ? FixedPoint.FromInt(entity.deploymentCostMaximum.Value) : FixedPoint.Zero;
         return entity != null;
     }
+
+    /// <summary>
+    /// Adds <paramref name="amount"/> to the available deployment cost, the sum capped at the maximum, on the one
+    /// entity that holds both; false, with nothing changed, when there is none.
+    /// </summary>
+    public static bool AddDeploymentCostUpToMaximum(LogicContexts contexts, FixedPoint amount)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        LogicBattleStateEntity? entity = contexts.logicBattleState.GetGroup(DeploymentCostMatcher).GetSingleEntity();
+        if (entity == null)
+        {
+            return false;
+        }
+
+        entity.ReplaceDeploymentCostAvailable(FixedMath.Min(entity.deploymentCostAvailable.Value + amount,
+            FixedPoint.FromInt(entity.deploymentCostMaximum.Value)));
+        return true;
+    }
+
+    /// <summary>The entity whose available deployment cost placements and level-ups spend: the one that also recovers it.</summary>
+    internal static LogicBattleStateEntity? GetDeploymentCostSpendingEntity(LogicContexts contexts) => Single(contexts, DeploymentCostSpendingMatcher);
+
+    /// <summary>The entity that holds both stocks a placement is checked against: the available cost and the deployable count.</summary>
+    internal static LogicBattleStateEntity? GetDeploymentStocksEntity(LogicContexts contexts) => Single(contexts, DeploymentStocksMatcher);
 
     /// <summary>The one battle-state entity with the component of <paramref name="matcher"/>, or null.</summary>
     internal static LogicBattleStateEntity? Single(LogicContexts contexts, Matcher<LogicBattleStateEntity> matcher)

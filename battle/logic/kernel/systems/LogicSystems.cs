@@ -19,6 +19,54 @@ public abstract class LogicInitializeSystem(LogicContexts contexts) : LogicBaseS
     public abstract void TearDown();
 }
 
+/// <summary>
+/// A system that acts at the moment an entity enters a group (a replace of a watched component on a member
+/// counts), inside whatever code made it enter, rather than at its place in the frame; the place orders only its
+/// subscription when the system tree starts and its unsubscription at the tear-down.
+/// </summary>
+public abstract class LogicGroupListenerSystem<TEntity> : LogicInitializeSystem where TEntity : Entity
+{
+    private readonly Group<TEntity> _group;
+    private readonly GroupChanged<TEntity> _handler;
+
+    protected LogicGroupListenerSystem(LogicContexts contexts, Group<TEntity> group)
+        : base(contexts)
+    {
+        _group = group;
+        _handler = OnEntityAdded;
+    }
+
+    public sealed override void Initialize() => _group.OnEntityAdded += _handler;
+
+    public sealed override void TearDown() => _group.OnEntityAdded -= _handler;
+
+    protected abstract void OnEntityAdded(Group<TEntity> group, TEntity entity, int index, IComponent component);
+}
+
+/// <summary>
+/// A system that acts at the moment a watched component is replaced on a member of a group, in the order of the
+/// replacements; an entity joining the group is not an update.
+/// </summary>
+public abstract class LogicGroupUpdateListenerSystem<TEntity> : LogicInitializeSystem where TEntity : Entity
+{
+    private readonly Group<TEntity> _group;
+    private readonly GroupUpdated<TEntity> _handler;
+
+    protected LogicGroupUpdateListenerSystem(LogicContexts contexts, Group<TEntity> group)
+        : base(contexts)
+    {
+        _group = group;
+        _handler = OnEntityUpdated;
+    }
+
+    public sealed override void Initialize() => _group.OnEntityUpdated += _handler;
+
+    public sealed override void TearDown() => _group.OnEntityUpdated -= _handler;
+
+    protected abstract void OnEntityUpdated(Group<TEntity> group, TEntity entity, int index, IComponent previousComponent,
+        IComponent newComponent);
+}
+
 /// <summary>A system run in every frame's execute pass.</summary>
 public abstract class LogicExecuteSystem(LogicContexts contexts) : LogicBaseSystem(contexts), IExecuteSystem
 {

@@ -14,6 +14,8 @@ namespace Battle.Logic.Thing.Things;
 // group, and where a card stands in the hand.
 public static partial class ThingExtensions
 {
+    private static readonly FixedPoint Hundred = FixedPoint.FromInt(100);
+
     /// <summary>The card record of the card entity with that id; null, with an error line, when there is none.</summary>
     public static Card? GetCardInfo(LogicContexts contexts, ulong cardId)
     {
@@ -256,6 +258,29 @@ public static partial class ThingExtensions
         ArgumentNullException.ThrowIfNull(card);
         LogicThingEntity? cardGroup = ThingCardUtils.GetCardGroupEntity(contexts);
         return cardGroup is { hasCardIdsInCardGroup: true } ? cardGroup.cardIdsInCardGroup.Value.IndexOf(card.Id) : -1;
+    }
+
+    /// <summary>
+    /// Whether the card rests: less time has passed since its rest began than its interval now, the level's redeploy
+    /// interval (hundredths of a second) when the level sets one above 0. A card that never rested, or has no
+    /// interval, is not cooling.
+    /// </summary>
+    public static bool IsCardDeploymentCooling(this LogicThingEntity thingEntity, LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        ArgumentNullException.ThrowIfNull(contexts);
+        if (!thingEntity.hasCardRestTime || !thingEntity.hasCardDeploymentInterval)
+        {
+            return false;
+        }
+
+        FixedPoint interval = thingEntity.cardDeploymentInterval.Value;
+        if (contexts.GetLevelData().BaseData is { EnabledRedeployInterval: true, RedeployInterval: > 0 } baseData)
+        {
+            interval = FixedPoint.FromInt(baseData.RedeployInterval) / Hundred;
+        }
+
+        return contexts.GetClock().GetTime() - thingEntity.cardRestTime.Value < interval;
     }
 
     /// <summary>Whether the entity's id is in the hand; false before the hand is built.</summary>

@@ -18,8 +18,8 @@ namespace Battle.Logic.Thing;
 /// The units' systems, the thing group of the frame step. The order is the battle's: each pass visits its kind of
 /// system in this order, and in which frame a state ends or a change reaches the view follows from it. The numbers
 /// are the places in the full list of sixty-six; a place named in a comment alone takes its system when the part
-/// of the battle it belongs to is built (the AI, the card life cycle, change notifications, anger, control
-/// effects, path re-planning, bullets, harm reduction).
+/// of the battle it belongs to is built (the AI, anger, control effects, path re-planning, bullets, harm
+/// reduction).
 /// </summary>
 public sealed class ThingSystems : Feature
 {
@@ -33,27 +33,33 @@ public sealed class ThingSystems : Feature
         // 1 RegisterAIServiceSystem
         Add(new InitializeCardGroupSystem(contexts)); // 2
         Add(new DestroyThingsSystem(contexts)); // 3
-
-        // 4 ThingHpUpdatedSystem, 5 ThingPositionUpdatedSystem, 6 ThingRotationUpdatedSystem,
-        // 7 RevokeCardWhenGeneralDeadSystem, 8 UpdateCasterChargeCountSystem
+        Add(new ThingHpUpdatedSystem(contexts)); // 4
+        Add(new ThingPositionUpdatedSystem(contexts)); // 5
+        Add(new ThingRotationUpdatedSystem(contexts)); // 6
+        Add(new RevokeCardWhenGeneralDeadSystem(contexts)); // 7
+        Add(new UpdateCasterChargeCountSystem(contexts)); // 8
         Add(new ExitOutOfControlStateSystem(contexts)); // 9
         Add(new ThingEnterDeadSystem(contexts)); // 10
+        Add(new ThingUltimateAbilityChangedSystem(contexts)); // 11
+        Add(new UpdateCardGroupOnGeneralRestedSystem(contexts)); // 12
+        Add(new UpdateCardGroupOnThingCreatedSystem(contexts)); // 13
+        Add(new NotifyCardGroupUpdateSystem(contexts)); // 14
+        Add(new NotifyCardUpdateSystem(contexts)); // 15
 
-        // 11 ThingUltimateAbilityChangedSystem, 12 UpdateCardGroupOnGeneralRestedSystem,
-        // 13 UpdateCardGroupOnThingCreatedSystem, 14 NotifyCardGroupUpdateSystem, 15 NotifyCardUpdateSystem,
-        // 16 NotifyAngerUpdateSystem, 17 NotifyChargeCountUpdatedSystem
+        // 16 NotifyAngerUpdateSystem
+        Add(new NotifyChargeCountUpdatedSystem(contexts)); // 17
         Add(new ExitCastStateOnFinishedSystem(contexts)); // 18
-
-        // 19 NotifyThingCombatValuesChangedSystem
+        Add(new NotifyThingCombatValuesChangedSystem(contexts)); // 19
         Add(new DetectTargetChangedSystem(contexts)); // 20
         Add(new CheckEnterTunnelSystem(contexts)); // 21
         Add(new CheckExitTunnelSystem(contexts)); // 22
         Add(new ChangeStealthStateWhenRefChangedSystem(contexts)); // 23
         Add(new ChangeStealthStateWhenBlockedStateChangedSystem(contexts)); // 24
         Add(new NotifyStealthStateChangedSystem(contexts)); // 25
+        Add(new RevokeCardSystem(contexts)); // 26
 
-        // 26 RevokeCardSystem, 27 ResearchPathWhenFieldGridGraphUpdatedSystem,
-        // 28 UpdateDefaultCastAbilityAfterStackChangeSystem
+        // 27 ResearchPathWhenFieldGridGraphUpdatedSystem
+        Add(new UpdateDefaultCastAbilityAfterStackChangeSystem(contexts)); // 28
         Add(new UpdateIdeMotionSystem(contexts)); // 29
 
         // 30 UCEntanglingSystem, 31 UCFrozenSystem, 32 UCPalsySystem, 33 UCRigidSystem, 34 UCStunningSystem,
@@ -61,7 +67,8 @@ public sealed class ThingSystems : Feature
         // 39 UCInterruptBeingPullingOrPushingByBlockedSystem
         Add(new NotifyStayAtTileChangedSystem(contexts)); // 40
 
-        // 41 NotifyBulletMotionUpdateSystem, 42 CardCombatValueUpdateSystem
+        // 41 NotifyBulletMotionUpdateSystem
+        Add(new CardCombatValueUpdateSystem(contexts)); // 42
         Add(new ProcessDeviceMutexOnCreatedSystem(contexts)); // 43
 
         // 44 ReduceHarmSystem, 45 CancelAngerRecoverWhenConditionNotSatisfiedSystem

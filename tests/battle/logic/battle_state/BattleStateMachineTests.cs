@@ -60,7 +60,12 @@ public class BattleStateMachineTests
         LogicController controller = new RuleBattle { Settings = new AdditionalSettings { CampHp = 10 } }.Create();
         LogicContexts contexts = controller.Contexts;
         var ended = new List<object>();
-        controller.OnBattleEnded += ended.Add;
+        int frameAtEvent = -1;
+        controller.OnBattleEnded += message =>
+        {
+            ended.Add(message);
+            frameAtEvent = ((BattleEndedMessage)message).FrameIndex;
+        };
         controller.EnterFrame();
         LogicBattles.Drain(controller);
 
@@ -76,6 +81,9 @@ public class BattleStateMachineTests
 
         BattleEndedMessage message = Assert.IsType<BattleEndedMessage>(Assert.Single(ended));
         Assert.Same(message, Assert.Single(LogicBattles.Drain(controller).OfType<BattleEndedMessage>()));
+
+        // The host keeps a clone taken inside the event: it must already carry the frame the battle ended in.
+        Assert.Equal((2, 2), (frameAtEvent, message.FrameIndex));
         Assert.Equal((BattleResultDef.Lose, BattleEndedReasonDef.Finished), (message.result, message.reason));
         Assert.Same(first, state.endedStateContext.Value);
         Assert.Same(first, state.GetCurrentState()!.StateContext);

@@ -3,9 +3,11 @@ using Battle.Com.Context.Fields;
 using Battle.Interface;
 using Battle.Logic;
 using Battle.Logic.Base;
+using Google.Protobuf;
 using nLoom.Core.ObjectPools;
 using XlsxConvert.Auto.BattleConf;
 using XlsxConvert.Auto.BattleDeviceConf;
+using XlsxConvert.Auto.Indexers;
 
 namespace Quarn.Testing;
 
@@ -45,11 +47,26 @@ public static class LogicBattles
             BattleId = BattleId,
             Seed = 12345,
             DataReader = files,
-            ConfigReader = MemorySheets.Load([battle, .. sheets]),
+            ConfigReader = MemorySheets.Load([.. EmptySheets, battle, .. sheets]),
             ObjectPoolManager = pools,
             AssetsVersion = "1.0.0",
         };
     }
+
+    /// <summary>
+    /// Every sheet without rows, its index listing the sheet's keys, as the content build writes an empty sheet: a
+    /// look-up in a sheet the battle was given no rows for finds no record (the reader logs the miss).
+    /// </summary>
+    private static readonly ConfigSheetFiles[] EmptySheets = ConfigSheets.All.Select(sheet =>
+    {
+        var index = new XlsxRecordIndexes();
+        foreach (string key in sheet.Keys)
+        {
+            index.Values[key] = new XlsxRecordValueGroup();
+        }
+
+        return new ConfigSheetFiles(sheet.Name, [], index.ToByteArray());
+    }).ToArray();
 
     public static LogicController Create(BattleContext context)
     {

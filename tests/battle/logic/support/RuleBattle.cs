@@ -1,12 +1,17 @@
 using Battle.Com.Configs;
+using Battle.Com.Constants;
+using Battle.Com.Context.AdditionalConditions;
 using Battle.Com.Context.CardGroups;
 using Battle.Com.Context.Fields;
 using Battle.Logic;
 using Battle.Logic.Base;
+using Battle.Logic.Utils;
 using Quarn.Battle.Logic;
+using Quarn.SkillEditor.Runtime.Buffs;
 using Quarn.SkillEditor.Runtime.Skills;
 using XlsxConvert.Auto.BattleConf;
 using XlsxConvert.Auto.BattleDeviceConf;
+using XlsxConvert.Auto.BuffConf;
 using XlsxConvert.Auto.GeneralConf;
 using XlsxConvert.Auto.MonsterConf;
 using XlsxConvert.Auto.SkillConf;
@@ -33,6 +38,9 @@ public sealed class RuleBattle
 
     public AdditionalSettings? Settings { get; set; }
 
+    /// <summary>The battle's additional conditions, in the order given.</summary>
+    public AdditionalConditionGroup? Conditions { get; set; }
+
     public string? UserData { get; set; }
 
     public List<GeneralConf_General_Record> Generals { get; } = [];
@@ -42,6 +50,23 @@ public sealed class RuleBattle
     public List<MonsterConf_Monster_Record> Monsters { get; } = [];
 
     public List<BattleConf_GeneralUpgrade_Record> GeneralUpgrades { get; } = [];
+
+    public List<BuffConf_Buff_Record> Buffs { get; } = [];
+
+    /// <summary>The files the battle reads beside its sheets and level.</summary>
+    public MemoryDataReader Files => _files;
+
+    /// <summary>Whether the battle holds a behaviour-tree service from its start, so generals and devices can be created.</summary>
+    public bool WithAIService { get; set; }
+
+    /// <summary>A buff the buff sheet names by its id, with its definition at the path the sheet gives.</summary>
+    public RuleBattle Buff(int id, BuffData definition)
+    {
+        string path = "Test/buff" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".json";
+        Buffs.Add(new BuffConf_Buff_Record { BuffId = id, BuffConfPath = path });
+        _files.AddProto(ConfigUtils.GetBuffLevelPath(BuffDef.BuffDataDir + path), definition);
+        return this;
+    }
 
     /// <summary>A skill the configuration can read by its id.</summary>
     public RuleBattle Skill(int id, AbstractSkillData definition)
@@ -59,17 +84,28 @@ public sealed class RuleBattle
             ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonster, Monsters),
             ConfigSheetWriter.Build(ConfigSheets.BattleConfGeneralUpgrade, GeneralUpgrades),
             ConfigSheetWriter.Build(ConfigSheets.SkillConfSkillLevel, _skillRows),
+            ConfigSheetWriter.Build(ConfigSheets.BuffConfBuff, Buffs),
         ], _files);
         _files.Json[LogicBattles.LevelPath] = Level;
         context.BattleType = BattleType;
         context.BattleSubType = "Story";
         context.CardGroup = Deck;
         context.AdditionalSettings = Settings;
+        context.AdditionalConditions = Conditions;
         context.UserData = UserData;
         return context;
     }
 
-    public LogicController Create() => LogicBattles.Create(Context());
+    public LogicController Create()
+    {
+        LogicController controller = LogicBattles.Create(Context());
+        if (WithAIService)
+        {
+            controller.Contexts.logicThing.CreateEntity().AddAIService(new RecordingAIService());
+        }
+
+        return controller;
+    }
 
     /// <summary>The battle-state entity: the one that carries the battle state machine.</summary>
     public static LogicBattleStateEntity State(LogicContexts contexts) =>

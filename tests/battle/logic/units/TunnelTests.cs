@@ -81,10 +81,19 @@ public class TunnelTests
         Assert.True(capture.Contains("Tunnel entrance without a following path point"));
     }
 
-    [Fact]
-    public void A_control_taking_over_in_the_tunnel_brings_the_unit_out_at_the_next_point_instead_of_leaving_it_to_die_off_the_field()
+    public static TheoryData<string, LevelPathTile> ExitPoints => new()
     {
-        LogicThingEntity monster = Walker([Point(0), Point(1, stay: 1500, tunnel: true), Point(2), Point(3)]);
+        { "a plain point", Point(2) },
+        { "a point with a stay", Point(2, stay: 500) },
+        { "another entrance", Point(2, tunnel: true) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExitPoints))]
+    public void A_control_taking_over_in_the_tunnel_brings_the_unit_out_at_the_next_point_which_it_reaches_once_the_control_is_gone(string name,
+        LevelPathTile exit)
+    {
+        LogicThingEntity monster = Walker([Point(0), Point(1, stay: 1500, tunnel: true), exit, Point(3)]);
         RunUntil(() => monster.isInTunnel);
         LogicBattles.Drain(_controller);
 
@@ -95,21 +104,25 @@ public class TunnelTests
 
         Assert.Equal(Centre(2), Assert.Single(LogicBattles.Drain(_controller).OfType<ThingExitTunnelMessage>()).Position);
         Assert.Equal(Centre(2), monster.position.Value);
-        Assert.Equal((2, 3), (monster.moveCurrentPathPointIndex.Value, monster.moveNextPathPointIndex.Value));
         Assert.False(monster.hasEnterTunnelTime);
 
-        // Off the field without the tunnel flag, the field's off-grid rule would kill it in the next frame.
+        // Off the field without the tunnel flag, the field's off-grid rule would kill it in the next frame. While the
+        // control lasts, the point it came out at neither holds it for a stay nor takes it into a tunnel.
         for (int n = 0; n < 5; n++)
         {
-            Frame();
+            Assert.Empty(Frame().OfType<ThingEnterTunnelMessage>());
+            Assert.Equal((int)BehaviourType.OutOfControl, monster.GetCurrentStateId());
+            Assert.Equal(Centre(2), monster.position.Value);
         }
 
-        Assert.False(monster.isDead);
-        Assert.Equal((int)BehaviourType.OutOfControl, monster.GetCurrentStateId());
+        Assert.False(monster.isDead, name);
 
-        // Once the control goes, it walks on along the rest of its path.
+        // Once the control goes, the point is reached as on any walk (its stay or its tunnel included), and the unit
+        // walks on along the rest of its path.
         monster.RemoveStunning();
-        RunUntil(() => monster.isMoveSpecifiedPathFinished);
+        List<IBattleMessage> after = RunUntil(() => monster.isMoveSpecifiedPathFinished);
+        Assert.Equal(exit.StayMilliseconds > 0, after.OfType<ThingStayTileChangedMessage>().Any(m => m.IsEnterStay && m.TileIndex == 2));
+        Assert.Equal(exit.TunnelEntrance, after.OfType<ThingEnterTunnelMessage>().Any());
         Assert.False(monster.isDead);
         Assert.True((monster.position.Value - Centre(3)).magnitude < FixedPoint.Half);
     }
@@ -117,7 +130,7 @@ public class TunnelTests
     [Fact]
     public void A_unit_that_dies_in_the_tunnel_dies_at_the_next_point()
     {
-        LogicThingEntity monster = Traveller([Point(0, stay: 1500, tunnel: true), Point(1)]);
+        LogicThingEntity monster = Traveller([Point(0, stay: 1500, tunnel: true), Point(1, tunnel: true), Point(2)]);
         Frame();
         Assert.True(monster.isInTunnel);
 
@@ -127,6 +140,14 @@ public class TunnelTests
         Assert.Equal(DeadReason.Unknown, Assert.Single(messages.OfType<ThingEnterDeadMessage>()).Reason);
         Assert.Equal(Centre(1), monster.position.Value);
         Assert.False(monster.hasEnterTunnelTime);
+
+        // Dead at an entrance, it stays dead there rather than being taken into that tunnel.
+        for (int n = 0; n < 3; n++)
+        {
+            Assert.Empty(Frame().OfType<ThingEnterTunnelMessage>());
+            Assert.Equal((int)BehaviourType.Dead, monster.GetCurrentStateId());
+            Assert.Equal(Centre(1), monster.position.Value);
+        }
     }
 
     [Fact]

@@ -18,4 +18,20 @@ public class LevelFileTests
         Assert.Equal("r", Assert.IsType<SelectorLogicNode>(level.TimelineData.TimelineRoot).Guid);
         Assert.True(level.BaseData.ShowWaveProgress);
     }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"BaseData\":null,\"TimelineData\":null,\"SceneData\":null}")]
+    public void Shared_model_level_class_keeps_the_default_of_every_section_the_file_lacks(string text)
+    {
+        var level = LevelDataJson.Load<SharedLevelData>(text, "Assets/Bundles/Data/Levels/L1.json");
+
+        Assert.NotNull(level.BaseData);
+        Assert.True(level.BaseData.ShowWaveProgress);
+        Assert.NotNull(level.BuffData);
+        Assert.NotNull(level.PathData);
+        Assert.NotNull(level.SceneData);
+        Assert.IsType<SequenceLogicNode>(level.TimelineData.TimelineRoot);
+        Assert.NotNull(level.EffectData);
+    }
 }

@@ -143,7 +143,9 @@ public class CardTests
         Assert.Equal((entity.id.Value, CardType.General, 11, 2, 3), (card.Id, card.CardType, card.GeneralId, card.GeneralLevel, card.DressId));
         Assert.Equal((9, FixedPoint.FromInt(10), FixedPoint.FromInt(secondsLeft)),
             (card.DeploymentCost, card.DeploymentAgainInterval, card.DeploymentAgainTimeLeft));
-        Assert.Same(deckCard.CombatValues, card.CombatValues);
+        // The first frame collected the card's values again from its properties, into a record of its own.
+        Assert.Same(entity.cardCombatValues.Value, card.CombatValues);
+        Assert.Equal(deckCard.CombatValues.HpMax, card.CombatValues.HpMax);
         Assert.Same(deckCard.DefaultSkillData, card.DefaultSkillData);
         Assert.Same(deckCard.UltimateSkillData, card.UltimateSkillData);
         Assert.Equal((true, true, 0, 5, 15), (card.WillOccupyDeployableCount, card.IsGeneralDeployed, card.GeneralPowerLevel,

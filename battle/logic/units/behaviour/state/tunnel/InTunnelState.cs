@@ -23,8 +23,9 @@ public sealed class InTunnelStateContext : IStateContext
 /// The passage normally ends by the tunnel exit check, which then puts the thing on the tile of the path point after
 /// the entrance. When another state takes over first (a control effect, death, an Idle from elsewhere) the thing would
 /// stay parked off the field, where the field's off-grid rule kills it once it no longer counts as in a tunnel; so
-/// leaving the state any other way brings it out as the exit check would: at the centre of that tile, its path
-/// indices advanced and its tunnel entry time gone.
+/// leaving the state any other way puts it at the centre of that tile and drops its tunnel entry time. Its path
+/// indices stay: the point counts as reached when the thing next walks (it stands on it), so the point's own stay or
+/// tunnel waits until then instead of acting on a thing that is held by a control or dead.
 /// </remarks>
 public sealed class InTunnelState(IStateMachine machine) : ThingBehaviourState(machine)
 {
@@ -77,9 +78,10 @@ public sealed class InTunnelState(IStateMachine machine) : ThingBehaviourState(m
         ThingExitTunnelMessage message = ThingMessage<ThingExitTunnelMessage>(thing);
         message.Position = FieldTileUtils.GetTileCenter(Contexts, _exitTileIndex);
         SendMessage(message);
-        if (!_leavingThroughExit)
+        if (!_leavingThroughExit && thing.hasEnterTunnelTime)
         {
-            ComeOut(Contexts, thing, _exitTileIndex);
+            thing.RemoveEnterTunnelTime();
+            thing.ReplacePosition(FieldTileUtils.GetTileCenter(Contexts, _exitTileIndex));
         }
     }
 

@@ -1,0 +1,207 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.CardGroups;
+using Battle.Com.Context.Message.Things.Cards;
+using Battle.Interface;
+using Battle.Logic.Thing.Behaviour;
+using Battle.Logic.Thing.Cards;
+using Battle.Logic.Thing.Things;
+using nLoom.Lockstep.Core;
+using Quarn.Battle.Logic;
+using Quarn.Testing;
+using static Quarn.Testing.CardBattles;
+
+namespace Battle.Logic.Units.Tests.Cards;
+
+public class CardLifeCycleTests
+{
+    [Fact]
+    public void A_general_card_rests_for_its_interval_at_its_again_cost_once_its_general_dies_and_is_placed_again_after()
+    {
+        LogicController controller = Start(NewBattle());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity card = GeneralCardOf(contexts, Footman);
+        Place(contexts, card, LandTile);
+        List<IBattleMessage> placed = Run(controller);
+        Assert.True(card.isCardGeneralDeployed);
+        Assert.True(Assert.Single(placed.OfType<CardUpdateMessage>()).Card!.IsGeneralDeployed);
+        Assert.Equal(card.id.Value, SentHand(placed)[^1].Id);
+
+        FixedPoint diedAt = contexts.GetClock().GetTime();
+        contexts.logicThing.GetEntityWithGeneralId(Footman)!.Dead(contexts);
+        Card resting = ThingExtensions.GetCardInfo(contexts, card)!;
+        Assert.Equal((5, FixedPoint.FromInt(8), FixedPoint.FromInt(8)), (resting.DeploymentCost, resting.DeploymentAgainInterval, resting.DeploymentAgainTimeLeft));
+        Assert.Equal(diedAt, card.cardRestTime.Value);
+
+        // Back in the hand, not deployed, in the next frame; the general itself is removed a second after its death.
+        List<IBattleMessage> died = Run(controller);
+        Assert.False(card.isCardGeneralDeployed);
+        Assert.False(Assert.Single(died.OfType<CardUpdateMessage>()).Card!.IsGeneralDeployed);
+        Assert.Single(died.OfType<CardGroupUpdateMessage>());
+        Run(controller, 78);
+        Assert.Null(contexts.logicThing.GetEntityWithGeneralId(Footman));
+
+        // 79 frames of 0.1 s (as single precision) fall short of 8 s; the 80th passes it.
+        Assert.False(ThingCardUtils.PlaceCard(contexts, card.id.Value, LandTile, FixedPoint.Zero, out ErrorCodeDef code, out _));
+        Assert.Equal(ErrorCodeDef.ID_DEPLOYMENT_COOLING, code);
+        Run(controller);
+        Stocks(contexts).ReplaceDeploymentCostAvailable(FixedPoint.FromInt(10));
+        Place(contexts, card, LandTile);
+        Run(controller);
+        Card again = ThingExtensions.GetCardInfo(contexts, card)!;
+        Assert.Equal((true, FixedPoint.Zero, FixedPoint.Zero), (again.IsGeneralDeployed, again.DeploymentAgainInterval, again.DeploymentAgainTimeLeft));
+        Assert.False(card.hasCardRestTime || card.hasCardRestDuration);
+    }
+
+    [Fact]
+    public void A_device_card_loses_a_placement_per_device_rests_between_them_and_leaves_the_hand_with_the_last()
+    {
+        LogicController controller = Start(NewBattle());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity card = DeviceCardOf(contexts, Box);
+        int[] tiles = [LandTile, 31, 36];
+        (int Left, int Cost, bool Resting, bool InHand)[] after = [(2, 3, true, true), (1, 3, true, true), (0, 3, false, false)];
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            Place(contexts, card, tiles[i]);
+            List<IBattleMessage> messages = Run(controller);
+            Assert.Equal(after[i], (card.cardDeviceCountLeft.Value, card.cardDeploymentCost.Value, card.hasCardRestTime, card.IsInCardGroup(contexts)));
+            Assert.Equal(after[i].InHand, SentHand(messages).Any(sent => sent.DeviceId == Box));
+            if (after[i].Resting)
+            {
+                Assert.Equal(6442450944L, card.cardRestDuration.Value.RawValue);
+
+                // 15 frames pass 1.5 s.
+                Run(controller, 14);
+                Assert.True(card.IsCardDeploymentCooling(contexts));
+                Run(controller);
+                Assert.False(card.IsCardDeploymentCooling(contexts));
+            }
+        }
+
+        // A card out of the hand is told of no more.
+        Assert.False(card.hasCardRestDuration);
+        card.ReplaceCardDeploymentCost(9);
+        Assert.Empty(Run(controller).OfType<CardUpdateMessage>());
+    }
+
+    [Fact]
+    public void Revoking_a_general_rests_its_card_gives_its_cost_return_back_up_to_the_maximum_and_destroys_it_without_a_death()
+    {
+        LogicController controller = Start(NewBattle());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity card = GeneralCardOf(contexts, Footman);
+        Place(contexts, card, LandTile);
+        Run(controller);
+        Stocks(contexts).ReplaceDeploymentCostAvailable(FixedPoint.FromInt(18));
+        LogicThingEntity general = contexts.logicThing.GetEntityWithGeneralId(Footman)!;
+        ulong generalId = general.id.Value;
+
+        general.isRevoked = true;
+
+        Assert.Equal(FixedPoint.FromInt(20), Stocks(contexts).deploymentCostAvailable.Value);
+        Assert.True(general is { isDestroyed: true, isDeadState: false });
+        Assert.Equal((5, FixedPoint.FromInt(8), contexts.GetClock().GetTime()), (card.cardDeploymentCost.Value, card.cardRestDuration.Value, card.cardRestTime.Value));
+        List<IBattleMessage> messages = LogicBattles.Drain(controller);
+        CardRevokedMessage revoked = Assert.IsType<CardRevokedMessage>(Assert.Single(messages, m => m is CardRevokedMessage));
+        Assert.Equal((generalId, ThingType.General), (revoked.Id, revoked.ThingType));
+
+        Run(controller);
+        Assert.False(card.isCardGeneralDeployed);
+        Assert.Null(contexts.logicThing.GetEntityWithGeneralId(Footman));
+    }
+
+    [Fact]
+    public void A_revoked_unit_without_a_card_still_leaves_and_one_of_another_kind_is_an_error()
+    {
+        LogicController controller = Start(NewBattle());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity device = TestThings.Device(contexts, TestThings.At(100f, 100f), DeviceType.Gear, deviceId: 99);
+        LogicBattles.Drain(controller);
+        using (var log = new LogCapture())
+        {
+            device.isRevoked = true;
+            Assert.Contains("]Thing revoked, but card entity not found, thing: [ThingType: Device, Id: " + device.id.Value + "]<",
+                Assert.Single(log.Errors("BattleLogic/Thing")), StringComparison.Ordinal);
+        }
+
+        Assert.True(device.isDestroyed);
+        Assert.Single(LogicBattles.Drain(controller).OfType<CardRevokedMessage>());
+
+        LogicThingEntity monster = TestThings.Monster(contexts, TestThings.At(100f, 100f));
+        var error = Assert.Throws<IndexOutOfRangeException>(() => monster.isRevoked = true);
+        Assert.Equal("Unhandled thing type: Monster", error.Message);
+    }
+
+    [Fact]
+    public void A_dead_general_whose_card_is_missing_or_incomplete_is_reported_and_no_card_changes()
+    {
+        LogicController controller = Start(NewBattle());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity card = GeneralCardOf(contexts, Footman);
+        card.RemoveCardDeploymentAgainCost();
+        Place(contexts, card, LandTile);
+        Run(controller);
+        LogicThingEntity stranger = TestThings.General(contexts, TestThings.At(100f, 100f), generalId: 77);
+        using var log = new LogCapture();
+
+        contexts.logicThing.GetEntityWithGeneralId(Footman)!.Dead(contexts);
+        stranger.Dead(contexts);
+
+        Assert.Equal(2, log.Errors("BattleLogic/Thing").Length);
+        Assert.Contains("]Card entity component error, no 'DeploymentAgainCost' or 'DeploymentInterval' component, general Id: 11<",
+            log.Errors("BattleLogic/Thing")[0], StringComparison.Ordinal);
+        Assert.Contains("]General dead, but card entity not found, general id: 77<", log.Errors("BattleLogic/Thing")[1], StringComparison.Ordinal);
+        Assert.False(card.hasCardRestTime);
+    }
+
+    [Theory]
+    [InlineData("two generals", 1)]
+    [InlineData("a general, then a monster", 1)]
+    [InlineData("a general, then a device without a card", 0)]
+    public void The_hand_is_sent_when_the_last_general_or_device_created_in_a_frame_had_a_card(string created, int handMessages)
+    {
+        LogicController controller = Start(NewBattle());
+        LogicContexts contexts = controller.Contexts;
+        Place(contexts, GeneralCardOf(contexts, Footman), LandTile);
+        switch (created)
+        {
+            case "two generals":
+                Place(contexts, GeneralCardOf(contexts, Archer), TowerTile);
+                break;
+            case "a general, then a monster":
+                TestThings.Monster(contexts, TestThings.At(100f, 100f));
+                break;
+            default:
+                TestThings.Device(contexts, TestThings.At(100f, 100f), DeviceType.Gear, deviceId: 99);
+                break;
+        }
+
+        Assert.Equal(handMessages, Run(controller).OfType<CardGroupUpdateMessage>().Count());
+        Assert.True(GeneralCardOf(contexts, Footman).isCardGeneralDeployed);
+    }
+
+    [Fact]
+    public void A_change_of_a_cards_combat_property_is_collected_again_and_sent_only_for_a_card_in_the_hand()
+    {
+        LogicController controller = Start(NewBattle());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity footman = GeneralCardOf(contexts, Footman);
+
+        footman.ReplaceAttack(FixedPoint.FromInt(30));
+        GeneralCardOf(contexts, Scout).ReplaceAttack(FixedPoint.FromInt(30));
+
+        CardUpdateMessage update = Assert.Single(Run(controller).OfType<CardUpdateMessage>());
+        Assert.Equal((footman.id.Value, FixedPoint.FromInt(30)), (update.Card!.Id, update.Card.CombatValues.Attack));
+        Assert.Same(footman.cardCombatValues.Value, update.Card.CombatValues);
+
+        // The general placed afterwards takes the collected values.
+        Place(contexts, footman, LandTile);
+        Assert.Equal(FixedPoint.FromInt(30), contexts.logicThing.GetEntityWithGeneralId(Footman)!.attack.Value);
+    }
+
+    /// <summary>The cards of the last hand message among <paramref name="messages"/>.</summary>
+    private static List<Card> SentHand(List<IBattleMessage> messages) => messages.OfType<CardGroupUpdateMessage>().Last().CardGroup!.Cards;
+
+    private static void Place(LogicContexts contexts, LogicThingEntity card, int tile) =>
+        Assert.True(ThingCardUtils.PlaceCard(contexts, card.id.Value, tile, FixedPoint.Zero, out _, out string message), message);
+}
