@@ -408,47 +408,28 @@ public class PackageStreamContext
 }
 
 /// <summary>Decodes one package file on a thread-pool worker; <see cref="ReadonlyVirtualFileStreamRequest.Stream"/> is null when that failed.</summary>
-public class PackageReadonlyVirtualFileStreamRequest : ReadonlyVirtualFileStreamRequest
+public class PackageReadonlyVirtualFileStreamRequest : ThreadedReadonlyVirtualFileStreamRequest<PackageStreamContext>
 {
-    private bool _finished;
-
     public PackageReadonlyVirtualFileStreamRequest(PackageVirtualFileSystemStream vpkStream, PackageBlockInfo blockInfo)
+        : base(new PackageStreamContext { Stream = vpkStream, BlockInfo = blockInfo })
     {
-        var context = new PackageStreamContext { Stream = vpkStream, BlockInfo = blockInfo };
-        ThreadPool.QueueUserWorkItem(Decode, context, preferLocal: false);
     }
 
-    public override bool MoveNext()
+    protected override IVirtualFileStream OpenStream(PackageStreamContext context)
     {
-        lock (_lockObject)
-        {
-            return !_finished;
-        }
-    }
-
-    private void Decode(PackageStreamContext context)
-    {
-        PackageVirtualFileStream? stream = null;
+        var stream = new PackageVirtualFileStream(context.Stream, context.BlockInfo);
         try
         {
-            stream = new PackageVirtualFileStream(context.Stream, context.BlockInfo);
             stream.Open();
+            return stream;
         }
-        catch (Exception e)
+        catch
         {
-            Logger.Error(FileSystemConst.LogTag, "Error occurred while reading package: {0}", e);
-            if (stream != null)
-            {
-                stream.Dispose();
-            }
-            else
-            {
-                context.Stream.Dispose();
-            }
-
-            stream = null;
+            stream.Dispose();
+            throw;
         }
-
-        Complete(stream, () => _finished = true);
     }
+
+    protected override void OnError(PackageStreamContext context, Exception e) =>
+        Logger.Error(FileSystemConst.LogTag, "Error occurred while reading package: {0}", e);
 }

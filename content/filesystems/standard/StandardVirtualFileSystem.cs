@@ -47,38 +47,12 @@ public class StandardVirtualFileSystem : VirtualFileSystem
     /// Opens the existing file with exactly the given mode, access and share; a missing file is an error for
     /// every mode, so no file is ever created here.
     /// </summary>
-    public override IVirtualFileStream GetStream(VFSPath filePath, FileMode mode = FileMode.Open, FileAccess access = FileAccess.Read, FileShare share = FileShare.Read)
-    {
-        string full = ExistingFile(filePath);
-        var file = new FileStream(full, mode, access, share);
-        try
-        {
-            OnGetStream?.Invoke(_workingDir, filePath, file.Length, file.Length);
-            return new StandardVirtualFileStream(file);
-        }
-        catch
-        {
-            file.Dispose();
-            throw;
-        }
-    }
+    public override IVirtualFileStream GetStream(VFSPath filePath, FileMode mode = FileMode.Open, FileAccess access = FileAccess.Read, FileShare share = FileShare.Read) =>
+        OpenFile(filePath, mode, access, share, file => new StandardVirtualFileStream(file));
 
     /// <summary>Opens the file for reading and loads it whole into memory on a thread-pool worker.</summary>
-    public override IReadonlyVirtualFileStreamRequest GetReadonlyStreamAsync(VFSPath filePath)
-    {
-        string full = ExistingFile(filePath);
-        var file = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read);
-        try
-        {
-            OnGetStream?.Invoke(_workingDir, filePath, file.Length, file.Length);
-            return new StandardReadonlyVirtualFileStreamRequest(file);
-        }
-        catch
-        {
-            file.Dispose();
-            throw;
-        }
-    }
+    public override IReadonlyVirtualFileStreamRequest GetReadonlyStreamAsync(VFSPath filePath) =>
+        OpenFile(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, file => new StandardReadonlyVirtualFileStreamRequest(file));
 
     /// <summary>Every file below the working directory, relative to it: a directory's files, then its subdirectories, depth first.</summary>
     public override List<VFSPath> List(List<VFSPath> refs)
@@ -104,6 +78,22 @@ public class StandardVirtualFileSystem : VirtualFileSystem
         if (_fullRoot.Length == 0)
         {
             throw new FileSystemNotOpenedException();
+        }
+    }
+
+    /// <summary>Opens the existing file, raises <see cref="OnGetStream"/> and hands the file to <paramref name="wrap"/>.</summary>
+    private T OpenFile<T>(VFSPath filePath, FileMode mode, FileAccess access, FileShare share, Func<FileStream, T> wrap)
+    {
+        var file = new FileStream(ExistingFile(filePath), mode, access, share);
+        try
+        {
+            OnGetStream?.Invoke(_workingDir, filePath, file.Length, file.Length);
+            return wrap(file);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
         }
     }
 
@@ -190,42 +180,24 @@ public class StandardVirtualFileStream : VirtualFileStream
 }
 
 /// <summary>Loads one file whole into memory on a thread-pool worker.</summary>
-public class StandardReadonlyVirtualFileStreamRequest : ReadonlyVirtualFileStreamRequest
+public class StandardReadonlyVirtualFileStreamRequest : ThreadedReadonlyVirtualFileStreamRequest<FileStream>
 {
-    private bool _finished;
-
     public StandardReadonlyVirtualFileStreamRequest(FileStream fileStream)
+        : base(fileStream)
     {
-        ThreadPool.QueueUserWorkItem(Load, fileStream, preferLocal: false);
     }
 
-    public override bool MoveNext()
+    /// <summary>One pass over the file into memory sized to it; the file is closed whether or not that succeeds.</summary>
+    protected override IVirtualFileStream OpenStream(FileStream fileStream)
     {
-        lock (_lockObject)
+        using (fileStream)
         {
-            return !_finished;
+            var memory = new MemoryStream((int)Math.Min(fileStream.Length, Array.MaxLength));
+            fileStream.CopyTo(memory);
+            return new StandardVirtualFileStream(memory);
         }
     }
 
-    private void Load(FileStream fileStream)
-    {
-        StandardVirtualFileStream? stream = null;
-        try
-        {
-            MemoryStream memory;
-            using (fileStream)
-            {
-                memory = new MemoryStream((int)Math.Min(fileStream.Length, Array.MaxLength));
-                fileStream.CopyTo(memory);
-            }
-
-            stream = new StandardVirtualFileStream(memory);
-        }
-        catch (Exception e)
-        {
-            Logger.Error(FileSystemConst.LogTag, "Error occurred while reading file: {0}", e);
-        }
-
-        Complete(stream, () => _finished = true);
-    }
+    protected override void OnError(FileStream fileStream, Exception e) =>
+        Logger.Error(FileSystemConst.LogTag, "Error occurred while reading file: {0}", e);
 }
