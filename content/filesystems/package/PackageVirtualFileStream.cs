@@ -135,6 +135,22 @@ public class PackageVirtualFileStream : VirtualFileStream
         set => _memoryStream!.Position = value;
     }
 
+    /// <summary>A stream over the block, opened; when opening fails the stream and its package stream are disposed.</summary>
+    internal static PackageVirtualFileStream Opened(PackageVirtualFileSystemStream vpkStream, PackageBlockInfo blockInfo)
+    {
+        var stream = new PackageVirtualFileStream(vpkStream, blockInfo);
+        try
+        {
+            stream.Open();
+            return stream;
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Decodes the whole block; errors of the entry, the codec or the transform propagate.</summary>
     public bool Open()
     {
@@ -415,20 +431,8 @@ public class PackageReadonlyVirtualFileStreamRequest : ThreadedReadonlyVirtualFi
     {
     }
 
-    protected override IVirtualFileStream OpenStream(PackageStreamContext context)
-    {
-        var stream = new PackageVirtualFileStream(context.Stream, context.BlockInfo);
-        try
-        {
-            stream.Open();
-            return stream;
-        }
-        catch
-        {
-            stream.Dispose();
-            throw;
-        }
-    }
+    protected override IVirtualFileStream OpenStream(PackageStreamContext context) =>
+        PackageVirtualFileStream.Opened(context.Stream, context.BlockInfo);
 
     protected override void OnError(PackageStreamContext context, Exception e) =>
         Logger.Error(FileSystemConst.LogTag, "Error occurred while reading package: {0}", e);

@@ -212,17 +212,7 @@ public partial class PackageVirtualFileSystem : VirtualFileSystem, IPackageVirtu
         }
 
         OnGetStream?.Invoke(_vpkVfsPath, filePath, block.OriginalSize, block.CompressedSize);
-        var stream = new PackageVirtualFileStream(NewPackageStream(), block);
-        try
-        {
-            stream.Open();
-            return stream;
-        }
-        catch
-        {
-            stream.Dispose();
-            throw;
-        }
+        return PackageVirtualFileStream.Opened(NewPackageStream(), block);
     }
 
     public override IReadonlyVirtualFileStreamRequest GetReadonlyStreamAsync(VFSPath filePath)
@@ -392,9 +382,8 @@ public partial class PackageVirtualFileSystem : VirtualFileSystem, IPackageVirtu
 
         List<PackageBlockInfo> blocks = ReadTable(stream, header, length);
         byte[] list;
-        using (var listStream = new PackageVirtualFileStream(NewPackageStream(), blocks[^1]))
+        using (PackageVirtualFileStream listStream = PackageVirtualFileStream.Opened(NewPackageStream(), blocks[^1]))
         {
-            listStream.Open();
             list = listStream.ToArray();
         }
 
