@@ -20,7 +20,8 @@ public class ViewSystems : Feature
     public ViewSystems(ViewContexts contexts)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        Add(new InputSystems(contexts));
+        Input = new InputSystems(contexts);
+        Add(Input);
         Add(new BattleStateSystems(contexts));
         Add(new ThingSystems(contexts));
         Add(new SkillSystems(contexts));
@@ -29,6 +30,9 @@ public class ViewSystems : Feature
         Add(new AudioSystems(contexts));
         Add(new EffectSystems(contexts));
     }
+
+    /// <summary>The message pipeline's group.</summary>
+    internal InputSystems Input { get; }
 
     /// <summary>Switches every reactive system of the tree off (their collectors stop and are cleared), then tears the members down in order.</summary>
     public override void TearDown()
