@@ -252,5 +252,9 @@ public class PipelineTests
         public IObjectPool<TClass> GetObjectPool<TClass, TAllocator>()
             where TClass : class
             where TAllocator : IPoolObjectAllocator<TClass>, new() => inner.GetObjectPool<TClass, TAllocator>();
+
+        public IObjectPool<TClass> GetAllocatorObjectPool<TClass, TAllocator>()
+            where TClass : class
+            where TAllocator : IPoolObjectAllocator<TClass>, new() => inner.GetAllocatorObjectPool<TClass, TAllocator>();
     }
 }
