@@ -67,29 +67,14 @@ public class ResourceTests
     public void Recycling_an_object_that_no_spawn_pool_made_destroys_it_with_a_warning()
     {
         using ViewWorld world = ViewWorld.Open();
-        var warnings = new List<string>();
-        EngineLogHandler onLog = (text, _, type) =>
-        {
-            if (type == EngineLogType.Warning)
-            {
-                warnings.Add(text);
-            }
-        };
-        EngineLog.MessageReceived += onLog;
-        try
-        {
-            var effects = new GameObject("Effects");
-            var stray = new GameObject("Stray");
-            stray.Transform.SetParent(effects.Transform);
-            world.Controller.GetResourceLoader().Recycle(stray);
-            world.Host.Step();
-            Assert.True(stray == null);
-            Assert.Equal(["Not spawnPool object, force destroy: Effects/Stray"], warnings);
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= onLog;
-        }
+        using var warnings = new EngineWarnings();
+        var effects = new GameObject("Effects");
+        var stray = new GameObject("Stray");
+        stray.Transform.SetParent(effects.Transform);
+        world.Controller.GetResourceLoader().Recycle(stray);
+        world.Host.Step();
+        Assert.True(stray == null);
+        Assert.Equal(["Not spawnPool object, force destroy: Effects/Stray"], warnings.Texts);
     }
 
     [Fact]
@@ -241,32 +226,17 @@ public class ResourceTests
         var go = new GameObject("Model");
         Animator animator = go.AddComponent<Animator>();
         animator.Controller = controller;
-        var warnings = new List<string>();
-        EngineLogHandler onLog = (text, _, type) =>
-        {
-            if (type == EngineLogType.Warning)
-            {
-                warnings.Add(text);
-            }
-        };
-        EngineLog.MessageReceived += onLog;
-        try
-        {
-            go.PlayAnimatorByName("Attack");
-            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Attack"));
-            ViewAnimationUtils.PlayAnimationByName(go, "Jump");
-            go.PlayAnimatorByName("");
-            go.PlayAnimatorByName(null);
-            new GameObject("No animator").PlayAnimatorByName("Attack");
-            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Attack"));
-            ViewAnimationUtils.PlayAnimationByName(go, "Idle");
-            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
-            Assert.Empty(warnings);
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= onLog;
-        }
+        using var warnings = new EngineWarnings();
+        go.PlayAnimatorByName("Attack");
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Attack"));
+        ViewAnimationUtils.PlayAnimationByName(go, "Jump");
+        go.PlayAnimatorByName("");
+        go.PlayAnimatorByName(null);
+        new GameObject("No animator").PlayAnimatorByName("Attack");
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Attack"));
+        ViewAnimationUtils.PlayAnimationByName(go, "Idle");
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Assert.Empty(warnings.Texts);
     }
 
     [Fact]
@@ -302,6 +272,24 @@ public class ResourceTests
         FixedQuaternion fixedRotation = rotation.ToFixedQuaternion();
         Assert.Equal(FixedPoint.FromFloat(0.70710677f), fixedRotation.y);
         Assert.Equal(rotation, fixedRotation.ToRunaQuaternion());
+    }
+
+    /// <summary>Collects the engine's warnings while it lives.</summary>
+    private sealed class EngineWarnings : IDisposable
+    {
+        public EngineWarnings() => EngineLog.MessageReceived += OnLog;
+
+        public List<string> Texts { get; } = new();
+
+        public void Dispose() => EngineLog.MessageReceived -= OnLog;
+
+        private void OnLog(string text, string stackTrace, EngineLogType type)
+        {
+            if (type == EngineLogType.Warning)
+            {
+                Texts.Add(text);
+            }
+        }
     }
 
     /// <summary>Records each step's progress and counts completions.</summary>
