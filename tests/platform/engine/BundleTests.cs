@@ -235,6 +235,28 @@ public class BundleTests
         Assert.Throws<InvalidOperationException>(() => new BundleBuilder("c").Add("Assets/x.prefab", new PrefabBuilder("x", typeof(Unlisted)).Root).ToArray());
     }
 
+    [Fact]
+    public void An_asset_whose_stored_values_have_the_wrong_kind_loads_as_null_with_an_error_line_sync_and_async()
+    {
+        using var folder = new TempFolder();
+        using EngineTestHost host = EngineTestHost.Start();
+        var material = new Material(Shader.Find("UI/Default")!);
+        material.EnableKeyword("GRAY");
+        byte[] bytes = new BundleBuilder("m").Add("Assets/ui.mat", material).Add("Assets/other.mat", new Material(material)).ToArray();
+        // A keyword that is a number where a text belongs.
+        string path = folder.File("m.ab");
+        File.WriteAllBytes(path, Patch(bytes, "[\"GRAY\"]", "[123456]"));
+        using var log = new LogCapture(EngineLogType.Error);
+
+        AssetBundle bundle = AssetBundle.LoadFromFile(path)!;
+        Assert.Null(bundle.LoadAsset<Material>("ui"));
+        AssetBundleRequest request = bundle.LoadAssetAsync<Material>("other");
+        host.Step();
+        Assert.True(request.IsDone);
+        Assert.Null(request.Asset);
+        Assert.Equal(2, log.Lines.Count(l => l.Contains("cannot be loaded")));
+    }
+
     /// <summary>Replaces every occurrence of a text in stored bytes by another of the same length.</summary>
     private static byte[] Patch(byte[] data, string from, string to)
     {
