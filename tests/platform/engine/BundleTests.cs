@@ -129,12 +129,17 @@ public class BundleTests
 
         Assert.True(AssetBundle.LoadFromFile(folder.File("missing.ab")) == null);
         Assert.True(AssetBundle.LoadFromFile(path) == null);
-        Assert.Equal(2, log.Lines.Count);
+        // A table whose entry has a text where its offset belongs.
+        string odd = folder.File("odd.ab");
+        byte[] toc = Encoding.UTF8.GetBytes("{\"name\":\"odd\",\"assets\":[{\"name\":\"a\",\"type\":\"TextAsset\",\"offset\":\"32\",\"length\":0}]}");
+        File.WriteAllBytes(odd, [.. BundleFile.Header(BundleFile.HeaderSize, toc.Length), .. toc]);
+        Assert.True(AssetBundle.LoadFromFile(odd) == null);
+        Assert.Equal(3, log.Lines.Count);
         AssetBundle first = AssetBundle.LoadFromFile(path, Before)!;
         Assert.True(AssetBundle.LoadFromFile(path, Before) == null);
         Assert.True(AssetBundle.LoadFromFileAsync(folder.File("./content.vpk"), Before).AssetBundle == null);
-        Assert.Equal(4, log.Lines.Count);
-        Assert.Contains("open already", log.Lines[2]);
+        Assert.Equal(5, log.Lines.Count);
+        Assert.Contains("open already", log.Lines[3]);
         Assert.Equal([first], AssetBundle.GetAllLoadedAssetBundles());
     }
 
