@@ -150,4 +150,30 @@ public sealed class DownloadManagerTests : IDisposable
         _manager.Resume();
         Assert.False(_manager.IsPaused);
     }
+
+    [Fact]
+    public void The_web_client_agent_fetches_a_file_and_fails_a_stalled_one_after_its_timeout()
+    {
+        byte[] body = TestData.Random(200_000);
+        _served.Write("w.bin", body);
+        _served.Write("stuck.bin", TestData.Random(200_000));
+        _server.Serve("stuck.bin", ServeMode.StallAfter(10));
+        var outcomes = new List<string>();
+        var agent = new DownloadAgentWebClient { Timeout = 1, ProgressUpdateInterval = 0.1f };
+        agent.DownloadAgentSuccess += a => outcomes.Add("success " + a.DownloadedSize);
+        agent.DownloadAgentFailure += (_, error) => outcomes.Add("failure " + error);
+
+        agent.Start(new DownloadTask(_target + "w.bin", _server.Url("w.bin"), null));
+        Assert.True(_host.WaitFor(() => { agent.Update(RunaEngine.Time.UnscaledDeltaTime); return agent.TaskDone; }, 20));
+        agent.Stop();
+        agent.Start(new DownloadTask(_target + "stuck.bin", _server.Url("stuck.bin"), null));
+        // Real seconds pass between frames here, and the timeout counts frame time.
+        Assert.True(_host.WaitFor(() => { agent.Update(0.05f); return agent.TaskDone; }, 20));
+        agent.Stop();
+        _host.Run(0.2);
+
+        Assert.Equal(["success 200000", "failure Download file Timeout."], outcomes);
+        Assert.Equal(body, File.ReadAllBytes(_target + "w.bin"));
+        Assert.Equal(["w.bin"], Directory.GetFiles(_target).Select(Path.GetFileName));
+    }
 }
