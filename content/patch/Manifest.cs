@@ -163,9 +163,16 @@ public class Manifest
     /// <summary>
     /// Writes the manifest as compact JSON, UTF-8 with a byte-order mark: the loaded text's own versions, build
     /// number and addresses (or "0" and the printed versions when nothing was loaded) with the current entries.
-    /// The file is replaced in one rename.
+    /// The file is replaced in one rename, after its bytes have reached the disk.
     /// </summary>
-    public void SaveToFile(string path)
+    public void SaveToFile(string path) => SaveToFile(path, durable: true);
+
+    /// <summary>
+    /// As <see cref="SaveToFile(string)"/>; without <paramref name="durable"/> the bytes are not forced to the disk
+    /// first, for files rewritten many times whose loss after a power cut costs only time (the patcher's record of
+    /// an update in progress: a later run that cannot read it starts the update afresh).
+    /// </summary>
+    public void SaveToFile(string path, bool durable)
     {
         ArgumentNullException.ThrowIfNull(path);
         ManifestJson json = _json ?? new ManifestJson
@@ -175,7 +182,7 @@ public class Manifest
             engineVersion = EngineVersion.ToString(),
         };
         json.assets = new List<AssetInfo>(_assets.Values);
-        ManifestText.Write(path, json);
+        ManifestText.Write(path, json, durable);
     }
 
     public void Clear()

@@ -80,7 +80,8 @@ internal static class ManifestText
     /// <summary>Whether a manifest may name the file: relative, '/'-separated, no empty, "." or ".." part, no drive.</summary>
     public static bool IsValidFileName(string name) => !name.Contains('\\') && ConfinedPath.IsValidName(name);
 
-    public static void Write(string path, ManifestJson json)
+    /// <param name="durable">Whether the bytes reach the disk before the rename (a power cut then cannot leave an empty file either).</param>
+    public static void Write(string path, ManifestJson json, bool durable)
     {
         var buffer = new MemoryStream();
         buffer.Write(Encoding.UTF8.GetPreamble());
@@ -107,20 +108,20 @@ internal static class ManifestText
             writer.WriteEndObject();
         }
 
-        ReplaceFile(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        ReplaceFile(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), durable);
     }
 
     /// <summary>
-    /// Writes the bytes to a temporary file beside <paramref name="path"/>, flushed to the disk, and renames it onto
-    /// the path, so that a cut at any moment leaves either the old file or the new one.
+    /// Writes the bytes to a temporary file beside <paramref name="path"/> and renames it onto the path, so that a
+    /// process cut at any moment leaves either the old file or the new one.
     /// </summary>
-    public static void ReplaceFile(string path, ReadOnlySpan<byte> bytes)
+    public static void ReplaceFile(string path, ReadOnlySpan<byte> bytes, bool durable)
     {
         string temp = path + ".saving";
         using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             file.Write(bytes);
-            file.Flush(flushToDisk: true);
+            file.Flush(flushToDisk: durable);
         }
 
         File.Move(temp, path, overwrite: true);

@@ -302,7 +302,7 @@ public sealed class PatcherV1
                     }
                 }
 
-                _remoteManifest?.SaveToFile(_tempManifestPath);
+                _remoteManifest?.SaveToFile(_tempManifestPath, durable: false);
                 UpdateState = UpdateState.FAIL_TO_UPDATE;
                 break;
         }
@@ -469,7 +469,7 @@ public sealed class PatcherV1
             }
 
             TotalSize = BatchSize(_downloadUnits);
-            remote.SaveToFile(_tempManifestPath);
+            remote.SaveToFile(_tempManifestPath, durable: false);
             text = "Resuming from previous update, {0} assets remains to update.";
         }
         else
@@ -486,7 +486,7 @@ public sealed class PatcherV1
                 }
             }
 
-            remote.SaveToFile(_tempManifestPath);
+            remote.SaveToFile(_tempManifestPath, durable: false);
             if (diff.Count == 0)
             {
                 Logger.Info(PatchConst.LogTag, "No different files detected, update skip.");
@@ -580,7 +580,7 @@ public sealed class PatcherV1
         DownloadTask? task = _downloadManager.GetDownload(e.SerialId);
         Logger.Info(PatchConst.LogTag, "Download file succeed: {0}, url: {1}, storage path: {2}", asset.fileName, task?.DownloadUrl ?? string.Empty, task?.DownloadPath ?? string.Empty);
         asset.downloadState = DownloadState.DOWNLOADED;
-        _remoteManifest!.SaveToFile(_tempManifestPath);
+        _remoteManifest!.SaveToFile(_tempManifestPath, durable: false);
         _totalWaitToDownload--;
         _downloadedSize[asset.fileName] = asset.size;
         RaiseProgression();
@@ -653,7 +653,7 @@ public sealed class PatcherV1
             DeleteIfExists(StoragePath(asset.fileName) + StagingSuffix);
         }
 
-        _remoteManifest!.SaveToFile(_tempManifestPath);
+        _remoteManifest!.SaveToFile(_tempManifestPath, durable: false);
         Raise(UpdateEvent.EventCode.HASH_PROGRESSION);
     }
 
@@ -726,7 +726,7 @@ public sealed class PatcherV1
             }
         }
 
-        remote.SaveToFile(_tempManifestPath);
+        remote.SaveToFile(_tempManifestPath, durable: true);
         File.Move(_tempManifestPath, _cacheManifestPath, overwrite: true);
         _localManifest = remote;
         _remoteManifest = null;
@@ -756,7 +756,7 @@ public sealed class PatcherV1
 
     private void FailEnd(UpdateEvent.EventCode code)
     {
-        _remoteManifest?.SaveToFile(_tempManifestPath);
+        _remoteManifest?.SaveToFile(_tempManifestPath, durable: false);
         UpdateState = UpdateState.FAIL_TO_UPDATE;
         Raise(code);
     }
