@@ -44,6 +44,22 @@ public static class RectTransformUtility
         return true;
     }
 
+    /// <summary>
+    /// A local point of <paramref name="element"/> moved onto the nearest whole screen pixel of the root of
+    /// <paramref name="canvas"/> (seen through its camera unless it is an overlay).
+    /// </summary>
+    public static Vector2 PixelAdjustPoint(Vector2 point, Transform element, UI.Canvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        ArgumentNullException.ThrowIfNull(canvas);
+        UI.Canvas root = canvas.RootCanvas;
+        Camera? cam = root.RenderMode == UI.RenderMode.ScreenSpaceOverlay ? null : root.WorldCamera;
+        Vector2 screen = WorldToScreenPoint(cam, element.TransformPoint(new Vector3(point.X, point.Y, 0)));
+        screen = new Vector2(MathF.Round(screen.X), MathF.Round(screen.Y));
+        if (element is RectTransform rect && ScreenPointToLocalPointInRectangle(rect, screen, cam, out Vector2 local)) return local;
+        return point;
+    }
+
     /// <summary>Whether the screen point falls inside the rectangle.</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam) =>
         ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out Vector2 local) && rect.Rect.Contains(local);
