@@ -28,7 +28,10 @@ public static class RectTransformUtility
         ArgumentNullException.ThrowIfNull(rect);
         worldPoint = Vector3.Zero;
         Ray ray = ScreenPointToRay(cam, screenPoint);
-        var plane = new Plane(rect.Rotation * Vector3.Back, rect.Position);
+        Vector3 normal = rect.Rotation * Vector3.Back;
+        // A ray within a micro-radian of the plane runs along it: turning the rectangle edge-on leaves that much of rounding.
+        if (MathF.Abs(Vector3.Dot(ray.Direction.Normalized, normal)) < 1e-6f) return false;
+        var plane = new Plane(normal, rect.Position);
         if (!plane.Raycast(ray, out float enter)) return false;
         worldPoint = ray.GetPoint(enter);
         return true;

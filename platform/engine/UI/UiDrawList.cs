@@ -25,7 +25,6 @@ internal struct DrawBatch
     public int IndexStart;
     public int IndexCount;
 
-    internal float MinX, MinY, MaxX, MaxY;
     internal int FirstEntry, LastEntry;
 
     public readonly bool SameState(in DrawBatch o) =>
@@ -38,8 +37,8 @@ internal struct DrawBatch
 /// overlays; within each by sorting order, then in the order they were enabled), the graphics of a canvas in
 /// hierarchy order. Rectangular masks become scissor rectangles, intersected down the hierarchy; graphics wholly
 /// outside theirs are left out. A graphic joins the latest batch of its texture, material and scissor when
-/// nothing drawn in the batches after that one overlaps it, so interleaved textures still draw in few batches
-/// and overlapping graphics keep their order. Built without allocating once the buffers have grown.
+/// nothing in the batches after that one shares area with it, so interleaved textures still draw in few
+/// batches and overlapping graphics keep their order. Built without allocating once the buffers have grown.
 /// </summary>
 internal sealed class UiDrawList
 {
@@ -48,7 +47,83 @@ internal sealed class UiDrawList
         public int IndexStart;
         public int IndexCount;
         public int Next;
+        public int Batch;
+        public float MinX, MinY, MaxX, MaxY;
     }
+
+    /// <summary>
+    /// The entries drawn so far by the screen cells they cover, so that finding what lies under a graphic looks
+    /// only at its neighbours.
+    /// </summary>
+    private sealed class Grid
+    {
+        private const float CellSize = 64;
+        private int[] _heads = new int[64];
+        private int[] _nodeEntry = new int[1024];
+        private int[] _nodeNext = new int[1024];
+        private int _nodes;
+        private int _columns;
+        private int _rows;
+
+        public void Reset(int screenWidth, int screenHeight)
+        {
+            _columns = Math.Max(1, (int)MathF.Ceiling(screenWidth / CellSize));
+            _rows = Math.Max(1, (int)MathF.Ceiling(screenHeight / CellSize));
+            int cells = _columns * _rows;
+            if (_heads.Length < cells) _heads = new int[cells];
+            Array.Fill(_heads, -1, 0, cells);
+            _nodes = 0;
+        }
+
+        private void Cells(float minX, float minY, float maxX, float maxY, out int x0, out int y0, out int x1, out int y1)
+        {
+            x0 = Math.Clamp((int)MathF.Floor(minX / CellSize), 0, _columns - 1);
+            y0 = Math.Clamp((int)MathF.Floor(minY / CellSize), 0, _rows - 1);
+            x1 = Math.Clamp((int)MathF.Floor(maxX / CellSize), 0, _columns - 1);
+            y1 = Math.Clamp((int)MathF.Floor(maxY / CellSize), 0, _rows - 1);
+        }
+
+        public void Insert(int entry, float minX, float minY, float maxX, float maxY)
+        {
+            Cells(minX, minY, maxX, maxY, out int x0, out int y0, out int x1, out int y1);
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    if (_nodes == _nodeEntry.Length)
+                    {
+                        Array.Resize(ref _nodeEntry, _nodes * 2);
+                        Array.Resize(ref _nodeNext, _nodes * 2);
+                    }
+                    int cell = y * _columns + x;
+                    _nodeEntry[_nodes] = entry;
+                    _nodeNext[_nodes] = _heads[cell];
+                    _heads[cell] = _nodes++;
+                }
+            }
+        }
+
+        /// <summary>The highest batch index of the entries that share area with the rectangle (−1: none).</summary>
+        public int LatestOverlap(Entry[] entries, float minX, float minY, float maxX, float maxY)
+        {
+            Cells(minX, minY, maxX, maxY, out int x0, out int y0, out int x1, out int y1);
+            int latest = -1;
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    for (int n = _heads[y * _columns + x]; n >= 0; n = _nodeNext[n])
+                    {
+                        ref Entry e = ref entries[_nodeEntry[n]];
+                        if (e.Batch > latest && e.MaxX > minX && e.MinX < maxX && e.MaxY > minY && e.MinY < maxY) latest = e.Batch;
+                    }
+                }
+            }
+            return latest;
+        }
+    }
+
+    private readonly Grid _grid = new();
 
     // How many batches back a graphic looks for one to join.
     private const int MergeWindow = 16;
@@ -90,6 +165,7 @@ internal sealed class UiDrawList
         BatchCount = 0;
         _rawCount = 0;
         _entryCount = 0;
+        _grid.Reset(screenWidth, screenHeight);
         CollectRoots(canvases);
         var screen = new ClipRect(0, 0, screenWidth, screenHeight);
         foreach (Canvas canvas in _roots)
@@ -295,34 +371,32 @@ internal sealed class UiDrawList
     {
         if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
         int entry = _entryCount++;
-        _entries[entry] = new Entry { IndexStart = rawStart, IndexCount = count, Next = -1 };
-        int stop = Math.Max(0, BatchCount - MergeWindow);
-        for (int b = BatchCount - 1; b >= stop; b--)
+        // The latest batch that holds something under this graphic: the graphic must not be drawn before it.
+        int blocking = _grid.LatestOverlap(_entries, minX, minY, maxX, maxY);
+        int target = -1;
+        for (int b = BatchCount - 1; b >= Math.Max(blocking, Math.Max(0, BatchCount - MergeWindow)); b--)
         {
-            ref DrawBatch batch = ref _batches[b];
-            if (batch.SameState(state))
+            if (_batches[b].SameState(state))
             {
-                _entries[batch.LastEntry].Next = entry;
-                batch.LastEntry = entry;
-                batch.IndexCount += count;
-                batch.MinX = MathF.Min(batch.MinX, minX);
-                batch.MinY = MathF.Min(batch.MinY, minY);
-                batch.MaxX = MathF.Max(batch.MaxX, maxX);
-                batch.MaxY = MathF.Max(batch.MaxY, maxY);
-                return;
+                target = b;
+                break;
             }
-            // Something drawn later than that batch lies under this graphic: it must come after it.
-            if (batch.MaxX > minX && batch.MinX < maxX && batch.MaxY > minY && batch.MinY < maxY) break;
         }
-        if (BatchCount == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);
-        state.IndexCount = count;
-        state.FirstEntry = entry;
-        state.LastEntry = entry;
-        state.MinX = minX;
-        state.MinY = minY;
-        state.MaxX = maxX;
-        state.MaxY = maxY;
-        _batches[BatchCount++] = state;
+        if (target < 0)
+        {
+            if (BatchCount == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);
+            state.IndexCount = 0;
+            state.FirstEntry = entry;
+            state.LastEntry = -1;
+            target = BatchCount++;
+            _batches[target] = state;
+        }
+        ref DrawBatch batch = ref _batches[target];
+        if (batch.LastEntry >= 0) _entries[batch.LastEntry].Next = entry;
+        batch.LastEntry = entry;
+        batch.IndexCount += count;
+        _entries[entry] = new Entry { IndexStart = rawStart, IndexCount = count, Next = -1, Batch = target, MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY };
+        _grid.Insert(entry, minX, minY, maxX, maxY);
     }
 
     /// <summary>Lays every batch's triangles out one after the other in the index list.</summary>
