@@ -229,8 +229,19 @@ public sealed class Canvas : Behaviour
     internal override void EngineEnabled()
     {
         EngineRuntime.Current.Presentation.Canvases.Add(this);
+        CanvasUpdates.Current.CanvasEpoch++;
         Place();
     }
 
-    internal override void EngineDisabled() => EngineRuntime.Current.Presentation.Canvases.Remove(this);
+    internal override void EngineDisabled()
+    {
+        EngineRuntime.Current.Presentation.Canvases.Remove(this);
+        CanvasUpdates.Current.CanvasEpoch++;
+    }
+
+    // A canvas moved under another one (or out from under it) changes which canvases are roots.
+    internal override void EngineParentChanged()
+    {
+        if (_live) CanvasUpdates.Current.CanvasEpoch++;
+    }
 }

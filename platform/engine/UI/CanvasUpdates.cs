@@ -22,6 +22,9 @@ internal sealed class CanvasUpdates
 
     public LiveList<CanvasScaler> Scalers { get; } = new();
 
+    /// <summary>Grows whenever a canvas is enabled, disabled or moved: graphics then look up their canvas again.</summary>
+    public int CanvasEpoch { get; set; }
+
     /// <summary>The built-in font of this run, made on first use.</summary>
     public Font? BuiltinFont { get; set; }
 

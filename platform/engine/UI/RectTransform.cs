@@ -162,10 +162,21 @@ public sealed class RectTransform : Transform
         get
         {
             MainThread.Check();
-            Vector2 size = Size(ParentRect().Size);
-            return new Rect(-m_Pivot.X * size.X, -m_Pivot.Y * size.Y, size.X, size.Y);
+            if (!_rectValid)
+            {
+                _rect = OwnRect(Size(ParentRect().Size));
+                _rectValid = true;
+            }
+            return _rect;
         }
     }
+
+    // Every change of the layout values, and every change of the parent's rectangle, lays the rectangle out
+    // again (Relayout), which refreshes this; a rectangle made or loaded without one computes it on first use.
+    private Rect _rect;
+    private bool _rectValid;
+
+    private Rect OwnRect(Vector2 size) => new(-m_Pivot.X * size.X, -m_Pivot.Y * size.Y, size.X, size.Y);
 
     /// <summary>Fills the first four entries with the corners in local space: lower-left, upper-left, upper-right, lower-right.</summary>
     public void GetLocalCorners(Vector3[] fourCorners)
@@ -253,9 +264,11 @@ public sealed class RectTransform : Transform
         Vector2 size = Size(parent.Size);
         bool resized = size != _lastSize;
         _lastSize = size;
+        Rect own = OwnRect(size);
+        _rect = own;
+        _rectValid = true;
         if ((object?)_children != null && _children.Count > 0)
         {
-            var own = new Rect(-m_Pivot.X * size.X, -m_Pivot.Y * size.Y, size.X, size.Y);
             List<Transform> children = _children;
             for (int i = 0; i < children.Count; i++)
             {

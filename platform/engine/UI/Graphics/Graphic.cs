@@ -153,12 +153,37 @@ public abstract class Graphic : UIBehaviour
     {
         get
         {
-            for (Transform? t = Transform; (object?)t != null; t = t._parent)
-            {
-                if (t._gameObject.GetComponent<Canvas>() is { _live: true } c) return c;
-            }
-            return null;
+            FindCanvas();
+            return _canvas;
         }
+    }
+
+    // The canvas is looked up again after the graphic (or an ancestor) moves and after any canvas comes or goes.
+    private Canvas? _canvas;
+    private Canvas? _rootCanvas;
+    private int _canvasEpoch = -1;
+
+    private void FindCanvas()
+    {
+        int epoch = CanvasUpdates.Current.CanvasEpoch;
+        if (_canvasEpoch == epoch) return;
+        _canvas = null;
+        for (Transform? t = Transform; (object?)t != null; t = t._parent)
+        {
+            if (t._gameObject.GetComponent<Canvas>() is { _live: true } c)
+            {
+                _canvas = c;
+                break;
+            }
+        }
+        _rootCanvas = (object?)_canvas != null ? _canvas.RootCanvas : null;
+        _canvasEpoch = epoch;
+    }
+
+    internal override void EngineParentChanged()
+    {
+        _canvasEpoch = -1;
+        base.EngineParentChanged();
     }
 
     internal bool VerticesDirty => _verticesDirty;
@@ -257,7 +282,7 @@ public abstract class Graphic : UIBehaviour
         if (Transform is not RectTransform rect) return default;
         Rect r = rect.Rect;
         Canvas? canvas = Canvas;
-        if (!Snaps(canvas)) return r;
+        if (!Snaps()) return r;
         Vector2 min = RectTransformUtility.PixelAdjustPoint(r.Min, rect, canvas!);
         Vector2 max = RectTransformUtility.PixelAdjustPoint(r.Max, rect, canvas!);
         return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
@@ -267,11 +292,14 @@ public abstract class Graphic : UIBehaviour
     public Vector2 PixelAdjustPoint(Vector2 point)
     {
         Canvas? canvas = Canvas;
-        return Snaps(canvas) && Transform is RectTransform rect ? RectTransformUtility.PixelAdjustPoint(point, rect, canvas!) : point;
+        return Snaps() && Transform is RectTransform rect ? RectTransformUtility.PixelAdjustPoint(point, rect, canvas!) : point;
     }
 
-    private static bool Snaps(Canvas? canvas) =>
-        (object?)canvas != null && canvas.RootCanvas.RenderMode != RenderMode.WorldSpace && canvas.RootCanvas.PixelPerfect && canvas.ScaleFactor != 0;
+    private bool Snaps()
+    {
+        FindCanvas();
+        return (object?)_rootCanvas != null && _rootCanvas.RenderMode != RenderMode.WorldSpace && _rootCanvas.PixelPerfect && _canvas!.ScaleFactor != 0;
+    }
 
     /// <summary>
     /// Whether a screen point hits the graphic, as far as the hit-test filters on the object and above it say
