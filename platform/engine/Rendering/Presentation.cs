@@ -23,6 +23,14 @@ internal sealed class Presentation
 {
     private readonly Material?[] _defaults = new Material?[3];
 
+    // Buffers of the visibility update, kept from frame to frame: the groups and hooked behaviours walked, and
+    // the frustum planes (six per camera) and culling masks of the cameras that see.
+    private readonly List<VisibilityGroup> _groupWalk = new();
+    private readonly List<ScriptBehaviour> _hookWalk = new();
+    private Plane[] _viewPlanes = new Plane[4 * 6];
+    private int[] _viewMasks = new int[4];
+    private int _viewCount;
+
     public LiveList<Renderer> Renderers { get; } = new();
 
     public LiveList<Camera> Cameras { get; } = new();
@@ -129,42 +137,64 @@ internal sealed class Presentation
 
     /// <summary>
     /// Visibility groups test their spheres; renderers test their world boxes against every enabled camera that
-    /// sees their layer, and a change calls the object's became-visible or became-invisible hooks.
+    /// sees their layer, and a change calls the object's became-visible or became-invisible hooks. The walks
+    /// and the cameras' planes use buffers kept from frame to frame, so a frame allocates nothing here.
     /// </summary>
     private void UpdateVisibility()
     {
         Span<Plane> planes = stackalloc Plane[6];
-        foreach (VisibilityGroup group in VisibilityGroups.ToArray()) group.Update(planes);
+        // A group's handler may add or dispose groups: the walk covers the groups present now.
+        _groupWalk.AddRange(VisibilityGroups);
+        try
+        {
+            foreach (VisibilityGroup group in _groupWalk) group.Update(planes);
+        }
+        finally
+        {
+            _groupWalk.Clear();
+        }
 
-        var views = new List<(Plane[] Planes, int Mask)>();
+        _viewCount = 0;
         for (int i = 0; i < Cameras.Count; i++)
         {
             Camera? c = Cameras[i];
             if (c == null || !c.Sees) continue;
-            var p = new Plane[6];
-            c.GetFrustumPlanes(p);
-            views.Add((p, c.CullingMask));
-        }
-        Renderers.ForEach(views, static (r, views) =>
-        {
-            if (r._state != ObjectState.Alive) return;
-            bool visible = false;
-            if (r.Draws && r.TryGetWorldBounds(out Bounds box))
+            if (_viewMasks.Length == _viewCount)
             {
-                int bit = 1 << r._gameObject.Layer;
-                foreach ((Plane[] p, int mask) in views)
-                {
-                    if ((mask & bit) != 0 && Camera.BoxInside(p, box))
-                    {
-                        visible = true;
-                        break;
-                    }
-                }
+                Array.Resize(ref _viewMasks, _viewCount * 2);
+                Array.Resize(ref _viewPlanes, _viewCount * 2 * 6);
             }
-            if (visible == r._visible) return;
-            r._visible = visible;
-            foreach (ScriptBehaviour b in r._gameObject._components.OfType<ScriptBehaviour>().ToArray()) b.RendererVisibilityChanged(visible);
-        });
+            c.GetFrustumPlanes(_viewPlanes.AsSpan(_viewCount * 6, 6));
+            _viewMasks[_viewCount++] = c.CullingMask;
+        }
+        Renderers.ForEach(this, static (r, p) => p.UpdateVisibility(r));
+    }
+
+    private void UpdateVisibility(Renderer r)
+    {
+        if (r._state != ObjectState.Alive) return;
+        bool visible = false;
+        if (r.Draws && r.TryGetWorldBounds(out Bounds box))
+        {
+            int bit = 1 << r._gameObject.Layer;
+            for (int v = 0; v < _viewCount && !visible; v++)
+                visible = (_viewMasks[v] & bit) != 0 && Camera.BoxInside(_viewPlanes.AsSpan(v * 6, 6), box);
+        }
+        if (visible == r._visible) return;
+        r._visible = visible;
+        // The hooks may add or remove components: they go to the behaviours there now.
+        foreach (Component c in r._gameObject._components)
+        {
+            if (c is ScriptBehaviour b) _hookWalk.Add(b);
+        }
+        try
+        {
+            foreach (ScriptBehaviour b in _hookWalk) b.RendererVisibilityChanged(visible);
+        }
+        finally
+        {
+            _hookWalk.Clear();
+        }
     }
 
     public void Clear()

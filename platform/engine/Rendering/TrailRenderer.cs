@@ -111,11 +111,19 @@ public sealed class TrailRenderer : StripRenderer
         return false;
     }
 
+    // Asked in every canvas update (visibility), so the box is taken over the points where they lie.
     internal override bool TryGetWorldBounds(out Bounds bounds)
     {
-        var points = new Vector3[_points.Count];
-        GetPositions(points);
-        return PointBounds(points, MaxWidth, out bounds);
+        bounds = default;
+        if (_points.Count == 0) return false;
+        Vector3 min = _points[0].Position, max = min;
+        foreach ((Vector3 p, double _) in _points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        bounds = StripBox(min, max, MaxWidth);
+        return true;
     }
 
     internal override void EngineWake()

@@ -1,6 +1,7 @@
 using Battle.Logic.Base.Fsm;
 using Battle.Logic.Common.Events.Skills;
 using Battle.Logic.Skill.Component.Casting;
+using Battle.Logic.Skill.Component.DorviEvents;
 using Battle.Logic.Thing.Behaviour.State.Cast;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
@@ -121,7 +122,7 @@ public sealed class DestroySkillOnFinishSystem(LogicContexts contexts) : LogicRe
     {
         for (int i = 0; i < entities.Count; i++)
         {
-            entities[i].Destroy();
+            SkillEvents.Destroy(Contexts, entities[i]);
         }
     }
 }
@@ -202,18 +203,29 @@ public sealed class DestroySkillSystem : LogicCleanupSystem, ITearDownSystem
 
     public void TearDown() => DestroyAll(Contexts.logicSkill.GetEntities());
 
-    private static void DestroyAll(LogicSkillEntity[] entities)
+    private void DestroyAll(LogicSkillEntity[] entities)
     {
         for (int i = 0; i < entities.Length; i++)
         {
-            entities[i].Destroy();
+            SkillEvents.Destroy(Contexts, entities[i]);
         }
     }
 }
 
-/// <summary>The fields the skill events take from a cast entity.</summary>
+/// <summary>The fields the skill events take from a cast entity, and the end of a skill entity.</summary>
 internal static class SkillEvents
 {
+    /// <summary>Destroys the entity; its list of pending timed events, which came from the battle's list pool, goes back to it.</summary>
+    public static void Destroy(LogicContexts contexts, LogicSkillEntity entity)
+    {
+        if (entity.hasSkillDorviEvents)
+        {
+            contexts.ListPool<SkillDorviEventContext>().Return(entity.skillDorviEvents.Value);
+        }
+
+        entity.Destroy();
+    }
+
     public static T Fill<T>(T skillEvent, LogicSkillEntity cast) where T : SkillEventBase
     {
         SkillCastContextComponent context = cast.skillCastContext;

@@ -327,17 +327,18 @@ public static class SkillTargetSelectUtils
     }
 
     /// <summary>
-    /// One percent roll per entry from the last down to index <paramref name="minimum"/>, removing each entry whose
-    /// roll fails; the entries before <paramref name="minimum"/> are never rolled.
+    /// One percent roll per index from the last entry down to index <paramref name="minimum"/>, removing each entry
+    /// whose roll fails; the entries before <paramref name="minimum"/> are never rolled. A negative minimum still
+    /// rolls once for each index down to it, as the draws are part of the battle's outcome, but an index below 0
+    /// has no entry to remove.
     /// </summary>
     public static void TrimListByRandomTest(LogicContexts contexts, int probability, int minimum, List<ulong> list)
     {
         ArgumentNullException.ThrowIfNull(list);
         FixedPoint value = FixedPoint.FromInt(probability);
-        int lowest = minimum < 0 ? 0 : minimum;
-        for (int i = list.Count - 1; i >= lowest; i--)
+        for (int i = list.Count - 1; i >= minimum; i--)
         {
-            if (!TestRandom(contexts, value))
+            if (!TestRandom(contexts, value) && i >= 0)
             {
                 list.RemoveAt(i);
             }

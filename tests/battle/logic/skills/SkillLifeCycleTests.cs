@@ -11,8 +11,8 @@ using static Quarn.Testing.TestThings;
 namespace Battle.Logic.Skills.Tests;
 
 /// <summary>
-/// How casts live across frames of 0.5 s: finished, aborted, or ended with their caster. The cast timing that gives a
-/// cast entity its start time and duration is stood in for by giving them by hand.
+/// How casts live across frames of 0.5 s: finished, aborted, or ended with their caster. Casts made between frames
+/// are timed by their skill's starting sequence in the next frame, at 0.5 s.
 /// </summary>
 public class SkillLifeCycleTests
 {
@@ -36,16 +36,17 @@ public class SkillLifeCycleTests
     {
         LogicThingEntity caster = Monster(Contexts, At(0f, 0f));
         LogicThingEntity target = Monster(Contexts, At(0f, 2f));
-        SkillConfData skill = TestSkills.Conf(TestCasts.Skill("strike"));
+        SkillConfData skill = TestSkills.Conf(TestCasts.Lasting(Contexts, TestCasts.Skill("strike"), 10));
         Assert.Equal(SkillCastResult.NoError, SkillUtils.TryCastToTargetWithAbility(Contexts, caster, skill, target.id.Value));
-        LogicSkillEntity cast = TestCasts.Timed(Contexts, Assert.Single(TestCasts.CastsOf(Contexts, caster)), FixedPoint.One);
+        LogicSkillEntity cast = Assert.Single(TestCasts.CastsOf(Contexts, caster));
         ulong castId = cast.id.Value;
 
-        List<Frame> frames = Run(caster, cast, 3);
+        List<Frame> frames = Run(caster, cast, 4);
         Assert.Equal(
         [
+            new Frame(BehaviourType.Casting, false, true, 0, 0), // timed: from 0.5 s for 1.0 s
             new Frame(BehaviourType.Casting, false, true, 0, 0),
-            new Frame(BehaviourType.Casting, true, true, 1, 0), // 1.0 s − 0 s is not less than 1.0 s
+            new Frame(BehaviourType.Casting, true, true, 1, 0), // 1.5 s − 0.5 s is not less than 1.0 s
             new Frame(BehaviourType.Idling, false, false, 0, 0),
         ], frames);
 
@@ -59,9 +60,9 @@ public class SkillLifeCycleTests
     public void A_caster_killed_while_casting_aborts_the_cast_and_its_entity_goes_in_that_frames_cleanup()
     {
         LogicThingEntity caster = Monster(Contexts, At(0f, 0f));
-        SkillConfData skill = TestSkills.Conf(TestCasts.Skill("strike"));
+        SkillConfData skill = TestSkills.Conf(TestCasts.Lasting(Contexts, TestCasts.Skill("strike"), 10));
         SkillUtils.TryCastWithAbilityDirectly(Contexts, caster, skill);
-        LogicSkillEntity cast = TestCasts.Timed(Contexts, Assert.Single(TestCasts.CastsOf(Contexts, caster)), FixedPoint.One);
+        LogicSkillEntity cast = Assert.Single(TestCasts.CastsOf(Contexts, caster));
         ulong castId = cast.id.Value;
         _controller.EnterFrame();
 
@@ -83,9 +84,9 @@ public class SkillLifeCycleTests
     {
         LogicThingEntity caster = Monster(Contexts, At(0f, 0f));
         ulong casterId = caster.id.Value;
-        SkillConfData skill = TestSkills.Conf(TestCasts.Skill("strike", s => s.BaseData.Interval = 1500));
+        SkillConfData skill = TestSkills.Conf(TestCasts.Lasting(Contexts, TestCasts.Skill("strike", s => s.BaseData.Interval = 1500), 10));
         SkillUtils.TryCastWithAbilityDirectly(Contexts, caster, skill);
-        LogicSkillEntity cast = TestCasts.Timed(Contexts, Assert.Single(TestCasts.CastsOf(Contexts, caster)), FixedPoint.One);
+        LogicSkillEntity cast = Assert.Single(TestCasts.CastsOf(Contexts, caster));
 
         caster.isDestroyed = true;
         Assert.True(cast.isDestroyed);
@@ -108,10 +109,10 @@ public class SkillLifeCycleTests
     public void Leaving_Cast_ends_only_the_cast_of_the_skill_being_cast_and_a_replaced_cast_finishes_on_its_own()
     {
         LogicThingEntity caster = Monster(Contexts, At(0f, 0f));
-        SkillConfData first = TestSkills.Conf(TestCasts.Skill("windup", s => s.BaseData.CanReplace = true));
-        SkillConfData second = TestSkills.Conf(TestCasts.Skill("strike"));
+        SkillConfData first = TestSkills.Conf(TestCasts.Lasting(Contexts, TestCasts.Skill("windup", s => s.BaseData.CanReplace = true), 10));
+        SkillConfData second = TestSkills.Conf(TestCasts.Lasting(Contexts, TestCasts.Skill("strike"), 10));
         SkillUtils.TryCastWithAbilityDirectly(Contexts, caster, first);
-        LogicSkillEntity replaced = TestCasts.Timed(Contexts, Assert.Single(TestCasts.CastsOf(Contexts, caster)), FixedPoint.One);
+        LogicSkillEntity replaced = Assert.Single(TestCasts.CastsOf(Contexts, caster));
         Assert.Equal(SkillCastResult.NoError, SkillUtils.TryCastWithAbilityDirectly(Contexts, caster, second));
         LogicSkillEntity running = TestCasts.CastsOf(Contexts, caster)[1];
         Assert.Same(second, running.skillCastContext.Ability);
@@ -122,9 +123,10 @@ public class SkillLifeCycleTests
         Assert.Equal([running], _flaggedDestroyed);
         Assert.Same(second, Assert.Single(TestCasts.Events<SkillCastAbortedEvent>(Contexts)).SkillConfData);
 
-        List<Frame> frames = Run(caster, replaced, 2);
+        List<Frame> frames = Run(caster, replaced, 3);
         Assert.Equal(
         [
+            new Frame(BehaviourType.Idling, false, true, 0, 0),
             new Frame(BehaviourType.Idling, true, true, 1, 0),
             new Frame(BehaviourType.Idling, false, false, 0, 0),
         ], frames);
@@ -137,14 +139,15 @@ public class SkillLifeCycleTests
     public void A_caster_casting_another_skill_when_a_finish_arrives_stays_in_Cast_and_the_finished_entity_still_goes()
     {
         LogicThingEntity caster = Monster(Contexts, At(0f, 0f));
-        SkillConfData first = TestSkills.Conf(TestCasts.Skill("windup", s => s.BaseData.CanReplace = true));
+        SkillConfData first = TestSkills.Conf(TestCasts.Lasting(Contexts, TestCasts.Skill("windup", s => s.BaseData.CanReplace = true), 5));
         SkillUtils.TryCastWithAbilityDirectly(Contexts, caster, first);
-        LogicSkillEntity finishing = TestCasts.Timed(Contexts, Assert.Single(TestCasts.CastsOf(Contexts, caster)), FixedPoint.Half);
-        SkillUtils.TryCastWithAbilityDirectly(Contexts, caster, TestSkills.Conf(TestCasts.Skill("strike")));
+        LogicSkillEntity finishing = Assert.Single(TestCasts.CastsOf(Contexts, caster));
+        SkillUtils.TryCastWithAbilityDirectly(Contexts, caster, TestSkills.Conf(TestCasts.Lasting(Contexts, TestCasts.Skill("strike"), 50)));
 
-        List<Frame> frames = Run(caster, finishing, 2);
+        List<Frame> frames = Run(caster, finishing, 3);
         Assert.Equal(
         [
+            new Frame(BehaviourType.Casting, false, true, 0, 0),
             new Frame(BehaviourType.Casting, true, true, 1, 0),
             new Frame(BehaviourType.Casting, false, false, 0, 0),
         ], frames);

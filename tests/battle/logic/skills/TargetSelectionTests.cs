@@ -305,6 +305,24 @@ public class TargetSelectionTests
         Assert.Equal(reference.genrand_int32(), Contexts.GetRandom().genrand_int32());
     }
 
+    [Theory]
+    [InlineData(101, 3)] // every roll passes: all entries stay
+    [InlineData(0, 0)] // every roll fails: all entries go, and the rolls below index 0 have nothing to remove
+    public void A_negative_minimum_rolls_down_to_it_and_only_entries_are_removed(int probability, int left)
+    {
+        // Content may give no minimum as −1: the rolls still run from the last entry down to it, one per index.
+        FixedRandom reference = FixedRandom.New(Contexts.GetBattleContext().Seed);
+        var list = new List<ulong> { 1, 2, 3 };
+        SkillTargetSelectUtils.TrimListByRandomTest(Contexts, probability, -2, list);
+        Assert.Equal(left, list.Count);
+        for (int i = 0; i < 5; i++)
+        {
+            reference.Next01();
+        }
+
+        Assert.Equal(reference.genrand_int32(), Contexts.GetRandom().genrand_int32());
+    }
+
     [Fact]
     public void A_chain_hands_its_comparers_back_to_their_pools_and_refuses_a_framework_object_it_does_not_know()
     {
