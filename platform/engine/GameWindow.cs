@@ -7,12 +7,13 @@ public readonly record struct FrameInfo(int FrameCount, float DeltaTime, int Scr
 
 /// <summary>
 /// The desktop window the engine opens when it starts with <see cref="EngineOptions.Window"/>. It drives the
-/// frame loop (<see cref="Run"/>); in each frame's render phase it clears, lets the drawing run, reads back on
-/// request and presents (paced to the target frame rate). A process opens its one window once.
+/// frame loop (<see cref="Run"/>); in each frame's render phase it clears, draws the canvases, lets the drawing
+/// run, reads back on request and presents (paced to the target frame rate). A process opens its one window once.
 /// </summary>
 public sealed class GameWindow
 {
     private readonly WindowOptions _options;
+    private readonly RaylibUiRenderer _ui = new();
     private bool _inFrame;
 
     private GameWindow(WindowOptions options) => _options = options;
@@ -64,6 +65,16 @@ public sealed class GameWindow
         _inFrame = true;
         try
         {
+            try
+            {
+                // The canvases, over the scene and under what the handlers draw.
+                int w = RaylibWindow.ScreenWidth, h = RaylibWindow.ScreenHeight;
+                _ui.Draw(EngineRuntime.Current.Presentation.Ui.BuildDrawList(w, h), w, h);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
             Action<FrameInfo>? drawing = Drawing;
             if (drawing != null)
             {
@@ -88,5 +99,12 @@ public sealed class GameWindow
         }
     }
 
-    internal void Close() => RaylibWindow.Close();
+    /// <summary>The UI batches (draw calls) of the last frame.</summary>
+    public int LastFrameUiBatches => _ui.Batches;
+
+    internal void Close()
+    {
+        if (RaylibWindow.IsOpen) _ui.Dispose();
+        RaylibWindow.Close();
+    }
 }

@@ -5,7 +5,7 @@ public class WindowTests
 {
     // A process opens its window once, so one test walks the whole life of the window.
     [WindowFact]
-    public void The_window_drives_the_frames_in_the_headless_order_clears_reads_back_quits_and_opens_once()
+    public void The_window_drives_the_frames_in_the_headless_order_clears_draws_the_canvases_reads_back_quits_and_opens_once()
     {
         var clear = new Color32(32, 96, 200, 255);
         var options = new EngineOptions
@@ -23,6 +23,7 @@ public class WindowTests
             Assert.Throws<InvalidOperationException>(() => window.ReadFrameBuffer());
 
             probe = new GameObject("probe").AddComponent<PhaseProbe>();
+            UiWindowScene.Build();
             window.Drawing += f =>
             {
                 if (f.FrameCount <= 2) probe.Trace.Add($"{f.FrameCount} render");
@@ -45,8 +46,9 @@ public class WindowTests
         Assert.Equal(PhaseProbe.Expected(window: true), probe.Trace.Take(PhaseProbe.Expected(window: true).Length));
         Assert.NotNull(image);
         Assert.Equal((320, 200), (image!.Width, image.Height));
-        foreach ((int x, int y) in new[] { (0, 0), (319, 199), (160, 100), (5, 190) })
+        foreach ((int x, int y) in new[] { (319, 199), (5, 190) })
             Assert.Equal(clear, image.GetPixel(x, y));
+        UiWindowScene.Check(image, clear);
 
         var again = Assert.Throws<WindowException>(() => Engine.Initialize(options));
         Assert.Contains("only once", again.Message);
