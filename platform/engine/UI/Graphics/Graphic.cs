@@ -7,8 +7,8 @@ namespace RunaEngine.UI;
 /// </summary>
 public sealed class CanvasRenderer
 {
-    internal readonly List<UIVertex> Vertices = new();
-    internal readonly List<int> Indices = new();
+    internal List<UIVertex> Vertices = new();
+    internal List<int> Indices = new();
 
     internal CanvasRenderer()
     {
@@ -59,12 +59,7 @@ public sealed class CanvasRenderer
         Indices.Clear();
     }
 
-    internal void Take(VertexHelper vh)
-    {
-        Clear();
-        Vertices.AddRange(vh.Vertices);
-        Indices.AddRange(vh.Indices);
-    }
+    internal void Take(VertexHelper vh) => vh.Exchange(ref Vertices, ref Indices);
 }
 
 /// <summary>

@@ -86,13 +86,21 @@ internal static class ImageMesh
         Span<float> us = [outer.X, inner.X, inner.Z, outer.Z];
         Span<float> vs = [outer.Y, inner.Y, inner.W, outer.W];
         Color32 c = image.Color.ToColor32();
+        // The nine slices share the corners of a four-by-four grid: vertex 4x + y stands at column x, row y.
+        int start = vh.CurrentVertCount;
+        for (int x = 0; x < 4; x++)
+        {
+            for (int y = 0; y < 4; y++) vh.AddVert(new Vector3(r.X + xs[x], r.Y + ys[y], 0), c, new Vector2(us[x], vs[y]));
+        }
         for (int x = 0; x < 3; x++)
         {
             for (int y = 0; y < 3; y++)
             {
                 if (!fillCenter && x == 1 && y == 1) continue;
-                AddQuad(vh, new Vector2(r.X + xs[x], r.Y + ys[y]), new Vector2(r.X + xs[x + 1], r.Y + ys[y + 1]), c,
-                    new Vector2(us[x], vs[y]), new Vector2(us[x + 1], vs[y + 1]));
+                // Lower-left, upper-left, upper-right, lower-right, as a quad of its own would run.
+                int ll = start + 4 * x + y, ul = ll + 1, ur = ll + 5, lr = ll + 4;
+                vh.AddTriangle(ll, ul, ur);
+                vh.AddTriangle(ur, lr, ll);
             }
         }
     }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace RunaEngine.UI;
 
 /// <summary>One vertex of a UI mesh: position in the element's local space, normal, tangent, colour and four texture coordinate channels.</summary>
@@ -29,8 +31,8 @@ public struct UIVertex
 /// </summary>
 public sealed class VertexHelper
 {
-    private readonly List<UIVertex> _vertices = new();
-    private readonly List<int> _indices = new();
+    private List<UIVertex> _vertices = new();
+    private List<int> _indices = new();
 
     public VertexHelper()
     {
@@ -54,11 +56,18 @@ public sealed class VertexHelper
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0)
     {
-        UIVertex v = UIVertex.SimpleVert;
+        // Written in place: a vertex is large, and copying it through locals costs more than filling it.
+        int n = _vertices.Count;
+        CollectionsMarshal.SetCount(_vertices, n + 1);
+        ref UIVertex v = ref CollectionsMarshal.AsSpan(_vertices)[n];
         v.Position = position;
+        v.Normal = Vector3.Back;
+        v.Tangent = new Vector4(1, 0, 0, -1);
         v.Color = color;
         v.Uv0 = uv0;
-        _vertices.Add(v);
+        v.Uv1 = default;
+        v.Uv2 = default;
+        v.Uv3 = default;
     }
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0) => AddVert(position, color, new Vector4(uv0.X, uv0.Y, 0, 0));
@@ -68,9 +77,12 @@ public sealed class VertexHelper
 
     public void AddTriangle(int i0, int i1, int i2)
     {
-        _indices.Add(i0);
-        _indices.Add(i1);
-        _indices.Add(i2);
+        int n = _indices.Count;
+        CollectionsMarshal.SetCount(_indices, n + 3);
+        Span<int> at = CollectionsMarshal.AsSpan(_indices).Slice(n, 3);
+        at[0] = i0;
+        at[1] = i1;
+        at[2] = i2;
     }
 
     /// <summary>Adds four vertices (a quad in drawing order) and its two triangles.</summary>
@@ -84,6 +96,33 @@ public sealed class VertexHelper
     }
 
     public void AddUIVertexQuad(UIVertex[] quad) => AddUIVertexQuad(quad.AsSpan());
+
+    /// <summary>Adds quads (four vertices each, in drawing order) with their positions scaled, then moved by <paramref name="offset"/> in x and y.</summary>
+    internal void AddScaledQuads(ReadOnlySpan<UIVertex> quads, float scale, Vector2 offset)
+    {
+        int start = _vertices.Count, n = quads.Length & ~3;
+        CollectionsMarshal.SetCount(_vertices, start + n);
+        Span<UIVertex> to = CollectionsMarshal.AsSpan(_vertices).Slice(start, n);
+        quads[..n].CopyTo(to);
+        for (int i = 0; i < n; i++)
+        {
+            ref Vector3 p = ref to[i].Position;
+            p = new Vector3(p.X * scale + offset.X, p.Y * scale + offset.Y, p.Z * scale);
+        }
+        int at = _indices.Count;
+        CollectionsMarshal.SetCount(_indices, at + n / 4 * 6);
+        Span<int> indices = CollectionsMarshal.AsSpan(_indices)[at..];
+        for (int q = 0, k = 0; q < n; q += 4, k += 6)
+        {
+            int v = start + q;
+            indices[k] = v;
+            indices[k + 1] = v + 1;
+            indices[k + 2] = v + 2;
+            indices[k + 3] = v + 2;
+            indices[k + 4] = v + 3;
+            indices[k + 5] = v;
+        }
+    }
 
     /// <summary>Adds vertices and triangles given over them (the indices count from the first added vertex).</summary>
     public void AddUIVertexStream(List<UIVertex> vertices, List<int> indices)
@@ -139,6 +178,17 @@ public sealed class VertexHelper
     internal List<UIVertex> Vertices => _vertices;
 
     internal List<int> Indices => _indices;
+
+    /// <summary>
+    /// Hands the built mesh over in place of <paramref name="vertices"/> and <paramref name="indices"/>, and
+    /// keeps those (emptied) to build the next mesh in: the mesh changes hands without being copied.
+    /// </summary>
+    internal void Exchange(ref List<UIVertex> vertices, ref List<int> indices)
+    {
+        (vertices, _vertices) = (_vertices, vertices);
+        (indices, _indices) = (_indices, indices);
+        Clear();
+    }
 }
 
 /// <summary>Changes a graphic's mesh after the graphic built it.</summary>

@@ -116,33 +116,31 @@ public enum DrivenTransformProperties
 public struct DrivenRectTransformTracker
 {
     private List<(RectTransform Rect, DrivenTransformProperties Properties)>? _entries;
+    // Where each rectangle's entry stands, so that a group of many children drives them in linear time.
+    private Dictionary<RectTransform, int>? _index;
 
     public void Add(EngineObject driver, RectTransform rect, DrivenTransformProperties properties)
     {
         ArgumentNullException.ThrowIfNull(driver);
         ArgumentNullException.ThrowIfNull(rect);
         _entries ??= new List<(RectTransform, DrivenTransformProperties)>();
-        for (int i = 0; i < _entries.Count; i++)
+        _index ??= new Dictionary<RectTransform, int>(ReferenceEqualityComparer.Instance);
+        if (_index.TryGetValue(rect, out int i))
         {
-            if (ReferenceEquals(_entries[i].Rect, rect))
-            {
-                _entries[i] = (rect, _entries[i].Properties | properties);
-                return;
-            }
+            _entries[i] = (rect, _entries[i].Properties | properties);
+            return;
         }
+        _index.Add(rect, _entries.Count);
         _entries.Add((rect, properties));
     }
 
-    public void Clear() => _entries?.Clear();
+    public void Clear()
+    {
+        _entries?.Clear();
+        _index?.Clear();
+    }
 
     /// <summary>What this tracker drives of <paramref name="rect"/>.</summary>
-    public readonly DrivenTransformProperties DrivenOf(RectTransform rect)
-    {
-        if (_entries == null) return DrivenTransformProperties.None;
-        foreach ((RectTransform r, DrivenTransformProperties p) in _entries)
-        {
-            if (ReferenceEquals(r, rect)) return p;
-        }
-        return DrivenTransformProperties.None;
-    }
+    public readonly DrivenTransformProperties DrivenOf(RectTransform rect) =>
+        _index != null && _index.TryGetValue(rect, out int i) ? _entries![i].Properties : DrivenTransformProperties.None;
 }

@@ -39,6 +39,42 @@ public static class LayoutUtility
 
     public static float GetFlexibleHeight(RectTransform rect) => Get(rect, Property.FlexibleHeight, 0);
 
+    /// <summary>
+    /// The minimum, preferred (never below the minimum) and flexible sizes along an axis, asked of the elements
+    /// in one walk: what a layout group reads of each child.
+    /// </summary>
+    internal static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        min = preferred = flexible = 0;
+        int bestMin = int.MinValue, bestPreferred = int.MinValue, bestFlexible = int.MinValue;
+        List<Component> components = rect._gameObject._components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ILayoutElement e || components[i] is Behaviour { _live: false }) continue;
+            int priority = e.LayoutPriority;
+            bool horizontal = axis == 0;
+            Pick(horizontal ? e.MinWidth : e.MinHeight, priority, ref min, ref bestMin);
+            Pick(horizontal ? e.PreferredWidth : e.PreferredHeight, priority, ref preferred, ref bestPreferred);
+            Pick(horizontal ? e.FlexibleWidth : e.FlexibleHeight, priority, ref flexible, ref bestFlexible);
+        }
+        preferred = MathF.Max(min, preferred);
+    }
+
+    private static void Pick(float v, int priority, ref float value, ref int best)
+    {
+        if (priority < best || v < 0) return;
+        if (priority > best)
+        {
+            value = v;
+            best = priority;
+        }
+        else if (v > value)
+        {
+            value = v;
+        }
+    }
+
     private static float Get(RectTransform rect, Property property, float defaultValue)
     {
         ArgumentNullException.ThrowIfNull(rect);

@@ -25,7 +25,9 @@ public class Text : MaskableGraphic, ILayoutElement
 
     private TextGenerator? _generator;
     private TextGenerator? _layoutGenerator;
-    private readonly UIVertex[] _quad = new UIVertex[4];
+    // The preferred height is measured apart from the width: the two ask with different extents, so one
+    // generator would lay the text out again for every query.
+    private TextGenerator? _heightGenerator;
 
     /// <summary>The string shown; null is taken as empty.</summary>
     public virtual string Value
@@ -255,19 +257,9 @@ public class Text : MaskableGraphic, ILayoutElement
         var reference = new Vector2(r.XMin + (r.XMax - r.XMin) * anchor.X, r.YMin + (r.YMax - r.YMin) * anchor.Y);
         Vector2 offset = PixelAdjustPoint(reference) - reference;
 
-        IList<UIVertex> verts = generator.Verts;
-        float unitsPerPixel = 1 / PixelsPerUnit;
-        int count = verts.Count - 4;
-        bool shift = offset != Vector2.Zero;
-        for (int i = 0; i < count; i++)
-        {
-            int q = i & 3;
-            UIVertex v = verts[i];
-            v.Position = v.Position * unitsPerPixel;
-            if (shift) v.Position = new Vector3(v.Position.X + offset.X, v.Position.Y + offset.Y, v.Position.Z);
-            _quad[q] = v;
-            if (q == 3) vh.AddUIVertexQuad(_quad);
-        }
+        // The generator's quads without its cursor quad, from pixels to canvas units.
+        ReadOnlySpan<UIVertex> verts = generator.VertexSpan;
+        vh.AddScaledQuads(verts[..Math.Max(0, verts.Length - 4)], 1 / PixelsPerUnit, offset);
     }
 
     // ---- layout element ----
@@ -295,7 +287,8 @@ public class Text : MaskableGraphic, ILayoutElement
         get
         {
             float width = RectTransform is { } rect ? rect.Rect.Width : 0;
-            return CachedTextGeneratorForLayout.GetPreferredHeight(m_Text, GetGenerationSettings(new Vector2(width, 0))) / PixelsPerUnit;
+            _heightGenerator ??= new TextGenerator();
+            return _heightGenerator.GetPreferredHeight(m_Text, GetGenerationSettings(new Vector2(width, 0))) / PixelsPerUnit;
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 using System.Globalization;
 
 namespace RunaEngine.UI;
@@ -61,6 +63,8 @@ public sealed class TextGenerator
     private string? _lastString;
     private TextGenerationSettings _lastSettings;
     private bool _valid;
+    // Whether the vertices, characters and lines belong to the last layout (a size query lays out only).
+    private bool _emitted;
 
     public TextGenerator(int initialCapacity = 50)
     {
@@ -71,6 +75,8 @@ public sealed class TextGenerator
 
     /// <summary>The vertices of the last layout (four per shown character, then the cursor's four).</summary>
     public IList<UIVertex> Verts => _verts;
+
+    internal ReadOnlySpan<UIVertex> VertexSpan => CollectionsMarshal.AsSpan(_verts);
 
     public IList<UICharInfo> Characters => _chars;
 
@@ -119,22 +125,43 @@ public sealed class TextGenerator
     public bool Populate(string? str, TextGenerationSettings settings)
     {
         str ??= "";
-        if (_valid && settings.Equals(_lastSettings) && string.Equals(str, _lastString, StringComparison.Ordinal)) return true;
-        Generate(str, settings);
-        _lastString = str;
-        _lastSettings = settings;
-        _valid = true;
+        if (_valid && _emitted && Same(str, settings)) return true;
+        Generate(str, settings, emit: true);
+        Remember(str, settings, emitted: true);
         return true;
     }
 
-    /// <summary>The width of the widest line, laid out without wrapping, in pixels.</summary>
+    private bool Same(string str, in TextGenerationSettings settings) =>
+        settings.Equals(_lastSettings) && string.Equals(str, _lastString, StringComparison.Ordinal);
+
+    private void Remember(string str, in TextGenerationSettings settings, bool emitted)
+    {
+        _lastString = str;
+        _lastSettings = settings;
+        _valid = true;
+        _emitted = emitted;
+    }
+
+    /// <summary>Lays the lines out for a size query, without vertices, characters and lines.</summary>
+    private void Measure(string? str, in TextGenerationSettings settings)
+    {
+        str ??= "";
+        if (_valid && Same(str, settings)) return;
+        Generate(str, settings, emit: false);
+        Remember(str, settings, emitted: false);
+    }
+
+    /// <summary>
+    /// The width of the widest line, laid out without wrapping, in pixels. The size queries lay the text out
+    /// without filling <see cref="Verts"/>, <see cref="Characters"/> and <see cref="Lines"/>.
+    /// </summary>
     public float GetPreferredWidth(string? str, TextGenerationSettings settings)
     {
         settings.HorizontalOverflow = HorizontalWrapMode.Overflow;
         settings.VerticalOverflow = VerticalWrapMode.Overflow;
         settings.ResizeTextForBestFit = false;
         settings.GenerationExtents = Vector2.Zero;
-        Populate(str, settings);
+        Measure(str, settings);
         return MaxLineWidth();
     }
 
@@ -143,7 +170,7 @@ public sealed class TextGenerator
     {
         settings.VerticalOverflow = VerticalWrapMode.Overflow;
         settings.ResizeTextForBestFit = false;
-        Populate(str, settings);
+        Measure(str, settings);
         float h = 0;
         foreach (Line l in _layout) h += l.Height;
         return h;
@@ -156,7 +183,7 @@ public sealed class TextGenerator
         return w;
     }
 
-    private void Generate(string str, TextGenerationSettings s)
+    private void Generate(string str, TextGenerationSettings s, bool emit)
     {
         Font font = EngineObject.IsAlive(s.Font) ? s.Font! : Font.Default;
         float scale = s.ScaleFactor > 0 ? s.ScaleFactor : 1;
@@ -181,7 +208,15 @@ public sealed class TextGenerator
         }
         FontSizeUsedForBestFit = fontSize;
         LayOut(str, s, font, fontSize, scale, wrap ? boxW : float.PositiveInfinity);
-        Emit(str.Length, s, font, scale, boxW, boxH, truncate);
+        if (emit)
+        {
+            Emit(str.Length, s, font, scale, boxW, boxH, truncate);
+            return;
+        }
+        _verts.Clear();
+        _chars.Clear();
+        _lines.Clear();
+        CharacterCountVisible = 0;
     }
 
     private bool Fits(float boxW, float boxH, bool wrap)

@@ -84,7 +84,7 @@ public class ImageTests
         host.Step();
 
         CanvasRenderer r = image.CanvasRenderer;
-        Assert.Equal((36, 54), (r.VertexCount, r.IndexCount));
+        Assert.Equal((16, 54), (r.VertexCount, r.IndexCount));
         float[] xs = Enumerable.Range(0, r.VertexCount).Select(i => r.GetVertex(i).Position.X).Distinct().Order().ToArray();
         float[] us = Enumerable.Range(0, r.VertexCount).Select(i => r.GetVertex(i).Uv0.X).Distinct().Order().ToArray();
         Assert.Equal([-100f, -92f, 84f, 100f], xs);
