@@ -50,22 +50,21 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
             for (int b = 0; b < list.BatchCount; b++)
             {
                 ref DrawBatch batch = ref list.Batches[b];
-                if (batch.Clipped || scissor)
+                // Every batch starts a draw of its own: the library's batch begins with its default texture
+                // whenever the drawing mode changes, so the texture is set after the mode, on an empty draw.
+                Rlgl.DrawRenderBatchActive();
+                if (batch.Clipped)
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    if (batch.Clipped)
-                    {
-                        Rlgl.EnableScissorTest();
-                        Rlgl.Scissor(batch.ScissorX, batch.ScissorY, batch.ScissorWidth, batch.ScissorHeight);
-                    }
-                    else
-                    {
-                        Rlgl.DisableScissorTest();
-                    }
-                    scissor = batch.Clipped;
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(batch.ScissorX, batch.ScissorY, batch.ScissorWidth, batch.ScissorHeight);
                 }
-                Rlgl.SetTexture(TextureOf(batch.Texture));
+                else if (scissor)
+                {
+                    Rlgl.DisableScissorTest();
+                }
+                scissor = batch.Clipped;
                 Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(TextureOf(batch.Texture));
                 int end = batch.IndexStart + batch.IndexCount;
                 for (int i = batch.IndexStart; i < end; i++)
                 {

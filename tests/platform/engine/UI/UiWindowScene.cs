@@ -3,17 +3,19 @@ using RunaEngine.UI;
 namespace RunaEngine.Tests;
 
 /// <summary>
-/// A tiny overlay canvas for the window's read-back: a red image filling the lower-left quarter, and a white
+/// A tiny overlay canvas for the window's read-back: a red image filling the lower-left quarter, a white
 /// panel with a rect mask whose green child is twice the panel's size, so that its colour may show only inside
-/// the panel.
+/// the panel, and after them a white image showing a magenta texture (a texture that fails to bind draws white).
 /// </summary>
 internal static class UiWindowScene
 {
     public static readonly Color32 Red = new(255, 0, 0, 255);
     public static readonly Color32 Green = new(0, 255, 0, 255);
+    public static readonly Color32 Magenta = new(255, 0, 255, 255);
 
     // The masking panel in pixels from the lower-left corner: (x, y, width, height).
     private const int PanelX = 200, PanelY = 100, PanelWidth = 80, PanelHeight = 60;
+    private const int TexturedX = 20, TexturedY = 150;
 
     public static void Build()
     {
@@ -34,6 +36,13 @@ internal static class UiWindowScene
 
         Image child = Ui.Add<Image>("child", panel.Transform, new Vector2(PanelWidth * 2, PanelHeight * 2));
         child.Color = Color.Green;
+
+        Texture2D magenta = Ui.Texture(4, 4, Magenta, "magenta");
+        Image textured = Ui.Add<Image>("textured", canvas.Transform, new Vector2(40, 30));
+        textured.Sprite = Sprite.Create(magenta, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        var texturedRect = (RectTransform)textured.Transform;
+        texturedRect.AnchorMin = texturedRect.AnchorMax = texturedRect.Pivot = Vector2.Zero;
+        texturedRect.AnchoredPosition = new Vector2(TexturedX, TexturedY);
     }
 
     /// <summary>Checks a frame drawn with the canvas over <paramref name="clear"/>.</summary>
@@ -49,5 +58,6 @@ internal static class UiWindowScene
             Assert.Equal(Green, image.GetPixel(x, y));
         foreach ((int x, int y) in new[] { (PanelX - 2, PanelY + PanelHeight / 2), (PanelX + PanelWidth + 2, PanelY + PanelHeight / 2), (PanelX + PanelWidth / 2, PanelY + PanelHeight + 2), (PanelX + PanelWidth / 2, PanelY - 2) })
             Assert.Equal(clear, image.GetPixel(x, y));
+        Assert.Equal(Magenta, image.GetPixel(TexturedX + 20, TexturedY + 15));
     }
 }
