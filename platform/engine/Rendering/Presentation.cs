@@ -17,11 +17,15 @@ internal enum DefaultMaterials
 /// The state of the presentation components for one engine run: which renderers, cameras, lights, sources,
 /// animations, particle systems and canvases take part in frames, and the frame work done on them (the audio
 /// clocks in the frame's first phase, animation in its animation phase, canvases and visibility in its canvas
-/// update). Reached through the runtime; nothing here draws.
+/// update). Reached through the runtime; the drawing itself is the scene renderer's.
 /// </summary>
 internal sealed class Presentation
 {
     private readonly Material?[] _defaults = new Material?[3];
+    private readonly List<VisibilityGroup> _groups = new();
+    private Plane[][] _views = new Plane[2][];
+    private int[] _viewMasks = new int[2];
+    private int _viewCount;
 
     public LiveList<Renderer> Renderers { get; } = new();
 
@@ -53,6 +57,9 @@ internal sealed class Presentation
 
     public Camera? CurrentCamera { get; set; }
 
+    /// <summary>The debug drawing's switch, camera and the shapes queued in this frame.</summary>
+    public DebugQueue Debug { get; } = new();
+
     public Material DefaultMaterial(DefaultMaterials kind)
     {
         Material? m = _defaults[(int)kind];
@@ -72,10 +79,11 @@ internal sealed class Presentation
 
     // ---- frame phases ----
 
-    /// <summary>Phase 1: every playing source's clock moves on by the unscaled delta times its pitch.</summary>
+    /// <summary>Phase 1: every playing source's clock moves on by the unscaled delta times its pitch; the device follows.</summary>
     public void AdvanceAudio(float unscaledDelta)
     {
         if (!AudioPaused) AudioSources.ForEach(unscaledDelta, static (s, d) => s.Advance(d));
+        Audio.Update();
     }
 
     /// <summary>Phase 9: animations and animators advance and apply their poses, particle systems simulate, trails lay points.</summary>
@@ -126,27 +134,41 @@ internal sealed class Presentation
     private void UpdateVisibility()
     {
         Span<Plane> planes = stackalloc Plane[6];
-        foreach (VisibilityGroup group in VisibilityGroups.ToArray()) group.Update(planes);
+        // Groups may come and go in their callbacks: the walk goes over those present now.
+        _groups.AddRange(VisibilityGroups);
+        try
+        {
+            foreach (VisibilityGroup group in _groups) group.Update(planes);
+        }
+        finally
+        {
+            _groups.Clear();
+        }
 
-        var views = new List<(Plane[] Planes, int Mask)>();
+        _viewCount = 0;
         for (int i = 0; i < Cameras.Count; i++)
         {
             Camera? c = Cameras[i];
             if (c == null || !c.Sees) continue;
-            var p = new Plane[6];
+            if (_viewCount == _views.Length)
+            {
+                Array.Resize(ref _views, _viewCount * 2);
+                Array.Resize(ref _viewMasks, _viewCount * 2);
+            }
+            Plane[] p = _views[_viewCount] ??= new Plane[6];
             c.GetFrustumPlanes(p);
-            views.Add((p, c.CullingMask));
+            _viewMasks[_viewCount++] = c.CullingMask;
         }
-        Renderers.ForEach(views, static (r, views) =>
+        Renderers.ForEach(this, static (r, self) =>
         {
             if (r._state != ObjectState.Alive) return;
             bool visible = false;
             if (r.Draws && r.TryGetWorldBounds(out Bounds box))
             {
                 int bit = 1 << r._gameObject.Layer;
-                foreach ((Plane[] p, int mask) in views)
+                for (int v = 0; v < self._viewCount; v++)
                 {
-                    if ((mask & bit) != 0 && Camera.BoxInside(p, box))
+                    if ((self._viewMasks[v] & bit) != 0 && Camera.BoxInside(self._views[v], box))
                     {
                         visible = true;
                         break;
@@ -175,6 +197,8 @@ internal sealed class Presentation
         VisibilityGroups.Clear();
         Array.Clear(_defaults);
         CurrentCamera = null;
+        Debug.Clear();
+        Debug.Camera = null;
     }
 }
 

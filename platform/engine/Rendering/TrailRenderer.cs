@@ -113,10 +113,22 @@ public sealed class TrailRenderer : StripRenderer
 
     internal override bool TryGetWorldBounds(out Bounds bounds)
     {
-        var points = new Vector3[_points.Count];
-        GetPositions(points);
-        return PointBounds(points, MaxWidth, out bounds);
+        bounds = default;
+        int n = _points.Count;
+        if (n == 0) return false;
+        Vector3 min = _points[0].Position, max = min;
+        for (int i = 1; i < n; i++)
+        {
+            min = Vector3.Min(min, _points[i].Position);
+            max = Vector3.Max(max, _points[i].Position);
+        }
+        float w = MaxWidth;
+        bounds = new Bounds((min + max) * 0.5f, max - min + new Vector3(w, w, w));
+        return true;
     }
+
+    /// <summary>The living points, oldest first, with the game time each was laid at.</summary>
+    internal ReadOnlySpan<(Vector3 Position, double Born)> Points => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points);
 
     internal override void EngineWake()
     {
