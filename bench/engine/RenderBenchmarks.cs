@@ -5,8 +5,9 @@ namespace Quarn.Bench.Engine;
 
 /// <summary>
 /// One window frame (every phase, drawing included, unpaced) of a hidden 1280 × 720 window showing a battle-sized
-/// scene through a camera pitched like the battle's: 200 textured unit meshes, 200 shadow sprites of one texture,
-/// 20 particle systems, 20 trails behind moving objects and 200 lines; beside the same frame with nothing to draw.
+/// scene through a camera pitched like the battle's: 200 textured unit cubes (four materials), 200 shadow sprites
+/// of one texture, 20 particle systems, 20 trails behind moving objects and 200 lines; beside the same frame with
+/// nothing to draw.
 /// The difference is the drawing's cost. BenchmarkDotNet runs each case in a process of its own, and a process
 /// opens its window once. Needs a display (run under xvfb-run on a machine without one).
 /// </summary>
@@ -43,13 +44,12 @@ public class RenderBenchmarks
         var random = new Random(7);
         Texture2D[] skins = Enumerable.Range(0, 4).Select(i => Checker(64, new Color(0.3f + i * 0.15f, 0.4f, 0.7f - i * 0.1f, 1))).ToArray();
         Material[] materials = skins.Select(t => new Material(Shader.Find("Standard")!) { MainTexture = t }).ToArray();
-        PrimitiveType[] shapes = [PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Cylinder];
         Texture2D shadowTexture = Blob(32);
         Sprite shadow = Sprite.Create(shadowTexture, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 32);
         for (int i = 0; i < 200; i++)
         {
             var at = new Vector3(random.Next(-12, 13), 0, random.Next(-6, 14));
-            GameObject unit = GameObject.CreatePrimitive(shapes[i % 3]);
+            GameObject unit = GameObject.CreatePrimitive(PrimitiveType.Cube);
             unit.Transform.Position = at + new Vector3(0, 0.5f, 0);
             unit.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
             unit.GetComponent<MeshRenderer>()!.SharedMaterial = materials[i % materials.Length];

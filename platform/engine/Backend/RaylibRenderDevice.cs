@@ -6,8 +6,9 @@ namespace RunaEngine.Backend;
 /// The scene renderer's device over Raylib. Each camera's world-to-camera and projection matrices go straight
 /// into the library's matrix state, and its pixel rectangle (counted from the lower-left corner, as OpenGL's
 /// viewport is) becomes the viewport, so a world point lands on the pixel <see cref="Camera.WorldToScreenPoint"/>
-/// names. Meshes are drawn one by one; quads go into the library's batch, which joins consecutive quads of one
-/// texture into one draw call as long as the material, the property block and the blending stay the same.
+/// names. Small meshes of one material drawn in a row are joined into one draw call (<see cref="MeshBatch"/>);
+/// quads go into the library's batch, which joins consecutive quads of one texture into one draw call as long
+/// as the material, the property block and the blending stay the same.
 /// The engine's triangles turn clockwise seen from their front, so the device culls the faces OpenGL calls
 /// front (counter-clockwise on the screen).
 /// </summary>
@@ -18,6 +19,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     private readonly RaylibShaders _shaders = new();
     private readonly RaylibResources _resources = new();
+    private readonly MeshBatch _meshes = new();
+    private Material? _meshMaterial;
+    private GpuShader? _meshShader;
     private Raylib_cs.Material _material;
     private SceneLight _light;
 
@@ -73,8 +77,42 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     public void DrawMesh(Mesh mesh, in Matrix4x4 model, Material material, MaterialPropertyBlock? block)
     {
-        Flush();
         GpuShader gpu = _shaders.For(material.Shader);
+        int vertices = mesh.VertexCount, indices = mesh.RawTriangles.Length;
+        if (block == null && vertices <= MeshBatch.MaxMeshVertices)
+        {
+            // Small meshes of one material drawn in a row go into one draw call.
+            if (!_meshes.IsEmpty && (!ReferenceEquals(material, _meshMaterial) || !_meshes.Fits(vertices, indices))) FlushMeshes();
+            if (_meshes.IsEmpty)
+            {
+                Flush();
+                _meshMaterial = material;
+                _meshShader = gpu;
+            }
+            _meshes.Add(mesh, model);
+            return;
+        }
+        FlushMeshes();
+        Flush();
+        Draw(_resources.Mesh(mesh), model, gpu, material, block);
+    }
+
+    /// <summary>Draws the meshes batched so far.</summary>
+    private void FlushMeshes()
+    {
+        if (_meshes.IsEmpty) return;
+        // Emptied before drawing: the state changes of the draw flush again.
+        Raylib_cs.Mesh batch = _meshes.Upload();
+        Material material = _meshMaterial!;
+        GpuShader gpu = _meshShader!;
+        _meshes.Clear();
+        _meshMaterial = null;
+        _meshShader = null;
+        Draw(batch, Matrix4x4.Identity, gpu, material, null);
+    }
+
+    private void Draw(Raylib_cs.Mesh mesh, in Matrix4x4 model, GpuShader gpu, Material material, MaterialPropertyBlock? block)
+    {
         SetState(material.IsTransparent, true);
         Apply(gpu, material, block);
         _material.Shader = gpu.Shader;
@@ -87,7 +125,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             Texture? t = block != null && block.HasTexture(u.Property) ? block.GetTexture(u.Property) : material.GetTexture(u.Property);
             _material.Maps[u.Slot].Texture = new Raylib_cs.Texture2D { Id = TextureOf(t as Texture2D), Width = 1, Height = 1, Mipmaps = 1 };
         }
-        Raylib.DrawMesh(_resources.Mesh(mesh), _material, Numerics(model));
+        Raylib.DrawMesh(mesh, _material, Numerics(model));
         for (int i = 1; i <= gpu.ExtraTextures; i++) _material.Maps[i].Texture = default;
         Batches++;
         _batchShader = null;
@@ -95,6 +133,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     public void DrawQuads(ReadOnlySpan<QuadVertex> corners, Texture2D? texture, Material material, MaterialPropertyBlock? block)
     {
+        FlushMeshes();
         GpuShader gpu = _shaders.For(material.Shader);
         bool transparent = material.IsTransparent;
         if (!ReferenceEquals(gpu, _batchShader) || !ReferenceEquals(material, _batchMaterial) || !ReferenceEquals(block, _batchBlock) || transparent != _transparent || _cull)
@@ -185,7 +224,12 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         Flush();
     }
 
-    private void Flush() => Rlgl.DrawRenderBatchActive();
+    /// <summary>Draws what waits in the library's batch of quads (and before it, the batched meshes).</summary>
+    private void Flush()
+    {
+        FlushMeshes();
+        Rlgl.DrawRenderBatchActive();
+    }
 
     /// <summary>Blending and depth writes for transparent or opaque drawing; back faces culled for meshes.</summary>
     private void SetState(bool transparent, bool cull)
@@ -304,5 +348,6 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         Raylib.UnloadMaterial(_material);
         _shaders.Dispose();
         _resources.Dispose();
+        _meshes.Dispose();
     }
 }

@@ -26,6 +26,7 @@ internal sealed class Presentation
     private Plane[][] _views = new Plane[2][];
     private int[] _viewMasks = new int[2];
     private int _viewCount;
+    private readonly Stack<List<ScriptBehaviour>> _hookLists = new();
 
     public LiveList<Renderer> Renderers { get; } = new();
 
@@ -177,7 +178,21 @@ internal sealed class Presentation
             }
             if (visible == r._visible) return;
             r._visible = visible;
-            foreach (ScriptBehaviour b in r._gameObject._components.OfType<ScriptBehaviour>().ToArray()) b.RendererVisibilityChanged(visible);
+            // The hooks may change the object's components: they are called on those present now.
+            List<ScriptBehaviour> hooks = self._hookLists.Count > 0 ? self._hookLists.Pop() : new List<ScriptBehaviour>();
+            foreach (Component c in r._gameObject._components)
+            {
+                if (c is ScriptBehaviour b) hooks.Add(b);
+            }
+            try
+            {
+                foreach (ScriptBehaviour b in hooks) b.RendererVisibilityChanged(visible);
+            }
+            finally
+            {
+                hooks.Clear();
+                self._hookLists.Push(hooks);
+            }
         });
     }
 

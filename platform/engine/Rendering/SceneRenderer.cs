@@ -55,7 +55,8 @@ internal interface IRenderDevice
 /// The 3D part of a frame's render phase. Cameras draw in order of rising depth (cameras of equal depth in the
 /// order they were enabled), each into its own rectangle with its own clear. A camera draws the renderers that
 /// draw (enabled, active), whose layer is in its culling mask and whose world box lies at least partly in its
-/// view: first the opaque ones (render queue below 2500) by queue and front to back, then the transparent
+/// view: first the opaque ones (render queue below 2500) by queue, by material (so that the device can join
+/// them into few draw calls; the depth test decides what is seen) and front to back, then the transparent
 /// ones by queue, sorting layer and order, and back to front by the distance of their box's centre along the
 /// view direction. Meshes draw with their object's matrix; sprites as quads in their object's x–y plane;
 /// particles as quads facing the camera; trails and lines as ribbons facing the camera. The debug drawing
@@ -63,6 +64,9 @@ internal interface IRenderDevice
 /// </summary>
 internal sealed class SceneRenderer
 {
+    // A sort by a comparer struct makes a delegate per call; this one is made once.
+    private static readonly Comparison<DrawItem> s_order = default(DrawOrder).Compare;
+
     private readonly IRenderDevice _device;
     private readonly Plane[] _planes = new Plane[6];
     private Camera[] _cameras = new Camera[4];
@@ -156,7 +160,7 @@ internal sealed class SceneRenderer
 
         int count = Collect(p, camera.CullingMask);
         Span<DrawItem> items = _items.AsSpan(0, count);
-        items.Sort(default(DrawOrder));
+        items.Sort(s_order);
         try
         {
             foreach (ref readonly DrawItem item in items) Draw(item);
@@ -419,7 +423,7 @@ internal sealed class SceneRenderer
         public int Index;
     }
 
-    /// <summary>Opaque queues first, front to back; transparent ones by sorting layer and order, back to front; ties in collection order.</summary>
+    /// <summary>Opaque queues first, by material and front to back; transparent ones by sorting layer and order, back to front; ties in collection order.</summary>
     private readonly struct DrawOrder : IComparer<DrawItem>
     {
         public int Compare(DrawItem a, DrawItem b)
@@ -434,7 +438,8 @@ internal sealed class SceneRenderer
             }
             else
             {
-                c = a.Depth.CompareTo(b.Depth);
+                c = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
+                if (c == 0) c = a.Depth.CompareTo(b.Depth);
             }
             return c != 0 ? c : a.Index.CompareTo(b.Index);
         }
