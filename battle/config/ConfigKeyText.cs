@@ -5,9 +5,10 @@ using System.Runtime.CompilerServices;
 namespace Battle.Com.Configs;
 
 /// <summary>
-/// Builds the key name ("GroupId-RandomBuffId") and the value text ("3-1203") of a sheet lookup in per-call
-/// storage: a stack buffer that grows into a rented array for long texts. Nothing is shared between calls, so
-/// lookups from several threads at once never see each other's text.
+/// Builds a value text ("3-1203") in per-call storage: a stack buffer that grows into a rented array for long
+/// texts. The reader builds one only for lookups by values other than integers, the sheet writer one per row
+/// and key. Nothing is shared between calls, so lookups from several threads at once never see each other's
+/// text.
 /// </summary>
 internal ref struct ConfigKeyText
 {

@@ -1,4 +1,5 @@
 using Battle.Interface;
+using System.Runtime.CompilerServices;
 using Google.Protobuf.Collections;
 using nLoom.Core.Base;
 using nLoom.Core.Loggers;
@@ -15,7 +16,7 @@ public class ConfigReader : BaseObject, IConfigReader
 {
     private const int InitialCapacity = 32;
 
-    /// <summary>Stack space for key names and value texts; longer texts move to a rented buffer.</summary>
+    /// <summary>Stack space for value texts that are not integers; longer texts move to a rented buffer.</summary>
     private const int TextBufferLength = 128;
 
     public static readonly LogTag ConfigLogTag = new("ConfigLoader");
@@ -39,9 +40,25 @@ public class ConfigReader : BaseObject, IConfigReader
 
     private sealed class Sheet<TRecord> : Sheet
     {
-        public Sheet(IReadOnlyList<TRecord> records, RecordIndex index) : base(index) => Records = records;
+        private readonly TRecord[] _rows;
+
+        public Sheet(IReadOnlyList<TRecord> records, RecordIndex index) : base(index)
+        {
+            Records = records;
+            _rows = new TRecord[records.Count];
+            for (int i = 0; i < _rows.Length; i++)
+            {
+                _rows[i] = records[i];
+            }
+        }
 
         public IReadOnlyList<TRecord> Records { get; }
+
+        /// <summary>
+        /// The record at a listed position, read from a plain array copy of the list (no interface call on
+        /// the hot path); a position outside the sheet fails as the list does.
+        /// </summary>
+        public TRecord At(int position) => (uint)position < (uint)_rows.Length ? _rows[position] : Records[position];
     }
 
     protected override void OnCreate()
@@ -72,55 +89,26 @@ public class ConfigReader : BaseObject, IConfigReader
 
     public virtual TRecord GetAt<TRecord>(int index) => GetSheet<TRecord>().Records[index];
 
-    public virtual TRecord? GetRecord<TRecord, TValue1>(string key, TValue1 value)
-    {
-        Sheet<TRecord> sheet = GetSheet<TRecord>();
-        int position = FirstPosition(Find(sheet, key, value));
-        if (position >= 0)
-        {
-            return sheet.Records[position];
-        }
+    public virtual TRecord? GetRecord<TRecord, TValue1>(string key, TValue1 value) =>
+        Get<TRecord, TValue1, int, int>(1, key, value, string.Empty, 0, string.Empty, 0);
 
-        Logger.Error(ConfigLogTag, "Get config record <{2}> failed, {0}: {1}", key, value, typeof(TRecord).Name);
-        return default;
-    }
-
-    public virtual TRecord? GetRecord<TRecord, TValue1, TValue2>(string key1, TValue1 value1, string key2, TValue2 value2)
-    {
-        Sheet<TRecord> sheet = GetSheet<TRecord>();
-        int position = FirstPosition(Find(sheet, key1, value1, key2, value2));
-        if (position >= 0)
-        {
-            return sheet.Records[position];
-        }
-
-        Logger.Error(ConfigLogTag, "Get config record <{4}> failed, {0}: {1}, {2}: {3}",
-            key1, value1, key2, value2, typeof(TRecord).Name);
-        return default;
-    }
+    public virtual TRecord? GetRecord<TRecord, TValue1, TValue2>(string key1, TValue1 value1, string key2, TValue2 value2) =>
+        Get<TRecord, TValue1, TValue2, int>(2, key1, value1, key2, value2, string.Empty, 0);
 
     public virtual TRecord? GetRecord<TRecord, TValue1, TValue2, TValue3>(
-        string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3)
-    {
-        Sheet<TRecord> sheet = GetSheet<TRecord>();
-        int position = FirstPosition(Find(sheet, 3, key1, value1, key2, value2, key3, value3));
-        if (position >= 0)
-        {
-            return sheet.Records[position];
-        }
+        string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3) =>
+        Get<TRecord, TValue1, TValue2, TValue3>(3, key1, value1, key2, value2, key3, value3);
 
-        Logger.Error(ConfigLogTag, "Get config record <{6}> failed, {0}: {1}, {2}: {3}, {4}: {5}",
-            key1, value1, key2, value2, key3, value3, typeof(TRecord).Name);
-        return default;
-    }
-
-    public virtual TRecord? GetRecord<TRecord>(string key, int value) => GetRecord<TRecord, int>(key, value);
+    // The integer forms go straight to the common path: a call of a generic virtual operation is looked up at
+    // run time, and one such look-up per lookup (the caller's) is enough.
+    public virtual TRecord? GetRecord<TRecord>(string key, int value) =>
+        Get<TRecord, int, int, int>(1, key, value, string.Empty, 0, string.Empty, 0);
 
     public virtual TRecord? GetRecord<TRecord>(string key1, int value1, string key2, int value2) =>
-        GetRecord<TRecord, int, int>(key1, value1, key2, value2);
+        Get<TRecord, int, int, int>(2, key1, value1, key2, value2, string.Empty, 0);
 
     public virtual TRecord? GetRecord<TRecord>(string key1, int value1, string key2, int value2, string key3, int value3) =>
-        GetRecord<TRecord, int, int, int>(key1, value1, key2, value2, key3, value3);
+        Get<TRecord, int, int, int>(3, key1, value1, key2, value2, key3, value3);
 
     public virtual void TraverseAllRecord<TRecord>(Action<TRecord> traversal)
     {
@@ -131,35 +119,73 @@ public class ConfigReader : BaseObject, IConfigReader
         }
     }
 
-    public virtual void TraverseRecords<TRecord, TValue1>(string key, TValue1 value, Action<TRecord> traversal)
-    {
-        Sheet<TRecord> sheet = GetSheet<TRecord>();
-        TraverseByIndexes(sheet, Find(sheet, key, value), traversal);
-    }
+    public virtual void TraverseRecords<TRecord, TValue1>(string key, TValue1 value, Action<TRecord> traversal) =>
+        Traverse(1, key, value, string.Empty, 0, string.Empty, 0, traversal);
 
     public virtual void TraverseRecords<TRecord, TValue1, TValue2>(
-        string key1, TValue1 value1, string key2, TValue2 value2, Action<TRecord> traversal)
-    {
-        Sheet<TRecord> sheet = GetSheet<TRecord>();
-        TraverseByIndexes(sheet, Find(sheet, key1, value1, key2, value2), traversal);
-    }
+        string key1, TValue1 value1, string key2, TValue2 value2, Action<TRecord> traversal) =>
+        Traverse(2, key1, value1, key2, value2, string.Empty, 0, traversal);
 
     public virtual void TraverseRecords<TRecord, TValue1, TValue2, TValue3>(
-        string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3, Action<TRecord> traversal)
-    {
-        Sheet<TRecord> sheet = GetSheet<TRecord>();
-        TraverseByIndexes(sheet, Find(sheet, 3, key1, value1, key2, value2, key3, value3), traversal);
-    }
+        string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3, Action<TRecord> traversal) =>
+        Traverse(3, key1, value1, key2, value2, key3, value3, traversal);
 
     public virtual void TraverseRecords<TRecord>(string key, int value, Action<TRecord> traversal) =>
-        TraverseRecords<TRecord, int>(key, value, traversal);
+        Traverse(1, key, value, string.Empty, 0, string.Empty, 0, traversal);
 
     public virtual void TraverseRecords<TRecord>(string key1, int value1, string key2, int value2, Action<TRecord> traversal) =>
-        TraverseRecords<TRecord, int, int>(key1, value1, key2, value2, traversal);
+        Traverse(2, key1, value1, key2, value2, string.Empty, 0, traversal);
 
     public virtual void TraverseRecords<TRecord>(
         string key1, int value1, string key2, int value2, string key3, int value3, Action<TRecord> traversal) =>
-        TraverseRecords<TRecord, int, int, int>(key1, value1, key2, value2, key3, value3, traversal);
+        Traverse(3, key1, value1, key2, value2, key3, value3, traversal);
+
+    /// <summary>The record at the first position listed for the first <paramref name="keys"/> keys; none: an error line and null.</summary>
+    private TRecord? Get<TRecord, TValue1, TValue2, TValue3>(
+        int keys, string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3)
+    {
+        Sheet<TRecord> sheet = GetSheet<TRecord>();
+        int position = Match(FindGroup(sheet, keys, key1, key2, key3), keys, value1, value2, value3).First;
+        if (position >= 0)
+        {
+            return sheet.At(position);
+        }
+
+        string recordName = typeof(TRecord).Name;
+        switch (keys)
+        {
+            case 1:
+                Logger.Error(ConfigLogTag, "Get config record <{2}> failed, {0}: {1}", key1, value1, recordName);
+                break;
+            case 2:
+                Logger.Error(ConfigLogTag, "Get config record <{4}> failed, {0}: {1}, {2}: {3}", key1, value1, key2, value2, recordName);
+                break;
+            default:
+                Logger.Error(ConfigLogTag, "Get config record <{6}> failed, {0}: {1}, {2}: {3}, {4}: {5}",
+                    key1, value1, key2, value2, key3, value3, recordName);
+                break;
+        }
+
+        return default;
+    }
+
+    /// <summary>Calls <paramref name="traversal"/> with the record at each position listed for the first <paramref name="keys"/> keys, in order.</summary>
+    private void Traverse<TRecord, TValue1, TValue2, TValue3>(
+        int keys, string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3, Action<TRecord> traversal)
+    {
+        Sheet<TRecord> sheet = GetSheet<TRecord>();
+        ValueGroup group = FindGroup(sheet, keys, key1, key2, key3);
+        RepeatedField<int>? positions = group.Positions(Match(group, keys, value1, value2, value3));
+        if (positions == null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < positions.Count; i++)
+        {
+            traversal(sheet.At(positions[i]));
+        }
+    }
 
     private Sheet?[] Sheets => _sheets ?? throw new BaseObjectDestroyedException();
 
@@ -175,77 +201,89 @@ public class ConfigReader : BaseObject, IConfigReader
         return sheet;
     }
 
-    private static int FirstPosition(RepeatedField<int>? positions) =>
-        positions != null && positions.Count > 0 ? positions[0] : -1;
-
-    private static void TraverseByIndexes<TRecord>(Sheet<TRecord> sheet, RepeatedField<int>? positions, Action<TRecord> traversal)
+    /// <summary>The value group of the first <paramref name="keys"/> key names, led through the index one by one; a key the index lacks raises.</summary>
+    private static ValueGroup FindGroup(Sheet sheet, int keys, string key1, string key2, string key3)
     {
-        if (positions == null)
-        {
-            return;
-        }
-
-        for (int i = 0; i < positions.Count; i++)
-        {
-            traversal(sheet.Records[positions[i]]);
-        }
+        // A null key name joins as an empty one.
+        key1 ??= string.Empty;
+        key2 ??= string.Empty;
+        key3 ??= string.Empty;
+        return sheet.Index.Find(keys, key1, key2, key3)
+            ?? throw new KeyNotFoundException("No key defined in sheet: " + JoinedKeyName(keys, key1, key2, key3) + ", sheet name: " + RecordTypeName(sheet));
     }
 
-    private static RepeatedField<int>? Find<TValue1>(Sheet sheet, string key, TValue1 value) =>
-        Find(sheet, 1, key, value, string.Empty, 0, string.Empty, 0);
-
-    private static RepeatedField<int>? Find<TValue1, TValue2>(Sheet sheet, string key1, TValue1 value1, string key2, TValue2 value2) =>
-        Find(sheet, 2, key1, value1, key2, value2, string.Empty, 0);
-
     /// <summary>
-    /// Joins the first <paramref name="keys"/> key names and values with "-" in per-call storage and looks the
-    /// texts up.
+    /// What the group lists for the first <paramref name="keys"/> values: integer values are looked up as
+    /// integers, and only other values are joined into a value text.
     /// </summary>
-    private static RepeatedField<int>? Find<TValue1, TValue2, TValue3>(
-        Sheet sheet, int keys, string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3)
+    private static IndexMatch Match<TValue1, TValue2, TValue3>(ValueGroup group, int keys, TValue1 value1, TValue2 value2, TValue3 value3)
     {
-        var keyName = new ConfigKeyText(stackalloc char[TextBufferLength]);
+        if (TryInteger(value1, out long integer1) && TryInteger(value2, out long integer2) && TryInteger(value3, out long integer3))
+        {
+            return keys switch
+            {
+                1 => group.Find(integer1),
+                2 => group.Find(new IntegerKey(integer1, integer2)),
+                _ => group.Find(new IntegerKey(integer1, integer2, integer3)),
+            };
+        }
+
+        return MatchText(group, keys, value1, value2, value3);
+    }
+
+    /// <summary>The values joined into a value text in per-call storage, and that text looked up.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IndexMatch MatchText<TValue1, TValue2, TValue3>(ValueGroup group, int keys, TValue1 value1, TValue2 value2, TValue3 value3)
+    {
         var valueText = new ConfigKeyText(stackalloc char[TextBufferLength]);
         try
         {
-            keyName.Append(key1);
             valueText.AppendValue(value1);
             if (keys > 1)
             {
-                keyName.AppendSeparator();
-                keyName.Append(key2);
                 valueText.AppendSeparator();
                 valueText.AppendValue(value2);
             }
 
             if (keys > 2)
             {
-                keyName.AppendSeparator();
-                keyName.Append(key3);
                 valueText.AppendSeparator();
                 valueText.AppendValue(value3);
             }
 
-            return Find(sheet, keyName.Text, valueText.Text);
+            return group.Find(valueText.Text);
         }
         finally
         {
-            keyName.Dispose();
             valueText.Dispose();
         }
     }
 
-    /// <summary>The positions listed for the value text; a key name the index lacks raises.</summary>
-    private static RepeatedField<int>? Find(Sheet sheet, ReadOnlySpan<char> keyName, ReadOnlySpan<char> valueText)
+    /// <summary>Integer values of 32 and 64 bits; the type tests fold away for each instantiation, so nothing is boxed.</summary>
+    private static bool TryInteger<T>(T value, out long integer)
     {
-        if (!sheet.Index.TryGetPositions(keyName, valueText, out RepeatedField<int>? positions))
+        if (typeof(T) == typeof(int))
         {
-            throw new KeyNotFoundException(
-                "No key defined in sheet: " + keyName.ToString() + ", sheet name: " + RecordTypeName(sheet));
+            integer = Unsafe.As<T, int>(ref value);
+            return true;
         }
 
-        return positions;
+        if (typeof(T) == typeof(long))
+        {
+            integer = Unsafe.As<T, long>(ref value);
+            return true;
+        }
+
+        integer = 0;
+        return false;
     }
+
+    private static string JoinedKeyName(int keys, string key1, string key2, string key3) => keys switch
+    {
+        1 => key1,
+        2 => key1 + ConfigKeyText.Separator + key2,
+        _ => key1 + ConfigKeyText.Separator + key2 + ConfigKeyText.Separator + key3,
+    };
 
     private static string RecordTypeName(Sheet sheet) => sheet.GetType().GetGenericArguments()[0].Name;
 }

@@ -2,6 +2,7 @@ using Battle.Com.Context.Command;
 using Battle.Com.Context.Command.Requests;
 using Battle.Com.Context.Records;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Google.Protobuf;
 using nLoom.Core.Loggers;
 using nLoom.Lockstep.Core;
@@ -9,10 +10,12 @@ using nLoom.Lockstep.Core;
 namespace Quarn.Bench.Battle;
 
 /// <summary>
-/// Encoding and decoding the command list of a battle of 1,000 commands, beside a plain protobuf round trip of
-/// the same bytes.
+/// Encoding and decoding the command list of a battle of 1,000 commands, each beside plain protobuf on the same
+/// message: the bytes alone (the baseline), and the bytes with the Base64 text that the commands text is.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class RecordBenchmarks
 {
     private static readonly LogTag Tag = new("bench");
@@ -40,7 +43,7 @@ public class RecordBenchmarks
         _message = PBCommandRecords.Parser.ParseFrom(_bytes);
     }
 
-    [Benchmark(Description = "record 1000 commands and make the commands text")]
+    [Benchmark(Description = "record 1000 commands and make the commands text"), BenchmarkCategory("Encode")]
     public string Encode()
     {
         var records = new CommandRecords();
@@ -52,12 +55,18 @@ public class RecordBenchmarks
         return BattleRecordText.ToCommandsData(records);
     }
 
-    [Benchmark(Description = "read the commands text back into 1000 requests")]
-    public int Decode() => BattleRecordText.ReadReplayCommands(_commandsData, Tag).Count;
-
-    [Benchmark(Baseline = true, Description = "plain protobuf: serialise the same message")]
+    [Benchmark(Baseline = true, Description = "plain protobuf: serialise the same message"), BenchmarkCategory("Encode")]
     public byte[] PlainSerialize() => _message.ToByteArray();
 
-    [Benchmark(Description = "plain protobuf: parse the same bytes")]
+    [Benchmark(Description = "plain protobuf: serialise the same message to Base64 text"), BenchmarkCategory("Encode")]
+    public string PlainSerializeToText() => Convert.ToBase64String(_message.ToByteArray());
+
+    [Benchmark(Description = "read the commands text back into 1000 requests"), BenchmarkCategory("Decode")]
+    public int Decode() => BattleRecordText.ReadReplayCommands(_commandsData, Tag).Count;
+
+    [Benchmark(Baseline = true, Description = "plain protobuf: parse the same bytes"), BenchmarkCategory("Decode")]
     public PBCommandRecords PlainParse() => PBCommandRecords.Parser.ParseFrom(_bytes);
+
+    [Benchmark(Description = "plain protobuf: parse the same Base64 text"), BenchmarkCategory("Decode")]
+    public PBCommandRecords PlainParseText() => PBCommandRecords.Parser.ParseFrom(Convert.FromBase64String(_commandsData));
 }

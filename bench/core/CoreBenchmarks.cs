@@ -10,7 +10,11 @@ public sealed class PooledThing
     public int Value;
 }
 
-/// <summary>Pool Get+Return against allocation, on one thread and on eight threads at once.</summary>
+/// <summary>
+/// Pool Get+Return against allocation, on one thread and on eight threads at once. The eight threads are made
+/// and started once, outside the timed body; each invocation releases them together and waits until all eight
+/// have done their share.
+/// </summary>
 [MemoryDiagnoser]
 public class PoolBenchmarks
 {
@@ -19,12 +23,38 @@ public class PoolBenchmarks
 
     private ObjectPool<PooledThing> _pool = null!;
     private PooledThing? _sink;
+    private Thread[] _threads = [];
+    private Barrier _start = null!;
+    private Barrier _done = null!;
+    private volatile Action? _work;
 
     [GlobalSetup]
     public void Setup()
     {
         _pool = new ObjectPool<PooledThing>();
         _pool.Initialize();
+        _start = new Barrier(Threads + 1);
+        _done = new Barrier(Threads + 1);
+        _threads = new Thread[Threads];
+        for (int t = 0; t < Threads; t++)
+        {
+            _threads[t] = new Thread(Worker) { IsBackground = true };
+            _threads[t].Start();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _work = null;
+        _start.SignalAndWait();
+        foreach (Thread thread in _threads)
+        {
+            thread.Join();
+        }
+
+        _start.Dispose();
+        _done.Dispose();
     }
 
     [Benchmark(Baseline = true)]
@@ -38,52 +68,71 @@ public class PoolBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = OpsPerThread * Threads)]
-    public void NewEightThreads() => OnThreads(() =>
+    public void NewEightThreads() => OnThreads(NewShare);
+
+    [Benchmark(OperationsPerInvoke = OpsPerThread * Threads)]
+    public void GetReturnEightThreads() => OnThreads(GetReturnShare);
+
+    private void NewShare()
     {
         for (int i = 0; i < OpsPerThread; i++)
         {
             Volatile.Write(ref _sink, new PooledThing());
         }
-    });
+    }
 
-    [Benchmark(OperationsPerInvoke = OpsPerThread * Threads)]
-    public void GetReturnEightThreads() => OnThreads(() =>
+    private void GetReturnShare()
     {
         for (int i = 0; i < OpsPerThread; i++)
         {
             _pool.Return(_pool.Get());
         }
-    });
+    }
 
-    private static void OnThreads(Action work)
+    private void OnThreads(Action work)
     {
-        var threads = new Thread[Threads];
-        for (int t = 0; t < Threads; t++)
-        {
-            threads[t] = new Thread(() => work());
-            threads[t].Start();
-        }
+        _work = work;
+        _start.SignalAndWait();
+        _done.SignalAndWait();
+    }
 
-        foreach (Thread thread in threads)
+    // Runs one share per release; a release without work ends the thread.
+    private void Worker()
+    {
+        while (true)
         {
-            thread.Join();
+            _start.SignalAndWait();
+            Action? work = _work;
+            if (work == null)
+            {
+                return;
+            }
+
+            work();
+            _done.SignalAndWait();
         }
     }
 }
 
-/// <summary>One stored log line with the file writer on.</summary>
+/// <summary>
+/// One stored log line with the file writer on: with the client's mask 13 (tag, class and method) and with
+/// mask 1 (the tag only, as the script bridge logs).
+/// </summary>
 [MemoryDiagnoser]
 public class LoggerBenchmarks
 {
     private static readonly LogTag Tag = new("Bench");
     private string _directory = null!;
 
+    [Params(13, 1)]
+    public int Mask { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _directory = Path.Combine(Path.GetTempPath(), "nloom-bench-" + Guid.NewGuid().ToString("N"));
         Logger.LogLevel = LogLevelDef.Info;
-        Logger.LogFormatMask = 13;
+        Logger.LogFormatMask = Mask;
         Logger.LogTagFormatter = "#{0}#";
         Logger.LogFilePath = Path.Combine(_directory, "bench.log");
     }

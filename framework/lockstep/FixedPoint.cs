@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Xml;
 using System.Xml.Schema;
 using System.Xml.Serialization;
@@ -168,20 +169,22 @@ public partial struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoin
         return new FixedPoint(diff);
     }
 
-    /// <summary>floor(x·y / 2^32) modulo 2^64, from three 64-bit products.</summary>
+    /// <summary>floor(x·y / 2^32) modulo 2^64: bits 32 to 95 of the exact 128-bit product.</summary>
     public static FixedPoint operator *(FixedPoint x, FixedPoint y) => new(MulRaw(x._serializedValue, y._serializedValue));
 
     public static FixedPoint FastMul(FixedPoint x, FixedPoint y) => new(MulRaw(x._serializedValue, y._serializedValue));
 
+    /// <summary>
+    /// The signed 128-bit product shifted right by 32 (a floor, as the shift is arithmetic) and cut to 64 bits.
+    /// One wide multiply instead of three 64-bit products and two adds; the bits are the same.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static long MulRaw(long x, long y)
     {
         unchecked
         {
-            long xh = x >> FRACTIONAL_PLACES;
-            ulong xl = (uint)x;
-            long yh = y >> FRACTIONAL_PLACES;
-            ulong yl = (uint)y;
-            return (long)xl * yh + (long)((xl * yl) >> FRACTIONAL_PLACES) + xh * y;
+            long high = Math.BigMul(x, y, out long low);
+            return (high << FRACTIONAL_PLACES) | (long)((ulong)low >> FRACTIONAL_PLACES);
         }
     }
 

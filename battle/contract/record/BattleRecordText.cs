@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using Battle.Com.Context.Command;
 using Google.Protobuf;
 using nLoom.Core.Loggers;
@@ -10,16 +12,37 @@ namespace Battle.Com.Context.Records;
 public static class BattleRecordText
 {
     /// <summary>Standard Base64 (one line, padded) of the serialised message; an empty message gives "".</summary>
-    public static string ToBase64(IMessage message) => Convert.ToBase64String(message.ToByteArray());
+    /// <remarks>
+    /// The bytes are written into a pooled buffer: a record of a thousand commands is about 100 KB, which as a
+    /// new array of its own would land on the large-object heap, and only the text is kept.
+    /// </remarks>
+    public static string ToBase64(IMessage message)
+    {
+        int size = message.CalculateSize();
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(size);
+        try
+        {
+            Span<byte> bytes = buffer.AsSpan(0, size);
+            message.WriteTo(bytes);
+            return Convert.ToBase64String(bytes);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
 
     /// <summary>Decodes Base64 text (white space ignored) and parses the bytes as one message.</summary>
     /// <exception cref="FormatException">The text is not valid Base64.</exception>
     /// <exception cref="InvalidProtocolBufferException">The bytes are no valid message (truncated, bad wire type, ...).</exception>
-    public static T Parse<T>(string text, MessageParser<T> parser) where T : IMessage<T> =>
-        parser.ParseFrom(Convert.FromBase64String(text));
+    public static T Parse<T>(string text, MessageParser<T> parser) where T : IMessage<T>
+    {
+        using PooledBase64 bytes = PooledBase64.Decode(text);
+        return parser.ParseFrom(bytes.Array, bytes.Offset, bytes.Length);
+    }
 
     /// <summary>The CommandsData text of a command list.</summary>
-    public static string ToCommandsData(CommandRecords records) => ToBase64(records.ExportPbData());
+    public static string ToCommandsData(CommandRecords records) => CommandRecordsWire.ToBase64(records.Records);
 
     /// <summary>The command list of a CommandsData text.</summary>
     public static CommandRecords FromCommandsData(string commandsData)
@@ -51,31 +74,87 @@ public static class BattleRecordText
     /// </summary>
     public static List<(int FrameIndex, BattleRequest Request)> ReadReplayCommands(string commandsData, Action<string, object?[]> logError)
     {
-        var result = new List<(int, BattleRequest)>();
-        foreach (var record in FromCommandsData(commandsData).Records)
+        using PooledBase64 bytes = PooledBase64.Decode(commandsData);
+        if (CommandRecordsWire.IsReadable(bytes.Bytes))
         {
-            if (string.IsNullOrEmpty(record.TypeName))
-            {
-                throw new InvalidDataException("A recorded command has no type name.");
-            }
+            return ReadInPlace(bytes.Bytes, logError);
+        }
 
-            var type = RecordableRequests.Find(record.TypeName);
-            if (type is null)
+        PBCommandRecords records = PBCommandRecords.Parser.ParseFrom(bytes.Array, bytes.Offset, bytes.Length);
+        var result = new List<(int, BattleRequest)>(records.Records.Count);
+        foreach (PBRecord record in records.Records)
+        {
+            BattleRequest? request = ReadRequest(record.TypeName, record.RequestData, logError);
+            if (request != null)
             {
-                logError("Deserialize command error, type not found: {0}", [record.TypeName]);
-                continue;
+                result.Add((record.FrameIndex, request));
             }
-
-            var request = RecordableRequests.FromJson(type, record.RequestData);
-            if (request is null)
-            {
-                logError("Deserialize request error, type: {0}, data: {1}", [record.TypeName, record.RequestData]);
-                continue;
-            }
-
-            result.Add((record.FrameIndex, request));
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// The same reading over bytes in the form <see cref="CommandRecordsWire"/> reads, record by record in
+    /// place: the type is found from the name's characters and the request read from its text's characters;
+    /// texts are made only for an entry that goes the general way.
+    /// </summary>
+    private static List<(int FrameIndex, BattleRequest Request)> ReadInPlace(ReadOnlySpan<byte> bytes, Action<string, object?[]> logError)
+    {
+        const int StackChars = 256;
+        var result = new List<(int, BattleRequest)>();
+        var wire = new CommandRecordsWire(bytes);
+        Span<char> chars = stackalloc char[StackChars];
+        while (wire.Next(out CommandRecordsWire.Entry entry, out _))
+        {
+            BattleRequest? request = null;
+            if (entry.TypeName.Length > 0 && entry.TypeName.Length <= StackChars && entry.RequestData.Length <= StackChars)
+            {
+                Span<char> name = chars[..entry.TypeName.Length];
+                Ascii.ToUtf16(entry.TypeName, name, out _);
+                Type? type = RecordableRequests.Find(name);
+                if (type != null)
+                {
+                    Span<char> json = chars[..entry.RequestData.Length];
+                    Ascii.ToUtf16(entry.RequestData, json, out _);
+                    request = RecordedRequestJson.TryRead(type, json);
+                }
+            }
+
+            request ??= ReadRequest(Encoding.ASCII.GetString(entry.TypeName), Encoding.ASCII.GetString(entry.RequestData), logError);
+            if (request != null)
+            {
+                result.Add((entry.FrameIndex, request));
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>
+    /// The request of one entry; an entry naming no recordable class, or whose JSON holds no request, logs its
+    /// error and gives null. An empty type name and malformed JSON raise.
+    /// </summary>
+    private static BattleRequest? ReadRequest(string typeName, string requestData, Action<string, object?[]> logError)
+    {
+        if (string.IsNullOrEmpty(typeName))
+        {
+            throw new InvalidDataException("A recorded command has no type name.");
+        }
+
+        var type = RecordableRequests.Find(typeName);
+        if (type is null)
+        {
+            logError("Deserialize command error, type not found: {0}", [typeName]);
+            return null;
+        }
+
+        var request = RecordableRequests.FromJson(type, requestData);
+        if (request is null)
+        {
+            logError("Deserialize request error, type: {0}, data: {1}", [typeName, requestData]);
+        }
+
+        return request;
     }
 }

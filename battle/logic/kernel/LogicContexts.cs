@@ -50,7 +50,11 @@ public class LogicContexts : Contexts
 
     public IObjectPool<T> ObjectPool<T>() where T : class, new() => _controller.ObjectPool<T>();
 
-    public IObjectPool<List<T>> ListPool<T>() => _controller.ObjectPool<List<T>, ListAllocator<T>>();
+    /// <summary>
+    /// The logic's own pool of lists of <typeparamref name="T"/> inside the battle's pool manager: lists come out
+    /// empty with storage for 64 entries, or with the storage a logic user grew them to, never one the view returned.
+    /// </summary>
+    public IObjectPool<List<T>> ListPool<T>() => ObjectPoolManager().GetAllocatorObjectPool<List<T>, LogicListAllocator<T>>();
 
     public IObjectPool<HashSet<T>> HashSetPool<T>() => _controller.ObjectPool<HashSet<T>, HashSetAllocator<T>>();
 

@@ -51,6 +51,7 @@ public abstract class LogicContextsBridge : BaseObject<LogicContexts>
 
     public IObjectPool<T> ObjectPool<T>() where T : class, new() => Bound.ObjectPool<T>();
 
+    /// <summary>The logic's own list pool (<see cref="LogicContexts.ListPool{T}"/>), apart from the lists the view shares.</summary>
     public IObjectPool<List<T>> ListPool<T>() => Bound.ListPool<T>();
 
     public IObjectPool<HashSet<T>> HashSetPool<T>() => Bound.HashSetPool<T>();

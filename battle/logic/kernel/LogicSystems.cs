@@ -2,6 +2,7 @@ using Battle.Logic.BattleState;
 using Battle.Logic.Common.Events;
 using Battle.Logic.Field;
 using Battle.Logic.Input;
+using Battle.Logic.Skill;
 using Battle.Logic.Thing;
 
 namespace Battle.Logic;

@@ -1,20 +1,12 @@
 namespace Battle.Logic;
 
-// The feature groups of the level script, skills, buffs and effects. They take their place in the
+// The feature groups of the level script, buffs and effects. They take their place in the
 // frame step now, empty, and receive their systems as those subsystems are built.
 
 /// <summary>The level timeline's systems.</summary>
 public sealed class TimelineSystems : Feature
 {
     public TimelineSystems(LogicContexts contexts)
-    {
-    }
-}
-
-/// <summary>The skills' systems.</summary>
-public sealed class SkillSystems : Feature
-{
-    public SkillSystems(LogicContexts contexts)
     {
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Fields;
 using Battle.Com.Configs;
@@ -21,18 +20,18 @@ namespace Quarn.Bench.Logic.Formulas;
 
 /// <summary>
 /// The formula language on a battle's pools: a cached ten-token text evaluated again (goal: under 1 µs, nothing
-/// allocated once warm), a text never seen before tokenised, and an effect formula with a parameter.
+/// allocated once warm), the split of a text never seen before, and an effect formula with a parameter.
 /// </summary>
 [MemoryDiagnoser]
 public class FormulaBenchmarks
 {
     private const string CachedText = "max(1,2)*3-4";
+    private const string FreshText = "max(1,2)*3-17";
 
     private readonly Function _functions = new();
     private readonly List<EffectPropOpFormulaParam> _args = [new() { SlotValue = new EffectPOFPInteger { Value = 1500 } }];
     private LogicContexts _contexts = null!;
     private LogicThingEntity _thing = null!;
-    private int _fresh;
 
     [GlobalSetup]
     public void Setup()
@@ -63,9 +62,12 @@ public class FormulaBenchmarks
     [Benchmark(Baseline = true, Description = "evaluate the cached text max(1,2)*3-4 (10 tokens)")]
     public FixedPoint EvaluateCached() => Evaluator.EvaluateText(_contexts, CachedText, _functions);
 
+    /// <summary>
+    /// The split that a text not seen before goes through, alone: the text is made once, outside the timed
+    /// body, and the process-wide cache neither answers nor grows.
+    /// </summary>
     [Benchmark(Description = "tokenise a text not seen before")]
-    public int TokenizeFresh() =>
-        Lexer.Tokenize(_contexts, "max(1,2)*3-" + (_fresh++).ToString(CultureInfo.InvariantCulture)).Length;
+    public int TokenizeFresh() => Lexer.Split(FreshText).Length;
 
     [Benchmark(Description = "effect formula prop(self,1)*{0}/1000 with one parameter")]
     public FixedPoint ComputeEffectFormula()

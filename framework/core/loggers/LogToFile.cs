@@ -15,7 +15,9 @@ public class LogToFile : BaseObject<string>
 
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
-    private readonly ConcurrentQueue<string> _logQueue = new();
+    // Each line with the time and format of its stamp (no format: no stamp). The stamp is written out with the
+    // line by the writer, so a logging thread spends no text on it.
+    private readonly ConcurrentQueue<(string Line, DateTime Time, string? StampFormat)> _logQueue = new();
     private readonly object _lockObject = new();
     private Task? _task;
     private string _logPath = string.Empty;
@@ -61,10 +63,13 @@ public class LogToFile : BaseObject<string>
     {
         if (AppendTimestamp)
         {
-            value = DateTime.Now.ToString(AppendTimestampFormat, CultureInfo.InvariantCulture) + value;
+            // An empty format stands for a null one: both give the general date and time.
+            _logQueue.Enqueue((value, DateTime.Now, AppendTimestampFormat ?? string.Empty));
         }
-
-        _logQueue.Enqueue(value);
+        else
+        {
+            _logQueue.Enqueue((value, default, null));
+        }
     }
 
     /// <summary>Appends every queued line, each followed by a line feed, to the end of the file.</summary>
@@ -75,9 +80,14 @@ public class LogToFile : BaseObject<string>
             using var stream = new FileStream(_logPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
             stream.Seek(0, SeekOrigin.End);
             using var writer = new StreamWriter(stream, Utf8NoBom);
-            while (_logQueue.TryDequeue(out string? line))
+            while (_logQueue.TryDequeue(out (string Line, DateTime Time, string? StampFormat) entry))
             {
-                writer.Write(line);
+                if (entry.StampFormat != null)
+                {
+                    writer.Write(entry.Time.ToString(entry.StampFormat, CultureInfo.InvariantCulture));
+                }
+
+                writer.Write(entry.Line);
                 writer.Write('\n');
             }
 

@@ -158,8 +158,9 @@ public static class Logger
     /// </summary>
     public static string GetFormattedLogText(int skip, LogTag tag, string log)
     {
-        StackFrame[] frames = new StackTrace(false).GetFrames();
-        return FormatLine(frames, AttributedFrameIndex(frames, skip + 2), tag, log, _logFormatMask);
+        int mask = _logFormatMask;
+        StackFrame[]? frames = NamesCaller(mask) ? new StackTrace(false).GetFrames() : null;
+        return FormatLine(frames, frames == null ? 0 : AttributedFrameIndex(frames, skip + 2), tag, log, null, mask);
     }
 
     /// <summary>The call-stack text from the frame <paramref name="skip"/> + 3 levels above this operation outward.</summary>
@@ -223,20 +224,30 @@ public static class Logger
             return;
         }
 
-        if (args != null && args.Length > 0)
+        // The call stack is captured only for a line that names its caller; it is by far the dearest part of a
+        // line, and a line without class and method stores an empty stack text.
+        string line;
+        string stack;
+        if (NamesCaller(formatMask))
         {
-            text = string.Format(CultureInfo.InvariantCulture, text, args);
+            StackFrame[] frames = new StackTrace(true).GetFrames();
+            int attributed = AttributedFrameIndex(frames, skip);
+            line = FormatLine(frames, attributed, tag, text, args, formatMask);
+            stack = StackTraceUtility.ExtractFormattedStackTrace(frames, attributed);
+        }
+        else
+        {
+            line = FormatLine(null, 0, tag, text, args, formatMask);
+            stack = string.Empty;
         }
 
-        StackFrame[] frames = new StackTrace(true).GetFrames();
-        int attributed = AttributedFrameIndex(frames, skip);
-        string line = FormatLine(frames, attributed, tag, text, formatMask);
-        string stack = StackTraceUtility.ExtractFormattedStackTrace(frames, attributed);
         var context = new LogContext(level, tag, line, stack, null);
         Store(context);
         _logFile?.AppendText(line);
         OnLogReceived?.Invoke(context);
     }
+
+    private static bool NamesCaller(int mask) => (mask & (LogFormatType.Class | LogFormatType.Function)) != 0;
 
     private static void Store(in LogContext context)
     {
@@ -263,7 +274,12 @@ public static class Logger
         return index + Math.Max(skip, 0);
     }
 
-    private static string FormatLine(StackFrame[] frames, int attributed, LogTag tag, string log, int mask)
+    /// <summary>
+    /// The line: tag, time, class and method as the mask asks, then the text, formatted with
+    /// <paramref name="args"/> when there are any. Everything is written into one pooled buffer, so the line
+    /// is the only text made; a malformed text format raises before anything is stored.
+    /// </summary>
+    private static string FormatLine(StackFrame[]? frames, int attributed, LogTag tag, string log, object?[]? args, int mask)
     {
         StringBuilder builder = StringBuilderPool.Shared.Get();
         try
@@ -271,13 +287,15 @@ public static class Logger
             string? tagFormatter = _tagFormatter;
             if ((mask & LogFormatType.Tag) != 0 && !string.IsNullOrEmpty(tagFormatter) && !tag.Equals(EmptyLogTag))
             {
+                int start = builder.Length;
                 try
                 {
-                    builder.Append(string.Format(CultureInfo.InvariantCulture, tagFormatter, tag.ToString()));
+                    builder.AppendFormat(CultureInfo.InvariantCulture, tagFormatter, tag.ToString());
                 }
                 catch (FormatException)
                 {
-                    // A malformed tag format loses only the tag text.
+                    // A malformed tag format loses only the tag text, also the part written before the fault.
+                    builder.Length = start;
                 }
 
                 builder.Append(' ');
@@ -285,10 +303,12 @@ public static class Logger
 
             if ((mask & LogFormatType.Time) != 0)
             {
-                builder.Append(DateTime.Now.ToString("[HH:mm:ss:fff]", CultureInfo.InvariantCulture)).Append(' ');
+                Span<char> time = stackalloc char[16];
+                DateTime.Now.TryFormat(time, out int written, "[HH:mm:ss:fff]", CultureInfo.InvariantCulture);
+                builder.Append(time[..written]).Append(' ');
             }
 
-            MethodBase? method = attributed < frames.Length ? frames[attributed].GetMethod() : null;
+            MethodBase? method = frames != null && attributed < frames.Length ? frames[attributed].GetMethod() : null;
             if (method != null)
             {
                 bool withClass = (mask & LogFormatType.Class) != 0;
@@ -309,7 +329,16 @@ public static class Logger
                 }
             }
 
-            builder.Append(' ').Append(log);
+            builder.Append(' ');
+            if (args != null && args.Length > 0)
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, log, args);
+            }
+            else
+            {
+                builder.Append(log);
+            }
+
             return builder.ToString();
         }
         finally

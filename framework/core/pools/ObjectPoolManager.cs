@@ -25,15 +25,25 @@ public interface IObjectPoolManager
     IObjectPool<TClass> GetObjectPool<TClass, TAllocator>()
         where TClass : class
         where TAllocator : IPoolObjectAllocator<TClass>, new();
+
+    /// <summary>
+    /// A pool of <typeparamref name="TClass"/> objects made by <typeparamref name="TAllocator"/>, kept under the
+    /// allocator's type apart from the object type's own pool: only callers that name the allocator reach it, and
+    /// an object handed back to the type's pool (or by its run-time type) never comes out of it.
+    /// </summary>
+    IObjectPool<TClass> GetAllocatorObjectPool<TClass, TAllocator>()
+        where TClass : class
+        where TAllocator : IPoolObjectAllocator<TClass>, new();
 }
 
 /// <summary>
-/// Keeps one pool per object type. Locks are always taken in the order <c>_lockObject_1</c> (Get, Return,
+/// Keeps one pool per object type, and apart from them the pools asked for by allocator type. Locks are always taken in the order <c>_lockObject_1</c> (Get, Return,
 /// TryReturn), <c>_lockObject_2</c> (GetObjectPool), pool lock; never in reverse.
 /// </summary>
 public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManager
 {
     private Dictionary<Type, IObjectPool>? _pools;
+    private Dictionary<Type, IObjectPool>? _allocatorPools;
     private readonly object _lockObject_1 = new();
     private readonly object _lockObject_2 = new();
 
@@ -44,6 +54,7 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
         lock (_lockObject_1)
         {
             _pools = new Dictionary<Type, IObjectPool>(256);
+            _allocatorPools = new Dictionary<Type, IObjectPool>();
         }
     }
 
@@ -118,6 +129,26 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
             }
 
             return Store(typeof(TClass), new ObjectPool<TClass, TAllocator>());
+        }
+    }
+
+    public IObjectPool<TClass> GetAllocatorObjectPool<TClass, TAllocator>()
+        where TClass : class
+        where TAllocator : IPoolObjectAllocator<TClass>, new()
+    {
+        lock (_lockObject_2)
+        {
+            Dictionary<Type, IObjectPool> pools = _allocatorPools
+                ?? throw new InvalidOperationException("The object pool manager is not created.");
+            if (pools.TryGetValue(typeof(TAllocator), out IObjectPool? stored))
+            {
+                return (IObjectPool<TClass>)stored;
+            }
+
+            var pool = new ObjectPool<TClass, TAllocator>();
+            pool.Initialize();
+            pools[typeof(TAllocator)] = pool;
+            return pool;
         }
     }
 

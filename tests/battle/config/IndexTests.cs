@@ -72,6 +72,96 @@ public class IndexTests
         Assert.EndsWith("Get config record <BattleConf_Battle_Record> failed, BattleId: 8", Assert.Single(logs.Errors("ConfigLoader")));
     }
 
+    /// <summary>
+    /// Value texts that are integers in the written form and texts that only look like integers. Row n is listed
+    /// under text n, so a lookup names the row of the text it matched.
+    /// </summary>
+    private static readonly string[] ValueTexts =
+    [
+        "7", "-7", "0", "-0", "007", "+7", " 7", "7 ", "",
+        "1-2", "1--2", "-1-2", "-1--2", "1-02", "1-", "-", "--1", "1-2-3", "1-2-3-4",
+        "9223372036854775807", "9223372036854775808", "-9223372036854775808", "-9223372036854775809",
+        "2147483648", "99999999999999999999", "x", "1-x",
+    ];
+
+    private static readonly (string Name, Func<ConfigReader, int> Lookup, string Joined)[] ValueLookups =
+    [
+        ("int 7", r => Row(r.GetRecord<BattleConf_Battle_Record>("A", 7)), "7"),
+        ("int -7", r => Row(r.GetRecord<BattleConf_Battle_Record>("A", -7)), "-7"),
+        ("int 0", r => Row(r.GetRecord<BattleConf_Battle_Record>("A", 0)), "0"),
+        ("long max", r => Row(r.GetRecord<BattleConf_Battle_Record, long>("A", long.MaxValue)), "9223372036854775807"),
+        ("long min", r => Row(r.GetRecord<BattleConf_Battle_Record, long>("A", long.MinValue)), "-9223372036854775808"),
+        ("long 2^31", r => Row(r.GetRecord<BattleConf_Battle_Record, long>("A", 1L << 31)), "2147483648"),
+        ("text 007", r => Row(r.GetRecord<BattleConf_Battle_Record, string>("A", "007")), "007"),
+        ("text -0", r => Row(r.GetRecord<BattleConf_Battle_Record, string>("A", "-0")), "-0"),
+        ("text 1-2 under one key", r => Row(r.GetRecord<BattleConf_Battle_Record, string>("A", "1-2")), "1-2"),
+        ("text 1-2-3-4", r => Row(r.GetRecord<BattleConf_Battle_Record, string>("A", "1-2-3-4")), "1-2-3-4"),
+        ("text empty", r => Row(r.GetRecord<BattleConf_Battle_Record, string>("A", "")), ""),
+        ("null text", r => Row(r.GetRecord<BattleConf_Battle_Record, string?>("A", null)), ""),
+        ("boxed int", r => Row(r.GetRecord<BattleConf_Battle_Record, object>("A", 7)), "7"),
+        ("short", r => Row(r.GetRecord<BattleConf_Battle_Record, short>("A", -7)), "-7"),
+        ("ints 1, 2", r => Row(r.GetRecord<BattleConf_Battle_Record>("A", 1, "B", 2)), "1-2"),
+        ("ints 1, -2", r => Row(r.GetRecord<BattleConf_Battle_Record>("A", 1, "B", -2)), "1--2"),
+        ("ints -1, -2", r => Row(r.GetRecord<BattleConf_Battle_Record>("A", -1, "B", -2)), "-1--2"),
+        ("int and text 02", r => Row(r.GetRecord<BattleConf_Battle_Record, int, string>("A", 1, "B", "02")), "1-02"),
+        ("int and empty text", r => Row(r.GetRecord<BattleConf_Battle_Record, int, string>("A", 1, "B", "")), "1-"),
+        ("int and text x", r => Row(r.GetRecord<BattleConf_Battle_Record, int, string>("A", 1, "B", "x")), "1-x"),
+        ("ints 1, 2, 3", r => Row(r.GetRecord<BattleConf_Battle_Record>("A", 1, "B", 2, "C", 3)), "1-2-3"),
+        ("text 2-3 as the second value", r => Row(r.GetRecord<BattleConf_Battle_Record, int, string>("A", 1, "B", "2-3")), "1-2-3"),
+    ];
+
+    public static TheoryData<string> ValueLookupNames => new(ValueLookups.Select(l => l.Name));
+
+    /// <summary>
+    /// A lookup finds what matching its joined value text against the index's texts would find, whichever the
+    /// value types: integer values meet only the texts they format to, texts meet their exact text, and the
+    /// key names given one by one reach the key whose joined name they spell, whatever it is cut into.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ValueLookupNames))]
+    public void LookupsMatchTheJoinedValueText(string name)
+    {
+        (_, Func<ConfigReader, int> lookup, string joined) = ValueLookups.Single(l => l.Name == name);
+        BattleConf_Battle_Record[] rows = ValueTexts.Select((_, i) => new BattleConf_Battle_Record { BattleId = i }).ToArray();
+        var group = new XlsxRecordValueGroup();
+        for (int i = 0; i < ValueTexts.Length; i++)
+        {
+            group.Values[ValueTexts[i]] = new XlsxRecordIds { Values = { i } };
+        }
+
+        var index = new XlsxRecordIndexes();
+        foreach (string key in new[] { "A", "A-B", "A-B-C" })
+        {
+            index.Values[key] = group;
+        }
+
+        ConfigReader reader = MemorySheets.Load(ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle, rows) with { Index = index.ToByteArray() });
+        using var logs = new LogCapture();
+
+        Assert.Equal(Array.IndexOf(ValueTexts, joined), lookup(reader));
+    }
+
+    [Fact]
+    public void KeyNamesHoldingTheSeparatorAreReachedByEveryCut()
+    {
+        var rows = new BattleConf_Battle_Record[] { new() { BattleId = 0 }, new() { BattleId = 1 } };
+        var index = new XlsxRecordIndexes();
+        index.Values["A-B-C"] = new XlsxRecordValueGroup { Values = { ["1-2-3"] = new XlsxRecordIds { Values = { 1 } } } };
+        ConfigReader reader = MemorySheets.Load(ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle, rows) with { Index = index.ToByteArray() });
+
+        Assert.Equal(1, Row(reader.GetRecord<BattleConf_Battle_Record, string>("A-B-C", "1-2-3")));
+        Assert.Equal(1, Row(reader.GetRecord<BattleConf_Battle_Record, string, int>("A-B", "1-2", "C", 3)));
+        Assert.Equal(1, Row(reader.GetRecord<BattleConf_Battle_Record, int, string>("A", 1, "B-C", "2-3")));
+        Assert.Equal(1, Row(reader.GetRecord<BattleConf_Battle_Record>("A", 1, "B", 2, "C", 3)));
+        Assert.Equal("No key defined in sheet: A-B, sheet name: BattleConf_Battle_Record",
+            Assert.Throws<KeyNotFoundException>(() => reader.GetRecord<BattleConf_Battle_Record>("A", 1, "B", 2)).Message);
+        Assert.Equal("No key defined in sheet: A--B-C, sheet name: BattleConf_Battle_Record",
+            Assert.Throws<KeyNotFoundException>(() => reader.GetRecord<BattleConf_Battle_Record>("A", 1, null!, 2, "B-C", 3)).Message);
+    }
+
+    /// <summary>The row number of a record, or -1 for none.</summary>
+    private static int Row(BattleConf_Battle_Record? record) => record?.BattleId ?? -1;
+
     [Fact]
     public void ConcurrentLookupsFromTwoThreadsAgree()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -38,6 +39,7 @@ public class LoggerTests
     [InlineData(0, "{0}", "Battle", " ready")]
     [InlineData(8, "{0}", "Battle", "[Start] ready")]
     [InlineData(1, "{0", "Battle", "  ready")]
+    [InlineData(1, "ab{0}{", "Battle", "  ready")]
     public void LineFormat(int mask, string format, string? tagName, string expected)
     {
         using var scope = new LoggerScope(LogLevelDef.Error, mask, format);
@@ -61,6 +63,29 @@ public class LoggerTests
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static string CallLineWrapper() => Loader.LineWrapper();
+
+    /// <summary>The call stack is taken only for lines that name their class or method; other lines store no stack text.</summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    [InlineData(8, true)]
+    [InlineData(13, true)]
+    public void StackTextOnlyForLinesNamingTheirCaller(int mask, bool stack)
+    {
+        using var scope = new LoggerScope(LogLevelDef.Error, mask);
+        Loader.Start(new LogTag("Battle"));
+        string text = Assert.Single(scope.Entries).StackTrace!;
+        if (stack)
+        {
+            Assert.StartsWith("nLoom.Core.Tests.Loader:Start(LogTag)", text);
+        }
+        else
+        {
+            Assert.Equal(string.Empty, text);
+        }
+    }
 
     [Fact]
     public void A_line_with_its_own_mask_leaves_the_shared_mask_and_other_threads_alone()
@@ -200,6 +225,15 @@ public class LogToFileTests
             second.AppendText("stamped");
             second.Destroy();
 
+            // The stamp is the time the line was appended, not the time it was written.
+            var third = new LogToFile { AppendTimestamp = true, AppendTimestampFormat = "o" };
+            third.Create(path);
+            DateTime before = DateTime.Now;
+            third.AppendText(" appended");
+            DateTime after = DateTime.Now;
+            Thread.Sleep(50);
+            third.Destroy();
+
             byte[] bytes = File.ReadAllBytes(path);
             Assert.NotEqual(0xEF, bytes[0]);
             string[] lines = Encoding.UTF8.GetString(bytes).Split('\n');
@@ -207,7 +241,10 @@ public class LogToFileTests
             Assert.Equal("multi", lines[1]);
             Assert.Equal("line", lines[2]);
             Assert.Matches(@"^\[\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}\] stamped$", lines[3]);
-            Assert.Equal(string.Empty, lines[4]);
+            DateTime stamp = DateTime.Parse(lines[4][..lines[4].IndexOf(' ')], CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+            Assert.InRange(stamp, before, after);
+            Assert.EndsWith(" appended", lines[4]);
+            Assert.Equal(string.Empty, lines[5]);
         }
         finally
         {

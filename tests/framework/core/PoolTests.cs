@@ -136,9 +136,18 @@ public class PoolTests
         Assert.Same(manager.GetObjectPool<Resettable>(), manager.GetObjectPool(typeof(Resettable)));
         Assert.NotSame(ObjectPool<Resettable>.Shared, manager.GetObjectPool<Resettable>());
 
+        // A pool asked for by allocator stands apart: what goes back to the type's pool never comes out of it.
+        IObjectPool<Resettable> apart = manager.GetAllocatorObjectPool<Resettable, CountingAllocator>();
+        Assert.Same(apart, manager.GetAllocatorObjectPool<Resettable, CountingAllocator>());
+        Assert.NotSame(manager.GetObjectPool<Resettable>(), apart);
+        var returned = new Resettable();
+        manager.Return(returned);
+        Assert.NotSame(returned, apart.Get());
+
         var second = new ObjectPoolManager();
         second.Create();
         Assert.NotSame(manager.GetObjectPool<Item>(), second.GetObjectPool<Item>());
+        Assert.NotSame(apart, second.GetAllocatorObjectPool<Resettable, CountingAllocator>());
         second.Destroy();
         ObjectPoolManager fresh = ObjectPoolManager.Shared;
         Assert.NotSame(second, fresh);

@@ -98,6 +98,23 @@ public class FixedPointTests
             Assert.Equal(expected, (R(a) * R(b)).RawValue);
             Assert.Equal(expected, (R(b) * R(a)).RawValue);
         }
+
+        // Operands whose product fills the high bits, where the cut to 64 bits and the floor of negative
+        // products show.
+        long[] edges =
+        [
+            0, 1, -1, 2, -2, 0xFFFFFFFFL, -0xFFFFFFFFL, FixedPoint.L_ONE, -FixedPoint.L_ONE, FixedPoint.L_ONE + 1,
+            0x7FFFFFFFL, 0x80000000L, -0x80000000L, 1L << 62, -(1L << 62), long.MaxValue, long.MinValue, long.MinValue + 1,
+            0x123456789ABCDEF0L, unchecked((long)0xFEDCBA9876543210UL),
+        ];
+        foreach (long a in edges)
+        {
+            foreach (long b in edges)
+            {
+                Assert.Equal(unchecked((long)((Int128)a * b >> 32)), (R(a) * R(b)).RawValue);
+                Assert.Equal(unchecked((long)((Int128)a * b >> 32)), FixedPoint.FastMul(R(a), R(b)).RawValue);
+            }
+        }
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using Battle.Com.Context.Fields;
 using Battle.Logic.Base.ECS;
 using nLoom.Lockstep.Core;
+using nLoom.Lockstep.Core.Crowd;
 using nLoom.Lockstep.Core.PathFinding.Grid;
+using nLoom.Lockstep.Core.Physics2D;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
 using Quarn.LevelEditor.Runtime.Path;
@@ -72,24 +74,18 @@ public sealed class GridIndexComponent : LogicComponent
     public int Value;
 }
 
-/// <summary>
-/// A rigid-body world of the field. Held untyped until the fixed-point rigid-body world exists; nothing in the
-/// battle adds it.
-/// </summary>
+/// <summary>The field's rigid-body world; nothing in the battle adds it.</summary>
 [LogicField(9)]
 public sealed class FieldPhysicsWorldComponent : LogicComponent
 {
-    public object Value = null!;
+    public World Value = null!;
 }
 
-/// <summary>
-/// A crowd-avoidance world of the field. Held untyped until the crowd-avoidance simulator exists; nothing in the
-/// battle adds it.
-/// </summary>
+/// <summary>The field's crowd-avoidance simulator; nothing in the battle adds it.</summary>
 [LogicField(10)]
 public sealed class FieldRVOWorldComponent : LogicComponent
 {
-    public object Value = null!;
+    public Simulator Value = null!;
 }
 
 /// <summary>Marks the field data entity as running the force-and-friction movement world.</summary>

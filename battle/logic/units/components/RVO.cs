@@ -5,7 +5,8 @@ using Quarn.Battle.Logic;
 
 namespace Battle.Logic.Thing.Things.Component.RVO;
 
-// Crowd-avoidance slots; no system of the battle fills them.
+// Crowd-avoidance slots: a thing with a set-up becomes an agent or an obstacle of the field's simulator. The
+// battle's own system order holds none of the systems that read them.
 
 /// <summary>Set-up of crowd avoidance.</summary>
 [LogicThing(191)]
@@ -21,7 +22,7 @@ public sealed class RVOAgentComponent : LogicComponent
     public int AgentId;
 }
 
-/// <summary>Id of the thing's obstacle in the crowd-avoidance simulator.</summary>
+/// <summary>The number the crowd-avoidance simulator gave the thing's obstacle: that of its first vertex.</summary>
 [LogicThing(193)]
 public sealed class RVOObstacleComponent : LogicComponent
 {
@@ -31,6 +32,7 @@ public sealed class RVOObstacleComponent : LogicComponent
 /// <summary>Crowd-avoidance set-up: a dynamic thing becomes an agent, a static one an obstacle.</summary>
 public sealed class RVOAgentData
 {
+    /// <summary>Not read: agents and obstacles start at the thing's position.</summary>
     public FixedVector2 Position;
 
     public FixedPoint Radius;

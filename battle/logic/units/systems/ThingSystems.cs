@@ -18,8 +18,7 @@ namespace Battle.Logic.Thing;
 /// The units' systems, the thing group of the frame step. The order is the battle's: each pass visits its kind of
 /// system in this order, and in which frame a state ends or a change reaches the view follows from it. The numbers
 /// are the places in the full list of sixty-six; a place named in a comment alone takes its system when the part
-/// of the battle it belongs to is built (the AI, anger, control effects, path re-planning, bullets, harm
-/// reduction).
+/// of the battle it belongs to is built (the AI, control effects, path re-planning, bullets, harm reduction).
 /// </summary>
 public sealed class ThingSystems : Feature
 {
@@ -45,8 +44,7 @@ public sealed class ThingSystems : Feature
         Add(new UpdateCardGroupOnThingCreatedSystem(contexts)); // 13
         Add(new NotifyCardGroupUpdateSystem(contexts)); // 14
         Add(new NotifyCardUpdateSystem(contexts)); // 15
-
-        // 16 NotifyAngerUpdateSystem
+        Add(new NotifyAngerUpdateSystem(contexts)); // 16
         Add(new NotifyChargeCountUpdatedSystem(contexts)); // 17
         Add(new ExitCastStateOnFinishedSystem(contexts)); // 18
         Add(new NotifyThingCombatValuesChangedSystem(contexts)); // 19
@@ -71,14 +69,17 @@ public sealed class ThingSystems : Feature
         Add(new CardCombatValueUpdateSystem(contexts)); // 42
         Add(new ProcessDeviceMutexOnCreatedSystem(contexts)); // 43
 
-        // 44 ReduceHarmSystem, 45 CancelAngerRecoverWhenConditionNotSatisfiedSystem
+        // 44 ReduceHarmSystem
+        Add(new CancelAngerRecoverWhenConditionNotSatisfiedSystem(contexts)); // 45
         Add(new RemoveFocusTargetSystem(contexts)); // 46
         Add(new LogicThingEventSystems(contexts)); // 47
         Add(new ExitCastStateOnTargetDestroySystem(contexts)); // 48
         Add(new DestroyPropertyOperationRecordOnTargetDestroySystem(contexts)); // 49
         Add(new DetectAppearFinishedSystem(contexts)); // 50
+        Add(new IncreaseAngerByTimeEscapeSystem(contexts)); // 51
+        Add(new IncreaseAngerByAttackSystem(contexts)); // 52
+        Add(new IncreaseAngerByHitSystem(contexts)); // 53
 
-        // 51 IncreaseAngerByTimeEscapeSystem, 52 IncreaseAngerByAttackSystem, 53 IncreaseAngerByHitSystem,
         // 54 AIAgentThinkSystem
         Add(new MoveAlongSpecifiedPathSystem(contexts)); // 55
         Add(new ContinuousMoveToTargetSystem(contexts)); // 56

@@ -1,7 +1,7 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
 using Battle.Logic.Constants;
-using Battle.Logic.Utils;
+using Battle.Logic.Skill;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
@@ -82,7 +82,7 @@ public static partial class ThingExtensions
         }
 
         string? sequencePath = ability.ActiveSkillData?.StartingTimelineData.SequencePath;
-        if (!CanReadSequence(contexts, sequencePath))
+        if (SkillTimingData.Read(contexts, sequencePath) == null)
         {
             contexts.LogError(LogTagDef.ThingLogTag, "Sequence load failed, {0}", sequencePath);
             return ThingCastSpeed.Default;
@@ -96,24 +96,5 @@ public static partial class ThingExtensions
 
         FixedPoint castSpeed = FixedMath.Clamp(thingEntity.castSpeed.Value, CastSpeedLowest, CastSpeedHighest);
         return Thousand / (castSpeed + Thousand);
-    }
-
-    /// <summary>
-    /// Whether the timing data of the sequence can be read. A path that is rooted or climbs out of the content
-    /// folders counts as unreadable, rather than being handed to the reader.
-    /// </summary>
-    private static bool CanReadSequence(LogicContexts contexts, string? sequencePath)
-    {
-        string dataPath = SkillDef.ConvertDataSequencePath(sequencePath);
-        try
-        {
-            ContentPaths.EnsureConfined(dataPath);
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-
-        return contexts.GetDataReader().ReadJsonData<DorviSkillEventData>(dataPath) != null;
     }
 }

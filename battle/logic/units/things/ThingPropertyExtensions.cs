@@ -38,6 +38,11 @@ public static class ThingPropertyExtensions
         ThingPropertyDef.InitTreatmentOfCoefficient, ThingPropertyDef.InitCriticalDamageRate,
     ];
 
+    /// <summary>Whether <paramref name="propId"/> names a property: 1 to 29 or 1001 to 1020.</summary>
+    public static bool IsPropertyId(int propId) =>
+        propId is >= ThingPropertyDef.PropertyMin and < ThingPropertyDef.PropertyMax
+            or >= ThingPropertyDef.InitPropertyMin and < ThingPropertyDef.InitPropertyMax;
+
     /// <summary>
     /// The property's value; 0 when the thing lacks the component that holds it. The integer properties (16, 22, 24,
     /// 25) read through a single-precision float, exact up to 2^24.

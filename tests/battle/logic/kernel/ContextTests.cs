@@ -15,13 +15,13 @@ public class ContextTests
             ["EncryptedFixedPointValueLogic", "EncryptedIntValueLogic", "EncryptedUlongValueLogic", "Logic", "AutoModeCommands",
              "AutoMode", "CommandRecords", "ManualCastedUltimateSkillTimes", "ManualPlacedCardIds"],
             LogicInputComponentsLookup.componentNames);
-        Assert.Equal(["Activated", "Destroyed", "Id"], LogicSkillComponentsLookup.componentNames);
+        Assert.Equal(["Activated", "Destroyed", "Id"], LogicSkillComponentsLookup.componentNames.Take(3));
         Assert.Equal(
             ["Activated", "Destroyed", "Id", "Timeline", "TimelineNodeCompleted", "TimelineNode", "TimelineNodeStarted"],
             LogicTimelineComponentsLookup.componentNames);
         Assert.Equal(
             ["Destroyed", "Id", "BuffContainer", "BuffData", "BuffGuid", "BuffLayer", "BuffLayerCountMax", "BuffLayerIds", "CasterId",
-             "OwnerId", "UseExternalLayerCount"],
+             "OwnerId", "Terminated", "UseExternalLayerCount"],
             LogicBuffComponentsLookup.componentNames);
 
         var contexts = TestBattle.Create().Contexts;

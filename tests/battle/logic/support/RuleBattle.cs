@@ -1,5 +1,6 @@
 using Battle.Com.Configs;
 using Battle.Com.Constants;
+using Battle.Com.Context.AdditionalConditions;
 using Battle.Com.Context.CardGroups;
 using Battle.Com.Context.Fields;
 using Battle.Logic;
@@ -36,6 +37,9 @@ public sealed class RuleBattle
     public CardGroup? Deck { get; set; }
 
     public AdditionalSettings? Settings { get; set; }
+
+    /// <summary>The battle's additional conditions, in the order given.</summary>
+    public AdditionalConditionGroup? Conditions { get; set; }
 
     public string? UserData { get; set; }
 
@@ -87,6 +91,7 @@ public sealed class RuleBattle
         context.BattleSubType = "Story";
         context.CardGroup = Deck;
         context.AdditionalSettings = Settings;
+        context.AdditionalConditions = Conditions;
         context.UserData = UserData;
         return context;
     }

@@ -62,6 +62,21 @@ public static class TestThings
         return Complete(device, create, null);
     }
 
+    /// <summary>Puts the thing in <paramref name="camp"/>, or takes its camp away for none.</summary>
+    public static LogicThingEntity InCamp(LogicThingEntity thing, CampFlag? camp)
+    {
+        if (camp is { } value)
+        {
+            thing.ReplaceCamp(value);
+        }
+        else
+        {
+            thing.RemoveCamp();
+        }
+
+        return thing;
+    }
+
     /// <summary>A point on the ground.</summary>
     public static FixedVector At(float x, float z) => FixedVector.FromFloat(x, 0f, z);
 

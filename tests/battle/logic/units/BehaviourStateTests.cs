@@ -272,8 +272,11 @@ public class BehaviourStateTests
         EventExtensions.SendEvent(Contexts, finished);
     }
 
-    private static SkillConfData Skill(string guid, int angerRequired = 0, bool interruptOnTargetDestroy = false) =>
-        TestSkills.Conf(new ActiveSkillData { Guid = guid, BaseData = { AngerRequireValue = angerRequired, InterruptOnTargetDestroy = interruptOnTargetDestroy } });
+    /// <summary>A skill whose cast lasts 10 s, longer than any of these tests runs.</summary>
+    private SkillConfData Skill(string guid, int angerRequired = 0, bool interruptOnTargetDestroy = false) =>
+        TestSkills.Conf(TestCasts.Lasting(Contexts,
+            new ActiveSkillData { Guid = guid, BaseData = { AngerRequireValue = angerRequired, InterruptOnTargetDestroy = interruptOnTargetDestroy } },
+            100));
 
     private CastStateContext Cast(SkillConfData ability, ulong targetId = 0)
     {

@@ -1,3 +1,6 @@
+using Battle.Logic;
+using nLoom.Core.ObjectPools;
+using nLoom.Core.ObjectPools.Builtin;
 using Battle.Logic.Utils;
 
 namespace Battle.Logic.Units.Tests;
@@ -66,6 +69,32 @@ public class ListSortTests
         Assert.Equal(inStorage64.Take(28), inStorage128.Take(28));
         Assert.NotEqual(inStorage64[28], inStorage128[28]);
         Assert.Equal(Keys.Order(), inStorage128.Select(i => Keys[i]));
+    }
+
+    [Fact]
+    public void A_list_the_view_grew_and_gave_back_never_reaches_the_logics_sort()
+    {
+        // The view and the logic share the battle's pool manager. A view-side list grown to storage 128 and handed
+        // back, to the shared list pool and by its type, is never what the logic's list pool hands out.
+        LogicController controller = Quarn.Testing.LogicBattles.Create(grid: null);
+        IObjectPoolManager manager = controller.Contexts.ObjectPoolManager();
+        IObjectPool<List<Entry>> shared = manager.GetObjectPool<List<Entry>, ListAllocator<Entry>>();
+        List<Entry> grown = shared.Get();
+        grown.AddRange(Entries(100, 0));
+        Assert.Equal(128, grown.Capacity);
+        shared.Return(grown);
+        manager.Return(Entries(100, 128));
+
+        List<Entry> list = controller.Contexts.ListPool<Entry>().Get();
+        Assert.NotSame(grown, list);
+        Assert.Equal(64, list.Capacity);
+        foreach (Entry entry in Entries(Keys.Length, 0))
+        {
+            list.Add(entry);
+        }
+
+        ListSortUtils.Sort(list, new ByKey());
+        Assert.Equal(SortedIndexes(64), list.Select(e => e.Index));
     }
 
     [Theory]

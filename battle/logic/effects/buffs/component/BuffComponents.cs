@@ -5,9 +5,9 @@ using Quarn.SkillEditor.Runtime.Buffs;
 
 namespace Battle.Logic.Buff.Component;
 
-// The buff components that the battle rules and the units read and the adding of buffs writes: the container with
-// its owner, caster, definition and layer list, and the layer. Their slots follow the alphabetical order of the
-// context's catalogue; the rest of the catalogue joins them, in the same order, with the buff model's systems.
+// The buff components that the battle rules and the units read and write: the container with its owner, caster,
+// definition and layer list, the layer, and the flag that ends either. Their slots follow the alphabetical order of
+// the context's catalogue; the rest of the catalogue joins them, in the same order, with the buff model's systems.
 
 /// <summary>The entity is a buff container: one per owner and buff definition.</summary>
 [LogicBuff(2)]
@@ -63,8 +63,14 @@ public sealed class OwnerIdComponent : LogicComponent
     public ulong Value;
 }
 
-/// <summary>The container's layer maximum came with the add rather than from the definition.</summary>
+/// <summary>The container or layer is to end; the buff model's systems end it.</summary>
 [LogicBuff(10)]
+public sealed class TerminatedComponent : LogicComponent
+{
+}
+
+/// <summary>The container's layer maximum came with the add rather than from the definition.</summary>
+[LogicBuff(11)]
 public sealed class UseExternalLayerCount : LogicComponent
 {
 }

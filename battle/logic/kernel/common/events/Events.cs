@@ -3,6 +3,7 @@ using Battle.Com.Context.Combat;
 using Battle.Logic.Common.Events.Skills;
 using Battle.Logic.Common.Events.Things;
 using Battle.Logic.Common.Events.Timeline;
+using Battle.Logic.Skill.Component.DorviEvents;
 using Battle.Logic.Thing.Behaviour.State.Dead.Component;
 using nLoom.Lockstep.Core;
 using Quarn.SkillEditor.Runtime.Effects;
@@ -137,6 +138,8 @@ namespace Battle.Logic.Common.Events.Skills
     /// <summary>One judge of a cast has been processed.</summary>
     public class SkillJudgeEvent : SkillEventBase
     {
+        /// <summary>The timed judge that was run.</summary>
+        public JudgeDorviEventContext? JudgeDorviData { get; set; }
     }
 
     /// <summary>An effect entry of a judge hit at least one target.</summary>

@@ -34,29 +34,35 @@ public static class Lexer
                 return cached;
             }
 
-            string text = expression.Replace("pi", PiText, StringComparison.Ordinal).Replace(" ", string.Empty, StringComparison.Ordinal);
-            ImmutableArray<Token>.Builder tokens = ImmutableArray.CreateBuilder<Token>();
-            foreach (string piece in Splitter.Split(text))
-            {
-                if (piece.Length == 0)
-                {
-                    continue;
-                }
-
-                if (TryReadNumber(piece, out float number))
-                {
-                    tokens.Add(new Token<FixedPoint>(FixedPoint.FromFloat(number)));
-                }
-                else
-                {
-                    tokens.Add(new Token<string>(piece));
-                }
-            }
-
-            ImmutableArray<Token> sequence = tokens.ToImmutable();
+            ImmutableArray<Token> sequence = Split(expression);
             InfixTokenCache.Add(expression, sequence);
             return sequence;
         }
+    }
+
+    /// <summary>The infix tokens of a text, split anew and not cached.</summary>
+    internal static ImmutableArray<Token> Split(string expression)
+    {
+        string text = expression.Replace("pi", PiText, StringComparison.Ordinal).Replace(" ", string.Empty, StringComparison.Ordinal);
+        ImmutableArray<Token>.Builder tokens = ImmutableArray.CreateBuilder<Token>();
+        foreach (string piece in Splitter.Split(text))
+        {
+            if (piece.Length == 0)
+            {
+                continue;
+            }
+
+            if (TryReadNumber(piece, out float number))
+            {
+                tokens.Add(new Token<FixedPoint>(FixedPoint.FromFloat(number)));
+            }
+            else
+            {
+                tokens.Add(new Token<string>(piece));
+            }
+        }
+
+        return tokens.ToImmutable();
     }
 
     // The white space a number's text may carry around it: tab, line feed, vertical tab, form feed, carriage

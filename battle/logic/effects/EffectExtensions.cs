@@ -1,0 +1,54 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.Combat;
+using Quarn.Battle.Logic;
+using Quarn.SkillEditor.Runtime.Effects;
+
+namespace Battle.Logic.Effect;
+
+/// <summary>
+/// Queues effects: each call makes an effect application in the effect context, marked to be applied. Nothing is
+/// applied during the call; the effect systems apply the queued applications later in the frame, so effects queued
+/// one after another are not yet in force when the next is queued.
+/// </summary>
+public static class EffectExtensions
+{
+    /// <summary>
+    /// Queues <paramref name="effect"/> from <paramref name="sourceId"/> on <paramref name="targetId"/> (0 for none):
+    /// a new id, the effect with both ids, its source kind and a copy of <paramref name="userData"/>, the mark to be
+    /// applied and, with <paramref name="destroyAfterProcessed"/>, the mark to go once processed, in that order.
+    /// </summary>
+    /// <returns>The application's id.</returns>
+    public static ulong AddEffect(LogicContexts contexts, ulong sourceId, ulong targetId, EffectData effect, bool destroyAfterProcessed,
+        EffectSource effectSource, EffectUserData userData)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(effect);
+        LogicEffectEntity entity = contexts.logicEffect.CreateEntity();
+        ulong id = contexts.GetIndependentId();
+        entity.AddId(id);
+        entity.AddEffect(effect, sourceId, targetId);
+        entity.AddEffectSource(effectSource);
+        entity.AddEffectUserData(userData);
+        entity.isToAdd = true;
+        entity.isDestroyAfterProcess = destroyAfterProcessed;
+        return id;
+    }
+
+    /// <summary>
+    /// <see cref="AddEffect"/> for each id of <paramref name="targets"/>, in order, with the same arguments.
+    /// </summary>
+    /// <returns>The new ids in target order, in a list of the battle's list pool that the caller gives back.</returns>
+    public static List<ulong> AddEffects(LogicContexts contexts, ulong sourceId, IEnumerable<ulong> targets, EffectData effectData,
+        bool destroyAfterProcessed, EffectSource effectSource, EffectUserData userData)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(targets);
+        List<ulong> ids = contexts.ListPool<ulong>().Get();
+        foreach (ulong targetId in targets)
+        {
+            ids.Add(AddEffect(contexts, sourceId, targetId, effectData, destroyAfterProcessed, effectSource, userData));
+        }
+
+        return ids;
+    }
+}

@@ -1,0 +1,125 @@
+using Battle.Logic.Utils;
+using Battle.Logic.Constants;
+using Battle.Logic.Field.Utils;
+using Battle.Logic.Thing.Utils;
+using nLoom.Lockstep.Core;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+using Quarn.SkillEditor.Runtime.Skills;
+
+namespace Battle.Logic.Skill;
+
+// The range test and the range query of skills: a skill's range shape placed at the caster, facing its stand
+// rotation when it has one, else its rotation; optionally the caster's own tile and the thing that blocks it count
+// as in range too.
+public static partial class SkillUtils
+{
+    /// <summary>The range test with the own-tile and block-source options of <paramref name="rangeExternalData"/> (both off without it).</summary>
+    public static bool IsTargetRangeMatched(LogicContexts contexts, LogicThingEntity thingEntity, LogicThingEntity targetEntity,
+        SkillRangeData rangeData, SkillRangeExternalData? rangeExternalData) =>
+        IsTargetRangeMatched(contexts, thingEntity, targetEntity, rangeData, rangeExternalData?.IncludeOwnTile == true,
+            rangeExternalData?.IncludeBlockSource == true);
+
+    /// <summary>
+    /// Whether the target's circle is in the caster's range: always for a caster or target without position and
+    /// for a range of type None; with <paramref name="includeBlockSource"/> when the target blocks the caster; with
+    /// <paramref name="includeOwnTile"/> when it overlaps the caster's tile; else when it overlaps the range shape.
+    /// </summary>
+    public static bool IsTargetRangeMatched(LogicContexts contexts, LogicThingEntity thingEntity, LogicThingEntity targetEntity,
+        SkillRangeData rangeData, bool includeOwnTile, bool includeBlockSource)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        ArgumentNullException.ThrowIfNull(targetEntity);
+        ArgumentNullException.ThrowIfNull(rangeData);
+        if (!thingEntity.hasPosition || !targetEntity.hasPosition || rangeData.RangeType == SkillCastRangeType.None)
+        {
+            return true;
+        }
+
+        FixedPoint radius = targetEntity.hasRadius ? targetEntity.radius.Value : FixedPoint.Zero;
+        if (includeBlockSource && thingEntity.hasBlockedBy && targetEntity.hasId && thingEntity.blockedBy.Value == targetEntity.id.Value)
+        {
+            return true;
+        }
+
+        FixedVector origin = thingEntity.position.Value;
+        FixedVector target = targetEntity.position.Value;
+        if (includeOwnTile && FieldTileUtils.GetTileDataByPosition(contexts, origin) is { } ownTile
+            && RangeUtils.IsSquareOverlap(contexts, ownTile.FixedCenter, FieldTileUtils.GetTileWidth(contexts), target, radius))
+        {
+            return true;
+        }
+
+        return RangeUtils.IsRangeOverlap(contexts, origin, Facing(thingEntity), target, radius, rangeData);
+    }
+
+    /// <summary>
+    /// Appends the ids of the things in the caster's range (by default the positioned living things, the caster
+    /// itself not excluded), each once and in the order found, leaving out ids already in <paramref name="targets"/>.
+    /// With <c>IncludeBlockSource</c> the caster's blocker is found first. A range of type None finds every
+    /// candidate, as the range test lets every target through it.
+    /// </summary>
+    public static void QueryEntitiesInSkillRange(LogicContexts contexts, LogicThingEntity thingEntity, SkillRangeData range,
+        SkillRangeExternalData? rangeExternalData, List<ulong> targets, Matcher<LogicThingEntity>? matcher)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        ArgumentNullException.ThrowIfNull(range);
+        ArgumentNullException.ThrowIfNull(targets);
+        var pool = contexts.ListPool<ulong>();
+        List<ulong> found = pool.Get();
+        try
+        {
+            if (range.RangeType == SkillCastRangeType.None)
+            {
+                FindAll(contexts, thingEntity, rangeExternalData, found, matcher);
+            }
+            else
+            {
+                ThingQueryUtils.QueryEntitiesInRange(contexts, thingEntity, range, found, matcher, rangeExternalData);
+            }
+
+            for (int i = 0; i < found.Count; i++)
+            {
+                if (!targets.Contains(found[i]))
+                {
+                    targets.Add(found[i]);
+                }
+            }
+        }
+        finally
+        {
+            pool.Return(found);
+        }
+    }
+
+    /// <summary>The range query over creatures: things with an id, the Creature flag, a creation context and a position.</summary>
+    public static void QueryCreaturesInSkillRange(LogicContexts contexts, LogicThingEntity thingEntity, SkillRangeData range,
+        SkillRangeExternalData? rangeExternalData, List<ulong> targets) =>
+        QueryEntitiesInSkillRange(contexts, thingEntity, range, rangeExternalData, targets, LogicThingDef.CreatureMatchers);
+
+    /// <summary>The facing of the range: the stand rotation as a yaw when the thing has one, else its rotation.</summary>
+    private static FixedQuaternion Facing(LogicThingEntity thingEntity) => thingEntity.hasStandRotation
+        ? FixedQuaternion.Euler(FixedPoint.Zero, thingEntity.standRotation.Value, FixedPoint.Zero)
+        : thingEntity.rotation.Value;
+
+    /// <summary>Every candidate with a position and an id, after the caster's blocker when the options ask for it; each id once.</summary>
+    private static void FindAll(LogicContexts contexts, LogicThingEntity thingEntity, SkillRangeExternalData? rangeExternalData, List<ulong> found,
+        Matcher<LogicThingEntity>? matcher)
+    {
+        if (rangeExternalData?.IncludeBlockSource == true && thingEntity.hasBlockedBy)
+        {
+            found.Add(thingEntity.blockedBy.Value);
+        }
+
+        LogicThingEntity[] candidates = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers).GetEntities();
+        for (int i = 0; i < candidates.Length; i++)
+        {
+            if (candidates[i] is { hasPosition: true, hasId: true } candidate && !found.Contains(candidate.id.Value))
+            {
+                found.Add(candidate.id.Value);
+            }
+        }
+    }
+}

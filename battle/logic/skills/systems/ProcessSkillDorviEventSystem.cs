@@ -1,0 +1,113 @@
+using Battle.Com.Constants;
+using Battle.Com.Exceptions;
+using Battle.Logic.Skill.Component.DorviEvents;
+using nLoom.Lockstep.Core;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic.Skill.Systems;
+
+/// <summary>
+/// Fires the timed events that have come due: for each cast (and each bullet with pending judges), every pending
+/// event whose time the time since the cast has reached, in list order, however many fall in one frame; fired
+/// events then leave the list. Judges go to hit judging, shots to shooting. A cast flagged destroyed earlier in the
+/// frame still fires what falls due in this frame; its entity goes at the cleanup.
+/// </summary>
+public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem
+{
+    private readonly Group<LogicSkillEntity> _timed;
+
+    public ProcessSkillDorviEventSystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _timed = contexts.logicSkill.GetGroup(LogicSkillMatcher.AllOf(LogicSkillMatcher.SkillDorviEvents, LogicSkillMatcher.SkillCastTime,
+            LogicSkillMatcher.SkillCasterId));
+    }
+
+    public override void Execute()
+    {
+        FixedPoint now = Contexts.GetClock().GetTime();
+        LogicSkillEntity[] entities = _timed.GetEntities();
+        var pool = ListPool<SkillDorviEventContext>();
+        List<SkillDorviEventContext> fired = pool.Get();
+        try
+        {
+            for (int i = 0; i < entities.Length; i++)
+            {
+                LogicSkillEntity entity = entities[i];
+                FixedPoint elapsed = now - entity.skillCastTime.Value;
+                List<SkillDorviEventContext> pending = entity.skillDorviEvents.Value;
+                fired.Clear();
+                for (int j = 0; j < pending.Count; j++)
+                {
+                    SkillDorviEventContext dorviEvent = pending[j];
+                    if (elapsed >= dorviEvent.Time)
+                    {
+                        ProcessSkillEvent(entity, dorviEvent);
+                        fired.Add(dorviEvent);
+                    }
+                }
+
+                RemoveFired(pending, fired);
+            }
+        }
+        finally
+        {
+            pool.Return(fired);
+        }
+    }
+
+    /// <summary>Fires one event with the entity's caster and target (0 without one).</summary>
+    /// <exception cref="EnumValueUnhandledException{T}">The event is neither a judge nor a shot.</exception>
+    public void ProcessSkillEvent(LogicSkillEntity skillEntity, SkillDorviEventContext dorviEvent)
+    {
+        ArgumentNullException.ThrowIfNull(skillEntity);
+        ArgumentNullException.ThrowIfNull(dorviEvent);
+        ulong casterId = skillEntity.skillCasterId.Value;
+        ulong targetId = skillEntity.hasSkillTargetId ? skillEntity.skillTargetId.Value : 0UL;
+        switch (dorviEvent.Type)
+        {
+            case SkillDorviEventType.Shoot:
+                SkillShootUtils.ProcessShoot(Contexts, casterId, targetId, (ShootDorviEventContext)dorviEvent);
+                break;
+            case SkillDorviEventType.Judge:
+                SkillJudgeUtils.ProcessJudge(Contexts, casterId, targetId, (JudgeDorviEventContext)dorviEvent);
+                break;
+            default:
+                throw new EnumValueUnhandledException<SkillDorviEventType>(dorviEvent.Type);
+        }
+    }
+
+    /// <summary>Takes the fired events out of the pending list, each by identity.</summary>
+    private static void RemoveFired(List<SkillDorviEventContext> pending, List<SkillDorviEventContext> fired)
+    {
+        if (fired.Count == 0)
+        {
+            return;
+        }
+
+        int kept = 0;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            if (!ContainsReference(fired, pending[i]))
+            {
+                pending[kept++] = pending[i];
+            }
+        }
+
+        pending.RemoveRange(kept, pending.Count - kept);
+    }
+
+    private static bool ContainsReference(List<SkillDorviEventContext> list, SkillDorviEventContext item)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
