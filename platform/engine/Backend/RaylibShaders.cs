@@ -308,23 +308,20 @@ internal sealed unsafe class RaylibResources : IDisposable
     /// <summary>Releases the device's copies of assets that died.</summary>
     public void Sweep()
     {
-        for (int i = _meshOwners.Count - 1; i >= 0; i--)
+        Sweep(_meshOwners, _meshes, static m => Raylib.UnloadMesh(m.Mesh));
+        Sweep(_textureOwners, _textures, static t => Rlgl.UnloadTexture(t.Id));
+    }
+
+    private static void Sweep<TAsset, TGpu>(List<TAsset> owners, Dictionary<TAsset, TGpu> copies, Action<TGpu> release) where TAsset : EngineAsset
+    {
+        for (int i = owners.Count - 1; i >= 0; i--)
         {
-            Mesh mesh = _meshOwners[i];
-            if (mesh._state == ObjectState.Alive) continue;
-            Raylib.UnloadMesh(_meshes[mesh].Mesh);
-            _meshes.Remove(mesh);
-            _meshOwners[i] = _meshOwners[^1];
-            _meshOwners.RemoveAt(_meshOwners.Count - 1);
-        }
-        for (int i = _textureOwners.Count - 1; i >= 0; i--)
-        {
-            Texture2D texture = _textureOwners[i];
-            if (texture._state == ObjectState.Alive) continue;
-            Rlgl.UnloadTexture(_textures[texture].Id);
-            _textures.Remove(texture);
-            _textureOwners[i] = _textureOwners[^1];
-            _textureOwners.RemoveAt(_textureOwners.Count - 1);
+            TAsset asset = owners[i];
+            if (asset._state == ObjectState.Alive) continue;
+            release(copies[asset]);
+            copies.Remove(asset);
+            owners[i] = owners[^1];
+            owners.RemoveAt(owners.Count - 1);
         }
     }
 
