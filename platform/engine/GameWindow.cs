@@ -59,7 +59,7 @@ public sealed class GameWindow
         }
     }
 
-    /// <summary>Quads and meshes the last frame drew as separate batches (quads of one texture and material in a row make one).</summary>
+    /// <summary>The draw calls of the last frame's 3D scene: meshes and quads of one material and texture drawn in a row share one.</summary>
     public int LastFrameBatches { get; private set; }
 
     /// <summary>Runs frames until the application quits or the user closes the window.</summary>

@@ -317,7 +317,6 @@ internal sealed class EngineRuntime
         {
             // 1. Begin: frame counter and clocks.
             Clock.Begin(unscaledDelta);
-            Presentation.Debug.Clear();
             Presentation.AdvanceAudio(unscaledDelta);
             // 2. Platform: window events; a close request quits after this frame; the input snapshot.
             if (Window != null && Window.PollCloseRequested()) QuitRequested = true;
@@ -343,6 +342,8 @@ internal sealed class EngineRuntime
             Presentation.UpdateCanvases();
             // 12. Render (window only): cameras by depth, debug drawing, the window's handlers; present and pace.
             Window?.Render(this);
+            // Debug shapes are drawn once, by the render phase that follows their queueing (headless: dropped here).
+            Presentation.Debug.Clear();
             // 13. End of frame: end-of-frame waits, then deferred destruction.
             Routines.ResumeEndOfFrameWaits();
             DestroyQueued();

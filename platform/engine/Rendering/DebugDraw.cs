@@ -1,9 +1,10 @@
 namespace RunaEngine;
 
 /// <summary>
-/// Run-time debug drawing: lines and outlines queued during a frame are drawn in that frame only, over the 3D
-/// pass of one camera (<see cref="Camera"/>, else the main camera) and without depth test, so they show through
-/// what that camera drew; screen rectangles are drawn over everything. It is off by default, and while it is
+/// Run-time debug drawing: lines and outlines queued during a frame are drawn in that frame only (shapes queued
+/// after its render phase wait for the next one), over the 3D pass of one camera (<see cref="Camera"/>, else
+/// the main camera) and without depth test, so they show through what that camera drew; screen rectangles are
+/// drawn over everything. It is off by default, and while it is
 /// off every shape is dropped as it is given. Shapes given as a plane figure (square, rectangle, circle,
 /// sector) lie in the x–y plane of their rotation. Headless nothing is drawn, but the queue is kept alike.
 /// </summary>
@@ -187,7 +188,7 @@ public static class DebugDraw
 /// <summary>A line segment of the debug drawing, in world space or in screen pixels.</summary>
 internal readonly record struct DebugSegment(Vector3 A, Vector3 B, Color32 Color);
 
-/// <summary>The shapes queued for the current frame, as segments; cleared when the next frame begins.</summary>
+/// <summary>The shapes queued for the coming render phase, as segments; cleared once it has drawn them.</summary>
 internal sealed class DebugQueue
 {
     private DebugSegment[] _world = new DebugSegment[64];
@@ -218,7 +219,7 @@ internal sealed class DebugQueue
         }
     }
 
-    /// <summary>A new frame begins: what was queued in the previous one has been drawn (or dropped).</summary>
+    /// <summary>The render phase is over: what was queued has been drawn (or, headless, dropped).</summary>
     public void Clear()
     {
         _worldCount = 0;

@@ -59,9 +59,11 @@ public class SceneRendererTests
         return r;
     }
 
-    private static List<string> Render(EngineTestHost host)
+    /// <summary>Runs a frame, then draws the scene as its render phase would (after <paramref name="queue"/> ran).</summary>
+    private static List<string> Render(EngineTestHost host, Action? queue = null)
     {
         host.Step();
+        queue?.Invoke();
         var device = new RecordingDevice();
         new SceneRenderer(device).Render(EngineRuntime.Current);
         return device.Calls;
@@ -103,11 +105,11 @@ public class SceneRendererTests
         off.Enabled = false;
         DebugDraw.Enabled = true;
         DebugDraw.Camera = second;
-        Driver.Make().Frame = _ =>
+        void Queue()
         {
             DebugDraw.Line(Vector3.Zero, Vector3.One);
             DebugDraw.Rect(new Rect(0, 0, 10, 10));
-        };
+        }
 
         Assert.Equal(
         [
@@ -116,7 +118,7 @@ public class SceneRendererTests
             "camera also second", "end",
             "camera third", "end",
             "screen lines 4",
-        ], Render(host));
+        ], Render(host, Queue));
     }
 
     [Fact]
