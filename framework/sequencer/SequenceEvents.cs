@@ -67,13 +67,13 @@ public sealed class SequenceFinishedEvent : FCallbackList<Action<FSequence>>
     }
 }
 
-/// <summary>Raised by custom-callback events with the event name and the user data.</summary>
+/// <summary>Raised by custom-callback events with the event name and the user data (null when the event carries none).</summary>
 [Persistable]
-public sealed class SequenceCustomCallbackEvent : FCallbackList<Action<string, string>>
+public sealed class SequenceCustomCallbackEvent : FCallbackList<Action<string, string?>>
 {
-    public void Invoke(string eventName, string userData)
+    public void Invoke(string eventName, string? userData)
     {
-        Action<string, string>[] calls = Calls;
+        Action<string, string?>[] calls = Calls;
         for (int i = 0; i < calls.Length; i++)
         {
             try
