@@ -68,6 +68,9 @@ public interface IBytesAsyncRequest : IAsyncRequest<byte[]?>, IDisposable
 /// </summary>
 public interface IFileSystemManager : IBaseObject
 {
+    /// <summary>Opens and mounts the file system for a path: a package for a ".vpk" path, a directory otherwise.</summary>
+    IVirtualFileSystem AddFileSystem(VFSPath vfsPath);
+
     void AddFileSystem(IVirtualFileSystem virtualFileSystem);
 
     void RemoveFileSystem(IVirtualFileSystem virtualFileSystem);

@@ -121,11 +121,44 @@ public class FileSystemNotOpenedException : FileSystemException;
 
 public class FileSystemAlreadyClosedException : FileSystemException;
 
-public class PackageFileSystemHeaderDataErrorException : FileSystemException;
+/// <summary>Carries, when given, which rule the package broke.</summary>
+public class PackageFileSystemHeaderDataErrorException : FileSystemException
+{
+    public PackageFileSystemHeaderDataErrorException()
+    {
+    }
 
-public class PackageFileSystemBlockTableDataErrorException : FileSystemException;
+    public PackageFileSystemHeaderDataErrorException(string message)
+        : base(message)
+    {
+    }
+}
 
-public class PackageFileSystemFileListDataErrorException : FileSystemException;
+/// <summary>Carries, when given, which rule the package broke.</summary>
+public class PackageFileSystemBlockTableDataErrorException : FileSystemException
+{
+    public PackageFileSystemBlockTableDataErrorException()
+    {
+    }
+
+    public PackageFileSystemBlockTableDataErrorException(string message)
+        : base(message)
+    {
+    }
+}
+
+/// <summary>Carries, when given, which rule the package broke.</summary>
+public class PackageFileSystemFileListDataErrorException : FileSystemException
+{
+    public PackageFileSystemFileListDataErrorException()
+    {
+    }
+
+    public PackageFileSystemFileListDataErrorException(string message)
+        : base(message)
+    {
+    }
+}
 
 public class PackageStreamNotOpenedException : FileSystemException;
 

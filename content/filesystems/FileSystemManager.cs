@@ -1,4 +1,6 @@
 using nLoom.Core.Base;
+using nLoom.Core.FileSystems.Package;
+using nLoom.Core.FileSystems.Standard;
 
 namespace nLoom.Core.FileSystems;
 
@@ -39,6 +41,21 @@ public class FileSystemManager : BaseObject, IFileSystemManager
 
             _fileSystems = [];
         }
+    }
+
+    /// <summary>
+    /// Opens the file system for <paramref name="vfsPath"/> and mounts it after every mounted one: a package when
+    /// the extension is exactly ".vpk" (case counts), a directory otherwise. When opening fails the error reaches
+    /// the caller and nothing is mounted.
+    /// </summary>
+    public virtual IVirtualFileSystem AddFileSystem(VFSPath vfsPath)
+    {
+        VirtualFileSystem fileSystem = vfsPath.GetExtension() == PackageFileSystemConst.Ext
+            ? new PackageVirtualFileSystem()
+            : new StandardVirtualFileSystem();
+        fileSystem.Open(vfsPath);
+        AddFileSystem((IVirtualFileSystem)fileSystem);
+        return fileSystem;
     }
 
     /// <summary>Mounts an opened file system after every mounted one; the same object may be mounted twice.</summary>

@@ -75,3 +75,43 @@ public abstract class ReadonlyVirtualFileStreamRequest : IReadonlyVirtualFileStr
         }
     }
 }
+
+/// <summary>
+/// A request whose stream is opened by one thread-pool work item, queued at construction; it is done once that
+/// item has ended, with the stream or, when opening failed, without one.
+/// </summary>
+public abstract class ThreadedReadonlyVirtualFileStreamRequest<TState> : ReadonlyVirtualFileStreamRequest
+{
+    private bool _finished;
+
+    protected ThreadedReadonlyVirtualFileStreamRequest(TState state) => ThreadPool.QueueUserWorkItem(Run, state, preferLocal: false);
+
+    public override bool MoveNext()
+    {
+        lock (_lockObject)
+        {
+            return !_finished;
+        }
+    }
+
+    /// <summary>Opens the stream on the worker thread.</summary>
+    protected abstract IVirtualFileStream OpenStream(TState state);
+
+    /// <summary>Receives the failure of <see cref="OpenStream"/> on the worker thread; the request then ends without a stream.</summary>
+    protected abstract void OnError(TState state, Exception e);
+
+    private void Run(TState state)
+    {
+        IVirtualFileStream? stream = null;
+        try
+        {
+            stream = OpenStream(state);
+        }
+        catch (Exception e)
+        {
+            OnError(state, e);
+        }
+
+        Complete(stream, () => _finished = true);
+    }
+}

@@ -137,11 +137,43 @@ public abstract class CompressService : BaseObject<CompressServiceOptions?>, ICo
         }
     }
 
-    /// <summary>Drains a decoding stream into <paramref name="output"/>, refusing to write past <see cref="OutputLimit"/>.</summary>
+    /// <summary>
+    /// Drains a decoding stream into <paramref name="output"/>, refusing to write past <see cref="OutputLimit"/>.
+    /// An output that is also a buffer writer is decoded into directly, without the copy through a buffer.
+    /// </summary>
     protected void CopyFromDecoder(Stream decoder, Stream output)
     {
         long limit = OutputLimit;
         long total = 0;
+        if (output is IBufferWriter<byte> writer)
+        {
+            Span<byte> probe = stackalloc byte[1];
+            while (true)
+            {
+                long remaining = limit - total;
+                if (remaining <= 0)
+                {
+                    // At the limit any further byte is one too many; it is read aside, never into the output.
+                    if (decoder.Read(probe) > 0)
+                    {
+                        throw OutputLimitExceeded(limit);
+                    }
+
+                    return;
+                }
+
+                Span<byte> span = writer.GetSpan((int)Math.Min(CopyBufferSize, remaining));
+                int read = decoder.Read(span[..(int)Math.Min(span.Length, remaining)]);
+                if (read == 0)
+                {
+                    return;
+                }
+
+                writer.Advance(read);
+                total += read;
+            }
+        }
+
         byte[] buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
         try
         {

@@ -85,6 +85,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     [Persist] private bool m_PlayAutomatically = true;
 
     private List<AnimationState>? _states;
+    private List<AnimationState>? _walk;
 
     /// <summary>The default clip (played by <see cref="Play()"/>); setting it adds a state for it when it has none.</summary>
     public AnimationClip? Clip
@@ -256,7 +257,22 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     /// <summary>The animation phase: playing states move on, fire their events, wrap or end, and pose the object.</summary>
     internal void Advance(float delta)
     {
-        foreach (AnimationState s in States.ToArray())
+        // Events may add or remove states: the walk covers the states present now, in a list kept for it.
+        List<AnimationState> walk = _walk ??= new List<AnimationState>();
+        walk.AddRange(States);
+        try
+        {
+            Advance(walk, delta);
+        }
+        finally
+        {
+            walk.Clear();
+        }
+    }
+
+    private void Advance(List<AnimationState> states, float delta)
+    {
+        foreach (AnimationState s in states)
         {
             if (!s.Enabled || !IsAlive(s.Clip)) continue;
             float previous = s.Time;

@@ -372,18 +372,15 @@ public sealed class Animator : Behaviour
         }
     }
 
+    // Runs in every animation phase, so the transitions are walked by index (no enumerable or delegate is made).
     private void Transition(LayerState l)
     {
         AnimatorState from = l.Current!;
-        foreach (AnimatorStateTransition t in l.Layer.AnyStateTransitions.Concat(from.Transitions))
+        List<AnimatorStateTransition> any = l.Layer.AnyStateTransitions, own = from.Transitions;
+        for (int i = 0; i < any.Count + own.Count; i++)
         {
-            if (t.HasExitTime)
-            {
-                float length = StateLength(from);
-                float normalized = length > 0 ? l.Time / length : 1;
-                if (normalized < t.ExitTime) continue;
-            }
-            if (!t.Conditions.All(Holds)) continue;
+            AnimatorStateTransition t = i < any.Count ? any[i] : own[i - any.Count];
+            if (!CanTake(t, from, l.Time)) continue;
             foreach (AnimatorCondition c in t.Conditions)
             {
                 AnimatorControllerParameter? p = Controller!.Parameters.FirstOrDefault(q => q.Name == c.Parameter);
@@ -393,6 +390,22 @@ public sealed class Animator : Behaviour
             l.Time = 0;
             return;
         }
+    }
+
+    /// <summary>Whether the exit time (when the transition has one) is reached and every condition holds.</summary>
+    private bool CanTake(AnimatorStateTransition t, AnimatorState from, float time)
+    {
+        if (t.HasExitTime)
+        {
+            float length = StateLength(from);
+            float normalized = length > 0 ? time / length : 1;
+            if (normalized < t.ExitTime) return false;
+        }
+        foreach (AnimatorCondition c in t.Conditions)
+        {
+            if (!Holds(c)) return false;
+        }
+        return true;
     }
 
     private bool Holds(AnimatorCondition c)

@@ -35,7 +35,8 @@ internal static partial class AssetCodec
                 _ => throw new InvalidDataException($"a {entry.Kind} cannot be the main asset of an entry"),
             };
         }
-        catch (Exception e) when (e is JsonException or FormatException or ArgumentException or KeyNotFoundException)
+        // A member of the wrong kind (a number where a text belongs) is an InvalidOperationException of the JSON reader.
+        catch (Exception e) when (e is JsonException or FormatException or ArgumentException or KeyNotFoundException or InvalidOperationException)
         {
             throw new InvalidDataException($"{what} cannot be read: {e.Message}", e);
         }

@@ -279,6 +279,11 @@ internal sealed class BundleFile : IDisposable
         {
             throw new InvalidDataException("the bundle's table of contents is not valid JSON: " + e.Message, e);
         }
+        catch (InvalidOperationException e)
+        {
+            // The JSON reader's answer to a member of the wrong kind (a text where a number belongs).
+            throw new InvalidDataException("the bundle's table of contents holds a value of the wrong kind: " + e.Message, e);
+        }
     }
 
     /// <summary>The bytes of a range of the bundle (offsets from its first byte). Safe from any thread.</summary>

@@ -22,11 +22,13 @@ internal enum DefaultMaterials
 internal sealed class Presentation
 {
     private readonly Material?[] _defaults = new Material?[3];
-    private readonly List<VisibilityGroup> _groups = new();
-    private Plane[][] _views = new Plane[2][];
-    private int[] _viewMasks = new int[2];
+    // Buffers of the visibility update, kept from frame to frame: the groups and hooked behaviours walked, and
+    // the frustum planes (six per camera) and culling masks of the cameras that see.
+    private readonly List<VisibilityGroup> _groupWalk = new();
+    private readonly List<ScriptBehaviour> _hookWalk = new();
+    private Plane[] _viewPlanes = new Plane[4 * 6];
+    private int[] _viewMasks = new int[4];
     private int _viewCount;
-    private readonly Stack<List<ScriptBehaviour>> _hookLists = new();
 
     public LiveList<Renderer> Renderers { get; } = new();
 
@@ -130,20 +132,21 @@ internal sealed class Presentation
 
     /// <summary>
     /// Visibility groups test their spheres; renderers test their world boxes against every enabled camera that
-    /// sees their layer, and a change calls the object's became-visible or became-invisible hooks.
+    /// sees their layer, and a change calls the object's became-visible or became-invisible hooks. The walks
+    /// and the cameras' planes use buffers kept from frame to frame, so a frame allocates nothing here.
     /// </summary>
     private void UpdateVisibility()
     {
         Span<Plane> planes = stackalloc Plane[6];
-        // Groups may come and go in their callbacks: the walk goes over those present now.
-        _groups.AddRange(VisibilityGroups);
+        // A group's handler may add or dispose groups: the walk covers the groups present now.
+        _groupWalk.AddRange(VisibilityGroups);
         try
         {
-            foreach (VisibilityGroup group in _groups) group.Update(planes);
+            foreach (VisibilityGroup group in _groupWalk) group.Update(planes);
         }
         finally
         {
-            _groups.Clear();
+            _groupWalk.Clear();
         }
 
         _viewCount = 0;
@@ -151,49 +154,42 @@ internal sealed class Presentation
         {
             Camera? c = Cameras[i];
             if (c == null || !c.Sees) continue;
-            if (_viewCount == _views.Length)
+            if (_viewMasks.Length == _viewCount)
             {
-                Array.Resize(ref _views, _viewCount * 2);
                 Array.Resize(ref _viewMasks, _viewCount * 2);
+                Array.Resize(ref _viewPlanes, _viewCount * 2 * 6);
             }
-            Plane[] p = _views[_viewCount] ??= new Plane[6];
-            c.GetFrustumPlanes(p);
+            c.GetFrustumPlanes(_viewPlanes.AsSpan(_viewCount * 6, 6));
             _viewMasks[_viewCount++] = c.CullingMask;
         }
-        Renderers.ForEach(this, static (r, self) =>
+        Renderers.ForEach(this, static (r, p) => p.UpdateVisibility(r));
+    }
+
+    private void UpdateVisibility(Renderer r)
+    {
+        if (r._state != ObjectState.Alive) return;
+        bool visible = false;
+        if (r.Draws && r.TryGetWorldBounds(out Bounds box))
         {
-            if (r._state != ObjectState.Alive) return;
-            bool visible = false;
-            if (r.Draws && r.TryGetWorldBounds(out Bounds box))
-            {
-                int bit = 1 << r._gameObject.Layer;
-                for (int v = 0; v < self._viewCount; v++)
-                {
-                    if ((self._viewMasks[v] & bit) != 0 && Camera.BoxInside(self._views[v], box))
-                    {
-                        visible = true;
-                        break;
-                    }
-                }
-            }
-            if (visible == r._visible) return;
-            r._visible = visible;
-            // The hooks may change the object's components: they are called on those present now.
-            List<ScriptBehaviour> hooks = self._hookLists.Count > 0 ? self._hookLists.Pop() : new List<ScriptBehaviour>();
-            foreach (Component c in r._gameObject._components)
-            {
-                if (c is ScriptBehaviour b) hooks.Add(b);
-            }
-            try
-            {
-                foreach (ScriptBehaviour b in hooks) b.RendererVisibilityChanged(visible);
-            }
-            finally
-            {
-                hooks.Clear();
-                self._hookLists.Push(hooks);
-            }
-        });
+            int bit = 1 << r._gameObject.Layer;
+            for (int v = 0; v < _viewCount && !visible; v++)
+                visible = (_viewMasks[v] & bit) != 0 && Camera.BoxInside(_viewPlanes.AsSpan(v * 6, 6), box);
+        }
+        if (visible == r._visible) return;
+        r._visible = visible;
+        // The hooks may add or remove components: they go to the behaviours there now.
+        foreach (Component c in r._gameObject._components)
+        {
+            if (c is ScriptBehaviour b) _hookWalk.Add(b);
+        }
+        try
+        {
+            foreach (ScriptBehaviour b in _hookWalk) b.RendererVisibilityChanged(visible);
+        }
+        finally
+        {
+            _hookWalk.Clear();
+        }
     }
 
     public void Clear()

@@ -49,7 +49,10 @@ public abstract class Renderer : Component
     // Which slots hold a material this renderer owns (its own copy, or one given through Material), so that a
     // read does not copy it again. Run-time state: a copy of the renderer copies on its own first read.
     private bool[] _own = [];
+    // The renderer's copy of its overrides; kept (emptied) when they are removed, so that a block that comes
+    // and goes every frame costs no allocation.
     private MaterialPropertyBlock? _block;
+    private bool _hasBlock;
     internal bool _visible;
 
     private protected Renderer()
@@ -185,10 +188,12 @@ public abstract class Renderer : Component
         ThrowIfDead();
         if (properties == null || properties.IsEmpty)
         {
-            _block = null;
+            _block?.Clear();
+            _hasBlock = false;
             return;
         }
         (_block ??= new MaterialPropertyBlock()).CopyFrom(properties);
+        _hasBlock = true;
     }
 
     /// <summary>Fills <paramref name="dest"/> (cleared first) with this renderer's current overrides.</summary>
@@ -196,18 +201,18 @@ public abstract class Renderer : Component
     {
         MainThread.Check();
         ArgumentNullException.ThrowIfNull(dest);
-        if (_block != null) dest.CopyFrom(_block);
+        if (_hasBlock) dest.CopyFrom(_block!);
         else dest.Clear();
     }
 
     public bool HasPropertyBlock()
     {
         MainThread.Check();
-        return _block != null;
+        return _hasBlock;
     }
 
     /// <summary>The overrides the drawing applies over the materials (null: none).</summary>
-    internal MaterialPropertyBlock? PropertyBlock => _block;
+    internal MaterialPropertyBlock? PropertyBlock => _hasBlock ? _block : null;
 
     // ---- other settings ----
 

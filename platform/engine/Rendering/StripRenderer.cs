@@ -50,7 +50,11 @@ public abstract class StripRenderer : Renderer
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        bounds = new Bounds((min + max) * 0.5f, max - min + new Vector3(width, width, width));
+        bounds = StripBox(min, max, width);
         return true;
     }
+
+    /// <summary>The box from <paramref name="min"/> to <paramref name="max"/>, grown by the strip's width.</summary>
+    private protected static Bounds StripBox(Vector3 min, Vector3 max, float width) =>
+        new((min + max) * 0.5f, max - min + new Vector3(width, width, width));
 }

@@ -111,19 +111,18 @@ public sealed class TrailRenderer : StripRenderer
         return false;
     }
 
+    // Asked in every canvas update (visibility), so the box is taken over the points where they lie.
     internal override bool TryGetWorldBounds(out Bounds bounds)
     {
         bounds = default;
-        int n = _points.Count;
-        if (n == 0) return false;
+        if (_points.Count == 0) return false;
         Vector3 min = _points[0].Position, max = min;
-        for (int i = 1; i < n; i++)
+        foreach ((Vector3 p, double _) in _points)
         {
-            min = Vector3.Min(min, _points[i].Position);
-            max = Vector3.Max(max, _points[i].Position);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
         }
-        float w = MaxWidth;
-        bounds = new Bounds((min + max) * 0.5f, max - min + new Vector3(w, w, w));
+        bounds = StripBox(min, max, MaxWidth);
         return true;
     }
 

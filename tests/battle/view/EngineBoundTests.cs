@@ -15,9 +15,9 @@ public class EngineBoundTests
     [Fact]
     public void View_lines_carry_the_frame_prefix_and_all_four_parts_while_the_process_wide_mask_stays()
     {
-        using EngineTestHost host = EngineTestHost.Start();
-        host.Frames(12);
-        var probe = new LoggingSystem(ViewWorld.Open().Contexts());
+        using ViewWorld world = ViewWorld.Open();
+        world.Host.Frames(12);
+        var probe = new LoggingSystem(world.Contexts);
         var other = new LogTag("Other");
         int mask = CoreLogger.LogFormatMask;
         using var capture = new LogCapture(LogLevelDef.Debug);

@@ -18,8 +18,9 @@ public class SystemTests
     [Fact]
     public void A_system_is_bound_before_its_own_constructor_runs_and_unbound_by_destroy()
     {
-        ViewController controller = ViewWorld.Open();
-        ViewContexts contexts = controller.Contexts();
+        using ViewWorld world = ViewWorld.Open();
+        ViewController controller = world.Controller;
+        ViewContexts contexts = world.Contexts;
         var system = new BoundSystem(contexts);
         Assert.Same(contexts, system.SeenInConstructor);
         Assert.Same(controller.GetViewConfigs(), system.ViewConfigs);
@@ -38,7 +39,8 @@ public class SystemTests
     [Fact]
     public void A_reactive_system_names_itself_and_hands_on_what_passes_its_filter()
     {
-        ViewContexts contexts = ViewWorld.Open().Contexts();
+        using ViewWorld world = ViewWorld.Open();
+        ViewContexts contexts = world.Contexts;
         var system = new HealthSystem(contexts);
         Assert.Equal("HealthSystem", system.ProfileName);
         Assert.Null(system.ContextsInTrigger);
@@ -59,10 +61,11 @@ public class SystemTests
     [Fact]
     public void The_anger_bar_of_a_thing_starts_empty_over_its_top_and_follows_it()
     {
-        var configs = new BattleViewConfigs { HUDFolder = "HUD/", HUDAngerPath = "Anger", HUDAngerOffset = new Vector3(0, 0.3f, 0) };
-        ViewController controller = ViewWorld.Open(configs);
+        using ViewWorld world = ViewWorld.Open("""{"HUDFolder": "HUD/", "HUDAngerPath": "Anger", "HUDAngerOffset": {"x": 0, "y": 0.3, "z": 0}}""");
+        ViewController controller = world.Controller;
+        BattleViewConfigs configs = controller.GetViewConfigs();
         Assert.Same(controller, ViewController.Instance);
-        ViewContexts contexts = controller.Contexts();
+        ViewContexts contexts = world.Contexts;
         ViewThingEntity thing = contexts.viewThing.CreateEntity();
         thing.AddId(3);
         thing.AddPosition(FixedVector.FromFloat(1.5f, 0, -2));
@@ -77,7 +80,7 @@ public class SystemTests
         Assert.True(bar.isHUDAutoDestroyWithOwner && bar.isHUDPositionSyncWithOwner);
         Assert.True(contexts.viewHUD.GetEntitiesWithHUDOwner(3).Contains(bar));
 
-        controller.Close();
+        controller.Destroy();
         Assert.Null(ViewController.Instance);
         Assert.Throws<InvalidOperationException>(() => HUDExtension.CreateHUDAngerEntity(thing));
     }

@@ -129,12 +129,17 @@ public class BundleTests
 
         Assert.True(AssetBundle.LoadFromFile(folder.File("missing.ab")) == null);
         Assert.True(AssetBundle.LoadFromFile(path) == null);
-        Assert.Equal(2, log.Lines.Count);
+        // A table whose entry has a text where its offset belongs.
+        string odd = folder.File("odd.ab");
+        byte[] toc = Encoding.UTF8.GetBytes("{\"name\":\"odd\",\"assets\":[{\"name\":\"a\",\"type\":\"TextAsset\",\"offset\":\"32\",\"length\":0}]}");
+        File.WriteAllBytes(odd, [.. BundleFile.Header(BundleFile.HeaderSize, toc.Length), .. toc]);
+        Assert.True(AssetBundle.LoadFromFile(odd) == null);
+        Assert.Equal(3, log.Lines.Count);
         AssetBundle first = AssetBundle.LoadFromFile(path, Before)!;
         Assert.True(AssetBundle.LoadFromFile(path, Before) == null);
         Assert.True(AssetBundle.LoadFromFileAsync(folder.File("./content.vpk"), Before).AssetBundle == null);
-        Assert.Equal(4, log.Lines.Count);
-        Assert.Contains("open already", log.Lines[2]);
+        Assert.Equal(5, log.Lines.Count);
+        Assert.Contains("open already", log.Lines[3]);
         Assert.Equal([first], AssetBundle.GetAllLoadedAssetBundles());
     }
 
@@ -233,6 +238,28 @@ public class BundleTests
         Assert.Contains(log.Lines, l => l.Contains("RunaEngine.Tests.PanelSettingz"));
         Assert.Contains(log.Lines, l => l.Contains("'RunaEngine.Tests.Mxrker'") && l.Contains("skipped"));
         Assert.Throws<InvalidOperationException>(() => new BundleBuilder("c").Add("Assets/x.prefab", new PrefabBuilder("x", typeof(Unlisted)).Root).ToArray());
+    }
+
+    [Fact]
+    public void An_asset_whose_stored_values_have_the_wrong_kind_loads_as_null_with_an_error_line_sync_and_async()
+    {
+        using var folder = new TempFolder();
+        using EngineTestHost host = EngineTestHost.Start();
+        var material = new Material(Shader.Find("UI/Default")!);
+        material.EnableKeyword("GRAY");
+        byte[] bytes = new BundleBuilder("m").Add("Assets/ui.mat", material).Add("Assets/other.mat", new Material(material)).ToArray();
+        // A keyword that is a number where a text belongs.
+        string path = folder.File("m.ab");
+        File.WriteAllBytes(path, Patch(bytes, "[\"GRAY\"]", "[123456]"));
+        using var log = new LogCapture(EngineLogType.Error);
+
+        AssetBundle bundle = AssetBundle.LoadFromFile(path)!;
+        Assert.Null(bundle.LoadAsset<Material>("ui"));
+        AssetBundleRequest request = bundle.LoadAssetAsync<Material>("other");
+        host.Step();
+        Assert.True(request.IsDone);
+        Assert.Null(request.Asset);
+        Assert.Equal(2, log.Lines.Count(l => l.Contains("cannot be loaded")));
     }
 
     /// <summary>Replaces every occurrence of a text in stored bytes by another of the same length.</summary>

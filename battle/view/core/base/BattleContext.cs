@@ -1,6 +1,9 @@
 using Battle.Interface;
 using Game.Battle.Toolset.Interafce;
+using nLoom.Bundler.Interface;
 using nLoom.Core.ObjectPools;
+using nLoom.Core.SpawnPools;
+using nLoom.Dorvi.Runtime.Adapter;
 using RunaEngine;
 
 namespace Battle.View.Base;
@@ -35,14 +38,26 @@ public class BattleContext
     /// <summary>The JSON text of the view settings.</summary>
     public string? ViewConfigsData;
 
+    /// <summary>The asset loader, used by the resource loader and by the sequences.</summary>
+    public IBundler? Bundler;
+
     /// <summary>The shell's audio service.</summary>
     public IAudioPlayer? AudioPlayer;
+
+    /// <summary>Pools of instantiated scene objects keyed by asset path.</summary>
+    public ISpawnPools? SpawnPools;
 
     /// <summary>File access for level files, per-level skill files and formula settings.</summary>
     public IDataReader DataReader = null!;
 
     /// <summary>The configuration tables.</summary>
     public IConfigReader ConfigReader = null!;
+
+    /// <summary>The audio adapter handed to every sequence the view plays.</summary>
+    public IAudioPlayerFactory? DorviAudioPlayerFactory;
+
+    /// <summary>The instantiation adapter handed to every sequence the view plays.</summary>
+    public IResourceLoader? DorviResourceLoader;
 
     /// <summary>Maps an asset id to an asset path.</summary>
     public IResourceMapper? ResourceMapper;

@@ -1,4 +1,6 @@
+using Battle.Com.Json;
 using Battle.Interface;
+using Newtonsoft.Json;
 using RunaEngine;
 
 namespace Battle.View.Base;
@@ -9,6 +11,33 @@ namespace Battle.View.Base;
 /// </summary>
 public class BattleViewConfigs : ISerializedData
 {
+    private static readonly JsonSerializerSettings s_jsonSettings = JsonSettings();
+
+    /// <summary>
+    /// Reads the settings from one JSON object whose member names are the fields' names. Strings and numbers are
+    /// JSON scalars (numbers in the JSON form, so no culture is involved), a vector is an object with "x", "y",
+    /// "z" and a colour one with "r", "g", "b", "a". Missing members stay zero; members that name no field are ignored.
+    /// </summary>
+    /// <exception cref="ArgumentException">The text is empty or the JSON value null.</exception>
+    /// <exception cref="JsonException">The text is not such an object.</exception>
+    public static BattleViewConfigs FromJson(string? json)
+    {
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            throw new ArgumentException("The view settings text is empty.", nameof(json));
+        }
+
+        return JsonConvert.DeserializeObject<BattleViewConfigs>(json, s_jsonSettings)
+            ?? throw new ArgumentException("The view settings text holds no object.", nameof(json));
+    }
+
+    private static JsonSerializerSettings JsonSettings()
+    {
+        JsonSerializerSettings settings = BattleJson.PlainSettings();
+        settings.Converters.Add(EngineValueJsonConverter.Instance);
+        return settings;
+    }
+
     public string? AvatarFolder;
 
     public string? SkillFolder;

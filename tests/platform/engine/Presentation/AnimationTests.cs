@@ -119,7 +119,7 @@ public class AnimationTests
         Assert.Single(log.Lines, l => l.Contains("'Nobody'") && l.Contains("no receiver"));
     }
 
-    private static AnimatorController Controller(AnimationClip run, AnimationClip idle)
+    private static AnimatorController Controller(AnimationClip? run = null, AnimationClip? idle = null)
     {
         var controller = new AnimatorController { Name = "tile" };
         controller.AddParameter("show", AnimatorControllerParameterType.Bool);
@@ -182,5 +182,24 @@ public class AnimationTests
 
         animator.StartRecording(-1);
         Assert.Equal(AnimatorRecorderMode.Offline, animator.RecorderMode);
+    }
+
+    [Fact]
+    public void An_idle_clip_animation_and_an_animator_checking_its_transitions_allocate_nothing_per_frame()
+    {
+        using EngineTestHost host = EngineTestHost.Start(Step8);
+        Animation animation = new GameObject("idle").AddComponent<Animation>();
+        animation.AddClip(MoveX("open", 1), "open");
+        Animator animator = new GameObject("unit").AddComponent<Animator>();
+        // States without clips: what is measured is the state machine, not the writing of poses.
+        animator.Controller = Controller();
+        animator.SetBool("show", true);
+        animator.Play("Base Layer.Run");
+        host.Frames(3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Frames(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Run"));
     }
 }

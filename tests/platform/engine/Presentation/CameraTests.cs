@@ -12,6 +12,16 @@ public sealed class VisibilityProbe : ScriptBehaviour
     protected override void OnBecameInvisible() => Calls.Add($"{Time.FrameCount}:invisible");
 }
 
+/// <summary>Counts its renderer's visibility changes without allocating.</summary>
+public sealed class VisibilityCounter : ScriptBehaviour
+{
+    public int Changes;
+
+    protected override void OnBecameVisible() => Changes++;
+
+    protected override void OnBecameInvisible() => Changes++;
+}
+
 [Collection(EngineCollection.Name)]
 public class CameraTests
 {
@@ -109,5 +119,38 @@ public class CameraTests
         host.Step();
         Assert.Equal(["5:visible", "6:invisible"], probe.Calls);
         Assert.False(cube.GetComponent<Renderer>()!.IsVisible);
+    }
+
+    [Fact]
+    public void Visibility_updates_allocate_nothing_per_frame_with_cameras_renderers_trails_and_groups()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        MakeCamera("a", Vector3.Zero, Quaternion.Identity);
+        MakeCamera("b", new Vector3(0, 0, 50), Quaternion.Euler(0, 180, 0)).CullingMask = 1;
+        using var group = new VisibilityGroup { TargetCamera = Camera.AllCameras[0] };
+        var spheres = new[] { new BoundingSphere(new Vector3(0, 0, 5), 1) };
+        group.SetBoundingSpheres(spheres);
+        int groupChanges = 0;
+        group.StateChanged += _ => groupChanges++;
+        GameObject cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        VisibilityCounter counter = cube.AddComponent<VisibilityCounter>();
+        TrailRenderer trail = new GameObject("trail").AddComponent<TrailRenderer>();
+        trail.MinVertexDistance = 0;
+        trail.Time = 1;
+
+        // The cube, the trail's head and the sphere go in and out of view every frame.
+        void Frame(int i)
+        {
+            var at = new Vector3(i % 2 == 0 ? 0 : 500, 0, 5);
+            cube.Transform.Position = at;
+            trail.Transform.Position = at + new Vector3(0, i % 3, 0);
+            spheres[0].Position = at;
+            host.Step();
+        }
+        for (int i = 0; i < 50; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 50; i < 70; i++) Frame(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((70, 70), (counter.Changes, groupChanges));
     }
 }

@@ -66,6 +66,36 @@ public class RendererTests
         Assert.False(a.HasPropertyBlock());
     }
 
+    [Fact]
+    public void A_property_block_that_comes_and_goes_every_frame_reuses_the_renderers_copy()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        MeshRenderer r = new GameObject("r").AddComponent<MeshRenderer>();
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Glow", 0.5f);
+        var empty = new MaterialPropertyBlock();
+        var read = new MaterialPropertyBlock();
+        r.SetPropertyBlock(block);
+        r.GetPropertyBlock(read);
+        r.SetPropertyBlock(empty);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            r.SetPropertyBlock(block);
+            r.GetPropertyBlock(read);
+            r.SetPropertyBlock(empty);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Emptied, the renderer has no overrides; set again, it has exactly the block's.
+        r.GetPropertyBlock(read);
+        Assert.Equal((false, true), (r.HasPropertyBlock(), read.IsEmpty));
+        r.SetPropertyBlock(block);
+        r.GetPropertyBlock(read);
+        Assert.Equal((true, 0.5f), (r.HasPropertyBlock(), read.GetFloat("_Glow")));
+    }
+
     [Theory]
     [InlineData(0, 0, 0, 1, 1, 1)]
     [InlineData(30, 45, 10, 2, 0.5f, 3)]

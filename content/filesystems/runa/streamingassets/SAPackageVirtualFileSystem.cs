@@ -1,0 +1,33 @@
+using nLoom.Core.FileSystems.Package;
+using RunaEngine;
+
+namespace nLoom.Core.FileSystems.Runa.StreamingAssets;
+
+/// <summary>
+/// A package shipped inside the application package: opened once through the application-package reader, held
+/// as one stream for its life (reads copy their blocks out under the package lock) and read-only.
+/// </summary>
+public class SAPackageVirtualFileSystem : PackageVirtualFileSystem
+{
+    public override void Open(VFSPath fsPath)
+    {
+        if (!ContentRootPath.Contains(fsPath))
+        {
+            throw new ArgumentException(ContentRootPath.NotBelowRoot);
+        }
+
+        Stream stream = ContentRoot.OpenRead(ContentRootPath.Relative(fsPath));
+        try
+        {
+            Open(stream, leaveOpen: false);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+
+        ReadOnly = true;
+        PackageFilePath = fsPath;
+    }
+}

@@ -1,0 +1,120 @@
+namespace Platform.Tween;
+
+/// <summary>
+/// A change of some value over <see cref="Duration"/> seconds of game time, started by <see cref="Tweens.Play{T}"/>
+/// and stepped once per engine frame until it completes or is killed. A subclass says what a point of the change
+/// looks like (<see cref="Apply"/>); the tween itself only keeps time.
+/// </summary>
+public abstract class Tween
+{
+    private TweenState _state;
+    private float _timeScale = 1f;
+
+    /// <param name="duration">Seconds of game time, zero or more; a zero-length tween completes on its first step.</param>
+    protected Tween(float duration)
+    {
+        if (!(duration >= 0) || float.IsInfinity(duration))
+        {
+            throw new ArgumentOutOfRangeException(nameof(duration), duration, "a tween lasts zero or a positive number of seconds");
+        }
+
+        Duration = duration;
+    }
+
+    /// <summary>What the tween changes, for <see cref="Tweens.Kill(object, bool)"/>; may stay empty.</summary>
+    public object? Target { get; set; }
+
+    public float Duration { get; }
+
+    /// <summary>Seconds of the tween's own time run so far, at most <see cref="Duration"/>.</summary>
+    public float Elapsed { get; private set; }
+
+    /// <summary>The factor applied to the frame's game time before it reaches the tween: 1 normal speed, 0 standing still.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (!(value >= 0) || float.IsInfinity(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a tween's time scale is zero or a positive number");
+            }
+
+            _timeScale = value;
+        }
+    }
+
+    /// <summary>Runs once when the tween reaches its end, or when it is killed with completion; never after a plain kill.</summary>
+    public Action? OnComplete { get; set; }
+
+    /// <summary>Started and neither completed nor killed.</summary>
+    public bool IsPlaying => _state == TweenState.Playing;
+
+    public bool IsComplete => _state == TweenState.Completed;
+
+    /// <summary>Completed or killed: the tween will not change anything again.</summary>
+    public bool IsFinished => _state is TweenState.Completed or TweenState.Killed;
+
+    /// <summary>
+    /// Ends the tween where it stands; with <paramref name="complete"/>, first moves it to its end and runs
+    /// <see cref="OnComplete"/>. A finished tween is left as it is.
+    /// </summary>
+    public void Kill(bool complete = false)
+    {
+        if (IsFinished)
+        {
+            return;
+        }
+
+        if (complete)
+        {
+            Finish();
+            return;
+        }
+
+        _state = TweenState.Killed;
+    }
+
+    /// <summary>Puts the changed value at <paramref name="progress"/> (0 at the start, 1 at the end) of the change.</summary>
+    protected abstract void Apply(float progress);
+
+    internal void Start()
+    {
+        if (_state != TweenState.Created)
+        {
+            throw new InvalidOperationException("A tween is played once; this one was played or killed already.");
+        }
+
+        _state = TweenState.Playing;
+    }
+
+    /// <summary>Advances by <paramref name="delta"/> seconds of game time, scaled by <see cref="TimeScale"/>.</summary>
+    internal void Step(float delta)
+    {
+        Elapsed += delta * _timeScale;
+        if (Elapsed >= Duration)
+        {
+            Finish();
+            return;
+        }
+
+        Apply(Elapsed / Duration);
+    }
+
+    private void Finish()
+    {
+        Elapsed = Duration;
+        // Marked complete before the callback runs, so that a callback which kills or inspects the tween sees it ended.
+        _state = TweenState.Completed;
+        Apply(1f);
+        OnComplete?.Invoke();
+    }
+
+    private enum TweenState
+    {
+        Created,
+        Playing,
+        Completed,
+        Killed,
+    }
+}

@@ -1,0 +1,190 @@
+using RunaEngine;
+using RunaEngine.Testing;
+
+// Every test drives the one process-wide engine.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Platform.Tween.Tests;
+
+public class TweenTests
+{
+    // An eighth of a second is exact in binary, so the progress values below are exact too.
+    private static readonly EngineOptions Eighths = new() { FrameStep = 0.125f };
+
+    [Fact]
+    public void A_tween_steps_with_each_frame_after_it_was_played_and_completes_once_at_its_end()
+    {
+        using EngineTestHost host = EngineTestHost.Start(Eighths);
+        var tween = new Probe(0.5f);
+        Assert.Same(tween, Tweens.Play(tween));
+        Assert.Empty(tween.Progress);
+
+        host.Frames(5);
+        Assert.Equal([0.25f, 0.5f, 0.75f, 1f], tween.Progress);
+        Assert.Equal(1, tween.Completions);
+        Assert.True(tween.IsComplete && tween.IsFinished && !tween.IsPlaying);
+        Assert.Equal(0.5f, tween.Elapsed);
+        Assert.Equal(0, Tweens.PlayingCount);
+        Assert.Throws<InvalidOperationException>(() => Tweens.Play(tween));
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, new[] { 0.25f, 0.5f })]
+    [InlineData(0.5f, 1f, new[] { 0.125f, 0.25f })]
+    [InlineData(0f, 1f, new[] { 0f, 0f })]
+    [InlineData(1f, 0.5f, new[] { 0.125f, 0.25f })]
+    [InlineData(2f, 0.5f, new[] { 0.25f, 0.5f })]
+    public void Its_own_time_scale_and_the_engine_time_scale_both_scale_its_time(float own, float engine, float[] progress)
+    {
+        using EngineTestHost host = EngineTestHost.Start(Eighths with { TimeScale = engine });
+        var tween = Tweens.Play(new Probe(0.5f) { TimeScale = own });
+        host.Frames(2);
+        Assert.Equal(progress, tween.Progress);
+        Assert.Throws<ArgumentOutOfRangeException>(() => tween.TimeScale = -1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => tween.TimeScale = float.NaN);
+    }
+
+    [Fact]
+    public void A_kill_ends_the_tween_where_it_stands_and_a_completing_kill_moves_it_to_its_end_first()
+    {
+        using EngineTestHost host = EngineTestHost.Start(Eighths);
+        var killed = Tweens.Play(new Probe(1f));
+        var completed = Tweens.Play(new Probe(1f));
+        host.Step();
+
+        killed.Kill();
+        completed.Kill(complete: true);
+        completed.Kill(complete: true);
+        host.Frames(3);
+
+        Assert.Equal([0.125f], killed.Progress);
+        Assert.Equal(0, killed.Completions);
+        Assert.True(killed.IsFinished && !killed.IsComplete);
+        Assert.Equal([0.125f, 1f], completed.Progress);
+        Assert.Equal(1, completed.Completions);
+    }
+
+    [Fact]
+    public void Killing_by_target_takes_the_playing_tweens_of_that_object_only()
+    {
+        using EngineTestHost host = EngineTestHost.Start(Eighths);
+        var go = new GameObject("mover");
+        var twin = new GameObject("mover");
+        var first = Tweens.Play(new Probe(1f) { Target = go.Transform });
+        var second = Tweens.Play(new Probe(1f) { Target = go.Transform });
+        var other = Tweens.Play(new Probe(1f) { Target = twin.Transform });
+        var done = Tweens.Play(new Probe(0f) { Target = go.Transform });
+        host.Step();
+
+        Assert.Equal(2, Tweens.Kill(go.Transform));
+        Assert.True(first.IsFinished && second.IsFinished && other.IsPlaying);
+        Assert.Equal(1, done.Completions);
+        Assert.Equal(0, first.Completions);
+
+        Assert.Equal(1, Tweens.Kill(twin.Transform, complete: true));
+        Assert.Equal(1, other.Completions);
+        Assert.Equal(0, Tweens.Kill(go));
+    }
+
+    [Fact]
+    public void A_tween_played_from_a_completion_callback_takes_its_first_step_in_the_next_frame()
+    {
+        using EngineTestHost host = EngineTestHost.Start(Eighths);
+        var next = new Probe(0.25f);
+        var first = Tweens.Play(new Probe(0.125f));
+        first.OnComplete += () => Tweens.Play(next);
+
+        host.Step();
+        Assert.Equal(1, first.Completions);
+        Assert.Empty(next.Progress);
+        host.Step();
+        Assert.Equal([0.5f], next.Progress);
+    }
+
+    [Fact]
+    public void A_failing_tween_is_ended_and_logged_while_the_others_go_on()
+    {
+        using EngineTestHost host = EngineTestHost.Start(Eighths);
+        host.RethrowExceptions = false;
+        var logged = new List<string>();
+        EngineLogHandler onLog = (text, _, type) =>
+        {
+            if (type == EngineLogType.Exception)
+            {
+                logged.Add(text);
+            }
+        };
+        EngineLog.MessageReceived += onLog;
+        try
+        {
+            var failing = Tweens.Play(new Probe(1f) { FailAt = 0.25f });
+            var healthy = Tweens.Play(new Probe(0.25f));
+            host.Frames(3);
+
+            Assert.True(failing.IsFinished);
+            Assert.Equal([0.125f], failing.Progress);
+            Assert.Equal(1, healthy.Completions);
+            Assert.Contains(logged, line => line.Contains("probe failed", StringComparison.Ordinal));
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= onLog;
+        }
+    }
+
+    [Fact]
+    public void An_engine_shutdown_drops_the_running_tweens_and_the_next_engine_steps_new_ones()
+    {
+        Probe stale;
+        using (EngineTestHost host = EngineTestHost.Start(Eighths))
+        {
+            stale = Tweens.Play(new Probe(1f));
+            host.Step();
+        }
+
+        Assert.True(stale.IsFinished);
+        Assert.Equal(0, Tweens.PlayingCount);
+
+        using (EngineTestHost host = EngineTestHost.Start(Eighths))
+        {
+            var fresh = Tweens.Play(new Probe(0.25f));
+            host.Frames(2);
+            Assert.Equal([0.5f, 1f], fresh.Progress);
+            Assert.Equal([0.125f], stale.Progress);
+        }
+    }
+
+    [Fact]
+    public void A_duration_must_be_zero_or_a_positive_finite_number()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Probe(-0.5f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Probe(float.PositiveInfinity));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Probe(float.NaN));
+    }
+
+    /// <summary>Records the progress of every step and counts its completions.</summary>
+    private sealed class Probe : Tween
+    {
+        public Probe(float duration)
+            : base(duration)
+        {
+            OnComplete = () => Completions++;
+        }
+
+        public List<float> Progress { get; } = [];
+
+        public int Completions { get; private set; }
+
+        public float FailAt { get; init; } = float.NaN;
+
+        protected override void Apply(float progress)
+        {
+            if (progress == FailAt)
+            {
+                throw new InvalidOperationException("probe failed");
+            }
+
+            Progress.Add(progress);
+        }
+    }
+}
