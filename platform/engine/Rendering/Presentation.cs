@@ -22,6 +22,7 @@ internal enum DefaultMaterials
 internal sealed class Presentation
 {
     private readonly Material?[] _defaults = new Material?[3];
+
     // Buffers of the visibility update, kept from frame to frame: the groups and hooked behaviours walked, and
     // the frustum planes (six per camera) and culling masks of the cameras that see.
     private readonly List<VisibilityGroup> _groupWalk = new();
