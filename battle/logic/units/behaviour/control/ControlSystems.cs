@@ -81,19 +81,26 @@ public sealed class UCSuppressedSystem(LogicContexts contexts) : OutOfControlSys
     protected override ThingOutOfControlType OutOfControlType => ThingOutOfControlType.Suppress;
 }
 
-/// <summary>A disarmed unit casting its default skill stops (forced Idle); the cast entry refuses that skill meanwhile.</summary>
-public sealed class UCDisarmSystem(LogicContexts contexts) : LogicReactiveSystem<LogicThingEntity>(contexts, contexts.logicThing)
+/// <summary>
+/// The base of disarm and silence: a unit casting the skill its control forbids stops (forced Idle); the cast entry
+/// refuses that skill while the control lasts. Nothing happens at the control's end.
+/// </summary>
+public abstract class InterruptCastSystemBase(LogicContexts contexts) : LogicReactiveSystem<LogicThingEntity>(contexts, contexts.logicThing)
 {
-    protected override Collector<LogicThingEntity> GetTrigger(Context<LogicThingEntity> context) =>
-        context.CreateCollector(LogicThingMatcher.Disarming.Added());
+    protected abstract Matcher<LogicThingEntity> Control { get; }
 
-    protected override bool Filter(LogicThingEntity entity) => entity is { hasId: true, hasDisarming: true };
+    protected override Collector<LogicThingEntity> GetTrigger(Context<LogicThingEntity> context) => context.CreateCollector(Control.Added());
+
+    protected override bool Filter(LogicThingEntity entity) => entity.hasId && Control.Matches(entity);
+
+    /// <summary>Whether the unit is casting the skill the control forbids.</summary>
+    protected abstract bool IsCastingForbidden(LogicThingEntity thing);
 
     protected override void Execute(List<LogicThingEntity> entities)
     {
         for (int i = 0; i < entities.Count; i++)
         {
-            if (entities[i].IsCastingDefaultSkill())
+            if (IsCastingForbidden(entities[i]))
             {
                 entities[i].Idle(Contexts, true);
             }
@@ -101,24 +108,20 @@ public sealed class UCDisarmSystem(LogicContexts contexts) : LogicReactiveSystem
     }
 }
 
-/// <summary>A silenced unit casting its ultimate skill stops (forced Idle); the cast entry refuses that skill meanwhile.</summary>
-public sealed class UCSilentSystem(LogicContexts contexts) : LogicReactiveSystem<LogicThingEntity>(contexts, contexts.logicThing)
+/// <summary>A disarmed unit casting its default skill stops.</summary>
+public sealed class UCDisarmSystem(LogicContexts contexts) : InterruptCastSystemBase(contexts)
 {
-    protected override Collector<LogicThingEntity> GetTrigger(Context<LogicThingEntity> context) =>
-        context.CreateCollector(LogicThingMatcher.Silence.Added());
+    protected override Matcher<LogicThingEntity> Control => LogicThingMatcher.Disarming;
 
-    protected override bool Filter(LogicThingEntity entity) => entity is { hasId: true, hasSilence: true };
+    protected override bool IsCastingForbidden(LogicThingEntity thing) => thing.IsCastingDefaultSkill();
+}
 
-    protected override void Execute(List<LogicThingEntity> entities)
-    {
-        for (int i = 0; i < entities.Count; i++)
-        {
-            if (entities[i].IsCastingUltimateSkill())
-            {
-                entities[i].Idle(Contexts, true);
-            }
-        }
-    }
+/// <summary>A silenced unit casting its ultimate skill stops.</summary>
+public sealed class UCSilentSystem(LogicContexts contexts) : InterruptCastSystemBase(contexts)
+{
+    protected override Matcher<LogicThingEntity> Control => LogicThingMatcher.Silence;
+
+    protected override bool IsCastingForbidden(LogicThingEntity thing) => thing.IsCastingUltimateSkill();
 }
 
 /// <summary>

@@ -39,14 +39,25 @@ internal static class GameNode
     /// <summary>
     /// Casts when the unit can, else stops it when blocked (or, for <paramref name="fightToEnd"/>, when it touches a
     /// general on a land tile), else keeps it moving. A casting unit is left alone; no standing order is cleared.
+    /// FAILURE without the unit or the battle, else SUCCESS.
     /// </summary>
-    public static void AttackOrMove(LogicContexts contexts, LogicThingEntity entity, bool fightToEnd)
+    public static BtStatus AttackOrMove(Tick tick, bool fightToEnd)
     {
-        if (entity.isCastState)
+        if (Entity(tick) is not { } entity || Contexts(tick) is not { } contexts)
         {
-            return;
+            return BtStatus.FAILURE;
         }
 
+        if (!entity.isCastState)
+        {
+            AttackOrMove(contexts, entity, fightToEnd);
+        }
+
+        return BtStatus.SUCCESS;
+    }
+
+    private static void AttackOrMove(LogicContexts contexts, LogicThingEntity entity, bool fightToEnd)
+    {
         if (SkillUtils.TryAutoCast(contexts, entity, out ulong targetId, out _))
         {
             entity.isContinueAttacking = true;
@@ -100,16 +111,31 @@ internal static class GameNode
     }
 }
 
-/// <summary>Asks for Idle (not forced) and drops the order to keep moving.</summary>
-public sealed class Idle : Base.AI.core.Action
+/// <summary>A game action; its name and title are one text, set at initialisation.</summary>
+public abstract class GameAction(string name) : Base.AI.core.Action
 {
     public override void Initialize(BehaviorNodeCfg cfg)
     {
         base.Initialize(cfg);
-        Name = "Idle";
-        Title = "Idle";
+        Name = name;
+        Title = name;
     }
+}
 
+/// <summary>A game condition; its name and title are one text, set at initialisation.</summary>
+public abstract class GameCondition(string name) : Condition
+{
+    public override void Initialize(BehaviorNodeCfg cfg)
+    {
+        base.Initialize(cfg);
+        Name = name;
+        Title = name;
+    }
+}
+
+/// <summary>Asks for Idle (not forced) and drops the order to keep moving.</summary>
+public sealed class Idle() : GameAction("Idle")
+{
     public override BtStatus tick(Tick tick)
     {
         if (GameNode.Entity(tick) is not { } entity)
@@ -125,15 +151,8 @@ public sealed class Idle : Base.AI.core.Action
 }
 
 /// <summary>Drops the unit's target, if any.</summary>
-public sealed class RemoveTarget : Base.AI.core.Action
+public sealed class RemoveTarget() : GameAction("RemoveTarget")
 {
-    public override void Initialize(BehaviorNodeCfg cfg)
-    {
-        base.Initialize(cfg);
-        Name = "RemoveTarget";
-        Title = "RemoveTarget";
-    }
-
     public override BtStatus tick(Tick tick)
     {
         if (GameNode.Entity(tick) is not { } entity)
@@ -151,15 +170,8 @@ public sealed class RemoveTarget : Base.AI.core.Action
 }
 
 /// <summary>Sets the order to keep attacking to the "isContinueAttacking" setting, read at every tick.</summary>
-public sealed class SetContinueAttacking : Base.AI.core.Action
+public sealed class SetContinueAttacking() : GameAction("SetContinueAttacking")
 {
-    public override void Initialize(BehaviorNodeCfg cfg)
-    {
-        base.Initialize(cfg);
-        Name = "SetContinueAttacking";
-        Title = "SetContinueAttacking";
-    }
-
     public override BtStatus tick(Tick tick)
     {
         if (GameNode.Entity(tick) is not { } entity)
@@ -173,15 +185,8 @@ public sealed class SetContinueAttacking : Base.AI.core.Action
 }
 
 /// <summary>Sets the order to keep moving to the "isContinueMoving" setting, read at every tick.</summary>
-public sealed class SetContinueMoving : Base.AI.core.Action
+public sealed class SetContinueMoving() : GameAction("SetContinueMoving")
 {
-    public override void Initialize(BehaviorNodeCfg cfg)
-    {
-        base.Initialize(cfg);
-        Name = "SetContinueMoving";
-        Title = "SetContinueMoving";
-    }
-
     public override BtStatus tick(Tick tick)
     {
         if (GameNode.Entity(tick) is not { } entity)
@@ -199,16 +204,9 @@ public sealed class SetContinueMoving : Base.AI.core.Action
 /// cleared) it succeeds without moving again. FAILURE, to be tried again, while no move can start: the unit has no
 /// target, the target is gone, either stands on no tile, or no path joins them.
 /// </summary>
-public sealed class StartMoveToTarget : Base.AI.core.Action
+public sealed class StartMoveToTarget() : GameAction("MoveToTarget")
 {
     public const string IsMovingToTarget = "isMovingToTarget";
-
-    public override void Initialize(BehaviorNodeCfg cfg)
-    {
-        base.Initialize(cfg);
-        Name = "MoveToTarget";
-        Title = "MoveToTarget";
-    }
 
     public override BtStatus tick(Tick tick)
     {
@@ -235,62 +233,23 @@ public sealed class StartMoveToTarget : Base.AI.core.Action
 }
 
 /// <summary>The attack-or-move step: cast when possible, else stop when blocked, else keep moving. Always SUCCESS.</summary>
-public sealed class TryAutoCast : Base.AI.core.Action
+public sealed class TryAutoCast() : GameAction("TryAutoCast")
 {
-    public override void Initialize(BehaviorNodeCfg cfg)
-    {
-        base.Initialize(cfg);
-        Name = "TryAutoCast";
-        Title = "TryAutoCast";
-    }
-
-    public override BtStatus tick(Tick tick)
-    {
-        if (GameNode.Entity(tick) is not { } entity || GameNode.Contexts(tick) is not { } contexts)
-        {
-            return BtStatus.FAILURE;
-        }
-
-        GameNode.AttackOrMove(contexts, entity, fightToEnd: false);
-        return BtStatus.SUCCESS;
-    }
+    public override BtStatus tick(Tick tick) => GameNode.AttackOrMove(tick, fightToEnd: false);
 }
 
 /// <summary>The attack-or-move step in which touching a general on a land tile also stops the unit. Always SUCCESS.</summary>
-public sealed class FightToEnd : Base.AI.core.Action
+public sealed class FightToEnd() : GameAction("FightToEnd")
 {
-    public override void Initialize(BehaviorNodeCfg cfg)
-    {
-        base.Initialize(cfg);
-        Name = "FightToEnd";
-        Title = "FightToEnd";
-    }
-
-    public override BtStatus tick(Tick tick)
-    {
-        if (GameNode.Entity(tick) is not { } entity || GameNode.Contexts(tick) is not { } contexts)
-        {
-            return BtStatus.FAILURE;
-        }
-
-        GameNode.AttackOrMove(contexts, entity, fightToEnd: true);
-        return BtStatus.SUCCESS;
-    }
+    public override BtStatus tick(Tick tick) => GameNode.AttackOrMove(tick, fightToEnd: true);
 }
 
 /// <summary>
 /// A condition that casts: auto-casts at the unit's target and, when a cast began, drops the order to keep moving.
 /// SUCCESS when a cast began; FAILURE otherwise, also for a unit without a target.
 /// </summary>
-public sealed class CanAutoCastToTarget : Condition
+public sealed class CanAutoCastToTarget() : GameCondition("CanAutoCastToTarget")
 {
-    public override void Initialize(BehaviorNodeCfg cfg)
-    {
-        base.Initialize(cfg);
-        Name = "CanAutoCastToTarget";
-        Title = "CanAutoCastToTarget";
-    }
-
     public override BtStatus tick(Tick tick)
     {
         if (GameNode.Entity(tick) is not { } entity || GameNode.Contexts(tick) is not { } contexts)
@@ -309,29 +268,15 @@ public sealed class CanAutoCastToTarget : Condition
 }
 
 /// <summary>SUCCESS when the unit has a target.</summary>
-public sealed class HasTarget : Condition
+public sealed class HasTarget() : GameCondition("HasTarget")
 {
-    public override void Initialize(BehaviorNodeCfg cfg)
-    {
-        base.Initialize(cfg);
-        Name = "HasTarget";
-        Title = "HasTarget";
-    }
-
     public override BtStatus tick(Tick tick) =>
         GameNode.Entity(tick) is { hasTarget: true } ? BtStatus.SUCCESS : BtStatus.FAILURE;
 }
 
 /// <summary>SUCCESS when the unit is held up by a blocker.</summary>
-public sealed class IsBlocked : Condition
+public sealed class IsBlocked() : GameCondition("IsBlocked")
 {
-    public override void Initialize(BehaviorNodeCfg cfg)
-    {
-        base.Initialize(cfg);
-        Name = "IsBlocked";
-        Title = "IsBlocked";
-    }
-
     public override BtStatus tick(Tick tick) =>
         GameNode.Entity(tick) is { isBlocked: true } ? BtStatus.SUCCESS : BtStatus.FAILURE;
 }
