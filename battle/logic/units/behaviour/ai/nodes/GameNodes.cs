@@ -169,8 +169,8 @@ public sealed class RemoveTarget() : GameAction("RemoveTarget")
     }
 }
 
-/// <summary>Sets the order to keep attacking to the "isContinueAttacking" setting, read at every tick.</summary>
-public sealed class SetContinueAttacking() : GameAction("SetContinueAttacking")
+/// <summary>Sets one of the unit's standing orders to the node's boolean setting, read at every tick.</summary>
+public abstract class SetOrder(string name, string setting) : GameAction(name)
 {
     public override BtStatus tick(Tick tick)
     {
@@ -179,24 +179,23 @@ public sealed class SetContinueAttacking() : GameAction("SetContinueAttacking")
             return BtStatus.FAILURE;
         }
 
-        entity.isContinueAttacking = GameNode.Flag(this, "isContinueAttacking");
+        Set(entity, GameNode.Flag(this, setting));
         return BtStatus.SUCCESS;
     }
+
+    protected abstract void Set(LogicThingEntity entity, bool value);
 }
 
-/// <summary>Sets the order to keep moving to the "isContinueMoving" setting, read at every tick.</summary>
-public sealed class SetContinueMoving() : GameAction("SetContinueMoving")
+/// <summary>Sets the order to keep attacking to the "isContinueAttacking" setting.</summary>
+public sealed class SetContinueAttacking() : SetOrder("SetContinueAttacking", "isContinueAttacking")
 {
-    public override BtStatus tick(Tick tick)
-    {
-        if (GameNode.Entity(tick) is not { } entity)
-        {
-            return BtStatus.FAILURE;
-        }
+    protected override void Set(LogicThingEntity entity, bool value) => entity.isContinueAttacking = value;
+}
 
-        entity.isContinueMoving = GameNode.Flag(this, "isContinueMoving");
-        return BtStatus.SUCCESS;
-    }
+/// <summary>Sets the order to keep moving to the "isContinueMoving" setting.</summary>
+public sealed class SetContinueMoving() : SetOrder("SetContinueMoving", "isContinueMoving")
+{
+    protected override void Set(LogicThingEntity entity, bool value) => entity.isContinueMoving = value;
 }
 
 /// <summary>
