@@ -105,6 +105,31 @@ public class AIAgentTests
         Assert.Single(battle.Files.Requested, AIService.BehaviorTreesDir + "Once.json");
     }
 
+    [Fact]
+    public void The_battle_holds_its_service_on_an_entity_of_its_own_from_the_start_to_the_teardown()
+    {
+        LogicController controller = LogicBattles.Create(grid: null);
+        LogicThingEntity holder = TestTrees.ServiceHolder(controller.Contexts);
+        Assert.IsType<AIService>(holder.aIService.Service);
+        Assert.Single(holder.GetComponents());
+        var spy = new CleanupSpy();
+        holder.ReplaceAIService(spy);
+
+        controller.Destroy();
+        Assert.Equal(1, spy.Cleanups);
+        Assert.Empty(controller.Contexts.logicThing.GetGroup(LogicThingMatcher.AIService).GetEntities());
+    }
+
+    private sealed class CleanupSpy : IAIService
+    {
+        public int Cleanups { get; private set; }
+
+        public IAIAgent CreateAIAgent(string strategy, Platform.Ecs.IContexts contexts, Platform.Ecs.Entity entity) =>
+            throw new NotSupportedException();
+
+        public void Cleanup() => Cleanups++;
+    }
+
     public static TheoryData<string, Type, string> BadTreeFiles => new()
     {
         { "Missing.json", typeof(FileNotFoundException), "The behavior tree file is missing or empty: Assets/Bundles/Data/BehaviorTrees/Missing.json" },
