@@ -1,0 +1,84 @@
+namespace Quarn.Battle.Logic;
+
+/// <summary>
+/// Which definitions of an effect application took hold. One application carries a root definition and its
+/// successors; each reducer must revert exactly what its own adder applied, so the entity keeps one bit per
+/// definition, by its place in the tree (root first, depth first), and <c>EffectApplied</c> stands while any bit does.
+/// </summary>
+public partial class LogicEffectEntity
+{
+    private ulong _appliedParts;
+    private ulong[]? _appliedPartsBeyond;
+
+    /// <summary>Forgets every applied definition; a reused entity object starts a new application with none.</summary>
+    internal void ResetAppliedParts()
+    {
+        _appliedParts = 0;
+        if (_appliedPartsBeyond != null)
+        {
+            Array.Clear(_appliedPartsBeyond);
+        }
+    }
+
+    internal bool IsPartApplied(int position)
+    {
+        if (position < 64)
+        {
+            return (_appliedParts & (1UL << position)) != 0;
+        }
+
+        int word = (position >> 6) - 1;
+        return _appliedPartsBeyond != null && word < _appliedPartsBeyond.Length
+            && (_appliedPartsBeyond[word] & (1UL << (position & 63))) != 0;
+    }
+
+    /// <summary>Records whether the definition at <paramref name="position"/> is applied, and keeps <c>EffectApplied</c> in step.</summary>
+    internal void SetPartApplied(int position, bool applied)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(position);
+        if (position < 64)
+        {
+            _appliedParts = applied ? _appliedParts | (1UL << position) : _appliedParts & ~(1UL << position);
+        }
+        else
+        {
+            int word = (position >> 6) - 1;
+            if (_appliedPartsBeyond == null || word >= _appliedPartsBeyond.Length)
+            {
+                if (!applied)
+                {
+                    isEffectApplied = AnyPartApplied();
+                    return;
+                }
+
+                Array.Resize(ref _appliedPartsBeyond, word + 1);
+            }
+
+            ulong bit = 1UL << (position & 63);
+            _appliedPartsBeyond[word] = applied ? _appliedPartsBeyond[word] | bit : _appliedPartsBeyond[word] & ~bit;
+        }
+
+        isEffectApplied = AnyPartApplied();
+    }
+
+    private bool AnyPartApplied()
+    {
+        if (_appliedParts != 0)
+        {
+            return true;
+        }
+
+        if (_appliedPartsBeyond != null)
+        {
+            foreach (ulong word in _appliedPartsBeyond)
+            {
+                if (word != 0)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+}
