@@ -1,16 +1,21 @@
+using Battle.Com.Context.Combat;
+
 namespace Quarn.Battle.Logic;
 
 /// <summary>
-/// Which definitions of an effect application took hold. One application carries a root definition and its
-/// successors; each reducer must revert exactly what its own adder applied, so the entity keeps one bit per
-/// definition, by its place in the tree (root first, depth first), and <c>EffectApplied</c> stands while any bit does.
+/// What each definition of an effect application did. One application carries a root definition and its
+/// successors, which share one slot of each record component; each reducer must revert exactly what its own adder
+/// applied, so the entity also keeps, by the definition's place in the tree (root first, depth first), one bit for
+/// whether it took hold (<c>EffectApplied</c> stands while any bit does) and the combat-value change of a property
+/// operation.
 /// </summary>
 public partial class LogicEffectEntity
 {
     private ulong _appliedParts;
     private ulong[]? _appliedPartsBeyond;
+    private readonly List<CombatValues?> _partDeltas = [];
 
-    /// <summary>Forgets every applied definition; a reused entity object starts a new application with none.</summary>
+    /// <summary>Forgets what every definition did; a reused entity object starts a new application with nothing.</summary>
     internal void ResetAppliedParts()
     {
         _appliedParts = 0;
@@ -18,6 +23,22 @@ public partial class LogicEffectEntity
         {
             Array.Clear(_appliedPartsBeyond);
         }
+
+        _partDeltas.Clear();
+    }
+
+    /// <summary>The combat-value change the property operation at <paramref name="position"/> made last, or none.</summary>
+    internal CombatValues? GetPartDelta(int position) => position < _partDeltas.Count ? _partDeltas[position] : null;
+
+    internal void SetPartDelta(int position, CombatValues delta)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(position);
+        while (_partDeltas.Count <= position)
+        {
+            _partDeltas.Add(null);
+        }
+
+        _partDeltas[position] = delta;
     }
 
     internal bool IsPartApplied(int position)

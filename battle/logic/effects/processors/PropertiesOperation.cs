@@ -112,7 +112,9 @@ public sealed class EAPropertiesOperation : EffectAdderBase<Effect_PropertiesOpe
         {
             FixedPoint delta = UpdatePropertyValue(effectEntity, target, newValue);
             CombatValues after = target.CollectCombatValues(Contexts);
-            effectEntity.ReplaceCombatValueDelta(after - before);
+            CombatValues change = after - before;
+            effectEntity.ReplaceCombatValueDelta(change);
+            effectEntity.SetPartDelta(Position, change);
             effectEntity.ReplacePropertyOperationDeltaValue(delta);
             ObjectPool<CombatValues>().Return(after);
         }
@@ -186,7 +188,7 @@ public sealed class EAPropertiesOperation : EffectAdderBase<Effect_PropertiesOpe
 
 /// <summary>
 /// Undoes the latest application of a lasting property operation: every property 1 to 29 that is a combat value
-/// is set to its current value minus its stored difference, through the property rules and their events.
+/// is set to its current value minus the difference its adder stored, through the property rules and their events.
 /// </summary>
 public sealed class ERPropertiesOperation : EffectReducerBase<Effect_PropertiesOperationData>
 {
@@ -203,7 +205,8 @@ public sealed class ERPropertiesOperation : EffectReducerBase<Effect_PropertiesO
             return;
         }
 
-        CombatValues delta = effectEntity.combatValueDelta.Value;
+        // The change this definition made; the shared component holds that of the application's last operation.
+        CombatValues delta = effectEntity.GetPartDelta(Position) ?? effectEntity.combatValueDelta.Value;
         for (int propId = ThingPropertyDef.HpCur; propId <= ThingPropertyDef.CriticalDamageRate; propId++)
         {
             // The card properties are no combat values: the record holds no difference for them.

@@ -40,7 +40,7 @@ internal sealed class EffectBattle
                 new EffectPropOpCatalogData { Guid = "any", CompareFlag = -1 },
             ],
         };
-        BattleContext context = LogicBattles.Context(null, [ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonster, monsters)], files);
+        BattleContext context = LogicBattles.Context(TileGrids.SixByTen(), [ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonster, monsters)], files);
         configure?.Invoke(context);
         Controller = LogicBattles.Create(context);
         Contexts.logicEvent.GetGroup(LogicEventMatcher.EventContext).OnEntityAdded += (_, entity, _, _) => Events.Add(entity.eventContext.Value);
