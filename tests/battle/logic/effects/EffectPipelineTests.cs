@@ -11,6 +11,7 @@ using nLoom.Core.Loggers;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 using Quarn.SkillEditor.Runtime.Effects;
+using Quarn.SkillEditor.Runtime.Skills;
 using Quarn.Testing;
 using XlsxConvert.Auto.MonsterConf;
 using static Battle.Logic.Effects.Tests.EffectBattle;
@@ -101,6 +102,23 @@ public class EffectPipelineTests
         _battle.Frame();
         Assert.Equal(FixedPoint.FromInt(7), target.GetPropValue(4));
         Assert.Null(Contexts.logicEffect.GetEntityWithId(late));
+    }
+
+    [Fact]
+    public void A_passive_skill_queues_its_effects_in_the_skill_group_and_they_take_hold_in_that_frame()
+    {
+        LogicThingEntity owner = _battle.Monster();
+        var entry = new PassiveSkillEffectData
+        {
+            TargetSelectData = { TargetSelectCampType = SkillTargetSelectCampType.Self },
+            TargetAffectGlobalArea = true,
+            EffectData = Operation(ThingPropertyDef.Attack, EffectTargetPropertyOpType.Add, args: 5),
+        };
+        owner.AddPassiveAbilities([TestSkills.Conf(new PassiveSkillData { Guid = "aura", EffectDataList = [entry] })]);
+        _battle.Frame();
+        Assert.Equal(FixedPoint.FromInt(5), owner.GetPropValue(ThingPropertyDef.Attack));
+        LogicEffectEntity effect = Assert.Single(Contexts.logicEffect.GetEntities(), e => e.hasEffect);
+        Assert.Equal((EffectSource.PassiveSkill, true, false), (effect.effectSource.Value, effect.isEffectApplied, effect.isDestroyAfterProcess));
     }
 
     [Fact]
