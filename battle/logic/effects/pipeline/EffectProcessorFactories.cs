@@ -7,44 +7,7 @@ namespace Battle.Logic.Effect;
 /// <summary>The adder classes by effect type, each handed out from the battle's pool of its class.</summary>
 public static class EffectAdderFactory
 {
-    private static readonly ProcessorTable<EffectAdderBase> Table = new(
-    [
-        (EffectType.PropertiesOperation, ProcessorTable<EffectAdderBase>.Entry<EAPropertiesOperation>()),
-        (EffectType.AddBuff, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_AddBuffData>>()),
-        (EffectType.ReplaceDefaultCastAbility, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_ReplaceDefaultSkillData>>()),
-        (EffectType.Cast, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_CastSkillData>>()),
-        (EffectType.AddDeploymentCost, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_AddCostValueData>>()),
-        (EffectType.Rigid, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_RigidData>>()),
-        (EffectType.Stealth, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_StealthData>>()),
-        (EffectType.AddDeviceCard, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_AddDeviceCardData>>()),
-        (EffectType.SummonDevice, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_SummonDeviceData>>()),
-        (EffectType.Push, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_PushData>>()),
-        (EffectType.Pull, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_PullData>>()),
-        (EffectType.ModifySkillData, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_ModifySkillData>>()),
-        (EffectType.AddReboundAbility, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_AddReboundAbilityData>>()),
-        (EffectType.LifeStealOnAttack, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_LifeStealOnAttack>>()),
-        (EffectType.ReplaceIdleMotion, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_ReplaceIdleMotionData>>()),
-        (EffectType.AddSkillEffect, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_AddSkillEffectData>>()),
-        (EffectType.Ridicule, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_RidiculeData>>()),
-        (EffectType.Stun, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_StunData>>()),
-        (EffectType.Palsy, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_PalsyData>>()),
-        (EffectType.Frozen, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_FrozenData>>()),
-        (EffectType.Disarm, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_DisarmData>>()),
-        (EffectType.Silence, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_SilenceData>>()),
-        (EffectType.Entangled, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_EntangledData>>()),
-        (EffectType.ClearEffect, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_ClearEffectData>>()),
-        (EffectType.AddHarmReductionAbility, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_AddHarmReductionAbilityData>>()),
-        (EffectType.AddHarmAbsorptionAbility, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_AddHarmAbsorptionAbilityData>>()),
-        (EffectType.SummonMonster, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_SummonMonsterData>>()),
-        (EffectType.SplashDamage, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_SplashDamageData>>()),
-        (EffectType.AntiStealth, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_AntiStealthData>>()),
-        (EffectType.Suppress, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_SuppressData>>()),
-        (EffectType.EffectImmunity, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_EffectImmunityData>>()),
-        (EffectType.AddReplyBeforeDeadAbility, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_AddReplyBeforeDeadAbilityData>>()),
-        (EffectType.AddInvincibleBeforeDeadAbility,
-            ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_AddInvincibleBeforeDeadAbilityData>>()),
-        (EffectType.Slay, ProcessorTable<EffectAdderBase>.Entry<EAUnsupported<Effect_SlayEffectData>>()),
-    ]);
+    private static readonly ProcessorTable<EffectAdderBase> Table = new(static row => row.Adder);
 
     /// <summary>A processor of the definition's type, bound to the battle and holding the definition.</summary>
     /// <exception cref="EnumValueUnhandledException{EffectType}">A type outside 1 to 34; nothing is taken from a pool.</exception>
@@ -73,45 +36,7 @@ public static class EffectAdderFactory
 /// <summary>The reducer classes by effect type, each handed out from the battle's pool of its class.</summary>
 public static class EffectReducerFactory
 {
-    private static readonly ProcessorTable<EffectReducerBase> Table = new(
-    [
-        (EffectType.PropertiesOperation, ProcessorTable<EffectReducerBase>.Entry<ERPropertiesOperation>()),
-        (EffectType.AddBuff, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_AddBuffData>>()),
-        (EffectType.ReplaceDefaultCastAbility, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_ReplaceDefaultSkillData>>()),
-        (EffectType.Cast, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_CastSkillData>>()),
-        (EffectType.AddDeploymentCost, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_AddCostValueData>>()),
-        (EffectType.Rigid, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_RigidData>>()),
-        (EffectType.Stealth, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_StealthData>>()),
-        (EffectType.AddDeviceCard, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_AddDeviceCardData>>()),
-        (EffectType.SummonDevice, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_SummonDeviceData>>()),
-        (EffectType.Push, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_PushData>>()),
-        (EffectType.Pull, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_PullData>>()),
-        (EffectType.ModifySkillData, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_ModifySkillData>>()),
-        (EffectType.AddReboundAbility, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_AddReboundAbilityData>>()),
-        (EffectType.LifeStealOnAttack, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_LifeStealOnAttack>>()),
-        (EffectType.ReplaceIdleMotion, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_ReplaceIdleMotionData>>()),
-        (EffectType.AddSkillEffect, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_AddSkillEffectData>>()),
-        (EffectType.Ridicule, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_RidiculeData>>()),
-        (EffectType.Stun, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_StunData>>()),
-        (EffectType.Palsy, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_PalsyData>>()),
-        (EffectType.Frozen, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_FrozenData>>()),
-        (EffectType.Disarm, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_DisarmData>>()),
-        (EffectType.Silence, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_SilenceData>>()),
-        (EffectType.Entangled, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_EntangledData>>()),
-        (EffectType.ClearEffect, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_ClearEffectData>>()),
-        (EffectType.AddHarmReductionAbility, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_AddHarmReductionAbilityData>>()),
-        (EffectType.AddHarmAbsorptionAbility, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_AddHarmAbsorptionAbilityData>>()),
-        (EffectType.SummonMonster, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_SummonMonsterData>>()),
-        (EffectType.SplashDamage, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_SplashDamageData>>()),
-        (EffectType.AntiStealth, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_AntiStealthData>>()),
-        (EffectType.Suppress, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_SuppressData>>()),
-        (EffectType.EffectImmunity, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_EffectImmunityData>>()),
-        (EffectType.AddReplyBeforeDeadAbility,
-            ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_AddReplyBeforeDeadAbilityData>>()),
-        (EffectType.AddInvincibleBeforeDeadAbility,
-            ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_AddInvincibleBeforeDeadAbilityData>>()),
-        (EffectType.Slay, ProcessorTable<EffectReducerBase>.Entry<ERUnsupported<Effect_SlayEffectData>>()),
-    ]);
+    private static readonly ProcessorTable<EffectReducerBase> Table = new(static row => row.Reducer);
 
     /// <summary>A processor of the definition's type, bound to the battle and holding the definition.</summary>
     /// <exception cref="EnumValueUnhandledException{EffectType}">A type outside 1 to 34; nothing is taken from a pool.</exception>
@@ -137,45 +62,106 @@ public static class EffectReducerFactory
     }
 }
 
-/// <summary>Per effect type, how to take a processor from its class's pool, and per class how to give it back.</summary>
+/// <summary>
+/// The effect types with their adder and reducer classes. Types whose behaviour the battle does not carry yet
+/// have the reporting placeholders over their parameter class.
+/// </summary>
+internal static class EffectProcessorTable
+{
+    public static readonly (EffectType Type, ProcessorEntry<EffectAdderBase> Adder, ProcessorEntry<EffectReducerBase> Reducer)[] Rows =
+    [
+        Row<EAPropertiesOperation, ERPropertiesOperation>(EffectType.PropertiesOperation),
+        Unsupported<Effect_AddBuffData>(EffectType.AddBuff),
+        Unsupported<Effect_ReplaceDefaultSkillData>(EffectType.ReplaceDefaultCastAbility),
+        Unsupported<Effect_CastSkillData>(EffectType.Cast),
+        Unsupported<Effect_AddCostValueData>(EffectType.AddDeploymentCost),
+        Unsupported<Effect_RigidData>(EffectType.Rigid),
+        Unsupported<Effect_StealthData>(EffectType.Stealth),
+        Unsupported<Effect_AddDeviceCardData>(EffectType.AddDeviceCard),
+        Unsupported<Effect_SummonDeviceData>(EffectType.SummonDevice),
+        Unsupported<Effect_PushData>(EffectType.Push),
+        Unsupported<Effect_PullData>(EffectType.Pull),
+        Unsupported<Effect_ModifySkillData>(EffectType.ModifySkillData),
+        Unsupported<Effect_AddReboundAbilityData>(EffectType.AddReboundAbility),
+        Unsupported<Effect_LifeStealOnAttack>(EffectType.LifeStealOnAttack),
+        Unsupported<Effect_ReplaceIdleMotionData>(EffectType.ReplaceIdleMotion),
+        Unsupported<Effect_AddSkillEffectData>(EffectType.AddSkillEffect),
+        Unsupported<Effect_RidiculeData>(EffectType.Ridicule),
+        Unsupported<Effect_StunData>(EffectType.Stun),
+        Unsupported<Effect_PalsyData>(EffectType.Palsy),
+        Unsupported<Effect_FrozenData>(EffectType.Frozen),
+        Unsupported<Effect_DisarmData>(EffectType.Disarm),
+        Unsupported<Effect_SilenceData>(EffectType.Silence),
+        Unsupported<Effect_EntangledData>(EffectType.Entangled),
+        Unsupported<Effect_ClearEffectData>(EffectType.ClearEffect),
+        Unsupported<Effect_AddHarmReductionAbilityData>(EffectType.AddHarmReductionAbility),
+        Unsupported<Effect_AddHarmAbsorptionAbilityData>(EffectType.AddHarmAbsorptionAbility),
+        Unsupported<Effect_SummonMonsterData>(EffectType.SummonMonster),
+        Unsupported<Effect_SplashDamageData>(EffectType.SplashDamage),
+        Unsupported<Effect_AntiStealthData>(EffectType.AntiStealth),
+        Unsupported<Effect_SuppressData>(EffectType.Suppress),
+        Unsupported<Effect_EffectImmunityData>(EffectType.EffectImmunity),
+        Unsupported<Effect_AddReplyBeforeDeadAbilityData>(EffectType.AddReplyBeforeDeadAbility),
+        Unsupported<Effect_AddInvincibleBeforeDeadAbilityData>(EffectType.AddInvincibleBeforeDeadAbility),
+        Unsupported<Effect_SlayEffectData>(EffectType.Slay),
+    ];
+
+    private static (EffectType, ProcessorEntry<EffectAdderBase>, ProcessorEntry<EffectReducerBase>) Row<TAdder, TReducer>(EffectType type)
+        where TAdder : EffectAdderBase, new()
+        where TReducer : EffectReducerBase, new() =>
+        (type, ProcessorEntry<EffectAdderBase>.Of<TAdder>(), ProcessorEntry<EffectReducerBase>.Of<TReducer>());
+
+    private static (EffectType, ProcessorEntry<EffectAdderBase>, ProcessorEntry<EffectReducerBase>) Unsupported<TParams>(EffectType type)
+        where TParams : EffectParams =>
+        Row<EAUnsupported<TParams>, ERUnsupported<TParams>>(type);
+}
+
+/// <summary>How to take a processor of one class from the battle's pool of that class, and give it back.</summary>
+internal sealed record ProcessorEntry<TBase>(Type Class, Func<LogicContexts, TBase> Take, Action<LogicContexts, TBase> Give)
+    where TBase : class
+{
+    public static ProcessorEntry<TBase> Of<TProcessor>()
+        where TProcessor : class, TBase, new() =>
+        new(typeof(TProcessor), static contexts => contexts.ObjectPool<TProcessor>().Get(),
+            static (contexts, processor) => contexts.ObjectPool<TProcessor>().Return((TProcessor)processor));
+}
+
+/// <summary>Per effect type, the entry of its processor class; per class, the same entry for giving it back.</summary>
 internal sealed class ProcessorTable<TBase> where TBase : class
 {
-    private readonly Func<LogicContexts, TBase>[] _take;
-    private readonly Dictionary<Type, Action<LogicContexts, TBase>> _give = new();
+    private readonly ProcessorEntry<TBase>?[] _byType = new ProcessorEntry<TBase>?[35];
+    private readonly Dictionary<Type, ProcessorEntry<TBase>> _byClass = new();
 
-    public ProcessorTable((EffectType Type, (Type Class, Func<LogicContexts, TBase> Take, Action<LogicContexts, TBase> Give) Entry)[] entries)
+    public ProcessorTable(Func<(EffectType Type, ProcessorEntry<EffectAdderBase> Adder, ProcessorEntry<EffectReducerBase> Reducer),
+        ProcessorEntry<TBase>> side)
     {
-        _take = new Func<LogicContexts, TBase>[entries.Length + 1];
-        foreach (var (type, entry) in entries)
+        foreach (var row in EffectProcessorTable.Rows)
         {
-            _take[(int)type] = entry.Take;
-            _give.Add(entry.Class, entry.Give);
+            ProcessorEntry<TBase> entry = side(row);
+            _byType[(int)row.Type] = entry;
+            _byClass.Add(entry.Class, entry);
         }
     }
-
-    public static (Type Class, Func<LogicContexts, TBase> Take, Action<LogicContexts, TBase> Give) Entry<TProcessor>()
-        where TProcessor : class, TBase, new() =>
-        (typeof(TProcessor), static contexts => contexts.ObjectPool<TProcessor>().Get(),
-            static (contexts, processor) => contexts.ObjectPool<TProcessor>().Return((TProcessor)processor));
 
     public TBase Take(LogicContexts contexts, EffectType type)
     {
         int index = (int)type;
-        if (index <= 0 || index >= _take.Length)
+        ProcessorEntry<TBase>? entry = index > 0 && index < _byType.Length ? _byType[index] : null;
+        if (entry == null)
         {
             throw new EnumValueUnhandledException<EffectType>(type);
         }
 
-        return _take[index](contexts);
+        return entry.Take(contexts);
     }
 
     public void Give(LogicContexts contexts, TBase processor)
     {
-        if (!_give.TryGetValue(processor.GetType(), out Action<LogicContexts, TBase>? give))
+        if (!_byClass.TryGetValue(processor.GetType(), out ProcessorEntry<TBase>? entry))
         {
             throw new IndexOutOfRangeException("Unhandled type: " + processor.GetType().FullName);
         }
 
-        give(contexts, processor);
+        entry.Give(contexts, processor);
     }
 }
