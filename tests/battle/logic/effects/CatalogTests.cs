@@ -162,6 +162,12 @@ public class CatalogTests
         Assert.False(high.isEnabled);
         Assert.False(low.isEnabled);
         Assert.NotNull(EffectPropertyOperationUtils.GetCatalogRecorderEntity(Contexts, _source.id.Value, "high"));
+
+        // The battle's end leaves nothing in the effect context: applications, records, formulas and catalogues.
+        LogicEffectContext effects = Contexts.logicEffect;
+        Assert.NotEqual(0, effects.count);
+        _battle.Controller.Destroy();
+        Assert.Equal(0, effects.count);
     }
 
     [Fact]
