@@ -17,7 +17,7 @@ internal enum DefaultMaterials
 /// The state of the presentation components for one engine run: which renderers, cameras, lights, sources,
 /// animations, particle systems and canvases take part in frames, and the frame work done on them (the audio
 /// clocks in the frame's first phase, animation in its animation phase, canvases and visibility in its canvas
-/// update). Reached through the runtime; nothing here draws.
+/// update). Reached through the runtime; the drawing itself is the scene renderer's.
 /// </summary>
 internal sealed class Presentation
 {
@@ -43,6 +43,9 @@ internal sealed class Presentation
 
     public LiveList<UI.Canvas> Canvases { get; } = new();
 
+    /// <summary>The UI's canvas update: scalers, layout and graphics rebuilds.</summary>
+    public UI.CanvasUpdates Ui { get; } = new();
+
     public LiveList<Animation> Animations { get; } = new();
 
     public LiveList<Animator> Animators { get; } = new();
@@ -60,6 +63,9 @@ internal sealed class Presentation
     public bool AudioPaused { get; set; }
 
     public Camera? CurrentCamera { get; set; }
+
+    /// <summary>The debug drawing's switch, camera and the shapes queued in this frame.</summary>
+    public DebugQueue Debug { get; } = new();
 
     public Material DefaultMaterial(DefaultMaterials kind)
     {
@@ -80,10 +86,11 @@ internal sealed class Presentation
 
     // ---- frame phases ----
 
-    /// <summary>Phase 1: every playing source's clock moves on by the unscaled delta times its pitch.</summary>
+    /// <summary>Phase 1: every playing source's clock moves on by the unscaled delta times its pitch; the device follows.</summary>
     public void AdvanceAudio(float unscaledDelta)
     {
         if (!AudioPaused) AudioSources.ForEach(unscaledDelta, static (s, d) => s.Advance(d));
+        Audio.Update();
     }
 
     /// <summary>Phase 9: animations and animators advance and apply their poses, particle systems simulate, trails lay points.</summary>
@@ -120,12 +127,17 @@ internal sealed class Presentation
         }
     }
 
-    /// <summary>Phase 11: root canvases in screen modes are placed for this frame's screen and cameras.</summary>
+    /// <summary>
+    /// Phase 11: canvas scalers apply and root canvases in screen modes are placed for this frame's screen and
+    /// cameras, queued layout and graphics rebuild, then visibility is tested.
+    /// </summary>
     public void UpdateCanvases()
     {
-        Canvases.ForEach(0, static (c, _) => c.Place());
+        UpdateUi();
         UpdateVisibility();
     }
+
+    public void UpdateUi() => Ui.Update(Canvases);
 
     /// <summary>
     /// Visibility groups test their spheres; renderers test their world boxes against every enabled camera that
@@ -197,6 +209,7 @@ internal sealed class Presentation
         Projectors.Clear();
         AudioSources.Clear();
         Canvases.Clear();
+        Ui.Clear();
         Animations.Clear();
         Animators.Clear();
         ParticleSystems.Clear();
@@ -205,6 +218,8 @@ internal sealed class Presentation
         VisibilityGroups.Clear();
         Array.Clear(_defaults);
         CurrentCamera = null;
+        Debug.Clear();
+        Debug.Camera = null;
     }
 }
 
