@@ -261,4 +261,22 @@ public sealed class PatcherTests : IDisposable
         Assert.True(PatcherV1.IsAllowedAddress("http://localhost:8080/patch"));
         Assert.True(PatcherV1.IsAllowedAddress("file:///srv/patch"));
     }
+
+    [Theory]
+    [InlineData(false, "1.0.0", "1.0.6", "1.0.5", true)]
+    [InlineData(true, "1.0.0", "1.0.6", "1.0.6", false)]
+    [InlineData(true, "1.1.0", "1.0.0", "1.0.0", false)]
+    [InlineData(true, "1.0.0", "1.0.4", "1.0.5", true)]
+    public void Initialisation_prefers_the_cache_unless_it_is_out_of_date_and_may_be_deleted(
+        bool deleteCacheOutOfDate, string shippedEngine, string shippedAssets, string chosenAssets, bool cacheKept)
+    {
+        _rig.CachedLocal("1.0.0", "1.0.5", Five, 1);
+        _rig.ShippedLocal(shippedEngine, shippedAssets, Five, 2);
+        _rig.Options.deleteCacheOutOfDate = deleteCacheOutOfDate;
+
+        PatcherV1 patcher = _rig.Start();
+
+        Assert.Equal(chosenAssets, patcher.AssetsVersion);
+        Assert.Equal(cacheKept ? PatchRig.Expected(Five, 1) : [], _rig.StoredContent());
+    }
 }
