@@ -153,6 +153,8 @@ public class ThingProcessorTests
         { "unknown dress", typeof(KeyNotFoundException), "No DressConf_Dress_Record for DressId: 51" },
         { "unknown device", typeof(KeyNotFoundException), "No BattleDeviceConf_Device_Record for DeviceId: 1" },
         { "bullet without shoot data", typeof(ArgumentException), "Bullet 1 has no shoot data." },
+        { "thing shown already", typeof(ArgumentException), "Thing 1 is shown already." },
+        { "general shown already", typeof(ArgumentException), "General 5 is shown already." },
     };
 
     [Theory]
@@ -160,6 +162,12 @@ public class ThingProcessorTests
     public void A_creation_that_fails_raises_before_any_entity_is_made(string failure, Type error, string message)
     {
         using ProcessorWorld world = ProcessorWorld.Open();
+        if (failure.EndsWith("shown already", StringComparison.Ordinal))
+        {
+            world.Send(failure.StartsWith("thing", StringComparison.Ordinal) ? ProcessorWorld.Monster(1) : ProcessorWorld.General(2));
+            world.Mark();
+        }
+
         ThingCreateMessage create = failure switch
         {
             "tile effect" => new ThingCreateMessage { Id = 1, CreateContext = new TileEffectCreateContext() },
@@ -169,6 +177,7 @@ public class ThingProcessorTests
             "unknown general" => ProcessorWorld.General(1, change: c => c.GeneralId = 6),
             "unknown dress" => ProcessorWorld.General(1, change: c => c.DressId = 51),
             "unknown device" => ProcessorWorld.Device(1, 1),
+            "thing shown already" or "general shown already" => ProcessorWorld.General(1),
             _ => new ThingCreateMessage { Id = 1, CreateContext = new BulletCreateContext() },
         };
         Exception thrown = Assert.Throws(error, () => world.Send(create));

@@ -41,6 +41,11 @@ public class OnCreateThing : MessageProcessor<ThingCreateMessage>
     {
         ThingCreateContext context = message.CreateContext
             ?? throw new ArgumentException("The create message of thing " + message.Id.ToString(CultureInfo.InvariantCulture) + " has no create context.", nameof(message));
+        if (Contexts.viewThing.GetEntityWithId(message.Id) != null)
+        {
+            throw new ArgumentException("Thing " + message.Id.ToString(CultureInfo.InvariantCulture) + " is shown already.", nameof(message));
+        }
+
         switch (context.ThingType)
         {
             case ThingType.General:
@@ -85,6 +90,12 @@ public class OnCreateThing : MessageProcessor<ThingCreateMessage>
     {
         DressConf_Dress_Record dress = Record<DressConf_Dress_Record>("DressId", context.DressId);
         GeneralConf_General_Record general = Record<GeneralConf_General_Record>("GeneralId", context.GeneralId);
+        // Generals are indexed by their configuration id, one thing each.
+        if (Contexts.viewThing.GetEntityWithGeneralId(general.GeneralId) != null)
+        {
+            throw new ArgumentException("General " + general.GeneralId.ToString(CultureInfo.InvariantCulture) + " is shown already.", nameof(context));
+        }
+
         BattleViewConfigs configs = ViewConfigs;
         string avatar = ViewRecipes.AvatarAssetPath(configs, dress.Avatar);
 
