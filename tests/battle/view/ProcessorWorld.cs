@@ -24,14 +24,15 @@ using XlsxConvert.Auto.MonsterConf;
 namespace Battle.View.Tests;
 
 /// <summary>
-/// A view over a small configuration: general 5 (dress 50, career 2) with deployment voice 7 and cast voice 8,
+/// A view over a small configuration: generals 5 and 6 (dress 50, career 2) with deployment voice 7 and cast voice 8,
 /// monster 300 (ordinary, 100 health), device 700 (a ground tile that shows its health) and device 701 (a device
-/// that plays general 5), buff options 1 to 4 and the deployment-cost threshold 10. Messages are sent through the
+/// that plays general 5), buff options 1 to 5 and the deployment-cost threshold 10. Messages are sent through the
 /// controller's queue and one view frame; <see cref="Table"/> describes every entity made.
 /// </summary>
 internal sealed class ProcessorWorld : IDisposable
 {
     public const int GeneralId = 5;
+    public const int SecondGeneralId = 6;
     public const int DressId = 50;
     public const int MonsterId = 300;
     public const int GroundDeviceId = 700;
@@ -82,7 +83,8 @@ internal sealed class ProcessorWorld : IDisposable
         generalDevice?.Invoke(generalDeviceRow);
         ConfigSheetFiles[] sheets =
         [
-            ConfigSheetWriter.Build(ConfigSheets.GeneralConfGeneral, [generalRow]),
+            ConfigSheetWriter.Build(ConfigSheets.GeneralConfGeneral,
+                [generalRow, new GeneralConf_General_Record { GeneralId = SecondGeneralId, Career = 2, Radius = 50 }]),
             ConfigSheetWriter.Build(ConfigSheets.DressConfDress, [new DressConf_Dress_Record { DressId = DressId, GeneralId = GeneralId, Avatar = "Hero" }]),
             ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonster,
                 [new MonsterConf_Monster_Record { MonsterId = MonsterId, Avatar = "Slime", MonsterType = 1, HP = 100, Radius = 40, MoveType = 1 }]),
@@ -100,6 +102,7 @@ internal sealed class ProcessorWorld : IDisposable
                 new BattleConf_RandomBuff_Record { BuffID = 2, Type = 6, Value1 = "2|2", Value2 = "5", Effect = "fx/Cost" },
                 new BattleConf_RandomBuff_Record { BuffID = 3, Type = 1, Value1 = "100", Value2 = "8", Effect = "fx/All" },
                 new BattleConf_RandomBuff_Record { BuffID = 4, Type = 1, Value1 = "100", Value2 = "9", Effect = "" },
+                new BattleConf_RandomBuff_Record { BuffID = 5, Type = 6, Value1 = "2|two", Value2 = "5", Effect = "fx/Cost" },
             ]),
         ];
         return new ProcessorWorld(ViewWorld.Open(ViewConfigs, sheets));
