@@ -2,22 +2,16 @@ using Battle.Com.Configs;
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Create;
-using Battle.Com.Context.Fields;
 using Battle.Com.Context.Message.Effects;
 using Battle.Com.Context.Message.Skills;
 using Battle.Com.Context.Message.Things;
 using Battle.View;
-using Battle.View.Base;
 using BenchmarkDotNet.Attributes;
-using Game.Battle.Toolset;
 using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.View;
 using Quarn.SkillEditor.Runtime.Skills;
-using Quarn.Testing;
 using RunaEngine;
-using RunaEngine.Testing;
-using XlsxConvert.Auto.BattleConf;
 using XlsxConvert.Auto.BattleDeviceConf;
 using XlsxConvert.Auto.MonsterConf;
 
@@ -41,7 +35,7 @@ public class ProcessorFrameBenchmarks
           "HUDDamageRandomX": 0.3, "HUDDamageRandomY": 0.2 }
         """;
 
-    private EngineTestHost _host = null!;
+    private ViewBench _view = null!;
     private ViewController _controller = null!;
     private ViewContexts _contexts = null!;
     private IObjectPoolManager _pools = null!;
@@ -54,28 +48,12 @@ public class ProcessorFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = EngineTestHost.Start();
-        var files = new MemoryDataReader();
-        files.Json["Assets/Bundles/Data/Levels/Bench.json"] = new LevelData();
-        var rig = new GameObject("CameraRoot");
-        rig.AddComponent<BattleCameraBehaviour>().Levels.Add(new GameObject("Level1"));
-        var pools = new ObjectPoolManager();
-        pools.Create();
-        _pools = pools;
-        _controller = new ViewController();
-        _controller.Create(new BattleContext
-        {
-            BattleId = 1,
-            ViewConfigsData = Configs,
-            DataReader = files,
-            ConfigReader = MemorySheets.Load(
-                ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle, [new BattleConf_Battle_Record { BattleId = 1, LevelConfPath = "Bench.json" }]),
-                ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonster, [new MonsterConf_Monster_Record { MonsterId = 1, Avatar = "Slime", HP = 100, MonsterType = 1 }]),
-                ConfigSheetWriter.Build(ConfigSheets.BattleDeviceConfDevice, [new BattleDeviceConf_Device_Record { DeviceId = 1, Avatar = "Tower", DeviceType = 3 }])),
-            ObjectPoolManager = pools,
-            CameraRoot = rig,
-        });
-        _contexts = (ViewContexts)_controller.GetContexts();
+        _view = ViewBench.Open(Configs,
+            ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonster, [new MonsterConf_Monster_Record { MonsterId = 1, Avatar = "Slime", HP = 100, MonsterType = 1 }]),
+            ConfigSheetWriter.Build(ConfigSheets.BattleDeviceConfDevice, [new BattleDeviceConf_Device_Record { DeviceId = 1, Avatar = "Tower", DeviceType = 3 }]));
+        _controller = _view.Controller;
+        _contexts = _view.Contexts;
+        _pools = _view.Pools;
         var active = new ActiveSkillData { Guid = "bench" };
         active.BaseData.ShowValue = true;
         _skill = new SkillConfData { RawSkillData = active };
@@ -103,11 +81,7 @@ public class ProcessorFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _controller.Destroy();
-        _host.Dispose();
-    }
+    public void Cleanup() => _view.Dispose();
 
     [Benchmark]
     public void Process_a_frame_of_500_mixed_messages()
