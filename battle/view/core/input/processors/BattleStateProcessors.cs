@@ -139,7 +139,7 @@ public class OnTLShowPathHint : MessageProcessor<TLShowPathHintMessage>
     private void ShowPathHint(LevelPathHintType pathHintType, LevelPath levelPath, float delay)
     {
         ViewBattleStateEntity? field = _stateGroup.GetSingleEntity();
-        if (field == null)
+        if (field == null || field.fieldData.TileInfo == null)
         {
             return;
         }

@@ -13,6 +13,7 @@ using nLoom.Core.Behaviours;
 using nLoom.Core.Extensions.RunaEngine;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.View;
+using Quarn.SkillEditor.Runtime.Skills;
 using Quarn.SkillEditor.Runtime.Buffs;
 using Quarn.SkillEditor.Runtime.Effects;
 using Quarn.SkillEditor.Runtime.Formulas;
@@ -319,7 +320,7 @@ public class OnEffectPropertiesModified : MessageProcessor<EffectPropertiesModif
         switch (message.Source)
         {
             case EffectSource.Skill:
-                Quarn.SkillEditor.Runtime.Skills.ActiveSkillData? active = message.UserData.SkillConfData?.ActiveSkillData;
+                ActiveSkillData? active = message.UserData.SkillConfData?.ActiveSkillData;
                 if (active != null && (active.BaseData.ShowValue || message.RandomHit))
                 {
                     ShowHpValue(message);

@@ -12,6 +12,7 @@ using Game.Battle.Toolset.AvatarData;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
 using Quarn.Battle.View;
+using Quarn.SkillEditor.Runtime.Skills;
 using XlsxConvert.Auto.BattleDeviceConf;
 using XlsxConvert.Auto.GeneralConf;
 using XlsxConvert.Auto.MonsterConf;
@@ -104,7 +105,7 @@ public class OnEnterCast : MessageProcessor<ThingEnterCastMessage>
         view.AddSkillCastContext(casterId, message.TargetId, skill);
         view.AddSkillCastSpeedScale(message.CastSpeedScale);
         view.AddSkillCasterId(casterId);
-        Quarn.SkillEditor.Runtime.Skills.ActiveSkillData? active = skill.ActiveSkillData;
+        ActiveSkillData? active = skill.ActiveSkillData;
         if (active == null)
         {
             return;
