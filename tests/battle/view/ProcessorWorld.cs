@@ -20,6 +20,7 @@ using XlsxConvert.Auto.FriendshipConf;
 using XlsxConvert.Auto.FunctionConf;
 using XlsxConvert.Auto.GeneralConf;
 using XlsxConvert.Auto.MonsterConf;
+using XlsxConvert.Auto.SkillConf;
 
 namespace Battle.View.Tests;
 
@@ -95,6 +96,9 @@ internal sealed class ProcessorWorld : IDisposable
             ]),
             ConfigSheetWriter.Build(ConfigSheets.FriendshipConfTalk,
                 [deployTalkRow, new FriendshipConf_Talk_Record { TalkId = 2, GeneralId = GeneralId, TalkType = 6, TalkAudioId = 8 }]),
+            // Skill 3's file is never there.
+            ConfigSheetWriter.Build(ConfigSheets.SkillConfSkillLevel,
+                [new SkillConf_SkillLevel_Record { SkillId = 3, SkillLevel = 1, SkillConfPath = "Skills/Catapult.json" }]),
             ConfigSheetWriter.Build(ConfigSheets.FunctionConfFunction, [new FunctionConf_Function_Record { FunctionId = 30101, FunctionParameter = "10" }]),
             ConfigSheetWriter.Build(ConfigSheets.BattleConfRandomBuff,
             [

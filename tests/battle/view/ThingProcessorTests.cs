@@ -153,6 +153,7 @@ public class ThingProcessorTests
         { "unknown dress", typeof(KeyNotFoundException), "No DressConf_Dress_Record for DressId: 51" },
         { "unknown device", typeof(KeyNotFoundException), "No BattleDeviceConf_Device_Record for DeviceId: 1" },
         { "bullet without shoot data", typeof(ArgumentException), "Bullet 1 has no shoot data." },
+        { "unreadable ultimate of a device", typeof(BattleException), "Read skill data failed, skillId: 3, level: 1" },
         { "thing shown already", typeof(ArgumentException), "Thing 1 is shown already." },
         { "general shown already", typeof(ArgumentException), "General 5 is shown already." },
     };
@@ -161,7 +162,7 @@ public class ThingProcessorTests
     [MemberData(nameof(FailedCreations))]
     public void A_creation_that_fails_raises_before_any_entity_is_made(string failure, Type error, string message)
     {
-        using ProcessorWorld world = ProcessorWorld.Open();
+        using ProcessorWorld world = ProcessorWorld.Open(generalDevice: d => d.Skill01 = failure == "unreadable ultimate of a device" ? 3 : 0);
         if (failure.EndsWith("shown already", StringComparison.Ordinal))
         {
             world.Send(failure.StartsWith("thing", StringComparison.Ordinal) ? ProcessorWorld.Monster(1) : ProcessorWorld.General(2));
@@ -177,10 +178,12 @@ public class ThingProcessorTests
             "unknown general" => ProcessorWorld.General(1, change: c => c.GeneralId = 8),
             "unknown dress" => ProcessorWorld.General(1, change: c => c.DressId = 51),
             "unknown device" => ProcessorWorld.Device(1, 1),
+            "unreadable ultimate of a device" => ProcessorWorld.Device(1, ProcessorWorld.GeneralDeviceId),
             "thing shown already" or "general shown already" => ProcessorWorld.General(1),
             _ => new ThingCreateMessage { Id = 1, CreateContext = new BulletCreateContext() },
         };
-        Exception thrown = Assert.Throws(error, () => world.Send(create));
+        Exception thrown = Assert.ThrowsAny<Exception>(() => world.Send(create));
+        Assert.IsType(error, thrown);
         Assert.StartsWith(message, thrown.Message, StringComparison.Ordinal);
         Assert.Empty(world.Table());
     }
