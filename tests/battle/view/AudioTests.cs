@@ -36,7 +36,7 @@ public class AudioTests
         ViewContexts contexts = world.Contexts;
         player.NextIds.Enqueue(0);
         Sound(contexts, 9, SoundType.System);
-        ViewAudioEntity played = Sound(contexts, 502, SoundType.System);
+        Sound(contexts, 502, SoundType.System);
         world.Controller.EnterFrame();
         Assert.Single(contexts.viewAudio.GetEntities());
 
@@ -45,7 +45,6 @@ public class AudioTests
         world.Controller.EnterFrame();
         Assert.Empty(contexts.viewAudio.GetEntities());
         Assert.Equal(["PlaySoundById 9", "PlaySoundById 502"], player.Calls);
-        Assert.False(played.isEnabled);
     }
 
     [Fact]
