@@ -47,7 +47,10 @@ public sealed class TimeScaleController : ScriptBehaviour
         _trackedTransforms.Add(Transform);
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => TrackHierarchy();
+
+    /// <summary>The per-frame pass: lists the hierarchy below the root and handles the nodes that joined or left since the last pass.</summary>
+    internal void TrackHierarchy()
     {
         using var guard = new ClearListAtExit(Transforms);
         Transform.GetComponentsInChildren(true, Transforms);
