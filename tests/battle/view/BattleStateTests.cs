@@ -97,6 +97,14 @@ public class BattleStateTests
         Assert.False(view.ActiveSelf);
         Assert.Equal(1, world.Pools.Pool("hint").Recycled);
         Assert.False(empty.isPathHintLaunched);
+
+        // Cleared in mid-flight: the twin's object goes back to the pool and its sequence stops moving it.
+        GameObject twinView = twin.pathHintView.Value;
+        world.Controller.Destroy();
+        Vector3 stopped = twinView.Transform.Position;
+        world.Host.Frames(8);
+        Assert.Equal(stopped, twinView.Transform.Position);
+        Assert.Equal(2, world.Pools.Pool("hint").Recycled);
     }
 
     [Fact]
@@ -147,6 +155,53 @@ public class BattleStateTests
         world.Controller.EnterFrame();
         Assert.DoesNotContain(contexts.viewBattleState.GetEntities(), e => e.hasDeploymentCostEffect);
         Assert.Contains(capture.Entries, e => e.Content.Contains("Deployment cost effect ui object not found: Nowhere/Cost"));
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(-10f)]
+    public void Cost_requests_fly_copies_of_the_prototype_to_the_interface_object_and_one_that_cannot_be_placed_is_dropped(float canvasZ)
+    {
+        using ViewWorld world = ViewWorld.Open("""
+            {"DeploymentCostEffectPath": "fx/Cost", "DeploymentCostEffectDestinationUIPath": "UIRoot/BattleUI/Cost",
+             "DeploymentCostEffectMoveDuration": 0.5, "AvatarCenter": {"x": 0, "y": 0, "z": 0}}
+            """);
+        ViewContexts contexts = world.Contexts;
+        var uiCamera = new GameObject("UIRoot");
+        uiCamera.AddComponent<Camera>();
+        var ui = new GameObject("BattleUI", typeof(RectTransform));
+        ui.Transform.SetParent(uiCamera.Transform, false);
+        ui.AddComponent<RunaEngine.UI.Canvas>().RenderMode = RunaEngine.UI.RenderMode.WorldSpace;
+        // Behind the interface camera no screen point meets the canvas.
+        ui.Transform.Position = new Vector3(0, 0, canvasZ);
+        new GameObject("Cost", typeof(RectTransform)).Transform.SetParent(ui.Transform, false);
+        ViewThingEntity thing = Thing(contexts, 3, ThingType.General);
+        thing.ReplacePosition(new FixedVector(0, 0, 5));
+        foreach (ViewBattleStateEntity request in (ViewBattleStateEntity[])[contexts.viewBattleState.CreateEntity(), contexts.viewBattleState.CreateEntity()])
+        {
+            request.AddDeploymentCostEffect(3);
+        }
+
+        using var capture = new LogCapture();
+        world.Controller.EnterFrame();
+        if (canvasZ < 0)
+        {
+            Assert.Equal(2, capture.Entries.Count(e => e.Content.Contains("Screen point convert failed: (640, 360)")));
+            Assert.DoesNotContain(contexts.viewBattleState.GetEntities(), e => e.hasDeploymentCostEffect);
+            return;
+        }
+
+        Assert.Empty(capture.Entries);
+        ViewBattleStateEntity[] flights = contexts.viewBattleState.GetEntities().Where(e => e.hasDeploymentCostEffectView).ToArray();
+        Assert.Equal(2, flights.Length);
+        Assert.NotEqual(flights[0].tween.Value, flights[1].tween.Value);
+        Assert.All(flights, f => Assert.Same(ui.Transform, f.deploymentCostEffectView.Value.Transform.Parent));
+        Assert.Equal(1, world.Pools.Pool("fx/Cost").Spawned);
+
+        world.Host.Frames(6);
+        Assert.All(flights, f => Assert.True(f.isDestroyed));
+        world.Controller.EnterFrame();
+        Assert.DoesNotContain(contexts.viewBattleState.GetEntities(), e => e.hasDeploymentCostEffect);
     }
 
     private static ViewThingEntity Thing(ViewContexts contexts, ulong id, ThingType type)

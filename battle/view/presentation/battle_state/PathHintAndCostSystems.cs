@@ -157,12 +157,11 @@ public sealed class ShowDeploymentCostEffectSystem : ViewReactiveSystem<ViewBatt
         Camera? sceneCamera = Contexts.GetBattleContext().SceneCamera;
         Camera? uiCamera = destination.GetComponentInParent<Camera>(true);
         Canvas? canvas = destination.GetComponentInParent<Canvas>(true);
-        if (sceneCamera == null || uiCamera == null || canvas == null)
+        if (sceneCamera == null || uiCamera == null || canvas == null || canvas.Transform is not RectTransform canvasRect)
         {
             return false;
         }
 
-        var canvasRect = (RectTransform)canvas.Transform;
         // The avatar's centre when it shows one, else its logic position.
         Vector3 origin = thing.hasAvatarView && thing.avatarView.Container != null
             ? thing.avatarView.Container.Transform.Position
