@@ -133,7 +133,8 @@ public class TimelineRuntimeTests
 
         Assert.Equal("Logic/Sequence, Guid: abc", Made(new SequenceLogicNode { Guid = "abc" }).GetNodeSummary());
         Assert.Equal("Event/DelayForMilliSeconds, Guid: abc", Made(new DelayForMilliSecondsEventNode { Guid = "abc" }).GetNodeSummary());
-        Assert.Equal("abc|abc", TimelineUtils.GetRunningNodeGUIDs(contexts));
+        Assert.Equal("Event/EnableGeneralCancel, Guid: c", Made(new EnableGeneralCancelEventNode { Guid = "c" }).GetNodeSummary());
+        Assert.Equal("abc|abc|c", TimelineUtils.GetRunningNodeGUIDs(contexts));
         Assert.Equal(string.Empty, TimelineUtils.GetCompletedNodeGUIDs(contexts));
 
         LogicTimelineEntity group = Made(new SummonMonsterGroupEventNode { Guid = "g" });
