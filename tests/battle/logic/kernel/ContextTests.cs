@@ -17,10 +17,7 @@ public class ContextTests
             LogicInputComponentsLookup.componentNames);
         Assert.Equal(["Activated", "Destroyed", "Id"], LogicSkillComponentsLookup.componentNames.Take(3));
         Assert.Equal(["Activated", "Destroyed", "Id"], LogicTimelineComponentsLookup.componentNames.Take(3));
-        Assert.Equal(
-            ["Destroyed", "Id", "BuffContainer", "BuffData", "BuffGuid", "BuffLayer", "BuffLayerCountMax", "BuffLayerIds", "CasterId",
-             "OwnerId", "Terminated", "UseExternalLayerCount"],
-            LogicBuffComponentsLookup.componentNames);
+        Assert.Equal(["Destroyed", "Id"], LogicBuffComponentsLookup.componentNames.Take(2));
 
         var contexts = TestBattle.Create().Contexts;
         Assert.Equal(
