@@ -211,4 +211,17 @@ public class CatalogTests
         _battle.Frame();
         Assert.Equal([ids[3], ids[1], ids[4], ids[2], ids[0]], List("high"));
     }
+
+    [Fact]
+    public void Lists_over_sixteen_sort_by_the_battles_introspective_sort()
+    {
+        // Past 16 entries the sort partitions around a median of three, which moves ties differently from a
+        // plain insertion sort: the order below is the one that sort gives for these appends.
+        int[] args = [3, 1, 4, 1, 5, 9, 2, 6, 5, 3, 5, 8, 9, 7, 9, 3, 2, 3, 8, 4];
+        ulong[] ids = args.Select(a => Raise("high", a)).ToArray();
+        _battle.Frame();
+        // The three 9s (appended 6th, 13th and 15th) come out last appended first; insertion sort would keep them
+        // in the order 6th, 13th, 15th.
+        Assert.Equal([14, 12, 5, 18, 11, 13, 7, 4, 8, 10, 2, 19, 0, 9, 15, 17, 6, 16, 1, 3], List("high").Select(id => Array.IndexOf(ids, id)));
+    }
 }
