@@ -225,9 +225,19 @@ public sealed class RecordCatalogEffectSystem : LogicImmediateEventSystem<Effect
         }
 
         // The battle's one comparer sort: equal arguments compare alike both ways, so the order of ties is that
-        // sort's, for short lists and long ones alike.
+        // sort's, for short lists and long ones alike. Under a non-zero flag equal arguments even compare as
+        // smaller against themselves, and past 16 entries the sort may refuse such a list; the list then stays
+        // as the sort left it (the same on every device), and the operation that was just applied keeps its
+        // record instead of failing after the fact.
         list.Add(e.EffectEntityId);
-        ListSortUtils.Sort(list, GetCatalogCompareFlag(catalog) == 0 ? _comparer : _revertComparer);
+        try
+        {
+            ListSortUtils.Sort(list, GetCatalogCompareFlag(catalog) == 0 ? _comparer : _revertComparer);
+        }
+        catch (ArgumentException exception)
+        {
+            LogError(LogTagDef.EffectLogTag, "Catalog list not sorted, guid: {0}, error: {1}", catalog, exception.Message);
+        }
     }
 
     /// <summary>
