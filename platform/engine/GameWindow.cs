@@ -7,15 +7,25 @@ public readonly record struct FrameInfo(int FrameCount, float DeltaTime, int Scr
 
 /// <summary>
 /// The desktop window the engine opens when it starts with <see cref="EngineOptions.Window"/>. It drives the
-/// frame loop (<see cref="Run"/>); in each frame's render phase it clears, lets the drawing run, reads back on
-/// request and presents (paced to the target frame rate). A process opens its one window once.
+/// frame loop (<see cref="Run"/>); in each frame's render phase it clears, draws the 3D scene through every
+/// camera, lets the <see cref="Drawing"/> handlers draw, reads back on request and presents, paced to the
+/// target frame rate. Its input devices are read in each frame's platform phase. A process opens its one
+/// window once.
 /// </summary>
 public sealed class GameWindow
 {
     private readonly WindowOptions _options;
+    private readonly RaylibRenderDevice _device;
+    private readonly SceneRenderer _scene;
+    private Action<FrameInfo>[] _drawing = [];
     private bool _inFrame;
 
-    private GameWindow(WindowOptions options) => _options = options;
+    private GameWindow(WindowOptions options)
+    {
+        _options = options;
+        _device = new RaylibRenderDevice();
+        _scene = new SceneRenderer(_device);
+    }
 
     /// <summary>Why a window cannot be opened here (no display), or null when one may be tried.</summary>
     public static string? WhyUnavailable() => RaylibWindow.WhyNoDisplay();
@@ -35,8 +45,22 @@ public sealed class GameWindow
 
     public int Height => RaylibWindow.ScreenHeight;
 
-    /// <summary>Raised in the render phase of every frame, after the clear and before presenting.</summary>
-    public event Action<FrameInfo>? Drawing;
+    /// <summary>Raised in the render phase of every frame, after the 3D scene is drawn and before presenting.</summary>
+    public event Action<FrameInfo>? Drawing
+    {
+        add
+        {
+            if (value != null) _drawing = [.. _drawing, value];
+        }
+        remove
+        {
+            int i = Array.LastIndexOf(_drawing, value);
+            if (i >= 0) _drawing = [.. _drawing[..i], .. _drawing[(i + 1)..]];
+        }
+    }
+
+    /// <summary>The draw calls of the last frame's 3D scene: meshes and quads of one material and texture drawn in a row share one.</summary>
+    public int LastFrameBatches { get; private set; }
 
     /// <summary>Runs frames until the application quits or the user closes the window.</summary>
     public void Run()
@@ -56,19 +80,33 @@ public sealed class GameWindow
 
     internal bool PollCloseRequested() => RaylibWindow.IsOpen && RaylibWindow.CloseRequested;
 
-    /// <summary>The render phase: clear, draw, present and pace.</summary>
-    internal void Render()
+    /// <summary>The input devices as the window saw them when the last frame was presented, in engine coordinates.</summary>
+    internal PolledInput PollInput() => RaylibInput.Convert(RaylibInput.Poll(), RaylibWindow.ScreenHeight);
+
+    /// <summary>The render phase: clear, draw the scene, let the handlers draw, present and pace.</summary>
+    internal void Render(EngineRuntime rt)
     {
         if (!RaylibWindow.IsOpen) return;
         RaylibWindow.BeginFrame(_options.ClearColor);
         _inFrame = true;
         try
         {
-            Action<FrameInfo>? drawing = Drawing;
-            if (drawing != null)
+            _device.BeginFrame();
+            try
+            {
+                _scene.Render(rt);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+            _device.EndScene();
+            LastFrameBatches = _device.Batches;
+            Action<FrameInfo>[] drawing = _drawing;
+            if (drawing.Length > 0)
             {
                 var info = new FrameInfo(Time.FrameCount, Time.UnscaledDeltaTime, RaylibWindow.ScreenWidth, RaylibWindow.ScreenHeight);
-                foreach (Action<FrameInfo> handler in drawing.GetInvocationList())
+                foreach (Action<FrameInfo> handler in drawing)
                 {
                     try
                     {
@@ -88,5 +126,9 @@ public sealed class GameWindow
         }
     }
 
-    internal void Close() => RaylibWindow.Close();
+    internal void Close()
+    {
+        if (RaylibWindow.IsOpen) _device.Dispose();
+        RaylibWindow.Close();
+    }
 }

@@ -126,6 +126,13 @@ public partial class PackageVirtualFileSystem
                     continue;
                 }
 
+                // A plain block is read as its original size, whatever its compressed-size field says; the
+                // bytes moved and the room given must be those, or the file would read differently afterwards.
+                if (block.IsStored && !block.IsDeleted && !block.IsCompressed)
+                {
+                    block.CompressedSize = block.OriginalSize;
+                }
+
                 Entries.Add(block);
                 _sourceOffsets.Add(block.Offset);
                 if (i < owner._filePathList.Count)

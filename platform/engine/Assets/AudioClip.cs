@@ -61,14 +61,22 @@ public sealed class AudioClip : EngineAsset
         long start = (long)offsetSamples * Channels;
         int n = (int)Math.Min(_data.LongLength - start, data.Length);
         Array.Copy(data, 0, _data, start, n);
+        Version++;
         return true;
     }
+
+    /// <summary>Grows with every change of the samples: an audio device makes its copy again when it differs.</summary>
+    internal int Version { get; private set; }
 
     /// <summary>The interleaved samples, or null while the clip is silent.</summary>
     internal float[]? RawData
     {
         get => _data;
-        set => _data = value;
+        set
+        {
+            _data = value;
+            Version++;
+        }
     }
 
     internal override EngineAsset CloneAsset() => new AudioClip(Samples, Channels, Frequency) { _data = (float[]?)_data?.Clone() };

@@ -56,6 +56,12 @@ public sealed class Material : EngineAsset
     /// <summary>The drawing order; −1 takes the shader's.</summary>
     public int RenderQueue { get; set; } = -1;
 
+    /// <summary>The queue the material draws in: its own, else its shader's.</summary>
+    internal int Queue => RenderQueue >= 0 ? RenderQueue : _shader.RenderQueue;
+
+    /// <summary>From queue 2500 on a material draws as transparent.</summary>
+    internal bool IsTransparent => Queue >= ShaderSource.FirstTransparentQueue;
+
     public Color Color
     {
         get => GetColor(s_color);

@@ -30,21 +30,33 @@ public sealed class Mesh : EngineAsset
     public Vector3[] Vertices
     {
         get => (Vector3[])_vertices.Clone();
-        set => _vertices = (Vector3[])(value ?? throw new ArgumentNullException(nameof(value))).Clone();
+        set
+        {
+            _vertices = (Vector3[])(value ?? throw new ArgumentNullException(nameof(value))).Clone();
+            Version++;
+        }
     }
 
     /// <summary>One per vertex, or none.</summary>
     public Vector3[] Normals
     {
         get => (Vector3[])_normals.Clone();
-        set => _normals = CheckPerVertex(value, nameof(Normals));
+        set
+        {
+            _normals = CheckPerVertex(value, nameof(Normals));
+            Version++;
+        }
     }
 
     /// <summary>Texture coordinates, one per vertex, or none.</summary>
     public Vector2[] Uv
     {
         get => (Vector2[])_uv.Clone();
-        set => _uv = CheckPerVertex(value, nameof(Uv));
+        set
+        {
+            _uv = CheckPerVertex(value, nameof(Uv));
+            Version++;
+        }
     }
 
     /// <summary>Three vertex indexes per triangle.</summary>
@@ -60,8 +72,20 @@ public sealed class Mesh : EngineAsset
                 if ((uint)i >= (uint)_vertices.Length) throw new ArgumentOutOfRangeException(nameof(value), i, $"a triangle refers to vertex {i}, but the mesh has {_vertices.Length}");
             }
             _triangles = (int[])value.Clone();
+            Version++;
         }
     }
+
+    /// <summary>Grows with every change of the vertices or triangles: a renderer uploads the mesh again when it differs.</summary>
+    internal int Version { get; private set; }
+
+    internal ReadOnlySpan<Vector3> RawVertices => _vertices;
+
+    internal ReadOnlySpan<Vector3> RawNormals => _normals;
+
+    internal ReadOnlySpan<Vector2> RawUv => _uv;
+
+    internal ReadOnlySpan<int> RawTriangles => _triangles;
 
     /// <summary>The local box around the vertices, as last computed by <see cref="RecalculateBounds"/>.</summary>
     public Bounds Bounds { get; set; }
@@ -97,6 +121,7 @@ public sealed class Mesh : EngineAsset
         _uv = [];
         _triangles = [];
         Bounds = default;
+        Version++;
     }
 
     /// <summary>The shared mesh of a primitive shape for this engine run (do not change it).</summary>
@@ -116,6 +141,7 @@ public sealed class Mesh : EngineAsset
         _normals = normals;
         _uv = uv;
         _triangles = triangles;
+        Version++;
         RecalculateBounds();
     }
 

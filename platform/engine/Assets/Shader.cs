@@ -10,9 +10,11 @@ public enum ShaderPropertyType
 }
 
 /// <summary>
-/// A shader as content sees it: a name and the properties it declares with their defaults. Shaders are found
-/// by name in the engine's registry, which holds the built-in shaders and every shader a material loaded from
-/// content named. How a shader draws is the renderer's business.
+/// A shader as content sees it: a name, the properties it declares with their defaults and its drawing order.
+/// Shaders are found by name in the engine's registry, which holds the built-in shaders, the shader files of
+/// the shader folder (<see cref="EngineOptions.ShaderFolder"/>; a file of a built-in name replaces its
+/// declaration) and every shader a material loaded from content named. A shader without a file draws unlit
+/// (colour times texture); the renderer says so once.
 /// </summary>
 public sealed class Shader : EngineAsset
 {
@@ -21,11 +23,22 @@ public sealed class Shader : EngineAsset
 
     private readonly (int Id, ShaderPropertyType Type, Vector4 Default)[] _properties;
 
-    private Shader(string name, (int, ShaderPropertyType, Vector4)[] properties)
+    private Shader(string name, (int, ShaderPropertyType, Vector4)[] properties, int renderQueue, ShaderSource? source)
     {
         Name = name;
         _properties = properties;
+        RenderQueue = renderQueue;
+        Source = source;
     }
+
+    /// <summary>
+    /// The drawing order of materials of this shader: from 2500 on (transparent, 3000) they draw after the
+    /// opaque ones (geometry, 2000), back to front.
+    /// </summary>
+    public int RenderQueue { get; }
+
+    /// <summary>The shader file behind the shader; null for a name no file has.</summary>
+    internal ShaderSource? Source { get; }
 
     /// <summary>The level of detail up to which the shader's passes are used.</summary>
     public int MaximumLod { get; set; } = int.MaxValue;
@@ -74,7 +87,7 @@ public sealed class Shader : EngineAsset
     {
         Dictionary<string, Shader> registry = Registry();
         if (registry.TryGetValue(name, out Shader? shader) && IsAlive(shader)) return shader;
-        shader = new Shader(name, []);
+        shader = new Shader(name, [], ShaderSource.GeometryQueue, null);
         registry[name] = shader;
         return shader;
     }
@@ -84,17 +97,24 @@ public sealed class Shader : EngineAsset
         EngineRuntime rt = EngineRuntime.Current;
         if (rt.Shaders.Count > 0) return rt.Shaders;
         Vector4 white = new(1, 1, 1, 1);
-        (string Name, (string, ShaderPropertyType, Vector4)[] Props)[] builtin =
+        const int geometry = ShaderSource.GeometryQueue, transparent = ShaderSource.TransparentQueue;
+        (string Name, int Queue, (string, ShaderPropertyType, Vector4)[] Props)[] builtin =
         [
-            ("Standard", [("_Color", ShaderPropertyType.Color, white), ("_MainTex", ShaderPropertyType.Texture, default)]),
-            ("Unlit/Color", [("_Color", ShaderPropertyType.Color, white)]),
-            ("Unlit/Texture", [("_MainTex", ShaderPropertyType.Texture, default)]),
-            ("Unlit/Transparent", [("_MainTex", ShaderPropertyType.Texture, default)]),
-            ("Sprites/Default", [("_MainTex", ShaderPropertyType.Texture, default), ("_Color", ShaderPropertyType.Color, white)]),
-            ("UI/Default", [("_MainTex", ShaderPropertyType.Texture, default), ("_Color", ShaderPropertyType.Color, white)]),
+            ("Standard", geometry, [("_Color", ShaderPropertyType.Color, white), ("_MainTex", ShaderPropertyType.Texture, default)]),
+            ("Unlit/Color", geometry, [("_Color", ShaderPropertyType.Color, white)]),
+            ("Unlit/Texture", geometry, [("_MainTex", ShaderPropertyType.Texture, default)]),
+            ("Unlit/Transparent", transparent, [("_MainTex", ShaderPropertyType.Texture, default)]),
+            ("Sprites/Default", transparent, [("_MainTex", ShaderPropertyType.Texture, default), ("_Color", ShaderPropertyType.Color, white)]),
+            ("UI/Default", transparent, [("_MainTex", ShaderPropertyType.Texture, default), ("_Color", ShaderPropertyType.Color, white)]),
         ];
-        foreach ((string name, (string, ShaderPropertyType, Vector4)[] props) in builtin)
-            rt.Shaders[name] = new Shader(name, props.Select(p => (PropertyToId(p.Item1), p.Item2, p.Item3)).ToArray());
+        foreach ((string name, int queue, (string, ShaderPropertyType, Vector4)[] props) in builtin)
+            rt.Shaders[name] = new Shader(name, props.Select(p => (PropertyToId(p.Item1), p.Item2, p.Item3)).ToArray(), queue, null);
+        string folder = rt.Options.ShaderFolder ?? Path.Combine(AppContext.BaseDirectory, "shaders");
+        foreach ((string name, ShaderSource source) in ShaderSource.Scan(folder))
+        {
+            var props = source.Properties().Select(p => (PropertyToId(p.Name), p.Type, p.Default)).ToArray();
+            rt.Shaders[name] = new Shader(name, props, source.RenderQueue, source);
+        }
         return rt.Shaders;
     }
 }

@@ -18,6 +18,12 @@ internal interface IAudioOutput
     void SetVolume(AudioSource source, float volume);
 
     void SetPitch(AudioSource source, float pitch);
+
+    /// <summary>Once a frame, after the sources' clocks moved: the device keeps its streams fed and in step with them.</summary>
+    void Update();
+
+    /// <summary>The engine shuts down: every stream and the device are released.</summary>
+    void Close();
 }
 
 /// <summary>No device: the sources' clocks alone make the sound's state.</summary>
@@ -46,6 +52,14 @@ internal sealed class NullAudioOutput : IAudioOutput
     }
 
     public void SetPitch(AudioSource source, float pitch)
+    {
+    }
+
+    public void Update()
+    {
+    }
+
+    public void Close()
     {
     }
 }

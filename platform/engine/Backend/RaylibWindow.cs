@@ -77,6 +77,8 @@ internal static class RaylibWindow
     /// <summary>Reads the back buffer as it stands (call before the frame is presented).</summary>
     public static unsafe FrameImage ReadBack()
     {
+        // What waits in the library's batch is drawn first.
+        Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
         try
         {

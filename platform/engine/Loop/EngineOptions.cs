@@ -60,6 +60,21 @@ public sealed record EngineOptions
     /// <summary>Device facts that replace the measured or desktop ones (null members keep those).</summary>
     public DeviceFacts Device { get; init; } = new();
 
+    /// <summary>
+    /// Whether sound is played through the sound device when a window is open (headless runs never open one).
+    /// Off, or without a device, the sources' clocks run all the same.
+    /// </summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Whether the left mouse button is reported as touch 0 at start (<see cref="Input.MouseAsTouch"/>).</summary>
+    public bool MouseAsTouch { get; init; } = true;
+
+    /// <summary>
+    /// The folder of the shader files ("*.glsl", named by their path below it without the extension, as
+    /// "Unlit/Color"); by default "shaders" beside the executable. A missing folder leaves only the built-in shaders.
+    /// </summary>
+    public string? ShaderFolder { get; init; }
+
     internal void Validate()
     {
         if (!(FrameStep > 0) || float.IsInfinity(FrameStep)) throw new ArgumentOutOfRangeException(nameof(FrameStep), FrameStep, "the frame step must be a positive number of seconds");

@@ -36,6 +36,7 @@ internal sealed class EngineRuntime
         Clock.FixedDelta = options.FixedStep;
         Routines = new RoutineScheduler(Clock);
         Platform = new PlatformServices(options);
+        Input = new InputState(options.MouseAsTouch);
     }
 
     public static EngineRuntime Current => s_current
@@ -51,6 +52,9 @@ internal sealed class EngineRuntime
 
     /// <summary>Focus and pause, screen, quality, preferences: the platform services' state of this run.</summary>
     public PlatformServices Platform { get; }
+
+    /// <summary>This frame's input snapshot, and what tests inject for the next frame.</summary>
+    public InputState Input { get; }
 
     /// <summary>The loaded and loading scenes in the order they were loaded (without the scene of kept objects).</summary>
     public List<SceneData> LoadedScenes { get; } = new();
@@ -143,6 +147,7 @@ internal sealed class EngineRuntime
             try
             {
                 rt.Window = GameWindow.Open(options.Window);
+                if (options.Audio) rt.Presentation.Audio = Backend.RaylibAudioOutput.Open();
             }
             catch
             {
@@ -212,6 +217,8 @@ internal sealed class EngineRuntime
         }
         finally
         {
+            rt.Presentation.Audio.Close();
+            rt.Presentation.Audio = NullAudioOutput.Instance;
             rt.Window?.Close();
             s_current = null;
             MainThread.Clear();
@@ -311,9 +318,10 @@ internal sealed class EngineRuntime
             // 1. Begin: frame counter and clocks.
             Clock.Begin(unscaledDelta);
             Presentation.AdvanceAudio(unscaledDelta);
-            // 2. Platform: window events; a close request quits after this frame.
+            // 2. Platform: window events; a close request quits after this frame; the input snapshot.
             if (Window != null && Window.PollCloseRequested()) QuitRequested = true;
             Platform.Poll(this);
+            Input.Update(Window != null && Window.IsOpen ? Window.PollInput() : Input.TakeInjected(), unscaledDelta);
             // 3. Operations whose work is done complete, in the order they were started.
             CompleteOperations();
             // 4. Fixed steps.
@@ -332,8 +340,10 @@ internal sealed class EngineRuntime
             RunHook(_late, Hooks.LateFrame);
             // 11. Canvas update: root canvases placed, visibility updated (layout and graphics come with the UI).
             Presentation.UpdateCanvases();
-            // 12. Render (window only).
-            Window?.Render();
+            // 12. Render (window only): cameras by depth, debug drawing, the window's handlers; present and pace.
+            Window?.Render(this);
+            // Debug shapes are drawn once, by the render phase that follows their queueing (headless: dropped here).
+            Presentation.Debug.Clear();
             // 13. End of frame: end-of-frame waits, then deferred destruction.
             Routines.ResumeEndOfFrameWaits();
             DestroyQueued();

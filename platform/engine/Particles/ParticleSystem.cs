@@ -333,6 +333,9 @@ public sealed class ParticleSystem : Component
         return seed;
     }
 
+    /// <summary>The living particles, for drawing.</summary>
+    internal ReadOnlySpan<Particle> LiveParticles => _particles.AsSpan(0, _count);
+
     internal bool TryGetParticleBounds(out Bounds bounds)
     {
         bounds = default;

@@ -17,7 +17,7 @@ internal enum DefaultMaterials
 /// The state of the presentation components for one engine run: which renderers, cameras, lights, sources,
 /// animations, particle systems and canvases take part in frames, and the frame work done on them (the audio
 /// clocks in the frame's first phase, animation in its animation phase, canvases and visibility in its canvas
-/// update). Reached through the runtime; nothing here draws.
+/// update). Reached through the runtime; the drawing itself is the scene renderer's.
 /// </summary>
 internal sealed class Presentation
 {
@@ -61,6 +61,9 @@ internal sealed class Presentation
 
     public Camera? CurrentCamera { get; set; }
 
+    /// <summary>The debug drawing's switch, camera and the shapes queued in this frame.</summary>
+    public DebugQueue Debug { get; } = new();
+
     public Material DefaultMaterial(DefaultMaterials kind)
     {
         Material? m = _defaults[(int)kind];
@@ -80,10 +83,11 @@ internal sealed class Presentation
 
     // ---- frame phases ----
 
-    /// <summary>Phase 1: every playing source's clock moves on by the unscaled delta times its pitch.</summary>
+    /// <summary>Phase 1: every playing source's clock moves on by the unscaled delta times its pitch; the device follows.</summary>
     public void AdvanceAudio(float unscaledDelta)
     {
         if (!AudioPaused) AudioSources.ForEach(unscaledDelta, static (s, d) => s.Advance(d));
+        Audio.Update();
     }
 
     /// <summary>Phase 9: animations and animators advance and apply their poses, particle systems simulate, trails lay points.</summary>
@@ -205,6 +209,8 @@ internal sealed class Presentation
         VisibilityGroups.Clear();
         Array.Clear(_defaults);
         CurrentCamera = null;
+        Debug.Clear();
+        Debug.Camera = null;
     }
 }
 

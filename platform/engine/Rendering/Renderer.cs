@@ -140,6 +140,9 @@ public abstract class Renderer : Component
         set => SetAll(value, own: true);
     }
 
+    /// <summary>What the drawing uses for the first slot: the material there now (shared or own), without making a copy.</summary>
+    internal Material? DrawMaterial => m_Materials.Length > 0 && IsAlive(m_Materials[0]) ? m_Materials[0] : null;
+
     private Material? OwnSlot(int i)
     {
         Material? shared = m_Materials[i];

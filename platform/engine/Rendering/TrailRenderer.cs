@@ -126,6 +126,9 @@ public sealed class TrailRenderer : StripRenderer
         return true;
     }
 
+    /// <summary>The living points, oldest first, with the game time each was laid at.</summary>
+    internal ReadOnlySpan<(Vector3 Position, double Born)> Points => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points);
+
     internal override void EngineWake()
     {
         base.EngineWake();

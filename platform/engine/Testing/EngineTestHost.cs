@@ -85,6 +85,26 @@ public sealed class EngineTestHost : IDisposable
         while (Time.UnscaledTime < target) Step();
     }
 
+    /// <summary>The mouse of the coming frames (pixels from the lower-left corner); with "mouse as touch" on it is touch 0.</summary>
+    public PointerInput Pointer { get; } = new();
+
+    /// <summary>Keys pressed for the next frame.</summary>
+    public KeyInput Keys { get; } = new();
+
+    /// <summary>Text typed before the next frame: its UTF-16 units reach <see cref="Input.InputString"/> in that frame.</summary>
+    public void Type(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        EngineRuntime.Current.Input.InjectText(text);
+    }
+
+    /// <summary>The touches of the next frame exactly as given (several fingers; the mouse's touch is left out that frame).</summary>
+    public void Touches(params Touch[] touches)
+    {
+        ArgumentNullException.ThrowIfNull(touches);
+        EngineRuntime.Current.Input.InjectTouches((Touch[])touches.Clone());
+    }
+
     /// <summary>The application gains or loses the input focus in the next frame's platform phase (as a window would tell).</summary>
     public void SetFocus(bool focused) => EngineRuntime.Current.Platform.Inject(focused, null);
 
@@ -122,4 +142,35 @@ public sealed class EngineTestHost : IDisposable
             if (_tempFolder != null && Directory.Exists(_tempFolder)) Directory.Delete(_tempFolder, true);
         }
     }
+}
+
+/// <summary>The injected mouse: it stays where and as it was put until changed; the next frame sees each change.</summary>
+public sealed class PointerInput
+{
+    internal PointerInput()
+    {
+    }
+
+    /// <summary>The left button goes down at (x, y).</summary>
+    public void Down(float x, float y) => EngineRuntime.Current.Input.InjectPointer(new Vector2(x, y), true);
+
+    /// <summary>The mouse moves to (x, y), the button as it is.</summary>
+    public void Move(float x, float y) => EngineRuntime.Current.Input.InjectPointer(new Vector2(x, y), null);
+
+    /// <summary>The left button comes up where the mouse is.</summary>
+    public void Up() => EngineRuntime.Current.Input.InjectPointer(EngineRuntime.Current.Input.InjectedPointer, false);
+
+    /// <summary>The wheel turns by the delta in the next frame.</summary>
+    public void Scroll(float x, float y) => EngineRuntime.Current.Input.InjectScroll(new Vector2(x, y));
+}
+
+/// <summary>The injected keyboard.</summary>
+public sealed class KeyInput
+{
+    internal KeyInput()
+    {
+    }
+
+    /// <summary>The key is down in the next frame (it went down then) and up again in the frame after.</summary>
+    public void Press(KeyCode key) => EngineRuntime.Current.Input.InjectKey(key);
 }

@@ -179,6 +179,29 @@ public sealed class PackageWriteTests : IDisposable
         Assert.Equal(Files[1].Bytes, reopened.GetStream("b/c.bin").ReadAllBytes());
     }
 
+    [Fact]
+    public void A_flush_moves_the_bytes_a_plain_block_is_read_from_whatever_its_stored_size_field_says()
+    {
+        // A plain block is read as its original size; this entry's compressed-size field claims less.
+        byte[] a = TestData.Text(100, 4), b = TestData.Text(50, 5);
+        byte[] image = PackageImage.Build(("a", new PackageImage.Block(a, CompressedSize: 60)), ("b", new PackageImage.Block(b)));
+        var memory = new MemoryStream();
+        memory.Write(image);
+        var package = new PackageVirtualFileSystem();
+        package.Open(memory, leaveOpen: true);
+        Assert.Equal(a, package.GetStream("a").ReadAllBytes());
+
+        package.DeleteFile("b");
+        package.Flush();
+        package.Close();
+
+        var reopened = new PackageVirtualFileSystem();
+        reopened.Open(new MemoryStream(memory.ToArray()));
+        Assert.Equal(["a"], reopened.List().Select(p => p.GetValue()));
+        Assert.Equal(a, reopened.GetStream("a").ReadAllBytes());
+        Assert.Equal(100, reopened.GetBlockInfo("a").CompressedSize);
+    }
+
     private sealed class ReadOnlyPackage : PackageVirtualFileSystem
     {
         public ReadOnlyPackage() => ReadOnly = true;

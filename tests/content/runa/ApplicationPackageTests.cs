@@ -116,6 +116,13 @@ public sealed class ApplicationPackageTests(ContentRootFixture fixture) : IDispo
         Assert.False(missing.MoveNext());
         Assert.Null(missing.Stream);
         Assert.Single(log.Errors("VirtualFileSystem"), line => line.Contains("Error occurred while reading file: ", StringComparison.Ordinal));
+
+        // Disposed before its read ended: the read is released, and every poll answers done without a stream.
+        IReadonlyVirtualFileStreamRequest dropped = root.GetReadonlyStreamAsync("Lua/main.lua");
+        dropped.Dispose();
+        Assert.True(dropped.IsDone);
+        Assert.False(dropped.MoveNext());
+        Assert.Null(dropped.Stream);
         manager.Destroy();
     }
 }

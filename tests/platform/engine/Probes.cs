@@ -58,25 +58,39 @@ public sealed class Runner : ScriptBehaviour
 
 /// <summary>
 /// Writes what each phase of a frame sees, to show that a frame passes its phases in the same order with and
-/// without a window: first frame, per frame, routines, late, (render), end of frame.
+/// without a window: first frame, per frame, routines, late, (render), end of frame. Frames count from the
+/// frame the probe was made in.
 /// </summary>
 public sealed class PhaseProbe : ScriptBehaviour
 {
     public readonly List<string> Trace = new();
 
-    protected override void OnWake() => StartRoutine(Loop());
-    protected override void OnFirstFrame() => Trace.Add($"{Time.FrameCount} first");
-    protected override void OnFrame() => Trace.Add($"{Time.FrameCount} frame");
-    protected override void OnLateFrame() => Trace.Add($"{Time.FrameCount} late");
+    // Frames are counted from the one the probe was made in.
+    private int _bornIn;
+
+    private int Frame => Time.FrameCount - _bornIn;
+
+    protected override void OnWake()
+    {
+        _bornIn = Time.FrameCount;
+        StartRoutine(Loop());
+    }
+
+    protected override void OnFirstFrame() => Trace.Add($"{Frame} first");
+    protected override void OnFrame() => Trace.Add($"{Frame} frame");
+    protected override void OnLateFrame() => Trace.Add($"{Frame} late");
+
+    /// <summary>Notes the render phase (from the window's drawing handler).</summary>
+    public void Rendered() => Trace.Add($"{Frame} render");
 
     private IEnumerator Loop()
     {
         while (true)
         {
             yield return null;
-            Trace.Add($"{Time.FrameCount} routine");
+            Trace.Add($"{Frame} routine");
             yield return WaitEndOfFrame.Instance;
-            Trace.Add($"{Time.FrameCount} end");
+            Trace.Add($"{Frame} end");
         }
     }
 

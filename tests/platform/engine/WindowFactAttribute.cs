@@ -12,3 +12,13 @@ public sealed class WindowFactAttribute : FactAttribute
         if (why != null) Skip = why;
     }
 }
+
+/// <summary>A theory that needs a real window; skipped with the reason where no display exists.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        string? why = GameWindow.WhyUnavailable();
+        if (why != null) Skip = why;
+    }
+}

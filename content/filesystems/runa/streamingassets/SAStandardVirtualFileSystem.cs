@@ -93,12 +93,12 @@ public class SAStandardReadonlyVirtualFileStreamRequest : ReadonlyVirtualFileStr
 
     public override bool MoveNext()
     {
-        if (_finished || _failed)
+        // A request disposed before its read ended has released the read, which will never finish: it is done.
+        if (_finished || _failed || _request is not { } request)
         {
             return false;
         }
 
-        WebRequest request = _request!;
         if (!request.IsDone)
         {
             return true;

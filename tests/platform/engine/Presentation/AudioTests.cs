@@ -72,4 +72,12 @@ public class AudioTests
         source.Enabled = true;
         Assert.True(source.IsPlaying);
     }
+
+    [Fact]
+    public void On_the_null_device_a_half_second_clip_ends_in_its_fourth_frame_and_pause_holds_its_position()
+    {
+        using EngineTestHost host = EngineTestHost.Start(new EngineOptions { FrameStep = ClipScenario.Step });
+        Assert.Same(NullAudioOutput.Instance, EngineRuntime.Current.Presentation.Audio);
+        Assert.Equal(ClipScenario.Expected, ClipScenario.Run(ClipScenario.MakeSource(), () => host.Step()));
+    }
 }

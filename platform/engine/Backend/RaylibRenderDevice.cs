@@ -1,0 +1,353 @@
+using Raylib_cs;
+
+namespace RunaEngine.Backend;
+
+/// <summary>
+/// The scene renderer's device over Raylib. Each camera's world-to-camera and projection matrices go straight
+/// into the library's matrix state, and its pixel rectangle (counted from the lower-left corner, as OpenGL's
+/// viewport is) becomes the viewport, so a world point lands on the pixel <see cref="Camera.WorldToScreenPoint"/>
+/// names. Small meshes of one material drawn in a row are joined into one draw call (<see cref="MeshBatch"/>);
+/// quads go into the library's batch, which joins consecutive quads of one texture into one draw call as long
+/// as the material, the property block and the blending stay the same.
+/// The engine's triangles turn clockwise seen from their front, so the device culls the faces OpenGL calls
+/// front (counter-clockwise on the screen).
+/// </summary>
+internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
+{
+    private const int CullFaceFront = 0;
+    private const int CullFaceBack = 1;
+
+    private readonly RaylibShaders _shaders = new();
+    private readonly RaylibResources _resources = new();
+    private readonly MeshBatch _meshes = new();
+    private Material? _meshMaterial;
+    private GpuShader? _meshShader;
+    private Raylib_cs.Material _material;
+    private SceneLight _light;
+
+    // What the library's batch is set up for now.
+    private GpuShader? _batchShader;
+    private Material? _batchMaterial;
+    private MaterialPropertyBlock? _batchBlock;
+    private uint _batchTexture;
+    private bool _transparent;
+    private bool _cull;
+
+    public RaylibRenderDevice()
+    {
+        _material = Raylib.LoadMaterialDefault();
+    }
+
+    /// <summary>Draw calls since the frame began: one per mesh, one per run of quads sharing texture, material and block.</summary>
+    public int Batches { get; private set; }
+
+    public void BeginFrame()
+    {
+        _resources.Sweep();
+        Batches = 0;
+    }
+
+    public void BeginCamera(in CameraPass pass)
+    {
+        Flush();
+        Rect r = pass.PixelRect;
+        int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y);
+        int w = (int)MathF.Round(r.X + r.Width) - x, h = (int)MathF.Round(r.Y + r.Height) - y;
+        Rlgl.Viewport(x, y, w, h);
+        if (pass.Clear is CameraClearFlags.SolidColor or CameraClearFlags.Skybox or CameraClearFlags.Depth)
+        {
+            // The clear covers the camera's rectangle only; a depth-only clear keeps the colours.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            if (pass.Clear == CameraClearFlags.Depth) Rlgl.ColorMask(false, false, false, false);
+            Color32 c = pass.Background.ToColor32();
+            Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableScissorTest();
+        }
+        Rlgl.SetMatrixProjection(Numerics(pass.Projection));
+        Rlgl.SetMatrixModelView(Numerics(pass.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullFaceFront);
+        _light = pass.Light;
+        _transparent = true;
+        SetState(false, true);
+    }
+
+    public void DrawMesh(Mesh mesh, in Matrix4x4 model, Material material, MaterialPropertyBlock? block)
+    {
+        GpuShader gpu = _shaders.For(material.Shader);
+        int vertices = mesh.VertexCount, indices = mesh.RawTriangles.Length;
+        if (block == null && vertices <= MeshBatch.MaxMeshVertices)
+        {
+            // Small meshes of one material drawn in a row go into one draw call.
+            if (!_meshes.IsEmpty && (!ReferenceEquals(material, _meshMaterial) || !_meshes.Fits(vertices, indices))) FlushMeshes();
+            if (_meshes.IsEmpty)
+            {
+                Flush();
+                _meshMaterial = material;
+                _meshShader = gpu;
+            }
+            _meshes.Add(mesh, model);
+            return;
+        }
+        FlushMeshes();
+        Flush();
+        Draw(_resources.Mesh(mesh), model, gpu, material, block);
+    }
+
+    /// <summary>Draws the meshes batched so far.</summary>
+    private void FlushMeshes()
+    {
+        if (_meshes.IsEmpty) return;
+        // Emptied before drawing: the state changes of the draw flush again.
+        Raylib_cs.Mesh batch = _meshes.Upload();
+        Material material = _meshMaterial!;
+        GpuShader gpu = _meshShader!;
+        _meshes.Clear();
+        _meshMaterial = null;
+        _meshShader = null;
+        Draw(batch, Matrix4x4.Identity, gpu, material, null);
+    }
+
+    private void Draw(Raylib_cs.Mesh mesh, in Matrix4x4 model, GpuShader gpu, Material material, MaterialPropertyBlock? block)
+    {
+        SetState(material.IsTransparent, true);
+        Apply(gpu, material, block);
+        _material.Shader = gpu.Shader;
+        _material.Maps[0].Texture = new Raylib_cs.Texture2D { Id = TextureOf(MainTexture(material, block)), Width = 1, Height = 1, Mipmaps = 1 };
+        _material.Maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        for (int i = 0; i < gpu.Uniforms.Length; i++)
+        {
+            ref GpuUniform u = ref gpu.Uniforms[i];
+            if (u.Feed != UniformFeed.Texture) continue;
+            Texture? t = block != null && block.HasTexture(u.Property) ? block.GetTexture(u.Property) : material.GetTexture(u.Property);
+            _material.Maps[u.Slot].Texture = new Raylib_cs.Texture2D { Id = TextureOf(t as Texture2D), Width = 1, Height = 1, Mipmaps = 1 };
+        }
+        Raylib.DrawMesh(mesh, _material, Numerics(model));
+        for (int i = 1; i <= gpu.ExtraTextures; i++) _material.Maps[i].Texture = default;
+        Batches++;
+        _batchShader = null;
+    }
+
+    public void DrawQuads(ReadOnlySpan<QuadVertex> corners, Texture2D? texture, Material material, MaterialPropertyBlock? block)
+    {
+        FlushMeshes();
+        GpuShader gpu = _shaders.For(material.Shader);
+        bool transparent = material.IsTransparent;
+        if (!ReferenceEquals(gpu, _batchShader) || !ReferenceEquals(material, _batchMaterial) || !ReferenceEquals(block, _batchBlock) || transparent != _transparent || _cull)
+        {
+            Flush();
+            SetState(transparent, false);
+            Rlgl.SetShader(gpu.Id, gpu.Shader.Locs);
+            Apply(gpu, material, block);
+            _batchShader = gpu;
+            _batchMaterial = material;
+            _batchBlock = block;
+            _batchTexture = 0;
+        }
+        uint id = TextureOf(texture ?? MainTexture(material, block));
+        if (id != _batchTexture)
+        {
+            // The library's batch starts a new draw call when the texture changes.
+            _batchTexture = id;
+            Batches++;
+        }
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (ref readonly QuadVertex v in corners)
+        {
+            Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+        }
+        Rlgl.End();
+    }
+
+    public void DrawLines(ReadOnlySpan<DebugSegment> lines)
+    {
+        Flush();
+        Rlgl.DisableDepthTest();
+        Lines(lines);
+        Rlgl.EnableDepthTest();
+    }
+
+    public void EndCamera() => Flush();
+
+    public void DrawScreenLines(ReadOnlySpan<DebugSegment> lines)
+    {
+        Flush();
+        int w = RaylibWindow.ScreenWidth, h = RaylibWindow.ScreenHeight;
+        Rlgl.Viewport(0, 0, w, h);
+        // Screen pixels counted from the lower-left corner, as the engine counts them.
+        Rlgl.SetMatrixProjection(Numerics(Matrix4x4.Ortho(0, w, 0, h, -1, 1)));
+        Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Lines(lines);
+    }
+
+    /// <summary>Back to the library's own 2D state (top-left origin, no depth, alpha blending) for what draws after the scene.</summary>
+    public void EndScene()
+    {
+        Flush();
+        Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        _batchShader = null;
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.SetCullFace(CullFaceBack);
+        Rlgl.EnableBackfaceCulling();
+        int w = RaylibWindow.ScreenWidth, h = RaylibWindow.ScreenHeight;
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private void Lines(ReadOnlySpan<DebugSegment> lines)
+    {
+        Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        _batchShader = null;
+        SetState(true, false);
+        Rlgl.Begin(DrawMode.Lines);
+        foreach (ref readonly DebugSegment s in lines)
+        {
+            Rlgl.Color4ub(s.Color.R, s.Color.G, s.Color.B, s.Color.A);
+            Rlgl.Vertex3f(s.A.X, s.A.Y, s.A.Z);
+            Rlgl.Vertex3f(s.B.X, s.B.Y, s.B.Z);
+        }
+        Rlgl.End();
+        Flush();
+    }
+
+    /// <summary>Draws what waits in the library's batch of quads (and before it, the batched meshes).</summary>
+    private void Flush()
+    {
+        FlushMeshes();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Blending and depth writes for transparent or opaque drawing; back faces culled for meshes.</summary>
+    private void SetState(bool transparent, bool cull)
+    {
+        if (transparent != _transparent)
+        {
+            Flush();
+            if (transparent)
+            {
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                Rlgl.DisableDepthMask();
+            }
+            else
+            {
+                Rlgl.DisableColorBlend();
+                Rlgl.EnableDepthMask();
+            }
+            _transparent = transparent;
+        }
+        if (cull != _cull)
+        {
+            Flush();
+            if (cull) Rlgl.EnableBackfaceCulling();
+            else Rlgl.DisableBackfaceCulling();
+            _cull = cull;
+        }
+    }
+
+    private static Texture? MainTexture(Material material, MaterialPropertyBlock? block) =>
+        block != null && block.HasTexture(MainTex) ? block.GetTexture(MainTex) : material.GetTexture(MainTex);
+
+    private static readonly int MainTex = RunaEngine.Shader.PropertyToId("_MainTex");
+
+    /// <summary>The device's texture for an engine texture; no texture (or one that is not a 2D texture) is white.</summary>
+    private uint TextureOf(Texture? texture) =>
+        texture is Texture2D t && t._state == ObjectState.Alive ? _resources.Texture(t) : Rlgl.GetTextureIdDefault();
+
+    /// <summary>
+    /// Sends the uniforms whose value changed since the program last got them: the property block's value of
+    /// a property, else the material's, else the one the shader declares; the scene's light.
+    /// </summary>
+    private void Apply(GpuShader gpu, Material material, MaterialPropertyBlock? block)
+    {
+        Rlgl.EnableShader(gpu.Id);
+        GpuUniform[] uniforms = gpu.Uniforms;
+        for (int i = 0; i < uniforms.Length; i++)
+        {
+            ref GpuUniform u = ref uniforms[i];
+            Vector4 v;
+            switch (u.Feed)
+            {
+                case UniformFeed.Property:
+                    v = Value(u, material, block);
+                    break;
+                case UniformFeed.TextureTransform:
+                    Vector2 scale = material.GetTextureScale(u.Property), offset = material.GetTextureOffset(u.Property);
+                    v = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+                    break;
+                case UniformFeed.LightDirection:
+                    v = new Vector4(_light.Direction.X, _light.Direction.Y, _light.Direction.Z, 0);
+                    break;
+                case UniformFeed.LightColor:
+                    v = new Vector4(_light.Color.R, _light.Color.G, _light.Color.B, _light.Color.A);
+                    break;
+                case UniformFeed.AmbientColor:
+                    v = new Vector4(_light.Ambient.R, _light.Ambient.G, _light.Ambient.B, _light.Ambient.A);
+                    break;
+                default:
+                    continue;
+            }
+            if (u.Sent && u.Last == v) continue;
+            u.Last = v;
+            u.Sent = true;
+            if (u.Type == UniformType.Int)
+            {
+                int n = (int)v.X;
+                Rlgl.SetUniform(u.Location, &n, (int)ShaderUniformDataType.Int, 1);
+                continue;
+            }
+            ShaderUniformDataType type = u.Type switch
+            {
+                UniformType.Float => ShaderUniformDataType.Float,
+                UniformType.Vec2 => ShaderUniformDataType.Vec2,
+                UniformType.Vec3 => ShaderUniformDataType.Vec3,
+                _ => ShaderUniformDataType.Vec4,
+            };
+            Rlgl.SetUniform(u.Location, &v, (int)type, 1);
+        }
+    }
+
+    private static Vector4 Value(in GpuUniform u, Material material, MaterialPropertyBlock? block)
+    {
+        int id = u.Property;
+        if (u.Type is UniformType.Float or UniformType.Int)
+        {
+            if (block != null && block.Floats.TryGetValue(id, out float bf)) return new Vector4(bf, 0, 0, 0);
+            return material.Floats.TryGetValue(id, out float mf) ? new Vector4(mf, 0, 0, 0) : u.Default;
+        }
+        if (block != null && block.Vectors.TryGetValue(id, out Vector4 bv)) return bv;
+        return material.Vectors.TryGetValue(id, out Vector4 mv) ? mv : u.Default;
+    }
+
+    private static System.Numerics.Matrix4x4 Numerics(in Matrix4x4 m) => new(
+        m.M00, m.M01, m.M02, m.M03,
+        m.M10, m.M11, m.M12, m.M13,
+        m.M20, m.M21, m.M22, m.M23,
+        m.M30, m.M31, m.M32, m.M33);
+
+    public void Dispose()
+    {
+        Flush();
+        _material.Shader = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        _material.Maps[0].Texture = default;
+        // The material's map array is the library's; unloading it with the default shader frees only that.
+        Raylib.UnloadMaterial(_material);
+        _shaders.Dispose();
+        _resources.Dispose();
+        _meshes.Dispose();
+    }
+}

@@ -1,0 +1,164 @@
+namespace RunaEngine;
+
+/// <summary>
+/// What the platform reports of the input devices at the start of a frame, already in engine coordinates
+/// (pixels from the lower-left corner): the pointer, its buttons, the wheel, the keys held down (one bit per
+/// entry of <see cref="InputState.Keys"/>), the text typed since the last frame and, when a touch screen
+/// (or a test) reports them, the touches themselves.
+/// </summary>
+internal struct PolledInput
+{
+    public Vector2 Pointer;
+
+    /// <summary>Bit 0 the left button, bit 1 the right one, bit 2 the middle one.</summary>
+    public int Buttons;
+    public Vector2 Scroll;
+    public uint KeysDown;
+
+    /// <summary>The UTF-16 units typed since the last frame (null: none).</summary>
+    public string? Typed;
+
+    /// <summary>Touches reported as they are (null: the mouse stands in for touch 0 when that is on).</summary>
+    public Touch[]? Touches;
+}
+
+/// <summary>
+/// The input snapshot of the current frame, made once in the frame's platform phase from what was polled
+/// (a window) or injected (headless): touches with their phases, the mouse, keys that went down or up in this
+/// frame, and typed text. With "mouse as touch" on, the left button held is touch 0: Began in the frame it went
+/// down, Moved or Stationary while held, Ended in the frame it came up, then gone.
+/// </summary>
+internal sealed class InputState
+{
+    /// <summary>The keys reported, in the order of the bits of <see cref="PolledInput.KeysDown"/>.</summary>
+    public static readonly KeyCode[] Keys =
+    [
+        KeyCode.Escape, KeyCode.Return, KeyCode.Backspace, KeyCode.Delete, KeyCode.Tab, KeyCode.Space,
+        KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow,
+        KeyCode.LeftShift, KeyCode.RightShift, KeyCode.LeftControl, KeyCode.RightControl, KeyCode.LeftAlt, KeyCode.RightAlt,
+    ];
+
+    private readonly Touch[] _mouseTouch = new Touch[1];
+    private Touch[] _touches = [];
+    private int _touchCount;
+    private PolledInput _previous;
+    private PolledInput _current;
+    private float _touchAge;
+
+    // What a test injected for the frames to come: the pointer stays as set, the rest lasts one frame.
+    private PolledInput _injected;
+
+    public InputState(bool mouseAsTouch) => MouseAsTouch = mouseAsTouch;
+
+    public bool MouseAsTouch { get; set; }
+
+    public int TouchCount => _touchCount;
+
+    public ref readonly Touch Touch(int index)
+    {
+        if ((uint)index >= (uint)_touchCount) throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {_touchCount} touches in this frame");
+        return ref _touches[index];
+    }
+
+    public Vector2 Pointer => _current.Pointer;
+
+    public Vector2 Scroll => _current.Scroll;
+
+    public string Typed => _current.Typed ?? "";
+
+    public bool Button(int button) => Bit(_current.Buttons, button);
+
+    public bool ButtonDown(int button) => Bit(_current.Buttons, button) && !Bit(_previous.Buttons, button);
+
+    public bool ButtonUp(int button) => !Bit(_current.Buttons, button) && Bit(_previous.Buttons, button);
+
+    public bool Key(KeyCode key) => KeyBit(_current.KeysDown, key);
+
+    public bool KeyDown(KeyCode key) => KeyBit(_current.KeysDown, key) && !KeyBit(_previous.KeysDown, key);
+
+    public bool KeyUp(KeyCode key) => !KeyBit(_current.KeysDown, key) && KeyBit(_previous.KeysDown, key);
+
+    public bool AnyKey => _current.KeysDown != 0 || _current.Buttons != 0;
+
+    public bool AnyKeyDown => (_current.KeysDown & ~_previous.KeysDown) != 0 || (_current.Buttons & ~_previous.Buttons) != 0;
+
+    private static bool Bit(int mask, int button) => (uint)button < 3 && (mask & (1 << button)) != 0;
+
+    private static bool KeyBit(uint mask, KeyCode key)
+    {
+        int i = Array.IndexOf(Keys, key);
+        return i >= 0 && (mask & (1u << i)) != 0;
+    }
+
+    /// <summary>The bit of a key in <see cref="PolledInput.KeysDown"/>; 0 for a key the engine does not report.</summary>
+    public static uint KeyMask(KeyCode key)
+    {
+        int i = Array.IndexOf(Keys, key);
+        return i < 0 ? 0 : 1u << i;
+    }
+
+    /// <summary>Takes this frame's polled state: edges against the previous frame, touches with their phases.</summary>
+    public void Update(in PolledInput polled, float unscaledDelta)
+    {
+        _previous = _current;
+        _current = polled;
+        if (polled.Touches != null)
+        {
+            _touches = polled.Touches;
+            _touchCount = polled.Touches.Length;
+            return;
+        }
+        _touches = _mouseTouch;
+        _touchCount = 0;
+        bool was = Bit(_previous.Buttons, 0), now = Bit(_current.Buttons, 0);
+        if (!MouseAsTouch || (!was && !now)) return;
+        ref Touch t = ref _mouseTouch[0];
+        Vector2 delta = was ? _current.Pointer - _previous.Pointer : Vector2.Zero;
+        TouchPhase phase = !was ? TouchPhase.Began : !now ? TouchPhase.Ended : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+        _touchAge = phase == TouchPhase.Began ? 0 : _touchAge + unscaledDelta;
+        t = new Touch
+        {
+            FingerId = 0,
+            Position = _current.Pointer,
+            DeltaPosition = delta,
+            DeltaTime = phase == TouchPhase.Began ? 0 : unscaledDelta,
+            TapCount = 1,
+            Phase = phase,
+        };
+        _touchCount = 1;
+    }
+
+    // ---- injection (headless) ----
+
+    public Vector2 InjectedPointer => _injected.Pointer;
+
+    public void InjectPointer(Vector2 position, bool? down)
+    {
+        _injected.Pointer = position;
+        if (down is bool d) _injected.Buttons = d ? _injected.Buttons | 1 : _injected.Buttons & ~1;
+    }
+
+    public void InjectKey(KeyCode key)
+    {
+        uint bit = KeyMask(key);
+        if (bit == 0) throw new ArgumentOutOfRangeException(nameof(key), key, "the engine does not report this key");
+        _injected.KeysDown |= bit;
+    }
+
+    public void InjectText(string text) => _injected.Typed = (_injected.Typed ?? "") + text;
+
+    public void InjectTouches(Touch[] touches) => _injected.Touches = touches;
+
+    public void InjectScroll(Vector2 delta) => _injected.Scroll += delta;
+
+    /// <summary>The injected state for the coming frame; keys, text, touches and scroll are used once.</summary>
+    public PolledInput TakeInjected()
+    {
+        PolledInput now = _injected;
+        _injected.KeysDown = 0;
+        _injected.Typed = null;
+        _injected.Touches = null;
+        _injected.Scroll = Vector2.Zero;
+        return now;
+    }
+}

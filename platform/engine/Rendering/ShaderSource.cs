@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace RunaEngine;
+
+/// <summary>The kinds of uniform values a shader file declares that the engine feeds.</summary>
+internal enum UniformType
+{
+    Float,
+    Int,
+    Vec2,
+    Vec3,
+    Vec4,
+    Sampler2D,
+}
+
+/// <summary>One uniform of a shader file, with the value its declaration initialises it to (zero when none).</summary>
+internal readonly record struct ShaderUniform(string Name, UniformType Type, Vector4 Default);
+
+/// <summary>
+/// A shader file: GLSL 330 holding both stages, the vertex stage inside "#ifdef VERTEX" and the fragment stage
+/// inside "#ifdef FRAGMENT" (the engine defines one or the other after the "#version" line). Its uniforms whose
+/// names start with "_" are the shader's properties: a material's or a property block's value of that name
+/// feeds it, else its initialiser ("uniform float _AlphaScale = 1.0;"), which is also the value a new material
+/// starts with. Besides them the drawing feeds the usual "mvp", "matModel" and "matNormal" matrices and the
+/// light of the scene ("_LightDirection", "_LightColor", "_AmbientColor"); vertex attributes are
+/// "vertexPosition", "vertexTexCoord", "vertexNormal" and "vertexColor". "#pragma queue Transparent" (or
+/// Geometry, AlphaTest, Overlay, or a number) sets the drawing order; from 2500 on the shader draws as
+/// transparent: after the opaque ones, back to front, blended, without writing depth.
+/// </summary>
+internal sealed partial class ShaderSource
+{
+    public const int GeometryQueue = 2000;
+    public const int AlphaTestQueue = 2450;
+    public const int TransparentQueue = 3000;
+    public const int OverlayQueue = 4000;
+
+    /// <summary>Render queues from this one on draw as transparent.</summary>
+    public const int FirstTransparentQueue = 2500;
+
+    /// <summary>The uniforms the drawing feeds from the scene rather than from materials.</summary>
+    public static readonly string[] SceneUniforms = ["_LightDirection", "_LightColor", "_AmbientColor"];
+
+    private ShaderSource(string name, string path, string text, ShaderUniform[] uniforms, int queue)
+    {
+        Name = name;
+        Path = path;
+        Text = text;
+        Uniforms = uniforms;
+        RenderQueue = queue;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The file it was read from ("" for built-in code).</summary>
+    public string Path { get; }
+
+    public string Text { get; }
+
+    public ShaderUniform[] Uniforms { get; }
+
+    public int RenderQueue { get; }
+
+    public string VertexCode => Stage("VERTEX");
+
+    public string FragmentCode => Stage("FRAGMENT");
+
+    /// <summary>The file's text with the stage's name defined right after its "#version" line (which it gets when it has none).</summary>
+    private string Stage(string stage)
+    {
+        string define = "#define " + stage + "\n";
+        Match version = VersionLine().Match(Text);
+        if (!version.Success) return "#version 330\n" + define + Text;
+        int end = version.Index + version.Length;
+        return Text[..end] + "\n" + define + Text[end..];
+    }
+
+    /// <summary>The properties a material of this shader holds: the "_" uniforms but the scene's, with their initial values.</summary>
+    public IEnumerable<(string Name, ShaderPropertyType Type, Vector4 Default)> Properties()
+    {
+        foreach (ShaderUniform u in Uniforms)
+        {
+            if (!u.Name.StartsWith('_') || Array.IndexOf(SceneUniforms, u.Name) >= 0 || u.Name.EndsWith("_ST", StringComparison.Ordinal)) continue;
+            ShaderPropertyType type = u.Type switch
+            {
+                UniformType.Sampler2D => ShaderPropertyType.Texture,
+                UniformType.Float or UniformType.Int => ShaderPropertyType.Float,
+                _ => u.Name.Contains("Color", StringComparison.Ordinal) ? ShaderPropertyType.Color : ShaderPropertyType.Vector,
+            };
+            yield return (u.Name, type, u.Default);
+        }
+    }
+
+    /// <summary>Reads a shader's text; what it declares wrongly is an <see cref="InvalidDataException"/> naming the line.</summary>
+    public static ShaderSource Parse(string name, string text, string path = "")
+    {
+        string code = Comments().Replace(text, m => new string('\n', m.Value.Count(ch => ch == '\n')));
+        var uniforms = new List<ShaderUniform>();
+        foreach (Match m in UniformDeclaration().Matches(code))
+        {
+            string type = m.Groups["type"].Value, uniform = m.Groups["name"].Value;
+            UniformType? kind = type switch
+            {
+                "float" => UniformType.Float,
+                "int" => UniformType.Int,
+                "vec2" => UniformType.Vec2,
+                "vec3" => UniformType.Vec3,
+                "vec4" => UniformType.Vec4,
+                "sampler2D" => UniformType.Sampler2D,
+                _ => null,
+            };
+            if (kind is not UniformType k || uniforms.Any(u => u.Name == uniform)) continue;
+            Vector4 value = default;
+            if (m.Groups["value"].Success) value = Initial(k, m.Groups["value"].Value.Trim(), Where(path, name, code, m.Index));
+            uniforms.Add(new ShaderUniform(uniform, k, value));
+        }
+        int queue = GeometryQueue;
+        Match pragma = QueuePragma().Match(code);
+        if (pragma.Success)
+        {
+            string q = pragma.Groups["queue"].Value;
+            queue = q switch
+            {
+                "Geometry" => GeometryQueue,
+                "AlphaTest" => AlphaTestQueue,
+                "Transparent" => TransparentQueue,
+                "Overlay" => OverlayQueue,
+                _ => int.TryParse(q, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n
+                    : throw new InvalidDataException($"{Where(path, name, code, pragma.Index)}: '{q}' is not a render queue (Geometry, AlphaTest, Transparent, Overlay or a number)"),
+            };
+        }
+        return new ShaderSource(name, path, text, uniforms.ToArray(), queue);
+    }
+
+    private static string Where(string path, string name, string code, int index) =>
+        $"{(path.Length > 0 ? path : name)}:{code.AsSpan(0, index).Count('\n') + 1}";
+
+    private static Vector4 Initial(UniformType type, string value, string where)
+    {
+        var numbers = new List<float>();
+        Match call = Constructor().Match(value);
+        string[] parts = call.Success ? call.Groups["args"].Value.Split(',') : [value];
+        foreach (string part in parts)
+        {
+            if (!float.TryParse(part.Trim().TrimEnd('f', 'F'), NumberStyles.Float, CultureInfo.InvariantCulture, out float f))
+                throw new InvalidDataException($"{where}: the initial value '{value}' is not made of numbers");
+            numbers.Add(f);
+        }
+        int size = type switch { UniformType.Vec2 => 2, UniformType.Vec3 => 3, UniformType.Vec4 => 4, _ => 1 };
+        if (numbers.Count != 1 && numbers.Count != size) throw new InvalidDataException($"{where}: the initial value '{value}' needs 1 or {size} numbers");
+        float Get(int i) => i < size ? numbers[numbers.Count == 1 ? 0 : i] : 0;
+        return new Vector4(Get(0), Get(1), Get(2), Get(3));
+    }
+
+    [GeneratedRegex(@"//[^\n]*|/\*.*?\*/", RegexOptions.Singleline)]
+    private static partial Regex Comments();
+
+    [GeneratedRegex(@"^[ \t]*#version[^\n]*", RegexOptions.Multiline)]
+    private static partial Regex VersionLine();
+
+    [GeneratedRegex(@"\buniform\s+(?:(?:lowp|mediump|highp)\s+)?(?<type>\w+)\s+(?<name>\w+)\s*(?:=\s*(?<value>[^;]+))?;")]
+    private static partial Regex UniformDeclaration();
+
+    [GeneratedRegex(@"^[ \t]*#pragma[ \t]+queue[ \t]+(?<queue>\w+)", RegexOptions.Multiline)]
+    private static partial Regex QueuePragma();
+
+    [GeneratedRegex(@"^\s*(?:vec[234]|float|int)\s*\((?<args>[^)]*)\)\s*$")]
+    private static partial Regex Constructor();
+
+    /// <summary>
+    /// The shader files below <paramref name="folder"/> by name (the path below it without ".glsl", with "/"
+    /// between folders). Names map to files only through this table, so a name from content never makes a path.
+    /// A file that cannot be read or declares wrongly is left out with a warning.
+    /// </summary>
+    public static Dictionary<string, ShaderSource> Scan(string folder)
+    {
+        var found = new Dictionary<string, ShaderSource>(StringComparer.Ordinal);
+        if (!Directory.Exists(folder)) return found;
+        foreach (string file in Directory.EnumerateFiles(folder, "*.glsl", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string relative = System.IO.Path.GetRelativePath(folder, file).Replace('\\', '/');
+            string name = relative[..^".glsl".Length];
+            try
+            {
+                found[name] = Parse(name, File.ReadAllText(file), file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                EngineLog.Warning($"the shader file '{file}' is left out: {e.Message}");
+            }
+        }
+        return found;
+    }
+}

@@ -1,0 +1,28 @@
+#version 330
+// One flat colour.
+uniform vec4 _Color = vec4(1.0);
+
+#ifdef VERTEX
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 uv;
+out vec4 tint;
+void main()
+{
+    uv = vertexTexCoord;
+    tint = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+#endif
+
+#ifdef FRAGMENT
+in vec2 uv;
+in vec4 tint;
+out vec4 finalColor;
+void main()
+{
+    finalColor = _Color;
+}
+#endif

@@ -1,0 +1,109 @@
+using RunaEngine.Backend;
+using RunaEngine.Testing;
+
+namespace RunaEngine.Tests;
+
+[Collection(EngineCollection.Name)]
+public class InputTests
+{
+    private const int WindowHeight = 720;
+
+    private static WindowInput Mouse(float x, float y, bool left) => new() { X = x, Y = y, Buttons = left ? 1 : 0 };
+
+    /// <summary>Polled window states, frame by frame, and the touch each frame reports (null: none).</summary>
+    public static TheoryData<bool> MouseAsTouch => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(MouseAsTouch))]
+    public void A_left_press_in_the_window_is_touch_0_through_its_phases_with_y_from_the_bottom(bool mouseAsTouch)
+    {
+        (WindowInput Polled, (TouchPhase Phase, Vector2 Position, Vector2 Delta)? Touch)[] frames =
+        [
+            (Mouse(10, 20, false), null),
+            (Mouse(10, 20, true), (TouchPhase.Began, new Vector2(10, 700), Vector2.Zero)),
+            (Mouse(10, 20, true), (TouchPhase.Stationary, new Vector2(10, 700), Vector2.Zero)),
+            (Mouse(14, 17, true), (TouchPhase.Moved, new Vector2(14, 703), new Vector2(4, 3))),
+            (Mouse(14, 17, false), (TouchPhase.Ended, new Vector2(14, 703), Vector2.Zero)),
+            (Mouse(14, 17, false), null),
+        ];
+        var state = new InputState(mouseAsTouch);
+        foreach ((WindowInput polled, var touch) in frames)
+        {
+            state.Update(RaylibInput.Convert(polled, WindowHeight), 1 / 60f);
+            Assert.Equal(new Vector2(polled.X, WindowHeight - polled.Y), state.Pointer);
+            if (touch is not { } t || !mouseAsTouch)
+            {
+                Assert.Equal(0, state.TouchCount);
+                continue;
+            }
+            Touch seen = state.Touch(0);
+            Assert.Equal((0, t.Phase, t.Position, t.Delta), (seen.FingerId, seen.Phase, seen.Position, seen.DeltaPosition));
+        }
+    }
+
+    [Fact]
+    public void Keys_go_down_and_up_once_and_typed_text_arrives_as_utf16_units()
+    {
+        KeyCode[] keys = [KeyCode.Escape, KeyCode.Return, KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Backspace, KeyCode.Delete, KeyCode.Tab, KeyCode.LeftShift];
+        uint all = 0;
+        foreach (KeyCode k in keys) all |= InputState.KeyMask(k);
+        var state = new InputState(true);
+
+        state.Update(RaylibInput.Convert(new WindowInput { KeysDown = all, Typed = ['a', 'é', 0x1F600], TypedCount = 3 }, WindowHeight), 0);
+        Assert.All(keys, k => Assert.True(state.KeyDown(k) && state.Key(k), k.ToString()));
+        Assert.Equal("aé\U0001F600", state.Typed);
+        Assert.Equal(4, state.Typed.Length);
+
+        state.Update(RaylibInput.Convert(new WindowInput { KeysDown = all }, WindowHeight), 0);
+        Assert.All(keys, k => Assert.False(state.KeyDown(k), k.ToString()));
+        Assert.True(state.Key(KeyCode.Escape));
+        Assert.Equal("", state.Typed);
+
+        state.Update(RaylibInput.Convert(new WindowInput(), WindowHeight), 0);
+        Assert.All(keys, k => Assert.True(state.KeyUp(k) && !state.Key(k), k.ToString()));
+        Assert.Equal(0u, InputState.KeyMask(KeyCode.None));
+    }
+
+    [Fact]
+    public void Injected_input_reaches_the_next_frame_and_one_shot_input_only_that_frame()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        var seen = new List<string>();
+        Driver.Make().Frame = f =>
+        {
+            string touch = Input.TouchCount > 0 ? $"{Input.GetTouch(0).Phase} {Input.GetTouch(0).Position}" : "none";
+            seen.Add($"{touch} down={Input.GetMouseButtonDown(0)} esc={Input.GetKeyDown(KeyCode.Escape)} text='{Input.InputString}' scroll={Input.MouseScrollDelta.Y}");
+        };
+        host.Pointer.Down(5, 6);
+        host.Keys.Press(KeyCode.Escape);
+        host.Type("hi");
+        host.Step();
+        host.Pointer.Scroll(0, 2);
+        host.Step();
+        host.Pointer.Move(7, 8);
+        host.Step();
+        host.Pointer.Up();
+        host.Step();
+        host.Step();
+        host.Touches(new Touch { FingerId = 0, Phase = TouchPhase.Began, Position = new Vector2(1, 1) }, new Touch { FingerId = 1, Phase = TouchPhase.Began, Position = new Vector2(2, 2) });
+        host.Step();
+
+        Assert.Equal(
+        [
+            "Began (5, 6) down=True esc=True text='hi' scroll=0",
+            "Stationary (5, 6) down=False esc=False text='' scroll=2",
+            "Moved (7, 8) down=False esc=False text='' scroll=0",
+            "Ended (7, 8) down=False esc=False text='' scroll=0",
+            "none down=False esc=False text='' scroll=0",
+            "Began (1, 1) down=False esc=False text='' scroll=0",
+        ], seen);
+        Assert.Equal(2, Input.TouchCount);
+        Assert.Equal(Vector3.Zero, Input.Acceleration);
+
+        Input.MouseAsTouch = false;
+        host.Pointer.Down(1, 1);
+        host.Step();
+        Assert.Equal(0, Input.TouchCount);
+        Assert.True(Input.GetMouseButtonDown(0));
+    }
+}

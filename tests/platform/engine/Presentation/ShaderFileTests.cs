@@ -1,0 +1,73 @@
+using RunaEngine.Testing;
+
+namespace RunaEngine.Tests;
+
+[Collection(EngineCollection.Name)]
+public class ShaderFileTests
+{
+    private const string Tinted = """
+        #version 330
+        // uniform float _Commented = 5.0;
+        #pragma queue Transparent
+        uniform vec4 _Tint = vec4(1.0, 0.5, 0.25, 1.0);
+        uniform float _AlphaScale = 1.0;
+        uniform vec4 _Grey = vec4(0.5);
+        uniform int _Steps = 3;
+        uniform sampler2D _MainTex;
+        uniform vec4 _MainTex_ST;
+        uniform vec3 _LightDirection;
+        uniform mat4 mvp;
+        #ifdef VERTEX
+        void main() { gl_Position = mvp * vec4(0.0); }
+        #endif
+        #ifdef FRAGMENT
+        out vec4 c;
+        void main() { c = _Tint; }
+        #endif
+        """;
+
+    [Fact]
+    public void A_shader_file_declares_its_properties_with_their_initial_values_and_its_queue()
+    {
+        ShaderSource source = ShaderSource.Parse("Tests/Tinted", Tinted);
+        Assert.Equal(3000, source.RenderQueue);
+        Assert.Equal(
+        [
+            ("_Tint", ShaderPropertyType.Vector, new Vector4(1, 0.5f, 0.25f, 1)),
+            ("_AlphaScale", ShaderPropertyType.Float, new Vector4(1, 0, 0, 0)),
+            ("_Grey", ShaderPropertyType.Vector, new Vector4(0.5f, 0.5f, 0.5f, 0.5f)),
+            ("_Steps", ShaderPropertyType.Float, new Vector4(3, 0, 0, 0)),
+            ("_MainTex", ShaderPropertyType.Texture, Vector4.Zero),
+        ], source.Properties().ToArray());
+        // Each stage is defined right after the version line.
+        Assert.StartsWith("#version 330\n#define VERTEX\n", source.VertexCode);
+        Assert.StartsWith("#version 330\n#define FRAGMENT\n", source.FragmentCode);
+
+        var bad = Assert.Throws<InvalidDataException>(() => ShaderSource.Parse("Bad", "#version 330\n\nuniform vec3 _X = vec3(1.0, 2.0);\n"));
+        Assert.Contains("Bad:3", bad.Message);
+        Assert.Throws<InvalidDataException>(() => ShaderSource.Parse("Bad", "#pragma queue Soon\n"));
+    }
+
+    [Fact]
+    public void The_shader_folder_names_shaders_by_their_path_and_a_new_material_starts_with_the_declared_values()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.File("Tests"));
+        File.WriteAllText(folder.File("Tests/Tinted.glsl"), Tinted);
+        File.WriteAllText(folder.File("Broken.glsl"), "uniform float _X = no;");
+        using EngineTestHost host = EngineTestHost.Start(new EngineOptions { ShaderFolder = folder.Path });
+        using var log = new LogCapture();
+
+        Shader shader = Shader.Find("Tests/Tinted")!;
+        Assert.Equal(3000, shader.RenderQueue);
+        var material = new Material(shader);
+        Assert.Equal(1f, material.GetFloat("_AlphaScale"));
+        Assert.Equal(new Color(1, 0.5f, 0.25f, 1), material.GetColor("_Tint"));
+        Assert.True(material.IsTransparent);
+        Assert.Null(Shader.Find("Broken"));
+        Assert.Contains(log.Lines, l => l.Contains("Broken.glsl") && l.Contains("left out"));
+        // Built-in names stay when no file replaces them.
+        Assert.Equal(2000, Shader.Find("Standard")!.RenderQueue);
+        Assert.Equal(3000, Shader.Find("Sprites/Default")!.RenderQueue);
+    }
+}

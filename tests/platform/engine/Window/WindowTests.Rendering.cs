@@ -1,0 +1,238 @@
+namespace RunaEngine.Tests;
+
+// Read-back probes of the 3D drawing: positions and colours at chosen pixels, never whole images.
+public sealed partial class WindowTests
+{
+    private static readonly Color32 Black = new(0, 0, 0, 255);
+
+    private static Camera MakeCamera(string name, Vector3 position, Quaternion rotation, Color background, float depth = 0)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetPositionAndRotation(position, rotation);
+        Camera camera = go.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = background;
+        camera.Depth = depth;
+        return camera;
+    }
+
+    private static Material Flat(Color color, string shader = "Unlit/Color") => new(Shader.Find(shader)!) { Color = color };
+
+    /// <summary>A square quad of <paramref name="size"/> facing along <paramref name="rotation"/>'s −z (towards a camera of that rotation).</summary>
+    private static MeshRenderer Quad(string name, Vector3 position, Quaternion rotation, float size, Material material, int layer = 0)
+    {
+        GameObject go = GameObject.CreatePrimitive(PrimitiveType.Quad);
+        go.Name = name;
+        go.Layer = layer;
+        go.Transform.SetPositionAndRotation(position, rotation);
+        go.Transform.LocalScale = new Vector3(size, size, 1);
+        MeshRenderer renderer = go.GetComponent<MeshRenderer>()!;
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
+
+    private static Color32 At(FrameImage image, Vector3 screen) => image.GetPixel((int)screen.X, (int)screen.Y);
+
+    /// <summary>Whether a pixel of the colour lies within two pixels up or down of a point (a one-pixel line may fall on either row).</summary>
+    private static bool Near(FrameImage image, Vector3 screen, Color32 color)
+    {
+        for (int dy = -2; dy <= 2; dy++)
+        {
+            if (image.GetPixel((int)screen.X, (int)screen.Y + dy) == color) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The centre of the pixels of one colour within <paramref name="reach"/> pixels of a point.</summary>
+    private static Vector2 Centroid(FrameImage image, Vector3 around, Color32 color, int reach = 10)
+    {
+        double sx = 0, sy = 0;
+        int n = 0;
+        for (int y = (int)around.Y - reach; y <= (int)around.Y + reach; y++)
+        {
+            for (int x = (int)around.X - reach; x <= (int)around.X + reach; x++)
+            {
+                if (x < 0 || y < 0 || x >= image.Width || y >= image.Height || image.GetPixel(x, y) != color) continue;
+                sx += x + 0.5;
+                sy += y + 0.5;
+                n++;
+            }
+        }
+        Assert.True(n > 0, $"no pixel of {color} near {around}");
+        return new Vector2((float)(sx / n), (float)(sy / n));
+    }
+
+    public static TheoryData<string, bool> Projections => new() { { "perspective pitched 50°", false }, { "orthographic", true } };
+
+    [WindowTheory]
+    [MemberData(nameof(Projections))]
+    public void A_marker_at_a_world_point_lands_within_a_pixel_of_where_the_camera_projects_it(string what, bool orthographic)
+    {
+        Quaternion pitch = Quaternion.Euler(50, 0, 0);
+        Camera camera = MakeCamera("camera", new Vector3(0.5f, 9, -7), pitch, Color.Black);
+        camera.Orthographic = orthographic;
+        camera.OrthographicSize = 4;
+        Vector3[] points = [new(0, 0, 0), new(-3, 0.5f, 1.5f), new(2.5f, -1, -1), new(1, 2, 3.5f)];
+        Material white = Flat(Color.White);
+        // Small squares facing the camera: the centre of the square is the centre of its image.
+        foreach (Vector3 p in points) Quad("marker", p, pitch, 0.15f, white);
+
+        FrameImage image = _session.Draw();
+
+        foreach (Vector3 p in points)
+        {
+            Vector3 expected = camera.WorldToScreenPoint(p);
+            Vector2 seen = Centroid(image, expected, Color32.White);
+            Assert.True(Vector2.Distance(seen, new Vector2(expected.X, expected.Y)) <= 1,
+                $"{what}: the marker at {p} shows at {seen}, the camera puts it at {expected}");
+        }
+    }
+
+    [WindowFact]
+    public void The_nearer_opaque_quad_wins_whatever_the_order_and_a_layer_outside_the_mask_draws_nothing()
+    {
+        Camera camera = MakeCamera("camera", new Vector3(0, 0, -10), Quaternion.Identity, Color.Black);
+        camera.CullingMask = ~(1 << 8);
+        // The far quad first at the left, the near one first at the right.
+        Quad("left far", new Vector3(-2, 0, 2), Quaternion.Identity, 2, Flat(Color.Red));
+        Quad("left near", new Vector3(-2, 0, 0), Quaternion.Identity, 1, Flat(Color.Green));
+        Quad("right near", new Vector3(2, 0, 0), Quaternion.Identity, 1, Flat(Color.Green));
+        Quad("right far", new Vector3(2, 0, 2), Quaternion.Identity, 2, Flat(Color.Red));
+        Quad("masked", new Vector3(0, 2, 0), Quaternion.Identity, 1, Flat(Color.White), layer: 8);
+        Quad("seen", new Vector3(0, -2, 0), Quaternion.Identity, 1, Flat(Color.White), layer: 9);
+
+        FrameImage image = _session.Draw();
+
+        var green = new Color32(0, 255, 0, 255);
+        Assert.Equal(green, At(image, camera.WorldToScreenPoint(new Vector3(-2, 0, 0))));
+        Assert.Equal(green, At(image, camera.WorldToScreenPoint(new Vector3(2, 0, 0))));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(image, camera.WorldToScreenPoint(new Vector3(-2, 0.8f, 2))));
+        Assert.Equal(Black, At(image, camera.WorldToScreenPoint(new Vector3(0, 2, 0))));
+        Assert.Equal(Color32.White, At(image, camera.WorldToScreenPoint(new Vector3(0, -2, 0))));
+    }
+
+    [WindowFact]
+    public void Cameras_draw_in_order_of_depth_each_into_its_own_rectangle()
+    {
+        // Enabled first but deeper: it draws last, over the left half.
+        Camera late = MakeCamera("late", new Vector3(0, 0, -10), Quaternion.Identity, Color.Red, depth: 1);
+        late.Rect = new Rect(0, 0, 0.5f, 1);
+        MakeCamera("early", new Vector3(0, 0, -10), Quaternion.Identity, Color.Green, depth: 0);
+
+        FrameImage image = _session.Draw();
+
+        Assert.Equal(new Color32(255, 0, 0, 255), image.GetPixel(40, 120));
+        Assert.Equal(new Color32(0, 255, 0, 255), image.GetPixel(280, 120));
+    }
+
+    [WindowFact]
+    public void A_property_block_on_one_of_two_renderers_sharing_a_material_changes_only_its_pixels()
+    {
+        Camera camera = MakeCamera("camera", new Vector3(0, 0, -10), Quaternion.Identity, Color.Black);
+        var tint = new Material(Shader.Find("Avatar/Normal")!);
+        MeshRenderer a = Quad("a", new Vector3(-2, 0, 0), Quaternion.Identity, 1, tint);
+        MeshRenderer b = Quad("b", new Vector3(2, 0, 0), Quaternion.Identity, 1, tint);
+        var fade = new Material(Shader.Find("Avatar/Alpha")!);
+        MeshRenderer c = Quad("c", new Vector3(-2, 2, 0), Quaternion.Identity, 1, fade);
+        MeshRenderer d = Quad("d", new Vector3(2, 2, 0), Quaternion.Identity, 1, fade);
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_BaseColor", Color.Red);
+        a.SetPropertyBlock(block);
+        block.Clear();
+        block.SetFloat("_AlphaScale", 0);
+        c.SetPropertyBlock(block);
+
+        FrameImage image = _session.Draw();
+
+        Assert.Equal(new Color32(255, 0, 0, 255), At(image, camera.WorldToScreenPoint(a.Transform.Position)));
+        Assert.Equal(Color32.White, At(image, camera.WorldToScreenPoint(b.Transform.Position)));
+        Assert.Equal(Black, At(image, camera.WorldToScreenPoint(c.Transform.Position)));
+        Assert.Equal(Color32.White, At(image, camera.WorldToScreenPoint(d.Transform.Position)));
+        Assert.Equal(Color.White, tint.GetColor("_BaseColor"));
+        Assert.Equal(1f, fade.GetFloat("_AlphaScale"));
+    }
+
+    [WindowFact]
+    public void A_shader_without_a_file_draws_colour_times_texture_with_one_warning()
+    {
+        Camera camera = MakeCamera("camera", new Vector3(0, 0, -10), Quaternion.Identity, Color.Black);
+        var texture = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+        texture.SetPixels32([new(255, 255, 0, 255), new(255, 255, 0, 255), new(0, 255, 255, 255), new(0, 255, 255, 255)]);
+        texture.Apply();
+        var material = new Material(Shader.FindOrAdd("Tests/No Such Shader")) { Color = Color.Red, MainTexture = texture };
+        Quad("quad", Vector3.Zero, Quaternion.Identity, 2, material);
+        using var log = new LogCapture();
+
+        _session.Draw();
+        FrameImage image = _session.Draw();
+
+        // Red times yellow in the bottom row, red times cyan in the top row.
+        Assert.Equal(new Color32(255, 0, 0, 255), At(image, camera.WorldToScreenPoint(new Vector3(0, -0.5f, 0))));
+        Assert.Equal(Black, At(image, camera.WorldToScreenPoint(new Vector3(0, 0.5f, 0))));
+        string warning = Assert.Single(log.Lines);
+        Assert.Contains("'Tests/No Such Shader' has no file", warning);
+    }
+
+    [WindowFact]
+    public void Sprites_particles_trails_and_lines_draw_and_sprites_of_one_texture_make_one_batch()
+    {
+        Camera camera = MakeCamera("camera", new Vector3(0, 0, -10), Quaternion.Identity, Color.Black);
+        var texture = new Texture2D(4, 4);
+        texture.SetPixels32(Enumerable.Repeat(Color32.White, 16).ToArray());
+        texture.Apply();
+        Sprite sprite = Sprite.Create(texture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4);
+        for (int i = 0; i < 20; i++)
+        {
+            var go = new GameObject("sprite", typeof(SpriteRenderer));
+            go.Transform.Position = new Vector3(-4 + i * 0.1f, 2, 0.01f + i * 0.01f);
+            SpriteRenderer r = go.GetComponent<SpriteRenderer>()!;
+            r.Sprite = sprite;
+            r.Color = Color.Red;
+        }
+        LineRenderer line = new GameObject("line", typeof(LineRenderer)).GetComponent<LineRenderer>()!;
+        line.SetPositions([new Vector3(-4, -2, 0), new Vector3(4, -2, 0)]);
+        line.StartWidth = line.EndWidth = 0.5f;
+        line.StartColor = line.EndColor = Color.Green;
+
+        FrameImage image = _session.Draw();
+
+        Assert.Equal(new Color32(255, 0, 0, 255), At(image, camera.WorldToScreenPoint(new Vector3(-3, 2, 0))));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(image, camera.WorldToScreenPoint(new Vector3(1, -2, 0))));
+        Assert.Equal(2, _session.Window.LastFrameBatches);
+    }
+
+    [WindowFact]
+    public void Debug_drawing_is_off_by_default_and_on_draws_a_shape_in_its_frame_only_after_its_camera()
+    {
+        // The chosen camera draws first; the second one draws a quad over the left half afterwards.
+        Camera chosen = MakeCamera("chosen", new Vector3(0, 0, -10), Quaternion.Identity, Color.Black, depth: 0);
+        Camera over = MakeCamera("over", new Vector3(0, 0, -10), Quaternion.Identity, Color.Black, depth: 1);
+        over.ClearFlags = CameraClearFlags.Depth;
+        over.CullingMask = 1 << 9;
+        chosen.CullingMask = ~(1 << 9);
+        Quad("under the line", new Vector3(2, 0, 0), Quaternion.Identity, 1, Flat(Color.Blue));
+        Quad("over the line", new Vector3(-2, 0, 0), Quaternion.Identity, 1, Flat(Color.Red), layer: 9);
+        Vector3 left = chosen.WorldToScreenPoint(new Vector3(-2, 0, 0));
+        Vector3 right = chosen.WorldToScreenPoint(new Vector3(2, 0, 0));
+        void Line() => DebugDraw.Line(new Vector3(-4, 0, 0), new Vector3(4, 0, 0), Color.Green);
+        var green = new Color32(0, 255, 0, 255);
+
+        Line();
+        FrameImage off = _session.Draw();
+        Assert.False(Near(off, right, green));
+
+        DebugDraw.Enabled = true;
+        DebugDraw.Camera = chosen;
+        Driver driver = Driver.Make();
+        driver.Frame = _ => Line();
+        FrameImage on = _session.Draw();
+        // Over the chosen camera's own quad (no depth test), under the later camera's.
+        Assert.True(Near(on, right, green));
+        Assert.False(Near(on, left, green));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(on, left));
+
+        driver.Frame = null;
+        FrameImage after = _session.Draw();
+        Assert.False(Near(after, right, green));
+    }
+}
