@@ -68,8 +68,8 @@ public sealed class CountSkillBulletDurationSystem : LogicExecuteSystem
 /// <remarks>
 /// A bullet without a target (a non-directional bullet that touched nothing, a shot at the ground) has nothing to
 /// bounce from and no bounce would ever be carried out, so it ends even when its bounce was granted; the draw for the
-/// bounce is still made. A bullet thing without its skill-bullet entity is logged and passed over; the bullets that
-/// arrived with it are judged as usual.
+/// bounce is still made. A bullet thing without its skill-bullet entity can be neither judged nor ended by anything
+/// else: it is logged and ends, and the bullets that arrived with it are judged as usual.
 /// </remarks>
 public sealed class ProcessJudgeAfterBulletMoveFinishedSystem(LogicContexts contexts)
     : LogicReactiveSystem<LogicThingEntity>(contexts, contexts.logicThing)
@@ -90,6 +90,7 @@ public sealed class ProcessJudgeAfterBulletMoveFinishedSystem(LogicContexts cont
             if (skillBullet == null)
             {
                 LogError(LogTagDef.SkillLogTag, "Bullet move finished, but skill entity not found, bullet id: {0}", thingBullet.id.Value);
+                thingBullet.isDestroyed = true;
                 continue;
             }
 

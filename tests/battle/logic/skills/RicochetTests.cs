@@ -146,7 +146,7 @@ public class RicochetTests
     }
 
     [Fact]
-    public void A_finished_bullet_without_its_skill_entity_is_logged_and_the_bullets_arriving_with_it_are_still_judged()
+    public void A_finished_bullet_without_its_skill_entity_is_logged_and_ends_and_the_bullets_arriving_with_it_are_still_judged()
     {
         LogicThingEntity caster = Name("caster", General(Contexts, At(0f, 0f)));
         LogicThingEntity a = Name("A", Monster(Contexts, At(0f, 5f)));
@@ -155,13 +155,14 @@ public class RicochetTests
         LogicThingEntity orphan = Assert.Single(Fire(Contexts, caster, a.id.Value, Shot(Skill(), Flight(Contexts, 5000), shoot)));
         LogicThingEntity bullet = Assert.Single(Fire(Contexts, caster, a.id.Value, Shot(Skill(), Flight(Contexts, 5000), shoot)));
         SkillBulletOf(Contexts, orphan).Destroy();
+        ulong orphanId = orphan.id.Value;
 
         using var log = new LogCapture(LogLevelDef.Error);
         _controller.EnterFrame();
         Assert.Contains(log.Errors(LogTagDef.SkillLogTag.ToString()),
-            e => e.Contains("Bullet move finished, but skill entity not found, bullet id: " + orphan.id.Value, StringComparison.Ordinal));
+            e => e.Contains("Bullet move finished, but skill entity not found, bullet id: " + orphanId, StringComparison.Ordinal));
         Assert.Equal(["A:first"], Judged());
-        Assert.False(bullet.isEnabled);
+        Assert.False(bullet.isEnabled || orphan.isEnabled);
     }
 
     /// <summary>A bouncing shoot: the first judge, bounces within 10 units, <paramref name="entries"/> per-bounce entries of certain probability.</summary>
