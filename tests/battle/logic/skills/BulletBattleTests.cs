@@ -8,8 +8,8 @@ using Battle.Com.Context.Message.Things;
 using Battle.Com.Context.Message.Things.Bullets;
 using Battle.Interface;
 using Battle.Logic.Base;
-using Battle.Logic.Skill;
 using Battle.Logic.Thing.Behaviour;
+using Battle.Logic.Thing.Behaviour.AI;
 using Battle.Logic.Thing.Behaviour.Move;
 using Battle.Logic.Thing.Things;
 using nLoom.Lockstep.Core;
@@ -24,9 +24,9 @@ namespace Battle.Logic.Skills.Tests;
 
 /// <summary>
 /// A small seeded battle: a general whose skill fires bouncing bullets at several monsters, which walk their paths
-/// towards it and answer with bullets on a track. Before every frame each unit not casting tries its automatic cast.
-/// The whole message stream to the view is the battle's outcome; hits and misses, the choice of extra targets and
-/// the bounces all draw from the battle's generator.
+/// towards it and answer with bullets on a track. Every unit's agent runs a tree that casts when it can and walks on
+/// otherwise. The whole message stream to the view is the battle's outcome; hits and misses, the choice of extra
+/// targets and the bounces all draw from the battle's generator.
 /// </summary>
 public class BulletBattleTests
 {
@@ -52,14 +52,16 @@ public class BulletBattleTests
     {
         BattleContext context = LogicBattles.Context(TileGrids.SixByTen());
         context.Seed = seed;
+        TestTrees.Add((MemoryDataReader)context.DataReader!, "Fight.json", "TryAutoCast");
         LogicController controller = LogicBattles.Create(context);
         LogicContexts contexts = controller.Contexts;
+        IAIService service = ThingBehaviourUtils.GetAIService(contexts)!;
 
         // The grid's tile (column c, row r) has index 6r + c and its centre at (2c − 2, 0, 2r − 7).
         LogicThingEntity general = General(contexts, At(2f, -7f));
         general.ReplaceHitRate(FixedPoint.FromInt(600));
         Arm(general, Volley(contexts));
-        var units = new List<LogicThingEntity> { general };
+        general.AddAIAgent(service.CreateAIAgent("Fight.json", contexts, general));
         for (int column = 1; column <= 3; column++)
         {
             LogicThingEntity monster = Monster(contexts, At(2f * column - 2f, 11f));
@@ -70,18 +72,13 @@ public class BulletBattleTests
             monster.Idle(contexts, false);
             monster.UpdateThingMovePath(contexts, Enumerable.Range(0, 9).Select(step => Point(6 * (9 - step) + column)).ToList());
             Arm(monster, Spit(contexts));
-            units.Add(monster);
+            monster.AddAIAgent(service.CreateAIAgent("Fight.json", contexts, monster));
         }
 
         general.Idle(contexts, false);
         var stream = new List<string>();
         for (int frame = 1; frame <= Frames; frame++)
         {
-            foreach (LogicThingEntity unit in units.Where(u => u.isEnabled && !u.isCastState))
-            {
-                SkillUtils.TryAutoCast(contexts, unit, out _, out _);
-            }
-
             controller.EnterFrame();
             stream.AddRange(LogicBattles.Drain(controller).Select(Describe));
         }
