@@ -34,12 +34,13 @@ public static class Tweens
     }
 
     /// <summary>Starts <paramref name="tween"/>; its first step comes with the next per-frame callback.</summary>
-    /// <exception cref="InvalidOperationException">The tween was played or killed before.</exception>
+    /// <exception cref="InvalidOperationException">The tween was played or killed before, or no engine runs.</exception>
     public static T Play<T>(T tween) where T : Tween
     {
         ArgumentNullException.ThrowIfNull(tween);
-        tween.Start();
+        // The engine hook first: when there is no engine to step it, the tween is left unplayed, not playing forever.
         EnsureDriver();
+        tween.Start();
         s_running.Add(tween);
         return tween;
     }

@@ -38,6 +38,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         _material = Raylib.LoadMaterialDefault();
     }
 
+    /// <summary>The device's copies of meshes and textures (the UI draws with the same texture copies).</summary>
+    public RaylibResources Resources => _resources;
+
     /// <summary>Draw calls since the frame began: one per mesh, one per run of quads sharing texture, material and block.</summary>
     public int Batches { get; private set; }
 

@@ -155,6 +155,19 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_tween_played_while_no_engine_runs_fails_and_stays_unplayed_for_a_later_play()
+    {
+        var tween = new Probe(0.25f);
+        Assert.Throws<InvalidOperationException>(() => Tweens.Play(tween));
+        Assert.False(tween.IsPlaying || tween.IsFinished);
+
+        using EngineTestHost host = EngineTestHost.Start(Eighths);
+        Tweens.Play(tween);
+        host.Frames(2);
+        Assert.Equal([0.5f, 1f], tween.Progress);
+    }
+
+    [Fact]
     public void A_duration_must_be_zero_or_a_positive_finite_number()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new Probe(-0.5f));

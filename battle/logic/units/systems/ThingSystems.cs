@@ -1,4 +1,6 @@
 using Battle.Logic.Thing.Behaviour;
+using Battle.Logic.Thing.Behaviour.AI;
+using Battle.Logic.Thing.Behaviour.Control;
 using Battle.Logic.Thing.Behaviour.Move;
 using Battle.Logic.Thing.Behaviour.State.Appear;
 using Battle.Logic.Thing.Behaviour.State.Cast;
@@ -18,7 +20,7 @@ namespace Battle.Logic.Thing;
 /// The units' systems, the thing group of the frame step. The order is the battle's: each pass visits its kind of
 /// system in this order, and in which frame a state ends or a change reaches the view follows from it. The numbers
 /// are the places in the full list of sixty-six; a place named in a comment alone takes its system when the part
-/// of the battle it belongs to is built (the AI, control effects, path re-planning, bullets, harm reduction).
+/// of the battle it belongs to is built (bullets, harm reduction).
 /// </summary>
 public sealed class ThingSystems : Feature
 {
@@ -29,7 +31,7 @@ public sealed class ThingSystems : Feature
         // The formulas of this battle read its units through the unit model.
         contexts.SetFormulaThingReader(ThingFormulaReader.Instance);
 
-        // 1 RegisterAIServiceSystem
+        Add(new RegisterAIServiceSystem(contexts)); // 1
         Add(new InitializeCardGroupSystem(contexts)); // 2
         Add(new DestroyThingsSystem(contexts)); // 3
         Add(new ThingHpUpdatedSystem(contexts)); // 4
@@ -56,13 +58,20 @@ public sealed class ThingSystems : Feature
         Add(new NotifyStealthStateChangedSystem(contexts)); // 25
         Add(new RevokeCardSystem(contexts)); // 26
 
-        // 27 ResearchPathWhenFieldGridGraphUpdatedSystem
+        Add(new ResearchPathWhenFieldGridGraphUpdatedSystem(contexts)); // 27
         Add(new UpdateDefaultCastAbilityAfterStackChangeSystem(contexts)); // 28
         Add(new UpdateIdeMotionSystem(contexts)); // 29
 
-        // 30 UCEntanglingSystem, 31 UCFrozenSystem, 32 UCPalsySystem, 33 UCRigidSystem, 34 UCStunningSystem,
-        // 35 UCSilentSystem, 36 UCDisarmSystem, 37 UCRidiculeSystem, 38 UCSuppressedSystem,
-        // 39 UCInterruptBeingPullingOrPushingByBlockedSystem
+        Add(new UCEntanglingSystem(contexts)); // 30
+        Add(new UCFrozenSystem(contexts)); // 31
+        Add(new UCPalsySystem(contexts)); // 32
+        Add(new UCRigidSystem(contexts)); // 33
+        Add(new UCStunningSystem(contexts)); // 34
+        Add(new UCSilentSystem(contexts)); // 35
+        Add(new UCDisarmSystem(contexts)); // 36
+        Add(new UCRidiculeSystem(contexts)); // 37
+        Add(new UCSuppressedSystem(contexts)); // 38
+        Add(new UCInterruptBeingPullingOrPushingByBlockedSystem(contexts)); // 39
         Add(new NotifyStayAtTileChangedSystem(contexts)); // 40
 
         // 41 NotifyBulletMotionUpdateSystem
@@ -80,17 +89,18 @@ public sealed class ThingSystems : Feature
         Add(new IncreaseAngerByAttackSystem(contexts)); // 52
         Add(new IncreaseAngerByHitSystem(contexts)); // 53
 
-        // 54 AIAgentThinkSystem
+        Add(new AIAgentThinkSystem(contexts)); // 54
         Add(new MoveAlongSpecifiedPathSystem(contexts)); // 55
         Add(new ContinuousMoveToTargetSystem(contexts)); // 56
 
-        // 57 ContinuousAttackTargetSystem
+        Add(new ContinuousAttackTargetSystem(contexts)); // 57
         Add(new StayAtTileForSecondsSystem(contexts)); // 58
         Add(new DestroyThingWhenDurationEndedSystem(contexts)); // 59
         Add(new UpdateThingTileTypeSystem(contexts)); // 60
 
-        // 61 ResearchPathIfRequiredSystem, 62 UpdateDirectionalToThingBulletPositionSystem,
-        // 63 UpdateNonDirectionalBulletPositionSystem
+        Add(new ResearchPathIfRequiredSystem(contexts)); // 61
+
+        // 62 UpdateDirectionalToThingBulletPositionSystem, 63 UpdateNonDirectionalBulletPositionSystem
         Add(new CalculateDestroyThingSystem(contexts)); // 64
         Add(new DestroyThingsSystem(contexts)); // 65
         Add(new ThingTeardownSystem(contexts)); // 66

@@ -94,10 +94,11 @@ public class ReplayTests
     }
 
     [Fact]
-    public void A_sample_before_the_first_frame_holds_the_empty_hand_and_the_control_listener()
+    public void A_sample_before_the_first_frame_holds_the_AI_service_the_empty_hand_and_the_control_listener()
     {
-        // The hand, then the entity on which the out-of-control exit hears of removed controls.
-        Assert.Equal("{\"FrameCount\":0,\"_time\":0,\"BattleResult\":0,\"EntitiesData\":[{\"Id\":0,\"ThingType\":0},{\"Id\":0,\"ThingType\":0}]}",
+        // The behaviour-tree service's entity, the hand, then the entity on which the out-of-control exit hears of
+        // removed controls.
+        Assert.Equal("{\"FrameCount\":0,\"_time\":0,\"BattleResult\":0,\"EntitiesData\":[{\"Id\":0,\"ThingType\":0},{\"Id\":0,\"ThingType\":0},{\"Id\":0,\"ThingType\":0}]}",
             TestBattle.Create().TakeSample());
     }
 

@@ -56,7 +56,7 @@ public sealed class RuleBattle
     /// <summary>The files the battle reads beside its sheets and level.</summary>
     public MemoryDataReader Files => _files;
 
-    /// <summary>Whether the battle holds a behaviour-tree service from its start, so generals and devices can be created.</summary>
+    /// <summary>Whether the battle's behaviour-tree service is swapped for one handing out recording agents.</summary>
     public bool WithAIService { get; set; }
 
     /// <summary>A buff the buff sheet names by its id, with its definition at the path the sheet gives.</summary>
@@ -101,7 +101,7 @@ public sealed class RuleBattle
         LogicController controller = LogicBattles.Create(Context());
         if (WithAIService)
         {
-            controller.Contexts.logicThing.CreateEntity().AddAIService(new RecordingAIService());
+            TestTrees.ServiceHolder(controller.Contexts).ReplaceAIService(new RecordingAIService());
         }
 
         return controller;

@@ -16,8 +16,8 @@ namespace Quarn.Testing;
 
 /// <summary>
 /// A battle whose configuration holds unit rows and skills: generals, monsters and devices by their records, skills
-/// by id with their definitions (read at any level from one file). The battle holds a behaviour-tree service that
-/// hands out recording agents, as the thing systems' own service will once it is registered at start.
+/// by id with their definitions (read at any level from one file), behaviour trees by file name. The battle's own
+/// behaviour-tree service is swapped for one that hands out recording agents, unless the battle is to run its trees.
 /// </summary>
 public sealed class UnitBattle
 {
@@ -37,7 +37,23 @@ public sealed class UnitBattle
         return this;
     }
 
-    /// <summary>The battle, with the agents' service registered unless <paramref name="withAIService"/> is false.</summary>
+    /// <summary>Whether units get the agents of the battle's own service, which runs their trees; else recording agents.</summary>
+    public bool RunsTrees { get; set; }
+
+    /// <summary>The files the battle reads beside its sheets.</summary>
+    public MemoryDataReader Files => _files;
+
+    /// <summary>A behaviour-tree file in the tree folder, written in the one-line form of <see cref="TestTrees"/>.</summary>
+    public UnitBattle Tree(string fileName, string tree)
+    {
+        TestTrees.Add(_files, fileName, tree);
+        return this;
+    }
+
+    /// <summary>
+    /// The battle, holding a behaviour-tree service unless <paramref name="withAIService"/> is false (as a battle
+    /// whose thing systems have not started yet).
+    /// </summary>
     public LogicController Create(LevelTileInfo? grid = null, bool withAIService = true, int frameDelta = 100)
     {
         ConfigSheetFiles[] sheets =
@@ -48,9 +64,13 @@ public sealed class UnitBattle
             ConfigSheetWriter.Build(ConfigSheets.SkillConfSkillLevel, _skillRows),
         ];
         LogicController controller = LogicBattles.Create(LogicBattles.Context(grid, sheets, _files, frameDelta));
-        if (withAIService)
+        if (!withAIService)
         {
-            controller.Contexts.logicThing.CreateEntity().AddAIService(new RecordingAIService());
+            TestTrees.ServiceHolder(controller.Contexts).Destroy();
+        }
+        else if (!RunsTrees)
+        {
+            TestTrees.ServiceHolder(controller.Contexts).ReplaceAIService(new RecordingAIService());
         }
 
         return controller;

@@ -2,12 +2,14 @@ using System.Globalization;
 using Battle.Logic.Base.AI.actions;
 using Battle.Logic.Base.AI.composites;
 using Battle.Logic.Base.AI.decorators;
+using Battle.Logic.Thing.Behaviour.AI.Nodes;
 
 namespace Battle.Logic.Base.AI.core;
 
 /// <summary>
-/// Makes nodes by the names the tree files use (matched exactly, letter case included). One factory serves the
-/// trees of one battle: it hands the battle's node clock to Wait and MaxTime, and gives each tree it loads its id.
+/// Makes nodes by the names the tree files use (matched exactly, letter case included): the runtime's own nodes,
+/// then the game's. One factory serves the trees of one battle: it hands the battle's node clock to Wait and
+/// MaxTime, and gives each tree it loads its id.
 /// </summary>
 public sealed class BehaviorNodeFactory
 {
@@ -33,7 +35,16 @@ public sealed class BehaviorNodeFactory
         Register("Repeater", () => new Repeater());
         Register("RepeatUntilFailure", () => new RepeatUntilFailure());
         Register("RepeatUntilSuccess", () => new RepeatUntilSuccess());
-        // The game's own nodes follow here.
+        Register("Idle", () => new Idle());
+        Register("RemoveTarget", () => new RemoveTarget());
+        Register("SetContinueAttacking", () => new SetContinueAttacking());
+        Register("SetContinueMoving", () => new SetContinueMoving());
+        Register("StartMoveToTarget", () => new StartMoveToTarget());
+        Register("TryAutoCast", () => new TryAutoCast());
+        Register("FightToEnd", () => new FightToEnd());
+        Register("CanAutoCastToTarget", () => new CanAutoCastToTarget());
+        Register("HasTarget", () => new HasTarget());
+        Register("IsBlocked", () => new IsBlocked());
     }
 
     /// <summary>A new, uninitialised node of the class registered for <paramref name="classname"/>, or none.</summary>

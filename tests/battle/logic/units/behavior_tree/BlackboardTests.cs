@@ -1,4 +1,5 @@
 using Battle.Logic.Base.AI.core;
+using Quarn.Testing;
 
 namespace Battle.Logic.Units.Tests;
 
@@ -80,7 +81,7 @@ public class BlackboardTests
     public void Trees_loaded_from_one_description_have_their_own_nodes_ids_and_memories()
     {
         var probed = new ProbedFactory();
-        Base.AI.config.BehaviorTreeCfg cfg = Trees.Cfg("MemSequence(P(Succeeder),Repeater{maxLoop=2}(P(Failer)),P(Runner))");
+        Base.AI.config.BehaviorTreeCfg cfg = TestTrees.Cfg("MemSequence(P(Succeeder),Repeater{maxLoop=2}(P(Failer)),P(Runner))");
         BehaviorTree first = Loaded(probed.Factory, cfg);
         BehaviorTree second = Loaded(probed.Factory, cfg);
         var firstMemory = new Blackboard();

@@ -2,6 +2,7 @@ using Battle.Logic.Base.AI.config;
 using Battle.Logic.Base.AI.core;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Quarn.Testing;
 
 namespace Battle.Logic.Units.Tests;
 
@@ -135,7 +136,7 @@ public class LoadingTests
     {
         var instance = new BehaviorTree();
         instance.Initialize();
-        Exception thrown = Assert.Throws(error, () => instance.Load(Factory, Trees.Cfg(tree)));
+        Exception thrown = Assert.Throws(error, () => instance.Load(Factory, TestTrees.Cfg(tree)));
         Assert.Equal(message, thrown.Message);
         Assert.Null(instance.Root);
         Assert.Null(instance.Dump());

@@ -25,6 +25,7 @@ public static class EffectExtensions
         ArgumentNullException.ThrowIfNull(effect);
         LogicEffectEntity entity = contexts.logicEffect.CreateEntity();
         ulong id = contexts.GetIndependentId();
+        entity.ResetAppliedParts();
         entity.AddId(id);
         entity.AddEffect(effect, sourceId, targetId);
         entity.AddEffectSource(effectSource);
@@ -50,5 +51,22 @@ public static class EffectExtensions
         }
 
         return ids;
+    }
+
+    /// <summary>
+    /// Marks the effect application with id <paramref name="id"/> to be reverted, and whether it goes once reverted
+    /// (replacing what <see cref="AddEffect"/> asked). Nothing happens when no effect application has that id.
+    /// </summary>
+    public static void ReduceEffect(LogicContexts contexts, ulong id, bool destroyAfterProcessed)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        LogicEffectEntity? entity = contexts.logicEffect.GetEntityWithId(id);
+        if (entity == null || !entity.hasEffect)
+        {
+            return;
+        }
+
+        entity.isToReduce = true;
+        entity.isDestroyAfterProcess = destroyAfterProcessed;
     }
 }

@@ -1,0 +1,167 @@
+using Battle.Com.Exceptions;
+using Quarn.Battle.Logic;
+using Quarn.SkillEditor.Runtime.Effects;
+
+namespace Battle.Logic.Effect;
+
+/// <summary>The adder classes by effect type, each handed out from the battle's pool of its class.</summary>
+public static class EffectAdderFactory
+{
+    private static readonly ProcessorTable<EffectAdderBase> Table = new(static row => row.Adder);
+
+    /// <summary>A processor of the definition's type, bound to the battle and holding the definition.</summary>
+    /// <exception cref="EnumValueUnhandledException{EffectType}">A type outside 1 to 34; nothing is taken from a pool.</exception>
+    public static EffectAdderBase CreateProcessor(LogicContexts contexts, EffectData effect)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(effect);
+        EffectAdderBase processor = Table.Take(contexts, effect.EffectType);
+        processor.Create(contexts);
+        processor.Effect = effect;
+        processor.Position = 0;
+        return processor;
+    }
+
+    /// <summary>Unbinds the processor and gives it back to the pool of its class.</summary>
+    /// <exception cref="IndexOutOfRangeException">A processor class that no effect type names.</exception>
+    public static void DestroyProcessor(LogicContexts contexts, EffectAdderBase processor)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(processor);
+        processor.Destroy();
+        Table.Give(contexts, processor);
+    }
+}
+
+/// <summary>The reducer classes by effect type, each handed out from the battle's pool of its class.</summary>
+public static class EffectReducerFactory
+{
+    private static readonly ProcessorTable<EffectReducerBase> Table = new(static row => row.Reducer);
+
+    /// <summary>A processor of the definition's type, bound to the battle and holding the definition.</summary>
+    /// <exception cref="EnumValueUnhandledException{EffectType}">A type outside 1 to 34; nothing is taken from a pool.</exception>
+    public static EffectReducerBase CreateProcessor(LogicContexts contexts, EffectData effect)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(effect);
+        EffectReducerBase processor = Table.Take(contexts, effect.EffectType);
+        processor.Create(contexts);
+        processor.Effect = effect;
+        processor.Position = 0;
+        return processor;
+    }
+
+    /// <summary>Unbinds the processor and gives it back to the pool of its class.</summary>
+    /// <exception cref="IndexOutOfRangeException">A processor class that no effect type names.</exception>
+    public static void DestroyProcessor(LogicContexts contexts, EffectReducerBase processor)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(processor);
+        processor.Destroy();
+        Table.Give(contexts, processor);
+    }
+}
+
+/// <summary>
+/// The effect types with their adder and reducer classes. Types whose behaviour the battle does not carry yet
+/// have the reporting placeholders over their parameter class.
+/// </summary>
+internal static class EffectProcessorTable
+{
+    public static readonly (EffectType Type, ProcessorEntry<EffectAdderBase> Adder, ProcessorEntry<EffectReducerBase> Reducer)[] Rows =
+    [
+        Row<EAPropertiesOperation, ERPropertiesOperation>(EffectType.PropertiesOperation),
+        Unsupported<Effect_AddBuffData>(EffectType.AddBuff),
+        Unsupported<Effect_ReplaceDefaultSkillData>(EffectType.ReplaceDefaultCastAbility),
+        Unsupported<Effect_CastSkillData>(EffectType.Cast),
+        Unsupported<Effect_AddCostValueData>(EffectType.AddDeploymentCost),
+        Unsupported<Effect_RigidData>(EffectType.Rigid),
+        Unsupported<Effect_StealthData>(EffectType.Stealth),
+        Unsupported<Effect_AddDeviceCardData>(EffectType.AddDeviceCard),
+        Unsupported<Effect_SummonDeviceData>(EffectType.SummonDevice),
+        Unsupported<Effect_PushData>(EffectType.Push),
+        Unsupported<Effect_PullData>(EffectType.Pull),
+        Unsupported<Effect_ModifySkillData>(EffectType.ModifySkillData),
+        Unsupported<Effect_AddReboundAbilityData>(EffectType.AddReboundAbility),
+        Unsupported<Effect_LifeStealOnAttack>(EffectType.LifeStealOnAttack),
+        Unsupported<Effect_ReplaceIdleMotionData>(EffectType.ReplaceIdleMotion),
+        Unsupported<Effect_AddSkillEffectData>(EffectType.AddSkillEffect),
+        Unsupported<Effect_RidiculeData>(EffectType.Ridicule),
+        Unsupported<Effect_StunData>(EffectType.Stun),
+        Unsupported<Effect_PalsyData>(EffectType.Palsy),
+        Unsupported<Effect_FrozenData>(EffectType.Frozen),
+        Unsupported<Effect_DisarmData>(EffectType.Disarm),
+        Unsupported<Effect_SilenceData>(EffectType.Silence),
+        Unsupported<Effect_EntangledData>(EffectType.Entangled),
+        Unsupported<Effect_ClearEffectData>(EffectType.ClearEffect),
+        Unsupported<Effect_AddHarmReductionAbilityData>(EffectType.AddHarmReductionAbility),
+        Unsupported<Effect_AddHarmAbsorptionAbilityData>(EffectType.AddHarmAbsorptionAbility),
+        Unsupported<Effect_SummonMonsterData>(EffectType.SummonMonster),
+        Unsupported<Effect_SplashDamageData>(EffectType.SplashDamage),
+        Unsupported<Effect_AntiStealthData>(EffectType.AntiStealth),
+        Unsupported<Effect_SuppressData>(EffectType.Suppress),
+        Unsupported<Effect_EffectImmunityData>(EffectType.EffectImmunity),
+        Unsupported<Effect_AddReplyBeforeDeadAbilityData>(EffectType.AddReplyBeforeDeadAbility),
+        Unsupported<Effect_AddInvincibleBeforeDeadAbilityData>(EffectType.AddInvincibleBeforeDeadAbility),
+        Unsupported<Effect_SlayEffectData>(EffectType.Slay),
+    ];
+
+    private static (EffectType, ProcessorEntry<EffectAdderBase>, ProcessorEntry<EffectReducerBase>) Row<TAdder, TReducer>(EffectType type)
+        where TAdder : EffectAdderBase, new()
+        where TReducer : EffectReducerBase, new() =>
+        (type, ProcessorEntry<EffectAdderBase>.Of<TAdder>(), ProcessorEntry<EffectReducerBase>.Of<TReducer>());
+
+    private static (EffectType, ProcessorEntry<EffectAdderBase>, ProcessorEntry<EffectReducerBase>) Unsupported<TParams>(EffectType type)
+        where TParams : EffectParams =>
+        Row<EAUnsupported<TParams>, ERUnsupported<TParams>>(type);
+}
+
+/// <summary>How to take a processor of one class from the battle's pool of that class, and give it back.</summary>
+internal sealed record ProcessorEntry<TBase>(Type Class, Func<LogicContexts, TBase> Take, Action<LogicContexts, TBase> Give)
+    where TBase : class
+{
+    public static ProcessorEntry<TBase> Of<TProcessor>()
+        where TProcessor : class, TBase, new() =>
+        new(typeof(TProcessor), static contexts => contexts.ObjectPool<TProcessor>().Get(),
+            static (contexts, processor) => contexts.ObjectPool<TProcessor>().Return((TProcessor)processor));
+}
+
+/// <summary>Per effect type, the entry of its processor class; per class, the same entry for giving it back.</summary>
+internal sealed class ProcessorTable<TBase> where TBase : class
+{
+    private readonly ProcessorEntry<TBase>?[] _byType = new ProcessorEntry<TBase>?[35];
+    private readonly Dictionary<Type, ProcessorEntry<TBase>> _byClass = new();
+
+    public ProcessorTable(Func<(EffectType Type, ProcessorEntry<EffectAdderBase> Adder, ProcessorEntry<EffectReducerBase> Reducer),
+        ProcessorEntry<TBase>> side)
+    {
+        foreach (var row in EffectProcessorTable.Rows)
+        {
+            ProcessorEntry<TBase> entry = side(row);
+            _byType[(int)row.Type] = entry;
+            _byClass.Add(entry.Class, entry);
+        }
+    }
+
+    public TBase Take(LogicContexts contexts, EffectType type)
+    {
+        int index = (int)type;
+        ProcessorEntry<TBase>? entry = index > 0 && index < _byType.Length ? _byType[index] : null;
+        if (entry == null)
+        {
+            throw new EnumValueUnhandledException<EffectType>(type);
+        }
+
+        return entry.Take(contexts);
+    }
+
+    public void Give(LogicContexts contexts, TBase processor)
+    {
+        if (!_byClass.TryGetValue(processor.GetType(), out ProcessorEntry<TBase>? entry))
+        {
+            throw new IndexOutOfRangeException("Unhandled type: " + processor.GetType().FullName);
+        }
+
+        entry.Give(contexts, processor);
+    }
+}

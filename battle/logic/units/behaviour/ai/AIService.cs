@@ -1,0 +1,96 @@
+using Battle.Interface;
+using Battle.Logic.Base.AI.config;
+using Battle.Logic.Base.AI.core;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic.Thing.Behaviour.AI;
+
+/// <summary>
+/// The battle's behaviour-tree service: reads tree files by name from the tree folder, keeps each description for
+/// the rest of the battle, and builds one agent per unit from them with the battle's node factory.
+/// </summary>
+public sealed class AIService : IAIService
+{
+    public const string BehaviorTreesDir = "Assets/Bundles/Data/BehaviorTrees/";
+
+    private readonly IDataReader _dataReader;
+    private readonly BehaviorNodeFactory _factory;
+
+    // An empty answer is kept too, so a missing file is asked for once per battle.
+    private readonly Dictionary<string, BehaviorTreeCfg?> _cache = new(StringComparer.Ordinal);
+
+    /// <param name="dataReader">The battle's data reader.</param>
+    /// <param name="clock">The clock of the Wait and MaxTime nodes: the battle's logic clock, so trees replay alike.</param>
+    public AIService(IDataReader dataReader, INodeClock clock)
+    {
+        _dataReader = dataReader ?? throw new ArgumentNullException(nameof(dataReader));
+        _factory = new BehaviorNodeFactory(clock);
+    }
+
+    /// <summary>The description of the tree file <paramref name="name"/>, or none when the file is missing or empty.</summary>
+    /// <exception cref="ArgumentException">The name is not a plain file name.</exception>
+    public BehaviorTreeCfg? GetTreeConfig(string name)
+    {
+        // The names come from downloaded records; only a plain name may reach the reader.
+        BehaviorTreeFiles.EnsurePlainFileName(name);
+        if (!_cache.TryGetValue(name, out BehaviorTreeCfg? cfg))
+        {
+            cfg = _dataReader.ReadJsonData<BehaviorTreeCfg>(BehaviorTreesDir + name);
+            _cache.Add(name, cfg);
+        }
+
+        return cfg;
+    }
+
+    /// <summary>
+    /// A new agent running the tree file <paramref name="strategy"/> for <paramref name="entity"/>; a world or an
+    /// entity of another kind is handed to the nodes as none.
+    /// </summary>
+    /// <exception cref="ArgumentException">The name is not a plain file name.</exception>
+    /// <exception cref="FileNotFoundException">The tree file is missing or empty.</exception>
+    public IAIAgent CreateAIAgent(string strategy, IContexts contexts, Entity entity)
+    {
+        BehaviorTreeCfg cfg = GetTreeConfig(strategy) ?? throw new FileNotFoundException(
+            "The behavior tree file is missing or empty: " + BehaviorTreesDir + strategy, BehaviorTreesDir + strategy);
+        return AIAgent.Create(_factory, cfg, contexts as LogicContexts, entity as LogicThingEntity);
+    }
+
+    public void Cleanup()
+    {
+    }
+}
+
+/// <summary>One unit's decisions: its own tree instance and blackboard, ticked once per think.</summary>
+public sealed class AIAgent : IAIAgent
+{
+    public const string ContextsKey = "contexts";
+    public const string EntityKey = "entity";
+
+    private readonly BehaviorTree _tree;
+    private readonly Blackboard _blackboard;
+
+    private AIAgent(BehaviorTree tree, Blackboard blackboard)
+    {
+        _tree = tree;
+        _blackboard = blackboard;
+    }
+
+    /// <summary>The agent's blackboard; its global memory holds the battle and the unit.</summary>
+    public Blackboard Blackboard => _blackboard;
+
+    /// <summary>Builds the tree of <paramref name="cfg"/> with <paramref name="factory"/> and a blackboard knowing the battle and the unit.</summary>
+    public static AIAgent Create(BehaviorNodeFactory factory, BehaviorTreeCfg cfg, LogicContexts? contexts, LogicThingEntity? entity)
+    {
+        var tree = new BehaviorTree();
+        tree.Initialize();
+        tree.Load(factory, cfg);
+        var blackboard = new Blackboard();
+        blackboard.Set(ContextsKey, contexts);
+        blackboard.Set(EntityKey, entity);
+        return new AIAgent(tree, blackboard);
+    }
+
+    /// <summary>One tick of the tree; its status is not used.</summary>
+    public void Think() => _tree.Tick(_blackboard);
+}

@@ -1,0 +1,102 @@
+using Battle.Logic.Base.AI.core;
+using Battle.Logic.Skill;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic.Thing.Behaviour.AI;
+
+/// <summary>
+/// Makes the battle's behaviour-tree service when the thing systems start, on an entity of its own, and ends it at
+/// tear-down. Units created before that find no service.
+/// </summary>
+public sealed class RegisterAIServiceSystem(LogicContexts contexts) : LogicInitializeSystem(contexts)
+{
+    public override void Initialize()
+    {
+        // Wait and MaxTime read the logic clock, so a tree gives the same statuses on every device and in replays.
+        var service = new AIService(Contexts.GetDataReader(), new LogicNodeClock(Contexts.GetClock()));
+        Contexts.logicThing.CreateEntity().AddAIService(service);
+    }
+
+    public override void TearDown()
+    {
+        LogicThingEntity? holder = Contexts.logicThing.GetGroup(LogicThingMatcher.AIService).GetSingleEntity();
+        if (holder == null)
+        {
+            return;
+        }
+
+        holder.aIService.Service.Cleanup();
+        holder.Destroy();
+    }
+}
+
+/// <summary>
+/// Lets every intelligent unit's agent think once per frame, in group order over the group as it stood at the
+/// start of the pass, and records the frame of the decision.
+/// </summary>
+/// <remarks>
+/// A unit decides at every pass. The decision interval of six frames holds no unit back: units deciding in every
+/// frame never reach it, and a unit that comes back to the group after six frames or more (its last decision that
+/// old) decides again like a newcomer instead of stopping its own and every later unit's decisions for the rest of
+/// the battle.
+/// </remarks>
+public sealed class AIAgentThinkSystem : LogicExecuteSystem
+{
+    private readonly Group<LogicThingEntity> _units;
+
+    public AIAgentThinkSystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _units = contexts.logicThing.GetGroup(LogicThingMatcher
+            .AllOf(LogicThingMatcher.Id, LogicThingMatcher.AIAgent, LogicThingMatcher.Intelligent, LogicThingMatcher.Position,
+                LogicThingMatcher.Camp)
+            .NoneOf(LogicThingMatcher.Destroyed));
+    }
+
+    public override void Execute()
+    {
+        int frame = Contexts.GetFrameCounter().FrameIndex;
+        LogicThingEntity[] units = _units.GetEntities();
+        for (int i = 0; i < units.Length; i++)
+        {
+            LogicThingEntity unit = units[i];
+            unit.ReplaceLastDecisionTime(frame);
+            unit.aIAgent.Agent.Think();
+        }
+    }
+}
+
+/// <summary>
+/// Keeps every unit told to keep attacking casting at its target: a target that is gone or flagged destroyed is
+/// dropped (the order stays), any other is auto-cast at, and a cast that cannot begin is tried again next frame.
+/// </summary>
+public sealed class ContinuousAttackTargetSystem : LogicExecuteSystem
+{
+    private readonly Group<LogicThingEntity> _attackers;
+
+    public ContinuousAttackTargetSystem(LogicContexts contexts)
+        : base(contexts)
+    {
+        _attackers = contexts.logicThing.GetGroup(LogicThingMatcher.AllOf(LogicThingMatcher.Target, LogicThingMatcher.Intelligent,
+            LogicThingMatcher.CastAbilities, LogicThingMatcher.ContinueAttacking));
+    }
+
+    public override void Execute()
+    {
+        LogicThingEntity[] attackers = _attackers.GetEntities();
+        for (int i = 0; i < attackers.Length; i++)
+        {
+            LogicThingEntity attacker = attackers[i];
+            ulong targetId = attacker.target.Id;
+            LogicThingEntity? target = Contexts.logicThing.GetEntityWithId(targetId);
+            if (target == null || target.isDestroyed)
+            {
+                attacker.RemoveTarget();
+                continue;
+            }
+
+            SkillUtils.TryAutoCastToTarget(Contexts, attacker, targetId, out _);
+        }
+    }
+}

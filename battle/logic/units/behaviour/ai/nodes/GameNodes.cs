@@ -1,0 +1,281 @@
+using Battle.Com.Constants;
+using Battle.Logic.Base.AI.config;
+using Battle.Logic.Base.AI.core;
+using Battle.Logic.Field.Utils;
+using Battle.Logic.Skill;
+using Battle.Logic.Thing.Utils;
+using nLoom.Lockstep.Core;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic.Thing.Behaviour.AI.Nodes;
+
+// The game's own nodes: how a tree reaches its unit. Each reads the unit, and where it needs the battle the battle,
+// from the agent's global memory, and gives FAILURE without them. The nodes decide nothing about fighting: they ask
+// skill casting to cast, the state machine for Idle, the path movement to walk, and set the unit's target and its
+// two standing orders (keep attacking, keep moving).
+
+/// <summary>Reads what the game nodes share: the unit, the battle and the nodes' boolean settings.</summary>
+internal static class GameNode
+{
+    public static LogicThingEntity? Entity(Tick tick) => tick.Blackboard!.Get<LogicThingEntity?>(AIAgent.EntityKey);
+
+    public static LogicContexts? Contexts(Tick tick) => tick.Blackboard!.Get<LogicContexts?>(AIAgent.ContextsKey);
+
+    /// <summary>The node's setting as a boolean ("true" or "false" in any letter case, blanks around allowed).</summary>
+    /// <exception cref="KeyNotFoundException">The node has no such setting.</exception>
+    /// <exception cref="FormatException">The setting is no boolean.</exception>
+    public static bool Flag(BaseNode node, string key)
+    {
+        if (!node.Properties.TryGetValue(key, out string? text))
+        {
+            throw new KeyNotFoundException("Behavior node '" + node.Id + "': property '" + key + "' is missing");
+        }
+
+        return bool.TryParse(text, out bool value)
+            ? value
+            : throw new FormatException("Behavior node '" + node.Id + "': property '" + key + "' is not a boolean: \"" + text + "\"");
+    }
+
+    /// <summary>
+    /// Casts when the unit can, else stops it when blocked (or, for <paramref name="fightToEnd"/>, when it touches a
+    /// general on a land tile), else keeps it moving. A casting unit is left alone; no standing order is cleared.
+    /// FAILURE without the unit or the battle, else SUCCESS.
+    /// </summary>
+    public static BtStatus AttackOrMove(Tick tick, bool fightToEnd)
+    {
+        if (Entity(tick) is not { } entity || Contexts(tick) is not { } contexts)
+        {
+            return BtStatus.FAILURE;
+        }
+
+        if (!entity.isCastState)
+        {
+            AttackOrMove(contexts, entity, fightToEnd);
+        }
+
+        return BtStatus.SUCCESS;
+    }
+
+    private static void AttackOrMove(LogicContexts contexts, LogicThingEntity entity, bool fightToEnd)
+    {
+        if (SkillUtils.TryAutoCast(contexts, entity, out ulong targetId, out _))
+        {
+            entity.isContinueAttacking = true;
+            if (targetId != 0)
+            {
+                entity.ReplaceTarget(targetId);
+            }
+        }
+        else if (entity.isBlocked || (fightToEnd && TouchesGeneralOnLand(contexts, entity)))
+        {
+            entity.Idle(contexts, false);
+        }
+        else
+        {
+            entity.isContinueMoving = true;
+        }
+    }
+
+    /// <summary>
+    /// Whether a living general that touches the unit (edge distance 0 or less, the unit itself included) stands on a
+    /// tile with the land bit; the touching things are tried in the unit context's order.
+    /// </summary>
+    private static bool TouchesGeneralOnLand(LogicContexts contexts, LogicThingEntity entity)
+    {
+        var pool = contexts.ListPool<ulong>();
+        List<ulong> touching = pool.Get();
+        try
+        {
+            ThingQueryUtils.QueryEntitiesAround(contexts, entity, FixedPoint.Zero, touching, null);
+            for (int i = 0; i < touching.Count; i++)
+            {
+                LogicThingEntity? thing = contexts.logicThing.GetEntityWithId(touching[i]);
+                if (thing is not { hasPosition: true, isGeneral: true, isDead: false })
+                {
+                    continue;
+                }
+
+                if (FieldTileUtils.GetTileDataByPosition(contexts, thing.position.Value) is { } tile
+                    && (tile.Flag & (int)FieldDef.TileType.Land) != 0)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+        finally
+        {
+            pool.Return(touching);
+        }
+    }
+}
+
+/// <summary>A game action; its name and title are one text, set at initialisation.</summary>
+public abstract class GameAction(string name) : Base.AI.core.Action
+{
+    public override void Initialize(BehaviorNodeCfg cfg)
+    {
+        base.Initialize(cfg);
+        Name = name;
+        Title = name;
+    }
+}
+
+/// <summary>A game condition; its name and title are one text, set at initialisation.</summary>
+public abstract class GameCondition(string name) : Condition
+{
+    public override void Initialize(BehaviorNodeCfg cfg)
+    {
+        base.Initialize(cfg);
+        Name = name;
+        Title = name;
+    }
+}
+
+/// <summary>Asks for Idle (not forced) and drops the order to keep moving.</summary>
+public sealed class Idle() : GameAction("Idle")
+{
+    public override BtStatus tick(Tick tick)
+    {
+        if (GameNode.Entity(tick) is not { } entity)
+        {
+            return BtStatus.FAILURE;
+        }
+
+        // Every agent holds the battle from its creation; this node alone does not test it.
+        entity.Idle(GameNode.Contexts(tick)!, false);
+        entity.isContinueMoving = false;
+        return BtStatus.SUCCESS;
+    }
+}
+
+/// <summary>Drops the unit's target, if any.</summary>
+public sealed class RemoveTarget() : GameAction("RemoveTarget")
+{
+    public override BtStatus tick(Tick tick)
+    {
+        if (GameNode.Entity(tick) is not { } entity)
+        {
+            return BtStatus.FAILURE;
+        }
+
+        if (entity.hasTarget)
+        {
+            entity.RemoveTarget();
+        }
+
+        return BtStatus.SUCCESS;
+    }
+}
+
+/// <summary>Sets one of the unit's standing orders to the node's boolean setting, read at every tick.</summary>
+public abstract class SetOrder(string name, string setting) : GameAction(name)
+{
+    public override BtStatus tick(Tick tick)
+    {
+        if (GameNode.Entity(tick) is not { } entity)
+        {
+            return BtStatus.FAILURE;
+        }
+
+        Set(entity, GameNode.Flag(this, setting));
+        return BtStatus.SUCCESS;
+    }
+
+    protected abstract void Set(LogicThingEntity entity, bool value);
+}
+
+/// <summary>Sets the order to keep attacking to the "isContinueAttacking" setting.</summary>
+public sealed class SetContinueAttacking() : SetOrder("SetContinueAttacking", "isContinueAttacking")
+{
+    protected override void Set(LogicThingEntity entity, bool value) => entity.isContinueAttacking = value;
+}
+
+/// <summary>Sets the order to keep moving to the "isContinueMoving" setting.</summary>
+public sealed class SetContinueMoving() : SetOrder("SetContinueMoving", "isContinueMoving")
+{
+    protected override void Set(LogicThingEntity entity, bool value) => entity.isContinueMoving = value;
+}
+
+/// <summary>
+/// Starts one path move to the unit's target in the agent's life: once a move started ("isMovingToTarget", never
+/// cleared) it succeeds without moving again. FAILURE, to be tried again, while no move can start: the unit has no
+/// target, the target is gone, either stands on no tile, or no path joins them.
+/// </summary>
+public sealed class StartMoveToTarget() : GameAction("MoveToTarget")
+{
+    public const string IsMovingToTarget = "isMovingToTarget";
+
+    public override BtStatus tick(Tick tick)
+    {
+        if (GameNode.Entity(tick) is not { } entity || GameNode.Contexts(tick) is not { } contexts)
+        {
+            return BtStatus.FAILURE;
+        }
+
+        Blackboard blackboard = tick.Blackboard!;
+        if (blackboard.Get(IsMovingToTarget, defaultValue: false))
+        {
+            return BtStatus.SUCCESS;
+        }
+
+        if (!entity.hasTarget || !ThingBehaviourUtils.MoveToTarget(contexts, entity, entity.target.Id))
+        {
+            return BtStatus.FAILURE;
+        }
+
+        blackboard.Set(IsMovingToTarget, true);
+        entity.isContinueMoving = true;
+        return BtStatus.SUCCESS;
+    }
+}
+
+/// <summary>The attack-or-move step: cast when possible, else stop when blocked, else keep moving. Always SUCCESS.</summary>
+public sealed class TryAutoCast() : GameAction("TryAutoCast")
+{
+    public override BtStatus tick(Tick tick) => GameNode.AttackOrMove(tick, fightToEnd: false);
+}
+
+/// <summary>The attack-or-move step in which touching a general on a land tile also stops the unit. Always SUCCESS.</summary>
+public sealed class FightToEnd() : GameAction("FightToEnd")
+{
+    public override BtStatus tick(Tick tick) => GameNode.AttackOrMove(tick, fightToEnd: true);
+}
+
+/// <summary>
+/// A condition that casts: auto-casts at the unit's target and, when a cast began, drops the order to keep moving.
+/// SUCCESS when a cast began; FAILURE otherwise, also for a unit without a target.
+/// </summary>
+public sealed class CanAutoCastToTarget() : GameCondition("CanAutoCastToTarget")
+{
+    public override BtStatus tick(Tick tick)
+    {
+        if (GameNode.Entity(tick) is not { } entity || GameNode.Contexts(tick) is not { } contexts)
+        {
+            return BtStatus.FAILURE;
+        }
+
+        if (!entity.hasTarget || !SkillUtils.TryAutoCastToTarget(contexts, entity, entity.target.Id, out _))
+        {
+            return BtStatus.FAILURE;
+        }
+
+        entity.isContinueMoving = false;
+        return BtStatus.SUCCESS;
+    }
+}
+
+/// <summary>SUCCESS when the unit has a target.</summary>
+public sealed class HasTarget() : GameCondition("HasTarget")
+{
+    public override BtStatus tick(Tick tick) =>
+        GameNode.Entity(tick) is { hasTarget: true } ? BtStatus.SUCCESS : BtStatus.FAILURE;
+}
+
+/// <summary>SUCCESS when the unit is held up by a blocker.</summary>
+public sealed class IsBlocked() : GameCondition("IsBlocked")
+{
+    public override BtStatus tick(Tick tick) =>
+        GameNode.Entity(tick) is { isBlocked: true } ? BtStatus.SUCCESS : BtStatus.FAILURE;
+}
