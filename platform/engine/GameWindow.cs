@@ -8,7 +8,7 @@ public readonly record struct FrameInfo(int FrameCount, float DeltaTime, int Scr
 /// <summary>
 /// The desktop window the engine opens when it starts with <see cref="EngineOptions.Window"/>. It drives the
 /// frame loop (<see cref="Run"/>); in each frame's render phase it clears, draws the 3D scene through every
-/// camera, lets the <see cref="Drawing"/> handlers draw, reads back on request and presents, paced to the
+/// camera, then the canvases, lets the <see cref="Drawing"/> handlers draw, reads back on request and presents, paced to the
 /// target frame rate. Its input devices are read in each frame's platform phase. A process opens its one
 /// window once.
 /// </summary>
@@ -17,6 +17,7 @@ public sealed class GameWindow
     private readonly WindowOptions _options;
     private readonly RaylibRenderDevice _device;
     private readonly SceneRenderer _scene;
+    private readonly RaylibUiRenderer _ui;
     private Action<FrameInfo>[] _drawing = [];
     private bool _inFrame;
 
@@ -25,6 +26,7 @@ public sealed class GameWindow
         _options = options;
         _device = new RaylibRenderDevice();
         _scene = new SceneRenderer(_device);
+        _ui = new RaylibUiRenderer(_device.Resources);
     }
 
     /// <summary>Why a window cannot be opened here (no display), or null when one may be tried.</summary>
@@ -61,6 +63,9 @@ public sealed class GameWindow
 
     /// <summary>The draw calls of the last frame's 3D scene: meshes and quads of one material and texture drawn in a row share one.</summary>
     public int LastFrameBatches { get; private set; }
+
+    /// <summary>The draw calls of the last frame's canvases: one per batch of one texture, material and scissor rectangle.</summary>
+    public int LastFrameUiBatches => _ui.Batches;
 
     /// <summary>Runs frames until the application quits or the user closes the window.</summary>
     public void Run()
@@ -102,6 +107,15 @@ public sealed class GameWindow
             }
             _device.EndScene();
             LastFrameBatches = _device.Batches;
+            try
+            {
+                int w = RaylibWindow.ScreenWidth, h = RaylibWindow.ScreenHeight;
+                _ui.Draw(rt.Presentation.Ui.BuildDrawList(w, h), w, h);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
             Action<FrameInfo>[] drawing = _drawing;
             if (drawing.Length > 0)
             {

@@ -31,6 +31,7 @@ internal static partial class AssetCodec
                 { } t when t == typeof(AnimationClip) => (DecodeAnimationClip(bundle, data, what), []),
                 { } t when t == typeof(AnimatorController) => (DecodeController(bundle, data, what), []),
                 { } t when t == typeof(Mesh) => (DecodeMesh(data), []),
+                { } t when t == typeof(UI.Font) => (UI.Font.FromTrueType(data), []),
                 { } t when typeof(DataAsset).IsAssignableFrom(t) => (DecodeDataAsset(bundle, t, data, what), []),
                 _ => throw new InvalidDataException($"a {entry.Kind} cannot be the main asset of an entry"),
             };
@@ -173,6 +174,8 @@ internal static partial class AssetCodec
                 return ("AnimatorController", EncodeController(controller, refs, what), []);
             case Mesh mesh:
                 return ("Mesh", EncodeMesh(mesh), []);
+            case UI.Font font:
+                return ("Font", font.FileData?.ToArray() ?? throw new ArgumentException($"{what}: the built-in font is not stored in bundles"), []);
             case DataAsset asset:
             {
                 if (!TypeRegistry.IsRegistered(asset.GetType()))

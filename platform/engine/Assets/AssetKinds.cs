@@ -17,6 +17,7 @@ internal static class AssetKinds
         ["AnimationClip"] = typeof(AnimationClip),
         ["AnimatorController"] = typeof(AnimatorController),
         ["Mesh"] = typeof(Mesh),
+        ["Font"] = typeof(UI.Font),
     };
 
     /// <summary>The type a kind name stands for, or null when it is neither an engine kind nor a registered data asset.</summary>

@@ -12,8 +12,9 @@ public enum SpriteMeshType
 /// </summary>
 public sealed class Sprite : EngineAsset
 {
-    private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, uint extrude, SpriteMeshType meshType, Vector4 border)
+    private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, uint extrude, SpriteMeshType meshType, Vector4 border, Vector4 padding)
     {
+        Padding = padding;
         Texture = texture;
         Rect = rect;
         Pivot = pivot;
@@ -26,9 +27,11 @@ public sealed class Sprite : EngineAsset
     /// <summary>
     /// Cuts a sprite from <paramref name="texture"/>: <paramref name="rect"/> in pixels (inside the texture),
     /// <paramref name="pivot"/> relative to the rectangle (0 to 1, (0.5, 0.5) the centre), the border in pixels.
+    /// <paramref name="padding"/> is the transparent margin (left, bottom, right, top, in pixels) that packing
+    /// cut from the sprite's pixels: images draw the sprite inside it.
     /// </summary>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100, uint extrude = 0,
-        SpriteMeshType meshType = SpriteMeshType.Tight, Vector4 border = default)
+        SpriteMeshType meshType = SpriteMeshType.Tight, Vector4 border = default, Vector4 padding = default)
     {
         MainThread.Check();
         if (!IsAlive(texture)) throw new ArgumentException("a sprite needs a live texture", nameof(texture));
@@ -38,7 +41,9 @@ public sealed class Sprite : EngineAsset
             throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), pixelsPerUnit, "pixels per unit must be a positive number");
         if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 || border.X + border.Z > rect.Width || border.Y + border.W > rect.Height)
             throw new ArgumentOutOfRangeException(nameof(border), border, "the border must be non-negative and fit inside the rectangle");
-        return new Sprite(texture, rect, new Vector2(pivot.X * rect.Width, pivot.Y * rect.Height), pixelsPerUnit, extrude, meshType, border)
+        if (padding.X < 0 || padding.Y < 0 || padding.Z < 0 || padding.W < 0 || padding.X + padding.Z >= rect.Width || padding.Y + padding.W >= rect.Height)
+            throw new ArgumentOutOfRangeException(nameof(padding), padding, "the padding must be non-negative and leave pixels inside the rectangle");
+        return new Sprite(texture, rect, new Vector2(pivot.X * rect.Width, pivot.Y * rect.Height), pixelsPerUnit, extrude, meshType, border, padding)
         {
             Name = texture.Name,
         };
@@ -49,8 +54,8 @@ public sealed class Sprite : EngineAsset
     /// <summary>The sprite's rectangle in the texture, in pixels.</summary>
     public Rect Rect { get; }
 
-    /// <summary>Where the sprite's pixels lie in its texture (the whole rectangle: sprites are not packed tighter).</summary>
-    public Rect TextureRect => Rect;
+    /// <summary>Where the sprite's pixels lie in its texture: the rectangle without the padding.</summary>
+    public Rect TextureRect => new(Rect.X + Padding.X, Rect.Y + Padding.Y, Rect.Width - Padding.X - Padding.Z, Rect.Height - Padding.Y - Padding.W);
 
     /// <summary>The pivot in pixels from the rectangle's lower-left corner.</summary>
     public Vector2 Pivot { get; }
@@ -78,13 +83,14 @@ public sealed class Sprite : EngineAsset
         }
     }
 
-    /// <summary>The rectangle in texture coordinates: (xMin, yMin, xMax, yMax).</summary>
+    /// <summary>The pixels' rectangle (<see cref="TextureRect"/>) in texture coordinates: (xMin, yMin, xMax, yMax).</summary>
     public Vector4 OuterUV
     {
         get
         {
             float w = Texture.Width, h = Texture.Height;
-            return new Vector4(Rect.X / w, Rect.Y / h, (Rect.X + Rect.Width) / w, (Rect.Y + Rect.Height) / h);
+            Rect r = TextureRect;
+            return new Vector4(r.X / w, r.Y / h, (r.X + r.Width) / w, (r.Y + r.Height) / h);
         }
     }
 
@@ -98,8 +104,8 @@ public sealed class Sprite : EngineAsset
         }
     }
 
-    /// <summary>Transparent pixels cut from each side (left, bottom, right, top): none, sprites keep their full rectangle.</summary>
-    public Vector4 Padding => default;
+    /// <summary>Transparent pixels cut from each side (left, bottom, right, top); none unless the sprite was made with them.</summary>
+    public Vector4 Padding { get; }
 
-    internal override EngineAsset CloneAsset() => new Sprite(Texture, Rect, Pivot, PixelsPerUnit, Extrude, MeshType, Border);
+    internal override EngineAsset CloneAsset() => new Sprite(Texture, Rect, Pivot, PixelsPerUnit, Extrude, MeshType, Border, Padding);
 }

@@ -338,9 +338,9 @@ internal sealed class EngineRuntime
             Presentation.Animate(Clock.Delta);
             // 10. Late calls.
             RunHook(_late, Hooks.LateFrame);
-            // 11. Canvas update: root canvases placed, visibility updated (layout and graphics come with the UI).
+            // 11. Canvas update: scalers, root canvases placed, layout and graphics rebuilt, visibility updated.
             Presentation.UpdateCanvases();
-            // 12. Render (window only): cameras by depth, debug drawing, the window's handlers; present and pace.
+            // 12. Render (window only): cameras by depth, debug drawing, canvases, the handlers; present and pace.
             Window?.Render(this);
             // Debug shapes are drawn once, by the render phase that follows their queueing (headless: dropped here).
             Presentation.Debug.Clear();

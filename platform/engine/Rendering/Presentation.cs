@@ -43,6 +43,9 @@ internal sealed class Presentation
 
     public LiveList<UI.Canvas> Canvases { get; } = new();
 
+    /// <summary>The UI's canvas update: scalers, layout and graphics rebuilds.</summary>
+    public UI.CanvasUpdates Ui { get; } = new();
+
     public LiveList<Animation> Animations { get; } = new();
 
     public LiveList<Animator> Animators { get; } = new();
@@ -124,12 +127,17 @@ internal sealed class Presentation
         }
     }
 
-    /// <summary>Phase 11: root canvases in screen modes are placed for this frame's screen and cameras.</summary>
+    /// <summary>
+    /// Phase 11: canvas scalers apply and root canvases in screen modes are placed for this frame's screen and
+    /// cameras, queued layout and graphics rebuild, then visibility is tested.
+    /// </summary>
     public void UpdateCanvases()
     {
-        Canvases.ForEach(0, static (c, _) => c.Place());
+        UpdateUi();
         UpdateVisibility();
     }
+
+    public void UpdateUi() => Ui.Update(Canvases);
 
     /// <summary>
     /// Visibility groups test their spheres; renderers test their world boxes against every enabled camera that
@@ -201,6 +209,7 @@ internal sealed class Presentation
         Projectors.Clear();
         AudioSources.Clear();
         Canvases.Clear();
+        Ui.Clear();
         Animations.Clear();
         Animators.Clear();
         ParticleSystems.Clear();

@@ -25,6 +25,7 @@ public static class TypeRegistry
         {
             Add(t);
         }
+        foreach (Type t in UI.UiTypes.Components) Add(t);
     }
 
     /// <summary>Registers a component or data-asset type under its full name.</summary>

@@ -13,6 +13,18 @@ public enum RenderMode
     WorldSpace,
 }
 
+/// <summary>Vertex channels beyond position, colour and the first texture coordinates that a canvas's shaders read.</summary>
+[Flags]
+public enum AdditionalCanvasShaderChannels
+{
+    None = 0,
+    TexCoord1 = 1,
+    TexCoord2 = 2,
+    TexCoord3 = 4,
+    Normal = 8,
+    Tangent = 16,
+}
+
 /// <summary>
 /// The root of a tree of UI elements (or a nested canvas inside one). A root canvas in a screen mode is placed
 /// by the engine: when it is enabled, when its settings change and in every canvas update, so that its
@@ -30,6 +42,8 @@ public sealed class Canvas : Behaviour
     [Persist] private int m_SortingOrder;
     [Persist] private int m_SortingLayerId;
     [Persist] private bool m_OverrideSorting;
+    [Persist] private bool m_PixelPerfect;
+    [Persist] private AdditionalCanvasShaderChannels m_AdditionalShaderChannels;
 
     public RenderMode RenderMode
     {
@@ -77,8 +91,11 @@ public sealed class Canvas : Behaviour
         {
             MainThread.Check();
             if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "the scale factor must be a positive number");
+            if (m_ScaleFactor == value) return;
             m_ScaleFactor = value;
             Place();
+            // Text lays its glyphs out in screen pixels: every graphic below builds again.
+            if (_live) CanvasUpdates.MarkGraphicsBelow(Transform);
         }
     }
 
@@ -99,6 +116,32 @@ public sealed class Canvas : Behaviour
     {
         get => m_SortingLayerId;
         set => m_SortingLayerId = value;
+    }
+
+    /// <summary>Graphics of a screen canvas snap their rectangles to whole screen pixels.</summary>
+    public bool PixelPerfect
+    {
+        get => m_PixelPerfect;
+        set
+        {
+            if (m_PixelPerfect == value) return;
+            m_PixelPerfect = value;
+            if (_live) CanvasUpdates.MarkGraphicsBelow(Transform);
+        }
+    }
+
+    /// <summary>The vertex channels beyond position, colour and the first texture coordinates that the canvas's shaders read.</summary>
+    public AdditionalCanvasShaderChannels AdditionalShaderChannels
+    {
+        get => m_AdditionalShaderChannels;
+        set => m_AdditionalShaderChannels = value;
+    }
+
+    /// <summary>Runs the canvas update's UI work now: scalers, placement, queued layout and queued graphics.</summary>
+    public static void ForceUpdateCanvases()
+    {
+        MainThread.Check();
+        EngineRuntime.Current.Presentation.UpdateUi();
     }
 
     /// <summary>A nested canvas that sorts by its own order instead of its root's.</summary>
@@ -154,34 +197,51 @@ public sealed class Canvas : Behaviour
         if (!_live || m_RenderMode == RenderMode.WorldSpace || Transform is not RectTransform rt || !IsRootCanvas) return;
         Rect pixels = PixelRect;
         Vector2 size = new Vector2(pixels.Width, pixels.Height) / m_ScaleFactor;
+        // The setters leave equal values alone, so a canvas that stays where it is costs nothing per frame.
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.Zero;
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = size;
         Camera? cam = WorldCamera;
+        Quaternion rotation;
+        Vector3 position, scale;
         if (m_RenderMode == RenderMode.ScreenSpaceCamera && (object?)cam != null && cam.Sees)
         {
             float d = m_PlaneDistance;
             float viewHeight = cam.Orthographic ? 2 * cam.OrthographicSize : 2 * d * MathF.Tan(cam.FieldOfView * (MathF.PI / 360f));
-            float scale = viewHeight / size.Y;
+            float s = viewHeight / size.Y;
             Transform ct = cam.Transform;
-            rt.Rotation = ct.Rotation;
-            rt.Position = ct.Position + ct.Forward * d;
-            rt.LocalScale = new Vector3(scale, scale, scale);
+            rotation = ct.Rotation;
+            position = ct.Position + ct.Forward * d;
+            scale = new Vector3(s, s, s);
         }
         else
         {
-            rt.Rotation = Quaternion.Identity;
-            rt.Position = new Vector3(pixels.X + pixels.Width * 0.5f, pixels.Y + pixels.Height * 0.5f, 0);
-            rt.LocalScale = new Vector3(m_ScaleFactor, m_ScaleFactor, m_ScaleFactor);
+            rotation = Quaternion.Identity;
+            position = new Vector3(pixels.X + pixels.Width * 0.5f, pixels.Y + pixels.Height * 0.5f, 0);
+            scale = new Vector3(m_ScaleFactor, m_ScaleFactor, m_ScaleFactor);
         }
+        if (rt.Rotation != rotation) rt.Rotation = rotation;
+        if (rt.Position != position) rt.Position = position;
+        if (rt.LocalScale != scale) rt.LocalScale = scale;
     }
 
     internal override void EngineEnabled()
     {
         EngineRuntime.Current.Presentation.Canvases.Add(this);
+        CanvasUpdates.Current.CanvasEpoch++;
         Place();
     }
 
-    internal override void EngineDisabled() => EngineRuntime.Current.Presentation.Canvases.Remove(this);
+    internal override void EngineDisabled()
+    {
+        EngineRuntime.Current.Presentation.Canvases.Remove(this);
+        CanvasUpdates.Current.CanvasEpoch++;
+    }
+
+    // A canvas moved under another one (or out from under it) changes which canvases are roots.
+    internal override void EngineParentChanged()
+    {
+        if (_live) CanvasUpdates.Current.CanvasEpoch++;
+    }
 }

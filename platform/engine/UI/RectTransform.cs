@@ -46,6 +46,7 @@ public sealed class RectTransform : Transform
         set
         {
             MainThread.Check();
+            if (m_AnchorMin == value) return;
             m_AnchorMin = value;
             Relayout();
         }
@@ -61,6 +62,7 @@ public sealed class RectTransform : Transform
         set
         {
             MainThread.Check();
+            if (m_AnchorMax == value) return;
             m_AnchorMax = value;
             Relayout();
         }
@@ -77,6 +79,7 @@ public sealed class RectTransform : Transform
         set
         {
             MainThread.Check();
+            if (m_AnchoredPosition == value) return;
             m_AnchoredPosition = value;
             Place();
         }
@@ -105,6 +108,7 @@ public sealed class RectTransform : Transform
         set
         {
             MainThread.Check();
+            if (m_SizeDelta == value) return;
             m_SizeDelta = value;
             Relayout();
         }
@@ -120,6 +124,7 @@ public sealed class RectTransform : Transform
         set
         {
             MainThread.Check();
+            if (m_Pivot == value) return;
             m_Pivot = value;
             Relayout();
         }
@@ -157,10 +162,21 @@ public sealed class RectTransform : Transform
         get
         {
             MainThread.Check();
-            Vector2 size = Size(ParentRect().Size);
-            return new Rect(-m_Pivot.X * size.X, -m_Pivot.Y * size.Y, size.X, size.Y);
+            if (!_rectValid)
+            {
+                _rect = OwnRect(Size(ParentRect().Size));
+                _rectValid = true;
+            }
+            return _rect;
         }
     }
+
+    // Every change of the layout values, and every change of the parent's rectangle, lays the rectangle out
+    // again (Relayout), which refreshes this; a rectangle made or loaded without one computes it on first use.
+    private Rect _rect;
+    private bool _rectValid;
+
+    private Rect OwnRect(Vector2 size) => new(-m_Pivot.X * size.X, -m_Pivot.Y * size.Y, size.X, size.Y);
 
     /// <summary>Fills the first four entries with the corners in local space: lower-left, upper-left, upper-right, lower-right.</summary>
     public void GetLocalCorners(Vector3[] fourCorners)
@@ -219,32 +235,65 @@ public sealed class RectTransform : Transform
     private Vector2 Size(Vector2 parentSize) => Vector2.Scale(parentSize, m_AnchorMax - m_AnchorMin) + m_SizeDelta;
 
     /// <summary>The point of the parent's rectangle that the anchored position counts from.</summary>
-    private Vector2 AnchorReference()
+    private Vector2 AnchorReference() => AnchorReference(ParentRect());
+
+    private Vector2 AnchorReference(Rect parent)
     {
-        Rect parent = ParentRect();
         Vector2 anchor = m_AnchorMin + Vector2.Scale(m_AnchorMax - m_AnchorMin, m_Pivot);
         return parent.Min + Vector2.Scale(parent.Size, anchor);
     }
 
     /// <summary>Puts the local x and y where the layout values say.</summary>
-    private void Place()
+    private void Place() => Place(ParentRect());
+
+    private void Place(Rect parent)
     {
-        Vector2 at = AnchorReference() + m_AnchoredPosition;
+        Vector2 at = AnchorReference(parent) + m_AnchoredPosition;
+        if (_localPosition.X == at.X && _localPosition.Y == at.Y) return;
         _localPosition.X = at.X;
         _localPosition.Y = at.Y;
         MarkDirty();
     }
 
     /// <summary>The rectangle may have changed: place it, then the rectangles laid out in it.</summary>
-    private void Relayout()
+    private void Relayout() => Relayout(ParentRect());
+
+    private void Relayout(Rect parent)
     {
-        Place();
-        if ((object?)_children == null) return;
-        foreach (Transform child in _children)
+        Place(parent);
+        Vector2 size = Size(parent.Size);
+        bool resized = size != _lastSize;
+        _lastSize = size;
+        Rect own = OwnRect(size);
+        _rect = own;
+        _rectValid = true;
+        if ((object?)_children != null && _children.Count > 0)
         {
-            if (child is RectTransform r) r.Relayout();
+            List<Transform> children = _children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                if (children[i] is RectTransform r) r.Relayout(own);
+            }
         }
+        // Parents first: a handler that reads a child's rectangle sees it laid out already.
+        if (resized) UI.CanvasUpdates.RectSizeChanged(this);
     }
+
+    // The size the rectangle had when it was last laid out; a difference is a size change.
+    private Vector2 _lastSize = new(100, 100);
+
+    /// <summary>Lays the rectangle and those below it out again from the stored values (they are kept up to date; this only
+    /// repeats the work and reports size changes that values written directly have not reported yet).</summary>
+    public void ForceUpdateRectTransforms()
+    {
+        MainThread.Check();
+        Relayout();
+    }
+
+    // An element that comes or goes changes the layout of the group it stands in.
+    internal override void EngineActivated() => UI.LayoutRebuilder.MarkFromActivation(this);
+
+    internal override void EngineDeactivated() => UI.LayoutRebuilder.MarkFromActivation(this);
 
     internal override void PositionWritten() => m_AnchoredPosition = new Vector2(_localPosition.X, _localPosition.Y) - AnchorReference();
 

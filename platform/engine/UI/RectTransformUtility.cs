@@ -28,7 +28,10 @@ public static class RectTransformUtility
         ArgumentNullException.ThrowIfNull(rect);
         worldPoint = Vector3.Zero;
         Ray ray = ScreenPointToRay(cam, screenPoint);
-        var plane = new Plane(rect.Rotation * Vector3.Back, rect.Position);
+        Vector3 normal = rect.Rotation * Vector3.Back;
+        // A ray within a micro-radian of the plane runs along it: turning the rectangle edge-on leaves that much of rounding.
+        if (MathF.Abs(Vector3.Dot(ray.Direction.Normalized, normal)) < 1e-6f) return false;
+        var plane = new Plane(normal, rect.Position);
         if (!plane.Raycast(ray, out float enter)) return false;
         worldPoint = ray.GetPoint(enter);
         return true;
@@ -42,6 +45,22 @@ public static class RectTransformUtility
         Vector3 local = rect.InverseTransformPoint(world);
         localPoint = new Vector2(local.X, local.Y);
         return true;
+    }
+
+    /// <summary>
+    /// A local point of <paramref name="element"/> moved onto the nearest whole screen pixel of the root of
+    /// <paramref name="canvas"/> (seen through its camera unless it is an overlay).
+    /// </summary>
+    public static Vector2 PixelAdjustPoint(Vector2 point, Transform element, UI.Canvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        ArgumentNullException.ThrowIfNull(canvas);
+        UI.Canvas root = canvas.RootCanvas;
+        Camera? cam = root.RenderMode == UI.RenderMode.ScreenSpaceOverlay ? null : root.WorldCamera;
+        Vector2 screen = WorldToScreenPoint(cam, element.TransformPoint(new Vector3(point.X, point.Y, 0)));
+        screen = new Vector2(MathF.Round(screen.X), MathF.Round(screen.Y));
+        if (element is RectTransform rect && ScreenPointToLocalPointInRectangle(rect, screen, cam, out Vector2 local)) return local;
+        return point;
     }
 
     /// <summary>Whether the screen point falls inside the rectangle.</summary>

@@ -1,0 +1,86 @@
+using Raylib_cs;
+using RunaEngine.UI;
+
+namespace RunaEngine.Backend;
+
+/// <summary>
+/// Draws the UI's draw list in the window: screen pixels from the lower-left corner go through an orthographic
+/// projection of that orientation, each batch is one run of textured triangles in the library's batch, and a
+/// clipped batch sets the scissor rectangle (OpenGL counts it from the lower-left corner too). Textures come
+/// from the scene device's copies, which follow changed pixels and release dead textures.
+/// </summary>
+internal sealed class RaylibUiRenderer
+{
+    private readonly RaylibResources _resources;
+
+    public RaylibUiRenderer(RaylibResources resources) => _resources = resources;
+
+    /// <summary>The batches drawn in the last frame (one draw call each).</summary>
+    public int Batches { get; private set; }
+
+    public void Draw(UiDrawList list, int screenWidth, int screenHeight)
+    {
+        Batches = list.BatchCount;
+        if (list.BatchCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, screenWidth, 0, screenHeight, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // Quads run clockwise on a y-up screen: nothing of the UI is a back face.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        try
+        {
+            DrawVertex[] vertices = list.Vertices;
+            int[] indices = list.Indices;
+            bool scissor = false;
+            for (int b = 0; b < list.BatchCount; b++)
+            {
+                ref DrawBatch batch = ref list.Batches[b];
+                // Every batch starts a draw of its own: the library's batch begins with its default texture
+                // whenever the drawing mode changes, so the texture is set after the mode, on an empty draw.
+                Rlgl.DrawRenderBatchActive();
+                if (batch.Clipped)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(batch.ScissorX, batch.ScissorY, batch.ScissorWidth, batch.ScissorHeight);
+                }
+                else if (scissor)
+                {
+                    Rlgl.DisableScissorTest();
+                }
+                scissor = batch.Clipped;
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(TextureOf(batch.Texture));
+                int end = batch.IndexStart + batch.IndexCount;
+                for (int i = batch.IndexStart; i < end; i++)
+                {
+                    ref DrawVertex v = ref vertices[indices[i]];
+                    Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                    Rlgl.TexCoord2f(v.U, v.V);
+                    Rlgl.Vertex2f(v.X, v.Y);
+                }
+                Rlgl.End();
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            if (scissor) Rlgl.DisableScissorTest();
+        }
+        finally
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.PopMatrix();
+        }
+    }
+
+    private uint TextureOf(Texture? texture) =>
+        texture is Texture2D t && t._state == ObjectState.Alive ? _resources.Texture(t) : Rlgl.GetTextureIdDefault();
+}
