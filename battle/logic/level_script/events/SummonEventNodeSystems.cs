@@ -14,15 +14,8 @@ public sealed class ProcessSummonMonsterEventNodeSystem(LogicContexts contexts)
     {
         SummonMonsterEventNode data = node.summonMonsterEventNode.NodeData;
         int level = TimelineUtils.CalculateMonsterFinalSummonLevel(Contexts, data.MonsterId, data.MonsterLevel);
-        if (TimelineUtils.SummonMonster(Contexts, data.MonsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
-                data.DeploymentCost, out _))
-        {
-            node.Complete(Contexts);
-        }
-        else
-        {
-            node.Error(Contexts);
-        }
+        Finish(node, TimelineUtils.SummonMonster(Contexts, data.MonsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
+            data.DeploymentCost, out _));
     }
 }
 
@@ -108,14 +101,7 @@ public sealed class ProcessSummonDeviceEventNodeSystem(LogicContexts contexts)
     protected override void Process(LogicTimelineEntity node)
     {
         SummonDeviceEventNode data = node.summonDeviceEventNode.NodeData;
-        if (TimelineUtils.SummonDevice(Contexts, data.DeviceId, data.Rotation, data.TileIndex, data.BornState, data.BuffConfPath, out _))
-        {
-            node.Complete(Contexts);
-        }
-        else
-        {
-            node.Error(Contexts);
-        }
+        Finish(node, TimelineUtils.SummonDevice(Contexts, data.DeviceId, data.Rotation, data.TileIndex, data.BornState, data.BuffConfPath, out _));
     }
 }
 
@@ -125,14 +111,7 @@ public sealed class ProcessRandomSummonMonsterEventNodeSystem(LogicContexts cont
 {
     protected override void Process(LogicTimelineEntity node)
     {
-        if (ProcessRandomSummon(node))
-        {
-            node.Complete(Contexts);
-        }
-        else
-        {
-            node.Error(Contexts);
-        }
+        Finish(node, ProcessRandomSummon(node));
     }
 
     /// <summary>False, without drawing, for an id below 1 or an empty list; else one draw and the summon's result.</summary>
@@ -172,14 +151,7 @@ public sealed class ProcessRandomSummonMonsterFromGroupEventNodeSystem(LogicCont
 {
     protected override void Process(LogicTimelineEntity node)
     {
-        if (ProcessRandomSummonFromGroup(node))
-        {
-            node.Complete(Contexts);
-        }
-        else
-        {
-            node.Error(Contexts);
-        }
+        Finish(node, ProcessRandomSummonFromGroup(node));
     }
 
     /// <returns>False when the node is to fail.</returns>

@@ -26,14 +26,7 @@ public static class TimelineExtensions
             return;
         }
 
-        LevelTimelineNode node = entity.timelineNode.NodeData;
-        TimelineNodeStartedMessage message = contexts.ObjectPool<TimelineNodeStartedMessage>().Get();
-        message.NodeData = node;
-        contexts.SendMessage(message);
-        TimelineNodeStartedEvent started = contexts.ObjectPool<TimelineNodeStartedEvent>().Get();
-        started.Id = entity.id.Value;
-        started.Guid = node.Guid;
-        EventExtensions.SendEvent(contexts, started);
+        Report<TimelineNodeStartedMessage, TimelineNodeStartedEvent>(entity, contexts);
     }
 
     /// <summary><see cref="Start"/> unless the node has started already.</summary>
@@ -65,17 +58,9 @@ public static class TimelineExtensions
             return;
         }
 
-        LevelTimelineNode node = entity.timelineNode.NodeData;
         LogicBattleStateEntity? record = contexts.logicBattleState.GetGroup(LogicBattleStateMatcher.CompletedTLNode).GetSingleEntity();
-        record?.completedTLNode.CompletedNodes.Add(node);
-
-        TimelineNodeCompletedMessage message = contexts.ObjectPool<TimelineNodeCompletedMessage>().Get();
-        message.NodeData = node;
-        contexts.SendMessage(message);
-        TimelineNodeCompletedEvent completed = contexts.ObjectPool<TimelineNodeCompletedEvent>().Get();
-        completed.Id = entity.id.Value;
-        completed.Guid = node.Guid;
-        EventExtensions.SendEvent(contexts, completed);
+        record?.completedTLNode.CompletedNodes.Add(entity.timelineNode.NodeData);
+        Report<TimelineNodeCompletedMessage, TimelineNodeCompletedEvent>(entity, contexts);
     }
 
     /// <summary>Marks the node failed and reports it; a failed node is neither completed nor destroyed.</summary>
@@ -92,6 +77,21 @@ public static class TimelineExtensions
         TimelineNodeLaunchErrorMessage message = contexts.ObjectPool<TimelineNodeLaunchErrorMessage>().Get();
         message.NodeData = entity.timelineNode.NodeData;
         contexts.SendMessage(message);
+    }
+
+    /// <summary>Queues the view's message about the node, then raises the logic event with its id and Guid.</summary>
+    private static void Report<TMessage, TEvent>(LogicTimelineEntity entity, LogicContexts contexts)
+        where TMessage : TimelineNodeMessageBase<TMessage>, new()
+        where TEvent : TimelineNodeEventBase, new()
+    {
+        LevelTimelineNode node = entity.timelineNode.NodeData;
+        TMessage message = contexts.ObjectPool<TMessage>().Get();
+        message.NodeData = node;
+        contexts.SendMessage(message);
+        TEvent raised = contexts.ObjectPool<TEvent>().Get();
+        raised.Id = entity.id.Value;
+        raised.Guid = node.Guid;
+        EventExtensions.SendEvent(contexts, raised);
     }
 
     /// <summary>True when the one timeline entity exists and its root node has been launched.</summary>

@@ -103,6 +103,19 @@ namespace Battle.Logic.Timeline.System
 
         protected abstract void Process(LogicTimelineEntity node);
 
+        /// <summary>Completes the node when its action <paramref name="succeeded"/>, else fails it.</summary>
+        protected void Finish(LogicTimelineEntity node, bool succeeded)
+        {
+            if (succeeded)
+            {
+                node.Complete(Contexts);
+            }
+            else
+            {
+                node.Error(Contexts);
+            }
+        }
+
         /// <summary>Nodes with all of Id, TimelineNode, EventNode and <paramref name="kind"/>, neither completed nor failed.</summary>
         protected static Matcher<LogicTimelineEntity> EventNodeMatcher(params Matcher<LogicTimelineEntity>[] kind) =>
             LogicTimelineMatcher.AllOf([LogicTimelineMatcher.Id, LogicTimelineMatcher.TimelineNode, LogicTimelineMatcher.EventNode, .. kind])
