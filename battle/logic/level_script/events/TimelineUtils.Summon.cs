@@ -92,10 +92,10 @@ public static partial class TimelineUtils
             return false;
         }
 
-        // The valid range is [0, count); the line names it so.
+        // The valid range is [0, count); the line keeps the system's own wording.
         if (bornIndex < 0 || bornIndex >= tileCount)
         {
-            contexts.LogError(LogTagDef.TimelineTag, "Invalid born index: {0}, must between: [0, {1})", bornIndex, tileCount);
+            contexts.LogError(LogTagDef.TimelineTag, "Invalid born index: {0}, must between: (0, {1}]", bornIndex, tileCount);
             return false;
         }
 

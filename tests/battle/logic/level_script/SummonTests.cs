@@ -63,8 +63,8 @@ public class SummonTests
     }
 
     [Theory]
-    [InlineData(1, 4, "Invalid born index: 4, must between: [0, 4)")]
-    [InlineData(1, -1, "Invalid born index: -1, must between: [0, 4)")]
+    [InlineData(1, 4, "Invalid born index: 4, must between: (0, 4]")]
+    [InlineData(1, -1, "Invalid born index: -1, must between: (0, 4]")]
     [InlineData(9, 0, "Path not found, path code: 9")]
     [InlineData(2, 0, null)]
     public void A_summon_on_a_missing_path_or_tile_fails_its_node_with_the_reason(int pathId, int bornIndex, string? error)

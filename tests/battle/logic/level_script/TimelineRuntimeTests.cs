@@ -116,7 +116,7 @@ public class TimelineRuntimeTests
         var battle = new ScriptBattle(new SequenceLogicNode { Guid = "root", SubNodes = { new SequenceLogicNode { Guid = "mid", SubNodes = { bad } } } });
         battle.Frames(10);
 
-        Assert.Contains("Invalid born index: 4, must between: [0, 4)", Assert.Single(log.Errors(), e => e.Tag.Equals(LogTagDef.TimelineTag)).Content, StringComparison.Ordinal);
+        Assert.Contains("Invalid born index: 4, must between: (0, 4]", Assert.Single(log.Errors(), e => e.Tag.Equals(LogTagDef.TimelineTag)).Content, StringComparison.Ordinal);
         // mid, a sequence launched by a sequence, is first visited in the frame after its launch.
         Assert.Equal(3, battle.FrameOf<TimelineNodeLaunchErrorMessage>("bad"));
         Assert.True(battle.Node("bad")!.isTimelineNodeLaunchError);
