@@ -226,6 +226,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void NotifyChildrenChanged()
     {
+        s_changes++;
         foreach (Component c in _gameObject._components) c.EngineChildrenChanged();
     }
 
@@ -441,8 +442,12 @@ public class Transform : Component, IEnumerable<Transform>
     {
     }
 
+    /// <summary>Grows with every change of a placement or of the order of children (raycasters keep bounds until it moves).</summary>
+    internal static int s_changes;
+
     internal void MarkDirty()
     {
+        s_changes++;
         if (_dirty) return;
         _dirty = true;
         if ((object?)_children == null) return;
