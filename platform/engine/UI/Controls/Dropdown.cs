@@ -51,7 +51,12 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     public RectTransform? Template
     {
         get => m_Template ? m_Template : null;
-        set => m_Template = value;
+        set
+        {
+            m_Template = value;
+            // The template is only copied, never shown itself.
+            if (_live && value) value!.GameObject.SetActive(false);
+        }
     }
 
     public Text? CaptionText
@@ -164,6 +169,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
             GameObject item = Instantiate(itemInList.GameObject, itemParent, false);
             item.Name = $"Item {i}: {m_Options[i].Text}";
             item.SetActive(true);
+            // Items stand one below the other, the first where the template's item stands.
+            if (item.Transform is RectTransform itemRect && itemInList.Transform is RectTransform first)
+                itemRect.AnchoredPosition = first.AnchoredPosition - new Vector2(0, i * first.Rect.Height);
             Toggle toggle = item.GetComponent<Toggle>()!;
             toggle.SetIsOnWithoutNotify(i == m_Value);
             Text? label = item.GetComponentInChildren<Text>();
