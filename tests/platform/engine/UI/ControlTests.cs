@@ -58,10 +58,15 @@ public class ControlTests
         Assert.Equal(Selectable.SelectionState.Disabled, button.CurrentSelectionState);
 
         button.Interactable = true;
+        // Without the mouse as a touch there are no touches, and the mouse still clicks.
+        Input.MouseAsTouch = false;
+        Click(host, 400, 300);
+        Assert.Equal((2, 0), (clicks, Input.TouchCount));
+
         es.SetSelectedGameObject(button.GameObject);
         host.Keys.Press(KeyCode.Return);
         host.Step();
-        Assert.Equal(2, clicks);
+        Assert.Equal(3, clicks);
     }
 
     [Fact]
