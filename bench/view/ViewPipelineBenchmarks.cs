@@ -1,17 +1,9 @@
-using Battle.Com.Configs;
-using Battle.Com.Context.Fields;
 using Battle.Com.Context.Message;
 using Battle.Com.Context.Message.Service;
 using Battle.View;
-using Battle.View.Base;
 using Battle.View.Input.System;
 using BenchmarkDotNet.Attributes;
-using Game.Battle.Toolset;
 using nLoom.Core.ObjectPools;
-using Quarn.Testing;
-using RunaEngine;
-using RunaEngine.Testing;
-using XlsxConvert.Auto.BattleConf;
 
 namespace Quarn.Bench.View;
 
@@ -39,7 +31,7 @@ public sealed class TickProcessor : MessageProcessor<TickMessage>
 public class ViewPipelineBenchmarks
 {
     private const int Messages = 1000;
-    private EngineTestHost _host = null!;
+    private ViewBench _view = null!;
     private ViewController _controller = null!;
     private IObjectPoolManager _pools = null!;
 
@@ -49,25 +41,9 @@ public class ViewPipelineBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = EngineTestHost.Start();
-        var files = new MemoryDataReader();
-        files.Json["Assets/Bundles/Data/Levels/Bench.json"] = new LevelData();
-        var rig = new GameObject("CameraRoot");
-        rig.AddComponent<BattleCameraBehaviour>().Levels.Add(new GameObject("Level1"));
-        var pools = new ObjectPoolManager();
-        pools.Create();
-        _pools = pools;
-        _controller = new ViewController();
-        _controller.Create(new BattleContext
-        {
-            BattleId = 1,
-            ViewConfigsData = "{}",
-            DataReader = files,
-            ConfigReader = MemorySheets.Load(ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle,
-                [new BattleConf_Battle_Record { BattleId = 1, LevelConfPath = "Bench.json" }])),
-            ObjectPoolManager = pools,
-            CameraRoot = rig,
-        });
+        _view = ViewBench.Open("{}");
+        _controller = _view.Controller;
+        _pools = _view.Pools;
         _controller.Systems!.Input.MessageSystem.RegisterProcessor<TickProcessor>();
         // The first frames grow the pools and the queue to their working size.
         for (int i = 0; i < 4; i++)
@@ -77,11 +53,7 @@ public class ViewPipelineBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _controller.Destroy();
-        _host.Dispose();
-    }
+    public void Cleanup() => _view.Dispose();
 
     [Benchmark]
     public void Drain_1000_messages_in_one_view_frame()

@@ -21,6 +21,10 @@ public class ViewContexts : Contexts
     private readonly ViewController _controller;
     private readonly FRuntimeSetting _dorviRuntimeSetting;
 
+    // Display asset paths joined with the display folder, by path: floating numbers and bars are made every frame
+    // from a handful of configured paths, and joining them anew each time would allocate.
+    private readonly Dictionary<string, string> _hudAssetPaths = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Builds the contexts and their indexes, then the sequences' runtime setting from the battle context: its
     /// adapters, the instantiation root name, the scene camera, and the first level of the camera root's battle camera.
@@ -76,6 +80,19 @@ public class ViewContexts : Contexts
     public BattleResourceLoader GetResourceLoader() => _controller.GetResourceLoader();
 
     public bool TryDequeueMessage(out IBattleMessage? message) => _controller.TryDequeueMessage(out message);
+
+    /// <summary>The display folder of the view settings followed by <paramref name="path"/>; a null path counts as empty.</summary>
+    public string GetHUDAssetPath(string? path)
+    {
+        path ??= string.Empty;
+        if (!_hudAssetPaths.TryGetValue(path, out string? joined))
+        {
+            joined = GetViewConfigs().HUDFolder + path;
+            _hudAssetPaths.Add(path, joined);
+        }
+
+        return joined;
+    }
 
     /// <summary>The services with which every skill, bullet and hit sequence of the battle plays.</summary>
     public FRuntimeSetting GetDorviRuntimeSetting() => _dorviRuntimeSetting;

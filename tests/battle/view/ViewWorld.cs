@@ -20,8 +20,13 @@ internal sealed class ViewWorld : IDisposable
     public const int BattleId = 7;
     public const string LevelPath = "Assets/Bundles/Data/Levels/Test/Level.json";
 
-    // An eighth of a second is exact in binary, so engine times in the tests are exact.
-    public static readonly EngineOptions Options = new() { FrameStep = 0.125f };
+    // An eighth of a second is exact in binary, so engine times in the tests are exact. The sample layer table
+    // is loaded because the view's layer numbers are read once per process, by whichever test comes first.
+    public static readonly EngineOptions Options = new()
+    {
+        FrameStep = 0.125f,
+        LayerTablePath = Path.Combine(AppContext.BaseDirectory, "settings", "layers.json"),
+    };
 
     private readonly List<ViewController> _controllers = new();
 

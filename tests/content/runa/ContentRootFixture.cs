@@ -35,7 +35,12 @@ public sealed class ContentRootFixture : IDisposable
 
     public string PersistentPath => _work["Persistent"];
 
-    public EngineTestHost Start() => EngineTestHost.Start(new EngineOptions { DataPath = DataPath, PersistentDataPath = PersistentPath });
+    /// <param name="noProgressTimeout">Seconds after which a web transfer that receives nothing fails.</param>
+    public EngineTestHost Start(float noProgressTimeout = 60f) =>
+        EngineTestHost.Start(new EngineOptions { DataPath = DataPath, PersistentDataPath = PersistentPath, WebNoProgressTimeout = noProgressTimeout });
+
+    /// <summary>The content root's folder, to which a test may add shipped files of its own.</summary>
+    public string ContentRootPath => _work["Data/StreamingAssets"];
 
     public void Dispose() => _work.Dispose();
 }

@@ -1,0 +1,282 @@
+using System.Net;
+using System.Text;
+using nLoom.Core.Loggers;
+using nLoom.Core.Patch;
+using Quarn.Testing;
+using RunaEngine.Testing;
+using Code = nLoom.Core.Patch.UpdateEvent.EventCode;
+
+namespace nLoom.Core.Runa.Tests.Patch;
+
+[Collection(ContentRootCollection.Name)]
+public sealed class PatcherTests : IDisposable
+{
+    private static readonly string[] Five = ["a.txt", "b.txt", "dir/c.txt", "dir/d.txt", "e.txt"];
+
+    private readonly EngineTestHost _host;
+    private readonly PatchRig _rig;
+
+    public PatcherTests(ContentRootFixture fixture)
+    {
+        _host = fixture.Start(noProgressTimeout: 1f);
+        _rig = new PatchRig(fixture, _host);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _rig.Dispose();
+    }
+
+    private static ulong SizeOf(params string[] names) => (ulong)names.Sum(n => PatchRig.Content(n, 2).Length);
+
+    private Code[] CodesFrom(int from) =>
+        _rig.Events.Skip(from).Select(e => e.Code).Where(c => c is not (Code.UPDATE_PROGRESSION or Code.HASH_PROGRESSION or Code.ASSET_UPDATED)).ToArray();
+
+    [Fact]
+    public void Two_missing_files_fail_the_update_and_the_retry_fetches_just_those_then_commits_everything()
+    {
+        _rig.CachedLocal("1.0.0", "1.0.4", Five, 1);
+        string manifest = _rig.Publish("1.0.0", "1.0.5", Five, 2, "b.txt", "dir/d.txt");
+        PatcherV1 patcher = _rig.Start();
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        Assert.Equal(UpdateState.NEED_UPDATE, patcher.UpdateState);
+        Assert.Equal("1.0.5", patcher.RemoteAssetsVersion);
+
+        patcher.StartUpdate();
+        _rig.WaitFor(Code.ERROR_DOWNLOAD_FAILED);
+        Assert.Equal(UpdateState.FAIL_TO_UPDATE, patcher.UpdateState);
+        Assert.Equal([SizeOf(Five)], _rig.Confirmations);
+        Assert.Equal(PatchRig.Expected(Five, 1), _rig.StoredContent());
+        Assert.Equal(3, _rig.Events.Count(e => e.Code == Code.ASSET_UPDATED));
+
+        _rig.Served.Write("patch/b.txt", PatchRig.Content("b.txt", 2));
+        _rig.Served.Write("patch/dir/d.txt", PatchRig.Content("dir/d.txt", 2));
+        int from = _rig.Events.Count;
+        patcher.StartUpdate();
+        Assert.Equal(SizeOf("b.txt", "dir/d.txt"), patcher.TotalSize);
+        _rig.WaitFor(Code.UPDATE_FINISHED, from);
+
+        Assert.Equal([Code.HASH_START, Code.UPDATE_FINISHED], CodesFrom(from));
+        Assert.Equal(["b.txt", "dir/d.txt"], _rig.Events.Skip(from).Where(e => e.Code == Code.ASSET_UPDATED).Select(e => e.AssetName).Order(StringComparer.Ordinal));
+        Assert.Single(_rig.Confirmations);
+        Assert.Equal(5, patcher.HashTotal);
+        Assert.Equal([1, 2, 1, 2, 1], Five.Select(_rig.Transfers));
+        _rig.Check(Code.ALREADY_UP_TO_DATE);
+        Assert.Equal(UpdateState.UP_TO_DATE, patcher.UpdateState);
+        Assert.Equal("1.0.5", patcher.AssetsVersion);
+        Assert.Equal(PatchRig.Expected(Five, 2), _rig.StoredContent());
+        Assert.Empty(_rig.Staged());
+        Assert.False(File.Exists(_rig.Storage + _rig.Options.manifestFilename + ".tmp"));
+        byte[] cached = File.ReadAllBytes(_rig.Storage + _rig.Options.manifestFilename);
+        Assert.Equal(Encoding.UTF8.GetPreamble(), cached[..3]);
+        Assert.Equal(manifest.Replace("\"downloadState\":0", "\"downloadState\":3", StringComparison.Ordinal), Encoding.UTF8.GetString(cached, 3, cached.Length - 3));
+    }
+
+    [Theory]
+    [InlineData("first run", null, null, "1.0.0", "1.0.5", Code.NEW_GAME_VERSION_FOUND, UpdateState.NEED_FORCE_UPDATE)]
+    [InlineData("up to date", "1.0.0", "1.0.5", "1.0.0", "1.0.5", Code.ALREADY_UP_TO_DATE, UpdateState.UP_TO_DATE)]
+    [InlineData("lower remote assets", "1.0.0", "1.0.5", "1.0.0", "1.0.4", Code.ALREADY_UP_TO_DATE, UpdateState.UP_TO_DATE)]
+    [InlineData("newer engine", "1.0.0", "1.0.4", "1.1.0", "1.0.0", Code.NEW_GAME_VERSION_FOUND, UpdateState.NEED_FORCE_UPDATE)]
+    [InlineData("local engine higher", "1.1.0", "1.0.0", "1.0.0", "1.0.9", Code.ALREADY_UP_TO_DATE, UpdateState.UP_TO_DATE)]
+    [InlineData("equal digests", "1.0.0", "1.0.4", "1.0.0", "1.0.5", Code.NEW_ASSETS_VERSION_FOUND, UpdateState.NEED_UPDATE)]
+    [InlineData("deletions only", "1.0.0", "1.0.4", "1.0.0", "1.0.5", Code.NEW_ASSETS_VERSION_FOUND, UpdateState.NEED_UPDATE)]
+    [InlineData("shipped", "1.0.0", "1.0.4", "1.0.0", "1.0.5", Code.NEW_ASSETS_VERSION_FOUND, UpdateState.NEED_UPDATE)]
+    public void The_check_compares_versions_and_the_update_applies_the_difference(
+        string scenario, string? localEngine, string? localAssets, string serverEngine, string serverAssets, Code found, UpdateState state)
+    {
+        string[] served = scenario == "deletions only" ? Five[..3] : Five;
+        int generation = scenario is "equal digests" or "deletions only" ? 1 : 2;
+        if (scenario == "shipped")
+        {
+            _rig.ShippedLocal(localEngine!, localAssets!, Five, 1);
+        }
+        else if (localEngine != null)
+        {
+            _rig.CachedLocal(localEngine, localAssets!, Five, 1);
+        }
+
+        _rig.Publish(serverEngine, serverAssets, served, generation);
+        using var log = new LogCapture(LogLevelDef.Info);
+        PatcherV1 patcher = _rig.Start();
+        _rig.Check(found);
+        Assert.Equal(state, patcher.UpdateState);
+        // A finished check is announced again, not repeated.
+        _rig.Check(found);
+        Assert.Single(_rig.Server.Received, r => r.Method == "GET");
+        if (scenario == "local engine higher")
+        {
+            Assert.True(log.Contains("Local Game Version(1.1.0) > Remote Game Version(1.0.0)"));
+        }
+
+        if (state == UpdateState.UP_TO_DATE)
+        {
+            return;
+        }
+
+        patcher.StartUpdate();
+        _rig.WaitFor(Code.UPDATE_FINISHED);
+        Assert.Equal(PatchRig.Expected(served, generation), _rig.StoredContent());
+        Assert.Equal(serverAssets, patcher.AssetsVersion);
+        switch (scenario)
+        {
+            case "equal digests":
+                Assert.True(log.Contains("No different files detected, update skip."));
+                Assert.Equal([Code.UPDATE_FINISHED], CodesFrom(2));
+                Assert.Empty(_rig.Confirmations);
+                break;
+            case "deletions only":
+                Assert.Equal(1ul, patcher.TotalSize);
+                Assert.Equal([1ul], _rig.Confirmations);
+                UpdateEvent progression = Assert.Single(_rig.Events, e => e.Code == Code.UPDATE_PROGRESSION);
+                Assert.Equal((0f, 0f), (progression.Percent, progression.PercentByFile));
+                Assert.Equal([Code.HASH_START, Code.UPDATE_FINISHED], CodesFrom(2));
+                break;
+            default:
+                Assert.Equal(Five.Length, _rig.Events.Count(e => e.Code == Code.ASSET_UPDATED));
+                break;
+        }
+
+        Assert.Equal(0, Five.Sum(n => served.Contains(n) && generation == 1 ? _rig.Transfers(n) : 0));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_update_cut_after_three_files_resumes_with_the_other_two(bool restart)
+    {
+        _rig.CachedLocal("1.0.0", "1.0.4", Five, 1);
+        _rig.Publish("1.0.0", "1.0.5", Five, 2);
+        _rig.Server.Serve("patch/dir/d.txt", ServeMode.Throttle(1, TimeSpan.FromMilliseconds(100)));
+        _rig.Server.Serve("patch/e.txt", ServeMode.Throttle(1, TimeSpan.FromMilliseconds(100)));
+        PatcherV1 patcher = _rig.Start();
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        patcher.StartUpdate();
+        Assert.True(_host.WaitFor(() => _rig.Events.Count(e => e.Code == Code.ASSET_UPDATED) == 3, 20));
+
+        using var log = new LogCapture(LogLevelDef.Info);
+        if (restart)
+        {
+            patcher.Release();
+            _host.Step();
+            patcher = _rig.Start();
+            _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        }
+        else
+        {
+            patcher.Stop();
+            Assert.Equal(UpdateState.FAIL_TO_UPDATE, patcher.UpdateState);
+        }
+
+        _host.Run(0.2);
+        // Nothing of the cut files was moved into storage.
+        Assert.Equal(PatchRig.Expected(Five, 1), _rig.StoredContent());
+        _rig.Server.Serve("patch/dir/d.txt", ServeMode.Normal);
+        _rig.Server.Serve("patch/e.txt", ServeMode.Normal);
+        int before = _rig.Server.Received.Count;
+        int from = _rig.Events.Count;
+        patcher.StartUpdate();
+        _rig.WaitFor(Code.UPDATE_FINISHED, from);
+
+        Assert.Equal(["/patch/dir/d.txt", "/patch/e.txt"], _rig.Server.Received.Skip(before).Where(r => r.Method == "GET" && !r.Path.Contains("json", StringComparison.Ordinal)).Select(r => r.Path).Order(StringComparer.Ordinal));
+        Assert.Equal(restart, log.Contains("Resuming from previous update, 2 assets remains to update."));
+        Assert.Equal(5, patcher.HashTotal);
+        Assert.Equal(PatchRig.Expected(Five, 2), _rig.StoredContent());
+        Assert.Empty(_rig.Staged());
+    }
+
+    [Theory]
+    [InlineData("digest mismatch", Code.ERROR_HASH_VALIDATION_FAILED)]
+    [InlineData("stall", Code.ERROR_DOWNLOAD_FAILED)]
+    public void A_bad_file_fails_the_update_without_touching_storage_and_is_fetched_again(string fault, Code error)
+    {
+        _rig.CachedLocal("1.0.0", "1.0.4", Five, 1);
+        _rig.Publish("1.0.0", "1.0.5", Five, 2);
+        if (fault == "stall")
+        {
+            _rig.Server.Serve("patch/e.txt", ServeMode.StallAfter(3));
+        }
+        else
+        {
+            _rig.Served.Write("patch/e.txt", "tampered"u8.ToArray());
+        }
+
+        PatcherV1 patcher = _rig.Start();
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        patcher.StartUpdate();
+        _rig.WaitFor(error);
+
+        Assert.Equal(UpdateState.FAIL_TO_UPDATE, patcher.UpdateState);
+        Assert.Equal(PatchRig.Expected(Five, 1), _rig.StoredContent());
+        Assert.DoesNotContain("e.txt" + PatcherV1.StagingSuffix, _rig.Staged());
+
+        _rig.Server.Serve("patch/e.txt", ServeMode.Normal);
+        _rig.Served.Write("patch/e.txt", PatchRig.Content("e.txt", 2));
+        int from = _rig.Events.Count;
+        patcher.StartUpdate();
+        _rig.WaitFor(Code.UPDATE_FINISHED, from);
+        Assert.Equal(PatchRig.Expected(Five, 2), _rig.StoredContent());
+        Assert.Equal([1, 1, 1, 1, 2], Five.Select(_rig.Transfers));
+    }
+
+    [Theory]
+    [InlineData("../../x")]
+    [InlineData("/etc/x")]
+    [InlineData("a\\b")]
+    public void A_manifest_naming_a_file_outside_storage_is_refused(string name)
+    {
+        _rig.CachedLocal("1.0.0", "1.0.4", Five, 1);
+        _rig.Publish("1.0.0", "1.0.5", [.. Five, name], 2);
+        PatcherV1 patcher = _rig.Start();
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        patcher.StartUpdate();
+        _rig.WaitFor(Code.ERROR_PARSE_MANIFEST);
+
+        Assert.Equal(UpdateState.NEED_UPDATE, patcher.UpdateState);
+        Assert.Equal(PatchRig.Expected(Five, 1), _rig.StoredContent());
+        Assert.Empty(_rig.Staged());
+        Assert.Equal(0, Five.Sum(_rig.Transfers));
+    }
+
+    [Fact]
+    public void Plain_http_addresses_other_than_loopback_are_refused()
+    {
+        _rig.CachedLocal("1.0.0", "1.0.4", Five, 1);
+        _rig.Options.versionUrl = "http://example.com/version.json";
+        using var log = new LogCapture();
+        PatcherV1 patcher = _rig.Start();
+        _rig.Check(Code.ERROR_DOWNLOAD_VERSION);
+        Assert.Equal(UpdateState.UNCHECKED, patcher.UpdateState);
+        Assert.Contains(log.Errors("Patch"), e => e.Contains("Address refused", StringComparison.Ordinal) && e.Contains("http://example.com/version.json", StringComparison.Ordinal));
+        Assert.Empty(_rig.Server.Received);
+
+        // A version file may name the content address, which must then pass the same rule.
+        _rig.Options.versionUrl = string.Empty;
+        _rig.Publish("1.0.0", "1.0.5", Five, 2);
+        _rig.Served.Write("patch/" + _rig.Options.versionFilename, Encoding.UTF8.GetBytes(
+            PatchRig.ManifestText("1.0.0", "1.0.5", [], 2, cdnUrl: "http://cdn.example.com/patch")));
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        Assert.Contains("http://cdn.example.com/patch", Assert.Throws<WebException>(patcher.StartUpdate).Message);
+        Assert.True(PatcherV1.IsAllowedAddress("https://cdn.example.com/patch"));
+        Assert.True(PatcherV1.IsAllowedAddress("http://localhost:8080/patch"));
+        Assert.True(PatcherV1.IsAllowedAddress("file:///srv/patch"));
+    }
+
+    [Theory]
+    [InlineData(false, "1.0.0", "1.0.6", "1.0.5", true)]
+    [InlineData(true, "1.0.0", "1.0.6", "1.0.6", false)]
+    [InlineData(true, "1.1.0", "1.0.0", "1.0.0", false)]
+    [InlineData(true, "1.0.0", "1.0.4", "1.0.5", true)]
+    public void Initialisation_prefers_the_cache_unless_it_is_out_of_date_and_may_be_deleted(
+        bool deleteCacheOutOfDate, string shippedEngine, string shippedAssets, string chosenAssets, bool cacheKept)
+    {
+        _rig.CachedLocal("1.0.0", "1.0.5", Five, 1);
+        _rig.ShippedLocal(shippedEngine, shippedAssets, Five, 2);
+        _rig.Options.deleteCacheOutOfDate = deleteCacheOutOfDate;
+
+        PatcherV1 patcher = _rig.Start();
+
+        Assert.Equal(chosenAssets, patcher.AssetsVersion);
+        Assert.Equal(cacheKept ? PatchRig.Expected(Five, 1) : [], _rig.StoredContent());
+    }
+}
