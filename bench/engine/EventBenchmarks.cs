@@ -23,6 +23,7 @@ public class RaycastBenchmarks
     private readonly List<RaycastResult> _results = new();
     private readonly Vector2[] _positions = new Vector2[Positions];
     private int _next;
+    private RectTransform _moved = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -32,19 +33,8 @@ public class RaycastBenchmarks
         canvas.GameObject.AddComponent<CanvasRaycaster>();
         _events = new GameObject("events").AddComponent<EventSystem>();
         Sprite[] sprites = UiScenes.Sprites(4);
-        RectTransform viewport = UiScenes.Rect("viewport", canvas.Transform, new Vector2(1900, 1060));
-        viewport.GameObject.AddComponent<RectMask>();
-        for (int i = 0; i < 500; i++)
-        {
-            RectTransform item = UiScenes.Rect("item", viewport, new Vector2(70, 40));
-            item.AnchorMin = item.AnchorMax = new Vector2(0, 1);
-            item.AnchoredPosition = new Vector2(40 + i % 25 * 75, -25 - i / 25 * 52);
-            for (int layer = 0; layer < 4; layer++)
-            {
-                Image image = UiScenes.Rect("layer", item, new Vector2(70 - layer * 10, 40 - layer * 6)).GameObject.AddComponent<Image>();
-                image.Sprite = sprites[layer];
-            }
-        }
+        UiScenes.LayeredItems(canvas, sprites, ImageType.Simple);
+        _moved = UiScenes.Rect("moved", canvas.Transform, new Vector2(10, 10));
         var random = new Random(7);
         for (int i = 0; i < Positions; i++) _positions[i] = new Vector2(random.NextSingle() * 1920, random.NextSingle() * 1080);
         _pointer = new PointerEvent(_events);
@@ -70,6 +60,16 @@ public class RaycastBenchmarks
             hits += _results.Count;
         }
         return hits;
+    }
+
+    /// <summary>A raycast after a rectangle moved: the raycaster lists its 2,000 targets and their bounds again first.</summary>
+    [Benchmark]
+    public int RaycastAfterUiChange()
+    {
+        _moved.AnchoredPosition = new Vector2((_next++ & 1) * 2, 0);
+        _pointer.Position = _positions[_next % Positions];
+        _events.RaycastAll(_pointer, _results);
+        return _results.Count;
     }
 
     /// <summary>One headless frame with the mouse moved to the next position (the whole frame, UI input phase included).</summary>

@@ -226,7 +226,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void NotifyChildrenChanged()
     {
-        s_changes++;
+        if (this is RectTransform) s_changes++;
         foreach (Component c in _gameObject._components) c.EngineChildrenChanged();
     }
 
@@ -442,12 +442,15 @@ public class Transform : Component, IEnumerable<Transform>
     {
     }
 
-    /// <summary>Grows with every change of a placement or of the order of children (raycasters keep bounds until it moves).</summary>
+    /// <summary>
+    /// Grows with every change of a UI rectangle's placement or of the order of its children: raycasters keep
+    /// the screen bounds of their graphics until it moves. Scene objects moving leave it alone.
+    /// </summary>
     internal static int s_changes;
 
     internal void MarkDirty()
     {
-        s_changes++;
+        if (this is RectTransform) s_changes++;
         if (_dirty) return;
         _dirty = true;
         if ((object?)_children == null) return;

@@ -199,7 +199,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         MainThread.Check();
         RectTransform? content = Content;
         if ((object?)content == null) return;
-        if (!CanvasUpdates.Current.RebuildingLayout) Canvas.ForceUpdateCanvases();
+        // Layout first, so that content a size fitter sizes has its size (not from inside the canvas update itself).
+        CanvasUpdates ui = CanvasUpdates.Current;
+        if (!ui.RebuildingLayout && !ui.RebuildingGraphics) Canvas.ForceUpdateCanvases();
         UpdateBounds();
         float hidden = _contentBounds.Max[axis] - _contentBounds.Min[axis] - (_view.Max[axis] - _view.Min[axis]);
         float contentMin = _view.Min[axis] - value * hidden;

@@ -79,9 +79,9 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         }
     }
 
-    private int Axis => m_Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+    private int Axis => m_Direction.Axis();
 
-    private bool Reversed => m_Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private bool Reversed => m_Direction.Reversed();
 
     private void Set(float value, bool notify)
     {

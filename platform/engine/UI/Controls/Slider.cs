@@ -11,6 +11,15 @@ public enum SliderDirection
     TopToBottom,
 }
 
+internal static class SliderDirections
+{
+    /// <summary>0 for the horizontal directions, 1 for the vertical ones.</summary>
+    public static int Axis(this SliderDirection d) => d is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+
+    /// <summary>Whether the value grows leftwards or downwards.</summary>
+    public static bool Reversed(this SliderDirection d) => d is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+}
+
 /// <summary>
 /// A value between a minimum and a maximum, shown by a fill rectangle that stretches from the start to the
 /// value and a handle that stands at the value (both set through their anchors inside their parents). Pressing
@@ -110,9 +119,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => Value = EngineMath.LerpUnclamped(m_MinValue, m_MaxValue, value);
     }
 
-    private int Axis => m_Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+    private int Axis => m_Direction.Axis();
 
-    private bool Reversed => m_Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private bool Reversed => m_Direction.Reversed();
 
     private float Clamp(float v)
     {
