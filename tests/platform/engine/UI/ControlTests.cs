@@ -7,23 +7,9 @@ namespace RunaEngine.Tests;
 [Collection(EngineCollection.Name)]
 public class ControlTests
 {
-    private static void Click(EngineTestHost host, float x, float y)
-    {
-        host.Pointer.Down(x, y);
-        host.Step();
-        host.Pointer.Up();
-        host.Step();
-    }
+    private static void Click(EngineTestHost host, float x, float y) => Events.Play(host, FormattableString.Invariant($"down {x} {y}; up"));
 
-    private static void Drag(EngineTestHost host, float x0, float y0, float x1, float y1)
-    {
-        host.Pointer.Down(x0, y0);
-        host.Step();
-        host.Pointer.Move(x1, y1);
-        host.Step();
-        host.Pointer.Up();
-        host.Step();
-    }
+    private static void Drag(EngineTestHost host, float x0, float y0, float x1, float y1) => Events.Play(host, FormattableString.Invariant($"down {x0} {y0}; move {x1} {y1}; up"));
 
     private static T Control<T>(string name, Transform parent, float x, float y, float w, float h) where T : Component =>
         Events.Image(name, parent, x, y, w, h).GameObject.AddComponent<T>();
@@ -115,14 +101,10 @@ public class ControlTests
         var values = new List<float>();
         slider.OnValueChanged.AddListener(values.Add);
 
-        host.Pointer.Down(350, 300);
-        host.Step();
+        Events.Play(host, "down 350 300");
         Assert.Equal(0.25f, slider.Value, 4);
         Assert.Equal((0.25f, 0.25f, 0.25f), (handle.AnchorMin.X, handle.AnchorMax.X, fill.AnchorMax.X));
-        host.Pointer.Move(450, 300);
-        host.Step();
-        host.Pointer.Up();
-        host.Step();
+        Events.Play(host, "move 450 300; up");
         Assert.Equal(0.75f, slider.Value, 4);
 
         // Taken by the handle 5 pixels right of its centre, it stays 5 pixels left of the pointer.

@@ -73,6 +73,23 @@ internal static class Events
         return image;
     }
 
+    /// <summary>
+    /// Runs one frame per step of <paramref name="frames"/> ("down x y", "move x y" or "up", separated by
+    /// semicolons), the mouse injected before each.
+    /// </summary>
+    public static void Play(RunaEngine.Testing.EngineTestHost host, string frames)
+    {
+        foreach (string frame in frames.Split(';', StringSplitOptions.TrimEntries))
+        {
+            string[] p = frame.Split(' ');
+            if (p[0] == "down") host.Pointer.Down(float.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture), float.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture));
+            else if (p[0] == "move") host.Pointer.Move(float.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture), float.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture));
+            else if (p[0] == "up") host.Pointer.Up();
+            else throw new ArgumentException($"'{frame}' is not a pointer step", nameof(frames));
+            host.Step();
+        }
+    }
+
     public static EventRecorder Record(Component on, List<string> log, bool hover = false)
     {
         EventRecorder r = on.GameObject.AddComponent<EventRecorder>();

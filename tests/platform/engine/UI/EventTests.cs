@@ -60,14 +60,7 @@ public class EventTests
         }
         host.Step();
 
-        foreach (string frame in frames.Split(';', StringSplitOptions.TrimEntries))
-        {
-            string[] p = frame.Split(' ');
-            if (p[0] == "down") host.Pointer.Down(float.Parse(p[1]), float.Parse(p[2]));
-            else if (p[0] == "move") host.Pointer.Move(float.Parse(p[1]), float.Parse(p[2]));
-            else host.Pointer.Up();
-            host.Step();
-        }
+        Events.Play(host, frames);
 
         Assert.Equal(expected, string.Join(' ', log));
     }

@@ -71,17 +71,11 @@ public class ScrollViewTests
         scroll.OnValueChanged.AddListener(changes.Add);
         host.Step();
 
-        host.Pointer.Down(400, 200);
-        host.Step();
-        host.Pointer.Move(400, 260);
-        host.Step();
-        host.Pointer.Move(400, 320);
-        host.Step();
+        Events.Play(host, "down 400 200; move 400 260; move 400 320");
         // Moved with the pointer from where the drag began (past the threshold).
         Assert.Equal(60, scroll.Content!.AnchoredPosition.Y, 3);
         Assert.Single(changes);
-        host.Pointer.Up();
-        host.Step();
+        Events.Play(host, "up");
         int atRelease = changes.Count;
         float released = scroll.Content.AnchoredPosition.Y;
         Assert.True(host.Until(() => scroll.Velocity == Vector2.Zero, 600));
@@ -99,29 +93,16 @@ public class ScrollViewTests
         scroll.Movement = ScrollRect.MovementType.Clamped;
         host.Step();
 
-        host.Pointer.Down(400, 60);
-        host.Step();
-        host.Pointer.Move(400, 80);
-        host.Step();
-        host.Pointer.Move(400, 540);
-        host.Step();
-        host.Pointer.Up();
-        host.Step();
+        Events.Play(host, "down 400 60; move 400 80; move 400 540; up");
         Assert.True(host.Until(() => scroll.Velocity == Vector2.Zero, 600));
 
         Assert.Equal(1500, scroll.Content!.AnchoredPosition.Y, 3);
         Assert.Equal(0, scroll.VerticalNormalizedPosition, 4);
 
         // Pulled the other way beyond the top, it stops at the top.
-        host.Pointer.Down(400, 540);
-        host.Step();
-        host.Pointer.Move(400, 520);
-        host.Step();
-        host.Pointer.Move(400, 60);
-        host.Step();
+        Events.Play(host, "down 400 540; move 400 520; move 400 60");
         Assert.Equal(1500 - 460, scroll.Content.AnchoredPosition.Y, 3);
-        host.Pointer.Up();
-        host.Step();
+        Events.Play(host, "up");
         host.Until(() => scroll.Velocity == Vector2.Zero, 600);
         Assert.Equal(0, scroll.Content.AnchoredPosition.Y, 3);
         Assert.Equal(1, scroll.VerticalNormalizedPosition, 4);
