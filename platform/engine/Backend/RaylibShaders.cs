@@ -310,17 +310,7 @@ internal sealed unsafe class RaylibResources : IDisposable
         }
         if (gpu.Filter != texture.FilterMode || gpu.Wrap != texture.WrapMode || gpu.Filter == (FilterMode)(-1))
         {
-            int filter = texture.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
-            int wrap = texture.WrapMode switch
-            {
-                TextureWrapMode.Clamp => Rlgl.TEXTURE_WRAP_CLAMP,
-                TextureWrapMode.Mirror => Rlgl.TEXTURE_WRAP_MIRROR_REPEAT,
-                _ => Rlgl.TEXTURE_WRAP_REPEAT,
-            };
-            Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_MAG_FILTER, filter);
-            Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_MIN_FILTER, filter);
-            Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_WRAP_S, wrap);
-            Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_WRAP_T, wrap);
+            SetSampling(gpu.Id, texture.FilterMode, texture.WrapMode);
             gpu.Filter = texture.FilterMode;
             gpu.Wrap = texture.WrapMode;
         }

@@ -32,6 +32,30 @@ internal sealed class RenderProbe : ScriptBehaviour
     }
 }
 
+/// <summary>Reads the whole screen into a texture after the camera of that name renders, as the screen recorder does.</summary>
+internal sealed class ScreenCapture : IDisposable
+{
+    private readonly string _camera;
+
+    public ScreenCapture(string camera)
+    {
+        _camera = camera;
+        Camera.Rendered += Capture;
+    }
+
+    public Texture2D? Frame { get; private set; }
+
+    private void Capture(Camera c)
+    {
+        if (c.Name != _camera) return;
+        Frame = new Texture2D(Screen.Width, Screen.Height, TextureFormat.RGB24);
+        Frame.ReadPixels(new Rect(0, 0, Screen.Width, Screen.Height), 0, 0);
+        Frame.Apply();
+    }
+
+    public void Dispose() => Camera.Rendered -= Capture;
+}
+
 [Collection(EngineCollection.Name)]
 public class RenderFrameTests
 {
@@ -122,17 +146,12 @@ public class RenderFrameTests
     {
         using EngineTestHost host = EngineTestHost.Start();
         MakeCamera("UICamera2D", 0).BackgroundColor = Color.Red;
-        Texture2D? frame = null;
-        void Capture(Camera c)
+        Texture2D? frame;
+        using (var capture = new ScreenCapture("UICamera2D"))
         {
-            if (c.Name != "UICamera2D") return;
-            frame = new Texture2D(Screen.Width, Screen.Height, TextureFormat.RGB24);
-            frame.ReadPixels(new Rect(0, 0, Screen.Width, Screen.Height), 0, 0);
-            frame.Apply();
+            host.Step();
+            frame = capture.Frame;
         }
-        Camera.Rendered += Capture;
-        host.Step();
-        Camera.Rendered -= Capture;
 
         Assert.NotNull(frame);
         Assert.All(frame!.GetPixels32(), p => Assert.Equal(new Color32(0, 0, 0, 255), p));

@@ -189,23 +189,12 @@ public sealed partial class WindowTests
     {
         Camera ui = MakeCamera("UICamera2D", new Vector3(0, 0, -10), Quaternion.Identity, new Color(0.2f, 0.3f, 0.4f, 1));
         Scene(ui);
-        Texture2D? frame = null;
-        void Capture(Camera c)
-        {
-            if (c.Name != "UICamera2D") return;
-            frame = new Texture2D(Screen.Width, Screen.Height, TextureFormat.RGB24);
-            frame.ReadPixels(new Rect(0, 0, Screen.Width, Screen.Height), 0, 0);
-            frame.Apply();
-        }
-        Camera.Rendered += Capture;
+        Texture2D? frame;
         FrameImage image;
-        try
+        using (var capture = new ScreenCapture("UICamera2D"))
         {
             image = _session.Draw();
-        }
-        finally
-        {
-            Camera.Rendered -= Capture;
+            frame = capture.Frame;
         }
         Assert.NotNull(frame);
         for (int y = 0; y < image.Height; y++)
