@@ -25,14 +25,15 @@ public static class TransformTweens
     public static Tween LocalRotateTo(Transform transform, Quaternion end, float duration) =>
         new RotationTween(transform, end, duration, local: true);
 
-    private sealed class PositionTween : Tween
+    /// <summary>A change of one value of a transform, from where it stands when the tween begins to <c>end</c>.</summary>
+    private abstract class TransformTween<T> : Tween
     {
         private readonly Transform _transform;
-        private readonly Vector3 _end;
+        private readonly T _end;
         private readonly bool _local;
-        private Vector3 _start;
+        private T _start = default!;
 
-        public PositionTween(Transform transform, Vector3 end, float duration, bool local)
+        protected TransformTween(Transform transform, T end, float duration, bool local)
             : base(duration)
         {
             ArgumentNullException.ThrowIfNull(transform);
@@ -43,11 +44,17 @@ public static class TransformTweens
             Ease = Tweens.DefaultEase;
         }
 
+        protected abstract T Read(Transform transform, bool local);
+
+        protected abstract void Write(Transform transform, bool local, T value);
+
+        protected abstract T Between(T start, T end, float progress);
+
         protected override void OnBegin()
         {
             if (_transform != null)
             {
-                _start = _local ? _transform.LocalPosition : _transform.Position;
+                _start = Read(_transform, _local);
             }
         }
 
@@ -59,61 +66,47 @@ public static class TransformTweens
                 return;
             }
 
-            Vector3 value = progress >= 1f ? _end : Vector3.LerpUnclamped(_start, _end, progress);
-            if (_local)
-            {
-                _transform.LocalPosition = value;
-            }
-            else
-            {
-                _transform.Position = value;
-            }
+            Write(_transform, _local, progress >= 1f ? _end : Between(_start, _end, progress));
         }
     }
 
-    private sealed class RotationTween : Tween
+    private sealed class PositionTween(Transform transform, Vector3 end, float duration, bool local)
+        : TransformTween<Vector3>(transform, end, duration, local)
     {
-        private readonly Transform _transform;
-        private readonly Quaternion _end;
-        private readonly bool _local;
-        private Quaternion _start;
+        protected override Vector3 Read(Transform transform, bool local) => local ? transform.LocalPosition : transform.Position;
 
-        public RotationTween(Transform transform, Quaternion end, float duration, bool local)
-            : base(duration)
+        protected override void Write(Transform transform, bool local, Vector3 value)
         {
-            ArgumentNullException.ThrowIfNull(transform);
-            _transform = transform;
-            _end = end;
-            _local = local;
-            Target = transform;
-            Ease = Tweens.DefaultEase;
-        }
-
-        protected override void OnBegin()
-        {
-            if (_transform != null)
+            if (local)
             {
-                _start = _local ? _transform.LocalRotation : _transform.Rotation;
-            }
-        }
-
-        protected override void Apply(float progress)
-        {
-            if (_transform == null)
-            {
-                Kill();
-                return;
-            }
-
-            Quaternion value = progress >= 1f ? _end : Quaternion.SlerpUnclamped(_start, _end, progress);
-            if (_local)
-            {
-                _transform.LocalRotation = value;
+                transform.LocalPosition = value;
             }
             else
             {
-                _transform.Rotation = value;
+                transform.Position = value;
             }
         }
+
+        protected override Vector3 Between(Vector3 start, Vector3 end, float progress) => Vector3.LerpUnclamped(start, end, progress);
+    }
+
+    private sealed class RotationTween(Transform transform, Quaternion end, float duration, bool local)
+        : TransformTween<Quaternion>(transform, end, duration, local)
+    {
+        protected override Quaternion Read(Transform transform, bool local) => local ? transform.LocalRotation : transform.Rotation;
+
+        protected override void Write(Transform transform, bool local, Quaternion value)
+        {
+            if (local)
+            {
+                transform.LocalRotation = value;
+            }
+            else
+            {
+                transform.Rotation = value;
+            }
+        }
+
+        protected override Quaternion Between(Quaternion start, Quaternion end, float progress) => Quaternion.SlerpUnclamped(start, end, progress);
     }
 }

@@ -142,31 +142,16 @@ public sealed class ChangeSoundStateWhenTimeScaleChangedSystem : ViewReactiveSys
 }
 
 /// <summary>Pauses each newly flagged sound; voices play on while the battle is paused.</summary>
-public sealed class PauseSoundSystem(ViewContexts contexts) : ViewReactiveSystem<ViewAudioEntity>(contexts, contexts.viewAudio)
-{
-    protected override Collector<ViewAudioEntity> GetTrigger(Context<ViewAudioEntity> context) =>
-        context.CreateCollector(ViewAudioMatcher.Paused);
-
-    protected override bool Filter(ViewAudioEntity entity) => entity.hasAudioId;
-
-    protected override void OnExecute(List<ViewAudioEntity> entities)
-    {
-        IAudioPlayer player = AudioSystems.Player(Contexts);
-        foreach (ViewAudioEntity entity in entities)
-        {
-            if (entity.hasSoundType && entity.soundType.Value == SoundType.System)
-            {
-                player.PauseSound(entity.audioId.Value);
-            }
-        }
-    }
-}
+public sealed class PauseSoundSystem(ViewContexts contexts) : SoundPauseStateSystem(contexts, paused: true);
 
 /// <summary>Resumes each sound whose paused flag was taken off.</summary>
-public sealed class UnPauseSoundSystem(ViewContexts contexts) : ViewReactiveSystem<ViewAudioEntity>(contexts, contexts.viewAudio)
+public sealed class UnPauseSoundSystem(ViewContexts contexts) : SoundPauseStateSystem(contexts, paused: false);
+
+/// <summary>Passes a change of the paused flag on to the player, for sounds only: voices are never paused.</summary>
+public abstract class SoundPauseStateSystem(ViewContexts contexts, bool paused) : ViewReactiveSystem<ViewAudioEntity>(contexts, contexts.viewAudio)
 {
     protected override Collector<ViewAudioEntity> GetTrigger(Context<ViewAudioEntity> context) =>
-        context.CreateCollector(ViewAudioMatcher.Paused.Removed());
+        context.CreateCollector(paused ? ViewAudioMatcher.Paused.Added() : ViewAudioMatcher.Paused.Removed());
 
     protected override bool Filter(ViewAudioEntity entity) => entity.hasAudioId;
 
@@ -177,7 +162,14 @@ public sealed class UnPauseSoundSystem(ViewContexts contexts) : ViewReactiveSyst
         {
             if (entity.hasSoundType && entity.soundType.Value == SoundType.System)
             {
-                player.UnPauseSound(entity.audioId.Value);
+                if (paused)
+                {
+                    player.PauseSound(entity.audioId.Value);
+                }
+                else
+                {
+                    player.UnPauseSound(entity.audioId.Value);
+                }
             }
         }
     }
