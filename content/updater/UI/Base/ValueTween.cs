@@ -1,0 +1,30 @@
+using Platform.Tween;
+
+namespace Hotfix.UI.Base;
+
+/// <summary>A tween of one float from a start to an end value, written through a setter (linear ease).</summary>
+internal sealed class ValueTween : Tween
+{
+    private readonly float _from;
+    private readonly float _to;
+    private readonly Action<float> _set;
+
+    public ValueTween(object target, float from, float to, float duration, Action<float> set) : base(duration)
+    {
+        Target = target;
+        _from = from;
+        _to = to;
+        _set = set;
+    }
+
+    protected override void Apply(float progress) => _set(_from + (_to - _from) * progress);
+
+    /// <summary>Tweens the graphic's alpha to <paramref name="alpha"/>.</summary>
+    public static ValueTween Alpha(RunaEngine.UI.Graphic graphic, float alpha, float duration) =>
+        Tweens.Play(new ValueTween(graphic, graphic.Color.A, alpha, duration, a =>
+        {
+            RunaEngine.Color c = graphic.Color;
+            c.A = a;
+            graphic.Color = c;
+        }));
+}
