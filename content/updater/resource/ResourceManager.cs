@@ -29,14 +29,23 @@ public sealed class ResourceManager : BaseObject<Hotfix>
     protected override void OnCreate(Hotfix hotfix)
     {
         _hotfix = hotfix;
-        // The templates carry the updater's own components; content may only make registered types.
-        TypeRegistry.Register(typeof(ResourceManager).Assembly);
+        RegisterTypes();
     }
 
     protected override void OnDestroy()
     {
         if (_assetBundle != null) _assetBundle.Unload(true);
         _assetBundle = null;
+    }
+
+    /// <summary>
+    /// Registers the component types the updater's templates carry (the updater's own and the animation list):
+    /// content may only make registered types.
+    /// </summary>
+    public static void RegisterTypes()
+    {
+        TypeRegistry.Register(typeof(ResourceManager).Assembly);
+        TypeRegistry.Register(typeof(nLoom.Core.Behaviours.AnimationList));
     }
 
     public IEnumerator Start()
