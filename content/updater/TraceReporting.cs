@@ -56,6 +56,9 @@ public abstract class TraceReporterBase<T> : MonoSingleton<T> where T : TraceRep
 {
     private readonly Queue<TraceData> _reports = new();
 
+    /// <summary>The reports waiting for the next frame.</summary>
+    internal IReadOnlyCollection<TraceData> Pending => _reports;
+
     protected abstract string PlatformUrl { get; }
 
     protected abstract string Salt { get; }
