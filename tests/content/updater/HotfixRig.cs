@@ -21,7 +21,15 @@ public sealed class HotfixFixture : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "hotfix-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ContentRoot + "/Android");
         Directory.CreateDirectory(PersistentPath);
-        using (EngineTestHost.Start(Options)) HotfixSample.Write(ShippedBundle);
+        using (EngineTestHost.Start(Options))
+        {
+            HotfixSample.Write(ShippedBundle);
+            // Built-in resources: one picture, "Assets/Resources/UI/Icon.png".
+            var icon = new Texture2D(2, 2) { Name = "Icon" };
+            Sprite sprite = Sprite.Create(icon, new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+            sprite.Name = "Icon";
+            new RunaEngine.Authoring.BundleBuilder("builtin").Add("Assets/Resources/UI/Icon.png", icon, sprite).WriteTo(DataPath + "/builtin.ab");
+        }
     }
 
     public string Root { get; }
