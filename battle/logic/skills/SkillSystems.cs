@@ -5,8 +5,7 @@ namespace Battle.Logic.Skill;
 /// <summary>
 /// The skills' systems, the skill group of the frame step, after the units' systems. The order is the battle's:
 /// in which frame a cast is timed, fires its events and finishes, a cool-down ends or a skill entity goes follows
-/// from it. The numbers are the places in the full list of twenty-one; a place named in a comment alone takes its
-/// system when bullets and their bounces are built.
+/// from it. The numbers are the places in the list of twenty-one.
 /// </summary>
 public sealed class SkillSystems : Feature
 {
@@ -24,13 +23,12 @@ public sealed class SkillSystems : Feature
         Add(new EnterCoolDownSystem(contexts)); // 9
         Add(new CreatePassiveSkillSystem(contexts)); // 10
         Add(new ApplyPassiveSkillToEntityAfterCreatedSystem(contexts)); // 11
-
-        // 12 ProcessJudgeAfterBulletMoveFinishedSystem, 13 ProcessBulletRicochetSystem
+        Add(new ProcessJudgeAfterBulletMoveFinishedSystem(contexts)); // 12
+        Add(new ProcessBulletRicochetSystem(contexts)); // 13
         Add(new ExitSkillEffectingOnCastAbortedSystem(contexts)); // 14
         Add(new DetectSkillEntityLifeCycleEndSystem(contexts)); // 15
         Add(new DetectSkillCastFinishedSystem(contexts)); // 16
-
-        // 17 CountSkillBulletDurationSystem
+        Add(new CountSkillBulletDurationSystem(contexts)); // 17
         Add(new DetectSkillEffectFinishedSystem(contexts)); // 18
         Add(new ProcessSkillDorviEventSystem(contexts)); // 19
         Add(new ExitCoolDownSystem(contexts)); // 20

@@ -15,6 +15,9 @@ internal struct WindowInput
     public float WheelX;
     public float WheelY;
     public uint KeysDown;
+
+    /// <summary>The engine's keys pressed since the last poll, also those already let go again (a tap shorter than a frame).</summary>
+    public uint KeysPressed;
     public int[]? Typed;
     public int TypedCount;
 }
@@ -45,6 +48,14 @@ internal static class RaylibInput
         {
             if (Raylib.IsKeyDown(s_keys[i])) input.KeysDown |= 1u << i;
         }
+        // The held state alone loses a key pressed and released between two polls; Raylib's queue of
+        // presses since the last poll keeps it.
+        KeyboardKey pressed;
+        while ((pressed = (KeyboardKey)Raylib.GetKeyPressed()) != KeyboardKey.Null)
+        {
+            int i = Array.IndexOf(s_keys, pressed);
+            if (i >= 0) input.KeysPressed |= 1u << i;
+        }
         // Raylib's character queue holds the code points typed since the last poll; the rest of a burst waits.
         int c;
         while (input.TypedCount < s_typed.Length && (c = Raylib.GetCharPressed()) != 0) s_typed[input.TypedCount++] = c;
@@ -61,6 +72,7 @@ internal static class RaylibInput
         Buttons = input.Buttons,
         Scroll = new Vector2(input.WheelX, input.WheelY),
         KeysDown = input.KeysDown,
+        KeysPressed = input.KeysPressed,
         Typed = input.TypedCount == 0 || input.Typed == null ? null : Utf16(input.Typed.AsSpan(0, input.TypedCount)),
     };
 

@@ -57,6 +57,10 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y);
         int w = (int)MathF.Round(r.X + r.Width) - x, h = (int)MathF.Round(r.Y + r.Height) - y;
         Rlgl.Viewport(x, y, w, h);
+        // Opaque state first: a clear leaves the depth buffer alone while depth writes are off, as they are
+        // after transparent drawing (or debug lines) of the previous camera.
+        _transparent = true;
+        SetState(false, true);
         if (pass.Clear is CameraClearFlags.SolidColor or CameraClearFlags.Skybox or CameraClearFlags.Depth)
         {
             // The clear covers the camera's rectangle only; a depth-only clear keeps the colours.
@@ -74,8 +78,6 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(CullFaceFront);
         _light = pass.Light;
-        _transparent = true;
-        SetState(false, true);
     }
 
     public void DrawMesh(Mesh mesh, in Matrix4x4 model, Material material, MaterialPropertyBlock? block)

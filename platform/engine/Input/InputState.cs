@@ -15,6 +15,9 @@ internal struct PolledInput
     public Vector2 Scroll;
     public uint KeysDown;
 
+    /// <summary>The keys pressed since the last frame (bits as <see cref="KeysDown"/>), also those let go again before it.</summary>
+    public uint KeysPressed;
+
     /// <summary>The UTF-16 units typed since the last frame (null: none).</summary>
     public string? Typed;
 
@@ -74,13 +77,20 @@ internal sealed class InputState
 
     public bool Key(KeyCode key) => KeyBit(_current.KeysDown, key);
 
-    public bool KeyDown(KeyCode key) => KeyBit(_current.KeysDown, key) && !KeyBit(_previous.KeysDown, key);
+    public bool KeyDown(KeyCode key) => KeyBit(KeysWentDown, key);
 
-    public bool KeyUp(KeyCode key) => !KeyBit(_current.KeysDown, key) && KeyBit(_previous.KeysDown, key);
+    public bool KeyUp(KeyCode key) => KeyBit(KeysWentUp, key);
 
     public bool AnyKey => _current.KeysDown != 0 || _current.Buttons != 0;
 
-    public bool AnyKeyDown => (_current.KeysDown & ~_previous.KeysDown) != 0 || (_current.Buttons & ~_previous.Buttons) != 0;
+    public bool AnyKeyDown => KeysWentDown != 0 || (_current.Buttons & ~_previous.Buttons) != 0;
+
+    // A press since the last frame is a down even when the key is no longer held (a tap shorter than a frame)
+    // or was held before (let go and pressed again); such a press also means the key came up in this frame
+    // unless it is held now and was not before.
+    private uint KeysWentDown => (_current.KeysDown & ~_previous.KeysDown) | _current.KeysPressed;
+
+    private uint KeysWentUp => (_previous.KeysDown & ~_current.KeysDown) | (_current.KeysPressed & (~_current.KeysDown | _previous.KeysDown));
 
     private static bool Bit(int mask, int button) => (uint)button < 3 && (mask & (1 << button)) != 0;
 

@@ -65,6 +65,28 @@ public class InputTests
     }
 
     [Fact]
+    public void A_key_pressed_and_released_between_two_frames_still_goes_down_and_up_in_the_frame()
+    {
+        uint esc = InputState.KeyMask(KeyCode.Escape);
+        // Frame by frame: held at the poll, pressed since the last poll; then held, down and up as the frame sees them.
+        (uint Held, uint Pressed, bool Key, bool Down, bool Up)[] frames =
+        [
+            (0, esc, false, true, true),   // a tap shorter than the frame
+            (0, 0, false, false, false),
+            (esc, esc, true, true, false), // pressed and held
+            (esc, esc, true, true, true),  // released and pressed again while held
+            (0, 0, false, false, true),
+        ];
+        var state = new InputState(true);
+        foreach ((uint held, uint pressed, bool key, bool down, bool up) in frames)
+        {
+            state.Update(RaylibInput.Convert(new WindowInput { KeysDown = held, KeysPressed = pressed }, WindowHeight), 0);
+            Assert.Equal((key, down, up), (state.Key(KeyCode.Escape), state.KeyDown(KeyCode.Escape), state.KeyUp(KeyCode.Escape)));
+            Assert.Equal(down, state.AnyKeyDown);
+        }
+    }
+
+    [Fact]
     public void Injected_input_reaches_the_next_frame_and_one_shot_input_only_that_frame()
     {
         using EngineTestHost host = EngineTestHost.Start();

@@ -3,6 +3,7 @@ using Battle.Logic.Common.Events;
 using Battle.Logic.Common.Events.Effects;
 using Battle.Logic.Common.Events.Things;
 using Battle.Logic.Constants;
+using Battle.Logic.Utils;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
 using Quarn.SkillEditor.Runtime.Effects;
@@ -192,14 +193,14 @@ public sealed class RevertPreviousCatalogEffectSystem(LogicContexts contexts)
 /// <summary>After every catalogue operation, passed or vetoed, lists the application in its record and sorts the list.</summary>
 public sealed class RecordCatalogEffectSystem : LogicImmediateEventSystem<EffectAfterPropertyOperationEvent>
 {
-    private readonly Comparison<ulong> _comparer;
-    private readonly Comparison<ulong> _revertComparer;
+    private readonly IComparer<ulong> _comparer;
+    private readonly IComparer<ulong> _revertComparer;
 
     public RecordCatalogEffectSystem(LogicContexts contexts)
         : base(contexts)
     {
-        _comparer = EffectComparer;
-        _revertComparer = (a, b) => -EffectComparer(a, b);
+        _comparer = Comparer<ulong>.Create(EffectComparer);
+        _revertComparer = Comparer<ulong>.Create((a, b) => -EffectComparer(a, b));
     }
 
     public override void OnEvent(EffectAfterPropertyOperationEvent e)
@@ -223,8 +224,20 @@ public sealed class RecordCatalogEffectSystem : LogicImmediateEventSystem<Effect
             return;
         }
 
+        // The battle's one comparer sort: equal arguments compare alike both ways, so the order of ties is that
+        // sort's, for short lists and long ones alike. Under a non-zero flag equal arguments even compare as
+        // smaller against themselves, and past 16 entries the sort may refuse such a list; the list then stays
+        // as the sort left it (the same on every device), and the operation that was just applied keeps its
+        // record instead of failing after the fact.
         list.Add(e.EffectEntityId);
-        CatalogOperations.Sort(list, GetCatalogCompareFlag(catalog) == 0 ? _comparer : _revertComparer);
+        try
+        {
+            ListSortUtils.Sort(list, GetCatalogCompareFlag(catalog) == 0 ? _comparer : _revertComparer);
+        }
+        catch (ArgumentException exception)
+        {
+            LogError(LogTagDef.EffectLogTag, "Catalog list not sorted, guid: {0}, error: {1}", catalog, exception.Message);
+        }
     }
 
     /// <summary>
@@ -313,48 +326,4 @@ internal static class CatalogOperations
     /// <summary>The catalogue a root definition names, or none for anything but a property operation with a catalogue.</summary>
     public static string? CatalogOf(EffectData? effectData) =>
         effectData?.EffectParams is Effect_PropertiesOperationData { Catalog: { Length: > 0 } catalog } ? catalog : null;
-
-    /// <summary>
-    /// Sorts in place the way the runtime's list sort treats short lists, written out so that the order of a
-    /// comparison that is not consistent (equal arguments compare alike both ways) never depends on the runtime:
-    /// two elements swap when the first compares greater; three compare and swap the pairs (0, 1), (0, 2), (1, 2);
-    /// longer lists use insertion sort from the left, each element moving left while it compares less.
-    /// </summary>
-    public static void Sort(List<ulong> list, Comparison<ulong> comparison)
-    {
-        switch (list.Count)
-        {
-            case < 2:
-                return;
-            case 2:
-                SwapIfGreater(list, comparison, 0, 1);
-                return;
-            case 3:
-                SwapIfGreater(list, comparison, 0, 1);
-                SwapIfGreater(list, comparison, 0, 2);
-                SwapIfGreater(list, comparison, 1, 2);
-                return;
-        }
-
-        for (int i = 0; i < list.Count - 1; i++)
-        {
-            ulong item = list[i + 1];
-            int j = i;
-            while (j >= 0 && comparison(item, list[j]) < 0)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-
-            list[j + 1] = item;
-        }
-    }
-
-    private static void SwapIfGreater(List<ulong> list, Comparison<ulong> comparison, int i, int j)
-    {
-        if (comparison(list[i], list[j]) > 0)
-        {
-            (list[i], list[j]) = (list[j], list[i]);
-        }
-    }
 }

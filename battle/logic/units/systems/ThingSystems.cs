@@ -20,7 +20,7 @@ namespace Battle.Logic.Thing;
 /// The units' systems, the thing group of the frame step. The order is the battle's: each pass visits its kind of
 /// system in this order, and in which frame a state ends or a change reaches the view follows from it. The numbers
 /// are the places in the full list of sixty-six; a place named in a comment alone takes its system when the part
-/// of the battle it belongs to is built (bullets, harm reduction).
+/// of the battle it belongs to is built (harm reduction).
 /// </summary>
 public sealed class ThingSystems : Feature
 {
@@ -74,7 +74,7 @@ public sealed class ThingSystems : Feature
         Add(new UCInterruptBeingPullingOrPushingByBlockedSystem(contexts)); // 39
         Add(new NotifyStayAtTileChangedSystem(contexts)); // 40
 
-        // 41 NotifyBulletMotionUpdateSystem
+        Add(new NotifyBulletMotionUpdateSystem(contexts)); // 41
         Add(new CardCombatValueUpdateSystem(contexts)); // 42
         Add(new ProcessDeviceMutexOnCreatedSystem(contexts)); // 43
 
@@ -99,8 +99,8 @@ public sealed class ThingSystems : Feature
         Add(new UpdateThingTileTypeSystem(contexts)); // 60
 
         Add(new ResearchPathIfRequiredSystem(contexts)); // 61
-
-        // 62 UpdateDirectionalToThingBulletPositionSystem, 63 UpdateNonDirectionalBulletPositionSystem
+        Add(new UpdateDirectionalToThingBulletPositionSystem(contexts)); // 62
+        Add(new UpdateNonDirectionalBulletPositionSystem(contexts)); // 63
         Add(new CalculateDestroyThingSystem(contexts)); // 64
         Add(new DestroyThingsSystem(contexts)); // 65
         Add(new ThingTeardownSystem(contexts)); // 66

@@ -211,4 +211,39 @@ public class CatalogTests
         _battle.Frame();
         Assert.Equal([ids[3], ids[1], ids[4], ids[2], ids[0]], List("high"));
     }
+
+    [Fact]
+    public void Lists_over_sixteen_sort_by_the_battles_introspective_sort()
+    {
+        // Past 16 entries the sort partitions around a median of three, which moves ties differently from a
+        // plain insertion sort: the order below is the one that sort gives for these appends.
+        int[] args = [3, 1, 4, 1, 5, 9, 2, 6, 5, 3, 5, 8, 9, 7, 9, 3, 2, 3, 8, 4];
+        ulong[] ids = args.Select(a => Raise("high", a)).ToArray();
+        _battle.Frame();
+        // The three 9s (appended 6th, 13th and 15th) come out last appended first; insertion sort would keep them
+        // in the order 6th, 13th, 15th.
+        Assert.Equal([14, 12, 5, 18, 11, 13, 7, 4, 8, 10, 2, 19, 0, 9, 15, 17, 6, 16, 1, 3], List("high").Select(id => Array.IndexOf(ids, id)));
+    }
+
+    [Fact]
+    public void Ties_the_sort_cannot_order_leave_the_list_as_it_stands_and_every_operation_reverts()
+    {
+        // Under flag 1 equal arguments compare as "smaller" both ways, also against themselves: partitioning a list
+        // of more than 16 such entries runs off its end, and the sort refuses. The recording reports it; the
+        // operations that took hold are still recorded as applied and revert.
+        using var log = new LogCapture(LogLevelDef.Debug);
+        ulong[] ids = Enumerable.Range(0, 20).Select(_ => Raise("low", 4)).ToArray();
+        _battle.Frame();
+        Assert.Equal(ids.Count(Applied) * 4, Attack);
+        Assert.Equal(20, List("low").Count);
+        Assert.True(log.Contains("Catalog list not sorted, guid: low"));
+
+        foreach (ulong id in ids)
+        {
+            EffectExtensions.ReduceEffect(Contexts, id, true);
+        }
+
+        _battle.Frame();
+        Assert.Equal(0, Attack);
+    }
 }

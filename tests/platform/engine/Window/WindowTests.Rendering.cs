@@ -126,6 +126,30 @@ public sealed partial class WindowTests
     }
 
     [WindowFact]
+    public void A_later_camera_clears_the_depth_an_earlier_one_left_even_after_transparent_drawing()
+    {
+        // The first camera draws a near quad, then a transparent one (which draws without writing depth).
+        Camera first = MakeCamera("first", new Vector3(0, 0, -10), Quaternion.Identity, Color.Black, depth: 0);
+        first.CullingMask = ~(1 << 9);
+        Quad("near", Vector3.Zero, Quaternion.Identity, 2, Flat(Color.Green));
+        Quad("glass", new Vector3(3, 0, 0), Quaternion.Identity, 1, Flat(new Color(1, 1, 1, 0.5f), "Unlit/Transparent"));
+        // The later cameras see only a far quad behind the near one: with their depth cleared it shows.
+        foreach (CameraClearFlags clear in new[] { CameraClearFlags.Depth, CameraClearFlags.SolidColor })
+        {
+            Camera second = MakeCamera("second", new Vector3(0, 0, -10), Quaternion.Identity, Color.Blue, depth: 1);
+            second.ClearFlags = clear;
+            second.CullingMask = 1 << 9;
+            MeshRenderer far = Quad("far", new Vector3(0, 0, 5), Quaternion.Identity, 2, Flat(Color.Red), layer: 9);
+
+            FrameImage image = _session.Draw();
+
+            Assert.True(new Color32(255, 0, 0, 255) == At(image, first.WorldToScreenPoint(Vector3.Zero)), $"{clear}: the far quad is hidden by the depth of the earlier camera");
+            EngineObject.DestroyImmediate(second.GameObject);
+            EngineObject.DestroyImmediate(far.GameObject);
+        }
+    }
+
+    [WindowFact]
     public void A_property_block_on_one_of_two_renderers_sharing_a_material_changes_only_its_pixels()
     {
         Camera camera = MakeCamera("camera", new Vector3(0, 0, -10), Quaternion.Identity, Color.Black);
