@@ -55,12 +55,8 @@ public sealed class ConfirmWindow : SinglePanel<ConfirmWindow>
     public void OnConfirm(bool value) => InvokeConfirm(value);
 
     /// <summary>Runs the context's callback, then closes (unless the callback opened this dialog anew).</summary>
-    public void InvokeConfirm(bool value)
-    {
-        int opens = OpenCount;
-        if (Context is ConfirmContext { callback: { } callback }) callback(value);
-        if (OpenCount == opens) Close();
-    }
+    public void InvokeConfirm(bool value) =>
+        AnswerAndClose(Context is ConfirmContext { callback: { } callback } ? () => callback(value) : null);
 
     public string ContentText => _content != null ? _content.Value : string.Empty;
 

@@ -42,12 +42,7 @@ public sealed class MessageWindow : SinglePanel<MessageWindow>
     }
 
     /// <summary>Runs the context's callback, then closes (unless the callback opened this dialog anew).</summary>
-    public void InvokeConfirm()
-    {
-        int opens = OpenCount;
-        if (Context is MessageContext { callback: { } callback }) callback();
-        if (OpenCount == opens) Close();
-    }
+    public void InvokeConfirm() => AnswerAndClose(Context is MessageContext { callback: { } callback } ? callback : null);
 
     public string ContentText => _content != null ? _content.Value : string.Empty;
 

@@ -291,22 +291,25 @@ public abstract class UpdaterBase : WaitObject
     }
 
     /// <summary>The patcher asks before a batch: accept downloads, refuse ends the application.</summary>
-    internal void OnUpdateConfirm(ulong size, Action proceed)
+    internal void OnUpdateConfirm(ulong size, Action proceed) =>
+        ConfirmOrQuit(Format(Texts.NewAssetsVersionFound, FormatSize(size)), GetLocalizedText(Texts.StartDownload), () =>
+        {
+            OnConfirmedUpdate();
+            proceed();
+        });
+
+    /// <summary>A confirm dialog whose refuse button, labelled <see cref="UpdaterConfiguration.TextIds.Quit"/>, ends the application.</summary>
+    private void ConfirmOrQuit(string text, string confirmText, Action accept)
     {
         ConfirmWindow.Open(new ConfirmWindow.ConfirmContext
         {
-            Text = Format(Texts.NewAssetsVersionFound, FormatSize(size)),
-            ConfirmText = GetLocalizedText(Texts.StartDownload),
+            Text = text,
+            ConfirmText = confirmText,
             CancelText = GetLocalizedText(Texts.Quit),
             callback = accepted =>
             {
-                if (!accepted)
-                {
-                    Hotfix.Quit();
-                    return;
-                }
-                OnConfirmedUpdate();
-                proceed();
+                if (accepted) accept();
+                else Hotfix.Quit();
             },
         });
     }
@@ -334,24 +337,7 @@ public abstract class UpdaterBase : WaitObject
     }
 
     /// <summary>A transfer or digest failed: retry (the patcher fetches what is missing) or quit.</summary>
-    private void ReUpdate(string tips)
-    {
-        ConfirmWindow.Open(new ConfirmWindow.ConfirmContext
-        {
-            Text = tips,
-            ConfirmText = GetLocalizedText("ID_COMPONENT_BUTTON_TEXT_CONFIRM"),
-            CancelText = GetLocalizedText(Texts.Quit),
-            callback = retry =>
-            {
-                if (!retry)
-                {
-                    Hotfix.Quit();
-                    return;
-                }
-                StartUpdate();
-            },
-        });
-    }
+    private void ReUpdate(string tips) => ConfirmOrQuit(tips, GetLocalizedText("ID_COMPONENT_BUTTON_TEXT_CONFIRM"), StartUpdate);
 
     private void ResetLoading()
     {

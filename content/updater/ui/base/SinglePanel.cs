@@ -28,7 +28,7 @@ public abstract class SinglePanel : BaseObject
     public GameObject? GameObject => Transform != null ? Transform.GameObject : null;
 
     /// <summary>Counts opens, so that a callback that reopens its own window is not closed after it.</summary>
-    protected int OpenCount { get; private set; }
+    private int OpenCount { get; set; }
 
     /// <summary>The template's asset path.</summary>
     protected abstract string PrefabPath { get; }
@@ -91,6 +91,14 @@ public abstract class SinglePanel : BaseObject
         if (Transform != null) Transform.GameObject.SetActive(true);
         IsOpened = true;
         OnOpen();
+    }
+
+    /// <summary>Runs a dialog's answer, then closes, unless the answer opened this window anew.</summary>
+    private protected void AnswerAndClose(Action? answer)
+    {
+        int opens = OpenCount;
+        answer?.Invoke();
+        if (OpenCount == opens) Close();
     }
 
     /// <summary>The component of type <typeparamref name="TComponent"/> on the child at <paramref name="path"/>; null when either is missing.</summary>
