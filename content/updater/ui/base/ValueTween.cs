@@ -2,7 +2,7 @@ using Platform.Tween;
 
 namespace Hotfix.UI.Base;
 
-/// <summary>A tween of one float from a start to an end value, written through a setter (linear ease).</summary>
+/// <summary>A tween of one float from a start to an end value, written through a setter, with the tweening default ease (quadratic ease-out).</summary>
 internal sealed class ValueTween : Tween
 {
     private readonly float _from;
@@ -17,7 +17,11 @@ internal sealed class ValueTween : Tween
         _set = set;
     }
 
-    protected override void Apply(float progress) => _set(_from + (_to - _from) * progress);
+    protected override void Apply(float progress)
+    {
+        float eased = 1f - (1f - progress) * (1f - progress);
+        _set(_from + (_to - _from) * eased);
+    }
 
     /// <summary>Tweens the graphic's alpha to <paramref name="alpha"/>.</summary>
     public static ValueTween Alpha(RunaEngine.UI.Graphic graphic, float alpha, float duration) =>
