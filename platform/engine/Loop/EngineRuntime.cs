@@ -328,7 +328,8 @@ internal sealed class EngineRuntime
             RunFixedSteps();
             // 5. First-frame calls.
             RunFirstFrame();
-            // 6. UI input (the event system) comes with the UI.
+            // 6. UI input: the event system turns the input snapshot into handler calls.
+            Presentation.Ui.ProcessEvents();
             // 7. Per-frame calls, then the registered per-frame callbacks.
             RunHook(_frame, Hooks.Frame);
             RunFrameCallbacks();
