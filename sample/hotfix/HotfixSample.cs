@@ -1,5 +1,4 @@
 using Hotfix.UI;
-using Hotfix.UI.Base;
 using nLoom.Core.Behaviours;
 using RunaEngine;
 using RunaEngine.Authoring;
@@ -73,7 +72,7 @@ public static class HotfixSample
         Label(versions, "EngineVersion", new Vector2(0, 10), new Vector2(300, 20), 14);
         Label(versions, "AssetsVersion", new Vector2(0, -10), new Vector2(300, 20), 14);
         GameObject clear = Box(safeArea, "BtnClearCache", new Color(0.35f, 0.35f, 0.4f));
-        clear.AddComponent<HotfixButton>();
+        clear.AddComponent<Button>();
         Place(clear, new Vector2(-560, 320), new Vector2(120, 40));
         Label(clear, "Text", Vector2.Zero, new Vector2(120, 40), 16).GetComponent<Text>()!.Value = "Clear cache";
         return window.Root;
@@ -124,7 +123,7 @@ public static class HotfixSample
     private static void Button(GameObject parent, string name, Vector2 position, Color color)
     {
         GameObject button = Box(parent, name, color);
-        button.AddComponent<HotfixButton>();
+        button.AddComponent<Button>();
         Place(button, position, new Vector2(200, 56));
         Label(button, "Text", Vector2.Zero, new Vector2(200, 56), 20);
     }

@@ -1,11 +1,10 @@
-using Hotfix.UI.Base;
 using Hotfix.Updater;
 using RunaEngine.UI;
 
 namespace Hotfix.UI;
 
 /// <summary>The updater's yes/no dialog.</summary>
-public sealed class ConfirmWindow : SinglePanel<ConfirmWindow>
+public sealed class ConfirmWindow : Base.SinglePanel<ConfirmWindow>
 {
     public const string TemplatePath = "Assets/Bundles/UI/UIPrefab/Hotfix/ConfirmWindow.prefab";
 
@@ -21,9 +20,9 @@ public sealed class ConfirmWindow : SinglePanel<ConfirmWindow>
     }
 
     private Text? _content;
-    private HotfixButton? _confirmButton;
+    private Button? _confirmButton;
     private Text? _confirmText;
-    private HotfixButton? _cancelButton;
+    private Button? _cancelButton;
     private Text? _cancelText;
 
     protected override string PrefabPath => TemplatePath;
@@ -31,12 +30,12 @@ public sealed class ConfirmWindow : SinglePanel<ConfirmWindow>
     protected override void OnCreate()
     {
         _content = Find<Text>("Content/Text");
-        _confirmButton = Find<HotfixButton>("Content/ConfirmButton");
+        _confirmButton = Find<Button>("Content/ConfirmButton");
         _confirmText = Find<Text>("Content/ConfirmButton/Text");
-        _cancelButton = Find<HotfixButton>("Content/CancelButton");
+        _cancelButton = Find<Button>("Content/CancelButton");
         _cancelText = Find<Text>("Content/CancelButton/Text");
-        if (_confirmButton != null) _confirmButton.OnClick = () => InvokeConfirm(true);
-        if (_cancelButton != null) _cancelButton.OnClick = () => InvokeConfirm(false);
+        if (_confirmButton != null) _confirmButton.OnClick.AddListener(() => InvokeConfirm(true));
+        if (_cancelButton != null) _cancelButton.OnClick.AddListener(() => InvokeConfirm(false));
     }
 
     protected override void OnOpen()
@@ -65,9 +64,9 @@ public sealed class ConfirmWindow : SinglePanel<ConfirmWindow>
     public string CancelLabel => _cancelText != null ? _cancelText.Value : string.Empty;
 
     /// <summary>The two buttons, for the UI's pointer events (and tests).</summary>
-    public HotfixButton? ConfirmButton => _confirmButton;
+    public Button? ConfirmButton => _confirmButton;
 
-    public HotfixButton? CancelButton => _cancelButton;
+    public Button? CancelButton => _cancelButton;
 
     internal static string OrDefault(string? text, string defaultTextId) =>
         string.IsNullOrEmpty(text) ? UpdaterBase.GetLocalizedText(defaultTextId) : text;

@@ -29,7 +29,7 @@ public class HotfixWindow : SinglePanel<HotfixWindow>
     private Text? _tipsContent;
     private Text? _engineVersion;
     private Text? _assetsVersion;
-    private HotfixButton? _btnClearCache;
+    private Button? _btnClearCache;
     private HotfixWindowBehaviour? _hotfixBehaviour;
     private AnimationList? _animations;
 
@@ -48,13 +48,13 @@ public class HotfixWindow : SinglePanel<HotfixWindow>
         _tipsContent = Find<Text>("SafeArea/Tips/TipsContent");
         _engineVersion = Find<Text>("SafeArea/Versions/EngineVersion");
         _assetsVersion = Find<Text>("SafeArea/Versions/AssetsVersion");
-        _btnClearCache = Find<HotfixButton>("SafeArea/BtnClearCache");
+        _btnClearCache = Find<Button>("SafeArea/BtnClearCache");
         _hotfixBehaviour = Transform!.GameObject.GetComponent<HotfixWindowBehaviour>();
         _animations = Transform.GameObject.GetComponent<AnimationList>();
         SetText(string.Empty);
         if (_progressLeft != null) _progressLeft.FillAmount = 0;
         if (_progressRight != null) _progressRight.FillAmount = 0;
-        if (_btnClearCache != null) _btnClearCache.OnClick = () => OnClearCache?.Invoke();
+        if (_btnClearCache != null) _btnClearCache.OnClick.AddListener(() => OnClearCache?.Invoke());
     }
 
     protected override void OnOpen()

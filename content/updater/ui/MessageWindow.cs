@@ -1,10 +1,9 @@
-using Hotfix.UI.Base;
 using RunaEngine.UI;
 
 namespace Hotfix.UI;
 
 /// <summary>The updater's one-button dialog.</summary>
-public sealed class MessageWindow : SinglePanel<MessageWindow>
+public sealed class MessageWindow : Base.SinglePanel<MessageWindow>
 {
     public const string TemplatePath = "Assets/Bundles/UI/UIPrefab/Hotfix/MessageWindow.prefab";
 
@@ -17,7 +16,7 @@ public sealed class MessageWindow : SinglePanel<MessageWindow>
     }
 
     private Text? _content;
-    private HotfixButton? _confirmButton;
+    private Button? _confirmButton;
     private Text? _confirmText;
 
     protected override string PrefabPath => TemplatePath;
@@ -25,9 +24,9 @@ public sealed class MessageWindow : SinglePanel<MessageWindow>
     protected override void OnCreate()
     {
         _content = Find<Text>("Content/Text");
-        _confirmButton = Find<HotfixButton>("Content/ConfirmButton");
+        _confirmButton = Find<Button>("Content/ConfirmButton");
         _confirmText = Find<Text>("Content/ConfirmButton/Text");
-        if (_confirmButton != null) _confirmButton.OnClick = InvokeConfirm;
+        if (_confirmButton != null) _confirmButton.OnClick.AddListener(InvokeConfirm);
     }
 
     protected override void OnOpen()
@@ -48,5 +47,5 @@ public sealed class MessageWindow : SinglePanel<MessageWindow>
 
     public string ConfirmLabel => _confirmText != null ? _confirmText.Value : string.Empty;
 
-    public HotfixButton? ConfirmButton => _confirmButton;
+    public Button? ConfirmButton => _confirmButton;
 }

@@ -96,15 +96,15 @@ public sealed class UpdaterBaseTests(HotfixFixture fixture)
 
         updater.OnUpdateConfirm(1536, () => proceeded++);
         Assert.Equal("confirm:new assets 1.5KB|ID_HOTFIX_CONFIRM_TEXT_START_DOWNLOAD|" + Quit, Dialog());
-        ConfirmWindow.GetPanel()!.CancelButton!.Click();
+        ConfirmWindow.GetPanel()!.CancelButton!.OnClick.Invoke();
         Assert.Equal((1, 0, ""), (rig.Quits, proceeded, Dialog()));
 
         updater.OnUpdateConfirm(1536, () => proceeded++);
-        ConfirmWindow.GetPanel()!.ConfirmButton!.Click();
+        ConfirmWindow.GetPanel()!.ConfirmButton!.OnClick.Invoke();
         Assert.Equal((1, 1, "Confirmed"), (rig.Quits, proceeded, string.Join(";", updater.Hooks)));
 
         updater.OnUpdateEvent(new UpdateEvent { Code = Code.ERROR_DOWNLOAD_FAILED });
-        ConfirmWindow.GetPanel()!.CancelButton!.Click();
+        ConfirmWindow.GetPanel()!.CancelButton!.OnClick.Invoke();
         Assert.Equal(2, rig.Quits);
     }
 

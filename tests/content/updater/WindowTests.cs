@@ -23,7 +23,7 @@ public sealed class WindowTests(HotfixFixture fixture)
         Assert.Single(SinglePanel.ManagedPanels);
         Assert.Equal(("second", "ID_COMPONENT_BUTTON_TEXT_CONFIRM", "ID_COMPONENT_BUTTON_TEXT_CANCEL"), (second.ContentText, second.ConfirmLabel, second.CancelLabel));
         Assert.Same(Hotfix.UiRoot, second.Transform!.Parent);
-        second.ConfirmButton!.Click();
+        second.ConfirmButton!.OnClick.Invoke();
         Assert.False(ConfirmWindow.IsActiveAndOpened());
         Assert.False(second.GameObject!.ActiveSelf);
     }
@@ -50,7 +50,7 @@ public sealed class WindowTests(HotfixFixture fixture)
         Assert.Equal(0, rig.Quits);
 
         Back();
-        ConfirmWindow.GetPanel()!.ConfirmButton!.Click();
+        ConfirmWindow.GetPanel()!.ConfirmButton!.OnClick.Invoke();
         Assert.Equal(1, rig.Quits);
 
         int confirmed = 0;
@@ -118,7 +118,7 @@ public sealed class WindowTests(HotfixFixture fixture)
         updater.CheckAndUpdate();
         Assert.True(rig.WaitFor(MessageWindow.IsActiveAndOpened));
         Assert.Equal(("ID_HOTFIX_MSG_NEW_GAME_VERSION_FOUND", "ID_HOTFIX_GOTO_DOWNLOAD"), (MessageWindow.GetPanel()!.ContentText, MessageWindow.GetPanel()!.ConfirmLabel));
-        MessageWindow.GetPanel()!.ConfirmButton!.Click();
+        MessageWindow.GetPanel()!.ConfirmButton!.OnClick.Invoke();
 
         Assert.Equal(opened ? [page] : [], rig.Opened);
         Assert.Equal(1, rig.Quits);
