@@ -477,7 +477,13 @@ public sealed class PatcherV1
             OrderedDictionary<string, Manifest.AssetDiff> diff = _localManifest.GenDiff(remote);
             foreach ((string name, AssetInfo asset) in remote.GetAssets())
             {
-                if (!diff.ContainsKey(name))
+                // The server's text may carry any state; a file to fetch has not arrived, whatever it says, or
+                // a failed or cut transfer would later count as downloaded or verified.
+                if (diff.ContainsKey(name))
+                {
+                    asset.downloadState = DownloadState.UNSTARTED;
+                }
+                else
                 {
                     asset.downloadState = DownloadState.SUCCEED;
                     // A file left under its temporary name by an update of another version is stale: committing

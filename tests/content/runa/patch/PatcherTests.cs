@@ -186,6 +186,45 @@ public sealed class PatcherTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Download_states_in_the_server_manifest_do_not_count_as_arrived_files(bool restart)
+    {
+        // A server manifest written by the same tools as the cached one may carry every file as verified.
+        _rig.CachedLocal("1.0.0", "1.0.4", Five, 1);
+        // Cut by a restart: two files missing; cut by Stop: one missing, one stalled.
+        string manifest = _rig.Publish("1.0.0", "1.0.5", Five, 2, restart ? ["b.txt", "dir/d.txt"] : ["dir/d.txt"]);
+        _rig.Served.Write("patch/" + _rig.Options.manifestFilename, Encoding.UTF8.GetBytes(manifest.Replace("\"downloadState\":0", "\"downloadState\":3", StringComparison.Ordinal)));
+        PatcherV1 patcher = _rig.Start();
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        if (restart)
+        {
+            patcher.StartUpdate();
+            _rig.WaitFor(Code.ERROR_DOWNLOAD_FAILED);
+            patcher.Release();
+            _host.Step();
+            patcher = _rig.Start();
+            _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        }
+        else
+        {
+            _rig.Server.Serve("patch/b.txt", ServeMode.StallAfter(3));
+            patcher.StartUpdate();
+            Assert.True(_host.WaitFor(() => _rig.Events.Count(e => e.Code == Code.ASSET_UPDATED) == 3, 20));
+            patcher.Stop();
+            _rig.Server.Serve("patch/b.txt", ServeMode.Normal);
+        }
+
+        _rig.Served.Write("patch/b.txt", PatchRig.Content("b.txt", 2));
+        _rig.Served.Write("patch/dir/d.txt", PatchRig.Content("dir/d.txt", 2));
+        int from = _rig.Events.Count;
+        patcher.StartUpdate();
+        _rig.WaitFor(Code.UPDATE_FINISHED, from);
+
+        Assert.Equal(PatchRig.Expected(Five, 2), _rig.StoredContent());
+    }
+
+    [Theory]
     [InlineData("digest mismatch", Code.ERROR_HASH_VALIDATION_FAILED)]
     [InlineData("stall", Code.ERROR_DOWNLOAD_FAILED)]
     public void A_bad_file_fails_the_update_without_touching_storage_and_is_fetched_again(string fault, Code error)
