@@ -562,11 +562,30 @@ public sealed class PatcherV1
             AssetInfo asset = unit;
             string staged = StoragePath(asset.fileName) + StagingSuffix;
             string url = PathUtils.Combine(CdnUrl, asset.fileName);
+            MakeWayFor(asset.fileName);
             PathUtils.EnsureFileWritePath(staged);
             DownloadTask task = _downloadManager.AddDownload(staged, url, asset);
             task.DownloadUpdate += e => OnFileProgress(asset, e);
             task.DownloadSuccess += e => OnFileSuccess(asset, e);
             task.DownloadFailure += e => OnFileFailure(asset, e);
+        }
+    }
+
+    /// <summary>
+    /// Dropped files are deleted at the commit, but one that stands where a file to fetch needs its folder ("x"
+    /// giving way to "x/y") must go now, or the folder could never be made.
+    /// </summary>
+    private void MakeWayFor(string fileName)
+    {
+        OrderedDictionary<string, AssetInfo> kept = _remoteManifest!.GetAssets();
+        OrderedDictionary<string, AssetInfo> present = _localManifest.GetAssets();
+        for (int slash = fileName.IndexOf('/'); slash > 0; slash = fileName.IndexOf('/', slash + 1))
+        {
+            string folder = fileName[..slash];
+            if (present.ContainsKey(folder) && !kept.ContainsKey(folder))
+            {
+                DeleteIfExists(StoragePath(folder));
+            }
         }
     }
 

@@ -224,6 +224,20 @@ public sealed class PatcherTests : IDisposable
         Assert.Equal(PatchRig.Expected(Five, 2), _rig.StoredContent());
     }
 
+    [Fact]
+    public void A_dropped_file_standing_where_a_new_folder_goes_makes_way_for_it()
+    {
+        string[] old = ["a.txt", "x"], next = ["a.txt", "x/y.txt"];
+        _rig.CachedLocal("1.0.0", "1.0.4", old, 1);
+        _rig.Publish("1.0.0", "1.0.5", next, 2);
+        PatcherV1 patcher = _rig.Start();
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        patcher.StartUpdate();
+        _rig.WaitFor(Code.UPDATE_FINISHED, seconds: 5);
+
+        Assert.Equal(PatchRig.Expected(next, 2), _rig.StoredContent());
+    }
+
     [Theory]
     [InlineData("digest mismatch", Code.ERROR_HASH_VALIDATION_FAILED)]
     [InlineData("stall", Code.ERROR_DOWNLOAD_FAILED)]
