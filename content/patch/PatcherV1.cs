@@ -736,9 +736,10 @@ public sealed class PatcherV1
             }
         }
 
+        // Reported like a failed download: callers offer the retry, which fetches exactly these files again.
         if (_failedUnits.Count > 0)
         {
-            FailEnd(UpdateEvent.EventCode.UPDATE_FAILED);
+            FailEnd(UpdateEvent.EventCode.ERROR_DOWNLOAD_FAILED);
             return;
         }
 

@@ -238,6 +238,24 @@ public sealed class PatcherTests : IDisposable
         Assert.Equal(PatchRig.Expected(next, 2), _rig.StoredContent());
     }
 
+    [Fact]
+    public void A_verified_file_that_cannot_be_moved_into_place_fails_the_update_with_a_code_callers_retry()
+    {
+        _rig.CachedLocal("1.0.0", "1.0.4", Five, 1);
+        _rig.Publish("1.0.0", "1.0.5", Five, 2);
+        // Something the patcher cannot replace stands at e.txt.
+        File.Delete(_rig.Storage + "e.txt");
+        Directory.CreateDirectory(_rig.Storage + "e.txt/held");
+        PatcherV1 patcher = _rig.Start();
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        patcher.StartUpdate();
+        _rig.WaitFor(Code.HASH_START);
+        Assert.True(_host.WaitFor(() => patcher.UpdateState != UpdateState.UPDATING, 10));
+
+        Assert.Equal(UpdateState.FAIL_TO_UPDATE, patcher.UpdateState);
+        Assert.Equal(Code.ERROR_DOWNLOAD_FAILED, CodesFrom(0)[^1]);
+    }
+
     [Theory]
     [InlineData("digest mismatch", Code.ERROR_HASH_VALIDATION_FAILED)]
     [InlineData("stall", Code.ERROR_DOWNLOAD_FAILED)]
