@@ -430,7 +430,7 @@ public sealed class PatcherV1
             Logger.Info(PatchConst.LogTag, "Download manifest file succeed, parsing remote manifest..");
             var remote = new Manifest();
             remote.Parse(_tempManifestPath);
-            if (!remote.Loaded)
+            if (!remote.Loaded || ClashesWithStaging(remote))
             {
                 Logger.Error(PatchConst.LogTag, "Error parsing manifest.");
                 Raise(UpdateEvent.EventCode.ERROR_PARSE_MANIFEST);
@@ -442,6 +442,25 @@ public sealed class PatcherV1
             DoUpdate();
         };
         UpdateState = UpdateState.DOWNLOADING_MANIFEST;
+    }
+
+    /// <summary>
+    /// Whether the manifest lists a file beside the temporary name another of its files is downloaded under ("x"
+    /// and "x.patching"): the two would overwrite each other in storage.
+    /// </summary>
+    private static bool ClashesWithStaging(Manifest manifest)
+    {
+        OrderedDictionary<string, AssetInfo> assets = manifest.GetAssets();
+        foreach (string name in assets.Keys)
+        {
+            if (assets.ContainsKey(name + StagingSuffix))
+            {
+                Logger.Error(PatchConst.LogTag, "The manifest lists both {0} and {1}, the name it is downloaded under.", name, name + StagingSuffix);
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void DoUpdate()

@@ -310,6 +310,22 @@ public sealed class PatcherTests : IDisposable
     }
 
     [Fact]
+    public void A_manifest_naming_a_file_and_its_temporary_download_name_is_refused()
+    {
+        string[] names = ["x" + PatcherV1.StagingSuffix, "x"];
+        _rig.CachedLocal("1.0.0", "1.0.4", names, 1);
+        _rig.Publish("1.0.0", "1.0.5", names, 2);
+        PatcherV1 patcher = _rig.Start();
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        patcher.StartUpdate();
+        _rig.WaitFor(Code.ERROR_PARSE_MANIFEST, seconds: 5);
+
+        Assert.Equal(UpdateState.NEED_UPDATE, patcher.UpdateState);
+        Assert.Equal(0, names.Sum(_rig.Transfers));
+        Assert.Equal(Encoding.UTF8.GetString(PatchRig.Content(names[0], 1)), File.ReadAllText(_rig.Storage + names[0]));
+    }
+
+    [Fact]
     public void Plain_http_addresses_other_than_loopback_are_refused()
     {
         _rig.CachedLocal("1.0.0", "1.0.4", Five, 1);
