@@ -55,6 +55,7 @@ public sealed class PatcherV1
     // that callbacks of the old run are ignored.
     private int _run;
     private bool _verifying;
+    private bool _confirming;
 
     public PatcherV1(PatchOptions options)
     {
@@ -277,8 +278,9 @@ public sealed class PatcherV1
 
     /// <summary>
     /// Aborts every transfer and leaves a state to go on from: a stopped check or manifest download can be started
-    /// again, and a stopped update ends in <see cref="UpdateState.FAIL_TO_UPDATE"/> with the files not yet arrived as
-    /// failed, so <see cref="StartUpdate"/> fetches just those. No event is raised.
+    /// again, an update still waiting for its confirmation is planned and asked again, and a stopped update ends in
+    /// <see cref="UpdateState.FAIL_TO_UPDATE"/> with the files not yet arrived as failed, so
+    /// <see cref="StartUpdate"/> fetches just those. No event is raised.
     /// </summary>
     public void Stop()
     {
@@ -289,6 +291,12 @@ public sealed class PatcherV1
                 UpdateState = UpdateState.UNCHECKED;
                 break;
             case UpdateState.DOWNLOADING_MANIFEST:
+                UpdateState = UpdateState.NEED_UPDATE;
+                break;
+            case UpdateState.UPDATING when _confirming:
+                // Nothing was agreed to yet: the next start plans the update again and asks again.
+                _run++;
+                _confirming = false;
                 UpdateState = UpdateState.NEED_UPDATE;
                 break;
             case UpdateState.UPDATING:
@@ -540,6 +548,7 @@ public sealed class PatcherV1
         {
             int run = _run;
             bool started = false;
+            _confirming = true;
             OnUpdateConfirm(TotalSize, () =>
             {
                 if (started || run != _run || UpdateState != UpdateState.UPDATING)
@@ -548,6 +557,7 @@ public sealed class PatcherV1
                 }
 
                 started = true;
+                _confirming = false;
                 StartBatch();
             });
         }

@@ -256,6 +256,29 @@ public sealed class PatcherTests : IDisposable
         Assert.Equal(Code.ERROR_DOWNLOAD_FAILED, CodesFrom(0)[^1]);
     }
 
+    [Fact]
+    public void An_update_stopped_before_its_confirmation_asks_again()
+    {
+        _rig.CachedLocal("1.0.0", "1.0.4", Five, 1);
+        _rig.Publish("1.0.0", "1.0.5", Five, 2);
+        PatcherV1 patcher = _rig.Start();
+        var asked = new List<Action>();
+        patcher.OnUpdateConfirm = (_, proceed) => asked.Add(proceed);
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        patcher.StartUpdate();
+        Assert.True(_host.WaitFor(() => asked.Count == 1, 10));
+
+        patcher.Stop();
+        patcher.StartUpdate();
+        Assert.True(_host.WaitFor(() => asked.Count == 2, 10));
+        _host.Run(0.2);
+        Assert.Equal(0, Five.Sum(_rig.Transfers));
+
+        asked[1]();
+        _rig.WaitFor(Code.UPDATE_FINISHED);
+        Assert.Equal(PatchRig.Expected(Five, 2), _rig.StoredContent());
+    }
+
     [Theory]
     [InlineData("digest mismatch", Code.ERROR_HASH_VALIDATION_FAILED)]
     [InlineData("stall", Code.ERROR_DOWNLOAD_FAILED)]
