@@ -1,6 +1,8 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
+using Battle.Com.Context.Message.Buff;
 using Battle.Logic.Constants;
+using Battle.Logic.Thing.Things;
 using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
@@ -22,12 +24,16 @@ public struct BuffExternalData
 
 /// <summary>
 /// Puts buffs on things. Every add of one definition to one owner stacks in that owner's one container of the
-/// definition: the add makes a layer, up to the container's layer maximum. The layers here carry only what the
-/// battle rules and the units read of them (owner, caster, definition); their triggers, effects and termination
-/// come with the buff model's systems.
+/// definition: the add makes a layer, up to the container's layer maximum. Each container and layer keeps a mirror
+/// of its caster's combat values as they were at the add.
 /// </summary>
 public static class BuffExtensions
 {
+    /// <summary>A millisecond count as seconds: the single-precision quotient, converted to fixed point.</summary>
+    private const float MillisecondsPerSecond = 1000f;
+
+    private static readonly FixedPoint Thousand = FixedPoint.FromFloat(1000f);
+
     /// <summary>Adds the buff of the buff sheet's row <paramref name="buffId"/>.</summary>
     /// <returns>The container's id; 0 when the sheet has no such row or its definition cannot be read.</returns>
     public static ulong AddBuff(LogicContexts contexts, ulong ownerId, ulong casterId, int buffId, BuffExternalData externalData)
@@ -52,7 +58,10 @@ public static class BuffExtensions
         return AddBuff(contexts, ownerId, casterId, buffData, externalData);
     }
 
-    /// <summary>Adds one layer of <paramref name="buffData"/> to the owner's container of it, unless the container is full.</summary>
+    /// <summary>
+    /// Adds one layer of <paramref name="buffData"/> to the owner's container of it, unless the container is full,
+    /// and restarts the layers' durations when the definition asks for it.
+    /// </summary>
     /// <returns>The container's id, also when it was full.</returns>
     public static ulong AddBuff(LogicContexts contexts, ulong ownerId, ulong casterId, BuffData buffData, BuffExternalData externalData)
     {
@@ -61,16 +70,40 @@ public static class BuffExtensions
         LogicBuffEntity container = TryOrGetBuffContainer(contexts, ownerId, casterId, buffData, externalData);
         List<ulong> layerIds = container.buffLayerIds.Value;
         int maximum = container.buffLayerCountMax.Value == 0 ? int.MaxValue : container.buffLayerCountMax.Value;
+        bool added = false;
         if (layerIds.Count < maximum)
         {
-            layerIds.Add(CreateBuffLayer(contexts, ownerId, casterId, buffData));
+            layerIds.Add(CreateBuffLayer(contexts, ownerId, casterId, container.id.Value, buffData, externalData));
             container.ReplaceBuffLayerIds(layerIds);
+            added = true;
+        }
+
+        BuffBaseData baseData = buffData.BaseData;
+        if (baseData.ResetActiveTimeOnLayerAdded && (added || baseData.ResetActiveTimeOnLayerAddedEvenFailed))
+        {
+            ResetAllLayersActiveTime(contexts, container);
         }
 
         return container.id.Value;
     }
 
-    /// <summary>The owner's container of the definition (the first in the owner index's order), or a new one.</summary>
+    /// <summary>
+    /// The built-in rigid buff of forced movement: a new definition (with a new Guid, so every call makes its own
+    /// container) that makes its owner rigid for <paramref name="duration"/> and reverts that when it ends.
+    /// </summary>
+    /// <exception cref="OverflowException">A duration of 2^31 milliseconds or more.</exception>
+    public static ulong AddCustomRigidBuff(LogicContexts contexts, ulong ownerId, FixedPoint duration)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        string buffGuid = contexts.GetGUID();
+        string effectGuid = contexts.GetGUID();
+        return AddBuff(contexts, ownerId, ownerId, RigidBuff.Create(buffGuid, effectGuid, duration), default);
+    }
+
+    /// <summary>
+    /// The owner's container of the definition (the first in the owner index's order, containers being ended
+    /// included), or a new one. The caster plays no part: adds by different casters stack.
+    /// </summary>
     public static LogicBuffEntity TryOrGetBuffContainer(LogicContexts contexts, ulong ownerId, ulong casterId, BuffData buffData,
         BuffExternalData externalData)
     {
@@ -85,29 +118,252 @@ public static class BuffExtensions
             }
         }
 
+        return CreateBuffContainer(contexts, ownerId, casterId, buffData, externalData);
+    }
+
+    /// <summary>Makes the owner's container of the definition and tells the view.</summary>
+    public static LogicBuffEntity CreateBuffContainer(LogicContexts contexts, ulong ownerId, ulong casterId, BuffData buffData,
+        BuffExternalData externalData)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(buffData);
         LogicBuffEntity container = contexts.logicBuff.CreateEntity();
         container.AddId(contexts.GetIndependentId());
         container.AddBuffData(buffData);
+        container.AddCasterMirror(CreateCasterMirror(contexts, casterId));
         container.AddBuffLayerIds(contexts.ListPool<ulong>().Get());
         container.isBuffContainer = true;
-        container.AddOwnerId(ownerId);
-        container.AddBuffGuid(buffData.Guid ?? string.Empty);
-        container.AddCasterId(casterId);
-        container.isUseExternalLayerCount = buffData.BaseData.UseExternalLayerCount;
-        container.AddBuffLayerCountMax(buffData.BaseData.UseExternalLayerCount ? externalData.LayerCount : buffData.BaseData.LayerCount);
+        AddContainerBaseData(container, ownerId, casterId, buffData, externalData);
+        AddContainerTerminateData(container, buffData);
+
+        BuffAddedMessage message = contexts.ObjectPool<BuffAddedMessage>().Get();
+        message.Id = container.id.Value;
+        message.BuffData = buffData;
+        message.OwnerId = container.ownerId.Value;
+        contexts.SendMessage(message);
         return container;
     }
 
-    private static ulong CreateBuffLayer(LogicContexts contexts, ulong ownerId, ulong casterId, BuffData buffData)
+    /// <summary>Makes one layer of the container; its active time, added last, sets off its when-added trigger.</summary>
+    /// <returns>The layer's id.</returns>
+    public static ulong CreateBuffLayer(LogicContexts contexts, ulong ownerId, ulong casterId, ulong containerId, BuffData buffData,
+        BuffExternalData externalData)
     {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(buffData);
         LogicBuffEntity layer = contexts.logicBuff.CreateEntity();
         ulong id = contexts.GetIndependentId();
         layer.AddId(id);
         layer.AddBuffData(buffData);
+        layer.AddCasterMirror(CreateCasterMirror(contexts, casterId));
+        layer.AddBuffLayerContainerId(containerId);
         layer.isBuffLayer = true;
+        AddLayerBaseData(contexts, layer, ownerId, casterId, buffData, externalData);
+        AddLayerTriggerConditionData(layer, buffData);
+        AddLayerTerminateData(layer, buffData);
+        layer.AddEffects(buffData.EffectData.EffectDataList);
+        layer.AddActivatedTime(contexts.GetClock().GetTime());
+        return id;
+    }
+
+    /// <summary>
+    /// A thing holding only an id and a snapshot of the caster's combat values, for effects that read their source
+    /// as it was at the add.
+    /// </summary>
+    /// <returns>The mirror's id; 0 when the caster does not exist.</returns>
+    public static ulong CreateCasterMirror(LogicContexts contexts, ulong casterId)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        LogicThingEntity? caster = contexts.logicThing.GetEntityWithId(casterId);
+        if (caster == null)
+        {
+            return 0UL;
+        }
+
+        var values = new CombatValues();
+        caster.CollectCombatValues(ref values);
+        LogicThingEntity mirror = contexts.logicThing.CreateEntity();
+        ulong id = contexts.GetIndependentId();
+        mirror.AddId(id);
+        mirror.AddCombatValue(values);
+        mirror.ReadPropertiesFromCombatValue(values);
+        return id;
+    }
+
+    /// <summary>
+    /// Restarts every layer's duration from now, writing the active time in place so that the when-added trigger
+    /// does not fire again.
+    /// </summary>
+    public static void ResetAllLayersActiveTime(LogicContexts contexts, LogicBuffEntity containerEntity)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(containerEntity);
+        if (!containerEntity.hasBuffLayerIds)
+        {
+            return;
+        }
+
+        FixedPoint now = contexts.GetClock().GetTime();
+        List<ulong> layerIds = containerEntity.buffLayerIds.Value;
+        for (int i = 0; i < layerIds.Count; i++)
+        {
+            LogicBuffEntity? layer = contexts.logicBuff.GetEntityWithId(layerIds[i]);
+            if (layer is { hasActivatedTime: true })
+            {
+                layer.activatedTime.Value = now;
+            }
+        }
+    }
+
+    public static void AddContainerBaseData(LogicBuffEntity container, ulong ownerId, ulong casterId, BuffData buffData,
+        BuffExternalData externalData)
+    {
+        ArgumentNullException.ThrowIfNull(container);
+        ArgumentNullException.ThrowIfNull(buffData);
+        container.AddOwnerId(ownerId);
+        container.AddBuffGuid(buffData.Guid ?? string.Empty);
+        container.AddCasterId(casterId);
+        container.AddBuffExternalData(externalData);
+        container.isShouldRevert = buffData.BaseData.RevertWhenEnded;
+        container.isUseExternalLayerCount = buffData.BaseData.UseExternalLayerCount;
+        container.AddBuffLayerCountMax(buffData.BaseData.UseExternalLayerCount ? externalData.LayerCount : buffData.BaseData.LayerCount);
+    }
+
+    /// <summary>The rules that end the container from outside, in increasing bit order, then the authored bits.</summary>
+    public static void AddContainerTerminateData(LogicBuffEntity container, BuffData buffData)
+    {
+        ArgumentNullException.ThrowIfNull(container);
+        ArgumentNullException.ThrowIfNull(buffData);
+        BuffTerminateData terminate = buffData.TerminateData;
+        BuffTerminateType type = terminate.TerminateType;
+        if ((type & BuffTerminateType.Judge) != 0)
+        {
+            container.isTerminateAfterJudge = true;
+        }
+
+        if ((type & BuffTerminateType.CasterDestroyed) != 0)
+        {
+            container.isTerminateWhenCasterDestroy = true;
+            container.isReduceAllLayersOnContainerTerminate = true;
+        }
+
+        if ((type & BuffTerminateType.CastEnded) != 0)
+        {
+            container.AddTerminateWhenCastEnded(terminate.CasterType, terminate.CastSkillType);
+        }
+
+        if ((type & BuffTerminateType.Hurt) != 0)
+        {
+            container.AddTerminateByHurt(terminate.HurtTimes);
+        }
+
+        container.AddTerminateType(type);
+    }
+
+    public static void AddLayerBaseData(LogicContexts contexts, LogicBuffEntity layer, ulong ownerId, ulong casterId, BuffData buffData,
+        BuffExternalData externalData)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(layer);
+        ArgumentNullException.ThrowIfNull(buffData);
         layer.AddOwnerId(ownerId);
         layer.AddBuffGuid(buffData.Guid ?? string.Empty);
         layer.AddCasterId(casterId);
-        return id;
+        layer.AddTriggeredEffects(contexts.ListPool<ulong>().Get());
+        layer.AddBuffExternalData(externalData);
+        layer.isShouldRevert = buffData.BaseData.RevertWhenEnded;
     }
+
+    /// <summary>One component per authored trigger bit, lowest first, then the trigger bookkeeping.</summary>
+    public static void AddLayerTriggerConditionData(LogicBuffEntity layerEntity, BuffData buffData)
+    {
+        ArgumentNullException.ThrowIfNull(layerEntity);
+        ArgumentNullException.ThrowIfNull(buffData);
+        BuffTriggerData trigger = buffData.TriggerData;
+        BuffTriggerType type = trigger.TriggerType;
+        for (var bit = BuffTriggerType.Minimum; bit < BuffTriggerType.Maximum; bit = (BuffTriggerType)((int)bit << 1))
+        {
+            if ((type & bit) == 0)
+            {
+                continue;
+            }
+
+            switch (bit)
+            {
+                case BuffTriggerType.WhenAdded:
+                    layerEntity.isTriggerWhenAdded = true;
+                    break;
+                case BuffTriggerType.Interval:
+                    layerEntity.AddTriggerInterval(Seconds(trigger.TriggerInterval));
+                    layerEntity.AddLastTriggerTime(FixedPoint.Zero);
+                    break;
+                case BuffTriggerType.Probability:
+                    layerEntity.AddTriggerProbability(FixedPoint.FromInt(trigger.TriggerProbability));
+                    break;
+                case BuffTriggerType.Judge:
+                    layerEntity.isTriggerByJudge = true;
+                    break;
+                case BuffTriggerType.Hurt:
+                    layerEntity.AddTriggerByHurt(trigger.HurtTimes);
+                    break;
+                case BuffTriggerType.Cast:
+                    layerEntity.AddTriggerByCast(trigger.CastSkillType, trigger.CastTimes);
+                    break;
+                case BuffTriggerType.Kill:
+                    layerEntity.AddTriggerByKills(trigger.KillCount, trigger.KillBySkillType);
+                    break;
+                case BuffTriggerType.Assist:
+                    layerEntity.AddTriggerByAssists(trigger.AssistCount);
+                    break;
+                case BuffTriggerType.KillOrAssist:
+                    layerEntity.AddTriggerByKillOrAssists(trigger.KillOrAssistCount);
+                    break;
+                case BuffTriggerType.BlockThings:
+                    layerEntity.isTriggerByBlockThings = true;
+                    break;
+                case BuffTriggerType.PropertyReduceRate:
+                    layerEntity.AddTriggerByPropertyReduceRate(trigger.PRRPropertyType, FixedPoint.FromInt(trigger.PRRValue) / Thousand);
+                    break;
+                case BuffTriggerType.PropertyLessThanRate:
+                    layerEntity.AddTriggerByPropertyLessThanRate(trigger.PLTPropertyType, FixedPoint.FromInt(trigger.PLTValue) / Thousand);
+                    break;
+                case BuffTriggerType.Dead:
+                    layerEntity.isTriggerByDead = true;
+                    break;
+            }
+        }
+
+        layerEntity.AddTriggerType(type);
+        layerEntity.AddTriggerConditionFlag(BuffTriggerType.None);
+        layerEntity.AddTriggerTimes(0, trigger.TriggerTimesLimit);
+        layerEntity.isTriggerRevertWhenStatusNotSatisfied = trigger.RevertWhenStatusNotSatisfied;
+    }
+
+    /// <summary>The layer's own end rules (duration, exhausted shield), then the authored bits.</summary>
+    public static void AddLayerTerminateData(LogicBuffEntity layerEntity, BuffData buffData)
+    {
+        ArgumentNullException.ThrowIfNull(layerEntity);
+        ArgumentNullException.ThrowIfNull(buffData);
+        BuffTerminateData terminate = buffData.TerminateData;
+        BuffTerminateType type = terminate.TerminateType;
+        if ((type & BuffTerminateType.Duration) != 0)
+        {
+            layerEntity.AddTerminateDuration(terminate.TerminateDuration > 0 ? Seconds(terminate.TerminateDuration) : FixedMath.Infinity);
+            layerEntity.isUseExternalTerminateDuration = terminate.UseExternalTerminateDuration;
+        }
+
+        if ((type & BuffTerminateType.HarmAbsorptionExhausted) != 0)
+        {
+            layerEntity.isTerminateByHarmAbsorptionExhausted = true;
+        }
+
+        layerEntity.AddTerminateType(type);
+    }
+
+    /// <summary>
+    /// Milliseconds as seconds through single precision, as buffs time themselves (100 ms is raw 429496736, not the
+    /// fixed-point tenth); below 1 ms the interval never elapses.
+    /// </summary>
+    private static FixedPoint Seconds(int milliseconds) =>
+        milliseconds < 1 ? FixedMath.Infinity : LockstepFloat.Quotient(milliseconds, MillisecondsPerSecond);
 }

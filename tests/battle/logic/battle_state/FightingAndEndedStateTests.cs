@@ -98,7 +98,9 @@ public class FightingAndEndedStateTests
     public void The_battle_is_won_once_the_script_has_started_no_monster_is_left_and_every_node_is_done(
         bool scriptStarted, bool monsterLeft, bool nodeRunning, bool won)
     {
-        LogicController controller = new RuleBattle { Grid = TileGrids.SixByTen() }.Create();
+        var battle = new RuleBattle { Grid = TileGrids.SixByTen() };
+        battle.Level.TimelineData.TimelineRoot = RuleBattle.IdleScript();
+        LogicController controller = battle.Create();
         LogicContexts contexts = controller.Contexts;
         controller.EnterFrame();
         contexts.logicTimeline.GetGroup(LogicTimelineMatcher.Timeline).GetSingleEntity()!.isActivated = scriptStarted;

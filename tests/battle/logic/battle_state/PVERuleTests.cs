@@ -161,6 +161,9 @@ public class PVERuleTests
             battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 99 });
         }
 
+        // The script never starts, so the battle can end only by the camp's hit points.
+        battle.Level.TimelineData.TimelineRoot = RuleBattle.IdleScript();
+
         LogicController controller = battle.Create();
         controller.EnterFrame();
         LogicBattles.Drain(controller);

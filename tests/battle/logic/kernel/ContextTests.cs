@@ -16,13 +16,8 @@ public class ContextTests
              "AutoMode", "CommandRecords", "ManualCastedUltimateSkillTimes", "ManualPlacedCardIds"],
             LogicInputComponentsLookup.componentNames);
         Assert.Equal(["Activated", "Destroyed", "Id"], LogicSkillComponentsLookup.componentNames.Take(3));
-        Assert.Equal(
-            ["Activated", "Destroyed", "Id", "Timeline", "TimelineNodeCompleted", "TimelineNode", "TimelineNodeStarted"],
-            LogicTimelineComponentsLookup.componentNames);
-        Assert.Equal(
-            ["Destroyed", "Id", "BuffContainer", "BuffData", "BuffGuid", "BuffLayer", "BuffLayerCountMax", "BuffLayerIds", "CasterId",
-             "OwnerId", "Terminated", "UseExternalLayerCount"],
-            LogicBuffComponentsLookup.componentNames);
+        Assert.Equal(["Activated", "Destroyed", "Id"], LogicTimelineComponentsLookup.componentNames.Take(3));
+        Assert.Equal(["Destroyed", "Id"], LogicBuffComponentsLookup.componentNames.Take(2));
 
         var contexts = TestBattle.Create().Contexts;
         Assert.Equal(

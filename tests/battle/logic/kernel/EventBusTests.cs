@@ -39,12 +39,12 @@ public class EventBusTests
 
         PingEvent payload = contexts.ObjectPool<PingEvent>().Get();
         EventExtensions.SendEvent(contexts, payload);
-        LogicEventEntity entity = contexts.logicEvent.GetEntities().Single();
+        LogicEventEntity entity = Pings(contexts).Single();
         Assert.Equal(2, entity.eventFrameIndex.Value);
 
         controller.EnterFrame();
         Assert.Equal([3], listener.Frames);
-        Assert.Equal(0, contexts.logicEvent.count);
+        Assert.Empty(Pings(contexts));
         Assert.Same(payload, contexts.ObjectPool<PingEvent>().Get());
     }
 
@@ -58,11 +58,11 @@ public class EventBusTests
         TestBattle.AddSystems(controller, sender, probe);
 
         controller.EnterFrame();
-        Assert.Equal(1, contexts.logicEvent.count);
+        Assert.Single(Pings(contexts));
         Assert.Equal([false], probe.FlaggedSeen);
         controller.EnterFrame();
         Assert.Equal([false, true], probe.FlaggedSeen);
-        Assert.Equal(0, contexts.logicEvent.count);
+        Assert.Empty(Pings(contexts));
         Assert.Same(sender.LastSent, contexts.ObjectPool<PingEvent>().Get());
     }
 
@@ -173,13 +173,17 @@ public class EventBusTests
         }
     }
 
+    /// <summary>The test's own events; the battle's level script sends timeline events of its own from frame 2 on.</summary>
+    private static LogicEventEntity[] Pings(LogicContexts contexts) =>
+        contexts.logicEvent.GetEntities().Where(e => e.eventContext.Value is PingEvent).ToArray();
+
     private sealed class CountProbe(LogicContexts contexts) : LogicExecuteSystem(contexts)
     {
         public List<bool> FlaggedSeen { get; } = new();
 
         public override void Execute()
         {
-            foreach (LogicEventEntity entity in Contexts.logicEvent.GetEntities())
+            foreach (LogicEventEntity entity in Pings(Contexts))
             {
                 FlaggedSeen.Add(entity.isDestroyed);
             }

@@ -29,8 +29,10 @@ public class CoolDownTests
         SkillConfData skill = TestSkills.Conf(TestCasts.Skill("bolt", s => s.BaseData.Interval = interval));
         Assert.Equal(durationRaw, EnterCoolDownSystem.GetCoolDownDuration(skill, FixedPoint.FromRaw(speedRaw)).RawValue);
 
-        // The same through a cast at that speed, once the field has made the caster's tile block (which draws an id).
+        // The same through a cast at that speed, once the field has made the caster's tile block (which draws an id)
+        // and the level script has launched its root (which draws one in frame 2).
         LogicThingEntity caster = Monster(Contexts, At(0f, 0f));
+        _controller.EnterFrame();
         _controller.EnterFrame();
         LogicSkillEntity cast = CastAtSpeed(caster, skill, FixedPoint.FromRaw(speedRaw));
         _controller.EnterFrame();

@@ -7,6 +7,9 @@ using Battle.Logic;
 using Battle.Logic.Base;
 using Battle.Logic.Utils;
 using Quarn.Battle.Logic;
+using Quarn.LevelEditor.Runtime.Timeline;
+using Quarn.LevelEditor.Runtime.Timeline.Conditions;
+using Quarn.LevelEditor.Runtime.Timeline.Logical;
 using Quarn.SkillEditor.Runtime.Buffs;
 using Quarn.SkillEditor.Runtime.Skills;
 using XlsxConvert.Auto.BattleConf;
@@ -106,6 +109,13 @@ public sealed class RuleBattle
 
         return controller;
     }
+
+    /// <summary>
+    /// A level script whose root never launches (its one condition asks for a variable no node sets), so the script
+    /// never starts and never wins the battle; tests that set the started flag themselves use it.
+    /// </summary>
+    public static LevelTimelineNode IdleScript() =>
+        new SequenceLogicNode { Conditions = { new VariableValueCompareCondition { VariableName = "idle" } }, ConditionExpression = "{0}" };
 
     /// <summary>The battle-state entity: the one that carries the battle state machine.</summary>
     public static LogicBattleStateEntity State(LogicContexts contexts) =>

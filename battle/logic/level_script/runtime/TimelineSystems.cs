@@ -1,0 +1,250 @@
+using Battle.Logic.Timeline;
+using Battle.Logic.Timeline.System;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+
+namespace Battle.Logic
+{
+    /// <summary>
+    /// The level script's step of the frame, in its fixed order: completed nodes are flagged for destruction, the root
+    /// is launched, the logic nodes launch and watch their children, then each event-node kind is processed; the
+    /// destroy step runs in the cleanup phase and the teardown at the battle's end. The place of each system decides
+    /// in which frame a newly launched node is first visited.
+    /// </summary>
+    public sealed class TimelineSystems : Feature
+    {
+        public TimelineSystems(LogicContexts contexts)
+        {
+            Add(new DestroyCompletedNodeSystem(contexts));
+            Add(new LaunchTimelineProcessorSystem(contexts));
+            Add(new ProcessSequenceLogicNodeSystem(contexts));
+            Add(new ProcessParallelLogicNodeSystem(contexts));
+            Add(new ProcessSelectorLogicNodeSystem(contexts));
+            Add(new ProcessSummonMonsterEventNodeSystem(contexts));
+            Add(new ProcessSummonMonsterGroupEventNodeSystem(contexts));
+            Add(new ProcessSummonDeviceEventNodeSystem(contexts));
+            Add(new ProcessRandomSummonMonsterEventNodeSystem(contexts));
+            Add(new ProcessRandomSummonMonsterFromGroupEventNodeSystem(contexts));
+            Add(new DestroyTimelineSystem(contexts));
+            Add(new TimelineTeardownSystem(contexts));
+        }
+    }
+}
+
+namespace Battle.Logic.Timeline.System
+{
+    /// <summary>Flags for destruction, in the next frame's first step, every node that completed.</summary>
+    public sealed class DestroyCompletedNodeSystem(LogicContexts contexts)
+        : LogicReactiveSystem<LogicTimelineEntity>(contexts, contexts.logicTimeline)
+    {
+        protected override Collector<LogicTimelineEntity> GetTrigger(Context<LogicTimelineEntity> context) =>
+            context.CreateCollector(LogicTimelineMatcher.TimelineNodeCompleted);
+
+        protected override bool Filter(LogicTimelineEntity entity) => entity.isTimelineNodeCompleted;
+
+        protected override void Execute(List<LogicTimelineEntity> entities)
+        {
+            for (int i = 0; i < entities.Count; i++)
+            {
+                entities[i].isDestroyed = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Launches the root node when the timeline entity arrives. A root whose conditions fail is not tried again: the
+    /// script then never starts.
+    /// </summary>
+    public sealed class LaunchTimelineProcessorSystem(LogicContexts contexts)
+        : LogicReactiveSystem<LogicTimelineEntity>(contexts, contexts.logicTimeline)
+    {
+        protected override Collector<LogicTimelineEntity> GetTrigger(Context<LogicTimelineEntity> context) =>
+            context.CreateCollector(LogicTimelineMatcher.Timeline);
+
+        protected override bool Filter(LogicTimelineEntity entity) => entity.hasTimeline;
+
+        protected override void Execute(List<LogicTimelineEntity> entities)
+        {
+            for (int i = 0; i < entities.Count; i++)
+            {
+                if (TimelineUtils.TryLaunchTimelineNode(Contexts, entities[i].timeline.Value, out _))
+                {
+                    entities[i].isActivated = true;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Base of the systems that visit the node entities of one kind once per frame: those not completed and not
+    /// failed, taken as one snapshot when the pass begins, in group order.
+    /// </summary>
+    public abstract class TimelineNodeProcessSystem : LogicExecuteSystem
+    {
+        private readonly Group<LogicTimelineEntity> _group;
+        private readonly List<LogicTimelineEntity> _snapshot = new();
+
+        protected TimelineNodeProcessSystem(LogicContexts contexts, Matcher<LogicTimelineEntity> matcher)
+            : base(contexts)
+        {
+            _group = contexts.logicTimeline.GetGroup(matcher);
+        }
+
+        public sealed override void Execute()
+        {
+            _group.GetEntities(_snapshot);
+            for (int i = 0; i < _snapshot.Count; i++)
+            {
+                Process(_snapshot[i]);
+            }
+
+            _snapshot.Clear();
+        }
+
+        protected abstract void Process(LogicTimelineEntity node);
+
+        /// <summary>Completes the node when its action <paramref name="succeeded"/>, else fails it.</summary>
+        protected void Finish(LogicTimelineEntity node, bool succeeded)
+        {
+            if (succeeded)
+            {
+                node.Complete(Contexts);
+            }
+            else
+            {
+                node.Error(Contexts);
+            }
+        }
+
+        /// <summary>Nodes with all of Id, TimelineNode, EventNode and <paramref name="kind"/>, neither completed nor failed.</summary>
+        protected static Matcher<LogicTimelineEntity> EventNodeMatcher(params Matcher<LogicTimelineEntity>[] kind) =>
+            LogicTimelineMatcher.AllOf([LogicTimelineMatcher.Id, LogicTimelineMatcher.TimelineNode, LogicTimelineMatcher.EventNode, .. kind])
+                .NoneOf(LogicTimelineMatcher.TimelineNodeCompleted, LogicTimelineMatcher.TimelineNodeLaunchError);
+
+        /// <summary>Logic nodes of the kind <paramref name="kind"/> that have not completed.</summary>
+        protected static Matcher<LogicTimelineEntity> LogicNodeMatcher(Matcher<LogicTimelineEntity> kind) =>
+            LogicTimelineMatcher.AllOf(LogicTimelineMatcher.LogicNode, kind, LogicTimelineMatcher.LogicRunningNodes, LogicTimelineMatcher.Id)
+                .NoneOf(LogicTimelineMatcher.TimelineNodeCompleted);
+    }
+
+    /// <summary>
+    /// Launches the children one after another: the head of the to-do list when nothing runs (a head whose conditions
+    /// fail is tried again on every pass), clears the running child once it finished, and completes with nothing
+    /// left to do. Clearing and launching the next child take two passes.
+    /// </summary>
+    public sealed class ProcessSequenceLogicNodeSystem(LogicContexts contexts)
+        : TimelineNodeProcessSystem(contexts, LogicNodeMatcher(LogicTimelineMatcher.SequenceLogicNode))
+    {
+        protected override void Process(LogicTimelineEntity node)
+        {
+            if (!node.HasJobsRunning())
+            {
+                if (node.IsJobsTodoEmpty())
+                {
+                    node.Complete(Contexts);
+                }
+                else
+                {
+                    node.TryLaunchJobAtIndex(Contexts, 0);
+                }
+            }
+            else if (node.IsRunningJobsFinished(Contexts))
+            {
+                node.ClearRunningJobs();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Launches every child whose conditions hold and completes, in the same pass, once the launched ones finished;
+    /// children never launched by then are dropped.
+    /// </summary>
+    public sealed class ProcessParallelLogicNodeSystem(LogicContexts contexts)
+        : TimelineNodeProcessSystem(contexts, LogicNodeMatcher(LogicTimelineMatcher.ParallelLogicNode))
+    {
+        protected override void Process(LogicTimelineEntity node)
+        {
+            if (!node.IsJobsTodoEmpty())
+            {
+                node.TryLaunchAllJobs(Contexts);
+            }
+
+            if (node.IsRunningJobsFinished(Contexts))
+            {
+                node.Complete(Contexts);
+            }
+        }
+    }
+
+    /// <summary>Launches the first child whose conditions hold and completes once it finished; the rest are dropped.</summary>
+    public sealed class ProcessSelectorLogicNodeSystem(LogicContexts contexts)
+        : TimelineNodeProcessSystem(contexts, LogicNodeMatcher(LogicTimelineMatcher.SelectorLogicNode))
+    {
+        protected override void Process(LogicTimelineEntity node)
+        {
+            if (!node.HasJobsRunning())
+            {
+                if (node.IsJobsTodoEmpty())
+                {
+                    node.Complete(Contexts);
+                }
+                else
+                {
+                    node.TryLaunchJob(Contexts, out _);
+                }
+            }
+            else if (node.IsRunningJobsFinished(Contexts))
+            {
+                node.Complete(Contexts);
+            }
+        }
+    }
+
+    /// <summary>Destroys, in the cleanup phase, every timeline entity flagged for destruction, in group order.</summary>
+    public sealed class DestroyTimelineSystem : LogicCleanupSystem
+    {
+        private readonly Group<LogicTimelineEntity> _destroyed;
+        private readonly List<LogicTimelineEntity> _buffer = new();
+
+        public DestroyTimelineSystem(LogicContexts contexts)
+            : base(contexts)
+        {
+            _destroyed = contexts.logicTimeline.GetGroup(LogicTimelineMatcher.Destroyed);
+        }
+
+        public override void Cleanup()
+        {
+            _destroyed.GetEntities(_buffer);
+            for (int i = 0; i < _buffer.Count; i++)
+            {
+                LogicTimelineEntity entity = _buffer[i];
+                if (entity.hasLogicRunningNodes)
+                {
+                    List<ulong> running = entity.logicRunningNodes.Value;
+                    entity.RemoveLogicRunningNodes();
+                    Contexts.ListPool<ulong>().Return(running);
+                }
+
+                entity.Destroy();
+            }
+
+            _buffer.Clear();
+        }
+    }
+
+    /// <summary>At the battle's end, destroys every entity left in the timeline context, in the context's order.</summary>
+    public sealed class TimelineTeardownSystem(LogicContexts contexts) : LogicTearDownSystem(contexts)
+    {
+        public override void TearDown()
+        {
+            LogicTimelineEntity[] entities = Contexts.logicTimeline.GetEntities();
+            for (int i = 0; i < entities.Length; i++)
+            {
+                if (entities[i].isEnabled)
+                {
+                    entities[i].Destroy();
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Text;
+using Quarn.Battle.Logic;
+using Quarn.LevelEditor.Runtime.Timeline;
+
+namespace Battle.Logic.Timeline;
+
+/// <summary>Launching level-script nodes, and what the battle rules and debug commands ask of the running script.</summary>
+public static partial class TimelineUtils
+{
+    /// <summary>
+    /// Launches the node when its conditions hold. Every attempt evaluates every condition again, with its side
+    /// effects (a probability condition draws once per attempt, launched or not).
+    /// </summary>
+    /// <param name="id">The new node entity's id; 0 when nothing was launched.</param>
+    public static bool TryLaunchTimelineNode(LogicContexts contexts, LevelTimelineNode nodeData, out ulong id)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(nodeData);
+        if (!ValidateConditions(contexts, nodeData.Conditions, nodeData.ConditionExpression ?? string.Empty))
+        {
+            id = 0;
+            return false;
+        }
+
+        id = TimelineNodeFactory.CreateTimelineNode(contexts, nodeData);
+        return true;
+    }
+
+    /// <summary>The authored nodes of the node entities that are started and not completed, in the group's order.</summary>
+    public static List<LevelTimelineNode> GetRunningNodes(LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        var nodes = new List<LevelTimelineNode>();
+        foreach (LogicTimelineEntity node in contexts.logicTimeline.GetGroup(LogicTimelineMatcher.TimelineNode))
+        {
+            if (node.isTimelineNodeStarted && !node.isTimelineNodeCompleted)
+            {
+                nodes.Add(node.timelineNode.NodeData);
+            }
+        }
+
+        return nodes;
+    }
+
+    /// <summary>The Guids of <see cref="GetRunningNodes"/>, joined by "|".</summary>
+    public static string GetRunningNodeGUIDs(LogicContexts contexts) => JoinGuids(GetRunningNodes(contexts));
+
+    /// <summary>The Guids of the completed nodes in completion order, joined by "|"; empty without a completion record.</summary>
+    public static string GetCompletedNodeGUIDs(LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        LogicBattleStateEntity? record = contexts.logicBattleState.GetGroup(LogicBattleStateMatcher.CompletedTLNode).GetSingleEntity();
+        return record == null ? string.Empty : JoinGuids(record.completedTLNode.CompletedNodes);
+    }
+
+    /// <summary>
+    /// The buff choices made over all buff-choice nodes. The choice counters arrive with the buff-choice nodes; until
+    /// then no choice can be made, and the total is 0.
+    /// </summary>
+    public static int GetTotalBuffOptionSelectedTimes(LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        return 0;
+    }
+
+    private static string JoinGuids(List<LevelTimelineNode> nodes)
+    {
+        var text = new StringBuilder();
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            if (i > 0)
+            {
+                text.Append('|');
+            }
+
+            text.Append(nodes[i].Guid);
+        }
+
+        return text.ToString();
+    }
+}

@@ -1,0 +1,237 @@
+using Battle.Com.Context.Combat;
+using Battle.Com.Context.Message.Buff;
+using Battle.Logic.Base.ECS;
+using Battle.Logic.Buff;
+using Battle.Logic.Thing.Behaviour.State.Dead.Component;
+using Battle.Logic.Thing.Things.Component.PropertiesOperations;
+using Battle.Logic.Thing.Things.Component.PropertiesOperations.UserData;
+using nLoom.Lockstep.Core;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+using Quarn.SkillEditor.Runtime.Buffs;
+using Quarn.SkillEditor.Runtime.Effects;
+using Quarn.Testing;
+
+namespace Battle.Logic.Effects.Tests;
+
+public class BuffModelTests
+{
+    /// <summary>The buff context's slot order, transcribed apart from the component classes.</summary>
+    private const string SlotOrder =
+        "Destroyed Id ActivatedTime BuffContainer BuffData BuffExternalData BuffGuid BuffLayer BuffLayerContainerId BuffLayerCountMax " +
+        "BuffLayerIds CasterId CasterMirror Effects OwnerId ShouldRevert TerminateAfterJudge TerminateByHurt TerminateWhenCastEnded " +
+        "TerminateWhenCasterDestroy TerminateByHarmAbsorptionExhausted TerminateDuration ReduceAllLayersOnContainerTerminate TERMHurtTimes " +
+        "Terminated TerminateType UseExternalTerminateDuration LastTriggerPropertySegment LastTriggerTime TRGAssistTimes TRGCastTimes " +
+        "TRGHurtTimes TRGKillOrAssistTimes TRGKillTimes TRGLastBlockCount TriggerByAssists TriggerByBlockThings TriggerByCast TriggerByDead " +
+        "TriggerByHurt TriggerByJudge TriggerByKillOrAssists TriggerByKills TriggerByPropertyLessThanRate TriggerByPropertyLessThanState " +
+        "TriggerByPropertyReduceRate TriggerByTargetId TriggerConditionFlag TriggerInterval TriggerProbability " +
+        "TriggerRevertWhenStatusNotSatisfied TriggerTimes TriggerType TriggerWhenAdded TriggeredEffects UseExternalLayerCount";
+
+    private readonly EffectBattle _battle = new();
+
+    private LogicContexts Contexts => _battle.Contexts;
+
+    [Fact]
+    public void The_generated_buff_tables_match_the_catalogue_and_the_case_blind_order_of_the_type_names()
+    {
+        string[] names = SlotOrder.Split(' ');
+        Assert.Equal(56, LogicBuffComponentsLookup.TotalComponents);
+        Assert.Equal(names, LogicBuffComponentsLookup.componentNames);
+        Assert.Equal((14, 53, 54, 55), (LogicBuffComponentsLookup.OwnerId, LogicBuffComponentsLookup.TriggerWhenAdded,
+            LogicBuffComponentsLookup.TriggeredEffects, LogicBuffComponentsLookup.UseExternalLayerCount));
+        Assert.Equal(names.Select(n => n == "UseExternalLayerCount" ? n : n + "Component"), LogicBuffComponentsLookup.componentTypes.Select(t => t.Name));
+        string[] fullNames = LogicBuffComponentsLookup.componentTypes.Select(t => t.FullName!).ToArray();
+        Assert.Equal(fullNames.Order(StringComparer.OrdinalIgnoreCase), fullNames);
+        Assert.Equal(16, Catalogues.FlagNames(typeof(LogicBuffEntity)).Length);
+        Type[] maskedBases =
+            [typeof(EncryptedFixedPointValueLogicComponent), typeof(EncryptedUlongValueLogicComponent), typeof(EncryptedIntValueLogicComponent)];
+        Assert.Equal([2, 9, 12, 21, 28, 46, 48, 49],
+            Enumerable.Range(0, 56).Where(i => maskedBases.Contains(LogicBuffComponentsLookup.componentTypes[i].BaseType)));
+
+        LogicBuffContext buffs = Contexts.logicBuff;
+        Assert.IsType<PrimaryEntityIndex<LogicBuffEntity, ulong>>(buffs.GetEntityIndex(Quarn.Battle.Logic.Contexts.Id));
+        Assert.IsType<EntityIndex<LogicBuffEntity, ulong>>(buffs.GetEntityIndex(Quarn.Battle.Logic.Contexts.OwnerId));
+        Assert.IsType<EntityIndex<LogicBuffEntity, ulong>>(buffs.GetEntityIndex(Quarn.Battle.Logic.Contexts.BuffLayerContainerId));
+    }
+
+    [Fact]
+    public void Adds_by_two_casters_stack_in_one_container_and_draw_ids_container_mirror_layer_mirror()
+    {
+        LogicThingEntity owner = _battle.Monster();
+        LogicThingEntity first = _battle.Monster();
+        LogicThingEntity second = _battle.Monster();
+        BuffData buff = Buff(layers: 0);
+        ulong next = Contexts.GetIndependentId() + 1;
+
+        ulong containerId = BuffExtensions.AddBuff(Contexts, owner.id.Value, first.id.Value, buff, External(3));
+        Assert.Equal(containerId, BuffExtensions.AddBuff(Contexts, owner.id.Value, second.id.Value, buff, External(4)));
+
+        LogicBuffEntity container = Contexts.logicBuff.GetEntityWithId(containerId)!;
+        Assert.Equal([next, next + 1], [container.id.Value, container.casterMirror.Value]);
+        Assert.Equal([next + 2, next + 4], container.buffLayerIds.Value);
+        Assert.Equal((first.id.Value, 3), (container.casterId.Value, container.buffExternalData.Value.LayerCount));
+        LogicBuffEntity[] layers = container.buffLayerIds.Value.Select(id => Contexts.logicBuff.GetEntityWithId(id)!).ToArray();
+        Assert.Equal([next + 3, next + 5], layers.Select(l => l.casterMirror.Value));
+        Assert.Equal([first.id.Value, second.id.Value], layers.Select(l => l.casterId.Value));
+        Assert.Equal([3, 4], layers.Select(l => l.buffExternalData.Value.LayerCount));
+        Assert.All(layers, l => Assert.Equal(containerId, l.buffLayerContainerId.Value));
+        Assert.Equal(3, Contexts.logicBuff.GetEntitiesWithOwnerId(owner.id.Value).Count());
+
+        LogicThingEntity mirror = Contexts.logicThing.GetEntityWithId(container.casterMirror.Value)!;
+        Assert.Equal(first.attack.Value, mirror.attack.Value);
+        Assert.False(mirror.hasPosition);
+        BuffAddedMessage added = Assert.Single(LogicBattles.Drain(_battle.Controller).OfType<BuffAddedMessage>());
+        Assert.Equal((containerId, owner.id.Value), (added.Id, added.OwnerId));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_full_container_adds_nothing_draws_no_id_and_restarts_durations_only_when_asked(bool evenFailed, bool restarted)
+    {
+        LogicThingEntity owner = _battle.Monster();
+        BuffData buff = Buff(layers: 1);
+        buff.BaseData.ResetActiveTimeOnLayerAdded = true;
+        buff.BaseData.ResetActiveTimeOnLayerAddedEvenFailed = evenFailed;
+        ulong containerId = BuffExtensions.AddBuff(Contexts, owner.id.Value, 0, buff, default);
+        LogicBuffEntity layer = Contexts.logicBuff.GetEntityWithId(Contexts.logicBuff.GetEntityWithId(containerId)!.buffLayerIds.Value[0])!;
+        Assert.Equal(0UL, layer.casterMirror.Value);
+        _battle.Frame();
+        _battle.Frame();
+
+        ulong before = Contexts.GetIndependentId();
+        Assert.Equal(containerId, BuffExtensions.AddBuff(Contexts, owner.id.Value, 0, buff, default));
+        Assert.Equal(before + 1, Contexts.GetIndependentId());
+        Assert.Single(Contexts.logicBuff.GetEntityWithId(containerId)!.buffLayerIds.Value);
+        Assert.Equal(restarted, layer.activatedTime.Value == Contexts.GetClock().GetTime());
+        Assert.NotEqual(FixedPoint.Zero, Contexts.GetClock().GetTime());
+    }
+
+    [Fact]
+    public void Layers_carry_their_trigger_and_termination_data_with_buff_times_through_single_precision()
+    {
+        LogicThingEntity owner = _battle.Monster();
+        BuffData buff = Buff(layers: 0);
+        buff.TriggerData.TriggerType = BuffTriggerType.Interval | BuffTriggerType.Probability | BuffTriggerType.PropertyReduceRate | BuffTriggerType.Dead;
+        buff.TriggerData.TriggerInterval = 100;
+        buff.TriggerData.TriggerProbability = 30;
+        buff.TriggerData.PRRValue = 500;
+        buff.TriggerData.TriggerTimesLimit = 4;
+        buff.TerminateData.TerminateType = BuffTerminateType.Duration | BuffTerminateType.CasterDestroyed | BuffTerminateType.Hurt;
+        buff.TerminateData.TerminateDuration = 2000;
+        buff.TerminateData.HurtTimes = 2;
+        LogicBuffEntity container = Contexts.logicBuff.GetEntityWithId(BuffExtensions.AddBuff(Contexts, owner.id.Value, 0, buff, default))!;
+        LogicBuffEntity layer = Contexts.logicBuff.GetEntityWithId(container.buffLayerIds.Value[0])!;
+
+        Assert.Equal(429496736L, layer.triggerInterval.Value.RawValue);
+        Assert.Equal(FixedPoint.Zero, layer.lastTriggerTime.Value);
+        Assert.Equal(FixedPoint.FromInt(30), layer.triggerProbability.Value);
+        Assert.Equal(FixedPoint.One / FixedPoint.FromInt(2), layer.triggerByPropertyReduceRate.RateValue);
+        Assert.True(layer is { isTriggerByDead: true, isTriggerWhenAdded: false, hasTriggerByHurt: false, isTriggerRevertWhenStatusNotSatisfied: true });
+        Assert.Equal((0, 4, BuffTriggerType.None), (layer.triggerTimes.Current, layer.triggerTimes.Maximum, layer.triggerConditionFlag.ConditionFlagInFrame));
+        Assert.Equal(FixedPoint.FromInt(2), layer.terminateDuration.Value);
+        Assert.Same(buff.EffectData.EffectDataList, layer.effects.Values);
+        Assert.True(container is { isTerminateWhenCasterDestroy: true, isReduceAllLayersOnContainerTerminate: true, isTerminateAfterJudge: false });
+        Assert.Equal(2, container.terminateByHurt.Times);
+        Assert.False(layer.hasTerminateByHurt || container.hasTerminateDuration);
+
+        buff = Buff(layers: 0);
+        buff.Guid = "other";
+        buff.TerminateData.TerminateType = BuffTerminateType.Duration;
+        layer = Contexts.logicBuff.GetEntityWithId(Contexts.logicBuff.GetEntityWithId(
+            BuffExtensions.AddBuff(Contexts, owner.id.Value, 0, buff, default))!.buffLayerIds.Value[0])!;
+        Assert.Equal(FixedMath.Infinity, layer.triggerInterval.Value);
+        Assert.Equal(FixedMath.Infinity, layer.terminateDuration.Value);
+    }
+
+    [Fact]
+    public void Every_custom_rigid_buff_makes_its_own_container_after_drawing_two_ids_for_its_guids()
+    {
+        LogicThingEntity owner = _battle.Monster();
+        ulong before = Contexts.GetIndependentId();
+        ulong first = BuffExtensions.AddCustomRigidBuff(Contexts, owner.id.Value, FixedPoint.One / FixedPoint.FromInt(2));
+        ulong second = BuffExtensions.AddCustomRigidBuff(Contexts, owner.id.Value, FixedPoint.One);
+
+        // Two Guid ids, then container, mirror, layer, mirror.
+        Assert.Equal((before + 3, before + 9), (first, second));
+        LogicBuffEntity container = Contexts.logicBuff.GetEntityWithId(first)!;
+        Assert.Equal("__LOGIC_GUID_" + (before + 1) + "__", container.buffGuid.Value);
+        LogicBuffEntity layer = Contexts.logicBuff.GetEntityWithId(container.buffLayerIds.Value[0])!;
+        Assert.Equal(FixedPoint.One / FixedPoint.FromInt(2), layer.terminateDuration.Value);
+        Assert.True(layer is { isTriggerWhenAdded: true, isShouldRevert: true });
+        Assert.Equal(EffectType.Rigid, Assert.Single(layer.effects.Values).EffectData.EffectType);
+    }
+
+    [Fact]
+    public void Buffs_of_a_destroyed_owner_go_at_the_next_cleanup_with_their_mirrors_and_one_message_each_and_leave_effects_applied()
+    {
+        LogicThingEntity owner = _battle.Monster();
+        LogicThingEntity caster = _battle.Monster();
+        LogicBuffEntity container = Contexts.logicBuff.GetEntityWithId(BuffExtensions.AddBuff(Contexts, owner.id.Value, caster.id.Value, Buff(0), default))!;
+        LogicBuffEntity layer = Contexts.logicBuff.GetEntityWithId(container.buffLayerIds.Value[0])!;
+        layer.triggeredEffects.Value.Add(_battle.Lasting(caster, owner, EffectBattle.Operation(4, EffectTargetPropertyOpType.Add, args: 5)));
+        _battle.Frame();
+        LogicBattles.Drain(_battle.Controller);
+        ulong[] mirrors = [container.casterMirror.Value, layer.casterMirror.Value];
+
+        owner.isDestroyed = true;
+        Assert.True(container.isDestroyed && layer.isDestroyed);
+        _battle.Frame();
+
+        Assert.Empty(Contexts.logicBuff.GetEntities());
+        Assert.All(mirrors, id => Assert.Null(Contexts.logicThing.GetEntityWithId(id)));
+        Assert.Equal(2, LogicBattles.Drain(_battle.Controller).OfType<BuffRemovedMessage>().Count());
+        Assert.DoesNotContain(_battle.Contexts.logicEffect.GetEntities(), e => e.isToReduce);
+    }
+
+    [Fact]
+    public void Reverting_a_layer_goes_newest_first_by_firings_or_all()
+    {
+        LogicThingEntity owner = _battle.Monster();
+        BuffData buff = Buff(0);
+        buff.EffectData.EffectDataList.Add(new BuffEffectDataItem());
+        buff.EffectData.EffectDataList.Add(new BuffEffectDataItem());
+        LogicBuffEntity layer = Contexts.logicBuff.GetEntityWithId(Contexts.logicBuff.GetEntityWithId(
+            BuffExtensions.AddBuff(Contexts, owner.id.Value, 0, buff, default))!.buffLayerIds.Value[0])!;
+        ulong[] fired = Enumerable.Range(0, 5).Select(_ => _battle.Lasting(owner, owner, EffectBattle.Operation(4, EffectTargetPropertyOpType.Add, args: 1))).ToArray();
+        layer.triggeredEffects.Value.AddRange(fired);
+
+        BuffUtils.RevertEffect(Contexts, layer, false, 1);
+        Assert.Equal(fired.Take(3), layer.triggeredEffects.Value);
+        Assert.Equal([false, false, false, true, true], fired.Select(id => _battle.Effect(id).isToReduce));
+        BuffUtils.RevertEffect(Contexts, layer, true, 0);
+        Assert.Empty(layer.triggeredEffects.Value);
+    }
+
+    [Fact]
+    public void Killers_and_assistants_come_from_the_skill_and_buff_operations_on_the_dead_thing()
+    {
+        var heal = new PropertyOperationRecord { UserData = new POUserDataBuff { CasterId = 8 } };
+        var reason = new DeadReasonContext { UserData = new POUserDataSkill { CasterId = 7 }, Records = [heal] };
+        Assert.Equal(7UL, BuffUtils.GetKillerId(reason));
+        Assert.Equal(0UL, BuffUtils.GetKillerId(new DeadReasonContext()));
+        Assert.Null(BuffUtils.GetKillerUsedSkill(new DeadReasonContext { UserData = new POUserDataBuff { CasterId = 7 } }));
+        Assert.Equal([false, true, false], new ulong[] { 7, 8, 9 }.Select(id => BuffUtils.IsAssistant(id, reason)));
+        Assert.False(BuffUtils.IsAssistant(8, null));
+    }
+
+    [Fact]
+    public void Adds_by_an_unknown_id_or_an_unreadable_path_make_nothing()
+    {
+        using var log = new LogCapture();
+        Assert.Equal(0UL, BuffExtensions.AddBuff(Contexts, 1, 1, 42, default));
+        Assert.Equal(0UL, BuffExtensions.AddBuff(Contexts, 1, 1, "Assets/Bundles/Data/Buffs/none.json", default));
+        Assert.Contains(log.Errors("BattleLogic/Buff"), e => e.Contains("Read buff config data failed: Assets/Bundles/Data/Buffs/none.json", StringComparison.Ordinal));
+        Assert.Empty(Contexts.logicBuff.GetEntities());
+    }
+
+    private static BuffData Buff(int layers)
+    {
+        var buff = new BuffData { Guid = "buff" };
+        buff.BaseData.LayerCount = layers;
+        buff.BaseData.RevertWhenEnded = true;
+        return buff;
+    }
+
+    private static BuffExternalData External(int layerCount) => new() { LayerCount = layerCount, EffectUserData = new EffectUserData { DeviceId = layerCount } };
+}

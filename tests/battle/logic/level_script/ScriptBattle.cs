@@ -1,0 +1,91 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.Message.Timeline;
+using Battle.Interface;
+using Battle.Logic;
+using Battle.Logic.Base;
+using Quarn.Battle.Logic;
+using Quarn.LevelEditor.Runtime.Path;
+using Quarn.LevelEditor.Runtime.Timeline;
+using Quarn.LevelEditor.Runtime.Timeline.Events;
+using Quarn.Testing;
+using XlsxConvert.Auto.BattleDeviceConf;
+using XlsxConvert.Auto.MonsterConf;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Battle.Logic.LevelScript.Tests;
+
+/// <summary>
+/// A PVE battle on the 6 × 10 grid whose level runs <paramref name="root"/> as its script. Path 1 walks tiles 0, 6,
+/// 12, 18 and path 2 is tile 3 alone; monster 101 and device 201 (enemy) are in the sheets. Frames last 100 ms. The
+/// fighting state hands the script over in frame 1, so the root is launched in frame 2.
+/// </summary>
+internal sealed class ScriptBattle
+{
+    public const int Monster = 101;
+    public const int Device = 201;
+
+    private readonly List<IBattleMessage> _messages = [];
+
+    public ScriptBattle(LevelTimelineNode root, Action<RuleBattle>? configure = null)
+    {
+        var battle = new RuleBattle { Grid = TileGrids.SixByTen(tile => tile == 5 ? 2 : 1) };
+        battle.Level.TimelineData.TimelineRoot = root;
+        battle.Level.PathData = new LevelPathData
+        {
+            Paths =
+            {
+                new LevelPath { PathCode = 1, PathTiles = { Tile(0), Tile(6), Tile(12), Tile(18) } },
+                new LevelPath { PathCode = 2, PathTiles = { Tile(3) } },
+            },
+        };
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = Monster, MonsterType = 3, HP = 100 });
+        battle.Devices.Add(new BattleDeviceConf_Device_Record { DeviceId = Device, CampType = (int)CampType.Enemy, HP = 50 });
+        configure?.Invoke(battle);
+        Controller = battle.Create();
+    }
+
+    public LogicController Controller { get; }
+
+    public LogicContexts Contexts => Controller.Contexts;
+
+    /// <summary>Every message queued so far, in queue order.</summary>
+    public List<IBattleMessage> Messages
+    {
+        get
+        {
+            _messages.AddRange(LogicBattles.Drain(Controller));
+            return _messages;
+        }
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Controller.EnterFrame();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="frame"/> has been run.</summary>
+    public void RunTo(int frame) => Frames(frame - Contexts.GetFrameCounter().FrameIndex);
+
+    /// <summary>The frame in which each node of the given Guid started, completed (or -1 when it did not).</summary>
+    public (int Started, int Completed) FramesOf(string guid) =>
+        (FrameOf<TimelineNodeStartedMessage>(guid), FrameOf<TimelineNodeCompletedMessage>(guid));
+
+    public int FrameOf<T>(string guid) where T : TimelineNodeMessageBase<T> =>
+        Messages.OfType<T>().Where(m => m.NodeData!.Guid == guid).Select(m => m.FrameIndex).DefaultIfEmpty(-1).Single();
+
+    /// <summary>The script's monsters that exist, in the order of their ids.</summary>
+    public LogicThingEntity[] ScriptMonsters() =>
+        Contexts.logicThing.GetEntities().Where(t => t.isTimelineMonster).OrderBy(t => t.id.Value).ToArray();
+
+    public LogicTimelineEntity? Node(string guid) =>
+        Contexts.logicTimeline.GetGroup(LogicTimelineMatcher.TimelineNode).GetEntities().SingleOrDefault(n => n.timelineNode.NodeData.Guid == guid);
+
+    public static SummonMonsterEventNode Summon(string guid, int pathId = 1, int bornIndex = 0) =>
+        new() { Guid = guid, MonsterId = Monster, PathId = pathId, BornIndex = bornIndex };
+
+    private static LevelPathTile Tile(int index) => new() { TileIndex = index };
+}
