@@ -33,6 +33,17 @@ public sealed class PatcherTests : IDisposable
     private Code[] CodesFrom(int from) =>
         _rig.Events.Skip(from).Select(e => e.Code).Where(c => c is not (Code.UPDATE_PROGRESSION or Code.HASH_PROGRESSION or Code.ASSET_UPDATED)).ToArray();
 
+    /// <summary>Local files at 1.0.0/1.0.4, the server's at 1.0.0/1.0.5 in a later generation; the update is started.</summary>
+    private PatcherV1 UpdateFrom(string[] local, string[] served)
+    {
+        _rig.CachedLocal("1.0.0", "1.0.4", local, 1);
+        _rig.Publish("1.0.0", "1.0.5", served, 2);
+        PatcherV1 patcher = _rig.Start();
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        patcher.StartUpdate();
+        return patcher;
+    }
+
     [Fact]
     public void Two_missing_files_fail_the_update_and_the_retry_fetches_just_those_then_commits_everything()
     {
@@ -227,12 +238,8 @@ public sealed class PatcherTests : IDisposable
     [Fact]
     public void A_dropped_file_standing_where_a_new_folder_goes_makes_way_for_it()
     {
-        string[] old = ["a.txt", "x"], next = ["a.txt", "x/y.txt"];
-        _rig.CachedLocal("1.0.0", "1.0.4", old, 1);
-        _rig.Publish("1.0.0", "1.0.5", next, 2);
-        PatcherV1 patcher = _rig.Start();
-        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
-        patcher.StartUpdate();
+        string[] next = ["a.txt", "x/y.txt"];
+        UpdateFrom(["a.txt", "x"], next);
         _rig.WaitFor(Code.UPDATE_FINISHED, seconds: 5);
 
         Assert.Equal(PatchRig.Expected(next, 2), _rig.StoredContent());
@@ -336,11 +343,7 @@ public sealed class PatcherTests : IDisposable
     public void A_manifest_naming_a_file_and_its_temporary_download_name_is_refused()
     {
         string[] names = ["x" + PatcherV1.StagingSuffix, "x"];
-        _rig.CachedLocal("1.0.0", "1.0.4", names, 1);
-        _rig.Publish("1.0.0", "1.0.5", names, 2);
-        PatcherV1 patcher = _rig.Start();
-        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
-        patcher.StartUpdate();
+        PatcherV1 patcher = UpdateFrom(names, names);
         _rig.WaitFor(Code.ERROR_PARSE_MANIFEST, seconds: 5);
 
         Assert.Equal(UpdateState.NEED_UPDATE, patcher.UpdateState);
