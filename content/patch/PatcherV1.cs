@@ -438,8 +438,15 @@ public sealed class PatcherV1
             Logger.Info(PatchConst.LogTag, "Download manifest file succeed, parsing remote manifest..");
             var remote = new Manifest();
             remote.Parse(_tempManifestPath);
-            if (!remote.Loaded || ClashesWithStaging(remote))
+            bool clash = remote.Loaded && ClashesWithStaging(remote);
+            if (!remote.Loaded || clash)
             {
+                if (clash)
+                {
+                    // A later run must not resume from the refused text.
+                    DeleteIfExists(_tempManifestPath);
+                }
+
                 Logger.Error(PatchConst.LogTag, "Error parsing manifest.");
                 Raise(UpdateEvent.EventCode.ERROR_PARSE_MANIFEST);
                 UpdateState = UpdateState.NEED_UPDATE;

@@ -348,6 +348,8 @@ public sealed class PatcherTests : IDisposable
 
         Assert.Equal(UpdateState.NEED_UPDATE, patcher.UpdateState);
         Assert.Equal(0, names.Sum(_rig.Transfers));
+        // Nor is it left where a later run would resume from it.
+        Assert.False(File.Exists(_rig.Storage + _rig.Options.manifestFilename + ".tmp"));
         Assert.Equal(Encoding.UTF8.GetString(PatchRig.Content(names[0], 1)), File.ReadAllText(_rig.Storage + names[0]));
     }
 
