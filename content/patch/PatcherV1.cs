@@ -492,8 +492,19 @@ public sealed class PatcherV1
         string text;
         if (_tempManifest.Loaded && _tempManifest.GameVersionCompareTo(remote) == 0 && _tempManifest.AssetsVersionCompareTo(remote) == 0)
         {
-            // The interrupted update's manifest carries which files have arrived already.
+            // The interrupted update's manifest carries which files have arrived already. A changed file counts as
+            // arrived only while its download waits under the temporary name: the record may be the server's own
+            // text, as the manifest download left it, whose states say nothing about this storage.
             _remoteManifest = remote = _tempManifest;
+            OrderedDictionary<string, Manifest.AssetDiff> changed = _localManifest.GenDiff(remote);
+            foreach ((string name, AssetInfo asset) in remote.GetAssets())
+            {
+                if (asset.downloadState is DownloadState.DOWNLOADED or DownloadState.SUCCEED && changed.ContainsKey(name) && !File.Exists(StoragePath(name) + StagingSuffix))
+                {
+                    asset.downloadState = DownloadState.UNSTARTED;
+                }
+            }
+
             _downloadUnits = remote.GenResumeAssetsList();
             _totalToDownload = _totalWaitToDownload = _downloadUnits.Count;
             if (_downloadUnits.Count == 0)

@@ -236,6 +236,22 @@ public sealed class PatcherTests : IDisposable
     }
 
     [Fact]
+    public void A_run_cut_right_after_the_manifest_arrived_does_not_take_its_states_for_arrived_files()
+    {
+        _rig.CachedLocal("1.0.0", "1.0.4", Five, 1);
+        string manifest = _rig.Publish("1.0.0", "1.0.5", Five, 2).Replace("\"downloadState\":0", "\"downloadState\":3", StringComparison.Ordinal);
+        _rig.Served.Write("patch/" + _rig.Options.manifestFilename, Encoding.UTF8.GetBytes(manifest));
+        // The server's text lies where the record of the update goes, as the download left it.
+        File.WriteAllText(_rig.Storage + _rig.Options.manifestFilename + ".tmp", manifest);
+        PatcherV1 patcher = _rig.Start();
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        patcher.StartUpdate();
+        _rig.WaitFor(Code.UPDATE_FINISHED);
+
+        Assert.Equal(PatchRig.Expected(Five, 2), _rig.StoredContent());
+    }
+
+    [Fact]
     public void A_dropped_file_standing_where_a_new_folder_goes_makes_way_for_it()
     {
         string[] next = ["a.txt", "x/y.txt"];
