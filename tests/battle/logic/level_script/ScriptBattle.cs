@@ -84,6 +84,24 @@ internal sealed class ScriptBattle
     public LogicTimelineEntity? Node(string guid) =>
         Contexts.logicTimeline.GetGroup(LogicTimelineMatcher.TimelineNode).GetEntities().SingleOrDefault(n => n.timelineNode.NodeData.Guid == guid);
 
+    /// <summary>What the guide request leaves when the player finished a guide step: a flag entity that stays.</summary>
+    public void FinishGuide(int guideGroupId, int guideId)
+    {
+        LogicTimelineEntity flag = Contexts.logicTimeline.CreateEntity();
+        flag.AddId(Contexts.GetIndependentId());
+        flag.AddTLGuideData(guideGroupId, guideId);
+        flag.isTLGuideFinished = true;
+    }
+
+    /// <summary>What the camera request leaves when an introduction ended: a flag entity that stays.</summary>
+    public void EndIntroduceCamera(int deviceId, int generalId)
+    {
+        LogicTimelineEntity flag = Contexts.logicTimeline.CreateEntity();
+        flag.AddId(Contexts.GetIndependentId());
+        flag.AddTLIntroduceCameraData(deviceId, generalId);
+        flag.isTLIntroduceCameraEnd = true;
+    }
+
     public static SummonMonsterEventNode Summon(string guid, int pathId = 1, int bornIndex = 0) =>
         new() { Guid = guid, MonsterId = Monster, PathId = pathId, BornIndex = bornIndex };
 
