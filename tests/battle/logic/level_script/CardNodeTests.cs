@@ -134,6 +134,22 @@ public class CardNodeTests
         Assert.Contains("Card with device id: 21 already exist.", errors[1], StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void In_one_frame_disabling_runs_before_enabling_whatever_the_authored_order()
+    {
+        using var log = new LogCapture();
+        var script = new Script(new ParallelLogicNode
+        {
+            Guid = "root",
+            SubNodes = { new EnableGeneralCardEventNode { Guid = "on", GeneralId = Scout }, new DisableGeneralCardEventNode { Guid = "off", GeneralId = Scout } },
+        });
+        script.RunTo(3);
+
+        Assert.Equal((2, 2), (script.Failed("off"), script.Completed("on")));
+        Assert.Contains(script.General(Scout), script.Hand);
+        Assert.Contains("No card data with general id: 13", Assert.Single(log.Errors(Tag)), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("disable")]
     [InlineData("general")]
