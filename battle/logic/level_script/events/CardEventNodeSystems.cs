@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Battle.Com.Exceptions;
 using Battle.Logic.Constants;
 using Battle.Logic.Thing.Cards;
@@ -17,7 +18,12 @@ public abstract class CardGroupEventNodeSystem(LogicContexts contexts, Matcher<L
 {
     private static readonly Matcher<LogicThingEntity> CardGroupMatcher = LogicThingMatcher.AllOf(LogicThingMatcher.CardIdsInCardGroup);
 
-    protected LogicThingEntity? CardGroup() => Contexts.logicThing.GetGroup(CardGroupMatcher).GetSingleEntity();
+    /// <summary>The card-group entity, when the card exists with an id and the hand exists.</summary>
+    protected bool TryGetCardGroup([NotNullWhen(true)] LogicThingEntity? card, [NotNullWhen(true)] out LogicThingEntity? cardGroup)
+    {
+        cardGroup = card is { hasId: true } ? Contexts.logicThing.GetGroup(CardGroupMatcher).GetSingleEntity() : null;
+        return cardGroup != null;
+    }
 
     /// <summary>
     /// Appends the card's id to the hand. False without the card, its id or a hand; false with <paramref name="duplicate"/>
@@ -25,20 +31,20 @@ public abstract class CardGroupEventNodeSystem(LogicContexts contexts, Matcher<L
     /// </summary>
     protected bool AppendToHand(LogicThingEntity? card, string duplicate, int ownerId)
     {
-        LogicThingEntity? cardGroup = card is { hasId: true } ? CardGroup() : null;
-        if (cardGroup == null)
+        if (!TryGetCardGroup(card, out LogicThingEntity? cardGroup))
         {
             return false;
         }
 
         List<ulong> hand = cardGroup.cardIdsInCardGroup.Value;
-        if (hand.Contains(card!.id.Value))
+        ulong cardId = card.id.Value;
+        if (hand.Contains(cardId))
         {
             Contexts.LogError(LogTagDef.TimelineTag, duplicate, ownerId);
             return false;
         }
 
-        hand.Add(card.id.Value);
+        hand.Add(cardId);
         cardGroup.ReplaceCardIdsInCardGroup(hand);
         return true;
     }
@@ -55,14 +61,13 @@ public sealed class ProcessDisableGeneralCardEventNodeSystem(LogicContexts conte
     {
         ArgumentNullException.ThrowIfNull(nodeData);
         LogicThingEntity? card = Contexts.logicThing.GetEntityWithCardGeneralId(nodeData.GeneralId);
-        LogicThingEntity? cardGroup = card is { hasId: true } ? CardGroup() : null;
-        if (cardGroup == null)
+        if (!TryGetCardGroup(card, out LogicThingEntity? cardGroup))
         {
             return false;
         }
 
         List<ulong> hand = cardGroup.cardIdsInCardGroup.Value;
-        if (!hand.Remove(card!.id.Value))
+        if (!hand.Remove(card.id.Value))
         {
             Contexts.LogError(LogTagDef.TimelineTag, "No card data with general id: {0}", nodeData.GeneralId);
             return false;

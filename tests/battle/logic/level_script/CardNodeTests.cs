@@ -25,61 +25,15 @@ public class CardNodeTests
 {
     private const string Tag = "BattleLogic/Timeline";
 
-    private sealed class Script
-    {
-        private readonly List<IBattleMessage> _messages = [];
+    private static ScriptBattle Script(LevelTimelineNode root, Action<RuleBattle>? configure = null) => new(NewBattle(), root, configure);
 
-        public Script(LevelTimelineNode root, Action<RuleBattle>? configure = null)
-        {
-            RuleBattle battle = NewBattle();
-            battle.Level.TimelineData.TimelineRoot = root;
-            configure?.Invoke(battle);
-            Controller = battle.Create();
-        }
+    private static List<ulong> Hand(ScriptBattle battle) => ThingCardUtils.GetCardGroupEntity(battle.Contexts)!.cardIdsInCardGroup.Value;
 
-        public LogicController Controller { get; }
+    private static ulong General(ScriptBattle battle, int id) => GeneralCardOf(battle.Contexts, id).id.Value;
 
-        public LogicContexts Contexts => Controller.Contexts;
+    private static int Completed(ScriptBattle battle, string guid) => battle.FramesOf(guid).Completed;
 
-        public List<IBattleMessage> Messages
-        {
-            get
-            {
-                _messages.AddRange(LogicBattles.Drain(Controller));
-                return _messages;
-            }
-        }
-
-        /// <summary>Drops the messages sent so far.</summary>
-        public void Forget()
-        {
-            _ = Messages;
-            _messages.Clear();
-        }
-
-        public List<ulong> Hand => ThingCardUtils.GetCardGroupEntity(Contexts)!.cardIdsInCardGroup.Value;
-
-        public ulong General(int id) => GeneralCardOf(Contexts, id).id.Value;
-
-        public ulong Device(int id) => DeviceCardOf(Contexts, id).id.Value;
-
-        public void RunTo(int frame)
-        {
-            while (Contexts.GetFrameCounter().FrameIndex < frame)
-            {
-                Controller.EnterFrame();
-            }
-        }
-
-        public int Completed(string guid) => FrameOf<TimelineNodeCompletedMessage>(guid);
-
-        public int Failed(string guid) => FrameOf<TimelineNodeLaunchErrorMessage>(guid);
-
-        public int[] FramesOf<T>() where T : IBattleMessage => Messages.OfType<T>().Select(m => m.FrameIndex).ToArray();
-
-        private int FrameOf<T>(string guid) where T : TimelineNodeMessageBase<T> =>
-            Messages.OfType<T>().Where(m => m.NodeData!.Guid == guid).Select(m => m.FrameIndex).DefaultIfEmpty(-1).Single();
-    }
+    private static int Failed(ScriptBattle battle, string guid) => battle.FrameOf<TimelineNodeLaunchErrorMessage>(guid);
 
     private static SequenceLogicNode Sequence(params LevelTimelineNode[] children)
     {
@@ -92,18 +46,18 @@ public class CardNodeTests
     public void Disabling_a_general_takes_only_its_card_out_of_the_hand_and_a_second_disable_fails_with_a_line()
     {
         using var log = new LogCapture();
-        var script = new Script(Sequence(
+        var script = Script(Sequence(
             new DisableGeneralCardEventNode { Guid = "off", GeneralId = Footman },
             new DisableGeneralCardEventNode { Guid = "again", GeneralId = Footman }));
         script.RunTo(1);
-        List<ulong> before = [.. script.Hand];
+        List<ulong> before = [.. Hand(script)];
         script.Forget();
         script.RunTo(5);
 
-        Assert.Equal(2, script.Completed("off"));
-        Assert.Equal([.. before.Where(id => id != script.General(Footman))], script.Hand);
-        Assert.Equal([2], script.FramesOf<CardGroupUpdateMessage>());
-        Assert.Equal(4, script.Failed("again"));
+        Assert.Equal(2, Completed(script, "off"));
+        Assert.Equal([.. before.Where(id => id != General(script, Footman))], Hand(script));
+        Assert.Equal([2], script.MessageFrames<CardGroupUpdateMessage>());
+        Assert.Equal(4, Failed(script, "again"));
         Assert.Contains("No card data with general id: 11", Assert.Single(log.Errors(Tag)), StringComparison.Ordinal);
     }
 
@@ -111,7 +65,7 @@ public class CardNodeTests
     public void Enabling_a_card_appends_it_at_the_end_and_enabling_one_in_the_hand_fails_with_a_line()
     {
         using var log = new LogCapture();
-        var script = new Script(new ParallelLogicNode
+        var script = Script(new ParallelLogicNode
         {
             Guid = "root",
             SubNodes =
@@ -122,12 +76,12 @@ public class CardNodeTests
             },
         });
         script.RunTo(1);
-        List<ulong> before = [.. script.Hand];
+        List<ulong> before = [.. Hand(script)];
         script.RunTo(3);
 
-        Assert.Equal(2, script.Completed("scout"));
-        Assert.Equal([.. before, script.General(Scout)], script.Hand);
-        Assert.Equal((2, 2), (script.Failed("archer"), script.Failed("box")));
+        Assert.Equal(2, Completed(script, "scout"));
+        Assert.Equal([.. before, General(script, Scout)], Hand(script));
+        Assert.Equal((2, 2), (Failed(script, "archer"), Failed(script, "box")));
         string[] errors = log.Errors(Tag);
         Assert.Equal(2, errors.Length);
         Assert.Contains("Card with general id: 12 already exist.", errors[0], StringComparison.Ordinal);
@@ -138,15 +92,15 @@ public class CardNodeTests
     public void In_one_frame_disabling_runs_before_enabling_whatever_the_authored_order()
     {
         using var log = new LogCapture();
-        var script = new Script(new ParallelLogicNode
+        var script = Script(new ParallelLogicNode
         {
             Guid = "root",
             SubNodes = { new EnableGeneralCardEventNode { Guid = "on", GeneralId = Scout }, new DisableGeneralCardEventNode { Guid = "off", GeneralId = Scout } },
         });
         script.RunTo(3);
 
-        Assert.Equal((2, 2), (script.Failed("off"), script.Completed("on")));
-        Assert.Contains(script.General(Scout), script.Hand);
+        Assert.Equal((2, 2), (Failed(script, "off"), Completed(script, "on")));
+        Assert.Contains(General(script, Scout), Hand(script));
         Assert.Contains("No card data with general id: 13", Assert.Single(log.Errors(Tag)), StringComparison.Ordinal);
     }
 
@@ -163,16 +117,16 @@ public class CardNodeTests
             _ => new EnableDeviceCardEventNode { Guid = "n", DeviceId = 99 },
         };
         using var log = new LogCapture();
-        var script = new Script(node);
+        var script = Script(node);
         script.RunTo(3);
-        Assert.Equal(2, script.Failed("n"));
+        Assert.Equal(2, Failed(script, "n"));
         Assert.Empty(log.Errors(Tag));
     }
 
     [Fact]
     public void General_cancel_nodes_grow_one_list_on_an_entity_of_its_own_duplicates_included()
     {
-        var script = new Script(new ParallelLogicNode
+        var script = Script(new ParallelLogicNode
         {
             Guid = "root",
             SubNodes =
@@ -187,7 +141,7 @@ public class CardNodeTests
         LogicTimelineEntity list = Assert.Single(script.Contexts.logicTimeline.GetEntities(), e => e.hasTimelineCanCancelGeneralGroup);
         Assert.Equal([Footman, Footman, Archer], list.timelineCanCancelGeneralGroup.GeneralIds);
         Assert.Single(list.GetComponents());
-        Assert.Equal((2, 2, 2), (script.Completed("a"), script.Completed("b"), script.Completed("c")));
+        Assert.Equal((2, 2, 2), (Completed(script, "a"), Completed(script, "b"), Completed(script, "c")));
     }
 
     /// <summary>The card battle with the level's power level-up: upgrade group 1 with its buff 9.</summary>
@@ -202,17 +156,17 @@ public class CardNodeTests
     [Fact]
     public void Power_level_up_nodes_switch_the_feature_off_and_on_again_and_each_switch_is_told()
     {
-        var script = new Script(Sequence(new DisablePowerLevelUpEventNode { Guid = "off" }, new EnablePowerLevelUpEventNode { Guid = "on" }),
+        var script = Script(Sequence(new DisablePowerLevelUpEventNode { Guid = "off" }, new EnablePowerLevelUpEventNode { Guid = "on" }),
             WithPowerLevelUp);
         script.RunTo(1);
         Assert.True(BSPowerLevelUpUtils.IsGeneralLevelUpEnabled(script.Contexts));
         script.Forget();
 
         script.RunTo(2);
-        Assert.Equal(2, script.Completed("off"));
+        Assert.Equal(2, Completed(script, "off"));
         Assert.False(BSPowerLevelUpUtils.IsGeneralLevelUpEnabled(script.Contexts));
         script.RunTo(4);
-        Assert.Equal(4, script.Completed("on"));
+        Assert.Equal(4, Completed(script, "on"));
         Assert.True(BSPowerLevelUpUtils.IsGeneralLevelUpEnabled(script.Contexts));
         Assert.Equal([(2, false), (4, true)],
             script.Messages.OfType<BattlePowerLevelUpFeatureStateChangedMessage>().Select(m => (m.FrameIndex, m.Enabled)));
@@ -222,16 +176,16 @@ public class CardNodeTests
     public void Power_level_up_nodes_fail_with_a_line_in_a_level_without_the_feature_and_complete_without_a_level_up_state()
     {
         using var log = new LogCapture();
-        var without = new Script(new EnablePowerLevelUpEventNode { Guid = "on" });
+        var without = Script(new EnablePowerLevelUpEventNode { Guid = "on" });
         without.RunTo(3);
-        Assert.Equal(2, without.Failed("on"));
+        Assert.Equal(2, Failed(without, "on"));
         Assert.Contains("Power level-up feature not enabled in level base settings.", Assert.Single(log.Errors(Tag)), StringComparison.Ordinal);
         Assert.False(BSPowerLevelUpUtils.IsGeneralLevelUpEnabled(without.Contexts));
 
         // The feature is on, but the upgrade group is missing, so preparing made no level-up state.
-        var stateless = new Script(new DisablePowerLevelUpEventNode { Guid = "off" }, battle => battle.Level.BaseData.EnableGeneralUpgrade = true);
+        var stateless = Script(new DisablePowerLevelUpEventNode { Guid = "off" }, battle => battle.Level.BaseData.EnableGeneralUpgrade = true);
         stateless.RunTo(3);
-        Assert.Equal(2, stateless.Completed("off"));
+        Assert.Equal(2, Completed(stateless, "off"));
         Assert.Null(BSPowerLevelUpUtils.GetGeneralLevelUpStateEntity(stateless.Contexts));
     }
 
@@ -242,17 +196,17 @@ public class CardNodeTests
             new() { Guid = guid, CardTypeToPlace = PlaceCardEventNode.CardType.General, GeneralId = Footman, TileIndex = tile, Rotation = 90 };
 
         using var log = new LogCapture();
-        var placed = new Script(Place("place", LandTile));
+        var placed = Script(Place("place", LandTile));
         placed.RunTo(3);
-        Assert.Equal(2, placed.Completed("place"));
+        Assert.Equal(2, Completed(placed, "place"));
         Assert.NotNull(placed.Contexts.logicThing.GetEntityWithGeneralId(Footman));
-        Assert.Equal([2], placed.FramesOf<CardPlaceMessage>());
+        Assert.Equal([2], placed.MessageFrames<CardPlaceMessage>());
 
-        var poor = new Script(Place("poor", LandTile), battle => battle.Level.BaseData.DeploymentCostAvailable = 2);
+        var poor = Script(Place("poor", LandTile), battle => battle.Level.BaseData.DeploymentCostAvailable = 2);
         poor.RunTo(3);
-        Assert.Equal(2, poor.Failed("poor"));
+        Assert.Equal(2, Failed(poor, "poor"));
         Assert.Null(poor.Contexts.logicThing.GetEntityWithGeneralId(Footman));
-        Assert.Empty(poor.FramesOf<CardPlaceMessage>());
+        Assert.Empty(poor.MessageFrames<CardPlaceMessage>());
         Assert.Empty(log.Errors(Tag));
     }
 
@@ -260,13 +214,13 @@ public class CardNodeTests
     public void A_place_card_node_without_a_card_fails_with_a_line_naming_the_card_type_and_an_unknown_type_raises()
     {
         using var log = new LogCapture();
-        var missing = new Script(new PlaceCardEventNode { Guid = "m", CardTypeToPlace = PlaceCardEventNode.CardType.Device, DeviceId = 99, GeneralId = 7 });
+        var missing = Script(new PlaceCardEventNode { Guid = "m", CardTypeToPlace = PlaceCardEventNode.CardType.Device, DeviceId = 99, GeneralId = 7 });
         missing.RunTo(3);
-        Assert.Equal(2, missing.Failed("m"));
+        Assert.Equal(2, Failed(missing, "m"));
         Assert.Contains("Card entity not found, node guid: m, cardType: Device, generalId: 7, deviceId: 99", Assert.Single(log.Errors(Tag)),
             StringComparison.Ordinal);
 
-        var unknown = new Script(new PlaceCardEventNode { Guid = "u", CardTypeToPlace = (PlaceCardEventNode.CardType)2 });
+        var unknown = Script(new PlaceCardEventNode { Guid = "u", CardTypeToPlace = (PlaceCardEventNode.CardType)2 });
         unknown.RunTo(1);
         Assert.Throws<EnumValueUnhandledException<PlaceCardEventNode.CardType>>(() => unknown.RunTo(2));
     }

@@ -28,9 +28,21 @@ internal sealed class ScriptBattle
     private readonly List<IBattleMessage> _messages = [];
 
     public ScriptBattle(LevelTimelineNode root, Action<RuleBattle>? configure = null)
+        : this(ScriptRules(), root, configure)
+    {
+    }
+
+    /// <summary>The battle that <paramref name="rules"/> describe, with <paramref name="root"/> as its level's script.</summary>
+    public ScriptBattle(RuleBattle rules, LevelTimelineNode root, Action<RuleBattle>? configure = null)
+    {
+        rules.Level.TimelineData.TimelineRoot = root;
+        configure?.Invoke(rules);
+        Controller = rules.Create();
+    }
+
+    private static RuleBattle ScriptRules()
     {
         var battle = new RuleBattle { Grid = TileGrids.SixByTen(tile => tile == 5 ? 2 : 1) };
-        battle.Level.TimelineData.TimelineRoot = root;
         battle.Level.PathData = new LevelPathData
         {
             Paths =
@@ -41,8 +53,7 @@ internal sealed class ScriptBattle
         };
         battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = Monster, MonsterType = 3, HP = 100 });
         battle.Devices.Add(new BattleDeviceConf_Device_Record { DeviceId = Device, CampType = (int)CampType.Enemy, HP = 50 });
-        configure?.Invoke(battle);
-        Controller = battle.Create();
+        return battle;
     }
 
     public LogicController Controller { get; }
@@ -58,6 +69,16 @@ internal sealed class ScriptBattle
             return _messages;
         }
     }
+
+    /// <summary>Drops the messages queued so far.</summary>
+    public void Forget()
+    {
+        _ = Messages;
+        _messages.Clear();
+    }
+
+    /// <summary>The frames of the messages of type <typeparamref name="T"/> so far, in queue order.</summary>
+    public int[] MessageFrames<T>() where T : IBattleMessage => Messages.OfType<T>().Select(m => m.FrameIndex).ToArray();
 
     public void Frames(int count)
     {
