@@ -7,9 +7,9 @@ using Battle.Logic.BattleState.PowerLevelUp;
 using Battle.Logic.Thing.Cards;
 using Quarn.Battle.Logic;
 using Quarn.LevelEditor.Runtime.Timeline;
-using Quarn.SkillEditor.Runtime.Buffs;
 using Quarn.LevelEditor.Runtime.Timeline.Events;
 using Quarn.LevelEditor.Runtime.Timeline.Logical;
+using Quarn.SkillEditor.Runtime.Buffs;
 using Quarn.Testing;
 using XlsxConvert.Auto.BattleConf;
 using static Quarn.Testing.CardBattles;
@@ -17,7 +17,7 @@ using static Quarn.Testing.CardBattles;
 namespace Battle.Logic.LevelScript.Tests;
 
 /// <summary>
-/// The card, setting and power level-up nodes in the card battle: Footman and Archer in the hand, Scout hidden, the
+/// The card, general-cancel, power level-up and place-card nodes in the card battle: Footman and Archer in the hand, Scout hidden, the
 /// box and trap device cards in the hand, 10 deployment cost. The fighting state hands the script over in frame 1,
 /// so a root starts in frame 2.
 /// </summary>

@@ -16,9 +16,9 @@ using XlsxConvert.Auto.MonsterConf;
 namespace Battle.Logic.LevelScript.Tests;
 
 /// <summary>
-/// A PVE battle on the 6 × 10 grid whose level runs <paramref name="root"/> as its script. Path 1 walks tiles 0, 6,
-/// 12, 18 and path 2 is tile 3 alone; monster 101 and device 201 (enemy) are in the sheets. Frames last 100 ms. The
-/// fighting state hands the script over in frame 1, so the root is launched in frame 2.
+/// A PVE battle whose level runs a given root node as its script; by default on the 6 × 10 grid, where path 1 walks
+/// tiles 0, 6, 12, 18 and path 2 is tile 3 alone, and monster 101 and device 201 (enemy) are in the sheets. Frames
+/// last 100 ms. The fighting state hands the script over in frame 1, so the root is launched in frame 2.
 /// </summary>
 internal sealed class ScriptBattle
 {
