@@ -460,7 +460,7 @@ namespace Battle.Logic.Buff.System
     /// ahead sets the bit (again every frame until the layer fires), behind reverts the newest firing when the
     /// layer asks for reverts. A layer whose owner is gone stops the scan for this frame.
     /// </summary>
-    public abstract class TriggerByOwnerStatusSystem : LogicEventSystem<BuffTriggerEffectEvent>
+    public abstract class TriggerByOwnerStatusSystem : LogicEventSystem<BuffTriggerEffectEvent>, IExecuteSystem
     {
         private readonly Group<LogicBuffEntity> _group;
         private readonly BuffTriggerType _bit;
@@ -474,9 +474,10 @@ namespace Battle.Logic.Buff.System
             _bit = bit;
         }
 
-        protected override void Execute(List<LogicEventEntity> entities)
+        // The event pass runs only when events are waiting; the status scan must run every frame, after it.
+        void IExecuteSystem.Execute()
         {
-            base.Execute(entities);
+            Execute();
             foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, _buffer))
             {
                 LogicThingEntity? owner = Contexts.logicThing.GetEntityWithId(layer.ownerId.Value);
