@@ -23,6 +23,28 @@ internal static class UiScenes
         return rect;
     }
 
+    /// <summary>
+    /// 2,000 images on a 1920 × 1080 canvas: 500 list items in a grid inside a rect mask, each four nested
+    /// layers of the four sprites.
+    /// </summary>
+    public static void LayeredItems(Canvas canvas, Sprite[] sprites, ImageType type)
+    {
+        RectTransform viewport = Rect("viewport", canvas.Transform, new Vector2(1900, 1060));
+        viewport.GameObject.AddComponent<RectMask>();
+        for (int i = 0; i < 500; i++)
+        {
+            RectTransform item = Rect("item", viewport, new Vector2(70, 40));
+            item.AnchorMin = item.AnchorMax = new Vector2(0, 1);
+            item.AnchoredPosition = new Vector2(40 + i % 25 * 75, -25 - i / 25 * 52);
+            for (int layer = 0; layer < 4; layer++)
+            {
+                Image image = Rect("layer", item, new Vector2(70 - layer * 10, 40 - layer * 6)).GameObject.AddComponent<Image>();
+                image.Sprite = sprites[layer];
+                image.Type = type;
+            }
+        }
+    }
+
     public static Sprite[] Sprites(int count)
     {
         var sprites = new Sprite[count];
@@ -107,20 +129,7 @@ public class UiDrawBenchmarks
         _host = EngineTestHost.Start();
         Canvas canvas = UiScenes.Canvas(1920, 1080);
         Sprite[] sprites = UiScenes.Sprites(4);
-        RectTransform viewport = UiScenes.Rect("viewport", canvas.Transform, new Vector2(1900, 1060));
-        viewport.GameObject.AddComponent<RectMask>();
-        for (int i = 0; i < 500; i++)
-        {
-            RectTransform item = UiScenes.Rect("item", viewport, new Vector2(70, 40));
-            item.AnchorMin = item.AnchorMax = new Vector2(0, 1);
-            item.AnchoredPosition = new Vector2(40 + i % 25 * 75, -25 - i / 25 * 52);
-            for (int layer = 0; layer < 4; layer++)
-            {
-                Image image = UiScenes.Rect("layer", item, new Vector2(70 - layer * 10, 40 - layer * 6)).GameObject.AddComponent<Image>();
-                image.Sprite = sprites[layer];
-                image.Type = ImageType.Sliced;
-            }
-        }
+        UiScenes.LayeredItems(canvas, sprites, ImageType.Sliced);
         _host.Frames(3);
         Build();
         UiDrawList list = CanvasUpdates.Current.DrawList;

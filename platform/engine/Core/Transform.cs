@@ -226,6 +226,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void NotifyChildrenChanged()
     {
+        if (this is RectTransform) s_changes++;
         foreach (Component c in _gameObject._components) c.EngineChildrenChanged();
     }
 
@@ -441,8 +442,15 @@ public class Transform : Component, IEnumerable<Transform>
     {
     }
 
+    /// <summary>
+    /// Grows with every change of a UI rectangle's placement or of the order of its children: raycasters keep
+    /// the screen bounds of their graphics until it moves. Scene objects moving leave it alone.
+    /// </summary>
+    internal static int s_changes;
+
     internal void MarkDirty()
     {
+        if (this is RectTransform) s_changes++;
         if (_dirty) return;
         _dirty = true;
         if ((object?)_children == null) return;

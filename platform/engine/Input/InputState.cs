@@ -57,6 +57,9 @@ internal sealed class InputState
 
     public int TouchCount => _touchCount;
 
+    /// <summary>This frame's touches were reported as touches (a touch screen or a test), not made from the mouse.</summary>
+    public bool TouchesInjected => !ReferenceEquals(_touches, _mouseTouch);
+
     public ref readonly Touch Touch(int index)
     {
         if ((uint)index >= (uint)_touchCount) throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {_touchCount} touches in this frame");

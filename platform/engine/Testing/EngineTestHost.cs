@@ -94,6 +94,7 @@ public sealed class EngineTestHost : IDisposable
     /// <summary>Text typed before the next frame: its UTF-16 units reach <see cref="Input.InputString"/> in that frame.</summary>
     public void Type(string text)
     {
+        MainThread.Check();
         ArgumentNullException.ThrowIfNull(text);
         EngineRuntime.Current.Input.InjectText(text);
     }
@@ -101,6 +102,7 @@ public sealed class EngineTestHost : IDisposable
     /// <summary>The touches of the next frame exactly as given (several fingers; the mouse's touch is left out that frame).</summary>
     public void Touches(params Touch[] touches)
     {
+        MainThread.Check();
         ArgumentNullException.ThrowIfNull(touches);
         EngineRuntime.Current.Input.InjectTouches((Touch[])touches.Clone());
     }
@@ -152,16 +154,26 @@ public sealed class PointerInput
     }
 
     /// <summary>The left button goes down at (x, y).</summary>
-    public void Down(float x, float y) => EngineRuntime.Current.Input.InjectPointer(new Vector2(x, y), true);
+    public void Down(float x, float y) => Injected.InjectPointer(new Vector2(x, y), true);
+
+    // Input belongs to the main thread like every engine call: injecting from another thread throws in debug builds.
+    internal static InputState Injected
+    {
+        get
+        {
+            MainThread.Check();
+            return EngineRuntime.Current.Input;
+        }
+    }
 
     /// <summary>The mouse moves to (x, y), the button as it is.</summary>
-    public void Move(float x, float y) => EngineRuntime.Current.Input.InjectPointer(new Vector2(x, y), null);
+    public void Move(float x, float y) => Injected.InjectPointer(new Vector2(x, y), null);
 
     /// <summary>The left button comes up where the mouse is.</summary>
-    public void Up() => EngineRuntime.Current.Input.InjectPointer(EngineRuntime.Current.Input.InjectedPointer, false);
+    public void Up() => Injected.InjectPointer(Injected.InjectedPointer, false);
 
     /// <summary>The wheel turns by the delta in the next frame.</summary>
-    public void Scroll(float x, float y) => EngineRuntime.Current.Input.InjectScroll(new Vector2(x, y));
+    public void Scroll(float x, float y) => Injected.InjectScroll(new Vector2(x, y));
 }
 
 /// <summary>The injected keyboard.</summary>
@@ -172,5 +184,5 @@ public sealed class KeyInput
     }
 
     /// <summary>The key is down in the next frame (it went down then) and up again in the frame after.</summary>
-    public void Press(KeyCode key) => EngineRuntime.Current.Input.InjectKey(key);
+    public void Press(KeyCode key) => PointerInput.Injected.InjectKey(key);
 }

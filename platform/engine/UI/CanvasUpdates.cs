@@ -22,6 +22,30 @@ internal sealed class CanvasUpdates
 
     public LiveList<CanvasScaler> Scalers { get; } = new();
 
+    /// <summary>The enabled raycasters, which every raycast of the event system asks.</summary>
+    public LiveList<EventSystems.BaseRaycaster> Raycasters { get; } = new();
+
+    /// <summary>The enabled event systems, in the order they were enabled.</summary>
+    public LiveList<EventSystems.EventSystem> EventSystems { get; } = new();
+
+    /// <summary>The event system that handles input.</summary>
+    public EventSystems.EventSystem? CurrentEventSystem { get; set; }
+
+    /// <summary>The frame's UI input phase: the current event system turns the input into handler calls.</summary>
+    public void ProcessEvents()
+    {
+        EventSystems.EventSystem? current = CurrentEventSystem;
+        if ((object?)current == null || current._state != ObjectState.Alive || !current._live) return;
+        try
+        {
+            current.Process();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
     /// <summary>Grows whenever a canvas is enabled, disabled or moved: graphics then look up their canvas again.</summary>
     public int CanvasEpoch { get; set; }
 
@@ -184,6 +208,9 @@ internal sealed class CanvasUpdates
         _graphics.Clear();
         _deferredGraphics.Clear();
         Scalers.Clear();
+        Raycasters.Clear();
+        EventSystems.Clear();
+        CurrentEventSystem = null;
         BuiltinFont = null;
     }
 }

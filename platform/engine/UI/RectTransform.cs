@@ -260,6 +260,7 @@ public sealed class RectTransform : Transform
 
     private void Relayout(Rect parent)
     {
+        s_changes++;
         Place(parent);
         Vector2 size = Size(parent.Size);
         bool resized = size != _lastSize;

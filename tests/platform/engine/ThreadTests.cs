@@ -29,6 +29,7 @@ public class ThreadTests
     [
         "new object", "set active", "add component", "get component", "find", "position", "start routine", "destroy",
         "frame count", "delta", "time scale", "data path", "persistent path", "random", "layer name", "frame",
+        "inject pointer", "inject key", "inject text", "inject touches", "event handler",
     ];
 
     [Theory]
@@ -55,6 +56,11 @@ public class ThreadTests
             "persistent path" => () => _ = Application.PersistentDataPath,
             "random" => () => _ = EngineRandom.Value,
             "layer name" => () => Layers.NameToLayer("UI"),
+            "inject pointer" => () => host.Pointer.Down(1, 1),
+            "inject key" => () => host.Keys.Press(KeyCode.Escape),
+            "inject text" => () => host.Type("a"),
+            "inject touches" => () => host.Touches(new Touch()),
+            "event handler" => () => EventSystems.EventExecutor.GetEventHandler<EventSystems.IPointerClickHandler>(go),
             _ => () => Engine.Frame(),
         };
 

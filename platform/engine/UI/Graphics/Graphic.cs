@@ -134,7 +134,12 @@ public abstract class Graphic : UIBehaviour
     public virtual bool RaycastTarget
     {
         get => m_RaycastTarget;
-        set => m_RaycastTarget = value;
+        set
+        {
+            if (m_RaycastTarget == value) return;
+            m_RaycastTarget = value;
+            Transform.s_changes++;
+        }
     }
 
     /// <summary>The element's rectangle (null when its object has a plain transform).</summary>
@@ -321,7 +326,12 @@ public abstract class Graphic : UIBehaviour
 
     // ---- hooks ----
 
-    protected override void OnEnabled() => SetAllDirty();
+    protected override void OnEnabled()
+    {
+        // Raycasters list the graphics that can be hit: one more may be there now.
+        Transform.s_changes++;
+        SetAllDirty();
+    }
 
     protected override void OnDisabled()
     {

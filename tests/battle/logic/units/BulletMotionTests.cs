@@ -38,8 +38,8 @@ public class BulletMotionTests
     [Fact]
     public void A_bullet_at_a_thing_steps_speed_times_the_frame_and_lands_exactly_on_its_target_in_the_frame_whose_step_reaches_it()
     {
-        // 10 units at 10 units per second: the frame of 0.1 s is raw 429496730, a little over a tenth, so each step is
-        // a little over a unit and the tenth, a few raw steps too long, lands.
+        // 10 units at 10 units per second: the frame of 0.1 s is raw 429496736 (the single-precision 0.1), a little
+        // over a tenth, so each step is a little over a unit and the tenth, slightly too long, lands.
         LogicThingEntity caster = General(Contexts, At(0f, 0f));
         LogicThingEntity target = Monster(Contexts, At(0f, 10f));
         LogicThingEntity bullet = Assert.Single(Fire(Contexts, caster, target.id.Value, Shot(TestCasts.Skill("arrow"), Flight(Contexts, 1000))));

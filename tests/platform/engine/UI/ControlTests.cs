@@ -1,0 +1,240 @@
+using RunaEngine.EventSystems;
+using RunaEngine.Testing;
+using RunaEngine.UI;
+
+namespace RunaEngine.Tests;
+
+[Collection(EngineCollection.Name)]
+public class ControlTests
+{
+    private static void Click(EngineTestHost host, float x, float y) => Events.Play(host, FormattableString.Invariant($"down {x} {y}; up"));
+
+    private static void Drag(EngineTestHost host, float x0, float y0, float x1, float y1) => Events.Play(host, FormattableString.Invariant($"down {x0} {y0}; move {x1} {y1}; up"));
+
+    private static T Control<T>(string name, Transform parent, float x, float y, float w, float h) where T : Component =>
+        Events.Image(name, parent, x, y, w, h).GameObject.AddComponent<T>();
+
+    /// <summary>A child that stretches over its parent, less <paramref name="inset"/> on each side.</summary>
+    private static RectTransform Stretch(string name, Transform parent, float inset = 0)
+    {
+        RectTransform r = Ui.Rect(name, parent, new Vector2(-2 * inset, -2 * inset));
+        r.AnchorMin = Vector2.Zero;
+        r.AnchorMax = Vector2.One;
+        return r;
+    }
+
+    [Fact]
+    public void A_button_clicks_only_while_interactable_and_a_press_selects_it()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Canvas canvas = Events.Scene(out EventSystem es);
+        Button button = Control<Button>("button", canvas.Transform, 400, 300, 160, 40);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        Click(host, 400, 300);
+        Assert.Equal(1, clicks);
+        Assert.Same(button.GameObject, es.SelectedObject);
+        Click(host, 100, 100);
+        Assert.Null(es.SelectedObject);
+
+        button.Interactable = false;
+        Click(host, 400, 300);
+        Assert.Equal(1, clicks);
+        Assert.Equal(Selectable.SelectionState.Disabled, button.CurrentSelectionState);
+
+        button.Interactable = true;
+        // Without the mouse as a touch there are no touches, and the mouse still clicks.
+        Input.MouseAsTouch = false;
+        Click(host, 400, 300);
+        Assert.Equal((2, 0), (clicks, Input.TouchCount));
+
+        es.SetSelectedGameObject(button.GameObject);
+        host.Keys.Press(KeyCode.Return);
+        host.Step();
+        Assert.Equal(3, clicks);
+    }
+
+    [Fact]
+    public void A_toggle_group_keeps_exactly_one_on()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Canvas canvas = Events.Scene(out _);
+        ToggleGroup group = new GameObject("group", typeof(RectTransform)).AddComponent<ToggleGroup>();
+        group.Transform.SetParent(canvas.Transform, false);
+        var toggles = new List<Toggle>();
+        var changes = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            Toggle t = Control<Toggle>("t" + i, canvas.Transform, 200 + 200 * i, 300, 100, 40);
+            t.Group = group;
+            int index = i;
+            t.OnValueChanged.AddListener(on => changes.Add($"{index}:{on}"));
+            toggles.Add(t);
+        }
+        host.Step();
+        Assert.Equal([true, false, false], toggles.Select(t => t.IsOn));
+
+        Click(host, 400, 300);
+        Click(host, 400, 300);
+        Assert.Equal([false, true, false], toggles.Select(t => t.IsOn));
+        Assert.Equal(["0:True", "0:False", "1:True", "1:True"], changes);
+
+        group.AllowSwitchOff = true;
+        Click(host, 400, 300);
+        Assert.Equal([false, false, false], toggles.Select(t => t.IsOn));
+    }
+
+    [Fact]
+    public void A_slider_follows_the_pointer_and_its_handle_and_fill_follow_the_value()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Canvas canvas = Events.Scene(out _);
+        Slider slider = Control<Slider>("slider", canvas.Transform, 400, 300, 200, 20);
+        RectTransform fill = Stretch("fill", Stretch("fill area", slider.Transform));
+        RectTransform handle = Ui.Rect("handle", Stretch("handle area", slider.Transform), new Vector2(20, 0));
+        handle.AnchorMin = new Vector2(0, 0);
+        handle.AnchorMax = new Vector2(0, 1);
+        handle.GameObject.AddComponent<Image>();
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+
+        Events.Play(host, "down 350 300");
+        Assert.Equal(0.25f, slider.Value, 4);
+        Assert.Equal((0.25f, 0.25f, 0.25f), (handle.AnchorMin.X, handle.AnchorMax.X, fill.AnchorMax.X));
+        Events.Play(host, "move 450 300; up");
+        Assert.Equal(0.75f, slider.Value, 4);
+
+        // Taken by the handle 5 pixels right of its centre, it stays 5 pixels left of the pointer.
+        Drag(host, 455, 300, 405, 300);
+        Assert.Equal(0.5f, slider.Value, 4);
+        Assert.Equal(3, values.Count);
+
+        slider.Direction = SliderDirection.RightToLeft;
+        slider.Value = 0.2f;
+        Assert.Equal((0.8f, 1f, 0.8f), (handle.AnchorMin.X, fill.AnchorMax.X, fill.AnchorMin.X));
+        slider.MaxValue = 10;
+        slider.WholeNumbers = true;
+        slider.Value = 3.4f;
+        Assert.Equal((3f, 0.3f), (slider.Value, slider.NormalizedValue));
+    }
+
+    [Fact]
+    public void A_scrollbar_handle_covers_its_size_at_the_value_and_drags_it()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Canvas canvas = Events.Scene(out _);
+        Scrollbar bar = Control<Scrollbar>("bar", canvas.Transform, 400, 300, 200, 20);
+        RectTransform handle = Stretch("handle", Stretch("sliding area", bar.Transform));
+        handle.GameObject.AddComponent<Image>();
+        bar.HandleRect = handle;
+        bar.Size = 0.25f;
+        float? changed = null;
+        bar.OnValueChanged.AddListener(v => changed = v);
+        Assert.Equal((0f, 0.25f), (handle.AnchorMin.X, handle.AnchorMax.X));
+
+        // The handle spans 300..350; taken at its centre and moved 75 pixels, half of the free 150.
+        Drag(host, 325, 300, 400, 300);
+        Assert.Equal(0.5f, bar.Value, 4);
+        Assert.Equal(0.5f, changed!.Value, 4);
+        Assert.Equal((0.375f, 0.625f), (handle.AnchorMin.X, handle.AnchorMax.X));
+
+        bar.NumberOfSteps = 3;
+        bar.Value = 0.8f;
+        Assert.Equal(1f, bar.Value);
+    }
+
+    [Fact]
+    public void A_dropdown_opens_its_list_chooses_an_item_and_hides_it()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Canvas canvas = Events.Scene(out _);
+        Dropdown dropdown = Control<Dropdown>("dropdown", canvas.Transform, 400, 500, 200, 40);
+        Text caption = Ui.Add<Text>("label", dropdown.Transform, new Vector2(200, 40));
+        // The template: a panel below the control, its item 40 high at the top, a toggle with a label.
+        RectTransform template = Ui.Rect("template", dropdown.Transform, new Vector2(200, 160));
+        template.AnchoredPosition = new Vector2(0, -100);
+        RectTransform item = Ui.Rect("item", template, new Vector2(200, 40));
+        item.AnchoredPosition = new Vector2(0, 60);
+        item.GameObject.AddComponent<Image>();
+        item.GameObject.AddComponent<Toggle>();
+        Ui.Add<Text>("item label", item, new Vector2(200, 40));
+        dropdown.Template = template;
+        dropdown.CaptionText = caption;
+        dropdown.AddOptions(["red", "green", "blue"]);
+        int? chosen = null;
+        dropdown.OnValueChanged.AddListener(v => chosen = v);
+        host.Step();
+        Assert.False(template.GameObject.ActiveSelf);
+
+        Click(host, 400, 500);
+        Assert.True(dropdown.IsExpanded);
+        GameObject list = GameObject.Find("canvas/dropdown/Dropdown List")!;
+        Assert.Equal(["Item 0: red", "Item 1: green", "Item 2: blue"], list.GetComponentsInChildren<Toggle>().Select(t => t.Name));
+        // The list's items stand at 460, 420 and 380, over the rest of the UI.
+        Click(host, 400, 380);
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal((2, 2, "blue"), (dropdown.Value, chosen, caption.Value));
+        Assert.True(list == null, "the list is gone");
+
+        Click(host, 400, 500);
+        Assert.True(dropdown.IsExpanded);
+        Click(host, 50, 50);
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(2, dropdown.Value);
+    }
+
+    private sealed class FocusProbe : InputField
+    {
+        public int Selected;
+
+        public override void OnSelect(EventData eventData)
+        {
+            base.OnSelect(eventData);
+            Selected++;
+        }
+    }
+
+    [Fact]
+    public void An_input_field_hands_each_utf16_unit_to_its_validators_and_inserts_what_the_last_returns()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Canvas canvas = Events.Scene(out EventSystem es);
+        FocusProbe field = Control<FocusProbe>("field", canvas.Transform, 400, 300, 300, 40);
+        field.TextComponent = Ui.Add<Text>("text", field.Transform, new Vector2(300, 40));
+        var units = new List<char>();
+        field.OnValidateInput += (_, _, c) =>
+        {
+            units.Add(c);
+            return 'x';
+        };
+        field.OnValidateInput += (text, index, c) => c == '#' ? '\0' : c;
+        var values = new List<string>();
+        field.OnValueChanged.AddListener(values.Add);
+        string? ended = null;
+        field.OnEndEdit.AddListener(t => ended = t);
+
+        host.Type("lost");
+        Click(host, 400, 300);
+        Assert.Equal((1, true, ""), (field.Selected, field.IsFocused, field.Text));
+
+        host.Type("a😀#");
+        host.Step();
+        Assert.Equal(['a', '\uD83D', '\uDE00', '#'], units);
+        Assert.Equal(["a", "a\uD83D", "a😀"], values);
+        Assert.Equal("a😀", field.TextComponent.Value);
+
+        host.Keys.Press(KeyCode.Backspace);
+        host.Step();
+        host.Keys.Press(KeyCode.Return);
+        host.Step();
+        Assert.Equal(("a\uD83D", "a\uD83D", false), (field.Text, ended, field.IsFocused));
+
+        field.CharacterLimit = 1;
+        Assert.Equal("a", field.Text);
+        es.SetSelectedGameObject(null);
+        Assert.Equal(1, field.Selected);
+    }
+}
