@@ -147,6 +147,43 @@ public class BuffTerminationTests
         Assert.False(container.isTerminated);
     }
 
+    [Fact]
+    public void The_end_of_the_casters_ultimate_cast_removes_one_layer_and_a_vanished_caster_destroys_the_container_alone()
+    {
+        LogicThingEntity owner = _battle.Monster();
+        LogicThingEntity caster = _battle.Monster();
+        var ultimate = new Battle.Com.Context.Combat.SkillConfData { RawSkillData = TestCasts.Skill("ultimate") };
+        caster.AddUltimateAbility(ultimate);
+        BuffData buff = BuffTriggerTests.Buff(BuffTriggerType.WhenAdded);
+        buff.TerminateData.TerminateType = BuffTerminateType.CastEnded;
+        buff.TerminateData.CasterType = BuffTargetType.Caster;
+        buff.TerminateData.CastSkillType = Quarn.SkillEditor.Runtime.Skills.SkillType.Ultimate;
+        ulong containerId = BuffExtensions.AddBuff(Contexts, owner.id.Value, caster.id.Value, buff, default);
+        BuffExtensions.AddBuff(Contexts, owner.id.Value, caster.id.Value, buff, default);
+        LogicBuffEntity container = Contexts.logicBuff.GetEntityWithId(containerId)!;
+        _battle.Frame();
+
+        LogicSkillEntity cast = Contexts.logicSkill.CreateEntity();
+        cast.AddSkillCastContext(caster.id.Value, owner.id.Value, ultimate, FixedPoint.One);
+        cast.isDestroyed = true;
+        _battle.Frame();
+        Assert.Single(container.buffLayerIds.Value);
+
+        // The caster is gone when its next cast ends: the container goes at once, its last layer stays.
+        ulong layerId = container.buffLayerIds.Value[0];
+        ulong casterId = caster.id.Value;
+        caster.RemoveId();
+        using var log = new LogCapture(nLoom.Core.Loggers.LogLevelDef.Debug);
+        LogicSkillEntity second = Contexts.logicSkill.CreateEntity();
+        second.AddSkillCastContext(casterId, owner.id.Value, ultimate, FixedPoint.One);
+        second.isDestroyed = true;
+        Assert.True(container.isDestroyed);
+        Assert.Contains(log.Contents(Battle.Logic.Constants.LogTagDef.BuffLogTag),
+            l => l.Contains("Buff target does not exist, id: " + casterId + ", force destroy.", StringComparison.Ordinal));
+        _battle.Frame();
+        Assert.NotNull(Contexts.logicBuff.GetEntityWithId(layerId));
+    }
+
     private void RunUntil(double seconds)
     {
         while (Contexts.GetClock().GetTime() < FixedPoint.FromFloat((float)seconds))
