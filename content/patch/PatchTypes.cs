@@ -56,7 +56,7 @@ public sealed class UpdateEvent
         ERROR_DOWNLOAD_FAILED = 10,
         UPDATE_FINISHED = 11,
 
-        /// <summary>Verified files could not be moved into the storage folder.</summary>
+        /// <summary>Never raised by the patcher, which raises the specific failure codes.</summary>
         UPDATE_FAILED = 12,
         HASH_START = 13,
         HASH_PROGRESSION = 14,

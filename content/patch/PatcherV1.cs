@@ -55,6 +55,7 @@ public sealed class PatcherV1
     // that callbacks of the old run are ignored.
     private int _run;
     private bool _verifying;
+    private bool _confirming;
 
     public PatcherV1(PatchOptions options)
     {
@@ -277,8 +278,9 @@ public sealed class PatcherV1
 
     /// <summary>
     /// Aborts every transfer and leaves a state to go on from: a stopped check or manifest download can be started
-    /// again, and a stopped update ends in <see cref="UpdateState.FAIL_TO_UPDATE"/> with the files not yet arrived as
-    /// failed, so <see cref="StartUpdate"/> fetches just those. No event is raised.
+    /// again, an update still waiting for its confirmation is planned and asked again, and a stopped update ends in
+    /// <see cref="UpdateState.FAIL_TO_UPDATE"/> with the files not yet arrived as failed, so
+    /// <see cref="StartUpdate"/> fetches just those. No event is raised.
     /// </summary>
     public void Stop()
     {
@@ -289,6 +291,12 @@ public sealed class PatcherV1
                 UpdateState = UpdateState.UNCHECKED;
                 break;
             case UpdateState.DOWNLOADING_MANIFEST:
+                UpdateState = UpdateState.NEED_UPDATE;
+                break;
+            case UpdateState.UPDATING when _confirming:
+                // Nothing was agreed to yet: the next start plans the update again and asks again.
+                _run++;
+                _confirming = false;
                 UpdateState = UpdateState.NEED_UPDATE;
                 break;
             case UpdateState.UPDATING:
@@ -430,8 +438,15 @@ public sealed class PatcherV1
             Logger.Info(PatchConst.LogTag, "Download manifest file succeed, parsing remote manifest..");
             var remote = new Manifest();
             remote.Parse(_tempManifestPath);
-            if (!remote.Loaded)
+            bool clash = remote.Loaded && ClashesWithStaging(remote);
+            if (!remote.Loaded || clash)
             {
+                if (clash)
+                {
+                    // A later run must not resume from the refused text.
+                    DeleteIfExists(_tempManifestPath);
+                }
+
                 Logger.Error(PatchConst.LogTag, "Error parsing manifest.");
                 Raise(UpdateEvent.EventCode.ERROR_PARSE_MANIFEST);
                 UpdateState = UpdateState.NEED_UPDATE;
@@ -442,6 +457,25 @@ public sealed class PatcherV1
             DoUpdate();
         };
         UpdateState = UpdateState.DOWNLOADING_MANIFEST;
+    }
+
+    /// <summary>
+    /// Whether the manifest lists a file beside the temporary name another of its files is downloaded under ("x"
+    /// and "x.patching"): the two would overwrite each other in storage.
+    /// </summary>
+    private static bool ClashesWithStaging(Manifest manifest)
+    {
+        OrderedDictionary<string, AssetInfo> assets = manifest.GetAssets();
+        foreach (string name in assets.Keys)
+        {
+            if (assets.ContainsKey(name + StagingSuffix))
+            {
+                Logger.Error(PatchConst.LogTag, "The manifest lists both {0} and {1}, the name it is downloaded under.", name, name + StagingSuffix);
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void DoUpdate()
@@ -458,8 +492,19 @@ public sealed class PatcherV1
         string text;
         if (_tempManifest.Loaded && _tempManifest.GameVersionCompareTo(remote) == 0 && _tempManifest.AssetsVersionCompareTo(remote) == 0)
         {
-            // The interrupted update's manifest carries which files have arrived already.
+            // The interrupted update's manifest carries which files have arrived already. A changed file counts as
+            // arrived only while its download waits under the temporary name: the record may be the server's own
+            // text, as the manifest download left it, whose states say nothing about this storage.
             _remoteManifest = remote = _tempManifest;
+            OrderedDictionary<string, Manifest.AssetDiff> changed = _localManifest.GenDiff(remote);
+            foreach ((string name, AssetInfo asset) in remote.GetAssets())
+            {
+                if (asset.downloadState is DownloadState.DOWNLOADED or DownloadState.SUCCEED && changed.ContainsKey(name) && !File.Exists(StoragePath(name) + StagingSuffix))
+                {
+                    asset.downloadState = DownloadState.UNSTARTED;
+                }
+            }
+
             _downloadUnits = remote.GenResumeAssetsList();
             _totalToDownload = _totalWaitToDownload = _downloadUnits.Count;
             if (_downloadUnits.Count == 0)
@@ -477,7 +522,13 @@ public sealed class PatcherV1
             OrderedDictionary<string, Manifest.AssetDiff> diff = _localManifest.GenDiff(remote);
             foreach ((string name, AssetInfo asset) in remote.GetAssets())
             {
-                if (!diff.ContainsKey(name))
+                // The server's text may carry any state; a file to fetch has not arrived, whatever it says, or
+                // a failed or cut transfer would later count as downloaded or verified.
+                if (diff.ContainsKey(name))
+                {
+                    asset.downloadState = DownloadState.UNSTARTED;
+                }
+                else
                 {
                     asset.downloadState = DownloadState.SUCCEED;
                     // A file left under its temporary name by an update of another version is stale: committing
@@ -515,6 +566,7 @@ public sealed class PatcherV1
         {
             int run = _run;
             bool started = false;
+            _confirming = true;
             OnUpdateConfirm(TotalSize, () =>
             {
                 if (started || run != _run || UpdateState != UpdateState.UPDATING)
@@ -523,6 +575,7 @@ public sealed class PatcherV1
                 }
 
                 started = true;
+                _confirming = false;
                 StartBatch();
             });
         }
@@ -556,11 +609,30 @@ public sealed class PatcherV1
             AssetInfo asset = unit;
             string staged = StoragePath(asset.fileName) + StagingSuffix;
             string url = PathUtils.Combine(CdnUrl, asset.fileName);
+            MakeWayFor(asset.fileName);
             PathUtils.EnsureFileWritePath(staged);
             DownloadTask task = _downloadManager.AddDownload(staged, url, asset);
             task.DownloadUpdate += e => OnFileProgress(asset, e);
             task.DownloadSuccess += e => OnFileSuccess(asset, e);
             task.DownloadFailure += e => OnFileFailure(asset, e);
+        }
+    }
+
+    /// <summary>
+    /// Dropped files are deleted at the commit, but one that stands where a file to fetch needs its folder ("x"
+    /// giving way to "x/y") must go now, or the folder could never be made.
+    /// </summary>
+    private void MakeWayFor(string fileName)
+    {
+        OrderedDictionary<string, AssetInfo> kept = _remoteManifest!.GetAssets();
+        OrderedDictionary<string, AssetInfo> present = _localManifest.GetAssets();
+        for (int slash = fileName.IndexOf('/'); slash > 0; slash = fileName.IndexOf('/', slash + 1))
+        {
+            string folder = fileName[..slash];
+            if (present.ContainsKey(folder) && !kept.ContainsKey(folder))
+            {
+                DeleteIfExists(StoragePath(folder));
+            }
         }
     }
 
@@ -711,9 +783,10 @@ public sealed class PatcherV1
             }
         }
 
+        // Reported like a failed download: callers offer the retry, which fetches exactly these files again.
         if (_failedUnits.Count > 0)
         {
-            FailEnd(UpdateEvent.EventCode.UPDATE_FAILED);
+            FailEnd(UpdateEvent.EventCode.ERROR_DOWNLOAD_FAILED);
             return;
         }
 

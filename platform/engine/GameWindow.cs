@@ -9,7 +9,7 @@ public readonly record struct FrameInfo(int FrameCount, float DeltaTime, int Scr
 /// The desktop window the engine opens when it starts with <see cref="EngineOptions.Window"/>. It drives the
 /// frame loop (<see cref="Run"/>); in each frame's render phase it clears, draws the 3D scene through every
 /// camera, then the canvases, lets the <see cref="Drawing"/> handlers draw, reads back on request and presents, paced to the
-/// target frame rate. Its input devices are read in each frame's platform phase. A process opens its one
+/// target frame rate. The immediate GUI draws after the canvases. Its input devices are read in each frame's platform phase. A process opens its one
 /// window once.
 /// </summary>
 public sealed class GameWindow
@@ -18,6 +18,7 @@ public sealed class GameWindow
     private readonly RaylibRenderDevice _device;
     private readonly SceneRenderer _scene;
     private readonly RaylibUiRenderer _ui;
+    private readonly RaylibImmediateGui _gui = new();
     private Action<FrameInfo>[] _drawing = [];
     private bool _inFrame;
 
@@ -40,6 +41,11 @@ public sealed class GameWindow
     }
 
     public WindowOptions Options => _options;
+
+    /// <summary>The device the scene, full-screen draws and read-backs go through.</summary>
+    internal IRenderDevice Device => _device;
+
+    internal SceneRenderer Scene => _scene;
 
     public bool IsOpen => RaylibWindow.IsOpen;
 
@@ -116,6 +122,10 @@ public sealed class GameWindow
             {
                 EngineLog.Exception(e);
             }
+            // The immediate GUI draws over the scene and the canvases.
+            rt.Presentation.Frames.RunImmediateGui();
+            _gui.Draw(rt.Presentation.Frames.GuiCommands, RaylibWindow.ScreenHeight);
+            rt.Presentation.Frames.GuiCommands.Clear();
             Action<FrameInfo>[] drawing = _drawing;
             if (drawing.Length > 0)
             {

@@ -15,6 +15,7 @@ public sealed class Material : EngineAsset
     private readonly Dictionary<int, Vector4> _vectors = new();
     private readonly Dictionary<int, TextureSlot> _textures = new();
     private readonly List<string> _keywords = new();
+    private Dictionary<int, Matrix4x4>? _matrices;
     private Shader _shader;
 
     public Material(Shader shader)
@@ -52,6 +53,9 @@ public sealed class Material : EngineAsset
             _shader = value;
         }
     }
+
+    /// <summary>How many passes the material's shader has.</summary>
+    public int PassCount => _shader.PassCount;
 
     /// <summary>The drawing order; −1 takes the shader's.</summary>
     public int RenderQueue { get; set; } = -1;
@@ -153,6 +157,21 @@ public sealed class Material : EngineAsset
 
     public Vector2 GetTextureScale(string name) => GetTextureScale(Shader.PropertyToId(name));
 
+    /// <summary>A matrix value (a "uniform mat4" of that name); an absent one reads as the identity.</summary>
+    public void SetMatrix(int id, Matrix4x4 value) => (_matrices ??= new())[id] = value;
+
+    public void SetMatrix(string name, Matrix4x4 value) => SetMatrix(Shader.PropertyToId(name), value);
+
+    public Matrix4x4 GetMatrix(int id) => _matrices != null && _matrices.TryGetValue(id, out Matrix4x4 m) ? m : Matrix4x4.Identity;
+
+    public Matrix4x4 GetMatrix(string name) => GetMatrix(Shader.PropertyToId(name));
+
+    internal bool TryGetMatrix(int id, out Matrix4x4 value)
+    {
+        value = default;
+        return _matrices != null && _matrices.TryGetValue(id, out value);
+    }
+
     public void EnableKeyword(string keyword)
     {
         ArgumentNullException.ThrowIfNull(keyword);
@@ -188,6 +207,7 @@ public sealed class Material : EngineAsset
         foreach (KeyValuePair<int, Vector4> p in source._vectors) _vectors[p.Key] = p.Value;
         foreach (KeyValuePair<int, TextureSlot> p in source._textures) _textures[p.Key] = p.Value;
         _keywords.AddRange(source._keywords);
+        _matrices = source._matrices != null ? new Dictionary<int, Matrix4x4>(source._matrices) : null;
     }
 
     internal IReadOnlyDictionary<int, float> Floats => _floats;

@@ -40,6 +40,9 @@ public sealed class Shader : EngineAsset
     /// <summary>The shader file behind the shader; null for a name no file has.</summary>
     internal ShaderSource? Source { get; }
 
+    /// <summary>How many passes the shader has: its file's, 1 without a file.</summary>
+    public int PassCount => Source?.PassCount ?? 1;
+
     /// <summary>The level of detail up to which the shader's passes are used.</summary>
     public int MaximumLod { get; set; } = int.MaxValue;
 
@@ -65,6 +68,86 @@ public sealed class Shader : EngineAsset
             return id;
         }
     }
+
+    // ---- the global shader state: keywords and values every shader sees ----
+
+    private static ShaderGlobals Globals
+    {
+        get
+        {
+            MainThread.Check();
+            return EngineRuntime.Current.Presentation.Frames.Globals;
+        }
+    }
+
+    /// <summary>Switches a keyword on for every shader (a keyword uniform of that name reads 1).</summary>
+    public static void EnableKeyword(string keyword)
+    {
+        ArgumentNullException.ThrowIfNull(keyword);
+        Globals.Keywords.Add(keyword);
+    }
+
+    public static void DisableKeyword(string keyword)
+    {
+        ArgumentNullException.ThrowIfNull(keyword);
+        Globals.Keywords.Remove(keyword);
+    }
+
+    public static bool IsKeywordEnabled(string keyword)
+    {
+        ArgumentNullException.ThrowIfNull(keyword);
+        return Globals.Keywords.Contains(keyword);
+    }
+
+    public static void SetGlobalFloat(int id, float value) => Globals.Floats[id] = value;
+
+    public static void SetGlobalFloat(string name, float value) => SetGlobalFloat(PropertyToId(name), value);
+
+    public static float GetGlobalFloat(int id) => Globals.Floats.GetValueOrDefault(id);
+
+    public static float GetGlobalFloat(string name) => GetGlobalFloat(PropertyToId(name));
+
+    public static void SetGlobalInt(string name, int value) => SetGlobalFloat(name, value);
+
+    public static void SetGlobalVector(int id, Vector4 value) => Globals.Vectors[id] = value;
+
+    public static void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(PropertyToId(name), value);
+
+    public static Vector4 GetGlobalVector(int id) => Globals.Vectors.GetValueOrDefault(id);
+
+    public static Vector4 GetGlobalVector(string name) => GetGlobalVector(PropertyToId(name));
+
+    public static void SetGlobalColor(int id, Color value) => SetGlobalVector(id, new Vector4(value.R, value.G, value.B, value.A));
+
+    public static void SetGlobalColor(string name, Color value) => SetGlobalColor(PropertyToId(name), value);
+
+    public static Color GetGlobalColor(int id)
+    {
+        Vector4 v = GetGlobalVector(id);
+        return new Color(v.X, v.Y, v.Z, v.W);
+    }
+
+    public static Color GetGlobalColor(string name) => GetGlobalColor(PropertyToId(name));
+
+    public static void SetGlobalTexture(int id, Texture? value) => Globals.Textures[id] = value;
+
+    public static void SetGlobalTexture(string name, Texture? value) => SetGlobalTexture(PropertyToId(name), value);
+
+    public static Texture? GetGlobalTexture(int id)
+    {
+        Texture? t = Globals.Textures.GetValueOrDefault(id);
+        return IsAlive(t) ? t : null;
+    }
+
+    public static Texture? GetGlobalTexture(string name) => GetGlobalTexture(PropertyToId(name));
+
+    public static void SetGlobalMatrix(int id, Matrix4x4 value) => Globals.Matrices[id] = value;
+
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => SetGlobalMatrix(PropertyToId(name), value);
+
+    public static Matrix4x4 GetGlobalMatrix(int id) => Globals.Matrices.GetValueOrDefault(id, Matrix4x4.Identity);
+
+    public static Matrix4x4 GetGlobalMatrix(string name) => GetGlobalMatrix(PropertyToId(name));
 
     internal static string PropertyName(int id)
     {

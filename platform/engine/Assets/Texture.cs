@@ -181,6 +181,44 @@ public sealed class Texture2D : Texture
             throw new ArgumentOutOfRangeException(nameof(x), $"the block ({x}, {y}, {w} × {h}) does not lie inside the texture of {Width} × {Height} pixels");
     }
 
+    /// <summary>
+    /// Copies a block of the active render target (<see cref="RenderTexture.Active"/>; null: the screen, as
+    /// drawn so far in this frame) into this texture at (<paramref name="destX"/>, <paramref name="destY"/>),
+    /// rows from the bottom. The parts of the block outside the target or this texture are left out. Headless
+    /// the pixels read are black. Call <see cref="Apply"/> to show them.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    {
+        MainThread.Check();
+        ThrowIfDead();
+        EngineRuntime rt = EngineRuntime.Current;
+        RenderTexture? active = RenderTexture.Active;
+        int targetWidth = active != null ? active.Width : Screen.Width, targetHeight = active != null ? active.Height : Screen.Height;
+        int x = (int)MathF.Round(source.X), y = (int)MathF.Round(source.Y);
+        int w = (int)MathF.Round(source.Width), h = (int)MathF.Round(source.Height);
+        // Clip to the target, then to this texture, moving the destination along.
+        int left = Math.Max(Math.Max(0, -x), -destX), bottom = Math.Max(Math.Max(0, -y), -destY);
+        x += left;
+        destX += left;
+        w -= left;
+        y += bottom;
+        destY += bottom;
+        h -= bottom;
+        w = Math.Min(w, Math.Min(targetWidth - x, Width - destX));
+        h = Math.Min(h, Math.Min(targetHeight - y, Height - destY));
+        if (w <= 0 || h <= 0) return;
+        Color32[] block = System.Buffers.ArrayPool<Color32>.Shared.Rent(w * h);
+        try
+        {
+            RenderFrames.Device(rt).ReadPixels(active, x, y, w, h, block.AsSpan(0, w * h));
+            for (int row = 0; row < h; row++) Array.Copy(block, row * w, _pixels, (destY + row) * Width + destX, w);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Color32>.Shared.Return(block);
+        }
+    }
+
     /// <summary>The pixels are final for now: a renderer uploads them.</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {

@@ -33,6 +33,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private bool _transparent;
     private bool _cull;
 
+    // The framebuffer drawn into now: 0 is the screen.
+    private uint _boundFbo;
+
     public RaylibRenderDevice()
     {
         _material = Raylib.LoadMaterialDefault();
@@ -53,6 +56,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public void BeginCamera(in CameraPass pass)
     {
         Flush();
+        Bind(pass.Target != null ? TargetOf(pass.Target).Id : 0);
         Rect r = pass.PixelRect;
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y);
         int w = (int)MathF.Round(r.X + r.Width) - x, h = (int)MathF.Round(r.Y + r.Height) - y;
@@ -76,7 +80,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         Rlgl.SetMatrixProjection(Numerics(pass.Projection));
         Rlgl.SetMatrixModelView(Numerics(pass.View));
         Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(CullFaceFront);
+        // A mirrored view turns every triangle round: then the faces OpenGL calls back are the hidden ones.
+        Rlgl.SetCullFace(pass.InvertCulling ? CullFaceBack : CullFaceFront);
         _light = pass.Light;
     }
 
@@ -127,8 +132,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         {
             ref GpuUniform u = ref gpu.Uniforms[i];
             if (u.Feed != UniformFeed.Texture) continue;
-            Texture? t = block != null && block.HasTexture(u.Property) ? block.GetTexture(u.Property) : material.GetTexture(u.Property);
-            _material.Maps[u.Slot].Texture = new Raylib_cs.Texture2D { Id = TextureOf(t as Texture2D), Width = 1, Height = 1, Mipmaps = 1 };
+            Texture? t = block != null && block.HasTexture(u.Property) ? block.GetTexture(u.Property) : material.GetTexture(u.Property) ?? RunaEngine.Shader.GetGlobalTexture(u.Property);
+            _material.Maps[u.Slot].Texture = new Raylib_cs.Texture2D { Id = TextureOf(t), Width = 1, Height = 1, Mipmaps = 1 };
         }
         Raylib.DrawMesh(mesh, _material, Numerics(model));
         for (int i = 1; i <= gpu.ExtraTextures; i++) _material.Maps[i].Texture = default;
@@ -192,10 +197,123 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         Lines(lines);
     }
 
-    /// <summary>Back to the library's own 2D state (top-left origin, no depth, alpha blending) for what draws after the scene.</summary>
+    public void Blit(Texture source, RenderTexture? destination, Material? material, int pass, Rect screenRect)
+    {
+        Flush();
+        uint texture = TextureOf(source);
+        if (destination != null)
+        {
+            Bind(TargetOf(destination).Id);
+            Rlgl.Viewport(0, 0, destination.Width, destination.Height);
+        }
+        else
+        {
+            Bind(0);
+            int x = (int)MathF.Round(screenRect.X), y = (int)MathF.Round(screenRect.Y);
+            Rlgl.Viewport(x, y, (int)MathF.Round(screenRect.X + screenRect.Width) - x, (int)MathF.Round(screenRect.Y + screenRect.Height) - y);
+        }
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        _transparent = false;
+        _cull = false;
+        if (material == null)
+        {
+            // The library's own program: texture times vertex colour (white), a plain copy.
+            Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        }
+        else
+        {
+            GpuShader gpu = _shaders.For(material.Shader, pass);
+            Rlgl.SetShader(gpu.Id, gpu.Shader.Locs);
+            Apply(gpu, material, null);
+            for (int i = 0; i < gpu.Uniforms.Length; i++)
+            {
+                ref GpuUniform u = ref gpu.Uniforms[i];
+                if (u.Feed == UniformFeed.Texture)
+                    Rlgl.SetUniformSampler(u.Location, TextureOf(material.GetTexture(u.Property) ?? RunaEngine.Shader.GetGlobalTexture(u.Property)));
+            }
+        }
+        _batchShader = null;
+        // The unit square, texture coordinates from the bottom as the engine's and OpenGL's rows count.
+        Rlgl.SetMatrixProjection(Numerics(Matrix4x4.Ortho(0, 1, 0, 1, -1, 1)));
+        Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(1, 0);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(1, 1);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(0, 1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Batches++;
+    }
+
+    public void ReadPixels(RenderTexture? source, int x, int y, int width, int height, Span<Color32> into)
+    {
+        Flush();
+        uint previous = _boundFbo;
+        int fw, fh;
+        if (source != null)
+        {
+            Bind(TargetOf(source).Id);
+            (fw, fh) = (source.Width, source.Height);
+        }
+        else
+        {
+            Bind(0);
+            (fw, fh) = (RaylibWindow.ScreenWidth, RaylibWindow.ScreenHeight);
+        }
+        // The library reads the whole framebuffer, top row first, with alpha set to opaque.
+        byte* data = Rlgl.ReadScreenPixels(fw, fh);
+        try
+        {
+            var pixels = new ReadOnlySpan<Color32>(data, fw * fh);
+            for (int row = 0; row < height; row++)
+                pixels.Slice((fh - 1 - (y + row)) * fw + x, width).CopyTo(into.Slice(row * width, width));
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+            Bind(previous);
+        }
+    }
+
+    /// <summary>Draws into a target from now on (0: the screen).</summary>
+    private void Bind(uint fbo)
+    {
+        if (fbo == 0) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(fbo);
+        _boundFbo = fbo;
+    }
+
+    /// <summary>The device's target for a render texture; a new one starts transparent black.</summary>
+    private RenderTexture2D TargetOf(RenderTexture texture)
+    {
+        RenderTexture2D target = _resources.Target(texture, out bool created);
+        if (created)
+        {
+            uint previous = _boundFbo;
+            Bind(target.Id);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            Bind(previous);
+        }
+        return target;
+    }
+
+    /// <summary>Back to the screen and the library's own 2D state (top-left origin, no depth, alpha blending) for what draws after the scene.</summary>
     public void EndScene()
     {
         Flush();
+        Bind(0);
         Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
         _batchShader = null;
         Rlgl.DisableDepthTest();
@@ -269,9 +387,13 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     private static readonly int MainTex = RunaEngine.Shader.PropertyToId("_MainTex");
 
-    /// <summary>The device's texture for an engine texture; no texture (or one that is not a 2D texture) is white.</summary>
-    private uint TextureOf(Texture? texture) =>
-        texture is Texture2D t && t._state == ObjectState.Alive ? _resources.Texture(t) : Rlgl.GetTextureIdDefault();
+    /// <summary>The device's texture for an engine texture (a render texture's colour); no texture is white.</summary>
+    private uint TextureOf(Texture? texture) => texture switch
+    {
+        Texture2D t when t._state == ObjectState.Alive => _resources.Texture(t),
+        RenderTexture r when r._state == ObjectState.Alive => TargetOf(r).Texture.Id,
+        _ => Rlgl.GetTextureIdDefault(),
+    };
 
     /// <summary>
     /// Sends the uniforms whose value changed since the program last got them: the property block's value of
@@ -280,6 +402,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private void Apply(GpuShader gpu, Material material, MaterialPropertyBlock? block)
     {
         Rlgl.EnableShader(gpu.Id);
+        ShaderGlobals globals = EngineRuntime.Current.Presentation.Frames.Globals;
         GpuUniform[] uniforms = gpu.Uniforms;
         for (int i = 0; i < uniforms.Length; i++)
         {
@@ -288,8 +411,15 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             switch (u.Feed)
             {
                 case UniformFeed.Property:
-                    v = Value(u, material, block);
+                    v = Value(u, material, block, globals);
                     break;
+                case UniformFeed.Keyword:
+                    v = new Vector4(material.IsKeywordEnabled(u.Keyword!) || globals.Keywords.Contains(u.Keyword!) ? 1 : 0, 0, 0, 0);
+                    break;
+                case UniformFeed.Matrix:
+                    if (!material.TryGetMatrix(u.Property, out Matrix4x4 m) && !globals.Matrices.TryGetValue(u.Property, out m)) m = Matrix4x4.Identity;
+                    Rlgl.SetUniformMatrix(u.Location, Numerics(m));
+                    continue;
                 case UniformFeed.TextureTransform:
                     Vector2 scale = material.GetTextureScale(u.Property), offset = material.GetTextureOffset(u.Property);
                     v = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
@@ -326,16 +456,19 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         }
     }
 
-    private static Vector4 Value(in GpuUniform u, Material material, MaterialPropertyBlock? block)
+    /// <summary>A property's value: the property block's, else the material's, else the global one, else the declared one.</summary>
+    private static Vector4 Value(in GpuUniform u, Material material, MaterialPropertyBlock? block, ShaderGlobals globals)
     {
         int id = u.Property;
         if (u.Type is UniformType.Float or UniformType.Int)
         {
             if (block != null && block.Floats.TryGetValue(id, out float bf)) return new Vector4(bf, 0, 0, 0);
-            return material.Floats.TryGetValue(id, out float mf) ? new Vector4(mf, 0, 0, 0) : u.Default;
+            if (material.Floats.TryGetValue(id, out float mf)) return new Vector4(mf, 0, 0, 0);
+            return globals.Floats.TryGetValue(id, out float gf) ? new Vector4(gf, 0, 0, 0) : u.Default;
         }
         if (block != null && block.Vectors.TryGetValue(id, out Vector4 bv)) return bv;
-        return material.Vectors.TryGetValue(id, out Vector4 mv) ? mv : u.Default;
+        if (material.Vectors.TryGetValue(id, out Vector4 mv)) return mv;
+        return globals.Vectors.TryGetValue(id, out Vector4 gv) ? gv : u.Default;
     }
 
     private static System.Numerics.Matrix4x4 Numerics(in Matrix4x4 m) => new(

@@ -18,6 +18,12 @@ internal enum UniformFeed
     LightDirection,
     LightColor,
     AmbientColor,
+
+    /// <summary>A keyword switch ("uniform int NAME"): 1 while the material or the global state has the keyword on.</summary>
+    Keyword,
+
+    /// <summary>A matrix property ("uniform mat4 _Name"): the material's, else the global one, else the identity.</summary>
+    Matrix,
 }
 
 /// <summary>A uniform the engine feeds, with the value the program holds now (so unchanged values are not sent again).</summary>
@@ -29,6 +35,7 @@ internal struct GpuUniform
     public int Property;
     public Vector4 Default;
     public int Slot;
+    public string? Keyword;
     public Vector4 Last;
     public bool Sent;
 }
@@ -82,26 +89,31 @@ internal sealed unsafe class RaylibShaders : IDisposable
         #endif
         """;
 
-    private readonly Dictionary<RunaEngine.Shader, GpuShader> _programs = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RunaEngine.Shader, GpuShader[]> _programs = new(ReferenceEqualityComparer.Instance);
     private readonly List<GpuShader> _compiled = new();
     private GpuShader? _unlit;
 
-    public GpuShader For(RunaEngine.Shader shader)
+    /// <summary>The program of one pass of a shader (pass 0 for scene drawing).</summary>
+    public GpuShader For(RunaEngine.Shader shader, int pass = 0)
     {
-        if (_programs.TryGetValue(shader, out GpuShader? gpu)) return gpu;
+        if (_programs.TryGetValue(shader, out GpuShader[]? passes)) return passes[Math.Min(pass, passes.Length - 1)];
         ShaderSource? source = shader.Source;
         if (source == null)
         {
             EngineLog.Warning($"the shader '{shader.Name}' has no file in the shader folder; it draws unlit (colour times texture)");
-            gpu = Unlit();
+            passes = [Unlit()];
         }
         else
         {
-            gpu = Compile(source) ?? Unlit();
-            if (ReferenceEquals(gpu, _unlit)) EngineLog.Warning($"the shader '{shader.Name}' ({source.Path}) did not compile; it draws unlit (colour times texture)");
+            passes = new GpuShader[source.PassCount];
+            for (int i = 0; i < passes.Length; i++)
+            {
+                passes[i] = Compile(source, i) ?? Unlit();
+                if (ReferenceEquals(passes[i], _unlit)) EngineLog.Warning($"the shader '{shader.Name}' ({source.Path}) pass {i} did not compile; it draws unlit (colour times texture)");
+            }
         }
-        _programs[shader] = gpu;
-        return gpu;
+        _programs[shader] = passes;
+        return passes[Math.Min(pass, passes.Length - 1)];
     }
 
     private GpuShader Unlit()
@@ -118,9 +130,9 @@ internal sealed unsafe class RaylibShaders : IDisposable
     }
 
     /// <summary>The program of a shader file, or null when it does not compile.</summary>
-    private GpuShader? Compile(ShaderSource source)
+    private GpuShader? Compile(ShaderSource source, int pass = 0)
     {
-        Raylib_cs.Shader shader = Raylib.LoadShaderFromMemory(source.VertexCode, source.FragmentCode);
+        Raylib_cs.Shader shader = Raylib.LoadShaderFromMemory(source.VertexCodeOf(pass), source.FragmentCodeOf(pass));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return null;
         var gpu = new GpuShader { Shader = shader };
         int main = Raylib.GetShaderLocation(shader, "_MainTex");
@@ -130,14 +142,25 @@ internal sealed unsafe class RaylibShaders : IDisposable
         int slot = 1;
         foreach (ShaderUniform u in source.Uniforms)
         {
-            if (!u.Name.StartsWith('_') || u.Name == "_MainTex") continue;
+            if (u.Name == "_MainTex") continue;
+            bool keyword = !u.Name.StartsWith('_') && u.Type == UniformType.Int;
+            if (!u.Name.StartsWith('_') && !keyword) continue;
             int location = Raylib.GetShaderLocation(shader, u.Name);
             if (location < 0) continue;
+            if (keyword)
+            {
+                uniforms.Add(new GpuUniform { Location = location, Type = UniformType.Int, Feed = UniformFeed.Keyword, Keyword = u.Name, Property = -1 });
+                continue;
+            }
             var feed = new GpuUniform { Location = location, Type = u.Type, Default = u.Default, Property = Shader.PropertyToId(u.Name) };
             int scene = Array.IndexOf(ShaderSource.SceneUniforms, u.Name);
             if (scene >= 0)
             {
                 feed.Feed = UniformFeed.LightDirection + scene;
+            }
+            else if (u.Type == UniformType.Mat4)
+            {
+                feed.Feed = UniformFeed.Matrix;
             }
             else if (u.Type == UniformType.Sampler2D)
             {
@@ -287,17 +310,7 @@ internal sealed unsafe class RaylibResources : IDisposable
         }
         if (gpu.Filter != texture.FilterMode || gpu.Wrap != texture.WrapMode || gpu.Filter == (FilterMode)(-1))
         {
-            int filter = texture.FilterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
-            int wrap = texture.WrapMode switch
-            {
-                TextureWrapMode.Clamp => Rlgl.TEXTURE_WRAP_CLAMP,
-                TextureWrapMode.Mirror => Rlgl.TEXTURE_WRAP_MIRROR_REPEAT,
-                _ => Rlgl.TEXTURE_WRAP_REPEAT,
-            };
-            Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_MAG_FILTER, filter);
-            Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_MIN_FILTER, filter);
-            Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_WRAP_S, wrap);
-            Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_WRAP_T, wrap);
+            SetSampling(gpu.Id, texture.FilterMode, texture.WrapMode);
             gpu.Filter = texture.FilterMode;
             gpu.Wrap = texture.WrapMode;
         }
@@ -310,6 +323,7 @@ internal sealed unsafe class RaylibResources : IDisposable
     {
         Sweep(_meshOwners, _meshes, static m => Raylib.UnloadMesh(m.Mesh));
         Sweep(_textureOwners, _textures, static t => Rlgl.UnloadTexture(t.Id));
+        Sweep(_targetOwners, _targets, static t => Raylib.UnloadRenderTexture(t.Target));
     }
 
     private static void Sweep<TAsset, TGpu>(List<TAsset> owners, Dictionary<TAsset, TGpu> copies, Action<TGpu> release) where TAsset : EngineAsset
@@ -325,8 +339,68 @@ internal sealed unsafe class RaylibResources : IDisposable
         }
     }
 
+    private struct GpuTarget
+    {
+        public RenderTexture2D Target;
+        public int Generation;
+        public FilterMode Filter;
+        public TextureWrapMode Wrap;
+    }
+
+    private readonly Dictionary<RenderTexture, GpuTarget> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RenderTexture> _targetOwners = new();
+
+    /// <summary>The device's framebuffer (colour texture and depth buffer) of a render texture, made on first use and again after a release.</summary>
+    public RenderTexture2D Target(RenderTexture texture, out bool created)
+    {
+        created = false;
+        if (_targets.TryGetValue(texture, out GpuTarget gpu))
+        {
+            if (gpu.Generation != texture.Generation)
+            {
+                Raylib.UnloadRenderTexture(gpu.Target);
+                gpu.Target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+                gpu.Generation = texture.Generation;
+                gpu.Filter = (FilterMode)(-1);
+                created = true;
+            }
+        }
+        else
+        {
+            gpu = new GpuTarget { Target = Raylib.LoadRenderTexture(texture.Width, texture.Height), Generation = texture.Generation, Filter = (FilterMode)(-1) };
+            _targetOwners.Add(texture);
+            created = true;
+        }
+        if (gpu.Filter != texture.FilterMode || gpu.Wrap != texture.WrapMode)
+        {
+            SetSampling(gpu.Target.Texture.Id, texture.FilterMode, texture.WrapMode);
+            gpu.Filter = texture.FilterMode;
+            gpu.Wrap = texture.WrapMode;
+        }
+        _targets[texture] = gpu;
+        return gpu.Target;
+    }
+
+    private static void SetSampling(uint id, FilterMode mode, TextureWrapMode wrapMode)
+    {
+        int filter = mode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        int wrap = wrapMode switch
+        {
+            TextureWrapMode.Clamp => Rlgl.TEXTURE_WRAP_CLAMP,
+            TextureWrapMode.Mirror => Rlgl.TEXTURE_WRAP_MIRROR_REPEAT,
+            _ => Rlgl.TEXTURE_WRAP_REPEAT,
+        };
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, filter);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, wrap);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, wrap);
+    }
+
     public void Dispose()
     {
+        foreach (GpuTarget t in _targets.Values) Raylib.UnloadRenderTexture(t.Target);
+        _targets.Clear();
+        _targetOwners.Clear();
         foreach (GpuMesh m in _meshes.Values) Raylib.UnloadMesh(m.Mesh);
         foreach (GpuTexture t in _textures.Values) Rlgl.UnloadTexture(t.Id);
         _meshes.Clear();

@@ -34,6 +34,7 @@ public sealed class Camera : Behaviour
     [Persist] private float m_Depth;
     [Persist] private int m_CullingMask = -1;
 
+    private RenderTexture? _target;
     private float _aspect = float.NaN;
     private Matrix4x4? _projection;
     private Matrix4x4? _worldToCamera;
@@ -68,6 +69,24 @@ public sealed class Camera : Behaviour
     }
 
     public static int AllCamerasCount => AllCameras.Length;
+
+    /// <summary>
+    /// Raised after each camera has rendered (in the window and headless), with the camera's target active
+    /// (<see cref="RenderTexture.Active"/>; null: the screen), so that a handler can read what it drew.
+    /// </summary>
+    public static event Action<Camera>? Rendered
+    {
+        add
+        {
+            MainThread.Check();
+            if (value != null) EngineRuntime.Current.Presentation.Frames.AddRendered(value);
+        }
+        remove
+        {
+            MainThread.Check();
+            if (value != null) EngineRuntime.Current.Presentation.Frames.RemoveRendered(value);
+        }
+    }
 
     /// <summary>The camera drawing now (inside the render phase's camera callbacks); null otherwise.</summary>
     public static Camera? Current
@@ -146,12 +165,35 @@ public sealed class Camera : Behaviour
         set => m_CullingMask = value;
     }
 
-    /// <summary>The camera's rectangle on the screen, in pixels from the lower-left corner.</summary>
+    /// <summary>
+    /// Where the camera draws instead of the screen; null: the screen. A disabled camera with a target draws
+    /// only when asked to (<see cref="Render"/>).
+    /// </summary>
+    public RenderTexture? TargetTexture
+    {
+        get => IsAlive(_target) ? _target : null;
+        set => _target = value;
+    }
+
+    /// <summary>
+    /// Renders the camera now, into its target (or the screen), with its hooks and the finished-rendering
+    /// notification, enabled or not. Headless only the hooks run.
+    /// </summary>
+    public void Render()
+    {
+        MainThread.Check();
+        ThrowIfDead();
+        EngineRuntime rt = EngineRuntime.Current;
+        rt.Presentation.Frames.RenderCamera(rt, this);
+    }
+
+    /// <summary>The camera's rectangle on its target (the screen unless it has one), in pixels from the lower-left corner.</summary>
     public Rect PixelRect
     {
         get
         {
-            float w = Screen.Width, h = Screen.Height;
+            RenderTexture? target = TargetTexture;
+            float w = target != null ? target.Width : Screen.Width, h = target != null ? target.Height : Screen.Height;
             Rect r = m_NormalizedViewPortRect;
             float x0 = EngineMath.Clamp01(r.X), y0 = EngineMath.Clamp01(r.Y);
             float x1 = EngineMath.Clamp01(r.X + r.Width), y1 = EngineMath.Clamp01(r.Y + r.Height);
@@ -193,6 +235,7 @@ public sealed class Camera : Behaviour
         m_Depth = other.m_Depth;
         m_CullingMask = other.m_CullingMask;
         _aspect = other._aspect;
+        _target = other._target;
         _projection = other._projection;
         _worldToCamera = other._worldToCamera;
     }

@@ -348,7 +348,7 @@ public sealed partial class GameObject : EngineObject
         return list.ToArray();
     }
 
-    private static void CollectInChildren<T>(GameObject go, bool includeInactive, List<T> results) where T : class
+    internal static void CollectInChildren<T>(GameObject go, bool includeInactive, List<T> results) where T : class
     {
         if (!includeInactive && !go._activeInHierarchy) return;
         foreach (Component c in go._components)

@@ -93,6 +93,25 @@ public abstract class ScriptBehaviour : Behaviour
     {
     }
 
+    /// <summary>A camera is about to draw a renderer of the object (that camera is <see cref="Camera.Current"/>).</summary>
+    protected virtual void OnWillRenderObject()
+    {
+    }
+
+    /// <summary>
+    /// On a camera's object: the camera's picture (<paramref name="source"/>) is to be turned into
+    /// <paramref name="destination"/> (null: the screen), typically by <see cref="Graphics.Blit(Texture, RenderTexture?)"/>.
+    /// Several hooks on one camera form a chain in component order.
+    /// </summary>
+    protected virtual void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+    }
+
+    /// <summary>Draws immediate-mode controls (<see cref="Gui"/>) over everything else, once per rendered frame.</summary>
+    protected virtual void OnImmediateGui()
+    {
+    }
+
     // ---- routines ----
 
     /// <summary>
@@ -271,6 +290,22 @@ public abstract class ScriptBehaviour : Behaviour
         if ((_hooks & hook) != 0 && _woken && !IsMarked) Guard(hook);
     }
 
+    /// <summary>Whether a render-phase hook of this behaviour runs now: it has it, and it is enabled on an active object.</summary>
+    internal bool RendersHook(Hooks hook) => (_hooks & hook) != 0 && _live && _state == ObjectState.Alive;
+
+    /// <summary>Runs the image hook; an exception is logged.</summary>
+    internal void GuardRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        try
+        {
+            OnRenderImage(source, destination);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
     internal override void EngineChildrenChanged()
     {
         if ((_hooks & Hooks.ChildrenChanged) != 0 && _woken && !IsMarked) Guard(Hooks.ChildrenChanged);
@@ -326,6 +361,8 @@ public abstract class ScriptBehaviour : Behaviour
                 case Hooks.ChildrenChanged: OnChildrenChanged(); break;
                 case Hooks.BecameVisible: OnBecameVisible(); break;
                 case Hooks.BecameInvisible: OnBecameInvisible(); break;
+                case Hooks.WillRenderObject: OnWillRenderObject(); break;
+                case Hooks.ImmediateGui: OnImmediateGui(); break;
             }
         }
         catch (Exception e)
@@ -357,6 +394,11 @@ internal enum Hooks
     ChildrenChanged = 1 << 10,
     BecameVisible = 1 << 11,
     BecameInvisible = 1 << 12,
+    WillRenderObject = 1 << 13,
+    ImmediateGui = 1 << 14,
+
+    // Takes the source and destination pictures.
+    RenderImage = 1 << 26,
 
     /// <summary>Hooks that need the first-frame call to have happened.</summary>
     PerFrame = Frame | LateFrame | FixedStep,
@@ -382,6 +424,8 @@ internal static class HookTable
         (Hooks.ChildrenChanged, "OnChildrenChanged"),
         (Hooks.BecameVisible, "OnBecameVisible"),
         (Hooks.BecameInvisible, "OnBecameInvisible"),
+        (Hooks.WillRenderObject, "OnWillRenderObject"),
+        (Hooks.ImmediateGui, "OnImmediateGui"),
     ];
 
     private static readonly (Hooks Hook, string Method)[] s_stateMethods =
@@ -407,6 +451,9 @@ internal static class HookTable
                 if (m != null && m.DeclaringType != typeof(ScriptBehaviour) && m.GetBaseDefinition().DeclaringType == typeof(ScriptBehaviour))
                     hooks |= hook;
             }
+            MethodInfo? image = type.GetMethod("OnRenderImage", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(RenderTexture), typeof(RenderTexture)]);
+            if (image != null && image.DeclaringType != typeof(ScriptBehaviour) && image.GetBaseDefinition().DeclaringType == typeof(ScriptBehaviour))
+                hooks |= Hooks.RenderImage;
             s_table[type] = hooks;
             return hooks;
         }

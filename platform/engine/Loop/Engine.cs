@@ -8,7 +8,7 @@ public static class Engine
 {
     public static bool IsInitialized => EngineRuntime.Exists;
 
-    /// <summary>No window: every phase of a frame runs except rendering.</summary>
+    /// <summary>No window: every phase of a frame runs, but the render phase draws nothing (cameras and the immediate GUI only run their hooks).</summary>
     public static bool IsHeadless
     {
         get

@@ -240,6 +240,7 @@ internal sealed class EngineRuntime
         if ((hooks & Hooks.LateFrame) != 0) _late.Add(b);
         if ((hooks & Hooks.FixedStep) != 0) _fixed.Add(b);
         if ((hooks & Hooks.ApplicationQuitting) != 0) _quitting.Add(b);
+        if ((hooks & (Hooks.ImmediateGui | Hooks.WillRenderObject)) != 0) Presentation.Frames.Register(b);
     }
 
     /// <summary>How many behaviours a per-frame hook list holds (dead ones until the end of the frame).</summary>
@@ -259,6 +260,7 @@ internal sealed class EngineRuntime
         if ((hooks & Hooks.LateFrame) != 0) _late.NoteDead();
         if ((hooks & Hooks.FixedStep) != 0) _fixed.NoteDead();
         if ((hooks & Hooks.ApplicationQuitting) != 0) _quitting.NoteDead();
+        if ((hooks & (Hooks.ImmediateGui | Hooks.WillRenderObject)) != 0) Presentation.Frames.Unregister(b);
     }
 
     public void AddFrameCallback(Action callback)
@@ -341,8 +343,11 @@ internal sealed class EngineRuntime
             RunHook(_late, Hooks.LateFrame);
             // 11. Canvas update: scalers, root canvases placed, layout and graphics rebuilt, visibility updated.
             Presentation.UpdateCanvases();
-            // 12. Render (window only): cameras by depth, debug drawing, canvases, the handlers; present and pace.
-            Window?.Render(this);
+            // 12. Render: cameras by depth with their hooks, debug drawing, canvases, the immediate GUI, the
+            // handlers; present and pace. Headless only the hooks run (image hooks get black pictures).
+            if (Window != null) Window.Render(this);
+            else Presentation.Frames.RenderHeadless(this);
+            Presentation.Frames.EndFrame(Clock.Frame);
             // Debug shapes are drawn once, by the render phase that follows their queueing (headless: dropped here).
             Presentation.Debug.Clear();
             // 13. End of frame: end-of-frame waits, then deferred destruction.
@@ -352,6 +357,7 @@ internal sealed class EngineRuntime
             _late.Sweep();
             _fixed.Sweep();
             _quitting.Sweep();
+            Presentation.Frames.Sweep();
         }
         finally
         {

@@ -64,6 +64,9 @@ internal sealed class Presentation
 
     public Camera? CurrentCamera { get; set; }
 
+    /// <summary>Render targets, shader globals and the render phase's hooks.</summary>
+    public RenderFrames Frames { get; } = new();
+
     /// <summary>The debug drawing's switch, camera and the shapes queued in this frame.</summary>
     public DebugQueue Debug { get; } = new();
 
@@ -218,6 +221,7 @@ internal sealed class Presentation
         VisibilityGroups.Clear();
         Array.Clear(_defaults);
         CurrentCamera = null;
+        Frames.Clear();
         Debug.Clear();
         Debug.Camera = null;
     }

@@ -18,14 +18,19 @@ internal struct QuadVertex
 /// <summary>The light the shaders get: the first enabled directional light, or none (then everything is lit fully).</summary>
 internal readonly record struct SceneLight(Vector3 Direction, Color Color, Color Ambient);
 
-/// <summary>What one camera's pass draws into: its pixel rectangle (from the lower-left corner), clear, matrices and light.</summary>
+/// <summary>
+/// What one camera's pass draws into: its target (null: the screen), its pixel rectangle there (from the
+/// lower-left corner), clear, matrices, light, and whether front and back faces swap (a mirrored view).
+/// </summary>
 internal readonly record struct CameraPass(
+    RenderTexture? Target,
     Rect PixelRect,
     CameraClearFlags Clear,
     Color Background,
     Matrix4x4 View,
     Matrix4x4 Projection,
-    SceneLight Light);
+    SceneLight Light,
+    bool InvertCulling);
 
 /// <summary>
 /// The graphics device as the scene renderer uses it. Opaque and transparent draws come in the order they are
@@ -49,6 +54,26 @@ internal interface IRenderDevice
 
     /// <summary>Debug lines in screen pixels, over every camera's pass.</summary>
     void DrawScreenLines(ReadOnlySpan<DebugSegment> lines);
+
+    /// <summary>Whether anything is drawn at all (false headless: cameras then only run their hooks).</summary>
+    bool Draws => true;
+
+    /// <summary>
+    /// Draws <paramref name="source"/> over the whole of <paramref name="destination"/> (null: the screen, within
+    /// <paramref name="screenRect"/>): a plain copy without a material, else that pass of the material with the
+    /// source as its main texture. No blending, depth test or culling.
+    /// </summary>
+    void Blit(Texture source, RenderTexture? destination, Material? material, int pass, Rect screenRect)
+    {
+    }
+
+    /// <summary>Reads a block of pixels of a target (null: the screen), bottom row first; a device that draws nothing reads black.</summary>
+    void ReadPixels(RenderTexture? source, int x, int y, int width, int height, Span<Color32> into) => into.Fill(new Color32(0, 0, 0, 255));
+
+    /// <summary>Back to the screen and the state that the drawing after the scene expects.</summary>
+    void EndScene()
+    {
+    }
 }
 
 /// <summary>
@@ -93,21 +118,150 @@ internal sealed class SceneRenderer
         if (debug.Enabled && debug.World.Length > 0) debugCamera = EngineObject.IsAlive(debug.Camera) ? debug.Camera : Camera.Main;
         try
         {
-            for (int i = 0; i < cameras; i++)
+            for (int i = 0; i < cameras; i++) RenderCamera(p, _cameras[i], light, debugCamera);
+        }
+        finally
+        {
+            Array.Clear(_cameras, 0, cameras);
+        }
+        if (_device.Draws && debug.Enabled && debug.Screen.Length > 0) _device.DrawScreenLines(debug.Screen);
+    }
+
+    /// <summary>One camera renders at once (<see cref="Camera.Render"/>), then the device returns to the screen.</summary>
+    public void RenderOnRequest(EngineRuntime rt, Camera camera)
+    {
+        Presentation p = rt.Presentation;
+        try
+        {
+            RenderCamera(p, camera, FindLight(p), null);
+        }
+        finally
+        {
+            _device.EndScene();
+        }
+    }
+
+    /// <summary>
+    /// One camera's turn: the will-render hooks of what it sees (they may render other cameras), its pass into
+    /// its target (or, when it has image hooks, into a temporary that the hooks turn into the target one after
+    /// the other), then the finished-rendering notification. The camera is <see cref="Camera.Current"/> meanwhile.
+    /// </summary>
+    private void RenderCamera(Presentation p, Camera camera, SceneLight light, Camera? debugCamera)
+    {
+        RenderFrames frames = p.Frames;
+        Camera? previous = p.CurrentCamera;
+        p.CurrentCamera = camera;
+        try
+        {
+            WillRender(p, camera);
+            Rect rect = camera.PixelRect;
+            int width = (int)MathF.Round(rect.Width), height = (int)MathF.Round(rect.Height);
+            if (width <= 0 || height <= 0) return;
+            RenderTexture? target = camera.TargetTexture;
+            List<ScriptBehaviour> hooks = frames.RentList();
+            try
             {
-                Camera camera = _cameras[i];
-                p.CurrentCamera = camera;
-                DrawCamera(p, camera, light);
-                if (ReferenceEquals(camera, debugCamera)) _device.DrawLines(debug.World);
-                _device.EndCamera();
+                ImageHooks(camera, hooks);
+                RenderTexture? drawInto = target;
+                Rect passRect = rect;
+                if (hooks.Count > 0)
+                {
+                    drawInto = RenderTexture.GetTemporary(width, height, 24);
+                    passRect = new Rect(0, 0, width, height);
+                }
+                if (_device.Draws)
+                {
+                    DrawCamera(p, camera, light, drawInto, passRect, frames.InvertCulling);
+                    if (ReferenceEquals(camera, debugCamera)) _device.DrawLines(p.Debug.World);
+                    _device.EndCamera();
+                }
+                if (hooks.Count > 0) RunImageHooks(frames, hooks, drawInto!, target, rect);
+            }
+            finally
+            {
+                frames.ReturnList(hooks);
+            }
+            frames.RaiseRendered(camera);
+        }
+        finally
+        {
+            p.CurrentCamera = previous;
+        }
+    }
+
+    /// <summary>Calls the will-render hooks of the objects whose renderers the camera sees (found first: a hook may render another camera).</summary>
+    private void WillRender(Presentation p, Camera camera)
+    {
+        if (p.Frames.WillRenderHooks == 0) return;
+        camera.GetFrustumPlanes(_planes);
+        int mask = camera.CullingMask;
+        List<ScriptBehaviour> hooked = p.Frames.RentList();
+        try
+        {
+            LiveList<Renderer> renderers = p.Renderers;
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                Renderer? r = renderers[i];
+                if (r == null || !r.Draws || (mask & (1 << r._gameObject.Layer)) == 0) continue;
+                if (!r.TryGetWorldBounds(out Bounds box) || !Camera.BoxInside(_planes, box)) continue;
+                List<Component> components = r._gameObject._components;
+                for (int c = 0; c < components.Count; c++)
+                {
+                    if (components[c] is ScriptBehaviour b && b.RendersHook(Hooks.WillRenderObject)) hooked.Add(b);
+                }
+            }
+            foreach (ScriptBehaviour b in hooked)
+            {
+                if (b.RendersHook(Hooks.WillRenderObject)) b.Guard(Hooks.WillRenderObject);
             }
         }
         finally
         {
-            p.CurrentCamera = null;
-            Array.Clear(_cameras, 0, cameras);
+            p.Frames.ReturnList(hooked);
         }
-        if (debug.Enabled && debug.Screen.Length > 0) _device.DrawScreenLines(debug.Screen);
+    }
+
+    /// <summary>The image hooks on the camera's object, in component order.</summary>
+    private static void ImageHooks(Camera camera, List<ScriptBehaviour> hooks)
+    {
+        List<Component> components = camera._gameObject._components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ScriptBehaviour b && b.RendersHook(Hooks.RenderImage)) hooks.Add(b);
+        }
+    }
+
+    /// <summary>
+    /// The chain of image hooks: each turns the previous picture into a new temporary, the last one into the
+    /// camera's target (null: the screen, within the camera's rectangle). Every temporary is given back.
+    /// </summary>
+    private static void RunImageHooks(RenderFrames frames, List<ScriptBehaviour> hooks, RenderTexture picture, RenderTexture? target, Rect screenRect)
+    {
+        RenderTexture source = picture;
+        try
+        {
+            for (int i = 0; i < hooks.Count; i++)
+            {
+                bool last = i == hooks.Count - 1;
+                RenderTexture? destination = last ? target : RenderTexture.GetTemporary(source.Width, source.Height, 0, source.Format);
+                frames.Active = destination;
+                frames.ScreenRect = screenRect;
+                try
+                {
+                    hooks[i].GuardRenderImage(source, destination);
+                }
+                finally
+                {
+                    RenderTexture.ReleaseTemporary(source);
+                    source = destination!;
+                }
+            }
+        }
+        finally
+        {
+            frames.Active = null;
+            frames.ScreenRect = null;
+        }
     }
 
     /// <summary>The cameras that see, by rising depth; equal depths keep the order they were enabled in.</summary>
@@ -145,7 +299,7 @@ internal sealed class SceneRenderer
         return new SceneLight(Vector3.Forward, Color.Clear, Color.White);
     }
 
-    private void DrawCamera(Presentation p, Camera camera, SceneLight light)
+    private void DrawCamera(Presentation p, Camera camera, SceneLight light, RenderTexture? target, Rect rect, bool invertCulling)
     {
         Transform t = camera.Transform;
         Quaternion rotation = t.Rotation;
@@ -154,7 +308,7 @@ internal sealed class SceneRenderer
         _right = rotation * Vector3.Right;
         _up = rotation * Vector3.Up;
         _orthographic = camera.Orthographic;
-        var pass = new CameraPass(camera.PixelRect, camera.ClearFlags, camera.BackgroundColor, camera.WorldToCameraMatrix, camera.ProjectionMatrix, light);
+        var pass = new CameraPass(target, rect, camera.ClearFlags, camera.BackgroundColor, camera.WorldToCameraMatrix, camera.ProjectionMatrix, light, invertCulling);
         _device.BeginCamera(pass);
         camera.GetFrustumPlanes(_planes);
 

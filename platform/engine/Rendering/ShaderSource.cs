@@ -12,6 +12,7 @@ internal enum UniformType
     Vec3,
     Vec4,
     Sampler2D,
+    Mat4,
 }
 
 /// <summary>One uniform of a shader file, with the value its declaration initialises it to (zero when none).</summary>
@@ -27,6 +28,10 @@ internal readonly record struct ShaderUniform(string Name, UniformType Type, Vec
 /// "vertexPosition", "vertexTexCoord", "vertexNormal" and "vertexColor". "#pragma queue Transparent" (or
 /// Geometry, AlphaTest, Overlay, or a number) sets the drawing order; from 2500 on the shader draws as
 /// transparent: after the opaque ones, back to front, blended, without writing depth.
+/// "#pragma passes N" gives the shader N passes (for full-screen draws): each is compiled with "PASS" defined
+/// as its number. "#pragma global _A _B" names uniforms fed from the global shader state rather than being
+/// material properties (a material or block value of that name still wins). A "uniform int" whose name does
+/// not start with "_" is a keyword switch: 1 while the material or the global state has that keyword on.
 /// </summary>
 internal sealed partial class ShaderSource
 {
@@ -41,14 +46,22 @@ internal sealed partial class ShaderSource
     /// <summary>The uniforms the drawing feeds from the scene rather than from materials.</summary>
     public static readonly string[] SceneUniforms = ["_LightDirection", "_LightColor", "_AmbientColor"];
 
-    private ShaderSource(string name, string path, string text, ShaderUniform[] uniforms, int queue)
+    private ShaderSource(string name, string path, string text, ShaderUniform[] uniforms, int queue, int passes, string[] globals)
     {
         Name = name;
         Path = path;
         Text = text;
         Uniforms = uniforms;
         RenderQueue = queue;
+        PassCount = passes;
+        Globals = globals;
     }
+
+    /// <summary>How many passes the shader has (1 unless "#pragma passes" says more).</summary>
+    public int PassCount { get; }
+
+    /// <summary>The uniforms fed from the global shader state.</summary>
+    public string[] Globals { get; }
 
     public string Name { get; }
 
@@ -61,14 +74,18 @@ internal sealed partial class ShaderSource
 
     public int RenderQueue { get; }
 
-    public string VertexCode => Stage("VERTEX");
+    public string VertexCode => Stage("VERTEX", 0);
 
-    public string FragmentCode => Stage("FRAGMENT");
+    public string FragmentCode => Stage("FRAGMENT", 0);
 
-    /// <summary>The file's text with the stage's name defined right after its "#version" line (which it gets when it has none).</summary>
-    private string Stage(string stage)
+    public string VertexCodeOf(int pass) => Stage("VERTEX", pass);
+
+    public string FragmentCodeOf(int pass) => Stage("FRAGMENT", pass);
+
+    /// <summary>The file's text with the stage's name and the pass defined right after its "#version" line (which it gets when it has none).</summary>
+    private string Stage(string stage, int pass)
     {
-        string define = "#define " + stage + "\n";
+        string define = "#define " + stage + "\n#define PASS " + pass.ToString(CultureInfo.InvariantCulture) + "\n";
         Match version = VersionLine().Match(Text);
         if (!version.Success) return "#version 330\n" + define + Text;
         int end = version.Index + version.Length;
@@ -80,7 +97,7 @@ internal sealed partial class ShaderSource
     {
         foreach (ShaderUniform u in Uniforms)
         {
-            if (!u.Name.StartsWith('_') || Array.IndexOf(SceneUniforms, u.Name) >= 0 || u.Name.EndsWith("_ST", StringComparison.Ordinal)) continue;
+            if (!u.Name.StartsWith('_') || Array.IndexOf(SceneUniforms, u.Name) >= 0 || u.Name.EndsWith("_ST", StringComparison.Ordinal) || Array.IndexOf(Globals, u.Name) >= 0 || u.Type == UniformType.Mat4) continue;
             ShaderPropertyType type = u.Type switch
             {
                 UniformType.Sampler2D => ShaderPropertyType.Texture,
@@ -107,11 +124,12 @@ internal sealed partial class ShaderSource
                 "vec3" => UniformType.Vec3,
                 "vec4" => UniformType.Vec4,
                 "sampler2D" => UniformType.Sampler2D,
+                "mat4" => UniformType.Mat4,
                 _ => null,
             };
             if (kind is not UniformType k || uniforms.Any(u => u.Name == uniform)) continue;
             Vector4 value = default;
-            if (m.Groups["value"].Success) value = Initial(k, m.Groups["value"].Value.Trim(), Where(path, name, code, m.Index));
+            if (m.Groups["value"].Success && k != UniformType.Mat4) value = Initial(k, m.Groups["value"].Value.Trim(), Where(path, name, code, m.Index));
             uniforms.Add(new ShaderUniform(uniform, k, value));
         }
         int queue = GeometryQueue;
@@ -129,7 +147,14 @@ internal sealed partial class ShaderSource
                     : throw new InvalidDataException($"{Where(path, name, code, pragma.Index)}: '{q}' is not a render queue (Geometry, AlphaTest, Transparent, Overlay or a number)"),
             };
         }
-        return new ShaderSource(name, path, text, uniforms.ToArray(), queue);
+        int passes = 1;
+        Match passPragma = PassesPragma().Match(code);
+        if (passPragma.Success && (!int.TryParse(passPragma.Groups["n"].Value, NumberStyles.None, CultureInfo.InvariantCulture, out passes) || passes < 1 || passes > 16))
+            throw new InvalidDataException($"{Where(path, name, code, passPragma.Index)}: '{passPragma.Groups["n"].Value}' is not a pass count (1 to 16)");
+        var globals = new List<string>();
+        foreach (Match g in GlobalPragma().Matches(code))
+            globals.AddRange(g.Groups["names"].Value.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        return new ShaderSource(name, path, text, uniforms.ToArray(), queue, passes, globals.ToArray());
     }
 
     private static string Where(string path, string name, string code, int index) =>
@@ -163,6 +188,12 @@ internal sealed partial class ShaderSource
 
     [GeneratedRegex(@"^[ \t]*#pragma[ \t]+queue[ \t]+(?<queue>\w+)", RegexOptions.Multiline)]
     private static partial Regex QueuePragma();
+
+    [GeneratedRegex(@"^[ \t]*#pragma[ \t]+passes[ \t]+(?<n>\w+)", RegexOptions.Multiline)]
+    private static partial Regex PassesPragma();
+
+    [GeneratedRegex(@"^[ \t]*#pragma[ \t]+global[ \t]+(?<names>[^\n]*)", RegexOptions.Multiline)]
+    private static partial Regex GlobalPragma();
 
     [GeneratedRegex(@"^\s*(?:vec[234]|float|int)\s*\((?<args>[^)]*)\)\s*$")]
     private static partial Regex Constructor();

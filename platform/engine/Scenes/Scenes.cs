@@ -31,6 +31,40 @@ public static class Scenes
     /// <summary>The loaded and loading scenes (the scene of kept objects is not counted).</summary>
     public static int SceneCount => Runtime.LoadedScenes.Count;
 
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with every component of the type in the loaded scenes:
+    /// scene by scene in load order, root by root, each root and its descendants in hierarchy order; inactive
+    /// objects (and everything below them) only when <paramref name="includeInactive"/>. Objects kept across
+    /// scene loads are not in any loaded scene and are left out.
+    /// </summary>
+    public static void FindComponentsInLoadedScenes<T>(bool includeInactive, List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        foreach (SceneData scene in Runtime.LoadedScenes)
+        {
+            if (scene.State is not (SceneState.Loaded or SceneState.Unloading)) continue;
+            foreach (Transform root in scene.Roots) GameObject.CollectInChildren(root._gameObject, includeInactive, results);
+        }
+    }
+
+    public static T[] FindComponentsInLoadedScenes<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        FindComponentsInLoadedScenes(includeInactive, list);
+        return list.ToArray();
+    }
+
+    /// <summary>The same for a type known at run time (the scripts' form).</summary>
+    public static Component[] FindComponentsInLoadedScenes(Type type, bool includeInactive = false)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var list = new List<Component>();
+        FindComponentsInLoadedScenes(includeInactive, list);
+        list.RemoveAll(c => !type.IsInstanceOfType(c));
+        return list.ToArray();
+    }
+
     public static Scene GetSceneAt(int index)
     {
         List<SceneData> scenes = Runtime.LoadedScenes;

@@ -84,6 +84,18 @@ public class BuffModelTests
         Assert.Equal((containerId, owner.id.Value), (added.Id, added.OwnerId));
     }
 
+    [Fact]
+    public void Adds_of_a_definition_without_a_guid_stack_in_one_container()
+    {
+        LogicThingEntity owner = _battle.Monster();
+        BuffData buff = Buff(layers: 0);
+        buff.Guid = null;
+
+        ulong containerId = BuffExtensions.AddBuff(Contexts, owner.id.Value, 0, buff, default);
+        Assert.Equal(containerId, BuffExtensions.AddBuff(Contexts, owner.id.Value, 0, buff, default));
+        Assert.Equal(2, Contexts.logicBuff.GetEntityWithId(containerId)!.buffLayerIds.Value.Count);
+    }
+
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]

@@ -159,13 +159,16 @@ public sealed class DownloadManagerTests : IDisposable
         _served.Write("stuck.bin", TestData.Random(200_000));
         _server.Serve("stuck.bin", ServeMode.StallAfter(10));
         var outcomes = new List<string>();
-        var agent = new DownloadAgentWebClient { Timeout = 1, ProgressUpdateInterval = 0.1f };
+        // The whole file is fetched under a generous limit: the limit counts the frame time passed in, and on a
+        // busy machine a real second without progress can pass while the body is still arriving.
+        var agent = new DownloadAgentWebClient { Timeout = 60, ProgressUpdateInterval = 0.1f };
         agent.DownloadAgentSuccess += a => outcomes.Add("success " + a.DownloadedSize);
         agent.DownloadAgentFailure += (_, error) => outcomes.Add("failure " + error);
 
         agent.Start(new DownloadTask(_target + "w.bin", _server.Url("w.bin"), null));
         Assert.True(_host.WaitFor(() => { agent.Update(RunaEngine.Time.UnscaledDeltaTime); return agent.TaskDone; }, 20));
         agent.Stop();
+        agent.Timeout = 1;
         agent.Start(new DownloadTask(_target + "stuck.bin", _server.Url("stuck.bin"), null));
         // Real seconds pass between frames here, and the timeout counts frame time.
         Assert.True(_host.WaitFor(() => { agent.Update(0.05f); return agent.TaskDone; }, 20));

@@ -33,6 +33,17 @@ public sealed class PatcherTests : IDisposable
     private Code[] CodesFrom(int from) =>
         _rig.Events.Skip(from).Select(e => e.Code).Where(c => c is not (Code.UPDATE_PROGRESSION or Code.HASH_PROGRESSION or Code.ASSET_UPDATED)).ToArray();
 
+    /// <summary>Local files at 1.0.0/1.0.4, the server's at 1.0.0/1.0.5 in a later generation; the update is started.</summary>
+    private PatcherV1 UpdateFrom(string[] local, string[] served)
+    {
+        _rig.CachedLocal("1.0.0", "1.0.4", local, 1);
+        _rig.Publish("1.0.0", "1.0.5", served, 2);
+        PatcherV1 patcher = _rig.Start();
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        patcher.StartUpdate();
+        return patcher;
+    }
+
     [Fact]
     public void Two_missing_files_fail_the_update_and_the_retry_fetches_just_those_then_commits_everything()
     {
@@ -186,6 +197,112 @@ public sealed class PatcherTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Download_states_in_the_server_manifest_do_not_count_as_arrived_files(bool restart)
+    {
+        // A server manifest written by the same tools as the cached one may carry every file as verified.
+        _rig.CachedLocal("1.0.0", "1.0.4", Five, 1);
+        // Cut by a restart: two files missing; cut by Stop: one missing, one stalled.
+        string manifest = _rig.Publish("1.0.0", "1.0.5", Five, 2, restart ? ["b.txt", "dir/d.txt"] : ["dir/d.txt"]);
+        _rig.Served.Write("patch/" + _rig.Options.manifestFilename, Encoding.UTF8.GetBytes(manifest.Replace("\"downloadState\":0", "\"downloadState\":3", StringComparison.Ordinal)));
+        PatcherV1 patcher = _rig.Start();
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        if (restart)
+        {
+            patcher.StartUpdate();
+            _rig.WaitFor(Code.ERROR_DOWNLOAD_FAILED);
+            patcher.Release();
+            _host.Step();
+            patcher = _rig.Start();
+            _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        }
+        else
+        {
+            _rig.Server.Serve("patch/b.txt", ServeMode.StallAfter(3));
+            patcher.StartUpdate();
+            Assert.True(_host.WaitFor(() => _rig.Events.Count(e => e.Code == Code.ASSET_UPDATED) == 3, 20));
+            patcher.Stop();
+            _rig.Server.Serve("patch/b.txt", ServeMode.Normal);
+        }
+
+        _rig.Served.Write("patch/b.txt", PatchRig.Content("b.txt", 2));
+        _rig.Served.Write("patch/dir/d.txt", PatchRig.Content("dir/d.txt", 2));
+        int from = _rig.Events.Count;
+        patcher.StartUpdate();
+        _rig.WaitFor(Code.UPDATE_FINISHED, from);
+
+        Assert.Equal(PatchRig.Expected(Five, 2), _rig.StoredContent());
+    }
+
+    [Fact]
+    public void A_run_cut_right_after_the_manifest_arrived_does_not_take_its_states_for_arrived_files()
+    {
+        _rig.CachedLocal("1.0.0", "1.0.4", Five, 1);
+        string manifest = _rig.Publish("1.0.0", "1.0.5", Five, 2).Replace("\"downloadState\":0", "\"downloadState\":3", StringComparison.Ordinal);
+        _rig.Served.Write("patch/" + _rig.Options.manifestFilename, Encoding.UTF8.GetBytes(manifest));
+        // The server's text lies where the record of the update goes, as the download left it.
+        File.WriteAllText(_rig.Storage + _rig.Options.manifestFilename + ".tmp", manifest);
+        PatcherV1 patcher = _rig.Start();
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        patcher.StartUpdate();
+        _rig.WaitFor(Code.UPDATE_FINISHED);
+
+        Assert.Equal(PatchRig.Expected(Five, 2), _rig.StoredContent());
+    }
+
+    [Fact]
+    public void A_dropped_file_standing_where_a_new_folder_goes_makes_way_for_it()
+    {
+        string[] next = ["a.txt", "x/y.txt"];
+        UpdateFrom(["a.txt", "x"], next);
+        _rig.WaitFor(Code.UPDATE_FINISHED, seconds: 5);
+
+        Assert.Equal(PatchRig.Expected(next, 2), _rig.StoredContent());
+    }
+
+    [Fact]
+    public void A_verified_file_that_cannot_be_moved_into_place_fails_the_update_with_a_code_callers_retry()
+    {
+        _rig.CachedLocal("1.0.0", "1.0.4", Five, 1);
+        _rig.Publish("1.0.0", "1.0.5", Five, 2);
+        // Something the patcher cannot replace stands at e.txt.
+        File.Delete(_rig.Storage + "e.txt");
+        Directory.CreateDirectory(_rig.Storage + "e.txt/held");
+        PatcherV1 patcher = _rig.Start();
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        patcher.StartUpdate();
+        _rig.WaitFor(Code.HASH_START);
+        Assert.True(_host.WaitFor(() => patcher.UpdateState != UpdateState.UPDATING, 10));
+
+        Assert.Equal(UpdateState.FAIL_TO_UPDATE, patcher.UpdateState);
+        Assert.Equal(Code.ERROR_DOWNLOAD_FAILED, CodesFrom(0)[^1]);
+    }
+
+    [Fact]
+    public void An_update_stopped_before_its_confirmation_asks_again()
+    {
+        _rig.CachedLocal("1.0.0", "1.0.4", Five, 1);
+        _rig.Publish("1.0.0", "1.0.5", Five, 2);
+        PatcherV1 patcher = _rig.Start();
+        var asked = new List<Action>();
+        patcher.OnUpdateConfirm = (_, proceed) => asked.Add(proceed);
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        patcher.StartUpdate();
+        Assert.True(_host.WaitFor(() => asked.Count == 1, 10));
+
+        patcher.Stop();
+        patcher.StartUpdate();
+        Assert.True(_host.WaitFor(() => asked.Count == 2, 10));
+        _host.Run(0.2);
+        Assert.Equal(0, Five.Sum(_rig.Transfers));
+
+        asked[1]();
+        _rig.WaitFor(Code.UPDATE_FINISHED);
+        Assert.Equal(PatchRig.Expected(Five, 2), _rig.StoredContent());
+    }
+
+    [Theory]
     [InlineData("digest mismatch", Code.ERROR_HASH_VALIDATION_FAILED)]
     [InlineData("stall", Code.ERROR_DOWNLOAD_FAILED)]
     public void A_bad_file_fails_the_update_without_touching_storage_and_is_fetched_again(string fault, Code error)
@@ -236,6 +353,20 @@ public sealed class PatcherTests : IDisposable
         Assert.Equal(PatchRig.Expected(Five, 1), _rig.StoredContent());
         Assert.Empty(_rig.Staged());
         Assert.Equal(0, Five.Sum(_rig.Transfers));
+    }
+
+    [Fact]
+    public void A_manifest_naming_a_file_and_its_temporary_download_name_is_refused()
+    {
+        string[] names = ["x" + PatcherV1.StagingSuffix, "x"];
+        PatcherV1 patcher = UpdateFrom(names, names);
+        _rig.WaitFor(Code.ERROR_PARSE_MANIFEST, seconds: 5);
+
+        Assert.Equal(UpdateState.NEED_UPDATE, patcher.UpdateState);
+        Assert.Equal(0, names.Sum(_rig.Transfers));
+        // Nor is it left where a later run would resume from it.
+        Assert.False(File.Exists(_rig.Storage + _rig.Options.manifestFilename + ".tmp"));
+        Assert.Equal(Encoding.UTF8.GetString(PatchRig.Content(names[0], 1)), File.ReadAllText(_rig.Storage + names[0]));
     }
 
     [Fact]

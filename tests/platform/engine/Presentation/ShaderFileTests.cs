@@ -70,4 +70,25 @@ public class ShaderFileTests
         Assert.Equal(2000, Shader.Find("Standard")!.RenderQueue);
         Assert.Equal(3000, Shader.Find("Sprites/Default")!.RenderQueue);
     }
+
+    [Fact]
+    public void Passes_global_uniforms_and_keyword_switches_are_declared_apart_from_the_material_properties()
+    {
+        ShaderSource source = ShaderSource.Parse("Tests/Post", """
+            #version 330
+            #pragma passes 3
+            #pragma global _FogColor _SmoothFog
+            uniform vec4 _FogColor;
+            uniform float _SmoothFog = 20.0;
+            uniform float _threshold = 0.5;
+            uniform int KEL_FOG_LINEAR;
+            uniform mat4 _ProjMatrix;
+            """);
+        Assert.Equal(3, source.PassCount);
+        Assert.Equal(["_FogColor", "_SmoothFog"], source.Globals);
+        Assert.Equal(["_threshold"], source.Properties().Select(p => p.Name));
+        Assert.StartsWith("#version 330\n#define FRAGMENT\n#define PASS 2\n", source.FragmentCodeOf(2));
+        Assert.Equal(1, ShaderSource.Parse("One", "#version 330\n").PassCount);
+        Assert.Throws<InvalidDataException>(() => ShaderSource.Parse("Bad", "#pragma passes 0\n"));
+    }
 }
