@@ -46,25 +46,19 @@ public sealed class OrbiInvoker : ScriptBehaviour
     /// <summary>Raised on the main thread when the back key was pressed and no listener kept it. Safe to change from any thread.</summary>
     public event Action OnBackPressed
     {
-        add
+        add => Change(value, Delegate.Combine);
+        remove => Change(value, Delegate.Remove);
+    }
+
+    // Replaces the handler list with a compare-and-swap loop, so that concurrent changes are not lost.
+    private void Change(Action handler, Func<Delegate?, Delegate?, Delegate?> change)
+    {
+        Action? seen = Volatile.Read(ref _onBackPressed);
+        while (true)
         {
-            Action? seen = Volatile.Read(ref _onBackPressed);
-            while (true)
-            {
-                Action? was = Interlocked.CompareExchange(ref _onBackPressed, (Action?)Delegate.Combine(seen, value), seen);
-                if (ReferenceEquals(was, seen)) return;
-                seen = was;
-            }
-        }
-        remove
-        {
-            Action? seen = Volatile.Read(ref _onBackPressed);
-            while (true)
-            {
-                Action? was = Interlocked.CompareExchange(ref _onBackPressed, (Action?)Delegate.Remove(seen, value), seen);
-                if (ReferenceEquals(was, seen)) return;
-                seen = was;
-            }
+            Action? was = Interlocked.CompareExchange(ref _onBackPressed, (Action?)change(seen, handler), seen);
+            if (ReferenceEquals(was, seen)) return;
+            seen = was;
         }
     }
 
