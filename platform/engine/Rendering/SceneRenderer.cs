@@ -154,6 +154,8 @@ internal sealed class SceneRenderer
         try
         {
             WillRender(p, camera);
+            // A hook may have destroyed the camera at once: it has nothing left to draw or to announce.
+            if (!EngineObject.IsAlive(camera)) return;
             Rect rect = camera.PixelRect;
             int width = (int)MathF.Round(rect.Width), height = (int)MathF.Round(rect.Height);
             if (width <= 0 || height <= 0) return;
@@ -181,7 +183,7 @@ internal sealed class SceneRenderer
             {
                 frames.ReturnList(hooks);
             }
-            frames.RaiseRendered(camera);
+            if (EngineObject.IsAlive(camera)) frames.RaiseRendered(camera);
         }
         finally
         {

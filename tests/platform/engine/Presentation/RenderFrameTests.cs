@@ -32,6 +32,17 @@ internal sealed class RenderProbe : ScriptBehaviour
     }
 }
 
+/// <summary>Destroys the camera it is being rendered for, at once, from its will-render hook.</summary>
+internal sealed class CameraKiller : ScriptBehaviour
+{
+    public static Camera? Victim;
+
+    protected override void OnWillRenderObject()
+    {
+        if (Victim != null && Camera.Current == Victim) EngineObject.DestroyImmediate(Victim.GameObject);
+    }
+}
+
 /// <summary>Reads the whole screen into a texture after the camera of that name renders, as the screen recorder does.</summary>
 internal sealed class ScreenCapture : IDisposable
 {
@@ -139,6 +150,32 @@ public class RenderFrameTests
         Assert.Equal(["will render cube for mirror"], RenderProbe.Log);
         Assert.Null(Camera.Current);
         Camera.Rendered -= OnRendered;
+    }
+
+    [Fact]
+    public void A_camera_destroyed_by_its_own_will_render_hook_ends_its_turn_without_a_notification()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Camera victim = MakeCamera("victim", 0);
+        MakeCamera("after", 1);
+        GameObject cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        cube.AddComponent<CameraKiller>();
+        CameraKiller.Victim = victim;
+        var rendered = new List<string>();
+        void OnRendered(Camera c) => rendered.Add(EngineObject.IsAlive(c) ? c.Name : "a destroyed camera");
+        Camera.Rendered += OnRendered;
+        try
+        {
+            host.Step();
+        }
+        finally
+        {
+            Camera.Rendered -= OnRendered;
+            CameraKiller.Victim = null;
+        }
+
+        Assert.Equal(["after"], rendered);
+        Assert.Null(Camera.Current);
     }
 
     [Fact]
