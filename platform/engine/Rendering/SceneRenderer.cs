@@ -250,7 +250,9 @@ internal sealed class SceneRenderer
                 frames.ScreenRect = screenRect;
                 try
                 {
-                    hooks[i].GuardRenderImage(source, destination);
+                    // An earlier hook may have destroyed or disabled this one: its picture is passed on as it is.
+                    if (hooks[i].RendersHook(Hooks.RenderImage)) hooks[i].GuardRenderImage(source, destination);
+                    else Graphics.Blit(source, destination);
                 }
                 finally
                 {

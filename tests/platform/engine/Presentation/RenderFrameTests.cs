@@ -43,6 +43,30 @@ internal sealed class CameraKiller : ScriptBehaviour
     }
 }
 
+/// <summary>An image hook that destroys another hook of its camera at once, then copies its picture on.</summary>
+internal sealed class HookKiller : ScriptBehaviour
+{
+    public ScriptBehaviour? Victim;
+
+    protected override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        EngineObject.DestroyImmediate(Victim);
+        Graphics.Blit(source, destination);
+    }
+}
+
+/// <summary>Counts its image hook runs and copies its picture on.</summary>
+internal sealed class CountingHook : ScriptBehaviour
+{
+    public int Runs;
+
+    protected override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        Runs++;
+        Graphics.Blit(source, destination);
+    }
+}
+
 /// <summary>Reads the whole screen into a texture after the camera of that name renders, as the screen recorder does.</summary>
 internal sealed class ScreenCapture : IDisposable
 {
@@ -176,6 +200,21 @@ public class RenderFrameTests
 
         Assert.Equal(["after"], rendered);
         Assert.Null(Camera.Current);
+    }
+
+    [Fact]
+    public void An_image_hook_destroyed_by_an_earlier_one_in_the_chain_is_not_called_and_the_chain_goes_on()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Camera camera = MakeCamera("camera", 0);
+        HookKiller killer = camera.GameObject.AddComponent<HookKiller>();
+        CountingHook victim = camera.GameObject.AddComponent<CountingHook>();
+        CountingHook last = camera.GameObject.AddComponent<CountingHook>();
+        killer.Victim = victim;
+
+        host.Step();
+
+        Assert.Equal((0, 1), (victim.Runs, last.Runs));
     }
 
     [Fact]
