@@ -1,0 +1,153 @@
+using System.Globalization;
+using nLoom.Core.Localize;
+using nLoom.Core.Loggers;
+using RunaEngine;
+using RunaEngine.UI;
+
+namespace nLoom.UI;
+
+/// <summary>
+/// The toolkit's text: shows a plain string, or follows a text id and shows its localised string (formatted with
+/// arguments when given) in the current language, again at every language change. Writing <see cref="text"/>
+/// ends the following.
+/// </summary>
+public class UIText : Text
+{
+    private static readonly object?[] _emptyArgs = [];
+
+    /// <summary>The text id the widget follows; empty: it shows a plain string.</summary>
+    [Persist] protected string m_LocalizeID = "";
+
+    private object?[] _formatArgs = _emptyArgs;
+    private Action<string>? _onLocalize;
+    private ILocalization? _subscribed;
+
+    /// <summary>The shown string. Writing it shows the value and stops following a text id.</summary>
+    public string text
+    {
+        get => Value;
+        set => Value = value;
+    }
+
+    public override string Value
+    {
+        get => base.Value;
+        set
+        {
+            base.Value = value;
+            m_LocalizeID = "";
+            _formatArgs = _emptyArgs;
+        }
+    }
+
+    /// <summary>The id followed now ("" when none).</summary>
+    public string LocalizeId => m_LocalizeID;
+
+    /// <summary>Shows a string without touching the followed id (the localisation's own way of writing).</summary>
+    protected void ShowText(string value) => base.Value = value;
+
+    protected override void OnWake()
+    {
+        base.OnWake();
+        ILocalization? localization = UICustomSetting.Localization;
+        if (localization != null)
+        {
+            _onLocalize = OnLocalize;
+            localization.OnLocalize += _onLocalize;
+            _subscribed = localization;
+        }
+        if (!string.IsNullOrEmpty(m_LocalizeID)) SetLocalizeId(m_LocalizeID);
+    }
+
+    protected override void OnDestroyed()
+    {
+        Unsubscribe();
+        base.OnDestroyed();
+    }
+
+    private void Unsubscribe()
+    {
+        if (_subscribed != null && _onLocalize != null) _subscribed.OnLocalize -= _onLocalize;
+        _subscribed = null;
+    }
+
+    /// <summary>Follows <paramref name="localizeId"/> without arguments; an empty id shows "" and keeps the id followed so far.</summary>
+    public void SetLocalizeId(string? localizeId)
+    {
+        if (string.IsNullOrEmpty(localizeId))
+        {
+            SetEmptyString();
+            return;
+        }
+        m_LocalizeID = localizeId;
+        _formatArgs = _emptyArgs;
+        ApplyLocalization();
+    }
+
+    /// <summary>Follows <paramref name="localizeId"/> and formats its string with <paramref name="args"/>; an empty id shows "".</summary>
+    public void SetLocalizeId(string? localizeId, params object?[]? args)
+    {
+        if (string.IsNullOrEmpty(localizeId))
+        {
+            SetEmptyString();
+            return;
+        }
+        m_LocalizeID = localizeId;
+        _formatArgs = args ?? _emptyArgs;
+        ApplyLocalization();
+    }
+
+    /// <summary>Stores the id (even an empty one) without looking it up: the text changes at the next language change.</summary>
+    public void SetRawLocalizeId(string? localizeId)
+    {
+        if (string.IsNullOrEmpty(localizeId)) SetEmptyString();
+        m_LocalizeID = localizeId ?? "";
+    }
+
+    public void SetEmptyString() => ShowText("");
+
+    /// <summary>Shows the followed id's string in the current language; without a localisation the shown text stays.</summary>
+    public void ApplyLocalization()
+    {
+        ILocalization? localization = UICustomSetting.Localization;
+        if (localization == null) return;
+        if (string.IsNullOrEmpty(m_LocalizeID))
+        {
+            ShowText("");
+            return;
+        }
+        string s = localization.GetText(m_LocalizeID);
+        if (string.IsNullOrEmpty(s))
+        {
+            ShowText("");
+            return;
+        }
+        if (_formatArgs.Length == 0)
+        {
+            ShowText(s);
+            return;
+        }
+        string shown;
+        try
+        {
+            shown = string.Format(CultureInfo.CurrentCulture, s, _formatArgs);
+        }
+        catch (FormatException e)
+        {
+            Logger.Error("{0}", "Invalid format string: " + s + ", args: " + string.Join(",", _formatArgs) + ", exception: " + e.Message);
+            shown = "";
+        }
+        ShowText(shown);
+    }
+
+    /// <summary>The language changed: shows the followed id again, or, once the object is gone, stops listening.</summary>
+    public void OnLocalize(string obj)
+    {
+        if (!IsAlive(this) || !IsAlive(GameObject))
+        {
+            Unsubscribe();
+            return;
+        }
+        ApplyLocalization();
+    }
+}
