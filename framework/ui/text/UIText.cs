@@ -140,7 +140,7 @@ public class UIText : Text
         ShowText(shown);
     }
 
-    /// <summary>The language changed: shows the followed id again, or, once the object is gone, stops listening.</summary>
+    /// <summary>The language changed: shows the followed id again (a plain string stays), or, once the object is gone, stops listening.</summary>
     public void OnLocalize(string obj)
     {
         if (!IsAlive(this) || !IsAlive(GameObject))
@@ -148,6 +148,7 @@ public class UIText : Text
             Unsubscribe();
             return;
         }
-        ApplyLocalization();
+        // A widget showing a plain string (no id) keeps it: only a followed id is shown again.
+        if (!string.IsNullOrEmpty(m_LocalizeID)) ApplyLocalization();
     }
 }
