@@ -64,7 +64,6 @@ public class UIRichText : UIText, IPointerDownHandler, IPointerUpHandler, IPoint
     [Persist] private Color m_HrefPressColor = new(1, 108 / 255f, 0, 1);
     private HrefClickEvent m_OnHrefClick = new();
     private UISpriteAsset? m_SpriteAsset;
-    private readonly UIVertex[] m_TempVerts = new UIVertex[4];
     private int m_CurrentTouchIndex = -1;
     private int m_CurrentClickIndex = -1;
     private float m_FTime;
@@ -195,30 +194,16 @@ public class UIRichText : UIText, IPointerDownHandler, IPointerUpHandler, IPoint
         Rect r = rect.Rect;
         TextGenerator generator = CachedTextGenerator;
         generator.Populate(m_OutputText, GetGenerationSettings(r.Size));
-        Vector2 anchor = GetTextAnchorPivot(Alignment);
-        var reference = new Vector2(r.XMin + (r.XMax - r.XMin) * anchor.X, r.YMin + (r.YMax - r.YMin) * anchor.Y);
-        Vector2 offset = PixelAdjustPoint(reference) - reference;
+        Vector2 offset = GetRoundingOffset(r);
 
         IList<UIVertex> verts = generator.Verts;
         int n = verts.Count;
         m_AnimSpiteTags.Clear();
         if (m_SpriteAsset != null) FindSpriteTags(verts, n);
 
-        // Every quad but the generator's cursor quad, from pixels to local units.
-        float unitsPerPixel = 1 / PixelsPerUnit;
+        // Every quad but the generator's cursor quad.
         _built.Clear();
-        for (int q = 0; q + 4 <= n - 4; q += 4)
-        {
-            for (int k = 0; k < 4; k++)
-            {
-                UIVertex v = verts[q + k];
-                v.Position *= unitsPerPixel;
-                if (offset != Vector2.Zero) v.Position = new Vector3(v.Position.X + offset.X, v.Position.Y + offset.Y, v.Position.Z);
-                m_TempVerts[k] = v;
-                _built.Add(v);
-            }
-            vh.AddUIVertexQuad(m_TempVerts);
-        }
+        AddScaledQuads(vh, verts, n - 4, offset, _built);
 
         ParseSpriteVerts(_built);
         DrawSprite();

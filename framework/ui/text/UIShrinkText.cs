@@ -6,32 +6,14 @@ namespace nLoom.UI;
 /// <summary>A text that, with best fit on, takes the largest font size at which the whole text fits on one line.</summary>
 public class UIShrinkText : UIText
 {
-    private readonly UIVertex[] _tmpVerts = new UIVertex[4];
-
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
         if (Transform is not RectTransform rect) return;
         Rect r = rect.Rect;
         TextGenerator generator = UseFitSetting(r.Size);
-        Vector2 anchor = GetTextAnchorPivot(Alignment);
-        var reference = new Vector2(r.XMin + (r.XMax - r.XMin) * anchor.X, r.YMin + (r.YMax - r.YMin) * anchor.Y);
-        Vector2 offset = PixelAdjustPoint(reference) - reference;
-
         // Every quad of the generator, its cursor quad included.
-        IList<UIVertex> verts = generator.Verts;
-        float unitsPerPixel = 1 / PixelsPerUnit;
-        for (int q = 0; q + 4 <= verts.Count; q += 4)
-        {
-            for (int k = 0; k < 4; k++)
-            {
-                UIVertex v = verts[q + k];
-                v.Position *= unitsPerPixel;
-                if (offset != Vector2.Zero) v.Position = new Vector3(v.Position.X + offset.X, v.Position.Y + offset.Y, v.Position.Z);
-                _tmpVerts[k] = v;
-            }
-            vh.AddUIVertexQuad(_tmpVerts);
-        }
+        AddScaledQuads(vh, generator.Verts, generator.Verts.Count, GetRoundingOffset(r));
     }
 
     /// <summary>

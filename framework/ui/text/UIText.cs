@@ -21,6 +21,7 @@ public class UIText : Text
     private object?[] _formatArgs = _emptyArgs;
     private Action<string>? _onLocalize;
     private ILocalization? _subscribed;
+    private readonly UIVertex[] _quad = new UIVertex[4];
 
     /// <summary>The shown string. Writing it shows the value and stops following a text id.</summary>
     public string text
@@ -42,6 +43,38 @@ public class UIText : Text
 
     /// <summary>The id followed now ("" when none).</summary>
     public string LocalizeId => m_LocalizeID;
+
+    /// <summary>
+    /// How far the rect's point at the alignment's anchor moves when snapped to a pixel: the shift a mesh build
+    /// gives the laid-out vertices (zero unless the canvas is pixel-perfect).
+    /// </summary>
+    protected Vector2 GetRoundingOffset(Rect r)
+    {
+        Vector2 anchor = GetTextAnchorPivot(Alignment);
+        var reference = new Vector2(r.XMin + (r.XMax - r.XMin) * anchor.X, r.YMin + (r.YMax - r.YMin) * anchor.Y);
+        return PixelAdjustPoint(reference) - reference;
+    }
+
+    /// <summary>
+    /// Adds the first <paramref name="count"/> generator vertices to <paramref name="vh"/> as quads, from pixels to
+    /// local units and shifted by <paramref name="offset"/>; <paramref name="copy"/> (when given) receives them too.
+    /// </summary>
+    protected void AddScaledQuads(VertexHelper vh, IList<UIVertex> verts, int count, Vector2 offset, List<UIVertex>? copy = null)
+    {
+        float unitsPerPixel = 1 / PixelsPerUnit;
+        for (int q = 0; q + 4 <= count; q += 4)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                UIVertex v = verts[q + k];
+                v.Position *= unitsPerPixel;
+                if (offset != Vector2.Zero) v.Position = new Vector3(v.Position.X + offset.X, v.Position.Y + offset.Y, v.Position.Z);
+                _quad[k] = v;
+                copy?.Add(v);
+            }
+            vh.AddUIVertexQuad(_quad);
+        }
+    }
 
     /// <summary>Shows a string without touching the followed id (the localisation's own way of writing).</summary>
     protected void ShowText(string value) => base.Value = value;
