@@ -1,0 +1,98 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.Create;
+using Battle.View.Thing;
+using Game.Battle.Toolset;
+using Game.Battle.Toolset.AvatarData;
+using nLoom.Lockstep.Core;
+using Quarn.Battle.View;
+using RunaEngine;
+
+namespace Battle.View.Tests;
+
+[Collection(SerialCollection.Name)]
+public class ThingPresentationTests
+{
+    private static (AvatarRenderStateCtrl Ctrl, AvatarMaterials Materials) Avatar()
+    {
+        var model = new GameObject("model");
+        var body = new GameObject("body");
+        body.Transform.SetParent(model.Transform, false);
+        body.AddComponent<SpriteRenderer>();
+        AvatarMaterials materials = body.AddComponent<AvatarMaterials>();
+        return (model.AddComponent<AvatarRenderStateCtrl>(), materials);
+    }
+
+    [Fact]
+    public void A_fade_from_full_alpha_runs_linearly_to_zero_and_stays_there_and_only_works_in_the_alpha_state()
+    {
+        using ViewWorld world = ViewWorld.Open();
+        (AvatarRenderStateCtrl ctrl, AvatarMaterials materials) = Avatar();
+
+        ctrl.SetRendererAlpha(0.5f);
+        Assert.Equal(0f, materials.GetAlpha());
+
+        ctrl.SetRenderState(AvatarRenderStateCtrl.RenderState.Alpha);
+        ctrl.SetRendererAlpha(1f);
+        ctrl.FadeOut(1.0f);
+        materials.StepFade(0.25f);
+        Assert.Equal(0.75f, materials.GetAlpha());
+        materials.StepFade(0.75f);
+        materials.StepFade(0.5f);
+        Assert.Equal((0f, true), (materials.GetAlpha(), materials.IsFadingOut));
+
+        ctrl.StopFadingOut();
+        ctrl.SetRendererAlpha(1f);
+        ctrl.FadeOut(0f);
+        materials.StepFade(0f);
+        Assert.Equal(0f, materials.GetAlpha());
+        Assert.Throws<IndexOutOfRangeException>(() => ctrl.SetRenderState((AvatarRenderStateCtrl.RenderState)5));
+    }
+
+    [Theory]
+    [InlineData(ThingMoveType.None, int.MinValue)]
+    public void A_thing_without_land_or_air_movement_ignores_only_the_top_layer_bit(ThingMoveType move, int mask)
+    {
+        using ViewWorld world = ViewWorld.Open();
+        ViewThingEntity thing = world.Contexts.viewThing.CreateEntity();
+        thing.AddThingMoveType(move);
+        Assert.Equal(mask, ShowAndHideShadowSystem.GetLayerIgnoreMask(thing));
+    }
+
+    [Fact]
+    public void A_general_gets_its_tag_and_a_bullet_none()
+    {
+        using ViewWorld world = ViewWorld.Open();
+        ViewContexts contexts = world.Contexts;
+        ViewThingEntity general = Thing(contexts, 5, ThingType.General, new GeneralCreateContext { GeneralId = 31 });
+        ViewThingEntity bullet = Thing(contexts, 6, ThingType.Bullet, new ThingCreateContext());
+        world.Controller.EnterFrame();
+
+        Assert.Equal("General(5)", general.avatarView.Container.Name);
+        var tag = general.avatarView.Container.GetComponent<GeneralAvatarData>()!;
+        Assert.Equal((5UL, 31, 0), (tag.EntityId, tag.GeneralId, tag.TileIndex));
+        Assert.Null(bullet.avatarView.Container.GetComponent<AvatarData>());
+    }
+
+    [Fact]
+    public void A_decoration_without_its_owner_is_destroyed()
+    {
+        using ViewWorld world = ViewWorld.Open();
+        ViewThingEntity decoration = world.Contexts.viewThing.CreateEntity();
+        decoration.AddDecorationOwner(99);
+        decoration.AddDecorationAsset("fx/Ring");
+        world.Controller.EnterFrame();
+        Assert.Empty(world.Contexts.viewThing.GetEntities());
+    }
+
+    private static ViewThingEntity Thing(ViewContexts contexts, ulong id, ThingType type, ThingCreateContext create)
+    {
+        ViewThingEntity thing = contexts.viewThing.CreateEntity();
+        thing.AddId(id);
+        thing.AddThingType(type);
+        thing.AddCreateContext(create);
+        thing.AddPosition(new FixedVector(1, 0, 2));
+        thing.AddRotation(FixedQuaternion.identity);
+        thing.AddAvatarAsset(type == ThingType.General ? "avatars/General" : "avatars/Monster");
+        return thing;
+    }
+}
