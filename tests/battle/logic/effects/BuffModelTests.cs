@@ -149,6 +149,7 @@ public class BuffModelTests
 
         buff = Buff(layers: 0);
         buff.Guid = "other";
+        buff.TriggerData.TriggerType = BuffTriggerType.Interval;
         buff.TerminateData.TerminateType = BuffTerminateType.Duration;
         layer = Contexts.logicBuff.GetEntityWithId(Contexts.logicBuff.GetEntityWithId(
             BuffExtensions.AddBuff(Contexts, owner.id.Value, 0, buff, default))!.buffLayerIds.Value[0])!;
@@ -202,7 +203,6 @@ public class BuffModelTests
         LogicThingEntity owner = _battle.Monster();
         BuffData buff = Buff(0);
         buff.EffectData.EffectDataList.Add(new BuffEffectDataItem());
-        buff.EffectData.EffectDataList.Add(new BuffEffectDataItem());
         LogicBuffEntity layer = Contexts.logicBuff.GetEntityWithId(Contexts.logicBuff.GetEntityWithId(
             BuffExtensions.AddBuff(Contexts, owner.id.Value, 0, buff, default))!.buffLayerIds.Value[0])!;
         ulong[] fired = Enumerable.Range(0, 5).Select(_ => _battle.Lasting(owner, owner, EffectBattle.Operation(4, EffectTargetPropertyOpType.Add, args: 1))).ToArray();
@@ -242,6 +242,11 @@ public class BuffModelTests
         var buff = new BuffData { Guid = "buff" };
         buff.BaseData.LayerCount = layers;
         buff.BaseData.RevertWhenEnded = true;
+
+        // One inert item under a judge trigger that no test sends: the layer neither fires nor ends on its own
+        // (an emptied effect list would end it).
+        buff.TriggerData.TriggerType = BuffTriggerType.Judge;
+        buff.EffectData.EffectDataList = [new BuffEffectDataItem()];
         return buff;
     }
 
