@@ -84,6 +84,71 @@ public class ThingPresentationTests
         Assert.Empty(world.Contexts.viewThing.GetEntities());
     }
 
+    [Fact]
+    public void A_general_that_loses_its_target_turns_back_after_two_seconds_of_scaled_time_and_bullets_turn_at_once()
+    {
+        using ViewWorld world = ViewWorld.Open("""{ "AvatarRotateTime": 0.5, "AnimationTweenDuration": 0.25 }""");
+        ViewContexts contexts = world.Contexts;
+        ViewThingEntity general = Thing(contexts, 5, ThingType.General, new GeneralCreateContext { StandRotation = 90 });
+        general.AddRestoreRotationTime(2);
+        general.AddTarget(3);
+        ViewThingEntity bullet = Thing(contexts, 6, ThingType.Bullet, new ThingCreateContext());
+        world.Host.Step();
+        world.Controller.EnterFrame();
+
+        contexts.viewBattleState.ReplaceTimeScale(FixedPoint.Zero);
+        general.RemoveTarget();
+        for (int i = 0; i < 20; i++)
+        {
+            world.Controller.EnterFrame();
+        }
+
+        Assert.Equal(2f, general.restoreRotationCountingDown.Time.AsFloat());
+        contexts.viewBattleState.ReplaceTimeScale(FixedPoint.One);
+        for (int i = 0; i < 15; i++)
+        {
+            world.Controller.EnterFrame();
+        }
+
+        Assert.True(general.hasRestoreRotationCountingDown);
+        world.Controller.EnterFrame();
+        Assert.False(general.hasRestoreRotationCountingDown);
+        Assert.Equal(FixedQuaternion.Euler(FixedPoint.Zero, 90, FixedPoint.Zero), general.rotation.Value);
+        Assert.Equal(0.5f, general.avatarRotateTime.Value);
+        world.Controller.EnterFrame();
+        ulong first = general.avatarRotateTween.TweenId;
+        general.ReplaceRotation(FixedQuaternion.identity);
+        world.Controller.EnterFrame();
+        Assert.NotEqual(first, general.avatarRotateTween.TweenId);
+
+        Quaternion turned = Quaternion.Euler(0, 45, 0);
+        bullet.ReplaceRotation(FixedQuaternion.Euler(FixedPoint.Zero, 45, FixedPoint.Zero));
+        world.Controller.EnterFrame();
+        Assert.False(bullet.hasAvatarRotateTween);
+        Assert.True(Quaternion.Angle(turned, bullet.avatarView.ViewObject.Transform.LocalRotation) < 0.01f);
+    }
+
+    [Fact]
+    public void A_dying_thing_waits_at_time_scale_zero_and_is_removed_when_its_countdown_ends()
+    {
+        using ViewWorld world = ViewWorld.Open();
+        ViewContexts contexts = world.Contexts;
+        ViewThingEntity monster = Thing(contexts, 8, ThingType.Monster, new MonsterCreateContext());
+        world.Host.Step();
+        world.Controller.EnterFrame();
+        contexts.viewBattleState.ReplaceTimeScale(FixedPoint.Zero);
+        monster.isAvatarDying = true;
+        monster.AddAvatarDyingCountingDown(0.25f);
+        world.Controller.EnterFrame();
+        Assert.True(monster.isEnabled);
+
+        contexts.viewBattleState.ReplaceTimeScale(FixedPoint.One);
+        world.Controller.EnterFrame();
+        Assert.True(monster.isEnabled);
+        world.Controller.EnterFrame();
+        Assert.Empty(contexts.viewThing.GetEntities());
+    }
+
     private static ViewThingEntity Thing(ViewContexts contexts, ulong id, ThingType type, ThingCreateContext create)
     {
         ViewThingEntity thing = contexts.viewThing.CreateEntity();

@@ -145,6 +145,13 @@ public sealed class AddDecorationViewSystem(ViewContexts contexts) : ViewReactiv
         }
 
         obj.Transform.Position = p;
+
+        // The following step places a decoration at its owner's container plus its offset; a decoration put at a
+        // mount or bind point keeps that point's distance from the container instead of snapping back to it.
+        if (decoration.hasDecorationMountPoint || decoration.hasDecorationBindPoint)
+        {
+            decoration.ReplaceDecorationOffset(p - owner.avatarView.Container.Transform.Position);
+        }
     }
 
     private static void CopyAvatarData(GameObject container, GameObject obj)
