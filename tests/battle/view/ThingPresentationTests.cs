@@ -149,6 +149,40 @@ public class ThingPresentationTests
         Assert.Empty(contexts.viewThing.GetEntities());
     }
 
+    [Fact]
+    public void A_decoration_at_a_mount_point_keeps_its_distance_from_the_owner_while_following()
+    {
+        using ViewWorld world = ViewWorld.Open();
+        ViewContexts contexts = world.Contexts;
+        ViewThingEntity monster = Thing(contexts, 8, ThingType.Monster, new MonsterCreateContext());
+        world.Controller.EnterFrame();
+        var mount = new GameObject("Head");
+        mount.Transform.SetParent(monster.avatarView.ViewObject.Transform, false);
+        mount.Transform.LocalPosition = new Vector3(0, 2, 0);
+
+        ViewThingEntity decoration = contexts.viewThing.CreateEntity();
+        decoration.AddDecorationOwner(8);
+        decoration.AddDecorationMountPoint("Head");
+        decoration.AddDecorationAsset("fx/Stun");
+        world.Controller.EnterFrame();
+        world.Controller.EnterFrame();
+
+        Vector3 expected = monster.avatarView.Container.Transform.Position + new Vector3(0, 2, 0);
+        Assert.Equal(expected, decoration.decorationView.Value.Transform.Position);
+    }
+
+    [Fact]
+    public void An_effects_length_is_its_longest_particle_system()
+    {
+        using ViewWorld world = ViewWorld.Open();
+        var effect = new GameObject("fx");
+        effect.AddComponent<ParticleSystem>().Main.Duration = 1.5f;
+        var child = new GameObject("child");
+        child.Transform.SetParent(effect.Transform, false);
+        child.AddComponent<ParticleSystem>().Main.Duration = 3f;
+        Assert.Equal(3f, new AddDecorationViewSystem(world.Contexts).GetEffectLength(effect.Transform));
+    }
+
     private static ViewThingEntity Thing(ViewContexts contexts, ulong id, ThingType type, ThingCreateContext create)
     {
         ViewThingEntity thing = contexts.viewThing.CreateEntity();
