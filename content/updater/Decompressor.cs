@@ -173,8 +173,7 @@ public sealed class Decompressor
                 compression.Create();
                 compression.SkipValidation = true;
                 compression.SetThreadCount(SystemInfo.ProcessorCount + 1);
-                BlockBasedDecompressionRequest request = compression.DecompressAsync(
-                    input as Stream ?? throw new InvalidOperationException("The shipped file system gave no seekable stream for " + name), output);
+                BlockBasedDecompressionRequest request = StartDecompress(compression, name, input, output);
                 while (true)
                 {
                     if (request.Error != null) OnDecompressError(name, request.Error);
@@ -195,6 +194,21 @@ public sealed class Decompressor
                 output?.Dispose();
                 input.Dispose();
             }
+        }
+    }
+
+    // A container whose header or block table is damaged fails here rather than in the request; the user sees
+    // the same failure text either way.
+    private BlockBasedDecompressionRequest StartDecompress(MultiThreadBlockBasedCompression compression, string name, IVirtualFileStream input, Stream output)
+    {
+        try
+        {
+            return compression.DecompressAsync(input as Stream ?? throw new InvalidOperationException("The shipped file system gave no seekable stream for " + name), output);
+        }
+        catch (Exception e)
+        {
+            OnDecompressError(name, e);
+            throw;
         }
     }
 

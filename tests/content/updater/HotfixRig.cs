@@ -7,6 +7,7 @@ using Orbi;
 using Quarn.Sample.Hotfix;
 using RunaEngine;
 using RunaEngine.Testing;
+using Quarn.Testing;
 
 namespace Hotfix.Tests;
 
@@ -84,6 +85,7 @@ public sealed class HotfixRig : IDisposable
             Opened.Add(url);
             return true;
         };
+        TraceReporter.Added = d => Marks.Add(d.TraceType!);
         Resources = new Resource.ResourceManager();
         Resources.Create(App);
         Hotfix.ResourceManager = Resources;
@@ -115,6 +117,9 @@ public sealed class HotfixRig : IDisposable
 
     public void LoadBundle() => Run(Resources.Start());
 
+    /// <summary>Every trace mark queued while the rig lives, in order.</summary>
+    public List<string> Marks { get; } = new();
+
     /// <summary>Steps frames, giving workers and sockets real time between them, until the condition holds; false after <paramref name="seconds"/>.</summary>
     public bool WaitFor(Func<bool> condition, double seconds = 10)
     {
@@ -136,6 +141,7 @@ public sealed class HotfixRig : IDisposable
 
     public void Dispose()
     {
+        TraceReporter.Added = null;
         SinglePanel.DestroyAll();
         Resources.Destroy();
         Hotfix.ResourceManager = null;
