@@ -110,7 +110,7 @@ public class Hotfix : ScriptBehaviour
         reporter.Transform.SetParent(Transform);
         if (!SystemInfo.SupportsTextureFormat(TextureFormat.ASTC_5x5)) reporter.AddReport(TraceReporter.ASTCNotSupported, string.Empty);
 
-        RunaLogger.Open((LogLevelDef)_config.verbose, LogFilePath(PathUtils.PersistentDataPath, _settings.persistentLogsDir, DateTime.Now), "#{0}#", 13);
+        RunaLogger.Open(LogLevel(_config.verbose), LogFilePath(PathUtils.PersistentDataPath, _settings.persistentLogsDir, DateTime.Now), "#{0}#", 13);
 
         var localization = new Localization();
         LocalizationReader? reader = GameObject.GetComponent<LocalizationReader>();
@@ -132,6 +132,10 @@ public class Hotfix : ScriptBehaviour
     {
         if (_setUp) StartRoutine(Guarded(StartSequence()));
     }
+
+    /// <summary>The configured minimum level; an absent (0) or unknown value logs everything rather than failing set-up.</summary>
+    internal static LogLevelDef LogLevel(int verbose) =>
+        Enum.IsDefined((LogLevelDef)verbose) ? (LogLevelDef)verbose : LogLevelDef.Debug;
 
     /// <summary>"{persistent}/{logs}/2024-3-7_09-05-02.log": month and day without a leading zero.</summary>
     public static string LogFilePath(string persistentDataPath, string? logsDir, DateTime localTime)

@@ -41,6 +41,10 @@ public sealed class CompletedPackageUpdater : UpdaterBase
         TraceReporter.Instance.AddReport(TraceReporter.CheckCompletedPackageVersion, string.Empty);
     }
 
+    // Without a local manifest the start sequence cannot go on; the user gets the same message that leads out of
+    // the application as with the hotfix content, not a silent stop.
+    protected override void OnNoLocalManifestError() => ReDownload(GetLocalizedText(GetConfiguration().Texts.NoLocalManifest), string.Empty);
+
     protected override void OnAlreadyUpToDate()
     {
         Logger.Info(LogTag, "Completed package is up to date!");
