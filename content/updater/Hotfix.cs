@@ -221,7 +221,7 @@ public class Hotfix : ScriptBehaviour
             catch (Exception e)
             {
                 Logger.Error(LogTag, "Start sequence failed: {0}", e);
-                ShowFatal(e);
+                ShowFatal();
                 yield break;
             }
 
@@ -236,13 +236,9 @@ public class Hotfix : ScriptBehaviour
         }
     }
 
-    private static void ShowFatal(Exception e)
-    {
-        string text = Localize?.GetText("ID_GAME_INIT_FAILED") is { Length: > 0 } format
-            ? SafeFormat(format, e.GetType().Name)
-            : e.Message;
-        MessageWindow.Open(new MessageWindow.MessageContext { Text = text, callback = Quit });
-    }
+    // The start-up failure message with code -1, as for an SDK failure without a code; the error itself is in the log.
+    private static void ShowFatal() =>
+        MessageWindow.Open(new MessageWindow.MessageContext { Text = SafeFormat(Localize?.GetText("ID_GAME_INIT_FAILED") ?? string.Empty, "-1"), callback = Quit });
 
     private static string SafeFormat(string format, string arg)
     {

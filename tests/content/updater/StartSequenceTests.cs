@@ -77,13 +77,14 @@ public sealed class StartSequenceTests : IDisposable
     }
 
     /// <summary>Ships 1.0.0/1.0.0 and one container; the server answers <paramref name="engine"/>/1.0.1 with one new file.</summary>
-    private (Hotfix App, byte[] Payload) Arrange(string engine, bool decompress = true, bool completed = false)
+    private (Hotfix App, byte[] Payload) Arrange(string engine, bool decompress = true, bool completed = false, bool corrupt = false)
     {
         byte[] payload = new byte[30_000];
         new Random(4).NextBytes(payload.AsSpan(0, 10_000));
         Ship(Version, Encoding.UTF8.GetBytes(Json("1.0.0", "1.0.0")));
         Ship(Manifest, Encoding.UTF8.GetBytes(Json("1.0.0", "1.0.0")));
-        Ship(Vpk, Container(payload));
+        byte[] container = Container(payload);
+        Ship(Vpk, corrupt ? container.AsSpan(0, container.Length / 2).ToArray() : container);
         byte[] file = Encoding.UTF8.GetBytes("new content");
         string asset = $"{{\"md5\":\"{Convert.ToHexStringLower(MD5.HashData(file))}\",\"fileName\":\"a.txt\",\"size\":{file.Length},\"downloadState\":0}}";
         Serve("ver-" + _id, Encoding.UTF8.GetBytes(Json(engine, "1.0.1", _server.BaseUrl)));
@@ -158,6 +159,19 @@ public sealed class StartSequenceTests : IDisposable
         Assert.DoesNotContain(TraceReporter.CheckCompletedPackageVersion, _rig.Marks);
         Assert.DoesNotContain(TraceReporter.DecompressBundleStart, _rig.Marks);
         Assert.Equal("Hotfix", Scenes.GetActiveScene().Name);
+    }
+
+    [Fact]
+    public void An_error_in_a_step_ends_the_sequence_with_a_message_that_quits()
+    {
+        Arrange("1.0.0", corrupt: true);
+
+        Assert.True(_rig.WaitFor(() => MessageWindow.IsActiveAndOpened(), 20), "no message");
+        Assert.Equal("ID_DECOMPRESS_FAILED", HotfixWindow.GetPanel()!.StatusText);
+        Assert.DoesNotContain(TraceReporter.CheckVersion, _rig.Marks);
+        MessageWindow.GetPanel()!.ConfirmButton!.OnClick.Invoke();
+        Assert.Equal(1, _rig.Quits);
+        Assert.False(File.Exists(_fixture.PersistentPath + "/decompress-" + _id + "/" + Version));
     }
 
     public void Dispose()
