@@ -70,6 +70,7 @@ public class StartupExpansionBenchmarks
     [IterationSetup]
     public void Clean()
     {
+        _longestStepMs = 0;
         if (Directory.Exists(ExpandedDir)) Directory.Delete(ExpandedDir, recursive: true);
     }
 
@@ -116,10 +117,13 @@ public class StartupExpansionBenchmarks
         return new FileInfo(ExpandedDir + "/content0.vpk").Length;
     }
 
+    // Per iteration, so that the first (compiling) run does not hide the steady figure.
+    [IterationCleanup]
+    public void Report() => Console.WriteLine($"// longest decompressor step in a frame: {_longestStepMs:F3} ms");
+
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// longest decompressor step in a frame: {_longestStepMs:F3} ms");
         _host.Dispose();
         Directory.Delete(_root, recursive: true);
     }
