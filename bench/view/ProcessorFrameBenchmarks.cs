@@ -67,7 +67,7 @@ public class ProcessorFrameBenchmarks
             _controller.EnqueueMessage(new ThingCreateMessage { Id = id, CreateContext = context });
         }
 
-        _controller.EnterFrame();
+        RunPipeline();
         for (ulong id = 1; id <= Monsters; id++)
         {
             _contexts.viewThing.GetEntityWithId(id)!.AddAvatarView(new GameObject("Container"), new GameObject("Avatar"));
@@ -132,7 +132,7 @@ public class ProcessorFrameBenchmarks
             }
         }
 
-        _controller.EnterFrame();
+        RunPipeline();
 
         // What the presentation recycles once played: the hit views and the floating numbers.
         foreach (ViewSkillEntity view in _contexts.viewSkill.GetGroup(ViewSkillMatcher.SkillHitContext).GetEntities(_hits))
@@ -144,5 +144,12 @@ public class ProcessorFrameBenchmarks
         {
             number.Destroy();
         }
+    }
+
+    // The message pipeline of one view frame; the presentation groups are measured on their own.
+    private void RunPipeline()
+    {
+        _controller.Systems!.Input.Execute();
+        _controller.Systems.Input.Cleanup();
     }
 }

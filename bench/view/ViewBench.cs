@@ -51,6 +51,7 @@ internal sealed class ViewBench : IDisposable
                 .. sheets]),
             ObjectPoolManager = pools,
             CameraRoot = rig,
+            HUDRoot = new GameObject("HUDRoot"),
         });
         return new ViewBench(host, controller, pools);
     }

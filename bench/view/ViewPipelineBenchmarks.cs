@@ -77,6 +77,13 @@ public class ViewPipelineBenchmarks
             }
         }
 
-        _controller.EnterFrame();
+        RunPipeline();
+    }
+
+    // The message pipeline of one view frame; the presentation groups are measured on their own.
+    private void RunPipeline()
+    {
+        _controller.Systems!.Input.Execute();
+        _controller.Systems.Input.Cleanup();
     }
 }

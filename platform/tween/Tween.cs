@@ -9,6 +9,9 @@ public abstract class Tween
 {
     private TweenState _state;
     private float _timeScale = 1f;
+    private float _delay;
+    private float _delayLeft;
+    private bool _begun;
 
     /// <param name="duration">Seconds of game time, zero or more; a zero-length tween completes on its first step.</param>
     protected Tween(float duration)
@@ -24,7 +27,30 @@ public abstract class Tween
     /// <summary>What the tween changes, for <see cref="Tweens.Kill(object, bool)"/>; may stay empty.</summary>
     public object? Target { get; set; }
 
-    public float Duration { get; }
+    /// <summary>The caller's handle for <see cref="Tweens.KillById"/>; 0 is no id.</summary>
+    public ulong Id { get; set; }
+
+    /// <summary>The curve from time to progress; a plain tween runs linearly, the transform moves start with <see cref="Tweens.DefaultEase"/>.</summary>
+    public Ease Ease { get; set; } = Ease.Linear;
+
+    /// <summary>Seconds of the tween's own time that pass before it starts, zero or more; set before it is played.</summary>
+    public float Delay
+    {
+        get => _delay;
+        set
+        {
+            if (!(value >= 0) || float.IsInfinity(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a delay is zero or a positive number of seconds");
+            }
+
+            _delay = value;
+            _delayLeft = value;
+        }
+    }
+
+    /// <summary>Seconds of the tween's own time from its start to its end, the delay not counted; a sequence's grows as items are added.</summary>
+    public float Duration { get; private protected set; }
 
     /// <summary>Seconds of the tween's own time run so far, at most <see cref="Duration"/>.</summary>
     public float Elapsed { get; private set; }
@@ -73,16 +99,38 @@ public abstract class Tween
         }
 
         _state = TweenState.Killed;
+        OnKilled();
     }
 
-    /// <summary>Puts the changed value at <paramref name="progress"/> (0 at the start, 1 at the end) of the change.</summary>
+    /// <summary>Runs when the tween is killed without completion.</summary>
+    private protected virtual void OnKilled()
+    {
+    }
+
+    internal bool IsKilled => _state == TweenState.Killed;
+
+    /// <summary>Puts the changed value at <paramref name="progress"/> (0 at the start, 1 at the end, eased) of the change.</summary>
     protected abstract void Apply(float progress);
+
+    /// <summary>Runs once, when the delay has passed and before the first change: where a move takes its starting point.</summary>
+    protected virtual void OnBegin()
+    {
+    }
+
+    /// <summary>Puts the tween at <paramref name="elapsed"/> seconds of its own time (0 to <see cref="Duration"/>).</summary>
+    private protected virtual void Goto(float elapsed)
+    {
+        float linear = Duration > 0 ? elapsed / Duration : 1f;
+        Apply(linear >= 1f ? 1f : Eases.Evaluate(Ease, linear));
+    }
+
+    internal bool IsCreated => _state == TweenState.Created;
 
     internal void Start()
     {
         if (_state != TweenState.Created)
         {
-            throw new InvalidOperationException("A tween is played once; this one was played or killed already.");
+            throw new InvalidOperationException("A tween is played once; this one was played, killed or put into a sequence already.");
         }
 
         _state = TweenState.Playing;
@@ -91,22 +139,55 @@ public abstract class Tween
     /// <summary>Advances by <paramref name="delta"/> seconds of game time, scaled by <see cref="TimeScale"/>.</summary>
     internal void Step(float delta)
     {
-        Elapsed += delta * _timeScale;
-        if (Elapsed >= Duration)
+        float scaled = delta * _timeScale;
+        if (_delayLeft > 0)
+        {
+            _delayLeft -= scaled;
+            if (_delayLeft > 0)
+            {
+                return;
+            }
+
+            // What the frame had left after the delay already counts towards the tween.
+            scaled = -_delayLeft;
+            _delayLeft = 0;
+        }
+
+        StepTo(Elapsed + scaled);
+    }
+
+    /// <summary>Moves a started tween to <paramref name="elapsed"/> of its own time (a sequence drives its items so); completes it at its end.</summary>
+    internal void StepTo(float elapsed)
+    {
+        Begin();
+        if (elapsed >= Duration)
         {
             Finish();
             return;
         }
 
-        Apply(Elapsed / Duration);
+        Elapsed = elapsed;
+        Goto(elapsed);
+    }
+
+    private void Begin()
+    {
+        if (_begun)
+        {
+            return;
+        }
+
+        _begun = true;
+        OnBegin();
     }
 
     private void Finish()
     {
+        Begin();
         Elapsed = Duration;
         // Marked complete before the callback runs, so that a callback which kills or inspects the tween sees it ended.
         _state = TweenState.Completed;
-        Apply(1f);
+        Goto(Duration);
         OnComplete?.Invoke();
     }
 

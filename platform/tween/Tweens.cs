@@ -15,6 +15,9 @@ public static class Tweens
     private static TweenDriver? s_driver;
     private static bool s_updating;
 
+    /// <summary>The ease the transform moves start with; quadratic ease-out unless changed.</summary>
+    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+
     /// <summary>The number of tweens playing now.</summary>
     public static int PlayingCount
     {
@@ -59,6 +62,32 @@ public static class Tweens
         {
             Tween tween = s_running[i];
             if (tween.IsPlaying && ReferenceEquals(tween.Target, target))
+            {
+                tween.Kill(complete);
+                killed++;
+            }
+        }
+
+        return killed;
+    }
+
+    /// <summary>
+    /// Kills every playing tween whose <see cref="Tween.Id"/> is <paramref name="id"/>, as <see cref="Kill(object, bool)"/>
+    /// does; id 0 names no tween. Returns how many.
+    /// </summary>
+    public static int KillById(ulong id, bool complete = false)
+    {
+        if (id == 0)
+        {
+            return 0;
+        }
+
+        int killed = 0;
+        int count = s_running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Tween tween = s_running[i];
+            if (tween.IsPlaying && tween.Id == id)
             {
                 tween.Kill(complete);
                 killed++;

@@ -155,7 +155,9 @@ internal sealed class InputState
     {
         uint bit = KeyMask(key);
         if (bit == 0) throw new ArgumentOutOfRangeException(nameof(key), key, "the engine does not report this key");
+        // Down for the coming frame and pressed in it, so that presses in frames running are each a press.
         _injected.KeysDown |= bit;
+        _injected.KeysPressed |= bit;
     }
 
     public void InjectText(string text) => _injected.Typed = (_injected.Typed ?? "") + text;
@@ -169,6 +171,7 @@ internal sealed class InputState
     {
         PolledInput now = _injected;
         _injected.KeysDown = 0;
+        _injected.KeysPressed = 0;
         _injected.Typed = null;
         _injected.Touches = null;
         _injected.Scroll = Vector2.Zero;

@@ -83,10 +83,13 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>Screen pixels per canvas unit (a canvas scaler sets it).</summary>
+    /// <summary>
+    /// Screen pixels per canvas unit (a canvas scaler sets it). A nested canvas is drawn at its root's scale, so
+    /// it answers the root's factor.
+    /// </summary>
     public float ScaleFactor
     {
-        get => m_ScaleFactor;
+        get => RootCanvas.m_ScaleFactor;
         set
         {
             MainThread.Check();
@@ -99,10 +102,10 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>The sprite pixels that make one canvas unit at native size.</summary>
+    /// <summary>The sprite pixels that make one canvas unit at native size; a nested canvas answers its root's.</summary>
     public float ReferencePixelsPerUnit
     {
-        get => m_ReferencePixelsPerUnit;
+        get => RootCanvas.m_ReferencePixelsPerUnit;
         set => m_ReferencePixelsPerUnit = value;
     }
 

@@ -112,7 +112,10 @@ internal sealed class ProcessorWorld : IDisposable
         return new ProcessorWorld(ViewWorld.Open(ViewConfigs, sheets));
     }
 
-    /// <summary>Queues the messages and runs one view frame.</summary>
+    /// <summary>
+    /// Queues the messages and runs the message pipeline of one view frame. The presentation groups do not run,
+    /// so the tables show exactly what the processors wrote.
+    /// </summary>
     public void Send(params IBattleMessage[] messages)
     {
         foreach (IBattleMessage message in messages)
@@ -120,7 +123,8 @@ internal sealed class ProcessorWorld : IDisposable
             Controller.EnqueueMessage(message);
         }
 
-        Controller.EnterFrame();
+        Controller.Systems!.Input.Execute();
+        Controller.Systems.Input.Cleanup();
     }
 
     public ViewThingEntity Thing(ulong id) => Contexts.viewThing.GetEntityWithId(id) ?? throw new InvalidOperationException("no thing " + id);

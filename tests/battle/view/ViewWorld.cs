@@ -53,6 +53,9 @@ internal sealed class ViewWorld : IDisposable
 
     public ViewContexts Contexts => (ViewContexts)Controller.GetContexts();
 
+    /// <summary>The context's spawn pools.</summary>
+    public TestSpawnPools Pools => (TestSpawnPools)Context.SpawnPools!;
+
     /// <summary>An engine and a context, no controller yet. The sheets given come after battle 7's row and may replace it.</summary>
     public static ViewWorld Start(string? viewConfigs = "{}", params ConfigSheetFiles[] sheets)
     {
@@ -73,6 +76,8 @@ internal sealed class ViewWorld : IDisposable
             ConfigReader = MemorySheets.Load([BattleSheet("Test/Level.json"), .. sheets]),
             ObjectPoolManager = pools,
             CameraRoot = rig,
+            SpawnPools = new TestSpawnPools(),
+            AudioPlayer = new RecordingAudioPlayer(),
             SceneCamera = new GameObject("SceneCamera").AddComponent<Camera>(),
             DorviObjectRootName = "SequenceObjects",
         };

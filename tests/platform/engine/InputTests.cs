@@ -127,5 +127,15 @@ public class InputTests
         host.Step();
         Assert.Equal(0, Input.TouchCount);
         Assert.True(Input.GetMouseButtonDown(0));
+
+        // A key pressed in two steps running is two presses, not one press held.
+        var downs = new List<bool>();
+        for (int i = 0; i < 2; i++)
+        {
+            host.Keys.Press(KeyCode.LeftArrow);
+            host.Step();
+            downs.Add(Input.GetKeyDown(KeyCode.LeftArrow));
+        }
+        Assert.Equal([true, true], downs);
     }
 }

@@ -201,3 +201,103 @@ public class TweenTests
         }
     }
 }
+
+public class SequenceTests
+{
+    // A tenth of a second is not exact in binary; the timings below are checked on either side of a frame.
+    private static readonly EngineOptions Eighths = new() { FrameStep = 0.125f };
+
+    [Fact]
+    public void Appended_items_follow_one_another_joined_ones_run_together_and_callbacks_fire_once_at_their_time()
+    {
+        using EngineTestHost host = EngineTestHost.Start(Eighths);
+        var go = new GameObject("mover");
+        var calls = new List<string>();
+        Tween first = TransformTweens.MoveTo(go.Transform, new Vector3(1, 0, 0), 0.25f);
+        first.Ease = Ease.Linear;
+        Tween turn = TransformTweens.RotateTo(go.Transform, Quaternion.Euler(0, 90, 0), 0.25f);
+        Tween second = TransformTweens.MoveTo(go.Transform, new Vector3(1, 0, 2), 0.5f);
+        second.Ease = Ease.Linear;
+        var sequence = new Sequence { Id = 9 };
+        sequence.Append(first).Join(turn).AppendInterval(0.25f).Append(second)
+            .InsertCallback(0.5f, () => calls.Add("mid")).AppendCallback(() => calls.Add("end"));
+        sequence.OnComplete = () => calls.Add("complete");
+        Assert.Equal(1f, sequence.Duration);
+        Assert.Throws<InvalidOperationException>(() => Tweens.Play(first));
+        Tweens.Play(sequence);
+
+        host.Step();
+        Assert.Equal(new Vector3(0.5f, 0, 0), go.Transform.Position);
+        host.Step();
+        Assert.Equal(new Vector3(1, 0, 0), go.Transform.Position);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(0, 90, 0), go.Transform.Rotation) < 0.01f);
+        host.Frames(2);
+        Assert.Equal(["mid"], calls);
+        // The second move starts from where the first one left the object.
+        host.Step();
+        Assert.Equal(new Vector3(1, 0, 0.5f), go.Transform.Position);
+        host.Frames(5);
+        Assert.Equal(new Vector3(1, 0, 2), go.Transform.Position);
+        Assert.Equal(["mid", "end", "complete"], calls);
+        Assert.Throws<InvalidOperationException>(() => sequence.Append(TransformTweens.MoveTo(go.Transform, Vector3.Zero, 1)));
+    }
+
+    [Fact]
+    public void Killing_by_id_stops_a_sequence_where_it_stands_with_none_of_its_callbacks()
+    {
+        using EngineTestHost host = EngineTestHost.Start(Eighths);
+        var go = new GameObject("mover");
+        int called = 0;
+        Tween move = TransformTweens.LocalMoveTo(go.Transform, new Vector3(0, 4, 0), 1f);
+        move.Ease = Ease.Linear;
+        var sequence = new Sequence { Id = 3 };
+        sequence.Append(move).AppendCallback(() => called++);
+        Tweens.Play(sequence);
+        host.Frames(2);
+
+        Assert.Equal(0, Tweens.KillById(0));
+        Assert.Equal(0, Tweens.KillById(4));
+        Assert.Equal(1, Tweens.KillById(3));
+        host.Frames(10);
+        Assert.Equal(new Vector3(0, 1, 0), go.Transform.LocalPosition);
+        Assert.Equal(0, called);
+        Assert.True(move.IsFinished && !move.IsComplete);
+    }
+
+    [Fact]
+    public void A_delay_holds_the_start_and_a_sequence_of_only_a_callback_completes_on_its_first_step()
+    {
+        using EngineTestHost host = EngineTestHost.Start(Eighths);
+        var go = new GameObject("mover");
+        Tween move = TransformTweens.MoveTo(go.Transform, new Vector3(2, 0, 0), 0.25f);
+        move.Ease = Ease.Linear;
+        move.Delay = 0.25f;
+        Tweens.Play(move);
+        go.Transform.Position = new Vector3(1, 0, 0);
+        host.Frames(2);
+        Assert.Equal(new Vector3(1, 0, 0), go.Transform.Position);
+        host.Step();
+        Assert.Equal(new Vector3(1.5f, 0, 0), go.Transform.Position);
+
+        int called = 0;
+        Tweens.Play(new Sequence().AppendCallback(() => called++));
+        host.Step();
+        Assert.Equal(1, called);
+    }
+
+    [Theory]
+    [InlineData(Ease.Linear, 0.25f)]
+    [InlineData(Ease.InQuad, 0.0625f)]
+    [InlineData(Ease.OutQuad, 0.4375f)]
+    [InlineData(Ease.InCubic, 0.015625f)]
+    [InlineData(Ease.OutCubic, 0.578125f)]
+    [InlineData(Ease.InQuart, 0.00390625f)]
+    [InlineData(Ease.OutQuart, 0.68359375f)]
+    [InlineData(Ease.OutQuint, 0.7626953125f)]
+    public void The_named_eases_at_a_quarter_and_at_both_ends(Ease ease, float quarter)
+    {
+        Assert.Equal(quarter, Eases.Evaluate(ease, 0.25f));
+        Assert.Equal(0f, Eases.Evaluate(ease, 0f));
+        Assert.Equal(1f, Eases.Evaluate(ease, 1f));
+    }
+}

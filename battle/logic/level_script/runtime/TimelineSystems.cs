@@ -22,9 +22,29 @@ namespace Battle.Logic
             Add(new ProcessSelectorLogicNodeSystem(contexts));
             Add(new ProcessSummonMonsterEventNodeSystem(contexts));
             Add(new ProcessSummonMonsterGroupEventNodeSystem(contexts));
+            Add(new ProcessDelayForMillisecondsEventNodeSystem(contexts));
+            Add(new ProcessShowPathHintEventNodeSystem(contexts));
+            Add(new ProcessShowMonsterHintEventNodeSystem(contexts));
+            Add(new ProcessTriggerGuideEventNodeSystem(contexts));
+            Add(new ProcessDisableGeneralCardEventNodeSystem(contexts));
+            Add(new ProcessEnableGeneralCardEventNodeSystem(contexts));
+            Add(new ProcessEnableDeviceCardEventNodeSystem(contexts));
             Add(new ProcessSummonDeviceEventNodeSystem(contexts));
+            Add(new ProcessEnableSettingEventNodeSystem(contexts));
+            Add(new ProcessEnablePauseEventNodeSystem(contexts));
+            Add(new ProcessEnableTimeScaleEventNodeSystem(contexts));
+            Add(new ProcessEnableGeneralCancelEventNodeSystem(contexts));
+            Add(new ProcessMoveCameraEventNodeSystem(contexts));
+            Add(new ProcessIntroduceCameraEventNodeSystem(contexts));
+            Add(new ProcessEnableSceneEffectEventNodeSystem(contexts));
+            Add(new ProcessDisableSceneEffectEventNodeSystem(contexts));
+            Add(new ProcessNotificationInfoEventNodeSystem(contexts));
             Add(new ProcessRandomSummonMonsterEventNodeSystem(contexts));
+            Add(new ProcessBossWarningEventNodeSystem(contexts));
             Add(new ProcessRandomSummonMonsterFromGroupEventNodeSystem(contexts));
+            Add(new ProcessEnablePowerLevelUpEventNodeSystem(contexts));
+            Add(new ProcessDisablePowerLevelUpEventNodeSystem(contexts));
+            Add(new ProcessPlaceCardEventNodeSystem(contexts));
             Add(new DestroyTimelineSystem(contexts));
             Add(new TimelineTeardownSystem(contexts));
         }
@@ -92,6 +112,11 @@ namespace Battle.Logic.Timeline.System
 
         public sealed override void Execute()
         {
+            if (_group.count == 0 || !BeginPass())
+            {
+                return;
+            }
+
             _group.GetEntities(_snapshot);
             for (int i = 0; i < _snapshot.Count; i++)
             {
@@ -100,6 +125,12 @@ namespace Battle.Logic.Timeline.System
 
             _snapshot.Clear();
         }
+
+        /// <summary>
+        /// Reads what the whole pass shares, once the group has a node and before any is visited; false skips the pass
+        /// and leaves every node for a later frame.
+        /// </summary>
+        protected virtual bool BeginPass() => true;
 
         protected abstract void Process(LogicTimelineEntity node);
 

@@ -89,8 +89,18 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public int CaretPosition
     {
         get => _caret;
-        set => _caret = Math.Clamp(value, 0, m_Text.Length);
+        set => _caret = PairStart(m_Text, Math.Clamp(value, 0, m_Text.Length));
     }
+
+    // A caret between the two units of a surrogate pair moves to the pair's start: it never splits a character.
+    private static int PairStart(string text, int caret) =>
+        caret > 0 && caret < text.Length && char.IsSurrogatePair(text[caret - 1], text[caret]) ? caret - 1 : caret;
+
+    // The units of the character before the caret (two for a surrogate pair).
+    private static int UnitsBefore(string text, int caret) => caret >= 2 && char.IsSurrogatePair(text[caret - 2], text[caret - 1]) ? 2 : 1;
+
+    // The units of the character after the caret.
+    private static int UnitsAfter(string text, int caret) => caret + 1 < text.Length && char.IsSurrogatePair(text[caret], text[caret + 1]) ? 2 : 1;
 
     private void SetText(string? value, bool notify)
     {
@@ -99,7 +109,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (m_CharacterLimit > 0 && value.Length > m_CharacterLimit) value = value[..m_CharacterLimit];
         if (value == m_Text) return;
         m_Text = value;
-        _caret = Math.Clamp(_caret, 0, m_Text.Length);
+        _caret = PairStart(m_Text, Math.Clamp(_caret, 0, m_Text.Length));
         UpdateLabel();
         if (notify) _onValueChanged.Invoke(m_Text);
     }
@@ -162,12 +172,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
         if (input.KeyDown(KeyCode.Backspace) && _caret > 0)
         {
-            int at = --_caret;
-            SetText(m_Text.Remove(at, 1), true);
+            int units = UnitsBefore(m_Text, _caret);
+            _caret -= units;
+            SetText(m_Text.Remove(_caret, units), true);
         }
-        if (input.KeyDown(KeyCode.Delete) && _caret < m_Text.Length) SetText(m_Text.Remove(_caret, 1), true);
-        if (input.KeyDown(KeyCode.LeftArrow)) _caret = Math.Max(0, _caret - 1);
-        if (input.KeyDown(KeyCode.RightArrow)) _caret = Math.Min(m_Text.Length, _caret + 1);
+        if (input.KeyDown(KeyCode.Delete) && _caret < m_Text.Length) SetText(m_Text.Remove(_caret, UnitsAfter(m_Text, _caret)), true);
+        if (input.KeyDown(KeyCode.LeftArrow) && _caret > 0) _caret -= UnitsBefore(m_Text, _caret);
+        if (input.KeyDown(KeyCode.RightArrow) && _caret < m_Text.Length) _caret += UnitsAfter(m_Text, _caret);
         string typed = input.Typed;
         for (int i = 0; i < typed.Length && _focused; i++) Append(typed[i]);
     }

@@ -1,4 +1,5 @@
 using Quarn.LevelEditor.Runtime.Buffs;
+using Quarn.LevelEditor.Runtime.Timeline;
 using Quarn.LevelEditor.Runtime.Timeline.Events;
 using Op = Quarn.LevelEditor.Runtime.Timeline.Events.AssignVariableEventNode.VariableOperation;
 
@@ -6,6 +7,26 @@ namespace Quarn.LevelEditor.Tests;
 
 public class LevelRulesTests
 {
+    [Fact]
+    public void Every_event_node_class_names_its_own_kind()
+    {
+        (BaseEventNode Node, int Id)[] kinds =
+        [
+            (new SummonMonsterEventNode(), 1), (new SummonMonsterGroupEventNode(), 2), (new ShowPathHintNode(), 3), (new ShowMonsterHintNode(), 4),
+            (new DelayForMilliSecondsEventNode(), 5), (new AssignVariableEventNode(), 6), (new TriggerGuideEventNode(), 7),
+            (new DisableGeneralCardEventNode(), 8), (new EnableGeneralCardEventNode(), 9), (new EnableDeviceCardEventNode(), 10),
+            (new EnableSettingEventNode(), 11), (new EnablePauseEventNode(), 12), (new EnableTimeScaleEventNode(), 13), (new SummonDeviceEventNode(), 14),
+            (new EnableGeneralCancelEventNode(), 15), (new MoveCameraEventNode(), 16), (new IncreaseWaveEventNode(), 17),
+            (new IntroduceCameraEventNode(), 18), (new SelectBuffEventNode(), 19), (new DeviceNpcRescueSuccessEventNode(), 20),
+            (new BattleLoseEventNode(), 21), (new DeviceNpcCastEventNode(), 22), (new EnableSceneEffectEventNode(), 23),
+            (new DisableSceneEffectEventNode(), 24), (new AddBuffEventNode(), 25), (new RemoveBuffEventNode(), 26), (new NotificationInfoEventNode(), 27),
+            (new RandomSummonMonsterEventNode(), 28), (new BossWarningEventNode(), 29), (new RandomSummonMonsterFromGroupEventNode(), 30),
+            (new EnablePowerLevelUpEventNode(), 31), (new DisablePowerLevelUpEventNode(), 32), (new PlaceCardEventNode(), 33),
+        ];
+
+        Assert.All(kinds, kind => Assert.Equal((LevelTimelineEventNodeType)kind.Id, kind.Node.EventNodeType));
+    }
+
     [Theory]
     [InlineData(Op.Assign, 7, 3, 3)]
     [InlineData(Op.Add, 7, 3, 10)]

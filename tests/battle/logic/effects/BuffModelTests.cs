@@ -84,6 +84,18 @@ public class BuffModelTests
         Assert.Equal((containerId, owner.id.Value), (added.Id, added.OwnerId));
     }
 
+    [Fact]
+    public void Adds_of_a_definition_without_a_guid_stack_in_one_container()
+    {
+        LogicThingEntity owner = _battle.Monster();
+        BuffData buff = Buff(layers: 0);
+        buff.Guid = null;
+
+        ulong containerId = BuffExtensions.AddBuff(Contexts, owner.id.Value, 0, buff, default);
+        Assert.Equal(containerId, BuffExtensions.AddBuff(Contexts, owner.id.Value, 0, buff, default));
+        Assert.Equal(2, Contexts.logicBuff.GetEntityWithId(containerId)!.buffLayerIds.Value.Count);
+    }
+
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
@@ -137,6 +149,7 @@ public class BuffModelTests
 
         buff = Buff(layers: 0);
         buff.Guid = "other";
+        buff.TriggerData.TriggerType = BuffTriggerType.Interval;
         buff.TerminateData.TerminateType = BuffTerminateType.Duration;
         layer = Contexts.logicBuff.GetEntityWithId(Contexts.logicBuff.GetEntityWithId(
             BuffExtensions.AddBuff(Contexts, owner.id.Value, 0, buff, default))!.buffLayerIds.Value[0])!;
@@ -190,7 +203,6 @@ public class BuffModelTests
         LogicThingEntity owner = _battle.Monster();
         BuffData buff = Buff(0);
         buff.EffectData.EffectDataList.Add(new BuffEffectDataItem());
-        buff.EffectData.EffectDataList.Add(new BuffEffectDataItem());
         LogicBuffEntity layer = Contexts.logicBuff.GetEntityWithId(Contexts.logicBuff.GetEntityWithId(
             BuffExtensions.AddBuff(Contexts, owner.id.Value, 0, buff, default))!.buffLayerIds.Value[0])!;
         ulong[] fired = Enumerable.Range(0, 5).Select(_ => _battle.Lasting(owner, owner, EffectBattle.Operation(4, EffectTargetPropertyOpType.Add, args: 1))).ToArray();
@@ -230,6 +242,11 @@ public class BuffModelTests
         var buff = new BuffData { Guid = "buff" };
         buff.BaseData.LayerCount = layers;
         buff.BaseData.RevertWhenEnded = true;
+
+        // One inert item under a judge trigger that no test sends: the layer neither fires nor ends on its own
+        // (an emptied effect list would end it).
+        buff.TriggerData.TriggerType = BuffTriggerType.Judge;
+        buff.EffectData.EffectDataList = [new BuffEffectDataItem()];
         return buff;
     }
 

@@ -16,9 +16,9 @@ using XlsxConvert.Auto.MonsterConf;
 namespace Battle.Logic.LevelScript.Tests;
 
 /// <summary>
-/// A PVE battle on the 6 × 10 grid whose level runs <paramref name="root"/> as its script. Path 1 walks tiles 0, 6,
-/// 12, 18 and path 2 is tile 3 alone; monster 101 and device 201 (enemy) are in the sheets. Frames last 100 ms. The
-/// fighting state hands the script over in frame 1, so the root is launched in frame 2.
+/// A PVE battle whose level runs a given root node as its script; by default on the 6 × 10 grid, where path 1 walks
+/// tiles 0, 6, 12, 18 and path 2 is tile 3 alone, and monster 101 and device 201 (enemy) are in the sheets. Frames
+/// last 100 ms. The fighting state hands the script over in frame 1, so the root is launched in frame 2.
 /// </summary>
 internal sealed class ScriptBattle
 {
@@ -28,9 +28,21 @@ internal sealed class ScriptBattle
     private readonly List<IBattleMessage> _messages = [];
 
     public ScriptBattle(LevelTimelineNode root, Action<RuleBattle>? configure = null)
+        : this(ScriptRules(), root, configure)
+    {
+    }
+
+    /// <summary>The battle that <paramref name="rules"/> describe, with <paramref name="root"/> as its level's script.</summary>
+    public ScriptBattle(RuleBattle rules, LevelTimelineNode root, Action<RuleBattle>? configure = null)
+    {
+        rules.Level.TimelineData.TimelineRoot = root;
+        configure?.Invoke(rules);
+        Controller = rules.Create();
+    }
+
+    private static RuleBattle ScriptRules()
     {
         var battle = new RuleBattle { Grid = TileGrids.SixByTen(tile => tile == 5 ? 2 : 1) };
-        battle.Level.TimelineData.TimelineRoot = root;
         battle.Level.PathData = new LevelPathData
         {
             Paths =
@@ -41,8 +53,7 @@ internal sealed class ScriptBattle
         };
         battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = Monster, MonsterType = 3, HP = 100 });
         battle.Devices.Add(new BattleDeviceConf_Device_Record { DeviceId = Device, CampType = (int)CampType.Enemy, HP = 50 });
-        configure?.Invoke(battle);
-        Controller = battle.Create();
+        return battle;
     }
 
     public LogicController Controller { get; }
@@ -58,6 +69,16 @@ internal sealed class ScriptBattle
             return _messages;
         }
     }
+
+    /// <summary>Drops the messages queued so far.</summary>
+    public void Forget()
+    {
+        _ = Messages;
+        _messages.Clear();
+    }
+
+    /// <summary>The frames of the messages of type <typeparamref name="T"/> so far, in queue order.</summary>
+    public int[] MessageFrames<T>() where T : IBattleMessage => Messages.OfType<T>().Select(m => m.FrameIndex).ToArray();
 
     public void Frames(int count)
     {
@@ -83,6 +104,24 @@ internal sealed class ScriptBattle
 
     public LogicTimelineEntity? Node(string guid) =>
         Contexts.logicTimeline.GetGroup(LogicTimelineMatcher.TimelineNode).GetEntities().SingleOrDefault(n => n.timelineNode.NodeData.Guid == guid);
+
+    /// <summary>What the guide request leaves when the player finished a guide step: a flag entity that stays.</summary>
+    public void FinishGuide(int guideGroupId, int guideId)
+    {
+        LogicTimelineEntity flag = Contexts.logicTimeline.CreateEntity();
+        flag.AddId(Contexts.GetIndependentId());
+        flag.AddTLGuideData(guideGroupId, guideId);
+        flag.isTLGuideFinished = true;
+    }
+
+    /// <summary>What the camera request leaves when an introduction ended: a flag entity that stays.</summary>
+    public void EndIntroduceCamera(int deviceId, int generalId)
+    {
+        LogicTimelineEntity flag = Contexts.logicTimeline.CreateEntity();
+        flag.AddId(Contexts.GetIndependentId());
+        flag.AddTLIntroduceCameraData(deviceId, generalId);
+        flag.isTLIntroduceCameraEnd = true;
+    }
 
     public static SummonMonsterEventNode Summon(string guid, int pathId = 1, int bornIndex = 0) =>
         new() { Guid = guid, MonsterId = Monster, PathId = pathId, BornIndex = bornIndex };

@@ -35,6 +35,12 @@ public class CanvasTests
         text.Value = "ab";
         text.FontSize = 20;
         ((RectTransform)text.Transform).Pivot = new Vector2(0, 1);
+        // A nested canvas that sorts on its own (a dropdown's list) takes the root's scale.
+        Canvas nested = Ui.Add<Canvas>("list", canvas.Transform, new Vector2(200, 100));
+        nested.OverrideSorting = true;
+        Text listed = Ui.Add<Text>("item", nested.Transform, new Vector2(200, 50));
+        listed.Value = "ab";
+        listed.FontSize = 20;
         host.Step();
         Assert.Equal(1f, canvas.ScaleFactor);
 
@@ -45,6 +51,8 @@ public class CanvasTests
         // Laid out at 40 pixels, drawn at 20 units: the second glyph still starts 10 units in.
         Assert.Equal((40, 10f), (text.CachedTextGenerator.FontSizeUsedForBestFit * 2, Ui.Stream(text)[6].Position.X));
         Assert.Equal(20, text.CachedTextGenerator.Verts[4].Position.X - text.CachedTextGenerator.Verts[0].Position.X);
+        Assert.Equal((2f, 2f), (nested.ScaleFactor, listed.PixelsPerUnit));
+        Assert.Equal(20, listed.CachedTextGenerator.Verts[4].Position.X - listed.CachedTextGenerator.Verts[0].Position.X);
 
         scaler.Enabled = false;
         Assert.Equal(1f, canvas.ScaleFactor);

@@ -230,11 +230,49 @@ public class ControlTests
         host.Step();
         host.Keys.Press(KeyCode.Return);
         host.Step();
-        Assert.Equal(("a\uD83D", "a\uD83D", false), (field.Text, ended, field.IsFocused));
+        Assert.Equal(("a", "a", false), (field.Text, ended, field.IsFocused));
 
         field.CharacterLimit = 1;
         Assert.Equal("a", field.Text);
         es.SetSelectedGameObject(null);
         Assert.Equal(1, field.Selected);
+    }
+
+    [Fact]
+    public void The_input_field_caret_steps_over_a_surrogate_pair_and_deleting_removes_both_units()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Canvas canvas = Events.Scene(out EventSystem es);
+        InputField field = Control<InputField>("field", canvas.Transform, 400, 300, 300, 40);
+        field.SetTextWithoutNotify("a😀b");
+        es.SetSelectedGameObject(field.GameObject);
+        Assert.Equal(4, field.CaretPosition);
+
+        // (key, text after it, caret after it), one frame each, from the end of "a😀b".
+        (KeyCode Key, string Text, int Caret)[] steps =
+        [
+            (KeyCode.LeftArrow, "a😀b", 3),
+            (KeyCode.LeftArrow, "a😀b", 1),
+            (KeyCode.RightArrow, "a😀b", 3),
+            (KeyCode.Backspace, "ab", 1),
+            (KeyCode.LeftArrow, "ab", 0),
+        ];
+        foreach ((KeyCode key, string text, int caret) in steps)
+        {
+            host.Keys.Press(key);
+            host.Step();
+            Assert.Equal((text, caret), (field.Text, field.CaretPosition));
+        }
+
+        field.SetTextWithoutNotify("😀");
+        field.CaretPosition = 0;
+        host.Keys.Press(KeyCode.Delete);
+        host.Step();
+        Assert.Equal("", field.Text);
+
+        // A caret put between the two units goes to the pair's start.
+        field.SetTextWithoutNotify("a😀");
+        field.CaretPosition = 2;
+        Assert.Equal(1, field.CaretPosition);
     }
 }

@@ -228,7 +228,7 @@ public class NotificationInfoEventNode : BaseEventNode
 {
     public string? Info { get; set; }
 
-    public override LevelTimelineEventNodeType EventNodeType => LevelTimelineEventNodeType.EnableGeneralCancel;
+    public override LevelTimelineEventNodeType EventNodeType => LevelTimelineEventNodeType.NotificationInfo;
 }
 
 /// <summary>Summons one monster drawn with equal chance from the ids.</summary>

@@ -6,14 +6,45 @@ using Quarn.Battle.Logic;
 namespace Battle.Logic
 {
     /// <summary>
-    /// The buffs' systems, in frame order: the owner-destroyed listener first, then (as they are built) the trigger
-    /// and termination systems, and the buff context's own destroy step and teardown.
+    /// The buffs' systems, in frame order: the owner-destroyed listener first, the immediate termination listeners, the
+    /// counters, their thresholds, the reactive termination rules and their post-processing, the remaining trigger
+    /// and termination rules, the firing last, then the buff context's own destroy step and teardown.
     /// </summary>
     public sealed class BuffSystems : Feature
     {
         public BuffSystems(LogicContexts contexts)
         {
             Add(new DestroyBuffWhenOwnerDestroyedSystem(contexts));
+            Add(new TerminateWhenCasterDestroySystem(contexts));
+            Add(new TerminateByCastFinishedSystem(contexts));
+            Add(new TriggerCountCastTimesSystem(contexts));
+            Add(new TriggerCountKillTimesSystem(contexts));
+            Add(new TriggerCountAssistTimeSystem(contexts));
+            Add(new TriggerCountKillOrAssistTimeSystem(contexts));
+            Add(new TriggerCountHurtTimesSystem(contexts));
+            Add(new TriggerWhenAddedSystem(contexts));
+            Add(new TriggerByCastSystem(contexts));
+            Add(new TriggerByKillsSystem(contexts));
+            Add(new TriggerByAssistsSystem(contexts));
+            Add(new TriggerByKillOrAssistsSystem(contexts));
+            Add(new TriggerByHurtSystem(contexts));
+            Add(new TerminateWhenBuffEffectBecomeEmptySystem(contexts));
+            Add(new TerminateWhenBuffLayersBecomeEmptySystem(contexts));
+            Add(new TerminateByHurtSystem(contexts));
+            Add(new TerminateByHarmAbsorptionExhaustedSystem(contexts));
+            Add(new TerminateLayerPostprocessSystem(contexts));
+            Add(new TerminateContainerPostprocessSystem(contexts));
+            Add(new TriggerByTimeIntervalSystem(contexts));
+            Add(new TriggerByJudgeSystem(contexts));
+            Add(new TriggerByProbabilitySystem(contexts));
+            Add(new TriggerByPropertyReduceSystem(contexts));
+            Add(new TriggerByPropertyLessThanSystem(contexts));
+            Add(new TriggerByBlockThingsSystem(contexts));
+            Add(new TriggerByDeadSystem(contexts));
+            Add(new TerminateByDurationSystem(contexts));
+            Add(new TerminateByJudgeSystem(contexts));
+            Add(new TerminateCountHurtTimesSystem(contexts));
+            Add(new VerifyTriggerConditionSystem(contexts));
             Add(new DestroyBuffSystem(contexts));
             Add(new BuffTearDownSystem(contexts));
         }

@@ -1,0 +1,152 @@
+using Battle.Com.Context.Message.Timeline;
+using Battle.Logic.Constants;
+using Battle.Logic.Field.Utils;
+using Quarn.Battle.Logic;
+using Quarn.LevelEditor.Runtime.Path;
+using Quarn.LevelEditor.Runtime.Timeline.Events;
+using XlsxConvert.Auto.MonsterConf;
+
+namespace Battle.Logic.Timeline.System;
+
+/// <summary>
+/// Shows the player the paths the coming monsters will walk: each hinted level path, searched around the blocks now
+/// on the field, goes to the client in one message per node, in the order of the hints. A hint naming a path the
+/// level lacks fails the node and sends nothing; before the field has path data the nodes wait.
+/// </summary>
+public sealed class ProcessShowPathHintEventNodeSystem(LogicContexts contexts)
+    : TimelineNodeProcessSystem(contexts, EventNodeMatcher(LogicTimelineMatcher.ShowPathHintEventNode))
+{
+    private LevelPathData _pathData = null!;
+
+    protected override bool BeginPass()
+    {
+        LevelPathData? pathData = FieldPathUtils.GetFieldPathData(Contexts);
+        if (pathData == null)
+        {
+            Contexts.LogError(LogTagDef.TimelineTag, "Process show path hint event, but path data not exist!");
+            return false;
+        }
+
+        _pathData = pathData;
+        return true;
+    }
+
+    protected override void Process(LogicTimelineEntity node)
+    {
+        ShowPathHintNode data = node.showPathHintEventNode.NodeData;
+        List<LevelPath> paths = Contexts.ListPool<LevelPath>().Get();
+        for (int i = 0; i < data.PathHints.Count; i++)
+        {
+            int pathCode = data.PathHints[i].Id;
+            LevelPath? path = FindPath(pathCode);
+            if (path == null)
+            {
+                Contexts.LogError(LogTagDef.TimelineTag, "Path not found, path code: {0}", pathCode);
+                ReturnUnsent(paths);
+                node.Error(Contexts);
+                return;
+            }
+
+            paths.Add(ValidatePath(path));
+        }
+
+        SendShowPathHintMessage(data, paths);
+        node.Complete(Contexts);
+    }
+
+    /// <summary>
+    /// The path to show for an authored one: itself when it has no tiles, else a new path of the same code and comment
+    /// whose tiles go around the blocks from its first tile on. The authored path is never changed.
+    /// </summary>
+    public LevelPath ValidatePath(LevelPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.PathTiles.Count == 0)
+        {
+            return path;
+        }
+
+        // The list goes to the client with the message and is not taken back.
+        List<LevelPathTile> tiles = Contexts.ListPool<LevelPathTile>().Get();
+        FieldPathUtils.ValidateAndSearchPathIfBlocked(Contexts, path.PathTiles, ref tiles, 0, path.PathTiles[0].TileIndex);
+        return new LevelPath { PathCode = path.PathCode, Comment = path.Comment, PathTiles = tiles };
+    }
+
+    /// <summary>Sends the paths to the client; the message owns the list from here on.</summary>
+    public void SendShowPathHintMessage(ShowPathHintNode nodeData, List<LevelPath> levelPaths)
+    {
+        TLShowPathHintMessage message = Contexts.ObjectPool<TLShowPathHintMessage>().Get();
+        message.NodeData = nodeData;
+        message.Paths = levelPaths;
+        Contexts.SendMessage(message);
+    }
+
+    /// <summary>
+    /// Hands back the lists of a message that is not sent: the tile lists of the searched copies, then the list of
+    /// paths. A path without tiles is the authored one itself, and its list stays with the level.
+    /// </summary>
+    private void ReturnUnsent(List<LevelPath> paths)
+    {
+        for (int i = 0; i < paths.Count; i++)
+        {
+            if (!ReferenceEquals(paths[i], FindPath(paths[i].PathCode)))
+            {
+                Contexts.ListPool<LevelPathTile>().Return(paths[i].PathTiles);
+            }
+        }
+
+        Contexts.ListPool<LevelPath>().Return(paths);
+    }
+
+    private LevelPath? FindPath(int pathCode)
+    {
+        List<LevelPath> paths = _pathData.Paths;
+        for (int i = 0; i < paths.Count; i++)
+        {
+            if (paths[i].PathCode == pathCode)
+            {
+                return paths[i];
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>Completes when the monster sheet has the hinted monster, which the client then shows; fails otherwise.</summary>
+public sealed class ProcessShowMonsterHintEventNodeSystem(LogicContexts contexts)
+    : TimelineNodeProcessSystem(contexts, EventNodeMatcher(LogicTimelineMatcher.ShowMonsterHintEventNode))
+{
+    protected override void Process(LogicTimelineEntity node)
+    {
+        int monsterId = node.showMonsterHintEventNode.NodeData.MonsterId;
+        if (Contexts.GetController().GetConfigReader().GetRecord<MonsterConf_Monster_Record>("MonsterId", monsterId) != null)
+        {
+            node.Complete(Contexts);
+            return;
+        }
+
+        Contexts.LogError(LogTagDef.TimelineTag, "Process show monster hint failed, MonsterConf_Monster not found, monster id: {0}", monsterId);
+        node.Error(Contexts);
+    }
+}
+
+/// <summary>The client moves its camera.</summary>
+public sealed class ProcessMoveCameraEventNodeSystem(LogicContexts contexts)
+    : ClientOnlyEventNodeSystem(contexts, LogicTimelineMatcher.MoveCameraEventNode);
+
+/// <summary>The client switches a scene effect on.</summary>
+public sealed class ProcessEnableSceneEffectEventNodeSystem(LogicContexts contexts)
+    : ClientOnlyEventNodeSystem(contexts, LogicTimelineMatcher.EnableSceneEffectEventNode);
+
+/// <summary>The client switches a scene effect off.</summary>
+public sealed class ProcessDisableSceneEffectEventNodeSystem(LogicContexts contexts)
+    : ClientOnlyEventNodeSystem(contexts, LogicTimelineMatcher.DisableSceneEffectEventNode);
+
+/// <summary>The client shows a text.</summary>
+public sealed class ProcessNotificationInfoEventNodeSystem(LogicContexts contexts)
+    : ClientOnlyEventNodeSystem(contexts, LogicTimelineMatcher.NotificationInfoEventNode);
+
+/// <summary>The client shows the warning before a boss.</summary>
+public sealed class ProcessBossWarningEventNodeSystem(LogicContexts contexts)
+    : ClientOnlyEventNodeSystem(contexts, LogicTimelineMatcher.BossWarningEventNode);
