@@ -45,7 +45,7 @@ public class Hotfix : ScriptBehaviour
     private Decompressor? _decompressor;
     private HotfixUpdater? _hotfixUpdater;
     private CompletedPackageUpdater? _completedPackageUpdater;
-    private readonly Action<string, string> _orbiHandler;
+    private readonly Action<string, string?> _orbiHandler;
 
     public Hotfix() => _orbiHandler = OnOrbiCallback;
 
@@ -324,7 +324,7 @@ public class Hotfix : ScriptBehaviour
 
     public void UnregisterOrbiCallback() => OrbiApi.OnCallback.RemoveListener(_orbiHandler);
 
-    private void OnOrbiCallback(string eventName, string message)
+    private void OnOrbiCallback(string eventName, string? message)
     {
         if (eventName != "InitFail") return;
         string code = InitFailCode(message);
