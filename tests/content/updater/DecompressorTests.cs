@@ -39,17 +39,6 @@ public sealed class DecompressorTests : IDisposable
     private void ShipVersion(string engine, string assets) =>
         Ship(_rig.App.Settings.versionManifest!, System.Text.Encoding.UTF8.GetBytes($"{{\"engineVersion\":\"{engine}\",\"assetsVersion\":\"{assets}\",\"assets\":[]}}"));
 
-    private static byte[] Container(byte[] payload)
-    {
-        using var input = new MemoryStream(payload);
-        using var output = new MemoryStream();
-        var engine = new SingleThreadBlockBasedCompression();
-        engine.Create();
-        engine.Compress(input, output, new BlockBasedCompressionOptions { BlockSize = 4096 });
-        engine.Destroy();
-        return output.ToArray();
-    }
-
     private static byte[] Payload(int seed, int length)
     {
         var bytes = new byte[length];
@@ -64,12 +53,12 @@ public sealed class DecompressorTests : IDisposable
     public void Expands_each_container_writes_the_version_copy_last_and_skips_the_next_start()
     {
         byte[] a = Payload(1, 50_000), b = Payload(2, 20_000);
-        Ship(Name("a"), Container(a));
-        Ship(Name("b"), Container(b));
+        Ship(Name("a"), HotfixRig.Container(a));
+        Ship(Name("b"), HotfixRig.Container(b));
         _rig.App.Settings.vpkFiles = [Name("a"), Name("b")];
 
         Decompressor first = Create();
-        Drive(first.DecompressAsync());
+        _rig.Drive(first.DecompressAsync());
         first.Destroy();
 
         Assert.Equal(a, File.ReadAllBytes(ExpandedDir + "/" + Name("a")));
@@ -83,7 +72,7 @@ public sealed class DecompressorTests : IDisposable
         _rig.Host.Step();
         Decompressor second = Create();
         Assert.True(second.IsDecompressedAlready());
-        Drive(second.DecompressAsync());
+        _rig.Drive(second.DecompressAsync());
         second.Destroy();
         Assert.Equal(2, _rig.Marks.Count);
 
@@ -97,11 +86,11 @@ public sealed class DecompressorTests : IDisposable
     [Fact]
     public void A_missing_second_package_writes_nothing()
     {
-        Ship(Name("a"), Container(Payload(1, 1000)));
+        Ship(Name("a"), HotfixRig.Container(Payload(1, 1000)));
         _rig.App.Settings.vpkFiles = [Name("a"), Name("missing")];
 
         Decompressor decompressor = Create();
-        FileNotFoundException e = Assert.Throws<FileNotFoundException>(() => Drive(decompressor.DecompressAsync()));
+        FileNotFoundException e = Assert.Throws<FileNotFoundException>(() => _rig.Drive(decompressor.DecompressAsync()));
         decompressor.Destroy();
 
         Assert.Equal("VPK file does not exist in streaming asset: " + Name("missing"), e.Message);
@@ -112,19 +101,19 @@ public sealed class DecompressorTests : IDisposable
     public void A_corrupt_container_shows_the_failure_keeps_the_previous_expansion_and_retries_next_start()
     {
         byte[] a = Payload(1, 50_000);
-        Ship(Name("a"), Container(a));
+        Ship(Name("a"), HotfixRig.Container(a));
         _rig.App.Settings.vpkFiles = [Name("a")];
         Decompressor first = Create();
-        Drive(first.DecompressAsync());
+        _rig.Drive(first.DecompressAsync());
         first.Destroy();
 
         // A new application version whose container is cut short.
-        byte[] corrupt = Container(Payload(3, 50_000));
+        byte[] corrupt = HotfixRig.Container(Payload(3, 50_000));
         Ship(Name("a"), corrupt.AsSpan(0, corrupt.Length / 2).ToArray());
         ShipVersion("2.0.0", "2.0.0");
         var window = new RecordingWindow();
         var second = new Decompressor(_rig.App, window);
-        Assert.ThrowsAny<Exception>(() => Drive(second.DecompressAsync()));
+        Assert.ThrowsAny<Exception>(() => _rig.Drive(second.DecompressAsync()));
         second.Destroy();
 
         Assert.Contains("Text:ID_DECOMPRESS_FAILED", window.Calls);
@@ -140,24 +129,6 @@ public sealed class DecompressorTests : IDisposable
         var sizes = new Dictionary<int, long> { [0] = 100, [1] = 300 };
         Assert.Equal(0.4375f, Decompressor.Progress(1, 2, 1, 4, sizes));
         Assert.Equal(0f, Decompressor.Progress(0, 2, 0, 0, sizes));
-    }
-
-    /// <summary>Steps the sequence on the engine's frames, raising what it raises.</summary>
-    private void Drive(System.Collections.IEnumerator sequence)
-    {
-        var stack = new Stack<System.Collections.IEnumerator>();
-        stack.Push(sequence);
-        for (int frame = 0; stack.Count > 0 && frame < 100_000; frame++)
-        {
-            System.Collections.IEnumerator top = stack.Peek();
-            if (!top.MoveNext()) stack.Pop();
-            else if (top.Current is System.Collections.IEnumerator nested) stack.Push(nested);
-            else
-            {
-                _rig.Host.Step();
-                Thread.Sleep(1);
-            }
-        }
     }
 
     public void Dispose()

@@ -98,35 +98,14 @@ public sealed class HotfixAppTests(HotfixFixture fixture)
             // Without the shipped version file the creation fails.
             File.Delete(shipped);
             var missing = new CompletedPackageUpdater();
-            IEnumeratorFails(rig, missing.Create(rig.App, new RecordingWindow()), "Load streaming asset version manifest failed");
+            FileNotFoundException e = Assert.Throws<FileNotFoundException>(() => rig.Drive(missing.Create(rig.App, new RecordingWindow())));
+            Assert.Equal("Load streaming asset version manifest failed", e.Message);
             missing.Destroy();
         }
         finally
         {
             if (File.Exists(shipped)) File.Delete(shipped);
         }
-    }
-
-    private static void IEnumeratorFails(HotfixRig rig, System.Collections.IEnumerator sequence, string message)
-    {
-        var stack = new Stack<System.Collections.IEnumerator>();
-        stack.Push(sequence);
-        Exception? error = null;
-        for (int i = 0; i < 1000 && stack.Count > 0 && error == null; i++)
-        {
-            try
-            {
-                System.Collections.IEnumerator top = stack.Peek();
-                if (!top.MoveNext()) stack.Pop();
-                else if (top.Current is System.Collections.IEnumerator nested) stack.Push(nested);
-                else rig.Host.Step();
-            }
-            catch (Exception e)
-            {
-                error = e;
-            }
-        }
-        Assert.Equal(message, Assert.IsType<FileNotFoundException>(error).Message);
     }
 
     [Fact]

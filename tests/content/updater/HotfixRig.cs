@@ -133,6 +133,39 @@ public sealed class HotfixRig : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Steps a sequence itself, frame by frame with real time between frames, so that what it raises reaches the
+    /// caller (a routine would swallow it into the frame's error list).
+    /// </summary>
+    public void Drive(IEnumerator sequence, int maxFrames = 100_000)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(sequence);
+        for (int frame = 0; stack.Count > 0 && frame < maxFrames; frame++)
+        {
+            IEnumerator top = stack.Peek();
+            if (!top.MoveNext()) stack.Pop();
+            else if (top.Current is IEnumerator nested) stack.Push(nested);
+            else
+            {
+                Host.Step();
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    /// <summary>A block container of <paramref name="payload"/> in 4 KiB blocks.</summary>
+    public static byte[] Container(byte[] payload)
+    {
+        using var input = new MemoryStream(payload);
+        using var output = new MemoryStream();
+        var engine = new nLoom.Core.Compress.BlockBasedCompression.SingleThreadBlockBasedCompression();
+        engine.Create();
+        engine.Compress(input, output, new nLoom.Core.Compress.BlockBasedCompression.BlockBasedCompressionOptions { BlockSize = 4096 });
+        engine.Destroy();
+        return output.ToArray();
+    }
+
     private static IEnumerator Wrap(IEnumerator sequence, Action done)
     {
         yield return sequence;

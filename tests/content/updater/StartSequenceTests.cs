@@ -65,17 +65,6 @@ public sealed class StartSequenceTests : IDisposable
         File.WriteAllBytes(file, bytes);
     }
 
-    private static byte[] Container(byte[] payload)
-    {
-        using var input = new MemoryStream(payload);
-        using var output = new MemoryStream();
-        var engine = new SingleThreadBlockBasedCompression();
-        engine.Create();
-        engine.Compress(input, output, new BlockBasedCompressionOptions { BlockSize = 4096 });
-        engine.Destroy();
-        return output.ToArray();
-    }
-
     /// <summary>Ships 1.0.0/1.0.0 and one container; the server answers <paramref name="engine"/>/1.0.1 with one new file.</summary>
     private (Hotfix App, byte[] Payload) Arrange(string engine, bool decompress = true, bool completed = false, bool corrupt = false)
     {
@@ -83,7 +72,7 @@ public sealed class StartSequenceTests : IDisposable
         new Random(4).NextBytes(payload.AsSpan(0, 10_000));
         Ship(Version, Encoding.UTF8.GetBytes(Json("1.0.0", "1.0.0")));
         Ship(Manifest, Encoding.UTF8.GetBytes(Json("1.0.0", "1.0.0")));
-        byte[] container = Container(payload);
+        byte[] container = HotfixRig.Container(payload);
         Ship(Vpk, corrupt ? container.AsSpan(0, container.Length / 2).ToArray() : container);
         byte[] file = Encoding.UTF8.GetBytes("new content");
         string asset = $"{{\"md5\":\"{Convert.ToHexStringLower(MD5.HashData(file))}\",\"fileName\":\"a.txt\",\"size\":{file.Length},\"downloadState\":0}}";
