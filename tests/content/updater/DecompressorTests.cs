@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using nLoom.Core.Compress.BlockBasedCompression;
 
 namespace Hotfix.Tests;
 

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Hotfix.UI;
-using nLoom.Core.Compress.BlockBasedCompression;
 using Quarn.Testing;
 using RunaEngine;
 using RunaEngine.Authoring;
