@@ -85,7 +85,7 @@ internal static class EffectProcessorTable
         Row<EAAddReboundAbility, ERAddReboundAbility>(EffectType.AddReboundAbility),
         Row<EALifeStealOnAttack, ERLifeStealOnAttack>(EffectType.LifeStealOnAttack),
         Unsupported<Effect_ReplaceIdleMotionData>(EffectType.ReplaceIdleMotion),
-        Unsupported<Effect_AddSkillEffectData>(EffectType.AddSkillEffect),
+        Row<EAAddSkillEffect, ERAddSkillEffect>(EffectType.AddSkillEffect),
         Row<EARidicule, ERRidicule>(EffectType.Ridicule),
         Row<EAStun, ERStun>(EffectType.Stun),
         Row<EAPalsy, ERPalsy>(EffectType.Palsy),
