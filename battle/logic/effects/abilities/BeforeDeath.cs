@@ -19,15 +19,12 @@ namespace Battle.Logic.Effect
     {
         protected override bool OnProcess(LogicEffectEntity effectEntity, Effect_AddReplyBeforeDeadAbilityData effectParams)
         {
-            ulong targetId = effectEntity.effect.TargetId;
-            if (Contexts.logicThing.GetEntityWithId(targetId) == null)
+            if (AbilityOperations.CreateFor(Contexts, effectEntity, out ulong id) is not { } ability)
             {
                 return false;
             }
 
-            LogicEffectEntity ability = Contexts.logicEffect.CreateEntity();
-            ulong id = Contexts.GetIndependentId();
-            ability.AddId(id);
+            ulong targetId = effectEntity.effect.TargetId;
             ability.AddReplyBeforeDeadOwner(targetId);
             ability.AddReplyBeforeDeadData(effectParams);
             ability.AddReplyBeforeDeadSource(effectEntity.effect.SourceId);
@@ -53,15 +50,12 @@ namespace Battle.Logic.Effect
     {
         protected override bool OnProcess(LogicEffectEntity effectEntity, Effect_AddInvincibleBeforeDeadAbilityData effectParams)
         {
-            ulong targetId = effectEntity.effect.TargetId;
-            if (Contexts.logicThing.GetEntityWithId(targetId) == null)
+            if (AbilityOperations.CreateFor(Contexts, effectEntity, out ulong id) is not { } ability)
             {
                 return false;
             }
 
-            LogicEffectEntity ability = Contexts.logicEffect.CreateEntity();
-            ulong id = Contexts.GetIndependentId();
-            ability.AddId(id);
+            ulong targetId = effectEntity.effect.TargetId;
             ability.AddInvincibleBeforeDeadKeepHeath(effectParams.TriggerKeepHealth);
             ability.AddInvincibleBeforeDeadDuration(AbilityOperations.Seconds(effectParams.TriggerDuration));
             ability.AddInvincibleBeforeDeadOwner(targetId);
@@ -92,15 +86,12 @@ namespace Battle.Logic.Effect
     {
         protected override bool OnProcess(LogicEffectEntity effectEntity, Effect_SlayEffectData effectParams)
         {
-            ulong targetId = effectEntity.effect.TargetId;
-            if (Contexts.logicThing.GetEntityWithId(targetId) == null)
+            if (AbilityOperations.CreateFor(Contexts, effectEntity, out ulong id) is not { } slay)
             {
                 return false;
             }
 
-            LogicEffectEntity slay = Contexts.logicEffect.CreateEntity();
-            ulong id = Contexts.GetIndependentId();
-            slay.AddId(id);
+            ulong targetId = effectEntity.effect.TargetId;
             slay.AddSlayDelayTime(AbilityOperations.Seconds(effectParams.DelayTime));
             slay.AddSlayEffectOwner(targetId);
             effectEntity.AddSlayEffect(id);

@@ -88,7 +88,7 @@ namespace Battle.Logic.Effect.System
         public override void OnEvent(EffectOnPropertyOperationEvent context)
         {
             ArgumentNullException.ThrowIfNull(context);
-            if (context.PropertyId != ThingPropertyDef.HpCur || context.OldValue < context.NewValue)
+            if (!AbilityOperations.IsHitPointLoss(context))
             {
                 return;
             }
@@ -238,21 +238,9 @@ namespace Battle.Logic.Effect.System
     }
 
     /// <summary>Removes the shields of a destroyed unit.</summary>
-    public sealed class DestroyHarmAbsorptionAfterTargetDestroyedSystem(LogicContexts contexts) : LogicEventSystem<ThingDestroyEvent>(contexts)
+    public sealed class DestroyHarmAbsorptionAfterTargetDestroyedSystem(LogicContexts contexts)
+        : DestroyAbilitiesOfDestroyedOwnerSystem(contexts, LogicEffectMatcher.HarmAbsorptionOwner)
     {
-        private readonly Group<LogicEffectEntity> _group =
-            contexts.logicEffect.GetGroup(LogicEffectMatcher.AllOf(LogicEffectMatcher.Id, LogicEffectMatcher.HarmAbsorptionOwner));
-
-        public override void OnEvent(ThingDestroyEvent e)
-        {
-            ArgumentNullException.ThrowIfNull(e);
-            foreach (LogicEffectEntity shield in _group)
-            {
-                if (shield.harmAbsorptionOwner.Value == e.Id)
-                {
-                    shield.isDestroyed = true;
-                }
-            }
-        }
+        protected override ulong OwnerOf(LogicEffectEntity ability) => ability.harmAbsorptionOwner.Value;
     }
 }

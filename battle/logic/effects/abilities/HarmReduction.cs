@@ -18,15 +18,12 @@ namespace Battle.Logic.Effect
     {
         protected override bool OnProcess(LogicEffectEntity effectEntity, Effect_AddHarmReductionAbilityData effectParams)
         {
-            ulong targetId = effectEntity.effect.TargetId;
-            if (Contexts.logicThing.GetEntityWithId(targetId) == null)
+            if (AbilityOperations.CreateFor(Contexts, effectEntity, out ulong id) is not { } ability)
             {
                 return false;
             }
 
-            LogicEffectEntity ability = Contexts.logicEffect.CreateEntity();
-            ulong id = Contexts.GetIndependentId();
-            ability.AddId(id);
+            ulong targetId = effectEntity.effect.TargetId;
             ability.AddHarmReductionOwner(targetId);
             ability.AddHarmReduction(effectParams.OperationSource, effectParams.LongRange, effectParams.TargetPropertyOpType, effectParams.FormulaData);
             effectEntity.AddHarmReductionAdded(id);
@@ -51,15 +48,12 @@ namespace Battle.Logic.Effect
     {
         protected override bool OnProcess(LogicEffectEntity effectEntity, Effect_AddReboundAbilityData effectParams)
         {
-            ulong targetId = effectEntity.effect.TargetId;
-            if (Contexts.logicThing.GetEntityWithId(targetId) == null)
+            if (AbilityOperations.CreateFor(Contexts, effectEntity, out ulong id) is not { } ability)
             {
                 return false;
             }
 
-            LogicEffectEntity ability = Contexts.logicEffect.CreateEntity();
-            ulong id = Contexts.GetIndependentId();
-            ability.AddId(id);
+            ulong targetId = effectEntity.effect.TargetId;
             ability.AddReboundOwner(targetId);
             ability.AddReboundEffect(effectParams.EffectData);
             effectEntity.AddReboundAdded(id);
@@ -82,6 +76,25 @@ namespace Battle.Logic.Effect
     /// <summary>What the ability processors and systems share.</summary>
     internal static class AbilityOperations
     {
+        /// <summary>A new effect-context entity holding a fresh id, for an ability on an existing target; none when the target is gone.</summary>
+        public static LogicEffectEntity? CreateFor(LogicContexts contexts, LogicEffectEntity effectEntity, out ulong id)
+        {
+            id = 0;
+            if (contexts.logicThing.GetEntityWithId(effectEntity.effect.TargetId) == null)
+            {
+                return null;
+            }
+
+            LogicEffectEntity ability = contexts.logicEffect.CreateEntity();
+            id = contexts.GetIndependentId();
+            ability.AddId(id);
+            return ability;
+        }
+
+        /// <summary>Whether a property operation is about to lower (or keep) hit points, the only change reductions and shields see.</summary>
+        public static bool IsHitPointLoss(EffectOnPropertyOperationEvent context) =>
+            context.PropertyId == ThingPropertyDef.HpCur && context.OldValue >= context.NewValue;
+
         /// <summary>Marks the effect-context entity with the id destroyed; an id no longer there is left alone.</summary>
         public static void DestroyById(LogicContexts contexts, ulong id)
         {
@@ -111,7 +124,7 @@ namespace Battle.Logic.Effect.System
         public override void OnEvent(EffectOnPropertyOperationEvent context)
         {
             ArgumentNullException.ThrowIfNull(context);
-            if (context.PropertyId != ThingPropertyDef.HpCur || context.OldValue < context.NewValue)
+            if (!AbilityOperations.IsHitPointLoss(context))
             {
                 return;
             }
@@ -207,36 +220,34 @@ namespace Battle.Logic.Effect.System
     }
 
     /// <summary>Removes the harm-reduction abilities of a destroyed unit.</summary>
-    public sealed class DestroyHarmReductionAfterTargetDestroyedSystem(LogicContexts contexts) : LogicEventSystem<ThingDestroyEvent>(contexts)
+    public sealed class DestroyHarmReductionAfterTargetDestroyedSystem(LogicContexts contexts)
+        : DestroyAbilitiesOfDestroyedOwnerSystem(contexts, LogicEffectMatcher.HarmReductionOwner)
     {
-        private readonly Platform.Ecs.Group<LogicEffectEntity> _group =
-            contexts.logicEffect.GetGroup(LogicEffectMatcher.AllOf(LogicEffectMatcher.Id, LogicEffectMatcher.HarmReductionOwner));
-
-        public override void OnEvent(ThingDestroyEvent e)
-        {
-            ArgumentNullException.ThrowIfNull(e);
-            foreach (LogicEffectEntity ability in _group)
-            {
-                if (ability.harmReductionOwner.Value == e.Id)
-                {
-                    ability.isDestroyed = true;
-                }
-            }
-        }
+        protected override ulong OwnerOf(LogicEffectEntity ability) => ability.harmReductionOwner.Value;
     }
 
     /// <summary>Removes the rebound abilities of a destroyed unit.</summary>
-    public sealed class DestroyReboundAfterTargetDestroyedSystem(LogicContexts contexts) : LogicEventSystem<ThingDestroyEvent>(contexts)
+    public sealed class DestroyReboundAfterTargetDestroyedSystem(LogicContexts contexts)
+        : DestroyAbilitiesOfDestroyedOwnerSystem(contexts, LogicEffectMatcher.ReboundOwner)
+    {
+        protected override ulong OwnerOf(LogicEffectEntity ability) => ability.reboundOwner.Value;
+    }
+
+    /// <summary>When a unit was destroyed, marks destroyed every ability of one kind it owned, in group order.</summary>
+    public abstract class DestroyAbilitiesOfDestroyedOwnerSystem(LogicContexts contexts, Platform.Ecs.Matcher<LogicEffectEntity> owner)
+        : LogicEventSystem<ThingDestroyEvent>(contexts)
     {
         private readonly Platform.Ecs.Group<LogicEffectEntity> _group =
-            contexts.logicEffect.GetGroup(LogicEffectMatcher.AllOf(LogicEffectMatcher.Id, LogicEffectMatcher.ReboundOwner));
+            contexts.logicEffect.GetGroup(LogicEffectMatcher.AllOf(LogicEffectMatcher.Id, owner));
+
+        protected abstract ulong OwnerOf(LogicEffectEntity ability);
 
         public override void OnEvent(ThingDestroyEvent e)
         {
             ArgumentNullException.ThrowIfNull(e);
             foreach (LogicEffectEntity ability in _group)
             {
-                if (ability.reboundOwner.Value == e.Id)
+                if (OwnerOf(ability) == e.Id)
                 {
                     ability.isDestroyed = true;
                 }
