@@ -49,6 +49,13 @@ public sealed class GameConfig
 
     public string? appId { get; set; }
 
+    /// <summary>
+    /// The salt the platform service expects after the Content text of a trace report (22 characters); the same
+    /// setting as the updater's. It makes reports look genuine to the service but authenticates nothing: anyone
+    /// holding the client can read it.
+    /// </summary>
+    public string? traceReportSalt { get; set; }
+
     /// <summary>Parses the configuration text; invalid JSON or a key of the wrong type raises a <see cref="System.Text.Json.JsonException"/>.</summary>
     public static GameConfig Parse(string json) => ConfigText.Parse<GameConfig>(json);
 }

@@ -13,4 +13,7 @@ public interface IOrbiApi
     bool IsExistField(string pluginName, string fieldName);
 
     bool IsExistMethod(string pluginName, string methodName);
+
+    /// <summary>Registers the listener the SDK calls back.</summary>
+    void SetCallBack(OrbiCallBackListener callback);
 }

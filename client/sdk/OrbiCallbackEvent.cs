@@ -6,19 +6,19 @@ namespace Orbi;
 /// </summary>
 public sealed class OrbiCallbackEvent
 {
-    private Action<string, string>? _listeners;
+    private Action<string, string?>? _listeners;
 
-    public void AddListener(Action<string, string> listener)
+    public void AddListener(Action<string, string?> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners += listener;
     }
 
-    public void RemoveListener(Action<string, string> listener)
+    public void RemoveListener(Action<string, string?> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners -= listener;
     }
 
-    public void Invoke(string eventName, string message) => _listeners?.Invoke(eventName, message);
+    public void Invoke(string eventName, string? message) => _listeners?.Invoke(eventName, message);
 }

@@ -154,6 +154,8 @@ internal sealed class SceneRenderer
         try
         {
             WillRender(p, camera);
+            // A hook may have destroyed the camera at once: it has nothing left to draw or to announce.
+            if (!EngineObject.IsAlive(camera)) return;
             Rect rect = camera.PixelRect;
             int width = (int)MathF.Round(rect.Width), height = (int)MathF.Round(rect.Height);
             if (width <= 0 || height <= 0) return;
@@ -181,7 +183,7 @@ internal sealed class SceneRenderer
             {
                 frames.ReturnList(hooks);
             }
-            frames.RaiseRendered(camera);
+            if (EngineObject.IsAlive(camera)) frames.RaiseRendered(camera);
         }
         finally
         {
@@ -248,7 +250,9 @@ internal sealed class SceneRenderer
                 frames.ScreenRect = screenRect;
                 try
                 {
-                    hooks[i].GuardRenderImage(source, destination);
+                    // An earlier hook may have destroyed or disabled this one: its picture is passed on as it is.
+                    if (hooks[i].RendersHook(Hooks.RenderImage)) hooks[i].GuardRenderImage(source, destination);
+                    else Graphics.Blit(source, destination);
                 }
                 finally
                 {

@@ -143,7 +143,7 @@ public sealed class HotfixRig : IDisposable
         Hotfix.UiRoot = null;
         Hotfix.Quitter = Application.Quit;
         UpdaterBase.UrlOpener = Application.OpenUrl;
-        OrbiApi.API = new OrbiDesktopApi();
+        OrbiApi.API = new OrbiWindowsApi();
         Host.Dispose();
         if (Directory.Exists(HotfixStorage)) Directory.Delete(HotfixStorage, recursive: true);
     }
@@ -191,4 +191,8 @@ public sealed class FakeSdk : IOrbiApi
     public bool IsExistField(string pluginName, string fieldName) => false;
 
     public bool IsExistMethod(string pluginName, string methodName) => true;
+
+    public void SetCallBack(OrbiCallBackListener callback)
+    {
+    }
 }

@@ -42,7 +42,7 @@ public sealed class ProcessShowPathHintEventNodeSystem(LogicContexts contexts)
             if (path == null)
             {
                 Contexts.LogError(LogTagDef.TimelineTag, "Path not found, path code: {0}", pathCode);
-                Contexts.ListPool<LevelPath>().Return(paths);
+                ReturnUnsent(paths);
                 node.Error(Contexts);
                 return;
             }
@@ -79,6 +79,23 @@ public sealed class ProcessShowPathHintEventNodeSystem(LogicContexts contexts)
         message.NodeData = nodeData;
         message.Paths = levelPaths;
         Contexts.SendMessage(message);
+    }
+
+    /// <summary>
+    /// Hands back the lists of a message that is not sent: the tile lists of the searched copies, then the list of
+    /// paths. A path without tiles is the authored one itself, and its list stays with the level.
+    /// </summary>
+    private void ReturnUnsent(List<LevelPath> paths)
+    {
+        for (int i = 0; i < paths.Count; i++)
+        {
+            if (!ReferenceEquals(paths[i], FindPath(paths[i].PathCode)))
+            {
+                Contexts.ListPool<LevelPathTile>().Return(paths[i].PathTiles);
+            }
+        }
+
+        Contexts.ListPool<LevelPath>().Return(paths);
     }
 
     private LevelPath? FindPath(int pathCode)

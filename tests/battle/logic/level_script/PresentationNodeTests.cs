@@ -79,6 +79,24 @@ public class PresentationNodeTests
     }
 
     [Fact]
+    public void A_failed_path_hint_hands_back_the_lists_it_took_and_keeps_the_authored_ones()
+    {
+        var battle = Battle(Hint("bad", 1, 3, 2, 9));
+        battle.RunTo(1);
+        (int Paths, int Tiles) Held() => (PoolCount(battle.Contexts.ListPool<LevelPath>()), PoolCount(battle.Contexts.ListPool<LevelPathTile>()));
+        (int, int) before = Held();
+        battle.RunTo(2);
+
+        Assert.Equal(2, battle.FrameOf<TimelineNodeLaunchErrorMessage>("bad"));
+        Assert.Equal(before, Held());
+        Assert.Equal([0, 6, 12, 18], AuthoredPath(battle, 1).PathTiles.Select(t => t.TileIndex));
+        Assert.Equal([3], AuthoredPath(battle, 2).PathTiles.Select(t => t.TileIndex));
+    }
+
+    /// <summary>How many objects the battle's pool holds now (its type is the logic's own, so it is read by name).</summary>
+    private static int PoolCount(object pool) => (int)pool.GetType().GetProperty("Count")!.GetValue(pool)!;
+
+    [Fact]
     public void Path_hints_wait_with_one_line_a_frame_while_the_field_has_no_path_data()
     {
         using var log = new LogCapture();

@@ -32,6 +32,41 @@ internal sealed class RenderProbe : ScriptBehaviour
     }
 }
 
+/// <summary>Destroys the camera it is being rendered for, at once, from its will-render hook.</summary>
+internal sealed class CameraKiller : ScriptBehaviour
+{
+    public static Camera? Victim;
+
+    protected override void OnWillRenderObject()
+    {
+        if (Victim != null && Camera.Current == Victim) EngineObject.DestroyImmediate(Victim.GameObject);
+    }
+}
+
+/// <summary>An image hook that destroys another hook of its camera at once, then copies its picture on.</summary>
+internal sealed class HookKiller : ScriptBehaviour
+{
+    public ScriptBehaviour? Victim;
+
+    protected override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        EngineObject.DestroyImmediate(Victim);
+        Graphics.Blit(source, destination);
+    }
+}
+
+/// <summary>Counts its image hook runs and copies its picture on.</summary>
+internal sealed class CountingHook : ScriptBehaviour
+{
+    public int Runs;
+
+    protected override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        Runs++;
+        Graphics.Blit(source, destination);
+    }
+}
+
 /// <summary>Reads the whole screen into a texture after the camera of that name renders, as the screen recorder does.</summary>
 internal sealed class ScreenCapture : IDisposable
 {
@@ -139,6 +174,47 @@ public class RenderFrameTests
         Assert.Equal(["will render cube for mirror"], RenderProbe.Log);
         Assert.Null(Camera.Current);
         Camera.Rendered -= OnRendered;
+    }
+
+    [Fact]
+    public void A_camera_destroyed_by_its_own_will_render_hook_ends_its_turn_without_a_notification()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Camera victim = MakeCamera("victim", 0);
+        MakeCamera("after", 1);
+        GameObject cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        cube.AddComponent<CameraKiller>();
+        CameraKiller.Victim = victim;
+        var rendered = new List<string>();
+        void OnRendered(Camera c) => rendered.Add(EngineObject.IsAlive(c) ? c.Name : "a destroyed camera");
+        Camera.Rendered += OnRendered;
+        try
+        {
+            host.Step();
+        }
+        finally
+        {
+            Camera.Rendered -= OnRendered;
+            CameraKiller.Victim = null;
+        }
+
+        Assert.Equal(["after"], rendered);
+        Assert.Null(Camera.Current);
+    }
+
+    [Fact]
+    public void An_image_hook_destroyed_by_an_earlier_one_in_the_chain_is_not_called_and_the_chain_goes_on()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Camera camera = MakeCamera("camera", 0);
+        HookKiller killer = camera.GameObject.AddComponent<HookKiller>();
+        CountingHook victim = camera.GameObject.AddComponent<CountingHook>();
+        CountingHook last = camera.GameObject.AddComponent<CountingHook>();
+        killer.Victim = victim;
+
+        host.Step();
+
+        Assert.Equal((0, 1), (victim.Runs, last.Runs));
     }
 
     [Fact]
