@@ -360,7 +360,7 @@ namespace Battle.Logic.Timeline.Component
     /// the node.
     /// </summary>
     [LogicTimeline(61)]
-    public sealed class TLBuffOptionsOfferedComponent : LogicComponent
+    public sealed class TLWaitingBuffOptionsComponent : LogicComponent
     {
         public List<Battle.Com.Configs.RandomBuffCandidate> Options = null!;
     }

@@ -79,7 +79,7 @@ public sealed class ProcessSelectBuffOptionEventNodeSystem : TimelineNodeProcess
             return false;
         }
 
-        node.AddTLBuffOptionsOffered(offer);
+        node.AddTLWaitingBuffOptions(offer);
         TLSelectBuffOptionsMessage message = Contexts.ObjectPool<TLSelectBuffOptionsMessage>().Get();
         message.Guid = data.Guid;
         message.BuffGroupIds = new List<int>(offer.Count);

@@ -122,7 +122,7 @@ public static partial class TimelineUtils
         }
 
         bool declined = groupId == -1 && buffId == -1;
-        if (!declined && !node.tLBuffOptionsOffered.Options.Exists(option => option.GroupId == groupId && option.BuffId == buffId))
+        if (!declined && !node.tLWaitingBuffOptions.Options.Exists(option => option.GroupId == groupId && option.BuffId == buffId))
         {
             return ErrorCodeDef.ID_SELECT_BUFF_OPTION_FAILED;
         }
@@ -164,7 +164,7 @@ public static partial class TimelineUtils
     private static LogicTimelineEntity? GetWaitingBuffOptionNode(LogicContexts contexts, string? guid)
     {
         foreach (LogicTimelineEntity node in contexts.logicTimeline.GetGroup(LogicTimelineMatcher.AllOf(
-                     LogicTimelineMatcher.SelectBuffEventNode, LogicTimelineMatcher.TLBuffSelectWaiting, LogicTimelineMatcher.TLBuffOptionsOffered)))
+                     LogicTimelineMatcher.SelectBuffEventNode, LogicTimelineMatcher.TLBuffSelectWaiting, LogicTimelineMatcher.TLWaitingBuffOptions)))
         {
             if (!node.isTimelineNodeCompleted && string.Equals(node.selectBuffEventNode.NodeData.Guid, guid, StringComparison.Ordinal))
             {
