@@ -13,12 +13,9 @@ namespace Battle.Logic.Timeline.System;
 /// </summary>
 public sealed class ProcessSelectBuffOptionEventNodeSystem : TimelineNodeProcessSystem
 {
-    private readonly Group<LogicTimelineEntity> _finished;
-
     public ProcessSelectBuffOptionEventNodeSystem(LogicContexts contexts)
         : base(contexts, EventNodeMatcher(LogicTimelineMatcher.SelectBuffEventNode))
     {
-        _finished = contexts.logicTimeline.GetGroup(LogicTimelineMatcher.AllOf(LogicTimelineMatcher.TLBuffSelectFinished, LogicTimelineMatcher.TimelineNodeGuid));
     }
 
     protected override void Process(LogicTimelineEntity node)
@@ -49,18 +46,7 @@ public sealed class ProcessSelectBuffOptionEventNodeSystem : TimelineNodeProcess
     }
 
     /// <summary>Whether the choice for the node of this Guid is settled.</summary>
-    public bool IsBuffOptionSelectFinished(string? guid)
-    {
-        foreach (LogicTimelineEntity flag in _finished)
-        {
-            if (string.Equals(flag.timelineNodeGuid.Value, guid, StringComparison.Ordinal))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    public bool IsBuffOptionSelectFinished(string? guid) => TimelineUtils.IsBuffOptionSelectFinished(Contexts, guid);
 
     /// <summary>Draws the node's offer, keeps it on the node and sends it; false when there is nothing to offer.</summary>
     private bool RandomSelectBuffs(LogicTimelineEntity node)

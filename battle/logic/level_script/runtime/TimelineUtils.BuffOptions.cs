@@ -110,7 +110,7 @@ public static partial class TimelineUtils
     public static ErrorCodeDef AnswerBuffOptions(LogicContexts contexts, string? guid, int groupId, int buffId)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        if (IsBuffOptionAnswered(contexts, guid))
+        if (IsBuffOptionSelectFinished(contexts, guid))
         {
             return ErrorCodeDef.ID_BUFF_OPTION_ALREADY_SELECTED;
         }
@@ -147,8 +147,10 @@ public static partial class TimelineUtils
         return result;
     }
 
-    private static bool IsBuffOptionAnswered(LogicContexts contexts, string? guid)
+    /// <summary>Whether the choice for the node of this Guid is settled (ordinal comparison).</summary>
+    public static bool IsBuffOptionSelectFinished(LogicContexts contexts, string? guid)
     {
+        ArgumentNullException.ThrowIfNull(contexts);
         foreach (LogicTimelineEntity flag in contexts.logicTimeline.GetGroup(
                      LogicTimelineMatcher.AllOf(LogicTimelineMatcher.TLBuffSelectFinished, LogicTimelineMatcher.TimelineNodeGuid)))
         {
