@@ -1,23 +1,53 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Hotfix.UI;
+using Hotfix.UI.Base;
+using Hotfix.Updater;
 using nLoom.Core.Localize;
 using nLoom.Core.Loggers;
+using nLoom.Core.Loggers.Runa;
+using Hotfix.Adapter.Localize;
+using nLoom.UI;
+using nLoom.Core.Utils;
+using Orbi;
 using RunaEngine;
+using Logger = nLoom.Core.Loggers.Logger;
 
 namespace Hotfix;
 
 /// <summary>
-/// The start-up updater's component on the scene object "Hotfix". It holds the updater's configuration and
-/// settings and the process-wide services that its windows and updaters reach: the UI root, the localisation
-/// and the resource manager.
+/// The start-up updater's component on the scene object "Hotfix". It reads its configuration and settings, starts
+/// logging, localisation, its resource manager and trace reporter, then runs the start sequence: expand the
+/// shipped containers, bring the patch content and the completed package up to date, load scene "Game" beside
+/// this one, wait until the game says its start-up is finished, fade out and unload scene "Hotfix".
 /// </summary>
 public class Hotfix : ScriptBehaviour
 {
     /// <summary>The name under which the shell reads the pre-release preference.</summary>
     public const string HotfixServerPreReleasePrefKey = "HotfixServerPreRelease";
 
+    public const string GameSceneName = "Game";
+    public const string HotfixSceneName = "Hotfix";
+
     public static readonly LogTag LogTag = new("Hotfix");
+
+    public TextAsset? _configAsset;
+    public TextAsset? _settingAsset;
+    public GameObject? _preReleaseMarker;
+    public Transform? _uiRoot;
 
     private HotfixConfig _config = new();
     private HotfixSettings _settings = new();
+    private HotfixWindow? _hotfixWindow;
+    private bool _startupFinished;
+    private bool _setUp;
+    private Decompressor? _decompressor;
+    private HotfixUpdater? _hotfixUpdater;
+    private CompletedPackageUpdater? _completedPackageUpdater;
+    private readonly Action<string, string?> _orbiHandler;
+
+    public Hotfix() => _orbiHandler = OnOrbiCallback;
 
     /// <summary>The parent of every updater window.</summary>
     public static Transform? UiRoot { get; set; }
@@ -43,6 +73,299 @@ public class Hotfix : ScriptBehaviour
         internal set => _settings = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    internal HotfixWindow? Window => _hotfixWindow;
+
+    internal Decompressor? DecompressorInstance => _decompressor;
+
+    internal HotfixUpdater? HotfixUpdaterInstance => _hotfixUpdater;
+
+    internal CompletedPackageUpdater? CompletedPackageUpdaterInstance => _completedPackageUpdater;
+
     /// <summary>Ends the application (the callback of the dialogs that lead out of it).</summary>
     public static void Quit() => Quitter();
+
+    protected override void OnWake()
+    {
+        UiRoot = _uiRoot;
+        EngineLog.Info("App Tracking Transparency status not queried: the platform is not iOS.");
+        if (_configAsset == null)
+        {
+            EngineLog.Error("Config asset is missing!");
+            return;
+        }
+
+        if (_settingAsset == null)
+        {
+            EngineLog.Error("Settings asset is missing!");
+            return;
+        }
+
+        _config = EngineJson.FromJson<HotfixConfig>(_configAsset.Text) ?? new HotfixConfig();
+        _settings = EngineJson.FromJson<HotfixSettings>(_settingAsset.Text) ?? new HotfixSettings();
+        _startupFinished = false;
+        RegisterOrbiCallback();
+
+        TraceReporter reporter = TraceReporter.Instance;
+        reporter.Init(_config);
+        reporter.Transform.SetParent(Transform);
+        if (!SystemInfo.SupportsTextureFormat(TextureFormat.ASTC_5x5)) reporter.AddReport(TraceReporter.ASTCNotSupported, string.Empty);
+
+        RunaLogger.Open(LogLevel(_config.verbose), LogFilePath(PathUtils.PersistentDataPath, _settings.persistentLogsDir, DateTime.Now), "#{0}#", 13);
+
+        var localization = new Localization();
+        LocalizationReader? reader = GameObject.GetComponent<LocalizationReader>();
+        if (reader == null) reader = GameObject.AddComponent<LocalizationReader>();
+        localization.Create(reader);
+        localization.Language = _config.language ?? string.Empty;
+        Localize = localization;
+        var resources = new Resource.ResourceManager();
+        resources.Create(this);
+        ResourceManager = resources;
+
+        UICustomSetting.Localization = Localize;
+        UICustomSetting.SpriteLoader = new SpriteLoader();
+        new PreReleaseMarker().Create(this, _preReleaseMarker);
+        _setUp = true;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (_setUp) StartRoutine(Guarded(StartSequence()));
+    }
+
+    /// <summary>The configured minimum level; an absent (0) or unknown value logs everything rather than failing set-up.</summary>
+    internal static LogLevelDef LogLevel(int verbose) =>
+        Enum.IsDefined((LogLevelDef)verbose) ? (LogLevelDef)verbose : LogLevelDef.Debug;
+
+    /// <summary>"{persistent}/{logs}/2024-3-7_09-05-02.log": month and day without a leading zero.</summary>
+    public static string LogFilePath(string persistentDataPath, string? logsDir, DateTime localTime)
+    {
+        nLoom.Core.FileSystems.VFSPath path = persistentDataPath;
+        path += logsDir ?? string.Empty;
+        path += string.Format(CultureInfo.InvariantCulture, "{0:yyyy-M-d_HH-mm-ss}.log", localTime);
+        return path;
+    }
+
+    private IEnumerator StartSequence()
+    {
+        Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        yield return ResourceManager!.Start();
+
+        TraceReporter.Instance.AddReport(TraceReporter.StartApp, string.Empty);
+        _hotfixWindow = SinglePanel<HotfixWindow>.Open(null) ?? throw new InvalidOperationException("The updater window could not be built.");
+        _hotfixWindow.OnClearCache = OnBtnClearCacheClicked;
+        _hotfixUpdater = new HotfixUpdater();
+        yield return _hotfixUpdater.Create(this, _hotfixWindow);
+
+        _completedPackageUpdater = new CompletedPackageUpdater();
+        yield return _completedPackageUpdater.Create(this, _hotfixWindow);
+
+        _decompressor = new Decompressor(this, _hotfixWindow);
+        yield return null;
+        yield return _decompressor.DecompressAsync();
+
+        OrbiApi.LogBeginDownloadAssets(string.Empty);
+        yield return _hotfixUpdater.CheckAndUpdate();
+        if (!_hotfixUpdater.Success) yield break;
+
+        yield return _completedPackageUpdater.CheckAndUpdate();
+        if (!_completedPackageUpdater.Success) yield break;
+
+        OrbiApi.LogFinishDownloadAssets(string.Empty);
+        Logger.Info(LogTag, "Update finished!");
+        Logger.Info(LogTag, "Game starting up..");
+        Logger.Info(LogTag, "Load Game scene started..");
+        SceneOperation load = Scenes.LoadSceneAsync(GameSceneName, LoadSceneMode.Additive)
+            ?? throw new InvalidOperationException("Scene \"" + GameSceneName + "\" is not in the build.");
+        yield return load;
+        Logger.Info(LogTag, "Load Game scene finished!..");
+        Scenes.SetActiveScene(Scenes.GetSceneByName(GameSceneName));
+        Logger.Info(LogTag, "Active Game scene finished!..");
+
+        yield return new WaitSeconds(0.5f);
+        while (!_startupFinished) yield return null;
+        Logger.Info(LogTag, "Game startup finished!");
+
+        yield return _hotfixWindow.FadeOutAndClose();
+
+        Logger.Info(LogTag, "Hotfix scene unload.");
+        DestroyUpdaters();
+        if (_hotfixWindow != null)
+        {
+            _hotfixWindow.Close();
+            _hotfixWindow.Destroy();
+            _hotfixWindow = null;
+        }
+
+        SinglePanel.DestroyAll();
+        SceneOperation? unload = Scenes.UnloadSceneAsync(HotfixSceneName);
+        if (unload != null) yield return unload;
+    }
+
+    /// <summary>
+    /// Runs the nested steps itself so that an error raised in any of them ends the sequence with a message that
+    /// quits, rather than leaving the user in front of a window that never moves on.
+    /// </summary>
+    private IEnumerator Guarded(IEnumerator sequence)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(sequence);
+        while (stack.Count > 0)
+        {
+            IEnumerator top = stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Logger.Error(LogTag, "Start sequence failed: {0}", e);
+                ShowFatal();
+                yield break;
+            }
+
+            if (!more)
+            {
+                stack.Pop();
+                continue;
+            }
+
+            if (top.Current is IEnumerator nested) stack.Push(nested);
+            else yield return top.Current;
+        }
+    }
+
+    // The start-up failure message with code -1, as for an SDK failure without a code; the error itself is in the log.
+    private static void ShowFatal() =>
+        MessageWindow.Open(new MessageWindow.MessageContext { Text = SafeFormat(Localize?.GetText("ID_GAME_INIT_FAILED") ?? string.Empty, "-1"), callback = Quit });
+
+    private static string SafeFormat(string format, string arg)
+    {
+        try
+        {
+            return string.Format(CultureInfo.CurrentCulture, format, arg);
+        }
+        catch (FormatException)
+        {
+            return format;
+        }
+    }
+
+    private void DestroyUpdaters()
+    {
+        _hotfixUpdater?.Destroy();
+        _hotfixUpdater = null;
+        _completedPackageUpdater?.Destroy();
+        _completedPackageUpdater = null;
+    }
+
+    public void OnGameStartupFinished() => _startupFinished = true;
+
+    public void OnGameStartupProgress(float value)
+    {
+        if (_hotfixWindow != null) _hotfixWindow.SetProgress(value, false, HotfixWindow.DefaultTweenDuration);
+    }
+
+    public void OnBtnClearCacheClicked()
+    {
+        if (_hotfixUpdater is { IsUpdating: true } || _completedPackageUpdater is { IsUpdating: true }) return;
+        ConfirmWindow.Open(new ConfirmWindow.ConfirmContext
+        {
+            Text = Localize?.GetText("ID_HOTFIX_CLEAR_CACHE_CONFIRM"),
+            callback = OnClearCacheConfirm,
+        });
+    }
+
+    public void OnClearCacheConfirm(bool confirmed)
+    {
+        if (confirmed) ClearCacheAndQuit();
+    }
+
+    public void ClearCacheAndQuit()
+    {
+        SafeDeletePersistentDirectory(_settings.persistentHotfixDir);
+        SafeDeletePersistentDirectory(_settings.externalVpkPersistentDir);
+        SafeDeletePersistentDirectory(_settings.decompressPersistentDir);
+        SafeDeletePersistentDirectory(_settings.completedExternalVpkPersistentDir);
+        MessageWindow.Open(new MessageWindow.MessageContext
+        {
+            Text = Localize?.GetText("ID_HOTFIX_RESTART_AFTER_CLEAR_CONFIRM"),
+            callback = Quit,
+        });
+    }
+
+    /// <summary>
+    /// Deletes one directory below the persistent-data directory, never raising. A rooted name or one with ".."
+    /// parts is refused: the settings name directories inside the persistent-data directory only.
+    /// </summary>
+    public static void SafeDeletePersistentDirectory(string? dir)
+    {
+        if (string.IsNullOrEmpty(dir)) return;
+        string path = PathUtils.Combine(PathUtils.PersistentDataPath, dir);
+        try
+        {
+            if (Path.IsPathRooted(dir) || dir.Replace('\\', '/').Split('/').Any(part => part == ".."))
+            {
+                Logger.Error(LogTag, "Delete persistent directory refused, not below the persistent-data directory: {0}", dir);
+                return;
+            }
+
+            if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+            else Logger.Info(LogTag, "Persistent directory does not exist, skip: " + path);
+        }
+        catch (Exception e)
+        {
+            Logger.Error(LogTag, "Delete persistent directory failed: {0}, exception: {1}", path, e);
+        }
+    }
+
+    public void RegisterOrbiCallback() => OrbiApi.OnCallback.AddListener(_orbiHandler);
+
+    public void UnregisterOrbiCallback() => OrbiApi.OnCallback.RemoveListener(_orbiHandler);
+
+    private void OnOrbiCallback(string eventName, string? message)
+    {
+        if (eventName != "InitFail") return;
+        string code = InitFailCode(message);
+        string format = Localize?.GetText("ID_GAME_INIT_FAILED") ?? string.Empty;
+        MessageWindow.Open(new MessageWindow.MessageContext { Text = SafeFormat(format, code), callback = Quit });
+    }
+
+    /// <summary>The "code" member of a JSON object as text; "-1" otherwise (with a warning when it is no object).</summary>
+    public static string InitFailCode(string? message)
+    {
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(message ?? string.Empty);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("The message is not a JSON object.");
+            if (!doc.RootElement.TryGetProperty("code", out JsonElement code)) return "-1";
+            return code.ValueKind == JsonValueKind.String ? code.GetString() ?? "-1" : code.GetRawText();
+        }
+        catch (JsonException e)
+        {
+            Logger.Warning(LogTag, "Deserialize error message failed: {0}, exception: {1}", message, e);
+            return "-1";
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        _decompressor?.Destroy();
+        _decompressor = null;
+        DestroyUpdaters();
+        if (Localize is Localization localization) localization.Destroy();
+        Localize = null;
+        ResourceManager?.Destroy();
+        ResourceManager = null;
+        UnregisterOrbiCallback();
+        UiRoot = null;
+    }
+
+    protected override void OnApplicationQuitting()
+    {
+        RunaLogger.Close();
+        UICustomSetting.Localization = null;
+        UICustomSetting.SpriteLoader = null;
+    }
 }

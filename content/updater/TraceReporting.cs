@@ -59,6 +59,9 @@ public abstract class TraceReporterBase<T> : MonoSingleton<T> where T : TraceRep
     /// <summary>The reports waiting for the next frame.</summary>
     internal IReadOnlyCollection<TraceData> Pending => _reports;
 
+    /// <summary>Sees every report as it is queued, in order; tests record the marks with it.</summary>
+    internal static Action<TraceData>? Added { get; set; }
+
     protected abstract string PlatformUrl { get; }
 
     protected abstract string Salt { get; }
@@ -71,7 +74,9 @@ public abstract class TraceReporterBase<T> : MonoSingleton<T> where T : TraceRep
     /// <summary>Queues a report of <paramref name="traceType"/> for the device as the SDK names it now.</summary>
     public void AddReport(string traceType, string userData)
     {
-        _reports.Enqueue(new TraceData { DeviceId = OrbiApi.GetDeviceId(), TraceType = traceType, UserData = userData });
+        var data = new TraceData { DeviceId = OrbiApi.GetDeviceId(), TraceType = traceType, UserData = userData };
+        _reports.Enqueue(data);
+        Added?.Invoke(data);
     }
 
     protected override void OnFrame()

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using nLoom.Core.FileSystems;
 using nLoom.Core.FileSystems.Package;
 
 namespace nLoom.Core.Content.Tests.FileSystems;
@@ -80,4 +81,16 @@ public static class PackageImage
         PackageBlockInfo.Read(image.AsSpan((int)Get(image, 24) + (index * PackageBlockInfo.Size)));
 
     public static int EntryCount(byte[] image) => (int)(Get(image, 32) / PackageBlockInfo.Size);
+
+    /// <summary>
+    /// Reads a stream to its end and closes it. Package streams hold a buffer of the shared pool until they are
+    /// closed, so a test that left them open would drain the pool for the tests after it.
+    /// </summary>
+    public static byte[] ReadAndClose(IVirtualFileStream stream)
+    {
+        using (stream)
+        {
+            return stream.ReadAllBytes();
+        }
+    }
 }

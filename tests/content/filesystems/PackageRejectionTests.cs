@@ -104,6 +104,6 @@ public sealed class PackageRejectionTests : IDisposable
     {
         var package = new PackageVirtualFileSystem();
         package.Open(new MemoryStream(With(Good, 16, 99999)));
-        Assert.Equal("beta"u8.ToArray(), package.GetStream("b.txt").ReadAllBytes());
+        Assert.Equal("beta"u8.ToArray(), ReadAndClose(package.GetStream("b.txt")));
     }
 }

@@ -8,6 +8,18 @@ using static nLoom.Core.Content.Tests.FileSystems.PackageImage;
 
 namespace nLoom.Core.Content.Tests.FileSystems;
 
+/// <summary>
+/// The package streams rent from the process-wide buffer pool. These tests look at the buffers themselves (their
+/// sizes, and that a returned one is cleared), so they run apart from the other tests of this assembly: a test
+/// running beside them could rent the very buffer one of them just gave back and write into it.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SharedBufferPoolCollection
+{
+    public const string Name = "shared buffer pool";
+}
+
+[Collection(SharedBufferPoolCollection.Name)]
 public sealed class PackageStreamTests
 {
     private static PackageVirtualFileSystem Mounted(byte[] image)

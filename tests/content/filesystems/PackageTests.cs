@@ -49,7 +49,7 @@ public sealed class PackageTests : IDisposable
         var package = (PackageVirtualFileSystem)manager.AddFileSystem(output);
         Assert.Equal(newer, manager.ReadAllBytes("y.bin"));
         Assert.Equal(x, manager.ReadAllBytes("a/x.bin"));
-        Assert.Equal(y, package.GetStream("y.bin").ReadAllBytes());
+        Assert.Equal(y, ReadAndClose(package.GetStream("y.bin")));
         Assert.Equal(["y.bin", "a/x.bin"], package.List().Select(p => p.GetValue()));
         Assert.False(package.Exist(PackageFileSystemConst.FileListFileName));
         manager.Destroy();

@@ -3,6 +3,8 @@ using nLoom.Core.FileSystems.Exceptions;
 using nLoom.Core.FileSystems.Package;
 using ProcessState = nLoom.Core.FileSystems.Package.PackageVirtualFileOperator.ProcessState;
 
+using static nLoom.Core.Content.Tests.FileSystems.PackageImage;
+
 namespace nLoom.Core.Content.Tests.FileSystems;
 
 public sealed class PackageWriteTests : IDisposable
@@ -52,7 +54,7 @@ public sealed class PackageWriteTests : IDisposable
             PackageBlockInfo block = package.GetBlockInfo(file);
             Assert.Equal((offset, bytes.Length, 77L), (block.Offset, block.OriginalSize, block.EncryptKey));
             offset += block.CompressedSize;
-            Assert.Equal(bytes, package.GetStream(file).ReadAllBytes());
+            Assert.Equal(bytes, ReadAndClose(package.GetStream(file)));
         }
 
         // The file list follows the files, then the table of four entries ends the file.
@@ -78,7 +80,7 @@ public sealed class PackageWriteTests : IDisposable
         package = Opened(path);
         Assert.False(package.Exist("b/c.bin"));
         Assert.Equal(["a.txt", "d.txt"], package.List().Select(p => p.GetValue()));
-        Assert.Equal(Files[2].Bytes, package.GetStream("d.txt").ReadAllBytes());
+        Assert.Equal(Files[2].Bytes, ReadAndClose(package.GetStream("d.txt")));
         // The deleted entry keeps its place (and its bytes): a clean flush would have to move d.txt down.
         package.DeleteFile("a.txt");
         Assert.Throws<FileSystemNotSupportedException>(() => package.Flush(clean: true));
@@ -115,7 +117,7 @@ public sealed class PackageWriteTests : IDisposable
         Assert.Equal(["p.vpk"], _work.Files());
         Assert.False(package.Exist("a.txt"));
         Assert.True(package.Exist("d.txt"));
-        Assert.Equal(Files[2].Bytes, package.GetStream("d.txt").ReadAllBytes());
+        Assert.Equal(Files[2].Bytes, ReadAndClose(package.GetStream("d.txt")));
     }
 
     [Fact]
@@ -134,7 +136,7 @@ public sealed class PackageWriteTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => created.AddStream("y", new MemoryStream([3]), 1, 0, 0));
         created.Flush();
         Assert.Throws<FileSystemNotSupportedException>(() => created.AddStream("y", new MemoryStream([4])));
-        Assert.Equal(new byte[] { 3 }, created.GetStream("x").ReadAllBytes());
+        Assert.Equal(new byte[] { 3 }, ReadAndClose(created.GetStream("x")));
         created.Close();
 
         Assert.Equal(_work["new.vpk"] + " already exist.",
@@ -176,7 +178,7 @@ public sealed class PackageWriteTests : IDisposable
         var reopened = new PackageVirtualFileSystem();
         reopened.Open(new MemoryStream(memory.ToArray()));
         Assert.Equal(["b/c.bin", "d.txt"], reopened.List().Select(p => p.GetValue()));
-        Assert.Equal(Files[1].Bytes, reopened.GetStream("b/c.bin").ReadAllBytes());
+        Assert.Equal(Files[1].Bytes, ReadAndClose(reopened.GetStream("b/c.bin")));
     }
 
     [Fact]
@@ -189,7 +191,7 @@ public sealed class PackageWriteTests : IDisposable
         memory.Write(image);
         var package = new PackageVirtualFileSystem();
         package.Open(memory, leaveOpen: true);
-        Assert.Equal(a, package.GetStream("a").ReadAllBytes());
+        Assert.Equal(a, ReadAndClose(package.GetStream("a")));
 
         package.DeleteFile("b");
         package.Flush();
@@ -198,7 +200,7 @@ public sealed class PackageWriteTests : IDisposable
         var reopened = new PackageVirtualFileSystem();
         reopened.Open(new MemoryStream(memory.ToArray()));
         Assert.Equal(["a"], reopened.List().Select(p => p.GetValue()));
-        Assert.Equal(a, reopened.GetStream("a").ReadAllBytes());
+        Assert.Equal(a, ReadAndClose(reopened.GetStream("a")));
         Assert.Equal(100, reopened.GetBlockInfo("a").CompressedSize);
     }
 

@@ -7,6 +7,7 @@ using Orbi;
 using Quarn.Sample.Hotfix;
 using RunaEngine;
 using RunaEngine.Testing;
+using Quarn.Testing;
 
 namespace Hotfix.Tests;
 
@@ -84,6 +85,7 @@ public sealed class HotfixRig : IDisposable
             Opened.Add(url);
             return true;
         };
+        TraceReporter.Added = d => Marks.Add(d.TraceType!);
         Resources = new Resource.ResourceManager();
         Resources.Create(App);
         Hotfix.ResourceManager = Resources;
@@ -115,6 +117,9 @@ public sealed class HotfixRig : IDisposable
 
     public void LoadBundle() => Run(Resources.Start());
 
+    /// <summary>Every trace mark queued while the rig lives, in order.</summary>
+    public List<string> Marks { get; } = new();
+
     /// <summary>Steps frames, giving workers and sockets real time between them, until the condition holds; false after <paramref name="seconds"/>.</summary>
     public bool WaitFor(Func<bool> condition, double seconds = 10)
     {
@@ -128,6 +133,39 @@ public sealed class HotfixRig : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Steps a sequence itself, frame by frame with real time between frames, so that what it raises reaches the
+    /// caller (a routine would swallow it into the frame's error list).
+    /// </summary>
+    public void Drive(IEnumerator sequence, int maxFrames = 100_000)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(sequence);
+        for (int frame = 0; stack.Count > 0 && frame < maxFrames; frame++)
+        {
+            IEnumerator top = stack.Peek();
+            if (!top.MoveNext()) stack.Pop();
+            else if (top.Current is IEnumerator nested) stack.Push(nested);
+            else
+            {
+                Host.Step();
+                Thread.Sleep(1);
+            }
+        }
+    }
+
+    /// <summary>A block container of <paramref name="payload"/> in 4 KiB blocks.</summary>
+    public static byte[] Container(byte[] payload)
+    {
+        using var input = new MemoryStream(payload);
+        using var output = new MemoryStream();
+        var engine = new nLoom.Core.Compress.BlockBasedCompression.SingleThreadBlockBasedCompression();
+        engine.Create();
+        engine.Compress(input, output, new nLoom.Core.Compress.BlockBasedCompression.BlockBasedCompressionOptions { BlockSize = 4096 });
+        engine.Destroy();
+        return output.ToArray();
+    }
+
     private static IEnumerator Wrap(IEnumerator sequence, Action done)
     {
         yield return sequence;
@@ -136,6 +174,7 @@ public sealed class HotfixRig : IDisposable
 
     public void Dispose()
     {
+        TraceReporter.Added = null;
         SinglePanel.DestroyAll();
         Resources.Destroy();
         Hotfix.ResourceManager = null;

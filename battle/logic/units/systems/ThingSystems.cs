@@ -19,8 +19,7 @@ namespace Battle.Logic.Thing;
 /// <summary>
 /// The units' systems, the thing group of the frame step. The order is the battle's: each pass visits its kind of
 /// system in this order, and in which frame a state ends or a change reaches the view follows from it. The numbers
-/// are the places in the full list of sixty-six; a place named in a comment alone takes its system when the part
-/// of the battle it belongs to is built (harm reduction).
+/// are the places in the full list of sixty-six.
 /// </summary>
 public sealed class ThingSystems : Feature
 {
@@ -78,7 +77,7 @@ public sealed class ThingSystems : Feature
         Add(new CardCombatValueUpdateSystem(contexts)); // 42
         Add(new ProcessDeviceMutexOnCreatedSystem(contexts)); // 43
 
-        // 44 ReduceHarmSystem
+        Add(new Battle.Logic.Effect.System.ReduceHarmSystem(contexts)); // 44
         Add(new CancelAngerRecoverWhenConditionNotSatisfiedSystem(contexts)); // 45
         Add(new RemoveFocusTargetSystem(contexts)); // 46
         Add(new LogicThingEventSystems(contexts)); // 47

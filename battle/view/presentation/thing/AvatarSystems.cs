@@ -15,19 +15,28 @@ namespace Battle.View.Thing;
 /// <summary>
 /// Builds a thing's avatar when it gets its asset: a container under the "Things" root at the logic position and
 /// the model from the asset's spawn pool under it, with the thing's rotation, tag, layer, offsets, scale and
-/// identity. The tilt towards the camera comes with the avatar presentation.
+/// identity. A sloped avatar keeps its tilt relative to the camera root, fixed from the camera's default pose.
 /// </summary>
 public sealed class AddAvatarViewSystem : ViewReactiveSystem<ViewThingEntity>
 {
+    private readonly Transform _cameraRoot;
+    private readonly Quaternion _rotationDelta;
+
     public AddAvatarViewSystem(ViewContexts contexts)
         : base(contexts, contexts.viewThing)
     {
         GameObject? root = contexts.GetBattleContext().CameraRoot;
-        if (root == null || root.GetComponent<BattleCameraBehaviour>() == null)
+        BattleCameraBehaviour? camera = root != null ? root.GetComponent<BattleCameraBehaviour>() : null;
+        if (root == null || camera == null)
         {
             throw new BattleException("No camera behaviour in scene: " + Scenes.GetActiveScene().Name);
         }
+
+        _cameraRoot = root.Transform;
+        _rotationDelta = Quaternion.Inverse(camera.Default.Rotation) * Quaternion.Euler(GetBattleAvatarSloping(), 0, 0);
     }
+
+    public float GetBattleAvatarSloping() => Contexts.GetLevelData().BaseData.AvatarSloping;
 
     protected override Collector<ViewThingEntity> GetTrigger(Context<ViewThingEntity> context) =>
         context.CreateCollector(ViewThingMatcher.AvatarAsset);
@@ -58,6 +67,12 @@ public sealed class AddAvatarViewSystem : ViewReactiveSystem<ViewThingEntity>
             if (!string.IsNullOrEmpty(ViewConfigs.ThingsTag))
             {
                 model.SetTagRecursive(ViewConfigs.ThingsTag);
+            }
+
+            if (entity.isAvatarSlope)
+            {
+                container.Transform.LocalRotation = Quaternion.Euler(GetBattleAvatarSloping(), 0, 0);
+                container.GetOrAddComponent<SyncRelativeRotation>().SyncWith(_cameraRoot, _rotationDelta);
             }
 
             model.RestoreFromSnapshot();

@@ -1,0 +1,177 @@
+using System.Security.Cryptography;
+using System.Text;
+using Hotfix.UI;
+using Quarn.Testing;
+using RunaEngine;
+using RunaEngine.Authoring;
+
+namespace Hotfix.Tests;
+
+/// <summary>The game's stand-in: reports half its start-up in its first frame and the end in the next.</summary>
+public sealed class GameStandIn : ScriptBehaviour
+{
+    private int _frames;
+
+    protected override void OnFrame()
+    {
+        GameObject? hotfix = GameObject.Find("Hotfix");
+        if (hotfix == null) return;
+        if (_frames++ == 0) hotfix.SendMessage("OnGameStartupProgress", 0.5f);
+        else if (_frames == 3) hotfix.SendMessage("OnGameStartupFinished");
+    }
+}
+
+/// <summary>
+/// The whole start sequence on a headless engine: scenes "Hotfix" and "Game" from a bundle, one shipped
+/// container, the loopback server as version service and content server.
+/// </summary>
+[Collection(HotfixCollection.Name)]
+public sealed class StartSequenceTests : IDisposable
+{
+    static StartSequenceTests() => TypeRegistry.Register<GameStandIn>();
+
+    private readonly HotfixFixture _fixture;
+    private readonly HotfixRig _rig;
+    private readonly LoopbackHttpServer _server;
+    private readonly string _id = Guid.NewGuid().ToString("N")[..8];
+    private readonly List<string> _shipped = new();
+
+    public StartSequenceTests(HotfixFixture fixture)
+    {
+        _fixture = fixture;
+        _rig = new HotfixRig(fixture);
+        _rig.App.Name = "RigApp";
+        _server = new LoopbackHttpServer(Directory.CreateTempSubdirectory().FullName);
+    }
+
+    private string Version => "version-" + _id + ".json";
+    private string Manifest => "manifest-" + _id + ".json";
+    private string Vpk => "content-" + _id + ".vpk";
+
+    private void Ship(string name, byte[] bytes)
+    {
+        File.WriteAllBytes(_fixture.ContentRoot + "/" + name, bytes);
+        _shipped.Add(_fixture.ContentRoot + "/" + name);
+    }
+
+    private static string Json(string engine, string assets, string cdnUrl = "", string assets2 = "") =>
+        $"{{\"buildNumber\":\"1\",\"engineVersion\":\"{engine}\",\"assetsVersion\":\"{assets}\",\"cdnUrl\":\"{cdnUrl}\",\"downloadUrl\":\"\",\"assets\":[{assets2}]}}";
+
+    private void Serve(string path, byte[] bytes)
+    {
+        string file = Path.Combine(_server.Folder, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+    }
+
+    /// <summary>Ships 1.0.0/1.0.0 and one container; the server answers <paramref name="engine"/>/1.0.1 with one new file.</summary>
+    private (Hotfix App, byte[] Payload) Arrange(string engine, bool decompress = true, bool completed = false, bool corrupt = false)
+    {
+        byte[] payload = new byte[30_000];
+        new Random(4).NextBytes(payload.AsSpan(0, 10_000));
+        Ship(Version, Encoding.UTF8.GetBytes(Json("1.0.0", "1.0.0")));
+        Ship(Manifest, Encoding.UTF8.GetBytes(Json("1.0.0", "1.0.0")));
+        byte[] container = HotfixRig.Container(payload);
+        Ship(Vpk, corrupt ? container.AsSpan(0, container.Length / 2).ToArray() : container);
+        byte[] file = Encoding.UTF8.GetBytes("new content");
+        string asset = $"{{\"md5\":\"{Convert.ToHexStringLower(MD5.HashData(file))}\",\"fileName\":\"a.txt\",\"size\":{file.Length},\"downloadState\":0}}";
+        Serve("ver-" + _id, Encoding.UTF8.GetBytes(Json(engine, "1.0.1", _server.BaseUrl)));
+        Serve("hotfix/1.0.1/" + Manifest, Encoding.UTF8.GetBytes(Json(engine, "1.0.1", _server.BaseUrl, asset)));
+        Serve("hotfix/1.0.1/" + Version, Encoding.UTF8.GetBytes(Json(engine, "1.0.1", _server.BaseUrl)));
+        Serve("hotfix/1.0.1/a.txt", file);
+
+        string bundle = _fixture.DataPath + "/scenes-" + _id + ".ab";
+        new BundleBuilder("scenes-" + _id)
+            .AddScene("Assets/Scenes/Hotfix.scene", PrefabBuilder.Template("HotfixRootStandIn"))
+            .AddScene("Assets/Scenes/Game.scene", PrefabBuilder.Template("GameRoot", typeof(GameStandIn)))
+            .WriteTo(bundle);
+        _shipped.Add(bundle);
+        AssetBundle.LoadFromFile(bundle);
+        Scenes.LoadScene("Hotfix");
+
+        string config = $$"""
+            {"platformUrl":"{{_server.BaseUrl}}","traceReportSalt":"{{HotfixRig.Salt}}","os":1,"channel":"a b",
+             "enableDecompress":{{(decompress ? "true" : "false")}},"enableCompletedExternalVpk":{{(completed ? "true" : "false")}},"language":"en"}
+            """;
+        string settings = $$"""
+            {"clientVersionCmd":"ver-{{_id}}","cdnHotfixDir":"hotfix","persistentHotfixDir":"hotfix","persistentLogsDir":"logs",
+             "versionManifest":"{{Version}}","assetsManifest":"{{Manifest}}","vpkFiles":["{{Vpk}}"],
+             "decompressPersistentDir":"decompress-{{_id}}","completedExternalVpkPersistentDir":"completed-{{_id}}"}
+            """;
+        var go = new GameObject("Hotfix");
+        go.SetActive(false);
+        Hotfix app = go.AddComponent<Hotfix>();
+        app._configAsset = new TextAsset(config);
+        app._settingAsset = new TextAsset(settings);
+        app._uiRoot = Hotfix.UiRoot;
+        go.SetActive(true);
+        Hotfix.Localize = new IdLocalization();
+        return (app, payload);
+    }
+
+    private bool Confirm()
+    {
+        if (!ConfirmWindow.IsActiveAndOpened()) return false;
+        ConfirmWindow.GetPanel()!.ConfirmButton!.OnClick.Invoke();
+        return true;
+    }
+
+    [Fact]
+    public void Newer_assets_are_expanded_downloaded_and_handed_over_to_the_game()
+    {
+        (Hotfix app, byte[] payload) = Arrange("1.0.0");
+
+        Assert.True(_rig.WaitFor(Confirm, 20), "no download confirmation");
+        Assert.True(_rig.WaitFor(() => Scenes.GetActiveScene().Name == "Game", 20), "scene Game did not become active");
+        Assert.True(_rig.WaitFor(() => !Scenes.GetSceneByName("Hotfix").IsLoaded, 20), "scene Hotfix stayed loaded");
+
+        Assert.Equal(
+            [TraceReporter.ASTCNotSupported, TraceReporter.StartApp, TraceReporter.DecompressBundleStart, TraceReporter.DecompressBundleFinished,
+             TraceReporter.CheckVersion, TraceReporter.DownloadHotfix, TraceReporter.ValidateResource, TraceReporter.HotfixFinished],
+            _rig.Marks);
+        Assert.True(app == null);
+        Assert.Equal(payload, File.ReadAllBytes(_fixture.PersistentPath + "/decompress-" + _id + "/" + Vpk));
+        Assert.Equal("new content", File.ReadAllText(_rig.HotfixStorage + "/a.txt"));
+        Assert.Contains(_server.Received, r => r.Path == "/ver-" + _id);
+    }
+
+    [Fact]
+    public void A_newer_engine_shows_the_download_message_and_stops()
+    {
+        Arrange("2.0.0", decompress: false, completed: true);
+
+        Assert.True(_rig.WaitFor(() => MessageWindow.IsActiveAndOpened(), 20), "no message");
+        for (int i = 0; i < 10; i++) _rig.Host.Step();
+
+        Assert.Equal("ID_HOTFIX_MSG_NEW_GAME_VERSION_FOUND", MessageWindow.GetPanel()!.ContentText);
+        Assert.DoesNotContain(TraceReporter.CheckCompletedPackageVersion, _rig.Marks);
+        Assert.DoesNotContain(TraceReporter.DecompressBundleStart, _rig.Marks);
+        Assert.Equal("Hotfix", Scenes.GetActiveScene().Name);
+    }
+
+    [Fact]
+    public void An_error_in_a_step_ends_the_sequence_with_a_message_that_quits()
+    {
+        Arrange("1.0.0", corrupt: true);
+
+        Assert.True(_rig.WaitFor(() => MessageWindow.IsActiveAndOpened(), 20), "no message");
+        Assert.Equal("ID_DECOMPRESS_FAILED", HotfixWindow.GetPanel()!.StatusText);
+        Assert.DoesNotContain(TraceReporter.CheckVersion, _rig.Marks);
+        MessageWindow.GetPanel()!.ConfirmButton!.OnClick.Invoke();
+        Assert.Equal(1, _rig.Quits);
+        Assert.False(File.Exists(_fixture.PersistentPath + "/decompress-" + _id + "/" + Version));
+    }
+
+    public void Dispose()
+    {
+        foreach (GameObject root in Scenes.GetActiveScene().GetRootGameObjects()) EngineObject.Destroy(root);
+        _rig.Host.Step();
+        _rig.Dispose();
+        _server.Dispose();
+        foreach (string path in _shipped) File.Delete(path);
+        foreach (string dir in new[] { "decompress-" + _id, "completed-" + _id, "logs" })
+        {
+            if (Directory.Exists(_fixture.PersistentPath + "/" + dir)) Directory.Delete(_fixture.PersistentPath + "/" + dir, recursive: true);
+        }
+    }
+}
