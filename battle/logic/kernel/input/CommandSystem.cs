@@ -19,7 +19,10 @@ public sealed class CommandSystem : LogicBaseSystem
         LogicInputMatcher.AllOf(LogicInputMatcher.AutoMode, LogicInputMatcher.AutoModeCommands);
 
     // The player, query and debug processors, in registration order, join this list as they are built.
-    private static readonly Func<ICommandProcessor>[] ProcessorFactories = [];
+    private static readonly Func<ICommandProcessor>[] ProcessorFactories =
+    [
+        () => new Timeline.SelectBuffOptionProcessor(),
+    ];
 
     private readonly Dictionary<Type, ICommandProcessor> _processors = new();
     private readonly Group<LogicInputEntity> _autoModeGroup;

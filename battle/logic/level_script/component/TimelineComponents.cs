@@ -355,6 +355,16 @@ namespace Battle.Logic.Timeline.Component
     {
     }
 
+    /// <summary>
+    /// On a waiting buff-choice node: the options its offer showed, in offer order. Only these can be chosen for
+    /// the node.
+    /// </summary>
+    [LogicTimeline(61)]
+    public sealed class TLWaitingBuffOptionsComponent : LogicComponent
+    {
+        public List<Battle.Com.Configs.RandomBuffCandidate> Options = null!;
+    }
+
     /// <summary>On a guide flag entity: the guide step the player finished.</summary>
     [LogicTimeline(53)]
     public sealed class TLGuideDataComponent : LogicComponent

@@ -25,6 +25,7 @@ namespace Battle.Logic
             Add(new ProcessDelayForMillisecondsEventNodeSystem(contexts));
             Add(new ProcessShowPathHintEventNodeSystem(contexts));
             Add(new ProcessShowMonsterHintEventNodeSystem(contexts));
+            Add(new ProcessAssignVariableEventNodeSystem(contexts));
             Add(new ProcessTriggerGuideEventNodeSystem(contexts));
             Add(new ProcessDisableGeneralCardEventNodeSystem(contexts));
             Add(new ProcessEnableGeneralCardEventNodeSystem(contexts));
@@ -35,9 +36,16 @@ namespace Battle.Logic
             Add(new ProcessEnableTimeScaleEventNodeSystem(contexts));
             Add(new ProcessEnableGeneralCancelEventNodeSystem(contexts));
             Add(new ProcessMoveCameraEventNodeSystem(contexts));
+            Add(new ProcessIncreaseWaveEventNodeSystem(contexts));
             Add(new ProcessIntroduceCameraEventNodeSystem(contexts));
+            Add(new ProcessSelectBuffOptionEventNodeSystem(contexts));
+            Add(new ProcessDeviceNpcRescueSuccessEventNodeSystem(contexts));
+            Add(new ProcessBattleLoseEventNodeSystem(contexts));
+            Add(new ProcessDeviceNpcCastEventNodeSystem(contexts));
             Add(new ProcessEnableSceneEffectEventNodeSystem(contexts));
             Add(new ProcessDisableSceneEffectEventNodeSystem(contexts));
+            Add(new ProcessAddBuffEventNodeSystem(contexts));
+            Add(new ProcessRemoveBuffEventNodeSystem(contexts));
             Add(new ProcessNotificationInfoEventNodeSystem(contexts));
             Add(new ProcessRandomSummonMonsterEventNodeSystem(contexts));
             Add(new ProcessBossWarningEventNodeSystem(contexts));

@@ -53,16 +53,6 @@ public static partial class TimelineUtils
         return record == null ? string.Empty : JoinGuids(record.completedTLNode.CompletedNodes);
     }
 
-    /// <summary>
-    /// The buff choices made over all buff-choice nodes. The choice counters arrive with the buff-choice nodes; until
-    /// then no choice can be made, and the total is 0.
-    /// </summary>
-    public static int GetTotalBuffOptionSelectedTimes(LogicContexts contexts)
-    {
-        ArgumentNullException.ThrowIfNull(contexts);
-        return 0;
-    }
-
     private static string JoinGuids(List<LevelTimelineNode> nodes)
     {
         var text = new StringBuilder();

@@ -18,13 +18,13 @@ public class TimelineContextTests
         "SummonMonsterGroupEventNode TriggerGuideEventNode LogicNode LogicRunningNodes ParallelLogicNode SelectorLogicNode SequenceLogicNode " +
         "TimelineCanCancelGeneralGroup Timeline TimelineNodeCompleted TimelineNode TimelineNodeGuid TimelineNodeLaunchError TimelineNodeStarted " +
         "TimelineNodeStartTime TLBuffSelectedTimes TLBuffSelectFinished TLBuffSelectWaiting TLGuideData TLGuideFinished TLIntroduceCameraData " +
-        "TLIntroduceCameraEnd TLMonsterGroup TLMonsterGroupLastSummonTime TLMonsterGroupSummonedCount TLVariable";
+        "TLIntroduceCameraEnd TLMonsterGroup TLMonsterGroupLastSummonTime TLMonsterGroupSummonedCount TLVariable TLWaitingBuffOptions";
 
     [Fact]
     public void The_generated_timeline_tables_match_the_catalogue_and_the_case_blind_order_of_the_type_names()
     {
         string[] names = SlotOrder.Split(' ');
-        Assert.Equal(61, LogicTimelineComponentsLookup.TotalComponents);
+        Assert.Equal(62, LogicTimelineComponentsLookup.TotalComponents);
         Assert.Equal(names, LogicTimelineComponentsLookup.componentNames);
         Assert.Equal((44, 45, 48, 49, 50, 51, 60), (LogicTimelineComponentsLookup.TimelineNodeCompleted, LogicTimelineComponentsLookup.TimelineNode,
             LogicTimelineComponentsLookup.TimelineNodeStarted, LogicTimelineComponentsLookup.TimelineNodeStartTime,
@@ -37,7 +37,7 @@ public class TimelineContextTests
 
         Assert.Equal(18, Catalogues.FlagNames(typeof(LogicTimelineEntity)).Length);
         Type[] maskedBases = [typeof(EncryptedFixedPointValueLogicComponent), typeof(EncryptedIntValueLogicComponent)];
-        Assert.Equal([49, 58, 59], Enumerable.Range(0, 61).Where(i => maskedBases.Contains(LogicTimelineComponentsLookup.componentTypes[i].BaseType)));
+        Assert.Equal([49, 58, 59], Enumerable.Range(0, 62).Where(i => maskedBases.Contains(LogicTimelineComponentsLookup.componentTypes[i].BaseType)));
         Assert.True(typeof(IActivatedEntity).IsAssignableFrom(typeof(LogicTimelineEntity)));
 
         LogicTimelineContext timeline = new RuleBattle().Create().Contexts.logicTimeline;

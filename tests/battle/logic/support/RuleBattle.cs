@@ -56,6 +56,10 @@ public sealed class RuleBattle
 
     public List<BuffConf_Buff_Record> Buffs { get; } = [];
 
+    public List<BattleConf_RandomBuffGroup_Record> RandomBuffGroups { get; } = [];
+
+    public List<BattleConf_RandomBuff_Record> RandomBuffs { get; } = [];
+
     /// <summary>The files the battle reads beside its sheets and level.</summary>
     public MemoryDataReader Files => _files;
 
@@ -88,6 +92,8 @@ public sealed class RuleBattle
             ConfigSheetWriter.Build(ConfigSheets.BattleConfGeneralUpgrade, GeneralUpgrades),
             ConfigSheetWriter.Build(ConfigSheets.SkillConfSkillLevel, _skillRows),
             ConfigSheetWriter.Build(ConfigSheets.BuffConfBuff, Buffs),
+            ConfigSheetWriter.Build(ConfigSheets.BattleConfRandomBuffGroup, RandomBuffGroups),
+            ConfigSheetWriter.Build(ConfigSheets.BattleConfRandomBuff, RandomBuffs),
         ], _files);
         _files.Json[LogicBattles.LevelPath] = Level;
         context.BattleType = BattleType;
