@@ -24,7 +24,7 @@ public sealed class ProcessAssignVariableEventNodeSystem(LogicContexts contexts)
         AssignVariableEventNode data = node.assignVariableEventNode.NodeData;
         string name = data.VariableName ?? string.Empty;
         LogicTimelineEntity variable = GetOrCreateVariableEntity(name);
-        int value = Apply(data.Operation, variable.tLVariable.VariableValue, data.VariableValue);
+        int value = AssignVariableEventNode.Apply(data.Operation, variable.tLVariable.VariableValue, data.VariableValue);
         variable.ReplaceTLVariable(name, value);
         node.Complete(Contexts);
     }
@@ -43,25 +43,6 @@ public sealed class ProcessAssignVariableEventNodeSystem(LogicContexts contexts)
         variable.AddTLVariable(variableName, 0);
         return variable;
     }
-
-    /// <summary>
-    /// The new value: add, subtract and multiply raise an overflow error outside 32 bits; divide truncates toward
-    /// zero, gives 0 for a divisor 0, and keeps int.MinValue for int.MinValue / -1, where the runtime would throw.
-    /// </summary>
-    public static int Apply(VariableOperation operation, int old, int value) => operation switch
-    {
-        VariableOperation.Assign => value,
-        VariableOperation.Add => checked(old + value),
-        VariableOperation.Subtract => checked(old - value),
-        VariableOperation.Multiple => checked(old * value),
-        VariableOperation.Divide => value switch
-        {
-            0 => 0,
-            -1 => unchecked(-old),
-            _ => old / value,
-        },
-        _ => throw new EnumValueUnhandledException<VariableOperation>(operation),
-    };
 }
 
 /// <summary>Advances the wave counter and completes, whether or not the battle keeps a wave count.</summary>

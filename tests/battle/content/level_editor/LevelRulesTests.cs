@@ -36,6 +36,7 @@ public class LevelRulesTests
     [InlineData(Op.Divide, -7, 2, -3)]
     [InlineData(Op.Divide, 7, -1, -7)]
     [InlineData(Op.Divide, 7, 0, 0)]
+    [InlineData(Op.Divide, int.MinValue, -1, int.MinValue)]
     public void Variable_operations(Op op, int current, int value, int expected)
     {
         var node = new AssignVariableEventNode { Operation = op, VariableValue = value };
@@ -46,7 +47,6 @@ public class LevelRulesTests
     [InlineData(Op.Add, int.MaxValue, 1)]
     [InlineData(Op.Subtract, int.MinValue, 1)]
     [InlineData(Op.Multiple, 65536, 65536)]
-    [InlineData(Op.Divide, int.MinValue, -1)]
     public void Variable_operations_that_leave_32_bits_raise_overflow(Op op, int current, int value)
     {
         var node = new AssignVariableEventNode { Operation = op, VariableValue = value };

@@ -53,14 +53,14 @@ public class BattleNodeTests
     [Theory]
     [MemberData(nameof(Operations))]
     public void A_variable_operation_gives_its_checked_result(VariableOperation operation, int old, int value, int expected) =>
-        Assert.Equal(expected, ProcessAssignVariableEventNodeSystem.Apply(operation, old, value));
+        Assert.Equal(expected, AssignVariableEventNode.Apply(operation, old, value));
 
     [Theory]
     [InlineData(VariableOperation.Add, int.MaxValue, 1)]
     [InlineData(VariableOperation.Subtract, int.MinValue, 1)]
     [InlineData(VariableOperation.Multiple, 65536, 65536)]
     public void A_variable_operation_outside_32_bits_raises_an_overflow_error(VariableOperation operation, int old, int value) =>
-        Assert.Throws<OverflowException>(() => ProcessAssignVariableEventNodeSystem.Apply(operation, old, value));
+        Assert.Throws<OverflowException>(() => AssignVariableEventNode.Apply(operation, old, value));
 
     [Fact]
     public void Variables_start_at_0_and_an_unknown_operation_raises_its_error_after_the_variable_exists()

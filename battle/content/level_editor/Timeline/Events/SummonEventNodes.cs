@@ -51,23 +51,27 @@ public class AssignVariableEventNode : BaseEventNode
 
     public override LevelTimelineEventNodeType EventNodeType => LevelTimelineEventNodeType.VariableAssignment;
 
+    /// <summary>The variable's new value from its old one, by this node's operation and value.</summary>
+    public int Apply(int current) => Apply(Operation, current, VariableValue);
+
     /// <summary>
-    /// The variable's new value from its old one. Add, subtract and multiply raise an overflow error when the
-    /// result leaves 32 bits; divide truncates toward zero and gives 0 for a divisor 0.
+    /// The new value: add, subtract and multiply raise an overflow error when the result leaves 32 bits; divide
+    /// truncates toward zero, gives 0 for a divisor 0, and keeps int.MinValue for int.MinValue / -1, where the
+    /// runtime would throw. One implementation for the level editor and the battle, so both agree on every case.
     /// </summary>
-    public int Apply(int current) => Operation switch
+    public static int Apply(VariableOperation operation, int old, int value) => operation switch
     {
-        VariableOperation.Assign => VariableValue,
-        VariableOperation.Add => checked(current + VariableValue),
-        VariableOperation.Subtract => checked(current - VariableValue),
-        VariableOperation.Multiple => checked(current * VariableValue),
-        VariableOperation.Divide => VariableValue switch
+        VariableOperation.Assign => value,
+        VariableOperation.Add => checked(old + value),
+        VariableOperation.Subtract => checked(old - value),
+        VariableOperation.Multiple => checked(old * value),
+        VariableOperation.Divide => value switch
         {
             0 => 0,
-            -1 => checked(-current),
-            _ => current / VariableValue,
+            -1 => unchecked(-old),
+            _ => old / value,
         },
-        _ => throw new Battle.Com.Exceptions.EnumValueUnhandledException<VariableOperation>(Operation),
+        _ => throw new Battle.Com.Exceptions.EnumValueUnhandledException<VariableOperation>(operation),
     };
 
     public enum VariableOperation
