@@ -180,11 +180,7 @@ public class ThingPresentationTests
     public void An_effects_length_is_its_longest_particle_system()
     {
         using ViewWorld world = ViewWorld.Open();
-        var effect = new GameObject("fx");
-        effect.AddComponent<ParticleSystem>().Main.Duration = 1.5f;
-        var child = new GameObject("child");
-        child.Transform.SetParent(effect.Transform, false);
-        child.AddComponent<ParticleSystem>().Main.Duration = 3f;
+        GameObject effect = ParticleEffect();
         Assert.Equal(3f, new AddDecorationViewSystem(world.Contexts).GetEffectLength(effect.Transform));
     }
 
@@ -309,11 +305,7 @@ public class ThingPresentationTests
     public void An_effect_that_destroys_itself_ends_after_its_longest_particle_system_or_clip()
     {
         using ViewWorld world = ViewWorld.Open();
-        var effect = new GameObject("fx");
-        effect.AddComponent<ParticleSystem>().Main.Duration = 1.5f;
-        var child = new GameObject("child");
-        child.Transform.SetParent(effect.Transform, false);
-        child.AddComponent<ParticleSystem>().Main.Duration = 3f;
+        GameObject effect = ParticleEffect();
         var clip = new AnimationClip();
         clip.SetCurve("", typeof(Transform), "LocalPosition.X", AnimationCurve.Linear(0, 0, 2, 1));
         effect.AddComponent<Animation>().Clip = clip;
@@ -359,6 +351,17 @@ public class ThingPresentationTests
 
         Assert.True(capture.Contains("Decoration owner not found, Id: 99"));
         Assert.True(capture.Contains("Mount point not found: Hand, avatar: " + contexts.viewThing.GetEntityWithId(8)!.avatarView.ViewObject.Name));
+    }
+
+    /// <summary>An effect of two particle systems, 1.5 s on the root and 3 s on a child.</summary>
+    private static GameObject ParticleEffect()
+    {
+        var effect = new GameObject("fx");
+        effect.AddComponent<ParticleSystem>().Main.Duration = 1.5f;
+        var child = new GameObject("child");
+        child.Transform.SetParent(effect.Transform, false);
+        child.AddComponent<ParticleSystem>().Main.Duration = 3f;
+        return effect;
     }
 
     // The tile the shadow casters stand on: (1, 0, 2) lies in column 2, row 5 of the 6 × 10 grid.
