@@ -96,7 +96,7 @@ internal static class EffectProcessorTable
         Row<EAClearEffect, ERClearNegativeEffect>(EffectType.ClearEffect),
         Row<EAAddHarmReductionAbility, ERAddHarmReductionAbility>(EffectType.AddHarmReductionAbility),
         Row<EAAddHarmAbsorptionAbility, ERAddHarmAbsorptionAbility>(EffectType.AddHarmAbsorptionAbility),
-        Unsupported<Effect_SummonMonsterData>(EffectType.SummonMonster),
+        Row<EASummonMonster, ERSummonMonster>(EffectType.SummonMonster),
         Row<EASplashDamage, ERSplashDamage>(EffectType.SplashDamage),
         Row<EAAntiStealth, ERAntiStealth>(EffectType.AntiStealth),
         Row<EASuppress, ERSuppress>(EffectType.Suppress),
