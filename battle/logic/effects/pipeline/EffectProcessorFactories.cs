@@ -78,7 +78,7 @@ internal static class EffectProcessorTable
         Row<EARigid, ERRigid>(EffectType.Rigid),
         Row<EAStealth, ERStealth>(EffectType.Stealth),
         Row<EAAddDeviceCard, ERAddDeviceCard>(EffectType.AddDeviceCard),
-        Unsupported<Effect_SummonDeviceData>(EffectType.SummonDevice),
+        Row<EASummonDevice, ERSummonDevice>(EffectType.SummonDevice),
         Row<EAPush, ERPush>(EffectType.Push),
         Row<EAPull, ERPull>(EffectType.Pull),
         Unsupported<Effect_ModifySkillData>(EffectType.ModifySkillData),

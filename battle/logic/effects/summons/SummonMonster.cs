@@ -73,17 +73,18 @@ public sealed class EASummonMonster : EffectAdderBase<Effect_SummonMonsterData>
     }
 
     /// <summary>
-    /// The offset (hundredths of a unit) turned into the summoner's frame: its stand rotation about the vertical
-    /// axis when it has one, else its rotation.
+    /// The offset (hundredths of a unit) turned into the summoner's frame.
     /// </summary>
     internal static FixedVector SummonerOffset(LogicThingEntity summoner, int offsetX, int offsetZ)
     {
-        FixedQuaternion rotation = summoner.hasStandRotation
-            ? FixedQuaternion.Euler(FixedPoint.Zero, summoner.standRotation.Value, FixedPoint.Zero)
-            : summoner.rotation.Value;
         var offset = new FixedVector(FixedPoint.FromInt(offsetX) / Hundred, FixedPoint.Zero, FixedPoint.FromInt(offsetZ) / Hundred);
-        return rotation * offset;
+        return SummonerRotation(summoner) * offset;
     }
+
+    /// <summary>The summoner's facing: its stand rotation about the vertical axis when it has one, else its rotation.</summary>
+    internal static FixedQuaternion SummonerRotation(LogicThingEntity summoner) => summoner.hasStandRotation
+        ? FixedQuaternion.Euler(FixedPoint.Zero, summoner.standRotation.Value, FixedPoint.Zero)
+        : summoner.rotation.Value;
 
     /// <summary>
     /// The rest of the summoner's path for the monster to walk: its last tile when the summoner is at (or past) it,
