@@ -1,9 +1,11 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Create;
+using Battle.Com.Context.Combat;
 using Battle.Logic.Effect;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 using Quarn.SkillEditor.Runtime.Effects;
+using Quarn.SkillEditor.Runtime.Skills;
 using Quarn.Testing;
 using XlsxConvert.Auto.MonsterConf;
 using Xunit;
@@ -60,5 +62,67 @@ public class SummonEffectTests
         battle.Frame();
         Assert.Empty(Summoned(battle, summoner.id.Value));
         Assert.False(battle.Effect(effectId).hasMonsterSummoned);
+    }
+
+    private static EffectData SummonDevices(DeviceCallType type, int count, int duration = 0) => new()
+    {
+        Guid = "devices",
+        EffectType = EffectType.SummonDevice,
+        EffectParams = new Effect_SummonDeviceData
+        {
+            DeviceType = type, DeviceId = EffectBattle.Device, DeviceCount = count, Duration = duration, InheritCasterCombatValues = true,
+        },
+    };
+
+    private static LogicThingEntity[] Devices(EffectBattle battle) =>
+        battle.Contexts.logicThing.GetEntities().Where(t => t.hasThingCreateContext && t.thingCreateContext.Value is DeviceCreateContext
+            && !t.isDestroyed).ToArray();
+
+    [Fact]
+    public void Target_tile_devices_share_one_point_and_camp_keep_their_lifetime_and_go_together_on_revert()
+    {
+        var battle = new EffectBattle();
+        LogicThingEntity summoner = TestThings.General(battle.Contexts, TestThings.At(0f, 0f));
+        LogicThingEntity target = battle.Monster();
+        ulong effectId = battle.Lasting(summoner, target, SummonDevices(DeviceCallType.CallTargetTile, 3, duration: 2500));
+        battle.Frame();
+
+        LogicThingEntity[] devices = Devices(battle);
+        Assert.Equal(3, devices.Length);
+        Assert.Single(devices.Select(d => ((DeviceCreateContext)d.thingCreateContext.Value).Position).Distinct());
+        Assert.All(devices, d => Assert.Equal((CampFlag.Camp_1, FixedPoint.FromRaw(5L << 31)), (d.camp.Value, d.duration.Value)));
+        Assert.Equal(devices.Select(d => d.id.Value).Order(), battle.Effect(effectId).deviceSummoned.Value.Order());
+
+        EffectExtensions.ReduceEffect(battle.Contexts, effectId, true);
+        battle.Frame();
+        Assert.Empty(Devices(battle));
+    }
+
+    [Theory]
+    [InlineData(1, 5)]
+    [InlineData(0, 3)]
+    public void Random_ground_draws_once_per_candidate_whatever_the_device_count(int fewer, int more)
+    {
+        int Next(int count, out int made)
+        {
+            var battle = new EffectBattle();
+            LogicThingEntity summoner = TestThings.General(battle.Contexts, TestThings.At(0f, 0f));
+            var skill = new SkillConfData
+            {
+                RawSkillData = new ActiveSkillData
+                {
+                    Guid = "call", RangeData = new SkillRangeData { RangeType = SkillCastRangeType.Sector, RangeAngle = 360, RangeRadius = 400 },
+                },
+            };
+            ulong effectId = EffectExtensions.AddEffect(battle.Contexts, summoner.id.Value, summoner.id.Value,
+                SummonDevices(DeviceCallType.CallRandom, count), false, EffectSource.Skill, new EffectUserData { SkillConfData = skill });
+            battle.Frame();
+            made = Devices(battle).Length;
+            Assert.Equal(made, battle.Effect(effectId).deviceSummoned.Value.Count);
+            return battle.Contexts.GetRandom().Next();
+        }
+
+        Assert.Equal(Next(fewer, out int madeFewer), Next(more, out int madeMore));
+        Assert.Equal((fewer, more), (madeFewer, madeMore));
     }
 }
