@@ -72,7 +72,7 @@ internal static class EffectProcessorTable
     [
         Row<EAPropertiesOperation, ERPropertiesOperation>(EffectType.PropertiesOperation),
         Row<EAAddBuff, ERAddBuff>(EffectType.AddBuff),
-        Unsupported<Effect_ReplaceDefaultSkillData>(EffectType.ReplaceDefaultCastAbility),
+        Row<EAReplaceDefaultCastAbility, ERReplaceDefaultCastAbility>(EffectType.ReplaceDefaultCastAbility),
         Unsupported<Effect_CastSkillData>(EffectType.Cast),
         Row<EAAddDeploymentCost, ERAddDeploymentCost>(EffectType.AddDeploymentCost),
         Row<EARigid, ERRigid>(EffectType.Rigid),
@@ -84,7 +84,7 @@ internal static class EffectProcessorTable
         Unsupported<Effect_ModifySkillData>(EffectType.ModifySkillData),
         Row<EAAddReboundAbility, ERAddReboundAbility>(EffectType.AddReboundAbility),
         Row<EALifeStealOnAttack, ERLifeStealOnAttack>(EffectType.LifeStealOnAttack),
-        Unsupported<Effect_ReplaceIdleMotionData>(EffectType.ReplaceIdleMotion),
+        Row<EAReplaceIdleMotion, ERReplaceIdleMotion>(EffectType.ReplaceIdleMotion),
         Row<EAAddSkillEffect, ERAddSkillEffect>(EffectType.AddSkillEffect),
         Row<EARidicule, ERRidicule>(EffectType.Ridicule),
         Row<EAStun, ERStun>(EffectType.Stun),
