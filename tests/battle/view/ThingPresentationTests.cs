@@ -5,6 +5,11 @@ using Game.Battle.Toolset;
 using Game.Battle.Toolset.AvatarData;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.View;
+using Battle.Com.Context.Message;
+using Battle.View.Base;
+using nLoom.Core.Loggers;
+using Quarn.LevelEditor.Runtime;
+using Quarn.Testing;
 using RunaEngine;
 
 namespace Battle.View.Tests;
@@ -175,12 +180,200 @@ public class ThingPresentationTests
     public void An_effects_length_is_its_longest_particle_system()
     {
         using ViewWorld world = ViewWorld.Open();
+        GameObject effect = ParticleEffect();
+        Assert.Equal(3f, new AddDecorationViewSystem(world.Contexts).GetEffectLength(effect.Transform));
+    }
+
+    [Theory]
+    [InlineData((int)FieldDef.TileType.Land, 0.02f)]
+    [InlineData((int)FieldDef.TileType.Tower, 0.34f)]
+    [InlineData((int)FieldDef.TileType.Blocked, 0.34f)]
+    [InlineData((int)FieldDef.TileType.Hole, float.NaN)]
+    public void A_shadow_sits_low_on_land_raised_over_tower_and_blocked_tiles_and_is_absent_over_holes(int flag, float height)
+    {
+        using ViewWorld world = ViewWorld.Open("""{ "ShadowPath": "fx/Shadow" }""");
+        ViewContexts contexts = world.Contexts;
+        ViewThingEntity general = ShadowCaster(contexts, TileGrids.SixByTen(i => i == UnitTile ? flag : 1));
+        for (int i = 0; i < 3; i++)
+        {
+            world.Controller.EnterFrame();
+        }
+
+        ViewThingEntity? shadow = contexts.viewThing.GetEntities().SingleOrDefault(e => e.isDecorationShadow);
+        if (float.IsNaN(height))
+        {
+            Assert.Equal((null, false), (shadow, general.hasShadowId));
+            return;
+        }
+
+        Vector3 position = shadow!.decorationView.Value.Transform.Position;
+        Vector3 owner = general.avatarView.Container.Transform.Position;
+        Assert.Equal((owner.X, height, owner.Z), (position.X, position.Y, position.Z));
+    }
+
+    [Fact]
+    public void A_dying_generals_shadow_fades_out_over_one_second()
+    {
+        using ViewWorld world = ViewWorld.Open("""{ "ShadowPath": "fx/Shadow" }""");
+        var prototype = new GameObject("shadow");
+        prototype.AddComponent<SpriteRenderer>();
+        world.Pools.Prototypes["fx/Shadow"] = prototype;
+        ViewContexts contexts = world.Contexts;
+        ViewThingEntity general = ShadowCaster(contexts, TileGrids.SixByTen());
+        world.Controller.EnterFrame();
+        world.Controller.EnterFrame();
+        SpriteRenderer sprite = contexts.viewThing.GetEntities().Single(e => e.isDecorationShadow)
+            .decorationView.Value.GetComponentInChildren<SpriteRenderer>()!;
+
+        general.isAvatarDying = true;
+        world.Controller.EnterFrame();
+        for (int i = 0; i < 7; i++)
+        {
+            world.Host.Step();
+        }
+
+        Assert.InRange(sprite.Color.A, 0.0001f, 0.5f);
+        world.Host.Step();
+        Assert.Equal(0f, sprite.Color.A);
+    }
+
+    [Fact]
+    public void A_second_hit_while_the_hurt_colour_shows_does_not_restart_it()
+    {
+        using ViewWorld world = ViewWorld.Open("""{ "AvatarHurtDuration": 0.5 }""");
+        ViewContexts contexts = world.Contexts;
+        ViewThingEntity monster = Thing(contexts, 8, ThingType.Monster, new MonsterCreateContext());
+        world.Controller.EnterFrame();
+
+        monster.isAvatarHurting = true;
+        world.Controller.EnterFrame();
+        float started = monster.avatarHurtingStartTime.Value;
+        world.Host.Step();
+        world.Host.Step();
+        monster.isAvatarHurting = true;
+        world.Controller.EnterFrame();
+        Assert.Equal((started, true), (monster.avatarHurtingStartTime.Value, monster.isAvatarColorChanged));
+
+        world.Host.Step();
+        world.Host.Step();
+        world.Controller.EnterFrame();
+        Assert.Equal((false, false), (monster.isAvatarHurting, monster.isAvatarColorChanged));
+    }
+
+    [Fact]
+    public void A_thing_dropping_into_a_hole_moves_to_the_tile_centre_and_shrinks_to_nothing()
+    {
+        using ViewWorld world = ViewWorld.Open("""{ "ModelDyingDuration": 0.5 }""");
+        ViewContexts contexts = world.Contexts;
+        var grid = TileGrids.SixByTen();
+        contexts.viewBattleState.CreateEntity().AddFieldData(new LevelData(), grid);
+        ViewThingEntity monster = Thing(contexts, 8, ThingType.Monster, new MonsterCreateContext());
+        world.Controller.EnterFrame();
+
+        monster.AddAvatarDyingReason(DeadReason.DropHole, new DropHoleReasonContext { TileIndex = 4 });
+        monster.isAvatarDying = true;
+        world.Controller.EnterFrame();
+        Transform model = monster.avatarView.ViewObject.Transform;
+        world.Host.Step();
+        Assert.InRange(model.LocalScale.X, 0.0001f, 0.9999f);
+        for (int i = 0; i < 3; i++)
+        {
+            world.Host.Step();
+        }
+
+        Assert.Equal(Vector3.Zero, model.LocalScale);
+        Assert.True(Vector3.Distance(grid.Tiles[4].FixedCenter.ToRunaVector3(), model.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void A_monster_reaching_a_stay_tile_turns_that_frame_even_at_time_scale_zero()
+    {
+        using ViewWorld world = ViewWorld.Open();
+        ViewContexts contexts = world.Contexts;
+        ViewThingEntity monster = Thing(contexts, 8, ThingType.Monster, new MonsterCreateContext());
+        monster.AddRestoreRotationTime(FixedPoint.Zero);
+        world.Controller.EnterFrame();
+        contexts.viewBattleState.ReplaceTimeScale(FixedPoint.Zero);
+
+        monster.AddStayAtTile(3, 90);
+        world.Controller.EnterFrame();
+        Assert.False(monster.hasRestoreRotationCountingDown);
+        Assert.Equal(FixedQuaternion.Euler(FixedPoint.Zero, 90, FixedPoint.Zero), monster.rotation.Value);
+    }
+
+    [Fact]
+    public void An_effect_that_destroys_itself_ends_after_its_longest_particle_system_or_clip()
+    {
+        using ViewWorld world = ViewWorld.Open();
+        GameObject effect = ParticleEffect();
+        var clip = new AnimationClip();
+        clip.SetCurve("", typeof(Transform), "LocalPosition.X", AnimationCurve.Linear(0, 0, 2, 1));
+        effect.AddComponent<Animation>().Clip = clip;
+        world.Pools.Prototypes["fx/Burst"] = effect;
+        ViewContexts contexts = world.Contexts;
+        Thing(contexts, 8, ThingType.Monster, new MonsterCreateContext());
+        world.Controller.EnterFrame();
+
+        ViewThingEntity decoration = contexts.viewThing.CreateEntity();
+        decoration.AddDecorationOwner(8);
+        decoration.AddDecorationAsset("fx/Burst");
+        decoration.isAutoDestroyWhenPlayFinished = true;
+        world.Controller.EnterFrame();
+
+        // Alive through 3 s of steps (24 eighths), gone in the first frame after: the longest part sets the length.
+        for (int i = 0; i < 24; i++)
+        {
+            world.Host.Step();
+        }
+
+        Assert.True(decoration.isEnabled && !decoration.isDestroyed);
+        world.Host.Step();
+        Assert.True(!decoration.isEnabled || decoration.isDestroyed);
+    }
+
+    [Fact]
+    public void A_missing_owner_or_mount_point_is_logged_with_its_name()
+    {
+        using ViewWorld world = ViewWorld.Open();
+        ViewContexts contexts = world.Contexts;
+        Thing(contexts, 8, ThingType.Monster, new MonsterCreateContext());
+        world.Controller.EnterFrame();
+        using var capture = new LogCapture(LogLevelDef.Debug);
+
+        ViewThingEntity orphan = contexts.viewThing.CreateEntity();
+        orphan.AddDecorationOwner(99);
+        orphan.AddDecorationAsset("fx/Ring");
+        ViewThingEntity mounted = contexts.viewThing.CreateEntity();
+        mounted.AddDecorationOwner(8);
+        mounted.AddDecorationMountPoint("Hand");
+        mounted.AddDecorationAsset("fx/Ring");
+        world.Controller.EnterFrame();
+
+        Assert.True(capture.Contains("Decoration owner not found, Id: 99"));
+        Assert.True(capture.Contains("Mount point not found: Hand, avatar: " + contexts.viewThing.GetEntityWithId(8)!.avatarView.ViewObject.Name));
+    }
+
+    /// <summary>An effect of two particle systems, 1.5 s on the root and 3 s on a child.</summary>
+    private static GameObject ParticleEffect()
+    {
         var effect = new GameObject("fx");
         effect.AddComponent<ParticleSystem>().Main.Duration = 1.5f;
         var child = new GameObject("child");
         child.Transform.SetParent(effect.Transform, false);
         child.AddComponent<ParticleSystem>().Main.Duration = 3f;
-        Assert.Equal(3f, new AddDecorationViewSystem(world.Contexts).GetEffectLength(effect.Transform));
+        return effect;
+    }
+
+    // The tile the shadow casters stand on: (1, 0, 2) lies in column 2, row 5 of the 6 × 10 grid.
+    private const int UnitTile = 32;
+
+    private static ViewThingEntity ShadowCaster(ViewContexts contexts, Battle.Com.Context.Fields.LevelTileInfo grid)
+    {
+        contexts.viewBattleState.CreateEntity().AddFieldData(new LevelData(), grid);
+        ViewThingEntity general = Thing(contexts, 5, ThingType.General, new GeneralCreateContext());
+        general.AddThingMoveType(ThingMoveType.Land);
+        general.isCastShadow = true;
+        return general;
     }
 
     private static ViewThingEntity Thing(ViewContexts contexts, ulong id, ThingType type, ThingCreateContext create)

@@ -1,0 +1,208 @@
+using Battle.Com.Configs;
+using Battle.Com.Constants;
+using Battle.Com.Context.Create;
+using LevelData = Battle.Com.Context.Fields.LevelData;
+using Battle.View;
+using Battle.View.Base;
+using BenchmarkDotNet.Attributes;
+using Game.Battle.Toolset;
+using nLoom.Core.Base;
+using nLoom.Core.ObjectPools;
+using nLoom.Core.SpawnPools;
+using nLoom.Core.SpawnPools.Loaders;
+using nLoom.Lockstep.Core;
+using Quarn.Battle.View;
+using Quarn.Testing;
+using RunaEngine;
+using Vector3 = RunaEngine.Vector3;
+using XlsxConvert.Auto.BattleConf;
+
+namespace Quarn.Bench.View;
+
+/// <summary>
+/// 200 monsters walking in circles on a 20 × 20 land grid, each with its shadow and one decoration, drawn in a
+/// hidden 1280 × 720 window. <see cref="Window_frame"/> is a whole engine frame (view frame, drawing, present,
+/// unpaced); <see cref="View_frame"/> is the view controller's frame alone (every view system, the thing systems
+/// among them), an upper bound of the thing systems' cost. Goals: 16.7 ms per window frame, 2 ms for the thing
+/// systems, nothing allocated once the pools have grown. Needs a display (run under xvfb-run).
+/// </summary>
+[MemoryDiagnoser]
+public class ThingFrameBenchmarks
+{
+    private const int Units = 200;
+
+    private ViewController _controller = null!;
+    private ViewContexts _contexts = null!;
+    private readonly ViewThingEntity[] _units = new ViewThingEntity[Units];
+    private bool _inFrame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        RunaEngine.Engine.Initialize(new EngineOptions
+        {
+            Window = new WindowOptions { Width = 1280, Height = 720, Hidden = true, TargetFrameRate = 0, Title = "thing benchmark" },
+            StartScene = "",
+            Audio = false,
+        });
+        var camera = new GameObject("camera", typeof(Camera));
+        camera.Tag = Camera.MainCameraTag;
+        camera.Transform.SetPositionAndRotation(new Vector3(0, 14, -14), Quaternion.Euler(50, 0, 0));
+        new GameObject("sun", typeof(Light)).GetComponent<Light>()!.Type = LightType.Directional;
+
+        var files = new MemoryDataReader();
+        files.Json["Assets/Bundles/Data/Levels/Bench.json"] = new LevelData();
+        var rig = new GameObject("CameraRoot");
+        rig.AddComponent<BattleCameraBehaviour>().Levels.Add(new GameObject("Level1"));
+        var pools = new ObjectPoolManager();
+        pools.Create();
+        var spawnPools = new SpawnPools();
+        spawnPools.Create(new ShapeLoaderFactory(), new SpawnPoolsSetting());
+        _controller = new ViewController();
+        _controller.Create(new BattleContext
+        {
+            BattleId = 1,
+            ViewConfigsData = """{ "ShadowPath": "fx/Shadow", "AvatarFollowSpeed": 10 }""",
+            DataReader = files,
+            ConfigReader = MemorySheets.Load([
+                ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle, [new BattleConf_Battle_Record { BattleId = 1, LevelConfPath = "Bench.json" }])]),
+            ObjectPoolManager = pools,
+            CameraRoot = rig,
+            HUDRoot = new GameObject("HUDRoot"),
+            SpawnPools = spawnPools,
+            SceneCamera = camera.GetComponent<Camera>(),
+        });
+        _contexts = (ViewContexts)_controller.GetContexts();
+        _contexts.viewBattleState.CreateEntity().AddFieldData(new LevelData(), TileGrids.Build(-20f, -20f, 2f, 20, 20));
+
+        for (int i = 0; i < Units; i++)
+        {
+            ViewThingEntity unit = _contexts.viewThing.CreateEntity();
+            unit.AddId((ulong)(i + 1));
+            unit.AddThingType(ThingType.Monster);
+            unit.AddCreateContext(new MonsterCreateContext());
+            unit.AddPosition(Place(i, 0));
+            unit.AddRotation(FixedQuaternion.identity);
+            unit.AddAvatarAsset("avatars/Monster");
+            unit.AddThingMoveType(ThingMoveType.Land);
+            unit.isCastShadow = true;
+            _units[i] = unit;
+        }
+
+        _controller.EnterFrame();
+        for (int i = 0; i < Units; i++)
+        {
+            ViewThingEntity decoration = _contexts.viewThing.CreateEntity();
+            decoration.AddDecorationOwner((ulong)(i + 1));
+            decoration.AddDecorationOffset(new Vector3(0, 1.2f, 0));
+            decoration.AddDecorationAsset("fx/Ring");
+        }
+
+        RunaEngine.Engine.AddFrameCallback(() =>
+        {
+            if (_inFrame)
+            {
+                Move();
+                _controller.EnterFrame();
+            }
+        });
+
+        // The first frames spawn the objects, upload meshes and shaders and grow every list to its size.
+        _inFrame = true;
+        for (int i = 0; i < 60; i++)
+        {
+            RunaEngine.Engine.Frame();
+        }
+
+        int shadows = 0, decorations = 0, avatars = 0;
+        foreach (ViewThingEntity e in _contexts.viewThing.GetEntities())
+        {
+            avatars += e.hasAvatarView ? 1 : 0;
+            shadows += e.isDecorationShadow && e.hasDecorationView ? 1 : 0;
+            decorations += !e.isDecorationShadow && e.hasDecorationView ? 1 : 0;
+        }
+
+        Console.WriteLine($"// avatars {avatars}, shadows {shadows}, decorations {decorations}, draw calls per frame: {RunaEngine.Engine.Window!.LastFrameBatches}");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _controller.Destroy();
+        RunaEngine.Engine.Shutdown();
+    }
+
+    [Benchmark]
+    public bool Window_frame() => RunaEngine.Engine.Frame();
+
+    [Benchmark]
+    public void View_frame()
+    {
+        Move();
+        _controller.EnterFrame();
+    }
+
+    private void Move()
+    {
+        int frame = Time.FrameCount;
+        for (int i = 0; i < Units; i++)
+        {
+            _units[i].ReplacePosition(Place(i, frame));
+        }
+    }
+
+    // Each unit goes round a circle of its own, a turn every 240 frames, so every frame moves every container.
+    private static FixedVector Place(int i, int frame)
+    {
+        float angle = (frame % 240) / 240f * MathF.Tau + i;
+        float x = -18f + (i % 20) * 1.8f + MathF.Cos(angle) * 0.4f;
+        float z = -18f + (i / 20) * 3.6f + MathF.Sin(angle) * 0.4f;
+        return new FixedVector(FixedPoint.FromFloat(x), FixedPoint.Zero, FixedPoint.FromFloat(z));
+    }
+
+    /// <summary>A cube for every avatar, a dark sprite for the shadow and a small sphere for every other effect.</summary>
+    private sealed class ShapeLoaderFactory : IGameObjectLoaderFactory
+    {
+        public IGameObjectLoader CreateLoader() => new Loader();
+
+        private sealed class Loader : BaseObject<string>, IGameObjectLoaderFromPath
+        {
+            private string _path = "";
+
+            protected override void OnCreate(string path) => _path = path;
+
+            protected override void OnDestroy()
+            {
+            }
+
+            public GameObject? Load()
+            {
+                if (_path.StartsWith("avatars/", StringComparison.Ordinal))
+                {
+                    GameObject model = GameObject.CreatePrimitive(PrimitiveType.Cube);
+                    model.Name = _path;
+                    model.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
+                    model.AddComponent<AvatarRenderStateCtrl>();
+                    return model;
+                }
+
+                if (_path == "fx/Shadow")
+                {
+                    var shadow = new GameObject(_path);
+                    var sprite = new GameObject("sprite", typeof(SpriteRenderer));
+                    sprite.Transform.SetParent(shadow.Transform, false);
+                    sprite.Transform.LocalRotation = Quaternion.Euler(90, 0, 0);
+                    sprite.GetComponent<SpriteRenderer>()!.Color = new Color(0, 0, 0, 0.5f);
+                    return shadow;
+                }
+
+                GameObject effect = GameObject.CreatePrimitive(PrimitiveType.Sphere);
+                effect.Name = _path;
+                effect.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
+                return effect;
+            }
+
+            public LoadAsyncRequest LoadAsync() => throw new NotSupportedException("the benchmark loads synchronously");
+        }
+    }
+}
