@@ -11,6 +11,7 @@ using Quarn.Battle.Logic;
 using Quarn.SkillEditor.Runtime.Effects;
 using Quarn.SkillEditor.Runtime.Formulas;
 using Quarn.Testing;
+using XlsxConvert.Auto.BattleDeviceConf;
 using XlsxConvert.Auto.MonsterConf;
 
 namespace Battle.Logic.Effects.Tests;
@@ -40,11 +41,21 @@ internal sealed class EffectBattle
                 new EffectPropOpCatalogData { Guid = "any", CompareFlag = -1 },
             ],
         };
-        BattleContext context = LogicBattles.Context(TileGrids.SixByTen(), [ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonster, monsters)], files);
+        BattleDeviceConf_Device_Record device = new()
+        {
+            DeviceId = Device, DeviceType = (int)DeviceType.Machine, DeviceSubType = (int)DeviceMachineType.Box, CampType = 1,
+            DeployType = (int)FieldDef.TileType.Land, Radius = 50, HP = 40,
+        };
+        BattleContext context = LogicBattles.Context(TileGrids.SixByTen(),
+            [ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonster, monsters), ConfigSheetWriter.Build(ConfigSheets.BattleDeviceConfDevice, [device])],
+            files);
         configure?.Invoke(context);
         Controller = LogicBattles.Create(context);
         Contexts.logicEvent.GetGroup(LogicEventMatcher.EventContext).OnEntityAdded += (_, entity, _, _) => Events.Add(entity.eventContext.Value);
     }
+
+    /// <summary>The one device of the sheet: a box.</summary>
+    public const int Device = 31;
 
     public LogicController Controller { get; }
 
