@@ -176,49 +176,26 @@ public sealed class StartCountingDownToRestoreThingRotationSystem(ViewContexts c
 }
 
 /// <summary>Counts the restore delays down in scaled time and turns things back to their stand rotation.</summary>
-public sealed class RestoreRotationCountDownSystem : ViewExecuteSystem
+public sealed class RestoreRotationCountDownSystem(ViewContexts contexts)
+    : ScaledTimeThingSystem(contexts, ViewThingMatcher.RestoreRotationCountingDown)
 {
-    private readonly Group<ViewThingEntity> _group;
-    private readonly Group<ViewBattleStateEntity> _timeScale;
-    private readonly List<ViewThingEntity> _buffer = new();
-
-    public RestoreRotationCountDownSystem(ViewContexts contexts)
-        : base(contexts)
+    protected override void Step(ViewThingEntity entity, float scaledSeconds)
     {
-        _group = contexts.viewThing.GetGroup(ViewThingMatcher.RestoreRotationCountingDown);
-        _timeScale = contexts.viewBattleState.GetGroup(ViewBattleStateMatcher.TimeScale);
-    }
-
-    public override void Execute()
-    {
-        ViewBattleStateEntity? scale = _timeScale.GetSingleEntity();
-        if (scale is null || _group.count == 0)
+        if (!entity.hasRestoreRotationCountingDown)
         {
             return;
         }
 
-        FixedPoint step = FixedPoint.FromFloat((float)scale.timeScale.Scale * Time.DeltaTime);
-        _group.GetEntities(_buffer);
-        foreach (ViewThingEntity entity in _buffer)
+        var countdown = entity.restoreRotationCountingDown;
+        countdown.Time -= FixedPoint.FromFloat(scaledSeconds);
+        if (countdown.Time <= FixedPoint.Zero)
         {
-            if (!entity.hasRestoreRotationCountingDown)
+            countdown.OnCountDownFinished?.Invoke();
+            if (entity.hasRestoreRotationCountingDown)
             {
-                continue;
-            }
-
-            var countdown = entity.restoreRotationCountingDown;
-            countdown.Time -= step;
-            if (countdown.Time <= FixedPoint.Zero)
-            {
-                countdown.OnCountDownFinished?.Invoke();
-                if (entity.hasRestoreRotationCountingDown)
-                {
-                    entity.RemoveRestoreRotationCountingDown();
-                }
+                entity.RemoveRestoreRotationCountingDown();
             }
         }
-
-        _buffer.Clear();
     }
 }
 

@@ -301,87 +301,42 @@ public sealed class PerformAvatarDyingSystem(ViewContexts contexts) : ViewReacti
 }
 
 /// <summary>Destroys dying things when their countdown of scaled time ends.</summary>
-public sealed class DyingMotionCountDownSystem : ViewExecuteSystem
+public sealed class DyingMotionCountDownSystem(ViewContexts contexts)
+    : ScaledTimeThingSystem(contexts, ViewThingMatcher.AllOf(ViewThingMatcher.AvatarDying, ViewThingMatcher.AvatarDyingCountingDown))
 {
-    private readonly Group<ViewThingEntity> _group;
-    private readonly Group<ViewBattleStateEntity> _timeScale;
-    private readonly List<ViewThingEntity> _buffer = new();
-
-    public DyingMotionCountDownSystem(ViewContexts contexts)
-        : base(contexts)
+    protected override void Step(ViewThingEntity entity, float scaledSeconds)
     {
-        _group = contexts.viewThing.GetGroup(ViewThingMatcher.AllOf(ViewThingMatcher.AvatarDying, ViewThingMatcher.AvatarDyingCountingDown));
-        _timeScale = contexts.viewBattleState.GetGroup(ViewBattleStateMatcher.TimeScale);
-    }
-
-    public override void Execute()
-    {
-        ViewBattleStateEntity? scale = _timeScale.GetSingleEntity();
-        if (scale is null || _group.count == 0)
+        var countdown = entity.avatarDyingCountingDown;
+        countdown.Value -= scaledSeconds;
+        if (countdown.Value <= 0f)
         {
-            return;
+            entity.isDestroyed = true;
         }
-
-        float step = (float)scale.timeScale.Scale * Time.DeltaTime;
-        _group.GetEntities(_buffer);
-        foreach (ViewThingEntity entity in _buffer)
-        {
-            var countdown = entity.avatarDyingCountingDown;
-            countdown.Value -= step;
-            if (countdown.Value <= 0f)
-            {
-                entity.isDestroyed = true;
-            }
-        }
-
-        _buffer.Clear();
     }
 }
 
 /// <summary>Shows a device's death effect once its delay of scaled time has passed.</summary>
-public sealed class CalculateDeviceDeadEffectDelayPlaySystem : ViewExecuteSystem
+public sealed class CalculateDeviceDeadEffectDelayPlaySystem(ViewContexts contexts)
+    : ScaledTimeThingSystem(contexts, ViewThingMatcher.DelayPlayDeviceDeadEffect)
 {
-    private readonly Group<ViewThingEntity> _group;
-    private readonly Group<ViewBattleStateEntity> _timeScale;
-    private readonly List<ViewThingEntity> _buffer = new();
     private readonly HashSet<ulong> _warned = new();
 
-    public CalculateDeviceDeadEffectDelayPlaySystem(ViewContexts contexts)
-        : base(contexts)
+    protected override void Step(ViewThingEntity device, float scaledSeconds)
     {
-        _group = contexts.viewThing.GetGroup(ViewThingMatcher.DelayPlayDeviceDeadEffect);
-        _timeScale = contexts.viewBattleState.GetGroup(ViewBattleStateMatcher.TimeScale);
-    }
-
-    public override void Execute()
-    {
-        ViewBattleStateEntity? scale = _timeScale.GetSingleEntity();
-        if (scale is null || _group.count == 0)
+        var pending = device.delayPlayDeviceDeadEffect;
+        WarnIfTooLate(device, pending.DelayTime);
+        pending.DelayTime -= FixedPoint.FromFloat(scaledSeconds);
+        if (pending.DelayTime > FixedPoint.Zero)
         {
             return;
         }
 
-        FixedPoint step = FixedPoint.FromFloat((float)scale.timeScale.Scale * Time.DeltaTime);
-        _group.GetEntities(_buffer);
-        foreach (ViewThingEntity device in _buffer)
-        {
-            var pending = device.delayPlayDeviceDeadEffect;
-            WarnIfTooLate(device, pending.DelayTime);
-            pending.DelayTime -= step;
-            if (pending.DelayTime > FixedPoint.Zero)
-            {
-                continue;
-            }
-
-            ViewThingEntity effect = Contexts.viewThing.CreateEntity();
-            effect.AddDecorationAsset(pending.EffectPath);
-            effect.AddDecorationOwner(pending.OwnerId);
-            effect.isAutoDestroyWhenPlayFinished = true;
-            effect.isDecorationCopyOwnerAvatarData = true;
-            device.RemoveDelayPlayDeviceDeadEffect();
-        }
-
-        _buffer.Clear();
+        ViewThingEntity effect = Contexts.viewThing.CreateEntity();
+        effect.AddDecorationAsset(pending.EffectPath);
+        effect.AddDecorationOwner(pending.OwnerId);
+        effect.isAutoDestroyWhenPlayFinished = true;
+        effect.isDecorationCopyOwnerAvatarData = true;
+        device.RemoveDelayPlayDeviceDeadEffect();
     }
 
     // The device goes when its dying countdown ends, taking the pending effect with it: say so once, the timing stays.
