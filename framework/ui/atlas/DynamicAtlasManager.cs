@@ -89,6 +89,9 @@ public sealed class DynamicAtlasManager
         return -1;
     }
 
-    /// <summary>Pooled records, for tests and benchmarks.</summary>
-    internal (int Rectangles, int Placements, int Requests) PoolSizes => (mRectangleStack.Count, mSaveImageDataStack.Count, mGetImageDataStack.Count);
+    /// <summary>
+    /// Forgets the sprite map, for tests that start a new engine in the same process: the engine's ids begin
+    /// again, so sprites of the old run would be taken for atlas sprites of the new one.
+    /// </summary>
+    internal void ForgetSprites() => spriteMap.Clear();
 }

@@ -14,7 +14,12 @@ public class AtlasTests : IDisposable
     private readonly EngineTestHost _host = EngineTestHost.Start();
     private readonly Canvas _canvas;
 
-    public AtlasTests() => _canvas = Ui.Overlay();
+    public AtlasTests()
+    {
+        // Engine ids start again with every engine; the process-wide sprite map must not outlive the last one.
+        DynamicAtlasManager.Instance.ForgetSprites();
+        _canvas = Ui.Overlay();
+    }
 
     public void Dispose() => _host.Dispose();
 

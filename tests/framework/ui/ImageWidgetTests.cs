@@ -38,7 +38,12 @@ public class ImageWidgetTests : IDisposable
     private readonly EngineTestHost _host = EngineTestHost.Start(new EngineOptions { FrameStep = 0.05f });
     private readonly Canvas _canvas;
 
-    public ImageWidgetTests() => _canvas = Ui.Overlay();
+    public ImageWidgetTests()
+    {
+        // Engine ids start again with every engine; the process-wide sprite map must not outlive the last one.
+        DynamicAtlasManager.Instance.ForgetSprites();
+        _canvas = Ui.Overlay();
+    }
 
     public void Dispose() => _host.Dispose();
 
