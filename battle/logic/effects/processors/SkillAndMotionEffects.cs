@@ -109,12 +109,8 @@ public sealed class EAModifySkillData : EffectAdderBase<Effect_ModifySkillData>
     protected override bool OnProcess(LogicEffectEntity effectEntity, Effect_ModifySkillData effectParams)
     {
         ulong targetId = effectEntity.effect.TargetId;
-        if (Contexts.logicThing.GetEntityWithId(targetId) is not { } target)
-        {
-            return false;
-        }
-
-        if (SkillModification.Installed(this, target, targetId, effectParams.SkillType) is not { } ability)
+        if (Contexts.logicThing.GetEntityWithId(targetId) is not { } target
+            || SkillModification.Installed(this, target, targetId, effectParams.SkillType) is not { } ability)
         {
             return false;
         }
@@ -137,8 +133,8 @@ public sealed class EAModifySkillData : EffectAdderBase<Effect_ModifySkillData>
 }
 
 /// <summary>
-/// Takes the delta off the skill installed now, in place, and installs it again: modifications revert in any
-/// order, whichever application made the copy in force.
+/// Takes the delta off the skill installed now and installs it again: modifications revert in any order, whichever
+/// application made the copy in force. The copy is changed in place, so casts holding it see the revert.
 /// </summary>
 public sealed class ERModifySkillData : EffectReducerBase<Effect_ModifySkillData>
 {
@@ -153,8 +149,12 @@ public sealed class ERModifySkillData : EffectReducerBase<Effect_ModifySkillData
 
         try
         {
-            ability.RawSkillData!.MinusDelta(effectParams.SkillDataDelta!);
-            target.SetAbility(Contexts, effectParams.SkillType, ability);
+            // After a change of the replacement stack the skill in force is a stack entry again, whose definition
+            // is the unit's base skill or a replacement's authored one, shared with every unit given it: the delta
+            // comes off a copy then, so neither the stack nor the authored definition loses it.
+            SkillConfData reverted = SkillModification.IsStackEntry(target, ability) ? ability.Clone() : ability;
+            reverted.RawSkillData!.MinusDelta(effectParams.SkillDataDelta!);
+            target.SetAbility(Contexts, effectParams.SkillType, reverted);
         }
         catch (Exception)
         {
@@ -179,6 +179,26 @@ internal static class SkillModification
         }
 
         return ability;
+    }
+
+    /// <summary>Whether the skill's definition is the one of an entry of the target's replacement stack.</summary>
+    public static bool IsStackEntry(LogicThingEntity target, SkillConfData ability)
+    {
+        if (!target.hasDefaultCastAbilityStack)
+        {
+            return false;
+        }
+
+        List<DefaultCastAbilityContext> stack = target.defaultCastAbilityStack.Value;
+        for (int i = 0; i < stack.Count; i++)
+        {
+            if (ReferenceEquals(stack[i].CastAbility.RawSkillData, ability.RawSkillData))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }
 

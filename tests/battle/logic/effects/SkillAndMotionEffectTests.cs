@@ -189,7 +189,7 @@ public class SkillAndMotionEffectTests
     }
 
     [Fact]
-    public void A_modification_under_a_replacement_is_lost_at_the_next_change_of_the_stack()
+    public void A_modification_under_a_replacement_is_lost_at_the_next_change_of_the_stack_and_its_revert_leaves_the_replacement_whole()
     {
         var battle = new EffectBattle();
         LogicThingEntity unit = battle.Monster();
@@ -204,7 +204,7 @@ public class SkillAndMotionEffectTests
         battle.Lasting(unit, unit, Replacing("r1"));
         battle.Frame();
         battle.Frame();
-        battle.Lasting(unit, unit, Reach("more", 100));
+        ulong more = battle.Lasting(unit, unit, Reach("more", 100));
         battle.Frame();
         Assert.Equal(400, Radius(unit.defaultCastAbility.Value));
 
@@ -215,6 +215,12 @@ public class SkillAndMotionEffectTests
         battle.Frame();
         Assert.Equal(300, Radius(unit.defaultCastAbility.Value));
         Assert.Same(replacement, unit.defaultCastAbility.Value.RawSkillData);
+
+        // Its revert still takes the delta off the skill in force, but off a copy: the authored replacement, which
+        // the stack and every unit given it share, keeps its reach.
+        EffectExtensions.ReduceEffect(battle.Contexts, more, true);
+        battle.Frame();
+        Assert.Equal((200, 300), (Radius(unit.defaultCastAbility.Value), replacement.RangeData.RangeRadius));
     }
 
     private const string JabFile = "Skills/jab.json";
