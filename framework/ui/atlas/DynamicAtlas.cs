@@ -45,6 +45,9 @@ public sealed class DynamicAtlas
 
     private static DynamicAtlasManager Manager => DynamicAtlasManager.Instance;
 
+    // A refused texture must not cost an argument array and a text when warnings are not logged at all.
+    private static bool WarningsShown => Logger.LogLevel <= LogLevelDef.Warning;
+
     public int atlasWidth => mWidth;
 
     public int atlasHeight => mHeight;
@@ -76,14 +79,14 @@ public sealed class DynamicAtlas
         if (texture != null && (texture.Width > mWidth || texture.Height > mHeight))
         {
             callback?.Invoke(null, default, image, texId);
-            Logger.Warning("{0}", "Texture Does not meet the standard:" + texture.Name);
+            if (WarningsShown) Logger.Warning("{0}", "Texture Does not meet the standard:" + texture.Name);
             return;
         }
         if (!mUsingRect.TryGetValue(texId, out SaveImageData? placed))
         {
             if (texture == null)
             {
-                Logger.Warning("{0}", "Texture is null!");
+                if (WarningsShown) Logger.Warning("{0}", "Texture is null!");
                 return;
             }
             GetImageData request = Manager.AllocateGetImageData();
@@ -107,7 +110,7 @@ public sealed class DynamicAtlas
         IntegerRectangle? used = InsertArea(texture.Width, texture.Height);
         if (used == null)
         {
-            Logger.Warning("{0}：{1} insert into dynamic atlas fail！", name, texture.Name);
+            if (WarningsShown) Logger.Warning("{0}：{1} insert into dynamic atlas fail！", name, texture.Name);
             AnswerRequests(textureId, null, default);
             return false;
         }
@@ -168,7 +171,7 @@ public sealed class DynamicAtlas
         justRightSize = false;
         if (width > mWidth || height > mHeight)
         {
-            Logger.Warning("{0}", "The image size is larger than the dynamic atlas");
+            if (WarningsShown) Logger.Warning("{0}", "The image size is larger than the dynamic atlas");
             return null;
         }
         IntegerRectangle? candidate = null;
