@@ -7,10 +7,10 @@ namespace Quarn.Bench.UI;
 
 /// <summary>
 /// 500 textures of 16 to 128 pixels a side (seeded) are packed into one atlas in order, each with its pixel
-/// copy; those that find no room are refused (191 fit in the 1024 atlas, 391 in the 2048 one). Then every texture is released in a shuffled order (the
-/// refused ones answer false at once). One invocation is 1000 operations: 500 placements or refusals and 500
-/// releases. The atlas and the record pools are warm after the first invocation. Goal: under 5 µs per
-/// operation and no allocation.
+/// copy; those that find no room are refused (191 fit in the 1024 atlas, 391 in the 2048 one). Then every
+/// texture is released in a shuffled order (the refused ones answer false at once). One invocation is 1000
+/// operations: 500 placements or refusals and 500 releases. The atlas and the record pools are warm after the
+/// first invocation. Goal: under 5 µs per operation and no allocation.
 /// </summary>
 [MemoryDiagnoser]
 public class AtlasBenchmarks

@@ -18,7 +18,7 @@ public class ButtonTests : IDisposable
     public ButtonTests()
     {
         _canvas = Ui.Overlay();
-        _pointer = new PointerEvent(new GameObject("events").AddComponent<EventSystem>());
+        _pointer = Ui.Pointer();
     }
 
     public void Dispose() => _host.Dispose();

@@ -16,7 +16,7 @@ public class SpriteHelperTests : IDisposable
     public SpriteHelperTests()
     {
         _canvas = Ui.Overlay();
-        _pointer = new PointerEvent(new GameObject("events").AddComponent<EventSystem>());
+        _pointer = Ui.Pointer();
     }
 
     public void Dispose() => _host.Dispose();
