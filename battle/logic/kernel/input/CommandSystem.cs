@@ -42,9 +42,20 @@ public sealed class CommandSystem : LogicBaseSystem
         static () => new MarkIntroduceCameraEnd(),
         static () => new SelectBuffOption(),
         static () => new PowerLevelUp(),
+        static () => new GMAddBuffToGeneral(),
+        static () => new GMAddBuffToMonster(),
+        static () => new GMAddDevice(),
+        static () => new GMBattleLose(),
+        static () => new GMBattleWin(),
+        static () => new GMChangePropertyOfGeneral(),
+        static () => new GMChangePropertyOfMonster(),
+        static () => new GMSummonMonster(),
+        static () => new GMBattleStatisticsInfo(),
+        static () => new GMExportBattleCommands(),
     ];
 
     private readonly Dictionary<Type, ICommandProcessor> _processors = new();
+    private readonly List<Type> _registrationOrder = new();
     private readonly Group<LogicInputEntity> _autoModeGroup;
 
     public CommandSystem(LogicContexts contexts)
@@ -62,7 +73,11 @@ public sealed class CommandSystem : LogicBaseSystem
     {
         processor.Create(Contexts);
         _processors.Add(processor.GetRequestType(), processor);
+        _registrationOrder.Add(processor.GetRequestType());
     }
+
+    /// <summary>The request classes served, in registration order.</summary>
+    internal IReadOnlyList<Type> RequestTypes => _registrationOrder;
 
     public void Execute()
     {
