@@ -229,18 +229,7 @@ public class DebugCommandTests
         BattleRespond respond = battle.Send(request);
         battle.Messages.AddRange(LogicBattles.Drain(battle.Controller));
 
-        Assert.Equal((test.Code, test.Code == ErrorCodeDef.ID_NO_ERROR), (respond.ErrorCode, respond.Result));
-        if (!respond.Result)
-        {
-            if (test.Message.EndsWith('…'))
-            {
-                Assert.StartsWith(test.Message[..^1], respond.ErrorMessage, StringComparison.Ordinal);
-            }
-            else
-            {
-                Assert.Equal(test.Message, respond.ErrorMessage);
-            }
-        }
+        AssertAnswer(respond, test.Code, test.Message);
 
         Assert.Equal(recorded, InputUtils.GetCommandRecords(battle.Contexts).Records.Count);
         test.Then?.Invoke(battle, respond);

@@ -182,13 +182,22 @@ public class QueryCommandTests
         (BattleRequest request, string arg) = test.Arrange(battle);
         BattleRespond respond = battle.Send(request);
 
-        Assert.Equal((test.Code, test.Code == ErrorCodeDef.ID_NO_ERROR), (respond.ErrorCode, respond.Result));
-        if (!respond.Result)
-        {
-            Assert.Equal(test.Message.Replace("{0}", arg, StringComparison.Ordinal), respond.ErrorMessage);
-        }
+        ProcessorBattle.AssertAnswer(respond, test.Code, test.Message.Replace("{0}", arg, StringComparison.Ordinal));
 
         test.Then?.Invoke(battle, respond);
+    }
+
+    [Fact]
+    public void The_card_of_a_thing_is_its_card_entitys_or_for_a_device_the_sheets_and_other_things_have_none()
+    {
+        ProcessorBattle battle = Battle();
+        LogicThingEntity monster = TestThings.Monster(battle.Contexts, TestThings.At(1f, 2f));
+        Assert.False(InputUtils.RetrieveCardInfo(battle.Contexts, monster, out Card? card, out string message, out ErrorCodeDef code));
+        Assert.Equal(((Card?)null, "Unknown thing type: Monster", ErrorCodeDef.ID_UNHANDLED_THING_TYPE), (card, message, code));
+
+        LogicThingEntity stray = TestThings.Device(battle.Contexts, TestThings.At(1f, 2f), DeviceType.Machine, deviceId: 999);
+        Assert.True(InputUtils.RetrieveCardInfo(battle.Contexts, stray, out card, out message, out code));
+        Assert.Equal(((Card?)null, "", ErrorCodeDef.ID_NO_ERROR), (card, message, code));
     }
 
     /// <summary>Places the footman facing 90° on the tile and gives the tile.</summary>

@@ -3,12 +3,14 @@ using System.Text;
 using Battle.Com.Configs;
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
+using Battle.Com.Context.Command;
 using Battle.Com.Context.Command.Requests.GMs;
 using Battle.Com.Context.Command.Responds;
 using Battle.Com.Context.Command.Responds.GMs;
 using Battle.Com.Context.Create;
 using Battle.Com.Context.Fields;
 using Battle.Com.Extensions;
+using Battle.Interface;
 using Battle.Logic.BattleState;
 using Battle.Logic.BattleState.Component;
 using Battle.Logic.Buff;
@@ -36,15 +38,12 @@ namespace Battle.Logic.Input.System.Processors;
 /// <summary>Look-ups shared by the debug processors.</summary>
 internal static class DebugThings
 {
-    public static readonly Matcher<LogicThingEntity> MonsterMatcher =
-        LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.ThingCreateContext, LogicThingMatcher.Monster);
-
     public static readonly Matcher<LogicBattleStateEntity> CampHpMatcher = LogicBattleStateMatcher.AllOf(LogicBattleStateMatcher.CampHP);
 
     /// <summary>Appends every monster created with the monster id, in group order.</summary>
     public static void CollectMonsters(LogicContexts contexts, int monsterId, List<LogicThingEntity> monsters)
     {
-        foreach (LogicThingEntity thing in contexts.logicThing.GetGroup(MonsterMatcher))
+        foreach (LogicThingEntity thing in contexts.logicThing.GetGroup(RetrieveMonsterById.ThingMatcher))
         {
             if (thing.thingCreateContext.Value is MonsterCreateContext create && create.MonsterId == monsterId)
             {
@@ -79,28 +78,33 @@ public sealed class GMAddBuffToGeneral : CommandProcessor<GMAddBuffToGeneralRequ
     }
 }
 
-/// <summary>Grants a buff to every monster of a monster id, each its own caster; stops at the first refusal.</summary>
-public sealed class GMAddBuffToMonster : CommandProcessor<GMAddBuffToMonsterRequest, GMAddBuffToMonsterRespond>
+/// <summary>
+/// Base of the debug processors that act on every monster of a monster id: in group order, stopping at the first
+/// monster the action fails on (the monsters before it keep what was done to them).
+/// </summary>
+public abstract class MonstersCommandProcessor<TRequest, TRespond> : CommandProcessor<TRequest, TRespond>
+    where TRequest : class, IBattleRequest
+    where TRespond : BattleRespond
 {
-    protected override void OnProcess(GMAddBuffToMonsterRequest request, GMAddBuffToMonsterRespond respond)
+    /// <param name="act">Acts on one monster; gives the failure's message and code, or null when it succeeded.</param>
+    protected void ForEachMonster(int monsterId, Func<LogicThingEntity, (string Message, ErrorCodeDef Code)?> act)
     {
         var pool = ListPool<LogicThingEntity>();
         List<LogicThingEntity> monsters = pool.Get();
         try
         {
-            DebugThings.CollectMonsters(Contexts, request.MonsterId, monsters);
+            DebugThings.CollectMonsters(Contexts, monsterId, monsters);
             if (monsters.Count == 0)
             {
-                Fail("Monster not found, monster id: " + DebugThings.Text(request.MonsterId), ErrorCodeDef.ID_MONSTER_NOT_FOUND);
+                Fail("Monster not found, monster id: " + DebugThings.Text(monsterId), ErrorCodeDef.ID_MONSTER_NOT_FOUND);
                 return;
             }
 
             foreach (LogicThingEntity monster in monsters)
             {
-                ulong id = monster.id.Value;
-                if (BuffExtensions.AddBuff(Contexts, id, id, request.BuffId, default) == 0)
+                if (act(monster) is { } failure)
                 {
-                    Fail("Add buff to monster failed, buff id: " + DebugThings.Text(request.BuffId), ErrorCodeDef.ID_ADD_BUFF_FAILED);
+                    Fail(failure.Message, failure.Code);
                     return;
                 }
             }
@@ -112,6 +116,15 @@ public sealed class GMAddBuffToMonster : CommandProcessor<GMAddBuffToMonsterRequ
             pool.Return(monsters);
         }
     }
+}
+
+/// <summary>Grants a buff to every monster of a monster id, each its own caster; stops at the first refusal.</summary>
+public sealed class GMAddBuffToMonster : MonstersCommandProcessor<GMAddBuffToMonsterRequest, GMAddBuffToMonsterRespond>
+{
+    protected override void OnProcess(GMAddBuffToMonsterRequest request, GMAddBuffToMonsterRespond respond) =>
+        ForEachMonster(request.MonsterId, monster => BuffExtensions.AddBuff(Contexts, monster.id.Value, monster.id.Value, request.BuffId, default) == 0
+            ? ("Add buff to monster failed, buff id: " + DebugThings.Text(request.BuffId), ErrorCodeDef.ID_ADD_BUFF_FAILED)
+            : null);
 }
 
 /// <summary>Creates a device on a tile, in the given camp, turned about the vertical axis.</summary>
@@ -246,41 +259,21 @@ public sealed class GMChangePropertyOfGeneral : CommandProcessor<GMChangePropert
 }
 
 /// <summary>Writes a property of every monster of a monster id, in group order; stops at the first failure.</summary>
-public sealed class GMChangePropertyOfMonster : CommandProcessor<GMChangePropertyOfMonsterRequest, GMChangePropertyOfMonsterRespond>
+public sealed class GMChangePropertyOfMonster : MonstersCommandProcessor<GMChangePropertyOfMonsterRequest, GMChangePropertyOfMonsterRespond>
 {
-    protected override void OnProcess(GMChangePropertyOfMonsterRequest request, GMChangePropertyOfMonsterRespond respond)
-    {
-        var pool = ListPool<LogicThingEntity>();
-        List<LogicThingEntity> monsters = pool.Get();
-        try
+    protected override void OnProcess(GMChangePropertyOfMonsterRequest request, GMChangePropertyOfMonsterRespond respond) =>
+        ForEachMonster(request.MonsterId, monster =>
         {
-            DebugThings.CollectMonsters(Contexts, request.MonsterId, monsters);
-            if (monsters.Count == 0)
+            try
             {
-                Fail("Monster not found, monster id: " + DebugThings.Text(request.MonsterId), ErrorCodeDef.ID_MONSTER_NOT_FOUND);
-                return;
+                monster.SetPropValue(request.PropertyId, request.Value);
+                return null;
             }
-
-            foreach (LogicThingEntity monster in monsters)
+            catch (Exception exception)
             {
-                try
-                {
-                    monster.SetPropValue(request.PropertyId, request.Value);
-                }
-                catch (Exception exception)
-                {
-                    Fail("Exception occured: " + exception, ErrorCodeDef.ID_UNKNOWN_ERROR);
-                    return;
-                }
+                return ("Exception occured: " + exception, ErrorCodeDef.ID_UNKNOWN_ERROR);
             }
-
-            Succeed();
-        }
-        finally
-        {
-            pool.Return(monsters);
-        }
-    }
+        });
 }
 
 /// <summary>Summons an enemy monster at the start of the level path of code 0, walking it.</summary>
