@@ -327,25 +327,14 @@ public sealed class ExternalPackageManager : BaseObject<IFileManager>, IExternal
         if (_methodInvoker != null) _methodInvoker.DelayInvoke(DelayDuration, action);
     }
 
-    private void ReCheckVersion()
+    private void ReCheckVersion() => Retry(ref _checkVersionFailedTimes, OnCheckVersionFailed, () => _patcher?.CheckUpdate());
+
+    private void ReCheckManifest() => Retry(ref _checkManifestFailedTimes, OnCheckManifestFailed, () => _patcher?.StartUpdate());
+
+    // Counts the failure; from the fifth on the failure event is raised instead of another try.
+    private static void Retry(ref int failedTimes, Action? failed, Action retry)
     {
-        if (++_checkVersionFailedTimes >= MostRetryTimes)
-        {
-            OnCheckVersionFailed?.Invoke();
-            return;
-        }
-
-        _patcher?.CheckUpdate();
-    }
-
-    private void ReCheckManifest()
-    {
-        if (++_checkManifestFailedTimes >= MostRetryTimes)
-        {
-            OnCheckManifestFailed?.Invoke();
-            return;
-        }
-
-        _patcher?.StartUpdate();
+        if (++failedTimes >= MostRetryTimes) failed?.Invoke();
+        else retry();
     }
 }

@@ -105,44 +105,32 @@ public sealed class ResourceManager : ClientManager, IResourceManager
 
     public IScene LoadScene(string path, LoadSceneMode loadSceneMode) => Bundler.Load(path).GetScene(loadSceneMode);
 
-    public IEnumerator LoadAssetAsync(string path, Type type, Action<IAsset> callback)
+    public IEnumerator LoadAssetAsync(string path, Type type, Action<IAsset> callback) =>
+        LoadAsync<IAsset>(path, request => request.GetAssetAsync(type), callback);
+
+    public IEnumerator LoadSceneAsync(string path, LoadSceneMode loadSceneMode, Action<IScene> callback) =>
+        LoadAsync<IScene>(path, request => request.GetSceneAsync(loadSceneMode), callback);
+
+    // Retains the path's cached load request only while waiting for its bundles and then for what is taken from
+    // it (an asset or scene that loads over frames), and releases it before calling back.
+    private IEnumerator LoadAsync<T>(string path, Func<ILoadRequestAsync, T> take, Action<T> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        IAssetAsync asset;
+        T loaded;
         ILoadRequestAsync request = Bundler.LoadAsync(path);
         request.Retain();
         try
         {
             yield return WaitLoaded(request);
-            asset = request.GetAssetAsync(type);
-            yield return asset;
+            loaded = take(request);
+            yield return loaded;
         }
         finally
         {
             request.Release();
         }
 
-        callback(asset);
-    }
-
-    public IEnumerator LoadSceneAsync(string path, LoadSceneMode loadSceneMode, Action<IScene> callback)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        ISceneAsync scene;
-        ILoadRequestAsync request = Bundler.LoadAsync(path);
-        request.Retain();
-        try
-        {
-            yield return WaitLoaded(request);
-            scene = request.GetSceneAsync(loadSceneMode);
-            yield return scene;
-        }
-        finally
-        {
-            request.Release();
-        }
-
-        callback(scene);
+        callback(loaded);
     }
 
     // The request's wait ends when a bundle it needs fails; that failure is raised rather than waited past.

@@ -7,6 +7,7 @@ using nLoom.Core.FileSystems.Package;
 using nLoom.Core.Utils;
 using nLoom.UI;
 using RunaEngine;
+using Quarn.Testing;
 using RunaEngine.Testing;
 
 namespace Game.Tests;
@@ -156,23 +157,12 @@ public sealed class ShellRig : IDisposable
     }
 
     /// <summary>Steps a routine frame by frame until it ends, so that what it raises reaches the caller.</summary>
-    public void Drive(IEnumerator routine, int maxFrames = 10_000)
-    {
-        var stack = new Stack<IEnumerator>();
-        stack.Push(routine);
-        for (int frame = 0; stack.Count > 0; frame++)
+    public void Drive(IEnumerator routine, int maxFrames = 10_000) =>
+        Assert.True(RoutineDriver.Drive(routine, () =>
         {
-            Assert.True(frame < maxFrames, "the routine did not end");
-            IEnumerator top = stack.Peek();
-            if (!top.MoveNext()) stack.Pop();
-            else if (top.Current is IEnumerator nested) stack.Push(nested);
-            else
-            {
-                Host.Step();
-                Thread.Sleep(1);
-            }
-        }
-    }
+            Host.Step();
+            Thread.Sleep(1);
+        }, maxFrames), "the routine did not end");
 
     public void Dispose()
     {

@@ -69,6 +69,10 @@ public sealed class ResourceManagerTests(ShellFixture fixture) : IDisposable
     [Fact]
     public void A_bundle_in_two_packages_opens_from_the_one_mounted_first_in_place()
     {
+        // A loose copy in a directory mounted before both is not used: bundles come from packages only.
+        string loose = _rig.Persistent("hotfix/data/a.ab");
+        Directory.CreateDirectory(Path.GetDirectoryName(loose)!);
+        File.WriteAllBytes(loose, ShellContent.Text("data/a.ab", AssetA, "loose"));
         ResourceManager resources = Start(ShellContent.Manifest((AssetA, "data/a.ab")),
             ("first.vpk", [("data/a.ab", ShellContent.Text("data/a.ab", AssetA, "first"))]),
             ("second.vpk", [("data/a.ab", ShellContent.Text("data/a.ab", AssetA, "second"))]));
