@@ -96,6 +96,25 @@ public sealed class ResourceManagerTests(ShellFixture fixture) : IDisposable
     }
 
     [Fact]
+    public void Two_asynchronous_loads_of_one_path_share_its_request_and_give_it_back()
+    {
+        ResourceManager resources = Start(ShellContent.Manifest((AssetA, "data/a.ab")),
+            ("main.vpk", [("data/a.ab", ShellContent.Text("data/a.ab", AssetA, "shared"))]));
+        var loaded = new List<IAsset>();
+        ILoadRequestAsync request = resources.GetBundler()!.LoadAsync(AssetA);
+        var references = new List<int>();
+
+        _rig.App.StartRoutine(resources.LoadAssetAsync(AssetA, typeof(TextAsset), a => { loaded.Add(a); references.Add(request.GetReferences()); }));
+        _rig.App.StartRoutine(resources.LoadAssetAsync(AssetA, typeof(TextAsset), a => { loaded.Add(a); references.Add(request.GetReferences()); }));
+        Assert.Equal(2, request.GetReferences());
+        Assert.True(_rig.Host.Until(() => loaded.Count == 2));
+
+        Assert.Same(request, resources.GetBundler()!.LoadAsync(AssetA));
+        Assert.Equal([1, 0], references);
+        Assert.Same(loaded[0].GetAsset(), loaded[1].GetAsset());
+    }
+
+    [Fact]
     public void A_bundle_that_cannot_be_opened_shows_the_message_window_whose_confirm_quits()
     {
         _rig.AddRootGroup();
