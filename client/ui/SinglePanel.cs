@@ -80,7 +80,7 @@ public abstract class SinglePanel : BaseObject
         }
         catch (BundleException e)
         {
-            Logger.Error(LogTagDef.UI, "Window template cannot be loaded: {0}, msg: {1}", PrefabPath, e.Message);
+            Logger.Error(LogTagDef.Game, "Window template cannot be loaded: {0}, msg: {1}", PrefabPath, e.Message);
             return false;
         }
 
