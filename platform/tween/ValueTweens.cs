@@ -1,3 +1,5 @@
+using RunaEngine;
+
 namespace Platform.Tween;
 
 /// <summary>Changes of a value that the caller reads and writes itself (a shader value, a widget's property).</summary>
@@ -8,6 +10,31 @@ public static class ValueTweens
     /// point written through <paramref name="setter"/>. Made unplayed and linear, without a target.
     /// </summary>
     public static Tween To(Func<float> getter, Action<float> setter, float end, float duration) => new FloatTween(getter, setter, end, duration);
+
+    /// <summary>The same change of a two-component value, both components by the one progress.</summary>
+    public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) => new Vector2Tween(getter, setter, end, duration);
+
+    private sealed class Vector2Tween : Tween
+    {
+        private readonly Func<Vector2> _getter;
+        private readonly Action<Vector2> _setter;
+        private readonly Vector2 _end;
+        private Vector2 _start;
+
+        public Vector2Tween(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
+            : base(duration)
+        {
+            ArgumentNullException.ThrowIfNull(getter);
+            ArgumentNullException.ThrowIfNull(setter);
+            _getter = getter;
+            _setter = setter;
+            _end = end;
+        }
+
+        protected override void OnBegin() => _start = _getter();
+
+        protected override void Apply(float progress) => _setter(progress >= 1f ? _end : _start + (_end - _start) * progress);
+    }
 
     private sealed class FloatTween : Tween
     {
