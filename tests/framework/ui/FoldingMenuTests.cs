@@ -148,12 +148,35 @@ public class FoldingMenuTests : IDisposable
         Assert.Equal([0.3f, 0.5f, 0.7f], cells.Select(c => c.currentPosition), new Close());
         Assert.Empty(shown);
 
-        // A cell whose animator is off stores its position and applies it when it is enabled again.
-        Cell first = cells[0];
-        first.Enabled = false;
-        first.UpdatePosition(0.25f);
-        first.Enabled = true;
-        Assert.Equal(0.25f, first.currentPosition);
+    }
+
+    [Fact]
+    public void A_cell_holds_the_pose_of_its_position_and_applies_a_position_stored_while_its_animator_was_off()
+    {
+        var clip = new AnimationClip { Name = "slide" };
+        clip.SetCurve("", typeof(Transform), "LocalPosition.X", AnimationCurve.Linear(0, 0, 1, 10));
+        var controller = new AnimatorController();
+        controller.AddLayer("Base Layer").AddState("scroll", clip);
+        var go = new GameObject("cell");
+        Animator animator = go.AddComponent<Animator>();
+        animator.Controller = controller;
+        Cell cell = go.AddComponent<Cell>();
+        cell.animator = animator;
+
+        cell.UpdatePosition(0.5f);
+        _host.Frames(3);
+        Assert.Equal((5f, 0f), (go.Transform.LocalPosition.X, animator.Speed));
+
+        animator.Enabled = false;
+        cell.UpdatePosition(0.8f);
+        Assert.Equal(0.8f, cell.currentPosition);
+        animator.Enabled = true;
+        _host.Step();
+        Assert.Equal(5f, go.Transform.LocalPosition.X);
+        cell.Enabled = false;
+        cell.Enabled = true;
+        _host.Step();
+        Assert.Equal(8f, go.Transform.LocalPosition.X, 4);
     }
 
     private sealed class Close : IEqualityComparer<float>

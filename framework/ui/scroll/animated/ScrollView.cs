@@ -67,12 +67,27 @@ public class Cell : ScrollCellBase<ItemData, Context>
         currentPosition = position;
         Animator? a = animator;
         if (a == null || !a.IsActiveAndEnabled) return;
-        for (int layer = 0; layer < a.LayerCount; layer++)
+        bool[] layers = ScrollLayers(a);
+        for (int layer = 0; layer < layers.Length; layer++)
         {
-            if (a.HasState(layer, AnimatorHash.Scroll)) a.Play(AnimatorHash.Scroll, layer, position);
+            if (layers[layer]) a.Play(AnimatorHash.Scroll, layer, position);
         }
 
         a.Speed = 0;
+    }
+
+    private AnimatorController? _layersOf;
+    private bool[] _scrollLayers = [];
+
+    // Which layers have the state "scroll", found once per controller: the state is played on each of them.
+    private bool[] ScrollLayers(Animator a)
+    {
+        AnimatorController? controller = a.Controller;
+        if (ReferenceEquals(controller, _layersOf) && _scrollLayers.Length == a.LayerCount) return _scrollLayers;
+        _layersOf = controller;
+        _scrollLayers = new bool[a.LayerCount];
+        for (int i = 0; i < _scrollLayers.Length; i++) _scrollLayers[i] = a.HasState(i, Animator.StringToHash(a.GetLayerName(i) + ".scroll"));
+        return _scrollLayers;
     }
 
     protected override void OnEnabled() => UpdatePosition(currentPosition);
