@@ -191,8 +191,7 @@ public sealed class Decompressor
                 }
 
                 if (job.IsDone) break;
-                BlockBasedDecompressionRequest? request = job.Request;
-                if (request != null) UpdateProgress(job.FileIndex, VpkFiles.Count, request.FinishedCount, request.TotalCount, sizes);
+                if (job.Current is { } current) UpdateProgress(current.Index, VpkFiles.Count, current.Request.FinishedCount, current.Request.TotalCount, sizes);
                 yield return null;
             }
         }
@@ -212,6 +211,9 @@ public sealed class Decompressor
     /// </summary>
     private sealed class ExpansionJob
     {
+        /// <summary>One container's index and request, published together so a frame never pairs one with the other's.</summary>
+        public sealed record Running(int Index, BlockBasedDecompressionRequest Request);
+
         private readonly IVirtualFileSystem _shipped;
         private readonly string[] _names;
         private readonly string _outputDir;
@@ -219,8 +221,7 @@ public sealed class Decompressor
         private Task? _task;
         private volatile bool _cancelled;
         private volatile bool _done;
-        private volatile int _fileIndex;
-        private volatile BlockBasedDecompressionRequest? _request;
+        private volatile Running? _current;
         private volatile Exception? _error;
         private volatile string? _failedName;
 
@@ -244,10 +245,8 @@ public sealed class Decompressor
         /// <summary>The container that failed; null when the failure came from <see cref="Before"/> or <see cref="After"/>.</summary>
         public string? FailedName => _failedName;
 
-        public int FileIndex => _fileIndex;
-
-        /// <summary>The request of the container being expanded; null before the first one starts.</summary>
-        public BlockBasedDecompressionRequest? Request => _request;
+        /// <summary>The container being expanded (or the last one) with its request; null before the first starts.</summary>
+        public Running? Current => _current;
 
         public void Start() => _task = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
@@ -277,8 +276,7 @@ public sealed class Decompressor
                     using Stream output = CreateOutputFile(outputPath);
                     BlockBasedDecompressionRequest request = compression.DecompressAsync(
                         input as Stream ?? throw new InvalidOperationException("The shipped file system gave no seekable stream for " + name), output);
-                    _fileIndex = i;
-                    _request = request;
+                    _current = new Running(i, request);
                     var spin = new SpinWait();
                     while (!request.IsDone && request.Error == null) spin.SpinOnce();
                     if (request.Error != null)
