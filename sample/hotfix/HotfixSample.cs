@@ -191,12 +191,14 @@ public static class HotfixSample
         rect.SizeDelta = size;
     }
 
-    private static void Stretch(GameObject go)
+    /// <summary>Makes a rect fill its parent; returns the object.</summary>
+    public static GameObject Stretch(GameObject go)
     {
         var rect = (RectTransform)go.Transform;
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.AnchoredPosition = Vector2.Zero;
         rect.SizeDelta = Vector2.Zero;
+        return go;
     }
 }

@@ -170,8 +170,8 @@ public static class StartupContent
         // its root the behaviour that reports the start-up to the updater.
         GameObject game = PrefabBuilder.Template("Game");
         GameObject gameUi = UiRoot(game, "UIRoot", 0);
-        Stretch(Child(gameUi, "Background", typeof(Image))).GetComponent<Image>()!.Color = new Color(0.12f, 0.2f, 0.16f);
-        GameObject title = Stretch(Child(gameUi, "Title", typeof(Text)));
+        HotfixSample.Stretch(Child(gameUi, "Background", typeof(Image))).GetComponent<Image>()!.Color = new Color(0.12f, 0.2f, 0.16f);
+        GameObject title = HotfixSample.Stretch(Child(gameUi, "Title", typeof(Text)));
         Text text = title.GetComponent<Text>()!;
         text.Value = "Game";
         text.FontSize = 48;
@@ -201,14 +201,4 @@ public static class StartupContent
 
     private static GameObject Child(GameObject parent, string name, params Type[] components) =>
         PrefabBuilder.Child(parent, name, [typeof(RectTransform), .. components]);
-
-    private static GameObject Stretch(GameObject go)
-    {
-        var rect = (RectTransform)go.Transform;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = Vector2.Zero;
-        return go;
-    }
 }
