@@ -120,7 +120,10 @@ public sealed class AddBuffEffectSystem(ViewContexts contexts) : ViewReactiveSys
             }
 
             view.Transform.SetParent(root, false);
-            view.GetOrAddComponent<SyncPosition>().SyncWith(model, anchor + effect.EffectOffset - p);
+            Vector3 offset = anchor + effect.EffectOffset - p;
+            view.GetOrAddComponent<SyncPosition>().SyncWith(model, offset);
+            // The follower moves it from the next frame update on; until then it would show where its pool left it.
+            view.Transform.Position = p + offset;
             view.Link(entity);
             if (!string.IsNullOrEmpty(effect.AddAnimationName))
             {
