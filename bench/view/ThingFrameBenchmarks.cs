@@ -161,7 +161,7 @@ public class ThingFrameBenchmarks
     }
 
     /// <summary>A cube for every avatar, a dark sprite for the shadow and a small sphere for every other effect.</summary>
-    private sealed class ShapeLoaderFactory : IGameObjectLoaderFactory
+    internal sealed class ShapeLoaderFactory : IGameObjectLoaderFactory
     {
         public IGameObjectLoader CreateLoader() => new Loader();
 

@@ -21,7 +21,7 @@ public class SkillPresentationTests
     private static ViewWorld Open()
     {
         ViewWorld world = ViewWorld.Start();
-        var bundler = new TestBundler();
+        var bundler = new PrototypeBundler();
         var shelf = new GameObject("Prototypes");
         shelf.SetActive(false);
         foreach ((string path, int frames) in new[] { ("cast", Short), ("loop", Long), ("end", Long), ("track", Short), ("hit", Short) })

@@ -3,20 +3,27 @@ using nLoom.Bundler.Base;
 using nLoom.Bundler.Interface;
 using RunaEngine;
 
-namespace Battle.View.Tests;
+namespace Quarn.Testing;
 
-/// <summary>An asset loader over prototypes a test registers by path: each load instantiates a copy of the path's prototype.</summary>
-internal sealed class TestBundler : IBundler
+/// <summary>
+/// An asset loader over prototypes registered by path: each load gives the path's prototype, which instantiates
+/// as a copy. A path without a prototype takes <see cref="Fallback"/>, when one is set.
+/// </summary>
+public sealed class PrototypeBundler : IBundler
 {
     public Dictionary<string, GameObject> Prototypes { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The paths loaded, in order.</summary>
-    public List<string> Loaded { get; } = new();
+    /// <summary>The prototype of every path not in <see cref="Prototypes"/>.</summary>
+    public GameObject? Fallback { get; set; }
 
     public ILoadRequest Load(string path)
     {
-        Loaded.Add(path);
-        return new Request(Prototypes[path]);
+        if (!Prototypes.TryGetValue(path, out GameObject? prototype))
+        {
+            prototype = Fallback;
+        }
+
+        return prototype != null ? new Request(prototype) : throw new KeyNotFoundException("No prototype for asset path: " + path);
     }
 
     public void Destroy()
