@@ -98,7 +98,7 @@ public class PresentationFrameBenchmarks
             unit.AddId((ulong)(i + 1));
             unit.AddThingType(ThingType.Monster);
             unit.AddCreateContext(new MonsterCreateContext());
-            unit.AddPosition(Place(i, 0));
+            unit.AddPosition(ThingFrameBenchmarks.Place(i, 0));
             unit.AddRotation(FixedQuaternion.identity);
             unit.AddAvatarAsset("avatars/Monster");
             unit.AddThingMoveType(ThingMoveType.Land);
@@ -228,17 +228,8 @@ public class PresentationFrameBenchmarks
         int frame = Time.FrameCount;
         for (int i = 0; i < Units; i++)
         {
-            _units[i].ReplacePosition(Place(i, frame));
+            _units[i].ReplacePosition(ThingFrameBenchmarks.Place(i, frame));
         }
-    }
-
-    // Each unit goes round a circle of its own, a turn every 240 frames, so every frame moves every container.
-    private static FixedVector Place(int i, int frame)
-    {
-        float angle = (frame % 240) / 240f * MathF.Tau + i;
-        float x = -18f + (i % 20) * 1.8f + MathF.Cos(angle) * 0.4f;
-        float z = -18f + (i / 20) * 3.6f + MathF.Sin(angle) * 0.4f;
-        return new FixedVector(FixedPoint.FromFloat(x), FixedPoint.Zero, FixedPoint.FromFloat(z));
     }
 
     /// <summary>A health bar (two fill images), a damage number (a text with a long animation) and, for every other path, the thing benchmark's shapes.</summary>

@@ -152,7 +152,7 @@ public class ThingFrameBenchmarks
     }
 
     // Each unit goes round a circle of its own, a turn every 240 frames, so every frame moves every container.
-    private static FixedVector Place(int i, int frame)
+    internal static FixedVector Place(int i, int frame)
     {
         float angle = (frame % 240) / 240f * MathF.Tau + i;
         float x = -18f + (i % 20) * 1.8f + MathF.Cos(angle) * 0.4f;

@@ -4,6 +4,7 @@ using nLoom.Lockstep.Core;
 using Quarn.Battle.View;
 using Quarn.SkillEditor.Runtime.Buffs;
 using RunaEngine;
+using static Battle.View.Tests.PresentationFixtures;
 using RunaEngine.UI;
 
 namespace Battle.View.Tests;
@@ -53,28 +54,7 @@ public class HUDAndBuffPresentationTests
         return widget;
     }
 
-    private static void Frame(ViewWorld world)
-    {
-        world.Host.Step();
-        world.Controller.EnterFrame();
-    }
 
-    private static ViewThingEntity Thing(ViewContexts contexts, ulong id, Vector3 at, GameObject? model = null)
-    {
-        ViewThingEntity thing = contexts.viewThing.CreateEntity();
-        thing.AddId(id);
-        var container = new GameObject("Container" + id);
-        container.Transform.Position = at;
-        if (model == null)
-        {
-            model = new GameObject("Model" + id);
-        }
-
-        model.Transform.SetParent(container.Transform, false);
-        thing.AddAvatarView(container, model);
-        thing.AddAvatarAsset("avatars/" + id);
-        return thing;
-    }
 
     private static ViewHUDEntity Display(ViewContexts contexts, string asset, ulong owner, Vector3 position, bool follows, bool withOwner)
     {
@@ -106,7 +86,7 @@ public class HUDAndBuffPresentationTests
     {
         using ViewWorld world = Open();
         ViewContexts contexts = world.Contexts;
-        ViewThingEntity owner = Thing(contexts, 1, new Vector3(1, 0, 2));
+        ViewThingEntity owner = ThingWithModel(contexts, 1, new Vector3(1, 0, 2));
         ViewHUDEntity bar = Display(contexts, "hud/HP", 1, new Vector3(1, 0, 2), follows: true, withOwner: true);
         bar.AddHUDHP(80, 100);
         ViewHUDEntity layers = Display(contexts, "hud/Bar", 1, new Vector3(1, 0, 2), follows: false, withOwner: true);
@@ -128,7 +108,7 @@ public class HUDAndBuffPresentationTests
     {
         using ViewWorld world = Open();
         ViewContexts contexts = world.Contexts;
-        ViewThingEntity owner = Thing(contexts, 1, Vector3.Zero);
+        ViewThingEntity owner = ThingWithModel(contexts, 1, Vector3.Zero);
         ViewHUDEntity bar = Display(contexts, "hud/HP", 1, Vector3.Zero, follows: true, withOwner: true);
         ViewHUDEntity number = Display(contexts, "hud/Number", 1, Vector3.Zero, follows: false, withOwner: false);
         number.isHUDAutoDestroyWhenPlayFinished = true;
@@ -157,7 +137,7 @@ public class HUDAndBuffPresentationTests
     {
         using ViewWorld world = Open();
         ViewContexts contexts = world.Contexts;
-        Thing(contexts, 1, Vector3.Zero);
+        ThingWithModel(contexts, 1, Vector3.Zero);
         ViewHUDEntity bar = Display(contexts, "hud/Bar", 1, Vector3.Zero, follows: true, withOwner: true);
         bar.AddHUDSkillEffectDuration(3f, 3f);
         contexts.viewBattleState.ReplaceTimeScale(FixedPoint.Zero);
@@ -185,7 +165,7 @@ public class HUDAndBuffPresentationTests
     {
         using ViewWorld world = Open();
         ViewContexts contexts = world.Contexts;
-        Thing(contexts, 1, Vector3.Zero);
+        ThingWithModel(contexts, 1, Vector3.Zero);
         ViewHUDEntity bar = Display(contexts, "hud/HP", 1, Vector3.Zero, follows: true, withOwner: true);
         bar.AddHUDHP(100, 100);
         world.Controller.EnterFrame();
@@ -221,7 +201,7 @@ public class HUDAndBuffPresentationTests
         using ViewWorld world = Open();
         ViewContexts contexts = world.Contexts;
         GameObject cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
-        ViewThingEntity carrier = Thing(contexts, 1, new Vector3(2, 0, 3), cube);
+        ViewThingEntity carrier = ThingWithModel(contexts, 1, new Vector3(2, 0, 3), cube);
         ViewBuffEntity buff = Buff(contexts, 10, "fx/Shield", BuffEffectBindPoint.Top);
         world.Controller.EnterFrame();
         Transform effect = buff.buffView.Value.Transform;
@@ -248,7 +228,7 @@ public class HUDAndBuffPresentationTests
     {
         using ViewWorld world = Open();
         ViewContexts contexts = world.Contexts;
-        Thing(contexts, 1, Vector3.Zero);
+        ThingWithModel(contexts, 1, Vector3.Zero);
         Buff(contexts, 10, "fx/Shield", BuffEffectBindPoint.Bottom);
         Buff(contexts, 11, "fx/Shield", BuffEffectBindPoint.Center);
         ViewBuffEntity bare = Buff(contexts, 12, "", BuffEffectBindPoint.Top);

@@ -7,6 +7,7 @@ using Quarn.Battle.View;
 using Quarn.SkillEditor.Runtime.Skills;
 using Quarn.Testing;
 using RunaEngine;
+using static Battle.View.Tests.PresentationFixtures;
 
 namespace Battle.View.Tests;
 
@@ -42,23 +43,7 @@ public class SkillPresentationTests
         return world;
     }
 
-    private static void Frame(ViewWorld world)
-    {
-        world.Host.Step();
-        world.Controller.EnterFrame();
-    }
 
-    private static ViewThingEntity Thing(ViewContexts contexts, ulong id, Vector3 at)
-    {
-        ViewThingEntity thing = contexts.viewThing.CreateEntity();
-        thing.AddId(id);
-        var container = new GameObject("Container" + id);
-        container.Transform.Position = at;
-        var model = new GameObject("Model" + id);
-        model.Transform.SetParent(container.Transform, false);
-        thing.AddAvatarView(container, model);
-        return thing;
-    }
 
     private static ViewSkillEntity Cast(ViewContexts contexts, string? cast, string? continuous, float duration, string? ending, float speed = 1f)
     {
@@ -96,7 +81,7 @@ public class SkillPresentationTests
     public void Every_segment_of_a_cast_plays_at_its_authored_speed_divided_by_a_positive_cast_speed(float castSpeed, float played)
     {
         using ViewWorld world = Open();
-        Thing(world.Contexts, 1, Vector3.Zero);
+        ThingWithModel(world.Contexts, 1, Vector3.Zero);
         ViewSkillEntity cast = Cast(world.Contexts, "cast", "loop", 0.25f, "end", castSpeed);
         var seen = new List<(string?, float)>();
         world.Controller.EnterFrame();
@@ -118,7 +103,7 @@ public class SkillPresentationTests
     public void Without_a_cast_segment_the_continuous_one_starts_that_frame_and_with_no_duration_the_ending_starts_at_once()
     {
         using ViewWorld world = Open();
-        Thing(world.Contexts, 1, Vector3.Zero);
+        ThingWithModel(world.Contexts, 1, Vector3.Zero);
         ViewSkillEntity held = Cast(world.Contexts, null, "loop", 1f, "end");
         ViewSkillEntity instant = Cast(world.Contexts, null, "loop", 0f, "end");
         ViewSkillEntity endingOnly = Cast(world.Contexts, null, null, 0f, "end");
@@ -133,7 +118,7 @@ public class SkillPresentationTests
     public void A_paused_battle_holds_the_continuous_delay()
     {
         using ViewWorld world = Open();
-        Thing(world.Contexts, 1, Vector3.Zero);
+        ThingWithModel(world.Contexts, 1, Vector3.Zero);
         world.Contexts.viewBattleState.ReplaceTimeScale(FixedPoint.Zero);
         ViewSkillEntity cast = Cast(world.Contexts, null, "loop", 0.5f, "end");
         for (int i = 0; i < 10; i++)
@@ -161,7 +146,7 @@ public class SkillPresentationTests
     public void A_caster_destroyed_or_dying_in_its_ending_loses_the_object_at_the_next_cleanup(bool destroyed)
     {
         using ViewWorld world = Open();
-        ViewThingEntity caster = Thing(world.Contexts, 1, Vector3.Zero);
+        ViewThingEntity caster = ThingWithModel(world.Contexts, 1, Vector3.Zero);
         ViewSkillEntity cast = Cast(world.Contexts, null, "loop", 0f, "end");
         world.Controller.EnterFrame();
         GameObject ending = cast.skillView.Value;
@@ -189,7 +174,7 @@ public class SkillPresentationTests
     public void An_object_without_a_sequence_is_logged_and_gone_in_its_frame()
     {
         using ViewWorld world = Open();
-        Thing(world.Contexts, 1, Vector3.Zero);
+        ThingWithModel(world.Contexts, 1, Vector3.Zero);
         ViewSkillEntity cast = Cast(world.Contexts, "plain", null, 0f, null);
         using var log = new LogCapture();
         world.Controller.EnterFrame();
@@ -218,13 +203,13 @@ public class SkillPresentationTests
     {
         using ViewWorld world = Open();
         ViewContexts contexts = world.Contexts;
-        Transform model = Thing(contexts, 1, new Vector3(1, 0, 1)).avatarView.ViewObject.Transform;
+        Transform model = ThingWithModel(contexts, 1, new Vector3(1, 0, 1)).avatarView.ViewObject.Transform;
         model.LocalRotation = Quaternion.Euler(0, 90, 0);
         model.LocalScale = new Vector3(2, 2, 2);
-        ViewThingEntity bullet = Thing(contexts, 2, Vector3.Zero);
+        ViewThingEntity bullet = ThingWithModel(contexts, 2, Vector3.Zero);
         if (targetAlive)
         {
-            Thing(contexts, 3, new Vector3(3, 0, 3));
+            ThingWithModel(contexts, 3, new Vector3(3, 0, 3));
         }
 
         ViewSkillEntity shot = Shot(contexts, 2, reference, locked, "track");
@@ -250,9 +235,9 @@ public class SkillPresentationTests
     {
         using ViewWorld world = Open();
         ViewContexts contexts = world.Contexts;
-        Thing(contexts, 1, Vector3.Zero);
-        ViewThingEntity first = Thing(contexts, 2, Vector3.Zero);
-        Thing(contexts, 4, Vector3.Zero);
+        ThingWithModel(contexts, 1, Vector3.Zero);
+        ViewThingEntity first = ThingWithModel(contexts, 2, Vector3.Zero);
+        ThingWithModel(contexts, 4, Vector3.Zero);
         ViewSkillEntity cut = Shot(contexts, 2, 0, Vector3.Zero, "track");
         ViewSkillEntity flown = Shot(contexts, 4, 0, Vector3.Zero, "track");
         ViewSkillEntity untracked = Shot(contexts, 4, 0, Vector3.Zero, "", id: 5);
@@ -279,7 +264,7 @@ public class SkillPresentationTests
     {
         using ViewWorld world = Open();
         ViewContexts contexts = world.Contexts;
-        Thing(contexts, 2, Vector3.Zero);
+        ThingWithModel(contexts, 2, Vector3.Zero);
         ViewSkillEntity shown = Hit(contexts, 2);
         ViewSkillEntity lost = Hit(contexts, 9);
         world.Controller.EnterFrame();

@@ -136,46 +136,12 @@ public sealed class AddBuffEffectSystem(ViewContexts contexts) : ViewReactiveSys
 }
 
 /// <summary>Reverts and recycles the effects of the buffs marked destroyed, then destroys the entities; at tear-down every buff entity.</summary>
-public sealed class ClearBuffViewSystem : ViewBaseSystem, ICleanupSystem, ITearDownSystem
+public sealed class ClearBuffViewSystem(ViewContexts contexts)
+    : RemoveDestroyedViewsSystem<ViewBuffEntity>(contexts, contexts.viewBuff, ViewBuffMatcher.Destroyed)
 {
-    private readonly Group<ViewBuffEntity> _destroyed;
-    private readonly List<ViewBuffEntity> _buffer = new();
-
-    public ClearBuffViewSystem(ViewContexts contexts)
-        : base(contexts)
+    protected override void Release(ViewBuffEntity entity)
     {
-        _destroyed = contexts.viewBuff.GetGroup(ViewBuffMatcher.Destroyed);
-    }
-
-    public void Cleanup()
-    {
-        if (_destroyed.count > 0)
-        {
-            Remove(_destroyed.GetEntities(_buffer));
-        }
-    }
-
-    public void TearDown()
-    {
-        _buffer.Clear();
-        _buffer.AddRange(Contexts.viewBuff.GetEntities());
-        Remove(_buffer);
-    }
-
-    private void Remove(List<ViewBuffEntity> entities)
-    {
-        try
-        {
-            foreach (ViewBuffEntity entity in entities)
-            {
-                entity.RevertTransform(Contexts);
-                entity.RecycleView();
-                entity.Destroy();
-            }
-        }
-        finally
-        {
-            entities.Clear();
-        }
+        entity.RevertTransform(Contexts);
+        entity.RecycleView();
     }
 }

@@ -434,45 +434,8 @@ public sealed class HUDCleanupWhenOwnerDestroySystem : ViewBaseSystem, IInitiali
 }
 
 /// <summary>Gives the widgets of the displays marked destroyed back to their pools and destroys the entities; at tear-down every display.</summary>
-public sealed class RemoveHUDViewSystem : ViewBaseSystem, ICleanupSystem, ITearDownSystem
+public sealed class RemoveHUDViewSystem(ViewContexts contexts)
+    : RemoveDestroyedViewsSystem<ViewHUDEntity>(contexts, contexts.viewHUD, ViewHUDMatcher.Destroyed)
 {
-    private readonly Group<ViewHUDEntity> _destroyed;
-    private readonly List<ViewHUDEntity> _buffer = new();
-
-    public RemoveHUDViewSystem(ViewContexts contexts)
-        : base(contexts)
-    {
-        _destroyed = contexts.viewHUD.GetGroup(ViewHUDMatcher.Destroyed);
-    }
-
-    public void Cleanup()
-    {
-        if (_destroyed.count > 0)
-        {
-            Remove(_destroyed.GetEntities(_buffer));
-        }
-    }
-
-    public void TearDown()
-    {
-        _buffer.Clear();
-        _buffer.AddRange(Contexts.viewHUD.GetEntities());
-        Remove(_buffer);
-    }
-
-    private static void Remove(List<ViewHUDEntity> entities)
-    {
-        try
-        {
-            foreach (ViewHUDEntity entity in entities)
-            {
-                entity.RecycleHUDView();
-                entity.Destroy();
-            }
-        }
-        finally
-        {
-            entities.Clear();
-        }
-    }
+    protected override void Release(ViewHUDEntity entity) => entity.RecycleHUDView();
 }

@@ -506,46 +506,12 @@ public abstract class SkillViewsOfThingSystem : ViewBaseSystem, IInitializeSyste
 }
 
 /// <summary>Reverts and destroys the shown objects of the skill entities marked destroyed, then the entities; at tear-down every skill entity.</summary>
-public sealed class RemoveSkillViewsSystem : ViewBaseSystem, ICleanupSystem, ITearDownSystem
+public sealed class RemoveSkillViewsSystem(ViewContexts contexts)
+    : RemoveDestroyedViewsSystem<ViewSkillEntity>(contexts, contexts.viewSkill, ViewSkillMatcher.Destroyed)
 {
-    private readonly Group<ViewSkillEntity> _destroyed;
-    private readonly List<ViewSkillEntity> _buffer = new();
-
-    public RemoveSkillViewsSystem(ViewContexts contexts)
-        : base(contexts)
+    protected override void Release(ViewSkillEntity entity)
     {
-        _destroyed = contexts.viewSkill.GetGroup(ViewSkillMatcher.Destroyed);
-    }
-
-    public void Cleanup()
-    {
-        if (_destroyed.count > 0)
-        {
-            Remove(_destroyed.GetEntities(_buffer));
-        }
-    }
-
-    public void TearDown()
-    {
-        _buffer.Clear();
-        _buffer.AddRange(Contexts.viewSkill.GetEntities());
-        Remove(_buffer);
-    }
-
-    private void Remove(List<ViewSkillEntity> entities)
-    {
-        try
-        {
-            foreach (ViewSkillEntity entity in entities)
-            {
-                entity.RevertTransform(Contexts);
-                entity.RecycleSequence();
-                entity.Destroy();
-            }
-        }
-        finally
-        {
-            entities.Clear();
-        }
+        entity.RevertTransform(Contexts);
+        entity.RecycleSequence();
     }
 }
