@@ -1,4 +1,3 @@
-using Battle.Com.Configs;
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Create;
@@ -9,9 +8,7 @@ using Battle.View.Constants;
 using Battle.View.HUD;
 using Battle.View.Skill;
 using BenchmarkDotNet.Attributes;
-using Game.Battle.Toolset;
 using nLoom.Core.Base;
-using nLoom.Core.ObjectPools;
 using nLoom.Core.SpawnPools;
 using nLoom.Core.SpawnPools.Loaders;
 using nLoom.Dorvi.Runtime;
@@ -22,9 +19,7 @@ using Quarn.SkillEditor.Runtime.Skills;
 using Quarn.Testing;
 using RunaEngine;
 using RunaEngine.UI;
-using LevelData = Battle.Com.Context.Fields.LevelData;
 using Vector3 = RunaEngine.Vector3;
-using XlsxConvert.Auto.BattleConf;
 
 namespace Quarn.Bench.View;
 
@@ -53,42 +48,16 @@ public class PresentationFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        RunaEngine.Engine.Initialize(new EngineOptions
-        {
-            Window = new WindowOptions { Width = 1280, Height = 720, Hidden = true, TargetFrameRate = 0, Title = "presentation benchmark" },
-            StartScene = "",
-            Audio = false,
-        });
-        var camera = new GameObject("camera", typeof(Camera));
-        camera.Tag = Camera.MainCameraTag;
-        camera.Transform.SetPositionAndRotation(new Vector3(0, 14, -14), Quaternion.Euler(50, 0, 0));
-        new GameObject("sun", typeof(Light)).GetComponent<Light>()!.Type = LightType.Directional;
-        var hud = new GameObject("HUDRoot", typeof(RectTransform), typeof(Canvas));
-        hud.GetComponent<Canvas>()!.RenderMode = RenderMode.ScreenSpaceOverlay;
-
-        var files = new MemoryDataReader();
-        files.Json["Assets/Bundles/Data/Levels/Bench.json"] = new LevelData();
-        var rig = new GameObject("CameraRoot");
-        rig.AddComponent<BattleCameraBehaviour>().Levels.Add(new GameObject("Level1"));
-        var pools = new ObjectPoolManager();
-        pools.Create();
-        var spawnPools = new SpawnPools();
-        spawnPools.Create(new WidgetLoaderFactory(), new SpawnPoolsSetting());
-        _controller = new ViewController();
-        _controller.Create(new BattleContext
-        {
-            BattleId = 1,
-            ViewConfigsData = """{ "AvatarTop": { "x": 0, "y": 1.2, "z": 0 }, "HUDFolder": "hud/", "HUDHPPath": "HP", "HUDDamagePath": "Number" }""",
-            DataReader = files,
-            ConfigReader = MemorySheets.Load([
-                ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle, [new BattleConf_Battle_Record { BattleId = 1, LevelConfPath = "Bench.json" }])]),
-            ObjectPoolManager = pools,
-            CameraRoot = rig,
-            HUDRoot = hud,
-            SpawnPools = spawnPools,
-            Bundler = SequenceAssets(),
-            SceneCamera = camera.GetComponent<Camera>(),
-        });
+        _controller = WindowViewBench.Open(
+            "presentation benchmark",
+            """{ "AvatarTop": { "x": 0, "y": 1.2, "z": 0 }, "HUDFolder": "hud/", "HUDHPPath": "HP", "HUDDamagePath": "Number" }""",
+            new WidgetLoaderFactory(),
+            context =>
+            {
+                context.HUDRoot = new GameObject("HUDRoot", typeof(RectTransform), typeof(Canvas));
+                context.HUDRoot.GetComponent<Canvas>()!.RenderMode = RenderMode.ScreenSpaceOverlay;
+                context.Bundler = SequenceAssets();
+            });
         _contexts = (ViewContexts)_controller.GetContexts();
         _groups = _controller.Systems!.Members.OfType<Feature>().Where(g => g is SkillSystems or HUDSystems or BuffSystems).ToArray();
 

@@ -1,13 +1,10 @@
-using Battle.Com.Configs;
 using Battle.Com.Constants;
 using Battle.Com.Context.Create;
 using LevelData = Battle.Com.Context.Fields.LevelData;
 using Battle.View;
-using Battle.View.Base;
 using BenchmarkDotNet.Attributes;
 using Game.Battle.Toolset;
 using nLoom.Core.Base;
-using nLoom.Core.ObjectPools;
 using nLoom.Core.SpawnPools;
 using nLoom.Core.SpawnPools.Loaders;
 using nLoom.Lockstep.Core;
@@ -39,39 +36,7 @@ public class ThingFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        RunaEngine.Engine.Initialize(new EngineOptions
-        {
-            Window = new WindowOptions { Width = 1280, Height = 720, Hidden = true, TargetFrameRate = 0, Title = "thing benchmark" },
-            StartScene = "",
-            Audio = false,
-        });
-        var camera = new GameObject("camera", typeof(Camera));
-        camera.Tag = Camera.MainCameraTag;
-        camera.Transform.SetPositionAndRotation(new Vector3(0, 14, -14), Quaternion.Euler(50, 0, 0));
-        new GameObject("sun", typeof(Light)).GetComponent<Light>()!.Type = LightType.Directional;
-
-        var files = new MemoryDataReader();
-        files.Json["Assets/Bundles/Data/Levels/Bench.json"] = new LevelData();
-        var rig = new GameObject("CameraRoot");
-        rig.AddComponent<BattleCameraBehaviour>().Levels.Add(new GameObject("Level1"));
-        var pools = new ObjectPoolManager();
-        pools.Create();
-        var spawnPools = new SpawnPools();
-        spawnPools.Create(new ShapeLoaderFactory(), new SpawnPoolsSetting());
-        _controller = new ViewController();
-        _controller.Create(new BattleContext
-        {
-            BattleId = 1,
-            ViewConfigsData = """{ "ShadowPath": "fx/Shadow", "AvatarFollowSpeed": 10 }""",
-            DataReader = files,
-            ConfigReader = MemorySheets.Load([
-                ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle, [new BattleConf_Battle_Record { BattleId = 1, LevelConfPath = "Bench.json" }])]),
-            ObjectPoolManager = pools,
-            CameraRoot = rig,
-            HUDRoot = new GameObject("HUDRoot"),
-            SpawnPools = spawnPools,
-            SceneCamera = camera.GetComponent<Camera>(),
-        });
+        _controller = WindowViewBench.Open("thing benchmark", """{ "ShadowPath": "fx/Shadow", "AvatarFollowSpeed": 10 }""", new ShapeLoaderFactory());
         _contexts = (ViewContexts)_controller.GetContexts();
         _contexts.viewBattleState.CreateEntity().AddFieldData(new LevelData(), TileGrids.Build(-20f, -20f, 2f, 20, 20));
 
