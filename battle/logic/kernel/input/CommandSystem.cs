@@ -3,6 +3,7 @@ using Battle.Com.Context.Command;
 using Battle.Com.Context.Records;
 using Battle.Interface;
 using Battle.Logic.Constants;
+using Battle.Logic.Input.System.Processors;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
 
@@ -18,10 +19,20 @@ public sealed class CommandSystem : LogicBaseSystem
     public static readonly Matcher<LogicInputEntity> AutoModeMatcher =
         LogicInputMatcher.AllOf(LogicInputMatcher.AutoMode, LogicInputMatcher.AutoModeCommands);
 
-    // The player, query and debug processors, in registration order, join this list as they are built.
+    // The processors in registration order: player and query requests mixed, the debug requests last.
     private static readonly Func<ICommandProcessor>[] ProcessorFactories =
     [
-        () => new Timeline.SelectBuffOptionProcessor(),
+        static () => new PlaceCard(),
+        static () => new RevokeGeneral(),
+        static () => new UpdateTimeScale(),
+        static () => new ResetTimeScale(),
+        static () => new CastSkill(),
+        static () => new StopAutoMode(),
+        static () => new QuitBattle(),
+        static () => new MarkGuideAsFinished(),
+        static () => new MarkIntroduceCameraEnd(),
+        static () => new SelectBuffOption(),
+        static () => new PowerLevelUp(),
     ];
 
     private readonly Dictionary<Type, ICommandProcessor> _processors = new();
