@@ -214,6 +214,7 @@ public sealed class CardSource
             if (name == nameof(global::Battle.Com.Context.Combat.CombatValues.Hp))
             {
                 SetValue(values, nameof(global::Battle.Com.Context.Combat.CombatValues.HpMax), value);
+                SetValue(values, nameof(global::Battle.Com.Context.Combat.CombatValues.InitHpMax), value);
             }
 
             if (typeof(CombatValues).GetProperty("Init" + name) != null)

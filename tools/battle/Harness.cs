@@ -162,8 +162,9 @@ public sealed class Harness(BattleFile battle, ContentDataReader content, TextWr
                 string? q = y != null && i < y.Messages.Count ? y.Messages[i] : null;
                 if (p != q)
                 {
+                    (string expectedText, string actualText) = Excerpts(Text(x, i) ?? "(none)", Text(y, i) ?? "(none)");
                     return string.Format(CultureInfo.InvariantCulture, "first difference at frame {0}, message {1}:\n  expected {2}\n  actual   {3}",
-                        frame, i, Text(x, i) ?? "(none)", Text(y, i) ?? "(none)");
+                        frame, i, expectedText, actualText);
                 }
             }
 
@@ -171,6 +172,26 @@ public sealed class Harness(BattleFile battle, ContentDataReader content, TextWr
         }
 
         return null;
+    }
+
+    /// <summary>The two texts around their first differing character: the class name, then up to 200 characters each side.</summary>
+    private static (string, string) Excerpts(string a, string b)
+    {
+        int at = 0;
+        while (at < a.Length && at < b.Length && a[at] == b[at])
+        {
+            at++;
+        }
+
+        string Cut(string text)
+        {
+            int name = text.IndexOf(' ', StringComparison.Ordinal);
+            int start = Math.Max(name + 1, at - 200);
+            int end = Math.Min(text.Length, at + 200);
+            return (name > 0 ? text[..name] : "") + " " + (start > name + 1 ? "…" : "") + text[start..end] + (end < text.Length ? "…" : "");
+        }
+
+        return (Cut(a), Cut(b));
     }
 
     private static string? Text(FrameDigest? frame, int i) =>

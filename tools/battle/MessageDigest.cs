@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using Battle.Com.Context.Message.Input;
 using Battle.Interface;
 using nLoom.Lockstep.Core;
 
@@ -14,7 +15,8 @@ namespace Quarn.Tools.Battle;
 /// in queue order. A message's text is its full class name, then its members by a canonical writer: members in
 /// ordinal name order, fixed-point numbers as raw integers, floats as their bits, lists in order, maps by key text,
 /// nested objects recursively (an object already open on the path is written as a back reference). Message-class
-/// ids are never part of it: they depend on the order in which a process first used the classes.
+/// ids are never part of it: they depend on the order in which a process first used the classes. The message that
+/// announces auto mode is left out, since only a replay sends it.
 /// </summary>
 public sealed class MessageDigest
 {
@@ -30,6 +32,12 @@ public sealed class MessageDigest
 
     public void Add(IBattleMessage message)
     {
+        // Only a replay says that it runs in auto mode; everything else must match the live run.
+        if (message is AutoModeEnteredMessage)
+        {
+            return;
+        }
+
         int frame = message.FrameIndex;
         while (_frames.Count <= frame)
         {
