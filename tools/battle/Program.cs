@@ -36,7 +36,7 @@ public static class Program
                     BattleFile battle = BattleFile.Load(arguments.Input);
                     var options = new RunOptions
                     {
-                        Digest = arguments.Digest != null, KeepTexts = Environment.GetEnvironmentVariable("QUARN_DUMP") != null,
+                        Digest = arguments.Digest != null,
                         LogicThread = arguments.LogicThread,
                         MaxFrames = arguments.Frames ?? battle.MaxFrames,
                     };
@@ -83,11 +83,6 @@ public static class Program
         if (arguments.Record != null)
         {
             File.WriteAllText(arguments.Record, result.Record);
-        }
-
-        if (Environment.GetEnvironmentVariable("QUARN_DUMP") is { } dump)
-        {
-            File.WriteAllLines(dump, result.Digest!.Frames.SelectMany(f => f.Texts.Select(t => f.Index + " " + t)));
         }
 
         if (arguments.Digest != null)
