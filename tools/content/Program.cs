@@ -142,7 +142,8 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
         foreach (SkillConf_SkillLevel_Record row in rows)
         {
             SkillConf_SkillLevel_Record levelOne = rows.FirstOrDefault(r => r.SkillId == row.SkillId && r.SkillLevel == 1)
-                ?? throw new ContentException(string.Format(CultureInfo.InvariantCulture, "skill {0} has no level-1 row", row.SkillId));
+                ?? throw new ContentException(string.Format(CultureInfo.InvariantCulture, "{0}: skill {1} has no level-1 row",
+                    Source("sheets", ConfigSheets.SkillConfSkillLevel.Name + ".json"), row.SkillId));
             string source = Source("skills", row.SkillConfPath);
             AbstractSkillData skill = ReadDefinition<AbstractSkillData>(source);
             WriteLevelFile(ConfigUtils.GetSkillLevelPath(levelOne.SkillConfPath, row.SkillLevel), skill);
