@@ -23,19 +23,39 @@ public sealed class CommandSystem : LogicBaseSystem
     private static readonly Func<ICommandProcessor>[] ProcessorFactories =
     [
         static () => new PlaceCard(),
+        static () => new RetrieveEntityByPosition(),
+        static () => new RetrieveEntitiesByPosition(),
+        static () => new RetrieveGeneralByGeneralId(),
+        static () => new RetrieveDeviceByDeviceId(),
+        static () => new RetrieveMonsterById(),
         static () => new RevokeGeneral(),
+        static () => new RetrieveTileCenter(),
+        static () => new RetrieveTileCenterByTileIndex(),
         static () => new UpdateTimeScale(),
         static () => new ResetTimeScale(),
         static () => new CastSkill(),
         static () => new StopAutoMode(),
         static () => new QuitBattle(),
         static () => new MarkGuideAsFinished(),
+        static () => new RetrieveOccupiedTiles(),
+        static () => new RetrieveGroundTiles(),
         static () => new MarkIntroduceCameraEnd(),
         static () => new SelectBuffOption(),
         static () => new PowerLevelUp(),
+        static () => new GMAddBuffToGeneral(),
+        static () => new GMAddBuffToMonster(),
+        static () => new GMAddDevice(),
+        static () => new GMBattleLose(),
+        static () => new GMBattleWin(),
+        static () => new GMChangePropertyOfGeneral(),
+        static () => new GMChangePropertyOfMonster(),
+        static () => new GMSummonMonster(),
+        static () => new GMBattleStatisticsInfo(),
+        static () => new GMExportBattleCommands(),
     ];
 
     private readonly Dictionary<Type, ICommandProcessor> _processors = new();
+    private readonly List<Type> _registrationOrder = new();
     private readonly Group<LogicInputEntity> _autoModeGroup;
 
     public CommandSystem(LogicContexts contexts)
@@ -53,7 +73,11 @@ public sealed class CommandSystem : LogicBaseSystem
     {
         processor.Create(Contexts);
         _processors.Add(processor.GetRequestType(), processor);
+        _registrationOrder.Add(processor.GetRequestType());
     }
+
+    /// <summary>The request classes served, in registration order.</summary>
+    internal IReadOnlyList<Type> RequestTypes => _registrationOrder;
 
     public void Execute()
     {

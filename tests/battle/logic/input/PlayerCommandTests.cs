@@ -218,12 +218,7 @@ public class PlayerCommandTests
         BattleRespond respond = battle.Send(request);
         battle.Messages.AddRange(LogicBattles.Drain(battle.Controller));
 
-        Assert.Equal((test.Code, test.Code == ErrorCodeDef.ID_NO_ERROR), (respond.ErrorCode, respond.Result));
-        if (!respond.Result)
-        {
-            Assert.Equal(test.Message.Replace("{id}", Text(id), StringComparison.Ordinal), respond.ErrorMessage);
-            Assert.Equal(test.Code.ToString(), respond.ErrorMessageId);
-        }
+        AssertAnswer(respond, test.Code, test.Message.Replace("{id}", Text(id), StringComparison.Ordinal));
 
         test.Then?.Invoke(battle, respond, id);
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Command;
 using Battle.Interface;
@@ -91,4 +92,28 @@ public sealed class ProcessorBattle
     public BattleRespond Send(BattleRequest request) => Send<BattleRespond>(request);
 
     public static string Text(ulong id) => id.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The respond carries the code, success exactly for no error, and on failure the message (a message ending in
+    /// "…" is a prefix) and the code's name.
+    /// </summary>
+    public static void AssertAnswer(BattleRespond respond, ErrorCodeDef code, string message)
+    {
+        Assert.Equal((code, code == ErrorCodeDef.ID_NO_ERROR), (respond.ErrorCode, respond.Result));
+        if (respond.Result)
+        {
+            return;
+        }
+
+        if (message.EndsWith('…'))
+        {
+            Assert.StartsWith(message[..^1], respond.ErrorMessage, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal(message, respond.ErrorMessage);
+        }
+
+        Assert.Equal(code.ToString(), respond.ErrorMessageId);
+    }
 }

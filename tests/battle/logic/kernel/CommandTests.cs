@@ -178,6 +178,20 @@ public class CommandTests
     }
 
     [Fact]
+    public void The_player_query_and_debug_processors_are_registered_in_table_order()
+    {
+        Assert.Equal(
+        [
+            "PlaceCard", "RetrieveEntityByPosition", "RetrieveEntitiesByPosition", "RetrieveGeneralByGeneralId", "RetrieveDeviceByDeviceId",
+            "RetrieveMonsterById", "RevokeGeneral", "RetrieveTileCenter", "RetrieveTileCenterByTileIndex", "UpdateTimeScale", "ResetTimeScale",
+            "CastSkill", "StopAutoMode", "QuitBattle", "MarkGuideAsFinished", "RetrieveOccupiedTiles", "RetrieveGroundTiles",
+            "MarkIntroduceCameraEnd", "SelectBuffOption", "PowerLevelUp", "GMAddBuffToGeneral", "GMAddBuffToMonster", "GMAddDevice",
+            "GMBattleLose", "GMBattleWin", "GMChangePropertyOfGeneral", "GMChangePropertyOfMonster", "GMSummonMonster",
+            "GMBattleStatisticsInfo", "GMExportBattleCommands",
+        ], TestBattle.Create().CommandSystems.RequestTypes.Select(type => type.Name[..^"Request".Length]));
+    }
+
+    [Fact]
     public void Auto_mode_without_data_is_logged_and_off()
     {
         BattleContext context = TestBattle.Context();
