@@ -201,7 +201,9 @@ public abstract class UIPoolableHorizontalOrVerticalLayoutGroup : UIPoolableLayo
         if (prototype == null) return;
         float size = prototype.SizeDelta[axis];
         GetChildPos(axis, out float start, out _, out _);
-        SetChildAlongAxis(prototype, axis, start + index * (size + m_Spacing));
+        // Placed directly rather than through the driven-properties record: the indicator is measured, not laid out,
+        // and a rebuild places it once per slot.
+        prototype.SetInsetAndSizeFromParentEdge(axis == 0 ? RectTransform.Edge.Left : RectTransform.Edge.Top, start + index * (size + m_Spacing), size);
     }
 
     /// <summary>Whether slot <paramref name="index"/>, stood in for by the indicator, overlaps the viewport in world space.</summary>

@@ -197,6 +197,39 @@ public class PoolableLayoutTests
     }
 
     [Fact]
+    public void Banner_indexes_beyond_the_count_are_dropped_for_good_and_clearing_destroys_the_banners()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        var bannerEvents = new List<string>();
+        RectTransform banner = null!;
+        (ScrollView view, UIPoolableBannerGridLayoutGroup grid, _) = Grid<UIPoolableBannerGridLayoutGroup>(6, (g, v) =>
+        {
+            g.constraint = GridLayoutGroup.ConstraintKind.FixedColumnCount;
+            g.BannerTemplate = ScrollView.NewTemplate(v.Canvas, "banner", new Vector2(200, 30));
+            g.BannerIndexs = [2, 10];
+            g.onBannerEnabled.AddListener((b, k) =>
+            {
+                bannerEvents.Add("enabled " + k);
+                banner = b;
+            });
+            g.onBannerDisabled.AddListener((_, k) => bannerEvents.Add("disabled " + k));
+        });
+        host.Step();
+        Assert.Equal([2], grid.BannerIndexs);
+        grid.ItemCount = 12;
+        grid.ForceRebuildItems(true);
+        Assert.Equal([2], grid.BannerIndexs);
+        Assert.Equal(["enabled 0", "disabled 0", "enabled 0"], bannerEvents);
+
+        Assert.Equal(view.Content, (RectTransform)banner.Parent!);
+        RectTransform cleared = banner;
+        grid.ClearItems();
+        Assert.Equal("disabled 0", bannerEvents[^1]);
+        host.Step();
+        Assert.True(cleared == null);
+    }
+
+    [Fact]
     public void A_group_without_a_template_reports_it_at_creation_raises_once_and_is_silent_after()
     {
         using EngineTestHost host = EngineTestHost.Start();
