@@ -62,10 +62,7 @@ public static class EffectReducerFactory
     }
 }
 
-/// <summary>
-/// The effect types with their adder and reducer classes. Types whose behaviour the battle does not carry yet
-/// have the reporting placeholders over their parameter class.
-/// </summary>
+/// <summary>The effect types with their adder and reducer classes.</summary>
 internal static class EffectProcessorTable
 {
     public static readonly (EffectType Type, ProcessorEntry<EffectAdderBase> Adder, ProcessorEntry<EffectReducerBase> Reducer)[] Rows =
@@ -73,7 +70,7 @@ internal static class EffectProcessorTable
         Row<EAPropertiesOperation, ERPropertiesOperation>(EffectType.PropertiesOperation),
         Row<EAAddBuff, ERAddBuff>(EffectType.AddBuff),
         Row<EAReplaceDefaultCastAbility, ERReplaceDefaultCastAbility>(EffectType.ReplaceDefaultCastAbility),
-        Unsupported<Effect_CastSkillData>(EffectType.Cast),
+        Row<EACastSkill, ERCast>(EffectType.Cast),
         Row<EAAddDeploymentCost, ERAddDeploymentCost>(EffectType.AddDeploymentCost),
         Row<EARigid, ERRigid>(EffectType.Rigid),
         Row<EAStealth, ERStealth>(EffectType.Stealth),
@@ -81,7 +78,7 @@ internal static class EffectProcessorTable
         Row<EASummonDevice, ERSummonDevice>(EffectType.SummonDevice),
         Row<EAPush, ERPush>(EffectType.Push),
         Row<EAPull, ERPull>(EffectType.Pull),
-        Unsupported<Effect_ModifySkillData>(EffectType.ModifySkillData),
+        Row<EAModifySkillData, ERModifySkillData>(EffectType.ModifySkillData),
         Row<EAAddReboundAbility, ERAddReboundAbility>(EffectType.AddReboundAbility),
         Row<EALifeStealOnAttack, ERLifeStealOnAttack>(EffectType.LifeStealOnAttack),
         Row<EAReplaceIdleMotion, ERReplaceIdleMotion>(EffectType.ReplaceIdleMotion),
@@ -110,10 +107,6 @@ internal static class EffectProcessorTable
         where TAdder : EffectAdderBase, new()
         where TReducer : EffectReducerBase, new() =>
         (type, ProcessorEntry<EffectAdderBase>.Of<TAdder>(), ProcessorEntry<EffectReducerBase>.Of<TReducer>());
-
-    private static (EffectType, ProcessorEntry<EffectAdderBase>, ProcessorEntry<EffectReducerBase>) Unsupported<TParams>(EffectType type)
-        where TParams : EffectParams =>
-        Row<EAUnsupported<TParams>, ERUnsupported<TParams>>(type);
 }
 
 /// <summary>How to take a processor of one class from the battle's pool of that class, and give it back.</summary>

@@ -82,25 +82,3 @@ public abstract class EffectReducerBase<T> : EffectReducerBase where T : EffectP
 
     protected abstract void OnProcess(LogicEffectEntity effectEntity, T effectParams);
 }
-
-/// <summary>
-/// The adder of an effect type whose behaviour this battle does not carry yet: it reports the effect and lets it
-/// take no hold, so nothing is reverted for it either.
-/// </summary>
-public sealed class EAUnsupported<T> : EffectAdderBase<T> where T : EffectParams
-{
-    protected override bool OnProcess(LogicEffectEntity effectEntity, T effectParams)
-    {
-        LogWarning(LogTagDef.EffectLogTag, "Effect type not supported yet: {0}, id: {1}", Effect.EffectType,
-            effectEntity.hasId ? effectEntity.id.Value : 0UL);
-        return false;
-    }
-}
-
-/// <summary>The reducer matching <see cref="EAUnsupported{T}"/>; its adder never takes hold, so it never runs.</summary>
-public sealed class ERUnsupported<T> : EffectReducerBase<T> where T : EffectParams
-{
-    protected override void OnProcess(LogicEffectEntity effectEntity, T effectParams)
-    {
-    }
-}
