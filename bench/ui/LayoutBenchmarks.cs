@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Quarn.Bench.Engine;
 using nLoom.UI.Layout.Optimized;
 using nLoom.UI.Layout.Poolable;
 using RunaEngine;
@@ -12,12 +13,10 @@ internal static class ListScenes
 {
     public static (ScrollRect Scroll, RectTransform Viewport, RectTransform Content) ScrollView(Action<GameObject> addGroup)
     {
-        Screen.SetResolution(1280, 720, false);
-        var canvas = new GameObject("canvas", typeof(RectTransform));
-        canvas.AddComponent<Canvas>();
-        RectTransform scrollRect = Rect("scroll", canvas.Transform, new Vector2(400, 600));
-        RectTransform viewport = Rect("viewport", scrollRect, new Vector2(400, 600));
-        RectTransform content = Rect("content", viewport, new Vector2(400, 600));
+        Canvas canvas = UiScenes.Canvas(1280, 720);
+        RectTransform scrollRect = UiScenes.Rect("scroll", canvas.Transform, new Vector2(400, 600));
+        RectTransform viewport = UiScenes.Rect("viewport", scrollRect, new Vector2(400, 600));
+        RectTransform content = UiScenes.Rect("content", viewport, new Vector2(400, 600));
         content.GameObject.SetActive(false);
         content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0, 1);
         ScrollRect scroll = scrollRect.GameObject.AddComponent<ScrollRect>();
@@ -30,15 +29,6 @@ internal static class ListScenes
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         content.GameObject.SetActive(true);
         return (scroll, viewport, content);
-    }
-
-    public static RectTransform Rect(string name, Transform parent, Vector2 size)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.Transform.SetParent(parent, false);
-        var rect = (RectTransform)go.Transform;
-        rect.SizeDelta = size;
-        return rect;
     }
 }
 
@@ -76,7 +66,7 @@ public class VirtualisedListBenchmarks
         list.EstimateItemCount = 16;
         var pool = new Stack<RectTransform>();
         Transform parking = viewport.Parent!;
-        list.onItemRequest = _ => pool.Count > 0 ? pool.Pop() : ListScenes.Rect("row", parking, new Vector2(400, 40));
+        list.onItemRequest = _ => pool.Count > 0 ? pool.Pop() : UiScenes.Rect("row", parking, new Vector2(400, 40));
         list.onItemRelease = (_, item) => pool.Push(item);
         list.ForceRebuildItems();
         _host.Frames(3);
@@ -121,7 +111,7 @@ public class PoolableListBenchmarks
         RectTransform template = null!;
         (ScrollRect scroll, RectTransform viewport, _content) = ListScenes.ScrollView(content =>
         {
-            template = ListScenes.Rect("item", content.Transform.Parent!, new Vector2(400, 40));
+            template = UiScenes.Rect("item", content.Transform.Parent!, new Vector2(400, 40));
             template.GameObject.SetActive(false);
             _column = content.AddComponent<UIPoolableVerticalLayoutGroup>();
             _column.PrototypeTemplate = template.GameObject;

@@ -54,26 +54,8 @@ public class UIPoolableBannerGridLayoutGroup : UIPoolableGridLayoutGroup
     }
 
     /// <summary>The inactive copy of the banner template, named "Banner Prototype (Indicator)", that stands for a banner line without a live banner.</summary>
-    public RectTransform? BannerPrototype
-    {
-        get
-        {
-            if (m_BannerPrototype != null) return m_BannerPrototype;
-            GameObject? template = m_BannerTemplate;
-            if (template == null) return null;
-            GameObject copy = Instantiate(template, Transform, false);
-            if (copy.Transform is not RectTransform rect)
-            {
-                DestroyObject(copy);
-                return null;
-            }
-            copy.SetActive(false);
-            copy.Name = "Banner Prototype (Indicator)";
-            rect.SetAsFirstSibling();
-            m_BannerPrototype = rect;
-            return rect;
-        }
-    }
+    public RectTransform? BannerPrototype =>
+        m_BannerPrototype != null ? m_BannerPrototype : m_BannerPrototype = MakeIndicator(m_BannerTemplate, "Banner Prototype (Indicator)");
 
     /// <summary>Kept for scripts that call it after changing <see cref="BannerIndexs"/>; the next rebuild reads the list.</summary>
     public void SetBannerIndexs()

@@ -74,40 +74,18 @@ public abstract class UIPoolableHorizontalOrVerticalLayoutGroup : UIPoolableLayo
         set => SetProperty(ref m_ReverseArrangement, value);
     }
 
-    /// <summary>
-    /// Min, preferred and flexible size of a child along an axis: its layout sizes under child control, else its
-    /// own size twice and no flexible share; force expand raises the share to at least 1.
-    /// </summary>
-    protected static void GetChildSizes(RectTransform child, int axis, bool controlSize, bool childForceExpand,
-        out float min, out float preferred, out float flexible)
-    {
-        if (controlSize)
-        {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
-        }
-        else
-        {
-            min = child.SizeDelta[axis];
-            preferred = min;
-            flexible = 0;
-        }
-        if (childForceExpand) flexible = MathF.Max(flexible, 1);
-    }
-
     /// <summary>The sizes of slot <paramref name="index"/>: a live item's by the axis' flags, an empty slot's the indicator's own size.</summary>
     private void GetSlotSizes(int index, int axis, RectTransform? prototype, out float min, out float preferred, out float flexible)
     {
         RectTransform? item = m_Items[index];
         if (item != null)
         {
-            GetChildSizes(item, axis, axis == 0 ? m_ChildControlWidth : m_ChildControlHeight,
+            HorizontalOrVerticalLayoutGroup.GetChildSizes(item, axis, axis == 0 ? m_ChildControlWidth : m_ChildControlHeight,
                 axis == 0 ? m_ChildForceExpandWidth : m_ChildForceExpandHeight, out min, out preferred, out flexible);
         }
         else if (prototype != null)
         {
-            GetChildSizes(prototype, axis, false, false, out min, out preferred, out flexible);
+            HorizontalOrVerticalLayoutGroup.GetChildSizes(prototype, axis, false, false, out min, out preferred, out flexible);
         }
         else
         {

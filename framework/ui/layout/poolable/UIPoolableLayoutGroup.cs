@@ -110,26 +110,27 @@ public abstract class UIPoolableLayoutGroup : LayoutGroup
     /// geometry places where a slot would be to measure it and to test it against the viewport. Made on first use;
     /// none when the template has no UI rectangle.
     /// </summary>
-    public RectTransform? Prototype
+    public RectTransform? Prototype =>
+        m_Prototype != null ? m_Prototype : m_Prototype = MakeIndicator(m_PrototypeTemplate, "Prototype (Indicator)");
+
+    /// <summary>
+    /// An inactive copy of <paramref name="template"/> under the group, named <paramref name="name"/> and made the
+    /// first child; none without a template or when the copy has no UI rectangle (that copy is not kept, so that
+    /// asking again does not pile up copies).
+    /// </summary>
+    protected RectTransform? MakeIndicator(GameObject? template, string name)
     {
-        get
+        if (template == null) return null;
+        GameObject copy = Instantiate(template, Transform, false);
+        if (copy.Transform is not RectTransform rect)
         {
-            if (m_Prototype != null) return m_Prototype;
-            GameObject? template = m_PrototypeTemplate;
-            if (template == null) return null;
-            GameObject copy = Instantiate(template, Transform, false);
-            if (copy.Transform is not RectTransform rect)
-            {
-                // A copy that cannot stand for a slot is not kept, so that asking again does not pile up copies.
-                DestroyObject(copy);
-                return null;
-            }
-            copy.SetActive(false);
-            copy.Name = "Prototype (Indicator)";
-            rect.SetAsFirstSibling();
-            m_Prototype = rect;
-            return rect;
+            DestroyObject(copy);
+            return null;
         }
+        copy.SetActive(false);
+        copy.Name = name;
+        rect.SetAsFirstSibling();
+        return rect;
     }
 
     /// <summary>
