@@ -138,10 +138,12 @@ public abstract class UIOptimizedHorizontalOrVerticalLayoutGroup : HorizontalOrV
         }
     }
 
-    private int LiveInWindow()
+    private int LiveInWindow() => LiveIn(Math.Max(m_Front, 0), m_Tail);
+
+    private int LiveIn(int from, int to)
     {
         int live = 0;
-        for (int i = Math.Max(m_Front, 0); i < m_Tail && i < m_Items.Count; i++)
+        for (int i = from; i < to && i < m_Items.Count; i++)
         {
             if (m_Items[i] != null) live++;
         }
@@ -276,7 +278,7 @@ public abstract class UIOptimizedHorizontalOrVerticalLayoutGroup : HorizontalOrV
         Adopt(item);
         m_ItemCount++;
         RebuildLayoutImmediately();
-        SortChildren();
+        SortChildren(index);
         if (m_Front != -1 || m_Tail != 0)
         {
             if (m_Front <= index && index < m_Tail) m_Tail++;
@@ -352,7 +354,7 @@ public abstract class UIOptimizedHorizontalOrVerticalLayoutGroup : HorizontalOrV
         m_Items[index] = item;
         Adopt(item);
         RebuildLayoutImmediately();
-        SortChildren();
+        SortChildren(index);
 
         if (m_Front == index + 1) m_Front = index;
         if (index == m_Tail)
@@ -417,11 +419,24 @@ public abstract class UIOptimizedHorizontalOrVerticalLayoutGroup : HorizontalOrV
     }
 
     /// <summary>Front placeholder first, then the live items by ascending index, the tail placeholder last.</summary>
-    private void SortChildren()
+    private void SortChildren(int arriving = -1)
     {
         m_FrontPlaceHolder.SetAsFirstSibling();
         int sibling = 1;
-        for (int i = 0; i < m_Items.Count; i++)
+        // Live items normally lie in the window, or next to it while it moves (pass that index as arriving); the
+        // whole slot list is walked only when some lie elsewhere.
+        int from = Math.Max(m_Front, 0), to = Math.Min(m_Tail, m_Items.Count);
+        if (arriving >= 0)
+        {
+            from = Math.Min(from, arriving);
+            to = Math.Max(to, arriving + 1);
+        }
+        if (LiveIn(from, to) != _liveCount)
+        {
+            from = 0;
+            to = m_Items.Count;
+        }
+        for (int i = from; i < to; i++)
         {
             RectTransform? item = m_Items[i];
             if (item != null) item.SetSiblingIndex(sibling++);
