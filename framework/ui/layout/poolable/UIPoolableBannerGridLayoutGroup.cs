@@ -3,6 +3,7 @@ using nLoom.Core.ObjectPools;
 using nLoom.Core.ObjectPools.Builtin;
 using RunaEngine;
 using RunaEngine.UI;
+using GridFigures = RunaEngine.UI.GridLayoutGroup.GridFigures;
 
 namespace nLoom.UI.Layout.Poolable;
 
@@ -114,7 +115,7 @@ public class UIPoolableBannerGridLayoutGroup : UIPoolableGridLayoutGroup
         Vector2 shift = Vector2.Zero;
         for (int i = 0; i < m_Items.Count; i++)
         {
-            (int Column, int Row) cell = f.CellOf(i);
+            (int Column, int Row) cell = f.FillCellOf(i);
             int k = GetBannerIndex(i);
             if (k >= 0 && k < m_Banners.Count)
             {
@@ -123,7 +124,7 @@ public class UIPoolableBannerGridLayoutGroup : UIPoolableGridLayoutGroup
                 shift += BannerStep;
             }
             RectTransform? item = m_Items[i];
-            if (item != null) PlaceCell(item, f.Flip(cell), f, shift);
+            if (item != null) PlaceCell(item, f.Mirror(cell), f, shift);
         }
     }
 
@@ -146,7 +147,7 @@ public class UIPoolableBannerGridLayoutGroup : UIPoolableGridLayoutGroup
         RectTransform? prototype = Prototype;
         if (prototype == null) return;
         GridFigures f = CalculateLayoutInfo();
-        PlaceCell(prototype, f.Flip(f.CellOf(index)), f, BannerStep * GetPrevBannerCount(index));
+        PlaceCell(prototype, f.CellOf(index), f, BannerStep * GetPrevBannerCount(index));
     }
 
     /// <summary>
@@ -164,7 +165,7 @@ public class UIPoolableBannerGridLayoutGroup : UIPoolableGridLayoutGroup
         if (prototype == null) return true;
         int itemIndex = m_BannerIndexs[bannerNumber];
         GridFigures f = CalculateLayoutInfo();
-        PlaceBanner(prototype, f.CellOf(itemIndex), f, BannerStep * GetPrevBannerCount(itemIndex - 1));
+        PlaceBanner(prototype, f.FillCellOf(itemIndex), f, BannerStep * GetPrevBannerCount(itemIndex - 1));
         return prototype.OverlapsInWorldSpace(viewport);
     }
 

@@ -1,6 +1,7 @@
 using nLoom.Core.Extensions.RunaEngine.UI;
 using RunaEngine;
 using RunaEngine.UI;
+using GridFigures = RunaEngine.UI.GridLayoutGroup.GridFigures;
 
 namespace nLoom.UI.Layout.Poolable;
 
@@ -60,46 +61,13 @@ public class UIPoolableGridLayoutGroup : UIPoolableLayoutGroup
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();
-        int n = ItemCount;
-        int minColumns, preferredColumns;
-        switch (m_Constraint)
-        {
-            case GridLayoutGroup.ConstraintKind.FixedColumnCount:
-                minColumns = preferredColumns = m_ConstraintCount;
-                break;
-            case GridLayoutGroup.ConstraintKind.FixedRowCount:
-                minColumns = preferredColumns = CeilCount(n, m_ConstraintCount);
-                break;
-            default:
-                minColumns = 1;
-                preferredColumns = (int)MathF.Ceiling(MathF.Sqrt(n));
-                break;
-        }
-        float padding = Padding.Horizontal;
-        SetLayoutInputForAxis(
-            padding + (m_CellSize.X + m_Spacing.X) * minColumns - m_Spacing.X,
-            padding + (m_CellSize.X + m_Spacing.X) * preferredColumns - m_Spacing.X,
-            -1, 0);
+        (float min, float preferred) = GridLayoutGroup.HorizontalInput(m_Constraint, m_ConstraintCount, ItemCount, m_CellSize, m_Spacing, Padding);
+        SetLayoutInputForAxis(min, preferred, -1, 0);
     }
 
     public override void CalculateLayoutInputVertical()
     {
-        int n = ItemCount;
-        int rows;
-        switch (m_Constraint)
-        {
-            case GridLayoutGroup.ConstraintKind.FixedColumnCount:
-                rows = CeilCount(n, m_ConstraintCount);
-                break;
-            case GridLayoutGroup.ConstraintKind.FixedRowCount:
-                rows = m_ConstraintCount;
-                break;
-            default:
-                int fit = Math.Max(1, (int)MathF.Floor((RectTransform.Rect.Size.X - Padding.Horizontal + m_Spacing.X + 0.001f) / (m_CellSize.X + m_Spacing.X)));
-                rows = (int)MathF.Ceiling(n / (float)fit);
-                break;
-        }
-        float space = Padding.Vertical + (m_CellSize.Y + m_Spacing.Y) * rows - m_Spacing.Y;
+        float space = GridLayoutGroup.VerticalInput(m_Constraint, m_ConstraintCount, ItemCount, RectTransform.Rect.Size.X, m_CellSize, m_Spacing, Padding);
         SetLayoutInputForAxis(space, space, -1, 1);
     }
 
@@ -131,7 +99,7 @@ public class UIPoolableGridLayoutGroup : UIPoolableLayoutGroup
         for (int i = 0; i < m_Items.Count; i++)
         {
             RectTransform? item = m_Items[i];
-            if (item != null) PlaceCell(item, f.Flip(f.CellOf(i)), f, Vector2.Zero);
+            if (item != null) PlaceCell(item, f.CellOf(i), f, Vector2.Zero);
         }
     }
 
@@ -141,7 +109,7 @@ public class UIPoolableGridLayoutGroup : UIPoolableLayoutGroup
         RectTransform? prototype = Prototype;
         if (prototype == null) return;
         GridFigures f = CalculateLayoutInfo();
-        PlaceCell(prototype, f.Flip(f.CellOf(index)), f, Vector2.Zero);
+        PlaceCell(prototype, f.CellOf(index), f, Vector2.Zero);
     }
 
     public override bool IsVisibleInViewport(int index)
@@ -160,47 +128,15 @@ public class UIPoolableGridLayoutGroup : UIPoolableLayoutGroup
     protected virtual GridFigures CalculateLayoutInfo() => ComputeFigures(Vector2.Zero);
 
     /// <summary>
-    /// The counts, corner and start offsets of the grid; <paramref name="extraRequired"/> is space beyond the cells
-    /// that the start offsets must leave room for.
+    /// The figures of the grid; <paramref name="extraRequired"/> is space beyond the cells that the start offsets
+    /// must leave room for.
     /// </summary>
     protected GridFigures ComputeFigures(Vector2 extraRequired)
     {
-        int n = ItemCount;
-        Vector2 size = RectTransform.Rect.Size;
-        int countX, countY;
-        switch (m_Constraint)
-        {
-            case GridLayoutGroup.ConstraintKind.FixedColumnCount:
-                countX = m_ConstraintCount;
-                countY = CeilCount(n, countX);
-                break;
-            case GridLayoutGroup.ConstraintKind.FixedRowCount:
-                countY = m_ConstraintCount;
-                countX = CeilCount(n, countY);
-                break;
-            default:
-                countX = m_CellSize.X + m_Spacing.X <= 0 ? int.MaxValue
-                    : Math.Max(1, (int)MathF.Floor((size.X - Padding.Horizontal + m_Spacing.X + 0.001f) / (m_CellSize.X + m_Spacing.X)));
-                countY = m_CellSize.Y + m_Spacing.Y <= 0 ? int.MaxValue
-                    : Math.Max(1, (int)MathF.Floor((size.Y - Padding.Vertical + m_Spacing.Y + 0.001f) / (m_CellSize.Y + m_Spacing.Y)));
-                break;
-        }
-        int perMain, actualX, actualY;
-        if (m_StartAxis == GridLayoutGroup.Axis.Horizontal)
-        {
-            perMain = countX;
-            actualX = ClampCount(countX, 1, n);
-            actualY = ClampCount(countY, 1, (int)MathF.Ceiling(n / (float)countX));
-        }
-        else
-        {
-            perMain = countY;
-            actualY = ClampCount(countY, 1, n);
-            actualX = ClampCount(countX, 1, (int)MathF.Ceiling(n / (float)countY));
-        }
-        var required = new Vector2(actualX * m_CellSize.X + (actualX - 1) * m_Spacing.X, actualY * m_CellSize.Y + (actualY - 1) * m_Spacing.Y) + extraRequired;
-        var start = new Vector2(GetStartOffset(0, required.X), GetStartOffset(1, required.Y));
-        return new GridFigures(perMain, actualX, actualY, (int)m_StartCorner % 2 == 1, (int)m_StartCorner >= 2, m_StartAxis, start);
+        GridFigures f = GridLayoutGroup.Figures(m_Constraint, m_ConstraintCount, m_StartCorner, m_StartAxis, ItemCount,
+            RectTransform.Rect.Size, m_CellSize, m_Spacing, Padding);
+        Vector2 required = f.Required + extraRequired;
+        return f with { Start = new Vector2(GetStartOffset(0, required.X), GetStartOffset(1, required.Y)) };
     }
 
     /// <summary>Places <paramref name="rect"/> on a cell with the cell size, moved on by <paramref name="shift"/>.</summary>
@@ -208,23 +144,5 @@ public class UIPoolableGridLayoutGroup : UIPoolableLayoutGroup
     {
         SetChildAlongAxis(rect, 0, shift.X + f.Start.X + (m_CellSize.X + m_Spacing.X) * cell.Column, m_CellSize.X);
         SetChildAlongAxis(rect, 1, shift.Y + f.Start.Y + (m_CellSize.Y + m_Spacing.Y) * cell.Row, m_CellSize.Y);
-    }
-
-    /// <summary>ceil(n / count − 0.001): the lines that <paramref name="n"/> cells need at <paramref name="count"/> per line.</summary>
-    private static int CeilCount(int n, int count) => (int)MathF.Ceiling(n / (float)count - 0.001f);
-
-    /// <summary>Raises below <paramref name="min"/>, else lowers above <paramref name="max"/>: with no cells the count is 0.</summary>
-    private static int ClampCount(int value, int min, int max) => value < min ? min : value > max ? max : value;
-
-    /// <summary>The figures of a grid: cells per line along the start axis, the counts in use, the mirrored corner and where the cells start.</summary>
-    protected readonly record struct GridFigures(int PerMain, int ActualX, int ActualY, bool RightCorner, bool LowerCorner, GridLayoutGroup.Axis StartAxis, Vector2 Start)
-    {
-        /// <summary>The column and row of cell <paramref name="index"/> in filling order, before the corner's mirroring.</summary>
-        public (int Column, int Row) CellOf(int index) =>
-            StartAxis == GridLayoutGroup.Axis.Horizontal ? (index % PerMain, index / PerMain) : (index / PerMain, index % PerMain);
-
-        /// <summary>A cell mirrored for the right-hand and the lower corners.</summary>
-        public (int Column, int Row) Flip((int Column, int Row) cell) =>
-            (RightCorner ? ActualX - 1 - cell.Column : cell.Column, LowerCorner ? ActualY - 1 - cell.Row : cell.Row);
     }
 }
