@@ -458,6 +458,20 @@ public abstract class UIOptimizedHorizontalOrVerticalLayoutGroup : HorizontalOrV
         return false;
     }
 
+    // ---- layout: the UI system's row or column over the active children (placeholders and live items) ----
+
+    public override void CalculateLayoutInputHorizontal()
+    {
+        base.CalculateLayoutInputHorizontal();
+        CalcAlongAxis(0, IsVertical);
+    }
+
+    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, IsVertical);
+
+    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, IsVertical);
+
+    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, IsVertical);
+
     // ---- the viewport ----
 
     /// <summary>
@@ -496,34 +510,10 @@ public abstract class UIOptimizedHorizontalOrVerticalLayoutGroup : HorizontalOrV
 public class UIOptimizedHorizontalLayoutGroup : UIOptimizedHorizontalOrVerticalLayoutGroup
 {
     public override bool IsVertical => false;
-
-    public override void CalculateLayoutInputHorizontal()
-    {
-        base.CalculateLayoutInputHorizontal();
-        CalcAlongAxis(0, false);
-    }
-
-    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, false);
-
-    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, false);
-
-    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, false);
 }
 
 /// <summary>The virtualised list as a column, top to bottom.</summary>
 public class UIOptimizedVerticalLayoutGroup : UIOptimizedHorizontalOrVerticalLayoutGroup
 {
     public override bool IsVertical => true;
-
-    public override void CalculateLayoutInputHorizontal()
-    {
-        base.CalculateLayoutInputHorizontal();
-        CalcAlongAxis(0, true);
-    }
-
-    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, true);
-
-    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, true);
-
-    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, true);
 }

@@ -197,6 +197,23 @@ public abstract class UIPoolableHorizontalOrVerticalLayoutGroup : UIPoolableLayo
         return prototype.OverlapsInWorldSpace(viewport);
     }
 
+    /// <summary>Whether the slots follow each other along y (a column) rather than x (a row).</summary>
+    private protected abstract bool IsVertical { get; }
+
+    public override void CalculateLayoutInputHorizontal()
+    {
+        base.CalculateLayoutInputHorizontal();
+        CalcAlongAxis(0, IsVertical);
+    }
+
+    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, IsVertical);
+
+    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, IsVertical);
+
+    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, IsVertical);
+
+    public override bool IsVisibleInViewport(int index) => IsVisibleInViewport(index, IsVertical ? 1 : 0);
+
     /// <summary>Raises below the lower bound, else lowers above the upper one.</summary>
     private static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
 }
@@ -204,35 +221,11 @@ public abstract class UIPoolableHorizontalOrVerticalLayoutGroup : UIPoolableLayo
 /// <summary>The items in a row, left to right.</summary>
 public class UIPoolableHorizontalLayoutGroup : UIPoolableHorizontalOrVerticalLayoutGroup
 {
-    public override void CalculateLayoutInputHorizontal()
-    {
-        base.CalculateLayoutInputHorizontal();
-        CalcAlongAxis(0, false);
-    }
-
-    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, false);
-
-    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, false);
-
-    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, false);
-
-    public override bool IsVisibleInViewport(int index) => IsVisibleInViewport(index, 0);
+    private protected override bool IsVertical => false;
 }
 
 /// <summary>The items in a column, top to bottom.</summary>
 public class UIPoolableVerticalLayoutGroup : UIPoolableHorizontalOrVerticalLayoutGroup
 {
-    public override void CalculateLayoutInputHorizontal()
-    {
-        base.CalculateLayoutInputHorizontal();
-        CalcAlongAxis(0, true);
-    }
-
-    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, true);
-
-    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, true);
-
-    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, true);
-
-    public override bool IsVisibleInViewport(int index) => IsVisibleInViewport(index, 1);
+    private protected override bool IsVertical => true;
 }
