@@ -1,4 +1,5 @@
 using System.Globalization;
+using nLoom.Core.Loggers;
 using RunaEngine;
 using RunaEngine.UI;
 
@@ -183,7 +184,12 @@ public class ExpandCircularScrollView : UICircularScrollView
     public override void OnClickExpand(int index)
     {
         int g = index - 1;
-        if (g < 0 || g >= m_ExpandInfos.Length) return;
+        if (g < 0 || g >= m_ExpandInfos.Length)
+        {
+            Logger.Error("OnClickExpand: group {0} is not among the {1} groups", index, m_ExpandInfos.Length);
+            return;
+        }
+
         for (int k = 0; k < m_ExpandInfos.Length; k++)
         {
             ref ExpandInfo other = ref m_ExpandInfos[k];

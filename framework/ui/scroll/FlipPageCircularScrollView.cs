@@ -1,4 +1,5 @@
 using System.Globalization;
+using nLoom.Core.Loggers;
 using RunaEngine;
 using RunaEngine.EventSystems;
 using RunaEngine.UI;
@@ -89,7 +90,12 @@ public class FlipPageCircularScrollView : UICircularScrollView
     {
         m_IsDrag = false;
         int page = index - 1;
-        if (page < 0 || page >= m_ListPageValue.Count) return;
+        if (page < 0 || page >= m_ListPageValue.Count)
+        {
+            Logger.Error("SetToPageIndex: page {0} is not among the {1} pages", index, m_ListPageValue.Count);
+            return;
+        }
+
         m_NowIndex = page;
         m_TargetPos = m_ListPageValue[page];
         UpdateIcons();

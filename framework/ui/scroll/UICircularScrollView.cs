@@ -1,4 +1,5 @@
 using System.Globalization;
+using nLoom.Core.Loggers;
 using RunaEngine;
 using RunaEngine.EventSystems;
 using RunaEngine.UI;
@@ -276,7 +277,12 @@ public class UICircularScrollView : UIBehaviour, IBeginDragHandler, IEndDragHand
     public void UpdateCell(int index)
     {
         int i = index - 1;
-        if (i < 0 || i >= m_CellInfos.Length) return;
+        if (i < 0 || i >= m_CellInfos.Length)
+        {
+            Logger.Error("UpdateCell: cell {0} is not in the list of {1} cells", index, m_CellInfos.Length);
+            return;
+        }
+
         CellInfo info = m_CellInfos[i];
         if (info.obj != null && !IsOutRange(ListCoordinate(info.pos))) Func(m_FuncCallBackFunc, info.obj);
     }

@@ -1,4 +1,6 @@
+using nLoom.Core.Loggers;
 using nLoom.UI.CircularScrollView;
+using Quarn.Testing;
 using RunaEngine;
 using RunaEngine.EventSystems;
 using RunaEngine.Testing;
@@ -91,8 +93,11 @@ public class CircularScrollViewTests : IDisposable
 
         filled.Clear();
         view.UpdateCell(1);
+        Assert.Equal([0], filled);
+        using var log = new LogCapture(LogLevelDef.Debug);
         view.UpdateCell(99);
         Assert.Equal([0], filled);
+        Assert.EndsWith("UpdateCell: cell 99 is not in the list of 5 cells", Assert.Single(log.Entries).Content);
     }
 
     [Theory]
