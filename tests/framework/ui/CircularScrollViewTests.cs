@@ -44,14 +44,7 @@ public class CircularScrollViewTests : IDisposable
         return (view, scroll, content);
     }
 
-    private static RectTransform Rect(Transform parent, Vector2 size, string name)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.Transform.SetParent(parent, false);
-        var rect = (RectTransform)go.Transform;
-        rect.SizeDelta = size;
-        return rect;
-    }
+    private static RectTransform Rect(Transform parent, Vector2 size, string name) => Layout.ScrollView.Rect(name, parent, size);
 
     private static Dictionary<int, GameObject> Live(RectTransform content)
     {
