@@ -204,11 +204,11 @@ public class PresentationFrameBenchmarks
     /// <summary>A health bar (two fill images), a damage number (a text with a long animation) and, for every other path, the thing benchmark's shapes.</summary>
     private sealed class WidgetLoaderFactory : IGameObjectLoaderFactory
     {
-        private readonly ThingFrameBenchmarks.ShapeLoaderFactory _shapes = new();
+        private readonly ShapeLoaderFactory _shapes = new("avatars/");
 
         public IGameObjectLoader CreateLoader() => new Loader(_shapes);
 
-        private sealed class Loader(ThingFrameBenchmarks.ShapeLoaderFactory shapes) : BaseObject<string>, IGameObjectLoaderFromPath
+        private sealed class Loader(ShapeLoaderFactory shapes) : BaseObject<string>, IGameObjectLoaderFromPath
         {
             private string _path = "";
             private IGameObjectLoaderFromPath? _shape;
