@@ -38,7 +38,7 @@ public class LuaClient : ScriptBehaviour
         try
         {
             state.FileReader = reader;
-            foreach (string module in OpenedModules()) state.Require(module)?.Dispose();
+            foreach (string module in OpenedModules()) state.OpenCModule(module);
             state.CoroutineAdapter = LuaSettings.CoroutineAdapter ?? new LuaCoroutineAdapter_Default(this);
         }
         catch

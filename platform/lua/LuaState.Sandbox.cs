@@ -27,7 +27,7 @@ public sealed unsafe partial class LuaState
         local cpath, read_module, load_file, log_line, start_wait, stop_wait = ...
         local traceback, getinfo = debug.traceback, debug.getinfo
         local pkg, loaded, preload = package, package.loaded, package.preload
-        local raw_load, setfenv, error, select, tostring, setmetatable = load, setfenv, error, select, tostring, setmetatable
+        local raw_load, setfenv, error, select, tostring, setmetatable, type = load, setfenv, error, select, tostring, setmetatable, type
         local concat = table.concat
 
         debug = { traceback = traceback, getinfo = getinfo }
@@ -106,10 +106,37 @@ public sealed unsafe partial class LuaState
             stop_wait(handle)
           end
         end
-        return resume_waiting
+        -- Opens a C module straight from the module directory, without the script file search.
+        local function open_c(name)
+          local loader = c_modules(name)
+          if type(loader) ~= "function" then loader = c_root_modules(name) end
+          if type(loader) ~= "function" then error("C module '" .. name .. "' not found", 0) end
+          local m = loader(name)
+          if m ~= nil then loaded[name] = m elseif loaded[name] == nil then loaded[name] = true end
+          return loaded[name]
+        end
+        return resume_waiting, open_c
         """;
 
     private readonly Dictionary<int, int> _waitThreads = new();
+    private int _openCModuleRef;
+
+    /// <summary>Opens a C module of the module directory into package.loaded (the client's JSON, socket and pattern modules).</summary>
+    public void OpenCModule(string name)
+    {
+        CheckThread();
+        int top = lua_gettop(L);
+        try
+        {
+            PushRef(_openCModuleRef);
+            LuaStrings.Push(L, name);
+            Call(1, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
 
     private void OpenLibraries()
     {
@@ -156,7 +183,8 @@ public sealed unsafe partial class LuaState
             s.StopWait(LuaConv.Read<int>(s, L, 1));
             return 0;
         });
-        Call(6, 1);
+        Call(6, 2);
+        _openCModuleRef = luaL_ref(L, LUA_REGISTRYINDEX);
         ResumeRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
