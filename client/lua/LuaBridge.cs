@@ -28,34 +28,29 @@ public abstract class LuaBridge
     /// <summary>The object whose functions are called.</summary>
     public abstract LuaTable? GetLuaInstance();
 
-    private bool Begin(string funcName, out LuaTable? instance, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LuaFunction? function)
+    // Begins the call of instance[funcName] with the instance as its first argument; the function is held on the
+    // Lua stack only, so a call allocates nothing for numbers, booleans and strings.
+    private bool Begin(string funcName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LuaTable? function)
     {
-        function = null;
-        instance = GetLuaInstance();
-        if (instance == null) return false;
-        function = instance.GetLuaFunction(funcName);
-        if (function == null)
+        function = GetLuaInstance();
+        if (function == null) return false;
+        if (!function.BeginPCall(funcName))
         {
             Logger.Error(Logger.EmptyLogTag, "No lua function in table: {0}", funcName);
+            function = null;
             return false;
         }
-        function.BeginPCall();
+        function.Push(function);
         return true;
     }
 
-    private static void End(LuaFunction? function)
-    {
-        if (function == null) return;
-        function.EndPCall();
-        function.Dispose();
-    }
+    private static void End(LuaTable function) => function.EndPCall();
 
     public void LuaCall(string funcName)
     {
-        if (!Begin(funcName, out LuaTable? instance, out LuaFunction? function)) return;
+        if (!Begin(funcName, out LuaTable? function)) return;
         try
         {
-            function.Push(instance);
             function.PCall();
         }
         finally
@@ -66,10 +61,9 @@ public abstract class LuaBridge
 
     public TRet? LuaCall<TRet>(string funcName)
     {
-        if (!Begin(funcName, out LuaTable? instance, out LuaFunction? function)) return default;
+        if (!Begin(funcName, out LuaTable? function)) return default;
         try
         {
-            function.Push(instance);
             function.PCall();
             try
             {
@@ -88,10 +82,9 @@ public abstract class LuaBridge
 
     public void LuaCall<T1>(string funcName, T1 arg1)
     {
-        if (!Begin(funcName, out LuaTable? instance, out LuaFunction? function)) return;
+        if (!Begin(funcName, out LuaTable? function)) return;
         try
         {
-            function.Push(instance);
             function.Push(arg1);
             function.PCall();
         }
@@ -103,10 +96,9 @@ public abstract class LuaBridge
 
     public TRet? LuaCall<TRet, T1>(string funcName, T1 arg1)
     {
-        if (!Begin(funcName, out LuaTable? instance, out LuaFunction? function)) return default;
+        if (!Begin(funcName, out LuaTable? function)) return default;
         try
         {
-            function.Push(instance);
             function.Push(arg1);
             function.PCall();
             try
@@ -126,10 +118,9 @@ public abstract class LuaBridge
 
     public void LuaCall<T1, T2>(string funcName, T1 arg1, T2 arg2)
     {
-        if (!Begin(funcName, out LuaTable? instance, out LuaFunction? function)) return;
+        if (!Begin(funcName, out LuaTable? function)) return;
         try
         {
-            function.Push(instance);
             function.Push(arg1);
             function.Push(arg2);
             function.PCall();
@@ -142,10 +133,9 @@ public abstract class LuaBridge
 
     public TRet? LuaCall<TRet, T1, T2>(string funcName, T1 arg1, T2 arg2)
     {
-        if (!Begin(funcName, out LuaTable? instance, out LuaFunction? function)) return default;
+        if (!Begin(funcName, out LuaTable? function)) return default;
         try
         {
-            function.Push(instance);
             function.Push(arg1);
             function.Push(arg2);
             function.PCall();
@@ -166,10 +156,9 @@ public abstract class LuaBridge
 
     public void LuaCall<T1, T2, T3>(string funcName, T1 arg1, T2 arg2, T3 arg3)
     {
-        if (!Begin(funcName, out LuaTable? instance, out LuaFunction? function)) return;
+        if (!Begin(funcName, out LuaTable? function)) return;
         try
         {
-            function.Push(instance);
             function.Push(arg1);
             function.Push(arg2);
             function.Push(arg3);
@@ -183,10 +172,9 @@ public abstract class LuaBridge
 
     public TRet? LuaCall<TRet, T1, T2, T3>(string funcName, T1 arg1, T2 arg2, T3 arg3)
     {
-        if (!Begin(funcName, out LuaTable? instance, out LuaFunction? function)) return default;
+        if (!Begin(funcName, out LuaTable? function)) return default;
         try
         {
-            function.Push(instance);
             function.Push(arg1);
             function.Push(arg2);
             function.Push(arg3);
@@ -208,10 +196,9 @@ public abstract class LuaBridge
 
     public void LuaCall<T1, T2, T3, T4>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
     {
-        if (!Begin(funcName, out LuaTable? instance, out LuaFunction? function)) return;
+        if (!Begin(funcName, out LuaTable? function)) return;
         try
         {
-            function.Push(instance);
             function.Push(arg1);
             function.Push(arg2);
             function.Push(arg3);
@@ -226,10 +213,9 @@ public abstract class LuaBridge
 
     public TRet? LuaCall<TRet, T1, T2, T3, T4>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
     {
-        if (!Begin(funcName, out LuaTable? instance, out LuaFunction? function)) return default;
+        if (!Begin(funcName, out LuaTable? function)) return default;
         try
         {
-            function.Push(instance);
             function.Push(arg1);
             function.Push(arg2);
             function.Push(arg3);
@@ -252,10 +238,9 @@ public abstract class LuaBridge
 
     public void LuaCall<T1, T2, T3, T4, T5>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
     {
-        if (!Begin(funcName, out LuaTable? instance, out LuaFunction? function)) return;
+        if (!Begin(funcName, out LuaTable? function)) return;
         try
         {
-            function.Push(instance);
             function.Push(arg1);
             function.Push(arg2);
             function.Push(arg3);
@@ -271,10 +256,9 @@ public abstract class LuaBridge
 
     public TRet? LuaCall<TRet, T1, T2, T3, T4, T5>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
     {
-        if (!Begin(funcName, out LuaTable? instance, out LuaFunction? function)) return default;
+        if (!Begin(funcName, out LuaTable? function)) return default;
         try
         {
-            function.Push(instance);
             function.Push(arg1);
             function.Push(arg2);
             function.Push(arg3);
@@ -298,10 +282,9 @@ public abstract class LuaBridge
 
     public void LuaCall<T1, T2, T3, T4, T5, T6>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6)
     {
-        if (!Begin(funcName, out LuaTable? instance, out LuaFunction? function)) return;
+        if (!Begin(funcName, out LuaTable? function)) return;
         try
         {
-            function.Push(instance);
             function.Push(arg1);
             function.Push(arg2);
             function.Push(arg3);
@@ -318,10 +301,9 @@ public abstract class LuaBridge
 
     public TRet? LuaCall<TRet, T1, T2, T3, T4, T5, T6>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6)
     {
-        if (!Begin(funcName, out LuaTable? instance, out LuaFunction? function)) return default;
+        if (!Begin(funcName, out LuaTable? function)) return default;
         try
         {
-            function.Push(instance);
             function.Push(arg1);
             function.Push(arg2);
             function.Push(arg3);
@@ -346,10 +328,9 @@ public abstract class LuaBridge
 
     public void LuaCall<T1, T2, T3, T4, T5, T6, T7>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7)
     {
-        if (!Begin(funcName, out LuaTable? instance, out LuaFunction? function)) return;
+        if (!Begin(funcName, out LuaTable? function)) return;
         try
         {
-            function.Push(instance);
             function.Push(arg1);
             function.Push(arg2);
             function.Push(arg3);
@@ -367,10 +348,9 @@ public abstract class LuaBridge
 
     public TRet? LuaCall<TRet, T1, T2, T3, T4, T5, T6, T7>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7)
     {
-        if (!Begin(funcName, out LuaTable? instance, out LuaFunction? function)) return default;
+        if (!Begin(funcName, out LuaTable? function)) return default;
         try
         {
-            function.Push(instance);
             function.Push(arg1);
             function.Push(arg2);
             function.Push(arg3);

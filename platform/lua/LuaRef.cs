@@ -88,6 +88,18 @@ public sealed class LuaTable : LuaRef
         }
     }
 
+    // A call of one of the table's functions without a reference to it: BeginPCall(name), Push each argument,
+    // PCall, CheckValue for each result, EndPCall. Nothing is allocated for numbers, booleans and strings.
+    public bool BeginPCall(string funcName) => State.BeginPCallField(Reference, funcName);
+
+    public void Push<T>(T value) => LuaConv.Push(State, State.L, value);
+
+    public void PCall() => State.PCall();
+
+    public T CheckValue<T>(int n = 0) => State.Result<T>(n);
+
+    public void EndPCall() => State.EndPCall();
+
     /// <summary>The function under <paramref name="key"/>, or null when the field holds no function.</summary>
     public LuaFunction? GetLuaFunction(string key) => this[key] as LuaFunction;
 

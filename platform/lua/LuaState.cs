@@ -338,6 +338,31 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, functionRef);
     }
 
+    /// <summary>Begins a protected call of table[key] (found through metamethods); false, with nothing begun, when it holds no function.</summary>
+    internal bool BeginPCallField(int tableRef, string key)
+    {
+        CheckThread();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        try
+        {
+            GetProtected(key);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
+        if (lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            lua_settop(L, top);
+            return false;
+        }
+        _callTops.Push(top);
+        return true;
+    }
+
     internal void PCall()
     {
         int top = _callTops.Peek();
