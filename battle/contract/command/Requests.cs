@@ -62,9 +62,11 @@ public class PlaceCardRequest() : BattleRequest(new PlaceCardRespond()), IRecord
     public FixedPoint Rotation { get; set; }
 }
 
-public class QuitBattleRequest() : BattleRequest(new QuitBattleRespond());
+/// <summary>Ends the battle; recorded, so that a replay ends where the battle ended.</summary>
+public class QuitBattleRequest() : BattleRequest(new QuitBattleRespond()), IRecordableRequest;
 
-public class ResetTimeScaleRequest() : BattleRequest(new ResetTimeScaleRespond())
+/// <summary>Removes a time scale; recorded, as the scale changes the logic time of every later frame.</summary>
+public class ResetTimeScaleRequest() : BattleRequest(new ResetTimeScaleRespond()), IRecordableRequest
 {
     public int Number { get; set; }
 }
@@ -127,14 +129,28 @@ public class RevokeGeneralRequest() : BattleRequest(new RevokeGeneralRespond()),
 
 public class StopAutoModeRequest() : BattleRequest(new StopAutoModeRespond());
 
-public class UpdateTimeScaleRequest() : BattleRequest(new UpdateTimeScaleRespond())
+/// <summary>
+/// Adds a time scale; recorded, as the scale changes the logic time of every later frame. In JSON the scale travels
+/// as the raw fixed-point value "_scale", so that it reads back bit for bit.
+/// </summary>
+[JsonObject(MemberSerialization.OptIn)]
+public class UpdateTimeScaleRequest() : BattleRequest(new UpdateTimeScaleRespond()), IRecordableRequest
 {
+    [JsonProperty("_scale", Order = 0)]
+    private long ScaleRaw
+    {
+        get => Scale.RawValue;
+        set => Scale = FixedPoint.FromRaw(value);
+    }
+
     public FixedPoint Scale { get; set; }
 
+    [JsonProperty(Order = 1)]
     public int Number { get; set; }
 }
 
-public class PowerLevelUpRequest() : BattleRequest(new PowerLevelUpRespond())
+/// <summary>Levels a general up; recorded, as it changes the general and the deployment cost.</summary>
+public class PowerLevelUpRequest() : BattleRequest(new PowerLevelUpRespond()), IRecordableRequest
 {
     public int GeneralId { get; set; }
 }

@@ -40,6 +40,10 @@ public class RecordCodecTests
         ["guide"] = () => new MarkGuideAsFinishedRequest { GuideGroupId = 1, GuideId = -2 },
         ["camera"] = () => new MarkIntroduceCameraEndRequest { GeneralId = 7 },
         ["conditions (serialiser only)"] = () => new AddAdditionalConditionsRequest(),
+        ["quit (serialiser only)"] = () => new QuitBattleRequest(),
+        ["time scale (serialiser only)"] = () => new UpdateTimeScaleRequest { Number = 2, Scale = FixedPoint.FromRaw(-3) },
+        ["reset time scale (serialiser only)"] = () => new ResetTimeScaleRequest { Number = 2 },
+        ["power level-up (serialiser only)"] = () => new PowerLevelUpRequest { GeneralId = 11 },
     };
 
     [Theory]

@@ -55,6 +55,25 @@ public class RecordTests
     }
 
     [Fact]
+    public void RequestsThatChangeTheBattlesCourseAreRecordable()
+    {
+        Assert.Equal(
+            ["AddAdditionalConditionsRequest", "CastSkillRequest", "MarkGuideAsFinishedRequest", "MarkIntroduceCameraEndRequest",
+                "SelectBuffOptionRequest", "PlaceCardRequest", "QuitBattleRequest", "ResetTimeScaleRequest", "RevokeGeneralRequest",
+                "UpdateTimeScaleRequest", "PowerLevelUpRequest"],
+            RecordableRequests.TypeNames.Select(name => name[(name.LastIndexOf('.') + 1)..]));
+
+        var scale = new UpdateTimeScaleRequest { Number = 3, Scale = FixedPoint.FromRaw(6442450945L) };
+        string json = RecordableRequests.ToJson(scale);
+        Assert.Equal("{\"_scale\":6442450945,\"Number\":3}", json);
+        var back = (UpdateTimeScaleRequest)RecordableRequests.FromJson(typeof(UpdateTimeScaleRequest), json)!;
+        Assert.Equal((6442450945L, 3), (back.Scale.RawValue, back.Number));
+        Assert.Equal("{}", RecordableRequests.ToJson(new QuitBattleRequest()));
+        Assert.Equal("{\"GeneralId\":11}", RecordableRequests.ToJson(new PowerLevelUpRequest { GeneralId = 11 }));
+        Assert.Equal("{\"Number\":2}", RecordableRequests.ToJson(new ResetTimeScaleRequest { Number = 2 }));
+    }
+
+    [Fact]
     public void RecordedRequestsWriteEveryMemberInOrder()
     {
         Assert.Equal("{\"Guid\":null,\"BuffGroupId\":0,\"BuffId\":4}", RecordableRequests.ToJson(new SelectBuffOptionRequest { BuffId = 4 }));
@@ -84,7 +103,8 @@ public class RecordTests
     {
         Assert.NotNull(RecordableRequests.Find(CastSkillName));
         Assert.Null(RecordableRequests.Find(CastSkillName.ToLowerInvariant()));
-        Assert.Null(RecordableRequests.Find("Battle.Com.Context.Command.Requests.QuitBattleRequest"));
+        Assert.Null(RecordableRequests.Find("Battle.Com.Context.Command.Requests.RetrieveOccupiedTilesRequest"));
+        Assert.Null(RecordableRequests.Find("Battle.Com.Context.Command.Requests.GMs.GMBattleWinRequest"));
         Assert.Null(RecordableRequests.Find("Battle.Com.Context.CardGroups.Card"));
         Assert.Throws<ArgumentException>(() => RecordableRequests.FromJson(typeof(Card), "{}"));
     }

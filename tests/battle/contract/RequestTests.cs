@@ -19,7 +19,7 @@ public class RequestTests
     public void EveryRequestMakesItsOwnRespondOnce()
     {
         Assert.Equal(32, RequestTypes.Length);
-        Assert.Equal(7, RequestTypes.Count(t => typeof(IRecordableRequest).IsAssignableFrom(t)));
+        Assert.Equal(11, RequestTypes.Count(t => typeof(IRecordableRequest).IsAssignableFrom(t)));
         Assert.Equal(10, RequestTypes.Count(t => t.Namespace == "Battle.Com.Context.Command.Requests.GMs"));
         foreach (var type in RequestTypes)
         {

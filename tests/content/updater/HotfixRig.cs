@@ -137,22 +137,11 @@ public sealed class HotfixRig : IDisposable
     /// Steps a sequence itself, frame by frame with real time between frames, so that what it raises reaches the
     /// caller (a routine would swallow it into the frame's error list).
     /// </summary>
-    public void Drive(IEnumerator sequence, int maxFrames = 100_000)
+    public void Drive(IEnumerator sequence, int maxFrames = 100_000) => RoutineDriver.Drive(sequence, () =>
     {
-        var stack = new Stack<IEnumerator>();
-        stack.Push(sequence);
-        for (int frame = 0; stack.Count > 0 && frame < maxFrames; frame++)
-        {
-            IEnumerator top = stack.Peek();
-            if (!top.MoveNext()) stack.Pop();
-            else if (top.Current is IEnumerator nested) stack.Push(nested);
-            else
-            {
-                Host.Step();
-                Thread.Sleep(1);
-            }
-        }
-    }
+        Host.Step();
+        Thread.Sleep(1);
+    }, maxFrames);
 
     /// <summary>A block container of <paramref name="payload"/> in 4 KiB blocks.</summary>
     public static byte[] Container(byte[] payload)

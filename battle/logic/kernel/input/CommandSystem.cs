@@ -3,6 +3,7 @@ using Battle.Com.Context.Command;
 using Battle.Com.Context.Records;
 using Battle.Interface;
 using Battle.Logic.Constants;
+using Battle.Logic.Input.System.Processors;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
 
@@ -18,13 +19,43 @@ public sealed class CommandSystem : LogicBaseSystem
     public static readonly Matcher<LogicInputEntity> AutoModeMatcher =
         LogicInputMatcher.AllOf(LogicInputMatcher.AutoMode, LogicInputMatcher.AutoModeCommands);
 
-    // The player, query and debug processors, in registration order, join this list as they are built.
+    // The processors in registration order: player and query requests mixed, the debug requests last.
     private static readonly Func<ICommandProcessor>[] ProcessorFactories =
     [
-        () => new Timeline.SelectBuffOptionProcessor(),
+        static () => new PlaceCard(),
+        static () => new RetrieveEntityByPosition(),
+        static () => new RetrieveEntitiesByPosition(),
+        static () => new RetrieveGeneralByGeneralId(),
+        static () => new RetrieveDeviceByDeviceId(),
+        static () => new RetrieveMonsterById(),
+        static () => new RevokeGeneral(),
+        static () => new RetrieveTileCenter(),
+        static () => new RetrieveTileCenterByTileIndex(),
+        static () => new UpdateTimeScale(),
+        static () => new ResetTimeScale(),
+        static () => new CastSkill(),
+        static () => new StopAutoMode(),
+        static () => new QuitBattle(),
+        static () => new MarkGuideAsFinished(),
+        static () => new RetrieveOccupiedTiles(),
+        static () => new RetrieveGroundTiles(),
+        static () => new MarkIntroduceCameraEnd(),
+        static () => new SelectBuffOption(),
+        static () => new PowerLevelUp(),
+        static () => new GMAddBuffToGeneral(),
+        static () => new GMAddBuffToMonster(),
+        static () => new GMAddDevice(),
+        static () => new GMBattleLose(),
+        static () => new GMBattleWin(),
+        static () => new GMChangePropertyOfGeneral(),
+        static () => new GMChangePropertyOfMonster(),
+        static () => new GMSummonMonster(),
+        static () => new GMBattleStatisticsInfo(),
+        static () => new GMExportBattleCommands(),
     ];
 
     private readonly Dictionary<Type, ICommandProcessor> _processors = new();
+    private readonly List<Type> _registrationOrder = new();
     private readonly Group<LogicInputEntity> _autoModeGroup;
 
     public CommandSystem(LogicContexts contexts)
@@ -42,7 +73,11 @@ public sealed class CommandSystem : LogicBaseSystem
     {
         processor.Create(Contexts);
         _processors.Add(processor.GetRequestType(), processor);
+        _registrationOrder.Add(processor.GetRequestType());
     }
+
+    /// <summary>The request classes served, in registration order.</summary>
+    internal IReadOnlyList<Type> RequestTypes => _registrationOrder;
 
     public void Execute()
     {

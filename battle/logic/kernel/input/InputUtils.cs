@@ -1,8 +1,11 @@
+using System.Globalization;
 using Battle.Com.Configs;
 using Battle.Com.Constants;
 using Battle.Com.Context.CardGroups;
 using Battle.Com.Context.Combat;
+using Battle.Com.Context.Create;
 using Battle.Com.Context.Records;
+using Battle.Logic.Thing.Things;
 using XlsxConvert.Auto.BattleDeviceConf;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
@@ -59,6 +62,42 @@ public static class InputUtils
         LogicInputEntity entity = contexts.logicInput.GetGroup(LogicInputMatcher.ManualCastedUltimateSkillTimes).GetSingleEntity()
             ?? contexts.logicInput.CreateEntity();
         entity.ReplaceManualCastedUltimateSkillTimes(value);
+    }
+
+    /// <summary>
+    /// The card of a placed general or device, for the queries that describe things. A general's card comes from
+    /// its card entity (false with 1007 when there is none); a device's from its card entity or, when it has none,
+    /// from the device sheet (always true, the card null when the sheet has no row); any other thing gives false
+    /// with 1028.
+    /// </summary>
+    public static bool RetrieveCardInfo(LogicContexts contexts, LogicThingEntity entity, out Card? cardInfo, out string errorMessage,
+        out ErrorCodeDef errorCode)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(entity);
+        cardInfo = null;
+        errorMessage = string.Empty;
+        errorCode = ErrorCodeDef.ID_NO_ERROR;
+        switch (entity.hasThingCreateContext ? entity.thingCreateContext.Value : null)
+        {
+            case GeneralCreateContext general:
+                cardInfo = ThingExtensions.GetGeneralCardInfo(contexts, general.GeneralId);
+                if (cardInfo != null)
+                {
+                    return true;
+                }
+
+                errorMessage = "Not card data, general id: " + general.GeneralId.ToString(CultureInfo.InvariantCulture);
+                errorCode = ErrorCodeDef.ID_NO_CARD_DATA;
+                return false;
+            case DeviceCreateContext device:
+                cardInfo = ThingExtensions.GetDeviceCardInfo(contexts, device.DeviceId) ?? BuildDeviceCardInfo(contexts, device.DeviceId);
+                return true;
+            default:
+                errorMessage = "Unknown thing type: " + entity.GetThingType();
+                errorCode = ErrorCodeDef.ID_UNHANDLED_THING_TYPE;
+                return false;
+        }
     }
 
     /// <summary>

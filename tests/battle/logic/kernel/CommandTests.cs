@@ -18,20 +18,20 @@ namespace Battle.Logic.Kernel.Tests;
 
 public class CommandTests
 {
-    private static readonly List<string> Processed = new();
-
     private static bool Answered(IBattleRequest request) => !request.GetRespond().Receive().MoveNext();
 
+    /// <summary>A battle whose one request class without a processor of its own gets one that throws.</summary>
     private static LogicController CreateWithProcessors(BattleContext? context = null)
     {
-        Processed.Clear();
         LogicController controller = TestBattle.Create(context ?? TestBattle.Context());
-        controller.CommandSystems.RegisterProcessor(new GuideProcessor());
-        controller.CommandSystems.RegisterProcessor(new FailingCameraProcessor());
-        controller.CommandSystems.RegisterProcessor(new ThrowingCastProcessor());
-        controller.CommandSystems.RegisterProcessor(new QueryProcessor());
+        controller.CommandSystems.RegisterProcessor(new ThrowingProcessor());
         return controller;
     }
+
+    /// <summary>The guide steps marked finished, in the order the requests marked them.</summary>
+    private static List<int> FinishedGuides(LogicController controller) =>
+        controller.Contexts.logicTimeline.GetGroup(LogicTimelineMatcher.AllOf(LogicTimelineMatcher.TLGuideData, LogicTimelineMatcher.TLGuideFinished))
+            .GetEntities().OrderBy(flag => flag.id.Value).Select(flag => flag.tLGuideData.GuideId).ToList();
 
     internal static string CommandsData(params Record[] records)
     {
@@ -61,8 +61,8 @@ public class CommandTests
         controller.EnqueueRequest(second);
         controller.Poll();
 
-        Assert.Equal(["guide 10 at 2", "query at 2", "guide 20 at 2"], Processed);
-        Assert.True(first.GetRespond().Result && Answered(query) && Answered(second));
+        Assert.Equal([10, 20], FinishedGuides(controller));
+        Assert.True(first.GetRespond().Result && Answered(query) && second.GetRespond().Result);
         List<Record> records = InputUtils.GetCommandRecords(controller.Contexts).Records;
         Assert.Equal(2, records.Count);
         Assert.All(records, record => Assert.Equal(2, record.FrameIndex));
@@ -75,18 +75,19 @@ public class CommandTests
     {
         LogicController controller = CreateWithProcessors();
         using var capture = new LogCapture(LogLevelDef.Debug);
-        var request = new MarkIntroduceCameraEndRequest { DeviceId = 3 };
+        // No buff-choice node waits for this answer.
+        var request = new SelectBuffOptionRequest { Guid = "nobody", BuffGroupId = 3, BuffId = 4 };
         controller.EnqueueRequest(request);
         controller.Poll();
 
         var respond = (BattleRespond)request.GetRespond();
         Assert.True(Answered(request));
         Assert.False(respond.Result);
-        Assert.Equal(ErrorCodeDef.ID_ENTITY_HAS_NO_ULTIMATE_CAST_ABILITY, respond.ErrorCode);
-        Assert.Equal("ID_ENTITY_HAS_NO_ULTIMATE_CAST_ABILITY", respond.ErrorMessageId);
-        Assert.Equal("no camera", respond.ErrorMessage);
-        Assert.Equal(("3", "second", null), (respond.ErrorMessageArgs1, respond.ErrorMessageArgs2, respond.ErrorMessageArgs3));
-        Assert.True(capture.Contains("Command process failed: MarkIntroduceCameraEndRequest, message: no camera"));
+        Assert.Equal(ErrorCodeDef.ID_SELECT_BUFF_OPTION_FAILED, respond.ErrorCode);
+        Assert.Equal("ID_SELECT_BUFF_OPTION_FAILED", respond.ErrorMessageId);
+        Assert.Equal("Select buff option failed, guid: nobody", respond.ErrorMessage);
+        Assert.Equal(("nobody", null, null), (respond.ErrorMessageArgs1, respond.ErrorMessageArgs2, respond.ErrorMessageArgs3));
+        Assert.True(capture.Contains("Command process failed: SelectBuffOptionRequest, message: Select buff option failed, guid: nobody"));
         Assert.Equal(0, Assert.Single(InputUtils.GetCommandRecords(controller.Contexts).Records).FrameIndex);
     }
 
@@ -115,7 +116,7 @@ public class CommandTests
     {
         LogicController controller = CreateWithProcessors();
         using var capture = new LogCapture(LogLevelDef.Debug);
-        var throwing = new CastSkillRequest { Id = 9 };
+        var throwing = new RetrieveGeneralRequest { Id = 9 };
         var waiting = new MarkGuideAsFinishedRequest { GuideId = 5 };
         controller.EnqueueRequest(throwing);
         controller.EnqueueRequest(waiting);
@@ -125,7 +126,7 @@ public class CommandTests
         Assert.True(Answered(throwing));
         Assert.Equal(ErrorCodeDef.ID_UNKNOWN_ERROR, respond.ErrorCode);
         Assert.Equal("boom", respond.ErrorMessage);
-        Assert.True(capture.Contains("Command process threw: CastSkillRequest, exception: boom"));
+        Assert.True(capture.Contains("Command process threw: RetrieveGeneralRequest, exception: boom"));
         Assert.False(Answered(waiting));
         Assert.Empty(InputUtils.GetCommandRecords(controller.Contexts).Records);
 
@@ -160,7 +161,8 @@ public class CommandTests
         controller.EnqueueRequest(new MarkGuideAsFinishedRequest { GuideId = 99 });
         controller.Poll();
         controller.Poll();
-        Assert.Equal(["guide 99 at 12", "guide 121 at 12", "guide 122 at 12", "guide 123 at 12"], Processed);
+        Assert.Equal([99, 121, 122, 123], FinishedGuides(controller));
+        Assert.All(InputUtils.GetCommandRecords(controller.Contexts).Records, record => Assert.Equal(12, record.FrameIndex));
         Assert.True(capture.Contains("Popup auto command, type: Battle.Com.Context.Command.Requests.MarkGuideAsFinishedRequest, data: {\"GuideGroupId\":1,\"GuideId\":121}"));
 
         // The command of frame 3 was never polled for at its frame, so it stays and is never replayed.
@@ -173,6 +175,20 @@ public class CommandTests
         TestBattle.DrainMessages(controller);
         controller.EnterFrame();
         Assert.Contains(TestBattle.DrainMessages(controller), message => message is AutoModeExitedMessage);
+    }
+
+    [Fact]
+    public void The_player_query_and_debug_processors_are_registered_in_table_order()
+    {
+        Assert.Equal(
+        [
+            "PlaceCard", "RetrieveEntityByPosition", "RetrieveEntitiesByPosition", "RetrieveGeneralByGeneralId", "RetrieveDeviceByDeviceId",
+            "RetrieveMonsterById", "RevokeGeneral", "RetrieveTileCenter", "RetrieveTileCenterByTileIndex", "UpdateTimeScale", "ResetTimeScale",
+            "CastSkill", "StopAutoMode", "QuitBattle", "MarkGuideAsFinished", "RetrieveOccupiedTiles", "RetrieveGroundTiles",
+            "MarkIntroduceCameraEnd", "SelectBuffOption", "PowerLevelUp", "GMAddBuffToGeneral", "GMAddBuffToMonster", "GMAddDevice",
+            "GMBattleLose", "GMBattleWin", "GMChangePropertyOfGeneral", "GMChangePropertyOfMonster", "GMSummonMonster",
+            "GMBattleStatisticsInfo", "GMExportBattleCommands",
+        ], TestBattle.Create().CommandSystems.RequestTypes.Select(type => type.Name[..^"Request".Length]));
     }
 
     [Fact]
@@ -233,33 +249,9 @@ public class CommandTests
         Assert.Null(InputUtils.BuildDeviceCardInfo(contexts, 41));
     }
 
-    private sealed class GuideProcessor : CommandProcessor<MarkGuideAsFinishedRequest, MarkGuideAsFinishedRespond>
+    private sealed class ThrowingProcessor : CommandProcessor<RetrieveGeneralRequest, RetrieveGeneralRespond>
     {
-        protected override void OnProcess(MarkGuideAsFinishedRequest request, MarkGuideAsFinishedRespond respond)
-        {
-            Processed.Add("guide " + request.GuideId + " at " + Contexts.GetFrameCounter().FrameIndex);
-            Succeed();
-        }
-    }
-
-    private sealed class QueryProcessor : CommandProcessor<RetrieveOccupiedTilesRequest, RetrieveOccupiedTilesRespond>
-    {
-        protected override void OnProcess(RetrieveOccupiedTilesRequest request, RetrieveOccupiedTilesRespond respond)
-        {
-            Processed.Add("query at " + Contexts.GetFrameCounter().FrameIndex);
-            Succeed();
-        }
-    }
-
-    private sealed class FailingCameraProcessor : CommandProcessor<MarkIntroduceCameraEndRequest, MarkIntroduceCameraEndRespond>
-    {
-        protected override void OnProcess(MarkIntroduceCameraEndRequest request, MarkIntroduceCameraEndRespond respond) =>
-            Fail("no camera", ErrorCodeDef.ID_ENTITY_HAS_NO_ULTIMATE_CAST_ABILITY, request.DeviceId.ToString(System.Globalization.CultureInfo.InvariantCulture), "second");
-    }
-
-    private sealed class ThrowingCastProcessor : CommandProcessor<CastSkillRequest, CastSkillRespond>
-    {
-        protected override void OnProcess(CastSkillRequest request, CastSkillRespond respond) =>
+        protected override void OnProcess(RetrieveGeneralRequest request, RetrieveGeneralRespond respond) =>
             throw new InvalidOperationException("boom");
     }
 }

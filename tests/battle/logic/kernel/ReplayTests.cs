@@ -1,6 +1,5 @@
 using System.Globalization;
 using Battle.Com.Context.Command.Requests;
-using Battle.Com.Context.Command.Responds;
 using Battle.Logic.Base;
 using Battle.Logic.Input;
 using Quarn.Battle.Logic;
@@ -16,7 +15,6 @@ public class ReplayTests
     private static Run Play(BattleContext context, bool live)
     {
         LogicController controller = TestBattle.Create(context);
-        controller.CommandSystems.RegisterProcessor(new SpawnProcessor());
         TestBattle.AddSystems(controller, new SpawnSystem(controller.Contexts));
         for (int frame = 1; frame <= Frames; frame++)
         {
@@ -102,35 +100,34 @@ public class ReplayTests
             TestBattle.Create().TakeSample());
     }
 
-    /// <summary>Draws every frame and spawns a thing on some draws.</summary>
+    /// <summary>
+    /// Draws every frame and spawns a thing on some draws. For each guide step marked finished by a request it destroys
+    /// a thing chosen by a draw and spawns as many as the step's number, so the recorded command changes the outcome.
+    /// </summary>
     private sealed class SpawnSystem(LogicContexts contexts) : LogicExecuteSystem(contexts)
     {
         public override void Execute()
         {
+            foreach (LogicTimelineEntity flag in Contexts.logicTimeline.GetGroup(LogicTimelineMatcher.TLGuideFinished).GetEntities())
+            {
+                LogicThingEntity[] things = Contexts.logicThing.GetEntities();
+                if (things.Length > 0)
+                {
+                    things[Contexts.GetRandom().Next(0, things.Length)].Destroy();
+                }
+
+                for (int i = 0; i < flag.tLGuideData.GuideId; i++)
+                {
+                    Contexts.logicThing.CreateEntity().AddId(Contexts.GetIndependentId());
+                }
+
+                flag.Destroy();
+            }
+
             if (Contexts.GetRandom().Next(0, 100) < 40)
             {
                 Contexts.logicThing.CreateEntity().AddId(Contexts.GetIndependentId());
             }
-        }
-    }
-
-    /// <summary>Spawns a thing and destroys the oldest one chosen by a draw, so the command changes the outcome.</summary>
-    private sealed class SpawnProcessor : CommandProcessor<MarkGuideAsFinishedRequest, MarkGuideAsFinishedRespond>
-    {
-        protected override void OnProcess(MarkGuideAsFinishedRequest request, MarkGuideAsFinishedRespond respond)
-        {
-            LogicThingEntity[] things = Contexts.logicThing.GetEntities();
-            if (things.Length > 0)
-            {
-                things[Contexts.GetRandom().Next(0, things.Length)].Destroy();
-            }
-
-            for (int i = 0; i < request.GuideId; i++)
-            {
-                Contexts.logicThing.CreateEntity().AddId(Contexts.GetIndependentId());
-            }
-
-            Succeed();
         }
     }
 }

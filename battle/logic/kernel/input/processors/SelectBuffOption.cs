@@ -1,15 +1,18 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Command.Requests;
 using Battle.Com.Context.Command.Responds;
-using Battle.Logic.Input;
+using Battle.Logic.Timeline;
 
-namespace Battle.Logic.Timeline;
+namespace Battle.Logic.Input.System.Processors;
 
 /// <summary>
 /// The player's answer to a buff-choice offer. Being recordable, a replay carries out the same choice in the same
-/// frame. Only an option that a waiting node offered, or a decline, is accepted.
+/// frame. Only an option that the waiting node offered, or a decline (-1, -1), is accepted: any other pair, or an
+/// answer for a node that is not waiting, is refused with 1044 and leaves the node waiting, so a forged answer can
+/// neither grant a buff that was never offered nor end a choice early. An answer for a settled node is refused
+/// with 1047 whatever its ids. An offered option that the sheets refuse still settles the node.
 /// </summary>
-public sealed class SelectBuffOptionProcessor : CommandProcessor<SelectBuffOptionRequest, SelectBuffOptionRespond>
+public sealed class SelectBuffOption : CommandProcessor<SelectBuffOptionRequest, SelectBuffOptionRespond>
 {
     protected override void OnProcess(SelectBuffOptionRequest request, SelectBuffOptionRespond respond)
     {
