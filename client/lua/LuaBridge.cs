@@ -28,20 +28,23 @@ public abstract class LuaBridge
     /// <summary>The object whose functions are called.</summary>
     public abstract LuaTable? GetLuaInstance();
 
-    // Begins the call of instance[funcName] with the instance as its first argument; the function is held on the
-    // Lua stack only, so a call allocates nothing for numbers, booleans and strings.
+    // Begins the call of instance[funcName] with the instance as its first argument. The lookup and the call are
+    // one protected call and the function stays on the Lua stack, so a call allocates nothing for numbers,
+    // booleans and strings.
     private bool Begin(string funcName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LuaTable? function)
     {
         function = GetLuaInstance();
         if (function == null) return false;
-        if (!function.BeginPCall(funcName))
-        {
-            Logger.Error(Logger.EmptyLogTag, "No lua function in table: {0}", funcName);
-            function = null;
-            return false;
-        }
-        function.Push(function);
+        function.BeginPCall(funcName);
         return true;
+    }
+
+    /// <summary>After the call: false, with the error line logged, when the object had no such function.</summary>
+    private static bool Found(LuaTable function, string funcName)
+    {
+        if (!function.FunctionWasMissing()) return true;
+        Logger.Error(Logger.EmptyLogTag, "No lua function in table: {0}", funcName);
+        return false;
     }
 
     private static void End(LuaTable function) => function.EndPCall();
@@ -52,6 +55,7 @@ public abstract class LuaBridge
         try
         {
             function.PCall();
+            Found(function, funcName);
         }
         finally
         {
@@ -65,6 +69,7 @@ public abstract class LuaBridge
         try
         {
             function.PCall();
+            if (!Found(function, funcName)) return default;
             try
             {
                 return function.CheckValue<TRet>();
@@ -87,6 +92,7 @@ public abstract class LuaBridge
         {
             function.Push(arg1);
             function.PCall();
+            Found(function, funcName);
         }
         finally
         {
@@ -101,6 +107,7 @@ public abstract class LuaBridge
         {
             function.Push(arg1);
             function.PCall();
+            if (!Found(function, funcName)) return default;
             try
             {
                 return function.CheckValue<TRet>();
@@ -124,6 +131,7 @@ public abstract class LuaBridge
             function.Push(arg1);
             function.Push(arg2);
             function.PCall();
+            Found(function, funcName);
         }
         finally
         {
@@ -139,6 +147,7 @@ public abstract class LuaBridge
             function.Push(arg1);
             function.Push(arg2);
             function.PCall();
+            if (!Found(function, funcName)) return default;
             try
             {
                 return function.CheckValue<TRet>();
@@ -163,6 +172,7 @@ public abstract class LuaBridge
             function.Push(arg2);
             function.Push(arg3);
             function.PCall();
+            Found(function, funcName);
         }
         finally
         {
@@ -179,6 +189,7 @@ public abstract class LuaBridge
             function.Push(arg2);
             function.Push(arg3);
             function.PCall();
+            if (!Found(function, funcName)) return default;
             try
             {
                 return function.CheckValue<TRet>();
@@ -204,6 +215,7 @@ public abstract class LuaBridge
             function.Push(arg3);
             function.Push(arg4);
             function.PCall();
+            Found(function, funcName);
         }
         finally
         {
@@ -221,6 +233,7 @@ public abstract class LuaBridge
             function.Push(arg3);
             function.Push(arg4);
             function.PCall();
+            if (!Found(function, funcName)) return default;
             try
             {
                 return function.CheckValue<TRet>();
@@ -247,6 +260,7 @@ public abstract class LuaBridge
             function.Push(arg4);
             function.Push(arg5);
             function.PCall();
+            Found(function, funcName);
         }
         finally
         {
@@ -265,6 +279,7 @@ public abstract class LuaBridge
             function.Push(arg4);
             function.Push(arg5);
             function.PCall();
+            if (!Found(function, funcName)) return default;
             try
             {
                 return function.CheckValue<TRet>();
@@ -292,6 +307,7 @@ public abstract class LuaBridge
             function.Push(arg5);
             function.Push(arg6);
             function.PCall();
+            Found(function, funcName);
         }
         finally
         {
@@ -311,6 +327,7 @@ public abstract class LuaBridge
             function.Push(arg5);
             function.Push(arg6);
             function.PCall();
+            if (!Found(function, funcName)) return default;
             try
             {
                 return function.CheckValue<TRet>();
@@ -339,6 +356,7 @@ public abstract class LuaBridge
             function.Push(arg6);
             function.Push(arg7);
             function.PCall();
+            Found(function, funcName);
         }
         finally
         {
@@ -359,6 +377,7 @@ public abstract class LuaBridge
             function.Push(arg6);
             function.Push(arg7);
             function.PCall();
+            if (!Found(function, funcName)) return default;
             try
             {
                 return function.CheckValue<TRet>();

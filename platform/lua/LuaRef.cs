@@ -88,9 +88,13 @@ public sealed class LuaTable : LuaRef
         }
     }
 
-    // A call of one of the table's functions without a reference to it: BeginPCall(name), Push each argument,
-    // PCall, CheckValue for each result, EndPCall. Nothing is allocated for numbers, booleans and strings.
-    public bool BeginPCall(string funcName) => State.BeginPCallField(Reference, funcName);
+    // A call of one of the table's functions with the table as self, without a reference to the function:
+    // BeginPCall(name), Push each further argument, PCall, FunctionWasMissing, CheckValue for each result,
+    // EndPCall. Nothing is allocated for numbers, booleans and strings.
+    public void BeginPCall(string funcName) => State.BeginPCallMethod(Reference, funcName);
+
+    /// <summary>After <see cref="PCall"/>: the table had no function of that name (nothing was called).</summary>
+    public bool FunctionWasMissing() => State.ResultIsMissing();
 
     public void Push<T>(T value) => LuaConv.Push(State, State.L, value);
 

@@ -18,7 +18,15 @@ public sealed unsafe partial class LuaState
           return function(...) return check(f(...)) end
         end
         local function index(t, k) return t[k] end
-        return wrap, index, debug.traceback
+        -- A method call by name in one protected call; a missing function gives the marker.
+        local missing = {}
+        local type = type
+        local function call_method(t, name, ...)
+          local f = t[name]
+          if type(f) ~= "function" then return missing end
+          return f(t, ...)
+        end
+        return wrap, index, debug.traceback, call_method, missing
         """;
 
     // Takes away what would give downloaded scripts reach into the machine, routes Lua files through the file
@@ -163,7 +171,9 @@ public sealed unsafe partial class LuaState
     private void Sandbox(string moduleDirectory)
     {
         Load(Encoding.UTF8.GetBytes(CoreChunk), "=core");
-        if (lua_pcall(L, 0, 3, 0) != LUA_OK) throw new LuaException(ErrorText(L, -1));
+        if (lua_pcall(L, 0, 5, 0) != LUA_OK) throw new LuaException(ErrorText(L, -1));
+        MissingRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        CallMethodRef = luaL_ref(L, LUA_REGISTRYINDEX);
         TracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
         IndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
         WrapRef = luaL_ref(L, LUA_REGISTRYINDEX);

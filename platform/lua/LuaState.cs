@@ -41,6 +41,8 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int WrapRef;
     internal int IndexRef;
     internal int ResumeRef;
+    internal int CallMethodRef;
+    internal int MissingRef;
     private readonly List<int> _callableIds = new();
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private readonly Stack<int> _callTops = new();
@@ -338,29 +340,29 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, functionRef);
     }
 
-    /// <summary>Begins a protected call of table[key] (found through metamethods); false, with nothing begun, when it holds no function.</summary>
-    internal bool BeginPCallField(int tableRef, string key)
+    /// <summary>
+    /// Begins a protected call of table[key](table, …), the function found through metamethods inside the same
+    /// protected call; after <see cref="PCall"/>, <see cref="ResultIsMissing"/> tells whether there was none.
+    /// </summary>
+    internal void BeginPCallMethod(int tableRef, string key)
     {
         CheckThread();
-        int top = lua_gettop(L);
+        _callTops.Push(lua_gettop(L));
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, CallMethodRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
-        try
-        {
-            GetProtected(key);
-        }
-        catch
-        {
-            lua_settop(L, top);
-            throw;
-        }
-        if (lua_type(L, -1) != LUA_TFUNCTION)
-        {
-            lua_settop(L, top);
-            return false;
-        }
-        _callTops.Push(top);
-        return true;
+        LuaStrings.Push(L, key);
+    }
+
+    /// <summary>Whether the method call in progress found no function.</summary>
+    internal bool ResultIsMissing()
+    {
+        int idx = _callTops.Peek() + 2;
+        if (idx > lua_gettop(L)) return false;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, MissingRef);
+        bool missing = lua_rawequal(L, idx, -1) != 0;
+        lua_pop(L, 1);
+        return missing;
     }
 
     internal void PCall()

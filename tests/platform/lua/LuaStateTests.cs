@@ -286,3 +286,44 @@ public sealed class LuaStateTests : IDisposable
         }
     }
 }
+
+[Collection("lua")]
+public sealed class LuaStateLifetimeTests
+{
+    [Fact]
+    public void Objects_are_released_when_Lua_collects_them_and_one_object_keeps_one_userdata()
+    {
+        using var lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Counter)] });
+        var kept = new Counter();
+        lua["a"] = kept;
+        lua["b"] = kept;
+        lua.DoString("same = rawequal(a, b); for i = 1, 200 do local c = Platform.Lua.Tests.Counter.New() end");
+        Assert.Equal(true, lua["same"]);
+        lua.Collect();
+        lua.Collect();
+        Assert.Equal(1, lua.HeldObjectCount);
+    }
+
+    [Fact]
+    public void A_state_handed_to_one_thread_refuses_calls_from_another()
+    {
+        LuaState? lua = null;
+        Exception? fromOther = null;
+        RunOnThread(() => lua = new LuaState());
+        using (lua!)
+        {
+            Assert.Throws<InvalidOperationException>(() => lua!.DoString("x = 1"));
+            lua!.BindToCurrentThread();
+            lua.DoString("x = 1");
+            RunOnThread(() => fromOther = Record.Exception(() => lua.DoString("x = 2")));
+            Assert.IsType<InvalidOperationException>(fromOther);
+        }
+    }
+
+    private static void RunOnThread(Action action)
+    {
+        var thread = new Thread(() => action());
+        thread.Start();
+        thread.Join();
+    }
+}
