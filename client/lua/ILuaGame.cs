@@ -1,4 +1,5 @@
 using System.Collections;
+using Game.Files;
 using nLoom.Core.FileSystems;
 using RunaEngine;
 
@@ -13,6 +14,14 @@ public interface ILuaFileSource
     byte[]? ReadAllBytes(string path);
 
     IBytesAsyncRequest ReadAllBytesAsync(string path);
+}
+
+/// <summary>The script reads over the application's file manager.</summary>
+public sealed class FileManagerLuaSource(IFileManager files) : ILuaFileSource
+{
+    public byte[]? ReadAllBytes(string path) => files.ReadAllBytes(path);
+
+    public IBytesAsyncRequest ReadAllBytesAsync(string path) => files.ReadAllBytesAsync(path);
 }
 
 /// <summary>

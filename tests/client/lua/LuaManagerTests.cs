@@ -162,6 +162,12 @@ public sealed class LuaManagerTests : IDisposable
         int before = _logs.Count;
         Assert.Equal(0, new LuaInstanceBridge(null).LuaCall<int>("Add"));
         Assert.Equal(before, _logs.Count);
+        var second = new PlayerBridge(state);
+        Assert.Same(second, PlayerBridge.Instance);
+        Assert.Equal("Coroutine handler function not found.", Assert.Throws<LuaException>(() => second.LuaCallInCoroutine("Add", 1, 2)).Message);
+        state.DoString("function handler(obj, f) return function(...) handled = f(obj, ...) end end");
+        second.LuaCallInCoroutine("Add", 4, 5);
+        Assert.Equal(12.0, state["handled"]);
         manager.Destroy();
     }
 
