@@ -35,7 +35,7 @@ public sealed unsafe partial class LuaState
         local cpath, read_module, load_file, log_line, start_wait, stop_wait = ...
         local traceback, getinfo = debug.traceback, debug.getinfo
         local pkg, loaded, preload = package, package.loaded, package.preload
-        local raw_load, setfenv, error, select, tostring, setmetatable, type = load, setfenv, error, select, tostring, setmetatable, type
+        local raw_load, setfenv, error, select, tostring, setmetatable, type, rawset = load, setfenv, error, select, tostring, setmetatable, type, rawset
         local concat = table.concat
 
         debug = { traceback = traceback, getinfo = getinfo }
@@ -48,15 +48,16 @@ public sealed unsafe partial class LuaState
         preload["jit.util"] = nil
         preload["jit.profile"] = nil
 
-        -- package.cpath is set again before every C module search, so a script cannot point it elsewhere.
+        -- package.cpath is set again (raw, past any metatable a script gave the package table) before every C
+        -- module search, so a script cannot point it elsewhere.
         local c_searcher, c_root_searcher = pkg.loaders[3], pkg.loaders[4]
         local function c_modules(name)
-          pkg.cpath = cpath
+          rawset(pkg, "cpath", cpath)
           return c_searcher(name)
         end
         -- "a.b" from the library of "a" (cjson.safe lives in cjson's library)
         local function c_root_modules(name)
-          pkg.cpath = cpath
+          rawset(pkg, "cpath", cpath)
           return c_root_searcher(name)
         end
         pkg.loaders = { pkg.loaders[1], read_module, c_modules, c_root_modules }

@@ -113,6 +113,12 @@ public sealed class LuaStateTests : IDisposable
         File.WriteAllText("/tmp/lua-cpath-probe/evil.so", "not a library");
         var e = Assert.Throws<LuaException>(() => _lua.DoString("package.cpath = '/tmp/lua-cpath-probe/?.so'; require 'evil'"));
         Assert.DoesNotContain("lua-cpath-probe", e.Message);
+        e = Assert.Throws<LuaException>(() => _lua.DoString("""
+            package.cpath = nil
+            setmetatable(package, { __newindex = function() end, __index = function(t, k) if k == "cpath" then return "/tmp/lua-cpath-probe/?.so" end end })
+            require "evil"
+            """));
+        Assert.DoesNotContain("lua-cpath-probe", e.Message);
     }
 
     [Fact]
