@@ -159,28 +159,18 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>The global function of that name (dots walk into tables), or null.</summary>
-    public LuaFunction? GetFunction(string name)
-    {
-        CheckThread();
-        int top = lua_gettop(L);
-        try
-        {
-            return PushPath(name) && lua_type(L, -1) == LUA_TFUNCTION ? new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX)) : null;
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
-    }
+    public LuaFunction? GetFunction(string name) => GetGlobalRef<LuaFunction>(name, LUA_TFUNCTION);
 
     /// <summary>The global table of that name (dots walk into tables), or null.</summary>
-    public LuaTable? GetTable(string name)
+    public LuaTable? GetTable(string name) => GetGlobalRef<LuaTable>(name, LUA_TTABLE);
+
+    private T? GetGlobalRef<T>(string name, int luaType) where T : LuaRef
     {
         CheckThread();
         int top = lua_gettop(L);
         try
         {
-            return PushPath(name) && lua_type(L, -1) == LUA_TTABLE ? new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX)) : null;
+            return PushPath(name) && lua_type(L, -1) == luaType ? NewRef<T>(L, -1) : null;
         }
         finally
         {
