@@ -70,6 +70,8 @@ public sealed class StartupTests : IDisposable
         }
 
         Assert.NotNull(GameObject.Find("Game")!.GetComponent<GameStandIn>());
+        // The updater's localisation went with it; texts shown by the game must not reach the destroyed one.
+        Assert.Null(nLoom.UI.UICustomSetting.Localization);
     }
 
     [Fact]
