@@ -1,4 +1,5 @@
 using Game.UI;
+using Game.UI.Base;
 using Game.UI.Battle;
 using Game.UI.BlendModes;
 using Game.UI.TimePack;
@@ -116,6 +117,43 @@ public sealed class BehaviourTests(ShellFixture fixture)
         rig.Host.Advance(0.5f);
         rig.Host.Step();
         Assert.True(go.ActiveSelf);
+    }
+
+    [Fact]
+    public void Followers_stay_put_until_their_references_exist_and_the_camera_facer_turns_about_the_vertical_only()
+    {
+        using var ui = new UiScene(fixture);
+        GameObject label = ui.Element("label", new Vector2(10, 10));
+        UIFollower follower = label.AddComponent<UIFollower>();
+        var target = new GameObject("target");
+        target.Transform.Position = new Vector3(1, 0, 0);
+        var eye = new GameObject("eye") { Tag = Camera.MainCameraTag };
+        eye.Transform.Position = new Vector3(0, 0, -10);
+        Camera main = eye.AddComponent<Camera>();
+        follower.Target = target.Transform;
+        follower.MainCamera = main;
+        follower.UIRoot = ui.Canvas;
+        Vector3 before = label.Transform.Position;
+        ui.Rig.Host.Step();
+        Assert.Equal(before, label.Transform.Position);
+
+        // A UI camera in front of the canvas's plane completes the references.
+        var uiEye = new GameObject("ui camera");
+        uiEye.Transform.Position = new Vector3(400, 300, -500);
+        follower.UICamera = uiEye.AddComponent<Camera>();
+        follower.UICamera.Enabled = false;
+        follower.UpdatePosition();
+        Ray ray = follower.UICamera.ScreenPointToRay(main.WorldToScreenPoint(new Vector3(1, 0, 0)));
+        Vector3 expected = ray.Origin + ray.Direction * (-ray.Origin.Z / ray.Direction.Z);
+        Assert.True(Vector3.Approximately(expected, label.Transform.Position, 1e-2f), $"at {label.Transform.Position}, the cameras put it at {expected}");
+        Assert.True(label.Transform.Position.X > 400, "the target right of the centre shows right of the centre");
+
+        LookAtMainCamera facer = new GameObject("facer").AddComponent<LookAtMainCamera>();
+        facer.LookMode = true;
+        eye.Transform.Position = new Vector3(0, 10, -10);
+        ui.Rig.Host.Step();
+        Vector3 forward = facer.Transform.Forward;
+        Assert.True(Vector3.Approximately(new Vector3(0, 0, -1), forward, 1e-4f), $"faces {forward}");
     }
 
     [Theory]
