@@ -37,6 +37,9 @@ internal static class Program
         }
 
         string layerTable = Path.Combine(AppContext.BaseDirectory, "settings", "layers.json");
+        // The start scene "Hotfix" loads inside Initialize: the types its content names are registered first.
+        Hotfix.Resource.ResourceManager.RegisterTypes();
+        GameStandIn.AttachOnLoad();
         try
         {
             Engine.Initialize(new EngineOptions

@@ -1,13 +1,10 @@
-using Battle.Com.Configs;
 using Battle.Com.Constants;
 using Battle.Com.Context.Create;
 using LevelData = Battle.Com.Context.Fields.LevelData;
 using Battle.View;
-using Battle.View.Base;
 using BenchmarkDotNet.Attributes;
 using Game.Battle.Toolset;
 using nLoom.Core.Base;
-using nLoom.Core.ObjectPools;
 using nLoom.Core.SpawnPools;
 using nLoom.Core.SpawnPools.Loaders;
 using nLoom.Lockstep.Core;
@@ -39,39 +36,7 @@ public class ThingFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        RunaEngine.Engine.Initialize(new EngineOptions
-        {
-            Window = new WindowOptions { Width = 1280, Height = 720, Hidden = true, TargetFrameRate = 0, Title = "thing benchmark" },
-            StartScene = "",
-            Audio = false,
-        });
-        var camera = new GameObject("camera", typeof(Camera));
-        camera.Tag = Camera.MainCameraTag;
-        camera.Transform.SetPositionAndRotation(new Vector3(0, 14, -14), Quaternion.Euler(50, 0, 0));
-        new GameObject("sun", typeof(Light)).GetComponent<Light>()!.Type = LightType.Directional;
-
-        var files = new MemoryDataReader();
-        files.Json["Assets/Bundles/Data/Levels/Bench.json"] = new LevelData();
-        var rig = new GameObject("CameraRoot");
-        rig.AddComponent<BattleCameraBehaviour>().Levels.Add(new GameObject("Level1"));
-        var pools = new ObjectPoolManager();
-        pools.Create();
-        var spawnPools = new SpawnPools();
-        spawnPools.Create(new ShapeLoaderFactory(), new SpawnPoolsSetting());
-        _controller = new ViewController();
-        _controller.Create(new BattleContext
-        {
-            BattleId = 1,
-            ViewConfigsData = """{ "ShadowPath": "fx/Shadow", "AvatarFollowSpeed": 10 }""",
-            DataReader = files,
-            ConfigReader = MemorySheets.Load([
-                ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle, [new BattleConf_Battle_Record { BattleId = 1, LevelConfPath = "Bench.json" }])]),
-            ObjectPoolManager = pools,
-            CameraRoot = rig,
-            HUDRoot = new GameObject("HUDRoot"),
-            SpawnPools = spawnPools,
-            SceneCamera = camera.GetComponent<Camera>(),
-        });
+        _controller = WindowViewBench.Open("thing benchmark", """{ "ShadowPath": "fx/Shadow", "AvatarFollowSpeed": 10 }""", new ShapeLoaderFactory());
         _contexts = (ViewContexts)_controller.GetContexts();
         _contexts.viewBattleState.CreateEntity().AddFieldData(new LevelData(), TileGrids.Build(-20f, -20f, 2f, 20, 20));
 
@@ -152,7 +117,7 @@ public class ThingFrameBenchmarks
     }
 
     // Each unit goes round a circle of its own, a turn every 240 frames, so every frame moves every container.
-    private static FixedVector Place(int i, int frame)
+    internal static FixedVector Place(int i, int frame)
     {
         float angle = (frame % 240) / 240f * MathF.Tau + i;
         float x = -18f + (i % 20) * 1.8f + MathF.Cos(angle) * 0.4f;
@@ -161,7 +126,7 @@ public class ThingFrameBenchmarks
     }
 
     /// <summary>A cube for every avatar, a dark sprite for the shadow and a small sphere for every other effect.</summary>
-    private sealed class ShapeLoaderFactory : IGameObjectLoaderFactory
+    internal sealed class ShapeLoaderFactory : IGameObjectLoaderFactory
     {
         public IGameObjectLoader CreateLoader() => new Loader();
 

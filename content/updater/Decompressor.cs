@@ -31,6 +31,7 @@ public sealed class Decompressor
     private FileSystemManager? _fileSystemManager;
     private IVirtualFileSystem? _decompressDirFileSystem;
     private IVirtualFileSystem? _streamingAssetDirFileSystem;
+    private ExpansionJob? _job;
 
     public Decompressor(Hotfix hotfixApp, HotfixWindow window)
     {
@@ -65,6 +66,9 @@ public sealed class Decompressor
 
     public void Destroy()
     {
+        // An expansion still running stops after its current container, before the file systems go.
+        _job?.CancelAndWait();
+        _job = null;
         _fileSystemManager?.Destroy();
         _fileSystemManager = null;
         _decompressDirFileSystem = null;
@@ -75,10 +79,7 @@ public sealed class Decompressor
     {
         if (!_hotfixApp.Config.enableDecompress || IsDecompressedAlready()) yield break;
         TraceReporter.Instance.AddReport(TraceReporter.DecompressBundleStart, string.Empty);
-        ClearCache(StagingDir);
         yield return DecompressAsyncInternal();
-        SwapInStaging();
-        CopyVersion();
         TraceReporter.Instance.AddReport(TraceReporter.DecompressBundleFinished, string.Empty);
     }
 
@@ -156,59 +157,151 @@ public sealed class Decompressor
         }
     }
 
+    /// <summary>
+    /// Empties the staging folder, expands the listed containers into it one after another, swaps it in and writes
+    /// the version copy. This runs on a worker of its own with one engine for every file, so the next container
+    /// starts the moment the previous one is written and closed rather than a frame later, and deleting, moving,
+    /// opening, flushing and closing files never holds up a frame. Each frame this step only reads the job's
+    /// progress and shows it; an error of the job is raised here, with the failure text when a container failed
+    /// (a damaged header or block table included).
+    /// </summary>
     private IEnumerator DecompressAsyncInternal()
     {
         ValidateAndCalculateVpkSizes(out Dictionary<int, long> sizes);
-        for (int i = 0; i < VpkFiles.Count; i++)
+        string staging = StagingDir;
+        var job = new ExpansionJob(Shipped, VpkFiles.ToArray(), staging, SystemInfo.ProcessorCount + 1)
         {
-            string name = VpkFiles[i];
-            string outputPath = PathUtils.Combine(StagingDir, name);
-            Logger.Info(LogTag, "Decompressing file from streaming assets: {0}, to path: {1}", name, outputPath);
-            IVirtualFileStream input = Shipped.GetStream(name, FileMode.Open, FileAccess.Read, FileShare.Read);
-            Stream? output = null;
-            var compression = new MultiThreadBlockBasedCompression();
-            try
+            Before = () => ClearCache(staging),
+            After = () =>
             {
-                output = CreateOutputFile(outputPath);
-                compression.Create();
-                compression.SkipValidation = true;
-                compression.SetThreadCount(SystemInfo.ProcessorCount + 1);
-                BlockBasedDecompressionRequest request = StartDecompress(compression, name, input, output);
-                while (true)
+                SwapInStaging();
+                CopyVersion();
+            },
+        };
+        _job = job;
+        try
+        {
+            job.Start();
+            while (true)
+            {
+                if (job.Error != null)
                 {
-                    if (request.Error != null) OnDecompressError(name, request.Error);
-                    if (request.IsDone)
-                    {
-                        output.Flush();
-                        break;
-                    }
-
-                    UpdateProgress(i, VpkFiles.Count, request.FinishedCount, request.TotalCount, sizes);
-                    yield return null;
+                    if (job.FailedName != null) OnDecompressError(job.FailedName, job.Error);
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(job.Error);
                 }
+
+                if (job.IsDone) break;
+                if (job.Current is { } current) UpdateProgress(current.Index, VpkFiles.Count, current.Request.FinishedCount, current.Request.TotalCount, sizes);
+                yield return null;
             }
-            finally
-            {
-                // Waits for the workers when the sequence is abandoned mid-file, before the streams close.
-                compression.Destroy();
-                output?.Dispose();
-                input.Dispose();
-            }
+        }
+        finally
+        {
+            // Abandoned mid-file (or failed): the job stops after the current container and closes its streams.
+            job.CancelAndWait();
+            _job = null;
         }
     }
 
-    // A container whose header or block table is damaged fails here rather than in the request; the user sees
-    // the same failure text either way.
-    private BlockBasedDecompressionRequest StartDecompress(MultiThreadBlockBasedCompression compression, string name, IVirtualFileStream input, Stream output)
+    /// <summary>
+    /// The expansion of a list of containers on one worker thread: <see cref="Before"/>, then for each container in
+    /// order open it, create the output, decompress it with the shared engine, wait for the engine, flush and close,
+    /// then <see cref="After"/>. Its state is read from the main thread; a failure stops it, naming the container
+    /// when one failed.
+    /// </summary>
+    private sealed class ExpansionJob
     {
-        try
+        /// <summary>One container's index and request, published together so a frame never pairs one with the other's.</summary>
+        public sealed record Running(int Index, BlockBasedDecompressionRequest Request);
+
+        private readonly IVirtualFileSystem _shipped;
+        private readonly string[] _names;
+        private readonly string _outputDir;
+        private readonly int _threadCount;
+        private Task? _task;
+        private volatile bool _cancelled;
+        private volatile bool _done;
+        private volatile Running? _current;
+        private volatile Exception? _error;
+        private volatile string? _failedName;
+
+        public ExpansionJob(IVirtualFileSystem shipped, string[] names, string outputDir, int threadCount)
         {
-            return compression.DecompressAsync(input as Stream ?? throw new InvalidOperationException("The shipped file system gave no seekable stream for " + name), output);
+            _shipped = shipped;
+            _names = names;
+            _outputDir = outputDir;
+            _threadCount = threadCount;
         }
-        catch (Exception e)
+
+        public Action? Before { get; init; }
+
+        public Action? After { get; init; }
+
+        public bool IsDone => _done && _error == null;
+
+        /// <summary>The failure, once the job has stopped (its streams closed).</summary>
+        public Exception? Error => _done ? _error : null;
+
+        /// <summary>The container that failed; null when the failure came from <see cref="Before"/> or <see cref="After"/>.</summary>
+        public string? FailedName => _failedName;
+
+        /// <summary>The container being expanded (or the last one) with its request; null before the first starts.</summary>
+        public Running? Current => _current;
+
+        public void Start() => _task = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+        public void CancelAndWait()
         {
-            OnDecompressError(name, e);
-            throw;
+            _cancelled = true;
+            _task?.Wait();
+        }
+
+        private void Run()
+        {
+            var compression = new MultiThreadBlockBasedCompression();
+            bool destroyed = false;
+            try
+            {
+                compression.Create();
+                compression.SkipValidation = true;
+                compression.SetThreadCount(_threadCount);
+                Before?.Invoke();
+                for (int i = 0; i < _names.Length && !_cancelled; i++)
+                {
+                    string name = _names[i];
+                    _failedName = name;
+                    string outputPath = PathUtils.Combine(_outputDir, name);
+                    Logger.Info(LogTag, "Decompressing file from streaming assets: {0}, to path: {1}", name, outputPath);
+                    using IVirtualFileStream input = _shipped.GetStream(name, FileMode.Open, FileAccess.Read, FileShare.Read);
+                    using Stream output = CreateOutputFile(outputPath);
+                    BlockBasedDecompressionRequest request = compression.DecompressAsync(
+                        input as Stream ?? throw new InvalidOperationException("The shipped file system gave no seekable stream for " + name), output);
+                    _current = new Running(i, request);
+                    var spin = new SpinWait();
+                    while (!request.IsDone && request.Error == null) spin.SpinOnce();
+                    if (request.Error != null)
+                    {
+                        // The engine's workers stop before the streams they write close.
+                        compression.Destroy();
+                        destroyed = true;
+                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(request.Error);
+                    }
+
+                    output.Flush();
+                }
+
+                _failedName = null;
+                if (!_cancelled) After?.Invoke();
+            }
+            catch (Exception e)
+            {
+                _error = e;
+            }
+            finally
+            {
+                if (!destroyed) compression.Destroy();
+                _done = true;
+            }
         }
     }
 

@@ -354,6 +354,9 @@ public class Hotfix : ScriptBehaviour
         _decompressor?.Destroy();
         _decompressor = null;
         DestroyUpdaters();
+        // The updater's texts go with it: a destroyed localisation left installed would make every text shown
+        // after the hand-over throw, so it is taken out unless the game has installed its own meanwhile.
+        if (ReferenceEquals(UICustomSetting.Localization, Localize)) UICustomSetting.Localization = null;
         if (Localize is Localization localization) localization.Destroy();
         Localize = null;
         ResourceManager?.Destroy();

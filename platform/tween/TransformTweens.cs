@@ -29,6 +29,10 @@ public static class TransformTweens
     public static Tween LocalRotateTo(Transform transform, Quaternion end, float duration) =>
         new RotationTween(transform, end, duration, local: true);
 
+    /// <summary>A change of the local scale to <paramref name="end"/>.</summary>
+    public static Tween LocalScaleTo(Transform transform, Vector3 end, float duration) =>
+        new ScaleTween(transform, end, duration);
+
     /// <summary>A change of one value of a transform, from where it stands when the tween begins to <c>end</c>.</summary>
     private abstract class TransformTween<T> : Tween
     {
@@ -106,6 +110,16 @@ public static class TransformTweens
         }
 
         protected override float Between(float start, float end, float progress) => start + (end - start) * progress;
+    }
+
+    private sealed class ScaleTween(Transform transform, Vector3 end, float duration)
+        : TransformTween<Vector3>(transform, end, duration, local: true)
+    {
+        protected override Vector3 Read(Transform transform, bool local) => transform.LocalScale;
+
+        protected override void Write(Transform transform, bool local, Vector3 value) => transform.LocalScale = value;
+
+        protected override Vector3 Between(Vector3 start, Vector3 end, float progress) => Vector3.LerpUnclamped(start, end, progress);
     }
 
     private sealed class RotationTween(Transform transform, Quaternion end, float duration, bool local)

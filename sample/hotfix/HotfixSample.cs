@@ -21,22 +21,47 @@ public static class HotfixSample
         "Assets/Bundles/UI/Hotfix/Backgrounds/bg2.png",
     ];
 
-    /// <summary>The bundle, built from the templates (main thread, a running engine).</summary>
-    public static BundleBuilder Build()
+    /// <summary>The asset path of the texts' font when one is given.</summary>
+    public const string FontPath = "Assets/Bundles/UI/Hotfix/Fonts/Text.ttf";
+
+    /// <summary>The white picture the progress fills cut.</summary>
+    public const string FillPath = "Assets/Bundles/UI/Hotfix/Progress/fill.png";
+
+    /// <summary>
+    /// The bundle, built from the templates (main thread, a running engine). With a font, every text of the
+    /// templates draws in it and the font is stored in the bundle; without one the texts use the built-in font.
+    /// </summary>
+    public static BundleBuilder Build(Font? font = null)
     {
         global::Hotfix.Resource.ResourceManager.RegisterTypes();
         var bundle = new BundleBuilder(BundleName);
-        bundle.Add(HotfixWindow.TemplatePath, HotfixWindowTemplate());
-        bundle.Add(ConfirmWindow.TemplatePath, DialogTemplate("ConfirmWindow", withCancel: true));
-        bundle.Add(MessageWindow.TemplatePath, DialogTemplate("MessageWindow", withCancel: false));
-        bundle.Add(SplashWindow.TemplatePath, SplashTemplate());
+        // A filled image cuts its sprite; without one it would draw its whole rectangle at any fill.
+        Sprite fill = AddPicture(bundle, FillPath, Color.White, 4, 4);
+        (string Path, GameObject Template)[] templates =
+        [
+            (HotfixWindow.TemplatePath, HotfixWindowTemplate(fill)),
+            (ConfirmWindow.TemplatePath, DialogTemplate("ConfirmWindow", withCancel: true)),
+            (MessageWindow.TemplatePath, DialogTemplate("MessageWindow", withCancel: false)),
+            (SplashWindow.TemplatePath, SplashTemplate()),
+        ];
+        foreach ((string path, GameObject template) in templates)
+        {
+            if (font != null)
+            {
+                foreach (Text text in template.GetComponentsInChildren<Text>(includeInactive: true)) text.Font = font;
+            }
+
+            bundle.Add(path, template);
+        }
+
+        if (font != null) bundle.Add(FontPath, font);
         AddPicture(bundle, Backgrounds[0], new Color(0.16f, 0.22f, 0.36f));
         AddPicture(bundle, Backgrounds[1], new Color(0.30f, 0.18f, 0.20f));
         return bundle;
     }
 
     /// <summary>Writes the bundle to <paramref name="path"/>.</summary>
-    public static void Write(string path) => Build().WriteTo(path);
+    public static void Write(string path, Font? font = null) => Build(font).WriteTo(path);
 
     /// <summary>The localisation data of a language ("en"), one JSON object of text id to text; null when there is none.</summary>
     public static string? Localization(string language)
@@ -47,7 +72,7 @@ public static class HotfixSample
         return reader.ReadToEnd();
     }
 
-    private static GameObject HotfixWindowTemplate()
+    private static GameObject HotfixWindowTemplate(Sprite fill)
     {
         var window = new PrefabBuilder("HotfixWindow", typeof(RectTransform), typeof(HotfixWindowBehaviour), typeof(AnimationList));
         Stretch(window.Root);
@@ -61,8 +86,9 @@ public static class HotfixSample
         Place(Box(progress, "Background", new Color(0.2f, 0.2f, 0.2f)), Vector2.Zero, new Vector2(1000, 16));
         GameObject progresses = PrefabBuilder.Child(progress, "Progresses", typeof(RectTransform));
         Place(progresses, Vector2.Zero, new Vector2(1000, 16));
-        Fill(Box(progresses, "ProgressLeft", new Color(0.95f, 0.75f, 0.2f)), new Vector2(-250, 0), fillOrigin: 0);
-        Fill(Box(progresses, "ProgressRight", new Color(0.95f, 0.75f, 0.2f)), new Vector2(250, 0), fillOrigin: 0);
+        // The halves grow from the middle outwards: the left one from its right edge.
+        Fill(Box(progresses, "ProgressLeft", new Color(0.95f, 0.75f, 0.2f)), new Vector2(-250, 0), fillOrigin: 1, fill);
+        Fill(Box(progresses, "ProgressRight", new Color(0.95f, 0.75f, 0.2f)), new Vector2(250, 0), fillOrigin: 0, fill);
         GameObject tips = PrefabBuilder.Child(safeArea, "Tips", typeof(RectTransform));
         Place(tips, new Vector2(0, -180), new Vector2(900, 80));
         Label(tips, "TipsTitle", new Vector2(0, 20), new Vector2(900, 30), 22);
@@ -100,9 +126,8 @@ public static class HotfixSample
         return splash.Root;
     }
 
-    private static void AddPicture(BundleBuilder bundle, string path, Color color)
+    private static Sprite AddPicture(BundleBuilder bundle, string path, Color color, int width = 64, int height = 36)
     {
-        const int width = 64, height = 36;
         var texture = new Texture2D(width, height) { Name = Path.GetFileNameWithoutExtension(path) };
         var pixels = new Color[width * height];
         for (int y = 0; y < height; y++)
@@ -118,6 +143,7 @@ public static class HotfixSample
         Sprite sprite = Sprite.Create(texture, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f));
         sprite.Name = texture.Name;
         bundle.Add(path, texture, sprite);
+        return sprite;
     }
 
     private static void Button(GameObject parent, string name, Vector2 position, Color color)
@@ -145,9 +171,10 @@ public static class HotfixSample
         return label;
     }
 
-    private static void Fill(GameObject box, Vector2 position, int fillOrigin)
+    private static void Fill(GameObject box, Vector2 position, int fillOrigin, Sprite sprite)
     {
         Image image = box.GetComponent<Image>()!;
+        image.Sprite = sprite;
         image.Type = ImageType.Filled;
         image.FillMethod = FillMethod.Horizontal;
         image.FillOrigin = fillOrigin;
@@ -164,12 +191,14 @@ public static class HotfixSample
         rect.SizeDelta = size;
     }
 
-    private static void Stretch(GameObject go)
+    /// <summary>Makes a rect fill its parent; returns the object.</summary>
+    public static GameObject Stretch(GameObject go)
     {
         var rect = (RectTransform)go.Transform;
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.AnchoredPosition = Vector2.Zero;
         rect.SizeDelta = Vector2.Zero;
+        return go;
     }
 }

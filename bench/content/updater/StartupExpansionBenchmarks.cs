@@ -16,9 +16,10 @@ namespace Quarn.Bench.Content.Updater;
 /// First-start expansion of 64 MiB of shipped LZ4 containers (four of 16 MiB, 1 MiB blocks) through the start-up
 /// decompressor, driven frame by frame, beside the multi-thread engine alone on the same files with the same
 /// worker count. Goals: at least 0.9 of the engine's throughput, and the decompressor's step in each frame under
-/// 1 ms (the longest step is printed after the run).
+/// 1 ms (the steps' median, 99th percentile and longest are printed after each iteration).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[MemoryDiagnoser]
 public class StartupExpansionBenchmarks
 {
     private const int Files = 4;
@@ -27,7 +28,7 @@ public class StartupExpansionBenchmarks
     private string _root = null!;
     private EngineTestHost _host = null!;
     private global::Hotfix.Hotfix _app = null!;
-    private double _longestStepMs;
+    private readonly List<double> _stepsMs = new();
 
     private string ContentRoot => _root + "/Data/StreamingAssets";
 
@@ -70,7 +71,7 @@ public class StartupExpansionBenchmarks
     [IterationSetup]
     public void Clean()
     {
-        _longestStepMs = 0;
+        _stepsMs.Clear();
         if (Directory.Exists(ExpandedDir)) Directory.Delete(ExpandedDir, recursive: true);
     }
 
@@ -108,7 +109,7 @@ public class StartupExpansionBenchmarks
             IEnumerator top = stack.Peek();
             bool more = top.MoveNext();
             watch.Stop();
-            _longestStepMs = Math.Max(_longestStepMs, watch.Elapsed.TotalMilliseconds);
+            _stepsMs.Add(watch.Elapsed.TotalMilliseconds);
             if (!more) stack.Pop();
             else if (top.Current is IEnumerator nested) stack.Push(nested);
             else _host.Step();
@@ -117,9 +118,17 @@ public class StartupExpansionBenchmarks
         return new FileInfo(ExpandedDir + "/content0.vpk").Length;
     }
 
-    // Per iteration, so that the first (compiling) run does not hide the steady figure.
+    // Per iteration, so that the first (compiling) run does not hide the steady figure. The steps are wall-clock
+    // times: on a loaded machine a step the scheduler pre-empts counts its wait, so the median and the share of
+    // steps over 1 ms are printed beside the longest.
     [IterationCleanup]
-    public void Report() => Console.WriteLine($"// longest decompressor step in a frame: {_longestStepMs:F3} ms");
+    public void Report()
+    {
+        if (_stepsMs.Count == 0) return;
+        double[] sorted = _stepsMs.Order().ToArray();
+        int over = sorted.Count(ms => ms >= 1);
+        Console.WriteLine($"// decompressor steps: {sorted.Length}, median {sorted[sorted.Length / 2]:F3} ms, 99th {sorted[(int)(sorted.Length * 0.99)]:F3} ms, longest {sorted[^1]:F3} ms, {over} of 1 ms or more");
+    }
 
     [GlobalCleanup]
     public void Cleanup()

@@ -47,6 +47,13 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
     private readonly object _lockObject_1 = new();
     private readonly object _lockObject_2 = new();
 
+    // The pools already handed out by the typed look-ups, by a slot per type: a battle asks for its pools thousands
+    // of times a frame, and these reads take neither the lock nor a dictionary look-up. Entries are only ever added,
+    // under _lockObject_2, after the pool is stored in the dictionaries; a grown array is published whole.
+    private static int _nextSlot;
+    private IObjectPool?[] _typed = [];
+    private IObjectPool?[] _byAllocator = [];
+
     public static ObjectPoolManager Shared => Instance();
 
     protected override void OnCreate()
@@ -55,6 +62,11 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
         {
             _pools = new Dictionary<Type, IObjectPool>(256);
             _allocatorPools = new Dictionary<Type, IObjectPool>();
+            lock (_lockObject_2)
+            {
+                Volatile.Write(ref _typed, []);
+                Volatile.Write(ref _byAllocator, []);
+            }
         }
     }
 
@@ -106,14 +118,18 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
 
     public IObjectPool<T> GetObjectPool<T>() where T : class, new()
     {
+        if (Cached(ref _typed, Slot<T>.Index) is IObjectPool<T> cached)
+        {
+            return cached;
+        }
+
         lock (_lockObject_2)
         {
-            if (Pools.TryGetValue(typeof(T), out IObjectPool? stored))
-            {
-                return (IObjectPool<T>)stored;
-            }
-
-            return Store(typeof(T), new ObjectPool<T>());
+            IObjectPool<T> pool = Pools.TryGetValue(typeof(T), out IObjectPool? stored)
+                ? (IObjectPool<T>)stored
+                : Store(typeof(T), new ObjectPool<T>());
+            Remember(ref _typed, Slot<T>.Index, pool);
+            return pool;
         }
     }
 
@@ -121,14 +137,18 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
         where TClass : class
         where TAllocator : IPoolObjectAllocator<TClass>, new()
     {
+        if (Cached(ref _typed, Slot<TClass>.Index) is IObjectPool<TClass> cached)
+        {
+            return cached;
+        }
+
         lock (_lockObject_2)
         {
-            if (Pools.TryGetValue(typeof(TClass), out IObjectPool? stored))
-            {
-                return (IObjectPool<TClass>)stored;
-            }
-
-            return Store(typeof(TClass), new ObjectPool<TClass, TAllocator>());
+            IObjectPool<TClass> pool = Pools.TryGetValue(typeof(TClass), out IObjectPool? stored)
+                ? (IObjectPool<TClass>)stored
+                : Store(typeof(TClass), new ObjectPool<TClass, TAllocator>());
+            Remember(ref _typed, Slot<TClass>.Index, pool);
+            return pool;
         }
     }
 
@@ -136,20 +156,55 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
         where TClass : class
         where TAllocator : IPoolObjectAllocator<TClass>, new()
     {
+        if (Cached(ref _byAllocator, Slot<TAllocator>.Index) is IObjectPool<TClass> cached)
+        {
+            return cached;
+        }
+
         lock (_lockObject_2)
         {
             Dictionary<Type, IObjectPool> pools = _allocatorPools
                 ?? throw new InvalidOperationException("The object pool manager is not created.");
-            if (pools.TryGetValue(typeof(TAllocator), out IObjectPool? stored))
+            if (!pools.TryGetValue(typeof(TAllocator), out IObjectPool? stored))
             {
-                return (IObjectPool<TClass>)stored;
+                var made = new ObjectPool<TClass, TAllocator>();
+                made.Initialize();
+                pools[typeof(TAllocator)] = made;
+                stored = made;
             }
 
-            var pool = new ObjectPool<TClass, TAllocator>();
-            pool.Initialize();
-            pools[typeof(TAllocator)] = pool;
+            var pool = (IObjectPool<TClass>)stored;
+            Remember(ref _byAllocator, Slot<TAllocator>.Index, pool);
             return pool;
         }
+    }
+
+    private static IObjectPool? Cached(ref IObjectPool?[] cache, int slot)
+    {
+        IObjectPool?[] pools = Volatile.Read(ref cache);
+        return slot < pools.Length ? Volatile.Read(ref pools[slot]) : null;
+    }
+
+    // Called under _lockObject_2.
+    private static void Remember(ref IObjectPool?[] cache, int slot, IObjectPool pool)
+    {
+        IObjectPool?[] pools = cache;
+        if (slot >= pools.Length)
+        {
+            var grown = new IObjectPool?[Math.Max(slot + 1, pools.Length * 2)];
+            Array.Copy(pools, grown, pools.Length);
+            grown[slot] = pool;
+            Volatile.Write(ref cache, grown);
+            return;
+        }
+
+        Volatile.Write(ref pools[slot], pool);
+    }
+
+    /// <summary>A process-wide slot number per type, for the caches above; never part of any result.</summary>
+    private static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _nextSlot) - 1;
     }
 
     /// <summary>The pool of a type known only at run time; behaves as <c>ObjectPool&lt;type&gt;</c>.</summary>

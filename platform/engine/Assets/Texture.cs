@@ -228,6 +228,16 @@ public sealed class Texture2D : Texture
 
     internal Color32[] RawPixels => _pixels;
 
+    /// <summary>Copies a block of <paramref name="source"/> here row by row and marks the pixels changed.</summary>
+    internal void CopyBlock(Texture2D source, int srcX, int srcY, int width, int height, int destX, int destY)
+    {
+        source.CheckBlock(srcX, srcY, width, height);
+        CheckBlock(destX, destY, width, height);
+        for (int row = 0; row < height; row++)
+            Array.Copy(source._pixels, (srcY + row) * source.Width + srcX, _pixels, (destY + row) * Width + destX, width);
+        Version++;
+    }
+
     internal void ReplacePixels(Color32[] pixels)
     {
         if (pixels.Length != Width * Height) throw new InvalidDataException("the pixel data does not match the texture's size");

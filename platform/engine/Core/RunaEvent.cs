@@ -56,3 +56,12 @@ public class RunaEvent<T0, T1> : RunaEventBase<Action<T0, T1>>
         foreach (Action<T0, T1> a in _listeners) a(arg0, arg1);
     }
 }
+
+/// <summary>An event with three arguments.</summary>
+public class RunaEvent<T0, T1, T2> : RunaEventBase<Action<T0, T1, T2>>
+{
+    public void Invoke(T0 arg0, T1 arg1, T2 arg2)
+    {
+        foreach (Action<T0, T1, T2> a in _listeners) a(arg0, arg1, arg2);
+    }
+}

@@ -45,6 +45,24 @@ public static class Graphics
         Draw(source, destination, material, pass);
     }
 
+    /// <summary>
+    /// Copies a block of <paramref name="src"/> (mip and element 0 only) into <paramref name="dst"/> at
+    /// (<paramref name="dstX"/>, <paramref name="dstY"/>), rows from the bottom, as the device copies textures:
+    /// no conversion, no filtering, nothing read back. The destination is uploaded again on its next draw.
+    /// </summary>
+    public static void CopyTexture(Texture src, int srcElement, int srcMip, int srcX, int srcY, int srcWidth, int srcHeight,
+        Texture dst, int dstElement, int dstMip, int dstX, int dstY)
+    {
+        MainThread.Check();
+        if (!EngineObject.IsAlive(src)) throw new ArgumentException("the source of a texture copy is null or destroyed", nameof(src));
+        if (!EngineObject.IsAlive(dst)) throw new ArgumentException("the destination of a texture copy is null or destroyed", nameof(dst));
+        if (srcElement != 0 || srcMip != 0 || dstElement != 0 || dstMip != 0)
+            throw new ArgumentOutOfRangeException(nameof(srcMip), "textures here have one element and one mip level");
+        if (src is not Texture2D from || dst is not Texture2D to)
+            throw new NotSupportedException("texture copies are made between CPU textures only");
+        to.CopyBlock(from, srcX, srcY, srcWidth, srcHeight, dstX, dstY);
+    }
+
     private static void Draw(Texture source, RenderTexture? destination, Material? material, int pass)
     {
         MainThread.Check();

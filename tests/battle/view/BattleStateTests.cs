@@ -32,7 +32,8 @@ public class BattleStateTests
         world.Controller.EnqueueMessage(new BattleEndedMessage());
         world.Controller.EnterFrame();
         Assert.True(contexts.viewBattleState.isBattleReset);
-        Assert.True(skill.isDestroyed && buff.isDestroyed);
+        // Marked destroyed, and removed by their groups' cleanup of the same frame.
+        Assert.False(skill.isEnabled || buff.isEnabled);
         Assert.Null(contexts.viewThing.GetEntityWithId(1));
         Assert.Equal("BattleIdle", monster.avatarMotion.Value);
         Assert.False(monster.hasAvatarRotateTween);

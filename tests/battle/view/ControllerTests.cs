@@ -1,3 +1,4 @@
+using Battle.View.Effect.System;
 using System.Globalization;
 using System.Reflection;
 using Battle.Com.Configs;
@@ -135,7 +136,7 @@ public class ControllerTests
         ViewController controller = world.Create();
         ViewContexts contexts = world.Contexts;
         Assert.Same(controller, ViewController.Instance);
-        Assert.Equal([ViewWorld.LevelPath], world.Files.Requested);
+        Assert.Equal([ViewWorld.LevelPath, InitFormulaDataSystem.FormulaConfPath], world.Files.Requested);
         Assert.Same(world.Files.Json[ViewWorld.LevelPath], contexts.GetLevelData());
         Assert.Same(controller, contexts.GetController());
         Assert.Same(world.Context, contexts.GetBattleContext());

@@ -59,7 +59,19 @@ internal sealed class ProcessorWorld : IDisposable
 
     private readonly List<Entity> _described = new();
 
-    private ProcessorWorld(ViewWorld world) => World = world;
+    private ProcessorWorld(ViewWorld world)
+    {
+        World = world;
+        // The presentation groups never run here: their collectors would hold every entity they collected, and
+        // destroyed entities would never go back to their pools.
+        foreach (Platform.Ecs.ISystem group in world.Controller.Systems!.Members)
+        {
+            if (group is Platform.Ecs.Systems systems && !ReferenceEquals(group, world.Controller.Systems.Input))
+            {
+                systems.DeactivateReactiveSystems();
+            }
+        }
+    }
 
     public ViewWorld World { get; }
 

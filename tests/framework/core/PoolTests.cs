@@ -119,6 +119,27 @@ public class PoolTests
     }
 
     [Fact]
+    public void Typed_lookups_give_one_pool_per_manager_from_any_thread_and_a_new_one_after_a_new_create()
+    {
+        var manager = new ObjectPoolManager();
+        manager.Create();
+        var seen = new IObjectPool<Resettable>[16];
+        Parallel.For(0, seen.Length, i => seen[i] = i % 2 == 0 ? manager.GetObjectPool<Resettable>() : manager.GetObjectPool<Resettable, CountingAllocator>());
+        Assert.All(seen, pool => Assert.Same(seen[0], pool));
+        Assert.Same(seen[0], manager.GetObjectPool(typeof(Resettable)));
+
+        var other = new ObjectPoolManager();
+        other.Create();
+        Assert.NotSame(seen[0], other.GetObjectPool<Resettable>());
+        IObjectPool<Resettable> apart = manager.GetAllocatorObjectPool<Resettable, CountingAllocator>();
+        manager.Create();
+        Assert.NotSame(seen[0], manager.GetObjectPool<Resettable>());
+        Assert.NotSame(apart, manager.GetAllocatorObjectPool<Resettable, CountingAllocator>());
+        other.Destroy();
+        manager.Destroy();
+    }
+
+    [Fact]
     public void ManagerScopesPools()
     {
         var manager = new ObjectPoolManager();

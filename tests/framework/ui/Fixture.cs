@@ -1,5 +1,6 @@
 using nLoom.Core.Localize;
 using RunaEngine;
+using RunaEngine.EventSystems;
 using RunaEngine.UI;
 
 namespace nLoom.UI.Tests;
@@ -51,6 +52,9 @@ internal static class Ui
         ((RectTransform)go.Transform).SizeDelta = size;
         return go.AddComponent<T>();
     }
+
+    /// <summary>A pointer event of a fresh event system, for calling the pointer handlers directly.</summary>
+    public static PointerEvent Pointer() => new(new GameObject("events").AddComponent<EventSystem>());
 
     public static List<UIVertex> Stream(Graphic g)
     {

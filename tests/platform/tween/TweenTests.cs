@@ -285,6 +285,24 @@ public class SequenceTests
         Assert.Equal(1, called);
     }
 
+    [Fact]
+    public void A_scale_and_a_read_and_written_value_start_from_where_they_stand_when_they_begin()
+    {
+        using EngineTestHost host = EngineTestHost.Start(Eighths);
+        var go = new GameObject("scaled");
+        Tween scale = TransformTweens.LocalScaleTo(go.Transform, new Vector3(3, 3, 3), 0.25f);
+        scale.Ease = Ease.Linear;
+        float value = 0;
+        Tween to = ValueTweens.To(() => value, v => value = v, 2f, 0.25f);
+        Tweens.Play(scale);
+        Tweens.Play(to);
+        value = 1;
+        host.Step();
+        Assert.Equal((new Vector3(2, 2, 2), 1.5f), (go.Transform.LocalScale, value));
+        host.Step();
+        Assert.Equal((new Vector3(3, 3, 3), 2f), (go.Transform.LocalScale, value));
+    }
+
     [Theory]
     [InlineData(Ease.Linear, 0.25f)]
     [InlineData(Ease.InQuad, 0.0625f)]

@@ -1,5 +1,6 @@
 using Battle.View.Base;
 using Battle.View.Constants;
+using nLoom.Core.SpawnPools;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.View;
 using RunaEngine;
@@ -33,4 +34,39 @@ public static class HUDExtension
         entity.isHUDPositionSyncWithOwner = true;
         return entity;
     }
+
+    /// <summary>
+    /// Gives the widget back to the spawn pool of its asset, unlinked and with its behaviour disabled; nothing
+    /// unless the entity has both its asset and its view.
+    /// </summary>
+    public static void RecycleHUDView(this ViewHUDEntity hudEntity)
+    {
+        ArgumentNullException.ThrowIfNull(hudEntity);
+        if (!hudEntity.hasHUDAsset || !hudEntity.hasHUDView)
+        {
+            return;
+        }
+
+        Views.HUDView view = hudEntity.hUDView.Value;
+        if (view == null)
+        {
+            return;
+        }
+
+        GameObject widget = view.GameObject;
+        widget.Unlink();
+        view.Stop();
+        IPool? pool = ViewController.Instance?.GetBattleContext().SpawnPools?[hudEntity.hUDAsset.Value];
+        if (pool != null)
+        {
+            pool.Recycle(widget);
+        }
+        else
+        {
+            EngineObject.Destroy(widget);
+        }
+    }
+
+    /// <summary>The part of a whole shown by a fill: 0 when the whole is 0 or less, not a division by zero.</summary>
+    public static float Fill(float current, float maximum) => maximum > 0f ? current / maximum : 0f;
 }

@@ -259,6 +259,16 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
 
     // ---- mesh ----
 
+    /// <summary>
+    /// The rectangle a simple image draws <paramref name="sprite"/> in (xMin, yMin, xMax, yMax): the element's
+    /// rectangle without the sprite's padding and, with <paramref name="preserveAspect"/>, fitted to its aspect ratio.
+    /// </summary>
+    protected Vector4 GetDrawingDimensions(Sprite sprite, bool preserveAspect)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        return ImageMesh.DrawingDimensions(this, sprite, preserveAspect);
+    }
+
     /// <summary>The sprite to draw with: a sprite whose texture is gone is reported once and drawn as none.</summary>
     private Sprite? DrawnSprite()
     {

@@ -79,48 +79,55 @@ public class GridLayoutGroup : LayoutGroup
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();
-        int n = RectChildren.Count;
+        (float min, float preferred) = HorizontalInput(m_Constraint, m_ConstraintCount, RectChildren.Count, m_CellSize, m_Spacing, Padding);
+        SetLayoutInputForAxis(min, preferred, -1, 0);
+    }
+
+    public override void CalculateLayoutInputVertical()
+    {
+        float space = VerticalInput(m_Constraint, m_ConstraintCount, RectChildren.Count, RectTransform.Rect.Size.X, m_CellSize, m_Spacing, Padding);
+        SetLayoutInputForAxis(space, space, -1, 1);
+    }
+
+    /// <summary>The minimum and preferred width of a grid of <paramref name="n"/> cells.</summary>
+    public static (float Min, float Preferred) HorizontalInput(ConstraintKind constraint, int constraintCount, int n, Vector2 cellSize, Vector2 spacing, RectOffset padding)
+    {
         int minColumns, preferredColumns;
-        switch (m_Constraint)
+        switch (constraint)
         {
             case ConstraintKind.FixedColumnCount:
-                minColumns = preferredColumns = m_ConstraintCount;
+                minColumns = preferredColumns = constraintCount;
                 break;
             case ConstraintKind.FixedRowCount:
-                minColumns = preferredColumns = CeilCount(n, m_ConstraintCount);
+                minColumns = preferredColumns = CeilCount(n, constraintCount);
                 break;
             default:
                 minColumns = 1;
                 preferredColumns = (int)MathF.Ceiling(MathF.Sqrt(n));
                 break;
         }
-        float padding = Padding.Horizontal;
-        SetLayoutInputForAxis(
-            padding + (m_CellSize.X + m_Spacing.X) * minColumns - m_Spacing.X,
-            padding + (m_CellSize.X + m_Spacing.X) * preferredColumns - m_Spacing.X,
-            -1, 0);
+        return (padding.Horizontal + (cellSize.X + spacing.X) * minColumns - spacing.X,
+            padding.Horizontal + (cellSize.X + spacing.X) * preferredColumns - spacing.X);
     }
 
-    public override void CalculateLayoutInputVertical()
+    /// <summary>The height (minimum and preferred alike) of a grid of <paramref name="n"/> cells in a rectangle <paramref name="width"/> wide.</summary>
+    public static float VerticalInput(ConstraintKind constraint, int constraintCount, int n, float width, Vector2 cellSize, Vector2 spacing, RectOffset padding)
     {
-        int n = RectChildren.Count;
         int rows;
-        switch (m_Constraint)
+        switch (constraint)
         {
             case ConstraintKind.FixedColumnCount:
-                rows = CeilCount(n, m_ConstraintCount);
+                rows = CeilCount(n, constraintCount);
                 break;
             case ConstraintKind.FixedRowCount:
-                rows = m_ConstraintCount;
+                rows = constraintCount;
                 break;
             default:
-                float width = RectTransform.Rect.Size.X;
-                int fit = Math.Max(1, (int)MathF.Floor((width - Padding.Horizontal + m_Spacing.X + 0.001f) / (m_CellSize.X + m_Spacing.X)));
+                int fit = Math.Max(1, (int)MathF.Floor((width - padding.Horizontal + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
                 rows = (int)MathF.Ceiling(n / (float)fit);
                 break;
         }
-        float space = Padding.Vertical + (m_CellSize.Y + m_Spacing.Y) * rows - m_Spacing.Y;
-        SetLayoutInputForAxis(space, space, -1, 1);
+        return padding.Vertical + (cellSize.Y + spacing.Y) * rows - spacing.Y;
     }
 
     public override void SetLayoutHorizontal() => SetCellsAlongAxis(0);
@@ -159,27 +166,37 @@ public class GridLayoutGroup : LayoutGroup
     /// <summary>The counts, corner, start axis and start offsets of a grid of <paramref name="n"/> cells in the group's rectangle.</summary>
     protected GridFigures ComputeFigures(int n)
     {
-        Vector2 size = RectTransform.Rect.Size;
+        GridFigures f = Figures(m_Constraint, m_ConstraintCount, m_StartCorner, m_StartAxis, n, RectTransform.Rect.Size, m_CellSize, m_Spacing, Padding);
+        return f with { Start = new Vector2(GetStartOffset(0, f.Required.X), GetStartOffset(1, f.Required.Y)) };
+    }
+
+    /// <summary>
+    /// The counts, corner and start axis of a grid of <paramref name="n"/> cells in a rectangle of <paramref name="size"/>,
+    /// with the space its cells require; where the cells start is left to the group (it depends on its alignment).
+    /// </summary>
+    public static GridFigures Figures(ConstraintKind constraint, int constraintCount, Corner corner, Axis startAxis, int n,
+        Vector2 size, Vector2 cellSize, Vector2 spacing, RectOffset padding)
+    {
         int countX, countY;
-        switch (m_Constraint)
+        switch (constraint)
         {
             case ConstraintKind.FixedColumnCount:
-                countX = m_ConstraintCount;
+                countX = constraintCount;
                 countY = CeilCount(n, countX);
                 break;
             case ConstraintKind.FixedRowCount:
-                countY = m_ConstraintCount;
+                countY = constraintCount;
                 countX = CeilCount(n, countY);
                 break;
             default:
-                countX = m_CellSize.X + m_Spacing.X <= 0 ? int.MaxValue
-                    : Math.Max(1, (int)MathF.Floor((size.X - Padding.Horizontal + m_Spacing.X + 0.001f) / (m_CellSize.X + m_Spacing.X)));
-                countY = m_CellSize.Y + m_Spacing.Y <= 0 ? int.MaxValue
-                    : Math.Max(1, (int)MathF.Floor((size.Y - Padding.Vertical + m_Spacing.Y + 0.001f) / (m_CellSize.Y + m_Spacing.Y)));
+                countX = cellSize.X + spacing.X <= 0 ? int.MaxValue
+                    : Math.Max(1, (int)MathF.Floor((size.X - padding.Horizontal + spacing.X + 0.001f) / (cellSize.X + spacing.X)));
+                countY = cellSize.Y + spacing.Y <= 0 ? int.MaxValue
+                    : Math.Max(1, (int)MathF.Floor((size.Y - padding.Vertical + spacing.Y + 0.001f) / (cellSize.Y + spacing.Y)));
                 break;
         }
         int perMain, actualX, actualY;
-        if (m_StartAxis == Axis.Horizontal)
+        if (startAxis == Axis.Horizontal)
         {
             perMain = countX;
             actualX = ClampCount(countX, 1, n);
@@ -191,9 +208,8 @@ public class GridLayoutGroup : LayoutGroup
             actualY = ClampCount(countY, 1, n);
             actualX = ClampCount(countX, 1, (int)MathF.Ceiling(n / (float)perMain));
         }
-        var required = new Vector2(actualX * m_CellSize.X + (actualX - 1) * m_Spacing.X, actualY * m_CellSize.Y + (actualY - 1) * m_Spacing.Y);
-        var start = new Vector2(GetStartOffset(0, required.X), GetStartOffset(1, required.Y));
-        return new GridFigures(perMain, actualX, actualY, (int)m_StartCorner % 2, (int)m_StartCorner / 2, m_StartAxis, start);
+        var required = new Vector2(actualX * cellSize.X + (actualX - 1) * spacing.X, actualY * cellSize.Y + (actualY - 1) * spacing.Y);
+        return new GridFigures(perMain, actualX, actualY, (int)corner % 2, (int)corner / 2, startAxis, required, Vector2.Zero);
     }
 
     /// <summary>ceil(n / count − 0.001): the rows (or columns) that <paramref name="n"/> cells need at <paramref name="count"/> per line.</summary>
@@ -202,26 +218,21 @@ public class GridLayoutGroup : LayoutGroup
     /// <summary>Raises below <paramref name="min"/>, else lowers above <paramref name="max"/>: with no cells the count is 0.</summary>
     private static int ClampCount(int value, int min, int max) => value < min ? min : value > max ? max : value;
 
-    /// <summary>The figures of a grid: cells per line along the start axis, the counts in use, the mirrored corner and where the cells start.</summary>
-    protected readonly record struct GridFigures(int PerMain, int ActualX, int ActualY, int CornerX, int CornerY, Axis StartAxis, Vector2 Start)
+    /// <summary>
+    /// The figures of a grid: cells per line along the start axis, the counts in use, the mirrored corner, the space
+    /// the cells require and where they start.
+    /// </summary>
+    public readonly record struct GridFigures(int PerMain, int ActualX, int ActualY, int CornerX, int CornerY, Axis StartAxis, Vector2 Required, Vector2 Start)
     {
         /// <summary>The column and row of cell <paramref name="index"/>, mirrored for the right-hand and lower corners.</summary>
-        public (int Column, int Row) CellOf(int index)
-        {
-            int column, row;
-            if (StartAxis == Axis.Horizontal)
-            {
-                column = index % PerMain;
-                row = index / PerMain;
-            }
-            else
-            {
-                column = index / PerMain;
-                row = index % PerMain;
-            }
-            if (CornerX == 1) column = ActualX - 1 - column;
-            if (CornerY == 1) row = ActualY - 1 - row;
-            return (column, row);
-        }
+        public (int Column, int Row) CellOf(int index) => Mirror(FillCellOf(index));
+
+        /// <summary>The column and row of cell <paramref name="index"/> in filling order, before the corner's mirroring.</summary>
+        public (int Column, int Row) FillCellOf(int index) =>
+            StartAxis == Axis.Horizontal ? (index % PerMain, index / PerMain) : (index / PerMain, index % PerMain);
+
+        /// <summary>A cell mirrored for the right-hand and the lower corners.</summary>
+        public (int Column, int Row) Mirror((int Column, int Row) cell) =>
+            (CornerX == 1 ? ActualX - 1 - cell.Column : cell.Column, CornerY == 1 ? ActualY - 1 - cell.Row : cell.Row);
     }
 }

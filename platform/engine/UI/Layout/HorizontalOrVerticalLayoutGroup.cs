@@ -72,7 +72,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     /// The sizes of the children along an axis: the layout sizes under child control, else the child's own size
     /// (its size delta) as minimum and preferred with no flexible share; force expand raises the share to 1.
     /// </summary>
-    protected static void GetChildSizes(RectTransform child, int axis, bool controlSize, bool childForceExpand,
+    public static void GetChildSizes(RectTransform child, int axis, bool controlSize, bool childForceExpand,
         out float min, out float preferred, out float flexible)
     {
         if (!controlSize)

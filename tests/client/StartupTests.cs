@@ -1,0 +1,105 @@
+using System.Reflection;
+using Game.Tests.App;
+using nLoom.Core.FileSystems;
+using nLoom.Core.FileSystems.Package;
+using nLoom.Core.Utils;
+using Quarn.Tools.Pack;
+using RunaEngine;
+using RunaEngine.Testing;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The client's start from a data folder the pack tool wrote (built content in "content.vpk", the sample
+/// server folder, no network): scene "Hotfix" expands the shipped containers, finds the content current and
+/// hands over to the game's stand-in, which ends the updater; a second start expands nothing.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class StartupTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("startup-tests-").FullName;
+
+    private string Data => _root + "/Assets";
+
+    private string Persistent => _root + "/Persistent";
+
+    private string Expanded => Persistent + "/decompress";
+
+    public StartupTests()
+    {
+        string built = _root + "/built";
+        Directory.CreateDirectory(built + "/levels");
+        File.WriteAllText(built + "/levels/first.level", "first level");
+        Directory.CreateDirectory(Persistent);
+        using (EngineTestHost.Start(new EngineOptions { DataPath = _root + "/scratch", PersistentDataPath = _root + "/scratch", StartScene = string.Empty }))
+        {
+            StartupContent.Write(new PackOptions(Data, SampleFolder(), built));
+        }
+    }
+
+    private static string SampleFolder()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (Directory.Exists(Path.Combine(dir.FullName, "sample", "settings"))) return Path.Combine(dir.FullName, "sample");
+        }
+
+        throw new DirectoryNotFoundException("no sample folder above " + AppContext.BaseDirectory);
+    }
+
+    // The path helpers keep the first engine's folders for the process; each start here has its own.
+    private static void ResetPathCaches() =>
+        typeof(PathUtils).GetMethod("ResetCaches", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
+
+    /// <summary>Starts the engine on the data folder as the client does and steps until scene "Hotfix" is gone.</summary>
+    private void Start()
+    {
+        ResetPathCaches();
+        Hotfix.Resource.ResourceManager.RegisterTypes();
+        GameStandIn.AttachOnLoad();
+        using EngineTestHost host = EngineTestHost.Start(new EngineOptions { DataPath = Data, PersistentDataPath = Persistent });
+        Assert.Equal("Hotfix", Scenes.GetActiveScene().Name);
+        bool gameActive = false;
+        DateTime end = DateTime.UtcNow.AddSeconds(30);
+        while (!gameActive || Scenes.GetSceneByName("Hotfix").IsLoaded)
+        {
+            Assert.True(DateTime.UtcNow < end, "the start did not reach scene Game and unload scene Hotfix");
+            host.Step();
+            gameActive |= Scenes.GetActiveScene().Name == "Game";
+            Thread.Sleep(1);
+        }
+
+        Assert.NotNull(GameObject.Find("Game")!.GetComponent<GameStandIn>());
+        // The updater's localisation went with it; texts shown by the game must not reach the destroyed one.
+        Assert.Null(nLoom.UI.UICustomSetting.Localization);
+    }
+
+    [Fact]
+    public void The_first_start_expands_the_containers_and_hands_over_to_the_game_and_the_second_expands_nothing()
+    {
+        Start();
+
+        Assert.Equal(File.ReadAllText(Data + "/StreamingAssets/version.json"), File.ReadAllText(Expanded + "/version.json"));
+        var package = new PackageVirtualFileSystem();
+        package.Open(Expanded + "/content.vpk");
+        using (IVirtualFileStream level = package.GetStream("levels/first.level"))
+        {
+            Assert.Equal("first level", level.ReadAllText());
+        }
+
+        package.Close();
+        Assert.True(File.Exists(Expanded + "/sample.vpk"));
+        DateTime expandedAt = File.GetLastWriteTimeUtc(Expanded + "/content.vpk");
+
+        Start();
+
+        Assert.Equal(expandedAt, File.GetLastWriteTimeUtc(Expanded + "/content.vpk"));
+        Assert.False(Directory.Exists(Expanded + Hotfix.Decompressor.StagingSuffix));
+    }
+
+    public void Dispose()
+    {
+        ResetPathCaches();
+        Directory.Delete(_root, recursive: true);
+    }
+}

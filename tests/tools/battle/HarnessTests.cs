@@ -1,0 +1,58 @@
+namespace Quarn.Tools.Battle.Tests;
+
+/// <summary>
+/// The determinism harness over the sample battles, and their committed golden digests. A digest that no longer
+/// matches its golden file means a change moved at least one message of the battle: regenerate the file with
+/// <c>run &lt;battle&gt; --digest tests/tools/battle/golden/&lt;battle&gt;.txt</c> only in a reviewed change that means to.
+/// </summary>
+public class HarnessTests
+{
+    [Theory]
+    [InlineData("one-lane")]
+    [InlineData("two-lanes")]
+    public void A_sample_battle_gives_its_golden_digest(string battle)
+    {
+        ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
+        RunResult run = Battles.Play(BattleFile.Load(RunnerTests.Battle(battle + ".json")), content, new RunOptions { Digest = true });
+
+        string golden = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "golden", battle + ".txt"));
+        Assert.Equal(golden, run.Digest!.ToText());
+    }
+
+    [Fact]
+    public void Verify_finds_runs_A_to_H_identical_and_I_different_on_the_one_lane_battle()
+    {
+        (int code, string output, string error) = RunnerTests.Run("verify", RunnerTests.Battle("one-lane.json"));
+
+        Assert.True(code == 0, output + error);
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("identical", lines[^1]);
+        foreach (string run in new[] { "B:", "C:", "C record:", "D:", "E:", "F sv-SE:", "F de-DE:", "F tr-TR:", "G logging off:", "G query per poll:",
+                     "H this battle:", "H other seed:" })
+        {
+            Assert.EndsWith("identical", Assert.Single(lines, l => l.StartsWith(run, StringComparison.Ordinal)), StringComparison.Ordinal);
+        }
+
+        Assert.EndsWith("differs, as it must", Assert.Single(lines, l => l.StartsWith("I other seed:", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.EndsWith("differs, as it must", Assert.Single(lines, l => l.StartsWith("I command moved:", StringComparison.Ordinal)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_difference_names_its_frame_and_the_first_differing_message_of_both_runs()
+    {
+        ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
+        BattleFile battle = BattleFile.Load(RunnerTests.Battle("one-lane.json"));
+        var options = new RunOptions { Digest = true, KeepTexts = true };
+        RunResult a = Battles.Play(battle, content, options);
+        RunResult moved = Battles.Play(battle.With(moved: 1), content, options);
+
+        string difference = Harness.FirstDifference(a, moved)!;
+        // The second placement comes one poll later: the frame index of its poll, where it would have been answered, is
+        // the first to differ (a poll's messages carry the index of the frame before it).
+        int frame = battle.Commands[1].Frame;
+        Assert.StartsWith("first difference at frame " + frame + ", message ", difference, StringComparison.Ordinal);
+        Assert.Contains("\n  expected ", difference, StringComparison.Ordinal);
+        Assert.Contains("\n  actual   ", difference, StringComparison.Ordinal);
+        Assert.Null(Harness.FirstDifference(a, Battles.Play(battle, content, options)));
+    }
+}

@@ -1,0 +1,86 @@
+using Battle.Com.Configs;
+using Battle.Com.Context.Fields;
+using Battle.Com.Json;
+using Newtonsoft.Json;
+using Quarn.SkillEditor.Runtime.Serialization;
+using Quarn.SkillEditor.Runtime.Skills;
+
+namespace Quarn.Tools.Content.Tests;
+
+/// <summary>
+/// The content build over the sample sources writes what the battle's readers read, and a source they would refuse
+/// fails the build with the file's path.
+/// </summary>
+public sealed class ContentBuildTests : IDisposable
+{
+    private static readonly string Sample = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "..", "sample", "battle"));
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("quarn-content-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, true);
+
+    private string Output => Path.Combine(_folder, "out");
+
+    [Fact]
+    public void The_sample_builds_into_the_files_the_battle_reads()
+    {
+        new ContentBuild(Sample, Output).Run();
+
+        foreach (ConfigSheet sheet in ConfigSheets.All)
+        {
+            Assert.True(File.Exists(Path.Combine(Output, sheet.DataPath(Program.ConfigFolder))), sheet.Name);
+            Assert.True(File.Exists(Path.Combine(Output, sheet.IndexPath(Program.ConfigFolder))), sheet.Name);
+        }
+
+        var skill = (ActiveSkillData)new SkillProtoRuntimeModel().Deserialize<AbstractSkillData>(
+            File.ReadAllBytes(Path.Combine(Output, "Assets/Bundles/Data/SkillLevels/Sample/VolleyShot_1.pb")));
+        Assert.Equal("volley-shot", skill.Guid);
+        Assert.Equal("Assets/Bundles/Skill/Sample/Shot.prefab", skill.StartingTimelineData.SequencePath);
+        Assert.True(File.Exists(Path.Combine(Output, "Assets/Bundles/Skill/Sample/Shot.json.bytes")));
+        Assert.True(File.Exists(Path.Combine(Output, "Assets/Bundles/Data/BuffLevels/Sample/Hardened.pb")));
+        Assert.True(File.Exists(Path.Combine(Output, "Assets/Bundles/Data/BehaviorTrees/Monster.json")));
+
+        var grid = JsonConvert.DeserializeObject<LevelTileInfo>(
+            File.ReadAllText(Path.Combine(Output, "Assets/Bundles/Scene/Sample/TwoLanes.json.bytes")), BattleJson.PlainSettings())!;
+        Assert.Equal((9, 14, 126), (grid.ColCount, grid.RowCount, grid.Tiles.Count));
+        // Row 0, column 2 is the first lane's entry: land and born.
+        Assert.Equal(1 | 16, grid.Tiles[2].Flag);
+    }
+
+    public static TheoryData<string, string, string, string> BadSources => new()
+    {
+        { "an unknown tile", "grids/OneLane.json", "{\"TileWidth\": 2, \"Rows\": [\"..x\"]}", "unknown tile 'x'" },
+        { "rows of different lengths", "grids/OneLane.json", "{\"TileWidth\": 2, \"Rows\": [\"...\", \"..\"]}", "row 1 has 2 tiles, row 0 has 3" },
+        { "a sheet column that does not exist", "sheets/BuffConf_Buff.json", "[{\"BuffId\": 1, \"Colour\": 3}]", "Colour" },
+        { "a level node class outside the level's table", "levels/Sample/OneLane.json",
+            "{\"ScenePath\": \"Assets/Bundles/Scene/Sample/OneLane.runa\", \"TimelineData\": {\"TimelineRoot\": {\"$type\": \"System.Object, System.Private.CoreLib\"}}}",
+            "the level reader refuses the file" },
+        { "a tree that is no tree", "trees/General.json", "[1, 2]", "trees" },
+        { "a skill without its level-1 row", "sheets/SkillConf_SkillLevel.json", "[{\"SkillId\": 5, \"SkillLevel\": 2, \"SkillConfPath\": \"Sample/Claw.json\"}]",
+            "skill 5 has no level-1 row" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSources))]
+    public void A_source_the_battle_would_refuse_fails_the_build_naming_the_file(string why, string file, string text, string message)
+    {
+        string source = Path.Combine(_folder, "source");
+        CopyFolder(Sample, source);
+        File.WriteAllText(Path.Combine(source, file), text);
+
+        ContentException error = Assert.Throws<ContentException>(() => new ContentBuild(source, Output).Run());
+
+        Assert.True(error.Message.Contains(message, StringComparison.Ordinal), why + ": " + error.Message);
+        Assert.Contains(Path.GetFileName(file), error.Message, StringComparison.Ordinal);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}

@@ -1,0 +1,350 @@
+using Battle.Com.Constants;
+using Battle.Com.Context.Command;
+using Battle.Com.Context.Command.Requests;
+using Battle.Com.Context.Message.State;
+using Battle.Interface;
+using Battle.Logic;
+using Battle.Logic.Base;
+using Battle.Logic.Input;
+using nLoom.Core.ObjectPools;
+using nLoom.Lockstep.Core;
+using Quarn.Battle.Logic;
+
+namespace Quarn.Tools.Battle;
+
+/// <summary>How a run is driven.</summary>
+public sealed class RunOptions
+{
+    /// <summary>Run the logic on its own thread, as the game's host may.</summary>
+    public bool LogicThread { get; init; }
+
+    /// <summary>Seconds of each rendered frame of the fake engine clock, frame after frame (default: 16 ms).</summary>
+    public Func<int, float> RenderDelta { get; init; } = static _ => 0.016f;
+
+    /// <summary>Logic frames after which the run stops when the battle has not ended.</summary>
+    public int MaxFrames { get; init; } = 30000;
+
+    /// <summary>Fingerprint the messages (costs time and memory; off for speed measurements).</summary>
+    public bool Digest { get; init; }
+
+    /// <summary>Keep each message's text in the digest, to show what differs.</summary>
+    public bool KeepTexts { get; init; }
+
+    /// <summary>Send a query at every poll; queries must change nothing.</summary>
+    public bool QueryEveryFrame { get; init; }
+}
+
+/// <summary>What a run gave.</summary>
+public sealed class RunResult
+{
+    public BattleResultDef? Result { get; init; }
+
+    public int Frames { get; init; }
+
+    public TimeSpan Wall { get; init; }
+
+    /// <summary>Bytes allocated by the logic's thread while it ran the battle's frames.</summary>
+    public long AllocatedBytes { get; init; }
+
+    public MessageDigest? Digest { get; init; }
+
+    /// <summary>The battle record (Base64), as the logic exports it at the end.</summary>
+    public string Record { get; init; } = "";
+
+    /// <summary>Commands the logic refused, with its error ids.</summary>
+    public List<string> RefusedCommands { get; init; } = [];
+
+    /// <summary>The logic's sample at chosen frames (frame, text).</summary>
+    public List<(int Frame, string Text)> Samples { get; init; } = [];
+
+    public string ResultText => Result?.ToString() ?? "Unfinished";
+
+    /// <summary>Logic frames per second of wall time.</summary>
+    public double FramesPerSecond => Wall.TotalSeconds > 0 ? Frames / Wall.TotalSeconds : 0;
+}
+
+/// <summary>
+/// A headless host that drives the logic as the game's host does: owed logic time grows in 32-bit floats by the
+/// fake engine clock's frame deltas, the logic is polled before every frame it enters, all owed frames run in one
+/// rendered frame, and messages are routed at most five frame indexes past the last routed one per rendered frame,
+/// then fingerprinted and handed back to their pools as the view does. With a logic thread, that thread polls and
+/// steps the logic while the main thread advances the clock and routes messages. Scripted commands are issued at
+/// the poll whose frame index they name, on the thread that runs the logic.
+/// </summary>
+public sealed class HeadlessHost
+{
+    private const int MessageExecutePerRenderFrame = 5;
+
+    private readonly LogicController _logic = new();
+    private readonly IReadOnlyList<ScriptedCommand> _script;
+    private readonly RunOptions _options;
+    private readonly float _frameSeconds;
+    private readonly object _lock = new();
+    private readonly List<(ScriptedCommand Command, PlaceCardRequest Request)> _sent = [];
+    private readonly HashSet<int> _sampleFrames;
+    private readonly List<(int, string)> _samples = [];
+    private float _currentFrameLogicTime;
+    private float _lastFrameLogicTime;
+    private bool _battleEnded;
+    private BattleEndedMessage? _battleResult;
+    private int _nextCommand;
+    private int _lastFrameIndex;
+    private volatile bool _quitThread;
+
+    public HeadlessHost(BattleContext context, IReadOnlyList<ScriptedCommand> script, RunOptions options, params int[] sampleFrames)
+    {
+        _script = script.OrderBy(c => c.Frame).ToArray();
+        _options = options;
+        _frameSeconds = context.FrameDeltaInMilliseconds / 1000f;
+        _sampleFrames = [.. sampleFrames];
+        _logic.Create(context);
+        _logic.OnBattleEnded += OnBattleEnded;
+    }
+
+    public LogicController Logic => _logic;
+
+    /// <summary>Plays the battle to its end (or the frame limit) and gives what it did.</summary>
+    public RunResult Run()
+    {
+        MessageDigest? digest = _options.Digest ? new MessageDigest(_options.KeepTexts) : null;
+        IObjectPoolManager pools = _logic.ObjectPoolManager();
+        long allocated = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Thread? thread = null;
+        if (_options.LogicThread)
+        {
+            thread = new Thread(() => allocated = LogicThreadBody()) { IsBackground = true, Name = "Battle logic" };
+            thread.Start();
+        }
+
+        long startAllocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int renderFrame = 0; ; renderFrame++)
+        {
+            bool ended = IsBattleEnded();
+            if (!ended && FrameIndex < _options.MaxFrames)
+            {
+                lock (_lock)
+                {
+                    _currentFrameLogicTime += _options.RenderDelta(renderFrame);
+                }
+
+                if (thread == null)
+                {
+                    StepLogic();
+                }
+                else
+                {
+                    WaitForLogicThread();
+                }
+            }
+
+            bool routedAll = RouteMessages(digest, pools);
+            if ((IsBattleEnded() || FrameIndex >= _options.MaxFrames) && routedAll)
+            {
+                break;
+            }
+        }
+
+        _quitThread = true;
+        thread?.Join();
+        if (thread == null)
+        {
+            allocated = GC.GetAllocatedBytesForCurrentThread() - startAllocated;
+        }
+
+        watch.Stop();
+        return new RunResult
+        {
+            Result = _battleResult?.result,
+            Frames = FrameIndex,
+            Wall = watch.Elapsed,
+            AllocatedBytes = allocated,
+            Digest = digest,
+            Record = InputExtensions.GetBattleRecordData(_logic.Contexts),
+            RefusedCommands = Refused(),
+            Samples = [.. _samples],
+        };
+    }
+
+    private int FrameIndex => _logic.GetFrameCounter().FrameIndex;
+
+    private bool IsBattleEnded()
+    {
+        lock (_lock)
+        {
+            return _battleEnded;
+        }
+    }
+
+    /// <summary>One rendered frame's logic step: poll, then while a frame is owed, poll again and enter it.</summary>
+    private void StepLogic()
+    {
+        Poll();
+        while (MayEnterFrame())
+        {
+            Poll();
+            EnterFrame();
+        }
+    }
+
+    private bool MayEnterFrame()
+    {
+        lock (_lock)
+        {
+            return !_battleEnded && FrameIndex < _options.MaxFrames && _currentFrameLogicTime - _lastFrameLogicTime >= _frameSeconds;
+        }
+    }
+
+    private void Poll()
+    {
+        if (IsBattleEnded())
+        {
+            return;
+        }
+
+        int frame = FrameIndex;
+        while (_nextCommand < _script.Count && _script[_nextCommand].Frame <= frame)
+        {
+            ScriptedCommand command = _script[_nextCommand++];
+            if (command.Frame < frame)
+            {
+                continue;
+            }
+
+            var request = new PlaceCardRequest
+            {
+                Id = CardId(command),
+                TileIndex = command.Tile,
+                Rotation = FixedPoint.FromInt(command.Rotation),
+            };
+            _sent.Add((command, request));
+            _logic.EnqueueRequest(request);
+        }
+
+        if (_options.QueryEveryFrame)
+        {
+            _logic.EnqueueRequest(new RetrieveOccupiedTilesRequest());
+        }
+
+        _logic.Poll();
+        if (_sampleFrames.Contains(frame) && _samples.All(s => s.Item1 != frame))
+        {
+            _samples.Add((frame, _logic.TakeSample()));
+        }
+    }
+
+    private void EnterFrame()
+    {
+        try
+        {
+            _logic.EnterFrame();
+        }
+        catch (Exception e)
+        {
+            nLoom.Core.Loggers.Logger.Fatal(HostTag, "Logic frame failed: {0}", e);
+        }
+
+        lock (_lock)
+        {
+            _lastFrameLogicTime += _frameSeconds;
+        }
+    }
+
+    /// <summary>The id the battle gave the card a command names; 0 when the battle has no such card.</summary>
+    private ulong CardId(ScriptedCommand command)
+    {
+        LogicContexts contexts = _logic.Contexts;
+        LogicThingEntity? card = command.General > 0
+            ? contexts.logicThing.GetEntityWithCardGeneralId(command.General)
+            : contexts.logicThing.GetEntityWithCardDeviceId(command.Device);
+        return card is { hasId: true } ? card.id.Value : 0;
+    }
+
+    /// <summary>The logic thread: polls and steps whatever time is owed until told to quit; returns the bytes it allocated.</summary>
+    private long LogicThreadBody()
+    {
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        var spin = new SpinWait();
+        while (!_quitThread)
+        {
+            try
+            {
+                if (MayEnterFrame())
+                {
+                    StepLogic();
+                    spin.Reset();
+                }
+                else
+                {
+                    spin.SpinOnce();
+                }
+            }
+            catch (Exception e)
+            {
+                nLoom.Core.Loggers.Logger.Fatal(HostTag, "Logic thread pass failed: {0}", e);
+            }
+        }
+
+        return GC.GetAllocatedBytesForCurrentThread() - start;
+    }
+
+    /// <summary>The main thread of a run with a logic thread waits until the owed frames are done, so the fake clock never runs away.</summary>
+    private void WaitForLogicThread()
+    {
+        var spin = new SpinWait();
+        while (MayEnterFrame())
+        {
+            spin.SpinOnce();
+        }
+    }
+
+    /// <summary>One routing pass; true when the queue was emptied.</summary>
+    private bool RouteMessages(MessageDigest? digest, IObjectPoolManager pools)
+    {
+        int bound = _lastFrameIndex + MessageExecutePerRenderFrame;
+        int current = _lastFrameIndex;
+        bool emptied = false;
+        while (current <= bound)
+        {
+            if (!_logic.TryDequeueMessage(out IBattleMessage? message) || message == null)
+            {
+                emptied = true;
+                break;
+            }
+
+            digest?.Add(message);
+            current = message.FrameIndex;
+            pools.TryReturn(message);
+        }
+
+        _lastFrameIndex = current;
+        return emptied;
+    }
+
+    private void OnBattleEnded(object message)
+    {
+        var copy = (BattleEndedMessage)((global::Battle.Interface.ICloneable<IBattleMessage>)message).Clone();
+        lock (_lock)
+        {
+            _battleEnded = true;
+            _battleResult = copy;
+        }
+    }
+
+    private List<string> Refused()
+    {
+        var refused = new List<string>();
+        foreach ((ScriptedCommand command, PlaceCardRequest request) in _sent)
+        {
+            var respond = (BattleRespond)request.GetRespond();
+            if (!respond.Result)
+            {
+                refused.Add($"frame {command.Frame}: place {(command.General > 0 ? "general " + command.General : "device " + command.Device)} on tile {command.Tile}: {respond.ErrorMessageId ?? respond.ErrorCode.ToString()}");
+            }
+        }
+
+        return refused;
+    }
+
+    private static readonly nLoom.Core.Loggers.LogTag HostTag = new("Battle");
+}

@@ -1,0 +1,362 @@
+using System.Globalization;
+using Battle.Com.Configs;
+using Battle.Com.Constants;
+using Battle.Com.Context.Combat;
+using Battle.Com.Context.Fields;
+using Battle.Com.Json;
+using Battle.Logic.Base.AI.config;
+using Battle.Logic.Effect.System;
+using Battle.Logic.Thing.Behaviour.AI;
+using Battle.Logic.Utils;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Quarn.LevelEditor.Runtime;
+using Quarn.SkillEditor.Runtime.Buffs;
+using Quarn.SkillEditor.Runtime.Effects;
+using Quarn.SkillEditor.Runtime.Serialization;
+using Quarn.SkillEditor.Runtime.Skills;
+using XlsxConvert.Auto.Indexers;
+using XlsxConvert.Auto.SkillConf;
+
+namespace Quarn.Tools.Content;
+
+/// <summary>
+/// The content build step: <c>Quarn.Tools.Content &lt;source folder&gt; &lt;output folder&gt;</c>. Reads the readable
+/// sources (sheet rows, skill and buff definitions, levels, tile grids, trees, formula, effect and acceleration
+/// settings, skill timing data, all JSON) and writes the files the battle reads, laid out as its content root. Every
+/// file is read back with the reader the battle uses before it is written, so a source the battle could not read
+/// fails the build with its path.
+/// </summary>
+public static class Program
+{
+    /// <summary>The folder of the sheet files inside the content root.</summary>
+    public const string ConfigFolder = "Config";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length != 2)
+        {
+            Console.Error.WriteLine("usage: Quarn.Tools.Content <source folder> <output folder>");
+            return 2;
+        }
+
+        try
+        {
+            int files = new ContentBuild(args[0], args[1]).Run();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "content: {0} files written to {1}", files, args[1]));
+            return 0;
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine("content: " + e.Message);
+            return 1;
+        }
+    }
+}
+
+/// <summary>A source that cannot be turned into a game file; the message names the file.</summary>
+public sealed class ContentException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>One run of the content build from a source folder into an output folder.</summary>
+public sealed class ContentBuild(string sourceDir, string outputDir)
+{
+    private static readonly SkillProtoRuntimeModel LevelFiles = new();
+    private int _written;
+
+    public int Run()
+    {
+        if (!Directory.Exists(sourceDir))
+        {
+            throw new ContentException("source folder not found: " + sourceDir);
+        }
+
+        Dictionary<string, IMessage[]> sheets = WriteSheets();
+        WriteSkills(sheets);
+        WriteBuffs();
+        WriteLevels();
+        WriteTrees();
+        WriteSettings();
+        WriteTimingData();
+        return _written;
+    }
+
+    /// <summary>
+    /// Every sheet the battle loads: the rows of sheets/&lt;name&gt;.json (an array of rows, columns by name) or none,
+    /// written with the sheet writer as data and index files.
+    /// </summary>
+    private Dictionary<string, IMessage[]> WriteSheets()
+    {
+        var rowsBySheet = new Dictionary<string, IMessage[]>(StringComparer.Ordinal);
+        var parser = new JsonParser(JsonParser.Settings.Default);
+        foreach (ConfigSheet sheet in ConfigSheets.All)
+        {
+            string source = Source("sheets", sheet.Name + ".json");
+            var rows = new List<IMessage>();
+            if (File.Exists(source))
+            {
+                MessageDescriptor descriptor = ((IMessage)Activator.CreateInstance(sheet.RecordType)!).Descriptor;
+                foreach (JToken row in ReadArray(source))
+                {
+                    try
+                    {
+                        rows.Add(parser.Parse(row.ToString(Formatting.None), descriptor));
+                    }
+                    catch (InvalidProtocolBufferException e)
+                    {
+                        throw new ContentException(source + ": " + e.Message, e);
+                    }
+                }
+            }
+
+            rowsBySheet[sheet.Name] = rows.ToArray();
+            ConfigSheetFiles files = BuildSheet(sheet, rows);
+            files.WriteTo(Output(Program.ConfigFolder));
+            _written += 2;
+        }
+
+        return rowsBySheet;
+    }
+
+    private static ConfigSheetFiles BuildSheet(ConfigSheet sheet, List<IMessage> rows)
+    {
+        // The writer is generic over the sheet's two message classes; the sheet table knows them only as types.
+        var typed = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(sheet.RecordType))!;
+        foreach (IMessage row in rows)
+        {
+            typed.Add(row);
+        }
+
+        var build = typeof(ConfigSheetWriter).GetMethod(nameof(ConfigSheetWriter.Build))!.MakeGenericMethod(sheet.ContainerType, sheet.RecordType);
+        return (ConfigSheetFiles)build.Invoke(null, [sheet, typed, Array.Empty<string>()])!;
+    }
+
+    /// <summary>
+    /// Each row of the skill-level sheet names a definition under skills/ by its path; the definition is written as
+    /// the level file of that skill at that row's level (the path of the skill's level-1 row decides the file name).
+    /// </summary>
+    private void WriteSkills(Dictionary<string, IMessage[]> sheets)
+    {
+        SkillConf_SkillLevel_Record[] rows = sheets[ConfigSheets.SkillConfSkillLevel.Name].Cast<SkillConf_SkillLevel_Record>().ToArray();
+        foreach (SkillConf_SkillLevel_Record row in rows)
+        {
+            SkillConf_SkillLevel_Record levelOne = rows.FirstOrDefault(r => r.SkillId == row.SkillId && r.SkillLevel == 1)
+                ?? throw new ContentException(string.Format(CultureInfo.InvariantCulture, "{0}: skill {1} has no level-1 row",
+                    Source("sheets", ConfigSheets.SkillConfSkillLevel.Name + ".json"), row.SkillId));
+            string source = Source("skills", row.SkillConfPath);
+            AbstractSkillData skill = ReadDefinition<AbstractSkillData>(source);
+            WriteLevelFile(ConfigUtils.GetSkillLevelPath(levelOne.SkillConfPath, row.SkillLevel), skill);
+        }
+    }
+
+    /// <summary>Every buff definition under buffs/ becomes the level file of the buff path with the same relative name.</summary>
+    private void WriteBuffs()
+    {
+        foreach ((string source, string relative) in Files("buffs"))
+        {
+            BuffData buff = ReadDefinition<BuffData>(source);
+            WriteLevelFile(ConfigUtils.GetBuffLevelPath(BuffDef.BuffDataDir + relative), buff);
+        }
+    }
+
+    /// <summary>
+    /// Levels are written as they stand once the level reader accepts them; each level's tile grid comes from
+    /// grids/&lt;scene name&gt;.json and is written beside the scene the level names.
+    /// </summary>
+    private void WriteLevels()
+    {
+        foreach ((string source, string relative) in Files("levels"))
+        {
+            string text = File.ReadAllText(source);
+            global::Battle.Com.Context.Fields.LevelData level;
+            try
+            {
+                level = LevelDataJson.Load<global::Battle.Com.Context.Fields.LevelData>(text, source);
+            }
+            catch (Exception e) when (e is not ContentException)
+            {
+                throw new ContentException(source + ": the level reader refuses the file (" + e.Message + ")", e);
+            }
+
+            WriteText(SheetPaths.LevelsFolder + relative, text);
+            string scene = level.ScenePath ?? throw new ContentException(source + ": the level names no scene");
+            string grid = Source("grids", Path.GetFileNameWithoutExtension(scene) + ".json");
+            WriteText(scene.Replace(".runa", ".json.bytes", StringComparison.Ordinal), TileGrid(grid));
+        }
+    }
+
+    /// <summary>
+    /// The grid file from its short form: the start corner, the tile width and one text per row of tiles, where each
+    /// character is a tile: '.' land, 'T' tower, '#' blocked, 'O' hole, 'B' monsters' entry (land), 'G' goal (land),
+    /// ' ' air. Rows run along z from the start corner, characters along x.
+    /// </summary>
+    private static string TileGrid(string source)
+    {
+        JObject grid = ReadObject(source);
+        float width = grid.Value<float?>("TileWidth") ?? throw new ContentException(source + ": TileWidth missing");
+        float startX = grid.Value<float?>("StartX") ?? 0f;
+        float startZ = grid.Value<float?>("StartZ") ?? 0f;
+        string[] rows = grid["Rows"]?.ToObject<string[]>() ?? throw new ContentException(source + ": Rows missing");
+        int cols = rows.Length == 0 ? 0 : rows[0].Length;
+        var tiles = new JArray();
+        for (int row = 0; row < rows.Length; row++)
+        {
+            if (rows[row].Length != cols)
+            {
+                throw new ContentException(string.Format(CultureInfo.InvariantCulture, "{0}: row {1} has {2} tiles, row 0 has {3}", source, row,
+                    rows[row].Length, cols));
+            }
+
+            for (int col = 0; col < cols; col++)
+            {
+                tiles.Add(new JObject
+                {
+                    ["BlockCode"] = 0,
+                    ["Index"] = row * cols + col,
+                    ["Center"] = new JObject { ["x"] = startX + (col + 0.5f) * width, ["y"] = 0f, ["z"] = startZ + (row + 0.5f) * width },
+                    ["Flag"] = TileFlag(source, rows[row][col]),
+                });
+            }
+        }
+
+        string text = new JObject
+        {
+            ["StartPos"] = new JObject { ["x"] = startX, ["y"] = 0f, ["z"] = startZ },
+            ["TileWidth"] = width,
+            ["ColCount"] = cols,
+            ["RowCount"] = rows.Length,
+            ["Tiles"] = tiles,
+        }.ToString(Formatting.None);
+        Check<LevelTileInfo>(source, text, t => JsonConvert.DeserializeObject<LevelTileInfo>(t, BattleJson.PlainSettings()));
+        return text;
+    }
+
+    private static int TileFlag(string source, char tile) => tile switch
+    {
+        ' ' => (int)FieldDef.TileType.Air,
+        '.' => (int)FieldDef.TileType.Land,
+        'T' => (int)FieldDef.TileType.Tower,
+        '#' => (int)FieldDef.TileType.Blocked,
+        'O' => (int)FieldDef.TileType.Hole,
+        'B' => (int)(FieldDef.TileType.Land | FieldDef.TileType.Born),
+        'G' => (int)(FieldDef.TileType.Land | FieldDef.TileType.Goal),
+        _ => throw new ContentException(source + ": unknown tile '" + tile + "'"),
+    };
+
+    /// <summary>Behaviour trees, checked by the tree reader, under the tree folder by their file names.</summary>
+    private void WriteTrees()
+    {
+        foreach ((string source, string relative) in Files("trees"))
+        {
+            string text = File.ReadAllText(source);
+            Check<BehaviorTreeCfg>(source, text, BehaviorTreeCfg.FromJson);
+            WriteText(AIService.BehaviorTreesDir + relative, text);
+        }
+    }
+
+    /// <summary>The formula table, the effect settings (property-operation catalogues) and the force world's settings.</summary>
+    private void WriteSettings()
+    {
+        WriteSetting<FormulaDataList>("FormulaConf.json", LoadFormulaDataSystem.FormulaConfPath);
+        WriteSetting<EffectConfigData>("EffectConf.json", LoadPropOpCatalogSystem.EffectConfPath);
+        WriteSetting<AccelerationData>("AccelerationConf.json", FieldDef.AccelerationDataFilePath);
+    }
+
+    private void WriteSetting<T>(string name, string path) where T : class
+    {
+        string source = Source("settings", name);
+        if (!File.Exists(source))
+        {
+            throw new ContentException("missing " + source);
+        }
+
+        string text = File.ReadAllText(source);
+        Check<T>(source, text, t => DefinitionJson.Read<T>(t));
+        WriteText(path, text);
+    }
+
+    /// <summary>
+    /// The timing data of each skill sequence: sequences/&lt;path&gt;.json becomes the file beside the sequence asset
+    /// Assets/Bundles/&lt;path&gt;.prefab that skills name.
+    /// </summary>
+    private void WriteTimingData()
+    {
+        foreach ((string source, string relative) in Files("sequences"))
+        {
+            string text = File.ReadAllText(source);
+            Check<DorviSkillEventData>(source, text, t => JsonConvert.DeserializeObject<DorviSkillEventData>(t, BattleJson.PlainSettings()));
+            string prefab = "Assets/Bundles/" + Path.ChangeExtension(relative, ".prefab");
+            WriteText(SkillDef.ConvertDataSequencePath(prefab), text);
+        }
+    }
+
+    private static T ReadDefinition<T>(string source) where T : class
+    {
+        if (!File.Exists(source))
+        {
+            throw new ContentException("missing " + source);
+        }
+
+        return Check<T>(source, File.ReadAllText(source), t => DefinitionJson.Read<T>(t));
+    }
+
+    private static T Check<T>(string source, string text, Func<string, T?> read) where T : class
+    {
+        try
+        {
+            return read(text) ?? throw new ContentException(source + ": empty file");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(source + ": " + e.Message, e);
+        }
+    }
+
+    private void WriteLevelFile<T>(string path, T value) where T : class => WriteBytes(path, LevelFiles.Serialize(value));
+
+    private void WriteText(string path, string text) => WriteBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    private void WriteBytes(string path, byte[] bytes)
+    {
+        string file = Output(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+        _written++;
+    }
+
+    private string Source(string folder, string relative) => Path.Combine(sourceDir, folder, relative);
+
+    private string Output(string relative) => Path.Combine(outputDir, relative);
+
+    /// <summary>The JSON files of a source folder with their paths relative to it ('/'-separated), in ordinal order.</summary>
+    private IEnumerable<(string Source, string Relative)> Files(string folder)
+    {
+        string root = Path.Combine(sourceDir, folder);
+        if (!Directory.Exists(root))
+        {
+            return [];
+        }
+
+        return Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories)
+            .Select(file => (file, Path.GetRelativePath(root, file).Replace('\\', '/')))
+            .OrderBy(f => f.Item2, StringComparer.Ordinal)
+            .ToArray();
+    }
+
+    private static JArray ReadArray(string source) => Read(source, JArray.Parse);
+
+    private static JObject ReadObject(string source) => Read(source, JObject.Parse);
+
+    private static T Read<T>(string source, Func<string, T> parse)
+    {
+        try
+        {
+            return parse(File.ReadAllText(source));
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            throw new ContentException(source + ": " + e.Message, e);
+        }
+    }
+}

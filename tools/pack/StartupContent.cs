@@ -1,0 +1,204 @@
+using System.Text;
+using System.Text.Json;
+using Hotfix.Adapter.Localize;
+using Quarn.Sample.Hotfix;
+using RunaEngine;
+using RunaEngine.Authoring;
+using RunaEngine.EventSystems;
+using RunaEngine.UI;
+
+namespace Quarn.Tools.Pack;
+
+/// <summary>What to pack and where: the data folder to write, the repository's sample folder and an optional folder of built content.</summary>
+/// <param name="FontPath">A TrueType font file the texts draw in; none leaves them in the engine's built-in font.</param>
+public sealed record PackOptions(string DataPath, string SamplePath, string? ContentPath = null, string? FontPath = null);
+
+/// <summary>
+/// Writes the data folder the client starts from: the built-in scenes "Hotfix" (the start-up updater with its
+/// configuration, settings and texts) and "Game" (the game's scene), the updater's bundle, the shipped version
+/// files and containers in the content root, and a sample server folder that the configuration reaches by
+/// "file:" addresses, so a machine without a server starts all the same. Main thread of a running engine.
+/// </summary>
+public static class StartupContent
+{
+    public const string EngineVersion = "1.0.0";
+    public const string AssetsVersion = "1.0.0";
+    public const string VersionFile = "version.json";
+    public const string ManifestFile = "manifest.json";
+    public const string SampleContainer = "sample.vpk";
+    public const string ContentContainer = "content.vpk";
+    public const string ServerFolder = "server";
+    public const string VersionCommand = "version";
+    public const string HotfixScene = "Assets/Scenes/Hotfix.scene";
+    public const string GameScene = "Assets/Scenes/Game.scene";
+
+    /// <summary>The updater's canvas draws over the game's, which loads beneath it while the updater fades out.</summary>
+    public const int UpdaterSortingOrder = 100;
+
+    /// <summary>The salt the sample platform service would check trace reports with (a shared setting, no secret).</summary>
+    public const string SampleTraceReportSalt = "quarn-sample-trace-001";
+
+    /// <summary>Writes everything; the content root and the server folder are replaced, not merged.</summary>
+    public static void Write(PackOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        string data = Path.GetFullPath(options.DataPath);
+        string sample = Path.GetFullPath(options.SamplePath);
+        string contentRoot = Path.Combine(data, "StreamingAssets");
+        string server = Path.Combine(data, ServerFolder);
+        foreach (string dir in new[] { contentRoot, server })
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            Directory.CreateDirectory(dir);
+        }
+
+        var containers = new List<string>();
+        ContainerPacker.Pack([new PackSource(Path.Combine(sample, "settings"), "settings/")], Path.Combine(contentRoot, SampleContainer));
+        containers.Add(SampleContainer);
+        if (!string.IsNullOrEmpty(options.ContentPath))
+        {
+            ContainerPacker.Pack([new PackSource(Path.GetFullPath(options.ContentPath), "")], Path.Combine(contentRoot, ContentContainer));
+            containers.Add(ContentContainer);
+        }
+
+        Font? Font() => options.FontPath != null ? RunaEngine.UI.Font.FromFile(options.FontPath) : null;
+        HotfixSample.Write(Path.Combine(contentRoot, Hotfix.Resource.ResourceManager.BundleFolder, HotfixSample.BundleName), Font());
+        string shippedVersion = VersionJson(string.Empty);
+        File.WriteAllText(Path.Combine(contentRoot, VersionFile), shippedVersion);
+        File.WriteAllText(Path.Combine(contentRoot, ManifestFile), shippedVersion);
+
+        string serverUrl = new Uri(server + "/").AbsoluteUri.TrimEnd('/');
+        WriteServer(server, serverUrl);
+
+        BundleBuilder builtin = Scenes(Config(serverUrl), Settings(containers), Font());
+        BundleBuilder.WriteBuiltin(data, builtin);
+    }
+
+    /// <summary>
+    /// The sample platform service and content server: the version answer (the shipped versions, so nothing is
+    /// downloaded) and the current assets' version and manifest below the patch directory. Trace reports are
+    /// posts, which a folder cannot answer: they fail and are logged, as they do without a network.
+    /// </summary>
+    private static void WriteServer(string server, string serverUrl)
+    {
+        File.WriteAllText(Path.Combine(server, VersionCommand), VersionJson(serverUrl));
+        string assets = Path.Combine(server, "hotfix", AssetsVersion);
+        Directory.CreateDirectory(assets);
+        File.WriteAllText(Path.Combine(assets, VersionFile), VersionJson(serverUrl));
+        File.WriteAllText(Path.Combine(assets, ManifestFile), VersionJson(serverUrl));
+    }
+
+    private static string VersionJson(string cdnUrl) => Json(w =>
+    {
+        w.WriteString("buildNumber", "1");
+        w.WriteString("engineVersion", EngineVersion);
+        w.WriteString("assetsVersion", AssetsVersion);
+        w.WriteString("cdnUrl", cdnUrl);
+        w.WriteString("downloadUrl", string.Empty);
+        w.WriteStartArray("assets");
+        w.WriteEndArray();
+    });
+
+    private static string Config(string serverUrl) => Json(w =>
+    {
+        w.WriteNumber("release", 1);
+        w.WriteNumber("os", 1);
+        w.WriteString("channel", "desktop");
+        w.WriteString("language", "en");
+        w.WriteString("platformUrl", serverUrl);
+        w.WriteString("platformUrlPreRelease", serverUrl);
+        w.WriteBoolean("enableDecompress", true);
+        w.WriteBoolean("enableCompletedExternalVpk", false);
+        w.WriteString("traceReportSalt", SampleTraceReportSalt);
+        w.WriteStartArray("downloadPageHosts");
+        w.WriteEndArray();
+    });
+
+    private static string Settings(IEnumerable<string> containers) => Json(w =>
+    {
+        w.WriteNumber("frameRate", 60);
+        w.WriteString("clientVersionCmd", VersionCommand);
+        w.WriteString("cdnHotfixDir", "hotfix");
+        w.WriteString("persistentHotfixDir", "hotfix");
+        w.WriteString("persistentLogsDir", "logs");
+        w.WriteString("versionManifest", VersionFile);
+        w.WriteString("assetsManifest", ManifestFile);
+        w.WriteStartArray("vpkFiles");
+        foreach (string name in containers) w.WriteStringValue(name);
+        w.WriteEndArray();
+        w.WriteString("externalVpkPersistentDir", "external");
+        w.WriteString("completedExternalVpkCdnDir", "completed");
+        w.WriteString("completedExternalVpkPersistentDir", "completed");
+        w.WriteString("completedExternalVpkVersionFile", VersionFile);
+        w.WriteString("completedExternalVpkManifestFile", ManifestFile);
+        w.WriteString("decompressPersistentDir", "decompress");
+        w.WriteString("applicationEnvironmentKey", "desktop");
+        w.WriteString("platformServerPreReleasePrefKey", Hotfix.Hotfix.HotfixServerPreReleasePrefKey);
+    });
+
+    private static string Json(Action<Utf8JsonWriter> body)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>The built-in bundle: the two scenes and the text assets scene "Hotfix" refers to.</summary>
+    private static BundleBuilder Scenes(string config, string settings, Font? font)
+    {
+        Hotfix.Resource.ResourceManager.RegisterTypes();
+        var configAsset = new TextAsset(config) { Name = "HotfixConfig" };
+        var settingsAsset = new TextAsset(settings) { Name = "HotfixSettings" };
+        var english = new TextAsset(HotfixSample.Localization("en") ?? throw new InvalidDataException("the updater's English texts are missing")) { Name = "en" };
+
+        var hotfix = new PrefabBuilder("Hotfix", typeof(Hotfix.Hotfix), typeof(LocalizationReader));
+        GameObject ui = UiRoot(hotfix.Root, "UIRoot", UpdaterSortingOrder);
+        Hotfix.Hotfix app = hotfix.Root.GetComponent<Hotfix.Hotfix>()!;
+        app._configAsset = configAsset;
+        app._settingAsset = settingsAsset;
+        app._uiRoot = ui.Transform;
+        hotfix.Root.GetComponent<LocalizationReader>()!.localization.Add(new LocalizationReader.LocalizationData { code = "en", data = english });
+        GameObject events = PrefabBuilder.Template("EventSystem", typeof(EventSystem));
+
+        // The game's scene until the shell's start-up exists: a title on a plain background. The client gives
+        // its root the behaviour that reports the start-up to the updater.
+        GameObject game = PrefabBuilder.Template("Game");
+        GameObject gameUi = UiRoot(game, "UIRoot", 0);
+        HotfixSample.Stretch(Child(gameUi, "Background", typeof(Image))).GetComponent<Image>()!.Color = new Color(0.12f, 0.2f, 0.16f);
+        GameObject title = HotfixSample.Stretch(Child(gameUi, "Title", typeof(Text)));
+        Text text = title.GetComponent<Text>()!;
+        text.Value = "Game";
+        text.FontSize = 48;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Font = font;
+
+        var builtin = new BundleBuilder("builtin");
+        if (font != null) builtin.Add("Assets/Fonts/Text.ttf", font);
+        return builtin
+            .Add("Assets/Hotfix/HotfixConfig.json", configAsset)
+            .Add("Assets/Hotfix/HotfixSettings.json", settingsAsset)
+            .Add("Assets/Hotfix/Localization/en.json", english)
+            .AddScene(HotfixScene, hotfix.Root, events)
+            .AddScene(GameScene, game);
+    }
+
+    // A full-screen overlay canvas on a 1280 × 720 layout that takes pointer events.
+    private static GameObject UiRoot(GameObject parent, string name, int sortingOrder)
+    {
+        GameObject root = Child(parent, name, typeof(Canvas), typeof(CanvasScaler), typeof(CanvasRaycaster));
+        root.GetComponent<Canvas>()!.SortingOrder = sortingOrder;
+        CanvasScaler scaler = root.GetComponent<CanvasScaler>()!;
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        return root;
+    }
+
+    private static GameObject Child(GameObject parent, string name, params Type[] components) =>
+        PrefabBuilder.Child(parent, name, [typeof(RectTransform), .. components]);
+}
