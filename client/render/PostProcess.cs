@@ -101,6 +101,14 @@ internal static class PostEffects
         return shader != null ? new Material(shader) : null;
     }
 
+    /// <summary>An effect that is off or has no material copies its input through unchanged; true when it did.</summary>
+    public static bool CopiedThrough(bool enabled, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] Material? material, RenderTexture source, RenderTexture? destination)
+    {
+        if (enabled && material != null) return false;
+        Graphics.Blit(source, destination);
+        return true;
+    }
+
     public static RenderTexture Temporary(int width, int height, int depth, RenderTextureFormat format, bool bilinear)
     {
         RenderTexture t = RenderTexture.GetTemporary(width, height, depth, format);
@@ -142,11 +150,7 @@ public sealed class KelMobileBloom : KelPostEffect
 
     public void Render(RenderTexture source, RenderTexture? destination)
     {
-        if (!m_param.m_enable || m_material == null)
-        {
-            Graphics.Blit(source, destination);
-            return;
-        }
+        if (PostEffects.CopiedThrough(m_param.m_enable, m_material, source, destination)) return;
         int shift = m_param.m_downSample & 31;
         int w = source.Width >> shift, h = source.Height >> shift;
         LastWorkSize = (w, h);
@@ -204,11 +208,7 @@ public sealed class KelColorGrading : KelPostEffect
 
     public void Render(RenderTexture source, RenderTexture? destination)
     {
-        if (!m_param.m_enable || m_Material == null)
-        {
-            Graphics.Blit(source, destination);
-            return;
-        }
+        if (PostEffects.CopiedThrough(m_param.m_enable, m_Material, source, destination)) return;
         RenderTexture copy = RenderTexture.GetTemporary(source.Width, source.Height, source.Depth, source.Format);
         Graphics.Blit(source, copy);
         m_Material.SetFloat("_R", m_param.m_red);
@@ -239,11 +239,7 @@ public sealed class KelToneMapping : KelPostEffect
 
     public void Render(RenderTexture source, RenderTexture? destination)
     {
-        if (!m_param.m_enable || m_Material == null)
-        {
-            Graphics.Blit(source, destination);
-            return;
-        }
+        if (PostEffects.CopiedThrough(m_param.m_enable, m_Material, source, destination)) return;
         m_Material.SetFloat("_luminance", m_param.m_luminance);
         Graphics.Blit(source, destination, m_Material);
     }
@@ -279,11 +275,7 @@ public sealed class KelBloom : KelPostEffect
 
     public void Render(RenderTexture source, RenderTexture? destination)
     {
-        if (!m_param.m_enable || m_Material == null)
-        {
-            Graphics.Blit(source, destination);
-            return;
-        }
+        if (PostEffects.CopiedThrough(m_param.m_enable, m_Material, source, destination)) return;
         bool low = m_param.m_resolution == KelBloomEffectParam.Resolution.Low;
         float f = low ? 0.5f : 1.0f;
         int d = low ? 8 : 4;
