@@ -44,6 +44,12 @@ public sealed class Harness(BattleFile battle, ContentDataReader content, TextWr
         }
 
         Logger.OnLogReceived += OnLog;
+
+        // Every line is written, with its arguments formatted: otherwise the framework drops lines below its level
+        // before they are formatted, and run G's logging-off battle would be compared with a battle that logged no
+        // more than it did.
+        LogLevelDef level = Logger.LogLevel;
+        Logger.LogLevel = LogLevelDef.Debug;
         try
         {
             bool ok = RunAll();
@@ -58,6 +64,7 @@ public sealed class Harness(BattleFile battle, ContentDataReader content, TextWr
         }
         finally
         {
+            Logger.LogLevel = level;
             Logger.OnLogReceived -= OnLog;
         }
     }

@@ -1,3 +1,6 @@
+using Battle.Logic.Constants;
+using nLoom.Core.Loggers;
+
 namespace Quarn.Tools.Battle.Tests;
 
 /// <summary>
@@ -22,7 +25,29 @@ public class HarnessTests
     [Fact]
     public void Verify_finds_runs_A_to_H_identical_and_I_different_on_the_one_lane_battle()
     {
-        (int code, string output, string error) = RunnerTests.Run("verify", RunnerTests.Battle("one-lane.json"));
+        // The logging battles must log: the placements' info lines reach the log, arguments formatted.
+        int placements = 0;
+        void Count(Logger.LogContext entry)
+        {
+            if (entry.Level == LogLevelDef.Info && entry.Tag.Equals(LogTagDef.InputLogTag) && entry.Content.Contains("Place card, id: ", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref placements);
+            }
+        }
+
+        Logger.OnLogReceived += Count;
+        (int code, string output, string error) verify;
+        try
+        {
+            verify = RunnerTests.Run("verify", RunnerTests.Battle("one-lane.json"));
+        }
+        finally
+        {
+            Logger.OnLogReceived -= Count;
+        }
+
+        (int code, string output, string error) = verify;
+        Assert.True(placements > 0, "no placement was logged");
 
         Assert.True(code == 0, output + error);
         string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
