@@ -15,7 +15,7 @@ namespace Quarn.Tools.Battle;
 /// <item>D: C in a fresh process.</item>
 /// <item>E: C on a logic thread with jittered rendered frames (1 s first, then 5–100 ms).</item>
 /// <item>F: C under the sv-SE, de-DE and tr-TR cultures.</item>
-/// <item>G: A with logging off, and A with a query at every poll.</item>
+/// <item>G: A with logging off, and A with every query and the debug statistics asked at every poll.</item>
 /// <item>H: A and the battle with another seed at once on two threads, each equal to its own single run.</item>
 /// <item>I: A with another seed, and with one command moved by one frame.</item>
 /// </list>

@@ -63,6 +63,23 @@ public class HarnessTests
     }
 
     [Fact]
+    public void The_query_run_asks_every_query_and_the_statistics_about_things_that_are_there_and_changes_no_message()
+    {
+        ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
+        BattleFile battle = BattleFile.Load(RunnerTests.Battle("two-lanes.json"));
+        RunResult plain = Battles.Play(battle, content, new RunOptions { Digest = true });
+        RunResult asked = Battles.Play(battle, content, new RunOptions { Digest = true, QueryEveryFrame = true });
+
+        Assert.Equal(
+        [
+            "GMBattleStatisticsInfoRequest", "RetrieveDeviceByDeviceIdRequest", "RetrieveEntitiesByPositionRequest", "RetrieveEntityByPositionRequest",
+            "RetrieveGeneralByGeneralIdRequest", "RetrieveGroundTilesRequest", "RetrieveMonsterByIdRequest", "RetrieveOccupiedTilesRequest",
+            "RetrieveTileCenterByTileIndexRequest", "RetrieveTileCenterRequest",
+        ], asked.AnsweredQueries);
+        Assert.Null(Harness.FirstDifference(plain, asked));
+    }
+
+    [Fact]
     public void A_difference_names_its_frame_and_the_first_differing_message_of_both_runs()
     {
         ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
