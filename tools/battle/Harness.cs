@@ -256,7 +256,9 @@ public sealed class Harness(BattleFile battle, ContentDataReader content, TextWr
             File.WriteAllText(recordFile, record);
             (string file, string[] arguments) = ChildRunner ?? OwnEntry();
             var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string argument in arguments.Concat(["replay", recordFile, "--digest", digestFile, "--content", content.Root]))
+            // The child stops where the runs of this process stop, also when the battle has not ended by then.
+            string frames = battle.MaxFrames.ToString(CultureInfo.InvariantCulture);
+            foreach (string argument in arguments.Concat(["replay", recordFile, "--digest", digestFile, "--frames", frames, "--content", content.Root]))
             {
                 start.ArgumentList.Add(argument);
             }

@@ -63,6 +63,19 @@ public class HarnessTests
     }
 
     [Fact]
+    public void The_fresh_process_replays_an_unfinished_battle_to_the_same_frame_limit()
+    {
+        ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
+        BattleFile battle = BattleFile.Load(RunnerTests.Battle("one-lane.json"));
+        battle.MaxFrames = 300;
+        var log = new StringWriter();
+
+        new Harness(battle, content, log).Verify();
+
+        Assert.Contains("\nD: fresh process: identical", "\n" + log, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_query_run_asks_every_query_and_the_statistics_about_things_that_are_there_and_changes_no_message()
     {
         ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
