@@ -18,7 +18,7 @@ internal sealed class GameStandIn : ScriptBehaviour
     /// <summary>Puts the stand-in on the root object "Game" of every scene "Game" that loads.</summary>
     public static void AttachOnLoad() => Scenes.SceneLoaded += OnSceneLoaded;
 
-    private static void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    private static void OnSceneLoaded(RunaEngine.Scene scene, LoadSceneMode mode)
     {
         if (scene.Name != SceneName) return;
         foreach (GameObject root in scene.GetRootGameObjects())

@@ -25,8 +25,8 @@ namespace Quarn.Bench.View;
 
 /// <summary>
 /// 200 monsters walking in circles, each with a health bar following it through the scene and HUD cameras; 40 of
-/// them cast a looping skill sequence, 60 carry a buff effect, and 30 damage numbers play over them, in a hidden
-/// 1280 × 720 window. <see cref="Window_frame"/> is a whole engine frame (the view frame, the sequences, drawing,
+/// them cast a looping skill sequence, 60 carry a buff effect, 20 show a skill-effect bar counting down, and 30
+/// damage numbers play over them, in a hidden 1280 × 720 window. <see cref="Window_frame"/> is a whole engine frame (the view frame, the sequences, drawing,
 /// present, unpaced); <see cref="Skill_HUD_and_buff_systems"/> is one execute and cleanup of those three groups.
 /// Goals: 16.7 ms per window frame, 2 ms for the three groups, nothing allocated once the pools have grown.
 /// Needs a display (run under xvfb-run).
@@ -38,6 +38,7 @@ public class PresentationFrameBenchmarks
     private const int Casts = 40;
     private const int Buffs = 60;
     private const int Numbers = 30;
+    private const int EffectBars = 20;
 
     private ViewController _controller = null!;
     private ViewContexts _contexts = null!;
@@ -91,6 +92,15 @@ public class PresentationFrameBenchmarks
             number.isHUDAutoDestroyWhenPlayFinished = true;
         }
 
+        // Skill-effect bars count down and look their fill up on every frame.
+        for (int i = 0; i < EffectBars; i++)
+        {
+            ViewHUDEntity bar = Widget("hud/Effect", i, configs);
+            bar.AddHUDSkillEffectDuration(1e6f, 1e6f);
+            bar.isHUDAutoDestroyWithOwner = true;
+            bar.isHUDPositionSyncWithOwner = true;
+        }
+
         var skill = new SkillConfData { RawSkillData = new ActiveSkillData { Guid = "bench" } };
         for (int i = 0; i < Casts; i++)
         {
@@ -125,10 +135,11 @@ public class PresentationFrameBenchmarks
             RunaEngine.Engine.Frame();
         }
 
-        int bars = 0, numbers = 0, sequences = 0, effects = 0;
+        int bars = 0, numbers = 0, sequences = 0, effects = 0, effectBars = 0;
         foreach (ViewHUDEntity e in _contexts.viewHUD.GetEntities())
         {
             bars += e.hasHUDHP && e.hasHUDView ? 1 : 0;
+            effectBars += e.hasHUDSkillEffectDuration && e.hasHUDView ? 1 : 0;
             numbers += e.hasHUDDamageValue && e.hasHUDView ? 1 : 0;
         }
 
@@ -142,7 +153,7 @@ public class PresentationFrameBenchmarks
             effects += e.hasBuffView ? 1 : 0;
         }
 
-        Console.WriteLine($"// health bars {bars}, damage numbers {numbers}, running sequences {sequences}, buff effects {effects}, draw calls per frame: {RunaEngine.Engine.Window!.LastFrameBatches}");
+        Console.WriteLine($"// health bars {bars}, skill-effect bars {effectBars}, damage numbers {numbers}, running sequences {sequences}, buff effects {effects}, draw calls per frame: {RunaEngine.Engine.Window!.LastFrameBatches}");
     }
 
     /// <summary>Sequence assets made in code: every path is an empty sequence of one second.</summary>
@@ -204,11 +215,11 @@ public class PresentationFrameBenchmarks
     /// <summary>A health bar (two fill images), a damage number (a text with a long animation) and, for every other path, the thing benchmark's shapes.</summary>
     private sealed class WidgetLoaderFactory : IGameObjectLoaderFactory
     {
-        private readonly ThingFrameBenchmarks.ShapeLoaderFactory _shapes = new();
+        private readonly ShapeLoaderFactory _shapes = new("avatars/");
 
         public IGameObjectLoader CreateLoader() => new Loader(_shapes);
 
-        private sealed class Loader(ThingFrameBenchmarks.ShapeLoaderFactory shapes) : BaseObject<string>, IGameObjectLoaderFromPath
+        private sealed class Loader(ShapeLoaderFactory shapes) : BaseObject<string>, IGameObjectLoaderFromPath
         {
             private string _path = "";
             private IGameObjectLoaderFromPath? _shape;
@@ -235,16 +246,16 @@ public class PresentationFrameBenchmarks
                 }
 
                 var widget = new GameObject(_path, typeof(RectTransform));
-                if (_path == "hud/HP")
+                if (_path is "hud/HP" or "hud/Effect")
                 {
-                    foreach (string name in new[] { "midHp", "hp" })
+                    foreach (string name in _path == "hud/HP" ? new[] { "midHp", "hp" } : new[] { "Value" })
                     {
                         var fill = new GameObject(name, typeof(RectTransform), typeof(Image));
                         fill.Transform.SetParent(widget.Transform, false);
                         ((RectTransform)fill.Transform).SizeDelta = new Vector2(40, 5);
                         Image image = fill.GetComponent<Image>()!;
                         image.Type = ImageType.Filled;
-                        image.Color = name == "hp" ? Color.Green : Color.Red;
+                        image.Color = name == "midHp" ? Color.Red : Color.Green;
                     }
                 }
                 else

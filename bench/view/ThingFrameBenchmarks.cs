@@ -36,7 +36,7 @@ public class ThingFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _controller = WindowViewBench.Open("thing benchmark", """{ "ShadowPath": "fx/Shadow", "AvatarFollowSpeed": 10 }""", new ShapeLoaderFactory());
+        _controller = WindowViewBench.Open("thing benchmark", """{ "ShadowPath": "fx/Shadow", "AvatarFollowSpeed": 10 }""", new ShapeLoaderFactory("avatars/"));
         _contexts = (ViewContexts)_controller.GetContexts();
         _contexts.viewBattleState.CreateEntity().AddFieldData(new LevelData(), TileGrids.Build(-20f, -20f, 2f, 20, 20));
 
@@ -123,51 +123,5 @@ public class ThingFrameBenchmarks
         float x = -18f + (i % 20) * 1.8f + MathF.Cos(angle) * 0.4f;
         float z = -18f + (i / 20) * 3.6f + MathF.Sin(angle) * 0.4f;
         return new FixedVector(FixedPoint.FromFloat(x), FixedPoint.Zero, FixedPoint.FromFloat(z));
-    }
-
-    /// <summary>A cube for every avatar, a dark sprite for the shadow and a small sphere for every other effect.</summary>
-    internal sealed class ShapeLoaderFactory : IGameObjectLoaderFactory
-    {
-        public IGameObjectLoader CreateLoader() => new Loader();
-
-        private sealed class Loader : BaseObject<string>, IGameObjectLoaderFromPath
-        {
-            private string _path = "";
-
-            protected override void OnCreate(string path) => _path = path;
-
-            protected override void OnDestroy()
-            {
-            }
-
-            public GameObject? Load()
-            {
-                if (_path.StartsWith("avatars/", StringComparison.Ordinal))
-                {
-                    GameObject model = GameObject.CreatePrimitive(PrimitiveType.Cube);
-                    model.Name = _path;
-                    model.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
-                    model.AddComponent<AvatarRenderStateCtrl>();
-                    return model;
-                }
-
-                if (_path == "fx/Shadow")
-                {
-                    var shadow = new GameObject(_path);
-                    var sprite = new GameObject("sprite", typeof(SpriteRenderer));
-                    sprite.Transform.SetParent(shadow.Transform, false);
-                    sprite.Transform.LocalRotation = Quaternion.Euler(90, 0, 0);
-                    sprite.GetComponent<SpriteRenderer>()!.Color = new Color(0, 0, 0, 0.5f);
-                    return shadow;
-                }
-
-                GameObject effect = GameObject.CreatePrimitive(PrimitiveType.Sphere);
-                effect.Name = _path;
-                effect.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
-                return effect;
-            }
-
-            public LoadAsyncRequest LoadAsync() => throw new NotSupportedException("the benchmark loads synchronously");
-        }
     }
 }

@@ -1,6 +1,7 @@
 using Newtonsoft.Json;
 using nLoom.Core.MultiThreading;
 using ProtoBuf.Meta;
+using Quarn.SkillEditor.Runtime.Serialization;
 
 namespace Game.Utils;
 
@@ -78,5 +79,24 @@ public static class ProtoUtils
         var request = new ProtoDeserializationRequest<T>();
         request.Create((bytes, typeModel));
         return request;
+    }
+
+    /// <summary>The same for the battle's level files, which are read with their own model.</summary>
+    public static LevelFileDeserializationRequest DeserializeObjectAsync(Type type, byte[] bytes, SkillProtoRuntimeModel model)
+    {
+        var request = new LevelFileDeserializationRequest();
+        request.Create((bytes, type, model));
+        return request;
+    }
+}
+
+/// <summary>Reads one skill or buff level file of a type given at run time from a whole byte array with the level-file model, on a thread-pool worker.</summary>
+public sealed class LevelFileDeserializationRequest : ThreadedAsyncRequest<object?, (byte[] Bytes, Type Type, SkillProtoRuntimeModel Model)>
+{
+    protected override object? OnThreadedHandle((byte[] Bytes, Type Type, SkillProtoRuntimeModel Model) arg)
+    {
+        ArgumentNullException.ThrowIfNull(arg.Bytes);
+        ArgumentNullException.ThrowIfNull(arg.Model);
+        return arg.Model.Deserialize(arg.Type, arg.Bytes);
     }
 }

@@ -110,11 +110,27 @@ public sealed class FileManager : ClientManager, IFileManager
 
     private GameSettings Settings => GameApp!.GetGameSettings();
 
-    /// <summary>Mounts a package: <see cref="VpkLoadState.NotExist"/> when there is no such file; a damaged package raises.</summary>
+    /// <summary>
+    /// Mounts a package: <see cref="VpkLoadState.NotExist"/> when there is no such file, <see cref="VpkLoadState.Failed"/>
+    /// when the file is no package; a damaged package raises.
+    /// </summary>
     public VpkLoadState TryAddVpkToFileSystem(string vpkPath)
     {
         if (!_fileReader!.FileExist(vpkPath)) return VpkLoadState.NotExist;
-        if (Stack.AddFileSystem(vpkPath) is not IPackageVirtualFileSystem package) return VpkLoadState.Failed;
+        IVirtualFileSystem mounted;
+        try
+        {
+            mounted = Stack.AddFileSystem(vpkPath);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // The file exists but its name is not a package's, so the stack took it for a directory and refused
+            // it. This must not reach the callers' handler of a missing directory, which would skip every
+            // package still to come.
+            return VpkLoadState.Failed;
+        }
+
+        if (mounted is not IPackageVirtualFileSystem package) return VpkLoadState.Failed;
         package.OnGetStream += OnGetStream;
         package.OnGetBlock += OnGetBlock;
         return VpkLoadState.NoError;

@@ -17,6 +17,10 @@ public static class TransformTweens
     public static Tween LocalMoveTo(Transform transform, Vector3 end, float duration) =>
         new PositionTween(transform, end, duration, local: true);
 
+    /// <summary>A move of the local height alone to <paramref name="end"/>; x and z are left as they stand at each step.</summary>
+    public static Tween LocalMoveY(Transform transform, float end, float duration) =>
+        new HeightTween(transform, end, duration);
+
     /// <summary>A turn of the world rotation to <paramref name="end"/>.</summary>
     public static Tween RotateTo(Transform transform, Quaternion end, float duration) =>
         new RotationTween(transform, end, duration, local: false);
@@ -92,6 +96,20 @@ public static class TransformTweens
         }
 
         protected override Vector3 Between(Vector3 start, Vector3 end, float progress) => Vector3.LerpUnclamped(start, end, progress);
+    }
+
+    private sealed class HeightTween(Transform transform, float end, float duration)
+        : TransformTween<float>(transform, end, duration, local: true)
+    {
+        protected override float Read(Transform transform, bool local) => transform.LocalPosition.Y;
+
+        protected override void Write(Transform transform, bool local, float value)
+        {
+            Vector3 p = transform.LocalPosition;
+            transform.LocalPosition = new Vector3(p.X, value, p.Z);
+        }
+
+        protected override float Between(float start, float end, float progress) => start + (end - start) * progress;
     }
 
     private sealed class ScaleTween(Transform transform, Vector3 end, float duration)

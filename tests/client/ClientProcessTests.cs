@@ -48,7 +48,7 @@ public class ClientProcessTests
         Assert.Contains("unknown argument '--bogus'", stderr);
     }
 
-    [RunaEngine.Tests.WindowFact]
+    [Quarn.Testing.WindowFact]
     public void With_a_display_the_window_runs_its_frames_and_the_process_exits_0()
     {
         var (code, _, stderr) = RunClient(withDisplay: true, "--frames", "3");

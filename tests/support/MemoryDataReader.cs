@@ -64,7 +64,7 @@ public sealed class MemoryDataReader : IDataReader
         }
 
         return _levelTexts.TryGetValue(path, out string? text)
-            ? (T)(object)LevelDataJson.Load<Battle.Com.Context.Fields.LevelData>(text, path)
+            ? (T)(object)LevelDataJson.Load<global::Battle.Com.Context.Fields.LevelData>(text, path)
             : default;
     }
 

@@ -120,6 +120,23 @@ public sealed class FileManagerTests(ShellFixture fixture) : IDisposable
     }
 
     [Fact]
+    public void A_patch_entry_that_is_a_loose_file_fails_alone_and_the_other_packages_still_mount()
+    {
+        // The patch manifest lists every downloaded file, loose ones served from the directory among them.
+        _rig.Persistent("hotfix/manifest.json", Manifest("p1.vpk", "loose.txt"));
+        _rig.Persistent("hotfix/loose.txt", "loose");
+        ShellRig.Package(_rig.Persistent("hotfix/p1.vpk"), ("b.txt", "p1"));
+
+        using var log = new LogCapture(LogLevelDef.Debug);
+        FileManager files = _rig.CreateFiles();
+
+        Assert.Equal("p1", files.ReadAllText("b.txt"));
+        Assert.Equal("loose", files.ReadAllText("loose.txt"));
+        Assert.Contains(log.Errors("Game"), e => e.EndsWith("Patch VPK load failed: " + _rig.Persistent("hotfix/loose.txt"), StringComparison.Ordinal));
+        Assert.False(log.Contains("Persistent hotfix directory does not exist, skipped."));
+    }
+
+    [Fact]
     public void A_patch_manifest_that_is_no_json_ends_creation()
     {
         _rig.Persistent("hotfix/manifest.json", "{not json");

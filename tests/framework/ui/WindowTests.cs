@@ -1,18 +1,9 @@
 using nLoom.UI.RichText;
+using Quarn.Testing;
 using RunaEngine;
 using RunaEngine.UI;
 
 namespace nLoom.UI.Tests;
-
-/// <summary>A fact that needs a real window; skipped with the reason where no display exists.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        string? why = GameWindow.WhyUnavailable();
-        if (why != null) Skip = why;
-    }
-}
 
 [Collection(UiCollection.Name)]
 public class WindowTests

@@ -85,8 +85,17 @@ internal static class HUDPlacement
             return null;
         }
 
-        Transform? child = widget.Transform.Find(name);
-        return child != null ? child.GetComponent<T>() : null;
+        // A walk over the direct children rather than the engine's path lookup, which splits its path into a new
+        // array on every call: the countdown looks its bar up every frame and must not allocate.
+        foreach (Transform child in widget.Transform)
+        {
+            if (child.GameObject.Name == name)
+            {
+                return child.GetComponent<T>();
+            }
+        }
+
+        return null;
     }
 
     public static void SetFill(Image? image, float fill)

@@ -1,3 +1,4 @@
+using Quarn.Testing;
 using RunaEngine.Backend;
 
 namespace RunaEngine.Tests;

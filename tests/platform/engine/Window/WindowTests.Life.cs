@@ -1,3 +1,4 @@
+using Quarn.Testing;
 using System.Diagnostics;
 
 namespace RunaEngine.Tests;

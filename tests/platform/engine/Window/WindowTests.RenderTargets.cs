@@ -1,3 +1,4 @@
+using Quarn.Testing;
 namespace RunaEngine.Tests;
 
 /// <summary>An image hook that copies its picture on, or draws it through one pass of a material.</summary>

@@ -1,3 +1,4 @@
+using Quarn.Testing;
 namespace RunaEngine.Tests;
 
 // Read-back probes of the 3D drawing: positions and colours at chosen pixels, never whole images.

@@ -1,3 +1,4 @@
+using Quarn.Testing;
 namespace RunaEngine.Tests;
 
 // Read-back probes of the canvases drawn over the scene.

@@ -1,4 +1,7 @@
-namespace RunaEngine.Tests;
+using RunaEngine;
+using Xunit;
+
+namespace Quarn.Testing;
 
 /// <summary>
 /// A fact that needs a real window. Where no display exists the test is reported as skipped with the

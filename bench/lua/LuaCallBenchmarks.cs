@@ -1,0 +1,67 @@
+using BenchmarkDotNet.Attributes;
+using Game.Base.LuaBridge;
+using Platform.Lua;
+
+namespace Quarn.Bench.Lua;
+
+/// <summary>A bound class for the calls from Lua.</summary>
+public sealed class BenchTarget
+{
+    public int Value { get; set; } = 3;
+
+    public int Add(int a, int b) => a + b;
+
+    public int Apply(Func<int, int> f, int x) => f(x);
+}
+
+/// <summary>
+/// Calls between C# and Lua: a typed call into a Lua object's function, a bound method and a property read from
+/// Lua (a loop of 1000 in Lua, so one operation is one call), and a Lua function called as a delegate.
+/// </summary>
+[MemoryDiagnoser]
+public class LuaCallBenchmarks
+{
+    private const int Loop = 1000;
+
+    private LuaState _lua = null!;
+    private LuaInstanceBridge _bridge = null!;
+    private LuaFunction _methodLoop = null!;
+    private LuaFunction _propertyLoop = null!;
+    private Func<int, int> _delegate = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(BenchTarget)] });
+        _lua.DoString("""
+            obj = { n = 0 }
+            function obj:Step(x) return x + 1 end
+            target = Quarn.Bench.Lua.BenchTarget.New()
+            function method_loop(t) local s = 0 for i = 1, 1000 do s = s + t:Add(i, 1) end return s end
+            function property_loop(t) local s = 0 for i = 1, 1000 do s = s + t.Value end return s end
+            function twice(x) return x * 2 end
+            """);
+        _bridge = new LuaInstanceBridge(_lua.GetTable("obj"));
+        _methodLoop = _lua.GetFunction("method_loop")!;
+        _propertyLoop = _lua.GetFunction("property_loop")!;
+        _delegate = DelegateFactory.Create<Func<int, int>>(_lua.GetFunction("twice")!);
+        _target = (BenchTarget)_lua["target"]!;
+    }
+
+    private BenchTarget _target = null!;
+
+    [GlobalCleanup]
+    public void Cleanup() => _lua.Dispose();
+
+    [Benchmark(Description = "C# -> Lua: LuaCall<int, int>")]
+    public int BridgeCall() => _bridge.LuaCall<int, int>("Step", 41);
+
+    [Benchmark(Description = "Lua -> C#: bound method", OperationsPerInvoke = Loop)]
+    public int BoundMethod() => _methodLoop.Invoke<BenchTarget, int>(_target);
+
+    [Benchmark(Description = "Lua -> C#: bound property", OperationsPerInvoke = Loop)]
+    public int BoundProperty() => _propertyLoop.Invoke<BenchTarget, int>(_target);
+
+    [Benchmark(Description = "Lua function as delegate")]
+    public int Delegate() => _delegate(21);
+}

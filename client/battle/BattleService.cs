@@ -1,0 +1,538 @@
+using System.Collections;
+using System.Diagnostics;
+using Battle.Com.Constants;
+using Battle.Com.Context.Command;
+using Battle.Interface;
+using Game.Base.Assemblies;
+using Game.Utils;
+using nLoom.Core.Base;
+using nLoom.Core.Coroutine;
+using nLoom.Core.Events;
+using nLoom.Core.Loggers;
+using nLoom.Core.ObjectPools;
+using nLoom.Lockstep.Core;
+using RunaEngine;
+
+namespace Game.Battle;
+
+/// <summary>
+/// Runs one battle between the scripts, the battle logic and the battle view. The host reaches the battle's
+/// modules only by name: it makes the logic and view controllers and their contexts by full type name and fills the
+/// contexts field by field. Each rendered frame it lets the owed logic time (grown by the engine's frame delta
+/// times the time scale, in 32-bit floats) run as whole logic frames, then routes the logic's messages to the
+/// scripts' listeners and the view (at most five frame indexes past the last routed one per rendered frame), then
+/// runs one view frame. Optionally a logic thread polls and steps the logic instead, sleeping what is left of each
+/// frame. A failing logic frame, poll, dispatch or view frame is logged at Fatal under "Battle" and the host goes
+/// on. Every operation is called on the main thread.
+/// </summary>
+public sealed class BattleService : BaseObject<BattleContext, AssemblyLoader, bool>
+{
+    public const int MessageExecutePerRenderFrame = 5;
+    public const string BattleComAssembly = ModuleRegistry.BattleComModule;
+    public const string BattleLogicAssembly = ModuleRegistry.BattleLogicModule;
+    public const string BattleLogicContextClass = "Battle.Logic.Base.BattleContext";
+    public const string BattleLogicControllerClass = "Battle.Logic.LogicController";
+    public const string BattleViewAssembly = ModuleRegistry.BattleViewModule;
+    public const string BattleViewContextClass = "Battle.View.Base.BattleContext";
+    public const string BattleViewControllerClass = "Battle.View.ViewController";
+    public const string BattleTimeScaleMessageClass = "Battle.Com.Context.Message.State.BattlePVETimeScaledMessage";
+
+    /// <summary>The text of the error that answers a request the ended battle will never process.</summary>
+    public const string BattleEndedError = "The battle has ended; the request was not processed.";
+
+    private static readonly string[] LogicFields =
+    [
+        "BattleType", "BattleSubType", "FrameDeltaInMilliseconds", "BattleId", "Seed", "CardGroup", "AdditionalConditions",
+        "AdditionalSettings", "UserData", "ConfigReader", "DataReader", "ObjectPoolManager", "TypeModel", "LogEnabled",
+        "AutoMode", "AutoModeCommandsData", "AssetsVersion",
+    ];
+
+    private static readonly string[] ViewFields =
+    [
+        "BattleType", "BattleSubType", "FrameDeltaInMilliseconds", "BattleId", "Seed", "UserData", "Bundler", "SpawnPools",
+        "AudioPlayer", "DebugGizmos", "HUDCamera", "HUDRoot", "CameraRoot", "SceneCamera", "SceneRoot", "ViewConfigsData",
+        "ConfigReader", "DataReader", "ObjectPoolManager", "DorviAudioPlayerFactory", "DorviResourceLoader",
+        "DorviObjectRootName", "ResourceMapper",
+    ];
+
+    private static CoroutinePool? s_pool;
+
+    private readonly object _lockObject = new();
+    private readonly List<IBattleRespond> _unanswered = new();
+    private readonly Action<object> _onBattleEnded;
+    private BattleContext? _battleContext;
+    private AssemblyLoader? _assemblyLoader;
+    private bool _enableLogicThread;
+    private IBattleLogic? _battleLogic;
+    private IBattleView? _battleView;
+    private EventDispatcher? _dispatcher;
+    private ObjectPoolManager? _objectPoolManager;
+    private ILevelEditorCommunicator? _levelEditorCommunicator;
+    private float _frameSeconds;
+    private float _lastFrameLogicTime;
+    private float _currentFrameLogicTime;
+    private float _logicTimeScale;
+    private bool _isPausing;
+    private int _lastFrameIndex;
+    private int _handle;
+    private CoroutinePool? _taskPool;
+    private Thread? _logicThread;
+    private Stopwatch? _stopwatch;
+    private bool _quitThread;
+    private bool _battleEnded;
+    private IBattleMessage? _battleResult;
+
+    public BattleService()
+    {
+        _onBattleEnded = OnBattleEnded;
+    }
+
+    /// <summary>The host whose creation completed last, or null.</summary>
+    public static BattleService? Instance { get; private set; }
+
+    /// <summary>The process's pool of per-frame tasks of the hosts.</summary>
+    private static CoroutinePool SharedPool => s_pool ??= new CoroutinePool("BattleService", int.MaxValue);
+
+    /// <summary>The frame index of the last routed message.</summary>
+    internal int LastFrameIndex => _lastFrameIndex;
+
+    internal bool HasLogicThread => _logicThread != null;
+
+    /// <summary>Builds the battle: dispatcher, pools, communicator, logic, view and (not started) logic thread.</summary>
+    /// <exception cref="GameException">A battle class cannot be made.</exception>
+    /// <exception cref="ArgumentException">A context value has the wrong type for its field.</exception>
+    protected override void OnCreate(BattleContext context, AssemblyLoader loader, bool enableLogicThread)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(loader);
+        // A frame of 0 ms would owe infinitely many frames at once.
+        ArgumentOutOfRangeException.ThrowIfLessThan(context.FrameDeltaInMilliseconds, 1, "FrameDeltaInMilliseconds");
+        _battleContext = context;
+        _assemblyLoader = loader;
+        _enableLogicThread = enableLogicThread;
+        _frameSeconds = context.FrameDeltaInMilliseconds / 1000f;
+        _dispatcher = new EventDispatcher();
+        _dispatcher.Create();
+        _objectPoolManager = new ObjectPoolManager();
+        _objectPoolManager.Create();
+        _levelEditorCommunicator = new LevelEditorCommunicator();
+        _levelEditorCommunicator.Create(this, loader);
+        _battleLogic = CreateLogic(context, loader);
+        _battleLogic.OnBattleEnded += _onBattleEnded;
+        _battleView = CreateView(context, loader);
+        if (enableLogicThread)
+        {
+            _logicThread = new Thread(LogicThreadBody) { IsBackground = true, Name = "Battle logic" };
+            _stopwatch = new Stopwatch();
+        }
+
+        Instance = this;
+    }
+
+    private IBattleLogic CreateLogic(BattleContext context, AssemblyLoader loader)
+    {
+        BattleModule? module = loader.LoadAssembly(BattleLogicAssembly);
+        object logicContext = Make(module, BattleLogicContextClass) ?? throw new GameException("Create battle context instance failed!");
+        object?[] values =
+        [
+            context.BattleType, context.BattleSubType, context.FrameDeltaInMilliseconds, context.BattleId, context.Seed,
+            context.CardGroup, context.AdditionalConditions, context.AdditionalSettings, context.UserData, context.ConfigReader,
+            context.DataReader, _objectPoolManager, context.TypeModel, true, context.ReplayMode, context.ReplayData,
+            context.AssetsVersion,
+        ];
+        SetFields(logicContext, LogicFields, values);
+        if (Make(module, BattleLogicControllerClass) is not IBattleLogic logic) throw new GameException("Create battle logic instance failed!");
+        // Kept before creation so that a failing creation is still released by Destroy.
+        _battleLogic = logic;
+        logic.Create(logicContext);
+        return logic;
+    }
+
+    private IBattleView CreateView(BattleContext context, AssemblyLoader loader)
+    {
+        BattleModule? module = loader.LoadAssembly(BattleViewAssembly);
+        object viewContext = Make(module, BattleViewContextClass) ?? throw new GameException("Create battle context instance failed!");
+        object?[] values =
+        [
+            context.BattleType, context.BattleSubType, context.FrameDeltaInMilliseconds, context.BattleId, context.Seed,
+            context.UserData, context.Bundler, context.SpawnPools, context.AudioPlayer, context.DebugGizmos, context.HUDCamera,
+            context.HUDRoot, context.CameraRoot, context.SceneCamera, context.SceneRoot, context.ViewConfigsData,
+            context.ConfigReader, context.DataReader, _objectPoolManager, context.DorviAudioPlayerFactory,
+            context.DorviResourceLoader, context.DorviObjectRootName, context.ResourceMapper,
+        ];
+        SetFields(viewContext, ViewFields, values);
+        if (Make(module, BattleViewControllerClass) is not IBattleView view) throw new GameException("Create battle view instance failed!");
+        _battleView = view;
+        view.Create(viewContext);
+        return view;
+    }
+
+    private static object? Make(BattleModule? module, string typeName)
+    {
+        try
+        {
+            return AssemblyUtils.CreateInstanceWithAssemblyAndTypeName(module, typeName);
+        }
+        catch (MissingMethodException)
+        {
+            return null;
+        }
+    }
+
+    private static void SetFields(object target, string[] names, object?[] values)
+    {
+        for (int i = 0; i < names.Length; i++) ReflectionUtils.SetInstanceFieldValue(target, names[i], values[i]);
+    }
+
+    /// <summary>Sets the time scale to 1 and starts the per-frame task and, when enabled, the logic thread.</summary>
+    public void Start() => Start(SharedPool);
+
+    /// <summary>As <see cref="Start()"/> on another task pool; without one no per-frame task runs (the caller steps the host).</summary>
+    internal void Start(CoroutinePool? pool)
+    {
+        _logicTimeScale = 1;
+        if (pool != null)
+        {
+            _taskPool = pool;
+            _handle = pool.StartCoroutine(FrameTask());
+        }
+
+        _logicThread?.Start();
+    }
+
+    /// <summary>Ends the per-frame task and the logic thread (returning after it exited); a stopped host is not started again.</summary>
+    public void Stop()
+    {
+        if (_handle > 0) _taskPool?.StopCoroutine(_handle);
+        _handle = 0;
+        _taskPool = null;
+        lock (_lockObject)
+        {
+            Volatile.Write(ref _quitThread, true);
+        }
+
+        Thread? thread = _logicThread;
+        if (thread != null)
+        {
+            if (thread.ThreadState != System.Threading.ThreadState.Unstarted) thread.Join();
+            _logicThread = null;
+        }
+
+        _stopwatch?.Stop();
+        _stopwatch = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        Stop();
+        if (_battleLogic != null) _battleLogic.OnBattleEnded -= _onBattleEnded;
+        _battleLogic?.Destroy();
+        _battleLogic = null;
+        _battleView?.Destroy();
+        _battleView = null;
+        _levelEditorCommunicator?.Destroy();
+        _levelEditorCommunicator = null;
+        _dispatcher?.Destroy();
+        _dispatcher = null;
+        _objectPoolManager?.Destroy();
+        _objectPoolManager = null;
+        if (Instance == this) Instance = null;
+    }
+
+    public void Pause()
+    {
+        if (_isPausing) return;
+        _isPausing = true;
+        SendTimeScale();
+    }
+
+    public void Unpause()
+    {
+        if (!_isPausing) return;
+        _isPausing = false;
+        SendTimeScale();
+    }
+
+    public bool IsPausing
+    {
+        get => _isPausing;
+        set
+        {
+            if (value == _isPausing) return;
+            _isPausing = value;
+            SendTimeScale();
+        }
+    }
+
+    public float TimeScale
+    {
+        get => _logicTimeScale;
+        set
+        {
+            if (value < 0)
+            {
+                Logger.Error(LogTagDef.Battle, "Time scale value must equal or greater than 0, got: {0}", value);
+                return;
+            }
+
+            _logicTimeScale = value;
+            SendTimeScale();
+        }
+    }
+
+    /// <summary>A new request of the class with that full name from the shared model; null, with an error, when there is none.</summary>
+    public IBattleRequest? CreateRequest(string name)
+    {
+        object? request = null;
+        try
+        {
+            request = Make(_assemblyLoader?.LoadAssembly(BattleComAssembly), name);
+        }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or System.Reflection.TargetInvocationException)
+        {
+            request = null;
+        }
+
+        if (request is IBattleRequest battleRequest) return battleRequest;
+        Logger.Error(LogTagDef.Battle, "Create battle request failed: " + name);
+        return null;
+    }
+
+    /// <summary>
+    /// Queues the request for the logic's next poll and gives its respond. A request the battle will never process
+    /// (sent after the end, or still queued when the battle ended) is answered with an error.
+    /// </summary>
+    public IBattleRespond SendRequest(IBattleRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        IBattleRespond respond = request.GetRespond();
+        if (IsBattleEnded())
+        {
+            AnswerEnded(respond);
+            return respond;
+        }
+
+        _unanswered.Add(respond);
+        Logic.EnqueueRequest(request);
+        return respond;
+    }
+
+    public bool IsBattleEnded()
+    {
+        lock (_lockObject)
+        {
+            return _battleEnded;
+        }
+    }
+
+    /// <summary>Null before the end, then a copy of the battle-end message.</summary>
+    public IBattleMessage? GetBattleResult()
+    {
+        lock (_lockObject)
+        {
+            return _battleResult;
+        }
+    }
+
+    public EventDispatcher GetEventDispatcher() => _dispatcher ?? throw NotCreated();
+
+    private IEnumerator FrameTask()
+    {
+        while (true)
+        {
+            // Runs after the frame's updates; the first step, inside Start, only waits.
+            yield return null;
+            Step(Time.DeltaTime);
+        }
+    }
+
+    /// <summary>One rendered frame: owed logic time, logic frames (without a logic thread), routing, one view frame.</summary>
+    internal void Step(float deltaTime)
+    {
+        if (!_isPausing)
+        {
+            lock (_lockObject)
+            {
+                Volatile.Write(ref _currentFrameLogicTime, _currentFrameLogicTime + deltaTime * _logicTimeScale);
+            }
+        }
+
+        if (!_enableLogicThread)
+        {
+            try
+            {
+                PollAndRunFrames();
+            }
+            catch (Exception e)
+            {
+                Logger.Fatal(LogTagDef.Battle, e);
+            }
+        }
+
+        AnswerAfterEnd();
+        RouteMessages();
+        try
+        {
+            View.EnterFrame();
+        }
+        catch (Exception e)
+        {
+            Logger.Fatal(LogTagDef.Battle, e);
+        }
+    }
+
+    // A poll that throws ends the catch-up; a frame that throws is logged and counts as simulated.
+    private void PollAndRunFrames()
+    {
+        IBattleLogic logic = Logic;
+        Poll(logic);
+        while (MayEnterFrame())
+        {
+            Poll(logic);
+            try
+            {
+                logic.EnterFrame();
+            }
+            catch (Exception e)
+            {
+                Logger.Fatal(LogTagDef.Battle, e);
+            }
+
+            _lastFrameLogicTime += _frameSeconds;
+        }
+    }
+
+    private void Poll(IBattleLogic logic)
+    {
+        if (!IsBattleEnded()) logic.Poll();
+    }
+
+    private bool MayEnterFrame() =>
+        !IsBattleEnded() && Volatile.Read(ref _currentFrameLogicTime) - _lastFrameLogicTime >= _frameSeconds;
+
+    private void LogicThreadBody()
+    {
+        if (Volatile.Read(ref _quitThread)) return;
+        int frameDelta = _battleContext!.FrameDeltaInMilliseconds;
+        Stopwatch stopwatch = _stopwatch!;
+        do
+        {
+            try
+            {
+                stopwatch.Restart();
+                PollAndRunFrames();
+                stopwatch.Stop();
+                int rest = frameDelta - (int)stopwatch.Elapsed.TotalMilliseconds;
+                if (rest > 0) Thread.Sleep(rest);
+            }
+            catch (Exception e)
+            {
+                Logger.Fatal(LogTagDef.Battle, e);
+            }
+        }
+        while (!Volatile.Read(ref _quitThread));
+    }
+
+    private void RouteMessages()
+    {
+        IBattleLogic logic = Logic;
+        IBattleView view = View;
+        EventDispatcher dispatcher = GetEventDispatcher();
+        int bound = _lastFrameIndex + MessageExecutePerRenderFrame;
+        int current = _lastFrameIndex;
+        while (current <= bound)
+        {
+            if (!logic.TryDequeueMessage(out IBattleMessage? message)) break;
+            if (message == null)
+            {
+                Logger.Error(LogTagDef.Battle, "Message == null.");
+                break;
+            }
+
+            try
+            {
+                dispatcher.DispatchEvent(message.GetMessageId(), message);
+            }
+            catch (Exception e)
+            {
+                Logger.Fatal(LogTagDef.Battle, e);
+            }
+
+            view.EnqueueMessage(message);
+            current = message.FrameIndex;
+        }
+
+        _lastFrameIndex = current;
+    }
+
+    private void SendTimeScale()
+    {
+        IBattleMessage? message = null;
+        try
+        {
+            message = Make(_assemblyLoader?.LoadAssembly(BattleComAssembly), BattleTimeScaleMessageClass) as IBattleMessage;
+        }
+        catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException)
+        {
+            message = null;
+        }
+
+        if (message == null)
+        {
+            Logger.Error(LogTagDef.Battle, "Create time scale message instance failed.");
+            return;
+        }
+
+        ReflectionUtils.SetInstancePropertyValue(message, "Scale", FixedPoint.FromFloat(_isPausing ? 0 : _logicTimeScale));
+        View.EnqueueMessage(message);
+        View.EnterFrame();
+        GetEventDispatcher().DispatchEvent(message.GetMessageId(), message);
+    }
+
+    // Runs on the thread that runs the logic, inside its frame.
+    private void OnBattleEnded(object message)
+    {
+        IBattleMessage copy = ((ICloneable<IBattleMessage>)message).Clone();
+        lock (_lockObject)
+        {
+            _battleEnded = true;
+            _battleResult = copy;
+        }
+    }
+
+    // Requests sent before the end that the logic never polled would wait for ever: once the end is seen (and the
+    // logic polls no more), each is answered with an error. Answered ones are dropped every frame.
+    private void AnswerAfterEnd()
+    {
+        if (_unanswered.Count == 0) return;
+        bool ended = IsBattleEnded();
+        for (int i = _unanswered.Count - 1; i >= 0; i--)
+        {
+            IBattleRespond respond = _unanswered[i];
+            if (!respond.Receive().MoveNext())
+            {
+                _unanswered.RemoveAt(i);
+            }
+            else if (ended)
+            {
+                AnswerEnded(respond);
+                _unanswered.RemoveAt(i);
+            }
+        }
+    }
+
+    private static void AnswerEnded(IBattleRespond respond)
+    {
+        if (respond is not BattleRespond answer) return;
+        answer.Result = false;
+        answer.ErrorCode = ErrorCodeDef.ID_BATTLE_STATE_INVALID;
+        answer.ErrorMessage = BattleEndedError;
+        answer.Send();
+    }
+
+    private IBattleLogic Logic => _battleLogic ?? throw NotCreated();
+
+    private IBattleView View => _battleView ?? throw NotCreated();
+
+    private static InvalidOperationException NotCreated() => new("The battle host is not created, or destroyed.");
+}

@@ -1,0 +1,292 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using Battle.Com.Context.Combat;
+using Battle.Com.Context.Fields;
+using Battle.Com.Json;
+using Battle.Interface;
+using Game.Base.Assemblies;
+using Game.Utils;
+using Newtonsoft.Json;
+using nLoom.Core.Base;
+using nLoom.Core.FileSystems;
+using nLoom.Core.Loggers;
+using Quarn.LevelEditor.Runtime;
+using Quarn.SkillEditor.Runtime.Serialization;
+
+namespace Game.Battle.Adapter;
+
+/// <summary>
+/// The JSON formats of the battle's data files. Every format resolves "$type" tags only through an allow-list of
+/// the battle model's own classes (a tag naming any other type fails the read), or ignores tags altogether: level
+/// files name their timeline classes, the definition files (effects, formulas, acceleration) their definition
+/// classes, and the tile grids and skill timing data are plain.
+/// </summary>
+public static class BattleDataJson
+{
+    private static readonly ConcurrentDictionary<Type, JsonSerializerSettings> ByType = new();
+
+    /// <summary>The settings of the definition files, the format of every type that has no format of its own.</summary>
+    public static JsonSerializerSettings SerializerSettings { get; } = DefinitionJson.CreateReadSettings();
+
+    /// <summary>The settings a file read as <paramref name="type"/> is parsed with.</summary>
+    public static JsonSerializerSettings SettingsFor(Type type) => ByType.GetOrAdd(type, static t =>
+        typeof(Quarn.LevelEditor.Runtime.LevelData).IsAssignableFrom(t) ? LevelDataJson.CreateSettings()
+        : t == typeof(LevelTileInfo) || t == typeof(DorviSkillEventData) ? BattleJson.PlainSettings()
+        : SerializerSettings);
+}
+
+/// <summary>The per-type cache of deserialized battle data: path to object and the frame of its last use.</summary>
+internal interface IDataContainer
+{
+    void SetRawData(string key, object value);
+
+    object? GetRawData(string key);
+
+    bool IsEmpty();
+
+    void Update(int frameIndex, int outdatedFrameTime);
+
+    int FrameIndex { set; }
+}
+
+internal interface IDataContainer<T> : IDataContainer
+{
+    /// <summary>Stores the value unless the path has one already; gives the value that is stored.</summary>
+    T SetData(string key, T value);
+
+    bool TryGetData(string key, out T value);
+}
+
+internal sealed class DataContainer<T> : IDataContainer<T>
+{
+    private sealed class Entry(T value, int lastUse)
+    {
+        public readonly T Value = value;
+        public int LastUse = lastUse;
+    }
+
+    private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private int _frameIndex;
+
+    public DataContainer(int frameIndex)
+    {
+        _frameIndex = frameIndex;
+    }
+
+    public int FrameIndex
+    {
+        set => Volatile.Write(ref _frameIndex, value);
+    }
+
+    public bool TryGetData(string key, out T value)
+    {
+        if (_entries.TryGetValue(key, out Entry? entry))
+        {
+            Volatile.Write(ref entry.LastUse, Volatile.Read(ref _frameIndex));
+            value = entry.Value;
+            return true;
+        }
+
+        value = default!;
+        return false;
+    }
+
+    // Two threads that deserialized one path at once both get the object that was stored first.
+    public T SetData(string key, T value) =>
+        _entries.GetOrAdd(key, static (_, state) => new Entry(state.value, state.frame), (value, frame: Volatile.Read(ref _frameIndex))).Value;
+
+    public void SetRawData(string key, object value)
+    {
+        if (value is T typed) SetData(key, typed);
+    }
+
+    public object? GetRawData(string key) => TryGetData(key, out T value) ? value : null;
+
+    public bool IsEmpty() => _entries.IsEmpty;
+
+    public void Update(int frameIndex, int outdatedFrameTime)
+    {
+        FrameIndex = frameIndex;
+        foreach (KeyValuePair<string, Entry> pair in _entries)
+        {
+            if ((long)frameIndex - Volatile.Read(ref pair.Value.LastUse) >= outdatedFrameTime && _entries.TryRemove(pair))
+            {
+                Logger.Debug(LogTagDef.Battle, "Release outdated battle data: {0}", pair.Key);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// The battle's file and data access over the shell's file systems. Paths go unchanged to the file-system
+/// manager. Raw bytes and texts are read once per path and kept (a missing file's result included) until the
+/// reader is destroyed; deserialized objects are kept per target type and path and may be released when they have
+/// not been used for <see cref="OutdatedFrameTime"/> frames. The battle's data should be preloaded on workers
+/// (<see cref="LoadJsonDataAsync"/>, <see cref="LoadProtoDataAsync"/>); a read of data that was not preloaded
+/// is parsed on the calling thread with a warning. Every read is safe from any thread.
+/// </summary>
+public sealed class BattleDataReaderAdapter : BaseObject<IFileSystemManager, AssemblyLoader>, IDataReader
+{
+    private ConcurrentDictionary<string, byte[]?>? _byteDict;
+    private ConcurrentDictionary<string, string?>? _textDict;
+    private ConcurrentDictionary<Type, IDataContainer>? _dataContainers;
+    private SkillProtoRuntimeModel? _protoTypeModel;
+    private IFileSystemManager? _fileSystemManager;
+    private AssemblyLoader? _assemblyLoader;
+    private int _frameIndex;
+
+    /// <summary>Frames without a use after which an object is released by <see cref="Update"/>; by default never.</summary>
+    public int OutdatedFrameTime { get; set; } = int.MaxValue;
+
+    protected override void OnCreate(IFileSystemManager fileSystemManager, AssemblyLoader assemblyLoader)
+    {
+        _fileSystemManager = fileSystemManager;
+        _assemblyLoader = assemblyLoader;
+        _byteDict = new ConcurrentDictionary<string, byte[]?>(StringComparer.Ordinal);
+        _textDict = new ConcurrentDictionary<string, string?>(StringComparer.Ordinal);
+        _dataContainers = new ConcurrentDictionary<Type, IDataContainer>();
+        BattleModule module = assemblyLoader.LoadAssembly(ModuleRegistry.SkillProtoModelModule)
+            ?? throw new GameException("Load assembly failed: " + ModuleRegistry.SkillProtoModelModule);
+        _protoTypeModel = AssemblyUtils.CreateInstanceWithAssemblyAndTypeName(module, "SkillProtoRuntimeModel") as SkillProtoRuntimeModel
+            ?? throw new GameException("Create skill proto runtime model failed!");
+    }
+
+    protected override void OnDestroy()
+    {
+        _dataContainers?.Clear();
+        _byteDict?.Clear();
+        _textDict?.Clear();
+        _dataContainers = null;
+        _byteDict = null;
+        _textDict = null;
+        _fileSystemManager = null;
+        _assemblyLoader = null;
+    }
+
+    public T? ReadJsonData<T>(string path)
+    {
+        IDataContainer<T> container = ContainerOf<T>();
+        if (container.TryGetData(path, out T value)) return value;
+        Logger.Warning(LogTagDef.Battle, "Deserialize json data during battle runtime, try preload it: {0}", path);
+        string? text = ReadText(path);
+        if (string.IsNullOrEmpty(text)) return default;
+        T? parsed = JsonConvert.DeserializeObject<T>(text, BattleDataJson.SettingsFor(typeof(T)));
+        return parsed == null ? default : container.SetData(path, parsed);
+    }
+
+    public T? ReadProtoData<T>(string path)
+    {
+        IDataContainer<T> container = ContainerOf<T>();
+        if (container.TryGetData(path, out T value)) return value;
+        Logger.Warning(LogTagDef.Battle, "Deserialize proto data during battle runtime, try preload it: {0}", path);
+        byte[]? bytes = ReadBytes(path);
+        if (bytes == null) return default;
+        var parsed = (T)Model.Deserialize(typeof(T), bytes);
+        return container.SetData(path, parsed);
+    }
+
+    public T? ReadJsonData<T>(string path, out string? text)
+    {
+        text = ReadText(path);
+        return ReadJsonData<T>(path);
+    }
+
+    public T? ReadProtoData<T>(string path, out byte[]? bytes)
+    {
+        bytes = ReadBytes(path);
+        return ReadProtoData<T>(path);
+    }
+
+    public byte[]? ReadBytes(string path) =>
+        Bytes.GetOrAdd(path, static (p, files) => files.ReadAllBytes(p), Files);
+
+    public string? ReadText(string path) =>
+        Texts.GetOrAdd(path, static (p, files) => files.ReadAllText(p), Files);
+
+    /// <summary>Preloads the object of <paramref name="type"/> at the path: read and parsed on workers, waited for frame by frame.</summary>
+    public IEnumerator LoadJsonDataAsync(Type type, string path)
+    {
+        if (ContainerOf(type).GetRawData(path) != null) yield break;
+        string? text;
+        using (ITextAsyncRequest read = Files.ReadAllTextAsync(path))
+        {
+            yield return read;
+            text = read.IsDone ? read.Value : null;
+        }
+
+        if (string.IsNullOrEmpty(text))
+        {
+            Logger.Error(LogTagDef.Battle, "Read text failed: {0}", path);
+            yield break;
+        }
+
+        if (ContainerOf(type).GetRawData(path) != null) yield break;
+        JsonDeserializationRequest parse = JsonUtils.DeserializeObjectAsync(type, text, BattleDataJson.SettingsFor(type));
+        yield return parse;
+        Store(type, path, parse.IsDone ? parse.Value : null);
+        parse.Destroy();
+    }
+
+    /// <summary>Preloads the level file of <paramref name="type"/> at the path, as <see cref="LoadJsonDataAsync"/> does.</summary>
+    public IEnumerator LoadProtoDataAsync(Type type, string path)
+    {
+        if (ContainerOf(type).GetRawData(path) != null) yield break;
+        byte[]? bytes;
+        using (IBytesAsyncRequest read = Files.ReadAllBytesAsync(path))
+        {
+            yield return read;
+            bytes = read.IsDone ? read.Value : null;
+        }
+
+        if (bytes == null)
+        {
+            Logger.Error(LogTagDef.Battle, "Read text failed: {0}", path);
+            yield break;
+        }
+
+        if (ContainerOf(type).GetRawData(path) != null) yield break;
+        LevelFileDeserializationRequest parse = ProtoUtils.DeserializeObjectAsync(type, bytes, Model);
+        yield return parse;
+        Store(type, path, parse.IsDone ? parse.Value : null);
+        parse.Destroy();
+    }
+
+    /// <summary>Advances the frame index and releases the objects unused for <see cref="OutdatedFrameTime"/> frames or more.</summary>
+    public void Update(int frameIndex)
+    {
+        Interlocked.Exchange(ref _frameIndex, frameIndex);
+        ConcurrentDictionary<Type, IDataContainer> containers = Containers;
+        foreach (KeyValuePair<Type, IDataContainer> pair in containers)
+        {
+            pair.Value.Update(frameIndex, OutdatedFrameTime);
+        }
+
+        foreach (KeyValuePair<Type, IDataContainer> pair in containers)
+        {
+            if (pair.Value.IsEmpty()) containers.TryRemove(pair);
+        }
+    }
+
+    private void Store(Type type, string path, object? value)
+    {
+        if (value != null && type.IsInstanceOfType(value)) ContainerOf(type).SetRawData(path, value);
+    }
+
+    private IDataContainer<T> ContainerOf<T>() => (IDataContainer<T>)Containers.GetOrAdd(typeof(T),
+        static (_, self) => new DataContainer<T>(Volatile.Read(ref self._frameIndex)), this);
+
+    private IDataContainer ContainerOf(Type type) => Containers.GetOrAdd(type,
+        static (t, self) => (IDataContainer)Activator.CreateInstance(typeof(DataContainer<>).MakeGenericType(t), Volatile.Read(ref self._frameIndex))!, this);
+
+    private ConcurrentDictionary<Type, IDataContainer> Containers => _dataContainers ?? throw NotCreated();
+
+    private ConcurrentDictionary<string, byte[]?> Bytes => _byteDict ?? throw NotCreated();
+
+    private ConcurrentDictionary<string, string?> Texts => _textDict ?? throw NotCreated();
+
+    private IFileSystemManager Files => _fileSystemManager ?? throw NotCreated();
+
+    private SkillProtoRuntimeModel Model => _protoTypeModel ?? throw NotCreated();
+
+    private static InvalidOperationException NotCreated() => new("The battle data reader is not created, or destroyed.");
+}

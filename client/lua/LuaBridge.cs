@@ -1,0 +1,466 @@
+using nLoom.Core.Loggers;
+using Platform.Lua;
+
+namespace Game.Base.LuaBridge;
+
+/// <summary>
+/// A C# stand-in for one Lua object (a table whose functions take the table first): calls its functions by name
+/// with typed arguments and a typed result. A missing object is a silent no-op, a missing function an error
+/// line, a result of the wrong kind the type's default; an error raised by the Lua function reaches the caller
+/// as <see cref="LuaException"/> with its traceback.
+/// </summary>
+public abstract class LuaBridge
+{
+    protected readonly LuaState? _luaState;
+    protected readonly string? _classPath;
+    protected LuaTable? _luaInstance;
+
+    protected LuaBridge()
+    {
+    }
+
+    protected LuaBridge(LuaState luaState, string classPath)
+    {
+        _luaState = luaState;
+        _classPath = classPath;
+    }
+
+    /// <summary>The object whose functions are called.</summary>
+    public abstract LuaTable? GetLuaInstance();
+
+    // Begins the call of instance[funcName] with the instance as its first argument. The lookup and the call are
+    // one protected call and the function stays on the Lua stack, so a call allocates nothing for numbers,
+    // booleans and strings.
+    private bool Begin(string funcName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LuaTable? function)
+    {
+        function = GetLuaInstance();
+        if (function == null) return false;
+        function.BeginPCall(funcName);
+        return true;
+    }
+
+    /// <summary>After the call: false, with the error line logged, when the object had no such function.</summary>
+    private static bool Found(LuaTable function, string funcName)
+    {
+        if (!function.FunctionWasMissing()) return true;
+        Logger.Error(Logger.EmptyLogTag, "No lua function in table: {0}", funcName);
+        return false;
+    }
+
+    private static void End(LuaTable function) => function.EndPCall();
+
+    public void LuaCall(string funcName)
+    {
+        if (!Begin(funcName, out LuaTable? function)) return;
+        try
+        {
+            function.PCall();
+            Found(function, funcName);
+        }
+        finally
+        {
+            End(function);
+        }
+    }
+
+    public TRet? LuaCall<TRet>(string funcName)
+    {
+        if (!Begin(funcName, out LuaTable? function)) return default;
+        try
+        {
+            function.PCall();
+            if (!Found(function, funcName)) return default;
+            try
+            {
+                return function.CheckValue<TRet>();
+            }
+            catch (LuaException)
+            {
+                return default;
+            }
+        }
+        finally
+        {
+            End(function);
+        }
+    }
+
+    public void LuaCall<T1>(string funcName, T1 arg1)
+    {
+        if (!Begin(funcName, out LuaTable? function)) return;
+        try
+        {
+            function.Push(arg1);
+            function.PCall();
+            Found(function, funcName);
+        }
+        finally
+        {
+            End(function);
+        }
+    }
+
+    public TRet? LuaCall<TRet, T1>(string funcName, T1 arg1)
+    {
+        if (!Begin(funcName, out LuaTable? function)) return default;
+        try
+        {
+            function.Push(arg1);
+            function.PCall();
+            if (!Found(function, funcName)) return default;
+            try
+            {
+                return function.CheckValue<TRet>();
+            }
+            catch (LuaException)
+            {
+                return default;
+            }
+        }
+        finally
+        {
+            End(function);
+        }
+    }
+
+    public void LuaCall<T1, T2>(string funcName, T1 arg1, T2 arg2)
+    {
+        if (!Begin(funcName, out LuaTable? function)) return;
+        try
+        {
+            function.Push(arg1);
+            function.Push(arg2);
+            function.PCall();
+            Found(function, funcName);
+        }
+        finally
+        {
+            End(function);
+        }
+    }
+
+    public TRet? LuaCall<TRet, T1, T2>(string funcName, T1 arg1, T2 arg2)
+    {
+        if (!Begin(funcName, out LuaTable? function)) return default;
+        try
+        {
+            function.Push(arg1);
+            function.Push(arg2);
+            function.PCall();
+            if (!Found(function, funcName)) return default;
+            try
+            {
+                return function.CheckValue<TRet>();
+            }
+            catch (LuaException)
+            {
+                return default;
+            }
+        }
+        finally
+        {
+            End(function);
+        }
+    }
+
+    public void LuaCall<T1, T2, T3>(string funcName, T1 arg1, T2 arg2, T3 arg3)
+    {
+        if (!Begin(funcName, out LuaTable? function)) return;
+        try
+        {
+            function.Push(arg1);
+            function.Push(arg2);
+            function.Push(arg3);
+            function.PCall();
+            Found(function, funcName);
+        }
+        finally
+        {
+            End(function);
+        }
+    }
+
+    public TRet? LuaCall<TRet, T1, T2, T3>(string funcName, T1 arg1, T2 arg2, T3 arg3)
+    {
+        if (!Begin(funcName, out LuaTable? function)) return default;
+        try
+        {
+            function.Push(arg1);
+            function.Push(arg2);
+            function.Push(arg3);
+            function.PCall();
+            if (!Found(function, funcName)) return default;
+            try
+            {
+                return function.CheckValue<TRet>();
+            }
+            catch (LuaException)
+            {
+                return default;
+            }
+        }
+        finally
+        {
+            End(function);
+        }
+    }
+
+    public void LuaCall<T1, T2, T3, T4>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
+    {
+        if (!Begin(funcName, out LuaTable? function)) return;
+        try
+        {
+            function.Push(arg1);
+            function.Push(arg2);
+            function.Push(arg3);
+            function.Push(arg4);
+            function.PCall();
+            Found(function, funcName);
+        }
+        finally
+        {
+            End(function);
+        }
+    }
+
+    public TRet? LuaCall<TRet, T1, T2, T3, T4>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
+    {
+        if (!Begin(funcName, out LuaTable? function)) return default;
+        try
+        {
+            function.Push(arg1);
+            function.Push(arg2);
+            function.Push(arg3);
+            function.Push(arg4);
+            function.PCall();
+            if (!Found(function, funcName)) return default;
+            try
+            {
+                return function.CheckValue<TRet>();
+            }
+            catch (LuaException)
+            {
+                return default;
+            }
+        }
+        finally
+        {
+            End(function);
+        }
+    }
+
+    public void LuaCall<T1, T2, T3, T4, T5>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
+    {
+        if (!Begin(funcName, out LuaTable? function)) return;
+        try
+        {
+            function.Push(arg1);
+            function.Push(arg2);
+            function.Push(arg3);
+            function.Push(arg4);
+            function.Push(arg5);
+            function.PCall();
+            Found(function, funcName);
+        }
+        finally
+        {
+            End(function);
+        }
+    }
+
+    public TRet? LuaCall<TRet, T1, T2, T3, T4, T5>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
+    {
+        if (!Begin(funcName, out LuaTable? function)) return default;
+        try
+        {
+            function.Push(arg1);
+            function.Push(arg2);
+            function.Push(arg3);
+            function.Push(arg4);
+            function.Push(arg5);
+            function.PCall();
+            if (!Found(function, funcName)) return default;
+            try
+            {
+                return function.CheckValue<TRet>();
+            }
+            catch (LuaException)
+            {
+                return default;
+            }
+        }
+        finally
+        {
+            End(function);
+        }
+    }
+
+    public void LuaCall<T1, T2, T3, T4, T5, T6>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6)
+    {
+        if (!Begin(funcName, out LuaTable? function)) return;
+        try
+        {
+            function.Push(arg1);
+            function.Push(arg2);
+            function.Push(arg3);
+            function.Push(arg4);
+            function.Push(arg5);
+            function.Push(arg6);
+            function.PCall();
+            Found(function, funcName);
+        }
+        finally
+        {
+            End(function);
+        }
+    }
+
+    public TRet? LuaCall<TRet, T1, T2, T3, T4, T5, T6>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6)
+    {
+        if (!Begin(funcName, out LuaTable? function)) return default;
+        try
+        {
+            function.Push(arg1);
+            function.Push(arg2);
+            function.Push(arg3);
+            function.Push(arg4);
+            function.Push(arg5);
+            function.Push(arg6);
+            function.PCall();
+            if (!Found(function, funcName)) return default;
+            try
+            {
+                return function.CheckValue<TRet>();
+            }
+            catch (LuaException)
+            {
+                return default;
+            }
+        }
+        finally
+        {
+            End(function);
+        }
+    }
+
+    public void LuaCall<T1, T2, T3, T4, T5, T6, T7>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7)
+    {
+        if (!Begin(funcName, out LuaTable? function)) return;
+        try
+        {
+            function.Push(arg1);
+            function.Push(arg2);
+            function.Push(arg3);
+            function.Push(arg4);
+            function.Push(arg5);
+            function.Push(arg6);
+            function.Push(arg7);
+            function.PCall();
+            Found(function, funcName);
+        }
+        finally
+        {
+            End(function);
+        }
+    }
+
+    public TRet? LuaCall<TRet, T1, T2, T3, T4, T5, T6, T7>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7)
+    {
+        if (!Begin(funcName, out LuaTable? function)) return default;
+        try
+        {
+            function.Push(arg1);
+            function.Push(arg2);
+            function.Push(arg3);
+            function.Push(arg4);
+            function.Push(arg5);
+            function.Push(arg6);
+            function.Push(arg7);
+            function.PCall();
+            if (!Found(function, funcName)) return default;
+            try
+            {
+                return function.CheckValue<TRet>();
+            }
+            catch (LuaException)
+            {
+                return default;
+            }
+        }
+        finally
+        {
+            End(function);
+        }
+    }
+
+    /// <summary>Calls the object's function through the scripts' global "handler" (which binds it to the object).</summary>
+    public void LuaCallInCoroutine(string funcName, params object?[] args)
+    {
+        LuaTable? instance = GetLuaInstance();
+        LuaState state = instance?.State ?? _luaState ?? throw new InvalidOperationException("the bridge has no Lua state");
+        using LuaFunction handler = GetCoroutineHandler(state) ?? throw new LuaException("Coroutine handler function not found.");
+        using LuaFunction? target = instance?.GetLuaFunction(funcName);
+        object?[] bound = handler.CallAll(instance, target);
+        if (bound.Length == 0 || bound[0] is not LuaFunction call) return;
+        using (call) call.CallAll(args);
+    }
+
+    public LuaFunction? GetCoroutineHandler() => GetCoroutineHandler(_luaState ?? GetLuaInstance()?.State);
+
+    private static LuaFunction? GetCoroutineHandler(LuaState? state) => state?.GetFunction("handler");
+
+    /// <summary>Tells the Lua singleton object to destroy itself; an instance bridge leaves its object alone.</summary>
+    public void Destroy()
+    {
+        if (_luaInstance == null) return;
+        LuaCall("Destroy");
+        _luaInstance.Dispose();
+        _luaInstance = null;
+    }
+}
+
+/// <summary>A bridge over a Lua object that the scripts hand over.</summary>
+public class LuaInstanceBridge : LuaBridge
+{
+    private readonly LuaTable? _instance;
+
+    public LuaInstanceBridge(LuaTable? instance)
+    {
+        _instance = instance;
+    }
+
+    public override LuaTable? GetLuaInstance() => _instance;
+}
+
+/// <summary>A bridge over the object a Lua class's "Instance" function returns, the class found by its module path.</summary>
+public abstract class LuaSingletonBridge<T> : LuaBridge where T : LuaSingletonBridge<T>
+{
+    protected LuaSingletonBridge(LuaState luaState, string classPath)
+        : base(luaState, classPath)
+    {
+        Instance = this as T;
+    }
+
+    /// <summary>The most recently made bridge of this class.</summary>
+    public static T? Instance { get; private set; }
+
+    public override LuaTable? GetLuaInstance()
+    {
+        if (_luaInstance != null) return _luaInstance;
+        using LuaTable? cls = _luaState!.Require(_classPath!);
+        using LuaFunction? getInstance = cls?.GetLuaFunction("Instance");
+        if (getInstance == null) return null;
+        getInstance.BeginPCall();
+        try
+        {
+            getInstance.Push(cls);
+            getInstance.PCall();
+            _luaInstance = getInstance.CheckValue<LuaTable?>();
+        }
+        finally
+        {
+            getInstance.EndPCall();
+        }
+        return _luaInstance;
+    }
+}

@@ -1,0 +1,76 @@
+using System.Runtime.CompilerServices;
+using Platform.Lua.Native;
+using static Platform.Lua.Native.LuaNative;
+
+namespace Platform.Lua;
+
+/// <summary>
+/// Conversions between C# values and Lua values. The generic forms are specialised by the JIT per value type,
+/// so numbers, booleans and strings cross without boxing; everything else goes through the object path.
+/// 64-bit integers travel as Lua numbers (doubles): exact up to 2^53.
+/// </summary>
+internal static class LuaConv
+{
+    public static void Push<T>(LuaState s, IntPtr L, T value)
+    {
+        if (typeof(T) == typeof(int)) lua_pushinteger(L, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(double)) lua_pushnumber(L, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) lua_pushnumber(L, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else if (typeof(T) == typeof(long)) lua_pushnumber(L, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(uint)) lua_pushnumber(L, Unsafe.As<T, uint>(ref value));
+        else if (typeof(T) == typeof(ulong)) lua_pushnumber(L, Unsafe.As<T, ulong>(ref value));
+        else if (typeof(T) == typeof(short)) lua_pushinteger(L, Unsafe.As<T, short>(ref value));
+        else if (typeof(T) == typeof(ushort)) lua_pushinteger(L, Unsafe.As<T, ushort>(ref value));
+        else if (typeof(T) == typeof(byte)) lua_pushinteger(L, Unsafe.As<T, byte>(ref value));
+        else if (typeof(T) == typeof(sbyte)) lua_pushinteger(L, Unsafe.As<T, sbyte>(ref value));
+        else if (typeof(T) == typeof(string)) LuaStrings.Push(L, Unsafe.As<T, string?>(ref value));
+        else s.PushAny(L, value);
+    }
+
+    /// <summary>The value at <paramref name="idx"/> as a T; a value of another kind raises <see cref="LuaException"/>.</summary>
+    public static T Read<T>(LuaState s, IntPtr L, int idx)
+    {
+        if (typeof(T) == typeof(int)) { int v = (int)Number(L, idx); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(double)) { double v = Number(L, idx); return Unsafe.As<double, T>(ref v); }
+        if (typeof(T) == typeof(float)) { float v = (float)Number(L, idx); return Unsafe.As<float, T>(ref v); }
+        if (typeof(T) == typeof(bool)) { bool v = Boolean(L, idx); return Unsafe.As<bool, T>(ref v); }
+        if (typeof(T) == typeof(long)) { long v = (long)Number(L, idx); return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { uint v = (uint)Number(L, idx); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(ulong)) { ulong v = (ulong)Number(L, idx); return Unsafe.As<ulong, T>(ref v); }
+        if (typeof(T) == typeof(short)) { short v = (short)Number(L, idx); return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { ushort v = (ushort)Number(L, idx); return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { byte v = (byte)Number(L, idx); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { sbyte v = (sbyte)Number(L, idx); return Unsafe.As<sbyte, T>(ref v); }
+        if (typeof(T) == typeof(string))
+        {
+            int t = lua_type(L, idx);
+            if (t == LUA_TNIL || t == LUA_TNONE) return default!;
+            if (t != LUA_TSTRING) throw Mismatch(L, idx, "string");
+            string? v = LuaStrings.ToString(L, idx);
+            return Unsafe.As<string?, T>(ref v);
+        }
+        return (T)s.ReadAs(L, idx, typeof(T))!;
+    }
+
+    private static double Number(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TNUMBER) throw Mismatch(L, idx, "number");
+        return lua_tonumber(L, idx);
+    }
+
+    private static bool Boolean(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t != LUA_TBOOLEAN && t != LUA_TNIL) throw Mismatch(L, idx, "boolean");
+        return lua_toboolean(L, idx) != 0;
+    }
+
+    public static LuaException Mismatch(IntPtr L, int idx, string expected) =>
+        new($"bad argument #{idx} ({expected} expected, got {LuaStrings.TypeName(lua_type(L, idx))})");
+
+    public static bool IsNumeric(Type t) =>
+        t == typeof(int) || t == typeof(double) || t == typeof(float) || t == typeof(long) || t == typeof(uint) ||
+        t == typeof(ulong) || t == typeof(short) || t == typeof(ushort) || t == typeof(byte) || t == typeof(sbyte) ||
+        t == typeof(decimal) || t.IsEnum;
+}

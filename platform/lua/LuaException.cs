@@ -1,0 +1,15 @@
+namespace Platform.Lua;
+
+/// <summary>An error raised in Lua, or a value that does not convert to the type asked for; the message carries the Lua traceback where there is one.</summary>
+public class LuaException : Exception
+{
+    public LuaException(string message)
+        : base(message)
+    {
+    }
+
+    public LuaException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}

@@ -1,0 +1,312 @@
+using System.Text;
+using Platform.Lua.Native;
+using RunaEngine;
+using static Platform.Lua.Native.LuaNative;
+
+namespace Platform.Lua;
+
+public sealed unsafe partial class LuaState
+{
+    // The error protocol of C# functions and the protected field read; built first, everything else uses them.
+    private const string CoreChunk = """
+        local error = error
+        local function check(ok, ...)
+          if ok then return ... end
+          error((...), 2)
+        end
+        local function wrap(f)
+          return function(...) return check(f(...)) end
+        end
+        local function index(t, k) return t[k] end
+        -- A method call by name in one protected call; a missing function gives the marker.
+        local missing = {}
+        local type = type
+        local function call_method(t, name, ...)
+          local f = t[name]
+          if type(f) ~= "function" then return missing end
+          return f(t, ...)
+        end
+        return wrap, index, debug.traceback, call_method, missing
+        """;
+
+    // Takes away what would give downloaded scripts reach into the machine, routes Lua files through the file
+    // reader and C modules through the one module directory, and adds the wait functions over the task adapter.
+    private const string SandboxChunk = """
+        local cpath, read_module, load_file, log_line, start_wait, stop_wait = ...
+        local traceback, getinfo = debug.traceback, debug.getinfo
+        local pkg, loaded, preload = package, package.loaded, package.preload
+        local raw_load, setfenv, error, select, tostring, setmetatable, type, rawset = load, setfenv, error, select, tostring, setmetatable, type, rawset
+        local concat = table.concat
+
+        debug = { traceback = traceback, getinfo = getinfo }
+        loaded.debug = debug
+        os = { clock = os.clock, date = os.date }
+        loaded.os = os
+        io = nil
+        loaded.io = nil
+        pkg.loadlib = nil
+        preload["jit.util"] = nil
+        preload["jit.profile"] = nil
+
+        -- package.cpath is set again (raw, past any metatable a script gave the package table) before every C
+        -- module search, so a script cannot point it elsewhere.
+        local c_searcher, c_root_searcher = pkg.loaders[3], pkg.loaders[4]
+        local function c_modules(name)
+          rawset(pkg, "cpath", cpath)
+          return c_searcher(name)
+        end
+        -- "a.b" from the library of "a" (cjson.safe lives in cjson's library)
+        local function c_root_modules(name)
+          rawset(pkg, "cpath", cpath)
+          return c_root_searcher(name)
+        end
+        pkg.loaders = { pkg.loaders[1], read_module, c_modules, c_root_modules }
+        pkg.path = ""
+        pkg.cpath = cpath
+
+        function load(chunk, name, mode, env)
+          local f, err = raw_load(chunk, name, "t")
+          if f and env ~= nil then setfenv(f, env) end
+          return f, err
+        end
+        function loadstring(s, name) return raw_load(s, name, "t") end
+        function loadfile(name) return load_file(name) end
+        function dofile(name)
+          local f, err = load_file(name)
+          if not f then error(err, 2) end
+          return f()
+        end
+        function print(...)
+          local n = select("#", ...)
+          local parts = {}
+          for i = 1, n do parts[i] = tostring((select(i, ...))) end
+          log_line(concat(parts, "\t"))
+        end
+
+        local co = coroutine
+        local create, resume, running, yield, status = co.create, co.resume, co.running, co.yield, co.status
+        local waits = setmetatable({}, { __mode = "k" })
+        local function resume_waiting(thread)
+          waits[thread] = nil
+          if status(thread) ~= "suspended" then return end
+          local ok, err = resume(thread)
+          if not ok then error(traceback(thread, err), 0) end
+        end
+        local function wait_on(kind, seconds)
+          local thread = running()
+          if thread == nil then error("a wait runs only inside a coroutine", 3) end
+          waits[thread] = start_wait(thread, kind, seconds or 0)
+          return yield()
+        end
+        function co.start(f, ...)
+          local thread = create(f)
+          local ok, err = resume(thread, ...)
+          if not ok then error(traceback(thread, err), 0) end
+          return thread
+        end
+        function co.wait(seconds) return wait_on(0, seconds) end
+        function co.step() return wait_on(1) end
+        function co.waitforfixedupdate() return wait_on(2) end
+        function co.waitforendofframe() return wait_on(3) end
+        function co.stop(thread)
+          local handle = waits[thread]
+          if handle then
+            waits[thread] = nil
+            stop_wait(handle)
+          end
+        end
+        -- Opens a C module straight from the module directory, without the script file search.
+        local function open_c(name)
+          local loader = c_modules(name)
+          if type(loader) ~= "function" then loader = c_root_modules(name) end
+          if type(loader) ~= "function" then error("C module '" .. name .. "' not found", 0) end
+          local m = loader(name)
+          if m ~= nil then loaded[name] = m elseif loaded[name] == nil then loaded[name] = true end
+          return loaded[name]
+        end
+        return resume_waiting, open_c
+        """;
+
+    private readonly Dictionary<int, int> _waitThreads = new();
+    private int _openCModuleRef;
+
+    /// <summary>Opens a C module of the module directory into package.loaded (the client's JSON, socket and pattern modules).</summary>
+    public void OpenCModule(string name)
+    {
+        CheckThread();
+        int top = lua_gettop(L);
+        try
+        {
+            PushRef(_openCModuleRef);
+            LuaStrings.Push(L, name);
+            Call(1, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    private void OpenLibraries()
+    {
+        OpenLibrary("luaopen_base", "");
+        OpenLibrary("luaopen_package", "package");
+        OpenLibrary("luaopen_table", "table");
+        OpenLibrary("luaopen_string", "string");
+        OpenLibrary("luaopen_math", "math");
+        OpenLibrary("luaopen_bit", "bit");
+        OpenLibrary("luaopen_debug", "debug");
+        OpenLibrary("luaopen_os", "os");
+        // Opening the jit module is what switches the compiler on.
+        OpenLibrary("luaopen_jit", "jit");
+        lua_settop(L, 0);
+    }
+
+    private void OpenLibrary(string entry, string name)
+    {
+        lua_pushcfunction(L, Export(entry));
+        LuaStrings.Push(L, name);
+        lua_call(L, 1, 0);
+    }
+
+    private void Sandbox(string moduleDirectory)
+    {
+        Load(Encoding.UTF8.GetBytes(CoreChunk), "=core");
+        if (lua_pcall(L, 0, 5, 0) != LUA_OK) throw new LuaException(ErrorText(L, -1));
+        MissingRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        CallMethodRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        TracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        IndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        WrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        Load(Encoding.UTF8.GetBytes(SandboxChunk), "=sandbox");
+        LuaStrings.Push(L, moduleDirectory.TrimEnd('/') + "/?.so");
+        PushFunction(ReadModule);
+        PushFunction(LoadFileFunction);
+        PushFunction(static (s, L, n) =>
+        {
+            LuaLog.Write(LuaStrings.ToString(L, 1) ?? string.Empty, string.Empty, LuaLogType.Log);
+            return 0;
+        });
+        PushFunction(StartWait);
+        PushFunction(static (s, L, n) =>
+        {
+            s.StopWait(LuaConv.Read<int>(s, L, 1));
+            return 0;
+        });
+        Call(6, 2);
+        _openCModuleRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        ResumeRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    // package.loaders[2]: a module's file through the file reader ("a.b" is asked for as "a/b").
+    private static int ReadModule(LuaState s, IntPtr L, int n)
+    {
+        string name = LuaConv.Read<string>(s, L, 1) ?? string.Empty;
+        string fileName = name.Replace('.', '/');
+        byte[]? bytes = s.ReadScript(fileName);
+        if (bytes == null)
+        {
+            LuaStrings.Push(L, "\n\tno file '" + fileName + ".lua' in the script files");
+            return 1;
+        }
+        s.Load(StripBom(bytes), "@" + fileName + ".lua");
+        return 1;
+    }
+
+    private static int LoadFileFunction(LuaState s, IntPtr L, int n)
+    {
+        string name = LuaConv.Read<string>(s, L, 1) ?? throw new LuaException("loadfile: a file name is needed (reading standard input is not available)");
+        LuaFileNames.Check(name);
+        try
+        {
+            s.LoadFile(name);
+            return 1;
+        }
+        catch (LuaException e)
+        {
+            lua_pushnil(L);
+            LuaStrings.Push(L, e.Message);
+            return 2;
+        }
+    }
+
+    private static int StartWait(LuaState s, IntPtr L, int n)
+    {
+        if (lua_type(L, 1) != LUA_TTHREAD) throw LuaConv.Mismatch(L, 1, "thread");
+        int kind = LuaConv.Read<int>(s, L, 2);
+        float seconds = LuaConv.Read<float>(s, L, 3);
+        LuaCoroutineAdapter adapter = s.CoroutineAdapter ?? throw new LuaException("no task adapter is set: waits need the script client");
+        lua_pushvalue(L, 1);
+        int threadRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        int handle = adapter.StartCoroutine(s.Wait(threadRef, kind, seconds));
+        s._waitThreads[handle] = threadRef;
+        lua_pushinteger(L, handle);
+        return 1;
+    }
+
+    private void StopWait(int handle)
+    {
+        if (!_waitThreads.Remove(handle, out int threadRef)) return;
+        CoroutineAdapter?.StopCoroutine(handle);
+        Unref(threadRef);
+    }
+
+    private System.Collections.IEnumerator Wait(int threadRef, int kind, float seconds)
+    {
+        yield return kind switch
+        {
+            0 => new WaitSeconds(seconds),
+            2 => WaitFixedStep.Instance,
+            3 => WaitEndOfFrame.Instance,
+            _ => null,
+        };
+        if (L == IntPtr.Zero) yield break;
+        foreach (KeyValuePair<int, int> entry in _waitThreads)
+        {
+            if (entry.Value == threadRef)
+            {
+                _waitThreads.Remove(entry.Key);
+                break;
+            }
+        }
+        int top = lua_gettop(L);
+        try
+        {
+            PushRef(ResumeRef);
+            PushRef(threadRef);
+            luaL_unref(L, LUA_REGISTRYINDEX, threadRef);
+            Call(1, 0);
+        }
+        catch (LuaException e)
+        {
+            LuaLog.Write(e.Message, string.Empty, LuaLogType.Exception);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+}
+
+/// <summary>The names scripts may ask for: relative paths inside the script directories, never rooted and never with "..".</summary>
+public static class LuaFileNames
+{
+    /// <summary>Raises <see cref="LuaException"/> for a name that could leave the script directories.</summary>
+    public static void Check(string name)
+    {
+        if (IsSafe(name)) return;
+        throw new LuaException($"the script name '{name}' is refused: script files are named by relative paths without '..'");
+    }
+
+    public static bool IsSafe(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.IndexOf('\0') >= 0 || name.IndexOf(':') >= 0) return false;
+        if (name[0] == '/' || name[0] == '\\' || Path.IsPathRooted(name)) return false;
+        foreach (string part in name.Split('/', '\\'))
+        {
+            if (part == "..") return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,709 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Platform.Lua.Binding;
+using Platform.Lua.Modules;
+using Platform.Lua.Native;
+using RunaEngine;
+using static Platform.Lua.Native.LuaNative;
+
+namespace Platform.Lua;
+
+/// <summary>What a new state is built with.</summary>
+public sealed record LuaStateOptions
+{
+    /// <summary>The one directory C modules load from (Debian's Lua 5.1 module directory when null).</summary>
+    public string? CModuleDirectory { get; init; }
+
+    /// <summary>The classes scripts may reach, in registration order; nothing else is bound.</summary>
+    public IReadOnlyList<Type> BoundTypes { get; init; } = [];
+
+    /// <summary>Static classes whose extension methods become methods of their target classes.</summary>
+    public IReadOnlyList<Type> ExtensionTypes { get; init; } = [];
+}
+
+/// <summary>
+/// One LuaJIT state with the system's libraries and sandbox. Scripts get the standard libraries without io,
+/// with os reduced to clock and date and debug to traceback and getinfo, no ffi and no package.loadlib; Lua files
+/// come only through the installed <see cref="LuaFileReader"/> (never from package.path), C modules only from
+/// the one module directory; chunks are text only, since crafted bytecode can corrupt the VM's memory.
+/// A state may be built on any thread; after <see cref="BindToCurrentThread"/> only that thread may use it.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    private static readonly string[] ModuleDirs = ["/usr/lib/x86_64-linux-gnu/lua/5.1", "/usr/lib/aarch64-linux-gnu/lua/5.1", "/usr/lib/lua/5.1"];
+
+    internal IntPtr L;
+    internal readonly ObjectTranslator Translator = new();
+    internal readonly LuaBinder Binder;
+    internal int TracebackRef;
+    internal int WrapRef;
+    internal int IndexRef;
+    internal int ResumeRef;
+    internal int CallMethodRef;
+    internal int MissingRef;
+    private readonly List<int> _callableIds = new();
+    private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+    private readonly Stack<int> _callTops = new();
+    private int _ownerThread;
+
+    public LuaState(LuaStateOptions? options = null)
+    {
+        options ??= new LuaStateOptions();
+        // Opens the library (with its resolver) before the first call into it.
+        _ = Handle;
+        L = luaL_newstate();
+        if (L == IntPtr.Zero) throw new LuaException("could not create a Lua state (out of memory)");
+        _ownerThread = Environment.CurrentManagedThreadId;
+        Binder = new LuaBinder(this);
+        try
+        {
+            OpenLibraries();
+            Translator.Open(L);
+            Sandbox(options.CModuleDirectory ?? DefaultModuleDirectory());
+            StructModule.Register(this);
+            PbModule.Register(this);
+            Binder.Bind(options.BoundTypes, options.ExtensionTypes);
+            lua_settop(L, 0);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The adapter the script-side wait functions start their waiting tasks on.</summary>
+    public LuaCoroutineAdapter? CoroutineAdapter { get; set; }
+
+    /// <summary>The reader of script files for require, dofile and loadfile; the installed reader when null.</summary>
+    public LuaFileReader? FileReader { get; set; }
+
+    public bool IsClosed => L == IntPtr.Zero;
+
+    /// <summary>Objects Lua currently holds (for diagnostics and tests).</summary>
+    public int HeldObjectCount => Translator.Count;
+
+    /// <summary>Hands the state to the calling thread: from now on only it may use the state.</summary>
+    public void BindToCurrentThread() => _ownerThread = Environment.CurrentManagedThreadId;
+
+    internal void CheckThread()
+    {
+        if (L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState), "the Lua state has been closed");
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("the Lua state is used from a thread it was not handed to");
+        while (_pendingUnrefs.TryDequeue(out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+    }
+
+    /// <summary>Debian's C module directory for this machine.</summary>
+    public static string DefaultModuleDirectory()
+    {
+        foreach (string dir in ModuleDirs)
+        {
+            if (Directory.Exists(dir)) return dir;
+        }
+        return ModuleDirs[0];
+    }
+
+    // ---- running code ----
+
+    /// <summary>Runs a chunk of text; a Lua error raises <see cref="LuaException"/> with the traceback.</summary>
+    public void DoString(string chunk, string chunkName = "chunk")
+    {
+        CheckThread();
+        int top = lua_gettop(L);
+        try
+        {
+            Load(Encoding.UTF8.GetBytes(chunk), "=" + chunkName);
+            Call(0, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Runs a script file by name, read through the file reader.</summary>
+    public void DoFile(string fileName)
+    {
+        CheckThread();
+        int top = lua_gettop(L);
+        try
+        {
+            LoadFile(fileName);
+            Call(0, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>require(module) in protected mode; the module's value as a table, or null when it is not one.</summary>
+    public LuaTable? Require(string module)
+    {
+        CheckThread();
+        int top = lua_gettop(L);
+        try
+        {
+            LuaStrings.GetField(L, LUA_GLOBALSINDEX, "require");
+            LuaStrings.Push(L, module);
+            Call(1, 1);
+            return lua_type(L, -1) == LUA_TTABLE ? new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX)) : null;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The global function of that name (dots walk into tables), or null.</summary>
+    public LuaFunction? GetFunction(string name) => GetGlobalRef<LuaFunction>(name, LUA_TFUNCTION);
+
+    /// <summary>The global table of that name (dots walk into tables), or null.</summary>
+    public LuaTable? GetTable(string name) => GetGlobalRef<LuaTable>(name, LUA_TTABLE);
+
+    private T? GetGlobalRef<T>(string name, int luaType) where T : LuaRef
+    {
+        CheckThread();
+        int top = lua_gettop(L);
+        try
+        {
+            return PushPath(name) && lua_type(L, -1) == luaType ? NewRef<T>(L, -1) : null;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>A global value, converted to a C# value (numbers as double, tables and functions as references).</summary>
+    public object? this[string name]
+    {
+        get
+        {
+            CheckThread();
+            int top = lua_gettop(L);
+            try
+            {
+                return PushPath(name) ? ReadAs(L, -1, typeof(object)) : null;
+            }
+            finally
+            {
+                lua_settop(L, top);
+            }
+        }
+        set
+        {
+            CheckThread();
+            PushAny(L, value);
+            LuaStrings.RawSetField(L, LUA_GLOBALSINDEX, name);
+        }
+    }
+
+    /// <summary>Runs a full collection (tests and diagnostics).</summary>
+    public void Collect()
+    {
+        CheckThread();
+        lua_gc(L, 2, 0);
+    }
+
+    /// <summary>
+    /// Calls the global function <paramref name="name"/> with two numbers when the scripts define one (the per-frame
+    /// events); an error is logged, not raised, so one failing frame does not stop the next.
+    /// </summary>
+    internal void CallGlobal(string name, float a, float b)
+    {
+        if (L == IntPtr.Zero) return;
+        CheckThread();
+        int top = lua_gettop(L);
+        try
+        {
+            LuaStrings.RawGetField(L, LUA_GLOBALSINDEX, name);
+            if (lua_type(L, -1) != LUA_TFUNCTION) return;
+            lua_pushnumber(L, a);
+            lua_pushnumber(L, b);
+            Call(2, 0);
+        }
+        catch (LuaException e)
+        {
+            LuaLog.Write(e.Message, string.Empty, LuaLogType.Exception);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    private bool PushPath(string name)
+    {
+        string[] parts = name.Split('.');
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        foreach (string part in parts)
+        {
+            if (lua_type(L, -1) != LUA_TTABLE) return false;
+            GetProtected(part);
+            lua_remove(L, -2);
+        }
+        return true;
+    }
+
+    /// <summary>Replaces the table on top with table[key], metamethods included, in protected mode.</summary>
+    internal void GetProtected(string key)
+    {
+        // stack: t
+        lua_rawgeti(L, LUA_REGISTRYINDEX, IndexRef);
+        lua_insert(L, -2);
+        LuaStrings.Push(L, key);
+        Call(2, 1);
+    }
+
+    /// <summary>Compiles a text chunk onto the stack.</summary>
+    internal void Load(ReadOnlySpan<byte> code, string chunkName)
+    {
+        byte[] name = NulTerminated(chunkName);
+        byte* mode = stackalloc byte[] { (byte)'t', 0 };
+        int status;
+        fixed (byte* c = code)
+        fixed (byte* n = name)
+            status = luaL_loadbufferx(L, c, (nuint)code.Length, n, mode);
+        if (status != LUA_OK)
+        {
+            string message = LuaStrings.ToString(L, -1) ?? "load error";
+            lua_pop(L, 1);
+            throw new LuaException(message);
+        }
+    }
+
+    /// <summary>Reads a script file through the file reader and compiles it onto the stack.</summary>
+    internal void LoadFile(string fileName)
+    {
+        byte[]? bytes = ReadScript(fileName);
+        if (bytes == null) throw new LuaException($"cannot open {fileName}: no such script file");
+        Load(StripBom(bytes), "@" + fileName);
+    }
+
+    internal byte[]? ReadScript(string fileName)
+    {
+        LuaFileNames.Check(fileName);
+        LuaFileReader reader = FileReader ?? LuaFileReader.Current;
+        return reader.ReadFile(fileName);
+    }
+
+    private static ReadOnlySpan<byte> StripBom(byte[] bytes) =>
+        bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes.AsSpan(3) : bytes;
+
+    /// <summary>Calls the function below its <paramref name="nargs"/> arguments with the traceback handler; errors raise.</summary>
+    internal void Call(int nargs, int nresults)
+    {
+        int fn = lua_gettop(L) - nargs;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+        lua_insert(L, fn);
+        int status = lua_pcall(L, nargs, nresults, fn);
+        if (status != LUA_OK)
+        {
+            string message = ErrorText(L, -1);
+            lua_settop(L, fn - 1);
+            throw new LuaException(message);
+        }
+        lua_remove(L, fn);
+    }
+
+    internal static string ErrorText(IntPtr L, int idx) =>
+        LuaStrings.ToString(L, idx) ?? ("(error object is a " + LuaStrings.TypeName(lua_type(L, idx)) + " value)");
+
+    internal static byte[] NulTerminated(string s)
+    {
+        byte[] b = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, b);
+        return b;
+    }
+
+    // ---- protected calls as a sequence: begin, push arguments, call, read results, end ----
+
+    internal void BeginPCall(int functionRef)
+    {
+        CheckThread();
+        _callTops.Push(lua_gettop(L));
+        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, functionRef);
+    }
+
+    /// <summary>
+    /// Begins a protected call of table[key](table, …), the function found through metamethods inside the same
+    /// protected call; after <see cref="PCall"/>, <see cref="ResultIsMissing"/> tells whether there was none.
+    /// </summary>
+    internal void BeginPCallMethod(int tableRef, string key)
+    {
+        CheckThread();
+        _callTops.Push(lua_gettop(L));
+        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, CallMethodRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        LuaStrings.Push(L, key);
+    }
+
+    /// <summary>Whether the method call in progress found no function.</summary>
+    internal bool ResultIsMissing()
+    {
+        int idx = _callTops.Peek() + 2;
+        if (idx > lua_gettop(L)) return false;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, MissingRef);
+        bool missing = lua_rawequal(L, idx, -1) != 0;
+        lua_pop(L, 1);
+        return missing;
+    }
+
+    internal void PCall()
+    {
+        int top = _callTops.Peek();
+        int nargs = lua_gettop(L) - top - 2;
+        int status = lua_pcall(L, nargs, LUA_MULTRET, top + 1);
+        if (status != LUA_OK)
+        {
+            string message = ErrorText(L, -1);
+            lua_settop(L, top);
+            _callTops.Pop();
+            throw new LuaException(message);
+        }
+    }
+
+    /// <summary>Result <paramref name="n"/> (from 0) of the call in progress.</summary>
+    internal T Result<T>(int n)
+    {
+        int idx = _callTops.Peek() + 2 + n;
+        if (idx > lua_gettop(L))
+        {
+            lua_pushnil(L);
+            try
+            {
+                return LuaConv.Read<T>(this, L, -1);
+            }
+            finally
+            {
+                lua_pop(L, 1);
+            }
+        }
+        return LuaConv.Read<T>(this, L, idx);
+    }
+
+    /// <summary>Result 0 of the call in progress as an instance of <paramref name="type"/>.</summary>
+    internal object? ReadResult(Type type)
+    {
+        int idx = _callTops.Peek() + 2;
+        if (idx <= lua_gettop(L)) return ReadAs(L, idx, type);
+        lua_pushnil(L);
+        try
+        {
+            return ReadAs(L, -1, type);
+        }
+        finally
+        {
+            lua_pop(L, 1);
+        }
+    }
+
+    internal void EndPCall()
+    {
+        if (_callTops.Count == 0) return;
+        lua_settop(L, _callTops.Pop());
+    }
+
+    // ---- references ----
+
+    internal void PushRef(int reference) => lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+
+    /// <summary>Releases a registry reference; from another thread (a finalizer) it is released at the next use.</summary>
+    internal void Unref(int reference)
+    {
+        if (L == IntPtr.Zero || reference <= 0) return;
+        if (Environment.CurrentManagedThreadId == _ownerThread) luaL_unref(L, LUA_REGISTRYINDEX, reference);
+        else _pendingUnrefs.Enqueue(reference);
+    }
+
+    // ---- values ----
+
+    /// <summary>Pushes any C# value: primitives as Lua values, a destroyed engine object as nil, references as themselves.</summary>
+    internal void PushAny(IntPtr L, object? o)
+    {
+        switch (o)
+        {
+            case null:
+                lua_pushnil(L);
+                return;
+            case string s:
+                LuaStrings.Push(L, s);
+                return;
+            case bool b:
+                lua_pushboolean(L, b ? 1 : 0);
+                return;
+            case int i:
+                lua_pushinteger(L, i);
+                return;
+            case double d:
+                lua_pushnumber(L, d);
+                return;
+            case float f:
+                lua_pushnumber(L, f);
+                return;
+            case long l:
+                lua_pushnumber(L, l);
+                return;
+            case ulong ul:
+                lua_pushnumber(L, ul);
+                return;
+            case uint ui:
+                lua_pushnumber(L, ui);
+                return;
+            case short or ushort or byte or sbyte:
+                lua_pushinteger(L, (nint)Convert.ToInt64(o, System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            case decimal m:
+                lua_pushnumber(L, (double)m);
+                return;
+            case Enum e:
+                lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            case byte[] bytes:
+                LuaStrings.Push(L, (ReadOnlySpan<byte>)bytes);
+                return;
+            case LuaRef r:
+                if (!ReferenceEquals(r.State, this)) throw new LuaException("a Lua value of another state cannot be passed here");
+                PushRef(r.Reference);
+                return;
+            case EngineObject eo when eo == null:
+                // A destroyed engine object is nil to scripts, as it is null to C#.
+                lua_pushnil(L);
+                return;
+            default:
+                Translator.Push(L, o, Binder.MetatableFor(o.GetType()));
+                return;
+        }
+    }
+
+    /// <summary>The value at <paramref name="idx"/> as an instance of <paramref name="type"/>; raises <see cref="LuaException"/> when it is not one.</summary>
+    internal object? ReadAs(IntPtr L, int idx, Type type)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TNIL || t == LUA_TNONE)
+        {
+            if (type.IsValueType && Nullable.GetUnderlyingType(type) == null) throw LuaConv.Mismatch(L, idx, TypeLabel(type));
+            return null;
+        }
+        if (type == typeof(object))
+        {
+            return t switch
+            {
+                LUA_TBOOLEAN => lua_toboolean(L, idx) != 0,
+                LUA_TNUMBER => lua_tonumber(L, idx),
+                LUA_TSTRING => LuaStrings.ToString(L, idx),
+                LUA_TTABLE => NewRef<LuaTable>(L, idx),
+                LUA_TFUNCTION => NewRef<LuaFunction>(L, idx),
+                LUA_TUSERDATA when Translator.TryGet(L, idx, out object? o) => o,
+                _ => throw LuaConv.Mismatch(L, idx, "object"),
+            };
+        }
+        Type target = Nullable.GetUnderlyingType(type) ?? type;
+        if (t == LUA_TNUMBER && (target.IsPrimitive || target == typeof(decimal) || target.IsEnum) && target != typeof(bool) && target != typeof(char))
+        {
+            double d = lua_tonumber(L, idx);
+            if (target.IsEnum) return Enum.ToObject(target, (long)d);
+            return target == typeof(decimal) ? (decimal)d : Convert.ChangeType(target == typeof(double) || target == typeof(float) ? d : Math.Truncate(d), target, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (t == LUA_TBOOLEAN && target == typeof(bool)) return lua_toboolean(L, idx) != 0;
+        if (t == LUA_TSTRING)
+        {
+            if (target == typeof(string)) return LuaStrings.ToString(L, idx);
+            if (target == typeof(byte[])) return LuaStrings.ToBytes(L, idx);
+        }
+        if (t == LUA_TTABLE && target == typeof(LuaTable)) return NewRef<LuaTable>(L, idx);
+        if (t == LUA_TFUNCTION)
+        {
+            if (target == typeof(LuaFunction)) return NewRef<LuaFunction>(L, idx);
+            if (typeof(Delegate).IsAssignableFrom(target)) return DelegateFactory.Create(target, NewRef<LuaFunction>(L, idx));
+        }
+        if (t == LUA_TUSERDATA && Translator.TryGet(L, idx, out object? obj) && (obj == null || target.IsInstanceOfType(obj))) return obj;
+        throw LuaConv.Mismatch(L, idx, TypeLabel(type));
+    }
+
+    /// <summary>Whether the value at <paramref name="idx"/> converts to <paramref name="type"/> (overload choice).</summary>
+    internal bool Accepts(IntPtr L, int idx, Type type)
+    {
+        int t = lua_type(L, idx);
+        Type target = Nullable.GetUnderlyingType(type) ?? type;
+        if (target == typeof(object)) return true;
+        return t switch
+        {
+            LUA_TNIL or LUA_TNONE => !type.IsValueType || Nullable.GetUnderlyingType(type) != null,
+            LUA_TNUMBER => LuaConv.IsNumeric(target),
+            LUA_TBOOLEAN => target == typeof(bool),
+            LUA_TSTRING => target == typeof(string) || target == typeof(byte[]),
+            LUA_TTABLE => target == typeof(LuaTable),
+            LUA_TFUNCTION => target == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(target),
+            LUA_TUSERDATA => Translator.TryGet(L, idx, out object? o) && (o == null || target.IsInstanceOfType(o)),
+            _ => false,
+        };
+    }
+
+    private static string TypeLabel(Type type) => LuaConv.IsNumeric(type) ? "number" : type == typeof(bool) ? "boolean" : type.Name;
+
+    private T NewRef<T>(IntPtr L, int idx) where T : LuaRef
+    {
+        lua_pushvalue(L, idx);
+        int r = luaL_ref(L, LUA_REGISTRYINDEX);
+        return typeof(T) == typeof(LuaTable) ? (T)(LuaRef)new LuaTable(this, r) : (T)(LuaRef)new LuaFunction(this, r);
+    }
+
+    public void Dispose()
+    {
+        if (L == IntPtr.Zero) return;
+        IntPtr l = L;
+        lua_close(l);
+        L = IntPtr.Zero;
+        Callables.Release(_callableIds);
+        _callableIds.Clear();
+    }
+
+    // ---- C# functions callable from Lua ----
+
+    /// <summary>Pushes a Lua function that runs <paramref name="callable"/>; its C# exceptions become Lua errors.</summary>
+    internal void PushFunction(LuaCallable callable)
+    {
+        int id = Callables.Add(callable);
+        _callableIds.Add(id);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, WrapRef);
+        lua_pushinteger(L, id);
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callables.Dispatch, 1);
+        Call(1, 1);
+    }
+
+    internal void PushFunction(Func<LuaState, IntPtr, int, int> fn) => PushFunction(new LuaCallable(this, fn));
+
+    /// <summary>A raw C function for finalizers: no error protocol, exceptions are logged and dropped.</summary>
+    internal void PushRawFunction(Func<LuaState, IntPtr, int, int> fn)
+    {
+        int id = Callables.Add(new LuaCallable(this, fn));
+        _callableIds.Add(id);
+        lua_pushinteger(L, id);
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Callables.DispatchRaw, 1);
+    }
+
+    /// <summary>Sets global or nested field <paramref name="path"/> (tables made as needed) to a C# function.</summary>
+    internal void RegisterFunction(string path, Func<LuaState, IntPtr, int, int> fn)
+    {
+        int top = lua_gettop(L);
+        string[] parts = path.Split('.');
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            LuaStrings.RawGetField(L, -1, parts[i]);
+            if (lua_type(L, -1) != LUA_TTABLE)
+            {
+                lua_pop(L, 1);
+                lua_newtable(L);
+                lua_pushvalue(L, -1);
+                LuaStrings.RawSetField(L, -3, parts[i]);
+            }
+            lua_remove(L, -2);
+        }
+        PushFunction(fn);
+        LuaStrings.RawSetField(L, -2, parts[^1]);
+        lua_settop(L, top);
+    }
+}
+
+/// <summary>A C# function that Lua calls: reads its arguments from the stack, pushes its results, returns their count.</summary>
+internal sealed class LuaCallable(LuaState state, Func<LuaState, IntPtr, int, int> fn)
+{
+    public readonly LuaState State = state;
+    public readonly Func<LuaState, IntPtr, int, int> Fn = fn;
+}
+
+/// <summary>
+/// Every C# function of every state, by id (the C closure's upvalue). Lua errors are never raised across C#
+/// frames: the function returns false and the message, and a small Lua wrapper raises the error in Lua.
+/// </summary>
+internal static unsafe class Callables
+{
+    private static LuaCallable?[] _table = new LuaCallable?[256];
+    private static int _count = 1;
+    private static readonly Stack<int> Free = new();
+    private static readonly object Lock = new();
+
+    public static int Add(LuaCallable c)
+    {
+        lock (Lock)
+        {
+            int id;
+            if (Free.Count > 0) id = Free.Pop();
+            else
+            {
+                id = _count++;
+                if (id >= _table.Length)
+                {
+                    var next = new LuaCallable?[_table.Length * 2];
+                    _table.CopyTo(next, 0);
+                    Volatile.Write(ref _table, next);
+                }
+            }
+            _table[id] = c;
+            return id;
+        }
+    }
+
+    public static void Release(List<int> ids)
+    {
+        lock (Lock)
+        {
+            foreach (int id in ids)
+            {
+                _table[id] = null;
+                Free.Push(id);
+            }
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Dispatch(IntPtr L)
+    {
+        int nargs = lua_gettop(L);
+        int id = (int)lua_tointeger(L, UpValueIndex(1));
+        LuaCallable? c = Volatile.Read(ref _table)[id];
+        lua_pushboolean(L, 1);
+        try
+        {
+            if (c == null) throw new LuaException("the C# function belongs to a closed state");
+            return c.Fn(c.State, L, nargs) + 1;
+        }
+        catch (Exception e)
+        {
+            lua_pushboolean(L, 0);
+            LuaStrings.Push(L, Describe(e));
+            return 2;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int DispatchRaw(IntPtr L)
+    {
+        int nargs = lua_gettop(L);
+        int id = (int)lua_tointeger(L, UpValueIndex(1));
+        LuaCallable? c = Volatile.Read(ref _table)[id];
+        try
+        {
+            return c == null ? 0 : c.Fn(c.State, L, nargs);
+        }
+        catch (Exception e)
+        {
+            LuaLog.Write(Describe(e), e.StackTrace ?? string.Empty, LuaLogType.Exception);
+            return 0;
+        }
+    }
+
+    public static string Describe(Exception e)
+    {
+        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        return e is LuaException ? e.Message : e.GetType().Name + ": " + e.Message;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Text.Json;
+using Battle.Com.Constants;
+using Battle.Com.Context.Command.Requests;
+using Battle.Com.Context.Message.State;
+using Battle.Com.Context.Message.Timeline;
+using Battle.Logic.Base;
+using Game.Base.Assemblies;
+using Quarn.LevelEditor.Runtime.Timeline.Events;
+using Quarn.LevelEditor.Runtime.Timeline.Logical;
+using Quarn.Testing;
+using XlsxConvert.Auto.BattleConf;
+using AdditionalSettings = Battle.Com.Context.AdditionalSettings.AdditionalSettings;
+using ShellContext = Game.Battle.BattleContext;
+
+namespace Game.Tests.Battle;
+
+/// <summary>
+/// A battle assembled in code, fought through the host with the real logic (the view is the recording fake): the
+/// scripts' side answers the level's buff offer through the host, and the record the battle ends with, replayed
+/// through a second host, ends the battle with an equal end message.
+/// </summary>
+[Collection(ShellCollection.Name)]
+public sealed class RealBattleTests
+{
+    private static readonly JsonSerializerOptions Fields = new() { IncludeFields = true };
+
+    private static RuleBattle Level()
+    {
+        var root = new SequenceLogicNode { Guid = "root" };
+        root.SubNodes.Add(new SelectBuffEventNode { Guid = "pick", BuffGroupId = 7 });
+        root.SubNodes.Add(new IncreaseWaveEventNode { Guid = "wave" });
+        var rules = new RuleBattle { Settings = new AdditionalSettings { CampHp = 1000 }, UserData = "from the scripts" };
+        rules.Level.TimelineData.TimelineRoot = root;
+        for (int id = 1; id <= 4; id++)
+        {
+            rules.RandomBuffGroups.Add(new BattleConf_RandomBuffGroup_Record { GroupId = 7, RandomBuffId = id, Enable = 1, Weights = id, BuffNum = 2 });
+            rules.RandomBuffs.Add(new BattleConf_RandomBuff_Record { BuffID = id, Type = 1, Value1 = "900", Value2 = "9", Value3 = "" });
+        }
+
+        return rules;
+    }
+
+    private static BattleEndedMessage Fight(string? replay)
+    {
+        global::Battle.Logic.Base.BattleContext logic = Level().Context();
+        var context = new ShellContext
+        {
+            BattleType = logic.BattleType, BattleSubType = logic.BattleSubType, FrameDeltaInMilliseconds = logic.FrameDeltaInMilliseconds,
+            BattleId = logic.BattleId, Seed = logic.Seed, CardGroup = logic.CardGroup, AdditionalConditions = logic.AdditionalConditions,
+            AdditionalSettings = logic.AdditionalSettings, UserData = logic.UserData, DataReader = logic.DataReader,
+            ConfigReader = logic.ConfigReader, AssetsVersion = logic.AssetsVersion, ReplayMode = replay != null,
+        };
+        if (replay != null)
+        {
+            var record = new BattleRecordContext();
+            record.CreateFromPbStringData(replay);
+            context.ReplayData = record.CommandsData;
+        }
+
+        ModuleRegistry program = ModuleRegistry.Program;
+        var modules = new ModuleRegistry(
+        [
+            program.Find(ModuleRegistry.BattleComModule)!, program.Find(ModuleRegistry.BattleLogicModule)!,
+            FakeModules.Registry().Find(ModuleRegistry.BattleViewModule)!, program.Find(ModuleRegistry.SkillProtoModelModule)!,
+        ]);
+        var host = new Game.Battle.BattleService();
+        host.Create(context, new AssemblyLoader(modules), false);
+        try
+        {
+            host.Start(null);
+            if (replay == null)
+            {
+                host.GetEventDispatcher().AddEventListener(e =>
+                {
+                    var offer = (TLSelectBuffOptionsMessage)e.GetContext()!;
+                    host.SendRequest(new SelectBuffOptionRequest { Guid = offer.Guid, BuffGroupId = 7, BuffId = offer.BuffIds[^1] });
+                }, new TLSelectBuffOptionsMessage().GetMessageId());
+            }
+
+            for (int frame = 0; frame < 200 && !host.IsBattleEnded(); frame++) host.Step(0.1f);
+            return Assert.IsType<BattleEndedMessage>(host.GetBattleResult());
+        }
+        finally
+        {
+            host.Destroy();
+        }
+    }
+
+    [Fact]
+    public void A_battle_runs_through_the_host_and_its_record_replays_to_an_equal_end()
+    {
+        BattleEndedMessage live = Fight(null);
+        Assert.Equal(BattleResultDef.Win, live.result);
+        Assert.Equal("from the scripts", live.userData);
+        Assert.Equal(1, live.selectBuffTimes);
+
+        BattleEndedMessage replayed = Fight(live.recordData);
+
+        Assert.Equal(JsonSerializer.Serialize(live, Fields), JsonSerializer.Serialize(replayed, Fields));
+    }
+}

@@ -1,0 +1,235 @@
+using System.Collections;
+using Game.Base.LuaBridge;
+using Game.Base.Types;
+using Game.Lua;
+using Game.Lua.Adapter;
+using nLoom.Core.Loggers;
+using Platform.Lua;
+
+namespace Game.Tests.Lua;
+
+[Collection(Game.Tests.App.EngineCollection.Name)]
+public sealed class LuaManagerTests : IDisposable
+{
+    private readonly List<Logger.LogContext> _logs = new();
+    private readonly LogLevelDef _level = Logger.LogLevel;
+
+    public LuaManagerTests()
+    {
+        Logger.LogLevel = LogLevelDef.Debug;
+        Logger.OnLogReceived += OnLog;
+    }
+
+    public void Dispose()
+    {
+        Logger.OnLogReceived -= OnLog;
+        Logger.LogLevel = _level;
+    }
+
+    private void OnLog(Logger.LogContext c)
+    {
+        lock (_logs) _logs.Add(c);
+    }
+
+    private static LuaManager Create(LuaRig rig)
+    {
+        var manager = new LuaManager();
+        manager.Create(rig);
+        return manager;
+    }
+
+    [Fact]
+    public void Activation_preloads_initialises_on_a_worker_and_runs_Main_reporting_progress_in_order()
+    {
+        using var rig = new LuaRig(
+            ("Assets/Lua/Main.lua", "local ui = require 'ui.main'\nfunction Main() started = ui.name end"),
+            ("Assets/Lua/ui/main.lua", "return { name = 'lobby' }"));
+        rig.LuaFileList = new LuaFileList { Value = ["Assets/Lua/Main.lua", "Assets/Lua/ui/main"] };
+        LuaManager manager = Create(rig);
+        rig.Run(manager.Activate());
+
+        Assert.Equal([0.4f, 0.6f, 1.0f], rig.Progress);
+        LuaState state = manager.GetLuaState()!;
+        Assert.Equal("lobby", state["started"]);
+        // Both files came from the preload cache: the file system was read only ahead of the state.
+        Assert.Equal(["async Assets/Lua/Main.lua", "async Assets/Lua/ui/main.lua"], rig.Reads.Order());
+        Assert.Equal(0, manager.Loader!.CachedCount);
+
+        // A second load of the same module is read from the file system, "Assets/Lua" first.
+        state.DoString("package.loaded['ui.main'] = nil; again = require('ui.main').name");
+        Assert.Equal("lobby", state["again"]);
+        Assert.Equal("Assets/Lua/ui/main.lua", rig.Reads[^1]);
+        manager.Destroy();
+        Assert.True(state.IsClosed);
+    }
+
+    [Fact]
+    public void An_empty_file_list_reports_preloaded_without_waiting_a_frame()
+    {
+        using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"));
+        rig.LuaFileList = new LuaFileList();
+        LuaManager manager = Create(rig);
+        rig.Runner.StartRoutine(manager.Activate());
+        Assert.Equal([0.4f], rig.Progress);
+        rig.Run(Wait(() => rig.Progress.Count == 3));
+        manager.Destroy();
+    }
+
+    [Fact]
+    public void An_initialisation_that_throws_on_the_worker_ends_activation_with_its_error()
+    {
+        using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"));
+        LuaManager manager = Create(rig);
+        // An open generic type cannot be bound: building the state fails on the worker.
+        LuaSettings.BoundTypes = [typeof(List<>)];
+        var e = Assert.Throws<AggregateException>(() => rig.Run(manager.Activate()));
+        Assert.Contains(e.InnerExceptions, x => x is GameException && x.Message.Contains("failed to initialise"));
+        Assert.Equal([0.4f], rig.Progress);
+        manager.Destroy();
+    }
+
+    [Fact]
+    public void Loader_falls_back_once_with_an_Info_line_and_refuses_names_that_leave_the_directories()
+    {
+        using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"));
+        LuaManager manager = Create(rig);
+        rig.Run(manager.Activate());
+        LuaState state = manager.GetLuaState()!;
+        rig.Reads.Clear();
+
+        var missing = Assert.Throws<LuaException>(() => state.DoString("require 'nowhere.mod'"));
+        Assert.Contains("module 'nowhere.mod' not found", missing.Message);
+        Assert.Equal(["Assets/Lua/nowhere/mod.lua", "LuaRuntime/nowhere/mod.lua"], rig.Reads);
+        Assert.Single(_logs, l => l.Tag == LogTagDef.Lua && l.Level == LogLevelDef.Info && l.Content.Contains("Load lua file failed: nowhere/mod, fallback to base loader."));
+
+        rig.Reads.Clear();
+        Assert.Contains("refused", Assert.Throws<LuaException>(() => state.DoString("dofile('../x.lua')")).Message);
+        Assert.Contains("refused", Assert.Throws<LuaException>(() => state.DoString("dofile('/etc/passwd')")).Message);
+        Assert.Throws<LuaException>(() => state.DoString("require '../x'"));
+        Assert.Empty(rig.Reads);
+        Assert.Contains("module 'ffi' not found", Assert.Throws<LuaException>(() => state.DoString("require 'ffi'")).Message);
+        manager.Destroy();
+    }
+
+    [Fact]
+    public void LuaLogger_strips_time_stamps_and_logs_under_Lua_with_the_tag_only()
+    {
+        var logger = new LuaManager.LuaLogger();
+        logger.Log("12:34:56.789-42: hi", "stack", LuaLogType.Log);
+        logger.Log("warn 1:2:3.4-5: inside", "", LuaLogType.Warning);
+        // The line holds only the tag part and the message.
+        Assert.Equal([(LogLevelDef.Info, "Lua hi"), (LogLevelDef.Warning, "Lua warn inside")],
+            _logs.Select(l => (l.Level, string.Join(" ", l.Content.Split(' ', StringSplitOptions.RemoveEmptyEntries)))));
+        Assert.All(_logs, l => Assert.Equal(LogTagDef.Lua, l.Tag));
+        Assert.Throws<ArgumentOutOfRangeException>(() => logger.Log("x", "", (LuaLogType)5));
+    }
+
+    [Fact]
+    public void Bridges_call_Lua_objects_by_name_with_defaults_for_what_does_not_fit()
+    {
+        using var rig = new LuaRig(
+            ("Assets/Lua/Main.lua", "function Main() end"),
+            ("Assets/Lua/audio/player.lua", """
+                local Player = {}
+                Player.__index = Player
+                local instance
+                destroyed = 0
+                function Player.Instance(cls) instance = instance or setmetatable({ n = 0 }, Player) return instance end
+                function Player:Add(a, b) self.n = self.n + a + b return self.n end
+                function Player:Name() return "p" end
+                function Player:Fail() error("bad call") end
+                function Player:Destroy() destroyed = destroyed + 1 instance = nil end
+                return Player
+                """));
+        LuaManager manager = Create(rig);
+        rig.Run(manager.Activate());
+        LuaState state = manager.GetLuaState()!;
+
+        var bridge = new PlayerBridge(state);
+        Assert.Same(bridge, PlayerBridge.Instance);
+        Assert.Equal(5, bridge.LuaCall<int, int, int>("Add", 2, 3));
+        Assert.Equal(0, bridge.LuaCall<int>("Name"));
+        Assert.Equal(0, bridge.LuaCall<int>("Missing"));
+        Assert.Single(_logs, l => l.Level == LogLevelDef.Error && l.Content.Contains("No lua function in table: Missing"));
+        var e = Assert.Throws<LuaException>(() => bridge.LuaCall("Fail"));
+        Assert.Contains("bad call", e.Message);
+        Assert.Contains("stack traceback", e.Message);
+        bridge.Destroy();
+        bridge.Destroy();
+        Assert.Equal(1.0, state["destroyed"]);
+        Assert.Equal(3, bridge.LuaCall<int, int, int>("Add", 1, 2));
+
+        int before = _logs.Count;
+        Assert.Equal(0, new LuaInstanceBridge(null).LuaCall<int>("Add"));
+        Assert.Equal(before, _logs.Count);
+        var second = new PlayerBridge(state);
+        Assert.Same(second, PlayerBridge.Instance);
+        Assert.Equal("Coroutine handler function not found.", Assert.Throws<LuaException>(() => second.LuaCallInCoroutine("Add", 1, 2)).Message);
+        state.DoString("function handler(obj, f) return function(...) handled = f(obj, ...) end end");
+        second.LuaCallInCoroutine("Add", 4, 5);
+        Assert.Equal(12.0, state["handled"]);
+        manager.Destroy();
+    }
+
+    private sealed class PlayerBridge(LuaState state) : LuaSingletonBridge<PlayerBridge>(state, "audio.player");
+
+    [Fact]
+    public void Task_adapters_hand_out_rising_handles_and_ignore_unknown_ones()
+    {
+        using var rig = new LuaRig();
+        var adapter = new LuaCoroutineAdapter_Default(rig.Runner);
+        Assert.Equal([1, 2], new[] { adapter.StartCoroutine(Idle()), adapter.StartCoroutine(Idle()) });
+        adapter.StopCoroutine(99);
+        var pool = new CustomLuaCoroutineAdapter();
+        int a = pool.StartCoroutine(Idle());
+        Assert.NotEqual(a, pool.StartCoroutine(Idle()));
+        pool.StopCoroutine(12345);
+        pool.Destroy();
+    }
+
+    private static IEnumerator Wait(Func<bool> condition)
+    {
+        while (!condition()) yield return null;
+    }
+
+    private static IEnumerator Idle()
+    {
+        while (true) yield return null;
+    }
+
+    [Fact]
+    public void Scripts_wait_through_the_adapter()
+    {
+        using var rig = new LuaRig(("Assets/Lua/Main.lua", """
+            steps = 0
+            function Main()
+              coroutine.start(function()
+                coroutine.step()
+                steps = steps + 1
+                coroutine.wait(0.05)
+                steps = steps + 1
+              end)
+            end
+            """));
+        LuaManager manager = Create(rig);
+        rig.Run(manager.Activate());
+        LuaState state = manager.GetLuaState()!;
+        Assert.Equal(0.0, state["steps"]);
+        rig.Run(Wait(() => (double)state["steps"]! == 2.0));
+        manager.Destroy();
+    }
+
+    [Fact]
+    public void TypeUtils_formats_and_divides_64_bit_integers()
+    {
+        Assert.Equal("18446744073709551615", TypeUtils.ValueToString(ulong.MaxValue));
+        Assert.Equal("-9223372036854775808", TypeUtils.ValueToString(long.MinValue));
+        Assert.Equal(2.5, TypeUtils.UlongDivide(10UL, 4UL));
+        Assert.Equal((double)ulong.MaxValue, TypeUtils.UlongDivide(ulong.MaxValue, 1UL));
+        Assert.Throws<DivideByZeroException>(() => TypeUtils.UlongDivide(1L, 0L));
+        Assert.Equal(1.5f.ToString(System.Globalization.CultureInfo.CurrentCulture), TypeUtils.ValueToString(1.5f));
+        object text = "s";
+        Assert.Same(text, TypeUtils.Cast(text, typeof(object), typeof(string)));
+        Assert.Null(TypeUtils.Cast(text, typeof(object), typeof(Uri)));
+    }
+}

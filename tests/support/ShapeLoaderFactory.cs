@@ -1,0 +1,56 @@
+using Game.Battle.Toolset;
+using nLoom.Core.Base;
+using nLoom.Core.SpawnPools.Loaders;
+using RunaEngine;
+
+namespace Quarn.Testing;
+
+/// <summary>
+/// Loads simple shapes in place of authored prefabs: a cube with its render-state control for every path under the
+/// avatar folder, a dark flat sprite for the shadow path and a small sphere for every other effect. Window
+/// benchmarks and window checks draw the battle with it where no art exists.
+/// </summary>
+public sealed class ShapeLoaderFactory(string avatarFolder, string shadowPath = "fx/Shadow") : IGameObjectLoaderFactory
+{
+    public IGameObjectLoader CreateLoader() => new Loader(avatarFolder, shadowPath);
+
+    private sealed class Loader(string avatarFolder, string shadowPath) : BaseObject<string>, IGameObjectLoaderFromPath
+    {
+        private string _path = "";
+
+        protected override void OnCreate(string path) => _path = path;
+
+        protected override void OnDestroy()
+        {
+        }
+
+        public GameObject? Load()
+        {
+            if (_path.StartsWith(avatarFolder, StringComparison.Ordinal))
+            {
+                GameObject model = GameObject.CreatePrimitive(PrimitiveType.Cube);
+                model.Name = _path;
+                model.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
+                model.AddComponent<AvatarRenderStateCtrl>();
+                return model;
+            }
+
+            if (_path == shadowPath)
+            {
+                var shadow = new GameObject(_path);
+                var sprite = new GameObject("sprite", typeof(SpriteRenderer));
+                sprite.Transform.SetParent(shadow.Transform, false);
+                sprite.Transform.LocalRotation = Quaternion.Euler(90, 0, 0);
+                sprite.GetComponent<SpriteRenderer>()!.Color = new Color(0, 0, 0, 0.5f);
+                return shadow;
+            }
+
+            GameObject effect = GameObject.CreatePrimitive(PrimitiveType.Sphere);
+            effect.Name = _path;
+            effect.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
+            return effect;
+        }
+
+        public LoadAsyncRequest LoadAsync() => throw new NotSupportedException("shapes load synchronously");
+    }
+}
