@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using RunaEngine;
-using RunaEngine.Tests;
+using Quarn.Testing;
 
 namespace Game.Tests.Render;
 
