@@ -65,6 +65,19 @@ public sealed unsafe partial class LuaState
         pkg.cpath = cpath
 
         function load(chunk, name, mode, env)
+          -- A reader function is drained here, before the compiler runs: called from inside the compiler it
+          -- could take the compiler itself off the stack (debug.getinfo) and feed it bytecode.
+          if type(chunk) == "function" then
+            local parts, n = {}, 0
+            while true do
+              local piece = chunk()
+              if piece == nil or piece == "" then break end
+              if type(piece) ~= "string" then return nil, "reader function must return a string" end
+              n = n + 1
+              parts[n] = piece
+            end
+            chunk, name = concat(parts), name or "=(load)"
+          end
           local f, err = raw_load(chunk, name, "t")
           if f and env ~= nil then setfenv(f, env) end
           return f, err

@@ -122,6 +122,26 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void A_load_reader_cannot_reach_the_compiler_and_feed_it_bytecode()
+    {
+        _lua.DoString("""
+            local inner
+            local parts = { "return ", "6 * 7" }
+            local f = load(function()
+              inner = inner or debug.getinfo(2, "f").func
+              return table.remove(parts, 1)
+            end)
+            answer = f()
+            if inner and inner ~= load then
+              local g = inner(string.dump(function() return "bytecode ran" end))
+              escaped = g and g()
+            end
+            """);
+        Assert.Equal(42.0, _lua["answer"]);
+        Assert.Null(_lua["escaped"]);
+    }
+
+    [Fact]
     public void Debian_C_modules_load_into_the_state()
     {
         Assert.Equal("[1,2]", Eval("require('cjson').encode({1, 2})"));
