@@ -50,13 +50,18 @@ public sealed unsafe partial class LuaState
 
         -- package.cpath is set again (raw, past any metatable a script gave the package table) before every C
         -- module search, so a script cannot point it elsewhere.
+        -- Only the named modules load: the directory holds others too (socket.serial opens any file for reading
+        -- and writing, socket.unix reaches local services).
+        local c_allowed = { lpeg = true, cjson = true, ["cjson.safe"] = true, ["socket.core"] = true, ["mime.core"] = true }
         local c_searcher, c_root_searcher = pkg.loaders[3], pkg.loaders[4]
         local function c_modules(name)
+          if not c_allowed[name] then return "\n\tC module '" .. tostring(name) .. "' is not offered to scripts" end
           rawset(pkg, "cpath", cpath)
           return c_searcher(name)
         end
         -- "a.b" from the library of "a" (cjson.safe lives in cjson's library)
         local function c_root_modules(name)
+          if not c_allowed[name] then return "" end
           rawset(pkg, "cpath", cpath)
           return c_root_searcher(name)
         end

@@ -151,6 +151,15 @@ public sealed class LuaStateTests : IDisposable
         Assert.IsType<LuaTable>(Eval("require('mime.core')"));
     }
 
+    [Theory]
+    [InlineData("socket.serial")]
+    [InlineData("socket.unix")]
+    public void C_modules_outside_the_offered_ones_do_not_load(string module)
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("require '" + module + "'"));
+        Assert.Contains("not offered to scripts", e.Message);
+    }
+
     /// <summary>The bytes of a Lua string expression, as hex digits.</summary>
     private string Hex(string expression) =>
         (string)Eval("(" + expression + "):gsub('.', function(c) return string.format('%02X', c:byte()) end)")!;
