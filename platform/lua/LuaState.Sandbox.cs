@@ -87,6 +87,20 @@ public sealed unsafe partial class LuaState
           if f and env ~= nil then setfenv(f, env) end
           return f, err
         end
+        -- No script reaches the metatable of a userdata, nor makes a userdata with one: a finalizer put there
+        -- runs inside whatever allocates when the collector steps, a C# function too, and an error out of it
+        -- there cannot be caught and ends the process. (It also keeps scripts from running the finalizer of a
+        -- bound object by hand.)
+        local raw_getmetatable, raw_newproxy = getmetatable, newproxy
+        function getmetatable(v)
+          local mt = raw_getmetatable(v)
+          if type(v) == "userdata" and type(mt) == "table" then return nil end
+          return mt
+        end
+        function newproxy(with_metatable)
+          if with_metatable then error("newproxy: a proxy with a metatable is not available to scripts", 2) end
+          return raw_newproxy(false)
+        end
         function loadstring(s, name) return raw_load(s, name, "t") end
         function loadfile(name) return load_file(name) end
         function dofile(name)

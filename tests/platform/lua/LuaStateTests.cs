@@ -142,6 +142,16 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_cannot_give_a_userdata_a_finalizer_of_their_own()
+    {
+        // A failing finalizer run while a C# function allocates would end the process.
+        Assert.Equal(true, Eval("getmetatable(Platform.Lua.Tests.Counter.New()) == nil and getmetatable(require('lpeg').P(1)) == nil"));
+        Assert.Contains("not available", Assert.Throws<LuaException>(() => _lua.DoString("newproxy(true)")).Message);
+        Assert.Equal("userdata", Eval("type(newproxy())"));
+        Assert.Equal(true, Eval("getmetatable('').__index == string"));
+    }
+
+    [Fact]
     public void Debian_C_modules_load_into_the_state()
     {
         Assert.Equal("[1,2]", Eval("require('cjson').encode({1, 2})"));
