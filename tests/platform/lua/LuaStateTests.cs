@@ -187,6 +187,15 @@ public sealed class LuaStateTests : IDisposable
         Assert.Contains("invalid format option", Assert.Throws<LuaException>(() => _lua.DoString("struct.pack('q', 1)")).Message);
     }
 
+    [Theory]
+    [InlineData("require('struct').unpack(string.rep('b', 9000), string.rep('\\1', 9000))")]
+    [InlineData("require('pb.slice').new(string.rep('\\1', 9000)):unpack(string.rep('v', 9000))")]
+    public void More_results_than_the_Lua_stack_holds_are_a_Lua_error(string call)
+    {
+        // Pushing past the stack's end would write over the state's memory.
+        Assert.Contains("too many results", Assert.Throws<LuaException>(() => _lua.DoString("return " + call)).Message);
+    }
+
     [Fact]
     public void Pb_encodes_and_decodes_a_message_round_trip()
     {
