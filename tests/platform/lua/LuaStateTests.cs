@@ -193,7 +193,7 @@ public sealed class LuaStateTests : IDisposable
     public void More_results_than_the_Lua_stack_holds_are_a_Lua_error(string call)
     {
         // Pushing past the stack's end would write over the state's memory.
-        Assert.Contains("too many results", Assert.Throws<LuaException>(() => _lua.DoString("return " + call)).Message);
+        Assert.Contains("too many values", Assert.Throws<LuaException>(() => _lua.DoString("return " + call)).Message);
     }
 
     [Fact]
@@ -300,6 +300,17 @@ public sealed class LuaStateTests : IDisposable
         using LuaFunction twice = _lua.GetFunction("twice")!;
         Assert.Equal(14, twice.Invoke<int, int>(7));
         Assert.Throws<LuaException>(() => twice.Invoke<string, int>("a"));
+    }
+
+    [Fact]
+    public void A_call_with_more_arguments_than_the_stack_holds_is_refused_and_a_large_one_goes_through()
+    {
+        _lua.DoString("function count(...) return select('#', ...) end");
+        using LuaFunction count = _lua.GetFunction("count")!;
+        Assert.Equal(new object?[] { 300.0 }, count.CallAll(new object?[300]));
+        // Without room the pushes would run past the stack's end and take the process down.
+        Assert.Contains("too many", Assert.Throws<LuaException>(() => count.CallAll(new object?[100_000])).Message);
+        Assert.Equal(new object?[] { 1.0 }, count.CallAll(1));
     }
 
     [Fact]
