@@ -214,7 +214,8 @@ public sealed class BattleService : BaseObject<BattleContext, AssemblyLoader, bo
         Thread? thread = _logicThread;
         if (thread != null)
         {
-            if (thread.ThreadState != System.Threading.ThreadState.Unstarted) thread.Join();
+            // A background thread that never started reads "Background, Unstarted", so the flag is tested alone.
+            if ((thread.ThreadState & System.Threading.ThreadState.Unstarted) == 0) thread.Join();
             _logicThread = null;
         }
 

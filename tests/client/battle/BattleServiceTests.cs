@@ -203,4 +203,16 @@ public sealed class BattleServiceTests : IDisposable
         Assert.Equal(frames, Logic.Frames);
         host.Stop();
     }
+
+    [Fact]
+    public void A_host_with_a_logic_thread_that_never_started_stops_and_is_destroyed()
+    {
+        var host = new BattleService();
+        host.Create(new BattleContext { FrameDeltaInMilliseconds = 10 }, new AssemblyLoader(FakeModules.Registry()), true);
+
+        host.Stop();
+        host.Destroy();
+        Assert.False(host.HasLogicThread);
+        Assert.Null(BattleService.Instance);
+    }
 }
