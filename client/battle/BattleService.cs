@@ -486,8 +486,25 @@ public sealed class BattleService : BaseObject<BattleContext, AssemblyLoader, bo
 
         ReflectionUtils.SetInstancePropertyValue(message, "Scale", FixedPoint.FromFloat(_isPausing ? 0 : _logicTimeScale));
         View.EnqueueMessage(message);
-        View.EnterFrame();
-        GetEventDispatcher().DispatchEvent(message.GetMessageId(), message);
+        // As in the per-frame step, a failing view frame or dispatch is logged and the rest still runs, so the
+        // scripts hear of a change that has already been made.
+        try
+        {
+            View.EnterFrame();
+        }
+        catch (Exception e)
+        {
+            Logger.Fatal(LogTagDef.Battle, e);
+        }
+
+        try
+        {
+            GetEventDispatcher().DispatchEvent(message.GetMessageId(), message);
+        }
+        catch (Exception e)
+        {
+            Logger.Fatal(LogTagDef.Battle, e);
+        }
     }
 
     // Runs on the thread that runs the logic, inside its frame.

@@ -106,6 +106,22 @@ public sealed class BattleServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_view_that_throws_in_the_immediate_frame_of_a_pause_is_logged_and_the_scripts_still_hear_of_it()
+    {
+        using var log = new LogCapture(LogLevelDef.Debug);
+        BattleService host = Host();
+        int dispatched = 0;
+        host.GetEventDispatcher().AddEventListener(_ => dispatched++, new BattlePVETimeScaledMessage().GetMessageId());
+        View.Throw = true;
+
+        host.Pause();
+
+        Assert.True(host.IsPausing);
+        Assert.Equal(1, dispatched);
+        Assert.Contains(log.Entries, e => e.Level == LogLevelDef.Fatal && e.Tag.Equals(LogTagDef.Battle) && e.Content.Contains("view failed"));
+    }
+
+    [Fact]
     public void The_end_in_the_middle_of_a_catch_up_stops_the_logic_and_keeps_a_copy_of_the_end_message()
     {
         BattleService host = Host();
