@@ -4,6 +4,7 @@ using Battle.Interface;
 using Game.Base.Assemblies;
 using Game.Battle;
 using nLoom.Core.Loggers;
+using nLoom.Core.ObjectPools;
 using Quarn.Testing;
 
 namespace Game.Tests.Battle;
@@ -119,6 +120,24 @@ public sealed class BattleServiceTests : IDisposable
         Assert.True(host.IsPausing);
         Assert.Equal(1, dispatched);
         Assert.Contains(log.Entries, e => e.Level == LogLevelDef.Fatal && e.Tag.Equals(LogTagDef.Battle) && e.Content.Contains("view failed"));
+    }
+
+    [Fact]
+    public void The_time_scale_message_the_scripts_hear_is_not_one_the_view_gave_back_to_the_pools()
+    {
+        BattleService host = Host();
+        var pools = (IObjectPoolManager)View.Context!.ObjectPoolManager!;
+        // The logic's own time-scale messages come from this pool, so the view hands processed ones back to it.
+        pools.GetObjectPool<BattlePVETimeScaledMessage>();
+        View.ReturnMessages = true;
+        BattlePVETimeScaledMessage? heard = null;
+        host.GetEventDispatcher().AddEventListener(e => heard = (BattlePVETimeScaledMessage)e.GetContext()!,
+            new BattlePVETimeScaledMessage().GetMessageId());
+
+        host.Pause();
+
+        Assert.Equal(0L, heard!.Scale.RawValue);
+        Assert.NotSame(heard, pools.Get<BattlePVETimeScaledMessage>());
     }
 
     [Fact]
