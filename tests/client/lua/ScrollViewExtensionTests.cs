@@ -6,6 +6,7 @@ using RunaEngine.Testing;
 
 namespace Game.Tests.Lua;
 
+[Collection(ShellCollection.Name)]
 public sealed class ScrollViewExtensionTests
 {
     /// <summary>Keeps the callbacks the view is initialised with, without laying anything out.</summary>

@@ -4,6 +4,7 @@ using RunaEngine.Testing;
 
 namespace Game.Tests.UI;
 
+[Collection(ShellCollection.Name)]
 public sealed class FashionItemCellTests
 {
     [Theory]
