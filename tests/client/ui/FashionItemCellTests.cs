@@ -4,7 +4,7 @@ using RunaEngine.Testing;
 
 namespace Game.Tests.UI;
 
-[Collection(ShellCollection.Name)]
+[Collection(Game.Tests.App.EngineCollection.Name)]
 public sealed class FashionItemCellTests
 {
     [Theory]
