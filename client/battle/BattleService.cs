@@ -214,7 +214,8 @@ public sealed class BattleService : BaseObject<BattleContext, AssemblyLoader, bo
         Thread? thread = _logicThread;
         if (thread != null)
         {
-            if (thread.ThreadState != System.Threading.ThreadState.Unstarted) thread.Join();
+            // A background thread that never started reads "Background, Unstarted", so the flag is tested alone.
+            if ((thread.ThreadState & System.Threading.ThreadState.Unstarted) == 0) thread.Join();
             _logicThread = null;
         }
 
@@ -467,26 +468,53 @@ public sealed class BattleService : BaseObject<BattleContext, AssemblyLoader, bo
 
     private void SendTimeScale()
     {
-        IBattleMessage? message = null;
+        // The view hands every message it has processed back to the battle's pools, from which the logic (perhaps
+        // on its own thread) takes its own time-scale messages; the view's frame runs before the dispatch, so the
+        // scripts are given a message of their own instead of one that may already be in use again.
+        IBattleMessage? message = MakeTimeScaleMessage();
+        IBattleMessage? heard = message != null ? MakeTimeScaleMessage() : null;
+        if (message == null || heard == null)
+        {
+            Logger.Error(LogTagDef.Battle, "Create time scale message instance failed.");
+            return;
+        }
+
+        View.EnqueueMessage(message);
+        // As in the per-frame step, a failing view frame or dispatch is logged and the rest still runs, so the
+        // scripts hear of a change that has already been made.
+        try
+        {
+            View.EnterFrame();
+        }
+        catch (Exception e)
+        {
+            Logger.Fatal(LogTagDef.Battle, e);
+        }
+
+        try
+        {
+            GetEventDispatcher().DispatchEvent(heard.GetMessageId(), heard);
+        }
+        catch (Exception e)
+        {
+            Logger.Fatal(LogTagDef.Battle, e);
+        }
+    }
+
+    private IBattleMessage? MakeTimeScaleMessage()
+    {
+        IBattleMessage? message;
         try
         {
             message = Make(_assemblyLoader?.LoadAssembly(BattleComAssembly), BattleTimeScaleMessageClass) as IBattleMessage;
         }
         catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException)
         {
-            message = null;
+            return null;
         }
 
-        if (message == null)
-        {
-            Logger.Error(LogTagDef.Battle, "Create time scale message instance failed.");
-            return;
-        }
-
-        ReflectionUtils.SetInstancePropertyValue(message, "Scale", FixedPoint.FromFloat(_isPausing ? 0 : _logicTimeScale));
-        View.EnqueueMessage(message);
-        View.EnterFrame();
-        GetEventDispatcher().DispatchEvent(message.GetMessageId(), message);
+        if (message != null) ReflectionUtils.SetInstancePropertyValue(message, "Scale", FixedPoint.FromFloat(_isPausing ? 0 : _logicTimeScale));
+        return message;
     }
 
     // Runs on the thread that runs the logic, inside its frame.

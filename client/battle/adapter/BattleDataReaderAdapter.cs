@@ -171,7 +171,7 @@ public sealed class BattleDataReaderAdapter : BaseObject<IFileSystemManager, Ass
         string? text = ReadText(path);
         if (string.IsNullOrEmpty(text)) return default;
         T? parsed = JsonConvert.DeserializeObject<T>(text, BattleDataJson.SettingsFor(typeof(T)));
-        return parsed == null ? default : container.SetData(path, parsed);
+        return parsed == null ? default : Keep(container, path, parsed);
     }
 
     public T? ReadProtoData<T>(string path)
@@ -182,7 +182,7 @@ public sealed class BattleDataReaderAdapter : BaseObject<IFileSystemManager, Ass
         byte[]? bytes = ReadBytes(path);
         if (bytes == null) return default;
         var parsed = (T)Model.Deserialize(typeof(T), bytes);
-        return container.SetData(path, parsed);
+        return Keep(container, path, parsed);
     }
 
     public T? ReadJsonData<T>(string path, out string? text)
@@ -263,8 +263,19 @@ public sealed class BattleDataReaderAdapter : BaseObject<IFileSystemManager, Ass
 
         foreach (KeyValuePair<Type, IDataContainer> pair in containers)
         {
-            if (pair.Value.IsEmpty()) containers.TryRemove(pair);
+            // A value stored between the test and the removal puts its container back.
+            if (pair.Value.IsEmpty() && containers.TryRemove(pair) && !pair.Value.IsEmpty()) containers.TryAdd(pair.Key, pair.Value);
         }
+    }
+
+    // An update on another thread drops containers that hold nothing, so the container of a first read may have
+    // left the map while the value was being parsed: it is put back, or the value goes into the container that
+    // took its place, so that the value stays cached and every reader gets the one object stored first.
+    private T Keep<T>(IDataContainer<T> container, string path, T value)
+    {
+        T kept = container.SetData(path, value);
+        IDataContainer current = Containers.GetOrAdd(typeof(T), container);
+        return ReferenceEquals(current, container) ? kept : ((IDataContainer<T>)current).SetData(path, kept);
     }
 
     private void Store(Type type, string path, object? value)

@@ -4,6 +4,7 @@ using Battle.Interface;
 using Game.Base.Assemblies;
 using Game.Battle;
 using nLoom.Core.Loggers;
+using nLoom.Core.ObjectPools;
 using Quarn.Testing;
 
 namespace Game.Tests.Battle;
@@ -106,6 +107,40 @@ public sealed class BattleServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_view_that_throws_in_the_immediate_frame_of_a_pause_is_logged_and_the_scripts_still_hear_of_it()
+    {
+        using var log = new LogCapture(LogLevelDef.Debug);
+        BattleService host = Host();
+        int dispatched = 0;
+        host.GetEventDispatcher().AddEventListener(_ => dispatched++, new BattlePVETimeScaledMessage().GetMessageId());
+        View.Throw = true;
+
+        host.Pause();
+
+        Assert.True(host.IsPausing);
+        Assert.Equal(1, dispatched);
+        Assert.Contains(log.Entries, e => e.Level == LogLevelDef.Fatal && e.Tag.Equals(LogTagDef.Battle) && e.Content.Contains("view failed"));
+    }
+
+    [Fact]
+    public void The_time_scale_message_the_scripts_hear_is_not_one_the_view_gave_back_to_the_pools()
+    {
+        BattleService host = Host();
+        var pools = (IObjectPoolManager)View.Context!.ObjectPoolManager!;
+        // The logic's own time-scale messages come from this pool, so the view hands processed ones back to it.
+        pools.GetObjectPool<BattlePVETimeScaledMessage>();
+        View.ReturnMessages = true;
+        BattlePVETimeScaledMessage? heard = null;
+        host.GetEventDispatcher().AddEventListener(e => heard = (BattlePVETimeScaledMessage)e.GetContext()!,
+            new BattlePVETimeScaledMessage().GetMessageId());
+
+        host.Pause();
+
+        Assert.Equal(0L, heard!.Scale.RawValue);
+        Assert.NotSame(heard, pools.Get<BattlePVETimeScaledMessage>());
+    }
+
+    [Fact]
     public void The_end_in_the_middle_of_a_catch_up_stops_the_logic_and_keeps_a_copy_of_the_end_message()
     {
         BattleService host = Host();
@@ -202,5 +237,17 @@ public sealed class BattleServiceTests : IDisposable
         Thread.Sleep(30);
         Assert.Equal(frames, Logic.Frames);
         host.Stop();
+    }
+
+    [Fact]
+    public void A_host_with_a_logic_thread_that_never_started_stops_and_is_destroyed()
+    {
+        var host = new BattleService();
+        host.Create(new BattleContext { FrameDeltaInMilliseconds = 10 }, new AssemblyLoader(FakeModules.Registry()), true);
+
+        host.Stop();
+        host.Destroy();
+        Assert.False(host.HasLogicThread);
+        Assert.Null(BattleService.Instance);
     }
 }

@@ -64,6 +64,36 @@ public sealed class DataReaderTests : IDisposable
         Assert.Null(_reader.ReadBytes("late.bin"));
     }
 
+    /// <summary>A data object whose parse waits, so that a test can run an update while a read is under way.</summary>
+    public sealed class SlowData
+    {
+        public static readonly ManualResetEventSlim Entered = new();
+        public static readonly ManualResetEventSlim Go = new();
+
+        public SlowData()
+        {
+            Entered.Set();
+            Go.Wait(10000);
+        }
+    }
+
+    [Fact]
+    public async Task An_object_read_while_an_update_drops_its_still_empty_container_stays_cached()
+    {
+        using var log = new LogCapture(LogLevelDef.Debug);
+        Write("slow.json", "{}");
+        Task<SlowData?> read = Task.Run(() => _reader.ReadJsonData<SlowData>("slow.json"));
+        Assert.True(SlowData.Entered.Wait(10000), "the read did not start");
+
+        _reader.Update(1);
+        SlowData.Go.Set();
+
+        SlowData? first = await read;
+        Assert.NotNull(first);
+        Assert.Same(first, _reader.ReadJsonData<SlowData>("slow.json"));
+        Assert.Single(log.Contents(LogTagDef.Battle), l => l.Contains(Warning + "slow.json", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_read_that_was_not_preloaded_warns_once_and_each_type_keeps_its_own_object()
     {

@@ -3,6 +3,7 @@ using Battle.Com.Context.Message.State;
 using Battle.Interface;
 using Game.Base.Assemblies;
 using nLoom.Core.Base;
+using nLoom.Core.ObjectPools;
 
 namespace Game.Tests.Battle;
 
@@ -80,16 +81,26 @@ public sealed class FakeLogic : BaseObject<object>, IBattleLogic
     public void EnqueueRequest(IBattleRequest request) => Requests.Enqueue(request);
 }
 
-/// <summary>A view that traces "view" per frame and keeps every message it was given.</summary>
+/// <summary>
+/// A view that traces "view" per frame and keeps every message it was given; like the real view it can hand each
+/// message back to the battle's pools once its frame has processed it.
+/// </summary>
 public sealed class FakeView : BaseObject<object>, IBattleView
 {
     public readonly List<IBattleMessage> Received = new();
     public int Frames;
     public bool Throw;
+    public bool ReturnMessages;
+    public FakeViewContext? Context;
+    private int _processed;
 
     public static FakeView? Last { get; private set; }
 
-    protected override void OnCreate(object context) => Last = this;
+    protected override void OnCreate(object context)
+    {
+        Context = (FakeViewContext)context;
+        Last = this;
+    }
 
     protected override void OnDestroy()
     {
@@ -99,6 +110,10 @@ public sealed class FakeView : BaseObject<object>, IBattleView
     {
         Frames++;
         if (Throw) throw new InvalidOperationException("view failed");
+        for (; _processed < Received.Count; _processed++)
+        {
+            if (ReturnMessages) ((IObjectPoolManager)Context!.ObjectPoolManager!).TryReturn(Received[_processed]);
+        }
     }
 
     public void EnqueueMessage(IBattleMessage message) => Received.Add(message);
