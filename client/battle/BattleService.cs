@@ -270,7 +270,9 @@ public sealed class BattleService : BaseObject<BattleContext, AssemblyLoader, bo
         get => _logicTimeScale;
         set
         {
-            if (value < 0)
+            // NaN would freeze the clock for good and an infinite scale would owe endless frames in one step, so
+            // both are refused like a negative one.
+            if (value < 0 || !float.IsFinite(value))
             {
                 Logger.Error(LogTagDef.Battle, "Time scale value must equal or greater than 0, got: {0}", value);
                 return;

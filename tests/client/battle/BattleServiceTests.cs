@@ -98,6 +98,11 @@ public sealed class BattleServiceTests : IDisposable
         Assert.True(log.Contains("Time scale value must equal or greater than 0, got: -1"));
         Assert.Single(dispatched);
         Assert.Equal(1f, host.TimeScale);
+        // A script's math.huge or 0/0 would hang the catch-up or freeze the clock: refused the same way.
+        host.TimeScale = float.PositiveInfinity;
+        host.TimeScale = float.NaN;
+        Assert.Single(dispatched);
+        Assert.Equal(1f, host.TimeScale);
 
         host.Unpause();
         Assert.Equal([0L, 4294967296L], dispatched);
