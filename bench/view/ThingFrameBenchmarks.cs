@@ -36,7 +36,7 @@ public class ThingFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _controller = WindowViewBench.Open("thing benchmark", """{ "ShadowPath": "fx/Shadow", "AvatarFollowSpeed": 10 }""", new ShapeLoaderFactory("avatars/"));
+        _controller = WindowViewBench.Open("thing benchmark", """{ "ShadowPath": "fx/Shadow", "LerpSpeed": 10 }""", new ShapeLoaderFactory("avatars/"));
         _contexts = (ViewContexts)_controller.GetContexts();
         _contexts.viewBattleState.CreateEntity().AddFieldData(new LevelData(), TileGrids.Build(-20f, -20f, 2f, 20, 20));
 

@@ -75,12 +75,15 @@ namespace Game.Scene
             y = e.X;
         }
 
-        /// <summary>The angle wrapped once into −360..360 when just outside it, then clamped to [min, max].</summary>
+        /// <summary>
+        /// The angle wrapped once into −360..360 when just outside it, then clamped to [min, max]. Limits that
+        /// scripts set the wrong way round (min above max) give min or max rather than an error every frame.
+        /// </summary>
         public static float ClampAngle(float angle, float min, float max)
         {
             if (angle < -360) angle += 360;
             if (angle > 360) angle -= 360;
-            return Math.Clamp(angle, min, max);
+            return EngineMath.Clamp(angle, min, max);
         }
 
         public void RotationXAroundTarget(float angle) => x = ClampAngle(x - angle, leftMax, rightMax);
@@ -151,7 +154,7 @@ namespace Game.Scene
             }
             if (first.Phase != TouchPhase.Moved || second.Phase != TouchPhase.Moved) return;
             float spread = Vector2.Distance(first.Position, second.Position) - Vector2.Distance(_oldPosition1, _oldPosition2);
-            distance = Math.Clamp(distance + spread * mSpeed * ZoomRate, minDistance, maxDistance);
+            distance = EngineMath.Clamp(distance + spread * mSpeed * ZoomRate, minDistance, maxDistance);
             _oldPosition1 = first.Position;
             _oldPosition2 = second.Position;
             _isSingleFinger = false;

@@ -189,6 +189,7 @@ internal sealed class ObjectInvoker(LuaFunction f) : IInvoker
         f.BeginPCall();
         try
         {
+            LuaConv.EnsureStack(f.State.L, args.Length);
             foreach (object? a in args) f.State.PushAny(f.State.L, a);
             f.PCall();
             return returnType == typeof(void) ? null : f.State.ReadResult(returnType);

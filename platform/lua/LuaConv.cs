@@ -66,6 +66,12 @@ internal static class LuaConv
         return lua_toboolean(L, idx) != 0;
     }
 
+    /// <summary>Room for <paramref name="n"/> more values; a Lua error when the stack cannot grow that far (pushing on would write past its end).</summary>
+    public static void EnsureStack(IntPtr L, int n)
+    {
+        if (lua_checkstack(L, n) == 0) throw new LuaException("stack overflow (too many values)");
+    }
+
     public static LuaException Mismatch(IntPtr L, int idx, string expected) =>
         new($"bad argument #{idx} ({expected} expected, got {LuaStrings.TypeName(lua_type(L, idx))})");
 

@@ -255,6 +255,7 @@ public sealed class LuaFunction : LuaRef
         {
             IntPtr L = State.L;
             int before = lua_gettop(L);
+            LuaConv.EnsureStack(L, args.Length);
             foreach (object? a in args) State.PushAny(L, a);
             PCall();
             int count = lua_gettop(L) - (before - 1);

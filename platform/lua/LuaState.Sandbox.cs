@@ -50,13 +50,18 @@ public sealed unsafe partial class LuaState
 
         -- package.cpath is set again (raw, past any metatable a script gave the package table) before every C
         -- module search, so a script cannot point it elsewhere.
+        -- Only the named modules load: the directory holds others too (socket.serial opens any file for reading
+        -- and writing, socket.unix reaches local services).
+        local c_allowed = { lpeg = true, cjson = true, ["cjson.safe"] = true, ["socket.core"] = true, ["mime.core"] = true }
         local c_searcher, c_root_searcher = pkg.loaders[3], pkg.loaders[4]
         local function c_modules(name)
+          if not c_allowed[name] then return "\n\tC module '" .. tostring(name) .. "' is not offered to scripts" end
           rawset(pkg, "cpath", cpath)
           return c_searcher(name)
         end
         -- "a.b" from the library of "a" (cjson.safe lives in cjson's library)
         local function c_root_modules(name)
+          if not c_allowed[name] then return "" end
           rawset(pkg, "cpath", cpath)
           return c_root_searcher(name)
         end
@@ -65,9 +70,36 @@ public sealed unsafe partial class LuaState
         pkg.cpath = cpath
 
         function load(chunk, name, mode, env)
+          -- A reader function is drained here, before the compiler runs: called from inside the compiler it
+          -- could take the compiler itself off the stack (debug.getinfo) and feed it bytecode.
+          if type(chunk) == "function" then
+            local parts, n = {}, 0
+            while true do
+              local piece = chunk()
+              if piece == nil or piece == "" then break end
+              if type(piece) ~= "string" then return nil, "reader function must return a string" end
+              n = n + 1
+              parts[n] = piece
+            end
+            chunk, name = concat(parts), name or "=(load)"
+          end
           local f, err = raw_load(chunk, name, "t")
           if f and env ~= nil then setfenv(f, env) end
           return f, err
+        end
+        -- No script reaches the metatable of a userdata, nor makes a userdata with one: a finalizer put there
+        -- runs inside whatever allocates when the collector steps, a C# function too, and an error out of it
+        -- there cannot be caught and ends the process. (It also keeps scripts from running the finalizer of a
+        -- bound object by hand.)
+        local raw_getmetatable, raw_newproxy = getmetatable, newproxy
+        function getmetatable(v)
+          local mt = raw_getmetatable(v)
+          if type(v) == "userdata" and type(mt) == "table" then return nil end
+          return mt
+        end
+        function newproxy(with_metatable)
+          if with_metatable then error("newproxy: a proxy with a metatable is not available to scripts", 2) end
+          return raw_newproxy(false)
         end
         function loadstring(s, name) return raw_load(s, name, "t") end
         function loadfile(name) return load_file(name) end

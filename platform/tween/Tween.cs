@@ -73,6 +73,9 @@ public abstract class Tween
     /// <summary>Runs once when the tween reaches its end, or when it is killed with completion; never after a plain kill.</summary>
     public Action? OnComplete { get; set; }
 
+    /// <summary>Runs once when the tween is killed without completion (a kill with completion runs <see cref="OnComplete"/>).</summary>
+    public Action? OnKill { get; set; }
+
     /// <summary>Started and neither completed nor killed.</summary>
     public bool IsPlaying => _state == TweenState.Playing;
 
@@ -100,6 +103,7 @@ public abstract class Tween
 
         _state = TweenState.Killed;
         OnKilled();
+        OnKill?.Invoke();
     }
 
     /// <summary>Runs when the tween is killed without completion.</summary>

@@ -6,9 +6,11 @@ using RunaEngine;
 namespace Quarn.Testing;
 
 /// <summary>
-/// Loads simple shapes in place of authored prefabs: a cube with its render-state control for every path under the
-/// avatar folder, a dark flat sprite for the shadow path and a small sphere for every other effect. Window
-/// benchmarks and window checks draw the battle with it where no art exists.
+/// Loads simple shapes in place of authored prefabs: a cube with its render-state control and its opaque and
+/// transparent avatar materials for every path under the avatar folder, a dark flat sprite for the shadow path and
+/// a small sphere for every other effect. Like authored prefabs, the shadow and the effects are an empty root with
+/// the visible shape under it, so a scale the view gives the root (a direction indicator's) scales the shape rather
+/// than replacing its size. Window benchmarks and window checks draw the battle with it where no art exists.
 /// </summary>
 public sealed class ShapeLoaderFactory(string avatarFolder, string shadowPath = "fx/Shadow") : IGameObjectLoaderFactory
 {
@@ -31,6 +33,10 @@ public sealed class ShapeLoaderFactory(string avatarFolder, string shadowPath = 
                 GameObject model = GameObject.CreatePrimitive(PrimitiveType.Cube);
                 model.Name = _path;
                 model.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
+                // The materials go first: the render-state control gathers them when it wakes.
+                AvatarMaterials materials = model.AddComponent<AvatarMaterials>();
+                materials.NormalState = AvatarMaterial("Avatar/Normal");
+                materials.AlphaState = AvatarMaterial("Avatar/Alpha");
                 model.AddComponent<AvatarRenderStateCtrl>();
                 return model;
             }
@@ -45,11 +51,15 @@ public sealed class ShapeLoaderFactory(string avatarFolder, string shadowPath = 
                 return shadow;
             }
 
-            GameObject effect = GameObject.CreatePrimitive(PrimitiveType.Sphere);
-            effect.Name = _path;
-            effect.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
+            var effect = new GameObject(_path);
+            GameObject sphere = GameObject.CreatePrimitive(PrimitiveType.Sphere);
+            sphere.Transform.SetParent(effect.Transform, false);
+            sphere.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
             return effect;
         }
+
+        /// <summary>A material of the named avatar shader; null where the shader is not there (the default material stays).</summary>
+        private static Material? AvatarMaterial(string shader) => Shader.Find(shader) is { } found ? new Material(found) : null;
 
         public LoadAsyncRequest LoadAsync() => throw new NotSupportedException("shapes load synchronously");
     }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Battle.Logic.Base;
+using Google.Protobuf;
+using Newtonsoft.Json;
 
 namespace Quarn.Tools.Battle;
 
@@ -16,8 +18,23 @@ public static class Battles
 
     /// <summary>Replays a record (Base64 text) in auto mode.</summary>
     /// <exception cref="BattleInputException">The record cannot be read or names a battle the content lacks.</exception>
-    public static RunResult Replay(string recordText, ContentDataReader content, RunOptions options, params int[] sampleFrames) =>
-        new HeadlessHost(ReplayContext(recordText, content), [], options, sampleFrames).Run();
+    public static RunResult Replay(string recordText, ContentDataReader content, RunOptions options, params int[] sampleFrames)
+    {
+        BattleContext context = ReplayContext(recordText, content);
+        HeadlessHost host;
+        try
+        {
+            host = new HeadlessHost(context, [], options, sampleFrames);
+        }
+        catch (Exception e) when (e is FormatException or InvalidProtocolBufferException or JsonException)
+        {
+            // The recorded commands are read when the battle is created: text that is no Base64, bytes that are no
+            // command record, or a command that is no JSON of its request.
+            throw new BattleInputException("corrupt record: the commands cannot be read: " + e.Message, e);
+        }
+
+        return host.Run();
+    }
 
     public static BattleContext ReplayContext(string recordText, ContentDataReader content)
     {

@@ -15,7 +15,7 @@ namespace Quarn.Tools.Battle;
 /// <item>D: C in a fresh process.</item>
 /// <item>E: C on a logic thread with jittered rendered frames (1 s first, then 5–100 ms).</item>
 /// <item>F: C under the sv-SE, de-DE and tr-TR cultures.</item>
-/// <item>G: A with logging off, and A with a query at every poll.</item>
+/// <item>G: A with logging off, and A with every query and the debug statistics asked at every poll.</item>
 /// <item>H: A and the battle with another seed at once on two threads, each equal to its own single run.</item>
 /// <item>I: A with another seed, and with one command moved by one frame.</item>
 /// </list>
@@ -44,6 +44,12 @@ public sealed class Harness(BattleFile battle, ContentDataReader content, TextWr
         }
 
         Logger.OnLogReceived += OnLog;
+
+        // Every line is written, with its arguments formatted: otherwise the framework drops lines below its level
+        // before they are formatted, and run G's logging-off battle would be compared with a battle that logged no
+        // more than it did.
+        LogLevelDef level = Logger.LogLevel;
+        Logger.LogLevel = LogLevelDef.Debug;
         try
         {
             bool ok = RunAll();
@@ -58,6 +64,7 @@ public sealed class Harness(BattleFile battle, ContentDataReader content, TextWr
         }
         finally
         {
+            Logger.LogLevel = level;
             Logger.OnLogReceived -= OnLog;
         }
     }
@@ -249,7 +256,9 @@ public sealed class Harness(BattleFile battle, ContentDataReader content, TextWr
             File.WriteAllText(recordFile, record);
             (string file, string[] arguments) = ChildRunner ?? OwnEntry();
             var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string argument in arguments.Concat(["replay", recordFile, "--digest", digestFile, "--content", content.Root]))
+            // The child stops where the runs of this process stop, also when the battle has not ended by then.
+            string frames = battle.MaxFrames.ToString(CultureInfo.InvariantCulture);
+            foreach (string argument in arguments.Concat(["replay", recordFile, "--digest", digestFile, "--frames", frames, "--content", content.Root]))
             {
                 start.ArgumentList.Add(argument);
             }

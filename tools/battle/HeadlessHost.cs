@@ -1,11 +1,15 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Command;
 using Battle.Com.Context.Command.Requests;
+using Battle.Com.Context.Command.Requests.GMs;
+using Battle.Com.Context.Create;
 using Battle.Com.Context.Message.State;
 using Battle.Interface;
 using Battle.Logic;
 using Battle.Logic.Base;
+using Battle.Logic.Field.Utils;
 using Battle.Logic.Input;
+using Battle.Logic.Input.System.Processors;
 using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
@@ -30,7 +34,10 @@ public sealed class RunOptions
     /// <summary>Keep each message's text in the digest, to show what differs.</summary>
     public bool KeepTexts { get; init; }
 
-    /// <summary>Send a query at every poll; queries must change nothing.</summary>
+    /// <summary>
+    /// Ask every query and the debug statistics at every poll, about the scripted cards' units and tiles and the first
+    /// monster on the field; queries must change nothing.
+    /// </summary>
     public bool QueryEveryFrame { get; init; }
 }
 
@@ -56,6 +63,9 @@ public sealed class RunResult
 
     /// <summary>The logic's sample at chosen frames (frame, text).</summary>
     public List<(int Frame, string Text)> Samples { get; init; } = [];
+
+    /// <summary>With <see cref="RunOptions.QueryEveryFrame"/>: the request classes that were answered with success at least once.</summary>
+    public SortedSet<string> AnsweredQueries { get; init; } = new(StringComparer.Ordinal);
 
     public string ResultText => Result?.ToString() ?? "Unfinished";
 
@@ -83,6 +93,8 @@ public sealed class HeadlessHost
     private readonly List<(ScriptedCommand Command, PlaceCardRequest Request)> _sent = [];
     private readonly HashSet<int> _sampleFrames;
     private readonly List<(int, string)> _samples = [];
+    private readonly List<BattleRequest> _queries = [];
+    private readonly SortedSet<string> _answeredQueries = new(StringComparer.Ordinal);
     private float _currentFrameLogicTime;
     private float _lastFrameLogicTime;
     private bool _battleEnded;
@@ -163,6 +175,7 @@ public sealed class HeadlessHost
             Record = InputExtensions.GetBattleRecordData(_logic.Contexts),
             RefusedCommands = Refused(),
             Samples = [.. _samples],
+            AnsweredQueries = _answeredQueries,
         };
     }
 
@@ -223,10 +236,19 @@ public sealed class HeadlessHost
 
         if (_options.QueryEveryFrame)
         {
-            _logic.EnqueueRequest(new RetrieveOccupiedTilesRequest());
+            EnqueueQueries();
         }
 
         _logic.Poll();
+        foreach (BattleRequest query in _queries)
+        {
+            if (((BattleRespond)query.GetRespond()).Result)
+            {
+                _answeredQueries.Add(query.GetType().Name);
+            }
+        }
+
+        _queries.Clear();
         if (_sampleFrames.Contains(frame) && _samples.All(s => s.Item1 != frame))
         {
             _samples.Add((frame, _logic.TakeSample()));
@@ -248,6 +270,46 @@ public sealed class HeadlessHost
         {
             _lastFrameLogicTime += _frameSeconds;
         }
+    }
+
+    /// <summary>
+    /// The nine queries and the debug statistics, about things that are there: each scripted card's general or device
+    /// and its tile, and the first monster on the field. Runs on the logic's thread, before the poll.
+    /// </summary>
+    private void EnqueueQueries()
+    {
+        LogicContexts contexts = _logic.Contexts;
+        Query(new RetrieveOccupiedTilesRequest());
+        Query(new RetrieveGroundTilesRequest { DeployType = 3 });
+        Query(new GMBattleStatisticsInfoRequest());
+        foreach (ScriptedCommand command in _script)
+        {
+            Query(command.General > 0
+                ? new RetrieveGeneralByGeneralIdRequest { GeneralId = command.General }
+                : new RetrieveDeviceByDeviceIdRequest { DeviceId = command.Device });
+            Query(new RetrieveTileCenterByTileIndexRequest { TileIndex = command.Tile });
+            if (FieldTileUtils.GetTileDataByIndex(contexts, command.Tile) is { } tile)
+            {
+                Query(new RetrieveEntityByPositionRequest { Position = tile.FixedCenter });
+                Query(new RetrieveEntitiesByPositionRequest { Position = tile.FixedCenter });
+                Query(new RetrieveTileCenterRequest { Position = tile.FixedCenter, GeneralId = command.General });
+            }
+        }
+
+        foreach (LogicThingEntity monster in contexts.logicThing.GetGroup(RetrieveMonsterById.ThingMatcher))
+        {
+            if (monster.thingCreateContext.Value is MonsterCreateContext create)
+            {
+                Query(new RetrieveMonsterByIdRequest { MonsterId = create.MonsterId });
+                break;
+            }
+        }
+    }
+
+    private void Query(BattleRequest request)
+    {
+        _queries.Add(request);
+        _logic.EnqueueRequest(request);
     }
 
     /// <summary>The id the battle gave the card a command names; 0 when the battle has no such card.</summary>

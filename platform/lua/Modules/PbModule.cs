@@ -136,7 +136,7 @@ internal static class PbModule
         {
             var r = (WireReader)st.ReadAs(L, 1, typeof(WireReader))!;
             string fmt = LuaConv.Read<string>(st, L, 2) ?? string.Empty;
-            lua_checkstack(L, fmt.Length + 2);
+            LuaConv.EnsureStack(L, fmt.Length + 2);
             int count = 0;
             foreach (char c in fmt)
             {
@@ -371,7 +371,7 @@ internal static class PbModule
 
     private static void EncodeMessage(LuaState s, IntPtr L, Schema schema, Message m, int table, WireWriter w)
     {
-        lua_checkstack(L, 8);
+        LuaConv.EnsureStack(L, 8);
         foreach (Field f in m.Fields)
         {
             LuaStrings.RawGetField(L, table, f.Name);
@@ -540,7 +540,7 @@ internal static class PbModule
 
     private static void DecodeMessage(IntPtr L, Schema schema, Message m, WireReader r, int end, int table)
     {
-        lua_checkstack(L, 8);
+        LuaConv.EnsureStack(L, 8);
         while (r.Pos < end)
         {
             ulong tag = r.Varint();

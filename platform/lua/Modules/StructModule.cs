@@ -190,7 +190,7 @@ internal static class StructModule
         {
             pos += cursor.Padding(pos, option, size);
             if (option != 's' && pos + size > data.Length && !(option == 'c' && size == 0)) throw new LuaException("struct: data string too short");
-            lua_checkstack(L, 2);
+            LuaConv.EnsureStack(L, 2);
             switch (option)
             {
                 case 'x':

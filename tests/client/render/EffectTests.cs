@@ -132,6 +132,52 @@ public sealed class EffectTests(ShellFixture fixture)
         Assert.True(mirror == null);
     }
 
+    /// <summary>
+    /// In the open window (one per process, so the post-processing window test calls this): a reflecting surface
+    /// away from the origin, drawn in a batch and alone, shows at each of its points the mirror image at that
+    /// point's place on the screen. Leaves nothing behind in the scene.
+    /// </summary>
+    internal static void CheckMirrorLookUpInTheWindow(int width)
+    {
+        Camera camera = Camera("mirror test camera", new Vector3(0, 0, -10));
+        // A stand-in mirror image whose red runs from 0 at its left edge to 1 at its right one.
+        var mirrorImage = new Texture2D(256, 1);
+        for (int x = 0; x < 256; x++) mirrorImage.SetPixel(x, 0, new Color(x / 255f, 0, 0, 1));
+        mirrorImage.Apply();
+        var material = new Material(Shader.Find("Custom/Scene/Reflection")!);
+        material.SetFloat("_Reflectivity", 1);
+        material.SetTexture("_ReflectionTex", mirrorImage);
+        MeshRenderer surface = Surface("surface", new Vector3(1, 0, 0), material);
+        material.SetMatrix("_ProjMatrix", KelReflection.SurfaceProjection(camera, surface.Transform));
+        try
+        {
+            // Drawn in a batch (positions already in the world) and, with a property block, alone (positions local).
+            foreach (bool alone in new[] { false, true })
+            {
+                if (alone)
+                {
+                    var block = new MaterialPropertyBlock();
+                    block.SetColor("_Color", Color.White);
+                    surface.SetPropertyBlock(block);
+                }
+                FrameImage frame = PostProcessTests.Draw();
+                foreach (float x in new[] { -0.5f, 1, 2.5f })
+                {
+                    Vector3 screen = camera.WorldToScreenPoint(new Vector3(x, 0.5f, 0));
+                    float u = screen.X / width;
+                    int expected = (int)MathF.Round(255 * Math.Clamp((u * 256 - 0.5f) / 255, 0, 1));
+                    Color32 seen = PostProcessTests.At(frame, screen);
+                    Assert.True(Math.Abs(seen.R - expected) <= 3, $"drawn {(alone ? "alone" : "in a batch")}, at x {x} the surface shows red {seen.R}, its place on the screen is {expected}");
+                }
+            }
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(camera.GameObject);
+            EngineObject.DestroyImmediate(surface.GameObject);
+        }
+    }
+
     private static int CellShown(Material m)
     {
         Vector2 offset = m.GetTextureOffset("_MainTex");

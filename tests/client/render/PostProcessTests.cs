@@ -68,7 +68,7 @@ public sealed class PostProcessTests(ShellFixture fixture)
     }
 
     [WindowFact]
-    public void In_the_window_a_chain_of_disabled_effects_shows_the_camera_image_and_the_mobile_bloom_glows_from_quarter_images()
+    public void In_the_window_a_chain_of_disabled_effects_shows_the_camera_image_and_the_mobile_bloom_glows_from_quarter_images_and_a_mirror_image_is_looked_up_in_place()
     {
         const int width = 320, height = 240;
         Engine.Initialize(new EngineOptions
@@ -78,6 +78,9 @@ public sealed class PostProcessTests(ShellFixture fixture)
         });
         try
         {
+            // The process has one window: the reflecting surface's shader is checked in it first.
+            EffectTests.CheckMirrorLookUpInTheWindow(width);
+
             Camera camera = SceneCamera();
             Quad(Vector3.Zero, 2, Color.White);
             Quad(new Vector3(-3, 1.5f, 0), 1, new Color(0.9f, 0.2f, 0.2f, 1));
@@ -110,9 +113,9 @@ public sealed class PostProcessTests(ShellFixture fixture)
         }
     }
 
-    private static Color32 At(FrameImage image, Vector3 screen) => image.GetPixel((int)screen.X, (int)screen.Y);
+    internal static Color32 At(FrameImage image, Vector3 screen) => image.GetPixel((int)screen.X, (int)screen.Y);
 
-    private static FrameImage Draw()
+    internal static FrameImage Draw()
     {
         FrameImage? image = null;
         void Read(FrameInfo _) => image = Engine.Window!.ReadFrameBuffer();

@@ -12,6 +12,8 @@ public sealed class CameraMotionTests(ShellFixture fixture)
     [InlineData(800f, -365f, 365f, 365f)]
     [InlineData(-10f, 0f, 60f, 0f)]
     [InlineData(30f, 0f, 60f, 30f)]
+    [InlineData(10f, 20f, 5f, 20f)]
+    [InlineData(40f, 20f, 5f, 5f)]
     public void Angles_wrap_once_before_the_clamp(float angle, float min, float max, float expected) =>
         Assert.Equal(expected, CameraMotion.ClampAngle(angle, min, max));
 
@@ -86,6 +88,12 @@ public sealed class CameraMotionTests(ShellFixture fixture)
         rig.Host.Touches(Finger(0, 50, TouchPhase.Moved), Finger(1, 250, TouchPhase.Moved));
         rig.Host.Step();
         Assert.Equal(20 - 100 * 5 * 0.003f, m.distance, 4);
+
+        // Zoom limits set the wrong way round clamp instead of stopping the camera with an error.
+        (m.minDistance, m.maxDistance) = (25, 15);
+        rig.Host.Touches(Finger(0, 40, TouchPhase.Moved), Finger(1, 260, TouchPhase.Moved));
+        rig.Host.Step();
+        Assert.Equal(25, m.distance);
     }
 
     [Fact]

@@ -122,6 +122,36 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void A_load_reader_cannot_reach_the_compiler_and_feed_it_bytecode()
+    {
+        _lua.DoString("""
+            local inner
+            local parts = { "return ", "6 * 7" }
+            local f = load(function()
+              inner = inner or debug.getinfo(2, "f").func
+              return table.remove(parts, 1)
+            end)
+            answer = f()
+            if inner and inner ~= load then
+              local g = inner(string.dump(function() return "bytecode ran" end))
+              escaped = g and g()
+            end
+            """);
+        Assert.Equal(42.0, _lua["answer"]);
+        Assert.Null(_lua["escaped"]);
+    }
+
+    [Fact]
+    public void Scripts_cannot_give_a_userdata_a_finalizer_of_their_own()
+    {
+        // A failing finalizer run while a C# function allocates would end the process.
+        Assert.Equal(true, Eval("getmetatable(Platform.Lua.Tests.Counter.New()) == nil and getmetatable(require('lpeg').P(1)) == nil"));
+        Assert.Contains("not available", Assert.Throws<LuaException>(() => _lua.DoString("newproxy(true)")).Message);
+        Assert.Equal("userdata", Eval("type(newproxy())"));
+        Assert.Equal(true, Eval("getmetatable('').__index == string"));
+    }
+
+    [Fact]
     public void Debian_C_modules_load_into_the_state()
     {
         Assert.Equal("[1,2]", Eval("require('cjson').encode({1, 2})"));
@@ -129,6 +159,15 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal(4.0, Eval("require('lpeg').match(require('lpeg').P('abc'), 'abc')"));
         Assert.IsType<LuaTable>(Eval("require('socket.core')"));
         Assert.IsType<LuaTable>(Eval("require('mime.core')"));
+    }
+
+    [Theory]
+    [InlineData("socket.serial")]
+    [InlineData("socket.unix")]
+    public void C_modules_outside_the_offered_ones_do_not_load(string module)
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("require '" + module + "'"));
+        Assert.Contains("not offered to scripts", e.Message);
     }
 
     /// <summary>The bytes of a Lua string expression, as hex digits.</summary>
@@ -146,6 +185,15 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal((-7.0, "hi", 1.5, 14.0), ((double)_lua["a"]!, (string)_lua["b"]!, (double)_lua["c"]!, (double)_lua["nextpos"]!));
         Assert.Equal(10.0, Eval("struct.size('!4 b i4 h')"));
         Assert.Contains("invalid format option", Assert.Throws<LuaException>(() => _lua.DoString("struct.pack('q', 1)")).Message);
+    }
+
+    [Theory]
+    [InlineData("require('struct').unpack(string.rep('b', 9000), string.rep('\\1', 9000))")]
+    [InlineData("require('pb.slice').new(string.rep('\\1', 9000)):unpack(string.rep('v', 9000))")]
+    public void More_results_than_the_Lua_stack_holds_are_a_Lua_error(string call)
+    {
+        // Pushing past the stack's end would write over the state's memory.
+        Assert.Contains("too many values", Assert.Throws<LuaException>(() => _lua.DoString("return " + call)).Message);
     }
 
     [Fact]
@@ -252,6 +300,17 @@ public sealed class LuaStateTests : IDisposable
         using LuaFunction twice = _lua.GetFunction("twice")!;
         Assert.Equal(14, twice.Invoke<int, int>(7));
         Assert.Throws<LuaException>(() => twice.Invoke<string, int>("a"));
+    }
+
+    [Fact]
+    public void A_call_with_more_arguments_than_the_stack_holds_is_refused_and_a_large_one_goes_through()
+    {
+        _lua.DoString("function count(...) return select('#', ...) end");
+        using LuaFunction count = _lua.GetFunction("count")!;
+        Assert.Equal(new object?[] { 300.0 }, count.CallAll(new object?[300]));
+        // Without room the pushes would run past the stack's end and take the process down.
+        Assert.Contains("too many", Assert.Throws<LuaException>(() => count.CallAll(new object?[100_000])).Message);
+        Assert.Equal(new object?[] { 1.0 }, count.CallAll(1));
     }
 
     [Fact]

@@ -52,10 +52,17 @@ public class TweenTests
         var completed = Tweens.Play(new Probe(1f));
         host.Step();
 
+        int kills = 0;
+        killed.OnKill = () => kills++;
+        completed.OnKill = () => kills += 10;
+        killed.Kill();
         killed.Kill();
         completed.Kill(complete: true);
         completed.Kill(complete: true);
         host.Frames(3);
+
+        // The kill callback runs once, and never for a kill that completes.
+        Assert.Equal(1, kills);
 
         Assert.Equal([0.125f], killed.Progress);
         Assert.Equal(0, killed.Completions);
@@ -294,13 +301,17 @@ public class SequenceTests
         scale.Ease = Ease.Linear;
         float value = 0;
         Tween to = ValueTweens.To(() => value, v => value = v, 2f, 0.25f);
+        Vector2 pair = Vector2.Zero;
+        Tween toPair = ValueTweens.To(() => pair, v => pair = v, new Vector2(4, -2), 0.25f);
         Tweens.Play(scale);
         Tweens.Play(to);
+        Tweens.Play(toPair);
         value = 1;
+        pair = new Vector2(2, 0);
         host.Step();
-        Assert.Equal((new Vector3(2, 2, 2), 1.5f), (go.Transform.LocalScale, value));
+        Assert.Equal((new Vector3(2, 2, 2), 1.5f, new Vector2(3, -1)), (go.Transform.LocalScale, value, pair));
         host.Step();
-        Assert.Equal((new Vector3(3, 3, 3), 2f), (go.Transform.LocalScale, value));
+        Assert.Equal((new Vector3(3, 3, 3), 2f, new Vector2(4, -2)), (go.Transform.LocalScale, value, pair));
     }
 
     [Theory]

@@ -1,3 +1,6 @@
+using Battle.Logic.Constants;
+using nLoom.Core.Loggers;
+
 namespace Quarn.Tools.Battle.Tests;
 
 /// <summary>
@@ -22,7 +25,29 @@ public class HarnessTests
     [Fact]
     public void Verify_finds_runs_A_to_H_identical_and_I_different_on_the_one_lane_battle()
     {
-        (int code, string output, string error) = RunnerTests.Run("verify", RunnerTests.Battle("one-lane.json"));
+        // The logging battles must log: the placements' info lines reach the log, arguments formatted.
+        int placements = 0;
+        void Count(Logger.LogContext entry)
+        {
+            if (entry.Level == LogLevelDef.Info && entry.Tag.Equals(LogTagDef.InputLogTag) && entry.Content.Contains("Place card, id: ", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref placements);
+            }
+        }
+
+        Logger.OnLogReceived += Count;
+        (int code, string output, string error) verify;
+        try
+        {
+            verify = RunnerTests.Run("verify", RunnerTests.Battle("one-lane.json"));
+        }
+        finally
+        {
+            Logger.OnLogReceived -= Count;
+        }
+
+        (int code, string output, string error) = verify;
+        Assert.True(placements > 0, "no placement was logged");
 
         Assert.True(code == 0, output + error);
         string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -35,6 +60,36 @@ public class HarnessTests
 
         Assert.EndsWith("differs, as it must", Assert.Single(lines, l => l.StartsWith("I other seed:", StringComparison.Ordinal)), StringComparison.Ordinal);
         Assert.EndsWith("differs, as it must", Assert.Single(lines, l => l.StartsWith("I command moved:", StringComparison.Ordinal)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_fresh_process_replays_an_unfinished_battle_to_the_same_frame_limit()
+    {
+        ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
+        BattleFile battle = BattleFile.Load(RunnerTests.Battle("one-lane.json"));
+        battle.MaxFrames = 300;
+        var log = new StringWriter();
+
+        new Harness(battle, content, log).Verify();
+
+        Assert.Contains("\nD: fresh process: identical", "\n" + log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_query_run_asks_every_query_and_the_statistics_about_things_that_are_there_and_changes_no_message()
+    {
+        ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
+        BattleFile battle = BattleFile.Load(RunnerTests.Battle("two-lanes.json"));
+        RunResult plain = Battles.Play(battle, content, new RunOptions { Digest = true });
+        RunResult asked = Battles.Play(battle, content, new RunOptions { Digest = true, QueryEveryFrame = true });
+
+        Assert.Equal(
+        [
+            "GMBattleStatisticsInfoRequest", "RetrieveDeviceByDeviceIdRequest", "RetrieveEntitiesByPositionRequest", "RetrieveEntityByPositionRequest",
+            "RetrieveGeneralByGeneralIdRequest", "RetrieveGroundTilesRequest", "RetrieveMonsterByIdRequest", "RetrieveOccupiedTilesRequest",
+            "RetrieveTileCenterByTileIndexRequest", "RetrieveTileCenterRequest",
+        ], asked.AnsweredQueries);
+        Assert.Null(Harness.FirstDifference(plain, asked));
     }
 
     [Fact]

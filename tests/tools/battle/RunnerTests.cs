@@ -1,4 +1,6 @@
 using System.Globalization;
+using Battle.Logic.Base;
+using Google.Protobuf;
 
 namespace Quarn.Tools.Battle.Tests;
 
@@ -73,6 +75,7 @@ public class RunnerTests
         { "missing file", ["run", "/nonexistent/battle.json"], "error: cannot read /nonexistent/battle.json" },
         { "unknown level", ["run", "$unknown-level"], "error: unknown level: battle 99 is not in the content" },
         { "corrupt record", ["replay", "$corrupt-record"], "error: corrupt record" },
+        { "record with corrupt commands", ["replay", "$corrupt-commands"], "error: corrupt record" },
         { "missing record", ["replay", "/nonexistent/r.b64"], "error: record not found: /nonexistent/r.b64" },
         { "unknown command", ["fight", "x"], "error: usage: run <battle.json>" },
         { "bad frame count", ["run", "x.json", "--frames", "-3"], "error: --frames needs a whole number above 0" },
@@ -91,6 +94,8 @@ public class RunnerTests
             File.WriteAllText(Path.Combine(folder, "unknown-level.json"), "{\"BattleId\": 99, \"Seed\": 1}");
             File.WriteAllText(Path.Combine(folder, "corrupt-record"), "this is not a record");
             File.WriteAllText(Path.Combine(folder, "malformed"), "{\"BattleId\": ");
+            var commands = new BattleRecordContext { BattleId = 1, BattleType = "PVE", FrameDeltaInMilliseconds = 33, Seed = 31, CommandsData = "not Base64" };
+            File.WriteAllText(Path.Combine(folder, "corrupt-commands"), Convert.ToBase64String(commands.ExportPbData().ToByteArray()));
             string[] resolved = args.Select(a => a.StartsWith('$') ? Path.Combine(folder, a[1..] + (a == "$unknown-level" ? ".json" : "")) : a).ToArray();
 
             (int code, string output, string error) = Run(resolved);
