@@ -104,23 +104,14 @@ public class ConsoleTests
     public void Without_a_window_open_and_close_log_their_error()
     {
         using EngineTestHost host = EngineTestHost.Start();
-        var lines = new List<string>();
-        EngineLogHandler handler = (m, _, _) => lines.Add(m);
-        EngineLog.MessageReceived += handler;
-        try
-        {
-            Assert.Null(Console.Console.Open(0));
-            Console.Console.Close();
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= handler;
-        }
+        using var log = new EngineLines();
+        Assert.Null(Console.Console.Open(0));
+        Console.Console.Close();
         Assert.Equal(
         [
             "LoggerConsole instance not exist, please add Resources/Common/Console to your startup scene.",
             "LoggerConsole instance not exist, please add Logger/Prefab/Logger to your startup scene.",
-        ], lines);
+        ], log.Lines);
     }
 
     [Theory]

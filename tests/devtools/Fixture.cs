@@ -97,3 +97,18 @@ internal static class Consoles
         return panel;
     }
 }
+
+/// <summary>Collects the engine log's messages while it lives.</summary>
+internal sealed class EngineLines : IDisposable
+{
+    private readonly EngineLogHandler _handler;
+    public readonly List<string> Lines = new();
+
+    public EngineLines()
+    {
+        _handler = (message, _, _) => Lines.Add(message);
+        EngineLog.MessageReceived += _handler;
+    }
+
+    public void Dispose() => EngineLog.MessageReceived -= _handler;
+}

@@ -27,19 +27,11 @@ public class PerfPanelTests
         panel.Refresh();
         Assert.Equal(("800", "600"), (w.Text, h.Text));
 
-        var lines = new List<string>();
-        EngineLogHandler handler = (m, _, _) => lines.Add(m);
-        EngineLog.MessageReceived += handler;
-        try
-        {
-            w.Text = width;
-            h.Text = height;
-            panel.OnSetScreenResolutionClicked();
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= handler;
-        }
+        using var log = new EngineLines();
+        w.Text = width;
+        h.Text = height;
+        panel.OnSetScreenResolutionClicked();
+        List<string> lines = log.Lines;
         if (applied)
         {
             Assert.Equal((1280, 720), (Screen.Width, Screen.Height));

@@ -50,9 +50,8 @@ public class RecorderTests
         Directory.CreateDirectory(folder);
         string previousFolder = Directory.GetCurrentDirectory();
         Func<DateTime> previousNow = ScreenRecord.Now;
-        var lines = new List<string>();
-        EngineLogHandler handler = (m, _, _) => lines.Add(m);
-        EngineLog.MessageReceived += handler;
+        using var log = new EngineLines();
+        List<string> lines = log.Lines;
         try
         {
             Directory.SetCurrentDirectory(folder);
@@ -94,7 +93,6 @@ public class RecorderTests
         }
         finally
         {
-            EngineLog.MessageReceived -= handler;
             ScreenRecord.Now = previousNow;
             Directory.SetCurrentDirectory(previousFolder);
             Directory.Delete(folder, true);
