@@ -127,4 +127,29 @@ public class BattleInspectorTests
         Assert.True(rowDetail.GameObject.ActiveSelf);
         Assert.StartsWith("是否死亡: False", info.EntityInfos[0].Transform.Find("status")!.GameObject.GetComponent<Text>()!.Value);
     }
+
+    [Fact]
+    public void The_battle_tab_shows_the_inspector_or_the_replays()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        RectTransform root = Consoles.Rect("battle", Consoles.Canvas().Transform);
+        root.GameObject.SetActive(false);
+        UIButtonGroup tabs = Consoles.Rect("tabs", root).GameObject.AddComponent<UIButtonGroup>();
+        for (int i = 0; i < 2; i++)
+        {
+            RectTransform tab = Consoles.Rect("tab" + i, null);
+            tab.GameObject.AddComponent<UIButton>();
+            tabs.AddButtonToGroup(tab, i);
+        }
+        GameObject info = Consoles.Rect("info", root).GameObject, replays = Consoles.Rect("replays", root).GameObject;
+        BattlePanel panel = root.GameObject.AddComponent<BattlePanel>();
+        panel.Assign(tabs, info, replays);
+        root.GameObject.SetActive(true);
+        Assert.Equal((true, false), (info.ActiveSelf, replays.ActiveSelf));
+        tabs.SelectIndex(1);
+        Assert.Equal((false, true), (info.ActiveSelf, replays.ActiveSelf));
+        tabs.SelectIndex(5);
+        panel.Refresh();
+        Assert.Equal((false, true), (info.ActiveSelf, replays.ActiveSelf));
+    }
 }
