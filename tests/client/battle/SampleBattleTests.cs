@@ -6,7 +6,11 @@ using Battle.Logic.Base;
 using Game.Base.Assemblies;
 using Game.Battle.Adapter;
 using nLoom.Core.FileSystems;
+using Game.Battle.Toolset;
+using nLoom.Core.SpawnPools;
 using Quarn.Testing;
+using RunaEngine;
+using RunaEngine.Testing;
 using AdditionalSettings = Battle.Com.Context.AdditionalSettings.AdditionalSettings;
 using ShellContext = Game.Battle.BattleContext;
 
@@ -44,7 +48,7 @@ public sealed class SampleBattleTests : IDisposable
         _files.Destroy();
     }
 
-    private (BattleEndedMessage Ended, int Frames) Fight(string? record)
+    private (BattleEndedMessage Ended, int Frames) Fight(string? record, bool realView = false)
     {
         var context = new ShellContext
         {
@@ -64,8 +68,26 @@ public sealed class SampleBattleTests : IDisposable
         var modules = new ModuleRegistry(
         [
             program.Find(ModuleRegistry.BattleComModule)!, program.Find(ModuleRegistry.BattleLogicModule)!,
-            FakeModules.Registry().Find(ModuleRegistry.BattleViewModule)!, program.Find(ModuleRegistry.SkillProtoModelModule)!,
+            (realView ? program : FakeModules.Registry()).Find(ModuleRegistry.BattleViewModule)!, program.Find(ModuleRegistry.SkillProtoModelModule)!,
         ]);
+        if (realView)
+        {
+            // The real view over simple shapes, as a window would draw it; headless, its systems run all the same.
+            var camera = new GameObject("camera", typeof(Camera));
+            camera.Tag = Camera.MainCameraTag;
+            var rig = new GameObject("CameraRoot");
+            rig.AddComponent<BattleCameraBehaviour>().Levels.Add(new GameObject("Level1"));
+            var spawnPools = new SpawnPools();
+            spawnPools.Create(new ShapeLoaderFactory("Avatars/"), new SpawnPoolsSetting());
+            context.ViewConfigsData = """{ "ShadowPath": "fx/Shadow", "PrefabPathFormatter": "{0}/{1}", "AvatarFolder": "Avatars", "LerpSpeed": 10, "ModelDyingDuration": 1 }""";
+            context.CameraRoot = rig;
+            context.SceneCamera = camera.GetComponent<Camera>();
+            context.HUDRoot = new GameObject("HUDRoot");
+            context.SpawnPools = spawnPools;
+            context.AudioPlayer = new SilentAudioPlayer();
+            context.Bundler = new PrototypeBundler { Fallback = new GameObject("no sequence") };
+        }
+
         var host = new Game.Battle.BattleService();
         host.Create(context, new AssemblyLoader(modules), false);
         try
@@ -91,5 +113,20 @@ public sealed class SampleBattleTests : IDisposable
         (BattleEndedMessage replayed, _) = Fight(live.recordData);
 
         Assert.Equal(JsonSerializer.Serialize(live, Fields), JsonSerializer.Serialize(replayed, Fields));
+    }
+
+    [Fact]
+    public void With_the_real_view_the_sample_battle_runs_through_the_host_and_replays_to_an_equal_end()
+    {
+        using EngineTestHost engine = EngineTestHost.Start(new EngineOptions { LayerTablePath = Path.Combine(AppContext.BaseDirectory, "settings", "layers.json") });
+        using var log = new LogCapture();
+        (BattleEndedMessage live, _) = Fight(null, realView: true);
+        (BattleEndedMessage replayed, _) = Fight(live.recordData, realView: true);
+
+        Assert.Equal(JsonSerializer.Serialize(live, Fields), JsonSerializer.Serialize(replayed, Fields));
+        // The host logs a failing view frame as fatal; the view logs its own faults under its tags.
+        Assert.DoesNotContain(log.Entries, e => e.Level == nLoom.Core.Loggers.LogLevelDef.Fatal);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= nLoom.Core.Loggers.LogLevelDef.Warning && e.Tag.ToString()!.StartsWith("BattleView", StringComparison.Ordinal));
+        Assert.NotNull(GameObject.Find("Things"));
     }
 }

@@ -193,34 +193,4 @@ public class WindowBattleTests
         float alpha = materials != null ? materials.GetAlpha() : 1f;
         seen.Faded |= thing.isAvatarDying && alpha > 0f && alpha < 0.9f;
     }
-
-    /// <summary>Plays nothing: the check is about what the window shows.</summary>
-    private sealed class SilentAudioPlayer : IAudioPlayer
-    {
-        public int PlaySound(string path, float volume, Action? onFinished) => 0;
-
-        public int PlaySoundById(int soundId, Action? onFinished) => 0;
-
-        public void StopSound(int audioId)
-        {
-        }
-
-        public int PlayVoice(string path, float volume, Action? onFinished) => 0;
-
-        public int PlayVoiceById(int soundId, Action? onFinished) => 0;
-
-        public void StopVoice(int audioId)
-        {
-        }
-
-        public void PauseSound(int audioId)
-        {
-        }
-
-        public void UnPauseSound(int audioId)
-        {
-        }
-
-        public int PlayMusic(int musicId) => 0;
-    }
 }
