@@ -124,9 +124,10 @@ public sealed class SampleBattleTests : IDisposable
         (BattleEndedMessage replayed, _) = Fight(live.recordData, realView: true);
 
         Assert.Equal(JsonSerializer.Serialize(live, Fields), JsonSerializer.Serialize(replayed, Fields));
-        // The host logs a failing view frame as fatal; the view logs its own faults under its tags.
+        // The host logs a failing view frame as fatal; the view logs its own faults as errors under its tags (the
+        // shapes have no animator, which the view only warns about).
         Assert.DoesNotContain(log.Entries, e => e.Level == nLoom.Core.Loggers.LogLevelDef.Fatal);
-        Assert.DoesNotContain(log.Entries, e => e.Level >= nLoom.Core.Loggers.LogLevelDef.Warning && e.Tag.ToString()!.StartsWith("BattleView", StringComparison.Ordinal));
+        Assert.Empty(log.Entries.Where(e => e.Level >= nLoom.Core.Loggers.LogLevelDef.Error && e.Tag.ToString()!.StartsWith("BattleView", StringComparison.Ordinal)).Select(e => e.Content));
         Assert.NotNull(GameObject.Find("Things"));
     }
 }
