@@ -1,0 +1,66 @@
+namespace Game.Base.Recorder;
+
+/// <summary>Encodes frames to a GIF file on a thread of its own and reports progress, the saved file and the end.</summary>
+public sealed class GifWorker
+{
+    private static int s_nextId = -1;
+
+    private readonly List<GifFrame> _frames;
+    private readonly GifEncoder _encoder;
+    private readonly string _path;
+    private readonly Action<int, float>? _onProgress;
+    private readonly Action<int, string>? _onSaved;
+    private readonly Action? _onFinish;
+    private Thread? _thread;
+
+    public GifWorker(List<GifFrame> frames, GifEncoder encoder, string path, Action<int, float>? onProgress, Action<int, string>? onSaved, Action? onFinish)
+    {
+        Id = Interlocked.Increment(ref s_nextId);
+        _frames = frames;
+        _encoder = encoder;
+        _path = path;
+        _onProgress = onProgress;
+        _onSaved = onSaved;
+        _onFinish = onFinish;
+    }
+
+    /// <summary>Counts up from 0 per process.</summary>
+    public int Id { get; }
+
+    public void Start()
+    {
+        _thread = new Thread(Run) { IsBackground = true, Name = "GifWorker " + Id };
+        _thread.Start();
+    }
+
+    internal void Join() => _thread?.Join();
+
+    private void Run()
+    {
+        try
+        {
+            // Written beside the target and moved into place, so a failed encoding never leaves a broken file.
+            string temp = _path + ".part";
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                _encoder.Start(file);
+                for (int i = 0; i < _frames.Count; i++)
+                {
+                    _encoder.AddFrame(_frames[i]);
+                    _onProgress?.Invoke(Id, (float)i / _frames.Count);
+                }
+                _encoder.Finish();
+            }
+            File.Move(temp, _path, true);
+            _onSaved?.Invoke(Id, _path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            nLoom.Core.Loggers.Logger.Error("Saving the recording {0} failed: {1}", _path, e.Message);
+        }
+        finally
+        {
+            _onFinish?.Invoke();
+        }
+    }
+}

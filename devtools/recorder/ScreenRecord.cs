@@ -1,0 +1,150 @@
+using RunaEngine;
+
+namespace Game.Base.Recorder;
+
+public enum RecorderState
+{
+    /// <summary>A GIF is being written; no frames are taken.</summary>
+    Prepare = 0,
+
+    /// <summary>Recording.</summary>
+    Finish = 1,
+}
+
+/// <summary>
+/// Keeps the last seconds of the screen as a ring of frames read back after the UI camera rendered, about three a
+/// second, and writes them on request as an animated GIF on a worker thread.
+/// </summary>
+public class ScreenRecord : ScriptBehaviour
+{
+    internal const string CameraName = "UICamera2D";
+
+    private static ScreenRecord? instance;
+
+    public int durationTime = 8;
+    public float shotTime = 0.33f;
+    public float nextTime;
+    public int repeat = -1;
+    public int quality = 15;
+    private readonly Queue<Texture2D> bufferQueue = new();
+    private int _state = (int)RecorderState.Finish;
+
+    public Action? OnPreProcessingDone;
+    public Action<int, float>? OnFileSaveProgress;
+    public Action<int, string>? OnFileSaved;
+
+    /// <summary>The local clock naming the files (tests set it).</summary>
+    internal static Func<DateTime> Now = () => DateTime.Now;
+
+    /// <summary>The last worker started (tests wait for it).</summary>
+    internal GifWorker? LastWorker { get; private set; }
+
+    public RecorderState State
+    {
+        get => (RecorderState)Volatile.Read(ref _state);
+        private set => Volatile.Write(ref _state, (int)value);
+    }
+
+    internal int FrameCount => bufferQueue.Count;
+
+    public static ScreenRecord? GetInstance() => instance;
+
+    internal static void SetInstance(ScreenRecord? recorder) => instance = recorder;
+
+    protected override void OnFirstFrame()
+    {
+        nextTime = 0;
+        State = RecorderState.Finish;
+        Camera.Rendered += OnCameraRendered;
+    }
+
+    protected override void OnDestroyed()
+    {
+        Camera.Rendered -= OnCameraRendered;
+        foreach (Texture2D texture in bufferQueue) Destroy(texture);
+        bufferQueue.Clear();
+        if (instance == this) instance = null;
+    }
+
+    private void OnCameraRendered(Camera camera)
+    {
+        if (camera.Name != CameraName || State != RecorderState.Finish) return;
+        float t = Time.FixedTime;
+        if (t - nextTime < shotTime) return;
+        nextTime = t;
+        var frame = new Texture2D(Screen.Width, Screen.Height, TextureFormat.RGB24, false);
+        frame.ReadPixels(new Rect(0, 0, Screen.Width, Screen.Height), 0, 0);
+        frame.Apply();
+        if (bufferQueue.Count > durationTime / shotTime) Destroy(bufferQueue.Dequeue());
+        bufferQueue.Enqueue(frame);
+    }
+
+    public void Capture(string path)
+    {
+        if (State != RecorderState.Finish)
+        {
+            EngineLog.Warning("当前正在生成GIF，请稍等...");
+            return;
+        }
+        State = RecorderState.Prepare;
+        string file = Path.Combine(path, Now().ToString("MM-dd HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".gif");
+        HandOver(file);
+    }
+
+    private void HandOver(string file)
+    {
+        var frames = new List<GifFrame>(bufferQueue.Count);
+        foreach (Texture2D texture in bufferQueue)
+        {
+            frames.Add(new GifFrame(texture.Width, texture.Height, texture.GetPixels32()));
+            Destroy(texture);
+        }
+        bufferQueue.Clear();
+        if (OnPreProcessingDone != null) SyncContext.RunOnRunaThread(OnPreProcessingDone);
+        var encoder = new GifEncoder(repeat, quality, (int)MathF.Round(shotTime * 1000));
+        var worker = new GifWorker(frames, encoder, file,
+            (id, fraction) => SyncContext.RunOnRunaThread(() => OnFileSaveProgress?.Invoke(id, fraction)),
+            (id, path) => SyncContext.RunOnRunaThread(() => OnFileSaved?.Invoke(id, path)),
+            () => State = RecorderState.Finish);
+        LastWorker = worker;
+        worker.Start();
+    }
+}
+
+/// <summary>The recorder's static entry: create it, destroy it, save the recent seconds.</summary>
+public static class ScreenRecordCtrl
+{
+    public static void CreateScreenRecord()
+    {
+        if (ScreenRecord.GetInstance() != null) return;
+        var go = new GameObject("ScreenRecord");
+        EngineObject.KeepAcrossSceneLoads(go);
+        go.AddComponent<SyncContext>();
+        ScreenRecord.SetInstance(go.AddComponent<ScreenRecord>());
+    }
+
+    public static void DestroyScreenRecord()
+    {
+        ScreenRecord? recorder = ScreenRecord.GetInstance();
+        if (recorder == null) return;
+        EngineObject.Destroy(recorder.GameObject);
+        ScreenRecord.SetInstance(null);
+    }
+
+    /// <summary>Saves the recent frames under "ScreenShots" in the working directory.</summary>
+    public static void CallScreenRecord(Action? onPreProcessingDone, Action<int, float>? onFileSaveProgress, Action<int, string>? onFileSaved)
+    {
+        ScreenRecord? recorder = ScreenRecord.GetInstance();
+        if (recorder == null)
+        {
+            EngineLog.Info("调用失败，没有开启屏幕回溯功能");
+            return;
+        }
+        string directory = Path.GetFullPath("ScreenShots");
+        Directory.CreateDirectory(directory);
+        recorder.OnPreProcessingDone = onPreProcessingDone;
+        recorder.OnFileSaveProgress = onFileSaveProgress;
+        recorder.OnFileSaved = onFileSaved;
+        recorder.Capture(directory);
+    }
+}
