@@ -224,12 +224,7 @@ public sealed class HeadlessHost
                 continue;
             }
 
-            var request = new PlaceCardRequest
-            {
-                Id = CardId(command),
-                TileIndex = command.Tile,
-                Rotation = FixedPoint.FromInt(command.Rotation),
-            };
+            PlaceCardRequest request = PlaceCardRequestFor(_logic.Contexts, command);
             _sent.Add((command, request));
             _logic.EnqueueRequest(request);
         }
@@ -312,10 +307,19 @@ public sealed class HeadlessHost
         _logic.EnqueueRequest(request);
     }
 
-    /// <summary>The id the battle gave the card a command names; 0 when the battle has no such card.</summary>
-    private ulong CardId(ScriptedCommand command)
+    /// <summary>
+    /// The placement a scripted command asks for, naming the card by the id the battle gave it (0 when the battle has
+    /// no such card). Read between logic frames, on the thread that runs the logic.
+    /// </summary>
+    public static PlaceCardRequest PlaceCardRequestFor(LogicContexts contexts, ScriptedCommand command) => new()
     {
-        LogicContexts contexts = _logic.Contexts;
+        Id = CardId(contexts, command),
+        TileIndex = command.Tile,
+        Rotation = FixedPoint.FromInt(command.Rotation),
+    };
+
+    private static ulong CardId(LogicContexts contexts, ScriptedCommand command)
+    {
         LogicThingEntity? card = command.General > 0
             ? contexts.logicThing.GetEntityWithCardGeneralId(command.General)
             : contexts.logicThing.GetEntityWithCardDeviceId(command.Device);

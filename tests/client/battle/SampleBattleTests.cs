@@ -73,19 +73,14 @@ public sealed class SampleBattleTests : IDisposable
         if (realView)
         {
             // The real view over simple shapes, as a window would draw it; headless, its systems run all the same.
-            var camera = new GameObject("camera", typeof(Camera));
-            camera.Tag = Camera.MainCameraTag;
-            var rig = new GameObject("CameraRoot");
-            rig.AddComponent<BattleCameraBehaviour>().Levels.Add(new GameObject("Level1"));
-            var spawnPools = new SpawnPools();
-            spawnPools.Create(new ShapeLoaderFactory("Avatars/"), new SpawnPoolsSetting());
-            context.ViewConfigsData = """{ "ShadowPath": "fx/Shadow", "PrefabPathFormatter": "{0}/{1}", "AvatarFolder": "Avatars", "LerpSpeed": 10, "ModelDyingDuration": 1 }""";
-            context.CameraRoot = rig;
-            context.SceneCamera = camera.GetComponent<Camera>();
-            context.HUDRoot = new GameObject("HUDRoot");
-            context.SpawnPools = spawnPools;
-            context.AudioPlayer = new SilentAudioPlayer();
-            context.Bundler = new PrototypeBundler { Fallback = new GameObject("no sequence") };
+            var shapes = new ShapeViewSet();
+            context.ViewConfigsData = ShapeViewSet.Settings;
+            context.CameraRoot = shapes.CameraRoot;
+            context.SceneCamera = shapes.Camera;
+            context.HUDRoot = shapes.HUDRoot;
+            context.SpawnPools = shapes.SpawnPools;
+            context.AudioPlayer = shapes.AudioPlayer;
+            context.Bundler = shapes.Bundler;
         }
 
         var host = new Game.Battle.BattleService();

@@ -46,14 +46,9 @@ public class WindowBattleTests
         });
         try
         {
-            var camera = new GameObject("camera", typeof(Camera));
-            camera.Tag = Camera.MainCameraTag;
-            camera.Transform.SetPositionAndRotation(new Vector3(0, 17, -19), Quaternion.Euler(48, 0, 0));
+            var shapes = new ShapeViewSet();
+            shapes.Camera.Transform.SetPositionAndRotation(new Vector3(0, 17, -19), Quaternion.Euler(48, 0, 0));
             new GameObject("sun", typeof(Light)).GetComponent<Light>()!.Type = LightType.Directional;
-            var rig = new GameObject("CameraRoot");
-            rig.AddComponent<BattleCameraBehaviour>().Levels.Add(new GameObject("Level1"));
-            var spawnPools = new SpawnPools();
-            spawnPools.Create(new ShapeLoaderFactory("Avatars/"), new SpawnPoolsSetting());
 
             var logic = new LogicController();
             logic.Create(logicContext);
@@ -62,22 +57,16 @@ public class WindowBattleTests
             {
                 BattleId = logicContext.BattleId,
                 FrameDeltaInMilliseconds = logicContext.FrameDeltaInMilliseconds,
-                ViewConfigsData = """
-                    {
-                      "ShadowPath": "fx/Shadow", "GeneralDirection": "fx/Direction", "PrefabPathFormatter": "{0}/{1}", "AvatarFolder": "Avatars",
-                      "LerpSpeed": 10, "AnimationTweenDuration": 0.2, "AvatarRotateTime": 0.3, "ModelDyingDuration": 1
-                    }
-                    """,
+                ViewConfigsData = ShapeViewSet.Settings,
                 DataReader = content,
                 ConfigReader = content.Config,
                 ObjectPoolManager = logicContext.ObjectPoolManager,
-                CameraRoot = rig,
-                HUDRoot = new GameObject("HUDRoot"),
-                SpawnPools = spawnPools,
-                SceneCamera = camera.GetComponent<Camera>(),
-                AudioPlayer = new SilentAudioPlayer(),
-                // No skill sequences exist for the sample: casts log that they have none and show nothing.
-                Bundler = new PrototypeBundler { Fallback = new GameObject("no sequence") },
+                CameraRoot = shapes.CameraRoot,
+                HUDRoot = shapes.HUDRoot,
+                SpawnPools = shapes.SpawnPools,
+                SceneCamera = shapes.Camera,
+                AudioPlayer = shapes.AudioPlayer,
+                Bundler = shapes.Bundler,
             });
             var contexts = (ViewContexts)view.GetContexts();
 
@@ -93,8 +82,7 @@ public class WindowBattleTests
                     int index = logic.GetFrameCounter().FrameIndex;
                     foreach (ScriptedCommand command in battle.Commands.Where(c => c.Frame == index))
                     {
-                        LogicThingEntity? card = logic.Contexts.logicThing.GetEntityWithCardGeneralId(command.General);
-                        logic.EnqueueRequest(new PlaceCardRequest { Id = card!.id.Value, TileIndex = command.Tile, Rotation = FixedPoint.FromInt(command.Rotation) });
+                        logic.EnqueueRequest(HeadlessHost.PlaceCardRequestFor(logic.Contexts, command));
                     }
 
                     logic.Poll();
