@@ -61,7 +61,17 @@ internal sealed class LuaBinder(LuaState s)
             if (!_metatables.ContainsKey(t) && !IsStatic(t) && !t.IsEnum) _metatables[t] = BuildMetatable(t, members: true);
         }
         foreach (Type t in all) BuildClassTable(t);
+        s.RegisterFunction("typeof", static (st, L, n) =>
+        {
+            // The type of a class table: kept in its metatable, where scripts' field reads do not reach.
+            if (lua_type(L, 1) != LUA_TTABLE || lua_getmetatable(L, 1) == 0) throw new LuaException("typeof needs a bound class");
+            LuaStrings.RawGetField(L, -1, TypeKey);
+            if (lua_type(L, -1) != LUA_TUSERDATA) throw new LuaException("typeof needs a bound class");
+            return 1;
+        });
     }
+
+    private const string TypeKey = "__type";
 
     /// <summary>The metatable for objects of runtime type <paramref name="t"/>: that of the nearest bound class.</summary>
     public int MetatableFor(Type t)
@@ -273,6 +283,8 @@ internal sealed class LuaBinder(LuaState s)
         s.Call(4, 2);
         LuaStrings.RawSetField(L, -3, "__newindex");
         LuaStrings.RawSetField(L, -2, "__index");
+        s.PushAny(L, t);
+        LuaStrings.RawSetField(L, -2, TypeKey);
         lua_setmetatable(L, table);
         lua_settop(L, top);
     }
