@@ -409,6 +409,7 @@ public static class LuaBindList
         typeof(Space),
         typeof(PrimitiveType),
         typeof(SendMessageOptions),
+        typeof(RunaEvent),
 
         // Runtime library types the scripts pass around.
         typeof(object),
