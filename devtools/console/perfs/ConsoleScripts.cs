@@ -22,7 +22,13 @@ internal static class ConsoleScripts
     }
 
     /// <summary>The table "qv.facade".</summary>
-    public static LuaTable Facade(LuaState state) => state.GetTable(FacadePath) ?? throw new LuaException("\"" + FacadePath + "\" is not a table.");
+    public static LuaTable Facade(LuaState state)
+    {
+        // Walked one table at a time through the table's own lookup: the state's global lookup of a dotted name
+        // loses its place on the Lua stack after the first step.
+        using LuaTable? root = state.GetTable("qv");
+        return root?["facade"] as LuaTable ?? throw new LuaException("\"" + FacadePath + "\" is not a table.");
+    }
 
     /// <summary>Calls <c>owner:name(args)</c> and gives its first result (null when there is none).</summary>
     public static object? CallMethod(LuaTable owner, string name, params object?[] args)
