@@ -244,4 +244,21 @@ public class BattleDetailTests
         Assert.Contains("The battle has ended; the request was not processed.", log.Lines);
         Assert.False(inspector.Field.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Refresh_layout_rebuilds_the_layout_groups_below_the_inspector_at_once()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        var inspector = new Inspector();
+        RectTransform list = Consoles.Rect("list", inspector.Info.Transform, 400, 200);
+        VerticalLayoutGroup group = list.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.ChildControlHeight = group.ChildForceExpandHeight = false;
+        RectTransform first = Consoles.Rect("first", list, 400, 40), second = Consoles.Rect("second", list, 400, 60);
+        host.Step();
+        float before = second.AnchoredPosition.Y;
+
+        first.SizeDelta = new Vector2(400, 100);
+        inspector.Info.RefreshLayout();
+        Assert.Equal(before - 60, second.AnchoredPosition.Y, 3);
+    }
 }
