@@ -24,6 +24,7 @@ function Facade:ShowLobby()
     self.lobby = LobbyPanel.New(function() self:StartBattle() end)
   end
   self.lobby:SetVisible(true)
+  print("The lobby is shown.")
 end
 
 -- The lobby's battle button.
