@@ -54,12 +54,12 @@ public static class StartupContent
 
         Font? Font() => options.FontPath != null ? RunaEngine.UI.Font.FromFile(options.FontPath) : null;
         var containers = new List<string>();
-        // The sample lobby (scripts, templates, bundle manifest) ships in the sample's container.
+        // The sample lobby's scripts and templates ship in the sample's container, its bundle manifest beside it.
         string lobby = Path.Combine(data, "lobby.partial");
         if (Directory.Exists(lobby)) Directory.Delete(lobby, recursive: true);
         try
         {
-            LobbyContent.Write(lobby, sample, Font());
+            LobbyContent.Write(lobby, Path.Combine(contentRoot, LobbyContent.BundleManifest), sample, Font());
             ContainerPacker.Pack([new PackSource(Path.Combine(sample, "settings"), "settings/"), new PackSource(lobby, "")], Path.Combine(contentRoot, SampleContainer));
         }
         finally
