@@ -116,7 +116,7 @@ public static partial class StartupContent
     /// The debug console: its window (hidden until opened, a close button and no tabs yet), the error notice
     /// and the monitor of the opening tap sequence, which sits beside the window so it runs while that is hidden.
     /// </summary>
-    private static GameObject BuildConsoleTemplate(Font? font)
+    internal static GameObject BuildConsoleTemplate(Font? font)
     {
         GameObject root = PrefabBuilder.Template("Console");
         GameObject canvas = UiRoot(root, "Canvas", ConsoleSortingOrder);
