@@ -1,6 +1,8 @@
 using System.Reflection;
 using Game.Tests.App;
 using nLoom.Core.FileSystems;
+using nLoom.Core.Loggers;
+using nLoom.Core.Loggers.Runa;
 using nLoom.Core.FileSystems.Package;
 using nLoom.Core.Utils;
 using Quarn.Tools.Pack;
@@ -18,6 +20,9 @@ namespace Game.Tests;
 public sealed class StartupTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("startup-tests-").FullName;
+
+    // The updater and the game open the process-wide logger with their formats; the earlier ones come back at the end.
+    private readonly (LogLevelDef Level, int Mask, string? Tags) _logger = (Logger.LogLevel, Logger.LogFormatMask, Logger.LogTagFormatter);
 
     private string Data => _root + "/Assets";
 
@@ -108,6 +113,8 @@ public sealed class StartupTests : IDisposable
 
     public void Dispose()
     {
+        RunaLogger.Close();
+        (Logger.LogLevel, Logger.LogFormatMask, Logger.LogTagFormatter) = _logger;
         ResetPathCaches();
         Directory.Delete(_root, recursive: true);
     }

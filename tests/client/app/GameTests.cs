@@ -8,6 +8,8 @@ using nLoom.Bundler;
 using nLoom.Bundler.Interface;
 using nLoom.Core.Events;
 using nLoom.Core.FileSystems;
+using nLoom.Core.Loggers;
+using nLoom.Core.Loggers.Runa;
 using nLoom.Core.Utils;
 using Platform.Sdk;
 using Quarn.Testing;
@@ -30,6 +32,9 @@ internal sealed class GameRig : IDisposable
     public const string Salt = "abcdefghijklmnopqrstuv";
 
     private readonly Action<Logger.LogContext> _onLog;
+
+    // Start-up opens the process-wide logger with the shell's formats; the rig puts the earlier ones back.
+    private readonly (LogLevelDef Level, int Mask, string? Tags) _logger = (Logger.LogLevel, Logger.LogFormatMask, Logger.LogTagFormatter);
     private readonly EngineLogHandler _onEngineLog;
 
     public GameRig(ShellFixture fixture, bool withHotfix = true)
@@ -120,6 +125,8 @@ internal sealed class GameRig : IDisposable
         EngineLog.MessageReceived -= _onEngineLog;
         SinglePanel.DestroyAll();
         Host.Dispose();
+        RunaLogger.Close();
+        (Logger.LogLevel, Logger.LogFormatMask, Logger.LogTagFormatter) = _logger;
         PathUtils.ResetCaches();
     }
 }
