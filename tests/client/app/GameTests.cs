@@ -359,6 +359,43 @@ public sealed class GameStartupTests(ShellFixture fixture)
     }
 
     [Fact]
+    public void A_start_up_during_a_switch_back_reads_nothing_until_the_switch_has_ended()
+    {
+        using var rig = new GameRig(fixture);
+        StateSwitcher.Shared.Unloading = true;
+        Game game = rig.AddGame(GameRig.Config());
+        rig.Host.Frames(10);
+
+        Assert.True(game.StartupRunning);
+        Assert.Throws<InvalidOperationException>(() => game.GetGameConfig());
+        Assert.False(StateSwitcher.Shared.Starting);
+
+        StateSwitcher.Shared.Unloading = false;
+        rig.RunStartup(game);
+        Assert.Contains("finished", rig.Hotfix!.Notices);
+    }
+
+    [Fact]
+    public void The_event_object_raises_pause_and_focus_changes_until_its_listeners_are_removed()
+    {
+        using var rig = new GameRig(fixture);
+        GameEventDispatcher events = new GameObject("GameEventDispatcher").AddComponent<GameEventDispatcher>();
+        var seen = new List<string>();
+        events.onApplicationPauseEvent.AddListener(p => seen.Add("pause " + p));
+        events.onApplicationFocusEvent.AddListener(f => seen.Add("focus " + f));
+
+        rig.Host.SetPaused(true);
+        rig.Host.Step();
+        rig.Host.SetFocus(false);
+        rig.Host.Step();
+        events.RemoveAllEventListeners();
+        rig.Host.SetPaused(false);
+        rig.Host.Step();
+
+        Assert.Equal(["pause True", "focus False"], seen);
+    }
+
+    [Fact]
     public void Closing_the_start_up_window_without_one_does_nothing()
     {
         using var rig = new GameRig(fixture);
