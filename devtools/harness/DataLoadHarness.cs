@@ -30,7 +30,8 @@ public abstract class DataLoadHarness : ScriptBehaviour
     [Persist] internal UIText? _logText;
     [Persist] internal bool _autoRestart;
 
-    private protected readonly Random Random = new();
+    /// <summary>Picks the reads and the colours (tests seed it).</summary>
+    internal Random Random { get; set; } = new();
     private readonly HarnessLog _logFile = new();
     private readonly ScreenLog _logs = new(LogMax);
     private readonly ConcurrentQueue<string> _pendingLines = new();
@@ -50,7 +51,7 @@ public abstract class DataLoadHarness : ScriptBehaviour
     internal IReadOnlyList<string>? DataFiles => _dataFiles;
     internal CoroutinePool? Pool => _coroutinePool;
     internal string? LogFile => _logFile.FilePath;
-    internal ScreenLog ScreenLines => _logs;
+    internal FileSystemManager? Files => FileSystem;
 
     /// <summary>The folders whose files (and their subfolders') are read, in order.</summary>
     private protected abstract IEnumerable<string> DataFolders { get; }
