@@ -63,7 +63,8 @@ internal sealed class HarnessLog : IDisposable
 
     private void Write(string message)
     {
-        int frame = Environment.CurrentManagedThreadId == _mainThread ? _frame = Time.FrameCount : _frame;
+        // A message after the engine stopped (a scene left subscribed) keeps the last frame too: logging never throws here.
+        int frame = Environment.CurrentManagedThreadId == _mainThread && Engine.IsInitialized ? _frame = Time.FrameCount : _frame;
         string line = frame.ToString(CultureInfo.InvariantCulture) + " " + message;
         lock (_lock)
         {
