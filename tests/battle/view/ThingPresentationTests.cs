@@ -1,5 +1,6 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Create;
+using Battle.Com.Exceptions;
 using Battle.View.Thing;
 using Game.Battle.Toolset;
 using Game.Battle.Toolset.AvatarData;
@@ -33,8 +34,27 @@ public class ThingPresentationTests
         using ViewWorld world = ViewWorld.Open();
         (AvatarRenderStateCtrl ctrl, AvatarMaterials materials) = Avatar();
 
-        ctrl.SetRendererAlpha(0.5f);
-        Assert.Equal(0f, materials.GetAlpha());
+        var warnings = new List<string>();
+        EngineLogHandler onLog = (message, _, type) =>
+        {
+            if (type == EngineLogType.Warning)
+            {
+                warnings.Add(message);
+            }
+        };
+        EngineLog.MessageReceived += onLog;
+        try
+        {
+            ctrl.SetRendererAlpha(0.5f);
+            ctrl.FadeOut(1.0f);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= onLog;
+        }
+
+        Assert.Equal(["SetRendererAlpha is only enabled in state 'RenderState.Alpha'!", "FadeOut is only enabled in state 'RenderState.Alpha'!"], warnings);
+        Assert.Equal((0f, false), (materials.GetAlpha(), materials.IsFadingOut));
 
         ctrl.SetRenderState(AvatarRenderStateCtrl.RenderState.Alpha);
         ctrl.SetRendererAlpha(1f);
@@ -76,6 +96,47 @@ public class ThingPresentationTests
         var tag = general.avatarView.Container.GetComponent<GeneralAvatarData>()!;
         Assert.Equal((5UL, 31, 0), (tag.EntityId, tag.GeneralId, tag.TileIndex));
         Assert.Null(bullet.avatarView.Container.GetComponent<AvatarData>());
+    }
+
+    [Fact]
+    public void Building_the_thing_systems_without_a_camera_behaviour_fails_naming_the_scene()
+    {
+        using ViewWorld world = ViewWorld.Open();
+        world.Context.CameraRoot = new GameObject("Bare");
+        var error = Assert.Throws<BattleException>(() => new ThingSystems(world.Contexts));
+        Assert.Equal("No camera behaviour in scene: " + Scenes.GetActiveScene().Name, error.Message);
+        Assert.Equal("Untitled", Scenes.GetActiveScene().Name);
+    }
+
+    [Theory]
+    [InlineData(0.25f, true)]
+    [InlineData(0.75f, false)]
+    public void A_device_death_effect_shows_after_its_delay_and_one_delayed_past_the_dying_duration_is_warned_once(float delay, bool shows)
+    {
+        using ViewWorld world = ViewWorld.Open();
+        ViewContexts contexts = world.Contexts;
+        ViewThingEntity device = Thing(contexts, 9, ThingType.Device, new DeviceCreateContext());
+        world.Host.Step();
+        world.Controller.EnterFrame();
+        contexts.viewBattleState.ReplaceTimeScale(FixedPoint.One);
+        using var capture = new LogCapture(LogLevelDef.Debug);
+
+        // Half a second of dying: four frames of an eighth.
+        device.isAvatarDying = true;
+        device.AddAvatarDyingCountingDown(0.5f);
+        device.AddDelayPlayDeviceDeadEffect("fx/DeviceDeath", 9, FixedPoint.FromFloat(delay));
+        bool shown = false;
+        int frames = 0;
+        while (device.isEnabled && frames < 10)
+        {
+            world.Controller.EnterFrame();
+            frames++;
+            shown |= contexts.viewThing.GetEntities().Any(e => e.hasDecorationView && e.decorationAsset.Path == "fx/DeviceDeath");
+        }
+
+        const string warning = "Device death effect delayed past the dying duration never shows, id: 9, effect: fx/DeviceDeath";
+        Assert.Equal((4, shows), (frames, shown));
+        Assert.Equal(shows ? 0 : 1, capture.Entries.Count(e => e.Content.Contains(warning, StringComparison.Ordinal)));
     }
 
     [Fact]
