@@ -73,6 +73,31 @@ public class ThingPresentationTests
         Assert.Throws<IndexOutOfRangeException>(() => ctrl.SetRenderState((AvatarRenderStateCtrl.RenderState)5));
     }
 
+    [Fact]
+    public void Follow_behaviours_mark_only_themselves_unsaved_and_stop_when_their_target_goes()
+    {
+        using ViewWorld world = ViewWorld.Open();
+        var target = new GameObject("target");
+        target.Transform.Position = new Vector3(1, 2, 3);
+        target.Transform.Rotation = Quaternion.Euler(0, 30, 0);
+        var mover = new GameObject("mover");
+        var turner = new GameObject("turner");
+        SyncPosition position = mover.AddComponent<SyncPosition>();
+        SyncRelativeRotation rotation = turner.AddComponent<SyncRelativeRotation>();
+        position.SyncWith(target.Transform, new Vector3(0, 1, 0));
+        rotation.SyncWith(target.Transform, Quaternion.Identity);
+        world.Host.Step();
+
+        Assert.Equal((HideFlags.DontSave, HideFlags.DontSave), (position.HideFlags, rotation.HideFlags));
+        Assert.Equal((HideFlags.None, HideFlags.None), (mover.HideFlags, turner.HideFlags));
+        Assert.Equal(new Vector3(1, 3, 3), mover.Transform.Position);
+        Assert.Equal(target.Transform.Rotation, turner.Transform.Rotation);
+
+        EngineObject.DestroyImmediate(target);
+        world.Host.Step();
+        Assert.Equal(new Vector3(1, 3, 3), mover.Transform.Position);
+    }
+
     [Theory]
     [InlineData(ThingMoveType.None, int.MinValue)]
     public void A_thing_without_land_or_air_movement_ignores_only_the_top_layer_bit(ThingMoveType move, int mask)
