@@ -165,6 +165,26 @@ public class ThingPresentationTests
     }
 
     [Fact]
+    public void Containers_and_decoration_objects_are_linked_to_their_entities_while_shown()
+    {
+        using ViewWorld world = ViewWorld.Open();
+        ViewContexts contexts = world.Contexts;
+        ViewThingEntity monster = Thing(contexts, 8, ThingType.Monster, new MonsterCreateContext());
+        ViewThingEntity decoration = contexts.viewThing.CreateEntity();
+        decoration.AddDecorationOwner(8);
+        decoration.AddDecorationAsset("fx/Ring");
+        world.Controller.EnterFrame();
+
+        GameObject ring = decoration.decorationView.Value;
+        Assert.Same(monster, monster.avatarView.Container.GetLinkedEntity());
+        Assert.Same(decoration, ring.GetLinkedEntity());
+
+        decoration.isDestroyed = true;
+        world.Controller.EnterFrame();
+        Assert.Null(ring.GetLinkedEntity());
+    }
+
+    [Fact]
     public void A_decoration_without_its_owner_is_destroyed()
     {
         using ViewWorld world = ViewWorld.Open();
