@@ -108,18 +108,29 @@ public class ThingPresentationTests
         Assert.Equal(mask, ShowAndHideShadowSystem.GetLayerIgnoreMask(thing));
     }
 
-    [Fact]
-    public void A_general_gets_its_tag_and_a_bullet_none()
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, UnitTile)]
+    public void A_general_gets_its_tag_with_the_tile_under_it_a_monster_off_the_grid_tile_0_and_a_bullet_none(bool field, int tile)
     {
         using ViewWorld world = ViewWorld.Open();
         ViewContexts contexts = world.Contexts;
+        if (field)
+        {
+            contexts.viewBattleState.CreateEntity().AddFieldData(new LevelData(), TileGrids.SixByTen());
+        }
+
         ViewThingEntity general = Thing(contexts, 5, ThingType.General, new GeneralCreateContext { GeneralId = 31 });
+        ViewThingEntity monster = Thing(contexts, 7, ThingType.Monster, new MonsterCreateContext { MonsterId = 12 });
+        monster.ReplacePosition(new FixedVector(50, 0, 50));
         ViewThingEntity bullet = Thing(contexts, 6, ThingType.Bullet, new ThingCreateContext());
         world.Controller.EnterFrame();
 
         Assert.Equal("General(5)", general.avatarView.Container.Name);
         var tag = general.avatarView.Container.GetComponent<GeneralAvatarData>()!;
-        Assert.Equal((5UL, 31, 0), (tag.EntityId, tag.GeneralId, tag.TileIndex));
+        Assert.Equal((5UL, 31, tile), (tag.EntityId, tag.GeneralId, tag.TileIndex));
+        var offGrid = monster.avatarView.Container.GetComponent<MonsterAvatarData>()!;
+        Assert.Equal((7UL, 12, 0), (offGrid.EntityId, offGrid.MonsterId, offGrid.TileIndex));
         Assert.Null(bullet.avatarView.Container.GetComponent<AvatarData>());
     }
 
