@@ -121,6 +121,11 @@ public sealed class StartSequenceTests : IDisposable
     {
         (Hotfix app, byte[] payload) = Arrange("1.0.0");
 
+        // The download question comes while the patcher updates: a clear-cache click then does nothing.
+        Assert.True(_rig.WaitFor(() => ConfirmWindow.IsActiveAndOpened(), 20), "no download confirmation");
+        Assert.True(app.HotfixUpdaterInstance!.IsUpdating);
+        app.OnBtnClearCacheClicked();
+        Assert.Equal("new assets 11B", ConfirmWindow.GetPanel()!.ContentText);
         Assert.True(_rig.WaitFor(Confirm, 20), "no download confirmation");
         Assert.True(_rig.WaitFor(() => Scenes.GetActiveScene().Name == "Game", 20), "scene Game did not become active");
         Assert.True(_rig.WaitFor(() => !Scenes.GetSceneByName("Hotfix").IsLoaded, 20), "scene Hotfix stayed loaded");
