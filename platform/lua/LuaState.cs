@@ -243,8 +243,8 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (string part in parts)
         {
             if (lua_type(L, -1) != LUA_TTABLE) return false;
+            // Replaces the table on top with its field, so the stack keeps one slot per step.
             GetProtected(part);
-            lua_remove(L, -2);
         }
         return true;
     }

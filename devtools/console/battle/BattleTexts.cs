@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using Battle.Interface;
 using Game.Utils;
+using Newtonsoft.Json;
+using RunaEngine;
 
 namespace Game.Base.Console.Battle;
 
@@ -63,6 +66,20 @@ internal static class BattleTexts
     private static string Guids(object? ids) => ((ids as string) ?? "").Replace("|", "__", StringComparison.Ordinal);
 
     public static string PathLine(object? key, object? value) => string.Format(CultureInfo.InvariantCulture, "路径{0}，编号：{1}))", Show(key), Show(value));
+
+    /// <summary>A skill definition or a buff for the details: indented JSON; "null" for a missing value.</summary>
+    public static string Json(object? value) => JsonConvert.SerializeObject(value, Formatting.Indented);
+
+    /// <summary>
+    /// Whether the battle answered the request; a refused one (the battle ended before its poll) has its error
+    /// written to the engine's error log, so that an empty answer is never shown as the battle's state.
+    /// </summary>
+    public static bool Answered(IBattleRespond respond)
+    {
+        if (respond.Result) return true;
+        EngineLog.Error(respond.ErrorMessage ?? "The battle did not answer the request.");
+        return false;
+    }
 
     /// <summary>One line of level data: "{label}{key}:大小{value}  " for every entry of the map, in its order.</summary>
     public static string LevelData(string label, IDictionary map)

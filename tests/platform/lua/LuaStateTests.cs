@@ -88,6 +88,19 @@ public sealed class LuaStateTests : IDisposable
         return _lua["result"];
     }
 
+    [Fact]
+    public void Globals_are_found_by_dotted_path()
+    {
+        _lua.DoString("qv = { facade = { answer = 42, name = 'f', get = function() return 7 end } }");
+
+        Assert.Equal(42.0, _lua["qv.facade.answer"]);
+        Assert.Equal("f", _lua["qv.facade.name"]);
+        using (LuaTable? facade = _lua.GetTable("qv.facade")) Assert.NotNull(facade);
+        using (LuaFunction? get = _lua.GetFunction("qv.facade.get")) Assert.NotNull(get);
+        Assert.Null(_lua["qv.missing.answer"]);
+        Assert.Null(_lua.GetTable("qv.facade.answer"));
+    }
+
     [Theory]
     [InlineData("io")]
     [InlineData("os.execute")]
