@@ -267,6 +267,9 @@ public sealed class GameStartupTests(ShellFixture fixture)
             calls.Skip(4).Select(c => c.Split('"')[1]));
         Assert.Equal("AddSceneData(\"ScreenSolution\", \"1080x720\")", calls[4]);
         Assert.Equal(["AddSceneData(\"EngineVersion\", null)", "AddSceneData(\"AssetsVersion\", null)"], calls.TakeLast(2));
+        // The device's name and id reach the reporter but not the log.
+        Assert.Equal($"AddSceneData(\"deviceName\", \"{SystemInfo.DeviceName}\")", calls[6]);
+        Assert.Equal(0, rig.EngineCount(SystemInfo.DeviceName + "\""));
     }
 
     [Fact]
