@@ -31,9 +31,14 @@ public class GameStartupBenchmarks
     {
         _root = Directory.CreateTempSubdirectory("game-startup-bench-").FullName;
         string built = _root + "/built";
-        Directory.CreateDirectory(built + "/Assets/Lua");
-        // The scripts of the sample content; without a lobby of its own the content gets an empty "Main".
-        File.WriteAllText(built + "/Assets/Lua/Main.lua", "function Main() end");
+        Directory.CreateDirectory(built);
+        // Sample content without a lobby of its own gets an empty "Main" and no bundles.
+        if (!Directory.Exists(Path.Combine(SampleFolder(), "lua")))
+        {
+            Directory.CreateDirectory(built + "/Assets/Lua");
+            File.WriteAllText(built + "/Assets/Lua/Main.lua", "function Main() end");
+            File.WriteAllText(built + "/" + StartupContent.BundleManifestFile, "{\"assets\":{},\"bundles\":{}}");
+        }
         Directory.CreateDirectory(Persistent);
         using (EngineTestHost.Start(new EngineOptions { DataPath = _root + "/scratch", PersistentDataPath = _root + "/scratch", StartScene = string.Empty }))
         {

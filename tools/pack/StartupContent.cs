@@ -66,7 +66,6 @@ public static partial class StartupContent
 
         Font? Font() => options.FontPath != null ? RunaEngine.UI.Font.FromFile(options.FontPath) : null;
         HotfixSample.Write(Path.Combine(contentRoot, Hotfix.Resource.ResourceManager.BundleFolder, HotfixSample.BundleName), Font());
-        WriteEmptyBundleManifest(contentRoot);
         string shippedVersion = VersionJson(string.Empty);
         File.WriteAllText(Path.Combine(contentRoot, VersionFile), shippedVersion);
         File.WriteAllText(Path.Combine(contentRoot, ManifestFile), shippedVersion);
