@@ -34,6 +34,10 @@ public class AssetBundleTest : AssetHarness
 
     private protected override int DeepCollectAtMost => 69;
 
+    internal CoroutinePool? SpritePool => _spritePool;
+
+    internal CoroutinePool? PrefabPool => _prefabPool;
+
     protected override void OnWake()
     {
         SetUpLoader(alwaysBundleMode: false);
@@ -50,10 +54,8 @@ public class AssetBundleTest : AssetHarness
         StartLog(LogFolder);
         // Sprites are only shown from the atlas folder; a list without one has nothing to show.
         IReadOnlyList<string> sprites = Sprites.Any(IsAtlasSprite) ? Sprites : [];
-        StartLoops(_spritePool!, SpriteLoops, sprites, "atlas sprites", () => SpriteLoop(async: true));
-        StartLoops(_spritePool!, SpriteLoops, sprites, "atlas sprites", () => SpriteLoop(async: false));
-        StartLoops(_prefabPool!, TemplateLoops, Templates, "templates", TemplateLoopAsync);
-        StartLoops(_prefabPool!, TemplateLoops, Templates, "templates", TemplateLoop);
+        StartLoops(_spritePool!, SpriteLoops, sprites, "atlas sprites", () => SpriteLoop(async: true), () => SpriteLoop(async: false));
+        StartLoops(_prefabPool!, TemplateLoops, Templates, "templates", TemplateLoopAsync, TemplateLoop);
         StartLoops(_scenePool!, SceneLoops, Scenes, "scenes", SceneLoopAsync);
         StartRoutine(CollectLoop());
     }

@@ -130,17 +130,21 @@ public abstract class AssetHarness : ScriptBehaviour
     private protected string Pick(IReadOnlyList<string> paths) => paths[Random.Next(paths.Count)];
 
     /// <summary>
-    /// Starts <paramref name="count"/> copies of a loop on <paramref name="pool"/>, unless its list is empty: a
-    /// loop then has nothing to pick, so it is not started at all rather than failing or spinning.
+    /// Starts <paramref name="count"/> times one copy of each of <paramref name="loops"/> on <paramref name="pool"/>,
+    /// unless their list is empty: a loop then has nothing to pick, so it is not started at all rather than failing
+    /// or spinning. The kinds alternate, so that a pool with fewer runners than loops runs every kind at once.
     /// </summary>
-    private protected void StartLoops(nLoom.Core.Coroutine.CoroutinePool pool, int count, IReadOnlyList<string> paths, string what, Func<IEnumerator> loop)
+    private protected void StartLoops(nLoom.Core.Coroutine.CoroutinePool pool, int count, IReadOnlyList<string> paths, string what, params Func<IEnumerator>[] loops)
     {
         if (paths.Count == 0)
         {
             EngineLog.Warning("The manifest lists no " + what + ", their loops are not started.");
             return;
         }
-        for (int i = 0; i < count; i++) pool.StartCoroutine(loop());
+        for (int i = 0; i < count; i++)
+        {
+            foreach (Func<IEnumerator> loop in loops) pool.StartCoroutine(loop());
+        }
     }
 
     /// <summary>Puts a loaded template's instance under the UI root when its path is in the UI folder, under the object root otherwise.</summary>

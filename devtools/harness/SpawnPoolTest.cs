@@ -28,6 +28,8 @@ public class SpawnPoolTest : AssetHarness
 
     internal SpawnPools? Pools => _spawnPools;
 
+    internal CoroutinePool? PrefabPool => _prefabPool;
+
     protected override void OnWake()
     {
         _prefabPool = new CoroutinePool("PrefabCoroutinePool", _prefabCoroutineThreadCount);
@@ -42,8 +44,7 @@ public class SpawnPoolTest : AssetHarness
     protected override void OnFirstFrame()
     {
         StartLog(LogFolder);
-        StartLoops(_prefabPool!, SpawnLoops, Templates, "templates", SpawnLoopAsync);
-        StartLoops(_prefabPool!, SpawnLoops, Templates, "templates", SpawnLoop);
+        StartLoops(_prefabPool!, SpawnLoops, Templates, "templates", SpawnLoopAsync, SpawnLoop);
         StartRoutine(CollectLoop());
     }
 

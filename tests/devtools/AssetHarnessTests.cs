@@ -156,4 +156,56 @@ public class AssetHarnessTests
         Assert.Null(scene.Pools);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
+
+    /// <summary>
+    /// The loops of one kind that run rather than wait: every loop was started, and the pool's waiting list
+    /// names the rest.
+    /// </summary>
+    private static int Running(CoroutinePool pool, int started, Func<System.Collections.IEnumerator, bool> isKind) =>
+        started - pool.TasksWaiting.Count(t => isKind(t.Task!));
+
+    private static bool Named(System.Collections.IEnumerator loop, string method) =>
+        loop.GetType().Name.StartsWith("<" + method + ">", StringComparison.Ordinal);
+
+    // The iterator keeps the loop's argument in a field of the parameter's name.
+    private static bool SyncSprite(System.Collections.IEnumerator loop) =>
+        Named(loop, "SpriteLoop") && !(bool)loop.GetType().GetField("async")!.GetValue(loop)!;
+
+    [Theory]
+    [InlineData(nameof(AssetBundleTest))]
+    [InlineData(nameof(SpawnPoolTest))]
+    public void Synchronous_and_asynchronous_loops_run_at_once_when_the_pools_have_fewer_runners_than_loops(string kind)
+    {
+        using var content = new HarnessContent();
+        using EngineTestHost host = content.Start();
+        content.WriteAssets(inPackage: false);
+        Roots roots = MakeRoots();
+        if (kind == nameof(AssetBundleTest))
+        {
+            AssetBundleTest loops = HarnessScenes.Make<AssetBundleTest>(s =>
+            {
+                (s._uiPrefabRoot, s._objectRoot, s._imagePrototype) = (roots.Ui, roots.Objects, roots.Prototype);
+                (s._spriteCoroutineThreadCount, s._prefabCoroutineThreadCount) = (4, 4);
+            });
+            host.Step();
+            Assert.Equal((2, 2), (Running(loops.SpritePool!, AssetBundleTest.SpriteLoops, SyncSprite),
+                Running(loops.SpritePool!, AssetBundleTest.SpriteLoops, l => Named(l, "SpriteLoop") && !SyncSprite(l))));
+            Assert.Equal((2, 2), (Running(loops.PrefabPool!, AssetBundleTest.TemplateLoops, l => Named(l, "TemplateLoop")),
+                Running(loops.PrefabPool!, AssetBundleTest.TemplateLoops, l => Named(l, "TemplateLoopAsync"))));
+        }
+        else
+        {
+            SpawnPoolTest spawns = HarnessScenes.Make<SpawnPoolTest>(s =>
+            {
+                (s._uiPrefabRoot, s._objectRoot, s._prefabCoroutineThreadCount) = (roots.Ui, roots.Objects, 4);
+            });
+            host.Step();
+            Assert.Equal((2, 2), (Running(spawns.PrefabPool!, SpawnPoolTest.SpawnLoops, l => Named(l, "SpawnLoop")),
+                Running(spawns.PrefabPool!, SpawnPoolTest.SpawnLoops, l => Named(l, "SpawnLoopAsync"))));
+        }
+        // The loops go on loading side by side without failing.
+        host.Advance(3f);
+        Application.Quit();
+        host.Step();
+    }
 }

@@ -37,6 +37,8 @@ public class HarnessTests
         Assert.All(starts, s => Assert.True(s > 0));
         Assert.Equal(starts.Order(), starts);
         Assert.DoesNotContain(lines, l => l.Contains("TestCase6 2:"));
+        // Case 6 frees its runner in the frame it starts: case 7 takes it in that same frame.
+        Assert.Equal(lines[starts[2]].Split(' ')[0], lines[starts[3]].Split(' ')[0]);
         Assert.Contains(lines, l => l.Contains("AnotherCustomEnumerator 3:"));
     }
 
