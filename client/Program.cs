@@ -37,9 +37,10 @@ internal static class Program
         }
 
         string layerTable = Path.Combine(AppContext.BaseDirectory, "settings", "layers.json");
-        // The start scene "Hotfix" loads inside Initialize: the types its content names are registered first.
+        // The start scene "Hotfix" loads inside Initialize, and scene "Game" after it: the types their content
+        // names are registered first.
         Hotfix.Resource.ResourceManager.RegisterTypes();
-        GameStandIn.AttachOnLoad();
+        GameTypes.Register(AppContext.BaseDirectory);
         try
         {
             Engine.Initialize(new EngineOptions

@@ -1,8 +1,10 @@
 using System.Collections;
 using Game.Base;
 using Game.Files;
+using Game.Lua;
 using Game.Resource;
 using Game.UI.Base;
+using nLoom.Core.Events;
 using nLoom.Core.FileSystems.Package;
 using nLoom.Core.Utils;
 using nLoom.UI;
@@ -199,6 +201,23 @@ public sealed class TestGame : ScriptBehaviour, IGame
     public IFileManager GetFileManager() => Files ?? throw new InvalidOperationException("no file manager");
 
     public IResourceManager GetResourceManager() => Resources ?? throw new InvalidOperationException("no resource manager");
+
+    public IEventDispatcher GetEventDispatcher() => throw new InvalidOperationException("no event dispatcher");
+
+    public ILuaManager GetLuaManager() => throw new InvalidOperationException("no Lua manager");
+
+    public GameObject GetGameObject() => GameObject;
+
+    public LuaFileList? LuaFileList => null;
+
+    public string? EngineVersion => null;
+
+    public string? AssetsVersion => null;
+
+    public IEnumerator NotifyStartupProgress(float value)
+    {
+        yield break;
+    }
 
     public void QuitGame() => Quits++;
 }

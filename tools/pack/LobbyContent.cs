@@ -48,8 +48,11 @@ public static class LobbyContent
             .ToArray();
     }
 
-    /// <summary>Writes the Lua files, both bundles and the manifest below <paramref name="folder"/> (created when missing).</summary>
-    public static void Write(string folder, string samplePath, Font? font)
+    /// <summary>
+    /// Writes the Lua files and both bundles below <paramref name="folder"/> (created when missing), to be packed,
+    /// and the bundle manifest to <paramref name="manifestPath"/>.
+    /// </summary>
+    public static void Write(string folder, string manifestPath, string samplePath, Font? font)
     {
         // The battle root and the avatars carry the battle view's behaviours; the client registers the same assembly.
         TypeRegistry.Register(typeof(BattleCameraBehaviour).Assembly);
@@ -70,7 +73,7 @@ public static class LobbyContent
         lobby.WriteTo(Path.Combine(folder, LobbyBundle));
         battle.WriteTo(Path.Combine(folder, BattleBundle));
         string[] lobbyAssets = font != null ? [LobbyTemplate, LobbyFont] : [LobbyTemplate];
-        File.WriteAllText(Path.Combine(folder, BundleManifest), Manifest((LobbyBundle, lobbyAssets), (BattleBundle, [BattleRootTemplate, .. avatars.Select(a => a.Path)])));
+        File.WriteAllText(manifestPath, Manifest((LobbyBundle, lobbyAssets), (BattleBundle, [BattleRootTemplate, .. avatars.Select(a => a.Path)])));
     }
 
     /// <summary>

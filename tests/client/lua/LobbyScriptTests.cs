@@ -45,7 +45,7 @@ public sealed class LobbyScriptTests : IDisposable
     {
         TypeRegistry.Register(typeof(Game.Battle.Toolset.BattleCameraBehaviour).Assembly);
         string lobby = Path.Combine(_rig.Fixture.Root, "lobby");
-        LobbyContent.Write(lobby, SampleFolder, font: null);
+        LobbyContent.Write(lobby, Path.Combine(lobby, LobbyContent.BundleManifest), SampleFolder, font: null);
         ShellRig.Package(_rig.Fixture.StreamingAssets + "/lobby.vpk", true, Directory.EnumerateFiles(lobby, "*", SearchOption.AllDirectories)
             .Select(f => (Path.GetRelativePath(lobby, f).Replace('\\', '/'), File.ReadAllBytes(f))).ToArray());
         _rig.Settings.vpkFiles!.Add("lobby.vpk");
