@@ -79,12 +79,13 @@ public static class LuaBindList
     public static readonly Type[] Listed =
     [
         // The application and its managers.
+        typeof(Game),
         typeof(GameConfig),
         typeof(ClientManager),
         typeof(TraceReporter),
         typeof(CameraGroup),
         typeof(RootGroup),
-        typeof(Game.Base.SyncPosition),
+        typeof(global::Game.Base.SyncPosition),
         typeof(SyncRotation),
         typeof(DorviLauncher),
         typeof(DorviMultipleLauncher),

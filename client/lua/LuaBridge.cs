@@ -1,3 +1,4 @@
+using Game.Base.Adapter.Audio;
 using nLoom.Core.Loggers;
 using Platform.Lua;
 
@@ -9,7 +10,7 @@ namespace Game.Base.LuaBridge;
 /// line, a result of the wrong kind the type's default; an error raised by the Lua function reaches the caller
 /// as <see cref="LuaException"/> with its traceback.
 /// </summary>
-public abstract class LuaBridge : Game.Base.Adapter.Audio.ILuaObjectCaller
+public abstract class LuaBridge : ILuaObjectCaller
 {
     protected readonly LuaState? _luaState;
     protected readonly string? _classPath;
@@ -409,7 +410,7 @@ public abstract class LuaBridge : Game.Base.Adapter.Audio.ILuaObjectCaller
     /// The shell's untyped call (the audio adapter's): the object's function with the object first, giving its first
     /// result; null without the object, the function or a result.
     /// </summary>
-    object? Game.Base.Adapter.Audio.ILuaObjectCaller.LuaCall(string functionName, params object?[] args)
+    object? ILuaObjectCaller.LuaCall(string functionName, params object?[] args)
     {
         LuaTable? instance = GetLuaInstance();
         if (instance == null) return null;

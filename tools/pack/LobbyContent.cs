@@ -22,6 +22,7 @@ public static class LobbyContent
     public const string LobbyTemplate = "Assets/Bundles/UI/Lobby/Lobby.prefab";
     public const string BattleRootTemplate = "Assets/Bundles/Battle/BattleRoot.prefab";
     public const string LobbyFont = "Assets/Bundles/UI/Fonts/Text.ttf";
+    public const string GroundMaterial = "Assets/Bundles/Battle/Ground.mat";
 
     /// <summary>
     /// The avatar paths of the lobby's view settings: "Assets/Bundles/{folder}/Unit{avatar}.prefab". The sample's
@@ -67,13 +68,14 @@ public static class LobbyContent
         var lobby = new BundleBuilder(LobbyBundle).Add(LobbyTemplate, Lobby(font));
         // The texts' font travels with the lobby, which names it.
         if (font != null) lobby.Add(LobbyFont, font);
-        var battle = new BundleBuilder(BattleBundle).Add(BattleRootTemplate, BattleRoot());
+        var ground = new Material(Shader.Find("Standard")!) { Name = "Ground", Color = new Color(0.22f, 0.36f, 0.2f) };
+        var battle = new BundleBuilder(BattleBundle).Add(GroundMaterial, ground).Add(BattleRootTemplate, BattleRoot(ground));
         (string Path, GameObject Template)[] avatars = AvatarTemplates().ToArray();
         foreach ((string path, GameObject template) in avatars) battle.Add(path, template);
         lobby.WriteTo(Path.Combine(folder, LobbyBundle));
         battle.WriteTo(Path.Combine(folder, BattleBundle));
         string[] lobbyAssets = font != null ? [LobbyTemplate, LobbyFont] : [LobbyTemplate];
-        File.WriteAllText(manifestPath, Manifest((LobbyBundle, lobbyAssets), (BattleBundle, [BattleRootTemplate, .. avatars.Select(a => a.Path)])));
+        File.WriteAllText(manifestPath, Manifest((LobbyBundle, lobbyAssets), (BattleBundle, [GroundMaterial, BattleRootTemplate, .. avatars.Select(a => a.Path)])));
     }
 
     /// <summary>
@@ -101,11 +103,18 @@ public static class LobbyContent
 
     /// <summary>
     /// What a battle view needs of its scene, set where the sample battlefield lies: the camera looking down on it,
-    /// a sun, the camera rig with its behaviour and first level, and the HUD root.
+    /// a sun, a plain ground under the lanes, the camera rig with its behaviour and first level, and the HUD root.
     /// </summary>
-    private static GameObject BattleRoot()
+    private static GameObject BattleRoot(Material ground)
     {
+        var field = new GameObject("Ground");
+        GameObject plane = GameObject.CreatePrimitive(PrimitiveType.Plane);
+        plane.Transform.SetParent(field.Transform, false);
+        plane.Transform.LocalScale = new Vector3(4, 1, 5);
+        plane.GetComponent<MeshRenderer>()!.SharedMaterial = ground;
         GameObject root = PrefabBuilder.Template("BattleRoot");
+        PrefabBuilder.FromObject(field).Transform.SetParent(root.Transform, false);
+        EngineObject.DestroyImmediate(field);
         GameObject camera = PrefabBuilder.Child(root, "SceneCamera", typeof(Camera));
         camera.Transform.SetPositionAndRotation(new Vector3(0, 17, -19), Quaternion.Euler(48, 0, 0));
         GameObject sun = PrefabBuilder.Child(root, "Sun", typeof(Light));

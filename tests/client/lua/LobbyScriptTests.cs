@@ -43,7 +43,6 @@ public sealed class LobbyScriptTests : IDisposable
 
     private void SetUp()
     {
-        TypeRegistry.Register(typeof(Game.Battle.Toolset.BattleCameraBehaviour).Assembly);
         string lobby = Path.Combine(_rig.Fixture.Root, "lobby");
         LobbyContent.Write(lobby, Path.Combine(lobby, LobbyContent.BundleManifest), SampleFolder, font: null);
         ShellRig.Package(_rig.Fixture.StreamingAssets + "/lobby.vpk", true, Directory.EnumerateFiles(lobby, "*", SearchOption.AllDirectories)
@@ -128,7 +127,7 @@ public sealed class LobbyScriptTests : IDisposable
         _rig.Host.Step();
         _rig.Host.Pointer.Up();
         _rig.Host.Step();
-        StepUntil(() => Game.Battle.BattleService.Instance != null && GameObject.Find("BattleRoot") != null, "the battle did not start");
+        StepUntil(() => global::Game.Battle.BattleService.Instance != null && GameObject.Find("BattleRoot") != null, "the battle did not start");
         Assert.False(lobby.ActiveSelf);
 
         StepUntil(() => lobby.ActiveSelf, "the battle did not end");

@@ -5,7 +5,7 @@ using RunaEngine;
 namespace Game.Tests.Lua;
 
 /// <summary>The allow-list as scripts meet it: classes by full name, bases with them, and nothing outside it.</summary>
-[Collection(Game.Tests.App.EngineCollection.Name)]
+[Collection(global::Game.Tests.App.EngineCollection.Name)]
 public sealed class LuaBindListTests
 {
     private static LuaState Started(LuaRig rig)
@@ -23,6 +23,7 @@ public sealed class LuaBindListTests
         LuaState lua = Started(rig);
         (string Expression, object? Expected)[] cases =
         [
+            ("tostring(typeof(Game.Game))", "Game.Game"),
             ("Game.GameConfig ~= nil and Game.GameConfig.New() ~= nil", true),
             ("Game.Battle.BattleService ~= nil and Game.Battle.BattleContext.New() ~= nil", true),
             // A nested class under its outer class.

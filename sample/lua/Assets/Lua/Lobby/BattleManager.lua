@@ -7,6 +7,8 @@ BattleManager.__index = BattleManager
 
 BattleManager.BattleRootPath = "Assets/Bundles/Battle/BattleRoot.prefab"
 BattleManager.ConfigPath = "Config"
+-- The game scene's backdrop, a canvas that would cover the battlefield: hidden while a battle shows.
+BattleManager.SceneBackdrop = "Background"
 -- Seconds the battlefield stays in view after the end, so the last moves finish showing.
 BattleManager.EndLinger = 1.5
 
@@ -113,6 +115,8 @@ function BattleManager:Run(params, replayCommands)
   local resources = Shell.Game():GetResourceManager()
   local root = Shell.Instantiate(BattleManager.BattleRootPath, nil)
   root.Name = "BattleRoot"
+  local backdrop = RunaEngine.GameObject.Find(BattleManager.SceneBackdrop)
+  if backdrop ~= nil then backdrop:SetActive(false) end
 
   local pools = nLoom.Core.SpawnPools.SpawnPools.New()
   local builders = Game.Base.GameObjectPools.GameObjectPoolBuilderFactory.New()
@@ -154,6 +158,7 @@ function BattleManager:Run(params, replayCommands)
   builders:Destroy()
   audio:Destroy()
   RunaEngine.EngineObject.Destroy(root)
+  if backdrop ~= nil then backdrop:SetActive(true) end
   if not ok then error(err, 0) end
 
   local reflect = Platform.Lua.LuaReflection
