@@ -1,5 +1,4 @@
 using System.Reflection;
-using Game.Tests.App;
 using nLoom.Core.Loggers;
 using nLoom.Core.Loggers.Runa;
 using nLoom.Core.Utils;
@@ -19,7 +18,6 @@ namespace Game.Tests;
 /// until the lobby shows the result; the return to the updater starts the game a second time. Screenshots of the
 /// lobby, the battle and the result are written to "screenshots" beside the tests for a person to look at.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class LobbyWindowTests : IDisposable
 {
     private const int Width = 1280, Height = 720;
