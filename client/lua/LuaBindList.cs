@@ -83,6 +83,9 @@ public static class LuaBindList
         typeof(GameConfig),
         typeof(ClientManager),
         typeof(TraceReporter),
+        typeof(GameEventDispatcher),
+        typeof(GameEventDispatcher.ApplicationFocusEvent),
+        typeof(GameEventDispatcher.ApplicationPauseEvent),
         typeof(CameraGroup),
         typeof(RootGroup),
         typeof(global::Game.Base.SyncPosition),
@@ -437,10 +440,14 @@ public static class LuaBindList
     /// <summary>The listed classes followed by the bases they have that are not listed (outside the runtime library), each once.</summary>
     public static readonly Type[] Types = WithBases(Listed);
 
+    /// <summary>The developer console, whose assembly the client loads by file: bound (with its bases) once loaded.</summary>
+    public const string ConsoleClass = "Game.Base.Console.Console";
+
     /// <summary>Makes these the binding layer's lists.</summary>
     public static void Install()
     {
-        LuaSettings.BoundTypes = Types;
+        Type? console = TypeRegistry.Resolve(ConsoleClass);
+        LuaSettings.BoundTypes = console == null ? Types : WithBases([.. Types, console]);
         LuaSettings.ExtensionTypes = Extensions;
     }
 

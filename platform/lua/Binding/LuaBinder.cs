@@ -61,15 +61,19 @@ internal sealed class LuaBinder(LuaState s)
             if (!_metatables.ContainsKey(t) && !IsStatic(t) && !t.IsEnum) _metatables[t] = BuildMetatable(t, members: true);
         }
         foreach (Type t in all) BuildClassTable(t);
-        s.RegisterFunction("typeof", static (st, L, n) =>
+        s.RegisterFunction("typeof", (st, L, n) =>
         {
-            // The type of a class table: kept in its metatable, where scripts' field reads do not reach.
+            // A class table's metatable keeps the index of its type, where scripts' field reads do not reach; the
+            // type itself is pushed only when asked for, so the state holds no type objects of its own.
             if (lua_type(L, 1) != LUA_TTABLE || lua_getmetatable(L, 1) == 0) throw new LuaException("typeof needs a bound class");
             LuaStrings.RawGetField(L, -1, TypeKey);
-            if (lua_type(L, -1) != LUA_TUSERDATA) throw new LuaException("typeof needs a bound class");
+            if (lua_type(L, -1) != LUA_TNUMBER) throw new LuaException("typeof needs a bound class");
+            st.PushAny(L, _classTypes[(int)lua_tonumber(L, -1)]);
             return 1;
         });
     }
+
+    private readonly List<Type> _classTypes = new();
 
     private const string TypeKey = "__type";
 
@@ -283,7 +287,8 @@ internal sealed class LuaBinder(LuaState s)
         s.Call(4, 2);
         LuaStrings.RawSetField(L, -3, "__newindex");
         LuaStrings.RawSetField(L, -2, "__index");
-        s.PushAny(L, t);
+        lua_pushinteger(L, _classTypes.Count);
+        _classTypes.Add(t);
         LuaStrings.RawSetField(L, -2, TypeKey);
         lua_setmetatable(L, table);
         lua_settop(L, top);

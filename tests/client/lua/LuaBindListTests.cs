@@ -47,6 +47,17 @@ public sealed class LuaBindListTests
     }
 
     [Fact]
+    public void The_developer_console_is_bound_once_its_assembly_is_loaded()
+    {
+        Assert.NotNull(GameTypes.Register(AppContext.BaseDirectory));
+        using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"));
+        LuaState lua = Started(rig);
+        lua.DoString("console, panel = Game.Base.Console.Console ~= nil, Game.Base.Console.ConsoleBasePanel ~= nil");
+        Assert.Equal(true, lua["console"]);
+        Assert.Equal(true, lua["panel"]);
+    }
+
+    [Fact]
     public void A_destroyed_scene_object_is_nil_to_scripts()
     {
         using var rig = new LuaRig(("Assets/Lua/Main.lua", """
