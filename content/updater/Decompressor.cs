@@ -165,8 +165,15 @@ public sealed class Decompressor
     /// progress and shows it; an error of the job is raised here, with the failure text when a container failed
     /// (a damaged header or block table included).
     /// </summary>
+    /// <exception cref="InvalidDataException">The decompress directory setting is empty, rooted, climbs out with ".." or names the persistent-data directory itself.</exception>
     private IEnumerator DecompressAsyncInternal()
     {
+        // The expansion replaces the whole directory; an empty or "." setting would take every stored folder with it.
+        if (!Hotfix.IsBelowPersistentDirectory(Settings.decompressPersistentDir))
+        {
+            throw new InvalidDataException("The decompress directory must be a directory below the persistent-data directory: \"" + Settings.decompressPersistentDir + "\"");
+        }
+
         ValidateAndCalculateVpkSizes(out Dictionary<int, long> sizes);
         string staging = StagingDir;
         var job = new ExpansionJob(Shipped, VpkFiles.ToArray(), staging, SystemInfo.ProcessorCount + 1)

@@ -296,8 +296,9 @@ public class Hotfix : ScriptBehaviour
     }
 
     /// <summary>
-    /// Deletes one directory below the persistent-data directory, never raising. A rooted name or one with ".."
-    /// parts is refused: the settings name directories inside the persistent-data directory only.
+    /// Deletes one directory below the persistent-data directory, never raising. A rooted name, one with ".."
+    /// parts or one that names the persistent-data directory itself (".") is refused: the settings name
+    /// directories inside the persistent-data directory only.
     /// </summary>
     public static void SafeDeletePersistentDirectory(string? dir)
     {
@@ -305,7 +306,7 @@ public class Hotfix : ScriptBehaviour
         string path = PathUtils.Combine(PathUtils.PersistentDataPath, dir);
         try
         {
-            if (Path.IsPathRooted(dir) || dir.Replace('\\', '/').Split('/').Any(part => part == ".."))
+            if (!IsBelowPersistentDirectory(dir))
             {
                 Logger.Error(LogTag, "Delete persistent directory refused, not below the persistent-data directory: {0}", dir);
                 return;
@@ -318,6 +319,18 @@ public class Hotfix : ScriptBehaviour
         {
             Logger.Error(LogTag, "Delete persistent directory failed: {0}, exception: {1}", path, e);
         }
+    }
+
+    /// <summary>
+    /// Whether a directory setting names a directory strictly below the persistent-data directory: not rooted,
+    /// without ".." parts and not the persistent-data directory itself, which holds every other stored folder.
+    /// </summary>
+    internal static bool IsBelowPersistentDirectory(string? dir)
+    {
+        if (string.IsNullOrEmpty(dir) || Path.IsPathRooted(dir) || dir.Replace('\\', '/').Split('/').Any(part => part == "..")) return false;
+        // Without ".." parts the name cannot climb out; "." and "./" parts alone would still name the root.
+        string root = Path.GetFullPath(PathUtils.PersistentDataPath);
+        return Path.GetRelativePath(root, Path.GetFullPath(Path.Combine(root, dir))) != ".";
     }
 
     public void RegisterOrbiCallback() => OrbiApi.OnCallback.AddListener(_orbiHandler);

@@ -7,20 +7,25 @@ namespace Test.Scripts;
 
 /// <summary>
 /// A harness scene for the per-frame task pool: eight cases waiting on every kind of value a routine may wait
-/// on, run on a pool of four runners beside a sequence routine that waits for them one after another. Every line
-/// it logs is "{frame} {message}", the message carrying the frame counter too.
+/// on, run on a pool of four runners beside a sequence routine that waits for them one after another. Its log
+/// file (dated, in "Logs") holds every line as "{frame} {message}", the message carrying the frame counter too.
 /// </summary>
 public class CoroutinePoolTest : ScriptBehaviour
 {
     internal const int Runners = 4;
+    public const string LogFolder = "Logs";
+
+    /// <summary>The loader's log level, offered by the scene like the asset scenes' (this scene has no loader).</summary>
+    [Persist] internal int _logLevel = HarnessLogLevels.Error;
 
     private static int s_counter;
     private CoroutinePool? _pool;
     private readonly IEnumerator[] _cases = new IEnumerator[8];
     private CustomEnumerator? _custom;
+    private readonly HarnessLog _log = new();
 
-    /// <summary>The lines logged so far.</summary>
-    public List<string> Lines { get; } = new();
+    /// <summary>The log file.</summary>
+    internal string? LogFile => _log.FilePath;
 
     public static void Count(int value) => s_counter = value;
 
@@ -28,16 +33,14 @@ public class CoroutinePoolTest : ScriptBehaviour
 
     internal static int Counter => s_counter;
 
-    private void Log(string message)
-    {
-        int frame = Time.FrameCount;
-        Lines.Add(frame.ToString(CultureInfo.InvariantCulture) + " " + string.Format(CultureInfo.InvariantCulture, message, frame));
-    }
+    private static void Log(string message) => EngineLog.Info(string.Format(CultureInfo.InvariantCulture, message, Time.FrameCount));
 
     protected override void OnWake() => _pool = new CoroutinePool("TestCoroutinePool", Runners);
 
     protected override void OnFirstFrame()
     {
+        _log.Open(HarnessLog.DatedFile(LogFolder));
+        _log.Subscribe();
         for (int i = 0; i < _cases.Length; i++) _cases[i] = Case(i + 1);
         Log("Test1 1: {0}");
         _pool!.StartCoroutine(Sequence());
@@ -47,10 +50,18 @@ public class CoroutinePoolTest : ScriptBehaviour
         Log("Test2 2: {0}");
     }
 
-    protected override void OnDestroyed()
+    protected override void OnFrame() => _log.Tick();
+
+    protected override void OnDestroyed() => TearDown();
+
+    protected override void OnApplicationQuitting() => TearDown();
+
+    private void TearDown()
     {
         _pool?.Destroy();
         _pool = null;
+        _log.Dispose();
+        GC.Collect();
     }
 
     /// <summary>Waits for the eight cases one after another: each is a fresh run of the case.</summary>
@@ -97,7 +108,7 @@ public class CoroutinePoolTest : ScriptBehaviour
     private IEnumerator AnotherCustom()
     {
         Log("AnotherCustomEnumerator 1: {0}");
-        _custom ??= new CustomEnumerator(this);
+        _custom ??= new CustomEnumerator();
         StartRoutine(_custom.Await());
         Log("AnotherCustomEnumerator 2: {0}");
         yield return _custom;
@@ -105,7 +116,7 @@ public class CoroutinePoolTest : ScriptBehaviour
     }
 
     /// <summary>Goes on until it is finished; the first <see cref="Await"/> finishes it a frame later.</summary>
-    private sealed class CustomEnumerator(CoroutinePoolTest owner) : IEnumerator
+    private sealed class CustomEnumerator : IEnumerator
     {
         public bool IsStarted { get; private set; }
         public bool IsFinished { get; private set; }
@@ -118,23 +129,23 @@ public class CoroutinePoolTest : ScriptBehaviour
 
         public IEnumerator Await()
         {
-            owner.Log("CustomEnumerator 1: {0}");
+            Log("CustomEnumerator 1: {0}");
             if (!IsStarted)
             {
-                owner.Log("CustomEnumerator 5: {0}");
+                Log("CustomEnumerator 5: {0}");
                 IsStarted = true;
                 yield return null;
-                owner.Log("CustomEnumerator 6: {0}");
+                Log("CustomEnumerator 6: {0}");
                 IsFinished = true;
                 yield break;
             }
-            owner.Log("CustomEnumerator 2: {0}");
+            Log("CustomEnumerator 2: {0}");
             while (!IsFinished)
             {
-                owner.Log("CustomEnumerator 3: {0}");
+                Log("CustomEnumerator 3: {0}");
                 yield return null;
             }
-            owner.Log("CustomEnumerator 4: {0}");
+            Log("CustomEnumerator 4: {0}");
         }
     }
 }

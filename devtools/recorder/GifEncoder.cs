@@ -18,6 +18,7 @@ public sealed class GifEncoder
     private Stream? _out;
     private int _width;
     private int _height;
+    private bool _headerWritten;
 
     /// <param name="repeat">-1: play once (no loop block); 0: loop for ever; n: n repetitions.</param>
     /// <param name="quality">Sampling step over the pixels when choosing the palette (1: every pixel); higher is faster and coarser.</param>
@@ -37,12 +38,13 @@ public sealed class GifEncoder
     {
         _out = output;
         _width = _height = 0;
+        _headerWritten = false;
     }
 
     public void AddFrame(GifFrame frame)
     {
         Stream output = _out ?? throw new InvalidOperationException("Start the file before adding frames");
-        if (_width == 0)
+        if (!_headerWritten)
         {
             _width = frame.Width;
             _height = frame.Height;
@@ -66,6 +68,8 @@ public sealed class GifEncoder
     public void Finish()
     {
         Stream output = _out ?? throw new InvalidOperationException("Start the file before finishing it");
+        // A file without frames still gets its header (an empty 0 × 0 screen), so it is never a bare trailer.
+        if (!_headerWritten) WriteHeader(output);
         output.WriteByte(0x3B);
         output.Flush();
         _out = null;
@@ -73,6 +77,7 @@ public sealed class GifEncoder
 
     private void WriteHeader(Stream output)
     {
+        _headerWritten = true;
         output.Write("GIF89a"u8);
         WriteShort(output, _width);
         WriteShort(output, _height);

@@ -82,9 +82,14 @@ public class BattleInspectorTests
         Assert.Equal("运行中节点GUIDs：", BattleTexts.RunningNodes(new Timeline()));
         Assert.Equal("路径1，编号：x))", BattleTexts.PathLine(1, "x"));
         Assert.Equal("力道1:大小0.5  力道2:大小1  ", BattleTexts.LevelData("力道", new SortedList { { 1, new Fixed(0.5f) }, { 2, new Fixed(1f) } }));
+        // Names the answer lacks show empty, and zero where a number is read.
         string properties = BattleTexts.Properties(new object());
-        Assert.StartsWith("当前HP:             最大HP:             攻击力: \n物防: ", properties);
-        Assert.EndsWith("缴械抗性: ", properties);
+        Assert.StartsWith("当前HP: 0            最大HP: 0            攻击力: 0\n物防: 0", properties);
+        Assert.EndsWith("缴械抗性: 0", properties);
+        Assert.Equal(
+            "是否死亡:         行为状态:         所站地块类型: \n是否被阻挡:         被阻挡的目标: 0        锁定目标: 0\n相交的格子编号(圆形):     相交的格子编号(方形): \n当前移动路径下标: 0        移动路径: ",
+            BattleTexts.Status(new object()));
+        Assert.Equal("坐标:         旋转: \n速度:         加速度: \n摩擦力:         合力: \n质量: 0        ", BattleTexts.Physics(new object()));
     }
 
     [Fact]
@@ -126,6 +131,11 @@ public class BattleInspectorTests
         info.EntityInfos[0].Transform.Find("switch")!.GameObject.GetComponent<Toggle>()!.IsOn = true;
         Assert.True(rowDetail.GameObject.ActiveSelf);
         Assert.StartsWith("是否死亡: False", info.EntityInfos[0].Transform.Find("status")!.GameObject.GetComponent<Text>()!.Value);
+
+        // A state record without the names read shows zeros; a unit without an id shows 0 for it.
+        info.SetData(new { StateInfo = new object(), EntityInfos = new List<object> { new() } });
+        Assert.All(stateTexts, t => Assert.Equal("0", t.Value));
+        Assert.Equal("0", info.EntityInfos[0].Transform.Find("id")!.GameObject.GetComponent<Text>()!.Value);
     }
 
     [Fact]

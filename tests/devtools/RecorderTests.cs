@@ -42,6 +42,19 @@ public class RecorderTests
     }
 
     [Fact]
+    public void A_file_without_frames_is_still_a_well_formed_gif()
+    {
+        // A save straight after another one has no frames taken since.
+        var encoder = new GifEncoder(-1, 15, 330);
+        using var stream = new MemoryStream();
+        encoder.Start(stream);
+        encoder.Finish();
+        var (width, height, repeat, frames) = GifReader.Read(stream.ToArray());
+        Assert.Equal((0, 0, -1), (width, height, repeat));
+        Assert.Empty(frames);
+    }
+
+    [Fact]
     public void After_twenty_seconds_a_save_writes_the_last_25_frames_once()
     {
         using EngineTestHost host = EngineTestHost.Start();

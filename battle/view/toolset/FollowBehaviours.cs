@@ -26,7 +26,8 @@ public class SyncPosition : ScriptBehaviour
         _offset = offset;
     }
 
-    protected override void OnWake() => GameObject.HideFlags |= HideFlags.DontSave;
+    // Added at run time: the behaviour is never saved with the scene; its object is.
+    protected override void OnWake() => HideFlags |= HideFlags.DontSave;
 
     protected override void OnFrame()
     {
@@ -49,7 +50,8 @@ public class SyncRelativeRotation : ScriptBehaviour
         _delta = delta;
     }
 
-    protected override void OnWake() => GameObject.HideFlags |= HideFlags.DontSave;
+    // Added at run time: the behaviour is never saved with the scene; its object is.
+    protected override void OnWake() => HideFlags |= HideFlags.DontSave;
 
     protected override void OnFrame()
     {

@@ -161,7 +161,7 @@ public class BattleEntityInfo : BattleRow
 
     protected override void ShowSummary(object? data)
     {
-        if (_entityId != null) _entityId.Value = BattleTexts.Show(BattleTexts.Property(data, "EntityId"));
+        if (_entityId != null) _entityId.Value = BattleTexts.Number(BattleTexts.Property(data, "EntityId"));
         if (_entityType != null) _entityType.Value = BattleTexts.Show(BattleTexts.Property(data, "EntityType"));
         if (_entityName != null) _entityName.Value = BattleTexts.Show(BattleTexts.Property(data, "EntityName"));
     }
@@ -209,8 +209,8 @@ public class BattleEntitySkill : BattleRow
 
     protected override void ShowSummary(object? data)
     {
-        if (_skillId != null) _skillId.Value = BattleTexts.Show(BattleTexts.Property(data, "Id"));
-        if (_skillLevel != null) _skillLevel.Value = BattleTexts.Show(BattleTexts.Property(data, "Level"));
+        if (_skillId != null) _skillId.Value = BattleTexts.Number(BattleTexts.Property(data, "Id"));
+        if (_skillLevel != null) _skillLevel.Value = BattleTexts.Number(BattleTexts.Property(data, "Level"));
     }
 
     protected override void ShowDetail(object? data)

@@ -24,7 +24,7 @@ public class BattleStateInfo : ScriptBehaviour
         for (int i = 0; i < Names.Length; i++)
         {
             UIText? text = _texts[i];
-            if (text != null) text.Value = BattleTexts.Show(BattleTexts.Property(data, Names[i]));
+            if (text != null) text.Value = BattleTexts.Number(BattleTexts.Property(data, Names[i]));
         }
     }
 }
@@ -76,8 +76,8 @@ public class BattleFieldInfo : ScriptBehaviour
         if (BattleTexts.Property(data, "TileInfo") is { } tiles)
         {
             if (_startPos != null) _startPos.Value = BattleTexts.Show(BattleTexts.Field(tiles, "FixedStartPos"));
-            if (_colCount != null) _colCount.Value = BattleTexts.Show(BattleTexts.Field(tiles, "ColCount"));
-            if (_rowCount != null) _rowCount.Value = BattleTexts.Show(BattleTexts.Field(tiles, "RowCount"));
+            if (_colCount != null) _colCount.Value = BattleTexts.Number(BattleTexts.Field(tiles, "ColCount"));
+            if (_rowCount != null) _rowCount.Value = BattleTexts.Number(BattleTexts.Field(tiles, "RowCount"));
         }
         if (BattleTexts.Property(data, "PathInfo") is IDictionary paths && _pathTemplate != null)
         {

@@ -49,15 +49,21 @@ internal static class BattleTexts
         return Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
     }
 
-    private static string Format(string format, object? owner, string[] names) =>
-        string.Format(CultureInfo.InvariantCulture, format, names.Select(n => (object)Show(Property(owner, n))).ToArray());
+    /// <summary>A number read by name: "0" when the answer lacks it, as the typed readers give a value type's zero.</summary>
+    public static string Number(object? value) => value == null ? "0" : Show(value);
+
+    private static string Format(string format, object? owner, string[] names, Func<string, bool> isNumber) =>
+        string.Format(CultureInfo.InvariantCulture, format,
+            names.Select(n => (object)(isNumber(n) ? Number(Property(owner, n)) : Show(Property(owner, n)))).ToArray());
 
     public static string Status(object? unit) => Format(StatusFormat, unit,
-        ["IsDead", "EntityState", "TileType", "IsBlocked", "BlockedBy", "FocusTarget", "OverlapTiles", "OverlapTilesInSquare", "CurPathIndex", "Paths"]);
+        ["IsDead", "EntityState", "TileType", "IsBlocked", "BlockedBy", "FocusTarget", "OverlapTiles", "OverlapTilesInSquare", "CurPathIndex", "Paths"],
+        n => n is "BlockedBy" or "FocusTarget" or "CurPathIndex");
 
-    public static string Properties(object? combatValues) => Format(PropertiesFormat, combatValues, CombatValueNames);
+    public static string Properties(object? combatValues) => Format(PropertiesFormat, combatValues, CombatValueNames, _ => true);
 
-    public static string Physics(object? physics) => Format(PhysicsFormat, physics, ["Position", "Rotation", "Velocity", "Acceleration", "KfForce", "Force", "Mass"]);
+    public static string Physics(object? physics) => Format(PhysicsFormat, physics, ["Position", "Rotation", "Velocity", "Acceleration", "KfForce", "Force", "Mass"],
+        n => n == "Mass");
 
     public static string CompletedNodes(object? timeline) => "已完成节点GUIDs：" + Guids(Property(timeline, "CompletedNodeGUIDs"));
 

@@ -42,6 +42,8 @@ public class LogPanel : ConsoleBasePanel
     private readonly Stack<Toggle> _logTagItemCache = new(64);
     private readonly HashSet<string> _logTagsDisabled = new(StringComparer.Ordinal);
     private readonly List<Logger.LogContext> _logs = new();
+    private readonly Dictionary<GameObject, RowState> _rowStates = new();
+    private string?[] _collapsedTexts = [];
     private bool _expandFirstLog;
 
     /// <summary>Wires a panel built in code (its template); call before it wakes.</summary>
@@ -133,6 +135,8 @@ public class LogPanel : ConsoleBasePanel
         {
             if (!_logTagsDisabled.Contains(TagName(entries[i]))) _logs.Add(entries[i]);
         }
+        if (_collapsedTexts.Length < _logs.Count) _collapsedTexts = new string?[_logs.Count];
+        else Array.Clear(_collapsedTexts);
         if (_logContent == null) return;
         if (_logs.Count == 0)
         {
@@ -192,17 +196,25 @@ public class LogPanel : ConsoleBasePanel
     internal static (string Collapsed, string Expanded) RowTexts(in Logger.LogContext entry)
     {
         string content = entry.Content ?? "";
-        string shortText = Cut(content);
-        string stack = (entry.Exception != null ? entry.Exception.StackTrace : entry.StackTrace) ?? "";
-        string fullText = shortText + "\n>>>> " + stack;
         int mark = content.IndexOf(ScriptStackMark, StringComparison.Ordinal);
-        if (mark < 0) return (shortText, "<b>" + fullText + "</b>" + "\n\n");
-        // The message ends before the character that precedes the traceback (its line break).
-        string message = Cut(mark > 0 ? content[..(mark - 1)] : "");
-        string shortScript = message + "    <b><Lua Stack ...></b>";
-        string fullScript = message + "\n>>> " + content[mark..];
-        return (shortScript, "<b>" + fullScript + "</b>" + "\n\n");
+        if (mark < 0)
+        {
+            string stack = (entry.Exception != null ? entry.Exception.StackTrace : entry.StackTrace) ?? "";
+            return (Cut(content), "<b>" + Cut(content) + "\n>>>> " + stack + "</b>" + "\n\n");
+        }
+        return (CollapsedText(entry), "<b>" + ScriptMessage(content, mark) + "\n>>> " + content[mark..] + "</b>" + "\n\n");
     }
+
+    /// <summary>The collapsed text alone: a short message is shown as it stands, so this makes no new text for it.</summary>
+    internal static string CollapsedText(in Logger.LogContext entry)
+    {
+        string content = entry.Content ?? "";
+        int mark = content.IndexOf(ScriptStackMark, StringComparison.Ordinal);
+        return mark < 0 ? Cut(content) : ScriptMessage(content, mark) + "    <b><Lua Stack ...></b>";
+    }
+
+    // The message ends before the character that precedes the traceback (its line break).
+    private static string ScriptMessage(string content, int mark) => Cut(mark > 0 ? content[..(mark - 1)] : "");
 
     private static string Cut(string text) => text.Length > MaxShortLength ? text[..MaxShortLength] + Truncated : text;
 
@@ -210,27 +222,54 @@ public class LogPanel : ConsoleBasePanel
     {
         if (index < 0 || index >= _logs.Count) return null;
         Logger.LogContext entry = _logs[index];
-        (string collapsed, string expanded) = RowTexts(entry);
+        // Rows come and go as the list scrolls: an entry's collapsed text is made once per refresh, the
+        // expanded one only when it is shown.
+        string collapsed = _collapsedTexts[index] ??= CollapsedText(entry);
         bool isExpanded = _expandFirstLog;
         _expandFirstLog = false;
         if (!_itemInfoMap.TryGetValue(entry.Level, out var info) || info.Prototype == null) return null;
         GameObject row = TakeRow(info.Name, info.Prototype);
         var rect = (RectTransform)row.Transform;
-        Text? text = row.GetComponentInChildren<Text>(true);
+        RowState state = StateOf(row);
+        (state.Entry, state.Collapsed, state.Expanded) = (entry, collapsed, isExpanded);
+        state.Show();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+        return rect;
+    }
+
+    /// <summary>The state of a row object, made with the object: its click is bound once, to whatever entry the row shows.</summary>
+    private RowState StateOf(GameObject row)
+    {
+        if (_rowStates.TryGetValue(row, out RowState? state)) return state;
+        state = new RowState(this, row.GetComponentInChildren<Text>(true));
         Button? button = row.GetComponentInChildren<Button>(true);
-        if (text != null) text.Value = isExpanded ? expanded : collapsed;
         if (button != null)
         {
             button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(() =>
-            {
-                isExpanded = !isExpanded;
-                if (text != null) text.Value = isExpanded ? expanded : collapsed;
-                DelayRefreshContentLayout();
-            });
+            button.OnClick.AddListener(state.OnClick);
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
-        return rect;
+        _rowStates[row] = state;
+        return state;
+    }
+
+    /// <summary>What one row object shows now; a click flips it between the collapsed and the expanded text.</summary>
+    private sealed class RowState(LogPanel panel, Text? text)
+    {
+        public Logger.LogContext Entry;
+        public string Collapsed = "";
+        public bool Expanded;
+
+        public void Show()
+        {
+            if (text != null) text.Value = Expanded ? RowTexts(Entry).Expanded : Collapsed;
+        }
+
+        public void OnClick()
+        {
+            Expanded = !Expanded;
+            Show();
+            panel.DelayRefreshContentLayout();
+        }
     }
 
     private GameObject TakeRow(string name, GameObject prototype)

@@ -1,5 +1,6 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Create;
+using Battle.Com.Exceptions;
 using Battle.View.Thing;
 using Game.Battle.Toolset;
 using Game.Battle.Toolset.AvatarData;
@@ -33,8 +34,27 @@ public class ThingPresentationTests
         using ViewWorld world = ViewWorld.Open();
         (AvatarRenderStateCtrl ctrl, AvatarMaterials materials) = Avatar();
 
-        ctrl.SetRendererAlpha(0.5f);
-        Assert.Equal(0f, materials.GetAlpha());
+        var warnings = new List<string>();
+        EngineLogHandler onLog = (message, _, type) =>
+        {
+            if (type == EngineLogType.Warning)
+            {
+                warnings.Add(message);
+            }
+        };
+        EngineLog.MessageReceived += onLog;
+        try
+        {
+            ctrl.SetRendererAlpha(0.5f);
+            ctrl.FadeOut(1.0f);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= onLog;
+        }
+
+        Assert.Equal(["SetRendererAlpha is only enabled in state 'RenderState.Alpha'!", "FadeOut is only enabled in state 'RenderState.Alpha'!"], warnings);
+        Assert.Equal((0f, false), (materials.GetAlpha(), materials.IsFadingOut));
 
         ctrl.SetRenderState(AvatarRenderStateCtrl.RenderState.Alpha);
         ctrl.SetRendererAlpha(1f);
@@ -53,6 +73,31 @@ public class ThingPresentationTests
         Assert.Throws<IndexOutOfRangeException>(() => ctrl.SetRenderState((AvatarRenderStateCtrl.RenderState)5));
     }
 
+    [Fact]
+    public void Follow_behaviours_mark_only_themselves_unsaved_and_stop_when_their_target_goes()
+    {
+        using ViewWorld world = ViewWorld.Open();
+        var target = new GameObject("target");
+        target.Transform.Position = new Vector3(1, 2, 3);
+        target.Transform.Rotation = Quaternion.Euler(0, 30, 0);
+        var mover = new GameObject("mover");
+        var turner = new GameObject("turner");
+        SyncPosition position = mover.AddComponent<SyncPosition>();
+        SyncRelativeRotation rotation = turner.AddComponent<SyncRelativeRotation>();
+        position.SyncWith(target.Transform, new Vector3(0, 1, 0));
+        rotation.SyncWith(target.Transform, Quaternion.Identity);
+        world.Host.Step();
+
+        Assert.Equal((HideFlags.DontSave, HideFlags.DontSave), (position.HideFlags, rotation.HideFlags));
+        Assert.Equal((HideFlags.None, HideFlags.None), (mover.HideFlags, turner.HideFlags));
+        Assert.Equal(new Vector3(1, 3, 3), mover.Transform.Position);
+        Assert.Equal(target.Transform.Rotation, turner.Transform.Rotation);
+
+        EngineObject.DestroyImmediate(target);
+        world.Host.Step();
+        Assert.Equal(new Vector3(1, 3, 3), mover.Transform.Position);
+    }
+
     [Theory]
     [InlineData(ThingMoveType.None, int.MinValue)]
     public void A_thing_without_land_or_air_movement_ignores_only_the_top_layer_bit(ThingMoveType move, int mask)
@@ -63,19 +108,91 @@ public class ThingPresentationTests
         Assert.Equal(mask, ShowAndHideShadowSystem.GetLayerIgnoreMask(thing));
     }
 
-    [Fact]
-    public void A_general_gets_its_tag_and_a_bullet_none()
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, UnitTile)]
+    public void A_general_gets_its_tag_with_the_tile_under_it_a_monster_off_the_grid_tile_0_and_a_bullet_none(bool field, int tile)
     {
         using ViewWorld world = ViewWorld.Open();
         ViewContexts contexts = world.Contexts;
+        if (field)
+        {
+            contexts.viewBattleState.CreateEntity().AddFieldData(new LevelData(), TileGrids.SixByTen());
+        }
+
         ViewThingEntity general = Thing(contexts, 5, ThingType.General, new GeneralCreateContext { GeneralId = 31 });
+        ViewThingEntity monster = Thing(contexts, 7, ThingType.Monster, new MonsterCreateContext { MonsterId = 12 });
+        monster.ReplacePosition(new FixedVector(50, 0, 50));
         ViewThingEntity bullet = Thing(contexts, 6, ThingType.Bullet, new ThingCreateContext());
         world.Controller.EnterFrame();
 
         Assert.Equal("General(5)", general.avatarView.Container.Name);
         var tag = general.avatarView.Container.GetComponent<GeneralAvatarData>()!;
-        Assert.Equal((5UL, 31, 0), (tag.EntityId, tag.GeneralId, tag.TileIndex));
+        Assert.Equal((5UL, 31, tile), (tag.EntityId, tag.GeneralId, tag.TileIndex));
+        var offGrid = monster.avatarView.Container.GetComponent<MonsterAvatarData>()!;
+        Assert.Equal((7UL, 12, 0), (offGrid.EntityId, offGrid.MonsterId, offGrid.TileIndex));
         Assert.Null(bullet.avatarView.Container.GetComponent<AvatarData>());
+    }
+
+    [Fact]
+    public void Building_the_thing_systems_without_a_camera_behaviour_fails_naming_the_scene()
+    {
+        using ViewWorld world = ViewWorld.Open();
+        world.Context.CameraRoot = new GameObject("Bare");
+        var error = Assert.Throws<BattleException>(() => new ThingSystems(world.Contexts));
+        Assert.Equal("No camera behaviour in scene: " + Scenes.GetActiveScene().Name, error.Message);
+        Assert.Equal("Untitled", Scenes.GetActiveScene().Name);
+    }
+
+    [Theory]
+    [InlineData(0.25f, true)]
+    [InlineData(0.75f, false)]
+    public void A_device_death_effect_shows_after_its_delay_and_one_delayed_past_the_dying_duration_is_warned_once(float delay, bool shows)
+    {
+        using ViewWorld world = ViewWorld.Open();
+        ViewContexts contexts = world.Contexts;
+        ViewThingEntity device = Thing(contexts, 9, ThingType.Device, new DeviceCreateContext());
+        world.Host.Step();
+        world.Controller.EnterFrame();
+        contexts.viewBattleState.ReplaceTimeScale(FixedPoint.One);
+        using var capture = new LogCapture(LogLevelDef.Debug);
+
+        // Half a second of dying: four frames of an eighth.
+        device.isAvatarDying = true;
+        device.AddAvatarDyingCountingDown(0.5f);
+        device.AddDelayPlayDeviceDeadEffect("fx/DeviceDeath", 9, FixedPoint.FromFloat(delay));
+        bool shown = false;
+        int frames = 0;
+        while (device.isEnabled && frames < 10)
+        {
+            world.Controller.EnterFrame();
+            frames++;
+            shown |= contexts.viewThing.GetEntities().Any(e => e.hasDecorationView && e.decorationAsset.Path == "fx/DeviceDeath");
+        }
+
+        const string warning = "Device death effect delayed past the dying duration never shows, id: 9, effect: fx/DeviceDeath";
+        Assert.Equal((4, shows), (frames, shown));
+        Assert.Equal(shows ? 0 : 1, capture.Entries.Count(e => e.Content.Contains(warning, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Containers_and_decoration_objects_are_linked_to_their_entities_while_shown()
+    {
+        using ViewWorld world = ViewWorld.Open();
+        ViewContexts contexts = world.Contexts;
+        ViewThingEntity monster = Thing(contexts, 8, ThingType.Monster, new MonsterCreateContext());
+        ViewThingEntity decoration = contexts.viewThing.CreateEntity();
+        decoration.AddDecorationOwner(8);
+        decoration.AddDecorationAsset("fx/Ring");
+        world.Controller.EnterFrame();
+
+        GameObject ring = decoration.decorationView.Value;
+        Assert.Same(monster, monster.avatarView.Container.GetLinkedEntity());
+        Assert.Same(decoration, ring.GetLinkedEntity());
+
+        decoration.isDestroyed = true;
+        world.Controller.EnterFrame();
+        Assert.Null(ring.GetLinkedEntity());
     }
 
     [Fact]

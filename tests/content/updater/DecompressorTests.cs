@@ -121,6 +121,26 @@ public sealed class DecompressorTests : IDisposable
         third.Destroy();
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(".")]
+    public void A_decompress_directory_that_names_the_persistent_data_directory_is_refused_before_anything_is_deleted(string? dir)
+    {
+        Ship(Name("a"), HotfixRig.Container(Payload(1, 1000)));
+        _rig.App.Settings.vpkFiles = [Name("a")];
+        _rig.App.Settings.decompressPersistentDir = dir;
+        string kept = _fixture.PersistentPath + "/kept-" + _id + ".txt";
+        File.WriteAllText(kept, "kept");
+
+        Decompressor decompressor = Create();
+        Assert.Throws<InvalidDataException>(() => _rig.Drive(decompressor.DecompressAsync()));
+        decompressor.Destroy();
+
+        Assert.True(File.Exists(kept));
+        Assert.False(File.Exists(_fixture.PersistentPath + "/" + Name("a")));
+        File.Delete(kept);
+    }
+
     [Fact]
     public void Progress_is_weighted_by_the_shipped_sizes()
     {

@@ -132,8 +132,19 @@ public sealed class HotfixAppTests(HotfixFixture fixture)
         Assert.Equal(1, rig.Quits);
 
         using var log = new LogCapture(LogLevelDef.Debug);
-        Hotfix.SafeDeletePersistentDirectory("../outside");
-        Hotfix.SafeDeletePersistentDirectory(outside);
+        string kept = fixture.PersistentPath + "/kept.txt";
+        File.WriteAllText(kept, "kept");
+        try
+        {
+            // Names that reach the persistent-data directory itself or above it.
+            foreach (string name in new[] { "../outside", outside, ".", "./", "c-hotfix/.." }) Hotfix.SafeDeletePersistentDirectory(name);
+            Assert.True(File.Exists(kept));
+        }
+        finally
+        {
+            File.Delete(kept);
+        }
+
         Hotfix.SafeDeletePersistentDirectory("never-made");
         Assert.True(Directory.Exists(outside));
         Assert.Contains(log.Contents(Hotfix.LogTag), l => l.Contains("Persistent directory does not exist, skip: ", StringComparison.Ordinal));

@@ -96,7 +96,8 @@ public sealed class StartSequenceTests : IDisposable
         string settings = $$"""
             {"clientVersionCmd":"ver-{{_id}}","cdnHotfixDir":"hotfix","persistentHotfixDir":"hotfix","persistentLogsDir":"logs",
              "versionManifest":"{{Version}}","assetsManifest":"{{Manifest}}","vpkFiles":["{{Vpk}}"],
-             "decompressPersistentDir":"decompress-{{_id}}","completedExternalVpkPersistentDir":"completed-{{_id}}"}
+             "decompressPersistentDir":"decompress-{{_id}}","completedExternalVpkPersistentDir":"completed-{{_id}}",
+             "completedExternalVpkCdnDir":"full","completedExternalVpkVersionFile":"cv-{{_id}}.json","completedExternalVpkManifestFile":"cm-{{_id}}.json"}
             """;
         var go = new GameObject("Hotfix");
         go.SetActive(false);
@@ -121,6 +122,11 @@ public sealed class StartSequenceTests : IDisposable
     {
         (Hotfix app, byte[] payload) = Arrange("1.0.0");
 
+        // The download question comes while the patcher updates: a clear-cache click then does nothing.
+        Assert.True(_rig.WaitFor(() => ConfirmWindow.IsActiveAndOpened(), 20), "no download confirmation");
+        Assert.True(app.HotfixUpdaterInstance!.IsUpdating);
+        app.OnBtnClearCacheClicked();
+        Assert.Equal("new assets 11B", ConfirmWindow.GetPanel()!.ContentText);
         Assert.True(_rig.WaitFor(Confirm, 20), "no download confirmation");
         Assert.True(_rig.WaitFor(() => Scenes.GetActiveScene().Name == "Game", 20), "scene Game did not become active");
         Assert.True(_rig.WaitFor(() => !Scenes.GetSceneByName("Hotfix").IsLoaded, 20), "scene Hotfix stayed loaded");
@@ -133,6 +139,34 @@ public sealed class StartSequenceTests : IDisposable
         Assert.Equal(payload, File.ReadAllBytes(_fixture.PersistentPath + "/decompress-" + _id + "/" + Vpk));
         Assert.Equal("new content", File.ReadAllText(_rig.HotfixStorage + "/a.txt"));
         Assert.Contains(_server.Received, r => r.Path == "/ver-" + _id);
+    }
+
+    [Fact]
+    public void The_completed_package_is_read_below_the_hotfix_content_address_and_a_newer_engine_there_still_downloads()
+    {
+        // Shipped assets 1.0.0, so the package lives below {hotfix cdnUrl}/full/1.0.0; its server says engine 2.0.0.
+        Ship("cm-" + _id + ".json", Encoding.UTF8.GetBytes(Json("1.0.0", "1.0.0")));
+        byte[] file = Encoding.UTF8.GetBytes("completed");
+        string asset = $"{{\"md5\":\"{Convert.ToHexStringLower(MD5.HashData(file))}\",\"fileName\":\"b.txt\",\"size\":{file.Length},\"downloadState\":0}}";
+        Serve("full/1.0.0/cv-" + _id + ".json", Encoding.UTF8.GetBytes(Json("2.0.0", "1.0.1")));
+        Serve("full/1.0.0/cm-" + _id + ".json", Encoding.UTF8.GetBytes(Json("2.0.0", "1.0.1", "", asset)));
+        Serve("full/1.0.0/b.txt", file);
+        Arrange("1.0.0", decompress: false, completed: true);
+
+        Assert.True(_rig.WaitFor(Confirm, 20), "no hotfix download confirmation");
+        Assert.True(_rig.WaitFor(() => ConfirmWindow.IsActiveAndOpened() && ConfirmWindow.GetPanel()!.ContentText == "ID_HOTFIX_MSG_NEW_COMPLETED_ASSETS_VERSION_FOUND", 20),
+            "no completed-package download confirmation");
+        Assert.False(MessageWindow.IsActiveAndOpened());
+        Assert.True(Confirm());
+        Assert.True(_rig.WaitFor(() => Scenes.GetActiveScene().Name == "Game", 20), "scene Game did not become active");
+
+        Assert.Equal(
+            [TraceReporter.ASTCNotSupported, TraceReporter.StartApp, TraceReporter.CheckVersion, TraceReporter.DownloadHotfix, TraceReporter.ValidateResource,
+             TraceReporter.HotfixFinished, TraceReporter.CheckCompletedPackageVersion, TraceReporter.DownloadCompletedPackageStart, TraceReporter.ValidateResource,
+             TraceReporter.DownloadCompletedPackageFinished],
+            _rig.Marks);
+        Assert.Equal("completed", File.ReadAllText(_fixture.PersistentPath + "/completed-" + _id + "/b.txt"));
+        Assert.Contains(_server.Received, r => r.Path == "/full/1.0.0/cv-" + _id + ".json");
     }
 
     [Fact]

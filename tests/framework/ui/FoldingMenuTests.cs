@@ -27,7 +27,7 @@ public class FoldingMenuTests : IDisposable
         return go;
     }
 
-    private (FoldingMenu.FoldingMenu Menu, List<string> Calls) Menu(string shape)
+    private (FoldingMenu.FoldingMenu Menu, List<string> Calls) Menu(string shape, bool firstFrame = true)
     {
         FoldingMenu.FoldingMenu menu = Ui.Add<FoldingMenu.FoldingMenu>(_canvas.Transform, new Vector2(100, 400), "menu");
         menu.trunkNodeTemplate = Template("trunk", 40, typeof(FoldingMenuTrunkNode));
@@ -37,7 +37,7 @@ public class FoldingMenuTests : IDisposable
             (trunk, leaf, i, j, flag) => calls.Add($"{trunk.Name} {(leaf != null ? leaf.Name : "-")} {i} {j} {flag}"),
             (trunk, leaf, i, j, flag) => calls.Add($"chose {trunk.Name} {leaf!.Name} {i} {j} {flag}"));
         menu.RebuildMenu(shape);
-        _host.Step();
+        if (firstFrame) _host.Step();
         return (menu, calls);
     }
 
@@ -97,10 +97,13 @@ public class FoldingMenuTests : IDisposable
         Assert.Equal(["Trunk0 Leaf0 0 0 False", "Trunk0 - 0 -1 False"], calls);
     }
 
-    [Fact]
-    public void An_opening_container_steps_by_twice_the_time_passed_and_stops_short_of_its_open_length()
+    // A script may open a trunk in the frame it rebuilt the menu, before the trunk node's first frame.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_opening_container_steps_by_twice_the_time_passed_and_stops_short_of_its_open_length(bool afterFirstFrame)
     {
-        (FoldingMenu.FoldingMenu menu, _) = Menu("3|0|2");
+        (FoldingMenu.FoldingMenu menu, _) = Menu("3|0|2", afterFirstFrame);
         var trunk = (RectTransform)menu.Transform.Find("Trunk0")!;
         menu.TriggerTrunk(0);
         var heights = new List<float>();

@@ -111,12 +111,16 @@ namespace Battle.Logic.Effect.System
 
             FixedPoint remaining = effectEntity.harmAbsorptionValue.Value;
             FixedPoint harm = context.OldValue - context.NewValue;
+
+            // A pool at or below 0 (a formula may make one) is used up and takes nothing: taking its negative share
+            // would let the whole loss pass and then some, a shield that hurts its owner.
+            FixedPoint usable = remaining > FixedPoint.Zero ? remaining : FixedPoint.Zero;
             FixedPoint passes;
             FixedPoint taken;
-            if (remaining <= harm)
+            if (usable <= harm)
             {
-                passes = harm - remaining;
-                taken = remaining;
+                passes = harm - usable;
+                taken = usable;
             }
             else
             {

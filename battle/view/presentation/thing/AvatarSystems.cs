@@ -50,6 +50,7 @@ public sealed class AddAvatarViewSystem : ViewReactiveSystem<ViewThingEntity>
         {
             var container = new GameObject(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}({1})",
                 entity.GetThingTypeName(), entity.hasId ? entity.id.Value : 0UL));
+            container.Link(entity);
             container.Transform.SetParent(things, false);
             container.Transform.LocalPosition = entity.position.Value.ToRunaVector3()
                 + (entity.hasAvatarContainerOffset ? entity.avatarContainerOffset.Value : Vector3.Zero);

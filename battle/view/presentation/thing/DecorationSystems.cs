@@ -56,6 +56,7 @@ public sealed class AddDecorationViewSystem(ViewContexts contexts) : ViewReactiv
                 continue;
             }
 
+            obj.Link(decoration);
             obj.Transform.SetParent(root, false);
             decoration.AddDecorationView(obj);
             Place(decoration, owner, obj);

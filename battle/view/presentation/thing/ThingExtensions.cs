@@ -69,6 +69,7 @@ public static class ThingExtensions
 
         if (container != null)
         {
+            container.Unlink();
             EngineObject.Destroy(container);
         }
 
@@ -89,6 +90,7 @@ public static class ThingExtensions
         GameObject view = entity.decorationView.Value;
         if (view != null)
         {
+            view.Unlink();
             Pool(entity.decorationAsset.Path)?.Recycle(view);
         }
 

@@ -171,7 +171,8 @@ public class UIPoolableBannerGridLayoutGroup : UIPoolableGridLayoutGroup
 
     /// <summary>
     /// Counts the banners, then classifies item and banner slots, recycles, creates, and raises the events in
-    /// their order: items disabled, banners disabled, before-enable, items enabled, banners enabled.
+    /// their order: items disabled, banners disabled, before-enable, items enabled, banners enabled. When anything
+    /// came or went the layout is marked to run again.
     /// </summary>
     public override void RebuildItems(bool reEnable)
     {
@@ -238,6 +239,10 @@ public class UIPoolableBannerGridLayoutGroup : UIPoolableGridLayoutGroup
 
             if (m_Items.Count > n) m_Items.RemoveRange(n, m_Items.Count - n);
             if (m_Banners.Count > bannerCount) m_Banners.RemoveRange(bannerCount, m_Banners.Count - bannerCount);
+
+            // Instances taken from the pools still stand where they were parked, and a changed banner count changes
+            // the content's size: as in the plain grid, the layout must run again to place them.
+            if (enableItems.Count > 0 || disableItems.Count > 0 || enableBanners.Count > 0 || disableBanners.Count > 0) SetDirty();
         }
         finally
         {

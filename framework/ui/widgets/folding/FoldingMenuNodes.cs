@@ -20,12 +20,20 @@ public class FoldingMenuTrunkNode : ScriptBehaviour
 
     private float _endContainerLength;
     private float _startContainerLength;
+    private bool _measured;
 
-    /// <summary>Measures the closed and open lengths, once.</summary>
-    protected override void OnFirstFrame()
+    protected override void OnFirstFrame() => Measure();
+
+    /// <summary>
+    /// Measures the closed and open lengths, once: at the node's first frame, or earlier when the trunk is
+    /// switched in the frame the menu was built (the menu lays the trunk out at once, so its sizes hold then).
+    /// Measuring later, while an animation runs, would take a length half-way as the closed one.
+    /// </summary>
+    private void Measure()
     {
         RectTransform? element = parentRectTransform;
-        if (element == null) return;
+        if (_measured || element == null) return;
+        _measured = true;
         _startContainerLength = Length(element);
         if (childNodes.Count == 0) return;
         float spacing = element.GetComponent<HorizontalOrVerticalLayoutGroup>() is { } group ? group.Spacing : 0;
@@ -44,6 +52,7 @@ public class FoldingMenuTrunkNode : ScriptBehaviour
     public void SwitchNode(bool isOpen)
     {
         if (childNodes.Count == 0) return;
+        Measure();
         if (IsActiveAndEnabled) StartRoutine(Animate(isOpen ? _endContainerLength : _startContainerLength));
         foreach (FoldingMenuLeafNode leaf in childNodes) leaf.IsOpen = isOpen;
     }

@@ -73,6 +73,7 @@ public sealed class ProtectiveAbilityTests
         { "multiply 0.5 then a shield of 50", [Reduction(EffectTargetPropertyOpType.Multiply, "tenth", 5), Shield(50)], FixedPoint.Zero, 1 },
         { "two shields of 40", [Shield(40), Shield(40)], FixedPoint.FromInt(20), 2 },
         { "a shield of 150", [Shield(150)], FixedPoint.Zero, 0 },
+        { "a shield made with a pool of -20", [Shield(-20)], Hundred, 1 },
     };
 
     [Theory]

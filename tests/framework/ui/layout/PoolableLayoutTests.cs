@@ -197,6 +197,42 @@ public class PoolableLayoutTests
     }
 
     [Fact]
+    public void Items_and_banners_reused_from_the_pools_of_a_banner_grid_are_placed_on_their_lines()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        var banners = new Dictionary<int, RectTransform>();
+        ItemLog log = null!;
+        (ScrollView view, UIPoolableBannerGridLayoutGroup _) = ScrollView.Create<UIPoolableBannerGridLayoutGroup>((g, v) =>
+        {
+            log = new ItemLog(g);
+            g.PrototypeTemplate = v.Template;
+            g.Scroller = v.Scroll;
+            g.Viewport = v.Viewport;
+            g.constraint = GridLayoutGroup.ConstraintKind.FixedColumnCount;
+            g.cellSize = new Vector2(100, 50);
+            g.spacing = new Vector2(0, 10);
+            g.BannerSize = new Vector2(200, 30);
+            g.BannerTemplate = ScrollView.NewTemplate(v.Canvas, "banner", new Vector2(200, 30));
+            g.BannerIndexs = [2, 10];
+            g.ItemCount = 20;
+            g.onBannerEnabled.AddListener((b, k) => banners[k] = b);
+            g.onBannerDisabled.AddListener((_, k) => banners.Remove(k));
+        });
+        host.Frames(2);
+        view.ScrollTo(150);
+        host.Frames(2);
+
+        // Items 0 to 7 and banner 0 have been recycled: items 10 and 11 and banner 1 come from the pools.
+        // Banner 1 sits below one banner line and five rows (40 + 300), its items below two banner lines (80 + 300).
+        view.ScrollTo(330);
+        host.Frames(2);
+        Assert.Equal([10, 11], log.Live.Keys.Order());
+        Assert.Equal(new Vector2(0, 340), ScrollView.TopLeftIn(view.Content, banners[1]));
+        Assert.Equal(new Vector2(0, 380), ScrollView.TopLeftIn(view.Content, log[10]));
+        Assert.Equal(new Vector2(100, 380), ScrollView.TopLeftIn(view.Content, log[11]));
+    }
+
+    [Fact]
     public void Banner_indexes_beyond_the_count_are_dropped_for_good_and_clearing_destroys_the_banners()
     {
         using EngineTestHost host = EngineTestHost.Start();
