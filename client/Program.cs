@@ -40,7 +40,8 @@ internal static class Program
         // The start scene "Hotfix" loads inside Initialize, and scene "Game" after it: the types their content
         // names are registered first.
         Hotfix.Resource.ResourceManager.RegisterTypes();
-        GameTypes.Register(AppContext.BaseDirectory);
+        // Without the developer tools the game runs without its console; the log file says so again at start-up.
+        if (GameTypes.Register(AppContext.BaseDirectory) == null) Console.Error.WriteLine("error: " + DevToolsAssembly.MissingHint);
         try
         {
             Engine.Initialize(new EngineOptions

@@ -18,6 +18,10 @@ public static class CrashReport
 
     public static void EnableExceptionHandler() => Log.Record(nameof(EnableExceptionHandler));
 
+    /// <summary>The scene-data keys whose values identify the device: they go to the reports, not into the log.</summary>
+    public static readonly IReadOnlySet<string> IdentifyingKeys = new HashSet<string>(StringComparer.Ordinal) { "deviceUId", "deviceName" };
+
     /// <summary>A key and value every later report carries.</summary>
-    public static void AddSceneData(string key, string? value) => Log.Record(nameof(AddSceneData), key, value);
+    public static void AddSceneData(string key, string? value) =>
+        Log.Record(nameof(AddSceneData), [key, value], [key, IdentifyingKeys.Contains(key) ? "(not logged)" : value]);
 }

@@ -4,7 +4,8 @@ namespace Platform.Sdk;
 
 /// <summary>
 /// The calls one stand-in SDK received, in order, as "Method(arg, arg)" lines; each is also written to the
-/// engine log. Thread-safe: a crash handler may record from any thread.
+/// engine log, where values that identify the device are left out. Thread-safe: a crash handler may record
+/// from any thread.
 /// </summary>
 public sealed class SdkCallLog(string sdkName)
 {
@@ -24,12 +25,16 @@ public sealed class SdkCallLog(string sdkName)
         lock (_calls) _calls.Clear();
     }
 
-    internal void Record(string method, params object?[] args)
+    internal void Record(string method, params object?[] args) => Record(method, args, args);
+
+    /// <summary>Records the call with <paramref name="args"/>; the log line shows <paramref name="logged"/> instead.</summary>
+    internal void Record(string method, object?[] args, object?[] logged)
     {
-        string line = method + "(" + string.Join(", ", args.Select(Show)) + ")";
-        lock (_calls) _calls.Add(line);
-        EngineLog.Info("[" + sdkName + "] " + line);
+        lock (_calls) _calls.Add(Line(method, args));
+        EngineLog.Info("[" + sdkName + "] " + Line(method, logged));
     }
+
+    private static string Line(string method, object?[] args) => method + "(" + string.Join(", ", args.Select(Show)) + ")";
 
     private static string Show(object? value) => value switch
     {

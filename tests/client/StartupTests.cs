@@ -38,6 +38,7 @@ public sealed class StartupTests : IDisposable
         // The scripts the game's start-up runs last.
         Directory.CreateDirectory(built + "/Assets/Lua");
         File.WriteAllText(built + "/Assets/Lua/Main.lua", "function Main() end");
+        File.WriteAllText(built + "/" + StartupContent.BundleManifestFile, "{\"assets\":{},\"bundles\":{}}");
         Directory.CreateDirectory(Persistent);
         using (EngineTestHost.Start(new EngineOptions { DataPath = _root + "/scratch", PersistentDataPath = _root + "/scratch", StartScene = string.Empty }))
         {

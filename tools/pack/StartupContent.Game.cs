@@ -12,7 +12,7 @@ public static partial class StartupContent
     public const string GameSettingsAsset = "Assets/Game/GameSettings.json";
     public const string ConsoleTemplate = "Assets/Game/Console/Console.prefab";
 
-    /// <summary>The bundle manifest the shell's resource manager reads; an empty one is shipped when the content brings none.</summary>
+    /// <summary>The bundle manifest the shell's resource manager reads; the content brings it.</summary>
     public const string BundleManifestFile = "bundles.json";
 
     // The components of scene "Game", named as content names them: they live in assemblies the pack tool
@@ -81,13 +81,6 @@ public static partial class StartupContent
         w.WriteString("applicationEnvironmentKey", "desktop");
         w.WriteString("platformServerPreReleasePrefKey", Hotfix.Hotfix.HotfixServerPreReleasePrefKey);
     });
-
-    /// <summary>An empty bundle manifest in the content root, unless one is there already.</summary>
-    private static void WriteEmptyBundleManifest(string contentRoot)
-    {
-        string path = Path.Combine(contentRoot, BundleManifestFile);
-        if (!File.Exists(path)) File.WriteAllText(path, "{\"assets\":{},\"bundles\":{}}");
-    }
 
     /// <summary>
     /// Scene "Game": the root "Game" with the application object (its texts, Lua file list and console

@@ -77,7 +77,6 @@ public static partial class StartupContent
         }
 
         HotfixSample.Write(Path.Combine(contentRoot, Hotfix.Resource.ResourceManager.BundleFolder, HotfixSample.BundleName), Font());
-        WriteEmptyBundleManifest(contentRoot);
         string shippedVersion = VersionJson(string.Empty);
         File.WriteAllText(Path.Combine(contentRoot, VersionFile), shippedVersion);
         File.WriteAllText(Path.Combine(contentRoot, ManifestFile), shippedVersion);

@@ -267,6 +267,9 @@ public sealed class GameStartupTests(ShellFixture fixture)
             calls.Skip(4).Select(c => c.Split('"')[1]));
         Assert.Equal("AddSceneData(\"ScreenSolution\", \"1080x720\")", calls[4]);
         Assert.Equal(["AddSceneData(\"EngineVersion\", null)", "AddSceneData(\"AssetsVersion\", null)"], calls.TakeLast(2));
+        // The device's name and id reach the reporter but not the log.
+        Assert.Equal($"AddSceneData(\"deviceName\", \"{SystemInfo.DeviceName}\")", calls[6]);
+        Assert.Equal(0, rig.EngineCount(SystemInfo.DeviceName + "\""));
     }
 
     [Fact]
@@ -356,6 +359,43 @@ public sealed class GameStartupTests(ShellFixture fixture)
 
         Assert.Equal(["dispatcher (lua up)", "ui (lua down)", "files", "resources"], parts.Destroyed);
         Assert.Throws<InvalidOperationException>(() => game.GetLuaManager());
+    }
+
+    [Fact]
+    public void A_start_up_during_a_switch_back_reads_nothing_until_the_switch_has_ended()
+    {
+        using var rig = new GameRig(fixture);
+        StateSwitcher.Shared.Unloading = true;
+        Game game = rig.AddGame(GameRig.Config());
+        rig.Host.Frames(10);
+
+        Assert.True(game.StartupRunning);
+        Assert.Throws<InvalidOperationException>(() => game.GetGameConfig());
+        Assert.False(StateSwitcher.Shared.Starting);
+
+        StateSwitcher.Shared.Unloading = false;
+        rig.RunStartup(game);
+        Assert.Contains("finished", rig.Hotfix!.Notices);
+    }
+
+    [Fact]
+    public void The_event_object_raises_pause_and_focus_changes_until_its_listeners_are_removed()
+    {
+        using var rig = new GameRig(fixture);
+        GameEventDispatcher events = new GameObject("GameEventDispatcher").AddComponent<GameEventDispatcher>();
+        var seen = new List<string>();
+        events.onApplicationPauseEvent.AddListener(p => seen.Add("pause " + p));
+        events.onApplicationFocusEvent.AddListener(f => seen.Add("focus " + f));
+
+        rig.Host.SetPaused(true);
+        rig.Host.Step();
+        rig.Host.SetFocus(false);
+        rig.Host.Step();
+        events.RemoveAllEventListeners();
+        rig.Host.SetPaused(false);
+        rig.Host.Step();
+
+        Assert.Equal(["pause True", "focus False"], seen);
     }
 
     [Fact]
