@@ -79,12 +79,16 @@ public static class LuaBindList
     public static readonly Type[] Listed =
     [
         // The application and its managers.
+        typeof(Game),
         typeof(GameConfig),
         typeof(ClientManager),
         typeof(TraceReporter),
+        typeof(GameEventDispatcher),
+        typeof(GameEventDispatcher.ApplicationFocusEvent),
+        typeof(GameEventDispatcher.ApplicationPauseEvent),
         typeof(CameraGroup),
         typeof(RootGroup),
-        typeof(Game.Base.SyncPosition),
+        typeof(global::Game.Base.SyncPosition),
         typeof(SyncRotation),
         typeof(DorviLauncher),
         typeof(DorviMultipleLauncher),

@@ -62,7 +62,7 @@ public static partial class StartupContent
         if (Directory.Exists(lobby)) Directory.Delete(lobby, recursive: true);
         try
         {
-            LobbyContent.Write(lobby, Path.Combine(contentRoot, LobbyContent.BundleManifest), sample, Font());
+            LobbyContent.Write(lobby, Path.Combine(contentRoot, BundleManifestFile), sample, Font());
             ContainerPacker.Pack([new PackSource(Path.Combine(sample, "settings"), "settings/"), new PackSource(lobby, "")], Path.Combine(contentRoot, SampleContainer));
         }
         finally

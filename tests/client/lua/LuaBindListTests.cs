@@ -5,7 +5,7 @@ using RunaEngine;
 namespace Game.Tests.Lua;
 
 /// <summary>The allow-list as scripts meet it: classes by full name, bases with them, and nothing outside it.</summary>
-[Collection(Game.Tests.App.EngineCollection.Name)]
+[Collection(global::Game.Tests.App.EngineCollection.Name)]
 public sealed class LuaBindListTests
 {
     private static LuaState Started(LuaRig rig)
@@ -23,6 +23,7 @@ public sealed class LuaBindListTests
         LuaState lua = Started(rig);
         (string Expression, object? Expected)[] cases =
         [
+            ("tostring(typeof(Game.Game))", "Game.Game"),
             ("Game.GameConfig ~= nil and Game.GameConfig.New() ~= nil", true),
             ("Game.Battle.BattleService ~= nil and Game.Battle.BattleContext.New() ~= nil", true),
             // A nested class under its outer class.
@@ -43,6 +44,17 @@ public sealed class LuaBindListTests
             Assert.True(Equals(expected, lua["result"]), expression);
         }
         Assert.Throws<LuaException>(() => lua.DoString("typeof(Game)"));
+    }
+
+    [Fact]
+    public void The_developer_console_is_bound_once_its_assembly_is_loaded()
+    {
+        Assert.NotNull(GameTypes.Register(AppContext.BaseDirectory));
+        using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"));
+        LuaState lua = Started(rig);
+        lua.DoString("console, panel = Game.Base.Console.Console ~= nil, Game.Base.Console.ConsoleBasePanel ~= nil");
+        Assert.Equal(true, lua["console"]);
+        Assert.Equal(true, lua["panel"]);
     }
 
     [Fact]
