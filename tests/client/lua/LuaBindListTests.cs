@@ -105,8 +105,35 @@ public sealed class LuaBindListTests
         Assert.Contains("no public field or property '_secret'", (string)lua["err"]!);
     }
 
+    [Fact]
+    public void Reflection_reads_no_member_of_the_runtime_s_reflection_objects()
+    {
+        using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"));
+        LuaState lua = Started(rig);
+        lua["message"] = new Unbound();
+        // A type's assembly lists every type of the program; with one in hand a script could make any component
+        // (GameObject:AddComponent takes a type) or read any object's members.
+        string[] reads =
+        [
+            "r.GetField(typeof(Game.Game), 'Assembly')",
+            "r.GetField(typeof(Game.Game), 'Name')",
+            "r.GetField(message, 'Kind')",
+            "r.GetField(message, 'Kinds')",
+        ];
+        foreach (string read in reads)
+        {
+            lua.DoString($"local r = Platform.Lua.LuaReflection; ok, err = pcall(function() return {read} end)");
+            Assert.True(Equals(false, lua["ok"]), read);
+            Assert.Contains("reflection", (string)lua["err"]!);
+        }
+    }
+
     public sealed class Unbound
     {
+        public Type Kind => typeof(LuaState);
+
+        public Type[] Kinds => [typeof(LuaState)];
+
         public int Result = 2;
 #pragma warning disable CS0414
         private int _secret = 1;
