@@ -149,6 +149,30 @@ public sealed class LobbyScriptTests : IDisposable
         Assert.Equal(record, state["again"]);
     }
 
+    [Fact]
+    public void A_battle_that_fails_to_start_leaves_no_battlefield_and_the_lobby_shows_the_error()
+    {
+        _rig.Drive(_lua.Activate());
+        LuaState state = _lua.GetLuaState()!;
+        GameObject lobby = GameObject.Find("Lobby")!;
+        // The battle root's template lacks its camera: the battle fails after the root was made.
+        state.DoString("""
+            local Shell = require "Lobby.Shell"
+            local find = Shell.Find
+            Shell.Find = function(root, path, class)
+              if path == "SceneCamera" then error("the template has no 'SceneCamera'") end
+              return find(root, path, class)
+            end
+            qv.facade:StartBattle()
+            """);
+        Assert.False(lobby.ActiveSelf);
+        StepUntil(() => lobby.ActiveSelf, "the failed battle did not give the lobby back");
+        Assert.StartsWith("Error: ", ResultText().Value);
+        Assert.Contains("SceneCamera", ResultText().Value);
+        Assert.Null(GameObject.Find("BattleRoot"));
+        Assert.Equal("Battle", GameObject.Find("Lobby")!.Transform.Find("Panel/BattleButton/Text")!.GameObject.GetComponent<Text>()!.Value);
+    }
+
     [Theory]
     [InlineData("", "no record to replay")]
     [InlineData("abc", "not Base64")]

@@ -113,52 +113,65 @@ end
 function BattleManager:Run(params, replayCommands)
   local loader, data, config = self:Services()
   local resources = Shell.Game():GetResourceManager()
-  local root = Shell.Instantiate(BattleManager.BattleRootPath, nil)
-  root.Name = "BattleRoot"
-  local backdrop = RunaEngine.GameObject.Find(BattleManager.SceneBackdrop)
-  if backdrop ~= nil then backdrop:SetActive(false) end
-
-  local pools = nLoom.Core.SpawnPools.SpawnPools.New()
-  local builders = Game.Base.GameObjectPools.GameObjectPoolBuilderFactory.New()
-  builders:Create(resources:GetBundler())
-  pools:Create(builders, nLoom.Core.SpawnPools.SpawnPoolsSetting.New())
-
-  -- The battle's sounds go to the scripts' audio player; the sample has none, so an empty player (every play
-  -- silent, as the adapter treats a missing function) serves.
-  local audio = Game.Battle.Adapter.BattleAudioPlayerAdapter.New()
-  audio:Create(Game.Base.Adapter.Audio.LuaAudioPlayerAdapter.New(Game.Base.LuaBridge.LuaInstanceBridge.New({})))
-
-  local context = Game.Battle.BattleContext.New()
-  for key, value in pairs(params) do context[key] = value end
-  context.ReplayMode = replayCommands ~= nil
-  context.ReplayData = replayCommands
-  context.DataReader = data
-  context.ConfigReader = config
-  context.Bundler = resources:GetBundler()
-  context.SpawnPools = pools
-  context.AudioPlayer = audio
-  context.ViewConfigsData = BattleManager.ViewSettings
-  context.SceneCamera = Shell.Find(root, "SceneCamera", RunaEngine.Camera)
-  context.CameraRoot = Shell.Find(root, "CameraRoot")
-  context.HUDRoot = Shell.Find(root, "HUDRoot")
-
-  local service = Game.Battle.BattleService.New()
-  self.service = service
+  -- What is made on the way is kept here, so that a battle failing at any step takes all of it down again and
+  -- gives the backdrop back.
+  local made = {}
   local ok, err = pcall(function()
+    local root = Shell.Instantiate(BattleManager.BattleRootPath, nil)
+    made.root = root
+    root.Name = "BattleRoot"
+    local backdrop = RunaEngine.GameObject.Find(BattleManager.SceneBackdrop)
+    if backdrop ~= nil then
+      backdrop:SetActive(false)
+      made.backdrop = backdrop
+    end
+
+    local pools = nLoom.Core.SpawnPools.SpawnPools.New()
+    local builders = Game.Base.GameObjectPools.GameObjectPoolBuilderFactory.New()
+    made.builders = builders
+    builders:Create(resources:GetBundler())
+    made.pools = pools
+    pools:Create(builders, nLoom.Core.SpawnPools.SpawnPoolsSetting.New())
+
+    -- The battle's sounds go to the scripts' audio player; the sample has none, so an empty player (every play
+    -- silent, as the adapter treats a missing function) serves.
+    local audio = Game.Battle.Adapter.BattleAudioPlayerAdapter.New()
+    made.audio = audio
+    audio:Create(Game.Base.Adapter.Audio.LuaAudioPlayerAdapter.New(Game.Base.LuaBridge.LuaInstanceBridge.New({})))
+
+    local context = Game.Battle.BattleContext.New()
+    for key, value in pairs(params) do context[key] = value end
+    context.ReplayMode = replayCommands ~= nil
+    context.ReplayData = replayCommands
+    context.DataReader = data
+    context.ConfigReader = config
+    context.Bundler = resources:GetBundler()
+    context.SpawnPools = pools
+    context.AudioPlayer = audio
+    context.ViewConfigsData = BattleManager.ViewSettings
+    context.SceneCamera = Shell.Find(root, "SceneCamera", RunaEngine.Camera)
+    context.CameraRoot = Shell.Find(root, "CameraRoot")
+    context.HUDRoot = Shell.Find(root, "HUDRoot")
+
+    local service = Game.Battle.BattleService.New()
+    self.service = service
+    made.service = service
     service:Create(context, loader, false)
     service:Start()
     while not service:IsBattleEnded() do coroutine.step() end
     coroutine.wait(BattleManager.EndLinger)
   end)
-  local ended = ok and service:GetBattleResult() or nil
+  local ended = ok and made.service:GetBattleResult() or nil
   self.service = nil
-  service:Stop()
-  service:Destroy()
-  pools:Destroy()
-  builders:Destroy()
-  audio:Destroy()
-  RunaEngine.EngineObject.Destroy(root)
-  if backdrop ~= nil then backdrop:SetActive(true) end
+  if made.service ~= nil then
+    made.service:Stop()
+    made.service:Destroy()
+  end
+  if made.pools ~= nil then made.pools:Destroy() end
+  if made.builders ~= nil then made.builders:Destroy() end
+  if made.audio ~= nil then made.audio:Destroy() end
+  if made.root ~= nil then RunaEngine.EngineObject.Destroy(made.root) end
+  if made.backdrop ~= nil then made.backdrop:SetActive(true) end
   if not ok then error(err, 0) end
 
   local reflect = Platform.Lua.LuaReflection
