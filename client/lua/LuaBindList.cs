@@ -175,6 +175,14 @@ public static class LuaBindList
         typeof(EventPropagation),
         typeof(UIFocusedControl),
 
+        // The tile map library of the level scripts.
+        typeof(global::MapInfoEditor.Runtime.PathData),
+        typeof(global::MapInfoEditor.Runtime.TileData),
+        typeof(global::MapInfoEditor.Runtime.TileInfo),
+        typeof(global::MapInfoEditor.Runtime.TileInfoBehaviour),
+        typeof(global::MapInfoEditor.Runtime.TileType),
+        typeof(global::MapInfoEditor.Runtime.TileDef),
+
         // The platform SDK's script entry.
         typeof(OrbiApi),
         typeof(OrbiCallBackEventDef),

@@ -32,6 +32,10 @@ public sealed class LuaBindListTests
             // A closed generic base of a listed class, bound with it.
             ("nLoom.Core.Base.BaseObject_BattleContext_AssemblyLoader_Boolean ~= nil", true),
             ("typeof(RunaEngine.GameObject) == typeof(RunaEngine.GameObject)", true),
+            // The tile map library the level scripts edit maps with.
+            ("MapInfoEditor.Runtime.TileDef.DefaultTileCols", 6.0),
+            ("tostring(typeof(MapInfoEditor.Runtime.TileInfoBehaviour))", "MapInfoEditor.Runtime.TileInfoBehaviour"),
+            ("MapInfoEditor.Runtime.TileInfo ~= nil and MapInfoEditor.Runtime.TileData ~= nil and MapInfoEditor.Runtime.PathData ~= nil and MapInfoEditor.Runtime.TileType ~= nil", true),
             ("tostring(typeof(Game.GameConfig))", "Game.GameConfig"),
             // Not listed: the application's file list, the battle's model, the runtime's reflection and files.
             ("Game.Lua.LuaFileList", null),
