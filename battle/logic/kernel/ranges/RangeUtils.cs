@@ -99,7 +99,7 @@ public static class RangeUtils
 
         public bool Overlaps(FixedVector target, FixedPoint radius)
         {
-            if (FixedVector.Distance(_origin, target) > _reach + radius)
+            if (FixedVector.IsFartherThan(_origin, target, _reach + radius))
             {
                 return false;
             }
