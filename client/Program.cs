@@ -37,9 +37,11 @@ internal static class Program
         }
 
         string layerTable = Path.Combine(AppContext.BaseDirectory, "settings", "layers.json");
-        // The start scene "Hotfix" loads inside Initialize: the types its content names are registered first.
+        // The start scene "Hotfix" loads inside Initialize, and scene "Game" after it: the types their content
+        // names are registered first.
         Hotfix.Resource.ResourceManager.RegisterTypes();
-        GameStandIn.AttachOnLoad();
+        // Without the developer tools the game runs without its console; the log file says so again at start-up.
+        if (GameTypes.Register(AppContext.BaseDirectory) == null) Console.Error.WriteLine("error: " + DevToolsAssembly.MissingHint);
         try
         {
             Engine.Initialize(new EngineOptions

@@ -1,13 +1,17 @@
 using System.Collections;
 using Game.Files;
+using Game.Lua;
 using Game.Resource;
 using nLoom.Core.Base;
+using nLoom.Core.Events;
+using RunaEngine;
 
 namespace Game;
 
 /// <summary>
-/// What the managers and the shell's windows need of the application object: its two configuration texts, the
-/// file and resource managers, and the way to quit.
+/// The application contract, through which the managers, the shell's windows and the scripts reach the
+/// application object: its two configuration texts, its event dispatcher and managers, its scene object, the
+/// Lua file list, the installed versions, the start-up progress report and the way to quit.
 /// </summary>
 public interface IGame
 {
@@ -15,9 +19,27 @@ public interface IGame
 
     GameSettings GetGameSettings();
 
+    IEventDispatcher GetEventDispatcher();
+
     IFileManager GetFileManager();
 
+    ILuaManager GetLuaManager();
+
     IResourceManager GetResourceManager();
+
+    /// <summary>The scene object that carries the application.</summary>
+    GameObject GetGameObject();
+
+    LuaFileList? LuaFileList { get; }
+
+    /// <summary>The installed engine version; null until start-up has read it.</summary>
+    string? EngineVersion { get; }
+
+    /// <summary>The installed assets version; null until start-up has read it.</summary>
+    string? AssetsVersion { get; }
+
+    /// <summary>Reports start-up progress (0 to 1); a routine the caller may wait for.</summary>
+    IEnumerator NotifyStartupProgress(float value);
 
     /// <summary>Asks the engine to quit the application.</summary>
     void QuitGame();

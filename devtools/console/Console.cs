@@ -9,7 +9,7 @@ namespace Game.Base.Console;
 /// The hidden debug console: a row of tab buttons, one panel per tab (index 0 the log panel) and a close button.
 /// Opened by the tap sequence, the error notice or the scripts; opening and closing only change its active state.
 /// </summary>
-public class Console : ConsoleBasePanel
+public class Console : ConsoleBasePanel, IGameConsole
 {
     private static Console? _instance;
 
@@ -66,6 +66,13 @@ public class Console : ConsoleBasePanel
             foreach (ConsoleBasePanel tab in _tabs) tab.GameSettings = value;
             base.GameSettings = value;
         }
+    }
+
+    /// <summary>Start-up's hand-over of the configuration and settings (before the first refresh).</summary>
+    void IGameConsole.SetConfig(GameConfig config, GameSettings settings)
+    {
+        GameConfig = config;
+        GameSettings = settings;
     }
 
     /// <summary>Shows the window with tab <paramref name="index"/> selected; null when no window exists.</summary>

@@ -9,7 +9,7 @@ namespace Game.Base.Console;
 /// console's log tab with the newest entry expanded. Entries may arrive on any thread; the notice shows on the
 /// main thread, at most one at a time, and only the newest entry waiting is shown.
 /// </summary>
-public class ErrorNotifier : ScriptBehaviour
+public class ErrorNotifier : ScriptBehaviour, IErrorNotifier
 {
     private readonly WaitRealSeconds _checkInterVal = new(0.2f);
     private readonly WaitRealSeconds _displayDuration = new(ConsoleSetting.NotifierDisplayDuration);

@@ -1,8 +1,10 @@
 using System.Collections;
 using Game.Base;
 using Game.Files;
+using Game.Lua;
 using Game.Resource;
 using Game.UI.Base;
+using nLoom.Core.Events;
 using nLoom.Core.FileSystems.Package;
 using nLoom.Core.Utils;
 using nLoom.UI;
@@ -33,7 +35,12 @@ public sealed class ShellFixture : IDisposable
 
     public string Persistent => Root + "/Persistent";
 
-    public EngineOptions Options => new() { DataPath = DataPath, PersistentDataPath = Persistent, FrameStep = 0.125f };
+    public EngineOptions Options => new()
+    {
+        DataPath = DataPath, PersistentDataPath = Persistent, FrameStep = 0.125f,
+        // The layer names the battle view puts its objects on.
+        LayerTablePath = Path.Combine(AppContext.BaseDirectory, "settings", "layers.json"),
+    };
 
     public void Dispose() => Directory.Delete(Root, recursive: true);
 }
@@ -194,6 +201,23 @@ public sealed class TestGame : ScriptBehaviour, IGame
     public IFileManager GetFileManager() => Files ?? throw new InvalidOperationException("no file manager");
 
     public IResourceManager GetResourceManager() => Resources ?? throw new InvalidOperationException("no resource manager");
+
+    public IEventDispatcher GetEventDispatcher() => throw new InvalidOperationException("no event dispatcher");
+
+    public ILuaManager GetLuaManager() => throw new InvalidOperationException("no Lua manager");
+
+    public GameObject GetGameObject() => GameObject;
+
+    public LuaFileList? LuaFileList => null;
+
+    public string? EngineVersion => null;
+
+    public string? AssetsVersion => null;
+
+    public IEnumerator NotifyStartupProgress(float value)
+    {
+        yield break;
+    }
 
     public void QuitGame() => Quits++;
 }

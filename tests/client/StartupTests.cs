@@ -1,6 +1,8 @@
 using System.Reflection;
 using Game.Tests.App;
 using nLoom.Core.FileSystems;
+using nLoom.Core.Loggers;
+using nLoom.Core.Loggers.Runa;
 using nLoom.Core.FileSystems.Package;
 using nLoom.Core.Utils;
 using Quarn.Tools.Pack;
@@ -12,12 +14,15 @@ namespace Game.Tests;
 /// <summary>
 /// The client's start from a data folder the pack tool wrote (built content in "content.vpk", the sample
 /// server folder, no network): scene "Hotfix" expands the shipped containers, finds the content current and
-/// hands over to the game's stand-in, which ends the updater; a second start expands nothing.
+/// hands over to the game, whose start-up ends the updater; a second start expands nothing.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class StartupTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("startup-tests-").FullName;
+
+    // The updater and the game open the process-wide logger with their formats; the earlier ones come back at the end.
+    private readonly (LogLevelDef Level, int Mask, string? Tags) _logger = (Logger.LogLevel, Logger.LogFormatMask, Logger.LogTagFormatter);
 
     private string Data => _root + "/Assets";
 
@@ -30,9 +35,14 @@ public sealed class StartupTests : IDisposable
         string built = _root + "/built";
         Directory.CreateDirectory(built + "/levels");
         File.WriteAllText(built + "/levels/first.level", "first level");
+        // The scripts the game's start-up runs last.
+        Directory.CreateDirectory(built + "/Assets/Lua");
+        File.WriteAllText(built + "/Assets/Lua/Main.lua", "function Main() end");
+        File.WriteAllText(built + "/" + StartupContent.BundleManifestFile, "{\"assets\":{},\"bundles\":{}}");
         Directory.CreateDirectory(Persistent);
         using (EngineTestHost.Start(new EngineOptions { DataPath = _root + "/scratch", PersistentDataPath = _root + "/scratch", StartScene = string.Empty }))
         {
+            Assert.NotNull(GameTypes.Register(AppContext.BaseDirectory));
             StartupContent.Write(new PackOptions(Data, SampleFolder(), built));
         }
     }
@@ -56,7 +66,7 @@ public sealed class StartupTests : IDisposable
     {
         ResetPathCaches();
         Hotfix.Resource.ResourceManager.RegisterTypes();
-        GameStandIn.AttachOnLoad();
+        GameTypes.Register(AppContext.BaseDirectory);
         using EngineTestHost host = EngineTestHost.Start(new EngineOptions { DataPath = Data, PersistentDataPath = Persistent });
         Assert.Equal("Hotfix", Scenes.GetActiveScene().Name);
         bool gameActive = false;
@@ -69,7 +79,12 @@ public sealed class StartupTests : IDisposable
             Thread.Sleep(1);
         }
 
-        Assert.NotNull(GameObject.Find("Game")!.GetComponent<GameStandIn>());
+        Game game = GameObject.Find("Game")!.GetComponent<Game>()!;
+        Assert.False(game.StartupRunning);
+        Assert.Null(game.StartupError);
+        Assert.False(StateSwitcher.Shared.Starting);
+        Assert.Equal(StartupContent.EngineVersion, game.EngineVersion);
+        Assert.NotNull(game.GameConsole);
         // The updater's localisation went with it; texts shown by the game must not reach the destroyed one.
         Assert.Null(nLoom.UI.UICustomSetting.Localization);
     }
@@ -99,6 +114,8 @@ public sealed class StartupTests : IDisposable
 
     public void Dispose()
     {
+        RunaLogger.Close();
+        (Logger.LogLevel, Logger.LogFormatMask, Logger.LogTagFormatter) = _logger;
         ResetPathCaches();
         Directory.Delete(_root, recursive: true);
     }

@@ -15,11 +15,14 @@ public sealed record PackOptions(string DataPath, string SamplePath, string? Con
 
 /// <summary>
 /// Writes the data folder the client starts from: the built-in scenes "Hotfix" (the start-up updater with its
-/// configuration, settings and texts) and "Game" (the game's scene), the updater's bundle, the shipped version
+/// configuration, settings and texts) and "Game" (the application object with its configuration, settings and
+/// console), the updater's bundle, the shipped version
 /// files and containers in the content root, and a sample server folder that the configuration reaches by
-/// "file:" addresses, so a machine without a server starts all the same. Main thread of a running engine.
+/// "file:" addresses, so a machine without a server starts all the same. Scene "Game" is made of the client's
+/// and the developer tools' components, which must be registered with the engine first (the pack tool loads
+/// them by file, see its "--game" argument). Main thread of a running engine.
 /// </summary>
-public static class StartupContent
+public static partial class StartupContent
 {
     public const string EngineVersion = "1.0.0";
     public const string AssetsVersion = "1.0.0";
@@ -52,8 +55,20 @@ public static class StartupContent
             Directory.CreateDirectory(dir);
         }
 
+        Font? Font() => options.FontPath != null ? RunaEngine.UI.Font.FromFile(options.FontPath) : null;
         var containers = new List<string>();
-        ContainerPacker.Pack([new PackSource(Path.Combine(sample, "settings"), "settings/")], Path.Combine(contentRoot, SampleContainer));
+        // The sample lobby's scripts and templates ship in the sample's container, its bundle manifest beside it.
+        string lobby = Path.Combine(data, "lobby.partial");
+        if (Directory.Exists(lobby)) Directory.Delete(lobby, recursive: true);
+        try
+        {
+            LobbyContent.Write(lobby, Path.Combine(contentRoot, BundleManifestFile), sample, Font());
+            ContainerPacker.Pack([new PackSource(Path.Combine(sample, "settings"), "settings/"), new PackSource(lobby, "")], Path.Combine(contentRoot, SampleContainer));
+        }
+        finally
+        {
+            Directory.Delete(lobby, recursive: true);
+        }
         containers.Add(SampleContainer);
         if (!string.IsNullOrEmpty(options.ContentPath))
         {
@@ -61,7 +76,6 @@ public static class StartupContent
             containers.Add(ContentContainer);
         }
 
-        Font? Font() => options.FontPath != null ? RunaEngine.UI.Font.FromFile(options.FontPath) : null;
         HotfixSample.Write(Path.Combine(contentRoot, Hotfix.Resource.ResourceManager.BundleFolder, HotfixSample.BundleName), Font());
         string shippedVersion = VersionJson(string.Empty);
         File.WriteAllText(Path.Combine(contentRoot, VersionFile), shippedVersion);
@@ -70,7 +84,9 @@ public static class StartupContent
         string serverUrl = new Uri(server + "/").AbsoluteUri.TrimEnd('/');
         WriteServer(server, serverUrl);
 
-        BundleBuilder builtin = Scenes(Config(serverUrl), Settings(containers), Font());
+        var luaFiles = new List<string>();
+        CollectLuaFiles(options, luaFiles);
+        BundleBuilder builtin = Scenes(Config(serverUrl), Settings(containers), GameConfig(serverUrl), GameSettings(containers), luaFiles.ToArray(), Font());
         BundleBuilder.WriteBuiltin(data, builtin);
     }
 
@@ -149,8 +165,8 @@ public static class StartupContent
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    /// <summary>The built-in bundle: the two scenes and the text assets scene "Hotfix" refers to.</summary>
-    private static BundleBuilder Scenes(string config, string settings, Font? font)
+    /// <summary>The built-in bundle: the two scenes, the text assets they refer to and the console template.</summary>
+    private static BundleBuilder Scenes(string config, string settings, string gameConfig, string gameSettings, string[] luaFiles, Font? font)
     {
         Hotfix.Resource.ResourceManager.RegisterTypes();
         var configAsset = new TextAsset(config) { Name = "HotfixConfig" };
@@ -166,17 +182,7 @@ public static class StartupContent
         hotfix.Root.GetComponent<LocalizationReader>()!.localization.Add(new LocalizationReader.LocalizationData { code = "en", data = english });
         GameObject events = PrefabBuilder.Template("EventSystem", typeof(EventSystem));
 
-        // The game's scene until the shell's start-up exists: a title on a plain background. The client gives
-        // its root the behaviour that reports the start-up to the updater.
-        GameObject game = PrefabBuilder.Template("Game");
-        GameObject gameUi = UiRoot(game, "UIRoot", 0);
-        HotfixSample.Stretch(Child(gameUi, "Background", typeof(Image))).GetComponent<Image>()!.Color = new Color(0.12f, 0.2f, 0.16f);
-        GameObject title = HotfixSample.Stretch(Child(gameUi, "Title", typeof(Text)));
-        Text text = title.GetComponent<Text>()!;
-        text.Value = "Game";
-        text.FontSize = 48;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Font = font;
+        GameSceneParts gameScene = BuildGameScene(gameConfig, gameSettings, luaFiles, font);
 
         var builtin = new BundleBuilder("builtin");
         if (font != null) builtin.Add("Assets/Fonts/Text.ttf", font);
@@ -184,8 +190,11 @@ public static class StartupContent
             .Add("Assets/Hotfix/HotfixConfig.json", configAsset)
             .Add("Assets/Hotfix/HotfixSettings.json", settingsAsset)
             .Add("Assets/Hotfix/Localization/en.json", english)
+            .Add(GameConfigAsset, gameScene.Config)
+            .Add(GameSettingsAsset, gameScene.Settings)
+            .Add(ConsoleTemplate, gameScene.Console)
             .AddScene(HotfixScene, hotfix.Root, events)
-            .AddScene(GameScene, game);
+            .AddScene(GameScene, gameScene.Roots);
     }
 
     // A full-screen overlay canvas on a 1280 × 720 layout that takes pointer events.

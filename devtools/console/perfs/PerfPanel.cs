@@ -244,7 +244,7 @@ public class PerfPanel : ConsoleBasePanel
         };
         collector.AddRootTypes(typeof(SpawnPools), typeof(ObjectPoolManager), typeof(RunaFileSystemManager));
         collector.AddRootTypes(typeof(LuaClient));
-        collector.AddRootTypes(typeof(BattleService), typeof(BattleDataReaderAdapter), typeof(BattleConfigReaderInitializerAdapter));
+        collector.AddRootTypes(typeof(global::Game.Game), typeof(BattleService), typeof(BattleDataReaderAdapter), typeof(BattleConfigReaderInitializerAdapter));
         foreach (string section in SnapshotSections) collector.SetMinimumItemSize(section, 1);
         // The notice is drawn in this frame; the walk, which holds the main thread, starts in the next.
         if (_snapshotTips != null) _snapshotTips.Value = TakingSnapshot;

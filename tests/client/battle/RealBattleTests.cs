@@ -63,7 +63,7 @@ public sealed class RealBattleTests
             program.Find(ModuleRegistry.BattleComModule)!, program.Find(ModuleRegistry.BattleLogicModule)!,
             FakeModules.Registry().Find(ModuleRegistry.BattleViewModule)!, program.Find(ModuleRegistry.SkillProtoModelModule)!,
         ]);
-        var host = new Game.Battle.BattleService();
+        var host = new global::Game.Battle.BattleService();
         host.Create(context, new AssemblyLoader(modules), false);
         try
         {

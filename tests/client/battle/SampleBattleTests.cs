@@ -83,7 +83,7 @@ public sealed class SampleBattleTests : IDisposable
             context.Bundler = shapes.Bundler;
         }
 
-        var host = new Game.Battle.BattleService();
+        var host = new global::Game.Battle.BattleService();
         host.Create(context, new AssemblyLoader(modules), false);
         try
         {

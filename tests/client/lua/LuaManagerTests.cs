@@ -8,7 +8,7 @@ using Platform.Lua;
 
 namespace Game.Tests.Lua;
 
-[Collection(Game.Tests.App.EngineCollection.Name)]
+[Collection(global::Game.Tests.App.EngineCollection.Name)]
 public sealed class LuaManagerTests : IDisposable
 {
     private readonly List<Logger.LogContext> _logs = new();

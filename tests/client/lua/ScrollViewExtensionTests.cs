@@ -6,7 +6,7 @@ using RunaEngine.Testing;
 
 namespace Game.Tests.Lua;
 
-[Collection(Game.Tests.App.EngineCollection.Name)]
+[Collection(global::Game.Tests.App.EngineCollection.Name)]
 public sealed class ScrollViewExtensionTests
 {
     /// <summary>Keeps the callbacks the view is initialised with, without laying anything out.</summary>

@@ -4,7 +4,7 @@ using RunaEngine.Testing;
 
 namespace Game.Tests.UI;
 
-[Collection(Game.Tests.App.EngineCollection.Name)]
+[Collection(global::Game.Tests.App.EngineCollection.Name)]
 public sealed class FashionItemCellTests
 {
     [Theory]

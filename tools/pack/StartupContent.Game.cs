@@ -1,0 +1,168 @@
+using System.Reflection;
+using RunaEngine;
+using RunaEngine.Authoring;
+using RunaEngine.UI;
+using Quarn.Sample.Hotfix;
+
+namespace Quarn.Tools.Pack;
+
+public static partial class StartupContent
+{
+    public const string GameConfigAsset = "Assets/Game/GameConfig.json";
+    public const string GameSettingsAsset = "Assets/Game/GameSettings.json";
+    public const string ConsoleTemplate = "Assets/Game/Console/Console.prefab";
+
+    /// <summary>The bundle manifest the shell's resource manager reads; the content brings it.</summary>
+    public const string BundleManifestFile = "bundles.json";
+
+    // The components of scene "Game", named as content names them: they live in assemblies the pack tool
+    // loads by file (the client's and the developer tools'), which cannot be references of a tool that the
+    // client's own build runs.
+    private const string GameType = "Game.Game";
+    private const string GameEventDispatcherType = "Game.GameEventDispatcher";
+    private const string ConsoleType = "Game.Base.Console.Console";
+    private const string ErrorNotifierType = "Game.Base.Console.ErrorNotifier";
+    private const string GestureMonitorType = "Game.Base.Console.GestureMonitor";
+    private const string ButtonType = "nLoom.UI.UIButton";
+
+    /// <summary>The console draws over the game and the updater.</summary>
+    public const int ConsoleSortingOrder = 1000;
+
+    /// <summary>The Lua files the start-up reads ahead; the lobby content adds its own here.</summary>
+    static partial void CollectLuaFiles(PackOptions options, List<string> luaFiles);
+
+    private sealed record GameSceneParts(TextAsset Config, TextAsset Settings, GameObject Console, GameObject[] Roots);
+
+    /// <summary>
+    /// The game's configuration: a development build (release 0: error notice and debug gestures on) without
+    /// crash reporting or push, against the sample platform service.
+    /// </summary>
+    private static string GameConfig(string serverUrl) => Json(w =>
+    {
+        w.WriteNumber("verbose", 2);
+        w.WriteNumber("release", 0);
+        w.WriteNumber("os", 1);
+        w.WriteString("language", "en");
+        w.WriteNumber("environment", 0);
+        w.WriteString("platformUrl", serverUrl);
+        w.WriteString("platformUrlPreRelease", serverUrl);
+        w.WriteBoolean("enableExternalVpk", false);
+        w.WriteBoolean("enableCompletedExternalVpk", false);
+        w.WriteBoolean("enableDecompress", true);
+        w.WriteBoolean("enablePush", false);
+        w.WriteString("crashReportAppId", string.Empty);
+        w.WriteBoolean("useLoginSDK", false);
+        w.WriteString("channel", "desktop");
+        w.WriteString("traceReportSalt", SampleTraceReportSalt);
+    });
+
+    /// <summary>The game's settings: the directories and files the updater uses, the shipped packages and the bundle manifest.</summary>
+    private static string GameSettings(IEnumerable<string> containers) => Json(w =>
+    {
+        w.WriteNumber("frameRate", 60);
+        w.WriteString("clientVersionCmd", VersionCommand);
+        w.WriteString("cdnHotfixDir", "hotfix");
+        w.WriteString("persistentHotfixDir", "hotfix");
+        w.WriteString("persistentLogsDir", "logs");
+        w.WriteString("versionManifest", VersionFile);
+        w.WriteString("assetsManifest", ManifestFile);
+        w.WriteString("bundleManifest", BundleManifestFile);
+        w.WriteStartArray("vpkFiles");
+        foreach (string name in containers) w.WriteStringValue(name);
+        w.WriteEndArray();
+        w.WriteString("externalVpkPersistentDir", "external");
+        w.WriteString("externalVpkCdnDir", "external");
+        w.WriteString("externalVpkVersionFile", VersionFile);
+        w.WriteString("externalVpkManifestFile", ManifestFile);
+        w.WriteString("completedExternalVpkPersistentDir", "completed");
+        w.WriteString("completedExternalVpkVersionFile", VersionFile);
+        w.WriteString("completedExternalVpkManifestFile", ManifestFile);
+        w.WriteString("decompressPersistentDir", "decompress");
+        w.WriteString("applicationEnvironmentKey", "desktop");
+        w.WriteString("platformServerPreReleasePrefKey", Hotfix.Hotfix.HotfixServerPreReleasePrefKey);
+    });
+
+    /// <summary>
+    /// Scene "Game": the root "Game" with the application object (its texts, Lua file list and console
+    /// template), the object that raises the application's pause and focus events, and a plain background.
+    /// </summary>
+    private static GameSceneParts BuildGameScene(string config, string settings, string[] luaFiles, Font? font)
+    {
+        var configAsset = new TextAsset(config) { Name = "GameConfig" };
+        var settingsAsset = new TextAsset(settings) { Name = "GameSettings" };
+        GameObject console = BuildConsoleTemplate(font);
+
+        GameObject game = PrefabBuilder.Template("Game", ContentType(GameType));
+        Component app = game.GetComponent(ContentType(GameType))!;
+        SetField(app, "_configAsset", configAsset);
+        SetField(app, "_settingAsset", settingsAsset);
+        SetField(app, "_luaFileList", luaFiles);
+        SetField(app, "_consoleTemplate", console);
+
+        GameObject events = PrefabBuilder.Template("GameEventDispatcher", ContentType(GameEventDispatcherType));
+        GameObject background = PrefabBuilder.Template("Background", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
+        HotfixSample.Stretch(Child(background, "Color", typeof(Image))).GetComponent<Image>()!.Color = new Color(0.12f, 0.2f, 0.16f);
+        // The game's own event system: the updater's goes with its scene.
+        GameObject eventSystem = PrefabBuilder.Template("EventSystem", typeof(RunaEngine.EventSystems.EventSystem));
+        return new GameSceneParts(configAsset, settingsAsset, console, [game, events, background, eventSystem]);
+    }
+
+    /// <summary>
+    /// The debug console: its window (hidden until opened, a close button and no tabs yet), the error notice
+    /// and the monitor of the opening tap sequence, which sits beside the window so it runs while that is hidden.
+    /// </summary>
+    internal static GameObject BuildConsoleTemplate(Font? font)
+    {
+        GameObject root = PrefabBuilder.Template("Console");
+        GameObject canvas = UiRoot(root, "Canvas", ConsoleSortingOrder);
+
+        GameObject window = HotfixSample.Stretch(Child(canvas, "Window", typeof(Image), ContentType(ConsoleType)));
+        window.GetComponent<Image>()!.Color = new Color(0f, 0f, 0f, 0.85f);
+        GameObject close = Child(window, "Close", typeof(Image), ContentType(ButtonType));
+        var closeRect = (RectTransform)close.Transform;
+        closeRect.AnchorMin = closeRect.AnchorMax = closeRect.Pivot = new Vector2(1, 1);
+        closeRect.SizeDelta = new Vector2(120, 48);
+        Label(close, "Close", 24, font);
+        SetField(window.GetComponent(ContentType(ConsoleType))!, "_btnClose", close.GetComponent(ContentType(ButtonType)));
+
+        GameObject notifier = Child(canvas, "ErrorNotifier", ContentType(ErrorNotifierType));
+        var notifierRect = (RectTransform)notifier.Transform;
+        notifierRect.AnchorMin = new Vector2(0, 1);
+        notifierRect.AnchorMax = new Vector2(1, 1);
+        notifierRect.Pivot = new Vector2(0.5f, 1);
+        notifierRect.SizeDelta = new Vector2(0, 40);
+        GameObject notice = HotfixSample.Stretch(Child(notifier, "Notice", typeof(Image)));
+        notice.GetComponent<Image>()!.Color = new Color(0.6f, 0.1f, 0.1f, 0.9f);
+        notice.SetActive(false);
+        Text content = Label(notice, "Content", 20, font);
+        Component errorNotifier = notifier.GetComponent(ContentType(ErrorNotifierType))!;
+        SetField(errorNotifier, "_root", notice);
+        SetField(errorNotifier, "_content", content);
+
+        PrefabBuilder.Child(root, "GestureMonitor", ContentType(GestureMonitorType));
+        return root;
+    }
+
+    private static Text Label(GameObject parent, string value, int size, Font? font)
+    {
+        Text text = HotfixSample.Stretch(Child(parent, "Text", typeof(Text))).GetComponent<Text>()!;
+        text.Value = value;
+        text.FontSize = size;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Font = font;
+        return text;
+    }
+
+    /// <summary>A component type that content names; it must have been registered (the pack tool's "--game").</summary>
+    private static Type ContentType(string name) =>
+        TypeRegistry.Resolve(name)
+        ?? throw new InvalidDataException($"the component type {name} of scene \"Game\" is not registered: load the client's and the developer tools' assemblies first (the pack tool's --game folder)");
+
+    /// <summary>Sets a stored field of a component whose type the tool knows only by name.</summary>
+    private static void SetField(Component component, string name, object? value)
+    {
+        FieldInfo field = component.GetType().GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            ?? throw new InvalidDataException($"{component.GetType().FullName} has no field {name}: the pack tool and the client are out of step");
+        field.SetValue(component, value);
+    }
+}
