@@ -11,6 +11,8 @@ public static class GameTypes
     {
         TypeRegistry.Register(typeof(Game).Assembly);
         TypeRegistry.Register(typeof(nLoom.UI.UIText).Assembly);
+        // The battle's scene objects (camera rig, avatars) carry the battle view's behaviours.
+        TypeRegistry.Register(typeof(global::Game.Battle.Toolset.BattleCameraBehaviour).Assembly);
         return DevToolsAssembly.LoadAndRegister(applicationFolder);
     }
 }

@@ -1,3 +1,4 @@
+using Game.Base.Adapter.Audio;
 using nLoom.Core.Loggers;
 using Platform.Lua;
 
@@ -9,7 +10,7 @@ namespace Game.Base.LuaBridge;
 /// line, a result of the wrong kind the type's default; an error raised by the Lua function reaches the caller
 /// as <see cref="LuaException"/> with its traceback.
 /// </summary>
-public abstract class LuaBridge
+public abstract class LuaBridge : ILuaObjectCaller
 {
     protected readonly LuaState? _luaState;
     protected readonly string? _classPath;
@@ -403,6 +404,20 @@ public abstract class LuaBridge
         object?[] bound = handler.CallAll(instance, target);
         if (bound.Length == 0 || bound[0] is not LuaFunction call) return;
         using (call) call.CallAll(args);
+    }
+
+    /// <summary>
+    /// The shell's untyped call (the audio adapter's): the object's function with the object first, giving its first
+    /// result; null without the object, the function or a result.
+    /// </summary>
+    object? ILuaObjectCaller.LuaCall(string functionName, params object?[] args)
+    {
+        LuaTable? instance = GetLuaInstance();
+        if (instance == null) return null;
+        using LuaFunction? function = instance.GetLuaFunction(functionName);
+        if (function == null) return null;
+        object?[] results = function.CallAll([instance, .. args]);
+        return results.Length > 0 ? results[0] : null;
     }
 
     public LuaFunction? GetCoroutineHandler() => GetCoroutineHandler(_luaState ?? GetLuaInstance()?.State);

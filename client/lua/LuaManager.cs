@@ -150,9 +150,12 @@ public sealed class LuaManager : BaseObject<ILuaGame>, ILuaManager
         if (_client != null) _client.DetachProfiler();
     }
 
+#if DEBUG
+    // Crash-reporting test hooks: compiled into development builds only, so release scripts cannot crash the client.
     public void CrashReportTest1() => throw new NullReferenceException("crash report test");
 
     public void CrashReportTest2() => Logger.Fatal(LogTagDef.Lua, new NotSupportedException("crash report test"));
+#endif
 
     /// <summary>The script client on the application's scene object: initialisation (worker) and start (main thread) are separate steps.</summary>
     public sealed class CustomLuaClient : LuaClient

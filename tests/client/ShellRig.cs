@@ -35,7 +35,12 @@ public sealed class ShellFixture : IDisposable
 
     public string Persistent => Root + "/Persistent";
 
-    public EngineOptions Options => new() { DataPath = DataPath, PersistentDataPath = Persistent, FrameStep = 0.125f };
+    public EngineOptions Options => new()
+    {
+        DataPath = DataPath, PersistentDataPath = Persistent, FrameStep = 0.125f,
+        // The layer names the battle view puts its objects on.
+        LayerTablePath = Path.Combine(AppContext.BaseDirectory, "settings", "layers.json"),
+    };
 
     public void Dispose() => Directory.Delete(Root, recursive: true);
 }

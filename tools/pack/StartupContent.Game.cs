@@ -102,7 +102,9 @@ public static partial class StartupContent
         GameObject events = PrefabBuilder.Template("GameEventDispatcher", ContentType(GameEventDispatcherType));
         GameObject background = PrefabBuilder.Template("Background", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
         HotfixSample.Stretch(Child(background, "Color", typeof(Image))).GetComponent<Image>()!.Color = new Color(0.12f, 0.2f, 0.16f);
-        return new GameSceneParts(configAsset, settingsAsset, console, [game, events, background]);
+        // The game's own event system: the updater's goes with its scene.
+        GameObject eventSystem = PrefabBuilder.Template("EventSystem", typeof(RunaEngine.EventSystems.EventSystem));
+        return new GameSceneParts(configAsset, settingsAsset, console, [game, events, background, eventSystem]);
     }
 
     /// <summary>

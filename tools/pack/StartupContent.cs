@@ -55,8 +55,20 @@ public static partial class StartupContent
             Directory.CreateDirectory(dir);
         }
 
+        Font? Font() => options.FontPath != null ? RunaEngine.UI.Font.FromFile(options.FontPath) : null;
         var containers = new List<string>();
-        ContainerPacker.Pack([new PackSource(Path.Combine(sample, "settings"), "settings/")], Path.Combine(contentRoot, SampleContainer));
+        // The sample lobby's scripts and templates ship in the sample's container, its bundle manifest beside it.
+        string lobby = Path.Combine(data, "lobby.partial");
+        if (Directory.Exists(lobby)) Directory.Delete(lobby, recursive: true);
+        try
+        {
+            LobbyContent.Write(lobby, Path.Combine(contentRoot, BundleManifestFile), sample, Font());
+            ContainerPacker.Pack([new PackSource(Path.Combine(sample, "settings"), "settings/"), new PackSource(lobby, "")], Path.Combine(contentRoot, SampleContainer));
+        }
+        finally
+        {
+            Directory.Delete(lobby, recursive: true);
+        }
         containers.Add(SampleContainer);
         if (!string.IsNullOrEmpty(options.ContentPath))
         {
@@ -64,7 +76,6 @@ public static partial class StartupContent
             containers.Add(ContentContainer);
         }
 
-        Font? Font() => options.FontPath != null ? RunaEngine.UI.Font.FromFile(options.FontPath) : null;
         HotfixSample.Write(Path.Combine(contentRoot, Hotfix.Resource.ResourceManager.BundleFolder, HotfixSample.BundleName), Font());
         string shippedVersion = VersionJson(string.Empty);
         File.WriteAllText(Path.Combine(contentRoot, VersionFile), shippedVersion);

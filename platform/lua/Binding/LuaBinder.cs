@@ -61,7 +61,21 @@ internal sealed class LuaBinder(LuaState s)
             if (!_metatables.ContainsKey(t) && !IsStatic(t) && !t.IsEnum) _metatables[t] = BuildMetatable(t, members: true);
         }
         foreach (Type t in all) BuildClassTable(t);
+        s.RegisterFunction("typeof", (st, L, n) =>
+        {
+            // A class table's metatable keeps the index of its type, where scripts' field reads do not reach; the
+            // type itself is pushed only when asked for, so the state holds no type objects of its own.
+            if (lua_type(L, 1) != LUA_TTABLE || lua_getmetatable(L, 1) == 0) throw new LuaException("typeof needs a bound class");
+            LuaStrings.RawGetField(L, -1, TypeKey);
+            if (lua_type(L, -1) != LUA_TNUMBER) throw new LuaException("typeof needs a bound class");
+            st.PushAny(L, _classTypes[(int)lua_tonumber(L, -1)]);
+            return 1;
+        });
     }
+
+    private readonly List<Type> _classTypes = new();
+
+    private const string TypeKey = "__type";
 
     /// <summary>The metatable for objects of runtime type <paramref name="t"/>: that of the nearest bound class.</summary>
     public int MetatableFor(Type t)
@@ -273,6 +287,9 @@ internal sealed class LuaBinder(LuaState s)
         s.Call(4, 2);
         LuaStrings.RawSetField(L, -3, "__newindex");
         LuaStrings.RawSetField(L, -2, "__index");
+        lua_pushinteger(L, _classTypes.Count);
+        _classTypes.Add(t);
+        LuaStrings.RawSetField(L, -2, TypeKey);
         lua_setmetatable(L, table);
         lua_settop(L, top);
     }
