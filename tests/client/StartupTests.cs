@@ -123,17 +123,20 @@ public sealed class StartupTests : IDisposable
         Assert.False(Directory.Exists(Expanded + Hotfix.Decompressor.StagingSuffix));
     }
 
-    [Fact]
-    public void A_return_to_the_updater_runs_the_whole_start_up_again_and_keeps_writing_the_first_log_file()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_return_to_the_updater_runs_the_whole_start_up_again_and_keeps_writing_the_first_log_file(bool clearCache)
     {
         Start((host, game) =>
         {
             string[] logs = Directory.GetFiles(Persistent + "/logs");
             Assert.Single(logs);
+            DateTime expandedAt = File.GetLastWriteTimeUtc(Expanded + "/content.vpk");
             // A second later the log file name would change, were the logger opened anew.
             Thread.Sleep(1100);
 
-            game.SwitchToHotfix();
+            game.SwitchToHotfix(clearCache);
 
             Assert.True(host.Until(() => Scenes.GetActiveScene().Name == "Hotfix", 200), "the switch did not reach scene Hotfix");
             Assert.True(game == null, "the first game went with its scene");
@@ -141,6 +144,8 @@ public sealed class StartupTests : IDisposable
             Assert.NotSame(game, second);
             Assert.True(host.Until(() => !StateSwitcher.Shared.Unloading, 200));
             Assert.Equal(logs, Directory.GetFiles(Persistent + "/logs"));
+            // An emptied cache is expanded again by the updater; a kept one is used as it is.
+            Assert.Equal(clearCache, File.GetLastWriteTimeUtc(Expanded + "/content.vpk") != expandedAt);
             RunaLogger.Close();
             string log = File.ReadAllText(logs[0]);
             Assert.Equal(2, log.Split("Game start..").Length - 1);
