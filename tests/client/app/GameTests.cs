@@ -424,6 +424,19 @@ public sealed class GameStartupTests(ShellFixture fixture)
     }
 
     [Fact]
+    public void Every_vibration_request_reaches_the_device_and_then_warns_that_the_desktop_has_none()
+    {
+        using var rig = new GameRig(fixture);
+        int before = Handheld.VibrationRequests;
+
+        HandheldUtils.Vibrate();
+        HandheldUtils.Vibrate();
+
+        Assert.Equal(before + 2, Handheld.VibrationRequests);
+        Assert.Equal(2, rig.EngineCount("PC端不支持设备震动"));
+    }
+
+    [Fact]
     public void Closing_the_start_up_window_without_one_does_nothing()
     {
         using var rig = new GameRig(fixture);
