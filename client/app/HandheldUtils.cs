@@ -1,6 +1,6 @@
 using RunaEngine;
 
-namespace Game;
+namespace Game.Utils;
 
 /// <summary>Device helpers the scripts reach.</summary>
 public static class HandheldUtils

@@ -167,6 +167,7 @@ public static class LuaBindList
         typeof(BattleResultTextAnim),
         typeof(ScrollCircle),
         typeof(ChapterStageInfo),
+        typeof(global::Game.Utils.HandheldUtils),
         typeof(AccelerativeCamera),
         typeof(KelControlProperties),
         typeof(KelControlImageProperties),

@@ -25,6 +25,7 @@ public sealed class LuaBindListTests
         [
             ("tostring(typeof(Game.Game))", "Game.Game"),
             ("Game.GameConfig ~= nil and Game.GameConfig.New() ~= nil", true),
+            ("Game.Utils.HandheldUtils ~= nil", true),
             ("Game.Battle.BattleService ~= nil and Game.Battle.BattleContext.New() ~= nil", true),
             // A nested class under its outer class.
             ("Game.Base.GameObjectPools.GameObjectPoolBuilder.CustomLoadAsyncRequest ~= nil", true),
