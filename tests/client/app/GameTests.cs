@@ -429,8 +429,8 @@ public sealed class GameStartupTests(ShellFixture fixture)
         using var rig = new GameRig(fixture);
         int before = Handheld.VibrationRequests;
 
-        HandheldUtils.Vibrate();
-        HandheldUtils.Vibrate();
+        global::Game.Utils.HandheldUtils.Vibrate();
+        global::Game.Utils.HandheldUtils.Vibrate();
 
         Assert.Equal(before + 2, Handheld.VibrationRequests);
         Assert.Equal(2, rig.EngineCount("PC端不支持设备震动"));
