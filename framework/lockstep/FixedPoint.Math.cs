@@ -28,6 +28,28 @@ public partial struct FixedPoint
         return new FixedPoint(xl < 1L << 62 ? (long)RoundedRoot((ulong)xl) : DigitByDigitSqrt((ulong)xl));
     }
 
+    /// <summary>
+    /// Whether <c>Sqrt(x) &gt; bound</c>, without taking the root where the rounded root has a closed test: below
+    /// 2^62 raw the root is round(sqrt(n)) with n = raw × 2^32, and that exceeds a bound b ≥ 0 exactly when
+    /// n &gt; b(b + 1). Other arguments (and a negative x, which raises) go through <see cref="Sqrt"/>.
+    /// </summary>
+    public static bool SqrtExceeds(FixedPoint x, FixedPoint bound)
+    {
+        long xl = x._serializedValue;
+        if (xl < 0 || xl >= 1L << 62)
+        {
+            return Sqrt(x) > bound;
+        }
+
+        long b = bound._serializedValue;
+        if (b < 0)
+        {
+            return true;
+        }
+
+        return ((UInt128)(ulong)xl << FRACTIONAL_PLACES) > (UInt128)(ulong)b * ((ulong)b + 1);
+    }
+
     /// <summary>round(sqrt(raw × 2^32)) for raw below 2^62, exact whatever the estimate's rounding.</summary>
     private static ulong RoundedRoot(ulong raw)
     {

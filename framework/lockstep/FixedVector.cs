@@ -115,6 +115,10 @@ public struct FixedVector : IEquatable<FixedVector>
 
     public static FixedPoint Distance(FixedVector a, FixedVector b) => FixedPoint.Sqrt(DistanceSquare(a, b));
 
+    /// <summary>Whether <c>Distance(a, b) &gt; distance</c>, mostly without taking the root.</summary>
+    public static bool IsFartherThan(FixedVector a, FixedVector b, FixedPoint distance) =>
+        FixedPoint.SqrtExceeds(DistanceSquare(a, b), distance);
+
     /// <summary>
     /// One reciprocal of the length, then three products. No test for a zero or tiny vector: the zero vector
     /// stays zero and a vector whose squared length rounds to 0 comes back negated.

@@ -61,14 +61,24 @@ public sealed class StartupTests : IDisposable
     private static void ResetPathCaches() =>
         typeof(PathUtils).GetMethod("ResetCaches", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
 
-    /// <summary>Starts the engine on the data folder as the client does and steps until scene "Hotfix" is gone.</summary>
-    private void Start()
+    /// <summary>
+    /// Starts the engine on the data folder as the client does and steps until scene "Hotfix" is gone;
+    /// <paramref name="then"/> runs on the started game before the engine stops.
+    /// </summary>
+    private void Start(Action<EngineTestHost, Game>? then = null)
     {
         ResetPathCaches();
         Hotfix.Resource.ResourceManager.RegisterTypes();
         GameTypes.Register(AppContext.BaseDirectory);
         using EngineTestHost host = EngineTestHost.Start(new EngineOptions { DataPath = Data, PersistentDataPath = Persistent });
         Assert.Equal("Hotfix", Scenes.GetActiveScene().Name);
+        Game game = WaitForGame(host);
+        then?.Invoke(host, game);
+    }
+
+    /// <summary>Steps until the game is the active scene and scene "Hotfix" is gone; the started game.</summary>
+    private static Game WaitForGame(EngineTestHost host)
+    {
         bool gameActive = false;
         DateTime end = DateTime.UtcNow.AddSeconds(30);
         while (!gameActive || Scenes.GetSceneByName("Hotfix").IsLoaded)
@@ -87,6 +97,7 @@ public sealed class StartupTests : IDisposable
         Assert.NotNull(game.GameConsole);
         // The updater's localisation went with it; texts shown by the game must not reach the destroyed one.
         Assert.Null(nLoom.UI.UICustomSetting.Localization);
+        return game;
     }
 
     [Fact]
@@ -110,6 +121,36 @@ public sealed class StartupTests : IDisposable
 
         Assert.Equal(expandedAt, File.GetLastWriteTimeUtc(Expanded + "/content.vpk"));
         Assert.False(Directory.Exists(Expanded + Hotfix.Decompressor.StagingSuffix));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_return_to_the_updater_runs_the_whole_start_up_again_and_keeps_writing_the_first_log_file(bool clearCache)
+    {
+        Start((host, game) =>
+        {
+            string[] logs = Directory.GetFiles(Persistent + "/logs");
+            Assert.Single(logs);
+            DateTime expandedAt = File.GetLastWriteTimeUtc(Expanded + "/content.vpk");
+            // A second later the log file name would change, were the logger opened anew.
+            Thread.Sleep(1100);
+
+            game.SwitchToHotfix(clearCache);
+
+            Assert.True(host.Until(() => Scenes.GetActiveScene().Name == "Hotfix", 200), "the switch did not reach scene Hotfix");
+            Assert.True(game == null, "the first game went with its scene");
+            Game second = WaitForGame(host);
+            Assert.NotSame(game, second);
+            Assert.True(host.Until(() => !StateSwitcher.Shared.Unloading, 200));
+            Assert.Equal(logs, Directory.GetFiles(Persistent + "/logs"));
+            // An emptied cache is expanded again by the updater; a kept one is used as it is.
+            Assert.Equal(clearCache, File.GetLastWriteTimeUtc(Expanded + "/content.vpk") != expandedAt);
+            RunaLogger.Close();
+            string log = File.ReadAllText(logs[0]);
+            Assert.Equal(2, log.Split("Game start..").Length - 1);
+            Assert.Contains("Switch to hotfix finished!", log);
+        });
     }
 
     public void Dispose()

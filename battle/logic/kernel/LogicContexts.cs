@@ -100,6 +100,9 @@ public class LogicContexts : Contexts
     {
     }
 
+    /// <summary>Whether an info line of the tag is written; a caller whose arguments cost to format asks first.</summary>
+    public bool WritesInfo(LogTag tag) => GetLogger().Writes(LogLevelDef.Info, tag);
+
     public void LogInfo(LogTag tag, string content, params object?[]? args) =>
         GetLogger().LogInfo(tag, content, 2, args);
 

@@ -156,9 +156,13 @@ public static partial class SkillUtils
                 ability = candidate;
                 targetId = target;
                 results.Add(SkillCastResult.NoError);
-                contexts.LogInfo(LogTagDef.SkillLogTag, "[{3}] Auto cast skill, skill id: {0}, skill level: {1}, caster: {2}",
-                    candidate.Id.ToString(CultureInfo.InvariantCulture), candidate.Level.ToString(CultureInfo.InvariantCulture),
-                    thingEntity.GetThingSummary(), contexts.GetClock().GetTime().ToStringEN3());
+                if (contexts.WritesInfo(LogTagDef.SkillLogTag))
+                {
+                    contexts.LogInfo(LogTagDef.SkillLogTag, "[{3}] Auto cast skill, skill id: {0}, skill level: {1}, caster: {2}",
+                        candidate.Id.ToString(CultureInfo.InvariantCulture), candidate.Level.ToString(CultureInfo.InvariantCulture),
+                        thingEntity.GetThingSummary(), contexts.GetClock().GetTime().ToStringEN3());
+                }
+
                 return true;
             }
 

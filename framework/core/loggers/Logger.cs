@@ -55,6 +55,9 @@ public static class Logger
         set => _level = value;
     }
 
+    /// <summary>Whether a line of the level is kept; callers test it before building a line that costs to build.</summary>
+    public static bool IsEnabled(LogLevelDef level) => level >= _level;
+
     public static int LogFormatMask
     {
         get => _logFormatMask;
@@ -219,7 +222,7 @@ public static class Logger
 
     private static void LogText(int skip, LogLevelDef level, LogTag tag, int formatMask, string text, object?[]? args)
     {
-        if (level < _level)
+        if (!IsEnabled(level))
         {
             return;
         }

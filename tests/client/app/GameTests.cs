@@ -174,6 +174,31 @@ public sealed class GameStartupTests(ShellFixture fixture)
     }
 
     [Fact]
+    public void Start_up_times_its_steps_and_each_manager_in_nested_sections()
+    {
+        using var rig = new GameRig(fixture);
+        Game game = rig.AddGame(GameRig.Config());
+
+        rig.RunStartup(game);
+
+        // Each section writes "label: time ms" when it closes, so the labels come in closing order (the Lua
+        // manager's own sections, indented further, are left out).
+        string[] closed;
+        lock (rig.Lines)
+        {
+            closed = rig.Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"#PerfProfile# \[PerfProfile::Unpin\] (.*): [\d,.]+ms$"))
+                .Where(m => m.Success).Select(m => m.Groups[1].Value)
+                .Where(label => !label.StartsWith("    ", StringComparison.Ordinal)).ToArray();
+        }
+
+        Assert.Equal(
+            ["  Initialize EventDispatcher", "  Initialize FileSystemManager", "  Initialize ResourceManager", "  Initialize UIManager",
+             "  Initialize LuaManager", "Game:InitManagers", "Game:Start", "  Activate FileManager", "  Activate ResourceManager",
+             "  Activate UIManager", "  Activate LuaManager", "Game:Activate", "Game Start finished"],
+            closed);
+    }
+
+    [Fact]
     public void A_progress_report_pauses_a_fifth_of_a_second_only_when_the_updater_is_there()
     {
         using (var rig = new GameRig(fixture))
@@ -396,6 +421,19 @@ public sealed class GameStartupTests(ShellFixture fixture)
         rig.Host.Step();
 
         Assert.Equal(["pause True", "focus False"], seen);
+    }
+
+    [Fact]
+    public void Every_vibration_request_reaches_the_device_and_then_warns_that_the_desktop_has_none()
+    {
+        using var rig = new GameRig(fixture);
+        int before = Handheld.VibrationRequests;
+
+        global::Game.Utils.HandheldUtils.Vibrate();
+        global::Game.Utils.HandheldUtils.Vibrate();
+
+        Assert.Equal(before + 2, Handheld.VibrationRequests);
+        Assert.Equal(2, rig.EngineCount("PC端不支持设备震动"));
     }
 
     [Fact]

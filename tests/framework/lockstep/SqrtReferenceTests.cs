@@ -39,6 +39,36 @@ public class SqrtReferenceTests
     }
 
     [Fact]
+    public void TheRootFreeComparisonAgreesWithTheRoot()
+    {
+        var random = new FixedRandom(17);
+        var values = new List<long> { 0, 1, 2, 3, 0xFFFFFFFF, 0x100000000, (1L << 62) - 1, 1L << 62, long.MaxValue };
+        foreach (long root in new long[] { 1, 2, 65535, 65536, 46340, 2147483647 })
+        {
+            values.Add(root * root);
+            values.Add(root * root + root);
+            values.Add(root * root + root + 1);
+        }
+        for (int i = 0; i < 20000; i++)
+        {
+            long value = (long)random.genrand_int32() << 31 ^ random.genrand_int32();
+            values.Add(value >> (int)(random.genrand_int32() % 62));
+        }
+        foreach (long raw in values)
+        {
+            FixedPoint x = FixedPoint.FromRaw(raw);
+            long root = FixedPoint.Sqrt(x).RawValue;
+            // Bounds on both sides of the root, where the answer turns, and far from it.
+            foreach (long bound in new[] { root - 2, root - 1, root, root + 1, -1, long.MinValue, long.MaxValue, 0 })
+            {
+                FixedPoint b = FixedPoint.FromRaw(bound);
+                Assert.True(FixedPoint.Sqrt(x) > b == FixedPoint.SqrtExceeds(x, b), $"raw {raw}, bound {bound}");
+            }
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => FixedPoint.SqrtExceeds(FixedPoint.FromRaw(-1), FixedPoint.Zero));
+    }
+
+    [Fact]
     public void TheOverflowStepKeepsItsRoundingDown()
     {
         // The exact rounded root of raw × 2^32 would be 199032864766421.

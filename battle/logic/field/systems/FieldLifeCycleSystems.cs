@@ -61,8 +61,11 @@ public sealed class DestroyFiledEntitySystem : LogicCleanupSystem
 
     public override void Cleanup()
     {
-        LogicFieldEntity[] entities = _destroyed.GetEntities();
-        for (int i = 0; i < entities.Length; i++)
+        // The destroyed group changes every frame, so a group snapshot would be a new array each frame; a pooled
+        // copy in group order is walked instead.
+        var pool = ListPool<LogicFieldEntity>();
+        List<LogicFieldEntity> entities = _destroyed.GetEntities(pool.Get());
+        for (int i = 0; i < entities.Count; i++)
         {
             LogicFieldEntity entity = entities[i];
             if (entity.hasFieldTileBlockInfo)
@@ -72,6 +75,8 @@ public sealed class DestroyFiledEntitySystem : LogicCleanupSystem
 
             entity.Destroy();
         }
+
+        pool.Return(entities);
     }
 }
 

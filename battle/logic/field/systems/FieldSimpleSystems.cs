@@ -225,8 +225,11 @@ public sealed class FieldSimpleRemoveOutdatedForceSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        LogicFieldEntity[] forces = _forces.GetEntities();
-        for (int i = 0; i < forces.Length; i++)
+        // Forces come and go every frame, so a group snapshot would be a new array each frame; a pooled copy in
+        // group order is walked instead.
+        var pool = ListPool<LogicFieldEntity>();
+        List<LogicFieldEntity> forces = _forces.GetEntities(pool.Get());
+        for (int i = 0; i < forces.Count; i++)
         {
             LogicFieldEntity force = forces[i];
             if (now - force.forceActivatedTime.Value >= force.forceDuration.Value)
@@ -234,6 +237,8 @@ public sealed class FieldSimpleRemoveOutdatedForceSystem : LogicExecuteSystem
                 force.isDestroyed = true;
             }
         }
+
+        pool.Return(forces);
     }
 }
 

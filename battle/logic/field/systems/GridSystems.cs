@@ -114,12 +114,13 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
         List<ulong> square = thing.overlapGridsInSquare.Value;
         List<ulong> round = thing.overlapGrids.Value;
         round.Clear();
+        // The tile-sized range placed at the thing is the same for every tile; only the tile's centre changes.
+        var reach = new RangeUtils.PlacedRectangle(position, FixedQuaternion.identity, w, w, -w / Two);
         for (int i = 0; i < square.Count; i++)
         {
             LogicFieldEntity? cell = Contexts.logicField.GetEntityWithId(square[i]);
             TileInfo? tile = cell is { hasGridIndex: true } ? FieldTileUtils.GetTileDataByIndex(Contexts, cell.gridIndex.Value) : null;
-            if (tile != null && !round.Contains(square[i])
-                && RangeUtils.IsRectangleOverlap(Contexts, position, FixedQuaternion.identity, tile.FixedCenter, radius, w, w, -w / Two))
+            if (tile != null && !round.Contains(square[i]) && reach.Overlaps(tile.FixedCenter, radius))
             {
                 round.Add(square[i]);
             }

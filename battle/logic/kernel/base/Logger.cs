@@ -37,15 +37,24 @@ public sealed class Logger : BaseObject<LogicController>
     public void LogError(LogTag tag, string content, int skip, params object?[]? args) =>
         Write(LogLevelDef.Error, tag, content, skip, args);
 
-    private void Write(LogLevelDef level, LogTag tag, string content, int skip, object?[]? args)
+    /// <summary>
+    /// Whether a line of the level and tag is written: the battle logger is on, debug and info lines carry an
+    /// enabled tag, and the framework logger keeps the level. Nothing is formatted for a line that is not.
+    /// </summary>
+    public bool Writes(LogLevelDef level, LogTag tag)
     {
-        if (!Enabled)
+        if (!Enabled || !CoreLogger.IsEnabled(level))
         {
-            return;
+            return false;
         }
 
         bool isLowLevel = level is LogLevelDef.Debug or LogLevelDef.Info;
-        if (isLowLevel && !LogTagDef.LogTagEnabled.Contains(tag))
+        return !isLowLevel || LogTagDef.LogTagEnabled.Contains(tag);
+    }
+
+    private void Write(LogLevelDef level, LogTag tag, string content, int skip, object?[]? args)
+    {
+        if (!Writes(level, tag))
         {
             return;
         }

@@ -17,43 +17,16 @@ public static class RangeUtils
 
     /// <summary>Whether the circle of <paramref name="radius"/> at <paramref name="target"/> overlaps the range placed at the origin.</summary>
     public static bool IsRangeOverlap(LogicContexts contexts, FixedVector origin, FixedQuaternion rotation, FixedVector target,
-        FixedPoint radius, SkillRangeData rangeData)
-    {
-        ArgumentNullException.ThrowIfNull(rangeData);
-        return rangeData.RangeType switch
-        {
-            SkillCastRangeType.Sector => IsSectorOverlap(contexts, origin, rotation, target, radius,
-                FixedPoint.FromInt(rangeData.RangeRadius) / Hundred, FixedPoint.FromInt(rangeData.RangeAngle),
-                FixedPoint.FromInt(rangeData.RangeYOffset) / Hundred),
-            SkillCastRangeType.Rectangle => IsRectangleOverlap(contexts, origin, rotation, target, radius,
-                FixedPoint.FromInt(rangeData.RangeWidth) / Hundred, FixedPoint.FromInt(rangeData.RangeHeight) / Hundred,
-                FixedPoint.FromInt(rangeData.RangeYOffset) / Hundred),
-            _ => throw new EnumValueUnhandledException<SkillCastRangeType>(rangeData.RangeType),
-        };
-    }
+        FixedPoint radius, SkillRangeData rangeData) =>
+        new PlacedRange(origin, rotation, rangeData).Overlaps(contexts, target, radius);
 
     /// <summary>
     /// The rectangle spans x from -width/2 to width/2 and z from yOffset to yOffset + height in the caster's frame.
     /// A target farther from the origin than the forward extent plus its radius is rejected before any rotation.
     /// </summary>
     public static bool IsRectangleOverlap(LogicContexts contexts, FixedVector origin, FixedQuaternion rotation, FixedVector target,
-        FixedPoint radius, FixedPoint rangeWidth, FixedPoint rangeHeight, FixedPoint rangeYOffset)
-    {
-        if (FixedVector.Distance(origin, target) > rangeHeight + rangeYOffset + radius)
-        {
-            return false;
-        }
-
-        FixedVector local = FixedQuaternion.Inverse(rotation) * (target - origin);
-        var p = new FixedVector2(local.x, local.z);
-        var rect = new FixedRect(MinusHalf * rangeWidth, rangeYOffset, rangeWidth, rangeHeight);
-        FixedVector2 c = rect.center;
-        FixedVector2 e = rect.max - c;
-        FixedVector2 q = FixedVector2.Max(
-            new FixedVector2(FixedMath.Abs(p.x - c.x), FixedMath.Abs(p.y - c.y)) - e,
-            FixedVector2.zero);
-        return FixedVector2.Dot(q, q) <= radius * radius;
-    }
+        FixedPoint radius, FixedPoint rangeWidth, FixedPoint rangeHeight, FixedPoint rangeYOffset) =>
+        new PlacedRectangle(origin, rotation, rangeWidth, rangeHeight, rangeYOffset).Overlaps(target, radius);
 
     /// <summary>
     /// The sector opens symmetrically around the facing from an apex moved forward by yOffset; the circle widens the
@@ -82,22 +55,102 @@ public static class RangeUtils
         FixedVector circleCenter, FixedPoint circleRadius)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        var pool = contexts.ObjectPool<SkillRangeData>();
-        SkillRangeData data = pool.Get();
-        try
+        return Square(squareCenter, squareWidth).Overlaps(circleCenter, circleRadius);
+    }
+
+    /// <summary>
+    /// The square as the rectangle range it is tested as: its width in whole hundredths, the range reaching back
+    /// half of that from the centre, unrotated.
+    /// </summary>
+    public static PlacedRectangle Square(FixedVector squareCenter, FixedPoint squareWidth)
+    {
+        FixedPoint hundredths = squareWidth * Hundred;
+        int width = checked((int)(long)hundredths);
+        int yOffset = checked(-(int)(long)(hundredths / Two));
+        FixedPoint side = Hundredths(width);
+        return new PlacedRectangle(squareCenter, FixedQuaternion.identity, side, side, Hundredths(yOffset));
+    }
+
+    /// <summary>A range length given in hundredths of a unit, as the range data holds them.</summary>
+    private static FixedPoint Hundredths(int value) => FixedPoint.FromInt(value) / Hundred;
+
+    /// <summary>
+    /// A rectangle range placed at an origin: what the test works out from the range alone (the inverse rotation,
+    /// the rectangle's centre and half extents) is worked out once, so one placement tests many targets. Tests
+    /// exactly as <see cref="IsRectangleOverlap"/> describes.
+    /// </summary>
+    public readonly struct PlacedRectangle
+    {
+        private readonly FixedVector _origin;
+        private readonly FixedQuaternion _inverse;
+        private readonly FixedPoint _reach;
+        private readonly FixedVector2 _center;
+        private readonly FixedVector2 _extent;
+
+        public PlacedRectangle(FixedVector origin, FixedQuaternion rotation, FixedPoint rangeWidth, FixedPoint rangeHeight, FixedPoint rangeYOffset)
         {
-            FixedPoint hundredths = squareWidth * Hundred;
-            int width = checked((int)(long)hundredths);
-            data.RangeType = SkillCastRangeType.Rectangle;
-            data.RangeWidth = width;
-            data.RangeHeight = width;
-            data.RangeYOffset = checked(-(int)(long)(hundredths / Two));
-            return IsRangeOverlap(contexts, squareCenter, FixedQuaternion.identity, circleCenter, circleRadius, data);
+            _origin = origin;
+            _inverse = FixedQuaternion.Inverse(rotation);
+            _reach = rangeHeight + rangeYOffset;
+            var rect = new FixedRect(MinusHalf * rangeWidth, rangeYOffset, rangeWidth, rangeHeight);
+            _center = rect.center;
+            _extent = rect.max - _center;
         }
-        finally
+
+        public bool Overlaps(FixedVector target, FixedPoint radius)
         {
-            pool.Return(data);
+            if (FixedVector.IsFartherThan(_origin, target, _reach + radius))
+            {
+                return false;
+            }
+
+            FixedVector local = _inverse * (target - _origin);
+            FixedVector2 q = FixedVector2.Max(
+                new FixedVector2(FixedMath.Abs(local.x - _center.x), FixedMath.Abs(local.z - _center.y)) - _extent,
+                FixedVector2.zero);
+            return FixedVector2.Dot(q, q) <= radius * radius;
         }
+    }
+
+    /// <summary>
+    /// A skill's range placed at a caster: the range data's hundredths are converted once, so one placement tests
+    /// many targets. Tests exactly as <see cref="IsRangeOverlap"/> does; an unknown range type fails at the first test.
+    /// </summary>
+    public readonly struct PlacedRange
+    {
+        private readonly SkillCastRangeType _type;
+        private readonly PlacedRectangle _rectangle;
+        private readonly FixedVector _origin;
+        private readonly FixedQuaternion _rotation;
+        private readonly FixedPoint _radius;
+        private readonly FixedPoint _angle;
+        private readonly FixedPoint _yOffset;
+
+        public PlacedRange(FixedVector origin, FixedQuaternion rotation, SkillRangeData rangeData)
+        {
+            ArgumentNullException.ThrowIfNull(rangeData);
+            _type = rangeData.RangeType;
+            _origin = origin;
+            _rotation = rotation;
+            if (_type == SkillCastRangeType.Sector)
+            {
+                _radius = Hundredths(rangeData.RangeRadius);
+                _angle = FixedPoint.FromInt(rangeData.RangeAngle);
+                _yOffset = Hundredths(rangeData.RangeYOffset);
+            }
+            else if (_type == SkillCastRangeType.Rectangle)
+            {
+                _rectangle = new PlacedRectangle(origin, rotation, Hundredths(rangeData.RangeWidth), Hundredths(rangeData.RangeHeight),
+                    Hundredths(rangeData.RangeYOffset));
+            }
+        }
+
+        public bool Overlaps(LogicContexts contexts, FixedVector target, FixedPoint radius) => _type switch
+        {
+            SkillCastRangeType.Sector => IsSectorOverlap(contexts, _origin, _rotation, target, radius, _radius, _angle, _yOffset),
+            SkillCastRangeType.Rectangle => _rectangle.Overlaps(target, radius),
+            _ => throw new EnumValueUnhandledException<SkillCastRangeType>(_type),
+        };
     }
 
     /// <summary>Whether two axis-aligned squares overlap; touching edges do not.</summary>

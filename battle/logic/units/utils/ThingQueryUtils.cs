@@ -81,6 +81,11 @@ public static class ThingQueryUtils
         FixedPoint tileWidth = FieldTileUtils.GetTileWidth(contexts);
         TileInfo? ownTile = FieldTileUtils.GetTileDataByPosition(contexts, origin);
         LogicThingEntity[] candidates = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers).GetEntities();
+        var placed = new RangeUtils.PlacedRange(origin, facing, range);
+        // The own tile's square is placed at the first candidate that needs it: placing it can fail on a tile width
+        // out of range, and a query with no candidate never tests it.
+        RangeUtils.PlacedRectangle ownSquare = default;
+        bool ownSquarePlaced = false;
 
         var pool = contexts.HashSetPool<ulong>();
         HashSet<ulong> found = pool.Get();
@@ -102,9 +107,19 @@ public static class ThingQueryUtils
                 FixedVector position = candidate.position.Value;
                 FixedPoint radius = ThingExtensions.RadiusOf(candidate);
                 // A caster on no tile has no own tile to test; the range shape alone decides then.
-                bool inOwnTile = includeOwnTile && ownTile != null
-                    && RangeUtils.IsSquareOverlap(contexts, ownTile.FixedCenter, tileWidth, position, radius);
-                if (inOwnTile || RangeUtils.IsRangeOverlap(contexts, origin, facing, position, radius, range))
+                bool inOwnTile = false;
+                if (includeOwnTile && ownTile != null)
+                {
+                    if (!ownSquarePlaced)
+                    {
+                        ownSquare = RangeUtils.Square(ownTile.FixedCenter, tileWidth);
+                        ownSquarePlaced = true;
+                    }
+
+                    inOwnTile = ownSquare.Overlaps(position, radius);
+                }
+
+                if (inOwnTile || placed.Overlaps(contexts, position, radius))
                 {
                     AddOnce(found, targets, candidate.id.Value);
                 }
