@@ -173,6 +173,38 @@ public sealed class LobbyScriptTests : IDisposable
         Assert.Equal("Battle", GameObject.Find("Lobby")!.Transform.Find("Panel/BattleButton/Text")!.GameObject.GetComponent<Text>()!.Value);
     }
 
+    [Fact]
+    public void A_lost_battle_shows_its_defeat_and_keeps_its_record()
+    {
+        _rig.Drive(_lua.Activate());
+        LuaState state = _lua.GetLuaState()!;
+        GameObject lobby = GameObject.Find("Lobby")!;
+        state["lost"] = new global::Battle.Com.Context.Message.State.BattleEndedMessage
+        {
+            result = global::Battle.Com.Constants.BattleResultDef.Lose,
+            recordData = "bG9zdA==",
+        };
+        // A battle host that ends at once with the loss: the lobby's side of the end is what is shown here.
+        state.DoString("""
+            local host = {}
+            host.__index = host
+            function host.New() return setmetatable({}, host) end
+            function host:Create() end
+            function host:Start() end
+            function host:IsBattleEnded() return true end
+            function host:GetBattleResult() return lost end
+            function host:Stop() end
+            function host:Destroy() end
+            Game.Battle.BattleService = host
+            qv.facade:StartBattle()
+            """);
+        StepUntil(() => lobby.ActiveSelf, "the lost battle did not give the lobby back");
+        Assert.Equal("Defeat", ResultText().Value);
+        state.DoString("record = qv.facade:GetBattleManager():GetLastRecord()");
+        Assert.Equal("bG9zdA==", state["record"]);
+        Assert.Null(GameObject.Find("BattleRoot"));
+    }
+
     [Theory]
     [InlineData("", "no record to replay")]
     [InlineData("abc", "not Base64")]
