@@ -47,13 +47,20 @@ public class AssetHarnessTests
             EngineLog.Info("probe");
             int probeFrame = Time.FrameCount;
             // Every step of every loop throws into the host if it fails; a few seconds run each kind many times.
+            // The loads finish on worker threads, which a busy machine may hold back past those frames, so the
+            // steps go on (with a short pause each) until every kind has shown up once, for at most 20 seconds.
             bool sceneSeen = false;
-            for (int i = 0; i < 240; i++)
+            Transform spriteParent = roots.Prototype.Transform.Parent!;
+            bool AllShown() => sceneSeen && spriteParent.ChildCount > 1
+                && Children(roots.Ui).Any(c => c.Name.StartsWith("panel", StringComparison.Ordinal))
+                && Children(roots.Objects).Any(c => c.Name.StartsWith("cube", StringComparison.Ordinal));
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < 240 || (!AllShown() && waited.Elapsed < TimeSpan.FromSeconds(20)); i++)
             {
                 host.Step();
                 sceneSeen |= Scenes.GetSceneByName("Arena").IsLoaded;
+                if (i >= 240) Thread.Sleep(1);
             }
-            Transform spriteParent = roots.Prototype.Transform.Parent!;
             Assert.True(spriteParent.ChildCount > 1);
             Image shown = spriteParent.GetChild(spriteParent.ChildCount - 1).GameObject.GetComponent<Image>()!;
             Assert.Equal(("icon", new Vector2(4, 2)), (shown.Sprite!.Texture.Name, ((RectTransform)shown.Transform).SizeDelta));
