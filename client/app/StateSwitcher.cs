@@ -224,7 +224,7 @@ public sealed class StateSwitcher : ScriptBehaviour
         string path = PathUtils.NormalizePath(Path.Join(persistent, name));
         try
         {
-            string full = ConfinedPath.Resolve(ConfinedPath.FullRoot(persistent), name)
+            string full = ConfinedPath.ResolveDirectory(ConfinedPath.FullRoot(persistent), name)
                 ?? throw new ArgumentException("the directory name must be relative and stay inside the persistent data directory: " + name, nameof(name));
             if (Directory.Exists(full))
             {

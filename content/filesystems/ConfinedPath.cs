@@ -65,4 +65,11 @@ public static class ConfinedPath
         string full = Path.GetFullPath(Path.Join(fullRoot, name));
         return full.Length > fullRoot.Length && full.StartsWith(fullRoot, StringComparison.Ordinal) ? full : null;
     }
+
+    /// <summary>
+    /// <see cref="Resolve"/> for a directory name from settings, which may end in a separator ("hotfix/"): the
+    /// full path of a directory strictly below the root, or null.
+    /// </summary>
+    public static string? ResolveDirectory(string fullRoot, string? name) =>
+        string.IsNullOrEmpty(name) ? null : Resolve(fullRoot, name.TrimEnd('/', '\\'));
 }

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Hotfix.UI;
 using Hotfix.UI.Base;
 using Hotfix.Updater;
+using nLoom.Core.FileSystems;
 using nLoom.Core.Localize;
 using nLoom.Core.Loggers;
 using nLoom.Core.Loggers.Runa;
@@ -322,16 +323,12 @@ public class Hotfix : ScriptBehaviour
     }
 
     /// <summary>
-    /// Whether a directory setting names a directory strictly below the persistent-data directory: not rooted,
-    /// without ".." parts and not the persistent-data directory itself, which holds every other stored folder.
+    /// Whether a directory setting names a directory strictly below the persistent-data directory (the
+    /// confined-name rule: not rooted, no "." or ".." parts), not that directory itself, which holds every other
+    /// stored folder.
     /// </summary>
-    internal static bool IsBelowPersistentDirectory(string? dir)
-    {
-        if (string.IsNullOrEmpty(dir) || Path.IsPathRooted(dir) || dir.Replace('\\', '/').Split('/').Any(part => part == "..")) return false;
-        // Without ".." parts the name cannot climb out; "." and "./" parts alone would still name the root.
-        string root = Path.GetFullPath(PathUtils.PersistentDataPath);
-        return Path.GetRelativePath(root, Path.GetFullPath(Path.Combine(root, dir))) != ".";
-    }
+    internal static bool IsBelowPersistentDirectory(string? dir) =>
+        ConfinedPath.ResolveDirectory(ConfinedPath.FullRoot(PathUtils.PersistentDataPath), dir) != null;
 
     public void RegisterOrbiCallback() => OrbiApi.OnCallback.AddListener(_orbiHandler);
 

@@ -227,6 +227,17 @@ public sealed class StateSwitcherTests : IDisposable
         Assert.Equal(SwitchLines[2..], lines[6..]);
     }
 
+    [Fact]
+    public void A_directory_name_ending_in_a_separator_names_that_directory()
+    {
+        Directory.CreateDirectory(_fixture.Persistent + "/trailing/sub");
+
+        StateSwitcher.SafeDeletePersistentDirectory("trailing/");
+
+        Assert.False(Directory.Exists(_fixture.Persistent + "/trailing"));
+        Assert.Empty(_log.Errors("Game"));
+    }
+
     [Theory]
     [InlineData("../victim")]
     [InlineData("a/../../victim")]
