@@ -56,30 +56,14 @@ public static partial class StartupContent
         w.WriteString("traceReportSalt", SampleTraceReportSalt);
     });
 
-    /// <summary>The game's settings: the directories and files the updater uses, the shipped packages and the bundle manifest.</summary>
+    /// <summary>The game's settings: the updater's directories and files, the shipped packages, its own external packages and the bundle manifest.</summary>
     private static string GameSettings(IEnumerable<string> containers) => Json(w =>
     {
-        w.WriteNumber("frameRate", 60);
-        w.WriteString("clientVersionCmd", VersionCommand);
-        w.WriteString("cdnHotfixDir", "hotfix");
-        w.WriteString("persistentHotfixDir", "hotfix");
-        w.WriteString("persistentLogsDir", "logs");
-        w.WriteString("versionManifest", VersionFile);
-        w.WriteString("assetsManifest", ManifestFile);
+        SharedSettings(w, containers);
         w.WriteString("bundleManifest", BundleManifestFile);
-        w.WriteStartArray("vpkFiles");
-        foreach (string name in containers) w.WriteStringValue(name);
-        w.WriteEndArray();
-        w.WriteString("externalVpkPersistentDir", "external");
         w.WriteString("externalVpkCdnDir", "external");
         w.WriteString("externalVpkVersionFile", VersionFile);
         w.WriteString("externalVpkManifestFile", ManifestFile);
-        w.WriteString("completedExternalVpkPersistentDir", "completed");
-        w.WriteString("completedExternalVpkVersionFile", VersionFile);
-        w.WriteString("completedExternalVpkManifestFile", ManifestFile);
-        w.WriteString("decompressPersistentDir", "decompress");
-        w.WriteString("applicationEnvironmentKey", "desktop");
-        w.WriteString("platformServerPreReleasePrefKey", Hotfix.Hotfix.HotfixServerPreReleasePrefKey);
     });
 
     /// <summary>

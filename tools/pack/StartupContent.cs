@@ -132,6 +132,16 @@ public static partial class StartupContent
 
     private static string Settings(IEnumerable<string> containers) => Json(w =>
     {
+        SharedSettings(w, containers);
+        w.WriteString("completedExternalVpkCdnDir", "completed");
+    });
+
+    /// <summary>
+    /// The settings the updater and the game both read: the frame rate, the version command, the stored folders
+    /// and files and the shipped packages. One writer, so the game finds what the updater stored.
+    /// </summary>
+    private static void SharedSettings(Utf8JsonWriter w, IEnumerable<string> containers)
+    {
         w.WriteNumber("frameRate", 60);
         w.WriteString("clientVersionCmd", VersionCommand);
         w.WriteString("cdnHotfixDir", "hotfix");
@@ -143,14 +153,13 @@ public static partial class StartupContent
         foreach (string name in containers) w.WriteStringValue(name);
         w.WriteEndArray();
         w.WriteString("externalVpkPersistentDir", "external");
-        w.WriteString("completedExternalVpkCdnDir", "completed");
         w.WriteString("completedExternalVpkPersistentDir", "completed");
         w.WriteString("completedExternalVpkVersionFile", VersionFile);
         w.WriteString("completedExternalVpkManifestFile", ManifestFile);
         w.WriteString("decompressPersistentDir", "decompress");
         w.WriteString("applicationEnvironmentKey", "desktop");
         w.WriteString("platformServerPreReleasePrefKey", Hotfix.Hotfix.HotfixServerPreReleasePrefKey);
-    });
+    }
 
     private static string Json(Action<Utf8JsonWriter> body)
     {
