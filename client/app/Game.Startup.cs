@@ -73,10 +73,8 @@ public sealed partial class Game
         yield return StateSwitcher.Shared.WaitForUnloadFinished();
 
         StateSwitcher.Shared.Starting = true;
-        PerfProfile.Start(out _profileId);
-        PerfProfile.Pin("Game Start finished", _profileId);
-        PerfProfile.Start(out int startSection);
-        PerfProfile.Pin("Game:Start", startSection);
+        _profileId = PerfProfile.Open("Game Start finished");
+        int startSection = PerfProfile.Open("Game:Start");
 
         if (!LoadAndParseConfig())
         {
@@ -98,14 +96,12 @@ public sealed partial class Game
         InitDebugGestures(config);
         yield return LoadAndParseGameVersion(settings);
 
-        PerfProfile.Start(out int initSection);
-        PerfProfile.Pin("Game:InitManagers", initSection);
+        int initSection = PerfProfile.Open("Game:InitManagers");
         yield return InitManagers();
         PerfProfile.Unpin(initSection);
         PerfProfile.Unpin(startSection);
 
-        PerfProfile.Start(out int activateSection);
-        PerfProfile.Pin("Game:Activate", activateSection);
+        int activateSection = PerfProfile.Open("Game:Activate");
         yield return ActivateManagers();
         PerfProfile.Unpin(activateSection);
         PerfProfile.Unpin(_profileId);
@@ -252,30 +248,25 @@ public sealed partial class Game
     /// <summary>Makes the event dispatcher and the four managers, in their order, reporting 0.1 and 0.2 on the way.</summary>
     internal IEnumerator InitManagers()
     {
-        PerfProfile.Start(out int section);
-        PerfProfile.Pin("  Initialize EventDispatcher", section);
+        int section = PerfProfile.Open("  Initialize EventDispatcher");
         _dispatcher = Parts.CreateDispatcher();
         PerfProfile.Unpin(section);
 
-        PerfProfile.Start(out section);
-        PerfProfile.Pin("  Initialize FileSystemManager", section);
+        section = PerfProfile.Open("  Initialize FileSystemManager");
         _fileManager = Parts.CreateFileManager(this);
         PerfProfile.Unpin(section);
         yield return NotifyStartupProgress(GameStartupProgress.FileSystemManagerInited);
 
-        PerfProfile.Start(out section);
-        PerfProfile.Pin("  Initialize ResourceManager", section);
+        section = PerfProfile.Open("  Initialize ResourceManager");
         _resourceManager = Parts.CreateResourceManager(this);
         PerfProfile.Unpin(section);
 
-        PerfProfile.Start(out section);
-        PerfProfile.Pin("  Initialize UIManager", section);
+        section = PerfProfile.Open("  Initialize UIManager");
         _uiManager = Parts.CreateUIManager(this);
         PerfProfile.Unpin(section);
         yield return NotifyStartupProgress(GameStartupProgress.ResourceManagerInited);
 
-        PerfProfile.Start(out section);
-        PerfProfile.Pin("  Initialize LuaManager", section);
+        section = PerfProfile.Open("  Initialize LuaManager");
         // The scripts may reach only the listed classes: the list is in place before any script runs.
         LuaBindList.Install();
         var lua = new LuaManager();
@@ -296,8 +287,7 @@ public sealed partial class Game
         ];
         foreach ((string label, Func<IEnumerator> activate) in steps)
         {
-            PerfProfile.Start(out int section);
-            PerfProfile.Pin(label, section);
+            int section = PerfProfile.Open(label);
             yield return activate();
             PerfProfile.Unpin(section);
         }
@@ -306,13 +296,7 @@ public sealed partial class Game
     /// <summary>Tells the updater that start-up has finished (it then unloads its own scene).</summary>
     private static void NotifyStartupFinish()
     {
-        GameObject? hotfix = GameObject.Find(HotfixObjectName);
-        if (hotfix == null)
-        {
-            Logger.Error(LogTagDef.Game, HotfixNotFound);
-            return;
-        }
-
-        hotfix.SendMessage("OnGameStartupFinished");
+        GameObject? hotfix = FindHotfix();
+        if (hotfix != null) hotfix.SendMessage("OnGameStartupFinished");
     }
 }

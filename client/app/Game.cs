@@ -92,15 +92,18 @@ public sealed partial class Game : ScriptBehaviour, IGame, ILuaGame, IUnloadable
     /// </summary>
     public IEnumerator NotifyStartupProgress(float value)
     {
-        GameObject? hotfix = GameObject.Find(HotfixObjectName);
-        if (hotfix == null)
-        {
-            nLoom.Core.Loggers.Logger.Error(LogTagDef.Game, HotfixNotFound);
-            yield break;
-        }
-
+        GameObject? hotfix = FindHotfix();
+        if (hotfix == null) yield break;
         hotfix.SendMessage("OnGameStartupProgress", value);
         yield return new WaitSeconds(ProgressReportPause);
+    }
+
+    /// <summary>The updater's object "Hotfix", which the start-up reports to; its absence is logged.</summary>
+    private static GameObject? FindHotfix()
+    {
+        GameObject? hotfix = GameObject.Find(HotfixObjectName);
+        if (hotfix == null) nLoom.Core.Loggers.Logger.Error(LogTagDef.Game, HotfixNotFound);
+        return hotfix;
     }
 
     public void QuitGame() => Application.Quit();

@@ -74,20 +74,17 @@ public sealed class LuaManager : BaseObject<ILuaGame>, ILuaManager
     {
         ILuaGame game = _gameImpl ?? throw new InvalidOperationException("the Lua manager has not been created");
         string[] files = game.LuaFileList?.Value ?? [];
-        PerfProfile.Start(out int section);
-        PerfProfile.Pin(string.Format(CultureInfo.InvariantCulture, "    Preload lua files, count: {0}, cost", files.Length), section);
+        int section = PerfProfile.Open(string.Format(CultureInfo.InvariantCulture, "    Preload lua files, count: {0}, cost", files.Length));
         yield return PreloadLuaFiles(files);
         PerfProfile.Unpin(section);
         yield return game.NotifyStartupProgress(LuaFilePreloaded);
 
-        PerfProfile.Start(out section);
-        PerfProfile.Pin("    Init lua client, cost", section);
+        section = PerfProfile.Open("    Init lua client, cost");
         yield return InitLuaClient(game);
         PerfProfile.Unpin(section);
         yield return game.NotifyStartupProgress(LuaClientInited);
 
-        PerfProfile.Start(out section);
-        PerfProfile.Pin("    Activate lua client, cost", section);
+        section = PerfProfile.Open("    Activate lua client, cost");
         _client!.Activate();
         PerfProfile.Unpin(section);
         yield return game.NotifyStartupProgress(LoginClientActivated);
@@ -182,13 +179,11 @@ public sealed class LuaManager : BaseObject<ILuaGame>, ILuaManager
         /// <summary>The activation, which completes without waiting.</summary>
         public void Activate()
         {
-            PerfProfile.Start(out int section);
-            PerfProfile.Pin("      CustomLuaClient::Activate", section);
+            int section = PerfProfile.Open("      CustomLuaClient::Activate");
             StartLua();
             PerfProfile.Unpin(section);
             StartLooper();
-            PerfProfile.Start(out section);
-            PerfProfile.Pin("      Main.lua loaded", section);
+            section = PerfProfile.Open("      Main.lua loaded");
             StartMain();
             PerfProfile.Unpin(section);
         }

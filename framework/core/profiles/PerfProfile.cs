@@ -37,6 +37,14 @@ public static class PerfProfile
         ProfileDataDict[id] = data;
     }
 
+    /// <summary>A new section timing <paramref name="tag"/>: <see cref="Start"/> and <see cref="Pin"/> in one, the id for <see cref="Unpin"/>.</summary>
+    public static int Open(string tag)
+    {
+        Start(out int id);
+        Pin(tag, id);
+        return id;
+    }
+
     public static void Unpin(int id)
     {
         if (!ProfileDataDict.TryRemove(id, out ProfileData? data))
