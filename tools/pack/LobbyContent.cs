@@ -84,16 +84,13 @@ public static class LobbyContent
     /// </summary>
     private static GameObject Lobby(Font? font)
     {
-        GameObject root = PrefabBuilder.Template("Lobby", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasRaycaster));
-        root.GetComponent<Canvas>()!.SortingOrder = LobbySortingOrder;
-        CanvasScaler scaler = root.GetComponent<CanvasScaler>()!;
-        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
+        GameObject root = StartupContent.UiCanvas(
+            PrefabBuilder.Template("Lobby", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasRaycaster)), LobbySortingOrder);
 
-        GameObject panel = Place(Child(root, "Panel", typeof(Image)), Vector2.Zero, new Vector2(560, 380));
+        GameObject panel = Place(StartupContent.Child(root, "Panel", typeof(Image)), Vector2.Zero, new Vector2(560, 380));
         panel.GetComponent<Image>()!.Color = new Color(0.1f, 0.13f, 0.2f, 0.92f);
         Label(panel, "Title", "Quarn", 56, new Vector2(0, 120), new Vector2(500, 80), font);
-        GameObject button = Place(Child(panel, "BattleButton", typeof(Image), typeof(Button)), new Vector2(0, 0), new Vector2(240, 72));
+        GameObject button = Place(StartupContent.Child(panel, "BattleButton", typeof(Image), typeof(Button)), new Vector2(0, 0), new Vector2(240, 72));
         button.GetComponent<Image>()!.Color = new Color(0.25f, 0.55f, 0.3f);
         button.GetComponent<Button>()!.TargetGraphic = button.GetComponent<Image>();
         Label(button, "Text", "Battle", 34, Vector2.Zero, new Vector2(240, 72), font);
@@ -155,43 +152,36 @@ public static class LobbyContent
         return template;
     }
 
-    private static string Manifest(params (string Bundle, string[] Assets)[] bundles)
+    private static string Manifest(params (string Bundle, string[] Assets)[] bundles) => StartupContent.Json(w =>
     {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        w.WriteStartObject("assets");
+        foreach ((string bundle, string[] assets) in bundles)
         {
-            w.WriteStartObject();
-            w.WriteStartObject("assets");
-            foreach ((string bundle, string[] assets) in bundles)
+            foreach (string asset in assets)
             {
-                foreach (string asset in assets)
-                {
-                    w.WriteStartObject(asset);
-                    w.WriteString("bundle", bundle);
-                    w.WriteEndObject();
-                }
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("bundles");
-            foreach ((string bundle, string[] assets) in bundles)
-            {
-                w.WriteStartObject(bundle);
-                w.WriteStartArray("assets");
-                foreach (string asset in assets) w.WriteStringValue(asset);
-                w.WriteEndArray();
-                w.WriteStartArray("dependencies");
-                w.WriteEndArray();
+                w.WriteStartObject(asset);
+                w.WriteString("bundle", bundle);
                 w.WriteEndObject();
             }
-            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("bundles");
+        foreach ((string bundle, string[] assets) in bundles)
+        {
+            w.WriteStartObject(bundle);
+            w.WriteStartArray("assets");
+            foreach (string asset in assets) w.WriteStringValue(asset);
+            w.WriteEndArray();
+            w.WriteStartArray("dependencies");
+            w.WriteEndArray();
             w.WriteEndObject();
         }
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
-    }
+        w.WriteEndObject();
+    });
 
     private static void Label(GameObject parent, string name, string value, int size, Vector2 position, Vector2 extent, Font? font)
     {
-        Text text = Place(Child(parent, name, typeof(Text)), position, extent).GetComponent<Text>()!;
+        Text text = Place(StartupContent.Child(parent, name, typeof(Text)), position, extent).GetComponent<Text>()!;
         text.Value = value;
         text.FontSize = size;
         text.Alignment = TextAnchor.MiddleCenter;
@@ -208,7 +198,4 @@ public static class LobbyContent
         rect.SizeDelta = size;
         return go;
     }
-
-    private static GameObject Child(GameObject parent, string name, params Type[] components) =>
-        PrefabBuilder.Child(parent, name, [typeof(RectTransform), .. components]);
 }

@@ -161,7 +161,7 @@ public static partial class StartupContent
         w.WriteString("platformServerPreReleasePrefKey", Hotfix.Hotfix.HotfixServerPreReleasePrefKey);
     }
 
-    private static string Json(Action<Utf8JsonWriter> body)
+    internal static string Json(Action<Utf8JsonWriter> body)
     {
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -207,9 +207,12 @@ public static partial class StartupContent
     }
 
     // A full-screen overlay canvas on a 1280 × 720 layout that takes pointer events.
-    private static GameObject UiRoot(GameObject parent, string name, int sortingOrder)
+    private static GameObject UiRoot(GameObject parent, string name, int sortingOrder) =>
+        UiCanvas(Child(parent, name, typeof(Canvas), typeof(CanvasScaler), typeof(CanvasRaycaster)), sortingOrder);
+
+    /// <summary>Sets up the canvas of <paramref name="root"/> (which has a canvas, scaler and raycaster) as <see cref="UiRoot"/> does.</summary>
+    internal static GameObject UiCanvas(GameObject root, int sortingOrder)
     {
-        GameObject root = Child(parent, name, typeof(Canvas), typeof(CanvasScaler), typeof(CanvasRaycaster));
         root.GetComponent<Canvas>()!.SortingOrder = sortingOrder;
         CanvasScaler scaler = root.GetComponent<CanvasScaler>()!;
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
@@ -217,6 +220,6 @@ public static partial class StartupContent
         return root;
     }
 
-    private static GameObject Child(GameObject parent, string name, params Type[] components) =>
+    internal static GameObject Child(GameObject parent, string name, params Type[] components) =>
         PrefabBuilder.Child(parent, name, [typeof(RectTransform), .. components]);
 }
