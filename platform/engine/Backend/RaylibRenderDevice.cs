@@ -24,6 +24,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private GpuShader? _meshShader;
     private Raylib_cs.Material _material;
     private SceneLight _light;
+    private System.Numerics.Matrix4x4[] _instances = new System.Numerics.Matrix4x4[64];
 
     // What the library's batch is set up for now.
     private GpuShader? _batchShader;
@@ -73,7 +74,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             if (pass.Clear == CameraClearFlags.Depth) Rlgl.ColorMask(false, false, false, false);
             Color32 c = pass.Background.ToColor32();
             Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            long start = GraphicsTime.Begin();
             Rlgl.ClearScreenBuffers();
+            GraphicsTime.End(start);
             Rlgl.ColorMask(true, true, true, true);
             Rlgl.DisableScissorTest();
         }
@@ -123,6 +126,36 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     private void Draw(Raylib_cs.Mesh mesh, in Matrix4x4 model, GpuShader gpu, Material material, MaterialPropertyBlock? block)
     {
+        BindMaterial(gpu, material, block);
+        long start = GraphicsTime.Begin();
+        Raylib.DrawMesh(mesh, _material, Numerics(model));
+        GraphicsTime.End(start);
+        UnbindMaterial(gpu);
+    }
+
+    public void DrawMeshInstanced(Mesh mesh, ReadOnlySpan<Matrix4x4> models, Material material)
+    {
+        GpuShader? gpu = _shaders.Instanced(material.Shader);
+        if (gpu == null)
+        {
+            foreach (ref readonly Matrix4x4 model in models) DrawMesh(mesh, model, material, null);
+            return;
+        }
+        FlushMeshes();
+        Flush();
+        if (_instances.Length < models.Length) _instances = new System.Numerics.Matrix4x4[Math.Max(models.Length, _instances.Length * 2)];
+        for (int i = 0; i < models.Length; i++) _instances[i] = Numerics(models[i]);
+        BindMaterial(gpu, material, null);
+        Raylib_cs.Mesh gpuMesh = _resources.Mesh(mesh);
+        long start = GraphicsTime.Begin();
+        fixed (System.Numerics.Matrix4x4* transforms = _instances) Raylib.DrawMeshInstanced(gpuMesh, _material, transforms, models.Length);
+        GraphicsTime.End(start);
+        UnbindMaterial(gpu);
+    }
+
+    /// <summary>The state, uniforms and textures of a mesh draw with the program: the main texture in the first map slot, further textures in the next ones.</summary>
+    private void BindMaterial(GpuShader gpu, Material material, MaterialPropertyBlock? block)
+    {
         SetState(material.IsTransparent, true);
         Apply(gpu, material, block);
         _material.Shader = gpu.Shader;
@@ -132,14 +165,20 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         {
             ref GpuUniform u = ref gpu.Uniforms[i];
             if (u.Feed != UniformFeed.Texture) continue;
-            Texture? t = block != null && block.HasTexture(u.Property) ? block.GetTexture(u.Property) : material.GetTexture(u.Property) ?? RunaEngine.Shader.GetGlobalTexture(u.Property);
-            _material.Maps[u.Slot].Texture = new Raylib_cs.Texture2D { Id = TextureOf(t), Width = 1, Height = 1, Mipmaps = 1 };
+            _material.Maps[u.Slot].Texture = new Raylib_cs.Texture2D { Id = TextureOf(PropertyTexture(u.Property, material, block)), Width = 1, Height = 1, Mipmaps = 1 };
         }
-        Raylib.DrawMesh(mesh, _material, Numerics(model));
+    }
+
+    private void UnbindMaterial(GpuShader gpu)
+    {
         for (int i = 1; i <= gpu.ExtraTextures; i++) _material.Maps[i].Texture = default;
         Batches++;
         _batchShader = null;
     }
+
+    /// <summary>A texture property's texture: the property block's, else the material's, else the global one.</summary>
+    private static Texture? PropertyTexture(int id, Material material, MaterialPropertyBlock? block) =>
+        block != null && block.HasTexture(id) ? block.GetTexture(id) : material.GetTexture(id) ?? RunaEngine.Shader.GetGlobalTexture(id);
 
     public void DrawQuads(ReadOnlySpan<QuadVertex> corners, Texture2D? texture, Material material, MaterialPropertyBlock? block)
     {
@@ -351,7 +390,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private void Flush()
     {
         FlushMeshes();
+        long start = GraphicsTime.Begin();
         Rlgl.DrawRenderBatchActive();
+        GraphicsTime.End(start);
     }
 
     /// <summary>Blending and depth writes for transparent or opaque drawing; back faces culled for meshes.</summary>
@@ -462,11 +503,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         int id = u.Property;
         if (u.Type is UniformType.Float or UniformType.Int)
         {
-            if (block != null && block.Floats.TryGetValue(id, out float bf)) return new Vector4(bf, 0, 0, 0);
+            if (block != null && block.Store.Floats.TryGetValue(id, out float bf)) return new Vector4(bf, 0, 0, 0);
             if (material.Floats.TryGetValue(id, out float mf)) return new Vector4(mf, 0, 0, 0);
             return globals.Floats.TryGetValue(id, out float gf) ? new Vector4(gf, 0, 0, 0) : u.Default;
         }
-        if (block != null && block.Vectors.TryGetValue(id, out Vector4 bv)) return bv;
+        if (block != null && block.Store.Vectors.TryGetValue(id, out Vector4 bv)) return bv;
         if (material.Vectors.TryGetValue(id, out Vector4 mv)) return mv;
         return globals.Vectors.TryGetValue(id, out Vector4 gv) ? gv : u.Default;
     }

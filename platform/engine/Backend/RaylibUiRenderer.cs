@@ -44,7 +44,9 @@ internal sealed class RaylibUiRenderer
                 ref DrawBatch batch = ref list.Batches[b];
                 // Every batch starts a draw of its own: the library's batch begins with its default texture
                 // whenever the drawing mode changes, so the texture is set after the mode, on an empty draw.
+                long start = GraphicsTime.Begin();
                 Rlgl.DrawRenderBatchActive();
+                GraphicsTime.End(start);
                 if (batch.Clipped)
                 {
                     Rlgl.EnableScissorTest();
@@ -67,7 +69,9 @@ internal sealed class RaylibUiRenderer
                 }
                 Rlgl.End();
             }
+            long last = GraphicsTime.Begin();
             Rlgl.DrawRenderBatchActive();
+            GraphicsTime.End(last);
             Rlgl.SetTexture(0);
             if (scissor) Rlgl.DisableScissorTest();
         }

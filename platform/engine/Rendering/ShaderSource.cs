@@ -82,14 +82,34 @@ internal sealed partial class ShaderSource
 
     public string FragmentCodeOf(int pass) => Stage("FRAGMENT", pass);
 
-    /// <summary>The file's text with the stage's name and the pass defined right after its "#version" line (which it gets when it has none).</summary>
-    private string Stage(string stage, int pass)
+    /// <summary>
+    /// The vertex stage of a pass drawing many copies of a mesh in one call: each copy's model matrix comes as
+    /// the per-instance attribute "instanceTransform", "mvp" holds the view and projection alone, and the
+    /// stage's own "mvp", "matModel" and "matNormal" read the copy's matrices. The file is written once for
+    /// both ways of drawing; "INSTANCED" is defined in this one.
+    /// </summary>
+    public string InstancedVertexCodeOf(int pass)
     {
-        string define = "#define " + stage + "\n#define PASS " + pass.ToString(CultureInfo.InvariantCulture) + "\n";
-        Match version = VersionLine().Match(Text);
-        if (!version.Success) return "#version 330\n" + define + Text;
+        string code = ObjectMatrixDeclaration().Replace(Text, "");
+        code = ObjectMatrix().Replace(code, m => m.Value switch
+        {
+            "mvp" => "(mvp * instanceTransform)",
+            "matModel" => "instanceTransform",
+            _ => "mat4(transpose(inverse(mat3(instanceTransform))))",
+        });
+        return Stage(code, "VERTEX", pass, "#define INSTANCED 1\nin mat4 instanceTransform;\nuniform mat4 mvp;\n");
+    }
+
+    private string Stage(string stage, int pass) => Stage(Text, stage, pass, "");
+
+    /// <summary>The text with the stage's name and the pass defined right after its "#version" line (which it gets when it has none).</summary>
+    private static string Stage(string text, string stage, int pass, string prelude)
+    {
+        string define = "#define " + stage + "\n#define PASS " + pass.ToString(CultureInfo.InvariantCulture) + "\n" + prelude;
+        Match version = VersionLine().Match(text);
+        if (!version.Success) return "#version 330\n" + define + text;
         int end = version.Index + version.Length;
-        return Text[..end] + "\n" + define + Text[end..];
+        return text[..end] + "\n" + define + text[end..];
     }
 
     /// <summary>The properties a material of this shader holds: the "_" uniforms but the scene's, with their initial values.</summary>
@@ -185,6 +205,12 @@ internal sealed partial class ShaderSource
 
     [GeneratedRegex(@"\buniform\s+(?:(?:lowp|mediump|highp)\s+)?(?<type>\w+)\s+(?<name>\w+)\s*(?:=\s*(?<value>[^;]+))?;")]
     private static partial Regex UniformDeclaration();
+
+    [GeneratedRegex(@"\buniform\s+mat4\s+(?:mvp|matModel|matNormal)\s*;")]
+    private static partial Regex ObjectMatrixDeclaration();
+
+    [GeneratedRegex(@"\b(?:mvp|matModel|matNormal)\b")]
+    private static partial Regex ObjectMatrix();
 
     [GeneratedRegex(@"^[ \t]*#pragma[ \t]+queue[ \t]+(?<queue>\w+)", RegexOptions.Multiline)]
     private static partial Regex QueuePragma();
