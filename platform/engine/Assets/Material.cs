@@ -40,6 +40,7 @@ public sealed class Material : EngineAsset
         Name = source.Name;
         CopyPropertiesFromMaterial(source);
         RenderQueue = source.RenderQueue;
+        Blend = source.Blend;
     }
 
     public Shader Shader
@@ -60,6 +61,9 @@ public sealed class Material : EngineAsset
 
     /// <summary>The queue the material draws in: its own, else its shader's.</summary>
     internal int Queue => RenderQueue >= 0 ? RenderQueue : _shader.RenderQueue;
+
+    /// <summary>How the material's colour joins what is drawn already when it draws as transparent (ordinary alpha blending unless set).</summary>
+    public BlendState Blend { get; set; } = BlendState.Alpha;
 
     /// <summary>From queue 2500 on a material draws as transparent.</summary>
     internal bool IsTransparent => Queue >= ShaderSource.FirstTransparentQueue;
