@@ -59,21 +59,33 @@ public class World
     public readonly Island Island = new();
     public bool Enabled = true;
     public readonly List<Controller> ControllerList = new();
+    public readonly List<BreakableBody> BreakableBodyList = new();
     public FixedVector2 Gravity;
     public readonly ContactManager ContactManager;
     public readonly List<Body> BodyList = new(32);
     public readonly List<PhysicsJoint> JointList = new(32);
 
-    private World()
+    private World(FixedVector2 gravity, IBroadPhase broadPhase)
     {
         _queryAABBCallbackWrapper = QueryAABBCallbackWrapper;
         _rayCastCallbackWrapper = RayCastCallbackWrapper;
-        ContactManager = new ContactManager(new DynamicTreeBroadPhase());
+        ContactManager = new ContactManager(broadPhase);
+        Gravity = gravity;
         Instance = this;
     }
 
     /// <summary>A world with the given gravity over a dynamic-tree broad phase.</summary>
-    public World(FixedVector2 gravity) : this() => Gravity = gravity;
+    public World(FixedVector2 gravity) : this(gravity, new DynamicTreeBroadPhase())
+    {
+    }
+
+    /// <summary>
+    /// A world with the given gravity over a quad-tree broad phase that divides the span (bodies outside it still
+    /// collide, at the cost of being tested against everything).
+    /// </summary>
+    public World(FixedVector2 gravity, AABB span) : this(gravity, new QuadTreeBroadPhase(span))
+    {
+    }
 
     /// <summary>The pool of spare contacts.</summary>
     public Queue<Contact> ContactPool => ContactManager.ContactPool;
@@ -121,6 +133,15 @@ public class World
         if (!ControllerList.Remove(controller)) return;
         ControllerRemoved?.Invoke(controller);
     }
+
+    /// <summary>Updates the breakable body at the end of every step (once); a breakable body adds itself.</summary>
+    public void AddBreakableBody(BreakableBody breakableBody)
+    {
+        ArgumentNullException.ThrowIfNull(breakableBody);
+        if (!BreakableBodyList.Contains(breakableBody)) BreakableBodyList.Add(breakableBody);
+    }
+
+    public void RemoveBreakableBody(BreakableBody breakableBody) => BreakableBodyList.Remove(breakableBody);
 
     /// <summary>Applies the queued additions and removals: bodies added, joints added, bodies removed, joints removed.</summary>
     public void ProcessChanges()
@@ -263,6 +284,10 @@ public class World
 
         _invDt0 = step.inv_dt;
         if ((Flags & WorldFlags.ClearForces) != 0) ClearForces();
+
+        // A body that broke leaves the list; its parts are bodies of their own from the next step.
+        for (int i = 0; i < BreakableBodyList.Count; i++) BreakableBodyList[i].Update();
+        BreakableBodyList.RemoveAll(static breakable => breakable.Broken);
     }
 
     public void ClearForces()
@@ -280,6 +305,7 @@ public class World
         ProcessChanges();
         for (int i = BodyList.Count - 1; i >= 0; i--) RemoveBody(BodyList[i]);
         for (int i = ControllerList.Count - 1; i >= 0; i--) RemoveController(ControllerList[i]);
+        BreakableBodyList.Clear();
         ProcessChanges();
     }
 
