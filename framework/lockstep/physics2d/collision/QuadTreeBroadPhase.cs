@@ -10,7 +10,7 @@ namespace nLoom.Lockstep.Core.Physics2D;
 /// cheaper to keep when many bodies move a little and costlier when boxes are large against the span. Every list keeps
 /// insertion order and the squares are visited in a fixed order, so queries report in the same order everywhere.
 /// </summary>
-public class QuadTreeBroadPhase : IBroadPhase
+public class QuadTreeBroadPhase : BroadPhaseBase
 {
     /// <summary>The boxes a square holds before it splits.</summary>
     public const int NodeCapacity = 8;
@@ -34,12 +34,6 @@ public class QuadTreeBroadPhase : IBroadPhase
         public List<int> Elements;
     }
 
-    private struct Pair
-    {
-        public int ProxyIdA;
-        public int ProxyIdB;
-    }
-
     private Element[] _elements = new Element[16];
     private int _elementCount;
     private int[] _freeIds = new int[16];
@@ -48,13 +42,7 @@ public class QuadTreeBroadPhase : IBroadPhase
     private int _nodeCount;
     private int[] _queryStack = new int[64];
     private int[] _rayStack = new int[64];
-    private int[] _moveBuffer = new int[16];
-    private int _moveCount;
-    private Pair[] _pairBuffer = new Pair[16];
-    private int _pairCount;
     private int _proxyCount;
-    private int _queryProxyId;
-    private readonly Func<int, bool> _queryCallback;
 
     /// <param name="span">The region the tree divides; it must have an area.</param>
     public QuadTreeBroadPhase(AABB span)
@@ -64,17 +52,16 @@ public class QuadTreeBroadPhase : IBroadPhase
         Span = span;
         _nodes[0] = new Node { Bounds = span, FirstChild = -1, Depth = 0, Elements = new List<int>() };
         _nodeCount = 1;
-        _queryCallback = QueryCallback;
     }
 
     public AABB Span { get; }
 
-    public int ProxyCount => _proxyCount;
+    public override int ProxyCount => _proxyCount;
 
     /// <summary>The number of squares, the root included.</summary>
     public int NodeCount => _nodeCount;
 
-    public int AddProxy(ref FixtureProxy proxy)
+    public override int AddProxy(ref FixtureProxy proxy)
     {
         int id;
         if (_freeCount > 0)
@@ -87,11 +74,10 @@ public class QuadTreeBroadPhase : IBroadPhase
             id = _elementCount++;
         }
 
-        var r = new FixedVector2(Settings.AABBExtension, Settings.AABBExtension);
         proxy.ProxyId = id;
         ref Element element = ref _elements[id];
         element.Proxy = proxy;
-        element.Fat = new AABB(proxy.AABB.LowerBound - r, proxy.AABB.UpperBound + r);
+        element.Fat = FatBox.Of(ref proxy.AABB);
         element.Moved = true;
         Insert(id);
         ++_proxyCount;
@@ -99,7 +85,7 @@ public class QuadTreeBroadPhase : IBroadPhase
         return id;
     }
 
-    public void RemoveProxy(int proxyId)
+    public override void RemoveProxy(int proxyId)
     {
         UnBufferMove(proxyId);
         _nodes[_elements[proxyId].Node].Elements.Remove(proxyId);
@@ -113,88 +99,42 @@ public class QuadTreeBroadPhase : IBroadPhase
     /// Moves a proxy: nothing while its new box stays inside its fat box; otherwise the fat box is made anew (widened
     /// by the extension and stretched along the displacement) and the proxy is filed again and marked moved.
     /// </summary>
-    public void MoveProxy(int proxyId, ref AABB aabb, FixedVector2 displacement)
+    public override void MoveProxy(int proxyId, ref AABB aabb, FixedVector2 displacement)
     {
         ref Element element = ref _elements[proxyId];
         if (element.Fat.Contains(ref aabb)) return;
 
         _nodes[element.Node].Elements.Remove(proxyId);
-
-        AABB b = aabb;
-        var r = new FixedVector2(Settings.AABBExtension, Settings.AABBExtension);
-        b.LowerBound -= r;
-        b.UpperBound += r;
-        FixedVector2 d = Settings.AABBMultiplier * displacement;
-        if (d.x < FixedPoint.Zero) b.LowerBound.x += d.x;
-        else b.UpperBound.x += d.x;
-        if (d.y < FixedPoint.Zero) b.LowerBound.y += d.y;
-        else b.UpperBound.y += d.y;
-
-        element.Fat = b;
+        element.Fat = FatBox.Along(ref aabb, displacement);
         Insert(proxyId);
         _elements[proxyId].Moved = true;
         BufferMove(proxyId);
     }
 
-    public void TouchProxy(int proxyId) => BufferMove(proxyId);
+    public override FixtureProxy GetProxy(int proxyId) => _elements[proxyId].Proxy;
 
-    public FixtureProxy GetProxy(int proxyId) => _elements[proxyId].Proxy;
+    public override void GetFatAABB(int proxyId, out AABB aabb) => aabb = _elements[proxyId].Fat;
 
-    public void GetFatAABB(int proxyId, out AABB aabb) => aabb = _elements[proxyId].Fat;
+    protected override bool WasMoved(int proxyId) => _elements[proxyId].Moved;
 
-    public bool TestOverlap(int proxyIdA, int proxyIdB) => AABB.TestOverlap(ref _elements[proxyIdA].Fat, ref _elements[proxyIdB].Fat);
-
-    public void UpdatePairs(BroadphaseDelegate callback)
-    {
-        _pairCount = 0;
-        for (int i = 0; i < _moveCount; ++i)
-        {
-            _queryProxyId = _moveBuffer[i];
-            if (_queryProxyId == -1) continue;
-            AABB fat = _elements[_queryProxyId].Fat;
-            Query(_queryCallback, ref fat);
-        }
-
-        for (int i = 0; i < _pairCount; ++i)
-        {
-            Pair pair = _pairBuffer[i];
-            FixtureProxy proxyA = _elements[pair.ProxyIdA].Proxy;
-            FixtureProxy proxyB = _elements[pair.ProxyIdB].Proxy;
-            callback(ref proxyA, ref proxyB);
-        }
-
-        for (int i = 0; i < _moveCount; ++i)
-        {
-            int proxyId = _moveBuffer[i];
-            if (proxyId != -1) _elements[proxyId].Moved = false;
-        }
-        _moveCount = 0;
-    }
+    protected override void ClearMoved(int proxyId) => _elements[proxyId].Moved = false;
 
     /// <summary>Calls back for every proxy whose fat box overlaps the box, square by square; a false answer stops the query.</summary>
-    public void Query(Func<int, bool> callback, ref AABB aabb)
+    public override void Query(Func<int, bool> callback, ref AABB aabb)
     {
         int top = 0;
         Push(ref _queryStack, ref top, 0);
         while (top > 0)
         {
             int nodeId = _queryStack[--top];
-            Node node = _nodes[nodeId];
-            List<int> elements = node.Elements;
+            List<int> elements = _nodes[nodeId].Elements;
             for (int i = 0; i < elements.Count; i++)
             {
                 int id = elements[i];
                 if (!AABB.TestOverlap(ref _elements[id].Fat, ref aabb)) continue;
                 if (!callback(id)) return;
             }
-
-            if (node.FirstChild < 0) continue;
-            // Pushed last to first, so the squares are visited in child order.
-            for (int c = 3; c >= 0; c--)
-            {
-                int child = node.FirstChild + c;
-                if (AABB.TestOverlap(ref _nodes[child].Bounds, ref aabb)) Push(ref _queryStack, ref top, child);
-            }
+            PushChildren(ref _queryStack, ref top, nodeId, ref aabb);
         }
     }
 
@@ -202,55 +142,35 @@ public class QuadTreeBroadPhase : IBroadPhase
     /// Calls back for every proxy the segment may reach, square by square. The answer 0 ends the cast, a positive
     /// answer clips the segment to that fraction, a negative one leaves it unchanged.
     /// </summary>
-    public void RayCast(Func<RayCastInput, int, FixedPoint> callback, ref RayCastInput input)
+    public override void RayCast(Func<RayCastInput, int, FixedPoint> callback, ref RayCastInput input)
     {
-        FixedVector2 p1 = input.Point1;
-        FixedVector2 p2 = input.Point2;
-        FixedVector2 r = MathUtils.Normalized(p2 - p1);
-        // v is perpendicular to the segment: a box is apart when |dot(v, p1 − c)| > dot(|v|, h).
-        FixedVector2 v = MathUtils.Cross(FixedPoint.One, r);
-        FixedVector2 absV = MathUtils.Abs(v);
-        FixedPoint maxFraction = input.MaxFraction;
-        AABB segmentBox = SegmentBox(p1, p2, maxFraction);
-
+        var segment = new RaySegment(ref input);
         int top = 0;
         Push(ref _rayStack, ref top, 0);
         while (top > 0)
         {
             int nodeId = _rayStack[--top];
-            Node node = _nodes[nodeId];
-            List<int> elements = node.Elements;
+            List<int> elements = _nodes[nodeId].Elements;
             for (int i = 0; i < elements.Count; i++)
             {
                 int id = elements[i];
-                ref AABB fat = ref _elements[id].Fat;
-                if (!AABB.TestOverlap(ref fat, ref segmentBox)) continue;
-                FixedPoint separation = FixedPoint.Abs(MathUtils.Dot(v, p1 - fat.Center)) - MathUtils.Dot(absV, fat.Extents);
-                if (separation > FixedPoint.Zero) continue;
-
-                var subInput = new RayCastInput { Point1 = p1, Point2 = p2, MaxFraction = maxFraction };
-                FixedPoint value = callback(subInput, id);
-                if (value == FixedPoint.Zero) return;
-                if (value > FixedPoint.Zero)
-                {
-                    maxFraction = value;
-                    segmentBox = SegmentBox(p1, p2, maxFraction);
-                }
+                if (segment.Misses(ref _elements[id].Fat)) continue;
+                if (!segment.Report(callback, id)) return;
             }
-
-            if (node.FirstChild < 0) continue;
-            for (int c = 3; c >= 0; c--)
-            {
-                int child = node.FirstChild + c;
-                if (AABB.TestOverlap(ref _nodes[child].Bounds, ref segmentBox)) Push(ref _rayStack, ref top, child);
-            }
+            AABB searched = segment.SearchBox;
+            PushChildren(ref _rayStack, ref top, nodeId, ref searched);
         }
     }
 
-    private static AABB SegmentBox(FixedVector2 p1, FixedVector2 p2, FixedPoint maxFraction)
+    /// <summary>Pushes the squares below the node that meet the box, last to first, so that they are visited in child order.</summary>
+    private void PushChildren(ref int[] stack, ref int top, int nodeId, ref AABB box)
     {
-        FixedVector2 t = p1 + maxFraction * (p2 - p1);
-        return new AABB(FixedVector2.Min(p1, t), FixedVector2.Max(p1, t));
+        int first = _nodes[nodeId].FirstChild;
+        if (first < 0) return;
+        for (int c = 3; c >= 0; c--)
+        {
+            if (AABB.TestOverlap(ref _nodes[first + c].Bounds, ref box)) Push(ref stack, ref top, first + c);
+        }
     }
 
     private static void Push(ref int[] stack, ref int top, int nodeId)
@@ -328,31 +248,4 @@ public class QuadTreeBroadPhase : IBroadPhase
 
     private static Node Quarter(FixedVector2 lower, FixedVector2 upper, int depth) =>
         new() { Bounds = new AABB(lower, upper), FirstChild = -1, Depth = depth, Elements = new List<int>() };
-
-    private void BufferMove(int proxyId)
-    {
-        if (_moveCount == _moveBuffer.Length) Array.Resize(ref _moveBuffer, _moveBuffer.Length * 2);
-        _moveBuffer[_moveCount++] = proxyId;
-    }
-
-    private void UnBufferMove(int proxyId)
-    {
-        for (int i = 0; i < _moveCount; ++i)
-        {
-            if (_moveBuffer[i] == proxyId) _moveBuffer[i] = -1;
-        }
-    }
-
-    private bool QueryCallback(int proxyId)
-    {
-        if (proxyId == _queryProxyId) return true;
-        // Both moved: the pair is reported from the query of the smaller id only.
-        if (_elements[proxyId].Moved && proxyId > _queryProxyId) return true;
-
-        if (_pairCount == _pairBuffer.Length) Array.Resize(ref _pairBuffer, _pairBuffer.Length * 2);
-        _pairBuffer[_pairCount].ProxyIdA = Math.Min(proxyId, _queryProxyId);
-        _pairBuffer[_pairCount].ProxyIdB = Math.Max(proxyId, _queryProxyId);
-        ++_pairCount;
-        return true;
-    }
 }

@@ -26,16 +26,11 @@ public class BreakableBodyTests
         return (world, slab);
     }
 
-    private static void RunUntil(World world, int steps, Func<bool>? stop = null)
-    {
-        for (int i = 0; i < steps && stop?.Invoke() != true; i++) world.Step(Dt);
-    }
-
     [Fact]
     public void LandsWholeWhenStrongAndBreaksIntoItsPartsWhenWeak()
     {
         (World strongWorld, BreakableBody strong) = Drop(100);
-        RunUntil(strongWorld, 120);
+        Run(strongWorld, 120);
         Assert.False(strong.Broken);
         Assert.Equal(new[] { strong }, strongWorld.BreakableBodyList);
         Assert.True(strong.MainBody.InWorld && strong.MainBody.Position.y < 1, strong.MainBody.Position.ToString());
@@ -64,7 +59,7 @@ public class BreakableBodyTests
         Assert.All(slab.Parts, part => Assert.Equal(FixedPoint.Half, part.Body.Mass));
 
         // The quarters land and lie side by side, two by two.
-        RunUntil(world, 240);
+        Run(world, 240);
         List<FixedVector2> places = slab.Parts.Select(part => part.Body.GetWorldPoint(((PolygonShape)part.Shape).MassData.Centroid)).ToList();
         Assert.All(places, p => Assert.True(p.y > 0 && p.y < F(1.1), p.ToString()));
         Assert.Equal(new[] { -2185820895L, 1133875114L, -38763403L, 2259769350L },

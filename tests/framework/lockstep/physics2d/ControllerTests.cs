@@ -7,14 +7,6 @@ namespace nLoom.Lockstep.Tests.Physics2D;
 
 public class ControllerTests
 {
-    private static void Run(World world, int steps)
-    {
-        for (int i = 0; i < steps; i++) world.Step(Dt);
-    }
-
-    private static void Near(FixedPoint expected, FixedPoint actual, FixedPoint tolerance, string what) =>
-        Assert.True(FixedPoint.Abs(expected - actual) <= tolerance, $"{what}: expected {expected}, got {actual}");
-
     private static Body Puck(World world, double x, double y) => BodyFactory.CreateCircle(world, F(0.5), 1, V(x, y), BodyType.Dynamic);
 
     [Fact]

@@ -11,23 +11,11 @@ namespace nLoom.Lockstep.Tests.Physics2D;
 /// </summary>
 public class DriveJointTests
 {
-    private static void Run(World world, int steps, Action? afterEachStep = null)
-    {
-        for (int i = 0; i < steps; i++)
-        {
-            world.Step(Dt);
-            afterEachStep?.Invoke();
-        }
-    }
-
     private static void Pin(string scene, long[] expected, params FixedPoint[] actual)
     {
         long[] raw = actual.Select(v => v.RawValue).ToArray();
         Assert.True(expected.SequenceEqual(raw), $"{scene}: expected [{string.Join(", ", expected)}], got [{string.Join(", ", raw)}]");
     }
-
-    private static void Near(FixedPoint expected, FixedPoint actual, FixedPoint tolerance, string what) =>
-        Assert.True(FixedPoint.Abs(expected - actual) <= tolerance, $"{what}: expected {expected}, got {actual}");
 
     [Fact]
     public void PulleyKeepsTheRopeAndMovesTheSidesByItsRatio()

@@ -8,9 +8,6 @@ namespace nLoom.Lockstep.Tests.Physics2D;
 /// <summary>The factories of rounded rectangles, gears and arcs: their outlines, and bodies whose convex parts cover them.</summary>
 public class ShapeFactoryTests
 {
-    private static void Near(FixedPoint expected, FixedPoint actual, FixedPoint tolerance, string what) =>
-        Assert.True(FixedPoint.Abs(expected - actual) <= tolerance, $"{what}: expected {expected}, got {actual}");
-
     /// <summary>Every fixture a convex, counter-clockwise polygon the engine takes, and together the outline's mass.</summary>
     private static void CoversOutline(Body body, Vertices outline, FixedPoint density, string what)
     {

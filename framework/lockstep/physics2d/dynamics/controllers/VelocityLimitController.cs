@@ -26,8 +26,7 @@ public sealed class VelocityLimitController : Controller
         get => _maxLinearVelocity;
         set
         {
-            if (value < FixedPoint.Zero) throw new ArgumentOutOfRangeException(nameof(value), "A speed cap may not be negative.");
-            _maxLinearVelocity = value;
+            _maxLinearVelocity = Cap(value);
             LimitLinearVelocity = value != FixedPoint.Zero;
         }
     }
@@ -38,13 +37,15 @@ public sealed class VelocityLimitController : Controller
         get => _maxAngularVelocity;
         set
         {
-            if (value < FixedPoint.Zero) throw new ArgumentOutOfRangeException(nameof(value), "A speed cap may not be negative.");
-            _maxAngularVelocity = value;
+            _maxAngularVelocity = Cap(value);
             LimitAngularVelocity = value != FixedPoint.Zero;
         }
     }
 
     public IReadOnlyList<Body> Bodies => _bodies;
+
+    private static FixedPoint Cap(FixedPoint value) =>
+        value >= FixedPoint.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), "A speed cap may not be negative.");
 
     /// <summary>Caps the body too (once).</summary>
     public void AddBody(Body body)

@@ -124,6 +124,17 @@ public class GearJoint : PhysicsJoint
         return scale * scale * (mGround + mMoving) + iGround * jwGround * jwGround + iMoving * jwMoving * jwMoving;
     }
 
+    /// <summary>Both coupled joints' Jacobians at the given rotations, and the gear's inverse mass.</summary>
+    private FixedPoint Jacobians(ref Rot qA, ref Rot qB, ref Rot qC, ref Rot qD, out FixedVector2 jvAC, out FixedPoint jwA, out FixedPoint jwC,
+        out FixedVector2 jvBD, out FixedPoint jwB, out FixedPoint jwD)
+    {
+        FixedPoint invMass = Jacobian(_typeA, FixedPoint.One, ref qC, ref qA, _localAnchorC, _localAnchorA, _lcC, _lcA, _localAxisC,
+            _mC, _mA, _iC, _iA, out jvAC, out jwA, out jwC);
+        invMass += Jacobian(_typeB, Ratio, ref qD, ref qB, _localAnchorD, _localAnchorB, _lcD, _lcB, _localAxisD,
+            _mD, _mB, _iD, _iB, out jvBD, out jwB, out jwD);
+        return invMass;
+    }
+
     /// <summary>The coordinate of one coupled joint at the solver's positions (see <see cref="Read"/>).</summary>
     private static FixedPoint Coordinate(JointType type, ref Position ground, ref Position moving, ref Rot qGround, ref Rot qMoving,
         FixedVector2 localAnchorGround, FixedVector2 localAnchorMoving, FixedVector2 lcGround, FixedVector2 lcMoving, FixedVector2 localAxis,
@@ -180,11 +191,7 @@ public class GearJoint : PhysicsJoint
         var qB = new Rot(data.positions[_indexB].a);
         var qC = new Rot(data.positions[_indexC].a);
         var qD = new Rot(data.positions[_indexD].a);
-
-        FixedPoint invMass = Jacobian(_typeA, FixedPoint.One, ref qC, ref qA, _localAnchorC, _localAnchorA, _lcC, _lcA, _localAxisC,
-            _mC, _mA, _iC, _iA, out _jvAC, out _jwA, out _jwC);
-        invMass += Jacobian(_typeB, Ratio, ref qD, ref qB, _localAnchorD, _localAnchorB, _lcD, _lcB, _localAxisD,
-            _mD, _mB, _iD, _iB, out _jvBD, out _jwB, out _jwD);
+        FixedPoint invMass = Jacobians(ref qA, ref qB, ref qC, ref qD, out _jvAC, out _jwA, out _jwC, out _jvBD, out _jwB, out _jwD);
         _mass = invMass > FixedPoint.Zero ? FixedPoint.One / invMass : FixedPoint.Zero;
 
         if (Settings.EnableWarmstarting)
@@ -222,10 +229,8 @@ public class GearJoint : PhysicsJoint
         var qC = new Rot(pC.a);
         var qD = new Rot(pD.a);
 
-        FixedPoint invMass = Jacobian(_typeA, FixedPoint.One, ref qC, ref qA, _localAnchorC, _localAnchorA, _lcC, _lcA, _localAxisC,
-            _mC, _mA, _iC, _iA, out FixedVector2 jvAC, out FixedPoint jwA, out FixedPoint jwC);
-        invMass += Jacobian(_typeB, Ratio, ref qD, ref qB, _localAnchorD, _localAnchorB, _lcD, _lcB, _localAxisD,
-            _mD, _mB, _iD, _iB, out FixedVector2 jvBD, out FixedPoint jwB, out FixedPoint jwD);
+        FixedPoint invMass = Jacobians(ref qA, ref qB, ref qC, ref qD, out FixedVector2 jvAC, out FixedPoint jwA, out FixedPoint jwC,
+            out FixedVector2 jvBD, out FixedPoint jwB, out FixedPoint jwD);
 
         FixedPoint coordinateA = Coordinate(_typeA, ref pC, ref pA, ref qC, ref qA, _localAnchorC, _localAnchorA, _lcC, _lcA, _localAxisC, _referenceAngleA);
         FixedPoint coordinateB = Coordinate(_typeB, ref pD, ref pB, ref qD, ref qB, _localAnchorD, _localAnchorB, _lcD, _lcB, _localAxisD, _referenceAngleB);

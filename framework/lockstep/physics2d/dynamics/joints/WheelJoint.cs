@@ -7,20 +7,17 @@ namespace nLoom.Lockstep.Core.Physics2D;
 /// in body A), held to anchor A along that axis by a spring of <see cref="Frequency"/> and
 /// <see cref="DampingRatio"/>, and free to turn, with an optional motor driving its turn relative to body A.
 /// </summary>
-public class WheelJoint : AnchoredJoint
+public class WheelJoint : MotorizedJoint
 {
     /// <summary>Single-precision 0.7.</summary>
     private static readonly FixedPoint DefaultDampingRatio = FixedPoint.FromRaw(0xB3333300);
 
-    private FixedVector2 _localXAxis;
-    private FixedVector2 _localYAxis;
+    private JointAxis _axisA;
     private FixedVector2 _ax, _ay;
     private FixedPoint _sAx, _sBx, _sAy, _sBy;
     private FixedPoint _mass, _motorMass, _springMass;
-    private FixedPoint _impulse, _motorImpulse, _springImpulse;
+    private FixedPoint _impulse, _springImpulse;
     private FixedPoint _bias, _gamma;
-    private bool _enableMotor;
-    private FixedPoint _maxMotorTorque, _motorSpeed;
 
     /// <summary>The suspension spring's frequency in hertz; 0 has no spring, so the wheel slides freely along the axis.</summary>
     public FixedPoint Frequency = 2;
@@ -38,54 +35,19 @@ public class WheelJoint : AnchoredJoint
     /// <summary>The suspension axis in body A's frame, kept at unit length.</summary>
     public FixedVector2 LocalXAxis
     {
-        get => _localXAxis;
-        set
-        {
-            _localXAxis = MathUtils.Normalized(value);
-            _localYAxis = MathUtils.Cross(FixedPoint.One, _localXAxis);
-        }
+        get => _axisA.X;
+        set => _axisA = new JointAxis(value);
     }
 
-    public bool MotorEnabled
-    {
-        get => _enableMotor;
-        set
-        {
-            WakeBodies();
-            _enableMotor = value;
-        }
-    }
-
-    /// <summary>The turning speed of body B relative to body A that the motor drives toward, in radians per second.</summary>
-    public FixedPoint MotorSpeed
-    {
-        get => _motorSpeed;
-        set
-        {
-            WakeBodies();
-            _motorSpeed = value;
-        }
-    }
-
+    /// <summary>The largest torque the motor turns the wheel with (its speed is <see cref="MotorizedJoint.MotorSpeed"/>).</summary>
     public FixedPoint MaxMotorTorque
     {
-        get => _maxMotorTorque;
-        set
-        {
-            WakeBodies();
-            _maxMotorTorque = value;
-        }
+        get => _maxMotor;
+        set => SetMaxMotor(value);
     }
 
     /// <summary>How far anchor B lies from anchor A along the suspension axis.</summary>
-    public FixedPoint JointTranslation
-    {
-        get
-        {
-            FixedVector2 d = BodyB.GetWorldPoint(LocalAnchorB) - BodyA.GetWorldPoint(LocalAnchorA);
-            return MathUtils.Dot(d, BodyA.GetWorldVector(_localXAxis));
-        }
-    }
+    public FixedPoint JointTranslation => TranslationAlong(_axisA.X);
 
     /// <summary>The turning speed of body B relative to body A.</summary>
     public FixedPoint JointSpeed => BodyB.AngularVelocity - BodyA.AngularVelocity;
@@ -114,13 +76,13 @@ public class WheelJoint : AnchoredJoint
         FixedVector2 d = cB + _rB - cA - _rA;
 
         // Anchor B on the line: the constraint across the axis.
-        _ay = MathUtils.Mul(ref qA, _localYAxis);
+        _ay = MathUtils.Mul(ref qA, _axisA.Y);
         _sAy = MathUtils.Cross(d + _rA, _ay);
         _sBy = MathUtils.Cross(_rB, _ay);
         _mass = Inverse(mA + mB + iA * _sAy * _sAy + iB * _sBy * _sBy);
 
         // The suspension spring along the axis.
-        _ax = MathUtils.Mul(ref qA, _localXAxis);
+        _ax = MathUtils.Mul(ref qA, _axisA.X);
         _sAx = MathUtils.Cross(d + _rA, _ax);
         _sBx = MathUtils.Cross(_rB, _ax);
         _springMass = FixedPoint.Zero;
@@ -187,7 +149,7 @@ public class WheelJoint : AnchoredJoint
             FixedPoint cdot = velB.w - velA.w - _motorSpeed;
             FixedPoint impulse = -_motorMass * cdot;
             FixedPoint oldImpulse = _motorImpulse;
-            FixedPoint maxImpulse = data.step.dt * _maxMotorTorque;
+            FixedPoint maxImpulse = data.step.dt * _maxMotor;
             _motorImpulse = MathUtils.Clamp(_motorImpulse + impulse, -maxImpulse, maxImpulse);
             impulse = _motorImpulse - oldImpulse;
             velA.w -= _invIA * impulse;
@@ -211,7 +173,7 @@ public class WheelJoint : AnchoredJoint
         CurrentArms(posA.a, posB.a, out FixedVector2 rA, out FixedVector2 rB);
         FixedVector2 d = posB.c - posA.c + rB - rA;
 
-        FixedVector2 ay = MathUtils.Mul(ref qA, _localYAxis);
+        FixedVector2 ay = MathUtils.Mul(ref qA, _axisA.Y);
         FixedPoint sAy = MathUtils.Cross(d + rA, ay);
         FixedPoint sBy = MathUtils.Cross(rB, ay);
         FixedPoint c = MathUtils.Dot(d, ay);
