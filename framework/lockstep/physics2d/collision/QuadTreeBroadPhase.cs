@@ -3,9 +3,11 @@ using nLoom.Lockstep.Core.Physics2D.Common;
 namespace nLoom.Lockstep.Core.Physics2D;
 
 /// <summary>
-/// A broad phase over a quad tree of a fixed span: each proxy's fat box lives in the smallest square of the tree that
-/// holds it whole (boxes across a dividing line stay in the larger square, boxes outside the span in the root), and a
-/// square splits into four when it holds more than <see cref="NodeCapacity"/> boxes. Fat boxes, their re-insertion
+/// A broad phase over a loose quad tree of a fixed span: every square of the tree reaches half its size beyond each
+/// of its sides, and a proxy's fat box lives in the smallest square that reaches around it whole, found by the
+/// quarter its centre lies in (so a box across a dividing line still goes down as far as its size allows; boxes
+/// outside the span stay in the root). A square splits into four when it holds more than <see cref="NodeCapacity"/>
+/// boxes. Fat boxes, their re-insertion
 /// on leaving and the pair search of moved proxies work as in <see cref="DynamicTreeBroadPhase"/>; the tree is
 /// cheaper to keep when many bodies move a little and costlier when boxes are large against the span. Every list keeps
 /// insertion order and the squares are visited in a fixed order, so queries report in the same order everywhere.
@@ -28,7 +30,12 @@ public class QuadTreeBroadPhase : BroadPhaseBase
 
     private struct Node
     {
+        /// <summary>The square itself, which its quarters divide.</summary>
         public AABB Bounds;
+
+        /// <summary>The square with half its size added on every side: what its boxes may cover.</summary>
+        public AABB Loose;
+
         public int FirstChild;
         public int Depth;
         public List<int> Elements;
@@ -50,7 +57,7 @@ public class QuadTreeBroadPhase : BroadPhaseBase
         if (!(span.Width > FixedPoint.Zero && span.Height > FixedPoint.Zero))
             throw new ArgumentException("The span of a quad tree needs a width and a height above 0.", nameof(span));
         Span = span;
-        _nodes[0] = new Node { Bounds = span, FirstChild = -1, Depth = 0, Elements = new List<int>() };
+        _nodes[0] = Square(span.LowerBound, span.UpperBound, 0);
         _nodeCount = 1;
     }
 
@@ -169,7 +176,7 @@ public class QuadTreeBroadPhase : BroadPhaseBase
         if (first < 0) return;
         for (int c = 3; c >= 0; c--)
         {
-            if (AABB.TestOverlap(ref _nodes[first + c].Bounds, ref box)) Push(ref stack, ref top, first + c);
+            if (AABB.TestOverlap(ref _nodes[first + c].Loose, ref box)) Push(ref stack, ref top, first + c);
         }
     }
 
@@ -179,7 +186,7 @@ public class QuadTreeBroadPhase : BroadPhaseBase
         stack[top++] = nodeId;
     }
 
-    /// <summary>Files the element in the smallest square below the root that holds its fat box whole, then splits a full square.</summary>
+    /// <summary>Files the element in the smallest square that reaches around its fat box, then splits a full square.</summary>
     private void Insert(int id)
     {
         ref AABB fat = ref _elements[id].Fat;
@@ -196,20 +203,19 @@ public class QuadTreeBroadPhase : BroadPhaseBase
         if (_nodes[nodeId].FirstChild < 0) SplitIfFull(nodeId);
     }
 
+    /// <summary>The quarter of the node that the box's centre lies in, when its loose square holds the box whole; else -1.</summary>
     private int ChildHolding(int nodeId, ref AABB box)
     {
-        int first = _nodes[nodeId].FirstChild;
-        for (int c = 0; c < 4; c++)
-        {
-            if (_nodes[first + c].Bounds.Contains(ref box)) return first + c;
-        }
-        return -1;
+        FixedVector2 mid = _nodes[nodeId].Bounds.Center;
+        FixedVector2 center = box.Center;
+        int child = _nodes[nodeId].FirstChild + (center.x < mid.x ? 0 : 1) + (center.y < mid.y ? 0 : 2);
+        return _nodes[child].Loose.Contains(ref box) ? child : -1;
     }
 
     /// <summary>
     /// Splits a leaf holding more than the capacity into its four quarters (lower left, lower right, upper left,
-    /// upper right) and moves down, in order, every box that one quarter holds whole; a quarter that is then full
-    /// splits in turn.
+    /// upper right) and moves down, in order, every box that its centre's quarter reaches around; a quarter that is
+    /// then full splits in turn.
     /// </summary>
     private void SplitIfFull(int nodeId)
     {
@@ -220,10 +226,10 @@ public class QuadTreeBroadPhase : BroadPhaseBase
         FixedVector2 low = bounds.LowerBound, high = bounds.UpperBound, mid = bounds.Center;
         int depth = _nodes[nodeId].Depth + 1;
         int first = _nodeCount;
-        _nodes[first] = Quarter(low, mid, depth);
-        _nodes[first + 1] = Quarter(new FixedVector2(mid.x, low.y), new FixedVector2(high.x, mid.y), depth);
-        _nodes[first + 2] = Quarter(new FixedVector2(low.x, mid.y), new FixedVector2(mid.x, high.y), depth);
-        _nodes[first + 3] = Quarter(mid, high, depth);
+        _nodes[first] = Square(low, mid, depth);
+        _nodes[first + 1] = Square(new FixedVector2(mid.x, low.y), new FixedVector2(high.x, mid.y), depth);
+        _nodes[first + 2] = Square(new FixedVector2(low.x, mid.y), new FixedVector2(mid.x, high.y), depth);
+        _nodes[first + 3] = Square(mid, high, depth);
         _nodeCount += 4;
         _nodes[nodeId].FirstChild = first;
 
@@ -246,6 +252,13 @@ public class QuadTreeBroadPhase : BroadPhaseBase
         for (int c = 0; c < 4; c++) SplitIfFull(first + c);
     }
 
-    private static Node Quarter(FixedVector2 lower, FixedVector2 upper, int depth) =>
-        new() { Bounds = new AABB(lower, upper), FirstChild = -1, Depth = depth, Elements = new List<int>() };
+    private static Node Square(FixedVector2 lower, FixedVector2 upper, int depth)
+    {
+        FixedVector2 reach = FixedPoint.Half * (upper - lower);
+        return new Node
+        {
+            Bounds = new AABB(lower, upper), Loose = new AABB(lower - reach, upper + reach), FirstChild = -1, Depth = depth,
+            Elements = new List<int>(),
+        };
+    }
 }

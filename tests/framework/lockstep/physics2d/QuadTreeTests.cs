@@ -165,6 +165,6 @@ public class QuadTreeTests
         Assert.Equal(first, Pile());
         long[][] parallel = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => Task.Run(Pile)));
         foreach (long[] run in parallel) Assert.Equal(first, run);
-        Assert.Equal((26082241886L, 1352914683L), (first[6], first[7]));
+        Assert.Equal((26088044316L, 1352914684L), (first[6], first[7]));
     }
 }
