@@ -88,9 +88,12 @@ public class BreakableBody
         _cached = true;
     }
 
+    /// <summary>Stops listening to the world's contacts (the body broke, or left the world's list).</summary>
+    internal void Detach() => _world.ContactManager.PostSolve -= _postSolve;
+
     private void Decompose()
     {
-        _world.ContactManager.PostSolve -= _postSolve;
+        Detach();
         if (!_cached)
         {
             // Broken in its first step: there is no earlier motion to keep.

@@ -141,7 +141,11 @@ public class World
         if (!BreakableBodyList.Contains(breakableBody)) BreakableBodyList.Add(breakableBody);
     }
 
-    public void RemoveBreakableBody(BreakableBody breakableBody) => BreakableBodyList.Remove(breakableBody);
+    /// <summary>Stops updating the breakable body: it no longer breaks.</summary>
+    public void RemoveBreakableBody(BreakableBody breakableBody)
+    {
+        if (BreakableBodyList.Remove(breakableBody)) breakableBody.Detach();
+    }
 
     /// <summary>Applies the queued additions and removals: bodies added, joints added, bodies removed, joints removed.</summary>
     public void ProcessChanges()
@@ -305,7 +309,7 @@ public class World
         ProcessChanges();
         for (int i = BodyList.Count - 1; i >= 0; i--) RemoveBody(BodyList[i]);
         for (int i = ControllerList.Count - 1; i >= 0; i--) RemoveController(ControllerList[i]);
-        BreakableBodyList.Clear();
+        for (int i = BreakableBodyList.Count - 1; i >= 0; i--) RemoveBreakableBody(BreakableBodyList[i]);
         ProcessChanges();
     }
 

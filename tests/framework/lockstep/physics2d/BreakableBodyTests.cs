@@ -35,6 +35,13 @@ public class BreakableBodyTests
         Assert.Equal(new[] { strong }, strongWorld.BreakableBodyList);
         Assert.True(strong.MainBody.InWorld && strong.MainBody.Position.y < 1, strong.MainBody.Position.ToString());
 
+        // Taken off the world's list, even a weak slab stays whole.
+        (World keptWorld, BreakableBody kept) = Drop(1);
+        keptWorld.RemoveBreakableBody(kept);
+        Run(keptWorld, 120);
+        Assert.False(kept.Broken);
+        Assert.Equal(4, kept.MainBody.FixtureList.Count);
+
         // Each quarter takes an impulse of a few units on landing: a strength of 1 breaks the slab in that step.
         (World world, BreakableBody slab) = Drop(1);
         Body whole = slab.MainBody;
