@@ -258,7 +258,8 @@ public class QuadTreeBroadPhase : BroadPhaseBase
         return new Node
         {
             Bounds = new AABB(lower, upper), Loose = new AABB(lower - reach, upper + reach), FirstChild = -1, Depth = depth,
-            Elements = new List<int>(),
+            // Room for a full square and some boxes across its lines, so that a warm tree seldom grows a list.
+            Elements = new List<int>(2 * NodeCapacity),
         };
     }
 }
