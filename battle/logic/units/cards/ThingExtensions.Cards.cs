@@ -256,8 +256,8 @@ public static partial class ThingExtensions
     public static int GetCardPositionInCardGroup(LogicContexts contexts, Card card)
     {
         ArgumentNullException.ThrowIfNull(card);
-        LogicThingEntity? cardGroup = ThingCardUtils.GetCardGroupEntity(contexts);
-        return cardGroup is { hasCardIdsInCardGroup: true } ? cardGroup.cardIdsInCardGroup.Value.IndexOf(card.Id) : -1;
+        LogicThingEntity? cardGroup = CardGroupWithIds(contexts);
+        return cardGroup != null ? cardGroup.cardIdsInCardGroup.Value.IndexOf(card.Id) : -1;
     }
 
     /// <summary>
@@ -287,8 +287,14 @@ public static partial class ThingExtensions
     public static bool IsInCardGroup(this LogicThingEntity thingEntity, LogicContexts contexts)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
-        LogicThingEntity? cardGroup = ThingCardUtils.GetCardGroupEntity(contexts);
-        return cardGroup is { hasCardIdsInCardGroup: true } && thingEntity.hasId
-            && cardGroup.cardIdsInCardGroup.Value.Contains(thingEntity.id.Value);
+        LogicThingEntity? cardGroup = CardGroupWithIds(contexts);
+        return cardGroup != null && thingEntity.hasId && cardGroup.cardIdsInCardGroup.Value.Contains(thingEntity.id.Value);
+    }
+
+    /// <summary>The card group once it has the hand's id list; null before the hand is built.</summary>
+    private static LogicThingEntity? CardGroupWithIds(LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        return contexts.logicThing.GetGroup(CardIdsInCardGroupMatcher).GetSingleEntity();
     }
 }

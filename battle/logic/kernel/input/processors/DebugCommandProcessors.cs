@@ -396,15 +396,6 @@ public sealed class GMBattleStatisticsInfo : CommandProcessor<GMBattleStatistics
 
     private BattleEntityInfo EntityInfo(LogicThingEntity thing)
     {
-        var buffs = new List<BuffData>();
-        foreach (LogicBuffEntity buff in Contexts.logicBuff.GetEntitiesWithOwnerId(thing.id.Value))
-        {
-            if (buff.hasBuffData)
-            {
-                buffs.Add(buff.buffData.Value);
-            }
-        }
-
         var paths = new List<int>();
         if (thing.hasMoveSpecifiedPath)
         {
@@ -432,7 +423,7 @@ public sealed class GMBattleStatisticsInfo : CommandProcessor<GMBattleStatistics
             Paths = paths,
             CurPathIndex = thing.hasMoveCurrentPathPointIndex ? thing.moveCurrentPathPointIndex.Value : 0,
             Skills = thing.GetAllAbilities(Contexts),
-            Buffs = buffs,
+            Buffs = thing.GetAttachedBuffs(Contexts),
             PhysicsParams = new PhysicsParams
             {
                 Position = thing.position.Value.ToStringEN3(),
