@@ -58,7 +58,7 @@ public static class LevelDataJson
 
     /// <summary>Reads a level text; a malformed text or a type tag outside the table raises a JSON error.</summary>
     public static T? Deserialize<T>(string text) where T : LevelData =>
-        JsonConvert.DeserializeObject<T>(text, CreateSettings());
+        (T?)DefinitionJson.Deserialize(text, typeof(T), CreateSettings());
 
     /// <summary>
     /// Reads the level text of the file at <paramref name="path"/>. A missing or empty text, a malformed text or
