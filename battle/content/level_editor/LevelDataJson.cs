@@ -67,6 +67,7 @@ public static class LevelDataJson
     public static T Load<T>(string? text, string path) where T : LevelData
     {
         T? level = null;
+        JsonException? failure = null;
         if (!string.IsNullOrWhiteSpace(text))
         {
             try
@@ -76,9 +77,10 @@ public static class LevelDataJson
             catch (JsonException e)
             {
                 Logger.Error(Tag, "Level file read failed, path: {0}, error: {1}", path, e.Message);
+                failure = e;
             }
         }
 
-        return level ?? throw new LevelDataLoadFailedException(path);
+        return level ?? throw new LevelDataLoadFailedException(path, failure);
     }
 }
