@@ -403,7 +403,13 @@ public sealed class BattleService : BaseObject<BattleContext, AssemblyLoader, bo
             Poll(logic);
             while (MayEnterFrame())
             {
+                // A poll may end the battle (a quit): no frame follows it, whatever time is owed.
                 Poll(logic);
+                if (IsBattleEnded())
+                {
+                    break;
+                }
+
                 logic.EnterFrame();
                 _lastFrameLogicTime += _frameSeconds;
             }

@@ -42,8 +42,6 @@ public sealed class BattleFile
     /// <summary>The length of a logic frame: 1 to <see cref="MaxFrameMilliseconds"/> milliseconds.</summary>
     public int FrameMilliseconds { get; set; } = 33;
 
-    public string AssetsVersion { get; set; } = "sample";
-
     /// <summary>
     /// The camp's hit points (0 or more): monsters reaching the goal take them; at 0 the battle is lost. 0 gives the
     /// battle no camp; left out, the level's camp holds, as the level gives it.
@@ -168,8 +166,9 @@ public sealed class BattleFile
     }
 
     /// <summary>
-    /// The logic's battle context over <paramref name="content"/>. An unknown battle id and a card whose skill the
-    /// content lacks are refused; without a camp of its own the battle takes the level's.
+    /// The logic's battle context over <paramref name="content"/>, with the content's version for the record. An
+    /// unknown battle id and a card whose skill the content lacks are refused; without a camp of its own the battle
+    /// takes the level's.
     /// </summary>
     /// <exception cref="BattleInputException">The content lacks the level or a skill, or cannot be read.</exception>
     public BattleContext Context(ContentDataReader content)
@@ -191,7 +190,7 @@ public sealed class BattleFile
             DataReader = content,
             ConfigReader = content.Config,
             ObjectPoolManager = pools,
-            AssetsVersion = AssetsVersion,
+            AssetsVersion = content.Version,
             AdditionalSettings = new AdditionalSettings { CampHp = CampHp ?? content.LevelCampHp(level) },
         };
     }
@@ -206,7 +205,6 @@ public sealed class BattleFile
         BattleType = BattleType,
         Seed = seed ?? Seed,
         FrameMilliseconds = FrameMilliseconds,
-        AssetsVersion = AssetsVersion,
         CampHp = CampHp,
         Cards = Cards,
         Deck = Deck,

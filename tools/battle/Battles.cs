@@ -37,9 +37,10 @@ public static class Battles
     }
 
     /// <summary>
-    /// The battle context of a record: a record the runner cannot replay (corrupt, of another content version, of an
-    /// unknown battle type, with a card twice in its deck or commands it cannot read) is refused before the battle
-    /// is created.
+    /// The battle context of a record: a record the runner cannot replay (corrupt, of an unknown battle type, made
+    /// with other content than the content's version says, with a card twice in its deck or commands it cannot
+    /// read) is refused before the battle is created. A replay against other content would play on to messages that
+    /// mean nothing.
     /// </summary>
     /// <exception cref="BattleInputException">The record is refused.</exception>
     public static BattleContext ReplayContext(string recordText, string source, ContentDataReader content)
@@ -60,6 +61,12 @@ public static class Battles
         }
 
         BattleFile.CheckFrameLength(source, record.FrameDeltaInMilliseconds);
+        if (!string.Equals(record.AssetsVersion ?? "", content.Version, StringComparison.Ordinal))
+        {
+            throw new BattleInputException(source + ": the record was made with content version \"" + record.AssetsVersion + "\", but "
+                + content.Root + " holds version \"" + content.Version + "\"");
+        }
+
         CheckDeck(source, record.CardGroup);
         if (!string.IsNullOrEmpty(record.CommandsData))
         {
@@ -79,7 +86,6 @@ public static class Battles
             BattleType = record.BattleType!,
             Seed = record.Seed,
             FrameMilliseconds = record.FrameDeltaInMilliseconds,
-            AssetsVersion = record.AssetsVersion ?? "",
             CampHp = record.AdditionalSettings?.CampHp ?? 0,
         };
         file.Path = source;

@@ -28,7 +28,7 @@ namespace Quarn.Tools.Battle;
 /// </summary>
 public sealed class ContentDataReader : IDataReader
 {
-    /// <summary>The file of the content root that holds the content's version.</summary>
+    /// <summary>The file of the content root that holds the content's version, as the content build writes it.</summary>
     public const string VersionFile = "AssetsVersion.txt";
 
     private static readonly Quarn.SkillEditor.Runtime.Serialization.SkillProtoRuntimeModel LevelFiles = new();

@@ -213,7 +213,13 @@ public sealed class HeadlessHost
             Poll();
             while (MayEnterFrame())
             {
+                // A poll may end the battle (a quit): no frame follows it, whatever time is owed.
                 Poll();
+                if (IsBattleEnded())
+                {
+                    break;
+                }
+
                 _logic.EnterFrame();
                 _simulatedMilliseconds += _frameMilliseconds;
             }

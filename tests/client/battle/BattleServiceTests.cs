@@ -203,6 +203,20 @@ public sealed class BattleServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_poll_that_ends_the_battle_is_followed_by_no_frame()
+    {
+        // A quit answered in the poll before frame 2 ends the battle there, though 8 frames are owed.
+        BattleService host = Host();
+        Logic.EndAtPoll = 3;
+
+        host.Step(1.0f);
+
+        Assert.True(host.IsBattleEnded());
+        Assert.Equal(1, Logic.Frames);
+        Assert.Equal(3, Logic.Polls);
+    }
+
+    [Fact]
     public void Requests_the_ended_battle_will_not_process_are_answered_with_an_error()
     {
         BattleService host = Host();

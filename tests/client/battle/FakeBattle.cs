@@ -37,6 +37,7 @@ public sealed class FakeLogic : BaseObject<object>, IBattleLogic
     public int EndAtFrame = -1;
     public int ThrowAtFrame = -1;
     public int ThrowAtPoll = -1;
+    public int EndAtPoll = -1;
     public BattleEndedMessage? Ended;
     private int _frames;
 
@@ -76,6 +77,12 @@ public sealed class FakeLogic : BaseObject<object>, IBattleLogic
         Polls++;
         Trace.Enqueue("poll");
         if (Polls == ThrowAtPoll) throw new InvalidOperationException("poll " + Polls + " failed");
+        if (Polls == EndAtPoll)
+        {
+            Ended = new BattleEndedMessage { FrameIndex = Frames, battleId = 7, userData = "u" };
+            Messages.Enqueue(Ended);
+            OnBattleEnded?.Invoke(Ended);
+        }
     }
 
     public bool TryDequeueMessage(out IBattleMessage? message) => Messages.TryDequeue(out message);

@@ -62,6 +62,21 @@ public class HarnessTests
         Assert.Matches(@": differs, as it must \(from frame [0-9]+ of [0-9]+\)$", Assert.Single(lines, l => l.StartsWith("I command moved:", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData("one-lane")]
+    [InlineData("two-lanes")]
+    public void Another_seed_changes_a_sample_battle_within_its_first_tenth(string name)
+    {
+        // The sample's hits can miss, monsters dodge and the Drummer picks its targets at random: the seed shows early.
+        ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
+        BattleFile battle = BattleFile.Load(RunnerTests.Battle(name + ".json"));
+        RunResult a = Battles.Play(battle, content, new RunOptions { Digest = true });
+        RunResult other = Battles.Play(battle.With(seed: battle.Seed + 1), content, new RunOptions { Digest = true });
+
+        int frame = Harness.FirstDifferentFrame(a, other);
+        Assert.InRange(frame, 0, a.Frames / 10);
+    }
+
     [Fact]
     public void A_battle_cut_before_any_draw_or_command_could_not_differ_and_passes()
     {

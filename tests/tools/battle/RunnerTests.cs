@@ -32,7 +32,8 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
     [Theory]
     [InlineData("two-lanes.json", "result Win")]
     [InlineData("two-lanes-empty.json", "result Lose")]
-    [InlineData("one-lane.json", "result Win")]
+    // The one-lane battle quits before its last monsters fall.
+    [InlineData("one-lane.json", "result Lose")]
     public void A_sample_battle_is_fought_to_its_end_and_prints_one_summary_line(string battle, string result)
     {
         (int code, string output, string error) = Run("run", Battle(battle));
@@ -57,7 +58,7 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
             (int code, string output, _) = Run("replay", record, "--digest", replay);
 
             Assert.Equal(0, code);
-            Assert.StartsWith("result Win", output, StringComparison.Ordinal);
+            Assert.StartsWith("result Lose, frames 580,", output, StringComparison.Ordinal);
             Assert.Equal(File.ReadAllText(live), File.ReadAllText(replay));
             Assert.Equal(File.ReadAllText(live), File.ReadAllText(threaded));
             Assert.Equal(["live.txt", "r.b64", "replay.txt", "threaded.txt"], Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
@@ -135,6 +136,7 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
         { "record of an unknown battle type", ["replay", "@unknown-type.b64"], "@unknown-type.b64: the record's battle type \"XYZ\" is unknown" },
         { "record repeating a card", ["replay", "@card-twice.b64"], "@card-twice.b64: the record's deck holds general 101 twice" },
         { "record with an absurd frame length", ["replay", "@endless-frame.b64"], "@endless-frame.b64: the frame length must be 1 to 1000 ms, got 2147483647" },
+        { "record made with other content", ["replay", "@other-content.b64"], "@other-content.b64: the record was made with content version \"0123456789abcdef\", but " },
         // Content.
         { "content missing", ["run", "x.json", "--content", "/nonexistent"], "/nonexistent: no content here" },
         { "content without its sheets", ["run", "@base.json", "--content", "@no-sheets"], "@no-sheets/Config/BattleConf_Battle.dat.pb.bytes: missing" },
@@ -206,6 +208,34 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
         }
     }
 
+    [Fact]
+    public void A_replay_against_changed_content_is_refused_with_both_versions()
+    {
+        // The record names the version of the content it was made with; content built from changed sources has another.
+        string folder = files.Resolve("@changed");
+        string record = files.Resolve("@changed.b64");
+        try
+        {
+            Assert.Equal(0, Run("run", Battle("one-lane.json"), "--record", record).Code);
+            string made = ContentDataReader.Open(ContentFolders.Default).Version;
+            Assert.Matches("^[0-9a-f]{16}$", made);
+            files.CopyContent(folder);
+            File.WriteAllText(Path.Combine(folder, ContentDataReader.VersionFile), "fedcba9876543210\n");
+
+            (int code, string output, string error) = Run("replay", record, "--content", folder);
+
+            Assert.Equal((Program.InputError, ""), (code, output));
+            Assert.Equal("error: " + record + ": the record was made with content version \"" + made + "\", but " + folder + " holds version \"fedcba9876543210\"",
+                error.TrimEnd());
+            Assert.Equal(0, Run("replay", record).Code);
+        }
+        finally
+        {
+            File.Delete(record);
+            Directory.Delete(folder, true);
+        }
+    }
+
     /// <summary>The hostile files, written once: battle and card files, records, and corrupt copies of the sample content.</summary>
     public sealed partial class Files : IDisposable
     {
@@ -260,6 +290,7 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
             Record("null-tag", r => r.CommandsData = Convert.ToBase64String(nullTag.ToByteArray()));
             Record("unknown-type", r => r.BattleType = "XYZ");
             Record("endless-frame", r => r.FrameDeltaInMilliseconds = int.MaxValue);
+            Record("other-content", r => r.AssetsVersion = "0123456789abcdef");
             var archer = new Card { CardType = global::Battle.Com.Constants.CardType.General, GeneralId = 101, CombatValues = new CombatValues() };
             Record("card-twice", r => r.CardGroup = new CardGroup([archer, archer.Clone()]));
 
@@ -320,7 +351,11 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
 
         private void Record(string name, Action<BattleRecordContext> change)
         {
-            var record = new BattleRecordContext { BattleId = 1, BattleType = "PVE", FrameDeltaInMilliseconds = 33, Seed = 31, AssetsVersion = "", CommandsData = "" };
+            var record = new BattleRecordContext
+            {
+                BattleId = 1, BattleType = "PVE", FrameDeltaInMilliseconds = 33, Seed = 31, CommandsData = "",
+                AssetsVersion = ContentDataReader.Open(ContentFolders.Default).Version,
+            };
             change(record);
             Text(name + ".b64", Convert.ToBase64String(record.ExportPbData().ToByteArray()));
         }
@@ -328,14 +363,19 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
         private void Content(string name, Action<string> corrupt)
         {
             string root = Path.Combine(Folder, name);
+            CopyContent(root);
+            corrupt(root);
+        }
+
+        /// <summary>A copy of the sample content in <paramref name="root"/>.</summary>
+        public void CopyContent(string root)
+        {
             foreach (string file in Directory.EnumerateFiles(ContentFolders.Default, "*", SearchOption.AllDirectories))
             {
                 string copy = Path.Combine(root, Path.GetRelativePath(ContentFolders.Default, file));
                 Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
                 File.Copy(file, copy);
             }
-
-            corrupt(root);
         }
 
         private string Text(string name, string text)
