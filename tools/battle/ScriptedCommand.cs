@@ -1,5 +1,4 @@
 using System.Globalization;
-using Battle.Com.Context.AdditionalConditions;
 using Battle.Com.Context.Command;
 using Battle.Com.Context.Command.Requests;
 using Battle.Com.Context.Create;
@@ -13,7 +12,8 @@ namespace Quarn.Tools.Battle;
 
 /// <summary>
 /// A request a player gives at the poll before logic frame <see cref="Frame"/> (0: before the first frame), one of
-/// every request the battle records, named by its class name without "Request". Placing, casting and revoking name
+/// every request the battle records (the additional conditions' request has no processor, so the battle never
+/// executes or records it), named by its class name without "Request". Placing, casting and revoking name
 /// the card or unit by its general or device id; the runner finds the battle's id for it when the command is due
 /// (0, which the battle refuses, when there is none). Each command takes only its own members:
 /// <list type="bullet">
@@ -24,7 +24,6 @@ namespace Quarn.Tools.Battle;
 /// <item>QuitBattle: nothing.</item>
 /// <item>SelectBuffOption: Guid (the offering level-script node), BuffGroupId, BuffId.</item>
 /// <item>MarkGuideAsFinished: GuideGroupId, GuideId. MarkIntroduceCameraEnd: General and Device (either may be 0).</item>
-/// <item>AddAdditionalConditions: Conditions, each a Type and up to three Values (texts).</item>
 /// </list>
 /// </summary>
 [JsonObject(ItemRequired = Required.DisallowNull)]
@@ -59,8 +58,6 @@ public sealed record ScriptedCommand
 
     public int GuideId { get; init; }
 
-    public List<ConditionSource>? Conditions { get; init; }
-
     private const string PlaceCard = "PlaceCard";
 
     // The members each command takes (Frame and Command aside); a member another command takes must be left out.
@@ -76,7 +73,6 @@ public sealed record ScriptedCommand
         ["SelectBuffOption"] = [nameof(Guid), nameof(BuffGroupId), nameof(BuffId)],
         ["MarkGuideAsFinished"] = [nameof(GuideGroupId), nameof(GuideId)],
         ["MarkIntroduceCameraEnd"] = [nameof(General), nameof(Device)],
-        ["AddAdditionalConditions"] = [nameof(Conditions)],
     };
 
     /// <summary>The commands a battle file may give, in the order of <see cref="Members"/>.</summary>
@@ -119,23 +115,6 @@ public sealed record ScriptedCommand
         {
             throw new BattleInputException(where + ": the Scale lies outside the battle's numbers");
         }
-
-        if (Command == "AddAdditionalConditions")
-        {
-            if (Conditions is not { Count: > 0 } || Conditions.Contains(null!))
-            {
-                throw new BattleInputException(where + ": AddAdditionalConditions needs a list of conditions, none of them null");
-            }
-
-            try
-            {
-                _ = ConditionGroup();
-            }
-            catch (AdditionalConditionParseErrorException e)
-            {
-                throw new BattleInputException(where + ": " + e.Message, e);
-            }
-        }
     }
 
     private IEnumerable<(string Member, bool Given)> Given()
@@ -151,7 +130,6 @@ public sealed record ScriptedCommand
         yield return (nameof(BuffId), BuffId != 0);
         yield return (nameof(GuideGroupId), GuideGroupId != 0);
         yield return (nameof(GuideId), GuideId != 0);
-        yield return (nameof(Conditions), Conditions != null);
     }
 
     /// <summary>The request this command gives now, naming the battle's ids for the general or device. Read between logic frames, on the thread that runs the logic.</summary>
@@ -167,7 +145,6 @@ public sealed record ScriptedCommand
         "SelectBuffOption" => new SelectBuffOptionRequest { Guid = Guid, BuffGroupId = BuffGroupId, BuffId = BuffId },
         "MarkGuideAsFinished" => new MarkGuideAsFinishedRequest { GuideGroupId = GuideGroupId, GuideId = GuideId },
         "MarkIntroduceCameraEnd" => new MarkIntroduceCameraEndRequest { GeneralId = General, DeviceId = Device },
-        "AddAdditionalConditions" => new AddAdditionalConditionsRequest { AdditionalConditions = ConditionGroup() },
         _ => throw new InvalidOperationException("Unchecked command: " + Command),
     };
 
@@ -182,18 +159,6 @@ public sealed record ScriptedCommand
             "ResetTimeScale" => "reset time scale " + Text(Number),
             _ => Command + who,
         };
-    }
-
-    private AdditionalConditionGroup ConditionGroup()
-    {
-        var group = new AdditionalConditionGroup();
-        foreach (ConditionSource condition in Conditions!)
-        {
-            List<string> values = condition.Values;
-            group.Add(condition.Type, values.ElementAtOrDefault(0), values.ElementAtOrDefault(1), values.ElementAtOrDefault(2));
-        }
-
-        return group;
     }
 
     private ulong CardId(LogicContexts contexts)
@@ -224,13 +189,4 @@ public sealed record ScriptedCommand
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
-}
-
-/// <summary>One additional condition of a scripted command: its kind and up to three value texts, as the battle's settings give them.</summary>
-[JsonObject(ItemRequired = Required.DisallowNull)]
-public sealed class ConditionSource
-{
-    public int Type { get; set; }
-
-    public List<string> Values { get; set; } = [];
 }

@@ -83,6 +83,54 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
     }
 
     [Fact]
+    public void Every_request_the_battle_records_is_scripted_recorded_and_replayed()
+    {
+        // One command of each kind, due one frame after the other; the logic refuses some of them here (no buff was
+        // offered, the Firecaller has no ultimate skill), but every one is recorded and replays as it ran.
+        string battle = files.Battle("every-command", """
+            "Deck": [101, 102],
+            "Commands": [
+              {"Frame": 1, "General": 101, "Tile": 16},
+              {"Frame": 2, "Command": "UpdateTimeScale", "Number": 4, "Scale": 1.25},
+              {"Frame": 3, "Command": "CastSkill", "General": 101},
+              {"Frame": 4, "Command": "PowerLevelUp", "General": 101},
+              {"Frame": 5, "Command": "SelectBuffOption", "Guid": "offer", "BuffGroupId": 1, "BuffId": 2},
+              {"Frame": 6, "Command": "MarkGuideAsFinished", "GuideGroupId": 3, "GuideId": 4},
+              {"Frame": 7, "Command": "MarkIntroduceCameraEnd", "General": 101},
+              {"Frame": 9, "Command": "ResetTimeScale", "Number": 4},
+              {"Frame": 10, "Command": "RevokeGeneral", "General": 101},
+              {"Frame": 11, "Device": 201, "Tile": 18},
+              {"Frame": 40, "Command": "QuitBattle"}
+            ]
+            """);
+        string record = files.Resolve("@every-command.b64"), live = files.Resolve("@every-command.txt"), replayed = files.Resolve("@every-command-replay.txt");
+        try
+        {
+            (int code, string output, string error) = Run("run", battle, "--record", record, "--digest", live);
+            Assert.True(code == 0, output + error);
+            Assert.StartsWith("result Lose, frames 40,", output, StringComparison.Ordinal);
+            Assert.Equal(0, Run("replay", record, "--digest", replayed).Code);
+            Assert.Equal(File.ReadAllText(live), File.ReadAllText(replayed));
+
+            var context = new BattleRecordContext();
+            context.CreateFromPbStringData(File.ReadAllText(record));
+            List<(int Frame, global::Battle.Com.Context.Command.BattleRequest Request)> commands =
+                global::Battle.Com.Context.Records.BattleRecordText.ReadReplayCommands(context.CommandsData!, static (_, _) => { });
+            Assert.Equal(
+                ["PlaceCard", "UpdateTimeScale", "CastSkill", "PowerLevelUp", "SelectBuffOption", "MarkGuideAsFinished", "MarkIntroduceCameraEnd",
+                    "ResetTimeScale", "RevokeGeneral", "PlaceCard", "QuitBattle"],
+                commands.Select(c => c.Request.GetType().Name[..^"Request".Length]));
+            Assert.Equal([1, 2, 3, 4, 5, 6, 7, 9, 10, 11, 40], commands.Select(c => c.Frame));
+            var scale = (global::Battle.Com.Context.Command.Requests.UpdateTimeScaleRequest)commands[1].Request;
+            Assert.Equal((4, 5L << 30), (scale.Number, scale.Scale.RawValue));
+        }
+        finally
+        {
+            File.Delete(record);
+        }
+    }
+
+    [Fact]
     public void A_battle_without_a_camp_of_its_own_defends_the_levels_camp()
     {
         // The one-lane level gives a camp of 5 hit points; undefended, the raiders take it.
@@ -123,7 +171,6 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
         { "unknown scripted command", ["run", "@unknown-command.json"], "@unknown-command.json: command 0 (frame 5): unknown command \"Dance\"" },
         { "member another command takes", ["run", "@quit-on-tile.json"], "@quit-on-tile.json: command 0 (frame 5): QuitBattle does not take Tile" },
         { "placement of nothing", ["run", "@place-nothing.json"], "@place-nothing.json: command 0 (frame 1): PlaceCard needs exactly one of General and Device" },
-        { "bad condition", ["run", "@bad-condition.json"], "@bad-condition.json: command 0 (frame 1): Parse condition failed, type: 99" },
         // Outputs, checked before the battle runs.
         { "record in a missing folder", ["run", "@base.json", "--record", "/nonexistent/r.b64"], "/nonexistent/r.b64: cannot be written: the folder /nonexistent does not exist" },
         { "digest onto a folder", ["run", "@base.json", "--digest", "@"], "@: cannot be written: it is a folder" },
@@ -260,7 +307,6 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
             Battle("unknown-command", "\"Commands\": [{\"Frame\": 5, \"Command\": \"Dance\"}]");
             Battle("quit-on-tile", "\"Commands\": [{\"Frame\": 5, \"Command\": \"QuitBattle\", \"Tile\": 3}]");
             Battle("place-nothing", "\"Commands\": [{\"Frame\": 1, \"Tile\": 16}]");
-            Battle("bad-condition", "\"Commands\": [{\"Frame\": 1, \"Command\": \"AddAdditionalConditions\", \"Conditions\": [{\"Type\": 99}]}]");
             Battle("base", "\"MaxFrames\": 300");
             var cards = JArray.Parse(File.ReadAllText(RunnerTests.Battle("cards.json")));
             CardFile("twice", new JArray(cards.Append(cards[0].DeepClone())));
