@@ -30,6 +30,9 @@ public class LogicContexts : Contexts
 
     public LogicController GetController() => _controller;
 
+    /// <summary>The placements of cards that the next frames have still to apply (see <see cref="Thing.Cards.ThingCardUtils"/>).</summary>
+    internal List<Thing.Cards.PendingPlacement> PendingPlacements { get; } = [];
+
     public BattleContext GetBattleContext() => _controller.GetBattleContext();
 
     public LevelData GetLevelData() => _controller.GetLevelData();

@@ -47,6 +47,26 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(1 | 16, grid.Tiles[2].Flag);
     }
 
+    [Fact]
+    public void The_content_carries_a_version_that_changes_with_its_sources_and_not_with_their_line_ends()
+    {
+        string source = Path.Combine(_folder, "source");
+        CopyFolder(Sample, source);
+        string Version(string output)
+        {
+            new ContentBuild(source, Path.Combine(_folder, output)).Run();
+            return File.ReadAllText(Path.Combine(_folder, output, ContentBuild.VersionFile)).TrimEnd();
+        }
+
+        string first = Version("a");
+        Assert.Matches("^[0-9a-f]{16}$", first);
+        string tree = Path.Combine(source, "trees", "Monster.json");
+        File.WriteAllText(tree, File.ReadAllText(tree).ReplaceLineEndings("\r\n"));
+        Assert.Equal(first, Version("b"));
+        File.WriteAllText(tree, File.ReadAllText(tree).Replace("\"Monster\"", "\"Monsters\"", StringComparison.Ordinal));
+        Assert.NotEqual(first, Version("c"));
+    }
+
     public static TheoryData<string, string, string, string> BadSources => new()
     {
         { "an unknown tile", "grids/OneLane.json", "{\"TileWidth\": 2, \"Rows\": [\"..x\"]}", "unknown tile 'x'" },

@@ -274,13 +274,23 @@ public static partial class ThingExtensions
             return false;
         }
 
-        FixedPoint interval = thingEntity.cardDeploymentInterval.Value;
+        return contexts.GetClock().GetTime() - thingEntity.cardRestTime.Value < thingEntity.GetCardRedeployInterval(contexts);
+    }
+
+    /// <summary>
+    /// How long the card rests after a placement or a death: its interval, replaced by the level's redeploy
+    /// interval when the level sets one. The card must have an interval.
+    /// </summary>
+    public static FixedPoint GetCardRedeployInterval(this LogicThingEntity thingEntity, LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        ArgumentNullException.ThrowIfNull(contexts);
         if (contexts.GetLevelData().BaseData is { EnabledRedeployInterval: true, RedeployInterval: > 0 } baseData)
         {
-            interval = FixedPoint.FromInt(baseData.RedeployInterval) / Hundred;
+            return FixedPoint.FromInt(baseData.RedeployInterval) / Hundred;
         }
 
-        return contexts.GetClock().GetTime() - thingEntity.cardRestTime.Value < interval;
+        return thingEntity.cardDeploymentInterval.Value;
     }
 
     /// <summary>Whether the entity's id is in the hand; false before the hand is built.</summary>
