@@ -145,6 +145,9 @@ public static class RangeUtils
             }
         }
 
+        /// <summary>Whether the range type is one the test knows; an unknown one fails at the first test.</summary>
+        public bool IsKnownType => _type is SkillCastRangeType.Sector or SkillCastRangeType.Rectangle;
+
         public bool Overlaps(LogicContexts contexts, FixedVector target, FixedPoint radius) => _type switch
         {
             SkillCastRangeType.Sector => IsSectorOverlap(contexts, _origin, _rotation, target, radius, _radius, _angle, _yOffset),

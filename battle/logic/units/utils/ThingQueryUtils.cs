@@ -1,6 +1,7 @@
 using Battle.Com.Context.Fields;
 using Battle.Logic.Constants;
 using Battle.Logic.Field.Utils;
+using Battle.Logic.Skill;
 using Battle.Logic.Thing.Things;
 using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
@@ -67,7 +68,18 @@ public static class ThingQueryUtils
     /// The thing must have a position and a rotation.
     /// </summary>
     public static void QueryEntitiesInRange(LogicContexts contexts, LogicThingEntity thingEntity, SkillRangeData range, List<ulong> targets,
-        Matcher<LogicThingEntity>? matcher, SkillRangeExternalData? skillRangeExternalData)
+        Matcher<LogicThingEntity>? matcher, SkillRangeExternalData? skillRangeExternalData) =>
+        QueryEntitiesInRange(contexts, thingEntity, range, targets, matcher, skillRangeExternalData, SkillTargetSelectCampType.None);
+
+    /// <summary>
+    /// The range query for a selection whose camp rule follows: with a camp rule other than None and a caster that has
+    /// a camp, candidates that fail the rule are passed over before the shape test. The selection drops them anyway
+    /// and keeps the order of the rest, so the selected list is the same; only the costly shape tests are saved. The
+    /// blocker is still listed first whatever its camp. A range of an unknown type tests every candidate, so that it
+    /// fails just as the plain query does.
+    /// </summary>
+    public static void QueryEntitiesInRange(LogicContexts contexts, LogicThingEntity thingEntity, SkillRangeData range, List<ulong> targets,
+        Matcher<LogicThingEntity>? matcher, SkillRangeExternalData? skillRangeExternalData, SkillTargetSelectCampType campRule)
     {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(thingEntity);
@@ -82,6 +94,7 @@ public static class ThingQueryUtils
         TileInfo? ownTile = FieldTileUtils.GetTileDataByPosition(contexts, origin);
         LogicThingEntity[] candidates = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers).GetEntities();
         var placed = new RangeUtils.PlacedRange(origin, facing, range);
+        bool campFirst = campRule != SkillTargetSelectCampType.None && thingEntity.hasCamp && placed.IsKnownType;
         // The own tile's square is placed at the first candidate that needs it: placing it can fail on a tile width
         // out of range, and a query with no candidate never tests it.
         RangeUtils.PlacedRectangle ownSquare = default;
@@ -116,7 +129,16 @@ public static class ThingQueryUtils
                         ownSquarePlaced = true;
                     }
 
+                    if (campFirst && !SkillTargetSelectUtils.IsTargetCampMatched(contexts, thingEntity, candidate, campRule))
+                    {
+                        continue;
+                    }
+
                     inOwnTile = ownSquare.Overlaps(position, radius);
+                }
+                else if (campFirst && !SkillTargetSelectUtils.IsTargetCampMatched(contexts, thingEntity, candidate, campRule))
+                {
+                    continue;
                 }
 
                 if (inOwnTile || placed.Overlaps(contexts, position, radius))
