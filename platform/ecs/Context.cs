@@ -44,6 +44,8 @@ public class Context<TEntity> : IContext, IEntityOwner
     private readonly Dictionary<Matcher<TEntity>, Group<TEntity>> _groups = [];
     private readonly List<Group<TEntity>>?[] _groupsForIndex;
     private readonly Dictionary<string, IEntityIndex> _entityIndices = new(StringComparer.Ordinal);
+    private string[] _indexNames = [];
+    private IEntityIndex[] _indexesByName = [];
     private int[]?[] _pending = [];
     private int _depth;
     private int _creationIndex;
@@ -156,12 +158,27 @@ public class Context<TEntity> : IContext, IEntityOwner
         {
             throw new DuplicateEntityIndexException(contextInfo.name + " already has an entity index named '" + entityIndex.name + "'.");
         }
+
+        _indexNames = [.. _indexNames, entityIndex.name];
+        _indexesByName = [.. _indexesByName, entityIndex];
     }
 
-    public IEntityIndex GetEntityIndex(string name) =>
-        _entityIndices.TryGetValue(name, out var entityIndex)
+    public IEntityIndex GetEntityIndex(string name)
+    {
+        // The generated lookups pass the name constants, so the same string object finds its index without hashing.
+        var names = _indexNames;
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (ReferenceEquals(names[i], name))
+            {
+                return _indexesByName[i];
+            }
+        }
+
+        return _entityIndices.TryGetValue(name, out var entityIndex)
             ? entityIndex
             : throw new EntityIndexNotFoundException(contextInfo.name + " has no entity index named '" + name + "'.");
+    }
 
     /// <summary>Destroys every entity in the context's order and restarts the creation index.</summary>
     public void Reset()
@@ -242,11 +259,13 @@ public class Context<TEntity> : IContext, IEntityOwner
         _depth++;
         try
         {
+            // A replacement changes no membership, so a group nobody listens to has nothing to do for it. Listeners
+            // subscribe when systems are built or initialised, never while a change is announced.
             for (var i = 0; i < due; i++)
             {
                 pending[i] = previous == null
                     ? groups[i].UpdateMembership(entity)
-                    : groups[i].ContainsEntity(entity) ? Stays : 0;
+                    : groups[i].hasListeners && groups[i].ContainsEntity(entity) ? Stays : 0;
             }
 
             for (var i = 0; i < due; i++)
