@@ -44,6 +44,7 @@ public class Context<TEntity> : IContext, IEntityOwner
     private readonly Dictionary<Matcher<TEntity>, Group<TEntity>> _groups = [];
     private readonly List<Group<TEntity>>?[] _groupsForIndex;
     private readonly Dictionary<string, IEntityIndex> _entityIndices = new(StringComparer.Ordinal);
+    private readonly int[] _changes;
     private string[] _indexNames = [];
     private IEntityIndex[] _indexesByName = [];
     private int[]?[] _pending = [];
@@ -70,6 +71,7 @@ public class Context<TEntity> : IContext, IEntityOwner
         }
 
         _groupsForIndex = new List<Group<TEntity>>?[totalComponents];
+        _changes = new int[totalComponents];
     }
 
     public int totalComponents { get; }
@@ -80,6 +82,13 @@ public class Context<TEntity> : IContext, IEntityOwner
 
     /// <summary>The per-index pools of released component instances (last in, first out).</summary>
     public Stack<IComponent>[] componentPools => _componentPools;
+
+    /// <summary>
+    /// How many additions, replacements and removals of component <paramref name="index"/> the context has announced
+    /// (wrapping): a cache worked out from that component stays valid while the count stays the same. A member
+    /// written in place is no change.
+    /// </summary>
+    public int ChangeCount(int index) => _changes[index];
 
     /// <summary>Destroyed entities still held by a collector or a reactive system.</summary>
     public int retainedEntitiesCount => _retainedEntities.Count;
@@ -248,6 +257,7 @@ public class Context<TEntity> : IContext, IEntityOwner
     /// </summary>
     private void Notify(TEntity entity, int index, IComponent? previous, IComponent component)
     {
+        _changes[index] = unchecked(_changes[index] + 1);
         var groups = _groupsForIndex[index];
         if (groups == null)
         {

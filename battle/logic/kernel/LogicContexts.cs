@@ -21,6 +21,7 @@ public class LogicContexts : Contexts
     private readonly LogicController _controller;
     private IFormulaThingReader? _formulaThings;
     private ulong _localGuids;
+    private Thing.Utils.ThingRangeIndex? _rangeIndex;
 
     /// <summary>Builds the contexts and their indexes first; the controller is reachable only afterwards.</summary>
     public LogicContexts(LogicController controller)
@@ -29,6 +30,9 @@ public class LogicContexts : Contexts
     }
 
     public LogicController GetController() => _controller;
+
+    /// <summary>The battle's buckets of things by tile, for the range queries; they rebuild themselves when things change.</summary>
+    internal Thing.Utils.ThingRangeIndex RangeIndex() => _rangeIndex ??= new Thing.Utils.ThingRangeIndex();
 
     public BattleContext GetBattleContext() => _controller.GetBattleContext();
 

@@ -41,9 +41,18 @@ public static class FieldUtils
             ThingExtensions.RadiusOf(thing));
     }
 
+    private static readonly Matcher<LogicThingEntity> BoxLikeMatcher =
+        LogicThingMatcher.AllOf(LogicThingMatcher.Device, LogicThingMatcher.DeviceType, LogicThingMatcher.DeviceMachineType);
+
     /// <summary>Whether a box holds a block on the tile, flagged destroyed or not.</summary>
     public static bool HasBoxAtTile(LogicContexts contexts, int tileIndex)
     {
+        // Without a thing that has what a box has, no block on any tile can be a box's.
+        if (contexts.logicThing.GetGroup(BoxLikeMatcher).count == 0)
+        {
+            return false;
+        }
+
         foreach (LogicFieldEntity block in contexts.logicField.GetEntitiesWithFieldTileId(tileIndex))
         {
             if (FieldTileUtils.BlockingThing(contexts, block)?.IsBox() == true)
