@@ -37,7 +37,7 @@ public class Context<TEntity> : IContext, IEntityOwner
     private readonly int _startCreationIndex;
     private readonly Func<Entity, IRefCount> _refCountFactory;
     private readonly Func<TEntity> _entityFactory;
-    private readonly Stack<IComponent>[] _componentPools;
+    private readonly ComponentPool[] _componentPools;
     private readonly EntitySet<TEntity> _entities = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<TEntity> _reusableEntities = new();
     private readonly HashSet<TEntity> _retainedEntities = new(ReferenceEqualityComparer.Instance);
@@ -64,10 +64,10 @@ public class Context<TEntity> : IContext, IEntityOwner
         _creationIndex = startCreationIndex;
         _refCountFactory = refCountFactory;
         _entityFactory = entityFactory;
-        _componentPools = new Stack<IComponent>[totalComponents];
+        _componentPools = new ComponentPool[totalComponents];
         for (var i = 0; i < totalComponents; i++)
         {
-            _componentPools[i] = new Stack<IComponent>();
+            _componentPools[i] = new ComponentPool();
         }
 
         _groupsForIndex = new List<Group<TEntity>>?[totalComponents];
@@ -81,7 +81,7 @@ public class Context<TEntity> : IContext, IEntityOwner
     public int count => _entities.count;
 
     /// <summary>The per-index pools of released component instances (last in, first out).</summary>
-    public Stack<IComponent>[] componentPools => _componentPools;
+    public ComponentPool[] componentPools => _componentPools;
 
     /// <summary>
     /// How many additions, replacements and removals of component <paramref name="index"/> the context has announced

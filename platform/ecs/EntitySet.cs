@@ -27,7 +27,9 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
 {
     private readonly IEqualityComparer<T> _comparer;
     private readonly bool _byIdentity;
-    private T[] _items = [];
+    // Members sit in struct slots: a store into an array of a shared generic reference type goes through the runtime's
+    // element-type check, a store into a struct's field does not.
+    private Slot[] _items = [];
     private bool[] _taken = [];
     private int[] _hashes = [];
     private int[] _next = [];
@@ -73,7 +75,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
             place = _used++;
         }
 
-        _items[place] = item;
+        _items[place].Value = item;
         _taken[place] = true;
         _hashes[place] = hash;
         var bucket = hash & (_buckets.Length - 1);
@@ -98,7 +100,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         var previous = -1;
         for (var place = _buckets[bucket] - 1; place >= 0; previous = place, place = _next[place] - 1)
         {
-            if (_hashes[place] != hash || !Same(_items[place], item))
+            if (_hashes[place] != hash || !Same(_items[place].Value, item))
             {
                 continue;
             }
@@ -112,7 +114,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
                 _next[previous] = _next[place];
             }
 
-            _items[place] = default!;
+            _items[place].Value = default!;
             _taken[place] = false;
             _next[place] = 0;
             _count--;
@@ -164,7 +166,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         {
             if (_taken[i])
             {
-                array[arrayIndex++] = _items[i];
+                array[arrayIndex++] = _items[i].Value;
             }
         }
     }
@@ -205,7 +207,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
 
         for (var place = _buckets[hash & (_buckets.Length - 1)] - 1; place >= 0; place = _next[place] - 1)
         {
-            if (_hashes[place] == hash && Same(_items[place], item))
+            if (_hashes[place] == hash && Same(_items[place].Value, item))
             {
                 return place;
             }
@@ -266,7 +268,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
             {
                 if (_set._taken[_place])
                 {
-                    _current = _set._items[_place];
+                    _current = _set._items[_place].Value;
                     return true;
                 }
             }
@@ -289,5 +291,10 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         public readonly void Dispose()
         {
         }
+    }
+
+    private struct Slot
+    {
+        public T Value;
     }
 }
