@@ -112,9 +112,10 @@ public static class Measurements
         List<RunFigures> steady = runs.GetRange(first, count - first);
         long frames = steady.Sum(r => (long)r.Frames);
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "steady state (runs {0}-{1}): median {2:0}x real time by wall, {3:0}x by thread cpu; {4:0.0} bytes per frame; {5} of {6} frames allocated nothing",
+            "steady state (runs {0}-{1}, tiered compilation {7}): median {2:0}x real time by wall, {3:0}x by thread cpu; {4:0.0} bytes per frame; {5} of {6} frames allocated nothing",
             first + 1, count, Median(steady.Select(r => r.WallTimes)), Median(steady.Select(r => r.CpuTimes)),
-            frames > 0 ? (double)steady.Sum(r => r.Bytes) / frames : 0, steady.Sum(r => (long)r.FramesWithoutAllocation), frames));
+            frames > 0 ? (double)steady.Sum(r => r.Bytes) / frames : 0, steady.Sum(r => (long)r.FramesWithoutAllocation), frames,
+            TieredCompilation() ? "on" : "off"));
         return runs;
     }
 
@@ -156,6 +157,18 @@ public static class Measurements
         host.Run();
         return new RampFigures(size, ramp.MeasuredThings / (double)Math.Max(1, ramp.MeasuredFrames), ramp.MeasuredFrames,
             ramp.WallSeconds * 1000 / Math.Max(1, ramp.MeasuredFrames), ramp.CpuSeconds * 1000 / Math.Max(1, ramp.MeasuredFrames));
+    }
+
+    /// <summary>
+    /// Whether the code was compiled in tiers (and so settles on profile-guided code): the runner turns tiering off for
+    /// its one-battle runs, and DOTNET_TieredCompilation=1 turns it on again for a steady-state measurement.
+    /// </summary>
+    private static bool TieredCompilation()
+    {
+        string? variable = Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") ?? Environment.GetEnvironmentVariable("COMPlus_TieredCompilation");
+        return variable != null
+            ? variable == "1"
+            : AppContext.GetData("System.Runtime.TieredCompilation") is not (false or "false" or "False");
     }
 
     private static double Median(IEnumerable<double> values)
