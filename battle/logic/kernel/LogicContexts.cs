@@ -22,6 +22,7 @@ public class LogicContexts : Contexts
     private IFormulaThingReader? _formulaThings;
     private ulong _localGuids;
     private Thing.Utils.ThingRangeIndex? _rangeIndex;
+    private Platform.Ecs.Group<LogicFieldEntity>? _fieldData;
 
     /// <summary>Builds the contexts and their indexes first; the controller is reachable only afterwards.</summary>
     public LogicContexts(LogicController controller)
@@ -30,6 +31,12 @@ public class LogicContexts : Contexts
     }
 
     public LogicController GetController() => _controller;
+
+    /// <summary>
+    /// The group of the field's data entity, asked for on almost every tile lookup: kept after the first call, as the
+    /// context hands out one group per matcher for good.
+    /// </summary>
+    internal Platform.Ecs.Group<LogicFieldEntity> FieldDataGroup() => _fieldData ??= logicField.GetGroup(Field.Utils.FieldTileUtils.FieldDataMatcher);
 
     /// <summary>The battle's buckets of things by tile, for the range queries; they rebuild themselves when things change.</summary>
     internal Thing.Utils.ThingRangeIndex RangeIndex() => _rangeIndex ??= new Thing.Utils.ThingRangeIndex();
