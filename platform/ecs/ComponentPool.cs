@@ -4,12 +4,11 @@ namespace Platform.Ecs;
 
 /// <summary>
 /// A context's pool of released instances of one component index: last in, first out, listed from the top as a
-/// stack lists them. The instances are held in struct slots, so a push stores without the element-type check that a
-/// store into an array of an interface type costs.
+/// stack lists them. The instances are held in struct slots, so a push skips the covariant store check (see Slot).
 /// </summary>
 public sealed class ComponentPool : IEnumerable<IComponent>
 {
-    private Slot[] _slots = [];
+    private Slot<IComponent?>[] _slots = [];
     private int _count;
 
     public int Count => _count;
@@ -33,7 +32,7 @@ public sealed class ComponentPool : IEnumerable<IComponent>
             return false;
         }
 
-        ref Slot top = ref _slots[--_count];
+        ref Slot<IComponent?> top = ref _slots[--_count];
         component = top.Value!;
         top.Value = null;
         return true;
@@ -52,9 +51,4 @@ public sealed class ComponentPool : IEnumerable<IComponent>
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-    private struct Slot
-    {
-        public IComponent? Value;
-    }
 }

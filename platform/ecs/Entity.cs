@@ -23,9 +23,8 @@ internal interface IEntityOwner
 public class Entity
 {
     private IEntityOwner? _owner;
-    // Component slots are wrapped in a struct: a store into an array of an interface type is checked against the
-    // array's element type on every write, a store into a struct's field is not.
-    private Slot[] _components = [];
+    // In struct slots, so that writing a component skips the covariant store check (see Slot).
+    private Slot<IComponent?>[] _components = [];
     private ComponentPool[] _pools = [];
     private ContextInfo? _info;
     private IRefCount? _refCount;
@@ -47,7 +46,7 @@ public class Entity
         _owner = owner;
         _info = info;
         _pools = pools;
-        _components = new Slot[pools.Length];
+        _components = new Slot<IComponent?>[pools.Length];
         _refCount = refCount;
     }
 
@@ -276,9 +275,4 @@ public class Entity
 
     private static InvalidOperationException NotAttached() =>
         new("The entity was not created by a context.");
-
-    private struct Slot
-    {
-        public IComponent? Value;
-    }
 }

@@ -27,9 +27,8 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
 {
     private readonly IEqualityComparer<T> _comparer;
     private readonly bool _byIdentity;
-    // Members sit in struct slots: a store into an array of a shared generic reference type goes through the runtime's
-    // element-type check, a store into a struct's field does not.
-    private Slot[] _items = [];
+    // In struct slots, so that placing a member skips the covariant store check (see Slot).
+    private Slot<T>[] _items = [];
     private bool[] _taken = [];
     private int[] _hashes = [];
     private int[] _next = [];
@@ -291,10 +290,5 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         public readonly void Dispose()
         {
         }
-    }
-
-    private struct Slot
-    {
-        public T Value;
     }
 }

@@ -237,17 +237,7 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
 
         // Whether a blocker can hold anybody at all (its block, its footing, its capacity) does not change while the
         // free things are tried, so it is worked out once a frame; the room left and the overlap are tested per thing.
-        List<Usable> usable = _usable;
-        usable.Clear();
-        LogicThingEntity[] sources = _blockSources.GetEntities();
-        for (int i = 0; i < sources.Length; i++)
-        {
-            if (UsableBlock(sources[i]) is { } block)
-            {
-                usable.Add(new Usable(sources[i], block));
-            }
-        }
-
+        List<Usable> usable = Usables(_blockSources.GetEntities(), _usable);
         for (int i = 0; i < things.Length; i++)
         {
             TryBlock(things[i], usable);
@@ -261,16 +251,22 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(blockSources);
-        var usable = new List<Usable>();
-        for (int i = 0; i < blockSources.Length; i++)
+        TryBlock(thingEntity, Usables(blockSources, []));
+    }
+
+    /// <summary>The blockers that may hold things at all, in order, with their tile blocks, into the cleared list.</summary>
+    private List<Usable> Usables(LogicThingEntity[] sources, List<Usable> usable)
+    {
+        usable.Clear();
+        for (int i = 0; i < sources.Length; i++)
         {
-            if (UsableBlock(blockSources[i]) is { } block)
+            if (UsableBlock(sources[i]) is { } block)
             {
-                usable.Add(new Usable(blockSources[i], block));
+                usable.Add(new Usable(sources[i], block));
             }
         }
 
-        TryBlock(thingEntity, usable);
+        return usable;
     }
 
     /// <summary>The blocker's tile block when it may hold things at all: it has a tile, a capacity, and a footing that holds nobody is not its.</summary>
