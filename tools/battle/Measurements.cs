@@ -19,7 +19,8 @@ namespace Quarn.Tools.Battle;
 /// the runs: the median speed as multiples of real time by wall clock and by the running thread's CPU time, the bytes
 /// allocated per logic frame and how many logic frames allocated nothing. <c>ramp</c> grows the battle to each size
 /// of things by summoning monsters along its first path (topped up as they die or reach the goal, with the camp's hit
-/// points raised so the battle goes on) and prints the cost of a logic frame at each size.
+/// points raised so the battle goes on) and prints the cost of a logic frame at each size, after one untimed pass at
+/// the smallest size.
 /// </summary>
 public static class Measurements
 {
@@ -76,6 +77,10 @@ public static class Measurements
         }
         else
         {
+            // One untimed pass at the smallest size first, so that the first size measured does not pay for the
+            // compiler's warm-up (with tiered compilation, for its tiers to settle).
+            _ = Ramp(battle, content, sizes.Min(), frames, monster);
+            output.WriteLine("tiered compilation " + (TieredCompilation() ? "on" : "off"));
             foreach (int size in sizes)
             {
                 output.WriteLine(Ramp(battle, content, size, frames, monster).ToString());
