@@ -85,15 +85,18 @@ internal sealed class ThingRangeIndex
         }
 
         LogicThingContext things = contexts.logicThing;
-        int changes = unchecked(things.ChangeCount(LogicThingComponentsLookup.Position) + things.ChangeCount(LogicThingComponentsLookup.Radius)
-            + things.ChangeCount(LogicThingComponentsLookup.Id) + things.ChangeCount(LogicThingComponentsLookup.Camp));
-        if (!ReferenceEquals(buckets.Snapshot, snapshot) || buckets.Changes != changes || !ReferenceEquals(buckets.Grid, grid))
+        var changes = new Changes(things.ChangeCount(LogicThingComponentsLookup.Position), things.ChangeCount(LogicThingComponentsLookup.Radius),
+            things.ChangeCount(LogicThingComponentsLookup.Id), things.ChangeCount(LogicThingComponentsLookup.Camp));
+        if (!ReferenceEquals(buckets.Snapshot, snapshot) || !buckets.Changes.Equals(changes) || !ReferenceEquals(buckets.Grid, grid))
         {
             buckets.Build(snapshot, grid, changes);
         }
 
         return buckets;
     }
+
+    /// <summary>The context's change counts of the components the buckets are worked out from.</summary>
+    private readonly record struct Changes(int Positions, int Radii, int Ids, int Camps);
 
     /// <summary>
     /// One group's members by camp and tile: the members of each camp (in order of first appearance, those without a
@@ -123,14 +126,14 @@ internal sealed class ThingRangeIndex
 
         public LevelTileInfo? Grid { get; private set; }
 
-        public int Changes { get; private set; }
+        public Changes Changes { get; private set; }
 
         public FixedPoint MaxRadius { get; private set; }
 
         /// <summary>Members with a position and an id.</summary>
         public int Count { get; private set; }
 
-        public void Build(LogicThingEntity[] snapshot, LevelTileInfo grid, int changes)
+        public void Build(LogicThingEntity[] snapshot, LevelTileInfo grid, Changes changes)
         {
             Snapshot = snapshot;
             Grid = grid;
