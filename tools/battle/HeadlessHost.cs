@@ -279,10 +279,24 @@ public sealed class HeadlessHost
         }
 
         _queries.Clear();
-        if (_sampleFrames.Contains(frame) && _samples.All(s => s.Item1 != frame))
+        if (_sampleFrames.Contains(frame) && !Sampled(frame))
         {
             _samples.Add((frame, _logic.TakeSample()));
         }
+    }
+
+    /// <summary>Whether the frame's sample was taken (a loop: a lambda over the frame would be allocated at every poll).</summary>
+    private bool Sampled(int frame)
+    {
+        foreach ((int sampled, _) in _samples)
+        {
+            if (sampled == frame)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

@@ -34,6 +34,7 @@ public static partial class Program
         Logger.LogLevel = LogLevelDef.Fatal;
         try
         {
+            if (Measurements.Handles(args)) return Measurements.Run(args, output);
             var arguments = Arguments.Parse(args);
             ContentDataReader content = ContentDataReader.Open(arguments.Content ?? ContentFolders.Default);
             switch (arguments.Command)

@@ -14,14 +14,14 @@ namespace Battle.Logic.Field.Utils;
 /// </summary>
 public static class FieldTileUtils
 {
-    private static readonly Matcher<LogicFieldEntity> FieldDataMatcher = LogicFieldMatcher.AllOf(LogicFieldMatcher.FieldData);
+    internal static readonly Matcher<LogicFieldEntity> FieldDataMatcher = LogicFieldMatcher.AllOf(LogicFieldMatcher.FieldData);
     private static readonly FixedPoint Two = FixedPoint.FromInt(2);
 
     /// <summary>The one entity with the grid and paths, or null before the grid is loaded or when it failed to load.</summary>
     public static LogicFieldEntity? GetFieldTileDataEntity(LogicContexts contexts)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        return contexts.logicField.GetGroup(FieldDataMatcher).GetSingleEntity();
+        return contexts.FieldDataGroup().GetSingleEntity();
     }
 
     /// <summary>The loaded grid, or null.</summary>
