@@ -118,7 +118,9 @@ internal static class ManifestText
     public static void ReplaceFile(string path, ReadOnlySpan<byte> bytes, bool durable)
     {
         string temp = path + ".saving";
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // A file left there is removed first rather than opened: were it a link, opening would write where it points.
+        File.Delete(temp);
+        using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             file.Write(bytes);
             file.Flush(flushToDisk: durable);

@@ -111,18 +111,7 @@ public sealed class PatcherV1
                 return _cdnUrl;
             }
 
-            string url = _options.cdnUrl;
-            if (_remoteVersion.VersionLoaded && !string.IsNullOrEmpty(_remoteVersion.cdnUrl))
-            {
-                url = _remoteVersion.cdnUrl;
-            }
-
-            if (string.IsNullOrEmpty(url))
-            {
-                throw new WebException("Option.cdnUrl or remoteVersion.cdnUrl must be specified.");
-            }
-
-            url = PathUtils.Combine(url, _options.cdnDir ?? string.Empty);
+            string url = ComposeCdnUrl();
             RequireAllowedAddress(url);
             _cdnUrl = url;
             return url;
@@ -422,8 +411,39 @@ public sealed class PatcherV1
         }
     }
 
+    /// <summary>The content address before it is held: the version file's, else the options', joined with the folder.</summary>
+    /// <exception cref="WebException">Neither names one.</exception>
+    private string ComposeCdnUrl()
+    {
+        string url = _options.cdnUrl;
+        if (_remoteVersion.VersionLoaded && !string.IsNullOrEmpty(_remoteVersion.cdnUrl))
+        {
+            url = _remoteVersion.cdnUrl;
+        }
+
+        if (string.IsNullOrEmpty(url))
+        {
+            throw new WebException("Option.cdnUrl or remoteVersion.cdnUrl must be specified.");
+        }
+
+        return PathUtils.Combine(url, _options.cdnDir ?? string.Empty);
+    }
+
     private void DownloadManifest()
     {
+        // A refused address (the version file may name one) is a failed manifest download, reported as its event
+        // like the refused version address; only a missing address reaches the caller.
+        if (string.IsNullOrEmpty(_cdnUrl))
+        {
+            string cdn = ComposeCdnUrl();
+            if (!IsAllowedAddress(cdn))
+            {
+                Logger.Error(PatchConst.LogTag, RefusedAddress(cdn));
+                Raise(UpdateEvent.EventCode.ERROR_DOWNLOAD_MANIFEST);
+                return;
+            }
+        }
+
         string url = PathUtils.Combine(CdnUrl, _options.manifestFilename);
         Logger.Info(PatchConst.LogTag, "Start to download manifest file: {0}, to path: {1}", url, _tempManifestPath);
         DownloadTask task = _downloadManager.AddDownload(_tempManifestPath, url, null);
@@ -533,7 +553,7 @@ public sealed class PatcherV1
                     asset.downloadState = DownloadState.SUCCEED;
                     // A file left under its temporary name by an update of another version is stale: committing
                     // this update must not move it over the unchanged file.
-                    DeleteIfExists(StoragePath(name) + StagingSuffix);
+                    DeleteInStorage(StoragePath(name) + StagingSuffix);
                 }
             }
 
@@ -609,6 +629,14 @@ public sealed class PatcherV1
             AssetInfo asset = unit;
             string staged = StoragePath(asset.fileName) + StagingSuffix;
             string url = PathUtils.Combine(CdnUrl, asset.fileName);
+            if (!InsideStorage(staged))
+            {
+                // Refused before anything is fetched; it fails like a download, and so does each retry while the
+                // link stays.
+                FailFile(asset, url, staged, "the path leaves the storage folder through a symbolic link");
+                continue;
+            }
+
             MakeWayFor(asset.fileName);
             PathUtils.EnsureFileWritePath(staged);
             DownloadTask task = _downloadManager.AddDownload(staged, url, asset);
@@ -616,7 +644,19 @@ public sealed class PatcherV1
             task.DownloadSuccess += e => OnFileSuccess(asset, e);
             task.DownloadFailure += e => OnFileFailure(asset, e);
         }
+
+        // Transfers report in later frames, so only a batch refused whole ends here.
+        if (_totalWaitToDownload == 0)
+        {
+            EndBatch();
+        }
     }
+
+    /// <summary>
+    /// Whether a write at <paramref name="path"/> (below the storage folder by name) stays there once symbolic links
+    /// are followed: a folder in storage that links elsewhere would carry the write out.
+    /// </summary>
+    private bool InsideStorage(string path) => ConfinedPath.StaysBelowThroughLinks(_storageRoot, Path.GetFullPath(path));
 
     /// <summary>
     /// Dropped files are deleted at the commit, but one that stands where a file to fetch needs its folder ("x"
@@ -631,13 +671,22 @@ public sealed class PatcherV1
             string folder = fileName[..slash];
             if (present.ContainsKey(folder) && !kept.ContainsKey(folder))
             {
-                DeleteIfExists(StoragePath(folder));
+                DeleteInStorage(StoragePath(folder));
             }
         }
     }
 
     private void OnFileProgress(AssetInfo asset, DownloadEventArgs e)
     {
+        if (e.DownloadedSize > asset.size)
+        {
+            // More than the manifest gives: the body cannot be the file, and a server must not fill the disk.
+            DownloadTask? task = _downloadManager.GetDownload(e.SerialId);
+            _downloadManager.RemoveDownload(e.SerialId);
+            FailFile(asset, task?.DownloadUrl ?? string.Empty, task?.DownloadPath ?? string.Empty, SizeMismatch(e.DownloadedSize, asset, "more than "));
+            return;
+        }
+
         _downloadedSize[asset.fileName] = e.DownloadedSize;
         float now = Time.UnscaledTime;
         if (now - _lastUpdateTime >= UpdateProgressInterval)
@@ -650,6 +699,16 @@ public sealed class PatcherV1
     private void OnFileSuccess(AssetInfo asset, DownloadEventArgs e)
     {
         DownloadTask? task = _downloadManager.GetDownload(e.SerialId);
+        string staged = StoragePath(asset.fileName) + StagingSuffix;
+        long length = File.Exists(staged) ? new FileInfo(staged).Length : -1;
+        if (length != (long)asset.size)
+        {
+            // A body of another length than the manifest's is not the file; it is fetched again by the retry.
+            DeleteInStorage(staged);
+            FailFile(asset, task?.DownloadUrl ?? string.Empty, task?.DownloadPath ?? string.Empty, SizeMismatch((ulong)Math.Max(length, 0), asset, string.Empty));
+            return;
+        }
+
         Logger.Info(PatchConst.LogTag, "Download file succeed: {0}, url: {1}, storage path: {2}", asset.fileName, task?.DownloadUrl ?? string.Empty, task?.DownloadPath ?? string.Empty);
         asset.downloadState = DownloadState.DOWNLOADED;
         _remoteManifest!.SaveToFile(_tempManifestPath, durable: false);
@@ -666,7 +725,13 @@ public sealed class PatcherV1
     private void OnFileFailure(AssetInfo asset, DownloadEventArgs e)
     {
         DownloadTask? task = _downloadManager.GetDownload(e.SerialId);
-        Logger.Warning(PatchConst.LogTag, "Download file failed: {0}, url: {1}, storage path: {2}, error: {3}", asset.fileName, task?.DownloadUrl ?? string.Empty, task?.DownloadPath ?? string.Empty, e.Error);
+        FailFile(asset, task?.DownloadUrl ?? string.Empty, task?.DownloadPath ?? string.Empty, e.Error);
+    }
+
+    /// <summary>One file of the batch failed: it joins the failed files, to be fetched again by the retry.</summary>
+    private void FailFile(AssetInfo asset, string url, string path, string? error)
+    {
+        Logger.Warning(PatchConst.LogTag, "Download file failed: {0}, url: {1}, storage path: {2}, error: {3}", asset.fileName, url, path, error);
         _totalWaitToDownload--;
         _failedUnits.Add(asset);
         if (_totalWaitToDownload == 0)
@@ -674,6 +739,9 @@ public sealed class PatcherV1
             EndBatch();
         }
     }
+
+    private static string SizeMismatch(ulong received, AssetInfo asset, string qualifier) =>
+        $"received {qualifier}{received} bytes, the manifest gives {asset.size}";
 
     private void EndBatch()
     {
@@ -722,7 +790,7 @@ public sealed class PatcherV1
             asset.downloadState = DownloadState.UNSTARTED;
             _failedUnits.Add(asset);
             Logger.Warning(PatchConst.LogTag, "Hash Invalid : {0}", asset.fileName);
-            DeleteIfExists(StoragePath(asset.fileName) + StagingSuffix);
+            DeleteInStorage(StoragePath(asset.fileName) + StagingSuffix);
         }
 
         _remoteManifest!.SaveToFile(_tempManifestPath, durable: false);
@@ -773,6 +841,12 @@ public sealed class PatcherV1
 
             try
             {
+                // Checked again: a link may have been made in storage since the file was fetched.
+                if (!InsideStorage(target))
+                {
+                    throw new IOException("the path leaves the storage folder through a symbolic link");
+                }
+
                 File.Move(staged, target, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -780,6 +854,7 @@ public sealed class PatcherV1
                 Logger.Error(PatchConst.LogTag, "Move downloaded file into storage failed: {0}, error: {1}", target, e.Message);
                 asset.downloadState = DownloadState.UNSTARTED;
                 _failedUnits.Add(asset);
+                DeleteInStorage(staged);
             }
         }
 
@@ -795,7 +870,7 @@ public sealed class PatcherV1
         {
             if (!kept.ContainsKey(name))
             {
-                DeleteIfExists(StoragePath(name));
+                DeleteInStorage(StoragePath(name));
             }
         }
 
@@ -846,6 +921,18 @@ public sealed class PatcherV1
         {
             File.Delete(path);
         }
+    }
+
+    /// <summary>Deletes a file below storage, unless reaching it goes through a link out of storage (then logs and keeps it).</summary>
+    private void DeleteInStorage(string path)
+    {
+        if (!InsideStorage(path))
+        {
+            Logger.Warning(PatchConst.LogTag, "Refused to delete through a symbolic link out of storage: {0}", path);
+            return;
+        }
+
+        DeleteIfExists(path);
     }
 
     private static void RequireAllowedAddress(string url)
