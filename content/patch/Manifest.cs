@@ -175,6 +175,12 @@ public class Manifest
     public void SaveToFile(string path, bool durable)
     {
         ArgumentNullException.ThrowIfNull(path);
+        ManifestText.ReplaceFile(path, Encode(), durable);
+    }
+
+    /// <summary>The bytes <see cref="SaveToFile(string)"/> writes, as the manifest stands now.</summary>
+    internal ArraySegment<byte> Encode()
+    {
         ManifestJson json = _json ?? new ManifestJson
         {
             buildNumber = "0",
@@ -182,7 +188,7 @@ public class Manifest
             engineVersion = EngineVersion.ToString(),
         };
         json.assets = new List<AssetInfo>(_assets.Values);
-        ManifestText.Write(path, json, durable);
+        return ManifestText.Encode(json);
     }
 
     public void Clear()

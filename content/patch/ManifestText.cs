@@ -80,8 +80,8 @@ internal static class ManifestText
     /// <summary>Whether a manifest may name the file: relative, '/'-separated, no empty, "." or ".." part, no drive.</summary>
     public static bool IsValidFileName(string name) => !name.Contains('\\') && ConfinedPath.IsValidName(name);
 
-    /// <param name="durable">Whether the bytes reach the disk before the rename (a power cut then cannot leave an empty file either).</param>
-    public static void Write(string path, ManifestJson json, bool durable)
+    /// <summary>The file's bytes: the byte-order mark, then the compact JSON.</summary>
+    public static ArraySegment<byte> Encode(ManifestJson json)
     {
         var buffer = new MemoryStream();
         buffer.Write(Encoding.UTF8.GetPreamble());
@@ -108,13 +108,14 @@ internal static class ManifestText
             writer.WriteEndObject();
         }
 
-        ReplaceFile(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), durable);
+        return new ArraySegment<byte>(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     /// <summary>
     /// Writes the bytes to a temporary file beside <paramref name="path"/> and renames it onto the path, so that a
     /// process cut at any moment leaves either the old file or the new one.
     /// </summary>
+    /// <param name="durable">Whether the bytes reach the disk before the rename (a power cut then cannot leave an empty file either).</param>
     public static void ReplaceFile(string path, ReadOnlySpan<byte> bytes, bool durable)
     {
         string temp = path + ".saving";

@@ -40,6 +40,7 @@ public sealed class PatcherV1
     private readonly string _storageRoot;
     private readonly Manifest _tempManifest = new();
     private readonly string _tempManifestPath;
+    private readonly UpdateRecordWriter _record;
     private List<AssetInfo> _downloadUnits = new();
     private List<AssetInfo> _failedUnits = new();
     private HashChecker? _hashChecker;
@@ -67,6 +68,7 @@ public sealed class PatcherV1
         _cacheManifestPath = _storagePath + options.manifestFilename;
         _cacheVersionPath = _storagePath + options.versionFilename;
         _tempManifestPath = _storagePath + options.manifestFilename + ".tmp";
+        _record = new UpdateRecordWriter(_tempManifestPath);
         _downloadManager = DownloadManager.Create("PatcherV1 Download Manager");
         _downloadManager.Timeout = options.timeout;
     }
@@ -202,6 +204,7 @@ public sealed class PatcherV1
             _localManifest = Manifest.Default;
         }
 
+        _record.Flush();
         if (File.Exists(_tempManifestPath))
         {
             _tempManifest.Parse(_tempManifestPath);
@@ -299,7 +302,7 @@ public sealed class PatcherV1
                     }
                 }
 
-                _remoteManifest?.SaveToFile(_tempManifestPath, durable: false);
+                SaveRecord(flush: true);
                 UpdateState = UpdateState.FAIL_TO_UPDATE;
                 break;
         }
@@ -318,6 +321,7 @@ public sealed class PatcherV1
             EngineObject.Destroy(_downloadManager.GameObject);
         }
 
+        _record.Flush();
         _initialized = false;
     }
 
@@ -445,6 +449,8 @@ public sealed class PatcherV1
         }
 
         string url = PathUtils.Combine(CdnUrl, _options.manifestFilename);
+        // The download replaces the record: no older save may land on it afterwards.
+        _record.Flush();
         Logger.Info(PatchConst.LogTag, "Start to download manifest file: {0}, to path: {1}", url, _tempManifestPath);
         DownloadTask task = _downloadManager.AddDownload(_tempManifestPath, url, null);
         task.DownloadFailure += e =>
@@ -534,7 +540,7 @@ public sealed class PatcherV1
             }
 
             TotalSize = BatchSize(_downloadUnits);
-            remote.SaveToFile(_tempManifestPath, durable: false);
+            SaveRecord();
             text = "Resuming from previous update, {0} assets remains to update.";
         }
         else
@@ -557,7 +563,7 @@ public sealed class PatcherV1
                 }
             }
 
-            remote.SaveToFile(_tempManifestPath, durable: false);
+            SaveRecord();
             if (diff.Count == 0)
             {
                 Logger.Info(PatchConst.LogTag, "No different files detected, update skip.");
@@ -711,7 +717,9 @@ public sealed class PatcherV1
 
         Logger.Info(PatchConst.LogTag, "Download file succeed: {0}, url: {1}, storage path: {2}", asset.fileName, task?.DownloadUrl ?? string.Empty, task?.DownloadPath ?? string.Empty);
         asset.downloadState = DownloadState.DOWNLOADED;
-        _remoteManifest!.SaveToFile(_tempManifestPath, durable: false);
+        SaveRecord();
+        // Its digest is taken now, on a worker, while the other files download; the check takes the result.
+        HashCheckerOrCreate().Prefetch(staged);
         _totalWaitToDownload--;
         _downloadedSize[asset.fileName] = asset.size;
         RaiseProgression();
@@ -753,6 +761,12 @@ public sealed class PatcherV1
             return;
         }
 
+        _verifying = true;
+        HashCheckerOrCreate().Check(_remoteManifest!.GetDownloadedAssets());
+    }
+
+    private HashChecker HashCheckerOrCreate()
+    {
         if (_hashChecker == null)
         {
             _hashChecker = HashChecker.Create(_storagePath);
@@ -762,8 +776,7 @@ public sealed class PatcherV1
             _hashChecker.OnCheckFinished += OnHashFinished;
         }
 
-        _verifying = true;
-        _hashChecker.Check(_remoteManifest!.GetDownloadedAssets());
+        return _hashChecker;
     }
 
     private void OnHashStarted()
@@ -793,7 +806,7 @@ public sealed class PatcherV1
             DeleteInStorage(StoragePath(asset.fileName) + StagingSuffix);
         }
 
-        _remoteManifest!.SaveToFile(_tempManifestPath, durable: false);
+        SaveRecord();
         Raise(UpdateEvent.EventCode.HASH_PROGRESSION);
     }
 
@@ -874,6 +887,8 @@ public sealed class PatcherV1
             }
         }
 
+        // The record's last write lands before the commit's own, durable one, which then becomes the cache.
+        _record.Flush();
         remote.SaveToFile(_tempManifestPath, durable: true);
         File.Move(_tempManifestPath, _cacheManifestPath, overwrite: true);
         _localManifest = remote;
@@ -904,9 +919,27 @@ public sealed class PatcherV1
 
     private void FailEnd(UpdateEvent.EventCode code)
     {
-        _remoteManifest?.SaveToFile(_tempManifestPath, durable: false);
+        SaveRecord(flush: true);
         UpdateState = UpdateState.FAIL_TO_UPDATE;
         Raise(code);
+    }
+
+    /// <summary>
+    /// Rewrites the record of the update in progress with the remote manifest's states, on the record's worker;
+    /// with <paramref name="flush"/> it is on disk when this returns (at the ends of a batch, where a caller may
+    /// stop and a later run read it).
+    /// </summary>
+    private void SaveRecord(bool flush = false)
+    {
+        if (_remoteManifest != null)
+        {
+            _record.Save(_remoteManifest.Encode());
+        }
+
+        if (flush)
+        {
+            _record.Flush();
+        }
     }
 
     /// <summary>The storage path of a manifest's file name; names are checked when a manifest loads, and again here.</summary>
