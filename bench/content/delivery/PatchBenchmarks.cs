@@ -14,22 +14,25 @@ public sealed class PatchRoutineHost : ScriptBehaviour
 }
 
 /// <summary>
-/// A whole update of 200 files (64 MiB) from the loopback server into an empty storage folder: version check,
-/// manifest, downloads (three at a time), digest check and commit, with frames pumped as fast as they come,
-/// beside three parallel <see cref="HttpClient"/> copies of the same files into files. Goal: at least 0.7× the
-/// copies' throughput.
+/// A whole update from the loopback server into an empty storage folder, of 200 small files (32 KiB each) or 20
+/// large ones (3 MiB each): version check, manifest, downloads (three at a time, each after its HEAD request),
+/// digest check and commit, with frames pumped as fast as they come, beside three parallel
+/// <see cref="HttpClient"/> copies of the same files into files. Goal: at least 0.7× the copies' throughput. The
+/// check's own start wait of 0.2 s is engine time, 12 headless frames here.
 /// </summary>
 [SimpleJob(warmupCount: 2, iterationCount: 8)]
 public class PatcherBenchmarks
 {
-    private const int FileCount = 200;
-    private const int FileSize = (64 << 20) / FileCount;
-
     private string _folder = null!;
     private LoopbackHttpServer _server = null!;
     private EngineTestHost _host = null!;
     private HttpClient _client = null!;
     private int _run;
+
+    [Params(200, 20)]
+    public int FileCount { get; set; }
+
+    private int FileSize => FileCount >= 100 ? 32 << 10 : 3 << 20;
 
     [GlobalSetup]
     public void Setup()
@@ -100,6 +103,16 @@ public class PatcherBenchmarks
         EngineObject.Destroy(holder);
         _host.Step();
         return patcher.TotalSize;
+    }
+
+    // The stored files of the last update go between iterations, so that the disk holds one update at a time.
+    [IterationCleanup]
+    public void RemoveStored()
+    {
+        foreach (string storage in Directory.GetDirectories(Path.Combine(_folder, "persistent"), "storage*"))
+        {
+            Directory.Delete(storage, recursive: true);
+        }
     }
 
     private void Pump(Func<bool> done)
