@@ -368,17 +368,14 @@ public sealed class PatcherTests : IDisposable
     [InlineData(false)]
     public void A_folder_linked_out_of_storage_is_never_written_through(bool outside)
     {
-        _rig.CachedLocal("1.0.0", "1.0.4", Five, 1);
+        PatcherV1 patcher = UpdateFrom(Five, Five);
+        // Linked before any file is fetched: the files are queued only once the manifest has arrived.
         string linked = outside ? Path.Combine(Path.GetTempPath(), "patch-outside-" + Guid.NewGuid().ToString("N")) : _rig.Storage + "real";
         Directory.Move(_rig.Storage + "dir", linked);
         Directory.CreateSymbolicLink(_rig.Storage + "dir", linked);
         string[] before = Directory.GetFiles(linked).Order(StringComparer.Ordinal).ToArray();
         try
         {
-            _rig.Publish("1.0.0", "1.0.5", Five, 2);
-            PatcherV1 patcher = _rig.Start();
-            _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
-            patcher.StartUpdate();
             _rig.WaitFor(outside ? Code.ERROR_DOWNLOAD_FAILED : Code.UPDATE_FINISHED);
 
             if (outside)
@@ -416,13 +413,10 @@ public sealed class PatcherTests : IDisposable
     [InlineData(4 << 20)]
     public void A_body_whose_length_differs_from_the_manifest_fails_the_file(int extra)
     {
-        _rig.CachedLocal("1.0.0", "1.0.4", Five, 1);
-        _rig.Publish("1.0.0", "1.0.5", Five, 2);
+        PatcherV1 patcher = UpdateFrom(Five, Five);
+        // Replaced before any file is fetched: the files are queued only once the manifest has arrived.
         byte[] body = PatchRig.Content("b.txt", 2);
         _rig.Served.Write("patch/b.txt", extra < 0 ? body[..^1] : [.. body, .. new byte[extra]]);
-        PatcherV1 patcher = _rig.Start();
-        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
-        patcher.StartUpdate();
         _rig.WaitFor(Code.ERROR_DOWNLOAD_FAILED);
 
         Assert.Equal(UpdateState.FAIL_TO_UPDATE, patcher.UpdateState);
