@@ -30,6 +30,9 @@ public sealed class PatcherV1
     /// <summary>Appended to a downloaded file's name until it has been verified and moved into place.</summary>
     public const string StagingSuffix = ".patching";
 
+    /// <summary>Renames of a commit that run at once.</summary>
+    private const int CommitMoveThreads = 4;
+
     private readonly string _cacheManifestPath;
     private readonly string _cacheVersionPath;
     private readonly Dictionary<string, ulong> _downloadedSize = new(StringComparer.Ordinal);
@@ -843,31 +846,20 @@ public sealed class PatcherV1
     private void Succeed()
     {
         Manifest remote = _remoteManifest!;
-        foreach (AssetInfo asset in remote.GetSucceedDownloadedAssets())
+        // Each move is one rename, and on a busy disk the renames are the longest part of a commit: they run side by
+        // side. Their failures are handled afterwards, here, in manifest order.
+        List<AssetInfo> verified = remote.GetSucceedDownloadedAssets();
+        var failures = new string?[verified.Count];
+        Parallel.For(0, verified.Count, new ParallelOptions { MaxDegreeOfParallelism = CommitMoveThreads }, i => failures[i] = MoveIntoPlace(verified[i]));
+        for (int i = 0; i < verified.Count; i++)
         {
-            string target = StoragePath(asset.fileName);
-            string staged = target + StagingSuffix;
-            if (!File.Exists(staged))
+            if (failures[i] is { } error)
             {
-                continue;
-            }
-
-            try
-            {
-                // Checked again: a link may have been made in storage since the file was fetched.
-                if (!InsideStorage(target))
-                {
-                    throw new IOException("the path leaves the storage folder through a symbolic link");
-                }
-
-                File.Move(staged, target, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Logger.Error(PatchConst.LogTag, "Move downloaded file into storage failed: {0}, error: {1}", target, e.Message);
+                AssetInfo asset = verified[i];
+                Logger.Error(PatchConst.LogTag, "Move downloaded file into storage failed: {0}, error: {1}", StoragePath(asset.fileName), error);
                 asset.downloadState = DownloadState.UNSTARTED;
                 _failedUnits.Add(asset);
-                DeleteInStorage(staged);
+                DeleteInStorage(StoragePath(asset.fileName) + StagingSuffix);
             }
         }
 
@@ -895,6 +887,33 @@ public sealed class PatcherV1
         _remoteManifest = null;
         UpdateState = UpdateState.UP_TO_DATE;
         Raise(UpdateEvent.EventCode.UPDATE_FINISHED);
+    }
+
+    /// <summary>Moves a verified file from its temporary name into place; the failure's text, or null.</summary>
+    private string? MoveIntoPlace(AssetInfo asset)
+    {
+        string target = StoragePath(asset.fileName);
+        string staged = target + StagingSuffix;
+        try
+        {
+            if (!File.Exists(staged))
+            {
+                return null;
+            }
+
+            // Checked again: a link may have been made in storage since the file was fetched.
+            if (!InsideStorage(target))
+            {
+                return "the path leaves the storage folder through a symbolic link";
+            }
+
+            File.Move(staged, target, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     private void Retry()
