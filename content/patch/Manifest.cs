@@ -20,6 +20,7 @@ public class Manifest
     private static readonly Version s_zero = new(0, 0, 0);
 
     private ManifestJson? _json;
+    private readonly ManifestText.EntryHeads _encodedHeads = new();
     private readonly OrderedDictionary<string, AssetInfo> _assets = new(StringComparer.Ordinal);
 
     public enum DiffType
@@ -188,13 +189,14 @@ public class Manifest
             engineVersion = EngineVersion.ToString(),
         };
         json.assets = new List<AssetInfo>(_assets.Values);
-        return ManifestText.Encode(json);
+        return ManifestText.Encode(json, _encodedHeads);
     }
 
     public void Clear()
     {
         _assets.Clear();
         _json = null;
+        _encodedHeads.Clear();
         AssetsVersion = s_zero;
         EngineVersion = s_zero;
         Loaded = false;
