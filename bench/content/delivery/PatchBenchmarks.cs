@@ -109,7 +109,8 @@ public class PatcherBenchmarks
     [IterationCleanup]
     public void RemoveStored()
     {
-        foreach (string storage in Directory.GetDirectories(Path.Combine(_folder, "persistent"), "storage*"))
+        string persistent = Path.Combine(_folder, "persistent");
+        foreach (string storage in Directory.Exists(persistent) ? Directory.GetDirectories(persistent, "storage*") : [])
         {
             Directory.Delete(storage, recursive: true);
         }
