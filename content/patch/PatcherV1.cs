@@ -665,7 +665,18 @@ public sealed class PatcherV1
     /// Whether a write at <paramref name="path"/> (below the storage folder by name) stays there once symbolic links
     /// are followed: a folder in storage that links elsewhere would carry the write out.
     /// </summary>
-    private bool InsideStorage(string path) => ConfinedPath.StaysBelowThroughLinks(_storageRoot, Path.GetFullPath(path));
+    private bool InsideStorage(string path)
+    {
+        try
+        {
+            return ConfinedPath.StaysBelowThroughLinks(_storageRoot, Path.GetFullPath(path));
+        }
+        catch (IOException)
+        {
+            // A loop of links leads nowhere to write.
+            return false;
+        }
+    }
 
     /// <summary>
     /// Dropped files are deleted at the commit, but one that stands where a file to fetch needs its folder ("x"
