@@ -78,6 +78,35 @@ public class PatcherBenchmarks
         return total;
     }
 
+    /// <summary>
+    /// The copies with the HEAD request the download manager sends before every file: the share of the time that
+    /// this step of the downloads costs on its own.
+    /// </summary>
+    [Benchmark]
+    public long ThreeHttpClientCopiesAfterHead()
+    {
+        string target = Path.Combine(_folder, "copies-head");
+        Directory.CreateDirectory(target);
+        long total = 0;
+        Parallel.For(0, FileCount, new ParallelOptions { MaxDegreeOfParallelism = 3 }, i =>
+        {
+            string url = _server.Url($"patch/f{i:D3}.bin");
+            using (var head = new HttpRequestMessage(HttpMethod.Head, url))
+            using (HttpResponseMessage headers = _client.Send(head))
+            {
+                headers.EnsureSuccessStatusCode();
+            }
+
+            using HttpResponseMessage response = _client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+            response.EnsureSuccessStatusCode();
+            using Stream body = response.Content.ReadAsStream();
+            using var file = new FileStream(Path.Combine(target, $"f{i:D3}.bin"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            body.CopyTo(file, 64 * 1024);
+            Interlocked.Add(ref total, file.Length);
+        });
+        return total;
+    }
+
     [Benchmark]
     public ulong PatcherUpdate()
     {
