@@ -60,47 +60,35 @@ public class PatcherBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public long ThreeHttpClientCopies()
-    {
-        string target = Path.Combine(_folder, "copies");
-        Directory.CreateDirectory(target);
-        long total = 0;
-        Parallel.For(0, FileCount, new ParallelOptions { MaxDegreeOfParallelism = 3 }, i =>
-        {
-            string name = $"f{i:D3}.bin";
-            using HttpResponseMessage response = _client.GetAsync(_server.Url("patch/" + name), HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
-            response.EnsureSuccessStatusCode();
-            using Stream body = response.Content.ReadAsStream();
-            using var file = new FileStream(Path.Combine(target, name), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
-            body.CopyTo(file, 64 * 1024);
-            Interlocked.Add(ref total, file.Length);
-        });
-        return total;
-    }
+    public long ThreeHttpClientCopies() => Copies("copies", head: false);
 
     /// <summary>
     /// The copies with the HEAD request the download manager sends before every file: the share of the time that
     /// this step of the downloads costs on its own.
     /// </summary>
     [Benchmark]
-    public long ThreeHttpClientCopiesAfterHead()
+    public long ThreeHttpClientCopiesAfterHead() => Copies("copies-head", head: true);
+
+    private long Copies(string folder, bool head)
     {
-        string target = Path.Combine(_folder, "copies-head");
+        string target = Path.Combine(_folder, folder);
         Directory.CreateDirectory(target);
         long total = 0;
         Parallel.For(0, FileCount, new ParallelOptions { MaxDegreeOfParallelism = 3 }, i =>
         {
-            string url = _server.Url($"patch/f{i:D3}.bin");
-            using (var head = new HttpRequestMessage(HttpMethod.Head, url))
-            using (HttpResponseMessage headers = _client.Send(head))
+            string name = $"f{i:D3}.bin";
+            string url = _server.Url("patch/" + name);
+            if (head)
             {
+                using var request = new HttpRequestMessage(HttpMethod.Head, url);
+                using HttpResponseMessage headers = _client.Send(request);
                 headers.EnsureSuccessStatusCode();
             }
 
             using HttpResponseMessage response = _client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
             response.EnsureSuccessStatusCode();
             using Stream body = response.Content.ReadAsStream();
-            using var file = new FileStream(Path.Combine(target, $"f{i:D3}.bin"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            using var file = new FileStream(Path.Combine(target, name), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
             body.CopyTo(file, 64 * 1024);
             Interlocked.Add(ref total, file.Length);
         });
