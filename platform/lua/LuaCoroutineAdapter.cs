@@ -61,6 +61,12 @@ public static class LuaSettings
     /// <summary>Whether the socket modules ("socket.core", "mime.core") are opened in the client's state.</summary>
     public static bool OpenSocket { get; set; } = true;
 
+    /// <summary>Lua instructions one call from C# into the client's state may run (0: no limit).</summary>
+    public static long InstructionLimit { get; set; } = LuaLimits.DefaultInstructionLimit;
+
+    /// <summary>Bytes the client's state may hold (0: no limit).</summary>
+    public static long MemoryLimit { get; set; } = LuaLimits.DefaultMemoryLimit;
+
     /// <summary>Whether the pattern module ("lpeg") is opened in the client's state.</summary>
     public static bool OpenLpeg { get; set; } = true;
 }

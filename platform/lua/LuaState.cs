@@ -21,6 +21,15 @@ public sealed record LuaStateOptions
 
     /// <summary>Static classes whose extension methods become methods of their target classes.</summary>
     public IReadOnlyList<Type> ExtensionTypes { get; init; } = [];
+
+    /// <summary>
+    /// Lua instructions one call from C# may run, the calls it makes back into Lua included; 0 for no limit. A
+    /// limited state runs on LuaJIT's interpreter: compiled loops do not see the count hook that enforces it.
+    /// </summary>
+    public long InstructionLimit { get; init; } = LuaLimits.DefaultInstructionLimit;
+
+    /// <summary>Bytes the state may hold (its allocator refuses more while Lua code runs); 0 for no limit.</summary>
+    public long MemoryLimit { get; init; } = LuaLimits.DefaultMemoryLimit;
 }
 
 /// <summary>
@@ -46,6 +55,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly List<int> _callableIds = new();
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private readonly Stack<int> _callTops = new();
+    // What each call in progress runs, for the message of a call stopped by the memory limit: the function's
+    // reference, or the method's name.
+    private readonly Stack<(int FunctionRef, string? Method)> _callEntries = new();
     private int _ownerThread;
 
     public LuaState(LuaStateOptions? options = null)
@@ -59,9 +71,14 @@ public sealed unsafe partial class LuaState : IDisposable
         Binder = new LuaBinder(this);
         try
         {
+            ArgumentOutOfRangeException.ThrowIfNegative(options.InstructionLimit);
+            ArgumentOutOfRangeException.ThrowIfNegative(options.MemoryLimit);
+            if (options.MemoryLimit > 0) InstallAllocator(options.MemoryLimit);
+            _instructionLimit = options.InstructionLimit;
             OpenLibraries();
             Translator.Open(L);
-            Sandbox(options.CModuleDirectory ?? DefaultModuleDirectory());
+            Sandbox(options.CModuleDirectory ?? DefaultModuleDirectory(), interpreterOnly: _instructionLimit > 0);
+            UpdateHook();
             StructModule.Register(this);
             PbModule.Register(this);
             Binder.Bind(options.BoundTypes, options.ExtensionTypes);
@@ -116,7 +133,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             Load(Encoding.UTF8.GetBytes(chunk), "=" + chunkName);
-            Call(0, 0);
+            Call(0, 0, chunkName);
         }
         finally
         {
@@ -132,7 +149,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             LoadFile(fileName);
-            Call(0, 0);
+            Call(0, 0, fileName);
         }
         finally
         {
@@ -224,7 +241,7 @@ public sealed unsafe partial class LuaState : IDisposable
             if (lua_type(L, -1) != LUA_TFUNCTION) return;
             lua_pushnumber(L, a);
             lua_pushnumber(L, b);
-            Call(2, 0);
+            Call(2, 0, name);
         }
         catch (LuaException e)
         {
@@ -294,20 +311,32 @@ public sealed unsafe partial class LuaState : IDisposable
     private static ReadOnlySpan<byte> StripBom(byte[] bytes) =>
         bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes.AsSpan(3) : bytes;
 
-    /// <summary>Calls the function below its <paramref name="nargs"/> arguments with the traceback handler; errors raise.</summary>
-    internal void Call(int nargs, int nresults)
+    /// <summary>
+    /// Calls the function below its <paramref name="nargs"/> arguments with the traceback handler; errors raise.
+    /// <paramref name="entry"/> names what runs, for the message of a call stopped by the memory limit.
+    /// </summary>
+    internal void Call(int nargs, int nresults, string? entry = null)
     {
         int fn = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
         lua_insert(L, fn);
-        int status = lua_pcall(L, nargs, nresults, fn);
+        // Without a name, a copy of the function stays below the call, to name it if the call fails.
+        bool named = entry != null || _alloc == null;
+        if (!named)
+        {
+            lua_pushvalue(L, fn + 1);
+            lua_insert(L, fn);
+            fn++;
+        }
+        int status = Run(nargs, nresults, fn);
         if (status != LUA_OK)
         {
-            string message = ErrorText(L, -1);
-            lua_settop(L, fn - 1);
+            string message = Failure(status, -1, entry ?? (named ? null : FunctionSource(fn - 1)));
+            lua_settop(L, named ? fn - 1 : fn - 2);
             throw new LuaException(message);
         }
         lua_remove(L, fn);
+        if (!named) lua_remove(L, fn - 1);
     }
 
     internal static string ErrorText(IntPtr L, int idx) =>
@@ -326,6 +355,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         CheckThread();
         _callTops.Push(lua_gettop(L));
+        _callEntries.Push((functionRef, null));
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, functionRef);
     }
@@ -338,6 +368,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         CheckThread();
         _callTops.Push(lua_gettop(L));
+        _callEntries.Push((0, key));
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, CallMethodRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
@@ -359,12 +390,13 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         int top = _callTops.Peek();
         int nargs = lua_gettop(L) - top - 2;
-        int status = lua_pcall(L, nargs, LUA_MULTRET, top + 1);
+        int status = Run(nargs, LUA_MULTRET, top + 1);
         if (status != LUA_OK)
         {
-            string message = ErrorText(L, -1);
+            (int functionRef, string? method) = _callEntries.Peek();
+            string message = Failure(status, -1, method ?? (functionRef > 0 && _alloc != null ? RefSource(functionRef) : null));
+            // The call's entry stays until EndPCall, which the caller runs in every case.
             lua_settop(L, top);
-            _callTops.Pop();
             throw new LuaException(message);
         }
     }
@@ -407,6 +439,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void EndPCall()
     {
         if (_callTops.Count == 0) return;
+        _callEntries.Pop();
         lua_settop(L, _callTops.Pop());
     }
 
@@ -561,6 +594,7 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr l = L;
         lua_close(l);
         L = IntPtr.Zero;
+        ReleaseAllocator();
         Callables.Release(_callableIds);
         _callableIds.Clear();
     }
@@ -670,6 +704,14 @@ internal static unsafe class Callables
         int nargs = lua_gettop(L);
         int id = (int)lua_tointeger(L, UpValueIndex(1));
         LuaCallable? c = Volatile.Read(ref _table)[id];
+        int* mayRefuse = c?.State.AllocatorGate;
+        int gate = 0;
+        if (mayRefuse != null)
+        {
+            // A refused allocation here would raise the memory error through this function's frames.
+            gate = *mayRefuse;
+            *mayRefuse = 0;
+        }
         lua_pushboolean(L, 1);
         try
         {
@@ -682,6 +724,10 @@ internal static unsafe class Callables
             LuaStrings.Push(L, Describe(e));
             return 2;
         }
+        finally
+        {
+            if (mayRefuse != null) *mayRefuse = gate;
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -690,6 +736,13 @@ internal static unsafe class Callables
         int nargs = lua_gettop(L);
         int id = (int)lua_tointeger(L, UpValueIndex(1));
         LuaCallable? c = Volatile.Read(ref _table)[id];
+        int* mayRefuse = c?.State.AllocatorGate;
+        int gate = 0;
+        if (mayRefuse != null)
+        {
+            gate = *mayRefuse;
+            *mayRefuse = 0;
+        }
         try
         {
             return c == null ? 0 : c.Fn(c.State, L, nargs);
@@ -698,6 +751,10 @@ internal static unsafe class Callables
         {
             LuaLog.Write(Describe(e), e.StackTrace ?? string.Empty, LuaLogType.Exception);
             return 0;
+        }
+        finally
+        {
+            if (mayRefuse != null) *mayRefuse = gate;
         }
     }
 
