@@ -75,6 +75,26 @@ internal static class LuaConv
     public static LuaException Mismatch(IntPtr L, int idx, string expected) =>
         new($"bad argument #{idx} ({expected} expected, got {LuaStrings.TypeName(lua_type(L, idx))})");
 
+    /// <summary>Whether <paramref name="d"/> is a value of the numeric type <paramref name="t"/> without rounding or overflow.</summary>
+    public static bool HoldsExactly(Type t, double d)
+    {
+        if (t == typeof(double) || t == typeof(float) || t == typeof(decimal)) return true;
+        if (d != Math.Floor(d)) return false;
+        Type integer = t.IsEnum ? Enum.GetUnderlyingType(t) : t;
+        (double min, double max) = Type.GetTypeCode(integer) switch
+        {
+            TypeCode.SByte => (sbyte.MinValue, sbyte.MaxValue),
+            TypeCode.Byte => (byte.MinValue, byte.MaxValue),
+            TypeCode.Int16 => (short.MinValue, short.MaxValue),
+            TypeCode.UInt16 => (ushort.MinValue, ushort.MaxValue),
+            TypeCode.Int32 => (int.MinValue, int.MaxValue),
+            TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
+            TypeCode.Int64 => (long.MinValue, 9223372036854775807.0),
+            _ => (0, 18446744073709551615.0),
+        };
+        return d >= min && d <= max;
+    }
+
     public static bool IsNumeric(Type t) =>
         t == typeof(int) || t == typeof(double) || t == typeof(float) || t == typeof(long) || t == typeof(uint) ||
         t == typeof(ulong) || t == typeof(short) || t == typeof(ushort) || t == typeof(byte) || t == typeof(sbyte) ||

@@ -560,8 +560,12 @@ public sealed unsafe partial class LuaState : IDisposable
         throw LuaConv.Mismatch(L, idx, TypeLabel(type));
     }
 
-    /// <summary>Whether the value at <paramref name="idx"/> converts to <paramref name="type"/> (overload choice).</summary>
-    internal bool Accepts(IntPtr L, int idx, Type type)
+    /// <summary>
+    /// Whether the value at <paramref name="idx"/> converts to <paramref name="type"/> (overload choice). An
+    /// <paramref name="exact"/> fit takes a number for an integer or enumeration type only when it is a whole
+    /// number in the type's range, so 1.5 finds the float overload and 3 the int one.
+    /// </summary>
+    internal bool Accepts(IntPtr L, int idx, Type type, bool exact = false)
     {
         int t = lua_type(L, idx);
         Type target = Nullable.GetUnderlyingType(type) ?? type;
@@ -569,6 +573,7 @@ public sealed unsafe partial class LuaState : IDisposable
         return t switch
         {
             LUA_TNIL or LUA_TNONE => !type.IsValueType || Nullable.GetUnderlyingType(type) != null,
+            LUA_TNUMBER when exact => LuaConv.IsNumeric(target) && LuaConv.HoldsExactly(target, lua_tonumber(L, idx)),
             LUA_TNUMBER => LuaConv.IsNumeric(target),
             LUA_TBOOLEAN => target == typeof(bool),
             LUA_TSTRING => target == typeof(string) || target == typeof(byte[]),

@@ -157,9 +157,23 @@ internal sealed class LuaBinder(LuaState s)
         return reference;
     }
 
+    /// <summary>
+    /// The class and its bases, most derived first, each with its own members in a fixed order: a member that a
+    /// derived class redeclares (an override, or one hidden with <c>new</c>) is met there first and wins, whatever
+    /// order the runtime lists members in.
+    /// </summary>
+    private static IEnumerable<T> DerivedFirst<T>(Type t, Func<Type, BindingFlags, T[]> members) where T : MemberInfo
+    {
+        for (Type? b = t; b != null; b = b.BaseType)
+        {
+            foreach (T m in members(b, Instance | BindingFlags.DeclaredOnly).OrderBy(m => m.Name, StringComparer.Ordinal).ThenBy(m => m.ToString(), StringComparer.Ordinal))
+                yield return m;
+        }
+    }
+
     private void CollectInstanceMembers(Type t, Dictionary<string, List<MethodBase>> methods, Dictionary<string, MemberInfo> getters, Dictionary<string, MemberInfo> setters)
     {
-        foreach (MethodInfo m in t.GetMethods(Instance))
+        foreach (MethodInfo m in DerivedFirst(t, static (b, f) => b.GetMethods(f)))
         {
             if (m.IsSpecialName || !Bindable(m) || m.DeclaringType == typeof(object) && m.Name != nameof(Equals)) continue;
             Add(methods, m.Name, m);
@@ -174,22 +188,42 @@ internal sealed class LuaBinder(LuaState s)
             if (!_extensions.TryGetValue(i, out List<MethodInfo>? ext)) continue;
             foreach (MethodInfo m in ext) Add(methods, m.Name, m);
         }
-        foreach (PropertyInfo p in t.GetProperties(Instance))
+        // A name taken by a derived class's member hides the bases' members of that name, of any kind.
+        var hidden = new HashSet<string>(StringComparer.Ordinal);
+        for (Type? b = t; b != null; b = b.BaseType)
         {
-            if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike || p.PropertyType.IsByRef) continue;
-            if (p.GetMethod is { IsPublic: true }) getters.TryAdd(p.Name, p);
-            if (p.SetMethod is { IsPublic: true }) setters.TryAdd(p.Name, p);
+            var declared = new HashSet<string>(StringComparer.Ordinal);
+            const BindingFlags own = Instance | BindingFlags.DeclaredOnly;
+            foreach (PropertyInfo p in b.GetProperties(own).OrderBy(p => p.Name, StringComparer.Ordinal))
+            {
+                if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike || p.PropertyType.IsByRef) continue;
+                if (hidden.Contains(p.Name)) continue;
+                // An override that declares only one accessor keeps the base's other one, so it hides nothing.
+                if (!IsOverride(p)) declared.Add(p.Name);
+                if (p.GetMethod is { IsPublic: true }) getters.TryAdd(p.Name, p);
+                if (p.SetMethod is { IsPublic: true }) setters.TryAdd(p.Name, p);
+            }
+            foreach (FieldInfo f in b.GetFields(own).OrderBy(f => f.Name, StringComparer.Ordinal))
+            {
+                if (f.FieldType.IsByRefLike || hidden.Contains(f.Name)) continue;
+                declared.Add(f.Name);
+                getters.TryAdd(f.Name, f);
+                if (!f.IsInitOnly) setters.TryAdd(f.Name, f);
+            }
+            foreach (EventInfo e in b.GetEvents(own).OrderBy(e => e.Name, StringComparer.Ordinal))
+            {
+                if (hidden.Contains(e.Name)) continue;
+                declared.Add(e.Name);
+                if (e.AddMethod is { IsPublic: true }) getters.TryAdd(e.Name, e);
+            }
+            hidden.UnionWith(declared);
         }
-        foreach (FieldInfo f in t.GetFields(Instance))
-        {
-            if (f.FieldType.IsByRefLike) continue;
-            getters.TryAdd(f.Name, f);
-            if (!f.IsInitOnly) setters.TryAdd(f.Name, f);
-        }
-        foreach (EventInfo e in t.GetEvents(Instance))
-        {
-            if (e.AddMethod is { IsPublic: true }) getters.TryAdd(e.Name, e);
-        }
+    }
+
+    private static bool IsOverride(PropertyInfo p)
+    {
+        MethodInfo? accessor = p.GetMethod ?? p.SetMethod;
+        return accessor != null && accessor.IsVirtual && accessor.GetBaseDefinition().DeclaringType != accessor.DeclaringType;
     }
 
     private static void Add(Dictionary<string, List<MethodBase>> methods, string name, MethodBase m)
@@ -462,9 +496,17 @@ internal sealed class MethodGroup
         _name = name;
         var list = methods.Select(m => new Candidate(m, selfCall)).ToList();
         if (valueType != null && !methods.Any(m => m.GetParameters().Length == 0)) list.Insert(0, new Candidate(valueType));
-        _candidates = list.OrderBy(c => c.Max).ToArray();
+        list.Sort(Candidate.Compare);
+        _candidates = list.ToArray();
     }
 
+    /// <summary>The candidates in the order they are tried.</summary>
+    internal IEnumerable<MethodBase?> Order => _candidates.Select(c => c.Method);
+
+    // The overloads are tried in one fixed order (fewer parameters first, then parameter by parameter: integer
+    // kinds before floating ones, bool, strings, Lua values, delegates, more derived classes before their
+    // bases, interfaces, object last), first for an exact fit of the arguments, then for any fit: the choice
+    // never depends on the order the runtime lists methods in.
     public int Invoke(LuaState s, IntPtr L, int n)
     {
         Candidate[] cs = _candidates;
@@ -476,7 +518,11 @@ internal sealed class MethodGroup
         }
         foreach (Candidate c in cs)
         {
-            if (c.Fits(s, L, n)) return c.Call(s, L, n);
+            if (c.Fits(s, L, n, exact: true)) return c.Call(s, L, n);
+        }
+        foreach (Candidate c in cs)
+        {
+            if (c.Fits(s, L, n, exact: false)) return c.Call(s, L, n);
         }
         throw new LuaException($"no overload of '{_name}' takes these {n} argument(s)");
     }
@@ -519,15 +565,62 @@ internal sealed class MethodGroup
 
         public int Offset { get; }
 
-        public bool Fits(LuaState s, IntPtr L, int n)
+        public MethodBase? Method => _method;
+
+        public bool Fits(LuaState s, IntPtr L, int n, bool exact)
         {
             if (n < Min || n > Max) return false;
             int start = _method is { IsStatic: true } && Offset == 1 ? 1 : 0;
             for (int i = start; i < _types.Length && _first + i <= n; i++)
             {
-                if (!s.Accepts(L, _first + i, _types[i])) return false;
+                if (!s.Accepts(L, _first + i, _types[i], exact)) return false;
             }
             return true;
+        }
+
+        public static int Compare(Candidate a, Candidate b)
+        {
+            int c = a.Max.CompareTo(b.Max);
+            if (c != 0) return c;
+            for (int i = 0; i < Math.Min(a._types.Length, b._types.Length); i++)
+            {
+                c = CompareParameter(a._types[i], b._types[i]);
+                if (c != 0) return c;
+            }
+            c = a._types.Length.CompareTo(b._types.Length);
+            return c != 0 ? c : string.CompareOrdinal(a._method?.ToString(), b._method?.ToString());
+        }
+
+        private static readonly Type[] Numbers =
+        [
+            typeof(int), typeof(long), typeof(uint), typeof(ulong), typeof(short), typeof(ushort), typeof(sbyte), typeof(byte),
+            typeof(double), typeof(float), typeof(decimal),
+        ];
+
+        private static int CompareParameter(Type a, Type b)
+        {
+            if (a == b) return 0;
+            (int kind, int rank) ka = Key(a), kb = Key(b);
+            int c = ka.kind != kb.kind ? ka.kind.CompareTo(kb.kind) : ka.rank.CompareTo(kb.rank);
+            return c != 0 ? c : string.CompareOrdinal(a.FullName, b.FullName);
+        }
+
+        private static (int Kind, int Rank) Key(Type t)
+        {
+            t = Nullable.GetUnderlyingType(t) ?? t;
+            int number = Array.IndexOf(Numbers, t);
+            if (number >= 0) return (0, number < 8 ? number : number + 1);
+            if (t.IsEnum) return (0, 8);
+            if (t == typeof(bool)) return (1, 0);
+            if (t == typeof(string)) return (2, 0);
+            if (t == typeof(byte[])) return (3, 0);
+            if (t == typeof(LuaTable) || t == typeof(LuaFunction)) return (4, 0);
+            if (typeof(Delegate).IsAssignableFrom(t)) return (5, 0);
+            if (t == typeof(object)) return (8, 0);
+            if (t.IsInterface) return (7, 0);
+            int depth = 0;
+            for (Type? b = t.BaseType; b != null; b = b.BaseType) depth++;
+            return (6, -depth);
         }
 
         public int Call(LuaState s, IntPtr L, int n) => (_compiled ??= LuaBinder.CompileCall(_method!, _first, _valueType))(s, L, n);

@@ -134,3 +134,4 @@ public sealed class LuaLimitsTests
         Assert.StartsWith("hoard.lua:1: the script was stopped: its Lua state passed the memory limit of 32 MiB", Assert.Throws<LuaException>(() => hoard.Call()).Message);
     }
 }
+
