@@ -41,6 +41,7 @@ public class LuaClient : ScriptBehaviour
         {
             BoundTypes = LuaSettings.BoundTypes,
             ExtensionTypes = LuaSettings.ExtensionTypes,
+            MemberRules = LuaSettings.MemberRules,
             InstructionLimit = LuaSettings.InstructionLimit,
             MemoryLimit = LuaSettings.MemoryLimit,
         });

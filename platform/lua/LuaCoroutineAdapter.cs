@@ -55,6 +55,9 @@ public static class LuaSettings
     /// <summary>Static classes whose extension methods are bound as methods of their targets.</summary>
     public static IReadOnlyList<Type> ExtensionTypes { get; set; } = [];
 
+    /// <summary>Members of the bound classes left out or guarded in every client's state.</summary>
+    public static Binding.LuaMemberRules MemberRules { get; set; } = Binding.LuaMemberRules.None;
+
     /// <summary>Whether the JSON modules ("cjson", "cjson.safe") are opened in the client's state.</summary>
     public static bool OpenJson { get; set; } = true;
 

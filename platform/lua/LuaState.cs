@@ -22,6 +22,9 @@ public sealed record LuaStateOptions
     /// <summary>Static classes whose extension methods become methods of their target classes.</summary>
     public IReadOnlyList<Type> ExtensionTypes { get; init; } = [];
 
+    /// <summary>Members left out of the binding or whose text arguments are guarded.</summary>
+    public LuaMemberRules MemberRules { get; init; } = LuaMemberRules.None;
+
     /// <summary>
     /// Lua instructions one call from C# may run, the calls it makes back into Lua included; 0 for no limit. A
     /// limited state runs on LuaJIT's interpreter: compiled loops do not see the count hook that enforces it.
@@ -68,7 +71,7 @@ public sealed unsafe partial class LuaState : IDisposable
         L = luaL_newstate();
         if (L == IntPtr.Zero) throw new LuaException("could not create a Lua state (out of memory)");
         _ownerThread = Environment.CurrentManagedThreadId;
-        Binder = new LuaBinder(this);
+        Binder = new LuaBinder(this, options.MemberRules);
         try
         {
             ArgumentOutOfRangeException.ThrowIfNegative(options.InstructionLimit);

@@ -15,7 +15,7 @@ namespace Platform.Lua.Binding;
 /// An object of a class outside the list reaches Lua as an opaque value with only those two metamethods. Member
 /// glue is compiled on first use.
 /// </summary>
-internal sealed class LuaBinder(LuaState s)
+public sealed class LuaBinder
 {
     private const string MetaChunk = """
         local error, tostring = error, tostring
@@ -36,6 +36,15 @@ internal sealed class LuaBinder(LuaState s)
         end
         """;
 
+    private readonly LuaState s;
+    private readonly LuaMemberRules _rules;
+
+    internal LuaBinder(LuaState state, LuaMemberRules rules)
+    {
+        s = state;
+        _rules = rules;
+    }
+
     private const BindingFlags Instance = BindingFlags.Public | BindingFlags.Instance;
     private const BindingFlags Static = BindingFlags.Public | BindingFlags.Static;
 
@@ -45,7 +54,7 @@ internal sealed class LuaBinder(LuaState s)
     private int _metaFactoryRef;
     private int _opaqueRef;
 
-    public void Bind(IReadOnlyList<Type> types, IReadOnlyList<Type> extensionTypes)
+    internal void Bind(IReadOnlyList<Type> types, IReadOnlyList<Type> extensionTypes)
     {
         IntPtr L = s.L;
         s.Load(Encoding.UTF8.GetBytes(MetaChunk), "=bind");
@@ -78,7 +87,7 @@ internal sealed class LuaBinder(LuaState s)
     private const string TypeKey = "__type";
 
     /// <summary>The metatable for objects of runtime type <paramref name="t"/>: that of the nearest bound class.</summary>
-    public int MetatableFor(Type t)
+    internal int MetatableFor(Type t)
     {
         if (_resolved.TryGetValue(t, out int r)) return r;
         r = _opaqueRef;
@@ -100,7 +109,7 @@ internal sealed class LuaBinder(LuaState s)
     {
         foreach (MethodInfo m in ext.GetMethods(Static))
         {
-            if (!m.IsDefined(typeof(ExtensionAttribute), false) || !Bindable(m)) continue;
+            if (!m.IsDefined(typeof(ExtensionAttribute), false) || !Bindable(m) || _rules.IsHidden(m)) continue;
             Type target = m.GetParameters()[0].ParameterType;
             if (!_extensions.TryGetValue(target, out List<MethodInfo>? list)) _extensions[target] = list = new();
             list.Add(m);
@@ -121,9 +130,9 @@ internal sealed class LuaBinder(LuaState s)
         lua_newtable(L); // metatable
         int mt = lua_gettop(L);
         s.PushRef(_metaFactoryRef);
-        PushMemberTable(methods.ToDictionary(kv => kv.Key, kv => (Func<LuaState, IntPtr, int, int>)new MethodGroup(kv.Key, kv.Value, selfCall: true).Invoke));
+        PushMemberTable(methods.ToDictionary(kv => kv.Key, kv => (Func<LuaState, IntPtr, int, int>)new MethodGroup(kv.Key, kv.Value, selfCall: true, _rules).Invoke));
         PushMemberTable(getters.ToDictionary(kv => kv.Key, kv => Getter(kv.Value, instance: true)));
-        PushMemberTable(setters.ToDictionary(kv => kv.Key, kv => Setter(kv.Value, instance: true)));
+        PushMemberTable(setters.ToDictionary(kv => kv.Key, kv => Setter(kv.Value, instance: true, _rules)));
         LuaStrings.Push(L, t.FullName ?? t.Name);
         s.Call(4, 2);
         LuaStrings.RawSetField(L, mt, "__newindex");
@@ -175,7 +184,7 @@ internal sealed class LuaBinder(LuaState s)
     {
         foreach (MethodInfo m in DerivedFirst(t, static (b, f) => b.GetMethods(f)))
         {
-            if (m.IsSpecialName || !Bindable(m) || m.DeclaringType == typeof(object) && m.Name != nameof(Equals)) continue;
+            if (m.IsSpecialName || !Bindable(m) || _rules.IsHidden(m) || m.DeclaringType == typeof(object) && m.Name != nameof(Equals)) continue;
             Add(methods, m.Name, m);
         }
         for (Type? b = t; b != null; b = b.BaseType)
@@ -200,24 +209,30 @@ internal sealed class LuaBinder(LuaState s)
                 if (hidden.Contains(p.Name)) continue;
                 // An override that declares only one accessor keeps the base's other one, so it hides nothing.
                 if (!IsOverride(p)) declared.Add(p.Name);
-                if (p.GetMethod is { IsPublic: true }) getters.TryAdd(p.Name, p);
-                if (p.SetMethod is { IsPublic: true }) setters.TryAdd(p.Name, p);
+                AddProperty(p, getters, setters);
             }
             foreach (FieldInfo f in b.GetFields(own).OrderBy(f => f.Name, StringComparer.Ordinal))
             {
-                if (f.FieldType.IsByRefLike || hidden.Contains(f.Name)) continue;
+                if (f.FieldType.IsByRefLike || hidden.Contains(f.Name) || _rules.IsHidden(f)) continue;
                 declared.Add(f.Name);
                 getters.TryAdd(f.Name, f);
                 if (!f.IsInitOnly) setters.TryAdd(f.Name, f);
             }
             foreach (EventInfo e in b.GetEvents(own).OrderBy(e => e.Name, StringComparer.Ordinal))
             {
-                if (hidden.Contains(e.Name)) continue;
+                if (hidden.Contains(e.Name) || _rules.IsHidden(e)) continue;
                 declared.Add(e.Name);
                 if (e.AddMethod is { IsPublic: true }) getters.TryAdd(e.Name, e);
             }
             hidden.UnionWith(declared);
         }
+    }
+
+    private void AddProperty(PropertyInfo p, Dictionary<string, MemberInfo> getters, Dictionary<string, MemberInfo> setters)
+    {
+        if (_rules.IsHidden(p)) return;
+        if (p.GetMethod is { IsPublic: true } && !_rules.IsHidden(p.GetMethod)) getters.TryAdd(p.Name, p);
+        if (p.SetMethod is { IsPublic: true } && !_rules.IsHidden(p.SetMethod)) setters.TryAdd(p.Name, p);
     }
 
     private static bool IsOverride(PropertyInfo p)
@@ -277,41 +292,17 @@ internal sealed class LuaBinder(LuaState s)
             return;
         }
         var methods = new Dictionary<string, List<MethodBase>>(StringComparer.Ordinal);
-        foreach (MethodInfo m in t.GetMethods(Static))
-        {
-            if (m.IsSpecialName || !Bindable(m)) continue;
-            Add(methods, m.Name, m);
-        }
-        if (!t.IsAbstract)
-        {
-            var ctors = t.GetConstructors(Instance).Where(c => Bindable(c)).Cast<MethodBase>().ToList();
-            if (ctors.Count > 0) methods["New"] = ctors;
-            else if (t.IsValueType) methods["New"] = new List<MethodBase>();
-        }
+        var staticGetters = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+        var staticSetters = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+        CollectStaticMembers(t, methods, staticGetters, staticSetters);
         foreach ((string name, List<MethodBase> group) in methods)
         {
             Type? valueType = name == "New" && t.IsValueType ? t : null;
-            s.PushFunction(new MethodGroup(name, group, selfCall: false, valueType).Invoke);
+            s.PushFunction(new MethodGroup(name, group, selfCall: false, _rules, valueType).Invoke);
             LuaStrings.RawSetField(L, table, name);
         }
-        var getters = new Dictionary<string, Func<LuaState, IntPtr, int, int>>(StringComparer.Ordinal);
-        var setters = new Dictionary<string, Func<LuaState, IntPtr, int, int>>(StringComparer.Ordinal);
-        foreach (PropertyInfo p in t.GetProperties(Static))
-        {
-            if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike) continue;
-            if (p.GetMethod is { IsPublic: true }) getters.TryAdd(p.Name, Getter(p, instance: false));
-            if (p.SetMethod is { IsPublic: true }) setters.TryAdd(p.Name, Setter(p, instance: false));
-        }
-        foreach (FieldInfo f in t.GetFields(Static))
-        {
-            if (f.FieldType.IsByRefLike) continue;
-            getters.TryAdd(f.Name, Getter(f, instance: false));
-            if (!f.IsInitOnly && !f.IsLiteral) setters.TryAdd(f.Name, Setter(f, instance: false));
-        }
-        foreach (EventInfo e in t.GetEvents(Static))
-        {
-            if (e.AddMethod is { IsPublic: true }) getters.TryAdd(e.Name, Getter(e, instance: false));
-        }
+        var getters = staticGetters.ToDictionary(kv => kv.Key, kv => Getter(kv.Value, instance: false), StringComparer.Ordinal);
+        var setters = staticSetters.ToDictionary(kv => kv.Key, kv => Setter(kv.Value, instance: false, _rules), StringComparer.Ordinal);
         lua_newtable(L); // the class table's metatable
         s.PushRef(_metaFactoryRef);
         lua_newtable(L);
@@ -326,6 +317,65 @@ internal sealed class LuaBinder(LuaState s)
         LuaStrings.RawSetField(L, -2, TypeKey);
         lua_setmetatable(L, table);
         lua_settop(L, top);
+    }
+
+    /// <summary>The class table's members: static methods, constructors as "New", static properties, fields and events.</summary>
+    private void CollectStaticMembers(Type t, Dictionary<string, List<MethodBase>> methods, Dictionary<string, MemberInfo> getters, Dictionary<string, MemberInfo> setters)
+    {
+        foreach (MethodInfo m in t.GetMethods(Static))
+        {
+            if (m.IsSpecialName || !Bindable(m) || _rules.IsHidden(m)) continue;
+            Add(methods, m.Name, m);
+        }
+        if (!t.IsAbstract)
+        {
+            var ctors = t.GetConstructors(Instance).Where(c => Bindable(c) && !_rules.IsHidden(c)).Cast<MethodBase>().ToList();
+            if (ctors.Count > 0) methods["New"] = ctors;
+            else if (t.IsValueType) methods["New"] = new List<MethodBase>();
+        }
+        foreach (PropertyInfo p in t.GetProperties(Static))
+        {
+            if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike) continue;
+            AddProperty(p, getters, setters);
+        }
+        foreach (FieldInfo f in t.GetFields(Static))
+        {
+            if (f.FieldType.IsByRefLike || _rules.IsHidden(f)) continue;
+            getters.TryAdd(f.Name, f);
+            if (!f.IsInitOnly && !f.IsLiteral) setters.TryAdd(f.Name, f);
+        }
+        foreach (EventInfo e in t.GetEvents(Static))
+        {
+            if (e.AddMethod is { IsPublic: true } && !_rules.IsHidden(e)) getters.TryAdd(e.Name, e);
+        }
+    }
+
+    /// <summary>
+    /// Every member a script can reach when <paramref name="types"/> are bound: what the class tables and the
+    /// instances' metatables offer (inherited members and extension methods included), each once.
+    /// </summary>
+    public static IReadOnlyList<MemberInfo> ReachableMembers(IReadOnlyList<Type> types, IReadOnlyList<Type> extensionTypes, LuaMemberRules? rules = null)
+    {
+        var binder = new LuaBinder(null!, rules ?? LuaMemberRules.None);
+        foreach (Type ext in extensionTypes) binder.CollectExtensions(ext);
+        var seen = new HashSet<MemberInfo>();
+        var all = new List<MemberInfo>();
+        foreach (Type t in types)
+        {
+            var methods = new Dictionary<string, List<MethodBase>>(StringComparer.Ordinal);
+            var getters = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+            var setters = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+            if (!t.IsEnum)
+            {
+                binder.CollectStaticMembers(t, methods, getters, setters);
+                if (!IsStatic(t)) binder.CollectInstanceMembers(t, methods, getters, setters);
+            }
+            foreach (MemberInfo m in methods.Values.SelectMany(g => g).Concat(getters.Values).Concat(setters.Values))
+            {
+                if (seen.Add(m)) all.Add(m);
+            }
+        }
+        return all;
     }
 
     /// <summary>Pushes the class's table, making the namespace and outer tables on the way.</summary>
@@ -395,7 +445,11 @@ internal sealed class LuaBinder(LuaState s)
     }
 
     /// <summary>Glue for one method or constructor: reads the arguments from <paramref name="first"/> on; defaults fill missing optional ones.</summary>
-    internal static Func<LuaState, IntPtr, int, int> CompileCall(MethodBase m, int first, Type? valueType)
+    /// <summary>The text that <paramref name="read"/> gives, through the guard when there is one.</summary>
+    private static Expression Guarded(Expression read, Func<string?, string?>? guard) =>
+        guard == null || read.Type != typeof(string) ? read : Expression.Invoke(Expression.Constant(guard), read);
+
+    internal static Func<LuaState, IntPtr, int, int> CompileCall(MethodBase m, int first, Type? valueType, LuaMemberRules rules)
     {
         if (m == null!) return Compile(Return(Expression.Convert(Expression.New(valueType!), typeof(object))));
         ParameterInfo[] ps = m.GetParameters();
@@ -409,7 +463,7 @@ internal sealed class LuaBinder(LuaState s)
                 continue;
             }
             int idx = first + i;
-            Expression read = Read(ps[i].ParameterType, idx);
+            Expression read = Guarded(Read(ps[i].ParameterType, idx), rules.GuardOf(m, i));
             if (ps[i].HasDefaultValue)
             {
                 Expression fallback = Expression.Constant(ps[i].DefaultValue ?? (ps[i].ParameterType.IsValueType ? Activator.CreateInstance(ps[i].ParameterType) : null), ps[i].ParameterType);
@@ -433,10 +487,11 @@ internal sealed class LuaBinder(LuaState s)
         return (st, L, n) => (compiled ??= CompileGetter(member, instance))(st, L, n);
     }
 
-    private static Func<LuaState, IntPtr, int, int> Setter(MemberInfo member, bool instance)
+    private static Func<LuaState, IntPtr, int, int> Setter(MemberInfo member, bool instance, LuaMemberRules rules)
     {
         Func<LuaState, IntPtr, int, int>? compiled = null;
-        return (st, L, n) => (compiled ??= CompileSetter(member, instance))(st, L, n);
+        Func<string?, string?>? guard = rules.GuardOf(member, LuaMemberRules.Value);
+        return (st, L, n) => (compiled ??= CompileSetter(member, instance, guard))(st, L, n);
     }
 
     private static Func<LuaState, IntPtr, int, int> CompileGetter(MemberInfo member, bool instance)
@@ -459,7 +514,7 @@ internal sealed class LuaBinder(LuaState s)
         }
     }
 
-    private static Func<LuaState, IntPtr, int, int> CompileSetter(MemberInfo member, bool instance)
+    private static Func<LuaState, IntPtr, int, int> CompileSetter(MemberInfo member, bool instance, Func<string?, string?>? guard)
     {
         Type owner = member.DeclaringType!;
         Type valueType = member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType;
@@ -471,6 +526,7 @@ internal sealed class LuaBinder(LuaState s)
             {
                 object self = Self(st, L, 1, owner, member.Name);
                 object? value = st.ReadAs(L, valueIndex, valueType);
+                if (guard != null) value = guard((string?)value);
                 if (member is PropertyInfo p) p.SetValue(self, value);
                 else ((FieldInfo)member).SetValue(self, value);
                 return 0;
@@ -478,7 +534,7 @@ internal sealed class LuaBinder(LuaState s)
         }
         Expression? target = instance ? SelfOf(owner, member.Name) : null;
         Expression access = member is PropertyInfo prop ? Expression.Property(target, prop) : Expression.Field(target, (FieldInfo)member);
-        return Compile(Expression.Block(Expression.Assign(access, Read(valueType, valueIndex)), Expression.Constant(0)));
+        return Compile(Expression.Block(Expression.Assign(access, Guarded(Read(valueType, valueIndex), guard)), Expression.Constant(0)));
     }
 }
 
@@ -491,11 +547,11 @@ internal sealed class MethodGroup
     private readonly string _name;
     private readonly Candidate[] _candidates;
 
-    public MethodGroup(string name, List<MethodBase> methods, bool selfCall, Type? valueType = null)
+    public MethodGroup(string name, List<MethodBase> methods, bool selfCall, LuaMemberRules rules, Type? valueType = null)
     {
         _name = name;
-        var list = methods.Select(m => new Candidate(m, selfCall)).ToList();
-        if (valueType != null && !methods.Any(m => m.GetParameters().Length == 0)) list.Insert(0, new Candidate(valueType));
+        var list = methods.Select(m => new Candidate(m, selfCall, rules)).ToList();
+        if (valueType != null && !methods.Any(m => m.GetParameters().Length == 0)) list.Insert(0, new Candidate(valueType, rules));
         list.Sort(Candidate.Compare);
         _candidates = list.ToArray();
     }
@@ -538,9 +594,12 @@ internal sealed class MethodGroup
         private readonly int _first;
         private Func<LuaState, IntPtr, int, int>? _compiled;
 
-        public Candidate(MethodBase m, bool selfCall)
+        private readonly LuaMemberRules _rules;
+
+        public Candidate(MethodBase m, bool selfCall, LuaMemberRules rules)
         {
             _method = m;
+            _rules = rules;
             ParameterInfo[] ps = m.GetParameters();
             bool extension = m.IsStatic && selfCall;
             // An instance call has its object at 1; an extension method's first parameter is that object.
@@ -552,9 +611,10 @@ internal sealed class MethodGroup
             Max = _first - 1 + ps.Length;
         }
 
-        public Candidate(Type valueType)
+        public Candidate(Type valueType, LuaMemberRules rules)
         {
             _valueType = valueType;
+            _rules = rules;
             _types = [];
             _first = 1;
         }
@@ -623,6 +683,6 @@ internal sealed class MethodGroup
             return (6, -depth);
         }
 
-        public int Call(LuaState s, IntPtr L, int n) => (_compiled ??= LuaBinder.CompileCall(_method!, _first, _valueType))(s, L, n);
+        public int Call(LuaState s, IntPtr L, int n) => (_compiled ??= LuaBinder.CompileCall(_method!, _first, _valueType, _rules))(s, L, n);
     }
 }
