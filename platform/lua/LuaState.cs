@@ -484,10 +484,10 @@ public sealed unsafe partial class LuaState : IDisposable
                 lua_pushnumber(L, f);
                 return;
             case long l:
-                lua_pushnumber(L, l);
+                LuaConv.PushInt64(L, l);
                 return;
             case ulong ul:
-                lua_pushnumber(L, ul);
+                LuaConv.PushUInt64(L, ul);
                 return;
             case uint ui:
                 lua_pushnumber(L, ui);
@@ -548,6 +548,8 @@ public sealed unsafe partial class LuaState : IDisposable
             return target == typeof(decimal) ? (decimal)d : Convert.ChangeType(target == typeof(double) || target == typeof(float) ? d : Math.Truncate(d), target, System.Globalization.CultureInfo.InvariantCulture);
         }
         if (t == LUA_TBOOLEAN && target == typeof(bool)) return lua_toboolean(L, idx) != 0;
+        if (t == LUA_TSTRING && (target == typeof(long) || target == typeof(ulong)) && LuaConv.IsInt64Text(L, idx, target))
+            return target == typeof(long) ? LuaConv.ReadInt64(L, idx) : LuaConv.ReadUInt64(L, idx);
         if (t == LUA_TSTRING)
         {
             if (target == typeof(string)) return LuaStrings.ToString(L, idx);
@@ -579,7 +581,7 @@ public sealed unsafe partial class LuaState : IDisposable
             LUA_TNUMBER when exact => LuaConv.IsNumeric(target) && LuaConv.HoldsExactly(target, lua_tonumber(L, idx)),
             LUA_TNUMBER => LuaConv.IsNumeric(target),
             LUA_TBOOLEAN => target == typeof(bool),
-            LUA_TSTRING => target == typeof(string) || target == typeof(byte[]),
+            LUA_TSTRING => target == typeof(string) || target == typeof(byte[]) || (target == typeof(long) || target == typeof(ulong)) && LuaConv.IsInt64Text(L, idx, target),
             LUA_TTABLE => target == typeof(LuaTable),
             LUA_TFUNCTION => target == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(target),
             LUA_TUSERDATA => Translator.TryGet(L, idx, out object? o) && (o == null || target.IsInstanceOfType(o)),
