@@ -169,7 +169,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             LuaStrings.GetField(L, LUA_GLOBALSINDEX, "require");
             LuaStrings.Push(L, module);
-            Call(1, 1);
+            Call(1, 1, module);
             return lua_type(L, -1) == LUA_TTABLE ? new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX)) : null;
         }
         finally
