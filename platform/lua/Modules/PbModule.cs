@@ -473,9 +473,10 @@ internal static class PbModule
                 lua_pushnil(L);
                 while (lua_next(L, value) != 0)
                 {
+                    // An entry's key and value follow the scalar rule: a proto3 default is left out.
                     var sub = new WireWriter();
-                    EncodeSingle(s, L, schema, key, lua_gettop(L) - 1, sub, depth);
-                    EncodeSingle(s, L, schema, val, lua_gettop(L), sub, depth);
+                    if (!key.Implicit || schema.EncodeDefaults || !IsDefault(L, schema, key, lua_gettop(L) - 1)) EncodeSingle(s, L, schema, key, lua_gettop(L) - 1, sub, depth);
+                    if (!val.Implicit || schema.EncodeDefaults || !IsDefault(L, schema, val, lua_gettop(L))) EncodeSingle(s, L, schema, val, lua_gettop(L), sub, depth);
                     w.Tag(f.Number, WireFormat.WireType.LengthDelimited);
                     w.Bytes(sub.Span);
                     lua_pop(L, 1);
@@ -732,7 +733,23 @@ internal static class PbModule
             ReadValue(L, schema, f, source, depth);
             LuaStrings.RawSetField(L, table, f.Name);
         }
-        if (!m.IsMapEntry && schema.FillsDefaults(m)) FillDefaults(L, schema, m, table);
+        if (m.IsMapEntry) FillEntry(L, schema, m, table);
+        else if (schema.FillsDefaults(m)) FillDefaults(L, schema, m, table);
+    }
+
+    // A map entry that leaves out its key or value (as a writer may for a default) stands for the default.
+    private static void FillEntry(IntPtr L, Schema schema, Message entry, int table)
+    {
+        foreach (Field f in entry.Fields)
+        {
+            LuaStrings.RawGetField(L, table, f.Name);
+            bool present = lua_type(L, -1) != LUA_TNIL;
+            lua_pop(L, 1);
+            if (present) continue;
+            if (f.Type is FieldType.Message or FieldType.Group) lua_newtable(L);
+            else PushDefault(L, schema, f);
+            LuaStrings.RawSetField(L, table, f.Name);
+        }
     }
 
     private static FieldType FieldTypeOf(Message m, int number) => m.ByNumber.TryGetValue(number, out Field? f) ? f.Type : FieldType.Bytes;

@@ -49,6 +49,7 @@ public sealed class PbWireTests : IDisposable
             () => new Sample { Fl = 1.5f, Db = -0.1, Flag = true, Text = "héllo", Data = ByteString.CopyFrom(0, 1, 255), Kind = Kind.B, Names = { "a", "", "c" } } },
         { "{ inner = { id = 3, label = 'x' }, inners = { { id = 1 }, {}, { label = 'z' } }, counts = { k = 9 } }",
             () => new Sample { Inner = new Inner { Id = 3, Label = "x" }, Inners = { new Inner { Id = 1 }, new Inner(), new Inner { Label = "z" } }, Counts = { ["k"] = 9 } } },
+        { "{ counts = { z = 0 } }", () => new Sample { Counts = { ["z"] = 0 } } },
         // proto3 scalars holding their defaults are left out; fields with presence are written even at zero.
         { "{ i32 = 0, text = '', flag = false, kind = 'KIND_NONE', packed_ints = {}, inner = {}, maybe = 0, number = 0 }",
             () => new Sample { Inner = new Inner(), Maybe = 0, Number = 0 } },
