@@ -8,7 +8,7 @@ namespace Platform.Lua;
 /// <summary>The defaults of what one call from C# and one state may use.</summary>
 public static class LuaLimits
 {
-    /// <summary>Lua instructions one call from C# may run (its nested calls included): about a second of the interpreter.</summary>
+    /// <summary>Lua instructions one call from C# may run (its nested calls included): a few seconds of the interpreter.</summary>
     public const long DefaultInstructionLimit = 1_000_000_000;
 
     /// <summary>Bytes one state may hold, garbage not yet collected included (1 GiB).</summary>
