@@ -307,7 +307,9 @@ public static class Logger
             if ((mask & LogFormatType.Time) != 0)
             {
                 Span<char> time = stackalloc char[16];
+#pragma warning disable RS0030 // the time part of a written line; the battle never reads a line back
                 DateTime.Now.TryFormat(time, out int written, "[HH:mm:ss:fff]", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
                 builder.Append(time[..written]).Append(' ');
             }
 
