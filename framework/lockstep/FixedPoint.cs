@@ -177,8 +177,8 @@ public partial struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoin
     /// <summary>
     /// floor(x·y / 2^32) modulo 2^64 as three 64-bit products, xl·yh + ((xl·yl) &gt;&gt; 32) + xh·y, with xl and yl the
     /// unsigned low halves and xh, yh the arithmetically shifted high halves. Each product and the sum wrap, which
-    /// the result may: only its 64 bits are kept. A 64×64→128 multiply would need one instruction less but ties
-    /// the x64 compiler to fixed registers and a signed correction, which makes it slower in a loop.
+    /// the result may: only its 64 bits are kept. One 64×64→128 multiplication would replace the three, but the x64
+    /// compiler passes its low half through memory and adds a signed correction, which makes it slower in a loop.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static long MulRaw(long x, long y)
