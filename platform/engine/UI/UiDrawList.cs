@@ -317,7 +317,9 @@ internal sealed class UiDrawList
         bool masked = clipped && g is MaskableGraphic { Maskable: true };
         Matrix4x4 m = g.Transform.LocalToWorldMatrix;
         Vector2 uvScale = g is Text text ? text.FontUsed.UvScale : Vector2.One;
-        float alpha = cr.Alpha;
+        float alpha = EngineMath.Clamp01(cr.Alpha);
+        Color tint = cr.Color;
+        bool tinted = tint != Color.White;
 
         int start = VertexCount;
         EnsureVertices(start + verts.Count);
@@ -332,7 +334,8 @@ internal sealed class UiDrawList
                 return;
             }
             Color32 c = v.Color;
-            if (alpha < 1) c = c with { A = (byte)MathF.Round(c.A * EngineMath.Clamp01(alpha)) };
+            if (tinted) c = Tint(c, tint);
+            if (alpha < 1) c = c with { A = (byte)MathF.Round(c.A * alpha) };
             _vertices[start + i] = new DrawVertex { X = x, Y = y, U = v.Uv0.X * uvScale.X, V = v.Uv0.Y * uvScale.Y, Color = c };
             minX = MathF.Min(minX, x);
             minY = MathF.Min(minY, y);
@@ -366,6 +369,11 @@ internal sealed class UiDrawList
         }
         Join(state, rawStart, indices.Count, minX, minY, maxX, maxY);
     }
+
+    private static Color32 Tint(Color32 c, Color tint) => new(
+        Channel(c.R, tint.R), Channel(c.G, tint.G), Channel(c.B, tint.B), Channel(c.A, tint.A));
+
+    private static byte Channel(byte value, float factor) => (byte)MathF.Round(value * EngineMath.Clamp01(factor));
 
     private void Join(DrawBatch state, int rawStart, int count, float minX, float minY, float maxX, float maxY)
     {
