@@ -1,3 +1,5 @@
+using RunaEngine.UI;
+
 namespace RunaEngine;
 
 /// <summary>A corner of a quad drawn in world space: sprites, particles, trails and lines.</summary>
@@ -58,6 +60,15 @@ internal interface IRenderDevice
 
     /// <summary>Debug lines in world space over what the pass drew (no depth test).</summary>
     void DrawLines(ReadOnlySpan<DebugSegment> lines);
+
+    /// <summary>
+    /// The canvases of the pass (in camera mode, bound to its camera) over its scene, into the pass's target of
+    /// <paramref name="width"/> × <paramref name="height"/> pixels; their points lie in the camera's pixels, which
+    /// <paramref name="offset"/> moves to the target's.
+    /// </summary>
+    void DrawCanvases(UiDrawList canvases, int width, int height, Vector2 offset)
+    {
+    }
 
     void EndCamera();
 
@@ -188,6 +199,7 @@ internal sealed class SceneRenderer
                 if (_device.Draws)
                 {
                     DrawCamera(p, camera, light, drawInto, passRect, frames.InvertCulling);
+                    DrawCameraCanvases(p, camera, drawInto, passRect.Position - rect.Position);
                     if (ReferenceEquals(camera, debugCamera)) _device.DrawLines(p.Debug.World);
                     _device.EndCamera();
                 }
@@ -203,6 +215,15 @@ internal sealed class SceneRenderer
         {
             p.CurrentCamera = previous;
         }
+    }
+
+    /// <summary>The canvases in camera mode bound to the camera, over its scene and under its image hooks.</summary>
+    private void DrawCameraCanvases(Presentation p, Camera camera, RenderTexture? target, Vector2 offset)
+    {
+        if (p.Canvases.Count == 0) return;
+        int width = target != null ? target.Width : Screen.Width, height = target != null ? target.Height : Screen.Height;
+        UiDrawList list = p.Ui.BuildCameraDrawList(camera, width, height);
+        if (list.BatchCount > 0) _device.DrawCanvases(list, width, height, offset);
     }
 
     /// <summary>Calls the will-render hooks of the objects whose renderers the camera sees (found first: a hook may render another camera).</summary>
