@@ -137,6 +137,28 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         UnbindMaterial(gpu);
     }
 
+    public void DrawSkybox(Mesh cube, in Matrix4x4 model, Material material)
+    {
+        FlushMeshes();
+        Flush();
+        GpuShader gpu = _shaders.For(material.Shader);
+        BindMaterial(gpu, material, null);
+        // Seen from inside, behind everything: no culling, no depth test, no depth written.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        long start = GraphicsTime.Begin();
+        Raylib.DrawMesh(_resources.Mesh(cube), _material, Numerics(model));
+        GraphicsTime.End(start);
+        UnbindMaterial(gpu);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _transparent = false;
+        _cull = true;
+        if (material.IsTransparent) Rlgl.DisableColorBlend();
+    }
+
     public void DrawMeshInstanced(Mesh mesh, ReadOnlySpan<Matrix4x4> models, Material material)
     {
         GpuShader? gpu = _shaders.Instanced(material.Shader);

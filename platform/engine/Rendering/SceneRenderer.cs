@@ -58,6 +58,14 @@ internal interface IRenderDevice
     /// <summary>Quads in world space, four corners each; a null texture takes the material's main texture.</summary>
     void DrawQuads(ReadOnlySpan<QuadVertex> corners, Texture2D? texture, Material material, MaterialPropertyBlock? block);
 
+    /// <summary>
+    /// The sky of the pass, drawn first after its clear: <paramref name="cube"/> placed by <paramref name="model"/>
+    /// round the eye, in the material's shader, without culling, depth test or depth writes.
+    /// </summary>
+    void DrawSkybox(Mesh cube, in Matrix4x4 model, Material material)
+    {
+    }
+
     /// <summary>Debug lines in world space over what the pass drew (no depth test).</summary>
     void DrawLines(ReadOnlySpan<DebugSegment> lines);
 
@@ -349,6 +357,13 @@ internal sealed class SceneRenderer
         _orthographic = camera.Orthographic;
         var pass = new CameraPass(target, rect, camera.ClearFlags, camera.BackgroundColor, camera.WorldToCameraMatrix, camera.ProjectionMatrix, light, invertCulling);
         _device.BeginCamera(pass);
+        if (camera.SkyboxMaterial is { } sky)
+        {
+            // As far out as the far plane allows (its corners, at √3 times the half size, stay before it), so that
+            // an oblique near plane (a mirror view) clips only directions that truly lie beyond it.
+            float half = camera.FarClipPlane * 0.5f;
+            _device.DrawSkybox(Mesh.GetPrimitive(PrimitiveType.Cube), Matrix4x4.TRS(_eye, Quaternion.Identity, new Vector3(2 * half, 2 * half, 2 * half)), sky);
+        }
         camera.GetFrustumPlanes(_planes);
 
         int count = Collect(p, camera.CullingMask);
