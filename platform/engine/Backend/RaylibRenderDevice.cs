@@ -137,6 +137,15 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         UnbindMaterial(gpu);
     }
 
+    public void Prepare(RunaEngine.Shader shader)
+    {
+        for (int pass = 0; pass < shader.PassCount; pass++) _shaders.For(shader, pass);
+        _shaders.Instanced(shader);
+    }
+
+    /// <summary>The shader programs compiled so far (the built-in unlit one included).</summary>
+    internal int CompiledPrograms => _shaders.CompiledCount;
+
     public void DrawSkybox(Mesh cube, in Matrix4x4 model, Material material)
     {
         FlushMeshes();

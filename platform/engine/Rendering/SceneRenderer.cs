@@ -83,6 +83,11 @@ internal interface IRenderDevice
     /// <summary>Debug lines in screen pixels, over every camera's pass.</summary>
     void DrawScreenLines(ReadOnlySpan<DebugSegment> lines);
 
+    /// <summary>Compiles what the shader draws with (its passes and its instanced form) before it is first drawn.</summary>
+    void Prepare(Shader shader)
+    {
+    }
+
     /// <summary>Whether anything is drawn at all (false headless: cameras then only run their hooks).</summary>
     bool Draws => true;
 
