@@ -303,6 +303,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public void Blit(Texture source, RenderTexture? destination, Material? material, int pass, Rect screenRect)
     {
         Flush();
+        // A draw between frames (a target filled when an object is made) must not leave its target bound: the
+        // next frame's clear would clear it instead of the screen.
+        uint previous = _boundFbo;
         uint texture = TextureOf(source);
         if (destination != null)
         {
@@ -357,6 +360,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Batches++;
+        Bind(previous);
     }
 
     public void ReadPixels(RenderTexture? source, int x, int y, int width, int height, Span<Color32> into)
