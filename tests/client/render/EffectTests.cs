@@ -342,4 +342,38 @@ public sealed class EffectTests(ShellFixture fixture)
         Material seen = other.GetComponent<Image>()!.Material;
         Assert.Equal((0.4f, new Color(0, 1, 0, 1), new Vector4(1, 2, 3, 4)), (seen.GetFloat("_Glow"), seen.GetColor("_Tint"), seen.GetVector("_Wave")));
     }
+
+    [Fact]
+    public void The_skeleton_driver_writes_into_the_material_its_skeleton_graphic_draws_with_now()
+    {
+        using var rig = new ShellRig(fixture);
+        var go = new GameObject("spine", typeof(RectTransform));
+        go.SetActive(false);
+        SkeletonGraphic graphic = go.AddComponent<SkeletonGraphic>();
+        graphic.Material = new Material(Shader.Find("UI/Default")!);
+        KelSpinProperties driver = go.AddComponent<KelSpinProperties>();
+        driver.shader_Properties = "_Glow";
+        driver.Control = 0.25f;
+        driver.Color_Properties = "_Tint";
+        driver.m_color = new Color(1, 0, 0, 1);
+        driver.Vector4_Properties = "_Wave";
+        driver.m_vector4 = new Vector4(4, 3, 2, 1);
+        // Without a graphic the driver writes nothing.
+        var bare = new GameObject("bare", typeof(RectTransform));
+        KelSpinProperties idle = bare.AddComponent<KelSpinProperties>();
+        idle.shader_Properties = "_Glow";
+        go.SetActive(true);
+        Assert.Same(graphic, driver.image);
+        Assert.Null(idle.image);
+
+        rig.Host.Step();
+        Material first = graphic.Material;
+        Assert.Equal((0.25f, new Color(1, 0, 0, 1), new Vector4(4, 3, 2, 1)), (first.GetFloat("_Glow"), first.GetColor("_Tint"), first.GetVector("_Wave")));
+
+        // The runtime gives the graphic another material: the next frame's writes go there.
+        graphic.Material = new Material(Shader.Find("UI/Default")!);
+        driver.Control = 0.75f;
+        rig.Host.Step();
+        Assert.Equal((0.75f, 0.25f), (graphic.Material.GetFloat("_Glow"), first.GetFloat("_Glow")));
+    }
 }
