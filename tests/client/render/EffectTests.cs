@@ -229,14 +229,7 @@ public sealed class EffectTests(ShellFixture fixture)
         }
     }
 
-    private static Color32 ReadTarget(RenderTexture target, int x, int y)
-    {
-        var pixel = new Texture2D(1, 1);
-        RenderTexture.Active = target;
-        pixel.ReadPixels(new Rect(x, y, 1, 1), 0, 0);
-        RenderTexture.Active = null;
-        return pixel.GetPixel32(0, 0);
-    }
+    private static Color32 ReadTarget(RenderTexture target, int x, int y) => Quarn.Testing.TargetPixels.Read(target, x, y);
 
     private static int CellShown(Material m)
     {

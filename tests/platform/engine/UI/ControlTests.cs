@@ -121,16 +121,23 @@ public class ControlTests
         Assert.Equal((3f, 0.3f), (slider.Value, slider.NormalizedValue));
     }
 
-    [Fact]
-    public void A_scrollbar_handle_covers_its_size_at_the_value_and_drags_it()
+    /// <summary>A 200 × 20 scrollbar centred at (400, 300) whose handle covers a quarter of it (300..350 at 0).</summary>
+    private static (Scrollbar Bar, RectTransform Handle) QuarterScrollbar()
     {
-        using EngineTestHost host = EngineTestHost.Start();
         Canvas canvas = Events.Scene(out _);
         Scrollbar bar = Control<Scrollbar>("bar", canvas.Transform, 400, 300, 200, 20);
         RectTransform handle = Stretch("handle", Stretch("sliding area", bar.Transform));
         handle.GameObject.AddComponent<Image>();
         bar.HandleRect = handle;
         bar.Size = 0.25f;
+        return (bar, handle);
+    }
+
+    [Fact]
+    public void A_scrollbar_handle_covers_its_size_at_the_value_and_drags_it()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        (Scrollbar bar, RectTransform handle) = QuarterScrollbar();
         float? changed = null;
         bar.OnValueChanged.AddListener(v => changed = v);
         Assert.Equal((0f, 0.25f), (handle.AnchorMin.X, handle.AnchorMax.X));
@@ -150,12 +157,7 @@ public class ControlTests
     public void A_scrollbar_held_beside_its_handle_steps_by_its_size_each_frame_until_the_handle_reaches_the_point()
     {
         using EngineTestHost host = EngineTestHost.Start();
-        Canvas canvas = Events.Scene(out _);
-        Scrollbar bar = Control<Scrollbar>("bar", canvas.Transform, 400, 300, 200, 20);
-        RectTransform handle = Stretch("handle", Stretch("sliding area", bar.Transform));
-        handle.GameObject.AddComponent<Image>();
-        bar.HandleRect = handle;
-        bar.Size = 0.25f;
+        (Scrollbar bar, _) = QuarterScrollbar();
         var values = new List<float>();
         bar.OnValueChanged.AddListener(values.Add);
 
