@@ -25,7 +25,14 @@ public class SkeletonGraphic : MaskableGraphic
     }
 
     /// <summary>The material's main texture, which the skeleton's attachments are cut from.</summary>
-    public override Texture MainTexture => Material.MainTexture is { } texture && IsAlive(texture) ? texture : Texture2D.WhiteTexture;
+    public override Texture MainTexture
+    {
+        get
+        {
+            Texture? texture = Material.MainTexture;
+            return IsAlive(texture) ? texture! : Texture2D.WhiteTexture;
+        }
+    }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
