@@ -73,7 +73,8 @@ public sealed class PersistentCall
         typed = null;
         fixedCall = null;
         EngineObject? target = m_Target;
-        if (!EngineObject.IsAlive(target) || string.IsNullOrEmpty(m_MethodName)) return false;
+        // A stored mode is a number: one this engine does not know (a corrupt or hostile document) binds nothing.
+        if (!EngineObject.IsAlive(target) || string.IsNullOrEmpty(m_MethodName) || !Enum.IsDefined(m_Mode)) return false;
         Type[] parameters = m_Mode switch
         {
             PersistentListenerMode.EventDefined => listenerType.IsGenericType ? listenerType.GetGenericArguments() : Type.EmptyTypes,
@@ -155,9 +156,11 @@ public abstract class RunaEventBase<TDelegate> where TDelegate : Delegate
     private protected TDelegate[] _listeners = [];
     private readonly bool _logListenerErrors;
 
-    // The stored listeners as delegates, made on the first raise after they changed (or were loaded).
+    // The stored listeners as delegates, made on the first raise after they changed (or were loaded): the list
+    // is replaced by loading and copying and changed in place by adding and removing, which counts _version.
     private List<PersistentCall>? _boundList;
-    private int _boundCount = -1;
+    private int _version;
+    private int _boundVersion = -1;
     private BoundCall[] _bound = [];
 
     private protected readonly struct BoundCall(PersistentCall call, TDelegate? typed, Action? fixedCall)
@@ -219,7 +222,11 @@ public abstract class RunaEventBase<TDelegate> where TDelegate : Delegate
 
     public void AddPersistentListener(EngineObject target, string methodName, EngineObject? argument) => Store(target, methodName, PersistentListenerMode.Object).WithArgument(o: argument);
 
-    public void RemovePersistentListener(int index) => m_PersistentCalls.RemoveAt(index);
+    public void RemovePersistentListener(int index)
+    {
+        m_PersistentCalls.RemoveAt(index);
+        _version++;
+    }
 
     private PersistentCall Store(EngineObject target, string methodName, PersistentListenerMode mode)
     {
@@ -227,6 +234,7 @@ public abstract class RunaEventBase<TDelegate> where TDelegate : Delegate
         ArgumentException.ThrowIfNullOrEmpty(methodName);
         var call = new PersistentCall(target, methodName, mode);
         m_PersistentCalls.Add(call);
+        _version++;
         return call;
     }
 
@@ -237,7 +245,7 @@ public abstract class RunaEventBase<TDelegate> where TDelegate : Delegate
         {
             List<PersistentCall>? calls = m_PersistentCalls;
             if (calls == null || calls.Count == 0) return [];
-            if (ReferenceEquals(calls, _boundList) && calls.Count == _boundCount) return _bound;
+            if (ReferenceEquals(calls, _boundList) && _version == _boundVersion) return _bound;
             var bound = new List<BoundCall>(calls.Count);
             foreach (PersistentCall call in calls)
             {
@@ -246,7 +254,7 @@ public abstract class RunaEventBase<TDelegate> where TDelegate : Delegate
             }
             _bound = bound.ToArray();
             _boundList = calls;
-            _boundCount = calls.Count;
+            _boundVersion = _version;
             return _bound;
         }
     }

@@ -280,6 +280,12 @@ public sealed class Caller : ScriptBehaviour
     public void Fail(int value) => throw new InvalidOperationException("listener " + value);
 
     public int NotVoid(int value) => value;
+
+    private void Hidden() => Calls.Add("private");
+
+    public static void Shared(int value) => StaticCalls.Add("static " + value);
+
+    public static readonly List<string> StaticCalls = new();
 }
 
 [Collection(EngineCollection.Name)]
@@ -336,5 +342,67 @@ public class StoredListenerTests
         Assert.Equal(2, log.Lines.Count(w => w.Contains("is skipped", StringComparison.Ordinal)));
         caller.Raised.AddPersistentListener(caller, nameof(Caller.Fail));
         Assert.Throws<InvalidOperationException>(() => caller.Raised.Invoke(3));
+    }
+
+    [Fact]
+    public void A_stored_listener_replaced_between_two_raises_is_the_one_called()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Caller caller = new GameObject("caller").AddComponent<Caller>();
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Number));
+        caller.Raised.Invoke(1);
+
+        // The same number of stored listeners as at the last raise, but another one.
+        caller.Raised.RemovePersistentListener(0);
+        caller.Raised.AddVoidPersistentListener(caller, nameof(Caller.Plain));
+        caller.Raised.Invoke(2);
+
+        Assert.Equal(["int 1", "plain"], caller.Calls);
+    }
+
+    /// <summary>
+    /// A downloaded template names the methods its stored listeners call. One that names a static method (of the
+    /// target's class or the engine's, such as the object's destruction), a method that is not public, or a
+    /// listener kind this engine does not know, calls nothing: each is reported once and skipped, and the raise
+    /// goes on with the listeners that are sound.
+    /// </summary>
+    [Fact]
+    public void A_hostile_template_cannot_call_static_or_hidden_methods_nor_break_the_raise()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        using var log = new LogCapture();
+        var root = new GameObject("root", typeof(Caller));
+        Caller caller = root.GetComponent<Caller>()!;
+        caller.Raised.AddPersistentListener(caller, "DestroyPlaceholder", root);
+        caller.Raised.AddPersistentListener(caller, "SharedPlaceholder");
+        caller.Raised.AddVoidPersistentListener(caller, "HiddenPlaceholder");
+        caller.Raised.AddVoidPersistentListener(caller, "UnknownKindPlaceholder");
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Number));
+        string document = ObjectDocument.Write([root], ObjectDocument.PrefabFormat, new NoOutsideReferences());
+        EngineObject.DestroyImmediate(root);
+
+        string hostile = document
+            .Replace("\"DestroyPlaceholder\"", "\"Destroy\"", StringComparison.Ordinal)
+            .Replace("\"SharedPlaceholder\"", "\"Shared\"", StringComparison.Ordinal)
+            .Replace("\"HiddenPlaceholder\"", "\"Hidden\"", StringComparison.Ordinal)
+            .Replace("\"UnknownKindPlaceholder\",\"m_Mode\":1", "\"Plain\",\"m_Mode\":99", StringComparison.Ordinal);
+        Assert.Contains("\"Plain\",\"m_Mode\":99", hostile, StringComparison.Ordinal);
+        GameObject loaded = Assert.Single(ObjectDocument.Read(System.Text.Encoding.UTF8.GetBytes(hostile), ObjectDocument.PrefabFormat, null, new NoOutsideReferences(), "hostile template"));
+        Caller copy = loaded.GetComponent<Caller>()!;
+
+        copy.Raised.Invoke(5);
+        copy.Raised.Invoke(6);
+
+        Assert.Equal(["int 5", "int 6"], copy.Calls);
+        Assert.Empty(Caller.StaticCalls);
+        Assert.True(EngineObject.IsAlive(loaded));
+        Assert.Equal(4, log.Lines.Count(w => w.Contains("is skipped", StringComparison.Ordinal)));
+    }
+
+    private sealed class NoOutsideReferences : IReferenceWriter, IAssetResolver
+    {
+        public void Write(JsonOut json, EngineObject? value, string where) => throw new InvalidOperationException(where + " leaves the template");
+
+        public EngineObject? ResolveAsset(string bundle, string name, Type type, string? sub) => null;
     }
 }
