@@ -90,8 +90,10 @@ public sealed class PersistentCall
         switch (m_Mode)
         {
             case PersistentListenerMode.EventDefined:
-                typed = Delegate.CreateDelegate(listenerType, target, method);
-                return true;
+                // The lookup also accepts a parameter the event's value only widens or boxes into (a long or an
+                // object for an int), which no delegate of the event's type can call: such a listener is skipped.
+                typed = Delegate.CreateDelegate(listenerType, target, method, throwOnBindFailure: false);
+                return typed != null;
             case PersistentListenerMode.Void:
                 fixedCall = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
                 return true;

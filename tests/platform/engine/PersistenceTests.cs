@@ -281,6 +281,10 @@ public sealed class Caller : ScriptBehaviour
 
     public int NotVoid(int value) => value;
 
+    public void Wide(long value) => Calls.Add("long " + value);
+
+    public void Boxed(object? value) => Calls.Add("object " + value);
+
     private void Hidden() => Calls.Add("private");
 
     public static void Shared(int value) => StaticCalls.Add("static " + value);
@@ -332,6 +336,9 @@ public class StoredListenerTests
         caller.Raised.AddPersistentListener(caller, "Missing");
         caller.Raised.AddPersistentListener(caller, nameof(Caller.NotVoid));
         caller.Raised.AddPersistentListener(gone, nameof(Caller.Number));
+        // Methods the event's int could reach only widened or boxed: no delegate of the event's type calls them.
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Wide));
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Boxed));
         caller.Raised.AddPersistentListener(caller, nameof(Caller.Number));
         EngineObject.DestroyImmediate(gone.GameObject);
 
@@ -339,7 +346,7 @@ public class StoredListenerTests
         caller.Raised.Invoke(2);
 
         Assert.Equal(["int 1", "int 2"], caller.Calls);
-        Assert.Equal(2, log.Lines.Count(w => w.Contains("is skipped", StringComparison.Ordinal)));
+        Assert.Equal(4, log.Lines.Count(w => w.Contains("is skipped", StringComparison.Ordinal)));
         caller.Raised.AddPersistentListener(caller, nameof(Caller.Fail));
         Assert.Throws<InvalidOperationException>(() => caller.Raised.Invoke(3));
     }
