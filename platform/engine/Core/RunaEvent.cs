@@ -123,7 +123,16 @@ public sealed class PersistentCall
 
     private MethodInfo? FindMethod(Type type, Type[] parameters)
     {
-        MethodInfo? m = type.GetMethod(m_MethodName, BindingFlags.Instance | BindingFlags.Public, parameters);
+        MethodInfo? m;
+        try
+        {
+            m = type.GetMethod(m_MethodName, BindingFlags.Instance | BindingFlags.Public, parameters);
+        }
+        catch (AmbiguousMatchException)
+        {
+            // Overloads that take the argument equally well: none is the stored one.
+            return null;
+        }
         return m != null && m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition ? m : null;
     }
 

@@ -285,6 +285,10 @@ public sealed class Caller : ScriptBehaviour
 
     public void Boxed(object? value) => Calls.Add("object " + value);
 
+    public void Either(IComparable value) => Calls.Add("comparable " + value);
+
+    public void Either(IFormattable value) => Calls.Add("formattable " + value);
+
     private void Hidden() => Calls.Add("private");
 
     public static void Shared(int value) => StaticCalls.Add("static " + value);
@@ -339,6 +343,8 @@ public class StoredListenerTests
         // Methods the event's int could reach only widened or boxed: no delegate of the event's type calls them.
         caller.Raised.AddPersistentListener(caller, nameof(Caller.Wide));
         caller.Raised.AddPersistentListener(caller, nameof(Caller.Boxed));
+        // Two methods an int is passed to equally well: neither is chosen.
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Either), 3);
         caller.Raised.AddPersistentListener(caller, nameof(Caller.Number));
         EngineObject.DestroyImmediate(gone.GameObject);
 
@@ -346,7 +352,7 @@ public class StoredListenerTests
         caller.Raised.Invoke(2);
 
         Assert.Equal(["int 1", "int 2"], caller.Calls);
-        Assert.Equal(4, log.Lines.Count(w => w.Contains("is skipped", StringComparison.Ordinal)));
+        Assert.Equal(5, log.Lines.Count(w => w.Contains("is skipped", StringComparison.Ordinal)));
         caller.Raised.AddPersistentListener(caller, nameof(Caller.Fail));
         Assert.Throws<InvalidOperationException>(() => caller.Raised.Invoke(3));
     }
