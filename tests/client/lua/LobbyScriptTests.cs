@@ -173,18 +173,20 @@ public sealed class LobbyScriptTests : IDisposable
         Assert.Equal("Battle", GameObject.Find("Lobby")!.Transform.Find("Panel/BattleButton/Text")!.GameObject.GetComponent<Text>()!.Value);
     }
 
-    [Fact]
-    public void A_lost_battle_shows_its_defeat_and_keeps_its_record()
+    [Theory]
+    [InlineData(global::Battle.Com.Constants.BattleResultDef.Lose, null, "Defeat", "bG9zdA==")]
+    // A battle whose logic failed: the host ended it with an error result and says what failed; it has no record.
+    [InlineData(global::Battle.Com.Constants.BattleResultDef.Error, "InvalidOperationException: frame 2 failed",
+        "Error: the battle logic failed: InvalidOperationException: frame 2 failed", null)]
+    public void A_lost_or_failed_battle_shows_so_and_keeps_its_record(global::Battle.Com.Constants.BattleResultDef result, string? failure,
+        string shown, string? record)
     {
         _rig.Drive(_lua.Activate());
         LuaState state = _lua.GetLuaState()!;
         GameObject lobby = GameObject.Find("Lobby")!;
-        state["lost"] = new global::Battle.Com.Context.Message.State.BattleEndedMessage
-        {
-            result = global::Battle.Com.Constants.BattleResultDef.Lose,
-            recordData = "bG9zdA==",
-        };
-        // A battle host that ends at once with the loss: the lobby's side of the end is what is shown here.
+        state["ended"] = new global::Battle.Com.Context.Message.State.BattleEndedMessage { result = result, recordData = record };
+        state["failure"] = failure;
+        // A battle host that ends at once: the lobby's side of the end is what is shown here.
         state.DoString("""
             local host = {}
             host.__index = host
@@ -192,16 +194,17 @@ public sealed class LobbyScriptTests : IDisposable
             function host:Create() end
             function host:Start() end
             function host:IsBattleEnded() return true end
-            function host:GetBattleResult() return lost end
+            function host:GetBattleResult() return ended end
+            function host:GetBattleError() return failure end
             function host:Stop() end
             function host:Destroy() end
             Game.Battle.BattleService = host
             qv.facade:StartBattle()
             """);
-        StepUntil(() => lobby.ActiveSelf, "the lost battle did not give the lobby back");
-        Assert.Equal("Defeat", ResultText().Value);
+        StepUntil(() => lobby.ActiveSelf, "the battle did not give the lobby back");
+        Assert.Equal(shown, ResultText().Value);
         state.DoString("record = qv.facade:GetBattleManager():GetLastRecord()");
-        Assert.Equal("bG9zdA==", state["record"]);
+        Assert.Equal(record, state["record"]);
         Assert.Null(GameObject.Find("BattleRoot"));
     }
 

@@ -29,7 +29,7 @@ BattleManager.ViewSettings = [[
 BattleManager.Results = { [0] = "Victory", [1] = "Defeat" }
 
 -- listener (optional): OnBattleStarting() when a battle is about to show, OnBattleEnded(resultText) when it has
--- ended ("Error: ..." when it could not run).
+-- ended ("Error: ..." when it could not run, or when the battle logic failed on the way).
 function BattleManager.New(listener)
   local self = setmetatable({}, BattleManager)
   self.listener = listener
@@ -162,6 +162,8 @@ function BattleManager:Run(params, replayCommands)
     coroutine.wait(BattleManager.EndLinger)
   end)
   local ended = ok and made.service:GetBattleResult() or nil
+  -- A battle whose logic failed was ended by the host with an error result, not fought out.
+  local failure = ok and made.service:GetBattleError() or nil
   self.service = nil
   if made.service ~= nil then
     made.service:Stop()
@@ -173,6 +175,7 @@ function BattleManager:Run(params, replayCommands)
   if made.root ~= nil then RunaEngine.EngineObject.Destroy(made.root) end
   if made.backdrop ~= nil then made.backdrop:SetActive(true) end
   if not ok then error(err, 0) end
+  if failure ~= nil then error("the battle logic failed: " .. failure, 0) end
 
   local reflect = Platform.Lua.LuaReflection
   self.lastRecord = reflect.GetField(ended, "recordData")
