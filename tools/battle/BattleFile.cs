@@ -3,12 +3,11 @@ using System.Reflection;
 using Battle.Com.Constants;
 using Battle.Com.Context.CardGroups;
 using Battle.Com.Context.Combat;
+using Battle.Com.Context.Records;
 using Battle.Logic.Base;
 using AdditionalSettings = Battle.Com.Context.AdditionalSettings.AdditionalSettings;
 using Newtonsoft.Json;
-using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
-using XlsxConvert.Auto.BattleConf;
 
 namespace Quarn.Tools.Battle;
 
@@ -18,8 +17,9 @@ public sealed class BattleInputException(string message, Exception? inner = null
 /// <summary>
 /// A battle to run, as a battle file gives it: the battle (level) id, seed, frame length, the deck (general ids of
 /// the player's cards, which lie in the card file the battle names) and the commands a player gives, by logic frame.
+/// The content build compiles this file too, to write each battle's start record for the game's lobby.
 /// </summary>
-public sealed class BattleFile
+public sealed partial class BattleFile
 {
     public int BattleId { get; set; }
 
@@ -79,31 +79,26 @@ public sealed class BattleFile
         return battle;
     }
 
-    /// <summary>The logic's battle context over <paramref name="content"/>; an unknown battle id is refused.</summary>
-    public BattleContext Context(ContentDataReader content)
-    {
-        if (content.Config.GetRecord<BattleConf_Battle_Record>("BattleId", BattleId) == null)
-        {
-            throw new BattleInputException("unknown level: battle " + BattleId.ToString(CultureInfo.InvariantCulture) + " is not in the content");
-        }
+    /// <summary>A copy of the deck's cards, in deck order.</summary>
+    public CardGroup DeckCopy() => new(DeckCards.Select(c => c.Clone()).ToList());
 
-        var pools = new ObjectPoolManager();
-        pools.Create();
-        return new BattleContext
-        {
-            BattleType = BattleType,
-            BattleSubType = "Sample",
-            FrameDeltaInMilliseconds = FrameMilliseconds,
-            BattleId = BattleId,
-            Seed = Seed,
-            CardGroup = new CardGroup(DeckCards.Select(c => c.Clone()).ToList()),
-            DataReader = content,
-            ConfigReader = content.Config,
-            ObjectPoolManager = pools,
-            AssetsVersion = AssetsVersion,
-            AdditionalSettings = new AdditionalSettings { CampHp = CampHp },
-        };
-    }
+    /// <summary>The battle's settings: the camp's hit points.</summary>
+    public AdditionalSettings Settings() => new() { CampHp = CampHp };
+
+    /// <summary>
+    /// The battle as a record without commands: its start parameters (id, type, frame length, seed, deck, settings,
+    /// content version) in the form a battle's end hands out, so a host starts it as it replays a record.
+    /// </summary>
+    public string StartRecord() => BattleRecordText.ToBase64(new BattleRecordContext
+    {
+        BattleId = BattleId,
+        BattleType = BattleType,
+        FrameDeltaInMilliseconds = FrameMilliseconds,
+        Seed = Seed,
+        CardGroup = DeckCopy(),
+        AdditionalSettings = Settings(),
+        AssetsVersion = AssetsVersion,
+    }.ExportPbData());
 
     /// <summary>A copy with another seed, or with command <paramref name="moved"/> one frame later (the harness's run I).</summary>
     public BattleFile With(int? seed = null, int moved = -1) => new()

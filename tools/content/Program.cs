@@ -65,6 +65,11 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
     private static readonly SkillProtoRuntimeModel LevelFiles = new();
     private int _written;
 
+    // What the battles read by type, for the preload lists: every battle's (settings, skills, buffs, trees, timing
+    // data) and each level's own (the level and its tile grid, by the level's relative path).
+    private readonly List<(string Format, Type Type, string Path)> _shared = [];
+    private readonly Dictionary<string, List<(string Format, Type Type, string Path)>> _levels = new(StringComparer.Ordinal);
+
     public int Run()
     {
         if (!Directory.Exists(sourceDir))
@@ -79,6 +84,7 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
         WriteTrees();
         WriteSettings();
         WriteTimingData();
+        WriteStartRecords(sheets);
         return _written;
     }
 
@@ -146,7 +152,9 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
                     Source("sheets", ConfigSheets.SkillConfSkillLevel.Name + ".json"), row.SkillId));
             string source = Source("skills", row.SkillConfPath);
             AbstractSkillData skill = ReadDefinition<AbstractSkillData>(source);
-            WriteLevelFile(ConfigUtils.GetSkillLevelPath(levelOne.SkillConfPath, row.SkillLevel), skill);
+            string path = ConfigUtils.GetSkillLevelPath(levelOne.SkillConfPath, row.SkillLevel);
+            WriteLevelFile(path, skill);
+            _shared.Add((Proto, typeof(AbstractSkillData), path));
         }
     }
 
@@ -156,7 +164,9 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
         foreach ((string source, string relative) in Files("buffs"))
         {
             BuffData buff = ReadDefinition<BuffData>(source);
-            WriteLevelFile(ConfigUtils.GetBuffLevelPath(BuffDef.BuffDataDir + relative), buff);
+            string path = ConfigUtils.GetBuffLevelPath(BuffDef.BuffDataDir + relative);
+            WriteLevelFile(path, buff);
+            _shared.Add((Proto, typeof(BuffData), path));
         }
     }
 
@@ -182,7 +192,13 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
             WriteText(SheetPaths.LevelsFolder + relative, text);
             string scene = level.ScenePath ?? throw new ContentException(source + ": the level names no scene");
             string grid = Source("grids", Path.GetFileNameWithoutExtension(scene) + ".json");
-            WriteText(scene.Replace(".runa", ".json.bytes", StringComparison.Ordinal), TileGrid(grid));
+            string gridPath = scene.Replace(".runa", ".json.bytes", StringComparison.Ordinal);
+            WriteText(gridPath, TileGrid(grid));
+            _levels[relative] =
+            [
+                (Json, typeof(global::Battle.Com.Context.Fields.LevelData), SheetPaths.LevelsFolder + relative),
+                (Json, typeof(LevelTileInfo), gridPath),
+            ];
         }
     }
 
@@ -252,6 +268,7 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
             string text = File.ReadAllText(source);
             Check<BehaviorTreeCfg>(source, text, BehaviorTreeCfg.FromJson);
             WriteText(AIService.BehaviorTreesDir + relative, text);
+            _shared.Add((Json, typeof(BehaviorTreeCfg), AIService.BehaviorTreesDir + relative));
         }
     }
 
@@ -261,6 +278,9 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
         WriteSetting<FormulaDataList>("FormulaConf.json", LoadFormulaDataSystem.FormulaConfPath);
         WriteSetting<EffectConfigData>("EffectConf.json", LoadPropOpCatalogSystem.EffectConfPath);
         WriteSetting<AccelerationData>("AccelerationConf.json", FieldDef.AccelerationDataFilePath);
+        _shared.Add((Json, typeof(FormulaDataList), LoadFormulaDataSystem.FormulaConfPath));
+        _shared.Add((Json, typeof(EffectConfigData), LoadPropOpCatalogSystem.EffectConfPath));
+        _shared.Add((Json, typeof(AccelerationData), FieldDef.AccelerationDataFilePath));
     }
 
     private void WriteSetting<T>(string name, string path) where T : class
@@ -288,7 +308,74 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
             Check<DorviSkillEventData>(source, text, t => JsonConvert.DeserializeObject<DorviSkillEventData>(t, BattleJson.PlainSettings()));
             string prefab = "Assets/Bundles/" + Path.ChangeExtension(relative, ".prefab");
             WriteText(SkillDef.ConvertDataSequencePath(prefab), text);
+            _shared.Add((Json, typeof(DorviSkillEventData), SkillDef.ConvertDataSequencePath(prefab)));
         }
+    }
+
+    /// <summary>
+    /// The folder of the sample battles' start records inside the content root: one per battle file, named after
+    /// it ("one-lane.record"), the Base64 text of a battle record without commands, which the lobby starts.
+    /// </summary>
+    public const string BattlesFolder = "Assets/Bundles/Data/Battles/";
+
+    private const string Json = "Json";
+    private const string Proto = "Proto";
+
+    /// <summary>
+    /// Every battle file under battles/ (the card files they name are not battles) becomes the start record of its
+    /// battle: deck, camp hit points and start parameters as the battle file gives them; and beside it the battle's
+    /// preload list ("one-lane.preload"), what the battle reads by type (its level and tile grid, the settings,
+    /// skills, buffs, trees and timing data), which a host reads ahead on workers: a JSON object whose "Json" and
+    /// "Proto" arrays hold [full type name, path] pairs.
+    /// </summary>
+    private void WriteStartRecords(Dictionary<string, IMessage[]> sheets)
+    {
+        var levels = sheets[ConfigSheets.BattleConfBattle.Name].Cast<XlsxConvert.Auto.BattleConf.BattleConf_Battle_Record>()
+            .ToDictionary(r => r.BattleId, r => r.LevelConfPath);
+        (string Source, string Relative)[] files = Files("battles").ToArray();
+        var cardFiles = new HashSet<string>(StringComparer.Ordinal);
+        foreach ((string source, _) in files)
+        {
+            string? cards = Read(source, JToken.Parse) is JObject battle ? battle.Value<string>("Cards") : null;
+            if (cards != null) cardFiles.Add(Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, cards)));
+        }
+
+        foreach ((string source, string relative) in files)
+        {
+            if (cardFiles.Contains(Path.GetFullPath(source)))
+            {
+                continue;
+            }
+
+            global::Quarn.Tools.Battle.BattleFile battle;
+            try
+            {
+                battle = global::Quarn.Tools.Battle.BattleFile.Load(source);
+            }
+            catch (global::Quarn.Tools.Battle.BattleInputException e)
+            {
+                throw new ContentException(e.Message, e);
+            }
+
+            WriteText(BattlesFolder + Path.ChangeExtension(relative, ".record"), battle.StartRecord());
+            if (!levels.TryGetValue(battle.BattleId, out string? level) || !_levels.TryGetValue(level, out var own))
+            {
+                throw new ContentException(string.Format(CultureInfo.InvariantCulture, "{0}: battle {1} names no level of the content", source, battle.BattleId));
+            }
+
+            WriteText(BattlesFolder + Path.ChangeExtension(relative, ".preload"), PreloadList([.. own, .. _shared]));
+        }
+    }
+
+    private static string PreloadList(IEnumerable<(string Format, Type Type, string Path)> entries)
+    {
+        var list = new JObject { [Json] = new JArray(), [Proto] = new JArray() };
+        foreach ((string format, Type type, string path) in entries)
+        {
+            ((JArray)list[format]!).Add(new JArray(type.FullName!, path));
+        }
+
+        return list.ToString(Formatting.None);
     }
 
     private static T ReadDefinition<T>(string source) where T : class
