@@ -90,13 +90,16 @@ public sealed class BattleService : BaseObject<BattleContext, AssemblyLoader, bo
     /// <summary>The host whose creation completed last, or null.</summary>
     public static BattleService? Instance { get; private set; }
 
-    /// <summary>The process's pool of per-frame tasks of the hosts.</summary>
-    private static CoroutinePool SharedPool => s_pool ??= new CoroutinePool("BattleService", int.MaxValue);
+    /// <summary>The process's pool of per-frame tasks of the hosts, made again when the engine it ran on has gone.</summary>
+    private static CoroutinePool SharedPool => s_pool is { IsUsable: true } ? s_pool : s_pool = new CoroutinePool("BattleService", int.MaxValue);
 
     /// <summary>The frame index of the last routed message.</summary>
     internal int LastFrameIndex => _lastFrameIndex;
 
     internal bool HasLogicThread => _logicThread != null;
+
+    /// <summary>The battle's logic (tests look into it), or null before creation and after destruction.</summary>
+    internal IBattleLogic? BattleLogic => _battleLogic;
 
     /// <summary>Builds the battle: dispatcher, pools, communicator, logic, view and (not started) logic thread.</summary>
     /// <exception cref="GameException">A battle class cannot be made.</exception>

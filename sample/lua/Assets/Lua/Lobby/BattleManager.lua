@@ -82,6 +82,11 @@ function BattleManager:GetLastRecord()
   return self.lastRecord
 end
 
+-- Keeps the record of the battle that has just ended (its interface hands it over as the end arrives).
+function BattleManager:KeepRecord(record)
+  if record ~= nil and record ~= "" then self.lastRecord = record end
+end
+
 -- The host of the running battle, or nil.
 function BattleManager:GetBattleService()
   return self.service
@@ -312,8 +317,13 @@ function BattleManager:Run(battle, replayRecord)
   local reflect = Platform.Lua.LuaReflection
   local text = "Ended"
   if ended ~= nil then
-    self.lastRecord = reflect.GetField(ended, "recordData")
-    text = BattleManager.Results[tonumber(reflect.GetField(ended, "result"))] or "Ended"
+    self:KeepRecord(reflect.GetField(ended, "recordData"))
+    local result, reason = reflect.GetField(ended, "result"), reflect.GetField(ended, "reason")
+    if reason == 1 or tostring(reason) == "Quit" then
+      text = "Left the battle"
+    else
+      text = (result == 0 or tostring(result) == "Win") and BattleManager.Results[0] or BattleManager.Results[1]
+    end
   end
   return text, choice
 end

@@ -70,6 +70,11 @@ local function number(value)
   return tonumber(tostring(value)) or 0
 end
 
+-- Whether an enumeration value read by reflection is the member of that name (or number).
+local function is(value, name, member)
+  return value == member or tostring(value) == name
+end
+
 -- A fixed-point value as a Lua number.
 local function fixed(value)
   if value == nil then return 0 end
@@ -213,8 +218,9 @@ function BattlePanel:OnEnded(message)
   self.ended = true
   self:Select(nil)
   self.confirm:SetActive(false)
-  local won = number(get(message, "result")) == 0
-  local quit = number(get(message, "reason")) == 1
+  local won = is(get(message, "result"), "Win", 0)
+  local quit = is(get(message, "reason"), "Quit", 1)
+  self.owner:KeepRecord(get(message, "recordData"))
   local title = quit and "Left the battle" or (won and "Victory" or "Defeat")
   local lines = {
     string.format("Waves  %d / %d", number(get(message, "waveCur")), number(get(message, "waveMax"))),
@@ -413,6 +419,7 @@ function BattlePanel:MarkTiles(deploy, taken)
       local marker = table.remove(self.freeMarkers)
       if marker == nil then marker = Shell.Instantiate(BattlePanel.MarkerPath, nil) end
       marker:SetActive(true)
+      marker.Name = "TileMarker" .. index
       local center = self.tiles:CalcTileCenter(index)
       local height = bit.band(flag, Units.Tower) ~= 0 and 0.3 or 0
       marker.Transform.Position = Vector3.New(center.X, height, center.Z)
