@@ -60,8 +60,12 @@ function LobbyPanel:Paint()
   end
 end
 
--- Each frame while shown: the arrow keys move the focus.
+-- Each frame while shown: the arrow keys move the focus, and a button keeps it (also when the event system that
+-- had it went, as the updater's does when its scene unloads, or a click elsewhere took it).
 function LobbyPanel:Update()
+  local events = RunaEngine.EventSystems.EventSystem.Current
+  local entry = self.buttons[self.focus]
+  if events ~= nil and entry ~= nil and events.SelectedObject ~= entry.Button.GameObject then self:Focus(self.focus) end
   local Input, Key = RunaEngine.Input, RunaEngine.KeyCode
   if Input.GetKeyDown(Key.DownArrow) or Input.GetKeyDown(Key.Tab) then
     self:Focus(self.focus % #self.buttons + 1)
