@@ -85,7 +85,7 @@ public class ErrorNotifierTests
         try
         {
             using var capture = new LogCapture(LogLevelDef.Debug);
-            Logger.Error("ConfigLoader", "Get config record failed");
+            Logger.Error(new LogTag("ConfigLoader"), "Get config record failed");
             string notice = ErrorNotifier.Notice(capture.Entries.Single());
             Assert.StartsWith("[ConfigLoader] ", notice);
             Assert.Single(notice.Split("ConfigLoader")[1..]);
