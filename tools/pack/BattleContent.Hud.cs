@@ -190,10 +190,16 @@ public static partial class BattleContent
     private static void Fill(GameObject parent, string name, Sprite white, Color color, float amount)
     {
         Image image = Stretch(StartupContent.Child(parent, name, typeof(Image))).GetComponent<Image>()!;
-        image.Sprite = white;
         image.Color = color;
+        Filled(image, white, FillMethod.Horizontal, amount);
+    }
+
+    /// <summary>Makes an image a fill of <paramref name="amount"/> (a filled image shows its fill only with a sprite); it takes no clicks.</summary>
+    private static void Filled(Image image, Sprite white, FillMethod method, float amount)
+    {
+        image.Sprite = white;
         image.Type = ImageType.Filled;
-        image.FillMethod = FillMethod.Horizontal;
+        image.FillMethod = method;
         image.FillAmount = amount;
         image.RaycastTarget = false;
     }

@@ -50,11 +50,7 @@ public static partial class BattleContent
         PanelText(cost, "Value", "0", 34, new Vector2(0, 1), new Vector2(66, -12), new Vector2(120, 44), font, TextAnchor.MiddleLeft);
         GameObject bar = Box(cost, "Bar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(-24, 8), new Color(0, 0, 0, 0.6f));
         GameObject recovery = Box(bar, "Fill", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(1f, 0.82f, 0.2f, 1));
-        Image fill = recovery.GetComponent<Image>()!;
-        fill.Sprite = shelf.White;
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0;
+        Filled(recovery.GetComponent<Image>()!, shelf.White, FillMethod.Horizontal, 0);
         PanelText(cost, "Slots", "", 20, new Vector2(0, 0), new Vector2(12, 18), new Vector2(170, 26), font, TextAnchor.MiddleLeft);
 
         Box(canvasObject, "Hand", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(60, 12), new Vector2(900, 150), new Color(0, 0, 0, 0))
@@ -102,11 +98,7 @@ public static partial class BattleContent
         PanelText(badge, "Cost", "0", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(34, 34), font, TextAnchor.MiddleCenter, new Color(0.15f, 0.1f, 0, 1));
         PanelText(card, "Count", "", 15, new Vector2(1, 0), new Vector2(-8, 6), new Vector2(100, 20), font, TextAnchor.MiddleRight, new Color(0.85f, 0.9f, 1f, 1));
         GameObject rest = Box(card, "Rest", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.62f));
-        Image overlay = rest.GetComponent<Image>()!;
-        overlay.Sprite = shelf.White;
-        overlay.Type = ImageType.Filled;
-        overlay.FillMethod = FillMethod.Vertical;
-        overlay.FillAmount = 0;
+        Filled(rest.GetComponent<Image>()!, shelf.White, FillMethod.Vertical, 0);
         PanelText(rest, "Time", "", 28, new Vector2(0.5f, 0.5f), new Vector2(0, -8), new Vector2(100, 40), font, TextAnchor.MiddleCenter);
         foreach (Graphic g in card.GetComponentsInChildren<Graphic>(true))
         {

@@ -8,6 +8,7 @@ using nLoom.Core.FileSystems;
 using nLoom.Core.Loggers;
 using Platform.Lua;
 using Quarn.Testing;
+using static Quarn.Testing.SampleBattleUi;
 using Quarn.Tools.Pack;
 using RunaEngine;
 using RunaEngine.EventSystems;
@@ -27,7 +28,7 @@ namespace Game.Tests.Lua;
 [Collection(ShellCollection.Name)]
 public sealed class LobbyScriptTests : IDisposable
 {
-    private const string Panel = "BattlePanel/Canvas/";
+    private const string Panel = SampleBattleUi.Panel;
 
     private readonly ShellRig _rig;
     private readonly LuaManager _lua = new();
@@ -129,7 +130,7 @@ public sealed class LobbyScriptTests : IDisposable
 
     private string Problems() => string.Join(" | ", _log.Entries.Where(e => e.Level >= LogLevelDef.Warning).Select(e => e.Content).Distinct().Take(20));
 
-    private static GameObject? Find(string path) => GameObject.Find(path) is { ActiveInHierarchy: true } found ? found : null;
+    private static GameObject? Find(string path) => Shown(path);
 
     private static string TextOf(string path) => GameObject.Find(path)!.GetComponent<Text>()!.Value;
 
@@ -189,7 +190,7 @@ public sealed class LobbyScriptTests : IDisposable
         Assert.Equal(["Archer", "Ballista", "Barricade", "Drummer", "Firecaller", "Shieldbearer"], names.Order(StringComparer.Ordinal));
 
         // Choosing the Archer marks the towers it may stand on; a click on one places it there.
-        string archer = CardPath(names, "Archer");
+        string archer = CardPath("Archer");
         Click(archer);
         StepUntil(() => Markers().Length > 1, "no tile was marked");
         Assert.True(Find(archer + "/Selected") != null);
@@ -205,7 +206,7 @@ public sealed class LobbyScriptTests : IDisposable
         StepUntil(() => TextOf(archer + "/Count") == "on field", "the Archer's card does not say it is on the field");
 
         // The Shieldbearer stands on land: on another tower the battle refuses it, and the notice says why.
-        Click(CardPath(names, "Shieldbearer"));
+        Click(CardPath("Shieldbearer"));
         StepUntil(() => Markers().Length > 0, "no land tile was marked");
         at = UiPoints.Of(camera, otherTower);
         _rig.Host.Pointer.Click(at.X, at.Y);
@@ -237,7 +238,7 @@ public sealed class LobbyScriptTests : IDisposable
         Ready();
         StartByClick("OneLane");
         string[] names = HandNames();
-        Click(CardPath(names, "Firecaller"));
+        Click(CardPath("Firecaller"));
         StepUntil(() => Markers().Length > 0, "no tile was marked");
         Camera camera = GameObject.Find("BattleRoot/CameraRoot/Level1/SceneCamera")!.GetComponent<Camera>()!;
         Vector2 at = UiPoints.Of(camera, Markers()[^1].Marker.Transform.Position);
@@ -336,25 +337,8 @@ public sealed class LobbyScriptTests : IDisposable
         Assert.True(LobbyShown());
     }
 
-    private static string[] HandNames()
-    {
-        Transform hand = Find(Panel + "Hand")!.Transform;
-        return Enumerable.Range(0, hand.ChildCount).Select(i => hand.GetChild(i).Find("Name")!.GameObject.GetComponent<Text>()!.Value).ToArray();
-    }
 
-    private static string CardPath(string[] names, string name)
-    {
-        Transform hand = Find(Panel + "Hand")!.Transform;
-        return Panel + "Hand/" + hand.GetChild(Array.IndexOf(names, name)).GameObject.Name;
-    }
 
-    /// <summary>The marks on the tiles the chosen card may take, with their tile indexes.</summary>
-    private static (GameObject Marker, int Tile)[] Markers() =>
-        Scenes.GetActiveScene().GetRootGameObjects()
-            .Where(g => g.ActiveSelf && g.Name.StartsWith("TileMarker", StringComparison.Ordinal) && g.Name.Length > "TileMarker".Length)
-            .Select(g => (g, int.Parse(g.Name["TileMarker".Length..], System.Globalization.CultureInfo.InvariantCulture)))
-            .OrderBy(m => m.Item2)
-            .ToArray();
 
     /// <summary>The tile the logic's general of that id stands on, or null when it is not on the field.</summary>
     private static int? GeneralAt(BattleService host, int generalId)

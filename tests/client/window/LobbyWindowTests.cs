@@ -8,6 +8,7 @@ using nLoom.Core.Loggers.Runa;
 using nLoom.Core.Utils;
 using Platform.Lua;
 using Quarn.Testing;
+using static Quarn.Testing.SampleBattleUi;
 using Quarn.Tools.Pack;
 using RunaEngine;
 using RunaEngine.UI;
@@ -28,7 +29,7 @@ namespace Game.Tests;
 public sealed class LobbyWindowTests : IDisposable
 {
     private const int Width = 1280, Height = 720;
-    private const string Panel = "BattlePanel/Canvas/";
+    private const string Panel = SampleBattleUi.Panel;
 
     private readonly string _root = Directory.CreateTempSubdirectory("lobby-window-").FullName;
 
@@ -109,7 +110,7 @@ public sealed class LobbyWindowTests : IDisposable
         return image!;
     }
 
-    private static GameObject? Find(string path) => GameObject.Find(path) is { ActiveInHierarchy: true } found ? found : null;
+    private static GameObject? Find(string path) => Shown(path);
 
     private static string TextOf(string path) => GameObject.Find(path)!.GetComponent<Text>()!.Value;
 
@@ -171,16 +172,6 @@ public sealed class LobbyWindowTests : IDisposable
 
     private static BattleService Host() => BattleService.Instance ?? throw new InvalidOperationException("no battle runs");
 
-    private static string CardPath(string name)
-    {
-        Transform hand = Find(Panel + "Hand")!.Transform;
-        for (int i = 0; i < hand.ChildCount; i++)
-        {
-            Transform card = hand.GetChild(i);
-            if (card.Find("Name")!.GameObject.GetComponent<Text>()!.Value == name) return Panel + "Hand/" + card.GameObject.Name;
-        }
-        throw new InvalidOperationException("no card " + name);
-    }
 
     private static (GameObject Marker, int Tile)[] Markers() =>
         Scenes.GetActiveScene().GetRootGameObjects()

@@ -458,19 +458,22 @@ function BattlePanel:TileAt(x, y)
   return nil
 end
 
--- A click on the field with a card chosen places it on that tile.
-function BattlePanel:Place(view, index)
-  local request = self.service:CreateRequest(BattlePanel.RequestClasses.Place)
-  Game.Battle.BattleService.SetRequestValue(request, "Id", view.Id)
-  Game.Battle.BattleService.SetRequestValue(request, "TileIndex", index)
-  Game.Battle.BattleService.SetRequestValue(request, "Rotation", BattlePanel.StandRotation)
+-- Sends a player's request of that class with those members; a refusal is told in the notice, in a few words.
+function BattlePanel:Command(class, members, refused)
+  local request = self.service:CreateRequest(class)
+  for name, value in pairs(members) do Game.Battle.BattleService.SetRequestValue(request, name, value) end
   self:Select(nil)
   self:Await(self.service:SendRequest(request), function(respond)
     if not get(respond, "Result") then
       local id = get(respond, "ErrorMessageId")
-      self:Notify(BattlePanel.ErrorTexts[id] or ("Cannot place: " .. tostring(id)))
+      self:Notify(BattlePanel.ErrorTexts[id] or (refused .. tostring(id)))
     end
   end)
+end
+
+-- A click on the field with a card chosen places it on that tile.
+function BattlePanel:Place(view, index)
+  self:Command(BattlePanel.RequestClasses.Place, { Id = view.Id, TileIndex = index, Rotation = BattlePanel.StandRotation }, "Cannot place: ")
 end
 
 -- ---- power level-up ----
@@ -485,15 +488,7 @@ end
 function BattlePanel:PowerUp()
   local view = self.selected
   if view == nil or view.IsDevice then return end
-  local request = self.service:CreateRequest(BattlePanel.RequestClasses.PowerUp)
-  Game.Battle.BattleService.SetRequestValue(request, "GeneralId", view.GeneralId)
-  self:Select(nil)
-  self:Await(self.service:SendRequest(request), function(respond)
-    if not get(respond, "Result") then
-      local id = get(respond, "ErrorMessageId")
-      self:Notify(BattlePanel.ErrorTexts[id] or ("Cannot power up: " .. tostring(id)))
-    end
-  end)
+  self:Command(BattlePanel.RequestClasses.PowerUp, { GeneralId = view.GeneralId }, "Cannot power up: ")
 end
 
 -- ---- each frame ----
