@@ -1,3 +1,4 @@
+using Battle.Interface;
 using Google.Protobuf;
 using Google.Protobuf.Collections;
 using XlsxConvert.Auto.BattleConf;
@@ -44,6 +45,10 @@ public abstract class ConfigSheet
 
     public string IndexPath(string configPath) => configPath + "/" + Name + IndexFileSuffix;
 
+    /// <summary>The number of rows <paramref name="reader"/> holds for this sheet.</summary>
+    /// <exception cref="ConfigNotLoadedException">The sheet is not loaded.</exception>
+    public abstract int RowCount(IConfigReader reader);
+
     internal abstract void LoadInto(ConfigReaderInitializer loader);
 }
 
@@ -65,6 +70,12 @@ public sealed class ConfigSheet<TSheet, TRecord> : ConfigSheet
         var sheet = new TSheet();
         sheet.Data.AddRange(rows);
         return sheet;
+    }
+
+    public override int RowCount(IConfigReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        return reader.Length<TRecord>();
     }
 
     internal override void LoadInto(ConfigReaderInitializer loader) => loader.Load(this);

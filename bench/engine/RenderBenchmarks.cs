@@ -18,6 +18,7 @@ public class RenderBenchmarks
     public bool Scene;
 
     private readonly List<Transform> _movers = new();
+    private readonly WindowFrameSplit _split = new();
 
     [GlobalSetup]
     public void Setup()
@@ -130,8 +131,12 @@ public class RenderBenchmarks
     }
 
     [Benchmark]
-    public bool Frame() => RunaEngine.Engine.Frame();
+    public bool Frame() => _split.Frame();
 
     [GlobalCleanup]
-    public void Cleanup() => RunaEngine.Engine.Shutdown();
+    public void Cleanup()
+    {
+        Console.WriteLine(_split.Report());
+        RunaEngine.Engine.Shutdown();
+    }
 }

@@ -9,11 +9,21 @@ namespace Quarn.Bench.Lockstep;
 /// keeps solving contacts. <see cref="Steps600"/> runs a fresh world for 600 steps of 1/60 s (its allocations are
 /// the world warming up: contact pool, island and tree arrays); <see cref="Steps60Warm"/> goes on stepping one
 /// long-running world, whose steps should allocate nothing. <see cref="Pile600"/> drops the 200 bodies into a bin
-/// under gravity: a pile with hundreds of resting contacts that settles and falls asleep.
+/// under gravity: a pile with hundreds of resting contacts that settles and falls asleep. Each runs on the dynamic-tree
+/// broad phase and on the quad tree over the scene's box (<see cref="BroadPhase"/>).
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
 {
+    public enum BroadPhaseKind
+    {
+        DynamicTree,
+        QuadTree,
+    }
+
+    [Params(BroadPhaseKind.DynamicTree, BroadPhaseKind.QuadTree)]
+    public BroadPhaseKind BroadPhase { get; set; }
+
     private const int BodyCount = 200;
     private static readonly FixedPoint Dt = FixedPoint.FromFloat(1f / 60f);
 
@@ -21,9 +31,12 @@ public class PhysicsBenchmarks
     private World _warm = null!;
     private World _pile = null!;
 
-    internal static World PileScene()
+    private static World NewWorld(FixedVector2 gravity, BroadPhaseKind broadPhase, AABB span) =>
+        broadPhase == BroadPhaseKind.QuadTree ? new World(gravity, span) : new World(gravity);
+
+    internal static World PileScene(BroadPhaseKind broadPhase = BroadPhaseKind.DynamicTree)
     {
-        var world = new World(new FixedVector2(0, -10));
+        var world = NewWorld(new FixedVector2(0, -10), broadPhase, new AABB(new FixedVector2(-13, -1), new FixedVector2(13, 41)));
         var random = new FixedRandom(7);
         BodyFactory.CreateRectangle(world, 24, 1, 1, new FixedVector2(0, FixedPoint.Zero - FixedPoint.Half));
         BodyFactory.CreateRectangle(world, 1, 40, 1, new FixedVector2(-12, 20));
@@ -38,9 +51,9 @@ public class PhysicsBenchmarks
         return world;
     }
 
-    internal static World Scene()
+    internal static World Scene(BroadPhaseKind broadPhase = BroadPhaseKind.DynamicTree)
     {
-        var world = new World(FixedVector2.zero);
+        var world = NewWorld(FixedVector2.zero, broadPhase, new AABB(new FixedVector2(-16, -16), new FixedVector2(16, 16)));
         var random = new FixedRandom(2024);
         FixedPoint half = 15;
         BodyFactory.CreateRectangle(world, 32, 1, 1, new FixedVector2(0, -half));
@@ -65,15 +78,15 @@ public class PhysicsBenchmarks
     [GlobalSetup(Target = nameof(Steps60Warm))]
     public void SetupWarm()
     {
-        _warm = Scene();
+        _warm = Scene(BroadPhase);
         for (int i = 0; i < 600; i++) _warm.Step(Dt);
     }
 
     [IterationSetup(Target = nameof(Steps600))]
-    public void SetupFresh() => _fresh = Scene();
+    public void SetupFresh() => _fresh = Scene(BroadPhase);
 
     [IterationSetup(Target = nameof(Pile600))]
-    public void SetupPile() => _pile = PileScene();
+    public void SetupPile() => _pile = PileScene(BroadPhase);
 
     [Benchmark]
     public int Pile600()

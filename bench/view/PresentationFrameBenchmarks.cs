@@ -8,6 +8,7 @@ using Battle.View.Constants;
 using Battle.View.HUD;
 using Battle.View.Skill;
 using BenchmarkDotNet.Attributes;
+using Quarn.Bench.Engine;
 using nLoom.Core.Base;
 using nLoom.Core.SpawnPools;
 using nLoom.Core.SpawnPools.Loaders;
@@ -45,6 +46,7 @@ public class PresentationFrameBenchmarks
     private Feature[] _groups = null!;
     private readonly ViewThingEntity[] _units = new ViewThingEntity[Units];
     private bool _inFrame;
+    private readonly WindowFrameSplit _split = new();
 
     [GlobalSetup]
     public void Setup()
@@ -181,12 +183,13 @@ public class PresentationFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine(_split.Report());
         _controller.Destroy();
         RunaEngine.Engine.Shutdown();
     }
 
     [Benchmark]
-    public bool Window_frame() => RunaEngine.Engine.Frame();
+    public bool Window_frame() => _split.Frame();
 
     [Benchmark]
     public void Skill_HUD_and_buff_systems()

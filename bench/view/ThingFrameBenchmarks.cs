@@ -3,6 +3,7 @@ using Battle.Com.Context.Create;
 using LevelData = Battle.Com.Context.Fields.LevelData;
 using Battle.View;
 using BenchmarkDotNet.Attributes;
+using Quarn.Bench.Engine;
 using Game.Battle.Toolset;
 using nLoom.Core.Base;
 using nLoom.Core.SpawnPools;
@@ -17,8 +18,8 @@ using XlsxConvert.Auto.BattleConf;
 namespace Quarn.Bench.View;
 
 /// <summary>
-/// 200 monsters walking in circles on a 20 × 20 land grid, each with its shadow and one decoration, drawn in a
-/// hidden 1280 × 720 window. <see cref="Window_frame"/> is a whole engine frame (view frame, drawing, present,
+/// 200 monsters walking in circles on a 20 × 20 land grid, each with its shadow (a translucent sprite) and one
+/// decoration (a small sphere), drawn in a hidden 1280 × 720 window, with instancing and without. <see cref="Window_frame"/> is a whole engine frame (view frame, drawing, present,
 /// unpaced); <see cref="View_frame"/> is the view controller's frame alone (every view system, the thing systems
 /// among them), an upper bound of the thing systems' cost. Goals: 16.7 ms per window frame, 2 ms for the thing
 /// systems, nothing allocated once the pools have grown. Needs a display (run under xvfb-run).
@@ -28,15 +29,21 @@ public class ThingFrameBenchmarks
 {
     private const int Units = 200;
 
+    /// <summary>Copies of one mesh drawn instanced (true) or joined on the processor by material (false, the drawing before instancing).</summary>
+    [Params(false, true)]
+    public bool Instanced;
+
     private ViewController _controller = null!;
     private ViewContexts _contexts = null!;
     private readonly ViewThingEntity[] _units = new ViewThingEntity[Units];
     private bool _inFrame;
+    private readonly WindowFrameSplit _split = new();
 
     [GlobalSetup]
     public void Setup()
     {
         _controller = WindowViewBench.Open("thing benchmark", """{ "ShadowPath": "fx/Shadow", "LerpSpeed": 10 }""", new ShapeLoaderFactory("avatars/"));
+        RunaEngine.Engine.Window!.Scene.Instancing = Instanced;
         _contexts = (ViewContexts)_controller.GetContexts();
         _contexts.viewBattleState.CreateEntity().AddFieldData(new LevelData(), TileGrids.Build(-20f, -20f, 2f, 20, 20));
 
@@ -93,12 +100,13 @@ public class ThingFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine(_split.Report());
         _controller.Destroy();
         RunaEngine.Engine.Shutdown();
     }
 
     [Benchmark]
-    public bool Window_frame() => RunaEngine.Engine.Frame();
+    public bool Window_frame() => _split.Frame();
 
     [Benchmark]
     public void View_frame()

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using Battle.Com.Constants;
 using Battle.Com.Context.Command;
+using Battle.Com.Context.Message.State;
 using Battle.Interface;
 using Game.Base.Assemblies;
 using Game.Utils;
@@ -22,7 +23,9 @@ namespace Game.Battle;
 /// times the time scale, in 32-bit floats) run as whole logic frames, then routes the logic's messages to the
 /// scripts' listeners and the view (at most five frame indexes past the last routed one per rendered frame), then
 /// runs one view frame. Optionally a logic thread polls and steps the logic instead, sleeping what is left of each
-/// frame. A failing logic frame, poll, dispatch or view frame is logged at Fatal under "Battle" and the host goes
+/// frame. A logic frame or poll that throws is logged at Fatal under "Battle" and ends the battle with an error
+/// result (<see cref="BattleResultDef.Error"/>): the battle's state is broken from there on, and playing on would
+/// report a result that means nothing. A failing dispatch or view frame is logged the same way and the host goes
 /// on. Every operation is called on the main thread.
 /// </summary>
 public sealed class BattleService : BaseObject<BattleContext, AssemblyLoader, bool>
@@ -81,6 +84,7 @@ public sealed class BattleService : BaseObject<BattleContext, AssemblyLoader, bo
     private bool _quitThread;
     private bool _battleEnded;
     private IBattleMessage? _battleResult;
+    private Exception? _battleError;
 
     public BattleService()
     {
@@ -403,12 +407,25 @@ public sealed class BattleService : BaseObject<BattleContext, AssemblyLoader, bo
         }
     }
 
-    /// <summary>Null before the end, then a copy of the battle-end message.</summary>
+    /// <summary>
+    /// Null before the end, then a copy of the battle-end message; after a failed logic frame or poll, a battle-end
+    /// message of the host's own with the result <see cref="BattleResultDef.Error"/> and the reason
+    /// <see cref="BattleEndedReasonDef.Failed"/>.
+    /// </summary>
     public IBattleMessage? GetBattleResult()
     {
         lock (_lockObject)
         {
             return _battleResult;
+        }
+    }
+
+    /// <summary>What failed in the logic, as "type: message" of the error; null while nothing failed.</summary>
+    public string? GetBattleError()
+    {
+        lock (_lockObject)
+        {
+            return _battleError == null ? null : _battleError.GetType().Name + ": " + _battleError.Message;
         }
     }
 
@@ -437,14 +454,7 @@ public sealed class BattleService : BaseObject<BattleContext, AssemblyLoader, bo
 
         if (!_enableLogicThread)
         {
-            try
-            {
-                PollAndRunFrames();
-            }
-            catch (Exception e)
-            {
-                Logger.Fatal(LogTagDef.Battle, e);
-            }
+            PollAndRunFrames();
         }
 
         AnswerAfterEnd();
@@ -459,24 +469,52 @@ public sealed class BattleService : BaseObject<BattleContext, AssemblyLoader, bo
         }
     }
 
-    // A poll that throws ends the catch-up; a frame that throws is logged and counts as simulated.
+    // A poll or a frame that throws ends the battle with an error result, so no further frame runs.
     private void PollAndRunFrames()
     {
         IBattleLogic logic = Logic;
-        Poll(logic);
-        while (MayEnterFrame())
+        try
         {
             Poll(logic);
-            try
+            while (MayEnterFrame())
             {
-                logic.EnterFrame();
-            }
-            catch (Exception e)
-            {
-                Logger.Fatal(LogTagDef.Battle, e);
-            }
+                // A poll may end the battle (a quit): no frame follows it, whatever time is owed.
+                Poll(logic);
+                if (IsBattleEnded())
+                {
+                    break;
+                }
 
-            _lastFrameLogicTime += _frameSeconds;
+                logic.EnterFrame();
+                _lastFrameLogicTime += _frameSeconds;
+            }
+        }
+        catch (Exception e)
+        {
+            EndWithError(e);
+        }
+    }
+
+    // Runs on the thread that runs the logic. A frame that failed after the logic announced its end still fails
+    // the battle: the announced result came from a frame that did not complete.
+    private void EndWithError(Exception error)
+    {
+        Logger.Fatal(LogTagDef.Battle, error);
+        BattleContext context = _battleContext!;
+        var result = new BattleEndedMessage
+        {
+            battleId = context.BattleId,
+            battleType = context.BattleType,
+            battleSubType = context.BattleSubType,
+            userData = context.UserData as string,
+            result = BattleResultDef.Error,
+            reason = BattleEndedReasonDef.Failed,
+        };
+        lock (_lockObject)
+        {
+            _battleEnded = true;
+            _battleResult = result;
+            _battleError = error;
         }
     }
 

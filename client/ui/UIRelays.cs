@@ -98,10 +98,14 @@ namespace Game.UI.BlendModes
 
     /// <summary>
     /// The blend-mode extension of the toolkit's <see cref="UIImage"/>: the shader families it supports, their
-    /// default properties and the mode the image asks for. The mode is only stored: no blend-mode drawing exists
-    /// yet, so the image draws as it would without it.
+    /// default properties and the mode the image asks for. The image draws in that mode through a copy of its
+    /// material with the mode's blend state (made once per material and mode). The modes that join the two
+    /// colours by blending alone draw as their formulas say where the image is opaque: darken, multiply,
+    /// lighten, screen, linear dodge (added in proportion to the image's alpha) and exclusion. Colour burn,
+    /// linear burn, colour dodge, overlay, soft light, hard light and difference need the colours already drawn
+    /// inside the shader, which the engine's blending does not give: they draw as normal.
     /// </summary>
-    public sealed class UIImageExtension : ScriptBehaviour
+    public sealed class UIImageExtension : ScriptBehaviour, RunaEngine.UI.IMaterialModifier
     {
         private static readonly string[] s_families = ["UIDefault", "UIHsbc"];
 
@@ -115,6 +119,10 @@ namespace Game.UI.BlendModes
 
         [Persist] private BlendMode _blendMode = BlendMode.Normal;
 
+        private Material? _base;
+        private Material? _modified;
+        private BlendMode _modifiedMode;
+
         public BlendMode BlendMode
         {
             get => _blendMode;
@@ -127,5 +135,39 @@ namespace Game.UI.BlendModes
         public IReadOnlyList<string> GetSupportedShaderFamilies() => s_families;
 
         public IReadOnlyList<BlendShaderProperty> GetDefaultShaderProperties() => s_defaults;
+
+        /// <summary>The engine's blend state of a mode; null for normal and for the modes blending cannot give.</summary>
+        public static BlendState? StateOf(BlendMode mode) => mode switch
+        {
+            BlendMode.Darken => new BlendState(BlendFactor.One, BlendFactor.One, BlendOperation.Min),
+            BlendMode.Lighten => new BlendState(BlendFactor.One, BlendFactor.One, BlendOperation.Max),
+            BlendMode.Multiply => new BlendState(BlendFactor.DstColor, BlendFactor.Zero),
+            BlendMode.Screen => new BlendState(BlendFactor.One, BlendFactor.OneMinusSrcColor),
+            BlendMode.LinearDodge => new BlendState(BlendFactor.SrcAlpha, BlendFactor.One),
+            BlendMode.Exclusion => new BlendState(BlendFactor.OneMinusDstColor, BlendFactor.OneMinusSrcColor),
+            _ => null,
+        };
+
+        /// <summary>The image's material in the chosen mode: a copy with the mode's blend state, kept until the material or the mode changes.</summary>
+        public Material GetModifiedMaterial(Material baseMaterial)
+        {
+            if (StateOf(_blendMode) is not BlendState state) return baseMaterial;
+            if (!ReferenceEquals(_base, baseMaterial) || _modifiedMode != _blendMode || _modified == null)
+            {
+                if (_modified != null) Destroy(_modified);
+                _modified = new Material(baseMaterial) { Name = baseMaterial.Name + " (" + _blendMode + ")", Blend = state };
+                _base = baseMaterial;
+                _modifiedMode = _blendMode;
+            }
+
+            return _modified;
+        }
+
+        protected override void OnDestroyed()
+        {
+            if (_modified != null) Destroy(_modified);
+            _modified = null;
+            _base = null;
+        }
     }
 }

@@ -72,4 +72,76 @@ public static class ConfinedPath
     /// </summary>
     public static string? ResolveDirectory(string fullRoot, string? name) =>
         string.IsNullOrEmpty(name) ? null : Resolve(fullRoot, name.TrimEnd('/', '\\'));
+
+    /// <summary>
+    /// Whether <paramref name="fullPath"/> (below <paramref name="fullRoot"/>, both full) still lies below the root
+    /// once every symbolic link along either is followed: a folder inside the root that links to one outside would
+    /// otherwise let a write below the root land outside it.
+    /// </summary>
+    public static bool StaysBelowThroughLinks(string fullRoot, string fullPath)
+    {
+        string root = RealPath(fullRoot);
+        string path = RealPath(fullPath);
+        root = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        return path.Length > root.Length && path.StartsWith(root, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The full path with every symbolic link along it followed, as the platform follows them when it opens the
+    /// path; parts that do not exist are kept as they stand. Links are taken part by part, so a ".." after a link
+    /// leaves the link's target, not the link's own folder.
+    /// </summary>
+    /// <exception cref="IOException">More than 40 links on the way (a loop).</exception>
+    public static string RealPath(string path)
+    {
+        const int MaxLinks = 40;
+        char[] separators = [Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar];
+        string full = Path.GetFullPath(path);
+        string at = Path.GetPathRoot(full)!;
+        var pending = new List<string>(full[at.Length..].Split(separators, StringSplitOptions.RemoveEmptyEntries));
+        pending.Reverse();
+        int links = 0;
+        while (pending.Count > 0)
+        {
+            string part = pending[^1];
+            pending.RemoveAt(pending.Count - 1);
+            if (part == ".")
+            {
+                continue;
+            }
+
+            if (part == "..")
+            {
+                at = Path.GetDirectoryName(at) ?? at;
+                continue;
+            }
+
+            string next = Path.Join(at, part);
+            string? target = new FileInfo(next).LinkTarget;
+            if (target == null)
+            {
+                at = next;
+                continue;
+            }
+
+            if (++links > MaxLinks)
+            {
+                throw new IOException("Too many levels of symbolic links: " + path);
+            }
+
+            // The target's parts come next; a relative target starts from the link's own folder.
+            string[] parts = target.Split(separators, StringSplitOptions.RemoveEmptyEntries);
+            for (int i = parts.Length - 1; i >= 0; i--)
+            {
+                pending.Add(parts[i]);
+            }
+
+            if (Path.IsPathRooted(target))
+            {
+                at = Path.GetPathRoot(target)!;
+            }
+        }
+
+        return at;
+    }
 }

@@ -127,15 +127,18 @@ public class FileSystemManager : BaseObject, IFileSystemManager
     /// <summary>The whole content of the path, or null when no file system has it.</summary>
     public virtual byte[]? ReadAllBytes(string path)
     {
-        IVirtualFileStream? stream = GetStream(path, FileMode.Open);
-        if (stream == null)
+        VFSPath filePath = path;
+        switch (Find(filePath))
         {
-            return null;
-        }
-
-        using (stream)
-        {
-            return stream.ReadAllBytes();
+            case null:
+                return null;
+            case VirtualFileSystem fileSystem:
+                return fileSystem.ReadAllBytes(filePath);
+            case IVirtualFileSystem other:
+                using (IVirtualFileStream stream = other.GetStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read))
+                {
+                    return stream.ReadAllBytes();
+                }
         }
     }
 

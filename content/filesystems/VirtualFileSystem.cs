@@ -19,6 +19,17 @@ public abstract class VirtualFileSystem : IVirtualFileSystem
 
     public abstract event OnGetStreamEventHandler OnGetStream;
 
+    /// <summary>
+    /// The whole content of a file, as the manager's whole-file read takes it: by default the stream's own
+    /// <see cref="IVirtualFileStream.ReadAllBytes"/>; a file system that can produce the bytes without the
+    /// stream's buffer overrides it.
+    /// </summary>
+    public virtual byte[] ReadAllBytes(VFSPath filePath)
+    {
+        using IVirtualFileStream stream = GetStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return stream.ReadAllBytes();
+    }
+
     public virtual void Dispose()
     {
         Close();

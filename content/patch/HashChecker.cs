@@ -17,6 +17,7 @@ public sealed class HashChecker : ScriptBehaviour
     private string _storagePath = string.Empty;
     private List<AssetInfo> _assets = new();
     private Routine? _check;
+    private readonly Dictionary<string, HashProcess> _prefetched = new(StringComparer.Ordinal);
 
     public event Action? OnCheckStarted;
 
@@ -49,6 +50,14 @@ public sealed class HashChecker : ScriptBehaviour
         return checker;
     }
 
+    /// <summary>
+    /// Starts the digest of a file that has just arrived, on a worker, so that a later check takes the result
+    /// instead of reading the file again: hashing then runs while other files still download. The check uses it
+    /// only while the file is still the one hashed (same length and last write); a later call for the same path
+    /// replaces it.
+    /// </summary>
+    internal void Prefetch(string path) => _prefetched[path] = new HashProcess(path);
+
     /// <summary>Starts verifying <paramref name="assets"/>; a check still running is abandoned without events.</summary>
     public void Check(List<AssetInfo> assets)
     {
@@ -75,8 +84,15 @@ public sealed class HashChecker : ScriptBehaviour
         {
             AssetInfo asset = _assets[HashNum - 1];
             string path = _storagePath + asset.fileName + FileSuffix;
-            var job = new HashProcess(path);
+            HashProcess job = _prefetched.Remove(path, out HashProcess? early) ? early : new HashProcess(path);
             yield return job;
+            if (job == early && !job.HashedFileUnchanged())
+            {
+                // Taken early from a file that has changed (or could not be read) since: the file as it is now counts.
+                job = new HashProcess(path);
+                yield return job;
+            }
+
             if (job.Error != null)
             {
                 Logger.Error(PatchConst.LogTag, "Hash file failed: {0}, error: {1}", path, job.Error);
@@ -117,6 +133,7 @@ public sealed class HashChecker : ScriptBehaviour
         private readonly string _path;
         private readonly object _lockObject = new();
         private bool _hashFinished;
+        private (long Length, DateTime Written) _hashed;
 
         public HashProcess(string path)
         {
@@ -166,12 +183,25 @@ public sealed class HashChecker : ScriptBehaviour
             return Convert.ToHexString(md5.GetHashAndReset());
         }
 
+        /// <summary>Whether the job hashed the file and the file still has the length and last write it had then (after the job finished).</summary>
+        internal bool HashedFileUnchanged()
+        {
+            if (Error != null || HashValue == null)
+            {
+                return false;
+            }
+
+            var now = new FileInfo(_path);
+            return now.Exists && (now.Length, now.LastWriteTimeUtc) == _hashed;
+        }
+
         private void Hash()
         {
             try
             {
                 // No buffer of its own: reads are large already.
                 using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+                _hashed = (file.Length, File.GetLastWriteTimeUtc(file.SafeFileHandle));
                 HashValue = CalculateMd5(file);
             }
             catch (Exception e)

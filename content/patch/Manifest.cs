@@ -20,6 +20,7 @@ public class Manifest
     private static readonly Version s_zero = new(0, 0, 0);
 
     private ManifestJson? _json;
+    private readonly ManifestText.EntryHeads _encodedHeads = new();
     private readonly OrderedDictionary<string, AssetInfo> _assets = new(StringComparer.Ordinal);
 
     public enum DiffType
@@ -175,6 +176,12 @@ public class Manifest
     public void SaveToFile(string path, bool durable)
     {
         ArgumentNullException.ThrowIfNull(path);
+        ManifestText.ReplaceFile(path, Encode(), durable);
+    }
+
+    /// <summary>The bytes <see cref="SaveToFile(string)"/> writes, as the manifest stands now.</summary>
+    internal ArraySegment<byte> Encode()
+    {
         ManifestJson json = _json ?? new ManifestJson
         {
             buildNumber = "0",
@@ -182,13 +189,14 @@ public class Manifest
             engineVersion = EngineVersion.ToString(),
         };
         json.assets = new List<AssetInfo>(_assets.Values);
-        ManifestText.Write(path, json, durable);
+        return ManifestText.Encode(json, _encodedHeads);
     }
 
     public void Clear()
     {
         _assets.Clear();
         _json = null;
+        _encodedHeads.Clear();
         AssetsVersion = s_zero;
         EngineVersion = s_zero;
         Loaded = false;

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Buffers.Text;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -80,11 +83,15 @@ internal static class ManifestText
     /// <summary>Whether a manifest may name the file: relative, '/'-separated, no empty, "." or ".." part, no drive.</summary>
     public static bool IsValidFileName(string name) => !name.Contains('\\') && ConfinedPath.IsValidName(name);
 
-    /// <param name="durable">Whether the bytes reach the disk before the rename (a power cut then cannot leave an empty file either).</param>
-    public static void Write(string path, ManifestJson json, bool durable)
+    /// <summary>
+    /// The file's bytes: the byte-order mark, then the compact JSON. Each entry's bytes up to its state's value
+    /// come from <paramref name="heads"/>, so that the record of an update, rewritten after every file, costs a copy
+    /// of those bytes rather than a fresh encoding of every name and digest.
+    /// </summary>
+    public static ArraySegment<byte> Encode(ManifestJson json, EntryHeads heads)
     {
-        var buffer = new MemoryStream();
-        buffer.Write(Encoding.UTF8.GetPreamble());
+        var buffer = new ArrayBufferWriter<byte>(heads.LastLength + 16);
+        buffer.Write(Encoding.UTF8.Preamble);
         using (var writer = new Utf8JsonWriter(buffer, s_writerOptions))
         {
             writer.WriteStartObject();
@@ -94,31 +101,78 @@ internal static class ManifestText
             writer.WriteString("cdnUrl", json.cdnUrl);
             writer.WriteString("downloadUrl", json.downloadUrl);
             writer.WriteStartArray("assets");
-            foreach (AssetInfo asset in json.assets)
+        }
+
+        // The writer's compact form from here on: entries joined by ',', each ending in its state and '}'.
+        for (int i = 0; i < json.assets.Count; i++)
+        {
+            AssetInfo asset = json.assets[i];
+            if (i > 0)
+            {
+                buffer.Write(","u8);
+            }
+
+            buffer.Write(heads.Of(asset));
+            Utf8Formatter.TryFormat((int)asset.downloadState, buffer.GetSpan(11), out int written);
+            buffer.Advance(written);
+            buffer.Write("}"u8);
+        }
+
+        buffer.Write("]}"u8);
+        heads.LastLength = buffer.WrittenCount;
+        return MemoryMarshal.TryGetArray(buffer.WrittenMemory, out ArraySegment<byte> bytes) ? bytes : buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>
+    /// The encoded start of each entry of one manifest, up to and including <c>"downloadState":</c>, kept while
+    /// the entry's digest, name and size stay what they were when it was encoded.
+    /// </summary>
+    internal sealed class EntryHeads
+    {
+        private readonly Dictionary<AssetInfo, (string Md5, string FileName, ulong Size, byte[] Bytes)> _heads = new(ReferenceEqualityComparer.Instance);
+
+        public int LastLength { get; set; }
+
+        public byte[] Of(AssetInfo asset)
+        {
+            if (_heads.TryGetValue(asset, out var head) && ReferenceEquals(head.Md5, asset.md5) && ReferenceEquals(head.FileName, asset.fileName) && head.Size == asset.size)
+            {
+                return head.Bytes;
+            }
+
+            var bytes = new ArrayBufferWriter<byte>(64 + asset.fileName.Length);
+            using (var writer = new Utf8JsonWriter(bytes, s_writerOptions))
             {
                 writer.WriteStartObject();
                 writer.WriteString("md5", asset.md5);
                 writer.WriteString("fileName", asset.fileName);
                 writer.WriteNumber("size", asset.size);
-                writer.WriteNumber("downloadState", (int)asset.downloadState);
-                writer.WriteEndObject();
+                writer.WritePropertyName("downloadState");
             }
 
-            writer.WriteEndArray();
-            writer.WriteEndObject();
+            byte[] encoded = bytes.WrittenSpan.ToArray();
+            _heads[asset] = (asset.md5, asset.fileName, asset.size, encoded);
+            return encoded;
         }
 
-        ReplaceFile(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), durable);
+        public void Clear()
+        {
+            _heads.Clear();
+            LastLength = 0;
+        }
     }
 
     /// <summary>
     /// Writes the bytes to a temporary file beside <paramref name="path"/> and renames it onto the path, so that a
     /// process cut at any moment leaves either the old file or the new one.
     /// </summary>
+    /// <param name="durable">Whether the bytes reach the disk before the rename (a power cut then cannot leave an empty file either).</param>
     public static void ReplaceFile(string path, ReadOnlySpan<byte> bytes, bool durable)
     {
         string temp = path + ".saving";
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // A file left there is removed first rather than opened: were it a link, opening would write where it points.
+        File.Delete(temp);
+        using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             file.Write(bytes);
             file.Flush(flushToDisk: durable);

@@ -30,6 +30,9 @@ public sealed class PatcherV1
     /// <summary>Appended to a downloaded file's name until it has been verified and moved into place.</summary>
     public const string StagingSuffix = ".patching";
 
+    /// <summary>Renames of a commit that run at once.</summary>
+    private const int CommitMoveThreads = 4;
+
     private readonly string _cacheManifestPath;
     private readonly string _cacheVersionPath;
     private readonly Dictionary<string, ulong> _downloadedSize = new(StringComparer.Ordinal);
@@ -40,6 +43,7 @@ public sealed class PatcherV1
     private readonly string _storageRoot;
     private readonly Manifest _tempManifest = new();
     private readonly string _tempManifestPath;
+    private readonly UpdateRecordWriter _record;
     private List<AssetInfo> _downloadUnits = new();
     private List<AssetInfo> _failedUnits = new();
     private HashChecker? _hashChecker;
@@ -67,6 +71,7 @@ public sealed class PatcherV1
         _cacheManifestPath = _storagePath + options.manifestFilename;
         _cacheVersionPath = _storagePath + options.versionFilename;
         _tempManifestPath = _storagePath + options.manifestFilename + ".tmp";
+        _record = new UpdateRecordWriter(_tempManifestPath);
         _downloadManager = DownloadManager.Create("PatcherV1 Download Manager");
         _downloadManager.Timeout = options.timeout;
     }
@@ -111,18 +116,7 @@ public sealed class PatcherV1
                 return _cdnUrl;
             }
 
-            string url = _options.cdnUrl;
-            if (_remoteVersion.VersionLoaded && !string.IsNullOrEmpty(_remoteVersion.cdnUrl))
-            {
-                url = _remoteVersion.cdnUrl;
-            }
-
-            if (string.IsNullOrEmpty(url))
-            {
-                throw new WebException("Option.cdnUrl or remoteVersion.cdnUrl must be specified.");
-            }
-
-            url = PathUtils.Combine(url, _options.cdnDir ?? string.Empty);
+            string url = ComposeCdnUrl();
             RequireAllowedAddress(url);
             _cdnUrl = url;
             return url;
@@ -213,6 +207,7 @@ public sealed class PatcherV1
             _localManifest = Manifest.Default;
         }
 
+        _record.Flush();
         if (File.Exists(_tempManifestPath))
         {
             _tempManifest.Parse(_tempManifestPath);
@@ -310,7 +305,7 @@ public sealed class PatcherV1
                     }
                 }
 
-                _remoteManifest?.SaveToFile(_tempManifestPath, durable: false);
+                SaveRecord(flush: true);
                 UpdateState = UpdateState.FAIL_TO_UPDATE;
                 break;
         }
@@ -329,6 +324,7 @@ public sealed class PatcherV1
             EngineObject.Destroy(_downloadManager.GameObject);
         }
 
+        _record.Flush();
         _initialized = false;
     }
 
@@ -422,9 +418,42 @@ public sealed class PatcherV1
         }
     }
 
+    /// <summary>The content address before it is held: the version file's, else the options', joined with the folder.</summary>
+    /// <exception cref="WebException">Neither names one.</exception>
+    private string ComposeCdnUrl()
+    {
+        string url = _options.cdnUrl;
+        if (_remoteVersion.VersionLoaded && !string.IsNullOrEmpty(_remoteVersion.cdnUrl))
+        {
+            url = _remoteVersion.cdnUrl;
+        }
+
+        if (string.IsNullOrEmpty(url))
+        {
+            throw new WebException("Option.cdnUrl or remoteVersion.cdnUrl must be specified.");
+        }
+
+        return PathUtils.Combine(url, _options.cdnDir ?? string.Empty);
+    }
+
     private void DownloadManifest()
     {
+        // A refused address (the version file may name one) is a failed manifest download, reported as its event
+        // like the refused version address; only a missing address reaches the caller.
+        if (string.IsNullOrEmpty(_cdnUrl))
+        {
+            string cdn = ComposeCdnUrl();
+            if (!IsAllowedAddress(cdn))
+            {
+                Logger.Error(PatchConst.LogTag, RefusedAddress(cdn));
+                Raise(UpdateEvent.EventCode.ERROR_DOWNLOAD_MANIFEST);
+                return;
+            }
+        }
+
         string url = PathUtils.Combine(CdnUrl, _options.manifestFilename);
+        // The download replaces the record: no older save may land on it afterwards.
+        _record.Flush();
         Logger.Info(PatchConst.LogTag, "Start to download manifest file: {0}, to path: {1}", url, _tempManifestPath);
         DownloadTask task = _downloadManager.AddDownload(_tempManifestPath, url, null);
         task.DownloadFailure += e =>
@@ -514,7 +543,7 @@ public sealed class PatcherV1
             }
 
             TotalSize = BatchSize(_downloadUnits);
-            remote.SaveToFile(_tempManifestPath, durable: false);
+            SaveRecord();
             text = "Resuming from previous update, {0} assets remains to update.";
         }
         else
@@ -533,11 +562,11 @@ public sealed class PatcherV1
                     asset.downloadState = DownloadState.SUCCEED;
                     // A file left under its temporary name by an update of another version is stale: committing
                     // this update must not move it over the unchanged file.
-                    DeleteIfExists(StoragePath(name) + StagingSuffix);
+                    DeleteInStorage(StoragePath(name) + StagingSuffix);
                 }
             }
 
-            remote.SaveToFile(_tempManifestPath, durable: false);
+            SaveRecord();
             if (diff.Count == 0)
             {
                 Logger.Info(PatchConst.LogTag, "No different files detected, update skip.");
@@ -609,12 +638,43 @@ public sealed class PatcherV1
             AssetInfo asset = unit;
             string staged = StoragePath(asset.fileName) + StagingSuffix;
             string url = PathUtils.Combine(CdnUrl, asset.fileName);
+            if (!InsideStorage(staged))
+            {
+                // Refused before anything is fetched; it fails like a download, and so does each retry while the
+                // link stays.
+                FailFile(asset, url, staged, "the path leaves the storage folder through a symbolic link");
+                continue;
+            }
+
             MakeWayFor(asset.fileName);
             PathUtils.EnsureFileWritePath(staged);
             DownloadTask task = _downloadManager.AddDownload(staged, url, asset);
             task.DownloadUpdate += e => OnFileProgress(asset, e);
             task.DownloadSuccess += e => OnFileSuccess(asset, e);
             task.DownloadFailure += e => OnFileFailure(asset, e);
+        }
+
+        // Transfers report in later frames, so only a batch refused whole ends here.
+        if (_totalWaitToDownload == 0)
+        {
+            EndBatch();
+        }
+    }
+
+    /// <summary>
+    /// Whether a write at <paramref name="path"/> (below the storage folder by name) stays there once symbolic links
+    /// are followed: a folder in storage that links elsewhere would carry the write out.
+    /// </summary>
+    private bool InsideStorage(string path)
+    {
+        try
+        {
+            return ConfinedPath.StaysBelowThroughLinks(_storageRoot, Path.GetFullPath(path));
+        }
+        catch (IOException)
+        {
+            // A loop of links leads nowhere to write.
+            return false;
         }
     }
 
@@ -631,13 +691,22 @@ public sealed class PatcherV1
             string folder = fileName[..slash];
             if (present.ContainsKey(folder) && !kept.ContainsKey(folder))
             {
-                DeleteIfExists(StoragePath(folder));
+                DeleteInStorage(StoragePath(folder));
             }
         }
     }
 
     private void OnFileProgress(AssetInfo asset, DownloadEventArgs e)
     {
+        if (e.DownloadedSize > asset.size)
+        {
+            // More than the manifest gives: the body cannot be the file, and a server must not fill the disk.
+            DownloadTask? task = _downloadManager.GetDownload(e.SerialId);
+            _downloadManager.RemoveDownload(e.SerialId);
+            FailFile(asset, task?.DownloadUrl ?? string.Empty, task?.DownloadPath ?? string.Empty, SizeMismatch(e.DownloadedSize, asset, "more than "));
+            return;
+        }
+
         _downloadedSize[asset.fileName] = e.DownloadedSize;
         float now = Time.UnscaledTime;
         if (now - _lastUpdateTime >= UpdateProgressInterval)
@@ -650,9 +719,21 @@ public sealed class PatcherV1
     private void OnFileSuccess(AssetInfo asset, DownloadEventArgs e)
     {
         DownloadTask? task = _downloadManager.GetDownload(e.SerialId);
+        string staged = StoragePath(asset.fileName) + StagingSuffix;
+        long length = File.Exists(staged) ? new FileInfo(staged).Length : -1;
+        if (length != (long)asset.size)
+        {
+            // A body of another length than the manifest's is not the file; it is fetched again by the retry.
+            DeleteInStorage(staged);
+            FailFile(asset, task?.DownloadUrl ?? string.Empty, task?.DownloadPath ?? string.Empty, SizeMismatch((ulong)Math.Max(length, 0), asset, string.Empty));
+            return;
+        }
+
         Logger.Info(PatchConst.LogTag, "Download file succeed: {0}, url: {1}, storage path: {2}", asset.fileName, task?.DownloadUrl ?? string.Empty, task?.DownloadPath ?? string.Empty);
         asset.downloadState = DownloadState.DOWNLOADED;
-        _remoteManifest!.SaveToFile(_tempManifestPath, durable: false);
+        SaveRecord();
+        // Its digest is taken now, on a worker, while the other files download; the check takes the result.
+        HashCheckerOrCreate().Prefetch(staged);
         _totalWaitToDownload--;
         _downloadedSize[asset.fileName] = asset.size;
         RaiseProgression();
@@ -666,7 +747,13 @@ public sealed class PatcherV1
     private void OnFileFailure(AssetInfo asset, DownloadEventArgs e)
     {
         DownloadTask? task = _downloadManager.GetDownload(e.SerialId);
-        Logger.Warning(PatchConst.LogTag, "Download file failed: {0}, url: {1}, storage path: {2}, error: {3}", asset.fileName, task?.DownloadUrl ?? string.Empty, task?.DownloadPath ?? string.Empty, e.Error);
+        FailFile(asset, task?.DownloadUrl ?? string.Empty, task?.DownloadPath ?? string.Empty, e.Error);
+    }
+
+    /// <summary>One file of the batch failed: it joins the failed files, to be fetched again by the retry.</summary>
+    private void FailFile(AssetInfo asset, string url, string path, string? error)
+    {
+        Logger.Warning(PatchConst.LogTag, "Download file failed: {0}, url: {1}, storage path: {2}, error: {3}", asset.fileName, url, path, error);
         _totalWaitToDownload--;
         _failedUnits.Add(asset);
         if (_totalWaitToDownload == 0)
@@ -674,6 +761,9 @@ public sealed class PatcherV1
             EndBatch();
         }
     }
+
+    private static string SizeMismatch(ulong received, AssetInfo asset, string qualifier) =>
+        $"received {qualifier}{received} bytes, the manifest gives {asset.size}";
 
     private void EndBatch()
     {
@@ -685,6 +775,12 @@ public sealed class PatcherV1
             return;
         }
 
+        _verifying = true;
+        HashCheckerOrCreate().Check(_remoteManifest!.GetDownloadedAssets());
+    }
+
+    private HashChecker HashCheckerOrCreate()
+    {
         if (_hashChecker == null)
         {
             _hashChecker = HashChecker.Create(_storagePath);
@@ -694,8 +790,7 @@ public sealed class PatcherV1
             _hashChecker.OnCheckFinished += OnHashFinished;
         }
 
-        _verifying = true;
-        _hashChecker.Check(_remoteManifest!.GetDownloadedAssets());
+        return _hashChecker;
     }
 
     private void OnHashStarted()
@@ -722,10 +817,10 @@ public sealed class PatcherV1
             asset.downloadState = DownloadState.UNSTARTED;
             _failedUnits.Add(asset);
             Logger.Warning(PatchConst.LogTag, "Hash Invalid : {0}", asset.fileName);
-            DeleteIfExists(StoragePath(asset.fileName) + StagingSuffix);
+            DeleteInStorage(StoragePath(asset.fileName) + StagingSuffix);
         }
 
-        _remoteManifest!.SaveToFile(_tempManifestPath, durable: false);
+        SaveRecord();
         Raise(UpdateEvent.EventCode.HASH_PROGRESSION);
     }
 
@@ -762,24 +857,20 @@ public sealed class PatcherV1
     private void Succeed()
     {
         Manifest remote = _remoteManifest!;
-        foreach (AssetInfo asset in remote.GetSucceedDownloadedAssets())
+        // Each move is one rename, and on a busy disk the renames are the longest part of a commit: they run side by
+        // side. Their failures are handled afterwards, here, in manifest order.
+        List<AssetInfo> verified = remote.GetSucceedDownloadedAssets();
+        var failures = new string?[verified.Count];
+        Parallel.For(0, verified.Count, new ParallelOptions { MaxDegreeOfParallelism = CommitMoveThreads }, i => failures[i] = MoveIntoPlace(verified[i]));
+        for (int i = 0; i < verified.Count; i++)
         {
-            string target = StoragePath(asset.fileName);
-            string staged = target + StagingSuffix;
-            if (!File.Exists(staged))
+            if (failures[i] is { } error)
             {
-                continue;
-            }
-
-            try
-            {
-                File.Move(staged, target, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Logger.Error(PatchConst.LogTag, "Move downloaded file into storage failed: {0}, error: {1}", target, e.Message);
+                AssetInfo asset = verified[i];
+                Logger.Error(PatchConst.LogTag, "Move downloaded file into storage failed: {0}, error: {1}", StoragePath(asset.fileName), error);
                 asset.downloadState = DownloadState.UNSTARTED;
                 _failedUnits.Add(asset);
+                DeleteInStorage(StoragePath(asset.fileName) + StagingSuffix);
             }
         }
 
@@ -795,16 +886,45 @@ public sealed class PatcherV1
         {
             if (!kept.ContainsKey(name))
             {
-                DeleteIfExists(StoragePath(name));
+                DeleteInStorage(StoragePath(name));
             }
         }
 
+        // The record's last write lands before the commit's own, durable one, which then becomes the cache.
+        _record.Flush();
         remote.SaveToFile(_tempManifestPath, durable: true);
         File.Move(_tempManifestPath, _cacheManifestPath, overwrite: true);
         _localManifest = remote;
         _remoteManifest = null;
         UpdateState = UpdateState.UP_TO_DATE;
         Raise(UpdateEvent.EventCode.UPDATE_FINISHED);
+    }
+
+    /// <summary>Moves a verified file from its temporary name into place; the failure's text, or null.</summary>
+    private string? MoveIntoPlace(AssetInfo asset)
+    {
+        string target = StoragePath(asset.fileName);
+        string staged = target + StagingSuffix;
+        try
+        {
+            if (!File.Exists(staged))
+            {
+                return null;
+            }
+
+            // Checked again: a link may have been made in storage since the file was fetched.
+            if (!InsideStorage(target))
+            {
+                return "the path leaves the storage folder through a symbolic link";
+            }
+
+            File.Move(staged, target, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     private void Retry()
@@ -829,9 +949,27 @@ public sealed class PatcherV1
 
     private void FailEnd(UpdateEvent.EventCode code)
     {
-        _remoteManifest?.SaveToFile(_tempManifestPath, durable: false);
+        SaveRecord(flush: true);
         UpdateState = UpdateState.FAIL_TO_UPDATE;
         Raise(code);
+    }
+
+    /// <summary>
+    /// Rewrites the record of the update in progress with the remote manifest's states, on the record's worker;
+    /// with <paramref name="flush"/> it is on disk when this returns (at the ends of a batch, where a caller may
+    /// stop and a later run read it).
+    /// </summary>
+    private void SaveRecord(bool flush = false)
+    {
+        if (_remoteManifest != null)
+        {
+            _record.Save(_remoteManifest.Encode());
+        }
+
+        if (flush)
+        {
+            _record.Flush();
+        }
     }
 
     /// <summary>The storage path of a manifest's file name; names are checked when a manifest loads, and again here.</summary>
@@ -846,6 +984,18 @@ public sealed class PatcherV1
         {
             File.Delete(path);
         }
+    }
+
+    /// <summary>Deletes a file below storage, unless reaching it goes through a link out of storage (then logs and keeps it).</summary>
+    private void DeleteInStorage(string path)
+    {
+        if (!InsideStorage(path))
+        {
+            Logger.Warning(PatchConst.LogTag, "Refused to delete through a symbolic link out of storage: {0}", path);
+            return;
+        }
+
+        DeleteIfExists(path);
     }
 
     private static void RequireAllowedAddress(string url)

@@ -12,6 +12,7 @@ using Hotfix.Adapter.Localize;
 using nLoom.UI;
 using nLoom.Core.Utils;
 using Orbi;
+using Platform.Sdk;
 using RunaEngine;
 using Logger = nLoom.Core.Loggers.Logger;
 
@@ -165,6 +166,7 @@ public class Hotfix : ScriptBehaviour
         yield return null;
         yield return _decompressor.DecompressAsync();
 
+        StartCrashReporter();
         OrbiApi.LogBeginDownloadAssets(string.Empty);
         yield return _hotfixUpdater.CheckAndUpdate();
         if (!_hotfixUpdater.Success) yield break;
@@ -329,6 +331,23 @@ public class Hotfix : ScriptBehaviour
     /// </summary>
     internal static bool IsBelowPersistentDirectory(string? dir) =>
         ConfinedPath.ResolveDirectory(ConfinedPath.FullRoot(PathUtils.PersistentDataPath), dir) != null;
+
+    /// <summary>
+    /// Starts the crash reporter when the configuration names its application id: the channel, the installed
+    /// engine version, debug mode below release 1, and the handler of unhandled errors.
+    /// </summary>
+    private void StartCrashReporter()
+    {
+        if (_config == null || string.IsNullOrEmpty(_config.crashReportAppId))
+        {
+            return;
+        }
+
+        CrashReport.ConfigDefault(_config.channel ?? string.Empty, _hotfixUpdater?.EngineVersion ?? string.Empty, string.Empty, 0);
+        CrashReport.Init(_config.crashReportAppId);
+        CrashReport.SetDebugMode(_config.release < 1);
+        CrashReport.EnableExceptionHandler();
+    }
 
     public void RegisterOrbiCallback() => OrbiApi.OnCallback.AddListener(_orbiHandler);
 

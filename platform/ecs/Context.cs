@@ -37,13 +37,16 @@ public class Context<TEntity> : IContext, IEntityOwner
     private readonly int _startCreationIndex;
     private readonly Func<Entity, IRefCount> _refCountFactory;
     private readonly Func<TEntity> _entityFactory;
-    private readonly Stack<IComponent>[] _componentPools;
+    private readonly ComponentPool[] _componentPools;
     private readonly EntitySet<TEntity> _entities = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<TEntity> _reusableEntities = new();
     private readonly HashSet<TEntity> _retainedEntities = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Matcher<TEntity>, Group<TEntity>> _groups = [];
     private readonly List<Group<TEntity>>?[] _groupsForIndex;
     private readonly Dictionary<string, IEntityIndex> _entityIndices = new(StringComparer.Ordinal);
+    private readonly int[] _changes;
+    private string[] _indexNames = [];
+    private IEntityIndex[] _indexesByName = [];
     private int[]?[] _pending = [];
     private int _depth;
     private int _creationIndex;
@@ -61,13 +64,14 @@ public class Context<TEntity> : IContext, IEntityOwner
         _creationIndex = startCreationIndex;
         _refCountFactory = refCountFactory;
         _entityFactory = entityFactory;
-        _componentPools = new Stack<IComponent>[totalComponents];
+        _componentPools = new ComponentPool[totalComponents];
         for (var i = 0; i < totalComponents; i++)
         {
-            _componentPools[i] = new Stack<IComponent>();
+            _componentPools[i] = new ComponentPool();
         }
 
         _groupsForIndex = new List<Group<TEntity>>?[totalComponents];
+        _changes = new int[totalComponents];
     }
 
     public int totalComponents { get; }
@@ -77,7 +81,14 @@ public class Context<TEntity> : IContext, IEntityOwner
     public int count => _entities.count;
 
     /// <summary>The per-index pools of released component instances (last in, first out).</summary>
-    public Stack<IComponent>[] componentPools => _componentPools;
+    public ComponentPool[] componentPools => _componentPools;
+
+    /// <summary>
+    /// How many additions, replacements and removals of component <paramref name="index"/> the context has announced
+    /// (wrapping): a cache worked out from that component stays valid while the count stays the same. A member
+    /// written in place is no change.
+    /// </summary>
+    public int ChangeCount(int index) => _changes[index];
 
     /// <summary>Destroyed entities still held by a collector or a reactive system.</summary>
     public int retainedEntitiesCount => _retainedEntities.Count;
@@ -156,12 +167,27 @@ public class Context<TEntity> : IContext, IEntityOwner
         {
             throw new DuplicateEntityIndexException(contextInfo.name + " already has an entity index named '" + entityIndex.name + "'.");
         }
+
+        _indexNames = [.. _indexNames, entityIndex.name];
+        _indexesByName = [.. _indexesByName, entityIndex];
     }
 
-    public IEntityIndex GetEntityIndex(string name) =>
-        _entityIndices.TryGetValue(name, out var entityIndex)
+    public IEntityIndex GetEntityIndex(string name)
+    {
+        // The generated lookups pass the name constants, so the same string object finds its index without hashing.
+        var names = _indexNames;
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (ReferenceEquals(names[i], name))
+            {
+                return _indexesByName[i];
+            }
+        }
+
+        return _entityIndices.TryGetValue(name, out var entityIndex)
             ? entityIndex
             : throw new EntityIndexNotFoundException(contextInfo.name + " has no entity index named '" + name + "'.");
+    }
 
     /// <summary>Destroys every entity in the context's order and restarts the creation index.</summary>
     public void Reset()
@@ -231,6 +257,7 @@ public class Context<TEntity> : IContext, IEntityOwner
     /// </summary>
     private void Notify(TEntity entity, int index, IComponent? previous, IComponent component)
     {
+        _changes[index] = unchecked(_changes[index] + 1);
         var groups = _groupsForIndex[index];
         if (groups == null)
         {
@@ -242,11 +269,13 @@ public class Context<TEntity> : IContext, IEntityOwner
         _depth++;
         try
         {
+            // A replacement changes no membership, so a group nobody listens to has nothing to do for it. Listeners
+            // subscribe when systems are built or initialised, never while a change is announced.
             for (var i = 0; i < due; i++)
             {
                 pending[i] = previous == null
                     ? groups[i].UpdateMembership(entity)
-                    : groups[i].ContainsEntity(entity) ? Stays : 0;
+                    : groups[i].hasListeners && groups[i].ContainsEntity(entity) ? Stays : 0;
             }
 
             for (var i = 0; i < due; i++)

@@ -23,8 +23,9 @@ internal interface IEntityOwner
 public class Entity
 {
     private IEntityOwner? _owner;
-    private IComponent?[] _components = [];
-    private Stack<IComponent>[] _pools = [];
+    // In struct slots, so that writing a component skips the covariant store check (see Slot).
+    private Slot<IComponent?>[] _components = [];
+    private ComponentPool[] _pools = [];
     private ContextInfo? _info;
     private IRefCount? _refCount;
 
@@ -40,12 +41,12 @@ public class Entity
 
     public int retainCount => _refCount?.retainCount ?? 0;
 
-    internal void Attach(IEntityOwner owner, ContextInfo info, Stack<IComponent>[] pools, IRefCount refCount)
+    internal void Attach(IEntityOwner owner, ContextInfo info, ComponentPool[] pools, IRefCount refCount)
     {
         _owner = owner;
         _info = info;
         _pools = pools;
-        _components = new IComponent?[pools.Length];
+        _components = new Slot<IComponent?>[pools.Length];
         _refCount = refCount;
     }
 
@@ -55,13 +56,13 @@ public class Entity
         isEnabled = true;
     }
 
-    public bool HasComponent(int index) => _components[index] != null;
+    public bool HasComponent(int index) => _components[index].Value != null;
 
     public bool HasComponents(int[] indices)
     {
         foreach (var index in indices)
         {
-            if (_components[index] == null)
+            if (_components[index].Value == null)
             {
                 return false;
             }
@@ -74,7 +75,7 @@ public class Entity
     {
         foreach (var index in indices)
         {
-            if (_components[index] != null)
+            if (_components[index].Value != null)
             {
                 return true;
             }
@@ -83,30 +84,30 @@ public class Entity
         return false;
     }
 
-    public IComponent GetComponent(int index) => _components[index] ?? throw MissingError("get", index);
+    public IComponent GetComponent(int index) => _components[index].Value ?? throw MissingError("get", index);
 
     /// <summary>The components present, in ascending index.</summary>
     public IComponent[] GetComponents()
     {
         var list = new List<IComponent>();
-        foreach (var component in _components)
+        foreach (var slot in _components)
         {
-            if (component != null)
+            if (slot.Value != null)
             {
-                list.Add(component);
+                list.Add(slot.Value);
             }
         }
 
         return list.ToArray();
     }
 
-    public Stack<IComponent> GetComponentPool(int index) => _pools[index];
+    public ComponentPool GetComponentPool(int index) => _pools[index];
 
     public void AddComponent(int index, IComponent component)
     {
         ArgumentNullException.ThrowIfNull(component);
         CheckCanAdd(index);
-        _components[index] = component;
+        _components[index].Value = component;
         _owner!.ComponentAdded(this, index, component);
     }
 
@@ -115,15 +116,15 @@ public class Entity
     {
         ArgumentNullException.ThrowIfNull(component);
         CheckEnabled("replace", index);
-        var previous = _components[index];
+        var previous = _components[index].Value;
         if (previous == null)
         {
-            _components[index] = component;
+            _components[index].Value = component;
             _owner!.ComponentAdded(this, index, component);
             return;
         }
 
-        _components[index] = component;
+        _components[index].Value = component;
         _owner!.ComponentReplaced(this, index, previous, component);
         if (!ReferenceEquals(previous, component))
         {
@@ -134,7 +135,7 @@ public class Entity
     public void RemoveComponent(int index)
     {
         CheckEnabled("remove", index);
-        if (_components[index] == null)
+        if (_components[index].Value == null)
         {
             throw MissingError("remove", index);
         }
@@ -161,7 +162,7 @@ public class Entity
     /// <summary>Sets or clears a flag. Writing the present state does nothing; setting takes the pool's top first.</summary>
     public void SetFlag(int index, bool value, IComponent sharedInstance)
     {
-        if (value == (_components[index] != null))
+        if (value == (_components[index].Value != null))
         {
             return;
         }
@@ -204,7 +205,7 @@ public class Entity
     {
         for (var i = 0; i < _components.Length; i++)
         {
-            if (_components[i] != null)
+            if (_components[i].Value != null)
             {
                 RemoveSlot(i);
             }
@@ -226,7 +227,7 @@ public class Entity
         var first = true;
         for (var i = 0; i < _components.Length; i++)
         {
-            if (_components[i] != null)
+            if (_components[i].Value != null)
             {
                 text.Append(first ? string.Empty : ", ").Append(_info.componentNames[i]);
                 first = false;
@@ -238,8 +239,8 @@ public class Entity
 
     private void RemoveSlot(int index)
     {
-        var previous = _components[index]!;
-        _components[index] = null;
+        var previous = _components[index].Value!;
+        _components[index].Value = null;
         _owner!.ComponentRemoved(this, index, previous);
         _pools[index].Push(previous);
     }
@@ -247,7 +248,7 @@ public class Entity
     private void CheckCanAdd(int index)
     {
         CheckEnabled("add", index);
-        if (_components[index] != null)
+        if (_components[index].Value != null)
         {
             throw new ComponentAlreadyPresentException("Cannot add " + ComponentName(index) + " to " + this + ": it is already present.");
         }

@@ -27,7 +27,8 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
 {
     private readonly IEqualityComparer<T> _comparer;
     private readonly bool _byIdentity;
-    private T[] _items = [];
+    // In struct slots, so that placing a member skips the covariant store check (see Slot).
+    private Slot<T>[] _items = [];
     private bool[] _taken = [];
     private int[] _hashes = [];
     private int[] _next = [];
@@ -73,7 +74,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
             place = _used++;
         }
 
-        _items[place] = item;
+        _items[place].Value = item;
         _taken[place] = true;
         _hashes[place] = hash;
         var bucket = hash & (_buckets.Length - 1);
@@ -98,7 +99,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         var previous = -1;
         for (var place = _buckets[bucket] - 1; place >= 0; previous = place, place = _next[place] - 1)
         {
-            if (_hashes[place] != hash || !Same(_items[place], item))
+            if (_hashes[place] != hash || !Same(_items[place].Value, item))
             {
                 continue;
             }
@@ -112,7 +113,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
                 _next[previous] = _next[place];
             }
 
-            _items[place] = default!;
+            _items[place].Value = default!;
             _taken[place] = false;
             _next[place] = 0;
             _count--;
@@ -164,7 +165,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         {
             if (_taken[i])
             {
-                array[arrayIndex++] = _items[i];
+                array[arrayIndex++] = _items[i].Value;
             }
         }
     }
@@ -205,7 +206,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
 
         for (var place = _buckets[hash & (_buckets.Length - 1)] - 1; place >= 0; place = _next[place] - 1)
         {
-            if (_hashes[place] == hash && Same(_items[place], item))
+            if (_hashes[place] == hash && Same(_items[place].Value, item))
             {
                 return place;
             }
@@ -266,7 +267,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
             {
                 if (_set._taken[_place])
                 {
-                    _current = _set._items[_place];
+                    _current = _set._items[_place].Value;
                     return true;
                 }
             }

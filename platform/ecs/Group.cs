@@ -29,6 +29,9 @@ public sealed class Group<TEntity>
 
     public bool ContainsEntity(TEntity entity) => _entities.Contains(entity);
 
+    /// <summary>Whether anybody (a collector, an index, a handler) listens to the group's events now.</summary>
+    internal bool hasListeners => OnEntityAdded != null || OnEntityRemoved != null || OnEntityUpdated != null;
+
     /// <summary>A snapshot in group order, cached until the membership changes; safe to walk while destroying.</summary>
     public TEntity[] GetEntities() => _entities.ToSnapshot();
 

@@ -86,11 +86,12 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
         && !entity.HasAnyComponent(noneOfIndices);
 
     public bool Equals(Matcher<TEntity>? other) =>
-        other != null
+        ReferenceEquals(this, other)
+        || (other != null
         && _hash == other._hash
         && allOfIndices.AsSpan().SequenceEqual(other.allOfIndices)
         && anyOfIndices.AsSpan().SequenceEqual(other.anyOfIndices)
-        && noneOfIndices.AsSpan().SequenceEqual(other.noneOfIndices);
+        && noneOfIndices.AsSpan().SequenceEqual(other.noneOfIndices));
 
     public override bool Equals(object? obj) => Equals(obj as Matcher<TEntity>);
 

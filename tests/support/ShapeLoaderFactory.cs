@@ -7,16 +7,39 @@ namespace Quarn.Testing;
 
 /// <summary>
 /// Loads simple shapes in place of authored prefabs: a cube with its render-state control and its opaque and
-/// transparent avatar materials for every path under the avatar folder, a dark flat sprite for the shadow path and
-/// a small sphere for every other effect. Like authored prefabs, the shadow and the effects are an empty root with
+/// transparent avatar materials for every path under the avatar folder, a dark translucent disc sprite (one texture
+/// for all of them) for the shadow path and a small sphere for every other effect. Like authored prefabs, the shadow and the effects are an empty root with
 /// the visible shape under it, so a scale the view gives the root (a direction indicator's) scales the shape rather
 /// than replacing its size. Window benchmarks and window checks draw the battle with it where no art exists.
 /// </summary>
 public sealed class ShapeLoaderFactory(string avatarFolder, string shadowPath = "fx/Shadow") : IGameObjectLoaderFactory
 {
-    public IGameObjectLoader CreateLoader() => new Loader(avatarFolder, shadowPath);
+    private Sprite? _shadow;
 
-    private sealed class Loader(string avatarFolder, string shadowPath) : BaseObject<string>, IGameObjectLoaderFromPath
+    public IGameObjectLoader CreateLoader() => new Loader(this, avatarFolder, shadowPath);
+
+    /// <summary>The shadows' disc, made again when the engine that held it has gone.</summary>
+    private Sprite Shadow()
+    {
+        if (EngineObject.IsAlive(_shadow) && EngineObject.IsAlive(_shadow!.Texture)) return _shadow;
+        const int Size = 32;
+        var texture = new Texture2D(Size, Size);
+        var pixels = new Color32[Size * Size];
+        for (int y = 0; y < Size; y++)
+        {
+            for (int x = 0; x < Size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - Size / 2f) * (x + 0.5f - Size / 2f) + (y + 0.5f - Size / 2f) * (y + 0.5f - Size / 2f)) / (Size / 2f);
+                pixels[y * Size + x] = new Color32(255, 255, 255, d < 1 ? (byte)255 : (byte)0);
+            }
+        }
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        _shadow = Sprite.Create(texture, new Rect(0, 0, Size, Size), new Vector2(0.5f, 0.5f), Size);
+        return _shadow;
+    }
+
+    private sealed class Loader(ShapeLoaderFactory factory, string avatarFolder, string shadowPath) : BaseObject<string>, IGameObjectLoaderFromPath
     {
         private string _path = "";
 
@@ -47,7 +70,9 @@ public sealed class ShapeLoaderFactory(string avatarFolder, string shadowPath = 
                 var sprite = new GameObject("sprite", typeof(SpriteRenderer));
                 sprite.Transform.SetParent(shadow.Transform, false);
                 sprite.Transform.LocalRotation = Quaternion.Euler(90, 0, 0);
-                sprite.GetComponent<SpriteRenderer>()!.Color = new Color(0, 0, 0, 0.5f);
+                SpriteRenderer disc = sprite.GetComponent<SpriteRenderer>()!;
+                disc.Sprite = factory.Shadow();
+                disc.Color = new Color(0, 0, 0, 0.5f);
                 return shadow;
             }
 

@@ -3,36 +3,50 @@ using System.Reflection;
 using Battle.Com.Constants;
 using Battle.Com.Context.CardGroups;
 using Battle.Com.Context.Combat;
-using Battle.Com.Context.Records;
+using Battle.Com.Context.Fields;
 using Battle.Logic.Base;
 using AdditionalSettings = Battle.Com.Context.AdditionalSettings.AdditionalSettings;
 using Newtonsoft.Json;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
+using Quarn.SkillEditor.Runtime.Serialization;
+using XlsxConvert.Auto.BattleConf;
+using XlsxConvert.Auto.SkillConf;
 
 namespace Quarn.Tools.Battle;
 
-/// <summary>Input the runner cannot use: a missing or malformed file, an unknown level, a corrupt record.</summary>
+/// <summary>
+/// Input the runner cannot use: a missing or malformed file, an unknown level, a corrupt record, corrupt content.
+/// The message names the file first ("&lt;file&gt;: &lt;what is wrong&gt;").
+/// </summary>
 public sealed class BattleInputException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>
 /// A battle to run, as a battle file gives it: the battle (level) id, seed, frame length, the deck (general ids of
 /// the player's cards, which lie in the card file the battle names) and the commands a player gives, by logic frame.
-/// The content build compiles this file too, to write each battle's start record for the game's lobby.
+/// A member given as null is refused like a malformed one.
 /// </summary>
-public sealed partial class BattleFile
+[JsonObject(ItemRequired = Required.DisallowNull)]
+public sealed class BattleFile
 {
+    /// <summary>The longest logic frame a battle may have, in milliseconds (the sample battles use 33).</summary>
+    public const int MaxFrameMilliseconds = 1000;
+
     public int BattleId { get; set; }
 
+    /// <summary>"PVE" or "PVP", the names of the battle types.</summary>
     public string BattleType { get; set; } = "PVE";
 
     public int Seed { get; set; }
 
+    /// <summary>The length of a logic frame: 1 to <see cref="MaxFrameMilliseconds"/> milliseconds.</summary>
     public int FrameMilliseconds { get; set; } = 33;
 
-    public string AssetsVersion { get; set; } = "sample";
-
-    /// <summary>The camp's hit points: monsters reaching the goal take them; at 0 the battle is lost.</summary>
-    public int CampHp { get; set; }
+    /// <summary>
+    /// The camp's hit points (0 or more): monsters reaching the goal take them; at 0 the battle is lost. 0 gives the
+    /// battle no camp; left out, the level's camp holds, as the level gives it.
+    /// </summary>
+    public int? CampHp { get; set; }
 
     /// <summary>The card file, relative to the battle file.</summary>
     public string? Cards { get; set; }
@@ -42,79 +56,179 @@ public sealed partial class BattleFile
 
     public List<ScriptedCommand> Commands { get; set; } = [];
 
-    /// <summary>The battle stops here if it has not ended before (a run's --frames overrides it).</summary>
+    /// <summary>The battle stops here if it has not ended before (a run's --frames overrides it); above 0.</summary>
     public int MaxFrames { get; set; } = 30000;
+
+    /// <summary>The battle file's path, for messages.</summary>
+    [JsonIgnore]
+    public string Path { get; internal set; } = "";
+
+    /// <summary>The card file's full path, for messages; empty without one.</summary>
+    [JsonIgnore]
+    public string CardsPath { get; private set; } = "";
 
     /// <summary>The cards of the deck, read from the card file.</summary>
     [JsonIgnore]
     public List<Card> DeckCards { get; private set; } = [];
 
     /// <summary>Reads a battle file and its card file.</summary>
-    /// <exception cref="BattleInputException">A file is missing or malformed, or the deck names a general the card file lacks.</exception>
+    /// <exception cref="BattleInputException">A file is missing or malformed, a value is out of range, the deck names a general twice or one the card file lacks.</exception>
     public static BattleFile Load(string path)
     {
         BattleFile battle = ReadJson<BattleFile>(path);
-        if (battle.FrameMilliseconds <= 0)
+        battle.Path = path;
+        if (!Enum.GetNames<BattleType>().Contains(battle.BattleType, StringComparer.Ordinal))
         {
-            throw new BattleInputException(path + ": FrameMilliseconds must be above 0");
+            throw new BattleInputException(path + ": unknown BattleType \"" + battle.BattleType + "\" (" + string.Join(" or ", Enum.GetNames<BattleType>()) + ")");
+        }
+
+        CheckFrameLength(path, battle.FrameMilliseconds);
+        if (battle.MaxFrames <= 0)
+        {
+            throw new BattleInputException(path + ": MaxFrames must be above 0, got " + Text(battle.MaxFrames));
+        }
+
+        if (battle.CampHp < 0)
+        {
+            throw new BattleInputException(path + ": CampHp must be 0 or more, got " + Text(battle.CampHp.Value));
         }
 
         if (battle.Deck.Count > 0)
         {
-            string cardsPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, battle.Cards
+            battle.CardsPath = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!, battle.Cards
                 ?? throw new BattleInputException(path + ": a deck needs a card file (\"Cards\")"));
-            Dictionary<int, CardSource> cards = ReadJson<List<CardSource>>(cardsPath).ToDictionary(c => c.GeneralId);
+            Dictionary<int, CardSource> cards = ReadCards(battle.CardsPath);
+            var seen = new HashSet<int>();
             foreach (int generalId in battle.Deck)
             {
-                battle.DeckCards.Add((cards.GetValueOrDefault(generalId)
-                    ?? throw new BattleInputException(cardsPath + ": no card for general " + generalId.ToString(CultureInfo.InvariantCulture))).ToCard());
+                if (!seen.Add(generalId))
+                {
+                    throw new BattleInputException(path + ": the deck names general " + Text(generalId) + " twice");
+                }
+
+                CardSource card = cards.GetValueOrDefault(generalId)
+                    ?? throw new BattleInputException(battle.CardsPath + ": no card for general " + Text(generalId));
+                battle.DeckCards.Add(card.ToCard(battle.CardsPath));
             }
         }
 
-        foreach (ScriptedCommand command in battle.Commands)
+        for (int i = 0; i < battle.Commands.Count; i++)
         {
-            command.Check(path);
+            ScriptedCommand command = battle.Commands[i]
+                ?? throw new BattleInputException(path + ": command " + Text(i) + " is null");
+            command.Check(path + ": command " + Text(i) + " (frame " + Text(command.Frame) + ")");
         }
 
         return battle;
     }
 
-    /// <summary>A copy of the deck's cards, in deck order.</summary>
-    public CardGroup DeckCopy() => new(DeckCards.Select(c => c.Clone()).ToList());
+    /// <summary>Refuses a card whose skill the content lacks; <paramref name="file"/> names the cards' file in the message.</summary>
+    /// <exception cref="BattleInputException">A card names a skill without a level-1 row.</exception>
+    public static void CheckSkills(string file, IEnumerable<Card> cards, ContentDataReader content)
+    {
+        foreach (Card card in cards)
+        {
+            foreach (SkillData skill in card.AllSkillDataList)
+            {
+                if (content.Config.GetRecord<SkillConf_SkillLevel_Record>("SkillId", skill.Id, "SkillLevel", 1) == null)
+                {
+                    string owner = card.CardType == CardType.Device ? "device " + Text(card.DeviceId) : "general " + Text(card.GeneralId);
+                    throw new BattleInputException(file + ": " + owner + ": skill " + Text(skill.Id) + " is not in the content");
+                }
+            }
+        }
+    }
 
-    /// <summary>The battle's settings: the camp's hit points.</summary>
-    public AdditionalSettings Settings() => new() { CampHp = CampHp };
+    /// <summary>Refuses a frame length outside 1 to <see cref="MaxFrameMilliseconds"/> milliseconds.</summary>
+    /// <exception cref="BattleInputException">It is outside.</exception>
+    public static void CheckFrameLength(string file, int milliseconds)
+    {
+        if (milliseconds is < 1 or > MaxFrameMilliseconds)
+        {
+            throw new BattleInputException(file + ": the frame length must be 1 to " + Text(MaxFrameMilliseconds) + " ms, got " + Text(milliseconds));
+        }
+    }
+
+    private static Dictionary<int, CardSource> ReadCards(string cardsPath)
+    {
+        var cards = new Dictionary<int, CardSource>();
+        List<CardSource> list = ReadJson<List<CardSource>>(cardsPath);
+        for (int i = 0; i < list.Count; i++)
+        {
+            CardSource card = list[i] ?? throw new BattleInputException(cardsPath + ": card " + Text(i) + " is null");
+            if (!cards.TryAdd(card.GeneralId, card))
+            {
+                throw new BattleInputException(cardsPath + ": general " + Text(card.GeneralId) + " is listed twice");
+            }
+        }
+
+        return cards;
+    }
 
     /// <summary>
-    /// The battle as a record without commands: its start parameters (id, type, frame length, seed, deck, settings,
-    /// content version) in the form a battle's end hands out, so a host starts it as it replays a record.
+    /// The logic's battle context over <paramref name="content"/>, with the content's version for the record. An
+    /// unknown battle id and a card whose skill the content lacks are refused; without a camp of its own the battle
+    /// takes the level's.
     /// </summary>
-    public string StartRecord() => BattleRecordText.ToBase64(new BattleRecordContext
+    /// <exception cref="BattleInputException">The content lacks the level or a skill, or cannot be read.</exception>
+    public BattleContext Context(ContentDataReader content)
     {
-        BattleId = BattleId,
-        BattleType = BattleType,
-        FrameDeltaInMilliseconds = FrameMilliseconds,
-        Seed = Seed,
-        CardGroup = DeckCopy(),
-        AdditionalSettings = Settings(),
-        AssetsVersion = AssetsVersion,
-    }.ExportPbData());
+        BattleConf_Battle_Record level = content.Config.GetRecord<BattleConf_Battle_Record>("BattleId", BattleId)
+            ?? throw new BattleInputException(Path + ": unknown level: battle " + Text(BattleId) + " is not in the content");
+        CheckSkills(CardsPath, DeckCards, content);
 
-    /// <summary>A copy with another seed, or with command <paramref name="moved"/> one frame later (the harness's run I).</summary>
+        var pools = new ObjectPoolManager();
+        pools.Create();
+        return new BattleContext
+        {
+            BattleType = BattleType,
+            BattleSubType = "Sample",
+            FrameDeltaInMilliseconds = FrameMilliseconds,
+            BattleId = BattleId,
+            Seed = Seed,
+            CardGroup = new CardGroup(DeckCards.Select(c => c.Clone()).ToList()),
+            DataReader = content,
+            ConfigReader = content.Config,
+            ObjectPoolManager = pools,
+            AssetsVersion = content.Version,
+            AdditionalSettings = new AdditionalSettings { CampHp = CampHp ?? content.LevelCampHp(level) },
+        };
+    }
+
+    /// <summary>
+    /// A copy with another seed, or with command <paramref name="moved"/> (in file order) one frame later (the
+    /// harness's run I).
+    /// </summary>
     public BattleFile With(int? seed = null, int moved = -1) => new()
     {
         BattleId = BattleId,
         BattleType = BattleType,
         Seed = seed ?? Seed,
         FrameMilliseconds = FrameMilliseconds,
-        AssetsVersion = AssetsVersion,
         CampHp = CampHp,
         Cards = Cards,
         Deck = Deck,
         DeckCards = DeckCards,
         MaxFrames = MaxFrames,
+        Path = Path,
+        CardsPath = CardsPath,
         Commands = Commands.Select((c, i) => i == moved ? c with { Frame = c.Frame + 1 } : c).ToList(),
     };
+
+    /// <summary>The file order index of the command that comes due first (the first in file order of the earliest frame); -1 without commands.</summary>
+    public int FirstCommand()
+    {
+        int first = -1;
+        for (int i = 0; i < Commands.Count; i++)
+        {
+            if (first < 0 || Commands[i].Frame < Commands[first].Frame)
+            {
+                first = i;
+            }
+        }
+
+        return first;
+    }
 
     internal static T ReadJson<T>(string path)
     {
@@ -125,15 +239,16 @@ public sealed partial class BattleFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new BattleInputException("cannot read " + path + ": " + e.Message, e);
+            throw new BattleInputException(path + ": cannot be read: " + e.Message, e);
         }
 
         try
         {
-            return JsonConvert.DeserializeObject<T>(text, new JsonSerializerSettings
+            return (T?)DefinitionJson.Deserialize(text, typeof(T), new JsonSerializerSettings
             {
                 MissingMemberHandling = MissingMemberHandling.Error,
                 Culture = CultureInfo.InvariantCulture,
+                FloatParseHandling = FloatParseHandling.Decimal,
             }) ?? throw new BattleInputException(path + ": empty file");
         }
         catch (JsonException e)
@@ -141,43 +256,12 @@ public sealed partial class BattleFile
             throw new BattleInputException(path + ": " + e.Message, e);
         }
     }
-}
 
-/// <summary>
-/// A command given at the poll before logic frame <see cref="Frame"/> (0: before the first frame). Placing a card
-/// names the card by its general or device id; the runner finds the card's id in the battle when the command is due.
-/// </summary>
-public sealed record ScriptedCommand
-{
-    public int Frame { get; init; }
-
-    /// <summary>"PlaceCard".</summary>
-    public string Command { get; init; } = "PlaceCard";
-
-    public int General { get; init; }
-
-    public int Device { get; init; }
-
-    public int Tile { get; init; }
-
-    /// <summary>Facing of the placed unit in degrees.</summary>
-    public int Rotation { get; init; }
-
-    internal void Check(string path)
-    {
-        if (!string.Equals(Command, "PlaceCard", StringComparison.Ordinal))
-        {
-            throw new BattleInputException(path + ": unknown command \"" + Command + "\"");
-        }
-
-        if (Frame < 0 || (General > 0) == (Device > 0))
-        {
-            throw new BattleInputException(path + ": a command needs a frame of 0 or more and exactly one of General and Device");
-        }
-    }
+    internal static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>A card of the card file: costs, rest, skills and combat values as whole numbers.</summary>
+[JsonObject(ItemRequired = Required.DisallowNull)]
 public sealed class CardSource
 {
     public int GeneralId { get; set; }
@@ -200,21 +284,23 @@ public sealed class CardSource
     /// <summary>Combat values by member name (Hp, Attack, HitRate, …); HpMax and the base values follow Hp and the others.</summary>
     public Dictionary<string, int> CombatValues { get; set; } = [];
 
-    public Card ToCard()
+    /// <summary>The deck card; <paramref name="file"/> names the card file in messages.</summary>
+    /// <exception cref="BattleInputException">A combat value name is unknown.</exception>
+    public Card ToCard(string file)
     {
         var values = new CombatValues();
         foreach ((string name, int value) in CombatValues)
         {
-            SetValue(values, name, value);
+            SetValue(file, values, name, value);
             if (name == nameof(global::Battle.Com.Context.Combat.CombatValues.Hp))
             {
-                SetValue(values, nameof(global::Battle.Com.Context.Combat.CombatValues.HpMax), value);
-                SetValue(values, nameof(global::Battle.Com.Context.Combat.CombatValues.InitHpMax), value);
+                SetValue(file, values, nameof(global::Battle.Com.Context.Combat.CombatValues.HpMax), value);
+                SetValue(file, values, nameof(global::Battle.Com.Context.Combat.CombatValues.InitHpMax), value);
             }
 
             if (typeof(CombatValues).GetProperty("Init" + name) != null)
             {
-                SetValue(values, "Init" + name, value);
+                SetValue(file, values, "Init" + name, value);
             }
         }
 
@@ -239,10 +325,10 @@ public sealed class CardSource
         return card;
     }
 
-    private static void SetValue(CombatValues values, string name, int value)
+    private void SetValue(string file, CombatValues values, string name, int value)
     {
         PropertyInfo property = typeof(CombatValues).GetProperty(name, BindingFlags.Public | BindingFlags.Instance)
-            ?? throw new BattleInputException("unknown combat value \"" + name + "\"");
+            ?? throw new BattleInputException(file + ": general " + BattleFile.Text(GeneralId) + ": unknown combat value \"" + name + "\"");
         property.SetValue(values, FixedPoint.FromInt(value));
     }
 }

@@ -1,42 +1,49 @@
 using System.Globalization;
+using Battle.Com.Configs;
+using Battle.Com.Constants;
+using Battle.Com.Context.CardGroups;
+using Battle.Com.Context.Records;
+using Battle.Com.Exceptions;
 using Battle.Logic.Base;
-using Google.Protobuf;
-using Newtonsoft.Json;
 
 namespace Quarn.Tools.Battle;
+
+/// <summary>
+/// The logic failed where no file is to blame: creating the battle, or a frame or poll, threw. The message says
+/// where and what.
+/// </summary>
+public sealed class BattleLogicException(string message, Exception inner) : Exception(message, inner);
 
 /// <summary>Starting live battles and replays over a content folder.</summary>
 public static class Battles
 {
     /// <summary>Plays a battle file live.</summary>
+    /// <exception cref="BattleInputException">The battle file or the content cannot be used.</exception>
+    /// <exception cref="BattleLogicException">The logic failed while creating the battle.</exception>
     public static RunResult Play(BattleFile battle, ContentDataReader content, RunOptions options, bool logEnabled = true, params int[] sampleFrames)
     {
         BattleContext context = battle.Context(content);
         context.LogEnabled = logEnabled;
-        return new HeadlessHost(context, battle.Commands, options, sampleFrames).Run();
+        return Create(battle.Path, content, () => new HeadlessHost(context, battle.Commands, options, sampleFrames)).Run();
     }
 
-    /// <summary>Replays a record (Base64 text) in auto mode.</summary>
-    /// <exception cref="BattleInputException">The record cannot be read or names a battle the content lacks.</exception>
-    public static RunResult Replay(string recordText, ContentDataReader content, RunOptions options, params int[] sampleFrames)
+    /// <summary>Replays a record (Base64 text) in auto mode; <paramref name="source"/> names the record in messages.</summary>
+    /// <exception cref="BattleInputException">The record cannot be read, does not fit the content, or names a battle the content lacks.</exception>
+    /// <exception cref="BattleLogicException">The logic failed while creating the battle.</exception>
+    public static RunResult Replay(string recordText, string source, ContentDataReader content, RunOptions options, params int[] sampleFrames)
     {
-        BattleContext context = ReplayContext(recordText, content);
-        HeadlessHost host;
-        try
-        {
-            host = new HeadlessHost(context, [], options, sampleFrames);
-        }
-        catch (Exception e) when (e is FormatException or InvalidProtocolBufferException or JsonException)
-        {
-            // The recorded commands are read when the battle is created: text that is no Base64, bytes that are no
-            // command record, or a command that is no JSON of its request.
-            throw new BattleInputException("corrupt record: the commands cannot be read: " + e.Message, e);
-        }
-
-        return host.Run();
+        BattleContext context = ReplayContext(recordText, source, content);
+        return Create(source, content, () => new HeadlessHost(context, [], options, sampleFrames)).Run();
     }
 
-    public static BattleContext ReplayContext(string recordText, ContentDataReader content)
+    /// <summary>
+    /// The battle context of a record: a record the runner cannot replay (corrupt, of an unknown battle type, made
+    /// with other content than the content's version says, with a card twice in its deck or commands it cannot
+    /// read) is refused before the battle is created. A replay against other content would play on to messages that
+    /// mean nothing.
+    /// </summary>
+    /// <exception cref="BattleInputException">The record is refused.</exception>
+    public static BattleContext ReplayContext(string recordText, string source, ContentDataReader content)
     {
         var record = new BattleRecordContext();
         try
@@ -45,22 +52,44 @@ public static class Battles
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new BattleInputException("corrupt record: " + e.Message, e);
+            throw new BattleInputException(source + ": corrupt record: " + e.Message, e);
+        }
+
+        if (!Enum.GetNames<BattleType>().Contains(record.BattleType ?? "", StringComparer.Ordinal))
+        {
+            throw new BattleInputException(source + ": the record's battle type \"" + record.BattleType + "\" is unknown");
+        }
+
+        BattleFile.CheckFrameLength(source, record.FrameDeltaInMilliseconds);
+        if (!string.Equals(record.AssetsVersion ?? "", content.Version, StringComparison.Ordinal))
+        {
+            throw new BattleInputException(source + ": the record was made with content version \"" + record.AssetsVersion + "\", but "
+                + content.Root + " holds version \"" + content.Version + "\"");
+        }
+
+        CheckDeck(source, record.CardGroup);
+        if (!string.IsNullOrEmpty(record.CommandsData))
+        {
+            try
+            {
+                BattleRecordText.ReadReplayCommands(record.CommandsData, static (_, _) => { });
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new BattleInputException(source + ": corrupt record: the commands cannot be read: " + e.Message, e);
+            }
         }
 
         var file = new BattleFile
         {
             BattleId = record.BattleId,
-            BattleType = record.BattleType ?? "PVE",
+            BattleType = record.BattleType!,
             Seed = record.Seed,
             FrameMilliseconds = record.FrameDeltaInMilliseconds,
-            AssetsVersion = record.AssetsVersion ?? "",
+            CampHp = record.AdditionalSettings?.CampHp ?? 0,
         };
-        if (file.FrameMilliseconds <= 0)
-        {
-            throw new BattleInputException("corrupt record: frame length " + file.FrameMilliseconds.ToString(CultureInfo.InvariantCulture));
-        }
-
+        file.Path = source;
+        BattleFile.CheckSkills(source, record.CardGroup?.Cards ?? [], content);
         BattleContext context = file.Context(content);
         context.CardGroup = record.CardGroup;
         context.AdditionalConditions = record.AdditionalConditionGroup;
@@ -70,9 +99,63 @@ public static class Battles
         return context;
     }
 
-    /// <summary>The one summary line of a run.</summary>
+    /// <summary>A deck holds each general and each device once: the battle files its cards by those ids.</summary>
+    private static void CheckDeck(string source, CardGroup? deck)
+    {
+        var generals = new HashSet<int>();
+        var devices = new HashSet<int>();
+        foreach (Card card in deck?.Cards ?? [])
+        {
+            bool unique = card.CardType == CardType.Device ? devices.Add(card.DeviceId) : generals.Add(card.GeneralId);
+            if (!unique)
+            {
+                throw new BattleInputException(source + ": the record's deck holds " + (card.CardType == CardType.Device ? "device " + Text(card.DeviceId) : "general " + Text(card.GeneralId)) + " twice");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The file a failure of the logic comes from, when it comes from one: content the readers refused, a sheet
+    /// file, a level file or a tree file that is missing. Null when no file is to blame.
+    /// </summary>
+    public static BattleInputException? FileError(Exception failure, ContentDataReader content)
+    {
+        for (Exception? e = failure; e != null; e = e.InnerException)
+        {
+            switch (e)
+            {
+                case BattleInputException input:
+                    return input;
+                case ConfigFileException config:
+                    return new BattleInputException(content.FileName(config.Path) + ": " + config.Message, failure);
+                case LevelDataLoadFailedException level:
+                    return new BattleInputException(content.FileName(level.Path) + ": the level file is missing or cannot be read", failure);
+                case FileNotFoundException { FileName: { } name }:
+                    return new BattleInputException(content.FileName(name) + ": " + e.Message, failure);
+            }
+        }
+
+        return null;
+    }
+
+    private static HeadlessHost Create(string source, ContentDataReader content, Func<HeadlessHost> create)
+    {
+        try
+        {
+            return create();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException and not BattleInputException)
+        {
+            throw FileError(e, content) ?? (Exception)new BattleLogicException(source + ": the battle cannot be created: " + e.GetType().Name + ": " + e.Message, e);
+        }
+    }
+
+    /// <summary>The one summary line of a run; a run whose logic failed says where and what.</summary>
     public static string Summary(RunResult run) => string.Format(CultureInfo.InvariantCulture,
         "result {0}, frames {1}, wall {2:0.000} s, {3:0} fps ({4:0}x real time), {5:0} bytes allocated per frame",
-        run.ResultText, run.Frames, run.Wall.TotalSeconds, run.FramesPerSecond, run.FramesPerSecond / 30.0,
+        run.Failure == null ? run.ResultText : run.ResultText + " (the logic failed at frame " + Text(run.Frames) + ": " + run.Failure.GetType().Name + ": " + run.Failure.Message + ")",
+        run.Frames, run.Wall.TotalSeconds, run.FramesPerSecond, run.FramesPerSecond / 30.0,
         run.Frames > 0 ? (double)run.AllocatedBytes / run.Frames : 0);
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

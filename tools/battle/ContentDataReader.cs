@@ -1,13 +1,18 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Battle.Com.Configs;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Fields;
+using Battle.Com.Exceptions;
 using Battle.Com.Json;
 using Battle.Interface;
 using Battle.Logic.Base.AI.config;
+using Google.Protobuf;
 using Newtonsoft.Json;
 using nLoom.Core.Utils;
 using Quarn.LevelEditor.Runtime;
+using XlsxConvert.Auto.BattleConf;
+using XlsxConvert.Auto.Indexers;
 using LevelData = Battle.Com.Context.Fields.LevelData;
 using Quarn.SkillEditor.Runtime.Serialization;
 
@@ -17,21 +22,28 @@ namespace Quarn.Tools.Battle;
 /// The battle's data reader over a content folder as the content build writes it. Each file is read once and the
 /// object it gives is shared by every battle that asks for it (on any thread), as the game's reader does; a missing
 /// file gives null. JSON files are read with the reader their kind of data has in the game: levels with the level
-/// reader, trees with the tree reader, grids and timing data plainly, settings with the definition reader.
+/// reader, trees with the tree reader, grids and timing data plainly, settings with the definition reader. A file
+/// that does not read is a <see cref="BattleInputException"/> naming it, and so are the faults the game's readers
+/// let through to the first use: a sheet index listing a row the sheet lacks, a grid whose tiles do not fill it.
 /// </summary>
 public sealed class ContentDataReader : IDataReader
 {
-    private static readonly SkillProtoRuntimeModel LevelFiles = new();
+    /// <summary>The file of the content root that holds the content's version, as the content build writes it.</summary>
+    public const string VersionFile = "AssetsVersion.txt";
+
+    private static readonly Quarn.SkillEditor.Runtime.Serialization.SkillProtoRuntimeModel LevelFiles = new();
     private static readonly ConcurrentDictionary<string, ContentDataReader> Folders = new(StringComparer.Ordinal);
 
     private readonly string _root;
     private readonly ConcurrentDictionary<(Type, string), object?> _objects = new();
     private readonly Lazy<ConfigReader> _config;
+    private readonly Lazy<string> _version;
 
     private ContentDataReader(string root)
     {
         _root = root;
         _config = new Lazy<ConfigReader>(LoadConfig, LazyThreadSafetyMode.ExecutionAndPublication);
+        _version = new Lazy<string>(() => ReadText(VersionFile)?.Trim() ?? "", LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>The folder's one reader in this process, so battles share what has been read.</summary>
@@ -41,7 +53,7 @@ public sealed class ContentDataReader : IDataReader
         string full = Path.GetFullPath(root);
         if (!Directory.Exists(Path.Combine(full, ContentFolders.Config)))
         {
-            throw new BattleInputException("no content in " + full + " (build the solution to run the content step)");
+            throw new BattleInputException(full + ": no content here (build the solution to run the content step)");
         }
 
         return Folders.GetOrAdd(full, static f => new ContentDataReader(f));
@@ -50,8 +62,23 @@ public sealed class ContentDataReader : IDataReader
     /// <summary>The content folder (full path).</summary>
     public string Root => _root;
 
-    /// <summary>The folder's configuration, loaded once; read-only afterwards.</summary>
+    /// <summary>The folder's configuration, loaded and checked once; read-only afterwards.</summary>
+    /// <exception cref="BattleInputException">A sheet file is missing or corrupt.</exception>
     public ConfigReader Config => _config.Value;
+
+    /// <summary>The content's version as the content build wrote it; empty when the folder has none.</summary>
+    public string Version => _version.Value;
+
+    /// <summary>The full path of a content path, for messages.</summary>
+    public string FileName(string path) => Path.Combine(_root, path);
+
+    /// <summary>The camp hit points the level of <paramref name="battle"/> gives.</summary>
+    /// <exception cref="BattleInputException">The level file is missing or does not read.</exception>
+    public int LevelCampHp(BattleConf_Battle_Record battle)
+    {
+        string path = "Assets/Bundles/Data/Levels/" + battle.LevelConfPath;
+        return (ReadJsonData<LevelData>(path) ?? throw new BattleInputException(FileName(path) + ": the level file is missing or empty")).BaseData.CampHp;
+    }
 
     public T? ReadJsonData<T>(string path) => (T?)_objects.GetOrAdd((typeof(T), path), static (key, self) => self.ParseJson(key.Item1, key.Item2), this);
 
@@ -65,7 +92,14 @@ public sealed class ContentDataReader : IDataReader
         (T?)_objects.GetOrAdd((typeof(T), path), static (key, self) =>
         {
             byte[]? bytes = self.ReadBytes(key.Item2);
-            return bytes == null || bytes.Length == 0 ? null : LevelFiles.Deserialize(key.Item1, bytes);
+            try
+            {
+                return bytes == null || bytes.Length == 0 ? null : LevelFiles.Deserialize(key.Item1, bytes);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new BattleInputException(self.FileName(key.Item2) + ": not a " + key.Item1.Name + " file: " + e.Message, e);
+            }
         }, this);
 
     public T? ReadProtoData<T>(string path, out byte[]? bytes)
@@ -94,22 +128,65 @@ public sealed class ContentDataReader : IDataReader
             return null;
         }
 
-        if (typeof(LevelData).IsAssignableFrom(type))
+        try
         {
-            return LevelDataJson.Load<LevelData>(text, path);
+            if (typeof(LevelData).IsAssignableFrom(type))
+            {
+                return LevelDataJson.Load<LevelData>(text, path);
+            }
+
+            if (type == typeof(BehaviorTreeCfg))
+            {
+                return BehaviorTreeCfg.FromJson(text);
+            }
+
+            if (type == typeof(LevelTileInfo))
+            {
+                return CheckGrid((LevelTileInfo?)DefinitionJson.Deserialize(text, type, BattleJson.PlainSettings()), path);
+            }
+
+            if (type == typeof(DorviSkillEventData))
+            {
+                return DefinitionJson.Deserialize(text, type, BattleJson.PlainSettings());
+            }
+
+            return DefinitionJson.Deserialize(text, type, DefinitionJson.CreateReadSettings());
+        }
+        catch (LevelDataLoadFailedException e)
+        {
+            throw new BattleInputException(FileName(path) + ": not a level file: " + (e.InnerException ?? e).Message, e);
+        }
+        catch (JsonException e)
+        {
+            throw new BattleInputException(FileName(path) + ": " + e.Message, e);
+        }
+    }
+
+    /// <summary>A grid whose tiles are its rows times its columns, each at its own index; the tile lookups take that for granted.</summary>
+    private LevelTileInfo? CheckGrid(LevelTileInfo? grid, string path)
+    {
+        if (grid == null)
+        {
+            return null;
         }
 
-        if (type == typeof(BehaviorTreeCfg))
+        long expected = (long)grid.ColCount * grid.RowCount;
+        if (grid.ColCount < 1 || grid.RowCount < 1 || grid.Tiles.Count != expected)
         {
-            return BehaviorTreeCfg.FromJson(text);
+            throw new BattleInputException(string.Format(CultureInfo.InvariantCulture, "{0}: a grid of {1} × {2} tiles lists {3}",
+                FileName(path), grid.ColCount, grid.RowCount, grid.Tiles.Count));
         }
 
-        if (type == typeof(LevelTileInfo) || type == typeof(DorviSkillEventData))
+        for (int i = 0; i < grid.Tiles.Count; i++)
         {
-            return JsonConvert.DeserializeObject(text, type, BattleJson.PlainSettings());
+            if (grid.Tiles[i] is not { } tile || tile.Index != i)
+            {
+                throw new BattleInputException(string.Format(CultureInfo.InvariantCulture, "{0}: tile {1} of the grid's list is not the tile of index {1}",
+                    FileName(path), i));
+            }
         }
 
-        return JsonConvert.DeserializeObject(text, type, DefinitionJson.CreateReadSettings());
+        return grid;
     }
 
     /// <summary>The file of a content path; a path that climbs out of the content folder names none.</summary>
@@ -119,10 +196,48 @@ public sealed class ContentDataReader : IDataReader
     {
         var loader = new ConfigReaderInitializer();
         loader.Create(this, ContentFolders.Config);
-        loader.LoadAllConfigs();
+        try
+        {
+            loader.LoadAllConfigs();
+        }
+        catch (ConfigFileException e)
+        {
+            throw new BattleInputException(FileName(e.Path) + ": " + (e.InnerException == null ? "missing" : "not a sheet file: " + e.InnerException.Message), e);
+        }
+
         var reader = (ConfigReader)loader.GetReader();
         loader.Destroy();
+        foreach (ConfigSheet sheet in ConfigSheets.All)
+        {
+            CheckIndex(sheet, reader);
+        }
+
         return reader;
+    }
+
+    /// <summary>
+    /// Every row an index file lists lies in its sheet. The sheet reader finds out only when a lookup reaches the
+    /// row; the runner tells which file is corrupt before a battle starts.
+    /// </summary>
+    private void CheckIndex(ConfigSheet sheet, ConfigReader reader)
+    {
+        string path = sheet.IndexPath(ContentFolders.Config);
+        int rows = sheet.RowCount(reader);
+        XlsxRecordIndexes index = XlsxRecordIndexes.Parser.ParseFrom(ReadBytes(path) ?? []);
+        foreach ((string key, XlsxRecordValueGroup group) in index.Values)
+        {
+            foreach ((string value, XlsxRecordIds ids) in group.Values)
+            {
+                foreach (int row in ids.Values)
+                {
+                    if (row < 0 || row >= rows)
+                    {
+                        throw new BattleInputException(string.Format(CultureInfo.InvariantCulture, "{0}: {1} {2} lists row {3}, but the sheet has {4} rows",
+                            FileName(path), key, value, row, rows));
+                    }
+                }
+            }
+        }
     }
 }
 

@@ -7,7 +7,10 @@ namespace Quarn.Tools.Battle;
 
 /// <summary>
 /// The determinism harness over one battle file. Runs A–H must give the same messages frame by frame as run A;
-/// run I (another seed, and a command one frame later) must differ. Any Fatal log line fails the harness.
+/// run I (another seed, and the first command one frame later) must differ, unless it could not: a battle that
+/// drew no random number is the same under every seed, and a command that never came due changes nothing where
+/// it is moved; such a run says "could not differ" and passes. Any Fatal log line, and so any logic frame that
+/// throws, fails the harness.
 /// <list type="bullet">
 /// <item>A: live, scripted commands, main thread, 16 ms rendered frames (the reference; its record is kept).</item>
 /// <item>B: A again in the same process.</item>
@@ -17,7 +20,7 @@ namespace Quarn.Tools.Battle;
 /// <item>F: C under the sv-SE, de-DE and tr-TR cultures.</item>
 /// <item>G: A with logging off, and A with every query and the debug statistics asked at every poll.</item>
 /// <item>H: A and the battle with another seed at once on two threads, each equal to its own single run.</item>
-/// <item>I: A with another seed, and with one command moved by one frame.</item>
+/// <item>I: A with another seed, and with the first command moved by one frame.</item>
 /// </list>
 /// </summary>
 public sealed class Harness(BattleFile battle, ContentDataReader content, TextWriter log)
@@ -69,12 +72,12 @@ public sealed class Harness(BattleFile battle, ContentDataReader content, TextWr
         }
     }
 
-    private RunOptions Options(bool logicThread = false, Func<int, float>? delta = null, bool query = false) => new()
+    private RunOptions Options(bool logicThread = false, Func<int, int>? delta = null, bool query = false) => new()
     {
         Digest = true,
         KeepTexts = true,
         LogicThread = logicThread,
-        RenderDelta = delta ?? (static _ => 0.016f),
+        RenderDelta = delta ?? (static _ => 16),
         QueryEveryFrame = query,
         MaxFrames = battle.MaxFrames,
     };
@@ -82,18 +85,25 @@ public sealed class Harness(BattleFile battle, ContentDataReader content, TextWr
     private bool RunAll()
     {
         RunResult a = Battles.Play(battle, content, Options(), true, SampleFrames);
+        // A battle that fails on corrupt content is bad input: the file is named, as by run and replay.
+        if (a.Failure != null && Battles.FileError(a.Failure, content) is { } input)
+        {
+            throw input;
+        }
+
         Report("A", a, null);
-        bool ok = true;
+        bool ok = a.Failure == null;
+        string source = battle.Path + " (record of run A)";
         ok &= Same("B", a, Battles.Play(battle, content, Options(), true, SampleFrames));
-        RunResult c = Battles.Replay(a.Record, content, Options(), SampleFrames);
+        RunResult c = Battles.Replay(a.Record, source, content, Options(), SampleFrames);
         ok &= Same("C", a, c);
         ok &= SameText("C record", a.Record, c.Record);
         ok &= SameDigestText("D", a, ChildReplay(a.Record));
         var jitter = new Random(battle.Seed);
-        ok &= Same("E", a, Battles.Replay(a.Record, content, Options(true, i => i == 0 ? 1f : jitter.Next(5, 101) / 1000f), SampleFrames));
+        ok &= Same("E", a, Battles.Replay(a.Record, source, content, Options(true, i => i == 0 ? 1000 : jitter.Next(5, 101)), SampleFrames));
         foreach (string culture in new[] { "sv-SE", "de-DE", "tr-TR" })
         {
-            ok &= Same("F " + culture, a, InCulture(culture, () => Battles.Replay(a.Record, content, Options(), SampleFrames)));
+            ok &= Same("F " + culture, a, InCulture(culture, () => Battles.Replay(a.Record, source, content, Options(), SampleFrames)));
         }
 
         ok &= Same("G logging off", a, Battles.Play(battle, content, Options(), false, SampleFrames));
@@ -112,14 +122,28 @@ public sealed class Harness(BattleFile battle, ContentDataReader content, TextWr
         ok &= Same("H this battle", a, first!);
         ok &= Same("H other seed", otherAlone, second!);
 
-        ok &= Differs("I other seed", a, otherAlone);
-        if (battle.Commands.Count > 0)
+        if (a.DrewRandom)
         {
-            ok &= Differs("I command moved", a, Battles.Play(battle.With(moved: 0), content, Options()));
+            ok &= Differs("I other seed", a, otherAlone);
         }
         else
         {
+            ok &= CouldNotDiffer("I other seed", a, otherAlone, "the battle drew no random number");
+        }
+
+        int moved = battle.FirstCommand();
+        if (moved < 0)
+        {
             log.WriteLine("I command moved: skipped, the battle has no commands");
+        }
+        else if (a.IssuedCommands == 0)
+        {
+            ok &= CouldNotDiffer("I command moved", a, Battles.Play(battle.With(moved: moved), content, Options()),
+                "its first command (frame " + battle.Commands[moved].Frame.ToString(CultureInfo.InvariantCulture) + ") never came due");
+        }
+        else
+        {
+            ok &= Differs("I command moved", a, Battles.Play(battle.With(moved: moved), content, Options()));
         }
 
         return ok;
@@ -133,14 +157,39 @@ public sealed class Harness(BattleFile battle, ContentDataReader content, TextWr
         string? difference = FirstDifference(reference, other);
         difference ??= SampleDifference(reference, other);
         Report(run, other, difference ?? "identical");
-        return difference == null;
+        return difference == null && other.Failure == null;
     }
 
     private bool Differs(string run, RunResult reference, RunResult other)
     {
-        bool differs = FirstDifference(reference, other) != null;
-        Report(run, other, differs ? "differs, as it must" : "identical, but it must differ");
-        return differs;
+        int frame = FirstDifferentFrame(reference, other);
+        Report(run, other, frame >= 0
+            ? string.Format(CultureInfo.InvariantCulture, "differs, as it must (from frame {0} of {1})", frame, reference.Frames)
+            : "identical, but it must differ");
+        return frame >= 0 && other.Failure == null;
+    }
+
+    /// <summary>A control run that cannot differ from the reference, and says why; it passes when it is indeed identical.</summary>
+    private bool CouldNotDiffer(string run, RunResult reference, RunResult other, string why)
+    {
+        bool same = FirstDifferentFrame(reference, other) < 0;
+        Report(run, other, same ? "could not differ: " + why : "differs, though " + why);
+        return same && other.Failure == null;
+    }
+
+    /// <summary>The first frame whose messages differ; -1 when none does.</summary>
+    public static int FirstDifferentFrame(RunResult expected, RunResult actual)
+    {
+        IReadOnlyList<FrameDigest> a = expected.Digest!.Frames, b = actual.Digest!.Frames;
+        for (int frame = 0; frame < Math.Max(a.Count, b.Count); frame++)
+        {
+            if ((frame < a.Count ? a[frame].Hash : null) != (frame < b.Count ? b[frame].Hash : null))
+            {
+                return frame;
+            }
+        }
+
+        return -1;
     }
 
     private bool SameText(string what, string expected, string actual)
@@ -154,14 +203,10 @@ public sealed class Harness(BattleFile battle, ContentDataReader content, TextWr
     public static string? FirstDifference(RunResult expected, RunResult actual)
     {
         IReadOnlyList<FrameDigest> a = expected.Digest!.Frames, b = actual.Digest!.Frames;
-        for (int frame = 0; frame < Math.Max(a.Count, b.Count); frame++)
+        int frame = FirstDifferentFrame(expected, actual);
+        if (frame >= 0)
         {
             FrameDigest? x = frame < a.Count ? a[frame] : null, y = frame < b.Count ? b[frame] : null;
-            if (x?.Hash == y?.Hash)
-            {
-                continue;
-            }
-
             int count = Math.Max(x?.Messages.Count ?? 0, y?.Messages.Count ?? 0);
             for (int i = 0; i < count; i++)
             {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Battle.Com.Constants;
 using Battle.Com.Context.Command;
 using Battle.Com.Context.Command.Requests;
@@ -22,8 +23,8 @@ public sealed class RunOptions
     /// <summary>Run the logic on its own thread, as the game's host may.</summary>
     public bool LogicThread { get; init; }
 
-    /// <summary>Seconds of each rendered frame of the fake engine clock, frame after frame (default: 16 ms).</summary>
-    public Func<int, float> RenderDelta { get; init; } = static _ => 0.016f;
+    /// <summary>Whole milliseconds of each rendered frame of the fake engine clock, frame after frame (default: 16 ms).</summary>
+    public Func<int, int> RenderDelta { get; init; } = static _ => 16;
 
     /// <summary>Logic frames after which the run stops when the battle has not ended.</summary>
     public int MaxFrames { get; init; } = 30000;
@@ -35,8 +36,8 @@ public sealed class RunOptions
     public bool KeepTexts { get; init; }
 
     /// <summary>
-    /// Ask every query and the debug statistics at every poll, about the scripted cards' units and tiles and the first
-    /// monster on the field; queries must change nothing.
+    /// Ask every query and the debug statistics at every poll, about the scripted commands' generals, devices and
+    /// tiles and the first monster on the field; queries must change nothing.
     /// </summary>
     public bool QueryEveryFrame { get; init; }
 }
@@ -61,25 +62,37 @@ public sealed class RunResult
     /// <summary>Commands the logic refused, with its error ids.</summary>
     public List<string> RefusedCommands { get; init; } = [];
 
+    /// <summary>How many scripted commands came due and were given.</summary>
+    public int IssuedCommands { get; init; }
+
+    /// <summary>Whether the battle drew from its random generator: without a draw, no seed could change it.</summary>
+    public bool DrewRandom { get; init; }
+
+    /// <summary>What a logic frame or poll threw; the battle ended there. Null when nothing failed.</summary>
+    public Exception? Failure { get; init; }
+
     /// <summary>The logic's sample at chosen frames (frame, text).</summary>
     public List<(int Frame, string Text)> Samples { get; init; } = [];
 
     /// <summary>With <see cref="RunOptions.QueryEveryFrame"/>: the request classes that were answered with success at least once.</summary>
     public SortedSet<string> AnsweredQueries { get; init; } = new(StringComparer.Ordinal);
 
-    public string ResultText => Result?.ToString() ?? "Unfinished";
+    /// <summary>The result's name; "Error" when a logic frame or poll threw, "Unfinished" when the run stopped first.</summary>
+    public string ResultText => Failure != null ? nameof(BattleResultDef.Error) : Result?.ToString() ?? "Unfinished";
 
     /// <summary>Logic frames per second of wall time.</summary>
     public double FramesPerSecond => Wall.TotalSeconds > 0 ? Frames / Wall.TotalSeconds : 0;
 }
 
 /// <summary>
-/// A headless host that drives the logic as the game's host does: owed logic time grows in 32-bit floats by the
-/// fake engine clock's frame deltas, the logic is polled before every frame it enters, all owed frames run in one
-/// rendered frame, and messages are routed at most five frame indexes past the last routed one per rendered frame,
-/// then fingerprinted and handed back to their pools as the view does. With a logic thread, that thread polls and
-/// steps the logic while the main thread advances the clock and routes messages. Scripted commands are issued at
-/// the poll whose frame index they name, on the thread that runs the logic.
+/// A headless host that drives the logic as the game's host does: owed logic time grows by the fake engine clock's
+/// frame deltas, the logic is polled before every frame it enters, all owed frames run in one rendered frame, and
+/// messages are routed at most five frame indexes past the last routed one per rendered frame, then fingerprinted
+/// and handed back to their pools as the view does. Owed and simulated time are whole milliseconds, so the sums
+/// are exact however long the battle runs. With a logic thread, that thread polls and steps the logic while the
+/// main thread advances the clock and routes messages. Scripted commands are issued at the poll whose frame index
+/// they name, on the thread that runs the logic. A frame or poll that throws ends the battle there (the failure
+/// is logged as Fatal and kept in the result), as the game's host ends it with an error result.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -88,17 +101,19 @@ public sealed class HeadlessHost
     private readonly LogicController _logic = new();
     private readonly IReadOnlyList<ScriptedCommand> _script;
     private readonly RunOptions _options;
-    private readonly float _frameSeconds;
+    private readonly int _frameMilliseconds;
+    private readonly int _seed;
     private readonly object _lock = new();
-    private readonly List<(ScriptedCommand Command, PlaceCardRequest Request)> _sent = [];
+    private readonly List<(ScriptedCommand Command, BattleRequest Request)> _sent = [];
     private readonly HashSet<int> _sampleFrames;
     private readonly List<(int, string)> _samples = [];
     private readonly List<BattleRequest> _queries = [];
     private readonly SortedSet<string> _answeredQueries = new(StringComparer.Ordinal);
-    private float _currentFrameLogicTime;
-    private float _lastFrameLogicTime;
+    private long _owedMilliseconds;
+    private long _simulatedMilliseconds;
     private bool _battleEnded;
     private BattleEndedMessage? _battleResult;
+    private Exception? _failure;
     private int _nextCommand;
     private int _lastFrameIndex;
     private volatile bool _quitThread;
@@ -107,7 +122,8 @@ public sealed class HeadlessHost
     {
         _script = script.OrderBy(c => c.Frame).ToArray();
         _options = options;
-        _frameSeconds = context.FrameDeltaInMilliseconds / 1000f;
+        _frameMilliseconds = context.FrameDeltaInMilliseconds;
+        _seed = context.Seed;
         _sampleFrames = [.. sampleFrames];
         _logic.Create(context);
         _logic.OnBattleEnded += OnBattleEnded;
@@ -115,7 +131,7 @@ public sealed class HeadlessHost
 
     public LogicController Logic => _logic;
 
-    /// <summary>Plays the battle to its end (or the frame limit) and gives what it did.</summary>
+    /// <summary>Plays the battle to its end (or the frame limit, or a failing frame) and gives what it did.</summary>
     public RunResult Run()
     {
         MessageDigest? digest = _options.Digest ? new MessageDigest(_options.KeepTexts) : null;
@@ -130,38 +146,35 @@ public sealed class HeadlessHost
         }
 
         long startAllocated = GC.GetAllocatedBytesForCurrentThread();
-        for (int renderFrame = 0; ; renderFrame++)
+        for (int renderFrame = 0; !IsBattleEnded() && FrameIndex < _options.MaxFrames; renderFrame++)
         {
-            bool ended = IsBattleEnded();
-            if (!ended && FrameIndex < _options.MaxFrames)
+            lock (_lock)
             {
-                lock (_lock)
-                {
-                    _currentFrameLogicTime += _options.RenderDelta(renderFrame);
-                }
-
-                if (thread == null)
-                {
-                    StepLogic();
-                }
-                else
-                {
-                    WaitForLogicThread();
-                }
+                _owedMilliseconds += _options.RenderDelta(renderFrame);
             }
 
-            bool routedAll = RouteMessages(digest, pools);
-            if ((IsBattleEnded() || FrameIndex >= _options.MaxFrames) && routedAll)
+            if (thread == null)
             {
-                break;
+                StepLogic();
             }
+            else
+            {
+                WaitForLogicThread();
+            }
+
+            RouteMessages(digest, pools);
         }
 
+        // The logic thread may still be inside the last frame: its messages are all there only once it has stopped.
         _quitThread = true;
         thread?.Join();
         if (thread == null)
         {
             allocated = GC.GetAllocatedBytesForCurrentThread() - startAllocated;
+        }
+
+        while (!RouteMessages(digest, pools))
+        {
         }
 
         watch.Stop();
@@ -172,8 +185,11 @@ public sealed class HeadlessHost
             Wall = watch.Elapsed,
             AllocatedBytes = allocated,
             Digest = digest,
-            Record = InputExtensions.GetBattleRecordData(_logic.Contexts),
+            Record = Record(),
             RefusedCommands = Refused(),
+            IssuedCommands = _sent.Count,
+            DrewRandom = DrewRandom(),
+            Failure = _failure,
             Samples = [.. _samples],
             AnsweredQueries = _answeredQueries,
         };
@@ -192,11 +208,30 @@ public sealed class HeadlessHost
     /// <summary>One rendered frame's logic step: poll, then while a frame is owed, poll again and enter it.</summary>
     private void StepLogic()
     {
-        Poll();
-        while (MayEnterFrame())
+        try
         {
             Poll();
-            EnterFrame();
+            while (MayEnterFrame())
+            {
+                // A poll may end the battle (a quit): no frame follows it, whatever time is owed.
+                Poll();
+                if (IsBattleEnded())
+                {
+                    break;
+                }
+
+                _logic.EnterFrame();
+                _simulatedMilliseconds += _frameMilliseconds;
+            }
+        }
+        catch (Exception e)
+        {
+            nLoom.Core.Loggers.Logger.Fatal(HostTag, "Logic frame failed: {0}", e);
+            lock (_lock)
+            {
+                _battleEnded = true;
+                _failure ??= e;
+            }
         }
     }
 
@@ -204,7 +239,7 @@ public sealed class HeadlessHost
     {
         lock (_lock)
         {
-            return !_battleEnded && FrameIndex < _options.MaxFrames && _currentFrameLogicTime - _lastFrameLogicTime >= _frameSeconds;
+            return !_battleEnded && FrameIndex < _options.MaxFrames && _owedMilliseconds - _simulatedMilliseconds >= _frameMilliseconds;
         }
     }
 
@@ -224,7 +259,7 @@ public sealed class HeadlessHost
                 continue;
             }
 
-            PlaceCardRequest request = PlaceCardRequestFor(_logic.Contexts, command);
+            BattleRequest request = command.Request(_logic.Contexts);
             _sent.Add((command, request));
             _logic.EnqueueRequest(request);
         }
@@ -244,32 +279,29 @@ public sealed class HeadlessHost
         }
 
         _queries.Clear();
-        if (_sampleFrames.Contains(frame) && _samples.All(s => s.Item1 != frame))
+        if (_sampleFrames.Contains(frame) && !Sampled(frame))
         {
             _samples.Add((frame, _logic.TakeSample()));
         }
     }
 
-    private void EnterFrame()
+    /// <summary>Whether the frame's sample was taken (a loop: a lambda over the frame would be allocated at every poll).</summary>
+    private bool Sampled(int frame)
     {
-        try
+        foreach ((int sampled, _) in _samples)
         {
-            _logic.EnterFrame();
-        }
-        catch (Exception e)
-        {
-            nLoom.Core.Loggers.Logger.Fatal(HostTag, "Logic frame failed: {0}", e);
+            if (sampled == frame)
+            {
+                return true;
+            }
         }
 
-        lock (_lock)
-        {
-            _lastFrameLogicTime += _frameSeconds;
-        }
+        return false;
     }
 
     /// <summary>
-    /// The nine queries and the debug statistics, about things that are there: each scripted card's general or device
-    /// and its tile, and the first monster on the field. Runs on the logic's thread, before the poll.
+    /// The nine queries and the debug statistics, about things that are there: each scripted command's general or
+    /// device and tile, and the first monster on the field. Runs on the logic's thread, before the poll.
     /// </summary>
     private void EnqueueQueries()
     {
@@ -279,9 +311,20 @@ public sealed class HeadlessHost
         Query(new GMBattleStatisticsInfoRequest());
         foreach (ScriptedCommand command in _script)
         {
-            Query(command.General > 0
-                ? new RetrieveGeneralByGeneralIdRequest { GeneralId = command.General }
-                : new RetrieveDeviceByDeviceIdRequest { DeviceId = command.Device });
+            if (command.General > 0)
+            {
+                Query(new RetrieveGeneralByGeneralIdRequest { GeneralId = command.General });
+            }
+            else if (command.Device > 0)
+            {
+                Query(new RetrieveDeviceByDeviceIdRequest { DeviceId = command.Device });
+            }
+
+            if (command.Command != "PlaceCard")
+            {
+                continue;
+            }
+
             Query(new RetrieveTileCenterByTileIndexRequest { TileIndex = command.Tile });
             if (FieldTileUtils.GetTileDataByIndex(contexts, command.Tile) is { } tile)
             {
@@ -307,25 +350,6 @@ public sealed class HeadlessHost
         _logic.EnqueueRequest(request);
     }
 
-    /// <summary>
-    /// The placement a scripted command asks for, naming the card by the id the battle gave it (0 when the battle has
-    /// no such card). Read between logic frames, on the thread that runs the logic.
-    /// </summary>
-    public static PlaceCardRequest PlaceCardRequestFor(LogicContexts contexts, ScriptedCommand command) => new()
-    {
-        Id = CardId(contexts, command),
-        TileIndex = command.Tile,
-        Rotation = FixedPoint.FromInt(command.Rotation),
-    };
-
-    private static ulong CardId(LogicContexts contexts, ScriptedCommand command)
-    {
-        LogicThingEntity? card = command.General > 0
-            ? contexts.logicThing.GetEntityWithCardGeneralId(command.General)
-            : contexts.logicThing.GetEntityWithCardDeviceId(command.Device);
-        return card is { hasId: true } ? card.id.Value : 0;
-    }
-
     /// <summary>The logic thread: polls and steps whatever time is owed until told to quit; returns the bytes it allocated.</summary>
     private long LogicThreadBody()
     {
@@ -333,21 +357,14 @@ public sealed class HeadlessHost
         var spin = new SpinWait();
         while (!_quitThread)
         {
-            try
+            if (MayEnterFrame())
             {
-                if (MayEnterFrame())
-                {
-                    StepLogic();
-                    spin.Reset();
-                }
-                else
-                {
-                    spin.SpinOnce();
-                }
+                StepLogic();
+                spin.Reset();
             }
-            catch (Exception e)
+            else
             {
-                nLoom.Core.Loggers.Logger.Fatal(HostTag, "Logic thread pass failed: {0}", e);
+                spin.SpinOnce();
             }
         }
 
@@ -397,15 +414,33 @@ public sealed class HeadlessHost
         }
     }
 
+    /// <summary>The record as the logic makes it; after a failure the logic may no longer make one, and the run has none.</summary>
+    private string Record()
+    {
+        try
+        {
+            return InputExtensions.GetBattleRecordData(_logic.Contexts);
+        }
+        catch (Exception) when (_failure != null)
+        {
+            return "";
+        }
+    }
+
+    // Mersenne Twister outputs repeat only by chance (one in 2^32), so a generator whose next output is its seed's
+    // first has not been drawn from.
+    private bool DrewRandom() => _logic.GetRandom().genrand_int32() != new FixedRandom(_seed).genrand_int32();
+
     private List<string> Refused()
     {
         var refused = new List<string>();
-        foreach ((ScriptedCommand command, PlaceCardRequest request) in _sent)
+        foreach ((ScriptedCommand command, BattleRequest request) in _sent)
         {
             var respond = (BattleRespond)request.GetRespond();
             if (!respond.Result)
             {
-                refused.Add($"frame {command.Frame}: place {(command.General > 0 ? "general " + command.General : "device " + command.Device)} on tile {command.Tile}: {respond.ErrorMessageId ?? respond.ErrorCode.ToString()}");
+                refused.Add("frame " + command.Frame.ToString(CultureInfo.InvariantCulture) + ": " + command.Describe() + ": "
+                    + (respond.ErrorMessageId ?? respond.ErrorCode.ToString()));
             }
         }
 

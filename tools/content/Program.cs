@@ -27,7 +27,8 @@ namespace Quarn.Tools.Content;
 /// sources (sheet rows, skill and buff definitions, levels, tile grids, trees, formula, effect and acceleration
 /// settings, skill timing data, all JSON) and writes the files the battle reads, laid out as its content root. Every
 /// file is read back with the reader the battle uses before it is written, so a source the battle could not read
-/// fails the build with its path.
+/// fails the build with its path. Last it writes the content's version (<see cref="ContentBuild.VersionFile"/>),
+/// which battle records carry, so that a replay knows the content it was made with.
 /// </summary>
 public static class Program
 {
@@ -62,7 +63,13 @@ public sealed class ContentException(string message, Exception? inner = null) : 
 /// <summary>One run of the content build from a source folder into an output folder.</summary>
 public sealed class ContentBuild(string sourceDir, string outputDir)
 {
+    /// <summary>The file of the content root that holds the content's version.</summary>
+    public const string VersionFile = "AssetsVersion.txt";
+
     private static readonly SkillProtoRuntimeModel LevelFiles = new();
+
+    // The SHA-256 of every file written, by its path in the content root.
+    private readonly SortedDictionary<string, byte[]> _digests = new(StringComparer.Ordinal);
     private int _written;
 
     // What the battles read by type, for the preload lists: every battle's (settings, skills, buffs, trees, timing
@@ -84,8 +91,30 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
         WriteTrees();
         WriteSettings();
         WriteTimingData();
+        WriteVersion();
+        // The start records carry the version, and are made from the content as written (they add nothing to it).
         WriteStartRecords(sheets);
         return _written;
+    }
+
+    /// <summary>
+    /// The version: the first 16 hexadecimal digits of a SHA-256 over every file's path and digest, in path order,
+    /// so that any change of the written content gives another version and the same content the same one. Texts
+    /// are digested with their line ends as "\n", so a checkout's line ends do not change it.
+    /// </summary>
+    private void WriteVersion()
+    {
+        using var total = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        foreach ((string path, byte[] digest) in _digests)
+        {
+            total.AppendData(System.Text.Encoding.UTF8.GetBytes(path + "\n"));
+            total.AppendData(digest);
+        }
+
+        string version = Convert.ToHexStringLower(total.GetHashAndReset())[..16];
+        string file = Output(VersionFile);
+        File.WriteAllText(file, version + "\n");
+        _written++;
     }
 
     /// <summary>
@@ -118,8 +147,8 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
 
             rowsBySheet[sheet.Name] = rows.ToArray();
             ConfigSheetFiles files = BuildSheet(sheet, rows);
-            files.WriteTo(Output(Program.ConfigFolder));
-            _written += 2;
+            WriteBytes(Program.ConfigFolder + "/" + files.DataFileName, files.Data);
+            WriteBytes(Program.ConfigFolder + "/" + files.IndexFileName, files.Index);
         }
 
         return rowsBySheet;
@@ -348,22 +377,53 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
             }
 
             global::Quarn.Tools.Battle.BattleFile battle;
+            string record;
             try
             {
+                // The runner's reader over the content as written: its checks, the level's camp where the battle
+                // file gives none, and the content's version.
                 battle = global::Quarn.Tools.Battle.BattleFile.Load(source);
+                record = StartRecord(battle.Context(global::Quarn.Tools.Battle.ContentDataReader.Open(outputDir)));
             }
             catch (global::Quarn.Tools.Battle.BattleInputException e)
             {
                 throw new ContentException(e.Message, e);
             }
 
-            WriteText(BattlesFolder + Path.ChangeExtension(relative, ".record"), battle.StartRecord());
+            WriteText(BattlesFolder + Path.ChangeExtension(relative, ".record"), record);
             if (!levels.TryGetValue(battle.BattleId, out string? level) || !_levels.TryGetValue(level, out var own))
             {
                 throw new ContentException(string.Format(CultureInfo.InvariantCulture, "{0}: battle {1} names no level of the content", source, battle.BattleId));
             }
 
             WriteText(BattlesFolder + Path.ChangeExtension(relative, ".preload"), PreloadList([.. own, .. _shared]));
+        }
+    }
+
+    /// <summary>
+    /// The battle of <paramref name="context"/> as a record without commands: its start parameters (id, type, frame
+    /// length, seed, deck, conditions, settings, content version) in the form a battle's end hands out, so a host
+    /// starts it as it replays a record.
+    /// </summary>
+    private static string StartRecord(global::Battle.Logic.Base.BattleContext context)
+    {
+        try
+        {
+            return global::Battle.Com.Context.Records.BattleRecordText.ToBase64(new global::Battle.Logic.Base.BattleRecordContext
+            {
+                BattleId = context.BattleId,
+                BattleType = context.BattleType,
+                FrameDeltaInMilliseconds = context.FrameDeltaInMilliseconds,
+                Seed = context.Seed,
+                CardGroup = context.CardGroup,
+                AdditionalConditionGroup = context.AdditionalConditions,
+                AdditionalSettings = context.AdditionalSettings,
+                AssetsVersion = context.AssetsVersion,
+            }.ExportPbData());
+        }
+        finally
+        {
+            (context.ObjectPoolManager as nLoom.Core.ObjectPools.ObjectPoolManager)?.Destroy();
         }
     }
 
@@ -402,13 +462,15 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
 
     private void WriteLevelFile<T>(string path, T value) where T : class => WriteBytes(path, LevelFiles.Serialize(value));
 
-    private void WriteText(string path, string text) => WriteBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+    private void WriteText(string path, string text) =>
+        WriteBytes(path, System.Text.Encoding.UTF8.GetBytes(text), System.Text.Encoding.UTF8.GetBytes(text.ReplaceLineEndings("\n")));
 
-    private void WriteBytes(string path, byte[] bytes)
+    private void WriteBytes(string path, byte[] bytes, byte[]? digested = null)
     {
         string file = Output(path);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, bytes);
+        _digests[path] = System.Security.Cryptography.SHA256.HashData(digested ?? bytes);
         _written++;
     }
 

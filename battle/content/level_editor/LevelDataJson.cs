@@ -58,7 +58,7 @@ public static class LevelDataJson
 
     /// <summary>Reads a level text; a malformed text or a type tag outside the table raises a JSON error.</summary>
     public static T? Deserialize<T>(string text) where T : LevelData =>
-        JsonConvert.DeserializeObject<T>(text, CreateSettings());
+        (T?)DefinitionJson.Deserialize(text, typeof(T), CreateSettings());
 
     /// <summary>
     /// Reads the level text of the file at <paramref name="path"/>. A missing or empty text, a malformed text or
@@ -67,6 +67,7 @@ public static class LevelDataJson
     public static T Load<T>(string? text, string path) where T : LevelData
     {
         T? level = null;
+        JsonException? failure = null;
         if (!string.IsNullOrWhiteSpace(text))
         {
             try
@@ -76,9 +77,10 @@ public static class LevelDataJson
             catch (JsonException e)
             {
                 Logger.Error(Tag, "Level file read failed, path: {0}, error: {1}", path, e.Message);
+                failure = e;
             }
         }
 
-        return level ?? throw new LevelDataLoadFailedException(path);
+        return level ?? throw new LevelDataLoadFailedException(path, failure);
     }
 }

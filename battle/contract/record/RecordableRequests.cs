@@ -3,6 +3,7 @@ using Battle.Com.Context.Command.Requests;
 using Battle.Com.Json;
 using Battle.Interface;
 using Newtonsoft.Json;
+using Quarn.SkillEditor.Runtime.Serialization;
 
 namespace Battle.Com.Context.Records;
 
@@ -91,6 +92,6 @@ public static class RecordableRequests
         }
 
         using var reader = new JsonTextReader(new StringReader(json));
-        return Serializer.Deserialize(reader, type) as BattleRequest;
+        return DefinitionJson.Deserialize(Serializer, reader, type) as BattleRequest;
     }
 }

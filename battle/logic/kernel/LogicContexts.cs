@@ -21,6 +21,8 @@ public class LogicContexts : Contexts
     private readonly LogicController _controller;
     private IFormulaThingReader? _formulaThings;
     private ulong _localGuids;
+    private Thing.Utils.ThingRangeIndex? _rangeIndex;
+    private Platform.Ecs.Group<LogicFieldEntity>? _fieldData;
 
     /// <summary>Builds the contexts and their indexes first; the controller is reachable only afterwards.</summary>
     public LogicContexts(LogicController controller)
@@ -29,6 +31,18 @@ public class LogicContexts : Contexts
     }
 
     public LogicController GetController() => _controller;
+
+    /// <summary>The placements of cards that the next frames have still to apply (see <see cref="Thing.Cards.ThingCardUtils"/>).</summary>
+    internal List<Thing.Cards.PendingPlacement> PendingPlacements { get; } = [];
+
+    /// <summary>
+    /// The group of the field's data entity, asked for on almost every tile lookup: kept after the first call, as the
+    /// context hands out one group per matcher for good.
+    /// </summary>
+    internal Platform.Ecs.Group<LogicFieldEntity> FieldDataGroup() => _fieldData ??= logicField.GetGroup(Field.Utils.FieldTileUtils.FieldDataMatcher);
+
+    /// <summary>The battle's buckets of things by tile, for the range queries; they rebuild themselves when things change.</summary>
+    internal Thing.Utils.ThingRangeIndex RangeIndex() => _rangeIndex ??= new Thing.Utils.ThingRangeIndex();
 
     public BattleContext GetBattleContext() => _controller.GetBattleContext();
 

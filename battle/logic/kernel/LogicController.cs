@@ -110,14 +110,26 @@ public class LogicController : BaseObject<object>, IBattleLogic
         _clock.Step();
         _frameCounter.EnterFrame();
         LogicSystems systems = _systems ?? throw new ObjectDisposedException(nameof(LogicController));
-        systems.Execute();
-        systems.Cleanup();
+        IsInFrame = true;
+        try
+        {
+            systems.Execute();
+            systems.Cleanup();
+        }
+        finally
+        {
+            IsInFrame = false;
+        }
+
         LogicFrameMessage message = ObjectPool<LogicFrameMessage>().Get();
         long milliseconds = (_clock.GetDelta() * MillisecondsPerSecond).RawValue >> 32;
         message.FrameDelta = checked((int)milliseconds);
         message.FrameIndex = _frameCounter.FrameIndex;
         EnqueueMessage(message);
     }
+
+    /// <summary>Whether the frame's systems are running: true inside <see cref="EnterFrame"/>, false between frames, when requests are polled.</summary>
+    public bool IsInFrame { get; private set; }
 
     /// <summary>Handles the queued requests, between frames.</summary>
     public virtual void Poll() => _commandSystems.Execute();

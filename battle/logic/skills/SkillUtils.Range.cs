@@ -61,7 +61,15 @@ public static partial class SkillUtils
     /// candidate, as the range test lets every target through it.
     /// </summary>
     public static void QueryEntitiesInSkillRange(LogicContexts contexts, LogicThingEntity thingEntity, SkillRangeData range,
-        SkillRangeExternalData? rangeExternalData, List<ulong> targets, Matcher<LogicThingEntity>? matcher)
+        SkillRangeExternalData? rangeExternalData, List<ulong> targets, Matcher<LogicThingEntity>? matcher) =>
+        QueryEntitiesInSkillRange(contexts, thingEntity, range, rangeExternalData, targets, matcher, SkillTargetSelectCampType.None);
+
+    /// <summary>
+    /// The range query for a selection whose camp rule follows (see <see cref="ThingQueryUtils"/>): candidates that
+    /// fail the rule may be left out, since the selection would drop them without reordering the rest.
+    /// </summary>
+    public static void QueryEntitiesInSkillRange(LogicContexts contexts, LogicThingEntity thingEntity, SkillRangeData range,
+        SkillRangeExternalData? rangeExternalData, List<ulong> targets, Matcher<LogicThingEntity>? matcher, SkillTargetSelectCampType campRule)
     {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(thingEntity);
@@ -77,7 +85,7 @@ public static partial class SkillUtils
             }
             else
             {
-                ThingQueryUtils.QueryEntitiesInRange(contexts, thingEntity, range, found, matcher, rangeExternalData);
+                ThingQueryUtils.QueryEntitiesInRange(contexts, thingEntity, range, found, matcher, rangeExternalData, campRule);
             }
 
             for (int i = 0; i < found.Count; i++)

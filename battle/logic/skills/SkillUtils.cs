@@ -97,7 +97,9 @@ public static partial class SkillUtils
         List<ulong> candidates = pool.Get();
         try
         {
-            QueryCreaturesInSkillRange(contexts, thingEntity, active.RangeData, active.RangeExternalData, candidates);
+            // The selection's camp rule follows at once, so the range query may pass over the wrong camp first.
+            QueryEntitiesInSkillRange(contexts, thingEntity, active.RangeData, active.RangeExternalData, candidates, LogicThingDef.CreatureMatchers,
+                active.TargetSelectData.TargetSelectCampType);
             SkillTargetSelectUtils.SelectEntities(contexts, thingEntity, active.TargetSelectData, true, candidates);
             for (int i = 0; i < candidates.Count; i++)
             {

@@ -14,22 +14,25 @@ public sealed class PatchRoutineHost : ScriptBehaviour
 }
 
 /// <summary>
-/// A whole update of 200 files (64 MiB) from the loopback server into an empty storage folder: version check,
-/// manifest, downloads (three at a time), digest check and commit, with frames pumped as fast as they come,
-/// beside three parallel <see cref="HttpClient"/> copies of the same files into files. Goal: at least 0.7× the
-/// copies' throughput.
+/// A whole update from the loopback server into an empty storage folder, of 200 small files (32 KiB each) or 20
+/// large ones (3 MiB each): version check, manifest, downloads (three at a time, each after its HEAD request),
+/// digest check and commit, with frames pumped as fast as they come, beside three parallel
+/// <see cref="HttpClient"/> copies of the same files into files. Goal: at least 0.7× the copies' throughput. The
+/// check's own start wait of 0.2 s is engine time, 12 headless frames here.
 /// </summary>
 [SimpleJob(warmupCount: 2, iterationCount: 8)]
 public class PatcherBenchmarks
 {
-    private const int FileCount = 200;
-    private const int FileSize = (64 << 20) / FileCount;
-
     private string _folder = null!;
     private LoopbackHttpServer _server = null!;
     private EngineTestHost _host = null!;
     private HttpClient _client = null!;
     private int _run;
+
+    [Params(200, 20)]
+    public int FileCount { get; set; }
+
+    private int FileSize => FileCount >= 100 ? 32 << 10 : 3 << 20;
 
     [GlobalSetup]
     public void Setup()
@@ -57,15 +60,32 @@ public class PatcherBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public long ThreeHttpClientCopies()
+    public long ThreeHttpClientCopies() => Copies("copies", head: false);
+
+    /// <summary>
+    /// The copies with the HEAD request the download manager sends before every file: the share of the time that
+    /// this step of the downloads costs on its own.
+    /// </summary>
+    [Benchmark]
+    public long ThreeHttpClientCopiesAfterHead() => Copies("copies-head", head: true);
+
+    private long Copies(string folder, bool head)
     {
-        string target = Path.Combine(_folder, "copies");
+        string target = Path.Combine(_folder, folder);
         Directory.CreateDirectory(target);
         long total = 0;
         Parallel.For(0, FileCount, new ParallelOptions { MaxDegreeOfParallelism = 3 }, i =>
         {
             string name = $"f{i:D3}.bin";
-            using HttpResponseMessage response = _client.GetAsync(_server.Url("patch/" + name), HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+            string url = _server.Url("patch/" + name);
+            if (head)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Head, url);
+                using HttpResponseMessage headers = _client.Send(request);
+                headers.EnsureSuccessStatusCode();
+            }
+
+            using HttpResponseMessage response = _client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
             response.EnsureSuccessStatusCode();
             using Stream body = response.Content.ReadAsStream();
             using var file = new FileStream(Path.Combine(target, name), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
@@ -100,6 +120,17 @@ public class PatcherBenchmarks
         EngineObject.Destroy(holder);
         _host.Step();
         return patcher.TotalSize;
+    }
+
+    // The stored files of the last update go between iterations, so that the disk holds one update at a time.
+    [IterationCleanup]
+    public void RemoveStored()
+    {
+        string persistent = Path.Combine(_folder, "persistent");
+        foreach (string storage in Directory.Exists(persistent) ? Directory.GetDirectories(persistent, "storage*") : [])
+        {
+            Directory.Delete(storage, recursive: true);
+        }
     }
 
     private void Pump(Func<bool> done)

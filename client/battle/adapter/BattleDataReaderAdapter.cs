@@ -33,6 +33,20 @@ public static class BattleDataJson
         typeof(Quarn.LevelEditor.Runtime.LevelData).IsAssignableFrom(t) ? LevelDataJson.CreateSettings()
         : t == typeof(LevelTileInfo) || t == typeof(DorviSkillEventData) ? BattleJson.PlainSettings()
         : SerializerSettings);
+
+    /// <summary>The text of the file at <paramref name="path"/> read as a <typeparamref name="T"/>.</summary>
+    /// <exception cref="JsonException">The text is not such an object; the message begins with the path.</exception>
+    public static T? Read<T>(string text, string path)
+    {
+        try
+        {
+            return (T?)DefinitionJson.Deserialize(text, typeof(T), SettingsFor(typeof(T)));
+        }
+        catch (JsonException e)
+        {
+            throw new JsonSerializationException(path + ": " + e.Message, e);
+        }
+    }
 }
 
 /// <summary>The per-type cache of deserialized battle data: path to object and the frame of its last use.</summary>
@@ -171,7 +185,7 @@ public sealed class BattleDataReaderAdapter : BaseObject<IFileSystemManager, Ass
         Logger.Warning(LogTagDef.Battle, "Deserialize json data during battle runtime, try preload it: {0}", path);
         string? text = ReadText(path);
         if (string.IsNullOrEmpty(text)) return default;
-        T? parsed = JsonConvert.DeserializeObject<T>(text, BattleDataJson.SettingsFor(typeof(T)));
+        T? parsed = BattleDataJson.Read<T>(text, path);
         return parsed == null ? default : Keep(container, path, parsed);
     }
 

@@ -4,6 +4,7 @@ using System.Text;
 using nLoom.Core.Base;
 using nLoom.Core.Compress.Services;
 using nLoom.Core.FileSystems.Exceptions;
+using nLoom.Core.FileSystems.Pools;
 using nLoom.Core.Utils;
 
 namespace nLoom.Core.Compress.BlockBasedCompression;
@@ -402,7 +403,10 @@ public abstract class BlockBasedCompression : BaseObject
         return info;
     }
 
-    /// <summary>Decodes into the fixed block buffer; a block that decodes to more than it holds fails.</summary>
+    /// <summary>
+    /// Decodes into the fixed block buffer; a block that decodes to more than it holds fails. The buffer is the
+    /// codec's own output (a buffer writer that cannot grow past it), so no copy goes between the two.
+    /// </summary>
     private static int SafeBufferedDecompress(byte[] stored, int storedSize, byte[] raw, CompressType type)
     {
         ICompressService service = CompressService.CreateCompressService(type);
@@ -410,9 +414,9 @@ public abstract class BlockBasedCompression : BaseObject
         {
             ((CompressService)service).OutputLimit = raw.Length;
             using var source = new MemoryStream(stored, 0, storedSize, writable: false);
-            using var target = new MemoryStream(raw, 0, raw.Length, writable: true);
+            using var target = new PooledBufferStream(BufferPool.Shared, raw, raw.Length);
             service.Decompress(source, target);
-            return (int)target.Position;
+            return (int)target.Length;
         }
         finally
         {

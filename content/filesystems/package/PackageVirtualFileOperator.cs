@@ -78,7 +78,8 @@ public static class PackageVirtualFileOperator
     /// <summary>
     /// Writes every listed file of the package below <paramref name="destPath"/>, an existing directory. Without
     /// <paramref name="force"/> a file that is already there stops the extraction with
-    /// <see cref="FileAlreadyExistException"/>, leaving the files written before it.
+    /// <see cref="FileAlreadyExistException"/>. An extraction that fails leaves the destination as it was: the files
+    /// and folders it made are removed and the files it overwrote are put back.
     /// </summary>
     public static void ExtractPackage(string pkgPath, string destPath, bool force, Action<string, float, float>? progress)
     {
@@ -87,6 +88,7 @@ public static class PackageVirtualFileOperator
         var package = new PackageVirtualFileSystem();
         package.Open(pkgPath);
         var target = new StandardVirtualFileSystem();
+        var journal = new ExtractionJournal();
         try
         {
             target.Open(destPath);
@@ -97,12 +99,13 @@ public static class PackageVirtualFileOperator
                 using IVirtualFileStream stream = package.GetStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
                 // The package's names were checked when it opened; the target is checked again here.
                 string file = target.ResolveFullPath(path);
-                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                journal.CreateDirectory(Path.GetDirectoryName(file)!);
                 if (!force && target.Exist(path))
                 {
                     throw new FileAlreadyExistException(path);
                 }
 
+                journal.Replace(file);
                 using (var output = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
                     ((Stream)stream).CopyTo(output);
@@ -110,6 +113,13 @@ public static class PackageVirtualFileOperator
 
                 progress?.Invoke(path, k, files.Count);
             }
+
+            journal.Commit();
+        }
+        catch
+        {
+            journal.RollBack();
+            throw;
         }
         finally
         {
@@ -118,7 +128,89 @@ public static class PackageVirtualFileOperator
         }
     }
 
-    // The build's own failure is what the caller needs to see, not a failure to clean up after it.
+    /// <summary>
+    /// What an extraction changed in its destination, to undo it when the extraction fails: the folders it made,
+    /// the files it wrote, and the files it replaced, which wait under a side name until the extraction ends.
+    /// </summary>
+    private sealed class ExtractionJournal
+    {
+        private readonly List<string> _createdDirectories = new();
+        private readonly List<(string File, string? Backup)> _written = new();
+
+        /// <summary>Makes the folder and its missing parents, noting each one made.</summary>
+        public void CreateDirectory(string directory)
+        {
+            var missing = new Stack<string>();
+            for (string? at = directory; !string.IsNullOrEmpty(at) && !Directory.Exists(at); at = Path.GetDirectoryName(at))
+            {
+                missing.Push(at);
+            }
+
+            while (missing.Count > 0)
+            {
+                string made = missing.Pop();
+                Directory.CreateDirectory(made);
+                _createdDirectories.Add(made);
+            }
+        }
+
+        /// <summary>Notes that <paramref name="file"/> is about to be written, moving a file already there aside.</summary>
+        public void Replace(string file)
+        {
+            string? backup = null;
+            if (File.Exists(file))
+            {
+                backup = file + ".extract-" + Guid.NewGuid().ToString("N")[..8];
+                File.Move(file, backup);
+            }
+
+            _written.Add((file, backup));
+        }
+
+        public void Commit()
+        {
+            foreach ((_, string? backup) in _written)
+            {
+                if (backup != null)
+                {
+                    DeleteQuietly(backup);
+                }
+            }
+        }
+
+        /// <summary>Undoes every change, newest first; a step that cannot be undone does not stop the others.</summary>
+        public void RollBack()
+        {
+            for (int i = _written.Count - 1; i >= 0; i--)
+            {
+                (string file, string? backup) = _written[i];
+                DeleteQuietly(file);
+                if (backup != null)
+                {
+                    try
+                    {
+                        File.Move(backup, file);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                    }
+                }
+            }
+
+            for (int i = _createdDirectories.Count - 1; i >= 0; i--)
+            {
+                try
+                {
+                    Directory.Delete(_createdDirectories[i]);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+        }
+    }
+
+    // The operation's own failure is what the caller needs to see, not a failure to clean up after it.
     private static void DeleteQuietly(string path)
     {
         try

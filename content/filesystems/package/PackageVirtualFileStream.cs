@@ -154,8 +154,48 @@ public class PackageVirtualFileStream : VirtualFileStream
     /// <summary>Decodes the whole block; errors of the entry, the codec or the transform propagate.</summary>
     public bool Open()
     {
-        PackageBlockInfo block = _blockInfo;
-        CheckEntry(block, _vpkStream.Length);
+        (byte[] data, int length, _) = DecodeWhole(_vpkStream, _blockInfo, exact: false);
+        _dataBuffer = data;
+        _contentLength = length;
+        _memoryStream = new MemoryStream(data, 0, data.Length, writable: true, publiclyVisible: true);
+        _memoryStream.SetLength(length);
+        _opened = true;
+        _closed = false;
+        return true;
+    }
+
+    /// <summary>
+    /// The block's whole content in a new array of its exact length, read and decoded straight into it: no pooled
+    /// buffer, no copy out of one and no clearing of it, which is what a whole-file read would otherwise cost on
+    /// top of the codec. The package stream is disposed. Content that expands beyond the first-buffer bound still
+    /// grows in pooled buffers (see <see cref="InitialExpansion"/>) and is copied out at the end.
+    /// </summary>
+    internal static byte[] ReadAll(PackageVirtualFileSystemStream vpkStream, PackageBlockInfo block)
+    {
+        using (vpkStream)
+        {
+            (byte[] data, int length, bool pooled) = DecodeWhole(vpkStream, block, exact: true);
+            if (!pooled)
+            {
+                return data;
+            }
+
+            byte[] bytes = GC.AllocateUninitializedArray<byte>(length);
+            data.AsSpan(0, length).CopyTo(bytes);
+            BufferPool.Shared.ReturnWritten(data, length);
+            return bytes;
+        }
+    }
+
+    /// <summary>
+    /// The decoded and decrypted content and its length, checked against the entry; <c>Pooled</c> tells whether
+    /// the array belongs to the shared pool. With <paramref name="exact"/> the content goes into an array of exactly
+    /// its length whenever the entry's size lies within the first-buffer bound (never beyond what the stored
+    /// bytes can claim).
+    /// </summary>
+    private static (byte[] Data, int Length, bool Pooled) DecodeWhole(PackageVirtualFileSystemStream vpkStream, PackageBlockInfo block, bool exact)
+    {
+        CheckEntry(block, vpkStream.Length);
         ICompressService? codec = null;
         ICryptoService? crypto = null;
         try
@@ -165,7 +205,7 @@ public class PackageVirtualFileStream : VirtualFileStream
             int encryptType = BlockFlags.EncryptType(block.Flags);
             codec = compressType != 0 ? CompressService.CreateCompressService((CompressType)compressType) : null;
             crypto = encryptType != 0 ? CryptoService.CreateCryptoService((CryptoType)encryptType) : null;
-            (byte[] data, int length) = Decode(block, codec);
+            (byte[] data, int length, bool pooled) = Decode(vpkStream, block, codec, exact);
             try
             {
                 if (crypto != null)
@@ -183,17 +223,15 @@ public class PackageVirtualFileStream : VirtualFileStream
             }
             catch
             {
-                BufferPool.Shared.ReturnWritten(data, length);
+                if (pooled)
+                {
+                    BufferPool.Shared.ReturnWritten(data, length);
+                }
+
                 throw;
             }
 
-            _dataBuffer = data;
-            _contentLength = length;
-            _memoryStream = new MemoryStream(data, 0, data.Length, writable: true, publiclyVisible: true);
-            _memoryStream.SetLength(length);
-            _opened = true;
-            _closed = false;
-            return true;
+            return (data, length, pooled);
         }
         finally
         {
@@ -248,40 +286,47 @@ public class PackageVirtualFileStream : VirtualFileStream
         }
     }
 
-    /// <summary>The decompressed (or plainly stored) content in a pooled buffer, and its length.</summary>
-    private (byte[] Data, int Length) Decode(PackageBlockInfo block, ICompressService? codec)
+    /// <summary>
+    /// The decompressed (or plainly stored) content and its length: in a pooled buffer, or with
+    /// <paramref name="exact"/> in an array of the content's length when the entry's size is within bound.
+    /// </summary>
+    private static (byte[] Data, int Length, bool Pooled) Decode(PackageVirtualFileSystemStream vpkStream, PackageBlockInfo block, ICompressService? codec, bool exact)
     {
         BufferPool pool = BufferPool.Shared;
         int stored = (int)block.StoredSize;
         // Stored bytes that are decompressed only pass through, so they take a buffer of the platform's pool,
-        // which serves many threads better; plain content stays in its buffer and is handed out.
-        byte[] storedBuffer = codec != null ? ArrayPool<byte>.Shared.Rent(stored) : pool.Rent(stored);
+        // which serves many threads better; plain content stays in its buffer and is handed out. Every byte of an
+        // exact array is written before it is read (a short copy fails the length check), so it need not be zeroed.
+        bool plainExact = codec == null && exact;
+        byte[] storedBuffer = codec != null ? ArrayPool<byte>.Shared.Rent(stored) : plainExact ? GC.AllocateUninitializedArray<byte>(stored) : pool.Rent(stored);
         int copied;
         try
         {
-            _vpkStream.Lock();
+            vpkStream.Lock();
             try
             {
-                copied = BufferedCopy(_vpkStream, storedBuffer, block.Offset, stored);
+                copied = BufferedCopy(vpkStream, storedBuffer, block.Offset, stored);
             }
             finally
             {
-                _vpkStream.Unlock();
+                vpkStream.Unlock();
             }
         }
         catch
         {
-            ReturnStored(storedBuffer, stored, codec != null);
+            if (!plainExact)
+            {
+                ReturnStored(storedBuffer, stored, codec != null);
+            }
+
             throw;
         }
 
         if (codec == null)
         {
-            return (storedBuffer, copied);
+            return (storedBuffer, copied, !plainExact);
         }
 
-        int initial = (int)Math.Min(Math.Max((long)copied * InitialExpansion, BufferPool.BucketSizes[0].Length), int.MaxValue);
-        var output = new PooledBufferStream(pool, initial, block.OriginalSize);
         try
         {
             if (codec is CompressService service)
@@ -289,13 +334,19 @@ public class PackageVirtualFileStream : VirtualFileStream
                 service.OutputLimit = block.OriginalSize;
             }
 
+            long bound = Math.Max((long)copied * InitialExpansion, BufferPool.BucketSizes[0].Length);
+            // Within the bound an exact array is the first buffer, and the limit keeps the codec from ever
+            // growing it; a shorter result fails the length check.
+            using PooledBufferStream output = exact && block.OriginalSize <= bound
+                ? new PooledBufferStream(pool, GC.AllocateUninitializedArray<byte>((int)block.OriginalSize), block.OriginalSize)
+                : new PooledBufferStream(pool, (int)Math.Min(bound, int.MaxValue), block.OriginalSize);
             codec.Decompress(new MemoryStream(storedBuffer, 0, copied, writable: false), output);
             int length = (int)output.Length;
-            return (output.Detach(), length);
+            byte[] data = output.Detach();
+            return (data, length, output.IsPooled);
         }
         finally
         {
-            output.Dispose();
             ReturnStored(storedBuffer, copied, passedThrough: true);
         }
     }

@@ -215,6 +215,17 @@ public partial class PackageVirtualFileSystem : VirtualFileSystem, IPackageVirtu
         return PackageVirtualFileStream.Opened(NewPackageStream(), block);
     }
 
+    /// <summary>
+    /// The file's content as <see cref="GetStream"/> would serve it (the same checks, event and errors), decoded
+    /// straight into an array of its length instead of a pooled buffer that is then copied.
+    /// </summary>
+    public override byte[] ReadAllBytes(VFSPath filePath)
+    {
+        PackageBlockInfo block = FindForReading(filePath);
+        OnGetStream?.Invoke(_vpkVfsPath, filePath, block.OriginalSize, block.CompressedSize);
+        return PackageVirtualFileStream.ReadAll(NewPackageStream(), block);
+    }
+
     public override IReadonlyVirtualFileStreamRequest GetReadonlyStreamAsync(VFSPath filePath)
     {
         PackageBlockInfo block = FindForReading(filePath);

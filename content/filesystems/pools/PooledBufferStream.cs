@@ -8,13 +8,15 @@ namespace nLoom.Core.FileSystems.Pools;
 /// buffer. Growing rents a longer buffer (at least double, at most the limit), copies and returns the old one
 /// with its written bytes cleared.
 /// Writing past the limit fails before any byte past it is stored. As a buffer writer it lets a decoder write
-/// into the buffer itself. <see cref="Detach"/> hands the buffer over.
+/// into the buffer itself. <see cref="Detach"/> hands the buffer over. A caller may give the first buffer: it is
+/// never returned to the pool (it need not be zero-filled), and <see cref="IsPooled"/> tells which kind is held.
 /// </summary>
 internal sealed class PooledBufferStream : Stream, IBufferWriter<byte>
 {
     private readonly BufferPool _pool;
     private readonly long _limit;
     private byte[]? _buffer;
+    private byte[]? _own;
     private int _length;
 
     public PooledBufferStream(BufferPool pool, int initialCapacity, long limit)
@@ -23,6 +25,17 @@ internal sealed class PooledBufferStream : Stream, IBufferWriter<byte>
         _limit = limit;
         _buffer = pool.Rent((int)Math.Min(initialCapacity, limit));
     }
+
+    /// <summary>A stream that writes into <paramref name="first"/> until it outgrows it.</summary>
+    public PooledBufferStream(BufferPool pool, byte[] first, long limit)
+    {
+        _pool = pool;
+        _limit = limit;
+        _buffer = _own = first;
+    }
+
+    /// <summary>Whether the buffer held (or detached last) came from the pool, rather than from the caller.</summary>
+    public bool IsPooled { get; private set; } = true;
 
     public override bool CanRead => false;
 
@@ -97,6 +110,7 @@ internal sealed class PooledBufferStream : Stream, IBufferWriter<byte>
     {
         ObjectDisposedException.ThrowIf(_buffer == null, this);
         byte[] buffer = _buffer;
+        IsPooled = buffer != _own;
         _buffer = null;
         return buffer;
     }
@@ -112,7 +126,7 @@ internal sealed class PooledBufferStream : Stream, IBufferWriter<byte>
         }
 
         _buffer.AsSpan(0, _length).CopyTo(next);
-        _pool.ReturnWritten(_buffer, _length);
+        GiveBack(_buffer);
         _buffer = next;
     }
 
@@ -120,11 +134,19 @@ internal sealed class PooledBufferStream : Stream, IBufferWriter<byte>
     {
         if (_buffer != null)
         {
-            _pool.ReturnWritten(_buffer, _length);
+            GiveBack(_buffer);
             _buffer = null;
         }
 
         base.Dispose(disposing);
+    }
+
+    private void GiveBack(byte[] buffer)
+    {
+        if (buffer != _own)
+        {
+            _pool.ReturnWritten(buffer, _length);
+        }
     }
 
     public override void Flush()

@@ -7,6 +7,8 @@ namespace nLoom.Core.MultiThreading;
 /// Spreads independent work items over a fixed number of thread-pool workers. Items are taken strictly in input
 /// order; the completion callback runs once when every item was handled without error, the error callback once
 /// per failure. A run ends when every item is handled or failed, or at the first failure with abort-on-error.
+/// A runner serves one run: an error it recorded is kept by a later run, whose completion callback then never
+/// runs. Nothing a run does throws on a pool thread: a failing error callback is logged.
 /// </summary>
 public class ParallelTaskRunner<T> : BaseObject
 {
@@ -35,12 +37,14 @@ public class ParallelTaskRunner<T> : BaseObject
         _taskHandler = WorkerLoop;
     }
 
-    /// <summary>A runner with <c>min(threadCount, 32)</c> workers; a count below 1 is refused.</summary>
+    /// <summary>
+    /// A runner with <c>min(threadCount, 32)</c> workers; 0 or less gives none, and a run on it starts no worker
+    /// (its contexts stay waiting until the runner is destroyed).
+    /// </summary>
     public ParallelTaskRunner(int threadCount)
         : this()
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(threadCount, 1);
-        _threadCount = Math.Min(threadCount, MaxThreadCount);
+        _threadCount = Math.Clamp(threadCount, 0, MaxThreadCount);
     }
 
     public static ParallelTaskRunner<T> Spawn() => Spawn(DefaultThreadCount);
@@ -78,28 +82,31 @@ public class ParallelTaskRunner<T> : BaseObject
         return this;
     }
 
-    /// <summary>Starts a run over a copy of <paramref name="contexts"/> and returns at once.</summary>
+    /// <summary>
+    /// Starts a run over a copy of <paramref name="contexts"/> and returns at once. An error recorded by an earlier
+    /// run is kept.
+    /// </summary>
     public ParallelTaskRunner<T> Run(IEnumerable<T> contexts)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        if (_threadCount < 1)
-        {
-            throw new InvalidOperationException("The runner has no workers.");
-        }
-
         var waiting = new List<T>(contexts);
-        _lastError = null;
         _taskTotalCount = waiting.Count;
         Volatile.Write(ref _taskFinishedCount, 0);
         Volatile.Write(ref _taskFailedCount, 0);
         _taskWaiting = waiting;
         _runDestroyed = false;
         _runEnded = waiting.Count == 0;
+        // Every source exists before the first worker is queued: a worker that fails at once cancels them all,
+        // so none of the later workers takes a context after the abort.
         var tokenSources = new CancellationTokenSource[_threadCount];
-        _tokenSources = tokenSources;
-        for (int i = 0; i < _threadCount; i++)
+        for (int i = 0; i < tokenSources.Length; i++)
         {
             tokenSources[i] = new CancellationTokenSource();
+        }
+
+        _tokenSources = tokenSources;
+        for (int i = 0; i < tokenSources.Length; i++)
+        {
             if (!ThreadPool.QueueUserWorkItem(_taskHandler, tokenSources[i]))
             {
                 Logger.Error("Queue work item to thread pool failed: {0}", i);
@@ -239,11 +246,20 @@ public class ParallelTaskRunner<T> : BaseObject
     }
 
     // A failed context is counted apart from the finished ones, so that a run without abort-on-error still ends.
+    // It runs on a pool thread, where an exception would end the process: a failing error callback is logged.
     private void HandleError(Exception e)
     {
         Interlocked.Exchange(ref _lastError, e);
         Interlocked.Increment(ref _taskFailedCount);
-        _onError?.Invoke(e);
+        try
+        {
+            _onError?.Invoke(e);
+        }
+        catch (Exception callbackError)
+        {
+            Logger.Error("Parallel task error callback failed: {0}", callbackError);
+        }
+
         if (_abortOnError)
         {
             CancelAll();

@@ -16,7 +16,27 @@ public static class ContentPaths
         }
 
         var rooted = path[0] is '/' or '\\' || (path.Length > 1 && path[1] == ':') || System.IO.Path.IsPathRooted(path);
-        return !rooted && !path.Split('/', '\\').Contains("..");
+        return !rooted && !HasParentSegment(path);
+    }
+
+    /// <summary>Whether a segment between separators ('/' or '\\') is exactly ".."; walks the text without splitting it.</summary>
+    private static bool HasParentSegment(string path)
+    {
+        var start = 0;
+        for (var i = 0; i <= path.Length; i++)
+        {
+            if (i == path.Length || path[i] is '/' or '\\')
+            {
+                if (i - start == 2 && path[start] == '.' && path[start + 1] == '.')
+                {
+                    return true;
+                }
+
+                start = i + 1;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace RunaEngine;
@@ -270,12 +271,74 @@ internal sealed class AnimatedProperty
 
     private static bool IsScalar(Type t) => t == typeof(float) || t == typeof(int) || t == typeof(bool);
 
-    private static object? Get(MemberInfo m, object target) => m is PropertyInfo p ? p.GetValue(target) : ((FieldInfo)m).GetValue(target);
+    // Compiled once per property, so that a frame's writes neither box values nor go through reflection.
+    private Func<object, float>? _read;
+    private Action<object, float>? _write;
+    private Func<object, float>? _readInner;
+    private GroupWriter? _group;
+    private int _slot;
 
-    private static void Set(MemberInfo m, object target, object? value)
+    /// <summary>Writes up to four float members of one struct property at once; the mask tells which of them.</summary>
+    private delegate void GroupWriter(object target, float a, float b, float c, float d, int mask);
+
+    private static readonly Dictionary<MemberInfo, (GroupWriter Writer, MemberInfo[] Members)> s_groups = new();
+
+    private static Expression Access(Expression instance, MemberInfo m) =>
+        m is PropertyInfo p ? Expression.Property(instance, p) : Expression.Field(instance, (FieldInfo)m);
+
+    private void Compile()
     {
-        if (m is PropertyInfo p) p.SetValue(target, value);
-        else ((FieldInfo)m).SetValue(target, value);
+        ParameterExpression target = Expression.Parameter(typeof(object), "target");
+        Expression typed = Expression.Convert(target, Type);
+        Expression outer = Access(typed, _outer!);
+        if (_inner == null)
+        {
+            Type t = TypeOf(_outer!);
+            Expression asFloat = t == typeof(bool) ? Expression.Condition(outer, Expression.Constant(1f), Expression.Constant(0f)) : Expression.Convert(outer, typeof(float));
+            _read = Expression.Lambda<Func<object, float>>(asFloat, target).Compile();
+            ParameterExpression value = Expression.Parameter(typeof(float), "value");
+            Expression converted = t == typeof(float) ? value
+                : t == typeof(int) ? Expression.Convert(Expression.Call(typeof(MathF).GetMethod(nameof(MathF.Round), [typeof(float)])!, value), typeof(int))
+                : Expression.GreaterThanOrEqual(value, Expression.Constant(0.5f));
+            _write = Expression.Lambda<Action<object, float>>(Expression.Assign(Access(typed, _outer!), converted), target, value).Compile();
+            return;
+        }
+        _readInner = Expression.Lambda<Func<object, float>>(Access(outer, _inner), target).Compile();
+        (GroupWriter writer, MemberInfo[] members) = Group(_outer!, Type);
+        _slot = Array.IndexOf(members, _inner);
+        if (_slot >= 0) _group = writer;
+    }
+
+    /// <summary>The writer of the first four float members of a struct property: read the struct, set the members the mask names, write it back.</summary>
+    private static (GroupWriter, MemberInfo[]) Group(MemberInfo outerMember, Type componentType)
+    {
+        lock (s_groups)
+        {
+            if (s_groups.TryGetValue(outerMember, out (GroupWriter, MemberInfo[]) found)) return found;
+            Type structType = TypeOf(outerMember);
+            MemberInfo[] members = structType.GetMembers(BindingFlags.Instance | BindingFlags.Public)
+                .Where(m => m is FieldInfo { IsInitOnly: false, FieldType: var ft } && ft == typeof(float)
+                    || m is PropertyInfo { CanRead: true, CanWrite: true, PropertyType: var pt } pi && pt == typeof(float) && pi.GetIndexParameters().Length == 0 && pi.SetMethod!.IsPublic)
+                .OrderBy(m => m.MetadataToken)
+                .Take(4)
+                .ToArray();
+            ParameterExpression target = Expression.Parameter(typeof(object), "target");
+            ParameterExpression mask = Expression.Parameter(typeof(int), "mask");
+            ParameterExpression[] values = [Expression.Parameter(typeof(float), "a"), Expression.Parameter(typeof(float), "b"), Expression.Parameter(typeof(float), "c"), Expression.Parameter(typeof(float), "d")];
+            ParameterExpression local = Expression.Variable(structType, "value");
+            Expression typed = Expression.Convert(target, componentType);
+            var body = new List<Expression> { Expression.Assign(local, Access(typed, outerMember)) };
+            for (int i = 0; i < members.Length; i++)
+            {
+                body.Add(Expression.IfThen(
+                    Expression.NotEqual(Expression.And(mask, Expression.Constant(1 << i)), Expression.Constant(0)),
+                    Expression.Assign(Access(local, members[i]), values[i])));
+            }
+            body.Add(Expression.Assign(Access(typed, outerMember), local));
+            GroupWriter writer = Expression.Lambda<GroupWriter>(Expression.Block([local], body), [target, .. values, mask]).Compile();
+            s_groups[outerMember] = (writer, members);
+            return (writer, members);
+        }
     }
 
     /// <summary>Writes the curves [from, to) of <paramref name="curves"/> (all on this member) at <paramref name="time"/>.</summary>
@@ -290,28 +353,61 @@ internal sealed class AnimatedProperty
                 go.SetActive(active);
                 return;
             }
+            if (_read == null && _readInner == null) Compile();
             if (_inner == null)
             {
-                Type t = TypeOf(_outer);
-                float current = weight < 1 ? Convert.ToSingle(Get(_outer, target)) : 0;
-                float value = Blend(current, curves[from].Curve.Evaluate(time), weight);
-                object boxed = t == typeof(float) ? value : t == typeof(int) ? (int)MathF.Round(value) : value >= 0.5f;
-                Set(_outer, target, boxed);
+                float current = weight < 1 ? _read!(target) : 0;
+                _write!(target, Blend(current, curves[from].Curve.Evaluate(time), weight));
                 return;
             }
-            object outerValue = Get(_outer, target)!;
+            Span<float> values = stackalloc float[4];
+            int mask = 0;
+            GroupWriter? group = _group;
             for (int i = from; i < to; i++)
             {
                 AnimatedProperty p = curves[i].Property;
-                float current = (float)Get(p._inner!, outerValue)!;
-                Set(p._inner!, outerValue, Blend(current, curves[i].Curve.Evaluate(time), weight));
+                if (p._readInner == null) p.Compile();
+                if (p._group == null || !ReferenceEquals(p._group, group)) group = null;
+                float current = weight < 1 ? p._readInner!(target) : 0;
+                float value = Blend(current, curves[i].Curve.Evaluate(time), weight);
+                if (group == null) break;
+                values[p._slot] = value;
+                mask |= 1 << p._slot;
             }
-            Set(_outer, target, outerValue);
+            if (group != null)
+            {
+                // Members the curves leave alone keep their values: the writer sets only those in the mask.
+                group(target, values[0], values[1], values[2], values[3], mask);
+                return;
+            }
+            WriteByReflection(target, curves, from, to, time, weight);
         }
-        catch (TargetInvocationException e) when (e.InnerException != null)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            EngineLog.Exception(e.InnerException);
+            // A setter that throws is the animated object's fault: the log gets it, the animation goes on.
+            EngineLog.Exception(e is TargetInvocationException { InnerException: { } inner } ? inner : e);
         }
+    }
+
+    /// <summary>The members a compiled writer does not reach (a struct's fifth float and on): read and written by reflection.</summary>
+    private void WriteByReflection(object target, IReadOnlyList<CurveBinding> curves, int from, int to, float time, float weight)
+    {
+        object outerValue = Get(_outer!, target)!;
+        for (int i = from; i < to; i++)
+        {
+            AnimatedProperty p = curves[i].Property;
+            float current = (float)Get(p._inner!, outerValue)!;
+            Set(p._inner!, outerValue, Blend(current, curves[i].Curve.Evaluate(time), weight));
+        }
+        Set(_outer!, target, outerValue);
+    }
+
+    private static object? Get(MemberInfo m, object target) => m is PropertyInfo p ? p.GetValue(target) : ((FieldInfo)m).GetValue(target);
+
+    private static void Set(MemberInfo m, object target, object? value)
+    {
+        if (m is PropertyInfo p) p.SetValue(target, value);
+        else ((FieldInfo)m).SetValue(target, value);
     }
 
     private static float Blend(float current, float value, float weight) => weight >= 1 ? value : current + (value - current) * weight;

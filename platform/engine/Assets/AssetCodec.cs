@@ -253,7 +253,7 @@ internal static partial class AssetCodec
         json.EndObject();
         json.Name("textures");
         json.BeginObject();
-        foreach (KeyValuePair<int, Material.TextureSlot> p in material.Textures)
+        foreach (KeyValuePair<int, PropertyStore.TextureSlot> p in material.Textures)
         {
             string name = Shader.PropertyName(p.Key);
             json.Name(name);

@@ -11,9 +11,7 @@ public sealed class Material : EngineAsset
     private static readonly int s_color = Shader.PropertyToId("_Color");
     private static readonly int s_mainTex = Shader.PropertyToId("_MainTex");
 
-    private readonly Dictionary<int, float> _floats = new();
-    private readonly Dictionary<int, Vector4> _vectors = new();
-    private readonly Dictionary<int, TextureSlot> _textures = new();
+    private readonly PropertyStore _store = new();
     private readonly List<string> _keywords = new();
     private Dictionary<int, Matrix4x4>? _matrices;
     private Shader _shader;
@@ -27,9 +25,9 @@ public sealed class Material : EngineAsset
         {
             switch (type)
             {
-                case ShaderPropertyType.Float: _floats[id] = value.X; break;
-                case ShaderPropertyType.Texture: _textures[id] = Slot(id); break;
-                default: _vectors[id] = value; break;
+                case ShaderPropertyType.Float: _store.SetFloat(id, value.X); break;
+                case ShaderPropertyType.Texture: _store.DeclareTexture(id); break;
+                default: _store.SetVector(id, value); break;
             }
         }
     }
@@ -42,6 +40,7 @@ public sealed class Material : EngineAsset
         Name = source.Name;
         CopyPropertiesFromMaterial(source);
         RenderQueue = source.RenderQueue;
+        Blend = source.Blend;
     }
 
     public Shader Shader
@@ -62,6 +61,9 @@ public sealed class Material : EngineAsset
 
     /// <summary>The queue the material draws in: its own, else its shader's.</summary>
     internal int Queue => RenderQueue >= 0 ? RenderQueue : _shader.RenderQueue;
+
+    /// <summary>How the material's colour joins what is drawn already when it draws as transparent (ordinary alpha blending unless set).</summary>
+    public BlendState Blend { get; set; } = BlendState.Alpha;
 
     /// <summary>From queue 2500 on a material draws as transparent.</summary>
     internal bool IsTransparent => Queue >= ShaderSource.FirstTransparentQueue;
@@ -91,15 +93,15 @@ public sealed class Material : EngineAsset
     }
 
     /// <summary>The shader declares the property or the material holds a value for it.</summary>
-    public bool HasProperty(int id) => _shader.Declares(id) || _floats.ContainsKey(id) || _vectors.ContainsKey(id) || _textures.ContainsKey(id);
+    public bool HasProperty(int id) => _shader.Declares(id) || _store.HasFloat(id) || _store.HasVector(id) || _store.HasTexture(id);
 
     public bool HasProperty(string name) => HasProperty(Shader.PropertyToId(name));
 
-    public void SetFloat(int id, float value) => _floats[id] = value;
+    public void SetFloat(int id, float value) => _store.SetFloat(id, value);
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToId(name), value);
 
-    public float GetFloat(int id) => _floats.GetValueOrDefault(id);
+    public float GetFloat(int id) => _store.GetFloat(id);
 
     public float GetFloat(string name) => GetFloat(Shader.PropertyToId(name));
 
@@ -107,53 +109,43 @@ public sealed class Material : EngineAsset
 
     public int GetInt(string name) => (int)GetFloat(name);
 
-    public void SetColor(int id, Color value) => _vectors[id] = new Vector4(value.R, value.G, value.B, value.A);
+    public void SetColor(int id, Color value) => _store.SetColor(id, value);
 
     public void SetColor(string name, Color value) => SetColor(Shader.PropertyToId(name), value);
 
-    public Color GetColor(int id)
-    {
-        Vector4 v = _vectors.GetValueOrDefault(id);
-        return new Color(v.X, v.Y, v.Z, v.W);
-    }
+    public Color GetColor(int id) => _store.GetColor(id);
 
     public Color GetColor(string name) => GetColor(Shader.PropertyToId(name));
 
-    public void SetVector(int id, Vector4 value) => _vectors[id] = value;
+    public void SetVector(int id, Vector4 value) => _store.SetVector(id, value);
 
     public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToId(name), value);
 
-    public Vector4 GetVector(int id) => _vectors.GetValueOrDefault(id);
+    public Vector4 GetVector(int id) => _store.GetVector(id);
 
     public Vector4 GetVector(string name) => GetVector(Shader.PropertyToId(name));
 
-    public void SetTexture(int id, Texture? value) => _textures[id] = Slot(id) with { Texture = value };
-
-    private TextureSlot Slot(int id) => _textures.GetValueOrDefault(id, new TextureSlot(null, Vector2.Zero, Vector2.One));
+    public void SetTexture(int id, Texture? value) => _store.SetTexture(id, value);
 
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToId(name), value);
 
-    public Texture? GetTexture(int id)
-    {
-        Texture? t = _textures.TryGetValue(id, out TextureSlot slot) ? slot.Texture : null;
-        return IsAlive(t) ? t : null;
-    }
+    public Texture? GetTexture(int id) => _store.GetTexture(id);
 
     public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToId(name));
 
-    public void SetTextureOffset(int id, Vector2 offset) => _textures[id] = Slot(id) with { Offset = offset };
+    public void SetTextureOffset(int id, Vector2 offset) => _store.SetTextureOffset(id, offset);
 
     public void SetTextureOffset(string name, Vector2 offset) => SetTextureOffset(Shader.PropertyToId(name), offset);
 
-    public Vector2 GetTextureOffset(int id) => Slot(id).Offset;
+    public Vector2 GetTextureOffset(int id) => _store.GetTextureOffset(id);
 
     public Vector2 GetTextureOffset(string name) => GetTextureOffset(Shader.PropertyToId(name));
 
-    public void SetTextureScale(int id, Vector2 scale) => _textures[id] = Slot(id) with { Scale = scale };
+    public void SetTextureScale(int id, Vector2 scale) => _store.SetTextureScale(id, scale);
 
     public void SetTextureScale(string name, Vector2 scale) => SetTextureScale(Shader.PropertyToId(name), scale);
 
-    public Vector2 GetTextureScale(int id) => Slot(id).Scale;
+    public Vector2 GetTextureScale(int id) => _store.GetTextureScale(id);
 
     public Vector2 GetTextureScale(string name) => GetTextureScale(Shader.PropertyToId(name));
 
@@ -199,24 +191,19 @@ public sealed class Material : EngineAsset
     {
         if (!IsAlive(source)) throw new ArgumentException("the material to copy from is null or destroyed", nameof(source));
         if (ReferenceEquals(source, this)) return;
-        _floats.Clear();
-        _vectors.Clear();
-        _textures.Clear();
+        _store.CopyFrom(source._store);
         _keywords.Clear();
-        foreach (KeyValuePair<int, float> p in source._floats) _floats[p.Key] = p.Value;
-        foreach (KeyValuePair<int, Vector4> p in source._vectors) _vectors[p.Key] = p.Value;
-        foreach (KeyValuePair<int, TextureSlot> p in source._textures) _textures[p.Key] = p.Value;
         _keywords.AddRange(source._keywords);
         _matrices = source._matrices != null ? new Dictionary<int, Matrix4x4>(source._matrices) : null;
     }
 
-    internal IReadOnlyDictionary<int, float> Floats => _floats;
+    internal PropertyStore Store => _store;
 
-    internal IReadOnlyDictionary<int, Vector4> Vectors => _vectors;
+    internal IReadOnlyDictionary<int, float> Floats => _store.Floats;
 
-    internal IReadOnlyDictionary<int, TextureSlot> Textures => _textures;
+    internal IReadOnlyDictionary<int, Vector4> Vectors => _store.Vectors;
+
+    internal IReadOnlyDictionary<int, PropertyStore.TextureSlot> Textures => _store.Textures;
 
     internal override EngineAsset CloneAsset() => new Material(this);
-
-    internal readonly record struct TextureSlot(Texture? Texture, Vector2 Offset, Vector2 Scale);
 }

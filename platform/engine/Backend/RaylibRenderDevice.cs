@@ -24,6 +24,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private GpuShader? _meshShader;
     private Raylib_cs.Material _material;
     private SceneLight _light;
+    private System.Numerics.Matrix4x4[] _instances = new System.Numerics.Matrix4x4[64];
 
     // What the library's batch is set up for now.
     private GpuShader? _batchShader;
@@ -32,6 +33,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private uint _batchTexture;
     private bool _transparent;
     private bool _cull;
+    private BlendState _blend = BlendState.Alpha;
 
     // The framebuffer drawn into now: 0 is the screen.
     private uint _boundFbo;
@@ -64,7 +66,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         // Opaque state first: a clear leaves the depth buffer alone while depth writes are off, as they are
         // after transparent drawing (or debug lines) of the previous camera.
         _transparent = true;
-        SetState(false, true);
+        SetState(false, true, BlendState.Alpha);
         if (pass.Clear is CameraClearFlags.SolidColor or CameraClearFlags.Skybox or CameraClearFlags.Depth)
         {
             // The clear covers the camera's rectangle only; a depth-only clear keeps the colours.
@@ -73,7 +75,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             if (pass.Clear == CameraClearFlags.Depth) Rlgl.ColorMask(false, false, false, false);
             Color32 c = pass.Background.ToColor32();
             Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            long start = GraphicsTime.Begin();
             Rlgl.ClearScreenBuffers();
+            GraphicsTime.End(start);
             Rlgl.ColorMask(true, true, true, true);
             Rlgl.DisableScissorTest();
         }
@@ -123,7 +127,37 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     private void Draw(Raylib_cs.Mesh mesh, in Matrix4x4 model, GpuShader gpu, Material material, MaterialPropertyBlock? block)
     {
-        SetState(material.IsTransparent, true);
+        BindMaterial(gpu, material, block);
+        long start = GraphicsTime.Begin();
+        Raylib.DrawMesh(mesh, _material, Numerics(model));
+        GraphicsTime.End(start);
+        UnbindMaterial(gpu);
+    }
+
+    public void DrawMeshInstanced(Mesh mesh, ReadOnlySpan<Matrix4x4> models, Material material)
+    {
+        GpuShader? gpu = _shaders.Instanced(material.Shader);
+        if (gpu == null)
+        {
+            foreach (ref readonly Matrix4x4 model in models) DrawMesh(mesh, model, material, null);
+            return;
+        }
+        FlushMeshes();
+        Flush();
+        if (_instances.Length < models.Length) _instances = new System.Numerics.Matrix4x4[Math.Max(models.Length, _instances.Length * 2)];
+        for (int i = 0; i < models.Length; i++) _instances[i] = Numerics(models[i]);
+        BindMaterial(gpu, material, null);
+        Raylib_cs.Mesh gpuMesh = _resources.Mesh(mesh);
+        long start = GraphicsTime.Begin();
+        fixed (System.Numerics.Matrix4x4* transforms = _instances) Raylib.DrawMeshInstanced(gpuMesh, _material, transforms, models.Length);
+        GraphicsTime.End(start);
+        UnbindMaterial(gpu);
+    }
+
+    /// <summary>The state, uniforms and textures of a mesh draw with the program: the main texture in the first map slot, further textures in the next ones.</summary>
+    private void BindMaterial(GpuShader gpu, Material material, MaterialPropertyBlock? block)
+    {
+        SetState(material.IsTransparent, true, material.Blend);
         Apply(gpu, material, block);
         _material.Shader = gpu.Shader;
         _material.Maps[0].Texture = new Raylib_cs.Texture2D { Id = TextureOf(MainTexture(material, block)), Width = 1, Height = 1, Mipmaps = 1 };
@@ -132,26 +166,32 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         {
             ref GpuUniform u = ref gpu.Uniforms[i];
             if (u.Feed != UniformFeed.Texture) continue;
-            Texture? t = block != null && block.HasTexture(u.Property) ? block.GetTexture(u.Property) : material.GetTexture(u.Property) ?? RunaEngine.Shader.GetGlobalTexture(u.Property);
-            _material.Maps[u.Slot].Texture = new Raylib_cs.Texture2D { Id = TextureOf(t), Width = 1, Height = 1, Mipmaps = 1 };
+            _material.Maps[u.Slot].Texture = new Raylib_cs.Texture2D { Id = TextureOf(PropertyTexture(u.Property, material, block)), Width = 1, Height = 1, Mipmaps = 1 };
         }
-        Raylib.DrawMesh(mesh, _material, Numerics(model));
+    }
+
+    private void UnbindMaterial(GpuShader gpu)
+    {
         for (int i = 1; i <= gpu.ExtraTextures; i++) _material.Maps[i].Texture = default;
         Batches++;
         _batchShader = null;
     }
+
+    /// <summary>A texture property's texture: the property block's, else the material's, else the global one.</summary>
+    private static Texture? PropertyTexture(int id, Material material, MaterialPropertyBlock? block) =>
+        block != null && block.HasTexture(id) ? block.GetTexture(id) : material.GetTexture(id) ?? RunaEngine.Shader.GetGlobalTexture(id);
 
     public void DrawQuads(ReadOnlySpan<QuadVertex> corners, Texture2D? texture, Material material, MaterialPropertyBlock? block)
     {
         FlushMeshes();
         GpuShader gpu = _shaders.For(material.Shader);
         bool transparent = material.IsTransparent;
-        if (!ReferenceEquals(gpu, _batchShader) || !ReferenceEquals(material, _batchMaterial) || !ReferenceEquals(block, _batchBlock) || transparent != _transparent || _cull)
+        if (!ReferenceEquals(gpu, _batchShader) || !ReferenceEquals(material, _batchMaterial) || !ReferenceEquals(block, _batchBlock) || transparent != _transparent || _cull
+            || (transparent && material.Blend != _blend))
         {
             Flush();
-            SetState(transparent, false);
-            Rlgl.SetShader(gpu.Id, gpu.Shader.Locs);
-            Apply(gpu, material, block);
+            SetState(transparent, false, material.Blend);
+            UseProgram(gpu, material, block);
             _batchShader = gpu;
             _batchMaterial = material;
             _batchBlock = block;
@@ -160,7 +200,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         uint id = TextureOf(texture ?? MainTexture(material, block));
         if (id != _batchTexture)
         {
-            // The library's batch starts a new draw call when the texture changes.
+            // The library's batch starts a new draw call when the texture changes, and forgets the further
+            // textures it had bound: they are bound again for the new run.
+            if (_batchTexture != 0) BindFurtherTextures(gpu, material, block);
             _batchTexture = id;
             Batches++;
         }
@@ -335,7 +377,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     {
         Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
         _batchShader = null;
-        SetState(true, false);
+        SetState(true, false, BlendState.Alpha);
         Rlgl.Begin(DrawMode.Lines);
         foreach (ref readonly DebugSegment s in lines)
         {
@@ -351,20 +393,48 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private void Flush()
     {
         FlushMeshes();
+        long start = GraphicsTime.Begin();
         Rlgl.DrawRenderBatchActive();
+        GraphicsTime.End(start);
     }
 
-    /// <summary>Blending and depth writes for transparent or opaque drawing; back faces culled for meshes.</summary>
-    private void SetState(bool transparent, bool cull)
+    /// <summary>
+    /// The program of a run of quads (or of canvas triangles) in the library's batch, with the material's values
+    /// and every texture it has besides the main one, which the batch binds itself.
+    /// </summary>
+    internal void UseProgram(GpuShader gpu, Material material, MaterialPropertyBlock? block)
     {
-        if (transparent != _transparent)
+        Rlgl.SetShader(gpu.Id, gpu.Shader.Locs);
+        Apply(gpu, material, block);
+        BindFurtherTextures(gpu, material, block);
+    }
+
+    /// <summary>The program's textures after the main one, in the library's further texture units for its next batch draw.</summary>
+    private void BindFurtherTextures(GpuShader gpu, Material material, MaterialPropertyBlock? block)
+    {
+        if (gpu.ExtraTextures == 0) return;
+        for (int i = 0; i < gpu.Uniforms.Length; i++)
+        {
+            ref GpuUniform u = ref gpu.Uniforms[i];
+            if (u.Feed == UniformFeed.Texture) Rlgl.SetUniformSampler(u.Location, TextureOf(PropertyTexture(u.Property, material, block)));
+        }
+    }
+
+    /// <summary>The program a material draws with in the library's batch (canvases): pass 0 of its shader.</summary>
+    internal GpuShader ProgramOf(Material material) => _shaders.For(material.Shader);
+
+    /// <summary>Blending (by the material's blend state) and depth writes for transparent or opaque drawing; back faces culled for meshes.</summary>
+    private void SetState(bool transparent, bool cull, BlendState blend)
+    {
+        if (transparent != _transparent || (transparent && blend != _blend))
         {
             Flush();
             if (transparent)
             {
                 Rlgl.EnableColorBlend();
-                Rlgl.SetBlendMode(BlendMode.Alpha);
+                ApplyBlend(blend);
                 Rlgl.DisableDepthMask();
+                _blend = blend;
             }
             else
             {
@@ -381,6 +451,39 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
             _cull = cull;
         }
     }
+
+    /// <summary>The library's blending for a blend state: its own alpha mode for ordinary transparency, else the factors and equation given.</summary>
+    internal static void ApplyBlend(BlendState blend)
+    {
+        if (blend == BlendState.Alpha)
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            return;
+        }
+        Rlgl.SetBlendFactors(GlFactor(blend.Source), GlFactor(blend.Destination), blend.Operation switch
+        {
+            BlendOperation.Subtract => 0x800A,
+            BlendOperation.ReverseSubtract => 0x800B,
+            BlendOperation.Min => 0x8007,
+            BlendOperation.Max => 0x8008,
+            _ => 0x8006,
+        });
+        Rlgl.SetBlendMode(BlendMode.Custom);
+    }
+
+    private static int GlFactor(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => 0,
+        BlendFactor.One => 1,
+        BlendFactor.SrcColor => 0x0300,
+        BlendFactor.OneMinusSrcColor => 0x0301,
+        BlendFactor.SrcAlpha => 0x0302,
+        BlendFactor.OneMinusSrcAlpha => 0x0303,
+        BlendFactor.DstAlpha => 0x0304,
+        BlendFactor.OneMinusDstAlpha => 0x0305,
+        BlendFactor.DstColor => 0x0306,
+        _ => 0x0307,
+    };
 
     private static Texture? MainTexture(Material material, MaterialPropertyBlock? block) =>
         block != null && block.HasTexture(MainTex) ? block.GetTexture(MainTex) : material.GetTexture(MainTex);
@@ -462,11 +565,11 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         int id = u.Property;
         if (u.Type is UniformType.Float or UniformType.Int)
         {
-            if (block != null && block.Floats.TryGetValue(id, out float bf)) return new Vector4(bf, 0, 0, 0);
+            if (block != null && block.Store.Floats.TryGetValue(id, out float bf)) return new Vector4(bf, 0, 0, 0);
             if (material.Floats.TryGetValue(id, out float mf)) return new Vector4(mf, 0, 0, 0);
             return globals.Floats.TryGetValue(id, out float gf) ? new Vector4(gf, 0, 0, 0) : u.Default;
         }
-        if (block != null && block.Vectors.TryGetValue(id, out Vector4 bv)) return bv;
+        if (block != null && block.Store.Vectors.TryGetValue(id, out Vector4 bv)) return bv;
         if (material.Vectors.TryGetValue(id, out Vector4 mv)) return mv;
         return globals.Vectors.TryGetValue(id, out Vector4 gv) ? gv : u.Default;
     }

@@ -90,6 +90,7 @@ internal sealed unsafe class RaylibShaders : IDisposable
         """;
 
     private readonly Dictionary<RunaEngine.Shader, GpuShader[]> _programs = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RunaEngine.Shader, GpuShader?> _instanced = new(ReferenceEqualityComparer.Instance);
     private readonly List<GpuShader> _compiled = new();
     private GpuShader? _unlit;
 
@@ -116,6 +117,19 @@ internal sealed unsafe class RaylibShaders : IDisposable
         return passes[Math.Min(pass, passes.Length - 1)];
     }
 
+    /// <summary>
+    /// The program drawing many copies of a mesh in one call with the shader's first pass, or null where there is
+    /// none (no file, or its instanced form does not compile): then each copy draws on its own.
+    /// </summary>
+    public GpuShader? Instanced(RunaEngine.Shader shader)
+    {
+        if (_instanced.TryGetValue(shader, out GpuShader? gpu)) return gpu;
+        ShaderSource? source = shader.Source;
+        gpu = source != null ? Compile(source, 0, instanced: true) : null;
+        _instanced[shader] = gpu;
+        return gpu;
+    }
+
     private GpuShader Unlit()
     {
         if (_unlit != null) return _unlit;
@@ -130,10 +144,22 @@ internal sealed unsafe class RaylibShaders : IDisposable
     }
 
     /// <summary>The program of a shader file, or null when it does not compile.</summary>
-    private GpuShader? Compile(ShaderSource source, int pass = 0)
+    private GpuShader? Compile(ShaderSource source, int pass = 0, bool instanced = false)
     {
-        Raylib_cs.Shader shader = Raylib.LoadShaderFromMemory(source.VertexCodeOf(pass), source.FragmentCodeOf(pass));
+        Raylib_cs.Shader shader = Raylib.LoadShaderFromMemory(instanced ? source.InstancedVertexCodeOf(pass) : source.VertexCodeOf(pass), source.FragmentCodeOf(pass));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return null;
+        if (instanced)
+        {
+            // The library's instanced draw feeds the copies' matrices to the attribute at the model matrix's slot.
+            int transforms = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            if (transforms < 0)
+            {
+                Raylib.UnloadShader(shader);
+                return null;
+            }
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = transforms;
+            shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = -1;
+        }
         var gpu = new GpuShader { Shader = shader };
         int main = Raylib.GetShaderLocation(shader, "_MainTex");
         // The material's main texture is the first map slot, which the library binds for meshes and batches alike.
@@ -190,6 +216,7 @@ internal sealed unsafe class RaylibShaders : IDisposable
         foreach (GpuShader gpu in _compiled) Raylib.UnloadShader(gpu.Shader);
         _compiled.Clear();
         _programs.Clear();
+        _instanced.Clear();
         _unlit = null;
     }
 }

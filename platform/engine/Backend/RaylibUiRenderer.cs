@@ -6,14 +6,20 @@ namespace RunaEngine.Backend;
 /// <summary>
 /// Draws the UI's draw list in the window: screen pixels from the lower-left corner go through an orthographic
 /// projection of that orientation, each batch is one run of textured triangles in the library's batch, and a
-/// clipped batch sets the scissor rectangle (OpenGL counts it from the lower-left corner too). Textures come
-/// from the scene device's copies, which follow changed pixels and release dead textures.
+/// clipped batch sets the scissor rectangle (OpenGL counts it from the lower-left corner too). Each batch draws
+/// with its material's shader, values, further textures and blend state, through the scene device's programs;
+/// textures come from the scene device's copies, which follow changed pixels and release dead textures.
 /// </summary>
-internal sealed class RaylibUiRenderer
+internal sealed unsafe class RaylibUiRenderer
 {
+    private readonly RaylibRenderDevice _device;
     private readonly RaylibResources _resources;
 
-    public RaylibUiRenderer(RaylibResources resources) => _resources = resources;
+    public RaylibUiRenderer(RaylibRenderDevice device)
+    {
+        _device = device;
+        _resources = device.Resources;
+    }
 
     /// <summary>The batches drawn in the last frame (one draw call each).</summary>
     public int Batches { get; private set; }
@@ -44,7 +50,9 @@ internal sealed class RaylibUiRenderer
                 ref DrawBatch batch = ref list.Batches[b];
                 // Every batch starts a draw of its own: the library's batch begins with its default texture
                 // whenever the drawing mode changes, so the texture is set after the mode, on an empty draw.
+                long start = GraphicsTime.Begin();
                 Rlgl.DrawRenderBatchActive();
+                GraphicsTime.End(start);
                 if (batch.Clipped)
                 {
                     Rlgl.EnableScissorTest();
@@ -55,6 +63,8 @@ internal sealed class RaylibUiRenderer
                     Rlgl.DisableScissorTest();
                 }
                 scissor = batch.Clipped;
+                _device.UseProgram(_device.ProgramOf(batch.Material), batch.Material, null);
+                RaylibRenderDevice.ApplyBlend(batch.Material.Blend);
                 Rlgl.Begin(DrawMode.Triangles);
                 Rlgl.SetTexture(TextureOf(batch.Texture));
                 int end = batch.IndexStart + batch.IndexCount;
@@ -67,12 +77,16 @@ internal sealed class RaylibUiRenderer
                 }
                 Rlgl.End();
             }
+            long last = GraphicsTime.Begin();
             Rlgl.DrawRenderBatchActive();
+            GraphicsTime.End(last);
             Rlgl.SetTexture(0);
             if (scissor) Rlgl.DisableScissorTest();
         }
         finally
         {
+            Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+            Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableBackfaceCulling();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PopMatrix();

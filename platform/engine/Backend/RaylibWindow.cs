@@ -69,11 +69,18 @@ internal static class RaylibWindow
 
     public static void BeginFrame(Color32 clear)
     {
+        long start = GraphicsTime.Begin();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(clear.R, clear.G, clear.B, clear.A));
+        GraphicsTime.End(start);
     }
 
-    public static void EndFrame() => Raylib.EndDrawing();
+    public static void EndFrame()
+    {
+        long start = GraphicsTime.Begin();
+        Raylib.EndDrawing();
+        GraphicsTime.End(start);
+    }
 
     /// <summary>Reads the back buffer as it stands (call before the frame is presented).</summary>
     public static unsafe FrameImage ReadBack()

@@ -204,14 +204,18 @@ public class Transform : Component, IEnumerable<Transform>
         ArgumentNullException.ThrowIfNull(path);
         if (path.Length == 0) return null;
         Transform at = this;
-        foreach (string name in path.Split('/'))
+        // Walked name by name over the path's text: a lookup every frame (an animated child) allocates nothing.
+        ReadOnlySpan<char> rest = path;
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            ReadOnlySpan<char> name = slash >= 0 ? rest[..slash] : rest;
             Transform? next = null;
             if ((object?)at._children != null)
             {
                 foreach (Transform child in at._children)
                 {
-                    if (child._gameObject.Name == name)
+                    if (name.SequenceEqual(child._gameObject.Name))
                     {
                         next = child;
                         break;
@@ -220,6 +224,8 @@ public class Transform : Component, IEnumerable<Transform>
             }
             if ((object?)next == null) return null;
             at = next;
+            if (slash < 0) break;
+            rest = rest[(slash + 1)..];
         }
         return at;
     }

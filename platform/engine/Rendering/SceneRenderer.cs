@@ -44,6 +44,15 @@ internal interface IRenderDevice
 
     void DrawMesh(Mesh mesh, in Matrix4x4 model, Material material, MaterialPropertyBlock? block);
 
+    /// <summary>
+    /// Copies of one mesh in one material, without property blocks, drawn in the order given (one draw call
+    /// where the device can instance them).
+    /// </summary>
+    void DrawMeshInstanced(Mesh mesh, ReadOnlySpan<Matrix4x4> models, Material material)
+    {
+        foreach (ref readonly Matrix4x4 model in models) DrawMesh(mesh, model, material, null);
+    }
+
     /// <summary>Quads in world space, four corners each; a null texture takes the material's main texture.</summary>
     void DrawQuads(ReadOnlySpan<QuadVertex> corners, Texture2D? texture, Material material, MaterialPropertyBlock? block);
 
@@ -81,9 +90,10 @@ internal interface IRenderDevice
 /// order they were enabled), each into its own rectangle with its own clear. A camera draws the renderers that
 /// draw (enabled, active), whose layer is in its culling mask and whose world box lies at least partly in its
 /// view: first the opaque ones (render queue below 2500) by queue, by material (so that the device can join
-/// them into few draw calls; the depth test decides what is seen) and front to back, then the transparent
-/// ones by queue, sorting layer and order, and back to front by the distance of their box's centre along the
-/// view direction. Meshes draw with their object's matrix; sprites as quads in their object's x–y plane;
+/// them into few draw calls; the depth test decides what is seen), by mesh and front to back, then the
+/// transparent ones by queue, sorting layer and order, and back to front by the distance of their box's centre
+/// along the view direction. Meshes of one material and no property block that follow one another in that
+/// order draw as copies of one mesh (instanced), so a battle of many alike units costs a few draw calls. Meshes draw with their object's matrix; sprites as quads in their object's x–y plane;
 /// particles as quads facing the camera; trails and lines as ribbons facing the camera. The debug drawing
 /// follows the 3D pass of its camera. Nothing here calls the graphics library: the device does.
 /// </summary>
@@ -96,6 +106,7 @@ internal sealed class SceneRenderer
     private readonly Plane[] _planes = new Plane[6];
     private Camera[] _cameras = new Camera[4];
     private DrawItem[] _items = new DrawItem[256];
+    private Matrix4x4[] _models = new Matrix4x4[64];
     private QuadVertex[] _quads = new QuadVertex[256];
     private Ribbon[] _ribbon = new Ribbon[64];
 
@@ -107,6 +118,9 @@ internal sealed class SceneRenderer
     private bool _orthographic;
 
     public SceneRenderer(IRenderDevice device) => _device = device;
+
+    /// <summary>Whether copies of one mesh draw instanced (true); off, each draws on its own (the tests compare both pictures).</summary>
+    internal bool Instancing { get; set; } = true;
 
     public void Render(EngineRuntime rt)
     {
@@ -321,7 +335,13 @@ internal sealed class SceneRenderer
         items.Sort(s_order);
         try
         {
-            foreach (ref readonly DrawItem item in items) Draw(item);
+            for (int i = 0; i < items.Length;)
+            {
+                int run = Instancing ? MeshRun(items, i) : 1;
+                if (run > 1) DrawRun(items.Slice(i, run));
+                else Draw(items[i]);
+                i += run;
+            }
         }
         finally
         {
@@ -339,11 +359,19 @@ internal sealed class SceneRenderer
             if (r == null || !r.Draws || (mask & (1 << r._gameObject.Layer)) == 0) continue;
             if (!r.TryGetWorldBounds(out Bounds box) || !Camera.BoxInside(_planes, box)) continue;
             Material material = r.DrawMaterial ?? p.DefaultMaterial(r is MeshRenderer ? DefaultMaterials.Mesh : DefaultMaterials.Sprite);
+            Mesh? mesh = null;
+            if (r is MeshRenderer)
+            {
+                MeshFilter? filter = r._gameObject.GetComponent<MeshFilter>();
+                mesh = (object?)filter != null ? filter.SharedMesh : null;
+                if ((object?)mesh == null || mesh.VertexCount == 0) continue;
+            }
             if (n == _items.Length) Array.Resize(ref _items, n * 2);
             _items[n++] = new DrawItem
             {
                 Renderer = r,
                 Material = material,
+                Mesh = mesh,
                 Queue = material.Queue,
                 SortingLayer = r.SortingLayerId,
                 SortingOrder = r.SortingOrder,
@@ -354,6 +382,23 @@ internal sealed class SceneRenderer
         return n;
     }
 
+    /// <summary>How many items from <paramref name="start"/> on are copies of one mesh in one material without property blocks (1: the item alone).</summary>
+    private static int MeshRun(ReadOnlySpan<DrawItem> items, int start)
+    {
+        ref readonly DrawItem first = ref items[start];
+        if ((object?)first.Mesh == null || first.Renderer.PropertyBlock != null) return 1;
+        int end = start + 1;
+        while (end < items.Length && ReferenceEquals(items[end].Mesh, first.Mesh) && ReferenceEquals(items[end].Material, first.Material) && items[end].Renderer.PropertyBlock == null) end++;
+        return end - start;
+    }
+
+    private void DrawRun(ReadOnlySpan<DrawItem> run)
+    {
+        if (_models.Length < run.Length) Array.Resize(ref _models, Math.Max(run.Length, _models.Length * 2));
+        for (int i = 0; i < run.Length; i++) _models[i] = run[i].Renderer.Transform.LocalToWorldMatrix;
+        _device.DrawMeshInstanced(run[0].Mesh!, _models.AsSpan(0, run.Length), run[0].Material);
+    }
+
     private void Draw(in DrawItem item)
     {
         Renderer r = item.Renderer;
@@ -361,9 +406,7 @@ internal sealed class SceneRenderer
         switch (r)
         {
             case MeshRenderer:
-                MeshFilter? filter = r._gameObject.GetComponent<MeshFilter>();
-                Mesh? mesh = (object?)filter != null ? filter.SharedMesh : null;
-                if ((object?)mesh != null && mesh.VertexCount > 0) _device.DrawMesh(mesh, r.Transform.LocalToWorldMatrix, item.Material, block);
+                _device.DrawMesh(item.Mesh!, r.Transform.LocalToWorldMatrix, item.Material, block);
                 break;
             case SpriteRenderer sprite:
                 if (SpriteQuad(sprite) is { } texture) _device.DrawQuads(_quads.AsSpan(0, 4), texture, item.Material, block);
@@ -574,6 +617,9 @@ internal sealed class SceneRenderer
     {
         public Renderer Renderer;
         public Material Material;
+
+        /// <summary>A mesh renderer's mesh (null for every other renderer).</summary>
+        public Mesh? Mesh;
         public int Queue;
         public int SortingLayer;
         public int SortingOrder;
@@ -581,7 +627,7 @@ internal sealed class SceneRenderer
         public int Index;
     }
 
-    /// <summary>Opaque queues first, by material and front to back; transparent ones by sorting layer and order, back to front; ties in collection order.</summary>
+    /// <summary>Opaque queues first, by material, mesh and front to back; transparent ones by sorting layer and order, back to front; ties in collection order.</summary>
     private readonly struct DrawOrder : IComparer<DrawItem>
     {
         public int Compare(DrawItem a, DrawItem b)
@@ -597,6 +643,7 @@ internal sealed class SceneRenderer
             else
             {
                 c = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
+                if (c == 0) c = ((object?)a.Mesh != null ? a.Mesh.InstanceId : 0).CompareTo((object?)b.Mesh != null ? b.Mesh.InstanceId : 0);
                 if (c == 0) c = a.Depth.CompareTo(b.Depth);
             }
             return c != 0 ? c : a.Index.CompareTo(b.Index);

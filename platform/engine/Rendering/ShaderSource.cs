@@ -32,6 +32,7 @@ internal readonly record struct ShaderUniform(string Name, UniformType Type, Vec
 /// as its number. "#pragma global _A _B" names uniforms fed from the global shader state rather than being
 /// material properties (a material or block value of that name still wins). A "uniform int" whose name does
 /// not start with "_" is a keyword switch: 1 while the material or the global state has that keyword on.
+/// "#pragma names A B" makes the file serve the shaders named A and B as well (unless files of their own exist).
 /// </summary>
 internal sealed partial class ShaderSource
 {
@@ -46,8 +47,9 @@ internal sealed partial class ShaderSource
     /// <summary>The uniforms the drawing feeds from the scene rather than from materials.</summary>
     public static readonly string[] SceneUniforms = ["_LightDirection", "_LightColor", "_AmbientColor"];
 
-    private ShaderSource(string name, string path, string text, ShaderUniform[] uniforms, int queue, int passes, string[] globals)
+    private ShaderSource(string name, string path, string text, ShaderUniform[] uniforms, int queue, int passes, string[] globals, string[] otherNames)
     {
+        OtherNames = otherNames;
         Name = name;
         Path = path;
         Text = text;
@@ -59,6 +61,9 @@ internal sealed partial class ShaderSource
 
     /// <summary>How many passes the shader has (1 unless "#pragma passes" says more).</summary>
     public int PassCount { get; }
+
+    /// <summary>Further shader names the file serves ("#pragma names").</summary>
+    public string[] OtherNames { get; }
 
     /// <summary>The uniforms fed from the global shader state.</summary>
     public string[] Globals { get; }
@@ -82,14 +87,34 @@ internal sealed partial class ShaderSource
 
     public string FragmentCodeOf(int pass) => Stage("FRAGMENT", pass);
 
-    /// <summary>The file's text with the stage's name and the pass defined right after its "#version" line (which it gets when it has none).</summary>
-    private string Stage(string stage, int pass)
+    /// <summary>
+    /// The vertex stage of a pass drawing many copies of a mesh in one call: each copy's model matrix comes as
+    /// the per-instance attribute "instanceTransform", "mvp" holds the view and projection alone, and the
+    /// stage's own "mvp", "matModel" and "matNormal" read the copy's matrices. The file is written once for
+    /// both ways of drawing; "INSTANCED" is defined in this one.
+    /// </summary>
+    public string InstancedVertexCodeOf(int pass)
     {
-        string define = "#define " + stage + "\n#define PASS " + pass.ToString(CultureInfo.InvariantCulture) + "\n";
-        Match version = VersionLine().Match(Text);
-        if (!version.Success) return "#version 330\n" + define + Text;
+        string code = ObjectMatrixDeclaration().Replace(Text, "");
+        code = ObjectMatrix().Replace(code, m => m.Value switch
+        {
+            "mvp" => "(mvp * instanceTransform)",
+            "matModel" => "instanceTransform",
+            _ => "mat4(transpose(inverse(mat3(instanceTransform))))",
+        });
+        return Stage(code, "VERTEX", pass, "#define INSTANCED 1\nin mat4 instanceTransform;\nuniform mat4 mvp;\n");
+    }
+
+    private string Stage(string stage, int pass) => Stage(Text, stage, pass, "");
+
+    /// <summary>The text with the stage's name and the pass defined right after its "#version" line (which it gets when it has none).</summary>
+    private static string Stage(string text, string stage, int pass, string prelude)
+    {
+        string define = "#define " + stage + "\n#define PASS " + pass.ToString(CultureInfo.InvariantCulture) + "\n" + prelude;
+        Match version = VersionLine().Match(text);
+        if (!version.Success) return "#version 330\n" + define + text;
         int end = version.Index + version.Length;
-        return Text[..end] + "\n" + define + Text[end..];
+        return text[..end] + "\n" + define + text[end..];
     }
 
     /// <summary>The properties a material of this shader holds: the "_" uniforms but the scene's, with their initial values.</summary>
@@ -154,7 +179,10 @@ internal sealed partial class ShaderSource
         var globals = new List<string>();
         foreach (Match g in GlobalPragma().Matches(code))
             globals.AddRange(g.Groups["names"].Value.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
-        return new ShaderSource(name, path, text, uniforms.ToArray(), queue, passes, globals.ToArray());
+        var names = new List<string>();
+        foreach (Match n in NamesPragma().Matches(code))
+            names.AddRange(n.Groups["names"].Value.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        return new ShaderSource(name, path, text, uniforms.ToArray(), queue, passes, globals.ToArray(), names.ToArray());
     }
 
     private static string Where(string path, string name, string code, int index) =>
@@ -186,6 +214,12 @@ internal sealed partial class ShaderSource
     [GeneratedRegex(@"\buniform\s+(?:(?:lowp|mediump|highp)\s+)?(?<type>\w+)\s+(?<name>\w+)\s*(?:=\s*(?<value>[^;]+))?;")]
     private static partial Regex UniformDeclaration();
 
+    [GeneratedRegex(@"\buniform\s+mat4\s+(?:mvp|matModel|matNormal)\s*;")]
+    private static partial Regex ObjectMatrixDeclaration();
+
+    [GeneratedRegex(@"\b(?:mvp|matModel|matNormal)\b")]
+    private static partial Regex ObjectMatrix();
+
     [GeneratedRegex(@"^[ \t]*#pragma[ \t]+queue[ \t]+(?<queue>\w+)", RegexOptions.Multiline)]
     private static partial Regex QueuePragma();
 
@@ -194,6 +228,9 @@ internal sealed partial class ShaderSource
 
     [GeneratedRegex(@"^[ \t]*#pragma[ \t]+global[ \t]+(?<names>[^\n]*)", RegexOptions.Multiline)]
     private static partial Regex GlobalPragma();
+
+    [GeneratedRegex(@"^[ \t]*#pragma[ \t]+names[ \t]+(?<names>[^\n]*)", RegexOptions.Multiline)]
+    private static partial Regex NamesPragma();
 
     [GeneratedRegex(@"^\s*(?:vec[234]|float|int)\s*\((?<args>[^)]*)\)\s*$")]
     private static partial Regex Constructor();
@@ -219,6 +256,11 @@ internal sealed partial class ShaderSource
             {
                 EngineLog.Warning($"the shader file '{file}' is left out: {e.Message}");
             }
+        }
+        // A file's further names come after every file, so a file of that name of its own wins.
+        foreach (ShaderSource source in found.Values.ToArray())
+        {
+            foreach (string other in source.OtherNames) found.TryAdd(other, source);
         }
         return found;
     }

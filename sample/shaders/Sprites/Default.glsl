@@ -1,7 +1,8 @@
 #version 330
 // Sprites, particles, trails and lines: main texture times the material's colour times the vertex colour
-// (the renderer's own colour), blended.
+// (the renderer's own colour), blended. The canvases' default shader is the same program.
 #pragma queue Transparent
+#pragma names UI/Default
 uniform vec4 _Color = vec4(1.0);
 uniform sampler2D _MainTex;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Game.Base.Adapter.Audio;
 using Game.Battle.Adapter;
 using nLoom.Core.Behaviours;
@@ -20,7 +21,8 @@ public sealed class FakeLuaPlayer : ILuaObjectCaller
 
     public object? LuaCall(string functionName, params object?[] args)
     {
-        Calls.Add(functionName + "(" + string.Join(", ", args.Select(a => a is Delegate ? "callback" : a)) + ")");
+        // Recorded in the invariant culture, so a volume of 0.5 reads the same on every machine.
+        Calls.Add(functionName + "(" + string.Join(", ", args.Select(a => a is Delegate ? "callback" : Convert.ToString(a, CultureInfo.InvariantCulture))) + ")");
         switch (functionName)
         {
             case "RegisterSoundPlayFinishedCallback":

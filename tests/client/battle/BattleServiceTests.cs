@@ -1,4 +1,5 @@
 using System.Collections;
+using Battle.Com.Constants;
 using Battle.Com.Context.Command.Requests;
 using Battle.Com.Context.Message.State;
 using Battle.Interface;
@@ -169,21 +170,52 @@ public sealed class BattleServiceTests : IDisposable
         Assert.Equal(2, View.Frames);
     }
 
-    [Fact]
-    public void A_throwing_frame_is_logged_as_fatal_and_counts_while_the_next_frames_run()
+    [Theory]
+    [InlineData(2, -1, false, 2, "frame 2 failed")]
+    // Polls 1 and 2 come before frame 1; poll 3, before frame 2, fails.
+    [InlineData(-1, 3, false, 1, "poll 3 failed")]
+    [InlineData(2, -1, true, 2, "frame 2 failed")]
+    public void A_frame_or_poll_that_throws_ends_the_battle_with_an_error_result(int throwAtFrame, int throwAtPoll, bool logicThread, int frames,
+        string failure)
     {
         using var log = new LogCapture(LogLevelDef.Debug);
-        BattleService host = Host();
-        Logic.ThrowAtFrame = 2;
+        BattleService host = Host(frameDelta: logicThread ? 10 : 125, logicThread: logicThread);
+        Logic.ThrowAtFrame = throwAtFrame;
+        Logic.ThrowAtPoll = throwAtPoll;
         View.Throw = true;
+
+        DateTime end = DateTime.UtcNow.AddSeconds(10);
+        do
+        {
+            Assert.True(DateTime.UtcNow < end, "the battle did not end");
+            host.Step(1.0f);
+        }
+        while (!host.IsBattleEnded());
+
+        // No frame runs after the failure; routing and the view go on.
+        host.Step(1.0f);
+        host.Stop();
+        Assert.Equal(frames, Logic.Frames);
+        var result = Assert.IsType<BattleEndedMessage>(host.GetBattleResult());
+        Assert.Equal((BattleResultDef.Error, BattleEndedReasonDef.Failed, "u"), (result.result, result.reason, result.userData));
+        Assert.Equal("InvalidOperationException: " + failure, host.GetBattleError());
+        Logger.LogContext[] fatal = log.Entries.Where(e => e.Level == LogLevelDef.Fatal && e.Tag.Equals(LogTagDef.Battle)).ToArray();
+        Assert.Single(fatal, e => e.Content.Contains(failure, StringComparison.Ordinal));
+        Assert.Contains(fatal, e => e.Content.Contains("view failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_poll_that_ends_the_battle_is_followed_by_no_frame()
+    {
+        // A quit answered in the poll before frame 2 ends the battle there, though 8 frames are owed.
+        BattleService host = Host();
+        Logic.EndAtPoll = 3;
 
         host.Step(1.0f);
 
-        Assert.Equal(8, Logic.Frames);
-        Logger.LogContext[] fatal = log.Entries.Where(e => e.Level == LogLevelDef.Fatal && e.Tag.Equals(LogTagDef.Battle)).ToArray();
-        Assert.Equal(2, fatal.Length);
-        Assert.Contains("frame 2 failed", fatal[0].Content);
-        Assert.Contains("view failed", fatal[1].Content);
+        Assert.True(host.IsBattleEnded());
+        Assert.Equal(1, Logic.Frames);
+        Assert.Equal(3, Logic.Polls);
     }
 
     [Fact]

@@ -125,6 +125,16 @@ public sealed class DataReaderTests : IDisposable
     }
 
     [Fact]
+    public void A_null_type_tag_is_a_json_error_naming_the_file()
+    {
+        // The JSON library itself fails with a null-reference error here; the reader gives its declared error.
+        Write("null-tag.json", "{\"EffectPropOpCategoriesData\":[{\"$type\":null}]}");
+
+        JsonException error = Assert.ThrowsAny<JsonException>(() => _reader.ReadJsonData<EffectConfigData>("null-tag.json"));
+        Assert.StartsWith("null-tag.json: ", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Preloaded_objects_are_read_without_a_warning_and_a_missing_file_stores_nothing()
     {
         using var log = new LogCapture(LogLevelDef.Debug);

@@ -36,6 +36,8 @@ public sealed class FakeLogic : BaseObject<object>, IBattleLogic
     public FakeLogicContext? Context;
     public int EndAtFrame = -1;
     public int ThrowAtFrame = -1;
+    public int ThrowAtPoll = -1;
+    public int EndAtPoll = -1;
     public BattleEndedMessage? Ended;
     private int _frames;
 
@@ -74,6 +76,13 @@ public sealed class FakeLogic : BaseObject<object>, IBattleLogic
     {
         Polls++;
         Trace.Enqueue("poll");
+        if (Polls == ThrowAtPoll) throw new InvalidOperationException("poll " + Polls + " failed");
+        if (Polls == EndAtPoll)
+        {
+            Ended = new BattleEndedMessage { FrameIndex = Frames, battleId = 7, userData = "u" };
+            Messages.Enqueue(Ended);
+            OnBattleEnded?.Invoke(Ended);
+        }
     }
 
     public bool TryDequeueMessage(out IBattleMessage? message) => Messages.TryDequeue(out message);

@@ -360,6 +360,62 @@ public sealed class BehaviourTests(ShellFixture fixture)
         Assert.Equal([0], completes);
     }
 
+    /// <summary>
+    /// In the window (the client's test process has one, opened by the post-processing test): an image of grey
+    /// (0.5, 0.25, 1) over an opaque backdrop of (0.8, 0.4, 0.2) shows each mode's formula; the modes blending
+    /// cannot give draw as normal, and so does an image whose extension is disabled.
+    /// </summary>
+    internal static void CheckBlendModesInTheWindow()
+    {
+        var canvas = new GameObject("blend canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
+        try
+        {
+            Color32 backdrop = new Color(0.8f, 0.4f, 0.2f, 1).ToColor32(), top = new Color(0.5f, 0.25f, 1, 1).ToColor32();
+            GameObject under = Element(canvas, "backdrop", new Vector2(2000, 2000));
+            under.AddComponent<UIImage>().Color = new Color(0.8f, 0.4f, 0.2f, 1);
+            GameObject image = Element(canvas, "image", new Vector2(2000, 2000));
+            image.AddComponent<UIImage>().Color = new Color(0.5f, 0.25f, 1, 1);
+            UIImageExtension extension = image.AddComponent<UIImageExtension>();
+            static byte F(Func<float, float, float> f, byte s, byte d) => (byte)Math.Round(Math.Clamp(f(s / 255f, d / 255f), 0, 1) * 255);
+            Color32 Expect(Func<float, float, float> f) => new(F(f, top.R, backdrop.R), F(f, top.G, backdrop.G), F(f, top.B, backdrop.B), 255);
+            (BlendMode Mode, Color32 Expected)[] cases =
+            [
+                (BlendMode.Normal, top),
+                (BlendMode.Multiply, Expect((s, d) => s * d)),
+                (BlendMode.Screen, Expect((s, d) => s + d - s * d)),
+                (BlendMode.Darken, Expect(MathF.Min)),
+                (BlendMode.Lighten, Expect(MathF.Max)),
+                (BlendMode.LinearDodge, Expect((s, d) => s + d)),
+                (BlendMode.Exclusion, Expect((s, d) => s + d - 2 * s * d)),
+                (BlendMode.Overlay, top),
+            ];
+            foreach ((BlendMode mode, Color32 expected) in cases)
+            {
+                extension.BlendMode = mode;
+                Color32 seen = global::Game.Tests.Render.PostProcessTests.Draw().GetPixel(20, 20);
+                Assert.True(Close(seen, expected), $"{mode}: {seen}, expected {expected}");
+            }
+            extension.BlendMode = BlendMode.Multiply;
+            extension.Enabled = false;
+            Assert.True(Close(global::Game.Tests.Render.PostProcessTests.Draw().GetPixel(20, 20), top), "a disabled extension still blends");
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(canvas);
+        }
+    }
+
+    private static bool Close(Color32 a, Color32 b) => Math.Abs(a.R - b.R) <= 2 && Math.Abs(a.G - b.G) <= 2 && Math.Abs(a.B - b.B) <= 2;
+
+    private static GameObject Element(GameObject canvas, string name, Vector2 size)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        go.Transform.SetParent(canvas.Transform, false);
+        ((RectTransform)go.Transform).SizeDelta = size;
+        return go;
+    }
+
     [Fact]
     public void The_image_extension_names_its_families_and_properties_and_keeps_the_mode()
     {

@@ -244,6 +244,29 @@ public class BlockBasedEngineTests
         Assert.Throws<BlockBasedCompressionStateBusyException>(() => engine.DecompressAsync(new MemoryStream(container), new MemoryStream()));
     }
 
+    /// <summary>
+    /// Every block broken, on the most workers: the first worker fails while later ones are still being started.
+    /// That once threw on a pool thread and ended the process; now every round ends in the codec's error.
+    /// </summary>
+    [Fact]
+    public async Task A_corrupt_container_through_many_workers_fails_cleanly_every_time()
+    {
+        byte[] container = Pack(TestData.Text(64 * 1024), CompressType.LZ4);
+        foreach (Entry entry in Entries(container))
+        {
+            container[entry.BlockOffset] ^= 0x01;
+        }
+
+        for (int round = 0; round < 300; round++)
+        {
+            MultiThreadBlockBasedCompression engine = Engine(threads: MultiThreadBlockBasedCompression.MaxThreadCount);
+            BlockBasedDecompressionRequest request = await Finish(engine.DecompressAsync(new MemoryStream(container), new MemoryStream()));
+            Assert.IsType<InvalidDataException>(request.Error);
+            Assert.False(request.IsDone);
+            engine.Destroy();
+        }
+    }
+
     [Fact]
     public void Input_that_is_no_container_fails_on_the_callers_thread_and_the_engine_refuses_further_jobs()
     {

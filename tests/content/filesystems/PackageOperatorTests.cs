@@ -1,3 +1,4 @@
+using nLoom.Core.FileSystems;
 using nLoom.Core.FileSystems.Exceptions;
 using nLoom.Core.FileSystems.Package;
 using ProcessState = nLoom.Core.FileSystems.Package.PackageVirtualFileOperator.ProcessState;
@@ -41,12 +42,42 @@ public sealed class PackageOperatorTests : IDisposable
 
         Assert.Equal("a/x.bin already exist.",
             Assert.Throws<FileAlreadyExistException>(() => PackageVirtualFileOperator.ExtractPackage(_work["p.vpk"], dest, false, null)).Message);
+        // Whatever the list's order, the files written before the refused one are gone again.
+        Assert.Equal(["a/", "a/x.bin"], Tree(dest));
         Assert.Equal("old"u8.ToArray(), File.ReadAllBytes(_work["dest/a/x.bin"]));
 
         PackageVirtualFileOperator.ExtractPackage(_work["p.vpk"], dest, true, null);
         Assert.Equal(TestData.Text(7000), File.ReadAllBytes(_work["dest/a/x.bin"]));
+        Assert.Equal(["a/", "a/b/", "a/b/z.txt", "a/x.bin", "y.bin"], Tree(dest));
         Assert.Throws<DirectoryNotFoundException>(() => PackageVirtualFileOperator.ExtractPackage(_work["p.vpk"], _work["missing"], true, null));
     }
+
+    /// <summary>
+    /// A package whose third file cannot be decoded (LZ4 flags over bytes that are no LZ4 frame), extracted with
+    /// force over a destination holding one of its files: the failure leaves the destination exactly as before,
+    /// the overwritten file back and the new folder gone.
+    /// </summary>
+    [Fact]
+    public void A_failed_extraction_leaves_the_destination_as_it_was()
+    {
+        byte[] image = PackageImage.Build(
+            ("keep.txt", new PackageImage.Block("new"u8.ToArray())),
+            ("made/deep/n.txt", new PackageImage.Block("n"u8.ToArray())),
+            ("bad.bin", new PackageImage.Block(TestData.Random(64), BlockFlags.BlockExists | BlockFlags.BlockCompressLZ4, OriginalSize: 200)));
+        string package = _work.Write("bad.vpk", image);
+        string dest = _work.Directory("dest", ("keep.txt", "old"u8.ToArray()), ("other/o.txt", "o"u8.ToArray()));
+        string[] before = Tree(dest);
+
+        Assert.Throws<InvalidDataException>(() => PackageVirtualFileOperator.ExtractPackage(package, dest, true, null));
+        Assert.Equal(before, Tree(dest));
+        Assert.Equal("old"u8.ToArray(), File.ReadAllBytes(_work["dest/keep.txt"]));
+    }
+
+    /// <summary>Every folder (with a trailing '/') and file below <paramref name="root"/>, relative and sorted.</summary>
+    private static string[] Tree(string root) =>
+        Directory.GetFileSystemEntries(root, "*", SearchOption.AllDirectories)
+            .Select(e => Path.GetRelativePath(root, e).Replace('\\', '/') + (Directory.Exists(e) ? "/" : string.Empty))
+            .Order(StringComparer.Ordinal).ToArray();
 
     [Fact]
     public void An_empty_directory_builds_a_package_that_opens_empty()

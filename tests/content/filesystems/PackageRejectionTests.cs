@@ -68,35 +68,39 @@ public sealed class PackageRejectionTests : IDisposable
             typeof(PackageStreamDataLengthMismatchException), "Got: 60, expected: 61" },
     };
 
+    /// <summary>Through the whole-file read (decoded straight into its array) and through a stream (decoded into a pooled buffer).</summary>
     [Theory]
     [MemberData(nameof(Cases))]
     public void A_damaged_package_is_refused_and_the_manager_keeps_serving(string name, Func<byte[]> image, Type expected, string? message)
     {
         string path = _work.Write(name.Replace(' ', '_').Replace('/', '_') + ".vpk", image());
-        var manager = new FileSystemManager();
-        manager.Create();
-        manager.AddFileSystem(_work.Directory("good", ("ok.txt", "fine"u8.ToArray())));
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Exception error = Record.Exception(() =>
+        foreach (Func<FileSystemManager, string, object?> read in new Func<FileSystemManager, string, object?>[] { (m, p) => m.ReadAllBytes(p), (m, p) => m.ReadAllText(p) })
         {
-            manager.AddFileSystem(path);
-            manager.ReadAllBytes("a.txt");
-            manager.ReadAllBytes("b.txt");
-        });
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var manager = new FileSystemManager();
+            manager.Create();
+            manager.AddFileSystem(_work.Directory("good", ("ok.txt", "fine"u8.ToArray())));
 
-        Assert.NotNull(error);
-        Assert.IsType(expected, error, exactMatch: false);
-        if (message != null)
-        {
-            Assert.Contains(message, error.Message, StringComparison.Ordinal);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Exception error = Record.Exception(() =>
+            {
+                manager.AddFileSystem(path);
+                read(manager, "a.txt");
+                read(manager, "b.txt");
+            });
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.NotNull(error);
+            Assert.IsType(expected, error, exactMatch: false);
+            if (message != null)
+            {
+                Assert.Contains(message, error.Message, StringComparison.Ordinal);
+            }
+
+            // No buffer is ever sized from what an entry claims: memory follows the bytes really there.
+            Assert.True(allocated < 8 << 20, name + " allocated " + allocated + " bytes");
+            Assert.Equal("fine", manager.ReadAllText("ok.txt"));
+            manager.Destroy();
         }
-
-        // No buffer is ever sized from what an entry claims: memory follows the bytes really there.
-        Assert.True(allocated < 8 << 20, name + " allocated " + allocated + " bytes");
-        Assert.Equal("fine", manager.ReadAllText("ok.txt"));
-        manager.Destroy();
     }
 
     [Fact]

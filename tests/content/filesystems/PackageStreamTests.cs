@@ -70,6 +70,9 @@ public sealed class PackageStreamTests
             using var grown = (PackageVirtualFileStream)opened.GetStream("packed");
             Assert.Equal(packed, grown.ReadAllBytes());
             Assert.Equal(4194304, grown.GetBuffer().Length);
+            // The whole-file read grows the same way, then hands out a copy of the exact length.
+            Assert.Equal(packed, opened.ReadAllBytes("packed"));
+            Assert.Equal(large, package.ReadAllBytes("large"));
         }
         finally
         {

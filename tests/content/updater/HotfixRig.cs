@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Hotfix.UI.Base;
 using Hotfix.Updater;
 using nLoom.Core.Localize;
@@ -63,8 +64,13 @@ public sealed class HotfixRig : IDisposable
 {
     public const string Salt = "0123456789abcdefghijkl";
 
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+
     public HotfixRig(HotfixFixture fixture)
     {
+        // The window texts show sizes in the user's culture; the expected texts are written with '.' as the
+        // decimal separator, so the rig runs under a culture that has it, whatever the machine's language.
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         Fixture = fixture;
         Host = EngineTestHost.Start(fixture.Options);
         OrbiApi.API = Sdk;
@@ -173,6 +179,7 @@ public sealed class HotfixRig : IDisposable
         UpdaterBase.UrlOpener = Application.OpenUrl;
         OrbiApi.API = new OrbiWindowsApi();
         Host.Dispose();
+        CultureInfo.CurrentCulture = _culture;
         if (Directory.Exists(HotfixStorage)) Directory.Delete(HotfixStorage, recursive: true);
     }
 }

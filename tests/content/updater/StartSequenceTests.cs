@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Hotfix.UI;
+using Platform.Sdk;
 using Quarn.Testing;
 using RunaEngine;
 using RunaEngine.Authoring;
@@ -65,7 +66,7 @@ public sealed class StartSequenceTests : IDisposable
     }
 
     /// <summary>Ships 1.0.0/1.0.0 and one container; the server answers <paramref name="engine"/>/1.0.1 with one new file.</summary>
-    private (Hotfix App, byte[] Payload) Arrange(string engine, bool decompress = true, bool completed = false, bool corrupt = false)
+    private (Hotfix App, byte[] Payload) Arrange(string engine, bool decompress = true, bool completed = false, bool corrupt = false, string crashReportAppId = "")
     {
         byte[] payload = new byte[30_000];
         new Random(4).NextBytes(payload.AsSpan(0, 10_000));
@@ -91,7 +92,8 @@ public sealed class StartSequenceTests : IDisposable
 
         string config = $$"""
             {"platformUrl":"{{_server.BaseUrl}}","traceReportSalt":"{{HotfixRig.Salt}}","os":1,"channel":"a b",
-             "enableDecompress":{{(decompress ? "true" : "false")}},"enableCompletedExternalVpk":{{(completed ? "true" : "false")}},"language":"en"}
+             "enableDecompress":{{(decompress ? "true" : "false")}},"enableCompletedExternalVpk":{{(completed ? "true" : "false")}},"language":"en",
+             "crashReportAppId":"{{crashReportAppId}}"}
             """;
         string settings = $$"""
             {"clientVersionCmd":"ver-{{_id}}","cdnHotfixDir":"hotfix","persistentHotfixDir":"hotfix","persistentLogsDir":"logs",
@@ -120,7 +122,8 @@ public sealed class StartSequenceTests : IDisposable
     [Fact]
     public void Newer_assets_are_expanded_downloaded_and_handed_over_to_the_game()
     {
-        (Hotfix app, byte[] payload) = Arrange("1.0.0");
+        CrashReport.Log.Clear();
+        (Hotfix app, byte[] payload) = Arrange("1.0.0", crashReportAppId: "app-7");
 
         // The download question comes while the patcher updates: a clear-cache click then does nothing.
         Assert.True(_rig.WaitFor(() => ConfirmWindow.IsActiveAndOpened(), 20), "no download confirmation");
@@ -139,6 +142,8 @@ public sealed class StartSequenceTests : IDisposable
         Assert.Equal(payload, File.ReadAllBytes(_fixture.PersistentPath + "/decompress-" + _id + "/" + Vpk));
         Assert.Equal("new content", File.ReadAllText(_rig.HotfixStorage + "/a.txt"));
         Assert.Contains(_server.Received, r => r.Path == "/ver-" + _id);
+        // Started once the shipped content is expanded, with the installed engine version; release 0 is debug mode.
+        Assert.Equal(["ConfigDefault(\"a b\", \"1.0.0\", \"\", 0)", "Init(\"app-7\")", "SetDebugMode(true)", "EnableExceptionHandler()"], CrashReport.Log.Calls);
     }
 
     [Fact]
@@ -172,6 +177,8 @@ public sealed class StartSequenceTests : IDisposable
     [Fact]
     public void A_newer_engine_shows_the_download_message_and_stops()
     {
+        // Without an application id the crash reporter is not started.
+        CrashReport.Log.Clear();
         Arrange("2.0.0", decompress: false, completed: true);
 
         Assert.True(_rig.WaitFor(() => MessageWindow.IsActiveAndOpened(), 20), "no message");
@@ -181,6 +188,7 @@ public sealed class StartSequenceTests : IDisposable
         Assert.DoesNotContain(TraceReporter.CheckCompletedPackageVersion, _rig.Marks);
         Assert.DoesNotContain(TraceReporter.DecompressBundleStart, _rig.Marks);
         Assert.Equal("Hotfix", Scenes.GetActiveScene().Name);
+        Assert.Empty(CrashReport.Log.Calls);
     }
 
     [Fact]

@@ -123,17 +123,20 @@ public sealed class UpdaterBaseTests(HotfixFixture fixture)
     }
 
     [Theory]
-    [InlineData(0UL, "0B")]
-    [InlineData(1023UL, "1023B")]
-    [InlineData(1024UL, "1.0KB")]
-    [InlineData(1536UL, "1.5KB")]
-    [InlineData(1048575UL, "1024.0KB")]
-    [InlineData(1048576UL, "1.00MB")]
-    [InlineData(1073741823UL, "1.000GB")]
-    public void FormatSize_shows_bytes_in_the_largest_unit_below_the_size(ulong size, string text)
+    [InlineData(0UL, "en-US", "0B")]
+    [InlineData(1023UL, "en-US", "1023B")]
+    [InlineData(1024UL, "en-US", "1.0KB")]
+    [InlineData(1536UL, "en-US", "1.5KB")]
+    [InlineData(1048575UL, "en-US", "1024.0KB")]
+    [InlineData(1048576UL, "en-US", "1.00MB")]
+    [InlineData(1073741823UL, "en-US", "1.000GB")]
+    // The decimal separator is the user's.
+    [InlineData(1536UL, "tr-TR", "1,5KB")]
+    [InlineData(1048576UL, "de-DE", "1,00MB")]
+    public void FormatSize_shows_bytes_in_the_largest_unit_below_the_size(ulong size, string culture, string text)
     {
         CultureInfo previous = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
         try
         {
             Assert.Equal(text, Updater.UpdaterBase.FormatSize(size));

@@ -155,7 +155,7 @@ public class ParallelTaskRunnerTests
     }
 
     [Fact]
-    public async Task FailureWithoutAbortStillEndsAndNextRunStartsClean()
+    public async Task FailureWithoutAbortStillEndsAndTheNextRunKeepsTheError()
     {
         int completed = 0;
         ParallelTaskRunner<int> runner = ParallelTaskRunner<int>.Spawn(3)
@@ -169,26 +169,67 @@ public class ParallelTaskRunnerTests
             })
             .OnComplete(() => Interlocked.Increment(ref completed));
         runner.Run(Enumerable.Range(0, 8));
-        Assert.IsType<FormatException>(await Bounded(runner));
+        Exception? first = await Bounded(runner);
+        Assert.IsType<FormatException>(first);
         Assert.False(runner.IsComplete());
         Assert.Equal(0, completed);
 
+        // A runner serves one run: a second one handles its contexts but keeps the first one's error, so it never
+        // reports completion.
         runner.Run(new[] { 1, 2 });
-        Assert.Null(await Bounded(runner));
-        Assert.Equal(1, completed);
+        Assert.Same(first, await Bounded(runner));
+        Assert.True(runner.IsComplete());
+        Assert.Equal(0, completed);
     }
 
     [Fact]
-    public async Task NoWorkersIsRefusedAndDestroyEndsTheWait()
+    public async Task NoWorkersLeaveTheContextsWaitingAndDestroyEndsTheWait()
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => ParallelTaskRunner<int>.Spawn(0));
-        Assert.Throws<InvalidOperationException>(() => new ParallelTaskRunner<int>().Run(new[] { 1 }));
+        int handled = 0;
+        foreach (ParallelTaskRunner<int> none in new[] { ParallelTaskRunner<int>.Spawn(0), ParallelTaskRunner<int>.Spawn(-3), new ParallelTaskRunner<int>() })
+        {
+            Assert.Equal(0, none.ThreadCount);
+            Task<Exception?> waiting = none.OnHandle(_ => handled++).Run(new[] { 1, 2 }).Wait();
+            await Task.Delay(20);
+            Assert.False(none.IsComplete());
+            Assert.False(waiting.IsCompleted);
+            none.Destroy();
+            Assert.IsType<OperationCanceledException>(await waiting.WaitAsync(TimeSpan.FromSeconds(30)));
+        }
+
+        Assert.Equal(0, handled);
+        Assert.True(ParallelTaskRunner<int>.Spawn(0).Run(Array.Empty<int>()).IsComplete());
 
         using var gate = new ManualResetEventSlim(false);
         ParallelTaskRunner<int> runner = ParallelTaskRunner<int>.Spawn(1).OnHandle(_ => gate.Wait()).Run(new[] { 1, 2 });
         runner.Destroy();
         gate.Set();
         Assert.IsType<OperationCanceledException>(await Bounded(runner));
+    }
+
+    /// <summary>
+    /// Every worker failing on its first context while later workers are still being queued, and an error
+    /// callback that itself throws: an exception escaping a pool thread would end this test process.
+    /// </summary>
+    [Fact]
+    public async Task FailuresAsTheRunStartsNeverThrowOnAPoolThread()
+    {
+        for (int round = 0; round < 200; round++)
+        {
+            int handled = 0;
+            ParallelTaskRunner<int> runner = ParallelTaskRunner<int>.Spawn(ParallelTaskRunner<int>.MaxThreadCount)
+                .OnHandle(_ =>
+                {
+                    Interlocked.Increment(ref handled);
+                    throw new InvalidDataException("corrupt");
+                })
+                .OnError(_ => throw new InvalidOperationException("the error callback fails too"))
+                .Run(Enumerable.Range(0, 64));
+            Assert.IsType<InvalidDataException>(await Bounded(runner));
+            // Workers stop before their next context once any has failed: each takes at most one.
+            await Task.Delay(2);
+            Assert.InRange(Volatile.Read(ref handled), 1, ParallelTaskRunner<int>.MaxThreadCount);
+        }
     }
 }
 

@@ -58,8 +58,53 @@ public class HarnessTests
             Assert.EndsWith("identical", Assert.Single(lines, l => l.StartsWith(run, StringComparison.Ordinal)), StringComparison.Ordinal);
         }
 
-        Assert.EndsWith("differs, as it must", Assert.Single(lines, l => l.StartsWith("I other seed:", StringComparison.Ordinal)), StringComparison.Ordinal);
-        Assert.EndsWith("differs, as it must", Assert.Single(lines, l => l.StartsWith("I command moved:", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Matches(@": differs, as it must \(from frame [0-9]+ of [0-9]+\)$", Assert.Single(lines, l => l.StartsWith("I other seed:", StringComparison.Ordinal)));
+        Assert.Matches(@": differs, as it must \(from frame [0-9]+ of [0-9]+\)$", Assert.Single(lines, l => l.StartsWith("I command moved:", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("one-lane")]
+    [InlineData("two-lanes")]
+    public void Another_seed_changes_a_sample_battle_within_its_first_tenth(string name)
+    {
+        // The sample's hits can miss, monsters dodge and the Drummer picks its targets at random: the seed shows early.
+        ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
+        BattleFile battle = BattleFile.Load(RunnerTests.Battle(name + ".json"));
+        RunResult a = Battles.Play(battle, content, new RunOptions { Digest = true });
+        RunResult other = Battles.Play(battle.With(seed: battle.Seed + 1), content, new RunOptions { Digest = true });
+
+        int frame = Harness.FirstDifferentFrame(a, other);
+        Assert.InRange(frame, 0, a.Frames / 10);
+    }
+
+    [Fact]
+    public void A_battle_cut_before_any_draw_or_command_could_not_differ_and_passes()
+    {
+        // Cut before the first command comes due and before the first shot: nothing another seed or a moved command
+        // could change has happened yet.
+        ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
+        BattleFile battle = BattleFile.Load(RunnerTests.Battle("one-lane.json"));
+        battle.MaxFrames = 1;
+        var log = new StringWriter();
+
+        Assert.True(new Harness(battle, content, log).Verify(), log.ToString());
+        Assert.Contains(": could not differ: the battle drew no random number\n", log.ToString(), StringComparison.Ordinal);
+        Assert.Contains(": could not differ: its first command (frame 1) never came due\n", log.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_cut_battle_on_the_logic_thread_routes_every_message_of_its_last_frame()
+    {
+        // The main thread sees the frame limit as soon as the logic thread has counted the last frame, while that
+        // thread still runs the frame and sends its messages: they must all be routed.
+        ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
+        BattleFile battle = BattleFile.Load(RunnerTests.Battle("one-lane.json"));
+        string expected = Battles.Play(battle, content, new RunOptions { Digest = true, MaxFrames = 175 }).Digest!.ToText();
+        for (int run = 0; run < 60; run++)
+        {
+            RunResult threaded = Battles.Play(battle, content, new RunOptions { Digest = true, MaxFrames = 175, LogicThread = true });
+            Assert.True(expected == threaded.Digest!.ToText(), "logic-thread run " + run + " differs");
+        }
     }
 
     [Fact]

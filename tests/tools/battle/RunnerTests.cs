@@ -1,14 +1,20 @@
 using System.Globalization;
+using Battle.Com.Context.CardGroups;
+using Battle.Com.Context.Combat;
 using Battle.Logic.Base;
+using System.Text.RegularExpressions;
 using Google.Protobuf;
+using Newtonsoft.Json.Linq;
+using XlsxConvert.Auto.Indexers;
+using XlsxConvert.Auto.BattleDeviceConf;
 
 namespace Quarn.Tools.Battle.Tests;
 
 /// <summary>
-/// The runner over the sample content, as a user calls it: the two-lane battle is won with the scripted deck and lost
-/// with an empty one, replays give the live run's messages, and bad input is one error line with exit code 2.
+/// The runner over the sample content, as a user calls it: the sample battles are fought to their ends, replays give
+/// the live run's messages, bad input is one error line with exit code 2 and a failing logic frame exits with 3.
 /// </summary>
-public class RunnerTests
+public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<RunnerTests.Files>
 {
     internal static readonly string Battles = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "..",
         "sample", "battle", "battles"));
@@ -26,7 +32,8 @@ public class RunnerTests
     [Theory]
     [InlineData("two-lanes.json", "result Win")]
     [InlineData("two-lanes-empty.json", "result Lose")]
-    [InlineData("one-lane.json", "result Win")]
+    // The one-lane battle quits before its last monsters fall.
+    [InlineData("one-lane.json", "result Lose")]
     public void A_sample_battle_is_fought_to_its_end_and_prints_one_summary_line(string battle, string result)
     {
         (int code, string output, string error) = Run("run", Battle(battle));
@@ -51,9 +58,10 @@ public class RunnerTests
             (int code, string output, _) = Run("replay", record, "--digest", replay);
 
             Assert.Equal(0, code);
-            Assert.StartsWith("result Win", output, StringComparison.Ordinal);
+            Assert.StartsWith("result Lose, frames 580,", output, StringComparison.Ordinal);
             Assert.Equal(File.ReadAllText(live), File.ReadAllText(replay));
             Assert.Equal(File.ReadAllText(live), File.ReadAllText(threaded));
+            Assert.Equal(["live.txt", "r.b64", "replay.txt", "threaded.txt"], Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         }
         finally
         {
@@ -62,52 +70,368 @@ public class RunnerTests
     }
 
     [Fact]
-    public void Frames_stops_an_unfinished_battle_at_that_frame()
+    public void Frames_stops_an_unfinished_battle_at_that_frame_and_a_frame_of_a_whole_second_runs()
     {
         (int code, string output, _) = Run("run", Battle("two-lanes.json"), "--frames", "40");
-
         Assert.Equal(0, code);
         Assert.StartsWith("result Unfinished, frames 40,", output, StringComparison.Ordinal);
+
+        // The longest frame there is: 20 of them owe 20 seconds of rendered 16 ms frames, summed exactly.
+        (code, output, _) = Run("run", files.Battle("long-frames", "\"FrameMilliseconds\": 1000, \"MaxFrames\": 20"));
+        Assert.Equal(0, code);
+        Assert.StartsWith("result Unfinished, frames 20,", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_request_the_battle_records_is_scripted_recorded_and_replayed()
+    {
+        // One command of each kind, due one frame after the other; the logic refuses some of them here (no buff was
+        // offered, the Firecaller has no ultimate skill), but every one is recorded and replays as it ran.
+        string battle = files.Battle("every-command", """
+            "Deck": [101, 102],
+            "Commands": [
+              {"Frame": 1, "General": 101, "Tile": 16},
+              {"Frame": 2, "Command": "UpdateTimeScale", "Number": 4, "Scale": 1.25},
+              {"Frame": 3, "Command": "CastSkill", "General": 101},
+              {"Frame": 4, "Command": "PowerLevelUp", "General": 101},
+              {"Frame": 5, "Command": "SelectBuffOption", "Guid": "offer", "BuffGroupId": 1, "BuffId": 2},
+              {"Frame": 6, "Command": "MarkGuideAsFinished", "GuideGroupId": 3, "GuideId": 4},
+              {"Frame": 7, "Command": "MarkIntroduceCameraEnd", "General": 101},
+              {"Frame": 9, "Command": "ResetTimeScale", "Number": 4},
+              {"Frame": 10, "Command": "RevokeGeneral", "General": 101},
+              {"Frame": 11, "Device": 201, "Tile": 18},
+              {"Frame": 40, "Command": "QuitBattle"}
+            ]
+            """);
+        string record = files.Resolve("@every-command.b64"), live = files.Resolve("@every-command.txt"), replayed = files.Resolve("@every-command-replay.txt");
+        try
+        {
+            (int code, string output, string error) = Run("run", battle, "--record", record, "--digest", live);
+            Assert.True(code == 0, output + error);
+            Assert.StartsWith("result Lose, frames 40,", output, StringComparison.Ordinal);
+            Assert.Equal(0, Run("replay", record, "--digest", replayed).Code);
+            Assert.Equal(File.ReadAllText(live), File.ReadAllText(replayed));
+
+            var context = new BattleRecordContext();
+            context.CreateFromPbStringData(File.ReadAllText(record));
+            List<(int Frame, global::Battle.Com.Context.Command.BattleRequest Request)> commands =
+                global::Battle.Com.Context.Records.BattleRecordText.ReadReplayCommands(context.CommandsData!, static (_, _) => { });
+            Assert.Equal(
+                ["PlaceCard", "UpdateTimeScale", "CastSkill", "PowerLevelUp", "SelectBuffOption", "MarkGuideAsFinished", "MarkIntroduceCameraEnd",
+                    "ResetTimeScale", "RevokeGeneral", "PlaceCard", "QuitBattle"],
+                commands.Select(c => c.Request.GetType().Name[..^"Request".Length]));
+            Assert.Equal([1, 2, 3, 4, 5, 6, 7, 9, 10, 11, 40], commands.Select(c => c.Frame));
+            var scale = (global::Battle.Com.Context.Command.Requests.UpdateTimeScaleRequest)commands[1].Request;
+            Assert.Equal((4, 5L << 30), (scale.Number, scale.Scale.RawValue));
+        }
+        finally
+        {
+            File.Delete(record);
+        }
+    }
+
+    [Fact]
+    public void A_battle_without_a_camp_of_its_own_defends_the_levels_camp()
+    {
+        // The one-lane level gives a camp of 5 hit points; undefended, the raiders take it.
+        (int code, string output, _) = Run("run", files.Battle("no-camp", "\"MaxFrames\": 3000", cards: false));
+
+        Assert.Equal(0, code);
+        Assert.StartsWith("result Lose, ", output, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string[], string> BadInput => new()
     {
-        { "missing file", ["run", "/nonexistent/battle.json"], "error: cannot read /nonexistent/battle.json" },
-        { "unknown level", ["run", "$unknown-level"], "error: unknown level: battle 99 is not in the content" },
-        { "corrupt record", ["replay", "$corrupt-record"], "error: corrupt record" },
-        { "record with corrupt commands", ["replay", "$corrupt-commands"], "error: corrupt record" },
-        { "missing record", ["replay", "/nonexistent/r.b64"], "error: record not found: /nonexistent/r.b64" },
-        { "unknown command", ["fight", "x"], "error: usage: run <battle.json>" },
-        { "bad frame count", ["run", "x.json", "--frames", "-3"], "error: --frames needs a whole number above 0" },
-        { "option of another command", ["verify", "x.json", "--record", "r"], "error: unknown option --record for verify" },
-        { "malformed battle", ["run", "$malformed"], "error: " },
-        { "content missing", ["run", "x.json", "--content", "/nonexistent"], "error: no content in /nonexistent" },
+        // Options.
+        { "unknown command", ["fight", "x"], "usage: run <battle.json>" },
+        { "bad frame count", ["run", "x.json", "--frames", "-3"], "--frames: needs a whole number above 0" },
+        { "option without its value", ["run", "x.json", "--frames"], "--frames: needs a value" },
+        { "option of another command", ["verify", "x.json", "--record", "r"], "--record: unknown option for verify" },
+        // Battle and card files.
+        { "missing file", ["run", "/nonexistent/battle.json"], "/nonexistent/battle.json: cannot be read" },
+        { "malformed battle", ["run", "@malformed.json"], "@malformed.json: " },
+        { "JSON error over several lines", ["run", "@member-on-two-lines.json"], "@member-on-two-lines.json: Could not find member 'Bat leId'" },
+        { "unknown battle type", ["run", "@unknown-type.json"], "@unknown-type.json: unknown BattleType \"PV E\" (PVE or PVP)" },
+        { "null battle type", ["run", "@null-type.json"], "@null-type.json: Required property 'BattleType' expects a non-null value" },
+        { "null where a list goes", ["run", "@null-deck.json"], "@null-deck.json: Required property 'Deck' expects a non-null value" },
+        { "null entry", ["run", "@null-command.json"], "@null-command.json: command 1 is null" },
+        { "null type tag", ["run", "@null-tag.json"], "@null-tag.json: Could not find member '$type'" },
+        { "frame of 0 ms", ["run", "@no-frame.json"], "@no-frame.json: the frame length must be 1 to 1000 ms, got 0" },
+        { "absurd frame length", ["run", "@endless-frame.json"], "@endless-frame.json: the frame length must be 1 to 1000 ms, got 2147483647" },
+        { "no frames", ["run", "@no-frames.json"], "@no-frames.json: MaxFrames must be above 0, got 0" },
+        { "negative frames", ["run", "@negative-frames.json"], "@negative-frames.json: MaxFrames must be above 0, got -5" },
+        { "negative camp", ["run", "@negative-camp.json"], "@negative-camp.json: CampHp must be 0 or more, got -1" },
+        { "deck naming a general twice", ["run", "@deck-twice.json"], "@deck-twice.json: the deck names general 101 twice" },
+        { "card file listing a general twice", ["run", "@cards-twice.json"], "@twice.cards.json: general 101 is listed twice" },
+        { "null card", ["run", "@null-card.json"], "@null.cards.json: card 0 is null" },
+        { "null object in a card", ["run", "@null-values.json"], "@null-values.cards.json: Required property 'CombatValues' expects a non-null value" },
+        { "unknown combat value", ["run", "@bad-value.json"], "@bad-value.cards.json: general 101: unknown combat value \"Luck\"" },
+        { "card whose skill does not exist", ["run", "@no-skill.json"], "@no-skill.cards.json: general 101: skill 9999 is not in the content" },
+        { "unknown level", ["run", "@unknown-level.json"], "@unknown-level.json: unknown level: battle 99 is not in the content" },
+        { "unknown scripted command", ["run", "@unknown-command.json"], "@unknown-command.json: command 0 (frame 5): unknown command \"Dance\"" },
+        { "member another command takes", ["run", "@quit-on-tile.json"], "@quit-on-tile.json: command 0 (frame 5): QuitBattle does not take Tile" },
+        { "placement of nothing", ["run", "@place-nothing.json"], "@place-nothing.json: command 0 (frame 1): PlaceCard needs exactly one of General and Device" },
+        // Outputs, checked before the battle runs.
+        { "record in a missing folder", ["run", "@base.json", "--record", "/nonexistent/r.b64"], "/nonexistent/r.b64: cannot be written: the folder /nonexistent does not exist" },
+        { "digest onto a folder", ["run", "@base.json", "--digest", "@"], "@: cannot be written: it is a folder" },
+        // Records.
+        { "missing record", ["replay", "/nonexistent/r.b64"], "/nonexistent/r.b64: record not found" },
+        { "corrupt record", ["replay", "@corrupt.b64"], "@corrupt.b64: corrupt record: " },
+        { "record with corrupt commands", ["replay", "@corrupt-commands.b64"], "@corrupt-commands.b64: corrupt record: the commands cannot be read" },
+        { "record with a command without type name", ["replay", "@nameless-command.b64"], "@nameless-command.b64: corrupt record: the commands cannot be read: A recorded command has no type name." },
+        { "record with a null type tag", ["replay", "@null-tag.b64"], "@null-tag.b64: corrupt record: the commands cannot be read: Cannot read IAdditionalCondition" },
+        { "record of an unknown battle type", ["replay", "@unknown-type.b64"], "@unknown-type.b64: the record's battle type \"XYZ\" is unknown" },
+        { "record repeating a card", ["replay", "@card-twice.b64"], "@card-twice.b64: the record's deck holds general 101 twice" },
+        { "record with an absurd frame length", ["replay", "@endless-frame.b64"], "@endless-frame.b64: the frame length must be 1 to 1000 ms, got 2147483647" },
+        { "record made with other content", ["replay", "@other-content.b64"], "@other-content.b64: the record was made with content version \"0123456789abcdef\", but " },
+        // Content.
+        { "content missing", ["run", "x.json", "--content", "/nonexistent"], "/nonexistent: no content here" },
+        { "content without its sheets", ["run", "@base.json", "--content", "@no-sheets"], "@no-sheets/Config/BattleConf_Battle.dat.pb.bytes: missing" },
+        { "sheet index listing a row the sheet lacks", ["run", "@base.json", "--content", "@bad-index", "--record", "@out.b64"],
+            "@bad-index/Config/GeneralConf_General.idx.pb.bytes: GeneralId 101 lists row 9, but the sheet has 4 rows" },
+        { "grid whose tiles do not fill it", ["run", "@base.json", "--content", "@bad-grid", "--record", "@out.b64"],
+            "@bad-grid/Assets/Bundles/Scene/Sample/OneLane.json.bytes: a grid of 5 × 40 tiles lists 60" },
+        { "tree the content lacks", ["run", "@base.json", "--content", "@no-tree", "--record", "@out.b64", "--digest", "@out.txt"],
+            "@no-tree/Assets/Bundles/Data/BehaviorTrees/General.json: The behavior tree file is missing or empty" },
+        { "tree the content lacks, on the logic thread", ["run", "@base.json", "--content", "@no-tree", "--logic-thread"],
+            "@no-tree/Assets/Bundles/Data/BehaviorTrees/General.json: The behavior tree file is missing or empty" },
+        { "verify of a battle over corrupt content", ["verify", "@base.json", "--content", "@bad-grid"], "@bad-grid/Assets/Bundles/Scene/Sample/OneLane.json.bytes: " },
     };
 
     [Theory]
     [MemberData(nameof(BadInput))]
-    public void Bad_input_is_one_clear_error_line_and_exit_code_2(string why, string[] args, string message)
+    public void Bad_input_is_one_clear_error_line_and_exit_code_2_and_writes_nothing(string why, string[] args, string message)
     {
-        string folder = Directory.CreateTempSubdirectory("quarn-runner-").FullName;
+        (int code, string output, string error) = Run(args.Select(files.Resolve).ToArray());
+
+        Assert.True(code == Program.InputError, why + ": exit code " + code + "\n" + output + error);
+        Assert.Equal("", output);
+        string line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: " + files.Resolve(message), line, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(files.Folder, "out.*"));
+        Assert.Empty(Directory.GetFiles(files.Folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_failing_logic_exits_with_code_3_and_says_so_in_one_line()
+    {
+        // A tree naming a node class there is not: the logic fails in the poll that places the Archer.
+        string folder = files.Resolve("@out");
+        Directory.CreateDirectory(folder);
         try
         {
-            File.WriteAllText(Path.Combine(folder, "unknown-level.json"), "{\"BattleId\": 99, \"Seed\": 1}");
-            File.WriteAllText(Path.Combine(folder, "corrupt-record"), "this is not a record");
-            File.WriteAllText(Path.Combine(folder, "malformed"), "{\"BattleId\": ");
-            var commands = new BattleRecordContext { BattleId = 1, BattleType = "PVE", FrameDeltaInMilliseconds = 33, Seed = 31, CommandsData = "not Base64" };
-            File.WriteAllText(Path.Combine(folder, "corrupt-commands"), Convert.ToBase64String(commands.ExportPbData().ToByteArray()));
-            string[] resolved = args.Select(a => a.StartsWith('$') ? Path.Combine(folder, a[1..] + (a == "$unknown-level" ? ".json" : "")) : a).ToArray();
+            string record = Path.Combine(folder, "r.b64");
+            string[] content = ["--content", files.Resolve("@bad-node")];
+            (int code, string output, string error) = Run(["run", files.Resolve("@base.json"), .. content, "--record", record]);
+            Assert.True(code == Program.LogicError, output + error);
+            // The placement the failure broke off is answered as refused.
+            Assert.StartsWith("refused: frame 1: place general 101 on tile 16: ", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)),
+                StringComparison.Ordinal);
+            string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("result Error (the logic failed at frame 1: InvalidDataException: BehaviorTree.load: Invalid node name:Dance), frames 1, ", line,
+                StringComparison.Ordinal);
+            Assert.True(File.Exists(record));
 
-            (int code, string output, string error) = Run(resolved);
+            // A command that threw is not recorded: the sample content's record replays the placement.
+            Assert.Equal(0, Run("run", files.Resolve("@base.json"), "--record", record).Code);
+            (code, output, _) = Run(["replay", record, .. content]);
+            Assert.Equal(Program.LogicError, code);
+            Assert.StartsWith("result Error (the logic failed at frame 1: ", output, StringComparison.Ordinal);
 
-            Assert.True(code == Program.InputError, why);
+            (code, output, _) = Run(["run", files.Resolve("@base.json"), .. content, "--logic-thread"]);
+            Assert.Equal(Program.LogicError, code);
+            Assert.StartsWith("result Error (the logic failed at frame 1: ", output, StringComparison.Ordinal);
+
+            // A device card whose skill is not in the content: the logic cannot even create the battle.
+            (code, output, error) = Run("run", files.Resolve("@base.json"), "--content", files.Resolve("@no-device-skill"));
+            Assert.Equal(Program.LogicError, code);
             Assert.Equal("", output);
-            string line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith(message, line, StringComparison.Ordinal);
+            Assert.StartsWith("error: " + files.Resolve("@base.json") + ": the battle cannot be created: BattleException: Read skill data failed, skillId: 9999",
+                Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
         }
         finally
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    [Fact]
+    public void A_replay_against_changed_content_is_refused_with_both_versions()
+    {
+        // The record names the version of the content it was made with; content built from changed sources has another.
+        string folder = files.Resolve("@changed");
+        string record = files.Resolve("@changed.b64");
+        try
+        {
+            Assert.Equal(0, Run("run", Battle("one-lane.json"), "--record", record).Code);
+            string made = ContentDataReader.Open(ContentFolders.Default).Version;
+            Assert.Matches("^[0-9a-f]{16}$", made);
+            files.CopyContent(folder);
+            File.WriteAllText(Path.Combine(folder, ContentDataReader.VersionFile), "fedcba9876543210\n");
+
+            (int code, string output, string error) = Run("replay", record, "--content", folder);
+
+            Assert.Equal((Program.InputError, ""), (code, output));
+            Assert.Equal("error: " + record + ": the record was made with content version \"" + made + "\", but " + folder + " holds version \"fedcba9876543210\"",
+                error.TrimEnd());
+            Assert.Equal(0, Run("replay", record).Code);
+        }
+        finally
+        {
+            File.Delete(record);
+            Directory.Delete(folder, true);
+        }
+    }
+
+    /// <summary>The hostile files, written once: battle and card files, records, and corrupt copies of the sample content.</summary>
+    public sealed partial class Files : IDisposable
+    {
+        public Files()
+        {
+            Folder = Directory.CreateTempSubdirectory("quarn-runner-").FullName;
+            File.Copy(RunnerTests.Battle("cards.json"), Path.Combine(Folder, "cards.json"));
+            Text("malformed.json", "{\"BattleId\": ");
+            Text("member-on-two-lines.json", "{\"Bat\\nleId\": 1}");
+            Battle("unknown-type", "\"BattleType\": \"PV\\nE\"");
+            Battle("null-type", "\"BattleType\": null");
+            Battle("null-deck", "\"Deck\": null");
+            Battle("null-command", "\"Commands\": [{\"Frame\": 1, \"General\": 101, \"Tile\": 16}, null]");
+            Battle("null-tag", "\"$type\": null");
+            Battle("no-frame", "\"FrameMilliseconds\": 0");
+            Battle("endless-frame", "\"FrameMilliseconds\": 2147483647");
+            Battle("no-frames", "\"MaxFrames\": 0");
+            Battle("negative-frames", "\"MaxFrames\": -5");
+            Battle("negative-camp", "\"CampHp\": -1");
+            Battle("deck-twice", "\"Deck\": [101, 102, 101]");
+            Battle("unknown-level", "\"BattleId\": 99");
+            Battle("unknown-command", "\"Commands\": [{\"Frame\": 5, \"Command\": \"Dance\"}]");
+            Battle("quit-on-tile", "\"Commands\": [{\"Frame\": 5, \"Command\": \"QuitBattle\", \"Tile\": 3}]");
+            Battle("place-nothing", "\"Commands\": [{\"Frame\": 1, \"Tile\": 16}]");
+            Battle("base", "\"MaxFrames\": 300");
+            var cards = JArray.Parse(File.ReadAllText(RunnerTests.Battle("cards.json")));
+            CardFile("twice", new JArray(cards.Append(cards[0].DeepClone())));
+            CardFile("null", new JArray(JValue.CreateNull()));
+            CardFile("null-values", JArray.Parse("[{\"GeneralId\": 101, \"CombatValues\": null}]"));
+            CardFile("bad-value", JArray.Parse("[{\"GeneralId\": 101, \"CombatValues\": {\"Luck\": 3}}]"));
+            JToken noSkill = cards[0].DeepClone();
+            noSkill["DefaultSkill"] = 9999;
+            CardFile("no-skill", new JArray(noSkill));
+
+            Text("corrupt.b64", "this is not a record");
+            Record("corrupt-commands", r => r.CommandsData = "not Base64");
+            var nameless = new PBCommandRecords { Records = { new PBRecord { TypeName = "", RequestData = "{}", FrameIndex = 1 } } };
+            Record("nameless-command", r => r.CommandsData = Convert.ToBase64String(nameless.ToByteArray()));
+            var nullTag = new PBCommandRecords
+            {
+                Records =
+                {
+                    new PBRecord
+                    {
+                        TypeName = "Battle.Com.Context.Command.Requests.AddAdditionalConditionsRequest",
+                        RequestData = "{\"AdditionalConditions\":{\"_conditions\":[\"{\\\"$type\\\":null}\"]}}",
+                        FrameIndex = 1,
+                    },
+                },
+            };
+            Record("null-tag", r => r.CommandsData = Convert.ToBase64String(nullTag.ToByteArray()));
+            Record("unknown-type", r => r.BattleType = "XYZ");
+            Record("endless-frame", r => r.FrameDeltaInMilliseconds = int.MaxValue);
+            Record("other-content", r => r.AssetsVersion = "0123456789abcdef");
+            var archer = new Card { CardType = global::Battle.Com.Constants.CardType.General, GeneralId = 101, CombatValues = new CombatValues() };
+            Record("card-twice", r => r.CardGroup = new CardGroup([archer, archer.Clone()]));
+
+            Directory.CreateDirectory(Path.Combine(Folder, "no-sheets", "Config"));
+            Content("bad-index", root =>
+            {
+                string index = Path.Combine(root, "Config", "GeneralConf_General.idx.pb.bytes");
+                XlsxRecordIndexes indexes = XlsxRecordIndexes.Parser.ParseFrom(File.ReadAllBytes(index));
+                indexes.Values["GeneralId"].Values["101"].Values[0] = 9;
+                File.WriteAllBytes(index, indexes.ToByteArray());
+            });
+            Content("bad-grid", root =>
+            {
+                string grid = Path.Combine(root, "Assets", "Bundles", "Scene", "Sample", "OneLane.json.bytes");
+                File.WriteAllText(grid, File.ReadAllText(grid).Replace("\"RowCount\":12", "\"RowCount\":40", StringComparison.Ordinal));
+            });
+            Content("no-tree", root => File.Delete(Path.Combine(root, "Assets", "Bundles", "Data", "BehaviorTrees", "General.json")));
+            Content("bad-node", root =>
+            {
+                string tree = Path.Combine(root, "Assets", "Bundles", "Data", "BehaviorTrees", "General.json");
+                File.WriteAllText(tree, File.ReadAllText(tree).Replace("\"TryAutoCast\"", "\"Dance\"", StringComparison.Ordinal));
+            });
+            Content("no-device-skill", root =>
+            {
+                string sheet = Path.Combine(root, "Config", "BattleDeviceConf_Device.dat.pb.bytes");
+                BattleDeviceConf_Device devices = BattleDeviceConf_Device.Parser.ParseFrom(File.ReadAllBytes(sheet));
+                devices.Data[0].DefaultSkill = 9999;
+                File.WriteAllBytes(sheet, devices.ToByteArray());
+            });
+        }
+
+        public string Folder { get; }
+
+        public void Dispose() => Directory.Delete(Folder, true);
+
+        /// <summary>"@name" is the file or folder of that name here, an "@" alone the folder itself.</summary>
+        public string Resolve(string text) => Placeholder().Replace(text, m => m.Length > 1 ? Path.Combine(Folder, m.Value[1..]) : Folder);
+
+        /// <summary>A one-lane battle with the Archer in its deck, changed by <paramref name="members"/> (JSON members that replace or add to the base).</summary>
+        public string Battle(string name, string members, bool cards = true)
+        {
+            var battle = JObject.Parse(cards
+                ? "{\"BattleId\": 1, \"Seed\": 1, \"Cards\": \"cards.json\", \"Deck\": [101], \"Commands\": [{\"Frame\": 1, \"General\": 101, \"Tile\": 16}]}"
+                : "{\"BattleId\": 1, \"Seed\": 1}");
+            foreach (JProperty member in JObject.Parse("{" + members + "}").Properties())
+            {
+                battle[member.Name] = member.Value;
+            }
+
+            return Text(name + ".json", battle.ToString());
+        }
+
+        private void CardFile(string name, JArray cards)
+        {
+            Text(name + ".cards.json", cards.ToString());
+            Battle(name == "twice" ? "cards-twice" : name == "null" ? "null-card" : name, "\"Cards\": \"" + name + ".cards.json\"");
+        }
+
+        private void Record(string name, Action<BattleRecordContext> change)
+        {
+            var record = new BattleRecordContext
+            {
+                BattleId = 1, BattleType = "PVE", FrameDeltaInMilliseconds = 33, Seed = 31, CommandsData = "",
+                AssetsVersion = ContentDataReader.Open(ContentFolders.Default).Version,
+            };
+            change(record);
+            Text(name + ".b64", Convert.ToBase64String(record.ExportPbData().ToByteArray()));
+        }
+
+        private void Content(string name, Action<string> corrupt)
+        {
+            string root = Path.Combine(Folder, name);
+            CopyContent(root);
+            corrupt(root);
+        }
+
+        /// <summary>A copy of the sample content in <paramref name="root"/>.</summary>
+        public void CopyContent(string root)
+        {
+            foreach (string file in Directory.EnumerateFiles(ContentFolders.Default, "*", SearchOption.AllDirectories))
+            {
+                string copy = Path.Combine(root, Path.GetRelativePath(ContentFolders.Default, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                File.Copy(file, copy);
+            }
+        }
+
+        private string Text(string name, string text)
+        {
+            string path = Path.Combine(Folder, name);
+            File.WriteAllText(path, text);
+            return path;
+        }
+
+        [GeneratedRegex(@"@[\w.-]*")]
+        private static partial Regex Placeholder();
     }
 }

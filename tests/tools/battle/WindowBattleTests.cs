@@ -82,7 +82,7 @@ public class WindowBattleTests
                     int index = logic.GetFrameCounter().FrameIndex;
                     foreach (ScriptedCommand command in battle.Commands.Where(c => c.Frame == index))
                     {
-                        logic.EnqueueRequest(HeadlessHost.PlaceCardRequestFor(logic.Contexts, command));
+                        logic.EnqueueRequest(command.Request(logic.Contexts));
                     }
 
                     logic.Poll();

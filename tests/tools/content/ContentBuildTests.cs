@@ -50,7 +50,7 @@ public sealed class ContentBuildTests : IDisposable
         var battle = Quarn.Tools.Battle.BattleFile.Load(Path.Combine(Sample, "battles", "two-lanes.json"));
         var record = new global::Battle.Logic.Base.BattleRecordContext();
         record.CreateFromPbStringData(File.ReadAllText(Path.Combine(Output, ContentBuild.BattlesFolder + "two-lanes.record")));
-        Assert.Equal((battle.BattleId, battle.Seed, battle.FrameMilliseconds, "", battle.AssetsVersion),
+        Assert.Equal((battle.BattleId, battle.Seed, battle.FrameMilliseconds, "", File.ReadAllText(Path.Combine(Output, ContentBuild.VersionFile)).Trim()),
             (record.BattleId, record.Seed, record.FrameDeltaInMilliseconds, record.CommandsData, record.AssetsVersion));
         Assert.Equal(battle.Deck, record.CardGroup!.Cards.Select(c => c.GeneralId));
         Assert.Equal(battle.CampHp, record.AdditionalSettings!.CampHp);
@@ -69,6 +69,26 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(typeof(LevelTileInfo).FullName, (string)preload["Json"]!.Single(e => (string)e[1]! == "Assets/Bundles/Scene/Sample/TwoLanes.json.bytes")[0]!);
     }
 
+    [Fact]
+    public void The_content_carries_a_version_that_changes_with_its_sources_and_not_with_their_line_ends()
+    {
+        string source = Path.Combine(_folder, "source");
+        CopyFolder(Sample, source);
+        string Version(string output)
+        {
+            new ContentBuild(source, Path.Combine(_folder, output)).Run();
+            return File.ReadAllText(Path.Combine(_folder, output, ContentBuild.VersionFile)).TrimEnd();
+        }
+
+        string first = Version("a");
+        Assert.Matches("^[0-9a-f]{16}$", first);
+        string tree = Path.Combine(source, "trees", "Monster.json");
+        File.WriteAllText(tree, File.ReadAllText(tree).ReplaceLineEndings("\r\n"));
+        Assert.Equal(first, Version("b"));
+        File.WriteAllText(tree, File.ReadAllText(tree).Replace("\"Monster\"", "\"Monsters\"", StringComparison.Ordinal));
+        Assert.NotEqual(first, Version("c"));
+    }
+
     public static TheoryData<string, string, string, string> BadSources => new()
     {
         { "an unknown tile", "grids/OneLane.json", "{\"TileWidth\": 2, \"Rows\": [\"..x\"]}", "unknown tile 'x'" },
@@ -81,7 +101,7 @@ public sealed class ContentBuildTests : IDisposable
         { "a skill without its level-1 row", "sheets/SkillConf_SkillLevel.json", "[{\"SkillId\": 5, \"SkillLevel\": 2, \"SkillConfPath\": \"Sample/Claw.json\"}]",
             "skill 5 has no level-1 row" },
         { "a battle of no level", "battles/one-lane.json",
-            "{\"BattleId\": 9, \"Seed\": 1, \"FrameMilliseconds\": 33, \"CampHp\": 10, \"Cards\": \"cards.json\", \"Deck\": [101]}", "battle 9 names no level" },
+            "{\"BattleId\": 9, \"Seed\": 1, \"FrameMilliseconds\": 33, \"CampHp\": 10, \"Cards\": \"cards.json\", \"Deck\": [101]}", "unknown level: battle 9" },
     };
 
     [Theory]

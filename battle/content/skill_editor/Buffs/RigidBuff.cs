@@ -12,6 +12,12 @@ public static class RigidBuff
     /// <see cref="EffectType.Rigid"/> effect of default parameters. A duration of 2^31 milliseconds or more (or
     /// below -2^31) raises <see cref="OverflowException"/>.
     /// </summary>
+    /// <remarks>
+    /// A duration below one millisecond rounds to 0, and an authored duration of 0 never ends; a rigid state meant to
+    /// last a moment would then hold the unit for the rest of the battle. Such a buff takes its duration from the
+    /// adder's external data instead (<see cref="BuffTerminateData.UseExternalTerminateDuration"/>), where the adder
+    /// passes the duration itself, so it ends at the first duration check that sees it run.
+    /// </remarks>
     public static BuffData Create(string buffGuid, string effectGuid, FixedPoint duration)
     {
         var buff = new BuffData { Guid = buffGuid };
@@ -20,6 +26,7 @@ public static class RigidBuff
         buff.TriggerData.TriggerType = BuffTriggerType.WhenAdded;
         buff.TerminateData.TerminateType = BuffTerminateType.Duration;
         buff.TerminateData.TerminateDuration = WholeMilliseconds(duration);
+        buff.TerminateData.UseExternalTerminateDuration = buff.TerminateData.TerminateDuration <= 0;
         buff.EffectData.EffectDataList.Add(new BuffEffectDataItem
         {
             GainOrLossType = BuffEffectGainOrLossType.None,

@@ -58,8 +58,44 @@ public static class DefinitionJson
         CreateSettings(TypeNameHandling.Auto, formatting, binder);
 
     /// <summary>Reads one definition object of class <typeparamref name="T"/> from JSON text.</summary>
+    /// <exception cref="JsonException">The text is no such definition.</exception>
     public static T? Read<T>(string json, AllowListSerializationBinder? binder = null) =>
-        JsonConvert.DeserializeObject<T>(json, CreateReadSettings(binder));
+        (T?)Deserialize(json, typeof(T), CreateReadSettings(binder));
+
+    /// <summary>
+    /// Reads JSON text as an object of <paramref name="type"/> with <paramref name="settings"/>. Every failure is a
+    /// <see cref="JsonException"/>: the JSON library itself fails with other errors on some malformed input (a
+    /// "$type" tag whose value is null gives a null-reference error inside it), and so may the classes it fills.
+    /// </summary>
+    /// <exception cref="JsonException">The text is not well formed or is no object of that type.</exception>
+    public static object? Deserialize(string json, Type type, JsonSerializerSettings settings)
+    {
+        try
+        {
+            return JsonConvert.DeserializeObject(json, type, settings);
+        }
+        catch (Exception e) when (e is not JsonException and not OutOfMemoryException)
+        {
+            throw Failed(type, e);
+        }
+    }
+
+    /// <summary>The same with a serializer and a reader of the caller's.</summary>
+    /// <exception cref="JsonException">The input is not well formed or is no object of that type.</exception>
+    public static object? Deserialize(JsonSerializer serializer, JsonReader reader, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(serializer);
+        try
+        {
+            return serializer.Deserialize(reader, type);
+        }
+        catch (Exception e) when (e is not JsonException and not OutOfMemoryException)
+        {
+            throw Failed(type, e);
+        }
+    }
+
+    private static JsonSerializationException Failed(Type type, Exception e) => new("Cannot read " + type.Name + ": " + e.Message, e);
 
     /// <summary>Writes one definition object as JSON text.</summary>
     public static string Write(object? value, Formatting formatting = Formatting.None, AllowListSerializationBinder? binder = null) =>

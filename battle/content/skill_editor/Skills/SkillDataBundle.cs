@@ -60,8 +60,9 @@ public class SkillDataBundle
     }
 
     /// <summary>Reads a bundle from JSON text with <see cref="DeserializeJsonSettings"/>. Does not use this object.</summary>
+    /// <exception cref="JsonException">The text is no bundle.</exception>
     public SkillDataBundle? CreateFromJson(string json) =>
-        JsonConvert.DeserializeObject<SkillDataBundle>(json, DeserializeJsonSettings);
+        (SkillDataBundle?)DefinitionJson.Deserialize(json, typeof(SkillDataBundle), DeserializeJsonSettings);
 
     /// <summary>A bundle carries no delta operations.</summary>
     public virtual void AddDelta(SkillDataBundle b)

@@ -36,6 +36,8 @@ public enum BattleResultDef
     Win = 0,
     /// <summary>Lost.</summary>
     Lose = 1,
+    /// <summary>Not fought out: the battle logic failed and its host stopped the battle (never sent by the logic).</summary>
+    Error = 2,
 }
 
 /// <summary>Why a battle ended.</summary>
@@ -45,6 +47,8 @@ public enum BattleEndedReasonDef
     Finished = 0,
     /// <summary>The player quit.</summary>
     Quit = 1,
+    /// <summary>The battle logic failed (a frame or a poll threw); the host ended the battle.</summary>
+    Failed = 2,
 }
 
 /// <summary>Where a general card may be placed; a bit mask tested against a tile's placement flags.</summary>

@@ -71,7 +71,17 @@ public class LevelDataLoadFailedException : BattleException
     /// <summary>The error naming the level file's path.</summary>
     public LevelDataLoadFailedException(string path) : base("Cannot load level at path: " + path)
     {
+        Path = path;
     }
+
+    /// <summary>The error naming the level file's path, with the reader's failure inside.</summary>
+    public LevelDataLoadFailedException(string path, Exception? innerException) : base("Cannot load level at path: " + path, innerException)
+    {
+        Path = path;
+    }
+
+    /// <summary>The content path of the level file.</summary>
+    public string Path { get; }
 }
 
 /// <summary>An object is of another class than the one required.</summary>

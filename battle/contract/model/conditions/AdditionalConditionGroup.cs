@@ -90,7 +90,7 @@ public class AdditionalConditionGroup
 
     /// <summary>Reads one tagged condition text; a text with a tag outside the nine condition classes fails.</summary>
     public static IAdditionalCondition ConditionFromJson(string text) =>
-        JsonConvert.DeserializeObject<IAdditionalCondition>(text, ConditionJsonSettings)
+        (IAdditionalCondition?)DefinitionJson.Deserialize(text, typeof(IAdditionalCondition), ConditionJsonSettings)
         ?? throw new JsonSerializationException("Condition text holds no condition.");
 
     /// <summary>Writes and reads the condition list as an array of tagged condition texts.</summary>

@@ -230,10 +230,5 @@ internal static class SkillInjection
         }
     }
 
-    private static string? Guid(LogicContextsBridge processor) => processor switch
-    {
-        EffectAdderBase adder => adder.Effect.Guid,
-        EffectReducerBase reducer => reducer.Effect.Guid,
-        _ => null,
-    };
+    private static string? Guid(LogicContextsBridge processor) => processor is EffectProcessorBase effectProcessor ? effectProcessor.Effect.Guid : null;
 }

@@ -97,7 +97,10 @@ public static class BuffExtensions
         ArgumentNullException.ThrowIfNull(contexts);
         string buffGuid = contexts.GetGUID();
         string effectGuid = contexts.GetGUID();
-        return AddBuff(contexts, ownerId, ownerId, RigidBuff.Create(buffGuid, effectGuid, duration), default);
+        BuffData rigid = RigidBuff.Create(buffGuid, effectGuid, duration);
+        // A rigid buff shorter than a millisecond is timed by the duration passed here (see RigidBuff.Create).
+        BuffExternalData external = rigid.TerminateData.UseExternalTerminateDuration ? new BuffExternalData { TerminateDuration = duration } : default;
+        return AddBuff(contexts, ownerId, ownerId, rigid, external);
     }
 
     /// <summary>

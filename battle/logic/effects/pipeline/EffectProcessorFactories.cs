@@ -4,18 +4,25 @@ using Quarn.SkillEditor.Runtime.Effects;
 
 namespace Battle.Logic.Effect;
 
-/// <summary>The adder classes by effect type, each handed out from the battle's pool of its class.</summary>
-public static class EffectAdderFactory
+/// <summary>
+/// The processor classes of one side (adders or reducers) by effect type, each handed out from the battle's pool of
+/// its class. <see cref="EffectAdderFactory"/> and <see cref="EffectReducerFactory"/> name the two sides.
+/// </summary>
+public abstract class EffectProcessorFactory<TProcessor> where TProcessor : EffectProcessorBase
 {
-    private static readonly ProcessorTable<EffectAdderBase> Table = new(static row => row.Adder);
+    private static readonly ProcessorTable Table = new(typeof(TProcessor));
+
+    private protected EffectProcessorFactory()
+    {
+    }
 
     /// <summary>A processor of the definition's type, bound to the battle and holding the definition.</summary>
     /// <exception cref="EnumValueUnhandledException{EffectType}">A type outside 1 to 34; nothing is taken from a pool.</exception>
-    public static EffectAdderBase CreateProcessor(LogicContexts contexts, EffectData effect)
+    public static TProcessor CreateProcessor(LogicContexts contexts, EffectData effect)
     {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(effect);
-        EffectAdderBase processor = Table.Take(contexts, effect.EffectType);
+        var processor = (TProcessor)Table.Take(contexts, effect.EffectType);
         processor.Create(contexts);
         processor.Effect = effect;
         processor.Position = 0;
@@ -24,7 +31,7 @@ public static class EffectAdderFactory
 
     /// <summary>Unbinds the processor and gives it back to the pool of its class.</summary>
     /// <exception cref="IndexOutOfRangeException">A processor class that no effect type names.</exception>
-    public static void DestroyProcessor(LogicContexts contexts, EffectAdderBase processor)
+    public static void DestroyProcessor(LogicContexts contexts, TProcessor processor)
     {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(processor);
@@ -33,39 +40,26 @@ public static class EffectAdderFactory
     }
 }
 
-/// <summary>The reducer classes by effect type, each handed out from the battle's pool of its class.</summary>
-public static class EffectReducerFactory
+/// <summary>The adder classes by effect type.</summary>
+public sealed class EffectAdderFactory : EffectProcessorFactory<EffectAdderBase>
 {
-    private static readonly ProcessorTable<EffectReducerBase> Table = new(static row => row.Reducer);
-
-    /// <summary>A processor of the definition's type, bound to the battle and holding the definition.</summary>
-    /// <exception cref="EnumValueUnhandledException{EffectType}">A type outside 1 to 34; nothing is taken from a pool.</exception>
-    public static EffectReducerBase CreateProcessor(LogicContexts contexts, EffectData effect)
+    private EffectAdderFactory()
     {
-        ArgumentNullException.ThrowIfNull(contexts);
-        ArgumentNullException.ThrowIfNull(effect);
-        EffectReducerBase processor = Table.Take(contexts, effect.EffectType);
-        processor.Create(contexts);
-        processor.Effect = effect;
-        processor.Position = 0;
-        return processor;
     }
+}
 
-    /// <summary>Unbinds the processor and gives it back to the pool of its class.</summary>
-    /// <exception cref="IndexOutOfRangeException">A processor class that no effect type names.</exception>
-    public static void DestroyProcessor(LogicContexts contexts, EffectReducerBase processor)
+/// <summary>The reducer classes by effect type.</summary>
+public sealed class EffectReducerFactory : EffectProcessorFactory<EffectReducerBase>
+{
+    private EffectReducerFactory()
     {
-        ArgumentNullException.ThrowIfNull(contexts);
-        ArgumentNullException.ThrowIfNull(processor);
-        processor.Destroy();
-        Table.Give(contexts, processor);
     }
 }
 
 /// <summary>The effect types with their adder and reducer classes.</summary>
 internal static class EffectProcessorTable
 {
-    public static readonly (EffectType Type, ProcessorEntry<EffectAdderBase> Adder, ProcessorEntry<EffectReducerBase> Reducer)[] Rows =
+    public static readonly (EffectType Type, ProcessorEntry Adder, ProcessorEntry Reducer)[] Rows =
     [
         Row<EAPropertiesOperation, ERPropertiesOperation>(EffectType.PropertiesOperation),
         Row<EAAddBuff, ERAddBuff>(EffectType.AddBuff),
@@ -103,43 +97,44 @@ internal static class EffectProcessorTable
         Row<EAAddSlayEffect, ERAddSlayEffect>(EffectType.Slay),
     ];
 
-    private static (EffectType, ProcessorEntry<EffectAdderBase>, ProcessorEntry<EffectReducerBase>) Row<TAdder, TReducer>(EffectType type)
+    private static (EffectType, ProcessorEntry, ProcessorEntry) Row<TAdder, TReducer>(EffectType type)
         where TAdder : EffectAdderBase, new()
         where TReducer : EffectReducerBase, new() =>
-        (type, ProcessorEntry<EffectAdderBase>.Of<TAdder>(), ProcessorEntry<EffectReducerBase>.Of<TReducer>());
+        (type, ProcessorEntry.Of<TAdder>(), ProcessorEntry.Of<TReducer>());
 }
 
 /// <summary>How to take a processor of one class from the battle's pool of that class, and give it back.</summary>
-internal sealed record ProcessorEntry<TBase>(Type Class, Func<LogicContexts, TBase> Take, Action<LogicContexts, TBase> Give)
-    where TBase : class
+internal sealed record ProcessorEntry(Type Class, Func<LogicContexts, EffectProcessorBase> Take, Action<LogicContexts, EffectProcessorBase> Give)
 {
-    public static ProcessorEntry<TBase> Of<TProcessor>()
-        where TProcessor : class, TBase, new() =>
+    public static ProcessorEntry Of<TProcessor>()
+        where TProcessor : EffectProcessorBase, new() =>
         new(typeof(TProcessor), static contexts => contexts.ObjectPool<TProcessor>().Get(),
             static (contexts, processor) => contexts.ObjectPool<TProcessor>().Return((TProcessor)processor));
 }
 
-/// <summary>Per effect type, the entry of its processor class; per class, the same entry for giving it back.</summary>
-internal sealed class ProcessorTable<TBase> where TBase : class
+/// <summary>
+/// Per effect type, the entry of its processor class on one side (the side whose classes derive from the given base);
+/// per class, the same entry for giving it back.
+/// </summary>
+internal sealed class ProcessorTable
 {
-    private readonly ProcessorEntry<TBase>?[] _byType = new ProcessorEntry<TBase>?[35];
-    private readonly Dictionary<Type, ProcessorEntry<TBase>> _byClass = new();
+    private readonly ProcessorEntry?[] _byType = new ProcessorEntry?[35];
+    private readonly Dictionary<Type, ProcessorEntry> _byClass = new();
 
-    public ProcessorTable(Func<(EffectType Type, ProcessorEntry<EffectAdderBase> Adder, ProcessorEntry<EffectReducerBase> Reducer),
-        ProcessorEntry<TBase>> side)
+    public ProcessorTable(Type side)
     {
         foreach (var row in EffectProcessorTable.Rows)
         {
-            ProcessorEntry<TBase> entry = side(row);
+            ProcessorEntry entry = side.IsAssignableFrom(row.Adder.Class) ? row.Adder : row.Reducer;
             _byType[(int)row.Type] = entry;
             _byClass.Add(entry.Class, entry);
         }
     }
 
-    public TBase Take(LogicContexts contexts, EffectType type)
+    public EffectProcessorBase Take(LogicContexts contexts, EffectType type)
     {
         int index = (int)type;
-        ProcessorEntry<TBase>? entry = index > 0 && index < _byType.Length ? _byType[index] : null;
+        ProcessorEntry? entry = index > 0 && index < _byType.Length ? _byType[index] : null;
         if (entry == null)
         {
             throw new EnumValueUnhandledException<EffectType>(type);
@@ -148,9 +143,9 @@ internal sealed class ProcessorTable<TBase> where TBase : class
         return entry.Take(contexts);
     }
 
-    public void Give(LogicContexts contexts, TBase processor)
+    public void Give(LogicContexts contexts, EffectProcessorBase processor)
     {
-        if (!_byClass.TryGetValue(processor.GetType(), out ProcessorEntry<TBase>? entry))
+        if (!_byClass.TryGetValue(processor.GetType(), out ProcessorEntry? entry))
         {
             throw new IndexOutOfRangeException("Unhandled type: " + processor.GetType().FullName);
         }

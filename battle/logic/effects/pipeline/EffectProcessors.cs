@@ -5,18 +5,23 @@ using Quarn.SkillEditor.Runtime.Effects;
 namespace Battle.Logic.Effect;
 
 /// <summary>
-/// Applies one effect definition of an effect application. Processors are pooled per class and hold nothing
-/// between uses but the definition and the battle's contexts.
+/// Applies or reverts one effect definition of an effect application. Processors are pooled per class and hold
+/// nothing between uses but the definition and the battle's contexts.
 /// </summary>
-public abstract class EffectAdderBase : LogicContextsBridge
+public abstract class EffectProcessorBase : LogicContextsBridge
 {
-    /// <summary>The definition this processor applies; for a successor, the successor's own.</summary>
+    /// <summary>The definition this processor works on; for a successor, the successor's own.</summary>
     public EffectData Effect { get; set; } = null!;
 
     /// <summary>The definition's place in its application's tree, counted root first and depth first.</summary>
     internal int Position { get; set; }
 
     public abstract void Process(LogicEffectEntity effectEntity);
+}
+
+/// <summary>Applies one effect definition of an effect application.</summary>
+public abstract class EffectAdderBase : EffectProcessorBase
+{
 }
 
 /// <summary>An adder for the parameter class <typeparamref name="T"/>.</summary>
@@ -43,15 +48,8 @@ public abstract class EffectAdderBase<T> : EffectAdderBase where T : EffectParam
 }
 
 /// <summary>Reverts one effect definition of an effect application from what its adder stored.</summary>
-public abstract class EffectReducerBase : LogicContextsBridge
+public abstract class EffectReducerBase : EffectProcessorBase
 {
-    /// <summary>The definition this processor reverts; for a successor, the successor's own.</summary>
-    public EffectData Effect { get; set; } = null!;
-
-    /// <summary>The definition's place in its application's tree, counted root first and depth first.</summary>
-    internal int Position { get; set; }
-
-    public abstract void Process(LogicEffectEntity effectEntity);
 }
 
 /// <summary>A reducer for the parameter class <typeparamref name="T"/>.</summary>

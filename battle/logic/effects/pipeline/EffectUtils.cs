@@ -135,46 +135,31 @@ public static class EffectUtils
     // A processor that raises fails its own definition only: the error is logged, the definition does not take
     // hold (or stays applied, for a revert), and the walk and the pass go on, so one bad definition neither skips
     // the effects after it nor leaves its application marked for ever.
-    private static void RunAdder(LogicContexts contexts, LogicEffectEntity effectEntity, EffectData effectData, int position)
-    {
-        EffectAdderBase? processor = null;
-        try
-        {
-            processor = EffectAdderFactory.CreateProcessor(contexts, effectData);
-            processor.Position = position;
-            processor.Process(effectEntity);
-        }
-        catch (Exception exception) when (exception is not OutOfMemoryException)
-        {
-            ReportFailure(contexts, effectEntity, effectData, "apply", exception);
-        }
-        finally
-        {
-            if (processor != null)
-            {
-                EffectAdderFactory.DestroyProcessor(contexts, processor);
-            }
-        }
-    }
+    private static void RunAdder(LogicContexts contexts, LogicEffectEntity effectEntity, EffectData effectData, int position) =>
+        Run<EffectAdderBase>(contexts, effectEntity, effectData, position, "apply");
 
-    private static void RunReducer(LogicContexts contexts, LogicEffectEntity effectEntity, EffectData effectData, int position)
+    private static void RunReducer(LogicContexts contexts, LogicEffectEntity effectEntity, EffectData effectData, int position) =>
+        Run<EffectReducerBase>(contexts, effectEntity, effectData, position, "revert");
+
+    private static void Run<TProcessor>(LogicContexts contexts, LogicEffectEntity effectEntity, EffectData effectData, int position, string step)
+        where TProcessor : EffectProcessorBase
     {
-        EffectReducerBase? processor = null;
+        TProcessor? processor = null;
         try
         {
-            processor = EffectReducerFactory.CreateProcessor(contexts, effectData);
+            processor = EffectProcessorFactory<TProcessor>.CreateProcessor(contexts, effectData);
             processor.Position = position;
             processor.Process(effectEntity);
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
         {
-            ReportFailure(contexts, effectEntity, effectData, "revert", exception);
+            ReportFailure(contexts, effectEntity, effectData, step, exception);
         }
         finally
         {
             if (processor != null)
             {
-                EffectReducerFactory.DestroyProcessor(contexts, processor);
+                EffectProcessorFactory<TProcessor>.DestroyProcessor(contexts, processor);
             }
         }
     }

@@ -19,6 +19,10 @@ public abstract class FieldSimpleThingSystem : LogicExecuteSystem
 {
     private readonly Group<LogicThingEntity> _things;
 
+    // Things come and go every few frames, so a group snapshot would often be a new array; the group's members are
+    // copied in group order into this list instead, which only grows.
+    private readonly List<LogicThingEntity> _buffer = [];
+
     protected FieldSimpleThingSystem(LogicContexts contexts, Matcher<LogicThingEntity> matcher)
         : base(contexts)
     {
@@ -28,11 +32,13 @@ public abstract class FieldSimpleThingSystem : LogicExecuteSystem
 
     public override void Execute()
     {
-        LogicThingEntity[] things = _things.GetEntities();
-        for (int i = 0; i < things.Length; i++)
+        List<LogicThingEntity> things = _things.GetEntities(_buffer);
+        for (int i = 0; i < things.Count; i++)
         {
             Update(things[i]);
         }
+
+        things.Clear();
     }
 
     protected abstract void Update(LogicThingEntity thing);

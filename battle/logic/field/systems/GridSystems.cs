@@ -40,7 +40,9 @@ public sealed class InitGridsSystem(LogicContexts contexts) : LogicInitializeSys
 /// <summary>
 /// Refreshes, each frame, the grid cells every thing with a radius covers: first a square sample around its position
 /// (side = its radius), then those of the sampled cells that its circular footprint touches. Each thing keeps its two
-/// lists for life; they are refilled in place and announced by replacing the components with them.
+/// lists for life; they are refilled in place and announced by replacing the components with them. The cells follow
+/// from the position, the radius and the grid alone, so a thing whose three are those of its last refresh keeps its
+/// lists as they are, unannounced: no group or collector watches the two components, so nothing but the work is saved.
 /// </summary>
 public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
 {
@@ -48,6 +50,9 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
     private static readonly FixedPoint Two = FixedPoint.FromInt(2);
 
     private readonly Group<LogicThingEntity> _things;
+
+    /// <summary>What each thing's lists were last worked out from; an entity object reused for a new thing has a new creation index.</summary>
+    private readonly Dictionary<LogicThingEntity, Footprint> _refreshed = new(ReferenceEqualityComparer.Instance);
 
     public UpdateThingOverlapGridsSystem(LogicContexts contexts)
         : base(contexts)
@@ -58,12 +63,24 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
     public override void Execute()
     {
         LogicThingEntity[] things = _things.GetEntities();
+        LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
         for (int i = 0; i < things.Length; i++)
         {
-            UpdateOverlapGridsInSquare(things[i]);
-            UpdateOverlapGridsInRound(things[i]);
+            LogicThingEntity thing = things[i];
+            var footprint = new Footprint(thing.creationIndex, thing.position.Value, thing.radius.Value, grid);
+            if (thing is { hasOverlapGridsInSquare: true, hasOverlapGrids: true }
+                && _refreshed.TryGetValue(thing, out Footprint last) && last.Equals(footprint))
+            {
+                continue;
+            }
+
+            UpdateOverlapGridsInSquare(thing);
+            UpdateOverlapGridsInRound(thing);
+            _refreshed[thing] = footprint;
         }
     }
+
+    private readonly record struct Footprint(int CreationIndex, FixedVector Position, FixedPoint Radius, LevelTileInfo? Grid);
 
     public void UpdateOverlapGridsInSquare(LogicThingEntity thing)
     {

@@ -216,6 +216,7 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
 
     private readonly Group<LogicThingEntity> _blockables;
     private readonly Group<LogicThingEntity> _blockSources;
+    private readonly List<Usable> _usable = [];
 
     public AddBlockableToBlockListSystem(LogicContexts contexts)
         : base(contexts)
@@ -228,12 +229,21 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
 
     public override void Execute()
     {
-        LogicThingEntity[] sources = _blockSources.GetEntities();
         LogicThingEntity[] things = _blockables.GetEntities();
+        if (things.Length == 0)
+        {
+            return;
+        }
+
+        // Whether a blocker can hold anybody at all (its block, its footing, its capacity) does not change while the
+        // free things are tried, so it is worked out once a frame; the room left and the overlap are tested per thing.
+        List<Usable> usable = Usables(_blockSources.GetEntities(), _usable);
         for (int i = 0; i < things.Length; i++)
         {
-            ValidateThingBlockState(things[i], sources);
+            TryBlock(things[i], usable);
         }
+
+        usable.Clear();
     }
 
     /// <summary>Tries the blockers in order; the first that can hold the thing catches it and stops it.</summary>
@@ -241,18 +251,40 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(blockSources);
-        for (int i = 0; i < blockSources.Length; i++)
-        {
-            LogicThingEntity source = blockSources[i];
-            LogicFieldEntity? block = Contexts.logicField.GetEntityWithFieldTileBlockInfo(source.id.Value);
-            if (block is not { hasFieldTileId: true } || ((int)source.tileType.Value & BlockingFootings) != 0)
-            {
-                continue;
-            }
+        TryBlock(thingEntity, Usables(blockSources, []));
+    }
 
+    /// <summary>The blockers that may hold things at all, in order, with their tile blocks, into the cleared list.</summary>
+    private List<Usable> Usables(LogicThingEntity[] sources, List<Usable> usable)
+    {
+        usable.Clear();
+        for (int i = 0; i < sources.Length; i++)
+        {
+            if (UsableBlock(sources[i]) is { } block)
+            {
+                usable.Add(new Usable(sources[i], block));
+            }
+        }
+
+        return usable;
+    }
+
+    /// <summary>The blocker's tile block when it may hold things at all: it has a tile, a capacity, and a footing that holds nobody is not its.</summary>
+    private LogicFieldEntity? UsableBlock(LogicThingEntity source)
+    {
+        LogicFieldEntity? block = Contexts.logicField.GetEntityWithFieldTileBlockInfo(source.id.Value);
+        return block is not { hasFieldTileId: true } || ((int)source.tileType.Value & BlockingFootings) != 0 || block.fieldTileBlockInfo.BlockCount <= 0
+            ? null
+            : block;
+    }
+
+    private void TryBlock(LogicThingEntity thingEntity, List<Usable> usable)
+    {
+        for (int i = 0; i < usable.Count; i++)
+        {
+            (LogicThingEntity source, LogicFieldEntity block) = usable[i];
             List<ulong> held = block.fieldTileBlockInfo.BlockList;
-            int blockCount = block.fieldTileBlockInfo.BlockCount;
-            if (blockCount <= 0 || held.Count >= blockCount
+            if (held.Count >= block.fieldTileBlockInfo.BlockCount
                 || !FieldUtils.CheckIfThingOverlapWithTile(Contexts, thingEntity.id.Value, block.fieldTileId.Value))
             {
                 continue;
@@ -266,4 +298,6 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
             return;
         }
     }
+
+    private readonly record struct Usable(LogicThingEntity Source, LogicFieldEntity Block);
 }

@@ -14,14 +14,14 @@ namespace Battle.Logic.Field.Utils;
 /// </summary>
 public static class FieldTileUtils
 {
-    private static readonly Matcher<LogicFieldEntity> FieldDataMatcher = LogicFieldMatcher.AllOf(LogicFieldMatcher.FieldData);
+    internal static readonly Matcher<LogicFieldEntity> FieldDataMatcher = LogicFieldMatcher.AllOf(LogicFieldMatcher.FieldData);
     private static readonly FixedPoint Two = FixedPoint.FromInt(2);
 
     /// <summary>The one entity with the grid and paths, or null before the grid is loaded or when it failed to load.</summary>
     public static LogicFieldEntity? GetFieldTileDataEntity(LogicContexts contexts)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        return contexts.logicField.GetGroup(FieldDataMatcher).GetSingleEntity();
+        return contexts.FieldDataGroup().GetSingleEntity();
     }
 
     /// <summary>The loaded grid, or null.</summary>
@@ -106,25 +106,21 @@ public static class FieldTileUtils
 
         foreach (LogicFieldEntity block in contexts.logicField.GetEntitiesWithFieldTileId(tile.Index))
         {
-            LogicThingEntity? thing = BlockingThing(contexts, block);
-            if (thing == null)
-            {
-                continue;
-            }
-
-            if (thing.isGeneral)
-            {
-                return true;
-            }
-
-            if (thing.isDevice && thing.hasDeviceType
-                && thing.deviceType.Value is not DeviceType.GroundTile and not DeviceType.SkillEffect)
+            if (BlockingThing(contexts, block) is { } thing && TakesTileForPlacing(thing))
             {
                 return true;
             }
         }
 
         return false;
+    }
+
+    /// <summary>Whether a thing holding a block on a tile takes the tile for placing: a general, or a device other than a ground tile or a skill effect.</summary>
+    public static bool TakesTileForPlacing(LogicThingEntity thing)
+    {
+        ArgumentNullException.ThrowIfNull(thing);
+        return thing.isGeneral
+            || (thing.isDevice && thing.hasDeviceType && thing.deviceType.Value is not DeviceType.GroundTile and not DeviceType.SkillEffect);
     }
 
     /// <summary>

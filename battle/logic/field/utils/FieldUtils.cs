@@ -41,10 +41,31 @@ public static class FieldUtils
             ThingExtensions.RadiusOf(thing));
     }
 
+    private static readonly Matcher<LogicThingEntity> BoxLikeMatcher =
+        LogicThingMatcher.AllOf(LogicThingMatcher.Device, LogicThingMatcher.DeviceType, LogicThingMatcher.DeviceMachineType);
+
     /// <summary>Whether a box holds a block on the tile, flagged destroyed or not.</summary>
     public static bool HasBoxAtTile(LogicContexts contexts, int tileIndex)
     {
-        foreach (LogicFieldEntity block in contexts.logicField.GetEntitiesWithFieldTileId(tileIndex))
+        // A thing has at most one block (the block index is keyed by the thing's id), so the tile's blocks can as well
+        // be found from the other end: through the few things that could be boxes, when they are fewer.
+        Group<LogicThingEntity> boxLike = contexts.logicThing.GetGroup(BoxLikeMatcher);
+        IReadOnlyEntitySet<LogicFieldEntity> blocks = contexts.logicField.GetEntitiesWithFieldTileId(tileIndex);
+        if (boxLike.count < blocks.count)
+        {
+            foreach (LogicThingEntity thing in boxLike)
+            {
+                if (thing.hasId && thing.IsBox() && contexts.logicField.GetEntityWithFieldTileBlockInfo(thing.id.Value) is { hasFieldTileId: true } block
+                    && block.fieldTileId.Value == tileIndex)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        foreach (LogicFieldEntity block in blocks)
         {
             if (FieldTileUtils.BlockingThing(contexts, block)?.IsBox() == true)
             {

@@ -44,6 +44,38 @@ public static class ThingForceExtensions
         return id;
     }
 
+    /// <summary>
+    /// The held force <paramref name="forceId"/> made anew with another value: what removing it and adding a lasting
+    /// force would give, without destroying and re-creating the field entity. The force takes the value, the start time
+    /// now and a new id, drawn where the new force's would be; as the forces aimed at a thing are only summed, and
+    /// friction is looked up by its source, no result depends on which entity carries it. A force that is gone or
+    /// flagged destroyed is not revived: then it is removed and a new one added, as before.
+    /// </summary>
+    public static ulong RefreshForce(this LogicThingEntity thingEntity, LogicContexts contexts, ulong forceId, FixedVector force, ForceSource source)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        ArgumentNullException.ThrowIfNull(contexts);
+        LogicFieldEntity? held = forceId != 0 ? contexts.logicField.GetEntityWithId(forceId) : null;
+        if (held is not { isDestroyed: false, hasForceTargetId: true, hasForceActivatedTime: true, hasForceDuration: true, hasForceSource: true }
+            || !thingEntity.hasId || held.forceTargetId.Value != thingEntity.id.Value)
+        {
+            if (forceId != 0)
+            {
+                thingEntity.RemoveForce(contexts, forceId);
+            }
+
+            return thingEntity.AddForce(contexts, force, source);
+        }
+
+        held.ReplaceForce(force);
+        held.ReplaceForceActivatedTime(contexts.GetClock().GetTime());
+        held.ReplaceForceDuration(FixedPoint.MaxValue);
+        held.ReplaceForceSource(source);
+        ulong id = contexts.GetIndependentId();
+        held.ReplaceId(id);
+        return id;
+    }
+
     /// <summary>Flags the field entity with that id destroyed; nothing when there is none.</summary>
     public static void RemoveForce(this LogicThingEntity thingEntity, LogicContexts contexts, ulong forceId)
     {

@@ -14,6 +14,9 @@ public static class RangeUtils
     private static readonly FixedPoint Two = FixedPoint.FromInt(2);
     private static readonly FixedPoint MinusHalf = FixedPoint.FromFloat(-0.5f);
     private static readonly FixedPoint RightAngle = FixedPoint.FromInt(90);
+    private static readonly FixedPoint LeastRotationNorm = FixedPoint.FromFloat(0.8f);
+    private static readonly FixedPoint MostRotationNorm = FixedPoint.FromFloat(1.25f);
+    private static readonly FixedPoint RotationMargin = FixedPoint.FromFloat(1.5f);
 
     /// <summary>Whether the circle of <paramref name="radius"/> at <paramref name="target"/> overlaps the range placed at the origin.</summary>
     public static bool IsRangeOverlap(LogicContexts contexts, FixedVector origin, FixedQuaternion rotation, FixedVector target,
@@ -97,6 +100,9 @@ public static class RangeUtils
             _extent = rect.max - _center;
         }
 
+        /// <summary>No target farther from the origin than this plus its radius passes the test.</summary>
+        public FixedPoint Reach => _reach;
+
         public bool Overlaps(FixedVector target, FixedPoint radius)
         {
             if (FixedVector.IsFartherThan(_origin, target, _reach + radius))
@@ -144,6 +150,36 @@ public static class RangeUtils
                     Hundredths(rangeData.RangeYOffset));
             }
         }
+
+        /// <summary>
+        /// A distance from the origin that no target passing the test lies beyond, less the target's radius and with a
+        /// margin for the rounding of the rotation; false when there is none to give (an unknown type, or a facing
+        /// that is no rotation, which the sector test would not bound).
+        /// </summary>
+        public bool TryReach(out FixedPoint reach)
+        {
+            reach = FixedPoint.Zero;
+            switch (_type)
+            {
+                case SkillCastRangeType.Rectangle:
+                    reach = FixedMath.Max(_rectangle.Reach, FixedPoint.Zero) + FixedPoint.One;
+                    return true;
+                case SkillCastRangeType.Sector:
+                    FixedPoint norm = (_rotation.x * _rotation.x) + (_rotation.y * _rotation.y) + (_rotation.z * _rotation.z) + (_rotation.w * _rotation.w);
+                    if (norm < LeastRotationNorm || norm > MostRotationNorm)
+                    {
+                        return false;
+                    }
+
+                    reach = ((FixedMath.Abs(_yOffset) + FixedMath.Max(_radius, FixedPoint.Zero)) * RotationMargin) + FixedPoint.One;
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        /// <summary>Whether the range type is one the test knows; an unknown one fails at the first test.</summary>
+        public bool IsKnownType => _type is SkillCastRangeType.Sector or SkillCastRangeType.Rectangle;
 
         public bool Overlaps(LogicContexts contexts, FixedVector target, FixedPoint radius) => _type switch
         {

@@ -3,6 +3,7 @@ using Battle.Com.Constants;
 using Battle.Com.Context.Message.Timeline;
 using Battle.Logic.BattleState.AdditionalConditions;
 using Battle.Logic.Constants;
+using nLoom.Lockstep.Core;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
 
@@ -57,6 +58,28 @@ public static partial class TimelineUtils
         }
 
         return total;
+    }
+
+    /// <summary>
+    /// Removes elements drawn uniformly with the battle's generator until at most <paramref name="maxCount"/> remain
+    /// (none for a negative count): one draw of an index below the list's count per removal, none when the list is
+    /// short enough already.
+    /// </summary>
+    public static void RandomTrimList<T>(LogicContexts contexts, List<T> data, int maxCount)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(data);
+        int keep = Math.Max(0, maxCount);
+        if (data.Count <= keep)
+        {
+            return;
+        }
+
+        FixedRandom random = contexts.GetRandom();
+        while (data.Count > keep)
+        {
+            data.RemoveAt(random.NextInt(0, data.Count));
+        }
     }
 
     /// <summary>Whether a card of the battle carries the general, as a general card or a device card's general.</summary>

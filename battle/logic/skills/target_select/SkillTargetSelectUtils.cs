@@ -211,9 +211,12 @@ public static class SkillTargetSelectUtils
             return false;
         }
 
-        bool self = ReferenceEquals(thingEntity, targetEntity);
-        int casterCamp = (int)thingEntity.camp.Value;
-        int targetCamp = (int)targetEntity.camp.Value;
+        return IsCampMatched((int)thingEntity.camp.Value, (int)targetEntity.camp.Value, ReferenceEquals(thingEntity, targetEntity), selectTypeFlags);
+    }
+
+    /// <summary>The camp rule for a caster and a target that both have a camp, by their camp values.</summary>
+    public static bool IsCampMatched(int casterCamp, int targetCamp, bool self, SkillTargetSelectCampType selectTypeFlags)
+    {
         bool anyCamp = casterCamp != 0 || targetCamp != 0;
         int shared = casterCamp & targetCamp;
         return ((selectTypeFlags & SkillTargetSelectCampType.Self) != 0 && self)

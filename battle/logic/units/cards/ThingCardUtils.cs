@@ -25,10 +25,13 @@ namespace Battle.Logic.Thing.Cards;
 /// Operations on the hand of cards: placing a card's unit on a tile after the ordered checks, and granting device
 /// cards. A placement changes nothing but the new unit, the record of placed ids and the view's place message; the
 /// card's rest and count, the hand and both stocks follow from the unit's creation in the next frame, when the
-/// card systems and then the battle-state systems run.
+/// card systems and then the battle-state systems run, and its tile is taken when the field systems next run.
+/// Until then the placement is pending, and the checks of later placements count it: two placements between the
+/// same two frames never share a tile, a slot, a device's last use or the same deployment cost.
 /// </summary>
 public static class ThingCardUtils
 {
+
     /// <summary>The one card-group entity, or null before the hand is built.</summary>
     public static LogicThingEntity? GetCardGroupEntity(LogicContexts contexts)
     {
@@ -53,7 +56,16 @@ public static class ThingCardUtils
             return false;
         }
 
-        CreateThingFromCard(contexts, cardId, tileIndex, rotation, out FixedVector position);
+        LogicThingEntity card = contexts.logicThing.GetEntityWithId(cardId)!;
+        int cost = CostToPay(contexts, card);
+        LogicThingEntity? unit = CreateThingFromCard(contexts, cardId, tileIndex, rotation, out FixedVector position);
+        if (unit != null)
+        {
+            LogicController controller = contexts.GetController();
+            PendingOf(contexts).Add(new PendingPlacement(controller.GetFrameCounter().FrameIndex, controller.IsInFrame, cardId, tileIndex,
+                unit.hasBlockCount && FieldTileUtils.TakesTileForPlacing(unit), card.isCardWillOccupyDeployableCount, cost));
+        }
+
         RecordPlacedCardIds(contexts, cardId);
         CardPlaceMessage placeMessage = contexts.ObjectPool<CardPlaceMessage>().Get();
         placeMessage.Position = position;
@@ -97,7 +109,7 @@ public static class ThingCardUtils
             return Fail(ErrorCodeDef.ID_NO_TILE_DATA, Format("No tile data in input index: {0}", tileIndex), out message, out errorCode);
         }
 
-        if (FieldTileUtils.IsTileOccupiedAtPosition(contexts, tile.FixedCenter))
+        if (FieldTileUtils.IsTileOccupiedAtPosition(contexts, tile.FixedCenter) || IsTilePending(contexts, tileIndex))
         {
             return Fail(ErrorCodeDef.ID_POSITION_HAS_BEEN_OCCUPIED, Format("Position has been occupied, index: {0}", tileIndex), out message,
                 out errorCode);
@@ -125,7 +137,8 @@ public static class ThingCardUtils
     /// <summary>
     /// The deployment step: both stocks exist, the card is complete, a slot is free when the card takes one, the
     /// available cost covers the card's, the card is not cooling, a device card has placements left, and a box does
-    /// not cut a level path. Placements before the next frame are not counted: the stocks are paid in that frame.
+    /// not cut a level path. Pending placements count as made: their slots and costs are taken, and a device card
+    /// placed already has one use less, rests when uses are left and then costs its again-cost.
     /// </summary>
     public static bool ValidatePlaceCardDeploymentCondition(LogicContexts contexts, ulong cardId, int tileIndex, out string message,
         out ErrorCodeDef errorCode)
@@ -143,27 +156,29 @@ public static class ThingCardUtils
             return Fail(ErrorCodeDef.ID_NO_CARD_DATA, "No card entity data, id: " + Text(cardId), out message, out errorCode);
         }
 
-        if (stocks.deployableCount.Left <= 0 && card!.isCardWillOccupyDeployableCount)
+        (int slots, int cost, int uses) = PendingStocks(contexts, cardId);
+        if (stocks.deployableCount.Left - slots <= 0 && card!.isCardWillOccupyDeployableCount)
         {
             return Fail(ErrorCodeDef.ID_GENERAL_DEPLOYABLE_COUNT_NOT_ENOUGH, "Deployable count <= 0", out message, out errorCode);
         }
 
-        FixedPoint available = stocks.deploymentCostAvailable.Value;
-        int required = card!.hasCardDeploymentCost ? card.cardDeploymentCost.Value : 0;
+        FixedPoint available = stocks.deploymentCostAvailable.Value - FixedPoint.FromInt(cost);
+        int required = uses > 0 && card!.hasCardDeploymentAgainCost ? card.cardDeploymentAgainCost.Value
+            : card!.hasCardDeploymentCost ? card.cardDeploymentCost.Value : 0;
         if (available < FixedPoint.FromInt(required))
         {
             return Fail(ErrorCodeDef.ID_DEPLOYMENT_COST_NOT_SATISFIED,
                 Format("Deployment cost not satisfied, available: {0}, required: {1}, id: {2}", available, required, cardId), out message, out errorCode);
         }
 
-        if (card.IsCardDeploymentCooling(contexts))
+        if (card.IsCardDeploymentCooling(contexts) || (uses > 0 && WillRest(contexts, card, uses)))
         {
             return Fail(ErrorCodeDef.ID_DEPLOYMENT_COOLING, Format("Deployment is cooling, id: {0}", cardId), out message, out errorCode);
         }
 
         if (card.cardType.Value == CardType.Device)
         {
-            if (card.cardDeviceCountLeft.Value <= 0)
+            if (card.cardDeviceCountLeft.Value - uses <= 0)
             {
                 return Fail(ErrorCodeDef.ID_CARD_DEVICE_NO_AVAILABLE_COUNT_LEFT, Format("No available device count left: {0}", cardId), out message,
                     out errorCode);
@@ -307,6 +322,68 @@ public static class ThingCardUtils
         cardGroup.ReplaceCardIdsInCardGroup(hand);
     }
 
+    /// <summary>The pending placements of the battle, without those whose effects the frames have made.</summary>
+    private static List<PendingPlacement> PendingOf(LogicContexts contexts)
+    {
+        List<PendingPlacement> pending = contexts.PendingPlacements;
+        LogicController controller = contexts.GetController();
+        int frame = controller.GetFrameCounter().FrameIndex;
+        bool inFrame = controller.IsInFrame;
+        pending.RemoveAll(p => !p.TilePending(frame) && !p.StockPending(frame, inFrame));
+        return pending;
+    }
+
+    private static bool IsTilePending(LogicContexts contexts, int tileIndex)
+    {
+        int frame = contexts.GetFrameCounter().FrameIndex;
+        foreach (PendingPlacement placement in PendingOf(contexts))
+        {
+            if (placement.TakesTile && placement.TileIndex == tileIndex && placement.TilePending(frame))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>What the pending placements take from the stocks: slots, cost, and the uses of the card <paramref name="cardId"/>.</summary>
+    private static (int Slots, int Cost, int Uses) PendingStocks(LogicContexts contexts, ulong cardId)
+    {
+        LogicController controller = contexts.GetController();
+        int frame = controller.GetFrameCounter().FrameIndex;
+        bool inFrame = controller.IsInFrame;
+        int slots = 0, cost = 0, uses = 0;
+        foreach (PendingPlacement placement in PendingOf(contexts))
+        {
+            if (placement.StockPending(frame, inFrame))
+            {
+                slots += placement.TakesSlot ? 1 : 0;
+                cost += placement.Cost;
+                uses += placement.CardId == cardId ? 1 : 0;
+            }
+        }
+
+        return (slots, cost, uses);
+    }
+
+    /// <summary>
+    /// The cost the battle-state systems will take for placing the card now: its cost, or for a device card that
+    /// keeps uses afterwards its again-cost, which the card systems give it first.
+    /// </summary>
+    private static int CostToPay(LogicContexts contexts, LogicThingEntity card)
+    {
+        (_, _, int uses) = PendingStocks(contexts, card.id.Value);
+        bool keepsUses = card.cardType.Value == CardType.Device && card.cardDeviceCountLeft.Value - uses - 1 >= 1;
+        return keepsUses && card.hasCardDeploymentAgainCost ? card.cardDeploymentAgainCost.Value
+            : card.hasCardDeploymentCost ? card.cardDeploymentCost.Value : 0;
+    }
+
+    /// <summary>Whether a device card with pending uses rests once they are made: it keeps a use, and its interval is above 0.</summary>
+    private static bool WillRest(LogicContexts contexts, LogicThingEntity card, int uses) =>
+        card.cardType.Value == CardType.Device && card.cardDeviceCountLeft.Value - uses >= 1 && card.hasCardDeploymentInterval
+        && card.GetCardRedeployInterval(contexts) > FixedPoint.Zero;
+
     /// <summary>The deploy type of the card's sheet row, in the bits of the tile flags; 0 when the row is missing.</summary>
     /// <exception cref="EnumValueUnhandledException{CardType}">The card is neither a general nor a device card.</exception>
     private static int GetDeployType(LogicContexts contexts, LogicThingEntity card)
@@ -351,4 +428,20 @@ public static class ThingCardUtils
     private static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 
     private static string Text(ulong id) => id.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// A placement whose effects the frames have not yet made. A placement between frames F and F+1 (a request) takes
+/// its tile in the field systems of frame F+1 and pays in its battle-state systems; one inside frame F (the level
+/// script, which runs after the field systems) pays in the battle-state systems of frame F and takes its tile in the
+/// field systems of frame F+1.
+/// </summary>
+internal readonly record struct PendingPlacement(int Frame, bool InFrame, ulong CardId, int TileIndex, bool TakesTile, bool TakesSlot, int Cost)
+{
+    /// <summary>Whether the tile is still to be taken when a check runs at <paramref name="frame"/>.</summary>
+    public bool TilePending(int frame) => frame == Frame;
+
+    /// <summary>Whether the stocks and the card are still to be changed when a check runs at <paramref name="frame"/>, inside a frame or between frames.</summary>
+    public bool StockPending(int frame, bool inFrame) =>
+        InFrame ? frame == Frame && inFrame : frame == Frame || (frame == Frame + 1 && inFrame);
 }

@@ -256,8 +256,8 @@ public static partial class ThingExtensions
     public static int GetCardPositionInCardGroup(LogicContexts contexts, Card card)
     {
         ArgumentNullException.ThrowIfNull(card);
-        LogicThingEntity? cardGroup = ThingCardUtils.GetCardGroupEntity(contexts);
-        return cardGroup is { hasCardIdsInCardGroup: true } ? cardGroup.cardIdsInCardGroup.Value.IndexOf(card.Id) : -1;
+        LogicThingEntity? cardGroup = CardGroupWithIds(contexts);
+        return cardGroup != null ? cardGroup.cardIdsInCardGroup.Value.IndexOf(card.Id) : -1;
     }
 
     /// <summary>
@@ -274,21 +274,37 @@ public static partial class ThingExtensions
             return false;
         }
 
-        FixedPoint interval = thingEntity.cardDeploymentInterval.Value;
+        return contexts.GetClock().GetTime() - thingEntity.cardRestTime.Value < thingEntity.GetCardRedeployInterval(contexts);
+    }
+
+    /// <summary>
+    /// How long the card rests after a placement or a death: its interval, replaced by the level's redeploy
+    /// interval when the level sets one. The card must have an interval.
+    /// </summary>
+    public static FixedPoint GetCardRedeployInterval(this LogicThingEntity thingEntity, LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        ArgumentNullException.ThrowIfNull(contexts);
         if (contexts.GetLevelData().BaseData is { EnabledRedeployInterval: true, RedeployInterval: > 0 } baseData)
         {
-            interval = FixedPoint.FromInt(baseData.RedeployInterval) / Hundred;
+            return FixedPoint.FromInt(baseData.RedeployInterval) / Hundred;
         }
 
-        return contexts.GetClock().GetTime() - thingEntity.cardRestTime.Value < interval;
+        return thingEntity.cardDeploymentInterval.Value;
     }
 
     /// <summary>Whether the entity's id is in the hand; false before the hand is built.</summary>
     public static bool IsInCardGroup(this LogicThingEntity thingEntity, LogicContexts contexts)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
-        LogicThingEntity? cardGroup = ThingCardUtils.GetCardGroupEntity(contexts);
-        return cardGroup is { hasCardIdsInCardGroup: true } && thingEntity.hasId
-            && cardGroup.cardIdsInCardGroup.Value.Contains(thingEntity.id.Value);
+        LogicThingEntity? cardGroup = CardGroupWithIds(contexts);
+        return cardGroup != null && thingEntity.hasId && cardGroup.cardIdsInCardGroup.Value.Contains(thingEntity.id.Value);
+    }
+
+    /// <summary>The card group once it has the hand's id list; null before the hand is built.</summary>
+    private static LogicThingEntity? CardGroupWithIds(LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        return contexts.logicThing.GetGroup(CardIdsInCardGroupMatcher).GetSingleEntity();
     }
 }

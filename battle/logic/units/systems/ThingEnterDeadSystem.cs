@@ -54,7 +54,9 @@ public sealed class ThingEnterDeadSystem(LogicContexts contexts) : LogicReactive
             return null;
         }
 
-        // The reason owns the list from here on; it never goes back to the pool.
-        return new DeadReasonContext { UserData = records[^1].UserData, Records = records };
+        // The reason keeps a copy of its own size: the pooled list (room for 64 records) goes back to the pool.
+        var kept = new List<PropertyOperationRecord>(records);
+        pool.Return(records);
+        return new DeadReasonContext { UserData = kept[^1].UserData, Records = kept };
     }
 }

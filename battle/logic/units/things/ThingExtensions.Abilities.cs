@@ -56,7 +56,7 @@ public static partial class ThingExtensions
             return;
         }
 
-        LogicBattleStateEntity? rateEntity = contexts.logicBattleState.GetGroup(LogicBattleStateMatcher.AngerRecoverRate).GetSingleEntity();
+        LogicBattleStateEntity? rateEntity = contexts.logicBattleState.GetGroup(AngerRecoverRateMatcher).GetSingleEntity();
         FixedPoint rate = rateEntity?.angerRecoverRate.Value ?? FixedPoint.One;
         if (thingEntity.hasAngerRecoverRateScale)
         {

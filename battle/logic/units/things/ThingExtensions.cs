@@ -4,6 +4,7 @@ using Battle.Com.Context.CardGroups;
 using Battle.Com.Context.Create;
 using Battle.Logic.Constants;
 using nLoom.Lockstep.Core;
+using Platform.Ecs;
 using Quarn.Battle.Logic;
 using XlsxConvert.Auto.BattleDeviceConf;
 
@@ -12,6 +13,12 @@ namespace Battle.Logic.Thing.Things;
 /// <summary>Small helpers over things: their kind, a name for logs, box and ground-tile tests, look-ups and distance.</summary>
 public static partial class ThingExtensions
 {
+    /// <summary>The battle-state entity that carries the global anger recover rate (read by every anger gain).</summary>
+    public static readonly Matcher<LogicBattleStateEntity> AngerRecoverRateMatcher = LogicBattleStateMatcher.AllOf(LogicBattleStateMatcher.AngerRecoverRate);
+
+    /// <summary>The card group: the one thing that carries the hand's id list (read by the card helpers).</summary>
+    public static readonly Matcher<LogicThingEntity> CardIdsInCardGroupMatcher = LogicThingMatcher.AllOf(LogicThingMatcher.CardIdsInCardGroup);
+
     /// <summary>The kind from the kind flags, tested in the order General, Monster, Bullet, Device; cards read Unknown.</summary>
     public static ThingType GetThingType(this LogicThingEntity thingEntity)
     {

@@ -1,6 +1,7 @@
 using Battle.Com.Context.Fields;
 using Battle.Logic.Constants;
 using Battle.Logic.Field.Utils;
+using Battle.Logic.Skill;
 using Battle.Logic.Thing.Things;
 using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
@@ -17,6 +18,12 @@ namespace Battle.Logic.Thing.Utils;
 /// </summary>
 public static class ThingQueryUtils
 {
+    /// <summary>Up to this many candidates a range query simply tests them all.</summary>
+    private const int FewCandidates = 24;
+
+    /// <summary>The own tile's square lies within this many tile widths of a caster standing on the tile.</summary>
+    private static readonly FixedPoint OwnTileReach = FixedPoint.FromInt(2);
+
     /// <summary>Ids of the candidates (positioned, living things by default) within <paramref name="radius"/> of the target, bound included.</summary>
     public static void QueryEntitiesAround(LogicContexts contexts, LogicThingEntity targetEntity, FixedPoint radius, List<ulong> targets,
         Matcher<LogicThingEntity>? matcher)
@@ -67,7 +74,18 @@ public static class ThingQueryUtils
     /// The thing must have a position and a rotation.
     /// </summary>
     public static void QueryEntitiesInRange(LogicContexts contexts, LogicThingEntity thingEntity, SkillRangeData range, List<ulong> targets,
-        Matcher<LogicThingEntity>? matcher, SkillRangeExternalData? skillRangeExternalData)
+        Matcher<LogicThingEntity>? matcher, SkillRangeExternalData? skillRangeExternalData) =>
+        QueryEntitiesInRange(contexts, thingEntity, range, targets, matcher, skillRangeExternalData, SkillTargetSelectCampType.None);
+
+    /// <summary>
+    /// The range query for a selection whose camp rule follows: with a camp rule other than None and a caster that has
+    /// a camp, candidates that fail the rule are passed over before the shape test. The selection drops them anyway
+    /// and keeps the order of the rest, so the selected list is the same; only the costly shape tests are saved. The
+    /// blocker is still listed first whatever its camp. A range of an unknown type tests every candidate, so that it
+    /// fails just as the plain query does.
+    /// </summary>
+    public static void QueryEntitiesInRange(LogicContexts contexts, LogicThingEntity thingEntity, SkillRangeData range, List<ulong> targets,
+        Matcher<LogicThingEntity>? matcher, SkillRangeExternalData? skillRangeExternalData, SkillTargetSelectCampType campRule)
     {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(thingEntity);
@@ -80,8 +98,10 @@ public static class ThingQueryUtils
         bool includeOwnTile = skillRangeExternalData?.IncludeOwnTile == true;
         FixedPoint tileWidth = FieldTileUtils.GetTileWidth(contexts);
         TileInfo? ownTile = FieldTileUtils.GetTileDataByPosition(contexts, origin);
-        LogicThingEntity[] candidates = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers).GetEntities();
+        Group<LogicThingEntity> group = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers);
+        LogicThingEntity[] candidates = group.GetEntities();
         var placed = new RangeUtils.PlacedRange(origin, facing, range);
+        bool campFirst = campRule != SkillTargetSelectCampType.None && thingEntity.hasCamp && placed.IsKnownType;
         // The own tile's square is placed at the first candidate that needs it: placing it can fail on a tile width
         // out of range, and a query with no candidate never tests it.
         RangeUtils.PlacedRectangle ownSquare = default;
@@ -89,6 +109,8 @@ public static class ThingQueryUtils
 
         var pool = contexts.HashSetPool<ulong>();
         HashSet<ulong> found = pool.Get();
+        var placesPool = contexts.ListPool<int>();
+        List<int>? near = null;
         try
         {
             if (skillRangeExternalData?.IncludeBlockSource == true && thingEntity.hasBlockedBy)
@@ -96,9 +118,28 @@ public static class ThingQueryUtils
                 AddOnce(found, targets, thingEntity.blockedBy.Value);
             }
 
-            for (int i = 0; i < candidates.Length; i++)
+            // In a crowd only the things near the caster can be in range: the tile buckets give them in group order.
+            if (candidates.Length > FewCandidates && placed.TryReach(out FixedPoint reach)
+                && contexts.RangeIndex().TryMaxRadius(contexts, group, candidates, out FixedPoint maxRadius, out int bucketed))
             {
-                LogicThingEntity candidate = candidates[i];
+                if (includeOwnTile && ownTile != null)
+                {
+                    reach = FixedMath.Max(reach, tileWidth * OwnTileReach);
+                    if (bucketed > 0)
+                    {
+                        ownSquare = RangeUtils.Square(ownTile.FixedCenter, tileWidth);
+                        ownSquarePlaced = true;
+                    }
+                }
+
+                near = placesPool.Get();
+                contexts.RangeIndex().TryGather(contexts, group, candidates, origin, reach + maxRadius, campFirst ? thingEntity : null, campRule, near);
+            }
+
+            int count = near?.Count ?? candidates.Length;
+            for (int i = 0; i < count; i++)
+            {
+                LogicThingEntity candidate = candidates[near != null ? near[i] : i];
                 if (!candidate.hasPosition || !candidate.hasId)
                 {
                     continue;
@@ -116,7 +157,16 @@ public static class ThingQueryUtils
                         ownSquarePlaced = true;
                     }
 
+                    if (campFirst && !SkillTargetSelectUtils.IsTargetCampMatched(contexts, thingEntity, candidate, campRule))
+                    {
+                        continue;
+                    }
+
                     inOwnTile = ownSquare.Overlaps(position, radius);
+                }
+                else if (campFirst && !SkillTargetSelectUtils.IsTargetCampMatched(contexts, thingEntity, candidate, campRule))
+                {
+                    continue;
                 }
 
                 if (inOwnTile || placed.Overlaps(contexts, position, radius))
@@ -128,6 +178,10 @@ public static class ThingQueryUtils
         finally
         {
             pool.Return(found);
+            if (near != null)
+            {
+                placesPool.Return(near);
+            }
         }
     }
 

@@ -53,9 +53,7 @@ public class DynamicTree<T>
     public int AddProxy(ref AABB aabb, T userData)
     {
         int proxyId = AllocateNode();
-        var r = new FixedVector2(Settings.AABBExtension, Settings.AABBExtension);
-        _nodes[proxyId].AABB.LowerBound = aabb.LowerBound - r;
-        _nodes[proxyId].AABB.UpperBound = aabb.UpperBound + r;
+        _nodes[proxyId].AABB = FatBox.Of(ref aabb);
         _nodes[proxyId].UserData = userData;
         _nodes[proxyId].Height = 0;
         _nodes[proxyId].Moved = true;
@@ -78,19 +76,7 @@ public class DynamicTree<T>
         if (_nodes[proxyId].AABB.Contains(ref aabb)) return false;
 
         RemoveLeaf(proxyId);
-
-        AABB b = aabb;
-        var r = new FixedVector2(Settings.AABBExtension, Settings.AABBExtension);
-        b.LowerBound -= r;
-        b.UpperBound += r;
-
-        FixedVector2 d = Settings.AABBMultiplier * displacement;
-        if (d.x < FixedPoint.Zero) b.LowerBound.x += d.x;
-        else b.UpperBound.x += d.x;
-        if (d.y < FixedPoint.Zero) b.LowerBound.y += d.y;
-        else b.UpperBound.y += d.y;
-
-        _nodes[proxyId].AABB = b;
+        _nodes[proxyId].AABB = FatBox.Along(ref aabb, displacement);
         InsertLeaf(proxyId);
         _nodes[proxyId].Moved = true;
         return true;
@@ -140,17 +126,7 @@ public class DynamicTree<T>
     /// </summary>
     public void RayCast(Func<RayCastInput, int, FixedPoint> callback, ref RayCastInput input)
     {
-        FixedVector2 p1 = input.Point1;
-        FixedVector2 p2 = input.Point2;
-        FixedVector2 r = MathUtils.Normalized(p2 - p1);
-
-        // v is perpendicular to the segment: a box is apart when |dot(v, p1 − c)| > dot(|v|, h).
-        FixedVector2 v = MathUtils.Cross(FixedPoint.One, r);
-        FixedVector2 absV = MathUtils.Abs(v);
-
-        FixedPoint maxFraction = input.MaxFraction;
-        AABB segmentAABB = SegmentBox(p1, p2, maxFraction);
-
+        var segment = new RaySegment(ref input);
         Stack<int> stack = _raycastStack;
         stack.Clear();
         stack.Push(_root);
@@ -159,26 +135,14 @@ public class DynamicTree<T>
             int nodeId = stack.Pop();
             if (nodeId == NullNode) continue;
             ref TreeNode node = ref _nodes[nodeId];
-            if (!AABB.TestOverlap(ref node.AABB, ref segmentAABB)) continue;
-
-            FixedVector2 c = node.AABB.Center;
-            FixedVector2 h = node.AABB.Extents;
-            FixedPoint separation = FixedPoint.Abs(MathUtils.Dot(v, p1 - c)) - MathUtils.Dot(absV, h);
-            if (separation > FixedPoint.Zero) continue;
+            if (segment.Misses(ref node.AABB)) continue;
 
             if (node.IsLeaf())
             {
-                var subInput = new RayCastInput { Point1 = input.Point1, Point2 = input.Point2, MaxFraction = maxFraction };
-                FixedPoint value = callback(subInput, nodeId);
-                if (value == FixedPoint.Zero)
+                if (!segment.Report(callback, nodeId))
                 {
                     stack.Clear();
                     return;
-                }
-                if (value > FixedPoint.Zero)
-                {
-                    maxFraction = value;
-                    segmentAABB = SegmentBox(p1, p2, maxFraction);
                 }
             }
             else
@@ -187,12 +151,6 @@ public class DynamicTree<T>
                 stack.Push(node.Child2);
             }
         }
-    }
-
-    private static AABB SegmentBox(FixedVector2 p1, FixedVector2 p2, FixedPoint maxFraction)
-    {
-        FixedVector2 t = p1 + maxFraction * (p2 - p1);
-        return new AABB(FixedVector2.Min(p1, t), FixedVector2.Max(p1, t));
     }
 
     private int AllocateNode()
@@ -485,10 +443,11 @@ public interface IBroadPhase
 }
 
 /// <summary>
-/// The broad phase over a dynamic tree. Proxies that moved (or were touched) are buffered; each update queries the
-/// tree for them and reports every new pair once, in query order.
+/// What the broad phases share: proxies that moved (or were touched) are buffered, and each update queries the
+/// structure for them and reports every new pair once, in query order (a pair of two moved proxies from the query of
+/// the smaller id only).
 /// </summary>
-public class DynamicTreeBroadPhase : IBroadPhase
+public abstract class BroadPhaseBase : IBroadPhase
 {
     private struct Pair
     {
@@ -496,55 +455,43 @@ public class DynamicTreeBroadPhase : IBroadPhase
         public int ProxyIdB;
     }
 
-    private readonly DynamicTree<FixtureProxy> _tree = new();
     private readonly Func<int, bool> _queryCallback;
     private int[] _moveBuffer = new int[16];
     private int _moveCount;
     private Pair[] _pairBuffer = new Pair[16];
     private int _pairCount;
-    private int _proxyCount;
     private int _queryProxyId;
 
-    public DynamicTreeBroadPhase() => _queryCallback = QueryCallback;
+    protected BroadPhaseBase() => _queryCallback = QueryCallback;
 
-    public int ProxyCount => _proxyCount;
+    public abstract int ProxyCount { get; }
 
-    public int TreeHeight => _tree.Height;
+    public abstract int AddProxy(ref FixtureProxy proxy);
 
-    /// <summary>Adds the proxy and writes its new id into it (and into the tree's copy).</summary>
-    public int AddProxy(ref FixtureProxy proxy)
-    {
-        int proxyId = _tree.AddProxy(ref proxy.AABB, proxy);
-        proxy.ProxyId = proxyId;
-        _tree.SetUserData(proxyId, proxy);
-        ++_proxyCount;
-        BufferMove(proxyId);
-        return proxyId;
-    }
+    public abstract void RemoveProxy(int proxyId);
 
-    public void RemoveProxy(int proxyId)
-    {
-        UnBufferMove(proxyId);
-        --_proxyCount;
-        _tree.RemoveProxy(proxyId);
-    }
+    public abstract void MoveProxy(int proxyId, ref AABB aabb, FixedVector2 displacement);
 
-    public void MoveProxy(int proxyId, ref AABB aabb, FixedVector2 displacement)
-    {
-        if (_tree.MoveProxy(proxyId, ref aabb, displacement)) BufferMove(proxyId);
-    }
+    public abstract FixtureProxy GetProxy(int proxyId);
+
+    public abstract void GetFatAABB(int proxyId, out AABB aabb);
+
+    public abstract void Query(Func<int, bool> callback, ref AABB aabb);
+
+    public abstract void RayCast(Func<RayCastInput, int, FixedPoint> callback, ref RayCastInput input);
+
+    /// <summary>Whether the proxy was added or re-filed since the last update.</summary>
+    protected abstract bool WasMoved(int proxyId);
+
+    protected abstract void ClearMoved(int proxyId);
 
     /// <summary>Makes the next update look for new pairs of this proxy.</summary>
     public void TouchProxy(int proxyId) => BufferMove(proxyId);
 
-    public FixtureProxy GetProxy(int proxyId) => _tree.GetUserData(proxyId);
-
-    public void GetFatAABB(int proxyId, out AABB aabb) => _tree.GetFatAABB(proxyId, out aabb);
-
     public bool TestOverlap(int proxyIdA, int proxyIdB)
     {
-        _tree.GetFatAABB(proxyIdA, out AABB aabbA);
-        _tree.GetFatAABB(proxyIdB, out AABB aabbB);
+        GetFatAABB(proxyIdA, out AABB aabbA);
+        GetFatAABB(proxyIdB, out AABB aabbB);
         return AABB.TestOverlap(ref aabbA, ref aabbB);
     }
 
@@ -555,38 +502,34 @@ public class DynamicTreeBroadPhase : IBroadPhase
         {
             _queryProxyId = _moveBuffer[i];
             if (_queryProxyId == -1) continue;
-            _tree.GetFatAABB(_queryProxyId, out AABB fatAABB);
-            _tree.Query(_queryCallback, ref fatAABB);
+            GetFatAABB(_queryProxyId, out AABB fatAABB);
+            Query(_queryCallback, ref fatAABB);
         }
 
         for (int i = 0; i < _pairCount; ++i)
         {
             Pair pair = _pairBuffer[i];
-            FixtureProxy userDataA = _tree.GetUserData(pair.ProxyIdA);
-            FixtureProxy userDataB = _tree.GetUserData(pair.ProxyIdB);
+            FixtureProxy userDataA = GetProxy(pair.ProxyIdA);
+            FixtureProxy userDataB = GetProxy(pair.ProxyIdB);
             callback(ref userDataA, ref userDataB);
         }
 
         for (int i = 0; i < _moveCount; ++i)
         {
             int proxyId = _moveBuffer[i];
-            if (proxyId != -1) _tree.ClearMoved(proxyId);
+            if (proxyId != -1) ClearMoved(proxyId);
         }
         _moveCount = 0;
     }
 
-    public void Query(Func<int, bool> callback, ref AABB aabb) => _tree.Query(callback, ref aabb);
-
-    public void RayCast(Func<RayCastInput, int, FixedPoint> callback, ref RayCastInput input) => _tree.RayCast(callback, ref input);
-
-    private void BufferMove(int proxyId)
+    protected void BufferMove(int proxyId)
     {
         if (_moveCount == _moveBuffer.Length) Array.Resize(ref _moveBuffer, _moveBuffer.Length * 2);
         _moveBuffer[_moveCount] = proxyId;
         ++_moveCount;
     }
 
-    private void UnBufferMove(int proxyId)
+    protected void UnBufferMove(int proxyId)
     {
         for (int i = 0; i < _moveCount; ++i)
         {
@@ -598,12 +541,137 @@ public class DynamicTreeBroadPhase : IBroadPhase
     {
         if (proxyId == _queryProxyId) return true;
         // Both moved: the pair is reported from the query of the smaller id only.
-        if (_tree.WasMoved(proxyId) && proxyId > _queryProxyId) return true;
+        if (WasMoved(proxyId) && proxyId > _queryProxyId) return true;
 
         if (_pairCount == _pairBuffer.Length) Array.Resize(ref _pairBuffer, _pairBuffer.Length * 2);
         _pairBuffer[_pairCount].ProxyIdA = Math.Min(proxyId, _queryProxyId);
         _pairBuffer[_pairCount].ProxyIdB = Math.Max(proxyId, _queryProxyId);
         ++_pairCount;
         return true;
+    }
+}
+
+/// <summary>The broad phase over a dynamic tree.</summary>
+public class DynamicTreeBroadPhase : BroadPhaseBase
+{
+    private readonly DynamicTree<FixtureProxy> _tree = new();
+    private int _proxyCount;
+
+    public override int ProxyCount => _proxyCount;
+
+    public int TreeHeight => _tree.Height;
+
+    /// <summary>Adds the proxy and writes its new id into it (and into the tree's copy).</summary>
+    public override int AddProxy(ref FixtureProxy proxy)
+    {
+        int proxyId = _tree.AddProxy(ref proxy.AABB, proxy);
+        proxy.ProxyId = proxyId;
+        _tree.SetUserData(proxyId, proxy);
+        ++_proxyCount;
+        BufferMove(proxyId);
+        return proxyId;
+    }
+
+    public override void RemoveProxy(int proxyId)
+    {
+        UnBufferMove(proxyId);
+        --_proxyCount;
+        _tree.RemoveProxy(proxyId);
+    }
+
+    public override void MoveProxy(int proxyId, ref AABB aabb, FixedVector2 displacement)
+    {
+        if (_tree.MoveProxy(proxyId, ref aabb, displacement)) BufferMove(proxyId);
+    }
+
+    public override FixtureProxy GetProxy(int proxyId) => _tree.GetUserData(proxyId);
+
+    public override void GetFatAABB(int proxyId, out AABB aabb) => _tree.GetFatAABB(proxyId, out aabb);
+
+    public override void Query(Func<int, bool> callback, ref AABB aabb) => _tree.Query(callback, ref aabb);
+
+    public override void RayCast(Func<RayCastInput, int, FixedPoint> callback, ref RayCastInput input) => _tree.RayCast(callback, ref input);
+
+    protected override bool WasMoved(int proxyId) => _tree.WasMoved(proxyId);
+
+    protected override void ClearMoved(int proxyId) => _tree.ClearMoved(proxyId);
+}
+
+/// <summary>The fat boxes of the broad phases: a proxy's box widened so that small moves do not re-file it.</summary>
+internal static class FatBox
+{
+    /// <summary>The box widened by <see cref="Settings.AABBExtension"/> on every side.</summary>
+    public static AABB Of(ref AABB aabb)
+    {
+        var r = new FixedVector2(Settings.AABBExtension, Settings.AABBExtension);
+        return new AABB(aabb.LowerBound - r, aabb.UpperBound + r);
+    }
+
+    /// <summary>The widened box, stretched by <see cref="Settings.AABBMultiplier"/> times the displacement along the motion (x and y apart).</summary>
+    public static AABB Along(ref AABB aabb, FixedVector2 displacement)
+    {
+        AABB b = Of(ref aabb);
+        FixedVector2 d = Settings.AABBMultiplier * displacement;
+        if (d.x < FixedPoint.Zero) b.LowerBound.x += d.x;
+        else b.UpperBound.x += d.x;
+        if (d.y < FixedPoint.Zero) b.LowerBound.y += d.y;
+        else b.UpperBound.y += d.y;
+        return b;
+    }
+}
+
+/// <summary>
+/// A ray cast's segment as the broad phases walk it: the box around the part still to be searched and the test that
+/// a box lies off the segment's line (|dot(v, p1 − c)| &gt; dot(|v|, h), v perpendicular to the segment). A reported
+/// fraction above 0 clips the segment there; 0 ends the cast; below 0 leaves it.
+/// </summary>
+internal struct RaySegment
+{
+    private readonly FixedVector2 _p1, _p2, _v, _absV;
+    private FixedPoint _maxFraction;
+    private AABB _box;
+
+    public RaySegment(ref RayCastInput input)
+    {
+        _p1 = input.Point1;
+        _p2 = input.Point2;
+        FixedVector2 r = MathUtils.Normalized(_p2 - _p1);
+        _v = MathUtils.Cross(FixedPoint.One, r);
+        _absV = MathUtils.Abs(_v);
+        _maxFraction = input.MaxFraction;
+        _box = Box(_p1, _p2, _maxFraction);
+    }
+
+    /// <summary>The box around the part of the segment still searched.</summary>
+    public readonly AABB SearchBox => _box;
+
+    public readonly bool Misses(ref AABB aabb)
+    {
+        AABB box = _box;
+        if (!AABB.TestOverlap(ref aabb, ref box)) return true;
+        FixedVector2 c = aabb.Center;
+        FixedVector2 h = aabb.Extents;
+        FixedPoint separation = FixedPoint.Abs(MathUtils.Dot(_v, _p1 - c)) - MathUtils.Dot(_absV, h);
+        return separation > FixedPoint.Zero;
+    }
+
+    /// <summary>Hands the proxy to the callback with the segment as it stands; false when the callback ends the cast.</summary>
+    public bool Report(Func<RayCastInput, int, FixedPoint> callback, int proxyId)
+    {
+        var subInput = new RayCastInput { Point1 = _p1, Point2 = _p2, MaxFraction = _maxFraction };
+        FixedPoint value = callback(subInput, proxyId);
+        if (value == FixedPoint.Zero) return false;
+        if (value > FixedPoint.Zero)
+        {
+            _maxFraction = value;
+            _box = Box(_p1, _p2, _maxFraction);
+        }
+        return true;
+    }
+
+    private static AABB Box(FixedVector2 p1, FixedVector2 p2, FixedPoint maxFraction)
+    {
+        FixedVector2 t = p1 + maxFraction * (p2 - p1);
+        return new AABB(FixedVector2.Min(p1, t), FixedVector2.Max(p1, t));
     }
 }

@@ -59,21 +59,33 @@ public class World
     public readonly Island Island = new();
     public bool Enabled = true;
     public readonly List<Controller> ControllerList = new();
+    public readonly List<BreakableBody> BreakableBodyList = new();
     public FixedVector2 Gravity;
     public readonly ContactManager ContactManager;
     public readonly List<Body> BodyList = new(32);
     public readonly List<PhysicsJoint> JointList = new(32);
 
-    private World()
+    private World(FixedVector2 gravity, IBroadPhase broadPhase)
     {
         _queryAABBCallbackWrapper = QueryAABBCallbackWrapper;
         _rayCastCallbackWrapper = RayCastCallbackWrapper;
-        ContactManager = new ContactManager(new DynamicTreeBroadPhase());
+        ContactManager = new ContactManager(broadPhase);
+        Gravity = gravity;
         Instance = this;
     }
 
     /// <summary>A world with the given gravity over a dynamic-tree broad phase.</summary>
-    public World(FixedVector2 gravity) : this() => Gravity = gravity;
+    public World(FixedVector2 gravity) : this(gravity, new DynamicTreeBroadPhase())
+    {
+    }
+
+    /// <summary>
+    /// A world with the given gravity over a quad-tree broad phase that divides the span (bodies outside it still
+    /// collide, at the cost of being tested against everything).
+    /// </summary>
+    public World(FixedVector2 gravity, AABB span) : this(gravity, new QuadTreeBroadPhase(span))
+    {
+    }
 
     /// <summary>The pool of spare contacts.</summary>
     public Queue<Contact> ContactPool => ContactManager.ContactPool;
@@ -120,6 +132,19 @@ public class World
     {
         if (!ControllerList.Remove(controller)) return;
         ControllerRemoved?.Invoke(controller);
+    }
+
+    /// <summary>Updates the breakable body at the end of every step (once); a breakable body adds itself.</summary>
+    public void AddBreakableBody(BreakableBody breakableBody)
+    {
+        ArgumentNullException.ThrowIfNull(breakableBody);
+        if (!BreakableBodyList.Contains(breakableBody)) BreakableBodyList.Add(breakableBody);
+    }
+
+    /// <summary>Stops updating the breakable body: it no longer breaks.</summary>
+    public void RemoveBreakableBody(BreakableBody breakableBody)
+    {
+        if (BreakableBodyList.Remove(breakableBody)) breakableBody.Detach();
     }
 
     /// <summary>Applies the queued additions and removals: bodies added, joints added, bodies removed, joints removed.</summary>
@@ -263,6 +288,10 @@ public class World
 
         _invDt0 = step.inv_dt;
         if ((Flags & WorldFlags.ClearForces) != 0) ClearForces();
+
+        // A body that broke leaves the list; its parts are bodies of their own from the next step.
+        for (int i = 0; i < BreakableBodyList.Count; i++) BreakableBodyList[i].Update();
+        BreakableBodyList.RemoveAll(static breakable => breakable.Broken);
     }
 
     public void ClearForces()
@@ -280,6 +309,7 @@ public class World
         ProcessChanges();
         for (int i = BodyList.Count - 1; i >= 0; i--) RemoveBody(BodyList[i]);
         for (int i = ControllerList.Count - 1; i >= 0; i--) RemoveController(ControllerList[i]);
+        for (int i = BreakableBodyList.Count - 1; i >= 0; i--) RemoveBreakableBody(BreakableBodyList[i]);
         ProcessChanges();
     }
 

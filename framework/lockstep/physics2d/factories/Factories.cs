@@ -59,6 +59,27 @@ public static class FixtureFactory
         return fixtures;
     }
 
+    /// <summary>A rounded rectangle (see <see cref="PolygonTools.CreateRoundedRectangle"/>) as convex polygon fixtures.</summary>
+    public static List<Fixture> AttachRoundedRectangle(FixedPoint width, FixedPoint height, FixedPoint xRadius, FixedPoint yRadius, int segments,
+        FixedPoint density, Body body, object? userData = null) =>
+        AttachCompoundPolygon(PolygonTools.CreateRoundedRectangleParts(width, height, xRadius, yRadius, segments), density, body, userData);
+
+    /// <summary>A gear (see <see cref="PolygonTools.CreateGearParts"/>): its root and each tooth as convex polygon fixtures.</summary>
+    public static List<Fixture> AttachGear(FixedPoint radius, int numberOfTeeth, FixedPoint tipPercentage, FixedPoint toothHeight, FixedPoint density,
+        Body body, object? userData = null) =>
+        AttachCompoundPolygon(PolygonTools.CreateGearParts(radius, numberOfTeeth, tipPercentage, toothHeight), density, body, userData);
+
+    /// <summary>An arc of edges around the body's origin (see <see cref="PolygonTools.CreateArc"/>); closed, its chord joins the ends.</summary>
+    public static Fixture AttachLineArc(FixedPoint radians, int sides, FixedPoint radius, bool closed, Body body, object? userData = null)
+    {
+        Vertices arc = PolygonTools.CreateArc(radians, sides, radius);
+        return body.CreateFixture(new ChainShape(arc, closed), userData);
+    }
+
+    /// <summary>A solid arc (see <see cref="PolygonTools.CreateSolidArcParts"/>) as convex polygon fixtures.</summary>
+    public static List<Fixture> AttachSolidArc(FixedPoint density, FixedPoint radians, int sides, FixedPoint radius, Body body, object? userData = null) =>
+        AttachCompoundPolygon(PolygonTools.CreateSolidArcParts(radians, sides, radius), density, body, userData);
+
     internal static void CheckSize(FixedPoint width, FixedPoint height)
     {
         if (width <= FixedPoint.Zero) throw new ArgumentOutOfRangeException(nameof(width), "Width must be more than 0 meters");
@@ -142,6 +163,44 @@ public static class BodyFactory
     public static Body CreateTriangulatedPolygon(World world, Vertices vertices, FixedPoint density, FixedVector2? position = null,
         FixedPoint? rotation = null, BodyType bodyType = BodyType.Static, object? userData = null) =>
         CreateCompoundPolygon(world, CDTDecomposer.ConvexPartition(vertices), density, position, rotation, bodyType, userData);
+
+    // The shapes below are made before the body, so that bad measures leave no body behind in the world.
+
+    public static Body CreateRoundedRectangle(World world, FixedPoint width, FixedPoint height, FixedPoint xRadius, FixedPoint yRadius, int segments,
+        FixedPoint density, FixedVector2? position = null, FixedPoint? rotation = null, BodyType bodyType = BodyType.Static, object? userData = null) =>
+        CreateCompoundPolygon(world, PolygonTools.CreateRoundedRectangleParts(width, height, xRadius, yRadius, segments), density, position, rotation,
+            bodyType, userData);
+
+    public static Body CreateGear(World world, FixedPoint radius, int numberOfTeeth, FixedPoint tipPercentage, FixedPoint toothHeight, FixedPoint density,
+        FixedVector2? position = null, FixedPoint? rotation = null, BodyType bodyType = BodyType.Static, object? userData = null) =>
+        CreateCompoundPolygon(world, PolygonTools.CreateGearParts(radius, numberOfTeeth, tipPercentage, toothHeight), density, position, rotation,
+            bodyType, userData);
+
+    public static Body CreateLineArc(World world, FixedPoint radians, int sides, FixedPoint radius, bool closed = false, FixedVector2? position = null,
+        FixedPoint? rotation = null, BodyType bodyType = BodyType.Static, object? userData = null)
+    {
+        Vertices arc = PolygonTools.CreateArc(radians, sides, radius);
+        Body body = CreateBody(world, position, rotation, bodyType, userData);
+        body.CreateFixture(new ChainShape(arc, closed));
+        return body;
+    }
+
+    public static Body CreateSolidArc(World world, FixedPoint density, FixedPoint radians, int sides, FixedPoint radius, FixedVector2? position = null,
+        FixedPoint? rotation = null, BodyType bodyType = BodyType.Static, object? userData = null) =>
+        CreateCompoundPolygon(world, PolygonTools.CreateSolidArcParts(radians, sides, radius), density, position, rotation, bodyType, userData);
+
+    /// <summary>A breakable body of the outline (concave allowed), cut into triangles that become its parts.</summary>
+    public static BreakableBody CreateBreakableBody(World world, Vertices vertices, FixedPoint density, FixedVector2? position = null, FixedPoint? rotation = null) =>
+        CreateBreakableBody(world, CDTDecomposer.ConvexPartition(vertices), density, position, rotation);
+
+    /// <summary>A breakable body of the given convex parts.</summary>
+    public static BreakableBody CreateBreakableBody(World world, IEnumerable<Vertices> parts, FixedPoint density, FixedVector2? position = null,
+        FixedPoint? rotation = null) =>
+        new(world, parts, density, position ?? FixedVector2.zero, rotation ?? FixedPoint.Zero);
+
+    /// <summary>A breakable body of the given shapes, one part each.</summary>
+    public static BreakableBody CreateBreakableBody(World world, IEnumerable<Shape> shapes, FixedVector2? position = null, FixedPoint? rotation = null) =>
+        new(world, shapes, position ?? FixedVector2.zero, rotation ?? FixedPoint.Zero);
 
     /// <summary>A box of the given height between two half circles of the end radius.</summary>
     public static Body CreateCapsule(World world, FixedPoint height, FixedPoint endRadius, FixedPoint density, FixedVector2? position = null,

@@ -200,6 +200,23 @@ public class WorldXmlSerializer
                     WriteElement("Vertex3", WorldText.Vector(edge.Vertex3));
                 }
                 break;
+            case ShapeType.Chain:
+                var chain = (ChainShape)shape;
+                _writer.WriteStartElement("Vertices");
+                foreach (FixedVector2 v in chain.Vertices) WriteElement("Vertex", WorldText.Vector(v));
+                _writer.WriteEndElement();
+                // The neighbours beyond the chain's ends, when it has them (a loop has both).
+                if (chain.HasPrevVertex)
+                {
+                    WriteElement("HasPrevVertex", WorldText.Bool(true));
+                    WriteElement("PrevVertex", WorldText.Vector(chain.PrevVertex));
+                }
+                if (chain.HasNextVertex)
+                {
+                    WriteElement("HasNextVertex", WorldText.Bool(true));
+                    WriteElement("NextVertex", WorldText.Vector(chain.NextVertex));
+                }
+                break;
             default:
                 throw new InvalidOperationException("Shape type " + shape.ShapeType + " is not supported by serialization.");
         }
@@ -470,10 +487,47 @@ public class WorldXmlDeserializer
                     _shapes.Add(edge);
                     break;
                 }
+                case ShapeType.Chain:
+                    _shapes.Add(ReadChain(element));
+                    break;
                 default:
                     throw new XMLFragmentException("Shape type " + type + " is not supported by serialization.");
             }
         }
+    }
+
+    /// <summary>A chain from its vertices and the neighbours beyond its ends, which may come in any order.</summary>
+    private static ChainShape ReadChain(XMLFragmentElement element)
+    {
+        var vertices = new Vertices();
+        bool hasPrev = false, hasNext = false;
+        FixedVector2 prev = FixedVector2.zero, next = FixedVector2.zero;
+        foreach (XMLFragmentElement sn in element.Elements)
+        {
+            switch (Name(sn))
+            {
+                case "vertices":
+                    foreach (XMLFragmentElement v in sn.Elements) vertices.Add(WorldText.ParseVector(v.Value));
+                    break;
+                case "hasprevvertex": hasPrev = WorldText.ParseBool(sn.Value); break;
+                case "hasnextvertex": hasNext = WorldText.ParseBool(sn.Value); break;
+                case "prevvertex": prev = WorldText.ParseVector(sn.Value); break;
+                case "nextvertex": next = WorldText.ParseVector(sn.Value); break;
+            }
+        }
+
+        ChainShape chain;
+        try
+        {
+            chain = new ChainShape(vertices);
+        }
+        catch (ArgumentException e)
+        {
+            throw new XMLFragmentException("A chain shape is not valid: " + e.Message, e);
+        }
+        if (hasPrev) chain.PrevVertex = prev;
+        if (hasNext) chain.NextVertex = next;
+        return chain;
     }
 
     private void ReadFixtures(XMLFragmentElement section)
@@ -585,6 +639,9 @@ public class WorldXmlDeserializer
                 "slider" => new SliderJoint(bodyA, bodyB, zero, zero, FixedPoint.Zero, FixedPoint.Zero),
                 "angle" => new AngleJoint(bodyA, bodyB),
                 "rope" => new RopeJoint(bodyA, bodyB, zero, zero),
+                // The file holds no values of their own for these two (the writer refuses them): defaults.
+                "pulley" => new PulleyJoint(bodyA, bodyB, zero, zero, zero, zero, FixedPoint.One),
+                "wheel" => new WheelJoint(bodyA, bodyB, zero, zero, new FixedVector2(1, 0)),
                 "gear" => throw new XMLFragmentException("GearJoint is not supported."),
                 _ => throw new XMLFragmentException("Invalid or unsupported joint."),
             };

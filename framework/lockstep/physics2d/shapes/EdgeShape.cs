@@ -172,6 +172,12 @@ public class ChainShape : Shape
 
     public override int ChildCount => Vertices.Count - 1;
 
+    /// <summary>Whether the chain knows the point before its first vertex (set with <see cref="PrevVertex"/>).</summary>
+    public bool HasPrevVertex => _hasPrevVertex;
+
+    /// <summary>Whether the chain knows the point after its last vertex (set with <see cref="NextVertex"/>).</summary>
+    public bool HasNextVertex => _hasNextVertex;
+
     public FixedVector2 PrevVertex
     {
         get => _prevVertex;

@@ -157,6 +157,70 @@ public class PolygonShape : Shape
         aabb.UpperBound = upper + r;
     }
 
+    /// <summary>
+    /// The polygon clipped to the side of the surface against the normal (each edge keeps its part below, a crossing
+    /// edge adds its crossing point), measured by triangles fanned from the clipped outline's first point.
+    /// </summary>
+    public override FixedPoint ComputeSubmergedArea(ref FixedVector2 normal, FixedPoint offset, ref Transform transform, out FixedVector2 sc)
+    {
+        sc = FixedVector2.zero;
+        FixedVector2 normalL = MathUtils.MulT(ref transform.q, normal);
+        FixedPoint offsetL = offset - MathUtils.Dot(normal, transform.p);
+        int count = Vertices.Count;
+        bool wet = false, dry = false;
+        for (int i = 0; i < count; ++i)
+        {
+            if (MathUtils.Dot(normalL, Vertices[i]) - offsetL < FixedPoint.Zero) wet = true;
+            else dry = true;
+        }
+
+        if (!wet) return FixedPoint.Zero;
+        if (!dry)
+        {
+            sc = MathUtils.Mul(ref transform, MassData.Centroid);
+            return MassData.Area;
+        }
+
+        var fan = new Fan();
+        for (int i = 0; i < count; ++i)
+        {
+            FixedVector2 current = Vertices[i];
+            FixedVector2 next = Vertices[i + 1 < count ? i + 1 : 0];
+            FixedPoint depthCurrent = MathUtils.Dot(normalL, current) - offsetL;
+            FixedPoint depthNext = MathUtils.Dot(normalL, next) - offsetL;
+            bool currentWet = depthCurrent < FixedPoint.Zero;
+            if (currentWet) fan.Add(current);
+            if (currentWet != depthNext < FixedPoint.Zero) fan.Add(current + (depthCurrent / (depthCurrent - depthNext)) * (next - current));
+        }
+
+        if (fan.Area <= FixedPoint.Zero) return FixedPoint.Zero;
+        FixedVector2 centroid = fan.Moment * (FixedPoint.One / fan.Area);
+        sc = MathUtils.Mul(ref transform, centroid);
+        return fan.Area;
+    }
+
+    /// <summary>Area and first moment of a convex outline given point by point, by triangles from its first point.</summary>
+    private struct Fan
+    {
+        private FixedVector2 _first, _previous;
+        private int _count;
+        public FixedPoint Area;
+        public FixedVector2 Moment;
+
+        public void Add(FixedVector2 p)
+        {
+            if (_count == 0) _first = p;
+            else if (_count > 1)
+            {
+                FixedPoint triangleArea = FixedPoint.Half * MathUtils.Cross(_previous - _first, p - _first);
+                Area += triangleArea;
+                Moment += (triangleArea * Third) * (_first + _previous + p);
+            }
+            _previous = p;
+            _count++;
+        }
+    }
+
     public override bool CompareTo(Shape shape)
     {
         if (shape is not PolygonShape polygon || polygon.Vertices.Count != Vertices.Count || polygon._density != _density) return false;

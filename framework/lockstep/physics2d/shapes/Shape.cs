@@ -60,6 +60,17 @@ public abstract class Shape
 
     /// <summary>Whether the two shapes are equal in kind, geometry and density.</summary>
     public abstract bool CompareTo(Shape shape);
+
+    /// <summary>
+    /// The area of the shape (placed by the transform) below the surface {x : dot(normal, x) = offset}, that is on
+    /// the side against the unit normal, with the centroid of that part in <paramref name="sc"/>. Shapes without an
+    /// inside (edges, chains) have none.
+    /// </summary>
+    public virtual FixedPoint ComputeSubmergedArea(ref FixedVector2 normal, FixedPoint offset, ref Transform transform, out FixedVector2 sc)
+    {
+        sc = FixedVector2.zero;
+        return FixedPoint.Zero;
+    }
 }
 
 /// <summary>A disc around <see cref="Position"/>.</summary>
@@ -139,6 +150,35 @@ public class CircleShape : Shape
         MassData.Centroid = _position;
         // Inertia about the local origin.
         MassData.Inertia = MassData.Mass * (FixedPoint.Half * _radius * _radius + MathUtils.Dot(_position, _position));
+    }
+
+    /// <summary>
+    /// The circular segment below the surface: with s the centre's height above it, the area r²·acos(s/r) −
+    /// s·√(r² − s²), and its centroid 2(r² − s²)^(3/2) / (3·area) below the centre.
+    /// </summary>
+    public override FixedPoint ComputeSubmergedArea(ref FixedVector2 normal, FixedPoint offset, ref Transform transform, out FixedVector2 sc)
+    {
+        FixedVector2 p = MathUtils.Mul(ref transform, _position);
+        FixedPoint s = MathUtils.Dot(normal, p) - offset;
+        if (s >= _radius)
+        {
+            sc = FixedVector2.zero;
+            return FixedPoint.Zero;
+        }
+
+        if (s <= -_radius)
+        {
+            sc = p;
+            return MassData.Area;
+        }
+
+        FixedPoint r2 = _radius * _radius;
+        FixedPoint chord2 = r2 - s * s;
+        FixedPoint chord = FixedMath.Sqrt(chord2);
+        FixedPoint area = r2 * FixedMath.Acos(s / _radius) - s * chord;
+        FixedPoint depth = (2 * chord2 * chord) / (3 * area);
+        sc = p - depth * normal;
+        return area;
     }
 
     public override bool CompareTo(Shape shape) =>

@@ -108,8 +108,24 @@ public abstract class Graphic : UIBehaviour
         }
     }
 
-    /// <summary>The material the drawing uses (the material, unless a derived graphic modifies it).</summary>
-    public virtual Material MaterialForRendering => Material;
+    /// <summary>
+    /// The material the drawing uses: the material, passed through the <see cref="IMaterialModifier"/> components
+    /// of the graphic's object in component order (a derived graphic may change it further).
+    /// </summary>
+    public virtual Material MaterialForRendering
+    {
+        get
+        {
+            Material material = Material;
+            List<Component> components = _gameObject._components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IMaterialModifier modifier && components[i] is not Behaviour { Enabled: false } && components[i]._state == ObjectState.Alive)
+                    material = modifier.GetModifiedMaterial(material) ?? material;
+            }
+            return material;
+        }
+    }
 
     /// <summary>The texture the graphic draws with: the engine's white texture unless a derived graphic has its own.</summary>
     public virtual Texture MainTexture => Texture2D.WhiteTexture;
@@ -391,4 +407,14 @@ public class RectMask : UIBehaviour, ICanvasRaycastFilter
         if (!IsActiveAndEnabled || Transform is not RectTransform rect) return true;
         return RectTransformUtility.RectangleContainsScreenPoint(rect, screenPoint, eventCamera);
     }
+}
+
+/// <summary>
+/// A component that changes the material a graphic on its object draws with (a blend mode, a stencil): the
+/// drawing asks it every frame, so the modified material should be made once and kept.
+/// </summary>
+public interface IMaterialModifier
+{
+    /// <summary>The material to draw with in place of <paramref name="baseMaterial"/> (the same one for no change).</summary>
+    Material GetModifiedMaterial(Material baseMaterial);
 }

@@ -151,6 +151,8 @@ public class LevelDataJsonTests
     [InlineData("null")]
     [InlineData("{\"BaseData\":")]
     [InlineData("{\"TimelineData\":{\"TimelineRoot\":{\"Guid\":\"untagged\"}}}")]
+    // The JSON library fails with a null-reference error of its own on a null tag.
+    [InlineData("{\"TimelineData\":{\"TimelineRoot\":{\"$type\":null}}}")]
     public void Missing_empty_or_broken_text_fails_with_the_path(string? text)
     {
         var e = Assert.Throws<LevelDataLoadFailedException>(() => LevelDataJson.Load<LevelData>(text, LevelPath));

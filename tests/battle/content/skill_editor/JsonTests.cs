@@ -68,6 +68,24 @@ public class JsonTests
         Assert.Equal(created, Volatile.Read(ref CountingParams.Created));
     }
 
+    public static TheoryData<string, Func<string, object?>> NullTagged => new()
+    {
+        // The JSON library itself fails with a null-reference error on a "$type" whose value is null.
+        { "{\"EffectParams\":{\"$type\":null}}", json => DefinitionJson.Read<EffectData>(json) },
+        { "{\"EffectPropOpCategoriesData\":[{\"$type\":null}]}", json => DefinitionJson.Read<EffectConfigData>(json) },
+        { "[{\"$type\":null,\"Guid\":\"f\"}]", json => DefinitionJson.Read<List<FormulaData>>(json) },
+        { "{\"$type\":null,\"Gravity\":10}", json => DefinitionJson.Read<AccelerationData>(json) },
+        { "{\"ActiveSkillData\":[{\"$type\":null}]}", json => new SkillDataBundle().CreateFromJson(json) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NullTagged))]
+    public void A_null_type_tag_fails_the_read_as_a_json_error(string json, Func<string, object?> read)
+    {
+        JsonException error = Assert.ThrowsAny<JsonException>(() => read(json));
+        Assert.IsType<NullReferenceException>(error.InnerException);
+    }
+
     [Theory]
     [InlineData("{\"$id\":\"1\",\"Guid\":\"a\",\"Successors\":[{\"$ref\":\"1\"}]}")]
     [InlineData("{\"Successors\":[{\"$ref\":\"1\"}]}")]

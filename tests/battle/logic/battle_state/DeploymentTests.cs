@@ -74,27 +74,37 @@ public class DeploymentTests
     }
 
     [Fact]
-    public void Two_placements_before_one_frame_both_pass_and_are_both_paid_below_zero_then_recovery_goes_on_from_there()
+    public void Placements_between_two_frames_count_the_ones_accepted_before_them_and_are_paid_once()
     {
-        RuleBattle battle = NewBattle();
-        battle.Level.BaseData.DeploymentCostRecoverSpeed = 100;
-        LogicController controller = Start(battle);
+        // 10 available, 3 slots; the stocks are paid and the tiles taken only in the next frame.
+        LogicController controller = Start(NewBattle());
         LogicContexts contexts = controller.Contexts;
-        Stocks(contexts).ReplaceDeploymentCostAvailable(FixedPoint.FromInt(5));
+        ErrorCodeDef Try(LogicThingEntity card, int tile)
+        {
+            ThingCardUtils.PlaceCard(contexts, card.id.Value, tile, FixedPoint.Zero, out ErrorCodeDef code, out _);
+            return code;
+        }
+
+        Assert.Equal(ErrorCodeDef.ID_NO_ERROR, Try(GeneralCardOf(contexts, Footman), LandTile));
+        Assert.Equal(ErrorCodeDef.ID_POSITION_HAS_BEEN_OCCUPIED, Try(GeneralCardOf(contexts, Scout), LandTile));
+        // The box keeps uses, so it is paid its again-cost, 3; placed again it would rest, as after a frame.
+        Assert.Equal(ErrorCodeDef.ID_NO_ERROR, Try(DeviceCardOf(contexts, Box), PathTile));
+        Assert.Equal(ErrorCodeDef.ID_DEPLOYMENT_COOLING, Try(DeviceCardOf(contexts, Box), PathTile + 1));
+        ThingCardUtils.PlaceCard(contexts, GeneralCardOf(contexts, Archer).id.Value, TowerTile, FixedPoint.Zero, out ErrorCodeDef archer, out string text);
+        Assert.Equal((ErrorCodeDef.ID_DEPLOYMENT_COST_NOT_SATISFIED, "Deployment cost not satisfied, available: 3, required: 4, id: "
+            + GeneralCardOf(contexts, Archer).id.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)), (archer, text));
+
         Run(controller);
-        Stocks(contexts).ReplaceDeploymentCostAvailable(FixedPoint.FromInt(5));
+        Assert.Equal(FixedPoint.FromInt(3), Stocks(contexts).deploymentCostAvailable.Value);
+        Assert.Equal(1, Stocks(contexts).deployableCount.Left);
 
-        Place(contexts, GeneralCardOf(contexts, Footman), LandTile);
-        Place(contexts, GeneralCardOf(contexts, Archer), TowerTile);
-        List<IBattleMessage> messages = Run(controller);
-
-        Assert.Equal(FixedPoint.FromInt(-3).RawValue + FrameStepRaw, Stocks(contexts).deploymentCostAvailable.Value.RawValue);
-        Assert.Equal((1, 3), (Stocks(contexts).deployableCount.Left, Stocks(contexts).deployableCount.Maximum));
-        BattleDeployableCountUpdateMessage count = Assert.Single(messages.OfType<BattleDeployableCountUpdateMessage>());
-        Assert.Equal((1, 3), (count.Left, count.Maximum));
-
-        // The view hears of the amount paid down to, before that frame's recovery.
-        Assert.Equal(FixedPoint.FromInt(-3), Assert.Single(messages.OfType<BattleDeploymentCostAvailableUpdateMessage>()).Available);
+        // After the frame the stocks themselves hold what was paid, and what was pending counts no more.
+        Assert.Equal(ErrorCodeDef.ID_DEPLOYMENT_COST_NOT_SATISFIED, Try(GeneralCardOf(contexts, Archer), TowerTile));
+        Stocks(contexts).ReplaceDeploymentCostAvailable(FixedPoint.FromInt(20));
+        Assert.Equal(ErrorCodeDef.ID_NO_ERROR, Try(GeneralCardOf(contexts, Archer), TowerTile));
+        Assert.Equal(ErrorCodeDef.ID_GENERAL_DEPLOYABLE_COUNT_NOT_ENOUGH, Try(GeneralCardOf(contexts, Scout), PathTile + 2));
+        Run(controller);
+        Assert.Equal((FixedPoint.FromInt(16), 0), (Stocks(contexts).deploymentCostAvailable.Value, Stocks(contexts).deployableCount.Left));
     }
 
     [Fact]

@@ -57,6 +57,32 @@ public class BuffTerminationTests
         Assert.Null(Contexts.logicBuff.GetEntityWithId(containerId));
     }
 
+    /// <summary>
+    /// A push adds a rigid buff for its slide time; one shorter than a frame ends at the first frame's duration check
+    /// and its rigid state goes in the frame after. Below one millisecond (whole milliseconds 0, which as an authored
+    /// duration never ends) it is timed by the duration itself, so it ends the same way instead of holding the unit.
+    /// </summary>
+    [Theory]
+    [InlineData(0.02)]
+    [InlineData(0.0005)]
+    [InlineData(0.0)]
+    public void A_custom_rigid_buff_shorter_than_a_frame_ends_at_the_first_frame(double seconds)
+    {
+        LogicThingEntity owner = _battle.Monster();
+        _battle.Frame();
+        FixedPoint duration = FixedPoint.FromDouble(seconds);
+        Assert.True(duration < Contexts.GetClock().GetDelta());
+        ulong containerId = BuffExtensions.AddCustomRigidBuff(Contexts, owner.id.Value, duration);
+        ulong layerId = Contexts.logicBuff.GetEntityWithId(containerId)!.buffLayerIds.Value[0];
+
+        _battle.Frame();
+        Assert.True(owner.hasRigid);
+        Assert.True(Contexts.logicBuff.GetEntityWithId(layerId)!.isTerminated);
+        _battle.Frame();
+        Assert.False(owner.hasRigid);
+        Assert.Null(Contexts.logicBuff.GetEntityWithId(layerId));
+    }
+
     [Fact]
     public void A_destroyed_caster_ends_every_layer_oldest_first_and_the_container_in_the_same_pass()
     {

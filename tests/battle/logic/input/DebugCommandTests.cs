@@ -5,6 +5,7 @@ using Battle.Com.Context.Command.Responds;
 using Battle.Com.Context.Command.Responds.GMs;
 using Battle.Com.Context.Message.State;
 using Battle.Logic.Base;
+using Battle.Logic.Buff;
 using Battle.Logic.BattleState;
 using Battle.Logic.Field.Utils;
 using Battle.Logic.Thing.Things;
@@ -181,6 +182,8 @@ public class DebugCommandTests
                 b.Place(b.GeneralCard(Footman), LandTile);
                 Monsters(b, 1);
                 MonstersOf(b)[0].RemoveTileType();
+                LogicThingEntity placed = b.Contexts.logicThing.GetGroup(LogicThingMatcher.General).GetEntities().Single();
+                BuffExtensions.AddCustomRigidBuff(b.Contexts, placed.id.Value, FixedPoint.FromInt(5));
                 return new GMBattleStatisticsInfoRequest();
             },
             ErrorCodeDef.ID_NO_ERROR, "", (b, r) =>
@@ -190,6 +193,11 @@ public class DebugCommandTests
                 GMBattleStatisticsInfoRespond.BattleEntityInfo footman = info.EntityInfos[0];
                 Assert.Equal(("Footman", "Land", "Idling", false), (footman.EntityName, footman.TileType, footman.EntityState, footman.IsDead));
                 Assert.Matches(@"^\(-2\.000, -?\d+\.\d{3}, 3\.000\)$", footman.PhysicsParams.Position);
+                // The rigid buff's container and its layer, both owned by the footman, with the one definition.
+                Assert.Equal(2, footman.Buffs!.Count);
+                Assert.Same(footman.Buffs[0], footman.Buffs[1]);
+                Assert.Equal(5000, footman.Buffs[0].TerminateData.TerminateDuration);
+                Assert.All(info.EntityInfos.Skip(1), e => Assert.Empty(e.Buffs!));
                 Assert.Equal(("Imp", "Unknown"), (info.EntityInfos[1].EntityName, info.EntityInfos[1].TileType));
                 Assert.Equal((10, 20, 3, 10), (info.StateInfo.MaxCampHp, info.StateInfo.MaxDeploymentCostAvailable, info.StateInfo.MaxDeployableCount,
                     info.StateInfo.CurrentCampHp));

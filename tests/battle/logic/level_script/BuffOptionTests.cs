@@ -4,6 +4,7 @@ using Battle.Com.Context.Command.Requests;
 using Battle.Com.Context.Command.Responds;
 using Battle.Com.Context.Message.Timeline;
 using Battle.Logic.Timeline;
+using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 using Quarn.LevelEditor.Runtime.Timeline;
 using Quarn.LevelEditor.Runtime.Timeline.Events;
@@ -171,5 +172,30 @@ public class BuffOptionTests
         Assert.Equal(4, script.FrameOf<TimelineNodeLaunchErrorMessage>("bad"));
         Assert.Empty(script.Messages.OfType<TLSelectBuffOptionsMessage>());
         Assert.Contains("BuffGroupId must greater than 0, node guid: bad, buffGroupId: 0", Assert.Single(log.Errors(Tag)), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(4, 6)]
+    [InlineData(-3, 10)]
+    [InlineData(10, 0)]
+    [InlineData(12, 0)]
+    public void Trimming_removes_uniformly_drawn_elements_one_draw_each(int maxCount, int draws)
+    {
+        var script = Script();
+        FixedRandom twin = FixedRandom.New(script.Contexts.GetBattleContext().Seed);
+        // The battle has drawn nothing yet: after one draw each the two generators go in step.
+        Assert.Equal(twin.genrand_int32(), script.Contexts.GetRandom().genrand_int32());
+
+        List<int> data = Enumerable.Range(0, 10).ToList();
+        List<int> expected = Enumerable.Range(0, 10).ToList();
+        TimelineUtils.RandomTrimList(script.Contexts, data, maxCount);
+        for (int i = 0; i < draws; i++)
+        {
+            expected.RemoveAt(twin.NextInt(0, expected.Count));
+        }
+
+        Assert.Equal(expected, data);
+        Assert.Equal(Math.Min(10, Math.Max(0, maxCount)), data.Count);
+        Assert.Equal(twin.genrand_int32(), script.Contexts.GetRandom().genrand_int32());
     }
 }

@@ -48,10 +48,15 @@ public class BehaviourStateTests
         ThingEnterMoveMessage entered = Assert.Single(LogicBattles.Drain(_controller).OfType<ThingEnterMoveMessage>());
         Assert.Equal((velocity, unit.rotation.Value), (entered.Velocity, entered.Rotation));
 
-        // The same velocity again: silent, but the force is made anew.
+        // The same velocity again: silent, but the force is made anew, as removing it and adding it again would
+        // make it: a new id, the value and the start time of now, still the one live force on the unit.
+        ulong firstId = first.id.Value;
         Assert.True(unit.Move(Move(velocity)));
         Assert.Empty(LogicBattles.Drain(_controller).OfType<ThingEnterMoveMessage>());
-        Assert.True(first.isDestroyed);
+        LogicFieldEntity again = Assert.Single(Contexts.logicField.GetEntitiesWithForceTargetId(unit.id.Value), force => !force.isDestroyed);
+        Assert.NotEqual(firstId, again.id.Value);
+        Assert.Null(Contexts.logicField.GetEntityWithId(firstId));
+        Assert.Equal((FixedVector.FromFloat(0f, 0f, 15f), Contexts.GetClock().GetTime()), (again.force.Value, again.forceActivatedTime.Value));
 
         // Stopping keeps the facing; leaving ends the force and the velocity.
         FixedQuaternion facing = unit.rotation.Value;

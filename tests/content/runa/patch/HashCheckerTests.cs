@@ -61,4 +61,39 @@ public sealed class HashCheckerTests(ContentRootFixture fixture) : IDisposable
         Assert.Contains(log.Errors("Patch"), e => e.Contains("Hash file failed: " + _folder + "gone.txt", StringComparison.Ordinal));
         Assert.Equal("2C1743A391305FBF367DF8E4F069F9F9", HashChecker.HashProcess.CalculateMd5(new MemoryStream("alpha"u8.ToArray())));
     }
+
+    /// <summary>
+    /// Digests taken as files arrive serve the check only while the file is the one hashed: a file rewritten (or
+    /// removed) after its early digest is hashed again as it is now, and one left alone uses the early digest.
+    /// </summary>
+    [Fact]
+    public void An_early_digest_counts_only_while_its_file_is_unchanged()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(_folder + "kept.txt", "alpha");
+        File.WriteAllText(_folder + "changed.txt", "alpha");
+        File.WriteAllText(_folder + "removed.txt", "alpha");
+        HashChecker checker = Checker();
+        foreach (string name in new[] { "kept.txt", "changed.txt", "removed.txt" })
+        {
+            checker.Prefetch(_folder + name);
+        }
+
+        // Let the early jobs finish, then change two of the files behind them.
+        Thread.Sleep(200);
+        File.WriteAllText(_folder + "changed.txt", "beta!");
+        File.SetLastWriteTimeUtc(_folder + "changed.txt", DateTime.UtcNow.AddMinutes(1));
+        File.Delete(_folder + "removed.txt");
+        const string Alpha = "2c1743a391305fbf367df8e4f069f9f9";
+        checker.Check(new List<AssetInfo>
+        {
+            new() { fileName = "kept.txt", md5 = Alpha },
+            new() { fileName = "changed.txt", md5 = Alpha },
+            new() { fileName = "removed.txt", md5 = Alpha },
+        });
+        Assert.True(_host.WaitFor(() => _events.Contains("finished"), 10));
+
+        Assert.Equal(["started", "kept.txt True 1", "changed.txt False 2", "finished"], _events);
+        Assert.Equal(2, checker.HashFailedNum);
+    }
 }

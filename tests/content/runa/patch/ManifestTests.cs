@@ -58,11 +58,11 @@ public sealed class ManifestTests(ContentRootFixture fixture) : IDisposable
     [Fact]
     public void States_are_queried_and_saved_compact_with_a_byte_order_mark()
     {
-        string text = Json("1.0.0", "", Asset("a", "1", 3, 0), Asset("b", "2", 4, 1), Asset("c", "3", 5, 2), Asset("d", "4", 6, 3));
+        string text = Json("1.0.0", "", Asset("a", "1", 3, 0), Asset("b", "2", 4, 1), Asset("c", "3", 5, 2), Asset("d/é ü.txt", "4", 6, 3));
         Manifest manifest = Load(text);
         Assert.Equal(["a", "b"], manifest.GenResumeAssetsList().Select(a => a.fileName));
         Assert.Equal(["c"], manifest.GetDownloadedAssets().Select(a => a.fileName));
-        Assert.Equal(["d"], manifest.GetSucceedDownloadedAssets().Select(a => a.fileName));
+        Assert.Equal(["d/é ü.txt"], manifest.GetSucceedDownloadedAssets().Select(a => a.fileName));
 
         manifest.SetAssetDownloadState("a", DownloadState.SUCCEED);
         manifest.SetAssetDownloadState("not listed", DownloadState.SUCCEED);
@@ -72,6 +72,11 @@ public sealed class ManifestTests(ContentRootFixture fixture) : IDisposable
         Assert.Equal(Encoding.UTF8.GetPreamble(), saved[..3]);
         // The loaded text's own (empty) assets version is written back, not the 0.0.0 it reads as.
         Assert.Equal(text.Replace("\"downloadState\":0", "\"downloadState\":3", StringComparison.Ordinal), Encoding.UTF8.GetString(saved, 3, saved.Length - 3));
+        // Saved again (the entries' encoded starts are kept from the first save), only the changed state differs.
+        manifest.SetAssetDownloadState("b", DownloadState.UNSTARTED);
+        manifest.SaveToFile(path);
+        Assert.Equal(text.Replace("\"downloadState\":0", "\"downloadState\":3", StringComparison.Ordinal).Replace("\"size\":4,\"downloadState\":1", "\"size\":4,\"downloadState\":0", StringComparison.Ordinal),
+            File.ReadAllText(path));
 
         Manifest.Default.SaveToFile(path);
         Assert.Equal("{\"buildNumber\":\"0\",\"engineVersion\":\"0.0.0\",\"assetsVersion\":\"0.0.0\",\"cdnUrl\":\"\",\"downloadUrl\":\"\",\"assets\":[]}", File.ReadAllText(path));

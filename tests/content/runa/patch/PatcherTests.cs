@@ -315,7 +315,10 @@ public sealed class PatcherTests : IDisposable
         }
         else
         {
-            _rig.Served.Write("patch/e.txt", "tampered"u8.ToArray());
+            // Of the manifest's length, so that only its digest tells it apart.
+            byte[] tampered = PatchRig.Content("e.txt", 2);
+            tampered[0] ^= 0x20;
+            _rig.Served.Write("patch/e.txt", tampered);
         }
 
         PatcherV1 patcher = _rig.Start();
@@ -355,6 +358,79 @@ public sealed class PatcherTests : IDisposable
         Assert.Equal(0, Five.Sum(_rig.Transfers));
     }
 
+    /// <summary>
+    /// "dir" in storage is a symbolic link: to a folder outside storage, the update refuses to write through it
+    /// (the two files below it fail, nothing reaches the outside folder, the rest stays uncommitted); to a folder
+    /// inside storage, the update goes through it as through any folder.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_folder_linked_out_of_storage_is_never_written_through(bool outside)
+    {
+        PatcherV1 patcher = UpdateFrom(Five, Five);
+        // Linked before any file is fetched: the files are queued only once the manifest has arrived.
+        string linked = outside ? Path.Combine(Path.GetTempPath(), "patch-outside-" + Guid.NewGuid().ToString("N")) : _rig.Storage + "real";
+        Directory.Move(_rig.Storage + "dir", linked);
+        Directory.CreateSymbolicLink(_rig.Storage + "dir", linked);
+        string[] before = Directory.GetFiles(linked).Order(StringComparer.Ordinal).ToArray();
+        try
+        {
+            _rig.WaitFor(outside ? Code.ERROR_DOWNLOAD_FAILED : Code.UPDATE_FINISHED);
+
+            if (outside)
+            {
+                Assert.Equal(UpdateState.FAIL_TO_UPDATE, patcher.UpdateState);
+                Assert.Equal(before, Directory.GetFiles(linked).Order(StringComparer.Ordinal).ToArray());
+                Assert.All(before, f => Assert.Equal(PatchRig.Content("dir/" + Path.GetFileName(f), 1), File.ReadAllBytes(f)));
+                Assert.Equal([1, 1, 0, 0, 1], Five.Select(_rig.Transfers));
+                Assert.Equal(Encoding.UTF8.GetString(PatchRig.Content("a.txt", 1)), File.ReadAllText(_rig.Storage + "a.txt"));
+            }
+            else
+            {
+                Assert.Equal(UpdateState.UP_TO_DATE, patcher.UpdateState);
+                Assert.Equal(PatchRig.Expected(Five, 2), _rig.StoredContent().Where(f => !f.Key.StartsWith("real/", StringComparison.Ordinal)));
+                Assert.Equal(PatchRig.Content("dir/c.txt", 2), File.ReadAllBytes(linked + "/c.txt"));
+            }
+        }
+        finally
+        {
+            if (outside)
+            {
+                Directory.Delete(linked, recursive: true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A body of another length than the manifest's entry: one byte short of it, one byte over it, or far over it
+    /// (cut off as it arrives). The file fails like a download, nothing of it is committed or left staged, and the
+    /// retry fetches it again.
+    /// </summary>
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    [InlineData(4 << 20)]
+    public void A_body_whose_length_differs_from_the_manifest_fails_the_file(int extra)
+    {
+        PatcherV1 patcher = UpdateFrom(Five, Five);
+        // Replaced before any file is fetched: the files are queued only once the manifest has arrived.
+        byte[] body = PatchRig.Content("b.txt", 2);
+        _rig.Served.Write("patch/b.txt", extra < 0 ? body[..^1] : [.. body, .. new byte[extra]]);
+        _rig.WaitFor(Code.ERROR_DOWNLOAD_FAILED);
+
+        Assert.Equal(UpdateState.FAIL_TO_UPDATE, patcher.UpdateState);
+        Assert.Equal(PatchRig.Expected(Five, 1), _rig.StoredContent());
+        Assert.DoesNotContain("b.txt" + PatcherV1.StagingSuffix, _rig.Staged());
+        Assert.DoesNotContain(_rig.Events, e => e.Code == Code.ASSET_UPDATED && e.AssetName == "b.txt");
+
+        _rig.Served.Write("patch/b.txt", body);
+        int from = _rig.Events.Count;
+        patcher.StartUpdate();
+        _rig.WaitFor(Code.UPDATE_FINISHED, from);
+        Assert.Equal(PatchRig.Expected(Five, 2), _rig.StoredContent());
+    }
+
     [Fact]
     public void A_manifest_naming_a_file_and_its_temporary_download_name_is_refused()
     {
@@ -387,7 +463,14 @@ public sealed class PatcherTests : IDisposable
         _rig.Served.Write("patch/" + _rig.Options.versionFilename, Encoding.UTF8.GetBytes(
             PatchRig.ManifestText("1.0.0", "1.0.5", [], 2, cdnUrl: "http://cdn.example.com/patch")));
         _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
-        Assert.Contains("http://cdn.example.com/patch", Assert.Throws<WebException>(patcher.StartUpdate).Message);
+        int from = _rig.Events.Count;
+        patcher.StartUpdate();
+        Assert.Equal([Code.ERROR_DOWNLOAD_MANIFEST], CodesFrom(from));
+        Assert.Equal(UpdateState.NEED_UPDATE, patcher.UpdateState);
+        Assert.Contains(log.Errors("Patch"), e => e.Contains("Address refused", StringComparison.Ordinal) && e.Contains("http://cdn.example.com/patch", StringComparison.Ordinal));
+        Assert.DoesNotContain(_rig.Server.Received, r => r.Path.Contains("manifest", StringComparison.Ordinal));
+        // Reading the address itself still says why it is refused.
+        Assert.Contains("http://cdn.example.com/patch", Assert.Throws<WebException>(() => patcher.CdnUrl).Message);
         Assert.True(PatcherV1.IsAllowedAddress("https://cdn.example.com/patch"));
         Assert.True(PatcherV1.IsAllowedAddress("http://localhost:8080/patch"));
         Assert.True(PatcherV1.IsAllowedAddress("file:///srv/patch"));

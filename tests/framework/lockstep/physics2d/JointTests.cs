@@ -15,11 +15,6 @@ public class JointTests
         return (world, anchor, bob);
     }
 
-    private static void Run(World world, int steps)
-    {
-        for (int i = 0; i < steps; i++) world.Step(Dt);
-    }
-
     [Fact]
     public void RevoluteJointKeepsThePivotAndItsLimit()
     {

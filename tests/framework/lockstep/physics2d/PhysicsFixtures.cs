@@ -27,6 +27,25 @@ internal static class PhysicsFixtures
         return boxes;
     }
 
+    /// <summary>Steps the world by <see cref="Dt"/>, calling back after each step.</summary>
+    public static void Run(World world, int steps, Action? afterEachStep = null)
+    {
+        for (int i = 0; i < steps; i++)
+        {
+            world.Step(Dt);
+            afterEachStep?.Invoke();
+        }
+    }
+
+    /// <summary>Steps the world until the condition holds (checked before each step) or the steps run out.</summary>
+    public static void RunUntil(World world, int steps, Func<bool> stop)
+    {
+        for (int i = 0; i < steps && !stop(); i++) world.Step(Dt);
+    }
+
+    public static void Near(FixedPoint expected, FixedPoint actual, FixedPoint tolerance, string what) =>
+        Assert.True(FixedPoint.Abs(expected - actual) <= tolerance, $"{what}: expected {expected}, got {actual}");
+
     /// <summary>Every body's raw position, angle and velocities, in body-list order.</summary>
     public static long[] RawState(World world)
     {

@@ -186,18 +186,92 @@ public class SerializerTests
         Assert.Equal("<b>1 2</b>\n  <c/>", root.InnerXml);
     }
 
+    /// <summary>User data of a registered type that the runtime's XML object serializer can write.</summary>
+    public sealed class Marker
+    {
+        public string Name { get; set; } = "";
+        public int Level { get; set; }
+
+        public override bool Equals(object? obj) => obj is Marker other && other.Name == Name && other.Level == Level;
+
+        public override int GetHashCode() => Level;
+    }
+
     [Fact]
-    public void UnsupportedShapesAndJointsStopWithAnError()
+    public void ChainsRoundTripWithTheirEndsAndUserData()
     {
         var world = new World(Gravity);
-        BodyFactory.CreateChainShape(world, new Vertices(new[] { V(0, 0), V(1, 0), V(2, 1) }));
+        var types = new WorldUserDataTypes().Register<Marker>().Register<int>();
+        Body open = BodyFactory.CreateChainShape(world, new Vertices(new[] { V(-4, 2), V(-4, 0), V(4, 0), V(4, 2) }), V(0, 1),
+            new Marker { Name = "bin", Level = 3 });
+        open.FixtureList[0].UserData = 9;
+        var cut = (ChainShape)open.FixtureList[0].Shape;
+        cut.NextVertex = V(5, 3);
+        Body loop = BodyFactory.CreateLoopShape(world, new Vertices(new[] { V(0, 5), V(1, 5), V(1, 6) }));
+        Body box = BodyFactory.CreateRectangle(world, F(0.5), F(0.5), 1, V(0, 1.5), null, BodyType.Dynamic);
         world.Step(FixedPoint.Zero);
-        Assert.Throws<InvalidOperationException>(() => Save(world));
 
+        string text = Save(world, types);
+        Assert.Equal(2, CountOf(text, "<Shape Type=\"Chain\">"));
+        World copy = Load(text, types);
+
+        Assert.Equal(new Marker { Name = "bin", Level = 3 }, copy.BodyList[0].UserData);
+        Assert.Equal(9, copy.BodyList[0].FixtureList[0].UserData);
+        for (int i = 0; i < 2; i++)
+        {
+            var saved = (ChainShape)world.BodyList[i].FixtureList[0].Shape;
+            var read = (ChainShape)copy.BodyList[i].FixtureList[0].Shape;
+            Assert.Equal(saved.Vertices.Count, read.Vertices.Count);
+            for (int v = 0; v < saved.Vertices.Count; v++) Close(saved.Vertices[v], read.Vertices[v], $"chain {i} vertex {v}");
+            Assert.Equal((saved.HasPrevVertex, saved.HasNextVertex), (read.HasPrevVertex, read.HasNextVertex));
+            Close(saved.PrevVertex, read.PrevVertex, $"chain {i} before");
+            Close(saved.NextVertex, read.NextVertex, $"chain {i} after");
+        }
+        Assert.Equal((false, true), (cut.HasPrevVertex, cut.HasNextVertex));
+        Assert.Equal(loop.FixtureList[0].Shape.ChildCount, copy.BodyList[1].FixtureList[0].Shape.ChildCount);
+
+        // The box dropped into the read bin comes to rest on its floor, as in the saved world.
+        for (int i = 0; i < 120; i++)
+        {
+            world.Step(Dt);
+            copy.Step(Dt);
+        }
+        Assert.True(MathUtils.Distance(box.Position, copy.BodyList[2].Position) < F(0.01), copy.BodyList[2].Position.ToString());
+        Assert.True(box.Position.y > 1 && box.Position.y < F(1.3), box.Position.ToString());
+
+        // A chain whose points repeat is refused with the parser's error, before any body is made from it.
+        string broken = text.Replace("<Vertex>1 5</Vertex>", "<Vertex>0 5</Vertex>");
+        Assert.StartsWith("A chain shape is not valid", Assert.Throws<XMLFragmentException>(() => Load(broken, types)).Message);
+    }
+
+    [Fact]
+    public void JointsWithoutAWrittenFormStopWithAnError()
+    {
+        (Func<World, PhysicsJoint> make, string message)[] refused =
+        [
+            (w => new GearJoint(new RevoluteJoint(w.BodyList[0], w.BodyList[1], V(0, 0), V(0, 0)),
+                new RevoluteJoint(w.BodyList[0], w.BodyList[2], V(0, 0), V(0, 0)), 1), "Gear joint not supported by serialization"),
+            (w => new PulleyJoint(w.BodyList[1], w.BodyList[2], V(0, 0), V(0, 0), V(0, 5), V(1, 5), 1), "Joint not supported"),
+            (w => new WheelJoint(w.BodyList[1], w.BodyList[2], V(0, 0), V(0, 0), V(0, 1)), "Joint not supported"),
+            (w => new MotorJoint(w.BodyList[1], w.BodyList[2]), "Joint not supported"),
+        ];
+        foreach ((Func<World, PhysicsJoint> make, string message) in refused)
+        {
+            World one = Sample();
+            one.AddJoint(make(one));
+            one.Step(FixedPoint.Zero);
+            Assert.Equal(message, Assert.Throws<InvalidOperationException>(() => Save(one)).Message);
+        }
+
+        // The reader makes pulleys and wheels (with default values: a file has none of theirs), not gears or motors.
         string gear = Save(Sample()).Replace("Joint Type=\"Distance\"", "Joint Type=\"Gear\"");
         Assert.Equal("GearJoint is not supported.", Assert.Throws<XMLFragmentException>(() => Load(gear)).Message);
-        string pulley = Save(Sample()).Replace("Joint Type=\"Distance\"", "Joint Type=\"Pulley\"");
-        Assert.Equal("Invalid or unsupported joint.", Assert.Throws<XMLFragmentException>(() => Load(pulley)).Message);
+        string motor = Save(Sample()).Replace("Joint Type=\"Distance\"", "Joint Type=\"Motor\"");
+        Assert.Equal("Invalid or unsupported joint.", Assert.Throws<XMLFragmentException>(() => Load(motor)).Message);
+        World pulleys = Load(Save(Sample()).Replace("Joint Type=\"Distance\"", "Joint Type=\"Pulley\""));
+        Assert.Equal(FixedPoint.One, Assert.IsType<PulleyJoint>(pulleys.JointList[1]).Ratio);
+        World wheels = Load(Save(Sample()).Replace("Joint Type=\"Distance\"", "Joint Type=\"Wheel\""));
+        Assert.IsType<WheelJoint>(wheels.JointList[1]);
     }
 
     [Fact]

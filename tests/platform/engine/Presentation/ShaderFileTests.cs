@@ -42,6 +42,10 @@ public class ShaderFileTests
         // Each stage is defined right after the version line.
         Assert.StartsWith("#version 330\n#define VERTEX\n", source.VertexCode);
         Assert.StartsWith("#version 330\n#define FRAGMENT\n", source.FragmentCode);
+        // Drawn instanced, the object's matrices come from the copy's attribute.
+        string instanced = source.InstancedVertexCodeOf(0);
+        Assert.Contains("gl_Position = (mvp * instanceTransform) * vec4(0.0);", instanced);
+        Assert.Single(instanced.Split('\n'), l => l.Contains("uniform mat4 mvp;"));
 
         var bad = Assert.Throws<InvalidDataException>(() => ShaderSource.Parse("Bad", "#version 330\n\nuniform vec3 _X = vec3(1.0, 2.0);\n"));
         Assert.Contains("Bad:3", bad.Message);
@@ -55,6 +59,8 @@ public class ShaderFileTests
         Directory.CreateDirectory(folder.File("Tests"));
         File.WriteAllText(folder.File("Tests/Tinted.glsl"), Tinted);
         File.WriteAllText(folder.File("Broken.glsl"), "uniform float _X = no;");
+        // One file serves a second name; a file of a name of its own wins over it.
+        File.WriteAllText(folder.File("Tests/Shared.glsl"), "#version 330\n#pragma names Tests/Alias Tests/Tinted\n#pragma queue Overlay\n");
         using EngineTestHost host = EngineTestHost.Start(new EngineOptions { ShaderFolder = folder.Path });
         using var log = new LogCapture();
 
@@ -65,6 +71,7 @@ public class ShaderFileTests
         Assert.Equal(new Color(1, 0.5f, 0.25f, 1), material.GetColor("_Tint"));
         Assert.True(material.IsTransparent);
         Assert.Null(Shader.Find("Broken"));
+        Assert.Equal((4000, "Tests/Alias"), (Shader.Find("Tests/Alias")!.RenderQueue, Shader.Find("Tests/Alias")!.Name));
         Assert.Contains(log.Lines, l => l.Contains("Broken.glsl") && l.Contains("left out"));
         // Built-in names stay when no file replaces them.
         Assert.Equal(2000, Shader.Find("Standard")!.RenderQueue);

@@ -227,6 +227,53 @@ public sealed partial class WindowTests
     }
 
     [WindowFact]
+    public void Copies_of_a_mesh_draw_instanced_one_call_per_mesh_and_material_and_show_what_they_show_without_instancing()
+    {
+        Camera camera = MakeCamera("camera", new Vector3(0, 9, -9), Quaternion.Euler(45, 0, 0), Color.Black);
+        new GameObject("sun", typeof(Light)).GetComponent<Light>()!.Type = LightType.Directional;
+        var random = new Random(3);
+        Material[] lit = Enumerable.Range(0, 3).Select(i => Flat(new Color(0.3f + i * 0.3f, 0.8f - i * 0.2f, 0.4f, 1), "Standard")).ToArray();
+        Material glass = Flat(new Color(1, 1, 1, 0.4f), "Unlit/Transparent");
+        for (int i = 0; i < 120; i++)
+        {
+            // Turned and stretched copies: their normals need the inverse transpose of their matrices.
+            GameObject cube = GameObject.CreatePrimitive(i % 4 == 0 ? PrimitiveType.Sphere : PrimitiveType.Cube);
+            cube.Transform.SetPositionAndRotation(new Vector3(random.Next(-60, 61) / 10f, 0, random.Next(-40, 61) / 10f), Quaternion.Euler(random.Next(360), random.Next(360), 0));
+            cube.Transform.LocalScale = new Vector3(0.4f, 0.2f + (i % 3) * 0.2f, 0.5f);
+            cube.GetComponent<MeshRenderer>()!.SharedMaterial = lit[i % lit.Length];
+        }
+        for (int i = 0; i < 20; i++) Quad("pane", new Vector3(-5 + i * 0.5f, 1, 2), Quaternion.Identity, 0.6f, glass);
+
+        // Without instancing the meshes are carried into the world on the processor and joined by material.
+        _session.Window.Scene.Instancing = false;
+        FrameImage single;
+        try
+        {
+            single = _session.Draw();
+        }
+        finally
+        {
+            _session.Window.Scene.Instancing = true;
+        }
+        FrameImage instanced = _session.Draw();
+
+        // Three materials with two meshes each and one run of panes.
+        Assert.Equal(7, _session.Window.LastFrameBatches);
+        int differing = 0;
+        for (int y = 0; y < instanced.Height; y++)
+        {
+            for (int x = 0; x < instanced.Width; x++)
+            {
+                Color32 a = single.GetPixel(x, y), b = instanced.GetPixel(x, y);
+                if (Math.Max(Math.Max(Math.Abs(a.R - b.R), Math.Abs(a.G - b.G)), Math.Abs(a.B - b.B)) > 6) differing++;
+            }
+        }
+        // Edges may fall on the other pixel where the two ways round the corners differently.
+        Assert.True(differing <= instanced.Width * instanced.Height / 200, $"{differing} pixels differ between the two pictures");
+        Assert.NotEqual(Black, At(instanced, camera.WorldToScreenPoint(new Vector3(-5, 1, 2))));
+    }
+
+    [WindowFact]
     public void Debug_drawing_is_off_by_default_and_on_draws_a_shape_in_its_frame_only_after_its_camera()
     {
         // The chosen camera draws first; the second one draws a quad over the left half afterwards.

@@ -303,26 +303,7 @@ public sealed class GMSummonMonster : CommandProcessor<GMSummonMonsterRequest, G
 
         try
         {
-            CombatValues values = ConfigUtils.ReadMonsterCombatValues(Contexts, request.MonsterId);
-            values = ConfigUtils.CalculateMonsterLevel(values, Contexts, request.MonsterId, request.MonsterLevel);
-            values = ConfigUtils.ResetInitPropertiesWithCurrents(values);
-            int bornTile = path.PathTiles[0].TileIndex;
-            var context = new MonsterCreateContext
-            {
-                MonsterId = request.MonsterId,
-                MonsterLevel = request.MonsterLevel,
-                OffsetType = Quarn.LevelEditor.Runtime.Timeline.LevelTimelinePathOffsetType.None,
-                Flag = ThingFlag.Dynamic,
-                CampFlag = CampFlag.Camp_2,
-                Position = FieldTileUtils.GetTileCenter(Contexts, bornTile),
-                Rotation = FieldPathUtils.GetPathStartRotation(Contexts, path.PathCode, 0),
-                CombatValues = values,
-            };
-            LogicThingEntity monster = ThingFactory.CreateThing(Contexts, context);
-            List<LevelPathTile> walk = ListPool<LevelPathTile>().Get();
-            FieldPathUtils.ValidateAndSearchPathIfBlocked(Contexts, path.PathTiles, ref walk, 0, bornTile);
-            monster.AddMoveSpecifiedPath(walk);
-            monster.AddMoveSpecifiedPathStartIndex(0);
+            Summon(Contexts, path, request.MonsterId, request.MonsterLevel);
         }
         catch (Exception exception)
         {
@@ -333,6 +314,32 @@ public sealed class GMSummonMonster : CommandProcessor<GMSummonMonsterRequest, G
         }
 
         Succeed();
+    }
+
+    /// <summary>An enemy monster of the given sheet row and level, born at the start of the path and walking it.</summary>
+    public static LogicThingEntity Summon(LogicContexts contexts, LevelPath path, int monsterId, int monsterLevel)
+    {
+        CombatValues values = ConfigUtils.ReadMonsterCombatValues(contexts, monsterId);
+        values = ConfigUtils.CalculateMonsterLevel(values, contexts, monsterId, monsterLevel);
+        values = ConfigUtils.ResetInitPropertiesWithCurrents(values);
+        int bornTile = path.PathTiles[0].TileIndex;
+        var context = new MonsterCreateContext
+        {
+            MonsterId = monsterId,
+            MonsterLevel = monsterLevel,
+            OffsetType = Quarn.LevelEditor.Runtime.Timeline.LevelTimelinePathOffsetType.None,
+            Flag = ThingFlag.Dynamic,
+            CampFlag = CampFlag.Camp_2,
+            Position = FieldTileUtils.GetTileCenter(contexts, bornTile),
+            Rotation = FieldPathUtils.GetPathStartRotation(contexts, path.PathCode, 0),
+            CombatValues = values,
+        };
+        LogicThingEntity monster = ThingFactory.CreateThing(contexts, context);
+        List<LevelPathTile> walk = contexts.ListPool<LevelPathTile>().Get();
+        FieldPathUtils.ValidateAndSearchPathIfBlocked(contexts, path.PathTiles, ref walk, 0, bornTile);
+        monster.AddMoveSpecifiedPath(walk);
+        monster.AddMoveSpecifiedPathStartIndex(0);
+        return monster;
     }
 }
 
@@ -396,15 +403,6 @@ public sealed class GMBattleStatisticsInfo : CommandProcessor<GMBattleStatistics
 
     private BattleEntityInfo EntityInfo(LogicThingEntity thing)
     {
-        var buffs = new List<BuffData>();
-        foreach (LogicBuffEntity buff in Contexts.logicBuff.GetEntitiesWithOwnerId(thing.id.Value))
-        {
-            if (buff.hasBuffData)
-            {
-                buffs.Add(buff.buffData.Value);
-            }
-        }
-
         var paths = new List<int>();
         if (thing.hasMoveSpecifiedPath)
         {
@@ -432,7 +430,7 @@ public sealed class GMBattleStatisticsInfo : CommandProcessor<GMBattleStatistics
             Paths = paths,
             CurPathIndex = thing.hasMoveCurrentPathPointIndex ? thing.moveCurrentPathPointIndex.Value : 0,
             Skills = thing.GetAllAbilities(Contexts),
-            Buffs = buffs,
+            Buffs = thing.GetAttachedBuffs(Contexts),
             PhysicsParams = new PhysicsParams
             {
                 Position = thing.position.Value.ToStringEN3(),

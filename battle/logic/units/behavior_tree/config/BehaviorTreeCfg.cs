@@ -189,6 +189,13 @@ internal sealed class BehaviorTreeCfgConverter : JsonConverter<BehaviorTreeCfg>
                             break;
                         }
 
+                        // The reader gives no token at the end of the input: a cut-off list ends here, instead of
+                        // reading empty ids for ever.
+                        if (reader.TokenType == JsonToken.None)
+                        {
+                            throw Unexpected(reader, "\"children\" ends with ']'");
+                        }
+
                         children.Add(childId ?? string.Empty);
                     }
 

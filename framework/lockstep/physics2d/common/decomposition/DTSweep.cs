@@ -554,6 +554,37 @@ public static class DTSweep
         return false;
     }
 
+    /// <summary>
+    /// Flips, until none is left, every edge between two of the given triangles that fails the in-circle test and is
+    /// not constrained: Lawson's flips, which end in the Delaunay triangulation of the triangles' points within the
+    /// constraints. The sweep's own flips only look at the edges around each new triangle, and its fills can leave an
+    /// edge that a later point makes non-Delaunay unvisited. Triangles keep their places in the list.
+    /// </summary>
+    public static void LegalizeAll(List<DelaunayTriangle> triangles)
+    {
+        ArgumentNullException.ThrowIfNull(triangles);
+        var members = new HashSet<DelaunayTriangle>(triangles);
+        bool flipped = true;
+        while (flipped)
+        {
+            flipped = false;
+            for (int k = 0; k < triangles.Count; k++)
+            {
+                DelaunayTriangle t = triangles[k];
+                for (int i = 0; i < 3; i++)
+                {
+                    DelaunayTriangle? ot = t.Neighbors[i];
+                    if (ot == null || t.EdgeIsConstrained[i] || !members.Contains(ot)) continue;
+                    TriangulationPoint p = t.Points[i]!;
+                    TriangulationPoint op = ot.OppositePoint(t, p);
+                    if (!TriangulationUtil.SmartIncircle(p, t.PointCCWFrom(p), t.PointCWFrom(p), op)) continue;
+                    RotateTrianglePair(t, p, ot, op);
+                    flipped = true;
+                }
+            }
+        }
+    }
+
     /// <summary>Flips the edge shared by t and ot, keeping the edge flags and neighbours of the four outer edges.</summary>
     private static void RotateTrianglePair(DelaunayTriangle t, TriangulationPoint p, DelaunayTriangle ot, TriangulationPoint op)
     {

@@ -10,6 +10,19 @@ public enum LimitState
     Equal,
 }
 
+/// <summary>An axis fixed in body A's frame, kept at unit length, with its perpendicular (the axis turned a quarter left).</summary>
+public readonly struct JointAxis
+{
+    public readonly FixedVector2 X;
+    public readonly FixedVector2 Y;
+
+    public JointAxis(FixedVector2 axis)
+    {
+        X = MathUtils.Normalized(axis);
+        Y = MathUtils.Cross(FixedPoint.One, X);
+    }
+}
+
 /// <summary>
 /// A joint between two anchor points, one on each body (in body coordinates), with the solver's per-step copies
 /// of the bodies' mass data.
@@ -86,6 +99,13 @@ public abstract class AnchoredJoint : PhysicsJoint
     }
 
     protected static FixedPoint Inverse(FixedPoint value) => value != FixedPoint.Zero ? FixedPoint.One / value : FixedPoint.Zero;
+
+    /// <summary>How far anchor B lies from anchor A along an axis fixed in body A.</summary>
+    protected FixedPoint TranslationAlong(FixedVector2 localAxisA)
+    {
+        FixedVector2 d = BodyB.GetWorldPoint(LocalAnchorB) - BodyA.GetWorldPoint(LocalAnchorA);
+        return MathUtils.Dot(d, BodyA.GetWorldVector(localAxisA));
+    }
 
     /// <summary>The effective mass matrix (inverse) of holding two points together at the given arms.</summary>
     protected Mat22 PointMass(FixedVector2 rA, FixedVector2 rB)
@@ -201,14 +221,52 @@ public abstract class AxialJoint : AnchoredJoint
     }
 }
 
+/// <summary>A joint with a motor on one free motion of body B relative to body A (a turn or a slide).</summary>
+public abstract class MotorizedJoint : AnchoredJoint
+{
+    protected FixedPoint _motorImpulse;
+    protected bool _enableMotor;
+    protected FixedPoint _motorSpeed, _maxMotor;
+
+    protected MotorizedJoint(Body bodyA, Body bodyB, FixedVector2 anchorA, FixedVector2 anchorB, bool useWorldCoordinates)
+        : base(bodyA, bodyB, anchorA, anchorB, useWorldCoordinates)
+    {
+    }
+
+    public bool MotorEnabled
+    {
+        get => _enableMotor;
+        set
+        {
+            WakeBodies();
+            _enableMotor = value;
+        }
+    }
+
+    public FixedPoint MotorSpeed
+    {
+        get => _motorSpeed;
+        set
+        {
+            WakeBodies();
+            _motorSpeed = value;
+        }
+    }
+
+    protected void SetMaxMotor(FixedPoint value)
+    {
+        WakeBodies();
+        _maxMotor = value;
+    }
+}
+
 /// <summary>A joint with a limit and a motor on its one free motion (the angle of a revolute, the slide of a prismatic joint).</summary>
-public abstract class LimitMotorJoint : AnchoredJoint
+public abstract class LimitMotorJoint : MotorizedJoint
 {
     protected FixedVector _impulse;
-    protected FixedPoint _motorImpulse;
     protected LimitState _limitState;
-    protected bool _enableLimit, _enableMotor;
-    protected FixedPoint _lowerLimit, _upperLimit, _motorSpeed, _maxMotor;
+    protected bool _enableLimit;
+    protected FixedPoint _lowerLimit, _upperLimit;
 
     protected LimitMotorJoint(Body bodyA, Body bodyB, FixedVector2 anchorA, FixedVector2 anchorB, bool useWorldCoordinates)
         : base(bodyA, bodyB, anchorA, anchorB, useWorldCoordinates)
@@ -249,32 +307,6 @@ public abstract class LimitMotorJoint : AnchoredJoint
             _upperLimit = value;
             _impulse.z = FixedPoint.Zero;
         }
-    }
-
-    public bool MotorEnabled
-    {
-        get => _enableMotor;
-        set
-        {
-            WakeBodies();
-            _enableMotor = value;
-        }
-    }
-
-    public FixedPoint MotorSpeed
-    {
-        get => _motorSpeed;
-        set
-        {
-            WakeBodies();
-            _motorSpeed = value;
-        }
-    }
-
-    protected void SetMaxMotor(FixedPoint value)
-    {
-        WakeBodies();
-        _maxMotor = value;
     }
 
     /// <summary>

@@ -146,28 +146,43 @@ public class WeldJoint : AnchoredJoint
     }
 }
 
-/// <summary>Top-down friction between the two bodies: resists relative motion up to MaxForce and MaxTorque.</summary>
-public class FrictionJoint : AnchoredJoint
+/// <summary>
+/// A joint that stops the relative motion of its anchors and the relative turning of its bodies with at most
+/// <see cref="MaxForce"/> and <see cref="MaxTorque"/>, each toward a target velocity given as a bias (friction has
+/// none; a motor aims at a place).
+/// </summary>
+public abstract class BoundedJoint : AnchoredJoint
 {
     private FixedVector2 _linearImpulse;
     private FixedPoint _angularImpulse;
     private Mat22 _linearMass;
     private FixedPoint _angularMass;
+    private FixedPoint _maxForce;
+    private FixedPoint _maxTorque;
 
-    public FixedPoint MaxForce;
-    public FixedPoint MaxTorque;
-
-    public FrictionJoint(Body bodyA, Body bodyB, FixedVector2 anchorA, FixedVector2 anchorB, bool useWorldCoordinates = false)
+    protected BoundedJoint(Body bodyA, Body bodyB, FixedVector2 anchorA, FixedVector2 anchorB, bool useWorldCoordinates)
         : base(bodyA, bodyB, anchorA, anchorB, useWorldCoordinates)
     {
-        JointType = JointType.Friction;
+    }
+
+    public FixedPoint MaxForce
+    {
+        get => _maxForce;
+        set => _maxForce = value >= FixedPoint.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), "The force may not be negative.");
+    }
+
+    public FixedPoint MaxTorque
+    {
+        get => _maxTorque;
+        set => _maxTorque = value >= FixedPoint.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), "The torque may not be negative.");
     }
 
     public override FixedVector2 GetReactionForce(FixedPoint invDt) => invDt * _linearImpulse;
 
     public override FixedPoint GetReactionTorque(FixedPoint invDt) => invDt * _angularImpulse;
 
-    internal override void InitVelocityConstraints(ref SolverData data)
+    /// <summary>Loads the bodies, the effective masses and warm-starts with the last step's impulses.</summary>
+    protected void InitBounded(ref SolverData data)
     {
         LoadBodies(ref data);
         _linearMass = PointMass(_rA, _rB).Inverse;
@@ -186,34 +201,47 @@ public class FrictionJoint : AnchoredJoint
         }
     }
 
-    internal override void SolveVelocityConstraints(ref SolverData data)
+    /// <summary>The turning first, then the anchors' motion, each with its bias added and its impulse bounded over the step.</summary>
+    protected void SolveBounded(ref SolverData data, FixedPoint angularBias, FixedVector2 linearBias)
     {
         ref Velocity velA = ref data.velocities[_indexA];
         ref Velocity velB = ref data.velocities[_indexB];
         FixedPoint h = data.step.dt;
 
-        // Angular friction.
-        FixedPoint cdotAngular = velB.w - velA.w;
+        FixedPoint cdotAngular = velB.w - velA.w + angularBias;
         FixedPoint angularImpulse = -_angularMass * cdotAngular;
         FixedPoint oldAngular = _angularImpulse;
-        FixedPoint maxAngular = h * MaxTorque;
+        FixedPoint maxAngular = h * _maxTorque;
         _angularImpulse = MathUtils.Clamp(_angularImpulse + angularImpulse, -maxAngular, maxAngular);
         angularImpulse = _angularImpulse - oldAngular;
         velA.w -= _invIA * angularImpulse;
         velB.w += _invIB * angularImpulse;
 
-        // Linear friction.
-        FixedVector2 cdot = velB.v + MathUtils.Cross(velB.w, _rB) - velA.v - MathUtils.Cross(velA.w, _rA);
+        FixedVector2 cdot = velB.v + MathUtils.Cross(velB.w, _rB) - velA.v - MathUtils.Cross(velA.w, _rA) + linearBias;
         FixedVector2 impulse = -MathUtils.Mul(ref _linearMass, cdot);
         FixedVector2 oldImpulse = _linearImpulse;
         _linearImpulse += impulse;
-        FixedPoint maxImpulse = h * MaxForce;
+        FixedPoint maxImpulse = h * _maxForce;
         if (MathUtils.Length(_linearImpulse) > maxImpulse) _linearImpulse = MathUtils.Normalized(_linearImpulse) * maxImpulse;
         impulse = _linearImpulse - oldImpulse;
         ApplyImpulse(ref data, impulse, FixedPoint.Zero);
     }
 
     internal override bool SolvePositionConstraints(ref SolverData data) => true;
+}
+
+/// <summary>Top-down friction between the two bodies: resists relative motion up to MaxForce and MaxTorque.</summary>
+public class FrictionJoint : BoundedJoint
+{
+    public FrictionJoint(Body bodyA, Body bodyB, FixedVector2 anchorA, FixedVector2 anchorB, bool useWorldCoordinates = false)
+        : base(bodyA, bodyB, anchorA, anchorB, useWorldCoordinates)
+    {
+        JointType = JointType.Friction;
+    }
+
+    internal override void InitVelocityConstraints(ref SolverData data) => InitBounded(ref data);
+
+    internal override void SolveVelocityConstraints(ref SolverData data) => SolveBounded(ref data, FixedPoint.Zero, FixedVector2.zero);
 }
 
 /// <summary>Drives the angle of body B relative to body A toward <see cref="TargetAngle"/> (velocity only).</summary>

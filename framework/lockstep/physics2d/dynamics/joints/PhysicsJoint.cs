@@ -16,6 +16,7 @@ public enum JointType
     Slider,
     Angle,
     Rope,
+    Motor,
 }
 
 /// <summary>

@@ -10,8 +10,7 @@ public class PrismaticJoint : LimitMotorJoint
 {
     private static readonly FixedPoint Two = 2;
 
-    private FixedVector2 _localXAxis;
-    private FixedVector2 _localYAxisA;
+    private JointAxis _axisA;
     private FixedPoint _motorMass;
     private Mat33 _k;
     private FixedVector2 _axis, _perp;
@@ -31,12 +30,8 @@ public class PrismaticJoint : LimitMotorJoint
     /// <summary>The sliding axis in body A's frame, kept at unit length.</summary>
     public FixedVector2 LocalXAxis
     {
-        get => _localXAxis;
-        set
-        {
-            _localXAxis = MathUtils.Normalized(value);
-            _localYAxisA = MathUtils.Cross(FixedPoint.One, _localXAxis);
-        }
+        get => _axisA.X;
+        set => _axisA = new JointAxis(value);
     }
 
     public FixedPoint MaxMotorForce
@@ -46,14 +41,7 @@ public class PrismaticJoint : LimitMotorJoint
     }
 
     /// <summary>How far anchor B lies from anchor A along the axis.</summary>
-    public FixedPoint JointTranslation
-    {
-        get
-        {
-            FixedVector2 d = BodyB.GetWorldPoint(LocalAnchorB) - BodyA.GetWorldPoint(LocalAnchorA);
-            return MathUtils.Dot(d, BodyA.GetWorldVector(_localXAxis));
-        }
-    }
+    public FixedPoint JointTranslation => TranslationAlong(_axisA.X);
 
     public override FixedVector2 GetReactionForce(FixedPoint invDt) => invDt * (_impulse.x * _perp + (_motorImpulse + _impulse.z) * _axis);
 
@@ -69,13 +57,13 @@ public class PrismaticJoint : LimitMotorJoint
         FixedPoint mA = _invMassA, mB = _invMassB, iA = _invIA, iB = _invIB;
 
         // The motor's Jacobian and effective mass.
-        _axis = MathUtils.Mul(ref qA, _localXAxis);
+        _axis = MathUtils.Mul(ref qA, _axisA.X);
         _a1 = MathUtils.Cross(d + rA, _axis);
         _a2 = MathUtils.Cross(rB, _axis);
         _motorMass = Inverse(mA + mB + iA * _a1 * _a1 + iB * _a2 * _a2);
 
         // The constraints across the axis and on the angle.
-        _perp = MathUtils.Mul(ref qA, _localYAxisA);
+        _perp = MathUtils.Mul(ref qA, _axisA.Y);
         _s1 = MathUtils.Cross(d + rA, _perp);
         _s2 = MathUtils.Cross(rB, _perp);
         FixedPoint k11 = mA + mB + iA * _s1 * _s1 + iB * _s2 * _s2;
@@ -197,9 +185,9 @@ public class PrismaticJoint : LimitMotorJoint
 
         CurrentArms(aA, aB, out FixedVector2 rA, out FixedVector2 rB);
         FixedVector2 d = cB + rB - cA - rA;
-        FixedVector2 axis = MathUtils.Mul(ref qA, _localXAxis);
+        FixedVector2 axis = MathUtils.Mul(ref qA, _axisA.X);
         FixedPoint a1 = MathUtils.Cross(d + rA, axis), a2 = MathUtils.Cross(rB, axis);
-        FixedVector2 perp = MathUtils.Mul(ref qA, _localYAxisA);
+        FixedVector2 perp = MathUtils.Mul(ref qA, _axisA.Y);
         FixedPoint s1 = MathUtils.Cross(d + rA, perp), s2 = MathUtils.Cross(rB, perp);
 
         var c1 = new FixedVector2(MathUtils.Dot(perp, d), aB - aA - ReferenceAngle);

@@ -163,6 +163,8 @@ public class LoadingTests
     [InlineData("""{ "nodes": { "a": { "id": "a", "children": "b" } } }""", "\"children\" is a list of node ids; found String")]
     [InlineData("""{ "title": "t" } {}""", "Additional text encountered after finished reading JSON content")]
     [InlineData("""{ "title": "t" """, "A behavior tree ends with '}'")]
+    // Cut off inside a list of children: the end of the input ends the list, which would otherwise take empty ids for ever.
+    [InlineData("""{"nodes": {"a": {"children": ["x",""", "\"children\" ends with ']'; found None")]
     public void Malformed_files_are_clear_errors(string json, string start)
     {
         var thrown = Assert.ThrowsAny<JsonException>(() => BehaviorTreeCfg.FromJson(json));

@@ -84,11 +84,11 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
             thing.ReplaceRotation(rotation);
         }
 
-        RemoveHeldForce(thing);
+        // The walking force is the held one refreshed with the new velocity: removed and added again, by its results.
         AccelerationBaseDataComponent settings = FieldPhysicsUtils.GetAccelerationBaseData(Contexts);
         FixedPoint mass = thing.hasMass ? thing.mass.Value : FixedPoint.Zero;
         FixedPoint magnitude = (settings.CoefficientOfFriction * mass) * settings.Gravity;
-        _forceId = thing.AddForce(Contexts, velocity.normalized * magnitude, ForceSource.External);
+        _forceId = thing.RefreshForce(Contexts, _forceId, velocity.normalized * magnitude, ForceSource.External);
         _driver.Update(thing);
 
         if (!TransformUtils.FixedVectorEquals(velocity, previous))

@@ -1,0 +1,429 @@
+using Battle.Com.Context.Fields;
+using Battle.Logic.Field.Utils;
+using Battle.Logic.Skill;
+using Battle.Logic.Thing.Things;
+using nLoom.Lockstep.Core;
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+using Quarn.SkillEditor.Runtime.Skills;
+
+namespace Battle.Logic.Thing.Utils;
+
+/// <summary>
+/// The members of a candidate group bucketed by the tile under them, so that a range query looks at the things near
+/// its caster rather than at every thing. A query gets the places (positions in the group's snapshot) of every member
+/// in the tiles around a point, in ascending place, which is the group's own order: the caller then runs its exact
+/// test on them as it would on the whole snapshot, and finds the same things in the same order, because every member
+/// left out lies farther away than any exact test can reach.
+/// <para>
+/// The buckets are worked out from the group's snapshot and rebuilt whenever the snapshot is another one (a member
+/// came or went) or the context has announced a change of a position, a radius or an id since: so they always
+/// describe the things as they stand, however the frame moves them. Members off the grid, or too far out for the
+/// grid's arithmetic, are kept aside and handed out by every query.
+/// </para>
+/// </summary>
+internal sealed class ThingRangeIndex
+{
+    /// <summary>Beyond this many units from the origin a position is treated as off the grid.</summary>
+    private const int FarOut = 1 << 20;
+
+    /// <summary>A grid whose side exceeds this many units is not bucketed: the exact tests' squares would wrap there.</summary>
+    private const int LargestGrid = 20000;
+
+    private readonly Dictionary<Group<LogicThingEntity>, Buckets> _buckets = [];
+
+    /// <summary>
+    /// The places of the group's members that may lie within <paramref name="reach"/> of <paramref name="centre"/>
+    /// (reach already covers the largest member radius; see <see cref="MaxRadius"/>), ascending, into
+    /// <paramref name="places"/>; false when the group cannot be bucketed, and the caller scans the whole snapshot.
+    /// </summary>
+    public bool TryGather(LogicContexts contexts, Group<LogicThingEntity> group, LogicThingEntity[] snapshot, FixedVector centre, FixedPoint reach,
+        List<int> places) => TryGather(contexts, group, snapshot, centre, reach, null, SkillTargetSelectCampType.None, places);
+
+    /// <summary>
+    /// As the plain gathering, and with a caster that has a camp and a camp rule other than None only the members of
+    /// the camps the rule can let through (the caster's own camp too when the rule names Self): the caller's own camp
+    /// test then removes no more than it would have.
+    /// </summary>
+    public bool TryGather(LogicContexts contexts, Group<LogicThingEntity> group, LogicThingEntity[] snapshot, FixedVector centre, FixedPoint reach,
+        LogicThingEntity? caster, SkillTargetSelectCampType campRule, List<int> places)
+    {
+        Buckets? buckets = Current(contexts, group, snapshot);
+        if (buckets == null)
+        {
+            return false;
+        }
+
+        buckets.Gather(centre, reach, buckets.CampMask(caster, campRule), places);
+        return true;
+    }
+
+    /// <summary>The largest footprint radius of a bucketed member (0 when none); false when the group cannot be bucketed.</summary>
+    public bool TryMaxRadius(LogicContexts contexts, Group<LogicThingEntity> group, LogicThingEntity[] snapshot, out FixedPoint maxRadius,
+        out int bucketed)
+    {
+        Buckets? buckets = Current(contexts, group, snapshot);
+        maxRadius = buckets?.MaxRadius ?? FixedPoint.Zero;
+        bucketed = buckets?.Count ?? 0;
+        return buckets != null;
+    }
+
+    private Buckets? Current(LogicContexts contexts, Group<LogicThingEntity> group, LogicThingEntity[] snapshot)
+    {
+        LevelTileInfo? grid = FieldTileUtils.GetGrid(contexts);
+        if (grid == null || grid.FixedTileWidth <= FixedPoint.Zero || grid.ColCount <= 0 || grid.RowCount <= 0
+            || FixedPoint.FromInt(grid.ColCount) * grid.FixedTileWidth > FixedPoint.FromInt(LargestGrid)
+            || FixedPoint.FromInt(grid.RowCount) * grid.FixedTileWidth > FixedPoint.FromInt(LargestGrid))
+        {
+            return null;
+        }
+
+        if (!_buckets.TryGetValue(group, out Buckets? buckets))
+        {
+            buckets = new Buckets();
+            _buckets.Add(group, buckets);
+        }
+
+        LogicThingContext things = contexts.logicThing;
+        var changes = new Changes(things.ChangeCount(LogicThingComponentsLookup.Position), things.ChangeCount(LogicThingComponentsLookup.Radius),
+            things.ChangeCount(LogicThingComponentsLookup.Id), things.ChangeCount(LogicThingComponentsLookup.Camp));
+        if (!ReferenceEquals(buckets.Snapshot, snapshot) || !buckets.Changes.Equals(changes) || !ReferenceEquals(buckets.Grid, grid))
+        {
+            buckets.Build(snapshot, grid, changes);
+        }
+
+        return buckets;
+    }
+
+    /// <summary>The context's change counts of the components the buckets are worked out from.</summary>
+    private readonly record struct Changes(int Positions, int Radii, int Ids, int Camps);
+
+    /// <summary>
+    /// One group's members by camp and tile: the members of each camp (in order of first appearance, those without a
+    /// camp being a camp of their own) tile after tile, each tile's members in ascending place.
+    /// </summary>
+    private sealed class Buckets
+    {
+        /// <summary>More camps than this and the members are not told apart by camp.</summary>
+        private const int MostCamps = 16;
+        private const int NoCamp = int.MinValue;
+
+        private readonly int[] _campValues = new int[MostCamps];
+        private int _camps;
+        private int[] _cellStart = [];
+        private int[] _members = [];
+        private int[] _bucketOf = [];
+        private int[] _outside = [];
+        private int[] _outsideCamp = [];
+        private int _outsideCount;
+        private int[] _merge = [];
+        private FixedVector _start;
+        private FixedPoint _width;
+        private int _cols;
+        private int _rows;
+
+        public LogicThingEntity[]? Snapshot { get; private set; }
+
+        public LevelTileInfo? Grid { get; private set; }
+
+        public Changes Changes { get; private set; }
+
+        public FixedPoint MaxRadius { get; private set; }
+
+        /// <summary>Members with a position and an id.</summary>
+        public int Count { get; private set; }
+
+        public void Build(LogicThingEntity[] snapshot, LevelTileInfo grid, Changes changes)
+        {
+            Snapshot = snapshot;
+            Grid = grid;
+            Changes = changes;
+            _start = grid.FixedStartPos;
+            _width = grid.FixedTileWidth;
+            _cols = grid.ColCount;
+            _rows = grid.RowCount;
+            int cells = _cols * _rows;
+            if (_bucketOf.Length < snapshot.Length)
+            {
+                _bucketOf = new int[snapshot.Length];
+                _members = new int[snapshot.Length];
+                _outside = new int[snapshot.Length];
+                _outsideCamp = new int[snapshot.Length];
+            }
+
+            _camps = 0;
+            _outsideCount = 0;
+            Count = 0;
+            MaxRadius = FixedPoint.Zero;
+            bool byCamp = true;
+            for (int place = 0; place < snapshot.Length; place++)
+            {
+                LogicThingEntity thing = snapshot[place];
+                _bucketOf[place] = -1;
+                if (!thing.hasPosition || !thing.hasId)
+                {
+                    continue;
+                }
+
+                Count++;
+                FixedPoint radius = ThingExtensions.RadiusOf(thing);
+                if (radius > MaxRadius)
+                {
+                    MaxRadius = radius;
+                }
+
+                int camp = byCamp ? CampSlot(thing.hasCamp ? (int)thing.camp.Value : NoCamp) : 0;
+                if (camp < 0)
+                {
+                    // Too many camps: start again without telling them apart.
+                    byCamp = false;
+                    _camps = 0;
+                    Count = 0;
+                    MaxRadius = FixedPoint.Zero;
+                    _outsideCount = 0;
+                    place = -1;
+                    continue;
+                }
+
+                int cell = CellOf(thing.position.Value);
+                if (cell < 0)
+                {
+                    _outsideCamp[_outsideCount] = camp;
+                    _outside[_outsideCount++] = place;
+                    _bucketOf[place] = -2;
+                }
+                else
+                {
+                    _bucketOf[place] = (camp * cells) + cell;
+                }
+            }
+
+            if (!byCamp)
+            {
+                _camps = 0;
+            }
+
+            int buckets = Math.Max(1, _camps) * cells;
+            if (_cellStart.Length < buckets + 1)
+            {
+                _cellStart = new int[buckets + 1];
+            }
+
+            Array.Clear(_cellStart, 0, buckets + 1);
+            for (int place = 0; place < snapshot.Length; place++)
+            {
+                if (_bucketOf[place] >= 0)
+                {
+                    _cellStart[_bucketOf[place] + 1]++;
+                }
+            }
+
+            for (int bucket = 0; bucket < buckets; bucket++)
+            {
+                _cellStart[bucket + 1] += _cellStart[bucket];
+            }
+
+            // Filled in ascending place, so each bucket lists its members in group order. The start of each bucket
+            // is moved on while filling and moved back afterwards.
+            for (int place = 0; place < snapshot.Length; place++)
+            {
+                int bucket = _bucketOf[place];
+                if (bucket >= 0)
+                {
+                    _members[_cellStart[bucket]++] = place;
+                }
+            }
+
+            for (int bucket = buckets; bucket > 0; bucket--)
+            {
+                _cellStart[bucket] = _cellStart[bucket - 1];
+            }
+
+            _cellStart[0] = 0;
+        }
+
+        /// <summary>One bit per camp the rule may let through for this caster; every bit without a rule or a caster's camp.</summary>
+        public uint CampMask(LogicThingEntity? caster, SkillTargetSelectCampType campRule)
+        {
+            if (_camps == 0 || caster is not { hasCamp: true } || campRule == SkillTargetSelectCampType.None)
+            {
+                return uint.MaxValue;
+            }
+
+            int casterCamp = (int)caster.camp.Value;
+            uint mask = 0;
+            for (int slot = 0; slot < _camps; slot++)
+            {
+                int camp = _campValues[slot];
+                bool possible = camp != NoCamp
+                    && (SkillTargetSelectUtils.IsCampMatched(casterCamp, camp, false, campRule)
+                        || (camp == casterCamp && SkillTargetSelectUtils.IsCampMatched(casterCamp, camp, true, campRule)));
+                if (possible)
+                {
+                    mask |= 1u << slot;
+                }
+            }
+
+            return mask;
+        }
+
+        /// <summary>The members of the allowed camps in the tiles the square around the centre touches, and those off the grid, ascending.</summary>
+        public void Gather(FixedVector centre, FixedPoint reach, uint camps, List<int> places)
+        {
+            places.Clear();
+            int cells = _cols * _rows;
+            if (!Near(centre.x) || !Near(centre.z) || reach > FixedPoint.FromInt(FarOut) || reach < FixedPoint.Zero)
+            {
+                // Nothing sensible to bound: every member of the allowed camps, in order.
+                for (int place = 0; place < Snapshot!.Length; place++)
+                {
+                    int bucket = _bucketOf[place];
+                    if ((bucket >= 0 && Allowed(camps, bucket / cells)) || (bucket == -2 && Allowed(camps, OutsideCamp(place))))
+                    {
+                        places.Add(place);
+                    }
+                }
+
+                return;
+            }
+
+            int col0 = Math.Clamp(Column(centre.x - reach), 0, _cols - 1);
+            int col1 = Math.Clamp(Column(centre.x + reach), 0, _cols - 1);
+            int row0 = Math.Clamp(Row(centre.z - reach), 0, _rows - 1);
+            int row1 = Math.Clamp(Row(centre.z + reach), 0, _rows - 1);
+            int runs = 0;
+            for (int camp = 0; camp < Math.Max(1, _camps); camp++)
+            {
+                if (!Allowed(camps, camp))
+                {
+                    continue;
+                }
+
+                for (int row = row0; row <= row1; row++)
+                {
+                    for (int col = col0; col <= col1; col++)
+                    {
+                        int bucket = (camp * cells) + (row * _cols) + col;
+                        if (_cellStart[bucket] < _cellStart[bucket + 1])
+                        {
+                            runs++;
+                        }
+
+                        for (int i = _cellStart[bucket]; i < _cellStart[bucket + 1]; i++)
+                        {
+                            places.Add(_members[i]);
+                        }
+                    }
+                }
+            }
+
+            for (int i = 0; i < _outsideCount; i++)
+            {
+                if (Allowed(camps, _outsideCamp[i]))
+                {
+                    places.Add(_outside[i]);
+                    runs++;
+                }
+            }
+
+            if (runs > 1)
+            {
+                SortAscending(places);
+            }
+        }
+
+        private bool Allowed(uint camps, int camp) => _camps == 0 || (camps & (1u << camp)) != 0;
+
+        private int OutsideCamp(int place)
+        {
+            for (int i = 0; i < _outsideCount; i++)
+            {
+                if (_outside[i] == place)
+                {
+                    return _outsideCamp[i];
+                }
+            }
+
+            return 0;
+        }
+
+        /// <summary>The slot of the camp value, a new one for a value not met yet; -1 when there are too many.</summary>
+        private int CampSlot(int camp)
+        {
+            for (int slot = 0; slot < _camps; slot++)
+            {
+                if (_campValues[slot] == camp)
+                {
+                    return slot;
+                }
+            }
+
+            if (_camps == MostCamps)
+            {
+                return -1;
+            }
+
+            _campValues[_camps] = camp;
+            return _camps++;
+        }
+
+        /// <summary>The tile number under the position, or -1 off the grid (or too far out to compute).</summary>
+        private int CellOf(FixedVector position)
+        {
+            if (!Near(position.x) || !Near(position.z))
+            {
+                return -1;
+            }
+
+            int col = Column(position.x);
+            int row = Row(position.z);
+            return col < 0 || col >= _cols || row < 0 || row >= _rows ? -1 : (row * _cols) + col;
+        }
+
+        // Monotonic in the coordinate (a rounded quotient, then truncated), so the tiles between the columns of two
+        // bounds hold every position between them.
+        private int Column(FixedPoint x) => ((x - _start.x) / _width).AsInt();
+
+        private int Row(FixedPoint z) => ((z - _start.z) / _width).AsInt();
+
+        private static bool Near(FixedPoint value) => value < FixedPoint.FromInt(FarOut) && value > FixedPoint.FromInt(-FarOut);
+
+        /// <summary>Distinct places in ascending order: a bottom-up merge of the runs, with a scratch buffer.</summary>
+        private void SortAscending(List<int> places)
+        {
+            int count = places.Count;
+            if (_merge.Length < count)
+            {
+                _merge = new int[Math.Max(count, _merge.Length * 2)];
+            }
+
+            Span<int> values = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(places);
+            Span<int> scratch = _merge.AsSpan(0, count);
+            for (int width = 1; width < count; width *= 2)
+            {
+                for (int left = 0; left < count; left += 2 * width)
+                {
+                    int middle = Math.Min(left + width, count);
+                    int right = Math.Min(left + (2 * width), count);
+                    int a = left, b = middle, k = left;
+                    while (a < middle && b < right)
+                    {
+                        scratch[k++] = values[a] <= values[b] ? values[a++] : values[b++];
+                    }
+
+                    while (a < middle)
+                    {
+                        scratch[k++] = values[a++];
+                    }
+
+                    while (b < right)
+                    {
+                        scratch[k++] = values[b++];
+                    }
+                }
+
+                scratch.CopyTo(values);
+            }
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using Battle.Com.Constants;
+using Battle.Logic.Constants;
+using Battle.Logic.Skill;
+using Battle.Logic.Thing.Utils;
+using Battle.Logic.Utils;
+using Battle.Logic.Field.Utils;
+using Battle.Com.Context.Fields;
+using nLoom.Lockstep.Core;
+using Quarn.Battle.Logic;
+using Quarn.SkillEditor.Runtime.Skills;
+using Quarn.Testing;
+using static Quarn.Testing.TestThings;
+
+namespace Battle.Logic.Units.Tests;
+
+/// <summary>
+/// The range query through the tile buckets against the plain scan of the whole candidate group it replaces, over
+/// many random crowds on the 6 × 10 grid of width-2 tiles (some things off the grid, in three camps and none, with
+/// freed places in the group), random ranges, facings and options, and things moved between the queries: the same
+/// ids in the same order, and with a camp rule the same list once the rule is applied.
+/// </summary>
+public class RangeIndexTests
+{
+    private static readonly SkillTargetSelectCampType[] CampRules =
+    [
+        SkillTargetSelectCampType.None, SkillTargetSelectCampType.Enemy, SkillTargetSelectCampType.Friend, SkillTargetSelectCampType.Self,
+        SkillTargetSelectCampType.Enemy | SkillTargetSelectCampType.Self, SkillTargetSelectCampType.Friend | SkillTargetSelectCampType.Enemy,
+    ];
+
+    private static readonly CampFlag?[] Camps = [CampFlag.Camp_1, CampFlag.Camp_2, CampFlag.Camp_1 | CampFlag.Camp_2, null];
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void The_buckets_give_the_whole_scan_s_things_in_its_order(int seed)
+    {
+        var random = new Random(seed);
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        var things = new List<LogicThingEntity>();
+        for (int i = 0; i < 60; i++)
+        {
+            things.Add(RandomThing(contexts, random));
+        }
+
+        // Freed places: newcomers take them, so group order is not creation order.
+        for (int i = 0; i < 15; i++)
+        {
+            int victim = random.Next(things.Count);
+            things[victim].Destroy();
+            things.RemoveAt(victim);
+        }
+
+        for (int i = 0; i < 25; i++)
+        {
+            things.Add(RandomThing(contexts, random));
+        }
+
+        for (int query = 0; query < 300; query++)
+        {
+            if (random.Next(4) == 0)
+            {
+                // Move a few between queries, so the buckets must follow.
+                for (int i = 0; i < 5; i++)
+                {
+                    things[random.Next(things.Count)].ReplacePosition(RandomPosition(random));
+                }
+            }
+
+            LogicThingEntity caster = things[random.Next(things.Count)];
+            caster.ReplaceRotation(FixedQuaternion.Euler(FixedPoint.Zero, FixedPoint.FromInt(random.Next(360)), FixedPoint.Zero));
+            if (random.Next(3) == 0)
+            {
+                caster.ReplaceStandRotation(FixedPoint.FromInt(random.Next(360)));
+            }
+            else if (caster.hasStandRotation)
+            {
+                caster.RemoveStandRotation();
+            }
+
+            if (random.Next(3) == 0)
+            {
+                caster.ReplaceBlockedBy(things[random.Next(things.Count)].id.Value);
+            }
+            else if (caster.hasBlockedBy)
+            {
+                caster.RemoveBlockedBy();
+            }
+
+            SkillRangeData range = RandomRange(random);
+            var external = new SkillRangeExternalData { IncludeOwnTile = random.Next(2) == 0, IncludeBlockSource = random.Next(2) == 0 };
+            SkillTargetSelectCampType rule = CampRules[random.Next(CampRules.Length)];
+
+            List<ulong> expected = Scan(contexts, caster, range, external);
+            var found = new List<ulong>();
+            ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, found, LogicThingDef.CreatureMatchers, external);
+            Assert.Equal(expected, found);
+
+            var byCamp = new List<ulong>();
+            ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, byCamp, LogicThingDef.CreatureMatchers, external, rule);
+            Assert.Equal(ByCamp(contexts, caster, rule, expected), ByCamp(contexts, caster, rule, byCamp));
+        }
+    }
+
+    /// <summary>The query as it was before the buckets: every member of the group, in group order.</summary>
+    private static List<ulong> Scan(LogicContexts contexts, LogicThingEntity caster, SkillRangeData range, SkillRangeExternalData external)
+    {
+        var ids = new List<ulong>();
+        FixedVector origin = caster.position.Value;
+        FixedQuaternion facing = caster.hasStandRotation
+            ? FixedQuaternion.Euler(FixedPoint.Zero, caster.standRotation.Value, FixedPoint.Zero)
+            : caster.rotation.Value;
+        TileInfo? ownTile = FieldTileUtils.GetTileDataByPosition(contexts, origin);
+        var placed = new RangeUtils.PlacedRange(origin, facing, range);
+        if (external.IncludeBlockSource && caster.hasBlockedBy)
+        {
+            ids.Add(caster.blockedBy.Value);
+        }
+
+        foreach (LogicThingEntity candidate in contexts.logicThing.GetGroup(LogicThingDef.CreatureMatchers).GetEntities())
+        {
+            if (!candidate.hasPosition || !candidate.hasId)
+            {
+                continue;
+            }
+
+            FixedPoint radius = candidate.hasRadius ? candidate.radius.Value : FixedPoint.Zero;
+            bool inOwnTile = external.IncludeOwnTile && ownTile != null
+                && RangeUtils.Square(ownTile.FixedCenter, FieldTileUtils.GetTileWidth(contexts)).Overlaps(candidate.position.Value, radius);
+            if ((inOwnTile || placed.Overlaps(contexts, candidate.position.Value, radius)) && !ids.Contains(candidate.id.Value))
+            {
+                ids.Add(candidate.id.Value);
+            }
+        }
+
+        return ids;
+    }
+
+    private static List<ulong> ByCamp(LogicContexts contexts, LogicThingEntity caster, SkillTargetSelectCampType rule, List<ulong> ids)
+    {
+        var kept = new List<ulong>(ids);
+        SkillTargetSelectUtils.SelectEntitiesByCampType(contexts, caster, rule, kept);
+        return kept;
+    }
+
+    private static LogicThingEntity RandomThing(LogicContexts contexts, Random random)
+    {
+        LogicThingEntity thing = Monster(contexts, RandomPosition(random), radius: FixedPoint.FromFloat((float)(random.NextDouble() * 1.5)));
+        InCamp(thing, Camps[random.Next(Camps.Length)]);
+        return thing;
+    }
+
+    /// <summary>Mostly on the grid (x −3 to 9, z −8 to 12), some beyond its edges.</summary>
+    private static FixedVector RandomPosition(Random random) =>
+        At((float)((random.NextDouble() * 18) - 6), (float)((random.NextDouble() * 26) - 11));
+
+    private static SkillRangeData RandomRange(Random random) => random.Next(2) == 0
+        ? new SkillRangeData
+        {
+            RangeType = SkillCastRangeType.Rectangle, RangeWidth = random.Next(0, 700), RangeHeight = random.Next(0, 900),
+            RangeYOffset = random.Next(-300, 300),
+        }
+        : new SkillRangeData
+        {
+            RangeType = SkillCastRangeType.Sector, RangeRadius = random.Next(0, 700), RangeAngle = random.Next(5, 361),
+            RangeYOffset = random.Next(-200, 250),
+        };
+}
