@@ -205,6 +205,13 @@ public sealed class LobbyScriptTests : IDisposable
         Assert.Empty(Markers());
         StepUntil(() => TextOf(archer + "/Count") == "on field", "the Archer's card does not say it is on the field");
 
+        // The battle offers power level-up: the Archer's card, chosen again, marks no tile and powers it up.
+        StepUntil(() => LogicOf(host).logicBattleState.GetEntities().Any(e => e.isGeneralLevelUpEnabled), "the battle offers no power level-up");
+        Click(archer);
+        Assert.Empty(Markers());
+        Click(Panel + "LevelUp");
+        StepUntil(() => TextOf(archer + "/Count").StartsWith("power ", StringComparison.Ordinal), "the Archer was not powered up");
+
         // The Shieldbearer stands on land: on another tower the battle refuses it, and the notice says why.
         Click(CardPath("Shieldbearer"));
         StepUntil(() => Markers().Length > 0, "no land tile was marked");
@@ -355,8 +362,9 @@ public sealed class LobbyScriptTests : IDisposable
         return null;
     }
 
-    // The sample's sheets have no monster growth rows nor talk rows yet, which the sheet reader reports under its own tag.
-    private string[] Errors() => _log.Entries.Where(e => e.Level >= LogLevelDef.Warning && e.Tag.ToString() != "ConfigLoader")
+    // The sample's sheets have no talk rows (voice lines) yet, whose misses the sheet reader reports under its own tag.
+    private string[] Errors() => _log.Entries.Where(e => e.Level >= LogLevelDef.Warning
+            && !(e.Tag.ToString() == "ConfigLoader" && e.Content.Contains("FriendshipConf_Talk_Record", StringComparison.Ordinal)))
         .Select(e => e.Tag + ": " + e.Content[..Math.Min(300, e.Content.Length)]).Distinct().ToArray();
 
     /// <summary>Stands in for the application behaviour the scripts look for on the object "Game": its managers.</summary>

@@ -241,7 +241,7 @@ public sealed class LobbyWindowTests : IDisposable
             Assert.Equal("Hotfix", Scenes.GetActiveScene().Name);
             StepUntil(InGame, "the start did not reach the lobby of scene Game", 20_000);
             Assert.Equal("", TextOf("Lobby/Panel/Status"));
-            // The log is checked below; the notice of its errors, which the sample's missing sheet rows keep up
+            // The log is checked below; the notice of its errors, which the sample's missing talk rows bring up
             // over the top bar and which takes the clicks there, is off.
             QuietNotice();
             Shot("lobby.png");
@@ -363,8 +363,7 @@ public sealed class LobbyWindowTests : IDisposable
     private static bool Near(Color32 pixel, Color colour) =>
         MathF.Abs(pixel.R / 255f - colour.R) < 0.08f && MathF.Abs(pixel.G / 255f - colour.G) < 0.08f && MathF.Abs(pixel.B / 255f - colour.B) < 0.08f;
 
-    // The sheet reader's misses of rows that belong in the sample's sheets: monster growth and general talk rows.
+    // The sheet reader's misses of rows that belong in the sample's sheets: the generals' talk rows (voice lines).
     private static bool MissingSheetRow(Logger.LogContext entry) =>
-        entry.Tag.ToString() == "ConfigLoader" && (entry.Content.Contains("MonsterConf_MonsterGrow_Record", StringComparison.Ordinal)
-            || entry.Content.Contains("FriendshipConf_Talk_Record", StringComparison.Ordinal));
+        entry.Tag.ToString() == "ConfigLoader" && entry.Content.Contains("FriendshipConf_Talk_Record", StringComparison.Ordinal);
 }

@@ -57,6 +57,9 @@ BattlePanel.ErrorTexts = {
   ID_GENERAL_HAS_ALREADY_EXIST = "That general is on the field already",
   ID_BATTLE_STATE_INVALID = "The battle is not running",
   ID_OPERATION_NOT_PERMITTED_IN_AUTO_MODE = "Not while the battle replays",
+  ID_POWER_LEVEL_UP_NOT_ENABLED = "Powering up is not possible now",
+  ID_POWER_LEVEL_MAX = "It has its highest power already",
+  ID_DEPLOYMENT_COST_TO_POWER_LEVEL_UP_NOT_SATISFIED = "Not enough deployment cost to power up",
 }
 
 local reflect = Platform.Lua.LuaReflection
@@ -356,7 +359,7 @@ function BattlePanel:RefreshCard(view)
   if view.IsDevice then
     view.Count.Value = "x" .. view.CountLeft
   elseif view.Deployed then
-    view.Count.Value = "on field"
+    view.Count.Value = view.PowerLevel > 0 and ("power " .. view.PowerLevel) or "on field"
   else
     view.Count.Value = ""
   end
@@ -366,7 +369,7 @@ function BattlePanel:RefreshCard(view)
   local usable = not resting and not view.Deployed and (not view.IsDevice or view.CountLeft > 0)
   view.Ready = usable and affordable
   view.Cost.Color = affordable and Color.New(0.15, 0.1, 0, 1) or Color.New(0.75, 0.1, 0.1, 1)
-  if view == self.selected and not usable then self:Select(nil) end
+  if view == self.selected and not usable and not self.selectedForPowerUp then self:Select(nil) end
 end
 
 function BattlePanel:RefreshCards()
@@ -380,6 +383,15 @@ function BattlePanel:Choose(view)
     self:Select(nil)
     return
   end
+  if view.Deployed then
+    -- A general on the field is chosen only to power it up, when the battle offers that.
+    if self.powerUpEnabled then
+      self:Select(view, true)
+    else
+      self:Notify("The " .. view.Unit.Name .. " is on the field")
+    end
+    return
+  end
   if view.RestLeft > 0 then
     self:Notify(BattlePanel.ErrorTexts.ID_DEPLOYMENT_COOLING)
     return
@@ -387,9 +399,11 @@ function BattlePanel:Choose(view)
   self:Select(view)
 end
 
-function BattlePanel:Select(view)
+-- Chooses a card (nil: none); a card chosen to power its general up marks no tiles.
+function BattlePanel:Select(view, forPowerUp)
   if self.selected ~= nil and self.selected.Root ~= nil then self.selected.Selected:SetActive(false) end
   self.selected = view
+  self.selectedForPowerUp = view ~= nil and forPowerUp == true
   self:ClearMarkers()
   self:ShowPowerUp()
   if view == nil then
@@ -397,6 +411,10 @@ function BattlePanel:Select(view)
     return
   end
   view.Selected:SetActive(true)
+  if self.selectedForPowerUp then
+    self.hint.Value = "Power up the " .. view.Unit.Name .. " with the button"
+    return
+  end
   self.hint.Value = "Click a marked tile to place the " .. view.Unit.Name
   -- The tiles the unit may stand on, less those units already hold (the battle's answer comes a frame later).
   local occupied = self.service:SendRequest(self.service:CreateRequest(BattlePanel.RequestClasses.Occupied))
@@ -517,7 +535,7 @@ function BattlePanel:Update(dt)
     if self.noticeLeft <= 0 then self.notice.Value = "" end
   end
   self:Tick(dt)
-  if self.selected ~= nil and RunaEngine.Input.GetMouseButtonUp(0) and not self:PointerOverInterface() then
+  if self.selected ~= nil and not self.selectedForPowerUp and RunaEngine.Input.GetMouseButtonUp(0) and not self:PointerOverInterface() then
     local position = RunaEngine.Input.MousePosition
     local index = self:TileAt(position.X, position.Y)
     if index ~= nil then self:Place(self.selected, index) end
