@@ -287,7 +287,7 @@ function BattleManager:Run(battle, replayRecord)
     self.service = service
     made.service = service
     service:Create(context, loader, false)
-    panel:Attach(service, tiles, camera, context.ReplayMode)
+    panel:Attach(service, tiles, camera, context.HUDRoot, context.ReplayMode)
     service:Start()
     self:Notify("OnBattleShown")
     while not panel:IsClosed() do

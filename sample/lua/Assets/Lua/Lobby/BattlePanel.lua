@@ -140,10 +140,11 @@ function BattlePanel.New(owner)
   return self
 end
 
--- Follows the battle of service (created, not started) on the field of tiles (its tile map), seen through camera.
--- A replay shows the hand but takes no cards.
-function BattlePanel:Attach(service, tiles, camera, replay)
+-- Follows the battle of service (created, not started) on the field of tiles (its tile map), seen through camera,
+-- with its displays over units under hud. A replay shows the hand but takes no cards.
+function BattlePanel:Attach(service, tiles, camera, hud, replay)
   self.service = service
+  self.hud = hud
   self.tiles = tiles
   self.camera = camera
   self.replay = replay
@@ -237,6 +238,8 @@ function BattlePanel:OnEnded(message)
   end
   text(self.result, "Title").Value = title
   text(self.result, "Figures").Value = table.concat(lines, "\n")
+  -- The displays over units would draw over the result.
+  if self.hud ~= nil then self.hud:SetActive(false) end
   self.result:SetActive(true)
 end
 
