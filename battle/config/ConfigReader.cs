@@ -1,4 +1,5 @@
 using Battle.Interface;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Google.Protobuf.Collections;
 using nLoom.Core.Base;
@@ -58,6 +59,7 @@ public class ConfigReader : BaseObject, IConfigReader
         /// The record at a listed position, read from a plain array copy of the list (no interface call on
         /// the hot path); a position outside the sheet fails as the list does.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public TRecord At(int position) => (uint)position < (uint)_rows.Length ? _rows[position] : Records[position];
     }
 
@@ -141,6 +143,7 @@ public class ConfigReader : BaseObject, IConfigReader
         Traverse(3, key1, value1, key2, value2, key3, value3, traversal);
 
     /// <summary>The record at the first position listed for the first <paramref name="keys"/> keys; none: an error line and null.</summary>
+    /// <remarks>The steps are inlined into one body: a lookup is a few tens of nanoseconds, and each call costs.</remarks>
     private TRecord? Get<TRecord, TValue1, TValue2, TValue3>(
         int keys, string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3)
     {
@@ -151,7 +154,15 @@ public class ConfigReader : BaseObject, IConfigReader
             return sheet.At(position);
         }
 
-        string recordName = typeof(TRecord).Name;
+        LogNotFound(typeof(TRecord), keys, key1, value1, key2, value2, key3, value3);
+        return default;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void LogNotFound<TValue1, TValue2, TValue3>(
+        Type recordType, int keys, string key1, TValue1 value1, string key2, TValue2 value2, string key3, TValue3 value3)
+    {
+        string recordName = recordType.Name;
         switch (keys)
         {
             case 1:
@@ -165,8 +176,6 @@ public class ConfigReader : BaseObject, IConfigReader
                     key1, value1, key2, value2, key3, value3, recordName);
                 break;
         }
-
-        return default;
     }
 
     /// <summary>Calls <paramref name="traversal"/> with the record at each position listed for the first <paramref name="keys"/> keys, in order.</summary>
@@ -187,35 +196,62 @@ public class ConfigReader : BaseObject, IConfigReader
         }
     }
 
-    private Sheet?[] Sheets => _sheets ?? throw new BaseObjectDestroyedException();
+    private Sheet?[] Sheets
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _sheets ?? ThrowDestroyed();
+    }
 
+    [DoesNotReturn]
+    private static Sheet?[] ThrowDestroyed() => throw new BaseObjectDestroyedException();
+
+    /// <summary>
+    /// The sheet of <typeparamref name="TRecord"/>. Only <see cref="Load{TRecord}"/> fills a slot, and it fills the
+    /// slot of its record type with a sheet of that type, so a filled slot needs no type test.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Sheet<TRecord> GetSheet<TRecord>()
     {
         Sheet?[] sheets = Sheets;
         int slot = SheetSlot<TRecord>.Index;
-        if (slot >= sheets.Length || sheets[slot] is not Sheet<TRecord> sheet)
+        Sheet? sheet = (uint)slot < (uint)sheets.Length ? sheets[slot] : null;
+        if (sheet is null)
         {
-            throw new ConfigNotLoadedException(typeof(TRecord));
+            ThrowNotLoaded(typeof(TRecord));
         }
 
-        return sheet;
+        return Unsafe.As<Sheet<TRecord>>(sheet);
     }
 
+    [DoesNotReturn]
+    private static void ThrowNotLoaded(Type recordType) => throw new ConfigNotLoadedException(recordType);
+
     /// <summary>The value group of the first <paramref name="keys"/> key names, led through the index one by one; a key the index lacks raises.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ValueGroup FindGroup(Sheet sheet, int keys, string key1, string key2, string key3)
     {
         // A null key name joins as an empty one.
         key1 ??= string.Empty;
         key2 ??= string.Empty;
         key3 ??= string.Empty;
-        return sheet.Index.Find(keys, key1, key2, key3)
-            ?? throw new KeyNotFoundException("No key defined in sheet: " + JoinedKeyName(keys, key1, key2, key3) + ", sheet name: " + RecordTypeName(sheet));
+        ValueGroup? group = sheet.Index.Find(keys, key1, key2, key3);
+        if (group is null)
+        {
+            ThrowNoKey(sheet, keys, key1, key2, key3);
+        }
+
+        return group;
     }
+
+    [DoesNotReturn]
+    private static void ThrowNoKey(Sheet sheet, int keys, string key1, string key2, string key3) =>
+        throw new KeyNotFoundException("No key defined in sheet: " + JoinedKeyName(keys, key1, key2, key3) + ", sheet name: " + RecordTypeName(sheet));
 
     /// <summary>
     /// What the group lists for the first <paramref name="keys"/> values: integer values are looked up as
     /// integers, and only other values are joined into a value text.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static IndexMatch Match<TValue1, TValue2, TValue3>(ValueGroup group, int keys, TValue1 value1, TValue2 value2, TValue3 value3)
     {
         if (TryInteger(value1, out long integer1) && TryInteger(value2, out long integer2) && TryInteger(value3, out long integer3))
@@ -260,6 +296,7 @@ public class ConfigReader : BaseObject, IConfigReader
     }
 
     /// <summary>Integer values of 32 and 64 bits; the type tests fold away for each instantiation, so nothing is boxed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool TryInteger<T>(T value, out long integer)
     {
         if (typeof(T) == typeof(int))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Google.Protobuf.Collections;
 using XlsxConvert.Auto.Indexers;
 
@@ -45,6 +46,7 @@ internal sealed class RecordIndex
     }
 
     /// <summary>The group of the first <paramref name="keys"/> key names given one by one, or null when the index has no such key.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ValueGroup? Find(int keys, string key1, string key2, string key3)
     {
         foreach (ref readonly KeyPath path in _paths.AsSpan())
@@ -194,6 +196,7 @@ internal sealed class ValueGroup
     }
 
     /// <summary>What is listed for the value text of one integer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IndexMatch Find(long value)
     {
         SingleEntry[] singles = _singles;
@@ -213,6 +216,7 @@ internal sealed class ValueGroup
     }
 
     /// <summary>What is listed for the value text of these integers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IndexMatch Find(in IntegerKey key)
     {
         if (key.Count == 1)

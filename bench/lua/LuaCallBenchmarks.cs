@@ -16,12 +16,17 @@ public sealed class BenchTarget
 
 /// <summary>
 /// Calls between C# and Lua: a typed call into a Lua object's function, a bound method and a property read from
-/// Lua (a loop of 1000 in Lua, so one operation is one call), and a Lua function called as a delegate.
+/// Lua (a loop of 1000 in Lua, so one operation is one call), a Lua function called as a delegate, and plain Lua
+/// work (arithmetic in a loop, tables made in a loop). <see cref="Limits"/> runs each with the script limits of
+/// the client (the instruction budget, which needs the interpreter, and the allocator's limit) or without any.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaCallBenchmarks
 {
     private const int Loop = 1000;
+
+    [Params(true, false)]
+    public bool Limits { get; set; }
 
     private LuaState _lua = null!;
     private LuaInstanceBridge _bridge = null!;
@@ -32,7 +37,9 @@ public class LuaCallBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(BenchTarget)] });
+        _lua = new LuaState(Limits
+            ? new LuaStateOptions { BoundTypes = [typeof(BenchTarget)] }
+            : new LuaStateOptions { BoundTypes = [typeof(BenchTarget)], InstructionLimit = 0, MemoryLimit = 0 });
         _lua.DoString("""
             obj = { n = 0 }
             function obj:Step(x) return x + 1 end
@@ -40,7 +47,11 @@ public class LuaCallBenchmarks
             function method_loop(t) local s = 0 for i = 1, 1000 do s = s + t:Add(i, 1) end return s end
             function property_loop(t) local s = 0 for i = 1, 1000 do s = s + t.Value end return s end
             function twice(x) return x * 2 end
+            function arithmetic() local s = 0 for i = 1, 1000 do s = s + (i * 7) % 13 end return s end
+            function tables() local t for i = 1, 1000 do t = { i, i + 1 } end return t[1] end
             """);
+        _arithmetic = _lua.GetFunction("arithmetic")!;
+        _tables = _lua.GetFunction("tables")!;
         _bridge = new LuaInstanceBridge(_lua.GetTable("obj"));
         _methodLoop = _lua.GetFunction("method_loop")!;
         _propertyLoop = _lua.GetFunction("property_loop")!;
@@ -49,6 +60,8 @@ public class LuaCallBenchmarks
     }
 
     private BenchTarget _target = null!;
+    private LuaFunction _arithmetic = null!;
+    private LuaFunction _tables = null!;
 
     [GlobalCleanup]
     public void Cleanup() => _lua.Dispose();
@@ -64,4 +77,10 @@ public class LuaCallBenchmarks
 
     [Benchmark(Description = "Lua function as delegate")]
     public int Delegate() => _delegate(21);
+
+    [Benchmark(Description = "Lua: arithmetic loop step", OperationsPerInvoke = Loop)]
+    public double Arithmetic() => _arithmetic.Invoke<double>();
+
+    [Benchmark(Description = "Lua: table made in a loop", OperationsPerInvoke = Loop)]
+    public double Tables() => _tables.Invoke<double>();
 }

@@ -452,12 +452,95 @@ public static class LuaBindList
     /// <summary>The developer console, whose assembly the client loads by file: bound (with its bases) once loaded.</summary>
     public const string ConsoleClass = "Game.Base.Console.Console";
 
+    /// <summary>
+    /// The members of listed classes that scripts do not get as they are. Left out: what writes files where a
+    /// script names (the lookup-table generators, the folder maker), mounts a file system anywhere, sets the log
+    /// file, or hands out reflection objects (types by name, property infos, type arrays). Guarded: every other
+    /// member that takes a local path or an address, through <see cref="ScriptPaths"/>. Members that take
+    /// names inside the virtual file system, the bundles or the scene graph need no guard: those are resolved
+    /// inside mounted content by the file systems' own confined-name rule or are no files at all.
+    /// </summary>
+    public static Platform.Lua.Binding.LuaMemberRules Rules => s_rules ??= BuildRules();
+
+    private static Platform.Lua.Binding.LuaMemberRules? s_rules;
+
+    private static Platform.Lua.Binding.LuaMemberRules BuildRules()
+    {
+        var rules = new Platform.Lua.Binding.LuaMemberRules();
+        foreach ((Type type, string name) in Hidden)
+        {
+            foreach (System.Reflection.MemberInfo m in Named(type, name)) rules.Hide(m);
+        }
+        rules.Hide(typeof(Logger).GetProperty(nameof(Logger.LogFilePath))!.SetMethod!);
+        foreach ((Type type, string name, string parameter, Func<string?, string?> guard) in Guarded)
+        {
+            foreach (System.Reflection.MethodBase m in Named(type, name).OfType<System.Reflection.MethodBase>())
+            {
+                if (m.GetParameters().Any(p => p.Name == parameter)) rules.Guard(m, parameter, guard);
+            }
+        }
+        rules.GuardValue(typeof(GameConfig).GetProperty(nameof(GameConfig.platformUrl))!, ScriptPaths.Url);
+        rules.GuardValue(typeof(GameConfig).GetProperty(nameof(GameConfig.platformUrlPreRelease))!, ScriptPaths.Url);
+        return rules;
+    }
+
+    /// <summary>Members left out, by class and name (every overload; "New" for the constructors).</summary>
+    internal static readonly (Type Type, string Name)[] Hidden =
+    [
+        (typeof(FixedPoint), nameof(FixedPoint.GenerateSinLut)),
+        (typeof(FixedPoint), nameof(FixedPoint.GenerateAcosLut)),
+        (typeof(FixedPoint), nameof(FixedPoint.GenerateTanLut)),
+        (typeof(PathUtils), nameof(PathUtils.EnsureFileWritePath)),
+        (typeof(nLoom.Core.FileSystems.FileSystemManager), nameof(nLoom.Core.FileSystems.FileSystemManager.AddFileSystem)),
+        (typeof(nLoom.Core.FileSystems.Runa.FileSystemManager), nameof(nLoom.Core.FileSystems.Runa.FileSystemManager.AddFileSystem)),
+        (typeof(BundleLoaderBase), nameof(BundleLoaderBase.Initialize)),
+        (typeof(AssemblyUtils), nameof(AssemblyUtils.GetType)),
+        (typeof(TypeUtils), nameof(TypeUtils.CreateEmptyTypeArray)),
+        (typeof(AssetBase), "GetProperty"),
+    ];
+
+    /// <summary>Members whose text argument is a local path or an address, with its guard.</summary>
+    internal static readonly (Type Type, string Name, string Parameter, Func<string?, string?> Guard)[] Guarded =
+    [
+        (typeof(FileReader), nameof(FileReader.Exist), "path", ScriptPaths.ContentFile),
+        (typeof(FileReader), nameof(FileReader.FileExist), "path", ScriptPaths.ContentFile),
+        (typeof(FileReader), nameof(FileReader.IsFileExist), "path", ScriptPaths.ContentFile),
+        (typeof(FileReader), nameof(FileReader.ReadAllBytes), "path", ScriptPaths.ContentFile),
+        (typeof(FileReader), nameof(FileReader.ReadAllText), "path", ScriptPaths.ContentFile),
+        (typeof(FileReaderAsync), nameof(FileReaderAsync.ReadAllBytesAsync), "path", ScriptPaths.ContentFile),
+        (typeof(FileReaderRequest), "New", "path", ScriptPaths.ContentFile),
+        (typeof(FileManager), nameof(FileManager.TryAddVpkToFileSystem), "vpkPath", ScriptPaths.ContentFile),
+        (typeof(MessageDigestUtils), nameof(MessageDigestUtils.FileMD5), "filePath", ScriptPaths.LocalFile),
+        (typeof(MessageDigestUtils), nameof(MessageDigestUtils.FileMD5b), "filePath", ScriptPaths.LocalFile),
+        (typeof(DownloadHandlerFile), "New", "path", ScriptPaths.LocalFile),
+        (typeof(RunaEngine.UI.Font), nameof(RunaEngine.UI.Font.FromFile), "path", ScriptPaths.LocalFile),
+        (typeof(BundleLoaderSync), nameof(BundleLoaderSync.LoadAssetBundle), "path", ScriptPaths.LocalFile),
+        (typeof(BundleLoaderAsync), nameof(BundleLoaderAsync.LoadAssetBundleAsync), "path", ScriptPaths.LocalFile),
+        (typeof(Bundler), nameof(Bundler.AddSearchPath), "path", ScriptPaths.LocalFile),
+        (typeof(WebRequest), "New", "url", ScriptPaths.Url),
+        (typeof(WebRequest), nameof(WebRequest.Get), "url", ScriptPaths.Url),
+        (typeof(WebRequest), nameof(WebRequest.Head), "url", ScriptPaths.Url),
+        (typeof(WebRequest), nameof(WebRequest.Post), "url", ScriptPaths.Url),
+        (typeof(WebRequest), nameof(WebRequest.GetAssetBundle), "url", ScriptPaths.Url),
+    ];
+
+    /// <summary>Public members of <paramref name="type"/> (declared there) named <paramref name="name"/>; "New" names the constructors.</summary>
+    internal static IEnumerable<System.Reflection.MemberInfo> Named(Type type, string name)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        System.Reflection.MemberInfo[] found = name == "New" ? type.GetConstructors() : type.GetMember(name, flags);
+        if (found.Length == 0) throw new InvalidOperationException($"{type} has no public member '{name}'");
+        return found;
+    }
+
     /// <summary>Makes these the binding layer's lists.</summary>
     public static void Install()
     {
         Type? console = TypeRegistry.Resolve(ConsoleClass);
         LuaSettings.BoundTypes = console == null ? Types : WithBases([.. Types, console]);
         LuaSettings.ExtensionTypes = Extensions;
+        LuaSettings.MemberRules = Rules;
     }
 
     internal static Type[] WithBases(IEnumerable<Type> listed)

@@ -29,370 +29,87 @@ public abstract class LuaBridge : ILuaObjectCaller
     /// <summary>The object whose functions are called.</summary>
     public abstract LuaTable? GetLuaInstance();
 
-    // Begins the call of instance[funcName] with the instance as its first argument. The lookup and the call are
-    // one protected call and the function stays on the Lua stack, so a call allocates nothing for numbers,
-    // booleans and strings.
-    private bool Begin(string funcName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LuaTable? function)
+    // Every LuaCall runs here: instance[funcName] is looked up and called in one protected call with the
+    // instance first and then the arguments, whose pushes the JIT specialises per argument list (a struct chain,
+    // so nothing is boxed or allocated for numbers, booleans and strings).
+    private bool Call<TArgs>(string funcName, in TArgs args, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LuaTable? function)
+        where TArgs : struct, ILuaArgs
     {
         function = GetLuaInstance();
         if (function == null) return false;
         function.BeginPCall(funcName);
-        return true;
-    }
-
-    /// <summary>After the call: false, with the error line logged, when the object had no such function.</summary>
-    private static bool Found(LuaTable function, string funcName)
-    {
-        if (!function.FunctionWasMissing()) return true;
-        Logger.Error(Logger.EmptyLogTag, "No lua function in table: {0}", funcName);
+        try
+        {
+            args.Push(function);
+            function.PCall();
+            if (!function.FunctionWasMissing()) return true;
+            Logger.Error(Logger.EmptyLogTag, "No lua function in table: {0}", funcName);
+        }
+        catch
+        {
+            function.EndPCall();
+            throw;
+        }
+        function.EndPCall();
         return false;
     }
 
-    private static void End(LuaTable function) => function.EndPCall();
-
-    public void LuaCall(string funcName)
+    private void CallVoid<TArgs>(string funcName, in TArgs args)
+        where TArgs : struct, ILuaArgs
     {
-        if (!Begin(funcName, out LuaTable? function)) return;
+        if (Call(funcName, args, out LuaTable? function)) function.EndPCall();
+    }
+
+    // The first result as TRet, or TRet's default when it does not convert.
+    private TRet? CallResult<TRet, TArgs>(string funcName, in TArgs args)
+        where TArgs : struct, ILuaArgs
+    {
+        if (!Call(funcName, args, out LuaTable? function)) return default;
         try
         {
-            function.PCall();
-            Found(function, funcName);
+            return function.CheckValue<TRet>();
+        }
+        catch (LuaException)
+        {
+            return default;
         }
         finally
         {
-            End(function);
+            function.EndPCall();
         }
     }
 
-    public TRet? LuaCall<TRet>(string funcName)
-    {
-        if (!Begin(funcName, out LuaTable? function)) return default;
-        try
-        {
-            function.PCall();
-            if (!Found(function, funcName)) return default;
-            try
-            {
-                return function.CheckValue<TRet>();
-            }
-            catch (LuaException)
-            {
-                return default;
-            }
-        }
-        finally
-        {
-            End(function);
-        }
-    }
+    public void LuaCall(string funcName) => CallVoid<NoArgs>(funcName, default);
 
-    public void LuaCall<T1>(string funcName, T1 arg1)
-    {
-        if (!Begin(funcName, out LuaTable? function)) return;
-        try
-        {
-            function.Push(arg1);
-            function.PCall();
-            Found(function, funcName);
-        }
-        finally
-        {
-            End(function);
-        }
-    }
+    public TRet? LuaCall<TRet>(string funcName) => CallResult<TRet, NoArgs>(funcName, default);
 
-    public TRet? LuaCall<TRet, T1>(string funcName, T1 arg1)
-    {
-        if (!Begin(funcName, out LuaTable? function)) return default;
-        try
-        {
-            function.Push(arg1);
-            function.PCall();
-            if (!Found(function, funcName)) return default;
-            try
-            {
-                return function.CheckValue<TRet>();
-            }
-            catch (LuaException)
-            {
-                return default;
-            }
-        }
-        finally
-        {
-            End(function);
-        }
-    }
+    public void LuaCall<T1>(string funcName, T1 arg1) => CallVoid<Args<T1, NoArgs>>(funcName, new(arg1, default));
 
-    public void LuaCall<T1, T2>(string funcName, T1 arg1, T2 arg2)
-    {
-        if (!Begin(funcName, out LuaTable? function)) return;
-        try
-        {
-            function.Push(arg1);
-            function.Push(arg2);
-            function.PCall();
-            Found(function, funcName);
-        }
-        finally
-        {
-            End(function);
-        }
-    }
+    public TRet? LuaCall<TRet, T1>(string funcName, T1 arg1) => CallResult<TRet, Args<T1, NoArgs>>(funcName, new(arg1, default));
 
-    public TRet? LuaCall<TRet, T1, T2>(string funcName, T1 arg1, T2 arg2)
-    {
-        if (!Begin(funcName, out LuaTable? function)) return default;
-        try
-        {
-            function.Push(arg1);
-            function.Push(arg2);
-            function.PCall();
-            if (!Found(function, funcName)) return default;
-            try
-            {
-                return function.CheckValue<TRet>();
-            }
-            catch (LuaException)
-            {
-                return default;
-            }
-        }
-        finally
-        {
-            End(function);
-        }
-    }
+    public void LuaCall<T1, T2>(string funcName, T1 arg1, T2 arg2) => CallVoid<Args<T1, Args<T2, NoArgs>>>(funcName, new(arg1, new(arg2, default)));
 
-    public void LuaCall<T1, T2, T3>(string funcName, T1 arg1, T2 arg2, T3 arg3)
-    {
-        if (!Begin(funcName, out LuaTable? function)) return;
-        try
-        {
-            function.Push(arg1);
-            function.Push(arg2);
-            function.Push(arg3);
-            function.PCall();
-            Found(function, funcName);
-        }
-        finally
-        {
-            End(function);
-        }
-    }
+    public TRet? LuaCall<TRet, T1, T2>(string funcName, T1 arg1, T2 arg2) => CallResult<TRet, Args<T1, Args<T2, NoArgs>>>(funcName, new(arg1, new(arg2, default)));
 
-    public TRet? LuaCall<TRet, T1, T2, T3>(string funcName, T1 arg1, T2 arg2, T3 arg3)
-    {
-        if (!Begin(funcName, out LuaTable? function)) return default;
-        try
-        {
-            function.Push(arg1);
-            function.Push(arg2);
-            function.Push(arg3);
-            function.PCall();
-            if (!Found(function, funcName)) return default;
-            try
-            {
-                return function.CheckValue<TRet>();
-            }
-            catch (LuaException)
-            {
-                return default;
-            }
-        }
-        finally
-        {
-            End(function);
-        }
-    }
+    public void LuaCall<T1, T2, T3>(string funcName, T1 arg1, T2 arg2, T3 arg3) => CallVoid<Args<T1, Args<T2, Args<T3, NoArgs>>>>(funcName, new(arg1, new(arg2, new(arg3, default))));
 
-    public void LuaCall<T1, T2, T3, T4>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
-    {
-        if (!Begin(funcName, out LuaTable? function)) return;
-        try
-        {
-            function.Push(arg1);
-            function.Push(arg2);
-            function.Push(arg3);
-            function.Push(arg4);
-            function.PCall();
-            Found(function, funcName);
-        }
-        finally
-        {
-            End(function);
-        }
-    }
+    public TRet? LuaCall<TRet, T1, T2, T3>(string funcName, T1 arg1, T2 arg2, T3 arg3) => CallResult<TRet, Args<T1, Args<T2, Args<T3, NoArgs>>>>(funcName, new(arg1, new(arg2, new(arg3, default))));
 
-    public TRet? LuaCall<TRet, T1, T2, T3, T4>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
-    {
-        if (!Begin(funcName, out LuaTable? function)) return default;
-        try
-        {
-            function.Push(arg1);
-            function.Push(arg2);
-            function.Push(arg3);
-            function.Push(arg4);
-            function.PCall();
-            if (!Found(function, funcName)) return default;
-            try
-            {
-                return function.CheckValue<TRet>();
-            }
-            catch (LuaException)
-            {
-                return default;
-            }
-        }
-        finally
-        {
-            End(function);
-        }
-    }
+    public void LuaCall<T1, T2, T3, T4>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4) => CallVoid<Args<T1, Args<T2, Args<T3, Args<T4, NoArgs>>>>>(funcName, new(arg1, new(arg2, new(arg3, new(arg4, default)))));
 
-    public void LuaCall<T1, T2, T3, T4, T5>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
-    {
-        if (!Begin(funcName, out LuaTable? function)) return;
-        try
-        {
-            function.Push(arg1);
-            function.Push(arg2);
-            function.Push(arg3);
-            function.Push(arg4);
-            function.Push(arg5);
-            function.PCall();
-            Found(function, funcName);
-        }
-        finally
-        {
-            End(function);
-        }
-    }
+    public TRet? LuaCall<TRet, T1, T2, T3, T4>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4) => CallResult<TRet, Args<T1, Args<T2, Args<T3, Args<T4, NoArgs>>>>>(funcName, new(arg1, new(arg2, new(arg3, new(arg4, default)))));
 
-    public TRet? LuaCall<TRet, T1, T2, T3, T4, T5>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
-    {
-        if (!Begin(funcName, out LuaTable? function)) return default;
-        try
-        {
-            function.Push(arg1);
-            function.Push(arg2);
-            function.Push(arg3);
-            function.Push(arg4);
-            function.Push(arg5);
-            function.PCall();
-            if (!Found(function, funcName)) return default;
-            try
-            {
-                return function.CheckValue<TRet>();
-            }
-            catch (LuaException)
-            {
-                return default;
-            }
-        }
-        finally
-        {
-            End(function);
-        }
-    }
+    public void LuaCall<T1, T2, T3, T4, T5>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5) => CallVoid<Args<T1, Args<T2, Args<T3, Args<T4, Args<T5, NoArgs>>>>>>(funcName, new(arg1, new(arg2, new(arg3, new(arg4, new(arg5, default))))));
 
-    public void LuaCall<T1, T2, T3, T4, T5, T6>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6)
-    {
-        if (!Begin(funcName, out LuaTable? function)) return;
-        try
-        {
-            function.Push(arg1);
-            function.Push(arg2);
-            function.Push(arg3);
-            function.Push(arg4);
-            function.Push(arg5);
-            function.Push(arg6);
-            function.PCall();
-            Found(function, funcName);
-        }
-        finally
-        {
-            End(function);
-        }
-    }
+    public TRet? LuaCall<TRet, T1, T2, T3, T4, T5>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5) => CallResult<TRet, Args<T1, Args<T2, Args<T3, Args<T4, Args<T5, NoArgs>>>>>>(funcName, new(arg1, new(arg2, new(arg3, new(arg4, new(arg5, default))))));
 
-    public TRet? LuaCall<TRet, T1, T2, T3, T4, T5, T6>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6)
-    {
-        if (!Begin(funcName, out LuaTable? function)) return default;
-        try
-        {
-            function.Push(arg1);
-            function.Push(arg2);
-            function.Push(arg3);
-            function.Push(arg4);
-            function.Push(arg5);
-            function.Push(arg6);
-            function.PCall();
-            if (!Found(function, funcName)) return default;
-            try
-            {
-                return function.CheckValue<TRet>();
-            }
-            catch (LuaException)
-            {
-                return default;
-            }
-        }
-        finally
-        {
-            End(function);
-        }
-    }
+    public void LuaCall<T1, T2, T3, T4, T5, T6>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6) => CallVoid<Args<T1, Args<T2, Args<T3, Args<T4, Args<T5, Args<T6, NoArgs>>>>>>>(funcName, new(arg1, new(arg2, new(arg3, new(arg4, new(arg5, new(arg6, default)))))));
 
-    public void LuaCall<T1, T2, T3, T4, T5, T6, T7>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7)
-    {
-        if (!Begin(funcName, out LuaTable? function)) return;
-        try
-        {
-            function.Push(arg1);
-            function.Push(arg2);
-            function.Push(arg3);
-            function.Push(arg4);
-            function.Push(arg5);
-            function.Push(arg6);
-            function.Push(arg7);
-            function.PCall();
-            Found(function, funcName);
-        }
-        finally
-        {
-            End(function);
-        }
-    }
+    public TRet? LuaCall<TRet, T1, T2, T3, T4, T5, T6>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6) => CallResult<TRet, Args<T1, Args<T2, Args<T3, Args<T4, Args<T5, Args<T6, NoArgs>>>>>>>(funcName, new(arg1, new(arg2, new(arg3, new(arg4, new(arg5, new(arg6, default)))))));
 
-    public TRet? LuaCall<TRet, T1, T2, T3, T4, T5, T6, T7>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7)
-    {
-        if (!Begin(funcName, out LuaTable? function)) return default;
-        try
-        {
-            function.Push(arg1);
-            function.Push(arg2);
-            function.Push(arg3);
-            function.Push(arg4);
-            function.Push(arg5);
-            function.Push(arg6);
-            function.Push(arg7);
-            function.PCall();
-            if (!Found(function, funcName)) return default;
-            try
-            {
-                return function.CheckValue<TRet>();
-            }
-            catch (LuaException)
-            {
-                return default;
-            }
-        }
-        finally
-        {
-            End(function);
-        }
-    }
+    public void LuaCall<T1, T2, T3, T4, T5, T6, T7>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7) => CallVoid<Args<T1, Args<T2, Args<T3, Args<T4, Args<T5, Args<T6, Args<T7, NoArgs>>>>>>>>(funcName, new(arg1, new(arg2, new(arg3, new(arg4, new(arg5, new(arg6, new(arg7, default))))))));
+
+    public TRet? LuaCall<TRet, T1, T2, T3, T4, T5, T6, T7>(string funcName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6, T7 arg7) => CallResult<TRet, Args<T1, Args<T2, Args<T3, Args<T4, Args<T5, Args<T6, Args<T7, NoArgs>>>>>>>>(funcName, new(arg1, new(arg2, new(arg3, new(arg4, new(arg5, new(arg6, new(arg7, default))))))));
 
     /// <summary>Calls the object's function through the scripts' global "handler" (which binds it to the object).</summary>
     public void LuaCallInCoroutine(string funcName, params object?[] args)
@@ -477,5 +194,33 @@ public abstract class LuaSingletonBridge<T> : LuaBridge where T : LuaSingletonBr
             getInstance.EndPCall();
         }
         return _luaInstance;
+    }
+}
+
+/// <summary>The arguments of one <see cref="LuaBridge"/> call, pushed in order.</summary>
+internal interface ILuaArgs
+{
+    void Push(LuaTable function);
+}
+
+/// <summary>No arguments.</summary>
+internal readonly struct NoArgs : ILuaArgs
+{
+    public void Push(LuaTable function)
+    {
+    }
+}
+
+/// <summary>One argument followed by the rest.</summary>
+internal readonly struct Args<T, TRest>(T head, TRest rest) : ILuaArgs
+    where TRest : struct, ILuaArgs
+{
+    private readonly T _head = head;
+    private readonly TRest _rest = rest;
+
+    public void Push(LuaTable function)
+    {
+        function.Push(_head);
+        _rest.Push(function);
     }
 }

@@ -30,6 +30,10 @@ public sealed class MessageQueue : IDisposable
     // empty read only this, not the lock the I/O thread takes for every frame.
     private volatile int _queued;
 
+    // Bytes of the bodies of the messages queued or taken and not yet handed out.
+    private long _queuedBytes;
+    private long _maxQueuedBytes = NetworkDef.MAX_QUEUED_BYTES;
+
     // The messages the reading thread has taken in one go and hands out one by one, oldest first: when it runs
     // empty it trades places with _message under the lock, so the reader takes the lock the I/O thread needs
     // for every frame once per batch, not once per message.
@@ -42,9 +46,14 @@ public sealed class MessageQueue : IDisposable
         internal bool _pooled;
 
         internal STMessage(int slot, MessageQueue queue)
+            : this(slot, new byte[2 * slot], queue)
         {
-            Size = slot;
-            Body = new byte[2 * slot];
+        }
+
+        internal STMessage(int size, byte[] body, MessageQueue queue)
+        {
+            Size = size;
+            Body = body;
             Queue = queue;
         }
 
@@ -68,8 +77,26 @@ public sealed class MessageQueue : IDisposable
     }
 
     /// <summary>
+    /// Largest number of bytes the bodies of unread messages may hold (64 MiB unless set). A frame that would
+    /// pass it is refused with <see cref="InvalidOperationException"/>, which closes the connection it came from.
+    /// </summary>
+    public long MaxQueuedBytes
+    {
+        get => Interlocked.Read(ref _maxQueuedBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, NetworkDef.HEAD_SIZE);
+            Interlocked.Exchange(ref _maxQueuedBytes, value);
+        }
+    }
+
+    /// <summary>Bytes the bodies of the unread messages hold.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
+    /// <summary>
     /// Copies the frame of <paramref name="size"/> bytes at <paramref name="begin"/> into a pooled message and
-    /// queues it. Runs on the I/O thread that received the frame.
+    /// queues it. Runs on the I/O thread that received the frame. A frame that would make the unread messages
+    /// pass <see cref="MaxQueuedBytes"/> is refused with <see cref="InvalidOperationException"/>.
     /// </summary>
     public void PushMessage(byte[] buff, int begin, int size)
     {
@@ -79,6 +106,25 @@ public sealed class MessageQueue : IDisposable
         ArgumentOutOfRangeException.ThrowIfGreaterThan(size, buff.Length - begin);
 
         int slot = GetSlotIndex(size);
+        bool pooled = slot <= NetworkDef.MAX_POOLED_SLOT;
+        long cost = pooled ? 2L * slot : size - NetworkDef.HEAD_SIZE;
+        long queued = Interlocked.Add(ref _queuedBytes, cost);
+        if (queued > MaxQueuedBytes)
+        {
+            Interlocked.Add(ref _queuedBytes, -cost);
+            Logger.Error(LogTagDef.Network, "PushMessage, size: {0}: the unread messages would hold {1} bytes, above the bound of {2}", size, queued, MaxQueuedBytes);
+            throw new InvalidOperationException($"the received messages the scripts have not read would pass {MaxQueuedBytes} bytes");
+        }
+
+        if (!pooled)
+        {
+            // A large frame gets just its payload and is not pooled: its memory goes back once it is disposed.
+            var large = new STMessage(size, new byte[size - NetworkDef.HEAD_SIZE], this);
+            InitMessage(large, buff, begin, size);
+            Enqueue(large, size, slot);
+            return;
+        }
+
         STMessage? message;
         lock (_messageSTLock)
         {
@@ -109,6 +155,11 @@ public sealed class MessageQueue : IDisposable
         }
 
         InitMessage(message, buff, begin, size);
+        Enqueue(message, size, slot);
+    }
+
+    private void Enqueue(STMessage message, int size, int slot)
+    {
         int count;
         lock (_messageQueueLock)
         {
@@ -146,6 +197,7 @@ public sealed class MessageQueue : IDisposable
         }
 
         STMessage message = _taken.Dequeue();
+        Interlocked.Add(ref _queuedBytes, -message.Body.Length);
         int count = _taken.Count + _queued;
 
         if (NetLog.Debug)
@@ -171,6 +223,7 @@ public sealed class MessageQueue : IDisposable
         }
 
         _taken.Clear();
+        Interlocked.Exchange(ref _queuedBytes, 0);
     }
 
     /// <summary>The slot size of a frame of <paramref name="n"/> bytes: the smallest power of two of at least n, 1 for n of 1 or less.</summary>
@@ -201,6 +254,11 @@ public sealed class MessageQueue : IDisposable
     internal void RecycleNode(STMessage message)
     {
         int slot = GetSlotIndex(message.Size);
+        if (slot > NetworkDef.MAX_POOLED_SLOT)
+        {
+            return;
+        }
+
         bool again;
         lock (_messageSTLock)
         {

@@ -27,6 +27,30 @@ public static class NetworkDef
     /// larger size field closes the connection, so a hostile peer cannot make the receive buffer grow without end.
     /// </summary>
     public const int MAX_FRAME_SIZE = 64 * 1024 * 1024;
+
+    /// <summary>
+    /// Default bound on the bytes of sends the peer has not taken yet (16 MiB). A send past it closes the
+    /// connection with <see cref="TcpClient.OnClose"/>: a peer that never reads cannot make them pile up.
+    /// </summary>
+    public const int MAX_SEND_BACKLOG = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Default time (30 s) a half frame may wait for its next bytes; then the connection closes with
+    /// <see cref="TcpClient.OnClose"/>, so a stalled peer does not hold the receive buffer for ever.
+    /// </summary>
+    public const int PARTIAL_FRAME_TIMEOUT_MS = 30_000;
+
+    /// <summary>
+    /// Default bound on the bytes of received messages the scripts have not read yet (64 MiB, room for one
+    /// frame of <see cref="MAX_FRAME_SIZE"/>). A frame past it closes the connection with the notice.
+    /// </summary>
+    public const long MAX_QUEUED_BYTES = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// Largest slot whose messages are pooled (64 KiB). A larger frame gets a body of just its payload, which
+    /// goes back to the runtime once the message is disposed.
+    /// </summary>
+    public const int MAX_POOLED_SLOT = 64 * 1024;
 }
 
 /// <summary>State of a <see cref="TcpClient"/>.</summary>

@@ -28,6 +28,16 @@ public sealed class TcpClient
     private Socket? _socket;
     private DataCache _dataCache = new();
     private int _maxFrameSize = NetworkDef.MAX_FRAME_SIZE;
+    private long _maxSendBacklog = NetworkDef.MAX_SEND_BACKLOG;
+    private int _partialFrameTimeoutMs = NetworkDef.PARTIAL_FRAME_TIMEOUT_MS;
+
+    // Bytes handed to the socket whose sends have not completed: what a peer that does not read makes pile up.
+    private long _sendBacklog;
+
+    // The half frame of the current connection: when its last bytes came (0 while no half frame waits), and
+    // the timer that closes the connection once it has waited too long.
+    private long _partialSince;
+    private Timer? _partialTimer;
 
     /// <summary>Raised once when the connection ends by a read or send failure, a framing error or a failing subscriber.</summary>
     public event Action? OnClose;
@@ -56,6 +66,37 @@ public sealed class TcpClient
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, NetworkDef.HEAD_SIZE);
             Volatile.Write(ref _maxFrameSize, value);
+        }
+    }
+
+    /// <summary>
+    /// Largest number of bytes of sends the peer has not taken yet (16 MiB unless set). A send that would pass it
+    /// closes the connection with <see cref="OnClose"/> instead of queueing; one frame alone may be larger.
+    /// </summary>
+    public long MaxSendBacklog
+    {
+        get => Interlocked.Read(ref _maxSendBacklog);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, NetworkDef.HEAD_SIZE);
+            Interlocked.Exchange(ref _maxSendBacklog, value);
+        }
+    }
+
+    /// <summary>Bytes of sends in flight.</summary>
+    public long SendBacklog => Interlocked.Read(ref _sendBacklog);
+
+    /// <summary>
+    /// How long (milliseconds, 30 s unless set) a half frame may wait for more bytes before the connection closes
+    /// with <see cref="OnClose"/>. A change takes effect with the next connection.
+    /// </summary>
+    public int PartialFrameTimeout
+    {
+        get => Volatile.Read(ref _partialFrameTimeoutMs);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            Volatile.Write(ref _partialFrameTimeoutMs, value);
         }
     }
 
@@ -123,6 +164,15 @@ public sealed class TcpClient
             }
 
             Logger.Debug(LogTagDef.Network, "Send message, length: {0}", frame.Length);
+            long backlog = Interlocked.Add(ref _sendBacklog, frame.Length);
+            if (backlog > frame.Length && backlog > MaxSendBacklog)
+            {
+                Interlocked.Add(ref _sendBacklog, -frame.Length);
+                Logger.Warning(LogTagDef.Network, "TcpClient:SendMessage: the peer has not taken {0} bytes of earlier sends; {1} more would pass the bound of {2}", backlog - frame.Length, frame.Length, MaxSendBacklog);
+                NotifyClose(socket);
+                return;
+            }
+
             send = new SocketAsyncEventArgs { UserToken = socket };
             send.SetBuffer(frame);
             send.Completed += OnSendCompleted;
@@ -148,6 +198,13 @@ public sealed class TcpClient
         }
 
         Interlocked.Exchange(ref _socket, null)?.Dispose();
+        StopPartialTimer();
+    }
+
+    private void StopPartialTimer()
+    {
+        Interlocked.Exchange(ref _partialTimer, null)?.Dispose();
+        Volatile.Write(ref _partialSince, 0);
     }
 
     /// <summary>
@@ -276,6 +333,12 @@ public sealed class TcpClient
                 return;
             }
 
+            Interlocked.Exchange(ref _sendBacklog, 0);
+            Volatile.Write(ref _partialSince, 0);
+            int timeout = PartialFrameTimeout;
+            int period = Math.Max(10, timeout / 4);
+            var timer = new Timer(_ => CheckPartialFrame(socket, timeout), null, period, period);
+            Interlocked.Exchange(ref _partialTimer, timer)?.Dispose();
             var read = new RecvStateObject(_recvBuffer, socket, _dataCache);
             read.Completed += OnReceiveCompleted;
             Receive(read);
@@ -383,7 +446,10 @@ public sealed class TcpClient
                 return false;
             }
 
-            return ProcessReceivedBytes(socket, read.cache, read.buffer, bytesRead);
+            bool go = ProcessReceivedBytes(socket, read.cache, read.buffer, bytesRead);
+            // A half frame waits from its last bytes on; none waits once the buffer holds no pending bytes.
+            Volatile.Write(ref _partialSince, read.cache.DataSize > 0 ? Math.Max(1, Environment.TickCount64) : 0);
+            return go;
         }
         catch (Exception e)
         {
@@ -399,12 +465,30 @@ public sealed class TcpClient
     {
         var socket = (Socket?)send.UserToken;
         SocketError error = send.SocketError;
+        Interlocked.Add(ref _sendBacklog, -send.Count);
         send.Dispose();
         if (error != SocketError.Success && IsLive(socket))
         {
             Logger.Warning(LogTagDef.Network, "TcpClient:EndSend exception: {0}", new SocketException((int)error));
             NotifyClose(socket);
         }
+    }
+
+    private void CheckPartialFrame(Socket socket, int timeout)
+    {
+        if (!IsCurrent(socket))
+        {
+            return;
+        }
+
+        long since = Volatile.Read(ref _partialSince);
+        if (since == 0 || Environment.TickCount64 - since < timeout)
+        {
+            return;
+        }
+
+        Logger.Warning(LogTagDef.Network, "TcpClient: a half frame of {0} bytes waited {1} ms for its rest, disconnect.", _dataCache.DataSize, timeout);
+        NotifyClose(socket);
     }
 
     internal void NotifyClose(Socket? socket)
@@ -438,6 +522,7 @@ public sealed class TcpClient
             socket.Dispose();
         }
 
+        StopPartialTimer();
         return true;
     }
 

@@ -19,12 +19,6 @@ public sealed class OrbiWindowsApi : IOrbiApi
 
     private static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    // The plug-ins whose methods the table holds.
-    private static readonly HashSet<string> Plugins = new(StringComparer.Ordinal)
-    {
-        OrbiApi.PlatformProxy, OrbiApi.PushProxy, OrbiApi.AppUtils, OrbiApi.AppLogProxy,
-    };
-
     private static readonly string[] AnalyticsMethods =
     [
         "logRegister", "logCreateRole", "logRoleLevelUp", "logLogin", "logPassStage", "logBeginGuide", "logFinishGuide",
@@ -107,12 +101,14 @@ public sealed class OrbiWindowsApi : IOrbiApi
     public T? CallPlugin<T>(string pluginName, string methodName, object?[] parameters) =>
         Invoke(methodName, parameters) is { } value ? (T)value : default;
 
-    public bool IsExistPlugin(string pluginName) => Plugins.Contains(pluginName);
+    /// <summary>The simulator stands for every plug-in: true whatever the name.</summary>
+    public bool IsExistPlugin(string pluginName) => true;
 
-    /// <summary>The simulator has no fields.</summary>
-    public bool IsExistField(string pluginName, string fieldName) => false;
+    /// <summary>True whatever the names, as the simulator answers for every plug-in.</summary>
+    public bool IsExistField(string pluginName, string fieldName) => true;
 
-    public bool IsExistMethod(string pluginName, string methodName) => IsExistPlugin(pluginName) && _methods.ContainsKey(methodName);
+    /// <summary>Whether the simulator has a method of that name; the plug-in name is not needed.</summary>
+    public bool IsExistMethod(string pluginName, string methodName) => _methods.ContainsKey(methodName);
 
     public void SetCallBack(OrbiCallBackListener callback) => _listener = callback;
 

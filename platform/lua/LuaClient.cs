@@ -17,13 +17,16 @@ public class LuaClient : ScriptBehaviour
     private LuaState? _luaState;
     private LuaFunction? _levelLoaded;
     private LuaLooper? _looper;
-    private bool _profilerAttached;
+    private LuaProfiler? _profiler;
 
     public static LuaClient? Instance { get; private set; }
 
     public LuaState? LuaState => _luaState;
 
-    public bool ProfilerAttached => _profilerAttached;
+    public bool ProfilerAttached => _profiler != null;
+
+    /// <summary>The report of the profiler's last attachment, written when it was detached; null before.</summary>
+    public string? LastProfileReport { get; private set; }
 
     protected override void OnWake()
     {
@@ -34,7 +37,14 @@ public class LuaClient : ScriptBehaviour
     public void Initialize()
     {
         LuaFileReader reader = LuaFileReader.Current;
-        var state = new LuaState(new LuaStateOptions { BoundTypes = LuaSettings.BoundTypes, ExtensionTypes = LuaSettings.ExtensionTypes });
+        var state = new LuaState(new LuaStateOptions
+        {
+            BoundTypes = LuaSettings.BoundTypes,
+            ExtensionTypes = LuaSettings.ExtensionTypes,
+            MemberRules = LuaSettings.MemberRules,
+            InstructionLimit = LuaSettings.InstructionLimit,
+            MemoryLimit = LuaSettings.MemoryLimit,
+        });
         try
         {
             state.FileReader = reader;
@@ -100,9 +110,25 @@ public class LuaClient : ScriptBehaviour
         main?.Call();
     }
 
-    public void AttachProfiler() => _profilerAttached = true;
+    /// <summary>Starts the script profiler on the client's state (nothing when it runs already).</summary>
+    public void AttachProfiler()
+    {
+        LuaState state = RequireState();
+        if (_profiler != null) return;
+        _profiler = new LuaProfiler();
+        _profiler.Attach(state);
+        LuaLog.Write("Lua profiler attached", string.Empty, LuaLogType.Log);
+    }
 
-    public void DetachProfiler() => _profilerAttached = false;
+    /// <summary>Stops the profiler and logs its report of where the script time went.</summary>
+    public void DetachProfiler()
+    {
+        if (_profiler == null) return;
+        if (_luaState is { IsClosed: false } state) _profiler.Detach(state);
+        LastProfileReport = _profiler.Report();
+        _profiler = null;
+        LuaLog.Write(LastProfileReport, string.Empty, LuaLogType.Log);
+    }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {

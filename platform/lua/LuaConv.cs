@@ -7,7 +7,9 @@ namespace Platform.Lua;
 /// <summary>
 /// Conversions between C# values and Lua values. The generic forms are specialised by the JIT per value type,
 /// so numbers, booleans and strings cross without boxing; everything else goes through the object path.
-/// 64-bit integers travel as Lua numbers (doubles): exact up to 2^53.
+/// 64-bit integers travel as Lua numbers while a double holds them exactly (up to 2^53 in magnitude); beyond
+/// that as text of their decimal digits after a "#" ("#18446744073709551615"), the form the "pb" module uses, which
+/// every 64-bit parameter takes back exactly.
 /// </summary>
 internal static class LuaConv
 {
@@ -17,9 +19,9 @@ internal static class LuaConv
         else if (typeof(T) == typeof(double)) lua_pushnumber(L, Unsafe.As<T, double>(ref value));
         else if (typeof(T) == typeof(float)) lua_pushnumber(L, Unsafe.As<T, float>(ref value));
         else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
-        else if (typeof(T) == typeof(long)) lua_pushnumber(L, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(long)) PushInt64(L, Unsafe.As<T, long>(ref value));
         else if (typeof(T) == typeof(uint)) lua_pushnumber(L, Unsafe.As<T, uint>(ref value));
-        else if (typeof(T) == typeof(ulong)) lua_pushnumber(L, Unsafe.As<T, ulong>(ref value));
+        else if (typeof(T) == typeof(ulong)) PushUInt64(L, Unsafe.As<T, ulong>(ref value));
         else if (typeof(T) == typeof(short)) lua_pushinteger(L, Unsafe.As<T, short>(ref value));
         else if (typeof(T) == typeof(ushort)) lua_pushinteger(L, Unsafe.As<T, ushort>(ref value));
         else if (typeof(T) == typeof(byte)) lua_pushinteger(L, Unsafe.As<T, byte>(ref value));
@@ -35,9 +37,9 @@ internal static class LuaConv
         if (typeof(T) == typeof(double)) { double v = Number(L, idx); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(float)) { float v = (float)Number(L, idx); return Unsafe.As<float, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = Boolean(L, idx); return Unsafe.As<bool, T>(ref v); }
-        if (typeof(T) == typeof(long)) { long v = (long)Number(L, idx); return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(long)) { long v = ReadInt64(L, idx); return Unsafe.As<long, T>(ref v); }
         if (typeof(T) == typeof(uint)) { uint v = (uint)Number(L, idx); return Unsafe.As<uint, T>(ref v); }
-        if (typeof(T) == typeof(ulong)) { ulong v = (ulong)Number(L, idx); return Unsafe.As<ulong, T>(ref v); }
+        if (typeof(T) == typeof(ulong)) { ulong v = ReadUInt64(L, idx); return Unsafe.As<ulong, T>(ref v); }
         if (typeof(T) == typeof(short)) { short v = (short)Number(L, idx); return Unsafe.As<short, T>(ref v); }
         if (typeof(T) == typeof(ushort)) { ushort v = (ushort)Number(L, idx); return Unsafe.As<ushort, T>(ref v); }
         if (typeof(T) == typeof(byte)) { byte v = (byte)Number(L, idx); return Unsafe.As<byte, T>(ref v); }
@@ -51,6 +53,80 @@ internal static class LuaConv
             return Unsafe.As<string?, T>(ref v);
         }
         return (T)s.ReadAs(L, idx, typeof(T))!;
+    }
+
+    /// <summary>Largest magnitude up to which every integer is a double exactly.</summary>
+    public const long ExactInDouble = 1L << 53;
+
+    public static void PushInt64(IntPtr L, long v)
+    {
+        if (v >= -ExactInDouble && v <= ExactInDouble) lua_pushnumber(L, v);
+        else LuaStrings.Push(L, "#" + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public static void PushUInt64(IntPtr L, ulong v)
+    {
+        if (v <= ExactInDouble) lua_pushnumber(L, v);
+        else LuaStrings.Push(L, "#" + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A number (truncated) or 64-bit text at <paramref name="idx"/> as a signed 64-bit integer.</summary>
+    public static long ReadInt64(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) == LUA_TSTRING && TryParseInt64(LuaStrings.ToString(L, idx), out ulong magnitude, out bool negative)
+            && (negative ? magnitude <= 1UL << 63 : magnitude <= long.MaxValue))
+            return negative ? unchecked(-(long)magnitude) : (long)magnitude;
+        return (long)Number(L, idx);
+    }
+
+    /// <summary>A number (truncated) or 64-bit text at <paramref name="idx"/> as an unsigned 64-bit integer (negative text wraps).</summary>
+    public static ulong ReadUInt64(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) == LUA_TSTRING && TryParseInt64(LuaStrings.ToString(L, idx), out ulong magnitude, out bool negative))
+            return negative ? unchecked(0UL - magnitude) : magnitude;
+        double d = Number(L, idx);
+        return d < 0 ? unchecked((ulong)(long)d) : (ulong)d;
+    }
+
+    /// <summary>
+    /// Parses 64-bit integer text: an optional "#", an optional sign, then decimal digits or "0x" and hex digits,
+    /// nothing else; false on overflow past 64 bits or any other text.
+    /// </summary>
+    public static bool TryParseInt64(string? text, out ulong magnitude, out bool negative)
+    {
+        magnitude = 0;
+        negative = false;
+        if (string.IsNullOrEmpty(text)) return false;
+        int i = 0;
+        if (text[i] == '#') i++;
+        if (i < text.Length && (text[i] == '-' || text[i] == '+')) negative = text[i++] == '-';
+        bool hex = i + 1 < text.Length && text[i] == '0' && (text[i + 1] == 'x' || text[i + 1] == 'X');
+        if (hex) i += 2;
+        if (i >= text.Length) return false;
+        for (; i < text.Length; i++)
+        {
+            int digit = char.IsAsciiDigit(text[i]) ? text[i] - '0' : hex && char.IsAsciiHexDigit(text[i]) ? (text[i] | 0x20) - 'a' + 10 : -1;
+            if (digit < 0) return false;
+            if (hex)
+            {
+                if (magnitude > ulong.MaxValue >> 4) return false;
+                magnitude = (magnitude << 4) | (uint)digit;
+            }
+            else
+            {
+                if (magnitude > (ulong.MaxValue - (uint)digit) / 10) return false;
+                magnitude = magnitude * 10 + (uint)digit;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Whether the string at <paramref name="idx"/> is "#"-marked 64-bit text that fits <paramref name="t"/> (long or ulong).</summary>
+    public static bool IsInt64Text(IntPtr L, int idx, Type t)
+    {
+        string? text = LuaStrings.ToString(L, idx);
+        if (text == null || text.Length == 0 || text[0] != '#' || !TryParseInt64(text, out ulong magnitude, out bool negative)) return false;
+        return t == typeof(ulong) ? !negative : negative ? magnitude <= 1UL << 63 : magnitude <= long.MaxValue;
     }
 
     private static double Number(IntPtr L, int idx)
@@ -74,6 +150,26 @@ internal static class LuaConv
 
     public static LuaException Mismatch(IntPtr L, int idx, string expected) =>
         new($"bad argument #{idx} ({expected} expected, got {LuaStrings.TypeName(lua_type(L, idx))})");
+
+    /// <summary>Whether <paramref name="d"/> is a value of the numeric type <paramref name="t"/> without rounding or overflow.</summary>
+    public static bool HoldsExactly(Type t, double d)
+    {
+        if (t == typeof(double) || t == typeof(float) || t == typeof(decimal)) return true;
+        if (d != Math.Floor(d)) return false;
+        Type integer = t.IsEnum ? Enum.GetUnderlyingType(t) : t;
+        (double min, double max) = Type.GetTypeCode(integer) switch
+        {
+            TypeCode.SByte => (sbyte.MinValue, sbyte.MaxValue),
+            TypeCode.Byte => (byte.MinValue, byte.MaxValue),
+            TypeCode.Int16 => (short.MinValue, short.MaxValue),
+            TypeCode.UInt16 => (ushort.MinValue, ushort.MaxValue),
+            TypeCode.Int32 => (int.MinValue, int.MaxValue),
+            TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
+            TypeCode.Int64 => (long.MinValue, 9223372036854775807.0),
+            _ => (0, 18446744073709551615.0),
+        };
+        return d >= min && d <= max;
+    }
 
     public static bool IsNumeric(Type t) =>
         t == typeof(int) || t == typeof(double) || t == typeof(float) || t == typeof(long) || t == typeof(uint) ||

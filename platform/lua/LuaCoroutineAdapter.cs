@@ -55,11 +55,20 @@ public static class LuaSettings
     /// <summary>Static classes whose extension methods are bound as methods of their targets.</summary>
     public static IReadOnlyList<Type> ExtensionTypes { get; set; } = [];
 
+    /// <summary>Members of the bound classes left out or guarded in every client's state.</summary>
+    public static Binding.LuaMemberRules MemberRules { get; set; } = Binding.LuaMemberRules.None;
+
     /// <summary>Whether the JSON modules ("cjson", "cjson.safe") are opened in the client's state.</summary>
     public static bool OpenJson { get; set; } = true;
 
     /// <summary>Whether the socket modules ("socket.core", "mime.core") are opened in the client's state.</summary>
     public static bool OpenSocket { get; set; } = true;
+
+    /// <summary>Lua instructions one call from C# into the client's state may run (0: no limit).</summary>
+    public static long InstructionLimit { get; set; } = LuaLimits.DefaultInstructionLimit;
+
+    /// <summary>Bytes the client's state may hold (0: no limit).</summary>
+    public static long MemoryLimit { get; set; } = LuaLimits.DefaultMemoryLimit;
 
     /// <summary>Whether the pattern module ("lpeg") is opened in the client's state.</summary>
     public static bool OpenLpeg { get; set; } = true;

@@ -32,8 +32,8 @@ public sealed unsafe partial class LuaState
     // Takes away what would give downloaded scripts reach into the machine, routes Lua files through the file
     // reader and C modules through the one module directory, and adds the wait functions over the task adapter.
     private const string SandboxChunk = """
-        local cpath, read_module, load_file, log_line, start_wait, stop_wait = ...
-        local traceback, getinfo = debug.traceback, debug.getinfo
+        local cpath, read_module, load_file, log_line, start_wait, stop_wait, stop_reason, check_stack, interpreter_only = ...
+        local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethook
         local pkg, loaded, preload = package, package.loaded, package.preload
         local raw_load, setfenv, error, select, tostring, setmetatable, type, rawset = load, setfenv, error, select, tostring, setmetatable, type, rawset
         local concat = table.concat
@@ -47,6 +47,53 @@ public sealed unsafe partial class LuaState
         pkg.loadlib = nil
         preload["jit.util"] = nil
         preload["jit.profile"] = nil
+        -- The compiler's switches stay with the host: compiled loops do not see the count hook of the
+        -- instruction limit, so a limited state runs on the interpreter and a script must not switch it back.
+        if interpreter_only then jit.off() end
+        jit = { version = jit.version, version_num = jit.version_num, os = jit.os, arch = jit.arch }
+        loaded.jit = jit
+        loaded["jit.opt"] = nil
+
+        -- Library functions that call back into Lua from C nest a C frame per call; a recursion through them
+        -- would overflow the machine stack and end the process, so each checks the stack first and raises a
+        -- catchable "stack overflow" instead. (Lua-to-Lua calls and metamethods run on the Lua stack, which
+        -- has its own catchable limit.)
+        local function guarded(f)
+          return function(...)
+            check_stack()
+            return f(...)
+          end
+        end
+        local raw_gsub, raw_format, raw_sort = string.gsub, string.format, table.sort
+        function string.gsub(s, pattern, repl, n)
+          local kind = type(repl)
+          if kind == "function" or kind == "table" then check_stack() end
+          return raw_gsub(s, pattern, repl, n)
+        end
+        function string.format(fmt, ...)
+          for i = 1, select("#", ...) do
+            local kind = type((select(i, ...)))
+            -- a table's or a userdata's __tostring runs from C
+            if kind == "table" or kind == "userdata" then
+              check_stack()
+              break
+            end
+          end
+          return raw_format(fmt, ...)
+        end
+        table.sort = guarded(raw_sort)
+        local raw_resume, raw_wrap = coroutine.resume, coroutine.wrap
+        coroutine.resume = guarded(raw_resume)
+        function coroutine.wrap(f) return guarded(raw_wrap(f)) end
+        local function guard_module(name, m)
+          if type(m) ~= "table" then return end
+          if name == "lpeg" and m.match then m.match = guarded(m.match) end -- patterns find :match here
+          if name == "socket.core" then
+            local protect, newtry = m.protect, m.newtry
+            if protect then m.protect = function(f) return guarded(protect(f)) end end
+            if newtry then m.newtry = function(f) return guarded(newtry(f)) end end
+          end
+        end
 
         -- package.cpath is set again (raw, past any metatable a script gave the package table) before every C
         -- module search, so a script cannot point it elsewhere.
@@ -154,8 +201,12 @@ public sealed unsafe partial class LuaState
           if type(loader) ~= "function" then error("C module '" .. name .. "' not found", 0) end
           local m = loader(name)
           if m ~= nil then loaded[name] = m elseif loaded[name] == nil then loaded[name] = true end
+          guard_module(name, loaded[name])
           return loaded[name]
         end
+        -- The stop of the instruction limit: the host points the hook here when a call runs out of budget.
+        local function stop() error(stop_reason(), 0) end
+        sethook(stop, "", 0x7fffffff)
         return resume_waiting, open_c
         """;
 
@@ -201,7 +252,7 @@ public sealed unsafe partial class LuaState
         lua_call(L, 1, 0);
     }
 
-    private void Sandbox(string moduleDirectory)
+    private void Sandbox(string moduleDirectory, bool interpreterOnly)
     {
         Load(Encoding.UTF8.GetBytes(CoreChunk), "=core");
         if (lua_pcall(L, 0, 5, 0) != LUA_OK) throw new LuaException(ErrorText(L, -1));
@@ -226,9 +277,14 @@ public sealed unsafe partial class LuaState
             s.StopWait(LuaConv.Read<int>(s, L, 1));
             return 0;
         });
-        Call(6, 2);
+        PushFunction(StopReason);
+        PushFunction(CheckStack);
+        lua_pushboolean(L, interpreterOnly ? 1 : 0);
+        Call(9, 2);
         _openCModuleRef = luaL_ref(L, LUA_REGISTRYINDEX);
         ResumeRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        _stopHook = lua_gethook(L);
+        lua_sethook(L, IntPtr.Zero, 0, 0);
     }
 
     // package.loaders[2]: a module's file through the file reader ("a.b" is asked for as "a/b").
@@ -308,7 +364,7 @@ public sealed unsafe partial class LuaState
             PushRef(ResumeRef);
             PushRef(threadRef);
             luaL_unref(L, LUA_REGISTRYINDEX, threadRef);
-            Call(1, 0);
+            Call(1, 0, "a resumed wait");
         }
         catch (LuaException e)
         {

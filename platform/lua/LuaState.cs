@@ -21,6 +21,18 @@ public sealed record LuaStateOptions
 
     /// <summary>Static classes whose extension methods become methods of their target classes.</summary>
     public IReadOnlyList<Type> ExtensionTypes { get; init; } = [];
+
+    /// <summary>Members left out of the binding or whose text arguments are guarded.</summary>
+    public LuaMemberRules MemberRules { get; init; } = LuaMemberRules.None;
+
+    /// <summary>
+    /// Lua instructions one call from C# may run, the calls it makes back into Lua included; 0 for no limit. A
+    /// limited state runs on LuaJIT's interpreter: compiled loops do not see the count hook that enforces it.
+    /// </summary>
+    public long InstructionLimit { get; init; } = LuaLimits.DefaultInstructionLimit;
+
+    /// <summary>Bytes the state may hold (its allocator refuses more while Lua code runs); 0 for no limit.</summary>
+    public long MemoryLimit { get; init; } = LuaLimits.DefaultMemoryLimit;
 }
 
 /// <summary>
@@ -46,6 +58,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly List<int> _callableIds = new();
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private readonly Stack<int> _callTops = new();
+    // What each call in progress runs, for the message of a call stopped by the memory limit: the function's
+    // reference, or the method's name.
+    private readonly Stack<(int FunctionRef, string? Method)> _callEntries = new();
     private int _ownerThread;
 
     public LuaState(LuaStateOptions? options = null)
@@ -56,12 +71,17 @@ public sealed unsafe partial class LuaState : IDisposable
         L = luaL_newstate();
         if (L == IntPtr.Zero) throw new LuaException("could not create a Lua state (out of memory)");
         _ownerThread = Environment.CurrentManagedThreadId;
-        Binder = new LuaBinder(this);
+        Binder = new LuaBinder(this, options.MemberRules);
         try
         {
+            ArgumentOutOfRangeException.ThrowIfNegative(options.InstructionLimit);
+            ArgumentOutOfRangeException.ThrowIfNegative(options.MemoryLimit);
+            if (options.MemoryLimit > 0) InstallAllocator(options.MemoryLimit);
+            _instructionLimit = options.InstructionLimit;
             OpenLibraries();
             Translator.Open(L);
-            Sandbox(options.CModuleDirectory ?? DefaultModuleDirectory());
+            Sandbox(options.CModuleDirectory ?? DefaultModuleDirectory(), interpreterOnly: _instructionLimit > 0);
+            UpdateHook();
             StructModule.Register(this);
             PbModule.Register(this);
             Binder.Bind(options.BoundTypes, options.ExtensionTypes);
@@ -116,7 +136,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             Load(Encoding.UTF8.GetBytes(chunk), "=" + chunkName);
-            Call(0, 0);
+            Call(0, 0, chunkName);
         }
         finally
         {
@@ -132,7 +152,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             LoadFile(fileName);
-            Call(0, 0);
+            Call(0, 0, fileName);
         }
         finally
         {
@@ -149,7 +169,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             LuaStrings.GetField(L, LUA_GLOBALSINDEX, "require");
             LuaStrings.Push(L, module);
-            Call(1, 1);
+            Call(1, 1, module);
             return lua_type(L, -1) == LUA_TTABLE ? new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX)) : null;
         }
         finally
@@ -224,7 +244,7 @@ public sealed unsafe partial class LuaState : IDisposable
             if (lua_type(L, -1) != LUA_TFUNCTION) return;
             lua_pushnumber(L, a);
             lua_pushnumber(L, b);
-            Call(2, 0);
+            Call(2, 0, name);
         }
         catch (LuaException e)
         {
@@ -294,20 +314,32 @@ public sealed unsafe partial class LuaState : IDisposable
     private static ReadOnlySpan<byte> StripBom(byte[] bytes) =>
         bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes.AsSpan(3) : bytes;
 
-    /// <summary>Calls the function below its <paramref name="nargs"/> arguments with the traceback handler; errors raise.</summary>
-    internal void Call(int nargs, int nresults)
+    /// <summary>
+    /// Calls the function below its <paramref name="nargs"/> arguments with the traceback handler; errors raise.
+    /// <paramref name="entry"/> names what runs, for the message of a call stopped by the memory limit.
+    /// </summary>
+    internal void Call(int nargs, int nresults, string? entry = null)
     {
         int fn = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
         lua_insert(L, fn);
-        int status = lua_pcall(L, nargs, nresults, fn);
+        // Without a name, a copy of the function stays below the call, to name it if the call fails.
+        bool named = entry != null || _alloc == null;
+        if (!named)
+        {
+            lua_pushvalue(L, fn + 1);
+            lua_insert(L, fn);
+            fn++;
+        }
+        int status = Run(nargs, nresults, fn);
         if (status != LUA_OK)
         {
-            string message = ErrorText(L, -1);
-            lua_settop(L, fn - 1);
+            string message = Failure(status, -1, entry ?? (named ? null : FunctionSource(fn - 1)));
+            lua_settop(L, named ? fn - 1 : fn - 2);
             throw new LuaException(message);
         }
         lua_remove(L, fn);
+        if (!named) lua_remove(L, fn - 1);
     }
 
     internal static string ErrorText(IntPtr L, int idx) =>
@@ -326,6 +358,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         CheckThread();
         _callTops.Push(lua_gettop(L));
+        _callEntries.Push((functionRef, null));
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, functionRef);
     }
@@ -338,6 +371,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         CheckThread();
         _callTops.Push(lua_gettop(L));
+        _callEntries.Push((0, key));
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, CallMethodRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
@@ -359,12 +393,13 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         int top = _callTops.Peek();
         int nargs = lua_gettop(L) - top - 2;
-        int status = lua_pcall(L, nargs, LUA_MULTRET, top + 1);
+        int status = Run(nargs, LUA_MULTRET, top + 1);
         if (status != LUA_OK)
         {
-            string message = ErrorText(L, -1);
+            (int functionRef, string? method) = _callEntries.Peek();
+            string message = Failure(status, -1, method ?? (functionRef > 0 && _alloc != null ? RefSource(functionRef) : null));
+            // The call's entry stays until EndPCall, which the caller runs in every case.
             lua_settop(L, top);
-            _callTops.Pop();
             throw new LuaException(message);
         }
     }
@@ -407,6 +442,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void EndPCall()
     {
         if (_callTops.Count == 0) return;
+        _callEntries.Pop();
         lua_settop(L, _callTops.Pop());
     }
 
@@ -448,10 +484,10 @@ public sealed unsafe partial class LuaState : IDisposable
                 lua_pushnumber(L, f);
                 return;
             case long l:
-                lua_pushnumber(L, l);
+                LuaConv.PushInt64(L, l);
                 return;
             case ulong ul:
-                lua_pushnumber(L, ul);
+                LuaConv.PushUInt64(L, ul);
                 return;
             case uint ui:
                 lua_pushnumber(L, ui);
@@ -512,6 +548,8 @@ public sealed unsafe partial class LuaState : IDisposable
             return target == typeof(decimal) ? (decimal)d : Convert.ChangeType(target == typeof(double) || target == typeof(float) ? d : Math.Truncate(d), target, System.Globalization.CultureInfo.InvariantCulture);
         }
         if (t == LUA_TBOOLEAN && target == typeof(bool)) return lua_toboolean(L, idx) != 0;
+        if (t == LUA_TSTRING && (target == typeof(long) || target == typeof(ulong)) && LuaConv.IsInt64Text(L, idx, target))
+            return target == typeof(long) ? LuaConv.ReadInt64(L, idx) : LuaConv.ReadUInt64(L, idx);
         if (t == LUA_TSTRING)
         {
             if (target == typeof(string)) return LuaStrings.ToString(L, idx);
@@ -527,8 +565,12 @@ public sealed unsafe partial class LuaState : IDisposable
         throw LuaConv.Mismatch(L, idx, TypeLabel(type));
     }
 
-    /// <summary>Whether the value at <paramref name="idx"/> converts to <paramref name="type"/> (overload choice).</summary>
-    internal bool Accepts(IntPtr L, int idx, Type type)
+    /// <summary>
+    /// Whether the value at <paramref name="idx"/> converts to <paramref name="type"/> (overload choice). An
+    /// <paramref name="exact"/> fit takes a number for an integer or enumeration type only when it is a whole
+    /// number in the type's range, so 1.5 finds the float overload and 3 the int one.
+    /// </summary>
+    internal bool Accepts(IntPtr L, int idx, Type type, bool exact = false)
     {
         int t = lua_type(L, idx);
         Type target = Nullable.GetUnderlyingType(type) ?? type;
@@ -536,9 +578,10 @@ public sealed unsafe partial class LuaState : IDisposable
         return t switch
         {
             LUA_TNIL or LUA_TNONE => !type.IsValueType || Nullable.GetUnderlyingType(type) != null,
+            LUA_TNUMBER when exact => LuaConv.IsNumeric(target) && LuaConv.HoldsExactly(target, lua_tonumber(L, idx)),
             LUA_TNUMBER => LuaConv.IsNumeric(target),
             LUA_TBOOLEAN => target == typeof(bool),
-            LUA_TSTRING => target == typeof(string) || target == typeof(byte[]),
+            LUA_TSTRING => target == typeof(string) || target == typeof(byte[]) || (target == typeof(long) || target == typeof(ulong)) && LuaConv.IsInt64Text(L, idx, target),
             LUA_TTABLE => target == typeof(LuaTable),
             LUA_TFUNCTION => target == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(target),
             LUA_TUSERDATA => Translator.TryGet(L, idx, out object? o) && (o == null || target.IsInstanceOfType(o)),
@@ -561,6 +604,7 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr l = L;
         lua_close(l);
         L = IntPtr.Zero;
+        ReleaseAllocator();
         Callables.Release(_callableIds);
         _callableIds.Clear();
     }
@@ -670,6 +714,14 @@ internal static unsafe class Callables
         int nargs = lua_gettop(L);
         int id = (int)lua_tointeger(L, UpValueIndex(1));
         LuaCallable? c = Volatile.Read(ref _table)[id];
+        int* mayRefuse = c?.State.AllocatorGate;
+        int gate = 0;
+        if (mayRefuse != null)
+        {
+            // A refused allocation here would raise the memory error through this function's frames.
+            gate = *mayRefuse;
+            *mayRefuse = 0;
+        }
         lua_pushboolean(L, 1);
         try
         {
@@ -682,6 +734,10 @@ internal static unsafe class Callables
             LuaStrings.Push(L, Describe(e));
             return 2;
         }
+        finally
+        {
+            if (mayRefuse != null) *mayRefuse = gate;
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -690,6 +746,13 @@ internal static unsafe class Callables
         int nargs = lua_gettop(L);
         int id = (int)lua_tointeger(L, UpValueIndex(1));
         LuaCallable? c = Volatile.Read(ref _table)[id];
+        int* mayRefuse = c?.State.AllocatorGate;
+        int gate = 0;
+        if (mayRefuse != null)
+        {
+            gate = *mayRefuse;
+            *mayRefuse = 0;
+        }
         try
         {
             return c == null ? 0 : c.Fn(c.State, L, nargs);
@@ -698,6 +761,10 @@ internal static unsafe class Callables
         {
             LuaLog.Write(Describe(e), e.StackTrace ?? string.Empty, LuaLogType.Exception);
             return 0;
+        }
+        finally
+        {
+            if (mayRefuse != null) *mayRefuse = gate;
         }
     }
 

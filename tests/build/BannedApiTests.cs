@@ -14,6 +14,7 @@ public class BannedApiTests
 {
     /// <summary>Every assembly the battle runs, by project file relative to the repository root.</summary>
     public static TheoryData<string> BattleProjects() => new(
+        "framework/core/nLoom.Core.csproj",
         "framework/lockstep/nLoom.Lockstep.csproj",
         "platform/ecs/Platform.Ecs.csproj",
         "battle/contract/interface/Quarn.Battle.Interface.csproj",
@@ -45,6 +46,11 @@ public class BannedApiTests
         "_ = new nLoom.Lockstep.Core.FixedRandom();",
         "_ = new nLoom.Lockstep.Core.FixedTime();",
         "_ = nLoom.Lockstep.Core.FixedRandom.New(1).Next(0, 2);",
+        "nLoom.Lockstep.Core.FixedPoint fromFloat = 0.5f;",
+        "nLoom.Lockstep.Core.FixedPoint fromDouble = 0.5;",
+        "_ = nLoom.Lockstep.Core.FixedRandom.New(1).genrand_real1();",
+        "_ = nLoom.Lockstep.Core.FixedRandom.New(1).genrand_res53();",
+        "_ = new nLoom.Lockstep.Core.FixedRect(0f, 0f, 1f, 1f);",
     ];
 
     [Fact]
@@ -77,7 +83,7 @@ public class BannedApiTests
     public void A_banned_call_fails_the_build(string project)
     {
         string name = Path.GetFileNameWithoutExtension(project);
-        bool hasLockstep = name != "Platform.Ecs";
+        bool hasLockstep = name is not ("Platform.Ecs" or "nLoom.Core");
         var calls = new List<string>(PlatformCalls);
         if (hasLockstep)
         {

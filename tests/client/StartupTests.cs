@@ -1,5 +1,7 @@
 using System.Reflection;
+using Game.Base;
 using Game.Tests.App;
+using Game.UI.Base;
 using nLoom.Core.FileSystems;
 using nLoom.Core.Loggers;
 using nLoom.Core.Loggers.Runa;
@@ -38,7 +40,6 @@ public sealed class StartupTests : IDisposable
         // The scripts the game's start-up runs last.
         Directory.CreateDirectory(built + "/Assets/Lua");
         File.WriteAllText(built + "/Assets/Lua/Main.lua", "function Main() end");
-        File.WriteAllText(built + "/" + StartupContent.BundleManifestFile, "{\"assets\":{},\"bundles\":{}}");
         Directory.CreateDirectory(Persistent);
         using (EngineTestHost.Start(new EngineOptions { DataPath = _root + "/scratch", PersistentDataPath = _root + "/scratch", StartScene = string.Empty }))
         {
@@ -117,7 +118,21 @@ public sealed class StartupTests : IDisposable
         Assert.True(File.Exists(Expanded + "/sample.vpk"));
         DateTime expandedAt = File.GetLastWriteTimeUtc(Expanded + "/content.vpk");
 
-        Start();
+        Start((host, game) =>
+        {
+            // The UI manager loaded the two dialogs ahead under the UI root group's mask, and closed them; the
+            // start-up window's template is there for the scripts.
+            RootGroup root = Assert.Single(Scenes.FindComponentsInLoadedScenes<RootGroup>());
+            Transform mask = root.UIRoot2D!.Find(SinglePanel.MaskElement)!;
+            Assert.Equal(["ConfirmWindow", "MessageWindow"], SinglePanel.ManagedPanels.Select(p => p.GetType().Name));
+            Assert.All(SinglePanel.ManagedPanels, p => Assert.Same(mask, p.Transform!.Parent));
+            Assert.All(SinglePanel.ManagedPanels, p => Assert.False(p.GameObject!.ActiveSelf));
+            Assert.NotNull(MessageWindow.GetPanel()!.ConfirmCaption);
+            Assert.NotNull(ConfirmWindow.GetPanel()!.CancelButton);
+            StartupWindow? startup = StartupWindow.Open(null);
+            Assert.NotNull(startup);
+            Assert.True(startup!.GameObject!.ActiveSelf);
+        });
 
         Assert.Equal(expandedAt, File.GetLastWriteTimeUtc(Expanded + "/content.vpk"));
         Assert.False(Directory.Exists(Expanded + Hotfix.Decompressor.StagingSuffix));

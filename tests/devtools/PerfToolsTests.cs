@@ -147,6 +147,36 @@ public class PerfToolsTests
     }
 
     [Fact]
+    public void The_profiler_reports_where_the_script_time_went()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        var rig = new Rig();
+        using var scripts = new ScriptRig("""
+            local function busy(n) local s = 0 for i = 1, n do s = s + i % 7 end return s end
+            local function idle() return 1 end
+            function Update() busy(200000) idle() end
+            """);
+        scripts.Client.StartLooper();
+        rig.Profiler.SelectIndex(0);
+        for (int i = 0; i < 5; i++) host.Step();
+        rig.Profiler.SelectIndex(1);
+
+        string report = scripts.Client.LastProfileReport!;
+        Assert.StartsWith("Script profile: ", report);
+        string[] lines = report.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // The first function of the list is where the time went: the loop of "busy", defined on the script's first line.
+        Assert.Contains(":1 busy", lines[2]);
+        Assert.Matches(@"^\s*\d+\.\d%", lines[2]);
+        Assert.Contains("5 calls from C#", lines[0]);
+
+        // Detached, the hook samples no more.
+        int samples = report.Length;
+        for (int i = 0; i < 3; i++) host.Step();
+        Assert.Equal(samples, scripts.Client.LastProfileReport!.Length);
+        Assert.False(scripts.Client.ProfilerAttached);
+    }
+
+    [Fact]
     public void A_snapshot_shows_its_notice_for_a_frame_before_it_is_written()
     {
         using EngineTestHost host = EngineTestHost.Start();

@@ -68,7 +68,8 @@ public static partial class StartupContent
 
     /// <summary>
     /// Scene "Game": the root "Game" with the application object (its texts, Lua file list and console
-    /// template), the object that raises the application's pause and focus events, and a plain background.
+    /// template), the object that raises the application's pause and focus events, a plain background and the
+    /// UI root group the shell's windows open under.
     /// </summary>
     private static GameSceneParts BuildGameScene(string config, string settings, string[] luaFiles, Font? font)
     {
@@ -88,7 +89,7 @@ public static partial class StartupContent
         HotfixSample.Stretch(Child(background, "Color", typeof(Image))).GetComponent<Image>()!.Color = new Color(0.12f, 0.2f, 0.16f);
         // The game's own event system: the updater's goes with its scene.
         GameObject eventSystem = PrefabBuilder.Template("EventSystem", typeof(RunaEngine.EventSystems.EventSystem));
-        return new GameSceneParts(configAsset, settingsAsset, console, [game, events, background, eventSystem]);
+        return new GameSceneParts(configAsset, settingsAsset, console, [game, events, background, eventSystem, BuildUiRootGroup()]);
     }
 
     /// <summary>

@@ -1,6 +1,8 @@
 using nLoom.Core.Base;
 using nLoom.Core.Loggers;
 
+#pragma warning disable RS0030 // the task runner of the shell and the loaders; the battle runs none
+
 namespace nLoom.Core.MultiThreading;
 
 /// <summary>

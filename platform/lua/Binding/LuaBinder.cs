@@ -15,7 +15,7 @@ namespace Platform.Lua.Binding;
 /// An object of a class outside the list reaches Lua as an opaque value with only those two metamethods. Member
 /// glue is compiled on first use.
 /// </summary>
-internal sealed class LuaBinder(LuaState s)
+public sealed class LuaBinder
 {
     private const string MetaChunk = """
         local error, tostring = error, tostring
@@ -36,6 +36,15 @@ internal sealed class LuaBinder(LuaState s)
         end
         """;
 
+    private readonly LuaState s;
+    private readonly LuaMemberRules _rules;
+
+    internal LuaBinder(LuaState state, LuaMemberRules rules)
+    {
+        s = state;
+        _rules = rules;
+    }
+
     private const BindingFlags Instance = BindingFlags.Public | BindingFlags.Instance;
     private const BindingFlags Static = BindingFlags.Public | BindingFlags.Static;
 
@@ -45,7 +54,7 @@ internal sealed class LuaBinder(LuaState s)
     private int _metaFactoryRef;
     private int _opaqueRef;
 
-    public void Bind(IReadOnlyList<Type> types, IReadOnlyList<Type> extensionTypes)
+    internal void Bind(IReadOnlyList<Type> types, IReadOnlyList<Type> extensionTypes)
     {
         IntPtr L = s.L;
         s.Load(Encoding.UTF8.GetBytes(MetaChunk), "=bind");
@@ -78,7 +87,7 @@ internal sealed class LuaBinder(LuaState s)
     private const string TypeKey = "__type";
 
     /// <summary>The metatable for objects of runtime type <paramref name="t"/>: that of the nearest bound class.</summary>
-    public int MetatableFor(Type t)
+    internal int MetatableFor(Type t)
     {
         if (_resolved.TryGetValue(t, out int r)) return r;
         r = _opaqueRef;
@@ -100,7 +109,7 @@ internal sealed class LuaBinder(LuaState s)
     {
         foreach (MethodInfo m in ext.GetMethods(Static))
         {
-            if (!m.IsDefined(typeof(ExtensionAttribute), false) || !Bindable(m)) continue;
+            if (!m.IsDefined(typeof(ExtensionAttribute), false) || !Bindable(m) || _rules.IsHidden(m)) continue;
             Type target = m.GetParameters()[0].ParameterType;
             if (!_extensions.TryGetValue(target, out List<MethodInfo>? list)) _extensions[target] = list = new();
             list.Add(m);
@@ -121,9 +130,9 @@ internal sealed class LuaBinder(LuaState s)
         lua_newtable(L); // metatable
         int mt = lua_gettop(L);
         s.PushRef(_metaFactoryRef);
-        PushMemberTable(methods.ToDictionary(kv => kv.Key, kv => (Func<LuaState, IntPtr, int, int>)new MethodGroup(kv.Key, kv.Value, selfCall: true).Invoke));
+        PushMemberTable(methods.ToDictionary(kv => kv.Key, kv => (Func<LuaState, IntPtr, int, int>)new MethodGroup(kv.Key, kv.Value, selfCall: true, _rules).Invoke));
         PushMemberTable(getters.ToDictionary(kv => kv.Key, kv => Getter(kv.Value, instance: true)));
-        PushMemberTable(setters.ToDictionary(kv => kv.Key, kv => Setter(kv.Value, instance: true)));
+        PushMemberTable(setters.ToDictionary(kv => kv.Key, kv => Setter(kv.Value, instance: true, _rules)));
         LuaStrings.Push(L, t.FullName ?? t.Name);
         s.Call(4, 2);
         LuaStrings.RawSetField(L, mt, "__newindex");
@@ -157,11 +166,25 @@ internal sealed class LuaBinder(LuaState s)
         return reference;
     }
 
+    /// <summary>
+    /// The class and its bases, most derived first, each with its own members in a fixed order: a member that a
+    /// derived class redeclares (an override, or one hidden with <c>new</c>) is met there first and wins, whatever
+    /// order the runtime lists members in.
+    /// </summary>
+    private static IEnumerable<T> DerivedFirst<T>(Type t, Func<Type, BindingFlags, T[]> members) where T : MemberInfo
+    {
+        for (Type? b = t; b != null; b = b.BaseType)
+        {
+            foreach (T m in members(b, Instance | BindingFlags.DeclaredOnly).OrderBy(m => m.Name, StringComparer.Ordinal).ThenBy(m => m.ToString(), StringComparer.Ordinal))
+                yield return m;
+        }
+    }
+
     private void CollectInstanceMembers(Type t, Dictionary<string, List<MethodBase>> methods, Dictionary<string, MemberInfo> getters, Dictionary<string, MemberInfo> setters)
     {
-        foreach (MethodInfo m in t.GetMethods(Instance))
+        foreach (MethodInfo m in DerivedFirst(t, static (b, f) => b.GetMethods(f)))
         {
-            if (m.IsSpecialName || !Bindable(m) || m.DeclaringType == typeof(object) && m.Name != nameof(Equals)) continue;
+            if (m.IsSpecialName || !Bindable(m) || _rules.IsHidden(m) || m.DeclaringType == typeof(object) && m.Name != nameof(Equals)) continue;
             Add(methods, m.Name, m);
         }
         for (Type? b = t; b != null; b = b.BaseType)
@@ -174,22 +197,48 @@ internal sealed class LuaBinder(LuaState s)
             if (!_extensions.TryGetValue(i, out List<MethodInfo>? ext)) continue;
             foreach (MethodInfo m in ext) Add(methods, m.Name, m);
         }
-        foreach (PropertyInfo p in t.GetProperties(Instance))
+        // A name taken by a derived class's member hides the bases' members of that name, of any kind.
+        var hidden = new HashSet<string>(StringComparer.Ordinal);
+        for (Type? b = t; b != null; b = b.BaseType)
         {
-            if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike || p.PropertyType.IsByRef) continue;
-            if (p.GetMethod is { IsPublic: true }) getters.TryAdd(p.Name, p);
-            if (p.SetMethod is { IsPublic: true }) setters.TryAdd(p.Name, p);
+            var declared = new HashSet<string>(StringComparer.Ordinal);
+            const BindingFlags own = Instance | BindingFlags.DeclaredOnly;
+            foreach (PropertyInfo p in b.GetProperties(own).OrderBy(p => p.Name, StringComparer.Ordinal))
+            {
+                if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike || p.PropertyType.IsByRef) continue;
+                if (hidden.Contains(p.Name)) continue;
+                // An override that declares only one accessor keeps the base's other one, so it hides nothing.
+                if (!IsOverride(p)) declared.Add(p.Name);
+                AddProperty(p, getters, setters);
+            }
+            foreach (FieldInfo f in b.GetFields(own).OrderBy(f => f.Name, StringComparer.Ordinal))
+            {
+                if (f.FieldType.IsByRefLike || hidden.Contains(f.Name) || _rules.IsHidden(f)) continue;
+                declared.Add(f.Name);
+                getters.TryAdd(f.Name, f);
+                if (!f.IsInitOnly) setters.TryAdd(f.Name, f);
+            }
+            foreach (EventInfo e in b.GetEvents(own).OrderBy(e => e.Name, StringComparer.Ordinal))
+            {
+                if (hidden.Contains(e.Name) || _rules.IsHidden(e)) continue;
+                declared.Add(e.Name);
+                if (e.AddMethod is { IsPublic: true }) getters.TryAdd(e.Name, e);
+            }
+            hidden.UnionWith(declared);
         }
-        foreach (FieldInfo f in t.GetFields(Instance))
-        {
-            if (f.FieldType.IsByRefLike) continue;
-            getters.TryAdd(f.Name, f);
-            if (!f.IsInitOnly) setters.TryAdd(f.Name, f);
-        }
-        foreach (EventInfo e in t.GetEvents(Instance))
-        {
-            if (e.AddMethod is { IsPublic: true }) getters.TryAdd(e.Name, e);
-        }
+    }
+
+    private void AddProperty(PropertyInfo p, Dictionary<string, MemberInfo> getters, Dictionary<string, MemberInfo> setters)
+    {
+        if (_rules.IsHidden(p)) return;
+        if (p.GetMethod is { IsPublic: true } && !_rules.IsHidden(p.GetMethod)) getters.TryAdd(p.Name, p);
+        if (p.SetMethod is { IsPublic: true } && !_rules.IsHidden(p.SetMethod)) setters.TryAdd(p.Name, p);
+    }
+
+    private static bool IsOverride(PropertyInfo p)
+    {
+        MethodInfo? accessor = p.GetMethod ?? p.SetMethod;
+        return accessor != null && accessor.IsVirtual && accessor.GetBaseDefinition().DeclaringType != accessor.DeclaringType;
     }
 
     private static void Add(Dictionary<string, List<MethodBase>> methods, string name, MethodBase m)
@@ -243,41 +292,17 @@ internal sealed class LuaBinder(LuaState s)
             return;
         }
         var methods = new Dictionary<string, List<MethodBase>>(StringComparer.Ordinal);
-        foreach (MethodInfo m in t.GetMethods(Static))
-        {
-            if (m.IsSpecialName || !Bindable(m)) continue;
-            Add(methods, m.Name, m);
-        }
-        if (!t.IsAbstract)
-        {
-            var ctors = t.GetConstructors(Instance).Where(c => Bindable(c)).Cast<MethodBase>().ToList();
-            if (ctors.Count > 0) methods["New"] = ctors;
-            else if (t.IsValueType) methods["New"] = new List<MethodBase>();
-        }
+        var staticGetters = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+        var staticSetters = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+        CollectStaticMembers(t, methods, staticGetters, staticSetters);
         foreach ((string name, List<MethodBase> group) in methods)
         {
             Type? valueType = name == "New" && t.IsValueType ? t : null;
-            s.PushFunction(new MethodGroup(name, group, selfCall: false, valueType).Invoke);
+            s.PushFunction(new MethodGroup(name, group, selfCall: false, _rules, valueType).Invoke);
             LuaStrings.RawSetField(L, table, name);
         }
-        var getters = new Dictionary<string, Func<LuaState, IntPtr, int, int>>(StringComparer.Ordinal);
-        var setters = new Dictionary<string, Func<LuaState, IntPtr, int, int>>(StringComparer.Ordinal);
-        foreach (PropertyInfo p in t.GetProperties(Static))
-        {
-            if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike) continue;
-            if (p.GetMethod is { IsPublic: true }) getters.TryAdd(p.Name, Getter(p, instance: false));
-            if (p.SetMethod is { IsPublic: true }) setters.TryAdd(p.Name, Setter(p, instance: false));
-        }
-        foreach (FieldInfo f in t.GetFields(Static))
-        {
-            if (f.FieldType.IsByRefLike) continue;
-            getters.TryAdd(f.Name, Getter(f, instance: false));
-            if (!f.IsInitOnly && !f.IsLiteral) setters.TryAdd(f.Name, Setter(f, instance: false));
-        }
-        foreach (EventInfo e in t.GetEvents(Static))
-        {
-            if (e.AddMethod is { IsPublic: true }) getters.TryAdd(e.Name, Getter(e, instance: false));
-        }
+        var getters = staticGetters.ToDictionary(kv => kv.Key, kv => Getter(kv.Value, instance: false), StringComparer.Ordinal);
+        var setters = staticSetters.ToDictionary(kv => kv.Key, kv => Setter(kv.Value, instance: false, _rules), StringComparer.Ordinal);
         lua_newtable(L); // the class table's metatable
         s.PushRef(_metaFactoryRef);
         lua_newtable(L);
@@ -292,6 +317,65 @@ internal sealed class LuaBinder(LuaState s)
         LuaStrings.RawSetField(L, -2, TypeKey);
         lua_setmetatable(L, table);
         lua_settop(L, top);
+    }
+
+    /// <summary>The class table's members: static methods, constructors as "New", static properties, fields and events.</summary>
+    private void CollectStaticMembers(Type t, Dictionary<string, List<MethodBase>> methods, Dictionary<string, MemberInfo> getters, Dictionary<string, MemberInfo> setters)
+    {
+        foreach (MethodInfo m in t.GetMethods(Static))
+        {
+            if (m.IsSpecialName || !Bindable(m) || _rules.IsHidden(m)) continue;
+            Add(methods, m.Name, m);
+        }
+        if (!t.IsAbstract)
+        {
+            var ctors = t.GetConstructors(Instance).Where(c => Bindable(c) && !_rules.IsHidden(c)).Cast<MethodBase>().ToList();
+            if (ctors.Count > 0) methods["New"] = ctors;
+            else if (t.IsValueType) methods["New"] = new List<MethodBase>();
+        }
+        foreach (PropertyInfo p in t.GetProperties(Static))
+        {
+            if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike) continue;
+            AddProperty(p, getters, setters);
+        }
+        foreach (FieldInfo f in t.GetFields(Static))
+        {
+            if (f.FieldType.IsByRefLike || _rules.IsHidden(f)) continue;
+            getters.TryAdd(f.Name, f);
+            if (!f.IsInitOnly && !f.IsLiteral) setters.TryAdd(f.Name, f);
+        }
+        foreach (EventInfo e in t.GetEvents(Static))
+        {
+            if (e.AddMethod is { IsPublic: true } && !_rules.IsHidden(e)) getters.TryAdd(e.Name, e);
+        }
+    }
+
+    /// <summary>
+    /// Every member a script can reach when <paramref name="types"/> are bound: what the class tables and the
+    /// instances' metatables offer (inherited members and extension methods included), each once.
+    /// </summary>
+    public static IReadOnlyList<MemberInfo> ReachableMembers(IReadOnlyList<Type> types, IReadOnlyList<Type> extensionTypes, LuaMemberRules? rules = null)
+    {
+        var binder = new LuaBinder(null!, rules ?? LuaMemberRules.None);
+        foreach (Type ext in extensionTypes) binder.CollectExtensions(ext);
+        var seen = new HashSet<MemberInfo>();
+        var all = new List<MemberInfo>();
+        foreach (Type t in types)
+        {
+            var methods = new Dictionary<string, List<MethodBase>>(StringComparer.Ordinal);
+            var getters = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+            var setters = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+            if (!t.IsEnum)
+            {
+                binder.CollectStaticMembers(t, methods, getters, setters);
+                if (!IsStatic(t)) binder.CollectInstanceMembers(t, methods, getters, setters);
+            }
+            foreach (MemberInfo m in methods.Values.SelectMany(g => g).Concat(getters.Values).Concat(setters.Values))
+            {
+                if (seen.Add(m)) all.Add(m);
+            }
+        }
+        return all;
     }
 
     /// <summary>Pushes the class's table, making the namespace and outer tables on the way.</summary>
@@ -361,7 +445,11 @@ internal sealed class LuaBinder(LuaState s)
     }
 
     /// <summary>Glue for one method or constructor: reads the arguments from <paramref name="first"/> on; defaults fill missing optional ones.</summary>
-    internal static Func<LuaState, IntPtr, int, int> CompileCall(MethodBase m, int first, Type? valueType)
+    /// <summary>The text that <paramref name="read"/> gives, through the guard when there is one.</summary>
+    private static Expression Guarded(Expression read, Func<string?, string?>? guard) =>
+        guard == null || read.Type != typeof(string) ? read : Expression.Invoke(Expression.Constant(guard), read);
+
+    internal static Func<LuaState, IntPtr, int, int> CompileCall(MethodBase m, int first, Type? valueType, LuaMemberRules rules)
     {
         if (m == null!) return Compile(Return(Expression.Convert(Expression.New(valueType!), typeof(object))));
         ParameterInfo[] ps = m.GetParameters();
@@ -375,7 +463,7 @@ internal sealed class LuaBinder(LuaState s)
                 continue;
             }
             int idx = first + i;
-            Expression read = Read(ps[i].ParameterType, idx);
+            Expression read = Guarded(Read(ps[i].ParameterType, idx), rules.GuardOf(m, i));
             if (ps[i].HasDefaultValue)
             {
                 Expression fallback = Expression.Constant(ps[i].DefaultValue ?? (ps[i].ParameterType.IsValueType ? Activator.CreateInstance(ps[i].ParameterType) : null), ps[i].ParameterType);
@@ -399,10 +487,11 @@ internal sealed class LuaBinder(LuaState s)
         return (st, L, n) => (compiled ??= CompileGetter(member, instance))(st, L, n);
     }
 
-    private static Func<LuaState, IntPtr, int, int> Setter(MemberInfo member, bool instance)
+    private static Func<LuaState, IntPtr, int, int> Setter(MemberInfo member, bool instance, LuaMemberRules rules)
     {
         Func<LuaState, IntPtr, int, int>? compiled = null;
-        return (st, L, n) => (compiled ??= CompileSetter(member, instance))(st, L, n);
+        Func<string?, string?>? guard = rules.GuardOf(member, LuaMemberRules.Value);
+        return (st, L, n) => (compiled ??= CompileSetter(member, instance, guard))(st, L, n);
     }
 
     private static Func<LuaState, IntPtr, int, int> CompileGetter(MemberInfo member, bool instance)
@@ -425,7 +514,7 @@ internal sealed class LuaBinder(LuaState s)
         }
     }
 
-    private static Func<LuaState, IntPtr, int, int> CompileSetter(MemberInfo member, bool instance)
+    private static Func<LuaState, IntPtr, int, int> CompileSetter(MemberInfo member, bool instance, Func<string?, string?>? guard)
     {
         Type owner = member.DeclaringType!;
         Type valueType = member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType;
@@ -437,6 +526,7 @@ internal sealed class LuaBinder(LuaState s)
             {
                 object self = Self(st, L, 1, owner, member.Name);
                 object? value = st.ReadAs(L, valueIndex, valueType);
+                if (guard != null) value = guard((string?)value);
                 if (member is PropertyInfo p) p.SetValue(self, value);
                 else ((FieldInfo)member).SetValue(self, value);
                 return 0;
@@ -444,7 +534,7 @@ internal sealed class LuaBinder(LuaState s)
         }
         Expression? target = instance ? SelfOf(owner, member.Name) : null;
         Expression access = member is PropertyInfo prop ? Expression.Property(target, prop) : Expression.Field(target, (FieldInfo)member);
-        return Compile(Expression.Block(Expression.Assign(access, Read(valueType, valueIndex)), Expression.Constant(0)));
+        return Compile(Expression.Block(Expression.Assign(access, Guarded(Read(valueType, valueIndex), guard)), Expression.Constant(0)));
     }
 }
 
@@ -457,14 +547,22 @@ internal sealed class MethodGroup
     private readonly string _name;
     private readonly Candidate[] _candidates;
 
-    public MethodGroup(string name, List<MethodBase> methods, bool selfCall, Type? valueType = null)
+    public MethodGroup(string name, List<MethodBase> methods, bool selfCall, LuaMemberRules rules, Type? valueType = null)
     {
         _name = name;
-        var list = methods.Select(m => new Candidate(m, selfCall)).ToList();
-        if (valueType != null && !methods.Any(m => m.GetParameters().Length == 0)) list.Insert(0, new Candidate(valueType));
-        _candidates = list.OrderBy(c => c.Max).ToArray();
+        var list = methods.Select(m => new Candidate(m, selfCall, rules)).ToList();
+        if (valueType != null && !methods.Any(m => m.GetParameters().Length == 0)) list.Insert(0, new Candidate(valueType, rules));
+        list.Sort(Candidate.Compare);
+        _candidates = list.ToArray();
     }
 
+    /// <summary>The candidates in the order they are tried.</summary>
+    internal IEnumerable<MethodBase?> Order => _candidates.Select(c => c.Method);
+
+    // The overloads are tried in one fixed order (fewer parameters first, then parameter by parameter: integer
+    // kinds before floating ones, bool, strings, Lua values, delegates, more derived classes before their
+    // bases, interfaces, object last), first for an exact fit of the arguments, then for any fit: the choice
+    // never depends on the order the runtime lists methods in.
     public int Invoke(LuaState s, IntPtr L, int n)
     {
         Candidate[] cs = _candidates;
@@ -476,7 +574,11 @@ internal sealed class MethodGroup
         }
         foreach (Candidate c in cs)
         {
-            if (c.Fits(s, L, n)) return c.Call(s, L, n);
+            if (c.Fits(s, L, n, exact: true)) return c.Call(s, L, n);
+        }
+        foreach (Candidate c in cs)
+        {
+            if (c.Fits(s, L, n, exact: false)) return c.Call(s, L, n);
         }
         throw new LuaException($"no overload of '{_name}' takes these {n} argument(s)");
     }
@@ -492,9 +594,12 @@ internal sealed class MethodGroup
         private readonly int _first;
         private Func<LuaState, IntPtr, int, int>? _compiled;
 
-        public Candidate(MethodBase m, bool selfCall)
+        private readonly LuaMemberRules _rules;
+
+        public Candidate(MethodBase m, bool selfCall, LuaMemberRules rules)
         {
             _method = m;
+            _rules = rules;
             ParameterInfo[] ps = m.GetParameters();
             bool extension = m.IsStatic && selfCall;
             // An instance call has its object at 1; an extension method's first parameter is that object.
@@ -506,9 +611,10 @@ internal sealed class MethodGroup
             Max = _first - 1 + ps.Length;
         }
 
-        public Candidate(Type valueType)
+        public Candidate(Type valueType, LuaMemberRules rules)
         {
             _valueType = valueType;
+            _rules = rules;
             _types = [];
             _first = 1;
         }
@@ -519,17 +625,64 @@ internal sealed class MethodGroup
 
         public int Offset { get; }
 
-        public bool Fits(LuaState s, IntPtr L, int n)
+        public MethodBase? Method => _method;
+
+        public bool Fits(LuaState s, IntPtr L, int n, bool exact)
         {
             if (n < Min || n > Max) return false;
             int start = _method is { IsStatic: true } && Offset == 1 ? 1 : 0;
             for (int i = start; i < _types.Length && _first + i <= n; i++)
             {
-                if (!s.Accepts(L, _first + i, _types[i])) return false;
+                if (!s.Accepts(L, _first + i, _types[i], exact)) return false;
             }
             return true;
         }
 
-        public int Call(LuaState s, IntPtr L, int n) => (_compiled ??= LuaBinder.CompileCall(_method!, _first, _valueType))(s, L, n);
+        public static int Compare(Candidate a, Candidate b)
+        {
+            int c = a.Max.CompareTo(b.Max);
+            if (c != 0) return c;
+            for (int i = 0; i < Math.Min(a._types.Length, b._types.Length); i++)
+            {
+                c = CompareParameter(a._types[i], b._types[i]);
+                if (c != 0) return c;
+            }
+            c = a._types.Length.CompareTo(b._types.Length);
+            return c != 0 ? c : string.CompareOrdinal(a._method?.ToString(), b._method?.ToString());
+        }
+
+        private static readonly Type[] Numbers =
+        [
+            typeof(int), typeof(long), typeof(uint), typeof(ulong), typeof(short), typeof(ushort), typeof(sbyte), typeof(byte),
+            typeof(double), typeof(float), typeof(decimal),
+        ];
+
+        private static int CompareParameter(Type a, Type b)
+        {
+            if (a == b) return 0;
+            (int kind, int rank) ka = Key(a), kb = Key(b);
+            int c = ka.kind != kb.kind ? ka.kind.CompareTo(kb.kind) : ka.rank.CompareTo(kb.rank);
+            return c != 0 ? c : string.CompareOrdinal(a.FullName, b.FullName);
+        }
+
+        private static (int Kind, int Rank) Key(Type t)
+        {
+            t = Nullable.GetUnderlyingType(t) ?? t;
+            int number = Array.IndexOf(Numbers, t);
+            if (number >= 0) return (0, number < 8 ? number : number + 1);
+            if (t.IsEnum) return (0, 8);
+            if (t == typeof(bool)) return (1, 0);
+            if (t == typeof(string)) return (2, 0);
+            if (t == typeof(byte[])) return (3, 0);
+            if (t == typeof(LuaTable) || t == typeof(LuaFunction)) return (4, 0);
+            if (typeof(Delegate).IsAssignableFrom(t)) return (5, 0);
+            if (t == typeof(object)) return (8, 0);
+            if (t.IsInterface) return (7, 0);
+            int depth = 0;
+            for (Type? b = t.BaseType; b != null; b = b.BaseType) depth++;
+            return (6, -depth);
+        }
+
+        public int Call(LuaState s, IntPtr L, int n) => (_compiled ??= LuaBinder.CompileCall(_method!, _first, _valueType, _rules))(s, L, n);
     }
 }

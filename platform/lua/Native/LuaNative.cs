@@ -140,9 +140,52 @@ internal static unsafe class LuaNative
     [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
     [DllImport(Lib, ExactSpelling = true)] public static extern int luaL_callmeta(IntPtr L, int obj, byte* e);
 
+    // ---- hooks, debug information and the allocator (none of these allocate) ----
+    public const int LUA_MASKCALL = 1;
+    public const int LUA_MASKRET = 2;
+    public const int LUA_MASKLINE = 4;
+    public const int LUA_MASKCOUNT = 8;
+    public const int LUA_ERRRUN = 2;
+    public const int LUA_ERRMEM = 4;
+    public const int LUA_GCCOLLECT = 2;
+    public const int LUA_GCCOUNT = 3;
+    public const int LUA_GCCOUNTB = 4;
+
+    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_sethook(IntPtr L, IntPtr func, int mask, int count);
+    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern IntPtr lua_gethook(IntPtr L);
+    [DllImport(Lib, ExactSpelling = true)] public static extern int lua_getstack(IntPtr L, int level, LuaDebug* ar);
+    [DllImport(Lib, ExactSpelling = true)] public static extern int lua_getinfo(IntPtr L, byte* what, LuaDebug* ar);
+    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern IntPtr lua_getallocf(IntPtr L, IntPtr* ud);
+    [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_setallocf(IntPtr L, IntPtr f, IntPtr ud);
+
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
     public static void lua_newtable(IntPtr L) => lua_createtable(L, 0, 0);
 
     public static void lua_pushcfunction(IntPtr L, IntPtr fn) => lua_pushcclosure(L, fn, 0);
+}
+
+/// <summary>The API's activation record (lua_Debug of the 5.1 API, LUA_IDSIZE 60).</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct LuaDebug
+{
+    public int Event;
+    public byte* Name;
+    public byte* NameWhat;
+    public byte* What;
+    public byte* Source;
+    public int CurrentLine;
+    public int Nups;
+    public int LineDefined;
+    public int LastLineDefined;
+    public fixed byte ShortSrc[60];
+    private int _activeFunction;
+
+    /// <summary>The short source name ("Main.lua", "[string \"chunk\"]").</summary>
+    public string ShortSource()
+    {
+        fixed (byte* p = ShortSrc) return System.Text.Encoding.UTF8.GetString(p, new ReadOnlySpan<byte>(p, 60).IndexOf((byte)0) is int n and >= 0 ? n : 60);
+    }
+
+    public static string? Text(byte* p) => p == null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)p);
 }

@@ -195,6 +195,40 @@ public sealed class LuaManagerTests : IDisposable
         manager.Destroy();
     }
 
+    [Fact]
+    public void Every_arity_of_LuaCall_passes_its_arguments_in_order_and_allocates_nothing()
+    {
+        using var lua = new LuaState();
+        lua.DoString("""
+            obj = {}
+            function obj:Join(...) local n = select("#", ...) last = table.concat({ ... }, ",") return n end
+            """);
+        using LuaTable obj = lua.GetTable("obj")!;
+        var bridge = new LuaInstanceBridge(obj);
+        (Action Void, Func<int> Counted, string Expected)[] calls =
+        [
+            (() => bridge.LuaCall("Join"), () => bridge.LuaCall<int>("Join"), ""),
+            (() => bridge.LuaCall("Join", 1), () => bridge.LuaCall<int, int>("Join", 1), "1"),
+            (() => bridge.LuaCall("Join", 1, 2), () => bridge.LuaCall<int, int, int>("Join", 1, 2), "1,2"),
+            (() => bridge.LuaCall("Join", 1, 2, 3), () => bridge.LuaCall<int, int, int, int>("Join", 1, 2, 3), "1,2,3"),
+            (() => bridge.LuaCall("Join", 1, 2, 3, 4), () => bridge.LuaCall<int, int, int, int, int>("Join", 1, 2, 3, 4), "1,2,3,4"),
+            (() => bridge.LuaCall("Join", 1, 2, 3, 4, "e"), () => bridge.LuaCall<int, int, int, int, int, string>("Join", 1, 2, 3, 4, "e"), "1,2,3,4,e"),
+            (() => bridge.LuaCall("Join", 1, 2, 3, 4, 5, 6), () => bridge.LuaCall<int, int, int, int, int, int, int>("Join", 1, 2, 3, 4, 5, 6), "1,2,3,4,5,6"),
+            (() => bridge.LuaCall("Join", 1, 2, 3, 4, 5, 6, 7.5), () => bridge.LuaCall<int, int, int, int, int, int, int, double>("Join", 1, 2, 3, 4, 5, 6, 7.5), "1,2,3,4,5,6,7.5"),
+        ];
+        for (int arity = 0; arity < calls.Length; arity++)
+        {
+            calls[arity].Void();
+            Assert.Equal(calls[arity].Expected, lua["last"]);
+            Assert.Equal(arity, calls[arity].Counted());
+        }
+
+        for (int i = 0; i < 100; i++) bridge.LuaCall<int, int, int>("Join", 1, 2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) bridge.LuaCall<int, int, int>("Join", 1, 2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private sealed class PlayerBridge(LuaState state) : LuaSingletonBridge<PlayerBridge>(state, "audio.player");
 
     [Fact]

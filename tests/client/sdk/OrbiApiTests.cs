@@ -111,10 +111,12 @@ public sealed class OrbiApiTests
         Assert.Null(OrbiApi.GetConfig(""));
         Assert.Contains("Method does not exist: getConfig in type: OrbiWindowsApi", rig.Lines(EngineLogType.Warning));
 
+        // The simulator stands for every plug-in and field; it has the methods it simulates, whatever the plug-in.
         Assert.True(OrbiApi.IsExistMethod(OrbiApi.PlatformProxy, "login"));
+        Assert.True(OrbiApi.IsExistMethod("Nothing", "getDeviceId"));
         Assert.False(OrbiApi.IsExistMethod(OrbiApi.PlatformProxy, "exit"));
-        Assert.False(OrbiApi.IsExistPlugin("Nothing"));
-        Assert.False(OrbiApi.IsExistField(OrbiApi.PlatformProxy, "anything"));
+        Assert.True(OrbiApi.IsExistPlugin("Nothing"));
+        Assert.True(OrbiApi.IsExistField(OrbiApi.PlatformProxy, "anything"));
     }
 
     [Fact]

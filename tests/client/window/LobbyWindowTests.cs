@@ -99,6 +99,34 @@ public sealed class LobbyWindowTests : IDisposable
         Assert.True(File.Exists(path), "no screenshot " + path);
     }
 
+    /// <summary>Starts the debugger in the first frame it sees.</summary>
+    private sealed class DebuggerStarter : ScriptBehaviour
+    {
+        public global::Game.Lua.LuaManager.CustomLuaClient? Client;
+
+        protected override void OnFrame()
+        {
+            if (Client == null) return;
+            Client.StartRoutine(Client.StartDebugger());
+            Client = null;
+        }
+    }
+
+    // White pixels in the band across the middle of the screen, where the notice's text stands.
+    private static int NoticePixels(FrameImage image)
+    {
+        int count = 0;
+        for (int x = 0; x < image.Width; x++)
+        {
+            for (int y = image.Height / 2 - 16; y < image.Height / 2 + 16; y++)
+            {
+                Color32 p = image.GetPixel(x, y);
+                if (p.R > 220 && p.G > 220 && p.B > 220) count++;
+            }
+        }
+        return count;
+    }
+
     /// <summary>The frame as drawn in the next step.</summary>
     private static FrameImage ReadBack()
     {
@@ -306,6 +334,21 @@ public sealed class LobbyWindowTests : IDisposable
             LuaState lua = ((global::Game.Lua.LuaManager)game.GetLuaManager()).GetLuaState()!;
             lua.DoString("record = qv.facade:GetBattleManager():GetLastRecord()");
             Assert.NotEmpty(Convert.FromBase64String(Assert.IsType<string>(lua["record"])));
+
+            // The remote debugger's start: the notice covers the screen for the frames while the sample module
+            // waits (on the loopback address) for a debugger; then the lobby shows again.
+            global::Game.Lua.LuaManager.CustomLuaClient client = ((global::Game.Lua.LuaManager)game.GetLuaManager()).Client!;
+            lua["LuaDebuggerWait"] = 0.2;
+            // Started inside a frame, as a script or the console would: that frame draws the notice.
+            client.GameObject.AddComponent<DebuggerStarter>().Client = client;
+            FrameImage waiting = ReadBack();
+            PngFile.Write(Path.Combine(Shots, "debugger.png"), waiting);
+            for (int i = 0; i < 3; i++) Engine.Step(1f / 60f);
+            FrameImage after = ReadBack();
+            Assert.True(NoticePixels(waiting) > 50 + NoticePixels(after), $"the notice shows {NoticePixels(waiting)} text pixels, the lobby after it {NoticePixels(after)}");
+            // The sample module came from the content and its start function returned (the notice went).
+            lua.DoString("debugger = type(package.loaded['Core/Debug/EmmyDebug'])");
+            Assert.Equal("function", lua["debugger"]);
 
             string[] logs = Directory.GetFiles(Path.Combine(Persistent, "logs"));
             string firstLog = Assert.Single(logs);

@@ -308,3 +308,33 @@ public sealed partial class WindowTests
         Assert.False(Near(after, right, green));
     }
 }
+
+public sealed partial class WindowTests
+{
+    [WindowFact]
+    public void Warming_up_a_variant_collection_compiles_its_programs_before_they_are_first_drawn()
+    {
+        var device = (Backend.RaylibRenderDevice)_session.Window.Device;
+        ShaderVariantCollection variants = DataAsset.Create<ShaderVariantCollection>();
+        // A shader no other window test draws with, so its programs are not compiled yet.
+        variants.Add(new ShaderVariant("Skybox/Gradient"));
+        variants.Add(new ShaderVariant("No/Such"));
+        MakeCamera("camera", new Vector3(0, 0, -10), Quaternion.Identity, Color.Black);
+        _session.Draw();
+        int before = device.CompiledPrograms;
+
+        using (var log = new LogCapture())
+        {
+            variants.WarmUp();
+            Assert.Single(log.Lines, l => l.Contains("'No/Such'", StringComparison.Ordinal));
+        }
+        int warmed = device.CompiledPrograms;
+        Quad("sky", Vector3.Zero, Quaternion.Identity, 6, new Material(Shader.Find("Skybox/Gradient")!));
+        _session.Draw();
+
+        // Its pass (and its instanced form, where that compiles) by the warm-up; the first draw compiles nothing more.
+        Assert.InRange(warmed, before + 1, before + 2);
+        Assert.Equal(warmed, device.CompiledPrograms);
+        Assert.True(variants.IsWarmedUp);
+    }
+}

@@ -9,18 +9,17 @@ using RunaEngine;
 /// object is destroyed without being stopped leaves the set the same way, so the camera is not left shaken and
 /// later shakes save and restore again.
 /// </summary>
-public abstract class FShakeCameraEvent : FSkillEvent
+public abstract class FSkillShakeCameraEvent : FSkillEvent
 {
-    private static readonly List<FShakeCameraEvent> s_shaking = new();
+    private static readonly List<FSkillShakeCameraEvent> s_shaking = new();
     private static Vector3 s_originPosition;
     private static Quaternion s_originQuaternion = Quaternion.Identity;
 
     [Persist] private float _frequency;
     [Persist] private Vector3 _magnitude;
     [Persist] private FTweenFloat? _recoveryTween;
-    private float _trauma = 1;
+    private CameraShake _shake;
     private GameObject? _camera;
-    private float _seed;
     private int _lastFrame = -1;
     private bool _changed;
 
@@ -55,9 +54,7 @@ public abstract class FShakeCameraEvent : FSkillEvent
     protected override void OnInit()
     {
         base.OnInit();
-        _seed = EngineRandom.Range(100f, 1000f);
-        _trauma = 1;
-        _recoveryTween ??= new FTweenFloat(0, 1);
+        _shake.Begin(ref _recoveryTween);
         GameObject? root = Sequence.RuntimeSetting != null ? Sequence.RuntimeSetting.CameraRoot : null;
         if (root != null)
         {
@@ -85,10 +82,7 @@ public abstract class FShakeCameraEvent : FSkillEvent
         int frame = (int)framesSinceTrigger;
         if (_camera == null || frame == _lastFrame) return;
         _lastFrame = frame;
-        float t = Time.GameTime * _frequency;
-        Vector3 offset = ShakeNoise.Offset(_magnitude, _seed, t) * _trauma;
-        _trauma = _recoveryTween!.GetValue(framesSinceTrigger / Length);
-        OnShake(offset);
+        OnShake(_shake.Next(_magnitude, _frequency, _recoveryTween!, framesSinceTrigger / Length));
         _changed = true;
     }
 
@@ -112,7 +106,7 @@ public abstract class FShakeCameraEvent : FSkillEvent
 
     private void EndShake()
     {
-        _trauma = 1;
+        _shake.End();
         s_shaking.Remove(this);
         if (_camera == null) return;
         if (s_shaking.Count == 0 && _changed)
@@ -126,14 +120,14 @@ public abstract class FShakeCameraEvent : FSkillEvent
 
 /// <summary>Shakes the camera root's local position.</summary>
 [FEvent("Skill/Shake Camera/Shake Position")]
-public class FShakeCameraPositionEvent : FShakeCameraEvent
+public class FShakeCameraPositionEvent : FSkillShakeCameraEvent
 {
     protected override void OnShake(Vector3 offset) => CameraObject!.Transform.LocalPosition = OriginPosition + offset;
 }
 
 /// <summary>Shakes the camera root's local rotation by Euler degrees.</summary>
 [FEvent("Skill/Shake Camera/Shake Rotation")]
-public class FShakeCameraRotationEvent : FShakeCameraEvent
+public class FShakeCameraRotationEvent : FSkillShakeCameraEvent
 {
     protected override void OnShake(Vector3 offset) => CameraObject!.Transform.LocalRotation = Quaternion.Euler(OriginQuaternion.EulerAngles + offset);
 }

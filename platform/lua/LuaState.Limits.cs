@@ -1,0 +1,253 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Platform.Lua.Native;
+using static Platform.Lua.Native.LuaNative;
+
+namespace Platform.Lua;
+
+/// <summary>The defaults of what one call from C# and one state may use.</summary>
+public static class LuaLimits
+{
+    /// <summary>Lua instructions one call from C# may run (its nested calls included): a few seconds of the interpreter.</summary>
+    public const long DefaultInstructionLimit = 1_000_000_000;
+
+    /// <summary>Bytes one state may hold, garbage not yet collected included (1 GiB).</summary>
+    public const long DefaultMemoryLimit = 1L << 30;
+
+    /// <summary>Instructions between two looks of the count hook at the budget.</summary>
+    internal const int HookInterval = 10_000;
+}
+
+public sealed unsafe partial class LuaState
+{
+    // The state whose code the running thread executes: the count hook is one C function for every state.
+    [ThreadStatic] private static LuaState? t_running;
+
+    private long _instructionLimit;
+    private long _instructionsLeft;
+    private int _hookInterval;
+    // The debug library's C hook: it calls the Lua function that raises the stop (a C# hook cannot raise a Lua
+    // error, since the error would unwind through C# frames).
+    private IntPtr _stopHook;
+    private string? _stopMessage;
+    private AllocState* _alloc;
+    private int _depth;
+    private LuaProfiler? _profiler;
+
+    /// <summary>
+    /// The allocator's bookkeeping, in native memory so the allocator reads it without a handle. Allocations may
+    /// be refused only while Lua code runs from C# (<see cref="MayRefuse"/>): one refused inside a C# function
+    /// would raise the memory error through that function's frames.
+    /// </summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct AllocState
+    {
+        public IntPtr Original;
+        public IntPtr OriginalUd;
+        public long Used;
+        public long Limit;
+        public int MayRefuse;
+        public int Refused;
+    }
+
+    /// <summary>The allocator's "may refuse" switch, which C# functions called from Lua turn off; null without a memory limit.</summary>
+    internal int* AllocatorGate => _alloc == null ? null : &_alloc->MayRefuse;
+
+    /// <summary>Bytes the state holds now (its allocator's count), or 0 without a memory limit.</summary>
+    public long MemoryUsed => _alloc == null ? 0 : _alloc->Used;
+
+    /// <summary>The profiler attached to this state, if any.</summary>
+    internal LuaProfiler? Profiler => _profiler;
+
+    private void InstallAllocator(long limit)
+    {
+        IntPtr ud;
+        IntPtr original = lua_getallocf(L, &ud);
+        _alloc = (AllocState*)NativeMemory.AllocZeroed((nuint)sizeof(AllocState));
+        _alloc->Original = original;
+        _alloc->OriginalUd = ud;
+        _alloc->Limit = limit;
+        _alloc->Used = lua_gc(L, LUA_GCCOUNT, 0) * 1024L + lua_gc(L, LUA_GCCOUNTB, 0);
+        lua_setallocf(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Allocate, (IntPtr)_alloc);
+    }
+
+    private void ReleaseAllocator()
+    {
+        if (_alloc == null) return;
+        NativeMemory.Free(_alloc);
+        _alloc = null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static IntPtr Allocate(IntPtr ud, IntPtr ptr, nuint osize, nuint nsize)
+    {
+        var a = (AllocState*)ud;
+        long delta = (long)nsize - (ptr == IntPtr.Zero ? 0 : (long)osize);
+        if (delta > 0 && a->MayRefuse != 0 && a->Used + delta > a->Limit)
+        {
+            a->Refused = 1;
+            return IntPtr.Zero;
+        }
+        IntPtr r = ((delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr, nuint, nuint, IntPtr>)a->Original)(a->OriginalUd, ptr, osize, nsize);
+        if (r != IntPtr.Zero || nsize == 0) a->Used += delta;
+        return r;
+    }
+
+    /// <summary>Sets the count hook for the limit and the profiler, or none when neither needs it.</summary>
+    private void UpdateHook()
+    {
+        _hookInterval = _profiler != null ? LuaProfiler.SampleInterval : LuaLimits.HookInterval;
+        if (_instructionLimit > 0 || _profiler != null)
+            lua_sethook(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>)&Hook, LUA_MASKCOUNT, _hookInterval);
+        else
+            lua_sethook(L, IntPtr.Zero, 0, 0);
+    }
+
+    internal void AttachProfiler(LuaProfiler profiler)
+    {
+        CheckThread();
+        _profiler = profiler;
+        if (_stopMessage == null) UpdateHook();
+    }
+
+    internal void DetachProfiler()
+    {
+        CheckThread();
+        _profiler = null;
+        if (_stopMessage == null) UpdateHook();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Hook(IntPtr L, LuaDebug* ar)
+    {
+        LuaState? s = t_running;
+        if (s == null) return;
+        try
+        {
+            s._profiler?.Sample(L, ar);
+            if (s._instructionLimit <= 0) return;
+            s._instructionsLeft -= s._hookInterval;
+            if (s._instructionsLeft <= 0 && s._stopMessage == null) s.Stop(L, ar);
+        }
+        catch (Exception e)
+        {
+            // Nothing may leave a hook: an exception here would end the process.
+            LuaLog.Write(Callables.Describe(e), e.StackTrace ?? string.Empty, LuaLogType.Exception);
+        }
+    }
+
+    /// <summary>
+    /// Stops the running call: from the next instruction on, every instruction raises the stop (the hook fires
+    /// at each one), so a script's pcall cannot swallow it and carry on. The next call from C# runs normally.
+    /// </summary>
+    private void Stop(IntPtr L, LuaDebug* ar)
+    {
+        byte* what = stackalloc byte[] { (byte)'S', (byte)'l', 0 };
+        string where = lua_getinfo(L, what, ar) != 0 ? ar->ShortSource() + ":" + ar->CurrentLine.ToString(System.Globalization.CultureInfo.InvariantCulture) : "?";
+        _stopMessage = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{where}: the script was stopped: one call ran more than {_instructionLimit} Lua instructions (the instruction limit)");
+        lua_sethook(L, _stopHook, LUA_MASKCOUNT, 1);
+    }
+
+    // The Lua stop function asks for the message here.
+    private static int StopReason(LuaState s, IntPtr L, int n)
+    {
+        LuaStrings.Push(L, s._stopMessage ?? "the script was stopped");
+        return 1;
+    }
+
+    // Raises a Lua error when the thread's stack runs low: called before every library function that calls back
+    // into Lua from C (string.gsub with a function, coroutine.resume, …), whose recursion would otherwise
+    // overflow the machine stack and end the process.
+    private static int CheckStack(LuaState s, IntPtr L, int n)
+    {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw new LuaException("stack overflow (calls nested too deeply through C)");
+        return 0;
+    }
+
+    /// <summary>
+    /// Runs lua_pcall as a call from C#: the outermost one resets the instruction budget; every one lets the
+    /// allocator refuse while Lua code runs and checks that the thread's stack has room for one more level.
+    /// </summary>
+    private int Run(int nargs, int nresults, int errfunc)
+    {
+        bool outermost = _depth == 0;
+        if (outermost) BeginOutermost();
+        else if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw new LuaException("stack overflow (calls nested too deeply between Lua and C#)");
+        LuaState? previous = t_running;
+        t_running = this;
+        int mayRefuse = 0;
+        if (_alloc != null)
+        {
+            mayRefuse = _alloc->MayRefuse;
+            _alloc->MayRefuse = 1;
+        }
+        long started = 0;
+        if (outermost && _profiler != null)
+        {
+            started = System.Diagnostics.Stopwatch.GetTimestamp();
+            _profiler.BeginCall(started);
+        }
+        _depth++;
+        int status = lua_pcall(L, nargs, nresults, errfunc);
+        _depth--;
+        if (_alloc != null) _alloc->MayRefuse = mayRefuse;
+        t_running = previous;
+        if (outermost)
+        {
+            if (started != 0) _profiler?.EndCall(started);
+            // A refusal that a script caught leaves the garbage of what it was building; collecting it keeps
+            // the next call from meeting a full state. (A failed call collects in Failure.)
+            if (status == LUA_OK && _alloc != null && _alloc->Refused != 0)
+            {
+                _alloc->Refused = 0;
+                lua_gc(L, LUA_GCCOLLECT, 0);
+            }
+        }
+        return status;
+    }
+
+    private void BeginOutermost()
+    {
+        _instructionsLeft = _instructionLimit;
+        if (_stopMessage != null)
+        {
+            _stopMessage = null;
+            UpdateHook();
+        }
+        if (_alloc != null) _alloc->Refused = 0;
+    }
+
+    /// <summary>The message of a failed call: the stop or the memory limit named when they caused it.</summary>
+    private string Failure(int status, int idx, string? entry)
+    {
+        string message = ErrorText(L, idx);
+        if (_stopMessage != null && !message.Contains(_stopMessage, StringComparison.Ordinal)) return _stopMessage + "\n" + message;
+        if (status == LUA_ERRMEM && _alloc != null && _alloc->Refused != 0)
+        {
+            _alloc->Refused = 0;
+            message = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{entry ?? "?"}: the script was stopped: its Lua state passed the memory limit of {_alloc->Limit / (1024 * 1024)} MiB");
+            if (_depth == 0) lua_gc(L, LUA_GCCOLLECT, 0);
+        }
+        return message;
+    }
+
+    private string RefSource(int functionRef)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, functionRef);
+        string source = FunctionSource(-1);
+        lua_pop(L, 1);
+        return source;
+    }
+
+    /// <summary>Where the function at <paramref name="idx"/> was defined ("ui/main.lua:12"), for messages.</summary>
+    private string FunctionSource(int idx)
+    {
+        LuaDebug ar;
+        lua_pushvalue(L, idx);
+        byte* what = stackalloc byte[] { (byte)'>', (byte)'S', 0 };
+        if (lua_getinfo(L, what, &ar) == 0) return "?";
+        return ar.ShortSource() + ":" + ar.LineDefined.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,114 @@
+using Game.Network;
+
+namespace Game.Tests.Network;
+
+/// <summary>A hostile or stalled peer cannot make the client hold memory without bound.</summary>
+[Collection(NetworkCollection.Name)]
+public class NetworkBoundsTests
+{
+    private static (NetworkService Service, LoopbackPeer Peer) Connected(Action<NetworkService>? configure = null)
+    {
+        var peer = new LoopbackPeer();
+        var service = new NetworkService();
+        configure?.Invoke(service);
+        service.Connect("127.0.0.1", peer.Port);
+        peer.Accept();
+        LoopbackPeer.WaitFor(() => service.Connected, "the connection");
+        return (service, peer);
+    }
+
+    [Fact]
+    public void Frames_the_scripts_do_not_drain_close_the_connection_at_the_queue_bound()
+    {
+        const long bound = 1 << 20;
+        var (service, peer) = Connected(s => s.MessageQueue.MaxQueuedBytes = bound);
+        using (peer)
+        {
+            // 64 frames of 40 000 bytes: each costs its 64 KiB slot twice, so the bound is passed after a dozen.
+            byte[] frame = LoopbackPeer.Frame(40_000, 3);
+            for (int i = 0; i < 64 && service.Connected; i++)
+            {
+                peer.Write(frame);
+            }
+
+            LoopbackPeer.WaitFor(() => service.DetectSocketClosed, "the close at the queue bound");
+            Assert.False(service.DetectServerClosed);
+            Assert.InRange(service.MessageQueue.QueuedBytes, 1, bound);
+
+            // What was queued before the bound is still read, in order and whole.
+            int read = 0;
+            while (service.ReadMessage() is { } message)
+            {
+                Assert.Equal((40_000, 3u), (message.Size, message.Cmd));
+                message.Dispose();
+                read++;
+            }
+
+            Assert.InRange(read, 1, (int)(bound / (2 * 65536)));
+            Assert.Equal(0, service.MessageQueue.QueuedBytes);
+            service.Close();
+        }
+    }
+
+    [Fact]
+    public void A_large_frame_costs_its_payload_and_its_buffer_is_given_back()
+    {
+        var queue = new MessageQueue();
+        const int size = NetworkDef.MAX_POOLED_SLOT * 4 + 100;
+        byte[] frame = LoopbackPeer.Frame(size, 9);
+        queue.PushMessage(frame, 0, size);
+        Assert.Equal(size - 16, queue.QueuedBytes);
+        MessageQueue.STMessage first = queue.PopMessage()!;
+        Assert.Equal((size, size - 16), (first.Size, first.Body.Length));
+        Assert.Equal(frame[16..], first.Body);
+        first.Dispose();
+
+        // Not pooled: the next frame of that size gets a fresh message, and the old body is the runtime's again.
+        queue.PushMessage(frame, 0, size);
+        Assert.NotSame(first, queue.PopMessage());
+
+        // Small frames keep their pooled slot bodies of twice the slot.
+        queue.PushMessage(LoopbackPeer.Frame(17, 1), 0, 17);
+        Assert.Equal(64, queue.QueuedBytes);
+    }
+
+    [Fact]
+    public void Sends_to_a_peer_that_never_reads_close_the_connection_at_the_backlog_bound()
+    {
+        const long bound = 4 << 20;
+        var (service, peer) = Connected(s => s.Client.MaxSendBacklog = bound);
+        using (peer)
+        {
+            // The peer reads nothing: past the socket buffers the sends stay in flight until the bound closes.
+            var body = new byte[1 << 20];
+            for (int i = 0; i < 256 && service.Connected; i++)
+            {
+                service.SendMessage(7, body);
+            }
+
+            LoopbackPeer.WaitFor(() => service.DetectSocketClosed, "the close at the backlog bound");
+            Assert.False(service.Connected);
+            Assert.InRange(service.Client.SendBacklog, 0, bound);
+            service.Close();
+        }
+    }
+
+    [Fact]
+    public void A_half_frame_that_waits_past_its_time_out_closes_the_connection()
+    {
+        var (service, peer) = Connected(s => s.Client.PartialFrameTimeout = 200);
+        using (peer)
+        {
+            // A whole frame, then the first 20 bytes of one announced as 100.
+            byte[] whole = LoopbackPeer.Frame(20, 1);
+            byte[] half = LoopbackPeer.Frame(100, 2)[..20];
+            peer.Write([.. whole, .. half]);
+            LoopbackPeer.WaitFor(() => service.DetectSocketClosed, "the time-out of the half frame");
+            Assert.False(service.DetectServerClosed);
+            MessageQueue.STMessage? delivered = service.ReadMessage();
+            Assert.Equal(1u, delivered?.Cmd);
+            Assert.Null(service.ReadMessage());
+            service.Close();
+        }
+    }
+}

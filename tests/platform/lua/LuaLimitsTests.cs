@@ -1,0 +1,137 @@
+namespace Platform.Lua.Tests;
+
+/// <summary>Hostile scripts end with a catchable error naming the script: deep recursion through C, endless loops, endless allocation.</summary>
+[Collection("lua")]
+public sealed class LuaLimitsTests
+{
+    // Runs on a thread with a small stack, as a worker's would be, so a recursion that would overflow the
+    // machine stack does so long before the Lua stack's own limit.
+    private static void OnSmallStack(Action body)
+    {
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                body();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        }, 1024 * 1024);
+        thread.Start();
+        thread.Join();
+        if (failure != null) throw new Xunit.Sdk.XunitException(failure.ToString());
+    }
+
+    public static TheoryData<string, string> RecursionThroughC => new()
+    {
+        { "gsub callback", "local function f(s) return (s:gsub('.', f)) end f('x')" },
+        { "gsub table", "local t; t = setmetatable({}, { __index = function() return (string.gsub('a', 'a', t)) end }) string.gsub('a', 'a', t)" },
+        { "format __tostring", "local mt = {} mt.__tostring = function() return string.format('%s', setmetatable({}, mt)) end tostring(setmetatable({}, mt))" },
+        { "coroutine.resume", "local function f() local co = coroutine.create(f) local ok, err = coroutine.resume(co) if not ok then error(err, 0) end end f()" },
+        { "coroutine.wrap", "local function f() return coroutine.wrap(f)() end f()" },
+        { "table.sort", "local function cmp(a, b) table.sort({ 3, 2, 1 }, cmp) return a < b end table.sort({ 3, 2, 1 }, cmp)" },
+        { "lpeg match-time capture", "local lpeg = require 'lpeg' local p; p = lpeg.Cmt(lpeg.P(1), function(s, i) return p:match(s) ~= nil end) p:match('x')" },
+        { "bound method with a callback", "local c = Platform.Lua.Tests.Counter.New() local function f(x) return c:Apply(f, x) end f(1)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecursionThroughC))]
+    public void A_recursion_through_C_ends_in_a_catchable_stack_overflow(string name, string script)
+    {
+        OnSmallStack(() =>
+        {
+            using var lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Counter)] });
+            lua.OpenCModule("lpeg");
+            var e = Assert.Throws<LuaException>(() => lua.DoString(script, "deep"));
+            Assert.True(e.Message.Contains("stack overflow", StringComparison.Ordinal), name + ": " + e.Message);
+            // Inside the script the same error is an ordinary one that pcall catches.
+            lua.DoString($"ok, err = pcall(function() {script} end)", "deep");
+            Assert.Equal(false, lua["ok"]);
+            Assert.Contains("stack overflow", (string)lua["err"]!);
+            lua.DoString("after = 1 + 1");
+            Assert.Equal(2.0, lua["after"]);
+        });
+    }
+
+    public static TheoryData<string> EndlessLoops => new()
+    {
+        "while true do end",
+        "local i = 0 while true do i = i + 1 end",
+        // A script cannot swallow the stop with pcall and go on.
+        "while true do pcall(function() while true do end end) end",
+        "while true do local ok = pcall(function() while true do pcall(error) end end) end",
+        "local co = coroutine.wrap(function() while true do end end) co()",
+        "local t = {} for i = 1, 1e15 do t[i % 8] = i end",
+    };
+
+    [Theory]
+    [MemberData(nameof(EndlessLoops))]
+    public void An_endless_loop_is_stopped_with_an_error_naming_the_script(string script)
+    {
+        using var lua = new LuaState(new LuaStateOptions { InstructionLimit = 2_000_000 });
+        var e = Assert.Throws<LuaException>(() => lua.DoString(script, "endless.lua"));
+        Assert.Contains("endless.lua:1: the script was stopped", e.Message);
+        Assert.Contains("instruction limit", e.Message);
+        // The limit is per call: the next call runs with a fresh budget, and a long loop below the limit finishes.
+        lua.DoString("n = 0 for i = 1, 100000 do n = n + 1 end");
+        Assert.Equal(100000.0, lua["n"]);
+    }
+
+    [Fact]
+    public void The_limit_covers_calls_from_CSharp_and_what_they_call_back()
+    {
+        using var lua = new LuaState(new LuaStateOptions { InstructionLimit = 2_000_000, BoundTypes = [typeof(Counter)] });
+        lua.DoString("""
+            function spin() while true do end end
+            function through_csharp() return Platform.Lua.Tests.Counter.New():Apply(function(x) spin() return x end, 1) end
+            """, "loops.lua");
+        using (LuaFunction spin = lua.GetFunction("spin")!)
+        {
+            Assert.Contains("loops.lua:1: the script was stopped", Assert.Throws<LuaException>(() => spin.Call()).Message);
+        }
+        using LuaFunction through = lua.GetFunction("through_csharp")!;
+        Assert.Contains("loops.lua:1: the script was stopped", Assert.Throws<LuaException>(() => through.Call()).Message);
+        // The scripts cannot switch the compiler back on, under which loops would not see the limit.
+        lua.DoString("on = jit.on or jit.off or jit.flush");
+        Assert.Null(lua["on"]);
+    }
+
+    [Fact]
+    public void Endless_allocation_is_stopped_at_the_memory_limit_and_the_state_goes_on()
+    {
+        const long limit = 48L << 20;
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = limit });
+        var e = Assert.Throws<LuaException>(() => lua.DoString("local t = {} while true do t[#t + 1] = string.rep('x', 100000) .. #t end", "hoard.lua"));
+        Assert.Equal("hoard.lua: the script was stopped: its Lua state passed the memory limit of 48 MiB", e.Message);
+        Assert.InRange(lua.MemoryUsed, 1, limit / 2);
+
+        // A script may catch the failure itself; what it built is collected after the call.
+        lua.DoString("ok, err = pcall(function() local s = 'x' while true do s = s .. s end end)");
+        Assert.Equal(false, lua["ok"]);
+        Assert.Equal("not enough memory", lua["err"]);
+        Assert.InRange(lua.MemoryUsed, 1, limit / 2);
+
+        // One string larger than the whole limit is refused at once.
+        Assert.Contains("memory limit", Assert.Throws<LuaException>(() => lua.DoString("local s = string.rep('x', 64 * 1024 * 1024)", "big")).Message);
+        lua.DoString("after = #string.rep('y', 1000)");
+        Assert.Equal(1000.0, lua["after"]);
+    }
+
+    [Fact]
+    public void A_function_called_from_CSharp_is_named_by_its_definition_when_it_runs_out_of_memory()
+    {
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = 32L << 20 });
+        lua.DoString("""
+            function hoard()
+              local t = {}
+              while true do t[#t + 1] = {} end
+            end
+            """, "hoard.lua");
+        using LuaFunction hoard = lua.GetFunction("hoard")!;
+        Assert.StartsWith("hoard.lua:1: the script was stopped: its Lua state passed the memory limit of 32 MiB", Assert.Throws<LuaException>(() => hoard.Call()).Message);
+    }
+}
+
