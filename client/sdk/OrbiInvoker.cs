@@ -35,6 +35,9 @@ public sealed class OrbiInvoker : ScriptBehaviour
         }
     }
 
+    /// <summary>The invoker when one exists, without making one.</summary>
+    public static OrbiInvoker? Current => _instance;
+
     /// <summary>Makes the invoker's scene object, kept across scene loads, and returns its behaviour.</summary>
     public static OrbiInvoker Create()
     {
@@ -85,6 +88,24 @@ public sealed class OrbiInvoker : ScriptBehaviour
         ArgumentNullException.ThrowIfNull(callback);
         if (_dispatcher == null || _handles == null || _wrappers == null || !_wrappers.Remove(callback, out Func<IVote, bool>? wrapper)) return;
         if (_handles.Remove(wrapper, out uint handle)) _dispatcher.RemoveVoteListener(handle);
+    }
+
+    /// <summary>
+    /// Drops every vote listener and back-key handler <paramref name="owned"/> claims: a script host that goes takes
+    /// its callbacks with it (the invoker outlives it), so that a press of the back key does not call into it.
+    /// </summary>
+    public void RemoveAll(Func<Delegate, bool> owned)
+    {
+        ArgumentNullException.ThrowIfNull(owned);
+        if (_wrappers != null)
+        {
+            foreach (Func<bool> callback in _wrappers.Keys.Where(c => owned(c)).ToArray()) RemoveListener(callback);
+        }
+
+        foreach (Delegate handler in Volatile.Read(ref _onBackPressed)?.GetInvocationList() ?? [])
+        {
+            if (owned(handler)) OnBackPressed -= (Action)handler;
+        }
     }
 
     protected override void OnFrame()

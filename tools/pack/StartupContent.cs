@@ -62,7 +62,7 @@ public static partial class StartupContent
         if (Directory.Exists(lobby)) Directory.Delete(lobby, recursive: true);
         try
         {
-            LobbyContent.Write(lobby, Path.Combine(contentRoot, BundleManifestFile), sample, Font());
+            LobbyContent.Write(lobby, Path.Combine(contentRoot, BundleManifestFile), sample, Font(), options.ContentPath);
             WriteWindows(lobby, Path.Combine(contentRoot, BundleManifestFile), Font());
             ContainerPacker.Pack([new PackSource(Path.Combine(sample, "settings"), "settings/"), new PackSource(lobby, "")], Path.Combine(contentRoot, SampleContainer));
         }

@@ -42,6 +42,25 @@ public sealed class BackKeyTests
     }
 
     [Fact]
+    public void Removing_what_a_host_owns_leaves_the_other_listeners_and_handlers()
+    {
+        using var rig = new SdkRig();
+        var heard = new List<string>();
+        Func<bool> mine = () => { heard.Add("mine"); return true; }, theirs = () => { heard.Add("theirs"); return true; };
+        Action myHandler = () => heard.Add("my handler"), theirHandler = () => heard.Add("their handler");
+        OrbiInvoker invoker = OrbiApi.GetInvoker();
+        Assert.Same(invoker, OrbiInvoker.Current);
+        invoker.AddListener(mine);
+        invoker.AddListener(theirs);
+        invoker.OnBackPressed += myHandler;
+        invoker.OnBackPressed += theirHandler;
+
+        invoker.RemoveAll(d => ReferenceEquals(d, mine) || ReferenceEquals(d, myHandler));
+        invoker.PressBack();
+        Assert.Equal(["theirs", "their handler"], heard);
+    }
+
+    [Fact]
     public void A_destroyed_invoker_ignores_listeners_and_a_new_one_is_made()
     {
         using var rig = new SdkRig();

@@ -61,4 +61,17 @@ public sealed partial class WindowTests
         Assert.Equal(new Color32(0, 0, 255, 255), image.GetPixel(WindowSession.Width / 2 - 20, WindowSession.Height / 2));
         Assert.Equal(new Color32(0, 0, 255, 255), image.GetPixel(WindowSession.Width - 5, WindowSession.Height / 2));
     }
+
+    [WindowFact]
+    public void A_canvas_in_camera_mode_blends_over_a_pass_that_drew_nothing_translucent()
+    {
+        // The camera sees no object: its pass ends in the opaque state, with blending off.
+        Camera camera = MakeCamera("plain", new Vector3(0, 0, -10), Quaternion.Identity, Color.Red);
+        CameraCanvas(camera, new Color(0, 0, 1, 0.5f));
+
+        _session.Draw();
+        Color32 pixel = _session.Draw().GetPixel(10, WindowSession.Height / 2);
+
+        Assert.True(pixel.R is > 110 and < 145 && pixel.G < 10 && pixel.B is > 110 and < 145, $"the half-transparent blue over red reads {pixel}");
+    }
 }
