@@ -274,6 +274,36 @@ public sealed partial class WindowTests
     }
 
     [WindowFact]
+    public void A_mesh_drawn_instanced_by_a_shader_of_few_inputs_keeps_its_normals_and_colours_for_later_draws()
+    {
+        Camera camera = MakeCamera("camera", new Vector3(0, 0, -10), Quaternion.Identity, Color.Black);
+        // Lit by the ambient term alone (no light): its colour times the vertex colour, white where the mesh has none.
+        MeshRenderer lone = Quad("lone", new Vector3(0, 0, 0), Quaternion.Identity, 2, Flat(new Color(0.8f, 0.2f, 0.2f, 1), "Standard"));
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", new Color(0.8f, 0.2f, 0.2f, 1));
+        // A block keeps it out of every batch: it draws from the shared quad mesh itself.
+        lone.SetPropertyBlock(block);
+        Vector3 centre = camera.WorldToScreenPoint(Vector3.Zero);
+        Color32 before = At(_session.Draw(), centre);
+
+        // Copies of the same mesh in a shader reading positions and texture coordinates only, drawn instanced.
+        Material fog = Flat(Color.White, "Custom/Scene/Fog");
+        var copies = new List<GameObject>();
+        for (int i = 0; i < 3; i++) copies.Add(Quad("copy", new Vector3(-3 + i * 3, 3, 0), Quaternion.Identity, 1, fog).GameObject);
+        _session.Draw();
+        foreach (GameObject copy in copies) EngineObject.DestroyImmediate(copy);
+
+        Assert.Equal(new Color32(204, 51, 51, 255), before);
+        Assert.Equal(before, At(_session.Draw(), centre));
+        // Copies of it in the lit shader, instanced themselves, still read the mesh's own inputs.
+        lone.SetPropertyBlock(null);
+        Quad("second", new Vector3(3, -3, 0), Quaternion.Identity, 1, lone.SharedMaterial!);
+        FrameImage image = _session.Draw();
+        Assert.Equal(before, At(image, centre));
+        Assert.Equal(before, At(image, camera.WorldToScreenPoint(new Vector3(3, -3, 0))));
+    }
+
+    [WindowFact]
     public void Debug_drawing_is_off_by_default_and_on_draws_a_shape_in_its_frame_only_after_its_camera()
     {
         // The chosen camera draws first; the second one draws a quad over the left half afterwards.
