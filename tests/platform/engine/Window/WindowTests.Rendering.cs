@@ -227,6 +227,40 @@ public sealed partial class WindowTests
     }
 
     [WindowFact]
+    public void A_sprite_material_reads_its_further_textures_in_every_run_of_quads()
+    {
+        Camera camera = MakeCamera("camera", new Vector3(0, 0, -10), Quaternion.Identity, Color.Black);
+        // The reflecting surface's shader: with full reflectivity it shows its second texture alone.
+        var material = new Material(Shader.Find("Custom/Scene/Reflection")!);
+        material.SetTexture("_ReflectionTex", Solid(new Color32(0, 255, 0, 255)));
+        material.SetFloat("_Reflectivity", 1);
+        // Two sprite textures: the second run of quads starts on a new texture of the library's batch.
+        Texture2D red = Solid(new Color32(255, 0, 0, 255)), blue = Solid(new Color32(0, 0, 255, 255));
+        for (int i = 0; i < 2; i++)
+        {
+            var go = new GameObject("sprite", typeof(SpriteRenderer));
+            go.Transform.Position = new Vector3(-2 + i * 4, 0, 0);
+            SpriteRenderer r = go.GetComponent<SpriteRenderer>()!;
+            r.Sprite = Sprite.Create(i == 0 ? red : blue, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 2);
+            r.SharedMaterial = material;
+        }
+
+        FrameImage image = _session.Draw();
+
+        Assert.Equal(new Color32(0, 255, 0, 255), At(image, camera.WorldToScreenPoint(new Vector3(-2, 0, 0))));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(image, camera.WorldToScreenPoint(new Vector3(2, 0, 0))));
+    }
+
+    /// <summary>A 4 × 4 texture of one colour.</summary>
+    private static Texture2D Solid(Color32 color)
+    {
+        var texture = new Texture2D(4, 4);
+        texture.SetPixels32(Enumerable.Repeat(color, 16).ToArray());
+        texture.Apply();
+        return texture;
+    }
+
+    [WindowFact]
     public void Copies_of_a_mesh_draw_instanced_one_call_per_mesh_and_material_and_show_what_they_show_without_instancing()
     {
         Camera camera = MakeCamera("camera", new Vector3(0, 9, -9), Quaternion.Euler(45, 0, 0), Color.Black);
