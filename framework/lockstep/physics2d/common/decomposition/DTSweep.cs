@@ -536,7 +536,7 @@ public static class DTSweep
                 continue;
             }
 
-            if (!TriangulationUtil.ExactIncircle(p, t.PointCCWFrom(p), t.PointCWFrom(p), op)) continue;
+            if (!TriangulationUtil.SmartIncircle(p, t.PointCCWFrom(p), t.PointCWFrom(p), op)) continue;
 
             t.EdgeIsDelaunay[i] = true;
             ot.EdgeIsDelaunay[oi] = true;
