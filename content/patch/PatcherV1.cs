@@ -522,15 +522,26 @@ public sealed class PatcherV1
         if (_tempManifest.Loaded && _tempManifest.GameVersionCompareTo(remote) == 0 && _tempManifest.AssetsVersionCompareTo(remote) == 0)
         {
             // The interrupted update's manifest carries which files have arrived already. A changed file counts as
-            // arrived only while its download waits under the temporary name: the record may be the server's own
-            // text, as the manifest download left it, whose states say nothing about this storage.
+            // arrived only while its download waits under the temporary name, and is verified again before it goes
+            // into place: the record may be the server's own text, as the manifest download left it, whose states
+            // say nothing about this storage, and a file under the temporary name may be left by an update of
+            // another version. For the same reason an unchanged file's temporary copy is stale, as in a fresh plan.
             _remoteManifest = remote = _tempManifest;
             OrderedDictionary<string, Manifest.AssetDiff> changed = _localManifest.GenDiff(remote);
             foreach ((string name, AssetInfo asset) in remote.GetAssets())
             {
-                if (asset.downloadState is DownloadState.DOWNLOADED or DownloadState.SUCCEED && changed.ContainsKey(name) && !File.Exists(StoragePath(name) + StagingSuffix))
+                string staged = StoragePath(name) + StagingSuffix;
+                if (!changed.ContainsKey(name))
                 {
-                    asset.downloadState = DownloadState.UNSTARTED;
+                    if (asset.downloadState is DownloadState.DOWNLOADED or DownloadState.SUCCEED)
+                    {
+                        asset.downloadState = DownloadState.SUCCEED;
+                        DeleteInStorage(staged);
+                    }
+                }
+                else if (asset.downloadState is DownloadState.DOWNLOADED or DownloadState.SUCCEED)
+                {
+                    asset.downloadState = File.Exists(staged) ? DownloadState.DOWNLOADED : DownloadState.UNSTARTED;
                 }
             }
 
