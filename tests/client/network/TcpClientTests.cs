@@ -90,13 +90,9 @@ public class TcpClientTests
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
 
-    [Theory]
-    [MemberData(nameof(CaseNames))]
-    public void A_loopback_peer_is_framed_and_closes_are_noticed_once(string name)
+    /// <summary>A client set up as the case asks (a lowered maximum, a failing subscriber), with its probe.</summary>
+    private static (TcpClient Client, Probe Probe) ClientFor(PeerCase c)
     {
-        PeerCase c = Cases[name];
-        using var log = new LogCapture(LogLevelDef.Warning);
-        using var peer = new LoopbackPeer();
         var client = new TcpClient();
         if (c.MaxFrameSize is int max)
         {
@@ -108,6 +104,18 @@ public class TcpClientTests
         {
             client.OnMessage += (_, _, _) => throw new InvalidOperationException("subscriber failed");
         }
+
+        return (client, probe);
+    }
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public void A_loopback_peer_is_framed_and_closes_are_noticed_once(string name)
+    {
+        PeerCase c = Cases[name];
+        using var log = new LogCapture(LogLevelDef.Warning);
+        using var peer = new LoopbackPeer();
+        (TcpClient client, Probe probe) = ClientFor(c);
 
         client.Connect("127.0.0.1", peer.Port);
         peer.Accept();
@@ -163,17 +171,7 @@ public class TcpClientTests
     {
         PeerCase c = Cases[name];
         using var log = new LogCapture(LogLevelDef.Warning);
-        var client = new TcpClient();
-        if (c.MaxFrameSize is int max)
-        {
-            client.MaxFrameSize = max;
-        }
-
-        var probe = new Probe(client);
-        if (c.SubscriberThrows)
-        {
-            client.OnMessage += (_, _, _) => throw new InvalidOperationException("subscriber failed");
-        }
+        (TcpClient client, Probe probe) = ClientFor(c);
 
         // The read loop's part without a socket: each read's bytes go to the framing, until it gives up.
         using var stream = new CappedReadStream(c.Writes.SelectMany(w => w).ToArray(), cap);
