@@ -144,7 +144,7 @@ public sealed partial class Game
     /// normal launch the game goes on writing into the updater's file.
     /// </summary>
     private static void InitLogger(GameConfig config, GameSettings settings) =>
-        RunaLogger.Open(LogLevel(config.verbose), Hotfix.Hotfix.LogFilePath(PathUtils.PersistentDataPath, settings.persistentLogsDir, DateTime.Now), "#{0}#", 13);
+        RunaLogger.Open(LogLevel(config.verbose), Hotfix.Hotfix.LogFilePath(PathUtils.PersistentDataPath, settings.persistentLogsDir), "#{0}#", 13);
 
     /// <summary>The configured minimum level; an absent (0) or unknown value logs everything.</summary>
     internal static LogLevelDef LogLevel(int verbose) =>

@@ -112,7 +112,7 @@ public class Hotfix : ScriptBehaviour
         reporter.Transform.SetParent(Transform);
         if (!SystemInfo.SupportsTextureFormat(TextureFormat.ASTC_5x5)) reporter.AddReport(TraceReporter.ASTCNotSupported, string.Empty);
 
-        RunaLogger.Open(LogLevel(_config.verbose), LogFilePath(PathUtils.PersistentDataPath, _settings.persistentLogsDir, DateTime.Now), "#{0}#", 13);
+        RunaLogger.Open(LogLevel(_config.verbose), LogFilePath(PathUtils.PersistentDataPath, _settings.persistentLogsDir), "#{0}#", 13);
 
         var localization = new Localization();
         LocalizationReader? reader = GameObject.GetComponent<LocalizationReader>();
@@ -138,6 +138,13 @@ public class Hotfix : ScriptBehaviour
     /// <summary>The configured minimum level; an absent (0) or unknown value logs everything rather than failing set-up.</summary>
     internal static LogLevelDef LogLevel(int verbose) =>
         Enum.IsDefined((LogLevelDef)verbose) ? (LogLevelDef)verbose : LogLevelDef.Debug;
+
+    /// <summary>The clock whose local time names a new log file; tests move it on rather than wait for the next second.</summary>
+    internal static TimeProvider LogClock { get; set; } = TimeProvider.System;
+
+    /// <summary>The log file a logger opened now writes: named by <see cref="LogClock"/>'s local time.</summary>
+    public static string LogFilePath(string persistentDataPath, string? logsDir) =>
+        LogFilePath(persistentDataPath, logsDir, LogClock.GetLocalNow().DateTime);
 
     /// <summary>"{persistent}/{logs}/2024-3-7_09-05-02.log": month and day without a leading zero.</summary>
     public static string LogFilePath(string persistentDataPath, string? logsDir, DateTime localTime)

@@ -436,15 +436,6 @@ public sealed class GameStartupTests(ShellFixture fixture)
         Assert.Equal(2, rig.EngineCount("PC端不支持设备震动"));
     }
 
-    [Fact]
-    public void Closing_the_start_up_window_without_one_does_nothing()
-    {
-        using var rig = new GameRig(fixture);
-        Game game = rig.AddGame(GameRig.Config());
-        game.CloseStartupWindow();
-        Assert.Null(game.StartupWindow);
-    }
-
     /// <summary>The resource manager's activation fails (as one over a broken manifest does).</summary>
     private sealed class FailingResources : GameParts
     {

@@ -353,8 +353,9 @@ public sealed class LobbyWindowTests : IDisposable
             string[] logs = Directory.GetFiles(Path.Combine(Persistent, "logs"));
             string firstLog = Assert.Single(logs);
             long firstLength = new FileInfo(firstLog).Length;
-            // The log files are named by the second of the start.
-            Thread.Sleep(1100);
+            // The log files are named by the second of the start: with the clock seconds on, a logger opened
+            // anew would name a new one.
+            Hotfix.Hotfix.LogClock = new OffsetClock(TimeSpan.FromSeconds(2));
             game.SwitchToHotfix();
             StepUntil(() => Scenes.GetActiveScene().Name == "Hotfix", "the return did not reach the updater", 20_000);
             StepUntil(InGame, "the second start did not reach the lobby", 20_000);
@@ -376,6 +377,7 @@ public sealed class LobbyWindowTests : IDisposable
         finally
         {
             Engine.RemoveFrameCallback(CountInput);
+            Hotfix.Hotfix.LogClock = TimeProvider.System;
             Engine.Shutdown();
         }
     }
