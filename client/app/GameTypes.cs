@@ -13,6 +13,8 @@ public static class GameTypes
         TypeRegistry.Register(typeof(nLoom.UI.UIText).Assembly);
         // The battle's scene objects (camera rig, avatars) carry the battle view's behaviours.
         TypeRegistry.Register(typeof(global::Game.Battle.Toolset.BattleCameraBehaviour).Assembly);
+        // The console's performance tab shows the engine's frame-rate monitor from its template.
+        TypeRegistry.Register<FrameRateMonitor>();
         return DevToolsAssembly.LoadAndRegister(applicationFolder);
     }
 }
