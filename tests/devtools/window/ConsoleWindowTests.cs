@@ -273,6 +273,18 @@ public sealed class ConsoleWindowTests : IDisposable
             var (gifWidth, gifHeight, _, gifFrames) = GifReader.Read(File.ReadAllBytes(recorder.LastSaved!));
             Assert.Equal((Width, Height), (gifWidth, gifHeight));
             Assert.True(gifFrames.Count >= 4, gifFrames.Count + " frames");
+            // The last recorded frame, as the reader decoded it, holds the screen with the console (its red close
+            // button among it), and is written for a person to look at.
+            GifReader.Frame last = gifFrames[^1];
+            Assert.True(last.Pixels.Count(p => p.R > 150 && p.G < 80 && p.B < 80) > 2000, "the recorded frame does not show the console");
+            byte[] rgba = new byte[last.Width * last.Height * 4];
+            for (int i = 0; i < last.Pixels.Length; i++)
+            {
+                // The file's rows run top-down, the engine's images bottom-up.
+                int row = last.Height - 1 - i / last.Width, at = (row * last.Width + i % last.Width) * 4;
+                (rgba[at], rgba[at + 1], rgba[at + 2], rgba[at + 3]) = (last.Pixels[i].R, last.Pixels[i].G, last.Pixels[i].B, last.Pixels[i].A);
+            }
+            PngFile.Write(Path.Combine(Shots, "console-recording-last-frame.png"), new FrameImage(last.Width, last.Height, rgba));
             Shot("console-3-performance.png");
             Click(Find(perf, "ScreenRecord/Switch/Off"));
             Assert.Null(Recorder.ScreenRecord.GetInstance());
