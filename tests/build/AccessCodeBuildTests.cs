@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.Loader;
 
@@ -13,12 +12,6 @@ namespace Quarn.Build.Tests;
 public class AccessCodeBuildTests
 {
     private const string Project = "devtools/Quarn.DevTools.csproj";
-
-#if DEBUG
-    private const string Configuration = "Debug";
-#else
-    private const string Configuration = "Release";
-#endif
 
     [Theory]
     [InlineData("432143214321", true)]
@@ -59,28 +52,6 @@ public class AccessCodeBuildTests
         }
     }
 
-    private static (int ExitCode, string Output) Build(string code, string extraSource)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string argument in new[]
-                 {
-                     "build", Path.Combine(BuildPaths.RepositoryRoot(), Project), "--no-restore", "--no-dependencies", "-nologo", "-nodeReuse:false",
-                     "-c", Configuration, "-p:QuarnConsoleAccessCode=" + code, "-p:BannedApiProbe=Quarn.DevTools", "-p:BannedApiProbeSource=" + extraSource,
-                 })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        start.Environment["DOTNET_CLI_UI_LANGUAGE"] = "en";
-        using var process = Process.Start(start)!;
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output + error.Result);
-    }
+    private static (int ExitCode, string Output) Build(string code, string extraSource) =>
+        BuildPaths.BuildAlone(Project, "-p:QuarnConsoleAccessCode=" + code, "-p:BannedApiProbe=Quarn.DevTools", "-p:BannedApiProbeSource=" + extraSource);
 }

@@ -1,7 +1,5 @@
-using System.Reflection;
 using nLoom.Core.Loggers;
 using nLoom.Core.Loggers.Runa;
-using nLoom.Core.Utils;
 using Platform.Lua;
 using Quarn.Testing;
 using Quarn.Tools.Pack;
@@ -31,27 +29,13 @@ public sealed class LobbyWindowTests : IDisposable
 
     private string Persistent => _root + "/Persistent";
 
-    private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
-
     public void Dispose()
     {
         RunaLogger.Close();
         (Logger.LogLevel, Logger.LogFormatMask, Logger.LogTagFormatter) = _logger;
-        ResetPathCaches();
+        ClientWindowCheck.ResetPathCaches();
         Directory.Delete(_root, recursive: true);
     }
-
-    private static string SampleFolder()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (Directory.Exists(Path.Combine(dir.FullName, "sample", "lua"))) return Path.Combine(dir.FullName, "sample");
-        }
-        throw new DirectoryNotFoundException("no sample folder above " + AppContext.BaseDirectory);
-    }
-
-    private static void ResetPathCaches() =>
-        typeof(PathUtils).GetMethod("ResetCaches", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
 
     private void StepUntil(Func<bool> done, string what, int maxFrames = 20_000, float step = 1f / 60f)
     {
@@ -72,16 +56,6 @@ public sealed class LobbyWindowTests : IDisposable
         return string.Join("\n", Directory.GetFiles(logs).SelectMany(File.ReadLines)
             .Where(l => l.Contains("Warn", StringComparison.OrdinalIgnoreCase) || l.Contains("Error", StringComparison.OrdinalIgnoreCase) || l.Contains("Fatal", StringComparison.OrdinalIgnoreCase))
             .Take(40));
-    }
-
-    private static void Shot(string name)
-    {
-        string path = Path.Combine(Shots, name);
-        void Save(FrameInfo _) => PngFile.Write(path, Engine.Window!.ReadFrameBuffer());
-        Engine.Window!.Drawing += Save;
-        Engine.Step(1f / 60f);
-        Engine.Window.Drawing -= Save;
-        Assert.True(File.Exists(path), "no screenshot " + path);
     }
 
     private static GameObject? Lobby() => GameObject.Find("Lobby") is { ActiveSelf: true } lobby ? lobby : null;
@@ -107,10 +81,10 @@ public sealed class LobbyWindowTests : IDisposable
         using (RunaEngine.Testing.EngineTestHost.Start(new EngineOptions { DataPath = _root + "/scratch", PersistentDataPath = _root + "/scratch", StartScene = string.Empty }))
         {
             Assert.NotNull(GameTypes.Register(AppContext.BaseDirectory));
-            StartupContent.Write(new PackOptions(Data, SampleFolder(), content, File.Exists(Font) ? Font : null));
+            StartupContent.Write(new PackOptions(Data, ClientWindowCheck.SampleFolder(), content, File.Exists(Font) ? Font : null));
         }
 
-        ResetPathCaches();
+        ClientWindowCheck.ResetPathCaches();
         Hotfix.Resource.ResourceManager.RegisterTypes();
         GameTypes.Register(AppContext.BaseDirectory);
         Engine.Initialize(new EngineOptions
@@ -126,7 +100,7 @@ public sealed class LobbyWindowTests : IDisposable
             Assert.Equal("Hotfix", Scenes.GetActiveScene().Name);
             StepUntil(InGame, "the start did not reach the lobby of scene Game");
             Assert.Equal("", ResultText());
-            Shot("lobby.png");
+            ClientWindowCheck.Shot("lobby.png");
 
             ClickBattle();
             StepUntil(() => GameObject.Find("BattleRoot") != null, "the battle did not start");
@@ -134,10 +108,10 @@ public sealed class LobbyWindowTests : IDisposable
             // Some seconds in, the first wave walks down the lane.
             StepUntil(() => GameObject.Find("Things") is { } things && things.Transform.ChildCount >= 4, "no units came on the field");
             for (int i = 0; i < 240; i++) Engine.Step(1f / 60f);
-            Shot("battle.png");
+            ClientWindowCheck.Shot("battle.png");
             StepUntil(() => Lobby() != null, "the battle did not end", step: 0.1f);
             Assert.Equal("Victory", ResultText());
-            Shot("result.png");
+            ClientWindowCheck.Shot("result.png");
 
             Game game = GameObject.Find("Game")!.GetComponent<Game>()!;
             LuaState lua = ((global::Game.Lua.LuaManager)game.GetLuaManager()).GetLuaState()!;

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Game.Base.Console;
 using Game.Base.Console.Battle;
 using Game.Base.Console.Hierarchy;
@@ -7,7 +6,6 @@ using Game.Base.Console.Perfs;
 using Game.Base.Console.Settings;
 using nLoom.Core.Loggers;
 using nLoom.Core.Loggers.Runa;
-using nLoom.Core.Utils;
 using nLoom.UI;
 using Quarn.Testing;
 using Quarn.Tools.Pack;
@@ -44,29 +42,15 @@ public sealed class ConsoleWindowTests : IDisposable
 
     private string Persistent => _root + "/Persistent";
 
-    private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
-
     public void Dispose()
     {
         _pointer?.Dispose();
         Directory.SetCurrentDirectory(_workingDirectory);
         RunaLogger.Close();
         (Logger.LogLevel, Logger.LogFormatMask, Logger.LogTagFormatter) = _logger;
-        ResetPathCaches();
+        ClientWindowCheck.ResetPathCaches();
         Directory.Delete(_root, recursive: true);
     }
-
-    private static string SampleFolder()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (Directory.Exists(Path.Combine(dir.FullName, "sample", "lua"))) return Path.Combine(dir.FullName, "sample");
-        }
-        throw new DirectoryNotFoundException("no sample folder above " + AppContext.BaseDirectory);
-    }
-
-    private static void ResetPathCaches() =>
-        typeof(PathUtils).GetMethod("ResetCaches", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
 
     private static void Step() => Engine.Step(1f / 60f);
 
@@ -79,16 +63,6 @@ public sealed class ConsoleWindowTests : IDisposable
             if (i % 8 == 0) Thread.Sleep(1);
         }
         Assert.True(done(), what + "; the engine's errors:\n" + string.Join("\n", s_engineErrors.Take(20)));
-    }
-
-    private static void Shot(string name)
-    {
-        string path = Path.Combine(Shots, name);
-        void Save(FrameInfo _) => PngFile.Write(path, Engine.Window!.ReadFrameBuffer());
-        Engine.Window!.Drawing += Save;
-        Step();
-        Engine.Window.Drawing -= Save;
-        Assert.True(File.Exists(path), "no screenshot " + path);
     }
 
     /// <summary>The frame as drawn, read back in the next frame's render phase.</summary>
@@ -199,10 +173,10 @@ public sealed class ConsoleWindowTests : IDisposable
         using (RunaEngine.Testing.EngineTestHost.Start(new EngineOptions { DataPath = _root + "/scratch", PersistentDataPath = _root + "/scratch", StartScene = string.Empty }))
         {
             Assert.NotNull(GameTypes.Register(AppContext.BaseDirectory));
-            StartupContent.Write(new PackOptions(Data, SampleFolder(), content, File.Exists(TextFont) ? TextFont : null, File.Exists(ConsoleFont) ? ConsoleFont : null));
+            StartupContent.Write(new PackOptions(Data, ClientWindowCheck.SampleFolder(), content, File.Exists(TextFont) ? TextFont : null, File.Exists(ConsoleFont) ? ConsoleFont : null));
         }
 
-        ResetPathCaches();
+        ClientWindowCheck.ResetPathCaches();
         Hotfix.Resource.ResourceManager.RegisterTypes();
         GameTypes.Register(AppContext.BaseDirectory);
         // The recorder writes "ScreenShots" into the working directory.
@@ -223,13 +197,13 @@ public sealed class ConsoleWindowTests : IDisposable
         {
             _pointer = new WindowPointer(Title, Height);
             StepUntil(InGame, "the start did not reach the lobby of scene Game");
-            Shot("console-0-lobby.png");
+            ClientWindowCheck.Shot("console-0-lobby.png");
             // The log tab, reached from the error notice.
             Logger.Error(LogTagDef.Game, "A failure for the error notice");
             ErrorNotifier notifier = ConsoleRoot().GetComponentInChildren<ErrorNotifier>()!;
             Image notice = ConsoleRoot().Transform.Find(ConsoleTemplate.NoticePath)!.GameObject.GetComponent<Image>()!;
             StepUntil(() => notice.GameObject.ActiveInHierarchy, "no notice came up for the error");
-            Shot("console-1-notice.png");
+            ClientWindowCheck.Shot("console-1-notice.png");
             Assert.Contains("A failure for the error notice", notice.GetComponentInChildren<Text>()!.Value);
             UIButton close = Window().Transform.Find("Bar/Close")!.GameObject.GetComponent<UIButton>()!;
             Assert.False(ScreenRect(notice).Overlaps(ScreenRect(close)), "the notice lies over the close button");
@@ -246,7 +220,7 @@ public sealed class ConsoleWindowTests : IDisposable
             // The close button can be seen: red under its caption, not white on white.
             FrameImage frame = ReadBack();
             Assert.True(Share(frame, ScreenRect(close), new Color32(184, 46, 46, 255)) > 0.5, "the close button is not drawn in its colour");
-            Shot("console-2-log.png");
+            ClientWindowCheck.Shot("console-2-log.png");
 
             Click(close);
             Assert.False(Window().ActiveSelf, "the close button did not close the console");
@@ -284,8 +258,8 @@ public sealed class ConsoleWindowTests : IDisposable
                 int row = last.Height - 1 - i / last.Width, at = (row * last.Width + i % last.Width) * 4;
                 (rgba[at], rgba[at + 1], rgba[at + 2], rgba[at + 3]) = (last.Pixels[i].R, last.Pixels[i].G, last.Pixels[i].B, last.Pixels[i].A);
             }
-            PngFile.Write(Path.Combine(Shots, "console-recording-last-frame.png"), new FrameImage(last.Width, last.Height, rgba));
-            Shot("console-3-performance.png");
+            PngFile.Write(Path.Combine(ClientWindowCheck.ShotsFolder, "console-recording-last-frame.png"), new FrameImage(last.Width, last.Height, rgba));
+            ClientWindowCheck.Shot("console-3-performance.png");
             Click(Find(perf, "ScreenRecord/Switch/Off"));
             Assert.Null(Recorder.ScreenRecord.GetInstance());
             Click(Find(perf, "Monitor/Switch/Off"));
@@ -296,7 +270,7 @@ public sealed class ConsoleWindowTests : IDisposable
             Assert.StartsWith("file:", Value(settings, "PlatformUrl/Value"));
             Assert.Equal(Value(settings, "PlatformUrl/Value"), Value(settings, "CurPlatformUrl/Value"));
             Assert.True(settings.Transform.Find("Environment/Options/Develop")!.GameObject.GetComponent<Toggle>()!.IsOn);
-            Shot("console-4-settings.png");
+            ClientWindowCheck.Shot("console-4-settings.png");
 
             // Hierarchy: the loaded scenes and their objects.
             Click(TabButton("Hierarchy"));
@@ -306,7 +280,7 @@ public sealed class ConsoleWindowTests : IDisposable
             Assert.Contains("    Console\n", tree);
             Assert.Contains("  Lobby\n", tree);
             Assert.Contains("      Canvas  (this console's window: ", tree);
-            Shot("console-5-hierarchy.png");
+            ClientWindowCheck.Shot("console-5-hierarchy.png");
 
             // The battle tab during the sample battle: its sections, a unit's details and the record.
             Click(close);
@@ -333,7 +307,7 @@ public sealed class ConsoleWindowTests : IDisposable
             Click(Find(unit, "Summary/Toggle"));
             Click(Find(inspector, "RefreshLayout"));
             Assert.Contains("当前HP", Value(unit, "Detail/Properties"));
-            Shot("console-6-battle.png");
+            ClientWindowCheck.Shot("console-6-battle.png");
 
             Click(Find(battle, "Views/ViewReplays"));
             Transform replays = battle.Transform.Find("Replays")!;
@@ -341,7 +315,7 @@ public sealed class ConsoleWindowTests : IDisposable
             InputField record = replays.Find("Record")!.GameObject.GetComponent<InputField>()!;
             StepUntil(() => record.Text.Length > 0, "the replay view shows no record");
             Assert.NotEmpty(Convert.FromBase64String(record.Text));
-            Shot("console-7-replays.png");
+            ClientWindowCheck.Shot("console-7-replays.png");
         }
         finally
         {
