@@ -284,7 +284,7 @@ public sealed class ConsoleWindowTests : IDisposable
 
             // The battle tab during the sample battle: its sections, a unit's details and the record.
             Click(close);
-            Click(Lobby()!.Transform.Find("Panel/BattleButton")!.GameObject.GetComponent<Button>()!);
+            Click(Lobby()!.Transform.Find("Panel/OneLane")!.GameObject.GetComponent<Button>()!);
             StepUntil(() => GameObject.Find("Things") is { } things && things.Transform.ChildCount >= 4, "the sample battle did not start");
             TapAccessCode();
             Click(TabButton("Battle"));
