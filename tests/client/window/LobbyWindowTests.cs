@@ -138,9 +138,21 @@ public sealed class LobbyWindowTests : IDisposable
     /// </summary>
     private void MoveTo(Vector2 point, string what)
     {
-        (int x, int y) = OnScreen(point);
-        _input!.Move(x, y);
-        StepUntil(() => Vector2.Distance(new Vector2(Input.MousePosition.X, Input.MousePosition.Y), point) < 1.5f, "the pointer did not reach " + what, 600);
+        bool There() => Vector2.Distance(new Vector2(Input.MousePosition.X, Input.MousePosition.Y), point) < 1.5f;
+        // On a busy machine the X server can take a while to pass the motion on (or drop it while the window is
+        // still being mapped): the move is sent again a few times before the test gives up.
+        for (int attempt = 0; attempt < 4 && !There(); attempt++)
+        {
+            (int x, int y) = OnScreen(point);
+            _input!.Move(x, y);
+            for (int i = 0; i < 300 && !There(); i++)
+            {
+                Engine.Step(1f / 60f);
+                if (i % 4 == 0) Thread.Sleep(1);
+            }
+        }
+
+        StepUntil(There, "the pointer did not reach " + what, 1);
     }
 
     private void ClickAt(Vector2 point, string what)
