@@ -185,6 +185,13 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         long start = GraphicsTime.Begin();
         fixed (System.Numerics.Matrix4x4* transforms = _instances) Raylib.DrawMeshInstanced(gpuMesh, _material, transforms, models.Length);
         GraphicsTime.End(start);
+        // The library leaves the copies' attribute switched on in the mesh's vertex array, reading a buffer it has
+        // freed; a later draw of the mesh must not find it there.
+        if (Rlgl.EnableVertexArray(gpuMesh.VaoId))
+        {
+            for (uint i = 0; i < 4; i++) Rlgl.DisableVertexAttribute(ShaderSource.InstanceTransformLocation + i);
+            Rlgl.DisableVertexArray();
+        }
         UnbindMaterial(gpu);
     }
 

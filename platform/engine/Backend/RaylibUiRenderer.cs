@@ -44,6 +44,8 @@ internal sealed unsafe class RaylibUiRenderer
         // Quads run clockwise on a y-up screen: nothing of the UI is a back face.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        // A camera's pass may end with blending off (its opaque state): setting the blend mode does not turn it on.
+        Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         try
         {

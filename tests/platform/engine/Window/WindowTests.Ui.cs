@@ -17,6 +17,33 @@ public sealed partial class WindowTests
         // textured image its texture.
         Assert.Equal(3, _session.Window.LastFrameUiBatches);
     }
+
+    [WindowFact]
+    public void A_canvas_image_draws_with_its_materials_own_shader_values_and_further_textures()
+    {
+        var canvas = new GameObject("ui", typeof(RectTransform)).AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        // With full reflectivity the reflecting surface's shader shows its second texture alone.
+        var reflecting = new Material(Shader.Find("Custom/Scene/Reflection")!);
+        reflecting.SetTexture("_ReflectionTex", Solid(new Color32(0, 255, 0, 255)));
+        reflecting.SetFloat("_Reflectivity", 1);
+        // The plain colour shader ignores the image's vertex colour: its own colour shows.
+        var flat = new Material(Shader.Find("Unlit/Color")!) { Color = new Color(0, 0, 1, 1) };
+        foreach ((Material material, float x) in new[] { (reflecting, 40f), (flat, 120f) })
+        {
+            Image image = Ui.Add<Image>("image", canvas.Transform, new Vector2(40, 40));
+            var rect = (RectTransform)image.Transform;
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+            rect.AnchoredPosition = new Vector2(x, 40);
+            image.Color = Color.Red;
+            image.Material = material;
+        }
+
+        FrameImage frame = _session.Draw();
+
+        Assert.Equal(new Color32(0, 255, 0, 255), frame.GetPixel(60, 60));
+        Assert.Equal(new Color32(0, 0, 255, 255), frame.GetPixel(140, 60));
+    }
 }
 
 public sealed partial class WindowTests
@@ -60,5 +87,18 @@ public sealed partial class WindowTests
         Assert.Equal(UiWindowScene.Magenta, image.GetPixel(10, WindowSession.Height / 2));
         Assert.Equal(new Color32(0, 0, 255, 255), image.GetPixel(WindowSession.Width / 2 - 20, WindowSession.Height / 2));
         Assert.Equal(new Color32(0, 0, 255, 255), image.GetPixel(WindowSession.Width - 5, WindowSession.Height / 2));
+    }
+
+    [WindowFact]
+    public void A_canvas_in_camera_mode_blends_over_a_pass_that_drew_nothing_translucent()
+    {
+        // The camera sees no object: its pass ends in the opaque state, with blending off.
+        Camera camera = MakeCamera("plain", new Vector3(0, 0, -10), Quaternion.Identity, Color.Red);
+        CameraCanvas(camera, new Color(0, 0, 1, 0.5f));
+
+        _session.Draw();
+        Color32 pixel = _session.Draw().GetPixel(10, WindowSession.Height / 2);
+
+        Assert.True(pixel.R is > 110 and < 145 && pixel.G < 10 && pixel.B is > 110 and < 145, $"the half-transparent blue over red reads {pixel}");
     }
 }
