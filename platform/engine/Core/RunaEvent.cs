@@ -162,7 +162,11 @@ public sealed class PersistentCall
 /// </summary>
 public abstract class RunaEventBase<TDelegate> where TDelegate : Delegate
 {
-    [Persist] private List<PersistentCall> m_PersistentCalls = new();
+    // A damaged document can store null for the list or for an entry: the list reads as an empty one, and an
+    // empty entry binds nothing.
+    [Persist] private List<PersistentCall>? m_PersistentCalls = new();
+
+    private List<PersistentCall> Calls => m_PersistentCalls ??= new();
 
     private protected TDelegate[] _listeners = [];
     private readonly bool _logListenerErrors;
@@ -213,9 +217,9 @@ public abstract class RunaEventBase<TDelegate> where TDelegate : Delegate
 
     // ---- stored listeners ----
 
-    public int PersistentListenerCount => m_PersistentCalls.Count;
+    public int PersistentListenerCount => m_PersistentCalls?.Count ?? 0;
 
-    public PersistentCall GetPersistentListener(int index) => m_PersistentCalls[index];
+    public PersistentCall? GetPersistentListener(int index) => Calls[index];
 
     /// <summary>Stores a listener that calls <paramref name="methodName"/> of <paramref name="target"/> with the event's arguments.</summary>
     public void AddPersistentListener(EngineObject target, string methodName) => Store(target, methodName, PersistentListenerMode.EventDefined);
@@ -235,7 +239,7 @@ public abstract class RunaEventBase<TDelegate> where TDelegate : Delegate
 
     public void RemovePersistentListener(int index)
     {
-        m_PersistentCalls.RemoveAt(index);
+        Calls.RemoveAt(index);
         _version++;
     }
 
@@ -244,7 +248,7 @@ public abstract class RunaEventBase<TDelegate> where TDelegate : Delegate
         ArgumentNullException.ThrowIfNull(target);
         ArgumentException.ThrowIfNullOrEmpty(methodName);
         var call = new PersistentCall(target, methodName, mode);
-        m_PersistentCalls.Add(call);
+        Calls.Add(call);
         _version++;
         return call;
     }
@@ -258,9 +262,10 @@ public abstract class RunaEventBase<TDelegate> where TDelegate : Delegate
             if (calls == null || calls.Count == 0) return [];
             if (ReferenceEquals(calls, _boundList) && _version == _boundVersion) return _bound;
             var bound = new List<BoundCall>(calls.Count);
-            foreach (PersistentCall call in calls)
+            foreach (PersistentCall? call in calls)
             {
-                if (call.TryBind(typeof(TDelegate), out Delegate? typed, out Action? fixedCall)) bound.Add(new BoundCall(call, (TDelegate?)typed, fixedCall));
+                if (call == null) EngineLog.Warning($"an empty stored listener of {GetType().Name} is skipped");
+                else if (call.TryBind(typeof(TDelegate), out Delegate? typed, out Action? fixedCall)) bound.Add(new BoundCall(call, (TDelegate?)typed, fixedCall));
                 else if (call.Target != null) EngineLog.Warning($"the stored listener {call} of {GetType().Name} has no public method of that name taking {(call.Mode == PersistentListenerMode.EventDefined ? "the event's arguments" : "its argument")}: it is skipped");
             }
             _bound = bound.ToArray();

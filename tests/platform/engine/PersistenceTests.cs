@@ -412,9 +412,44 @@ public class StoredListenerTests
         Assert.Equal(4, log.Lines.Count(w => w.Contains("is skipped", StringComparison.Ordinal)));
     }
 
+    /// <summary>
+    /// A damaged template whose list of stored listeners holds an empty entry, or is null itself, loads: the
+    /// empty entry calls nothing and the raise goes on with the sound listeners; the null list is an empty one,
+    /// to which listeners can be added.
+    /// </summary>
+    [Fact]
+    public void A_template_with_an_empty_stored_listener_or_no_list_of_them_raises_the_sound_ones()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        var root = new GameObject("root", typeof(Caller));
+        Caller caller = root.GetComponent<Caller>()!;
+        caller.Raised.AddVoidPersistentListener(caller, "EmptyPlaceholder");
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Number));
+        string document = ObjectDocument.Write([root], ObjectDocument.PrefabFormat, new NoOutsideReferences());
+        EngineObject.DestroyImmediate(root);
+        string call = document[document.IndexOf("{\"m_Target\"", StringComparison.Ordinal)..document.IndexOf("},{\"m_Target\"", StringComparison.Ordinal)] + "}";
+        Assert.Contains("EmptyPlaceholder", call, StringComparison.Ordinal);
+
+        Caller withEmpty = Load(document.Replace(call, "null", StringComparison.Ordinal));
+        withEmpty.Raised.Invoke(1);
+        Assert.Equal(["int 1"], withEmpty.Calls);
+        Assert.Equal(2, withEmpty.Raised.PersistentListenerCount);
+
+        string list = document[document.IndexOf("[{\"m_Target\"", StringComparison.Ordinal)..(document.IndexOf("}]", StringComparison.Ordinal) + 2)];
+        Caller withoutList = Load(document.Replace(list, "null", StringComparison.Ordinal));
+        withoutList.Raised.Invoke(2);
+        Assert.Equal(0, withoutList.Raised.PersistentListenerCount);
+        withoutList.Raised.AddPersistentListener(withoutList, nameof(Caller.Number));
+        withoutList.Raised.Invoke(3);
+        Assert.Equal(["int 3"], withoutList.Calls);
+
+        static Caller Load(string text) =>
+            Assert.Single(ObjectDocument.Read(System.Text.Encoding.UTF8.GetBytes(text), ObjectDocument.PrefabFormat, null, new NoOutsideReferences(), "damaged template")).GetComponent<Caller>()!;
+    }
+
     private sealed class NoOutsideReferences : IReferenceWriter, IAssetResolver
     {
-        public void Write(JsonOut json, EngineObject? value, string where) => throw new InvalidOperationException(where + " leaves the template");
+        public void Write(System.Text.Json.Utf8JsonWriter json, EngineObject? value, string where) => throw new InvalidOperationException(where + " leaves the template");
 
         public EngineObject? ResolveAsset(string bundle, string name, Type type, string? sub) => null;
     }
