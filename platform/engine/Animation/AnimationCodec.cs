@@ -283,7 +283,8 @@ internal static partial class AssetCodec
             JsonElement m = meta.RootElement;
             int n = m.GetProperty("vertices").GetInt32(), t = m.GetProperty("triangles").GetInt32();
             bool normals = m.GetProperty("normals").GetBoolean(), uv = m.GetProperty("uv").GetBoolean();
-            long expected = 4L * (n * 3 + (normals ? n * 3 : 0) + (uv ? n * 2 : 0) + t);
+            // In 64 bits: the counts of a damaged mesh could make a 32-bit byte count wrap round to the data's length.
+            long expected = 4L * ((long)n * 3 + (normals ? (long)n * 3 : 0) + (uv ? (long)n * 2 : 0) + t);
             if (n < 0 || t < 0 || raw.Length != expected) throw new InvalidDataException("the mesh data does not match its description");
             ReadOnlySpan<byte> bytes = raw.Span;
             int at = 0;
