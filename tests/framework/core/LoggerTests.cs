@@ -316,6 +316,21 @@ public class LogToFileTests
         }
     }
 
+    /// <summary>A write that fails part-way (a full disk, here the device that always is) keeps its lines queued.</summary>
+    [Fact]
+    public void LinesOfAFailedWriteStayQueued()
+    {
+        var writer = new LogToFile();
+        writer.Create("/dev/full");
+        writer.AppendText("first");
+        writer.AppendText("second");
+
+        Assert.Throws<IOException>(writer.WriteAllText);
+        Assert.Equal(2, writer.PendingLines);
+        Assert.Throws<IOException>(writer.Destroy);
+        Assert.Equal(2, writer.PendingLines);
+    }
+
     [Fact]
     public void ExceptionTextNamesInnerThenRethrow()
     {
