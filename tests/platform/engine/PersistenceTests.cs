@@ -434,6 +434,9 @@ public class StoredListenerTests
         withEmpty.Raised.Invoke(1);
         Assert.Equal(["int 1"], withEmpty.Calls);
         Assert.Equal(2, withEmpty.Raised.PersistentListenerCount);
+        Caller copied = EngineObject.Instantiate(withEmpty.GameObject).GetComponent<Caller>()!;
+        copied.Raised.Invoke(4);
+        Assert.Equal(["int 4"], copied.Calls);
 
         string list = document[document.IndexOf("[{\"m_Target\"", StringComparison.Ordinal)..(document.IndexOf("}]", StringComparison.Ordinal) + 2)];
         Caller withoutList = Load(document.Replace(list, "null", StringComparison.Ordinal));
