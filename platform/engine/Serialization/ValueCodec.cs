@@ -201,9 +201,22 @@ internal static class ValueCodec
                     _ => throw Mismatch(path, "a string", e),
                 };
             case PersistKind.Enum:
-                Type underlying = Enum.GetUnderlyingType(type.Type);
-                if (Type.GetTypeCode(underlying) == TypeCode.UInt64) return Enum.ToObject(type.Type, ReadValue(e, PersistType.For(typeof(ulong))!, null, refs, afterLoad, path)!);
-                return Enum.ToObject(type.Type, Integer(e, long.MinValue, long.MaxValue, path));
+            {
+                // Held to the range of the enum's integer type: converting a wider number would wrap it silently.
+                TypeCode code = Type.GetTypeCode(Enum.GetUnderlyingType(type.Type));
+                if (code == TypeCode.UInt64) return Enum.ToObject(type.Type, ReadValue(e, PersistType.For(typeof(ulong))!, null, refs, afterLoad, path)!);
+                (long min, long max) = code switch
+                {
+                    TypeCode.SByte => (sbyte.MinValue, sbyte.MaxValue),
+                    TypeCode.Byte => (byte.MinValue, byte.MaxValue),
+                    TypeCode.Int16 => (short.MinValue, short.MaxValue),
+                    TypeCode.UInt16 => (ushort.MinValue, ushort.MaxValue),
+                    TypeCode.Int32 => (int.MinValue, int.MaxValue),
+                    TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
+                    _ => (long.MinValue, long.MaxValue),
+                };
+                return Enum.ToObject(type.Type, Integer(e, min, max, path));
+            }
             case PersistKind.Vector2:
             {
                 var v = existing is Vector2 x ? x : default;

@@ -450,6 +450,26 @@ public class StoredListenerTests
             Assert.Single(ObjectDocument.Read(System.Text.Encoding.UTF8.GetBytes(text), ObjectDocument.PrefabFormat, null, new NoOutsideReferences(), "damaged template")).GetComponent<Caller>()!;
     }
 
+    /// <summary>
+    /// A stored enum value is held to the range of the enum's own integer type, as other whole numbers are: a
+    /// listener kind of 2^32 does not wrap round to the kind 0 but refuses the document.
+    /// </summary>
+    [Fact]
+    public void A_stored_enum_value_beyond_its_integer_type_refuses_the_document()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        var root = new GameObject("root", typeof(Caller));
+        Caller caller = root.GetComponent<Caller>()!;
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Number));
+        string document = ObjectDocument.Write([root], ObjectDocument.PrefabFormat, new NoOutsideReferences());
+        EngineObject.DestroyImmediate(root);
+        string wrapping = document.Replace("\"m_Mode\":0", "\"m_Mode\":4294967296", StringComparison.Ordinal);
+        Assert.NotEqual(document, wrapping);
+
+        var e = Assert.Throws<InvalidDataException>(() => ObjectDocument.Read(System.Text.Encoding.UTF8.GetBytes(wrapping), ObjectDocument.PrefabFormat, null, new NoOutsideReferences(), "template"));
+        Assert.Contains("m_Mode", e.Message, StringComparison.Ordinal);
+    }
+
     private sealed class NoOutsideReferences : IReferenceWriter, IAssetResolver
     {
         public void Write(System.Text.Json.Utf8JsonWriter json, EngineObject? value, string where) => throw new InvalidOperationException(where + " leaves the template");
