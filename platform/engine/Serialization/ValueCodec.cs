@@ -202,20 +202,13 @@ internal static class ValueCodec
                 };
             case PersistKind.Enum:
             {
-                // Held to the range of the enum's integer type: converting a wider number would wrap it silently.
-                TypeCode code = Type.GetTypeCode(Enum.GetUnderlyingType(type.Type));
-                if (code == TypeCode.UInt64) return Enum.ToObject(type.Type, ReadValue(e, PersistType.For(typeof(ulong))!, null, refs, afterLoad, path)!);
-                (long min, long max) = code switch
-                {
-                    TypeCode.SByte => (sbyte.MinValue, sbyte.MaxValue),
-                    TypeCode.Byte => (byte.MinValue, byte.MaxValue),
-                    TypeCode.Int16 => (short.MinValue, short.MaxValue),
-                    TypeCode.UInt16 => (ushort.MinValue, ushort.MaxValue),
-                    TypeCode.Int32 => (int.MinValue, int.MaxValue),
-                    TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
-                    _ => (long.MinValue, long.MaxValue),
-                };
-                return Enum.ToObject(type.Type, Integer(e, min, max, path));
+                Type underlying = Enum.GetUnderlyingType(type.Type);
+                if (Type.GetTypeCode(underlying) == TypeCode.UInt64) return Enum.ToObject(type.Type, ReadValue(e, PersistType.For(typeof(ulong))!, null, refs, afterLoad, path)!);
+                long number = Integer(e, long.MinValue, long.MaxValue, path);
+                object value = Enum.ToObject(type.Type, number);
+                // The conversion wraps a number beyond the enum's integer type round; such a number is of the wrong kind.
+                if (Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) != number) throw Mismatch(path, $"a whole number that a {underlying.Name} holds", e);
+                return value;
             }
             case PersistKind.Vector2:
             {
