@@ -306,6 +306,42 @@ public sealed class LobbyScriptTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_while_the_battle_is_built_is_kept_and_a_double_click_on_quit_asks_once()
+    {
+        Ready();
+        LuaState state = _lua.GetLuaState()!;
+        Click("Lobby/Panel/OneLane");
+        // The interface exists a frame before its battle does: the back key then has nothing to leave.
+        StepUntil(() =>
+        {
+            state.DoString("local m = qv.facade:GetBattleManager() building = m:GetPanel() ~= nil and m:GetBattleService() == nil");
+            return state["building"] is true;
+        }, "the battle interface was never seen before its battle", 600);
+        state.DoString("kept = qv.facade:OnBack()");
+        Assert.Equal(false, state["kept"]);
+        StepUntil(() => Find(Panel + "Hand") is { } hand && hand.Transform.ChildCount > 0, "the battle did not show its hand");
+        Assert.Null(Find(Panel + "Confirm"));
+
+        // Quit twice in a row, then Stay: the battle goes on, and Pause says so.
+        Click(Panel + "Top/Quit");
+        Click(Panel + "Top/Quit");
+        Assert.True(Host().IsPausing);
+        Click(Panel + "Confirm/No");
+        Assert.False(Host().IsPausing);
+        Assert.Equal("Pause", TextOf(Panel + "Top/Pause/Text"));
+
+        // Paused by the player, the confirm's Pause does nothing, and Stay gives the player's pause back.
+        Click(Panel + "Top/Pause");
+        Click(Panel + "Top/Quit");
+        Click(Panel + "Top/Pause");
+        Assert.True(Host().IsPausing);
+        Click(Panel + "Confirm/No");
+        Assert.True(Host().IsPausing);
+        Assert.Equal("Resume", TextOf(Panel + "Top/Pause/Text"));
+        Assert.Equal("", string.Join("\n", Errors()));
+    }
+
+    [Fact]
     public void A_battle_that_fails_to_start_leaves_no_battlefield_and_the_lobby_shows_the_error()
     {
         Ready();

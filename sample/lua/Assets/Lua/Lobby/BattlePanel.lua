@@ -273,9 +273,14 @@ function BattlePanel:NextSpeed()
   self.speedText.Value = "x" .. speed
 end
 
+-- While the confirm asks, the battle stays paused: its answer gives back the pause as it was.
 function BattlePanel:TogglePause()
-  if self.ended then return end
+  if self.ended or self.confirm.ActiveSelf then return end
   self.service.IsPausing = not self.service.IsPausing
+  self:ShowPause()
+end
+
+function BattlePanel:ShowPause()
   self.pauseText.Value = self.service.IsPausing and "Resume" or "Pause"
 end
 
@@ -284,6 +289,8 @@ end
 -- The back key: closes the confirm, leaves a finished battle, else asks whether to leave. True: handled.
 function BattlePanel:OnBack()
   if self.closed then return false end
+  -- The battle is still being built: nothing to leave yet, and the key does not go on to the platform.
+  if self.service == nil then return true end
   if self.ended then
     self:Close("lobby")
   elseif self.confirm.ActiveSelf then
@@ -294,8 +301,9 @@ function BattlePanel:OnBack()
   return true
 end
 
+-- Asked once: a second Quit while the confirm shows (a double click) must not take the pause it made for the player's.
 function BattlePanel:AskToLeave()
-  if self.ended then return end
+  if self.ended or self.confirm.ActiveSelf then return end
   self:Select(nil)
   self.wasPausing = self.service.IsPausing
   self.service.IsPausing = true
@@ -305,7 +313,10 @@ end
 
 function BattlePanel:Stay()
   self.confirm:SetActive(false)
-  if not self.ended then self.service.IsPausing = self.wasPausing == true end
+  if not self.ended then
+    self.service.IsPausing = self.wasPausing == true
+    self:ShowPause()
+  end
 end
 
 function BattlePanel:Leave()
