@@ -342,6 +342,63 @@ public sealed class LobbyScriptTests : IDisposable
     }
 
     [Fact]
+    public void The_confirm_holds_the_hand_and_a_replay_left_early_keeps_the_record_of_the_battle_played()
+    {
+        Ready();
+        StartByClick("OneLane");
+        // While the confirm asks, a card is not taken (nor a tile with it).
+        Click(Panel + "Top/Quit");
+        Click(CardPath("Firecaller"));
+        Assert.Null(Find(CardPath("Firecaller") + "/Selected"));
+        Assert.Empty(Markers());
+        Click(Panel + "Confirm/No");
+
+        Click(Panel + "Top/Quit");
+        Click(Panel + "Confirm/Yes");
+        StepUntil(() => Find(Panel + "Result") != null, "leaving did not end the battle");
+        Assert.Equal("Left the battle", TextOf(Panel + "Result/Title"));
+
+        // A battle without a command of the player replays as it ran, taking no card.
+        Click(Panel + "Result/Replay");
+        StepUntil(() => Find(Panel + "Hint") != null && TextOf(Panel + "Hint") == "Replay" && Find(Panel + "Result") == null, "the replay did not start");
+        StepUntil(() => Find(Panel + "Hand") is { } hand && hand.Transform.ChildCount > 0, "the replay did not show its hand");
+        Click(CardPath("Firecaller"));
+        Assert.Empty(Markers());
+        Click(Panel + "Top/Quit");
+        Click(Panel + "Confirm/Yes");
+        StepUntil(() => Find(Panel + "Result") != null, "leaving the replay did not end it");
+        Click(Panel + "Result/Lobby");
+        StepUntil(LobbyShown, "the lobby did not come back");
+
+        // A battle with a placement a while in, left; its replay, left before that placement, has a record of its
+        // own: the Replay after it still shows the battle played.
+        StartByClick("OneLane");
+        for (int i = 0; i < 120; i++) _rig.Host.Step();
+        Click(CardPath("Firecaller"));
+        StepUntil(() => Markers().Length > 0, "no tile was marked");
+        Camera camera = GameObject.Find("BattleRoot/CameraRoot/Level1/SceneCamera")!.GetComponent<Camera>()!;
+        Vector2 at = UiPoints.Of(camera, Markers()[^1].Marker.Transform.Position);
+        _rig.Host.Pointer.Click(at.X, at.Y);
+        _rig.Host.Step();
+        StepUntil(() => GeneralAt(Host(), 102) is not null, "the Firecaller was not placed");
+        Click(Panel + "Top/Quit");
+        Click(Panel + "Confirm/Yes");
+        StepUntil(() => Find(Panel + "Result") != null, "leaving did not end the battle");
+        LuaState state = _lua.GetLuaState()!;
+        state.DoString("record = qv.facade:GetBattleManager():GetLastRecord()");
+        string record = Assert.IsType<string>(state["record"]);
+        Click(Panel + "Result/Replay");
+        StepUntil(() => Find(Panel + "Hint") != null && TextOf(Panel + "Hint") == "Replay" && Find(Panel + "Result") == null, "the replay did not start");
+        StepUntil(() => Find(Panel + "Hand") is { } hand && hand.Transform.ChildCount > 0, "the replay did not show its hand");
+        Click(Panel + "Top/Quit");
+        Click(Panel + "Confirm/Yes");
+        StepUntil(() => Find(Panel + "Result") != null, "leaving the replay did not end it");
+        Assert.Null(GeneralAt(Host(), 102));
+        state.DoString("again = qv.facade:GetBattleManager():GetLastRecord()");
+        Assert.Equal(record, state["again"]);
+        Assert.Equal("", string.Join("\n", Errors()));
+    }
+    [Fact]
     public void A_battle_that_fails_to_start_leaves_no_battlefield_and_the_lobby_shows_the_error()
     {
         Ready();

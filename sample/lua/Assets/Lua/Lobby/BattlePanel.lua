@@ -224,7 +224,9 @@ function BattlePanel:OnEnded(message)
   self.confirm:SetActive(false)
   local won = is(get(message, "result"), "Win", 0)
   local quit = is(get(message, "reason"), "Quit", 1)
-  self.owner:KeepRecord(get(message, "recordData"))
+  -- A replay's record is of the replay (a replay left early holds none of the player's later commands): the
+  -- record kept stays the one of the battle played.
+  if not self.replay then self.owner:KeepRecord(get(message, "recordData")) end
   local title = quit and "Left the battle" or (won and "Victory" or "Defeat")
   local lines = {
     string.format("Waves  %d / %d", number(get(message, "waveCur")), number(get(message, "waveMax"))),
@@ -275,7 +277,7 @@ end
 
 -- While the confirm asks, the battle stays paused: its answer gives back the pause as it was.
 function BattlePanel:TogglePause()
-  if self.ended or self.confirm.ActiveSelf then return end
+  if self:IsAsking() then return end
   self.service.IsPausing = not self.service.IsPausing
   self:ShowPause()
 end
@@ -303,7 +305,7 @@ end
 
 -- Asked once: a second Quit while the confirm shows (a double click) must not take the pause it made for the player's.
 function BattlePanel:AskToLeave()
-  if self.ended or self.confirm.ActiveSelf then return end
+  if self:IsAsking() then return end
   self:Select(nil)
   self.wasPausing = self.service.IsPausing
   self.service.IsPausing = true
@@ -317,6 +319,12 @@ function BattlePanel:Stay()
     self.service.IsPausing = self.wasPausing == true
     self:ShowPause()
   end
+end
+
+-- Whether the battle waits for an answer (the confirm's, or the result's), so that the hand, Pause and Quit take
+-- nothing meanwhile.
+function BattlePanel:IsAsking()
+  return self.ended or self.confirm.ActiveSelf
 end
 
 function BattlePanel:Leave()
@@ -392,7 +400,7 @@ end
 
 -- A click on a card: chooses it (or lets it go again), marking the tiles it may take.
 function BattlePanel:Choose(view)
-  if self.replay or self.ended then return end
+  if self.replay or self:IsAsking() then return end
   if self.selected == view then
     self:Select(nil)
     return
