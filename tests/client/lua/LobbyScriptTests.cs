@@ -399,6 +399,29 @@ public sealed class LobbyScriptTests : IDisposable
         Assert.Equal("", string.Join("\n", Errors()));
     }
     [Fact]
+    public void The_result_counts_a_unit_placed_that_left_the_field_before_the_end()
+    {
+        Ready();
+        StartByClick("TwoLanes");
+        BattleService host = Host();
+        Click(CardPath("Shieldbearer"));
+        StepUntil(() => Markers().Length > 0, "no land tile was marked");
+        Camera camera = GameObject.Find("BattleRoot/CameraRoot/Level1/SceneCamera")!.GetComponent<Camera>()!;
+        Vector2 at = UiPoints.Of(camera, Markers()[0].Marker.Transform.Position);
+        _rig.Host.Pointer.Click(at.X, at.Y);
+        _rig.Host.Step();
+        StepUntil(() => GeneralAt(host, 103) is not null, "the Shieldbearer was not placed");
+        // Taken off the field again (as a fallen unit leaves it), a while before the end.
+        for (int i = 0; i < 16; i++) _rig.Host.Step();
+        ulong id = LogicOf(host).logicThing.GetEntities().Single(t => t.isGeneral && t.hasGeneralId && t.generalId.Value == 103).id.Value;
+        host.SendRequest(new global::Battle.Com.Context.Command.Requests.RevokeGeneralRequest { Id = id });
+        StepUntil(() => GeneralAt(host, 103) is null, "the Shieldbearer stayed on the field");
+        for (int i = 0; i < 16; i++) _rig.Host.Step();
+        StepUntil(() => Find(Panel + "Result") != null, "the battle did not end");
+        Assert.Contains("Units placed  1", TextOf(Panel + "Result/Figures"));
+    }
+
+    [Fact]
     public void A_battle_that_fails_to_start_leaves_no_battlefield_and_the_lobby_shows_the_error()
     {
         Ready();

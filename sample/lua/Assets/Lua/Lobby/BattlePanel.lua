@@ -125,6 +125,7 @@ function BattlePanel.New(owner)
   self.speedIndex = 1
   self.noticeLeft = 0
   self.statisticsLeft = 0
+  self.placed = 0
   self.listeners = {}
   self.closed = false
   self.choice = nil
@@ -233,9 +234,9 @@ function BattlePanel:OnEnded(message)
     string.format("Monsters defeated  %d / %d", number(get(message, "monsterKilled")), number(get(message, "monsterMax"))),
     string.format("Camp  %d / %d", number(get(message, "campHP")), number(get(message, "campHPMax"))),
   }
+  lines[#lines + 1] = string.format("Units placed  %d", self.placed)
   local figures = self.statistics
   if figures ~= nil then
-    lines[#lines + 1] = string.format("Units placed  %d", figures.Units)
     lines[#lines + 1] = string.format("Deployment cost left  %d", math.floor(figures.Cost))
   end
   text(self.result, "Title").Value = title
@@ -344,6 +345,7 @@ end
 function BattlePanel:UpdateCard(card)
   local id = number(get(card, "Id"))
   local view = self.cards[id]
+  local seen = view ~= nil
   if view == nil then
     local root = Shell.Instantiate(BattlePanel.CardPath, self.hand.Transform)
     root.Name = "Card" .. id
@@ -364,6 +366,7 @@ function BattlePanel:UpdateCard(card)
     local rect = root.Transform
     rect.AnchoredPosition = Vector2.New((#self.order - 1) * BattlePanel.CardStep, 0)
   end
+  local wasDeployed, countBefore = view.Deployed, view.CountLeft
   view.CostValue = number(get(card, "DeploymentCost"))
   view.RestLeft = fixed(get(card, "DeploymentAgainTimeLeft"))
   view.RestTotal = fixed(get(card, "DeploymentAgainInterval"))
@@ -371,6 +374,12 @@ function BattlePanel:UpdateCard(card)
   view.CountLeft = number(get(card, "DeviceCountLeft"))
   view.Deployed = get(card, "IsGeneralDeployed") == true
   view.PowerLevel = number(get(card, "GeneralPowerLevel"))
+  -- A placement is seen on its card (its general goes on the field, a device's count drops), also in a replay;
+  -- the statistics list only the units still on the field, not those fallen or taken off before.
+  if seen then
+    if view.Deployed and not wasDeployed then self.placed = self.placed + 1 end
+    if view.IsDevice and view.CountLeft < countBefore then self.placed = self.placed + countBefore - view.CountLeft end
+  end
   view.Cost.Value = tostring(view.CostValue)
   self:RefreshCard(view)
 end
@@ -580,13 +589,8 @@ function BattlePanel:Tick(dt)
     local request = self.service:CreateRequest(BattlePanel.RequestClasses.Statistics)
     self:Await(self.service:SendRequest(request), function(respond)
       if not get(respond, "Result") then return end
-      local units = 0
-      for _, entity in ipairs(items(get(respond, "EntityInfos"))) do
-        local kind = tostring(get(entity, "EntityType"))
-        if (kind == "General" or kind == "Device") and get(entity, "IsDead") ~= true then units = units + 1 end
-      end
       local state = get(respond, "StateInfo")
-      self.statistics = { Units = units, Cost = fixed(get(state, "DeploymentCostAvailable")) }
+      self.statistics = { Cost = fixed(get(state, "DeploymentCostAvailable")) }
     end)
   end
 end
