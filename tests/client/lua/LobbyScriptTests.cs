@@ -352,52 +352,39 @@ public sealed class LobbyScriptTests : IDisposable
         Assert.Null(Find(CardPath("Firecaller") + "/Selected"));
         Assert.Empty(Markers());
         Click(Panel + "Confirm/No");
-
-        Click(Panel + "Top/Quit");
-        Click(Panel + "Confirm/Yes");
-        StepUntil(() => Find(Panel + "Result") != null, "leaving did not end the battle");
+        LeaveToResult();
         Assert.Equal("Left the battle", TextOf(Panel + "Result/Title"));
 
         // A battle without a command of the player replays as it ran, taking no card.
         Click(Panel + "Result/Replay");
-        StepUntil(() => Find(Panel + "Hint") != null && TextOf(Panel + "Hint") == "Replay" && Find(Panel + "Result") == null, "the replay did not start");
-        StepUntil(() => Find(Panel + "Hand") is { } hand && hand.Transform.ChildCount > 0, "the replay did not show its hand");
+        AwaitReplay();
         Click(CardPath("Firecaller"));
         Assert.Empty(Markers());
-        Click(Panel + "Top/Quit");
-        Click(Panel + "Confirm/Yes");
-        StepUntil(() => Find(Panel + "Result") != null, "leaving the replay did not end it");
+        LeaveToResult();
         Click(Panel + "Result/Lobby");
         StepUntil(LobbyShown, "the lobby did not come back");
 
         // A battle with a placement a while in, left; its replay, left before that placement, has a record of its
         // own: the Replay after it still shows the battle played.
         StartByClick("OneLane");
-        for (int i = 0; i < 120; i++) _rig.Host.Step();
+        _rig.Host.Frames(120);
         Click(CardPath("Firecaller"));
         StepUntil(() => Markers().Length > 0, "no tile was marked");
-        Camera camera = GameObject.Find("BattleRoot/CameraRoot/Level1/SceneCamera")!.GetComponent<Camera>()!;
-        Vector2 at = UiPoints.Of(camera, Markers()[^1].Marker.Transform.Position);
-        _rig.Host.Pointer.Click(at.X, at.Y);
-        _rig.Host.Step();
+        ClickOn(Markers()[^1].Marker);
         StepUntil(() => GeneralAt(Host(), 102) is not null, "the Firecaller was not placed");
-        Click(Panel + "Top/Quit");
-        Click(Panel + "Confirm/Yes");
-        StepUntil(() => Find(Panel + "Result") != null, "leaving did not end the battle");
+        LeaveToResult();
         LuaState state = _lua.GetLuaState()!;
         state.DoString("record = qv.facade:GetBattleManager():GetLastRecord()");
         string record = Assert.IsType<string>(state["record"]);
         Click(Panel + "Result/Replay");
-        StepUntil(() => Find(Panel + "Hint") != null && TextOf(Panel + "Hint") == "Replay" && Find(Panel + "Result") == null, "the replay did not start");
-        StepUntil(() => Find(Panel + "Hand") is { } hand && hand.Transform.ChildCount > 0, "the replay did not show its hand");
-        Click(Panel + "Top/Quit");
-        Click(Panel + "Confirm/Yes");
-        StepUntil(() => Find(Panel + "Result") != null, "leaving the replay did not end it");
+        AwaitReplay();
+        LeaveToResult();
         Assert.Null(GeneralAt(Host(), 102));
         state.DoString("again = qv.facade:GetBattleManager():GetLastRecord()");
         Assert.Equal(record, state["again"]);
         Assert.Equal("", string.Join("\n", Errors()));
     }
+
     [Fact]
     public void The_result_counts_a_unit_placed_that_left_the_field_before_the_end()
     {
@@ -406,19 +393,40 @@ public sealed class LobbyScriptTests : IDisposable
         BattleService host = Host();
         Click(CardPath("Shieldbearer"));
         StepUntil(() => Markers().Length > 0, "no land tile was marked");
-        Camera camera = GameObject.Find("BattleRoot/CameraRoot/Level1/SceneCamera")!.GetComponent<Camera>()!;
-        Vector2 at = UiPoints.Of(camera, Markers()[0].Marker.Transform.Position);
-        _rig.Host.Pointer.Click(at.X, at.Y);
-        _rig.Host.Step();
+        ClickOn(Markers()[0].Marker);
         StepUntil(() => GeneralAt(host, 103) is not null, "the Shieldbearer was not placed");
         // Taken off the field again (as a fallen unit leaves it), a while before the end.
-        for (int i = 0; i < 16; i++) _rig.Host.Step();
+        _rig.Host.Frames(16);
         ulong id = LogicOf(host).logicThing.GetEntities().Single(t => t.isGeneral && t.hasGeneralId && t.generalId.Value == 103).id.Value;
         host.SendRequest(new global::Battle.Com.Context.Command.Requests.RevokeGeneralRequest { Id = id });
         StepUntil(() => GeneralAt(host, 103) is null, "the Shieldbearer stayed on the field");
-        for (int i = 0; i < 16; i++) _rig.Host.Step();
+        _rig.Host.Frames(16);
         StepUntil(() => Find(Panel + "Result") != null, "the battle did not end");
         Assert.Contains("Units placed  1", TextOf(Panel + "Result/Figures"));
+    }
+
+    /// <summary>A click, within one frame, on the battlefield where the scene object shows.</summary>
+    private void ClickOn(GameObject onField)
+    {
+        Camera camera = GameObject.Find("BattleRoot/CameraRoot/Level1/SceneCamera")!.GetComponent<Camera>()!;
+        Vector2 at = UiPoints.Of(camera, onField.Transform.Position);
+        _rig.Host.Pointer.Click(at.X, at.Y);
+        _rig.Host.Step();
+    }
+
+    /// <summary>Quit, Leave, and on to the result.</summary>
+    private void LeaveToResult()
+    {
+        Click(Panel + "Top/Quit");
+        Click(Panel + "Confirm/Yes");
+        StepUntil(() => Find(Panel + "Result") != null, "leaving did not end the battle");
+    }
+
+    /// <summary>Waits for the replay asked for on the result to show its hand.</summary>
+    private void AwaitReplay()
+    {
+        StepUntil(() => Find(Panel + "Hint") != null && TextOf(Panel + "Hint") == "Replay" && Find(Panel + "Result") == null, "the replay did not start");
+        StepUntil(() => Find(Panel + "Hand") is { } hand && hand.Transform.ChildCount > 0, "the replay did not show its hand");
     }
 
     [Fact]
