@@ -20,6 +20,8 @@ public static class GameTypes
         nLoom.Dorvi.Runtime.FUtility.RegisterTypes();
         // The battle's field scenes carry the tile map the scripts read.
         TypeRegistry.Register(typeof(global::MapInfoEditor.Runtime.TileInfoBehaviour).Assembly);
+        // The console's performance tab shows the engine's frame-rate monitor from its template.
+        TypeRegistry.Register<FrameRateMonitor>();
         return DevToolsAssembly.LoadAndRegister(applicationFolder);
     }
 }

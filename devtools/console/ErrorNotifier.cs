@@ -22,10 +22,14 @@ public class ErrorNotifier : ScriptBehaviour, IErrorNotifier
     [Persist] private GameObject? _root;
     [Persist] private Text? _content;
 
-    internal void Assign(GameObject root, Text content)
+    /// <summary>The tap area of the notice; a tap opens the console's log tab.</summary>
+    [Persist] private Button? _button;
+
+    internal void Assign(GameObject root, Text content, Button? button = null)
     {
         _root = root;
         _content = content;
+        _button = button;
     }
 
     public bool EnableNotifier
@@ -42,7 +46,11 @@ public class ErrorNotifier : ScriptBehaviour, IErrorNotifier
         }
     }
 
-    protected override void OnWake() => Logger.OnLogReceived += OnLogReceived;
+    protected override void OnWake()
+    {
+        Logger.OnLogReceived += OnLogReceived;
+        if (_button != null) _button.OnClick.AddListener(OpenConsole);
+    }
 
     protected override void OnDestroyed()
     {

@@ -7,6 +7,7 @@ using nLoom.Core.Loggers;
 using nLoom.Core.Loggers.Runa;
 using nLoom.Core.FileSystems.Package;
 using nLoom.Core.Utils;
+using Quarn.Testing;
 using Quarn.Tools.Pack;
 using RunaEngine;
 using RunaEngine.Testing;
@@ -148,8 +149,8 @@ public sealed class StartupTests : IDisposable
             string[] logs = Directory.GetFiles(Persistent + "/logs");
             Assert.Single(logs);
             DateTime expandedAt = File.GetLastWriteTimeUtc(Expanded + "/content.vpk");
-            // A second later the log file name would change, were the logger opened anew.
-            Thread.Sleep(1100);
+            // With the clock seconds on, a logger opened anew would name a new log file.
+            Hotfix.Hotfix.LogClock = new OffsetClock(TimeSpan.FromSeconds(2));
 
             game.SwitchToHotfix(clearCache);
 
@@ -170,6 +171,7 @@ public sealed class StartupTests : IDisposable
 
     public void Dispose()
     {
+        Hotfix.Hotfix.LogClock = TimeProvider.System;
         RunaLogger.Close();
         (Logger.LogLevel, Logger.LogFormatMask, Logger.LogTagFormatter) = _logger;
         ResetPathCaches();

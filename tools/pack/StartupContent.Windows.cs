@@ -15,6 +15,8 @@ namespace Quarn.Tools.Pack;
 /// </summary>
 public static partial class StartupContent
 {
+    private const string ButtonType = "nLoom.UI.UIButton";
+
     public const string WindowsBundle = "ui/windows.ab";
     public const string MessageWindowTemplate = "Assets/Bundles/UI/UIPrefab/Components/WindowFrame/GAME_MessageWindow.prefab";
     public const string ConfirmWindowTemplate = "Assets/Bundles/UI/UIPrefab/Components/WindowFrame/GAME_ConfirmWindow.prefab";

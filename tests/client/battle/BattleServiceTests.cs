@@ -316,11 +316,14 @@ public sealed class BattleServiceTests : IDisposable
             Thread.Sleep(1);
         }
 
+        Thread logicThread = Logic.FrameThread!;
+        Assert.NotSame(Thread.CurrentThread, logicThread);
         host.Stop();
+        // Stop returns only after the thread that ran the frames has ended, so no frame can follow.
+        Assert.False(logicThread.IsAlive);
         int frames = Logic.Frames;
         Assert.False(host.HasLogicThread);
         host.Step(1.0f);
-        Thread.Sleep(30);
         Assert.Equal(frames, Logic.Frames);
         host.Stop();
     }

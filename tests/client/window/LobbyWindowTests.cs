@@ -8,6 +8,7 @@ using nLoom.Core.Loggers.Runa;
 using nLoom.Core.Utils;
 using Platform.Lua;
 using Quarn.Testing;
+using static Quarn.Testing.ClientWindowCheck;
 using static Quarn.Testing.SampleBattleUi;
 using Quarn.Tools.Pack;
 using RunaEngine;
@@ -44,8 +45,6 @@ public sealed class LobbyWindowTests : IDisposable
 
     private string Persistent => _root + "/Persistent";
 
-    private static string Shots => Path.Combine(AppContext.BaseDirectory, "screenshots");
-
     public void Dispose()
     {
         _input?.Dispose();
@@ -54,18 +53,6 @@ public sealed class LobbyWindowTests : IDisposable
         ResetPathCaches();
         Directory.Delete(_root, recursive: true);
     }
-
-    private static string SampleFolder()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (Directory.Exists(Path.Combine(dir.FullName, "sample", "lua"))) return Path.Combine(dir.FullName, "sample");
-        }
-        throw new DirectoryNotFoundException("no sample folder above " + AppContext.BaseDirectory);
-    }
-
-    private static void ResetPathCaches() =>
-        typeof(PathUtils).GetMethod("ResetCaches", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
 
     // Frames, not wall time, decide: each step is one frame of 1/60 s of game time, however long it takes.
     private void StepUntil(Func<bool> done, string what, int maxFrames = 3000, float step = 1f / 60f)
@@ -87,16 +74,6 @@ public sealed class LobbyWindowTests : IDisposable
         return string.Join("\n", Directory.GetFiles(logs).SelectMany(File.ReadLines)
             .Where(l => l.Contains("Warn", StringComparison.OrdinalIgnoreCase) || l.Contains("Error", StringComparison.OrdinalIgnoreCase) || l.Contains("Fatal", StringComparison.OrdinalIgnoreCase))
             .Take(40));
-    }
-
-    private static void Shot(string name)
-    {
-        string path = Path.Combine(Shots, name);
-        void Save(FrameInfo _) => PngFile.Write(path, Engine.Window!.ReadFrameBuffer());
-        Engine.Window!.Drawing += Save;
-        Engine.Step(1f / 60f);
-        Engine.Window.Drawing -= Save;
-        Assert.True(File.Exists(path), "no screenshot " + path);
     }
 
     /// <summary>Starts the debugger in the first frame it sees.</summary>
@@ -161,9 +138,21 @@ public sealed class LobbyWindowTests : IDisposable
     /// </summary>
     private void MoveTo(Vector2 point, string what)
     {
-        (int x, int y) = OnScreen(point);
-        _input!.Move(x, y);
-        StepUntil(() => Vector2.Distance(new Vector2(Input.MousePosition.X, Input.MousePosition.Y), point) < 1.5f, "the pointer did not reach " + what, 600);
+        bool There() => Vector2.Distance(new Vector2(Input.MousePosition.X, Input.MousePosition.Y), point) < 1.5f;
+        // On a busy machine the X server can take a while to pass the motion on (or drop it while the window is
+        // still being mapped): the move is sent again a few times before the test gives up.
+        for (int attempt = 0; attempt < 4 && !There(); attempt++)
+        {
+            (int x, int y) = OnScreen(point);
+            _input!.Move(x, y);
+            for (int i = 0; i < 300 && !There(); i++)
+            {
+                Engine.Step(1f / 60f);
+                if (i % 4 == 0) Thread.Sleep(1);
+            }
+        }
+
+        StepUntil(There, "the pointer did not reach " + what, 1);
     }
 
     private void ClickAt(Vector2 point, string what)
@@ -342,7 +331,7 @@ public sealed class LobbyWindowTests : IDisposable
             // Started inside a frame, as a script or the console would: that frame draws the notice.
             client.GameObject.AddComponent<DebuggerStarter>().Client = client;
             FrameImage waiting = ReadBack();
-            PngFile.Write(Path.Combine(Shots, "debugger.png"), waiting);
+            PngFile.Write(Path.Combine(ShotsFolder, "debugger.png"), waiting);
             for (int i = 0; i < 3; i++) Engine.Step(1f / 60f);
             FrameImage after = ReadBack();
             Assert.True(NoticePixels(waiting) > 50 + NoticePixels(after), $"the notice shows {NoticePixels(waiting)} text pixels, the lobby after it {NoticePixels(after)}");
@@ -353,8 +342,9 @@ public sealed class LobbyWindowTests : IDisposable
             string[] logs = Directory.GetFiles(Path.Combine(Persistent, "logs"));
             string firstLog = Assert.Single(logs);
             long firstLength = new FileInfo(firstLog).Length;
-            // The log files are named by the second of the start.
-            Thread.Sleep(1100);
+            // The log files are named by the second of the start: with the clock seconds on, a logger opened
+            // anew would name a new one.
+            Hotfix.Hotfix.LogClock = new OffsetClock(TimeSpan.FromSeconds(2));
             game.SwitchToHotfix();
             StepUntil(() => Scenes.GetActiveScene().Name == "Hotfix", "the return did not reach the updater", 20_000);
             StepUntil(InGame, "the second start did not reach the lobby", 20_000);
@@ -376,6 +366,7 @@ public sealed class LobbyWindowTests : IDisposable
         finally
         {
             Engine.RemoveFrameCallback(CountInput);
+            Hotfix.Hotfix.LogClock = TimeProvider.System;
             Engine.Shutdown();
         }
     }

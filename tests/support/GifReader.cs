@@ -1,15 +1,23 @@
 using RunaEngine;
 
-namespace Game.Base.Tests;
+namespace Quarn.Testing;
 
-/// <summary>A small GIF89a reader for the tests: the frames' delays and their pixels, top row first.</summary>
-internal static class GifReader
+/// <summary>
+/// A small GIF89a reader for the tests, written apart from any encoder: the frames' delays and their pixels, top
+/// row first. A malformed file throws <see cref="InvalidDataException"/>.
+/// </summary>
+public static class GifReader
 {
+    private static void Check(bool condition, string what)
+    {
+        if (!condition) throw new InvalidDataException("not a well-formed GIF: " + what);
+    }
+
     public sealed record Frame(int Width, int Height, int Delay, Color32[] Pixels);
 
     public static (int Width, int Height, int Repeat, List<Frame> Frames) Read(byte[] gif)
     {
-        Assert.Equal("GIF89a", System.Text.Encoding.ASCII.GetString(gif, 0, 6));
+        Check(System.Text.Encoding.ASCII.GetString(gif, 0, 6) == "GIF89a", "the file does not start with GIF89a");
         int width = gif[6] | gif[7] << 8, height = gif[8] | gif[9] << 8;
         int p = 13 + ((gif[10] & 0x80) != 0 ? 3 << ((gif[10] & 7) + 1) : 0);
         int delay = 0, repeat = -1;
@@ -27,7 +35,7 @@ internal static class GifReader
                 p++;
                 continue;
             }
-            Assert.Equal(0x2C, b);
+            Check(b == 0x2C, $"a block starts with 0x{b:X2}, not an image separator");
             int w = gif[p + 4] | gif[p + 5] << 8, h = gif[p + 6] | gif[p + 7] << 8;
             byte packed = gif[p + 8];
             p += 9;
@@ -44,7 +52,7 @@ internal static class GifReader
             }
             p++;
             List<byte> indexes = Decode(data.ToArray(), minSize);
-            Assert.Equal(w * h, indexes.Count);
+            Check(indexes.Count == w * h, $"a {w} × {h} frame decodes to {indexes.Count} pixels");
             frames.Add(new Frame(w, h, delay, indexes.Select(i => palette[i]).ToArray()));
         }
         return (width, height, repeat, frames);
@@ -81,7 +89,7 @@ internal static class GifReader
             if (code < table.Count) entry = table[code];
             else
             {
-                Assert.Equal(table.Count, code);
+                Check(code == table.Count, $"the code {code} is beyond the table's {table.Count} entries");
                 entry = [.. previous!, previous![0]];
             }
             if (previous != null && table.Count < 4096) table.Add([.. previous, entry[0]]);
