@@ -388,9 +388,10 @@ public sealed class LobbyWindowTests : IDisposable
         MathF.Abs(pixel.R / 255f - colour.R) < 0.08f && MathF.Abs(pixel.G / 255f - colour.G) < 0.08f && MathF.Abs(pixel.B / 255f - colour.B) < 0.08f;
 
     // The view's own warning for a hit on a thing that is already dying: the view takes the logic's messages of
-    // every frame owed since the last drawn one at once, so at two times the speed and more a killing hit and the
-    // death it causes (one logic frame later) often arrive together, and the view warns that it leaves the dying
-    // model's colour alone. That is the view's designed report of a harmless case, not a fault of the battle.
+    // every frame owed since the last drawn one at once, so a killing hit and the death it causes one logic frame
+    // later (or an area hit and a unit dying in it) can arrive together, the more often the faster the battle runs,
+    // and the view warns that it leaves the dying model's colour alone. That is the view's designed report of a
+    // harmless case, not a fault of the battle or of its content.
     private static bool HitWhileDying(Logger.LogContext entry) =>
         entry.Tag.ToString() == global::Battle.View.Constants.LogTagDef.ThingLogTag.ToString() && entry.Content.Contains("Avatar is dying, skip changing color on hurt, id: ", StringComparison.Ordinal);
 }
