@@ -38,14 +38,7 @@ public class SampleShowTests
         {
             while (!ended && logic.GetFrameCounter().FrameIndex < battle.MaxFrames)
             {
-                int index = logic.GetFrameCounter().FrameIndex;
-                foreach (ScriptedCommand command in battle.Commands.Where(c => c.Frame == index))
-                {
-                    logic.EnqueueRequest(command.Request(logic.Contexts));
-                }
-
-                logic.Poll();
-                logic.EnterFrame();
+                EnterFrame(logic, battle);
                 while (logic.TryDequeueMessage(out IBattleMessage? message) && message != null)
                 {
                     Count(shown, message);
@@ -59,6 +52,19 @@ public class SampleShowTests
 
         Assert.True(ended, name + " did not end");
         return shown;
+    }
+
+    /// <summary>One logic frame, after the battle file's commands due at it.</summary>
+    internal static void EnterFrame(LogicController logic, BattleFile battle)
+    {
+        int index = logic.GetFrameCounter().FrameIndex;
+        foreach (ScriptedCommand command in battle.Commands.Where(c => c.Frame == index))
+        {
+            logic.EnqueueRequest(command.Request(logic.Contexts));
+        }
+
+        logic.Poll();
+        logic.EnterFrame();
     }
 
     private static void Count(Shown shown, IBattleMessage message)
