@@ -37,6 +37,7 @@ public sealed class LobbyWindowTests : IDisposable
     // The updater and the game open the process-wide logger with their formats; the earlier ones come back at the end.
     private readonly (LogLevelDef Level, int Mask, string? Tags) _logger = (Logger.LogLevel, Logger.LogFormatMask, Logger.LogTagFormatter);
 
+    private PrivateDisplay? _display;
     private XInput? _input;
     private int _ups;
     private int _keys;
@@ -48,6 +49,7 @@ public sealed class LobbyWindowTests : IDisposable
     public void Dispose()
     {
         _input?.Dispose();
+        _display?.Dispose();
         RunaLogger.Close();
         (Logger.LogLevel, Logger.LogFormatMask, Logger.LogTagFormatter) = _logger;
         ResetPathCaches();
@@ -229,6 +231,7 @@ public sealed class LobbyWindowTests : IDisposable
     [WindowFact]
     public void Real_input_plays_the_two_lane_battle_from_the_lobby_to_its_result_and_the_keyboard_starts_and_leaves_a_battle()
     {
+        _display = PrivateDisplay.Start(1600, 1000);
         _input = XInput.Open(out string? why);
         Assert.True(_input != null, why);
         Directory.CreateDirectory(Persistent);
