@@ -174,27 +174,11 @@ public abstract class CompressService : BaseObject<CompressServiceOptions?>, ICo
             }
         }
 
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
-        try
-        {
-            int read;
-            while ((read = decoder.Read(buffer, 0, CopyBufferSize)) > 0)
-            {
-                total += read;
-                if (total > limit)
-                {
-                    throw OutputLimitExceeded(limit);
-                }
-
-                output.Write(buffer, 0, read);
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
+        // The decoder's own copy loop: the platform's inflater then takes the whole input at once instead of
+        // refilling a small buffer of its own, which costs a sixth of its speed.
+        decoder.CopyTo(new CountingStream(output, limit), CopyBufferSize);
     }
 
-    protected static InvalidDataException OutputLimitExceeded(long limit) =>
+    protected internal static InvalidDataException OutputLimitExceeded(long limit) =>
         new(string.Format(CultureInfo.InvariantCulture, "Decompressed data exceeds the limit of {0} bytes.", limit));
 }

@@ -144,7 +144,8 @@ public class LZMACompressService : CompressService
         }
 
         decoder.SetDecoderProperties(properties.ToArray());
-        var counter = new CountingStream(output);
+        // The byte past the limit fails as the decoder writes it, so it never reaches the output.
+        var counter = new CountingStream(output, limit);
         decoder.Code(input, counter, inputSize, decodeSize, null);
         decoders.Enqueue(decoder);
         if (counter.Count > limit)
