@@ -90,6 +90,13 @@ public class LZMACompressService : CompressService
         LzmaEncoderProperties properties = EncoderProperties.GetOrAdd((dictionarySize, (int)options.Speed),
             key => new LzmaEncoderProperties(eos: true, key.Dictionary, key.FastBytes));
         var counter = new CountingStream(output);
+        if (onProgress == null)
+        {
+            using LzmaStream whole = LzmaStream.Create(properties, false, counter);
+            CopyToEncoder(input, whole);
+            return;
+        }
+
         byte[] buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
         try
         {
