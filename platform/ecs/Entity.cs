@@ -28,6 +28,8 @@ public class Entity
     private ComponentPool[] _pools = [];
     private ContextInfo? _info;
     private IRefCount? _refCount;
+    // The contexts' own counter, called directly: holds are taken and given back for every collected entity.
+    private OwnerCheckedRefCount? _ownerChecked;
 
     /// <summary>The context's own numbering of the entities it hands out; a reused object gets a new one.</summary>
     public int creationIndex { get; private set; }
@@ -48,6 +50,7 @@ public class Entity
         _pools = pools;
         _components = new Slot<IComponent?>[pools.Length];
         _refCount = refCount;
+        _ownerChecked = refCount as OwnerCheckedRefCount;
     }
 
     internal void Reactivate(int index)
@@ -188,13 +191,33 @@ public class Entity
         _owner.DestroyEntity(this);
     }
 
-    public void Retain(object owner) => (_refCount ?? throw NotAttached()).Retain(owner);
+    public void Retain(object owner)
+    {
+        if (_ownerChecked != null)
+        {
+            _ownerChecked.Retain(owner);
+            return;
+        }
+
+        (_refCount ?? throw NotAttached()).Retain(owner);
+    }
 
     public void Release(object owner)
     {
-        var refCount = _refCount ?? throw NotAttached();
-        refCount.Release(owner);
-        if (refCount.retainCount == 0)
+        int left;
+        if (_ownerChecked != null)
+        {
+            _ownerChecked.Release(owner);
+            left = _ownerChecked.retainCount;
+        }
+        else
+        {
+            var refCount = _refCount ?? throw NotAttached();
+            refCount.Release(owner);
+            left = refCount.retainCount;
+        }
+
+        if (left == 0)
         {
             _owner!.EntityReleased(this);
         }
