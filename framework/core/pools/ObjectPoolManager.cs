@@ -70,6 +70,32 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
         }
     }
 
+    /// <summary>Hands what the manager's pools hold to the reserves of their types (see <see cref="ObjectPool.Retire"/>), then ends.</summary>
+    protected override void OnDestroy()
+    {
+        lock (_lockObject_1)
+        {
+            lock (_lockObject_2)
+            {
+                // The order of the pools does not matter: what they hand on is as new, so no later pool can tell
+                // which dropped pool an object came from.
+#pragma warning disable RS0030
+                foreach (IObjectPool pool in Pools.Values)
+                {
+                    (pool as ObjectPool)?.Retire();
+                }
+
+                foreach (IObjectPool pool in _allocatorPools!.Values)
+                {
+                    (pool as ObjectPool)?.Retire();
+                }
+#pragma warning restore RS0030
+            }
+        }
+
+        base.OnDestroy();
+    }
+
     public T Get<T>() where T : class, new()
     {
         lock (_lockObject_1)

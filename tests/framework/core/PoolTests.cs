@@ -9,6 +9,11 @@ public sealed class Item
 {
 }
 
+/// <summary>The element type of the collections of the reserve test alone, so that no other test shares its reserve.</summary>
+public sealed class ReserveProbe
+{
+}
+
 public class Resettable : IPoolObjectResetable
 {
     public int Resets;
@@ -173,6 +178,38 @@ public class PoolTests
         ObjectPoolManager fresh = ObjectPoolManager.Shared;
         Assert.NotSame(second, fresh);
         Assert.NotSame(manager, fresh);
+    }
+
+    [Fact]
+    public void A_dropped_manager_hands_its_collections_that_are_as_new_to_the_next_pools_fill()
+    {
+        var first = new ObjectPoolManager();
+        first.Create();
+        IObjectPool<List<ReserveProbe>> lists = first.GetObjectPool<List<ReserveProbe>, ListAllocator<ReserveProbe>>();
+        List<ReserveProbe> used = lists.Get();
+        List<ReserveProbe> grown = lists.Get();
+        used.Add(new ReserveProbe());
+        grown.AddRange(Enumerable.Range(0, 100).Select(_ => new ReserveProbe()));
+        lists.Return(used);
+        lists.Return(grown);
+        IObjectPool<Resettable> plain = first.GetObjectPool<Resettable>();
+        Resettable resettable = plain.Get();
+        plain.Return(resettable);
+        first.Destroy();
+
+        var second = new ObjectPoolManager();
+        second.Create();
+        IObjectPool<List<ReserveProbe>> again = second.GetObjectPool<List<ReserveProbe>, ListAllocator<ReserveProbe>>();
+        List<List<ReserveProbe>> handed = Enumerable.Range(0, 129).Select(_ => again.Get()).ToList();
+        // The emptied list comes back as one of the pre-made ones; the grown one would sort with another depth
+        // limit and is dropped; every list handed out is empty with its first storage, as a new one.
+        Assert.Contains(handed, list => ReferenceEquals(list, used));
+        Assert.DoesNotContain(handed, list => ReferenceEquals(list, grown));
+        Assert.All(handed, list => Assert.Equal((0, 64), (list.Count, list.Capacity)));
+        // A plain pool's objects may keep what they held, so they stay with their manager.
+        IObjectPool<Resettable> plainAgain = second.GetObjectPool<Resettable>();
+        Assert.DoesNotContain(Enumerable.Range(0, 129).Select(_ => plainAgain.Get()), r => ReferenceEquals(r, resettable));
+        second.Destroy();
     }
 
     [Fact]
