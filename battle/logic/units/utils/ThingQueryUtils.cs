@@ -31,23 +31,15 @@ public static class ThingQueryUtils
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(targetEntity);
         ArgumentNullException.ThrowIfNull(targets);
+        // Group members are distinct and ids are unique (a primary index), so each id is listed once as it is found.
         LogicThingEntity[] candidates = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers).GetEntities();
-        var pool = contexts.HashSetPool<ulong>();
-        HashSet<ulong> found = pool.Get();
-        try
+        for (int i = 0; i < candidates.Length; i++)
         {
-            for (int i = 0; i < candidates.Length; i++)
+            LogicThingEntity candidate = candidates[i];
+            if (candidate.hasId && candidate.GetDistance(targetEntity) <= radius)
             {
-                LogicThingEntity candidate = candidates[i];
-                if (candidate.hasId && candidate.GetDistance(targetEntity) <= radius)
-                {
-                    AddOnce(found, targets, candidate.id.Value);
-                }
+                targets.Add(candidate.id.Value);
             }
-        }
-        finally
-        {
-            pool.Return(found);
         }
     }
 
@@ -107,15 +99,19 @@ public static class ThingQueryUtils
         RangeUtils.PlacedRectangle ownSquare = default;
         bool ownSquarePlaced = false;
 
-        var pool = contexts.HashSetPool<ulong>();
-        HashSet<ulong> found = pool.Get();
+        // Group members are distinct and ids are unique (a primary index), so the only id the walk could list twice
+        // is the blocker's, listed first.
+        bool blockerListed = false;
+        ulong blocker = 0;
         var placesPool = contexts.ListPool<int>();
         List<int>? near = null;
         try
         {
             if (skillRangeExternalData?.IncludeBlockSource == true && thingEntity.hasBlockedBy)
             {
-                AddOnce(found, targets, thingEntity.blockedBy.Value);
+                blocker = thingEntity.blockedBy.Value;
+                blockerListed = true;
+                targets.Add(blocker);
             }
 
             // In a crowd only the things near the caster can be in range: the tile buckets give them in group order.
@@ -171,13 +167,16 @@ public static class ThingQueryUtils
 
                 if (inOwnTile || placed.Overlaps(contexts, position, radius))
                 {
-                    AddOnce(found, targets, candidate.id.Value);
+                    ulong id = candidate.id.Value;
+                    if (!blockerListed || id != blocker)
+                    {
+                        targets.Add(id);
+                    }
                 }
             }
         }
         finally
         {
-            pool.Return(found);
             if (near != null)
             {
                 placesPool.Return(near);
@@ -204,15 +203,6 @@ public static class ThingQueryUtils
             {
                 targets.Add(device.id.Value);
             }
-        }
-    }
-
-    /// <summary>Appends the id when the working set sees it first, so the appended ids keep the order first found.</summary>
-    private static void AddOnce(HashSet<ulong> found, List<ulong> targets, ulong id)
-    {
-        if (found.Add(id))
-        {
-            targets.Add(id);
         }
     }
 }
