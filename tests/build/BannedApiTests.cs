@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
@@ -138,31 +137,8 @@ public class BannedApiTests
         yield return "}";
     }
 
-    private static (int ExitCode, string Output) Build(string projectPath, string name, string source)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string argument in new[]
-                 {
-                     "build", projectPath, "--no-restore", "--no-dependencies", "-nologo", "-nodeReuse:false",
-                     "-c", Configuration, "-p:BannedApiProbe=" + name, "-p:BannedApiProbeSource=" + source,
-                 })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        // The build's messages in English whatever the user's language, so the codes and places read the same.
-        start.Environment["DOTNET_CLI_UI_LANGUAGE"] = "en";
-        using var process = Process.Start(start)!;
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output + error.Result);
-    }
+    private static (int ExitCode, string Output) Build(string projectPath, string name, string source) =>
+        BuildPaths.BuildAlone(projectPath, "-p:BannedApiProbe=" + name, "-p:BannedApiProbeSource=" + source);
 
     private static List<string> Entries()
     {
@@ -178,10 +154,4 @@ public class BannedApiTests
 
         return entries;
     }
-
-#if DEBUG
-    private const string Configuration = "Debug";
-#else
-    private const string Configuration = "Release";
-#endif
 }
