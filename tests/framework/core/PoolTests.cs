@@ -42,9 +42,49 @@ public sealed class CountingAllocator : IPoolObjectAllocator<Resettable>
     public void Reset(Resettable obj) => obj.Resets++;
 }
 
+/// <summary>An allocator for two object types: the manager keys its pool by the allocator alone.</summary>
+public sealed class TwoTypeAllocator : IPoolObjectAllocator<Item>, IPoolObjectAllocator<Resettable>
+{
+    Item IPoolObjectAllocator<Item>.Alloc() => new();
+
+    void IPoolObjectAllocator<Item>.Reset(Item obj)
+    {
+    }
+
+    Resettable IPoolObjectAllocator<Resettable>.Alloc() => new();
+
+    void IPoolObjectAllocator<Resettable>.Reset(Resettable obj)
+    {
+    }
+}
+
 [Collection(LoggerCollection.Name)]
 public class PoolTests
 {
+    [Fact]
+    public void An_allocator_s_pool_is_never_handed_out_as_a_pool_of_another_object_type()
+    {
+        var manager = new ObjectPoolManager();
+        manager.Create();
+        try
+        {
+            IObjectPool<Item> items = manager.GetAllocatorObjectPool<Item, TwoTypeAllocator>();
+            Assert.Same(items, manager.GetAllocatorObjectPool<Item, TwoTypeAllocator>());
+            // The pool kept under the allocator holds items; asked for as a pool of the other type it is refused
+            // each time, however often the item pool was handed out before.
+            for (int i = 0; i < 2; i++)
+            {
+                Assert.Throws<InvalidCastException>(() => manager.GetAllocatorObjectPool<Resettable, TwoTypeAllocator>());
+            }
+
+            Assert.IsType<Item>(manager.GetAllocatorObjectPool<Item, TwoTypeAllocator>().Get());
+        }
+        finally
+        {
+            manager.Destroy();
+        }
+    }
+
     [Fact]
     public void PrefillThenGrowAndLifo()
     {
