@@ -37,7 +37,12 @@ public abstract class LogicEventSystemBase(LogicContexts contexts)
 
 public abstract class LogicEventSystem<T1>(LogicContexts contexts) : LogicEventSystemBase(contexts), IEventListener<T1>
 {
-    protected override bool Listens(IEventContext payload) => payload is T1;
+    // Every event of the battle is offered to every listener. For a sealed event type the exact type decides, which
+    // costs less than the general instance test of shared generic code. A field initialiser, so it is set before the
+    // base constructor makes the collector that calls Listens.
+    private readonly Type? _sealedType = typeof(T1).IsSealed ? typeof(T1) : null;
+
+    protected override bool Listens(IEventContext payload) => _sealedType != null ? payload.GetType() == _sealedType : payload is T1;
 
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
