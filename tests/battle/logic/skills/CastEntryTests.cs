@@ -1,5 +1,6 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
+using Battle.Com.Exceptions;
 using Battle.Logic.Skill;
 using Battle.Logic.Thing.Behaviour;
 using Battle.Logic.Thing.Behaviour.State.Cast;
@@ -292,5 +293,17 @@ public class CastEntryTests
         var all = new List<ulong>();
         SkillUtils.QueryCreaturesInSkillRange(Contexts, unit, new SkillRangeData { RangeType = SkillCastRangeType.None }, options, all);
         Assert.Equal([far.id.Value, unit.id.Value, inFront.id.Value, alsoInFront.id.Value], all);
+
+        // Into an empty list: a blocker that is in range as well still comes once, first.
+        unit.ReplaceBlockedBy(inFront.id.Value);
+        var fresh = new List<ulong>();
+        SkillUtils.QueryCreaturesInSkillRange(Contexts, unit, ahead, options, fresh);
+        Assert.Equal([inFront.id.Value, unit.id.Value, alsoInFront.id.Value], fresh);
+
+        // A query that fails leaves an empty list empty, though it had listed the blocker before the range test.
+        var failed = new List<ulong>();
+        var unknown = new SkillRangeData { RangeType = (SkillCastRangeType)99 };
+        Assert.Throws<EnumValueUnhandledException<SkillCastRangeType>>(() => SkillUtils.QueryCreaturesInSkillRange(Contexts, unit, unknown, options, failed));
+        Assert.Empty(failed);
     }
 }
