@@ -63,7 +63,7 @@ public static class ThingQueryUtils
     /// Ids of the candidates whose footprint overlaps the range shape placed at the thing, facing its stand rotation
     /// when it has one, else its rotation. With <c>IncludeBlockSource</c> the thing's blocker comes first, wherever it
     /// is; with <c>IncludeOwnTile</c> a candidate that overlaps the square of the thing's own tile counts as well.
-    /// The thing must have a position and a rotation.
+    /// Each id is listed once. The thing must have a position and a rotation.
     /// </summary>
     public static void QueryEntitiesInRange(LogicContexts contexts, LogicThingEntity thingEntity, SkillRangeData range, List<ulong> targets,
         Matcher<LogicThingEntity>? matcher, SkillRangeExternalData? skillRangeExternalData) =>
@@ -88,8 +88,9 @@ public static class ThingQueryUtils
             ? FixedQuaternion.Euler(FixedPoint.Zero, thingEntity.standRotation.Value, FixedPoint.Zero)
             : thingEntity.rotation.Value;
         bool includeOwnTile = skillRangeExternalData?.IncludeOwnTile == true;
-        FixedPoint tileWidth = FieldTileUtils.GetTileWidth(contexts);
-        TileInfo? ownTile = FieldTileUtils.GetTileDataByPosition(contexts, origin);
+        // The own tile matters only to a query that includes it.
+        FixedPoint tileWidth = includeOwnTile ? FieldTileUtils.GetTileWidth(contexts) : FixedPoint.Zero;
+        TileInfo? ownTile = includeOwnTile ? FieldTileUtils.GetTileDataByPosition(contexts, origin) : null;
         Group<LogicThingEntity> group = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers);
         LogicThingEntity[] candidates = group.GetEntities();
         var placed = new RangeUtils.PlacedRange(origin, facing, range);
@@ -123,7 +124,7 @@ public static class ThingQueryUtils
                     reach = FixedMath.Max(reach, tileWidth * OwnTileReach);
                     if (bucketed > 0)
                     {
-                        ownSquare = RangeUtils.Square(ownTile.FixedCenter, tileWidth);
+                        ownSquare = contexts.RangeIndex().TileSquare(ownTile.FixedCenter, tileWidth);
                         ownSquarePlaced = true;
                     }
                 }
@@ -149,7 +150,7 @@ public static class ThingQueryUtils
                 {
                     if (!ownSquarePlaced)
                     {
-                        ownSquare = RangeUtils.Square(ownTile.FixedCenter, tileWidth);
+                        ownSquare = contexts.RangeIndex().TileSquare(ownTile.FixedCenter, tileWidth);
                         ownSquarePlaced = true;
                     }
 
