@@ -232,6 +232,15 @@ public class CastEntryTests
         Assert.False(SkillUtils.TryAutoCast(Contexts, third.Unit, out _, out _));
         Assert.Empty(third.Unit.lastAutoCastResults.Value);
 
+        // A long cast list is walked the same way: each ability tried in order, one result each.
+        var fourth = new Caster(Contexts);
+        fourth.Unit.ReplacePosition(At(0f, -4f));
+        fourth.Unit.ReplaceAnger(FixedPoint.Zero, FixedPoint.FromInt(100));
+        fourth.Unit.ReplaceCastAbilities([fourth.Ultimate, fourth.Ultimate, fourth.Ultimate, fourth.Ultimate, fourth.Ultimate, fourth.Default]);
+        Assert.True(SkillUtils.TryAutoCast(Contexts, fourth.Unit, out _, out ability));
+        Assert.Same(fourth.Default, ability);
+        Assert.Equal([.. Enumerable.Repeat(SkillCastResult.AngerNotEnough, 5), SkillCastResult.NoError], fourth.Unit.lastAutoCastResults.Value);
+
         LogicThingEntity bare = Hero(At(6f, 0f));
         Assert.False(SkillUtils.TryAutoCast(Contexts, bare, out _, out _));
         Assert.Empty(bare.lastAutoCastResults.Value);
