@@ -51,36 +51,32 @@ public readonly struct Evaluator
         }
     }
 
-    public FixedPoint Evaluate()
-    {
-        var scratchPool = _contexts.ObjectPool<EvaluationScratch>();
-        EvaluationScratch scratch = scratchPool.Get();
-        try
-        {
-            foreach (Token token in _postfixExpression)
-            {
-                Step(token, scratch, _functions);
-            }
-
-            return Result(scratch.Stack);
-        }
-        finally
-        {
-            scratch.Clear();
-            scratchPool.Return(scratch);
-        }
-    }
+    public FixedPoint Evaluate() => Walk(_contexts, _postfixExpression, default, _functions);
 
     /// <summary>The same walk over a kept postfix form.</summary>
-    private static FixedPoint Evaluate(LogicContexts contexts, ImmutableArray<Token> postfix, Function functions)
+    private static FixedPoint Evaluate(LogicContexts contexts, ImmutableArray<Token> postfix, Function functions) =>
+        Walk(contexts, null, postfix, functions);
+
+    /// <summary>Steps through the queue when there is one, else through the kept form, on pooled scratch.</summary>
+    private static FixedPoint Walk(LogicContexts contexts, Queue<Token>? queue, ImmutableArray<Token> kept, Function functions)
     {
         var scratchPool = contexts.ObjectPool<EvaluationScratch>();
         EvaluationScratch scratch = scratchPool.Get();
         try
         {
-            foreach (Token token in postfix)
+            if (queue != null)
             {
-                Step(token, scratch, functions);
+                foreach (Token token in queue)
+                {
+                    Step(token, scratch, functions);
+                }
+            }
+            else
+            {
+                foreach (Token token in kept)
+                {
+                    Step(token, scratch, functions);
+                }
             }
 
             return Result(scratch.Stack);
