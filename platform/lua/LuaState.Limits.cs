@@ -93,6 +93,18 @@ public sealed unsafe partial class LuaState
         return r;
     }
 
+    /// <summary>
+    /// Whether the state holds more than its memory limit once its garbage is collected: allocations made while
+    /// a C# function runs are never refused, so the function's caller checks afterwards, on the thread
+    /// <paramref name="thread"/> that called it (where finalizers run during the collection).
+    /// </summary>
+    internal bool OverMemoryLimit(IntPtr thread)
+    {
+        if (_alloc == null || _alloc->Used <= _alloc->Limit) return false;
+        lua_gc(thread, LUA_GCCOLLECT, 0);
+        return _alloc->Used > _alloc->Limit;
+    }
+
     /// <summary>Sets the count hook for the limit and the profiler, or none when neither needs it.</summary>
     private void UpdateHook()
     {

@@ -12,6 +12,9 @@ public sealed unsafe partial class LuaState
         local error = error
         local function check(ok, ...)
           if ok then return ... end
+          -- nil: the C# function left the state above its memory limit. The allocation here is refused
+          -- and raises the memory error, as one in the script's own code would.
+          if ok == nil then ok = { ... } end
           error((...), 2)
         end
         local function wrap(f)

@@ -666,7 +666,8 @@ internal sealed class LuaCallable(LuaState state, Func<LuaState, IntPtr, int, in
 
 /// <summary>
 /// Every C# function of every state, by id (the C closure's upvalue). Lua errors are never raised across C#
-/// frames: the function returns false and the message, and a small Lua wrapper raises the error in Lua.
+/// frames: the function returns false and the message, and a small Lua wrapper raises the error in Lua; nil
+/// and a message when it left the state above its memory limit, for which the wrapper raises the memory error.
 /// </summary>
 internal static unsafe class Callables
 {
@@ -726,7 +727,17 @@ internal static unsafe class Callables
         try
         {
             if (c == null) throw new LuaException("the C# function belongs to a closed state");
-            return c.Fn(c.State, L, nargs) + 1;
+            int results = c.Fn(c.State, L, nargs);
+            if (gate != 0 && c.State.OverMemoryLimit(L))
+            {
+                // What the function made is dropped, and the Lua wrapper raises the memory error: values made
+                // in C# would otherwise pile up in the state past its limit, unrefused.
+                lua_settop(L, nargs);
+                lua_pushnil(L);
+                LuaStrings.Push(L, "not enough memory");
+                return 2;
+            }
+            return results + 1;
         }
         catch (Exception e)
         {

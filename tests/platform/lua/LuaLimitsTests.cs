@@ -121,6 +121,26 @@ public sealed class LuaLimitsTests
     }
 
     [Fact]
+    public void What_CSharp_functions_make_counts_against_the_memory_limit()
+    {
+        const long limit = 48L << 20;
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = limit });
+        // The table is sized beforehand, so keeping the values allocates nothing in Lua code: only the C#
+        // function (struct.pack) makes memory, 8 MiB a call, which its own allocator never refuses.
+        lua.DoString("count = 0 kept = {} for i = 1, 64 do kept[i] = false end big = string.rep('x', 8 * 1024 * 1024)");
+        const string hoard = "local pack = require('struct').pack for i = 1, 64 do kept[i] = pack('c0i4', big, i) count = i end";
+        var e = Assert.Throws<LuaException>(() => lua.DoString(hoard, "hoard.lua"));
+        Assert.Equal("hoard.lua: the script was stopped: its Lua state passed the memory limit of 48 MiB", e.Message);
+        Assert.InRange((double)lua["count"]!, 1, 5);
+
+        // The script catches it as any refused allocation; garbage is collected before a call is refused.
+        lua.DoString($"kept = {{}} for i = 1, 64 do kept[i] = false end ok, err = pcall(function() {hoard} end)");
+        Assert.Equal((false, "not enough memory"), ((bool)lua["ok"]!, (string)lua["err"]!));
+        lua.DoString("kept = nil local pack = require('struct').pack for i = 1, 64 do local dropped = pack('c0i4', big, i) end");
+        Assert.InRange(lua.MemoryUsed, 1, limit);
+    }
+
+    [Fact]
     public void A_function_called_from_CSharp_is_named_by_its_definition_when_it_runs_out_of_memory()
     {
         using var lua = new LuaState(new LuaStateOptions { MemoryLimit = 32L << 20 });
