@@ -455,7 +455,8 @@ public static class LuaBindList
     /// <summary>
     /// The members of listed classes that scripts do not get as they are. Left out: what writes files where a
     /// script names (the lookup-table generators, the folder maker), mounts a file system anywhere, sets the log
-    /// file, or hands out reflection objects (types by name, property infos, type arrays). Guarded: every other
+    /// file, hands out reflection objects (types by name, property infos, type arrays) or calls methods by a
+    /// name the script gives (messages and delayed calls to behaviours). Guarded: every other
     /// member that takes a local path or an address, through <see cref="ScriptPaths"/>. Members that take
     /// names inside the virtual file system, the bundles or the scene graph need no guard: those are resolved
     /// inside mounted content by the file systems' own confined-name rule or are no files at all.
@@ -497,6 +498,11 @@ public static class LuaBindList
         (typeof(AssemblyUtils), nameof(AssemblyUtils.GetType)),
         (typeof(TypeUtils), nameof(TypeUtils.CreateEmptyTypeArray)),
         (typeof(AssetBase), "GetProperty"),
+        // Calls by method name reach every method of every behaviour, private ones and those of classes off
+        // the list included: a script would call what the list leaves out.
+        (typeof(GameObject), nameof(GameObject.SendMessage)),
+        (typeof(RunaEngine.Component), nameof(RunaEngine.Component.SendMessage)),
+        (typeof(ScriptBehaviour), nameof(ScriptBehaviour.Invoke)),
     ];
 
     /// <summary>Members whose text argument is a local path or an address, with its guard.</summary>

@@ -206,6 +206,42 @@ public sealed partial class LuaConfinementTests
         }
     }
 
+    /// <summary>A behaviour of a class off the bind list, with a private method.</summary>
+    private sealed class Unlisted : ScriptBehaviour
+    {
+        public static string? Called;
+
+        private void Reveal(string text) => Called = text;
+
+        private void Reveal() => Called = "(none)";
+    }
+
+    [Fact]
+    public void No_call_by_method_name_reaches_a_behaviour_off_the_list()
+    {
+        using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"));
+        LuaState lua = Started(rig);
+        var target = new GameObject("unlisted");
+        target.AddComponent<Unlisted>();
+        Unlisted.Called = null;
+        lua.DoString("target = RunaEngine.GameObject.Find('unlisted') behaviour = target:GetComponent(typeof(RunaEngine.ScriptBehaviour))");
+        Assert.NotNull(lua["behaviour"]);
+        foreach (string call in new[]
+        {
+            "target:SendMessage('Reveal', 'from a script', RunaEngine.SendMessageOptions.DontRequireReceiver)",
+            "target:SendMessage('Reveal', RunaEngine.SendMessageOptions.DontRequireReceiver)",
+            "target.Transform:SendMessage('Reveal', 'from a script', RunaEngine.SendMessageOptions.DontRequireReceiver)",
+            "behaviour:Invoke('Reveal', 0)",
+        })
+        {
+            lua.DoString($"ok = pcall(function() {call} end)");
+            Assert.True(Equals(false, lua["ok"]), call + " was offered");
+        }
+        rig.Host.Frames(2);
+        Assert.Null(Unlisted.Called);
+        EngineObject.Destroy(target);
+    }
+
     [Fact]
     public void Names_in_the_virtual_file_system_stay_inside_the_mounted_folders()
     {
