@@ -518,7 +518,7 @@ public static class LuaBindList
         (typeof(FileManager), nameof(FileManager.TryAddVpkToFileSystem), "vpkPath", ScriptPaths.ContentFile),
         (typeof(MessageDigestUtils), nameof(MessageDigestUtils.FileMD5), "filePath", ScriptPaths.LocalFile),
         (typeof(MessageDigestUtils), nameof(MessageDigestUtils.FileMD5b), "filePath", ScriptPaths.LocalFile),
-        (typeof(DownloadHandlerFile), "New", "path", ScriptPaths.LocalFile),
+        (typeof(DownloadHandlerFile), "New", "path", ScriptPaths.WritableFile),
         (typeof(RunaEngine.UI.Font), nameof(RunaEngine.UI.Font.FromFile), "path", ScriptPaths.LocalFile),
         (typeof(BundleLoaderSync), nameof(BundleLoaderSync.LoadAssetBundle), "path", ScriptPaths.LocalFile),
         (typeof(BundleLoaderAsync), nameof(BundleLoaderAsync.LoadAssetBundleAsync), "path", ScriptPaths.LocalFile),

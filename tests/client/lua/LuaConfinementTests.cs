@@ -158,6 +158,8 @@ public sealed partial class LuaConfinementTests
             lua["persistent"] = persistent;
             lua["outside"] = outside;
             lua["link"] = link;
+            lua["data"] = Application.DataPath;
+            lua["streaming"] = Application.StreamingAssetsPath;
             string[] escapes =
             [
                 "nLoom.Core.FileReaders.FileReader.New():ReadAllText(persistent .. '/../../../../' .. outside .. '/secret.txt')",
@@ -170,6 +172,9 @@ public sealed partial class LuaConfinementTests
                 "RunaEngine.WebRequest.New(outside .. '/secret.txt', 'GET', nil)",
                 "RunaEngine.DownloadHandlerFile.New(outside .. '/written.bin')",
                 "RunaEngine.DownloadHandlerFile.New('relative.bin')",
+                // The application's own files are read, never written: its built-in bundle, its shipped packages.
+                "RunaEngine.DownloadHandlerFile.New(data .. '/builtin.ab')",
+                "RunaEngine.DownloadHandlerFile.New(streaming .. '/content.vpk')",
                 "nLoom.Core.Utils.MessageDigestUtils.FileMD5(outside .. '/secret.txt')",
                 "nLoom.Core.Utils.MessageDigestUtils.FileMD5(link .. '/secret.txt')",
                 "RunaEngine.UI.Font.FromFile(outside .. '/secret.txt')",
