@@ -88,6 +88,8 @@ public sealed unsafe partial class LuaState
         local raw_resume, raw_wrap = coroutine.resume, coroutine.wrap
         coroutine.resume = guarded(raw_resume)
         function coroutine.wrap(f) return guarded(raw_wrap(f)) end
+        -- require calls the searchers, the loaders and the module's chunk from C.
+        require = guarded(require)
         local function guard_module(name, m)
           if type(m) ~= "table" then return end
           if name == "lpeg" and m.match then m.match = guarded(m.match) end -- patterns find :match here
@@ -95,7 +97,22 @@ public sealed unsafe partial class LuaState
             local protect, newtry = m.protect, m.newtry
             if protect then m.protect = function(f) return guarded(protect(f)) end end
             if newtry then m.newtry = function(f) return guarded(newtry(f)) end end
+            -- select calls each socket's getfd and dirty methods
+            if m.select then m.select = guarded(m.select) end
           end
+        end
+
+        -- The guards are Lua functions around the library's own, which sit below the callbacks on the stack: a
+        -- script reading the function of a level (getinfo's "f", its field func) would take the unguarded one
+        -- and recurse through it. Scripts get every other field.
+        local function without_function(what)
+          if what == nil then return "lnSu" end
+          if type(what) ~= "string" then return what end
+          return (raw_gsub(what, "f", ""))
+        end
+        debug.getinfo = function(a, b, c)
+          if type(a) == "thread" then return getinfo(a, b, without_function(c)) end
+          return getinfo(a, without_function(b))
         end
 
         -- package.cpath is set again (raw, past any metatable a script gave the package table) before every C
@@ -104,16 +121,25 @@ public sealed unsafe partial class LuaState
         -- and writing, socket.unix reaches local services).
         local c_allowed = { lpeg = true, cjson = true, ["cjson.safe"] = true, ["socket.core"] = true, ["mime.core"] = true }
         local c_searcher, c_root_searcher = pkg.loaders[3], pkg.loaders[4]
+        -- A module's functions are guarded however it is opened (the host's open, require, a loader called by hand).
+        local function guarding(name, loader)
+          if type(loader) ~= "function" then return loader end
+          return function(...)
+            local m = loader(...)
+            guard_module(name, m == nil and loaded[name] or m)
+            return m
+          end
+        end
         local function c_modules(name)
           if not c_allowed[name] then return "\n\tC module '" .. tostring(name) .. "' is not offered to scripts" end
           rawset(pkg, "cpath", cpath)
-          return c_searcher(name)
+          return guarding(name, c_searcher(name))
         end
         -- "a.b" from the library of "a" (cjson.safe lives in cjson's library)
         local function c_root_modules(name)
           if not c_allowed[name] then return "" end
           rawset(pkg, "cpath", cpath)
-          return c_root_searcher(name)
+          return guarding(name, c_root_searcher(name))
         end
         pkg.loaders = { pkg.loaders[1], read_module, c_modules, c_root_modules }
         pkg.path = ""
@@ -204,7 +230,6 @@ public sealed unsafe partial class LuaState
           if type(loader) ~= "function" then error("C module '" .. name .. "' not found", 0) end
           local m = loader(name)
           if m ~= nil then loaded[name] = m elseif loaded[name] == nil then loaded[name] = true end
-          guard_module(name, loaded[name])
           return loaded[name]
         end
         -- The stop of the instruction limit: the host points the hook here when a call runs out of budget.

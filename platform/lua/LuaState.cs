@@ -37,9 +37,10 @@ public sealed record LuaStateOptions
 
 /// <summary>
 /// One LuaJIT state with the system's libraries and sandbox. Scripts get the standard libraries without io,
-/// with os reduced to clock and date and debug to traceback and getinfo, no ffi and no package.loadlib; Lua files
-/// come only through the installed <see cref="LuaFileReader"/> (never from package.path), C modules only from
-/// the one module directory; chunks are text only, since crafted bytecode can corrupt the VM's memory.
+/// with os reduced to clock and date and debug to traceback and getinfo (without the function of a level), no ffi
+/// and no package.loadlib; Lua files come only through the installed <see cref="LuaFileReader"/> (never from
+/// package.path), C modules only from the one module directory; chunks are text only, since crafted bytecode can
+/// corrupt the VM's memory.
 /// A state may be built on any thread; after <see cref="BindToCurrentThread"/> only that thread may use it.
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
