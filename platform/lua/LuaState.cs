@@ -106,6 +106,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Objects Lua currently holds (for diagnostics and tests).</summary>
     public int HeldObjectCount => Translator.Count;
 
+    /// <summary>Whether the calling thread may run the state's code now: the state is open and the thread is its own.</summary>
+    internal bool RunsHere => L != IntPtr.Zero && Environment.CurrentManagedThreadId == _ownerThread;
+
     /// <summary>Hands the state to the calling thread: from now on only it may use the state.</summary>
     public void BindToCurrentThread() => _ownerThread = Environment.CurrentManagedThreadId;
 

@@ -303,6 +303,35 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_raised_off_the_state_thread_or_after_it_closed_is_left_out()
+    {
+        // The logger raises its event on whatever thread logs, and keeps its handlers after a state closes:
+        // a handler failing there would fail inside the worker (ending the process) or inside every later log.
+        var lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Counter)] });
+        lua.DoString("got = 0 c = Platform.Lua.Tests.Counter.New() c.Changed:Add(function(v) got = got + v end)");
+        var counter = (Counter)lua["c"]!;
+        Exception? onWorker = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                counter.Raise(1000);
+            }
+            catch (Exception e)
+            {
+                onWorker = e;
+            }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Null(onWorker);
+        counter.Raise(4);
+        Assert.Equal(4.0, lua["got"]);
+        lua.Dispose();
+        counter.Raise(5);
+    }
+
+    [Fact]
     public void Lua_errors_carry_their_traceback_and_C_sharp_errors_become_Lua_errors()
     {
         var e = Assert.Throws<LuaException>(() => _lua.DoString("local function inner() error('boom') end\ninner()", "fixture"));
