@@ -171,7 +171,10 @@ public sealed unsafe partial class LuaState : IDisposable
         int top = lua_gettop(L);
         try
         {
-            LuaStrings.GetField(L, LUA_GLOBALSINDEX, "require");
+            // Read in protected mode: the globals may have a metatable of a script's, whose error here would
+            // leave no protected call to catch it and end the process.
+            lua_pushvalue(L, LUA_GLOBALSINDEX);
+            GetProtected("require");
             LuaStrings.Push(L, module);
             Call(1, 1, module);
             return lua_type(L, -1) == LUA_TTABLE ? new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX)) : null;

@@ -135,6 +135,13 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void Require_from_CSharp_reads_the_globals_in_protected_mode()
+    {
+        _lua.DoString("require = nil setmetatable(_G, { __index = function(t, k) error('no global ' .. tostring(k), 0) end })");
+        Assert.StartsWith("no global require", Assert.Throws<LuaException>(() => _lua.Require("m")).Message);
+    }
+
+    [Fact]
     public void A_load_reader_cannot_reach_the_compiler_and_feed_it_bytecode()
     {
         _lua.DoString("""
