@@ -697,6 +697,9 @@ internal static class PbModule
                     LuaStrings.RawSetField(L, table, f.Name);
                 }
                 LuaStrings.RawGetField(L, pair, entry!.ByNumber[1].Name);
+                // A schema may declare a floating key: NaN keys no table, and setting it would raise a Lua
+                // error outside any protected call.
+                if (lua_type(L, -1) == LUA_TNUMBER && double.IsNaN(lua_tonumber(L, -1))) throw new LuaException($"pb.decode: a key of map field '{f.Name}' of {m.Name} is NaN");
                 LuaStrings.RawGetField(L, pair, entry.ByNumber[2].Name);
                 if (lua_type(L, -2) != LUA_TNIL) lua_rawset(L, -3);
                 lua_settop(L, pair - 1);

@@ -154,6 +154,29 @@ public sealed class PbWireTests : IDisposable
     }
 
     [Fact]
+    public void A_map_key_that_no_table_can_hold_is_a_decode_error()
+    {
+        // A hand-made schema may declare a floating map key, which the compiler refuses; NaN then cannot key a
+        // table, and setting it raised a Lua error past every protected call, which ended the process.
+        var entry = new DescriptorProto { Name = "EntriesEntry", Options = new MessageOptions { MapEntry = true } };
+        entry.Field.Add(new FieldDescriptorProto { Name = "key", Number = 1, Type = FieldDescriptorProto.Types.Type.Double, Label = FieldDescriptorProto.Types.Label.Optional });
+        entry.Field.Add(new FieldDescriptorProto { Name = "value", Number = 2, Type = FieldDescriptorProto.Types.Type.Int32, Label = FieldDescriptorProto.Types.Label.Optional });
+        var message = new DescriptorProto { Name = "FloatKeys" };
+        message.NestedType.Add(entry);
+        message.Field.Add(new FieldDescriptorProto { Name = "entries", Number = 1, Type = FieldDescriptorProto.Types.Type.Message, TypeName = ".hostile.FloatKeys.EntriesEntry", Label = FieldDescriptorProto.Types.Label.Repeated });
+        var file = new FileDescriptorProto { Name = "hostile.proto", Package = "hostile", Syntax = "proto3" };
+        file.MessageType.Add(message);
+        _lua["hostile"] = new FileDescriptorSet { File = { file } }.ToByteArray();
+        // entries { key: NaN, value: 1 }, then entries { key: 2.5, value: 7 }
+        _lua["nan"] = Convert.FromHexString("0A0B09000000000000F87F1001");
+        _lua["fine"] = Convert.FromHexString("0A0B0900000000000004401007");
+        _lua.DoString("assert(pb.load(hostile)) ok, err = pcall(pb.decode, 'hostile.FloatKeys', nan) seven = pb.decode('hostile.FloatKeys', fine).entries[2.5]");
+        Assert.Equal(false, _lua["ok"]);
+        Assert.Contains("NaN", (string)_lua["err"]!);
+        Assert.Equal(7.0, _lua["seven"]);
+    }
+
+    [Fact]
     public void Bound_64_bit_values_reach_scripts_and_come_back_exact()
     {
         using var lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Wide)] });
