@@ -7,9 +7,20 @@ namespace Platform.Lua;
 
 public sealed unsafe partial class LuaState
 {
+    /// <summary>
+    /// Stack slots a C# function called from Lua may push without growing the stack: the Lua wrapper around it
+    /// declares locals it never runs, which make its frame, and so the room the VM keeps above the call, that
+    /// large. The VM grows the stack for that frame before the wrapper runs (a full stack is a catchable "stack
+    /// overflow" there); growing it from C# instead raises the error through the C# frames.
+    /// </summary>
+    internal const int ReservedSlots = 190;
+
+    // The registry field of the function that grows the stack in protected mode (LuaConv.EnsureStack).
+    internal const string GrowKey = "Platform.Lua.grow";
+
     // The error protocol of C# functions and the protected field read; built first, everything else uses them.
-    private const string CoreChunk = """
-        local error = error
+    private static readonly string CoreChunk = """
+        local error, unpack = error, unpack
         local function check(ok, ...)
           if ok then return ... end
           -- nil: the C# function left the state above its memory limit. The allocation here is refused
@@ -18,8 +29,13 @@ public sealed unsafe partial class LuaState
           error((...), 2)
         end
         local function wrap(f)
-          return function(...) return check(f(...)) end
+          return function(...)
+            if false then local RESERVE end
+            return check(f(...))
+          end
         end
+        local none = {}
+        local function grow(n) return unpack(none, 1, n) end
         local function index(t, k) return t[k] end
         -- A method call by name in one protected call; a missing function gives the marker.
         local missing = {}
@@ -29,8 +45,8 @@ public sealed unsafe partial class LuaState
           if type(f) ~= "function" then return missing end
           return f(t, ...)
         end
-        return wrap, index, debug.traceback, call_method, missing
-        """;
+        return wrap, index, debug.traceback, call_method, missing, grow
+        """.Replace("RESERVE", string.Join(", ", Enumerable.Range(1, ReservedSlots + 10).Select(i => "r" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))), StringComparison.Ordinal);
 
     // Takes away what would give downloaded scripts reach into the machine, routes Lua files through the file
     // reader and C modules through the one module directory, and adds the wait functions over the task adapter.
@@ -283,7 +299,8 @@ public sealed unsafe partial class LuaState
     private void Sandbox(string moduleDirectory, bool interpreterOnly)
     {
         Load(Encoding.UTF8.GetBytes(CoreChunk), "=core");
-        if (lua_pcall(L, 0, 5, 0) != LUA_OK) throw new LuaException(ErrorText(L, -1));
+        if (lua_pcall(L, 0, 6, 0) != LUA_OK) throw new LuaException(ErrorText(L, -1));
+        LuaStrings.RawSetField(L, LUA_REGISTRYINDEX, GrowKey);
         MissingRef = luaL_ref(L, LUA_REGISTRYINDEX);
         CallMethodRef = luaL_ref(L, LUA_REGISTRYINDEX);
         TracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);

@@ -61,6 +61,29 @@ public sealed class LuaLimitsTests
         });
     }
 
+    [Theory]
+    [InlineData(18)]
+    [InlineData(300)]
+    public void A_CSharp_function_called_on_a_nearly_full_Lua_stack_fails_with_a_catchable_error(int values)
+    {
+        // Each level recurses with a wide frame and calls a C# function that pushes many values; near the Lua
+        // stack's maximum, growing it from C# raised "stack overflow" through the C# frames and ended the process.
+        using var lua = new LuaState();
+        lua.DoString($$"""
+            local unpack = require('struct').unpack
+            local format, data = string.rep('b', {{values}}), string.rep('\1', {{values}})
+            local function f(n)
+              local a1, a2, a3, a4, a5, a6, a7, a8, a9, a10, a11, a12, a13, a14, a15, a16, a17, a18, a19, a20
+              local ok, first = pcall(unpack, format, data)
+              assert(not ok or first == 1)
+              return f(n + 1) + 1
+            end
+            ok, err = pcall(f, 0)
+            """, "brink");
+        Assert.Equal(false, lua["ok"]);
+        Assert.Contains("stack overflow", (string)lua["err"]!);
+    }
+
     public static TheoryData<string> EndlessLoops => new()
     {
         "while true do end",
