@@ -4,10 +4,12 @@
 set -euo pipefail
 need=()
 # The window needs OpenGL (libgl1 with the Mesa drivers) and the X11 libraries the windowing layer loads;
-# xvfb and xauth give tests a virtual display. The sound library loads libasound2 at run time (the window tests
-# play through its null device), and the text tests draw with the DejaVu TrueType font.
+# xvfb and xauth give tests a virtual display, and libxtst6 lets the window test send it real input. The sound
+# library loads libasound2 at run time (the window tests play through its null device), and the text tests draw
+# with the DejaVu TrueType font; the debug console draws with WenQuanYi Micro Hei, which also has the CJK glyphs of
+# the battle inspector's labels.
 # The scripts run on the system's LuaJIT 2.1 with Debian's JSON, pattern and socket modules.
-for pkg in xvfb xauth libgl1 libgl1-mesa-dri libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fonts-dejavu-core libluajit-5.1-2 lua-cjson lua-lpeg lua-socket; do
+for pkg in xvfb xauth libxtst6 libgl1 libgl1-mesa-dri libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fonts-dejavu-core fonts-wqy-microhei libluajit-5.1-2 lua-cjson lua-lpeg lua-socket; do
   dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || need+=("$pkg")
 done
 # The system locales the tests are also run under (LANG=tr_TR.UTF-8 bash scripts/test.sh, and de_DE, sv_SE), so

@@ -11,7 +11,9 @@ namespace Quarn.Bench.Battle;
 
 /// <summary>
 /// Encoding and decoding the command list of a battle of 1,000 commands, each beside plain protobuf on the same
-/// message: the bytes alone (the baseline), and the bytes with the Base64 text that the commands text is.
+/// message: the bytes alone (the baseline), and the bytes with the Base64 text that the commands text is. The
+/// encoding is timed twice: with the recording of the requests (their JSON texts and records, which a battle makes
+/// one by one as the commands run), and alone, from the records to the text.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -23,6 +25,7 @@ public class RecordBenchmarks
     private string _commandsData = string.Empty;
     private byte[] _bytes = Array.Empty<byte>();
     private PBCommandRecords _message = new();
+    private CommandRecords _records = new();
 
     [GlobalSetup]
     public void Setup()
@@ -39,6 +42,11 @@ public class RecordBenchmarks
         }
 
         _commandsData = Encode();
+        foreach (var (frame, request) in _commands)
+        {
+            _records.Records.Add(RecordableRequests.CreateRecord(frame, request));
+        }
+
         _bytes = Convert.FromBase64String(_commandsData);
         _message = PBCommandRecords.Parser.ParseFrom(_bytes);
     }
@@ -54,6 +62,9 @@ public class RecordBenchmarks
 
         return BattleRecordText.ToCommandsData(records);
     }
+
+    [Benchmark(Description = "make the commands text of 1000 recorded commands"), BenchmarkCategory("Encode")]
+    public string EncodeRecords() => BattleRecordText.ToCommandsData(_records);
 
     [Benchmark(Baseline = true, Description = "plain protobuf: serialise the same message"), BenchmarkCategory("Encode")]
     public byte[] PlainSerialize() => _message.ToByteArray();

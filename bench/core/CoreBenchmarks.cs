@@ -116,7 +116,7 @@ public class PoolBenchmarks
 
 /// <summary>
 /// One stored log line with the file writer on: with the client's mask 13 (tag, class and method) and with
-/// mask 1 (the tag only, as the script bridge logs).
+/// mask 1 (the tag only, as the script bridge logs); and one line below the level threshold, which is dropped.
 /// </summary>
 [MemoryDiagnoser]
 public class LoggerBenchmarks
@@ -146,6 +146,9 @@ public class LoggerBenchmarks
 
     [Benchmark]
     public void InfoLine() => Logger.Info(Tag, "frame {0} ready", 42);
+
+    [Benchmark]
+    public void DroppedDebugLine() => Logger.Debug(Tag, "frame {0} ready", 42);
 }
 
 /// <summary>One event dispatch to ten listeners.</summary>

@@ -31,6 +31,26 @@ public sealed partial class Game
     /// <summary>What ended the last start-up, when it failed.</summary>
     internal Exception? StartupError { get; private set; }
 
+    // The updater is about to clear the content caches: the start-up stops at its next step.
+    private bool _stopRequested;
+
+    /// <summary>
+    /// The updater's request before it clears the content caches, which the start-up reads: the start-up stops
+    /// between two of its steps (the step running, a manager's whole activation included, ends first, so no read
+    /// is left under way) and answers "OnGameStartupStopped"; when no start-up runs, it answers at once.
+    /// </summary>
+    public void OnClearCacheRequested()
+    {
+        _stopRequested = true;
+        if (!StartupRunning) ReportStartupStopped();
+    }
+
+    private static void ReportStartupStopped()
+    {
+        GameObject? hotfix = GameObject.Find(HotfixObjectName);
+        if (hotfix != null) hotfix.SendMessage("OnGameStartupStopped", SendMessageOptions.DontRequireReceiver);
+    }
+
     /// <summary>
     /// Runs the start-up steps. An exception in a step ends the start-up there (what was made stays) with an
     /// error line, and the switcher's <see cref="StateSwitcher.Starting"/> is cleared all the same: a failed
@@ -44,6 +64,16 @@ public sealed partial class Game
         stack.Push(StartupSteps());
         while (stack.Count > 0)
         {
+            // The start-up's steps and the managers' activations sit at the two outer levels.
+            if (_stopRequested && stack.Count <= 2)
+            {
+                Logger.Info(LogTagDef.Game, "Game start stopped: the updater clears the content caches.");
+                StateSwitcher.Shared.Starting = false;
+                StartupRunning = false;
+                ReportStartupStopped();
+                yield break;
+            }
+
             IEnumerator top = stack.Peek();
             bool more;
             try
@@ -144,7 +174,7 @@ public sealed partial class Game
     /// normal launch the game goes on writing into the updater's file.
     /// </summary>
     private static void InitLogger(GameConfig config, GameSettings settings) =>
-        RunaLogger.Open(LogLevel(config.verbose), Hotfix.Hotfix.LogFilePath(PathUtils.PersistentDataPath, settings.persistentLogsDir, DateTime.Now), "#{0}#", 13);
+        RunaLogger.Open(LogLevel(config.verbose), Hotfix.Hotfix.LogFilePath(PathUtils.PersistentDataPath, settings.persistentLogsDir), "#{0}#", 13);
 
     /// <summary>The configured minimum level; an absent (0) or unknown value logs everything.</summary>
     internal static LogLevelDef LogLevel(int verbose) =>

@@ -1,5 +1,8 @@
+using System.Reflection;
 using Battle.Interface;
+using Game.Base.Assemblies;
 using Game.Battle.Toolset.Interafce;
+using Game.Utils;
 using nLoom.Bundler.Interface;
 using nLoom.Core.SpawnPools;
 using nLoom.Dorvi.Runtime.Adapter;
@@ -63,4 +66,48 @@ public class BattleContext
     public Camera? SceneCamera;
     public GameObject? SceneRoot;
     public IDebugGizmos? DebugGizmos;
+
+    /// <summary>The logic's class that reads a battle record.</summary>
+    public const string BattleRecordClass = "Battle.Logic.Base.BattleRecordContext";
+
+    /// <summary>
+    /// Takes the start parameters of a battle record (the Base64 text of its protocol-buffer message, as a battle's
+    /// end hands it out): battle id and type, frame length, seed, the deck, the additional conditions and settings,
+    /// the content version, and the recorded commands as <see cref="ReplayData"/>. The deck, conditions and settings
+    /// are objects of the battle model, which the scripts cannot build themselves, so a replay from the scripts
+    /// carries them only through here. <see cref="ReplayMode"/> is left as it is: a record without commands starts a
+    /// battle the player plays. The record is read by the logic's own reader, reached by name like the rest of the
+    /// battle; nothing is changed when it fails.
+    /// </summary>
+    /// <exception cref="ArgumentException">The text is no battle record (not Base64, no record message, no frame length).</exception>
+    /// <exception cref="GameException">The logic's record class cannot be made.</exception>
+    public void ReadRecord(string record, AssemblyLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        if (string.IsNullOrWhiteSpace(record)) throw new ArgumentException("There is no battle record to read.", nameof(record));
+        object reader = AssemblyUtils.CreateInstanceWithAssemblyAndTypeName(loader.LoadAssembly(BattleService.BattleLogicAssembly), BattleRecordClass)
+            ?? throw new GameException("Create battle record instance failed!");
+        MethodInfo read = reader.GetType().GetMethod("CreateFromPbStringData", [typeof(string)])
+            ?? throw new GameException("The battle record class has no reader.");
+        try
+        {
+            read.Invoke(reader, [record]);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is FormatException or Google.Protobuf.InvalidProtocolBufferException)
+        {
+            throw new ArgumentException("The text is no battle record: " + e.InnerException.Message, nameof(record), e.InnerException);
+        }
+
+        int frame = ReflectionUtils.GetInstancePropertyValue<int>(reader, "FrameDeltaInMilliseconds");
+        if (frame < 1) throw new ArgumentException("The battle record gives no frame length.", nameof(record));
+        BattleId = ReflectionUtils.GetInstancePropertyValue<int>(reader, "BattleId");
+        BattleType = ReflectionUtils.GetInstancePropertyValue<string?>(reader, "BattleType");
+        FrameDeltaInMilliseconds = frame;
+        Seed = ReflectionUtils.GetInstancePropertyValue<int>(reader, "Seed");
+        CardGroup = ReflectionUtils.GetInstancePropertyValue(reader, "CardGroup");
+        AdditionalConditions = ReflectionUtils.GetInstancePropertyValue(reader, "AdditionalConditionGroup");
+        AdditionalSettings = ReflectionUtils.GetInstancePropertyValue(reader, "AdditionalSettings");
+        AssetsVersion = ReflectionUtils.GetInstancePropertyValue<string?>(reader, "AssetsVersion");
+        ReplayData = ReflectionUtils.GetInstancePropertyValue<string?>(reader, "CommandsData");
+    }
 }

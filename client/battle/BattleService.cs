@@ -94,13 +94,16 @@ public sealed class BattleService : BaseObject<BattleContext, AssemblyLoader, bo
     /// <summary>The host whose creation completed last, or null.</summary>
     public static BattleService? Instance { get; private set; }
 
-    /// <summary>The process's pool of per-frame tasks of the hosts.</summary>
-    private static CoroutinePool SharedPool => s_pool ??= new CoroutinePool("BattleService", int.MaxValue);
+    /// <summary>The process's pool of per-frame tasks of the hosts, made again when the engine it ran on has gone.</summary>
+    private static CoroutinePool SharedPool => s_pool is { IsUsable: true } ? s_pool : s_pool = new CoroutinePool("BattleService", int.MaxValue);
 
     /// <summary>The frame index of the last routed message.</summary>
     internal int LastFrameIndex => _lastFrameIndex;
 
     internal bool HasLogicThread => _logicThread != null;
+
+    /// <summary>The battle's logic (tests look into it), or null before creation and after destruction.</summary>
+    internal IBattleLogic? BattleLogic => _battleLogic;
 
     /// <summary>Builds the battle: dispatcher, pools, communicator, logic, view and (not started) logic thread.</summary>
     /// <exception cref="GameException">A battle class cannot be made.</exception>
@@ -306,6 +309,71 @@ public sealed class BattleService : BaseObject<BattleContext, AssemblyLoader, bo
     }
 
     /// <summary>
+    /// Sets a public property or field of a request made by <see cref="CreateRequest"/>, the way the scripts fill
+    /// one: their numbers arrive as 64-bit floats and are converted to the member's type (whole numbers for integer
+    /// members and enumerations, the exact fixed-point value for a fixed-point member); strings and booleans are
+    /// taken as they are. Only requests are reached, so a script changes nothing else through it.
+    /// </summary>
+    /// <exception cref="ArgumentException">The request has no such public member, or the value does not fit it (a fraction for an integer, out of range).</exception>
+    public static void SetRequestValue(IBattleRequest request, string name, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        const System.Reflection.BindingFlags Public = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance;
+        Type type = request.GetType();
+        System.Reflection.PropertyInfo? property = type.GetProperty(name, Public);
+        System.Reflection.FieldInfo? field = property == null ? type.GetField(name, Public) : null;
+        Type? memberType = property is { CanWrite: true, SetMethod.IsPublic: true } ? property.PropertyType : field?.FieldType;
+        if (memberType == null) throw new ArgumentException($"{type.Name} has no public settable member '{name}'", nameof(name));
+        object? converted = ScriptValue(value, memberType, name);
+        if (property != null) property.SetValue(request, converted);
+        else field!.SetValue(request, converted);
+    }
+
+    private static object? ScriptValue(object? value, Type type, string name)
+    {
+        if (value is not double number) return value;
+        if (type == typeof(FixedPoint)) return FixedPoint.FromDouble(number);
+        if (type == typeof(double)) return number;
+        if (type == typeof(float)) return (float)number;
+        Type integral = type.IsEnum ? Enum.GetUnderlyingType(type) : type;
+        if (Type.GetTypeCode(integral) is < TypeCode.SByte or > TypeCode.UInt64)
+            throw new ArgumentException($"'{name}' takes a {type.Name}, not a number", nameof(value));
+        if (number != Math.Floor(number)) throw new ArgumentException($"'{name}' takes a whole number, not {number}", nameof(value));
+        try
+        {
+            object whole = Convert.ChangeType(number, integral, System.Globalization.CultureInfo.InvariantCulture);
+            return type.IsEnum ? Enum.ToObject(type, whole) : whole;
+        }
+        catch (OverflowException e)
+        {
+            throw new ArgumentException($"{number} does not fit '{name}' ({type.Name})", nameof(value), e);
+        }
+    }
+
+    /// <summary>
+    /// The message id of the shared model's message class of that full name, under which the host's dispatcher
+    /// raises its messages; -1, with an error, when there is no such message class. Ids are handed out by the
+    /// process as classes are first used, so the scripts ask for them by name.
+    /// </summary>
+    public int GetMessageId(string name)
+    {
+        object? made = null;
+        try
+        {
+            made = Make(_assemblyLoader?.LoadAssembly(BattleComAssembly), name);
+        }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or System.Reflection.TargetInvocationException)
+        {
+            made = null;
+        }
+
+        if (made is IBattleMessage message) return message.GetMessageId();
+        Logger.Error(LogTagDef.Battle, "No battle message class: " + name);
+        return -1;
+    }
+
+    /// <summary>
     /// Queues the request for the logic's next poll and gives its respond. A request the battle will never process
     /// (sent after the end, or still queued when the battle ended) is answered with an error.
     /// </summary>
@@ -322,6 +390,13 @@ public sealed class BattleService : BaseObject<BattleContext, AssemblyLoader, bo
         _unanswered.Add(respond);
         Logic.EnqueueRequest(request);
         return respond;
+    }
+
+    /// <summary>Whether the logic has answered the request of <paramref name="respond"/> (or the host has, after the end): the scripts' wait on a respond.</summary>
+    public static bool IsAnswered(IBattleRespond respond)
+    {
+        ArgumentNullException.ThrowIfNull(respond);
+        return !respond.Receive().MoveNext();
     }
 
     public bool IsBattleEnded()

@@ -1,5 +1,4 @@
 using System.Net;
-using nLoom.Bundler.Utils;
 using nLoom.Core.Base;
 using nLoom.Core.Behaviours;
 using nLoom.Core.Loggers;
@@ -158,7 +157,7 @@ public sealed class ExternalPackageManager : BaseObject<IFileManager>, IExternal
     {
         GameSettings settings = _fileManager!.GameApp!.GetGameSettings();
         string persistent = PathUtils.PersistentDataPath;
-        string remotePath = PathUtility.Combine([persistent, settings.persistentHotfixDir ?? string.Empty, settings.versionManifest ?? string.Empty]);
+        string remotePath = PathUtils.Combine([persistent, settings.persistentHotfixDir ?? string.Empty, settings.versionManifest ?? string.Empty]);
         var remote = new VersionManifest();
         remote.ParseVersion(remotePath);
         if (!remote.VersionLoaded)
@@ -167,7 +166,7 @@ public sealed class ExternalPackageManager : BaseObject<IFileManager>, IExternal
             return;
         }
 
-        string shippedPath = PathUtility.Combine(PathUtils.StreamingAssetsPath, settings.versionManifest ?? string.Empty);
+        string shippedPath = PathUtils.Combine(PathUtils.StreamingAssetsPath, settings.versionManifest ?? string.Empty);
         var shipped = new VersionManifest();
         shipped.ParseVersion(shippedPath);
         if (!shipped.VersionLoaded)
@@ -182,8 +181,8 @@ public sealed class ExternalPackageManager : BaseObject<IFileManager>, IExternal
         string versionFile = settings.externalVpkVersionFile ?? string.Empty;
         var options = new PatchOptions
         {
-            versionUrl = PathUtility.Combine([cdn, cdnDir, assetsVersion, versionFile]),
-            storagePath = PathUtility.Combine(persistent, settings.externalVpkPersistentDir ?? string.Empty),
+            versionUrl = PathUtils.Combine([cdn, cdnDir, assetsVersion, versionFile]),
+            storagePath = PathUtils.Combine(persistent, settings.externalVpkPersistentDir ?? string.Empty),
             versionFilename = versionFile,
             manifestFilename = settings.externalVpkManifestFile ?? string.Empty,
             deleteCacheOutOfDate = true,
@@ -191,7 +190,7 @@ public sealed class ExternalPackageManager : BaseObject<IFileManager>, IExternal
         IExternalPatcher patcher = PatcherFactory(options);
         try
         {
-            patcher.CdnUrl = PathUtility.Combine([cdn, cdnDir, assetsVersion]);
+            patcher.CdnUrl = PathUtils.Combine([cdn, cdnDir, assetsVersion]);
         }
         catch (WebException e)
         {

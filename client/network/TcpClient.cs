@@ -38,6 +38,7 @@ public sealed class TcpClient
     // the timer that closes the connection once it has waited too long.
     private long _partialSince;
     private Timer? _partialTimer;
+    private int _readsEnded;
 
     /// <summary>Raised once when the connection ends by a read or send failure, a framing error or a failing subscriber.</summary>
     public event Action? OnClose;
@@ -104,6 +105,12 @@ public sealed class TcpClient
     internal DataCache Cache => _dataCache;
 
     internal Socket? CurrentSocket => Volatile.Read(ref _socket);
+
+    /// <summary>
+    /// How many connections' read loops have ended. A loop raises nothing after it ends, so once this counts a
+    /// connection, whatever that connection was going to raise has been raised.
+    /// </summary>
+    internal int ReadsEnded => Volatile.Read(ref _readsEnded);
 
     /// <summary>
     /// Starts connecting to a host name or address. Only from <see cref="ConnectStatus.CLOSED"/>; a failed
@@ -406,7 +413,7 @@ public sealed class TcpClient
             }
         }
 
-        read.Dispose();
+        EndRead(read);
     }
 
     private void OnReceiveCompleted(object? sender, SocketAsyncEventArgs e)
@@ -418,8 +425,14 @@ public sealed class TcpClient
         }
         else
         {
-            read.Dispose();
+            EndRead(read);
         }
+    }
+
+    private void EndRead(RecvStateObject read)
+    {
+        read.Dispose();
+        Interlocked.Increment(ref _readsEnded);
     }
 
     /// <summary>Handles one finished read; true when the next read should begin.</summary>

@@ -189,20 +189,37 @@ public sealed class KelReflection : ScriptBehaviour
         if (m_ReflectionCameras.TryGetValue(cam, out Camera? existing) && existing != null) return existing;
         string name = "Mirror Refl Camera id" + InstanceId.ToString(System.Globalization.CultureInfo.InvariantCulture)
             + " for " + cam.InstanceId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        // The engine has no skybox or lens-flare components: the mirror camera is a bare camera.
-        var go = new GameObject(name, typeof(Camera)) { HideFlags = HideFlags.HideAndDontSave };
+        var go = new GameObject(name, typeof(Camera), typeof(Skybox)) { HideFlags = HideFlags.HideAndDontSave };
         Camera mirror = go.GetComponent<Camera>()!;
         mirror.Enabled = false;
+        go.AddComponent<FlareLayer>();
         go.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
         m_ReflectionCameras[cam] = mirror;
         return mirror;
     }
 
-    /// <summary>Copies what the mirror image needs of the scene camera: clearing, clipping and projection settings.</summary>
+    /// <summary>Copies what the mirror image needs of the scene camera: clearing (with its sky), clipping and projection settings.</summary>
     private static void UpdateCameraModes(Camera src, Camera dest)
     {
         dest.ClearFlags = src.ClearFlags;
         dest.BackgroundColor = src.BackgroundColor;
+        if (src.ClearFlags == CameraClearFlags.Skybox)
+        {
+            Skybox? sky = src.GetComponent<Skybox>();
+            Skybox? mirrorSky = dest.GetComponent<Skybox>();
+            if (mirrorSky != null)
+            {
+                if (sky == null || sky.Material == null)
+                {
+                    mirrorSky.Enabled = false;
+                }
+                else
+                {
+                    mirrorSky.Enabled = true;
+                    mirrorSky.Material = sky.Material;
+                }
+            }
+        }
         dest.FarClipPlane = src.FarClipPlane;
         dest.NearClipPlane = src.NearClipPlane;
         dest.Orthographic = src.Orthographic;

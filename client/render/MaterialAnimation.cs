@@ -56,6 +56,26 @@ public sealed class KelControlImageProperties : KelGraphicDriver<Image>;
 public sealed class KelControlProperties : KelGraphicDriver<RawImage>;
 
 /// <summary>
+/// Drives the material of the skeletal animation's UI graphic on the same object, found after creation. Unlike
+/// the image drivers it reads the graphic's material anew for each of its three writes, so it follows a
+/// material the skeleton's runtime replaces.
+/// </summary>
+public sealed class KelSpinProperties : KelMaterialDriver
+{
+    public SkeletonGraphic? image;
+
+    protected override void OnWake() => image = GetComponent<SkeletonGraphic>();
+
+    protected override void OnFrame()
+    {
+        if (image == null) return;
+        if (!string.IsNullOrEmpty(shader_Properties)) image.Material.SetFloat(shader_Properties, Control);
+        if (!string.IsNullOrEmpty(Color_Properties)) image.Material.SetColor(Color_Properties, m_color);
+        if (!string.IsNullOrEmpty(Vector4_Properties)) image.Material.SetVector(Vector4_Properties, m_vector4);
+    }
+}
+
+/// <summary>
 /// A periodic shader clock: "_Timem" of the image's material runs from 0 to <see cref="m_TimeControl"/> seconds
 /// during one period, stays at its last value during the next, and starts again from 0.
 /// </summary>

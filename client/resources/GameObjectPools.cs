@@ -146,12 +146,36 @@ namespace Game.Base
     }
 
     /// <summary>
-    /// Holds shaders so that they load with the scene that contains this behaviour. (The engine compiles a
-    /// shader's variants when it loads it, so there is no separate warm-up.)
+    /// Holds shaders so that they load with the scene that contains this behaviour, and warms up its shader
+    /// variant collection when it is created, so the variants' programs are compiled before they are first drawn.
     /// </summary>
     public sealed class PreloadShaders : ScriptBehaviour
     {
+        public const string WarmUpSection = "Shader variant collection warmup";
+
+        [Persist] private ShaderVariantCollection? _shaderVariantCollection;
+
         public List<Shader> PreloadShadersList { get; } = new();
+
+        public ShaderVariantCollection? ShaderVariantCollection
+        {
+            get => _shaderVariantCollection;
+            set => _shaderVariantCollection = value;
+        }
+
+        protected override void OnWake()
+        {
+            if (_shaderVariantCollection == null) return;
+            int section = nLoom.Core.Profiles.PerfProfile.Open(WarmUpSection);
+            try
+            {
+                _shaderVariantCollection.WarmUp();
+            }
+            finally
+            {
+                nLoom.Core.Profiles.PerfProfile.Unpin(section);
+            }
+        }
     }
 
     /// <summary>Holds fonts and their materials so that they load with the scene that contains this behaviour.</summary>

@@ -48,6 +48,11 @@ public class Hotfix : ScriptBehaviour
     private HotfixUpdater? _hotfixUpdater;
     private CompletedPackageUpdater? _completedPackageUpdater;
     private readonly Action<string, string?> _orbiHandler;
+    private ContentLock? _contentLock;
+    private Routine? _startRoutine;
+    private SceneOperation? _gameLoad;
+    private bool _clearing;
+    private bool _gameStopped;
 
     public Hotfix() => _orbiHandler = OnOrbiCallback;
 
@@ -83,6 +88,9 @@ public class Hotfix : ScriptBehaviour
 
     internal CompletedPackageUpdater? CompletedPackageUpdaterInstance => _completedPackageUpdater;
 
+    /// <summary>This updater holds the stored content (see <see cref="ContentLock"/>).</summary>
+    internal bool HoldsContent => _contentLock != null;
+
     /// <summary>Ends the application (the callback of the dialogs that lead out of it).</summary>
     public static void Quit() => Quitter();
 
@@ -112,7 +120,7 @@ public class Hotfix : ScriptBehaviour
         reporter.Transform.SetParent(Transform);
         if (!SystemInfo.SupportsTextureFormat(TextureFormat.ASTC_5x5)) reporter.AddReport(TraceReporter.ASTCNotSupported, string.Empty);
 
-        RunaLogger.Open(LogLevel(_config.verbose), LogFilePath(PathUtils.PersistentDataPath, _settings.persistentLogsDir, DateTime.Now), "#{0}#", 13);
+        RunaLogger.Open(LogLevel(_config.verbose), LogFilePath(PathUtils.PersistentDataPath, _settings.persistentLogsDir), "#{0}#", 13);
 
         var localization = new Localization();
         LocalizationReader? reader = GameObject.GetComponent<LocalizationReader>();
@@ -132,12 +140,19 @@ public class Hotfix : ScriptBehaviour
 
     protected override void OnFirstFrame()
     {
-        if (_setUp) StartRoutine(Guarded(StartSequence()));
+        if (_setUp) _startRoutine = StartRoutine(Guarded(StartSequence()));
     }
 
     /// <summary>The configured minimum level; an absent (0) or unknown value logs everything rather than failing set-up.</summary>
     internal static LogLevelDef LogLevel(int verbose) =>
         Enum.IsDefined((LogLevelDef)verbose) ? (LogLevelDef)verbose : LogLevelDef.Debug;
+
+    /// <summary>The clock whose local time names a new log file; tests move it on rather than wait for the next second.</summary>
+    internal static TimeProvider LogClock { get; set; } = TimeProvider.System;
+
+    /// <summary>The log file a logger opened now writes: named by <see cref="LogClock"/>'s local time.</summary>
+    public static string LogFilePath(string persistentDataPath, string? logsDir) =>
+        LogFilePath(persistentDataPath, logsDir, LogClock.GetLocalNow().DateTime);
 
     /// <summary>"{persistent}/{logs}/2024-3-7_09-05-02.log": month and day without a leading zero.</summary>
     public static string LogFilePath(string persistentDataPath, string? logsDir, DateTime localTime)
@@ -156,6 +171,8 @@ public class Hotfix : ScriptBehaviour
         TraceReporter.Instance.AddReport(TraceReporter.StartApp, string.Empty);
         _hotfixWindow = SinglePanel<HotfixWindow>.Open(null) ?? throw new InvalidOperationException("The updater window could not be built.");
         _hotfixWindow.OnClearCache = OnBtnClearCacheClicked;
+        // From here to the hand-over the updater reads and writes the stored content: one client at a time.
+        yield return TakeContentLock();
         _hotfixUpdater = new HotfixUpdater();
         yield return _hotfixUpdater.Create(this, _hotfixWindow);
 
@@ -169,9 +186,14 @@ public class Hotfix : ScriptBehaviour
         StartCrashReporter();
         OrbiApi.LogBeginDownloadAssets(string.Empty);
         yield return _hotfixUpdater.CheckAndUpdate();
-        if (!_hotfixUpdater.Success) yield break;
+        if (!_hotfixUpdater.Success)
+        {
+            ReleaseContentLock();
+            yield break;
+        }
 
         yield return _completedPackageUpdater.CheckAndUpdate();
+        ReleaseContentLock();
         if (!_completedPackageUpdater.Success) yield break;
 
         OrbiApi.LogFinishDownloadAssets(string.Empty);
@@ -180,6 +202,7 @@ public class Hotfix : ScriptBehaviour
         Logger.Info(LogTag, "Load Game scene started..");
         SceneOperation load = Scenes.LoadSceneAsync(GameSceneName, LoadSceneMode.Additive)
             ?? throw new InvalidOperationException("Scene \"" + GameSceneName + "\" is not in the build.");
+        _gameLoad = load;
         yield return load;
         Logger.Info(LogTag, "Load Game scene finished!..");
         Scenes.SetActiveScene(Scenes.GetSceneByName(GameSceneName));
@@ -224,6 +247,7 @@ public class Hotfix : ScriptBehaviour
             catch (Exception e)
             {
                 Logger.Error(LogTag, "Start sequence failed: {0}", e);
+                ReleaseContentLock();
                 ShowFatal();
                 yield break;
             }
@@ -263,7 +287,44 @@ public class Hotfix : ScriptBehaviour
         _completedPackageUpdater = null;
     }
 
+    /// <summary>
+    /// Takes the hold on the stored content; while another client has it (it expands or patches the same folder),
+    /// the window says so and the hold is tried again every quarter second.
+    /// </summary>
+    private IEnumerator TakeContentLock()
+    {
+        if (_contentLock != null) yield break;
+        bool told = false;
+        var retry = new WaitRealSeconds(0.25f);
+        while ((_contentLock = ContentLock.TryTake(PathUtils.PersistentDataPath)) == null)
+        {
+            if (!told)
+            {
+                Logger.Info(LogTag, "Another client is preparing the content of this folder; waiting for it.");
+                _hotfixWindow?.SetText(Localize?.GetText(WaitForOtherClientText) ?? string.Empty);
+                told = true;
+            }
+            yield return retry;
+        }
+        if (told) Logger.Info(LogTag, "The other client is done with the content; going on.");
+    }
+
+    /// <summary>The message the game's object gets before the caches are cleared; it answers "OnGameStartupStopped".</summary>
+    public const string ClearCacheRequest = "OnClearCacheRequested";
+
+    /// <summary>The text shown while another client holds the stored content.</summary>
+    public const string WaitForOtherClientText = "ID_HOTFIX_WAIT_FOR_OTHER_CLIENT";
+
+    private void ReleaseContentLock()
+    {
+        _contentLock?.Dispose();
+        _contentLock = null;
+    }
+
     public void OnGameStartupFinished() => _startupFinished = true;
+
+    /// <summary>The game's answer to <c>OnClearCacheRequested</c>: its start-up has stopped (or was not running).</summary>
+    public void OnGameStartupStopped() => _gameStopped = true;
 
     public void OnGameStartupProgress(float value)
     {
@@ -272,7 +333,7 @@ public class Hotfix : ScriptBehaviour
 
     public void OnBtnClearCacheClicked()
     {
-        if (_hotfixUpdater is { IsUpdating: true } || _completedPackageUpdater is { IsUpdating: true }) return;
+        if (_clearing || _hotfixUpdater is { IsUpdating: true } || _completedPackageUpdater is { IsUpdating: true }) return;
         ConfirmWindow.Open(new ConfirmWindow.ConfirmContext
         {
             Text = Localize?.GetText("ID_HOTFIX_CLEAR_CACHE_CONFIRM"),
@@ -285,17 +346,67 @@ public class Hotfix : ScriptBehaviour
         if (confirmed) ClearCacheAndQuit();
     }
 
+    /// <summary>
+    /// Deletes the owned persistent directories and tells the user to restart; the message's OK quits. Nothing
+    /// may read the folders while they go: the start sequence is stopped first (an expansion running stops after
+    /// its current container, the patchers are destroyed), a game scene already loading or running is asked to
+    /// stop its start-up and is unloaded, and another client preparing the same folder is waited for. Without
+    /// any of that the folders are deleted at once.
+    /// </summary>
     public void ClearCacheAndQuit()
     {
+        if (_clearing) return;
+        _clearing = true;
+        StartRoutine(ClearCacheRoutine());
+    }
+
+    private IEnumerator ClearCacheRoutine()
+    {
+        Logger.Info(LogTag, "Clear cache: the start-up stops.");
+        StopRoutine(_startRoutine);
+        _startRoutine = null;
+        _decompressor?.Destroy();
+        _decompressor = null;
+        DestroyUpdaters();
+        if (_gameLoad != null)
+        {
+            while (!_gameLoad.IsDone) yield return null;
+            yield return StopGame();
+        }
+
+        yield return TakeContentLock();
         SafeDeletePersistentDirectory(_settings.persistentHotfixDir);
         SafeDeletePersistentDirectory(_settings.externalVpkPersistentDir);
         SafeDeletePersistentDirectory(_settings.decompressPersistentDir);
         SafeDeletePersistentDirectory(_settings.completedExternalVpkPersistentDir);
+        ReleaseContentLock();
         MessageWindow.Open(new MessageWindow.MessageContext
         {
             Text = Localize?.GetText("ID_HOTFIX_RESTART_AFTER_CLEAR_CONFIRM"),
             callback = Quit,
         });
+    }
+
+    /// <summary>
+    /// Asks the game (its object "Game") to stop its start-up, waits for its answer and unloads scene "Game", so
+    /// that its managers have closed the packages they read before the folders go.
+    /// </summary>
+    private IEnumerator StopGame()
+    {
+        GameObject? game = GameObject.Find(GameSceneName);
+        if (game != null && Array.Exists(game.GetComponents<ScriptBehaviour>(), b => b.GetType().GetMethod(ClearCacheRequest, Type.EmptyTypes) != null))
+        {
+            _gameStopped = false;
+            game.SendMessage(ClearCacheRequest);
+            while (!_gameStopped) yield return null;
+        }
+
+        if (Scenes.GetSceneByName(GameSceneName).IsLoaded)
+        {
+            SceneOperation? unload = Scenes.UnloadSceneAsync(GameSceneName);
+            if (unload != null) yield return unload;
+        }
+        Logger.Info(LogTag, "Clear cache: scene \"" + GameSceneName + "\" is unloaded.");
     }
 
     /// <summary>
@@ -380,6 +491,7 @@ public class Hotfix : ScriptBehaviour
 
     protected override void OnDestroyed()
     {
+        ReleaseContentLock();
         _decompressor?.Destroy();
         _decompressor = null;
         DestroyUpdaters();

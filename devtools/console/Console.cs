@@ -38,7 +38,10 @@ public class Console : ConsoleBasePanel, IGameConsole
         if (_tabGroup != null)
         {
             _tabGroup.onSelectedChanged.AddListener(_ => ShowSelectedPanel());
-            _tabGroup.SelectIndex(0);
+            // Tab 0 is selected without showing it: the window and its panels come from one template and the
+            // window wakes first, so its panels are not awake yet to be refreshed. Nothing of them shows before
+            // the first Open, which resets every panel and refreshes the selected one.
+            _tabGroup.SelectedIndex = 0;
         }
         GameObject.SetActive(false);
     }

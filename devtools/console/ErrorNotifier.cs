@@ -22,10 +22,14 @@ public class ErrorNotifier : ScriptBehaviour, IErrorNotifier
     [Persist] private GameObject? _root;
     [Persist] private Text? _content;
 
-    internal void Assign(GameObject root, Text content)
+    /// <summary>The tap area of the notice; a tap opens the console's log tab.</summary>
+    [Persist] private Button? _button;
+
+    internal void Assign(GameObject root, Text content, Button? button = null)
     {
         _root = root;
         _content = content;
+        _button = button;
     }
 
     public bool EnableNotifier
@@ -42,7 +46,11 @@ public class ErrorNotifier : ScriptBehaviour, IErrorNotifier
         }
     }
 
-    protected override void OnWake() => Logger.OnLogReceived += OnLogReceived;
+    protected override void OnWake()
+    {
+        Logger.OnLogReceived += OnLogReceived;
+        if (_button != null) _button.OnClick.AddListener(OpenConsole);
+    }
 
     protected override void OnDestroyed()
     {
@@ -78,11 +86,36 @@ public class ErrorNotifier : ScriptBehaviour, IErrorNotifier
                 continue;
             }
             if (_root != null) _root.SetActive(true);
-            if (_content != null) _content.Value = string.Format("[{0}] {1}", entry.Tag, entry.Content);
+            if (_content != null) _content.Value = Notice(entry);
             yield return _displayDuration;
             if (_root != null) _root.SetActive(false);
             lock (_logLock) _hasLog = false;
         }
+    }
+
+    /// <summary>
+    /// The notice's line: "[tag] text". The logger writes the entry's tag into its line already (in its tag format,
+    /// "#ConfigLoader#" in the game), so that copy is left out and the tag shows once.
+    /// </summary>
+    internal static string Notice(in Logger.LogContext entry)
+    {
+        string tag = entry.Tag.ToString();
+        string content = entry.Content;
+        string? format = Logger.LogTagFormatter;
+        if (!string.IsNullOrEmpty(format))
+        {
+            try
+            {
+                string written = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, tag) + " ";
+                if (content.StartsWith(written, StringComparison.Ordinal)) content = content[written.Length..];
+            }
+            catch (FormatException)
+            {
+                // A malformed tag format writes no tag into the line either.
+            }
+        }
+
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "[{0}] {1}", tag, content);
     }
 
     public void OpenConsole()

@@ -142,5 +142,19 @@ public class AssetBundleTest : AssetHarness
         }
     }
 
+    /// <summary>
+    /// The synchronous form of <see cref="SceneLoopAsync"/>: loads a scene additively at once, shows it 0 to 2
+    /// whole seconds and unloads it, endlessly. The scene does not start it; it is there to be run by hand.
+    /// </summary>
+    internal IEnumerator SceneLoop()
+    {
+        while (true)
+        {
+            IScene scene = Loader!.Load(Pick(Scenes)).GetScene(LoadSceneMode.Additive);
+            yield return new WaitSeconds(Random.Next(3));
+            scene.Unload();
+        }
+    }
+
     protected override void OnApplicationQuitting() => TearDown(unloadAll: true);
 }

@@ -1,3 +1,5 @@
+using SixLabors.ImageSharp;
+
 namespace Game.Base.Recorder;
 
 /// <summary>Encodes frames to a GIF file on a thread of its own and reports progress, the saved file and the end.</summary>
@@ -37,6 +39,14 @@ public sealed class GifWorker
 
     private void Run()
     {
+        if (_frames.Count == 0)
+        {
+            // Nothing was taken since the last save: there is no picture to write, and no file is claimed.
+            nLoom.Core.Loggers.Logger.Warning("No frames were recorded since the last save; {0} is not written.", _path);
+            _onFinish?.Invoke();
+            return;
+        }
+
         try
         {
             // Written beside the target and moved into place, so a failed encoding never leaves a broken file.
@@ -54,7 +64,7 @@ public sealed class GifWorker
             File.Move(temp, _path, true);
             _onSaved?.Invoke(Id, _path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ImageFormatException)
         {
             nLoom.Core.Loggers.Logger.Error("Saving the recording {0} failed: {1}", _path, e.Message);
         }

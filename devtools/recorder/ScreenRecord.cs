@@ -13,7 +13,9 @@ public enum RecorderState
 
 /// <summary>
 /// Keeps the last seconds of the screen as a ring of frames read back after the UI camera rendered, about three a
-/// second, and writes them on request as an animated GIF on a worker thread.
+/// second, and writes them on request as an animated GIF on a worker thread. In the window the canvases are
+/// drawn after every camera, so a frame the UI camera's render calls for is read back once the canvases are
+/// drawn too: the frame holds what the screen shows.
 /// </summary>
 public class ScreenRecord : ScriptBehaviour
 {
@@ -28,6 +30,8 @@ public class ScreenRecord : ScriptBehaviour
     public int quality = 15;
     private readonly Queue<Texture2D> bufferQueue = new();
     private int _state = (int)RecorderState.Finish;
+    private GameWindow? _window;
+    private bool _shotDue;
 
     public Action? OnPreProcessingDone;
     public Action<int, float>? OnFileSaveProgress;
@@ -56,11 +60,15 @@ public class ScreenRecord : ScriptBehaviour
         nextTime = 0;
         State = RecorderState.Finish;
         Camera.Rendered += OnCameraRendered;
+        _window = Engine.Window;
+        if (_window != null) _window.Drawing += OnWindowDrawn;
     }
 
     protected override void OnDestroyed()
     {
         Camera.Rendered -= OnCameraRendered;
+        if (_window != null) _window.Drawing -= OnWindowDrawn;
+        _window = null;
         foreach (Texture2D texture in bufferQueue) Destroy(texture);
         bufferQueue.Clear();
         if (instance == this) instance = null;
@@ -72,9 +80,35 @@ public class ScreenRecord : ScriptBehaviour
         float t = Time.FixedTime;
         if (t - nextTime < shotTime) return;
         nextTime = t;
+        if (_window != null)
+        {
+            _shotDue = true;
+            return;
+        }
         var frame = new Texture2D(Screen.Width, Screen.Height, TextureFormat.RGB24, false);
         frame.ReadPixels(new Rect(0, 0, Screen.Width, Screen.Height), 0, 0);
         frame.Apply();
+        Add(frame);
+    }
+
+    /// <summary>The window has drawn the frame, canvases included: the frame the UI camera called for is read back now.</summary>
+    private void OnWindowDrawn(FrameInfo info)
+    {
+        if (!_shotDue) return;
+        _shotDue = false;
+        if (State != RecorderState.Finish) return;
+        FrameImage image = _window!.ReadFrameBuffer();
+        var pixels = new Color32[image.Width * image.Height];
+        byte[] rgba = image.Rgba;
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color32(rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], 255);
+        var frame = new Texture2D(image.Width, image.Height, TextureFormat.RGB24, false);
+        frame.SetPixels32(pixels);
+        frame.Apply();
+        Add(frame);
+    }
+
+    private void Add(Texture2D frame)
+    {
         if (bufferQueue.Count > durationTime / shotTime) Destroy(bufferQueue.Dequeue());
         bufferQueue.Enqueue(frame);
     }

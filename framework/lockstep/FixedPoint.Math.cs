@@ -51,16 +51,33 @@ public partial struct FixedPoint
     }
 
     /// <summary>round(sqrt(raw × 2^32)) for raw below 2^62, exact whatever the estimate's rounding.</summary>
+    /// <remarks>
+    /// The double estimate is within a unit of the root, so n − s² stays far inside 64 bits and is computed there
+    /// exactly, modulo 2^64, although n and s² themselves need 94 bits; the corrections walk s to the floor of the
+    /// root and round it up when n − s² exceeds s.
+    /// </remarks>
     private static ulong RoundedRoot(ulong raw)
     {
-        UInt128 n = (UInt128)raw << FRACTIONAL_PLACES;
+        unchecked
+        {
 #pragma warning disable RS0030 // only a starting estimate: the integer steps below make the result exact
-        ulong s = (ulong)(Math.Sqrt(raw) * 65536.0);
+            ulong s = (ulong)(Math.Sqrt(raw) * 65536.0);
 #pragma warning restore RS0030
-        while ((UInt128)s * s > n) s--;
-        while ((UInt128)(s + 1) * (s + 1) <= n) s++;
-        if (n - (UInt128)s * s > s) s++;
-        return s;
+            long rest = (long)((raw << FRACTIONAL_PLACES) - s * s);
+            while (rest < 0)
+            {
+                s--;
+                rest += (long)(2 * s + 1);
+            }
+
+            while (rest > (long)(2 * s))
+            {
+                rest -= (long)(2 * s + 1);
+                s++;
+            }
+
+            return rest > (long)s ? s + 1 : s;
+        }
     }
 
     /// <summary>The digit-by-digit rule as written (also the reference the fast path is tested against).</summary>

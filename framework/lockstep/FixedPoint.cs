@@ -175,16 +175,18 @@ public partial struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoin
     public static FixedPoint FastMul(FixedPoint x, FixedPoint y) => new(MulRaw(x._serializedValue, y._serializedValue));
 
     /// <summary>
-    /// The signed 128-bit product shifted right by 32 (a floor, as the shift is arithmetic) and cut to 64 bits.
-    /// One wide multiply instead of three 64-bit products and two adds; the bits are the same.
+    /// floor(x·y / 2^32) modulo 2^64 as three 64-bit products, xl·yh + ((xl·yl) &gt;&gt; 32) + xh·y, with xl and yl the
+    /// unsigned low halves and xh, yh the arithmetically shifted high halves. Each product and the sum wrap, which
+    /// the result may: only its 64 bits are kept. One 64×64→128 multiplication would replace the three, but the x64
+    /// compiler passes its low half through memory and adds a signed correction, which makes it slower in a loop.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static long MulRaw(long x, long y)
     {
         unchecked
         {
-            long high = Math.BigMul(x, y, out long low);
-            return (high << FRACTIONAL_PLACES) | (long)((ulong)low >> FRACTIONAL_PLACES);
+            ulong xl = (uint)x;
+            return (long)xl * (y >> FRACTIONAL_PLACES) + (long)((xl * (uint)y) >> FRACTIONAL_PLACES) + (x >> FRACTIONAL_PLACES) * y;
         }
     }
 
@@ -240,7 +242,36 @@ public partial struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoin
     /// <summary>Long division rounded to nearest, ties away from zero; saturates; division by zero gives -1.</summary>
     public static FixedPoint operator /(FixedPoint x, FixedPoint y) => new(DivRaw(x._serializedValue, y._serializedValue));
 
+    /// <summary>
+    /// The quotient by the long-division rule: q = floor(|x|·2^33 / |y|), saturated by sign when q needs more than
+    /// 64 bits, else ((q + 1) mod 2^64) / 2 with the sign of x·y. The rule's bit-by-bit loop computes exactly that
+    /// q (see <see cref="LongDivisionRaw"/>, which the tests hold this to); here it is one 128-by-64-bit division,
+    /// which .NET runs as the processor's divide instruction, since the high half is below the divisor.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static long DivRaw(long xl, long yl)
+    {
+        unchecked
+        {
+            if (yl == 0) return (long)0xFFFFFFFF00000000UL;
+
+            ulong dividend = xl >= 0 ? (ulong)xl : 0UL - (ulong)xl;
+            ulong divisor = yl >= 0 ? (ulong)yl : 0UL - (ulong)yl;
+            bool negative = ((xl ^ yl) & L_MIN_VALUE) != 0;
+
+            // |x|·2^33 as a 128-bit number: the quotient fits in 64 bits exactly when its high half is below |y|.
+            ulong upper = dividend >> (NUM_BITS - FRACTIONAL_PLACES - 1);
+            ulong lower = dividend << (FRACTIONAL_PLACES + 1);
+            if (upper >= divisor) return negative ? MinValue._serializedValue : MaxValue._serializedValue;
+
+            ulong quotient = (ulong)(new UInt128(upper, lower) / divisor);
+            long result = (long)((quotient + 1) >> 1);
+            return negative ? -result : result;
+        }
+    }
+
+    /// <summary>The long-division rule as written, bit group by bit group (the reference of <see cref="DivRaw"/>).</summary>
+    internal static long LongDivisionRaw(long xl, long yl)
     {
         unchecked
         {

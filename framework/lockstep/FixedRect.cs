@@ -37,7 +37,7 @@ public struct FixedRect : IEquatable<FixedRect>
     {
     }
 
-    public static FixedRect zero => new(0f, 0f, 0f, 0f);
+    public static FixedRect zero => new(FixedPoint.Zero, FixedPoint.Zero, FixedPoint.Zero, FixedPoint.Zero);
 
     public static FixedRect MinMaxRect(FixedPoint xmin, FixedPoint ymin, FixedPoint xmax, FixedPoint ymax) =>
         new(xmin, ymin, xmax - xmin, ymax - ymin);

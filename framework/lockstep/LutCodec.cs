@@ -1,9 +1,11 @@
 using System.IO.Compression;
+using System.Text;
 
 namespace nLoom.Lockstep.Core;
 
 /// <summary>
-/// Compact stored form of the lookup tables: the second differences of the entries as zig-zag varints,
+/// Compact stored form of the lookup tables: the entry count, then the second differences of the entries as
+/// zig-zag numbers, each in the platform's 7-bit encoding (<see cref="BinaryWriter.Write7BitEncodedInt64"/>), all
 /// deflated. Smooth tables shrink to a fraction of their 1.6 MB raw size and decode in a few milliseconds.
 /// </summary>
 internal static class LutCodec
@@ -13,60 +15,58 @@ internal static class LutCodec
         using var buffer = new MemoryStream();
         using (var deflate = new DeflateStream(buffer, CompressionLevel.SmallestSize, leaveOpen: true))
         {
-            WriteVarint(deflate, (ulong)values.Length);
-            long previous = 0, previousDelta = 0;
-            foreach (long value in values)
-            {
-                long delta = unchecked(value - previous);
-                long second = unchecked(delta - previousDelta);
-                WriteVarint(deflate, unchecked((ulong)((second << 1) ^ (second >> 63))));
-                previous = value;
-                previousDelta = delta;
-            }
+            WriteEntries(deflate, values);
         }
+
         return buffer.ToArray();
     }
 
-    public static long[] Decode(Stream compressed)
+    /// <summary>The numbers of a table as they stand before deflating.</summary>
+    internal static void WriteEntries(Stream stream, long[] values)
     {
-        using var deflate = new DeflateStream(compressed, CompressionMode.Decompress);
-        using var bufferedStream = new BufferedStream(deflate, 1 << 16);
-        int length = checked((int)ReadVarint(bufferedStream));
-        var values = new long[length];
+        using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
+        writer.Write7BitEncodedInt64(values.Length);
         long previous = 0, previousDelta = 0;
-        for (int i = 0; i < length; i++)
+        foreach (long value in values)
         {
-            ulong zigzag = ReadVarint(bufferedStream);
-            long second = (long)(zigzag >> 1) ^ -(long)(zigzag & 1);
-            long delta = unchecked(previousDelta + second);
-            long value = unchecked(previous + delta);
-            values[i] = value;
+            long delta = unchecked(value - previous);
+            long second = unchecked(delta - previousDelta);
+            writer.Write7BitEncodedInt64((second << 1) ^ (second >> 63));
             previous = value;
             previousDelta = delta;
         }
-        return values;
     }
 
-    private static void WriteVarint(Stream stream, ulong value)
+    /// <exception cref="InvalidDataException">The data ends early or holds a number longer than 64 bits.</exception>
+    public static long[] Decode(Stream compressed)
     {
-        while (value >= 0x80)
+        using var deflate = new DeflateStream(compressed, CompressionMode.Decompress);
+        using var reader = new BinaryReader(new BufferedStream(deflate, 1 << 16));
+        try
         {
-            stream.WriteByte((byte)(value | 0x80));
-            value >>= 7;
-        }
-        stream.WriteByte((byte)value);
-    }
+            int length = checked((int)reader.Read7BitEncodedInt64());
+            var values = new long[length];
+            long previous = 0, previousDelta = 0;
+            for (int i = 0; i < length; i++)
+            {
+                ulong zigzag = unchecked((ulong)reader.Read7BitEncodedInt64());
+                long second = (long)(zigzag >> 1) ^ -(long)(zigzag & 1);
+                long delta = unchecked(previousDelta + second);
+                long value = unchecked(previous + delta);
+                values[i] = value;
+                previous = value;
+                previousDelta = delta;
+            }
 
-    private static ulong ReadVarint(Stream stream)
-    {
-        ulong result = 0;
-        for (int shift = 0; shift < 70; shift += 7)
-        {
-            int b = stream.ReadByte();
-            if (b < 0) throw new InvalidDataException("Lookup table data ends early.");
-            result |= (ulong)(b & 0x7F) << shift;
-            if ((b & 0x80) == 0) return result;
+            return values;
         }
-        throw new InvalidDataException("Lookup table data holds an over-long number.");
+        catch (EndOfStreamException e)
+        {
+            throw new InvalidDataException("Lookup table data ends early.", e);
+        }
+        catch (FormatException e)
+        {
+            throw new InvalidDataException("Lookup table data holds an over-long number.", e);
+        }
     }
 }

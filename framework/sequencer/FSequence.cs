@@ -235,10 +235,9 @@ public partial class FSequence : FObject
 
     protected override void OnFrame()
     {
-        if (!_isPlaying || _currentFrame < 0) return;
-        // The unscaled mode has no hook of its own; it advances with the frame update on its own clock.
-        if (_updateMode == FUpdateMode.Normal && !_lateUpdateInNormal) InternalUpdate(Time.GameTime);
-        else if (_updateMode == FUpdateMode.UnscaledTime) InternalUpdate(Time.UnscaledTime);
+        // The unscaled mode has no hook of its own: Play and Resume read its clock, and only an owner that calls
+        // InternalUpdate with the unscaled time advances it.
+        if (_updateMode == FUpdateMode.Normal && !_lateUpdateInNormal && _isPlaying && _currentFrame >= 0) InternalUpdate(Time.GameTime);
     }
 
     protected override void OnLateFrame()

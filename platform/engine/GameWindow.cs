@@ -27,7 +27,7 @@ public sealed class GameWindow
         _options = options;
         _device = new RaylibRenderDevice();
         _scene = new SceneRenderer(_device);
-        _ui = new RaylibUiRenderer(_device);
+        _ui = _device.Ui;
     }
 
     /// <summary>Why a window cannot be opened here (no display), or null when one may be tried.</summary>

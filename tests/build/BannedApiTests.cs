@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
@@ -14,6 +13,7 @@ public class BannedApiTests
 {
     /// <summary>Every assembly the battle runs, by project file relative to the repository root.</summary>
     public static TheoryData<string> BattleProjects() => new(
+        "framework/core/nLoom.Core.csproj",
         "framework/lockstep/nLoom.Lockstep.csproj",
         "platform/ecs/Platform.Ecs.csproj",
         "battle/contract/interface/Quarn.Battle.Interface.csproj",
@@ -45,6 +45,11 @@ public class BannedApiTests
         "_ = new nLoom.Lockstep.Core.FixedRandom();",
         "_ = new nLoom.Lockstep.Core.FixedTime();",
         "_ = nLoom.Lockstep.Core.FixedRandom.New(1).Next(0, 2);",
+        "nLoom.Lockstep.Core.FixedPoint fromFloat = 0.5f;",
+        "nLoom.Lockstep.Core.FixedPoint fromDouble = 0.5;",
+        "_ = nLoom.Lockstep.Core.FixedRandom.New(1).genrand_real1();",
+        "_ = nLoom.Lockstep.Core.FixedRandom.New(1).genrand_res53();",
+        "_ = new nLoom.Lockstep.Core.FixedRect(0f, 0f, 1f, 1f);",
     ];
 
     [Fact]
@@ -77,7 +82,7 @@ public class BannedApiTests
     public void A_banned_call_fails_the_build(string project)
     {
         string name = Path.GetFileNameWithoutExtension(project);
-        bool hasLockstep = name != "Platform.Ecs";
+        bool hasLockstep = name is not ("Platform.Ecs" or "nLoom.Core");
         var calls = new List<string>(PlatformCalls);
         if (hasLockstep)
         {
@@ -132,31 +137,8 @@ public class BannedApiTests
         yield return "}";
     }
 
-    private static (int ExitCode, string Output) Build(string projectPath, string name, string source)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string argument in new[]
-                 {
-                     "build", projectPath, "--no-restore", "--no-dependencies", "-nologo", "-nodeReuse:false",
-                     "-c", Configuration, "-p:BannedApiProbe=" + name, "-p:BannedApiProbeSource=" + source,
-                 })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        // The build's messages in English whatever the user's language, so the codes and places read the same.
-        start.Environment["DOTNET_CLI_UI_LANGUAGE"] = "en";
-        using var process = Process.Start(start)!;
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output + error.Result);
-    }
+    private static (int ExitCode, string Output) Build(string projectPath, string name, string source) =>
+        BuildPaths.BuildAlone(projectPath, "-p:BannedApiProbe=" + name, "-p:BannedApiProbeSource=" + source);
 
     private static List<string> Entries()
     {
@@ -172,10 +154,4 @@ public class BannedApiTests
 
         return entries;
     }
-
-#if DEBUG
-    private const string Configuration = "Debug";
-#else
-    private const string Configuration = "Release";
-#endif
 }

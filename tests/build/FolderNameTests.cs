@@ -8,17 +8,11 @@ namespace Quarn.Build.Tests;
 /// </summary>
 public partial class FolderNameTests
 {
-    // Folders outside an assembly's own folder whose sources it compiles (Quarn.Battle.Com links battle/config).
-    private static readonly Dictionary<string, string[]> LinkedFolders = new(StringComparer.Ordinal)
-    {
-        ["battle/contract/Quarn.Battle.Com.csproj"] = ["battle/config"],
-    };
-
     public static TheoryData<string> Projects()
     {
         var projects = new TheoryData<string>();
         string root = BuildPaths.RepositoryRoot();
-        foreach (string top in new[] { "framework", "platform", "battle", "client" })
+        foreach (string top in new[] { "framework", "platform", "battle", "content", "client" })
         {
             foreach (string project in Directory.EnumerateFiles(Path.Combine(root, top), "*.csproj", SearchOption.AllDirectories))
             {
@@ -36,10 +30,6 @@ public partial class FolderNameTests
         string root = BuildPaths.RepositoryRoot();
         var folders = new List<string>();
         Collect(Path.GetDirectoryName(Path.Combine(root, project))!, folders, isProjectFolder: true);
-        foreach (string linked in LinkedFolders.GetValueOrDefault(project, []))
-        {
-            Collect(Path.Combine(root, linked), folders, isProjectFolder: true);
-        }
 
         var lower = new List<string>();
         var pascal = new List<string>();

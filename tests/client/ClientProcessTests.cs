@@ -48,6 +48,100 @@ public class ClientProcessTests
         Assert.Contains("unknown argument '--bogus'", stderr);
     }
 
+    /// <summary>The client as its build left it: the executable with the data folder the pack tool wrote beside it.</summary>
+    private static string BuiltClient()
+    {
+#if DEBUG
+        const string Configuration = "Debug";
+#else
+        const string Configuration = "Release";
+#endif
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "client", "bin", Configuration, "net10.0", "Quarn.dll");
+            if (File.Exists(candidate) && Directory.Exists(Path.Combine(Path.GetDirectoryName(candidate)!, "Assets"))) return candidate;
+        }
+        throw new FileNotFoundException("the built client with its data folder is not above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>
+    /// Two clients started at the same moment on one fresh persistent folder (as a player double-clicking the
+    /// game would): the one that gets the stored content first expands it, the other waits for it and says so, and
+    /// both reach the end of the game's start-up. They are stopped once both have.
+    /// </summary>
+    [Quarn.Testing.WindowFact]
+    public void Two_clients_started_together_on_a_fresh_folder_both_start_and_leave_the_content_whole()
+    {
+        string dll = BuiltClient();
+        string data = Directory.CreateTempSubdirectory("two-clients-").FullName;
+        var clients = new List<(Process Process, StringBuilder Output, ManualResetEventSlim Started)>();
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                start.ArgumentList.Add(dll);
+                start.Environment["XDG_DATA_HOME"] = data;
+                var output = new StringBuilder();
+                var started = new ManualResetEventSlim();
+                var process = new Process { StartInfo = start };
+                DataReceivedEventHandler read = (_, e) =>
+                {
+                    if (e.Data == null) return;
+                    lock (output) output.AppendLine(e.Data);
+                    if (e.Data.Contains("Game startup finished!", StringComparison.Ordinal)) started.Set();
+                };
+                process.OutputDataReceived += read;
+                process.ErrorDataReceived += read;
+                clients.Add((process, output, started));
+            }
+            foreach (var (process, _, _) in clients)
+            {
+                process.Start();
+                process.BeginOutputReadLine();
+                process.BeginErrorReadLine();
+            }
+
+            foreach (var (process, output, started) in clients)
+            {
+                // The start-up takes seconds; the bound only keeps a hung client from holding the test for ever.
+                var clock = Stopwatch.StartNew();
+                while (!started.Wait(200) && !process.HasExited && clock.Elapsed < TimeSpan.FromMinutes(5))
+                {
+                }
+                bool done = started.IsSet;
+                string text;
+                lock (output) text = output.ToString();
+                Assert.True(done, "a client did not finish its start-up:\n" + text);
+                Assert.DoesNotContain("Start sequence failed", text);
+                Assert.DoesNotContain("error -1", text);
+            }
+            string both = string.Join("\n", clients.Select(c => { lock (c.Output) return c.Output.ToString(); }));
+            string stored = Path.Combine(data, "Quarn");
+            Assert.True(File.Exists(Path.Combine(stored, "decompress", "version.json")), "the expanded content has no version copy");
+            Assert.False(Directory.Exists(Path.Combine(stored, "decompress.staging")), "an expansion was left half done");
+            // Whichever came first expanded the content; the other waited for it (and said so) or found it done.
+            Assert.Equal(2, both.Split("Decompressing file from streaming assets: sample.vpk").Length);
+        }
+        finally
+        {
+            foreach (var (process, _, _) in clients)
+            {
+                try
+                {
+                    if (!process.HasExited) process.Kill(entireProcessTree: true);
+                    process.WaitForExit();
+                }
+                catch (InvalidOperationException)
+                {
+                    // Never started.
+                }
+                process.Dispose();
+            }
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Quarn.Testing.WindowFact]
     public void With_a_display_the_window_runs_its_frames_and_the_process_exits_0()
     {

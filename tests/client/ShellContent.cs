@@ -29,10 +29,11 @@ public static class ShellContent
         return window.Root;
     }
 
-    /// <summary>The bundle holding both dialog templates.</summary>
+    /// <summary>The bundle holding both dialog templates and a bare start-up window.</summary>
     public static byte[] Windows() => new BundleBuilder(WindowsBundle)
         .Add(MessageWindow.TemplatePath, DialogTemplate("GAME_MessageWindow", withCancel: false))
         .Add(ConfirmWindow.TemplatePath, DialogTemplate("GAME_ConfirmWindow", withCancel: true))
+        .Add(StartupWindow.TemplatePath, new PrefabBuilder("GAME_StartupWindow", typeof(RectTransform)).Root)
         .ToArray();
 
     /// <summary>A bundle with one text asset.</summary>
@@ -54,5 +55,6 @@ public static class ShellContent
     [
         (MessageWindow.TemplatePath, WindowsBundle),
         (ConfirmWindow.TemplatePath, WindowsBundle),
+        (StartupWindow.TemplatePath, WindowsBundle),
     ];
 }

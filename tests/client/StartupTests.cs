@@ -1,10 +1,13 @@
 using System.Reflection;
+using Game.Base;
 using Game.Tests.App;
+using Game.UI.Base;
 using nLoom.Core.FileSystems;
 using nLoom.Core.Loggers;
 using nLoom.Core.Loggers.Runa;
 using nLoom.Core.FileSystems.Package;
 using nLoom.Core.Utils;
+using Quarn.Testing;
 using Quarn.Tools.Pack;
 using RunaEngine;
 using RunaEngine.Testing;
@@ -38,7 +41,6 @@ public sealed class StartupTests : IDisposable
         // The scripts the game's start-up runs last.
         Directory.CreateDirectory(built + "/Assets/Lua");
         File.WriteAllText(built + "/Assets/Lua/Main.lua", "function Main() end");
-        File.WriteAllText(built + "/" + StartupContent.BundleManifestFile, "{\"assets\":{},\"bundles\":{}}");
         Directory.CreateDirectory(Persistent);
         using (EngineTestHost.Start(new EngineOptions { DataPath = _root + "/scratch", PersistentDataPath = _root + "/scratch", StartScene = string.Empty }))
         {
@@ -117,7 +119,21 @@ public sealed class StartupTests : IDisposable
         Assert.True(File.Exists(Expanded + "/sample.vpk"));
         DateTime expandedAt = File.GetLastWriteTimeUtc(Expanded + "/content.vpk");
 
-        Start();
+        Start((host, game) =>
+        {
+            // The UI manager loaded the two dialogs ahead under the UI root group's mask, and closed them; the
+            // start-up window's template is there for the scripts.
+            RootGroup root = Assert.Single(Scenes.FindComponentsInLoadedScenes<RootGroup>());
+            Transform mask = root.UIRoot2D!.Find(SinglePanel.MaskElement)!;
+            Assert.Equal(["ConfirmWindow", "MessageWindow"], SinglePanel.ManagedPanels.Select(p => p.GetType().Name));
+            Assert.All(SinglePanel.ManagedPanels, p => Assert.Same(mask, p.Transform!.Parent));
+            Assert.All(SinglePanel.ManagedPanels, p => Assert.False(p.GameObject!.ActiveSelf));
+            Assert.NotNull(MessageWindow.GetPanel()!.ConfirmCaption);
+            Assert.NotNull(ConfirmWindow.GetPanel()!.CancelButton);
+            StartupWindow? startup = StartupWindow.Open(null);
+            Assert.NotNull(startup);
+            Assert.True(startup!.GameObject!.ActiveSelf);
+        });
 
         Assert.Equal(expandedAt, File.GetLastWriteTimeUtc(Expanded + "/content.vpk"));
         Assert.False(Directory.Exists(Expanded + Hotfix.Decompressor.StagingSuffix));
@@ -133,8 +149,8 @@ public sealed class StartupTests : IDisposable
             string[] logs = Directory.GetFiles(Persistent + "/logs");
             Assert.Single(logs);
             DateTime expandedAt = File.GetLastWriteTimeUtc(Expanded + "/content.vpk");
-            // A second later the log file name would change, were the logger opened anew.
-            Thread.Sleep(1100);
+            // With the clock seconds on, a logger opened anew would name a new log file.
+            Hotfix.Hotfix.LogClock = new OffsetClock(TimeSpan.FromSeconds(2));
 
             game.SwitchToHotfix(clearCache);
 
@@ -155,6 +171,7 @@ public sealed class StartupTests : IDisposable
 
     public void Dispose()
     {
+        Hotfix.Hotfix.LogClock = TimeProvider.System;
         RunaLogger.Close();
         (Logger.LogLevel, Logger.LogFormatMask, Logger.LogTagFormatter) = _logger;
         ResetPathCaches();

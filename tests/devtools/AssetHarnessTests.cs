@@ -78,6 +78,41 @@ public class AssetHarnessTests
         }
     }
 
+    [Fact]
+    public void The_synchronous_scene_loop_loads_a_scene_at_once_and_unloads_it_after_a_few_seconds_again_and_again()
+    {
+        using var content = new HarnessContent();
+        using EngineTestHost host = content.Start();
+        content.WriteAssets(inPackage: false);
+        AssetBundleTest scene = LoopScene(MakeRoots(), fromPackage: false);
+        host.Step();
+
+        // The scene does not start the loop; started by hand, its first load is done before it first waits.
+        Assert.False(Scenes.GetSceneByName("Arena").IsLoaded);
+        scene.StartRoutine(scene.SceneLoop());
+        Assert.True(Scenes.GetSceneByName("Arena").IsLoaded);
+
+        // Shown for 0 to 2 whole seconds, then unloaded (over frames, while the next load comes): over ten
+        // seconds new copies of the scene come and old ones go.
+        var seen = new HashSet<int>();
+        var gone = new HashSet<int>();
+        var loaded = new List<int>();
+        for (int i = 0; i < 600; i++)
+        {
+            host.Step();
+            loaded.Clear();
+            for (int s = 0; s < Scenes.SceneCount; s++)
+            {
+                RunaEngine.Scene at = Scenes.GetSceneAt(s);
+                if (at.Name == "Arena" && at.IsLoaded) loaded.Add(at.Handle);
+            }
+            gone.UnionWith(seen.Except(loaded));
+            seen.UnionWith(loaded);
+            Assert.NotEmpty(loaded);
+        }
+        Assert.True(seen.Count >= 3 && gone.Count >= 2, $"{seen.Count} copies of the scene were loaded, {gone.Count} unloaded");
+    }
+
     private static List<GameObject> Children(Transform parent) =>
         Enumerable.Range(0, parent.ChildCount).Select(i => parent.GetChild(i).GameObject).ToList();
 

@@ -115,20 +115,23 @@ public class ConsoleTests
     }
 
     [Theory]
-    [InlineData("1,2,3,4,1,2,3,4,1,2,3,4", null)]
-    [InlineData("1,2,3", "3 quadrants")]
-    [InlineData("1,2,3,4,1,2,3,4,1,2,3,5", "\"5\"")]
+    [InlineData("123412341234", null)]
+    [InlineData("123", "3 characters")]
+    [InlineData("1,2,3,4,1,2,3,4,1,2,3,4", "23 characters")]
+    [InlineData("123412341235", "position 12")]
     [InlineData("", "not set")]
-    public void The_access_code_comes_from_the_build(string text, string? error)
+    public void The_access_code_comes_from_the_build_as_twelve_digits_and_an_error_never_repeats_it(string text, string? error)
     {
         if (error == null)
         {
-            Assert.Equal(12, ConsoleSetting.ParseAccessCode(text).Length);
+            Assert.Equal([1, 2, 3, 4, 1, 2, 3, 4, 1, 2, 3, 4], ConsoleSetting.ParseAccessCode(text));
             Assert.Equal(12, ConsoleSetting.TouchQuadrantRequired.Length);
         }
         else
         {
-            Assert.Contains(error, Assert.Throws<InvalidOperationException>(() => ConsoleSetting.ParseAccessCode(text)).Message);
+            string message = Assert.Throws<InvalidOperationException>(() => ConsoleSetting.ParseAccessCode(text)).Message;
+            Assert.Contains(error, message);
+            if (text.Length > 0) Assert.DoesNotContain(text, message);
         }
     }
 }

@@ -72,6 +72,32 @@ public class ErrorNotifierTests
         }
     }
 
+    [Theory]
+    [InlineData("#{0}#")]
+    [InlineData("[{0}]")]
+    [InlineData("")]
+    [InlineData("{bad")]
+    public void The_notice_shows_the_tag_once_whatever_the_tag_format(string tagFormat)
+    {
+        (string? format, int mask) = (Logger.LogTagFormatter, Logger.LogFormatMask);
+        Logger.LogTagFormatter = tagFormat;
+        Logger.LogFormatMask = LogFormatType.Tag | LogFormatType.Class | LogFormatType.Function;
+        try
+        {
+            using var capture = new LogCapture(LogLevelDef.Debug);
+            Logger.Error(new LogTag("ConfigLoader"), "Get config record failed");
+            string notice = ErrorNotifier.Notice(capture.Entries.Single());
+            Assert.StartsWith("[ConfigLoader] ", notice);
+            Assert.Single(notice.Split("ConfigLoader")[1..]);
+            Assert.Contains("[ErrorNotifierTests::", notice);
+            Assert.EndsWith("Get config record failed", notice);
+        }
+        finally
+        {
+            (Logger.LogTagFormatter, Logger.LogFormatMask) = (format, mask);
+        }
+    }
+
     [Fact]
     public void A_tap_opens_the_log_tab_with_the_newest_entry_expanded()
     {

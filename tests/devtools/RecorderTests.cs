@@ -11,47 +11,65 @@ public class RecorderTests
     /// <summary>A channel value that the encoder's 15-bit palette keeps exactly.</summary>
     private static byte Exact(int five) => (byte)(five << 3 | five >> 2);
 
-    [Fact]
-    public void Encoded_frames_decode_to_their_pixels_delays_and_repeat()
+    /// <summary>A 300 × 200 picture of 200 colours (every channel value exact at 5 bits) and a flat one; rows bottom-up.</summary>
+    private static (Color32[] Pattern, Color32[] Flat) Pictures(int w, int h)
     {
-        // 300 × 200 of 200 colours in a pattern long enough to fill the code table and clear it several times.
-        const int w = 300, h = 200;
-        var pixels = new Color32[w * h];
+        var pattern = new Color32[w * h];
         var random = new Random(7);
-        for (int i = 0; i < pixels.Length; i++)
+        for (int i = 0; i < pattern.Length; i++)
         {
             int c = random.Next(200);
-            pixels[i] = new Color32(Exact(c % 32), Exact(c / 32 * 4), Exact((c * 7) % 32), 255);
+            pattern[i] = new Color32(Exact(c % 32), Exact(c / 32 * 4), Exact((c * 7) % 32), 255);
         }
-        var flat = Enumerable.Repeat(new Color32(Exact(3), Exact(30), Exact(9), 255), 16 * 8).ToArray();
-        var encoder = new GifEncoder(0, 1, 330);
+        return (pattern, Enumerable.Repeat(new Color32(Exact(3), Exact(30), Exact(9), 255), w * h).ToArray());
+    }
+
+    private static Color32[] TopDown(Color32[] pixels, int w, int h)
+    {
+        var rows = new Color32[w * h];
+        for (int y = 0; y < h; y++) Array.Copy(pixels, (h - 1 - y) * w, rows, y * w, w);
+        return rows;
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(3, 1)]
+    [InlineData(-1, 15)]
+    public void Encoded_frames_decode_in_an_independent_reader_to_their_pixels_delays_and_repeat(int repeat, int quality)
+    {
+        const int w = 300, h = 200;
+        (Color32[] pattern, Color32[] flat) = Pictures(w, h);
+        var encoder = new GifEncoder(repeat, quality, 330);
         using var stream = new MemoryStream();
         encoder.Start(stream);
-        encoder.AddFrame(new GifFrame(w, h, pixels));
-        encoder.AddFrame(new GifFrame(16, 8, flat));
+        encoder.AddFrame(new GifFrame(w, h, pattern));
+        encoder.AddFrame(new GifFrame(w, h, flat));
         encoder.Finish();
 
-        var (width, height, repeat, frames) = GifReader.Read(stream.ToArray());
-        Assert.Equal((w, h, 0), (width, height, repeat));
+        var (width, height, repeatRead, frames) = GifReader.Read(stream.ToArray());
+        Assert.Equal((w, h, repeat), (width, height, repeatRead));
         Assert.Equal([33, 33], frames.Select(f => f.Delay));
-        // The engine's rows run bottom-up, the file's top-down.
-        var expected = new Color32[w * h];
-        for (int y = 0; y < h; y++) Array.Copy(pixels, (h - 1 - y) * w, expected, y * w, w);
-        Assert.Equal(expected, frames[0].Pixels);
+        Assert.All(frames, f => Assert.Equal((w, h), (f.Width, f.Height)));
+        // Up to 256 colours come through exactly; the engine's rows run bottom-up, the file's top-down.
+        Assert.Equal(TopDown(pattern, w, h), frames[0].Pixels);
         Assert.Equal(flat, frames[1].Pixels);
     }
 
     [Fact]
-    public void A_file_without_frames_is_still_a_well_formed_gif()
+    public void A_frame_of_another_size_is_scaled_to_the_first_and_a_file_needs_a_frame()
     {
-        // A save straight after another one has no frames taken since.
         var encoder = new GifEncoder(-1, 15, 330);
         using var stream = new MemoryStream();
         encoder.Start(stream);
+        Assert.Throws<InvalidOperationException>(encoder.Finish);
+
+        encoder.Start(stream);
+        encoder.AddFrame(new GifFrame(64, 48, Pictures(64, 48).Flat));
+        encoder.AddFrame(new GifFrame(32, 24, Pictures(32, 24).Flat));
         encoder.Finish();
-        var (width, height, repeat, frames) = GifReader.Read(stream.ToArray());
-        Assert.Equal((0, 0, -1), (width, height, repeat));
-        Assert.Empty(frames);
+        var (_, _, _, frames) = GifReader.Read(stream.ToArray());
+        Assert.Equal([(64, 48), (64, 48)], frames.Select(f => (f.Width, f.Height)));
+        Assert.Equal(Pictures(64, 48).Flat, frames[1].Pixels);
     }
 
     [Fact]
@@ -100,6 +118,16 @@ public class RecorderTests
             Assert.Equal(25, frames.Count);
             Assert.All(frames, f => Assert.Equal((64, 48, 33), (f.Width, f.Height, f.Delay)));
             Assert.Equal(0, recorder.FrameCount);
+
+            // A save right after it has nothing taken since: no file is written and none is reported.
+            saved = null;
+            ScreenRecord.Now = () => new DateTime(2026, 3, 7, 14, 5, 11);
+            ScreenRecordCtrl.CallScreenRecord(null, null, (_, path) => saved = path);
+            recorder.LastWorker!.Join();
+            host.Step();
+            Assert.Null(saved);
+            Assert.Equal(RecorderState.Finish, recorder.State);
+            Assert.Equal([expected], Directory.GetFiles(Path.Combine(folder, "ScreenShots")));
 
             ScreenRecordCtrl.DestroyScreenRecord();
             Assert.Null(ScreenRecord.GetInstance());

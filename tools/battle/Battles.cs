@@ -30,9 +30,16 @@ public static class Battles
     /// <summary>Replays a record (Base64 text) in auto mode; <paramref name="source"/> names the record in messages.</summary>
     /// <exception cref="BattleInputException">The record cannot be read, does not fit the content, or names a battle the content lacks.</exception>
     /// <exception cref="BattleLogicException">The logic failed while creating the battle.</exception>
-    public static RunResult Replay(string recordText, string source, ContentDataReader content, RunOptions options, params int[] sampleFrames)
+    public static RunResult Replay(string recordText, string source, ContentDataReader content, RunOptions options, params int[] sampleFrames) =>
+        Replay(recordText, source, content, options, null, sampleFrames);
+
+    /// <summary>As the plain replay, with a record that names no content version reported on <paramref name="warnings"/>.</summary>
+    /// <exception cref="BattleInputException">The record cannot be read, does not fit the content, or names a battle the content lacks.</exception>
+    /// <exception cref="BattleLogicException">The logic failed while creating the battle.</exception>
+    public static RunResult Replay(string recordText, string source, ContentDataReader content, RunOptions options, TextWriter? warnings,
+        params int[] sampleFrames)
     {
-        BattleContext context = ReplayContext(recordText, source, content);
+        BattleContext context = ReplayContext(recordText, source, content, warnings);
         return Create(source, content, () => new HeadlessHost(context, [], options, sampleFrames)).Run();
     }
 
@@ -40,10 +47,11 @@ public static class Battles
     /// The battle context of a record: a record the runner cannot replay (corrupt, of an unknown battle type, made
     /// with other content than the content's version says, with a card twice in its deck or commands it cannot
     /// read) is refused before the battle is created. A replay against other content would play on to messages that
-    /// mean nothing.
+    /// mean nothing. A record may name no version (a battle created without one writes it so): it cannot be checked,
+    /// and is replayed with a warning on <paramref name="warnings"/>.
     /// </summary>
     /// <exception cref="BattleInputException">The record is refused.</exception>
-    public static BattleContext ReplayContext(string recordText, string source, ContentDataReader content)
+    public static BattleContext ReplayContext(string recordText, string source, ContentDataReader content, TextWriter? warnings = null)
     {
         var record = new BattleRecordContext();
         try
@@ -61,7 +69,8 @@ public static class Battles
         }
 
         BattleFile.CheckFrameLength(source, record.FrameDeltaInMilliseconds);
-        if (!string.Equals(record.AssetsVersion ?? "", content.Version, StringComparison.Ordinal))
+        bool unversioned = string.IsNullOrEmpty(record.AssetsVersion) && content.Version.Length > 0;
+        if (!unversioned && !string.Equals(record.AssetsVersion ?? "", content.Version, StringComparison.Ordinal))
         {
             throw new BattleInputException(source + ": the record was made with content version \"" + record.AssetsVersion + "\", but "
                 + content.Root + " holds version \"" + content.Version + "\"");
@@ -96,6 +105,12 @@ public static class Battles
         context.AdditionalSettings = record.AdditionalSettings;
         context.AutoMode = true;
         context.AutoModeCommandsData = record.CommandsData;
+        if (unversioned)
+        {
+            warnings?.WriteLine("warning: " + source + ": the record names no content version; it is replayed against " + content.Root
+                + ", which holds version \"" + content.Version + "\"");
+        }
+
         return context;
     }
 

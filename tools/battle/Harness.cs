@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 using nLoom.Core.Loggers;
 
 namespace Quarn.Tools.Battle;
@@ -9,8 +10,10 @@ namespace Quarn.Tools.Battle;
 /// The determinism harness over one battle file. Runs A–H must give the same messages frame by frame as run A;
 /// run I (another seed, and the first command one frame later) must differ, unless it could not: a battle that
 /// drew no random number is the same under every seed, and a command that never came due changes nothing where
-/// it is moved; such a run says "could not differ" and passes. Any Fatal log line, and so any logic frame that
-/// throws, fails the harness.
+/// it is moved; such a run says "could not differ" and passes when its messages are the same but for the record the
+/// battle-end message carries, which names the seed and the commands' frames. A first command that was refused
+/// may change nothing where it is moved, or be taken there: either passes. Any Fatal log line, and so any logic
+/// frame that throws, fails the harness.
 /// <list type="bullet">
 /// <item>A: live, scripted commands, main thread, 16 ms rendered frames (the reference; its record is kept).</item>
 /// <item>B: A again in the same process.</item>
@@ -23,7 +26,7 @@ namespace Quarn.Tools.Battle;
 /// <item>I: A with another seed, and with the first command moved by one frame.</item>
 /// </list>
 /// </summary>
-public sealed class Harness(BattleFile battle, ContentDataReader content, TextWriter log)
+public sealed partial class Harness(BattleFile battle, ContentDataReader content, TextWriter log)
 {
     private static readonly int[] SampleFrames = [1, 100, 1000];
 
@@ -141,6 +144,15 @@ public sealed class Harness(BattleFile battle, ContentDataReader content, TextWr
             ok &= CouldNotDiffer("I command moved", a, Battles.Play(battle.With(moved: moved), content, Options()),
                 "its first command (frame " + battle.Commands[moved].Frame.ToString(CultureInfo.InvariantCulture) + ") never came due");
         }
+        else if (a.RefusedScript.Exists(c => ReferenceEquals(c, battle.Commands[moved])))
+        {
+            RunResult later = Battles.Play(battle.With(moved: moved), content, Options());
+            int frame = FirstDifferentFrameButRecord(a, later);
+            Report("I command moved", later, frame >= 0
+                ? string.Format(CultureInfo.InvariantCulture, "differs (from frame {0} of {1}); its first command was refused", frame, a.Frames)
+                : "could not differ: its first command (frame " + battle.Commands[moved].Frame.ToString(CultureInfo.InvariantCulture) + ") was refused");
+            ok &= later.Failure == null;
+        }
         else
         {
             ok &= Differs("I command moved", a, Battles.Play(battle.With(moved: moved), content, Options()));
@@ -169,10 +181,13 @@ public sealed class Harness(BattleFile battle, ContentDataReader content, TextWr
         return frame >= 0 && other.Failure == null;
     }
 
-    /// <summary>A control run that cannot differ from the reference, and says why; it passes when it is indeed identical.</summary>
+    /// <summary>
+    /// A control run that cannot differ from the reference, and says why; it passes when it is indeed identical but for
+    /// the record of the battle's end, which names what the control run changes.
+    /// </summary>
     private bool CouldNotDiffer(string run, RunResult reference, RunResult other, string why)
     {
-        bool same = FirstDifferentFrame(reference, other) < 0;
+        bool same = FirstDifferentFrameButRecord(reference, other) < 0;
         Report(run, other, same ? "could not differ: " + why : "differs, though " + why);
         return same && other.Failure == null;
     }
@@ -191,6 +206,39 @@ public sealed class Harness(BattleFile battle, ContentDataReader content, TextWr
 
         return -1;
     }
+
+    /// <summary>
+    /// The first frame whose messages differ once the record is left out of the battle-end message (its seed and the
+    /// frames of its commands are what the control runs change); -1 when none does. Frames whose texts were not kept
+    /// are compared by their hashes.
+    /// </summary>
+    private static int FirstDifferentFrameButRecord(RunResult expected, RunResult actual)
+    {
+        IReadOnlyList<FrameDigest> a = expected.Digest!.Frames, b = actual.Digest!.Frames;
+        for (int frame = 0; frame < Math.Max(a.Count, b.Count); frame++)
+        {
+            FrameDigest? x = frame < a.Count ? a[frame] : null, y = frame < b.Count ? b[frame] : null;
+            if (x?.Hash != y?.Hash && !SameButRecord(x, y))
+            {
+                return frame;
+            }
+        }
+
+        return -1;
+    }
+
+    private static bool SameButRecord(FrameDigest? x, FrameDigest? y) =>
+        x != null && y != null && x.Texts.Count == x.Messages.Count && y.Texts.Count == y.Messages.Count
+        && x.Texts.Select(WithoutRecord).SequenceEqual(y.Texts.Select(WithoutRecord), StringComparer.Ordinal);
+
+    private static string WithoutRecord(string text) =>
+        text.StartsWith(EndMessagePrefix, StringComparison.Ordinal) ? RecordData().Replace(text, "recordData=-") : text;
+
+    private static readonly string EndMessagePrefix = typeof(global::Battle.Com.Context.Message.State.BattleEndedMessage).FullName + " ";
+
+    // The canonical text of the record member: Base64 holds no quote.
+    [GeneratedRegex("recordData=\"[^\"]*\"")]
+    private static partial Regex RecordData();
 
     private bool SameText(string what, string expected, string actual)
     {

@@ -62,6 +62,9 @@ public sealed class RunResult
     /// <summary>Commands the logic refused, with its error ids.</summary>
     public List<string> RefusedCommands { get; init; } = [];
 
+    /// <summary>The scripted commands the logic refused, the same objects as in the battle file, in the order they were given.</summary>
+    public List<ScriptedCommand> RefusedScript { get; init; } = [];
+
     /// <summary>How many scripted commands came due and were given.</summary>
     public int IssuedCommands { get; init; }
 
@@ -178,6 +181,7 @@ public sealed class HeadlessHost
         }
 
         watch.Stop();
+        (List<string> refusedTexts, List<ScriptedCommand> refusedScript) = Refused();
         return new RunResult
         {
             Result = _battleResult?.result,
@@ -186,7 +190,8 @@ public sealed class HeadlessHost
             AllocatedBytes = allocated,
             Digest = digest,
             Record = Record(),
-            RefusedCommands = Refused(),
+            RefusedCommands = refusedTexts,
+            RefusedScript = refusedScript,
             IssuedCommands = _sent.Count,
             DrewRandom = DrewRandom(),
             Failure = _failure,
@@ -431,20 +436,22 @@ public sealed class HeadlessHost
     // first has not been drawn from.
     private bool DrewRandom() => _logic.GetRandom().genrand_int32() != new FixedRandom(_seed).genrand_int32();
 
-    private List<string> Refused()
+    private (List<string> Texts, List<ScriptedCommand> Commands) Refused()
     {
         var refused = new List<string>();
+        var commands = new List<ScriptedCommand>();
         foreach ((ScriptedCommand command, BattleRequest request) in _sent)
         {
             var respond = (BattleRespond)request.GetRespond();
             if (!respond.Result)
             {
+                commands.Add(command);
                 refused.Add("frame " + command.Frame.ToString(CultureInfo.InvariantCulture) + ": " + command.Describe() + ": "
                     + (respond.ErrorMessageId ?? respond.ErrorCode.ToString()));
             }
         }
 
-        return refused;
+        return (refused, commands);
     }
 
     private static readonly nLoom.Core.Loggers.LogTag HostTag = new("Battle");

@@ -59,7 +59,7 @@ public static partial class Program
                         : throw new BattleInputException(arguments.Input + ": record not found");
                     using var outputs = new Outputs(arguments);
                     var options = new RunOptions { Digest = arguments.Digest != null, MaxFrames = arguments.Frames ?? 30000 };
-                    return Finish(Battles.Replay(record, arguments.Input, content, options), content, outputs, output, error);
+                    return Finish(Battles.Replay(record, arguments.Input, content, options, error), content, outputs, output, error);
                 }
 
                 default:

@@ -72,6 +72,11 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
     private readonly SortedDictionary<string, byte[]> _digests = new(StringComparer.Ordinal);
     private int _written;
 
+    // What the battles read by type, for the preload lists: every battle's (settings, skills, buffs, trees, timing
+    // data) and each level's own (the level and its tile grid, by the level's relative path).
+    private readonly List<(string Format, Type Type, string Path)> _shared = [];
+    private readonly Dictionary<string, List<(string Format, Type Type, string Path)>> _levels = new(StringComparer.Ordinal);
+
     public int Run()
     {
         if (!Directory.Exists(sourceDir))
@@ -87,6 +92,8 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
         WriteSettings();
         WriteTimingData();
         WriteVersion();
+        // The start records carry the version, and are made from the content as written (they add nothing to it).
+        WriteStartRecords(sheets);
         return _written;
     }
 
@@ -174,7 +181,9 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
                     Source("sheets", ConfigSheets.SkillConfSkillLevel.Name + ".json"), row.SkillId));
             string source = Source("skills", row.SkillConfPath);
             AbstractSkillData skill = ReadDefinition<AbstractSkillData>(source);
-            WriteLevelFile(ConfigUtils.GetSkillLevelPath(levelOne.SkillConfPath, row.SkillLevel), skill);
+            string path = ConfigUtils.GetSkillLevelPath(levelOne.SkillConfPath, row.SkillLevel);
+            WriteLevelFile(path, skill);
+            _shared.Add((Proto, typeof(AbstractSkillData), path));
         }
     }
 
@@ -184,7 +193,9 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
         foreach ((string source, string relative) in Files("buffs"))
         {
             BuffData buff = ReadDefinition<BuffData>(source);
-            WriteLevelFile(ConfigUtils.GetBuffLevelPath(BuffDef.BuffDataDir + relative), buff);
+            string path = ConfigUtils.GetBuffLevelPath(BuffDef.BuffDataDir + relative);
+            WriteLevelFile(path, buff);
+            _shared.Add((Proto, typeof(BuffData), path));
         }
     }
 
@@ -210,7 +221,13 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
             WriteText(SheetPaths.LevelsFolder + relative, text);
             string scene = level.ScenePath ?? throw new ContentException(source + ": the level names no scene");
             string grid = Source("grids", Path.GetFileNameWithoutExtension(scene) + ".json");
-            WriteText(scene.Replace(".runa", ".json.bytes", StringComparison.Ordinal), TileGrid(grid));
+            string gridPath = scene.Replace(".runa", ".json.bytes", StringComparison.Ordinal);
+            WriteText(gridPath, TileGrid(grid));
+            _levels[relative] =
+            [
+                (Json, typeof(global::Battle.Com.Context.Fields.LevelData), SheetPaths.LevelsFolder + relative),
+                (Json, typeof(LevelTileInfo), gridPath),
+            ];
         }
     }
 
@@ -280,6 +297,7 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
             string text = File.ReadAllText(source);
             Check<BehaviorTreeCfg>(source, text, BehaviorTreeCfg.FromJson);
             WriteText(AIService.BehaviorTreesDir + relative, text);
+            _shared.Add((Json, typeof(BehaviorTreeCfg), AIService.BehaviorTreesDir + relative));
         }
     }
 
@@ -289,6 +307,9 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
         WriteSetting<FormulaDataList>("FormulaConf.json", LoadFormulaDataSystem.FormulaConfPath);
         WriteSetting<EffectConfigData>("EffectConf.json", LoadPropOpCatalogSystem.EffectConfPath);
         WriteSetting<AccelerationData>("AccelerationConf.json", FieldDef.AccelerationDataFilePath);
+        _shared.Add((Json, typeof(FormulaDataList), LoadFormulaDataSystem.FormulaConfPath));
+        _shared.Add((Json, typeof(EffectConfigData), LoadPropOpCatalogSystem.EffectConfPath));
+        _shared.Add((Json, typeof(AccelerationData), FieldDef.AccelerationDataFilePath));
     }
 
     private void WriteSetting<T>(string name, string path) where T : class
@@ -316,7 +337,105 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
             Check<DorviSkillEventData>(source, text, t => JsonConvert.DeserializeObject<DorviSkillEventData>(t, BattleJson.PlainSettings()));
             string prefab = "Assets/Bundles/" + Path.ChangeExtension(relative, ".prefab");
             WriteText(SkillDef.ConvertDataSequencePath(prefab), text);
+            _shared.Add((Json, typeof(DorviSkillEventData), SkillDef.ConvertDataSequencePath(prefab)));
         }
+    }
+
+    /// <summary>
+    /// The folder of the sample battles' start records inside the content root: one per battle file, named after
+    /// it ("one-lane.record"), the Base64 text of a battle record without commands, which the lobby starts.
+    /// </summary>
+    public const string BattlesFolder = "Assets/Bundles/Data/Battles/";
+
+    private const string Json = "Json";
+    private const string Proto = "Proto";
+
+    /// <summary>
+    /// Every battle file under battles/ (the card files they name are not battles) becomes the start record of its
+    /// battle: deck, camp hit points and start parameters as the battle file gives them; and beside it the battle's
+    /// preload list ("one-lane.preload"), what the battle reads by type (its level and tile grid, the settings,
+    /// skills, buffs, trees and timing data), which a host reads ahead on workers: a JSON object whose "Json" and
+    /// "Proto" arrays hold [full type name, path] pairs.
+    /// </summary>
+    private void WriteStartRecords(Dictionary<string, IMessage[]> sheets)
+    {
+        var levels = sheets[ConfigSheets.BattleConfBattle.Name].Cast<XlsxConvert.Auto.BattleConf.BattleConf_Battle_Record>()
+            .ToDictionary(r => r.BattleId, r => r.LevelConfPath);
+        (string Source, string Relative)[] files = Files("battles").ToArray();
+        var cardFiles = new HashSet<string>(StringComparer.Ordinal);
+        foreach ((string source, _) in files)
+        {
+            string? cards = Read(source, JToken.Parse) is JObject battle ? battle.Value<string>("Cards") : null;
+            if (cards != null) cardFiles.Add(Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, cards)));
+        }
+
+        foreach ((string source, string relative) in files)
+        {
+            if (cardFiles.Contains(Path.GetFullPath(source)))
+            {
+                continue;
+            }
+
+            global::Quarn.Tools.Battle.BattleFile battle;
+            string record;
+            try
+            {
+                // The runner's reader over the content as written: its checks, the level's camp where the battle
+                // file gives none, and the content's version.
+                battle = global::Quarn.Tools.Battle.BattleFile.Load(source);
+                record = StartRecord(battle.Context(global::Quarn.Tools.Battle.ContentDataReader.Open(outputDir)));
+            }
+            catch (global::Quarn.Tools.Battle.BattleInputException e)
+            {
+                throw new ContentException(e.Message, e);
+            }
+
+            WriteText(BattlesFolder + Path.ChangeExtension(relative, ".record"), record);
+            if (!levels.TryGetValue(battle.BattleId, out string? level) || !_levels.TryGetValue(level, out var own))
+            {
+                throw new ContentException(string.Format(CultureInfo.InvariantCulture, "{0}: battle {1} names no level of the content", source, battle.BattleId));
+            }
+
+            WriteText(BattlesFolder + Path.ChangeExtension(relative, ".preload"), PreloadList([.. own, .. _shared]));
+        }
+    }
+
+    /// <summary>
+    /// The battle of <paramref name="context"/> as a record without commands: its start parameters (id, type, frame
+    /// length, seed, deck, conditions, settings, content version) in the form a battle's end hands out, so a host
+    /// starts it as it replays a record.
+    /// </summary>
+    private static string StartRecord(global::Battle.Logic.Base.BattleContext context)
+    {
+        try
+        {
+            return global::Battle.Com.Context.Records.BattleRecordText.ToBase64(new global::Battle.Logic.Base.BattleRecordContext
+            {
+                BattleId = context.BattleId,
+                BattleType = context.BattleType,
+                FrameDeltaInMilliseconds = context.FrameDeltaInMilliseconds,
+                Seed = context.Seed,
+                CardGroup = context.CardGroup,
+                AdditionalConditionGroup = context.AdditionalConditions,
+                AdditionalSettings = context.AdditionalSettings,
+                AssetsVersion = context.AssetsVersion,
+            }.ExportPbData());
+        }
+        finally
+        {
+            (context.ObjectPoolManager as nLoom.Core.ObjectPools.ObjectPoolManager)?.Destroy();
+        }
+    }
+
+    private static string PreloadList(IEnumerable<(string Format, Type Type, string Path)> entries)
+    {
+        var list = new JObject { [Json] = new JArray(), [Proto] = new JArray() };
+        foreach ((string format, Type type, string path) in entries)
+        {
+            ((JArray)list[format]!).Add(new JArray(type.FullName!, path));
+        }
+
+        return list.ToString(Formatting.None);
     }
 
     private static T ReadDefinition<T>(string source) where T : class

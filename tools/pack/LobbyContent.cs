@@ -8,30 +8,19 @@ using RunaEngine.UI;
 namespace Quarn.Tools.Pack;
 
 /// <summary>
-/// The sample lobby the game's scripts show: the Lua files of the sample's "lua" folder, the lobby's templates and
-/// the battle root with its camera rig, light, HUD root and the shapes the battle's avatars are drawn with, in two
-/// bundles, and the bundle manifest the shell's resource manager reads. Written into a folder that is then packed
-/// into a shipped container. Main thread of a running engine.
+/// The sample lobby the game's scripts show: the Lua files of the sample's "lua" folder, the lobby's template and the
+/// battle content (<see cref="BattleContent"/>), in two bundles, and the bundle manifest the shell's resource manager
+/// reads. Written into a folder that is then packed into a shipped container. Main thread of a running engine.
 /// </summary>
 public static class LobbyContent
 {
     public const string LuaFolder = "lua";
     public const string BundleManifest = "bundles.json";
     public const string LobbyBundle = "ui/lobby.ab";
-    public const string BattleBundle = "battle/sample.ab";
+    public const string BattleBundle = BattleContent.Bundle;
     public const string LobbyTemplate = "Assets/Bundles/UI/Lobby/Lobby.prefab";
-    public const string BattleRootTemplate = "Assets/Bundles/Battle/BattleRoot.prefab";
+    public const string BattleRootTemplate = BattleContent.BattleRootTemplate;
     public const string LobbyFont = "Assets/Bundles/UI/Fonts/Text.ttf";
-    public const string GroundMaterial = "Assets/Bundles/Battle/Ground.mat";
-
-    /// <summary>
-    /// The avatar paths of the lobby's view settings: "Assets/Bundles/{folder}/Unit{avatar}.prefab". The sample's
-    /// monsters name no avatar and take "Unit", its general's dress names "General" and takes "UnitGeneral".
-    /// </summary>
-    public const string AvatarPathFormat = "Assets/Bundles/{0}/Unit{1}.prefab";
-    public const string AvatarFolder = "Avatars";
-    public const string ShadowPath = "Assets/Bundles/Fx/Shadow.prefab";
-    public const string DirectionPath = "Assets/Bundles/Fx/Direction.prefab";
 
     /// <summary>The lobby's canvas draws over the game scene's own.</summary>
     public const int LobbySortingOrder = 10;
@@ -51,12 +40,16 @@ public static class LobbyContent
 
     /// <summary>
     /// Writes the Lua files and both bundles below <paramref name="folder"/> (created when missing), to be packed,
-    /// and the bundle manifest to <paramref name="manifestPath"/>.
+    /// and the bundle manifest to <paramref name="manifestPath"/>. The battle's field scenes are made from the tile
+    /// grids of <paramref name="contentPath"/> (the built battle content), when given.
     /// </summary>
-    public static void Write(string folder, string manifestPath, string samplePath, Font? font)
+    public static void Write(string folder, string manifestPath, string samplePath, Font? font, string? contentPath = null)
     {
-        // The battle root and the avatars carry the battle view's behaviours; the client registers the same assembly.
+        // The battle root, the field and the avatars carry the battle view's and the tile map's behaviours; the
+        // client registers the same assemblies.
         TypeRegistry.Register(typeof(BattleCameraBehaviour).Assembly);
+        TypeRegistry.Register(typeof(MapInfoEditor.Runtime.TileInfoBehaviour).Assembly);
+        nLoom.Dorvi.Runtime.FUtility.RegisterTypes();
         string root = Path.Combine(Path.GetFullPath(samplePath), LuaFolder);
         foreach (string file in LuaFiles(samplePath))
         {
@@ -66,96 +59,47 @@ public static class LobbyContent
         }
 
         var lobby = new BundleBuilder(LobbyBundle).Add(LobbyTemplate, Lobby(font));
-        // The texts' font travels with the lobby, which names it.
+        // The texts' font travels with the lobby, which names it; the battle's texts name it too.
         if (font != null) lobby.Add(LobbyFont, font);
-        var ground = new Material(Shader.Find("Standard")!) { Name = "Ground", Color = new Color(0.22f, 0.36f, 0.2f) };
-        var battle = new BundleBuilder(BattleBundle).Add(GroundMaterial, ground).Add(BattleRootTemplate, BattleRoot(ground));
-        (string Path, GameObject Template)[] avatars = AvatarTemplates().ToArray();
-        foreach ((string path, GameObject template) in avatars) battle.Add(path, template);
+        var battle = new BundleBuilder(BattleBundle, lobby);
+        List<string> battleAssets = BattleContent.Write(battle, contentPath, font);
         lobby.WriteTo(Path.Combine(folder, LobbyBundle));
         battle.WriteTo(Path.Combine(folder, BattleBundle));
         string[] lobbyAssets = font != null ? [LobbyTemplate, LobbyFont] : [LobbyTemplate];
-        File.WriteAllText(manifestPath, Manifest((LobbyBundle, lobbyAssets), (BattleBundle, [GroundMaterial, BattleRootTemplate, .. avatars.Select(a => a.Path)])));
+        File.WriteAllText(manifestPath, Manifest((LobbyBundle, lobbyAssets, []), (BattleBundle, [.. battleAssets], [LobbyBundle])));
     }
 
     /// <summary>
-    /// A full-screen canvas with a centred panel: the title "Quarn", the button "BattleButton" captioned "Battle"
-    /// and the empty text "Result" that the scripts fill when a battle ends.
+    /// A full-screen canvas with a centred panel: the title "Quarn", one button per sample battle ("OneLane",
+    /// "TwoLanes", captioned by the scripts) and the empty text "Status" that the scripts fill while a battle loads
+    /// and when one has ended.
     /// </summary>
     private static GameObject Lobby(Font? font)
     {
         GameObject root = StartupContent.UiCanvas(
             PrefabBuilder.Template("Lobby", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasRaycaster)), LobbySortingOrder);
 
-        GameObject panel = Place(StartupContent.Child(root, "Panel", typeof(Image)), Vector2.Zero, new Vector2(560, 380));
+        GameObject panel = Place(StartupContent.Child(root, "Panel", typeof(Image)), Vector2.Zero, new Vector2(600, 420));
         panel.GetComponent<Image>()!.Color = new Color(0.1f, 0.13f, 0.2f, 0.92f);
-        Label(panel, "Title", "Quarn", 56, new Vector2(0, 120), new Vector2(500, 80), font);
-        GameObject button = Place(StartupContent.Child(panel, "BattleButton", typeof(Image), typeof(Button)), new Vector2(0, 0), new Vector2(240, 72));
+        Label(panel, "Title", "Quarn", 56, new Vector2(0, 140), new Vector2(500, 80), font);
+        BattleButton(panel, "OneLane", new Vector2(0, 40), font);
+        BattleButton(panel, "TwoLanes", new Vector2(0, -50), font);
+        Label(panel, "Status", string.Empty, 30, new Vector2(0, -145), new Vector2(560, 64), font);
+        return root;
+    }
+
+    private static void BattleButton(GameObject panel, string name, Vector2 position, Font? font)
+    {
+        GameObject button = Place(StartupContent.Child(panel, name, typeof(Image), typeof(Button)), position, new Vector2(300, 72));
         button.GetComponent<Image>()!.Color = new Color(0.25f, 0.55f, 0.3f);
         button.GetComponent<Button>()!.TargetGraphic = button.GetComponent<Image>();
-        Label(button, "Text", "Battle", 34, Vector2.Zero, new Vector2(240, 72), font);
-        Label(panel, "Result", string.Empty, 36, new Vector2(0, -120), new Vector2(500, 64), font);
-        return root;
+        Label(button, "Text", string.Empty, 32, Vector2.Zero, new Vector2(300, 72), font);
     }
 
-    /// <summary>
-    /// What a battle view needs of its scene, set where the sample battlefield lies: the camera looking down on it,
-    /// a sun, a plain ground under the lanes, the camera rig with its behaviour and first level, and the HUD root.
-    /// </summary>
-    private static GameObject BattleRoot(Material ground)
-    {
-        var field = new GameObject("Ground");
-        GameObject plane = GameObject.CreatePrimitive(PrimitiveType.Plane);
-        plane.Transform.SetParent(field.Transform, false);
-        plane.Transform.LocalScale = new Vector3(4, 1, 5);
-        plane.GetComponent<MeshRenderer>()!.SharedMaterial = ground;
-        GameObject root = PrefabBuilder.Template("BattleRoot");
-        PrefabBuilder.FromObject(field).Transform.SetParent(root.Transform, false);
-        EngineObject.DestroyImmediate(field);
-        GameObject camera = PrefabBuilder.Child(root, "SceneCamera", typeof(Camera));
-        camera.Transform.SetPositionAndRotation(new Vector3(0, 17, -19), Quaternion.Euler(48, 0, 0));
-        GameObject sun = PrefabBuilder.Child(root, "Sun", typeof(Light));
-        sun.GetComponent<Light>()!.Type = LightType.Directional;
-        sun.Transform.Rotation = Quaternion.Euler(50, -30, 0);
-        GameObject rig = PrefabBuilder.Child(root, "CameraRoot", typeof(BattleCameraBehaviour));
-        rig.GetComponent<BattleCameraBehaviour>()!.Levels.Add(PrefabBuilder.Child(rig, "Level1"));
-        PrefabBuilder.Child(root, "HUDRoot");
-        return root;
-    }
-
-    /// <summary>The battle's avatars and decorations as plain shapes: a cube per unit, a dark disc as the shadow, a small sphere as the direction mark.</summary>
-    private static IEnumerable<(string Path, GameObject Template)> AvatarTemplates()
-    {
-        yield return (string.Format(System.Globalization.CultureInfo.InvariantCulture, AvatarPathFormat, AvatarFolder, ""), Shape("Unit", PrimitiveType.Cube, new Vector3(0.6f, 0.6f, 0.6f), unit: true));
-        yield return (string.Format(System.Globalization.CultureInfo.InvariantCulture, AvatarPathFormat, AvatarFolder, "General"), Shape("UnitGeneral", PrimitiveType.Cylinder, new Vector3(0.7f, 0.8f, 0.7f), unit: true));
-        yield return (ShadowPath, Shape("Shadow", PrimitiveType.Quad, new Vector3(0.8f, 0.8f, 0.8f), unit: false));
-        yield return (DirectionPath, Shape("Direction", PrimitiveType.Sphere, new Vector3(0.2f, 0.2f, 0.2f), unit: false));
-    }
-
-    // Built as a scene object (the engine's shapes are made in the scene) and copied into a template.
-    private static GameObject Shape(string name, PrimitiveType type, Vector3 scale, bool unit)
-    {
-        var root = new GameObject(name);
-        GameObject shape = GameObject.CreatePrimitive(type);
-        shape.Name = "Shape";
-        shape.Transform.SetParent(root.Transform, false);
-        shape.Transform.LocalScale = scale;
-        if (type == PrimitiveType.Quad) shape.Transform.LocalRotation = Quaternion.Euler(90, 0, 0);
-        if (unit)
-        {
-            // The view fades dying units through these; without materials of their own they keep the default one.
-            shape.AddComponent<AvatarMaterials>();
-            shape.AddComponent<AvatarRenderStateCtrl>();
-        }
-        GameObject template = PrefabBuilder.FromObject(root);
-        EngineObject.DestroyImmediate(root);
-        return template;
-    }
-
-    private static string Manifest(params (string Bundle, string[] Assets)[] bundles) => StartupContent.Json(w =>
+    private static string Manifest(params (string Bundle, string[] Assets, string[] Dependencies)[] bundles) => StartupContent.Json(w =>
     {
         w.WriteStartObject("assets");
-        foreach ((string bundle, string[] assets) in bundles)
+        foreach ((string bundle, string[] assets, _) in bundles)
         {
             foreach (string asset in assets)
             {
@@ -166,20 +110,21 @@ public static class LobbyContent
         }
         w.WriteEndObject();
         w.WriteStartObject("bundles");
-        foreach ((string bundle, string[] assets) in bundles)
+        foreach ((string bundle, string[] assets, string[] dependencies) in bundles)
         {
             w.WriteStartObject(bundle);
             w.WriteStartArray("assets");
             foreach (string asset in assets) w.WriteStringValue(asset);
             w.WriteEndArray();
             w.WriteStartArray("dependencies");
+            foreach (string dependency in dependencies) w.WriteStringValue(dependency);
             w.WriteEndArray();
             w.WriteEndObject();
         }
         w.WriteEndObject();
     });
 
-    private static void Label(GameObject parent, string name, string value, int size, Vector2 position, Vector2 extent, Font? font)
+    internal static void Label(GameObject parent, string name, string value, int size, Vector2 position, Vector2 extent, Font? font)
     {
         Text text = Place(StartupContent.Child(parent, name, typeof(Text)), position, extent).GetComponent<Text>()!;
         text.Value = value;
@@ -189,7 +134,7 @@ public static class LobbyContent
         text.Font = font;
     }
 
-    private static GameObject Place(GameObject go, Vector2 position, Vector2 size)
+    internal static GameObject Place(GameObject go, Vector2 position, Vector2 size)
     {
         var rect = (RectTransform)go.Transform;
         rect.AnchorMin = new Vector2(0.5f, 0.5f);

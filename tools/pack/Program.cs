@@ -6,7 +6,7 @@ namespace Quarn.Tools.Pack;
 
 internal static class Program
 {
-    private const string Usage = "usage: Quarn.Pack --out DATA_FOLDER --sample SAMPLE_FOLDER --game CLIENT_FOLDER [--content BUILT_CONTENT_FOLDER] [--font TRUETYPE_FILE]";
+    private const string Usage = "usage: Quarn.Pack --out DATA_FOLDER --sample SAMPLE_FOLDER --game CLIENT_FOLDER [--content BUILT_CONTENT_FOLDER] [--font TRUETYPE_FILE] [--console-font TRUETYPE_FILE]";
 
     // The client's assembly and the entry that registers the component types its scene "Game" names.
     private const string ClientAssembly = "Quarn.dll";
@@ -14,7 +14,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        string? output = null, sample = null, content = null, font = null, game = null;
+        string? output = null, sample = null, content = null, font = null, consoleFont = null, game = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -24,6 +24,7 @@ internal static class Program
                 case "--sample" when value != null: sample = value; i++; break;
                 case "--content" when value != null: content = value; i++; break;
                 case "--font" when value != null: font = value; i++; break;
+                case "--console-font" when value != null: consoleFont = value; i++; break;
                 case "--game" when value != null: game = value; i++; break;
                 default:
                     Console.Error.WriteLine($"error: unknown or incomplete argument '{args[i]}' ({Usage})");
@@ -46,7 +47,7 @@ internal static class Program
             try
             {
                 LoadGameTypes(Path.GetFullPath(game));
-                StartupContent.Write(new PackOptions(output, sample, NoneIfEmpty(content), NoneIfEmpty(font)));
+                StartupContent.Write(new PackOptions(output, sample, NoneIfEmpty(content), NoneIfEmpty(font), NoneIfEmpty(consoleFont)));
             }
             finally
             {

@@ -21,12 +21,7 @@ public static partial class StartupContent
     private const string GameType = "Game.Game";
     private const string GameEventDispatcherType = "Game.GameEventDispatcher";
     private const string ConsoleType = "Game.Base.Console.Console";
-    private const string ErrorNotifierType = "Game.Base.Console.ErrorNotifier";
-    private const string GestureMonitorType = "Game.Base.Console.GestureMonitor";
-    private const string ButtonType = "nLoom.UI.UIButton";
-
-    /// <summary>The console draws over the game and the updater.</summary>
-    public const int ConsoleSortingOrder = 1000;
+    private const string ConsoleTemplateType = "Game.Base.Console.ConsoleTemplate";
 
     /// <summary>The Lua files the start-up reads ahead; the lobby content adds its own here.</summary>
     static partial void CollectLuaFiles(PackOptions options, List<string> luaFiles);
@@ -68,13 +63,14 @@ public static partial class StartupContent
 
     /// <summary>
     /// Scene "Game": the root "Game" with the application object (its texts, Lua file list and console
-    /// template), the object that raises the application's pause and focus events, and a plain background.
+    /// template), the object that raises the application's pause and focus events, a plain background and the
+    /// UI root group the shell's windows open under.
     /// </summary>
-    private static GameSceneParts BuildGameScene(string config, string settings, string[] luaFiles, Font? font)
+    private static GameSceneParts BuildGameScene(string config, string settings, string[] luaFiles, Font? consoleFont)
     {
         var configAsset = new TextAsset(config) { Name = "GameConfig" };
         var settingsAsset = new TextAsset(settings) { Name = "GameSettings" };
-        GameObject console = BuildConsoleTemplate(font);
+        GameObject console = BuildConsoleTemplate(consoleFont);
 
         GameObject game = PrefabBuilder.Template("Game", ContentType(GameType));
         Component app = game.GetComponent(ContentType(GameType))!;
@@ -88,53 +84,19 @@ public static partial class StartupContent
         HotfixSample.Stretch(Child(background, "Color", typeof(Image))).GetComponent<Image>()!.Color = new Color(0.12f, 0.2f, 0.16f);
         // The game's own event system: the updater's goes with its scene.
         GameObject eventSystem = PrefabBuilder.Template("EventSystem", typeof(RunaEngine.EventSystems.EventSystem));
-        return new GameSceneParts(configAsset, settingsAsset, console, [game, events, background, eventSystem]);
+        return new GameSceneParts(configAsset, settingsAsset, console, [game, events, background, eventSystem, BuildUiRootGroup()]);
     }
 
     /// <summary>
-    /// The debug console: its window (hidden until opened, a close button and no tabs yet), the error notice
-    /// and the monitor of the opening tap sequence, which sits beside the window so it runs while that is hidden.
+    /// The debug console's template: the developer tools build it (their own types, wired as their code
+    /// expects); the tool only calls that by name, since it loads those tools by file.
     /// </summary>
     internal static GameObject BuildConsoleTemplate(Font? font)
     {
-        GameObject root = PrefabBuilder.Template("Console");
-        GameObject canvas = UiRoot(root, "Canvas", ConsoleSortingOrder);
-
-        GameObject window = HotfixSample.Stretch(Child(canvas, "Window", typeof(Image), ContentType(ConsoleType)));
-        window.GetComponent<Image>()!.Color = new Color(0f, 0f, 0f, 0.85f);
-        GameObject close = Child(window, "Close", typeof(Image), ContentType(ButtonType));
-        var closeRect = (RectTransform)close.Transform;
-        closeRect.AnchorMin = closeRect.AnchorMax = closeRect.Pivot = new Vector2(1, 1);
-        closeRect.SizeDelta = new Vector2(120, 48);
-        Label(close, "Close", 24, font);
-        SetField(window.GetComponent(ContentType(ConsoleType))!, "_btnClose", close.GetComponent(ContentType(ButtonType)));
-
-        GameObject notifier = Child(canvas, "ErrorNotifier", ContentType(ErrorNotifierType));
-        var notifierRect = (RectTransform)notifier.Transform;
-        notifierRect.AnchorMin = new Vector2(0, 1);
-        notifierRect.AnchorMax = new Vector2(1, 1);
-        notifierRect.Pivot = new Vector2(0.5f, 1);
-        notifierRect.SizeDelta = new Vector2(0, 40);
-        GameObject notice = HotfixSample.Stretch(Child(notifier, "Notice", typeof(Image)));
-        notice.GetComponent<Image>()!.Color = new Color(0.6f, 0.1f, 0.1f, 0.9f);
-        notice.SetActive(false);
-        Text content = Label(notice, "Content", 20, font);
-        Component errorNotifier = notifier.GetComponent(ContentType(ErrorNotifierType))!;
-        SetField(errorNotifier, "_root", notice);
-        SetField(errorNotifier, "_content", content);
-
-        PrefabBuilder.Child(root, "GestureMonitor", ContentType(GestureMonitorType));
-        return root;
-    }
-
-    private static Text Label(GameObject parent, string value, int size, Font? font)
-    {
-        Text text = HotfixSample.Stretch(Child(parent, "Text", typeof(Text))).GetComponent<Text>()!;
-        text.Value = value;
-        text.FontSize = size;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Font = font;
-        return text;
+        Type console = ContentType(ConsoleType);
+        MethodInfo build = console.Assembly.GetType(ConsoleTemplateType)?.GetMethod("Build", [typeof(Font)])
+            ?? throw new InvalidDataException($"{console.Assembly.GetName().Name} has no {ConsoleTemplateType}.Build(Font): the pack tool and the developer tools are out of step");
+        return (GameObject)build.Invoke(null, [font])!;
     }
 
     /// <summary>A component type that content names; it must have been registered (the pack tool's "--game").</summary>

@@ -11,7 +11,11 @@ namespace Quarn.Tools.Pack;
 
 /// <summary>What to pack and where: the data folder to write, the repository's sample folder and an optional folder of built content.</summary>
 /// <param name="FontPath">A TrueType font file the texts draw in; none leaves them in the engine's built-in font.</param>
-public sealed record PackOptions(string DataPath, string SamplePath, string? ContentPath = null, string? FontPath = null);
+/// <param name="ConsoleFontPath">
+/// A TrueType font (or collection) the debug console's texts draw in; it needs the CJK glyphs of the battle
+/// inspector's labels. None: the console takes <paramref name="FontPath"/>.
+/// </param>
+public sealed record PackOptions(string DataPath, string SamplePath, string? ContentPath = null, string? FontPath = null, string? ConsoleFontPath = null);
 
 /// <summary>
 /// Writes the data folder the client starts from: the built-in scenes "Hotfix" (the start-up updater with its
@@ -55,14 +59,15 @@ public static partial class StartupContent
             Directory.CreateDirectory(dir);
         }
 
-        Font? Font() => options.FontPath != null ? RunaEngine.UI.Font.FromFile(options.FontPath) : null;
+        Font? Font() => options.FontPath != null ? FontFile.Load(options.FontPath) : null;
         var containers = new List<string>();
         // The sample lobby's scripts and templates ship in the sample's container, its bundle manifest beside it.
         string lobby = Path.Combine(data, "lobby.partial");
         if (Directory.Exists(lobby)) Directory.Delete(lobby, recursive: true);
         try
         {
-            LobbyContent.Write(lobby, Path.Combine(contentRoot, BundleManifestFile), sample, Font());
+            LobbyContent.Write(lobby, Path.Combine(contentRoot, BundleManifestFile), sample, Font(), options.ContentPath);
+            WriteWindows(lobby, Path.Combine(contentRoot, BundleManifestFile), Font());
             ContainerPacker.Pack([new PackSource(Path.Combine(sample, "settings"), "settings/"), new PackSource(lobby, "")], Path.Combine(contentRoot, SampleContainer));
         }
         finally
@@ -86,7 +91,9 @@ public static partial class StartupContent
 
         var luaFiles = new List<string>();
         CollectLuaFiles(options, luaFiles);
-        BundleBuilder builtin = Scenes(Config(serverUrl), Settings(containers), GameConfig(serverUrl), GameSettings(containers), luaFiles.ToArray(), Font());
+        Font? font = Font();
+        Font? consoleFont = options.ConsoleFontPath != null ? FontFile.Load(options.ConsoleFontPath) : font;
+        BundleBuilder builtin = Scenes(Config(serverUrl), Settings(containers), GameConfig(serverUrl), GameSettings(containers), luaFiles.ToArray(), font, consoleFont);
         BundleBuilder.WriteBuiltin(data, builtin);
     }
 
@@ -175,7 +182,7 @@ public static partial class StartupContent
     }
 
     /// <summary>The built-in bundle: the two scenes, the text assets they refer to and the console template.</summary>
-    private static BundleBuilder Scenes(string config, string settings, string gameConfig, string gameSettings, string[] luaFiles, Font? font)
+    private static BundleBuilder Scenes(string config, string settings, string gameConfig, string gameSettings, string[] luaFiles, Font? font, Font? consoleFont)
     {
         Hotfix.Resource.ResourceManager.RegisterTypes();
         var configAsset = new TextAsset(config) { Name = "HotfixConfig" };
@@ -191,10 +198,11 @@ public static partial class StartupContent
         hotfix.Root.GetComponent<LocalizationReader>()!.localization.Add(new LocalizationReader.LocalizationData { code = "en", data = english });
         GameObject events = PrefabBuilder.Template("EventSystem", typeof(EventSystem));
 
-        GameSceneParts gameScene = BuildGameScene(gameConfig, gameSettings, luaFiles, font);
+        GameSceneParts gameScene = BuildGameScene(gameConfig, gameSettings, luaFiles, consoleFont);
 
         var builtin = new BundleBuilder("builtin");
         if (font != null) builtin.Add("Assets/Fonts/Text.ttf", font);
+        if (consoleFont != null && !ReferenceEquals(consoleFont, font)) builtin.Add("Assets/Fonts/Console.ttf", consoleFont);
         return builtin
             .Add("Assets/Hotfix/HotfixConfig.json", configAsset)
             .Add("Assets/Hotfix/HotfixSettings.json", settingsAsset)

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Text;
 using Battle.Com.Context.Command;
 using Google.Protobuf;
 using nLoom.Core.Loggers;
@@ -74,13 +73,7 @@ public static class BattleRecordText
     /// </summary>
     public static List<(int FrameIndex, BattleRequest Request)> ReadReplayCommands(string commandsData, Action<string, object?[]> logError)
     {
-        using PooledBase64 bytes = PooledBase64.Decode(commandsData);
-        if (CommandRecordsWire.IsReadable(bytes.Bytes))
-        {
-            return ReadInPlace(bytes.Bytes, logError);
-        }
-
-        PBCommandRecords records = PBCommandRecords.Parser.ParseFrom(bytes.Array, bytes.Offset, bytes.Length);
+        PBCommandRecords records = Parse(commandsData, PBCommandRecords.Parser);
         var result = new List<(int, BattleRequest)>(records.Records.Count);
         foreach (PBRecord record in records.Records)
         {
@@ -88,43 +81,6 @@ public static class BattleRecordText
             if (request != null)
             {
                 result.Add((record.FrameIndex, request));
-            }
-        }
-
-        return result;
-    }
-
-    /// <summary>
-    /// The same reading over bytes in the form <see cref="CommandRecordsWire"/> reads, record by record in
-    /// place: the type is found from the name's characters and the request read from its text's characters;
-    /// texts are made only for an entry that goes the general way.
-    /// </summary>
-    private static List<(int FrameIndex, BattleRequest Request)> ReadInPlace(ReadOnlySpan<byte> bytes, Action<string, object?[]> logError)
-    {
-        const int StackChars = 256;
-        var result = new List<(int, BattleRequest)>();
-        var wire = new CommandRecordsWire(bytes);
-        Span<char> chars = stackalloc char[StackChars];
-        while (wire.Next(out CommandRecordsWire.Entry entry, out _))
-        {
-            BattleRequest? request = null;
-            if (entry.TypeName.Length > 0 && entry.TypeName.Length <= StackChars && entry.RequestData.Length <= StackChars)
-            {
-                Span<char> name = chars[..entry.TypeName.Length];
-                Ascii.ToUtf16(entry.TypeName, name, out _);
-                Type? type = RecordableRequests.Find(name);
-                if (type != null)
-                {
-                    Span<char> json = chars[..entry.RequestData.Length];
-                    Ascii.ToUtf16(entry.RequestData, json, out _);
-                    request = RecordedRequestJson.TryRead(type, json);
-                }
-            }
-
-            request ??= ReadRequest(Encoding.ASCII.GetString(entry.TypeName), Encoding.ASCII.GetString(entry.RequestData), logError);
-            if (request != null)
-            {
-                result.Add((entry.FrameIndex, request));
             }
         }
 

@@ -1,50 +1,31 @@
 using System.Buffers;
 using System.Buffers.Text;
-using System.Numerics;
 using System.Text;
+using Google.Protobuf;
 
 namespace Battle.Com.Context.Records;
 
 /// <summary>
-/// The bytes of a command list (<see cref="PBCommandRecords"/>) written straight from the records, and read in
-/// place in the one form that serialising such a list writes: field 1 once per record, each record holding its type name (field 1), request text
-/// (field 2) and frame (field 3) in that order, each at most once, every text in ASCII. Reading a replay this
-/// way makes no message objects and no type-name or request texts. Bytes in any other form, valid or not, are
-/// reported as not read, and the generated parser reads them as before.
+/// The bytes of a command list (<see cref="PBCommandRecords"/>) written straight from the records through
+/// Google.Protobuf's coded output, byte for byte what serialising their messages writes, without making the
+/// messages: field 1 once per record, each record holding its type name (field 1), request text (field 2) and
+/// frame (field 3), empty texts and frame 0 left out.
 /// </summary>
-internal ref struct CommandRecordsWire
+internal static class CommandRecordsWire
 {
     private const byte RecordTag = 1 << 3 | 2;
     private const byte TypeNameTag = 1 << 3 | 2;
     private const byte RequestDataTag = 2 << 3 | 2;
     private const byte FrameIndexTag = 3 << 3 | 0;
 
-    private readonly ReadOnlySpan<byte> _bytes;
-    private int _position;
-
-    public CommandRecordsWire(ReadOnlySpan<byte> bytes)
-    {
-        _bytes = bytes;
-        _position = 0;
-    }
-
-    /// <summary>One record's fields; absent ones are empty or 0, as in the message.</summary>
-    public ref struct Entry
-    {
-        public ReadOnlySpan<byte> TypeName;
-        public ReadOnlySpan<byte> RequestData;
-        public int FrameIndex;
-    }
-
     /// <summary>
-    /// Standard Base64 of the command list message of <paramref name="records"/>, byte for byte what
-    /// serialising their messages writes (a missing text as an empty one, empty texts and frame 0 left out),
-    /// written straight from the records into one pooled buffer.
+    /// Standard Base64 of the command list message of <paramref name="records"/> (a missing text as an empty
+    /// one), written into one pooled buffer: the only new object is the text.
     /// </summary>
     public static string ToBase64(List<Record> records)
     {
-        // Per record its two texts' UTF-8 lengths and its body's length, kept from the sizing for the writing.
-        int[] lengths = ArrayPool<int>.Shared.Rent(records.Count * 3);
+        // Per record its body's length, kept from the sizing for the writing.
+        int[] bodies = ArrayPool<int>.Shared.Rent(records.Count);
         byte[]? buffer = null;
         try
         {
@@ -52,35 +33,32 @@ internal ref struct CommandRecordsWire
             for (int i = 0; i < records.Count; i++)
             {
                 Record record = records[i];
-                int typeName = lengths[3 * i] = Encoding.UTF8.GetByteCount(record.TypeName ?? string.Empty);
-                int requestData = lengths[3 * i + 1] = Encoding.UTF8.GetByteCount(record.RequestData ?? string.Empty);
-                int body = lengths[3 * i + 2] = TextSize(typeName) + TextSize(requestData)
-                    + (record.FrameIndex != 0 ? 1 + VarintSize(unchecked((ulong)(long)record.FrameIndex)) : 0);
-                total += 1 + VarintSize((ulong)body) + body;
+                int body = bodies[i] = TextSize(record.TypeName) + TextSize(record.RequestData)
+                    + (record.FrameIndex != 0 ? 1 + CodedOutputStream.ComputeInt32Size(record.FrameIndex) : 0);
+                total += 1 + CodedOutputStream.ComputeLengthSize(body) + body;
             }
 
             buffer = ArrayPool<byte>.Shared.Rent(total);
-            Span<byte> output = buffer.AsSpan(0, total);
-            int at = 0;
+            var output = new CodedOutputStream(buffer);
             for (int i = 0; i < records.Count; i++)
             {
                 Record record = records[i];
-                output[at++] = RecordTag;
-                at += WriteVarint(output[at..], (ulong)lengths[3 * i + 2]);
-                at += WriteText(output[at..], TypeNameTag, record.TypeName, lengths[3 * i]);
-                at += WriteText(output[at..], RequestDataTag, record.RequestData, lengths[3 * i + 1]);
+                output.WriteRawTag(RecordTag);
+                output.WriteLength(bodies[i]);
+                WriteText(output, TypeNameTag, record.TypeName);
+                WriteText(output, RequestDataTag, record.RequestData);
                 if (record.FrameIndex != 0)
                 {
-                    output[at++] = FrameIndexTag;
-                    at += WriteVarint(output[at..], unchecked((ulong)(long)record.FrameIndex));
+                    output.WriteRawTag(FrameIndexTag);
+                    output.WriteInt32(record.FrameIndex);
                 }
             }
 
-            return Convert.ToBase64String(output);
+            return Convert.ToBase64String(buffer.AsSpan(0, total));
         }
         finally
         {
-            ArrayPool<int>.Shared.Return(lengths);
+            ArrayPool<int>.Shared.Return(bodies);
             if (buffer != null)
             {
                 ArrayPool<byte>.Shared.Return(buffer);
@@ -88,146 +66,15 @@ internal ref struct CommandRecordsWire
         }
     }
 
-    private static int TextSize(int length) => length == 0 ? 0 : 1 + VarintSize((ulong)length) + length;
+    private static int TextSize(string? text) => string.IsNullOrEmpty(text) ? 0 : 1 + CodedOutputStream.ComputeStringSize(text);
 
-    private static int VarintSize(ulong value) => value == 0 ? 1 : (BitOperations.Log2(value) / 7) + 1;
-
-    private static int WriteVarint(Span<byte> output, ulong value)
+    private static void WriteText(CodedOutputStream output, byte tag, string? text)
     {
-        int i = 0;
-        while (value >= 0x80)
+        if (!string.IsNullOrEmpty(text))
         {
-            output[i++] = (byte)(value | 0x80);
-            value >>= 7;
+            output.WriteRawTag(tag);
+            output.WriteString(text);
         }
-
-        output[i++] = (byte)value;
-        return i;
-    }
-
-    private static int WriteText(Span<byte> output, byte tag, string? text, int length)
-    {
-        if (length == 0)
-        {
-            return 0;
-        }
-
-        output[0] = tag;
-        int at = 1 + WriteVarint(output[1..], (ulong)length);
-        return at + Encoding.UTF8.GetBytes(text, output[at..]);
-    }
-
-    /// <summary>Whether every byte is in the form read here.</summary>
-    public static bool IsReadable(ReadOnlySpan<byte> bytes)
-    {
-        var wire = new CommandRecordsWire(bytes);
-        bool readable;
-        while (wire.Next(out _, out readable))
-        {
-        }
-
-        return readable;
-    }
-
-    /// <summary>The next record; false at the end, or at the first byte out of form with <paramref name="readable"/> false.</summary>
-    public bool Next(out Entry entry, out bool readable)
-    {
-        entry = default;
-        readable = _position == _bytes.Length;
-        if (readable)
-        {
-            return false;
-        }
-
-        if (_bytes[_position] != RecordTag || !TryReadLength(ref _position, out int length))
-        {
-            return false;
-        }
-
-        int end = _position + length;
-        int at = _position;
-        if (at < end && _bytes[at] == TypeNameTag && !TryReadText(ref at, end, out entry.TypeName))
-        {
-            return false;
-        }
-
-        if (at < end && _bytes[at] == RequestDataTag && !TryReadText(ref at, end, out entry.RequestData))
-        {
-            return false;
-        }
-
-        if (at < end && _bytes[at] == FrameIndexTag)
-        {
-            at++;
-            if (!TryReadVarint(ref at, end, out ulong frame))
-            {
-                return false;
-            }
-
-            // An int32 field keeps the low 32 bits of its varint.
-            entry.FrameIndex = unchecked((int)frame);
-        }
-
-        if (at != end)
-        {
-            return false;
-        }
-
-        _position = end;
-        readable = true;
-        return true;
-    }
-
-    // A length-delimited field's length after its tag byte at position: it must fit in the bytes left.
-    private readonly bool TryReadLength(scoped ref int position, out int length)
-    {
-        int at = position + 1;
-        if (!TryReadVarint(ref at, _bytes.Length, out ulong value) || value > (ulong)(_bytes.Length - at))
-        {
-            length = 0;
-            return false;
-        }
-
-        length = (int)value;
-        position = at;
-        return true;
-    }
-
-    private readonly bool TryReadText(scoped ref int position, int end, out ReadOnlySpan<byte> text)
-    {
-        int at = position + 1;
-        if (!TryReadVarint(ref at, end, out ulong length) || length > (ulong)(end - at))
-        {
-            text = default;
-            return false;
-        }
-
-        text = _bytes.Slice(at, (int)length);
-        if (!Ascii.IsValid(text))
-        {
-            return false;
-        }
-
-        position = at + (int)length;
-        return true;
-    }
-
-    // A varint of at most ten bytes ending before end.
-    private readonly bool TryReadVarint(scoped ref int position, int end, out ulong value)
-    {
-        value = 0;
-        for (int shift = 0, at = position; shift < 70 && at < end; shift += 7, at++)
-        {
-            byte b = _bytes[at];
-            value |= (ulong)(b & 0x7F) << shift;
-            if (b < 0x80)
-            {
-                position = at + 1;
-                return true;
-            }
-        }
-
-        return false;
     }
 }
 

@@ -17,10 +17,6 @@ public static class RecordableRequests
 
     private static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
 
-    // The same table looked up by a name's characters (a view of it, filled with it).
-    private static readonly Dictionary<string, Type>.AlternateLookup<ReadOnlySpan<char>> TypesByChars =
-        Types.GetAlternateLookup<ReadOnlySpan<char>>();
-
     private static readonly List<string> NameTable = new();
 
     static RecordableRequests()
@@ -43,9 +39,6 @@ public static class RecordableRequests
 
     /// <summary>The recordable class of that exact, case-sensitive full name, or null.</summary>
     public static Type? Find(string typeName) => Types.GetValueOrDefault(typeName);
-
-    /// <summary>The recordable class of that exact, case-sensitive full name, or null.</summary>
-    internal static Type? Find(ReadOnlySpan<char> typeName) => TypesByChars.TryGetValue(typeName, out Type? type) ? type : null;
 
     /// <summary>The request's JSON text: compact, without type tags, every member written.</summary>
     public static string ToJson(IBattleRequest request)

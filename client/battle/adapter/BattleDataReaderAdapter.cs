@@ -148,6 +148,7 @@ public sealed class BattleDataReaderAdapter : BaseObject<IFileSystemManager, Ass
     private IFileSystemManager? _fileSystemManager;
     private AssemblyLoader? _assemblyLoader;
     private int _frameIndex;
+    private int _preloadsRunning;
 
     /// <summary>Frames without a use after which an object is released by <see cref="Update"/>; by default never.</summary>
     public int OutdatedFrameTime { get; set; } = int.MaxValue;
@@ -263,6 +264,73 @@ public sealed class BattleDataReaderAdapter : BaseObject<IFileSystemManager, Ass
         yield return parse;
         Store(type, path, parse.IsDone ? parse.Value : null);
         parse.Destroy();
+    }
+
+    /// <summary>The preload lists started by <see cref="PreloadList"/> that have not finished.</summary>
+    public int PreloadsRunning => Volatile.Read(ref _preloadsRunning);
+
+    /// <summary>
+    /// Preloads what a preload list names, one after the other (each read and parsed on workers): a JSON object whose
+    /// "Json" and "Proto" arrays hold [full type name, path] pairs, as the content build writes one beside each
+    /// battle's start record. The list counts in <see cref="PreloadsRunning"/> from this call until the routine has
+    /// run to its end (or was disposed), so the scripts wait on that count. A type that the battle's modules do not
+    /// lend is logged and skipped; so is a malformed list.
+    /// </summary>
+    public IEnumerator PreloadList(string list)
+    {
+        Interlocked.Increment(ref _preloadsRunning);
+        return Run(list);
+
+        IEnumerator Run(string text)
+        {
+            try
+            {
+                List<(bool Json, Type Type, string Path)> entries = ParsePreloadList(text);
+                foreach ((bool json, Type type, string path) in entries)
+                {
+                    yield return json ? LoadJsonDataAsync(type, path) : LoadProtoDataAsync(type, path);
+                }
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _preloadsRunning);
+            }
+        }
+    }
+
+    private static List<(bool Json, Type Type, string Path)> ParsePreloadList(string text)
+    {
+        var entries = new List<(bool, Type, string)>();
+        Newtonsoft.Json.Linq.JObject list;
+        try
+        {
+            list = Newtonsoft.Json.Linq.JObject.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            Logger.Error(LogTagDef.Battle, "Bad preload list: {0}", e.Message);
+            return entries;
+        }
+
+        foreach ((string format, bool json) in new[] { ("Json", true), ("Proto", false) })
+        {
+            if (list[format] is not Newtonsoft.Json.Linq.JArray items) continue;
+            foreach (Newtonsoft.Json.Linq.JToken item in items)
+            {
+                string? typeName = item is Newtonsoft.Json.Linq.JArray { Count: 2 } pair ? (string?)pair[0] : null;
+                string? path = item is Newtonsoft.Json.Linq.JArray { Count: 2 } again ? (string?)again[1] : null;
+                Type? type = typeName != null ? AssemblyUtils.GetType(typeName) : null;
+                if (type == null || string.IsNullOrEmpty(path))
+                {
+                    Logger.Error(LogTagDef.Battle, "Preload list entry skipped: {0}", item.ToString(Formatting.None));
+                    continue;
+                }
+
+                entries.Add((json, type, path));
+            }
+        }
+
+        return entries;
     }
 
     /// <summary>Advances the frame index and releases the objects unused for <see cref="OutdatedFrameTime"/> frames or more.</summary>

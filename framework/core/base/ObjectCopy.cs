@@ -19,7 +19,9 @@ public static class ObjectCopy
     {
         public override bool Equals(object? x, object? y) => ReferenceEquals(x, y);
 
+#pragma warning disable RS0030 // identity map of one copy: looked up only, never enumerated
         public override int GetHashCode(object obj) => RuntimeHelpers.GetHashCode(obj);
+#pragma warning restore RS0030
     }
 
     public static object? DeepCopy(object? originalObject)

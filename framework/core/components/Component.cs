@@ -128,7 +128,9 @@ public class Container : Component, IContainer
     public virtual void RemoveAllComponents()
     {
         Dictionary<Type, Component> components = Components;
+#pragma warning disable RS0030 // a container of the shell, not run by the battle
         foreach (Component component in components.Values)
+#pragma warning restore RS0030
         {
             component.Destroy();
         }
@@ -147,7 +149,9 @@ public class Container : Component, IContainer
         Dictionary<Type, Component> components = Components;
         var result = new IComponent[components.Count];
         int i = 0;
+#pragma warning disable RS0030 // a container of the shell, not run by the battle
         foreach (Component component in components.Values)
+#pragma warning restore RS0030
         {
             result[i++] = component;
         }

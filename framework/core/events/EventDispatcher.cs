@@ -232,7 +232,9 @@ public class EventDispatcher : Component, IEventDispatcher
     private static object? StopByHandle<T>(Dictionary<int, List<T>> lists, uint handle) where T : IListenerExecutor
     {
         object? found = null;
+#pragma warning disable RS0030 // the dispatcher is not run by the battle; each list is searched or counted, whatever the order
         foreach (List<T> list in lists.Values)
+#pragma warning restore RS0030
         {
             foreach (T executor in list)
             {
@@ -261,7 +263,9 @@ public class EventDispatcher : Component, IEventDispatcher
     private static int CountOf<T>(Dictionary<int, List<T>> lists)
     {
         int count = 0;
+#pragma warning disable RS0030 // the dispatcher is not run by the battle; each list is searched or counted, whatever the order
         foreach (List<T> list in lists.Values)
+#pragma warning restore RS0030
         {
             count += list.Count;
         }

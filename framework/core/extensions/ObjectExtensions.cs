@@ -100,8 +100,12 @@ public static class ObjectExtensions
 
         private bool CompareSequences(IEnumerable a, IEnumerable b, string path)
         {
+#pragma warning disable RS0030 // deep compare, a test and tool helper the battle never calls
             var listA = a.Cast<object?>().ToList();
+#pragma warning restore RS0030
+#pragma warning disable RS0030 // deep compare, a test and tool helper the battle never calls
             var listB = b.Cast<object?>().ToList();
+#pragma warning restore RS0030
             if (listA.Count != listB.Count)
             {
                 return Differ(path + ".Count", listA.Count, listB.Count);
@@ -127,7 +131,9 @@ public static class ObjectExtensions
     {
         public bool Equals((object, object) x, (object, object) y) => ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
 
+#pragma warning disable RS0030 // visited pairs of the deep compare: looked up only, never enumerated
         public int GetHashCode((object, object) obj) => HashCode.Combine(RuntimeHelpers.GetHashCode(obj.Item1), RuntimeHelpers.GetHashCode(obj.Item2));
+#pragma warning restore RS0030
     }
 }
 

@@ -37,7 +37,9 @@ public class LogToFile : BaseObject<string>
         _logPath = path;
         _cancellationTokenSource = new CancellationTokenSource();
         CancellationToken token = _cancellationTokenSource.Token;
+#pragma warning disable RS0030 // the file writer runs beside the battle and only writes finished lines
         _task = Task.Run(() => RunAsync(token));
+#pragma warning restore RS0030
     }
 
     protected override void OnDestroy()
@@ -64,7 +66,9 @@ public class LogToFile : BaseObject<string>
         if (AppendTimestamp)
         {
             // An empty format stands for a null one: both give the general date and time.
+#pragma warning disable RS0030 // the stamp of a written line; the battle never reads a line back
             _logQueue.Enqueue((value, DateTime.Now, AppendTimestampFormat ?? string.Empty));
+#pragma warning restore RS0030
         }
         else
         {

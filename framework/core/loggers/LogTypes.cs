@@ -36,7 +36,9 @@ public readonly struct LogTag : IEquatable<LogTag>
 
     public override bool Equals(object? obj) => obj is LogTag other && Equals(other);
 
+#pragma warning disable RS0030 // a lookup hash of the tag; nothing orders by it
     public override int GetHashCode() => _name == null ? 0 : _name.GetHashCode(StringComparison.Ordinal);
+#pragma warning restore RS0030
 
     public static bool operator ==(LogTag left, LogTag right) => left.Equals(right);
 

@@ -18,17 +18,44 @@ public static class Logger
         public readonly LogLevelDef Level;
         public readonly string Content;
         public readonly LogTag Tag;
-        public readonly string? StackTrace;
         public readonly Exception? Exception;
+
+        // The stack text, or the frames it is rendered from when it is first read.
+        private readonly object? _stack;
 
         public LogContext(LogLevelDef level, LogTag tag, string content, string? stackTrace, Exception? exception)
         {
             Level = level;
             Content = content;
             Tag = tag;
-            StackTrace = stackTrace;
+            _stack = stackTrace;
             Exception = exception;
         }
+
+        internal LogContext(LogLevelDef level, LogTag tag, string content, CapturedStack stack)
+        {
+            Level = level;
+            Content = content;
+            Tag = tag;
+            _stack = stack;
+            Exception = null;
+        }
+
+        /// <summary>The call-stack text of the entry, one frame per line from the attributed frame outward.</summary>
+        public string? StackTrace => _stack is CapturedStack captured ? captured.Text : (string?)_stack;
+    }
+
+    /// <summary>
+    /// The frames of a logged line from its attributed frame outward, rendered into the stack text when it is
+    /// first read: most stored lines are never looked at, and rendering every frame's method and parameter types
+    /// would cost a line more than its stack walk. Readers on several threads may render it at once; they store
+    /// equal texts.
+    /// </summary>
+    internal sealed class CapturedStack(StackFrame[] frames, int first)
+    {
+        private string? _text;
+
+        public string Text => _text ??= StackTraceUtility.ExtractFormattedStackTrace(frames, first);
     }
 
     public const int DefaultLogFormatMask = 15;
@@ -107,6 +134,38 @@ public static class Logger
     public static void Warning(string text, params object?[]? args) => LogText(0, LogLevelDef.Warning, EmptyLogTag, text, args);
 
     public static void Error(string text, params object?[]? args) => LogText(0, LogLevelDef.Error, EmptyLogTag, text, args);
+
+    // Lines with one to three arguments: the arguments are boxed into the argument list only once the level is kept,
+    // so a line that is not written allocates nothing.
+    public static void Debug<T0>(LogTag tag, string text, T0 arg0) => LogArgs(LogLevelDef.Debug, tag, text, arg0);
+    public static void Info<T0>(LogTag tag, string text, T0 arg0) => LogArgs(LogLevelDef.Info, tag, text, arg0);
+    public static void Warning<T0>(LogTag tag, string text, T0 arg0) => LogArgs(LogLevelDef.Warning, tag, text, arg0);
+    public static void Error<T0>(LogTag tag, string text, T0 arg0) => LogArgs(LogLevelDef.Error, tag, text, arg0);
+    public static void Fatal<T0>(LogTag tag, string text, T0 arg0) => LogArgs(LogLevelDef.Fatal, tag, text, arg0);
+    public static void Debug<T0>(string text, T0 arg0) => LogArgs(LogLevelDef.Debug, EmptyLogTag, text, arg0);
+    public static void Info<T0>(string text, T0 arg0) => LogArgs(LogLevelDef.Info, EmptyLogTag, text, arg0);
+    public static void Warning<T0>(string text, T0 arg0) => LogArgs(LogLevelDef.Warning, EmptyLogTag, text, arg0);
+    public static void Error<T0>(string text, T0 arg0) => LogArgs(LogLevelDef.Error, EmptyLogTag, text, arg0);
+
+    public static void Debug<T0, T1>(LogTag tag, string text, T0 arg0, T1 arg1) => LogArgs(LogLevelDef.Debug, tag, text, arg0, arg1);
+    public static void Info<T0, T1>(LogTag tag, string text, T0 arg0, T1 arg1) => LogArgs(LogLevelDef.Info, tag, text, arg0, arg1);
+    public static void Warning<T0, T1>(LogTag tag, string text, T0 arg0, T1 arg1) => LogArgs(LogLevelDef.Warning, tag, text, arg0, arg1);
+    public static void Error<T0, T1>(LogTag tag, string text, T0 arg0, T1 arg1) => LogArgs(LogLevelDef.Error, tag, text, arg0, arg1);
+    public static void Fatal<T0, T1>(LogTag tag, string text, T0 arg0, T1 arg1) => LogArgs(LogLevelDef.Fatal, tag, text, arg0, arg1);
+    public static void Debug<T0, T1>(string text, T0 arg0, T1 arg1) => LogArgs(LogLevelDef.Debug, EmptyLogTag, text, arg0, arg1);
+    public static void Info<T0, T1>(string text, T0 arg0, T1 arg1) => LogArgs(LogLevelDef.Info, EmptyLogTag, text, arg0, arg1);
+    public static void Warning<T0, T1>(string text, T0 arg0, T1 arg1) => LogArgs(LogLevelDef.Warning, EmptyLogTag, text, arg0, arg1);
+    public static void Error<T0, T1>(string text, T0 arg0, T1 arg1) => LogArgs(LogLevelDef.Error, EmptyLogTag, text, arg0, arg1);
+
+    public static void Debug<T0, T1, T2>(LogTag tag, string text, T0 arg0, T1 arg1, T2 arg2) => LogArgs(LogLevelDef.Debug, tag, text, arg0, arg1, arg2);
+    public static void Info<T0, T1, T2>(LogTag tag, string text, T0 arg0, T1 arg1, T2 arg2) => LogArgs(LogLevelDef.Info, tag, text, arg0, arg1, arg2);
+    public static void Warning<T0, T1, T2>(LogTag tag, string text, T0 arg0, T1 arg1, T2 arg2) => LogArgs(LogLevelDef.Warning, tag, text, arg0, arg1, arg2);
+    public static void Error<T0, T1, T2>(LogTag tag, string text, T0 arg0, T1 arg1, T2 arg2) => LogArgs(LogLevelDef.Error, tag, text, arg0, arg1, arg2);
+    public static void Fatal<T0, T1, T2>(LogTag tag, string text, T0 arg0, T1 arg1, T2 arg2) => LogArgs(LogLevelDef.Fatal, tag, text, arg0, arg1, arg2);
+    public static void Debug<T0, T1, T2>(string text, T0 arg0, T1 arg1, T2 arg2) => LogArgs(LogLevelDef.Debug, EmptyLogTag, text, arg0, arg1, arg2);
+    public static void Info<T0, T1, T2>(string text, T0 arg0, T1 arg1, T2 arg2) => LogArgs(LogLevelDef.Info, EmptyLogTag, text, arg0, arg1, arg2);
+    public static void Warning<T0, T1, T2>(string text, T0 arg0, T1 arg1, T2 arg2) => LogArgs(LogLevelDef.Warning, EmptyLogTag, text, arg0, arg1, arg2);
+    public static void Error<T0, T1, T2>(string text, T0 arg0, T1 arg1, T2 arg2) => LogArgs(LogLevelDef.Error, EmptyLogTag, text, arg0, arg1, arg2);
 
     /// <summary>Logs a line attributed to the code <paramref name="skip"/> frames beyond the direct caller.</summary>
     public static void Debug(int skip, LogTag tag, string text, params object?[]? args) => LogText(skip, LogLevelDef.Debug, tag, text, args);
@@ -220,6 +279,30 @@ public static class Logger
     private static void LogText(int skip, LogLevelDef level, LogTag tag, string text, object?[]? args) =>
         LogText(skip, level, tag, _logFormatMask, text, args);
 
+    private static void LogArgs<T0>(LogLevelDef level, LogTag tag, string text, T0 arg0)
+    {
+        if (IsEnabled(level))
+        {
+            LogText(0, level, tag, _logFormatMask, text, [arg0]);
+        }
+    }
+
+    private static void LogArgs<T0, T1>(LogLevelDef level, LogTag tag, string text, T0 arg0, T1 arg1)
+    {
+        if (IsEnabled(level))
+        {
+            LogText(0, level, tag, _logFormatMask, text, [arg0, arg1]);
+        }
+    }
+
+    private static void LogArgs<T0, T1, T2>(LogLevelDef level, LogTag tag, string text, T0 arg0, T1 arg1, T2 arg2)
+    {
+        if (IsEnabled(level))
+        {
+            LogText(0, level, tag, _logFormatMask, text, [arg0, arg1, arg2]);
+        }
+    }
+
     private static void LogText(int skip, LogLevelDef level, LogTag tag, int formatMask, string text, object?[]? args)
     {
         if (!IsEnabled(level))
@@ -228,23 +311,21 @@ public static class Logger
         }
 
         // The call stack is captured only for a line that names its caller; it is by far the dearest part of a
-        // line, and a line without class and method stores an empty stack text.
-        string line;
-        string stack;
+        // line, and a line without class and method stores an empty stack text. The walk reads no source
+        // positions: looking them up in the symbol files would cost a line as much again as the walk itself.
+        LogContext context;
         if (NamesCaller(formatMask))
         {
-            StackFrame[] frames = new StackTrace(true).GetFrames();
+            StackFrame[] frames = new StackTrace(false).GetFrames();
             int attributed = AttributedFrameIndex(frames, skip);
-            line = FormatLine(frames, attributed, tag, text, args, formatMask);
-            stack = StackTraceUtility.ExtractFormattedStackTrace(frames, attributed);
+            context = new LogContext(level, tag, FormatLine(frames, attributed, tag, text, args, formatMask), new CapturedStack(frames, attributed));
         }
         else
         {
-            line = FormatLine(null, 0, tag, text, args, formatMask);
-            stack = string.Empty;
+            context = new LogContext(level, tag, FormatLine(null, 0, tag, text, args, formatMask), string.Empty, null);
         }
 
-        var context = new LogContext(level, tag, line, stack, null);
+        string line = context.Content;
         Store(context);
         _logFile?.AppendText(line);
         OnLogReceived?.Invoke(context);
@@ -307,7 +388,9 @@ public static class Logger
             if ((mask & LogFormatType.Time) != 0)
             {
                 Span<char> time = stackalloc char[16];
+#pragma warning disable RS0030 // the time part of a written line; the battle never reads a line back
                 DateTime.Now.TryFormat(time, out int written, "[HH:mm:ss:fff]", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
                 builder.Append(time[..written]).Append(' ');
             }
 

@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using nLoom.Core.Loggers;
 
+#pragma warning disable RS0030 // profiling measures wall time for its report; its figures never reach a battle
+
 namespace nLoom.Core.Profiles;
 
 /// <summary>Times named sections of work and logs each section's duration at Info when it ends.</summary>

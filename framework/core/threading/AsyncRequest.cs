@@ -2,6 +2,8 @@ using System.Collections;
 using nLoom.Core.Base;
 using nLoom.Core.Loggers;
 
+#pragma warning disable RS0030 // requests of the shell and the loaders run on worker threads; the battle runs none
+
 namespace nLoom.Core.Base
 {
     /// <summary>A waitable operation: a routine keeps stepping it while MoveNext returns true.</summary>

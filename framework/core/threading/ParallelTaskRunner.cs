@@ -1,6 +1,8 @@
 using nLoom.Core.Base;
 using nLoom.Core.Loggers;
 
+#pragma warning disable RS0030 // the task runner of the shell and the loaders; the battle runs none
+
 namespace nLoom.Core.MultiThreading;
 
 /// <summary>
@@ -27,6 +29,7 @@ public class ParallelTaskRunner<T> : BaseObject
     private int _taskFinishedCount;
     private int _taskFailedCount;
     private int _threadCount;
+    private int _workersEnded;
     private volatile bool _runDestroyed;
     // No run yet counts as ended: there is nothing to wait for, as with an empty run.
     private volatile bool _runEnded = true;
@@ -57,6 +60,9 @@ public class ParallelTaskRunner<T> : BaseObject
     }
 
     public int ThreadCount => _threadCount;
+
+    /// <summary>How many workers have left their loop, over all runs; a worker that has left takes no more items.</summary>
+    internal int WorkersEnded => Volatile.Read(ref _workersEnded);
 
     public ParallelTaskRunner<T> OnHandle(Action<T>? handler)
     {
@@ -193,6 +199,8 @@ public class ParallelTaskRunner<T> : BaseObject
 
             Thread.Sleep(1);
         }
+
+        Interlocked.Increment(ref _workersEnded);
     }
 
     private bool TryTake(out T context)

@@ -70,7 +70,11 @@ public static class TimeUtils
 {
     public static readonly DateTime UnixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
+#pragma warning disable RS0030 // wall-clock helpers of the shell; the battle takes its time from its clock
     public static double CurrentTimeInMilliSeconds() => (DateTime.UtcNow - UnixEpoch).TotalMilliseconds;
+#pragma warning restore RS0030
 
+#pragma warning disable RS0030 // wall-clock helpers of the shell; the battle takes its time from its clock
     public static double CurrentTimeInSeconds() => (DateTime.UtcNow - UnixEpoch).TotalSeconds;
+#pragma warning restore RS0030
 }

@@ -15,9 +15,6 @@ partial class CoroutinePool
         if (Application.IsPlaying) EngineObject.KeepAcrossSceneLoads(parent);
     }
 
-    /// <summary>The pool can still run tasks: not destroyed, and its holder object lives (an engine restart destroys it).</summary>
-    internal bool IsUsable => !_destroyed && _holder;
-
     private static void DestroyObject(GameObject obj)
     {
         if (Application.IsPlaying) EngineObject.Destroy(obj);

@@ -57,6 +57,9 @@ sealed partial class CoroutinePool
         }
     }
 
+    /// <summary>The pool can still run tasks: not destroyed, and its holder object lives (an engine restart destroys it).</summary>
+    public bool IsUsable => !_destroyed && _holder;
+
     /// <summary>The most runners the pool makes.</summary>
     public int Capacity { get; }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using RunaEngine;
 
 namespace nLoom.Core.Utils;
@@ -51,7 +50,7 @@ public static class PathUtils
     public static string NormalizePath(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        return value.Replace('\\', '/');
+        return PathForms.Normalize(value);
     }
 
     public static string NormalizeLocalFileURL(string value) => NormalizePath(value);
@@ -70,7 +69,7 @@ public static class PathUtils
         if (!string.IsNullOrEmpty(directory) && !Directory.Exists(directory)) Directory.CreateDirectory(directory);
     }
 
-    public static string Combine(string path1, string path2) => NormalizePath(Path.Combine(path1, path2));
+    public static string Combine(string path1, string path2) => PathForms.Combine(path1, path2);
 
     /// <summary>The paths joined left to right and normalised; a single path comes back as it is, not normalised.</summary>
     public static string Combine(params string[]? paths)
@@ -92,7 +91,7 @@ public static class PathUtils
     public static string GetBundleName(string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        return NormalizeAssetBundlePath(Path.Combine(Path.GetDirectoryName(value) ?? "", Path.GetFileNameWithoutExtension(value)));
+        return PathForms.BundleName(value, NormalizeAssetBundlePath);
     }
 
     public static string GetAssetName(string value) => Path.GetFileNameWithoutExtension(value);
@@ -100,19 +99,16 @@ public static class PathUtils
     // The absolute-to-relative conversions take out every occurrence of the root followed by "/", as they
     // always have; they are replacements, not prefix tests.
     public static string AbsolutePathToRelativeDataPath(string fullPath) =>
-        RemoveRoot(fullPath, NormalizePath(Path.GetFullPath(DataPath)));
+        PathForms.RemoveRoot(fullPath, NormalizePath(Path.GetFullPath(DataPath)));
 
     public static string AbsolutePathToRelativeProjectPath(string fullPath) =>
         NormalizePath(Path.Combine("Assets", AbsolutePathToRelativeDataPath(fullPath)));
 
     public static string AbsolutePathToRelativeResourcesPath(string fullPath) =>
-        RemoveRoot(fullPath, NormalizePath(Path.Combine(DataPath, "Resources")));
+        PathForms.RemoveRoot(fullPath, NormalizePath(Path.Combine(DataPath, "Resources")));
 
     public static string AbsolutePathToRelativeStreamingAssetsPath(string fullPath) =>
-        RemoveRoot(fullPath, NormalizePath(StreamingAssetsPath));
-
-    private static string RemoveRoot(string fullPath, string root) =>
-        NormalizePath(fullPath).Replace(root + "/", "", StringComparison.Ordinal);
+        PathForms.RemoveRoot(fullPath, NormalizePath(StreamingAssetsPath));
 
     public static string RelativeDataPathToAbsolutePath(string relativePath) => Combine(DataPath, relativePath);
 
@@ -124,22 +120,17 @@ public static class PathUtils
 
     public static string RelativeStreamingAssetsPathToAbsolutePath(string relativePath) => Combine(StreamingAssetsPath, relativePath);
 
-    // The prefix removals cut a fixed number of characters ("Assets/", "Assets/Resources/", "Resources/")
-    // without checking that the path begins with them.
-    public static string RelativeProjectPathToRelativeDataPath(string relativePath) => relativePath[7..];
+    public static string RelativeProjectPathToRelativeDataPath(string relativePath) => PathForms.ProjectToData(relativePath);
 
-    public static string RelativeProjectPathToRelativeResourcesPath(string relativePath) => relativePath[17..];
+    public static string RelativeProjectPathToRelativeResourcesPath(string relativePath) => PathForms.ProjectToResources(relativePath);
 
-    public static string RelativeDataPathToRelativeProjectPath(string relativePath) =>
-        string.Format(CultureInfo.InvariantCulture, "Assets/{0}", relativePath);
+    public static string RelativeDataPathToRelativeProjectPath(string relativePath) => PathForms.DataToProject(relativePath);
 
-    public static string RelativeDataPathToRelativeResourcesPath(string relativePath) => relativePath[10..];
+    public static string RelativeDataPathToRelativeResourcesPath(string relativePath) => PathForms.DataToResources(relativePath);
 
-    public static string RelativeResourcesPathToRelativeDataPath(string relativePath) =>
-        string.Format(CultureInfo.InvariantCulture, "Resources/{0}", relativePath);
+    public static string RelativeResourcesPathToRelativeDataPath(string relativePath) => PathForms.ResourcesToData(relativePath);
 
-    public static string RelativeResourcesPathToRelativeProjectPath(string relativePath) =>
-        string.Format(CultureInfo.InvariantCulture, "Assets/Resources/{0}", relativePath);
+    public static string RelativeResourcesPathToRelativeProjectPath(string relativePath) => PathForms.ResourcesToProject(relativePath);
 
     public static bool IsFileInPersistentDataPath(string path) =>
         NormalizePath(path).StartsWith(PersistentDataPath, StringComparison.Ordinal);

@@ -41,12 +41,16 @@ public sealed class SaveImageData
 /// <summary>The answer of an atlas to a request: the atlas texture (null when the image could not be placed) and the sprite's region in texture coordinates.</summary>
 public delegate void OnCallBackTexRect(Texture2D? tex, Rect rect, UIImage image, int textureId);
 
+/// <summary>The answer in render-texture mode: a material showing the atlas (none when placing failed), the region and the texture id.</summary>
+public delegate void OnCallBackMetRect(Material? material, Rect rect, int textureId);
+
 /// <summary>One request waiting for a placement.</summary>
 public sealed class GetImageData
 {
     public int texId = -1;
     public UIImage? image;
     public OnCallBackTexRect? callback;
+    public OnCallBackMetRect? blitCallback;
 }
 
 /// <summary>The edge length of an atlas in pixels.</summary>
@@ -61,10 +65,10 @@ public enum DynamicAtlasSize
 public static class DynamicAtlasConfig
 {
     /// <summary>
-    /// Atlases are ordinary textures filled by texture-to-texture copies. The other way (a render target filled
-    /// by drawing) is not built, so the flag is fixed.
+    /// True (as start-up leaves it): atlases are ordinary textures filled by texture-to-texture copies. False:
+    /// atlases are render targets filled by drawing. An atlas takes the mode it is made in.
     /// </summary>
-    public static bool kUsingCopyTexture => true;
+    public static bool kUsingCopyTexture = true;
 }
 
 public static class DynamicAtlasUtils

@@ -8,7 +8,11 @@ namespace nLoom.UI.DynamicAtlas;
 /// draw from one texture. Packing is a guillotine scheme over an ordered list of free rectangles: a placement
 /// keeps a padding of <see cref="mPadding"/> pixels on its right and top and splits the rest of its free area
 /// into at most two; a freed placement merges back with free neighbours of the same span. Placements are
-/// counted by the requests they serve. Pixels move by one texture-to-texture copy per placement. Main thread only.
+/// counted by the requests they serve. In texture-copy mode the atlas is a texture and pixels move by one
+/// texture-to-texture copy per placement; in render-texture mode it is a render target, each placement is drawn
+/// into its rectangle by the blit shader "DynamicAtlas/GraphicBlit" (which draws its source into the part
+/// "_DrawRect" names and leaves the rest alone), and requests are answered with a material showing the target.
+/// Main thread only.
 /// </summary>
 public sealed class DynamicAtlas
 {
@@ -20,10 +24,15 @@ public sealed class DynamicAtlas
     private readonly int mWidth;
     private readonly int mHeight;
     private readonly int mPadding = 3;
+    private RenderTexture? mRenderTexture;
+    private Material? mDefaultMaterial;
     private Texture2D? mtex2D;
     private readonly string name;
     private readonly DynamicAtlasSize mAtlasSize;
     private Color32[]? tmpColor;
+    private Material? mMaterial;
+    private readonly int mBlitParamId;
+    private readonly bool _copyMode;
     private List<IntegerRectangle>? mFreeAreasList = new();
     private List<GetImageData>? mGetImageTasks = new();
     private Dictionary<int, SaveImageData>? mUsingRect = new();
@@ -37,10 +46,49 @@ public sealed class DynamicAtlas
         mUVXDiv = 1f / mWidth;
         mUVYDiv = 1f / mHeight;
         tmpColor = new Color32[mWidth * mHeight];
-        mtex2D = new Texture2D(mWidth, mHeight, TextureFormat.RGBA32, mipChain: false, linear: false) { FilterMode = FilterMode.Bilinear, Name = this.name + ": DynamicAtlas" };
-        mtex2D.SetPixels32(tmpColor);
-        mtex2D.Apply(updateMipmaps: false);
+        _copyMode = DynamicAtlasConfig.kUsingCopyTexture;
+        if (_copyMode)
+        {
+            mtex2D = new Texture2D(mWidth, mHeight, TextureFormat.RGBA32, mipChain: false, linear: false) { FilterMode = FilterMode.Bilinear, Name = this.name + ": DynamicAtlas" };
+            mtex2D.SetPixels32(tmpColor);
+            mtex2D.Apply(updateMipmaps: false);
+        }
+        else
+        {
+            Shader? blit = Shader.Find(BlitShader);
+            if (blit == null) throw new InvalidOperationException($"the dynamic atlas's blit shader \"{BlitShader}\" is missing");
+            mMaterial = new Material(blit);
+            mBlitParamId = Shader.PropertyToId("_DrawRect");
+            mRenderTexture = new RenderTexture(mWidth, mHeight, 0, RenderTextureFormat.ARGB32)
+            {
+                UseMipMap = false,
+                FilterMode = FilterMode.Bilinear,
+                WrapMode = TextureWrapMode.Clamp,
+                Name = this.name + ": DynamicAtlas",
+            };
+            mRenderTexture.DiscardContents();
+            mDefaultMaterial = new Material(Shader.Find(DefaultShader)!) { MainTexture = mRenderTexture };
+            mMaterial.SetVector(mBlitParamId, new Vector4(0, 0, 1, 1));
+            Texture2D clear = ClearBlock();
+            Graphics.Blit(clear, mRenderTexture, mMaterial, 0);
+            EngineObject.Destroy(clear);
+        }
         mFreeAreasList.Add(Manager.AllocateRectangle(0, 0, mWidth, mHeight));
+    }
+
+    /// <summary>The shader that draws a placement into its part of the render target.</summary>
+    public const string BlitShader = "DynamicAtlas/GraphicBlit";
+
+    /// <summary>The UI system's default shader, which shows the render target to images.</summary>
+    public const string DefaultShader = "UI/Default";
+
+    // A fresh 2 × 2 texture, all transparent: drawn over a part of the target, it clears it.
+    private static Texture2D ClearBlock()
+    {
+        var block = new Texture2D(2, 2, TextureFormat.RGBA32, mipChain: false, linear: false) { Name = "DynamicAtlas clear" };
+        block.SetPixels32(new Color32[4]);
+        block.Apply(updateMipmaps: false);
+        return block;
     }
 
     private static DynamicAtlasManager Manager => DynamicAtlasManager.Instance;
@@ -54,8 +102,14 @@ public sealed class DynamicAtlas
 
     public DynamicAtlasSize atlasSize => mAtlasSize;
 
-    /// <summary>The atlas texture; null after <see cref="Destroy"/>.</summary>
+    /// <summary>The atlas texture (texture-copy mode); null in render-texture mode and after <see cref="Destroy"/>.</summary>
     public Texture2D? tex2D => mtex2D;
+
+    /// <summary>The atlas target (render-texture mode); null in texture-copy mode and after <see cref="Destroy"/>.</summary>
+    public RenderTexture? renderTexture => mRenderTexture;
+
+    /// <summary>The material showing the target (render-texture mode), as requests are answered with.</summary>
+    public Material? defaultMaterial => mDefaultMaterial;
 
     /// <summary>The free areas in the order that chooses and merges them.</summary>
     public IReadOnlyList<IntegerRectangle> GetFreeAreas() => (IReadOnlyList<IntegerRectangle>?)mFreeAreasList ?? [];
@@ -68,7 +122,12 @@ public sealed class DynamicAtlas
     /// a sprite already cut from an atlas asks for the texture it was cut from; a texture already placed gains a
     /// reference; a texture larger than the atlas is answered with no texture.
     /// </summary>
-    public void SetTexture(UIImage? image, OnCallBackTexRect? callback)
+    public void SetTexture(UIImage? image, OnCallBackTexRect? callback) => SetTexture(image, callback, null);
+
+    /// <summary>As the other form, answered in render-texture mode with the material showing the atlas.</summary>
+    public void SetTexture(UIImage? image, OnCallBackMetRect? blitCallback) => SetTexture(image, null, blitCallback);
+
+    private void SetTexture(UIImage? image, OnCallBackTexRect? callback, OnCallBackMetRect? blitCallback)
     {
         if (mUsingRect == null || !EngineObject.IsAlive(image)) return;
         Sprite? sprite = image!.Sprite;
@@ -79,6 +138,7 @@ public sealed class DynamicAtlas
         if (texture != null && (texture.Width > mWidth || texture.Height > mHeight))
         {
             callback?.Invoke(null, default, image, texId);
+            blitCallback?.Invoke(null, default, texId);
             if (WarningsShown) Logger.Warning("{0}", "Texture Does not meet the standard:" + texture.Name);
             return;
         }
@@ -93,13 +153,16 @@ public sealed class DynamicAtlas
             request.texId = texId;
             request.image = image;
             request.callback = callback;
+            request.blitCallback = blitCallback;
             mGetImageTasks!.Add(request);
             OnRenderTexture(texId, texture);
             return;
         }
-        if (callback == null) return;
+        // Answered (and counted) only through the callback of the atlas's mode.
+        if (_copyMode ? callback == null : blitCallback == null) return;
         placed.referenceCount++;
-        callback(mtex2D, placed.rect, image, texId);
+        if (_copyMode) callback!(mtex2D, placed.rect, image, texId);
+        else blitCallback!(mDefaultMaterial, placed.rect, texId);
     }
 
     /// <summary>Packs and copies one texture, then answers every waiting request for it; false when no free area fits.</summary>
@@ -119,7 +182,8 @@ public sealed class DynamicAtlas
             (used.y + mOffset) * mUVYDiv,
             (used.width - mPadding - mOffset * 2) * mUVXDiv,
             (used.height - mPadding - mOffset * 2) * mUVYDiv);
-        CopyTexture(used.x, used.y, texture);
+        if (_copyMode) CopyTexture(used.x, used.y, texture);
+        else BlitTexture(used.x, used.y, texture);
         SaveImageData data = Manager.AllocateSaveImageData();
         data.rect = rect;
         data.rectangle = used;
@@ -137,7 +201,8 @@ public sealed class DynamicAtlas
             GetImageData request = tasks[i];
             if (request.texId != textureId) continue;
             if (data != null) data.referenceCount++;
-            request.callback?.Invoke(data != null ? mtex2D : null, rect, request.image!, textureId);
+            if (_copyMode) request.callback?.Invoke(data != null ? mtex2D : null, rect, request.image!, textureId);
+            else request.blitCallback?.Invoke(data != null ? mDefaultMaterial : null, rect, textureId);
             Manager.ReleaseGetImageData(request);
             tasks.RemoveAt(i);
         }
@@ -271,7 +336,52 @@ public sealed class DynamicAtlas
         Graphics.CopyTexture(srcTex, 0, 0, 0, 0, srcTex.Width, srcTex.Height, mtex2D, 0, 0, posX, posY);
     }
 
-    /// <summary>Makes every free area transparent again.</summary>
+    /// <summary>Draws the whole source texture into the target at (<paramref name="posX"/>, <paramref name="posY"/>) (render-texture mode).</summary>
+    public void BlitTexture(int posX, int posY, Texture2D srcTex)
+    {
+        if (mRenderTexture == null || mMaterial == null) return;
+        GraphicsBlit(new Rect(posX * mUVXDiv, posY * mUVYDiv, srcTex.Width * mUVXDiv, srcTex.Height * mUVYDiv), srcTex, mRenderTexture, mMaterial);
+    }
+
+    /// <summary>Draws <paramref name="source"/> into the part <paramref name="rc"/> (texture coordinates) of <paramref name="dest"/> with the blit material.</summary>
+    public void GraphicsBlit(Rect rc, Texture source, RenderTexture dest, Material fxMaterial)
+    {
+        fxMaterial.SetVector(mBlitParamId, new Vector4(rc.X, rc.Y, rc.Width, rc.Height));
+        Graphics.Blit(source, dest, fxMaterial, 0);
+    }
+
+    /// <summary>The immediate-mode form of <see cref="BlitTexture"/>, which the atlas does not call itself.</summary>
+    public void GLBlitTexture(int posX, int posY, Texture2D srcTex)
+    {
+        if (mRenderTexture == null || mMaterial == null) return;
+        GLBlit(new Rect(posX * mUVXDiv, posY * mUVYDiv, srcTex.Width * mUVXDiv, srcTex.Height * mUVYDiv), srcTex, mRenderTexture, mMaterial, 0);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="source"/> (as "_MainTex") into the part <paramref name="rc"/> of <paramref name="dest"/>
+    /// with pass <paramref name="passNr"/> of the material: one quad over the rectangle in the unit square. The
+    /// engine draws full-screen quads only, so the rectangle reaches the material as "_DrawRect", which the atlas's
+    /// blit shader draws into.
+    /// </summary>
+    public void GLBlit(Rect rc, Texture source, RenderTexture dest, Material fxMaterial, int passNr)
+    {
+        fxMaterial.SetVector(mBlitParamId, new Vector4(rc.X, rc.Y, rc.Width, rc.Height));
+        Graphics.Blit(source, dest, fxMaterial, passNr);
+    }
+
+    /// <summary>Makes every free area transparent again (render-texture mode).</summary>
+    public void ClearTextureWithBlit()
+    {
+        if (mRenderTexture == null || mMaterial == null) return;
+        Texture2D block = ClearBlock();
+        foreach (IntegerRectangle area in mFreeAreasList!)
+        {
+            GraphicsBlit(new Rect(area.x * mUVXDiv, area.y * mUVYDiv, area.width * mUVXDiv, area.height * mUVYDiv), block, mRenderTexture, mMaterial);
+        }
+        EngineObject.Destroy(block);
+    }
+
+    /// <summary>Makes every free area transparent again (texture-copy mode).</summary>
     public void ClearTexture()
     {
         if (mtex2D == null) return;
@@ -282,11 +392,17 @@ public sealed class DynamicAtlas
         mtex2D.Apply(updateMipmaps: false);
     }
 
-    /// <summary>Destroys the texture and drops the lists; the atlas is not used again.</summary>
+    /// <summary>Destroys the texture, the target and the materials and drops the lists; the atlas is not used again.</summary>
     public void Destroy()
     {
         if (mtex2D != null) EngineObject.Destroy(mtex2D);
         mtex2D = null;
+        if (mRenderTexture != null) EngineObject.Destroy(mRenderTexture);
+        mRenderTexture = null;
+        if (mDefaultMaterial != null) EngineObject.Destroy(mDefaultMaterial);
+        mDefaultMaterial = null;
+        if (mMaterial != null) EngineObject.Destroy(mMaterial);
+        mMaterial = null;
         tmpColor = null;
         mFreeAreasList?.Clear();
         mFreeAreasList = null;

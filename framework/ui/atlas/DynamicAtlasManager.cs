@@ -57,6 +57,7 @@ public sealed class DynamicAtlasManager
     {
         imageData.image = null;
         imageData.callback = null;
+        imageData.blitCallback = null;
         mGetImageDataStack.Add(imageData);
     }
 

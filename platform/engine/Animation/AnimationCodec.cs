@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -17,41 +18,42 @@ internal static partial class AssetCodec
 
     private static byte[] EncodeAnimationClip(AnimationClip clip, IReferenceWriter refs, string what)
     {
-        var json = new JsonOut();
-        json.BeginObject();
-        json.Member("frameRate", clip.FrameRate);
-        json.Member("wrapMode", (int)clip.WrapMode);
-        json.Member("legacy", clip.Legacy);
-        json.Name("curves");
-        json.BeginArray();
+        var output = new ArrayBufferWriter<byte>();
+        using Utf8JsonWriter json = EngineJsonWriter.Create(output);
+        json.WriteStartObject();
+        json.WriteFloat("frameRate", clip.FrameRate);
+        json.WriteNumber("wrapMode", (int)clip.WrapMode);
+        json.WriteBoolean("legacy", clip.Legacy);
+        json.WritePropertyName("curves");
+        json.WriteStartArray();
         foreach (CurveBinding c in clip.Curves)
         {
-            json.BeginObject();
-            json.Member("path", c.Path);
-            json.Member("type", BindingTypeName(c.Property.Type));
-            json.Member("property", c.Property.Name);
-            json.Name("curve");
+            json.WriteStartObject();
+            json.WriteString("path", c.Path);
+            json.WriteString("type", BindingTypeName(c.Property.Type));
+            json.WriteString("property", c.Property.Name);
+            json.WritePropertyName("curve");
             ValueCodec.WriteObject(json, c.Curve, TypePlan.For(typeof(AnimationCurve)), refs);
-            json.EndObject();
+            json.WriteEndObject();
         }
-        json.EndArray();
-        json.Name("events");
-        json.BeginArray();
+        json.WriteEndArray();
+        json.WritePropertyName("events");
+        json.WriteStartArray();
         foreach (AnimationEvent e in clip.EventList)
         {
-            json.BeginObject();
-            json.Member("time", e.Time);
-            json.Member("function", e.FunctionName);
-            json.Member("int", e.IntParameter);
-            json.Member("float", e.FloatParameter);
-            json.Member("string", e.StringParameter);
-            json.Name("object");
+            json.WriteStartObject();
+            json.WriteFloat("time", e.Time);
+            json.WriteString("function", e.FunctionName);
+            json.WriteNumber("int", e.IntParameter);
+            json.WriteFloat("float", e.FloatParameter);
+            json.WriteString("string", e.StringParameter);
+            json.WritePropertyName("object");
             refs.Write(json, e.ObjectReferenceParameter, $"{what}: the event '{e.FunctionName}'");
-            json.EndObject();
+            json.WriteEndObject();
         }
-        json.EndArray();
-        json.EndObject();
-        return Encoding.UTF8.GetBytes(json.ToString());
+        json.WriteEndArray();
+        json.WriteEndObject();
+        return json.ToBytes(output);
     }
 
     private static AnimationClip DecodeAnimationClip(IAssetResolver bundle, byte[] data, string what)
@@ -118,79 +120,80 @@ internal static partial class AssetCodec
 
     private static byte[] EncodeController(AnimatorController controller, IReferenceWriter refs, string what)
     {
-        var json = new JsonOut();
-        json.BeginObject();
-        json.Name("parameters");
-        json.BeginArray();
+        var output = new ArrayBufferWriter<byte>();
+        using Utf8JsonWriter json = EngineJsonWriter.Create(output);
+        json.WriteStartObject();
+        json.WritePropertyName("parameters");
+        json.WriteStartArray();
         foreach (AnimatorControllerParameter p in controller.Parameters)
         {
-            json.BeginObject();
-            json.Member("name", p.Name);
-            json.Member("type", (int)p.Type);
-            json.Member("float", p.DefaultFloat);
-            json.Member("int", p.DefaultInt);
-            json.Member("bool", p.DefaultBool);
-            json.EndObject();
+            json.WriteStartObject();
+            json.WriteString("name", p.Name);
+            json.WriteNumber("type", (int)p.Type);
+            json.WriteFloat("float", p.DefaultFloat);
+            json.WriteNumber("int", p.DefaultInt);
+            json.WriteBoolean("bool", p.DefaultBool);
+            json.WriteEndObject();
         }
-        json.EndArray();
-        json.Name("layers");
-        json.BeginArray();
+        json.WriteEndArray();
+        json.WritePropertyName("layers");
+        json.WriteStartArray();
         foreach (AnimatorControllerLayer layer in controller.Layers)
         {
             List<AnimatorState> states = layer.States;
-            json.BeginObject();
-            json.Member("name", layer.Name);
-            json.Member("weight", layer.DefaultWeight);
-            json.Member("default", layer.DefaultState == null ? -1 : states.IndexOf(layer.DefaultState));
-            json.Name("states");
-            json.BeginArray();
+            json.WriteStartObject();
+            json.WriteString("name", layer.Name);
+            json.WriteFloat("weight", layer.DefaultWeight);
+            json.WriteNumber("default", layer.DefaultState == null ? -1 : states.IndexOf(layer.DefaultState));
+            json.WritePropertyName("states");
+            json.WriteStartArray();
             foreach (AnimatorState s in states)
             {
-                json.BeginObject();
-                json.Member("name", s.Name);
-                json.Member("speed", s.Speed);
-                json.Name("motion");
+                json.WriteStartObject();
+                json.WriteString("name", s.Name);
+                json.WriteFloat("speed", s.Speed);
+                json.WritePropertyName("motion");
                 refs.Write(json, s.Motion, $"{what}: the state '{s.Name}'");
-                json.Name("transitions");
+                json.WritePropertyName("transitions");
                 WriteTransitions(json, s.Transitions, states, what);
-                json.EndObject();
+                json.WriteEndObject();
             }
-            json.EndArray();
-            json.Name("any");
+            json.WriteEndArray();
+            json.WritePropertyName("any");
             WriteTransitions(json, layer.AnyStateTransitions, states, what);
-            json.EndObject();
+            json.WriteEndObject();
         }
-        json.EndArray();
-        json.EndObject();
-        return Encoding.UTF8.GetBytes(json.ToString());
+        json.WriteEndArray();
+        json.WriteEndObject();
+        return json.ToBytes(output);
     }
 
-    private static void WriteTransitions(JsonOut json, List<AnimatorStateTransition> transitions, List<AnimatorState> states, string what)
+    private static void WriteTransitions(Utf8JsonWriter json, List<AnimatorStateTransition> transitions, List<AnimatorState> states, string what)
     {
-        json.BeginArray();
+        json.WriteStartArray();
         foreach (AnimatorStateTransition t in transitions)
         {
             int to = states.IndexOf(t.Destination);
             if (to < 0) throw new InvalidOperationException($"{what}: a transition leads to the state '{t.Destination.Name}' of another layer");
-            json.BeginObject();
-            json.Member("to", to);
-            json.Member("hasExitTime", t.HasExitTime);
-            json.Member("exitTime", t.ExitTime);
-            json.Member("duration", t.Duration);
-            json.Name("conditions");
-            json.BeginArray();
+            json.WriteStartObject();
+            json.WriteNumber("to", to);
+            json.WriteBoolean("hasExitTime", t.HasExitTime);
+            json.WriteFloat("exitTime", t.ExitTime);
+            json.WriteFloat("duration", t.Duration);
+            json.WritePropertyName("conditions");
+            json.WriteStartArray();
             foreach (AnimatorCondition c in t.Conditions)
             {
-                json.BeginObject();
-                json.Member("mode", (int)c.Mode);
-                json.Member("parameter", c.Parameter);
-                json.Member("threshold", c.Threshold);
-                json.EndObject();
+                json.WriteStartObject();
+                json.WriteNumber("mode", (int)c.Mode);
+                json.WriteString("parameter", c.Parameter);
+                json.WriteFloat("threshold", c.Threshold);
+                json.WriteEndObject();
             }
-            json.EndArray();
-            json.EndObject();
+            json.WriteEndArray();
+            json.WriteEndObject();
         }
-        json.EndArray();
+        json.WriteEndArray();
     }
 
     private static AnimatorController DecodeController(IAssetResolver bundle, byte[] data, string what)
@@ -246,22 +249,23 @@ internal static partial class AssetCodec
         Vector3[] vertices = mesh.Vertices, normals = mesh.Normals;
         Vector2[] uv = mesh.Uv;
         int[] triangles = mesh.Triangles;
-        var json = new JsonOut();
-        json.BeginObject();
-        json.Member("vertices", vertices.Length);
-        json.Member("normals", normals.Length > 0);
-        json.Member("uv", uv.Length > 0);
-        json.Member("triangles", triangles.Length);
-        json.Name("bounds");
+        var output = new ArrayBufferWriter<byte>();
+        using Utf8JsonWriter json = EngineJsonWriter.Create(output);
+        json.WriteStartObject();
+        json.WriteNumber("vertices", vertices.Length);
+        json.WriteBoolean("normals", normals.Length > 0);
+        json.WriteBoolean("uv", uv.Length > 0);
+        json.WriteNumber("triangles", triangles.Length);
+        json.WritePropertyName("bounds");
         ValueCodec.WriteStruct(json, mesh.Bounds);
-        json.EndObject();
+        json.WriteEndObject();
         var raw = new byte[4 * (vertices.Length * 3 + normals.Length * 3 + uv.Length * 2 + triangles.Length)];
         int at = 0;
         foreach (float f in MemoryMarshal.Cast<Vector3, float>(vertices)) BinaryPrimitives.WriteSingleLittleEndian(raw.AsSpan(Advance(ref at)), f);
         foreach (float f in MemoryMarshal.Cast<Vector3, float>(normals)) BinaryPrimitives.WriteSingleLittleEndian(raw.AsSpan(Advance(ref at)), f);
         foreach (float f in MemoryMarshal.Cast<Vector2, float>(uv)) BinaryPrimitives.WriteSingleLittleEndian(raw.AsSpan(Advance(ref at)), f);
         foreach (int i in triangles) BinaryPrimitives.WriteInt32LittleEndian(raw.AsSpan(Advance(ref at)), i);
-        return WithMeta(json.ToString(), raw);
+        return WithMeta(json.Written(output), raw);
     }
 
     private static int Advance(ref int at)

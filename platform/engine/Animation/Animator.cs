@@ -58,8 +58,10 @@ public readonly struct AnimatorStateInfo
 /// on an active object, taking the transitions whose conditions hold, firing the events its clip passes and
 /// applying the clip's pose scaled by the layer's weight. <see cref="Update"/> does the same on demand (enabled
 /// or not); an advance of 0 applies the pose of the current time at once. States are named by the string hash
-/// of their full path "Layer.State". The recorder is not provided: <see cref="StartRecording"/> leaves the
-/// recorder offline, so code that bakes through it takes its not-recording path.
+/// of their full path "Layer.State". Its recorder keeps, for every advance while it records, what each layer
+/// plays (state, time and weight) at the recorder's own clock (the sum of the advances); in playback mode an
+/// advance shows the recorded pose at <see cref="PlaybackTime"/> instead of moving on, so a bake made once can
+/// be shown at any time, backwards or scrubbed.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -71,6 +73,19 @@ public sealed class Animator : Behaviour
     private AnimatorController? _built;
     private float _speed = 1;
     private float _playbackTime = -1;
+    private AnimatorRecorderMode _recorderMode;
+    private readonly List<RecordedFrame> _recording = new();
+    private float _recorderClock;
+    private int _maxRecordedFrames = int.MaxValue;
+
+    /// <summary>What every layer played after one advance of a recording, at the recorder's clock.</summary>
+    private sealed class RecordedFrame(float time, LayerPose[] layers)
+    {
+        public float Time = time;
+        public LayerPose[] Layers = layers;
+    }
+
+    private readonly record struct LayerPose(AnimatorState? State, float Time, float Weight);
 
     private sealed class LayerState(AnimatorControllerLayer layer)
     {
@@ -178,6 +193,11 @@ public sealed class Animator : Behaviour
     {
         MainThread.Check();
         ThrowIfDead();
+        if (_recorderMode == AnimatorRecorderMode.Playback)
+        {
+            ApplyRecorded(_playbackTime);
+            return;
+        }
         LayerState[] layers = Layers;
         for (int i = 0; i < layers.Length; i++)
         {
@@ -310,34 +330,98 @@ public sealed class Animator : Behaviour
 
     // ---- recorder ----
 
-    /// <summary>The recorder is not provided: it stays offline.</summary>
-    public AnimatorRecorderMode RecorderMode => AnimatorRecorderMode.Offline;
+    public AnimatorRecorderMode RecorderMode => _recorderMode;
 
-    /// <summary>Asks to record; the recorder is not provided, so nothing records (<see cref="RecorderMode"/> stays offline).</summary>
+    /// <summary>
+    /// Starts a new recording (the last one is dropped): from now on every advance records its pose at the
+    /// recorder's clock, which starts at 0 and moves on by each advance's delta. <paramref name="frameCount"/>
+    /// above 0 keeps only that many latest frames; −1 keeps all of them.
+    /// </summary>
     public void StartRecording(int frameCount)
     {
+        MainThread.Check();
+        _recording.Clear();
+        _recorderClock = 0;
+        _maxRecordedFrames = frameCount > 0 ? frameCount : int.MaxValue;
+        _recorderMode = AnimatorRecorderMode.Record;
     }
 
+    /// <summary>Ends the recording; what was recorded stays for playback.</summary>
     public void StopRecording()
     {
+        MainThread.Check();
+        if (_recorderMode == AnimatorRecorderMode.Record) _recorderMode = AnimatorRecorderMode.Offline;
     }
 
-    public float RecorderStartTime => -1;
+    /// <summary>The recorder's clock at the first recorded frame; −1 without a recording.</summary>
+    public float RecorderStartTime => _recording.Count > 0 ? _recording[0].Time : -1;
 
-    public float RecorderStopTime => -1;
+    /// <summary>The recorder's clock at the last recorded frame; −1 without a recording.</summary>
+    public float RecorderStopTime => _recording.Count > 0 ? _recording[^1].Time : -1;
 
+    /// <summary>Switches to playback of the recording (nothing without one): advances show the pose at <see cref="PlaybackTime"/>.</summary>
     public void StartPlayback()
     {
+        MainThread.Check();
+        if (_recording.Count == 0)
+        {
+            EngineLog.Warning($"{this} has no recording to play back");
+            return;
+        }
+        _recorderMode = AnimatorRecorderMode.Playback;
+        if (_playbackTime < 0) _playbackTime = RecorderStartTime;
     }
 
     public void StopPlayback()
     {
+        MainThread.Check();
+        if (_recorderMode != AnimatorRecorderMode.Playback) return;
+        _recorderMode = AnimatorRecorderMode.Offline;
+        _playbackTime = -1;
     }
 
+    /// <summary>The recorder's time shown in playback, kept within the recording; −1 outside playback.</summary>
     public float PlaybackTime
     {
-        get => _playbackTime;
-        set => _playbackTime = value;
+        get => _recorderMode == AnimatorRecorderMode.Playback ? _playbackTime : -1;
+        set
+        {
+            MainThread.Check();
+            if (_recorderMode != AnimatorRecorderMode.Playback) return;
+            _playbackTime = EngineMath.Clamp(value, RecorderStartTime, RecorderStopTime);
+        }
+    }
+
+    private void Record(float deltaTime, LayerState[] layers)
+    {
+        _recorderClock += deltaTime;
+        var poses = new LayerPose[layers.Length];
+        for (int i = 0; i < layers.Length; i++) poses[i] = new LayerPose(layers[i].Current, layers[i].Time, layers[i].Weight);
+        // An advance of 0 shows a new pose at the same time: it takes the place of the frame recorded there.
+        if (_recording.Count > 0 && _recording[^1].Time == _recorderClock) _recording[^1].Layers = poses;
+        else _recording.Add(new RecordedFrame(_recorderClock, poses));
+        if (_recording.Count > _maxRecordedFrames) _recording.RemoveAt(0);
+    }
+
+    /// <summary>The recorded pose at <paramref name="time"/>: each layer between the frames around it, while they play one state.</summary>
+    private void ApplyRecorded(float time)
+    {
+        if (_recording.Count == 0) return;
+        int k = _recording.Count - 1;
+        while (k > 0 && _recording[k].Time > time) k--;
+        RecordedFrame at = _recording[k];
+        RecordedFrame? next = k + 1 < _recording.Count ? _recording[k + 1] : null;
+        for (int i = 0; i < at.Layers.Length; i++)
+        {
+            LayerPose pose = at.Layers[i];
+            if (next != null && i < next.Layers.Length && ReferenceEquals(next.Layers[i].State, pose.State) && next.Time > at.Time && time > at.Time)
+            {
+                float f = EngineMath.Clamp01((time - at.Time) / (next.Time - at.Time));
+                LayerPose to = next.Layers[i];
+                pose = new LayerPose(pose.State, EngineMath.LerpUnclamped(pose.Time, to.Time, f), EngineMath.LerpUnclamped(pose.Weight, to.Weight, f));
+            }
+            if (pose.State != null) ApplyPose(pose.State, pose.Time, pose.Weight);
+        }
     }
 
     // ---- evaluation ----
@@ -350,6 +434,11 @@ public sealed class Animator : Behaviour
     {
         MainThread.Check();
         ThrowIfDead();
+        if (_recorderMode == AnimatorRecorderMode.Playback)
+        {
+            ApplyRecorded(_playbackTime);
+            return;
+        }
         LayerState[] layers = Layers;
         for (int i = 0; i < layers.Length; i++)
         {
@@ -363,13 +452,19 @@ public sealed class Animator : Behaviour
             if ((object?)clip != null) clip.FireEventsBetween(_gameObject, previous, l.Time, IsLoop(state));
             if (_state == ObjectState.Dead) return;
             Transition(l);
-            state = l.Current!;
-            clip = IsAlive(state.Motion) ? state.Motion : null;
-            if ((object?)clip == null) continue;
-            float length = clip.Length;
-            float at = length <= 0 ? 0 : IsLoop(state) ? EngineMath.Repeat(l.Time, length) : EngineMath.Clamp(l.Time, 0, length);
-            clip.Apply(_gameObject, at, l.Weight);
+            ApplyPose(l.Current!, l.Time, l.Weight);
         }
+        if (_recorderMode == AnimatorRecorderMode.Record) Record(deltaTime, layers);
+    }
+
+    /// <summary>The pose of <paramref name="state"/> at <paramref name="time"/> seconds into it (repeated when it loops), scaled by <paramref name="weight"/>.</summary>
+    private void ApplyPose(AnimatorState state, float time, float weight)
+    {
+        AnimationClip? clip = IsAlive(state.Motion) ? state.Motion : null;
+        if ((object?)clip == null) return;
+        float length = clip.Length;
+        float at = length <= 0 ? 0 : IsLoop(state) ? EngineMath.Repeat(time, length) : EngineMath.Clamp(time, 0, length);
+        clip.Apply(_gameObject, at, weight);
     }
 
     // Runs in every animation phase, so the transitions are walked by index (no enumerable or delegate is made).

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -180,14 +181,15 @@ internal static partial class AssetCodec
             {
                 if (!TypeRegistry.IsRegistered(asset.GetType()))
                     throw new InvalidOperationException($"{what}: the data-asset type {asset.GetType().FullName} is not registered with the TypeRegistry, so content cannot name it");
-                var json = new JsonOut();
-                json.BeginObject();
-                json.Member("format", DataAssetFormat);
-                json.Member("type", TypeRegistry.NameOf(asset.GetType()));
-                json.Name("fields");
+                var output = new ArrayBufferWriter<byte>();
+                using Utf8JsonWriter json = EngineJsonWriter.Create(output);
+                json.WriteStartObject();
+                json.WriteString("format", DataAssetFormat);
+                json.WriteString("type", TypeRegistry.NameOf(asset.GetType()));
+                json.WritePropertyName("fields");
                 ValueCodec.WriteObject(json, asset, TypePlan.For(asset.GetType()), refs);
-                json.EndObject();
-                return (TypeRegistry.NameOf(asset.GetType()), Encoding.UTF8.GetBytes(json.ToString()), []);
+                json.WriteEndObject();
+                return (TypeRegistry.NameOf(asset.GetType()), json.ToBytes(output), []);
             }
             default:
                 throw new ArgumentException($"{what}: a {main.GetType().Name} cannot be stored in a bundle");
@@ -196,101 +198,103 @@ internal static partial class AssetCodec
 
     private static byte[] EncodeTexture(Texture2D texture, EngineObject[] subs, string what)
     {
-        var json = new JsonOut();
-        json.BeginObject();
-        json.Member("width", texture.Width);
-        json.Member("height", texture.Height);
-        json.Member("format", (int)texture.Format);
-        json.Member("mipChain", texture.MipChain);
-        json.Member("linear", texture.Linear);
-        json.Member("filter", (int)texture.FilterMode);
-        json.Member("wrap", (int)texture.WrapMode);
-        json.Name("sprites");
-        json.BeginArray();
+        var output = new ArrayBufferWriter<byte>();
+        using Utf8JsonWriter json = EngineJsonWriter.Create(output);
+        json.WriteStartObject();
+        json.WriteNumber("width", texture.Width);
+        json.WriteNumber("height", texture.Height);
+        json.WriteNumber("format", (int)texture.Format);
+        json.WriteBoolean("mipChain", texture.MipChain);
+        json.WriteBoolean("linear", texture.Linear);
+        json.WriteNumber("filter", (int)texture.FilterMode);
+        json.WriteNumber("wrap", (int)texture.WrapMode);
+        json.WritePropertyName("sprites");
+        json.WriteStartArray();
         foreach (EngineObject sub in subs)
         {
             if (sub is not Sprite sprite || !ReferenceEquals(sprite.Texture, texture))
                 throw new ArgumentException($"{what}: the sub-assets of a texture are sprites cut from it, and {sub} is not");
-            json.BeginObject();
-            json.Member("name", sprite.Name);
-            json.Name("rect");
+            json.WriteStartObject();
+            json.WriteString("name", sprite.Name);
+            json.WritePropertyName("rect");
             ValueCodec.WriteStruct(json, sprite.Rect);
-            json.Name("pivot");
+            json.WritePropertyName("pivot");
             ValueCodec.WriteStruct(json, sprite.NormalizedPivot);
-            json.Member("pixelsPerUnit", sprite.PixelsPerUnit);
-            json.Member("extrude", sprite.Extrude);
-            json.Member("meshType", (int)sprite.MeshType);
-            json.Name("border");
+            json.WriteFloat("pixelsPerUnit", sprite.PixelsPerUnit);
+            json.WriteNumber("extrude", sprite.Extrude);
+            json.WriteNumber("meshType", (int)sprite.MeshType);
+            json.WritePropertyName("border");
             ValueCodec.WriteStruct(json, sprite.Border);
-            json.EndObject();
+            json.WriteEndObject();
         }
-        json.EndArray();
-        json.EndObject();
-        return WithMeta(json.ToString(), MemoryMarshal.AsBytes(texture.RawPixels.AsSpan()));
+        json.WriteEndArray();
+        json.WriteEndObject();
+        return WithMeta(json.Written(output), MemoryMarshal.AsBytes(texture.RawPixels.AsSpan()));
     }
 
     private static byte[] EncodeMaterial(Material material, IReferenceWriter refs, string what)
     {
-        var json = new JsonOut();
-        json.BeginObject();
-        json.Member("shader", material.Shader.Name);
-        json.Member("renderQueue", material.RenderQueue);
-        json.Name("keywords");
-        json.BeginArray();
-        foreach (string k in material.ShaderKeywords) json.String(k);
-        json.EndArray();
-        json.Name("floats");
-        json.BeginObject();
-        foreach (KeyValuePair<int, float> p in material.Floats) json.Member(Shader.PropertyName(p.Key), p.Value);
-        json.EndObject();
-        json.Name("vectors");
-        json.BeginObject();
+        var output = new ArrayBufferWriter<byte>();
+        using Utf8JsonWriter json = EngineJsonWriter.Create(output);
+        json.WriteStartObject();
+        json.WriteString("shader", material.Shader.Name);
+        json.WriteNumber("renderQueue", material.RenderQueue);
+        json.WritePropertyName("keywords");
+        json.WriteStartArray();
+        foreach (string k in material.ShaderKeywords) json.WriteStringValue(k);
+        json.WriteEndArray();
+        json.WritePropertyName("floats");
+        json.WriteStartObject();
+        foreach (KeyValuePair<int, float> p in material.Floats) json.WriteFloat(Shader.PropertyName(p.Key), p.Value);
+        json.WriteEndObject();
+        json.WritePropertyName("vectors");
+        json.WriteStartObject();
         foreach (KeyValuePair<int, Vector4> p in material.Vectors)
         {
-            json.Name(Shader.PropertyName(p.Key));
+            json.WritePropertyName(Shader.PropertyName(p.Key));
             ValueCodec.WriteStruct(json, p.Value);
         }
-        json.EndObject();
-        json.Name("textures");
-        json.BeginObject();
+        json.WriteEndObject();
+        json.WritePropertyName("textures");
+        json.WriteStartObject();
         foreach (KeyValuePair<int, PropertyStore.TextureSlot> p in material.Textures)
         {
             string name = Shader.PropertyName(p.Key);
-            json.Name(name);
-            json.BeginObject();
-            json.Name("texture");
+            json.WritePropertyName(name);
+            json.WriteStartObject();
+            json.WritePropertyName("texture");
             refs.Write(json, p.Value.Texture, $"{what}: the texture {name}");
-            json.Name("offset");
+            json.WritePropertyName("offset");
             ValueCodec.WriteStruct(json, p.Value.Offset);
-            json.Name("scale");
+            json.WritePropertyName("scale");
             ValueCodec.WriteStruct(json, p.Value.Scale);
-            json.EndObject();
+            json.WriteEndObject();
         }
-        json.EndObject();
-        json.EndObject();
-        return Encoding.UTF8.GetBytes(json.ToString());
+        json.WriteEndObject();
+        json.WriteEndObject();
+        return json.ToBytes(output);
     }
 
     private static byte[] EncodeClip(AudioClip clip)
     {
-        var json = new JsonOut();
-        json.BeginObject();
-        json.Member("samples", clip.Samples);
-        json.Member("channels", clip.Channels);
-        json.Member("frequency", clip.Frequency);
-        json.EndObject();
+        var output = new ArrayBufferWriter<byte>();
+        using Utf8JsonWriter json = EngineJsonWriter.Create(output);
+        json.WriteStartObject();
+        json.WriteNumber("samples", clip.Samples);
+        json.WriteNumber("channels", clip.Channels);
+        json.WriteNumber("frequency", clip.Frequency);
+        json.WriteEndObject();
         float[]? samples = clip.RawData;
         var raw = new byte[(samples?.Length ?? 0) * 4];
         for (int i = 0; samples != null && i < samples.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(raw.AsSpan(i * 4), samples[i]);
-        return WithMeta(json.ToString(), raw);
+        return WithMeta(json.Written(output), raw);
     }
 
-    private static byte[] WithMeta(string meta, ReadOnlySpan<byte> raw)
+    private static byte[] WithMeta(ReadOnlySpan<byte> m, ReadOnlySpan<byte> raw)
     {
-        byte[] m = Encoding.UTF8.GetBytes(meta);
         var data = new byte[4 + m.Length + raw.Length];
         BinaryPrimitives.WriteUInt32LittleEndian(data, (uint)m.Length);
-        m.CopyTo(data, 4);
+        m.CopyTo(data.AsSpan(4));
         raw.CopyTo(data.AsSpan(4 + m.Length));
         return data;
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
@@ -80,53 +81,54 @@ internal sealed class BundleToc(string name, string[] dependencies, BundleEntry[
 
     public string Write()
     {
-        var json = new JsonOut();
-        json.BeginObject();
-        json.Member("name", Name);
-        json.Name("dependencies");
-        json.BeginArray();
-        foreach (string d in Dependencies) json.String(d);
-        json.EndArray();
-        json.Name("assets");
-        json.BeginArray();
+        var output = new ArrayBufferWriter<byte>();
+        using Utf8JsonWriter json = EngineJsonWriter.Create(output);
+        json.WriteStartObject();
+        json.WriteString("name", Name);
+        json.WritePropertyName("dependencies");
+        json.WriteStartArray();
+        foreach (string d in Dependencies) json.WriteStringValue(d);
+        json.WriteEndArray();
+        json.WritePropertyName("assets");
+        json.WriteStartArray();
         foreach (BundleEntry a in Assets)
         {
-            json.BeginObject();
-            json.Member("name", a.Name);
-            json.Member("type", a.Kind);
-            json.Member("path", a.Path);
-            json.Member("offset", a.Offset);
-            json.Member("length", a.Length);
+            json.WriteStartObject();
+            json.WriteString("name", a.Name);
+            json.WriteString("type", a.Kind);
+            json.WriteString("path", a.Path);
+            json.WriteNumber("offset", a.Offset);
+            json.WriteNumber("length", a.Length);
             if (a.Subs.Length > 0)
             {
-                json.Name("sub");
-                json.BeginArray();
+                json.WritePropertyName("sub");
+                json.WriteStartArray();
                 foreach (SubEntry s in a.Subs)
                 {
-                    json.BeginObject();
-                    json.Member("name", s.Name);
-                    json.Member("type", s.Kind);
-                    json.Member("index", s.Index);
-                    json.EndObject();
+                    json.WriteStartObject();
+                    json.WriteString("name", s.Name);
+                    json.WriteString("type", s.Kind);
+                    json.WriteNumber("index", s.Index);
+                    json.WriteEndObject();
                 }
-                json.EndArray();
+                json.WriteEndArray();
             }
-            json.EndObject();
+            json.WriteEndObject();
         }
-        json.EndArray();
-        json.Name("scenes");
-        json.BeginArray();
+        json.WriteEndArray();
+        json.WritePropertyName("scenes");
+        json.WriteStartArray();
         foreach (SceneEntry s in Scenes)
         {
-            json.BeginObject();
-            json.Member("path", s.Path);
-            json.Member("offset", s.Offset);
-            json.Member("length", s.Length);
-            json.EndObject();
+            json.WriteStartObject();
+            json.WriteString("path", s.Path);
+            json.WriteNumber("offset", s.Offset);
+            json.WriteNumber("length", s.Length);
+            json.WriteEndObject();
         }
-        json.EndArray();
-        json.EndObject();
-        return json.ToString();
+        json.WriteEndArray();
+        json.WriteEndObject();
+        return json.ToText(output);
     }
 
     /// <summary>Reads a table; every byte range must lie between the header and <paramref name="dataEnd"/>.</summary>

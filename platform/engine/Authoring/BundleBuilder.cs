@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Text;
+using System.Text.Json;
 
 namespace RunaEngine.Authoring;
 
@@ -132,14 +134,15 @@ public sealed class BundleBuilder
         ArgumentNullException.ThrowIfNull(builtin);
         Directory.CreateDirectory(dataPath);
         builtin.WriteTo(Path.Combine(dataPath, "builtin.ab"));
-        var json = new JsonOut();
-        json.BeginObject();
-        json.Name("scenes");
-        json.BeginArray();
-        foreach (string s in builtin.ScenePaths) json.String(s);
-        json.EndArray();
-        json.EndObject();
-        File.WriteAllText(Path.Combine(dataPath, "scenes.json"), json.ToString(), new UTF8Encoding(false));
+        var output = new ArrayBufferWriter<byte>();
+        using Utf8JsonWriter json = EngineJsonWriter.Create(output);
+        json.WriteStartObject();
+        json.WritePropertyName("scenes");
+        json.WriteStartArray();
+        foreach (string s in builtin.ScenePaths) json.WriteStringValue(s);
+        json.WriteEndArray();
+        json.WriteEndObject();
+        File.WriteAllText(Path.Combine(dataPath, "scenes.json"), json.ToText(output), new UTF8Encoding(false));
     }
 
     /// <summary>Where each asset this bundle may refer to lives: its own, its dependencies', or loaded content.</summary>
@@ -165,19 +168,19 @@ public sealed class BundleBuilder
             foreach (BundleBuilder d in b._dependencies) Add(d, seen);
         }
 
-        public void Write(JsonOut json, EngineObject? value, string where)
+        public void Write(Utf8JsonWriter json, EngineObject? value, string where)
         {
             if (!EngineObject.IsAlive(value))
             {
-                json.Null();
+                json.WriteNullValue();
                 return;
             }
             if (_where.TryGetValue(value!, out var at))
             {
-                json.BeginObject();
-                json.Name("asset");
+                json.WriteStartObject();
+                json.WritePropertyName("asset");
                 ObjectDocument.WriteAssetRef(json, at.Bundle, at.Name, at.Kind, at.Sub);
-                json.EndObject();
+                json.WriteEndObject();
                 return;
             }
             if (ObjectDocument.TryWriteOrigin(json, value!)) return;

@@ -12,6 +12,10 @@ internal struct WindowInput
     public float X;
     public float Y;
     public int Buttons;
+
+    /// <summary>The buttons pressed and released since the last poll (bits as <see cref="Buttons"/>), also those pressed and let go again (a click shorter than a frame).</summary>
+    public int ButtonsPressed;
+    public int ButtonsReleased;
     public float WheelX;
     public float WheelY;
     public uint KeysDown;
@@ -44,6 +48,9 @@ internal static class RaylibInput
         if (Raylib.IsMouseButtonDown(MouseButton.Left)) input.Buttons |= 1;
         if (Raylib.IsMouseButtonDown(MouseButton.Right)) input.Buttons |= 2;
         if (Raylib.IsMouseButtonDown(MouseButton.Middle)) input.Buttons |= 4;
+        // The held state alone loses a click whose press and release fall between two polls; the queue of the
+        // window's button events keeps it (without it, only the held state is known).
+        if (ButtonQueue.Installed) (input.ButtonsPressed, input.ButtonsReleased) = ButtonQueue.Take();
         for (int i = 0; i < s_keys.Length; i++)
         {
             if (Raylib.IsKeyDown(s_keys[i])) input.KeysDown |= 1u << i;
@@ -70,6 +77,8 @@ internal static class RaylibInput
     {
         Pointer = new Vector2(input.X, screenHeight - input.Y),
         Buttons = input.Buttons,
+        ButtonsPressed = input.ButtonsPressed,
+        ButtonsReleased = input.ButtonsReleased,
         Scroll = new Vector2(input.WheelX, input.WheelY),
         KeysDown = input.KeysDown,
         KeysPressed = input.KeysPressed,

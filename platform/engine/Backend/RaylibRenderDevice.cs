@@ -63,6 +63,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y);
         int w = (int)MathF.Round(r.X + r.Width) - x, h = (int)MathF.Round(r.Y + r.Height) - y;
         Rlgl.Viewport(x, y, w, h);
+        _passViewport = (x, y, w, h);
         // Opaque state first: a clear leaves the depth buffer alone while depth writes are off, as they are
         // after transparent drawing (or debug lines) of the previous camera.
         _transparent = true;
@@ -83,6 +84,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         }
         Rlgl.SetMatrixProjection(Numerics(pass.Projection));
         Rlgl.SetMatrixModelView(Numerics(pass.View));
+        _passView = pass.View;
+        _passProjection = pass.Projection;
         Rlgl.EnableDepthTest();
         // A mirrored view turns every triangle round: then the faces OpenGL calls back are the hidden ones.
         Rlgl.SetCullFace(pass.InvertCulling ? CullFaceBack : CullFaceFront);
@@ -134,6 +137,37 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         UnbindMaterial(gpu);
     }
 
+    public void Prepare(RunaEngine.Shader shader)
+    {
+        for (int pass = 0; pass < shader.PassCount; pass++) _shaders.For(shader, pass);
+        _shaders.Instanced(shader);
+    }
+
+    /// <summary>The shader programs compiled so far (the built-in unlit one included).</summary>
+    internal int CompiledPrograms => _shaders.CompiledCount;
+
+    public void DrawSkybox(Mesh cube, in Matrix4x4 model, Material material)
+    {
+        FlushMeshes();
+        Flush();
+        GpuShader gpu = _shaders.For(material.Shader);
+        BindMaterial(gpu, material, null);
+        // Seen from inside, behind everything: no culling, no depth test, no depth written.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        long start = GraphicsTime.Begin();
+        Raylib.DrawMesh(_resources.Mesh(cube), _material, Numerics(model));
+        GraphicsTime.End(start);
+        UnbindMaterial(gpu);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _transparent = false;
+        _cull = true;
+        if (material.IsTransparent) Rlgl.DisableColorBlend();
+    }
+
     public void DrawMeshInstanced(Mesh mesh, ReadOnlySpan<Matrix4x4> models, Material material)
     {
         GpuShader? gpu = _shaders.Instanced(material.Shader);
@@ -151,6 +185,13 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         long start = GraphicsTime.Begin();
         fixed (System.Numerics.Matrix4x4* transforms = _instances) Raylib.DrawMeshInstanced(gpuMesh, _material, transforms, models.Length);
         GraphicsTime.End(start);
+        // The library leaves the copies' attribute switched on in the mesh's vertex array, reading a buffer it has
+        // freed; a later draw of the mesh must not find it there.
+        if (Rlgl.EnableVertexArray(gpuMesh.VaoId))
+        {
+            for (uint i = 0; i < 4; i++) Rlgl.DisableVertexAttribute(ShaderSource.InstanceTransformLocation + i);
+            Rlgl.DisableVertexArray();
+        }
         UnbindMaterial(gpu);
     }
 
@@ -227,6 +268,33 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
 
     public void EndCamera() => Flush();
 
+    /// <summary>The UI's drawing, for the canvases over the screen and those a camera's pass draws.</summary>
+    public RaylibUiRenderer Ui => _ui ??= new RaylibUiRenderer(this);
+
+    private RaylibUiRenderer? _ui;
+    private (int X, int Y, int W, int H) _passViewport;
+    private Matrix4x4 _passView;
+    private Matrix4x4 _passProjection;
+
+    public void DrawCanvases(RunaEngine.UI.UiDrawList canvases, int width, int height, Vector2 offset)
+    {
+        FlushMeshes();
+        Flush();
+        Rlgl.Viewport(0, 0, width, height);
+        // The UI's points are pixels: the pass's view must not move them.
+        Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
+        Ui.Draw(canvases, width, height, offset.X, offset.Y);
+        Rlgl.SetMatrixProjection(Numerics(_passProjection));
+        Rlgl.SetMatrixModelView(Numerics(_passView));
+        // The UI's drawing leaves the library's own program, blending and culling: the pass's state is set anew.
+        _batchShader = null;
+        _batchMaterial = null;
+        _transparent = true;
+        SetState(false, true, BlendState.Alpha);
+        Rlgl.EnableDepthTest();
+        Rlgl.Viewport(_passViewport.X, _passViewport.Y, _passViewport.W, _passViewport.H);
+    }
+
     public void DrawScreenLines(ReadOnlySpan<DebugSegment> lines)
     {
         Flush();
@@ -242,6 +310,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public void Blit(Texture source, RenderTexture? destination, Material? material, int pass, Rect screenRect)
     {
         Flush();
+        // A draw between frames (a target filled when an object is made) must not leave its target bound: the
+        // next frame's clear would clear it instead of the screen.
+        uint previous = _boundFbo;
         uint texture = TextureOf(source);
         if (destination != null)
         {
@@ -296,6 +367,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Batches++;
+        Bind(previous);
     }
 
     public void ReadPixels(RenderTexture? source, int x, int y, int width, int height, Span<Color32> into)

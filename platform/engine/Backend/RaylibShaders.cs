@@ -94,6 +94,9 @@ internal sealed unsafe class RaylibShaders : IDisposable
     private readonly List<GpuShader> _compiled = new();
     private GpuShader? _unlit;
 
+    /// <summary>How many programs have been compiled.</summary>
+    public int CompiledCount => _compiled.Count;
+
     /// <summary>The program of one pass of a shader (pass 0 for scene drawing).</summary>
     public GpuShader For(RunaEngine.Shader shader, int pass = 0)
     {

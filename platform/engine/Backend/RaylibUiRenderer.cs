@@ -24,7 +24,12 @@ internal sealed unsafe class RaylibUiRenderer
     /// <summary>The batches drawn in the last frame (one draw call each).</summary>
     public int Batches { get; private set; }
 
-    public void Draw(UiDrawList list, int screenWidth, int screenHeight)
+    /// <summary>
+    /// Draws the list over a framebuffer of <paramref name="screenWidth"/> × <paramref name="screenHeight"/> (the
+    /// screen, or a camera's target when its pass draws its canvases), every point and scissor moved by
+    /// (<paramref name="offsetX"/>, <paramref name="offsetY"/>) pixels.
+    /// </summary>
+    public void Draw(UiDrawList list, int screenWidth, int screenHeight, float offsetX = 0, float offsetY = 0)
     {
         Batches = list.BatchCount;
         if (list.BatchCount == 0) return;
@@ -39,6 +44,8 @@ internal sealed unsafe class RaylibUiRenderer
         // Quads run clockwise on a y-up screen: nothing of the UI is a back face.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        // A camera's pass may end with blending off (its opaque state): setting the blend mode does not turn it on.
+        Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         try
         {
@@ -56,7 +63,7 @@ internal sealed unsafe class RaylibUiRenderer
                 if (batch.Clipped)
                 {
                     Rlgl.EnableScissorTest();
-                    Rlgl.Scissor(batch.ScissorX, batch.ScissorY, batch.ScissorWidth, batch.ScissorHeight);
+                    Rlgl.Scissor(batch.ScissorX + (int)MathF.Round(offsetX), batch.ScissorY + (int)MathF.Round(offsetY), batch.ScissorWidth, batch.ScissorHeight);
                 }
                 else if (scissor)
                 {
@@ -73,7 +80,7 @@ internal sealed unsafe class RaylibUiRenderer
                     ref DrawVertex v = ref vertices[indices[i]];
                     Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
                     Rlgl.TexCoord2f(v.U, v.V);
-                    Rlgl.Vertex2f(v.X, v.Y);
+                    Rlgl.Vertex2f(v.X + offsetX, v.Y + offsetY);
                 }
                 Rlgl.End();
             }

@@ -55,6 +55,7 @@ internal static class RaylibWindow
         }
         IsOpen = true;
         s_opened = true;
+        ButtonQueue.Install();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.TargetFrameRate > 0) Raylib.SetTargetFPS(options.TargetFrameRate);
     }
@@ -110,6 +111,7 @@ internal static class RaylibWindow
     public static void Close()
     {
         if (!IsOpen) return;
+        ButtonQueue.Uninstall();
         Raylib.CloseWindow();
         IsOpen = false;
     }

@@ -20,6 +20,20 @@ public enum CameraClearFlags
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>
+    /// The sky the camera draws before its scene: the material of an enabled <see cref="Skybox"/> on its object
+    /// when it clears to a skybox, else none (it clears to its background colour).
+    /// </summary>
+    public Material? SkyboxMaterial
+    {
+        get
+        {
+            if (m_ClearFlags != CameraClearFlags.Skybox) return null;
+            Skybox? sky = _gameObject.GetComponent<Skybox>();
+            return (object?)sky != null && sky.Enabled ? sky.Material : null;
+        }
+    }
+
     /// <summary>The tag of the main camera.</summary>
     public const string MainCameraTag = "MainCamera";
 

@@ -12,6 +12,12 @@ internal struct PolledInput
 
     /// <summary>Bit 0 the left button, bit 1 the right one, bit 2 the middle one.</summary>
     public int Buttons;
+
+    /// <summary>The buttons pressed since the last frame (bits as <see cref="Buttons"/>), also those let go again before it.</summary>
+    public int ButtonsPressed;
+
+    /// <summary>The buttons released since the last frame, also those pressed again before it.</summary>
+    public int ButtonsReleased;
     public Vector2 Scroll;
     public uint KeysDown;
 
@@ -48,6 +54,9 @@ internal sealed class InputState
     private PolledInput _current;
     private float _touchAge;
 
+    // A click within one frame began the touch in the last frame; it ends in this one.
+    private bool _touchEndsNext;
+
     // What a test injected for the frames to come: the pointer stays as set, the rest lasts one frame.
     private PolledInput _injected;
 
@@ -74,9 +83,9 @@ internal sealed class InputState
 
     public bool Button(int button) => Bit(_current.Buttons, button);
 
-    public bool ButtonDown(int button) => Bit(_current.Buttons, button) && !Bit(_previous.Buttons, button);
+    public bool ButtonDown(int button) => Bit(ButtonsWentDown, button);
 
-    public bool ButtonUp(int button) => !Bit(_current.Buttons, button) && Bit(_previous.Buttons, button);
+    public bool ButtonUp(int button) => Bit(ButtonsWentUp, button);
 
     public bool Key(KeyCode key) => KeyBit(_current.KeysDown, key);
 
@@ -86,7 +95,7 @@ internal sealed class InputState
 
     public bool AnyKey => _current.KeysDown != 0 || _current.Buttons != 0;
 
-    public bool AnyKeyDown => KeysWentDown != 0 || (_current.Buttons & ~_previous.Buttons) != 0;
+    public bool AnyKeyDown => KeysWentDown != 0 || ButtonsWentDown != 0;
 
     // A press since the last frame is a down even when the key is no longer held (a tap shorter than a frame)
     // or was held before (let go and pressed again); such a press also means the key came up in this frame
@@ -94,6 +103,12 @@ internal sealed class InputState
     private uint KeysWentDown => (_current.KeysDown & ~_previous.KeysDown) | _current.KeysPressed;
 
     private uint KeysWentUp => (_previous.KeysDown & ~_current.KeysDown) | (_current.KeysPressed & (~_current.KeysDown | _previous.KeysDown));
+
+    // As with keys, a reported press is a down even when the button is no longer held (a click shorter than a
+    // frame), and a reported release an up even when it is held again.
+    private int ButtonsWentDown => (_current.Buttons & ~_previous.Buttons) | _current.ButtonsPressed;
+
+    private int ButtonsWentUp => (_previous.Buttons & ~_current.Buttons) | _current.ButtonsReleased;
 
     private static bool Bit(int mask, int button) => (uint)button < 3 && (mask & (1 << button)) != 0;
 
@@ -123,11 +138,16 @@ internal sealed class InputState
         }
         _touches = _mouseTouch;
         _touchCount = 0;
-        bool was = Bit(_previous.Buttons, 0), now = Bit(_current.Buttons, 0);
-        if (!MouseAsTouch || (!was && !now)) return;
+        if (!MouseAsTouch) return;
+        bool was = Bit(_previous.Buttons, 0) || _touchEndsNext, now = Bit(_current.Buttons, 0);
+        bool down = ButtonDown(0);
+        _touchEndsNext = false;
+        if (!was && !now && !down) return;
         ref Touch t = ref _mouseTouch[0];
         Vector2 delta = was ? _current.Pointer - _previous.Pointer : Vector2.Zero;
+        // A click within one frame begins the touch now and ends it in the next frame, so that it is seen whole.
         TouchPhase phase = !was ? TouchPhase.Began : !now ? TouchPhase.Ended : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+        _touchEndsNext = phase == TouchPhase.Began && !now;
         _touchAge = phase == TouchPhase.Began ? 0 : _touchAge + unscaledDelta;
         t = new Touch
         {
@@ -151,6 +171,14 @@ internal sealed class InputState
         if (down is bool d) _injected.Buttons = d ? _injected.Buttons | 1 : _injected.Buttons & ~1;
     }
 
+    /// <summary>A press and a release of the left button at the position, both before the coming frame.</summary>
+    public void InjectClick(Vector2 position)
+    {
+        _injected.Pointer = position;
+        _injected.ButtonsPressed |= 1;
+        _injected.ButtonsReleased |= 1;
+    }
+
     public void InjectKey(KeyCode key)
     {
         uint bit = KeyMask(key);
@@ -166,12 +194,14 @@ internal sealed class InputState
 
     public void InjectScroll(Vector2 delta) => _injected.Scroll += delta;
 
-    /// <summary>The injected state for the coming frame; keys, text, touches and scroll are used once.</summary>
+    /// <summary>The injected state for the coming frame; keys, clicks, text, touches and scroll are used once.</summary>
     public PolledInput TakeInjected()
     {
         PolledInput now = _injected;
         _injected.KeysDown = 0;
         _injected.KeysPressed = 0;
+        _injected.ButtonsPressed = 0;
+        _injected.ButtonsReleased = 0;
         _injected.Typed = null;
         _injected.Touches = null;
         _injected.Scroll = Vector2.Zero;

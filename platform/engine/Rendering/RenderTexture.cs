@@ -41,6 +41,12 @@ public sealed class RenderTexture : Texture
     /// <summary>Content asks for power-of-two sizes; the device does not need them (the value is kept).</summary>
     public bool IsPowerOfTwo { get; set; }
 
+    /// <summary>Whether the target keeps smaller copies of itself; the device draws without them (the value is kept).</summary>
+    public bool UseMipMap { get; set; }
+
+    /// <summary>Says that the target's pixels need not be kept: what is drawn next covers them. The device's copy stays.</summary>
+    public void DiscardContents() => ThrowIfDead();
+
     /// <summary>The target drawn into by full-screen draws and read by <see cref="Texture2D.ReadPixels"/>; null is the screen.</summary>
     public static RenderTexture? Active
     {

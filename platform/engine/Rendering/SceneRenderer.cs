@@ -1,3 +1,5 @@
+using RunaEngine.UI;
+
 namespace RunaEngine;
 
 /// <summary>A corner of a quad drawn in world space: sprites, particles, trails and lines.</summary>
@@ -56,13 +58,35 @@ internal interface IRenderDevice
     /// <summary>Quads in world space, four corners each; a null texture takes the material's main texture.</summary>
     void DrawQuads(ReadOnlySpan<QuadVertex> corners, Texture2D? texture, Material material, MaterialPropertyBlock? block);
 
+    /// <summary>
+    /// The sky of the pass, drawn first after its clear: <paramref name="cube"/> placed by <paramref name="model"/>
+    /// round the eye, in the material's shader, without culling, depth test or depth writes.
+    /// </summary>
+    void DrawSkybox(Mesh cube, in Matrix4x4 model, Material material)
+    {
+    }
+
     /// <summary>Debug lines in world space over what the pass drew (no depth test).</summary>
     void DrawLines(ReadOnlySpan<DebugSegment> lines);
+
+    /// <summary>
+    /// The canvases of the pass (in camera mode, bound to its camera) over its scene, into the pass's target of
+    /// <paramref name="width"/> × <paramref name="height"/> pixels; their points lie in the camera's pixels, which
+    /// <paramref name="offset"/> moves to the target's.
+    /// </summary>
+    void DrawCanvases(UiDrawList canvases, int width, int height, Vector2 offset)
+    {
+    }
 
     void EndCamera();
 
     /// <summary>Debug lines in screen pixels, over every camera's pass.</summary>
     void DrawScreenLines(ReadOnlySpan<DebugSegment> lines);
+
+    /// <summary>Compiles what the shader draws with (its passes and its instanced form) before it is first drawn.</summary>
+    void Prepare(Shader shader)
+    {
+    }
 
     /// <summary>Whether anything is drawn at all (false headless: cameras then only run their hooks).</summary>
     bool Draws => true;
@@ -188,6 +212,7 @@ internal sealed class SceneRenderer
                 if (_device.Draws)
                 {
                     DrawCamera(p, camera, light, drawInto, passRect, frames.InvertCulling);
+                    DrawCameraCanvases(p, camera, drawInto, passRect.Position - rect.Position);
                     if (ReferenceEquals(camera, debugCamera)) _device.DrawLines(p.Debug.World);
                     _device.EndCamera();
                 }
@@ -203,6 +228,15 @@ internal sealed class SceneRenderer
         {
             p.CurrentCamera = previous;
         }
+    }
+
+    /// <summary>The canvases in camera mode bound to the camera, over its scene and under its image hooks.</summary>
+    private void DrawCameraCanvases(Presentation p, Camera camera, RenderTexture? target, Vector2 offset)
+    {
+        if (p.Canvases.Count == 0) return;
+        int width = target != null ? target.Width : Screen.Width, height = target != null ? target.Height : Screen.Height;
+        UiDrawList list = p.Ui.BuildCameraDrawList(camera, width, height);
+        if (list.BatchCount > 0) _device.DrawCanvases(list, width, height, offset);
     }
 
     /// <summary>Calls the will-render hooks of the objects whose renderers the camera sees (found first: a hook may render another camera).</summary>
@@ -328,6 +362,13 @@ internal sealed class SceneRenderer
         _orthographic = camera.Orthographic;
         var pass = new CameraPass(target, rect, camera.ClearFlags, camera.BackgroundColor, camera.WorldToCameraMatrix, camera.ProjectionMatrix, light, invertCulling);
         _device.BeginCamera(pass);
+        if (camera.SkyboxMaterial is { } sky)
+        {
+            // As far out as the far plane allows (its corners, at √3 times the half size, stay before it), so that
+            // an oblique near plane (a mirror view) clips only directions that truly lie beyond it.
+            float half = camera.FarClipPlane * 0.5f;
+            _device.DrawSkybox(Mesh.GetPrimitive(PrimitiveType.Cube), Matrix4x4.TRS(_eye, Quaternion.Identity, new Vector3(2 * half, 2 * half, 2 * half)), sky);
+        }
         camera.GetFrustumPlanes(_planes);
 
         int count = Collect(p, camera.CullingMask);

@@ -91,7 +91,9 @@ internal sealed partial class ShaderSource
     /// The vertex stage of a pass drawing many copies of a mesh in one call: each copy's model matrix comes as
     /// the per-instance attribute "instanceTransform", "mvp" holds the view and projection alone, and the
     /// stage's own "mvp", "matModel" and "matNormal" read the copy's matrices. The file is written once for
-    /// both ways of drawing; "INSTANCED" is defined in this one.
+    /// both ways of drawing; "INSTANCED" is defined in this one. The attribute sits at a fixed location past
+    /// the mesh inputs' own (<see cref="InstanceTransformLocation"/>): the library attaches it to the mesh's vertex
+    /// array, and left to the linker it can land on a slot the mesh's normals or colours use.
     /// </summary>
     public string InstancedVertexCodeOf(int pass)
     {
@@ -102,8 +104,14 @@ internal sealed partial class ShaderSource
             "matModel" => "instanceTransform",
             _ => "mat4(transpose(inverse(mat3(instanceTransform))))",
         });
-        return Stage(code, "VERTEX", pass, "#define INSTANCED 1\nin mat4 instanceTransform;\nuniform mat4 mvp;\n");
+        return Stage(code, "VERTEX", pass, InstancedPrelude);
     }
+
+    /// <summary>The first of the four attribute locations the copies' matrices use (the mesh inputs take 0 to 7).</summary>
+    public const int InstanceTransformLocation = 8;
+
+    private static readonly string InstancedPrelude =
+        "#define INSTANCED 1\nlayout(location = " + InstanceTransformLocation.ToString(CultureInfo.InvariantCulture) + ") in mat4 instanceTransform;\nuniform mat4 mvp;\n";
 
     private string Stage(string stage, int pass) => Stage(Text, stage, pass, "");
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace RunaEngine;
@@ -20,9 +21,10 @@ public static class EngineJson
     {
         ArgumentNullException.ThrowIfNull(value);
         TypePlan plan = PlanOf(value.GetType());
-        var json = new JsonOut();
+        var output = new ArrayBufferWriter<byte>();
+        using Utf8JsonWriter json = EngineJsonWriter.Create(output);
         ValueCodec.WriteObject(json, value, plan, InstanceIds.Instance);
-        return json.ToString();
+        return json.ToText(output);
     }
 
     /// <summary>A new <typeparamref name="T"/> whose persistent fields are read from <paramref name="json"/>.</summary>
@@ -80,16 +82,16 @@ public static class EngineJson
     {
         public static readonly InstanceIds Instance = new();
 
-        public void Write(JsonOut json, EngineObject? value, string where)
+        public void Write(Utf8JsonWriter json, EngineObject? value, string where)
         {
             if (!EngineObject.IsAlive(value))
             {
-                json.Null();
+                json.WriteNullValue();
                 return;
             }
-            json.BeginObject();
-            json.Member("instanceId", value!.InstanceId);
-            json.EndObject();
+            json.WriteStartObject();
+            json.WriteNumber("instanceId", value!.InstanceId);
+            json.WriteEndObject();
         }
 
         public bool TryRead(JsonElement element, Type fieldType, string path, out EngineObject? value)

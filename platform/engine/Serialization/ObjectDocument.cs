@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace RunaEngine;
@@ -46,67 +47,68 @@ internal static class ObjectDocument
             }
         }
         var refs = new InsideReferences(ids, outside);
-        var json = new JsonOut();
-        json.BeginObject();
-        json.Member("format", format);
-        json.Name("objects");
-        json.BeginArray();
+        var output = new ArrayBufferWriter<byte>();
+        using Utf8JsonWriter json = EngineJsonWriter.Create(output);
+        json.WriteStartObject();
+        json.WriteString("format", format);
+        json.WritePropertyName("objects");
+        json.WriteStartArray();
         foreach (GameObject go in nodes)
         {
-            json.BeginObject();
-            json.Member("id", ids[go]);
-            json.Member("name", go.Name);
-            json.Member("active", go._activeSelf);
-            json.Member("layer", go.Layer);
-            json.Member("tag", go.Tag);
+            json.WriteStartObject();
+            json.WriteNumber("id", ids[go]);
+            json.WriteString("name", go.Name);
+            json.WriteBoolean("active", go._activeSelf);
+            json.WriteNumber("layer", go.Layer);
+            json.WriteString("tag", go.Tag);
             if (go.HideFlags != 0)
             {
-                json.Member("hideFlags", (int)go.HideFlags);
+                json.WriteNumber("hideFlags", (int)go.HideFlags);
             }
-            json.Name("parent");
+            json.WritePropertyName("parent");
             Transform? parent = go._transform._parent;
-            json.Number((object?)parent != null && ids.ContainsKey(parent._gameObject) ? ids[parent._gameObject] : 0);
-            json.Name("components");
-            json.BeginArray();
+            json.WriteNumberValue((object?)parent != null && ids.ContainsKey(parent._gameObject) ? ids[parent._gameObject] : 0);
+            json.WritePropertyName("components");
+            json.WriteStartArray();
             foreach (Component c in go._components)
             {
-                json.BeginObject();
-                json.Member("id", ids[c]);
-                json.Member("type", TypeRegistry.NameOf(c.GetType()));
+                json.WriteStartObject();
+                json.WriteNumber("id", ids[c]);
+                json.WriteString("type", TypeRegistry.NameOf(c.GetType()));
                 if (c is Behaviour b)
                 {
-                    json.Member("enabled", b._enabled);
+                    json.WriteBoolean("enabled", b._enabled);
                 }
                 if (c.HideFlags != 0)
                 {
-                    json.Member("hideFlags", (int)c.HideFlags);
+                    json.WriteNumber("hideFlags", (int)c.HideFlags);
                 }
-                json.Name("fields");
+                json.WritePropertyName("fields");
                 ValueCodec.WriteObject(json, c, TypePlan.For(c.GetType()), refs);
-                json.EndObject();
+                json.WriteEndObject();
             }
-            json.EndArray();
-            json.EndObject();
+            json.WriteEndArray();
+            json.WriteEndObject();
         }
-        json.EndArray();
-        json.EndObject();
-        return json.ToString();
+        json.WriteEndArray();
+        json.WriteEndObject();
+        return json.ToText(output);
     }
 
     private sealed class InsideReferences(Dictionary<EngineObject, int> ids, IReferenceWriter outside) : IReferenceWriter
     {
-        public void Write(JsonOut json, EngineObject? value, string where)
+        public void Write(Utf8JsonWriter json, EngineObject? value, string where)
         {
             if (!EngineObject.IsAlive(value))
             {
-                json.Null();
+                json.WriteNullValue();
                 return;
             }
             if (ids.TryGetValue(value!, out int id))
             {
-                json.BeginObject();
-                json.Member("ref", id);
-                json.EndObject();
+                json.WriteStartObject();
+                json.WriteNumber("ref", id);
+                json.WriteEndObject();
                 return;
             }
             outside.Write(json, value, where);
@@ -114,50 +116,50 @@ internal static class ObjectDocument
     }
 
     /// <summary>Writes {"asset":…} or {"builtin":…} for an asset or template that was loaded from content.</summary>
-    public static bool TryWriteOrigin(JsonOut json, EngineObject value)
+    public static bool TryWriteOrigin(Utf8JsonWriter json, EngineObject value)
     {
         if (EngineDefaults.TryName(value, out string engineName, out string engineKind))
         {
-            json.BeginObject();
-            json.Member("engine", engineName);
-            json.Member("type", engineKind);
-            json.EndObject();
+            json.WriteStartObject();
+            json.WriteString("engine", engineName);
+            json.WriteString("type", engineKind);
+            json.WriteEndObject();
             return true;
         }
         AssetOrigin? origin = value._origin;
         if (origin == null) return false;
         BundleEntry entry = origin.Bundle.Toc.Assets[origin.Entry];
         string kind = AssetKinds.NameOf(value.GetType());
-        json.BeginObject();
+        json.WriteStartObject();
         if (origin.Bundle.IsBuiltin && entry.ResourceKey != null)
         {
-            json.Member("builtin", entry.ResourceKey);
-            json.Member("type", kind);
+            json.WriteString("builtin", entry.ResourceKey);
+            json.WriteString("type", kind);
             if (origin.Sub >= 0)
             {
-                json.Member("sub", entry.Subs[origin.Sub].Name);
+                json.WriteString("sub", entry.Subs[origin.Sub].Name);
             }
         }
         else
         {
-            json.Name("asset");
+            json.WritePropertyName("asset");
             WriteAssetRef(json, origin.Bundle.Toc.Name, entry.Name, kind, origin.Sub >= 0 ? entry.Subs[origin.Sub].Name : null);
         }
-        json.EndObject();
+        json.WriteEndObject();
         return true;
     }
 
-    public static void WriteAssetRef(JsonOut json, string bundle, string name, string kind, string? sub)
+    public static void WriteAssetRef(Utf8JsonWriter json, string bundle, string name, string kind, string? sub)
     {
-        json.BeginObject();
-        json.Member("bundle", bundle);
-        json.Member("name", name);
-        json.Member("type", kind);
+        json.WriteStartObject();
+        json.WriteString("bundle", bundle);
+        json.WriteString("name", name);
+        json.WriteString("type", kind);
         if (sub != null)
         {
-            json.Member("sub", sub);
+            json.WriteString("sub", sub);
         }
-        json.EndObject();
+        json.WriteEndObject();
     }
 
     // ---- reading ----

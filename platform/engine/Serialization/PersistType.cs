@@ -161,7 +161,17 @@ internal sealed class PersistType
     private static bool IsMarked(Type type)
     {
         Type definition = type.IsGenericType ? type.GetGenericTypeDefinition() : type;
-        return definition.IsDefined(typeof(PersistableAttribute), inherit: false);
+        return definition.IsDefined(typeof(PersistableAttribute), inherit: false) || IsEvent(type);
+    }
+
+    /// <summary>The engine's typed events, and every event class made from them, are stored with their stored listeners.</summary>
+    private static bool IsEvent(Type type)
+    {
+        for (Type? t = type; t != null; t = t.BaseType)
+        {
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(RunaEventBase<>)) return true;
+        }
+        return false;
     }
 
     public override string ToString() => Type.Name;

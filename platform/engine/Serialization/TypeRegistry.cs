@@ -21,6 +21,7 @@ public static class TypeRegistry
             typeof(RectTransform), typeof(MeshFilter), typeof(MeshRenderer), typeof(SpriteRenderer), typeof(Projector), typeof(Light),
             typeof(Camera), typeof(AudioSource), typeof(AudioListener), typeof(UI.Canvas), typeof(UI.Image), typeof(UI.Text),
             typeof(LineRenderer), typeof(TrailRenderer), typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(Animation), typeof(Animator),
+            typeof(Skybox), typeof(FlareLayer), typeof(ShaderVariantCollection),
         })
         {
             Add(t);

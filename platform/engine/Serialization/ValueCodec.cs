@@ -7,7 +7,7 @@ namespace RunaEngine;
 internal interface IReferenceWriter
 {
     /// <summary>Writes the reference; <paramref name="where"/> names the field for error messages.</summary>
-    void Write(JsonOut json, EngineObject? value, string where);
+    void Write(Utf8JsonWriter json, EngineObject? value, string where);
 }
 
 /// <summary>How written references are read back; false leaves the field as it is.</summary>
@@ -25,103 +25,103 @@ internal interface IReferenceReader
 /// </summary>
 internal static class ValueCodec
 {
-    public static void WriteObject(JsonOut json, object value, TypePlan plan, IReferenceWriter refs) => WriteObject(json, value, plan, refs, 0);
+    public static void WriteObject(Utf8JsonWriter json, object value, TypePlan plan, IReferenceWriter refs) => WriteObject(json, value, plan, refs, 0);
 
-    private static void WriteObject(JsonOut json, object value, TypePlan plan, IReferenceWriter refs, int depth)
+    private static void WriteObject(Utf8JsonWriter json, object value, TypePlan plan, IReferenceWriter refs, int depth)
     {
         if (depth > CopyContext.MaxDepth) throw CopyContext.TooDeep(plan.Type);
         if (plan.HasHooks) ((ISerializationHooks)value).BeforeStore();
-        json.BeginObject();
+        json.WriteStartObject();
         foreach (PersistentField f in plan.Fields)
         {
-            json.Name(f.Name);
+            json.WritePropertyName(f.Name);
             WriteValue(json, f.Info.GetValue(value), f.Type, f.ToString(), refs, depth);
         }
-        json.EndObject();
+        json.WriteEndObject();
     }
 
-    private static void WriteValue(JsonOut json, object? value, PersistType type, string field, IReferenceWriter refs, int depth)
+    private static void WriteValue(Utf8JsonWriter json, object? value, PersistType type, string field, IReferenceWriter refs, int depth)
     {
         switch (type.Kind)
         {
-            case PersistKind.Bool: json.Bool((bool)value!); break;
-            case PersistKind.SByte: json.Number((sbyte)value!); break;
-            case PersistKind.Byte: json.Number((byte)value!); break;
-            case PersistKind.Int16: json.Number((short)value!); break;
-            case PersistKind.UInt16: json.Number((ushort)value!); break;
-            case PersistKind.Int32: json.Number((int)value!); break;
-            case PersistKind.UInt32: json.Number((uint)value!); break;
-            case PersistKind.Int64: json.Number((long)value!); break;
-            case PersistKind.UInt64: json.Number((ulong)value!); break;
-            case PersistKind.Single: json.Number((float)value!); break;
-            case PersistKind.Double: json.Number((double)value!); break;
-            case PersistKind.String: json.String((string?)value ?? ""); break;
+            case PersistKind.Bool: json.WriteBooleanValue((bool)value!); break;
+            case PersistKind.SByte: json.WriteNumberValue((sbyte)value!); break;
+            case PersistKind.Byte: json.WriteNumberValue((byte)value!); break;
+            case PersistKind.Int16: json.WriteNumberValue((short)value!); break;
+            case PersistKind.UInt16: json.WriteNumberValue((ushort)value!); break;
+            case PersistKind.Int32: json.WriteNumberValue((int)value!); break;
+            case PersistKind.UInt32: json.WriteNumberValue((uint)value!); break;
+            case PersistKind.Int64: json.WriteNumberValue((long)value!); break;
+            case PersistKind.UInt64: json.WriteNumberValue((ulong)value!); break;
+            case PersistKind.Single: json.WriteFloatValue((float)value!); break;
+            case PersistKind.Double: json.WriteFloatValue((double)value!); break;
+            case PersistKind.String: json.WriteStringValue((string?)value ?? ""); break;
             case PersistKind.Enum:
-                if (Type.GetTypeCode(Enum.GetUnderlyingType(type.Type)) is TypeCode.UInt64) json.Number(Convert.ToUInt64(value));
-                else json.Number(Convert.ToInt64(value));
+                if (Type.GetTypeCode(Enum.GetUnderlyingType(type.Type)) is TypeCode.UInt64) json.WriteNumberValue(Convert.ToUInt64(value));
+                else json.WriteNumberValue(Convert.ToInt64(value));
                 break;
             case PersistKind.Vector2:
                 var v2 = (Vector2)value!;
-                json.Floats(("x", v2.X), ("y", v2.Y));
+                json.WriteFloats(("x", v2.X), ("y", v2.Y));
                 break;
             case PersistKind.Vector3:
                 WriteVector3(json, (Vector3)value!);
                 break;
             case PersistKind.Vector4:
                 var v4 = (Vector4)value!;
-                json.Floats(("x", v4.X), ("y", v4.Y), ("z", v4.Z), ("w", v4.W));
+                json.WriteFloats(("x", v4.X), ("y", v4.Y), ("z", v4.Z), ("w", v4.W));
                 break;
             case PersistKind.Quaternion:
                 var q = (Quaternion)value!;
-                json.Floats(("x", q.X), ("y", q.Y), ("z", q.Z), ("w", q.W));
+                json.WriteFloats(("x", q.X), ("y", q.Y), ("z", q.Z), ("w", q.W));
                 break;
             case PersistKind.Color:
                 var c = (Color)value!;
-                json.Floats(("r", c.R), ("g", c.G), ("b", c.B), ("a", c.A));
+                json.WriteFloats(("r", c.R), ("g", c.G), ("b", c.B), ("a", c.A));
                 break;
             case PersistKind.Color32:
                 var c32 = (Color32)value!;
-                json.BeginObject();
-                json.Member("r", c32.R);
-                json.Member("g", c32.G);
-                json.Member("b", c32.B);
-                json.Member("a", c32.A);
-                json.EndObject();
+                json.WriteStartObject();
+                json.WriteNumber("r", c32.R);
+                json.WriteNumber("g", c32.G);
+                json.WriteNumber("b", c32.B);
+                json.WriteNumber("a", c32.A);
+                json.WriteEndObject();
                 break;
             case PersistKind.Rect:
                 var r = (Rect)value!;
-                json.Floats(("x", r.X), ("y", r.Y), ("width", r.Width), ("height", r.Height));
+                json.WriteFloats(("x", r.X), ("y", r.Y), ("width", r.Width), ("height", r.Height));
                 break;
             case PersistKind.Bounds:
                 var b = (Bounds)value!;
-                json.BeginObject();
-                json.Name("center");
+                json.WriteStartObject();
+                json.WritePropertyName("center");
                 WriteVector3(json, b.Center);
-                json.Name("extents");
+                json.WritePropertyName("extents");
                 WriteVector3(json, b.Extents);
-                json.EndObject();
+                json.WriteEndObject();
                 break;
             case PersistKind.Matrix4x4:
                 var m = (Matrix4x4)value!;
-                json.Floats(
+                json.WriteFloats(
                     ("m00", m.M00), ("m01", m.M01), ("m02", m.M02), ("m03", m.M03), ("m10", m.M10), ("m11", m.M11), ("m12", m.M12), ("m13", m.M13),
                     ("m20", m.M20), ("m21", m.M21), ("m22", m.M22), ("m23", m.M23), ("m30", m.M30), ("m31", m.M31), ("m32", m.M32), ("m33", m.M33));
                 break;
             case PersistKind.Struct:
             case PersistKind.Class:
-                if (value == null) json.Null();
+                if (value == null) json.WriteNullValue();
                 else WriteObject(json, value, type.Plan, refs, depth + 1);
                 break;
             case PersistKind.List:
             case PersistKind.Array:
                 if (value == null)
                 {
-                    json.Null();
+                    json.WriteNullValue();
                     break;
                 }
-                json.BeginArray();
+                json.WriteStartArray();
                 foreach (object? item in (IList)value) WriteValue(json, item, type.Element!, field, refs, depth);
-                json.EndArray();
+                json.WriteEndArray();
                 break;
             case PersistKind.Reference:
                 refs.Write(json, (EngineObject?)value, field);
@@ -129,10 +129,10 @@ internal static class ValueCodec
         }
     }
 
-    private static void WriteVector3(JsonOut json, Vector3 v) => json.Floats(("x", v.X), ("y", v.Y), ("z", v.Z));
+    private static void WriteVector3(Utf8JsonWriter json, Vector3 v) => json.WriteFloats(("x", v.X), ("y", v.Y), ("z", v.Z));
 
     /// <summary>Writes one value of a maths struct (or any other value without references) in its stored form.</summary>
-    public static void WriteStruct<T>(JsonOut json, T value) where T : struct =>
+    public static void WriteStruct<T>(Utf8JsonWriter json, T value) where T : struct =>
         WriteValue(json, value, PersistType.For(typeof(T))!, typeof(T).Name, NoReferences.Instance, 0);
 
     /// <summary>Reads one value of a maths struct (or any other value without references).</summary>
@@ -143,7 +143,7 @@ internal static class ValueCodec
     {
         public static readonly NoReferences Instance = new();
 
-        public void Write(JsonOut json, EngineObject? value, string where) => throw new InvalidOperationException($"{where} holds no references");
+        public void Write(Utf8JsonWriter json, EngineObject? value, string where) => throw new InvalidOperationException($"{where} holds no references");
 
         public bool TryRead(JsonElement element, Type fieldType, string path, out EngineObject? value) => throw new InvalidOperationException($"{path} holds no references");
     }

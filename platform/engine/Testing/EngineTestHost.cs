@@ -172,6 +172,9 @@ public sealed class PointerInput
     /// <summary>The left button comes up where the mouse is.</summary>
     public void Up() => Injected.InjectPointer(Injected.InjectedPointer, false);
 
+    /// <summary>A click at (x, y) whose press and release both fall within the next frame, as a quick tap in a window.</summary>
+    public void Click(float x, float y) => Injected.InjectClick(new Vector2(x, y));
+
     /// <summary>The wheel turns by the delta in the next frame.</summary>
     public void Scroll(float x, float y) => Injected.InjectScroll(new Vector2(x, y));
 }

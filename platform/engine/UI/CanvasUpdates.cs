@@ -55,11 +55,21 @@ internal sealed class CanvasUpdates
     /// <summary>What the UI draws, built for each frame's render phase.</summary>
     public UiDrawList DrawList { get; } = new();
 
-    /// <summary>Builds <see cref="DrawList"/> for a screen of that size from the canvases as they stand.</summary>
+    /// <summary>What one camera's pass draws of the UI, built for each camera in its turn.</summary>
+    public UiDrawList CameraDrawList { get; } = new();
+
+    /// <summary>Builds <see cref="DrawList"/> for a screen of that size from the canvases as they stand (all but those camera passes draw).</summary>
     public UiDrawList BuildDrawList(int screenWidth, int screenHeight)
     {
         DrawList.Build(EngineRuntime.Current.Presentation.Canvases, screenWidth, screenHeight);
         return DrawList;
+    }
+
+    /// <summary>Builds <see cref="CameraDrawList"/>: the canvases in camera mode bound to <paramref name="camera"/>, in the pixels of a target of that size.</summary>
+    public UiDrawList BuildCameraDrawList(Camera camera, int targetWidth, int targetHeight)
+    {
+        CameraDrawList.Build(EngineRuntime.Current.Presentation.Canvases, targetWidth, targetHeight, camera);
+        return CameraDrawList;
     }
 
     public bool RebuildingLayout { get; private set; }

@@ -33,8 +33,9 @@ internal struct DrawBatch
 }
 
 /// <summary>
-/// What the UI draws in a frame, in screen pixels: canvases in order (camera and world canvases first, then
-/// overlays; within each by sorting order, then in the order they were enabled), the graphics of a canvas in
+/// What the UI draws over the cameras' passes, in screen pixels: canvases in order (world canvases first, then
+/// overlays; within each by sorting order, then in the order they were enabled), or what one camera's pass draws
+/// after its scene: the canvases in camera mode bound to it (built with that camera). The graphics of a canvas in
 /// hierarchy order. Rectangular masks become scissor rectangles, intersected down the hierarchy; graphics wholly
 /// outside theirs are left out. A graphic joins the latest batch of its texture, material and scissor when
 /// nothing in the batches after that one shares area with it, so interleaved textures still draw in few
@@ -158,7 +159,11 @@ internal sealed class UiDrawList
         public Rect Pixels;
     }
 
-    public void Build(LiveList<Canvas> canvases, int screenWidth, int screenHeight)
+    /// <summary>
+    /// Builds the list: for <paramref name="camera"/> null, every canvas but those in camera mode with a camera (their
+    /// camera's pass draws them); else the canvases in camera mode bound to that camera, in the pixels of its target.
+    /// </summary>
+    public void Build(LiveList<Canvas> canvases, int screenWidth, int screenHeight, Camera? camera = null)
     {
         VertexCount = 0;
         IndexCount = 0;
@@ -166,7 +171,7 @@ internal sealed class UiDrawList
         _rawCount = 0;
         _entryCount = 0;
         _grid.Reset(screenWidth, screenHeight);
-        CollectRoots(canvases);
+        CollectRoots(canvases, camera);
         var screen = new ClipRect(0, 0, screenWidth, screenHeight);
         foreach (Canvas canvas in _roots)
         {
@@ -177,7 +182,7 @@ internal sealed class UiDrawList
         _roots.Clear();
     }
 
-    private void CollectRoots(LiveList<Canvas> canvases)
+    private void CollectRoots(LiveList<Canvas> canvases, Camera? camera)
     {
         _roots.Clear();
         int n = canvases.BeginWalk();
@@ -188,6 +193,7 @@ internal sealed class UiDrawList
                 Canvas? c = canvases[i];
                 if ((object?)c == null || c._state != ObjectState.Alive || !c._live) continue;
                 if (!c.IsRootCanvas && !c.OverrideSorting) continue;
+                if (!ReferenceEquals(PassCamera(c), camera)) continue;
                 // Stable insertion by (overlay last, sorting order).
                 int k = _roots.Count;
                 _roots.Add(c);
@@ -210,6 +216,15 @@ internal sealed class UiDrawList
         bool ao = Overlay(a), bo = Overlay(b);
         if (ao != bo) return ao;
         return a.SortingOrder > b.SortingOrder;
+    }
+
+    /// <summary>The camera whose pass draws the canvas: the camera of a root in camera mode, else none (drawn over all passes).</summary>
+    internal static Camera? PassCamera(Canvas c)
+    {
+        Canvas root = c.RootCanvas;
+        if (root.RenderMode != RenderMode.ScreenSpaceCamera) return null;
+        Camera? cam = root.WorldCamera;
+        return (object?)cam != null && cam._state == ObjectState.Alive ? cam : null;
     }
 
     private static bool Overlay(Canvas c)
@@ -317,7 +332,9 @@ internal sealed class UiDrawList
         bool masked = clipped && g is MaskableGraphic { Maskable: true };
         Matrix4x4 m = g.Transform.LocalToWorldMatrix;
         Vector2 uvScale = g is Text text ? text.FontUsed.UvScale : Vector2.One;
-        float alpha = cr.Alpha;
+        float alpha = EngineMath.Clamp01(cr.Alpha);
+        Color tint = cr.Color;
+        bool tinted = tint != Color.White;
 
         int start = VertexCount;
         EnsureVertices(start + verts.Count);
@@ -332,7 +349,8 @@ internal sealed class UiDrawList
                 return;
             }
             Color32 c = v.Color;
-            if (alpha < 1) c = c with { A = (byte)MathF.Round(c.A * EngineMath.Clamp01(alpha)) };
+            if (tinted) c = Tint(c, tint);
+            if (alpha < 1) c = c with { A = (byte)MathF.Round(c.A * alpha) };
             _vertices[start + i] = new DrawVertex { X = x, Y = y, U = v.Uv0.X * uvScale.X, V = v.Uv0.Y * uvScale.Y, Color = c };
             minX = MathF.Min(minX, x);
             minY = MathF.Min(minY, y);
@@ -366,6 +384,11 @@ internal sealed class UiDrawList
         }
         Join(state, rawStart, indices.Count, minX, minY, maxX, maxY);
     }
+
+    private static Color32 Tint(Color32 c, Color tint) => new(
+        Channel(c.R, tint.R), Channel(c.G, tint.G), Channel(c.B, tint.B), Channel(c.A, tint.A));
+
+    private static byte Channel(byte value, float factor) => (byte)MathF.Round(value * EngineMath.Clamp01(factor));
 
     private void Join(DrawBatch state, int rawStart, int count, float minX, float minY, float maxX, float maxY)
     {

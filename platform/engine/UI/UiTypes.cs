@@ -8,6 +8,6 @@ internal static class UiTypes
         typeof(CanvasScaler), typeof(RawImage), typeof(RectMask), typeof(LayoutElement), typeof(ContentSizeFitter),
         typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup), typeof(GridLayoutGroup),
         typeof(EventSystems.EventSystem), typeof(EventSystems.CanvasRaycaster), typeof(Selectable), typeof(Button), typeof(Toggle),
-        typeof(ToggleGroup), typeof(Slider), typeof(Scrollbar), typeof(Dropdown), typeof(InputField), typeof(ScrollRect),
+        typeof(ToggleGroup), typeof(Slider), typeof(Scrollbar), typeof(Dropdown), typeof(InputField), typeof(ScrollRect), typeof(SkeletonGraphic),
     ];
 }

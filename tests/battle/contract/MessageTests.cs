@@ -60,11 +60,26 @@ public class MessageTests
     }
 
     [Fact]
-    public void ConcurrentFirstUseAssignsOneIdPerClass()
+    public void IdsDrawnOnManyThreadsAtOnceAreDistinctAndLeaveNoGap()
     {
-        var seen = new int[16];
-        Parallel.For(0, seen.Length, i => seen[i] = new TimelineNodeLaunchErrorMessage().GetMessageId());
-        Assert.Single(seen.Distinct());
+        // Classes take their ids on first use from whichever thread uses them first, so the counter itself must
+        // never hand out one value twice or skip one, however many threads draw at once.
+        const int Threads = 8, Draws = 20_000;
+        var drawn = new ulong[Threads][];
+        using var start = new Barrier(Threads);
+        Thread[] workers = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
+        {
+            var mine = new ulong[Draws];
+            start.SignalAndWait();
+            for (int i = 0; i < Draws; i++) mine[i] = UniqueIdGenerator.Id;
+            drawn[t] = mine;
+        })).ToArray();
+        foreach (Thread worker in workers) worker.Start();
+        foreach (Thread worker in workers) worker.Join();
+
+        ulong[] all = drawn.SelectMany(d => d).Order().ToArray();
+        Assert.Equal(Threads * Draws, all.Distinct().Count());
+        Assert.Equal((ulong)(Threads * Draws - 1), all[^1] - all[0]);
     }
 
     [Fact]

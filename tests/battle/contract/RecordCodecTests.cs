@@ -15,8 +15,8 @@ namespace Quarn.Battle.Com.Tests;
 
 /// <summary>
 /// The battle record's fast paths: the recorded requests' JSON written and read without the general serialiser,
-/// the command list read in place and its Base64 decoded through a pooled buffer. Every text, request, log line
-/// and error must be what the general way gives.
+/// the command list written straight from the records and its Base64 decoded through a pooled buffer. Every text,
+/// request, log line and error must be what the general way gives.
 /// </summary>
 public class RecordCodecTests
 {
@@ -183,7 +183,7 @@ public class RecordCodecTests
 
     public static TheoryData<string> CommandListNames => new(CommandLists.Keys);
 
-    /// <summary>The replay read of command lists in and out of the form read in place, against the generated parser's way.</summary>
+    /// <summary>The replay read of command lists of every form, well formed or not, against the generated parser's way.</summary>
     [Theory]
     [MemberData(nameof(CommandListNames))]
     public void ReplayReadsAsTheGeneratedParserHasIt(string name)
@@ -221,6 +221,43 @@ public class RecordCodecTests
     {
         var records = new CommandRecords { Records = RecordLists[name]() };
         Assert.Equal(Convert.ToBase64String(records.ExportPbData().ToByteArray()), BattleRecordText.ToCommandsData(records));
+    }
+
+    /// <summary>
+    /// A commands text as battles have written it (a card placed at frame 0, whose frame is left out, a cast, an
+    /// entry of no recordable class, a buff choice and a revoke after a three-byte frame) reads back to its
+    /// commands with the unknown entry logged and skipped, and the same commands are written to the same text.
+    /// </summary>
+    [Fact]
+    public void A_written_commands_text_reads_back_to_its_commands()
+    {
+        const string Text =
+        "CmgKNEJhdHRsZS5Db20uQ29udGV4dC5Db21tYW5kLlJlcXVlc3RzLlBsYWNlQ2FyZFJlcXVlc3QSMHsiX3JvdGF0aW9uIjozODY1"
+        + "NDcwNTY2NDAsIklkIjozLCJUaWxlSW5kZXgiOjI3fQpCCjRCYXR0bGUuQ29tLkNvbnRleHQuQ29tbWFuZC5SZXF1ZXN0cy5DYXN0"
+        + "U2tpbGxSZXF1ZXN0Egh7IklkIjo1fRh4ChwKFEJhdHRsZS5Ob1N1Y2hSZXF1ZXN0EgJ7fRh5Cm4KO0JhdHRsZS5Db20uQ29udGV4"
+        + "dC5Db21tYW5kLlJlcXVlc3RzLlNlbGVjdEJ1ZmZPcHRpb25SZXF1ZXN0Eix7Ikd1aWQiOiJub2RlLTIiLCJCdWZmR3JvdXBJZCI6"
+        + "MSwiQnVmZklkIjo0fRisAgpICjhCYXR0bGUuQ29tLkNvbnRleHQuQ29tbWFuZC5SZXF1ZXN0cy5SZXZva2VHZW5lcmFsUmVxdWVz"
+        + "dBIIeyJJZCI6OX0Y8KIE";
+        using var logs = new LogCapture();
+        List<(int FrameIndex, BattleRequest Request)> commands = BattleRecordText.ReadReplayCommands(Text, ReplayTag);
+        Assert.Equal(
+            [
+                "0:" + State(new PlaceCardRequest { Id = 3, TileIndex = 27, Rotation = new FixedPoint(90) }),
+                "120:" + State(new CastSkillRequest { Id = 5 }),
+                "300:" + State(new SelectBuffOptionRequest { Guid = "node-2", BuffGroupId = 1, BuffId = 4 }),
+                "70000:" + State(new RevokeGeneralRequest { Id = 9 }),
+            ],
+            commands.Select(c => c.FrameIndex + ":" + State(c.Request)));
+        Assert.Single(logs.Contents(ReplayTag), line => line.EndsWith("Deserialize command error, type not found: Battle.NoSuchRequest", StringComparison.Ordinal));
+
+        var records = new CommandRecords();
+        foreach ((int frame, BattleRequest request) in commands)
+        {
+            records.Records.Add(RecordableRequests.CreateRecord(frame, request));
+        }
+
+        records.Records.Insert(2, new Record { TypeName = "Battle.NoSuchRequest", RequestData = "{}", FrameIndex = 121 });
+        Assert.Equal(Text, BattleRecordText.ToCommandsData(records));
     }
 
     private static (string, List<string>) Outcome(Func<List<(int FrameIndex, BattleRequest Request)>> read)

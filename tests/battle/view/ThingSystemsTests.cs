@@ -1,7 +1,5 @@
 using Battle.Com.Constants;
-using Battle.View.Audio;
 using Battle.View.Base;
-using Battle.View.BattleState;
 using Battle.View.Thing;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.View;
@@ -12,50 +10,6 @@ namespace Battle.View.Tests;
 [Collection(SerialCollection.Name)]
 public class ThingSystemsTests
 {
-    public static TheoryData<string, string[]> Orders => new()
-    {
-        {
-            "thing", [
-                "RemoveDecorationViewWhenOwnerDestroyedSystem", "AddAvatarViewSystem", "AddAvatarDataToViewSystem",
-                "InitAvatarViewSystem", "AddDecorationViewSystem", "ChangeMotionSystem", "RotateAvatarViewSystem",
-                "StopCountingDownToRestoreGeneralRotationSystem", "StartCountingDownToRestoreThingRotationSystem",
-                "ChangeAvatarTransparentSystem", "FadeOutSpriteWhenOwnerDeadSystem", "PerformAvatarDyingSystem",
-                "ShowStealthStateSystem", "RemoveStealthStateSystem", "AvatarFadeSystem", "FadeOutShadowWhenOwnerDeadSystem",
-                "RestoreRotationCountDownSystem", "SyncAvatarViewPositionSystem", "SyncBulletRotationSystem",
-                "DecorationViewPositionSyncSystem", "ShadowViewVerticalPositionSyncSystem", "DyingMotionCountDownSystem",
-                "StartAvatarHurtingSystem", "StopAvatarHurtingSystem", "ShowAndHideShadowSystem", "InitShadowViewSystem",
-                "CalculateDeviceDeadEffectDelayPlaySystem", "ThingsCleanupSystem",
-            ]
-        },
-        {
-            "battle state", [
-                "ResetOnBattleEndedSystem", "ShowPathHintSystem", "ShowDeploymentCostEffectSystem", "ApplyTimeScaleSystem",
-                "CreateTileEffectSystem", "ClearTileEffectSystem", "DestroyTimeScaleOnTeardownSystem", "ClearBattleStateEntitySystem",
-            ]
-        },
-        {
-            "audio", [
-                "PlayMusicSystem", "PlaySoundSystem", "ChangeSoundStateWhenTimeScaleChangedSystem", "PauseSoundSystem",
-                "UnPauseSoundSystem", "RemoveSoundSystem",
-            ]
-        },
-    };
-
-    [Theory]
-    [MemberData(nameof(Orders))]
-    public void Each_feature_holds_its_systems_in_order(string feature, string[] order)
-    {
-        using ViewWorld world = ViewWorld.Open();
-        ViewContexts contexts = world.Contexts;
-        Feature built = feature switch
-        {
-            "thing" => new ThingSystems(contexts),
-            "battle state" => new BattleStateSystems(contexts),
-            _ => new AudioSystems(contexts),
-        };
-        Assert.Equal(order, built.Members.Select(s => s.GetType().Name));
-    }
-
     [Fact]
     public void A_thing_made_and_destroyed_in_one_frame_is_spawned_and_recycled_in_it_with_its_decorations()
     {

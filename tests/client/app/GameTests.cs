@@ -108,6 +108,13 @@ internal sealed class GameRig : IDisposable
         }
     }
 
+    /// <summary>Steps frames until the condition holds; false after 2000 frames.</summary>
+    public bool WaitUntil(Func<bool> condition)
+    {
+        for (int i = 0; i < 2000 && !condition(); i++) Host.Step();
+        return condition();
+    }
+
     /// <summary>The framework logger's lines that contain <paramref name="text"/>.</summary>
     public int Count(string text)
     {
@@ -139,6 +146,8 @@ public sealed class FakeHotfix : ScriptBehaviour
     public void OnGameStartupProgress(float value) => Notices.Add(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public void OnGameStartupFinished() => Notices.Add("finished");
+
+    public void OnGameStartupStopped() => Notices.Add("stopped");
 }
 
 [Collection(ShellCollection.Name)]
@@ -436,13 +445,43 @@ public sealed class GameStartupTests(ShellFixture fixture)
         Assert.Equal(2, rig.EngineCount("PC端不支持设备震动"));
     }
 
+    /// <summary>The resource manager's activation takes some frames; the UI manager's is recorded too.</summary>
+    private sealed class SlowResources : GameParts
+    {
+        public List<string> Activations { get; } = new();
+
+        public override IResourceManager CreateResourceManager(IGame game) => Made(new RecordingManager("resources", [], null) { ActivationFrames = 5, Activations = Activations }, game);
+
+        public override IUIManager CreateUIManager(IGame game) => Made(new RecordingManager("ui", [], null) { Activations = Activations }, game);
+
+        private static RecordingManager Made(RecordingManager manager, IGame game)
+        {
+            manager.Create(game);
+            return manager;
+        }
+    }
+
     [Fact]
-    public void Closing_the_start_up_window_without_one_does_nothing()
+    public void Asked_to_stop_before_the_caches_are_cleared_the_start_up_ends_the_running_activation_starts_no_other_and_says_so()
     {
         using var rig = new GameRig(fixture);
-        Game game = rig.AddGame(GameRig.Config());
-        game.CloseStartupWindow();
-        Assert.Null(game.StartupWindow);
+        var parts = new SlowResources();
+        Game game = rig.AddGame(GameRig.Config(), parts: parts);
+        rig.Host.Step();
+        Assert.True(rig.WaitUntil(() => parts.Activations.Contains("resources begins")), "the resource manager's activation did not begin");
+        game.GameObject.SendMessage("OnClearCacheRequested");
+        rig.RunStartup(game);
+
+        Assert.Equal(["resources begins", "resources ends"], parts.Activations);
+        Assert.Equal("stopped", rig.Hotfix!.Notices[^1]);
+        Assert.DoesNotContain("finished", rig.Hotfix.Notices);
+        Assert.False(StateSwitcher.Shared.Starting);
+        Assert.Null(game.StartupError);
+
+        // Asked again once nothing runs, it answers at once.
+        rig.Hotfix.Notices.Clear();
+        game.GameObject.SendMessage("OnClearCacheRequested");
+        Assert.Equal(["stopped"], rig.Hotfix.Notices);
     }
 
     /// <summary>The resource manager's activation fails (as one over a broken manifest does).</summary>
@@ -510,10 +549,18 @@ public sealed class GameStartupTests(ShellFixture fixture)
     {
         public bool FailActivation { get; init; }
 
+        /// <summary>Frames the activation takes (0: none).</summary>
+        public int ActivationFrames { get; init; }
+
+        /// <summary>Where the activation's start and end are written, when set.</summary>
+        public List<string>? Activations { get; init; }
+
         public override IEnumerator Activate()
         {
             if (FailActivation) throw new GameException("resource activation failed");
-            yield break;
+            Activations?.Add(name + " begins");
+            for (int i = 0; i < ActivationFrames; i++) yield return null;
+            Activations?.Add(name + " ends");
         }
 
         public override void Deactivate() => destroyed.Add(lua != null ? $"{name} ({lua.Lua()})" : name);

@@ -45,7 +45,8 @@ public sealed class TraceReporterTests
 
         reporter.AddReport(TraceReporter.StartGame, string.Empty);
         reporter.AddReport(TraceReporter.OpenLogin, string.Empty);
-        Thread.Sleep(100);
+        // No frame has run, so both still wait in the queue and nothing can have left.
+        Assert.Equal(2, reporter.Pending.Count);
         Assert.Empty(server.Received);
 
         Assert.True(WaitFor(host, () => server.Received.Count >= 2));

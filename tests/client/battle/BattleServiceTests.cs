@@ -1,11 +1,13 @@
 using System.Collections;
 using Battle.Com.Constants;
+using Battle.Com.Context.Command.Requests;
 using Battle.Com.Context.Message.State;
 using Battle.Interface;
 using Game.Base.Assemblies;
 using Game.Battle;
 using nLoom.Core.Loggers;
 using nLoom.Core.ObjectPools;
+using nLoom.Lockstep.Core;
 using Quarn.Testing;
 
 namespace Game.Tests.Battle;
@@ -239,6 +241,53 @@ public sealed class BattleServiceTests : IDisposable
     }
 
     [Fact]
+    public void The_scripts_fill_requests_by_member_name_with_their_numbers_and_wait_on_the_answer()
+    {
+        BattleService host = Host();
+        var place = (PlaceCardRequest)host.CreateRequest("Battle.Com.Context.Command.Requests.PlaceCardRequest")!;
+        // The scripts' numbers are doubles: whole ones for integers (a card id beyond 32 bits too), exact for fixed point.
+        BattleService.SetRequestValue(place, "Id", 4294967301d);
+        BattleService.SetRequestValue(place, "TileIndex", 46d);
+        BattleService.SetRequestValue(place, "Rotation", 180d);
+        Assert.Equal((4294967301UL, 46, FixedPoint.FromInt(180)), (place.Id, place.TileIndex, place.Rotation));
+        var scale = (UpdateTimeScaleRequest)host.CreateRequest("Battle.Com.Context.Command.Requests.UpdateTimeScaleRequest")!;
+        BattleService.SetRequestValue(scale, "Scale", 1.5d);
+        Assert.Equal(FixedPoint.FromDouble(1.5), scale.Scale);
+
+        foreach ((string member, object? value, string why) in new (string, object?, string)[]
+        {
+            ("TileIndex", 4.5d, "whole number"),
+            ("TileIndex", 1e12d, "does not fit"),
+            ("Id", -1d, "does not fit"),
+            ("Nope", 1d, "no public settable member"),
+            ("Rotation", "x", "Object of type"),
+        })
+        {
+            Exception e = Record.Exception(() => BattleService.SetRequestValue(place, member, value))!;
+            Assert.Contains(why, e.Message);
+        }
+
+        Assert.Equal((4294967301UL, 46), (place.Id, place.TileIndex));
+        IBattleRespond respond = host.SendRequest(place);
+        Assert.False(BattleService.IsAnswered(respond));
+        // The fake logic never answers; the end of the battle does.
+        Logic.EndAtFrame = 1;
+        host.Step(0.2f);
+        Assert.True(BattleService.IsAnswered(respond));
+    }
+
+    [Fact]
+    public void Message_ids_are_found_by_class_name()
+    {
+        BattleService host = Host();
+        using var log = new LogCapture(LogLevelDef.Debug);
+        Assert.Equal(new BattleStartedMessage().GetMessageId(), host.GetMessageId("Battle.Com.Context.Message.State.BattleStartedMessage"));
+        Assert.Equal(-1, host.GetMessageId("Battle.Com.Context.Command.Requests.PlaceCardRequest"));
+        Assert.Equal(-1, host.GetMessageId("System.Object"));
+        Assert.True(log.Contains("No battle message class: System.Object"));
+    }
+
+    [Fact]
     public void Creation_fills_the_contexts_by_name_and_names_the_missing_classes()
     {
         using var log = new LogCapture(LogLevelDef.Debug);
@@ -267,11 +316,14 @@ public sealed class BattleServiceTests : IDisposable
             Thread.Sleep(1);
         }
 
+        Thread logicThread = Logic.FrameThread!;
+        Assert.NotSame(Thread.CurrentThread, logicThread);
         host.Stop();
+        // Stop returns only after the thread that ran the frames has ended, so no frame can follow.
+        Assert.False(logicThread.IsAlive);
         int frames = Logic.Frames;
         Assert.False(host.HasLogicThread);
         host.Step(1.0f);
-        Thread.Sleep(30);
         Assert.Equal(frames, Logic.Frames);
         host.Stop();
     }

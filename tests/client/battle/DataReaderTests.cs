@@ -153,6 +153,33 @@ public sealed class DataReaderTests : IDisposable
     }
 
     [Fact]
+    public void A_preload_list_reads_its_entries_ahead_counts_while_it_runs_and_skips_what_it_cannot_name()
+    {
+        using var log = new LogCapture(LogLevelDef.Debug);
+        Write("grid.json", Grid(3, 2));
+        File.WriteAllBytes(Path.Combine(_root, "buff.bytes"), new SkillProtoRuntimeModel().Serialize(new BuffData { Guid = "b2" }));
+        string list = """
+            {"Json": [["Battle.Com.Context.Fields.LevelTileInfo", "grid.json"], ["System.Diagnostics.Process", "grid.json"], ["x"]],
+             "Proto": [["Quarn.SkillEditor.Runtime.Buffs.BuffData", "buff.bytes"]]}
+            """;
+
+        System.Collections.IEnumerator preload = _reader.PreloadList(list);
+        // Counted from the call on, before the routine first runs, so that a wait begun at once sees it.
+        Assert.Equal(1, _reader.PreloadsRunning);
+        Run(preload);
+        Assert.Equal(0, _reader.PreloadsRunning);
+        Assert.Equal(3, _reader.ReadJsonData<LevelTileInfo>("grid.json")!.ColCount);
+        Assert.Equal("b2", _reader.ReadProtoData<BuffData>("buff.bytes")!.Guid);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevelDef.Warning);
+        Assert.Equal(2, log.Entries.Count(e => e.Content.Contains("Preload list entry skipped", StringComparison.Ordinal)));
+
+        // A list that is no list preloads nothing, says so, and ends.
+        Run(_reader.PreloadList("not json"));
+        Assert.True(log.Contains("Bad preload list"));
+        Assert.Equal(0, _reader.PreloadsRunning);
+    }
+
+    [Fact]
     public void Objects_unused_for_the_outdated_frame_time_are_released_and_read_again()
     {
         using var log = new LogCapture(LogLevelDef.Debug);

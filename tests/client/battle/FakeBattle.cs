@@ -47,6 +47,9 @@ public sealed class FakeLogic : BaseObject<object>, IBattleLogic
 
     public int Frames => Volatile.Read(ref _frames);
 
+    /// <summary>The thread that ran the latest frame.</summary>
+    public Thread? FrameThread { get; private set; }
+
     public int Polls { get; private set; }
 
     protected override void OnCreate(object context)
@@ -62,6 +65,7 @@ public sealed class FakeLogic : BaseObject<object>, IBattleLogic
     public void EnterFrame()
     {
         int frame = Interlocked.Increment(ref _frames);
+        FrameThread = Thread.CurrentThread;
         Trace.Enqueue("frame " + frame);
         if (frame == ThrowAtFrame) throw new InvalidOperationException("frame " + frame + " failed");
         if (frame == EndAtFrame)

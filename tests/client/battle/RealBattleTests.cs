@@ -16,8 +16,9 @@ namespace Game.Tests.Battle;
 
 /// <summary>
 /// A battle assembled in code, fought through the host with the real logic (the view is the recording fake): the
-/// scripts' side answers the level's buff offer through the host, and the record the battle ends with, replayed
-/// through a second host, ends the battle with an equal end message.
+/// scripts' side answers the level's buff offer through the host, and the record the battle ends with, read into a
+/// new shell context (start parameters, deck, settings and commands, as the scripts replay it) and replayed through
+/// a second host, ends the battle with an equal end message.
 /// </summary>
 [Collection(ShellCollection.Name)]
 public sealed class RealBattleTests
@@ -43,18 +44,25 @@ public sealed class RealBattleTests
     private static BattleEndedMessage Fight(string? replay)
     {
         global::Battle.Logic.Base.BattleContext logic = Level().Context();
-        var context = new ShellContext
+        var context = new ShellContext { DataReader = logic.DataReader, ConfigReader = logic.ConfigReader, UserData = logic.UserData };
+        if (replay == null)
         {
-            BattleType = logic.BattleType, BattleSubType = logic.BattleSubType, FrameDeltaInMilliseconds = logic.FrameDeltaInMilliseconds,
-            BattleId = logic.BattleId, Seed = logic.Seed, CardGroup = logic.CardGroup, AdditionalConditions = logic.AdditionalConditions,
-            AdditionalSettings = logic.AdditionalSettings, UserData = logic.UserData, DataReader = logic.DataReader,
-            ConfigReader = logic.ConfigReader, AssetsVersion = logic.AssetsVersion, ReplayMode = replay != null,
-        };
-        if (replay != null)
+            context.BattleType = logic.BattleType;
+            context.BattleSubType = logic.BattleSubType;
+            context.FrameDeltaInMilliseconds = logic.FrameDeltaInMilliseconds;
+            context.BattleId = logic.BattleId;
+            context.Seed = logic.Seed;
+            context.CardGroup = logic.CardGroup;
+            context.AdditionalConditions = logic.AdditionalConditions;
+            context.AdditionalSettings = logic.AdditionalSettings;
+            context.AssetsVersion = logic.AssetsVersion;
+        }
+        else
         {
-            var record = new BattleRecordContext();
-            record.CreateFromPbStringData(replay);
-            context.ReplayData = record.CommandsData;
+            // Everything else of the battle comes from its record, as the scripts' replay has it.
+            context.BattleSubType = logic.BattleSubType;
+            context.ReadRecord(replay, new AssemblyLoader());
+            context.ReplayMode = true;
         }
 
         ModuleRegistry program = ModuleRegistry.Program;
@@ -97,5 +105,39 @@ public sealed class RealBattleTests
         BattleEndedMessage replayed = Fight(live.recordData);
 
         Assert.Equal(JsonSerializer.Serialize(live, Fields), JsonSerializer.Serialize(replayed, Fields));
+    }
+
+    [Fact]
+    public void A_record_read_into_the_shell_context_carries_the_deck_conditions_settings_and_commands()
+    {
+        var record = new BattleRecordContext
+        {
+            BattleId = 2, BattleType = "PVE", FrameDeltaInMilliseconds = 33, Seed = 77, AssetsVersion = "sample", CommandsData = "",
+            CardGroup = new global::Battle.Com.Context.CardGroups.CardGroup([new global::Battle.Com.Context.CardGroups.Card { GeneralId = 103, DeploymentCost = 5 }]),
+            AdditionalConditionGroup = new global::Battle.Com.Context.AdditionalConditions.AdditionalConditionGroup(),
+            AdditionalSettings = new AdditionalSettings { CampHp = 20 },
+        };
+        var context = new ShellContext();
+        context.ReadRecord(global::Battle.Com.Context.Records.BattleRecordText.ToBase64(record.ExportPbData()), new AssemblyLoader());
+
+        Assert.Equal((2, "PVE", 33, 77, "sample"), (context.BattleId, context.BattleType, context.FrameDeltaInMilliseconds, context.Seed, context.AssetsVersion));
+        var deck = Assert.IsType<global::Battle.Com.Context.CardGroups.CardGroup>(context.CardGroup);
+        Assert.Equal((103, 5), (Assert.Single(deck.Cards).GeneralId, deck.Cards[0].DeploymentCost));
+        Assert.IsType<global::Battle.Com.Context.AdditionalConditions.AdditionalConditionGroup>(context.AdditionalConditions);
+        Assert.Equal(20, Assert.IsType<AdditionalSettings>(context.AdditionalSettings).CampHp);
+        Assert.Equal("", context.ReplayData);
+        Assert.False(context.ReplayMode);
+    }
+
+    [Theory]
+    [InlineData("", "no battle record")]
+    [InlineData("not base64!", "no battle record")]
+    [InlineData("KgA=", "no frame length")]
+    public void A_text_that_is_no_record_is_refused_and_changes_nothing(string text, string reason)
+    {
+        var context = new ShellContext { BattleId = 9, Seed = 5 };
+        var e = Assert.Throws<ArgumentException>(() => context.ReadRecord(text, new AssemblyLoader()));
+        Assert.Contains(reason, e.Message);
+        Assert.Equal((9, 5, null), (context.BattleId, context.Seed, context.CardGroup));
     }
 }

@@ -1,4 +1,6 @@
 using System.Collections;
+using Battle.Logic;
+using Game.Battle;
 using Game.Files;
 using Game.Lua;
 using Game.Resource;
@@ -6,6 +8,7 @@ using nLoom.Core.FileSystems;
 using nLoom.Core.Loggers;
 using Platform.Lua;
 using Quarn.Testing;
+using static Quarn.Testing.SampleBattleUi;
 using Quarn.Tools.Pack;
 using RunaEngine;
 using RunaEngine.EventSystems;
@@ -14,14 +17,19 @@ using RunaEngine.UI;
 namespace Game.Tests.Lua;
 
 /// <summary>
-/// The sample lobby's scripts through the Lua manager over the shell's own file and resource managers, with the
-/// pack tool's lobby content and the sample battle content mounted: "Main" shows the lobby, a click on its battle
-/// button starts the sample battle through the battle host, and when it has ended the lobby shows the result and
-/// the scripts' facade hands out the battle's record.
+/// The sample lobby's and battle interface's scripts through the Lua manager over the shell's own file and resource
+/// managers, with the pack tool's content and the sample battle content mounted, driven by input as the engine
+/// hands it to the event system (clicks whose press and release fall within one frame, keys): the lobby offers both
+/// sample battles; a battle starts with the deck and camp of its battle file; a card is chosen and placed on a
+/// marked tile, a placement the battle refuses says why; the battle plays to its result, from which the player goes
+/// back to the lobby or watches the replay, which carries the deck; the keyboard starts a battle and the back key
+/// leaves one after a confirm.
 /// </summary>
 [Collection(ShellCollection.Name)]
 public sealed class LobbyScriptTests : IDisposable
 {
+    private const string Panel = SampleBattleUi.Panel;
+
     private readonly ShellRig _rig;
     private readonly LuaManager _lua = new();
     private readonly LogCapture _log = new();
@@ -41,10 +49,12 @@ public sealed class LobbyScriptTests : IDisposable
         }
     }
 
+    private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
+
     private void SetUp()
     {
         string lobby = Path.Combine(_rig.Fixture.Root, "lobby");
-        LobbyContent.Write(lobby, Path.Combine(lobby, LobbyContent.BundleManifest), SampleFolder, font: null);
+        LobbyContent.Write(lobby, Path.Combine(lobby, LobbyContent.BundleManifest), SampleFolder, font: null, Content);
         ShellRig.Package(_rig.Fixture.StreamingAssets + "/lobby.vpk", true, Directory.EnumerateFiles(lobby, "*", SearchOption.AllDirectories)
             .Select(f => (Path.GetRelativePath(lobby, f).Replace('\\', '/'), File.ReadAllBytes(f))).ToArray());
         _rig.Settings.vpkFiles!.Add("lobby.vpk");
@@ -56,7 +66,7 @@ public sealed class LobbyScriptTests : IDisposable
         LuaSettings.BoundTypes = [.. LuaBindList.Types, typeof(LobbyShell)];
         LuaSettings.ExtensionTypes = LuaBindList.Extensions;
         // The sample battle's content lies in the streaming assets, which the file manager mounts as a folder.
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), _rig.Fixture.StreamingAssets);
+        CopyFolder(Content, _rig.Fixture.StreamingAssets);
         new GameObject("EventSystem", typeof(EventSystem));
 
         FileManager files = _rig.CreateFiles();
@@ -107,52 +117,198 @@ public sealed class LobbyScriptTests : IDisposable
             _rig.Host.Step();
             if (i % 16 == 0) Thread.Sleep(1);
         }
-        Assert.True(done(), what + "; log: " + string.Join(" | ", _log.Entries.Where(e => e.Level >= LogLevelDef.Warning).Select(e => e.Content)));
+        Assert.True(done(), what + "; " + State() + "; log: " + Problems());
     }
 
-    private static Text ResultText() => GameObject.Find("Lobby")!.Transform.Find("Panel/Result")!.GameObject.GetComponent<Text>()!;
+    private static string State()
+    {
+        GameObject? hand = Find(Panel + "Hand");
+        GameObject? status = GameObject.Find("Lobby/Panel/Status");
+        return "lobby " + LobbyShown() + ", hand " + (hand != null ? hand.Transform.ChildCount : -1) + ", status '"
+            + (status != null ? status.GetComponent<Text>()!.Value : "?") + "'";
+    }
 
-    [Fact]
-    public void Main_shows_the_lobby_and_its_battle_button_plays_the_sample_battle_to_a_result_and_a_record()
+    private string Problems() => string.Join(" | ", _log.Entries.Where(e => e.Level >= LogLevelDef.Warning).Select(e => e.Content).Distinct().Take(20));
+
+    private static GameObject? Find(string path) => Shown(path);
+
+    private static string TextOf(string path) => GameObject.Find(path)!.GetComponent<Text>()!.Value;
+
+    private static bool LobbyShown() => Find("Lobby") != null;
+
+    /// <summary>A click whose press and release fall within one frame, at the centre of a UI object.</summary>
+    private void Click(string path)
+    {
+        GameObject? target = Find(path);
+        if (target == null) throw new InvalidOperationException(path + " is not shown; log: " + Problems());
+        Vector2 at = UiPoints.Centre(target);
+        _rig.Host.Pointer.Click(at.X, at.Y);
+        _rig.Host.Step();
+    }
+
+    private void Press(KeyCode key)
+    {
+        _rig.Host.Keys.Press(key);
+        _rig.Host.Step();
+    }
+
+    private static BattleService Host() => BattleService.Instance ?? throw new InvalidOperationException("no battle runs");
+
+    private static global::Battle.Logic.LogicContexts LogicOf(BattleService host) => ((LogicController)host.BattleLogic!).Contexts;
+
+    private void Ready()
     {
         _rig.Drive(_lua.Activate());
-        LuaState state = _lua.GetLuaState()!;
-        GameObject? lobby = GameObject.Find("Lobby");
-        Assert.NotNull(lobby);
-        Assert.Equal("Quarn", lobby.Transform.Find("Panel/Title")!.GameObject.GetComponent<Text>()!.Value);
-        Assert.Equal("", ResultText().Value);
+        StepUntil(() => LobbyShown() && GameObject.Find("Lobby/Panel/TwoLanes")!.GetComponent<Button>()!.Interactable, "the lobby did not get ready");
+        Assert.Equal("", TextOf("Lobby/Panel/Status"));
+    }
 
-        // A click in the middle of the screen, where the button is.
-        _rig.Host.Pointer.Down(Screen.Width / 2f, Screen.Height / 2f);
-        _rig.Host.Step();
-        _rig.Host.Pointer.Up();
-        _rig.Host.Step();
-        StepUntil(() => global::Game.Battle.BattleService.Instance != null && GameObject.Find("BattleRoot") != null, "the battle did not start");
-        Assert.False(lobby.ActiveSelf);
+    /// <summary>Starts a battle by a click on its lobby button and waits for its hand.</summary>
+    private void StartByClick(string button)
+    {
+        Click("Lobby/Panel/" + button);
+        StepUntil(() => !LobbyShown() && Find(Panel + "Hand") is { } hand && hand.Transform.ChildCount > 0, "the battle did not show its hand");
+    }
 
-        StepUntil(() => lobby.ActiveSelf, "the battle did not end");
-        Assert.Equal("Victory", ResultText().Value);
+    [Fact]
+    public void The_two_lane_battle_starts_with_its_deck_takes_a_card_on_a_marked_tile_says_why_it_refuses_and_plays_to_its_result()
+    {
+        Ready();
+        Assert.Equal("One lane", TextOf("Lobby/Panel/OneLane/Text"));
+        Assert.Equal("Two lanes", TextOf("Lobby/Panel/TwoLanes/Text"));
+
+        // The click says at once that the battle loads and no button starts another meanwhile.
+        Click("Lobby/Panel/TwoLanes");
+        Assert.Equal("Loading Two lanes...", TextOf("Lobby/Panel/Status"));
+        Assert.False(GameObject.Find("Lobby/Panel/OneLane")!.GetComponent<Button>()!.Interactable);
+        StepUntil(() => !LobbyShown() && Find(Panel + "Hand") is { } hand && hand.Transform.ChildCount == 6, "the battle did not show its hand");
+
+        // The battle file's deck (four generals) and camp (20, where the level alone gives 10), and the level's devices.
+        BattleService host = Host();
+        Assert.Equal("Camp 20 / 20", TextOf(Panel + "Top/Camp"));
+        string[] names = HandNames();
+        Assert.Equal(["Archer", "Ballista", "Barricade", "Drummer", "Firecaller", "Shieldbearer"], names.Order(StringComparer.Ordinal));
+
+        // Choosing the Archer marks the towers it may stand on; a click on one places it there.
+        string archer = CardPath("Archer");
+        Click(archer);
+        StepUntil(() => Markers().Length > 1, "no tile was marked");
+        Assert.True(Find(archer + "/Selected") != null);
+        (GameObject marker, int tile) = Markers()[0];
+        Vector3 otherTower = Markers()[1].Marker.Transform.Position;
+        Camera camera = GameObject.Find("BattleRoot/CameraRoot/Level1/SceneCamera")!.GetComponent<Camera>()!;
+        Vector2 at = UiPoints.Of(camera, marker.Transform.Position);
+        _rig.Host.Pointer.Click(at.X, at.Y);
+        _rig.Host.Step();
+        StepUntil(() => GeneralAt(host, 101) is not null, "the Archer was not placed");
+        Assert.Equal(tile, GeneralAt(host, 101));
+        Assert.Empty(Markers());
+        StepUntil(() => TextOf(archer + "/Count") == "on field", "the Archer's card does not say it is on the field");
+
+        // The battle offers power level-up: the Archer's card, chosen again, marks no tile and powers it up.
+        StepUntil(() => LogicOf(host).logicBattleState.GetEntities().Any(e => e.isGeneralLevelUpEnabled), "the battle offers no power level-up");
+        Click(archer);
+        Assert.Empty(Markers());
+        Click(Panel + "LevelUp");
+        StepUntil(() => TextOf(archer + "/Count").StartsWith("power ", StringComparison.Ordinal), "the Archer was not powered up");
+
+        // The Shieldbearer stands on land: on another tower the battle refuses it, and the notice says why.
+        Click(CardPath("Shieldbearer"));
+        StepUntil(() => Markers().Length > 0, "no land tile was marked");
+        at = UiPoints.Of(camera, otherTower);
+        _rig.Host.Pointer.Click(at.X, at.Y);
+        _rig.Host.Step();
+        StepUntil(() => TextOf(Panel + "Notice") != "", "no notice of the refused placement");
+        Assert.Equal("The unit cannot stand on that tile", TextOf(Panel + "Notice"));
+
+        // Three times the speed, on to the end.
+        Click(Panel + "Top/Speed");
+        Click(Panel + "Top/Speed");
+        Assert.Equal(3f, host.TimeScale);
+        StepUntil(() => Find(Panel + "Result") != null, "the battle did not end");
+        string title = TextOf(Panel + "Result/Title");
+        Assert.Contains(title, new[] { "Victory", "Defeat" });
+        Assert.Contains("Monsters defeated", TextOf(Panel + "Result/Figures"));
+        Assert.Contains("Units placed", TextOf(Panel + "Result/Figures"));
+
+        Click(Panel + "Result/Lobby");
+        StepUntil(LobbyShown, "the lobby did not come back");
+        Assert.Equal(title, TextOf("Lobby/Panel/Status"));
         Assert.Null(GameObject.Find("BattleRoot"));
+        StepUntil(() => GameObject.Find("Field") == null, "the field scene stayed");
+        Assert.Equal("", string.Join("\n", Errors()));
+    }
+
+    [Fact]
+    public void The_replay_from_the_result_carries_the_deck_and_camp_and_ends_as_the_battle_did()
+    {
+        Ready();
+        StartByClick("OneLane");
+        string[] names = HandNames();
+        Click(CardPath("Firecaller"));
+        StepUntil(() => Markers().Length > 0, "no tile was marked");
+        Camera camera = GameObject.Find("BattleRoot/CameraRoot/Level1/SceneCamera")!.GetComponent<Camera>()!;
+        Vector2 at = UiPoints.Of(camera, Markers()[^1].Marker.Transform.Position);
+        _rig.Host.Pointer.Click(at.X, at.Y);
+        _rig.Host.Step();
+        Click(Panel + "Top/Speed");
+        Click(Panel + "Top/Speed");
+        StepUntil(() => Find(Panel + "Result") != null, "the battle did not end");
+        string title = TextOf(Panel + "Result/Title");
+        string figures = TextOf(Panel + "Result/Figures");
+        LuaState state = _lua.GetLuaState()!;
         state.DoString("record = qv.facade:GetBattleManager():GetLastRecord()");
         string record = Assert.IsType<string>(state["record"]);
-        Assert.NotEmpty(Convert.FromBase64String(record));
-        // The sample's sheets have no monster growth rows, which the sheet reader reports under its own tag.
-        Assert.Equal("", string.Join("\n", _log.Entries.Where(e => e.Level >= LogLevelDef.Error && e.Tag.ToString() != "ConfigLoader").Select(e => e.Tag + ": " + e.Content[..Math.Min(300, e.Content.Length)]).Distinct()));
 
-        // The console's replay: the record plays the same battle again, to the same end.
-        state.DoString("started = qv.facade:GetBattleManager():CoReplay(record)");
-        Assert.Equal(true, state["started"]);
-        Assert.False(lobby.ActiveSelf);
-        StepUntil(() => lobby.ActiveSelf, "the replay did not end");
-        Assert.Equal("Victory", ResultText().Value);
+        Click(Panel + "Result/Replay");
+        StepUntil(() => Find(Panel + "Hint") != null && TextOf(Panel + "Hint") == "Replay" && Find(Panel + "Result") == null, "the replay did not start");
+        Assert.False(LobbyShown());
+        StepUntil(() => Find(Panel + "Hand") is { } hand && hand.Transform.ChildCount == names.Length, "the replay has another hand");
+        Assert.Equal("Camp 10 / 10", TextOf(Panel + "Top/Camp"));
+        Click(Panel + "Top/Speed");
+        Click(Panel + "Top/Speed");
+        StepUntil(() => Find(Panel + "Result") != null, "the replay did not end");
+        Assert.Equal(title, TextOf(Panel + "Result/Title"));
+        Assert.Equal(figures.Split('\n')[..3], TextOf(Panel + "Result/Figures").Split('\n')[..3]);
         state.DoString("again = qv.facade:GetBattleManager():GetLastRecord()");
         Assert.Equal(record, state["again"]);
+        Click(Panel + "Result/Lobby");
+        StepUntil(LobbyShown, "the lobby did not come back");
+        Assert.Equal("", string.Join("\n", Errors()));
+    }
+
+    [Fact]
+    public void Enter_starts_the_focused_battle_and_the_back_key_leaves_it_after_a_confirm()
+    {
+        Ready();
+        // The focus starts on the first battle; the arrow keys move it.
+        Press(KeyCode.DownArrow);
+        Press(KeyCode.UpArrow);
+        Press(KeyCode.Return);
+        StepUntil(() => !LobbyShown() && Find(Panel + "Hand") is { } hand && hand.Transform.ChildCount > 0, "Enter did not start the battle");
+        Assert.Equal(1, LogicOf(Host()).GetBattleContext().BattleId);
+
+        // The back key asks first and pauses meanwhile; again, it stays; once more and Leave, it ends the battle.
+        Press(KeyCode.Escape);
+        Assert.NotNull(Find(Panel + "Confirm"));
+        Assert.True(Host().IsPausing);
+        Press(KeyCode.Escape);
+        Assert.Null(Find(Panel + "Confirm"));
+        Assert.False(Host().IsPausing);
+        Press(KeyCode.Escape);
+        Click(Panel + "Confirm/Yes");
+        StepUntil(() => Find(Panel + "Result") != null, "leaving did not end the battle");
+        Assert.Equal("Left the battle", TextOf(Panel + "Result/Title"));
+        // On the result the back key goes back to the lobby.
+        Press(KeyCode.Escape);
+        StepUntil(LobbyShown, "the back key did not go back to the lobby");
+        Assert.Equal("Left the battle", TextOf("Lobby/Panel/Status"));
     }
 
     [Fact]
     public void A_battle_that_fails_to_start_leaves_no_battlefield_and_the_lobby_shows_the_error()
     {
-        _rig.Drive(_lua.Activate());
+        Ready();
         LuaState state = _lua.GetLuaState()!;
         GameObject lobby = GameObject.Find("Lobby")!;
         // The battle root's template lacks its camera: the battle fails after the root was made.
@@ -160,64 +316,71 @@ public sealed class LobbyScriptTests : IDisposable
             local Shell = require "Lobby.Shell"
             local find = Shell.Find
             Shell.Find = function(root, path, class)
-              if path == "SceneCamera" then error("the template has no 'SceneCamera'") end
+              if path == "CameraRoot/Level1/SceneCamera" then error("the template has no 'SceneCamera'") end
               return find(root, path, class)
             end
-            qv.facade:StartBattle()
+            qv.facade:StartBattle("TwoLanes")
             """);
-        Assert.False(lobby.ActiveSelf);
-        StepUntil(() => lobby.ActiveSelf, "the failed battle did not give the lobby back");
-        Assert.StartsWith("Error: ", ResultText().Value);
-        Assert.Contains("SceneCamera", ResultText().Value);
+        StepUntil(() => TextOf("Lobby/Panel/Status").StartsWith("Error: ", StringComparison.Ordinal), "the failed battle did not give the lobby back");
+        Assert.True(lobby.ActiveSelf);
+        Assert.Contains("SceneCamera", TextOf("Lobby/Panel/Status"));
         Assert.Null(GameObject.Find("BattleRoot"));
-        Assert.Equal("Battle", GameObject.Find("Lobby")!.Transform.Find("Panel/BattleButton/Text")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Null(GameObject.Find("BattlePanel"));
+        StepUntil(() => GameObject.Find("Field") == null, "the field scene stayed");
+        Assert.True(GameObject.Find("Lobby/Panel/OneLane")!.GetComponent<Button>()!.Interactable);
     }
 
     [Fact]
-    public void A_lost_battle_shows_its_defeat_and_keeps_its_record()
+    public void A_battle_whose_logic_fails_on_the_way_gives_the_lobby_back_and_says_what_failed()
     {
-        _rig.Drive(_lua.Activate());
-        LuaState state = _lua.GetLuaState()!;
-        GameObject lobby = GameObject.Find("Lobby")!;
-        state["lost"] = new global::Battle.Com.Context.Message.State.BattleEndedMessage
-        {
-            result = global::Battle.Com.Constants.BattleResultDef.Lose,
-            recordData = "bG9zdA==",
-        };
-        // A battle host that ends at once with the loss: the lobby's side of the end is what is shown here.
-        state.DoString("""
-            local host = {}
-            host.__index = host
-            function host.New() return setmetatable({}, host) end
-            function host:Create() end
-            function host:Start() end
-            function host:IsBattleEnded() return true end
-            function host:GetBattleResult() return lost end
-            function host:Stop() end
-            function host:Destroy() end
-            Game.Battle.BattleService = host
-            qv.facade:StartBattle()
-            """);
-        StepUntil(() => lobby.ActiveSelf, "the lost battle did not give the lobby back");
-        Assert.Equal("Defeat", ResultText().Value);
-        state.DoString("record = qv.facade:GetBattleManager():GetLastRecord()");
-        Assert.Equal("bG9zdA==", state["record"]);
+        Ready();
+        StartByClick("TwoLanes");
+        // The host ends a battle whose logic frame threw with an error result and keeps the failure (its own tests
+        // make a frame throw); here the lobby's side: the host is told of such a failure as it would be.
+        typeof(BattleService).GetMethod("EndWithError", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .Invoke(Host(), [new InvalidOperationException("frame 2 failed")]);
+        StepUntil(() => LobbyShown() && TextOf("Lobby/Panel/Status").StartsWith("Error: ", StringComparison.Ordinal), "the failed battle did not give the lobby back");
+        Assert.Equal("Error: the battle logic failed: InvalidOperationException: frame 2 failed", TextOf("Lobby/Panel/Status"));
+        Assert.Null(GameObject.Find("BattlePanel"));
         Assert.Null(GameObject.Find("BattleRoot"));
     }
 
     [Theory]
     [InlineData("", "no record to replay")]
-    [InlineData("abc", "not Base64")]
+    [InlineData("abc", "no battle record")]
     [InlineData("KgA=", "no frame length")]
     public void A_bad_record_is_refused_with_its_reason(string record, string reason)
     {
-        _rig.Drive(_lua.Activate());
+        Ready();
         LuaState state = _lua.GetLuaState()!;
         state["bad"] = record;
         var e = Assert.Throws<LuaException>(() => state.DoString("qv.facade:GetBattleManager():CoReplay(bad)"));
         Assert.Contains(reason, e.Message);
-        Assert.True(GameObject.Find("Lobby")!.ActiveSelf);
+        Assert.True(LobbyShown());
     }
+
+
+
+
+    /// <summary>The tile the logic's general of that id stands on, or null when it is not on the field.</summary>
+    private static int? GeneralAt(BattleService host, int generalId)
+    {
+        global::Battle.Logic.LogicContexts logic = LogicOf(host);
+        foreach (var thing in logic.logicThing.GetEntities())
+        {
+            if (thing.isGeneral && thing.hasGeneralId && thing.generalId.Value == generalId && thing.hasPosition)
+            {
+                return global::Battle.Logic.Field.Utils.FieldTileUtils.GetTileDataByPosition(logic, thing.position.Value)?.Index;
+            }
+        }
+
+        return null;
+    }
+
+    // The sample's sheets have no talk rows (voice lines) yet, whose misses the sheet reader reports under its own tag.
+    private string[] Errors() => _log.Entries.Where(e => e.Level >= LogLevelDef.Warning
+            && !(e.Tag.ToString() == "ConfigLoader" && e.Content.Contains("FriendshipConf_Talk_Record", StringComparison.Ordinal)))
+        .Select(e => e.Tag + ": " + e.Content[..Math.Min(300, e.Content.Length)]).Distinct().ToArray();
 
     /// <summary>Stands in for the application behaviour the scripts look for on the object "Game": its managers.</summary>
     public sealed class LobbyShell : ScriptBehaviour

@@ -110,6 +110,29 @@ public sealed class LuaBindListTests
     }
 
     [Fact]
+    public void Reflection_reads_the_items_of_lists_of_unbound_objects_within_their_bounds()
+    {
+        using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"));
+        LuaState lua = Started(rig);
+        lua["cards"] = new List<Unbound> { new() { Result = 5 }, new() { Result = 7 } };
+        lua["message"] = new Unbound();
+        lua.DoString("""
+            local r = Platform.Lua.LuaReflection
+            count = r.GetField(cards, "Count")
+            second = r.GetField(r.GetItem(cards, 1), "Result")
+            beyond, beyondErr = pcall(r.GetItem, cards, 2)
+            notList, notListErr = pcall(r.GetItem, message, 0)
+            kinds, kindsErr = pcall(r.GetItem, r.GetField(message, "Names"), 0)
+            """);
+        Assert.Equal((2.0, 7.0), (lua["count"], lua["second"]));
+        Assert.Equal(false, lua["beyond"]);
+        Assert.Contains("outside the list of 2", (string)lua["beyondErr"]!);
+        Assert.Equal(false, lua["notList"]);
+        Assert.Contains("no list", (string)lua["notListErr"]!);
+        Assert.Equal(true, lua["kinds"]);
+    }
+
+    [Fact]
     public void Reflection_reads_no_member_of_the_runtime_s_reflection_objects()
     {
         using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"));
@@ -123,6 +146,7 @@ public sealed class LuaBindListTests
             "r.GetField(typeof(Game.Game), 'Name')",
             "r.GetField(message, 'Kind')",
             "r.GetField(message, 'Kinds')",
+            "r.GetItem(r.GetField(message, 'Types'), 0)",
         ];
         foreach (string read in reads)
         {
@@ -137,6 +161,11 @@ public sealed class LuaBindListTests
         public Type Kind => typeof(LuaState);
 
         public Type[] Kinds => [typeof(LuaState)];
+
+        // A list of reflection objects is one too; a list of names is not.
+        public List<object> Types => [typeof(LuaState)];
+
+        public List<string> Names => ["a"];
 
         public int Result = 2;
 #pragma warning disable CS0414

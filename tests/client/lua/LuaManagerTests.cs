@@ -64,6 +64,30 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_scripts_back_key_listener_and_handler_go_with_them()
+    {
+        using var rig = new LuaRig(("Assets/Lua/Main.lua", """
+            function Main()
+              local invoker = Orbi.OrbiApi.GetInvoker()
+              invoker:AddListener(function() asked = (asked or 0) + 1 return false end)
+            end
+            """));
+        LuaManager manager = Create(rig);
+        rig.Run(manager.Activate());
+        Orbi.OrbiInvoker invoker = Orbi.OrbiApi.GetInvoker();
+        int pressed = 0;
+        invoker.OnBackPressed += () => pressed++;
+        invoker.PressBack();
+        Assert.Equal((1.0, 0), (manager.GetLuaState()!["asked"], pressed));
+
+        // Once the scripts have gone, the key reaches the other handlers again, and nothing calls into the closed state.
+        manager.Destroy();
+        invoker.PressBack();
+        Assert.Equal(1, pressed);
+        Assert.DoesNotContain(_logs, l => l.Level >= LogLevelDef.Error);
+    }
+
+    [Fact]
     public void An_empty_file_list_reports_preloaded_without_waiting_a_frame()
     {
         using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"));

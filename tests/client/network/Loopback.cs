@@ -48,17 +48,12 @@ internal sealed class LoopbackPeer : IDisposable
         _socket.ReceiveTimeout = (int)Timeout.TotalMilliseconds;
     }
 
-    /// <summary>Writes each chunk with a pause before the next, so the client reads them apart.</summary>
+    /// <summary>Writes the chunks one after another; how the client's reads cut them is up to the network.</summary>
     public void Write(params byte[][] chunks)
     {
-        for (int i = 0; i < chunks.Length; i++)
+        foreach (byte[] chunk in chunks)
         {
-            if (i > 0)
-            {
-                Thread.Sleep(30);
-            }
-
-            Socket.Send(chunks[i]);
+            Socket.Send(chunk);
         }
     }
 
@@ -130,7 +125,12 @@ internal sealed class LoopbackPeer : IDisposable
             Thread.Sleep(2);
         }
     }
+}
 
-    /// <summary>Gives events that should not come a moment to show up anyway.</summary>
-    public static void Settle() => Thread.Sleep(150);
+/// <summary>A stream over fixed bytes whose reads return at most <c>cap</c> bytes each, as a slow network would.</summary>
+internal sealed class CappedReadStream(byte[] bytes, int cap) : MemoryStream(bytes, writable: false)
+{
+    public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(count, cap));
+
+    public override int Read(Span<byte> buffer) => base.Read(buffer[..Math.Min(buffer.Length, cap)]);
 }

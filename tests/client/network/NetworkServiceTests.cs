@@ -112,8 +112,9 @@ public class NetworkServiceTests
                 peer.Write(LoopbackPeer.Header(15));
             }
 
-            LoopbackPeer.WaitFor(() => service.DetectSocketClosed, "the loss to be noticed");
-            LoopbackPeer.Settle();
+            // The notice is the read loop's last act: once the loop has ended, both flags are as the loss left them.
+            LoopbackPeer.WaitFor(() => service.Client.ReadsEnded == 1, "the loss to be noticed");
+            Assert.True(service.DetectSocketClosed);
             Assert.Equal(serverClosedFlag, service.DetectServerClosed);
             Assert.Equal(ConnectStatus.CLOSED, service.Status);
             Assert.Equal(2u, Next(service).Cmd);
@@ -130,10 +131,12 @@ public class NetworkServiceTests
         var (service, peer) = Connected();
         using (peer)
         {
+            int received = 0;
+            service.Client.OnMessage += (_, _, _) => Interlocked.Increment(ref received);
             peer.Write(LoopbackPeer.Frame(20, 1));
             Next(service).Dispose();
             peer.Write(LoopbackPeer.Frame(20, 2));
-            LoopbackPeer.Settle();
+            LoopbackPeer.WaitFor(() => Volatile.Read(ref received) == 2, "the second message to be queued");
 
             service.Close();
 

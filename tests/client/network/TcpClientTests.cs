@@ -47,8 +47,9 @@ public class TcpClientTests
     }
 
     /// <summary>
-    /// What the peer writes (chunk by chunk, with pauses) and whether it then ends the stream, and what the
-    /// client must raise: the frames, whole and in order, and the close notices.
+    /// What the peer writes (in chunks, which the capped-read test hands over in reads of every size) and
+    /// whether it then ends the stream, and what the client must raise: the frames, whole and in order, and the
+    /// close notices.
     /// </summary>
     public sealed record PeerCase(
         byte[][] Writes,
@@ -65,6 +66,7 @@ public class TcpClientTests
     private static readonly byte[] Small = LoopbackPeer.Frame(20, 2);
     private static readonly byte[] Medium = LoopbackPeer.Frame(40, 3);
     private static readonly byte[] Empty = LoopbackPeer.Frame(16, 4);
+    private static readonly byte[] Marker = LoopbackPeer.Frame(24, 99);
 
     private static readonly Dictionary<string, PeerCase> Cases = new()
     {
@@ -88,13 +90,9 @@ public class TcpClientTests
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
 
-    [Theory]
-    [MemberData(nameof(CaseNames))]
-    public void A_loopback_peer_is_framed_and_closes_are_noticed_once(string name)
+    /// <summary>A client set up as the case asks (a lowered maximum, a failing subscriber), with its probe.</summary>
+    private static (TcpClient Client, Probe Probe) ClientFor(PeerCase c)
     {
-        PeerCase c = Cases[name];
-        using var log = new LogCapture(LogLevelDef.Warning);
-        using var peer = new LoopbackPeer();
         var client = new TcpClient();
         if (c.MaxFrameSize is int max)
         {
@@ -107,6 +105,18 @@ public class TcpClientTests
             client.OnMessage += (_, _, _) => throw new InvalidOperationException("subscriber failed");
         }
 
+        return (client, probe);
+    }
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public void A_loopback_peer_is_framed_and_closes_are_noticed_once(string name)
+    {
+        PeerCase c = Cases[name];
+        using var log = new LogCapture(LogLevelDef.Warning);
+        using var peer = new LoopbackPeer();
+        (TcpClient client, Probe probe) = ClientFor(c);
+
         client.Connect("127.0.0.1", peer.Port);
         peer.Accept();
         LoopbackPeer.WaitFor(() => client.Connected, "the connection");
@@ -116,11 +126,20 @@ public class TcpClientTests
             peer.CloseConnection();
         }
 
-        LoopbackPeer.WaitFor(() => probe.Messages.Length >= c.Frames.Length, "the frames");
-        LoopbackPeer.WaitFor(() => probe.Closes + probe.ServerCloses >= c.Closes + c.ServerCloses, "the close notice");
-        LoopbackPeer.Settle();
+        if (c.Closes + c.ServerCloses > 0)
+        {
+            // The read loop raises the notice and ends: after that, nothing of this connection can come.
+            LoopbackPeer.WaitFor(() => client.ReadsEnded == 1, "the read loop to end");
+        }
+        else
+        {
+            // A frame written last arrives after everything the earlier bytes can raise.
+            peer.Write(Marker);
+            LoopbackPeer.WaitFor(() => probe.Messages.LastOrDefault() is { } last && last.SequenceEqual(Marker), "the marker frame");
+            Assert.Equal(0, client.ReadsEnded);
+        }
 
-        Assert.Equal(c.Frames, probe.Messages);
+        Assert.Equal(c.Frames, c.Closes + c.ServerCloses > 0 ? probe.Messages : probe.Messages[..^1]);
         Assert.Equal((c.Closes, c.ServerCloses), (probe.Closes, probe.ServerCloses));
         Assert.Equal(c.Closes + c.ServerCloses > 0 ? ConnectStatus.CLOSED : ConnectStatus.CONNECTED, client.Status);
         Assert.Equal(c.BufferLength, client.Cache.Buffer.Length);
@@ -130,6 +149,55 @@ public class TcpClientTests
         }
 
         client.Close();
+    }
+
+    public static TheoryData<string, int> CappedReads()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (string name in Cases.Keys)
+        {
+            foreach (int cap in new[] { 1, 3, 17, NetworkDef.STREAM_BUFF_SIZE })
+            {
+                data.Add(name, cap);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CappedReads))]
+    public void Frames_come_out_whole_and_in_order_whatever_size_each_read_has(string name, int cap)
+    {
+        PeerCase c = Cases[name];
+        using var log = new LogCapture(LogLevelDef.Warning);
+        (TcpClient client, Probe probe) = ClientFor(c);
+
+        // The read loop's part without a socket: each read's bytes go to the framing, until it gives up.
+        using var stream = new CappedReadStream(c.Writes.SelectMany(w => w).ToArray(), cap);
+        var cache = new DataCache();
+        var buffer = new byte[NetworkDef.STREAM_BUFF_SIZE];
+        bool framed = true;
+        int read;
+        while (framed && (read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            try
+            {
+                framed = client.ProcessReceivedBytes(null, cache, buffer, read);
+            }
+            catch (InvalidOperationException)
+            {
+                framed = false;
+            }
+        }
+
+        Assert.Equal(c.Frames, probe.Messages);
+        Assert.Equal(c.Closes == 0, framed);
+        Assert.Equal(c.BufferLength, cache.Buffer.Length);
+        if (c.Error != null)
+        {
+            Assert.Contains(log.Errors("Network"), line => line.EndsWith(" " + c.Error, StringComparison.Ordinal));
+        }
     }
 
     [Theory]
@@ -199,8 +267,10 @@ public class TcpClientTests
         var client = new TcpClient();
         var probe = new Probe(client);
         client.Connect("127.0.0.1", refusedPort);
+        // Both attempts failed before a read loop began, and the status goes back to CLOSED as a failed attempt's
+        // last act, so nothing of it is left to raise a notice.
         LoopbackPeer.WaitFor(() => client.Status == ConnectStatus.CLOSED, "the status to return to CLOSED");
-        LoopbackPeer.Settle();
+        Assert.Equal(0, client.ReadsEnded);
         Assert.Equal((0, 0), (probe.Closes, probe.ServerCloses));
         Assert.Equal(ConnectStatus.CLOSED, client.Status);
 
@@ -238,7 +308,8 @@ public class TcpClientTests
             // The client's close may already have reset the connection.
         }
 
-        LoopbackPeer.Settle();
+        // The closed socket ends the pending read; once the loop has ended nothing of it can come.
+        LoopbackPeer.WaitFor(() => client.ReadsEnded == 1, "the read loop to end");
         Assert.Equal(ConnectStatus.CLOSED, client.Status);
         Assert.Equal((0, 0, 0), (probe.Messages.Length, probe.Closes, probe.ServerCloses));
     }

@@ -178,6 +178,59 @@ public sealed class EffectTests(ShellFixture fixture)
         }
     }
 
+    /// <summary>
+    /// In the open window: a camera that clears to a gradient sky (blue above, green at the horizon, red below)
+    /// draws it behind the scene, and the mirror camera of a reflecting floor copies that sky, so the reflection
+    /// of the upper sky fills the lower rows of the mirror image; without the camera's sky material the mirror
+    /// clears to the background colour. Leaves nothing behind in the scene.
+    /// </summary>
+    internal static void CheckMirrorSkyInTheWindow()
+    {
+        Camera camera = Camera("sky camera", new Vector3(0, 2, -10));
+        camera.Transform.Rotation = Quaternion.Euler(10, 0, 0);
+        camera.ClearFlags = CameraClearFlags.Skybox;
+        camera.BackgroundColor = Color.Black;
+        var skyMaterial = new Material(Shader.Find("Skybox/Gradient")!);
+        skyMaterial.SetColor("_SkyColor", new Color(0, 0, 1, 1));
+        skyMaterial.SetColor("_HorizonColor", new Color(0, 1, 0, 1));
+        skyMaterial.SetColor("_GroundColor", new Color(1, 0, 0, 1));
+        Skybox sky = camera.GameObject.AddComponent<Skybox>();
+        sky.Material = skyMaterial;
+        // A plane lies flat with its up direction along the world's: the reflecting plane is y = 0.
+        GameObject plane = GameObject.CreatePrimitive(PrimitiveType.Plane);
+        plane.Transform.LocalScale = new Vector3(10, 1, 10);
+        MeshRenderer floor = plane.GetComponent<MeshRenderer>()!;
+        floor.SharedMaterial = new Material(Shader.Find("Custom/Scene/Reflection")!);
+        KelReflection reflection = plane.AddComponent<KelReflection>();
+        try
+        {
+            FrameImage frame = PostProcessTests.Draw();
+            // The top of the screen looks 20 degrees above the horizon: sky, between the horizon's green and the blue.
+            Color32 top = frame.GetPixel(160, 235);
+            Assert.True(top.B > 100 && top.G > 60 && top.R < 40, $"the top of the screen shows {top}, not the sky");
+
+            Camera mirror = reflection.ReflectionCameras[camera];
+            Assert.NotNull(mirror.GetComponent<FlareLayer>());
+            Skybox mirrorSky = mirror.GetComponent<Skybox>()!;
+            Assert.True(mirrorSky.Enabled);
+            Assert.Same(skyMaterial, mirrorSky.Material);
+            Color32 reflected = ReadTarget(reflection.ReflectionTexture!, 256, 8);
+            Assert.True(reflected.B > 100 && reflected.R < 40, $"the mirror image shows {reflected}, not the reflected sky");
+
+            sky.Material = null;
+            PostProcessTests.Draw();
+            Assert.False(mirrorSky.Enabled);
+            Assert.Equal(new Color32(0, 0, 0, 255), ReadTarget(reflection.ReflectionTexture!, 256, 8));
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(camera.GameObject);
+            EngineObject.DestroyImmediate(floor.GameObject);
+        }
+    }
+
+    private static Color32 ReadTarget(RenderTexture target, int x, int y) => Quarn.Testing.TargetPixels.Read(target, x, y);
+
     private static int CellShown(Material m)
     {
         Vector2 offset = m.GetTextureOffset("_MainTex");
@@ -281,5 +334,39 @@ public sealed class EffectTests(ShellFixture fixture)
 
         Material seen = other.GetComponent<Image>()!.Material;
         Assert.Equal((0.4f, new Color(0, 1, 0, 1), new Vector4(1, 2, 3, 4)), (seen.GetFloat("_Glow"), seen.GetColor("_Tint"), seen.GetVector("_Wave")));
+    }
+
+    [Fact]
+    public void The_skeleton_driver_writes_into_the_material_its_skeleton_graphic_draws_with_now()
+    {
+        using var rig = new ShellRig(fixture);
+        var go = new GameObject("spine", typeof(RectTransform));
+        go.SetActive(false);
+        SkeletonGraphic graphic = go.AddComponent<SkeletonGraphic>();
+        graphic.Material = new Material(Shader.Find("UI/Default")!);
+        KelSpinProperties driver = go.AddComponent<KelSpinProperties>();
+        driver.shader_Properties = "_Glow";
+        driver.Control = 0.25f;
+        driver.Color_Properties = "_Tint";
+        driver.m_color = new Color(1, 0, 0, 1);
+        driver.Vector4_Properties = "_Wave";
+        driver.m_vector4 = new Vector4(4, 3, 2, 1);
+        // Without a graphic the driver writes nothing.
+        var bare = new GameObject("bare", typeof(RectTransform));
+        KelSpinProperties idle = bare.AddComponent<KelSpinProperties>();
+        idle.shader_Properties = "_Glow";
+        go.SetActive(true);
+        Assert.Same(graphic, driver.image);
+        Assert.Null(idle.image);
+
+        rig.Host.Step();
+        Material first = graphic.Material;
+        Assert.Equal((0.25f, new Color(1, 0, 0, 1), new Vector4(4, 3, 2, 1)), (first.GetFloat("_Glow"), first.GetColor("_Tint"), first.GetVector("_Wave")));
+
+        // The runtime gives the graphic another material: the next frame's writes go there.
+        graphic.Material = new Material(Shader.Find("UI/Default")!);
+        driver.Control = 0.75f;
+        rig.Host.Step();
+        Assert.Equal((0.75f, 0.25f), (graphic.Material.GetFloat("_Glow"), first.GetFloat("_Glow")));
     }
 }

@@ -80,6 +80,7 @@ public sealed class PostProcessTests(ShellFixture fixture)
         {
             // The process has one window: the reflecting surface's shader is checked in it first.
             EffectTests.CheckMirrorLookUpInTheWindow(width);
+            EffectTests.CheckMirrorSkyInTheWindow();
             global::Game.Tests.UI.BehaviourTests.CheckBlendModesInTheWindow();
 
             Camera camera = SceneCamera();

@@ -62,4 +62,26 @@ public sealed class ShellBehaviourTests
         Assert.True(again != null);
         Assert.Equal(GameObjectRoots.RootParentName, again.Transform.Parent!.GameObject.Name);
     }
+
+    [Fact]
+    public void The_shader_preloader_warms_its_variant_collection_up_when_created_in_a_timed_section()
+    {
+        using EngineTestHost engine = EngineTestHost.Start();
+        using var log = new Quarn.Testing.LogCapture(nLoom.Core.Loggers.LogLevelDef.Info);
+        ShaderVariantCollection variants = DataAsset.Create<ShaderVariantCollection>();
+        Assert.True(variants.Add(new ShaderVariant("Unlit/Color")));
+        Assert.False(variants.Add(new ShaderVariant("Unlit/Color")));
+        variants.Add(new ShaderVariant("Sprites/Default", "ETC1_EXTERNAL_ALPHA"));
+        var go = new GameObject("preloader");
+        go.SetActive(false);
+        PreloadShaders preloader = go.AddComponent<PreloadShaders>();
+        preloader.ShaderVariantCollection = variants;
+        Assert.False(variants.IsWarmedUp);
+
+        go.SetActive(true);
+
+        Assert.True(variants.IsWarmedUp);
+        Assert.Equal((2, 2), (variants.VariantCount, variants.ShaderCount));
+        Assert.Single(log.Contents(nLoom.Core.Profiles.PerfProfile.LogTag), l => l.Contains(PreloadShaders.WarmUpSection + ": ", StringComparison.Ordinal));
+    }
 }

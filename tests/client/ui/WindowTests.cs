@@ -88,6 +88,27 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Closing_the_start_up_window_destroys_its_instance_and_frees_the_slot_and_a_second_close_does_nothing()
+    {
+        StartupWindow window = StartupWindow.Open(null)!;
+        GameObject instance = window.GameObject!;
+        // Only the application object's window slot is used: it is kept from starting up.
+        Game game = new GameObject(Game.GameObjectName).AddComponent<Game>();
+        game.Enabled = false;
+        game.StartupWindow = window;
+
+        game.CloseStartupWindow();
+        _rig.Host.Step();
+
+        Assert.Null(game.StartupWindow);
+        Assert.True(instance == null);
+        Assert.Null(window.Transform);
+        Assert.Empty(SinglePanel.ManagedPanels);
+        game.CloseStartupWindow();
+        Assert.NotNull(StartupWindow.Open(null));
+    }
+
+    [Fact]
     public void Without_a_root_group_nothing_is_made()
     {
         EngineObject.DestroyImmediate(_mask.Parent!.Parent!.GameObject);

@@ -23,13 +23,50 @@ public sealed class GameStandIn : ScriptBehaviour
 }
 
 /// <summary>
+/// A game whose start-up reads the expanded content every frame (as the game's file manager reads its packages)
+/// and never ends; asked to stop before the caches are cleared, it reads no more and answers three frames later.
+/// </summary>
+public sealed class ReadingGameStandIn : ScriptBehaviour
+{
+    public static string? Path;
+    public static int Reads;
+    public static readonly List<string> Failures = new();
+    private int _stopIn = -1;
+
+    protected override void OnFrame()
+    {
+        if (_stopIn == 0) return;
+        if (_stopIn > 0)
+        {
+            if (--_stopIn == 0) GameObject.Find("Hotfix")!.SendMessage("OnGameStartupStopped");
+            return;
+        }
+        try
+        {
+            File.ReadAllBytes(Path!);
+            Reads++;
+        }
+        catch (IOException e)
+        {
+            Failures.Add(e.Message);
+        }
+    }
+
+    public void OnClearCacheRequested() => _stopIn = 3;
+}
+
+/// <summary>
 /// The whole start sequence on a headless engine: scenes "Hotfix" and "Game" from a bundle, one shipped
 /// container, the loopback server as version service and content server.
 /// </summary>
 [Collection(HotfixCollection.Name)]
 public sealed class StartSequenceTests : IDisposable
 {
-    static StartSequenceTests() => TypeRegistry.Register<GameStandIn>();
+    static StartSequenceTests()
+    {
+        TypeRegistry.Register<GameStandIn>();
+        TypeRegistry.Register<ReadingGameStandIn>();
+    }
 
     private readonly HotfixFixture _fixture;
     private readonly HotfixRig _rig;
@@ -66,7 +103,7 @@ public sealed class StartSequenceTests : IDisposable
     }
 
     /// <summary>Ships 1.0.0/1.0.0 and one container; the server answers <paramref name="engine"/>/1.0.1 with one new file.</summary>
-    private (Hotfix App, byte[] Payload) Arrange(string engine, bool decompress = true, bool completed = false, bool corrupt = false, string crashReportAppId = "")
+    private (Hotfix App, byte[] Payload) Arrange(string engine, bool decompress = true, bool completed = false, bool corrupt = false, string crashReportAppId = "", Type? game = null)
     {
         byte[] payload = new byte[30_000];
         new Random(4).NextBytes(payload.AsSpan(0, 10_000));
@@ -84,7 +121,7 @@ public sealed class StartSequenceTests : IDisposable
         string bundle = _fixture.DataPath + "/scenes-" + _id + ".ab";
         new BundleBuilder("scenes-" + _id)
             .AddScene("Assets/Scenes/Hotfix.scene", PrefabBuilder.Template("HotfixRootStandIn"))
-            .AddScene("Assets/Scenes/Game.scene", PrefabBuilder.Template("GameRoot", typeof(GameStandIn)))
+            .AddScene("Assets/Scenes/Game.scene", PrefabBuilder.Template(game == null ? "GameRoot" : "Game", game ?? typeof(GameStandIn)))
             .WriteTo(bundle);
         _shipped.Add(bundle);
         AssetBundle.LoadFromFile(bundle);
@@ -101,15 +138,24 @@ public sealed class StartSequenceTests : IDisposable
              "decompressPersistentDir":"decompress-{{_id}}","completedExternalVpkPersistentDir":"completed-{{_id}}",
              "completedExternalVpkCdnDir":"full","completedExternalVpkVersionFile":"cv-{{_id}}.json","completedExternalVpkManifestFile":"cm-{{_id}}.json"}
             """;
+        (_config, _settings) = (config, settings);
+        return (StartUpdater(), payload);
+    }
+
+    private string _config = "", _settings = "";
+
+    /// <summary>The updater's object "Hotfix" with the arranged configuration, as a start of the client makes it.</summary>
+    private Hotfix StartUpdater()
+    {
         var go = new GameObject("Hotfix");
         go.SetActive(false);
         Hotfix app = go.AddComponent<Hotfix>();
-        app._configAsset = new TextAsset(config);
-        app._settingAsset = new TextAsset(settings);
+        app._configAsset = new TextAsset(_config);
+        app._settingAsset = new TextAsset(_settings);
         app._uiRoot = Hotfix.UiRoot;
         go.SetActive(true);
         Hotfix.Localize = new IdLocalization();
-        return (app, payload);
+        return app;
     }
 
     private bool Confirm()
@@ -202,6 +248,105 @@ public sealed class StartSequenceTests : IDisposable
         MessageWindow.GetPanel()!.ConfirmButton!.OnClick.Invoke();
         Assert.Equal(1, _rig.Quits);
         Assert.False(File.Exists(_fixture.PersistentPath + "/decompress-" + _id + "/" + Version));
+    }
+
+    [Fact]
+    public void A_second_client_on_the_same_folder_waits_for_the_first_and_says_so_and_then_starts()
+    {
+        // The first client holds the stored content while it expands and patches it.
+        ContentLock first = ContentLock.TryTake(_fixture.PersistentPath)!;
+        try
+        {
+            (Hotfix app, byte[] payload) = Arrange("1.0.0");
+            Assert.True(_rig.WaitFor(() => HotfixWindow.GetPanel()?.StatusText == Hotfix.WaitForOtherClientText, 20), "the window does not say that it waits");
+            for (int i = 0; i < 30; i++) _rig.Host.Step();
+            Assert.False(app.HoldsContent);
+            Assert.False(MessageWindow.IsActiveAndOpened());
+            Assert.DoesNotContain(TraceReporter.DecompressBundleStart, _rig.Marks);
+            Assert.False(File.Exists(_fixture.PersistentPath + "/decompress-" + _id + "/" + Vpk));
+
+            first.Dispose();
+            Assert.True(_rig.WaitFor(Confirm, 20), "no download confirmation after the first client was done");
+            Assert.True(app.HoldsContent);
+            Assert.True(_rig.WaitFor(() => Scenes.GetActiveScene().Name == "Game", 20), "scene Game did not become active");
+            Assert.Equal(payload, File.ReadAllBytes(_fixture.PersistentPath + "/decompress-" + _id + "/" + Vpk));
+            // The hold goes before the hand-over: a third client is not kept waiting by a running game.
+            Assert.False(app.HoldsContent);
+            using ContentLock? third = ContentLock.TryTake(_fixture.PersistentPath);
+            Assert.NotNull(third);
+        }
+        finally
+        {
+            first.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Clear_cache_during_the_games_start_up_stops_it_unloads_it_and_only_then_deletes_and_the_next_start_works()
+    {
+        (Hotfix app, byte[] payload) = Arrange("1.0.0", game: typeof(ReadingGameStandIn));
+        string expanded = _fixture.PersistentPath + "/decompress-" + _id;
+        ReadingGameStandIn.Path = expanded + "/" + Vpk;
+        ReadingGameStandIn.Reads = 0;
+        ReadingGameStandIn.Failures.Clear();
+        Assert.True(_rig.WaitFor(Confirm, 20), "no download confirmation");
+        Assert.True(_rig.WaitFor(() => ReadingGameStandIn.Reads >= 5, 20), "the game does not read its content");
+
+        app.OnBtnClearCacheClicked();
+        Assert.Equal("ID_HOTFIX_CLEAR_CACHE_CONFIRM", ConfirmWindow.GetPanel()!.ContentText);
+        Assert.True(Confirm());
+        Assert.True(_rig.WaitFor(() => MessageWindow.IsActiveAndOpened(), 20), "no restart message");
+        Assert.Equal("ID_HOTFIX_RESTART_AFTER_CLEAR_CONFIRM", MessageWindow.GetPanel()!.ContentText);
+        Assert.Empty(ReadingGameStandIn.Failures);
+        Assert.False(Scenes.GetSceneByName("Game").IsLoaded);
+        Assert.False(Directory.Exists(expanded));
+        Assert.False(Directory.Exists(_rig.HotfixStorage));
+        for (int i = 0; i < 10; i++) _rig.Host.Step();
+        Assert.False(Scenes.GetSceneByName("Game").IsLoaded, "the stopped start sequence went on");
+        MessageWindow.GetPanel()!.ConfirmButton!.OnClick.Invoke();
+        Assert.Equal(1, _rig.Quits);
+
+        // The next start finds nothing stored and builds it all again.
+        EngineObject.Destroy(app.GameObject);
+        global::Hotfix.UI.Base.SinglePanel.DestroyAll();
+        _rig.Host.Step();
+        _rig.Marks.Clear();
+        StartUpdater();
+        Assert.True(_rig.WaitFor(Confirm, 20), "no download confirmation at the next start");
+        Assert.True(_rig.WaitFor(() => Scenes.GetActiveScene().Name == "Game", 20), "the next start did not reach scene Game");
+        Assert.Contains(TraceReporter.DecompressBundleStart, _rig.Marks);
+        Assert.Equal(payload, File.ReadAllBytes(expanded + "/" + Vpk));
+        Assert.Empty(ReadingGameStandIn.Failures);
+    }
+
+    [Fact]
+    public void Clear_cache_while_another_client_prepares_the_folder_stops_this_start_and_deletes_once_that_client_is_done()
+    {
+        ContentLock other = ContentLock.TryTake(_fixture.PersistentPath)!;
+        try
+        {
+            (Hotfix app, _) = Arrange("1.0.0");
+            Directory.CreateDirectory(_rig.HotfixStorage);
+            Assert.True(_rig.WaitFor(() => HotfixWindow.GetPanel()?.StatusText == Hotfix.WaitForOtherClientText, 20), "the window does not say that it waits");
+            app.OnBtnClearCacheClicked();
+            Assert.True(Confirm());
+            for (int i = 0; i < 30; i++) _rig.Host.Step();
+            // Nothing is deleted under the other client's feet.
+            Assert.True(Directory.Exists(_rig.HotfixStorage));
+            Assert.False(MessageWindow.IsActiveAndOpened());
+
+            other.Dispose();
+            Assert.True(_rig.WaitFor(() => MessageWindow.IsActiveAndOpened(), 20), "no restart message after the other client was done");
+            Assert.False(Directory.Exists(_rig.HotfixStorage));
+            // The stopped start sequence made nothing of its own meanwhile.
+            Assert.DoesNotContain(TraceReporter.DecompressBundleStart, _rig.Marks);
+            Assert.DoesNotContain(TraceReporter.CheckVersion, _rig.Marks);
+            Assert.False(app.HoldsContent);
+        }
+        finally
+        {
+            other.Dispose();
+        }
     }
 
     public void Dispose()

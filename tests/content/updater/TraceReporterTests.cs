@@ -23,10 +23,12 @@ public sealed class TraceReporterTests(HotfixFixture fixture)
         reporter.AddReport(TraceReporter.StartApp, string.Empty);
         reporter.AddReport(TraceReporter.CheckVersion, string.Empty);
         reporter.AddReport(TraceReporter.DownloadHotfix, string.Empty);
-        Thread.Sleep(200);
+        // No frame has run, so all three still wait in the queue and nothing can have left.
+        Assert.Equal(3, reporter.Pending.Count);
         Assert.Empty(server.Received);
 
         rig.Host.Step();
+        Assert.Empty(reporter.Pending);
         DateTime end = DateTime.UtcNow.AddSeconds(10);
         while (server.Received.Count < 3 && DateTime.UtcNow < end) Thread.Sleep(5);
 

@@ -182,6 +182,36 @@ public class LoggerTests
         Assert.Equal(3, scope.Entries.Count);
     }
 
+    /// <summary>
+    /// Lines with one to three arguments (boxed only once the level is kept) read and are attributed as lines with
+    /// an argument list are; a dropped line is never formatted, so its malformed format raises nothing. The stack
+    /// text starts at the caller, one frame per line, without source positions.
+    /// </summary>
+    [Fact]
+    public void Lines_with_arguments_read_and_are_attributed_as_the_argument_list_has_them()
+    {
+        using var scope = new LoggerScope(LogLevelDef.Info, 13, "{0}");
+        var tag = new LogTag("T");
+        Logger.Info(tag, "{0}", 1);
+        Logger.Warning(tag, "{0}-{1}", 1, "b");
+        Logger.Error(tag, "{0}-{1}-{2:0.0}", 1, "b", 2.5);
+        Logger.Fatal(tag, "{0}-{1}-{2}-{3}", 1, "b", 2.5, 'c');
+        Logger.Info(tag, "{0}-{1}", new object?[] { 1, "b" });
+        Logger.Error("{0}", (string?)null);
+        Logger.Debug(tag, "{0", 1);
+        Logger.Debug("{0", 1, 2);
+
+        const string Caller = "[LoggerTests::Lines_with_arguments_read_and_are_attributed_as_the_argument_list_has_them] ";
+        Assert.Equal(
+            ["T " + Caller + "1", "T " + Caller + "1-b", "T " + Caller + "1-b-2.5", "T " + Caller + "1-b-2.5-c", "T " + Caller + "1-b", Caller],
+            scope.Entries.Select(e => e.Content));
+        Assert.Equal([LogLevelDef.Info, LogLevelDef.Warning, LogLevelDef.Error, LogLevelDef.Fatal, LogLevelDef.Info, LogLevelDef.Error], scope.Entries.Select(e => e.Level));
+        string stack = scope.Entries[0].StackTrace!;
+        Assert.StartsWith("nLoom.Core.Tests.LoggerTests:Lines_with_arguments_read_and_are_attributed_as_the_argument_list_has_them()\n", stack);
+        Assert.DoesNotContain(" (at ", stack, StringComparison.Ordinal);
+        Assert.Same(stack, scope.Entries[0].StackTrace);
+    }
+
     [Fact]
     public void FileWriterGetsTimestampedLines()
     {

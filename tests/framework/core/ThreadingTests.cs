@@ -150,7 +150,8 @@ public class ParallelTaskRunnerTests
             .OnComplete(() => completed++)
             .Run(Enumerable.Range(0, 10));
         Assert.Same(failure, await Bounded(runner));
-        await Task.Delay(20);
+        // Once its one worker has left its loop, nothing more can be handled.
+        Assert.True(SpinWait.SpinUntil(() => runner.WorkersEnded == 1, TimeSpan.FromSeconds(30)));
         Assert.Equal((3, 1, 0), (handled, errors, completed));
     }
 

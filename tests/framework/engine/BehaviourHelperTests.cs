@@ -153,6 +153,43 @@ public sealed class BehaviourHelperTests : IDisposable
         Assert.Equal((0f, false), (go.Transform.LocalPosition.X, animation.IsPlaying));
     }
 
+    [Fact]
+    public void A_cross_fade_switches_clips_from_where_the_object_stands_and_its_routine_lasts_the_new_clips_length()
+    {
+        var open = new AnimationClip { Name = "open", Legacy = true };
+        open.SetCurve("", typeof(Transform), "LocalPosition.X", AnimationCurve.Linear(0, 0, 2, 2));
+        var close = new AnimationClip { Name = "close", Legacy = true };
+        close.SetCurve("", typeof(Transform), "LocalPosition.X", AnimationCurve.Linear(0, 4, 1, 3));
+        var go = new GameObject("door", typeof(Animation));
+        var list = go.AddComponent<AnimationList>();
+        list.Animations.Add(new AnimationSet { name = "open", clip = open });
+        list.Animations.Add(new AnimationSet { name = "close", clip = close });
+        Animation animation = go.GetComponent<Animation>()!;
+        Assert.True(list.Play("open"));
+        _host.Frames(8);
+
+        // No reset: the object stays where the first clip left it until the next frame samples the new one.
+        list.CrossFade("close");
+        Assert.Equal((1f, "close"), (go.Transform.LocalPosition.X, animation.Clip!.Name));
+        Assert.Equal((false, true), (animation.IsPlayingState("open"), animation.IsPlayingState("close")));
+        _host.Frames(4);
+        Assert.Equal(3.5f, go.Transform.LocalPosition.X, 3);
+        list.CrossFade("missing");
+        Assert.Equal("close", animation.Clip!.Name);
+
+        var ended = new List<int>();
+        Driver driver = Driver.Make(_ => { });
+        int start = Time.FrameCount;
+        driver.StartRoutine(Until(list.CrossFadeUntilFinished("open"), ended));
+        driver.StartRoutine(Until(list.CrossFadeUntilFinished("missing"), ended));
+        Assert.Equal([start], ended);
+        Assert.Equal("open", animation.Clip!.Name);
+        _host.Frames(20);
+        Assert.Equal([start, start + 16], ended);
+
+        Assert.Throws<ArgumentException>(() => animation.CrossFadeUntilFinished("missing").MoveNext());
+    }
+
     private static IEnumerator Until(IEnumerator routine, List<int> ended)
     {
         yield return routine;

@@ -72,21 +72,46 @@ public class MethodInvokerTests
         Assert.Equal(expected, string.Join(" ", runs));
     }
 
+    /// <summary>
+    /// Every arity of every kind of call gets the call's arguments, and the delayed ones keep the countdown of
+    /// the plain call: the calls are made in frame 2, and "+k" is the k-th frame after it.
+    /// </summary>
     [Fact]
-    public void The_arguments_are_those_of_the_call()
+    public void Each_arity_passes_the_calls_arguments_and_keeps_the_countdown()
     {
         using EngineTestHost host = Start();
         var seen = new List<string>();
-        MethodInvoker invoker = new GameObject("owner").AddComponent<MethodInvoker>();
-        invoker.DelayInvoke(0, (string a, int b, char c) => seen.Add($"{a}{b}{c}"), "x", 1, 'y');
-        invoker.LoopInvoke(0.25f, (string a, int b) =>
+        int callFrame = 2;
+        void Note(string what) => seen.Add(what + "+" + (Time.FrameCount - callFrame).ToString(CultureInfo.InvariantCulture));
+        MethodInvoker invoker = null!;
+        Driver.Make(frame =>
         {
-            seen.Add($"{a}{b}");
-            return seen.Count == 4;
-        }, "z", 2);
-        invoker.Invoke((string a) => Once(() => seen.Add(a)), "w");
-        host.Frames(4);
-        Assert.Equal(["x1y", "z2", "w", "z2"], seen);
+            if (frame != callFrame) return;
+            invoker.DelayInvoke(0.25f, (string a) => Note(a), "d1");
+            invoker.DelayInvoke(0.375f, (string a, int b) => Note(a + b), "d", 2);
+            invoker.DelayInvoke(0.5f, (string a, int b, char c) => Note($"{a}{b}{c}"), "d", 3, 'c');
+            invoker.LoopInvoke(0.25f, (string a) =>
+            {
+                Note(a);
+                return true;
+            }, "l1");
+            invoker.LoopInvoke(0.25f, (string a, int b) =>
+            {
+                Note(a + b);
+                return true;
+            }, "l", 2, invokeImmediately: false);
+            invoker.LoopInvoke(0.25f, (string a, int b, char c) =>
+            {
+                Note($"{a}{b}{c}");
+                return seen.Count(s => s.StartsWith("l3", StringComparison.Ordinal)) == 2;
+            }, "l", 3, 'c');
+            invoker.Invoke((string a) => Once(() => Note(a)), "i1");
+            invoker.Invoke((string a, int b) => Once(() => Note(a + b)), "i", 2);
+            invoker.Invoke((string a, int b, char c) => Once(() => Note($"{a}{b}{c}")), "i", 3, 'c');
+        });
+        invoker = new GameObject("owner").AddComponent<MethodInvoker>();
+        host.Frames(8);
+        Assert.Equal(["l1+0", "l3c+0", "i1+0", "i2+0", "i3c+0", "d1+2", "l2+2", "l3c+2", "d2+3", "d3c+4"], seen);
     }
 
     private static IEnumerator Once(Action action)

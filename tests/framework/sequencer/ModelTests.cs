@@ -248,6 +248,66 @@ public sealed class ModelTests : EngineTest
         }
     }
 
+    /// <summary>A component that a sequence's stored listeners call: it notes each call.</summary>
+    public sealed class ListenerProbe : ScriptBehaviour
+    {
+        public static readonly List<string> Calls = new();
+
+        public void Finished(FSequence sequence) => Calls.Add("finished " + sequence.Name + " on " + Name);
+
+        public void Note(string text) => Calls.Add("note " + text + " on " + Name);
+
+        public void Custom(string eventName, string? userData) => Calls.Add("custom " + eventName + " " + userData);
+    }
+
+    [Fact]
+    public void Listeners_stored_with_a_sequence_fire_after_a_document_round_trip_on_the_copy_of_their_target()
+    {
+        TypeRegistry.Register<ListenerProbe>();
+        string folder = Path.Combine(Path.GetTempPath(), "dorvi-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            FSequence sequence = NewSequence(6);
+            sequence.Name = "reveal";
+            var listener = new GameObject("Listener");
+            listener.Transform.SetParent(sequence.Transform, false);
+            ListenerProbe probe = listener.AddComponent<ListenerProbe>();
+            // Wired in the authoring tool: one with the event's argument, one with an argument of its own.
+            sequence.OnFinishedCallback.AddPersistentListener(probe, nameof(ListenerProbe.Finished));
+            sequence.OnFinishedCallback.AddPersistentListener(probe, nameof(ListenerProbe.Note), "done");
+            sequence.OnCustomCallbackEvent.AddPersistentListener(probe, nameof(ListenerProbe.Custom));
+            var callback = FEvent.Create<nLoom.Dorvi.Runtime.Events.Custom.FCustomCallbackEvent>(new FrameRange(2, 3));
+            callback.EventName = "Hit";
+            callback.UserData = "1";
+            FTrack track = AddTrack<FTrack>(AddTimeline(sequence, listener.Transform));
+            track.SetEventType(typeof(nLoom.Dorvi.Runtime.Events.Custom.FCustomCallbackEvent));
+            track.Add(callback);
+            string file = Path.Combine(folder, "ui.ab");
+            File.WriteAllBytes(file, new BundleBuilder("ui").Add("Assets/Bundles/UI/reveal.prefab", PrefabBuilder.FromObject(sequence.GameObject)).ToArray());
+            EngineObject.DestroyImmediate(sequence.GameObject);
+
+            AssetBundle bundle = AssetBundle.LoadFromFile(file)!;
+            GameObject copy = EngineObject.Instantiate(bundle.LoadAsset<GameObject>("reveal")!);
+            copy.Transform.Find("Listener")!.Name = "Copied";
+            FSequence loaded = copy.GetComponent<FSequence>()!;
+            Assert.Equal((2, 1), (loaded.OnFinishedCallback.PersistentListenerCount, loaded.OnCustomCallbackEvent.PersistentListenerCount));
+            // Stored listeners run before those added at run time.
+            loaded.OnFinishedCallback.AddListener(s => ListenerProbe.Calls.Add("run-time"));
+            ListenerProbe.Calls.Clear();
+
+            loaded.Play();
+            Host.Frames(8);
+
+            Assert.Equal(["custom Hit 1", "custom Hit 1", "custom Hit 1", "finished reveal(Copy) on Copied", "note done on Copied", "run-time"], ListenerProbe.Calls);
+            bundle.Unload(true);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     private static void SetField(object target, string name, object? value)
     {
         for (Type? t = target.GetType(); t != null; t = t.BaseType)

@@ -180,13 +180,13 @@ public sealed class PlaybackTests : EngineTest
         Assert.True(sequence.IsPlayingForward);
     }
 
-    /// <summary>Which clock and hook advance a sequence, with the engine's time scale at 0 for the last case.</summary>
+    /// <summary>Which clock and hook advance a sequence, with the engine's time scale at 0 for the last cases; no hook advances the unscaled mode.</summary>
     [Theory]
     [InlineData(FUpdateMode.Normal, false, 1f, 4)]
     [InlineData(FUpdateMode.Normal, true, 1f, 4)]
     [InlineData(FUpdateMode.Physics, false, 1f, 4)]
     [InlineData(FUpdateMode.Normal, false, 0f, 0)]
-    [InlineData(FUpdateMode.UnscaledTime, false, 0f, 4)]
+    [InlineData(FUpdateMode.UnscaledTime, false, 1f, 0)]
     public void Each_update_mode_advances_on_its_own_clock(FUpdateMode mode, bool late, float engineTimeScale, int frameAfterFourFrames)
     {
         Time.FixedDeltaTime = 1f / 60;
@@ -200,6 +200,23 @@ public sealed class PlaybackTests : EngineTest
         Host.Frames(4);
 
         Assert.Equal(frameAfterFourFrames, sequence.CurrentFrame);
+    }
+
+    [Fact]
+    public void The_unscaled_mode_plays_on_the_unscaled_clock_when_its_owner_advances_it()
+    {
+        Time.TimeScale = 0;
+        FSequence sequence = NewSequence();
+        sequence.UpdateMode = FUpdateMode.UnscaledTime;
+        Host.Frames(1);
+        sequence.Play();
+        Host.Frames(4);
+        Assert.Equal(0, sequence.CurrentFrame);
+
+        // Play read the unscaled clock: four frames of real time have passed since.
+        sequence.InternalUpdate(Time.UnscaledTime);
+
+        Assert.Equal(4, sequence.CurrentFrame);
     }
 
     [Fact]

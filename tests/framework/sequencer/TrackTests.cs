@@ -131,34 +131,86 @@ public sealed class TrackTests : EngineTest
         Assert.False(owner.GetComponent<SpriteRenderer>()!.HasPropertyBlock());
     }
 
+    /// <summary>An owner whose animator plays "Base Layer.Move", a one-second clip moving it from x 0 to x 1, and a track of one Play Animator event over its whole sequence.</summary>
+    private static (FSequence Sequence, FAnimationTrack Track, GameObject Owner) AnimatedSequence(int frames, CacheMode mode, bool animatorHasController = true)
+    {
+        var clip = new AnimationClip { Name = "Move" };
+        clip.SetCurve("", typeof(Transform), "LocalPosition.X", AnimationCurve.Linear(0, 0, 1, 1));
+        var controller = new AnimatorController();
+        controller.AddLayer("Base Layer").AddState("Move", clip);
+        var owner = new GameObject("owner");
+        Animator animator = owner.AddComponent<Animator>();
+        if (animatorHasController) animator.Controller = controller;
+        FSequence sequence = NewSequence(frames);
+        var track = AddTrack<FAnimationTrack>(AddTimeline(sequence, owner.Transform));
+        track.SetEventType(typeof(nLoom.Dorvi.Runtime.Events.Animation.FPlayAnimationEvent));
+        track.AnimatorController = controller;
+        track.LayerId = 0;
+        track.CacheMode = mode;
+        var move = FEvent.Create<nLoom.Dorvi.Runtime.Events.Animation.FPlayAnimationEvent>(new FrameRange(0, frames));
+        move.AnimationClip = clip;
+        move.StateHash = Animator.StringToHash("Base Layer.Move");
+        track.Add(move);
+        return (sequence, track, owner);
+    }
+
+    [Fact]
+    public void An_animation_bake_records_the_whole_sequence_and_the_track_plays_from_it_both_ways()
+    {
+        (FSequence sequence, FAnimationTrack track, GameObject owner) = AnimatedSequence(60, CacheMode.RuntimeForward | CacheMode.RuntimeBackwards);
+        Animator animator = owner.GetComponent<Animator>()!;
+
+        // Playing initialises the sequence, which bakes; the bake leaves the sequence playing from its start.
+        sequence.Play();
+
+        FAnimationTrackCache cache = FAnimationTrack.GetAnimationPreview(sequence, owner.Transform)!;
+        Assert.True(cache.IsBuilt);
+        Assert.Same(cache, track.Cache);
+        Assert.Equal([new FrameRange(0, 60)], cache.ValidFrameRanges);
+        // Frame 0 is shown by an advance of 0, then one advance per frame: 60 steps of 1/60 s.
+        Assert.Equal((0f, 1f), (animator.RecorderStartTime, animator.RecorderStopTime), new ToleranceComparer(1e-5f));
+        Assert.True(sequence.IsPlaying);
+        Assert.Equal(0, sequence.CurrentFrame);
+
+        // The track shows the recording: the animator is in playback at the sequence's time.
+        Host.Frames(30);
+        Assert.Equal(AnimatorRecorderMode.Playback, animator.RecorderMode);
+        Assert.Equal(0.5f, owner.Transform.LocalPosition.X, 3);
+
+        // Backwards the events would not undo the pose; the recording shows it at every frame.
+        sequence.Speed = -1;
+        Host.Frames(20);
+        Assert.Equal(10, sequence.CurrentFrame);
+        Assert.Equal(10 / 60f, owner.Transform.LocalPosition.X, 3);
+        sequence.SetCurrentFrame(45);
+        Assert.Equal(0.75f, owner.Transform.LocalPosition.X, 3);
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) <= tolerance && MathF.Abs(a.Item2 - b.Item2) <= tolerance;
+
+        public int GetHashCode((float, float) obj) => 0;
+    }
+
     [Fact]
     public void A_failed_animation_bake_keeps_the_sequences_frame_and_play_state_and_the_track_plays_its_events()
     {
-        var owner = new GameObject("owner");
-        var controller = new AnimatorController();
-        controller.AddLayer("Base");
-        owner.AddComponent<Animator>().Controller = controller;
-        FSequence sequence = NewSequence(60);
-        var track = AddTrack<FAnimationTrack>(AddTimeline(sequence, owner.Transform));
-        track.AnimatorController = controller;
-        track.CacheMode = CacheMode.RuntimeBackwards;
-        AddEvent(track, "A", 0, 30);
+        // Until its first event gives it one, the owner's animator has no controller: nothing can be recorded.
+        (FSequence sequence, FAnimationTrack track, GameObject owner) = AnimatedSequence(60, CacheMode.RuntimeForward, animatorHasController: false);
+        Animator animator = owner.GetComponent<Animator>()!;
+
         sequence.Play();
-        sequence.SetCurrentFrame(20);
 
-        // Turning back asks for the backward cache, whose bake the engine cannot record.
-        sequence.Speed = -1;
-
-        Assert.Equal(20, sequence.CurrentFrame);
         Assert.True(sequence.IsPlaying);
-        Assert.False(sequence.IsPlayingForward);
+        Assert.Equal(0, sequence.CurrentFrame);
         Assert.False(track.HasCache);
-        FAnimationTrackCache cache = FAnimationTrack.GetAnimationPreview(sequence, owner.Transform)!;
-        Assert.False(cache.IsBuilt);
-        Trace.Clear();
-        Host.Frames(5);
-        Assert.Equal(15, sequence.CurrentFrame);
-        Assert.Equal("A frames 15", Trace[^1]);
+        Assert.False(FAnimationTrack.GetAnimationPreview(sequence, owner.Transform)!.IsBuilt);
+        // The event runs the animator itself.
+        Host.Frames(20);
+        Assert.Equal(20, sequence.CurrentFrame);
+        Assert.Equal(AnimatorRecorderMode.Offline, animator.RecorderMode);
+        Assert.Equal(20 / 60f, owner.Transform.LocalPosition.X, 3);
     }
 
     [Fact]

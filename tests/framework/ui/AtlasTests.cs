@@ -52,6 +52,44 @@ public class AtlasTests : IDisposable
     }
 
     [Fact]
+    public void A_render_texture_atlas_draws_each_placement_and_answers_with_the_material_showing_it()
+    {
+        DynamicAtlasConfig.kUsingCopyTexture = false;
+        Atlas atlas;
+        try
+        {
+            atlas = new Atlas(DynamicAtlasSize.Size_256, "panel");
+        }
+        finally
+        {
+            DynamicAtlasConfig.kUsingCopyTexture = true;
+        }
+        Assert.Null(atlas.tex2D);
+        RenderTexture target = atlas.renderTexture!;
+        Assert.Equal(("panel: DynamicAtlas", 256, 256, 0), (target.Name, target.Width, target.Height, target.Depth));
+        Material shown = atlas.defaultMaterial!;
+        Assert.Equal((Atlas.DefaultShader, (Texture)target), (shown.Shader.Name, shown.MainTexture!));
+
+        // Placed as in texture-copy mode; a placement is answered to the render-texture callback only.
+        Texture2D tex = Pattern(100, 100);
+        var answers = new List<(Material?, Rect)>();
+        bool copyAnswered = false;
+        UIImage image = ImageOf(tex);
+        atlas.SetTexture(image, (m, rect, _) => answers.Add((m, rect)));
+        atlas.SetTexture(image, (t, _, _, _) => copyAnswered = true);
+        atlas.SetTexture(ImageOf(Pattern(300, 300)), (m, rect, _) => answers.Add((m, rect)));
+
+        Assert.Equal([(shown, new Rect(1 / 256f, 1 / 256f, 98 / 256f, 98 / 256f)), (null, default)], answers);
+        Assert.False(copyAnswered);
+        Assert.Equal(1, atlas.GetPlacement(tex.InstanceId)!.referenceCount);
+        atlas.SetTexture(image, (m, rect, _) => answers.Add((m, rect)));
+        Assert.Equal(2, atlas.GetPlacement(tex.InstanceId)!.referenceCount);
+        Assert.Equal(shown, answers[^1].Item1);
+        atlas.Destroy();
+        Assert.Null(atlas.renderTexture);
+    }
+
+    [Fact]
     public void Two_placements_split_and_merge_back_as_in_the_worked_example()
     {
         var atlas = new Atlas(DynamicAtlasSize.Size_256, "panel");

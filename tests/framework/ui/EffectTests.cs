@@ -83,6 +83,44 @@ public class EffectTests : IDisposable
     }
 
     [Fact]
+    public void On_a_drawn_text_the_outline_grows_every_glyph_by_its_distance_and_switches_on_the_channels_its_shader_reads()
+    {
+        UIText text = Ui.Add<UIText>(_canvas.Transform, new Vector2(200, 40));
+        text.FontSize = 20;
+        text.text = "ab";
+        _host.Step();
+        List<UIVertex> plain = Ui.Stream(text);
+        UITextOutline outline = text.GameObject.AddComponent<UITextOutline>();
+        outline.OutlineDistance = new Vector2(2, 3);
+        outline.OutlineColor = new Color(1, 0, 0, 0.5f);
+        _host.Frames(2);
+
+        List<UIVertex> outlined = Ui.Stream(text);
+        Assert.Equal(plain.Count, outlined.Count);
+        int glyphTriangles = 0;
+        for (int i = 0; i < outlined.Count; i += 3)
+        {
+            (Vector2 min, Vector2 max) = Bounds(plain, i);
+            if (max.X <= min.X || max.Y <= min.Y) continue;
+            Assert.Equal((min - new Vector2(2, 3), max + new Vector2(2, 3)), Bounds(outlined, i));
+            glyphTriangles++;
+        }
+
+        Assert.Equal(4, glyphTriangles);
+
+        Assert.All(outlined, v => Assert.Equal((new Vector4(2, 3, 0, 0), new Vector4(1, 0, 0, 0.5f)), (v.Uv3, v.Tangent)));
+        AdditionalCanvasShaderChannels needed = AdditionalCanvasShaderChannels.TexCoord1 | AdditionalCanvasShaderChannels.TexCoord2 |
+            AdditionalCanvasShaderChannels.TexCoord3 | AdditionalCanvasShaderChannels.Tangent;
+        Assert.Equal(needed, _canvas.AdditionalShaderChannels & needed);
+    }
+
+    private static (Vector2 Min, Vector2 Max) Bounds(List<UIVertex> stream, int first)
+    {
+        Vector2 P(int i) => new(stream[i].Position.X, stream[i].Position.Y);
+        return (UITextOutline._Min(P(first), P(first + 1), P(first + 2)), UITextOutline._Max(P(first), P(first + 1), P(first + 2)));
+    }
+
+    [Fact]
     public void Disabling_the_outline_puts_the_default_material_on_the_text_and_enabling_restores_its_own()
     {
         UIText text = Ui.Add<UIText>(_canvas.Transform, new Vector2(100, 40));

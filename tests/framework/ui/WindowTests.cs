@@ -1,3 +1,4 @@
+using nLoom.UI.DynamicAtlas;
 using nLoom.UI.RichText;
 using Quarn.Testing;
 using RunaEngine;
@@ -51,6 +52,7 @@ public class WindowTests
             FrameImage image = Draw();
             Engine.Step(1f / 60);
             image = Draw();
+            CheckRenderTextureAtlas();
 
             // The sprite's 40 × 40 box stands after "Hi " (three 15-wide glyphs) from the rect's left edge (10 px
             // from the screen's), on the first line's baseline: its middle is red.
@@ -64,6 +66,56 @@ public class WindowTests
             UICustomSetting.Localization = null;
             Engine.Shutdown();
         }
+    }
+
+    /// <summary>
+    /// A render-texture atlas in the open window: each placement's pixels land in its rectangle of the target,
+    /// what lies beside them stays transparent, and clearing the free areas keeps the placements.
+    /// </summary>
+    private static void CheckRenderTextureAtlas()
+    {
+        DynamicAtlasConfig.kUsingCopyTexture = false;
+        nLoom.UI.DynamicAtlas.DynamicAtlas atlas;
+        try
+        {
+            atlas = new nLoom.UI.DynamicAtlas.DynamicAtlas(nLoom.UI.DynamicAtlas.DynamicAtlasSize.Size_256, "window");
+        }
+        finally
+        {
+            DynamicAtlasConfig.kUsingCopyTexture = true;
+        }
+        var canvas = new GameObject("atlas canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        UIImage Place(Color32 colour, int size)
+        {
+            var tex = new Texture2D(size, size) { Name = "block" + colour };
+            var pixels = new Color32[size * size];
+            Array.Fill(pixels, colour);
+            tex.SetPixels32(pixels);
+            tex.Apply();
+            var go = new GameObject("image", typeof(RectTransform));
+            go.Transform.SetParent(canvas.Transform, false);
+            UIImage image = go.AddComponent<UIImage>();
+            image.Sprite = Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f));
+            atlas.SetTexture(image, (Material? _, Rect _, int _) => { });
+            return image;
+        }
+        Place(new Color32(255, 0, 0, 255), 100);
+        Place(new Color32(0, 0, 255, 255), 40);
+        atlas.ClearTextureWithBlit();
+        Draw();
+
+        RenderTexture target = atlas.renderTexture!;
+        var read = new Texture2D(256, 256);
+        RenderTexture.Active = target;
+        read.ReadPixels(new Rect(0, 0, 256, 256), 0, 0);
+        RenderTexture.Active = null;
+        // The red 100 × 100 at (0, 0), the blue 40 × 40 beside it at (103, 0), transparent black around them (the
+        // read-back reports every pixel opaque).
+        Assert.Equal(new Color32(255, 0, 0, 255), read.GetPixel32(50, 50));
+        Assert.Equal(new Color32(255, 0, 0, 255), read.GetPixel32(99, 99));
+        Assert.Equal(new Color32(0, 0, 255, 255), read.GetPixel32(120, 20));
+        foreach ((int x, int y) in new[] { (101, 50), (50, 150), (200, 200) }) Assert.Equal(new Color32(0, 0, 0, 255), read.GetPixel32(x, y));
+        atlas.Destroy();
     }
 
     private static FrameImage Draw()

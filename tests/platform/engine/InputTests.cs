@@ -87,6 +87,48 @@ public class InputTests
     }
 
     [Fact]
+    public void A_click_pressed_and_released_between_two_polls_still_goes_down_and_up_and_touches_in_two_frames()
+    {
+        // Frame by frame: held at the poll, pressed and released since the last poll; then held, down, up and the touch.
+        (int Held, int Pressed, int Released, bool Button, bool Down, bool Up, TouchPhase? Touch)[] frames =
+        [
+            (0, 1, 1, false, true, true, TouchPhase.Began),  // a click shorter than the frame...
+            (0, 0, 0, false, false, false, TouchPhase.Ended), // ... whose touch ends in the next frame
+            (0, 0, 0, false, false, false, null),
+            (1, 1, 0, true, true, false, TouchPhase.Began),  // pressed and held
+            (1, 1, 1, true, true, true, TouchPhase.Stationary), // released and pressed again while held
+            (0, 0, 1, false, false, true, TouchPhase.Ended),
+            (2, 2, 0, false, false, false, null),             // the right button makes no touch
+        ];
+        var state = new InputState(true);
+        foreach ((int held, int pressed, int released, bool button, bool down, bool up, TouchPhase? touch) in frames)
+        {
+            state.Update(RaylibInput.Convert(new WindowInput { X = 5, Y = 5, Buttons = held, ButtonsPressed = pressed, ButtonsReleased = released }, WindowHeight), 1 / 60f);
+            Assert.Equal((button, down, up), (state.Button(0), state.ButtonDown(0), state.ButtonUp(0)));
+            Assert.Equal(touch, state.TouchCount > 0 ? state.Touch(0).Phase : null);
+        }
+    }
+
+    [Fact]
+    public void The_window_library_s_button_callback_setter_is_found_in_the_graphics_library()
+    {
+        string library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        Assert.True(File.Exists(library), library);
+        Assert.True(ElfSymbols.TryFind(library, ["GetWindowHandle", "glfwSetMouseButtonCallback"], out ulong[] values));
+        Assert.All(values, v => Assert.NotEqual(0UL, v));
+        Assert.False(ElfSymbols.TryFind(library, ["GetWindowHandle", "no such symbol"], out _));
+        string notElf = Path.GetTempFileName();
+        try
+        {
+            Assert.False(ElfSymbols.TryFind(notElf, ["GetWindowHandle"], out _));
+        }
+        finally
+        {
+            File.Delete(notElf);
+        }
+    }
+
+    [Fact]
     public void Injected_input_reaches_the_next_frame_and_one_shot_input_only_that_frame()
     {
         using EngineTestHost host = EngineTestHost.Start();

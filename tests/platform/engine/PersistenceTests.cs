@@ -258,3 +258,83 @@ public class PersistenceTests
         public int Secret => _secret;
     }
 }
+
+/// <summary>A behaviour with an event whose stored listeners call back into it.</summary>
+public sealed class Caller : ScriptBehaviour
+{
+    public RunaEvent<int> Raised = new();
+    public readonly List<string> Calls = new();
+
+    public void Plain() => Calls.Add("plain");
+
+    public void Number(int value) => Calls.Add("int " + value);
+
+    public void Real(float value) => Calls.Add("float " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public void Text(string value) => Calls.Add("string " + value);
+
+    public void Switch(bool value) => Calls.Add("bool " + value);
+
+    public void Thing(GameObject value) => Calls.Add("object " + value.Name);
+
+    public void Fail(int value) => throw new InvalidOperationException("listener " + value);
+
+    public int NotVoid(int value) => value;
+}
+
+[Collection(EngineCollection.Name)]
+public class StoredListenerTests
+{
+    static StoredListenerTests() => TypeRegistry.Register<Caller>();
+
+    [Fact]
+    public void Stored_listeners_of_every_argument_kind_survive_a_copy_call_the_copied_target_and_run_before_run_time_ones()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        var root = new GameObject("root", typeof(Caller));
+        var child = new GameObject("child");
+        child.Transform.SetParent(root.Transform, false);
+        Caller caller = root.GetComponent<Caller>()!;
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Number));
+        caller.Raised.AddVoidPersistentListener(caller, nameof(Caller.Plain));
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Number), 7);
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Real), 0.5f);
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Text), "hi");
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Switch), true);
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Thing), child);
+        caller.Raised.AddListener(v => caller.Calls.Add("run-time " + v));
+
+        GameObject template = PrefabBuilder.FromObject(root);
+        Caller copy = EngineObject.Instantiate(template).GetComponent<Caller>()!;
+        copy.Transform.Find("child")!.Name = "copied child";
+        copy.Raised.Invoke(3);
+
+        Assert.Equal(["int 3", "plain", "int 7", "float 0.5", "string hi", "bool True", "object copied child"], copy.Calls);
+        Assert.Equal(0, copy.Raised.ListenerCount);
+        Assert.Empty(caller.Calls);
+        caller.Raised.Invoke(1);
+        Assert.Equal("run-time 1", caller.Calls[^1]);
+    }
+
+    [Fact]
+    public void A_stored_listener_without_its_method_is_reported_once_one_whose_target_is_gone_is_skipped_and_errors_leave_the_raise()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        using var log = new LogCapture();
+        Caller caller = new GameObject("caller").AddComponent<Caller>();
+        Caller gone = new GameObject("gone").AddComponent<Caller>();
+        caller.Raised.AddPersistentListener(caller, "Missing");
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.NotVoid));
+        caller.Raised.AddPersistentListener(gone, nameof(Caller.Number));
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Number));
+        EngineObject.DestroyImmediate(gone.GameObject);
+
+        caller.Raised.Invoke(1);
+        caller.Raised.Invoke(2);
+
+        Assert.Equal(["int 1", "int 2"], caller.Calls);
+        Assert.Equal(2, log.Lines.Count(w => w.Contains("is skipped", StringComparison.Ordinal)));
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Fail));
+        Assert.Throws<InvalidOperationException>(() => caller.Raised.Invoke(3));
+    }
+}

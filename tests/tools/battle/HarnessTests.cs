@@ -93,6 +93,21 @@ public class HarnessTests
     }
 
     [Fact]
+    public void A_battle_that_ends_before_any_draw_after_a_refused_first_command_could_not_differ_and_passes()
+    {
+        // The player quits at the first poll, after a recall of a general who is not on the field: the battle's end
+        // carries its record, which names the seed and the commands, but nothing else could change.
+        ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
+        BattleFile battle = BattleFile.Load(RunnerTests.Battle("one-lane.json"));
+        battle.Commands = [new ScriptedCommand { Frame = 1, Command = "RevokeGeneral", General = 101 }, new ScriptedCommand { Frame = 1, Command = "QuitBattle" }];
+        var log = new StringWriter();
+
+        Assert.True(new Harness(battle, content, log).Verify(), log.ToString());
+        Assert.Contains(": could not differ: the battle drew no random number\n", log.ToString(), StringComparison.Ordinal);
+        Assert.Contains(": could not differ: its first command (frame 1) was refused\n", log.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_cut_battle_on_the_logic_thread_routes_every_message_of_its_last_frame()
     {
         // The main thread sees the frame limit as soon as the logic thread has counted the last frame, while that

@@ -283,6 +283,21 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
         }
     }
 
+    [Fact]
+    public void A_record_that_names_no_content_version_is_replayed_with_a_warning()
+    {
+        // A battle created without a version writes its record with none: the record cannot be checked, but it is one.
+        string record = files.Resolve("@no-version.b64");
+        ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
+
+        (int code, string output, string error) = Run("replay", record, "--frames", "5");
+
+        Assert.True(code == 0, output + error);
+        Assert.Equal("warning: " + record + ": the record names no content version; it is replayed against " + content.Root + ", which holds version \""
+            + content.Version + "\"", error.TrimEnd());
+        Assert.StartsWith("result Unfinished, frames 5, ", output, StringComparison.Ordinal);
+    }
+
     /// <summary>The hostile files, written once: battle and card files, records, and corrupt copies of the sample content.</summary>
     public sealed partial class Files : IDisposable
     {
@@ -337,6 +352,7 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
             Record("unknown-type", r => r.BattleType = "XYZ");
             Record("endless-frame", r => r.FrameDeltaInMilliseconds = int.MaxValue);
             Record("other-content", r => r.AssetsVersion = "0123456789abcdef");
+            Record("no-version", r => r.AssetsVersion = "");
             var archer = new Card { CardType = global::Battle.Com.Constants.CardType.General, GeneralId = 101, CombatValues = new CombatValues() };
             Record("card-twice", r => r.CardGroup = new CardGroup([archer, archer.Clone()]));
 

@@ -45,6 +45,28 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal((9, 14, 126), (grid.ColCount, grid.RowCount, grid.Tiles.Count));
         // Row 0, column 2 is the first lane's entry: land and born.
         Assert.Equal(1 | 16, grid.Tiles[2].Flag);
+
+        // Each battle file starts as a record without commands: its deck, camp and start parameters.
+        var battle = Quarn.Tools.Battle.BattleFile.Load(Path.Combine(Sample, "battles", "two-lanes.json"));
+        var record = new global::Battle.Logic.Base.BattleRecordContext();
+        record.CreateFromPbStringData(File.ReadAllText(Path.Combine(Output, ContentBuild.BattlesFolder + "two-lanes.record")));
+        Assert.Equal((battle.BattleId, battle.Seed, battle.FrameMilliseconds, "", File.ReadAllText(Path.Combine(Output, ContentBuild.VersionFile)).Trim()),
+            (record.BattleId, record.Seed, record.FrameDeltaInMilliseconds, record.CommandsData, record.AssetsVersion));
+        Assert.Equal(battle.Deck, record.CardGroup!.Cards.Select(c => c.GeneralId));
+        Assert.Equal(battle.CampHp, record.AdditionalSettings!.CampHp);
+        Assert.False(File.Exists(Path.Combine(Output, ContentBuild.BattlesFolder + "cards.record")));
+
+        // Beside it, what the battle reads by type: its own level and grid, and the shared data.
+        var preload = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(Output, ContentBuild.BattlesFolder + "two-lanes.preload")));
+        string[] json = preload["Json"]!.Select(e => (string)e[1]!).ToArray();
+        string[] proto = preload["Proto"]!.Select(e => (string)e[1]!).ToArray();
+        Assert.Contains("Assets/Bundles/Data/Levels/Sample/TwoLanes.json", json);
+        Assert.Contains("Assets/Bundles/Scene/Sample/TwoLanes.json.bytes", json);
+        Assert.DoesNotContain("Assets/Bundles/Data/Levels/Sample/OneLane.json", json);
+        Assert.Contains("Assets/Bundles/Skill/Sample/Shot.json.bytes", json);
+        Assert.Contains("Assets/Bundles/Data/SkillLevels/Sample/VolleyShot_1.pb", proto);
+        Assert.All(json.Concat(proto), path => Assert.True(File.Exists(Path.Combine(Output, path)), path));
+        Assert.Equal(typeof(LevelTileInfo).FullName, (string)preload["Json"]!.Single(e => (string)e[1]! == "Assets/Bundles/Scene/Sample/TwoLanes.json.bytes")[0]!);
     }
 
     [Fact]
@@ -78,6 +100,8 @@ public sealed class ContentBuildTests : IDisposable
         { "a tree that is no tree", "trees/General.json", "[1, 2]", "trees" },
         { "a skill without its level-1 row", "sheets/SkillConf_SkillLevel.json", "[{\"SkillId\": 5, \"SkillLevel\": 2, \"SkillConfPath\": \"Sample/Claw.json\"}]",
             "skill 5 has no level-1 row" },
+        { "a battle of no level", "battles/one-lane.json",
+            "{\"BattleId\": 9, \"Seed\": 1, \"FrameMilliseconds\": 33, \"CampHp\": 10, \"Cards\": \"cards.json\", \"Deck\": [101]}", "unknown level: battle 9" },
     };
 
     [Theory]

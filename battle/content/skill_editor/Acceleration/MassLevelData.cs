@@ -1,9 +1,14 @@
+using ProtoBuf;
+
 namespace Quarn.SkillEditor.Runtime.Acceleration;
 
 /// <summary>Mass value of one mass level.</summary>
+[ProtoContract]
 public class MassLevelData
 {
+    [ProtoMember(1)]
     public int Level;
+    [ProtoMember(2)]
     public float Value;
 
     public virtual void AddDelta(MassLevelData b)

@@ -1,11 +1,14 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
 namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>A formula argument whose integer is a cast attribute.</summary>
+[ProtoContract]
 public class EffectPOFPCastAttributeType : EffectPropOpFormulaValue
 {
+    [ProtoMember(1)]
     public override int Value { get; set; }
 
     public override void AddDelta(EffectPropOpFormulaValue b) => AddDelta(DefinitionOperations.Narrow<EffectPOFPCastAttributeType>(b));

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,9 +6,11 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>A formula argument whose integer is a plain number.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class EffectPOFPInteger : EffectPropOpFormulaValue
 {
     [MathematicalOperation(MathematicalOperationType.Add)]
+    [ProtoMember(1)]
     public override int Value { get; set; }
 
     public override void AddDelta(EffectPropOpFormulaValue b) => AddDelta(DefinitionOperations.Narrow<EffectPOFPInteger>(b));

@@ -1,11 +1,14 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
 namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>A formula argument whose integer is monster class bits.</summary>
+[ProtoContract]
 public class EffectPOFPMonsterType : EffectPropOpFormulaValue
 {
+    [ProtoMember(1)]
     public override int Value { get; set; }
 
     public override void AddDelta(EffectPropOpFormulaValue b) => AddDelta(DefinitionOperations.Narrow<EffectPOFPMonsterType>(b));

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,13 +6,16 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>A reference to a formula of the formula table and the arguments passed to it.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class EffectPropOpFormulaData
 {
     /// <summary>Id of the formula (its Guid in the formula table).</summary>
+    [ProtoMember(1)]
     public string? FormulaId { get; set; }
 
     /// <summary>The formula's arguments, in argument order.</summary>
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(2)]
     public List<EffectPropOpFormulaParam> FormulaArgs { get; set; } = new();
 
     public override string ToString() => "FormulaId: " + FormulaId + ", Args: " + string.Join(",", FormulaArgs);

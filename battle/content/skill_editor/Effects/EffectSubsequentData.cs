@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 using Quarn.SkillEditor.Runtime.Skills;
@@ -6,25 +7,32 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>One follow-up run when a damage-absorbing shield breaks.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class EffectSubsequentData : EffectParams
 {
     /// <summary>The follow-up runs only when this is 1 or more.</summary>
     [MathematicalOperation(MathematicalOperationType.Add)]
+    [ProtoMember(1)]
     public int TriggerFlag { get; set; }
 
+    [ProtoMember(2)]
     public EffectSubsequentType SubsequentType { get; set; }
 
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(3)]
     public SkillTargetSelectData TargetSelectData { get; set; } = new();
 
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(4)]
     public SkillRangeData RangeData { get; set; } = new();
 
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(5)]
     public EffectData EffectData { get; set; } = new();
 
     /// <summary>Thousandths of the shield's full absorption amount each collected target loses.</summary>
     [MathematicalOperation(MathematicalOperationType.Add)]
+    [ProtoMember(6)]
     public int HarmAbsorptionValue { get; set; }
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<EffectSubsequentData>(b));

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Buffs;
 using Quarn.SkillEditor.Runtime.Operations;
@@ -6,9 +7,11 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Adds the embedded buff to the target, the effect's source being its caster.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_AddBuffData : EffectParams
 {
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(1)]
     public BuffData BuffData { get; set; } = new();
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_AddBuffData>(b));

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,10 +6,12 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Raises the available deployment cost.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_AddCostValueData : EffectParams
 {
     /// <summary>Deployment cost points, whole points.</summary>
     [MathematicalOperation(MathematicalOperationType.Add)]
+    [ProtoMember(1)]
     public int CostValue { get; set; }
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_AddCostValueData>(b));

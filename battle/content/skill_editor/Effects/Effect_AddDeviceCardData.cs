@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,18 +6,23 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Adds a device card to the player's card group or raises its count.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_AddDeviceCardData : EffectParams
 {
     /// <summary>Take device id, amount and duration from the triggering skill.</summary>
+    [ProtoMember(1)]
     public bool UseExternalDeviceData { get; set; } = true;
 
+    [ProtoMember(2)]
     public int DeviceId { get; set; }
 
     [MathematicalOperation(MathematicalOperationType.Add)]
+    [ProtoMember(3)]
     public int DeviceAmount { get; set; }
 
     /// <summary>Lifetime of a device placed from a new card, milliseconds.</summary>
     [MathematicalOperation(MathematicalOperationType.Add)]
+    [ProtoMember(4)]
     public int DeviceDuration { get; set; }
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_AddDeviceCardData>(b));

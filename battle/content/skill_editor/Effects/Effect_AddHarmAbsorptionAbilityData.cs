@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,18 +6,23 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>A damage-absorbing shield on the target.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_AddHarmAbsorptionAbilityData : EffectParams
 {
     [MathematicalOperation(MathematicalOperationType.Or)]
+    [ProtoMember(1)]
     public EffectOperationSource OperationSource { get; set; } = EffectOperationSource.Skill;
 
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(2)]
     public EffectPropOpFormulaData FormulaData { get; set; } = new();
 
     [MathematicalOperation(MathematicalOperationType.Assign)]
+    [ProtoMember(3)]
     public bool IsSubsequentEffect { get; set; }
 
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(4)]
     public List<EffectSubsequentData> SubsequentDataList { get; set; } = new();
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_AddHarmAbsorptionAbilityData>(b));

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,16 +6,21 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Ability that lessens the target's health losses.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_AddHarmReductionAbilityData : EffectParams
 {
     [MathematicalOperation(MathematicalOperationType.Or)]
+    [ProtoMember(1)]
     public EffectOperationSource OperationSource { get; set; } = EffectOperationSource.Skill;
 
+    [ProtoMember(2)]
     public bool LongRange { get; set; }
 
+    [ProtoMember(3)]
     public EffectTargetPropertyOpType TargetPropertyOpType { get; set; } = EffectTargetPropertyOpType.Minus;
 
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(4)]
     public EffectPropOpFormulaData FormulaData { get; set; } = new();
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_AddHarmReductionAbilityData>(b));

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,18 +6,23 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Keeps the owner alive for a time when its health reaches 0, and shows a visual.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_AddInvincibleBeforeDeadAbilityData : EffectParams
 {
     [MathematicalOperation(MathematicalOperationType.Add)]
+    [ProtoMember(1)]
     public int TriggerKeepHealth { get; set; }
 
     /// <summary>Milliseconds from the first such moment until the owner dies.</summary>
     [MathematicalOperation(MathematicalOperationType.Add)]
+    [ProtoMember(2)]
     public int TriggerDuration { get; set; }
 
+    [ProtoMember(3)]
     public bool HasEffect { get; set; }
 
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(4)]
     public Effect_AddBeforeDeadAbilityViewData BeforeDeadAbilityViewData { get; set; } = new();
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_AddInvincibleBeforeDeadAbilityData>(b));

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,9 +6,11 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Ability that sends an effect back to whoever hurts the target with a skill.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_AddReboundAbilityData : EffectParams
 {
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(1)]
     public EffectData EffectData { get; set; } = new();
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_AddReboundAbilityData>(b));

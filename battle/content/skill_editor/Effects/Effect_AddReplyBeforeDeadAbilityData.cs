@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,15 +6,20 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Ability that changes a property when the owner's health reaches 0.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_AddReplyBeforeDeadAbilityData : EffectParams
 {
+    [ProtoMember(1)]
     public int TargetPropertyType { get; set; }
 
+    [ProtoMember(2)]
     public EffectTargetPropertyOpType TargetPropertyOpType { get; set; } = EffectTargetPropertyOpType.Minus;
 
+    [ProtoMember(3)]
     public bool IsPostTriggerDestruction { get; set; } = true;
 
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(4)]
     public EffectPropOpFormulaData FormulaData { get; set; } = new();
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_AddReplyBeforeDeadAbilityData>(b));

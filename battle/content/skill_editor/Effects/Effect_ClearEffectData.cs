@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,13 +6,17 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Removes effect items from the buffs of the target.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_ClearEffectData : EffectParams
 {
+    [ProtoMember(1)]
     public EffectClearType ClearType { get; set; } = EffectClearType.Losses;
 
+    [ProtoMember(2)]
     public bool ClearAll { get; set; } = true;
 
     [MathematicalOperation(MathematicalOperationType.Or)]
+    [ProtoMember(3)]
     public EffectClearLossesType ClearLossesTypes { get; set; }
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_ClearEffectData>(b));

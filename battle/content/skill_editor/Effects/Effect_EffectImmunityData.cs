@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,9 +6,11 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Immunity to listed statuses.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_EffectImmunityData : EffectParams
 {
     [MathematicalOperation(MathematicalOperationType.Or)]
+    [ProtoMember(1)]
     public EffectImmunityType ImmunityType { get; set; }
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_EffectImmunityData>(b));

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,10 +6,12 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Heals the source by a share of the damage just dealt.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_LifeStealOnAttack : EffectParams
 {
     /// <summary>Thousandths of the health lost that the source regains.</summary>
     [MathematicalOperation(MathematicalOperationType.Add)]
+    [ProtoMember(1)]
     public int StealRate { get; set; }
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_LifeStealOnAttack>(b));

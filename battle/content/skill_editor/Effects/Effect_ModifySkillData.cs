@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 using Quarn.SkillEditor.Runtime.Skills;
@@ -6,13 +7,17 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Adds a delta record to one of the target's skills; reducing subtracts it.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_ModifySkillData : EffectParams
 {
+    [ProtoMember(1)]
     public string? SkillConfPath { get; set; }
 
+    [ProtoMember(2)]
     public SkillType SkillType { get; set; } = SkillType.Default;
 
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(3)]
     public AbstractSkillData? SkillDataDelta { get; set; }
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_ModifySkillData>(b));

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,14 +6,17 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Lowers cast and move speed.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_PalsyData : EffectParams
 {
     /// <summary>Thousandths by which cast speed drops.</summary>
     [MathematicalOperation(MathematicalOperationType.Add)]
+    [ProtoMember(1)]
     public int ReduceCastSpeedRate { get; set; }
 
     /// <summary>Thousandths by which move speed drops.</summary>
     [MathematicalOperation(MathematicalOperationType.Add)]
+    [ProtoMember(2)]
     public int ReduceMoveSpeedRate { get; set; }
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_PalsyData>(b));

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,10 +6,12 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Pulls the target toward the source.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_PullData : EffectParams
 {
     /// <summary>Force level: key of the force-level table of the acceleration data.</summary>
     [MathematicalOperation(MathematicalOperationType.Add)]
+    [ProtoMember(1)]
     public int Force { get; set; } = 1;
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_PullData>(b));

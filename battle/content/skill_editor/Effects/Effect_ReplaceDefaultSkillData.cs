@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 using Quarn.SkillEditor.Runtime.Skills;
@@ -6,9 +7,11 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Stacks a replacement for the target's default cast skill.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_ReplaceDefaultSkillData : EffectParams
 {
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(1)]
     public ActiveSkillData SkillData { get; set; } = new();
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_ReplaceDefaultSkillData>(b));

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,8 +6,10 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Replaces the target's idle motion.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_ReplaceIdleMotionData : EffectParams
 {
+    [ProtoMember(1)]
     public string? MotionName { get; set; } = string.Empty;
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_ReplaceIdleMotionData>(b));

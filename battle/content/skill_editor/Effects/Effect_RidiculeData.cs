@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,6 +6,7 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Parameters of the taunt kind: the target is bound to the effect's source.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_RidiculeData : EffectParams
 {
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_RidiculeData>(b));

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,8 +6,10 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>The target goes out of control in the rigid state, playing a motion.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_RigidData : EffectParams
 {
+    [ProtoMember(1)]
     public string? MotionName { get; set; } = string.Empty;
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_RigidData>(b));

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,9 +6,11 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>The target dies after a delay.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_SlayEffectData : EffectParams
 {
     /// <summary>Milliseconds from the moment the effect is added until the target dies.</summary>
+    [ProtoMember(1)]
     public int DelayTime { get; set; }
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_SlayEffectData>(b));

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 using Quarn.SkillEditor.Runtime.Skills;
@@ -6,19 +7,24 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Damages units around the hit target.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_SplashDamageData : EffectParams
 {
     /// <summary>Radius around the hit target, hundredths of a world unit.</summary>
     [MathematicalOperation(MathematicalOperationType.Add)]
+    [ProtoMember(1)]
     public int SplashRadius { get; set; }
 
     [MathematicalOperation(MathematicalOperationType.Add)]
+    [ProtoMember(2)]
     public int SplashCount { get; set; }
 
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(3)]
     public SkillTargetSelectData? SelectData { get; set; }
 
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(4)]
     public EffectPropOpFormulaData FormulaData { get; set; } = new();
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_SplashDamageData>(b));

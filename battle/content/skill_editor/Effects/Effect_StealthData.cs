@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,6 +6,7 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>Parameters of the stealth kind: raises the target's stealth count by 1.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_StealthData : EffectParams
 {
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_StealthData>(b));

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,11 +6,14 @@ namespace Quarn.SkillEditor.Runtime.Effects;
 
 /// <summary>A property bonus given to every summoned device.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class Effect_SummonDeviceAdditionalAttributesData : EffectParams
 {
+    [ProtoMember(1)]
     public int TargetPropertyType { get; set; }
 
     [MathematicalOperation(MathematicalOperationType.Add)]
+    [ProtoMember(2)]
     public int PropValue { get; set; }
 
     public override void AddDelta(EffectParams b) => AddDelta(DefinitionOperations.Narrow<Effect_SummonDeviceAdditionalAttributesData>(b));

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,12 +6,17 @@ namespace Quarn.SkillEditor.Runtime.Skills;
 
 /// <summary>Root of every skill definition (active and passive).</summary>
 [MathematicalOperable]
+[ProtoContract]
+[ProtoInclude(100, typeof(ActiveSkillData))]
+[ProtoInclude(101, typeof(PassiveSkillData))]
 public abstract class AbstractSkillData : IIdentityData
 {
     /// <summary>Identity of the skill; two records are the same skill when their Guid texts are equal.</summary>
+    [ProtoMember(1)]
     public virtual string? Guid { get; set; }
 
     /// <summary>Editor note.</summary>
+    [ProtoMember(2)]
     public string? Comment { get; set; } = string.Empty;
 
     /// <summary>Merges a delta record. The root's own members never change by a delta.</summary>

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,30 +6,39 @@ namespace Quarn.SkillEditor.Runtime.Skills;
 
 /// <summary>One level of an active skill.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class ActiveSkillData : AbstractSkillData
 {
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(1)]
     public ActiveSkillBaseData BaseData { get; set; } = new();
 
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(2)]
     public SkillTargetSelectData TargetSelectData { get; set; } = new();
 
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(3)]
     public SkillRangeData RangeData { get; set; } = new();
 
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(4)]
     public SkillRangeExternalData RangeExternalData { get; set; } = new();
 
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(5)]
     public ActiveSkillTimelineData StartingTimelineData { get; set; } = new();
 
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(6)]
     public ActiveSkillTimelineData ContinuousTimelineData { get; set; } = new();
 
     /// <summary>The view loops the continuous segment's sequence.</summary>
+    [ProtoMember(7)]
     public bool LoopContinuousSequence { get; set; } = true;
 
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(8)]
     public ActiveSkillTimelineData EndingTimelineData { get; set; } = new();
 
     public override void AddDelta(AbstractSkillData b) => AddDelta(DefinitionOperations.Narrow<ActiveSkillData>(b));

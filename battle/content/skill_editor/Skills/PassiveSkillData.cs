@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,9 +6,11 @@ namespace Quarn.SkillEditor.Runtime.Skills;
 
 /// <summary>One level of a passive skill: effect entries applied to every thing that meets their occasion, selection and range.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class PassiveSkillData : AbstractSkillData
 {
     [MathematicalOperation(MathematicalOperationType.OptIn)]
+    [ProtoMember(1)]
     public List<PassiveSkillEffectData> EffectDataList { get; set; } = new();
 
     public override void AddDelta(AbstractSkillData b) => AddDelta(DefinitionOperations.Narrow<PassiveSkillData>(b));

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,8 +6,10 @@ namespace Quarn.SkillEditor.Runtime.Skills;
 
 /// <summary>Which things a passive effect entry concerns.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class PassiveSkillOccasionData
 {
+    [ProtoMember(1)]
     public PassiveSkillOccasionType OccasionType { get; set; } = PassiveSkillOccasionType.OnCreate;
 
     public virtual void AddDelta(PassiveSkillOccasionData b) => DefinitionOperations.AddDelta(this, b);

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Newtonsoft.Json;
-using nLoom.Core.Extensions;
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Operations;
 using Quarn.SkillEditor.Runtime.Serialization;
+using nLoom.Core.Extensions;
 
 namespace Quarn.SkillEditor.Runtime.Skills;
 
@@ -10,6 +11,7 @@ namespace Quarn.SkillEditor.Runtime.Skills;
 /// Every level of one skill: entry 0 is the complete record of level 1, entry i (i ≥ 1) the delta record of
 /// level i + 1. All entries are active or all passive.
 /// </summary>
+[ProtoContract]
 public class SkillDataBundle
 {
     /// <summary>Writing settings: a type tag on every object.</summary>
@@ -19,10 +21,13 @@ public class SkillDataBundle
     public static JsonSerializerSettings DeserializeJsonSettings => DefinitionJson.CreateReadSettings();
 
     /// <summary>True: the levels are in <see cref="PassiveSkillData"/>; false: in <see cref="ActiveSkillData"/>.</summary>
+    [ProtoMember(1)]
     public bool IsPassive { get; set; }
 
+    [ProtoMember(2)]
     public List<ActiveSkillData> ActiveSkillData { get; set; } = new();
 
+    [ProtoMember(3)]
     public List<PassiveSkillData> PassiveSkillData { get; set; } = new();
 
     /// <summary>

@@ -1,3 +1,4 @@
+using ProtoBuf;
 using Quarn.SkillEditor.Runtime.Attributes;
 using Quarn.SkillEditor.Runtime.Operations;
 
@@ -5,10 +6,13 @@ namespace Quarn.SkillEditor.Runtime.Skills;
 
 /// <summary>Options of the range queries.</summary>
 [MathematicalOperable]
+[ProtoContract]
 public class SkillRangeExternalData
 {
+    [ProtoMember(1)]
     public bool IncludeOwnTile { get; set; } = true;
 
+    [ProtoMember(2)]
     public bool IncludeBlockSource { get; set; } = true;
 
     public virtual void AddDelta(SkillRangeExternalData b) => DefinitionOperations.AddDelta(this, b);

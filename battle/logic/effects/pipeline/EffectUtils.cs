@@ -11,7 +11,7 @@ namespace Battle.Logic.Effect;
 /// <summary>The walk over an application's definitions, and the operations the processors share.</summary>
 public static class EffectUtils
 {
-    private static readonly FixedPoint ResistanceScale = 1000.0f;
+    private static readonly FixedPoint ResistanceScale = FixedPoint.FromInt(1000);
     private static readonly FixedPoint ResistanceCeiling = FixedPoint.FromInt(2);
 
     /// <summary>

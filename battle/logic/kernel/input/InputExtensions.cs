@@ -1,5 +1,5 @@
 using Battle.Logic.Base;
-using Google.Protobuf;
+using Battle.Com.Context.Records;
 
 namespace Battle.Logic.Input;
 
@@ -19,7 +19,7 @@ public static class InputExtensions
             AdditionalConditionGroup = battle.AdditionalConditions,
             AdditionalSettings = battle.AdditionalSettings,
             AssetsVersion = battle.AssetsVersion,
-            CommandsData = Convert.ToBase64String(InputUtils.GetCommandRecords(contexts).ExportPbData().ToByteArray()),
+            CommandsData = BattleRecordText.ToCommandsData(InputUtils.GetCommandRecords(contexts)),
         };
         return record.ExportPbStringData();
     }

@@ -118,8 +118,7 @@ public static class CardFactory
         entity.AddCardDeviceId(record.DeviceId);
         entity.AddCardDeviceType((DeviceType)record.DeviceType);
         entity.AddCardDeviceCountLeft(deviceCard.DeviceCount);
-        float durationSeconds = deviceCard.DeviceDuration / 1000f;
-        entity.AddCardDeviceDuration(FixedPoint.FromFloat(durationSeconds));
+        entity.AddCardDeviceDuration(LockstepFloat.Quotient(deviceCard.DeviceDuration, 1000f));
         entity.AddCardDeploymentCost(record.DeployCost);
         entity.AddCardDeploymentAgainCost(record.DeployAgainCost);
         entity.AddCardDeploymentInterval(info.DeploymentAgainInterval);

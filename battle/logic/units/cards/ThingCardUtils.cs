@@ -57,13 +57,12 @@ public static class ThingCardUtils
         }
 
         LogicThingEntity card = contexts.logicThing.GetEntityWithId(cardId)!;
-        int cost = CostToPay(contexts, card);
         LogicThingEntity? unit = CreateThingFromCard(contexts, cardId, tileIndex, rotation, out FixedVector position);
         if (unit != null)
         {
             LogicController controller = contexts.GetController();
             PendingOf(contexts).Add(new PendingPlacement(controller.GetFrameCounter().FrameIndex, controller.IsInFrame, cardId, tileIndex,
-                unit.hasBlockCount && FieldTileUtils.TakesTileForPlacing(unit), card.isCardWillOccupyDeployableCount, cost));
+                unit.hasBlockCount && FieldTileUtils.TakesTileForPlacing(unit), card.isCardWillOccupyDeployableCount));
         }
 
         RecordPlacedCardIds(contexts, cardId);
@@ -359,7 +358,7 @@ public static class ThingCardUtils
             if (placement.StockPending(frame, inFrame))
             {
                 slots += placement.TakesSlot ? 1 : 0;
-                cost += placement.Cost;
+                cost += CostToPay(contexts.logicThing.GetEntityWithId(placement.CardId));
                 uses += placement.CardId == cardId ? 1 : 0;
             }
         }
@@ -368,13 +367,19 @@ public static class ThingCardUtils
     }
 
     /// <summary>
-    /// The cost the battle-state systems will take for placing the card now: its cost, or for a device card that
-    /// keeps uses afterwards its again-cost, which the card systems give it first.
+    /// The cost the battle-state systems will take for a pending placement of the card: its cost when they run. The
+    /// card systems run first and give a device card that keeps a use its again-cost, so every pending placement of
+    /// a device card with two uses or more is paid the again-cost; any other card is paid what it costs now, which
+    /// is what a revoke in the meantime has made it. A card that is gone costs nothing.
     /// </summary>
-    private static int CostToPay(LogicContexts contexts, LogicThingEntity card)
+    private static int CostToPay(LogicThingEntity? card)
     {
-        (_, _, int uses) = PendingStocks(contexts, card.id.Value);
-        bool keepsUses = card.cardType.Value == CardType.Device && card.cardDeviceCountLeft.Value - uses - 1 >= 1;
+        if (card is not { hasCardType: true })
+        {
+            return 0;
+        }
+
+        bool keepsUses = card.cardType.Value == CardType.Device && card.hasCardDeviceCountLeft && card.cardDeviceCountLeft.Value >= 2;
         return keepsUses && card.hasCardDeploymentAgainCost ? card.cardDeploymentAgainCost.Value
             : card.hasCardDeploymentCost ? card.cardDeploymentCost.Value : 0;
     }
@@ -436,7 +441,7 @@ public static class ThingCardUtils
 /// script, which runs after the field systems) pays in the battle-state systems of frame F and takes its tile in the
 /// field systems of frame F+1.
 /// </summary>
-internal readonly record struct PendingPlacement(int Frame, bool InFrame, ulong CardId, int TileIndex, bool TakesTile, bool TakesSlot, int Cost)
+internal readonly record struct PendingPlacement(int Frame, bool InFrame, ulong CardId, int TileIndex, bool TakesTile, bool TakesSlot)
 {
     /// <summary>Whether the tile is still to be taken when a check runs at <paramref name="frame"/>.</summary>
     public bool TilePending(int frame) => frame == Frame;

@@ -21,7 +21,9 @@ public sealed class Bucket<T>
         _buffers = new T[]?[numberOfBuffers];
     }
 
+#pragma warning disable RS0030 // a name of the bucket for diagnostics; nothing orders by it
     public int Id => RuntimeHelpers.GetHashCode(this);
+#pragma warning restore RS0030
 
     /// <summary>An array of exactly the bucket's length, or null when every array is lent out.</summary>
     public T[]? Rent()

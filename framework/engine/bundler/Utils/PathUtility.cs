@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using nLoom.Core.Utils;
 using RunaEngine;
@@ -14,10 +13,10 @@ namespace nLoom.Bundler.Utils;
 /// </summary>
 public static class PathUtility
 {
-    public static string NormalizePath(string value) => value.Replace('\\', '/');
+    public static string NormalizePath(string value) => PathForms.Normalize(value);
 
     /// <summary>The platform's join of the two (a rooted second path wins), normalised.</summary>
-    public static string Combine(string path1, string path2) => NormalizePath(Path.Combine(path1, path2));
+    public static string Combine(string path1, string path2) => PathForms.Combine(path1, path2);
 
     /// <summary>The paths joined left to right, normalised (a single path is only normalised); empty for none.</summary>
     public static string Combine(string[]? paths)
@@ -41,8 +40,7 @@ public static class PathUtility
     }
 
     /// <summary>The bundle name of an asset path: its folder and its file name without extension, lower-cased and normalised.</summary>
-    public static string GetBundleName(string value) =>
-        NormalizeAssetBundlePath(Path.Combine(Path.GetDirectoryName(value) ?? string.Empty, Path.GetFileNameWithoutExtension(value)));
+    public static string GetBundleName(string value) => PathForms.BundleName(value, NormalizeAssetBundlePath);
 
     /// <summary>
     /// The MD5 digest of the path's UTF-8 bytes (as it stands: no normalising, case kept) in lower-case hex,
@@ -58,20 +56,16 @@ public static class PathUtility
     public static string ProjectPath() => Application.DataPath[..^7];
 
     public static string AbsolutePathToRelativeDataPath(string fullPath) =>
-        NormalizePath(RemoveRoot(fullPath, NormalizePath(Application.DataPath)));
+        NormalizePath(PathForms.RemoveRoot(fullPath, NormalizePath(Application.DataPath)));
 
     public static string AbsolutePathToRelativeProjectPath(string fullPath) =>
         NormalizePath(Path.Combine("Assets", AbsolutePathToRelativeDataPath(fullPath)));
 
     public static string AbsolutePathToRelativeResourcesPath(string fullPath) =>
-        RemoveRoot(fullPath, NormalizePath(Path.Combine(Application.DataPath, "Resources")));
+        PathForms.RemoveRoot(fullPath, NormalizePath(Path.Combine(Application.DataPath, "Resources")));
 
     public static string AbsolutePathToRelativeStreamingAssetsPath(string fullPath) =>
-        RemoveRoot(fullPath, NormalizePath(Application.StreamingAssetsPath));
-
-    // Every occurrence of the root followed by "/" is taken out: a replacement, not a prefix test.
-    private static string RemoveRoot(string fullPath, string root) =>
-        NormalizePath(fullPath).Replace(root + "/", string.Empty, StringComparison.Ordinal);
+        PathForms.RemoveRoot(fullPath, NormalizePath(Application.StreamingAssetsPath));
 
     public static string RelativeDataPathToAbsolutePath(string relativePath) => Combine(Application.DataPath, relativePath);
 
@@ -81,18 +75,15 @@ public static class PathUtility
     public static string RelativeResourcesPathToAbsolutePath(string relativePath) =>
         Combine(Path.Combine(Application.DataPath, "Resources"), relativePath);
 
-    public static string RelativeProjectPathToRelativeDataPath(string relativePath) => relativePath[7..];
+    public static string RelativeProjectPathToRelativeDataPath(string relativePath) => PathForms.ProjectToData(relativePath);
 
-    public static string RelativeDataPathToRelativeProjectPath(string relativePath) =>
-        string.Format(CultureInfo.InvariantCulture, "Assets/{0}", relativePath);
+    public static string RelativeDataPathToRelativeProjectPath(string relativePath) => PathForms.DataToProject(relativePath);
 
-    public static string RelativeDataPathToRelativeResourcesPath(string relativePath) => relativePath[10..];
+    public static string RelativeDataPathToRelativeResourcesPath(string relativePath) => PathForms.DataToResources(relativePath);
 
-    public static string RelativeResourcesPathToRelativeDataPath(string relativePath) =>
-        string.Format(CultureInfo.InvariantCulture, "Resources/{0}", relativePath);
+    public static string RelativeResourcesPathToRelativeDataPath(string relativePath) => PathForms.ResourcesToData(relativePath);
 
-    public static string RelativeResourcesPathToRelativeProjectPath(string relativePath) =>
-        string.Format(CultureInfo.InvariantCulture, "Assets/Resources/{0}", relativePath);
+    public static string RelativeResourcesPathToRelativeProjectPath(string relativePath) => PathForms.ResourcesToProject(relativePath);
 
-    public static string RelativeProjectPathToRelativeResourcesPath(string relativePath) => relativePath[17..];
+    public static string RelativeProjectPathToRelativeResourcesPath(string relativePath) => PathForms.ProjectToResources(relativePath);
 }

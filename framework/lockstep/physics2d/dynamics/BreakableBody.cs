@@ -5,7 +5,8 @@ namespace nLoom.Lockstep.Core.Physics2D;
 /// <summary>
 /// A dynamic body made of parts that holds together until a contact pushes one of its parts with a normal impulse
 /// above <see cref="Strength"/> (or <see cref="Break"/> is called). At the end of that step every part becomes a body
-/// of its own, placed where it was and moving as that point of the whole body moved before the blow, and the whole
+/// of its own, placed where it was and moving as that point of the whole body moved before the blow, with the whole
+/// body's damping, gravity and sweep settings and its fixture's own (friction, filter, sensor), and the whole
 /// body leaves the world. The world updates its breakable bodies at the end of every step.
 /// </summary>
 public class BreakableBody
@@ -112,7 +113,19 @@ public class BreakableBody
             part.CollisionCategories = old.CollisionCategories;
             part.CollidesWith = old.CollidesWith;
             part.CollisionGroup = old.CollisionGroup;
+            part.IsSensor = old.IsSensor;
+            part.IgnoreCCDWith = old.IgnoreCCDWith;
             Parts[i] = part;
+
+            // The pieces move under the same rules as the whole did (damped, weighted and swept alike).
+            body.LinearDamping = MainBody.LinearDamping;
+            body.AngularDamping = MainBody.AngularDamping;
+            body.GravityScale = MainBody.GravityScale;
+            body.IgnoreGravity = MainBody.IgnoreGravity;
+            body.IsBullet = MainBody.IsBullet;
+            body.IgnoreCCD = MainBody.IgnoreCCD;
+            body.SleepingAllowed = MainBody.SleepingAllowed;
+            body.FixedRotation = MainBody.FixedRotation;
 
             // Each part moves as its own centre moved as a point of the whole body.
             body.LinearVelocity = _linearVelocity + MathUtils.Cross(_angularVelocity, body.WorldCenter - center);

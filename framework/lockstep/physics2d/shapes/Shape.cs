@@ -153,8 +153,10 @@ public class CircleShape : Shape
     }
 
     /// <summary>
-    /// The circular segment below the surface: with s the centre's height above it, the area r²·acos(s/r) −
-    /// s·√(r² − s²), and its centroid 2(r² − s²)^(3/2) / (3·area) below the centre.
+    /// The circular segment below the surface: with s the centre's height above it and c = √(r² − s²) half its
+    /// chord, the area r²·θ − s·c for the half angle θ = acos(s/r), and its centroid 2c³ / (3·area) below the centre.
+    /// θ is taken as π/2 − atan(s/c): the arc cosine of the fixed-point maths reads a table over [0, 1] only (π/2
+    /// for any negative argument) and is coarse next to 1, the arc tangent's series is exact to a few raw units.
     /// </summary>
     public override FixedPoint ComputeSubmergedArea(ref FixedVector2 normal, FixedPoint offset, ref Transform transform, out FixedVector2 sc)
     {
@@ -175,7 +177,14 @@ public class CircleShape : Shape
         FixedPoint r2 = _radius * _radius;
         FixedPoint chord2 = r2 - s * s;
         FixedPoint chord = FixedMath.Sqrt(chord2);
-        FixedPoint area = r2 * FixedMath.Acos(s / _radius) - s * chord;
+        FixedPoint halfAngle = chord > FixedPoint.Zero ? FixedPoint.PiOver2 - FixedMath.Atan(s / chord) : s > FixedPoint.Zero ? FixedPoint.Zero : Settings.Pi;
+        FixedPoint area = r2 * halfAngle - s * chord;
+        if (area <= FixedPoint.Zero)
+        {
+            // A sliver too thin to measure.
+            sc = FixedVector2.zero;
+            return FixedPoint.Zero;
+        }
         FixedPoint depth = (2 * chord2 * chord) / (3 * area);
         sc = p - depth * normal;
         return area;

@@ -12,11 +12,10 @@ public abstract class FShakeCameraEvent : FEvent
     [Persist] private float _frequency;
     [Persist] private Vector3 _magnitude;
     [Persist] private FTweenFloat? _recoveryTween;
-    private float _trauma = 1;
+    private CameraShake _shake;
     private RunaEngine.Camera? _camera;
     private Vector3 _originPosition;
     private Quaternion _originQuaternion = Quaternion.Identity;
-    private float _seed;
 
     public string CameraTag
     {
@@ -51,9 +50,7 @@ public abstract class FShakeCameraEvent : FEvent
 
     protected override void OnInit()
     {
-        _seed = EngineRandom.Range(100f, 1000f);
-        _trauma = 1;
-        _recoveryTween ??= new FTweenFloat(0, 1);
+        _shake.Begin(ref _recoveryTween);
         _camera = null;
         foreach (RunaEngine.Camera camera in RunaEngine.Camera.AllCameras)
         {
@@ -67,9 +64,7 @@ public abstract class FShakeCameraEvent : FEvent
 
     protected override void OnUpdateEvent(float timeSinceTrigger)
     {
-        float t = RunaEngine.Time.GameTime * _frequency;
-        Vector3 offset = ShakeNoise.Offset(_magnitude, _seed, t) * _trauma;
-        _trauma = _recoveryTween!.GetValue(timeSinceTrigger / LengthTime);
+        Vector3 offset = _shake.Next(_magnitude, _frequency, _recoveryTween!, timeSinceTrigger / LengthTime);
         if (_camera != null) OnShake(offset);
     }
 
@@ -82,7 +77,7 @@ public abstract class FShakeCameraEvent : FEvent
 
     private void EndShake()
     {
-        _trauma = 1;
+        _shake.End();
         if (_camera == null) return;
         _camera.Transform.LocalPosition = _originPosition;
         _camera.Transform.LocalRotation = _originQuaternion;

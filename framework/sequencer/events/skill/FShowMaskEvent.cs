@@ -7,8 +7,10 @@ using nLoom.Dorvi.Runtime.Tracks;
 using RunaEngine;
 
 /// <summary>
-/// Shows a huge flat quad with a mask material on a named layer for the event's range. Together with a Set Layer
-/// event that moves the caster to the same layer, the mask darkens everything but the caster.
+/// Shows a huge flat quad with a mask material on a named layer for the event's range, at the authored alpha:
+/// the quad's colour is the material's with its alpha replaced (through the quad's property block, so the shared
+/// material is not changed). Together with a Set Layer event that moves the caster to the same layer, the mask
+/// darkens everything but the caster.
 /// </summary>
 [FEvent("Skill/Show Mask")]
 public class FShowMaskEvent : FSkillEvent
@@ -16,10 +18,10 @@ public class FShowMaskEvent : FSkillEvent
     [Persist] private string _maskLayerName = "Skill";
     [Persist] private Material? _maskMaterial;
     [Persist] private Vector3 _maskPosition;
-
-    // Stored with the sequence; playback does not read it.
     [Persist] private float _maskAlpha = 0.7f;
     private GameObject? _maskGo;
+
+    private static readonly int MaskColor = Shader.PropertyToId("_Color");
 
     public Material? MaskMaterial
     {
@@ -48,7 +50,12 @@ public class FShowMaskEvent : FSkillEvent
             _maskGo = mask;
         }
         _maskGo.Transform.Position = _maskPosition;
-        _maskGo.GetComponent<Renderer>()!.SharedMaterial = _maskMaterial;
+        Renderer quad = _maskGo.GetComponent<Renderer>()!;
+        quad.SharedMaterial = _maskMaterial;
+        Color color = _maskMaterial != null ? _maskMaterial.Color : Color.Black;
+        var block = new MaterialPropertyBlock();
+        block.SetColor(MaskColor, new Color(color.R, color.G, color.B, _maskAlpha));
+        quad.SetPropertyBlock(block);
         if (!string.IsNullOrEmpty(_maskLayerName)) FInstantiateEvent.SetLayer(_maskGo, _maskLayerName);
     }
 

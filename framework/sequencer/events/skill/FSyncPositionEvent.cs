@@ -6,8 +6,9 @@ namespace nLoom.Dorvi.Runtime.Events.Skill;
 using RunaEngine;
 
 /// <summary>
-/// Keeps the owner on a point of an object: on a mount point of it, or raised by its bounds to its body centre
-/// (type 1) or head top (type 2). With neither there is no point and the owner stays where it is.
+/// Keeps the owner on a point of an object, moved by the authored offset (world axes): on a mount point of it,
+/// or at its feet (bounds type 0), body centre (type 1) or head top (type 2) by its bounds. With neither mount
+/// point nor bounds there is no point and the owner stays where it is.
 /// </summary>
 [FEvent("Skill/Sync Position")]
 public class FSyncPositionEvent : FSkillEvent
@@ -17,8 +18,6 @@ public class FSyncPositionEvent : FSkillEvent
     [Persist] private string _mountPoint = "/";
     [Persist] private bool _calcAvatarBounds;
     [Persist] private int _boundsOffsetType;
-
-    // Stored with the sequence; playback does not apply it.
     [Persist] private Vector3 _offset;
 
     public bool NotUseMountPoint => !_useMountPoint;
@@ -33,7 +32,7 @@ public class FSyncPositionEvent : FSkillEvent
         if (owner == null) return;
         Transform? obj = GetObject(_objectType);
         if (obj == null) return;
-        if (TryGetSyncPoint(obj, out Vector3 sync)) owner.Position = obj.Position + sync;
+        if (TryGetSyncPoint(obj, out Vector3 sync)) owner.Position = obj.Position + sync + _offset;
     }
 
     private bool TryGetSyncPoint(Transform obj, out Vector3 sync)
@@ -56,7 +55,7 @@ public class FSyncPositionEvent : FSkillEvent
             return true;
         }
         if (!_calcAvatarBounds) return false;
-        if (_boundsOffsetType != 1 && _boundsOffsetType != 2)
+        if (_boundsOffsetType is < 0 or > 2)
             throw new ArgumentException("Unsupported offset type: " + _boundsOffsetType.ToString(System.Globalization.CultureInfo.InvariantCulture));
         sync = BoundsOffset(obj, _boundsOffsetType);
         return true;

@@ -4,9 +4,10 @@ namespace nLoom.Dorvi.Runtime.Tracks.Caches;
 
 /// <summary>
 /// The animator of one owner recorded over the whole sequence, shared by every animation track of that owner
-/// in that sequence, and played back at any sequence time. The bake needs an animator that records its own
-/// evaluation; where it does not record, the bake fails, leaves the sequence at its frame and play state, and
-/// the tracks play their events directly.
+/// in that sequence, and played back at any sequence time: the bake replays every frame of the sequence once
+/// through the engine's animator recorder, keeping the spans of frames in which the events ran the animator.
+/// A bake that cannot record (no animation track, no animator or no controller) fails, leaves the sequence at
+/// its frame and play state, and the tracks play their events directly.
 /// </summary>
 public class FAnimationTrackCache : FTrackCache
 {
@@ -152,6 +153,10 @@ public class FAnimationTrackCache : FTrackCache
                     rangeEnd = f;
                 }
             }
+            // A span the events left running at the end is recorded too: while the game runs, the animation
+            // events keep the animator enabled after their last frame, so without it a sequence whose animation
+            // runs to its end would play back one frozen pose.
+            if (animator.Enabled) _validFrameRanges.Add(new FrameRange(rangeStart, rangeEnd));
             foreach (FAnimationTrack track in _tracksCached) track.Cache = this;
             Track = _tracksCached[0];
             animator.StopRecording();

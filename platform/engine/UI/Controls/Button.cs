@@ -5,7 +5,7 @@ namespace RunaEngine.UI;
 /// <summary>A control that raises <see cref="OnClick"/> when clicked or submitted while it is active and interactable.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    private RunaEvent _onClick = new();
+    [Persist] private RunaEvent _onClick = new();
 
     public RunaEvent OnClick
     {

@@ -37,7 +37,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     [Persist] private List<OptionData> m_Options = new();
     [Persist] private int m_Value;
 
-    private RunaEvent<int> _onValueChanged = new();
+    [Persist] private RunaEvent<int> _onValueChanged = new();
     private GameObject? _list;
     private GameObject? _blocker;
     private readonly List<Toggle> _items = new();
@@ -230,6 +230,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 
     protected override void OnEnabled()
     {
+        base.OnEnabled();
         Transform? t = Template;
         if ((object?)t != null) t.GameObject.SetActive(false);
         RefreshShownValue();

@@ -19,8 +19,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     [Persist] private int m_CharacterLimit;
     [Persist] private string m_Text = "";
 
-    private RunaEvent<string> _onValueChanged = new();
-    private RunaEvent<string> _onEndEdit = new();
+    [Persist] private RunaEvent<string> _onValueChanged = new();
+    [Persist] private RunaEvent<string> _onEndEdit = new();
     private bool _focused;
     private int _caret;
     private string _textAtFocus = "";
@@ -196,7 +196,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         SetText(text, true);
     }
 
-    protected override void OnEnabled() => UpdateLabel();
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        UpdateLabel();
+    }
 
     protected override void OnDisabled()
     {

@@ -41,7 +41,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     [Persist] private Scrollbar? m_HorizontalScrollbar;
     [Persist] private Scrollbar? m_VerticalScrollbar;
 
-    private RunaEvent<Vector2> _onValueChanged = new();
+    [Persist] private RunaEvent<Vector2> _onValueChanged = new();
     private readonly Action<float> _onHorizontalBar;
     private readonly Action<float> _onVerticalBar;
     private Scrollbar? _boundHorizontal;

@@ -1,3 +1,4 @@
+using System.Collections;
 using RunaEngine.EventSystems;
 
 namespace RunaEngine.UI;
@@ -5,44 +6,18 @@ namespace RunaEngine.UI;
 /// <summary>
 /// A handle that covers <see cref="Size"/> of its parent and stands at <see cref="Value"/> (0: at the start, 1:
 /// at the end), set through the handle's anchors. Dragging the handle moves the value with the pointer;
+/// pressing the bar beside the handle and holding steps the value by the handle's size towards the pressed
+/// point once a frame, until the handle reaches the point or the press ends or turns into a drag.
 /// <see cref="NumberOfSteps"/> above 1 snaps the value to that many steps.
 /// </summary>
-public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+public class Scrollbar : HandleControl, IBeginDragHandler
 {
-    [Persist] private RectTransform? m_HandleRect;
-    [Persist] private SliderDirection m_Direction;
     [Persist] private float m_Value;
     [Persist] private float m_Size = 0.2f;
     [Persist] private int m_NumberOfSteps;
 
-    private RunaEvent<float> _onValueChanged = new();
-    private Vector2 _offset;
-
-    public RunaEvent<float> OnValueChanged
-    {
-        get => _onValueChanged;
-        set => _onValueChanged = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    public RectTransform? HandleRect
-    {
-        get => m_HandleRect ? m_HandleRect : null;
-        set
-        {
-            m_HandleRect = value;
-            UpdateVisuals();
-        }
-    }
-
-    public SliderDirection Direction
-    {
-        get => m_Direction;
-        set
-        {
-            m_Direction = value;
-            UpdateVisuals();
-        }
-    }
+    private bool _dragging;
+    private Routine? _repeat;
 
     /// <summary>The position, 0 to 1 (snapped to the steps when there are steps).</summary>
     public float Value
@@ -79,10 +54,6 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         }
     }
 
-    private int Axis => m_Direction.Axis();
-
-    private bool Reversed => m_Direction.Reversed();
-
     private void Set(float value, bool notify)
     {
         MainThread.Check();
@@ -90,10 +61,10 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         m_Value = EngineMath.Clamp01(value);
         float now = Value;
         UpdateVisuals();
-        if (notify && old != now) _onValueChanged.Invoke(now);
+        if (notify && old != now) OnValueChanged.Invoke(now);
     }
 
-    private void UpdateVisuals()
+    private protected override void UpdateVisuals()
     {
         RectTransform? handle = HandleRect;
         if ((object?)handle == null) return;
@@ -116,19 +87,50 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     private RectTransform? Container => HandleRect is { } h && h.Parent is RectTransform p ? p : null;
 
+    public override void OnPointerDown(PointerEvent eventData)
+    {
+        _dragging = false;
+        base.OnPointerDown(eventData);
+        if (!IsPressed()) return;
+        if (_repeat != null) StopRoutine(_repeat);
+        _repeat = StartRoutine(StepWhileHeld(eventData.PressPosition, eventData.PressEventCamera));
+    }
+
+    public override void OnPointerUp(PointerEvent eventData)
+    {
+        base.OnPointerUp(eventData);
+        if (_repeat != null) StopRoutine(_repeat);
+        _repeat = null;
+    }
+
+    /// <summary>One step a frame (the first at once) while the bar is held beside the handle and not dragged.</summary>
+    private IEnumerator StepWhileHeld(Vector2 screenPoint, Camera? camera)
+    {
+        while (IsPressed() && !_dragging)
+        {
+            RectTransform? handle = HandleRect;
+            if ((object?)handle != null && !RectTransformUtility.RectangleContainsScreenPoint(handle, screenPoint, camera) &&
+                RectTransformUtility.ScreenPointToLocalPointInRectangle(handle, screenPoint, camera, out Vector2 local))
+            {
+                // The point lies before or after the handle's centre along the bar; towards it is a step up
+                // the value, unless the bar runs the other way.
+                bool after = local[Axis] > handle.Rect.Center[Axis];
+                float step = after != Reversed ? m_Size : -m_Size;
+                Value = MathF.Round(EngineMath.Clamp01(m_Value + step) * 10000f) / 10000f;
+            }
+            yield return null;
+        }
+        _repeat = null;
+    }
+
     public virtual void OnBeginDrag(PointerEvent eventData)
     {
         if (!IsActive() || !IsInteractable()) return;
-        _offset = Vector2.Zero;
-        RectTransform? handle = HandleRect;
-        if ((object?)handle != null && RectTransformUtility.RectangleContainsScreenPoint(handle, eventData.PressPosition, eventData.PressEventCamera) &&
-            RectTransformUtility.ScreenPointToLocalPointInRectangle(handle, eventData.PressPosition, eventData.PressEventCamera, out Vector2 local))
-        {
-            _offset = local - handle.Rect.Center;
-        }
+        _dragging = true;
+        TakeHandleOffset(eventData.PressPosition, eventData.PressEventCamera, eventData.PressEventCamera);
     }
 
-    public virtual void OnDrag(PointerEvent eventData)
+    public override void OnDrag(PointerEvent eventData)
     {
         if (!IsActive() || !IsInteractable()) return;
         RectTransform? container = Container, handle = HandleRect;
@@ -143,10 +145,4 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         float t = corner[axis] / remaining;
         Value = Reversed ? 1 - t : t;
     }
-
-    public virtual void OnInitializePotentialDrag(PointerEvent eventData) => eventData.UseDragThreshold = false;
-
-    protected override void OnEnabled() => UpdateVisuals();
-
-    protected override void OnRectSizeChanged() => UpdateVisuals();
 }

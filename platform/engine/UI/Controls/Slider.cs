@@ -2,47 +2,18 @@ using RunaEngine.EventSystems;
 
 namespace RunaEngine.UI;
 
-/// <summary>Which way a slider or scrollbar grows from its minimum.</summary>
-public enum SliderDirection
-{
-    LeftToRight,
-    RightToLeft,
-    BottomToTop,
-    TopToBottom,
-}
-
-internal static class SliderDirections
-{
-    /// <summary>0 for the horizontal directions, 1 for the vertical ones.</summary>
-    public static int Axis(this SliderDirection d) => d is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
-
-    /// <summary>Whether the value grows leftwards or downwards.</summary>
-    public static bool Reversed(this SliderDirection d) => d is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
-}
-
 /// <summary>
 /// A value between a minimum and a maximum, shown by a fill rectangle that stretches from the start to the
 /// value and a handle that stands at the value (both set through their anchors inside their parents). Pressing
 /// or dragging sets the value at the pointer; a press on the handle keeps the handle's offset to the pointer.
 /// </summary>
-public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : HandleControl
 {
     [Persist] private RectTransform? m_FillRect;
-    [Persist] private RectTransform? m_HandleRect;
-    [Persist] private SliderDirection m_Direction;
     [Persist] private float m_MinValue;
     [Persist] private float m_MaxValue = 1;
     [Persist] private bool m_WholeNumbers;
     [Persist] private float m_Value;
-
-    private RunaEvent<float> _onValueChanged = new();
-    private Vector2 _offset;
-
-    public RunaEvent<float> OnValueChanged
-    {
-        get => _onValueChanged;
-        set => _onValueChanged = value ?? throw new ArgumentNullException(nameof(value));
-    }
 
     public RectTransform? FillRect
     {
@@ -50,26 +21,6 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set
         {
             m_FillRect = value;
-            UpdateVisuals();
-        }
-    }
-
-    public RectTransform? HandleRect
-    {
-        get => m_HandleRect ? m_HandleRect : null;
-        set
-        {
-            m_HandleRect = value;
-            UpdateVisuals();
-        }
-    }
-
-    public SliderDirection Direction
-    {
-        get => m_Direction;
-        set
-        {
-            m_Direction = value;
             UpdateVisuals();
         }
     }
@@ -119,10 +70,6 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => Value = EngineMath.LerpUnclamped(m_MinValue, m_MaxValue, value);
     }
 
-    private int Axis => m_Direction.Axis();
-
-    private bool Reversed => m_Direction.Reversed();
-
     private float Clamp(float v)
     {
         v = EngineMath.Clamp(v, MathF.Min(m_MinValue, m_MaxValue), MathF.Max(m_MinValue, m_MaxValue));
@@ -136,10 +83,10 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (m_Value == v) return;
         m_Value = v;
         UpdateVisuals();
-        if (notify) _onValueChanged.Invoke(v);
+        if (notify) OnValueChanged.Invoke(v);
     }
 
-    private void UpdateVisuals()
+    private protected override void UpdateVisuals()
     {
         float n = NormalizedValue;
         int axis = Axis;
@@ -198,33 +145,19 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     {
         if (!IsActive() || !IsInteractable()) return;
         base.OnPointerDown(eventData);
-        _offset = Vector2.Zero;
-        RectTransform? handle = HandleRect;
-        if ((object?)handle != null && RectTransformUtility.RectangleContainsScreenPoint(handle, eventData.Position, eventData.EnterEventCamera) &&
-            RectTransformUtility.ScreenPointToLocalPointInRectangle(handle, eventData.Position, eventData.PressEventCamera, out Vector2 local))
-        {
-            // Pressed on the handle: it keeps its place under the pointer.
-            _offset = local - handle.Rect.Center;
-        }
-        else
-        {
-            UpdateDrag(eventData, eventData.PressEventCamera);
-        }
+        // Pressed on the handle, it keeps its place under the pointer; elsewhere the value jumps to the pointer.
+        if (!TakeHandleOffset(eventData.Position, eventData.EnterEventCamera, eventData.PressEventCamera)) UpdateDrag(eventData, eventData.PressEventCamera);
     }
 
-    public virtual void OnDrag(PointerEvent eventData)
+    public override void OnDrag(PointerEvent eventData)
     {
         if (!IsActive() || !IsInteractable()) return;
         UpdateDrag(eventData, eventData.PressEventCamera);
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEvent eventData) => eventData.UseDragThreshold = false;
-
     protected override void OnEnabled()
     {
         m_Value = Clamp(m_Value);
-        UpdateVisuals();
+        base.OnEnabled();
     }
-
-    protected override void OnRectSizeChanged() => UpdateVisuals();
 }

@@ -12,7 +12,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     [Persist] private Graphic? m_Graphic;
     [Persist] private ToggleGroup? m_Group;
 
-    private RunaEvent<bool> _onValueChanged = new();
+    [Persist] private RunaEvent<bool> _onValueChanged = new();
 
     /// <summary>Raised with the new state whenever it changes (not by <see cref="SetIsOnWithoutNotify"/>).</summary>
     public RunaEvent<bool> OnValueChanged
@@ -93,6 +93,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     protected override void OnEnabled()
     {
+        base.OnEnabled();
         ToggleGroup? group = Group;
         if ((object?)group != null)
         {

@@ -33,6 +33,9 @@ public sealed class CanvasRenderer
     /// <summary>Alpha the drawing multiplies the graphic's colours by (1 unless set).</summary>
     public float Alpha { get; set; } = 1;
 
+    /// <summary>The tint the drawing multiplies the graphic's colours by (white unless set; <see cref="Graphic.CrossFadeColor"/> fades it).</summary>
+    public Color Color { get; set; } = Color.White;
+
     /// <summary>Culled renderers draw nothing.</summary>
     public bool Cull { get; set; }
 
@@ -85,6 +88,45 @@ public abstract class Graphic : UIBehaviour
 
     /// <summary>The canvas update pass that last rebuilt the graphic.</summary>
     internal int _rebuiltInPass;
+
+    private Routine? _fade;
+
+    /// <summary>
+    /// Fades the tint of the graphic's drawing (not its colour) to <paramref name="targetColor"/> over
+    /// <paramref name="duration"/> seconds of the game clock, or of the unscaled clock with
+    /// <paramref name="ignoreTimeScale"/>; without <paramref name="useAlpha"/> the tint keeps its alpha. A new
+    /// fade replaces a running one; no duration, or a graphic that is off, takes the tint at once.
+    /// </summary>
+    public void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        CanvasRenderer cr = CanvasRenderer;
+        Color from = cr.Color;
+        if (!useAlpha) targetColor.A = from.A;
+        if (_fade != null)
+        {
+            StopRoutine(_fade);
+            _fade = null;
+        }
+        if (from == targetColor) return;
+        if (duration <= 0 || !IsActive())
+        {
+            cr.Color = targetColor;
+            return;
+        }
+        _fade = StartRoutine(Fade(cr, from, targetColor, duration, ignoreTimeScale));
+    }
+
+    private System.Collections.IEnumerator Fade(CanvasRenderer cr, Color from, Color to, float duration, bool ignoreTimeScale)
+    {
+        float elapsed = 0;
+        while (elapsed < duration)
+        {
+            yield return null;
+            elapsed += ignoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
+            cr.Color = Color.Lerp(from, to, elapsed / duration);
+        }
+        _fade = null;
+    }
 
     /// <summary>The material every graphic without its own draws with ("UI/Default").</summary>
     public static Material DefaultGraphicMaterial => EngineRuntime.Current.Presentation.DefaultMaterial(DefaultMaterials.UI);

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Quarn.SkillEditor.Runtime.Buffs;
 using Quarn.SkillEditor.Runtime.Effects;
 using Quarn.SkillEditor.Runtime.Formulas;
@@ -245,6 +246,19 @@ public class SkillProtoRuntimeModelTests
     {
         var e = Assert.Throws<InvalidDataException>(() => Model.Deserialize<AbstractSkillData>(Hex("0A0167")));
         Assert.Contains("no sub-type record", e.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The bytes of a skill tree that uses every kind of record and of a buff, pinned as the numbering table wrote
+    /// them before the numbers moved onto the definition classes.
+    /// </summary>
+    [Fact]
+    public void Sample_skill_and_buff_files_keep_their_bytes()
+    {
+        byte[] skill = Model.Serialize<AbstractSkillData>(SampleActiveSkill());
+        byte[] buff = Model.Serialize(SampleBuff());
+        Assert.Equal((3857, "0E822AE340ED2962DA8999EA1D1C8E1627C618ADB6384748B2097978275344A2"), (skill.Length, Convert.ToHexString(SHA256.HashData(skill))));
+        Assert.Equal((319, "C5BDE9C983CD2A95AD8615FE48B0866C0B847775B01BB3156409FDC99B0BC530"), (buff.Length, Convert.ToHexString(SHA256.HashData(buff))));
     }
 
     [Fact]

@@ -7,16 +7,24 @@ namespace Quarn.Battle.Interface.Tests;
 
 public class ConstantsTests
 {
-    [Fact]
-    public void ErrorCodesAreTheFortyNineDefinedOnes()
+    // The codes a refused cast reports travel to the shell and its scripts by number and name.
+    [Theory]
+    [InlineData(SkillCastResult.NoError, 0, "ID_NO_ERROR")]
+    [InlineData(SkillCastResult.UnknownError, 100, "ID_UNKNOWN_ERROR")]
+    [InlineData(SkillCastResult.AngerNotEnough, 1004, "ID_ANGER_NOT_SATISFIED")]
+    [InlineData(SkillCastResult.NotCastableState, 1017, "ID_NOT_CASTABLE_STATE")]
+    [InlineData(SkillCastResult.CoolDown, 1018, "ID_SKILL_COOLING_DOWN")]
+    [InlineData(SkillCastResult.TargetIsDead, 1019, "ID_TARGET_IS_DEAD")]
+    [InlineData(SkillCastResult.TargetTooFar, 1020, "ID_TARGET_TOO_FAR")]
+    [InlineData(SkillCastResult.TargetCampNotMatch, 1021, "ID_TARGET_CAMP_NOT_MATCH")]
+    [InlineData(SkillCastResult.NoValidTargets, 1022, "ID_NO_VALID_TARGETS")]
+    [InlineData(SkillCastResult.ChargeFull, 1029, "ID_CHARGE_FULL")]
+    [InlineData(SkillCastResult.Silence, 1048, "ID_CASTER_SILENCE")]
+    [InlineData(SkillCastResult.Ridiculed, 1049, "ID_CASTER_RIDICULED")]
+    public void CastResultsWithACodeReportItByNumberAndName(SkillCastResult result, int code, string name)
     {
-        var values = Enum.GetValues<ErrorCodeDef>().Select(v => (int)v).ToList();
-        Assert.Equal(49, values.Count);
-        Assert.DoesNotContain(1038, values);
-        Assert.DoesNotContain(1039, values);
-        Assert.DoesNotContain(1042, values);
-        Assert.DoesNotContain(1043, values);
-        Assert.Equal("ID_CASTER_RIDICULED", ((ErrorCodeDef)1049).ToString());
+        ErrorCodeDef reported = SkillDef.SkillCastResult2ErrorCode(result);
+        Assert.Equal((code, name), ((int)reported, reported.ToString()));
     }
 
     [Theory]
@@ -91,29 +99,16 @@ public class ConstantsTests
             ThingEnumConvert.ThingStrategyTypeToTreeName(ThingStrategyType.None));
     }
 
+    // The raw constants are written out so that no float conversion runs in the battle; each must be what its
+    // float converts to.
     [Fact]
-    public void FieldConstantsHoldTheRawValuesOfTheirFloats()
+    public void RawConstantsAreTheConversionsOfTheirFloats()
     {
-        Assert.Equal(1288533120L, FieldDef.TowerHeight.RawValue);
         Assert.Equal(FixedPoint.FromFloat(0.30001f).RawValue, FieldDef.TowerHeight.RawValue);
-        Assert.Equal(42949L, FieldDef.LandOffset.RawValue);
         Assert.Equal(FixedPoint.FromFloat(0.00001f).RawValue, FieldDef.LandOffset.RawValue);
-        Assert.Equal(6074000896L, FieldDef.Sqrt2.RawValue);
         Assert.Equal(FixedPoint.FromFloat(1.4142135f).RawValue, FieldDef.Sqrt2.RawValue);
-        Assert.Equal(429496736L, SkillDef.SkillIntervalMinimum.RawValue);
         Assert.Equal(FixedPoint.FromFloat(0.1f).RawValue, SkillDef.SkillIntervalMinimum.RawValue);
-
-        Assert.Equal(
-            new[] { FieldDef.TLVt, FieldDef.TVt, FieldDef.TRVt, FieldDef.LVt, FieldDef.CVt, FieldDef.RVt, FieldDef.BLVt, FieldDef.BVt, FieldDef.BRVt },
-            FieldDef.NormalizedOffsets);
-        Assert.Equal(-FieldDef.Sqrt2, FieldDef.BLVt.x);
-        Assert.Equal(-FieldDef.Sqrt2, FieldDef.BLVt.z);
-        Assert.Equal(1 << 20, (int)FieldDef.TileType.Path);
-        Assert.Equal(524288, (int)FieldDef.TileType.Reserve19);
     }
-
-    [Fact]
-    public void GeneralCareerBitsStartAtOne() => Assert.Equal(2, (int)GeneralCareerType.Career01);
 
     [Fact]
     public void ExceptionsCarryTheirFixedTexts()

@@ -108,6 +108,44 @@ public class DeploymentTests
     }
 
     [Fact]
+    public void Placements_between_two_frames_count_what_the_next_frame_takes_for_them_after_a_revoke_or_a_device_placed_again()
+    {
+        // A general revoked before the frame that pays for it is paid its again-cost (5), not the cost it was placed at (4).
+        LogicController controller = Start(NewBattle());
+        LogicContexts contexts = controller.Contexts;
+        Stocks(contexts).ReplaceDeploymentCostAvailable(FixedPoint.FromInt(8));
+        Assert.Equal(ErrorCodeDef.ID_NO_ERROR, Try(contexts, GeneralCardOf(contexts, Footman), LandTile));
+        contexts.logicThing.GetEntityWithGeneralId(Footman)!.isRevoked = true;
+        Assert.Equal(FixedPoint.FromInt(12), Stocks(contexts).deploymentCostAvailable.Value);
+        Assert.Equal(ErrorCodeDef.ID_NO_ERROR, Try(contexts, GeneralCardOf(contexts, Archer), TowerTile));
+        Assert.Equal(ErrorCodeDef.ID_DEPLOYMENT_COST_NOT_SATISFIED, Try(contexts, GeneralCardOf(contexts, Scout), LandTile + 1));
+        Run(controller);
+        Assert.Equal(FixedPoint.FromInt(3), Stocks(contexts).deploymentCostAvailable.Value);
+
+        // A box card that does not rest, placed three times: the first placement gives it its again-cost (3), which all three pay.
+        RuleBattle battle = NewBattle();
+        battle.Devices[0].DeployAgainCD = 0;
+        battle.Level.BaseData.GeneralsNum = 5;
+        controller = Start(battle);
+        contexts = controller.Contexts;
+        Stocks(contexts).ReplaceDeploymentCostAvailable(FixedPoint.FromInt(13));
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(ErrorCodeDef.ID_NO_ERROR, Try(contexts, DeviceCardOf(contexts, Box), PathTile + i));
+        }
+
+        Assert.Equal(ErrorCodeDef.ID_NO_ERROR, Try(contexts, GeneralCardOf(contexts, Footman), LandTile));
+        Run(controller);
+        Assert.Equal(FixedPoint.Zero, Stocks(contexts).deploymentCostAvailable.Value);
+
+        static ErrorCodeDef Try(LogicContexts contexts, LogicThingEntity card, int tile)
+        {
+            ThingCardUtils.PlaceCard(contexts, card.id.Value, tile, FixedPoint.Zero, out ErrorCodeDef code, out _);
+            return code;
+        }
+    }
+
+    [Fact]
     public void The_view_hears_of_the_available_cost_only_when_its_whole_number_changes()
     {
         RuleBattle battle = NewBattle();

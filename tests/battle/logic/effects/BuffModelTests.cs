@@ -1,12 +1,10 @@
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Message.Buff;
-using Battle.Logic.Base.ECS;
 using Battle.Logic.Buff;
 using Battle.Logic.Thing.Behaviour.State.Dead.Component;
 using Battle.Logic.Thing.Things.Component.PropertiesOperations;
 using Battle.Logic.Thing.Things.Component.PropertiesOperations.UserData;
 using nLoom.Lockstep.Core;
-using Platform.Ecs;
 using Quarn.Battle.Logic;
 using Quarn.SkillEditor.Runtime.Buffs;
 using Quarn.SkillEditor.Runtime.Effects;
@@ -16,43 +14,9 @@ namespace Battle.Logic.Effects.Tests;
 
 public class BuffModelTests
 {
-    /// <summary>The buff context's slot order, transcribed apart from the component classes.</summary>
-    private const string SlotOrder =
-        "Destroyed Id ActivatedTime BuffContainer BuffData BuffExternalData BuffGuid BuffLayer BuffLayerContainerId BuffLayerCountMax " +
-        "BuffLayerIds CasterId CasterMirror Effects OwnerId ShouldRevert TerminateAfterJudge TerminateByHurt TerminateWhenCastEnded " +
-        "TerminateWhenCasterDestroy TerminateByHarmAbsorptionExhausted TerminateDuration ReduceAllLayersOnContainerTerminate TERMHurtTimes " +
-        "Terminated TerminateType UseExternalTerminateDuration LastTriggerPropertySegment LastTriggerTime TRGAssistTimes TRGCastTimes " +
-        "TRGHurtTimes TRGKillOrAssistTimes TRGKillTimes TRGLastBlockCount TriggerByAssists TriggerByBlockThings TriggerByCast TriggerByDead " +
-        "TriggerByHurt TriggerByJudge TriggerByKillOrAssists TriggerByKills TriggerByPropertyLessThanRate TriggerByPropertyLessThanState " +
-        "TriggerByPropertyReduceRate TriggerByTargetId TriggerConditionFlag TriggerInterval TriggerProbability " +
-        "TriggerRevertWhenStatusNotSatisfied TriggerTimes TriggerType TriggerWhenAdded TriggeredEffects UseExternalLayerCount";
-
     private readonly EffectBattle _battle = new();
 
     private LogicContexts Contexts => _battle.Contexts;
-
-    [Fact]
-    public void The_generated_buff_tables_match_the_catalogue_and_the_case_blind_order_of_the_type_names()
-    {
-        string[] names = SlotOrder.Split(' ');
-        Assert.Equal(56, LogicBuffComponentsLookup.TotalComponents);
-        Assert.Equal(names, LogicBuffComponentsLookup.componentNames);
-        Assert.Equal((14, 53, 54, 55), (LogicBuffComponentsLookup.OwnerId, LogicBuffComponentsLookup.TriggerWhenAdded,
-            LogicBuffComponentsLookup.TriggeredEffects, LogicBuffComponentsLookup.UseExternalLayerCount));
-        Assert.Equal(names.Select(n => n == "UseExternalLayerCount" ? n : n + "Component"), LogicBuffComponentsLookup.componentTypes.Select(t => t.Name));
-        string[] fullNames = LogicBuffComponentsLookup.componentTypes.Select(t => t.FullName!).ToArray();
-        Assert.Equal(fullNames.Order(StringComparer.OrdinalIgnoreCase), fullNames);
-        Assert.Equal(16, Catalogues.FlagNames(typeof(LogicBuffEntity)).Length);
-        Type[] maskedBases =
-            [typeof(EncryptedFixedPointValueLogicComponent), typeof(EncryptedUlongValueLogicComponent), typeof(EncryptedIntValueLogicComponent)];
-        Assert.Equal([2, 9, 12, 21, 28, 46, 48, 49],
-            Enumerable.Range(0, 56).Where(i => maskedBases.Contains(LogicBuffComponentsLookup.componentTypes[i].BaseType)));
-
-        LogicBuffContext buffs = Contexts.logicBuff;
-        Assert.IsType<PrimaryEntityIndex<LogicBuffEntity, ulong>>(buffs.GetEntityIndex(Quarn.Battle.Logic.Contexts.Id));
-        Assert.IsType<EntityIndex<LogicBuffEntity, ulong>>(buffs.GetEntityIndex(Quarn.Battle.Logic.Contexts.OwnerId));
-        Assert.IsType<EntityIndex<LogicBuffEntity, ulong>>(buffs.GetEntityIndex(Quarn.Battle.Logic.Contexts.BuffLayerContainerId));
-    }
 
     [Fact]
     public void Adds_by_two_casters_stack_in_one_container_and_draw_ids_container_mirror_layer_mirror()

@@ -5,7 +5,10 @@ using Battle.Logic.Buff;
 using Battle.Logic.Common.Events;
 using Battle.Logic.Common.Events.Skills;
 using Battle.Logic.Common.Events.Things;
+using Battle.Logic.Thing.Behaviour.State.Dead.Component;
 using Battle.Logic.Thing.Things;
+using Battle.Logic.Thing.Things.Component.PropertiesOperations;
+using Battle.Logic.Thing.Things.Component.PropertiesOperations.UserData;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 using Quarn.SkillEditor.Runtime.Buffs;
@@ -191,6 +194,68 @@ public class BuffTriggerTests
         _battle.Frame();
         Assert.Single(kill.triggeredEffects.Value);
     }
+
+    [Fact]
+    public void An_assist_counts_for_a_helper_recorded_on_the_dead_thing_but_not_for_its_killer_and_kill_or_assist_counts_both()
+    {
+        LogicThingEntity helper = _battle.Monster();
+        LogicThingEntity killer = _battle.Monster();
+        LogicBuffEntity helperAssists = Layer(BuffExtensions.AddBuff(Contexts, helper.id.Value, helper.id.Value, Buff(BuffTriggerType.Assist, "a"), default));
+        LogicBuffEntity killerAssists = Layer(BuffExtensions.AddBuff(Contexts, killer.id.Value, killer.id.Value, Buff(BuffTriggerType.Assist, "b"), default));
+        BuffData either = Buff(BuffTriggerType.KillOrAssist, "c");
+        either.TriggerData.KillOrAssistCount = 2;
+        LogicBuffEntity helperEither = Layer(BuffExtensions.AddBuff(Contexts, helper.id.Value, helper.id.Value, either, default));
+
+        // The killer hit the dead thing too, and a buff of the helper's hurt it earlier.
+        EventExtensions.SendEvent(Contexts, new ThingEnterDeadEvent { Id = _battle.Monster().id.Value, Reason = Death(killer, helper, killer) });
+        _battle.Frame();
+        _battle.Frame();
+        Assert.Single(helperAssists.triggeredEffects.Value);
+        Assert.False(killerAssists.hasTriggeredEffects && killerAssists.triggeredEffects.Value.Count > 0);
+        Assert.Equal(1, helperEither.tRGKillOrAssistTimes.Value);
+        Assert.False(helperEither.hasTriggeredEffects && helperEither.triggeredEffects.Value.Count > 0);
+
+        // Now the helper kills: the second of the two kill-or-assists it needs; a kill is no assist.
+        EventExtensions.SendEvent(Contexts, new ThingEnterDeadEvent { Id = _battle.Monster().id.Value, Reason = Death(helper, helper) });
+        _battle.Frame();
+        _battle.Frame();
+        Assert.Single(helperEither.triggeredEffects.Value);
+        Assert.Equal(0, helperEither.tRGKillOrAssistTimes.Value);
+        Assert.Single(helperAssists.triggeredEffects.Value);
+    }
+
+    [Fact]
+    public void Blocking_fires_once_per_thing_newly_blocked_and_reverts_one_firing_per_thing_let_go()
+    {
+        LogicThingEntity owner = _battle.Monster();
+        BuffData buff = Buff(BuffTriggerType.BlockThings);
+        buff.TriggerData.RevertWhenStatusNotSatisfied = true;
+        LogicBuffEntity layer = Layer(BuffExtensions.AddBuff(Contexts, owner.id.Value, owner.id.Value, buff, default));
+        FixedPoint attack = owner.attack.Value;
+        List<ulong> blocked = Contexts.ListPool<ulong>().Get();
+        Contexts.logicField.CreateEntity().AddFieldTileBlockInfo(owner.id.Value, 2, blocked);
+        _battle.Frame();
+        Assert.Equal(0, layer.hasTriggeredEffects ? layer.triggeredEffects.Value.Count : 0);
+
+        // Two blocked at once fire in two frames, one each; the count of firings follows the count blocked.
+        blocked.Add(_battle.Monster().id.Value);
+        blocked.Add(_battle.Monster().id.Value);
+        Assert.Equal([1, 2, 2, 2], Frames(4, () => layer.triggeredEffects.Value.Count));
+        Assert.Equal(2, layer.tRGLastBlockCount.Value);
+        Assert.Equal(attack + FixedPoint.FromInt(2), owner.attack.Value);
+
+        blocked.RemoveAt(0);
+        Assert.Equal([1, 1], Frames(2, () => layer.triggeredEffects.Value.Count));
+        Assert.Equal(1, layer.tRGLastBlockCount.Value);
+        Assert.Equal(attack + FixedPoint.One, owner.attack.Value);
+    }
+
+    /// <summary>A death dealt by <paramref name="killer"/>'s skill, after health changes by each of <paramref name="recorded"/>'s buffs.</summary>
+    private static DeadReasonContext Death(LogicThingEntity killer, params LogicThingEntity[] recorded) => new()
+    {
+        UserData = new POUserDataSkill { CasterId = killer.id.Value },
+        Records = recorded.Select(r => new PropertyOperationRecord { UserData = new POUserDataBuff { CasterId = r.id.Value } }).ToList(),
+    };
 
     private int[] Frames(int count, Func<int> read)
     {

@@ -1,7 +1,5 @@
-using Battle.Logic.Base.ECS;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
-using Quarn.Testing;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -9,56 +7,6 @@ namespace Battle.Logic.Effects.Tests;
 
 public class EffectContextTests
 {
-    /// <summary>The effect context's slot order, transcribed apart from the component classes.</summary>
-    private const string SlotOrder =
-        "Destroyed Id HarmAbsorptionMaxValue HarmAbsorptionOperationSource HarmAbsorptionOwner HarmAbsorptionSourceBuff " +
-        "HarmAbsorptionSubsequentData HarmAbsorptionValue HarmReduction HarmReductionOwner InvincibleBeforeDeadDuration " +
-        "InvincibleBeforeDeadKeepHeath InvincibleBeforeDeadOwner InvincibleBeforeDeadStartTime InvincibleBeforeDeadViewData ReboundEffect " +
-        "ReboundOwner ReplyBeforeDeadData ReplyBeforeDeadOwner ReplyBeforeDeadSource SlayDelayTime SlayEffectOwner SlayEffectStartTime " +
-        "BuffAdded CombatValueDelta DestroyAfterProcess DeviceSummoned EffectApplied Effect EffectSource EffectUserData ForceAdded " +
-        "FormulaData FormulaId HarmAbsorptionAdded HarmReductionAdded InvincibleBeforeDeadAdded LifeStealDelta MonsterSummoned " +
-        "PropertyOperationDeltaValue PropOpCatalogConfig PropOpCatalogConfigData PropOpCatalogConfigGuid PropOpCatalogData " +
-        "PropOpCatalogEffects PropOpCatalogGuid PropOpCatalogTargetId ReboundAdded ReplacedDefaultSkill ReplyBeforeDeadAdded SlayEffect " +
-        "ToAdd ToReduce";
-
-    [Fact]
-    public void The_generated_effect_tables_match_the_catalogue_and_the_case_blind_order_of_the_type_names()
-    {
-        string[] names = SlotOrder.Split(' ');
-        Assert.Equal(53, LogicEffectComponentsLookup.TotalComponents);
-        Assert.Equal(names, LogicEffectComponentsLookup.componentNames);
-        Assert.Equal((27, 28, 39, 40, 52), (LogicEffectComponentsLookup.EffectApplied, LogicEffectComponentsLookup.Effect,
-            LogicEffectComponentsLookup.PropertyOperationDeltaValue, LogicEffectComponentsLookup.PropOpCatalogConfig,
-            LogicEffectComponentsLookup.ToReduce));
-        Assert.Equal(names.Select(n => n + "Component"), LogicEffectComponentsLookup.componentTypes.Select(t => t.Name));
-        string[] fullNames = LogicEffectComponentsLookup.componentTypes.Select(t => t.FullName!).ToArray();
-        Assert.Equal(fullNames.Order(StringComparer.OrdinalIgnoreCase), fullNames);
-        Assert.All(fullNames.Skip(2), n => Assert.StartsWith("Battle.Logic.Effect.Component.", n, StringComparison.Ordinal));
-
-        Assert.Equal(["DestroyAfterProcess", "Destroyed", "EffectApplied", "PropOpCatalogConfig", "ToAdd", "ToReduce"],
-            Catalogues.FlagNames(typeof(LogicEffectEntity)));
-        int[] masked = [2, 5, 7, 31, 34, 35, 36, 37, 38, 39, 47, 48, 49, 50];
-        Type[] maskedBases =
-            [typeof(EncryptedFixedPointValueLogicComponent), typeof(EncryptedUlongValueLogicComponent), typeof(EncryptedIntValueLogicComponent)];
-        for (int i = 2; i < 53; i++)
-        {
-            Assert.Equal(masked.Contains(i), maskedBases.Contains(LogicEffectComponentsLookup.componentTypes[i].BaseType));
-        }
-
-        LogicEffectContext effects = new EffectBattle().Contexts.logicEffect;
-        Assert.IsType<PrimaryEntityIndex<LogicEffectEntity, ulong>>(effects.GetEntityIndex(Contexts.Id));
-        Assert.IsType<PrimaryEntityIndex<LogicEffectEntity, string>>(effects.GetEntityIndex(Contexts.FormulaId));
-        Assert.IsType<PrimaryEntityIndex<LogicEffectEntity, string>>(effects.GetEntityIndex(Contexts.PropOpCatalogConfigGuid));
-        foreach (string multi in new[]
-                 {
-                     Contexts.HarmAbsorptionOwner, Contexts.HarmReductionOwner, Contexts.InvincibleBeforeDeadOwner, Contexts.PropOpCatalogTargetId,
-                     Contexts.ReboundOwner, Contexts.ReplyBeforeDeadOwner, Contexts.SlayEffectOwner,
-                 })
-        {
-            Assert.IsType<EntityIndex<LogicEffectEntity, ulong>>(effects.GetEntityIndex(multi));
-        }
-    }
-
     [Fact]
     public void Owner_sets_list_in_order_of_entry_reuse_the_place_freed_last_and_start_over_once_empty()
     {

@@ -164,6 +164,42 @@ public class FormulaComputerTests
         computer.Destroy();
     }
 
+    /// <summary>
+    /// The argument array is as long as the next power of two at or above the parameter count, at least 16, so
+    /// "{16}" is filled (with 0 past the parameters) only from 17 parameters on and stays an unreadable word below.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 16)]
+    [InlineData(3, 16)]
+    [InlineData(16, 16)]
+    [InlineData(17, 32)]
+    [InlineData(30, 32)]
+    [InlineData(33, 64)]
+    public void The_argument_array_has_the_length_of_its_parameter_count_rounded_up(int count, int length)
+    {
+        List<EffectPropOpFormulaParam> parameters = Args(Enumerable.Range(1, count).Select(static i => (int?)i).ToArray());
+        ArraySegment<FixedPoint> args = FormulaUtils.RentArguments(parameters);
+        try
+        {
+            Assert.Equal(length, args.Count);
+            Assert.Equal(Enumerable.Range(1, count).Select(N), args.Take(count));
+            Assert.All(args.Skip(count), static value => Assert.Equal(FixedPoint.Zero, value));
+        }
+        finally
+        {
+            if (args.Count > 0)
+            {
+                System.Buffers.ArrayPool<FixedPoint>.Shared.Return(args.Array!, clearArray: true);
+            }
+        }
+
+        var battle = new TestBattle(Seed, TestBattle.Formulas(("seventeenth", "{16}+1")));
+        using var log = new LogCapture();
+        Assert.Equal(count > 16 ? N(18) : N(0), Compute(battle, "seventeenth", parameters.Select(static p => (int?)p.SlotValue!.Value).ToArray()));
+        Assert.Equal(count <= 16, log.Contains("Formula evaluate error:"));
+    }
+
     [Fact]
     public void Large_parameters_arrive_rounded_to_seven_digits_instead_of_breaking_the_formula()
     {

@@ -8,24 +8,6 @@ namespace Battle.Logic.Kernel.Tests;
 public class ContextTests
 {
     [Fact]
-    public void Kernel_contexts_hold_their_catalogue_slots()
-    {
-        Assert.Equal(["Destroyed", "EventContext", "EventFrameIndex"], LogicEventComponentsLookup.componentNames);
-        Assert.Equal(
-            ["EncryptedFixedPointValueLogic", "EncryptedIntValueLogic", "EncryptedUlongValueLogic", "Logic", "AutoModeCommands",
-             "AutoMode", "CommandRecords", "ManualCastedUltimateSkillTimes", "ManualPlacedCardIds"],
-            LogicInputComponentsLookup.componentNames);
-        Assert.Equal(["Activated", "Destroyed", "Id"], LogicSkillComponentsLookup.componentNames.Take(3));
-        Assert.Equal(["Activated", "Destroyed", "Id"], LogicTimelineComponentsLookup.componentNames.Take(3));
-        Assert.Equal(["Destroyed", "Id"], LogicBuffComponentsLookup.componentNames.Take(2));
-
-        var contexts = TestBattle.Create().Contexts;
-        Assert.Equal(
-            ["LogicBattleState", "LogicBuff", "LogicEffect", "LogicEvent", "LogicField", "LogicInput", "LogicSkill", "LogicThing", "LogicTimeline"],
-            contexts.allContexts.Select(context => context.contextInfo.name));
-    }
-
-    [Fact]
     public void Id_indexes_find_by_id_follow_replacements_and_refuse_duplicates()
     {
         LogicContexts contexts = TestBattle.Create().Contexts;

@@ -105,6 +105,107 @@ public class RangeIndexTests
         }
     }
 
+    [Theory]
+    [InlineData(11, -3.3f, -8.7f, 1.37f, 9, 14)]
+    [InlineData(12, -3f, -8f, 0.5f, 24, 40)]
+    [InlineData(13, -3f, -8f, 2f, 6, 10)]
+    public void The_buckets_follow_radii_camps_ids_and_positions_that_change_without_a_move(int seed, float x, float z, float width, int cols,
+        int rows)
+    {
+        // Between queries one thing changes what the buckets are worked out from: its radius (up to far beyond any
+        // range, or negative), its camp (or none, or 0), its id or its position taken away and given back, or it is
+        // destroyed and another made. Things stand on tile edges, off the grid and above it.
+        var random = new Random(seed);
+        LogicContexts contexts = LogicBattles.Create(TileGrids.Build(x, z, width, cols, rows)).Contexts;
+        var things = new List<LogicThingEntity>();
+        for (int i = 0; i < 50; i++)
+        {
+            things.Add(RandomThing(contexts, random));
+        }
+
+        for (int query = 0; query < 400; query++)
+        {
+            LogicThingEntity changed = things[random.Next(things.Count)];
+            switch (random.Next(5))
+            {
+                case 0:
+                    changed.ReplaceRadius(random.Next(4) switch
+                    {
+                        0 => FixedPoint.Zero,
+                        1 => FixedPoint.FromInt(random.Next(5, 25)),
+                        2 => -FixedPoint.FromFloat((float)random.NextDouble()),
+                        _ => FixedPoint.FromFloat((float)(random.NextDouble() * 1.5)),
+                    });
+                    break;
+                case 1:
+                    CampFlag? camp = random.Next(5) == 0 ? (CampFlag)0 : Camps[random.Next(Camps.Length)];
+                    if (camp != null || changed.hasCamp)
+                    {
+                        InCamp(changed, camp);
+                    }
+
+                    break;
+                case 2:
+                    if (changed.hasId)
+                    {
+                        changed.RemoveId();
+                    }
+                    else
+                    {
+                        changed.AddId(contexts.GetIndependentId());
+                    }
+
+                    break;
+                case 3:
+                    if (changed.hasPosition)
+                    {
+                        changed.RemovePosition();
+                    }
+                    else
+                    {
+                        changed.AddPosition(EdgeOrOffPosition(random, x, z, width, cols, rows));
+                    }
+
+                    break;
+                default:
+                    changed.Destroy();
+                    things.Remove(changed);
+                    things.Add(RandomThing(contexts, random));
+                    break;
+            }
+
+            LogicThingEntity caster = things[random.Next(things.Count)];
+            if (!caster.hasPosition)
+            {
+                caster.AddPosition(EdgeOrOffPosition(random, x, z, width, cols, rows));
+            }
+
+            caster.ReplaceRotation(FixedQuaternion.Euler(FixedPoint.Zero, FixedPoint.FromInt(random.Next(360)), FixedPoint.Zero));
+            SkillRangeData range = RandomRange(random);
+            var external = new SkillRangeExternalData { IncludeOwnTile = random.Next(2) == 0 };
+            SkillTargetSelectCampType rule = CampRules[random.Next(CampRules.Length)];
+
+            List<ulong> expected = Scan(contexts, caster, range, external);
+            var found = new List<ulong>();
+            ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, found, LogicThingDef.CreatureMatchers, external);
+            Assert.Equal(expected, found);
+            if (caster.hasCamp)
+            {
+                var byCamp = new List<ulong>();
+                ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, byCamp, LogicThingDef.CreatureMatchers, external, rule);
+                Assert.Equal(ByCamp(contexts, caster, rule, expected), ByCamp(contexts, caster, rule, byCamp));
+            }
+        }
+    }
+
+    /// <summary>A tile corner, a point above the grid, or one well off it.</summary>
+    private static FixedVector EdgeOrOffPosition(Random random, float x, float z, float width, int cols, int rows) => random.Next(3) switch
+    {
+        0 => At(x + (width * random.Next(-1, cols + 2)), z + (width * random.Next(-1, rows + 2))),
+        1 => FixedVector.FromFloat(x + (float)(random.NextDouble() * width * cols), random.Next(-3, 30), z + (float)(random.NextDouble() * width * rows)),
+        _ => At(x + (float)((random.NextDouble() * 3) - 1) * width * cols, z + (float)((random.NextDouble() * 3) - 1) * width * rows),
+    };
+
     /// <summary>The query as it was before the buckets: every member of the group, in group order.</summary>
     private static List<ulong> Scan(LogicContexts contexts, LogicThingEntity caster, SkillRangeData range, SkillRangeExternalData external)
     {

@@ -136,6 +136,9 @@ internal sealed class PatchRig : IDisposable
     /// <summary>The content files in storage (manifests, the version file and temporary files left out).</summary>
     public SortedDictionary<string, string> StoredContent()
     {
+        // A download the patcher gave up on (a body that ran over its length) ends on its transfer thread: its
+        // temporary file may still be open, and is deleted, just after the failure reaches the patcher.
+        Host.WaitFor(() => !Directory.EnumerateFiles(Storage, "*.part", SearchOption.AllDirectories).Any(), 10);
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (string path in Directory.GetFiles(Storage, "*", SearchOption.AllDirectories))
         {

@@ -252,6 +252,38 @@ public sealed class PatcherTests : IDisposable
     }
 
     [Fact]
+    public void Files_left_under_their_temporary_names_by_another_version_are_never_installed_on_the_servers_word()
+    {
+        // e.txt stays as the cache has it; the others change. An update of some other version was cut with its
+        // downloads of a.txt and e.txt still under their temporary names.
+        _rig.CachedLocal("1.0.0", "1.0.4", Five, 1);
+        string manifest = _rig.Publish("1.0.0", "1.0.5", Five, 2)
+            .Replace(PatchRig.Md5(PatchRig.Content("e.txt", 2)), PatchRig.Md5(PatchRig.Content("e.txt", 1)), StringComparison.Ordinal)
+            .Replace("\"downloadState\":0", "\"downloadState\":3", StringComparison.Ordinal);
+        _rig.Served.Write("patch/" + _rig.Options.manifestFilename, Encoding.UTF8.GetBytes(manifest));
+        _rig.Served.Write("patch/e.txt", PatchRig.Content("e.txt", 1));
+        foreach (string name in new[] { "a.txt", "e.txt" }) File.WriteAllBytes(_rig.Storage + name + PatcherV1.StagingSuffix, PatchRig.Content(name, 3));
+        // The run after it was cut right after the manifest arrived: the server's text, which calls every file
+        // verified, lies where the record of the update goes.
+        File.WriteAllText(_rig.Storage + _rig.Options.manifestFilename + ".tmp", manifest);
+        PatcherV1 patcher = _rig.Start();
+        _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
+        patcher.StartUpdate();
+        // The stale a.txt is verified like any arrived file and fails; the retry fetches it. The stale copy of the
+        // unchanged e.txt is dropped unseen.
+        _rig.WaitFor(Code.ERROR_HASH_VALIDATION_FAILED);
+        int from = _rig.Events.Count;
+        patcher.StartUpdate();
+        _rig.WaitFor(Code.UPDATE_FINISHED, from);
+
+        Assert.Equal((1, 0), (_rig.Transfers("a.txt"), _rig.Transfers("e.txt")));
+        SortedDictionary<string, string> expected = PatchRig.Expected(Five, 2);
+        expected["e.txt"] = Encoding.UTF8.GetString(PatchRig.Content("e.txt", 1));
+        Assert.Equal(expected, _rig.StoredContent());
+        Assert.Empty(_rig.Staged());
+    }
+
+    [Fact]
     public void A_dropped_file_standing_where_a_new_folder_goes_makes_way_for_it()
     {
         string[] next = ["a.txt", "x/y.txt"];

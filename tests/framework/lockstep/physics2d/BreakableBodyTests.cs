@@ -104,4 +104,35 @@ public class BreakableBodyTests
         Assert.True(FixedPoint.Abs(ell.MainBody.Mass - 3) < F(0.0001), ell.MainBody.Mass.ToString());
         Assert.Throws<ArgumentException>(() => new BreakableBody(world, Array.Empty<Shape>(), FixedVector2.zero, FixedPoint.Zero));
     }
+
+    [Fact]
+    public void ThePartsKeepTheWholeBodysMotionSettingsAndTheirFixturesOwnFlags()
+    {
+        var world = new World(Gravity);
+        BreakableBody slab = BodyFactory.CreateBreakableBody(world, Quarters(), 1, V(0, 5));
+        Body whole = slab.MainBody;
+        whole.LinearDamping = 1;
+        whole.AngularDamping = F(0.5);
+        whole.GravityScale = F(0.25);
+        whole.IsBullet = true;
+        whole.IgnoreGravity = true;
+        whole.SleepingAllowed = false;
+        whole.IgnoreCCD = true;
+        slab.Parts[1].IsSensor = true;
+        slab.Parts[2].IgnoreCCDWith = Category.Cat3;
+        world.Step(Dt);
+
+        slab.Break();
+        world.Step(Dt);
+
+        Assert.True(slab.Broken);
+        foreach (Fixture part in slab.Parts)
+        {
+            Body body = part.Body;
+            Assert.Equal((FixedPoint.One, F(0.5), F(0.25), true, true, false, true),
+                (body.LinearDamping, body.AngularDamping, body.GravityScale, body.IsBullet, body.IgnoreGravity, body.SleepingAllowed, body.IgnoreCCD));
+        }
+        Assert.Equal(new[] { false, true, false, false }, slab.Parts.Select(part => part.IsSensor));
+        Assert.Equal(new[] { Category.None, Category.None, Category.Cat3, Category.None }, slab.Parts.Select(part => part.IgnoreCCDWith));
+    }
 }

@@ -130,6 +130,19 @@ public class ControllerTests
         Assert.Equal(circle.MassData.Area, circle.ComputeSubmergedArea(ref up, 3, ref at, out FixedVector2 whole));
         Assert.Equal(FixedVector2.zero, whole);
 
+        // Cut anywhere: the segment below the surface, and its centroid below the centre, as the formulas give.
+        foreach (double height in new[] { -1.9, -1.5, -0.6, 0.6, 1.5, 1.9 })
+        {
+            var centred = new Transform();
+            centred.Set(V(1, height), FixedPoint.Zero);
+            FixedPoint area = circle.ComputeSubmergedArea(ref up, FixedPoint.Zero, ref centred, out FixedVector2 centroid);
+            double chord = Math.Sqrt(4 - height * height);
+            double expected = 4 * Math.Acos(height / 2) - height * chord;
+            Near(F(expected), area, F(0.0001), $"area with the centre at {height}");
+            Near(F(height - 2 * chord * chord * chord / (3 * expected)), centroid.y, F(0.0001), $"centroid with the centre at {height}");
+            Assert.Equal(FixedPoint.One, centroid.x);
+        }
+
         // A 2 × 2 box turned a quarter and placed at (5, 1), under a surface at y = 1.5: a strip 2 wide and 1.5 deep.
         Vertices square = PolygonTools.CreateRectangle(1, 1);
         var box = new PolygonShape(square, 1);

@@ -80,6 +80,39 @@ public class PointSetTriangulationTests
     }
 
     [Fact]
+    public async Task PointsOnCirclesOfLargeRadiusEndInTheirDelaunayTriangulation()
+    {
+        // On a circle every quadrilateral is cocircular, and beyond a radius of about a hundred the fixed-point
+        // in-circle determinant overflows: the flips must still end, in a Delaunay triangulation.
+        var random = new FixedRandom(5);
+        var clouds = new List<(List<FixedVector2> Points, int Hull)>();
+        foreach (int radius in new[] { 100, 1000 })
+        {
+            var regular = new List<FixedVector2>();
+            for (int i = 0; i < 5; i++) regular.Add(new FixedVector2(FixedMath.Cos(FixedMath.Pi * 2 * i / 5) * radius, FixedMath.Sin(FixedMath.Pi * 2 * i / 5) * radius));
+            clouds.Add((regular, 5));
+            for (int seed = 0; seed < 8; seed++)
+            {
+                // The centre and points at drawn angles on the circle around it.
+                var drawn = new List<FixedVector2> { FixedVector2.zero };
+                int count = 4 + seed;
+                for (int i = 0; i < count; i++)
+                {
+                    FixedPoint angle = FixedMath.Pi * 2 * i / count + random.NextFixed(0, FixedPoint.One / (2 * count));
+                    drawn.Add(new FixedVector2(FixedMath.Cos(angle) * radius, FixedMath.Sin(angle) * radius));
+                }
+                clouds.Add((drawn, count));
+            }
+        }
+
+        foreach ((List<FixedVector2> points, int hull) in clouds)
+        {
+            List<Vertices> triangles = await Task.Run(() => CDTDecomposer.TriangulatePoints(points)).WaitAsync(TimeSpan.FromSeconds(30));
+            IsTheFilledHull(points, triangles, hull);
+        }
+    }
+
+    [Fact]
     public void TooFewOrCollinearPointsGiveNoTriangle()
     {
         Assert.Empty(CDTDecomposer.TriangulatePoints(new List<FixedVector2>()));

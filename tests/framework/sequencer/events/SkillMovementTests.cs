@@ -123,6 +123,28 @@ public sealed class SkillMovementTests : EventTest
     }
 
     [Fact]
+    public void Sync_position_adds_its_offset_to_the_point_and_reads_the_feet_body_and_head_of_the_bounds()
+    {
+        GameObject avatar = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        avatar.Transform.Position = new Vector3(5, 0, 0);
+        // Scaled by 2 (once in its world box, once more by the bounds rule) the cube stands 4 high about its
+        // centre. (bounds type, owner's place after an update), with the offset (1, 0, 0):
+        avatar.Transform.LocalScale = new Vector3(1, 2, 1);
+        foreach ((int type, Vector3 expected) in new[] { (0, new Vector3(6, 0, 0)), (1, new Vector3(6, 2, 0)), (2, new Vector3(6, 4, 0)) })
+        {
+            Transform owner = At("effect" + type, 0, 0, 0);
+            (FSequence sequence, _) = Single<FSyncPositionEvent>(owner, 0, 10, $$$"""{"_calcAvatarBounds":true,"_boundsOffsetType":{{{type}}},"_offset":{"x":1,"y":0,"z":0}}""");
+            sequence.RuntimeArgs = new FRuntimeArgs { Target = avatar.Transform };
+            sequence.Play();
+            Assert.Equal(expected, owner.Position);
+        }
+
+        (FSequence wrong, _) = Single<FSyncPositionEvent>(At("wrong", 0, 0, 0), 0, 10, """{"_calcAvatarBounds":true,"_boundsOffsetType":3}""");
+        wrong.RuntimeArgs = new FRuntimeArgs { Target = avatar.Transform };
+        Assert.Equal("Unsupported offset type: 3", Assert.Throws<ArgumentException>(() => wrong.Play()).Message);
+    }
+
+    [Fact]
     public void Line_connect_without_a_line_renderer_logs_once_and_draws_nothing_while_one_with_it_is_drawn_and_put_back()
     {
         Transform bare = At("bare", 0, 0, 0);

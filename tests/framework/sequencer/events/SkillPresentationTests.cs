@@ -35,13 +35,13 @@ public sealed class SkillPresentationTests : EventTest
 
         sequence.Play();
         Host.Frames(7);
-        Assert.Equal(2, FShakeCameraEvent.RunningCount);
+        Assert.Equal(2, FSkillShakeCameraEvent.RunningCount);
         Host.Frames(3);
-        Assert.Equal(1, FShakeCameraEvent.RunningCount);
+        Assert.Equal(1, FSkillShakeCameraEvent.RunningCount);
         Assert.NotEqual(origin, _camera.Transform.LocalPosition);
         Host.Frames(20);
 
-        Assert.Equal(0, FShakeCameraEvent.RunningCount);
+        Assert.Equal(0, FSkillShakeCameraEvent.RunningCount);
         Assert.Equal(origin, _camera.Transform.LocalPosition);
     }
 
@@ -53,11 +53,11 @@ public sealed class SkillPresentationTests : EventTest
         AddShake(first, 0, 50);
         first.Play();
         Host.Frames(3);
-        Assert.Equal(1, FShakeCameraEvent.RunningCount);
+        Assert.Equal(1, FSkillShakeCameraEvent.RunningCount);
 
         EngineObject.Destroy(first.GameObject);
         Host.Frames(1);
-        Assert.Equal(0, FShakeCameraEvent.RunningCount);
+        Assert.Equal(0, FSkillShakeCameraEvent.RunningCount);
         Assert.Equal(new Vector3(0, 10, -10), _camera.Transform.LocalPosition);
 
         _camera.Transform.LocalPosition = new Vector3(1, 2, 3);
@@ -134,9 +134,9 @@ public sealed class SkillPresentationTests : EventTest
     [Fact]
     public void Show_mask_lays_a_huge_quad_with_the_mask_material_on_its_layer_for_the_event()
     {
-        var material = new Material(Shader.Find("Standard")!);
+        var material = new Material(Shader.Find("Standard")!) { Color = new Color(0.1f, 0.2f, 0.3f, 1) };
         (FSequence sequence, FShowMaskEvent show) = Single<FShowMaskEvent>(new GameObject("hero").Transform, 0, 10,
-            """{"_maskLayerName":"UI","_maskPosition":{"x":0,"y":0.1,"z":0}}""");
+            """{"_maskLayerName":"UI","_maskPosition":{"x":0,"y":0.1,"z":0},"_maskAlpha":0.4}""");
         show.MaskMaterial = material;
 
         sequence.Play();
@@ -145,6 +145,11 @@ public sealed class SkillPresentationTests : EventTest
         Assert.Equal(Layers.UI, mask.Layer);
         Assert.Equal(new Vector3(9999, 9999, 9999), mask.Transform.LocalScale);
         AssertNear(Vector3.Down, mask.Transform.Rotation * Vector3.Forward);
+        // The mask shows the material's colour at the authored alpha; the shared material keeps its own.
+        var block = new MaterialPropertyBlock();
+        mask.GetComponent<Renderer>()!.GetPropertyBlock(block);
+        Assert.Equal(new Vector4(0.1f, 0.2f, 0.3f, 0.4f), block.GetVector("_Color"));
+        Assert.Equal(1f, material.Color.A);
         Host.Frames(11);
 
         Assert.Null(show.Mask);

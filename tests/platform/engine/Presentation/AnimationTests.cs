@@ -179,9 +179,50 @@ public class AnimationTests
         animator.SetBool("show", false);
         host.Frames(1);
         Assert.Equal(Animator.StringToHash("Base Layer.Idle"), animator.GetCurrentAnimatorStateInfo(0).FullPathHash);
+    }
+
+    [Fact]
+    public void The_recorder_keeps_each_advance_at_its_own_clock_and_playback_shows_any_time_of_it()
+    {
+        using EngineTestHost host = EngineTestHost.Start(Step8);
+        var go = new GameObject("unit");
+        Animator animator = go.AddComponent<Animator>();
+        animator.Controller = Controller(MoveX("Run", 2), MoveX("Idle", 1));
+        animator.Enabled = false;
+        Assert.Equal((-1f, -1f), (animator.RecorderStartTime, animator.RecorderStopTime));
 
         animator.StartRecording(-1);
-        Assert.Equal(AnimatorRecorderMode.Offline, animator.RecorderMode);
+        Assert.Equal(AnimatorRecorderMode.Record, animator.RecorderMode);
+        animator.SetBool("show", true);
+        animator.Play("Run", 0, 0.25f);
+        // An advance of 0 records the played pose at the clock's start; each further advance moves the clock on.
+        animator.Update(0);
+        animator.Update(0.25f);
+        animator.Update(0.25f);
+        animator.SetBool("show", false);
+        animator.Play("Idle", 0, 0);
+        animator.Update(0.5f);
+        animator.StopRecording();
+        Assert.Equal((0f, 1f), (animator.RecorderStartTime, animator.RecorderStopTime));
+        Assert.Equal(0.5f, go.Transform.LocalPosition.X);
+
+        animator.StartPlayback();
+        Assert.Equal(AnimatorRecorderMode.Playback, animator.RecorderMode);
+        // (recorder time, x): on a recorded frame, between two frames of one state, and after a change of state
+        // (the earlier frame holds until the next one).
+        foreach ((float time, float x) in new[] { (0f, 0.5f), (0.125f, 0.625f), (0.5f, 1f), (0.75f, 1f), (1f, 0.5f), (5f, 0.5f), (0.25f, 0.75f) })
+        {
+            animator.PlaybackTime = time;
+            animator.Update(0);
+            Assert.Equal(x, go.Transform.LocalPosition.X);
+        }
+        // In playback the animation phase shows the recording too, however long the frame.
+        animator.Enabled = true;
+        host.Frames(3);
+        Assert.Equal(0.75f, go.Transform.LocalPosition.X);
+
+        animator.StopPlayback();
+        Assert.Equal((AnimatorRecorderMode.Offline, -1f), (animator.RecorderMode, animator.PlaybackTime));
     }
 
     [Fact]

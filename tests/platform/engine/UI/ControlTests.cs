@@ -121,16 +121,23 @@ public class ControlTests
         Assert.Equal((3f, 0.3f), (slider.Value, slider.NormalizedValue));
     }
 
-    [Fact]
-    public void A_scrollbar_handle_covers_its_size_at_the_value_and_drags_it()
+    /// <summary>A 200 × 20 scrollbar centred at (400, 300) whose handle covers a quarter of it (300..350 at 0).</summary>
+    private static (Scrollbar Bar, RectTransform Handle) QuarterScrollbar()
     {
-        using EngineTestHost host = EngineTestHost.Start();
         Canvas canvas = Events.Scene(out _);
         Scrollbar bar = Control<Scrollbar>("bar", canvas.Transform, 400, 300, 200, 20);
         RectTransform handle = Stretch("handle", Stretch("sliding area", bar.Transform));
         handle.GameObject.AddComponent<Image>();
         bar.HandleRect = handle;
         bar.Size = 0.25f;
+        return (bar, handle);
+    }
+
+    [Fact]
+    public void A_scrollbar_handle_covers_its_size_at_the_value_and_drags_it()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        (Scrollbar bar, RectTransform handle) = QuarterScrollbar();
         float? changed = null;
         bar.OnValueChanged.AddListener(v => changed = v);
         Assert.Equal((0f, 0.25f), (handle.AnchorMin.X, handle.AnchorMax.X));
@@ -144,6 +151,93 @@ public class ControlTests
         bar.NumberOfSteps = 3;
         bar.Value = 0.8f;
         Assert.Equal(1f, bar.Value);
+    }
+
+    [Fact]
+    public void A_scrollbar_held_beside_its_handle_steps_by_its_size_each_frame_until_the_handle_reaches_the_point()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        (Scrollbar bar, _) = QuarterScrollbar();
+        var values = new List<float>();
+        bar.OnValueChanged.AddListener(values.Add);
+
+        // The handle spans 300..350; the press at 480 lies beyond it: one step at once, then one a frame, until the
+        // handle (450..500 at 1) covers the point. Holding on changes nothing more.
+        host.Pointer.Down(480, 300);
+        host.Frames(6);
+        Assert.Equal([0.25f, 0.5f, 0.75f, 1f], values);
+        host.Pointer.Up();
+        host.Step();
+
+        // Reversed, a press on the left of the handle is a step up the value; letting go stops the steps.
+        bar.Direction = SliderDirection.RightToLeft;
+        bar.Value = 0;
+        values.Clear();
+        host.Pointer.Down(320, 300);
+        host.Step();
+        host.Pointer.Up();
+        host.Frames(3);
+        Assert.Equal([0.25f], values);
+
+        // A press that turns into a drag stops stepping and drags.
+        bar.Direction = SliderDirection.LeftToRight;
+        bar.Value = 0;
+        values.Clear();
+        Drag(host, 480, 300, 400, 300);
+        Assert.Equal(0.25f, values[0]);
+        Assert.Equal(2, values.Count);
+    }
+
+    [Fact]
+    public void Controls_tint_their_graphic_by_state_fading_on_the_unscaled_clock_and_clear_the_tint_when_switched_off()
+    {
+        using EngineTestHost host = EngineTestHost.Start(new EngineOptions { FrameStep = 0.025f });
+        Canvas canvas = Events.Scene(out _);
+        Button button = Control<Button>("button", canvas.Transform, 400, 300, 160, 40);
+        Image image = button.GetComponent<Image>()!;
+        button.TargetGraphic = image;
+        ColorBlock colors = ColorBlock.Default;
+        colors.HighlightedColor = new Color(1, 1, 0, 1);
+        colors.PressedColor = new Color(1, 0, 0, 1);
+        colors.SelectedColor = new Color(0, 0, 1, 1);
+        colors.ColorMultiplier = 1;
+        button.Colors = colors;
+        host.Step();
+        Color Tint() => image.CanvasRenderer.Color;
+        Assert.Equal(Color.White, Tint());
+
+        // Hovered: the tint fades to the highlighted colour over 0.1 s of real time (from the frame after the
+        // hover, 0.025 s a frame), also with the game paused.
+        Time.TimeScale = 0;
+        host.Pointer.Move(400, 300);
+        host.Frames(3);
+        Assert.Equal(new Color(1, 1, 0.5f, 1), Tint());
+        host.Frames(2);
+        Assert.Equal(colors.HighlightedColor, Tint());
+        Time.TimeScale = 1;
+
+        // (step, state shown once the fade is over): pressed, then selected once let go, then disabled.
+        host.Pointer.Down(400, 300);
+        host.Frames(5);
+        Assert.Equal(colors.PressedColor, Tint());
+        host.Pointer.Up();
+        host.Frames(5);
+        Assert.Equal(colors.SelectedColor, Tint());
+        button.Interactable = false;
+        host.Frames(5);
+        Assert.Equal(colors.DisabledColor, Tint());
+
+        // Switched off, the graphic draws untinted; switched on again, it shows its state at once.
+        button.Enabled = false;
+        Assert.Equal(Color.White, Tint());
+        button.Enabled = true;
+        Assert.Equal(colors.DisabledColor, Tint());
+
+        // Without a transition the graphic keeps its tint.
+        button.Transition = SelectableTransition.None;
+        button.Interactable = true;
+        host.Frames(5);
+        Assert.Equal(colors.DisabledColor, Tint());
     }
 
     [Fact]

@@ -26,6 +26,31 @@ public class DrawListTests
     private static IEnumerable<DrawBatch> Batches(UiDrawList list) => list.Batches.Take(list.BatchCount);
 
     [Fact]
+    public void A_skeleton_graphic_draws_the_mesh_its_runtime_gives_it_with_its_materials_texture()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Canvas canvas = Ui.Overlay(800, 600);
+        SkeletonGraphic skeleton = Ui.Add<SkeletonGraphic>("skeleton", canvas.Transform, new Vector2(100, 100));
+        Texture2D atlas = Ui.Texture(4, 4, Color32.White, "atlas");
+        skeleton.Material = new Material(Shader.Find("UI/Default")!) { MainTexture = atlas };
+        Assert.Equal(0, Draw(host).VertexCount);
+
+        UIVertex V(float x, float y)
+        {
+            UIVertex v = UIVertex.SimpleVert;
+            v.Position = new Vector3(x, y, 0);
+            return v;
+        }
+        skeleton.SetSkeletonMesh([V(0, 0), V(10, 0), V(0, 10)], [0, 1, 2]);
+        UiDrawList list = Draw(host);
+
+        Assert.Equal((3, 3, 1), (list.VertexCount, list.IndexCount, list.BatchCount));
+        Assert.Same(atlas, list.Batches[0].Texture);
+        // The element stands at the canvas's centre (400, 300).
+        Assert.Equal((410f, 300f), (list.Vertices[1].X, list.Vertices[1].Y));
+    }
+
+    [Fact]
     public void Graphics_of_one_texture_share_a_batch_unless_something_else_lies_between_them()
     {
         using EngineTestHost host = EngineTestHost.Start();

@@ -74,8 +74,8 @@ internal static class Events
     }
 
     /// <summary>
-    /// Runs one frame per step of <paramref name="frames"/> ("down x y", "move x y" or "up", separated by
-    /// semicolons), the mouse injected before each.
+    /// Runs one frame per step of <paramref name="frames"/> ("down x y", "move x y", "up" or "click x y", a press
+    /// and a release within the one frame; separated by semicolons), the mouse injected before each.
     /// </summary>
     public static void Play(RunaEngine.Testing.EngineTestHost host, string frames)
     {
@@ -85,6 +85,7 @@ internal static class Events
             if (p[0] == "down") host.Pointer.Down(float.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture), float.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture));
             else if (p[0] == "move") host.Pointer.Move(float.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture), float.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture));
             else if (p[0] == "up") host.Pointer.Up();
+            else if (p[0] == "click") host.Pointer.Click(float.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture), float.Parse(p[2], System.Globalization.CultureInfo.InvariantCulture));
             else throw new ArgumentException($"'{frame}' is not a pointer step", nameof(frames));
             host.Step();
         }

@@ -7,7 +7,7 @@ namespace RunaEngine.Tests;
 [Collection(EngineCollection.Name)]
 public class EventTests
 {
-    // Frames of pointer input ("down x y", "move x y", "up"; one frame each) on a scene chosen by name, and the
+    // Frames of pointer input ("down x y", "move x y", "up", "click x y"; one frame each) on a scene chosen by name, and the
     // pointer events heard, in order.
     public static TheoryData<string, string, string> PointerCases() => new()
     {
@@ -16,6 +16,8 @@ public class EventTests
         { "button", "down 400 300; move 300 300; move 400 300; up", "button:down button:potential-drag button:begin-drag button:drag button:drag button:up button:end-drag" },
         { "button", "down 400 300; move 700 300; up", "button:down button:potential-drag button:begin-drag button:drag button:up button:end-drag" },
         { "button", "down 100 100; move 400 300; up", "" },
+        { "button", "click 400 300", "button:down button:potential-drag button:up button:click" },
+        { "button", "click 100 100; click 400 300; click 400 300", "button:down button:potential-drag button:up button:click button:down button:potential-drag button:up button:click" },
         { "child without handlers", "down 400 300; up", "parent:down parent:potential-drag parent:up parent:click" },
         { "refusing filter", "down 400 300; up", "below:down below:potential-drag below:up below:click" },
         { "masked", "down 470 300; up", "" },

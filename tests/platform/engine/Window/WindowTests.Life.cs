@@ -1,3 +1,4 @@
+using RunaEngine.Backend;
 using Quarn.Testing;
 using System.Diagnostics;
 
@@ -23,6 +24,8 @@ public sealed partial class WindowTests : IClassFixture<WindowSession>, IDisposa
     {
         GameWindow window = _session.Window;
         Assert.False(Engine.IsHeadless);
+        // The window's button events are queued for the frames, not only sampled at each poll.
+        Assert.True(ButtonQueue.Installed);
         var options = new EngineOptions { Window = window.Options };
         Assert.Throws<InvalidOperationException>(() => Engine.Initialize(options));
         Assert.Throws<InvalidOperationException>(() => window.ReadFrameBuffer());

@@ -92,14 +92,7 @@ public sealed partial class WindowTests
         Assert.Equal(Color32.White, ReadTarget(target, (int)centre.X, (int)centre.Y));
     }
 
-    private static Color32 ReadTarget(RenderTexture target, int x, int y)
-    {
-        var pixel = new Texture2D(1, 1);
-        RenderTexture.Active = target;
-        pixel.ReadPixels(new Rect(x, y, 1, 1), 0, 0);
-        RenderTexture.Active = null;
-        return pixel.GetPixel32(0, 0);
-    }
+    private static Color32 ReadTarget(RenderTexture target, int x, int y) => Quarn.Testing.TargetPixels.Read(target, x, y);
 
     [WindowFact]
     public void A_mirrored_view_with_an_oblique_projection_draws_where_the_camera_predicts_when_culling_is_inverted()

@@ -227,6 +227,40 @@ public sealed partial class WindowTests
     }
 
     [WindowFact]
+    public void A_sprite_material_reads_its_further_textures_in_every_run_of_quads()
+    {
+        Camera camera = MakeCamera("camera", new Vector3(0, 0, -10), Quaternion.Identity, Color.Black);
+        // The reflecting surface's shader: with full reflectivity it shows its second texture alone.
+        var material = new Material(Shader.Find("Custom/Scene/Reflection")!);
+        material.SetTexture("_ReflectionTex", Solid(new Color32(0, 255, 0, 255)));
+        material.SetFloat("_Reflectivity", 1);
+        // Two sprite textures: the second run of quads starts on a new texture of the library's batch.
+        Texture2D red = Solid(new Color32(255, 0, 0, 255)), blue = Solid(new Color32(0, 0, 255, 255));
+        for (int i = 0; i < 2; i++)
+        {
+            var go = new GameObject("sprite", typeof(SpriteRenderer));
+            go.Transform.Position = new Vector3(-2 + i * 4, 0, 0);
+            SpriteRenderer r = go.GetComponent<SpriteRenderer>()!;
+            r.Sprite = Sprite.Create(i == 0 ? red : blue, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 2);
+            r.SharedMaterial = material;
+        }
+
+        FrameImage image = _session.Draw();
+
+        Assert.Equal(new Color32(0, 255, 0, 255), At(image, camera.WorldToScreenPoint(new Vector3(-2, 0, 0))));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(image, camera.WorldToScreenPoint(new Vector3(2, 0, 0))));
+    }
+
+    /// <summary>A 4 × 4 texture of one colour.</summary>
+    private static Texture2D Solid(Color32 color)
+    {
+        var texture = new Texture2D(4, 4);
+        texture.SetPixels32(Enumerable.Repeat(color, 16).ToArray());
+        texture.Apply();
+        return texture;
+    }
+
+    [WindowFact]
     public void Copies_of_a_mesh_draw_instanced_one_call_per_mesh_and_material_and_show_what_they_show_without_instancing()
     {
         Camera camera = MakeCamera("camera", new Vector3(0, 9, -9), Quaternion.Euler(45, 0, 0), Color.Black);
@@ -274,6 +308,36 @@ public sealed partial class WindowTests
     }
 
     [WindowFact]
+    public void A_mesh_drawn_instanced_by_a_shader_of_few_inputs_keeps_its_normals_and_colours_for_later_draws()
+    {
+        Camera camera = MakeCamera("camera", new Vector3(0, 0, -10), Quaternion.Identity, Color.Black);
+        // Lit by the ambient term alone (no light): its colour times the vertex colour, white where the mesh has none.
+        MeshRenderer lone = Quad("lone", new Vector3(0, 0, 0), Quaternion.Identity, 2, Flat(new Color(0.8f, 0.2f, 0.2f, 1), "Standard"));
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", new Color(0.8f, 0.2f, 0.2f, 1));
+        // A block keeps it out of every batch: it draws from the shared quad mesh itself.
+        lone.SetPropertyBlock(block);
+        Vector3 centre = camera.WorldToScreenPoint(Vector3.Zero);
+        Color32 before = At(_session.Draw(), centre);
+
+        // Copies of the same mesh in a shader reading positions and texture coordinates only, drawn instanced.
+        Material fog = Flat(Color.White, "Custom/Scene/Fog");
+        var copies = new List<GameObject>();
+        for (int i = 0; i < 3; i++) copies.Add(Quad("copy", new Vector3(-3 + i * 3, 3, 0), Quaternion.Identity, 1, fog).GameObject);
+        _session.Draw();
+        foreach (GameObject copy in copies) EngineObject.DestroyImmediate(copy);
+
+        Assert.Equal(new Color32(204, 51, 51, 255), before);
+        Assert.Equal(before, At(_session.Draw(), centre));
+        // Copies of it in the lit shader, instanced themselves, still read the mesh's own inputs.
+        lone.SetPropertyBlock(null);
+        Quad("second", new Vector3(3, -3, 0), Quaternion.Identity, 1, lone.SharedMaterial!);
+        FrameImage image = _session.Draw();
+        Assert.Equal(before, At(image, centre));
+        Assert.Equal(before, At(image, camera.WorldToScreenPoint(new Vector3(3, -3, 0))));
+    }
+
+    [WindowFact]
     public void Debug_drawing_is_off_by_default_and_on_draws_a_shape_in_its_frame_only_after_its_camera()
     {
         // The chosen camera draws first; the second one draws a quad over the left half afterwards.
@@ -306,5 +370,35 @@ public sealed partial class WindowTests
         driver.Frame = null;
         FrameImage after = _session.Draw();
         Assert.False(Near(after, right, green));
+    }
+}
+
+public sealed partial class WindowTests
+{
+    [WindowFact]
+    public void Warming_up_a_variant_collection_compiles_its_programs_before_they_are_first_drawn()
+    {
+        var device = (Backend.RaylibRenderDevice)_session.Window.Device;
+        ShaderVariantCollection variants = DataAsset.Create<ShaderVariantCollection>();
+        // A shader no other window test draws with, so its programs are not compiled yet.
+        variants.Add(new ShaderVariant("Skybox/Gradient"));
+        variants.Add(new ShaderVariant("No/Such"));
+        MakeCamera("camera", new Vector3(0, 0, -10), Quaternion.Identity, Color.Black);
+        _session.Draw();
+        int before = device.CompiledPrograms;
+
+        using (var log = new LogCapture())
+        {
+            variants.WarmUp();
+            Assert.Single(log.Lines, l => l.Contains("'No/Such'", StringComparison.Ordinal));
+        }
+        int warmed = device.CompiledPrograms;
+        Quad("sky", Vector3.Zero, Quaternion.Identity, 6, new Material(Shader.Find("Skybox/Gradient")!));
+        _session.Draw();
+
+        // Its pass (and its instanced form, where that compiles) by the warm-up; the first draw compiles nothing more.
+        Assert.InRange(warmed, before + 1, before + 2);
+        Assert.Equal(warmed, device.CompiledPrograms);
+        Assert.True(variants.IsWarmedUp);
     }
 }

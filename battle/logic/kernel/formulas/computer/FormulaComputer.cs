@@ -22,13 +22,13 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
     private Dictionary<Type, PresetFunction>? _presets;
     private Function? _functions;
 
-    public FixedPoint Evaluate(string formula, FixedPoint[]? args) => Evaluate(formula, args, out _);
+    public FixedPoint Evaluate(string formula, ReadOnlySpan<FixedPoint> args) => Evaluate(formula, args, out _);
 
     /// <summary>
     /// The value of a formula for this computer's fighters. A text the formula language refuses is logged and gives
     /// 0; errors of the battle's data (a selector other than self or target, an unknown property) reach the caller.
     /// </summary>
-    public FixedPoint Evaluate(string formula, FixedPoint[]? args, out bool randomHit)
+    public FixedPoint Evaluate(string formula, ReadOnlySpan<FixedPoint> args, out bool randomHit)
     {
         Function functions = _functions ?? throw new InvalidOperationException("The formula computer is not created.");
         string text = FormulaPreprocessor.Process(formula ?? string.Empty, args);

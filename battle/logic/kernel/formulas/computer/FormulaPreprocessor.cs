@@ -12,7 +12,7 @@ public static class FormulaPreprocessor
     /// <summary>Placeholders "{0}" to "{29}" are filled; "{30}" and above stay as written.</summary>
     public const int MaxFormulaParamCount = 30;
 
-    public static readonly object LockObject = new();
+    private static readonly object LockObject = new();
 
     /// <summary>The fighter words, replaced by their position in this list.</summary>
     public static readonly IReadOnlyList<string> Placeholders = ["self", "target"];
@@ -22,11 +22,11 @@ public static class FormulaPreprocessor
     // "{0}" to "{29}".
     private static readonly string[] ParameterPlaceholders = CreateParameterPlaceholders();
 
-    public static string Process(string formula, FixedPoint[]? args)
+    public static string Process(string formula, ReadOnlySpan<FixedPoint> args)
     {
         ArgumentNullException.ThrowIfNull(formula);
         string text = TransferPlaceholders(formula);
-        if (args == null || args.Length == 0)
+        if (args.IsEmpty)
         {
             return text;
         }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Numerics;
 using Battle.Logic.Common.Formulas;
 using Battle.Logic.Common.Formulas.UserData;
 using Battle.Logic.Constants;
@@ -12,6 +13,9 @@ namespace Battle.Logic.Utils;
 /// <summary>How effects compute their amounts from the battle's formula table.</summary>
 public static class FormulaUtils
 {
+    /// <summary>The shortest argument array of a formula with parameters.</summary>
+    internal const int MinimumArgumentCount = 16;
+
     public static bool Compute(LogicContexts contexts, string formulaId, List<EffectPropOpFormulaParam>? formulaArgs,
         LogicThingEntity source, LogicThingEntity target, out FixedPoint value, FormulaUserData? userData) =>
         Compute(contexts, formulaId, formulaArgs, source, target, out value, out _, userData);
@@ -44,7 +48,7 @@ public static class FormulaUtils
         LogicThingEntity source, LogicThingEntity target, out FixedPoint value, out bool randomHit, FormulaUserData? userData)
     {
         ArgumentNullException.ThrowIfNull(formulaData);
-        FixedPoint[] args = RentArguments(formulaArgs);
+        ArraySegment<FixedPoint> args = RentArguments(formulaArgs);
         FormulaComputer computer = contexts.ObjectPool<FormulaComputer>().Get();
         computer.Create(contexts, source, target, userData);
         try
@@ -55,9 +59,9 @@ public static class FormulaUtils
         {
             computer.Destroy();
             contexts.ObjectPool<FormulaComputer>().Return(computer);
-            if (args.Length > 0)
+            if (args.Count > 0)
             {
-                ArrayPool<FixedPoint>.Shared.Return(args, clearArray: true);
+                ArrayPool<FixedPoint>.Shared.Return(args.Array!, clearArray: true);
             }
         }
 
@@ -65,25 +69,29 @@ public static class FormulaUtils
     }
 
     /// <summary>
-    /// The parameter values (integer, through single precision, to fixed point; 0 for an empty slot) in a pooled
-    /// array whose length is a power of two of at least 16; positions past the parameters hold 0.
+    /// The parameter values (integer, through single precision, to fixed point; 0 for an empty slot) at the start
+    /// of a pooled array, as a segment whose length is the next power of two at or above the parameter count and at
+    /// least 16; positions past the parameters hold 0, and an empty list gives an empty segment. The length decides
+    /// which placeholders a formula fills ("{16}" only from 17 parameters on), so it is set here and does not
+    /// depend on how far the pool rounds the array up.
     /// </summary>
-    internal static FixedPoint[] RentArguments(List<EffectPropOpFormulaParam>? formulaArgs)
+    internal static ArraySegment<FixedPoint> RentArguments(List<EffectPropOpFormulaParam>? formulaArgs)
     {
         int count = formulaArgs?.Count ?? 0;
         if (count == 0)
         {
-            return Array.Empty<FixedPoint>();
+            return ArraySegment<FixedPoint>.Empty;
         }
 
-        FixedPoint[] args = ArrayPool<FixedPoint>.Shared.Rent(Math.Max(count, 16));
+        int length = Math.Max((int)BitOperations.RoundUpToPowerOf2((uint)count), MinimumArgumentCount);
+        var args = new ArraySegment<FixedPoint>(ArrayPool<FixedPoint>.Shared.Rent(length), 0, length);
         for (int i = 0; i < count; i++)
         {
             EffectPropOpFormulaValue? slot = formulaArgs![i]?.SlotValue;
             args[i] = slot == null ? FixedPoint.Zero : LockstepFloat.ThroughSingle(slot.Value);
         }
 
-        Array.Clear(args, count, args.Length - count);
+        args.AsSpan(count).Clear();
         return args;
     }
 }

@@ -14,7 +14,7 @@ public static class Lexer
 {
     public const string Pattern = @"(\+|-|\*|/|\^|\(|\)|,|\&|\|)";
 
-    public static readonly object LockObject = new();
+    private static readonly object LockObject = new();
 
     private static readonly Regex Splitter = new(Pattern, RegexOptions.CultureInvariant);
 

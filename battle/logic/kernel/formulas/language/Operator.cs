@@ -15,7 +15,7 @@ public class Operator : BaseObject<Token>
     public const string Left = "left";
     public const string Right = "right";
 
-    public static readonly object LockObject = new();
+    private static readonly object LockObject = new();
 
     // Text to (precedence, associativity, operation); built once, never changed.
     private static readonly Dictionary<string, OperatorInfoEntry> OperatorInfo = CreateOperatorInfo();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 
 namespace nLoom.Lockstep.Core.Physics2D.Common.Decomposition.CDT.Util
 {
@@ -455,6 +456,31 @@ namespace nLoom.Lockstep.Core.Physics2D.Common.Decomposition.CDT
             FixedPoint clift = cdx * cdx + cdy * cdy;
             FixedPoint det = alift * (bdxcdy - cdxbdy) + blift * ocad + clift * oabd;
             return det > FixedPoint.Zero;
+        }
+
+        /// <summary>
+        /// <see cref="SmartIncircle"/> in exact integer arithmetic over the points' raw values. The fixed-point
+        /// determinant is of the fourth degree in the coordinates: it overflows from coordinates of about a hundred
+        /// on, and it rounds, so four points (nearly) on one circle can make both diagonals of their quadrilateral
+        /// look illegal. A pass that flips until nothing is illegal ends only with the exact sign.
+        /// </summary>
+        public static bool ExactIncircle(TriangulationPoint pa, TriangulationPoint pb, TriangulationPoint pc, TriangulationPoint pd)
+        {
+            BigInteger pdx = pd.X.RawValue, pdy = pd.Y.RawValue;
+            BigInteger adx = pa.X.RawValue - pdx, ady = pa.Y.RawValue - pdy;
+            BigInteger bdx = pb.X.RawValue - pdx, bdy = pb.Y.RawValue - pdy;
+
+            BigInteger oabd = adx * bdy - bdx * ady;
+            if (oabd.Sign <= 0) return false;
+
+            BigInteger cdx = pc.X.RawValue - pdx, cdy = pc.Y.RawValue - pdy;
+            BigInteger ocad = cdx * ady - adx * cdy;
+            if (ocad.Sign <= 0) return false;
+
+            BigInteger alift = adx * adx + ady * ady;
+            BigInteger blift = bdx * bdx + bdy * bdy;
+            BigInteger clift = cdx * cdx + cdy * cdy;
+            return (alift * (bdx * cdy - cdx * bdy) + blift * ocad + clift * oabd).Sign > 0;
         }
 
         /// <summary>Whether pd lies in the wedge at pa between pb and pc.</summary>

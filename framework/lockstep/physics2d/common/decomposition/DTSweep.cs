@@ -558,7 +558,8 @@ public static class DTSweep
     /// Flips, until none is left, every edge between two of the given triangles that fails the in-circle test and is
     /// not constrained: Lawson's flips, which end in the Delaunay triangulation of the triangles' points within the
     /// constraints. The sweep's own flips only look at the edges around each new triangle, and its fills can leave an
-    /// edge that a later point makes non-Delaunay unvisited. Triangles keep their places in the list.
+    /// edge that a later point makes non-Delaunay unvisited. The test is exact (<see cref="TriangulationUtil.ExactIncircle"/>):
+    /// with a rounded one the flips need not end. Triangles keep their places in the list.
     /// </summary>
     public static void LegalizeAll(List<DelaunayTriangle> triangles)
     {
@@ -577,7 +578,7 @@ public static class DTSweep
                     if (ot == null || t.EdgeIsConstrained[i] || !members.Contains(ot)) continue;
                     TriangulationPoint p = t.Points[i]!;
                     TriangulationPoint op = ot.OppositePoint(t, p);
-                    if (!TriangulationUtil.SmartIncircle(p, t.PointCCWFrom(p), t.PointCWFrom(p), op)) continue;
+                    if (!TriangulationUtil.ExactIncircle(p, t.PointCCWFrom(p), t.PointCWFrom(p), op)) continue;
                     RotateTrianglePair(t, p, ot, op);
                     flipped = true;
                 }

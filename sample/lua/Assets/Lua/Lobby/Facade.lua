@@ -1,4 +1,5 @@
--- The scripts' root object, reached by the shell's tools as the table "qv.facade".
+-- The scripts' root object, reached by the shell's tools as the table "qv.facade": the lobby, the battle manager
+-- and the back key.
 local LobbyPanel = require "Lobby.LobbyPanel"
 local BattleManager = require "Lobby.BattleManager"
 
@@ -8,6 +9,9 @@ Facade.__index = Facade
 function Facade.New()
   local self = setmetatable({}, Facade)
   self.battleManager = BattleManager.New(self)
+  -- The device's back key (Escape on the desktop): kept by the scripts while a battle shows.
+  self.onBack = function() return self:OnBack() end
+  Orbi.OrbiApi.GetInvoker():AddListener(self.onBack)
   return self
 end
 
@@ -21,24 +25,42 @@ end
 
 function Facade:ShowLobby()
   if self.lobby == nil then
-    self.lobby = LobbyPanel.New(function() self:StartBattle() end)
+    self.lobby = LobbyPanel.New(BattleManager.Battles, function(battle) self:StartBattle(battle.Key) end)
+    -- The first battle need not wait for the sheets: they load now, while the lobby shows.
+    self.lobby:ShowStatus("Preparing...")
+    self.lobby:SetBusy(true)
+    self.battleManager:Prepare(function(ok)
+      self.lobby:SetBusy(false)
+      self.lobby:ShowStatus(ok and "" or "The battles could not be prepared")
+    end)
+    coroutine.start(function()
+      while true do
+        if self.lobby:IsVisible() then self.lobby:Update() end
+        coroutine.step()
+      end
+    end)
   end
   self.lobby:SetVisible(true)
   print("The lobby is shown.")
 end
 
--- The lobby's battle button.
-function Facade:StartBattle()
-  self.battleManager:StartSample()
+-- A battle button of the lobby ("OneLane", "TwoLanes"; the first battle when none is named).
+function Facade:StartBattle(key)
+  local battle = key and BattleManager.Find("Key", key) or BattleManager.Battles[1]
+  if battle == nil then error("no sample battle " .. tostring(key), 2) end
+  return self.battleManager:StartBattle(battle)
 end
 
--- The lobby makes way for a battle (the sample's or a replay) and comes back with its result.
-function Facade:OnBattleStarting()
+-- The lobby says at once that a battle loads, and makes way once its field shows.
+function Facade:OnBattleStarting(name)
   local lobby = self.lobby
   if lobby == nil then return end
   lobby:SetBusy(true)
-  lobby:ShowResult("")
-  lobby:SetVisible(false)
+  lobby:ShowStatus("Loading " .. name .. "...")
+end
+
+function Facade:OnBattleShown()
+  if self.lobby ~= nil then self.lobby:SetVisible(false) end
 end
 
 function Facade:OnBattleEnded(result)
@@ -46,7 +68,14 @@ function Facade:OnBattleEnded(result)
   if lobby == nil then return end
   lobby:SetVisible(true)
   lobby:SetBusy(false)
-  lobby:ShowResult(result)
+  lobby:ShowStatus(result)
+end
+
+-- The back key: a battle's interface takes it (a confirm before leaving); elsewhere it goes on to the platform.
+function Facade:OnBack()
+  local panel = self.battleManager:GetPanel()
+  if panel ~= nil and panel:OnBack() then return false end
+  return true
 end
 
 return Facade

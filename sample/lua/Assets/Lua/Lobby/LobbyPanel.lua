@@ -1,4 +1,5 @@
--- The lobby: a title, the battle button and the last battle's result.
+-- The lobby: a title, a button per sample battle and a status line (loading, or the last battle's result). The
+-- first button has the keyboard's focus, so Enter starts it; the arrow keys move the focus.
 local Shell = require "Lobby.Shell"
 
 local LobbyPanel = {}
@@ -6,31 +7,82 @@ LobbyPanel.__index = LobbyPanel
 
 LobbyPanel.TemplatePath = "Assets/Bundles/UI/Lobby/Lobby.prefab"
 
-function LobbyPanel.New(onBattle)
+local Idle = RunaEngine.Color.New(0.25, 0.55, 0.3, 1)
+local Focused = RunaEngine.Color.New(0.36, 0.72, 0.42, 1)
+local Busy = RunaEngine.Color.New(0.3, 0.34, 0.32, 1)
+
+-- battles: the sample battles (Key, Name); onBattle(battle) when one is chosen.
+function LobbyPanel.New(battles, onBattle)
   local self = setmetatable({}, LobbyPanel)
   self.root = Shell.Instantiate(LobbyPanel.TemplatePath, nil)
   self.root.Name = "Lobby"
-  self.button = Shell.Find(self.root, "Panel/BattleButton", RunaEngine.UI.Button)
-  self.caption = Shell.Find(self.root, "Panel/BattleButton/Text", RunaEngine.UI.Text)
-  self.result = Shell.Find(self.root, "Panel/Result", RunaEngine.UI.Text)
-  self.button.OnClick:AddListener(function()
-    if self.button.Interactable then onBattle() end
-  end)
+  self.status = Shell.Find(self.root, "Panel/Status", RunaEngine.UI.Text)
+  self.buttons = {}
+  self.busy = false
+  for _, battle in ipairs(battles) do
+    local path = "Panel/" .. battle.Key
+    local entry = {
+      Battle = battle,
+      Button = Shell.Find(self.root, path, RunaEngine.UI.Button),
+      Image = Shell.Find(self.root, path, RunaEngine.UI.Image),
+      Caption = Shell.Find(self.root, path .. "/Text", RunaEngine.UI.Text),
+    }
+    entry.Caption.Value = battle.Name
+    entry.Button.OnClick:AddListener(function()
+      if entry.Button.Interactable and not self.busy then onBattle(battle) end
+    end)
+    self.buttons[#self.buttons + 1] = entry
+  end
+  self.focus = 1
   return self
 end
 
 function LobbyPanel:SetVisible(visible)
   self.root:SetActive(visible)
+  if visible then self:Focus(self.focus) end
 end
 
--- While a battle is prepared or runs, the button cannot start another.
+function LobbyPanel:IsVisible()
+  return self.root.ActiveSelf
+end
+
+-- Gives the keyboard focus to button i (the event system's selection, which Enter submits).
+function LobbyPanel:Focus(i)
+  self.focus = i
+  local events = RunaEngine.EventSystems.EventSystem.Current
+  if events ~= nil and self.buttons[i] ~= nil then events:SetSelectedGameObject(self.buttons[i].Button.GameObject) end
+  self:Paint()
+end
+
+function LobbyPanel:Paint()
+  for i, entry in ipairs(self.buttons) do
+    entry.Image.Color = self.busy and Busy or (i == self.focus and Focused or Idle)
+  end
+end
+
+-- Each frame while shown: the arrow keys move the focus, and a button keeps it (also when the event system that
+-- had it went, as the updater's does when its scene unloads, or a click elsewhere took it).
+function LobbyPanel:Update()
+  local events = RunaEngine.EventSystems.EventSystem.Current
+  local entry = self.buttons[self.focus]
+  if events ~= nil and entry ~= nil and events.SelectedObject ~= entry.Button.GameObject then self:Focus(self.focus) end
+  local Input, Key = RunaEngine.Input, RunaEngine.KeyCode
+  if Input.GetKeyDown(Key.DownArrow) or Input.GetKeyDown(Key.Tab) then
+    self:Focus(self.focus % #self.buttons + 1)
+  elseif Input.GetKeyDown(Key.UpArrow) then
+    self:Focus((self.focus - 2) % #self.buttons + 1)
+  end
+end
+
+-- While a battle loads or runs, no button starts another.
 function LobbyPanel:SetBusy(busy)
-  self.button.Interactable = not busy
-  self.caption.Value = busy and "..." or "Battle"
+  self.busy = busy
+  for _, entry in ipairs(self.buttons) do entry.Button.Interactable = not busy end
+  self:Paint()
 end
 
-function LobbyPanel:ShowResult(text)
-  self.result.Value = text
+function LobbyPanel:ShowStatus(text)
+  self.status.Value = text
 end
 
 return LobbyPanel
