@@ -33,6 +33,8 @@ public sealed unsafe partial class LuaState
     private AllocState* _alloc;
     private int _depth;
     private LuaProfiler? _profiler;
+    // What the state held after OverMemoryLimit last collected, in the current outermost call from C#.
+    private long _collectedAt;
 
     /// <summary>
     /// The allocator's bookkeeping, in native memory so the allocator reads it without a handle. Allocations may
@@ -101,7 +103,13 @@ public sealed unsafe partial class LuaState
     internal bool OverMemoryLimit(IntPtr thread)
     {
         if (_alloc == null || _alloc->Used <= _alloc->Limit) return false;
-        lua_gc(thread, LUA_GCCOLLECT, 0);
+        // Collected again only once the state has grown by a sixteenth of its limit since the last collection
+        // here: a script looping over C# calls while its live data fills the state does not collect every time.
+        if (_alloc->Used > _collectedAt + _alloc->Limit / 16)
+        {
+            lua_gc(thread, LUA_GCCOLLECT, 0);
+            _collectedAt = _alloc->Used;
+        }
         return _alloc->Used > _alloc->Limit;
     }
 
@@ -222,6 +230,7 @@ public sealed unsafe partial class LuaState
     private void BeginOutermost()
     {
         _instructionsLeft = _instructionLimit;
+        _collectedAt = 0;
         if (_stopMessage != null)
         {
             _stopMessage = null;

@@ -169,6 +169,28 @@ public sealed class LuaLimitsTests
     }
 
     [Fact]
+    public void A_state_within_a_sixteenth_of_its_limit_is_stopped_by_the_garbage_of_CSharp_calls_without_collecting_at_each()
+    {
+        const long limit = 48L << 20;
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = limit });
+        // Live data within a sixteenth of the limit (46 MiB and the state's own), built with little garbage; then each struct.pack makes half a MiB that is dropped.
+        lua.DoString("local big = string.rep('x', 256 * 1024 - 64) kept = {} for i = 1, 184 do kept[i] = big .. i end half = string.rep('y', 512 * 1024) count = 0");
+        Assert.InRange(lua.MemoryUsed, limit - limit / 16, limit);
+        const string churn = "local pack = require('struct').pack for i = 1, 1000 do local dropped = pack('c0i4', half, i) count = i end";
+        lua.DoString($"ok, err = pcall(function() {churn} end)");
+        // A full collection of the whole state at every call would let this run on; the state is stopped at the
+        // first call past the limit after one collection instead.
+        Assert.Equal((false, "not enough memory"), ((bool)lua["ok"]!, (string)lua["err"]!));
+        Assert.InRange((double)lua["count"]!, 1, 16);
+
+        // Well below the limit the same garbage is collected and the loop runs to its end.
+        lua.DoString("kept = nil count = 0");
+        lua.DoString(churn, "churn.lua");
+        Assert.Equal(1000.0, lua["count"]);
+        Assert.InRange(lua.MemoryUsed, 1, limit);
+    }
+
+    [Fact]
     public void A_function_called_from_CSharp_is_named_by_its_definition_when_it_runs_out_of_memory()
     {
         using var lua = new LuaState(new LuaStateOptions { MemoryLimit = 32L << 20 });
