@@ -456,7 +456,8 @@ public static class LuaBindList
     /// The members of listed classes that scripts do not get as they are. Left out: what writes files where a
     /// script names (the lookup-table generators, the folder maker), mounts a file system anywhere, sets the log
     /// file, hands out reflection objects (types by name, property infos, type arrays) or calls methods by a
-    /// name the script gives (messages and delayed calls to behaviours). Guarded: every other
+    /// name the script gives (messages and delayed calls to behaviours, an event's stored listeners), or belong to the
+    /// host's side of the back key (dropping every listener, making another invoker). Guarded: every other
     /// member that takes a local path or an address, through <see cref="ScriptPaths"/>. Members that take
     /// names inside the virtual file system, the bundles or the scene graph need no guard: those are resolved
     /// inside mounted content by the file systems' own confined-name rule or are no files at all.
@@ -503,6 +504,14 @@ public static class LuaBindList
         (typeof(GameObject), nameof(GameObject.SendMessage)),
         (typeof(RunaEngine.Component), nameof(RunaEngine.Component.SendMessage)),
         (typeof(ScriptBehaviour), nameof(ScriptBehaviour.Invoke)),
+        // An event's stored listeners are such calls too (any public method of any engine object, by name);
+        // those are made in templates, and scripts add listeners as functions.
+        (typeof(RunaEventBase<Action>), nameof(RunaEventBase<Action>.AddPersistentListener)),
+        (typeof(RunaEventBase<Action>), nameof(RunaEventBase<Action>.AddVoidPersistentListener)),
+        // The host's side of the back key: a script would drop the SDK's own handler and other hosts'
+        // listeners, and be handed their delegates; or make further invokers, each raising the press again.
+        (typeof(OrbiInvoker), nameof(OrbiInvoker.RemoveAll)),
+        (typeof(OrbiInvoker), nameof(OrbiInvoker.Create)),
     ];
 
     /// <summary>Members whose text argument is a local path or an address, with its guard.</summary>

@@ -219,6 +219,10 @@ public sealed partial class LuaConfinementTests
         private void Reveal(string text) => Called = text;
 
         private void Reveal() => Called = "(none)";
+
+        public void Show(string text) => Called = text;
+
+        public void Show() => Called = "(none)";
     }
 
     [Fact]
@@ -237,6 +241,10 @@ public sealed partial class LuaConfinementTests
             "target:SendMessage('Reveal', RunaEngine.SendMessageOptions.DontRequireReceiver)",
             "target.Transform:SendMessage('Reveal', 'from a script', RunaEngine.SendMessageOptions.DontRequireReceiver)",
             "behaviour:Invoke('Reveal', 0)",
+            // An event's stored listeners call a public method by name: one of a class off the list, too.
+            "local e = RunaEngine.RunaEvent.New() e:AddPersistentListener(behaviour, 'Show', 'from a script') e:Invoke()",
+            "local e = RunaEngine.RunaEvent.New() e:AddVoidPersistentListener(behaviour, 'Show') e:Invoke()",
+            "local e = Game.Lua.Events.RunaEvent_String.New() e:AddPersistentListener(behaviour, 'Show') e:Invoke('from a script')",
         })
         {
             lua.DoString($"ok = pcall(function() {call} end)");
@@ -245,6 +253,47 @@ public sealed partial class LuaConfinementTests
         rig.Host.Frames(2);
         Assert.Null(Unlisted.Called);
         EngineObject.Destroy(target);
+    }
+
+    [Fact]
+    public void A_script_reaches_through_the_back_key_invoker_its_own_listeners_only_and_hostile_calls_fail_catchably()
+    {
+        using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"));
+        var manager = new LuaManager();
+        manager.Create(rig);
+        rig.Run(manager.Activate());
+        LuaState lua = manager.GetLuaState()!;
+        Orbi.OrbiInvoker invoker = Orbi.OrbiApi.GetInvoker();
+        int pressed = 0;
+        Action handler = () => pressed++;
+        invoker.OnBackPressed += handler;
+        try
+        {
+            lua.DoString("invoker = Orbi.OrbiApi.GetInvoker() heard = 0");
+            // The host's side: taking every handler away (the SDK's own among them) and handing their delegates to
+            // the script, or a second invoker that raises each press again.
+            Refusal(lua, "invoker:RemoveAll(function(d) seen = d return true end)");
+            Refusal(lua, "Orbi.OrbiInvoker.Create()");
+            Assert.Null(lua["seen"]);
+            foreach (string call in new[] { "invoker:AddListener(nil)", "invoker:AddListener(42)", "invoker:AddListener({})", "invoker:RemoveListener(nil)" })
+                Refusal(lua, call);
+
+            // A listener that fails, or presses again from inside the press, spoils neither the press nor the state.
+            lua.DoString("""
+                invoker:AddListener(function() error('hostile listener') end)
+                invoker:AddListener(function() heard = heard + 1 if heard < 3 then invoker:PressBack() end return true end)
+                """);
+            invoker.PressBack();
+            Assert.True(pressed >= 1);
+            Assert.Equal(3.0, lua["heard"]);
+            lua.DoString("ok = pcall(invoker.PressBack, invoker)");
+            Assert.Equal(true, lua["ok"]);
+        }
+        finally
+        {
+            invoker.OnBackPressed -= handler;
+            manager.Destroy();
+        }
     }
 
     [Fact]
