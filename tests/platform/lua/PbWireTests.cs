@@ -154,6 +154,16 @@ public sealed class PbWireTests : IDisposable
     }
 
     [Fact]
+    public void A_number_given_for_a_text_map_key_is_written_as_its_text()
+    {
+        // The key was turned into text in place, under the traversal of the map: the next step did not find
+        // it, and its error left every protected call and ended the process.
+        Assert.Equal(Hex(new Sample { Counts = { ["7"] = 9 } }.ToByteArray()), Encode("wiretest.Sample", "{ counts = { [7] = 9 } }"));
+        _lua.DoString("n = #pb.encode('wiretest.Sample', { counts = { [1] = 1, [2] = 2, [3.5] = 3 }, names = { 4, 'e' } })");
+        Assert.Equal((double)new Sample { Counts = { ["1"] = 1, ["2"] = 2, ["3.5"] = 3 }, Names = { "4", "e" } }.CalculateSize(), _lua["n"]);
+    }
+
+    [Fact]
     public void A_map_key_that_no_table_can_hold_is_a_decode_error()
     {
         // A hand-made schema may declare a floating map key, which the compiler refuses; NaN then cannot key a
