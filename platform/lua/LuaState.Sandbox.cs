@@ -270,7 +270,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -417,7 +417,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 }

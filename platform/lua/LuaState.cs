@@ -101,20 +101,21 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The reader of script files for require, dofile and loadfile; the installed reader when null.</summary>
     public LuaFileReader? FileReader { get; set; }
 
-    public bool IsClosed => L == IntPtr.Zero;
+    public bool IsClosed => L == IntPtr.Zero || _closePending;
 
     /// <summary>Objects Lua currently holds (for diagnostics and tests).</summary>
     public int HeldObjectCount => Translator.Count;
 
     /// <summary>Whether the calling thread may run the state's code now: the state is open and the thread is its own.</summary>
-    internal bool RunsHere => L != IntPtr.Zero && Environment.CurrentManagedThreadId == _ownerThread;
+    internal bool RunsHere => L != IntPtr.Zero && !_closePending && Environment.CurrentManagedThreadId == _ownerThread;
 
     /// <summary>Hands the state to the calling thread: from now on only it may use the state.</summary>
     public void BindToCurrentThread() => _ownerThread = Environment.CurrentManagedThreadId;
 
     internal void CheckThread()
     {
-        if (L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState), "the Lua state has been closed");
+        if (_closePending) ClosePending();
+        if (L == IntPtr.Zero || _closePending) throw new ObjectDisposedException(nameof(LuaState), "the Lua state has been closed");
         if (Environment.CurrentManagedThreadId != _ownerThread)
             throw new InvalidOperationException("the Lua state is used from a thread it was not handed to");
         while (_pendingUnrefs.TryDequeue(out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
@@ -144,7 +145,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -160,7 +161,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -181,7 +182,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -201,7 +202,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -218,7 +219,7 @@ public sealed unsafe partial class LuaState : IDisposable
             }
             finally
             {
-                lua_settop(L, top);
+                Leave(top);
             }
         }
         set
@@ -259,7 +260,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -450,7 +451,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (_callTops.Count == 0) return;
         _callEntries.Pop();
-        lua_settop(L, _callTops.Pop());
+        Leave(_callTops.Pop());
     }
 
     // ---- references ----
@@ -605,15 +606,49 @@ public sealed unsafe partial class LuaState : IDisposable
         return typeof(T) == typeof(LuaTable) ? (T)(LuaRef)new LuaTable(this, r) : (T)(LuaRef)new LuaFunction(this, r);
     }
 
+    /// <summary>
+    /// Closes the state. Called from inside one of the state's own calls (a C# function that a script called
+    /// destroys the script client), the state cannot close at once: that would free the stack and the code
+    /// that runs. The running code is stopped instead (every further instruction raises the stop, as at the
+    /// instruction limit), the state counts as closed, and it closes once the outermost call has returned.
+    /// </summary>
     public void Dispose()
     {
-        if (L == IntPtr.Zero) return;
+        if (L == IntPtr.Zero || _closePending) return;
+        if (_depth > 0 || _callTops.Count > 0)
+        {
+            _closePending = true;
+            _stopMessage = "the script was stopped: its Lua state was closed";
+            lua_sethook(L, _stopHook, LUA_MASKCOUNT, 1);
+            return;
+        }
+        Close();
+    }
+
+    private void Close()
+    {
+        _closePending = false;
         IntPtr l = L;
         lua_close(l);
         L = IntPtr.Zero;
         ReleaseAllocator();
         Callables.Release(_callableIds);
         _callableIds.Clear();
+    }
+
+    // Set when Dispose came during one of the state's calls: it closes when they have all returned.
+    private bool _closePending;
+
+    private void ClosePending()
+    {
+        if (_closePending && _depth == 0 && _callTops.Count == 0) Close();
+    }
+
+    /// <summary>Ends a call of the host's into the state: the stack back to <paramref name="top"/>, and a close asked for during it done.</summary>
+    internal void Leave(int top)
+    {
+        lua_settop(L, top);
+        ClosePending();
     }
 
     // ---- C# functions callable from Lua ----

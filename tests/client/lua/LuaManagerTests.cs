@@ -88,6 +88,26 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_script_that_destroys_its_own_client_is_stopped_and_its_state_closes_after_the_call()
+    {
+        using var rig = new LuaRig(("Assets/Lua/Main.lua", """
+            function Main() end
+            function Leave()
+              RunaEngine.EngineObject.DestroyImmediate(RunaEngine.GameObject.Find('Game'))
+              after = 1
+            end
+            """));
+        LuaManager manager = Create(rig);
+        rig.Run(manager.Activate());
+        LuaState state = manager.GetLuaState()!;
+        using LuaFunction leave = state.GetFunction("Leave")!;
+        Assert.Contains("its Lua state was closed", Assert.Throws<LuaException>(() => leave.Call()).Message);
+        Assert.True(state.IsClosed);
+        Assert.Throws<ObjectDisposedException>(() => state.DoString("after = 2"));
+        manager.Destroy();
+    }
+
+    [Fact]
     public void An_empty_file_list_reports_preloaded_without_waiting_a_frame()
     {
         using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"));

@@ -48,6 +48,14 @@ public class Counter
     public override string ToString() => "Counter(" + Value + ")";
 }
 
+/// <summary>Closes the state a test names, from a script's call.</summary>
+public static class Closer
+{
+    public static LuaState? Target;
+
+    public static void Close() => Target!.Dispose();
+}
+
 public class SubCounter : Counter
 {
     public int Twice() => Value * 2;
@@ -336,6 +344,36 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal(4.0, lua["got"]);
         lua.Dispose();
         counter.Raise(5);
+    }
+
+    [Fact]
+    public void A_state_closed_from_inside_its_own_call_stops_the_call_and_closes_after_it()
+    {
+        // The script client closes its state when it is destroyed, which a script can ask for: closing at
+        // once freed the stack and the code that ran, and the process ended.
+        foreach ((string entry, string script) in new[]
+        {
+            ("DoString", "Platform.Lua.Tests.Closer.Close() after = 1 for i = 1, 1000 do local t = {} end"),
+            ("a caught stop", "pcall(Platform.Lua.Tests.Closer.Close) after = 1"),
+            ("a function", "function f() local ok = pcall(Platform.Lua.Tests.Closer.Close) after = 1 end"),
+            ("a delegate", "c = Platform.Lua.Tests.Counter.New() function f() return c:Apply(function(x) Platform.Lua.Tests.Closer.Close() after = 1 return x end, 1) end"),
+        })
+        {
+            var lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Closer), typeof(Counter)] });
+            Closer.Target = lua;
+            LuaException e;
+            if (entry == "DoString" || entry == "a caught stop") e = Assert.Throws<LuaException>(() => lua.DoString(script, "closer.lua"));
+            else
+            {
+                lua.DoString(script, "closer.lua");
+                LuaFunction f = lua.GetFunction("f")!;
+                e = Assert.Throws<LuaException>(() => f.Call());
+            }
+            Assert.True(e.Message.Contains("the script was stopped: its Lua state was closed", StringComparison.Ordinal), entry + ": " + e.Message);
+            Assert.True(lua.IsClosed, entry);
+            Assert.Throws<ObjectDisposedException>(() => lua.DoString("after = 2"));
+            lua.Dispose();
+        }
     }
 
     [Fact]
