@@ -20,13 +20,15 @@ public sealed unsafe partial class LuaState
 
     // The error protocol of C# functions and the protected field read; built first, everything else uses them.
     private static readonly string CoreChunk = """
-        local error, unpack = error, unpack
+        local error, unpack, select = error, unpack, select
         local function check(ok, ...)
           if ok then return ... end
           -- nil: the C# function left the state above its memory limit. The allocation here is refused
           -- and raises the memory error, as one in the script's own code would.
           if ok == nil then ok = { ... } end
-          error((...), 2)
+          -- A call back into Lua that failed inside the C# function already names where: prefixed again at
+          -- every level, a recursion through C# would build a message as long as the recursion is deep.
+          error((...), select(2, ...) and 0 or 2)
         end
         local function wrap(f)
           return function(...)
@@ -45,7 +47,15 @@ public sealed unsafe partial class LuaState
           if type(f) ~= "function" then return missing end
           return f(t, ...)
         end
-        return wrap, index, debug.traceback, call_method, missing, grow
+        -- The message handler of calls from C#. A message that carries a traceback already (a failed call
+        -- nested inside a C# function) keeps that one, the deepest, alone: one more per level of a recursion
+        -- through C# made the message, and the time to build it, grow with the square of the depth.
+        local traceback, find = debug.traceback, string.find
+        local function handler(m)
+          if type(m) == "string" and find(m, "\nstack traceback:", 1, true) then return m end
+          return traceback(m, 2)
+        end
+        return wrap, index, handler, call_method, missing, grow
         """.Replace("RESERVE", string.Join(", ", Enumerable.Range(1, ReservedSlots + 10).Select(i => "r" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))), StringComparison.Ordinal);
 
     // Takes away what would give downloaded scripts reach into the machine, routes Lua files through the file
@@ -394,7 +404,7 @@ public sealed unsafe partial class LuaState
             3 => WaitEndOfFrame.Instance,
             _ => null,
         };
-        if (L == IntPtr.Zero) yield break;
+        if (IsClosed) yield break;
         foreach (KeyValuePair<int, int> entry in _waitThreads)
         {
             if (entry.Value == threadRef)

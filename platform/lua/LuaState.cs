@@ -243,7 +243,11 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     internal void CallGlobal(string name, float a, float b)
     {
-        if (L == IntPtr.Zero) return;
+        if (IsClosed)
+        {
+            ClosePending();
+            return;
+        }
         CheckThread();
         int top = lua_gettop(L);
         try
@@ -344,7 +348,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             string message = Failure(status, -1, entry ?? (named ? null : FunctionSource(fn - 1)));
             lua_settop(L, named ? fn - 1 : fn - 2);
-            throw new LuaException(message);
+            throw new LuaException(message) { FromFailedCall = true };
         }
         lua_remove(L, fn);
         if (!named) lua_remove(L, fn - 1);
@@ -408,7 +412,7 @@ public sealed unsafe partial class LuaState : IDisposable
             string message = Failure(status, -1, method ?? (functionRef > 0 && _alloc != null ? RefSource(functionRef) : null));
             // The call's entry stays until EndPCall, which the caller runs in every case.
             lua_settop(L, top);
-            throw new LuaException(message);
+            throw new LuaException(message) { FromFailedCall = true };
         }
     }
 
@@ -785,7 +789,9 @@ internal static unsafe class Callables
         {
             lua_pushboolean(L, 0);
             LuaStrings.Push(L, Describe(e));
-            return 2;
+            if (Unwrap(e) is not LuaException { FromFailedCall: true }) return 2;
+            lua_pushboolean(L, 1);
+            return 3;
         }
         finally
         {
@@ -823,7 +829,13 @@ internal static unsafe class Callables
 
     public static string Describe(Exception e)
     {
-        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        e = Unwrap(e);
         return e is LuaException ? e.Message : e.GetType().Name + ": " + e.Message;
+    }
+
+    private static Exception Unwrap(Exception e)
+    {
+        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        return e;
     }
 }

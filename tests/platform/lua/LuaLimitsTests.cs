@@ -42,6 +42,38 @@ public sealed class LuaLimitsTests
         { "lpeg opened again", "package.loaded.lpeg = nil local lpeg = require 'lpeg' local p; p = lpeg.Cmt(lpeg.P(1), function(s) return p:match(s) ~= nil end) p:match('x')" },
     };
 
+    [Fact]
+    public void A_recursion_through_CSharp_on_a_full_size_stack_fails_with_one_short_message()
+    {
+        // Each level of the recursion passed the failure of the level below up with its own position and
+        // traceback added: on the main thread's 8 MiB stack the message grew to 2 MB and took 30 s to build.
+        string? message = null;
+        var thread = new Thread(() =>
+        {
+            using var lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Counter)] });
+            try
+            {
+                lua.DoString("local c = Platform.Lua.Tests.Counter.New() local function f(x) return c:Apply(f, x) end f(1)", "deep.lua");
+            }
+            catch (LuaException e)
+            {
+                message = e.Message;
+            }
+        }, 8 * 1024 * 1024);
+        thread.Start();
+        thread.Join();
+        Assert.NotNull(message);
+        Assert.Contains("stack overflow", message);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(message, "stack traceback:"));
+        Assert.InRange(message.Length, 1, 4096);
+
+        // A failure inside a C# function's callback keeps its own position and traceback, and only those.
+        using var lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Counter)] });
+        var e = Assert.Throws<LuaException>(() => lua.DoString("local c = Platform.Lua.Tests.Counter.New()\nc:Apply(function(x) error('boom') end, 1)", "inner.lua"));
+        Assert.StartsWith("inner.lua:2: boom\nstack traceback:", e.Message);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(e.Message, "stack traceback:"));
+    }
+
     [Theory]
     [MemberData(nameof(RecursionThroughC))]
     public void A_recursion_through_C_ends_in_a_catchable_stack_overflow(string name, string script)
