@@ -48,6 +48,16 @@ public class Counter
     public override string ToString() => "Counter(" + Value + ")";
 }
 
+/// <summary>A static event, which outlives every state.</summary>
+public static class Ticker
+{
+    public static event Action<int>? Ticked;
+
+    public static int HandlerCount => Ticked?.GetInvocationList().Length ?? 0;
+
+    public static void Raise(int n) => Ticked?.Invoke(n);
+}
+
 /// <summary>Closes the state a test names, from a script's call.</summary>
 public static class Closer
 {
@@ -344,6 +354,20 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal(4.0, lua["got"]);
         lua.Dispose();
         counter.Raise(5);
+    }
+
+    [Fact]
+    public void The_handlers_of_closed_states_leave_a_static_event_when_the_next_is_added()
+    {
+        // The client makes a new state on every return to the updater; the handlers of the old ones stayed.
+        for (int i = 0; i < 3; i++)
+        {
+            using var lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Ticker)] });
+            lua.DoString("Platform.Lua.Tests.Ticker.Ticked:Add(function(n) got = n end)");
+            Ticker.Raise(i);
+            Assert.Equal((double)i, lua["got"]);
+            Assert.Equal(1, Ticker.HandlerCount);
+        }
     }
 
     [Fact]
