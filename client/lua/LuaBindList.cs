@@ -456,9 +456,10 @@ public static class LuaBindList
     /// The members of listed classes that scripts do not get as they are. Left out: what writes files where a
     /// script names (the lookup-table generators, the folder maker), mounts a file system anywhere, sets the log
     /// file, hands out reflection objects (types by name, property infos, type arrays) or calls methods by a
-    /// name the script gives (messages and delayed calls to behaviours, an event's stored listeners), or belong to the
-    /// host's side of the back key (dropping every listener, making another invoker). Guarded: every other
-    /// member that takes a local path or an address, through <see cref="ScriptPaths"/>. Members that take
+    /// name the script gives (messages and delayed calls to behaviours, an event's stored listeners), and what
+    /// belongs to the host's side of the back key (dropping every listener, making another invoker) and of the
+    /// SDK's answers. Guarded: every other member that takes a local path or an address, through
+    /// <see cref="ScriptPaths"/>. Members that take
     /// names inside the virtual file system, the bundles or the scene graph need no guard: those are resolved
     /// inside mounted content by the file systems' own confined-name rule or are no files at all.
     /// </summary>
@@ -512,6 +513,8 @@ public static class LuaBindList
         // listeners, and be handed their delegates; or make further invokers, each raising the press again.
         (typeof(OrbiInvoker), nameof(OrbiInvoker.RemoveAll)),
         (typeof(OrbiInvoker), nameof(OrbiInvoker.Create)),
+        // The host's wiring of the SDK's answers: a script would drop it (scripts listen on OnCallback).
+        (typeof(OrbiApi), nameof(OrbiApi.SetCallBack)),
     ];
 
     /// <summary>Members whose text argument is a local path or an address, with its guard.</summary>

@@ -274,6 +274,7 @@ public sealed partial class LuaConfinementTests
             // the script, or a second invoker that raises each press again.
             Refusal(lua, "invoker:RemoveAll(function(d) seen = d return true end)");
             Refusal(lua, "Orbi.OrbiInvoker.Create()");
+            Refusal(lua, "Orbi.OrbiApi.SetCallBack(nil)");
             Assert.Null(lua["seen"]);
             foreach (string call in new[] { "invoker:AddListener(nil)", "invoker:AddListener(42)", "invoker:AddListener({})", "invoker:RemoveListener(nil)" })
                 Refusal(lua, call);
