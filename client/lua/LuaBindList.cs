@@ -513,8 +513,10 @@ public static class LuaBindList
         // listeners, and be handed their delegates; or make further invokers, each raising the press again.
         (typeof(OrbiInvoker), nameof(OrbiInvoker.RemoveAll)),
         (typeof(OrbiInvoker), nameof(OrbiInvoker.Create)),
-        // The host's wiring of the SDK's answers: a script would drop it (scripts listen on OnCallback).
+        // The host's wiring of the SDK's answers: a script would drop it (scripts listen on OnCallback), or
+        // every other host's listeners.
         (typeof(OrbiApi), nameof(OrbiApi.SetCallBack)),
+        (typeof(OrbiCallbackEvent), nameof(OrbiCallbackEvent.RemoveAll)),
     ];
 
     /// <summary>Members whose text argument is a local path or an address, with its guard.</summary>

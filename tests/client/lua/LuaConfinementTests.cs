@@ -275,6 +275,7 @@ public sealed partial class LuaConfinementTests
             Refusal(lua, "invoker:RemoveAll(function(d) seen = d return true end)");
             Refusal(lua, "Orbi.OrbiInvoker.Create()");
             Refusal(lua, "Orbi.OrbiApi.SetCallBack(nil)");
+            Refusal(lua, "Orbi.OrbiApi.OnCallback:RemoveAll(function() return true end)");
             Assert.Null(lua["seen"]);
             foreach (string call in new[] { "invoker:AddListener(nil)", "invoker:AddListener(42)", "invoker:AddListener({})", "invoker:RemoveListener(nil)" })
                 Refusal(lua, call);
