@@ -48,6 +48,16 @@ public class Counter
     public override string ToString() => "Counter(" + Value + ")";
 }
 
+/// <summary>A place that every state reaches.</summary>
+public static class Shelf
+{
+    public static object? Item { get; set; }
+
+    public static Func<int, int>? Function { get; set; }
+
+    public static int Run(int x) => Function!(x);
+}
+
 /// <summary>A static event, which outlives every state.</summary>
 public static class Ticker
 {
@@ -354,6 +364,48 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal(4.0, lua["got"]);
         lua.Dispose();
         counter.Raise(5);
+    }
+
+    [Fact]
+    public void A_static_property_set_from_Lua_takes_the_value_given()
+    {
+        // The class table's __newindex hands the setter the class table and the value; a static setter read
+        // the class table.
+        using var lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Shelf)] });
+        lua.DoString("local S = Platform.Lua.Tests.Shelf S.Item = 5 S.Function = function(x) return x * 2 end");
+        Assert.Equal(5.0, Shelf.Item);
+        Assert.Equal(6, Shelf.Run(3));
+        lua.DoString("Platform.Lua.Tests.Shelf.Item = nil Platform.Lua.Tests.Shelf.Function = nil");
+        Assert.Null(Shelf.Item);
+        Assert.Null(Shelf.Function);
+    }
+
+    [Fact]
+    public void A_value_of_one_state_reaches_another_only_as_a_catchable_error_or_a_call_in_its_own_state()
+    {
+        using var a = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Shelf)] });
+        using var b = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Shelf)] });
+        a.DoString("""
+            local S = Platform.Lua.Tests.Shelf
+            S.Item = { 1 }
+            ok, err = pcall(function() S.Item = coroutine.create(function() end) end)
+            S.Function = function(x) where = 'a' return coroutine.yield(x) end
+            """);
+        Assert.Equal(false, a["ok"]);
+        b.DoString("""
+            local S = Platform.Lua.Tests.Shelf
+            ok, err = pcall(function() return S.Item end)
+            ran, why = pcall(S.Run, 5)
+            """);
+        Assert.Equal(false, b["ok"]);
+        Assert.Contains("another state", (string)b["err"]!);
+        // The function runs in its own state, where the yield has no coroutine to leave.
+        Assert.Equal((false, "a"), ((bool)b["ran"]!, (string)a["where"]!));
+        Assert.Contains("yield", (string)b["why"]!);
+        b.DoString("after = 1 + 1");
+        Assert.Equal(2.0, b["after"]);
+        Shelf.Item = null;
+        Shelf.Function = null;
     }
 
     [Fact]
