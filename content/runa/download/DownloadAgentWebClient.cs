@@ -181,6 +181,10 @@ internal sealed class WebClientTransfer
 
     private readonly CancellationTokenSource _cancel = new();
 
+    // Held by a cancel and by the rename into place: once Cancel has returned, the target is never written, so a
+    // caller that cancels and then deletes the target leaves nothing behind.
+    private readonly object _commit = new();
+
     private WebClientTransfer()
     {
     }
@@ -200,7 +204,14 @@ internal sealed class WebClientTransfer
         return transfer;
     }
 
-    public void Cancel() => _cancel.Cancel();
+    /// <summary>Stops the transfer; after this returns, the body is not renamed onto the target any more.</summary>
+    public void Cancel()
+    {
+        lock (_commit)
+        {
+            _cancel.Cancel();
+        }
+    }
 
     private async Task RunAsync(Uri uri, string path, string userAgent, Action<WebClientTransfer, long, long, int> progress, Action<WebClientTransfer, Exception?> completed)
     {
@@ -227,7 +238,11 @@ internal sealed class WebClientTransfer
                 }
             }
 
-            File.Move(temp, path, overwrite: true);
+            lock (_commit)
+            {
+                _cancel.Token.ThrowIfCancellationRequested();
+                File.Move(temp, path, overwrite: true);
+            }
         }
         catch (Exception e)
         {

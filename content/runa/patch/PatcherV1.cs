@@ -714,6 +714,9 @@ public sealed class PatcherV1
             // More than the manifest gives: the body cannot be the file, and a server must not fill the disk.
             DownloadTask? task = _downloadManager.GetDownload(e.SerialId);
             _downloadManager.RemoveDownload(e.SerialId);
+            // The whole body may have arrived and been renamed into its staging name before the abort; an aborted
+            // transfer renames nothing afterwards, so this delete is final.
+            DeleteInStorage(StoragePath(asset.fileName) + StagingSuffix);
             FailFile(asset, task?.DownloadUrl ?? string.Empty, task?.DownloadPath ?? string.Empty, SizeMismatch(e.DownloadedSize, asset, "more than "));
             return;
         }

@@ -37,6 +37,7 @@ public sealed class LobbyWindowTests : IDisposable
     // The updater and the game open the process-wide logger with their formats; the earlier ones come back at the end.
     private readonly (LogLevelDef Level, int Mask, string? Tags) _logger = (Logger.LogLevel, Logger.LogFormatMask, Logger.LogTagFormatter);
 
+    private PrivateDisplay? _display;
     private XInput? _input;
     private int _ups;
     private int _keys;
@@ -48,6 +49,7 @@ public sealed class LobbyWindowTests : IDisposable
     public void Dispose()
     {
         _input?.Dispose();
+        _display?.Dispose();
         RunaLogger.Close();
         (Logger.LogLevel, Logger.LogFormatMask, Logger.LogTagFormatter) = _logger;
         ResetPathCaches();
@@ -138,9 +140,21 @@ public sealed class LobbyWindowTests : IDisposable
     /// </summary>
     private void MoveTo(Vector2 point, string what)
     {
-        (int x, int y) = OnScreen(point);
-        _input!.Move(x, y);
-        StepUntil(() => Vector2.Distance(new Vector2(Input.MousePosition.X, Input.MousePosition.Y), point) < 1.5f, "the pointer did not reach " + what, 600);
+        bool There() => Vector2.Distance(new Vector2(Input.MousePosition.X, Input.MousePosition.Y), point) < 1.5f;
+        // On a busy machine the X server can take a while to pass the motion on (or drop it while the window is
+        // still being mapped): the move is sent again a few times before the test gives up.
+        for (int attempt = 0; attempt < 4 && !There(); attempt++)
+        {
+            (int x, int y) = OnScreen(point);
+            _input!.Move(x, y);
+            for (int i = 0; i < 300 && !There(); i++)
+            {
+                Engine.Step(1f / 60f);
+                if (i % 4 == 0) Thread.Sleep(1);
+            }
+        }
+
+        StepUntil(There, "the pointer did not reach " + what, 1);
     }
 
     private void ClickAt(Vector2 point, string what)
@@ -217,6 +231,7 @@ public sealed class LobbyWindowTests : IDisposable
     [WindowFact]
     public void Real_input_plays_the_two_lane_battle_from_the_lobby_to_its_result_and_the_keyboard_starts_and_leaves_a_battle()
     {
+        _display = PrivateDisplay.Start(1600, 1000);
         _input = XInput.Open(out string? why);
         Assert.True(_input != null, why);
         Directory.CreateDirectory(Persistent);
