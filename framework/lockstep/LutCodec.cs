@@ -37,15 +37,21 @@ internal static class LutCodec
         }
     }
 
-    /// <exception cref="InvalidDataException">The data ends early or holds a number longer than 64 bits.</exception>
+    /// <exception cref="InvalidDataException">The data ends early, holds a number longer than 64 bits or a negative or impossible entry count.</exception>
     public static long[] Decode(Stream compressed)
     {
         using var deflate = new DeflateStream(compressed, CompressionMode.Decompress);
         using var reader = new BinaryReader(new BufferedStream(deflate, 1 << 16));
         try
         {
-            int length = checked((int)reader.Read7BitEncodedInt64());
-            var values = new long[length];
+            long count = reader.Read7BitEncodedInt64();
+            if (count < 0 || count > Array.MaxLength)
+            {
+                throw new InvalidDataException("Lookup table data holds an impossible entry count.");
+            }
+
+            var values = new long[count];
+            int length = values.Length;
             long previous = 0, previousDelta = 0;
             for (int i = 0; i < length; i++)
             {

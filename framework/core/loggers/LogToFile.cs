@@ -84,7 +84,11 @@ public class LogToFile : BaseObject<string>
             using var stream = new FileStream(_logPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
             stream.Seek(0, SeekOrigin.End);
             using var writer = new StreamWriter(stream, Utf8NoBom);
-            while (_logQueue.TryDequeue(out (string Line, DateTime Time, string? StampFormat) entry))
+            // The lines leave the queue only once they are in the file: a write that fails (a full disk) keeps
+            // them for the next one (one that fails after part of them reached the file writes that part again). Only this method takes lines out, and only under the lock, so the lines
+            // written are the first ones queued; lines queued meanwhile wait for the next write.
+            int written = 0;
+            foreach ((string Line, DateTime Time, string? StampFormat) entry in _logQueue)
             {
                 if (entry.StampFormat != null)
                 {
@@ -93,11 +97,19 @@ public class LogToFile : BaseObject<string>
 
                 writer.Write(entry.Line);
                 writer.Write('\n');
+                written++;
             }
 
             writer.Flush();
+            for (int i = 0; i < written; i++)
+            {
+                _logQueue.TryDequeue(out _);
+            }
         }
     }
+
+    /// <summary>The lines queued and not yet in the file.</summary>
+    internal int PendingLines => _logQueue.Count;
 
     public static void CreateDirectory(string filePath)
     {

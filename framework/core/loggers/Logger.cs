@@ -47,15 +47,16 @@ public static class Logger
 
     /// <summary>
     /// The frames of a logged line from its attributed frame outward, rendered into the stack text when it is
-    /// first read: most stored lines are never looked at, and rendering every frame's method and parameter types
-    /// would cost a line more than its stack walk. Readers on several threads may render it at once; they store
-    /// equal texts.
+    /// first read: most stored lines are never looked at, and rendering every frame's method, parameter types and
+    /// source position would cost a line more than its stack walk. The walk took no file information; the source
+    /// positions are read from the symbols while rendering. Readers on several threads may render it at once;
+    /// they store equal texts.
     /// </summary>
     internal sealed class CapturedStack(StackFrame[] frames, int first)
     {
         private string? _text;
 
-        public string Text => _text ??= StackTraceUtility.ExtractFormattedStackTrace(frames, first);
+        public string Text => _text ??= StackTraceUtility.ExtractFormattedStackTrace(frames, first, findSourcePositions: true);
     }
 
     public const int DefaultLogFormatMask = 15;
@@ -312,7 +313,8 @@ public static class Logger
 
         // The call stack is captured only for a line that names its caller; it is by far the dearest part of a
         // line, and a line without class and method stores an empty stack text. The walk reads no source
-        // positions: looking them up in the symbol files would cost a line as much again as the walk itself.
+        // positions: looking them up in the symbol files would cost a line as much again as the walk itself, so
+        // they are looked up only when the stack text is first read.
         LogContext context;
         if (NamesCaller(formatMask))
         {

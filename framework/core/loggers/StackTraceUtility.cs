@@ -40,19 +40,22 @@ public static class StackTraceUtility
         return ExtractFormattedStackTrace(stackTrace.GetFrames(), 0);
     }
 
-    /// <summary>Renders <paramref name="frames"/> from <paramref name="firstFrame"/> outward.</summary>
-    internal static string ExtractFormattedStackTrace(StackFrame[] frames, int firstFrame)
+    /// <summary>
+    /// Renders <paramref name="frames"/> from <paramref name="firstFrame"/> outward. Frames walked without file
+    /// information take their source positions from the symbols when <paramref name="findSourcePositions"/>.
+    /// </summary>
+    internal static string ExtractFormattedStackTrace(StackFrame[] frames, int firstFrame, bool findSourcePositions = false)
     {
         var builder = new StringBuilder(255);
         for (int i = Math.Max(firstFrame, 0); i < frames.Length; i++)
         {
-            AppendFrame(builder, frames[i]);
+            AppendFrame(builder, frames[i], findSourcePositions);
         }
 
         return builder.ToString();
     }
 
-    private static void AppendFrame(StringBuilder builder, StackFrame frame)
+    private static void AppendFrame(StringBuilder builder, StackFrame frame, bool findSourcePositions)
     {
         MethodBase? method = frame.GetMethod();
         Type? type = method?.DeclaringType;
@@ -80,6 +83,13 @@ public static class StackTraceUtility
 
         builder.Append(')');
         string? file = frame.GetFileName();
+        int line = frame.GetFileLineNumber();
+        if (string.IsNullOrEmpty(file) && findSourcePositions && SourcePositions.TryFind(method, frame.GetILOffset(), out string found, out int foundLine))
+        {
+            file = found;
+            line = foundLine;
+        }
+
         if (!string.IsNullOrEmpty(file) && !EngineDebugOutputClasses.Contains(type.FullName ?? string.Empty))
         {
             if (projectFolder.Length > 0 && file.StartsWith(projectFolder, StringComparison.Ordinal))
@@ -88,7 +98,7 @@ public static class StackTraceUtility
             }
 
             builder.Append(" (at ").Append(file).Append(':')
-                .Append(frame.GetFileLineNumber().ToString(CultureInfo.InvariantCulture)).Append(')');
+                .Append(line.ToString(CultureInfo.InvariantCulture)).Append(')');
         }
 
         builder.Append('\n');

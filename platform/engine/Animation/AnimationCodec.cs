@@ -62,7 +62,7 @@ internal static partial class AssetCodec
         JsonElement m = doc.RootElement;
         var clip = new AnimationClip
         {
-            FrameRate = m.GetProperty("frameRate").GetSingle(),
+            FrameRate = Float(m.GetProperty("frameRate"), "frameRate"),
             WrapMode = (WrapMode)m.GetProperty("wrapMode").GetInt32(),
             Legacy = m.GetProperty("legacy").GetBoolean(),
         };
@@ -87,10 +87,10 @@ internal static partial class AssetCodec
             refs.TryRead(e.GetProperty("object"), typeof(EngineObject), "event object", out EngineObject? obj);
             events.Add(new AnimationEvent
             {
-                Time = e.GetProperty("time").GetSingle(),
+                Time = Float(e.GetProperty("time"), "time"),
                 FunctionName = e.GetProperty("function").GetString()!,
                 IntParameter = e.GetProperty("int").GetInt32(),
-                FloatParameter = e.GetProperty("float").GetSingle(),
+                FloatParameter = Float(e.GetProperty("float"), "float"),
                 StringParameter = e.GetProperty("string").GetString()!,
                 ObjectReferenceParameter = obj,
             });
@@ -204,7 +204,7 @@ internal static partial class AssetCodec
         foreach (JsonElement p in m.GetProperty("parameters").EnumerateArray())
         {
             AnimatorControllerParameter parameter = controller.AddParameter(p.GetProperty("name").GetString()!, (AnimatorControllerParameterType)p.GetProperty("type").GetInt32());
-            parameter.DefaultFloat = p.GetProperty("float").GetSingle();
+            parameter.DefaultFloat = Float(p.GetProperty("float"), "float");
             parameter.DefaultInt = p.GetProperty("int").GetInt32();
             parameter.DefaultBool = p.GetProperty("bool").GetBoolean();
         }
@@ -212,12 +212,12 @@ internal static partial class AssetCodec
         foreach (JsonElement l in m.GetProperty("layers").EnumerateArray())
         {
             AnimatorControllerLayer layer = controller.AddLayer(l.GetProperty("name").GetString()!);
-            layer.DefaultWeight = l.GetProperty("weight").GetSingle();
+            layer.DefaultWeight = Float(l.GetProperty("weight"), "weight");
             var stored = l.GetProperty("states").EnumerateArray().ToArray();
             foreach (JsonElement s in stored)
             {
                 refs.TryRead(s.GetProperty("motion"), typeof(AnimationClip), "motion", out EngineObject? motion);
-                layer.AddState(s.GetProperty("name").GetString()!, (AnimationClip?)motion).Speed = s.GetProperty("speed").GetSingle();
+                layer.AddState(s.GetProperty("name").GetString()!, (AnimationClip?)motion).Speed = Float(s.GetProperty("speed"), "speed");
             }
             int defaultState = l.GetProperty("default").GetInt32();
             layer.DefaultState = defaultState >= 0 && defaultState < layer.States.Count ? layer.States[defaultState] : null;
@@ -235,10 +235,10 @@ internal static partial class AssetCodec
             if ((uint)to >= (uint)layer.States.Count) throw new InvalidDataException($"a transition of the layer '{layer.Name}' leads to state {to}, but it has {layer.States.Count}");
             AnimatorStateTransition transition = add(layer.States[to]);
             transition.HasExitTime = t.GetProperty("hasExitTime").GetBoolean();
-            transition.ExitTime = t.GetProperty("exitTime").GetSingle();
-            transition.Duration = t.GetProperty("duration").GetSingle();
+            transition.ExitTime = Float(t.GetProperty("exitTime"), "exitTime");
+            transition.Duration = Float(t.GetProperty("duration"), "duration");
             foreach (JsonElement c in t.GetProperty("conditions").EnumerateArray())
-                transition.AddCondition((AnimatorConditionMode)c.GetProperty("mode").GetInt32(), c.GetProperty("threshold").GetSingle(), c.GetProperty("parameter").GetString()!);
+                transition.AddCondition((AnimatorConditionMode)c.GetProperty("mode").GetInt32(), Float(c.GetProperty("threshold"), "threshold"), c.GetProperty("parameter").GetString()!);
         }
     }
 
@@ -283,7 +283,8 @@ internal static partial class AssetCodec
             JsonElement m = meta.RootElement;
             int n = m.GetProperty("vertices").GetInt32(), t = m.GetProperty("triangles").GetInt32();
             bool normals = m.GetProperty("normals").GetBoolean(), uv = m.GetProperty("uv").GetBoolean();
-            long expected = 4L * (n * 3 + (normals ? n * 3 : 0) + (uv ? n * 2 : 0) + t);
+            // In 64 bits: the counts of a damaged mesh could make a 32-bit byte count wrap round to the data's length.
+            long expected = 4L * ((long)n * 3 + (normals ? (long)n * 3 : 0) + (uv ? (long)n * 2 : 0) + t);
             if (n < 0 || t < 0 || raw.Length != expected) throw new InvalidDataException("the mesh data does not match its description");
             ReadOnlySpan<byte> bytes = raw.Span;
             int at = 0;

@@ -75,7 +75,7 @@ internal static partial class AssetCodec
                 foreach (JsonElement s in list.EnumerateArray())
                 {
                     Sprite sprite = Sprite.Create(texture, ValueCodec.ReadStruct<Rect>(s.GetProperty("rect"), "rect"), ValueCodec.ReadStruct<Vector2>(s.GetProperty("pivot"), "pivot"),
-                        s.GetProperty("pixelsPerUnit").GetSingle(), s.GetProperty("extrude").GetUInt32(),
+                        Float(s.GetProperty("pixelsPerUnit"), "pixelsPerUnit"), s.GetProperty("extrude").GetUInt32(),
                         (SpriteMeshType)s.GetProperty("meshType").GetInt32(), ValueCodec.ReadStruct<Vector4>(s.GetProperty("border"), "border"));
                     sprite.Name = s.GetProperty("name").GetString()!;
                     sprites.Add(sprite);
@@ -97,7 +97,7 @@ internal static partial class AssetCodec
         {
             RenderQueue = m.GetProperty("renderQueue").GetInt32(),
         };
-        foreach (JsonProperty p in m.GetProperty("floats").EnumerateObject()) material.SetFloat(p.Name, p.Value.GetSingle());
+        foreach (JsonProperty p in m.GetProperty("floats").EnumerateObject()) material.SetFloat(p.Name, Float(p.Value, p.Name));
         foreach (JsonProperty p in m.GetProperty("vectors").EnumerateObject()) material.SetVector(p.Name, ValueCodec.ReadStruct<Vector4>(p.Value, p.Name));
         var refs = new ObjectDocument.ReferenceReader(null, bundle, what);
         foreach (JsonProperty p in m.GetProperty("textures").EnumerateObject())
@@ -142,6 +142,9 @@ internal static partial class AssetCodec
         foreach (ISerializationHooks h in afterLoad) h.AfterLoad();
         return asset;
     }
+
+    /// <summary>A stored float: a number, or the text "NaN", "Infinity" or "-Infinity" the writer stores for one that is not finite.</summary>
+    private static float Float(JsonElement e, string path) => ValueCodec.ReadStruct<float>(e, path);
 
     private static (JsonDocument, ReadOnlyMemory<byte>) Split(byte[] data)
     {

@@ -73,7 +73,8 @@ public sealed class PersistentCall
         typed = null;
         fixedCall = null;
         EngineObject? target = m_Target;
-        if (!EngineObject.IsAlive(target) || string.IsNullOrEmpty(m_MethodName)) return false;
+        // A stored mode is a number: one this engine does not know (a corrupt or hostile document) binds nothing.
+        if (!EngineObject.IsAlive(target) || string.IsNullOrEmpty(m_MethodName) || !Enum.IsDefined(m_Mode)) return false;
         Type[] parameters = m_Mode switch
         {
             PersistentListenerMode.EventDefined => listenerType.IsGenericType ? listenerType.GetGenericArguments() : Type.EmptyTypes,
@@ -89,8 +90,10 @@ public sealed class PersistentCall
         switch (m_Mode)
         {
             case PersistentListenerMode.EventDefined:
-                typed = Delegate.CreateDelegate(listenerType, target, method);
-                return true;
+                // The lookup also accepts a parameter the event's value only widens or boxes into (a long or an
+                // object for an int), which no delegate of the event's type can call: such a listener is skipped.
+                typed = Delegate.CreateDelegate(listenerType, target, method, throwOnBindFailure: false);
+                return typed != null;
             case PersistentListenerMode.Void:
                 fixedCall = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
                 return true;
@@ -120,7 +123,16 @@ public sealed class PersistentCall
 
     private MethodInfo? FindMethod(Type type, Type[] parameters)
     {
-        MethodInfo? m = type.GetMethod(m_MethodName, BindingFlags.Instance | BindingFlags.Public, parameters);
+        MethodInfo? m;
+        try
+        {
+            m = type.GetMethod(m_MethodName, BindingFlags.Instance | BindingFlags.Public, parameters);
+        }
+        catch (AmbiguousMatchException)
+        {
+            // Overloads that take the argument equally well: none is the stored one.
+            return null;
+        }
         return m != null && m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition ? m : null;
     }
 
@@ -150,14 +162,20 @@ public sealed class PersistentCall
 /// </summary>
 public abstract class RunaEventBase<TDelegate> where TDelegate : Delegate
 {
-    [Persist] private List<PersistentCall> m_PersistentCalls = new();
+    // A damaged document can store null for the list or for an entry: the list reads as an empty one, and an
+    // empty entry binds nothing.
+    [Persist] private List<PersistentCall>? m_PersistentCalls = new();
+
+    private List<PersistentCall> Calls => m_PersistentCalls ??= new();
 
     private protected TDelegate[] _listeners = [];
     private readonly bool _logListenerErrors;
 
-    // The stored listeners as delegates, made on the first raise after they changed (or were loaded).
+    // The stored listeners as delegates, made on the first raise after they changed (or were loaded): the list
+    // is replaced by loading and copying and changed in place by adding and removing, which counts _version.
     private List<PersistentCall>? _boundList;
-    private int _boundCount = -1;
+    private int _version;
+    private int _boundVersion = -1;
     private BoundCall[] _bound = [];
 
     private protected readonly struct BoundCall(PersistentCall call, TDelegate? typed, Action? fixedCall)
@@ -199,9 +217,9 @@ public abstract class RunaEventBase<TDelegate> where TDelegate : Delegate
 
     // ---- stored listeners ----
 
-    public int PersistentListenerCount => m_PersistentCalls.Count;
+    public int PersistentListenerCount => m_PersistentCalls?.Count ?? 0;
 
-    public PersistentCall GetPersistentListener(int index) => m_PersistentCalls[index];
+    public PersistentCall? GetPersistentListener(int index) => Calls[index];
 
     /// <summary>Stores a listener that calls <paramref name="methodName"/> of <paramref name="target"/> with the event's arguments.</summary>
     public void AddPersistentListener(EngineObject target, string methodName) => Store(target, methodName, PersistentListenerMode.EventDefined);
@@ -219,14 +237,19 @@ public abstract class RunaEventBase<TDelegate> where TDelegate : Delegate
 
     public void AddPersistentListener(EngineObject target, string methodName, EngineObject? argument) => Store(target, methodName, PersistentListenerMode.Object).WithArgument(o: argument);
 
-    public void RemovePersistentListener(int index) => m_PersistentCalls.RemoveAt(index);
+    public void RemovePersistentListener(int index)
+    {
+        Calls.RemoveAt(index);
+        _version++;
+    }
 
     private PersistentCall Store(EngineObject target, string methodName, PersistentListenerMode mode)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentException.ThrowIfNullOrEmpty(methodName);
         var call = new PersistentCall(target, methodName, mode);
-        m_PersistentCalls.Add(call);
+        Calls.Add(call);
+        _version++;
         return call;
     }
 
@@ -237,16 +260,17 @@ public abstract class RunaEventBase<TDelegate> where TDelegate : Delegate
         {
             List<PersistentCall>? calls = m_PersistentCalls;
             if (calls == null || calls.Count == 0) return [];
-            if (ReferenceEquals(calls, _boundList) && calls.Count == _boundCount) return _bound;
+            if (ReferenceEquals(calls, _boundList) && _version == _boundVersion) return _bound;
             var bound = new List<BoundCall>(calls.Count);
-            foreach (PersistentCall call in calls)
+            foreach (PersistentCall? call in calls)
             {
-                if (call.TryBind(typeof(TDelegate), out Delegate? typed, out Action? fixedCall)) bound.Add(new BoundCall(call, (TDelegate?)typed, fixedCall));
+                if (call == null) EngineLog.Warning($"an empty stored listener of {GetType().Name} is skipped");
+                else if (call.TryBind(typeof(TDelegate), out Delegate? typed, out Action? fixedCall)) bound.Add(new BoundCall(call, (TDelegate?)typed, fixedCall));
                 else if (call.Target != null) EngineLog.Warning($"the stored listener {call} of {GetType().Name} has no public method of that name taking {(call.Mode == PersistentListenerMode.EventDefined ? "the event's arguments" : "its argument")}: it is skipped");
             }
             _bound = bound.ToArray();
             _boundList = calls;
-            _boundCount = calls.Count;
+            _boundVersion = _version;
             return _bound;
         }
     }

@@ -201,9 +201,15 @@ internal static class ValueCodec
                     _ => throw Mismatch(path, "a string", e),
                 };
             case PersistKind.Enum:
+            {
                 Type underlying = Enum.GetUnderlyingType(type.Type);
                 if (Type.GetTypeCode(underlying) == TypeCode.UInt64) return Enum.ToObject(type.Type, ReadValue(e, PersistType.For(typeof(ulong))!, null, refs, afterLoad, path)!);
-                return Enum.ToObject(type.Type, Integer(e, long.MinValue, long.MaxValue, path));
+                long number = Integer(e, long.MinValue, long.MaxValue, path);
+                object value = Enum.ToObject(type.Type, number);
+                // The conversion wraps a number beyond the enum's integer type round; such a number is of the wrong kind.
+                if (Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) != number) throw Mismatch(path, $"a whole number that a {underlying.Name} holds", e);
+                return value;
+            }
             case PersistKind.Vector2:
             {
                 var v = existing is Vector2 x ? x : default;

@@ -185,14 +185,15 @@ public class LoggerTests
     /// <summary>
     /// Lines with one to three arguments (boxed only once the level is kept) read and are attributed as lines with
     /// an argument list are; a dropped line is never formatted, so its malformed format raises nothing. The stack
-    /// text starts at the caller, one frame per line, without source positions.
+    /// text starts at the caller, one frame per line, with the caller's source position although the logger's
+    /// stack walk reads none.
     /// </summary>
     [Fact]
     public void Lines_with_arguments_read_and_are_attributed_as_the_argument_list_has_them()
     {
         using var scope = new LoggerScope(LogLevelDef.Info, 13, "{0}");
         var tag = new LogTag("T");
-        Logger.Info(tag, "{0}", 1);
+        (string file, int line) = Here(); Logger.Info(tag, "{0}", 1);
         Logger.Warning(tag, "{0}-{1}", 1, "b");
         Logger.Error(tag, "{0}-{1}-{2:0.0}", 1, "b", 2.5);
         Logger.Fatal(tag, "{0}-{1}-{2}-{3}", 1, "b", 2.5, 'c');
@@ -207,10 +208,15 @@ public class LoggerTests
             scope.Entries.Select(e => e.Content));
         Assert.Equal([LogLevelDef.Info, LogLevelDef.Warning, LogLevelDef.Error, LogLevelDef.Fatal, LogLevelDef.Info, LogLevelDef.Error], scope.Entries.Select(e => e.Level));
         string stack = scope.Entries[0].StackTrace!;
-        Assert.StartsWith("nLoom.Core.Tests.LoggerTests:Lines_with_arguments_read_and_are_attributed_as_the_argument_list_has_them()\n", stack);
-        Assert.DoesNotContain(" (at ", stack, StringComparison.Ordinal);
+        Assert.StartsWith($"nLoom.Core.Tests.LoggerTests:Lines_with_arguments_read_and_are_attributed_as_the_argument_list_has_them() (at {file}:{line})\n", stack);
         Assert.Same(stack, scope.Entries[0].StackTrace);
+        // Outside the caller's own line, the frames and positions are those the platform's walk with file
+        // information gives from here.
+        string[] platform = StackTraceUtility.ExtractFormattedStackTrace(new System.Diagnostics.StackTrace(true)).Split('\n');
+        Assert.Equal(platform[1..], stack.Split('\n')[1..]);
     }
+
+    private static (string File, int Line) Here([CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => (file, line);
 
     [Fact]
     public void FileWriterGetsTimestampedLines()
@@ -308,6 +314,21 @@ public class LogToFileTests
             writer.Destroy();
             File.Delete(path);
         }
+    }
+
+    /// <summary>A write that fails part-way (a full disk, here the device that always is) keeps its lines queued.</summary>
+    [Fact]
+    public void LinesOfAFailedWriteStayQueued()
+    {
+        var writer = new LogToFile();
+        writer.Create("/dev/full");
+        writer.AppendText("first");
+        writer.AppendText("second");
+
+        Assert.Throws<IOException>(writer.WriteAllText);
+        Assert.Equal(2, writer.PendingLines);
+        Assert.Throws<IOException>(writer.Destroy);
+        Assert.Equal(2, writer.PendingLines);
     }
 
     [Fact]

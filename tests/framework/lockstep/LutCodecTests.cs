@@ -45,6 +45,11 @@ public class LutCodecTests
         Assert.Equal([1L, 2L, 3L], LutCodec.Decode(new MemoryStream(file)));
         Assert.Equal("Lookup table data ends early.", Assert.Throws<InvalidDataException>(() => LutCodec.Decode(new MemoryStream(cut))).Message);
         Assert.Equal("Lookup table data holds an over-long number.", Assert.Throws<InvalidDataException>(() => LutCodec.Decode(new MemoryStream(overLong))).Message);
+        // Entry counts of -1 and 2^40: no table has them.
+        foreach (byte[] count in new[] { new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01 }, [0x80, 0x80, 0x80, 0x80, 0x80, 0x20] })
+        {
+            Assert.Equal("Lookup table data holds an impossible entry count.", Assert.Throws<InvalidDataException>(() => LutCodec.Decode(new MemoryStream(Deflated(count)))).Message);
+        }
     }
 
     private static byte[] ShippedFile(string name)

@@ -73,6 +73,30 @@ public class AssetTests
         }
     }
 
+    /// <summary>
+    /// A stored mesh whose vertex and index counts do not match its data is refused before anything is made
+    /// for it, also when the counts are so large that the bytes they need overflow a 32-bit count and wrap
+    /// round to the data's length: such a mesh would otherwise take gigabytes before its data ran out.
+    /// </summary>
+    [Theory]
+    [InlineData(536870912, true, true, 0, 0)]
+    [InlineData(1431655766, false, false, 0, 8)]
+    [InlineData(2, false, false, -3, 0)]
+    public void A_stored_mesh_whose_counts_do_not_match_its_data_is_refused(int vertices, bool normals, bool uv, int triangles, int dataBytes)
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        string meta = $"{{\"vertices\":{vertices},\"normals\":{(normals ? "true" : "false")},\"uv\":{(uv ? "true" : "false")},\"triangles\":{triangles},"
+            + "\"bounds\":{\"center\":{\"x\":0,\"y\":0,\"z\":0},\"extents\":{\"x\":0,\"y\":0,\"z\":0}}}";
+        byte[] description = System.Text.Encoding.UTF8.GetBytes(meta);
+        var data = new byte[4 + description.Length + dataBytes];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(data, description.Length);
+        description.CopyTo(data, 4);
+        var entry = new BundleEntry("m", "Mesh", typeof(Mesh), "Assets/m.mesh", 0, data.Length, []);
+
+        var e = Assert.Throws<InvalidDataException>(() => AssetCodec.Decode(null!, entry, data, "the mesh m"));
+        Assert.Contains("does not match its description", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Data_assets_copy_their_persistent_fields_and_objects_outside_the_scenes_die_with_the_engine()
     {

@@ -262,6 +262,37 @@ public class BundleTests
         Assert.Equal(2, log.Lines.Count(l => l.Contains("cannot be loaded")));
     }
 
+    /// <summary>
+    /// Floats that are not finite are stored as the texts "NaN", "Infinity" and "-Infinity"; the assets that store
+    /// them (a material's float, a clip's event, a controller's parameter and transition) read them back.
+    /// </summary>
+    [Fact]
+    public void Assets_with_floats_that_are_not_finite_load_as_stored()
+    {
+        using var folder = new TempFolder();
+        using EngineTestHost host = EngineTestHost.Start();
+        var material = new Material(Shader.Find("UI/Default")!);
+        material.SetFloat("_Limit", float.PositiveInfinity);
+        material.SetFloat("_Unset", float.NaN);
+        var clip = new AnimationClip { FrameRate = 30 };
+        clip.Events = [new AnimationEvent { Time = 0.5f, FunctionName = "Hit", FloatParameter = float.NegativeInfinity, StringParameter = "" }];
+        var controller = new AnimatorController();
+        controller.AddParameter("speed", AnimatorControllerParameterType.Float).DefaultFloat = float.PositiveInfinity;
+        AnimatorControllerLayer layer = controller.AddLayer("base");
+        AnimatorState idle = layer.AddState("idle", null);
+        idle.AddTransition(idle).AddCondition(AnimatorConditionMode.Less, float.NegativeInfinity, "speed");
+        string path = folder.File("f.ab");
+        File.WriteAllBytes(path, new BundleBuilder("f").Add("Assets/f.mat", material).Add("Assets/f.anim", clip).Add("Assets/f.controller", controller).ToArray());
+
+        AssetBundle bundle = AssetBundle.LoadFromFile(path)!;
+        Material loaded = bundle.LoadAsset<Material>("f")!;
+        Assert.Equal((float.PositiveInfinity, float.NaN), (loaded.GetFloat("_Limit"), loaded.GetFloat("_Unset")));
+        Assert.Equal(float.NegativeInfinity, bundle.LoadAsset<AnimationClip>("f")!.Events[0].FloatParameter);
+        AnimatorController loadedController = bundle.LoadAsset<AnimatorController>("f")!;
+        Assert.Equal(float.PositiveInfinity, loadedController.Parameters[0].DefaultFloat);
+        Assert.Equal(float.NegativeInfinity, loadedController.Layers[0].States[0].Transitions[0].Conditions[0].Threshold);
+    }
+
     /// <summary>Replaces every occurrence of a text in stored bytes by another of the same length.</summary>
     private static byte[] Patch(byte[] data, string from, string to)
     {

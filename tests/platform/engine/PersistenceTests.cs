@@ -280,6 +280,20 @@ public sealed class Caller : ScriptBehaviour
     public void Fail(int value) => throw new InvalidOperationException("listener " + value);
 
     public int NotVoid(int value) => value;
+
+    public void Wide(long value) => Calls.Add("long " + value);
+
+    public void Boxed(object? value) => Calls.Add("object " + value);
+
+    public void Either(IComparable value) => Calls.Add("comparable " + value);
+
+    public void Either(IFormattable value) => Calls.Add("formattable " + value);
+
+    private void Hidden() => Calls.Add("private");
+
+    public static void Shared(int value) => StaticCalls.Add("static " + value);
+
+    public static readonly List<string> StaticCalls = new();
 }
 
 [Collection(EngineCollection.Name)]
@@ -326,6 +340,11 @@ public class StoredListenerTests
         caller.Raised.AddPersistentListener(caller, "Missing");
         caller.Raised.AddPersistentListener(caller, nameof(Caller.NotVoid));
         caller.Raised.AddPersistentListener(gone, nameof(Caller.Number));
+        // Methods the event's int could reach only widened or boxed: no delegate of the event's type calls them.
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Wide));
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Boxed));
+        // Two methods an int is passed to equally well: neither is chosen.
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Either), 3);
         caller.Raised.AddPersistentListener(caller, nameof(Caller.Number));
         EngineObject.DestroyImmediate(gone.GameObject);
 
@@ -333,8 +352,128 @@ public class StoredListenerTests
         caller.Raised.Invoke(2);
 
         Assert.Equal(["int 1", "int 2"], caller.Calls);
-        Assert.Equal(2, log.Lines.Count(w => w.Contains("is skipped", StringComparison.Ordinal)));
+        Assert.Equal(5, log.Lines.Count(w => w.Contains("is skipped", StringComparison.Ordinal)));
         caller.Raised.AddPersistentListener(caller, nameof(Caller.Fail));
         Assert.Throws<InvalidOperationException>(() => caller.Raised.Invoke(3));
+    }
+
+    [Fact]
+    public void A_stored_listener_replaced_between_two_raises_is_the_one_called()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Caller caller = new GameObject("caller").AddComponent<Caller>();
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Number));
+        caller.Raised.Invoke(1);
+
+        // The same number of stored listeners as at the last raise, but another one.
+        caller.Raised.RemovePersistentListener(0);
+        caller.Raised.AddVoidPersistentListener(caller, nameof(Caller.Plain));
+        caller.Raised.Invoke(2);
+
+        Assert.Equal(["int 1", "plain"], caller.Calls);
+    }
+
+    /// <summary>
+    /// A downloaded template names the methods its stored listeners call. One that names a static method (of the
+    /// target's class or the engine's, such as the object's destruction), a method that is not public, or a
+    /// listener kind this engine does not know, calls nothing: each is reported once and skipped, and the raise
+    /// goes on with the listeners that are sound.
+    /// </summary>
+    [Fact]
+    public void A_hostile_template_cannot_call_static_or_hidden_methods_nor_break_the_raise()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        using var log = new LogCapture();
+        var root = new GameObject("root", typeof(Caller));
+        Caller caller = root.GetComponent<Caller>()!;
+        caller.Raised.AddPersistentListener(caller, "DestroyPlaceholder", root);
+        caller.Raised.AddPersistentListener(caller, "SharedPlaceholder");
+        caller.Raised.AddVoidPersistentListener(caller, "HiddenPlaceholder");
+        caller.Raised.AddVoidPersistentListener(caller, "UnknownKindPlaceholder");
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Number));
+        string document = ObjectDocument.Write([root], ObjectDocument.PrefabFormat, new NoOutsideReferences());
+        EngineObject.DestroyImmediate(root);
+
+        string hostile = document
+            .Replace("\"DestroyPlaceholder\"", "\"Destroy\"", StringComparison.Ordinal)
+            .Replace("\"SharedPlaceholder\"", "\"Shared\"", StringComparison.Ordinal)
+            .Replace("\"HiddenPlaceholder\"", "\"Hidden\"", StringComparison.Ordinal)
+            .Replace("\"UnknownKindPlaceholder\",\"m_Mode\":1", "\"Plain\",\"m_Mode\":99", StringComparison.Ordinal);
+        Assert.Contains("\"Plain\",\"m_Mode\":99", hostile, StringComparison.Ordinal);
+        GameObject loaded = Assert.Single(ObjectDocument.Read(System.Text.Encoding.UTF8.GetBytes(hostile), ObjectDocument.PrefabFormat, null, new NoOutsideReferences(), "hostile template"));
+        Caller copy = loaded.GetComponent<Caller>()!;
+
+        copy.Raised.Invoke(5);
+        copy.Raised.Invoke(6);
+
+        Assert.Equal(["int 5", "int 6"], copy.Calls);
+        Assert.Empty(Caller.StaticCalls);
+        Assert.True(EngineObject.IsAlive(loaded));
+        Assert.Equal(4, log.Lines.Count(w => w.Contains("is skipped", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// A damaged template whose list of stored listeners holds an empty entry, or is null itself, loads: the
+    /// empty entry calls nothing and the raise goes on with the sound listeners; the null list is an empty one,
+    /// to which listeners can be added.
+    /// </summary>
+    [Fact]
+    public void A_template_with_an_empty_stored_listener_or_no_list_of_them_raises_the_sound_ones()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        var root = new GameObject("root", typeof(Caller));
+        Caller caller = root.GetComponent<Caller>()!;
+        caller.Raised.AddVoidPersistentListener(caller, "EmptyPlaceholder");
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Number));
+        string document = ObjectDocument.Write([root], ObjectDocument.PrefabFormat, new NoOutsideReferences());
+        EngineObject.DestroyImmediate(root);
+        string call = document[document.IndexOf("{\"m_Target\"", StringComparison.Ordinal)..document.IndexOf("},{\"m_Target\"", StringComparison.Ordinal)] + "}";
+        Assert.Contains("EmptyPlaceholder", call, StringComparison.Ordinal);
+
+        Caller withEmpty = Load(document.Replace(call, "null", StringComparison.Ordinal));
+        withEmpty.Raised.Invoke(1);
+        Assert.Equal(["int 1"], withEmpty.Calls);
+        Assert.Equal(2, withEmpty.Raised.PersistentListenerCount);
+        Caller copied = EngineObject.Instantiate(withEmpty.GameObject).GetComponent<Caller>()!;
+        copied.Raised.Invoke(4);
+        Assert.Equal(["int 4"], copied.Calls);
+
+        string list = document[document.IndexOf("[{\"m_Target\"", StringComparison.Ordinal)..(document.IndexOf("}]", StringComparison.Ordinal) + 2)];
+        Caller withoutList = Load(document.Replace(list, "null", StringComparison.Ordinal));
+        withoutList.Raised.Invoke(2);
+        Assert.Equal(0, withoutList.Raised.PersistentListenerCount);
+        withoutList.Raised.AddPersistentListener(withoutList, nameof(Caller.Number));
+        withoutList.Raised.Invoke(3);
+        Assert.Equal(["int 3"], withoutList.Calls);
+
+        static Caller Load(string text) =>
+            Assert.Single(ObjectDocument.Read(System.Text.Encoding.UTF8.GetBytes(text), ObjectDocument.PrefabFormat, null, new NoOutsideReferences(), "damaged template")).GetComponent<Caller>()!;
+    }
+
+    /// <summary>
+    /// A stored enum value is held to the range of the enum's own integer type, as other whole numbers are: a
+    /// listener kind of 2^32 does not wrap round to the kind 0 but refuses the document.
+    /// </summary>
+    [Fact]
+    public void A_stored_enum_value_beyond_its_integer_type_refuses_the_document()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        var root = new GameObject("root", typeof(Caller));
+        Caller caller = root.GetComponent<Caller>()!;
+        caller.Raised.AddPersistentListener(caller, nameof(Caller.Number));
+        string document = ObjectDocument.Write([root], ObjectDocument.PrefabFormat, new NoOutsideReferences());
+        EngineObject.DestroyImmediate(root);
+        string wrapping = document.Replace("\"m_Mode\":0", "\"m_Mode\":4294967296", StringComparison.Ordinal);
+        Assert.NotEqual(document, wrapping);
+
+        var e = Assert.Throws<InvalidDataException>(() => ObjectDocument.Read(System.Text.Encoding.UTF8.GetBytes(wrapping), ObjectDocument.PrefabFormat, null, new NoOutsideReferences(), "template"));
+        Assert.Contains("m_Mode", e.Message, StringComparison.Ordinal);
+    }
+
+    private sealed class NoOutsideReferences : IReferenceWriter, IAssetResolver
+    {
+        public void Write(System.Text.Json.Utf8JsonWriter json, EngineObject? value, string where) => throw new InvalidOperationException(where + " leaves the template");
+
+        public EngineObject? ResolveAsset(string bundle, string name, Type type, string? sub) => null;
     }
 }
