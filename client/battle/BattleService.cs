@@ -333,7 +333,13 @@ public sealed class BattleService : BaseObject<BattleContext, AssemblyLoader, bo
     private static object? ScriptValue(object? value, Type type, string name)
     {
         if (value is not double number) return value;
-        if (type == typeof(FixedPoint)) return FixedPoint.FromDouble(number);
+        if (type == typeof(FixedPoint))
+        {
+            // The conversion itself saturates and takes NaN as 0; a script's value outside the range is an error instead.
+            if (!(number is >= -2147483648.0 and < 2147483648.0)) throw new ArgumentException($"{number} does not fit '{name}' ({type.Name})", nameof(value));
+            return FixedPoint.FromDouble(number);
+        }
+
         if (type == typeof(double)) return number;
         if (type == typeof(float)) return (float)number;
         Type integral = type.IsEnum ? Enum.GetUnderlyingType(type) : type;

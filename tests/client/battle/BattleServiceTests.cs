@@ -259,11 +259,14 @@ public sealed class BattleServiceTests : IDisposable
             ("TileIndex", 4.5d, "whole number"),
             ("TileIndex", 1e12d, "does not fit"),
             ("Id", -1d, "does not fit"),
+            ("Rotation", 3e9d, "does not fit"),
+            ("Rotation", double.NaN, "does not fit"),
             ("Nope", 1d, "no public settable member"),
             ("Rotation", "x", "Object of type"),
         })
         {
-            Exception e = Record.Exception(() => BattleService.SetRequestValue(place, member, value))!;
+            Exception? e = Record.Exception(() => BattleService.SetRequestValue(place, member, value));
+            Assert.True(e != null, $"{member} took {value}");
             Assert.Contains(why, e.Message);
         }
 

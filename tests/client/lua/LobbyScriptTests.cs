@@ -306,6 +306,130 @@ public sealed class LobbyScriptTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_while_the_battle_is_built_is_kept_and_a_double_click_on_quit_asks_once()
+    {
+        Ready();
+        LuaState state = _lua.GetLuaState()!;
+        Click("Lobby/Panel/OneLane");
+        // The interface exists a frame before its battle does: the back key then has nothing to leave.
+        StepUntil(() =>
+        {
+            state.DoString("local m = qv.facade:GetBattleManager() building = m:GetPanel() ~= nil and m:GetBattleService() == nil");
+            return state["building"] is true;
+        }, "the battle interface was never seen before its battle", 600);
+        state.DoString("kept = qv.facade:OnBack()");
+        Assert.Equal(false, state["kept"]);
+        StepUntil(() => Find(Panel + "Hand") is { } hand && hand.Transform.ChildCount > 0, "the battle did not show its hand");
+        Assert.Null(Find(Panel + "Confirm"));
+
+        // Quit twice in a row, then Stay: the battle goes on, and Pause says so.
+        Click(Panel + "Top/Quit");
+        Click(Panel + "Top/Quit");
+        Assert.True(Host().IsPausing);
+        Click(Panel + "Confirm/No");
+        Assert.False(Host().IsPausing);
+        Assert.Equal("Pause", TextOf(Panel + "Top/Pause/Text"));
+
+        // Paused by the player, the confirm's Pause does nothing, and Stay gives the player's pause back.
+        Click(Panel + "Top/Pause");
+        Click(Panel + "Top/Quit");
+        Click(Panel + "Top/Pause");
+        Assert.True(Host().IsPausing);
+        Click(Panel + "Confirm/No");
+        Assert.True(Host().IsPausing);
+        Assert.Equal("Resume", TextOf(Panel + "Top/Pause/Text"));
+        Assert.Equal("", string.Join("\n", Errors()));
+    }
+
+    [Fact]
+    public void The_confirm_holds_the_hand_and_a_replay_left_early_keeps_the_record_of_the_battle_played()
+    {
+        Ready();
+        StartByClick("OneLane");
+        // While the confirm asks, a card is not taken (nor a tile with it).
+        Click(Panel + "Top/Quit");
+        Click(CardPath("Firecaller"));
+        Assert.Null(Find(CardPath("Firecaller") + "/Selected"));
+        Assert.Empty(Markers());
+        Click(Panel + "Confirm/No");
+        LeaveToResult();
+        Assert.Equal("Left the battle", TextOf(Panel + "Result/Title"));
+
+        // A battle without a command of the player replays as it ran, taking no card.
+        Click(Panel + "Result/Replay");
+        AwaitReplay();
+        Click(CardPath("Firecaller"));
+        Assert.Empty(Markers());
+        LeaveToResult();
+        Click(Panel + "Result/Lobby");
+        StepUntil(LobbyShown, "the lobby did not come back");
+
+        // A battle with a placement a while in, left; its replay, left before that placement, has a record of its
+        // own: the Replay after it still shows the battle played.
+        StartByClick("OneLane");
+        _rig.Host.Frames(120);
+        Click(CardPath("Firecaller"));
+        StepUntil(() => Markers().Length > 0, "no tile was marked");
+        ClickOn(Markers()[^1].Marker);
+        StepUntil(() => GeneralAt(Host(), 102) is not null, "the Firecaller was not placed");
+        LeaveToResult();
+        LuaState state = _lua.GetLuaState()!;
+        state.DoString("record = qv.facade:GetBattleManager():GetLastRecord()");
+        string record = Assert.IsType<string>(state["record"]);
+        Click(Panel + "Result/Replay");
+        AwaitReplay();
+        LeaveToResult();
+        Assert.Null(GeneralAt(Host(), 102));
+        state.DoString("again = qv.facade:GetBattleManager():GetLastRecord()");
+        Assert.Equal(record, state["again"]);
+        Assert.Equal("", string.Join("\n", Errors()));
+    }
+
+    [Fact]
+    public void The_result_counts_a_unit_placed_that_left_the_field_before_the_end()
+    {
+        Ready();
+        StartByClick("TwoLanes");
+        BattleService host = Host();
+        Click(CardPath("Shieldbearer"));
+        StepUntil(() => Markers().Length > 0, "no land tile was marked");
+        ClickOn(Markers()[0].Marker);
+        StepUntil(() => GeneralAt(host, 103) is not null, "the Shieldbearer was not placed");
+        // Taken off the field again (as a fallen unit leaves it), a while before the end.
+        _rig.Host.Frames(16);
+        ulong id = LogicOf(host).logicThing.GetEntities().Single(t => t.isGeneral && t.hasGeneralId && t.generalId.Value == 103).id.Value;
+        host.SendRequest(new global::Battle.Com.Context.Command.Requests.RevokeGeneralRequest { Id = id });
+        StepUntil(() => GeneralAt(host, 103) is null, "the Shieldbearer stayed on the field");
+        _rig.Host.Frames(16);
+        StepUntil(() => Find(Panel + "Result") != null, "the battle did not end");
+        Assert.Contains("Units placed  1", TextOf(Panel + "Result/Figures"));
+    }
+
+    /// <summary>A click, within one frame, on the battlefield where the scene object shows.</summary>
+    private void ClickOn(GameObject onField)
+    {
+        Camera camera = GameObject.Find("BattleRoot/CameraRoot/Level1/SceneCamera")!.GetComponent<Camera>()!;
+        Vector2 at = UiPoints.Of(camera, onField.Transform.Position);
+        _rig.Host.Pointer.Click(at.X, at.Y);
+        _rig.Host.Step();
+    }
+
+    /// <summary>Quit, Leave, and on to the result.</summary>
+    private void LeaveToResult()
+    {
+        Click(Panel + "Top/Quit");
+        Click(Panel + "Confirm/Yes");
+        StepUntil(() => Find(Panel + "Result") != null, "leaving did not end the battle");
+    }
+
+    /// <summary>Waits for the replay asked for on the result to show its hand.</summary>
+    private void AwaitReplay()
+    {
+        StepUntil(() => Find(Panel + "Hint") != null && TextOf(Panel + "Hint") == "Replay" && Find(Panel + "Result") == null, "the replay did not start");
+        StepUntil(() => Find(Panel + "Hand") is { } hand && hand.Transform.ChildCount > 0, "the replay did not show its hand");
+    }
+
+    [Fact]
     public void A_battle_that_fails_to_start_leaves_no_battlefield_and_the_lobby_shows_the_error()
     {
         Ready();

@@ -232,7 +232,11 @@ function BattleManager:Run(battle, replayRecord)
     local context = Game.Battle.BattleContext.New()
     context:ReadRecord(replayRecord or BattleManager.ReadStartRecord(battle), loader)
     context.BattleSubType = replayRecord and "Replay" or "Sample"
-    context.ReplayMode = replayRecord ~= nil
+    -- A battle the player gave no command in (left at once, or one that was only watched) has none to replay, and
+    -- the logic takes auto mode only with commands: it then runs as it ran, and the interface takes no card all the
+    -- same.
+    local replaying = replayRecord ~= nil
+    context.ReplayMode = replaying and context.ReplayData ~= nil and context.ReplayData ~= ""
 
     made.field = resources:LoadScene(battle.Field, BattleManager.Additive)
     local field = RunaEngine.GameObject.Find("Field")
@@ -288,7 +292,7 @@ function BattleManager:Run(battle, replayRecord)
     self.service = service
     made.service = service
     service:Create(context, loader, false)
-    panel:Attach(service, tiles, camera, context.HUDRoot, context.ReplayMode)
+    panel:Attach(service, tiles, camera, context.HUDRoot, replaying)
     service:Start()
     self:Notify("OnBattleShown")
     while not panel:IsClosed() do
@@ -323,7 +327,8 @@ function BattleManager:Run(battle, replayRecord)
   local reflect = Platform.Lua.LuaReflection
   local text = "Ended"
   if ended ~= nil then
-    self:KeepRecord(reflect.GetField(ended, "recordData"))
+    -- The record kept is the battle's played, not a replay's.
+    if replayRecord == nil then self:KeepRecord(reflect.GetField(ended, "recordData")) end
     local result, reason = reflect.GetField(ended, "result"), reflect.GetField(ended, "reason")
     if reason == 1 or tostring(reason) == "Quit" then
       text = "Left the battle"

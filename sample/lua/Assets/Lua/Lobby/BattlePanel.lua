@@ -125,6 +125,7 @@ function BattlePanel.New(owner)
   self.speedIndex = 1
   self.noticeLeft = 0
   self.statisticsLeft = 0
+  self.placed = 0
   self.listeners = {}
   self.closed = false
   self.choice = nil
@@ -224,16 +225,18 @@ function BattlePanel:OnEnded(message)
   self.confirm:SetActive(false)
   local won = is(get(message, "result"), "Win", 0)
   local quit = is(get(message, "reason"), "Quit", 1)
-  self.owner:KeepRecord(get(message, "recordData"))
+  -- A replay's record is of the replay (a replay left early holds none of the player's later commands): the
+  -- record kept stays the one of the battle played.
+  if not self.replay then self.owner:KeepRecord(get(message, "recordData")) end
   local title = quit and "Left the battle" or (won and "Victory" or "Defeat")
   local lines = {
     string.format("Waves  %d / %d", number(get(message, "waveCur")), number(get(message, "waveMax"))),
     string.format("Monsters defeated  %d / %d", number(get(message, "monsterKilled")), number(get(message, "monsterMax"))),
     string.format("Camp  %d / %d", number(get(message, "campHP")), number(get(message, "campHPMax"))),
   }
+  lines[#lines + 1] = string.format("Units placed  %d", self.placed)
   local figures = self.statistics
   if figures ~= nil then
-    lines[#lines + 1] = string.format("Units placed  %d", figures.Units)
     lines[#lines + 1] = string.format("Deployment cost left  %d", math.floor(figures.Cost))
   end
   text(self.result, "Title").Value = title
@@ -273,9 +276,14 @@ function BattlePanel:NextSpeed()
   self.speedText.Value = "x" .. speed
 end
 
+-- While the confirm asks, the battle stays paused: its answer gives back the pause as it was.
 function BattlePanel:TogglePause()
-  if self.ended then return end
+  if self:IsAsking() then return end
   self.service.IsPausing = not self.service.IsPausing
+  self:ShowPause()
+end
+
+function BattlePanel:ShowPause()
   self.pauseText.Value = self.service.IsPausing and "Resume" or "Pause"
 end
 
@@ -284,6 +292,8 @@ end
 -- The back key: closes the confirm, leaves a finished battle, else asks whether to leave. True: handled.
 function BattlePanel:OnBack()
   if self.closed then return false end
+  -- The battle is still being built: nothing to leave yet, and the key does not go on to the platform.
+  if self.service == nil then return true end
   if self.ended then
     self:Close("lobby")
   elseif self.confirm.ActiveSelf then
@@ -294,8 +304,9 @@ function BattlePanel:OnBack()
   return true
 end
 
+-- Asked once: a second Quit while the confirm shows (a double click) must not take the pause it made for the player's.
 function BattlePanel:AskToLeave()
-  if self.ended then return end
+  if self:IsAsking() then return end
   self:Select(nil)
   self.wasPausing = self.service.IsPausing
   self.service.IsPausing = true
@@ -305,7 +316,16 @@ end
 
 function BattlePanel:Stay()
   self.confirm:SetActive(false)
-  if not self.ended then self.service.IsPausing = self.wasPausing == true end
+  if not self.ended then
+    self.service.IsPausing = self.wasPausing == true
+    self:ShowPause()
+  end
+end
+
+-- Whether the battle waits for an answer (the confirm's, or the result's), so that the hand, Pause and Quit take
+-- nothing meanwhile.
+function BattlePanel:IsAsking()
+  return self.ended or self.confirm.ActiveSelf
 end
 
 function BattlePanel:Leave()
@@ -325,6 +345,7 @@ end
 function BattlePanel:UpdateCard(card)
   local id = number(get(card, "Id"))
   local view = self.cards[id]
+  local seen = view ~= nil
   if view == nil then
     local root = Shell.Instantiate(BattlePanel.CardPath, self.hand.Transform)
     root.Name = "Card" .. id
@@ -345,6 +366,7 @@ function BattlePanel:UpdateCard(card)
     local rect = root.Transform
     rect.AnchoredPosition = Vector2.New((#self.order - 1) * BattlePanel.CardStep, 0)
   end
+  local wasDeployed, countBefore = view.Deployed, view.CountLeft
   view.CostValue = number(get(card, "DeploymentCost"))
   view.RestLeft = fixed(get(card, "DeploymentAgainTimeLeft"))
   view.RestTotal = fixed(get(card, "DeploymentAgainInterval"))
@@ -352,6 +374,12 @@ function BattlePanel:UpdateCard(card)
   view.CountLeft = number(get(card, "DeviceCountLeft"))
   view.Deployed = get(card, "IsGeneralDeployed") == true
   view.PowerLevel = number(get(card, "GeneralPowerLevel"))
+  -- A placement is seen on its card (its general goes on the field, a device's count drops), also in a replay;
+  -- the statistics list only the units still on the field, not those fallen or taken off before.
+  if seen then
+    if view.Deployed and not wasDeployed then self.placed = self.placed + 1 end
+    if view.IsDevice and view.CountLeft < countBefore then self.placed = self.placed + countBefore - view.CountLeft end
+  end
   view.Cost.Value = tostring(view.CostValue)
   self:RefreshCard(view)
 end
@@ -381,7 +409,7 @@ end
 
 -- A click on a card: chooses it (or lets it go again), marking the tiles it may take.
 function BattlePanel:Choose(view)
-  if self.replay or self.ended then return end
+  if self.replay or self:IsAsking() then return end
   if self.selected == view then
     self:Select(nil)
     return
@@ -561,13 +589,8 @@ function BattlePanel:Tick(dt)
     local request = self.service:CreateRequest(BattlePanel.RequestClasses.Statistics)
     self:Await(self.service:SendRequest(request), function(respond)
       if not get(respond, "Result") then return end
-      local units = 0
-      for _, entity in ipairs(items(get(respond, "EntityInfos"))) do
-        local kind = tostring(get(entity, "EntityType"))
-        if (kind == "General" or kind == "Device") and get(entity, "IsDead") ~= true then units = units + 1 end
-      end
       local state = get(respond, "StateInfo")
-      self.statistics = { Units = units, Cost = fixed(get(state, "DeploymentCostAvailable")) }
+      self.statistics = { Cost = fixed(get(state, "DeploymentCostAvailable")) }
     end)
   end
 end
