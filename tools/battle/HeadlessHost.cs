@@ -59,6 +59,9 @@ public sealed class RunResult
     /// <summary>The battle record (Base64), as the logic exports it at the end.</summary>
     public string Record { get; init; } = "";
 
+    /// <summary>The record the battle's end message carries (what the host's scripts keep for a replay); null without an end.</summary>
+    public string? EndedRecord { get; init; }
+
     /// <summary>Commands the logic refused, with its error ids.</summary>
     public List<string> RefusedCommands { get; init; } = [];
 
@@ -190,6 +193,7 @@ public sealed class HeadlessHost
             AllocatedBytes = allocated,
             Digest = digest,
             Record = Record(),
+            EndedRecord = _battleResult?.recordData,
             RefusedCommands = refusedTexts,
             RefusedScript = refusedScript,
             IssuedCommands = _sent.Count,

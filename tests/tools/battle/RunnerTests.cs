@@ -45,6 +45,23 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
         Assert.Matches(@"wall [0-9.]+ s, [0-9]+ fps \([0-9]+x real time\), [0-9]+ bytes allocated per frame$", line);
     }
 
+    /// <summary>
+    /// The end message of a battle the player quits is built while the quit is processed; the record it carries (the
+    /// one the scripts keep for a replay) holds the quit, so that its replay ends where the battle ended.
+    /// </summary>
+    [Fact]
+    public void The_end_message_of_a_battle_that_quits_carries_the_whole_record_the_quit_included()
+    {
+        ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
+        BattleFile battle = BattleFile.Load(Battle("one-lane.json"));
+        RunResult run = global::Quarn.Tools.Battle.Battles.Play(battle, content, new RunOptions());
+        Assert.Equal(run.Record, run.EndedRecord);
+
+        RunResult replay = global::Quarn.Tools.Battle.Battles.Replay(run.EndedRecord!, "the end message", content, new RunOptions());
+        Assert.Equal(run.Frames, replay.Frames);
+        Assert.Equal(run.Result, replay.Result);
+    }
+
     [Fact]
     public void A_recorded_run_replays_to_the_same_digest_also_from_a_logic_thread()
     {

@@ -103,6 +103,9 @@ public sealed class CommandSystem : LogicBaseSystem
             return;
         }
 
+        // Recorded before it is processed: a request that ends the battle (a quit) has the end message built while it
+        // is processed, and that message carries the battle's record, which must hold the request that ended it.
+        bool recorded = RecordCommand(request);
         try
         {
             processor.Process(request);
@@ -111,12 +114,16 @@ public sealed class CommandSystem : LogicBaseSystem
         {
             // The processor broke off before answering; the host must not wait forever. The error still leaves
             // the poll, and the request is not recorded.
+            if (recorded)
+            {
+                List<Record> records = InputUtils.GetCommandRecords(Contexts).Records;
+                records.RemoveAt(records.Count - 1);
+            }
+
             LogError(LogTagDef.InputLogTag, "Command process threw: {0}, exception: {1}", request.GetType().Name, exception.Message);
             AnswerFailure(request, exception.Message);
             throw;
         }
-
-        RecordCommand(request);
     }
 
     /// <summary>Completes a respond that is still unanswered as a failure with the unknown-error code.</summary>
@@ -129,15 +136,17 @@ public sealed class CommandSystem : LogicBaseSystem
         }
     }
 
-    private void RecordCommand(IBattleRequest request)
+    /// <summary>Adds a recordable request to the battle's records; whether it was one.</summary>
+    private bool RecordCommand(IBattleRequest request)
     {
         if (request is not IRecordableRequest)
         {
-            return;
+            return false;
         }
 
         Record record = RecordableRequests.CreateRecord(Contexts.GetFrameCounter().FrameIndex, request);
         InputUtils.GetCommandRecords(Contexts).Records.Add(record);
+        return true;
     }
 
     private void PopupAutoCommands(LogicInputEntity entity)
