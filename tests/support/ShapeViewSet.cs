@@ -9,14 +9,15 @@ namespace Quarn.Testing;
 /// <summary>
 /// What a battle view needs from its host to show a battle without art: a main camera, the camera rig with its
 /// behaviour, a HUD root, spawn pools of simple shapes, a silent audio player, an asset loader that has no skill
-/// sequences, and view settings under which avatars follow, turn and die at a visible pace.
+/// sequences, and view settings under which avatars follow, turn and die, and path hints travel, at a visible pace.
 /// </summary>
 public sealed class ShapeViewSet
 {
     public const string Settings = """
         {
           "ShadowPath": "fx/Shadow", "GeneralDirection": "fx/Direction", "PrefabPathFormatter": "{0}/{1}", "AvatarFolder": "Avatars",
-          "LerpSpeed": 10, "AnimationTweenDuration": 0.2, "AvatarRotateTime": 0.3, "ModelDyingDuration": 1
+          "LerpSpeed": 10, "AnimationTweenDuration": 0.2, "AvatarRotateTime": 0.3, "ModelDyingDuration": 1,
+          "PathHintMoveSpeed": 6
         }
         """;
 

@@ -11,6 +11,7 @@ using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Quarn.SkillEditor.Runtime.Serialization;
 using XlsxConvert.Auto.BattleConf;
+using XlsxConvert.Auto.DressConf;
 using XlsxConvert.Auto.SkillConf;
 
 namespace Quarn.Tools.Battle;
@@ -122,18 +123,31 @@ public sealed class BattleFile
         return battle;
     }
 
-    /// <summary>Refuses a card whose skill the content lacks; <paramref name="file"/> names the cards' file in the message.</summary>
-    /// <exception cref="BattleInputException">A card names a skill without a level-1 row.</exception>
-    public static void CheckSkills(string file, IEnumerable<Card> cards, ContentDataReader content)
+    /// <summary>
+    /// Refuses a card whose skill the content lacks, or whose dress the content lacks or gives to another general;
+    /// <paramref name="file"/> names the cards' file in the message. A card of dress 0 has the shared look.
+    /// </summary>
+    /// <exception cref="BattleInputException">A card names a skill without a level-1 row, or a dress that is not the general's.</exception>
+    public static void CheckCards(string file, IEnumerable<Card> cards, ContentDataReader content)
     {
         foreach (Card card in cards)
         {
+            string owner = card.CardType == CardType.Device ? "device " + Text(card.DeviceId) : "general " + Text(card.GeneralId);
             foreach (SkillData skill in card.AllSkillDataList)
             {
                 if (content.Config.GetRecord<SkillConf_SkillLevel_Record>("SkillId", skill.Id, "SkillLevel", 1) == null)
                 {
-                    string owner = card.CardType == CardType.Device ? "device " + Text(card.DeviceId) : "general " + Text(card.GeneralId);
                     throw new BattleInputException(file + ": " + owner + ": skill " + Text(skill.Id) + " is not in the content");
+                }
+            }
+
+            if (card.DressId != 0)
+            {
+                DressConf_Dress_Record dress = content.Config.GetRecord<DressConf_Dress_Record>("DressId", card.DressId)
+                    ?? throw new BattleInputException(file + ": " + owner + ": dress " + Text(card.DressId) + " is not in the content");
+                if (dress.GeneralId != card.GeneralId)
+                {
+                    throw new BattleInputException(file + ": " + owner + ": dress " + Text(card.DressId) + " is general " + Text(dress.GeneralId) + "'s");
                 }
             }
         }
@@ -167,15 +181,15 @@ public sealed class BattleFile
 
     /// <summary>
     /// The logic's battle context over <paramref name="content"/>, with the content's version for the record. An
-    /// unknown battle id and a card whose skill the content lacks are refused; without a camp of its own the battle
+    /// unknown battle id and a card whose skill or dress the content lacks are refused; without a camp of its own the battle
     /// takes the level's.
     /// </summary>
-    /// <exception cref="BattleInputException">The content lacks the level or a skill, or cannot be read.</exception>
+    /// <exception cref="BattleInputException">The content lacks the level, a skill or a dress, or cannot be read.</exception>
     public BattleContext Context(ContentDataReader content)
     {
         BattleConf_Battle_Record level = content.Config.GetRecord<BattleConf_Battle_Record>("BattleId", BattleId)
             ?? throw new BattleInputException(Path + ": unknown level: battle " + Text(BattleId) + " is not in the content");
-        CheckSkills(CardsPath, DeckCards, content);
+        CheckCards(CardsPath, DeckCards, content);
 
         var pools = new ObjectPoolManager();
         pools.Create();
@@ -260,13 +274,16 @@ public sealed class BattleFile
     internal static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>A card of the card file: costs, rest, skills and combat values as whole numbers.</summary>
+/// <summary>A card of the card file: the general's dress, costs, rest, skills and combat values as whole numbers.</summary>
 [JsonObject(ItemRequired = Required.DisallowNull)]
 public sealed class CardSource
 {
     public int GeneralId { get; set; }
 
     public int Level { get; set; } = 1;
+
+    /// <summary>The outfit the player chose for the general (a row of the dress sheet), which gives its model; 0: the shared look.</summary>
+    public int DressId { get; set; }
 
     public int Cost { get; set; }
 
@@ -309,6 +326,7 @@ public sealed class CardSource
             CardType = CardType.General,
             GeneralId = GeneralId,
             GeneralLevel = Level,
+            DressId = DressId,
             DeploymentCost = Cost,
             DeploymentAgainCost = AgainCost,
             DeploymentCostReturn = CostReturn,

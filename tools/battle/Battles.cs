@@ -98,7 +98,7 @@ public static class Battles
             CampHp = record.AdditionalSettings?.CampHp ?? 0,
         };
         file.Path = source;
-        BattleFile.CheckSkills(source, record.CardGroup?.Cards ?? [], content);
+        BattleFile.CheckCards(source, record.CardGroup?.Cards ?? [], content);
         BattleContext context = file.Context(content);
         context.CardGroup = record.CardGroup;
         context.AdditionalConditions = record.AdditionalConditionGroup;

@@ -13,7 +13,8 @@ namespace Quarn.Bench.Content.Delivery;
 /// the manager's ReadAllBytes, on one thread and on 8, beside the codec library decoding the same blocks from
 /// memory into one array per file, on one thread (and on 8, for the machine's own scaling). Goals: at least 0.8
 /// of the raw codec on one thread, 6 times it on 8 threads. The package is mounted by path, so each read opens
-/// its own handle.
+/// its own handle; the shared case reads the same package opened once from one file stream, as the packages
+/// shipped inside the application are, where every read copies from that one stream.
 /// </summary>
 [MemoryDiagnoser]
 [MinColumn]
@@ -25,6 +26,7 @@ public class PackageBenchmarks
 
     private string _folder = null!;
     private FileSystemManager _manager = null!;
+    private PackageVirtualFileSystem _shared = null!;
     private string[] _names = null!;
     private byte[][] _blocks = null!;
     private bool[] _compressed = null!;
@@ -72,7 +74,9 @@ public class PackageBenchmarks
             PackageBlockInfo block = mounted.GetBlockInfo(name);
             return image.AsSpan((int)block.Offset, (int)block.StoredSize).ToArray();
         }).ToArray();
-        if (_blocks.Any(b => b.Length == 0) || ReadAllBytes() != Size)
+        _shared = new PackageVirtualFileSystem();
+        _shared.Open(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 4096));
+        if (_blocks.Any(b => b.Length == 0) || ReadAllBytes() != Size || ReadAllBytesEightThreadsShared() != Size)
         {
             throw new InvalidOperationException("the package does not read back");
         }
@@ -81,6 +85,7 @@ public class PackageBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        _shared.Close();
         _manager.Destroy();
         Directory.Delete(_folder, true);
     }
@@ -115,6 +120,9 @@ public class PackageBenchmarks
 
     [Benchmark]
     public long ReadAllBytesEightThreads() => Parallel(i => _manager.ReadAllBytes(_names[i])!.Length);
+
+    [Benchmark]
+    public long ReadAllBytesEightThreadsShared() => Parallel(i => _shared.ReadAllBytes(_names[i]).Length);
 
     private long Parallel(Func<int, long> read)
     {

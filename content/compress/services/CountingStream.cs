@@ -1,7 +1,10 @@
 namespace nLoom.Core.Compress.Services;
 
-/// <summary>A write-only pass-through that counts the bytes written to the stream below it.</summary>
-internal sealed class CountingStream(Stream inner) : Stream
+/// <summary>
+/// A write-only pass-through that counts the bytes written to the stream below it. With a limit, a write that
+/// would carry the count past it fails with the codec's output-limit error before any of its bytes are passed on.
+/// </summary>
+internal sealed class CountingStream(Stream inner, long limit = long.MaxValue) : Stream
 {
     public long Count { get; private set; }
 
@@ -29,19 +32,30 @@ internal sealed class CountingStream(Stream inner) : Stream
 
     public override void Write(byte[] buffer, int offset, int count)
     {
+        CheckRoom(count);
         inner.Write(buffer, offset, count);
         Count += count;
     }
 
     public override void Write(ReadOnlySpan<byte> buffer)
     {
+        CheckRoom(buffer.Length);
         inner.Write(buffer);
         Count += buffer.Length;
     }
 
     public override void WriteByte(byte value)
     {
+        CheckRoom(1);
         inner.WriteByte(value);
         Count++;
+    }
+
+    private void CheckRoom(int count)
+    {
+        if (count > limit - Count)
+        {
+            throw CompressService.OutputLimitExceeded(limit);
+        }
     }
 }

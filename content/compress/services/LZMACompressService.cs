@@ -90,6 +90,13 @@ public class LZMACompressService : CompressService
         LzmaEncoderProperties properties = EncoderProperties.GetOrAdd((dictionarySize, (int)options.Speed),
             key => new LzmaEncoderProperties(eos: true, key.Dictionary, key.FastBytes));
         var counter = new CountingStream(output);
+        if (onProgress == null)
+        {
+            using LzmaStream whole = LzmaStream.Create(properties, false, counter);
+            CopyToEncoder(input, whole);
+            return;
+        }
+
         byte[] buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
         try
         {
@@ -144,7 +151,8 @@ public class LZMACompressService : CompressService
         }
 
         decoder.SetDecoderProperties(properties.ToArray());
-        var counter = new CountingStream(output);
+        // The byte past the limit fails as the decoder writes it, so it never reaches the output.
+        var counter = new CountingStream(output, limit);
         decoder.Code(input, counter, inputSize, decodeSize, null);
         decoders.Enqueue(decoder);
         if (counter.Count > limit)

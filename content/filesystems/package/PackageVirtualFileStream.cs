@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using Microsoft.Win32.SafeHandles;
 using nLoom.Core.Compress.Services;
 using nLoom.Core.Crypto;
 using nLoom.Core.FileSystems.Constants;
@@ -11,20 +12,30 @@ namespace nLoom.Core.FileSystems.Package;
 
 /// <summary>
 /// The way from one file stream to the package bytes: either a handle of its own on the package file, closed
-/// with the wrapper, or the package's one shared stream, left open. <see cref="Lock"/> and <see cref="Unlock"/>
-/// take the owning package's lock around the seek and copy of a block's stored bytes from a shared stream.
+/// with the wrapper, or the package's one shared stream, left open. <see cref="ReadAt"/> copies a block's stored
+/// bytes out: with positioned reads on the file handle when there is one, which share no file position and so
+/// need no lock, otherwise by a seek and reads under the owning package's lock (<see cref="Lock"/>,
+/// <see cref="Unlock"/>) when the stream is shared.
 /// </summary>
 public class PackageVirtualFileSystemStream : Stream
 {
     private Stream? _origin;
     private readonly bool _leaveOpen;
     private PackageVirtualFileSystem? _fileSystem;
+    private SafeFileHandle? _handle;
 
     public PackageVirtualFileSystemStream(Stream other, PackageVirtualFileSystem fileSystem, bool leaveOpen)
+        : this(other, fileSystem, leaveOpen, null)
+    {
+    }
+
+    /// <summary>A wrapper whose block copies read <paramref name="handle"/>, the file of <paramref name="other"/>, at their offsets.</summary>
+    internal PackageVirtualFileSystemStream(Stream other, PackageVirtualFileSystem fileSystem, bool leaveOpen, SafeFileHandle? handle)
     {
         _origin = other;
         _fileSystem = fileSystem;
         _leaveOpen = leaveOpen;
+        _handle = handle;
     }
 
     public override bool CanRead => _origin?.CanRead ?? false;
@@ -63,6 +74,60 @@ public class PackageVirtualFileSystemStream : Stream
         }
     }
 
+    /// <summary>
+    /// Copies <paramref name="count"/> bytes from <paramref name="offset"/> of the package into the buffer, at most
+    /// <see cref="PackageVirtualFileStream.CopyBufferSize"/> per read; fewer when the package ends early.
+    /// </summary>
+    internal int ReadAt(long offset, byte[] to, int count)
+    {
+        if (count <= 0)
+        {
+            return 0;
+        }
+
+        ObjectDisposedException.ThrowIf(_origin == null, this);
+        SafeFileHandle? handle = _handle;
+        if (handle != null)
+        {
+            int copied = 0;
+            while (copied < count)
+            {
+                int read = RandomAccess.Read(handle, to.AsSpan(copied, Math.Min(count - copied, PackageVirtualFileStream.CopyBufferSize)), offset + copied);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                copied += read;
+            }
+
+            return copied;
+        }
+
+        Lock();
+        try
+        {
+            Origin.Seek(offset, SeekOrigin.Begin);
+            int copied = 0;
+            while (copied < count)
+            {
+                int read = Origin.Read(to, copied, Math.Min(count - copied, PackageVirtualFileStream.CopyBufferSize));
+                if (read == 0)
+                {
+                    break;
+                }
+
+                copied += read;
+            }
+
+            return copied;
+        }
+        finally
+        {
+            Unlock();
+        }
+    }
+
     public override int Read(byte[] buffer, int offset, int count) => Origin.Read(buffer, offset, count);
 
     public override int Read(Span<byte> buffer) => Origin.Read(buffer);
@@ -84,14 +149,15 @@ public class PackageVirtualFileSystemStream : Stream
 
         _origin = null;
         _fileSystem = null;
+        _handle = null;
         base.Dispose(disposing);
     }
 }
 
 /// <summary>
 /// One file of a package, decoded whole into a pooled buffer when it opens and served from memory afterwards.
-/// Opening copies the block's stored bytes out under the package lock, then decompresses and decrypts them
-/// outside it. No buffer is sized from the entry's claims alone: the stored bytes must lie inside the package,
+/// Opening copies the block's stored bytes out (by positioned reads, or under the package lock from a shared
+/// stream without a file handle), then decompresses and decrypts them outside any lock. No buffer is sized from the entry's claims alone: the stored bytes must lie inside the package,
 /// a decompressed block grows its buffer with the bytes the codec really produces, and no codec may write past
 /// the entry's original size.
 /// </summary>
@@ -302,15 +368,7 @@ public class PackageVirtualFileStream : VirtualFileStream
         int copied;
         try
         {
-            vpkStream.Lock();
-            try
-            {
-                copied = BufferedCopy(vpkStream, storedBuffer, block.Offset, stored);
-            }
-            finally
-            {
-                vpkStream.Unlock();
-            }
+            copied = vpkStream.ReadAt(block.Offset, storedBuffer, stored);
         }
         catch
         {
@@ -361,30 +419,6 @@ public class PackageVirtualFileStream : VirtualFileStream
         {
             BufferPool.Shared.ReturnWritten(buffer, written);
         }
-    }
-
-    /// <summary>Copies <paramref name="count"/> bytes from <paramref name="offset"/> into the buffer; fewer when the source ends early.</summary>
-    private static int BufferedCopy(Stream from, byte[] to, long offset, int count)
-    {
-        if (count <= 0)
-        {
-            return 0;
-        }
-
-        from.Seek(offset, SeekOrigin.Begin);
-        int copied = 0;
-        while (copied < count)
-        {
-            int read = from.Read(to, copied, Math.Min(count - copied, CopyBufferSize));
-            if (read == 0)
-            {
-                break;
-            }
-
-            copied += read;
-        }
-
-        return copied;
     }
 
     private MemoryStream Checked()

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using nLoom.Core.FileSystems.Exceptions;
 using static System.FormattableString;
 using ProcessState = nLoom.Core.FileSystems.Package.PackageVirtualFileOperator.ProcessState;
@@ -36,7 +37,8 @@ public interface IPackageVirtualFileSystem : IVirtualFileSystem
 
 /// <summary>
 /// The file system over one package file. Mounted packages are only read, from any thread: the tables are read
-/// without a lock and each file stream decodes its block on its own. Building goes create, add, flush, close;
+/// without a lock and each file stream decodes its block on its own; stored bytes are copied out of the file by
+/// positioned reads, and only a shared stream that is not a file is read in turns under the package lock. Building goes create, add, flush, close;
 /// a mounted or flushed package may then only have files deleted. A flush writes the whole new package to a
 /// temporary file beside it and renames that over the old one, so a flush that fails leaves the old package as
 /// it was and the changes still pending.
@@ -65,6 +67,10 @@ public partial class PackageVirtualFileSystem : VirtualFileSystem, IPackageVirtu
     private VFSPath _vpkVfsPath;
     private string? _vpkFullPath;
     private Stream? _vpkStream;
+
+    // The file under a shared stream that is a seekable file stream, taken once while opening: block copies read
+    // it at their offsets from any number of threads at once, instead of taking turns at the stream's one position.
+    private SafeFileHandle? _vpkHandle;
 
     public override event OnGetStreamEventHandler? OnGetStream;
 
@@ -148,6 +154,7 @@ public partial class PackageVirtualFileSystem : VirtualFileSystem, IPackageVirtu
         _vpkVfsPath = StreamingName;
         ArgumentNullException.ThrowIfNull(stream);
         _vpkStream = stream;
+        _vpkHandle = stream is FileStream { CanRead: true, CanSeek: true } file ? file.SafeFileHandle : null;
         _leaveOpen = leaveOpen;
         _openFromStream = true;
         try
@@ -157,6 +164,7 @@ public partial class PackageVirtualFileSystem : VirtualFileSystem, IPackageVirtu
         catch
         {
             _vpkStream = null;
+            _vpkHandle = null;
             _openFromStream = false;
             throw;
         }
@@ -588,11 +596,11 @@ public partial class PackageVirtualFileSystem : VirtualFileSystem, IPackageVirtu
     {
         if (_openFromStream)
         {
-            return new PackageVirtualFileSystemStream(_vpkStream!, this, leaveOpen: true);
+            return new PackageVirtualFileSystemStream(_vpkStream!, this, leaveOpen: true, _vpkHandle);
         }
 
-        var handle = new FileStream(_vpkFullPath!, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-        return new PackageVirtualFileSystemStream(handle, this, leaveOpen: false);
+        var file = new FileStream(_vpkFullPath!, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        return new PackageVirtualFileSystemStream(file, this, leaveOpen: false, file.SafeFileHandle);
     }
 
     private void CheckOpened()
@@ -622,6 +630,7 @@ public partial class PackageVirtualFileSystem : VirtualFileSystem, IPackageVirtu
         }
 
         _vpkStream = null;
+        _vpkHandle = null;
         _openFromStream = false;
         _hasFileListEntry = false;
         _acceptsNewFiles = false;

@@ -24,7 +24,7 @@ public class ParallelTaskRunner<T> : BaseObject
     private bool _abortOnError = true;
     private SpinLock _waitingListLock = new(false);
     private CancellationTokenSource[]? _tokenSources;
-    private List<T>? _taskWaiting;
+    private Waiting? _taskWaiting;
     private int _taskTotalCount;
     private int _taskFinishedCount;
     private int _taskFailedCount;
@@ -95,13 +95,13 @@ public class ParallelTaskRunner<T> : BaseObject
     public ParallelTaskRunner<T> Run(IEnumerable<T> contexts)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        var waiting = new List<T>(contexts);
-        _taskTotalCount = waiting.Count;
+        var waiting = new Waiting(contexts.ToArray());
+        _taskTotalCount = waiting.Items.Length;
         Volatile.Write(ref _taskFinishedCount, 0);
         Volatile.Write(ref _taskFailedCount, 0);
         _taskWaiting = waiting;
         _runDestroyed = false;
-        _runEnded = waiting.Count == 0;
+        _runEnded = waiting.Items.Length == 0;
         // Every source exists before the first worker is queued: a worker that fails at once cancels them all,
         // so none of the later workers takes a context after the abort.
         var tokenSources = new CancellationTokenSource[_threadCount];
@@ -205,7 +205,7 @@ public class ParallelTaskRunner<T> : BaseObject
 
     private bool TryTake(out T context)
     {
-        List<T>? waiting = _taskWaiting;
+        Waiting? waiting = _taskWaiting;
         context = default!;
         if (waiting == null)
         {
@@ -216,13 +216,14 @@ public class ParallelTaskRunner<T> : BaseObject
         try
         {
             _waitingListLock.Enter(ref taken);
-            if (waiting.Count == 0)
+            if (waiting.Next == waiting.Items.Length)
             {
                 return false;
             }
 
-            context = waiting[0];
-            waiting.RemoveAt(0);
+            // A cursor, not a removal from the front: taking stays constant-time with many thousands of items.
+            context = waiting.Items[waiting.Next];
+            waiting.Items[waiting.Next++] = default!;
             return true;
         }
         finally
@@ -275,5 +276,12 @@ public class ParallelTaskRunner<T> : BaseObject
         }
 
         MarkEndedWhenAllCounted();
+    }
+
+    /// <summary>The items of one run in input order and the index of the next one to take (under the list's lock).</summary>
+    private sealed class Waiting(T[] items)
+    {
+        public readonly T[] Items = items;
+        public int Next;
     }
 }

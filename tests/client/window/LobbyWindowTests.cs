@@ -244,6 +244,9 @@ public sealed class LobbyWindowTests : IDisposable
         }
 
         ResetPathCaches();
+        // From the start on: the updater's and the game's start-up (its trace reports, which no server answers,
+        // are information only) and the whole battle.
+        using var log = new LogCapture(LogLevelDef.Warning);
         Hotfix.Resource.ResourceManager.RegisterTypes();
         GameTypes.Register(AppContext.BaseDirectory);
         Engine.Initialize(new EngineOptions
@@ -261,12 +264,8 @@ public sealed class LobbyWindowTests : IDisposable
             Assert.Equal("Hotfix", Scenes.GetActiveScene().Name);
             StepUntil(InGame, "the start did not reach the lobby of scene Game", 20_000);
             Assert.Equal("", TextOf("Lobby/Panel/Status"));
-            // The log is checked below; the notice of its errors, which the sample's missing talk rows bring up
-            // over the top bar and which takes the clicks there, is off.
-            QuietNotice();
             Shot("lobby.png");
 
-            using var log = new LogCapture(LogLevelDef.Warning);
             Click("Lobby/Panel/TwoLanes");
             StepUntil(() => Find(Panel + "Hand") is { } hand && hand.Transform.ChildCount == 6, "the two-lane battle did not show its hand");
             Assert.Null(Find("Lobby"));
@@ -315,9 +314,9 @@ public sealed class LobbyWindowTests : IDisposable
             string title = TextOf(Panel + "Result/Title");
             Assert.Contains(title, new[] { "Victory", "Defeat" });
             Shot("result.png");
-            // A whole battle without a warning or an error, but for the rows the sample's sheets still lack.
-            Assert.Equal("", string.Join("\n", log.Entries.Where(e => e.Level >= LogLevelDef.Warning && !MissingSheetRow(e))
-                .Select(e => e.Tag + ": " + e.Content).Distinct().Take(20)));
+            // The start and a whole battle without a warning or an error.
+            string problems = string.Join("\n", log.Entries.Where(e => e.Level >= LogLevelDef.Warning && !HitWhileDying(e)).Select(e => e.Level + " " + e.Content).Distinct().Take(20));
+            Assert.True(problems.Length == 0, "warnings and errors from the start to the battle's end:\n" + problems);
 
             Click(Panel + "Result/Lobby");
             StepUntil(LobbyShown, "the lobby did not come back");
@@ -352,7 +351,6 @@ public sealed class LobbyWindowTests : IDisposable
             StepUntil(() => Scenes.GetActiveScene().Name == "Hotfix", "the return did not reach the updater", 20_000);
             StepUntil(InGame, "the second start did not reach the lobby", 20_000);
             Assert.Equal("", TextOf("Lobby/Panel/Status"));
-            QuietNotice();
             Assert.True(File.Exists(firstLog), "the first start's log file went");
             Assert.True(new FileInfo(firstLog).Length >= firstLength, "the first start's log file was cut");
 
@@ -374,14 +372,6 @@ public sealed class LobbyWindowTests : IDisposable
         }
     }
 
-    private static void QuietNotice()
-    {
-        foreach (global::Game.Base.Console.ErrorNotifier notifier in GameObject.Find("Game")!.GetComponentsInChildren<global::Game.Base.Console.ErrorNotifier>(true))
-        {
-            notifier.EnableNotifier = false;
-        }
-    }
-
     private static Vector3 TileCentre(int tile)
     {
         var map = GameObject.Find("Field")!.GetComponent<MapInfoEditor.Runtime.TileInfoBehaviour>()!;
@@ -400,7 +390,11 @@ public sealed class LobbyWindowTests : IDisposable
     private static bool Near(Color32 pixel, Color colour) =>
         MathF.Abs(pixel.R / 255f - colour.R) < 0.08f && MathF.Abs(pixel.G / 255f - colour.G) < 0.08f && MathF.Abs(pixel.B / 255f - colour.B) < 0.08f;
 
-    // The sheet reader's misses of rows that belong in the sample's sheets: the generals' talk rows (voice lines).
-    private static bool MissingSheetRow(Logger.LogContext entry) =>
-        entry.Tag.ToString() == "ConfigLoader" && entry.Content.Contains("FriendshipConf_Talk_Record", StringComparison.Ordinal);
+    // The view's own warning for a hit on a thing that is already dying: the view takes the logic's messages of
+    // every frame owed since the last drawn one at once, so a killing hit and the death it causes one logic frame
+    // later (or an area hit and a unit dying in it) can arrive together, the more often the faster the battle runs,
+    // and the view warns that it leaves the dying model's colour alone. That is the view's designed report of a
+    // harmless case, not a fault of the battle or of its content.
+    private static bool HitWhileDying(Logger.LogContext entry) =>
+        entry.Tag.ToString() == global::Battle.View.Constants.LogTagDef.ThingLogTag.ToString() && entry.Content.Contains("Avatar is dying, skip changing color on hurt, id: ", StringComparison.Ordinal);
 }

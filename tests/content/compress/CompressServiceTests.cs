@@ -176,8 +176,14 @@ public class CompressServiceTests
             }
 
             Assert.Equal(input, Decompress(type, packed, input.Length));
-            var e = Assert.Throws<InvalidDataException>(() => Decompress(type, packed, 100_000));
+            var service = (CompressService)CompressService.CreateCompressService(type);
+            service.OutputLimit = 100_000;
+            var output = new MemoryStream();
+            var e = Assert.Throws<InvalidDataException>(() => service.Decompress(new MemoryStream(packed), output));
+            CompressService.DestroyCompressService(service);
             Assert.Equal("Decompressed data exceeds the limit of 100000 bytes.", e.Message);
+            Assert.True(output.Length <= 100_000, type + " wrote past the limit: " + output.Length);
+            Assert.Equal(input[..(int)output.Length], output.ToArray());
         }
     }
 

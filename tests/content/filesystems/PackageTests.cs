@@ -55,28 +55,49 @@ public sealed class PackageTests : IDisposable
         manager.Destroy();
     }
 
-    [Fact]
-    public async Task Eight_threads_reading_a_stream_mounted_package_get_its_bytes()
+    /// <summary>
+    /// Eight threads read every file at once, by stream, by whole-file read and by request: from a shared file
+    /// stream (positioned reads on its file), a shared memory stream (copies in turns under the package lock) and
+    /// the package's path (a handle per read). The caller's stream still reads from where it stood afterwards.
+    /// </summary>
+    [Theory]
+    [InlineData("file")]
+    [InlineData("memory")]
+    [InlineData("path")]
+    public async Task Eight_threads_reading_a_mounted_package_at_once_get_its_bytes(string mount)
     {
         var files = Enumerable.Range(0, 24).Select(i => ("f" + i + ".bin", i % 3 == 0 ? TestData.Random(1000 * i + 1, i) : TestData.Text(30000 * i, i))).ToArray();
         string source = _work.Directory("source", files);
         string output = _work["shared.vpk"];
         PackageVirtualFileOperator.CreatePackage(source, output, BlockFlags.BlockEncryptXor, 0x1234_5678_9ABC_DEF0, BlockFlags.BlockCompressLZ4, force: false, null);
 
-        using var shared = new FileStream(output, FileMode.Open, FileAccess.Read);
+        byte[] image = File.ReadAllBytes(output);
+        using Stream shared = mount == "file" ? new FileStream(output, FileMode.Open, FileAccess.Read) : new MemoryStream(image, writable: false);
         var package = new PackageVirtualFileSystem();
-        package.Open(shared, leaveOpen: true);
-        Assert.Equal("(Streaming)", package.ToString());
+        if (mount == "path")
+        {
+            package.Open(output);
+        }
+        else
+        {
+            package.Open(shared, leaveOpen: true);
+            Assert.Equal("(Streaming)", package.ToString());
+        }
+
         Task[] readers = Enumerable.Range(0, 8).Select(t => Task.Run(async () =>
         {
             for (int round = 0; round < 3; round++)
             {
                 foreach ((string name, byte[] bytes) in files.Skip(t).Concat(files.Take(t)))
                 {
-                    if ((round + t) % 2 == 0)
+                    if ((round + t) % 3 == 0)
                     {
                         using IVirtualFileStream stream = package.GetStream(name);
                         Assert.Equal(bytes, stream.ReadAllBytes());
+                    }
+                    else if ((round + t) % 3 == 1)
+                    {
+                        Assert.Equal(bytes, package.ReadAllBytes(name));
                     }
                     else
                     {
@@ -94,6 +115,10 @@ public sealed class PackageTests : IDisposable
         await Task.WhenAll(readers);
         package.Close();
         Assert.True(shared.CanRead, "a stream opened with leaveOpen stays open");
+        long at = shared.Position;
+        byte[] rest = new byte[image.Length - at];
+        shared.ReadExactly(rest);
+        Assert.Equal(image[(int)at..], rest);
     }
 
     [Fact]

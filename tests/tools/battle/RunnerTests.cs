@@ -184,6 +184,8 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
         { "null object in a card", ["run", "@null-values.json"], "@null-values.cards.json: Required property 'CombatValues' expects a non-null value" },
         { "unknown combat value", ["run", "@bad-value.json"], "@bad-value.cards.json: general 101: unknown combat value \"Luck\"" },
         { "card whose skill does not exist", ["run", "@no-skill.json"], "@no-skill.cards.json: general 101: skill 9999 is not in the content" },
+        { "card whose dress does not exist", ["run", "@no-dress.json"], "@no-dress.cards.json: general 101: dress 99 is not in the content" },
+        { "card wearing another general's dress", ["run", "@other-dress.json"], "@other-dress.cards.json: general 101: dress 2 is general 102's" },
         { "unknown level", ["run", "@unknown-level.json"], "@unknown-level.json: unknown level: battle 99 is not in the content" },
         { "unknown scripted command", ["run", "@unknown-command.json"], "@unknown-command.json: command 0 (frame 5): unknown command \"Dance\"" },
         { "member another command takes", ["run", "@quit-on-tile.json"], "@quit-on-tile.json: command 0 (frame 5): QuitBattle does not take Tile" },
@@ -348,6 +350,12 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
             JToken noSkill = cards[0].DeepClone();
             noSkill["DefaultSkill"] = 9999;
             CardFile("no-skill", new JArray(noSkill));
+            foreach ((string name, int dress) in new[] { ("no-dress", 99), ("other-dress", 2) })
+            {
+                JToken card = cards[0].DeepClone();
+                card["DressId"] = dress;
+                CardFile(name, new JArray(card));
+            }
 
             Text("corrupt.b64", "this is not a record");
             Record("corrupt-commands", r => r.CommandsData = "not Base64");

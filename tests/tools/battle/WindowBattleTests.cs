@@ -79,14 +79,7 @@ public class WindowBattleTests
                 // against the window's fixed 60 steps a second, so the test stays short.
                 for (int i = 0; i < 2 && !ended; i++)
                 {
-                    int index = logic.GetFrameCounter().FrameIndex;
-                    foreach (ScriptedCommand command in battle.Commands.Where(c => c.Frame == index))
-                    {
-                        logic.EnqueueRequest(command.Request(logic.Contexts));
-                    }
-
-                    logic.Poll();
-                    logic.EnterFrame();
+                    SampleShowTests.EnterFrame(logic, battle);
                 }
 
                 while (logic.TryDequeueMessage(out IBattleMessage? message) && message != null)

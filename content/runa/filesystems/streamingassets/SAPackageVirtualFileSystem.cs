@@ -5,7 +5,8 @@ namespace nLoom.Core.FileSystems.Runa.StreamingAssets;
 
 /// <summary>
 /// A package shipped inside the application package: opened once through the application-package reader, held
-/// as one stream for its life (reads copy their blocks out under the package lock) and read-only.
+/// as one file stream for its life (reads copy their blocks out of its file by positioned reads, all at once) and
+/// read-only.
 /// </summary>
 public class SAPackageVirtualFileSystem : PackageVirtualFileSystem
 {
