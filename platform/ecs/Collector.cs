@@ -11,6 +11,7 @@ public sealed class Collector<TEntity>
     private readonly GroupEvent[] _events;
     private readonly EntitySet<TEntity> _collected = new(ReferenceEqualityComparer.Instance);
     private readonly GroupChanged<TEntity> _collect;
+    private readonly Func<TEntity, bool>? _accepts;
     private bool _active;
 
     public Collector(Group<TEntity> group, GroupEvent groupEvent)
@@ -19,6 +20,15 @@ public sealed class Collector<TEntity>
     }
 
     public Collector(Group<TEntity>[] groups, GroupEvent[] groupEvents)
+        : this(groups, groupEvents, null)
+    {
+    }
+
+    /// <summary>
+    /// A collector that collects, of the entities its groups announce, only those <paramref name="accepts"/> takes
+    /// at that moment; the others it neither holds nor lists. For a system whose work would skip them anyway.
+    /// </summary>
+    public Collector(Group<TEntity>[] groups, GroupEvent[] groupEvents, Func<TEntity, bool>? accepts)
     {
         if (groups.Length != groupEvents.Length)
         {
@@ -27,6 +37,7 @@ public sealed class Collector<TEntity>
 
         _groups = groups;
         _events = groupEvents;
+        _accepts = accepts;
         _collect = Collect;
         Activate();
     }
@@ -91,6 +102,11 @@ public sealed class Collector<TEntity>
 
     private void Collect(Group<TEntity> group, TEntity entity, int index, IComponent component)
     {
+        if (_accepts != null && !_accepts(entity))
+        {
+            return;
+        }
+
         if (_collected.Add(entity))
         {
             entity.Retain(this);

@@ -131,7 +131,7 @@ public class Context<TEntity> : IContext, IEntityOwner
             }
         }
 
-        group = new Group<TEntity>(matcher);
+        group = new Group<TEntity>(matcher, this, _groups.Count);
         foreach (var entity in _entities)
         {
             group.AddSilently(entity);
@@ -275,7 +275,7 @@ public class Context<TEntity> : IContext, IEntityOwner
             {
                 pending[i] = previous == null
                     ? groups[i].UpdateMembership(entity)
-                    : groups[i].hasListeners && groups[i].ContainsEntity(entity) ? Stays : 0;
+                    : groups[i].hasListeners && groups[i].HasMember(entity) ? Stays : 0;
             }
 
             for (var i = 0; i < due; i++)

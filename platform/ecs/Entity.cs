@@ -28,6 +28,12 @@ public class Entity
     private ComponentPool[] _pools = [];
     private ContextInfo? _info;
     private IRefCount? _refCount;
+    // The contexts' own counter, called directly: holds are taken and given back for every collected entity.
+    private OwnerCheckedRefCount? _ownerChecked;
+    // One bit per group of the owning context (by the group's number): whether the entity is a member now. Kept by
+    // the groups beside their own sets, so that a change that leaves a membership as it was, and the test of a
+    // replacement's groups, need no look-up in the set.
+    private ulong[] _memberships = [];
 
     /// <summary>The context's own numbering of the entities it hands out; a reused object gets a new one.</summary>
     public int creationIndex { get; private set; }
@@ -48,6 +54,7 @@ public class Entity
         _pools = pools;
         _components = new Slot<IComponent?>[pools.Length];
         _refCount = refCount;
+        _ownerChecked = refCount as OwnerCheckedRefCount;
     }
 
     internal void Reactivate(int index)
@@ -57,6 +64,38 @@ public class Entity
     }
 
     public bool HasComponent(int index) => _components[index].Value != null;
+
+    internal bool IsMemberOf(int groupNumber)
+    {
+        var word = groupNumber >> 6;
+        return word < _memberships.Length && (_memberships[word] & (1UL << groupNumber)) != 0;
+    }
+
+    internal void SetMemberOf(int groupNumber, bool member)
+    {
+        var word = groupNumber >> 6;
+        if (word >= _memberships.Length)
+        {
+            if (!member)
+            {
+                return;
+            }
+
+            Array.Resize(ref _memberships, word + 1);
+        }
+
+        if (member)
+        {
+            _memberships[word] |= 1UL << groupNumber;
+        }
+        else
+        {
+            _memberships[word] &= ~(1UL << groupNumber);
+        }
+    }
+
+    /// <summary>Whether this entity was made by the given owner (the group's context).</summary>
+    internal bool IsOwnedBy(object owner) => ReferenceEquals(_owner, owner);
 
     public bool HasComponents(int[] indices)
     {
@@ -188,13 +227,33 @@ public class Entity
         _owner.DestroyEntity(this);
     }
 
-    public void Retain(object owner) => (_refCount ?? throw NotAttached()).Retain(owner);
+    public void Retain(object owner)
+    {
+        if (_ownerChecked != null)
+        {
+            _ownerChecked.Retain(owner);
+            return;
+        }
+
+        (_refCount ?? throw NotAttached()).Retain(owner);
+    }
 
     public void Release(object owner)
     {
-        var refCount = _refCount ?? throw NotAttached();
-        refCount.Release(owner);
-        if (refCount.retainCount == 0)
+        int left;
+        if (_ownerChecked != null)
+        {
+            _ownerChecked.Release(owner);
+            left = _ownerChecked.retainCount;
+        }
+        else
+        {
+            var refCount = _refCount ?? throw NotAttached();
+            refCount.Release(owner);
+            left = refCount.retainCount;
+        }
+
+        if (left == 0)
         {
             _owner!.EntityReleased(this);
         }

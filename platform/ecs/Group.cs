@@ -15,7 +15,17 @@ public sealed class Group<TEntity>
 {
     private readonly EntitySet<TEntity> _entities = new(ReferenceEqualityComparer.Instance);
 
-    internal Group(Matcher<TEntity> matcher) => this.matcher = matcher;
+    // The context that made the group, and the group's number there: each entity of the context keeps a bit per
+    // group number that mirrors its membership (see Entity.IsMemberOf).
+    private readonly object? _owner;
+    private readonly int _number;
+
+    internal Group(Matcher<TEntity> matcher, object owner, int number)
+    {
+        this.matcher = matcher;
+        _owner = owner;
+        _number = number;
+    }
 
     public event GroupChanged<TEntity>? OnEntityAdded;
 
@@ -27,7 +37,8 @@ public sealed class Group<TEntity>
 
     public int count => _entities.count;
 
-    public bool ContainsEntity(TEntity entity) => _entities.Contains(entity);
+    public bool ContainsEntity(TEntity entity) =>
+        entity.IsOwnedBy(_owner!) ? entity.IsMemberOf(_number) : _entities.Contains(entity);
 
     /// <summary>Whether anybody (a collector, an index, a handler) listens to the group's events now.</summary>
     internal bool hasListeners => OnEntityAdded != null || OnEntityRemoved != null || OnEntityUpdated != null;
@@ -61,29 +72,37 @@ public sealed class Group<TEntity>
     /// <summary>Fills the group from the context without notifying.</summary>
     internal void AddSilently(TEntity entity)
     {
-        if (matcher.Matches(entity))
+        if (matcher.Matches(entity) && _entities.Add(entity))
         {
-            _entities.Add(entity);
+            entity.SetMemberOf(_number, true);
         }
     }
 
     /// <summary>Brings membership up to date; returns +1 for an entity that joined, -1 for one that left, 0 otherwise.</summary>
     internal int UpdateMembership(TEntity entity)
     {
+        var member = entity.IsMemberOf(_number);
         if (matcher.Matches(entity))
         {
-            if (_entities.Add(entity))
+            if (!member)
             {
+                _entities.Add(entity);
+                entity.SetMemberOf(_number, true);
                 return 1;
             }
         }
-        else if (_entities.Remove(entity))
+        else if (member)
         {
+            _entities.Remove(entity);
+            entity.SetMemberOf(_number, false);
             return -1;
         }
 
         return 0;
     }
+
+    /// <summary>Whether the context's own entity is a member now, read from its bit.</summary>
+    internal bool HasMember(TEntity entity) => entity.IsMemberOf(_number);
 
     internal void RaiseAdded(TEntity entity, int index, IComponent component) =>
         OnEntityAdded?.Invoke(this, entity, index, component);

@@ -41,8 +41,13 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearD
 {
     private readonly List<IInitializeSystem> _initializeSystems = [];
     private readonly List<IExecuteSystem> _executeSystems = [];
-    private readonly List<ICleanupSystem> _cleanupSystems = [];
     private readonly List<ITearDownSystem> _tearDownSystems = [];
+
+    // The two phases that run every frame call their members through delegates bound when they were added: a call
+    // site that reaches hundreds of system classes through an interface pays the runtime's polymorphic lookup on
+    // every call, a bound delegate goes straight to the method. Same members, same order.
+    private readonly List<Action> _executeCalls = [];
+    private readonly List<Action> _cleanupCalls = [];
 
     public virtual Systems Add(ISystem system)
     {
@@ -55,11 +60,12 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearD
         if (system is IExecuteSystem execute)
         {
             _executeSystems.Add(execute);
+            _executeCalls.Add(execute.Execute);
         }
 
         if (system is ICleanupSystem cleanup)
         {
-            _cleanupSystems.Add(cleanup);
+            _cleanupCalls.Add(cleanup.Cleanup);
         }
 
         if (system is ITearDownSystem tearDown)
@@ -80,17 +86,17 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearD
 
     public virtual void Execute()
     {
-        foreach (var system in _executeSystems)
+        foreach (var execute in _executeCalls)
         {
-            system.Execute();
+            execute();
         }
     }
 
     public virtual void Cleanup()
     {
-        foreach (var system in _cleanupSystems)
+        foreach (var cleanup in _cleanupCalls)
         {
-            system.Cleanup();
+            cleanup();
         }
     }
 

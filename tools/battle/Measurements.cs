@@ -136,6 +136,7 @@ public static class Measurements
         double cpu = ThreadCpu.Seconds();
         RunResult result = host.Run();
         cpu = ThreadCpu.Seconds() - cpu;
+        EndBattle(host);
         return new RunFigures(result.Frames, result.Wall.TotalSeconds, cpu, result.AllocatedBytes, watch.FramesWithoutAllocation,
             result.Frames * battle.FrameMilliseconds / 1000.0);
     }
@@ -160,8 +161,18 @@ public static class Measurements
         var host = new HeadlessHost(endless.Context(content), endless.Commands, new RunOptions { MaxFrames = 100_000, RenderDelta = ramp.Tick });
         ramp.Host = host;
         host.Run();
+        EndBattle(host);
         return new RampFigures(size, ramp.MeasuredThings / (double)Math.Max(1, ramp.MeasuredFrames), ramp.MeasuredFrames,
             ramp.WallSeconds * 1000 / Math.Max(1, ramp.MeasuredFrames), ramp.CpuSeconds * 1000 / Math.Max(1, ramp.MeasuredFrames));
+    }
+
+    /// <summary>Drops the battle's pool manager as the client's battle service does when a battle ends.</summary>
+    private static void EndBattle(HeadlessHost host)
+    {
+        if (host.Logic.ObjectPoolManager() is nLoom.Core.ObjectPools.ObjectPoolManager pools)
+        {
+            pools.Destroy();
+        }
     }
 
     /// <summary>

@@ -68,7 +68,7 @@ public class LogicContexts : Contexts
     /// The logic's own pool of lists of <typeparamref name="T"/> inside the battle's pool manager: lists come out
     /// empty with storage for 64 entries, or with the storage a logic user grew them to, never one the view returned.
     /// </summary>
-    public IObjectPool<List<T>> ListPool<T>() => ObjectPoolManager().GetAllocatorObjectPool<List<T>, LogicListAllocator<T>>();
+    public IObjectPool<List<T>> ListPool<T>() => _controller.AllocatorObjectPool<List<T>, LogicListAllocator<T>>();
 
     public IObjectPool<HashSet<T>> HashSetPool<T>() => _controller.ObjectPool<HashSet<T>, HashSetAllocator<T>>();
 

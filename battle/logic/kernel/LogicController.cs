@@ -191,12 +191,24 @@ public class LogicController : BaseObject<object>, IBattleLogic
 
     public IObjectPoolManager ObjectPoolManager() => _battleContext.ObjectPoolManager;
 
-    public IObjectPool<T> ObjectPool<T>() where T : class, new() => _battleContext.ObjectPoolManager.GetObjectPool<T>();
+    // The logic asks for its pools thousands of times a frame. Through the concrete manager its generic methods are
+    // called directly; through the interface each call is a generic virtual method resolved at run time.
+    public IObjectPool<T> ObjectPool<T>() where T : class, new() => _battleContext.ObjectPoolManager is ObjectPoolManager pools
+        ? pools.GetObjectPool<T>()
+        : _battleContext.ObjectPoolManager.GetObjectPool<T>();
 
     public IObjectPool<T> ObjectPool<T, TAllocator>()
         where T : class
-        where TAllocator : IPoolObjectAllocator<T>, new() =>
-        _battleContext.ObjectPoolManager.GetObjectPool<T, TAllocator>();
+        where TAllocator : IPoolObjectAllocator<T>, new() => _battleContext.ObjectPoolManager is ObjectPoolManager pools
+        ? pools.GetObjectPool<T, TAllocator>()
+        : _battleContext.ObjectPoolManager.GetObjectPool<T, TAllocator>();
+
+    /// <summary>The manager's pool kept under the allocator's type (see <see cref="IObjectPoolManager.GetAllocatorObjectPool{TClass, TAllocator}"/>).</summary>
+    public IObjectPool<T> AllocatorObjectPool<T, TAllocator>()
+        where T : class
+        where TAllocator : IPoolObjectAllocator<T>, new() => _battleContext.ObjectPoolManager is ObjectPoolManager pools
+        ? pools.GetAllocatorObjectPool<T, TAllocator>()
+        : _battleContext.ObjectPoolManager.GetAllocatorObjectPool<T, TAllocator>();
 
     internal LogicSystems? Systems => _systems;
 

@@ -75,18 +75,28 @@ public static partial class SkillUtils
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(range);
         ArgumentNullException.ThrowIfNull(targets);
+        if (targets.Count == 0)
+        {
+            // Both queries list each id once, so into an empty list nothing needs leaving out. A query that fails
+            // leaves the list as it was, empty.
+            try
+            {
+                Find(contexts, thingEntity, range, rangeExternalData, targets, matcher, campRule);
+            }
+            catch
+            {
+                targets.Clear();
+                throw;
+            }
+
+            return;
+        }
+
         var pool = contexts.ListPool<ulong>();
         List<ulong> found = pool.Get();
         try
         {
-            if (range.RangeType == SkillCastRangeType.None)
-            {
-                FindAll(contexts, thingEntity, rangeExternalData, found, matcher);
-            }
-            else
-            {
-                ThingQueryUtils.QueryEntitiesInRange(contexts, thingEntity, range, found, matcher, rangeExternalData, campRule);
-            }
+            Find(contexts, thingEntity, range, rangeExternalData, found, matcher, campRule);
 
             for (int i = 0; i < found.Count; i++)
             {
@@ -99,6 +109,19 @@ public static partial class SkillUtils
         finally
         {
             pool.Return(found);
+        }
+    }
+
+    private static void Find(LogicContexts contexts, LogicThingEntity thingEntity, SkillRangeData range, SkillRangeExternalData? rangeExternalData,
+        List<ulong> found, Matcher<LogicThingEntity>? matcher, SkillTargetSelectCampType campRule)
+    {
+        if (range.RangeType == SkillCastRangeType.None)
+        {
+            FindAll(contexts, thingEntity, rangeExternalData, found, matcher);
+        }
+        else
+        {
+            ThingQueryUtils.QueryEntitiesInRange(contexts, thingEntity, range, found, matcher, rangeExternalData, campRule);
         }
     }
 

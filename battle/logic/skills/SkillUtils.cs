@@ -129,8 +129,7 @@ public static partial class SkillUtils
         ArgumentNullException.ThrowIfNull(thingEntity);
         targetId = 0;
         ability = null;
-        var pool = contexts.ListPool<SkillConfData>();
-        List<SkillConfData> abilities = CopyCastAbilities(thingEntity, pool.Get());
+        CastList abilities = CastList.Of(contexts, thingEntity);
         try
         {
             if (!thingEntity.hasLastAutoCastResults)
@@ -172,7 +171,7 @@ public static partial class SkillUtils
         }
         finally
         {
-            pool.Return(abilities);
+            abilities.Release(contexts);
         }
     }
 
@@ -182,8 +181,7 @@ public static partial class SkillUtils
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(thingEntity);
         ability = null;
-        var pool = contexts.ListPool<SkillConfData>();
-        List<SkillConfData> abilities = CopyCastAbilities(thingEntity, pool.Get());
+        CastList abilities = CastList.Of(contexts, thingEntity);
         try
         {
             for (int i = 0; i < abilities.Count; i++)
@@ -199,7 +197,7 @@ public static partial class SkillUtils
         }
         finally
         {
-            pool.Return(abilities);
+            abilities.Release(contexts);
         }
     }
 
@@ -353,19 +351,60 @@ public static partial class SkillUtils
         return thingEntity.Cast(context) ? SkillCastResult.NoError : SkillCastResult.CastStateRejected;
     }
 
-    /// <summary>The unit's cast list copied into a pooled list (nothing without one), so a cast that changes the list does not change the walk.</summary>
-    private static List<SkillConfData> CopyCastAbilities(LogicThingEntity thingEntity, List<SkillConfData> copy)
+    /// <summary>
+    /// The unit's cast list as it stood when a walk began (empty without one), so a cast that changes the list does
+    /// not change the walk. Every ready unit walks its list every frame and most lists are short: up to
+    /// <see cref="Few"/> abilities are held in place, a longer list is copied into a pooled list.
+    /// </summary>
+    private struct CastList
     {
-        if (thingEntity.hasCastAbilities)
+        private const int Few = 4;
+
+        private FewAbilities _few;
+        private List<SkillConfData>? _many;
+
+        public int Count { get; private set; }
+
+        public readonly SkillConfData this[int index] => _many != null ? _many[index] : _few[index]!;
+
+        public static CastList Of(LogicContexts contexts, LogicThingEntity thingEntity)
         {
+            var copy = default(CastList);
+            if (!thingEntity.hasCastAbilities)
+            {
+                return copy;
+            }
+
             List<SkillConfData> abilities = thingEntity.castAbilities.Value;
+            copy.Count = abilities.Count;
+            if (abilities.Count > Few)
+            {
+                copy._many = contexts.ListPool<SkillConfData>().Get();
+                copy._many.AddRange(abilities);
+                return copy;
+            }
+
             for (int i = 0; i < abilities.Count; i++)
             {
-                copy.Add(abilities[i]);
+                copy._few[i] = abilities[i];
             }
+
+            return copy;
         }
 
-        return copy;
+        public readonly void Release(LogicContexts contexts)
+        {
+            if (_many != null)
+            {
+                contexts.ListPool<SkillConfData>().Return(_many);
+            }
+        }
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(4)]
+    private struct FewAbilities
+    {
+        private SkillConfData? _element;
     }
 
     private static bool IsAutoCast(SkillConfData ability) => ability.ActiveSkillData?.BaseData.AutoCast == true;

@@ -24,6 +24,17 @@ public interface IPoolObjectAllocator<T>
     void Reset(T obj);
 }
 
+/// <summary>
+/// An allocator that can tell whether an object it reset is one no caller could tell from a fresh
+/// <see cref="IPoolObjectAllocator{T}.Alloc"/> (an emptied collection with the storage it was made with, say). Only
+/// such objects go on from a dropped pool to the next pool of their type that fills itself (see
+/// <see cref="ObjectPool{TClass,TAllocator}"/>).
+/// </summary>
+public interface IResetsToNewAllocator<in T>
+{
+    bool IsAsNew(T obj);
+}
+
 /// <summary>An object that clears itself when it is handed back to a plain pool.</summary>
 public interface IPoolObjectResetable
 {
@@ -58,6 +69,14 @@ public abstract class ObjectPool : IObjectPool
     public virtual object Get()
     {
         return OnGetInternal();
+    }
+
+    /// <summary>
+    /// Called when the pool's manager is dropped: a pool whose objects come back as new hands what it holds to the
+    /// process-wide reserve of its type, from which later pools of that type fill themselves. Others keep theirs.
+    /// </summary>
+    internal virtual void Retire()
+    {
     }
 
     protected abstract void OnInitialize();
@@ -172,12 +191,15 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
 
     protected abstract TClass Make();
 
+    /// <summary>An object for the initial fill: a new one, unless the pool kind can take one a dropped pool left.</summary>
+    private protected virtual TClass MakeForFill() => Make();
+
     private protected void Fill()
     {
         var objects = new PooledStack<TClass>(InitSize);
         for (int i = 0; i < InitSize; i++)
         {
-            objects.TryPush(Make());
+            objects.TryPush(MakeForFill());
         }
 
         _objects = objects;
@@ -251,6 +273,13 @@ public class ObjectPool<TClass, TAllocator> : ObjectPoolBase<TClass, ObjectPool<
     where TClass : class
     where TAllocator : IPoolObjectAllocator<TClass>, new()
 {
+    // Objects that dropped pools of this type held, already reset, for the initial fill of later pools: a battle
+    // then begins with its collections made by earlier battles instead of hundreds of new ones. Only for
+    // allocators whose reset objects are as new, so that what a battle gets never depends on what ran before it.
+    private const int ReserveLimit = 4 * InitSize;
+    private static readonly Lock ReserveLock = new();
+    private static readonly Stack<TClass> Reserve = new();
+
     private TAllocator? _allocator;
 
     protected override void OnInitialize()
@@ -270,6 +299,48 @@ public class ObjectPool<TClass, TAllocator> : ObjectPoolBase<TClass, ObjectPool<
         }
 
         return _allocator.Alloc();
+    }
+
+    private protected override TClass MakeForFill()
+    {
+        if (_allocator is IResetsToNewAllocator<TClass> allocator)
+        {
+            TClass? kept;
+            lock (ReserveLock)
+            {
+                Reserve.TryPop(out kept);
+            }
+
+            // Checked again with this pool's own allocator, whose settings may differ from the dropped pool's.
+            if (kept != null && allocator.IsAsNew(kept))
+            {
+                return kept;
+            }
+        }
+
+        return Make();
+    }
+
+    internal override void Retire()
+    {
+        if (_allocator is not IResetsToNewAllocator<TClass> allocator)
+        {
+            return;
+        }
+
+        lock (_lockObject)
+        {
+            lock (ReserveLock)
+            {
+                while (Reserve.Count < ReserveLimit && _objects.TryPop(out TClass obj))
+                {
+                    if (allocator.IsAsNew(obj))
+                    {
+                        Reserve.Push(obj);
+                    }
+                }
+            }
+        }
     }
 
     /// <summary>Hands an object back; the allocator clears it outside the lock, even when it is already pooled.</summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using nLoom.Core.Singletons;
 
 namespace nLoom.Core.ObjectPools;
@@ -49,7 +50,9 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
 
     // The pools already handed out by the typed look-ups, by a slot per type: a battle asks for its pools thousands
     // of times a frame, and these reads take neither the lock nor a dictionary look-up. Entries are only ever added,
-    // under _lockObject_2, after the pool is stored in the dictionaries; a grown array is published whole.
+    // under _lockObject_2, after the pool is stored in the dictionaries; a grown array is published whole. A slot holds
+    // only a pool that was cast to the slot's object type before it was remembered, so a read takes the entry as that
+    // type without testing it again.
     private static int _nextSlot;
     private IObjectPool?[] _typed = [];
     private IObjectPool?[] _byAllocator = [];
@@ -68,6 +71,32 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
                 Volatile.Write(ref _byAllocator, []);
             }
         }
+    }
+
+    /// <summary>Hands what the manager's pools hold to the reserves of their types (see <see cref="ObjectPool.Retire"/>), then ends.</summary>
+    protected override void OnDestroy()
+    {
+        lock (_lockObject_1)
+        {
+            lock (_lockObject_2)
+            {
+                // The order of the pools does not matter: what they hand on is as new, so no later pool can tell
+                // which dropped pool an object came from.
+#pragma warning disable RS0030
+                foreach (IObjectPool pool in Pools.Values)
+                {
+                    (pool as ObjectPool)?.Retire();
+                }
+
+                foreach (IObjectPool pool in _allocatorPools!.Values)
+                {
+                    (pool as ObjectPool)?.Retire();
+                }
+#pragma warning restore RS0030
+            }
+        }
+
+        base.OnDestroy();
     }
 
     public T Get<T>() where T : class, new()
@@ -118,9 +147,9 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
 
     public IObjectPool<T> GetObjectPool<T>() where T : class, new()
     {
-        if (Cached(ref _typed, Slot<T>.Index) is IObjectPool<T> cached)
+        if (Cached(ref _typed, Slot<T>.Index) is { } cached)
         {
-            return cached;
+            return Unsafe.As<IObjectPool<T>>(cached);
         }
 
         lock (_lockObject_2)
@@ -137,9 +166,9 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
         where TClass : class
         where TAllocator : IPoolObjectAllocator<TClass>, new()
     {
-        if (Cached(ref _typed, Slot<TClass>.Index) is IObjectPool<TClass> cached)
+        if (Cached(ref _typed, Slot<TClass>.Index) is { } cached)
         {
-            return cached;
+            return Unsafe.As<IObjectPool<TClass>>(cached);
         }
 
         lock (_lockObject_2)
@@ -156,9 +185,9 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
         where TClass : class
         where TAllocator : IPoolObjectAllocator<TClass>, new()
     {
-        if (Cached(ref _byAllocator, Slot<TAllocator>.Index) is IObjectPool<TClass> cached)
+        if (Cached(ref _byAllocator, Slot<TClass, TAllocator>.Index) is { } cached)
         {
-            return cached;
+            return Unsafe.As<IObjectPool<TClass>>(cached);
         }
 
         lock (_lockObject_2)
@@ -174,7 +203,7 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
             }
 
             var pool = (IObjectPool<TClass>)stored;
-            Remember(ref _byAllocator, Slot<TAllocator>.Index, pool);
+            Remember(ref _byAllocator, Slot<TClass, TAllocator>.Index, pool);
             return pool;
         }
     }
@@ -203,6 +232,15 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
 
     /// <summary>A process-wide slot number per type, for the caches above; never part of any result.</summary>
     private static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _nextSlot) - 1;
+    }
+
+    /// <summary>
+    /// As <see cref="Slot{T}"/>, per object type and allocator: an allocator made for two object types keys one
+    /// pool, and each pairing gets a slot only once that pool has been cast to its object type.
+    /// </summary>
+    private static class Slot<TClass, TAllocator>
     {
         public static readonly int Index = Interlocked.Increment(ref _nextSlot) - 1;
     }

@@ -355,12 +355,11 @@ public sealed class LobbyScriptTests : IDisposable
         LeaveToResult();
         Assert.Equal("Left the battle", TextOf(Panel + "Result/Title"));
 
-        // A battle without a command of the player replays as it ran, taking no card.
+        // The quit is the battle's one command: its replay plays it too and ends where the battle was left.
         Click(Panel + "Result/Replay");
-        AwaitReplay();
-        Click(CardPath("Firecaller"));
-        Assert.Empty(Markers());
-        LeaveToResult();
+        StepUntil(() => Find(Panel + "Hint") != null && TextOf(Panel + "Hint") == "Replay", "the replay did not start");
+        StepUntil(() => Find(Panel + "Result") != null, "the replay did not end where the battle was left");
+        Assert.Equal("Left the battle", TextOf(Panel + "Result/Title"));
         Click(Panel + "Result/Lobby");
         StepUntil(LobbyShown, "the lobby did not come back");
 
@@ -378,6 +377,9 @@ public sealed class LobbyScriptTests : IDisposable
         string record = Assert.IsType<string>(state["record"]);
         Click(Panel + "Result/Replay");
         AwaitReplay();
+        // A replay takes no card.
+        Click(CardPath("Firecaller"));
+        Assert.Empty(Markers());
         LeaveToResult();
         Assert.Null(GeneralAt(Host(), 102));
         state.DoString("again = qv.facade:GetBattleManager():GetLastRecord()");

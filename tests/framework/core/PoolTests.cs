@@ -9,6 +9,11 @@ public sealed class Item
 {
 }
 
+/// <summary>The element type of the collections of the reserve test alone, so that no other test shares its reserve.</summary>
+public sealed class ReserveProbe
+{
+}
+
 public class Resettable : IPoolObjectResetable
 {
     public int Resets;
@@ -37,9 +42,49 @@ public sealed class CountingAllocator : IPoolObjectAllocator<Resettable>
     public void Reset(Resettable obj) => obj.Resets++;
 }
 
+/// <summary>An allocator for two object types: the manager keys its pool by the allocator alone.</summary>
+public sealed class TwoTypeAllocator : IPoolObjectAllocator<Item>, IPoolObjectAllocator<Resettable>
+{
+    Item IPoolObjectAllocator<Item>.Alloc() => new();
+
+    void IPoolObjectAllocator<Item>.Reset(Item obj)
+    {
+    }
+
+    Resettable IPoolObjectAllocator<Resettable>.Alloc() => new();
+
+    void IPoolObjectAllocator<Resettable>.Reset(Resettable obj)
+    {
+    }
+}
+
 [Collection(LoggerCollection.Name)]
 public class PoolTests
 {
+    [Fact]
+    public void An_allocator_s_pool_is_never_handed_out_as_a_pool_of_another_object_type()
+    {
+        var manager = new ObjectPoolManager();
+        manager.Create();
+        try
+        {
+            IObjectPool<Item> items = manager.GetAllocatorObjectPool<Item, TwoTypeAllocator>();
+            Assert.Same(items, manager.GetAllocatorObjectPool<Item, TwoTypeAllocator>());
+            // The pool kept under the allocator holds items; asked for as a pool of the other type it is refused
+            // each time, however often the item pool was handed out before.
+            for (int i = 0; i < 2; i++)
+            {
+                Assert.Throws<InvalidCastException>(() => manager.GetAllocatorObjectPool<Resettable, TwoTypeAllocator>());
+            }
+
+            Assert.IsType<Item>(manager.GetAllocatorObjectPool<Item, TwoTypeAllocator>().Get());
+        }
+        finally
+        {
+            manager.Destroy();
+        }
+    }
+
     [Fact]
     public void PrefillThenGrowAndLifo()
     {
@@ -173,6 +218,38 @@ public class PoolTests
         ObjectPoolManager fresh = ObjectPoolManager.Shared;
         Assert.NotSame(second, fresh);
         Assert.NotSame(manager, fresh);
+    }
+
+    [Fact]
+    public void A_dropped_manager_hands_its_collections_that_are_as_new_to_the_next_pools_fill()
+    {
+        var first = new ObjectPoolManager();
+        first.Create();
+        IObjectPool<List<ReserveProbe>> lists = first.GetObjectPool<List<ReserveProbe>, ListAllocator<ReserveProbe>>();
+        List<ReserveProbe> used = lists.Get();
+        List<ReserveProbe> grown = lists.Get();
+        used.Add(new ReserveProbe());
+        grown.AddRange(Enumerable.Range(0, 100).Select(_ => new ReserveProbe()));
+        lists.Return(used);
+        lists.Return(grown);
+        IObjectPool<Resettable> plain = first.GetObjectPool<Resettable>();
+        Resettable resettable = plain.Get();
+        plain.Return(resettable);
+        first.Destroy();
+
+        var second = new ObjectPoolManager();
+        second.Create();
+        IObjectPool<List<ReserveProbe>> again = second.GetObjectPool<List<ReserveProbe>, ListAllocator<ReserveProbe>>();
+        List<List<ReserveProbe>> handed = Enumerable.Range(0, 129).Select(_ => again.Get()).ToList();
+        // The emptied list comes back as one of the pre-made ones; the grown one would sort with another depth
+        // limit and is dropped; every list handed out is empty with its first storage, as a new one.
+        Assert.Contains(handed, list => ReferenceEquals(list, used));
+        Assert.DoesNotContain(handed, list => ReferenceEquals(list, grown));
+        Assert.All(handed, list => Assert.Equal((0, 64), (list.Count, list.Capacity)));
+        // A plain pool's objects may keep what they held, so they stay with their manager.
+        IObjectPool<Resettable> plainAgain = second.GetObjectPool<Resettable>();
+        Assert.DoesNotContain(Enumerable.Range(0, 129).Select(_ => plainAgain.Get()), r => ReferenceEquals(r, resettable));
+        second.Destroy();
     }
 
     [Fact]

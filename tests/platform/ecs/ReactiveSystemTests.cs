@@ -116,6 +116,27 @@ public class ReactiveSystemTests
     }
 
     [Fact]
+    public void An_accepting_collector_neither_lists_nor_holds_what_it_refuses()
+    {
+        var context = new Contexts().testState;
+        var collector = new Collector<TestStateEntity>([context.GetGroup(TestStateMatcher.Team)], [GroupEvent.Added],
+            entity => entity.team.Value % 2 == 0);
+        var refused = context.CreateEntity();
+        var taken = context.CreateEntity();
+        refused.AddTeam(1);
+        taken.AddTeam(2);
+        refused.ReplaceTeam(4);
+        taken.ReplaceTeam(3);
+
+        Assert.Equal([taken, refused], collector.collectedEntities);
+        collector.ClearCollectedEntities();
+        refused.ReplaceTeam(5);
+        Assert.Equal(0, collector.count);
+        refused.Destroy();
+        Assert.Equal(1, context.reusableEntitiesCount);
+    }
+
+    [Fact]
     public void Single_entity_of_a_list_needs_exactly_one()
     {
         var context = new Contexts().testState;

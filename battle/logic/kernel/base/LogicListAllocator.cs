@@ -8,11 +8,14 @@ namespace Battle.Logic.Base;
 /// and the host share, so the storage of a list the logic sorts (which sets the sort's depth limit) depends on the
 /// battle alone and never on what the view grew and handed back.
 /// </summary>
-internal sealed class LogicListAllocator<T> : IPoolObjectAllocator<List<T>>
+internal sealed class LogicListAllocator<T> : IPoolObjectAllocator<List<T>>, IResetsToNewAllocator<List<T>>
 {
     public const int PresetLength = 64;
 
     public List<T> Alloc() => new(PresetLength);
 
     public void Reset(List<T> obj) => obj.Clear();
+
+    // A list that grew would sort with another depth limit, so only one with its first storage is as new.
+    public bool IsAsNew(List<T> obj) => obj.Capacity == PresetLength;
 }

@@ -12,10 +12,16 @@ public abstract class LogicEventSystemBase(LogicContexts contexts)
 {
     public static readonly Matcher<LogicEventEntity> EventMatcher = LogicEventMatcher.AllOf(LogicEventMatcher.EventContext);
 
+    // Only events of a listened type are collected: the dispatch would skip any other payload, so collecting and
+    // holding every event of the battle for every listener bought nothing. Called from the base constructor, so
+    // Listens reads no field of the system.
     protected override Collector<LogicEventEntity> GetTrigger(Context<LogicEventEntity> context) =>
-        context.CreateCollector(EventMatcher);
+        new([context.GetGroup(EventMatcher)], [GroupEvent.Added], entity => entity.hasEventContext && Listens(entity.eventContext.Value));
 
     protected override bool Filter(LogicEventEntity entity) => entity.hasEventContext;
+
+    /// <summary>Whether the payload is of a type this listener handles.</summary>
+    protected abstract bool Listens(IEventContext payload);
 
     protected override void Execute(List<LogicEventEntity> entities)
     {
@@ -31,6 +37,13 @@ public abstract class LogicEventSystemBase(LogicContexts contexts)
 
 public abstract class LogicEventSystem<T1>(LogicContexts contexts) : LogicEventSystemBase(contexts), IEventListener<T1>
 {
+    // Every event of the battle is offered to every listener. For a sealed event type the exact type decides, which
+    // costs less than the general instance test of shared generic code. A field initialiser, so it is set before the
+    // base constructor makes the collector that calls Listens.
+    private readonly Type? _sealedType = typeof(T1).IsSealed ? typeof(T1) : null;
+
+    protected override bool Listens(IEventContext payload) => _sealedType != null ? payload.GetType() == _sealedType : payload is T1;
+
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
     public abstract void OnEvent(T1 e);
@@ -38,6 +51,8 @@ public abstract class LogicEventSystem<T1>(LogicContexts contexts) : LogicEventS
 
 public abstract class LogicEventSystem<T1, T2>(LogicContexts contexts) : LogicEventSystemBase(contexts), IEventListener<T1, T2>
 {
+    protected override bool Listens(IEventContext payload) => payload is T1 or T2;
+
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
     public abstract void OnEvent(T1 e);
@@ -47,6 +62,8 @@ public abstract class LogicEventSystem<T1, T2>(LogicContexts contexts) : LogicEv
 
 public abstract class LogicEventSystem<T1, T2, T3>(LogicContexts contexts) : LogicEventSystemBase(contexts), IEventListener<T1, T2, T3>
 {
+    protected override bool Listens(IEventContext payload) => payload is T1 or T2 or T3;
+
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
     public abstract void OnEvent(T1 e);

@@ -67,11 +67,24 @@ public static class RangeUtils
     /// </summary>
     public static PlacedRectangle Square(FixedVector squareCenter, FixedPoint squareWidth)
     {
-        FixedPoint hundredths = squareWidth * Hundred;
-        int width = checked((int)(long)hundredths);
-        int yOffset = checked(-(int)(long)(hundredths / Two));
-        FixedPoint side = Hundredths(width);
-        return new PlacedRectangle(squareCenter, FixedQuaternion.identity, side, side, Hundredths(yOffset));
+        SquareShape shape = SquareShape.Of(squareWidth);
+        return shape.At(squareCenter);
+    }
+
+    /// <summary>What placing a square of one width works out from the width alone: its side and reach back in range units.</summary>
+    public readonly record struct SquareShape(FixedPoint Width, FixedPoint Side, FixedPoint YOffset)
+    {
+        /// <exception cref="OverflowException">The width in hundredths exceeds an int.</exception>
+        public static SquareShape Of(FixedPoint squareWidth)
+        {
+            FixedPoint hundredths = squareWidth * Hundred;
+            int width = checked((int)(long)hundredths);
+            int yOffset = checked(-(int)(long)(hundredths / Two));
+            return new SquareShape(squareWidth, Hundredths(width), Hundredths(yOffset));
+        }
+
+        /// <summary>The square of this width centred on the point, as <see cref="Square"/> places it.</summary>
+        public PlacedRectangle At(FixedVector squareCenter) => new(squareCenter, FixedQuaternion.identity, Side, Side, YOffset);
     }
 
     /// <summary>A range length given in hundredths of a unit, as the range data holds them.</summary>

@@ -165,12 +165,13 @@ public class StateMachine : LogicContextsBridge, IStateMachine
 
     public virtual bool ChangeState(int stateId, IStateContext? context)
     {
-        if (!States.ContainsKey(stateId))
+        // One look-up serves both the existence check and the transition test (as CanTransit makes it).
+        if (!States.TryGetValue(stateId, out IState? target))
         {
             throw new StateNotExistException(stateId);
         }
 
-        if (CanTransit(stateId, context))
+        if (target.CanTransit(Entity, context))
         {
             if (stateId == GetCurrentStateId())
             {

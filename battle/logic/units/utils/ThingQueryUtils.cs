@@ -31,23 +31,15 @@ public static class ThingQueryUtils
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(targetEntity);
         ArgumentNullException.ThrowIfNull(targets);
+        // Group members are distinct and ids are unique (a primary index), so each id is listed once as it is found.
         LogicThingEntity[] candidates = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers).GetEntities();
-        var pool = contexts.HashSetPool<ulong>();
-        HashSet<ulong> found = pool.Get();
-        try
+        for (int i = 0; i < candidates.Length; i++)
         {
-            for (int i = 0; i < candidates.Length; i++)
+            LogicThingEntity candidate = candidates[i];
+            if (candidate.hasId && candidate.GetDistance(targetEntity) <= radius)
             {
-                LogicThingEntity candidate = candidates[i];
-                if (candidate.hasId && candidate.GetDistance(targetEntity) <= radius)
-                {
-                    AddOnce(found, targets, candidate.id.Value);
-                }
+                targets.Add(candidate.id.Value);
             }
-        }
-        finally
-        {
-            pool.Return(found);
         }
     }
 
@@ -71,7 +63,7 @@ public static class ThingQueryUtils
     /// Ids of the candidates whose footprint overlaps the range shape placed at the thing, facing its stand rotation
     /// when it has one, else its rotation. With <c>IncludeBlockSource</c> the thing's blocker comes first, wherever it
     /// is; with <c>IncludeOwnTile</c> a candidate that overlaps the square of the thing's own tile counts as well.
-    /// The thing must have a position and a rotation.
+    /// Each id is listed once. The thing must have a position and a rotation.
     /// </summary>
     public static void QueryEntitiesInRange(LogicContexts contexts, LogicThingEntity thingEntity, SkillRangeData range, List<ulong> targets,
         Matcher<LogicThingEntity>? matcher, SkillRangeExternalData? skillRangeExternalData) =>
@@ -96,8 +88,9 @@ public static class ThingQueryUtils
             ? FixedQuaternion.Euler(FixedPoint.Zero, thingEntity.standRotation.Value, FixedPoint.Zero)
             : thingEntity.rotation.Value;
         bool includeOwnTile = skillRangeExternalData?.IncludeOwnTile == true;
-        FixedPoint tileWidth = FieldTileUtils.GetTileWidth(contexts);
-        TileInfo? ownTile = FieldTileUtils.GetTileDataByPosition(contexts, origin);
+        // The own tile matters only to a query that includes it.
+        FixedPoint tileWidth = includeOwnTile ? FieldTileUtils.GetTileWidth(contexts) : FixedPoint.Zero;
+        TileInfo? ownTile = includeOwnTile ? FieldTileUtils.GetTileDataByPosition(contexts, origin) : null;
         Group<LogicThingEntity> group = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers);
         LogicThingEntity[] candidates = group.GetEntities();
         var placed = new RangeUtils.PlacedRange(origin, facing, range);
@@ -107,15 +100,19 @@ public static class ThingQueryUtils
         RangeUtils.PlacedRectangle ownSquare = default;
         bool ownSquarePlaced = false;
 
-        var pool = contexts.HashSetPool<ulong>();
-        HashSet<ulong> found = pool.Get();
+        // Group members are distinct and ids are unique (a primary index), so the only id the walk could list twice
+        // is the blocker's, listed first.
+        bool blockerListed = false;
+        ulong blocker = 0;
         var placesPool = contexts.ListPool<int>();
         List<int>? near = null;
         try
         {
             if (skillRangeExternalData?.IncludeBlockSource == true && thingEntity.hasBlockedBy)
             {
-                AddOnce(found, targets, thingEntity.blockedBy.Value);
+                blocker = thingEntity.blockedBy.Value;
+                blockerListed = true;
+                targets.Add(blocker);
             }
 
             // In a crowd only the things near the caster can be in range: the tile buckets give them in group order.
@@ -127,7 +124,7 @@ public static class ThingQueryUtils
                     reach = FixedMath.Max(reach, tileWidth * OwnTileReach);
                     if (bucketed > 0)
                     {
-                        ownSquare = RangeUtils.Square(ownTile.FixedCenter, tileWidth);
+                        ownSquare = contexts.RangeIndex().TileSquare(ownTile.FixedCenter, tileWidth);
                         ownSquarePlaced = true;
                     }
                 }
@@ -153,7 +150,7 @@ public static class ThingQueryUtils
                 {
                     if (!ownSquarePlaced)
                     {
-                        ownSquare = RangeUtils.Square(ownTile.FixedCenter, tileWidth);
+                        ownSquare = contexts.RangeIndex().TileSquare(ownTile.FixedCenter, tileWidth);
                         ownSquarePlaced = true;
                     }
 
@@ -171,13 +168,16 @@ public static class ThingQueryUtils
 
                 if (inOwnTile || placed.Overlaps(contexts, position, radius))
                 {
-                    AddOnce(found, targets, candidate.id.Value);
+                    ulong id = candidate.id.Value;
+                    if (!blockerListed || id != blocker)
+                    {
+                        targets.Add(id);
+                    }
                 }
             }
         }
         finally
         {
-            pool.Return(found);
             if (near != null)
             {
                 placesPool.Return(near);
@@ -204,15 +204,6 @@ public static class ThingQueryUtils
             {
                 targets.Add(device.id.Value);
             }
-        }
-    }
-
-    /// <summary>Appends the id when the working set sees it first, so the appended ids keep the order first found.</summary>
-    private static void AddOnce(HashSet<ulong> found, List<ulong> targets, ulong id)
-    {
-        if (found.Add(id))
-        {
-            targets.Add(id);
         }
     }
 }

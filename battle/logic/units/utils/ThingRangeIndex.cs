@@ -2,6 +2,7 @@ using Battle.Com.Context.Fields;
 using Battle.Logic.Field.Utils;
 using Battle.Logic.Skill;
 using Battle.Logic.Thing.Things;
+using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
@@ -31,6 +32,26 @@ internal sealed class ThingRangeIndex
     private const int LargestGrid = 20000;
 
     private readonly Dictionary<Group<LogicThingEntity>, Buckets> _buckets = [];
+
+    // The shape of the last tile square placed: a caster's own tile is tested in most queries, every tile of a grid
+    // has one width, and working the shape out takes fixed-point divisions.
+    private RangeUtils.SquareShape? _tileSquare;
+
+    /// <summary>
+    /// <see cref="RangeUtils.Square"/> of the centre and width, with the shape worked out from the width kept while the
+    /// width stays the same: the square is always the one placed anew.
+    /// </summary>
+    public RangeUtils.PlacedRectangle TileSquare(FixedVector centre, FixedPoint width)
+    {
+        if (_tileSquare is not { } shape || shape.Width != width)
+        {
+            // Worked out before it is kept: a width that cannot be placed throws here every time.
+            shape = RangeUtils.SquareShape.Of(width);
+            _tileSquare = shape;
+        }
+
+        return shape.At(centre);
+    }
 
     /// <summary>
     /// The places of the group's members that may lie within <paramref name="reach"/> of <paramref name="centre"/>

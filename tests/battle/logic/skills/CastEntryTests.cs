@@ -1,5 +1,6 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
+using Battle.Com.Exceptions;
 using Battle.Logic.Skill;
 using Battle.Logic.Thing.Behaviour;
 using Battle.Logic.Thing.Behaviour.State.Cast;
@@ -231,6 +232,15 @@ public class CastEntryTests
         Assert.False(SkillUtils.TryAutoCast(Contexts, third.Unit, out _, out _));
         Assert.Empty(third.Unit.lastAutoCastResults.Value);
 
+        // A long cast list is walked the same way: each ability tried in order, one result each.
+        var fourth = new Caster(Contexts);
+        fourth.Unit.ReplacePosition(At(0f, -4f));
+        fourth.Unit.ReplaceAnger(FixedPoint.Zero, FixedPoint.FromInt(100));
+        fourth.Unit.ReplaceCastAbilities([fourth.Ultimate, fourth.Ultimate, fourth.Ultimate, fourth.Ultimate, fourth.Ultimate, fourth.Default]);
+        Assert.True(SkillUtils.TryAutoCast(Contexts, fourth.Unit, out _, out ability));
+        Assert.Same(fourth.Default, ability);
+        Assert.Equal([.. Enumerable.Repeat(SkillCastResult.AngerNotEnough, 5), SkillCastResult.NoError], fourth.Unit.lastAutoCastResults.Value);
+
         LogicThingEntity bare = Hero(At(6f, 0f));
         Assert.False(SkillUtils.TryAutoCast(Contexts, bare, out _, out _));
         Assert.Empty(bare.lastAutoCastResults.Value);
@@ -292,5 +302,17 @@ public class CastEntryTests
         var all = new List<ulong>();
         SkillUtils.QueryCreaturesInSkillRange(Contexts, unit, new SkillRangeData { RangeType = SkillCastRangeType.None }, options, all);
         Assert.Equal([far.id.Value, unit.id.Value, inFront.id.Value, alsoInFront.id.Value], all);
+
+        // Into an empty list: a blocker that is in range as well still comes once, first.
+        unit.ReplaceBlockedBy(inFront.id.Value);
+        var fresh = new List<ulong>();
+        SkillUtils.QueryCreaturesInSkillRange(Contexts, unit, ahead, options, fresh);
+        Assert.Equal([inFront.id.Value, unit.id.Value, alsoInFront.id.Value], fresh);
+
+        // A query that fails leaves an empty list empty, though it had listed the blocker before the range test.
+        var failed = new List<ulong>();
+        var unknown = new SkillRangeData { RangeType = (SkillCastRangeType)99 };
+        Assert.Throws<EnumValueUnhandledException<SkillCastRangeType>>(() => SkillUtils.QueryCreaturesInSkillRange(Contexts, unit, unknown, options, failed));
+        Assert.Empty(failed);
     }
 }

@@ -19,8 +19,14 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
     private LogicThingEntity _source = null!;
     private LogicThingEntity _target = null!;
     private FormulaUserData? _userData;
-    private Dictionary<Type, PresetFunction>? _presets;
+
+    // The eight presets in their order and the table they are registered in. A computer comes back to its battle's
+    // pool with both: the next computation only binds the presets to its fighters again (which also clears the
+    // random preset's hit), since the table, the registrations and the word-table entries would come out the same.
+    private PresetFunction[]? _presets;
+    private PFRandom? _random;
     private Function? _functions;
+    private LogicContexts? _presetContexts;
 
     public FixedPoint Evaluate(string formula, ReadOnlySpan<FixedPoint> args) => Evaluate(formula, args, out _);
 
@@ -44,7 +50,7 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
             return FixedPoint.Zero;
         }
 
-        randomHit = _presets!.TryGetValue(typeof(PFRandom), out PresetFunction? random) && ((PFRandom)random).Hit;
+        randomHit = _random!.Hit;
         return value;
     }
 
@@ -61,39 +67,26 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
         _source = source;
         _target = target;
         _userData = userData;
-        _presets = contexts.DictionaryPool<Type, PresetFunction>().Get();
-        _functions = contexts.ObjectPool<Function>().Get();
-        _functions.Reset();
-        AddPreset<PFProp>();
-        AddPreset<PFRandom>();
-        AddPreset<PFLossesStatus>();
-        AddPreset<PFIsBullet>();
-        AddPreset<PFPrePropOperationValue>();
-        AddPreset<PFMonsterType>();
-        AddPreset<PFCastAttributeType>();
-        AddPreset<PFCastRangeType>();
+        if (_presets == null || !ReferenceEquals(_presetContexts, contexts))
+        {
+            AddPresets();
+            return;
+        }
+
+        foreach (PresetFunction preset in _presets)
+        {
+            preset.Create(contexts, source, target, userData);
+        }
     }
 
     protected override void OnDestroy()
     {
-        RemovePreset<PFProp>();
-        RemovePreset<PFRandom>();
-        RemovePreset<PFLossesStatus>();
-        RemovePreset<PFIsBullet>();
-        RemovePreset<PFPrePropOperationValue>();
-        RemovePreset<PFMonsterType>();
-        RemovePreset<PFCastAttributeType>();
-        RemovePreset<PFCastRangeType>();
         if (_presets != null)
         {
-            _contexts.DictionaryPool<Type, PresetFunction>().Return(_presets);
-            _presets = null;
-        }
-
-        if (_functions != null)
-        {
-            _contexts.ObjectPool<Function>().Return(_functions);
-            _functions = null;
+            foreach (PresetFunction preset in _presets)
+            {
+                preset.Destroy();
+            }
         }
 
         _contexts = null!;
@@ -102,24 +95,25 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
         _userData = null;
     }
 
-    private void AddPreset<T>() where T : PresetFunction, new()
+    private void AddPresets()
     {
-        T preset = _contexts.ObjectPool<T>().Get();
-        preset.Create(_contexts, _source, _target, _userData);
-        preset.Register(_functions!);
-        Token.AddCustomToken(preset.GetName(), TokenType.Function);
-        _presets![typeof(T)] = preset;
-    }
-
-    private void RemovePreset<T>() where T : PresetFunction, new()
-    {
-        if (_presets == null || !_presets.Remove(typeof(T), out PresetFunction? preset))
+        _functions = _contexts.ObjectPool<Function>().Get();
+        _functions.Reset();
+        _random = Preset<PFRandom>();
+        _presets =
+        [
+            Preset<PFProp>(), _random, Preset<PFLossesStatus>(), Preset<PFIsBullet>(), Preset<PFPrePropOperationValue>(),
+            Preset<PFMonsterType>(), Preset<PFCastAttributeType>(), Preset<PFCastRangeType>(),
+        ];
+        foreach (PresetFunction preset in _presets)
         {
-            return;
+            preset.Create(_contexts, _source, _target, _userData);
+            preset.Register(_functions);
+            Token.AddCustomToken(preset.GetName(), TokenType.Function);
         }
 
-        preset.Unregister(_functions!);
-        preset.Destroy();
-        _contexts.ObjectPool<T>().Return((T)preset);
+        _presetContexts = _contexts;
     }
+
+    private T Preset<T>() where T : PresetFunction, new() => _contexts.ObjectPool<T>().Get();
 }

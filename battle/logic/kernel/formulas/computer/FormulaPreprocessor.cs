@@ -19,6 +19,10 @@ public static class FormulaPreprocessor
 
     private static readonly Dictionary<string, string> Formulas = new(StringComparer.Ordinal);
 
+    // The filled texts by transferred text, one per combination of parameter values met so far; never emptied,
+    // like the language's cache of texts. Guarded by LockObject.
+    private static readonly Dictionary<string, List<FilledText>> Filled = new(StringComparer.Ordinal);
+
     // "{0}" to "{29}".
     private static readonly string[] ParameterPlaceholders = CreateParameterPlaceholders();
 
@@ -31,9 +35,43 @@ public static class FormulaPreprocessor
             return text;
         }
 
+        // The filled text depends only on the transferred text and the values of the positions it may fill, so
+        // each combination is filled once and kept: an effect applied again with the same parameters builds no text.
+        ReadOnlySpan<FixedPoint> used = args[..Math.Min(args.Length, MaxFormulaParamCount)];
+        lock (LockObject)
+        {
+            if (Filled.TryGetValue(text, out List<FilledText>? variants))
+            {
+                foreach (FilledText variant in variants)
+                {
+                    if (used.SequenceEqual(variant.Args))
+                    {
+                        return variant.Text;
+                    }
+                }
+            }
+        }
+
+        string filled = Fill(text, used);
+        lock (LockObject)
+        {
+            if (!Filled.TryGetValue(text, out List<FilledText>? variants))
+            {
+                variants = [];
+                Filled.Add(text, variants);
+            }
+
+            variants.Add(new FilledText(used.ToArray(), filled));
+        }
+
+        return filled;
+    }
+
+    private static string Fill(string text, ReadOnlySpan<FixedPoint> args)
+    {
         // One placeholder after the other over the whole text, so that a value completing a placeholder of a later
         // index ("{{0}}" with 1 in position 0 gives "{1}") is filled in its turn.
-        int count = Math.Min(args.Length, MaxFormulaParamCount);
+        int count = args.Length;
         for (int i = 0; i < count; i++)
         {
             string placeholder = ParameterPlaceholders[i];
@@ -92,4 +130,6 @@ public static class FormulaPreprocessor
             return text;
         }
     }
+
+    private sealed record FilledText(FixedPoint[] Args, string Text);
 }

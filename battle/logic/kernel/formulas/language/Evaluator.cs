@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using nLoom.Lockstep.Core;
 
 namespace Battle.Logic.Base.ShuntingYardAlgorithm;
@@ -19,12 +20,29 @@ public readonly struct Evaluator
         _functions = functions ?? throw new ArgumentNullException(nameof(functions));
     }
 
-    /// <summary>Runs the three stages on a text: tokenize (cached), convert to postfix, evaluate.</summary>
+    /// <summary>
+    /// Runs the three stages on a text: tokenize (cached), convert to postfix, evaluate. The postfix form of a text
+    /// is kept too, once every word of it is in the word table: the conversion depends only on the text's tokens and
+    /// on their types, and a listed word's type never changes, so the kept form is the one a new conversion would
+    /// give. A text with an unlisted word (typed as a number until a later entry names it) is converted every time.
+    /// </summary>
     public static FixedPoint EvaluateText(LogicContexts contexts, string text, Function functions)
     {
-        Queue<Token> postfix = new ShuntingYard(contexts, Lexer.Tokenize(contexts, text)).PostfixTokens;
+        ArgumentNullException.ThrowIfNull(text);
+        if (PostfixCache.TryGet(text, out ImmutableArray<Token> kept))
+        {
+            return Evaluate(contexts, kept, functions);
+        }
+
+        ImmutableArray<Token> infix = Lexer.Tokenize(contexts, text);
+        Queue<Token> postfix = new ShuntingYard(contexts, infix).PostfixTokens;
         try
         {
+            if (PostfixCache.AllWordsListed(infix))
+            {
+                PostfixCache.Add(text, [.. postfix]);
+            }
+
             return new Evaluator(contexts, postfix, functions).Evaluate();
         }
         finally
@@ -33,56 +51,83 @@ public readonly struct Evaluator
         }
     }
 
-    public FixedPoint Evaluate()
+    public FixedPoint Evaluate() => Walk(_contexts, _postfixExpression, default, _functions);
+
+    /// <summary>The same walk over a kept postfix form.</summary>
+    private static FixedPoint Evaluate(LogicContexts contexts, ImmutableArray<Token> postfix, Function functions) =>
+        Walk(contexts, null, postfix, functions);
+
+    /// <summary>Steps through the queue when there is one, else through the kept form, on pooled scratch.</summary>
+    private static FixedPoint Walk(LogicContexts contexts, Queue<Token>? queue, ImmutableArray<Token> kept, Function functions)
     {
-        var scratchPool = _contexts.ObjectPool<EvaluationScratch>();
+        var scratchPool = contexts.ObjectPool<EvaluationScratch>();
         EvaluationScratch scratch = scratchPool.Get();
-        Stack<Token> stack = scratch.Stack;
         try
         {
-            foreach (Token token in _postfixExpression)
+            if (queue != null)
             {
-                switch (token.GetTokenType())
+                foreach (Token token in queue)
                 {
-                    case TokenType.Number:
-                        stack.Push(token);
-                        break;
-                    case TokenType.Function:
-                        FixedPoint result = _functions.Call(((Token<string>)token).Value, stack);
-                        stack.Push(scratch.Result(result));
-                        break;
-                    case TokenType.Operator:
-                        OperatorInfoEntry op = Operator.Lookup(token);
-                        FixedPoint value;
-                        if (op.IsUnary)
-                        {
-                            value = op.Operation(AsNumber(PopOperand(stack)), FixedPoint.Zero);
-                        }
-                        else
-                        {
-                            // Both operands are taken before either is read: a missing operand is reported before a
-                            // word standing in for a number.
-                            Token right = PopOperand(stack);
-                            Token left = PopOperand(stack);
-                            value = op.Operation(AsNumber(left), AsNumber(right));
-                        }
-
-                        stack.Push(scratch.Result(value));
-                        break;
+                    Step(token, scratch, functions);
+                }
+            }
+            else
+            {
+                foreach (Token token in kept)
+                {
+                    Step(token, scratch, functions);
                 }
             }
 
-            if (stack.Count == 0)
-            {
-                throw new FormulaSyntaxException("The formula yields no value.");
-            }
-
-            return AsNumber(PopOperand(stack));
+            return Result(scratch.Stack);
         }
         finally
         {
             scratch.Clear();
             scratchPool.Return(scratch);
+        }
+    }
+
+    private static FixedPoint Result(Stack<Token> stack)
+    {
+        if (stack.Count == 0)
+        {
+            throw new FormulaSyntaxException("The formula yields no value.");
+        }
+
+        return AsNumber(PopOperand(stack));
+    }
+
+    private static void Step(Token token, EvaluationScratch scratch, Function functions)
+    {
+        Stack<Token> stack = scratch.Stack;
+        switch (token.GetTokenType())
+        {
+            case TokenType.Number:
+                stack.Push(token);
+                break;
+            case TokenType.Function:
+                FixedPoint result = functions.Call(((Token<string>)token).Value, stack);
+                stack.Push(scratch.Result(result));
+                break;
+            case TokenType.Operator:
+                OperatorInfoEntry op = Operator.Lookup(token);
+                FixedPoint value;
+                if (op.IsUnary)
+                {
+                    value = op.Operation(AsNumber(PopOperand(stack)), FixedPoint.Zero);
+                }
+                else
+                {
+                    // Both operands are taken before either is read: a missing operand is reported before a
+                    // word standing in for a number.
+                    Token right = PopOperand(stack);
+                    Token left = PopOperand(stack);
+                    value = op.Operation(AsNumber(left), AsNumber(right));
+                }
+
+                stack.Push(scratch.Result(value));
+                break;
         }
     }
 
@@ -124,5 +169,46 @@ internal sealed class EvaluationScratch
     {
         Stack.Clear();
         _used = 0;
+    }
+}
+
+/// <summary>
+/// The postfix forms of the texts already converted, process-wide like the lexer's cache and, like it, never
+/// emptied. Its tokens are the lexer's own (immutable) and the converter's shared unary forms; evaluation reads
+/// them and never hands them to a pool.
+/// </summary>
+internal static class PostfixCache
+{
+    private static readonly object LockObject = new();
+    private static readonly Dictionary<string, ImmutableArray<Token>> Forms = new(128, StringComparer.Ordinal);
+
+    public static bool TryGet(string text, out ImmutableArray<Token> postfix)
+    {
+        lock (LockObject)
+        {
+            return Forms.TryGetValue(text, out postfix);
+        }
+    }
+
+    public static void Add(string text, ImmutableArray<Token> postfix)
+    {
+        lock (LockObject)
+        {
+            Forms.TryAdd(text, postfix);
+        }
+    }
+
+    /// <summary>Whether every word token names a table entry, so that no later entry can change how it reads.</summary>
+    public static bool AllWordsListed(ImmutableArray<Token> infix)
+    {
+        foreach (Token token in infix)
+        {
+            if (token is Token<string> word && !Token.TryGetWordType(word.Value, out _))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }
