@@ -455,8 +455,11 @@ public static class LuaBindList
     /// <summary>
     /// The members of listed classes that scripts do not get as they are. Left out: what writes files where a
     /// script names (the lookup-table generators, the folder maker), mounts a file system anywhere, sets the log
-    /// file, or hands out reflection objects (types by name, property infos, type arrays). Guarded: every other
-    /// member that takes a local path or an address, through <see cref="ScriptPaths"/>. Members that take
+    /// file, hands out reflection objects (types by name, property infos, type arrays) or calls methods by a
+    /// name the script gives (messages and delayed calls to behaviours, an event's stored listeners), and what
+    /// belongs to the host's side of the back key (dropping every listener, making another invoker) and of the
+    /// SDK's answers. Guarded: every other member that takes a local path or an address, through
+    /// <see cref="ScriptPaths"/>. Members that take
     /// names inside the virtual file system, the bundles or the scene graph need no guard: those are resolved
     /// inside mounted content by the file systems' own confined-name rule or are no files at all.
     /// </summary>
@@ -497,6 +500,23 @@ public static class LuaBindList
         (typeof(AssemblyUtils), nameof(AssemblyUtils.GetType)),
         (typeof(TypeUtils), nameof(TypeUtils.CreateEmptyTypeArray)),
         (typeof(AssetBase), "GetProperty"),
+        // Calls by method name reach every method of every behaviour, private ones and those of classes off
+        // the list included: a script would call what the list leaves out.
+        (typeof(GameObject), nameof(GameObject.SendMessage)),
+        (typeof(RunaEngine.Component), nameof(RunaEngine.Component.SendMessage)),
+        (typeof(ScriptBehaviour), nameof(ScriptBehaviour.Invoke)),
+        // An event's stored listeners are such calls too (any public method of any engine object, by name);
+        // those are made in templates, and scripts add listeners as functions.
+        (typeof(RunaEventBase<Action>), nameof(RunaEventBase<Action>.AddPersistentListener)),
+        (typeof(RunaEventBase<Action>), nameof(RunaEventBase<Action>.AddVoidPersistentListener)),
+        // The host's side of the back key: a script would drop the SDK's own handler and other hosts'
+        // listeners, and be handed their delegates; or make further invokers, each raising the press again.
+        (typeof(OrbiInvoker), nameof(OrbiInvoker.RemoveAll)),
+        (typeof(OrbiInvoker), nameof(OrbiInvoker.Create)),
+        // The host's wiring of the SDK's answers: a script would drop it (scripts listen on OnCallback), or
+        // every other host's listeners.
+        (typeof(OrbiApi), nameof(OrbiApi.SetCallBack)),
+        (typeof(OrbiCallbackEvent), nameof(OrbiCallbackEvent.RemoveAll)),
     ];
 
     /// <summary>Members whose text argument is a local path or an address, with its guard.</summary>
@@ -512,7 +532,7 @@ public static class LuaBindList
         (typeof(FileManager), nameof(FileManager.TryAddVpkToFileSystem), "vpkPath", ScriptPaths.ContentFile),
         (typeof(MessageDigestUtils), nameof(MessageDigestUtils.FileMD5), "filePath", ScriptPaths.LocalFile),
         (typeof(MessageDigestUtils), nameof(MessageDigestUtils.FileMD5b), "filePath", ScriptPaths.LocalFile),
-        (typeof(DownloadHandlerFile), "New", "path", ScriptPaths.LocalFile),
+        (typeof(DownloadHandlerFile), "New", "path", ScriptPaths.WritableFile),
         (typeof(RunaEngine.UI.Font), nameof(RunaEngine.UI.Font.FromFile), "path", ScriptPaths.LocalFile),
         (typeof(BundleLoaderSync), nameof(BundleLoaderSync.LoadAssetBundle), "path", ScriptPaths.LocalFile),
         (typeof(BundleLoaderAsync), nameof(BundleLoaderAsync.LoadAssetBundleAsync), "path", ScriptPaths.LocalFile),

@@ -105,9 +105,10 @@ public sealed class LuaManager : BaseObject<ILuaGame>, ILuaManager
 
     private void DestroyLuaClient()
     {
-        // The back key's invoker outlives the scripts: their listeners go with them.
+        // The back key's invoker and the SDK's answers outlive the scripts: their listeners go with them.
         Orbi.OrbiInvoker? invoker = Orbi.OrbiInvoker.Current;
         if (invoker != null) invoker.RemoveAll(static d => DelegateFactory.FunctionOf(d) != null);
+        Orbi.OrbiApi.OnCallback.RemoveAll(static d => DelegateFactory.FunctionOf(d) != null);
         if (_client != null) EngineObject.DestroyImmediate(_client);
         _client = null;
         _loader = null;

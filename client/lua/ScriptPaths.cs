@@ -6,7 +6,8 @@ namespace Game.Lua;
 
 /// <summary>
 /// The confinement of the paths and addresses scripts hand to bound members. A local path is made full and must
-/// then lie inside the content root, the streaming assets or the persistent folder: its part below that root
+/// then lie inside the content root, the streaming assets or the persistent folder (the persistent folder alone
+/// where the member writes): its part below that root
 /// must pass the confined-name rule (<see cref="ConfinedPath"/>, the rule the updater and the file systems use),
 /// and no folder on the way below the root may be a link, which could lead out of it. An address is an http or
 /// https one, or a "file:" address or a plain path confined as a local path. Anything else is refused with
@@ -29,6 +30,13 @@ public static class ScriptPaths
     public static string? LocalFile(string? path) => Local(path, relativeIsContent: false);
 
     /// <summary>
+    /// An absolute local path inside the persistent folder, for members that write or remove files: the content
+    /// and the streaming assets are the application's own files (its built-in bundle, its shipped packages),
+    /// which no script replaces.
+    /// </summary>
+    public static string? WritableFile(string? path) => Local(path, relativeIsContent: false, writable: true);
+
+    /// <summary>
     /// A local path inside the roots, or a relative name below the content root (the file readers read those
     /// through the content-root reader), which must pass the confined-name rule.
     /// </summary>
@@ -49,7 +57,7 @@ public static class ScriptPaths
         return url;
     }
 
-    private static string? Local(string? path, bool relativeIsContent, string? shown = null)
+    private static string? Local(string? path, bool relativeIsContent, string? shown = null, bool writable = false)
     {
         if (path == null) return null;
         shown ??= path;
@@ -60,7 +68,10 @@ public static class ScriptPaths
             throw Refused(shown, relativeIsContent ? "a relative name must stay below the content root" : "it is not an absolute path");
         }
         string full = Path.GetFullPath(path);
-        foreach (string root in Roots())
+        IReadOnlyList<string> roots = writable
+            ? string.IsNullOrEmpty(Application.PersistentDataPath) ? [] : [ConfinedPath.FullRoot(Application.PersistentDataPath)]
+            : Roots();
+        foreach (string root in roots)
         {
             if (!full.StartsWith(root, StringComparison.Ordinal)) continue;
             string below = full[root.Length..];
@@ -68,7 +79,7 @@ public static class ScriptPaths
             if (ThroughLink(root, below)) throw Refused(shown, "a folder on its way is a link");
             return path;
         }
-        throw Refused(shown, "it lies outside the content, the streaming assets and the persistent folder");
+        throw Refused(shown, writable ? "scripts write only inside the persistent folder" : "it lies outside the content, the streaming assets and the persistent folder");
     }
 
     // Whether a folder (or the file) below the root is a symbolic link: one could point anywhere.

@@ -30,9 +30,12 @@ public sealed class MessageQueue : IDisposable
     // empty read only this, not the lock the I/O thread takes for every frame.
     private volatile int _queued;
 
-    // Bytes of the bodies of the messages queued or taken and not yet handed out.
+    // Bytes of the messages queued or taken and not yet handed out (their bodies and overhead).
     private long _queuedBytes;
     private long _maxQueuedBytes = NetworkDef.MAX_QUEUED_BYTES;
+
+    // Bytes of the messages in each free list (same index as _nodes), under _messageSTLock.
+    private readonly long[] _pooledBytes = new long[BitOperations.Log2(MaxSlotSize) + 1];
 
     // The messages the reading thread has taken in one go and hands out one by one, oldest first: when it runs
     // empty it trades places with _message under the lock, so the reader takes the lock the I/O thread needs
@@ -43,7 +46,8 @@ public sealed class MessageQueue : IDisposable
     public sealed class STMessage : IDisposable
     {
         internal STMessage? _next;
-        internal bool _pooled;
+        // Given back by Dispose (into a free list, or to the runtime past the pool's bound) and not handed out since.
+        internal bool _givenBack;
 
         internal STMessage(int slot, MessageQueue queue)
             : this(slot, new byte[2 * slot], queue)
@@ -77,8 +81,9 @@ public sealed class MessageQueue : IDisposable
     }
 
     /// <summary>
-    /// Largest number of bytes the bodies of unread messages may hold (64 MiB unless set). A frame that would
-    /// pass it is refused with <see cref="InvalidOperationException"/>, which closes the connection it came from.
+    /// Largest number of bytes the unread messages may hold, their bodies and <see cref="NetworkDef.MESSAGE_OVERHEAD"/>
+    /// each (64 MiB unless set). A frame that would pass it is refused with <see cref="InvalidOperationException"/>,
+    /// which closes the connection it came from.
     /// </summary>
     public long MaxQueuedBytes
     {
@@ -90,8 +95,22 @@ public sealed class MessageQueue : IDisposable
         }
     }
 
-    /// <summary>Bytes the bodies of the unread messages hold.</summary>
+    /// <summary>Bytes the unread messages hold: their bodies and <see cref="NetworkDef.MESSAGE_OVERHEAD"/> each.</summary>
     public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
+    /// <summary>Bytes the messages in the free lists hold, at most <see cref="NetworkDef.MAX_POOLED_BYTES_PER_SLOT"/> a slot.</summary>
+    internal long PooledBytes
+    {
+        get
+        {
+            lock (_messageSTLock)
+            {
+                return _pooledBytes.Sum();
+            }
+        }
+    }
+
+    private static long Cost(STMessage message) => message.Body.Length + NetworkDef.MESSAGE_OVERHEAD;
 
     /// <summary>
     /// Copies the frame of <paramref name="size"/> bytes at <paramref name="begin"/> into a pooled message and
@@ -107,7 +126,7 @@ public sealed class MessageQueue : IDisposable
 
         int slot = GetSlotIndex(size);
         bool pooled = slot <= NetworkDef.MAX_POOLED_SLOT;
-        long cost = pooled ? 2L * slot : size - NetworkDef.HEAD_SIZE;
+        long cost = (pooled ? 2L * slot : size - NetworkDef.HEAD_SIZE) + NetworkDef.MESSAGE_OVERHEAD;
         long queued = Interlocked.Add(ref _queuedBytes, cost);
         if (queued > MaxQueuedBytes)
         {
@@ -134,7 +153,8 @@ public sealed class MessageQueue : IDisposable
             {
                 _nodes[list] = message._next;
                 message._next = null;
-                message._pooled = false;
+                message._givenBack = false;
+                _pooledBytes[list] -= Cost(message);
             }
         }
 
@@ -197,7 +217,7 @@ public sealed class MessageQueue : IDisposable
         }
 
         STMessage message = _taken.Dequeue();
-        Interlocked.Add(ref _queuedBytes, -message.Body.Length);
+        Interlocked.Add(ref _queuedBytes, -Cost(message));
         int count = _taken.Count + _queued;
 
         if (NetLog.Debug)
@@ -214,6 +234,7 @@ public sealed class MessageQueue : IDisposable
         lock (_messageSTLock)
         {
             Array.Clear(_nodes);
+            Array.Clear(_pooledBytes);
         }
 
         lock (_messageQueueLock)
@@ -248,7 +269,8 @@ public sealed class MessageQueue : IDisposable
     }
 
     /// <summary>
-    /// Puts a message back into its slot's free list. A message already there is left alone: pooling it twice
+    /// Puts a message back into its slot's free list, unless that holds <see cref="NetworkDef.MAX_POOLED_BYTES_PER_SLOT"/>
+    /// already: then it is left to the runtime. A message already given back is left alone: pooling it twice
     /// would hand one object to two later frames.
     /// </summary>
     internal void RecycleNode(STMessage message)
@@ -262,19 +284,20 @@ public sealed class MessageQueue : IDisposable
         bool again;
         lock (_messageSTLock)
         {
-            again = message._pooled;
-            if (!again)
+            again = message._givenBack;
+            message._givenBack = true;
+            int list = BitOperations.Log2((uint)slot);
+            if (!again && _pooledBytes[list] + Cost(message) <= NetworkDef.MAX_POOLED_BYTES_PER_SLOT)
             {
-                int list = BitOperations.Log2((uint)slot);
                 message._next = _nodes[list];
-                message._pooled = true;
                 _nodes[list] = message;
+                _pooledBytes[list] += Cost(message);
             }
         }
 
         if (again)
         {
-            Logger.Warning(LogTagDef.Network, "Recycle Message, slot index: {0}, already in the pool: second dispose ignored", slot);
+            Logger.Warning(LogTagDef.Network, "Recycle Message, slot index: {0}, already given back: second dispose ignored", slot);
         }
         else if (NetLog.Debug)
         {

@@ -51,6 +51,20 @@ public static class NetworkDef
     /// goes back to the runtime once the message is disposed.
     /// </summary>
     public const int MAX_POOLED_SLOT = 64 * 1024;
+
+    /// <summary>
+    /// Largest number of bytes the free list of one slot size holds (1 MiB; the 13 slots of 16 bytes to 64 KiB
+    /// hold 13 MiB at most). A message given back past it is left to the runtime: a burst the scripts have
+    /// read does not stay held until the queue is disposed, and a steady stream of any size is still pooled.
+    /// </summary>
+    public const long MAX_POOLED_BYTES_PER_SLOT = 1024 * 1024;
+
+    /// <summary>
+    /// Bytes a received message holds besides its body's bytes: the message object, the body array's header and
+    /// its place in the queue (measured: 128 bytes for an empty frame, whose body is 32). The queue and pool
+    /// bounds count it, so a flood of empty frames is measured by what it holds.
+    /// </summary>
+    public const int MESSAGE_OVERHEAD = 96;
 }
 
 /// <summary>State of a <see cref="TcpClient"/>.</summary>

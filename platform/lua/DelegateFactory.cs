@@ -6,8 +6,11 @@ namespace Platform.Lua;
 
 /// <summary>
 /// Turns a Lua function into a delegate of a given type. Signatures of up to four parameters call through typed
-/// invokers (no boxing of numbers, booleans or strings); longer ones go through an object array. The delegate
-/// may be called only on the thread that uses the state.
+/// invokers (no boxing of numbers, booleans or strings); longer ones go through an object array. The function
+/// runs only on the thread that uses the state, while the state is open: called on another thread or after the
+/// state has closed, the delegate does nothing (a function's result is then the type's default). Events are
+/// raised where their source runs (the logger's on any thread that logs, a socket's on its I/O threads), and a
+/// handler failing there would fail inside the source, on a worker ending the process.
 /// </summary>
 public static class DelegateFactory
 {
@@ -68,28 +71,40 @@ internal sealed class ActionInvoker(LuaFunction f) : IInvoker
 {
     public LuaFunction Function => f;
 
-    public void Invoke() => f.Call();
+    public void Invoke()
+    {
+        if (f.State.RunsHere) f.Call();
+    }
 }
 
 internal sealed class ActionInvoker<T1>(LuaFunction f) : IInvoker
 {
     public LuaFunction Function => f;
 
-    public void Invoke(T1 a1) => f.Call(a1);
+    public void Invoke(T1 a1)
+    {
+        if (f.State.RunsHere) f.Call(a1);
+    }
 }
 
 internal sealed class ActionInvoker<T1, T2>(LuaFunction f) : IInvoker
 {
     public LuaFunction Function => f;
 
-    public void Invoke(T1 a1, T2 a2) => f.Call(a1, a2);
+    public void Invoke(T1 a1, T2 a2)
+    {
+        if (f.State.RunsHere) f.Call(a1, a2);
+    }
 }
 
 internal sealed class ActionInvoker<T1, T2, T3>(LuaFunction f) : IInvoker
 {
     public LuaFunction Function => f;
 
-    public void Invoke(T1 a1, T2 a2, T3 a3) => f.Call(a1, a2, a3);
+    public void Invoke(T1 a1, T2 a2, T3 a3)
+    {
+        if (f.State.RunsHere) f.Call(a1, a2, a3);
+    }
 }
 
 internal sealed class ActionInvoker<T1, T2, T3, T4>(LuaFunction f) : IInvoker
@@ -98,6 +113,7 @@ internal sealed class ActionInvoker<T1, T2, T3, T4>(LuaFunction f) : IInvoker
 
     public void Invoke(T1 a1, T2 a2, T3 a3, T4 a4)
     {
+        if (!f.State.RunsHere) return;
         f.BeginPCall();
         try
         {
@@ -118,21 +134,21 @@ internal sealed class FuncInvoker<TRet>(LuaFunction f) : IInvoker
 {
     public LuaFunction Function => f;
 
-    public TRet Invoke() => f.Invoke<TRet>();
+    public TRet Invoke() => f.State.RunsHere ? f.Invoke<TRet>() : default!;
 }
 
 internal sealed class FuncInvoker<T1, TRet>(LuaFunction f) : IInvoker
 {
     public LuaFunction Function => f;
 
-    public TRet Invoke(T1 a1) => f.Invoke<T1, TRet>(a1);
+    public TRet Invoke(T1 a1) => f.State.RunsHere ? f.Invoke<T1, TRet>(a1) : default!;
 }
 
 internal sealed class FuncInvoker<T1, T2, TRet>(LuaFunction f) : IInvoker
 {
     public LuaFunction Function => f;
 
-    public TRet Invoke(T1 a1, T2 a2) => f.Invoke<T1, T2, TRet>(a1, a2);
+    public TRet Invoke(T1 a1, T2 a2) => f.State.RunsHere ? f.Invoke<T1, T2, TRet>(a1, a2) : default!;
 }
 
 internal sealed class FuncInvoker<T1, T2, T3, TRet>(LuaFunction f) : IInvoker
@@ -141,6 +157,7 @@ internal sealed class FuncInvoker<T1, T2, T3, TRet>(LuaFunction f) : IInvoker
 
     public TRet Invoke(T1 a1, T2 a2, T3 a3)
     {
+        if (!f.State.RunsHere) return default!;
         f.BeginPCall();
         try
         {
@@ -163,6 +180,7 @@ internal sealed class FuncInvoker<T1, T2, T3, T4, TRet>(LuaFunction f) : IInvoke
 
     public TRet Invoke(T1 a1, T2 a2, T3 a3, T4 a4)
     {
+        if (!f.State.RunsHere) return default!;
         f.BeginPCall();
         try
         {
@@ -186,6 +204,7 @@ internal sealed class ObjectInvoker(LuaFunction f) : IInvoker
 
     public object? Invoke(Type returnType, object?[] args)
     {
+        if (!f.State.RunsHere) return returnType.IsValueType && returnType != typeof(void) ? Activator.CreateInstance(returnType) : null;
         f.BeginPCall();
         try
         {

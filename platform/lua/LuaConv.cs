@@ -143,9 +143,29 @@ internal static class LuaConv
     }
 
     /// <summary>Room for <paramref name="n"/> more values; a Lua error when the stack cannot grow that far (pushing on would write past its end).</summary>
+    /// <summary>
+    /// Makes room for <paramref name="n"/> more values on the stack of a C# function called from Lua. Within the
+    /// room every such call starts with (<see cref="LuaState.ReservedSlots"/>) nothing is done; past it the stack
+    /// grows inside a protected call: growing it directly near its maximum raises "stack overflow" through the
+    /// C# frames, which ends the process.
+    /// </summary>
     public static void EnsureStack(IntPtr L, int n)
     {
-        if (lua_checkstack(L, n) == 0) throw new LuaException("stack overflow (too many values)");
+        // A C function's frame holds at most 8000 values (the library's own bound, as lua_checkstack has it).
+        const int MaxFrameValues = 8000;
+        int top = lua_gettop(L);
+        if (top + n <= LuaState.ReservedSlots) return;
+        if (top + n > MaxFrameValues) throw new LuaException("stack overflow (too many values)");
+        LuaStrings.RawGetField(L, LUA_REGISTRYINDEX, LuaState.GrowKey);
+        // Two more than asked, for the next call's own function and count.
+        lua_pushinteger(L, n + 2);
+        if (lua_pcall(L, 1, LUA_MULTRET, 0) != LUA_OK)
+        {
+            string message = LuaStrings.ToString(L, -1) ?? "stack overflow (too many values)";
+            lua_settop(L, top);
+            throw new LuaException(message);
+        }
+        lua_settop(L, top);
     }
 
     public static LuaException Mismatch(IntPtr L, int idx, string expected) =>

@@ -12,4 +12,10 @@ public class LuaException : Exception
         : base(message, inner)
     {
     }
+
+    /// <summary>
+    /// The error of a call into Lua that failed: its message names where it failed and carries its traceback,
+    /// so a C# function passing it on to its Lua caller adds neither again.
+    /// </summary>
+    internal bool FromFailedCall { get; init; }
 }

@@ -73,7 +73,7 @@ public sealed class LuaTable : LuaRef
             }
             finally
             {
-                lua_settop(L, top);
+                State.Leave(top);
             }
         }
         set

@@ -33,6 +33,8 @@ public sealed unsafe partial class LuaState
     private AllocState* _alloc;
     private int _depth;
     private LuaProfiler? _profiler;
+    // What the state held after OverMemoryLimit last collected, in the current outermost call from C#.
+    private long _collectedAt;
 
     /// <summary>
     /// The allocator's bookkeeping, in native memory so the allocator reads it without a handle. Allocations may
@@ -91,6 +93,24 @@ public sealed unsafe partial class LuaState
         IntPtr r = ((delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr, nuint, nuint, IntPtr>)a->Original)(a->OriginalUd, ptr, osize, nsize);
         if (r != IntPtr.Zero || nsize == 0) a->Used += delta;
         return r;
+    }
+
+    /// <summary>
+    /// Whether the state holds more than its memory limit once its garbage is collected: allocations made while
+    /// a C# function runs are never refused, so the function's caller checks afterwards, on the thread
+    /// <paramref name="thread"/> that called it (where finalizers run during the collection).
+    /// </summary>
+    internal bool OverMemoryLimit(IntPtr thread)
+    {
+        if (_alloc == null || _alloc->Used <= _alloc->Limit) return false;
+        // Collected again only once the state has grown by a sixteenth of its limit since the last collection
+        // here: a script looping over C# calls while its live data fills the state does not collect every time.
+        if (_alloc->Used > _collectedAt + _alloc->Limit / 16)
+        {
+            lua_gc(thread, LUA_GCCOLLECT, 0);
+            _collectedAt = _alloc->Used;
+        }
+        return _alloc->Used > _alloc->Limit;
     }
 
     /// <summary>Sets the count hook for the limit and the profiler, or none when neither needs it.</summary>
@@ -210,6 +230,7 @@ public sealed unsafe partial class LuaState
     private void BeginOutermost()
     {
         _instructionsLeft = _instructionLimit;
+        _collectedAt = 0;
         if (_stopMessage != null)
         {
             _stopMessage = null;

@@ -7,16 +7,37 @@ namespace Platform.Lua;
 
 public sealed unsafe partial class LuaState
 {
+    /// <summary>
+    /// Stack slots a C# function called from Lua may push without growing the stack: the Lua wrapper around it
+    /// declares locals it never runs, which make its frame, and so the room the VM keeps above the call, that
+    /// large. The VM grows the stack for that frame before the wrapper runs (a full stack is a catchable "stack
+    /// overflow" there); growing it from C# instead raises the error through the C# frames.
+    /// </summary>
+    internal const int ReservedSlots = 190;
+
+    // The registry field of the function that grows the stack in protected mode (LuaConv.EnsureStack).
+    internal const string GrowKey = "Platform.Lua.grow";
+
     // The error protocol of C# functions and the protected field read; built first, everything else uses them.
-    private const string CoreChunk = """
-        local error = error
+    private static readonly string CoreChunk = """
+        local error, unpack, select = error, unpack, select
         local function check(ok, ...)
           if ok then return ... end
-          error((...), 2)
+          -- nil: the C# function left the state above its memory limit. The allocation here is refused
+          -- and raises the memory error, as one in the script's own code would.
+          if ok == nil then ok = { ... } end
+          -- A call back into Lua that failed inside the C# function already names where: prefixed again at
+          -- every level, a recursion through C# would build a message as long as the recursion is deep.
+          error((...), select(2, ...) and 0 or 2)
         end
         local function wrap(f)
-          return function(...) return check(f(...)) end
+          return function(...)
+            if false then local RESERVE end
+            return check(f(...))
+          end
         end
+        local none = {}
+        local function grow(n) return unpack(none, 1, n) end
         local function index(t, k) return t[k] end
         -- A method call by name in one protected call; a missing function gives the marker.
         local missing = {}
@@ -26,8 +47,16 @@ public sealed unsafe partial class LuaState
           if type(f) ~= "function" then return missing end
           return f(t, ...)
         end
-        return wrap, index, debug.traceback, call_method, missing
-        """;
+        -- The message handler of calls from C#. A message that carries a traceback already (a failed call
+        -- nested inside a C# function) keeps that one, the deepest, alone: one more per level of a recursion
+        -- through C# made the message, and the time to build it, grow with the square of the depth.
+        local traceback, find = debug.traceback, string.find
+        local function handler(m)
+          if type(m) == "string" and find(m, "\nstack traceback:", 1, true) then return m end
+          return traceback(m, 2)
+        end
+        return wrap, index, handler, call_method, missing, grow
+        """.Replace("RESERVE", string.Join(", ", Enumerable.Range(1, ReservedSlots + 10).Select(i => "r" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))), StringComparison.Ordinal);
 
     // Takes away what would give downloaded scripts reach into the machine, routes Lua files through the file
     // reader and C modules through the one module directory, and adds the wait functions over the task adapter.
@@ -85,6 +114,8 @@ public sealed unsafe partial class LuaState
         local raw_resume, raw_wrap = coroutine.resume, coroutine.wrap
         coroutine.resume = guarded(raw_resume)
         function coroutine.wrap(f) return guarded(raw_wrap(f)) end
+        -- require calls the searchers, the loaders and the module's chunk from C.
+        require = guarded(require)
         local function guard_module(name, m)
           if type(m) ~= "table" then return end
           if name == "lpeg" and m.match then m.match = guarded(m.match) end -- patterns find :match here
@@ -92,7 +123,22 @@ public sealed unsafe partial class LuaState
             local protect, newtry = m.protect, m.newtry
             if protect then m.protect = function(f) return guarded(protect(f)) end end
             if newtry then m.newtry = function(f) return guarded(newtry(f)) end end
+            -- select calls each socket's getfd and dirty methods
+            if m.select then m.select = guarded(m.select) end
           end
+        end
+
+        -- The guards are Lua functions around the library's own, which sit below the callbacks on the stack: a
+        -- script reading the function of a level (getinfo's "f", its field func) would take the unguarded one
+        -- and recurse through it. Scripts get every other field.
+        local function without_function(what)
+          if what == nil then return "lnSu" end
+          if type(what) ~= "string" then return what end
+          return (raw_gsub(what, "f", ""))
+        end
+        debug.getinfo = function(a, b, c)
+          if type(a) == "thread" then return getinfo(a, b, without_function(c)) end
+          return getinfo(a, without_function(b))
         end
 
         -- package.cpath is set again (raw, past any metatable a script gave the package table) before every C
@@ -101,16 +147,25 @@ public sealed unsafe partial class LuaState
         -- and writing, socket.unix reaches local services).
         local c_allowed = { lpeg = true, cjson = true, ["cjson.safe"] = true, ["socket.core"] = true, ["mime.core"] = true }
         local c_searcher, c_root_searcher = pkg.loaders[3], pkg.loaders[4]
+        -- A module's functions are guarded however it is opened (the host's open, require, a loader called by hand).
+        local function guarding(name, loader)
+          if type(loader) ~= "function" then return loader end
+          return function(...)
+            local m = loader(...)
+            guard_module(name, m == nil and loaded[name] or m)
+            return m
+          end
+        end
         local function c_modules(name)
           if not c_allowed[name] then return "\n\tC module '" .. tostring(name) .. "' is not offered to scripts" end
           rawset(pkg, "cpath", cpath)
-          return c_searcher(name)
+          return guarding(name, c_searcher(name))
         end
         -- "a.b" from the library of "a" (cjson.safe lives in cjson's library)
         local function c_root_modules(name)
           if not c_allowed[name] then return "" end
           rawset(pkg, "cpath", cpath)
-          return c_root_searcher(name)
+          return guarding(name, c_root_searcher(name))
         end
         pkg.loaders = { pkg.loaders[1], read_module, c_modules, c_root_modules }
         pkg.path = ""
@@ -201,7 +256,6 @@ public sealed unsafe partial class LuaState
           if type(loader) ~= "function" then error("C module '" .. name .. "' not found", 0) end
           local m = loader(name)
           if m ~= nil then loaded[name] = m elseif loaded[name] == nil then loaded[name] = true end
-          guard_module(name, loaded[name])
           return loaded[name]
         end
         -- The stop of the instruction limit: the host points the hook here when a call runs out of budget.
@@ -226,7 +280,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -255,7 +309,8 @@ public sealed unsafe partial class LuaState
     private void Sandbox(string moduleDirectory, bool interpreterOnly)
     {
         Load(Encoding.UTF8.GetBytes(CoreChunk), "=core");
-        if (lua_pcall(L, 0, 5, 0) != LUA_OK) throw new LuaException(ErrorText(L, -1));
+        if (lua_pcall(L, 0, 6, 0) != LUA_OK) throw new LuaException(ErrorText(L, -1));
+        LuaStrings.RawSetField(L, LUA_REGISTRYINDEX, GrowKey);
         MissingRef = luaL_ref(L, LUA_REGISTRYINDEX);
         CallMethodRef = luaL_ref(L, LUA_REGISTRYINDEX);
         TracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -349,7 +404,7 @@ public sealed unsafe partial class LuaState
             3 => WaitEndOfFrame.Instance,
             _ => null,
         };
-        if (L == IntPtr.Zero) yield break;
+        if (IsClosed) yield break;
         foreach (KeyValuePair<int, int> entry in _waitThreads)
         {
             if (entry.Value == threadRef)
@@ -372,7 +427,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 }

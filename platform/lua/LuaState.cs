@@ -37,9 +37,10 @@ public sealed record LuaStateOptions
 
 /// <summary>
 /// One LuaJIT state with the system's libraries and sandbox. Scripts get the standard libraries without io,
-/// with os reduced to clock and date and debug to traceback and getinfo, no ffi and no package.loadlib; Lua files
-/// come only through the installed <see cref="LuaFileReader"/> (never from package.path), C modules only from
-/// the one module directory; chunks are text only, since crafted bytecode can corrupt the VM's memory.
+/// with os reduced to clock and date and debug to traceback and getinfo (without the function of a level), no ffi
+/// and no package.loadlib; Lua files come only through the installed <see cref="LuaFileReader"/> (never from
+/// package.path), C modules only from the one module directory; chunks are text only, since crafted bytecode can
+/// corrupt the VM's memory.
 /// A state may be built on any thread; after <see cref="BindToCurrentThread"/> only that thread may use it.
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable
@@ -100,17 +101,21 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The reader of script files for require, dofile and loadfile; the installed reader when null.</summary>
     public LuaFileReader? FileReader { get; set; }
 
-    public bool IsClosed => L == IntPtr.Zero;
+    public bool IsClosed => L == IntPtr.Zero || _closePending;
 
     /// <summary>Objects Lua currently holds (for diagnostics and tests).</summary>
     public int HeldObjectCount => Translator.Count;
+
+    /// <summary>Whether the calling thread may run the state's code now: the state is open and the thread is its own.</summary>
+    internal bool RunsHere => L != IntPtr.Zero && !_closePending && Environment.CurrentManagedThreadId == _ownerThread;
 
     /// <summary>Hands the state to the calling thread: from now on only it may use the state.</summary>
     public void BindToCurrentThread() => _ownerThread = Environment.CurrentManagedThreadId;
 
     internal void CheckThread()
     {
-        if (L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState), "the Lua state has been closed");
+        if (_closePending) ClosePending();
+        if (L == IntPtr.Zero || _closePending) throw new ObjectDisposedException(nameof(LuaState), "the Lua state has been closed");
         if (Environment.CurrentManagedThreadId != _ownerThread)
             throw new InvalidOperationException("the Lua state is used from a thread it was not handed to");
         while (_pendingUnrefs.TryDequeue(out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
@@ -140,7 +145,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -156,7 +161,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -167,14 +172,17 @@ public sealed unsafe partial class LuaState : IDisposable
         int top = lua_gettop(L);
         try
         {
-            LuaStrings.GetField(L, LUA_GLOBALSINDEX, "require");
+            // Read in protected mode: the globals may have a metatable of a script's, whose error here would
+            // leave no protected call to catch it and end the process.
+            lua_pushvalue(L, LUA_GLOBALSINDEX);
+            GetProtected("require");
             LuaStrings.Push(L, module);
             Call(1, 1, module);
             return lua_type(L, -1) == LUA_TTABLE ? new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX)) : null;
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -194,7 +202,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -211,7 +219,7 @@ public sealed unsafe partial class LuaState : IDisposable
             }
             finally
             {
-                lua_settop(L, top);
+                Leave(top);
             }
         }
         set
@@ -235,7 +243,11 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     internal void CallGlobal(string name, float a, float b)
     {
-        if (L == IntPtr.Zero) return;
+        if (IsClosed)
+        {
+            ClosePending();
+            return;
+        }
         CheckThread();
         int top = lua_gettop(L);
         try
@@ -252,7 +264,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -336,7 +348,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             string message = Failure(status, -1, entry ?? (named ? null : FunctionSource(fn - 1)));
             lua_settop(L, named ? fn - 1 : fn - 2);
-            throw new LuaException(message);
+            throw new LuaException(message) { FromFailedCall = true };
         }
         lua_remove(L, fn);
         if (!named) lua_remove(L, fn - 1);
@@ -400,7 +412,7 @@ public sealed unsafe partial class LuaState : IDisposable
             string message = Failure(status, -1, method ?? (functionRef > 0 && _alloc != null ? RefSource(functionRef) : null));
             // The call's entry stays until EndPCall, which the caller runs in every case.
             lua_settop(L, top);
-            throw new LuaException(message);
+            throw new LuaException(message) { FromFailedCall = true };
         }
     }
 
@@ -443,7 +455,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (_callTops.Count == 0) return;
         _callEntries.Pop();
-        lua_settop(L, _callTops.Pop());
+        Leave(_callTops.Pop());
     }
 
     // ---- references ----
@@ -598,15 +610,49 @@ public sealed unsafe partial class LuaState : IDisposable
         return typeof(T) == typeof(LuaTable) ? (T)(LuaRef)new LuaTable(this, r) : (T)(LuaRef)new LuaFunction(this, r);
     }
 
+    /// <summary>
+    /// Closes the state. Called from inside one of the state's own calls (a C# function that a script called
+    /// destroys the script client), the state cannot close at once: that would free the stack and the code
+    /// that runs. The running code is stopped instead (every further instruction raises the stop, as at the
+    /// instruction limit), the state counts as closed, and it closes once the outermost call has returned.
+    /// </summary>
     public void Dispose()
     {
-        if (L == IntPtr.Zero) return;
+        if (L == IntPtr.Zero || _closePending) return;
+        if (_depth > 0 || _callTops.Count > 0)
+        {
+            _closePending = true;
+            _stopMessage = "the script was stopped: its Lua state was closed";
+            lua_sethook(L, _stopHook, LUA_MASKCOUNT, 1);
+            return;
+        }
+        Close();
+    }
+
+    private void Close()
+    {
+        _closePending = false;
         IntPtr l = L;
         lua_close(l);
         L = IntPtr.Zero;
         ReleaseAllocator();
         Callables.Release(_callableIds);
         _callableIds.Clear();
+    }
+
+    // Set when Dispose came during one of the state's calls: it closes when they have all returned.
+    private bool _closePending;
+
+    private void ClosePending()
+    {
+        if (_closePending && _depth == 0 && _callTops.Count == 0) Close();
+    }
+
+    /// <summary>Ends a call of the host's into the state: the stack back to <paramref name="top"/>, and a close asked for during it done.</summary>
+    internal void Leave(int top)
+    {
+        lua_settop(L, top);
+        ClosePending();
     }
 
     // ---- C# functions callable from Lua ----
@@ -666,7 +712,8 @@ internal sealed class LuaCallable(LuaState state, Func<LuaState, IntPtr, int, in
 
 /// <summary>
 /// Every C# function of every state, by id (the C closure's upvalue). Lua errors are never raised across C#
-/// frames: the function returns false and the message, and a small Lua wrapper raises the error in Lua.
+/// frames: the function returns false and the message, and a small Lua wrapper raises the error in Lua; nil
+/// and a message when it left the state above its memory limit, for which the wrapper raises the memory error.
 /// </summary>
 internal static unsafe class Callables
 {
@@ -726,13 +773,25 @@ internal static unsafe class Callables
         try
         {
             if (c == null) throw new LuaException("the C# function belongs to a closed state");
-            return c.Fn(c.State, L, nargs) + 1;
+            int results = c.Fn(c.State, L, nargs);
+            if (gate != 0 && c.State.OverMemoryLimit(L))
+            {
+                // What the function made is dropped, and the Lua wrapper raises the memory error: values made
+                // in C# would otherwise pile up in the state past its limit, unrefused.
+                lua_settop(L, nargs);
+                lua_pushnil(L);
+                LuaStrings.Push(L, "not enough memory");
+                return 2;
+            }
+            return results + 1;
         }
         catch (Exception e)
         {
             lua_pushboolean(L, 0);
             LuaStrings.Push(L, Describe(e));
-            return 2;
+            if (Unwrap(e) is not LuaException { FromFailedCall: true }) return 2;
+            lua_pushboolean(L, 1);
+            return 3;
         }
         finally
         {
@@ -770,7 +829,13 @@ internal static unsafe class Callables
 
     public static string Describe(Exception e)
     {
-        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        e = Unwrap(e);
         return e is LuaException ? e.Message : e.GetType().Name + ": " + e.Message;
+    }
+
+    private static Exception Unwrap(Exception e)
+    {
+        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        return e;
     }
 }

@@ -21,4 +21,20 @@ public sealed class OrbiCallbackEvent
     }
 
     public void Invoke(string eventName, string? message) => _listeners?.Invoke(eventName, message);
+
+    /// <summary>The listeners added and not removed.</summary>
+    public int ListenerCount => _listeners?.GetInvocationList().Length ?? 0;
+
+    /// <summary>
+    /// Removes every listener <paramref name="owned"/> claims: a script host that goes takes its listeners with it
+    /// (the event lives as long as the process), so that they do not pile up over the hosts made after it.
+    /// </summary>
+    public void RemoveAll(Func<Delegate, bool> owned)
+    {
+        ArgumentNullException.ThrowIfNull(owned);
+        foreach (Delegate listener in _listeners?.GetInvocationList() ?? [])
+        {
+            if (owned(listener)) _listeners -= (Action<string, string?>)listener;
+        }
+    }
 }

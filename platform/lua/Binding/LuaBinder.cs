@@ -518,7 +518,8 @@ public sealed class LuaBinder
     {
         Type owner = member.DeclaringType!;
         Type valueType = member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType;
-        int valueIndex = instance ? 2 : 1;
+        // The metatable's __newindex calls set(self, value), the class table standing for self on a static member.
+        const int valueIndex = 2;
         if (instance && owner.IsValueType)
         {
             // A struct is changed in its box, the object Lua holds.

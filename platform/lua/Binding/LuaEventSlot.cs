@@ -32,17 +32,37 @@ public sealed class LuaEventSlot
     public void Add(LuaFunction function)
     {
         Delegate handler = DelegateFactory.Create(_event.EventHandlerType!, function);
-        _event.AddEventHandler(_target, handler);
-        _handlers.Add((function, handler));
+        lock (_handlers)
+        {
+            DropClosed();
+            _event.AddEventHandler(_target, handler);
+            _handlers.Add((function, handler));
+        }
     }
 
     /// <summary>Removes the handler added for that same Lua function; an unknown one changes nothing.</summary>
     public void Remove(LuaFunction function)
     {
-        int i = _handlers.FindIndex(h => h.Function.RawEquals(function));
-        if (i < 0) return;
-        _event.RemoveEventHandler(_target, _handlers[i].Handler);
-        _handlers.RemoveAt(i);
+        lock (_handlers)
+        {
+            DropClosed();
+            int i = _handlers.FindIndex(h => h.Function.RawEquals(function));
+            if (i < 0) return;
+            _event.RemoveEventHandler(_target, _handlers[i].Handler);
+            _handlers.RemoveAt(i);
+        }
+    }
+
+    // A static event outlives the states that added handlers to it (the client makes a new state on each
+    // return to the updater): the handlers of closed states, which do nothing, go when the next is added.
+    private void DropClosed()
+    {
+        for (int i = _handlers.Count - 1; i >= 0; i--)
+        {
+            if (!_handlers[i].Function.State.IsClosed) continue;
+            _event.RemoveEventHandler(_target, _handlers[i].Handler);
+            _handlers.RemoveAt(i);
+        }
     }
 
     public override string ToString() => "event " + _event.Name;

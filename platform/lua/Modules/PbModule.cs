@@ -562,10 +562,17 @@ internal static class PbModule
                 w.Tag(f.Number, WireFormat.WireType.EndGroup);
                 return;
             case FieldType.String or FieldType.Bytes:
-                if (lua_type(L, idx) != LUA_TSTRING && lua_type(L, idx) != LUA_TNUMBER) throw new LuaException($"pb.encode: field '{f.Name}' needs a string");
+            {
+                int kind = lua_type(L, idx);
+                if (kind != LUA_TSTRING && kind != LUA_TNUMBER) throw new LuaException($"pb.encode: field '{f.Name}' needs a string");
                 w.Tag(f.Number, WireFormat.WireType.LengthDelimited);
-                w.Bytes(LuaStrings.ToSpan(L, idx));
+                // A number is written as its text, made from a copy: converted in place, a map's key would no
+                // longer be found by lua_next, whose error there would leave every protected call.
+                if (kind == LUA_TNUMBER) lua_pushvalue(L, idx);
+                w.Bytes(LuaStrings.ToSpan(L, kind == LUA_TNUMBER ? -1 : idx));
+                if (kind == LUA_TNUMBER) lua_pop(L, 1);
                 return;
+            }
             default:
                 w.Tag(f.Number, WireTypeOf(f.Type));
                 WriteScalar(L, schema, f, idx, w);
@@ -697,6 +704,9 @@ internal static class PbModule
                     LuaStrings.RawSetField(L, table, f.Name);
                 }
                 LuaStrings.RawGetField(L, pair, entry!.ByNumber[1].Name);
+                // A schema may declare a floating key: NaN keys no table, and setting it would raise a Lua
+                // error outside any protected call.
+                if (lua_type(L, -1) == LUA_TNUMBER && double.IsNaN(lua_tonumber(L, -1))) throw new LuaException($"pb.decode: a key of map field '{f.Name}' of {m.Name} is NaN");
                 LuaStrings.RawGetField(L, pair, entry.ByNumber[2].Name);
                 if (lua_type(L, -2) != LUA_TNIL) lua_rawset(L, -3);
                 lua_settop(L, pair - 1);

@@ -158,6 +158,8 @@ public sealed partial class LuaConfinementTests
             lua["persistent"] = persistent;
             lua["outside"] = outside;
             lua["link"] = link;
+            lua["data"] = Application.DataPath;
+            lua["streaming"] = Application.StreamingAssetsPath;
             string[] escapes =
             [
                 "nLoom.Core.FileReaders.FileReader.New():ReadAllText(persistent .. '/../../../../' .. outside .. '/secret.txt')",
@@ -170,6 +172,9 @@ public sealed partial class LuaConfinementTests
                 "RunaEngine.WebRequest.New(outside .. '/secret.txt', 'GET', nil)",
                 "RunaEngine.DownloadHandlerFile.New(outside .. '/written.bin')",
                 "RunaEngine.DownloadHandlerFile.New('relative.bin')",
+                // The application's own files are read, never written: its built-in bundle, its shipped packages.
+                "RunaEngine.DownloadHandlerFile.New(data .. '/builtin.ab')",
+                "RunaEngine.DownloadHandlerFile.New(streaming .. '/content.vpk')",
                 "nLoom.Core.Utils.MessageDigestUtils.FileMD5(outside .. '/secret.txt')",
                 "nLoom.Core.Utils.MessageDigestUtils.FileMD5(link .. '/secret.txt')",
                 "RunaEngine.UI.Font.FromFile(outside .. '/secret.txt')",
@@ -203,6 +208,93 @@ public sealed partial class LuaConfinementTests
         {
             Directory.Delete(link);
             Directory.Delete(outside, true);
+        }
+    }
+
+    /// <summary>A behaviour of a class off the bind list, with a private method.</summary>
+    private sealed class Unlisted : ScriptBehaviour
+    {
+        public static string? Called;
+
+        private void Reveal(string text) => Called = text;
+
+        private void Reveal() => Called = "(none)";
+
+        public void Show(string text) => Called = text;
+
+        public void Show() => Called = "(none)";
+    }
+
+    [Fact]
+    public void No_call_by_method_name_reaches_a_behaviour_off_the_list()
+    {
+        using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"));
+        LuaState lua = Started(rig);
+        var target = new GameObject("unlisted");
+        target.AddComponent<Unlisted>();
+        Unlisted.Called = null;
+        lua.DoString("target = RunaEngine.GameObject.Find('unlisted') behaviour = target:GetComponent(typeof(RunaEngine.ScriptBehaviour))");
+        Assert.NotNull(lua["behaviour"]);
+        foreach (string call in new[]
+        {
+            "target:SendMessage('Reveal', 'from a script', RunaEngine.SendMessageOptions.DontRequireReceiver)",
+            "target:SendMessage('Reveal', RunaEngine.SendMessageOptions.DontRequireReceiver)",
+            "target.Transform:SendMessage('Reveal', 'from a script', RunaEngine.SendMessageOptions.DontRequireReceiver)",
+            "behaviour:Invoke('Reveal', 0)",
+            // An event's stored listeners call a public method by name: one of a class off the list, too.
+            "local e = RunaEngine.RunaEvent.New() e:AddPersistentListener(behaviour, 'Show', 'from a script') e:Invoke()",
+            "local e = RunaEngine.RunaEvent.New() e:AddVoidPersistentListener(behaviour, 'Show') e:Invoke()",
+            "local e = Game.Lua.Events.RunaEvent_String.New() e:AddPersistentListener(behaviour, 'Show') e:Invoke('from a script')",
+        })
+        {
+            lua.DoString($"ok = pcall(function() {call} end)");
+            Assert.True(Equals(false, lua["ok"]), call + " was offered");
+        }
+        rig.Host.Frames(2);
+        Assert.Null(Unlisted.Called);
+        EngineObject.Destroy(target);
+    }
+
+    [Fact]
+    public void A_script_reaches_through_the_back_key_invoker_its_own_listeners_only_and_hostile_calls_fail_catchably()
+    {
+        using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"));
+        var manager = new LuaManager();
+        manager.Create(rig);
+        rig.Run(manager.Activate());
+        LuaState lua = manager.GetLuaState()!;
+        Orbi.OrbiInvoker invoker = Orbi.OrbiApi.GetInvoker();
+        int pressed = 0;
+        Action handler = () => pressed++;
+        invoker.OnBackPressed += handler;
+        try
+        {
+            lua.DoString("invoker = Orbi.OrbiApi.GetInvoker() heard = 0");
+            // The host's side: taking every handler away (the SDK's own among them) and handing their delegates to
+            // the script, or a second invoker that raises each press again.
+            Refusal(lua, "invoker:RemoveAll(function(d) seen = d return true end)");
+            Refusal(lua, "Orbi.OrbiInvoker.Create()");
+            Refusal(lua, "Orbi.OrbiApi.SetCallBack(nil)");
+            Refusal(lua, "Orbi.OrbiApi.OnCallback:RemoveAll(function() return true end)");
+            Assert.Null(lua["seen"]);
+            foreach (string call in new[] { "invoker:AddListener(nil)", "invoker:AddListener(42)", "invoker:AddListener({})", "invoker:RemoveListener(nil)" })
+                Refusal(lua, call);
+
+            // A listener that fails, or presses again from inside the press, spoils neither the press nor the state.
+            lua.DoString("""
+                invoker:AddListener(function() error('hostile listener') end)
+                invoker:AddListener(function() heard = heard + 1 if heard < 3 then invoker:PressBack() end return true end)
+                """);
+            invoker.PressBack();
+            Assert.True(pressed >= 1);
+            Assert.Equal(3.0, lua["heard"]);
+            lua.DoString("ok = pcall(invoker.PressBack, invoker)");
+            Assert.Equal(true, lua["ok"]);
+        }
+        finally
+        {
+            invoker.OnBackPressed -= handler;
+            manager.Destroy();
         }
     }
 

@@ -64,14 +64,16 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_scripts_back_key_listener_and_handler_go_with_them()
+    public void The_scripts_back_key_listener_and_handler_and_their_SDK_listener_go_with_them()
     {
         using var rig = new LuaRig(("Assets/Lua/Main.lua", """
             function Main()
               local invoker = Orbi.OrbiApi.GetInvoker()
               invoker:AddListener(function() asked = (asked or 0) + 1 return false end)
+              Orbi.OrbiApi.OnCallback:AddListener(function(name, message) answer = name end)
             end
             """));
+        int listeners = Orbi.OrbiApi.OnCallback.ListenerCount;
         LuaManager manager = Create(rig);
         rig.Run(manager.Activate());
         Orbi.OrbiInvoker invoker = Orbi.OrbiApi.GetInvoker();
@@ -79,12 +81,34 @@ public sealed class LuaManagerTests : IDisposable
         invoker.OnBackPressed += () => pressed++;
         invoker.PressBack();
         Assert.Equal((1.0, 0), (manager.GetLuaState()!["asked"], pressed));
+        Assert.Equal(listeners + 1, Orbi.OrbiApi.OnCallback.ListenerCount);
 
         // Once the scripts have gone, the key reaches the other handlers again, and nothing calls into the closed state.
         manager.Destroy();
         invoker.PressBack();
         Assert.Equal(1, pressed);
+        Assert.Equal(listeners, Orbi.OrbiApi.OnCallback.ListenerCount);
         Assert.DoesNotContain(_logs, l => l.Level >= LogLevelDef.Error);
+    }
+
+    [Fact]
+    public void A_script_that_destroys_its_own_client_is_stopped_and_its_state_closes_after_the_call()
+    {
+        using var rig = new LuaRig(("Assets/Lua/Main.lua", """
+            function Main() end
+            function Leave()
+              RunaEngine.EngineObject.DestroyImmediate(RunaEngine.GameObject.Find('Game'))
+              after = 1
+            end
+            """));
+        LuaManager manager = Create(rig);
+        rig.Run(manager.Activate());
+        LuaState state = manager.GetLuaState()!;
+        using LuaFunction leave = state.GetFunction("Leave")!;
+        Assert.Contains("its Lua state was closed", Assert.Throws<LuaException>(() => leave.Call()).Message);
+        Assert.True(state.IsClosed);
+        Assert.Throws<ObjectDisposedException>(() => state.DoString("after = 2"));
+        manager.Destroy();
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public class NetworkBoundsTests
         const int size = NetworkDef.MAX_POOLED_SLOT * 4 + 100;
         byte[] frame = LoopbackPeer.Frame(size, 9);
         queue.PushMessage(frame, 0, size);
-        Assert.Equal(size - 16, queue.QueuedBytes);
+        Assert.Equal(size - 16 + NetworkDef.MESSAGE_OVERHEAD, queue.QueuedBytes);
         MessageQueue.STMessage first = queue.PopMessage()!;
         Assert.Equal((size, size - 16), (first.Size, first.Body.Length));
         Assert.Equal(frame[16..], first.Body);
@@ -69,7 +69,50 @@ public class NetworkBoundsTests
 
         // Small frames keep their pooled slot bodies of twice the slot.
         queue.PushMessage(LoopbackPeer.Frame(17, 1), 0, 17);
-        Assert.Equal(64, queue.QueuedBytes);
+        Assert.Equal(64 + NetworkDef.MESSAGE_OVERHEAD, queue.QueuedBytes);
+    }
+
+    [Fact]
+    public void A_flood_of_empty_frames_and_bursts_the_scripts_have_read_are_held_within_the_bounds()
+    {
+        // Empty frames: the bound counts what each message holds (128 bytes for its 32-byte body), not its body.
+        var queue = new MessageQueue { MaxQueuedBytes = 1 << 20 };
+        byte[] empty = LoopbackPeer.Frame(16, 1);
+        int queued = 0;
+        while (queued <= 1 << 20)
+        {
+            try
+            {
+                queue.PushMessage(empty, 0, 16);
+                queued++;
+            }
+            catch (InvalidOperationException)
+            {
+                break;
+            }
+        }
+
+        Assert.Equal((1 << 20) / (32 + NetworkDef.MESSAGE_OVERHEAD), queued);
+
+        // Bursts of frames of many slot sizes, each read and disposed: each slot's free list keeps its bound at most.
+        queue.MaxQueuedBytes = NetworkDef.MAX_QUEUED_BYTES;
+        int[] sizes = [16, 40_000, 20_000, 10_000, 5_000, 2_500, 1_200, 600, 300, 150, 70];
+        foreach (int size in sizes)
+        {
+            byte[] frame = LoopbackPeer.Frame(size, 2);
+            for (int i = 0; i < 400; i++) queue.PushMessage(frame, 0, size);
+            while (queue.PopMessage() is { } message) message.Dispose();
+        }
+
+        Assert.InRange(queue.PooledBytes, 1, sizes.Length * NetworkDef.MAX_POOLED_BYTES_PER_SLOT);
+
+        // A steady stream of similar frames is still served from the pool.
+        byte[] steady = LoopbackPeer.Frame(600, 3);
+        queue.PushMessage(steady, 0, 600);
+        MessageQueue.STMessage first = queue.PopMessage()!;
+        first.Dispose();
+        queue.PushMessage(steady, 0, 600);
+        Assert.Same(first, queue.PopMessage());
     }
 
     [Fact]

@@ -35,7 +35,44 @@ public sealed class LuaLimitsTests
         { "table.sort", "local function cmp(a, b) table.sort({ 3, 2, 1 }, cmp) return a < b end table.sort({ 3, 2, 1 }, cmp)" },
         { "lpeg match-time capture", "local lpeg = require 'lpeg' local p; p = lpeg.Cmt(lpeg.P(1), function(s, i) return p:match(s) ~= nil end) p:match('x')" },
         { "bound method with a callback", "local c = Platform.Lua.Tests.Counter.New() local function f(x) return c:Apply(f, x) end f(1)" },
+        { "require of a preloaded module", "local function f(n) package.preload[n .. 'y'] = f return require(n .. 'y') end local base = 'm' .. tostring({}) package.preload[base] = f require(base)" },
+        { "socket.select through getfd", "local s = require 'socket.core' local o; o = setmetatable({}, { __index = { getfd = function() s.select({ o }, nil, 0) return 1 end, dirty = function() return false end } }) s.select({ o }, nil, 0)" },
+        // The library's own function below a guard, taken off the stack, would recurse unguarded.
+        { "gsub taken off the stack", "local raw = string.gsub string.gsub('a', 'a', function() raw = debug.getinfo(2, 'f').func or raw end) local function f(s) return (raw(s, '.', f)) end f('x')" },
+        { "lpeg opened again", "package.loaded.lpeg = nil local lpeg = require 'lpeg' local p; p = lpeg.Cmt(lpeg.P(1), function(s) return p:match(s) ~= nil end) p:match('x')" },
     };
+
+    [Fact]
+    public void A_recursion_through_CSharp_on_a_full_size_stack_fails_with_one_short_message()
+    {
+        // Each level of the recursion passed the failure of the level below up with its own position and
+        // traceback added: on the main thread's 8 MiB stack the message grew to 2 MB and took 30 s to build.
+        string? message = null;
+        var thread = new Thread(() =>
+        {
+            using var lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Counter)] });
+            try
+            {
+                lua.DoString("local c = Platform.Lua.Tests.Counter.New() local function f(x) return c:Apply(f, x) end f(1)", "deep.lua");
+            }
+            catch (LuaException e)
+            {
+                message = e.Message;
+            }
+        }, 8 * 1024 * 1024);
+        thread.Start();
+        thread.Join();
+        Assert.NotNull(message);
+        Assert.Contains("stack overflow", message);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(message, "stack traceback:"));
+        Assert.InRange(message.Length, 1, 4096);
+
+        // A failure inside a C# function's callback keeps its own position and traceback, and only those.
+        using var lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Counter)] });
+        var e = Assert.Throws<LuaException>(() => lua.DoString("local c = Platform.Lua.Tests.Counter.New()\nc:Apply(function(x) error('boom') end, 1)", "inner.lua"));
+        Assert.StartsWith("inner.lua:2: boom\nstack traceback:", e.Message);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(e.Message, "stack traceback:"));
+    }
 
     [Theory]
     [MemberData(nameof(RecursionThroughC))]
@@ -54,6 +91,29 @@ public sealed class LuaLimitsTests
             lua.DoString("after = 1 + 1");
             Assert.Equal(2.0, lua["after"]);
         });
+    }
+
+    [Theory]
+    [InlineData(18)]
+    [InlineData(300)]
+    public void A_CSharp_function_called_on_a_nearly_full_Lua_stack_fails_with_a_catchable_error(int values)
+    {
+        // Each level recurses with a wide frame and calls a C# function that pushes many values; near the Lua
+        // stack's maximum, growing it from C# raised "stack overflow" through the C# frames and ended the process.
+        using var lua = new LuaState();
+        lua.DoString($$"""
+            local unpack = require('struct').unpack
+            local format, data = string.rep('b', {{values}}), string.rep('\1', {{values}})
+            local function f(n)
+              local a1, a2, a3, a4, a5, a6, a7, a8, a9, a10, a11, a12, a13, a14, a15, a16, a17, a18, a19, a20
+              local ok, first = pcall(unpack, format, data)
+              assert(not ok or first == 1)
+              return f(n + 1) + 1
+            end
+            ok, err = pcall(f, 0)
+            """, "brink");
+        Assert.Equal(false, lua["ok"]);
+        Assert.Contains("stack overflow", (string)lua["err"]!);
     }
 
     public static TheoryData<string> EndlessLoops => new()
@@ -118,6 +178,48 @@ public sealed class LuaLimitsTests
         Assert.Contains("memory limit", Assert.Throws<LuaException>(() => lua.DoString("local s = string.rep('x', 64 * 1024 * 1024)", "big")).Message);
         lua.DoString("after = #string.rep('y', 1000)");
         Assert.Equal(1000.0, lua["after"]);
+    }
+
+    [Fact]
+    public void What_CSharp_functions_make_counts_against_the_memory_limit()
+    {
+        const long limit = 48L << 20;
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = limit });
+        // The table is sized beforehand, so keeping the values allocates nothing in Lua code: only the C#
+        // function (struct.pack) makes memory, 8 MiB a call, which its own allocator never refuses.
+        lua.DoString("count = 0 kept = {} for i = 1, 64 do kept[i] = false end big = string.rep('x', 8 * 1024 * 1024)");
+        const string hoard = "local pack = require('struct').pack for i = 1, 64 do kept[i] = pack('c0i4', big, i) count = i end";
+        var e = Assert.Throws<LuaException>(() => lua.DoString(hoard, "hoard.lua"));
+        Assert.Equal("hoard.lua: the script was stopped: its Lua state passed the memory limit of 48 MiB", e.Message);
+        Assert.InRange((double)lua["count"]!, 1, 5);
+
+        // The script catches it as any refused allocation; garbage is collected before a call is refused.
+        lua.DoString($"kept = {{}} for i = 1, 64 do kept[i] = false end ok, err = pcall(function() {hoard} end)");
+        Assert.Equal((false, "not enough memory"), ((bool)lua["ok"]!, (string)lua["err"]!));
+        lua.DoString("kept = nil local pack = require('struct').pack for i = 1, 64 do local dropped = pack('c0i4', big, i) end");
+        Assert.InRange(lua.MemoryUsed, 1, limit);
+    }
+
+    [Fact]
+    public void A_state_within_a_sixteenth_of_its_limit_is_stopped_by_the_garbage_of_CSharp_calls_without_collecting_at_each()
+    {
+        const long limit = 48L << 20;
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = limit });
+        // Live data within a sixteenth of the limit (46 MiB and the state's own), built with little garbage; then each struct.pack makes half a MiB that is dropped.
+        lua.DoString("local big = string.rep('x', 256 * 1024 - 64) kept = {} for i = 1, 184 do kept[i] = big .. i end half = string.rep('y', 512 * 1024) count = 0");
+        Assert.InRange(lua.MemoryUsed, limit - limit / 16, limit);
+        const string churn = "local pack = require('struct').pack for i = 1, 1000 do local dropped = pack('c0i4', half, i) count = i end";
+        lua.DoString($"ok, err = pcall(function() {churn} end)");
+        // A full collection of the whole state at every call would let this run on; the state is stopped at the
+        // first call past the limit after one collection instead.
+        Assert.Equal((false, "not enough memory"), ((bool)lua["ok"]!, (string)lua["err"]!));
+        Assert.InRange((double)lua["count"]!, 1, 16);
+
+        // Well below the limit the same garbage is collected and the loop runs to its end.
+        lua.DoString("kept = nil count = 0");
+        lua.DoString(churn, "churn.lua");
+        Assert.Equal(1000.0, lua["count"]);
+        Assert.InRange(lua.MemoryUsed, 1, limit);
     }
 
     [Fact]

@@ -48,6 +48,34 @@ public class Counter
     public override string ToString() => "Counter(" + Value + ")";
 }
 
+/// <summary>A place that every state reaches.</summary>
+public static class Shelf
+{
+    public static object? Item { get; set; }
+
+    public static Func<int, int>? Function { get; set; }
+
+    public static int Run(int x) => Function!(x);
+}
+
+/// <summary>A static event, which outlives every state.</summary>
+public static class Ticker
+{
+    public static event Action<int>? Ticked;
+
+    public static int HandlerCount => Ticked?.GetInvocationList().Length ?? 0;
+
+    public static void Raise(int n) => Ticked?.Invoke(n);
+}
+
+/// <summary>Closes the state a test names, from a script's call.</summary>
+public static class Closer
+{
+    public static LuaState? Target;
+
+    public static void Close() => Target!.Dispose();
+}
+
 public class SubCounter : Counter
 {
     public int Twice() => Value * 2;
@@ -132,6 +160,13 @@ public sealed class LuaStateTests : IDisposable
             require "evil"
             """));
         Assert.DoesNotContain("lua-cpath-probe", e.Message);
+    }
+
+    [Fact]
+    public void Require_from_CSharp_reads_the_globals_in_protected_mode()
+    {
+        _lua.DoString("require = nil setmetatable(_G, { __index = function(t, k) error('no global ' .. tostring(k), 0) end })");
+        Assert.StartsWith("no global require", Assert.Throws<LuaException>(() => _lua.Require("m")).Message);
     }
 
     [Fact]
@@ -300,6 +335,121 @@ public sealed class LuaStateTests : IDisposable
             c:Raise(100)
             """);
         Assert.Equal(4.0, _lua["got"]);
+    }
+
+    [Fact]
+    public void A_handler_raised_off_the_state_thread_or_after_it_closed_is_left_out()
+    {
+        // The logger raises its event on whatever thread logs, and keeps its handlers after a state closes:
+        // a handler failing there would fail inside the worker (ending the process) or inside every later log.
+        var lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Counter)] });
+        lua.DoString("got = 0 c = Platform.Lua.Tests.Counter.New() c.Changed:Add(function(v) got = got + v end)");
+        var counter = (Counter)lua["c"]!;
+        Exception? onWorker = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                counter.Raise(1000);
+            }
+            catch (Exception e)
+            {
+                onWorker = e;
+            }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Null(onWorker);
+        counter.Raise(4);
+        Assert.Equal(4.0, lua["got"]);
+        lua.Dispose();
+        counter.Raise(5);
+    }
+
+    [Fact]
+    public void A_static_property_set_from_Lua_takes_the_value_given()
+    {
+        // The class table's __newindex hands the setter the class table and the value; a static setter read
+        // the class table.
+        using var lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Shelf)] });
+        lua.DoString("local S = Platform.Lua.Tests.Shelf S.Item = 5 S.Function = function(x) return x * 2 end");
+        Assert.Equal(5.0, Shelf.Item);
+        Assert.Equal(6, Shelf.Run(3));
+        lua.DoString("Platform.Lua.Tests.Shelf.Item = nil Platform.Lua.Tests.Shelf.Function = nil");
+        Assert.Null(Shelf.Item);
+        Assert.Null(Shelf.Function);
+    }
+
+    [Fact]
+    public void A_value_of_one_state_reaches_another_only_as_a_catchable_error_or_a_call_in_its_own_state()
+    {
+        using var a = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Shelf)] });
+        using var b = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Shelf)] });
+        a.DoString("""
+            local S = Platform.Lua.Tests.Shelf
+            S.Item = { 1 }
+            ok, err = pcall(function() S.Item = coroutine.create(function() end) end)
+            S.Function = function(x) where = 'a' return coroutine.yield(x) end
+            """);
+        Assert.Equal(false, a["ok"]);
+        b.DoString("""
+            local S = Platform.Lua.Tests.Shelf
+            ok, err = pcall(function() return S.Item end)
+            ran, why = pcall(S.Run, 5)
+            """);
+        Assert.Equal(false, b["ok"]);
+        Assert.Contains("another state", (string)b["err"]!);
+        // The function runs in its own state, where the yield has no coroutine to leave.
+        Assert.Equal((false, "a"), ((bool)b["ran"]!, (string)a["where"]!));
+        Assert.Contains("yield", (string)b["why"]!);
+        b.DoString("after = 1 + 1");
+        Assert.Equal(2.0, b["after"]);
+        Shelf.Item = null;
+        Shelf.Function = null;
+    }
+
+    [Fact]
+    public void The_handlers_of_closed_states_leave_a_static_event_when_the_next_is_added()
+    {
+        // The client makes a new state on every return to the updater; the handlers of the old ones stayed.
+        for (int i = 0; i < 3; i++)
+        {
+            using var lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Ticker)] });
+            lua.DoString("Platform.Lua.Tests.Ticker.Ticked:Add(function(n) got = n end)");
+            Ticker.Raise(i);
+            Assert.Equal((double)i, lua["got"]);
+            Assert.Equal(1, Ticker.HandlerCount);
+        }
+    }
+
+    [Fact]
+    public void A_state_closed_from_inside_its_own_call_stops_the_call_and_closes_after_it()
+    {
+        // The script client closes its state when it is destroyed, which a script can ask for: closing at
+        // once freed the stack and the code that ran, and the process ended.
+        foreach ((string entry, string script) in new[]
+        {
+            ("DoString", "Platform.Lua.Tests.Closer.Close() after = 1 for i = 1, 1000 do local t = {} end"),
+            ("a caught stop", "pcall(Platform.Lua.Tests.Closer.Close) after = 1"),
+            ("a function", "function f() local ok = pcall(Platform.Lua.Tests.Closer.Close) after = 1 end"),
+            ("a delegate", "c = Platform.Lua.Tests.Counter.New() function f() return c:Apply(function(x) Platform.Lua.Tests.Closer.Close() after = 1 return x end, 1) end"),
+        })
+        {
+            var lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Closer), typeof(Counter)] });
+            Closer.Target = lua;
+            LuaException e;
+            if (entry == "DoString" || entry == "a caught stop") e = Assert.Throws<LuaException>(() => lua.DoString(script, "closer.lua"));
+            else
+            {
+                lua.DoString(script, "closer.lua");
+                LuaFunction f = lua.GetFunction("f")!;
+                e = Assert.Throws<LuaException>(() => f.Call());
+            }
+            Assert.True(e.Message.Contains("the script was stopped: its Lua state was closed", StringComparison.Ordinal), entry + ": " + e.Message);
+            Assert.True(lua.IsClosed, entry);
+            Assert.Throws<ObjectDisposedException>(() => lua.DoString("after = 2"));
+            lua.Dispose();
+        }
     }
 
     [Fact]

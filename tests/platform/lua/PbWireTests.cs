@@ -154,6 +154,39 @@ public sealed class PbWireTests : IDisposable
     }
 
     [Fact]
+    public void A_number_given_for_a_text_map_key_is_written_as_its_text()
+    {
+        // The key was turned into text in place, under the traversal of the map: the next step did not find
+        // it, and its error left every protected call and ended the process.
+        Assert.Equal(Hex(new Sample { Counts = { ["7"] = 9 } }.ToByteArray()), Encode("wiretest.Sample", "{ counts = { [7] = 9 } }"));
+        _lua.DoString("n = #pb.encode('wiretest.Sample', { counts = { [1] = 1, [2] = 2, [3.5] = 3 }, names = { 4, 'e' } })");
+        Assert.Equal((double)new Sample { Counts = { ["1"] = 1, ["2"] = 2, ["3.5"] = 3 }, Names = { "4", "e" } }.CalculateSize(), _lua["n"]);
+    }
+
+    [Fact]
+    public void A_map_key_that_no_table_can_hold_is_a_decode_error()
+    {
+        // A hand-made schema may declare a floating map key, which the compiler refuses; NaN then cannot key a
+        // table, and setting it raised a Lua error past every protected call, which ended the process.
+        var entry = new DescriptorProto { Name = "EntriesEntry", Options = new MessageOptions { MapEntry = true } };
+        entry.Field.Add(new FieldDescriptorProto { Name = "key", Number = 1, Type = FieldDescriptorProto.Types.Type.Double, Label = FieldDescriptorProto.Types.Label.Optional });
+        entry.Field.Add(new FieldDescriptorProto { Name = "value", Number = 2, Type = FieldDescriptorProto.Types.Type.Int32, Label = FieldDescriptorProto.Types.Label.Optional });
+        var message = new DescriptorProto { Name = "FloatKeys" };
+        message.NestedType.Add(entry);
+        message.Field.Add(new FieldDescriptorProto { Name = "entries", Number = 1, Type = FieldDescriptorProto.Types.Type.Message, TypeName = ".hostile.FloatKeys.EntriesEntry", Label = FieldDescriptorProto.Types.Label.Repeated });
+        var file = new FileDescriptorProto { Name = "hostile.proto", Package = "hostile", Syntax = "proto3" };
+        file.MessageType.Add(message);
+        _lua["hostile"] = new FileDescriptorSet { File = { file } }.ToByteArray();
+        // entries { key: NaN, value: 1 }, then entries { key: 2.5, value: 7 }
+        _lua["nan"] = Convert.FromHexString("0A0B09000000000000F87F1001");
+        _lua["fine"] = Convert.FromHexString("0A0B0900000000000004401007");
+        _lua.DoString("assert(pb.load(hostile)) ok, err = pcall(pb.decode, 'hostile.FloatKeys', nan) seven = pb.decode('hostile.FloatKeys', fine).entries[2.5]");
+        Assert.Equal(false, _lua["ok"]);
+        Assert.Contains("NaN", (string)_lua["err"]!);
+        Assert.Equal(7.0, _lua["seven"]);
+    }
+
+    [Fact]
     public void Bound_64_bit_values_reach_scripts_and_come_back_exact()
     {
         using var lua = new LuaState(new LuaStateOptions { BoundTypes = [typeof(Wide)] });
