@@ -9,7 +9,9 @@ need=()
 # with the DejaVu TrueType font; the debug console draws with WenQuanYi Micro Hei, which also has the CJK glyphs of
 # the battle inspector's labels.
 # The scripts run on the system's LuaJIT 2.1 with Debian's JSON, pattern and socket modules.
-for pkg in xvfb xauth libxtst6 libgl1 libgl1-mesa-dri libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fonts-dejavu-core fonts-wqy-microhei libluajit-5.1-2 lua-cjson lua-lpeg lua-socket; do
+# The .NET runtime itself loads ICU for culture data (the tests run under tr_TR, de_DE and sv_SE cultures) and
+# OpenSSL for the digests (MD5, SHA-256); an SDK unpacked from its archive brings neither.
+for pkg in libicu72 libssl3 xvfb xauth libxtst6 libgl1 libgl1-mesa-dri libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fonts-dejavu-core fonts-wqy-microhei libluajit-5.1-2 lua-cjson lua-lpeg lua-socket; do
   dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || need+=("$pkg")
 done
 # The system locales the tests are also run under (LANG=tr_TR.UTF-8 bash scripts/test.sh, and de_DE, sv_SE), so
