@@ -57,7 +57,11 @@ public sealed class LobbyWindowTests : IDisposable
     }
 
     // Frames, not wall time, decide: each step is one frame of 1/60 s of game time, however long it takes.
-    private void StepUntil(Func<bool> done, string what, int maxFrames = 3000, float step = 1f / 60f)
+    private void StepUntil(Func<bool> done, string what, int maxFrames = 3000, float step = 1f / 60f) =>
+        Assert.True(Steps(done, maxFrames, step), what + "; the log's warnings and errors:\n" + LogProblems());
+
+    /// <summary>Steps frames until <paramref name="done"/> holds or <paramref name="maxFrames"/> have passed; whether it holds.</summary>
+    private static bool Steps(Func<bool> done, int maxFrames, float step = 1f / 60f)
     {
         for (int i = 0; i < maxFrames && !done(); i++)
         {
@@ -65,7 +69,7 @@ public sealed class LobbyWindowTests : IDisposable
             // The X server and the window library run beside the test: a short yield lets them deliver events.
             if (i % 4 == 0) Thread.Sleep(1);
         }
-        Assert.True(done(), what + "; the log's warnings and errors:\n" + LogProblems());
+        return done();
     }
 
     // The lines of the shell's log files at level Warning and above.
@@ -147,14 +151,10 @@ public sealed class LobbyWindowTests : IDisposable
         {
             (int x, int y) = OnScreen(point);
             _input!.Move(x, y);
-            for (int i = 0; i < 300 && !There(); i++)
-            {
-                Engine.Step(1f / 60f);
-                if (i % 4 == 0) Thread.Sleep(1);
-            }
+            Steps(There, 300);
         }
 
-        StepUntil(There, "the pointer did not reach " + what, 1);
+        Assert.True(There(), "the pointer did not reach " + what + "; the log's warnings and errors:\n" + LogProblems());
     }
 
     private void ClickAt(Vector2 point, string what)
