@@ -68,9 +68,8 @@ public sealed class DynamicAtlas
             };
             mRenderTexture.DiscardContents();
             mDefaultMaterial = new Material(Shader.Find(DefaultShader)!) { MainTexture = mRenderTexture };
-            mMaterial.SetVector(mBlitParamId, new Vector4(0, 0, 1, 1));
             Texture2D clear = ClearBlock();
-            Graphics.Blit(clear, mRenderTexture, mMaterial, 0);
+            GraphicsBlit(new Rect(0, 0, 1, 1), clear, mRenderTexture, mMaterial);
             EngineObject.Destroy(clear);
         }
         mFreeAreasList.Add(Manager.AllocateRectangle(0, 0, mWidth, mHeight));
@@ -344,18 +343,10 @@ public sealed class DynamicAtlas
     }
 
     /// <summary>Draws <paramref name="source"/> into the part <paramref name="rc"/> (texture coordinates) of <paramref name="dest"/> with the blit material.</summary>
-    public void GraphicsBlit(Rect rc, Texture source, RenderTexture dest, Material fxMaterial)
-    {
-        fxMaterial.SetVector(mBlitParamId, new Vector4(rc.X, rc.Y, rc.Width, rc.Height));
-        Graphics.Blit(source, dest, fxMaterial, 0);
-    }
+    public void GraphicsBlit(Rect rc, Texture source, RenderTexture dest, Material fxMaterial) => GLBlit(rc, source, dest, fxMaterial, 0);
 
     /// <summary>The immediate-mode form of <see cref="BlitTexture"/>, which the atlas does not call itself.</summary>
-    public void GLBlitTexture(int posX, int posY, Texture2D srcTex)
-    {
-        if (mRenderTexture == null || mMaterial == null) return;
-        GLBlit(new Rect(posX * mUVXDiv, posY * mUVYDiv, srcTex.Width * mUVXDiv, srcTex.Height * mUVYDiv), srcTex, mRenderTexture, mMaterial, 0);
-    }
+    public void GLBlitTexture(int posX, int posY, Texture2D srcTex) => BlitTexture(posX, posY, srcTex);
 
     /// <summary>
     /// Draws <paramref name="source"/> (as "_MainTex") into the part <paramref name="rc"/> of <paramref name="dest"/>

@@ -197,8 +197,6 @@ public sealed class Material : EngineAsset
         _matrices = source._matrices != null ? new Dictionary<int, Matrix4x4>(source._matrices) : null;
     }
 
-    internal PropertyStore Store => _store;
-
     internal IReadOnlyDictionary<int, float> Floats => _store.Floats;
 
     internal IReadOnlyDictionary<int, Vector4> Vectors => _store.Vectors;

@@ -3,8 +3,7 @@ namespace RunaEngine;
 /// <summary>
 /// The property values of a material or a property block: floats, colours and vectors (one table: a colour reads
 /// back as a vector and the other way round) and textures with their offset and scale. Absent values read 0,
-/// (0, 0, 0, 0), null, offset (0, 0) and scale (1, 1). <see cref="Version"/> grows with every change, so that
-/// the drawing can tell whether two draws still see the same values without comparing them.
+/// (0, 0, 0, 0), null, offset (0, 0) and scale (1, 1).
 /// </summary>
 internal sealed class PropertyStore
 {
@@ -13,8 +12,6 @@ internal sealed class PropertyStore
     private readonly Dictionary<int, float> _floats = new();
     private readonly Dictionary<int, Vector4> _vectors = new();
     private readonly Dictionary<int, TextureSlot> _textures = new();
-
-    public int Version { get; private set; }
 
     public bool IsEmpty => _floats.Count == 0 && _vectors.Count == 0 && _textures.Count == 0;
 
@@ -29,24 +26,15 @@ internal sealed class PropertyStore
         _floats.Clear();
         _vectors.Clear();
         _textures.Clear();
-        Version++;
     }
 
-    public void SetFloat(int id, float value)
-    {
-        _floats[id] = value;
-        Version++;
-    }
+    public void SetFloat(int id, float value) => _floats[id] = value;
 
     public float GetFloat(int id) => _floats.GetValueOrDefault(id);
 
     public bool HasFloat(int id) => _floats.ContainsKey(id);
 
-    public void SetVector(int id, Vector4 value)
-    {
-        _vectors[id] = value;
-        Version++;
-    }
+    public void SetVector(int id, Vector4 value) => _vectors[id] = value;
 
     public Vector4 GetVector(int id) => _vectors.GetValueOrDefault(id);
 
@@ -61,17 +49,9 @@ internal sealed class PropertyStore
     }
 
     /// <summary>Declares a texture property with no texture yet (a material's shader lists it).</summary>
-    public void DeclareTexture(int id)
-    {
-        _textures[id] = Slot(id);
-        Version++;
-    }
+    public void DeclareTexture(int id) => _textures[id] = Slot(id);
 
-    public void SetTexture(int id, Texture? value)
-    {
-        _textures[id] = Slot(id) with { Texture = value };
-        Version++;
-    }
+    public void SetTexture(int id, Texture? value) => _textures[id] = Slot(id) with { Texture = value };
 
     /// <summary>The texture under the id; null when none was set or it was destroyed.</summary>
     public Texture? GetTexture(int id)
@@ -82,19 +62,11 @@ internal sealed class PropertyStore
 
     public bool HasTexture(int id) => _textures.ContainsKey(id);
 
-    public void SetTextureOffset(int id, Vector2 offset)
-    {
-        _textures[id] = Slot(id) with { Offset = offset };
-        Version++;
-    }
+    public void SetTextureOffset(int id, Vector2 offset) => _textures[id] = Slot(id) with { Offset = offset };
 
     public Vector2 GetTextureOffset(int id) => Slot(id).Offset;
 
-    public void SetTextureScale(int id, Vector2 scale)
-    {
-        _textures[id] = Slot(id) with { Scale = scale };
-        Version++;
-    }
+    public void SetTextureScale(int id, Vector2 scale) => _textures[id] = Slot(id) with { Scale = scale };
 
     public Vector2 GetTextureScale(int id) => Slot(id).Scale;
 
