@@ -155,11 +155,6 @@ public class LZMACompressService : CompressService
         var counter = new CountingStream(output, limit);
         decoder.Code(input, counter, inputSize, decodeSize, null);
         decoders.Enqueue(decoder);
-        if (counter.Count > limit)
-        {
-            throw OutputLimitExceeded(limit);
-        }
-
         if (size != UnknownSize && counter.Count != size)
         {
             throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,

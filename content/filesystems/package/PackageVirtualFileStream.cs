@@ -87,31 +87,27 @@ public class PackageVirtualFileSystemStream : Stream
 
         ObjectDisposedException.ThrowIf(_origin == null, this);
         SafeFileHandle? handle = _handle;
-        if (handle != null)
+        // Reads through the stream's one position take turns; positioned reads on the handle need no lock.
+        bool throughStream = handle == null;
+        if (throughStream)
         {
-            int copied = 0;
-            while (copied < count)
-            {
-                int read = RandomAccess.Read(handle, to.AsSpan(copied, Math.Min(count - copied, PackageVirtualFileStream.CopyBufferSize)), offset + copied);
-                if (read == 0)
-                {
-                    break;
-                }
-
-                copied += read;
-            }
-
-            return copied;
+            Lock();
         }
 
-        Lock();
         try
         {
-            Origin.Seek(offset, SeekOrigin.Begin);
+            if (throughStream)
+            {
+                Origin.Seek(offset, SeekOrigin.Begin);
+            }
+
             int copied = 0;
             while (copied < count)
             {
-                int read = Origin.Read(to, copied, Math.Min(count - copied, PackageVirtualFileStream.CopyBufferSize));
+                int chunk = Math.Min(count - copied, PackageVirtualFileStream.CopyBufferSize);
+                int read = handle != null
+                    ? RandomAccess.Read(handle, to.AsSpan(copied, chunk), offset + copied)
+                    : Origin.Read(to, copied, chunk);
                 if (read == 0)
                 {
                     break;
@@ -124,7 +120,10 @@ public class PackageVirtualFileSystemStream : Stream
         }
         finally
         {
-            Unlock();
+            if (throughStream)
+            {
+                Unlock();
+            }
         }
     }
 

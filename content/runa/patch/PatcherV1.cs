@@ -33,6 +33,9 @@ public sealed class PatcherV1
     /// <summary>Renames of a commit that run at once.</summary>
     private const int CommitMoveThreads = 4;
 
+    /// <summary>Why a file whose path leads out of storage is neither fetched nor moved into place.</summary>
+    private const string LinkedOutOfStorage = "the path leaves the storage folder through a symbolic link";
+
     private readonly string _cacheManifestPath;
     private readonly string _cacheVersionPath;
     private readonly Dictionary<string, ulong> _downloadedSize = new(StringComparer.Ordinal);
@@ -653,7 +656,7 @@ public sealed class PatcherV1
             {
                 // Refused before anything is fetched; it fails like a download, and so does each retry while the
                 // link stays.
-                FailFile(asset, url, staged, "the path leaves the storage folder through a symbolic link");
+                FailFile(asset, url, staged, LinkedOutOfStorage);
                 continue;
             }
 
@@ -929,7 +932,7 @@ public sealed class PatcherV1
             // Checked again: a link may have been made in storage since the file was fetched.
             if (!InsideStorage(target))
             {
-                return "the path leaves the storage folder through a symbolic link";
+                return LinkedOutOfStorage;
             }
 
             File.Move(staged, target, overwrite: true);
