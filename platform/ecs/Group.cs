@@ -17,7 +17,7 @@ public sealed class Group<TEntity>
 
     // The context that made the group, and the group's number there: each entity of the context keeps a bit per
     // group number that mirrors its membership (see Entity.IsMemberOf).
-    private readonly object? _owner;
+    private readonly object _owner;
     private readonly int _number;
 
     internal Group(Matcher<TEntity> matcher, object owner, int number)
@@ -38,7 +38,7 @@ public sealed class Group<TEntity>
     public int count => _entities.count;
 
     public bool ContainsEntity(TEntity entity) =>
-        entity.IsOwnedBy(_owner!) ? entity.IsMemberOf(_number) : _entities.Contains(entity);
+        entity.IsOwnedBy(_owner) ? entity.IsMemberOf(_number) : _entities.Contains(entity);
 
     /// <summary>Whether anybody (a collector, an index, a handler) listens to the group's events now.</summary>
     internal bool hasListeners => OnEntityAdded != null || OnEntityRemoved != null || OnEntityUpdated != null;

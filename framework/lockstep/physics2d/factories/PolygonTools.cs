@@ -45,8 +45,7 @@ public static class PolygonTools
     /// </summary>
     public static Vertices CreateRoundedRectangle(FixedPoint width, FixedPoint height, FixedPoint xRadius, FixedPoint yRadius, int segments)
     {
-        if (width <= FixedPoint.Zero) throw new ArgumentOutOfRangeException(nameof(width), "Width must be more than 0 meters");
-        if (height <= FixedPoint.Zero) throw new ArgumentOutOfRangeException(nameof(height), "Height must be more than 0 meters");
+        FixtureFactory.CheckSize(width, height);
         FixedPoint hw = width / 2, hh = height / 2;
         if (xRadius <= FixedPoint.Zero || xRadius > hw) throw new ArgumentOutOfRangeException(nameof(xRadius), "The corner radius must be above 0 and at most half the width.");
         if (yRadius <= FixedPoint.Zero || yRadius > hh) throw new ArgumentOutOfRangeException(nameof(yRadius), "The corner radius must be above 0 and at most half the height.");

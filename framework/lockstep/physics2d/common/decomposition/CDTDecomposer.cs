@@ -53,7 +53,7 @@ public static class CDTDecomposer
         ArgumentNullException.ThrowIfNull(points);
         var sorted = new List<FixedVector2>(points.Count);
         for (int i = 0; i < points.Count; i++) sorted.Add(points[i]);
-        ListSort.Sort(sorted, static (a, b) => a.x != b.x ? a.x.CompareTo(b.x) : a.y.CompareTo(b.y));
+        ListSort.Sort(sorted, ChainHull.PointComparer.Compare);
         int unique = 0;
         for (int i = 0; i < sorted.Count; i++)
         {

@@ -16,30 +16,22 @@ public sealed class VelocityLimitController : Controller
         MaxAngularVelocity = maxAngularVelocity;
     }
 
-    public bool LimitLinearVelocity { get; private set; }
+    public bool LimitLinearVelocity => _maxLinearVelocity != FixedPoint.Zero;
 
-    public bool LimitAngularVelocity { get; private set; }
+    public bool LimitAngularVelocity => _maxAngularVelocity != FixedPoint.Zero;
 
     /// <summary>The largest speed, in units per second; 0 lifts the cap.</summary>
     public FixedPoint MaxLinearVelocity
     {
         get => _maxLinearVelocity;
-        set
-        {
-            _maxLinearVelocity = Cap(value);
-            LimitLinearVelocity = value != FixedPoint.Zero;
-        }
+        set => _maxLinearVelocity = Cap(value);
     }
 
     /// <summary>The largest turning speed, in radians per second; 0 lifts the cap.</summary>
     public FixedPoint MaxAngularVelocity
     {
         get => _maxAngularVelocity;
-        set
-        {
-            _maxAngularVelocity = Cap(value);
-            LimitAngularVelocity = value != FixedPoint.Zero;
-        }
+        set => _maxAngularVelocity = Cap(value);
     }
 
     public IReadOnlyList<Body> Bodies => _bodies;
