@@ -31,7 +31,6 @@ namespace Battle.Logic.Thing.Cards;
 /// </summary>
 public static class ThingCardUtils
 {
-
     /// <summary>The one card-group entity, or null before the hand is built.</summary>
     public static LogicThingEntity? GetCardGroupEntity(LogicContexts contexts)
     {

@@ -144,28 +144,21 @@ public static class ThingQueryUtils
 
                 FixedVector position = candidate.position.Value;
                 FixedPoint radius = ThingExtensions.RadiusOf(candidate);
-                // A caster on no tile has no own tile to test; the range shape alone decides then.
-                bool inOwnTile = false;
-                if (includeOwnTile && ownTile != null)
+                // A caster on no tile has no own tile to test; the range shape alone decides then. The square is
+                // placed before the camp rule passes over a candidate, so a query fails on it as the plain one does.
+                bool testsOwnTile = includeOwnTile && ownTile != null;
+                if (testsOwnTile && !ownSquarePlaced)
                 {
-                    if (!ownSquarePlaced)
-                    {
-                        ownSquare = contexts.RangeIndex().TileSquare(ownTile.FixedCenter, tileWidth);
-                        ownSquarePlaced = true;
-                    }
-
-                    if (campFirst && !SkillTargetSelectUtils.IsTargetCampMatched(contexts, thingEntity, candidate, campRule))
-                    {
-                        continue;
-                    }
-
-                    inOwnTile = ownSquare.Overlaps(position, radius);
+                    ownSquare = contexts.RangeIndex().TileSquare(ownTile!.FixedCenter, tileWidth);
+                    ownSquarePlaced = true;
                 }
-                else if (campFirst && !SkillTargetSelectUtils.IsTargetCampMatched(contexts, thingEntity, candidate, campRule))
+
+                if (campFirst && !SkillTargetSelectUtils.IsTargetCampMatched(contexts, thingEntity, candidate, campRule))
                 {
                     continue;
                 }
 
+                bool inOwnTile = testsOwnTile && ownSquare.Overlaps(position, radius);
                 if (inOwnTile || placed.Overlaps(contexts, position, radius))
                 {
                     ulong id = candidate.id.Value;

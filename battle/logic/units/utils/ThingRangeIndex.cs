@@ -55,14 +55,9 @@ internal sealed class ThingRangeIndex
 
     /// <summary>
     /// The places of the group's members that may lie within <paramref name="reach"/> of <paramref name="centre"/>
-    /// (reach already covers the largest member radius; see <see cref="MaxRadius"/>), ascending, into
+    /// (reach already covers the largest member radius; see <see cref="TryMaxRadius"/>), ascending, into
     /// <paramref name="places"/>; false when the group cannot be bucketed, and the caller scans the whole snapshot.
-    /// </summary>
-    public bool TryGather(LogicContexts contexts, Group<LogicThingEntity> group, LogicThingEntity[] snapshot, FixedVector centre, FixedPoint reach,
-        List<int> places) => TryGather(contexts, group, snapshot, centre, reach, null, SkillTargetSelectCampType.None, places);
-
-    /// <summary>
-    /// As the plain gathering, and with a caster that has a camp and a camp rule other than None only the members of
+    /// With a caster that has a camp and a camp rule other than None (else pass null or None), only the members of
     /// the camps the rule can let through (the caster's own camp too when the rule names Self): the caller's own camp
     /// test then removes no more than it would have.
     /// </summary>
