@@ -19,9 +19,13 @@ public static class FormulaPreprocessor
 
     private static readonly Dictionary<string, string> Formulas = new(StringComparer.Ordinal);
 
-    // The filled texts by transferred text, one per combination of parameter values met so far; never emptied,
-    // like the language's cache of texts. Guarded by LockObject.
+    // The filled texts by transferred text, one per combination of parameter values met so far, at most
+    // MaxFilledPerText of them (parameters changed in a battle, by skill-data changes, could otherwise add
+    // combinations for the life of the process, each looked through on every fill); never emptied, like the
+    // language's cache of texts. Guarded by LockObject.
     private static readonly Dictionary<string, List<FilledText>> Filled = new(StringComparer.Ordinal);
+
+    private const int MaxFilledPerText = 64;
 
     // "{0}" to "{29}".
     private static readonly string[] ParameterPlaceholders = CreateParameterPlaceholders();
@@ -61,7 +65,10 @@ public static class FormulaPreprocessor
                 Filled.Add(text, variants);
             }
 
-            variants.Add(new FilledText(used.ToArray(), filled));
+            if (variants.Count < MaxFilledPerText)
+            {
+                variants.Add(new FilledText(used.ToArray(), filled));
+            }
         }
 
         return filled;
