@@ -142,7 +142,6 @@ internal static class LuaConv
         return lua_toboolean(L, idx) != 0;
     }
 
-    /// <summary>Room for <paramref name="n"/> more values; a Lua error when the stack cannot grow that far (pushing on would write past its end).</summary>
     /// <summary>
     /// Makes room for <paramref name="n"/> more values on the stack of a C# function called from Lua. Within the
     /// room every such call starts with (<see cref="LuaState.ReservedSlots"/>) nothing is done; past it the stack

@@ -58,7 +58,7 @@ public sealed unsafe class LuaProfiler
         if (!_functions.TryGetValue(key, out Entry? entry))
         {
             string? name = LuaDebug.Text(ar->Name);
-            string where = ar->ShortSource() + ":" + ar->LineDefined.ToString(CultureInfo.InvariantCulture);
+            string where = ar->At(ar->LineDefined);
             _functions[key] = entry = new Entry(name == null ? where : where + " " + name);
         }
         entry.Samples++;

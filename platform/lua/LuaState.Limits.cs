@@ -163,7 +163,7 @@ public sealed unsafe partial class LuaState
     private void Stop(IntPtr L, LuaDebug* ar)
     {
         byte* what = stackalloc byte[] { (byte)'S', (byte)'l', 0 };
-        string where = lua_getinfo(L, what, ar) != 0 ? ar->ShortSource() + ":" + ar->CurrentLine.ToString(System.Globalization.CultureInfo.InvariantCulture) : "?";
+        string where = lua_getinfo(L, what, ar) != 0 ? ar->At(ar->CurrentLine) : "?";
         _stopMessage = string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"{where}: the script was stopped: one call ran more than {_instructionLimit} Lua instructions (the instruction limit)");
         lua_sethook(L, _stopHook, LUA_MASKCOUNT, 1);
@@ -269,6 +269,6 @@ public sealed unsafe partial class LuaState
         lua_pushvalue(L, idx);
         byte* what = stackalloc byte[] { (byte)'>', (byte)'S', 0 };
         if (lua_getinfo(L, what, &ar) == 0) return "?";
-        return ar.ShortSource() + ":" + ar.LineDefined.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return ar.At(ar.LineDefined);
     }
 }

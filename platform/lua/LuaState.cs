@@ -762,13 +762,7 @@ internal static unsafe class Callables
         int id = (int)lua_tointeger(L, UpValueIndex(1));
         LuaCallable? c = Volatile.Read(ref _table)[id];
         int* mayRefuse = c?.State.AllocatorGate;
-        int gate = 0;
-        if (mayRefuse != null)
-        {
-            // A refused allocation here would raise the memory error through this function's frames.
-            gate = *mayRefuse;
-            *mayRefuse = 0;
-        }
+        int gate = HoldRefusals(mayRefuse);
         lua_pushboolean(L, 1);
         try
         {
@@ -806,12 +800,7 @@ internal static unsafe class Callables
         int id = (int)lua_tointeger(L, UpValueIndex(1));
         LuaCallable? c = Volatile.Read(ref _table)[id];
         int* mayRefuse = c?.State.AllocatorGate;
-        int gate = 0;
-        if (mayRefuse != null)
-        {
-            gate = *mayRefuse;
-            *mayRefuse = 0;
-        }
+        int gate = HoldRefusals(mayRefuse);
         try
         {
             return c == null ? 0 : c.Fn(c.State, L, nargs);
@@ -825,6 +814,16 @@ internal static unsafe class Callables
         {
             if (mayRefuse != null) *mayRefuse = gate;
         }
+    }
+
+    // Turns the allocator's refusals off while a C# function runs (a refused allocation there would raise the
+    // memory error through the function's frames); gives the switch's value, which the caller puts back.
+    private static int HoldRefusals(int* mayRefuse)
+    {
+        if (mayRefuse == null) return 0;
+        int gate = *mayRefuse;
+        *mayRefuse = 0;
+        return gate;
     }
 
     public static string Describe(Exception e)

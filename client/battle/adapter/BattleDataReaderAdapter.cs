@@ -317,8 +317,7 @@ public sealed class BattleDataReaderAdapter : BaseObject<IFileSystemManager, Ass
             if (list[format] is not Newtonsoft.Json.Linq.JArray items) continue;
             foreach (Newtonsoft.Json.Linq.JToken item in items)
             {
-                string? typeName = item is Newtonsoft.Json.Linq.JArray { Count: 2 } pair ? (string?)pair[0] : null;
-                string? path = item is Newtonsoft.Json.Linq.JArray { Count: 2 } again ? (string?)again[1] : null;
+                (string? typeName, string? path) = item is Newtonsoft.Json.Linq.JArray { Count: 2 } pair ? ((string?)pair[0], (string?)pair[1]) : (null, null);
                 Type? type = typeName != null ? AssemblyUtils.GetType(typeName) : null;
                 if (type == null || string.IsNullOrEmpty(path))
                 {

@@ -444,11 +444,11 @@ public sealed class LuaBinder
         return Expression.Block(Expression.Call(PushMethod.MakeGenericMethod(value.Type), SP, LP, value), Expression.Constant(1));
     }
 
-    /// <summary>Glue for one method or constructor: reads the arguments from <paramref name="first"/> on; defaults fill missing optional ones.</summary>
     /// <summary>The text that <paramref name="read"/> gives, through the guard when there is one.</summary>
     private static Expression Guarded(Expression read, Func<string?, string?>? guard) =>
         guard == null || read.Type != typeof(string) ? read : Expression.Invoke(Expression.Constant(guard), read);
 
+    /// <summary>Glue for one method or constructor: reads the arguments from <paramref name="first"/> on; defaults fill missing optional ones.</summary>
     internal static Func<LuaState, IntPtr, int, int> CompileCall(MethodBase m, int first, Type? valueType, LuaMemberRules rules)
     {
         if (m == null!) return Compile(Return(Expression.Convert(Expression.New(valueType!), typeof(object))));

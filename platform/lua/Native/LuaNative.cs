@@ -187,5 +187,8 @@ internal unsafe struct LuaDebug
         fixed (byte* p = ShortSrc) return System.Text.Encoding.UTF8.GetString(p, new ReadOnlySpan<byte>(p, 60).IndexOf((byte)0) is int n and >= 0 ? n : 60);
     }
 
+    /// <summary>The short source name and a line of it ("Main.lua:12"), for messages and reports.</summary>
+    public string At(int line) => ShortSource() + ":" + line.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static string? Text(byte* p) => p == null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)p);
 }
