@@ -193,32 +193,22 @@ public sealed partial class Harness(BattleFile battle, ContentDataReader content
     }
 
     /// <summary>The first frame whose messages differ; -1 when none does.</summary>
-    public static int FirstDifferentFrame(RunResult expected, RunResult actual)
-    {
-        IReadOnlyList<FrameDigest> a = expected.Digest!.Frames, b = actual.Digest!.Frames;
-        for (int frame = 0; frame < Math.Max(a.Count, b.Count); frame++)
-        {
-            if ((frame < a.Count ? a[frame].Hash : null) != (frame < b.Count ? b[frame].Hash : null))
-            {
-                return frame;
-            }
-        }
-
-        return -1;
-    }
+    public static int FirstDifferentFrame(RunResult expected, RunResult actual) => FirstDifferentFrame(expected, actual, butRecord: false);
 
     /// <summary>
     /// The first frame whose messages differ once the record is left out of the battle-end message (its seed and the
     /// frames of its commands are what the control runs change); -1 when none does. Frames whose texts were not kept
     /// are compared by their hashes.
     /// </summary>
-    private static int FirstDifferentFrameButRecord(RunResult expected, RunResult actual)
+    private static int FirstDifferentFrameButRecord(RunResult expected, RunResult actual) => FirstDifferentFrame(expected, actual, butRecord: true);
+
+    private static int FirstDifferentFrame(RunResult expected, RunResult actual, bool butRecord)
     {
         IReadOnlyList<FrameDigest> a = expected.Digest!.Frames, b = actual.Digest!.Frames;
         for (int frame = 0; frame < Math.Max(a.Count, b.Count); frame++)
         {
             FrameDigest? x = frame < a.Count ? a[frame] : null, y = frame < b.Count ? b[frame] : null;
-            if (x?.Hash != y?.Hash && !SameButRecord(x, y))
+            if (x?.Hash != y?.Hash && !(butRecord && SameButRecord(x, y)))
             {
                 return frame;
             }
