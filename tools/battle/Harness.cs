@@ -138,24 +138,26 @@ public sealed partial class Harness(BattleFile battle, ContentDataReader content
         if (moved < 0)
         {
             log.WriteLine("I command moved: skipped, the battle has no commands");
+            return ok;
         }
-        else if (a.IssuedCommands == 0)
+
+        RunResult later = Battles.Play(battle.With(moved: moved), content, Options());
+        string firstCommand = "its first command (frame " + battle.Commands[moved].Frame.ToString(CultureInfo.InvariantCulture) + ")";
+        if (a.IssuedCommands == 0)
         {
-            ok &= CouldNotDiffer("I command moved", a, Battles.Play(battle.With(moved: moved), content, Options()),
-                "its first command (frame " + battle.Commands[moved].Frame.ToString(CultureInfo.InvariantCulture) + ") never came due");
+            ok &= CouldNotDiffer("I command moved", a, later, firstCommand + " never came due");
         }
         else if (a.RefusedScript.Exists(c => ReferenceEquals(c, battle.Commands[moved])))
         {
-            RunResult later = Battles.Play(battle.With(moved: moved), content, Options());
             int frame = FirstDifferentFrameButRecord(a, later);
             Report("I command moved", later, frame >= 0
                 ? string.Format(CultureInfo.InvariantCulture, "differs (from frame {0} of {1}); its first command was refused", frame, a.Frames)
-                : "could not differ: its first command (frame " + battle.Commands[moved].Frame.ToString(CultureInfo.InvariantCulture) + ") was refused");
+                : "could not differ: " + firstCommand + " was refused");
             ok &= later.Failure == null;
         }
         else
         {
-            ok &= Differs("I command moved", a, Battles.Play(battle.With(moved: moved), content, Options()));
+            ok &= Differs("I command moved", a, later);
         }
 
         return ok;
