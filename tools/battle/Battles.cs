@@ -124,7 +124,7 @@ public static class Battles
             bool unique = card.CardType == CardType.Device ? devices.Add(card.DeviceId) : generals.Add(card.GeneralId);
             if (!unique)
             {
-                throw new BattleInputException(source + ": the record's deck holds " + (card.CardType == CardType.Device ? "device " + Text(card.DeviceId) : "general " + Text(card.GeneralId)) + " twice");
+                throw new BattleInputException(source + ": the record's deck holds " + (card.CardType == CardType.Device ? "device " + BattleFile.Text(card.DeviceId) : "general " + BattleFile.Text(card.GeneralId)) + " twice");
             }
         }
     }
@@ -168,9 +168,7 @@ public static class Battles
     /// <summary>The one summary line of a run; a run whose logic failed says where and what.</summary>
     public static string Summary(RunResult run) => string.Format(CultureInfo.InvariantCulture,
         "result {0}, frames {1}, wall {2:0.000} s, {3:0} fps ({4:0}x real time), {5:0} bytes allocated per frame",
-        run.Failure == null ? run.ResultText : run.ResultText + " (the logic failed at frame " + Text(run.Frames) + ": " + run.Failure.GetType().Name + ": " + run.Failure.Message + ")",
+        run.Failure == null ? run.ResultText : run.ResultText + " (the logic failed at frame " + BattleFile.Text(run.Frames) + ": " + run.Failure.GetType().Name + ": " + run.Failure.Message + ")",
         run.Frames, run.Wall.TotalSeconds, run.FramesPerSecond, run.FramesPerSecond / 30.0,
         run.Frames > 0 ? (double)run.AllocatedBytes / run.Frames : 0);
-
-    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

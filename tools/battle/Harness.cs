@@ -138,24 +138,26 @@ public sealed partial class Harness(BattleFile battle, ContentDataReader content
         if (moved < 0)
         {
             log.WriteLine("I command moved: skipped, the battle has no commands");
+            return ok;
         }
-        else if (a.IssuedCommands == 0)
+
+        RunResult later = Battles.Play(battle.With(moved: moved), content, Options());
+        string firstCommand = "its first command (frame " + battle.Commands[moved].Frame.ToString(CultureInfo.InvariantCulture) + ")";
+        if (a.IssuedCommands == 0)
         {
-            ok &= CouldNotDiffer("I command moved", a, Battles.Play(battle.With(moved: moved), content, Options()),
-                "its first command (frame " + battle.Commands[moved].Frame.ToString(CultureInfo.InvariantCulture) + ") never came due");
+            ok &= CouldNotDiffer("I command moved", a, later, firstCommand + " never came due");
         }
         else if (a.RefusedScript.Exists(c => ReferenceEquals(c, battle.Commands[moved])))
         {
-            RunResult later = Battles.Play(battle.With(moved: moved), content, Options());
             int frame = FirstDifferentFrameButRecord(a, later);
             Report("I command moved", later, frame >= 0
                 ? string.Format(CultureInfo.InvariantCulture, "differs (from frame {0} of {1}); its first command was refused", frame, a.Frames)
-                : "could not differ: its first command (frame " + battle.Commands[moved].Frame.ToString(CultureInfo.InvariantCulture) + ") was refused");
+                : "could not differ: " + firstCommand + " was refused");
             ok &= later.Failure == null;
         }
         else
         {
-            ok &= Differs("I command moved", a, Battles.Play(battle.With(moved: moved), content, Options()));
+            ok &= Differs("I command moved", a, later);
         }
 
         return ok;
@@ -193,32 +195,22 @@ public sealed partial class Harness(BattleFile battle, ContentDataReader content
     }
 
     /// <summary>The first frame whose messages differ; -1 when none does.</summary>
-    public static int FirstDifferentFrame(RunResult expected, RunResult actual)
-    {
-        IReadOnlyList<FrameDigest> a = expected.Digest!.Frames, b = actual.Digest!.Frames;
-        for (int frame = 0; frame < Math.Max(a.Count, b.Count); frame++)
-        {
-            if ((frame < a.Count ? a[frame].Hash : null) != (frame < b.Count ? b[frame].Hash : null))
-            {
-                return frame;
-            }
-        }
-
-        return -1;
-    }
+    public static int FirstDifferentFrame(RunResult expected, RunResult actual) => FirstDifferentFrame(expected, actual, butRecord: false);
 
     /// <summary>
     /// The first frame whose messages differ once the record is left out of the battle-end message (its seed and the
     /// frames of its commands are what the control runs change); -1 when none does. Frames whose texts were not kept
     /// are compared by their hashes.
     /// </summary>
-    private static int FirstDifferentFrameButRecord(RunResult expected, RunResult actual)
+    private static int FirstDifferentFrameButRecord(RunResult expected, RunResult actual) => FirstDifferentFrame(expected, actual, butRecord: true);
+
+    private static int FirstDifferentFrame(RunResult expected, RunResult actual, bool butRecord)
     {
         IReadOnlyList<FrameDigest> a = expected.Digest!.Frames, b = actual.Digest!.Frames;
         for (int frame = 0; frame < Math.Max(a.Count, b.Count); frame++)
         {
             FrameDigest? x = frame < a.Count ? a[frame] : null, y = frame < b.Count ? b[frame] : null;
-            if (x?.Hash != y?.Hash && !SameButRecord(x, y))
+            if (x?.Hash != y?.Hash && !(butRecord && SameButRecord(x, y)))
             {
                 return frame;
             }

@@ -151,12 +151,12 @@ public sealed record ScriptedCommand
     /// <summary>What the command asks for, for the runner's "refused" lines.</summary>
     public string Describe()
     {
-        string who = General > 0 ? " general " + Text(General) : Device > 0 ? " device " + Text(Device) : "";
+        string who = General > 0 ? " general " + BattleFile.Text(General) : Device > 0 ? " device " + BattleFile.Text(Device) : "";
         return Command switch
         {
-            PlaceCard => "place" + who + " on tile " + Text(Tile),
-            "UpdateTimeScale" => "time scale " + Text(Number) + " of " + Scale.ToString(CultureInfo.InvariantCulture),
-            "ResetTimeScale" => "reset time scale " + Text(Number),
+            PlaceCard => "place" + who + " on tile " + BattleFile.Text(Tile),
+            "UpdateTimeScale" => "time scale " + BattleFile.Text(Number) + " of " + Scale.ToString(CultureInfo.InvariantCulture),
+            "ResetTimeScale" => "reset time scale " + BattleFile.Text(Number),
             _ => Command + who,
         };
     }
@@ -187,6 +187,4 @@ public sealed record ScriptedCommand
 
         return 0;
     }
-
-    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }
