@@ -27,7 +27,7 @@ public interface IContexts
 /// Every change is announced synchronously: first every affected group updates its membership, in the order the
 /// groups were created, then their events are raised in the same order. A context is used by one thread.
 /// </summary>
-public class Context<TEntity> : IContext, IEntityOwner
+public class Context<TEntity> : EntityOwner, IContext
     where TEntity : Entity
 {
     private const int Joined = 1;
@@ -133,8 +133,15 @@ public class Context<TEntity> : IContext, IEntityOwner
     /// <summary>The one group of every equal matcher; a new group fills itself silently in context order.</summary>
     public Group<TEntity> GetGroup(Matcher<TEntity> matcher)
     {
+        ArgumentNullException.ThrowIfNull(matcher);
+        if (matcher.LastGroupOf(this) is { } last)
+        {
+            return last;
+        }
+
         if (_groups.TryGetValue(matcher, out var group))
         {
+            matcher.RememberGroup(group);
             return group;
         }
 
@@ -163,6 +170,7 @@ public class Context<TEntity> : IContext, IEntityOwner
         }
 
         // A new group has no listeners yet, so the tables of listened groups stay as they are.
+        matcher.RememberGroup(group);
         return group;
     }
 
@@ -227,16 +235,16 @@ public class Context<TEntity> : IContext, IEntityOwner
         GetGroup(matcher).GetSingleEntity()
         ?? throw new SingleEntityException(contextInfo.name + " has no entity with " + matcher + ".");
 
-    void IEntityOwner.ComponentAdded(Entity entity, int index, IComponent component) =>
+    internal sealed override void ComponentAdded(Entity entity, int index, IComponent component) =>
         NotifyMembership(Member(entity), index, true, component);
 
-    void IEntityOwner.ComponentRemoved(Entity entity, int index, IComponent component) =>
+    internal sealed override void ComponentRemoved(Entity entity, int index, IComponent component) =>
         NotifyMembership(Member(entity), index, false, component);
 
-    void IEntityOwner.ComponentReplaced(Entity entity, int index, IComponent previousComponent, IComponent newComponent) =>
+    internal sealed override void ComponentReplaced(Entity entity, int index, IComponent previousComponent, IComponent newComponent) =>
         NotifyReplaced(Member(entity), index, previousComponent, newComponent);
 
-    void IEntityOwner.DestroyEntity(Entity entity)
+    internal sealed override void DestroyEntity(Entity entity)
     {
         if (!entity.isEnabled)
         {
@@ -254,7 +262,7 @@ public class Context<TEntity> : IContext, IEntityOwner
         }
     }
 
-    void IEntityOwner.EntityReleased(Entity entity)
+    internal sealed override void EntityReleased(Entity entity)
     {
         if (entity.isEnabled)
         {

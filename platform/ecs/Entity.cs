@@ -2,18 +2,26 @@ using System.Text;
 
 namespace Platform.Ecs;
 
-/// <summary>What an entity tells the context that owns it.</summary>
-internal interface IEntityOwner
+/// <summary>
+/// What an entity tells the context that owns it. A class rather than an interface: every entity of every context
+/// calls through the same few sites, and a virtual call there costs a table load where an interface call would pay
+/// the runtime's polymorphic lookup. Only <see cref="Context{TEntity}"/> derives from it.
+/// </summary>
+public abstract class EntityOwner
 {
-    void ComponentAdded(Entity entity, int index, IComponent component);
+    private protected EntityOwner()
+    {
+    }
 
-    void ComponentRemoved(Entity entity, int index, IComponent component);
+    internal abstract void ComponentAdded(Entity entity, int index, IComponent component);
 
-    void ComponentReplaced(Entity entity, int index, IComponent previousComponent, IComponent newComponent);
+    internal abstract void ComponentRemoved(Entity entity, int index, IComponent component);
 
-    void DestroyEntity(Entity entity);
+    internal abstract void ComponentReplaced(Entity entity, int index, IComponent previousComponent, IComponent newComponent);
 
-    void EntityReleased(Entity entity);
+    internal abstract void DestroyEntity(Entity entity);
+
+    internal abstract void EntityReleased(Entity entity);
 }
 
 /// <summary>
@@ -22,7 +30,7 @@ internal interface IEntityOwner
 /// </summary>
 public class Entity
 {
-    private IEntityOwner? _owner;
+    private EntityOwner? _owner;
     // In struct slots, so that writing a component skips the covariant store check (see Slot).
     private Slot<IComponent?>[] _components = [];
     private ComponentPool[] _pools = [];
@@ -47,7 +55,7 @@ public class Entity
 
     public int retainCount => _refCount?.retainCount ?? 0;
 
-    internal void Attach(IEntityOwner owner, ContextInfo info, ComponentPool[] pools, IRefCount refCount)
+    internal void Attach(EntityOwner owner, ContextInfo info, ComponentPool[] pools, IRefCount refCount)
     {
         _owner = owner;
         _info = info;

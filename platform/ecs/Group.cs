@@ -120,6 +120,9 @@ public sealed class Group<TEntity>
         return true;
     }
 
+    /// <summary>Whether <paramref name="context"/> made this group.</summary>
+    internal bool IsOf(Context<TEntity> context) => ReferenceEquals(_owner, context);
+
     /// <summary>Whether the context's own entity is a member now, read from its bit.</summary>
     internal bool HasMember(TEntity entity) => entity.IsMemberOf(_number);
 

@@ -11,6 +11,11 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
 {
     private readonly int _hash;
 
+    // The group a context last handed out for this matcher object, so that asking the same context again with the
+    // same object skips the hashing and the comparing of index sets. One reference, written whole, so that a
+    // matcher shared by contexts on several threads never pairs one context with another's group.
+    private Group<TEntity>? _lastGroup;
+
     private Matcher(int[] allOf, int[] anyOf, int[] noneOf, string[]? componentNames)
     {
         allOfIndices = allOf;
@@ -56,6 +61,15 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
         var created = new Matcher<TEntity>([index], [], [], componentNames);
         return Interlocked.CompareExchange(ref slot, created, null) ?? created;
     }
+
+    /// <summary>The group <paramref name="owner"/> last handed out for this object, if any.</summary>
+    internal Group<TEntity>? LastGroupOf(Context<TEntity> owner)
+    {
+        var group = Volatile.Read(ref _lastGroup);
+        return group != null && group.IsOf(owner) ? group : null;
+    }
+
+    internal void RememberGroup(Group<TEntity> group) => Volatile.Write(ref _lastGroup, group);
 
     /// <summary>A new matcher with this matcher's all-of and none-of parts and the given any-of part.</summary>
     internal Matcher<TEntity> WithAnyOf(int[] anyOf) => new(allOfIndices, Distinct(anyOf), noneOfIndices, null);

@@ -24,6 +24,27 @@ public class MatcherTests
     }
 
     [Fact]
+    public void One_matcher_object_gets_each_context_its_own_group()
+    {
+        var first = new Contexts().testState;
+        var second = new Contexts().testState;
+        var matcher = TestStateMatcher.AllOf(TestStateMatcher.Team, TestStateMatcher.Position);
+        var firstGroup = first.GetGroup(matcher);
+
+        var secondGroup = second.GetGroup(matcher);
+
+        Assert.NotSame(firstGroup, secondGroup);
+        Assert.Same(firstGroup, first.GetGroup(matcher));
+        Assert.Same(secondGroup, second.GetGroup(matcher));
+        Assert.Same(firstGroup, first.GetGroup(TestStateMatcher.AllOf(TestStateMatcher.Position, TestStateMatcher.Team)));
+        var entity = second.CreateEntity();
+        entity.AddTeam(1);
+        entity.AddPosition(1, 1);
+        Assert.Equal(0, firstGroup.count);
+        Assert.Equal(1, secondGroup.count);
+    }
+
+    [Fact]
     public void Composing_leaves_the_cached_matcher_unchanged()
     {
         var cached = TestStateMatcher.Team;
