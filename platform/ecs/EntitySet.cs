@@ -161,12 +161,17 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
             throw new ArgumentException("The array is too small for the set.", nameof(array));
         }
 
-        for (var i = 0; i < _used; i++)
+        // An array of exactly T takes its members through a span, without a type check per store; an array of a
+        // derived element type passed as T[] keeps the checked stores.
+        if (array.GetType() == typeof(T[]))
         {
-            if (_taken[i])
-            {
-                array[arrayIndex++] = _items[i].Value;
-            }
+            Fill(array.AsSpan(arrayIndex));
+            return;
+        }
+
+        foreach (var item in this)
+        {
+            array[arrayIndex++] = item;
         }
     }
 
@@ -176,7 +181,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         if (_snapshot == null)
         {
             var array = new T[_count];
-            CopyTo(array, 0);
+            Fill(array);
             _snapshot = array;
         }
 
@@ -196,6 +201,26 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
 #pragma warning restore RS0030
 
     private bool Same(T a, T b) => _byIdentity ? ReferenceEquals(a, b) : _comparer.Equals(a, b);
+
+    /// <summary>Clears the list and fills it with the members in place order.</summary>
+    internal void CopyTo(List<T> list)
+    {
+        list.Clear();
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(list, _count);
+        Fill(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
+    }
+
+    private void Fill(Span<T> target)
+    {
+        var next = 0;
+        for (var i = 0; i < _used; i++)
+        {
+            if (_taken[i])
+            {
+                target[next++] = _items[i].Value;
+            }
+        }
+    }
 
     private int Find(T item, int hash)
     {

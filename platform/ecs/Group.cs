@@ -69,12 +69,7 @@ public sealed class Group<TEntity>
     /// <summary>Clears the buffer, fills it in group order and returns it.</summary>
     public List<TEntity> GetEntities(List<TEntity> buffer)
     {
-        buffer.Clear();
-        foreach (var entity in _entities)
-        {
-            buffer.Add(entity);
-        }
-
+        _entities.CopyTo(buffer);
         return buffer;
     }
 
