@@ -42,6 +42,9 @@ public class Entity
     // the groups beside their own sets, so that a change that leaves a membership as it was, and the test of a
     // replacement's groups, need no look-up in the set.
     private ulong[] _memberships = [];
+    // One bit per component index: whether the slot holds a component. Matchers test these words, which sit in a
+    // cache line or two, instead of reading a slot per index they name (see Matcher.Matches).
+    private ulong[] _present = [];
 
     /// <summary>The context's own numbering of the entities it hands out; a reused object gets a new one.</summary>
     public int creationIndex { get; private set; }
@@ -61,6 +64,7 @@ public class Entity
         _info = info;
         _pools = pools;
         _components = new Slot<IComponent?>[pools.Length];
+        _present = new ulong[(pools.Length + 63) >> 6];
         _refCount = refCount;
         _ownerChecked = refCount as OwnerCheckedRefCount;
     }
@@ -72,6 +76,9 @@ public class Entity
     }
 
     public bool HasComponent(int index) => _components[index].Value != null;
+
+    /// <summary>The presence bits by component index, 64 to a word.</summary>
+    internal ulong[] presentComponents => _present;
 
     internal bool IsMemberOf(int groupNumber)
     {
@@ -155,6 +162,7 @@ public class Entity
         ArgumentNullException.ThrowIfNull(component);
         CheckCanAdd(index);
         _components[index].Value = component;
+        _present[index >> 6] |= 1UL << index;
         _owner!.ComponentAdded(this, index, component);
     }
 
@@ -167,6 +175,7 @@ public class Entity
         if (previous == null)
         {
             _components[index].Value = component;
+            _present[index >> 6] |= 1UL << index;
             _owner!.ComponentAdded(this, index, component);
             return;
         }
@@ -308,6 +317,7 @@ public class Entity
     {
         var previous = _components[index].Value!;
         _components[index].Value = null;
+        _present[index >> 6] &= ~(1UL << index);
         _owner!.ComponentRemoved(this, index, previous);
         _pools[index].Push(previous);
     }

@@ -77,6 +77,39 @@ public class MatcherTests
         Assert.Same(TestStateComponentsLookup.componentNames, slot.Value!.componentNames);
     }
 
+    /// <summary>present indices, matcher parts (all|any|none), whether it matches; in a context of 130 components.</summary>
+    public static TheoryData<string, string, bool> WideCases() => new()
+    {
+        { "3 70 129", "3 70 129||", true },
+        { "3 70", "3 70 129||", false },
+        { "63 64", "63 64||", true },
+        { "129", "|0 64 128|", false },
+        { "128", "|0 64 128|", true },
+        { "3 70 129", "3||64 65", true },
+        { "3 65", "3||64 65", false },
+        { "", "||127", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WideCases))]
+    public void Matching_reads_every_word_of_a_context_wider_than_one(string present, string parts, bool matches)
+    {
+        static int[] Indices(string text) => [.. text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
+        var names = Enumerable.Range(0, 130).Select(i => "C" + i).ToArray();
+        var context = new Context<Entity>(130, 0, new ContextInfo("Wide", names, names.Select(_ => typeof(Audio.PausedComponent)).ToArray()), e => new OwnerCheckedRefCount(e), () => new Entity());
+        var part = parts.Split('|');
+        var matcher = Matcher<Entity>.AllOf(Indices(part[0])).AnyOf(Indices(part[1])).NoneOf(Indices(part[2]));
+        var entity = context.CreateEntity();
+        var group = context.GetGroup(matcher);
+        foreach (var index in Indices(present))
+        {
+            entity.AddComponent(index, new Audio.PausedComponent());
+        }
+
+        Assert.Equal(matches, matcher.Matches(entity));
+        Assert.Equal(matches, group.ContainsEntity(entity));
+    }
+
     [Fact]
     public void Matches_needs_all_of_one_of_the_any_and_none_of_the_none()
     {
