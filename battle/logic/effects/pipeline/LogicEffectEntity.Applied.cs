@@ -1,4 +1,5 @@
 using Battle.Com.Context.Combat;
+using nLoom.Core.ObjectPools;
 
 namespace Quarn.Battle.Logic;
 
@@ -36,14 +37,15 @@ public partial class LogicEffectEntity
 
     /// <summary>
     /// The record that the definition at <paramref name="position"/> fills with its change before handing it to
-    /// <see cref="SetPartDelta"/>: always the same instance for the same place of this entity object.
+    /// <see cref="SetPartDelta"/>: always the same instance for the same place of this entity object. A new place
+    /// takes one from <paramref name="pool"/> for good (the filler sets every value, so what it held does not matter).
     /// </summary>
-    internal CombatValues PartDeltaRecord(int position)
+    internal CombatValues PartDeltaRecord(int position, IObjectPool<CombatValues> pool)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(position);
         while (_partDeltaRecords.Count <= position)
         {
-            _partDeltaRecords.Add(new CombatValues());
+            _partDeltaRecords.Add(pool.Get());
         }
 
         return _partDeltaRecords[position];

@@ -113,7 +113,7 @@ public sealed class EAPropertiesOperation : EffectAdderBase<Effect_PropertiesOpe
             FixedPoint delta = UpdatePropertyValue(effectEntity, target, newValue);
 
             // The definition's own record, refilled: after the change, less before it.
-            CombatValues change = effectEntity.PartDeltaRecord(Position);
+            CombatValues change = effectEntity.PartDeltaRecord(Position, ObjectPool<CombatValues>());
             target.CollectCombatValues(ref change);
             change.SetDifference(change, before);
             effectEntity.ReplaceCombatValueDelta(change);
