@@ -73,10 +73,15 @@ public static class CombatValueColumns
     /// A new <see cref="CombatValues"/> with the 19 combat-value columns of the record set into their values and
     /// base twins; the other values keep the defaults of a fresh record.
     /// </summary>
-    public static CombatValues Read(IMessage record)
+    public static CombatValues Read(IMessage record) => ReadInto(record, new CombatValues());
+
+    /// <summary>
+    /// <see cref="Read"/> into the caller's record, which it returns: the 19 columns and their base twins are set,
+    /// the other values are left as they are.
+    /// </summary>
+    public static CombatValues ReadInto(IMessage record, CombatValues values)
     {
         Func<IMessage, int>[] readers = ColumnReaders.GetOrAdd(record.Descriptor, static d => Readers(d, Columns, static c => c.Column));
-        var values = new CombatValues();
         for (int i = 0; i < Columns.Length; i++)
         {
             Columns[i].Set(values, FixedPoint.FromInt(readers[i](record)));

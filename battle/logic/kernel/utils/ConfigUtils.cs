@@ -37,8 +37,18 @@ public static class ConfigUtils
     /// <summary>The combat values of the monster's sheet row.</summary>
     /// <exception cref="BattleException">The monster has no row (the reader has logged the miss).</exception>
     public static CombatValues ReadMonsterCombatValues(IConfigReader configReader, int monsterId) =>
-        ReadCombatValues(configReader.GetRecord<MonsterConf_Monster_Record>("MonsterId", monsterId)
-                         ?? throw RecordMissing("monster", "monsterId", monsterId));
+        ReadCombatValues(MonsterRecord(configReader, monsterId));
+
+    /// <summary>
+    /// The combat values of the monster's sheet row read into <paramref name="into"/>, a fresh record (a new creation
+    /// context's own), which is returned.
+    /// </summary>
+    /// <exception cref="BattleException">The monster has no row (the reader has logged the miss).</exception>
+    public static CombatValues ReadMonsterCombatValues(LogicContexts contexts, int monsterId, CombatValues into) =>
+        CombatValueColumns.ReadInto(MonsterRecord(contexts.GetConfigReader(), monsterId), into);
+
+    private static MonsterConf_Monster_Record MonsterRecord(IConfigReader configReader, int monsterId) =>
+        configReader.GetRecord<MonsterConf_Monster_Record>("MonsterId", monsterId) ?? throw RecordMissing("monster", "monsterId", monsterId);
 
     public static CombatValues ReadDeviceCombatValues(LogicContexts contexts, int deviceId) =>
         ReadDeviceCombatValues(contexts.GetConfigReader(), deviceId);
