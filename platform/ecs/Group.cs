@@ -135,21 +135,19 @@ public sealed class Group<TEntity>
     }
 
     private void Subscribe<THandler>(ref THandler? handlers, THandler? handler)
-        where THandler : Delegate
-    {
-        var had = hasListeners;
-        handlers = (THandler?)Delegate.Combine(handlers, handler);
-        if (had != hasListeners)
-        {
-            _owner.ListenersChanged(this);
-        }
-    }
+        where THandler : Delegate =>
+        Resubscribe(ref handlers, (THandler?)Delegate.Combine(handlers, handler));
 
     private void Unsubscribe<THandler>(ref THandler? handlers, THandler? handler)
+        where THandler : Delegate =>
+        Resubscribe(ref handlers, (THandler?)Delegate.Remove(handlers, handler));
+
+    /// <summary>Stores a changed handler list; tells the context when the group gained its first or lost its last listener.</summary>
+    private void Resubscribe<THandler>(ref THandler? handlers, THandler? changed)
         where THandler : Delegate
     {
         var had = hasListeners;
-        handlers = (THandler?)Delegate.Remove(handlers, handler);
+        handlers = changed;
         if (had != hasListeners)
         {
             _owner.ListenersChanged(this);
