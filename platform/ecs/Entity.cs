@@ -279,11 +279,13 @@ public class Entity
     /// <summary>Removes every component in ascending index, with full notifications.</summary>
     internal void RemoveAllComponents()
     {
-        for (var i = 0; i < _components.Length; i++)
+        // By the presence words, lowest set bit first, so only the filled slots are visited. The word is read again
+        // after each removal, whose handlers run in between.
+        for (var word = 0; word < _present.Length; word++)
         {
-            if (_components[i].Value != null)
+            while (_present[word] != 0)
             {
-                RemoveSlot(i);
+                RemoveSlot((word << 6) + System.Numerics.BitOperations.TrailingZeroCount(_present[word]));
             }
         }
     }

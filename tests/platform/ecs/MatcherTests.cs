@@ -95,8 +95,7 @@ public class MatcherTests
     public void Matching_reads_every_word_of_a_context_wider_than_one(string present, string parts, bool matches)
     {
         static int[] Indices(string text) => [.. text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
-        var names = Enumerable.Range(0, 130).Select(i => "C" + i).ToArray();
-        var context = new Context<Entity>(130, 0, new ContextInfo("Wide", names, names.Select(_ => typeof(Audio.PausedComponent)).ToArray()), e => new OwnerCheckedRefCount(e), () => new Entity());
+        var context = WideContext.Create(130);
         var part = parts.Split('|');
         var matcher = Matcher<Entity>.AllOf(Indices(part[0])).AnyOf(Indices(part[1])).NoneOf(Indices(part[2]));
         var entity = context.CreateEntity();
