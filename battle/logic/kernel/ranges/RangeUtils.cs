@@ -58,7 +58,8 @@ public static class RangeUtils
         FixedVector circleCenter, FixedPoint circleRadius)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        return Square(squareCenter, squareWidth).Overlaps(circleCenter, circleRadius);
+        // The battle keeps the shape of its tiles' width, which every caller but a test passes.
+        return contexts.RangeIndex().TileSquare(squareCenter, squareWidth).Overlaps(circleCenter, circleRadius);
     }
 
     /// <summary>
@@ -173,7 +174,8 @@ public static class RangeUtils
 
         public bool Overlaps(FixedVector target, FixedPoint radius)
         {
-            if (FixedVector.IsFartherThan(_origin, target, _reach + radius))
+            FixedPoint bound = _reach + radius;
+            if (IsApartOnAnAxis(_origin, target, bound) || FixedVector.IsFartherThan(_origin, target, bound))
             {
                 return false;
             }
@@ -196,6 +198,35 @@ public static class RangeUtils
                 FixedVector2.zero);
             return FixedVector2.Dot(q, q) <= radius * radius;
         }
+
+        /// <summary>
+        /// A shortcut of <see cref="FixedVector.IsFartherThan"/> for most targets, which lie far out on some axis: true
+        /// only where that test is true too. With every axis's difference d below 2^45 raw the squares of the distance
+        /// test neither wrap nor leave its exact path, and their floored sum S still has S·2^32 &gt; d² − 2^32 for the
+        /// farthest axis; so |d| ≥ b + 2^17 (b the bound, 0 or more) gives S·2^32 &gt; b² + b, since 2^34 &gt; 2^32.
+        /// </summary>
+        private static bool IsApartOnAnAxis(FixedVector origin, FixedVector target, FixedPoint bound)
+        {
+            const long Far = 1L << 45;
+            const long Margin = 1L << 17;
+            long limit = bound.RawValue;
+            if (limit < 0 || limit >= Far)
+            {
+                return false;
+            }
+
+            unchecked
+            {
+                // The differences as the distance test takes them, wrapping alike.
+                ulong x = Magnitude(origin.x.RawValue - target.x.RawValue);
+                ulong y = Magnitude(origin.y.RawValue - target.y.RawValue);
+                ulong z = Magnitude(origin.z.RawValue - target.z.RawValue);
+                ulong edge = (ulong)(limit + Margin);
+                return x < Far && y < Far && z < Far && (x >= edge || y >= edge || z >= edge);
+            }
+        }
+
+        private static ulong Magnitude(long value) => unchecked(value < 0 ? 0UL - (ulong)value : (ulong)value);
 
         private static bool IsIdentity(FixedQuaternion rotation) => rotation.x == FixedPoint.Zero && rotation.y == FixedPoint.Zero
             && rotation.z == FixedPoint.Zero && rotation.w == FixedPoint.One;

@@ -158,6 +158,18 @@ public class RangeTests
         }
     }
 
+    private static string Outcome(Func<bool> test)
+    {
+        try
+        {
+            return test().ToString();
+        }
+        catch (ArgumentOutOfRangeException error)
+        {
+            return error.GetType().Name;
+        }
+    }
+
     [Fact]
     public void Placed_rectangles_and_squares_test_as_the_rotated_rectangle_does()
     {
@@ -212,5 +224,34 @@ public class RangeTests
 
         // Enough of both answers for the comparison to mean something.
         Assert.InRange(hits, 1000, 11000);
+
+        // Along each axis at the edge of the distance test, where a shortcut that rejects too early shows: the
+        // rectangle is wide enough to hold every target its distance test lets through, and far out (2^13 units
+        // and beyond, where the test's squares wrap) too.
+        long[] scales = [1L << 20, 1L << 32, 1L << 40, (1L << 45) - (1L << 17), 1L << 45, 1L << 50, long.MaxValue / 3];
+        for (int i = 0; i < 4000; i++)
+        {
+            long bound = random.NextInt64(0, scales[random.Next(scales.Length)]);
+            FixedPoint radius = FixedPoint.FromRaw(random.NextInt64(0, bound / 2 + 1));
+            FixedPoint height = FixedPoint.FromRaw(bound) - radius;
+            // Reaching back as far as ahead and four times as wide: the corners lie beyond the bound.
+            FixedPoint half = RangeUtils.Half(height);
+            var origin = new FixedVector(Coordinate(40), Coordinate(2), Coordinate(40));
+            FixedQuaternion rotation = i % 2 == 0 ? FixedQuaternion.identity : FixedQuaternion.Euler(0, random.Next(-360, 360), 0);
+            var rectangle = new RangeUtils.PlacedRectangle(origin, rotation, height * 4, height, -half);
+            // Now and then 2^16 units out, whose square wraps to about 0 in the distance test.
+            long along = (i % 8 == 7 ? 1L << 48 : bound) + random.NextInt64(-(1L << 19), 1L << 19);
+            long across = random.NextInt64(-(1L << 18), 1L << 18);
+            FixedVector offset = random.Next(3) switch
+            {
+                0 => new FixedVector(FixedPoint.FromRaw(along), FixedPoint.FromRaw(across), FixedPoint.Zero),
+                1 => new FixedVector(FixedPoint.FromRaw(across), FixedPoint.Zero, FixedPoint.FromRaw(-along)),
+                _ => new FixedVector(FixedPoint.Zero, FixedPoint.FromRaw(along), FixedPoint.FromRaw(across)),
+            };
+            FixedVector target = origin + offset;
+            // Where the squares wrap, the distance test may fail on a negative root: the same failure both ways.
+            Assert.Equal(Outcome(() => Reference(origin, rotation, height * 4, height, -half, target, radius)),
+                Outcome(() => rectangle.Overlaps(target, radius)));
+        }
     }
 }
