@@ -99,8 +99,8 @@ public static class ThingFactory
 
     /// <summary>
     /// Destroys <paramref name="thing"/> and gives the collections a creature's creation took from the battle's pools
-    /// back to them, so the next creature takes them instead of new ones: the cast and passive ability lists and the
-    /// skill-experience sets. They are handed back after the destroy, when every removal handler has run and no
+    /// back to them, so the next creature takes them instead of new ones: the cast and passive ability lists, the
+    /// skill-experience sets and the agent's tree with its blackboard. They are handed back after the destroy, when every removal handler has run and no
     /// component holds them any more. A list that grew is dropped: the list sort sets its depth limit from the
     /// capacity, so only a list with its first storage sorts as a new one does.
     /// </summary>
@@ -118,7 +118,9 @@ public static class ThingFactory
         List<SkillConfData>? passive = thing.hasPassiveAbilities ? thing.passiveAbilities.Value : null;
         HashSet<ulong>? castOn = thing.hasSkillExperience ? thing.skillExperience.Cast : null;
         HashSet<ulong>? hitBy = thing.hasSkillExperience ? thing.skillExperience.BeHit : null;
+        AIAgent? agent = thing.hasAIAgent ? thing.aIAgent.Agent as AIAgent : null;
         thing.Destroy();
+        agent?.Release();
         ReturnAbilityList(contexts, cast);
         ReturnAbilityList(contexts, passive);
         if (castOn != null && hitBy != null && !ReferenceEquals(castOn, hitBy))
