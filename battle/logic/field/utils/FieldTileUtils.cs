@@ -77,20 +77,7 @@ public static class FieldTileUtils
     public static FixedPoint GetTileWidth(LogicContexts contexts) => GetGrid(contexts)?.FixedTileWidth ?? FixedPoint.Zero;
 
     /// <summary>Whether a box that exists and is not flagged destroyed holds a block on the tile.</summary>
-    public static bool IsTileBlocked(LogicContexts contexts, int tileIndex)
-    {
-        foreach (LogicFieldEntity block in contexts.logicField.GetEntitiesWithFieldTileId(tileIndex))
-        {
-            LogicThingEntity? thing = BlockingThing(contexts, block);
-            if (thing is { isDestroyed: false, isDevice: true, hasDeviceMachineType: true }
-                && thing.deviceMachineType.Value == DeviceMachineType.Box)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    public static bool IsTileBlocked(LogicContexts contexts, int tileIndex) => FieldUtils.HasLiveBoxAtTile(contexts, tileIndex);
 
     /// <summary>
     /// Whether the position is taken for placing: off the grid always; on a tile, when a general, or a device of a

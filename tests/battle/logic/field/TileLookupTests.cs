@@ -125,6 +125,30 @@ public class TileLookupTests
     }
 
     [Fact]
+    public void A_box_is_found_on_a_tile_crowded_with_more_blocks_than_there_are_devices()
+    {
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        LogicThingEntity box = Device(contexts, At(2f, -7f), DeviceType.Machine, DeviceMachineType.Box, deviceId: 3);
+        LogicThingEntity wall = Device(contexts, At(4f, -7f), DeviceType.Machine, DeviceMachineType.None, deviceId: 4);
+        Block(contexts, 2, box);
+        Block(contexts, 3, wall);
+        for (int i = 0; i < 4; i++)
+        {
+            Block(contexts, 2, Monster(contexts, At(2f, -7f), monsterId: 10 + i));
+            Block(contexts, 3, Monster(contexts, At(4f, -7f), monsterId: 20 + i));
+        }
+
+        Assert.True(FieldTileUtils.IsTileBlocked(contexts, 2));
+        Assert.True(FieldUtils.HasBoxAtTile(contexts, 2));
+        Assert.False(FieldTileUtils.IsTileBlocked(contexts, 3));
+        Assert.False(FieldUtils.HasBoxAtTile(contexts, 3));
+
+        box.isDestroyed = true;
+        Assert.False(FieldTileUtils.IsTileBlocked(contexts, 2));
+        Assert.True(FieldUtils.HasBoxAtTile(contexts, 2));
+    }
+
+    [Fact]
     public void A_thing_without_a_radius_touches_a_tile_only_inside_its_inscribed_circle()
     {
         LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
