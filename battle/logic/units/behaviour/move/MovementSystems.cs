@@ -259,8 +259,9 @@ public sealed class StayAtTileForSecondsSystem : LogicExecuteSystem
             thing.AddStayAtTileCompletion(ListPool<string>().Get());
         }
 
+        // A walker marks the point it last reached in every frame until the next one: that mark is the last one made.
         List<string> completed = thing.stayAtTileCompletion.Value;
-        if (!completed.Contains(guid!))
+        if ((completed.Count == 0 || !ReferenceEquals(completed[^1], guid)) && !completed.Contains(guid!))
         {
             completed.Add(guid!);
         }
