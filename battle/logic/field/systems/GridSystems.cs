@@ -54,6 +54,11 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
     /// <summary>What each thing's lists were last worked out from; an entity object reused for a new thing has a new creation index.</summary>
     private readonly Dictionary<LogicThingEntity, Footprint> _refreshed = new(ReferenceEqualityComparer.Instance);
 
+    // Every moving thing is sampled in every frame: the tiles and the sample points go through these lists.
+    private readonly List<int> _tileIndexes = [];
+    private readonly List<FixedPoint> _samplesX = [];
+    private readonly List<FixedPoint> _samplesZ = [];
+
     public UpdateThingOverlapGridsSystem(LogicContexts contexts)
         : base(contexts)
     {
@@ -92,9 +97,13 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
 
         List<ulong> cells = thing.overlapGridsInSquare.Value;
         cells.Clear();
-        var pool = ListPool<int>();
-        List<int> tileIndexes = pool.Get();
-        FieldTileUtils.DetermineOverlapTilesWithSquare(Contexts, thing.position.Value, thing.radius.Value, tileIndexes);
+        List<int> tileIndexes = _tileIndexes;
+        tileIndexes.Clear();
+        if (FieldTileUtils.GetGrid(Contexts) is { } grid)
+        {
+            FieldTileUtils.OverlapTilesWithSquare(grid, thing.position.Value, thing.radius.Value, tileIndexes, _samplesX, _samplesZ);
+        }
+
         for (int i = 0; i < tileIndexes.Count; i++)
         {
             LogicFieldEntity? cell = Contexts.logicField.GetEntityWithGridIndex(tileIndexes[i]);
@@ -104,7 +113,6 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
             }
         }
 
-        pool.Return(tileIndexes);
         thing.ReplaceOverlapGridsInSquare(cells);
     }
 

@@ -125,31 +125,43 @@ public static class FieldTileUtils
             return;
         }
 
-        FixedPoint w = grid.FixedTileWidth;
-        FixedPoint h = squareWidth / Two;
         var pool = contexts.ListPool<FixedPoint>();
         List<FixedPoint> xs = pool.Get();
         List<FixedPoint> zs = pool.Get();
         try
         {
-            SampleAxis(squareCenter.x - h, squareCenter.x + h, w, xs);
-            SampleAxis(squareCenter.z - h, squareCenter.z + h, w, zs);
-            for (int i = 0; i < xs.Count; i++)
-            {
-                for (int j = 0; j < zs.Count; j++)
-                {
-                    TileInfo? tile = TileUnder(grid, new FixedVector(xs[i], FixedPoint.Zero, zs[j]));
-                    if (tile != null && !tileIndexes.Contains(tile.Index))
-                    {
-                        tileIndexes.Add(tile.Index);
-                    }
-                }
-            }
+            OverlapTilesWithSquare(grid, squareCenter, squareWidth, tileIndexes, xs, zs);
         }
         finally
         {
             pool.Return(xs);
             pool.Return(zs);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="DetermineOverlapTilesWithSquare"/> on the given grid, with the caller's lists for the samples along x
+    /// and z (cleared first), for a caller that samples every thing in every frame.
+    /// </summary>
+    internal static void OverlapTilesWithSquare(LevelTileInfo grid, FixedVector squareCenter, FixedPoint squareWidth, List<int> tileIndexes,
+        List<FixedPoint> xs, List<FixedPoint> zs)
+    {
+        FixedPoint w = grid.FixedTileWidth;
+        FixedPoint h = squareWidth / Two;
+        xs.Clear();
+        zs.Clear();
+        SampleAxis(squareCenter.x - h, squareCenter.x + h, w, xs);
+        SampleAxis(squareCenter.z - h, squareCenter.z + h, w, zs);
+        for (int i = 0; i < xs.Count; i++)
+        {
+            for (int j = 0; j < zs.Count; j++)
+            {
+                TileInfo? tile = TileUnder(grid, new FixedVector(xs[i], FixedPoint.Zero, zs[j]));
+                if (tile != null && !tileIndexes.Contains(tile.Index))
+                {
+                    tileIndexes.Add(tile.Index);
+                }
+            }
         }
     }
 
