@@ -27,19 +27,28 @@ public static class FieldUtils
     public static bool CheckIfThingOverlapWithTile(LogicContexts contexts, ulong thingId, int tileId)
     {
         LogicThingEntity? thing = contexts.logicThing.GetEntityWithId(thingId);
-        if (thing is not { hasPosition: true } || GetFieldTileDataEntity(contexts) == null)
+        if (thing is not { hasPosition: true })
         {
             return true;
+        }
+
+        return TileSquare(contexts, tileId) is not { } square || square.Overlaps(thing.position.Value, ThingExtensions.RadiusOf(thing));
+    }
+
+    /// <summary>
+    /// The tile's square as <see cref="CheckIfThingOverlapWithTile"/> places it, for testing many things against one
+    /// tile; null when that test is true for every thing with a position (no grid, or no such tile).
+    /// </summary>
+    internal static RangeUtils.PlacedRectangle? TileSquare(LogicContexts contexts, int tileId)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        if (GetFieldTileDataEntity(contexts) == null)
+        {
+            return null;
         }
 
         TileInfo? tile = FieldTileUtils.GetTileDataByIndex(contexts, tileId);
-        if (tile == null)
-        {
-            return true;
-        }
-
-        return RangeUtils.IsSquareOverlap(contexts, tile.FixedCenter, FieldTileUtils.GetTileWidth(contexts), thing.position.Value,
-            ThingExtensions.RadiusOf(thing));
+        return tile == null ? null : RangeUtils.Square(tile.FixedCenter, FieldTileUtils.GetTileWidth(contexts));
     }
 
     private static readonly Matcher<LogicThingEntity> BoxLikeMatcher =
