@@ -71,8 +71,13 @@ public static class FieldUtils
     internal static bool AnyBlockerAtTile(LogicContexts contexts, int tileIndex, Matcher<LogicThingEntity> candidates, Func<LogicThingEntity, bool> test)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        Group<LogicThingEntity> group = contexts.logicThing.GetGroup(candidates);
         IReadOnlyEntitySet<LogicFieldEntity> blocks = contexts.logicField.GetEntitiesWithFieldTileId(tileIndex);
+        if (blocks.count == 0)
+        {
+            return false;
+        }
+
+        Group<LogicThingEntity> group = contexts.logicThing.GetGroup(candidates);
         if (group.count < blocks.count)
         {
             foreach (LogicThingEntity thing in group)
