@@ -114,14 +114,7 @@ public class TileLookupTests
         Assert.True(FieldTileUtils.IsTileOccupiedAtPosition(contexts, At(2f, -7f)));
         Assert.False(FieldTileUtils.IsTileOccupiedAtPosition(contexts, At(4f, -7f)));
         Assert.False(FieldTileUtils.IsTileBlocked(contexts, 0));
-        Assert.True(FieldTileUtils.IsTileBlocked(contexts, 2));
-        Assert.True(FieldUtils.HasBoxAtTile(contexts, 2));
-        Assert.False(FieldUtils.HasBoxAtTile(contexts, 1));
-
-        // A box flagged destroyed in this frame no longer blocks, but it is still a box on the tile.
-        box.isDestroyed = true;
-        Assert.False(FieldTileUtils.IsTileBlocked(contexts, 2));
-        Assert.True(FieldUtils.HasBoxAtTile(contexts, 2));
+        AssertBoxAnswers(contexts, box, boxTile: 2, otherTile: 1);
     }
 
     [Fact]
@@ -138,14 +131,23 @@ public class TileLookupTests
             Block(contexts, 3, Monster(contexts, At(4f, -7f), monsterId: 20 + i));
         }
 
-        Assert.True(FieldTileUtils.IsTileBlocked(contexts, 2));
-        Assert.True(FieldUtils.HasBoxAtTile(contexts, 2));
-        Assert.False(FieldTileUtils.IsTileBlocked(contexts, 3));
-        Assert.False(FieldUtils.HasBoxAtTile(contexts, 3));
+        AssertBoxAnswers(contexts, box, boxTile: 2, otherTile: 3);
+    }
+
+    /// <summary>
+    /// The box's tile is blocked and holds a box, the other tile neither; once the box is flagged destroyed in this
+    /// frame it no longer blocks, but it is still a box on its tile.
+    /// </summary>
+    private static void AssertBoxAnswers(LogicContexts contexts, LogicThingEntity box, int boxTile, int otherTile)
+    {
+        Assert.True(FieldTileUtils.IsTileBlocked(contexts, boxTile));
+        Assert.True(FieldUtils.HasBoxAtTile(contexts, boxTile));
+        Assert.False(FieldTileUtils.IsTileBlocked(contexts, otherTile));
+        Assert.False(FieldUtils.HasBoxAtTile(contexts, otherTile));
 
         box.isDestroyed = true;
-        Assert.False(FieldTileUtils.IsTileBlocked(contexts, 2));
-        Assert.True(FieldUtils.HasBoxAtTile(contexts, 2));
+        Assert.False(FieldTileUtils.IsTileBlocked(contexts, boxTile));
+        Assert.True(FieldUtils.HasBoxAtTile(contexts, boxTile));
     }
 
     [Fact]
