@@ -59,6 +59,9 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
     private readonly List<FixedPoint> _samplesX = [];
     private readonly List<FixedPoint> _samplesZ = [];
 
+    // The tile of each cell of the square list last worked out, in its order, for the round list that follows it.
+    private readonly List<TileInfo?> _squareTiles = [];
+
     public UpdateThingOverlapGridsSystem(LogicContexts contexts)
         : base(contexts)
     {
@@ -80,7 +83,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
             }
 
             UpdateOverlapGridsInSquare(thing);
-            UpdateOverlapGridsInRound(thing);
+            RefreshRound(thing, _squareTiles);
             _refreshed[thing] = footprint;
         }
     }
@@ -99,17 +102,20 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
         cells.Clear();
         List<int> tileIndexes = _tileIndexes;
         tileIndexes.Clear();
-        if (FieldTileUtils.GetGrid(Contexts) is { } grid)
+        LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
+        if (grid != null)
         {
             FieldTileUtils.OverlapTilesWithSquare(grid, thing.position.Value, thing.radius.Value, tileIndexes, _samplesX, _samplesZ);
         }
 
+        _squareTiles.Clear();
         for (int i = 0; i < tileIndexes.Count; i++)
         {
             LogicFieldEntity? cell = Contexts.logicField.GetEntityWithGridIndex(tileIndexes[i]);
             if (cell is { hasId: true })
             {
                 cells.Add(cell.id.Value);
+                _squareTiles.Add(FieldTileUtils.TileAt(grid, tileIndexes[i]));
             }
         }
 
@@ -128,6 +134,23 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
             return;
         }
 
+        List<ulong> square = thing.overlapGridsInSquare.Value;
+        _squareTiles.Clear();
+        for (int i = 0; i < square.Count; i++)
+        {
+            LogicFieldEntity? cell = Contexts.logicField.GetEntityWithId(square[i]);
+            _squareTiles.Add(cell is { hasGridIndex: true } ? FieldTileUtils.GetTileDataByIndex(Contexts, cell.gridIndex.Value) : null);
+        }
+
+        RefreshRound(thing, _squareTiles);
+    }
+
+    /// <summary>
+    /// The round list from the square list and the tile of each of its cells (null for a cell that is gone or has no
+    /// tile): right after the square list is worked out, those are the tiles it was worked out from.
+    /// </summary>
+    private void RefreshRound(LogicThingEntity thing, List<TileInfo?> squareTiles)
+    {
         if (!thing.hasOverlapGrids)
         {
             thing.AddOverlapGrids(new List<ulong>());
@@ -143,8 +166,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
         var reach = new RangeUtils.PlacedRectangle(position, FixedQuaternion.identity, w, w, -w / Two);
         for (int i = 0; i < square.Count; i++)
         {
-            LogicFieldEntity? cell = Contexts.logicField.GetEntityWithId(square[i]);
-            TileInfo? tile = cell is { hasGridIndex: true } ? FieldTileUtils.GetTileDataByIndex(Contexts, cell.gridIndex.Value) : null;
+            TileInfo? tile = squareTiles[i];
             if (tile != null && !round.Contains(square[i]) && reach.Overlaps(tile.FixedCenter, radius))
             {
                 round.Add(square[i]);

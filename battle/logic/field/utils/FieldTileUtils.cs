@@ -214,7 +214,7 @@ public static class FieldTileUtils
         return TileAt(grid, row * grid.ColCount + col);
     }
 
-    private static TileInfo? TileAt(LevelTileInfo? grid, int index)
+    internal static TileInfo? TileAt(LevelTileInfo? grid, int index)
     {
         List<TileInfo>? tiles = grid?.Tiles;
         return tiles != null && index >= 0 && index < tiles.Count ? tiles[index] : null;
