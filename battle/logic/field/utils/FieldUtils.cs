@@ -48,7 +48,7 @@ public static class FieldUtils
         }
 
         TileInfo? tile = FieldTileUtils.GetTileDataByIndex(contexts, tileId);
-        return tile == null ? null : RangeUtils.Square(tile.FixedCenter, FieldTileUtils.GetTileWidth(contexts));
+        return tile == null ? null : contexts.RangeIndex().TileSquare(tile.FixedCenter, FieldTileUtils.GetTileWidth(contexts));
     }
 
     private static readonly Matcher<LogicThingEntity> BoxLikeMatcher =
