@@ -162,13 +162,28 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
     public bool IsVelocityDirectionTheSameAsOnlyKfForce(LogicThingEntity thingEntity)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
-        if (!thingEntity.hasVelocity)
+        if (!thingEntity.hasVelocity || !thingEntity.hasId)
         {
             return false;
         }
 
-        FixedVector friction = thingEntity.GetKineticFrictionForce(Contexts);
-        if (thingEntity.GetForceCount(Contexts) != 1 || IsZero(friction))
+        // One look at the thing's forces: with exactly one, that one is its first friction force or it has none.
+        FixedVector friction = FixedVector.zero;
+        IReadOnlyEntitySet<LogicFieldEntity> forces = Contexts.logicField.GetEntitiesWithForceTargetId(thingEntity.id.Value);
+        if (forces.count != 1)
+        {
+            return false;
+        }
+
+        foreach (LogicFieldEntity force in forces)
+        {
+            if (force is { hasForce: true, hasForceSource: true } && force.forceSource.Value == ForceSource.KineticFriction)
+            {
+                friction = force.force.Value;
+            }
+        }
+
+        if (IsZero(friction))
         {
             return false;
         }

@@ -54,6 +54,14 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
     /// <summary>What each thing's lists were last worked out from; an entity object reused for a new thing has a new creation index.</summary>
     private readonly Dictionary<LogicThingEntity, Footprint> _refreshed = new(ReferenceEqualityComparer.Instance);
 
+    // Every moving thing is sampled in every frame: the tiles and the sample points go through these lists.
+    private readonly List<int> _tileIndexes = [];
+    private readonly List<FixedPoint> _samplesX = [];
+    private readonly List<FixedPoint> _samplesZ = [];
+
+    // The tile of each cell of the square list last worked out, in its order, for the round list that follows it.
+    private readonly List<TileInfo?> _squareTiles = [];
+
     public UpdateThingOverlapGridsSystem(LogicContexts contexts)
         : base(contexts)
     {
@@ -75,7 +83,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
             }
 
             UpdateOverlapGridsInSquare(thing);
-            UpdateOverlapGridsInRound(thing);
+            RefreshRound(thing, _squareTiles);
             _refreshed[thing] = footprint;
         }
     }
@@ -92,19 +100,25 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
 
         List<ulong> cells = thing.overlapGridsInSquare.Value;
         cells.Clear();
-        var pool = ListPool<int>();
-        List<int> tileIndexes = pool.Get();
-        FieldTileUtils.DetermineOverlapTilesWithSquare(Contexts, thing.position.Value, thing.radius.Value, tileIndexes);
+        List<int> tileIndexes = _tileIndexes;
+        tileIndexes.Clear();
+        LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
+        if (grid != null)
+        {
+            FieldTileUtils.OverlapTilesWithSquare(grid, thing.position.Value, thing.radius.Value, tileIndexes, _samplesX, _samplesZ);
+        }
+
+        _squareTiles.Clear();
         for (int i = 0; i < tileIndexes.Count; i++)
         {
             LogicFieldEntity? cell = Contexts.logicField.GetEntityWithGridIndex(tileIndexes[i]);
             if (cell is { hasId: true })
             {
                 cells.Add(cell.id.Value);
+                _squareTiles.Add(FieldTileUtils.TileAt(grid, tileIndexes[i]));
             }
         }
 
-        pool.Return(tileIndexes);
         thing.ReplaceOverlapGridsInSquare(cells);
     }
 
@@ -120,6 +134,23 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
             return;
         }
 
+        List<ulong> square = thing.overlapGridsInSquare.Value;
+        _squareTiles.Clear();
+        for (int i = 0; i < square.Count; i++)
+        {
+            LogicFieldEntity? cell = Contexts.logicField.GetEntityWithId(square[i]);
+            _squareTiles.Add(cell is { hasGridIndex: true } ? FieldTileUtils.GetTileDataByIndex(Contexts, cell.gridIndex.Value) : null);
+        }
+
+        RefreshRound(thing, _squareTiles);
+    }
+
+    /// <summary>
+    /// The round list from the square list and the tile of each of its cells (null for a cell that is gone or has no
+    /// tile): right after the square list is worked out, those are the tiles it was worked out from.
+    /// </summary>
+    private void RefreshRound(LogicThingEntity thing, List<TileInfo?> squareTiles)
+    {
         if (!thing.hasOverlapGrids)
         {
             thing.AddOverlapGrids(new List<ulong>());
@@ -135,8 +166,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
         var reach = new RangeUtils.PlacedRectangle(position, FixedQuaternion.identity, w, w, -w / Two);
         for (int i = 0; i < square.Count; i++)
         {
-            LogicFieldEntity? cell = Contexts.logicField.GetEntityWithId(square[i]);
-            TileInfo? tile = cell is { hasGridIndex: true } ? FieldTileUtils.GetTileDataByIndex(Contexts, cell.gridIndex.Value) : null;
+            TileInfo? tile = squareTiles[i];
             if (tile != null && !round.Contains(square[i]) && reach.Overlaps(tile.FixedCenter, radius))
             {
                 round.Add(square[i]);

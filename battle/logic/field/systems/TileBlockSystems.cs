@@ -1,6 +1,9 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Fields;
+using System.Runtime.InteropServices;
 using Battle.Logic.Field.Utils;
+using Battle.Logic.Thing.Things;
+using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
@@ -280,24 +283,47 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
 
     private void TryBlock(LogicThingEntity thingEntity, List<Usable> usable)
     {
-        for (int i = 0; i < usable.Count; i++)
+        // The thing is tested against many tiles: its footprint is read once, and each blocker's tile square is placed
+        // once a frame, when it is first needed.
+        FixedVector position = thingEntity.position.Value;
+        FixedPoint radius = ThingExtensions.RadiusOf(thingEntity);
+        Span<Usable> blockers = CollectionsMarshal.AsSpan(usable);
+        for (int i = 0; i < blockers.Length; i++)
         {
-            (LogicThingEntity source, LogicFieldEntity block) = usable[i];
+            ref Usable blocker = ref blockers[i];
+            LogicFieldEntity block = blocker.Block;
             List<ulong> held = block.fieldTileBlockInfo.BlockList;
-            if (held.Count >= block.fieldTileBlockInfo.BlockCount
-                || !FieldUtils.CheckIfThingOverlapWithTile(Contexts, thingEntity.id.Value, block.fieldTileId.Value))
+            if (held.Count >= block.fieldTileBlockInfo.BlockCount)
+            {
+                continue;
+            }
+
+            if (!blocker.Placed)
+            {
+                blocker.Square = FieldUtils.TileSquare(Contexts, block.fieldTileId.Value);
+                blocker.Placed = true;
+            }
+
+            if (blocker.Square is { } square && !square.Overlaps(position, radius))
             {
                 continue;
             }
 
             held.Add(thingEntity.id.Value);
             thingEntity.ReplaceBlockedAtTile(block.id.Value);
-            thingEntity.ReplaceBlockedBy(source.id.Value);
+            thingEntity.ReplaceBlockedBy(blocker.Source.id.Value);
             thingEntity.ReplaceVelocity(FixedVector.zero);
             thingEntity.isBlocked = true;
             return;
         }
     }
 
-    private readonly record struct Usable(LogicThingEntity Source, LogicFieldEntity Block);
+    /// <summary>A blocker that may hold things, its tile block, and its tile's square once placed (null: every thing overlaps).</summary>
+    private struct Usable(LogicThingEntity source, LogicFieldEntity block)
+    {
+        public readonly LogicThingEntity Source = source;
+        public readonly LogicFieldEntity Block = block;
+        public bool Placed;
+        public RangeUtils.PlacedRectangle? Square;
+    }
 }

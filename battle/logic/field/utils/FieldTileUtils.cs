@@ -77,20 +77,7 @@ public static class FieldTileUtils
     public static FixedPoint GetTileWidth(LogicContexts contexts) => GetGrid(contexts)?.FixedTileWidth ?? FixedPoint.Zero;
 
     /// <summary>Whether a box that exists and is not flagged destroyed holds a block on the tile.</summary>
-    public static bool IsTileBlocked(LogicContexts contexts, int tileIndex)
-    {
-        foreach (LogicFieldEntity block in contexts.logicField.GetEntitiesWithFieldTileId(tileIndex))
-        {
-            LogicThingEntity? thing = BlockingThing(contexts, block);
-            if (thing is { isDestroyed: false, isDevice: true, hasDeviceMachineType: true }
-                && thing.deviceMachineType.Value == DeviceMachineType.Box)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    public static bool IsTileBlocked(LogicContexts contexts, int tileIndex) => FieldUtils.HasLiveBoxAtTile(contexts, tileIndex);
 
     /// <summary>
     /// Whether the position is taken for placing: off the grid always; on a tile, when a general, or a device of a
@@ -138,31 +125,43 @@ public static class FieldTileUtils
             return;
         }
 
-        FixedPoint w = grid.FixedTileWidth;
-        FixedPoint h = squareWidth / Two;
         var pool = contexts.ListPool<FixedPoint>();
         List<FixedPoint> xs = pool.Get();
         List<FixedPoint> zs = pool.Get();
         try
         {
-            SampleAxis(squareCenter.x - h, squareCenter.x + h, w, xs);
-            SampleAxis(squareCenter.z - h, squareCenter.z + h, w, zs);
-            for (int i = 0; i < xs.Count; i++)
-            {
-                for (int j = 0; j < zs.Count; j++)
-                {
-                    TileInfo? tile = TileUnder(grid, new FixedVector(xs[i], FixedPoint.Zero, zs[j]));
-                    if (tile != null && !tileIndexes.Contains(tile.Index))
-                    {
-                        tileIndexes.Add(tile.Index);
-                    }
-                }
-            }
+            OverlapTilesWithSquare(grid, squareCenter, squareWidth, tileIndexes, xs, zs);
         }
         finally
         {
             pool.Return(xs);
             pool.Return(zs);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="DetermineOverlapTilesWithSquare"/> on the given grid, with the caller's lists for the samples along x
+    /// and z (cleared first), for a caller that samples every thing in every frame.
+    /// </summary>
+    internal static void OverlapTilesWithSquare(LevelTileInfo grid, FixedVector squareCenter, FixedPoint squareWidth, List<int> tileIndexes,
+        List<FixedPoint> xs, List<FixedPoint> zs)
+    {
+        FixedPoint w = grid.FixedTileWidth;
+        FixedPoint h = squareWidth / Two;
+        xs.Clear();
+        zs.Clear();
+        SampleAxis(squareCenter.x - h, squareCenter.x + h, w, xs);
+        SampleAxis(squareCenter.z - h, squareCenter.z + h, w, zs);
+        for (int i = 0; i < xs.Count; i++)
+        {
+            for (int j = 0; j < zs.Count; j++)
+            {
+                TileInfo? tile = TileUnder(grid, new FixedVector(xs[i], FixedPoint.Zero, zs[j]));
+                if (tile != null && !tileIndexes.Contains(tile.Index))
+                {
+                    tileIndexes.Add(tile.Index);
+                }
+            }
         }
     }
 
@@ -215,7 +214,7 @@ public static class FieldTileUtils
         return TileAt(grid, row * grid.ColCount + col);
     }
 
-    private static TileInfo? TileAt(LevelTileInfo? grid, int index)
+    internal static TileInfo? TileAt(LevelTileInfo? grid, int index)
     {
         List<TileInfo>? tiles = grid?.Tiles;
         return tiles != null && index >= 0 && index < tiles.Count ? tiles[index] : null;

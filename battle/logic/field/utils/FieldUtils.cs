@@ -1,3 +1,4 @@
+using Battle.Com.Constants;
 using Battle.Com.Context.Fields;
 using Battle.Logic.Thing.Things;
 using Battle.Logic.Utils;
@@ -26,36 +27,62 @@ public static class FieldUtils
     public static bool CheckIfThingOverlapWithTile(LogicContexts contexts, ulong thingId, int tileId)
     {
         LogicThingEntity? thing = contexts.logicThing.GetEntityWithId(thingId);
-        if (thing is not { hasPosition: true } || GetFieldTileDataEntity(contexts) == null)
+        if (thing is not { hasPosition: true })
         {
             return true;
+        }
+
+        return TileSquare(contexts, tileId) is not { } square || square.Overlaps(thing.position.Value, ThingExtensions.RadiusOf(thing));
+    }
+
+    /// <summary>
+    /// The tile's square as <see cref="CheckIfThingOverlapWithTile"/> places it, for testing many things against one
+    /// tile; null when that test is true for every thing with a position (no grid, or no such tile).
+    /// </summary>
+    internal static RangeUtils.PlacedRectangle? TileSquare(LogicContexts contexts, int tileId)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        if (GetFieldTileDataEntity(contexts) == null)
+        {
+            return null;
         }
 
         TileInfo? tile = FieldTileUtils.GetTileDataByIndex(contexts, tileId);
-        if (tile == null)
-        {
-            return true;
-        }
-
-        return RangeUtils.IsSquareOverlap(contexts, tile.FixedCenter, FieldTileUtils.GetTileWidth(contexts), thing.position.Value,
-            ThingExtensions.RadiusOf(thing));
+        return tile == null ? null : contexts.RangeIndex().TileSquare(tile.FixedCenter, FieldTileUtils.GetTileWidth(contexts));
     }
 
     private static readonly Matcher<LogicThingEntity> BoxLikeMatcher =
         LogicThingMatcher.AllOf(LogicThingMatcher.Device, LogicThingMatcher.DeviceType, LogicThingMatcher.DeviceMachineType);
 
+    private static readonly Matcher<LogicThingEntity> MachineLikeMatcher =
+        LogicThingMatcher.AllOf(LogicThingMatcher.Device, LogicThingMatcher.DeviceMachineType);
+
     /// <summary>Whether a box holds a block on the tile, flagged destroyed or not.</summary>
-    public static bool HasBoxAtTile(LogicContexts contexts, int tileIndex)
+    public static bool HasBoxAtTile(LogicContexts contexts, int tileIndex) =>
+        AnyBlockerAtTile(contexts, tileIndex, BoxLikeMatcher, static thing => thing.IsBox());
+
+    /// <summary>
+    /// Whether a thing that passes the test holds a block on the tile; every thing passing it must be in the matcher's
+    /// group, which only narrows the search. The answer does not
+    /// depend on the order the blocks are looked at, so they are found from whichever end is shorter: a thing has at
+    /// most one block (the block index is keyed by the thing's id), and a crowd standing on a path tile holds many
+    /// blocks while the things that can be boxes are few.
+    /// </summary>
+    internal static bool AnyBlockerAtTile(LogicContexts contexts, int tileIndex, Matcher<LogicThingEntity> candidates, Func<LogicThingEntity, bool> test)
     {
-        // A thing has at most one block (the block index is keyed by the thing's id), so the tile's blocks can as well
-        // be found from the other end: through the few things that could be boxes, when they are fewer.
-        Group<LogicThingEntity> boxLike = contexts.logicThing.GetGroup(BoxLikeMatcher);
+        ArgumentNullException.ThrowIfNull(contexts);
         IReadOnlyEntitySet<LogicFieldEntity> blocks = contexts.logicField.GetEntitiesWithFieldTileId(tileIndex);
-        if (boxLike.count < blocks.count)
+        if (blocks.count == 0)
         {
-            foreach (LogicThingEntity thing in boxLike)
+            return false;
+        }
+
+        Group<LogicThingEntity> group = contexts.logicThing.GetGroup(candidates);
+        if (group.count < blocks.count)
+        {
+            foreach (LogicThingEntity thing in group)
             {
-                if (thing.hasId && thing.IsBox() && contexts.logicField.GetEntityWithFieldTileBlockInfo(thing.id.Value) is { hasFieldTileId: true } block
+                if (thing.hasId && test(thing) && contexts.logicField.GetEntityWithFieldTileBlockInfo(thing.id.Value) is { hasFieldTileId: true } block
                     && block.fieldTileId.Value == tileIndex)
                 {
                     return true;
@@ -67,7 +94,7 @@ public static class FieldUtils
 
         foreach (LogicFieldEntity block in blocks)
         {
-            if (FieldTileUtils.BlockingThing(contexts, block)?.IsBox() == true)
+            if (FieldTileUtils.BlockingThing(contexts, block) is { } thing && test(thing))
             {
                 return true;
             }
@@ -75,6 +102,12 @@ public static class FieldUtils
 
         return false;
     }
+
+    /// <summary>Whether a box that is not flagged destroyed holds a block on the tile; the machine type alone decides.</summary>
+    internal static bool HasLiveBoxAtTile(LogicContexts contexts, int tileIndex) =>
+        AnyBlockerAtTile(contexts, tileIndex, MachineLikeMatcher,
+            static thing => thing is { isDestroyed: false, isDevice: true, hasDeviceMachineType: true }
+                && thing.deviceMachineType.Value == DeviceMachineType.Box);
 
     /// <summary>The position kept inside the grid's rectangle in x and z (y unchanged); unchanged without a grid.</summary>
     public static FixedVector ClampVector(LogicContexts contexts, FixedVector input)

@@ -24,13 +24,16 @@ public static class ThingForceExtensions
     /// A force lasting <paramref name="duration"/> seconds from now (it acts while now − start is below the duration);
     /// its id, or 0 and nothing made for a thing without an id.
     /// </summary>
-    public static ulong AddForce(this LogicThingEntity thingEntity, LogicContexts contexts, FixedVector force, FixedPoint duration, ForceSource source)
+    public static ulong AddForce(this LogicThingEntity thingEntity, LogicContexts contexts, FixedVector force, FixedPoint duration, ForceSource source) =>
+        NewForce(thingEntity, contexts, force, duration, source)?.id.Value ?? 0;
+
+    private static LogicFieldEntity? NewForce(LogicThingEntity thingEntity, LogicContexts contexts, FixedVector force, FixedPoint duration, ForceSource source)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(contexts);
         if (!thingEntity.hasId)
         {
-            return 0;
+            return null;
         }
 
         LogicFieldEntity entity = contexts.logicField.CreateEntity();
@@ -39,9 +42,8 @@ public static class ThingForceExtensions
         entity.AddForceDuration(duration);
         entity.AddForceTargetId(thingEntity.id.Value);
         entity.AddForceSource(source);
-        ulong id = contexts.GetIndependentId();
-        entity.AddId(id);
-        return id;
+        entity.AddId(contexts.GetIndependentId());
+        return entity;
     }
 
     /// <summary>
@@ -49,13 +51,21 @@ public static class ThingForceExtensions
     /// force would give, without destroying and re-creating the field entity. The force takes the value, the start time
     /// now and a new id, drawn where the new force's would be; as the forces aimed at a thing are only summed, and
     /// friction is looked up by its source, no result depends on which entity carries it. A force that is gone or
-    /// flagged destroyed is not revived: then it is removed and a new one added, as before.
+    /// flagged destroyed is not revived: then it is removed and a new one added, as before. A part that already has
+    /// its new value is left as it is: nothing listens to a force's parts being replaced.
     /// </summary>
-    public static ulong RefreshForce(this LogicThingEntity thingEntity, LogicContexts contexts, ulong forceId, FixedVector force, ForceSource source)
+    /// <param name="carrier">
+    /// The entity that carried <paramref name="forceId"/> when this was last called, or null; it stands in for the
+    /// look-up by id while it still carries that id (ids are never drawn twice), and it is set to the force's entity.
+    /// </param>
+    public static ulong RefreshForce(this LogicThingEntity thingEntity, LogicContexts contexts, ulong forceId, ref LogicFieldEntity? carrier,
+        FixedVector force, ForceSource source)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(contexts);
-        LogicFieldEntity? held = forceId != 0 ? contexts.logicField.GetEntityWithId(forceId) : null;
+        LogicFieldEntity? held = forceId == 0 ? null
+            : carrier is { hasId: true } && carrier.id.Value == forceId ? carrier
+            : contexts.logicField.GetEntityWithId(forceId);
         if (held is not { isDestroyed: false, hasForceTargetId: true, hasForceActivatedTime: true, hasForceDuration: true, hasForceSource: true }
             || !thingEntity.hasId || held.forceTargetId.Value != thingEntity.id.Value)
         {
@@ -64,15 +74,34 @@ public static class ThingForceExtensions
                 thingEntity.RemoveForce(contexts, forceId);
             }
 
-            return thingEntity.AddForce(contexts, force, source);
+            carrier = NewForce(thingEntity, contexts, force, FixedPoint.MaxValue, source);
+            return carrier?.id.Value ?? 0;
         }
 
-        held.ReplaceForce(force);
-        held.ReplaceForceActivatedTime(contexts.GetClock().GetTime());
-        held.ReplaceForceDuration(FixedPoint.MaxValue);
-        held.ReplaceForceSource(source);
+        if (!held.hasForce || held.force.Value != force)
+        {
+            held.ReplaceForce(force);
+        }
+
+        FixedPoint now = contexts.GetClock().GetTime();
+        if (held.forceActivatedTime.Value != now)
+        {
+            held.ReplaceForceActivatedTime(now);
+        }
+
+        if (held.forceDuration.Value != FixedPoint.MaxValue)
+        {
+            held.ReplaceForceDuration(FixedPoint.MaxValue);
+        }
+
+        if (held.forceSource.Value != source)
+        {
+            held.ReplaceForceSource(source);
+        }
+
         ulong id = contexts.GetIndependentId();
         held.ReplaceId(id);
+        carrier = held;
         return id;
     }
 

@@ -114,14 +114,40 @@ public class TileLookupTests
         Assert.True(FieldTileUtils.IsTileOccupiedAtPosition(contexts, At(2f, -7f)));
         Assert.False(FieldTileUtils.IsTileOccupiedAtPosition(contexts, At(4f, -7f)));
         Assert.False(FieldTileUtils.IsTileBlocked(contexts, 0));
-        Assert.True(FieldTileUtils.IsTileBlocked(contexts, 2));
-        Assert.True(FieldUtils.HasBoxAtTile(contexts, 2));
-        Assert.False(FieldUtils.HasBoxAtTile(contexts, 1));
+        AssertBoxAnswers(contexts, box, boxTile: 2, otherTile: 1);
+    }
 
-        // A box flagged destroyed in this frame no longer blocks, but it is still a box on the tile.
+    [Fact]
+    public void A_box_is_found_on_a_tile_crowded_with_more_blocks_than_there_are_devices()
+    {
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        LogicThingEntity box = Device(contexts, At(2f, -7f), DeviceType.Machine, DeviceMachineType.Box, deviceId: 3);
+        LogicThingEntity wall = Device(contexts, At(4f, -7f), DeviceType.Machine, DeviceMachineType.None, deviceId: 4);
+        Block(contexts, 2, box);
+        Block(contexts, 3, wall);
+        for (int i = 0; i < 4; i++)
+        {
+            Block(contexts, 2, Monster(contexts, At(2f, -7f), monsterId: 10 + i));
+            Block(contexts, 3, Monster(contexts, At(4f, -7f), monsterId: 20 + i));
+        }
+
+        AssertBoxAnswers(contexts, box, boxTile: 2, otherTile: 3);
+    }
+
+    /// <summary>
+    /// The box's tile is blocked and holds a box, the other tile neither; once the box is flagged destroyed in this
+    /// frame it no longer blocks, but it is still a box on its tile.
+    /// </summary>
+    private static void AssertBoxAnswers(LogicContexts contexts, LogicThingEntity box, int boxTile, int otherTile)
+    {
+        Assert.True(FieldTileUtils.IsTileBlocked(contexts, boxTile));
+        Assert.True(FieldUtils.HasBoxAtTile(contexts, boxTile));
+        Assert.False(FieldTileUtils.IsTileBlocked(contexts, otherTile));
+        Assert.False(FieldUtils.HasBoxAtTile(contexts, otherTile));
+
         box.isDestroyed = true;
-        Assert.False(FieldTileUtils.IsTileBlocked(contexts, 2));
-        Assert.True(FieldUtils.HasBoxAtTile(contexts, 2));
+        Assert.False(FieldTileUtils.IsTileBlocked(contexts, boxTile));
+        Assert.True(FieldUtils.HasBoxAtTile(contexts, boxTile));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Battle.Com.Context.Message.Things.General;
 using Battle.Interface;
 using Battle.Logic.Common.Events;
 using Battle.Logic.Common.Events.Skills;
+using Battle.Logic.Field.Utils;
 using Battle.Logic.Thing.Behaviour;
 using Battle.Logic.Thing.Behaviour.State.Cast;
 using Battle.Logic.Thing.Behaviour.State.Move;
@@ -57,6 +58,19 @@ public class BehaviourStateTests
         Assert.NotEqual(firstId, again.id.Value);
         Assert.Null(Contexts.logicField.GetEntityWithId(firstId));
         Assert.Equal((FixedVector.FromFloat(0f, 0f, 15f), Contexts.GetClock().GetTime()), (again.force.Value, again.forceActivatedTime.Value));
+
+        // A force ended from outside is not revived, neither while flagged nor once its entity is gone and reused.
+        unit.RemoveAllForce(Contexts);
+        Assert.True(unit.Move(Move(velocity)));
+        LogicFieldEntity made = Assert.Single(Contexts.logicField.GetEntitiesWithForceTargetId(unit.id.Value), force => !force.isDestroyed);
+        Assert.NotSame(again, made);
+        made.Destroy();
+        LogicFieldEntity reused = Contexts.logicField.CreateEntity();
+        reused.AddId(Contexts.GetIndependentId());
+        Assert.True(unit.Move(Move(velocity)));
+        LogicFieldEntity last = Assert.Single(Contexts.logicField.GetEntitiesWithForceTargetId(unit.id.Value), force => !force.isDestroyed);
+        Assert.Equal(FixedVector.FromFloat(0f, 0f, 15f), last.force.Value);
+        Assert.False(reused.hasForce);
 
         // Stopping keeps the facing; leaving ends the force and the velocity.
         FixedQuaternion facing = unit.rotation.Value;

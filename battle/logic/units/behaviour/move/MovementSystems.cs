@@ -101,8 +101,20 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
     internal static bool MoveWith(LogicContexts contexts, LogicThingEntity thing, FixedVector direction)
     {
         FixedPoint speed = thing.hasMoveSpeed ? thing.moveSpeed.Value : FixedPoint.Zero;
+        FixedVector velocity = (direction * speed) / Hundred;
+
+        // A thing already in Move and still allowed to move is updated in place: its state takes the new velocity in
+        // the context it holds, as it would take it in a pooled one, without one going out and the held one back.
+        if (thing.hasBehaviourState && thing.behaviourState.FSM is { } machine
+            && machine.GetCurrentState() is MoveState { StateContext: MoveStateContext held }
+            && thing.IsMovable() && machine.GetCurrentStateId() == (int)BehaviourType.Moving)
+        {
+            held.Velocity = velocity;
+            return thing.Move(held);
+        }
+
         MoveStateContext context = contexts.ObjectPool<MoveStateContext>().Get();
-        context.Velocity = (direction * speed) / Hundred;
+        context.Velocity = velocity;
         return thing.Move(context);
     }
 }
@@ -259,8 +271,9 @@ public sealed class StayAtTileForSecondsSystem : LogicExecuteSystem
             thing.AddStayAtTileCompletion(ListPool<string>().Get());
         }
 
+        // A walker marks the point it last reached in every frame until the next one: that mark is the last one made.
         List<string> completed = thing.stayAtTileCompletion.Value;
-        if (!completed.Contains(guid!))
+        if ((completed.Count == 0 || !ReferenceEquals(completed[^1], guid)) && !completed.Contains(guid!))
         {
             completed.Add(guid!);
         }

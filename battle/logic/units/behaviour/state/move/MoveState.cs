@@ -41,6 +41,14 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
 {
     private readonly MoveDriver _driver = new();
     private ulong _forceId;
+    private LogicFieldEntity? _forceCarrier;
+
+    // The facing and direction of the last velocity set up, kept because a walker asks for the same velocity in many
+    // frames running; both are functions of the velocity alone.
+    private FixedVector _lastVelocity;
+    private FixedQuaternion _lastRotation;
+    private FixedVector _lastDirection;
+    private bool _hasLast;
 
     public override bool CanTransit(Entity entity, IStateContext? context) => entity is LogicThingEntity thing && thing.IsMovable();
 
@@ -74,12 +82,25 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
     private void SetUp(LogicThingEntity thing, MoveStateContext context)
     {
         FixedVector velocity = context.Velocity;
-        FixedQuaternion rotation = FixedQuaternion.LookRotation(velocity, FixedVector.up);
+        if (!_hasLast || velocity != _lastVelocity)
+        {
+            _lastVelocity = velocity;
+            _lastRotation = FixedQuaternion.LookRotation(velocity, FixedVector.up);
+            _lastDirection = velocity.normalized;
+            _hasLast = true;
+        }
+
+        FixedQuaternion rotation = _lastRotation;
         FixedVector previous = thing.hasVelocity ? thing.velocity.Value : FixedVector.zero;
-        thing.ReplaceVelocity(velocity);
+
+        // A value equal to the one held is not replaced: the view hears only of changes, and nothing else listens.
+        if (!thing.hasVelocity || previous != velocity)
+        {
+            thing.ReplaceVelocity(velocity);
+        }
 
         // A stop keeps the facing.
-        if (velocity != FixedVector.zero)
+        if (velocity != FixedVector.zero && (!thing.hasRotation || thing.rotation.Value != rotation))
         {
             thing.ReplaceRotation(rotation);
         }
@@ -88,7 +109,7 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
         AccelerationBaseDataComponent settings = FieldPhysicsUtils.GetAccelerationBaseData(Contexts);
         FixedPoint mass = thing.hasMass ? thing.mass.Value : FixedPoint.Zero;
         FixedPoint magnitude = (settings.CoefficientOfFriction * mass) * settings.Gravity;
-        _forceId = thing.RefreshForce(Contexts, _forceId, velocity.normalized * magnitude, ForceSource.External);
+        _forceId = thing.RefreshForce(Contexts, _forceId, ref _forceCarrier, _lastDirection * magnitude, ForceSource.External);
         _driver.Update(thing);
 
         if (!TransformUtils.FixedVectorEquals(velocity, previous))
@@ -106,6 +127,7 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
         {
             thing.RemoveForce(Contexts, _forceId);
             _forceId = 0;
+            _forceCarrier = null;
         }
     }
 }
