@@ -980,7 +980,7 @@ public sealed class PatcherV1
     {
         if (_remoteManifest != null)
         {
-            _record.Save(_remoteManifest.Encode());
+            _record.Save(_remoteManifest.Record());
         }
 
         if (flush)
