@@ -874,6 +874,12 @@ public sealed class PatcherV1
     private void Succeed()
     {
         Manifest remote = _remoteManifest!;
+        // The new manifest is written and forced to disk while the files move: every file is verified, so its
+        // text is final unless a move fails, and then the failure's record replaces it. It becomes the cache only
+        // once every file is in place and the dropped ones are gone.
+        _record.Flush();
+        ArraySegment<byte> text = remote.Encode();
+        Task saving = Task.Run(() => ManifestText.ReplaceFile(_tempManifestPath, text, durable: true));
         // Each move is one rename, and on a busy disk the renames are the longest part of a commit: they run side by
         // side. Their failures are handled afterwards, here, in manifest order.
         List<AssetInfo> verified = remote.GetSucceedDownloadedAssets();
@@ -894,6 +900,16 @@ public sealed class PatcherV1
         // Reported like a failed download: callers offer the retry, which fetches exactly these files again.
         if (_failedUnits.Count > 0)
         {
+            // The failure's record goes where the new manifest was being written: that write ends first, and
+            // whether it succeeded no longer matters.
+            try
+            {
+                saving.Wait();
+            }
+            catch (AggregateException)
+            {
+            }
+
             FailEnd(UpdateEvent.EventCode.ERROR_DOWNLOAD_FAILED);
             return;
         }
@@ -907,9 +923,7 @@ public sealed class PatcherV1
             }
         }
 
-        // The record's last write lands before the commit's own, durable one, which then becomes the cache.
-        _record.Flush();
-        remote.SaveToFile(_tempManifestPath, durable: true);
+        saving.GetAwaiter().GetResult();
         File.Move(_tempManifestPath, _cacheManifestPath, overwrite: true);
         _localManifest = remote;
         _remoteManifest = null;
