@@ -647,12 +647,13 @@ public sealed class PatcherV1
             return;
         }
 
+        string? realRoot = RealStorageRoot();
         foreach (AssetInfo unit in _downloadUnits)
         {
             AssetInfo asset = unit;
             string staged = StoragePath(asset.fileName) + StagingSuffix;
             string url = PathUtils.Combine(CdnUrl, asset.fileName);
-            if (!InsideStorage(staged))
+            if (!InsideStorage(staged, realRoot))
             {
                 // Refused before anything is fetched; it fails like a download, and so does each retry while the
                 // link stays.
@@ -679,16 +680,40 @@ public sealed class PatcherV1
     /// Whether a write at <paramref name="path"/> (below the storage folder by name) stays there once symbolic links
     /// are followed: a folder in storage that links elsewhere would carry the write out.
     /// </summary>
-    private bool InsideStorage(string path)
+    private bool InsideStorage(string path) => InsideStorage(path, RealStorageRoot());
+
+    /// <summary>
+    /// <see cref="InsideStorage(string)"/> against the storage folder's real path, taken once for the many checks
+    /// of one batch or commit (from <see cref="RealStorageRoot"/>; null: nothing stays inside).
+    /// </summary>
+    private static bool InsideStorage(string path, string? realRoot)
     {
+        if (realRoot == null)
+        {
+            return false;
+        }
+
         try
         {
-            return ConfinedPath.StaysBelowThroughLinks(_storageRoot, Path.GetFullPath(path));
+            return ConfinedPath.StaysBelowRealRoot(realRoot, Path.GetFullPath(path));
         }
         catch (IOException)
         {
             // A loop of links leads nowhere to write.
             return false;
+        }
+    }
+
+    /// <summary>The storage folder with every link along it followed, or null when its links loop.</summary>
+    private string? RealStorageRoot()
+    {
+        try
+        {
+            return ConfinedPath.RealPath(_storageRoot);
+        }
+        catch (IOException)
+        {
+            return null;
         }
     }
 
@@ -737,7 +762,8 @@ public sealed class PatcherV1
     {
         DownloadTask? task = _downloadManager.GetDownload(e.SerialId);
         string staged = StoragePath(asset.fileName) + StagingSuffix;
-        long length = File.Exists(staged) ? new FileInfo(staged).Length : -1;
+        var arrived = new FileInfo(staged);
+        long length = arrived.Exists ? arrived.Length : -1;
         if (length != (long)asset.size)
         {
             // A body of another length than the manifest's is not the file; it is fetched again by the retry.
@@ -884,7 +910,8 @@ public sealed class PatcherV1
         // side. Their failures are handled afterwards, here, in manifest order.
         List<AssetInfo> verified = remote.GetSucceedDownloadedAssets();
         var failures = new string?[verified.Count];
-        Parallel.For(0, verified.Count, new ParallelOptions { MaxDegreeOfParallelism = CommitMoveThreads }, i => failures[i] = MoveIntoPlace(verified[i]));
+        string? realRoot = RealStorageRoot();
+        Parallel.For(0, verified.Count, new ParallelOptions { MaxDegreeOfParallelism = CommitMoveThreads }, i => failures[i] = MoveIntoPlace(verified[i], realRoot));
         for (int i = 0; i < verified.Count; i++)
         {
             if (failures[i] is { } error)
@@ -932,7 +959,7 @@ public sealed class PatcherV1
     }
 
     /// <summary>Moves a verified file from its temporary name into place; the failure's text, or null.</summary>
-    private string? MoveIntoPlace(AssetInfo asset)
+    private string? MoveIntoPlace(AssetInfo asset, string? realRoot)
     {
         string target = StoragePath(asset.fileName);
         string staged = target + StagingSuffix;
@@ -944,7 +971,7 @@ public sealed class PatcherV1
             }
 
             // Checked again: a link may have been made in storage since the file was fetched.
-            if (!InsideStorage(target))
+            if (!InsideStorage(target, realRoot))
             {
                 return LinkedOutOfStorage;
             }
