@@ -29,6 +29,10 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// <summary>Whether a mesh of <paramref name="vertices"/> and <paramref name="indices"/> still fits.</summary>
     public bool Fits(int vertices, int indices) => Vertices + vertices <= VertexCapacity && Indices + indices <= IndexCapacity;
 
+    /// <summary>Whether a model matrix mirrors what it carries (the determinant of its turning and scaling part is negative).</summary>
+    public static bool Mirrors(in Matrix4x4 m) =>
+        m.M00 * (m.M11 * m.M22 - m.M12 * m.M21) - m.M01 * (m.M10 * m.M22 - m.M12 * m.M20) + m.M02 * (m.M10 * m.M21 - m.M11 * m.M20) < 0;
+
     public void Add(Mesh mesh, in Matrix4x4 model)
     {
         if (!_uploaded) Create();
@@ -62,7 +66,23 @@ internal sealed unsafe class MeshBatch : IDisposable
         }
         ushort* x = _mesh.Indices + Indices;
         int first = Vertices;
-        for (int i = 0; i < triangles.Length; i++) x[i] = (ushort)(first + triangles[i]);
+        if (Mirrors(model))
+        {
+            // Carried through a mirror, each triangle turns the other way round: its corners are listed in the other
+            // order, so that the batch's one culling state hides the same faces as for the mesh unmirrored.
+            int i = 0;
+            for (; i + 2 < triangles.Length; i += 3)
+            {
+                x[i] = (ushort)(first + triangles[i]);
+                x[i + 1] = (ushort)(first + triangles[i + 2]);
+                x[i + 2] = (ushort)(first + triangles[i + 1]);
+            }
+            for (; i < triangles.Length; i++) x[i] = (ushort)(first + triangles[i]);
+        }
+        else
+        {
+            for (int i = 0; i < triangles.Length; i++) x[i] = (ushort)(first + triangles[i]);
+        }
         Vertices += vertices.Length;
         Indices += triangles.Length;
     }

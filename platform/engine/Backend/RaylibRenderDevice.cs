@@ -35,6 +35,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private bool _cull;
     private BlendState _blend = BlendState.Alpha;
 
+    // The face the camera's pass culls: OpenGL's front, or its back under a mirrored view.
+    private int _passCullFace = CullFaceFront;
+
     // The framebuffer drawn into now: 0 is the screen.
     private uint _boundFbo;
 
@@ -88,7 +91,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         _passProjection = pass.Projection;
         Rlgl.EnableDepthTest();
         // A mirrored view turns every triangle round: then the faces OpenGL calls back are the hidden ones.
-        Rlgl.SetCullFace(pass.InvertCulling ? CullFaceBack : CullFaceFront);
+        _passCullFace = pass.InvertCulling ? CullFaceBack : CullFaceFront;
+        Rlgl.SetCullFace(_passCullFace);
         _light = pass.Light;
     }
 
@@ -111,8 +115,17 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         }
         FlushMeshes();
         Flush();
+        bool mirrored = MeshBatch.Mirrors(model);
+        if (mirrored) MirrorCulling(true);
         Draw(_resources.Mesh(mesh), model, gpu, material, block);
+        if (mirrored) MirrorCulling(false);
     }
+
+    /// <summary>
+    /// A model matrix that mirrors (negative determinant) turns its triangles round on the screen, so its hidden faces
+    /// are the other ones: the draw culls the opposite face, and the pass's face is set back after it.
+    /// </summary>
+    private void MirrorCulling(bool on) => Rlgl.SetCullFace(on ? CullFaceFront + CullFaceBack - _passCullFace : _passCullFace);
 
     /// <summary>Draws the meshes batched so far.</summary>
     private void FlushMeshes()
@@ -179,11 +192,26 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         FlushMeshes();
         Flush();
         if (_instances.Length < models.Length) _instances = new System.Numerics.Matrix4x4[Math.Max(models.Length, _instances.Length * 2)];
-        for (int i = 0; i < models.Length; i++) _instances[i] = Numerics(models[i]);
+        // The copies that mirror go to the end of the list and are drawn in a call of their own, culling the other face.
+        int plain = 0, last = models.Length;
+        for (int i = 0; i < models.Length; i++)
+        {
+            if (MeshBatch.Mirrors(models[i])) _instances[--last] = Numerics(models[i]);
+            else _instances[plain++] = Numerics(models[i]);
+        }
         BindMaterial(gpu, material, null);
         Raylib_cs.Mesh gpuMesh = _resources.Mesh(mesh);
         long start = GraphicsTime.Begin();
-        fixed (System.Numerics.Matrix4x4* transforms = _instances) Raylib.DrawMeshInstanced(gpuMesh, _material, transforms, models.Length);
+        fixed (System.Numerics.Matrix4x4* transforms = _instances)
+        {
+            if (plain > 0) Raylib.DrawMeshInstanced(gpuMesh, _material, transforms, plain);
+            if (plain < models.Length)
+            {
+                MirrorCulling(true);
+                Raylib.DrawMeshInstanced(gpuMesh, _material, transforms + plain, models.Length - plain);
+                MirrorCulling(false);
+            }
+        }
         GraphicsTime.End(start);
         // The library leaves the copies' attribute switched on in the mesh's vertex array, reading a buffer it has
         // freed; a later draw of the mesh must not find it there.

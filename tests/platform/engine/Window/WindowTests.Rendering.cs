@@ -307,6 +307,46 @@ public sealed partial class WindowTests
         Assert.NotEqual(Black, At(instanced, camera.WorldToScreenPoint(new Vector3(-5, 1, 2))));
     }
 
+    public static TheoryData<string, bool> DrawPaths => new() { { "joined on the processor", false }, { "instanced", true } };
+
+    [WindowTheory]
+    [MemberData(nameof(DrawPaths))]
+    public void A_mirrored_mesh_shows_the_faces_it_shows_unmirrored_on_every_draw_path(string path, bool instancing)
+    {
+        Camera camera = MakeCamera("camera", new Vector3(0, 0, -10), Quaternion.Identity, Color.Black);
+        Material green = Flat(Color.Green);
+        // Two copies of one mesh and material, mirrored along x: a run the renderer joins or instances.
+        Quad("mirrored", new Vector3(-3, 2, 0), Quaternion.Identity, 1, green).Transform.LocalScale = new Vector3(-1, 1, 1);
+        Quad("mirrored too", new Vector3(-1, 2, 0), Quaternion.Identity, 1, green).Transform.LocalScale = new Vector3(-1, 1, 1);
+        // Among unmirrored copies in the same run, and mirrored twice over (not mirrored at all).
+        Quad("plain", new Vector3(1, 2, 0), Quaternion.Identity, 1, green);
+        Quad("twice", new Vector3(3, 2, 0), Quaternion.Identity, 1, green).Transform.LocalScale = new Vector3(-1, -1, 1);
+        // Drawn on its own, because of its property block.
+        MeshRenderer alone = Quad("alone", new Vector3(0, -2, 0), Quaternion.Identity, 1, Flat(Color.White));
+        alone.Transform.LocalScale = new Vector3(1, -1, 1);
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.Red);
+        alone.SetPropertyBlock(block);
+        // Its back turned to the camera and mirrored: still hidden.
+        Quad("turned away", new Vector3(0, -4, 0), Quaternion.Euler(0, 180, 0), 1, green).Transform.LocalScale = new Vector3(-1, 1, 1);
+
+        _session.Window.Scene.Instancing = instancing;
+        FrameImage image;
+        try
+        {
+            image = _session.Draw();
+        }
+        finally
+        {
+            _session.Window.Scene.Instancing = true;
+        }
+
+        var shown = new Color32(0, 255, 0, 255);
+        foreach (float x in new[] { -3f, -1f, 1f, 3f }) Assert.Equal(shown, At(image, camera.WorldToScreenPoint(new Vector3(x, 2, 0))));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(image, camera.WorldToScreenPoint(new Vector3(0, -2, 0))));
+        Assert.True(Black == At(image, camera.WorldToScreenPoint(new Vector3(0, -4, 0))), path);
+    }
+
     [WindowFact]
     public void A_mesh_drawn_instanced_by_a_shader_of_few_inputs_keeps_its_normals_and_colours_for_later_draws()
     {
