@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using nLoom.Core.Events;
 using nLoom.Core.Loggers;
@@ -117,6 +118,8 @@ public class PoolBenchmarks
 /// <summary>
 /// One stored log line with the file writer on: with the client's mask 13 (tag, class and method) and with
 /// mask 1 (the tag only, as the script bridge logs); and one line below the level threshold, which is dropped.
+/// Beside them the one walk of the call stack that a line naming its caller makes, from the same depth: a line
+/// with class and method costs that walk plus a line with the tag only, so the walk is the floor of its figure.
 /// </summary>
 [MemoryDiagnoser]
 public class LoggerBenchmarks
@@ -149,6 +152,9 @@ public class LoggerBenchmarks
 
     [Benchmark]
     public void DroppedDebugLine() => Logger.Debug(Tag, "frame {0} ready", 42);
+
+    [Benchmark]
+    public StackTrace StackWalk() => new(false);
 }
 
 /// <summary>One event dispatch to ten listeners.</summary>

@@ -44,6 +44,9 @@ public sealed class Collector<TEntity>
 
     public IReadOnlyEntitySet<TEntity> collectedEntities => _collected;
 
+    /// <summary>The set itself, for the reactive system's loop (a struct enumerator without an interface call).</summary>
+    internal EntitySet<TEntity> collected => _collected;
+
     public int count => _collected.count;
 
     public void Activate()

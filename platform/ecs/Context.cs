@@ -27,12 +27,18 @@ public interface IContexts
 /// Every change is announced synchronously: first every affected group updates its membership, in the order the
 /// groups were created, then their events are raised in the same order. A context is used by one thread.
 /// </summary>
-public class Context<TEntity> : IContext, IEntityOwner
+public class Context<TEntity> : EntityOwner, IContext
     where TEntity : Entity
 {
     private const int Joined = 1;
     private const int Left = -1;
     private const int Stays = 2;
+
+    // How a group's matcher names a component index: the change of that component tells most of the outcome
+    // from the entity's membership bit alone (see Outcome).
+    private const byte InAllOf = 1;
+    private const byte InAnyOf = 2;
+    private const byte InNoneOf = 4;
 
     private readonly int _startCreationIndex;
     private readonly Func<Entity, IRefCount> _refCountFactory;
@@ -42,7 +48,14 @@ public class Context<TEntity> : IContext, IEntityOwner
     private readonly Stack<TEntity> _reusableEntities = new();
     private readonly HashSet<TEntity> _retainedEntities = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Matcher<TEntity>, Group<TEntity>> _groups = [];
-    private readonly List<Group<TEntity>>?[] _groupsForIndex;
+    // Per component index, the groups whose matchers name it, in creation order, with how each names it.
+    // Lists, grown in place as groups are made; a change walks the lists' storage as it stands when it starts.
+    private readonly List<Group<TEntity>>?[] _watchers;
+    private readonly List<byte>?[] _roles;
+    // Per component index, those of its watchers that have listeners: a replacement changes no membership, so only
+    // they have anything to do for it. Dropped when a watcher gains its first or loses its last listener, and worked
+    // out again at the next replacement of that index (see Listened).
+    private readonly Group<TEntity>[]?[] _listened;
     private readonly Dictionary<string, IEntityIndex> _entityIndices = new(StringComparer.Ordinal);
     private readonly int[] _changes;
     private string[] _indexNames = [];
@@ -70,7 +83,9 @@ public class Context<TEntity> : IContext, IEntityOwner
             _componentPools[i] = new ComponentPool();
         }
 
-        _groupsForIndex = new List<Group<TEntity>>?[totalComponents];
+        _watchers = new List<Group<TEntity>>?[totalComponents];
+        _roles = new List<byte>?[totalComponents];
+        _listened = new Group<TEntity>[]?[totalComponents];
         _changes = new int[totalComponents];
     }
 
@@ -118,8 +133,15 @@ public class Context<TEntity> : IContext, IEntityOwner
     /// <summary>The one group of every equal matcher; a new group fills itself silently in context order.</summary>
     public Group<TEntity> GetGroup(Matcher<TEntity> matcher)
     {
+        ArgumentNullException.ThrowIfNull(matcher);
+        if (matcher.LastGroupOf(this) is { } last)
+        {
+            return last;
+        }
+
         if (_groups.TryGetValue(matcher, out var group))
         {
+            matcher.RememberGroup(group);
             return group;
         }
 
@@ -140,9 +162,15 @@ public class Context<TEntity> : IContext, IEntityOwner
         _groups.Add(matcher, group);
         foreach (var index in matcher.indices)
         {
-            (_groupsForIndex[index] ??= []).Add(group);
+            var role = (byte)((Array.IndexOf(matcher.allOfIndices, index) >= 0 ? InAllOf : 0)
+                | (Array.IndexOf(matcher.anyOfIndices, index) >= 0 ? InAnyOf : 0)
+                | (Array.IndexOf(matcher.noneOfIndices, index) >= 0 ? InNoneOf : 0));
+            (_watchers[index] ??= []).Add(group);
+            (_roles[index] ??= []).Add(role);
         }
 
+        // A new group has no listeners yet, so the tables of listened groups stay as they are.
+        matcher.RememberGroup(group);
         return group;
     }
 
@@ -207,16 +235,16 @@ public class Context<TEntity> : IContext, IEntityOwner
         GetGroup(matcher).GetSingleEntity()
         ?? throw new SingleEntityException(contextInfo.name + " has no entity with " + matcher + ".");
 
-    void IEntityOwner.ComponentAdded(Entity entity, int index, IComponent component) =>
-        Notify(Member(entity), index, null, component);
+    internal sealed override void ComponentAdded(Entity entity, int index, IComponent component) =>
+        NotifyMembership(Member(entity), index, true, component);
 
-    void IEntityOwner.ComponentRemoved(Entity entity, int index, IComponent component) =>
-        Notify(Member(entity), index, null, component);
+    internal sealed override void ComponentRemoved(Entity entity, int index, IComponent component) =>
+        NotifyMembership(Member(entity), index, false, component);
 
-    void IEntityOwner.ComponentReplaced(Entity entity, int index, IComponent previousComponent, IComponent newComponent) =>
-        Notify(Member(entity), index, previousComponent, newComponent);
+    internal sealed override void ComponentReplaced(Entity entity, int index, IComponent previousComponent, IComponent newComponent) =>
+        NotifyReplaced(Member(entity), index, previousComponent, newComponent);
 
-    void IEntityOwner.DestroyEntity(Entity entity)
+    internal sealed override void DestroyEntity(Entity entity)
     {
         if (!entity.isEnabled)
         {
@@ -234,7 +262,7 @@ public class Context<TEntity> : IContext, IEntityOwner
         }
     }
 
-    void IEntityOwner.EntityReleased(Entity entity)
+    internal sealed override void EntityReleased(Entity entity)
     {
         if (entity.isEnabled)
         {
@@ -251,46 +279,111 @@ public class Context<TEntity> : IContext, IEntityOwner
     }
 
     /// <summary>
-    /// Announces one change of component <paramref name="index"/>: an add or a removal when
-    /// <paramref name="previous"/> is null, else a replacement. Every watching group first updates its
-    /// membership, then the events now due are raised group by group; a nested change keeps its own buffer.
+    /// Announces the addition (<paramref name="added"/>) or removal of component <paramref name="index"/>: every
+    /// watching group first updates its membership, in creation order, then the groups the entity joined or left
+    /// raise their events in the same order. A nested change completes before the next event of this one is raised.
     /// </summary>
-    private void Notify(TEntity entity, int index, IComponent? previous, IComponent component)
+    private void NotifyMembership(TEntity entity, int index, bool added, IComponent component)
     {
         _changes[index] = unchecked(_changes[index] + 1);
-        var groups = _groupsForIndex[index];
-        if (groups == null)
+        var list = _watchers[index];
+        if (list == null)
         {
             return;
         }
 
-        var due = groups.Count;
-        var pending = Rent(due);
+        var watchers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        var roles = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_roles[index]);
+        if (watchers.Length > 64)
+        {
+            NotifyMembershipOfMany(watchers, roles, entity, index, added, component);
+            return;
+        }
+
+        // One bit per watcher, by its place: the outcomes of all groups are settled before any event is raised.
+        ulong joined = 0, left = 0;
+        for (var i = 0; i < watchers.Length; i++)
+        {
+            switch (Outcome(watchers[i], roles[i], entity, added))
+            {
+                case Joined:
+                    joined |= 1UL << i;
+                    break;
+                case Left:
+                    left |= 1UL << i;
+                    break;
+            }
+        }
+
+        for (var due = joined | left; due != 0; due &= due - 1)
+        {
+            var i = System.Numerics.BitOperations.TrailingZeroCount(due);
+            if ((joined & (1UL << i)) != 0)
+            {
+                watchers[i].RaiseAdded(entity, index, component);
+            }
+            else
+            {
+                watchers[i].RaiseRemoved(entity, index, component);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Announces a replacement of component <paramref name="index"/> to the watching groups with listeners that
+    /// hold the entity, in creation order; which groups those are is settled before the first event.
+    /// </summary>
+    private void NotifyReplaced(TEntity entity, int index, IComponent previous, IComponent component)
+    {
+        _changes[index] = unchecked(_changes[index] + 1);
+        var groups = _listened[index] ?? Listened(index);
+        if (groups.Length == 0)
+        {
+            return;
+        }
+
+        if (groups.Length > 64)
+        {
+            NotifyReplacedToMany(groups, entity, index, previous, component);
+            return;
+        }
+
+        ulong due = 0;
+        for (var i = 0; i < groups.Length; i++)
+        {
+            if (groups[i].HasMember(entity))
+            {
+                due |= 1UL << i;
+            }
+        }
+
+        for (; due != 0; due &= due - 1)
+        {
+            groups[System.Numerics.BitOperations.TrailingZeroCount(due)].RaiseReplaced(entity, index, previous, component);
+        }
+    }
+
+    /// <summary>As <see cref="NotifyMembership"/>, for an index watched by more groups than a word has bits.</summary>
+    private void NotifyMembershipOfMany(ReadOnlySpan<Group<TEntity>> watchers, ReadOnlySpan<byte> roles, TEntity entity, int index, bool added, IComponent component)
+    {
+        var pending = Rent(watchers.Length);
         _depth++;
         try
         {
-            // A replacement changes no membership, so a group nobody listens to has nothing to do for it. Listeners
-            // subscribe when systems are built or initialised, never while a change is announced.
-            for (var i = 0; i < due; i++)
+            for (var i = 0; i < watchers.Length; i++)
             {
-                pending[i] = previous == null
-                    ? groups[i].UpdateMembership(entity)
-                    : groups[i].hasListeners && groups[i].HasMember(entity) ? Stays : 0;
+                pending[i] = Outcome(watchers[i], roles[i], entity, added);
             }
 
-            for (var i = 0; i < due; i++)
+            for (var i = 0; i < watchers.Length; i++)
             {
-                switch (pending[i])
+                if (pending[i] == Joined)
                 {
-                    case Joined:
-                        groups[i].RaiseAdded(entity, index, component);
-                        break;
-                    case Left:
-                        groups[i].RaiseRemoved(entity, index, component);
-                        break;
-                    case Stays:
-                        groups[i].RaiseReplaced(entity, index, previous!, component);
-                        break;
+                    watchers[i].RaiseAdded(entity, index, component);
+                }
+                else if (pending[i] == Left)
+                {
+                    watchers[i].RaiseRemoved(entity, index, component);
                 }
             }
         }
@@ -298,6 +391,101 @@ public class Context<TEntity> : IContext, IEntityOwner
         {
             _depth--;
         }
+    }
+
+    /// <summary>As <see cref="NotifyReplaced"/>, for an index listened to by more groups than a word has bits.</summary>
+    private void NotifyReplacedToMany(Group<TEntity>[] groups, TEntity entity, int index, IComponent previous, IComponent component)
+    {
+        var pending = Rent(groups.Length);
+        _depth++;
+        try
+        {
+            for (var i = 0; i < groups.Length; i++)
+            {
+                pending[i] = groups[i].HasMember(entity) ? Stays : 0;
+            }
+
+            for (var i = 0; i < groups.Length; i++)
+            {
+                if (pending[i] == Stays)
+                {
+                    groups[i].RaiseReplaced(entity, index, previous, component);
+                }
+            }
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    /// <summary>
+    /// Brings one group's membership up to date after component <paramref name="index"/> was added or removed, and
+    /// says whether the entity joined or left. Membership bits always mirror the matchers before a change, so where
+    /// the index stands in the matcher decides most cases from the bit; the rest take the full matcher test.
+    /// </summary>
+    private static int Outcome(Group<TEntity> group, byte role, TEntity entity, bool added)
+    {
+        var member = group.HasMember(entity);
+        switch (role)
+        {
+            // A member had every all-of component, so only a newcomer can join; losing one always leaves.
+            case InAllOf:
+                return added
+                    ? (!member && group.matcher.Matches(entity) && group.Join(entity) ? Joined : 0)
+                    : (member && group.Leave(entity) ? Left : 0);
+
+            // Gaining an any-of component cannot make a member leave; losing one cannot make a newcomer join.
+            case InAnyOf:
+                return added
+                    ? (!member && group.matcher.Matches(entity) && group.Join(entity) ? Joined : 0)
+                    : (member && !group.matcher.Matches(entity) && group.Leave(entity) ? Left : 0);
+
+            // Gaining a none-of component always leaves; losing one can only let a newcomer join.
+            case InNoneOf:
+                return added
+                    ? (member && group.Leave(entity) ? Left : 0)
+                    : (!member && group.matcher.Matches(entity) && group.Join(entity) ? Joined : 0);
+
+            default:
+                return group.UpdateMembership(entity) ? (member ? Left : Joined) : 0;
+        }
+    }
+
+    /// <summary>
+    /// Called by a group that gained its first listener or lost its last: the listened groups of each index it
+    /// watches are worked out again when next needed. A change in flight keeps the table it read.
+    /// </summary>
+    internal void ListenersChanged(Group<TEntity> group)
+    {
+        foreach (var index in group.matcher.indices)
+        {
+            _listened[index] = null;
+        }
+    }
+
+    /// <summary>The watchers of the index that have listeners now, in creation order.</summary>
+    private Group<TEntity>[] Listened(int index)
+    {
+        var watchers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_watchers[index]);
+        var count = 0;
+        foreach (var group in watchers)
+        {
+            count += group.hasListeners ? 1 : 0;
+        }
+
+        var listened = count == 0 ? [] : new Group<TEntity>[count];
+        count = 0;
+        foreach (var group in watchers)
+        {
+            if (group.hasListeners)
+            {
+                listened[count++] = group;
+            }
+        }
+
+        _listened[index] = listened;
+        return listened;
     }
 
     /// <summary>Every entity this context is told about was made by its own factory, so it is a TEntity.</summary>

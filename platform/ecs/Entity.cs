@@ -2,18 +2,26 @@ using System.Text;
 
 namespace Platform.Ecs;
 
-/// <summary>What an entity tells the context that owns it.</summary>
-internal interface IEntityOwner
+/// <summary>
+/// What an entity tells the context that owns it. A class rather than an interface: every entity of every context
+/// calls through the same few sites, and a virtual call there costs a table load where an interface call would pay
+/// the runtime's polymorphic lookup. Only <see cref="Context{TEntity}"/> derives from it.
+/// </summary>
+public abstract class EntityOwner
 {
-    void ComponentAdded(Entity entity, int index, IComponent component);
+    private protected EntityOwner()
+    {
+    }
 
-    void ComponentRemoved(Entity entity, int index, IComponent component);
+    internal abstract void ComponentAdded(Entity entity, int index, IComponent component);
 
-    void ComponentReplaced(Entity entity, int index, IComponent previousComponent, IComponent newComponent);
+    internal abstract void ComponentRemoved(Entity entity, int index, IComponent component);
 
-    void DestroyEntity(Entity entity);
+    internal abstract void ComponentReplaced(Entity entity, int index, IComponent previousComponent, IComponent newComponent);
 
-    void EntityReleased(Entity entity);
+    internal abstract void DestroyEntity(Entity entity);
+
+    internal abstract void EntityReleased(Entity entity);
 }
 
 /// <summary>
@@ -22,7 +30,7 @@ internal interface IEntityOwner
 /// </summary>
 public class Entity
 {
-    private IEntityOwner? _owner;
+    private EntityOwner? _owner;
     // In struct slots, so that writing a component skips the covariant store check (see Slot).
     private Slot<IComponent?>[] _components = [];
     private ComponentPool[] _pools = [];
@@ -34,6 +42,9 @@ public class Entity
     // the groups beside their own sets, so that a change that leaves a membership as it was, and the test of a
     // replacement's groups, need no look-up in the set.
     private ulong[] _memberships = [];
+    // One bit per component index: whether the slot holds a component. Matchers test these words, which sit in a
+    // cache line or two, instead of reading a slot per index they name (see Matcher.Matches).
+    private ulong[] _present = [];
 
     /// <summary>The context's own numbering of the entities it hands out; a reused object gets a new one.</summary>
     public int creationIndex { get; private set; }
@@ -47,12 +58,13 @@ public class Entity
 
     public int retainCount => _refCount?.retainCount ?? 0;
 
-    internal void Attach(IEntityOwner owner, ContextInfo info, ComponentPool[] pools, IRefCount refCount)
+    internal void Attach(EntityOwner owner, ContextInfo info, ComponentPool[] pools, IRefCount refCount)
     {
         _owner = owner;
         _info = info;
         _pools = pools;
         _components = new Slot<IComponent?>[pools.Length];
+        _present = new ulong[(pools.Length + 63) >> 6];
         _refCount = refCount;
         _ownerChecked = refCount as OwnerCheckedRefCount;
     }
@@ -64,6 +76,9 @@ public class Entity
     }
 
     public bool HasComponent(int index) => _components[index].Value != null;
+
+    /// <summary>The presence bits by component index, 64 to a word.</summary>
+    internal ulong[] presentComponents => _present;
 
     internal bool IsMemberOf(int groupNumber)
     {
@@ -147,6 +162,7 @@ public class Entity
         ArgumentNullException.ThrowIfNull(component);
         CheckCanAdd(index);
         _components[index].Value = component;
+        _present[index >> 6] |= 1UL << index;
         _owner!.ComponentAdded(this, index, component);
     }
 
@@ -159,6 +175,7 @@ public class Entity
         if (previous == null)
         {
             _components[index].Value = component;
+            _present[index >> 6] |= 1UL << index;
             _owner!.ComponentAdded(this, index, component);
             return;
         }
@@ -262,11 +279,13 @@ public class Entity
     /// <summary>Removes every component in ascending index, with full notifications.</summary>
     internal void RemoveAllComponents()
     {
-        for (var i = 0; i < _components.Length; i++)
+        // By the presence words, lowest set bit first, so only the filled slots are visited. The word is read again
+        // after each removal, whose handlers run in between.
+        for (var word = 0; word < _present.Length; word++)
         {
-            if (_components[i].Value != null)
+            while (_present[word] != 0)
             {
-                RemoveSlot(i);
+                RemoveSlot((word << 6) + System.Numerics.BitOperations.TrailingZeroCount(_present[word]));
             }
         }
     }
@@ -300,6 +319,7 @@ public class Entity
     {
         var previous = _components[index].Value!;
         _components[index].Value = null;
+        _present[index >> 6] &= ~(1UL << index);
         _owner!.ComponentRemoved(this, index, previous);
         _pools[index].Push(previous);
     }

@@ -27,11 +27,9 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
 {
     private readonly IEqualityComparer<T> _comparer;
     private readonly bool _byIdentity;
-    // In struct slots, so that placing a member skips the covariant store check (see Slot).
-    private Slot<T>[] _items = [];
-    private bool[] _taken = [];
-    private int[] _hashes = [];
-    private int[] _next = [];
+    // One record per place rather than four arrays, so that a set is one allocation where it was four and a
+    // look-up touches one place's memory; a struct, so that placing a member skips the covariant store check.
+    private Place[] _places = [];
     private int[] _buckets = [];
     private int[] _free = [];
     private int _freeCount;
@@ -66,7 +64,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         }
         else
         {
-            if (_used == _items.Length)
+            if (_used == _places.Length)
             {
                 Grow();
             }
@@ -74,11 +72,12 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
             place = _used++;
         }
 
-        _items[place].Value = item;
-        _taken[place] = true;
-        _hashes[place] = hash;
+        ref var taken = ref _places[place];
+        taken.Value = item;
+        taken.Taken = true;
+        taken.Hash = hash;
         var bucket = hash & (_buckets.Length - 1);
-        _next[place] = _buckets[bucket];
+        taken.Next = _buckets[bucket];
         _buckets[bucket] = place + 1;
         _count++;
         _version++;
@@ -97,25 +96,24 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         var hash = HashOf(item);
         var bucket = hash & (_buckets.Length - 1);
         var previous = -1;
-        for (var place = _buckets[bucket] - 1; place >= 0; previous = place, place = _next[place] - 1)
+        for (var place = _buckets[bucket] - 1; place >= 0; previous = place, place = _places[place].Next - 1)
         {
-            if (_hashes[place] != hash || !Same(_items[place].Value, item))
+            ref var leaving = ref _places[place];
+            if (leaving.Hash != hash || !Same(leaving.Value, item))
             {
                 continue;
             }
 
             if (previous < 0)
             {
-                _buckets[bucket] = _next[place];
+                _buckets[bucket] = leaving.Next;
             }
             else
             {
-                _next[previous] = _next[place];
+                _places[previous].Next = leaving.Next;
             }
 
-            _items[place].Value = default!;
-            _taken[place] = false;
-            _next[place] = 0;
+            leaving = default;
             _count--;
             _version++;
             _snapshot = null;
@@ -142,9 +140,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
             return;
         }
 
-        Array.Clear(_items, 0, _used);
-        Array.Clear(_taken, 0, _used);
-        Array.Clear(_next, 0, _used);
+        Array.Clear(_places, 0, _used);
         Array.Clear(_buckets);
         _used = 0;
         _freeCount = 0;
@@ -161,12 +157,17 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
             throw new ArgumentException("The array is too small for the set.", nameof(array));
         }
 
-        for (var i = 0; i < _used; i++)
+        // An array of exactly T takes its members through a span, without a type check per store; an array of a
+        // derived element type passed as T[] keeps the checked stores.
+        if (array.GetType() == typeof(T[]))
         {
-            if (_taken[i])
-            {
-                array[arrayIndex++] = _items[i].Value;
-            }
+            Fill(array.AsSpan(arrayIndex));
+            return;
+        }
+
+        foreach (var item in this)
+        {
+            array[arrayIndex++] = item;
         }
     }
 
@@ -176,7 +177,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         if (_snapshot == null)
         {
             var array = new T[_count];
-            CopyTo(array, 0);
+            Fill(array);
             _snapshot = array;
         }
 
@@ -197,6 +198,27 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
 
     private bool Same(T a, T b) => _byIdentity ? ReferenceEquals(a, b) : _comparer.Equals(a, b);
 
+    /// <summary>Clears the list and fills it with the members in place order.</summary>
+    internal void CopyTo(List<T> list)
+    {
+        list.Clear();
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(list, _count);
+        Fill(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
+    }
+
+    private void Fill(Span<T> target)
+    {
+        var next = 0;
+        for (var i = 0; i < _used; i++)
+        {
+            ref readonly var place = ref _places[i];
+            if (place.Taken)
+            {
+                target[next++] = place.Value;
+            }
+        }
+    }
+
     private int Find(T item, int hash)
     {
         if (_count == 0)
@@ -204,9 +226,10 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
             return -1;
         }
 
-        for (var place = _buckets[hash & (_buckets.Length - 1)] - 1; place >= 0; place = _next[place] - 1)
+        for (var place = _buckets[hash & (_buckets.Length - 1)] - 1; place >= 0; place = _places[place].Next - 1)
         {
-            if (_hashes[place] == hash && Same(_items[place].Value, item))
+            ref readonly var candidate = ref _places[place];
+            if (candidate.Hash == hash && Same(candidate.Value, item))
             {
                 return place;
             }
@@ -218,22 +241,29 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
     /// <summary>Doubles the places; the hash buckets, as many as places, are rebuilt.</summary>
     private void Grow()
     {
-        var size = Math.Max(4, _items.Length * 2);
-        Array.Resize(ref _items, size);
-        Array.Resize(ref _taken, size);
-        Array.Resize(ref _hashes, size);
-        Array.Resize(ref _next, size);
+        var size = Math.Max(4, _places.Length * 2);
+        Array.Resize(ref _places, size);
         Array.Resize(ref _free, size);
         _buckets = new int[size];
         for (var place = 0; place < _used; place++)
         {
-            if (_taken[place])
+            ref var member = ref _places[place];
+            if (member.Taken)
             {
-                var bucket = _hashes[place] & (size - 1);
-                _next[place] = _buckets[bucket];
+                var bucket = member.Hash & (size - 1);
+                member.Next = _buckets[bucket];
                 _buckets[bucket] = place + 1;
             }
         }
+    }
+
+    /// <summary>One numbered place: its member, the member's hash, and the next place of its bucket plus one (0 ends).</summary>
+    private struct Place
+    {
+        public T Value;
+        public int Hash;
+        public int Next;
+        public bool Taken;
     }
 
     /// <summary>Walks the places in order; raises when the set changes during the walk.</summary>
@@ -265,9 +295,10 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
 
             while (++_place < _set._used)
             {
-                if (_set._taken[_place])
+                ref readonly var place = ref _set._places[_place];
+                if (place.Taken)
                 {
-                    _current = _set._items[_place].Value;
+                    _current = place.Value;
                     return true;
                 }
             }

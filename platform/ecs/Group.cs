@@ -16,22 +16,39 @@ public sealed class Group<TEntity>
     private readonly EntitySet<TEntity> _entities = new(ReferenceEqualityComparer.Instance);
 
     // The context that made the group, and the group's number there: each entity of the context keeps a bit per
-    // group number that mirrors its membership (see Entity.IsMemberOf).
-    private readonly object _owner;
+    // group number that mirrors its membership (see Entity.IsMemberOf). The context also keeps a table of the
+    // groups that have listeners, which the group tells it to work out again (see Subscribe).
+    private readonly Context<TEntity> _owner;
     private readonly int _number;
 
-    internal Group(Matcher<TEntity> matcher, object owner, int number)
+    private GroupChanged<TEntity>? _onEntityAdded;
+    private GroupChanged<TEntity>? _onEntityRemoved;
+    private GroupUpdated<TEntity>? _onEntityUpdated;
+
+    internal Group(Matcher<TEntity> matcher, Context<TEntity> owner, int number)
     {
         this.matcher = matcher;
         _owner = owner;
         _number = number;
     }
 
-    public event GroupChanged<TEntity>? OnEntityAdded;
+    public event GroupChanged<TEntity>? OnEntityAdded
+    {
+        add => Subscribe(ref _onEntityAdded, value);
+        remove => Unsubscribe(ref _onEntityAdded, value);
+    }
 
-    public event GroupChanged<TEntity>? OnEntityRemoved;
+    public event GroupChanged<TEntity>? OnEntityRemoved
+    {
+        add => Subscribe(ref _onEntityRemoved, value);
+        remove => Unsubscribe(ref _onEntityRemoved, value);
+    }
 
-    public event GroupUpdated<TEntity>? OnEntityUpdated;
+    public event GroupUpdated<TEntity>? OnEntityUpdated
+    {
+        add => Subscribe(ref _onEntityUpdated, value);
+        remove => Unsubscribe(ref _onEntityUpdated, value);
+    }
 
     public Matcher<TEntity> matcher { get; }
 
@@ -41,7 +58,10 @@ public sealed class Group<TEntity>
         entity.IsOwnedBy(_owner) ? entity.IsMemberOf(_number) : _entities.Contains(entity);
 
     /// <summary>Whether anybody (a collector, an index, a handler) listens to the group's events now.</summary>
-    internal bool hasListeners => OnEntityAdded != null || OnEntityRemoved != null || OnEntityUpdated != null;
+    internal bool hasListeners => _onEntityAdded != null || _onEntityRemoved != null || _onEntityUpdated != null;
+
+    /// <summary>The group's number in its context, the bit its members carry (see Entity.IsMemberOf).</summary>
+    internal int number => _number;
 
     /// <summary>A snapshot in group order, cached until the membership changes; safe to walk while destroying.</summary>
     public TEntity[] GetEntities() => _entities.ToSnapshot();
@@ -49,12 +69,7 @@ public sealed class Group<TEntity>
     /// <summary>Clears the buffer, fills it in group order and returns it.</summary>
     public List<TEntity> GetEntities(List<TEntity> buffer)
     {
-        buffer.Clear();
-        foreach (var entity in _entities)
-        {
-            buffer.Add(entity);
-        }
-
+        _entities.CopyTo(buffer);
         return buffer;
     }
 
@@ -78,43 +93,65 @@ public sealed class Group<TEntity>
         }
     }
 
-    /// <summary>Brings membership up to date; returns +1 for an entity that joined, -1 for one that left, 0 otherwise.</summary>
-    internal int UpdateMembership(TEntity entity)
-    {
-        var member = entity.IsMemberOf(_number);
-        if (matcher.Matches(entity))
-        {
-            if (!member)
-            {
-                _entities.Add(entity);
-                entity.SetMemberOf(_number, true);
-                return 1;
-            }
-        }
-        else if (member)
-        {
-            _entities.Remove(entity);
-            entity.SetMemberOf(_number, false);
-            return -1;
-        }
+    /// <summary>Brings membership up to date by the full matcher test; true when it changed.</summary>
+    internal bool UpdateMembership(TEntity entity) =>
+        matcher.Matches(entity)
+            ? !entity.IsMemberOf(_number) && Join(entity)
+            : entity.IsMemberOf(_number) && Leave(entity);
 
-        return 0;
+    /// <summary>Takes in an entity that now matches and was no member; always true.</summary>
+    internal bool Join(TEntity entity)
+    {
+        _entities.Add(entity);
+        entity.SetMemberOf(_number, true);
+        return true;
     }
+
+    /// <summary>Lets go of a member that no longer matches; always true.</summary>
+    internal bool Leave(TEntity entity)
+    {
+        _entities.Remove(entity);
+        entity.SetMemberOf(_number, false);
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="context"/> made this group.</summary>
+    internal bool IsOf(Context<TEntity> context) => ReferenceEquals(_owner, context);
 
     /// <summary>Whether the context's own entity is a member now, read from its bit.</summary>
     internal bool HasMember(TEntity entity) => entity.IsMemberOf(_number);
 
     internal void RaiseAdded(TEntity entity, int index, IComponent component) =>
-        OnEntityAdded?.Invoke(this, entity, index, component);
+        _onEntityAdded?.Invoke(this, entity, index, component);
 
     internal void RaiseRemoved(TEntity entity, int index, IComponent component) =>
-        OnEntityRemoved?.Invoke(this, entity, index, component);
+        _onEntityRemoved?.Invoke(this, entity, index, component);
 
     internal void RaiseReplaced(TEntity entity, int index, IComponent previousComponent, IComponent newComponent)
     {
-        OnEntityRemoved?.Invoke(this, entity, index, previousComponent);
-        OnEntityAdded?.Invoke(this, entity, index, newComponent);
-        OnEntityUpdated?.Invoke(this, entity, index, previousComponent, newComponent);
+        _onEntityRemoved?.Invoke(this, entity, index, previousComponent);
+        _onEntityAdded?.Invoke(this, entity, index, newComponent);
+        _onEntityUpdated?.Invoke(this, entity, index, previousComponent, newComponent);
+    }
+
+    private void Subscribe<THandler>(ref THandler? handlers, THandler? handler)
+        where THandler : Delegate =>
+        Resubscribe(ref handlers, (THandler?)Delegate.Combine(handlers, handler));
+
+    private void Unsubscribe<THandler>(ref THandler? handlers, THandler? handler)
+        where THandler : Delegate =>
+        Resubscribe(ref handlers, (THandler?)Delegate.Remove(handlers, handler));
+
+    /// <summary>Stores a changed handler list; tells the context when the group gained its first or lost its last listener.</summary>
+    private void Resubscribe<THandler>(ref THandler? handlers, THandler? changed)
+        where THandler : Delegate
+    {
+        var had = hasListeners;
+        handlers = changed;
+        if (had != hasListeners)
+        {
+            _owner.ListenersChanged(this);
+        }
     }
 
     private TEntity First()

@@ -11,6 +11,16 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
 {
     private readonly int _hash;
 
+    // The three index sets as presence-bit masks, word by word (see Entity.presentComponents).
+    private readonly Bits _allOf;
+    private readonly Bits _anyOf;
+    private readonly Bits _noneOf;
+
+    // The group a context last handed out for this matcher object, so that asking the same context again with the
+    // same object skips the hashing and the comparing of index sets. One reference, written whole, so that a
+    // matcher shared by contexts on several threads never pairs one context with another's group.
+    private Group<TEntity>? _lastGroup;
+
     private Matcher(int[] allOf, int[] anyOf, int[] noneOf, string[]? componentNames)
     {
         allOfIndices = allOf;
@@ -18,6 +28,9 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
         noneOfIndices = noneOf;
         indices = Distinct(allOf, anyOf, noneOf);
         this.componentNames = componentNames;
+        _allOf = new Bits(allOf);
+        _anyOf = new Bits(anyOf);
+        _noneOf = new Bits(noneOf);
         _hash = Hash(allOf, Hash(anyOf, Hash(noneOf, 17)));
     }
 
@@ -57,6 +70,15 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
         return Interlocked.CompareExchange(ref slot, created, null) ?? created;
     }
 
+    /// <summary>The group <paramref name="owner"/> last handed out for this object, if any.</summary>
+    internal Group<TEntity>? LastGroupOf(Context<TEntity> owner)
+    {
+        var group = Volatile.Read(ref _lastGroup);
+        return group != null && group.IsOf(owner) ? group : null;
+    }
+
+    internal void RememberGroup(Group<TEntity> group) => Volatile.Write(ref _lastGroup, group);
+
     /// <summary>A new matcher with this matcher's all-of and none-of parts and the given any-of part.</summary>
     internal Matcher<TEntity> WithAnyOf(int[] anyOf) => new(allOfIndices, Distinct(anyOf), noneOfIndices, null);
 
@@ -80,10 +102,13 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
 
     public TriggerOnEvent<TEntity> AddedOrRemoved() => new(this, GroupEvent.AddedOrRemoved);
 
-    public bool Matches(TEntity entity) =>
-        entity.HasComponents(allOfIndices)
-        && (anyOfIndices.Length == 0 || entity.HasAnyComponent(anyOfIndices))
-        && !entity.HasAnyComponent(noneOfIndices);
+    public bool Matches(TEntity entity)
+    {
+        var present = entity.presentComponents;
+        return _allOf.AllIn(present)
+            && (_anyOf.isEmpty || _anyOf.AnyIn(present))
+            && !_noneOf.AnyIn(present);
+    }
 
     public bool Equals(Matcher<TEntity>? other) =>
         ReferenceEquals(this, other)
@@ -146,6 +171,63 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
         }
 
         return unchecked((hash * 31) + set.Length);
+    }
+}
+
+/// <summary>A set of component indices as masks of the presence words it touches, in ascending word order.</summary>
+internal readonly struct Bits
+{
+    private readonly int[] _words;
+    private readonly ulong[] _masks;
+
+    public Bits(int[] indices)
+    {
+        var words = new List<int>();
+        var masks = new List<ulong>();
+        foreach (var index in indices)
+        {
+            var word = index >> 6;
+            if (words.Count == 0 || words[^1] != word)
+            {
+                words.Add(word);
+                masks.Add(0);
+            }
+
+            masks[^1] |= 1UL << index;
+        }
+
+        _words = [.. words];
+        _masks = [.. masks];
+    }
+
+    public bool isEmpty => _words.Length == 0;
+
+    /// <summary>Whether every index of the set is present.</summary>
+    public bool AllIn(ulong[] present)
+    {
+        for (var i = 0; i < _words.Length; i++)
+        {
+            if ((present[_words[i]] & _masks[i]) != _masks[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether any index of the set is present.</summary>
+    public bool AnyIn(ulong[] present)
+    {
+        for (var i = 0; i < _words.Length; i++)
+        {
+            if ((present[_words[i]] & _masks[i]) != 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }
 

@@ -13,8 +13,9 @@ public interface IRefCount
 /// <summary>A counter that knows its owners: one owner holds an entity at most once, and only an owner can release.</summary>
 public sealed class OwnerCheckedRefCount(Entity entity) : IRefCount
 {
-    // An entity has few holders at a time (its context, a collector or two), so a short array beats a hash set.
-    private object[] _owners = new object[2];
+    // An entity has few holders at a time (its context, a collector or two), so a short array beats a hash set. In
+    // struct slots, so that taking a hold skips the array store check (see Slot).
+    private Slot<object?>[] _owners = new Slot<object?>[2];
     private int _count;
 
     public int retainCount => _count;
@@ -31,7 +32,7 @@ public sealed class OwnerCheckedRefCount(Entity entity) : IRefCount
             Array.Resize(ref _owners, _count * 2);
         }
 
-        _owners[_count++] = owner;
+        _owners[_count++].Value = owner;
     }
 
     public void Release(object owner)
@@ -43,14 +44,14 @@ public sealed class OwnerCheckedRefCount(Entity entity) : IRefCount
         }
 
         _owners[index] = _owners[--_count];
-        _owners[_count] = null!;
+        _owners[_count].Value = null;
     }
 
     private int IndexOf(object owner)
     {
         for (var i = 0; i < _count; i++)
         {
-            if (ReferenceEquals(_owners[i], owner))
+            if (ReferenceEquals(_owners[i].Value, owner))
             {
                 return i;
             }

@@ -45,9 +45,10 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearD
 
     // The two phases that run every frame call their members through delegates bound when they were added: a call
     // site that reaches hundreds of system classes through an interface pays the runtime's polymorphic lookup on
-    // every call, a bound delegate goes straight to the method. Same members, same order.
-    private readonly List<Action> _executeCalls = [];
-    private readonly List<Action> _cleanupCalls = [];
+    // every call, a bound delegate goes straight to the method. Same members, same order. Plain arrays, walked by
+    // index, so that a pass costs no enumerator and no version checks.
+    private Action[] _executeCalls = [];
+    private Action[] _cleanupCalls = [];
 
     public virtual Systems Add(ISystem system)
     {
@@ -60,12 +61,12 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearD
         if (system is IExecuteSystem execute)
         {
             _executeSystems.Add(execute);
-            _executeCalls.Add(execute.Execute);
+            _executeCalls = [.. _executeCalls, execute.Execute];
         }
 
         if (system is ICleanupSystem cleanup)
         {
-            _cleanupCalls.Add(cleanup.Cleanup);
+            _cleanupCalls = [.. _cleanupCalls, cleanup.Cleanup];
         }
 
         if (system is ITearDownSystem tearDown)
@@ -86,17 +87,19 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearD
 
     public virtual void Execute()
     {
-        foreach (var execute in _executeCalls)
+        var calls = _executeCalls;
+        for (var i = 0; i < calls.Length; i++)
         {
-            execute();
+            calls[i]();
         }
     }
 
     public virtual void Cleanup()
     {
-        foreach (var cleanup in _cleanupCalls)
+        var calls = _cleanupCalls;
+        for (var i = 0; i < calls.Length; i++)
         {
-            cleanup();
+            calls[i]();
         }
     }
 
@@ -139,12 +142,15 @@ public abstract class ReactiveSystem<TEntity> : IReactiveSystem
     where TEntity : Entity
 {
     private readonly Collector<TEntity> _collector;
+    // The collector's own set, read directly: most turns find it empty, and that test should cost one look.
+    private readonly EntitySet<TEntity> _collected;
     private readonly List<TEntity> _buffer = [];
 
     /// <summary>Calls <see cref="GetTrigger"/> once, before the derived constructor has run.</summary>
     protected ReactiveSystem(Context<TEntity> context)
     {
         _collector = GetTrigger(context);
+        _collected = _collector.collected;
     }
 
     /// <summary>Runs on a collector the derived class built itself; <see cref="GetTrigger"/> is not called.</summary>
@@ -152,6 +158,7 @@ public abstract class ReactiveSystem<TEntity> : IReactiveSystem
     {
         ArgumentNullException.ThrowIfNull(collector);
         _collector = collector;
+        _collected = collector.collected;
     }
 
     public void Activate() => _collector.Activate();
@@ -162,14 +169,24 @@ public abstract class ReactiveSystem<TEntity> : IReactiveSystem
 
     public void Execute()
     {
-        if (_collector.count == 0)
+        if (_collected.count != 0)
         {
-            return;
+            Handle();
         }
+    }
 
+    protected abstract Collector<TEntity> GetTrigger(Context<TEntity> context);
+
+    protected abstract bool Filter(TEntity entity);
+
+    protected abstract void Execute(List<TEntity> entities);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Handle()
+    {
         try
         {
-            foreach (var entity in _collector.collectedEntities)
+            foreach (var entity in _collected)
             {
                 if (Filter(entity))
                 {
@@ -194,12 +211,6 @@ public abstract class ReactiveSystem<TEntity> : IReactiveSystem
             _buffer.Clear();
         }
     }
-
-    protected abstract Collector<TEntity> GetTrigger(Context<TEntity> context);
-
-    protected abstract bool Filter(TEntity entity);
-
-    protected abstract void Execute(List<TEntity> entities);
 }
 
 /// <summary>Destroys, at cleanup, every entity of a group in group order, walking one reused list.</summary>

@@ -5,6 +5,7 @@ using Battle.Com.Context.Command.Requests;
 using Battle.Com.Context.Command.Requests.GMs;
 using Battle.Com.Context.Create;
 using Battle.Com.Context.Message.State;
+using Battle.Com.Context.Message.Things;
 using Battle.Interface;
 using Battle.Logic;
 using Battle.Logic.Base;
@@ -406,6 +407,15 @@ public sealed class HeadlessHost
 
             digest?.Add(message);
             current = message.FrameIndex;
+
+            // The combat values a values update carries come from the battle's pool, and its consumer hands them back,
+            // as the view does.
+            if (message is ThingCombatValuesUpdateMessage { CombatValues: { } values } update)
+            {
+                pools.Return(values);
+                update.CombatValues = null;
+            }
+
             pools.TryReturn(message);
         }
 

@@ -64,6 +64,18 @@ public class CombatValuesTests
             Assert.Equal(x, (FixedPoint)property.GetValue(clone)!);
         }
 
+        // A record refilled with a difference, also when it is itself the minuend, holds what the operator gives.
+        var refilled = Numbered(3);
+        refilled.AngerMax = new FixedPoint(9);
+        var inPlace = a.Clone();
+        Assert.Same(refilled, refilled.SetDifference(a, b));
+        Assert.Same(inPlace, inPlace.SetDifference(inPlace, b));
+        foreach (var property in Values)
+        {
+            Assert.Equal(property.GetValue(difference), property.GetValue(refilled));
+            Assert.Equal(property.GetValue(difference), property.GetValue(inPlace));
+        }
+
         var target = new CombatValues { AngerMax = new FixedPoint(3) };
         Assert.Same(target, target.CloneFrom(a));
         Assert.Equal(new FixedPoint(3), target.AngerMax);

@@ -45,6 +45,24 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void Destroy_removes_the_components_of_every_word_in_ascending_index()
+    {
+        var context = WideContext.Create(130);
+        var entity = context.CreateEntity();
+        var log = new List<int>();
+        foreach (var index in new[] { 129, 3, 64, 70, 63, 0 })
+        {
+            context.GetGroup(Matcher<Entity>.AllOf(index)).OnEntityRemoved += (g, e, i, c) => log.Add(i);
+            entity.AddComponent(index, new Audio.PausedComponent());
+        }
+
+        entity.Destroy();
+
+        Assert.Equal([0, 3, 63, 64, 70, 129], log);
+        Assert.Empty(entity.GetComponents());
+    }
+
+    [Fact]
     public void Destroy_disables_first_then_removes_components_in_ascending_index()
     {
         var context = new Contexts().testState;

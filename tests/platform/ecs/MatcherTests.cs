@@ -24,6 +24,27 @@ public class MatcherTests
     }
 
     [Fact]
+    public void One_matcher_object_gets_each_context_its_own_group()
+    {
+        var first = new Contexts().testState;
+        var second = new Contexts().testState;
+        var matcher = TestStateMatcher.AllOf(TestStateMatcher.Team, TestStateMatcher.Position);
+        var firstGroup = first.GetGroup(matcher);
+
+        var secondGroup = second.GetGroup(matcher);
+
+        Assert.NotSame(firstGroup, secondGroup);
+        Assert.Same(firstGroup, first.GetGroup(matcher));
+        Assert.Same(secondGroup, second.GetGroup(matcher));
+        Assert.Same(firstGroup, first.GetGroup(TestStateMatcher.AllOf(TestStateMatcher.Position, TestStateMatcher.Team)));
+        var entity = second.CreateEntity();
+        entity.AddTeam(1);
+        entity.AddPosition(1, 1);
+        Assert.Equal(0, firstGroup.count);
+        Assert.Equal(1, secondGroup.count);
+    }
+
+    [Fact]
     public void Composing_leaves_the_cached_matcher_unchanged()
     {
         var cached = TestStateMatcher.Team;
@@ -54,6 +75,38 @@ public class MatcherTests
 
         Assert.All(results, m => Assert.Same(slot.Value, m));
         Assert.Same(TestStateComponentsLookup.componentNames, slot.Value!.componentNames);
+    }
+
+    /// <summary>present indices, matcher parts (all|any|none), whether it matches; in a context of 130 components.</summary>
+    public static TheoryData<string, string, bool> WideCases() => new()
+    {
+        { "3 70 129", "3 70 129||", true },
+        { "3 70", "3 70 129||", false },
+        { "63 64", "63 64||", true },
+        { "129", "|0 64 128|", false },
+        { "128", "|0 64 128|", true },
+        { "3 70 129", "3||64 65", true },
+        { "3 65", "3||64 65", false },
+        { "", "||127", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WideCases))]
+    public void Matching_reads_every_word_of_a_context_wider_than_one(string present, string parts, bool matches)
+    {
+        static int[] Indices(string text) => [.. text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
+        var context = WideContext.Create(130);
+        var part = parts.Split('|');
+        var matcher = Matcher<Entity>.AllOf(Indices(part[0])).AnyOf(Indices(part[1])).NoneOf(Indices(part[2]));
+        var entity = context.CreateEntity();
+        var group = context.GetGroup(matcher);
+        foreach (var index in Indices(present))
+        {
+            entity.AddComponent(index, new Audio.PausedComponent());
+        }
+
+        Assert.Equal(matches, matcher.Matches(entity));
+        Assert.Equal(matches, group.ContainsEntity(entity));
     }
 
     [Fact]

@@ -11,6 +11,7 @@ public class NotificationTests
         ["allOf(Team,Position)"] = () => TestStateMatcher.AllOf(TestStateMatcher.Team, TestStateMatcher.Position),
         ["anyOf(Team,Position)"] = () => TestStateMatcher.AnyOf(TestStateMatcher.Team, TestStateMatcher.Position),
         ["allOf(Team).noneOf(Marked)"] = () => TestStateMatcher.AllOf(TestStateMatcher.Team).NoneOf(TestStateMatcher.Marked),
+        ["allOf(Position).anyOf(Team,Position)"] = () => TestStateMatcher.AllOf(TestStateMatcher.Position).AnyOf(TestStateMatcher.Team, TestStateMatcher.Position),
     };
 
     private static readonly Dictionary<string, Action<TestStateEntity>> Operations = new()
@@ -21,6 +22,7 @@ public class NotificationTests
         ["replace Team equal"] = e => e.ReplaceTeam(1),
         ["replace Team same instance"] = e => e.ReplaceComponent(TestStateComponentsLookup.Team, e.team),
         ["remove Team"] = e => e.RemoveTeam(),
+        ["remove Position"] = e => e.RemovePosition(),
         ["set Marked"] = e => e.isMarked = true,
         ["clear Marked"] = e => e.isMarked = false,
         ["write Team in place"] = e => e.team.Value = 9,
@@ -52,6 +54,10 @@ public class NotificationTests
         { "allOf(Team).noneOf(Marked)", "Team Marked", "set Marked", "", false, false },
         { "allOf(Team).noneOf(Marked)", "Team Marked", "replace Team", "", false, false },
         { "allOf(Team).noneOf(Marked)", "Team", "clear Marked", "", false, false },
+        { "allOf(Position).anyOf(Team,Position)", "", "add Position", "+Position", true, false },
+        { "allOf(Position).anyOf(Team,Position)", "Team", "add Position", "+Position", true, false },
+        { "allOf(Position).anyOf(Team,Position)", "Team Position", "remove Position", "-Position", false, true },
+        { "allOf(Position).anyOf(Team,Position)", "Position", "add Team", "", false, false },
     };
 
     [Theory]
@@ -130,5 +136,33 @@ public class NotificationTests
         Assert.Equal(
             ["first+A seen by second collected", "first+B seen by second collected", "second+B", "second+A"],
             log);
+    }
+
+    [Fact]
+    public void A_replacement_reaches_a_group_from_its_first_listener_on_and_not_after_its_last_leaves()
+    {
+        var context = new Contexts().testState;
+        var entity = context.CreateEntity();
+        entity.AddTeam(1);
+        var quiet = context.GetGroup(TestStateMatcher.AllOf(TestStateMatcher.Team, TestStateMatcher.Position));
+        var team = context.GetGroup(TestStateMatcher.Team);
+        var log = new List<string>();
+        entity.ReplaceTeam(2);
+        GroupUpdated<TestStateEntity> first = (g, e, i, p, n) => log.Add("first " + ((State.TeamComponent)n).Value);
+        GroupUpdated<TestStateEntity> second = (g, e, i, p, n) => log.Add("second " + ((State.TeamComponent)n).Value);
+
+        team.OnEntityUpdated += first;
+        entity.ReplaceTeam(3);
+        team.OnEntityUpdated += second;
+        entity.ReplaceTeam(4);
+        team.OnEntityUpdated -= first;
+        entity.ReplaceTeam(5);
+        team.OnEntityUpdated -= second;
+        entity.ReplaceTeam(6);
+        entity.AddPosition(1, 1);
+        quiet.OnEntityUpdated += first;
+        entity.ReplaceTeam(7);
+
+        Assert.Equal(["first 3", "first 4", "second 4", "second 5", "first 7"], log);
     }
 }

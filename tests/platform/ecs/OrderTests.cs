@@ -112,6 +112,10 @@ public class OrderTests
             }
 
             Assert.Equal(model.List(), set.ToList());
+            Assert.Equal(model.List(), set.ToSnapshot());
+            var copy = new int[set.count + 1];
+            set.CopyTo(copy, 1);
+            Assert.Equal(model.List(), copy[1..]);
             Assert.Equal(members.Count, set.count);
             Assert.All(members, m => Assert.True(set.Contains(m)));
         }
@@ -120,6 +124,27 @@ public class OrderTests
         Assert.Empty(set);
         Assert.True(set.Add(1));
         Assert.Equal([1], set.ToSnapshot());
+    }
+
+    [Fact]
+    public void Copying_into_an_array_of_a_derived_element_type_takes_the_members_in_order()
+    {
+        var set = new EntitySet<object>();
+        set.Add("a");
+        set.Add("b");
+        set.Add("c");
+        set.Remove("a");
+        set.Add("d");
+        object[] words = new string[5];
+
+        set.CopyTo(words, 1);
+
+        Assert.Equal(new object?[] { null, "d", "b", "c", null }, words);
+        Assert.Throws<ArrayTypeMismatchException>(() =>
+        {
+            set.Add(1);
+            set.CopyTo(new string[4], 0);
+        });
     }
 
     private sealed class CollidingComparer : IEqualityComparer<int>
@@ -140,6 +165,7 @@ public class OrderTests
         var byTeam = new[] { new ReferenceModel(), new ReferenceModel(), new ReferenceModel() };
         var names = new Dictionary<TestStateEntity, int>(ReferenceEqualityComparer.Instance);
         var log = new List<string>();
+        var buffer = new List<TestStateEntity>();
         var next = 0;
         for (var step = 0; step < 400; step++)
         {
@@ -185,6 +211,7 @@ public class OrderTests
 
             Assert.Equal(live.List(), context.GetEntities().Select(e => names[e]));
             Assert.Equal(teamed.List(), group.GetEntities().Select(e => names[e]));
+            Assert.Equal(teamed.List(), group.GetEntities(buffer).Select(e => names[e]));
             for (var team = 0; team < 3; team++)
             {
                 Assert.Equal(byTeam[team].List(), context.GetEntitiesWithTeam(team).Select(e => names[e]));

@@ -123,3 +123,17 @@ namespace Platform.Ecs.Tests.State
         public int Value;
     }
 }
+
+namespace Platform.Ecs.Tests
+{
+    /// <summary>A context of plain entities wider than one presence word, built without the generator.</summary>
+    internal static class WideContext
+    {
+        public static Context<Entity> Create(int components)
+        {
+            var names = Enumerable.Range(0, components).Select(i => "C" + i).ToArray();
+            var info = new ContextInfo("Wide", names, names.Select(_ => typeof(Audio.PausedComponent)).ToArray());
+            return new Context<Entity>(components, 0, info, e => new OwnerCheckedRefCount(e), () => new Entity());
+        }
+    }
+}

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using Battle.Com.Context.Combat;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
@@ -55,28 +57,34 @@ public static class CombatValueColumns
         ("CriticalDamageRateGrow", static v => v.CriticalDamageRate, static (v, x) => v.CriticalDamageRate = x),
     ];
 
-    /// <summary>The integer column <paramref name="column"/> of a record; a name the record lacks raises an argument error.</summary>
-    public static int GetPropertyValue(IMessage record, string column)
-    {
-        FieldDescriptor? field = record.Descriptor.FindFieldByName(column);
-        if (field == null || field.FieldType != FieldType.Int32 || field.IsRepeated)
-        {
-            throw new ArgumentException("Property not found, name: " + column + ", type: " + record.GetType().FullName);
-        }
+    // Each sheet type's readers of the columns above, in their order, made once: looking a column up by name builds
+    // a text and reading it through the descriptor boxes the number, and a summon reads 31 of them.
+    private static readonly ConcurrentDictionary<MessageDescriptor, Func<IMessage, int>[]> ColumnReaders = new();
 
-        return (int)field.Accessor.GetValue(record);
-    }
+    private static readonly ConcurrentDictionary<MessageDescriptor, Func<IMessage, int>[]> GrowthReaders = new();
+
+    private static readonly ConcurrentDictionary<(MessageDescriptor, string), Func<IMessage, int>> SingleReaders = new();
+
+    /// <summary>The integer column <paramref name="column"/> of a record; a name the record lacks raises an argument error.</summary>
+    public static int GetPropertyValue(IMessage record, string column) =>
+        SingleReaders.GetOrAdd((record.Descriptor, column), static key => Reader(key.Item1, key.Item2))(record);
 
     /// <summary>
     /// A new <see cref="CombatValues"/> with the 19 combat-value columns of the record set into their values and
     /// base twins; the other values keep the defaults of a fresh record.
     /// </summary>
-    public static CombatValues Read(IMessage record)
+    public static CombatValues Read(IMessage record) => ReadInto(record, new CombatValues());
+
+    /// <summary>
+    /// <see cref="Read"/> into the caller's record, which it returns: the 19 columns and their base twins are set,
+    /// the other values are left as they are.
+    /// </summary>
+    public static CombatValues ReadInto(IMessage record, CombatValues values)
     {
-        var values = new CombatValues();
-        foreach ((string column, Setter set) in Columns)
+        Func<IMessage, int>[] readers = ColumnReaders.GetOrAdd(record.Descriptor, static d => Readers(d, Columns, static c => c.Column));
+        for (int i = 0; i < Columns.Length; i++)
         {
-            set(values, FixedPoint.FromInt(GetPropertyValue(record, column)));
+            Columns[i].Set(values, FixedPoint.FromInt(readers[i](record)));
         }
 
         return values;
@@ -95,13 +103,48 @@ public static class CombatValueColumns
         }
 
         int steps = checked(level - 1);
-        foreach ((string column, Getter get, Setter set) in Growth)
+        Func<IMessage, int>[] readers = GrowthReaders.GetOrAdd(growRow.Descriptor, static d => Readers(d, Growth, static c => c.Column));
+        for (int i = 0; i < Growth.Length; i++)
         {
-            int grown = checked(GetPropertyValue(growRow, column) * steps);
-            set(values, get(values) + FixedPoint.FromInt(grown));
+            int grown = checked(readers[i](growRow) * steps);
+            Growth[i].Set(values, Growth[i].Get(values) + FixedPoint.FromInt(grown));
         }
 
         return values;
+    }
+
+    private static Func<IMessage, int>[] Readers<TColumn>(MessageDescriptor descriptor, TColumn[] columns, Func<TColumn, string> name)
+    {
+        var readers = new Func<IMessage, int>[columns.Length];
+        for (int i = 0; i < columns.Length; i++)
+        {
+            readers[i] = Reader(descriptor, name(columns[i]));
+        }
+
+        return readers;
+    }
+
+    /// <summary>A direct call of the generated property behind the integer column, which must exist.</summary>
+    private static Func<IMessage, int> Reader(MessageDescriptor descriptor, string column)
+    {
+        FieldDescriptor? field = descriptor.FindFieldByName(column);
+        if (field == null || field.FieldType != FieldType.Int32 || field.IsRepeated)
+        {
+            throw new ArgumentException("Property not found, name: " + column + ", type: " + descriptor.ClrType.FullName);
+        }
+
+        MethodInfo getter = descriptor.ClrType.GetProperty(field.PropertyName)!.GetMethod!;
+        return (Func<IMessage, int>)TypedReaderMethod.MakeGenericMethod(descriptor.ClrType).Invoke(null, [getter])!;
+    }
+
+    private static readonly MethodInfo TypedReaderMethod =
+        typeof(CombatValueColumns).GetMethod(nameof(TypedReader), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Func<IMessage, int> TypedReader<TRecord>(MethodInfo getter)
+        where TRecord : IMessage
+    {
+        Func<TRecord, int> read = getter.CreateDelegate<Func<TRecord, int>>();
+        return record => read((TRecord)record);
     }
 
     /// <summary>Copies the current values into their base twins (<c>InitHpMax</c> from <c>HpMax</c>).</summary>

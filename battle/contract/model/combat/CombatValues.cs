@@ -446,7 +446,23 @@ public class CombatValues
 
     public static CombatValues operator +(CombatValues a, CombatValues b) => Combine(a, b, static (x, y) => x + y);
 
-    public static CombatValues operator -(CombatValues a, CombatValues b) => Combine(a, b, static (x, y) => x - y);
+    public static CombatValues operator -(CombatValues a, CombatValues b) => new CombatValues().SetDifference(a, b);
+
+    /// <summary>
+    /// Makes this instance <c>a - b</c> value by value, with AngerMax 0, as <c>operator -</c> gives it, and returns
+    /// it: the caller keeps one record and refills it instead of taking a new one per difference. This instance may
+    /// be <paramref name="a"/> or <paramref name="b"/>.
+    /// </summary>
+    public CombatValues SetDifference(CombatValues a, CombatValues b)
+    {
+        for (var i = 0; i < Accessors.Length; i++)
+        {
+            Accessors[i].Set(this, Accessors[i].Get(a) - Accessors[i].Get(b));
+        }
+
+        AngerMax = FixedPoint.Zero;
+        return this;
+    }
 
     public PBCombatValues ExportPbData() => Battle.Com.Context.Records.PbUtils.ExportToNew<PBCombatValues>(this);
 

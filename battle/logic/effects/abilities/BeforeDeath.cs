@@ -122,12 +122,14 @@ namespace Battle.Logic.Effect.System
     /// </summary>
     public sealed class ReplyBeforeDeadSystem(LogicContexts contexts) : LogicImmediateEventSystem<ThingPropertyUpdateEvent>(contexts)
     {
+        private readonly Group<LogicEffectEntity> _abilities = contexts.logicEffect.GetGroup(LogicEffectMatcher.ReplyBeforeDeadOwner);
         private bool _replying;
 
         public override void OnEvent(ThingPropertyUpdateEvent context)
         {
             ArgumentNullException.ThrowIfNull(context);
-            if (_replying || context.PropertyId != ThingPropertyDef.HpCur || context.NewValue > FixedPoint.Zero)
+            // Without any reply ability there is nothing to look up, and a lookup would file an empty set for the unit.
+            if (_replying || context.PropertyId != ThingPropertyDef.HpCur || context.NewValue > FixedPoint.Zero || _abilities.count == 0)
             {
                 return;
             }
@@ -200,12 +202,14 @@ namespace Battle.Logic.Effect.System
     /// </summary>
     public sealed class InvincibleBeforeDeadSystem(LogicContexts contexts) : LogicImmediateEventSystem<ThingPropertyUpdateEvent>(contexts)
     {
+        private readonly Group<LogicEffectEntity> _abilities = contexts.logicEffect.GetGroup(LogicEffectMatcher.InvincibleBeforeDeadOwner);
         private bool _keeping;
 
         public override void OnEvent(ThingPropertyUpdateEvent context)
         {
             ArgumentNullException.ThrowIfNull(context);
-            if (_keeping || context.PropertyId != ThingPropertyDef.HpCur || context.NewValue > FixedPoint.Zero)
+            // As for the replies: no ability, no lookup.
+            if (_keeping || context.PropertyId != ThingPropertyDef.HpCur || context.NewValue > FixedPoint.Zero || _abilities.count == 0)
             {
                 return;
             }

@@ -184,7 +184,8 @@ public static class BuffExtensions
             return 0UL;
         }
 
-        var values = new CombatValues();
+        // The snapshot is the mirror's own until DestroyCasterMirror hands it back; the fill sets every value.
+        CombatValues values = contexts.ObjectPool<CombatValues>().Get();
         caster.CollectCombatValues(ref values);
         LogicThingEntity mirror = contexts.logicThing.CreateEntity();
         ulong id = contexts.GetIndependentId();
@@ -192,6 +193,24 @@ public static class BuffExtensions
         mirror.AddCombatValue(values);
         mirror.ReadPropertiesFromCombatValue(values);
         return id;
+    }
+
+    /// <summary>Destroys the mirror made by <see cref="CreateCasterMirror"/>, if it still stands, and frees its snapshot.</summary>
+    public static void DestroyCasterMirror(LogicContexts contexts, ulong mirrorId)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        LogicThingEntity? mirror = contexts.logicThing.GetEntityWithId(mirrorId);
+        if (mirror == null)
+        {
+            return;
+        }
+
+        CombatValues? values = mirror.hasCombatValue ? mirror.combatValue.Value : null;
+        mirror.Destroy();
+        if (values != null)
+        {
+            contexts.ObjectPool<CombatValues>().Return(values);
+        }
     }
 
     /// <summary>

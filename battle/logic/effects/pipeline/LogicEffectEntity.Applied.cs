@@ -1,4 +1,5 @@
 using Battle.Com.Context.Combat;
+using nLoom.Core.ObjectPools;
 
 namespace Quarn.Battle.Logic;
 
@@ -15,6 +16,10 @@ public partial class LogicEffectEntity
     private ulong[]? _appliedPartsBeyond;
     private readonly List<CombatValues?> _partDeltas = [];
 
+    // One record per definition place, kept with the entity object when it is reused for a new application, so that
+    // storing a change refills a record instead of taking a new one each time.
+    private readonly List<CombatValues> _partDeltaRecords = [];
+
     /// <summary>Forgets what every definition did; a reused entity object starts a new application with nothing.</summary>
     internal void ResetAppliedParts()
     {
@@ -29,6 +34,22 @@ public partial class LogicEffectEntity
 
     /// <summary>The combat-value change the property operation at <paramref name="position"/> made last, or none.</summary>
     internal CombatValues? GetPartDelta(int position) => position < _partDeltas.Count ? _partDeltas[position] : null;
+
+    /// <summary>
+    /// The record that the definition at <paramref name="position"/> fills with its change before handing it to
+    /// <see cref="SetPartDelta"/>: always the same instance for the same place of this entity object. A new place
+    /// takes one from <paramref name="pool"/> for good (the filler sets every value, so what it held does not matter).
+    /// </summary>
+    internal CombatValues PartDeltaRecord(int position, IObjectPool<CombatValues> pool)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(position);
+        while (_partDeltaRecords.Count <= position)
+        {
+            _partDeltaRecords.Add(pool.Get());
+        }
+
+        return _partDeltaRecords[position];
+    }
 
     internal void SetPartDelta(int position, CombatValues delta)
     {

@@ -111,12 +111,14 @@ public sealed class EAPropertiesOperation : EffectAdderBase<Effect_PropertiesOpe
         try
         {
             FixedPoint delta = UpdatePropertyValue(effectEntity, target, newValue);
-            CombatValues after = target.CollectCombatValues(Contexts);
-            CombatValues change = after - before;
+
+            // The definition's own record, refilled: after the change, less before it.
+            CombatValues change = effectEntity.PartDeltaRecord(Position, ObjectPool<CombatValues>());
+            target.CollectCombatValues(ref change);
+            change.SetDifference(change, before);
             effectEntity.ReplaceCombatValueDelta(change);
             effectEntity.SetPartDelta(Position, change);
             effectEntity.ReplacePropertyOperationDeltaValue(delta);
-            ObjectPool<CombatValues>().Return(after);
         }
         finally
         {

@@ -58,7 +58,8 @@ public static class RangeUtils
         FixedVector circleCenter, FixedPoint circleRadius)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        return Square(squareCenter, squareWidth).Overlaps(circleCenter, circleRadius);
+        // The battle keeps the shape of its tiles' width, which every caller but a test passes.
+        return contexts.RangeIndex().TileSquare(squareCenter, squareWidth).Overlaps(circleCenter, circleRadius);
     }
 
     /// <summary>
@@ -72,63 +73,163 @@ public static class RangeUtils
     }
 
     /// <summary>What placing a square of one width works out from the width alone: its side and reach back in range units.</summary>
-    public readonly record struct SquareShape(FixedPoint Width, FixedPoint Side, FixedPoint YOffset)
+    public readonly record struct SquareShape(FixedPoint Width, FixedPoint Side, FixedPoint YOffset, PlacedRectangle Unplaced)
     {
         /// <exception cref="OverflowException">The width in hundredths exceeds an int.</exception>
         public static SquareShape Of(FixedPoint squareWidth)
         {
             FixedPoint hundredths = squareWidth * Hundred;
             int width = checked((int)(long)hundredths);
-            int yOffset = checked(-(int)(long)(hundredths / Two));
-            return new SquareShape(squareWidth, Hundredths(width), Hundredths(yOffset));
+            int yOffset = checked(-(int)(long)Half(hundredths));
+            FixedPoint side = Hundredths(width);
+            FixedPoint offset = Hundredths(yOffset);
+            return new SquareShape(squareWidth, side, offset, new PlacedRectangle(FixedVector.zero, side, side, offset));
         }
 
         /// <summary>The square of this width centred on the point, as <see cref="Square"/> places it.</summary>
-        public PlacedRectangle At(FixedVector squareCenter) => new(squareCenter, FixedQuaternion.identity, Side, Side, YOffset);
+        public PlacedRectangle At(FixedVector squareCenter) => Unplaced.MovedTo(squareCenter);
     }
 
-    /// <summary>A range length given in hundredths of a unit, as the range data holds them.</summary>
-    private static FixedPoint Hundredths(int value) => FixedPoint.FromInt(value) / Hundred;
+    /// <summary>
+    /// A range length given in hundredths of a unit, as the range data holds them: exactly
+    /// <c>FixedPoint.FromInt(value) / 100</c>, without the 128-bit division. By the division's rule the raw quotient
+    /// is (floor(|value|·2^33 / 100) + 1) / 2 with the sign of the value, and |value|·2^33 / 100 is |value|·2^31 / 25,
+    /// which fits in 64 bits: one division by a constant gives its floor.
+    /// </summary>
+    internal static FixedPoint Hundredths(int value)
+    {
+        unchecked
+        {
+            ulong magnitude = value >= 0 ? (ulong)value : 0UL - (ulong)(long)value;
+            long raw = (long)((((magnitude << 31) / 25) + 1) >> 1);
+            return FixedPoint.FromRaw(value < 0 ? -raw : raw);
+        }
+    }
+
+    /// <summary>
+    /// Exactly <c>value / 2</c> by the fixed-point division's rule, which for the divisor 2 is |raw| / 2 rounded half
+    /// away from zero, with the sign of the value: no 128-bit division.
+    /// </summary>
+    internal static FixedPoint Half(FixedPoint value)
+    {
+        unchecked
+        {
+            long raw = value.RawValue;
+            ulong magnitude = raw >= 0 ? (ulong)raw : 0UL - (ulong)raw;
+            long half = (long)((magnitude + 1) >> 1);
+            return FixedPoint.FromRaw(raw < 0 ? -half : half);
+        }
+    }
 
     /// <summary>
     /// A rectangle range placed at an origin: what the test works out from the range alone (the inverse rotation,
     /// the rectangle's centre and half extents) is worked out once, so one placement tests many targets. Tests
     /// exactly as <see cref="IsRectangleOverlap"/> describes.
     /// </summary>
+    /// <remarks>
+    /// Most casters face the identity rotation, whose inverse is exactly the identity (1 / 1 is 1), and rotating by it
+    /// gives the vector unchanged (a product with 1 or 0 is exact): such a rectangle skips both the inverse's division
+    /// and the rotation. The rectangle's centre (two halvings) is worked out without division too.
+    /// </remarks>
     public readonly struct PlacedRectangle
     {
         private readonly FixedVector _origin;
         private readonly FixedQuaternion _inverse;
+        private readonly bool _unrotated;
         private readonly FixedPoint _reach;
         private readonly FixedVector2 _center;
         private readonly FixedVector2 _extent;
 
         public PlacedRectangle(FixedVector origin, FixedQuaternion rotation, FixedPoint rangeWidth, FixedPoint rangeHeight, FixedPoint rangeYOffset)
+            : this(origin, rangeWidth, rangeHeight, rangeYOffset)
+        {
+            _unrotated = IsIdentity(rotation);
+            _inverse = _unrotated ? FixedQuaternion.identity : FixedQuaternion.Inverse(rotation);
+        }
+
+        /// <summary>The rectangle unrotated.</summary>
+        internal PlacedRectangle(FixedVector origin, FixedPoint rangeWidth, FixedPoint rangeHeight, FixedPoint rangeYOffset)
         {
             _origin = origin;
-            _inverse = FixedQuaternion.Inverse(rotation);
+            _inverse = FixedQuaternion.identity;
+            _unrotated = true;
             _reach = rangeHeight + rangeYOffset;
-            var rect = new FixedRect(MinusHalf * rangeWidth, rangeYOffset, rangeWidth, rangeHeight);
-            _center = rect.center;
-            _extent = rect.max - _center;
+            // As FixedRect places it: x from -width/2, its centre each side's start plus half its length.
+            FixedPoint x = MinusHalf * rangeWidth;
+            _center = new FixedVector2(x + Half(rangeWidth), rangeYOffset + Half(rangeHeight));
+            _extent = new FixedVector2(x + rangeWidth, rangeYOffset + rangeHeight) - _center;
+        }
+
+        private PlacedRectangle(in PlacedRectangle shape, FixedVector origin)
+        {
+            this = shape;
+            _origin = origin;
         }
 
         /// <summary>No target farther from the origin than this plus its radius passes the test.</summary>
         public FixedPoint Reach => _reach;
 
+        /// <summary>The same rectangle placed at another origin.</summary>
+        internal PlacedRectangle MovedTo(FixedVector origin) => new(this, origin);
+
         public bool Overlaps(FixedVector target, FixedPoint radius)
         {
-            if (FixedVector.IsFartherThan(_origin, target, _reach + radius))
+            FixedPoint bound = _reach + radius;
+            if (IsApartOnAnAxis(_origin, target, bound) || FixedVector.IsFartherThan(_origin, target, bound))
             {
                 return false;
             }
 
-            FixedVector local = _inverse * (target - _origin);
+            FixedPoint localX, localZ;
+            if (_unrotated)
+            {
+                localX = target.x - _origin.x;
+                localZ = target.z - _origin.z;
+            }
+            else
+            {
+                FixedVector local = _inverse * (target - _origin);
+                localX = local.x;
+                localZ = local.z;
+            }
+
             FixedVector2 q = FixedVector2.Max(
-                new FixedVector2(FixedMath.Abs(local.x - _center.x), FixedMath.Abs(local.z - _center.y)) - _extent,
+                new FixedVector2(FixedMath.Abs(localX - _center.x), FixedMath.Abs(localZ - _center.y)) - _extent,
                 FixedVector2.zero);
             return FixedVector2.Dot(q, q) <= radius * radius;
         }
+
+        /// <summary>
+        /// A shortcut of <see cref="FixedVector.IsFartherThan"/> for most targets, which lie far out on some axis: true
+        /// only where that test is true too. With every axis's difference d below 2^45 raw the squares of the distance
+        /// test neither wrap nor leave its exact path, and their floored sum S still has S·2^32 &gt; d² − 2^32 for the
+        /// farthest axis; so |d| ≥ b + 2^17 (b the bound, 0 or more) gives S·2^32 &gt; b² + b, since 2^34 &gt; 2^32.
+        /// </summary>
+        private static bool IsApartOnAnAxis(FixedVector origin, FixedVector target, FixedPoint bound)
+        {
+            const long Far = 1L << 45;
+            const long Margin = 1L << 17;
+            long limit = bound.RawValue;
+            if (limit < 0 || limit >= Far)
+            {
+                return false;
+            }
+
+            unchecked
+            {
+                // The differences as the distance test takes them, wrapping alike.
+                ulong x = Magnitude(origin.x.RawValue - target.x.RawValue);
+                ulong y = Magnitude(origin.y.RawValue - target.y.RawValue);
+                ulong z = Magnitude(origin.z.RawValue - target.z.RawValue);
+                ulong edge = (ulong)(limit + Margin);
+                return x < Far && y < Far && z < Far && (x >= edge || y >= edge || z >= edge);
+            }
+        }
+
+        private static ulong Magnitude(long value) => unchecked(value < 0 ? 0UL - (ulong)value : (ulong)value);
+
+        private static bool IsIdentity(FixedQuaternion rotation) => rotation.x == FixedPoint.Zero && rotation.y == FixedPoint.Zero
+            && rotation.z == FixedPoint.Zero && rotation.w == FixedPoint.One;
     }
 
     /// <summary>

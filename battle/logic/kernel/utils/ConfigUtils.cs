@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Battle.Com.Configs;
 using Battle.Com.Constants;
@@ -36,8 +37,18 @@ public static class ConfigUtils
     /// <summary>The combat values of the monster's sheet row.</summary>
     /// <exception cref="BattleException">The monster has no row (the reader has logged the miss).</exception>
     public static CombatValues ReadMonsterCombatValues(IConfigReader configReader, int monsterId) =>
-        ReadCombatValues(configReader.GetRecord<MonsterConf_Monster_Record>("MonsterId", monsterId)
-                         ?? throw RecordMissing("monster", "monsterId", monsterId));
+        ReadCombatValues(MonsterRecord(configReader, monsterId));
+
+    /// <summary>
+    /// The combat values of the monster's sheet row read into <paramref name="into"/>, a fresh record (a new creation
+    /// context's own), which is returned.
+    /// </summary>
+    /// <exception cref="BattleException">The monster has no row (the reader has logged the miss).</exception>
+    public static CombatValues ReadMonsterCombatValues(LogicContexts contexts, int monsterId, CombatValues into) =>
+        CombatValueColumns.ReadInto(MonsterRecord(contexts.GetConfigReader(), monsterId), into);
+
+    private static MonsterConf_Monster_Record MonsterRecord(IConfigReader configReader, int monsterId) =>
+        configReader.GetRecord<MonsterConf_Monster_Record>("MonsterId", monsterId) ?? throw RecordMissing("monster", "monsterId", monsterId);
 
     public static CombatValues ReadDeviceCombatValues(LogicContexts contexts, int deviceId) =>
         ReadDeviceCombatValues(contexts.GetConfigReader(), deviceId);
@@ -101,8 +112,17 @@ public static class ConfigUtils
     /// </summary>
     /// <exception cref="ArgumentException">The path is rooted or climbs out of the folder.</exception>
     public static string GetSkillLevelPath(string? skillConfPath, int level) =>
+        skillConfPath == null
+            ? LevelPath(skillConfPath, level)
+            : SkillLevelPaths.GetOrAdd((skillConfPath, level), static key => LevelPath(key.Path, key.Level));
+
+    private static string LevelPath(string? skillConfPath, int level) =>
         SkillDef.SkillLevelDataDir + ContentPaths.EnsureConfined(skillConfPath)
             .Replace(".json", "_" + level.ToString(CultureInfo.InvariantCulture) + ".pb", StringComparison.Ordinal);
+
+    // Every created unit reads each of its skills at its level, and the level file's name is the same text each
+    // time: it is built once per path and level. A refused path raises and is not kept.
+    private static readonly ConcurrentDictionary<(string Path, int Level), string> SkillLevelPaths = new();
 
     /// <summary>The level file of a buff path: the buff folder replaced by the buff level folder and ".json" by ".pb".</summary>
     /// <exception cref="ArgumentException">The path is rooted or climbs out of its folder.</exception>

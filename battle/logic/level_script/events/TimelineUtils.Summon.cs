@@ -101,21 +101,19 @@ public static partial class TimelineUtils
 
         try
         {
-            CombatValues values = ConfigUtils.ReadMonsterCombatValues(contexts, monsterId);
+            // The values are read into the context's own fresh record, which the monster keeps.
+            var context = new MonsterCreateContext();
+            CombatValues values = ConfigUtils.ReadMonsterCombatValues(contexts, monsterId, context.CombatValues);
             values = ConfigUtils.CalculateMonsterLevel(values, contexts, monsterId, monsterLevel);
-            values = ConfigUtils.ResetInitPropertiesWithCurrents(values);
+            ConfigUtils.ResetInitPropertiesWithCurrents(values);
             int bornTile = path.PathTiles[bornIndex].TileIndex;
-            var context = new MonsterCreateContext
-            {
-                MonsterId = monsterId,
-                MonsterLevel = monsterLevel,
-                Position = FieldTileUtils.GetTileCenter(contexts, bornTile),
-                Rotation = FieldPathUtils.GetPathStartRotation(contexts, path.PathCode, bornIndex),
-                OffsetType = offsetType,
-                Flag = ThingFlag.Dynamic,
-                CampFlag = CampFlag.Camp_2,
-                CombatValues = values,
-            };
+            context.MonsterId = monsterId;
+            context.MonsterLevel = monsterLevel;
+            context.Position = FieldTileUtils.GetTileCenter(contexts, bornTile);
+            context.Rotation = FieldPathUtils.GetPathStartRotation(contexts, path.PathCode, bornIndex);
+            context.OffsetType = offsetType;
+            context.Flag = ThingFlag.Dynamic;
+            context.CampFlag = CampFlag.Camp_2;
             LogicThingEntity monster = ThingFactory.CreateThing(contexts, context);
 
             List<LevelPathTile> walk = contexts.ListPool<LevelPathTile>().Get();

@@ -21,6 +21,9 @@ public sealed class DestroyThingsSystem : LogicCleanupSystem
 {
     private readonly Group<LogicThingEntity> _destroyed;
 
+    // Filled at each cleanup: the group's own snapshot would be a new array whenever a thing was flagged.
+    private readonly List<LogicThingEntity> _buffer = [];
+
     public DestroyThingsSystem(LogicContexts contexts)
         : base(contexts)
     {
@@ -29,8 +32,8 @@ public sealed class DestroyThingsSystem : LogicCleanupSystem
 
     public override void Cleanup()
     {
-        LogicThingEntity[] things = _destroyed.GetEntities();
-        for (int i = 0; i < things.Length; i++)
+        List<LogicThingEntity> things = _destroyed.GetEntities(_buffer);
+        for (int i = 0; i < things.Count; i++)
         {
             LogicThingEntity thing = things[i];
             if (thing is { hasId: true, isThing: true, hasThingCreateContext: true })
@@ -40,6 +43,8 @@ public sealed class DestroyThingsSystem : LogicCleanupSystem
 
             thing.Destroy();
         }
+
+        things.Clear();
     }
 
     private void Announce(LogicThingEntity thing)

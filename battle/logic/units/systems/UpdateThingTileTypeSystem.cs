@@ -19,6 +19,9 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
     private readonly Group<LogicThingEntity> _things;
     private readonly GroupChanged<LogicThingEntity> _onAdded;
 
+    // Filled each frame: the group's own snapshot would be a new array whenever a thing came or went.
+    private readonly List<LogicThingEntity> _buffer = [];
+
     public UpdateThingTileTypeSystem(LogicContexts contexts)
         : base(contexts)
     {
@@ -32,11 +35,13 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
 
     public void Execute()
     {
-        LogicThingEntity[] things = _things.GetEntities();
-        for (int i = 0; i < things.Length; i++)
+        List<LogicThingEntity> things = _things.GetEntities(_buffer);
+        for (int i = 0; i < things.Count; i++)
         {
             UpdateTileType(things[i]);
         }
+
+        things.Clear();
     }
 
     /// <summary>

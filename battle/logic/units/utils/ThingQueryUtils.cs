@@ -18,6 +18,7 @@ namespace Battle.Logic.Thing.Utils;
 /// </summary>
 public static class ThingQueryUtils
 {
+
     /// <summary>Up to this many candidates a range query simply tests them all.</summary>
     private const int FewCandidates = 24;
 
@@ -104,6 +105,7 @@ public static class ThingQueryUtils
         // is the blocker's, listed first.
         bool blockerListed = false;
         ulong blocker = 0;
+        ThingRangeIndex index = contexts.RangeIndex();
         var placesPool = contexts.ListPool<int>();
         List<int>? near = null;
         try
@@ -115,53 +117,58 @@ public static class ThingQueryUtils
                 targets.Add(blocker);
             }
 
+            // The candidates as copied for this snapshot: the walk reads them, not the entities.
+            ThingRangeIndex.Members members = index.Of(contexts, group, candidates);
+
             // In a crowd only the things near the caster can be in range: the tile buckets give them in group order.
-            if (candidates.Length > FewCandidates && placed.TryReach(out FixedPoint reach)
-                && contexts.RangeIndex().TryMaxRadius(contexts, group, candidates, out FixedPoint maxRadius, out int bucketed))
+            if (candidates.Length > FewCandidates && members.Bucketed && placed.TryReach(out FixedPoint reach))
             {
                 if (includeOwnTile && ownTile != null)
                 {
                     reach = FixedMath.Max(reach, tileWidth * OwnTileReach);
-                    if (bucketed > 0)
+                    if (members.Count > 0)
                     {
-                        ownSquare = contexts.RangeIndex().TileSquare(ownTile.FixedCenter, tileWidth);
+                        ownSquare = index.TileSquare(ownTile.FixedCenter, tileWidth);
                         ownSquarePlaced = true;
                     }
                 }
 
                 near = placesPool.Get();
-                contexts.RangeIndex().TryGather(contexts, group, candidates, origin, reach + maxRadius, campFirst ? thingEntity : null, campRule, near);
+                members.Gather(origin, reach + members.MaxRadius, campFirst ? thingEntity : null, campRule, near);
             }
 
+            // A caster on no tile has no own tile to test; the range shape alone decides then.
+            bool testsOwnTile = includeOwnTile && ownTile != null;
+            int casterCamp = campFirst ? (int)thingEntity.camp.Value : 0;
             int count = near?.Count ?? candidates.Length;
             for (int i = 0; i < count; i++)
             {
-                LogicThingEntity candidate = candidates[near != null ? near[i] : i];
-                if (!candidate.hasPosition || !candidate.hasId)
+                int place = near != null ? near[i] : i;
+                ref readonly ThingRangeIndex.Member candidate = ref members[place];
+                if (!candidate.Listed)
                 {
                     continue;
                 }
 
-                FixedVector position = candidate.position.Value;
-                FixedPoint radius = ThingExtensions.RadiusOf(candidate);
-                // A caster on no tile has no own tile to test; the range shape alone decides then. The square is
-                // placed before the camp rule passes over a candidate, so a query fails on it as the plain one does.
-                bool testsOwnTile = includeOwnTile && ownTile != null;
+                // The square is placed before the camp rule passes over a candidate, so a query fails on it as the
+                // plain one does.
                 if (testsOwnTile && !ownSquarePlaced)
                 {
-                    ownSquare = contexts.RangeIndex().TileSquare(ownTile!.FixedCenter, tileWidth);
+                    ownSquare = index.TileSquare(ownTile!.FixedCenter, tileWidth);
                     ownSquarePlaced = true;
                 }
 
-                if (campFirst && !SkillTargetSelectUtils.IsTargetCampMatched(contexts, thingEntity, candidate, campRule))
+                // The camp rule as SkillTargetSelectUtils.IsTargetCampMatched applies it, on the copied camp.
+                if (campFirst && !(candidate.HasCamp
+                        && SkillTargetSelectUtils.IsCampMatched(casterCamp, candidate.Camp, ReferenceEquals(candidates[place], thingEntity), campRule)))
                 {
                     continue;
                 }
 
-                bool inOwnTile = testsOwnTile && ownSquare.Overlaps(position, radius);
-                if (inOwnTile || placed.Overlaps(contexts, position, radius))
+                bool inOwnTile = testsOwnTile && ownSquare.Overlaps(candidate.Position, candidate.Radius);
+                if (inOwnTile || placed.Overlaps(contexts, candidate.Position, candidate.Radius))
                 {
-                    ulong id = candidate.id.Value;
+                    ulong id = candidate.Id;
                     if (!blockerListed || id != blocker)
                     {
                         targets.Add(id);

@@ -17,10 +17,15 @@ namespace Battle.Logic.Thing.Utils;
 /// test on them as it would on the whole snapshot, and finds the same things in the same order, because every member
 /// left out lies farther away than any exact test can reach.
 /// <para>
-/// The buckets are worked out from the group's snapshot and rebuilt whenever the snapshot is another one (a member
-/// came or went) or the context has announced a change of a position, a radius or an id since: so they always
-/// describe the things as they stand, however the frame moves them. Members off the grid, or too far out for the
-/// grid's arithmetic, are kept aside and handed out by every query.
+/// What a query reads of each member (position, radius, id, camp) is copied too, so that the queries of a frame read
+/// one small array instead of every candidate's components: in most frames most units search and find nothing, and
+/// reading the candidates was the bulk of their cost.
+/// </para>
+/// <para>
+/// The copies and buckets are worked out from the group's snapshot and rebuilt whenever the snapshot is another one
+/// (a member came or went) or the context has announced a change of a position, a radius, an id or a camp since: so
+/// they always describe the things as they stand, however the frame moves them. Members off the grid, or too far
+/// out for the grid's arithmetic, are kept aside and handed out by every query.
 /// </para>
 /// </summary>
 internal sealed class ThingRangeIndex
@@ -31,7 +36,11 @@ internal sealed class ThingRangeIndex
     /// <summary>A grid whose side exceeds this many units is not bucketed: the exact tests' squares would wrap there.</summary>
     private const int LargestGrid = 20000;
 
-    private readonly Dictionary<Group<LogicThingEntity>, Buckets> _buckets = [];
+    private readonly Dictionary<Group<LogicThingEntity>, Members> _members = [];
+
+    // Most queries in a row ask about one group.
+    private Group<LogicThingEntity>? _lastGroup;
+    private Members? _lastMembers;
 
     // The shape of the last tile square placed: a caster's own tile is tested in most queries, every tile of a grid
     // has one width, and working the shape out takes fixed-point divisions.
@@ -54,71 +63,52 @@ internal sealed class ThingRangeIndex
     }
 
     /// <summary>
-    /// The places of the group's members that may lie within <paramref name="reach"/> of <paramref name="centre"/>
-    /// (reach already covers the largest member radius; see <see cref="TryMaxRadius"/>), ascending, into
-    /// <paramref name="places"/>; false when the group cannot be bucketed, and the caller scans the whole snapshot.
-    /// With a caster that has a camp and a camp rule other than None (else pass null or None), only the members of
-    /// the camps the rule can let through (the caster's own camp too when the rule names Self): the caller's own camp
-    /// test then removes no more than it would have.
+    /// The group's members as they stand, for the snapshot <paramref name="snapshot"/> of <paramref name="group"/>:
+    /// what a range query reads of each (position, radius, id, camp), copied once and kept until a member comes or
+    /// goes or the context announces a change of one of them, and the tile buckets when the battle's grid allows.
     /// </summary>
-    public bool TryGather(LogicContexts contexts, Group<LogicThingEntity> group, LogicThingEntity[] snapshot, FixedVector centre, FixedPoint reach,
-        LogicThingEntity? caster, SkillTargetSelectCampType campRule, List<int> places)
-    {
-        Buckets? buckets = Current(contexts, group, snapshot);
-        if (buckets == null)
-        {
-            return false;
-        }
-
-        buckets.Gather(centre, reach, buckets.CampMask(caster, campRule), places);
-        return true;
-    }
-
-    /// <summary>The largest footprint radius of a bucketed member (0 when none); false when the group cannot be bucketed.</summary>
-    public bool TryMaxRadius(LogicContexts contexts, Group<LogicThingEntity> group, LogicThingEntity[] snapshot, out FixedPoint maxRadius,
-        out int bucketed)
-    {
-        Buckets? buckets = Current(contexts, group, snapshot);
-        maxRadius = buckets?.MaxRadius ?? FixedPoint.Zero;
-        bucketed = buckets?.Count ?? 0;
-        return buckets != null;
-    }
-
-    private Buckets? Current(LogicContexts contexts, Group<LogicThingEntity> group, LogicThingEntity[] snapshot)
+    public Members Of(LogicContexts contexts, Group<LogicThingEntity> group, LogicThingEntity[] snapshot)
     {
         LevelTileInfo? grid = FieldTileUtils.GetGrid(contexts);
         if (grid == null || grid.FixedTileWidth <= FixedPoint.Zero || grid.ColCount <= 0 || grid.RowCount <= 0
             || FixedPoint.FromInt(grid.ColCount) * grid.FixedTileWidth > FixedPoint.FromInt(LargestGrid)
             || FixedPoint.FromInt(grid.RowCount) * grid.FixedTileWidth > FixedPoint.FromInt(LargestGrid))
         {
-            return null;
+            grid = null;
         }
 
-        if (!_buckets.TryGetValue(group, out Buckets? buckets))
+        Members? members = ReferenceEquals(_lastGroup, group) ? _lastMembers : null;
+        if (members == null && !_members.TryGetValue(group, out members))
         {
-            buckets = new Buckets();
-            _buckets.Add(group, buckets);
+            members = new Members();
+            _members.Add(group, members);
         }
 
+        _lastGroup = group;
+        _lastMembers = members;
         LogicThingContext things = contexts.logicThing;
         var changes = new Changes(things.ChangeCount(LogicThingComponentsLookup.Position), things.ChangeCount(LogicThingComponentsLookup.Radius),
             things.ChangeCount(LogicThingComponentsLookup.Id), things.ChangeCount(LogicThingComponentsLookup.Camp));
-        if (!ReferenceEquals(buckets.Snapshot, snapshot) || !buckets.Changes.Equals(changes) || !ReferenceEquals(buckets.Grid, grid))
+        if (!ReferenceEquals(members.Snapshot, snapshot) || !members.Changes.Equals(changes) || !ReferenceEquals(members.Grid, grid))
         {
-            buckets.Build(snapshot, grid, changes);
+            members.Build(snapshot, grid, changes);
         }
 
-        return buckets;
+        return members;
     }
 
-    /// <summary>The context's change counts of the components the buckets are worked out from.</summary>
-    private readonly record struct Changes(int Positions, int Radii, int Ids, int Camps);
+    /// <summary>The context's change counts of the components the members are copied from.</summary>
+    internal readonly record struct Changes(int Positions, int Radii, int Ids, int Camps);
+
+    /// <summary>What a range query reads of one member; <see cref="Listed"/> when it has a position and an id.</summary>
+    internal readonly record struct Member(bool Listed, FixedVector Position, FixedPoint Radius, ulong Id, bool HasCamp, int Camp);
 
     /// <summary>
-    /// One group's members by camp and tile: the members of each camp (in order of first appearance, those without a
-    /// camp being a camp of their own) tile after tile, each tile's members in ascending place.
+    /// One group's members, by place, and with a grid by camp and tile: the members of each camp (in order of first
+    /// appearance, those without a camp being a camp of their own) tile after tile, each tile's members in ascending
+    /// place.
     /// </summary>
-    private sealed class Buckets
+    internal sealed class Members
     {
         /// <summary>More camps than this and the members are not told apart by camp.</summary>
         private const int MostCamps = 16;
@@ -133,6 +123,8 @@ internal sealed class ThingRangeIndex
         private int[] _outsideCamp = [];
         private int _outsideCount;
         private int[] _merge = [];
+        private Member[] _copies = [];
+        private bool _bucketed;
         private FixedVector _start;
         private FixedPoint _width;
         private int _cols;
@@ -140,20 +132,67 @@ internal sealed class ThingRangeIndex
 
         public LogicThingEntity[]? Snapshot { get; private set; }
 
+        /// <summary>The grid the members are bucketed on; none when the battle's grid does not allow buckets.</summary>
         public LevelTileInfo? Grid { get; private set; }
+
+        /// <summary>Whether <see cref="Gather"/> may be asked: the battle's grid allows the members to be bucketed by tile.</summary>
+        public bool Bucketed => Grid != null;
+
+        /// <summary>The member at the place, as it stood when copied.</summary>
+        public ref readonly Member this[int place] => ref _copies[place];
 
         public Changes Changes { get; private set; }
 
+        /// <summary>The largest footprint radius of a member with a position and an id (0 when none).</summary>
         public FixedPoint MaxRadius { get; private set; }
 
         /// <summary>Members with a position and an id.</summary>
         public int Count { get; private set; }
 
-        public void Build(LogicThingEntity[] snapshot, LevelTileInfo grid, Changes changes)
+        public void Build(LogicThingEntity[] snapshot, LevelTileInfo? grid, Changes changes)
         {
             Snapshot = snapshot;
             Grid = grid;
             Changes = changes;
+            if (_copies.Length < snapshot.Length)
+            {
+                // Doubled, as groups grow one member at a time in a battle's first frames.
+                _copies = new Member[Math.Max(snapshot.Length, _copies.Length * 2)];
+            }
+
+            Count = 0;
+            MaxRadius = FixedPoint.Zero;
+            for (int place = 0; place < snapshot.Length; place++)
+            {
+                LogicThingEntity thing = snapshot[place];
+                if (!thing.hasPosition || !thing.hasId)
+                {
+                    _copies[place] = default;
+                    continue;
+                }
+
+                FixedPoint radius = ThingExtensions.RadiusOf(thing);
+                _copies[place] = new Member(true, thing.position.Value, radius, thing.id.Value, thing.hasCamp,
+                    thing.hasCamp ? (int)thing.camp.Value : 0);
+                Count++;
+                if (radius > MaxRadius)
+                {
+                    MaxRadius = radius;
+                }
+            }
+
+            _bucketed = false;
+        }
+
+        /// <summary>
+        /// Sorts the members into the buckets, once per build and only when asked: a group of few things is walked
+        /// whole, and finding each member's tile takes two fixed-point divisions.
+        /// </summary>
+        private void BuildBuckets()
+        {
+            LogicThingEntity[] snapshot = Snapshot!;
+            LevelTileInfo grid = Grid!;
+            _bucketed = true;
             _start = grid.FixedStartPos;
             _width = grid.FixedTileWidth;
             _cols = grid.ColCount;
@@ -169,39 +208,28 @@ internal sealed class ThingRangeIndex
 
             _camps = 0;
             _outsideCount = 0;
-            Count = 0;
-            MaxRadius = FixedPoint.Zero;
             bool byCamp = true;
             for (int place = 0; place < snapshot.Length; place++)
             {
-                LogicThingEntity thing = snapshot[place];
+                ref readonly Member thing = ref _copies[place];
                 _bucketOf[place] = -1;
-                if (!thing.hasPosition || !thing.hasId)
+                if (!thing.Listed)
                 {
                     continue;
                 }
 
-                Count++;
-                FixedPoint radius = ThingExtensions.RadiusOf(thing);
-                if (radius > MaxRadius)
-                {
-                    MaxRadius = radius;
-                }
-
-                int camp = byCamp ? CampSlot(thing.hasCamp ? (int)thing.camp.Value : NoCamp) : 0;
+                int camp = byCamp ? CampSlot(thing.HasCamp ? thing.Camp : NoCamp) : 0;
                 if (camp < 0)
                 {
                     // Too many camps: start again without telling them apart.
                     byCamp = false;
                     _camps = 0;
-                    Count = 0;
-                    MaxRadius = FixedPoint.Zero;
                     _outsideCount = 0;
                     place = -1;
                     continue;
                 }
 
-                int cell = CellOf(thing.position.Value);
+                int cell = CellOf(thing.Position);
                 if (cell < 0)
                 {
                     _outsideCamp[_outsideCount] = camp;
@@ -258,8 +286,25 @@ internal sealed class ThingRangeIndex
             _cellStart[0] = 0;
         }
 
+        /// <summary>
+        /// The places of the bucketed members that may lie within <paramref name="reach"/> of <paramref name="centre"/>
+        /// (reach already covers <see cref="MaxRadius"/>), ascending, into <paramref name="places"/>. With a caster that
+        /// has a camp and a camp rule other than None (else pass null or None), only the members of the camps the rule
+        /// can let through (the caster's own camp too when the rule names Self): the caller's own camp test then
+        /// removes no more than it would have. Only when <see cref="Bucketed"/>.
+        /// </summary>
+        public void Gather(FixedVector centre, FixedPoint reach, LogicThingEntity? caster, SkillTargetSelectCampType campRule, List<int> places)
+        {
+            if (!_bucketed)
+            {
+                BuildBuckets();
+            }
+
+            Gather(centre, reach, CampMask(caster, campRule), places);
+        }
+
         /// <summary>One bit per camp the rule may let through for this caster; every bit without a rule or a caster's camp.</summary>
-        public uint CampMask(LogicThingEntity? caster, SkillTargetSelectCampType campRule)
+        private uint CampMask(LogicThingEntity? caster, SkillTargetSelectCampType campRule)
         {
             if (_camps == 0 || caster is not { hasCamp: true } || campRule == SkillTargetSelectCampType.None)
             {
@@ -284,7 +329,7 @@ internal sealed class ThingRangeIndex
         }
 
         /// <summary>The members of the allowed camps in the tiles the square around the centre touches, and those off the grid, ascending.</summary>
-        public void Gather(FixedVector centre, FixedPoint reach, uint camps, List<int> places)
+        private void Gather(FixedVector centre, FixedPoint reach, uint camps, List<int> places)
         {
             places.Clear();
             int cells = _cols * _rows;

@@ -40,6 +40,11 @@ public class UnitSheetTests
         CombatValues device = CombatValueColumns.Read(new BattleDeviceConf_Device_Record { HP = 40, UnmovableResistance = 2000, TreatmentCoefficient = 1000 });
         Assert.Equal([40, 2000, 1000], new[] { device.HpMax, device.EntangledResistance, device.TreatmentOfCoefficient }.Select(I));
 
+        // Read into a caller's record: the columns and their twins are set, the other values stay as they were.
+        var into = new CombatValues { Anger = new FixedPoint(5), AngerRecoverRateScale = new FixedPoint(2) };
+        Assert.Same(into, CombatValueColumns.ReadInto(Monster(), into));
+        Assert.Equal([100, 100, 7, 7, 5, 2], new[] { into.Hp, into.InitHpMax, into.Critical, into.InitCritical, into.Anger, into.AngerRecoverRateScale }.Select(I));
+
         ArgumentException missing = Assert.Throws<ArgumentException>(() => CombatValueColumns.GetPropertyValue(Monster(), "Hp"));
         Assert.Equal("Property not found, name: Hp, type: XlsxConvert.Auto.MonsterConf.MonsterConf_Monster_Record", missing.Message);
         Assert.Throws<ArgumentException>(() => CombatValueColumns.GetPropertyValue(Monster(), "Name"));

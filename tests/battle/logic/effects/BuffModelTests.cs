@@ -150,6 +150,7 @@ public class BuffModelTests
         _battle.Frame();
         LogicBattles.Drain(_battle.Controller);
         ulong[] mirrors = [container.casterMirror.Value, layer.casterMirror.Value];
+        CombatValues[] snapshots = mirrors.Select(id => Contexts.logicThing.GetEntityWithId(id)!.combatValue.Value).ToArray();
 
         owner.isDestroyed = true;
         Assert.True(container.isDestroyed && layer.isDestroyed);
@@ -157,6 +158,12 @@ public class BuffModelTests
 
         Assert.Empty(Contexts.logicBuff.GetEntities());
         Assert.All(mirrors, id => Assert.Null(Contexts.logicThing.GetEntityWithId(id)));
+
+        // The mirrors' snapshots went back to the pool, which hands them out again.
+        var pool = Contexts.ObjectPool<CombatValues>();
+        CombatValues[] handedOut = [pool.Get(), pool.Get()];
+        Assert.All(snapshots, snapshot => Assert.Contains(handedOut, h => ReferenceEquals(h, snapshot)));
+        Assert.NotSame(handedOut[0], handedOut[1]);
         Assert.Equal(2, LogicBattles.Drain(_battle.Controller).OfType<BuffRemovedMessage>().Count());
         Assert.DoesNotContain(_battle.Contexts.logicEffect.GetEntities(), e => e.isToReduce);
     }

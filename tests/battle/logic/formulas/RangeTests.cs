@@ -138,4 +138,120 @@ public class RangeTests
         Assert.False(TransformUtils.FixedQuaternionEquals(q, FixedQuaternion.Euler(0, 35, 0)));
         Assert.Equal(-45f, (float)TransformUtils.QuaternionToForward(FixedQuaternion.Euler(0, -45, 0)), 0.01f);
     }
+
+    [Fact]
+    public void Hundredths_and_halves_are_the_fixed_point_quotients()
+    {
+        var random = new Random(75);
+        int[] edges = [int.MinValue, int.MinValue + 1, -1_000_001, -150, -101, -100, -99, -51, -50, -49, -1, 0, 1, 49, 50, 51, 99, 100, 101, 150,
+            12_345, int.MaxValue - 1, int.MaxValue];
+        foreach (int value in edges.Concat(Enumerable.Range(0, 20_000).Select(_ => random.Next(int.MinValue, int.MaxValue))))
+        {
+            Assert.Equal((FixedPoint.FromInt(value) / FixedPoint.FromInt(100)).RawValue, RangeUtils.Hundredths(value).RawValue);
+        }
+
+        long[] raws = [long.MinValue, long.MinValue + 1, -3, -2, -1, 0, 1, 2, 3, long.MaxValue - 1, long.MaxValue];
+        foreach (long raw in raws.Concat(Enumerable.Range(0, 20_000).Select(_ => random.NextInt64(long.MinValue, long.MaxValue))))
+        {
+            FixedPoint value = FixedPoint.FromRaw(raw);
+            Assert.Equal((value / FixedPoint.FromInt(2)).RawValue, RangeUtils.Half(value).RawValue);
+        }
+    }
+
+    private static string Outcome(Func<bool> test)
+    {
+        try
+        {
+            return test().ToString();
+        }
+        catch (ArgumentOutOfRangeException error)
+        {
+            return error.GetType().Name;
+        }
+    }
+
+    [Fact]
+    public void Placed_rectangles_and_squares_test_as_the_rotated_rectangle_does()
+    {
+        // The reference is the test as the range's description gives it: the inverse rotation applied to the offset,
+        // the rectangle's centre and half extents from a FixedRect.
+        static bool Reference(FixedVector origin, FixedQuaternion rotation, FixedPoint width, FixedPoint height, FixedPoint yOffset,
+            FixedVector target, FixedPoint radius)
+        {
+            if (FixedVector.IsFartherThan(origin, target, height + yOffset + radius))
+            {
+                return false;
+            }
+
+            FixedVector local = FixedQuaternion.Inverse(rotation) * (target - origin);
+            var rect = new FixedRect(FixedPoint.FromFloat(-0.5f) * width, yOffset, width, height);
+            FixedVector2 extent = rect.max - rect.center;
+            FixedVector2 q = FixedVector2.Max(
+                new FixedVector2(FixedMath.Abs(local.x - rect.center.x), FixedMath.Abs(local.z - rect.center.y)) - extent, FixedVector2.zero);
+            return FixedVector2.Dot(q, q) <= radius * radius;
+        }
+
+        var random = new Random(7);
+        FixedPoint Coordinate(int reach) => FixedPoint.FromRaw(random.NextInt64(-(long)reach << 32, (long)reach << 32));
+        int hits = 0;
+        for (int shape = 0; shape < 300; shape++)
+        {
+            FixedPoint width = RangeUtils.Hundredths(random.Next(-50, 1500));
+            FixedPoint height = RangeUtils.Hundredths(random.Next(-50, 1500));
+            FixedPoint yOffset = RangeUtils.Hundredths(random.Next(-800, 300));
+            FixedQuaternion rotation = (shape % 3) switch
+            {
+                0 => FixedQuaternion.identity,
+                1 => FixedQuaternion.Euler(0, random.Next(-360, 360), 0),
+                _ => new FixedQuaternion(Coordinate(1), Coordinate(1), Coordinate(1), Coordinate(1)),
+            };
+            var origin = new FixedVector(Coordinate(40), Coordinate(2), Coordinate(40));
+            var rectangle = new RangeUtils.PlacedRectangle(origin, rotation, width, height, yOffset);
+            FixedPoint squareWidth = FixedPoint.FromRaw(random.NextInt64(0, 20L << 32));
+            RangeUtils.PlacedRectangle square = RangeUtils.SquareShape.Of(squareWidth).At(origin);
+            RangeUtils.SquareShape exact = RangeUtils.SquareShape.Of(squareWidth);
+            for (int i = 0; i < 40; i++)
+            {
+                var target = origin + new FixedVector(Coordinate(10), Coordinate(1), Coordinate(10));
+                FixedPoint radius = FixedPoint.FromRaw(random.NextInt64(0, 3L << 32));
+                bool expected = Reference(origin, rotation, width, height, yOffset, target, radius);
+                hits += expected ? 1 : 0;
+                Assert.Equal(expected, rectangle.Overlaps(target, radius));
+                Assert.Equal(Reference(origin, FixedQuaternion.identity, exact.Side, exact.Side, exact.YOffset, target, radius),
+                    square.Overlaps(target, radius));
+            }
+        }
+
+        // Enough of both answers for the comparison to mean something.
+        Assert.InRange(hits, 1000, 11000);
+
+        // Along each axis at the edge of the distance test, where a shortcut that rejects too early shows: the
+        // rectangle is wide enough to hold every target its distance test lets through, and far out (2^13 units
+        // and beyond, where the test's squares wrap) too.
+        long[] scales = [1L << 20, 1L << 32, 1L << 40, (1L << 45) - (1L << 17), 1L << 45, 1L << 50, long.MaxValue / 3];
+        for (int i = 0; i < 4000; i++)
+        {
+            long bound = random.NextInt64(0, scales[random.Next(scales.Length)]);
+            FixedPoint radius = FixedPoint.FromRaw(random.NextInt64(0, bound / 2 + 1));
+            FixedPoint height = FixedPoint.FromRaw(bound) - radius;
+            // Reaching back as far as ahead and four times as wide: the corners lie beyond the bound.
+            FixedPoint half = RangeUtils.Half(height);
+            var origin = new FixedVector(Coordinate(40), Coordinate(2), Coordinate(40));
+            FixedQuaternion rotation = i % 2 == 0 ? FixedQuaternion.identity : FixedQuaternion.Euler(0, random.Next(-360, 360), 0);
+            var rectangle = new RangeUtils.PlacedRectangle(origin, rotation, height * 4, height, -half);
+            // Now and then 2^16 units out, whose square wraps to about 0 in the distance test.
+            long along = (i % 8 == 7 ? 1L << 48 : bound) + random.NextInt64(-(1L << 19), 1L << 19);
+            long across = random.NextInt64(-(1L << 18), 1L << 18);
+            FixedVector offset = random.Next(3) switch
+            {
+                0 => new FixedVector(FixedPoint.FromRaw(along), FixedPoint.FromRaw(across), FixedPoint.Zero),
+                1 => new FixedVector(FixedPoint.FromRaw(across), FixedPoint.Zero, FixedPoint.FromRaw(-along)),
+                _ => new FixedVector(FixedPoint.Zero, FixedPoint.FromRaw(along), FixedPoint.FromRaw(across)),
+            };
+            FixedVector target = origin + offset;
+            // Where the squares wrap, the distance test may fail on a negative root: the same failure both ways.
+            Assert.Equal(Outcome(() => Reference(origin, rotation, height * 4, height, -half, target, radius)),
+                Outcome(() => rectangle.Overlaps(target, radius)));
+        }
+    }
 }

@@ -14,8 +14,8 @@ using static Quarn.Testing.TestThings;
 namespace Battle.Logic.Units.Tests;
 
 /// <summary>
-/// The range query through the tile buckets against the plain scan of the whole candidate group it replaces, over
-/// many random crowds on the 6 × 10 grid of width-2 tiles (some things off the grid, in three camps and none, with
+/// The range query through the tile buckets and the members' copies against the plain scan of the whole candidate
+/// group it replaces, over many random crowds (some few enough to be walked whole) on the 6 × 10 grid of width-2 tiles (some things off the grid, in three camps and none, with
 /// freed places in the group), random ranges, facings and options, and things moved between the queries: the same
 /// ids in the same order, and with a camp rule the same list once the rule is applied.
 /// </summary>
@@ -36,25 +36,30 @@ public class RangeIndexTests
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
-    public void The_buckets_give_the_whole_scan_s_things_in_its_order(int seed)
+    // Few enough candidates for the query to walk them all (from the copies), on the grid and without one.
+    [InlineData(7, 14)]
+    [InlineData(8, 14)]
+    [InlineData(9, 14, false)]
+    [InlineData(10, 60, false)]
+    public void The_buckets_give_the_whole_scan_s_things_in_its_order(int seed, int crowd = 60, bool onGrid = true)
     {
         var random = new Random(seed);
-        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        LogicContexts contexts = LogicBattles.Create(onGrid ? TileGrids.SixByTen() : null).Contexts;
         var things = new List<LogicThingEntity>();
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < crowd; i++)
         {
             things.Add(RandomThing(contexts, random));
         }
 
         // Freed places: newcomers take them, so group order is not creation order.
-        for (int i = 0; i < 15; i++)
+        for (int i = 0; i < crowd / 4; i++)
         {
             int victim = random.Next(things.Count);
             things[victim].Destroy();
             things.RemoveAt(victim);
         }
 
-        for (int i = 0; i < 25; i++)
+        for (int i = 0; i < crowd * 5 / 12; i++)
         {
             things.Add(RandomThing(contexts, random));
         }
@@ -109,8 +114,10 @@ public class RangeIndexTests
     [InlineData(11, -3.3f, -8.7f, 1.37f, 9, 14)]
     [InlineData(12, -3f, -8f, 0.5f, 24, 40)]
     [InlineData(13, -3f, -8f, 2f, 6, 10)]
+    [InlineData(14, -3f, -8f, 2f, 6, 10, 16)]
+    [InlineData(15, -3.3f, -8.7f, 1.37f, 9, 14, 16)]
     public void The_buckets_follow_radii_camps_ids_and_positions_that_change_without_a_move(int seed, float x, float z, float width, int cols,
-        int rows)
+        int rows, int crowd = 50)
     {
         // Between queries one thing changes what the buckets are worked out from: its radius (up to far beyond any
         // range, or negative), its camp (or none, or 0), its id or its position taken away and given back, or it is
@@ -118,7 +125,7 @@ public class RangeIndexTests
         var random = new Random(seed);
         LogicContexts contexts = LogicBattles.Create(TileGrids.Build(x, z, width, cols, rows)).Contexts;
         var things = new List<LogicThingEntity>();
-        for (int i = 0; i < 50; i++)
+        for (int i = 0; i < crowd; i++)
         {
             things.Add(RandomThing(contexts, random));
         }
@@ -196,6 +203,65 @@ public class RangeIndexTests
                 Assert.Equal(ByCamp(contexts, caster, rule, expected), ByCamp(contexts, caster, rule, byCamp));
             }
         }
+    }
+
+    /// <summary>What one announced change does to a thing the caster's square range (2 × 2 about it) must then find.</summary>
+    public static TheoryData<string, int> Changes() => new()
+    {
+        { "camp", 3 }, { "camp", 40 }, { "position", 3 }, { "position", 40 }, { "radius", 3 }, { "radius", 40 }, { "id", 3 }, { "id", 40 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_query_sees_the_one_change_announced_since_the_last(string change, int crowd)
+    {
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        LogicThingEntity caster = InCamp(Monster(contexts, At(1f, 1f), radius: FixedPoint.Zero), CampFlag.Camp_1);
+        caster.ReplaceRotation(FixedQuaternion.identity);
+        // A friend 3 away: outside the range, and passed over by the enemy rule.
+        LogicThingEntity other = InCamp(Monster(contexts, At(4f, 1f), radius: FixedPoint.Zero), CampFlag.Camp_1);
+        for (int i = 2; i < crowd; i++)
+        {
+            InCamp(Monster(contexts, At(8f, 10f + (i * 0.05f)), radius: FixedPoint.Zero), CampFlag.Camp_2);
+        }
+
+        var range = new SkillRangeData { RangeType = SkillCastRangeType.Rectangle, RangeWidth = 200, RangeHeight = 200, RangeYOffset = -100 };
+        List<ulong> Query()
+        {
+            var found = new List<ulong>();
+            ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, found, LogicThingDef.CreatureMatchers, null,
+                SkillTargetSelectCampType.Enemy);
+            return found;
+        }
+
+        switch (change)
+        {
+            case "camp":
+                other.ReplacePosition(At(1.5f, 1f));
+                Assert.Empty(Query());
+                InCamp(other, CampFlag.Camp_2);
+                break;
+            case "position":
+                InCamp(other, CampFlag.Camp_2);
+                Assert.Empty(Query());
+                other.ReplacePosition(At(1.5f, 1.5f));
+                break;
+            case "radius":
+                InCamp(other, CampFlag.Camp_2);
+                Assert.Empty(Query());
+                other.ReplaceRadius(FixedPoint.FromInt(3));
+                break;
+            default:
+                InCamp(other, CampFlag.Camp_2);
+                other.ReplacePosition(At(1.5f, 1f));
+                ulong id = other.id.Value;
+                other.RemoveId();
+                Assert.Empty(Query());
+                other.AddId(id);
+                break;
+        }
+
+        Assert.Equal([other.id.Value], Query());
     }
 
     /// <summary>A tile corner, a point above the grid, or one well off it.</summary>

@@ -57,6 +57,7 @@ public class ConfigUtilsTests
         var data = new MemoryDataReader();
 
         Assert.Throws<ArgumentException>(() => ConfigUtils.ReadSkillConfData(data, path, 1));
+        Assert.Throws<ArgumentException>(() => ConfigUtils.ReadSkillConfData(data, path, 1)); // a refusal is never kept as a file name
         Assert.Throws<ArgumentException>(() => ConfigUtils.ReadSkillDataFromProto(data, path));
         Assert.Throws<ArgumentException>(() => ConfigUtils.ReadBuffData(data, path));
         Assert.Throws<ArgumentException>(() => ConfigUtils.ReadBuffData(data, "Assets/Bundles/Data/Buffs/../../" + path));

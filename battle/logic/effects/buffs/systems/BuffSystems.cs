@@ -102,7 +102,7 @@ namespace Battle.Logic.Buff.System
 
                 if (buff.hasCasterMirror)
                 {
-                    Contexts.logicThing.GetEntityWithId(buff.casterMirror.Value)?.Destroy();
+                    BuffExtensions.DestroyCasterMirror(Contexts, buff.casterMirror.Value);
                 }
 
                 BuffRemovedMessage message = Contexts.ObjectPool<BuffRemovedMessage>().Get();
