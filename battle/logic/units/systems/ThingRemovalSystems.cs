@@ -5,6 +5,7 @@ using Battle.Com.Context.Message.Things.General;
 using Battle.Logic.Common.Events;
 using Battle.Logic.Common.Events.Things;
 using Battle.Logic.Field.Utils;
+using Battle.Logic.Thing.Factory;
 using Battle.Logic.Thing.Things;
 using Battle.Logic.Thing.Utils;
 using nLoom.Lockstep.Core;
@@ -41,7 +42,7 @@ public sealed class DestroyThingsSystem : LogicCleanupSystem
                 Announce(thing);
             }
 
-            thing.Destroy();
+            ThingFactory.DestroyThing(Contexts, thing);
         }
 
         things.Clear();

@@ -218,6 +218,36 @@ public class ThingFactoryTests
     }
 
     [Fact]
+    public void A_destroyed_creature_hands_its_ability_lists_and_experience_sets_back_unless_a_list_grew()
+    {
+        UnitBattle battle = WithSkills();
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 1, DefaultSkill = 101, Skill01 = 103, Skill02 = 104 });
+        LogicContexts contexts = battle.Create().Contexts;
+        LogicThingEntity first = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        LogicThingEntity second = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        List<SkillConfData> cast = first.castAbilities.Value;
+        List<SkillConfData> passive = first.passiveAbilities.Value;
+        (HashSet<ulong> castOn, HashSet<ulong> hitBy) = (first.skillExperience.Cast, first.skillExperience.BeHit);
+        castOn.Add(7);
+        List<SkillConfData> grown = second.castAbilities.Value;
+        grown.AddRange(Enumerable.Repeat(grown[0], 100));
+
+        ThingFactory.DestroyThing(contexts, first);
+        ThingFactory.DestroyThing(contexts, second);
+
+        // The pools hand out the last returned first: the grown list is not among them, the others come back empty.
+        Assert.False(first.isEnabled || second.isEnabled);
+        List<SkillConfData>[] lists = [contexts.ListPool<SkillConfData>().Get(), contexts.ListPool<SkillConfData>().Get()];
+        Assert.Equal([passive, cast], lists);
+        Assert.All(lists, list => Assert.Equal((0, 64), (list.Count, list.Capacity)));
+        Assert.DoesNotContain(grown, lists);
+        List<HashSet<ulong>> sets = [contexts.HashSetPool<ulong>().Get(), contexts.HashSetPool<ulong>().Get(), contexts.HashSetPool<ulong>().Get()];
+        Assert.Contains(castOn, sets);
+        Assert.Contains(hitBy, sets);
+        Assert.Empty(castOn);
+    }
+
+    [Fact]
     public void Ids_come_from_the_battles_one_counter_so_other_entities_in_between_take_theirs()
     {
         UnitBattle battle = new();

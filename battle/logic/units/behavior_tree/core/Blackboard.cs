@@ -10,6 +10,9 @@ public sealed class Blackboard
     private readonly Memory _globalMemory = new();
     private readonly Dictionary<string, TreeMemory> _treeMemories = new(StringComparer.Ordinal);
 
+    // Every tree and node memory made, for clearing.
+    private readonly List<Memory> _scopedMemories = [];
+
     /// <summary>Writes <paramref name="value"/>; an absent key gets an item of type <typeparamref name="T"/>.</summary>
     /// <exception cref="ArgumentException">The key's item holds another type.</exception>
     public void Set<T>(string key, T value, string? treeScope = null, string? nodeScope = null) =>
@@ -35,6 +38,7 @@ public sealed class Blackboard
         {
             tree = new TreeMemory();
             _treeMemories.Add(treeScope, tree);
+            _scopedMemories.Add(tree.Memory);
         }
 
         if (string.IsNullOrEmpty(nodeScope))
@@ -46,9 +50,23 @@ public sealed class Blackboard
         {
             node = new Memory();
             tree.NodeMemories.Add(nodeScope, node);
+            _scopedMemories.Add(node);
         }
 
         return node;
+    }
+
+    /// <summary>
+    /// Forgets every value, as a new blackboard would hold none. The memories and their items stay for reuse (an
+    /// emptied memory answers as an absent one), so a cleared blackboard fills again without allocating.
+    /// </summary>
+    public void Clear()
+    {
+        _globalMemory.Clear();
+        foreach (Memory memory in _scopedMemories)
+        {
+            memory.Clear();
+        }
     }
 
     private sealed class TreeMemory
@@ -67,19 +85,48 @@ public sealed class Memory
 {
     private readonly Dictionary<string, Item> _items = new(StringComparer.Ordinal);
 
+    // Every item made, for clearing.
+    private readonly List<Item> _made = [];
+
     public T Get<T>(string key, T defaultValue) =>
-        _items.TryGetValue(key, out Item? item) ? Typed<T>(key, item).Value : defaultValue;
+        _items.TryGetValue(key, out Item? item) && item.IsSet ? Typed<T>(key, item).Value : defaultValue;
 
     public void Set<T>(string key, T value)
     {
-        if (_items.TryGetValue(key, out Item? item))
+        if (!_items.TryGetValue(key, out Item? item))
+        {
+            _items.Add(key, Made(new Item<T> { Value = value, IsSet = true }));
+        }
+        else if (item.IsSet)
         {
             Typed<T>(key, item).Value = value;
         }
+        else if (item is Item<T> kept)
+        {
+            // A cleared item is as absent: it takes a value of its own type again...
+            kept.Value = value;
+            kept.IsSet = true;
+        }
         else
         {
-            _items.Add(key, new Item<T> { Value = value });
+            // ...and gives way to one of another type, as an absent key would.
+            _items[key] = Made(new Item<T> { Value = value, IsSet = true });
         }
+    }
+
+    /// <summary>Forgets every value (dropping what they refer to); the items stay for the next values of their keys.</summary>
+    internal void Clear()
+    {
+        foreach (Item item in _made)
+        {
+            item.Forget();
+        }
+    }
+
+    private Item Made(Item item)
+    {
+        _made.Add(item);
+        return item;
     }
 
     private static Item<T> Typed<T>(string key, Item item) =>
@@ -87,11 +134,21 @@ public sealed class Memory
 
     private abstract class Item
     {
+        /// <summary>False once cleared: the key then reads as absent.</summary>
+        public bool IsSet;
+
+        public abstract void Forget();
     }
 
     // One item class per value type, so booleans and integers are held unboxed.
     private sealed class Item<T> : Item
     {
         public T Value = default!;
+
+        public override void Forget()
+        {
+            Value = default!;
+            IsSet = false;
+        }
     }
 }

@@ -15,7 +15,7 @@ public sealed class AIService : IAIService
     public const string BehaviorTreesDir = "Assets/Bundles/Data/BehaviorTrees/";
 
     private readonly IDataReader _dataReader;
-    private readonly BehaviorNodeFactory _factory;
+    private readonly BehaviorTreePool _trees;
 
     // An empty answer is kept too, so a missing file is asked for once per battle.
     private readonly Dictionary<string, BehaviorTreeCfg?> _cache = new(StringComparer.Ordinal);
@@ -25,7 +25,7 @@ public sealed class AIService : IAIService
     public AIService(IDataReader dataReader, INodeClock clock)
     {
         _dataReader = dataReader ?? throw new ArgumentNullException(nameof(dataReader));
-        _factory = new BehaviorNodeFactory(clock);
+        _trees = new BehaviorTreePool(new BehaviorNodeFactory(clock));
     }
 
     /// <summary>The description of the tree file <paramref name="name"/>, or none when the file is missing or empty.</summary>
@@ -53,7 +53,7 @@ public sealed class AIService : IAIService
     {
         BehaviorTreeCfg cfg = GetTreeConfig(strategy) ?? throw new FileNotFoundException(
             "The behavior tree file is missing or empty: " + BehaviorTreesDir + strategy, BehaviorTreesDir + strategy);
-        return AIAgent.Create(_factory, cfg, contexts as LogicContexts, entity as LogicThingEntity);
+        return AIAgent.Create(_trees, cfg, contexts as LogicContexts, entity as LogicThingEntity);
     }
 
     public void Cleanup()
@@ -67,11 +67,13 @@ public sealed class AIAgent : IAIAgent
     public const string ContextsKey = "contexts";
     public const string EntityKey = "entity";
 
+    private readonly BehaviorTreePool _pool;
     private readonly BehaviorTree _tree;
     private readonly Blackboard _blackboard;
 
-    private AIAgent(BehaviorTree tree, Blackboard blackboard)
+    private AIAgent(BehaviorTreePool pool, BehaviorTree tree, Blackboard blackboard)
     {
+        _pool = pool;
         _tree = tree;
         _blackboard = blackboard;
     }
@@ -79,17 +81,18 @@ public sealed class AIAgent : IAIAgent
     /// <summary>The agent's blackboard; its global memory holds the battle and the unit.</summary>
     public Blackboard Blackboard => _blackboard;
 
-    /// <summary>Builds the tree of <paramref name="cfg"/> with <paramref name="factory"/> and a blackboard knowing the battle and the unit.</summary>
-    public static AIAgent Create(BehaviorNodeFactory factory, BehaviorTreeCfg cfg, LogicContexts? contexts, LogicThingEntity? entity)
+    /// <summary>Takes a tree of <paramref name="cfg"/> from <paramref name="trees"/> and a blackboard knowing the battle and the unit.</summary>
+    public static AIAgent Create(BehaviorTreePool trees, BehaviorTreeCfg cfg, LogicContexts? contexts, LogicThingEntity? entity)
     {
-        var tree = new BehaviorTree();
-        tree.Initialize();
-        tree.Load(factory, cfg);
-        var blackboard = new Blackboard();
+        ArgumentNullException.ThrowIfNull(trees);
+        (BehaviorTree tree, Blackboard blackboard) = trees.Rent(cfg);
         blackboard.Set(ContextsKey, contexts);
         blackboard.Set(EntityKey, entity);
-        return new AIAgent(tree, blackboard);
+        return new AIAgent(trees, tree, blackboard);
     }
+
+    /// <summary>Hands the tree and the blackboard back for the next unit; the agent is not used again.</summary>
+    public void Release() => _pool.Return(_tree, _blackboard);
 
     /// <summary>One tick of the tree; its status is not used.</summary>
     public void Think() => _tree.Tick(_blackboard);

@@ -15,6 +15,8 @@ namespace Battle.Logic.Thing.Factory;
 /// <summary>The set-up every general, monster and device shares: behaviour state machine, permission counts, camp, casting record, combat values.</summary>
 public static class CreatureFactory
 {
+    private const int BehaviourStateCount = 8;
+
     /// <exception cref="ArgumentException">The context carries no combat values.</exception>
     public static void CreateCreature(LogicContexts contexts, LogicThingEntity entity, CreatureCreateContext context)
     {
@@ -28,6 +30,8 @@ public static class CreatureFactory
 
         var machine = new BehaviourStateMachine(entity);
         machine.Create(contexts);
+        // Room for the eight states at once: growing to them would allocate three tables on the way.
+        machine.States.EnsureCapacity(BehaviourStateCount);
         machine.AddState((int)BehaviourType.Appear, new AppearState(machine));
         machine.AddState((int)BehaviourType.Idling, new IdleState(machine));
         machine.AddState((int)BehaviourType.Moving, new MoveState(machine));

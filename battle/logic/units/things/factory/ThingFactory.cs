@@ -4,6 +4,7 @@ using Battle.Com.Context.Combat;
 using Battle.Com.Context.Create;
 using Battle.Com.Context.Message.Things;
 using Battle.Com.Exceptions;
+using Battle.Logic.Base;
 using Battle.Logic.Thing.Behaviour;
 using Battle.Logic.Thing.Behaviour.AI;
 using Battle.Logic.Thing.Things;
@@ -96,25 +97,64 @@ public static class ThingFactory
         return entity;
     }
 
-    /// <summary>Abilities from skill ids at level 1; ids below 1 stand for no skill.</summary>
-    public static void ReadAbilities(LogicContexts contexts, LogicThingEntity entity, int defaultSkillId, int ultimateSkillId, int[] allSkills)
+    /// <summary>
+    /// Destroys <paramref name="thing"/> and gives the collections a creature's creation took from the battle's pools
+    /// back to them, so the next creature takes them instead of new ones: the cast and passive ability lists, the
+    /// skill-experience sets and the agent's tree with its blackboard. They are handed back after the destroy, when every removal handler has run and no
+    /// component holds them any more. A list that grew is dropped: the list sort sets its depth limit from the
+    /// capacity, so only a list with its first storage sorts as a new one does.
+    /// </summary>
+    public static void DestroyThing(LogicContexts contexts, LogicThingEntity thing)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        ArgumentNullException.ThrowIfNull(allSkills);
-        SkillData? defaultSkill = defaultSkillId >= 1 ? new SkillData(defaultSkillId, 1) : null;
-        SkillData? ultimateSkill = ultimateSkillId >= 1 ? new SkillData(ultimateSkillId, 1) : null;
-        List<SkillData> skills = contexts.ListPool<SkillData>().Get();
-        foreach (int skillId in allSkills)
+        ArgumentNullException.ThrowIfNull(thing);
+        if (!thing.isCreature)
         {
-            if (skillId > 0)
-            {
-                skills.Add(new SkillData(skillId, 1));
-            }
+            thing.Destroy();
+            return;
         }
 
-        SkillData[] records = skills.ToArray();
-        contexts.ListPool<SkillData>().Return(skills);
-        ReadAbilities(contexts, entity, defaultSkill, ultimateSkill, records);
+        List<SkillConfData>? cast = thing.hasCastAbilities ? thing.castAbilities.Value : null;
+        List<SkillConfData>? passive = thing.hasPassiveAbilities ? thing.passiveAbilities.Value : null;
+        HashSet<ulong>? castOn = thing.hasSkillExperience ? thing.skillExperience.Cast : null;
+        HashSet<ulong>? hitBy = thing.hasSkillExperience ? thing.skillExperience.BeHit : null;
+        AIAgent? agent = thing.hasAIAgent ? thing.aIAgent.Agent as AIAgent : null;
+        thing.Destroy();
+        agent?.Release();
+        ReturnAbilityList(contexts, cast);
+        ReturnAbilityList(contexts, passive);
+        if (castOn != null && hitBy != null && !ReferenceEquals(castOn, hitBy))
+        {
+            contexts.HashSetPool<ulong>().Return(castOn);
+            contexts.HashSetPool<ulong>().Return(hitBy);
+        }
+    }
+
+    /// <summary>Abilities from skill ids at level 1; ids below 1 stand for no skill.</summary>
+    public static void ReadAbilities(LogicContexts contexts, LogicThingEntity entity, int defaultSkillId, int ultimateSkillId,
+        ReadOnlySpan<int> allSkills)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        // Read in the same order as the record form below: default, ultimate, then the list.
+        SkillConfData? defaultSkill = defaultSkillId >= 1 ? ConfigUtils.ReadSkillConfData(contexts, defaultSkillId, 1) : null;
+        SkillConfData? ultimateSkill = ultimateSkillId >= 1 ? ConfigUtils.ReadSkillConfData(contexts, ultimateSkillId, 1) : null;
+        List<SkillConfData> skills = contexts.ListPool<SkillConfData>().Get();
+        try
+        {
+            foreach (int skillId in allSkills)
+            {
+                if (skillId > 0)
+                {
+                    skills.Add(ConfigUtils.ReadSkillConfData(contexts, skillId, 1));
+                }
+            }
+
+            ReadAbilities(contexts, entity, defaultSkill, ultimateSkill, skills);
+        }
+        finally
+        {
+            contexts.ListPool<SkillConfData>().Return(skills);
+        }
     }
 
     /// <summary>Abilities from skill records, each read through the configuration at its level; null entries are skipped.</summary>
@@ -125,7 +165,6 @@ public static class ThingFactory
         ArgumentNullException.ThrowIfNull(contexts);
         SkillConfData? defaultSkill = Read(contexts, defaultSkillData);
         SkillConfData? ultimateSkill = Read(contexts, ultimateSkillData);
-        SkillConfData?[]? allSkills = null;
         if (allSkillsData != null)
         {
             List<SkillConfData> skills = contexts.ListPool<SkillConfData>().Get();
@@ -137,11 +176,19 @@ public static class ThingFactory
                 }
             }
 
-            allSkills = skills.ToArray();
-            contexts.ListPool<SkillConfData>().Return(skills);
+            try
+            {
+                ReadAbilities(contexts, entity, defaultSkill, ultimateSkill, skills);
+            }
+            finally
+            {
+                contexts.ListPool<SkillConfData>().Return(skills);
+            }
+
+            return;
         }
 
-        ReadAbilities(contexts, entity, defaultSkill, ultimateSkill, allSkills);
+        ReadAbilities(contexts, entity, defaultSkill, ultimateSkill, (IReadOnlyList<SkillConfData?>?)null);
     }
 
     /// <summary>
@@ -150,7 +197,7 @@ public static class ThingFactory
     /// the passive list. The default and the ultimate are ordinary members of <paramref name="allSkills"/>.
     /// </summary>
     public static void ReadAbilities(LogicContexts contexts, LogicThingEntity entity, SkillConfData? defaultSkill, SkillConfData? ultimateSkill,
-        SkillConfData?[]? allSkills)
+        IReadOnlyList<SkillConfData?>? allSkills)
     {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(entity);
@@ -184,8 +231,9 @@ public static class ThingFactory
         List<SkillConfData> passiveAbilities = contexts.ListPool<SkillConfData>().Get();
         if (allSkills != null)
         {
-            foreach (SkillConfData? skill in allSkills)
+            for (int i = 0; i < allSkills.Count; i++)
             {
+                SkillConfData? skill = allSkills[i];
                 if (skill == null)
                 {
                     continue;
@@ -258,6 +306,14 @@ public static class ThingFactory
         IAIService service = ThingBehaviourUtils.GetAIService(contexts)
             ?? throw new InvalidOperationException("No AI service is registered yet: things with a behaviour tree are created after the thing systems start.");
         entity.AddAIAgent(service.CreateAIAgent(strategy, contexts, entity));
+    }
+
+    private static void ReturnAbilityList(LogicContexts contexts, List<SkillConfData>? list)
+    {
+        if (list != null && list.Capacity == LogicListAllocator<SkillConfData>.PresetLength)
+        {
+            contexts.ListPool<SkillConfData>().Return(list);
+        }
     }
 
     private static TContext KindContext<TContext>(ThingCreateContext createContext)

@@ -105,6 +105,51 @@ public class BlackboardTests
         Assert.Equal("bt-1", Loaded(new ProbedFactory().Factory, cfg).Id);
     }
 
+    [Fact]
+    public void A_cleared_blackboard_answers_as_a_new_one_in_every_scope()
+    {
+        _blackboard.Set("k", 1);
+        _blackboard.Set("k", 2, "tree");
+        _blackboard.Set("k", true, "tree", "node");
+        _blackboard.Set("ref", new object(), "tree");
+
+        _blackboard.Clear();
+
+        Assert.Equal((-1, -1, -1), (_blackboard.Get("k", defaultValue: -1), _blackboard.Get("k", "tree", defaultValue: -1),
+            _blackboard.Get("k", "tree", "node", -1)));
+        Assert.Null(_blackboard.Get<object>("ref", "tree"));
+        // A cleared key takes a value of another type, as an absent one would, and then keeps that type.
+        _blackboard.Set("k", 5, "tree", "node");
+        _blackboard.Set("k", 6);
+        Assert.Equal((5, 6), (_blackboard.Get<int>("k", "tree", "node"), _blackboard.Get<int>("k")));
+        Assert.Throws<ArgumentException>(() => _blackboard.Get<bool>("k", "tree", "node"));
+    }
+
+    [Fact]
+    public void A_pooled_tree_comes_back_for_its_own_description_with_an_empty_blackboard_and_runs_as_a_new_one()
+    {
+        var probed = new ProbedFactory();
+        var pool = new BehaviorTreePool(probed.Factory);
+        Base.AI.config.BehaviorTreeCfg cfg = TestTrees.Cfg("Sequence(P(Succeeder),Repeater{maxLoop=2}(P(Failer)))");
+        (BehaviorTree tree, Blackboard memory) = pool.Rent(cfg);
+        memory.Set("entity", "unit 1");
+        Assert.Equal(BtStatus.FAILURE, tree.Tick(memory));
+        Assert.Equal(2, memory.Get<int>("i", tree.Id, "n4"));
+
+        pool.Return(tree, memory);
+        (BehaviorTree other, Blackboard _) = pool.Rent(TestTrees.Cfg("Succeeder"));
+        (BehaviorTree again, Blackboard againMemory) = pool.Rent(cfg);
+
+        Assert.NotSame(tree, other);
+        Assert.Equal((tree, memory), (again, againMemory));
+        Assert.Equal((null, -1), (againMemory.Get<string>("entity"), againMemory.Get("i", again.Id, "n4", -1)));
+        probed.Trace.Clear();
+        Assert.Equal(BtStatus.FAILURE, again.Tick(againMemory));
+        Assert.Equal(["Succeeder", "Failer", "Failer"], probed.Trace);
+        // Only a newly loaded tree draws an id.
+        Assert.Equal(("bt-1", "bt-2"), (tree.Id, other.Id));
+    }
+
     private static BehaviorTree Loaded(BehaviorNodeFactory factory, Base.AI.config.BehaviorTreeCfg cfg)
     {
         var tree = new BehaviorTree();
