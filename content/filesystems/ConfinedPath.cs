@@ -78,11 +78,16 @@ public static class ConfinedPath
     /// once every symbolic link along either is followed: a folder inside the root that links to one outside would
     /// otherwise let a write below the root land outside it.
     /// </summary>
-    public static bool StaysBelowThroughLinks(string fullRoot, string fullPath)
+    public static bool StaysBelowThroughLinks(string fullRoot, string fullPath) => StaysBelowRealRoot(RealPath(fullRoot), fullPath);
+
+    /// <summary>
+    /// <see cref="StaysBelowThroughLinks"/> with the root's links already followed (<see cref="RealPath"/>), for the
+    /// many paths one step checks below the same root: the root is then resolved once rather than per path.
+    /// </summary>
+    public static bool StaysBelowRealRoot(string realRoot, string fullPath)
     {
-        string root = RealPath(fullRoot);
         string path = RealPath(fullPath);
-        root = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        string root = Path.EndsInDirectorySeparator(realRoot) ? realRoot : realRoot + Path.DirectorySeparatorChar;
         return path.Length > root.Length && path.StartsWith(root, StringComparison.Ordinal);
     }
 

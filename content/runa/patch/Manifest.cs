@@ -180,16 +180,27 @@ public class Manifest
     }
 
     /// <summary>The bytes <see cref="SaveToFile(string)"/> writes, as the manifest stands now.</summary>
-    internal ArraySegment<byte> Encode()
+    internal ArraySegment<byte> Encode() => ManifestText.Encode(Record(), _encodedHeads);
+
+    /// <summary>The manifest as it stands now, to be encoded later (see <see cref="ManifestRecord"/>).</summary>
+    internal ManifestRecord Record()
     {
-        ManifestJson json = _json ?? new ManifestJson
+        ManifestJson header = _json ?? new ManifestJson
         {
             buildNumber = "0",
             assetsVersion = AssetsVersion.ToString(),
             engineVersion = EngineVersion.ToString(),
         };
-        json.assets = new List<AssetInfo>(_assets.Values);
-        return ManifestText.Encode(json, _encodedHeads);
+        var entries = new AssetInfo[_assets.Count];
+        var states = new DownloadState[entries.Length];
+        int i = 0;
+        foreach (AssetInfo asset in _assets.Values)
+        {
+            entries[i] = asset;
+            states[i++] = asset.downloadState;
+        }
+
+        return new ManifestRecord(header, entries, states);
     }
 
     public void Clear()

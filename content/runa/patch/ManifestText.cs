@@ -88,8 +88,9 @@ internal static class ManifestText
     /// come from <paramref name="heads"/>, so that the record of an update, rewritten after every file, costs a copy
     /// of those bytes rather than a fresh encoding of every name and digest.
     /// </summary>
-    public static ArraySegment<byte> Encode(ManifestJson json, EntryHeads heads)
+    public static ArraySegment<byte> Encode(ManifestRecord record, EntryHeads heads)
     {
+        ManifestJson json = record.Header;
         var buffer = new ArrayBufferWriter<byte>(heads.LastLength + 16);
         buffer.Write(Encoding.UTF8.Preamble);
         using (var writer = new Utf8JsonWriter(buffer, s_writerOptions))
@@ -104,16 +105,15 @@ internal static class ManifestText
         }
 
         // The writer's compact form from here on: entries joined by ',', each ending in its state and '}'.
-        for (int i = 0; i < json.assets.Count; i++)
+        for (int i = 0; i < record.Entries.Length; i++)
         {
-            AssetInfo asset = json.assets[i];
             if (i > 0)
             {
                 buffer.Write(","u8);
             }
 
-            buffer.Write(heads.Of(asset));
-            Utf8Formatter.TryFormat((int)asset.downloadState, buffer.GetSpan(11), out int written);
+            buffer.Write(heads.Of(record.Entries[i]));
+            Utf8Formatter.TryFormat((int)record.States[i], buffer.GetSpan(11), out int written);
             buffer.Advance(written);
             buffer.Write("}"u8);
         }
@@ -202,3 +202,10 @@ internal static class ManifestText
         return state is >= 0 and <= (int)DownloadState.SUCCEED ? (DownloadState)state : throw new FormatException("unknown \"downloadState\": " + state);
     }
 }
+
+/// <summary>
+/// A manifest's text as it stood at one moment, to be encoded later, on another thread: the header, the entries
+/// and each entry's state at that moment. States are copied because they change while an update runs; an entry's
+/// digest, name and size are read when the record is encoded, since they stay fixed while a manifest is in use.
+/// </summary>
+internal readonly record struct ManifestRecord(ManifestJson Header, AssetInfo[] Entries, DownloadState[] States);

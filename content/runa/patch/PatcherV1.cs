@@ -647,12 +647,13 @@ public sealed class PatcherV1
             return;
         }
 
+        string? realRoot = RealStorageRoot();
         foreach (AssetInfo unit in _downloadUnits)
         {
             AssetInfo asset = unit;
             string staged = StoragePath(asset.fileName) + StagingSuffix;
             string url = PathUtils.Combine(CdnUrl, asset.fileName);
-            if (!InsideStorage(staged))
+            if (!InsideStorage(staged, realRoot))
             {
                 // Refused before anything is fetched; it fails like a download, and so does each retry while the
                 // link stays.
@@ -679,16 +680,40 @@ public sealed class PatcherV1
     /// Whether a write at <paramref name="path"/> (below the storage folder by name) stays there once symbolic links
     /// are followed: a folder in storage that links elsewhere would carry the write out.
     /// </summary>
-    private bool InsideStorage(string path)
+    private bool InsideStorage(string path) => InsideStorage(path, RealStorageRoot());
+
+    /// <summary>
+    /// <see cref="InsideStorage(string)"/> against the storage folder's real path, taken once for the many checks
+    /// of one batch or commit (from <see cref="RealStorageRoot"/>; null: nothing stays inside).
+    /// </summary>
+    private static bool InsideStorage(string path, string? realRoot)
     {
+        if (realRoot == null)
+        {
+            return false;
+        }
+
         try
         {
-            return ConfinedPath.StaysBelowThroughLinks(_storageRoot, Path.GetFullPath(path));
+            return ConfinedPath.StaysBelowRealRoot(realRoot, Path.GetFullPath(path));
         }
         catch (IOException)
         {
             // A loop of links leads nowhere to write.
             return false;
+        }
+    }
+
+    /// <summary>The storage folder with every link along it followed, or null when its links loop.</summary>
+    private string? RealStorageRoot()
+    {
+        try
+        {
+            return ConfinedPath.RealPath(_storageRoot);
+        }
+        catch (IOException)
+        {
+            return null;
         }
     }
 
@@ -737,7 +762,8 @@ public sealed class PatcherV1
     {
         DownloadTask? task = _downloadManager.GetDownload(e.SerialId);
         string staged = StoragePath(asset.fileName) + StagingSuffix;
-        long length = File.Exists(staged) ? new FileInfo(staged).Length : -1;
+        var arrived = new FileInfo(staged);
+        long length = arrived.Exists ? arrived.Length : -1;
         if (length != (long)asset.size)
         {
             // A body of another length than the manifest's is not the file; it is fetched again by the retry.
@@ -874,11 +900,18 @@ public sealed class PatcherV1
     private void Succeed()
     {
         Manifest remote = _remoteManifest!;
+        // The new manifest is written and forced to disk while the files move: every file is verified, so its
+        // text is final unless a move fails, and then the failure's record replaces it. It becomes the cache only
+        // once every file is in place and the dropped ones are gone.
+        _record.Flush();
+        ArraySegment<byte> text = remote.Encode();
+        Task saving = Task.Run(() => ManifestText.ReplaceFile(_tempManifestPath, text, durable: true));
         // Each move is one rename, and on a busy disk the renames are the longest part of a commit: they run side by
         // side. Their failures are handled afterwards, here, in manifest order.
         List<AssetInfo> verified = remote.GetSucceedDownloadedAssets();
         var failures = new string?[verified.Count];
-        Parallel.For(0, verified.Count, new ParallelOptions { MaxDegreeOfParallelism = CommitMoveThreads }, i => failures[i] = MoveIntoPlace(verified[i]));
+        string? realRoot = RealStorageRoot();
+        Parallel.For(0, verified.Count, new ParallelOptions { MaxDegreeOfParallelism = CommitMoveThreads }, i => failures[i] = MoveIntoPlace(verified[i], realRoot));
         for (int i = 0; i < verified.Count; i++)
         {
             if (failures[i] is { } error)
@@ -894,6 +927,16 @@ public sealed class PatcherV1
         // Reported like a failed download: callers offer the retry, which fetches exactly these files again.
         if (_failedUnits.Count > 0)
         {
+            // The failure's record goes where the new manifest was being written: that write ends first, and
+            // whether it succeeded no longer matters.
+            try
+            {
+                saving.Wait();
+            }
+            catch (AggregateException)
+            {
+            }
+
             FailEnd(UpdateEvent.EventCode.ERROR_DOWNLOAD_FAILED);
             return;
         }
@@ -907,9 +950,7 @@ public sealed class PatcherV1
             }
         }
 
-        // The record's last write lands before the commit's own, durable one, which then becomes the cache.
-        _record.Flush();
-        remote.SaveToFile(_tempManifestPath, durable: true);
+        saving.GetAwaiter().GetResult();
         File.Move(_tempManifestPath, _cacheManifestPath, overwrite: true);
         _localManifest = remote;
         _remoteManifest = null;
@@ -918,7 +959,7 @@ public sealed class PatcherV1
     }
 
     /// <summary>Moves a verified file from its temporary name into place; the failure's text, or null.</summary>
-    private string? MoveIntoPlace(AssetInfo asset)
+    private string? MoveIntoPlace(AssetInfo asset, string? realRoot)
     {
         string target = StoragePath(asset.fileName);
         string staged = target + StagingSuffix;
@@ -930,7 +971,7 @@ public sealed class PatcherV1
             }
 
             // Checked again: a link may have been made in storage since the file was fetched.
-            if (!InsideStorage(target))
+            if (!InsideStorage(target, realRoot))
             {
                 return LinkedOutOfStorage;
             }
@@ -980,7 +1021,7 @@ public sealed class PatcherV1
     {
         if (_remoteManifest != null)
         {
-            _record.Save(_remoteManifest.Encode());
+            _record.Save(_remoteManifest.Record());
         }
 
         if (flush)

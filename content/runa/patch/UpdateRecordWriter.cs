@@ -4,23 +4,25 @@ namespace nLoom.Core.Patch;
 
 /// <summary>
 /// Writes the record of an update in progress (the temporary manifest) on a worker, so that rewriting it after
-/// every file costs the main thread only the encoding. Each save hands over the whole text and the worker writes
-/// the newest text it holds: saves that come faster than the disk takes them fold into one, and the file is
-/// always one whole record, at most the saves of the last write behind, which a resumed update only fetches or
-/// verifies again. <see cref="Flush"/> returns once the newest text is on disk; whoever touches the file
-/// directly flushes first.
+/// every file costs the main thread only a copy of the entries' states: the worker encodes and writes the newest
+/// record it holds. Saves that come faster than the disk takes them fold into one, so an update of n files
+/// encodes far fewer than 2n texts of n entries, and the file is always one whole record, at most the saves of
+/// the last write behind, which a resumed update only fetches or verifies again. <see cref="Flush"/> returns once
+/// the newest record is on disk; whoever touches the file directly flushes first.
 /// </summary>
 internal sealed class UpdateRecordWriter(string path)
 {
     private readonly object _lock = new();
-    private ArraySegment<byte>? _pending;
+    // Only the worker encodes, one record at a time (under _writing).
+    private readonly ManifestText.EntryHeads _heads = new();
+    private ManifestRecord? _pending;
     private bool _writing;
 
-    public void Save(ArraySegment<byte> text)
+    public void Save(ManifestRecord record)
     {
         lock (_lock)
         {
-            _pending = text;
+            _pending = record;
             if (_writing)
             {
                 return;
@@ -47,7 +49,7 @@ internal sealed class UpdateRecordWriter(string path)
     {
         while (true)
         {
-            ArraySegment<byte> text;
+            ManifestRecord record;
             lock (_lock)
             {
                 if (_pending is not { } next)
@@ -57,13 +59,13 @@ internal sealed class UpdateRecordWriter(string path)
                     return;
                 }
 
-                text = next;
+                record = next;
                 _pending = null;
             }
 
             try
             {
-                ManifestText.ReplaceFile(path, text, durable: false);
+                ManifestText.ReplaceFile(path, ManifestText.Encode(record, _heads), durable: false);
             }
             catch (Exception e)
             {

@@ -309,6 +309,11 @@ public sealed class PatcherTests : IDisposable
 
         Assert.Equal(UpdateState.FAIL_TO_UPDATE, patcher.UpdateState);
         Assert.Equal(Code.ERROR_DOWNLOAD_FAILED, CodesFrom(0)[^1]);
+        // The record a later run resumes from holds the failure, not the new manifest written while files moved.
+        var record = new Manifest();
+        record.Parse(_rig.Storage + _rig.Options.manifestFilename + ".tmp");
+        Assert.Equal(DownloadState.UNSTARTED, record.GetAssets()["e.txt"].downloadState);
+        Assert.Equal(DownloadState.SUCCEED, record.GetAssets()["a.txt"].downloadState);
     }
 
     [Fact]
