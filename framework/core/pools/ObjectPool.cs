@@ -72,8 +72,8 @@ public abstract class ObjectPool : IObjectPool
     }
 
     /// <summary>
-    /// Called when the pool's manager is dropped: a pool whose objects come back as new hands what it holds to the
-    /// process-wide reserve of its type, from which later pools of that type fill themselves. Others keep theirs.
+    /// Called when the pool's manager is dropped: the pool hands those of its objects that are as new to the
+    /// process-wide reserve of its type, from which later pools of that type fill themselves, and lets go of the rest.
     /// </summary>
     internal virtual void Retire()
     {
@@ -191,8 +191,29 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
 
     protected abstract TClass Make();
 
-    /// <summary>An object for the initial fill: a new one, unless the pool kind can take one a dropped pool left.</summary>
-    private protected virtual TClass MakeForFill() => Make();
+    // Objects that dropped pools of this closed type held, reset and as new, for the initial fill of later pools: a
+    // battle then begins with the objects earlier battles made instead of hundreds of new ones. The fill still happens
+    // when and with as many objects as without the reserve, and only objects no caller can tell from new ones are
+    // kept, so what a battle gets never depends on what ran before it or beside it.
+    private const int ReserveLimit = 4 * InitSize;
+    private static readonly Lock ReserveLock = new();
+    private static readonly Stack<TClass> Reserve = new();
+
+    /// <summary>Whether <paramref name="obj"/>, as the pool holds it, is one no caller could tell from a newly made one.</summary>
+    private protected virtual bool IsAsNew(TClass obj) => false;
+
+    /// <summary>An object for the initial fill: one a dropped pool left when it is as new to this pool, else a new one.</summary>
+    private TClass MakeForFill()
+    {
+        TClass? kept;
+        lock (ReserveLock)
+        {
+            Reserve.TryPop(out kept);
+        }
+
+        // Checked again by this pool, whose settings (an allocator's storage size) may differ from the dropped pool's.
+        return kept != null && IsAsNew(kept) ? kept : Make();
+    }
 
     private protected void Fill()
     {
@@ -203,6 +224,23 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
         }
 
         _objects = objects;
+    }
+
+    internal override void Retire()
+    {
+        lock (_lockObject)
+        {
+            lock (ReserveLock)
+            {
+                while (Reserve.Count < ReserveLimit && _objects.TryPop(out TClass obj))
+                {
+                    if (IsAsNew(obj))
+                    {
+                        Reserve.Push(obj);
+                    }
+                }
+            }
+        }
     }
 
     protected override object OnGetInternal() => Get();
@@ -242,7 +280,16 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
         }
     }
 
-    protected override TClass Make() => new TClass();
+    protected override TClass Make()
+    {
+        var made = new TClass();
+        FreshState<TClass>.Offer(made);
+        return made;
+    }
+
+    // Reset or never used, an object whose fields all hold what a new one's hold is as new (see FreshState); one
+    // handed back with the values it carried, or owning an object of its own, stays in this pool.
+    private protected override bool IsAsNew(TClass obj) => FreshState<TClass>.IsFresh(obj);
 
     /// <summary>
     /// Hands an object back; an <see cref="IPoolObjectResetable"/> clears itself first, once. An object whose
@@ -273,13 +320,6 @@ public class ObjectPool<TClass, TAllocator> : ObjectPoolBase<TClass, ObjectPool<
     where TClass : class
     where TAllocator : IPoolObjectAllocator<TClass>, new()
 {
-    // Objects that dropped pools of this type held, already reset, for the initial fill of later pools: a battle
-    // then begins with its collections made by earlier battles instead of hundreds of new ones. Only for
-    // allocators whose reset objects are as new, so that what a battle gets never depends on what ran before it.
-    private const int ReserveLimit = 4 * InitSize;
-    private static readonly Lock ReserveLock = new();
-    private static readonly Stack<TClass> Reserve = new();
-
     private TAllocator? _allocator;
 
     protected override void OnInitialize()
@@ -301,47 +341,7 @@ public class ObjectPool<TClass, TAllocator> : ObjectPoolBase<TClass, ObjectPool<
         return _allocator.Alloc();
     }
 
-    private protected override TClass MakeForFill()
-    {
-        if (_allocator is IResetsToNewAllocator<TClass> allocator)
-        {
-            TClass? kept;
-            lock (ReserveLock)
-            {
-                Reserve.TryPop(out kept);
-            }
-
-            // Checked again with this pool's own allocator, whose settings may differ from the dropped pool's.
-            if (kept != null && allocator.IsAsNew(kept))
-            {
-                return kept;
-            }
-        }
-
-        return Make();
-    }
-
-    internal override void Retire()
-    {
-        if (_allocator is not IResetsToNewAllocator<TClass> allocator)
-        {
-            return;
-        }
-
-        lock (_lockObject)
-        {
-            lock (ReserveLock)
-            {
-                while (Reserve.Count < ReserveLimit && _objects.TryPop(out TClass obj))
-                {
-                    if (allocator.IsAsNew(obj))
-                    {
-                        Reserve.Push(obj);
-                    }
-                }
-            }
-        }
-    }
+    private protected override bool IsAsNew(TClass obj) => _allocator is IResetsToNewAllocator<TClass> allocator && allocator.IsAsNew(obj);
 
     /// <summary>Hands an object back; the allocator clears it outside the lock, even when it is already pooled.</summary>
     public override void Return(TClass obj)

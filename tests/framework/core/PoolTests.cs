@@ -58,6 +58,77 @@ public sealed class TwoTypeAllocator : IPoolObjectAllocator<Item>, IPoolObjectAl
     }
 }
 
+public enum ProbeKind
+{
+    None,
+    Some,
+}
+
+public struct ProbePoint
+{
+    public long X;
+    public long Y;
+}
+
+/// <summary>A message-like object whose reset restores every field a new one has.</summary>
+public sealed class ResettingProbe : IPoolObjectResetable
+{
+    public int Id;
+    public ProbeKind Kind;
+    public float Scale = 1f;
+    public string Name = "";
+    public ProbePoint Position;
+    public int? Frame;
+    public object? Payload;
+
+    public void Reset()
+    {
+        Id = 0;
+        Kind = ProbeKind.None;
+        Scale = 1f;
+        Name = "";
+        Position = default;
+        Frame = null;
+        Payload = null;
+    }
+}
+
+/// <summary>An object handed back with what it carried; its users overwrite every field.</summary>
+public sealed class KeepingProbe
+{
+    public int Id;
+    public string? Name;
+}
+
+/// <summary>An object that makes a collection of its own: an emptied one cannot be told apart by its fields.</summary>
+public sealed class OwningProbe : IPoolObjectResetable
+{
+    public List<int> Items { get; } = new();
+
+    public void Reset() => Items.Clear();
+}
+
+/// <summary>An object whose constructor numbers it, so that no two new ones are alike.</summary>
+public sealed class NumberedProbe
+{
+    private static int _made;
+
+    public int Number { get; } = Interlocked.Increment(ref _made);
+}
+
+/// <summary>As <see cref="ResettingProbe"/>, for the test of concurrent battles alone.</summary>
+public sealed class ConcurrentProbe : IPoolObjectResetable
+{
+    public int Owner;
+    public long Value;
+
+    public void Reset()
+    {
+        Owner = 0;
+        Value = 0;
+    }
+}
+
 [Collection(LoggerCollection.Name)]
 public class PoolTests
 {
@@ -246,10 +317,123 @@ public class PoolTests
         Assert.Contains(handed, list => ReferenceEquals(list, used));
         Assert.DoesNotContain(handed, list => ReferenceEquals(list, grown));
         Assert.All(handed, list => Assert.Equal((0, 64), (list.Count, list.Capacity)));
-        // A plain pool's objects may keep what they held, so they stay with their manager.
+        // A plain pool's object whose reset leaves something of its use (here the count of resets) stays behind.
         IObjectPool<Resettable> plainAgain = second.GetObjectPool<Resettable>();
         Assert.DoesNotContain(Enumerable.Range(0, 129).Select(_ => plainAgain.Get()), r => ReferenceEquals(r, resettable));
         second.Destroy();
+    }
+
+    /// <summary>
+    /// What a plain pool of a type hands on to a later battle's fill when its manager is dropped: the 128 objects it
+    /// made, one of them used (changed and handed back) in between.
+    /// </summary>
+    public static TheoryData<string, int, bool> PlainPoolReserveCases => new()
+    {
+        // type, objects of the first battle the second's fill takes, whether the used one is among them
+        { nameof(ResettingProbe), 128, true },
+        { nameof(KeepingProbe), 127, false },
+        { nameof(OwningProbe), 0, false },
+        { nameof(NumberedProbe), 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlainPoolReserveCases))]
+    public void A_dropped_manager_hands_on_the_plain_pools_objects_that_are_as_new_and_only_those(string type, int handedOn, bool usedHandedOn)
+    {
+        switch (type)
+        {
+            case nameof(ResettingProbe):
+                AssertHandedOn<ResettingProbe>(p => (p.Id, p.Kind, p.Scale, p.Name, p.Position, p.Frame, p.Payload) =
+                    (7, ProbeKind.Some, 2f, "seven", new ProbePoint { X = 1, Y = -1 }, 3, new object()), handedOn, usedHandedOn);
+                break;
+            case nameof(KeepingProbe):
+                AssertHandedOn<KeepingProbe>(p => (p.Id, p.Name) = (7, "seven"), handedOn, usedHandedOn);
+                break;
+            case nameof(OwningProbe):
+                AssertHandedOn<OwningProbe>(p => p.Items.Add(7), handedOn, usedHandedOn);
+                break;
+            case nameof(NumberedProbe):
+                AssertHandedOn<NumberedProbe>(_ => { }, handedOn, usedHandedOn);
+                break;
+        }
+    }
+
+    private static void AssertHandedOn<T>(Action<T> use, int handedOn, bool usedHandedOn) where T : class, new()
+    {
+        var first = new ObjectPoolManager();
+        first.Create();
+        IObjectPool<T> pool = first.GetObjectPool<T>();
+        List<T> made = Enumerable.Range(0, 128).Select(_ => pool.Get()).ToList();
+        T used = made[0];
+        use(used);
+        made.ForEach(pool.Return);
+        first.Destroy();
+
+        var second = new ObjectPoolManager();
+        second.Create();
+        IObjectPool<T> again = second.GetObjectPool<T>();
+        List<T> handed = Enumerable.Range(0, 128).Select(_ => again.Get()).ToList();
+        second.Destroy();
+
+        var firsts = new HashSet<T>(made, ReferenceEqualityComparer.Instance);
+        Assert.Equal(handedOn, handed.Count(firsts.Contains));
+        Assert.Equal(usedHandedOn, handed.Any(h => ReferenceEquals(h, used)));
+        Assert.Equal(128, handed.Distinct(ReferenceEqualityComparer.Instance).Count());
+    }
+
+    [Fact]
+    public async Task Battles_on_several_threads_fill_from_the_reserve_with_objects_no_other_battle_holds_and_that_are_as_new()
+    {
+        var held = new System.Collections.Concurrent.ConcurrentDictionary<object, int>(ReferenceEqualityComparer.Instance);
+        int reused = 0;
+        void Battles(int owner)
+        {
+            var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+            for (int battle = 0; battle < 100; battle++)
+            {
+                var manager = new ObjectPoolManager();
+                manager.Create();
+                IObjectPool<ConcurrentProbe> probes = manager.GetObjectPool<ConcurrentProbe>();
+                IObjectPool<List<ReserveProbe>> lists = manager.GetObjectPool<List<ReserveProbe>, ListAllocator<ReserveProbe>>();
+                var taken = new List<ConcurrentProbe>();
+                var takenLists = new List<List<ReserveProbe>>();
+                for (int i = 0; i < 128; i++)
+                {
+                    ConcurrentProbe probe = probes.Get();
+                    List<ReserveProbe> list = lists.Get();
+                    Assert.True(held.TryAdd(probe, owner), "an object handed to two battles at once");
+                    Assert.True(held.TryAdd(list, owner), "a list handed to two battles at once");
+                    Assert.Equal((0, 0L), (probe.Owner, probe.Value));
+                    Assert.Equal((0, 64), (list.Count, list.Capacity));
+                    if (!seen.Add(probe))
+                    {
+                        Interlocked.Increment(ref reused);
+                    }
+
+                    (probe.Owner, probe.Value) = (owner, battle);
+                    list.Add(new ReserveProbe());
+                    taken.Add(probe);
+                    takenLists.Add(list);
+                }
+
+                foreach (ConcurrentProbe probe in taken)
+                {
+                    held.TryRemove(probe, out _);
+                    probes.Return(probe);
+                }
+
+                foreach (List<ReserveProbe> list in takenLists)
+                {
+                    held.TryRemove(list, out _);
+                    lists.Return(list);
+                }
+
+                manager.Destroy();
+            }
+        }
+
+        await Task.WhenAll(Enumerable.Range(1, 4).Select(owner => Task.Run(() => Battles(owner)))).WaitAsync(TimeSpan.FromSeconds(120));
+        Assert.True(reused > 0, "no battle filled from the reserve");
     }
 
     [Fact]

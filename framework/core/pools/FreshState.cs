@@ -1,0 +1,179 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace nLoom.Core.ObjectPools;
+
+/// <summary>
+/// Tells whether an object of exactly <typeparamref name="T"/> is in the state its parameterless constructor leaves
+/// it in, so that a plain pool may hand it on to a later pool's fill (see <see cref="ObjectPool{TClass}"/>).
+/// </summary>
+/// <remarks>
+/// The fresh state is learned from the first objects pools of the type make (see <see cref="Offer"/>), so no
+/// constructor runs for the check. An object is as new when every field, down through nested structs, holds the fresh value: value fields
+/// bit for bit, reference fields null where the fresh object has null and the same text where it has a string. A
+/// type whose fresh object holds any other reference (a collection of its own, a lock object, a delegate) cannot be
+/// proven: the object it refers to may have changed, so the type's objects never leave their pool. So does a type
+/// with a field the check cannot read whole (a pointer, an inline or fixed buffer).
+/// </remarks>
+internal static class FreshState<T> where T : class
+{
+    private const int MaxDepth = 8;
+
+    private static readonly Lock BuildLock = new();
+    private static T? _fresh;
+    private static Func<T, bool>? _isFresh;
+    private static volatile bool _settled;
+
+    /// <summary>
+    /// Learns the fresh state from <paramref name="made"/>, just constructed: the first object made is copied, and
+    /// the check built from the copy is kept only if the second object made passes it too, so that a constructor
+    /// leaving something of its own in each object (an id drawn from a counter, the time) keeps the type out.
+    /// </summary>
+    public static void Offer(T made)
+    {
+        if (_settled || made.GetType() != typeof(T))
+        {
+            return;
+        }
+
+        lock (BuildLock)
+        {
+            if (_settled)
+            {
+                return;
+            }
+
+            if (_fresh == null)
+            {
+                _fresh = (T)Clone(made);
+                return;
+            }
+
+            Func<T, bool>? check;
+            try
+            {
+                check = Build(_fresh);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or InvalidCastException or MemberAccessException)
+            {
+                // A field the expression compiler cannot read or compare: the type is not proven.
+                check = null;
+            }
+
+            _isFresh = check != null && check(made) ? check : null;
+            _fresh = null;
+            _settled = true;
+        }
+    }
+
+    /// <summary>Whether <paramref name="obj"/> is known to be as a new one; false until the fresh state is learned.</summary>
+    public static bool IsFresh(T obj) => _settled && obj.GetType() == typeof(T) && _isFresh is { } check && check(obj);
+
+    private static Func<T, bool>? Build(T fresh)
+    {
+        ParameterExpression obj = Expression.Parameter(typeof(T), "obj");
+        var tests = new List<Expression>();
+        if (!AddTests(obj, typeof(T), fresh, tests, 0))
+        {
+            return null;
+        }
+
+        Expression body = Expression.Constant(true);
+        for (int i = tests.Count - 1; i >= 0; i--)
+        {
+            body = Expression.AndAlso(tests[i], body);
+        }
+
+        return Expression.Lambda<Func<T, bool>>(body, obj).Compile();
+    }
+
+    // Adds one test per field of `type` (the object, or a struct inside it) against `value`, its fresh value.
+    private static bool AddTests(Expression owner, Type type, object value, List<Expression> tests, int depth)
+    {
+        if (depth > MaxDepth)
+        {
+            return false;
+        }
+
+        for (Type? declaring = type; declaring != null && declaring != typeof(object) && declaring != typeof(ValueType); declaring = declaring.BaseType)
+        {
+            foreach (FieldInfo field in declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.IsDefined(typeof(FixedBufferAttribute)) || !AddTest(Expression.Field(owner, field), field.FieldType, field.GetValue(value), tests, depth))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private static bool AddTest(Expression read, Type type, object? value, List<Expression> tests, int depth)
+    {
+        if (type.IsPointer || type.IsByRefLike || type.IsFunctionPointer)
+        {
+            return false;
+        }
+
+        // A nullable boxes as null or as its value: test whether it has one, then the value it holds either way.
+        if (Nullable.GetUnderlyingType(type) is { } inner)
+        {
+            tests.Add(Expression.Equal(Expression.Property(read, nameof(Nullable<int>.HasValue)), Expression.Constant(value != null)));
+            return AddTest(Expression.Call(read, type.GetMethod(nameof(Nullable<int>.GetValueOrDefault), Type.EmptyTypes)!), inner,
+                value ?? Activator.CreateInstance(inner), tests, depth + 1);
+        }
+
+        if (!type.IsValueType)
+        {
+            switch (value)
+            {
+                case null:
+                    tests.Add(Expression.ReferenceEqual(read, Expression.Constant(null, type)));
+                    return true;
+                case string text:
+                    tests.Add(Expression.Call(typeof(string).GetMethod(nameof(string.Equals), [typeof(string), typeof(string), typeof(StringComparison)])!,
+                        Expression.TypeAs(read, typeof(string)), Expression.Constant(text), Expression.Constant(StringComparison.Ordinal)));
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        Type plain = type.IsEnum ? Enum.GetUnderlyingType(type) : type;
+        Expression readPlain = type.IsEnum ? Expression.Convert(read, plain) : read;
+        switch (Type.GetTypeCode(plain))
+        {
+            case TypeCode.Boolean:
+                tests.Add(Expression.Equal(readPlain, Expression.Constant(value is true)));
+                return true;
+            case TypeCode.Char or TypeCode.SByte or TypeCode.Byte or TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Int64:
+                tests.Add(Expression.Equal(Expression.Convert(readPlain, typeof(long)), Expression.Constant(Convert.ToInt64(Convert.ChangeType(value, plain, null), null))));
+                return true;
+            case TypeCode.UInt64:
+                tests.Add(Expression.Equal(readPlain, Expression.Constant(Convert.ChangeType(value, plain, null), plain)));
+                return true;
+            case TypeCode.Single:
+                tests.Add(Expression.Equal(Expression.Call(typeof(BitConverter).GetMethod(nameof(BitConverter.SingleToInt32Bits))!, readPlain),
+                    Expression.Constant(BitConverter.SingleToInt32Bits((float)value!))));
+                return true;
+            case TypeCode.Double:
+                tests.Add(Expression.Equal(Expression.Call(typeof(BitConverter).GetMethod(nameof(BitConverter.DoubleToInt64Bits))!, readPlain),
+                    Expression.Constant(BitConverter.DoubleToInt64Bits((double)value!))));
+                return true;
+        }
+
+        // Any other struct: each of its fields, unless its storage holds more than its fields show.
+        if (type.IsDefined(typeof(InlineArrayAttribute)) || type.StructLayoutAttribute is { Size: > 0 })
+        {
+            return false;
+        }
+
+        return AddTests(read, type, value!, tests, depth + 1);
+    }
+
+    private static readonly Func<object, object> Clone = typeof(object)
+        .GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!
+        .CreateDelegate<Func<object, object>>();
+}
