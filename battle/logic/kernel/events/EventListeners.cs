@@ -4,30 +4,117 @@ using Quarn.Battle.Logic;
 namespace Battle.Logic.Common.Events;
 
 /// <summary>
-/// Base of the deferred listeners: collects every event from construction on and hands the payloads to
-/// <see cref="Dispatch"/> at the system's turn in the frame step, in sending order.
+/// Base of the deferred listeners: collects every event of a listened type from construction on and hands the
+/// payloads to <see cref="Dispatch"/> at the system's turn in the frame step, in sending order.
 /// </summary>
-public abstract class LogicEventSystemBase(LogicContexts contexts)
-    : LogicReactiveSystem<LogicEventEntity>(contexts, contexts.logicEvent)
+public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem
 {
     public static readonly Matcher<LogicEventEntity> EventMatcher = LogicEventMatcher.AllOf(LogicEventMatcher.EventContext);
 
-    // Only events of a listened type are collected: the dispatch would skip any other payload, so collecting and
-    // holding every event of the battle for every listener bought nothing. Called from the base constructor, so
-    // Listens reads no field of the system.
-    protected override Collector<LogicEventEntity> GetTrigger(Context<LogicEventEntity> context) =>
-        new([context.GetGroup(EventMatcher)], [GroupEvent.Added], entity => entity.hasEventContext && Listens(entity.eventContext.Value));
+    private readonly EventRouter _router;
 
-    protected override bool Filter(LogicEventEntity entity) => entity.hasEventContext;
+    // Events collected since the last turn, each retained by this listener until it is handled; and the ones being
+    // handled, moved out at the turn so that events sent by the handlers wait for the next turn.
+    private readonly EntitySet<LogicEventEntity> _collected = new(ReferenceEqualityComparer.Instance);
+    private readonly List<LogicEventEntity> _handling = [];
+    private bool _active;
 
-    /// <summary>Whether the payload is of a type this listener handles.</summary>
-    protected abstract bool Listens(IEventContext payload);
-
-    protected override void Execute(List<LogicEventEntity> entities)
+    protected LogicEventSystemBase(LogicContexts contexts)
+        : base(contexts)
     {
-        for (int i = 0; i < entities.Count; i++)
+        _router = contexts.EventRouter();
+        Activate();
+    }
+
+    /// <summary>Whether payloads of exactly this type are ones this listener handles.</summary>
+    protected internal abstract bool Listens(Type payloadType);
+
+    /// <summary>Starts collecting, after every listener already collecting.</summary>
+    public void Activate()
+    {
+        if (!_active)
         {
-            Dispatch(entities[i].eventContext.Value);
+            _active = true;
+            _router.Add(this);
+        }
+    }
+
+    /// <summary>Stops collecting and lets go of what was collected.</summary>
+    public void Deactivate()
+    {
+        if (_active)
+        {
+            _active = false;
+            _router.Remove(this);
+        }
+
+        Clear();
+    }
+
+    /// <summary>Lets go of every collected event, in collection order.</summary>
+    public void Clear()
+    {
+        if (_collected.count == 0)
+        {
+            return;
+        }
+
+        foreach (LogicEventEntity entity in _collected)
+        {
+            entity.Release(this);
+        }
+
+        _collected.Clear();
+    }
+
+    internal void Collect(LogicEventEntity entity)
+    {
+        if (_collected.Add(entity))
+        {
+            entity.Retain(this);
+        }
+    }
+
+    public void Execute()
+    {
+        if (_collected.count != 0)
+        {
+            Handle();
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Handle()
+    {
+        try
+        {
+            foreach (LogicEventEntity entity in _collected)
+            {
+                // An event whose payload was taken off since is let go unhandled.
+                if (entity.hasEventContext)
+                {
+                    _handling.Add(entity);
+                }
+                else
+                {
+                    entity.Release(this);
+                }
+            }
+
+            _collected.Clear();
+            for (int i = 0; i < _handling.Count; i++)
+            {
+                Dispatch(_handling[i].eventContext.Value);
+            }
+        }
+        finally
+        {
+            foreach (LogicEventEntity entity in _handling)
+            {
+                entity.Release(this);
+            }
+
+            _handling.Clear();
         }
     }
 
@@ -37,12 +124,7 @@ public abstract class LogicEventSystemBase(LogicContexts contexts)
 
 public abstract class LogicEventSystem<T1>(LogicContexts contexts) : LogicEventSystemBase(contexts), IEventListener<T1>
 {
-    // Every event of the battle is offered to every listener. For a sealed event type the exact type decides, which
-    // costs less than the general instance test of shared generic code. A field initialiser, so it is set before the
-    // base constructor makes the collector that calls Listens.
-    private readonly Type? _sealedType = typeof(T1).IsSealed ? typeof(T1) : null;
-
-    protected override bool Listens(IEventContext payload) => _sealedType != null ? payload.GetType() == _sealedType : payload is T1;
+    protected internal override bool Listens(Type payloadType) => typeof(T1).IsAssignableFrom(payloadType);
 
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
@@ -51,7 +133,8 @@ public abstract class LogicEventSystem<T1>(LogicContexts contexts) : LogicEventS
 
 public abstract class LogicEventSystem<T1, T2>(LogicContexts contexts) : LogicEventSystemBase(contexts), IEventListener<T1, T2>
 {
-    protected override bool Listens(IEventContext payload) => payload is T1 or T2;
+    protected internal override bool Listens(Type payloadType) =>
+        typeof(T1).IsAssignableFrom(payloadType) || typeof(T2).IsAssignableFrom(payloadType);
 
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
@@ -62,7 +145,9 @@ public abstract class LogicEventSystem<T1, T2>(LogicContexts contexts) : LogicEv
 
 public abstract class LogicEventSystem<T1, T2, T3>(LogicContexts contexts) : LogicEventSystemBase(contexts), IEventListener<T1, T2, T3>
 {
-    protected override bool Listens(IEventContext payload) => payload is T1 or T2 or T3;
+    protected internal override bool Listens(Type payloadType) =>
+        typeof(T1).IsAssignableFrom(payloadType) || typeof(T2).IsAssignableFrom(payloadType) ||
+        typeof(T3).IsAssignableFrom(payloadType);
 
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
@@ -71,6 +156,93 @@ public abstract class LogicEventSystem<T1, T2, T3>(LogicContexts contexts) : Log
     public abstract void OnEvent(T2 e);
 
     public abstract void OnEvent(T3 e);
+}
+
+/// <summary>
+/// Hands each event entering a battle's event group to the deferred listeners of its payload's type only, in the
+/// order they started collecting, at the moment it enters. One subscription to the group stands for all of them, in
+/// the place the first of them took: they are built one after another while the system tree is made, before any
+/// other handler of the group subscribes. The listeners of each exact payload type are looked up once and kept
+/// until a listener starts or stops collecting.
+/// </summary>
+internal sealed class EventRouter
+{
+    private readonly Group<LogicEventEntity> _group;
+    private readonly GroupChanged<LogicEventEntity> _route;
+    private readonly List<LogicEventSystemBase> _listeners = [];
+    private readonly Dictionary<Type, LogicEventSystemBase[]> _byType = [];
+
+    public EventRouter(Context<LogicEventEntity> context)
+    {
+        _group = context.GetGroup(LogicEventSystemBase.EventMatcher);
+        _route = Route;
+    }
+
+    public void Add(LogicEventSystemBase listener)
+    {
+        _listeners.Add(listener);
+        _byType.Clear();
+        if (_listeners.Count == 1)
+        {
+            _group.OnEntityAdded += _route;
+        }
+    }
+
+    public void Remove(LogicEventSystemBase listener)
+    {
+        _listeners.Remove(listener);
+        _byType.Clear();
+        if (_listeners.Count == 0)
+        {
+            _group.OnEntityAdded -= _route;
+        }
+    }
+
+    private void Route(Group<LogicEventEntity> group, LogicEventEntity entity, int index, IComponent component)
+    {
+        if (!entity.hasEventContext)
+        {
+            return;
+        }
+
+        Type type = entity.eventContext.Value.GetType();
+        if (!_byType.TryGetValue(type, out LogicEventSystemBase[]? listeners))
+        {
+            listeners = ListenersOf(type);
+        }
+
+        // The array is never changed once made, so listeners starting or stopping inside a handler leave this
+        // delivery as it began.
+        for (int i = 0; i < listeners.Length; i++)
+        {
+            listeners[i].Collect(entity);
+        }
+    }
+
+    private LogicEventSystemBase[] ListenersOf(Type type)
+    {
+        int count = 0;
+        foreach (LogicEventSystemBase listener in _listeners)
+        {
+            if (listener.Listens(type))
+            {
+                count++;
+            }
+        }
+
+        LogicEventSystemBase[] found = count == 0 ? [] : new LogicEventSystemBase[count];
+        count = 0;
+        foreach (LogicEventSystemBase listener in _listeners)
+        {
+            if (listener.Listens(type))
+            {
+                found[count++] = listener;
+            }
+        }
+
+        _byType[type] = found;
+        return found;
+    }
 }
 
 /// <summary>
