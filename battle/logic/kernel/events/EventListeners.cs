@@ -12,6 +12,8 @@ public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem
     public static readonly Matcher<LogicEventEntity> EventMatcher = LogicEventMatcher.AllOf(LogicEventMatcher.EventContext);
 
     private readonly EventRouter _router;
+    private readonly Action<LogicEventEntity> _collect;
+    private readonly Func<Type, bool> _listens;
 
     // Events collected since the last turn, each retained by this listener until it is handled; and the ones being
     // handled, moved out at the turn so that events sent by the handlers wait for the next turn.
@@ -22,12 +24,14 @@ public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem
     protected LogicEventSystemBase(LogicContexts contexts)
         : base(contexts)
     {
-        _router = contexts.EventRouter();
+        _router = contexts.EventRouters().Deferred;
+        _collect = Collect;
+        _listens = Listens;
         Activate();
     }
 
     /// <summary>Whether payloads of exactly this type are ones this listener handles.</summary>
-    protected internal abstract bool Listens(Type payloadType);
+    protected abstract bool Listens(Type payloadType);
 
     /// <summary>Starts collecting, after every listener already collecting.</summary>
     public void Activate()
@@ -35,7 +39,7 @@ public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem
         if (!_active)
         {
             _active = true;
-            _router.Add(this);
+            _router.Add(this, _listens, _collect);
         }
     }
 
@@ -67,7 +71,7 @@ public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem
         _collected.Clear();
     }
 
-    internal void Collect(LogicEventEntity entity)
+    private void Collect(LogicEventEntity entity)
     {
         if (_collected.Add(entity))
         {
@@ -124,7 +128,7 @@ public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem
 
 public abstract class LogicEventSystem<T1>(LogicContexts contexts) : LogicEventSystemBase(contexts), IEventListener<T1>
 {
-    protected internal override bool Listens(Type payloadType) => typeof(T1).IsAssignableFrom(payloadType);
+    protected override bool Listens(Type payloadType) => ListenedTypes.Take<T1>(payloadType);
 
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
@@ -133,8 +137,7 @@ public abstract class LogicEventSystem<T1>(LogicContexts contexts) : LogicEventS
 
 public abstract class LogicEventSystem<T1, T2>(LogicContexts contexts) : LogicEventSystemBase(contexts), IEventListener<T1, T2>
 {
-    protected internal override bool Listens(Type payloadType) =>
-        typeof(T1).IsAssignableFrom(payloadType) || typeof(T2).IsAssignableFrom(payloadType);
+    protected override bool Listens(Type payloadType) => ListenedTypes.Take<T1, T2>(payloadType);
 
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
@@ -145,9 +148,7 @@ public abstract class LogicEventSystem<T1, T2>(LogicContexts contexts) : LogicEv
 
 public abstract class LogicEventSystem<T1, T2, T3>(LogicContexts contexts) : LogicEventSystemBase(contexts), IEventListener<T1, T2, T3>
 {
-    protected internal override bool Listens(Type payloadType) =>
-        typeof(T1).IsAssignableFrom(payloadType) || typeof(T2).IsAssignableFrom(payloadType) ||
-        typeof(T3).IsAssignableFrom(payloadType);
+    protected override bool Listens(Type payloadType) => ListenedTypes.Take<T1, T2, T3>(payloadType);
 
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
@@ -158,19 +159,27 @@ public abstract class LogicEventSystem<T1, T2, T3>(LogicContexts contexts) : Log
     public abstract void OnEvent(T3 e);
 }
 
+/// <summary>The battle's two routers: one for the deferred listeners, one for the immediate ones.</summary>
+internal sealed class EventRouters(Context<LogicEventEntity> context)
+{
+    public EventRouter Deferred { get; } = new(context);
+
+    public EventRouter Immediate { get; } = new(context);
+}
+
 /// <summary>
-/// Hands each event entering a battle's event group to the deferred listeners of its payload's type only, in the
-/// order they started collecting, at the moment it enters. One subscription to the group stands for all of them, in
-/// the place the first of them took: they are built one after another while the system tree is made, before any
-/// other handler of the group subscribes. The listeners of each exact payload type are looked up once and kept
-/// until a listener starts or stops collecting.
+/// Hands each event entering a battle's event group to the listeners of its payload's type only, in the order they
+/// were added, at the moment it enters. One subscription to the group stands for all of them, in the place the first
+/// of them took: the deferred listeners are added one after another while the system tree is made, the immediate
+/// ones while it starts, with no other handler of the group subscribing in between. The listeners of each exact
+/// payload type are looked up once and kept until a listener is added or removed.
 /// </summary>
 internal sealed class EventRouter
 {
     private readonly Group<LogicEventEntity> _group;
     private readonly GroupChanged<LogicEventEntity> _route;
-    private readonly List<LogicEventSystemBase> _listeners = [];
-    private readonly Dictionary<Type, LogicEventSystemBase[]> _byType = [];
+    private readonly List<Listener> _listeners = [];
+    private readonly Dictionary<Type, Action<LogicEventEntity>[]> _byType = [];
 
     public EventRouter(Context<LogicEventEntity> context)
     {
@@ -178,9 +187,10 @@ internal sealed class EventRouter
         _route = Route;
     }
 
-    public void Add(LogicEventSystemBase listener)
+    /// <summary>Adds a listener after the others: <paramref name="receive"/> gets the events whose payload types <paramref name="listens"/> takes.</summary>
+    public void Add(object owner, Func<Type, bool> listens, Action<LogicEventEntity> receive)
     {
-        _listeners.Add(listener);
+        _listeners.Add(new Listener(owner, listens, receive));
         _byType.Clear();
         if (_listeners.Count == 1)
         {
@@ -188,9 +198,15 @@ internal sealed class EventRouter
         }
     }
 
-    public void Remove(LogicEventSystemBase listener)
+    public void Remove(object owner)
     {
-        _listeners.Remove(listener);
+        int index = _listeners.FindIndex(listener => ReferenceEquals(listener.Owner, owner));
+        if (index < 0)
+        {
+            return;
+        }
+
+        _listeners.RemoveAt(index);
         _byType.Clear();
         if (_listeners.Count == 0)
         {
@@ -206,23 +222,23 @@ internal sealed class EventRouter
         }
 
         Type type = entity.eventContext.Value.GetType();
-        if (!_byType.TryGetValue(type, out LogicEventSystemBase[]? listeners))
+        if (!_byType.TryGetValue(type, out Action<LogicEventEntity>[]? receivers))
         {
-            listeners = ListenersOf(type);
+            receivers = ReceiversOf(type);
         }
 
-        // The array is never changed once made, so listeners starting or stopping inside a handler leave this
-        // delivery as it began.
-        for (int i = 0; i < listeners.Length; i++)
+        // The array is never changed once made, so listeners added or removed inside a handler leave this delivery
+        // as it began.
+        for (int i = 0; i < receivers.Length; i++)
         {
-            listeners[i].Collect(entity);
+            receivers[i](entity);
         }
     }
 
-    private LogicEventSystemBase[] ListenersOf(Type type)
+    private Action<LogicEventEntity>[] ReceiversOf(Type type)
     {
         int count = 0;
-        foreach (LogicEventSystemBase listener in _listeners)
+        foreach (Listener listener in _listeners)
         {
             if (listener.Listens(type))
             {
@@ -230,19 +246,31 @@ internal sealed class EventRouter
             }
         }
 
-        LogicEventSystemBase[] found = count == 0 ? [] : new LogicEventSystemBase[count];
+        Action<LogicEventEntity>[] found = count == 0 ? [] : new Action<LogicEventEntity>[count];
         count = 0;
-        foreach (LogicEventSystemBase listener in _listeners)
+        foreach (Listener listener in _listeners)
         {
             if (listener.Listens(type))
             {
-                found[count++] = listener;
+                found[count++] = listener.Receive;
             }
         }
 
         _byType[type] = found;
         return found;
     }
+
+    private readonly record struct Listener(object Owner, Func<Type, bool> Listens, Action<LogicEventEntity> Receive);
+}
+
+/// <summary>Whether a payload type is one of a listener's types: an instance of it would pass the handler's type test.</summary>
+internal static class ListenedTypes
+{
+    public static bool Take<T1>(Type payloadType) => typeof(T1).IsAssignableFrom(payloadType);
+
+    public static bool Take<T1, T2>(Type payloadType) => Take<T1>(payloadType) || Take<T2>(payloadType);
+
+    public static bool Take<T1, T2, T3>(Type payloadType) => Take<T1, T2>(payloadType) || Take<T3>(payloadType);
 }
 
 /// <summary>
@@ -253,22 +281,26 @@ public abstract class LogicImmediateEventSystemBase : LogicInitializeSystem
 {
     public static readonly Matcher<LogicEventEntity> EventMatcher = LogicEventSystemBase.EventMatcher;
 
-    protected readonly Group<LogicEventEntity> _eventGroup;
-    private readonly GroupChanged<LogicEventEntity> _handler;
+    private readonly EventRouter _router;
+    private readonly Action<LogicEventEntity> _receive;
+    private readonly Func<Type, bool> _listens;
 
     protected LogicImmediateEventSystemBase(LogicContexts contexts)
         : base(contexts)
     {
-        _eventGroup = contexts.logicEvent.GetGroup(EventMatcher);
-        _handler = OnEventAdded;
+        _router = contexts.EventRouters().Immediate;
+        _receive = OnEventAdded;
+        _listens = Listens;
     }
 
-    public override void Initialize() => _eventGroup.OnEntityAdded += _handler;
+    public override void Initialize() => _router.Add(this, _listens, _receive);
 
-    public override void TearDown() => _eventGroup.OnEntityAdded -= _handler;
+    public override void TearDown() => _router.Remove(this);
 
-    private void OnEventAdded(Group<LogicEventEntity> group, LogicEventEntity entity, int index, IComponent component) =>
-        Dispatch(entity.eventContext.Value);
+    private void OnEventAdded(LogicEventEntity entity) => Dispatch(entity.eventContext.Value);
+
+    /// <summary>Whether payloads of exactly this type are ones this listener handles.</summary>
+    protected abstract bool Listens(Type payloadType);
 
     /// <summary>Calls the handler of the first listened type the payload is an instance of; others are skipped.</summary>
     protected abstract void Dispatch(IEventContext payload);
@@ -276,6 +308,8 @@ public abstract class LogicImmediateEventSystemBase : LogicInitializeSystem
 
 public abstract class LogicImmediateEventSystem<T1>(LogicContexts contexts) : LogicImmediateEventSystemBase(contexts), IEventListener<T1>
 {
+    protected override bool Listens(Type payloadType) => ListenedTypes.Take<T1>(payloadType);
+
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
     public abstract void OnEvent(T1 e);
@@ -283,6 +317,8 @@ public abstract class LogicImmediateEventSystem<T1>(LogicContexts contexts) : Lo
 
 public abstract class LogicImmediateEventSystem<T1, T2>(LogicContexts contexts) : LogicImmediateEventSystemBase(contexts), IEventListener<T1, T2>
 {
+    protected override bool Listens(Type payloadType) => ListenedTypes.Take<T1, T2>(payloadType);
+
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
     public abstract void OnEvent(T1 e);
@@ -292,6 +328,8 @@ public abstract class LogicImmediateEventSystem<T1, T2>(LogicContexts contexts) 
 
 public abstract class LogicImmediateEventSystem<T1, T2, T3>(LogicContexts contexts) : LogicImmediateEventSystemBase(contexts), IEventListener<T1, T2, T3>
 {
+    protected override bool Listens(Type payloadType) => ListenedTypes.Take<T1, T2, T3>(payloadType);
+
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
     public abstract void OnEvent(T1 e);
