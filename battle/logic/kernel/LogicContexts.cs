@@ -23,6 +23,7 @@ public class LogicContexts : Contexts
     private ulong _localGuids;
     private Thing.Utils.ThingRangeIndex? _rangeIndex;
     private Platform.Ecs.Group<LogicFieldEntity>? _fieldData;
+    private Common.Events.EventRouters? _eventRouters;
 
     /// <summary>Builds the contexts and their indexes first; the controller is reachable only afterwards.</summary>
     public LogicContexts(LogicController controller)
@@ -43,6 +44,9 @@ public class LogicContexts : Contexts
 
     /// <summary>The battle's buckets of things by tile, for the range queries; they rebuild themselves when things change.</summary>
     internal Thing.Utils.ThingRangeIndex RangeIndex() => _rangeIndex ??= new Thing.Utils.ThingRangeIndex();
+
+    /// <summary>The subscribers to the event group that hand each event to the listeners of its type.</summary>
+    internal Common.Events.EventRouters EventRouters() => _eventRouters ??= new Common.Events.EventRouters(logicEvent);
 
     public BattleContext GetBattleContext() => _controller.GetBattleContext();
 

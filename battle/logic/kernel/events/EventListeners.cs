@@ -4,30 +4,121 @@ using Quarn.Battle.Logic;
 namespace Battle.Logic.Common.Events;
 
 /// <summary>
-/// Base of the deferred listeners: collects every event from construction on and hands the payloads to
-/// <see cref="Dispatch"/> at the system's turn in the frame step, in sending order.
+/// Base of the deferred listeners: collects every event of a listened type from construction on and hands the
+/// payloads to <see cref="Dispatch"/> at the system's turn in the frame step, in sending order.
 /// </summary>
-public abstract class LogicEventSystemBase(LogicContexts contexts)
-    : LogicReactiveSystem<LogicEventEntity>(contexts, contexts.logicEvent)
+public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem
 {
     public static readonly Matcher<LogicEventEntity> EventMatcher = LogicEventMatcher.AllOf(LogicEventMatcher.EventContext);
 
-    // Only events of a listened type are collected: the dispatch would skip any other payload, so collecting and
-    // holding every event of the battle for every listener bought nothing. Called from the base constructor, so
-    // Listens reads no field of the system.
-    protected override Collector<LogicEventEntity> GetTrigger(Context<LogicEventEntity> context) =>
-        new([context.GetGroup(EventMatcher)], [GroupEvent.Added], entity => entity.hasEventContext && Listens(entity.eventContext.Value));
+    private readonly EventRouter _router;
+    private readonly Action<LogicEventEntity> _collect;
+    private readonly Func<Type, bool> _listens;
 
-    protected override bool Filter(LogicEventEntity entity) => entity.hasEventContext;
+    // Events collected since the last turn, each retained by this listener until it is handled; and the ones being
+    // handled, moved out at the turn so that events sent by the handlers wait for the next turn.
+    private readonly EntitySet<LogicEventEntity> _collected = new(ReferenceEqualityComparer.Instance);
+    private readonly List<LogicEventEntity> _handling = [];
+    private bool _active;
 
-    /// <summary>Whether the payload is of a type this listener handles.</summary>
-    protected abstract bool Listens(IEventContext payload);
-
-    protected override void Execute(List<LogicEventEntity> entities)
+    protected LogicEventSystemBase(LogicContexts contexts)
+        : base(contexts)
     {
-        for (int i = 0; i < entities.Count; i++)
+        _router = contexts.EventRouters().Deferred;
+        _collect = Collect;
+        _listens = Listens;
+        Activate();
+    }
+
+    /// <summary>Whether payloads of exactly this type are ones this listener handles.</summary>
+    protected abstract bool Listens(Type payloadType);
+
+    /// <summary>Starts collecting, after every listener already collecting.</summary>
+    public void Activate()
+    {
+        if (!_active)
         {
-            Dispatch(entities[i].eventContext.Value);
+            _active = true;
+            _router.Add(this, _listens, _collect);
+        }
+    }
+
+    /// <summary>Stops collecting and lets go of what was collected.</summary>
+    public void Deactivate()
+    {
+        if (_active)
+        {
+            _active = false;
+            _router.Remove(this);
+        }
+
+        Clear();
+    }
+
+    /// <summary>Lets go of every collected event, in collection order.</summary>
+    public void Clear()
+    {
+        if (_collected.count == 0)
+        {
+            return;
+        }
+
+        foreach (LogicEventEntity entity in _collected)
+        {
+            entity.Release(this);
+        }
+
+        _collected.Clear();
+    }
+
+    private void Collect(LogicEventEntity entity)
+    {
+        if (_collected.Add(entity))
+        {
+            entity.Retain(this);
+        }
+    }
+
+    public void Execute()
+    {
+        if (_collected.count != 0)
+        {
+            Handle();
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Handle()
+    {
+        try
+        {
+            foreach (LogicEventEntity entity in _collected)
+            {
+                // An event whose payload was taken off since is let go unhandled.
+                if (entity.hasEventContext)
+                {
+                    _handling.Add(entity);
+                }
+                else
+                {
+                    entity.Release(this);
+                }
+            }
+
+            _collected.Clear();
+            for (int i = 0; i < _handling.Count; i++)
+            {
+                Dispatch(_handling[i].eventContext.Value);
+            }
+        }
+        finally
+        {
+            foreach (LogicEventEntity entity in _handling)
+            {
+                entity.Release(this);
+            }
+
+            _handling.Clear();
         }
     }
 
@@ -37,12 +128,7 @@ public abstract class LogicEventSystemBase(LogicContexts contexts)
 
 public abstract class LogicEventSystem<T1>(LogicContexts contexts) : LogicEventSystemBase(contexts), IEventListener<T1>
 {
-    // Every event of the battle is offered to every listener. For a sealed event type the exact type decides, which
-    // costs less than the general instance test of shared generic code. A field initialiser, so it is set before the
-    // base constructor makes the collector that calls Listens.
-    private readonly Type? _sealedType = typeof(T1).IsSealed ? typeof(T1) : null;
-
-    protected override bool Listens(IEventContext payload) => _sealedType != null ? payload.GetType() == _sealedType : payload is T1;
+    protected override bool Listens(Type payloadType) => ListenedTypes.Take<T1>(payloadType);
 
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
@@ -51,7 +137,7 @@ public abstract class LogicEventSystem<T1>(LogicContexts contexts) : LogicEventS
 
 public abstract class LogicEventSystem<T1, T2>(LogicContexts contexts) : LogicEventSystemBase(contexts), IEventListener<T1, T2>
 {
-    protected override bool Listens(IEventContext payload) => payload is T1 or T2;
+    protected override bool Listens(Type payloadType) => ListenedTypes.Take<T1, T2>(payloadType);
 
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
@@ -62,7 +148,7 @@ public abstract class LogicEventSystem<T1, T2>(LogicContexts contexts) : LogicEv
 
 public abstract class LogicEventSystem<T1, T2, T3>(LogicContexts contexts) : LogicEventSystemBase(contexts), IEventListener<T1, T2, T3>
 {
-    protected override bool Listens(IEventContext payload) => payload is T1 or T2 or T3;
+    protected override bool Listens(Type payloadType) => ListenedTypes.Take<T1, T2, T3>(payloadType);
 
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
@@ -73,6 +159,120 @@ public abstract class LogicEventSystem<T1, T2, T3>(LogicContexts contexts) : Log
     public abstract void OnEvent(T3 e);
 }
 
+/// <summary>The battle's two routers: one for the deferred listeners, one for the immediate ones.</summary>
+internal sealed class EventRouters(Context<LogicEventEntity> context)
+{
+    public EventRouter Deferred { get; } = new(context);
+
+    public EventRouter Immediate { get; } = new(context);
+}
+
+/// <summary>
+/// Hands each event entering a battle's event group to the listeners of its payload's type only, in the order they
+/// were added, at the moment it enters. One subscription to the group stands for all of them, in the place the first
+/// of them took: the deferred listeners are added one after another while the system tree is made, the immediate
+/// ones while it starts, with no other handler of the group subscribing in between. The listeners of each exact
+/// payload type are looked up once and kept until a listener is added or removed.
+/// </summary>
+internal sealed class EventRouter
+{
+    private readonly Group<LogicEventEntity> _group;
+    private readonly GroupChanged<LogicEventEntity> _route;
+    private readonly List<Listener> _listeners = [];
+    private readonly Dictionary<Type, Action<LogicEventEntity>[]> _byType = [];
+
+    public EventRouter(Context<LogicEventEntity> context)
+    {
+        _group = context.GetGroup(LogicEventSystemBase.EventMatcher);
+        _route = Route;
+    }
+
+    /// <summary>Adds a listener after the others: <paramref name="receive"/> gets the events whose payload types <paramref name="listens"/> takes.</summary>
+    public void Add(object owner, Func<Type, bool> listens, Action<LogicEventEntity> receive)
+    {
+        _listeners.Add(new Listener(owner, listens, receive));
+        _byType.Clear();
+        if (_listeners.Count == 1)
+        {
+            _group.OnEntityAdded += _route;
+        }
+    }
+
+    public void Remove(object owner)
+    {
+        int index = _listeners.FindIndex(listener => ReferenceEquals(listener.Owner, owner));
+        if (index < 0)
+        {
+            return;
+        }
+
+        _listeners.RemoveAt(index);
+        _byType.Clear();
+        if (_listeners.Count == 0)
+        {
+            _group.OnEntityAdded -= _route;
+        }
+    }
+
+    private void Route(Group<LogicEventEntity> group, LogicEventEntity entity, int index, IComponent component)
+    {
+        if (!entity.hasEventContext)
+        {
+            return;
+        }
+
+        Type type = entity.eventContext.Value.GetType();
+        if (!_byType.TryGetValue(type, out Action<LogicEventEntity>[]? receivers))
+        {
+            receivers = ReceiversOf(type);
+        }
+
+        // The array is never changed once made, so listeners added or removed inside a handler leave this delivery
+        // as it began.
+        for (int i = 0; i < receivers.Length; i++)
+        {
+            receivers[i](entity);
+        }
+    }
+
+    private Action<LogicEventEntity>[] ReceiversOf(Type type)
+    {
+        int count = 0;
+        foreach (Listener listener in _listeners)
+        {
+            if (listener.Listens(type))
+            {
+                count++;
+            }
+        }
+
+        Action<LogicEventEntity>[] found = count == 0 ? [] : new Action<LogicEventEntity>[count];
+        count = 0;
+        foreach (Listener listener in _listeners)
+        {
+            if (listener.Listens(type))
+            {
+                found[count++] = listener.Receive;
+            }
+        }
+
+        _byType[type] = found;
+        return found;
+    }
+
+    private readonly record struct Listener(object Owner, Func<Type, bool> Listens, Action<LogicEventEntity> Receive);
+}
+
+/// <summary>Whether a payload type is one of a listener's types: an instance of it would pass the handler's type test.</summary>
+internal static class ListenedTypes
+{
+    public static bool Take<T1>(Type payloadType) => typeof(T1).IsAssignableFrom(payloadType);
+
+    public static bool Take<T1, T2>(Type payloadType) => Take<T1>(payloadType) || Take<T2>(payloadType);
+
+    public static bool Take<T1, T2, T3>(Type payloadType) => Take<T1, T2>(payloadType) || Take<T3>(payloadType);
+}
+
 /// <summary>
 /// Base of the immediate listeners: subscribed to the event group while the system tree runs, so the handlers
 /// run inside <see cref="EventExtensions.SendEvent"/>, in system-tree order.
@@ -81,22 +281,26 @@ public abstract class LogicImmediateEventSystemBase : LogicInitializeSystem
 {
     public static readonly Matcher<LogicEventEntity> EventMatcher = LogicEventSystemBase.EventMatcher;
 
-    protected readonly Group<LogicEventEntity> _eventGroup;
-    private readonly GroupChanged<LogicEventEntity> _handler;
+    private readonly EventRouter _router;
+    private readonly Action<LogicEventEntity> _receive;
+    private readonly Func<Type, bool> _listens;
 
     protected LogicImmediateEventSystemBase(LogicContexts contexts)
         : base(contexts)
     {
-        _eventGroup = contexts.logicEvent.GetGroup(EventMatcher);
-        _handler = OnEventAdded;
+        _router = contexts.EventRouters().Immediate;
+        _receive = OnEventAdded;
+        _listens = Listens;
     }
 
-    public override void Initialize() => _eventGroup.OnEntityAdded += _handler;
+    public override void Initialize() => _router.Add(this, _listens, _receive);
 
-    public override void TearDown() => _eventGroup.OnEntityAdded -= _handler;
+    public override void TearDown() => _router.Remove(this);
 
-    private void OnEventAdded(Group<LogicEventEntity> group, LogicEventEntity entity, int index, IComponent component) =>
-        Dispatch(entity.eventContext.Value);
+    private void OnEventAdded(LogicEventEntity entity) => Dispatch(entity.eventContext.Value);
+
+    /// <summary>Whether payloads of exactly this type are ones this listener handles.</summary>
+    protected abstract bool Listens(Type payloadType);
 
     /// <summary>Calls the handler of the first listened type the payload is an instance of; others are skipped.</summary>
     protected abstract void Dispatch(IEventContext payload);
@@ -104,6 +308,8 @@ public abstract class LogicImmediateEventSystemBase : LogicInitializeSystem
 
 public abstract class LogicImmediateEventSystem<T1>(LogicContexts contexts) : LogicImmediateEventSystemBase(contexts), IEventListener<T1>
 {
+    protected override bool Listens(Type payloadType) => ListenedTypes.Take<T1>(payloadType);
+
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
     public abstract void OnEvent(T1 e);
@@ -111,6 +317,8 @@ public abstract class LogicImmediateEventSystem<T1>(LogicContexts contexts) : Lo
 
 public abstract class LogicImmediateEventSystem<T1, T2>(LogicContexts contexts) : LogicImmediateEventSystemBase(contexts), IEventListener<T1, T2>
 {
+    protected override bool Listens(Type payloadType) => ListenedTypes.Take<T1, T2>(payloadType);
+
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
     public abstract void OnEvent(T1 e);
@@ -120,6 +328,8 @@ public abstract class LogicImmediateEventSystem<T1, T2>(LogicContexts contexts) 
 
 public abstract class LogicImmediateEventSystem<T1, T2, T3>(LogicContexts contexts) : LogicImmediateEventSystemBase(contexts), IEventListener<T1, T2, T3>
 {
+    protected override bool Listens(Type payloadType) => ListenedTypes.Take<T1, T2, T3>(payloadType);
+
     protected override void Dispatch(IEventContext payload) => EventDispatch.To(this, payload);
 
     public abstract void OnEvent(T1 e);

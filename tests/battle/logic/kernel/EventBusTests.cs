@@ -101,6 +101,43 @@ public class EventBusTests
     }
 
     [Fact]
+    public void Each_deferred_listener_hears_the_events_of_its_types_in_sending_order_while_it_collects()
+    {
+        LogicController controller = TestBattle.Create();
+        LogicContexts contexts = controller.Contexts;
+        var pings = new DeferredRecorder(contexts);
+        var both = new PingPongRecorder(contexts);
+        TestBattle.AddSystems(controller, pings, both);
+        var sent = new List<IEventContext> { new PongEvent(), new PingEvent(), new LoudPingEvent(), new ThingDestroyEvent(), new PongEvent() };
+        foreach (IEventContext payload in sent)
+        {
+            EventExtensions.SendEvent(contexts, payload);
+        }
+
+        // A listener made after the sends hears none of them.
+        var late = new DeferredRecorder(contexts);
+        controller.EnterFrame();
+        late.Execute();
+        Assert.Equal([sent[1], sent[2]], pings.Payloads);
+        Assert.Equal([sent[0], sent[1], sent[2], sent[4]], both.Payloads);
+        Assert.Empty(late.Payloads);
+
+        // A stopped listener hears nothing and drops what it held; started again, it hears what follows.
+        EventExtensions.SendEvent(contexts, new PingEvent());
+        pings.Deactivate();
+        EventExtensions.SendEvent(contexts, new PingEvent());
+        controller.EnterFrame();
+        Assert.Equal(2, pings.Payloads.Count);
+        pings.Activate();
+        var again = new LoudPingEvent();
+        EventExtensions.SendEvent(contexts, again);
+        controller.EnterFrame();
+        Assert.Same(again, pings.Payloads[^1]);
+        Assert.Equal(3, pings.Payloads.Count);
+        Assert.Equal(7, both.Payloads.Count);
+    }
+
+    [Fact]
     public void Tear_down_destroys_remaining_events_and_returns_no_payload()
     {
         LogicController controller = TestBattle.Create();
@@ -171,6 +208,15 @@ public class EventBusTests
             Frames.Add(Contexts.GetFrameCounter().FrameIndex);
             Payloads.Add(e);
         }
+    }
+
+    private sealed class PingPongRecorder(LogicContexts contexts) : LogicEventSystem<PongEvent, PingEvent>(contexts)
+    {
+        public List<IEventContext> Payloads { get; } = new();
+
+        public override void OnEvent(PongEvent e) => Payloads.Add(e);
+
+        public override void OnEvent(PingEvent e) => Payloads.Add(e);
     }
 
     /// <summary>The test's own events; the battle's level script sends timeline events of its own from frame 2 on.</summary>
