@@ -260,6 +260,20 @@ public sealed partial class WindowTests
         return texture;
     }
 
+    /// <summary>One frame drawn with instancing on or off; instancing is on again afterwards.</summary>
+    private FrameImage DrawWith(bool instancing)
+    {
+        _session.Window.Scene.Instancing = instancing;
+        try
+        {
+            return _session.Draw();
+        }
+        finally
+        {
+            _session.Window.Scene.Instancing = true;
+        }
+    }
+
     [WindowFact]
     public void Copies_of_a_mesh_draw_instanced_one_call_per_mesh_and_material_and_show_what_they_show_without_instancing()
     {
@@ -279,16 +293,7 @@ public sealed partial class WindowTests
         for (int i = 0; i < 20; i++) Quad("pane", new Vector3(-5 + i * 0.5f, 1, 2), Quaternion.Identity, 0.6f, glass);
 
         // Without instancing the meshes are carried into the world on the processor and joined by material.
-        _session.Window.Scene.Instancing = false;
-        FrameImage single;
-        try
-        {
-            single = _session.Draw();
-        }
-        finally
-        {
-            _session.Window.Scene.Instancing = true;
-        }
+        FrameImage single = DrawWith(instancing: false);
         FrameImage instanced = _session.Draw();
 
         // Three materials with two meshes each and one run of panes.
@@ -330,16 +335,7 @@ public sealed partial class WindowTests
         // Its back turned to the camera and mirrored: still hidden.
         Quad("turned away", new Vector3(0, -4, 0), Quaternion.Euler(0, 180, 0), 1, green).Transform.LocalScale = new Vector3(-1, 1, 1);
 
-        _session.Window.Scene.Instancing = instancing;
-        FrameImage image;
-        try
-        {
-            image = _session.Draw();
-        }
-        finally
-        {
-            _session.Window.Scene.Instancing = true;
-        }
+        FrameImage image = DrawWith(instancing);
 
         var shown = new Color32(0, 255, 0, 255);
         foreach (float x in new[] { -3f, -1f, 1f, 3f }) Assert.Equal(shown, At(image, camera.WorldToScreenPoint(new Vector3(x, 2, 0))));
