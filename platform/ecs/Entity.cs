@@ -112,32 +112,6 @@ public class Entity
     /// <summary>Whether this entity was made by the given owner (the group's context).</summary>
     internal bool IsOwnedBy(object owner) => ReferenceEquals(_owner, owner);
 
-    public bool HasComponents(int[] indices)
-    {
-        foreach (var index in indices)
-        {
-            if (_components[index].Value == null)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    public bool HasAnyComponent(int[] indices)
-    {
-        foreach (var index in indices)
-        {
-            if (_components[index].Value != null)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     public IComponent GetComponent(int index) => _components[index].Value ?? throw MissingError("get", index);
 
     /// <summary>The components present, in ascending index.</summary>

@@ -55,13 +55,10 @@ public sealed class Group<TEntity>
     public int count => _entities.count;
 
     public bool ContainsEntity(TEntity entity) =>
-        entity.IsOwnedBy(_owner) ? entity.IsMemberOf(_number) : _entities.Contains(entity);
+        entity.IsOwnedBy(_owner) && entity.IsMemberOf(_number);
 
     /// <summary>Whether anybody (a collector, an index, a handler) listens to the group's events now.</summary>
     internal bool hasListeners => _onEntityAdded != null || _onEntityRemoved != null || _onEntityUpdated != null;
-
-    /// <summary>The group's number in its context, the bit its members carry (see Entity.IsMemberOf).</summary>
-    internal int number => _number;
 
     /// <summary>A snapshot in group order, cached until the membership changes; safe to walk while destroying.</summary>
     public TEntity[] GetEntities() => _entities.ToSnapshot();

@@ -107,7 +107,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public int HeldObjectCount => Translator.Count;
 
     /// <summary>Whether the calling thread may run the state's code now: the state is open and the thread is its own.</summary>
-    internal bool RunsHere => L != IntPtr.Zero && !_closePending && Environment.CurrentManagedThreadId == _ownerThread;
+    internal bool RunsHere => !IsClosed && Environment.CurrentManagedThreadId == _ownerThread;
 
     /// <summary>Hands the state to the calling thread: from now on only it may use the state.</summary>
     public void BindToCurrentThread() => _ownerThread = Environment.CurrentManagedThreadId;
@@ -115,7 +115,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void CheckThread()
     {
         if (_closePending) ClosePending();
-        if (L == IntPtr.Zero || _closePending) throw new ObjectDisposedException(nameof(LuaState), "the Lua state has been closed");
+        if (IsClosed) throw new ObjectDisposedException(nameof(LuaState), "the Lua state has been closed");
         if (Environment.CurrentManagedThreadId != _ownerThread)
             throw new InvalidOperationException("the Lua state is used from a thread it was not handed to");
         while (_pendingUnrefs.TryDequeue(out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);

@@ -14,7 +14,8 @@ namespace Battle.Logic;
 
 /// <summary>
 /// The nine entity contexts of one battle, and the way every logic system reaches the battle's services: each
-/// service forwards to the controller and nothing is cached.
+/// service forwards to the controller; only the field-data group, the range index and the event routers, which every
+/// frame asks for, are kept here once made.
 /// </summary>
 public class LogicContexts : Contexts
 {

@@ -90,24 +90,23 @@ public class LZMACompressService : CompressService
         LzmaEncoderProperties properties = EncoderProperties.GetOrAdd((dictionarySize, (int)options.Speed),
             key => new LzmaEncoderProperties(eos: true, key.Dictionary, key.FastBytes));
         var counter = new CountingStream(output);
+        using LzmaStream encoder = LzmaStream.Create(properties, false, counter);
         if (onProgress == null)
         {
-            using LzmaStream whole = LzmaStream.Create(properties, false, counter);
-            CopyToEncoder(input, whole);
+            CopyToEncoder(input, encoder);
             return;
         }
 
         byte[] buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
         try
         {
-            using LzmaStream encoder = LzmaStream.Create(properties, false, counter);
             long consumed = 0;
             int read;
             while ((read = input.Read(buffer, 0, CopyBufferSize)) > 0)
             {
                 encoder.Write(buffer, 0, read);
                 consumed += read;
-                onProgress?.Invoke(consumed, counter.Count);
+                onProgress(consumed, counter.Count);
             }
         }
         finally

@@ -486,6 +486,7 @@ public sealed class PatcherV1
             }
 
             _remoteManifest = remote;
+            _record.Forget();
             DoUpdate();
         };
         UpdateState = UpdateState.DOWNLOADING_MANIFEST;
@@ -530,6 +531,7 @@ public sealed class PatcherV1
             // say nothing about this storage, and a file under the temporary name may be left by an update of
             // another version. For the same reason an unchanged file's temporary copy is stale, as in a fresh plan.
             _remoteManifest = remote = _tempManifest;
+            _record.Forget();
             OrderedDictionary<string, Manifest.AssetDiff> changed = _localManifest.GenDiff(remote);
             foreach ((string name, AssetInfo asset) in remote.GetAssets())
             {
@@ -903,8 +905,7 @@ public sealed class PatcherV1
         // The new manifest is written and forced to disk while the files move: every file is verified, so its
         // text is final unless a move fails, and then the failure's record replaces it. It becomes the cache only
         // once every file is in place and the dropped ones are gone.
-        _record.Flush();
-        ArraySegment<byte> text = remote.Encode();
+        ArraySegment<byte> text = _record.EncodeFlushed(remote.Record());
         Task saving = Task.Run(() => ManifestText.ReplaceFile(_tempManifestPath, text, durable: true));
         // Each move is one rename, and on a busy disk the renames are the longest part of a commit: they run side by
         // side. Their failures are handled afterwards, here, in manifest order.

@@ -13,7 +13,7 @@ namespace nLoom.Core.Patch;
 internal sealed class UpdateRecordWriter(string path)
 {
     private readonly object _lock = new();
-    // Only the worker encodes, one record at a time (under _writing).
+    // Only the worker encodes, one record at a time (under _writing); the caller only while the worker is idle.
     private readonly ManifestText.EntryHeads _heads = new();
     private ManifestRecord? _pending;
     private bool _writing;
@@ -43,6 +43,20 @@ internal sealed class UpdateRecordWriter(string path)
                 Monitor.Wait(_lock);
             }
         }
+    }
+
+    /// <summary>A record's text encoded on the caller's thread with the heads the worker has made, once the worker is idle.</summary>
+    public ArraySegment<byte> EncodeFlushed(ManifestRecord record)
+    {
+        Flush();
+        return ManifestText.Encode(record, _heads);
+    }
+
+    /// <summary>Drops the encoded heads of an earlier manifest's entries when another manifest's update begins.</summary>
+    public void Forget()
+    {
+        Flush();
+        _heads.Clear();
     }
 
     private void WriteAll()

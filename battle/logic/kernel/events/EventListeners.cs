@@ -279,8 +279,6 @@ internal static class ListenedTypes
 /// </summary>
 public abstract class LogicImmediateEventSystemBase : LogicInitializeSystem
 {
-    public static readonly Matcher<LogicEventEntity> EventMatcher = LogicEventSystemBase.EventMatcher;
-
     private readonly EventRouter _router;
     private readonly Action<LogicEventEntity> _receive;
     private readonly Func<Type, bool> _listens;
