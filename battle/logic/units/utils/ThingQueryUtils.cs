@@ -18,7 +18,6 @@ namespace Battle.Logic.Thing.Utils;
 /// </summary>
 public static class ThingQueryUtils
 {
-
     /// <summary>Up to this many candidates a range query simply tests them all.</summary>
     private const int FewCandidates = 24;
 

@@ -89,8 +89,6 @@ public abstract class PresetFunction : BaseObject<LogicContexts, LogicThingEntit
     /// <summary>Registers this function's Compute in the table of its arity.</summary>
     internal abstract void Register(Function functions);
 
-    internal abstract void Unregister(Function functions);
-
     /// <summary>The fighter a selector names: floor 0 the source, floor 1 the target; anything else raises.</summary>
     protected LogicThingEntity Select(FixedPoint selector)
     {
@@ -115,8 +113,6 @@ public abstract class ZeroArgPresetFunction : PresetFunction
     public abstract FixedPoint Compute();
 
     internal override void Register(Function functions) => functions.RegisterZeroArgFunctionDelegate(GetName(), _compute ??= Compute);
-
-    internal override void Unregister(Function functions) => functions.UnregisterZeroArgFunctionDelegate(GetName(), _compute);
 }
 
 public abstract class OneArgPresetFunction : PresetFunction
@@ -126,8 +122,6 @@ public abstract class OneArgPresetFunction : PresetFunction
     public abstract FixedPoint Compute(FixedPoint x);
 
     internal override void Register(Function functions) => functions.RegisterOneArgFunctionDelegate(GetName(), _compute ??= Compute);
-
-    internal override void Unregister(Function functions) => functions.UnregisterOneArgFunctionDelegate(GetName(), _compute);
 }
 
 /// <summary>A two-argument preset: written f(selector, operand), computed with x = operand and y = selector.</summary>
@@ -138,8 +132,6 @@ public abstract class TwoArgsPresetFunction : PresetFunction
     public abstract FixedPoint Compute(FixedPoint x, FixedPoint y);
 
     internal override void Register(Function functions) => functions.RegisterTwoArgsFunctionDelegate(GetName(), _compute ??= Compute);
-
-    internal override void Unregister(Function functions) => functions.UnregisterTwoArgsFunctionDelegate(GetName(), _compute);
 }
 
 /// <summary>prop(who, id): the value of property floor(id) of the chosen fighter.</summary>

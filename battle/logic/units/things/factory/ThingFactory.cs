@@ -165,9 +165,15 @@ public static class ThingFactory
         ArgumentNullException.ThrowIfNull(contexts);
         SkillConfData? defaultSkill = Read(contexts, defaultSkillData);
         SkillConfData? ultimateSkill = Read(contexts, ultimateSkillData);
-        if (allSkillsData != null)
+        if (allSkillsData == null)
         {
-            List<SkillConfData> skills = contexts.ListPool<SkillConfData>().Get();
+            ReadAbilities(contexts, entity, defaultSkill, ultimateSkill, (IReadOnlyList<SkillConfData?>?)null);
+            return;
+        }
+
+        List<SkillConfData> skills = contexts.ListPool<SkillConfData>().Get();
+        try
+        {
             foreach (SkillData? record in allSkillsData)
             {
                 if (record != null)
@@ -176,19 +182,12 @@ public static class ThingFactory
                 }
             }
 
-            try
-            {
-                ReadAbilities(contexts, entity, defaultSkill, ultimateSkill, skills);
-            }
-            finally
-            {
-                contexts.ListPool<SkillConfData>().Return(skills);
-            }
-
-            return;
+            ReadAbilities(contexts, entity, defaultSkill, ultimateSkill, skills);
         }
-
-        ReadAbilities(contexts, entity, defaultSkill, ultimateSkill, (IReadOnlyList<SkillConfData?>?)null);
+        finally
+        {
+            contexts.ListPool<SkillConfData>().Return(skills);
+        }
     }
 
     /// <summary>
