@@ -123,6 +123,10 @@ public sealed class BattleFile
         return battle;
     }
 
+    /// <summary>The card's owner as messages name it: "device 7" or "general 12".</summary>
+    public static string Owner(Card card) =>
+        card.CardType == CardType.Device ? "device " + Text(card.DeviceId) : "general " + Text(card.GeneralId);
+
     /// <summary>
     /// Refuses a card whose skill the content lacks, or whose dress the content lacks or gives to another general;
     /// <paramref name="file"/> names the cards' file in the message. A card of dress 0 has the shared look.
@@ -132,7 +136,7 @@ public sealed class BattleFile
     {
         foreach (Card card in cards)
         {
-            string owner = card.CardType == CardType.Device ? "device " + Text(card.DeviceId) : "general " + Text(card.GeneralId);
+            string owner = Owner(card);
             foreach (SkillData skill in card.AllSkillDataList)
             {
                 if (content.Config.GetRecord<SkillConf_SkillLevel_Record>("SkillId", skill.Id, "SkillLevel", 1) == null)

@@ -124,7 +124,7 @@ public static class Battles
             bool unique = card.CardType == CardType.Device ? devices.Add(card.DeviceId) : generals.Add(card.GeneralId);
             if (!unique)
             {
-                throw new BattleInputException(source + ": the record's deck holds " + (card.CardType == CardType.Device ? "device " + BattleFile.Text(card.DeviceId) : "general " + BattleFile.Text(card.GeneralId)) + " twice");
+                throw new BattleInputException(source + ": the record's deck holds " + BattleFile.Owner(card) + " twice");
             }
         }
     }
