@@ -455,11 +455,56 @@ public class CombatValues
     /// </summary>
     public CombatValues SetDifference(CombatValues a, CombatValues b)
     {
-        for (var i = 0; i < Accessors.Length; i++)
-        {
-            Accessors[i].Set(this, Accessors[i].Get(a) - Accessors[i].Get(b));
-        }
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
 
+        // Member by member in the accessor table's order, written out: every applied property operation takes one
+        // difference, and the table's two delegate calls per value cost more than the subtraction. Each value is
+        // read from a and b before it is written, so this instance may be either of them.
+        Hp = a.Hp - b.Hp;
+        HpMax = a.HpMax - b.HpMax;
+        Attack = a.Attack - b.Attack;
+        PhysicsDefend = a.PhysicsDefend - b.PhysicsDefend;
+        MagicDefend = a.MagicDefend - b.MagicDefend;
+        HitRate = a.HitRate - b.HitRate;
+        DodgeRate = a.DodgeRate - b.DodgeRate;
+        Critical = a.Critical - b.Critical;
+        CriticalStrike = a.CriticalStrike - b.CriticalStrike;
+        Injury = a.Injury - b.Injury;
+        HarmReduction = a.HarmReduction - b.HarmReduction;
+        MoveSpeed = a.MoveSpeed - b.MoveSpeed;
+        CastSpeed = a.CastSpeed - b.CastSpeed;
+        AngerRecoverRateScale = a.AngerRecoverRateScale - b.AngerRecoverRateScale;
+        Anger = a.Anger - b.Anger;
+        InitialAnger = a.InitialAnger - b.InitialAnger;
+        BlockCount = a.BlockCount - b.BlockCount;
+        StunnedResistance = a.StunnedResistance - b.StunnedResistance;
+        FrozenResistance = a.FrozenResistance - b.FrozenResistance;
+        EntangledResistance = a.EntangledResistance - b.EntangledResistance;
+        SilencedResistance = a.SilencedResistance - b.SilencedResistance;
+        DisarmedResistance = a.DisarmedResistance - b.DisarmedResistance;
+        TreatmentOfCoefficient = a.TreatmentOfCoefficient - b.TreatmentOfCoefficient;
+        CriticalDamageRate = a.CriticalDamageRate - b.CriticalDamageRate;
+        InitHpMax = a.InitHpMax - b.InitHpMax;
+        InitAttack = a.InitAttack - b.InitAttack;
+        InitPhysicsDefend = a.InitPhysicsDefend - b.InitPhysicsDefend;
+        InitMagicDefend = a.InitMagicDefend - b.InitMagicDefend;
+        InitHitRate = a.InitHitRate - b.InitHitRate;
+        InitDodgeRate = a.InitDodgeRate - b.InitDodgeRate;
+        InitCritical = a.InitCritical - b.InitCritical;
+        InitCriticalStrike = a.InitCriticalStrike - b.InitCriticalStrike;
+        InitInjury = a.InitInjury - b.InitInjury;
+        InitHarmReduction = a.InitHarmReduction - b.InitHarmReduction;
+        InitMoveSpeed = a.InitMoveSpeed - b.InitMoveSpeed;
+        InitCastSpeed = a.InitCastSpeed - b.InitCastSpeed;
+        InitAngerRecoverRateScale = a.InitAngerRecoverRateScale - b.InitAngerRecoverRateScale;
+        InitStunnedResistance = a.InitStunnedResistance - b.InitStunnedResistance;
+        InitFrozenResistance = a.InitFrozenResistance - b.InitFrozenResistance;
+        InitEntangledResistance = a.InitEntangledResistance - b.InitEntangledResistance;
+        InitSilencedResistance = a.InitSilencedResistance - b.InitSilencedResistance;
+        InitDisarmedResistance = a.InitDisarmedResistance - b.InitDisarmedResistance;
+        InitTreatmentOfCoefficient = a.InitTreatmentOfCoefficient - b.InitTreatmentOfCoefficient;
+        InitCriticalDamageRate = a.InitCriticalDamageRate - b.InitCriticalDamageRate;
         AngerMax = FixedPoint.Zero;
         return this;
     }

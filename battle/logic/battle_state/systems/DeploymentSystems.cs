@@ -225,7 +225,15 @@ public sealed class IncreaseDeploymentCostByTimeEscapeSystem : LogicExecuteSyste
             return;
         }
 
-        FixedPoint recovered = entity.deploymentCostAvailable.Value + entity.deploymentCostRecoverSpeed.Value * Contexts.GetClock().GetDelta();
-        entity.ReplaceDeploymentCostAvailable(FixedMath.Min(recovered, FixedPoint.FromInt(entity.deploymentCostMaximum.Value)));
+        FixedPoint available = entity.deploymentCostAvailable.Value;
+        FixedPoint recovered = available + entity.deploymentCostRecoverSpeed.Value * Contexts.GetClock().GetDelta();
+        FixedPoint stored = FixedMath.Min(recovered, FixedPoint.FromInt(entity.deploymentCostMaximum.Value));
+
+        // A stock held at its maximum (or not recovering) keeps its value: it is not stored again, so the notice
+        // system is not woken for an amount it has already told.
+        if (stored != available)
+        {
+            entity.ReplaceDeploymentCostAvailable(stored);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using nLoom.Core.ObjectPools;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
 
@@ -65,6 +66,15 @@ public sealed class CleanupEventSystem : LogicCleanupSystem
     public override void Cleanup()
     {
         List<LogicEventEntity> entities = _destroyedGroup.GetEntities(_snapshot);
+        if (entities.Count == 0)
+        {
+            return;
+        }
+
+        // The battle's pool manager, looked up once for the pass; the usual one is called directly rather than
+        // through the interface for every payload.
+        IObjectPoolManager pools = Contexts.ObjectPoolManager();
+        ObjectPoolManager? shared = pools as ObjectPoolManager;
         for (int i = 0; i < entities.Count; i++)
         {
             LogicEventEntity entity = entities[i];
@@ -76,7 +86,14 @@ public sealed class CleanupEventSystem : LogicCleanupSystem
                     reset.ResetOnReturn();
                 }
 
-                Contexts.ObjectPoolManager().TryReturn(payload);
+                if (shared != null)
+                {
+                    shared.TryReturn(payload);
+                }
+                else
+                {
+                    pools.TryReturn(payload);
+                }
             }
 
             entity.Destroy();

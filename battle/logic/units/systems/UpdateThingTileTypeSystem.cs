@@ -46,7 +46,7 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
 
     /// <summary>
     /// Air for a flying thing; else the lowest of the Land, Tower, Blocked and Hole bits of the tile under it, or Air
-    /// when none is set. Off the grid the tile type stays as it was. The value is replaced even when unchanged.
+    /// when none is set. Off the grid the tile type stays as it was. An unchanged value is not stored again.
     /// </summary>
     public void UpdateTileType(LogicThingEntity thingEntity)
     {
@@ -67,7 +67,12 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
             type = FootingOf((FieldDef.TileType)tile.Flag);
         }
 
-        thingEntity.ReplaceTileType(type);
+        // Nothing listens to a tile type replacement, so storing an equal value again would change nothing; most
+        // things stand on the same kind of tile from one frame to the next.
+        if (!thingEntity.hasTileType || thingEntity.tileType.Value != type)
+        {
+            thingEntity.ReplaceTileType(type);
+        }
     }
 
     private static FieldDef.TileType FootingOf(FieldDef.TileType flags)

@@ -2,8 +2,10 @@ using Battle.Com.Constants;
 using Battle.Com.Context.Message;
 using Battle.Com.Context.Message.Things;
 using Battle.Com.Context.Message.Things.General;
+using Battle.Com.Context.Fields;
 using Battle.Interface;
 using DeadReasonContext = Battle.Logic.Thing.Behaviour.State.Dead.Component.DeadReasonContext;
+using Battle.Logic.Field.Utils;
 using Battle.Logic.Thing.Things.Component.PropertiesOperations.UserData;
 using Battle.Logic.Thing.Utils;
 using nLoom.Lockstep.Core;
@@ -162,6 +164,29 @@ public class DeathTests
         LogicThingEntity bornOffGrid = General(Contexts, At(-50f, 0f), generalId: 2);
         _controller.EnterFrame();
         Assert.False(bornOffGrid.hasTileType);
+    }
+
+    [Fact]
+    public void A_thing_standing_still_takes_the_new_kind_of_its_tile_at_the_next_frame()
+    {
+        LogicThingEntity stander = General(Contexts, At(-2f, -7f));
+        stander.isDropable = false;
+        TileInfo tile = FieldTileUtils.GetTileDataByPosition(Contexts, stander.position.Value)!;
+        _controller.EnterFrame();
+        Assert.Equal(FieldDef.TileType.Land, stander.tileType.Value);
+
+        foreach ((FieldDef.TileType flags, FieldDef.TileType expected) in new[]
+        {
+            (FieldDef.TileType.Tower | FieldDef.TileType.Blocked, FieldDef.TileType.Tower),
+            (FieldDef.TileType.Tower | FieldDef.TileType.Blocked, FieldDef.TileType.Tower),
+            (FieldDef.TileType.Born, FieldDef.TileType.Air),
+            (FieldDef.TileType.Land | FieldDef.TileType.Hole, FieldDef.TileType.Land),
+        })
+        {
+            tile.Flag = (int)flags;
+            _controller.EnterFrame();
+            Assert.Equal(expected, stander.tileType.Value);
+        }
     }
 
     [Fact]

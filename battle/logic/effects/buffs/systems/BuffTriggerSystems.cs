@@ -762,6 +762,13 @@ namespace Battle.Logic.Buff.System
             SendMessage(message);
         }
 
-        public static void ResetTriggerConditionFlag(LogicBuffEntity layer) => layer.ReplaceTriggerConditionFlag(BuffTriggerType.None);
+        /// <summary>Clears the layer's flags of this frame; a layer no rule flagged is left as it is.</summary>
+        public static void ResetTriggerConditionFlag(LogicBuffEntity layer)
+        {
+            if (layer.triggerConditionFlag.ConditionFlagInFrame != BuffTriggerType.None)
+            {
+                layer.ReplaceTriggerConditionFlag(BuffTriggerType.None);
+            }
+        }
     }
 }
