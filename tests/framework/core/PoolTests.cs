@@ -70,6 +70,11 @@ public struct ProbePoint
     public long Y;
 }
 
+/// <summary>The object type of the late-return test alone, so that no other test shares its pools' storage.</summary>
+public sealed class LateProbe
+{
+}
+
 /// <summary>A message-like object whose reset restores every field a new one has.</summary>
 public sealed class ResettingProbe : IPoolObjectResetable
 {
@@ -379,6 +384,29 @@ public class PoolTests
         Assert.Equal(handedOn, handed.Count(firsts.Contains));
         Assert.Equal(usedHandedOn, handed.Any(h => ReferenceEquals(h, used)));
         Assert.Equal(128, handed.Distinct(ReferenceEqualityComparer.Instance).Count());
+    }
+
+    [Fact]
+    public void An_object_handed_back_to_a_dropped_pool_stays_out_of_the_next_battles_pools()
+    {
+        var first = new ObjectPoolManager();
+        first.Create();
+        IObjectPool<LateProbe> pool = first.GetObjectPool<LateProbe>();
+        List<LateProbe> taken = Enumerable.Range(0, 130).Select(_ => pool.Get()).ToList();
+        first.Destroy();
+        var second = new ObjectPoolManager();
+        second.Create();
+        IObjectPool<LateProbe> again = second.GetObjectPool<LateProbe>();
+
+        // Handed back after the battle ended (a view still holding a message, say), while the next battle runs.
+        taken.ForEach(pool.Return);
+        Assert.Same(taken[^1], pool.Get());
+        var late = new HashSet<LateProbe>(taken, ReferenceEqualityComparer.Instance);
+        List<LateProbe> handed = Enumerable.Range(0, 200).Select(_ => again.Get()).ToList();
+        Assert.DoesNotContain(handed, late.Contains);
+        Assert.Equal(200, handed.Distinct(ReferenceEqualityComparer.Instance).Count());
+        handed.ForEach(again.Return);
+        second.Destroy();
     }
 
     [Fact]
