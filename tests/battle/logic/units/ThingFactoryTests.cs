@@ -4,6 +4,7 @@ using Battle.Com.Context.Create;
 using Battle.Com.Context.Message.Things;
 using Battle.Com.Exceptions;
 using Battle.Logic.Thing.Behaviour;
+using Battle.Logic.Thing.Behaviour.State.Idle;
 using Battle.Logic.Thing.Factory;
 using Battle.Logic.Thing.Things;
 using Battle.Logic.Thing.Utils;
@@ -245,6 +246,38 @@ public class ThingFactoryTests
         Assert.Contains(castOn, sets);
         Assert.Contains(hitBy, sets);
         Assert.Empty(castOn);
+    }
+
+    [Fact]
+    public void A_released_machine_serves_a_creature_of_another_battle_as_a_new_machine_would()
+    {
+        UnitBattle battle = WithSkills();
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 1, DefaultSkill = 101 });
+        LogicContexts first = battle.Create().Contexts;
+        LogicContexts second = battle.Create().Contexts;
+        LogicThingEntity old = ThingFactory.CreateThing(first, new MonsterCreateContext { MonsterId = 1 });
+        var machine = (BehaviourStateMachine)old.behaviourState.FSM;
+        // Held by a control: the state took the counts and keeps its context.
+        Assert.True(old.OutOfControl(first));
+        var uncleared = new List<int>();
+        machine.Release(uncleared);
+
+        // The Move state keeps fields it cannot clear, so its owner must make it again; every other state is clear.
+        Assert.Equal([(int)BehaviourType.Moving], uncleared);
+        Assert.Null(machine.GetCurrentState());
+        Assert.All(machine.States.Values, state => Assert.Null(state.StateContext));
+        Assert.False(machine.IsBound);
+
+        LogicThingEntity next = ThingFactory.CreateThing(second, new MonsterCreateContext { MonsterId = 1 });
+        machine.Reuse(next, second);
+        next.ReplaceBehaviourState(machine);
+        Assert.Same(next, machine.Entity);
+        Assert.All(machine.States.Values, state => Assert.Same(second, ((LogicContextsBridge)state).Contexts));
+        // Entered with another context, the control holds nothing, so leaving it gives nothing back: a state that
+        // still thought it held the counts of its last life would raise them here.
+        Assert.True(next.ChangeState((int)BehaviourType.OutOfControl, second.ObjectPool<IdleStateContext>().Get()));
+        Assert.True(next.Idle(second, true));
+        Assert.Equal((1, 1, 0), (next.castableRef.Value, next.idlableRef.Value, next.movableRef.Value));
     }
 
     [Fact]

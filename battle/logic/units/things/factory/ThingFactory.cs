@@ -100,7 +100,7 @@ public static class ThingFactory
     /// <summary>
     /// Destroys <paramref name="thing"/> and gives the collections a creature's creation took from the battle's pools
     /// back to them, so the next creature takes them instead of new ones: the cast and passive ability lists, the
-    /// skill-experience sets and the agent's tree with its blackboard. They are handed back after the destroy, when every removal handler has run and no
+    /// skill-experience sets, the agent's tree with its blackboard and the behaviour state machine (for a creature of any battle). They are handed back after the destroy, when every removal handler has run and no
     /// component holds them any more. A list that grew is dropped: the list sort sets its depth limit from the
     /// capacity, so only a list with its first storage sorts as a new one does.
     /// </summary>
@@ -119,8 +119,14 @@ public static class ThingFactory
         HashSet<ulong>? castOn = thing.hasSkillExperience ? thing.skillExperience.Cast : null;
         HashSet<ulong>? hitBy = thing.hasSkillExperience ? thing.skillExperience.BeHit : null;
         AIAgent? agent = thing.hasAIAgent ? thing.aIAgent.Agent as AIAgent : null;
+        BehaviourStateMachine? machine = thing.hasBehaviourState ? thing.behaviourState.FSM as BehaviourStateMachine : null;
         thing.Destroy();
         agent?.Release();
+        if (machine != null)
+        {
+            CreatureFactory.ReturnMachine(machine);
+        }
+
         ReturnAbilityList(contexts, cast);
         ReturnAbilityList(contexts, passive);
         if (castOn != null && hitBy != null && !ReferenceEquals(castOn, hitBy))
