@@ -222,6 +222,9 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
     /// <summary>Whether <paramref name="obj"/>, as the pool holds it, is one no caller could tell from a newly made one.</summary>
     private protected virtual bool IsAsNew(TClass obj) => false;
 
+    /// <summary>Makes <paramref name="obj"/>, held by the pool, as a newly made one where its type allows; whether it now is.</summary>
+    private protected virtual bool TryRenew(TClass obj) => false;
+
     /// <summary>An object for the initial fill: one a dropped pool left when it is as new to this pool, else a new one.</summary>
     private TClass MakeForFill()
     {
@@ -255,7 +258,7 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
             {
                 while (Reserve.Count < ReserveLimit && _objects.TryPop(out TClass obj))
                 {
-                    if (IsAsNew(obj))
+                    if (IsAsNew(obj) || TryRenew(obj))
                     {
                         Reserve.Push(obj);
                     }
@@ -318,8 +321,12 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
     }
 
     // Reset or never used, an object whose fields all hold what a new one's hold is as new (see FreshState); one
-    // handed back with the values it carried, or owning an object of its own, stays in this pool.
+    // owning an object of its own stays in this pool.
     private protected override bool IsAsNew(TClass obj) => FreshState<TClass>.IsFresh(obj);
+
+    // An object handed back with the values it carried is given a new one's values as it leaves, when its type's
+    // fields are all values, null or text (see FreshState): the next battle cannot tell it from a new one.
+    private protected override bool TryRenew(TClass obj) => FreshState<TClass>.TryRenew(obj);
 
     /// <summary>
     /// Hands an object back; an <see cref="IPoolObjectResetable"/> clears itself first, once. An object whose
@@ -388,3 +395,4 @@ public class ObjectPool<TClass, TAllocator> : ObjectPoolBase<TClass, ObjectPool<
         }
     }
 }
+

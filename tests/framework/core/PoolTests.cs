@@ -98,7 +98,7 @@ public sealed class ResettingProbe : IPoolObjectResetable
     }
 }
 
-/// <summary>An object handed back with what it carried; its users overwrite every field.</summary>
+/// <summary>An object handed back with what it carried; its users overwrite every field, and it leaves its pool renewed.</summary>
 public sealed class KeepingProbe
 {
     public int Id;
@@ -322,9 +322,10 @@ public class PoolTests
         Assert.Contains(handed, list => ReferenceEquals(list, used));
         Assert.DoesNotContain(handed, list => ReferenceEquals(list, grown));
         Assert.All(handed, list => Assert.Equal((0, 64), (list.Count, list.Capacity)));
-        // A plain pool's object whose reset leaves something of its use (here the count of resets) stays behind.
+        // A plain pool's object whose reset leaves something of its use (here the count of resets) is given a new
+        // one's values as it leaves, so what the next battle takes is as new all the same.
         IObjectPool<Resettable> plainAgain = second.GetObjectPool<Resettable>();
-        Assert.DoesNotContain(Enumerable.Range(0, 129).Select(_ => plainAgain.Get()), r => ReferenceEquals(r, resettable));
+        Assert.All(Enumerable.Range(0, 129).Select(_ => plainAgain.Get()), r => Assert.Equal((0, 0), (r.Resets, r.Value)));
         second.Destroy();
     }
 
@@ -336,7 +337,7 @@ public class PoolTests
     {
         // type, objects of the first battle the second's fill takes, whether the used one is among them
         { nameof(ResettingProbe), 128, true },
-        { nameof(KeepingProbe), 127, false },
+        { nameof(KeepingProbe), 128, true },
         { nameof(OwningProbe), 0, false },
         { nameof(NumberedProbe), 0, false },
     };
