@@ -262,8 +262,8 @@ public class ThingFactoryTests
         var uncleared = new List<int>();
         machine.Release(uncleared);
 
-        // The Move state keeps fields it cannot clear, so its owner must make it again; every other state is clear.
-        Assert.Equal([(int)BehaviourType.Moving], uncleared);
+        // Every behaviour state clears itself, so the factory makes none of them again.
+        Assert.Empty(uncleared);
         Assert.Null(machine.GetCurrentState());
         Assert.All(machine.States.Values, state => Assert.Null(state.StateContext));
         Assert.False(machine.IsBound);
