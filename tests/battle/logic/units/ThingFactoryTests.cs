@@ -10,6 +10,7 @@ using Battle.Logic.Thing.Things;
 using Battle.Logic.Thing.Utils;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
+using Quarn.LevelEditor.Runtime.Path;
 using Quarn.SkillEditor.Runtime.Skills;
 using Quarn.Testing;
 using XlsxConvert.Auto.BattleDeviceConf;
@@ -246,6 +247,34 @@ public class ThingFactoryTests
         Assert.Contains(castOn, sets);
         Assert.Contains(hitBy, sets);
         Assert.Empty(castOn);
+    }
+
+    [Fact]
+    public void A_destroyed_walker_hands_back_its_path_and_stay_marks_but_not_a_path_a_taunt_keeps()
+    {
+        UnitBattle battle = WithSkills();
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 1, DefaultSkill = 101 });
+        LogicContexts contexts = battle.Create().Contexts;
+        LogicThingEntity walker = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        LogicThingEntity taunted = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        List<LevelPathTile> path = contexts.ListPool<LevelPathTile>().Get();
+        List<string> stays = contexts.ListPool<string>().Get();
+        stays.Add("point");
+        walker.AddMoveSpecifiedPath(path);
+        walker.AddStayAtTileCompletion(stays);
+        List<LevelPathTile> interrupted = contexts.ListPool<LevelPathTile>().Get();
+        List<LevelPathTile> detour = contexts.ListPool<LevelPathTile>().Get();
+        taunted.AddMoveSpecifiedPath(detour);
+        taunted.AddRidiculeOriginalMovePath(interrupted, 0);
+
+        ThingFactory.DestroyThing(contexts, walker);
+        ThingFactory.DestroyThing(contexts, taunted);
+
+        Assert.Same(stays, contexts.ListPool<string>().Get());
+        Assert.Empty(stays);
+        List<LevelPathTile>[] paths = [.. Enumerable.Range(0, 200).Select(_ => contexts.ListPool<LevelPathTile>().Get())];
+        Assert.Same(path, paths[0]);
+        Assert.DoesNotContain(paths, p => ReferenceEquals(p, interrupted) || ReferenceEquals(p, detour));
     }
 
     [Fact]
