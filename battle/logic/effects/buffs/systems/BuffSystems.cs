@@ -1,4 +1,5 @@
 using Battle.Com.Context.Message.Buff;
+using Battle.Logic.Base;
 using Battle.Logic.Buff.System;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
@@ -109,7 +110,13 @@ namespace Battle.Logic.Buff.System
                 message.Id = buff.id.Value;
                 message.OwnerId = buff.ownerId.Value;
                 Contexts.SendMessage(message);
+                // A container's list of layer ids goes back once its removal handlers have run; one that grew is dropped.
+                List<ulong>? layerIds = buff.hasBuffLayerIds ? buff.buffLayerIds.Value : null;
                 buff.Destroy();
+                if (layerIds != null && layerIds.Capacity == LogicListAllocator<ulong>.PresetLength)
+                {
+                    Contexts.ListPool<ulong>().Return(layerIds);
+                }
             }
 
             _buffer.Clear();
