@@ -14,7 +14,8 @@ namespace nLoom.Core.ObjectPools;
 /// bit for bit, reference fields null where the fresh object has null and the same text where it has a string. A
 /// type whose fresh object holds any other reference (a collection of its own, a lock object, a delegate) cannot be
 /// proven: the object it refers to may have changed, so the type's objects never leave their pool. So does a type
-/// with a field the check cannot read whole (a pointer, an inline or fixed buffer).
+/// with a field the check cannot read whole (a pointer, an inline or fixed buffer). An object of a proven type handed
+/// back with the values it carried can be given the fresh values again (see <see cref="TryRenew"/>).
 /// </remarks>
 internal static class FreshState<T> where T : class
 {
@@ -23,6 +24,7 @@ internal static class FreshState<T> where T : class
     private static readonly Lock BuildLock = new();
     private static T? _fresh;
     private static Func<T, bool>? _isFresh;
+    private static Action<T>? _renew;
     private static volatile bool _settled;
 
     /// <summary>
@@ -62,6 +64,7 @@ internal static class FreshState<T> where T : class
             }
 
             _isFresh = check != null && check(made) ? check : null;
+            _renew = _isFresh != null ? BuildRenew(_fresh) : null;
             _fresh = null;
             _settled = true;
         }
@@ -69,6 +72,57 @@ internal static class FreshState<T> where T : class
 
     /// <summary>Whether <paramref name="obj"/> is known to be as a new one; false until the fresh state is learned.</summary>
     public static bool IsFresh(T obj) => _settled && obj.GetType() == typeof(T) && _isFresh is { } check && check(obj);
+
+    /// <summary>
+    /// Gives every field of <paramref name="obj"/> the value a new object's field has, for a type whose fresh state is
+    /// proven and whose fields can all be written, and tells whether it is now as new. The fields of a proven type
+    /// hold values, null or text only, so after the copy nothing of the object's use is left. Only for an object no
+    /// caller holds any more (one in a pool).
+    /// </summary>
+    public static bool TryRenew(T obj)
+    {
+        if (!_settled || obj.GetType() != typeof(T) || _renew is not { } renew || _isFresh is not { } check)
+        {
+            return false;
+        }
+
+        renew(obj);
+        return check(obj);
+    }
+
+    // One assignment per field from a fresh copy kept for it; null when a field cannot be written (a read-only one).
+    private static Action<T>? BuildRenew(T fresh)
+    {
+        ParameterExpression obj = Expression.Parameter(typeof(T), "obj");
+        ConstantExpression source = Expression.Constant(fresh, typeof(T));
+        var assignments = new List<Expression>();
+        for (Type? declaring = typeof(T); declaring != null && declaring != typeof(object); declaring = declaring.BaseType)
+        {
+            foreach (FieldInfo field in declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.IsInitOnly)
+                {
+                    return null;
+                }
+
+                assignments.Add(Expression.Assign(Expression.Field(obj, field), Expression.Field(source, field)));
+            }
+        }
+
+        if (assignments.Count == 0)
+        {
+            return static _ => { };
+        }
+
+        try
+        {
+            return Expression.Lambda<Action<T>>(Expression.Block(assignments), obj).Compile();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or MemberAccessException)
+        {
+            return null;
+        }
+    }
 
     private static Func<T, bool>? Build(T fresh)
     {

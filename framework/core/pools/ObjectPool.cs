@@ -116,6 +116,13 @@ internal sealed class PooledStack<T> where T : class
         return true;
     }
 
+    /// <summary>Drops every member; the storage stays for the next use.</summary>
+    public void Clear()
+    {
+        _stack.Clear();
+        _members.Clear();
+    }
+
     public bool TryPop(out T obj)
     {
         if (_stack.TryPop(out T? popped))
@@ -139,7 +146,7 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
     private static volatile TPool? _shared;
 
     private protected readonly Lock _lockObject = new();
-    private protected PooledStack<TClass> _objects = new(InitSize);
+    private protected PooledStack<TClass> _objects = TakeSpareStack() ?? new(InitSize);
 
     /// <summary>The process-wide pool of this closed type, made and initialized on first use.</summary>
     public static TPool Shared
@@ -199,8 +206,24 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
     private static readonly Lock ReserveLock = new();
     private static readonly Stack<TClass> Reserve = new();
 
+    // The emptied stacks of dropped pools of this closed type, for the next pools to keep their objects in: a pool's
+    // stack and identity set are storage only (what they hold decides what a pool hands out, not their size).
+    private const int SpareStackLimit = 4;
+    private static readonly Stack<PooledStack<TClass>> SpareStacks = new();
+
+    private static PooledStack<TClass>? TakeSpareStack()
+    {
+        lock (ReserveLock)
+        {
+            return SpareStacks.TryPop(out PooledStack<TClass>? spare) ? spare : null;
+        }
+    }
+
     /// <summary>Whether <paramref name="obj"/>, as the pool holds it, is one no caller could tell from a newly made one.</summary>
     private protected virtual bool IsAsNew(TClass obj) => false;
+
+    /// <summary>Makes <paramref name="obj"/>, held by the pool, as a newly made one where its type allows; whether it now is.</summary>
+    private protected virtual bool TryRenew(TClass obj) => false;
 
     /// <summary>An object for the initial fill: one a dropped pool left when it is as new to this pool, else a new one.</summary>
     private TClass MakeForFill()
@@ -217,7 +240,8 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
 
     private protected void Fill()
     {
-        var objects = new PooledStack<TClass>(InitSize);
+        // An empty stack (the one the pool was made with) takes the fill; a second fill starts a stack of its own.
+        PooledStack<TClass> objects = _objects.Count == 0 ? _objects : new PooledStack<TClass>(InitSize);
         for (int i = 0; i < InitSize; i++)
         {
             objects.TryPush(MakeForFill());
@@ -234,10 +258,19 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
             {
                 while (Reserve.Count < ReserveLimit && _objects.TryPop(out TClass obj))
                 {
-                    if (IsAsNew(obj))
+                    if (IsAsNew(obj) || TryRenew(obj))
                     {
                         Reserve.Push(obj);
                     }
+                }
+
+                // The stack goes to the next pool of the type; this pool keeps an empty one of its own, so that an
+                // object handed back to it late never lands in another pool's stack.
+                if (SpareStacks.Count < SpareStackLimit)
+                {
+                    _objects.Clear();
+                    SpareStacks.Push(_objects);
+                    _objects = new PooledStack<TClass>(0);
                 }
             }
         }
@@ -288,8 +321,12 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
     }
 
     // Reset or never used, an object whose fields all hold what a new one's hold is as new (see FreshState); one
-    // handed back with the values it carried, or owning an object of its own, stays in this pool.
+    // owning an object of its own stays in this pool.
     private protected override bool IsAsNew(TClass obj) => FreshState<TClass>.IsFresh(obj);
+
+    // An object handed back with the values it carried is given a new one's values as it leaves, when its type's
+    // fields are all values, null or text (see FreshState): the next battle cannot tell it from a new one.
+    private protected override bool TryRenew(TClass obj) => FreshState<TClass>.TryRenew(obj);
 
     /// <summary>
     /// Hands an object back; an <see cref="IPoolObjectResetable"/> clears itself first, once. An object whose
@@ -358,3 +395,4 @@ public class ObjectPool<TClass, TAllocator> : ObjectPoolBase<TClass, ObjectPool<
         }
     }
 }
+

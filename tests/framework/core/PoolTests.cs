@@ -70,6 +70,11 @@ public struct ProbePoint
     public long Y;
 }
 
+/// <summary>The object type of the late-return test alone, so that no other test shares its pools' storage.</summary>
+public sealed class LateProbe
+{
+}
+
 /// <summary>A message-like object whose reset restores every field a new one has.</summary>
 public sealed class ResettingProbe : IPoolObjectResetable
 {
@@ -93,7 +98,7 @@ public sealed class ResettingProbe : IPoolObjectResetable
     }
 }
 
-/// <summary>An object handed back with what it carried; its users overwrite every field.</summary>
+/// <summary>An object handed back with what it carried; its users overwrite every field, and it leaves its pool renewed.</summary>
 public sealed class KeepingProbe
 {
     public int Id;
@@ -317,9 +322,10 @@ public class PoolTests
         Assert.Contains(handed, list => ReferenceEquals(list, used));
         Assert.DoesNotContain(handed, list => ReferenceEquals(list, grown));
         Assert.All(handed, list => Assert.Equal((0, 64), (list.Count, list.Capacity)));
-        // A plain pool's object whose reset leaves something of its use (here the count of resets) stays behind.
+        // A plain pool's object whose reset leaves something of its use (here the count of resets) is given a new
+        // one's values as it leaves, so what the next battle takes is as new all the same.
         IObjectPool<Resettable> plainAgain = second.GetObjectPool<Resettable>();
-        Assert.DoesNotContain(Enumerable.Range(0, 129).Select(_ => plainAgain.Get()), r => ReferenceEquals(r, resettable));
+        Assert.All(Enumerable.Range(0, 129).Select(_ => plainAgain.Get()), r => Assert.Equal((0, 0), (r.Resets, r.Value)));
         second.Destroy();
     }
 
@@ -331,7 +337,7 @@ public class PoolTests
     {
         // type, objects of the first battle the second's fill takes, whether the used one is among them
         { nameof(ResettingProbe), 128, true },
-        { nameof(KeepingProbe), 127, false },
+        { nameof(KeepingProbe), 128, true },
         { nameof(OwningProbe), 0, false },
         { nameof(NumberedProbe), 0, false },
     };
@@ -379,6 +385,29 @@ public class PoolTests
         Assert.Equal(handedOn, handed.Count(firsts.Contains));
         Assert.Equal(usedHandedOn, handed.Any(h => ReferenceEquals(h, used)));
         Assert.Equal(128, handed.Distinct(ReferenceEqualityComparer.Instance).Count());
+    }
+
+    [Fact]
+    public void An_object_handed_back_to_a_dropped_pool_stays_out_of_the_next_battles_pools()
+    {
+        var first = new ObjectPoolManager();
+        first.Create();
+        IObjectPool<LateProbe> pool = first.GetObjectPool<LateProbe>();
+        List<LateProbe> taken = Enumerable.Range(0, 130).Select(_ => pool.Get()).ToList();
+        first.Destroy();
+        var second = new ObjectPoolManager();
+        second.Create();
+        IObjectPool<LateProbe> again = second.GetObjectPool<LateProbe>();
+
+        // Handed back after the battle ended (a view still holding a message, say), while the next battle runs.
+        taken.ForEach(pool.Return);
+        Assert.Same(taken[^1], pool.Get());
+        var late = new HashSet<LateProbe>(taken, ReferenceEqualityComparer.Instance);
+        List<LateProbe> handed = Enumerable.Range(0, 200).Select(_ => again.Get()).ToList();
+        Assert.DoesNotContain(handed, late.Contains);
+        Assert.Equal(200, handed.Distinct(ReferenceEqualityComparer.Instance).Count());
+        handed.ForEach(again.Return);
+        second.Destroy();
     }
 
     [Fact]

@@ -63,6 +63,13 @@ public abstract class State : LogicContextsBridge, IState
     public abstract void OnUpdate(Entity entity);
 
     public virtual IStateContext? StateContext { get; set; }
+
+    /// <summary>
+    /// Clears what the state keeps of its use beyond its context, so that a machine taken out of use can serve another
+    /// entity with this state as with a new one; false for a state that cannot tell (one with fields of its own that
+    /// it does not clear here), which its machine's owner then makes again.
+    /// </summary>
+    protected internal virtual bool TryClearForReuse() => false;
 }
 
 /// <summary>
@@ -77,7 +84,7 @@ public class StateMachine : LogicContextsBridge, IStateMachine
         Entity = entity;
     }
 
-    public Entity Entity { get; }
+    public Entity Entity { get; private set; }
 
     /// <summary>The states in registration order.</summary>
     public OrderedDictionary<int, IState> States { get; } = new();
@@ -221,6 +228,49 @@ public class StateMachine : LogicContextsBridge, IStateMachine
     public void Teardown() => ExitCurrentState();
 
     public object? GetContexts() => Contexts;
+
+    /// <summary>
+    /// Takes the machine out of use once its entity is destroyed, as if it were dropped: the current state is left
+    /// without its exit action and no context is handed back (a destroyed entity's machine runs no more actions and
+    /// its contexts stay with it), every state is cleared and unbound, the machine too. The ids of the states that
+    /// could not clear themselves are added to <paramref name="uncleared"/>; they must be replaced before the machine
+    /// is used again.
+    /// </summary>
+    public void Release(List<int> uncleared)
+    {
+        ArgumentNullException.ThrowIfNull(uncleared);
+        CurrentState = null;
+        foreach (KeyValuePair<int, IState> pair in States)
+        {
+            IState state = pair.Value;
+            state.StateContext = null;
+            if (state is not State own || !own.TryClearForReuse())
+            {
+                uncleared.Add(pair.Key);
+            }
+
+            (state as LogicContextsBridge)?.Destroy();
+        }
+
+        Destroy();
+        Entity = null!;
+    }
+
+    /// <summary>
+    /// Puts a released machine to work for <paramref name="entity"/> in the battle of <paramref name="contexts"/>, with
+    /// the states it holds, each bound to that battle; it is then as a new machine with those states.
+    /// </summary>
+    public void Reuse(Entity entity, LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(entity);
+        ArgumentNullException.ThrowIfNull(contexts);
+        Entity = entity;
+        Create(contexts);
+        foreach (KeyValuePair<int, IState> pair in States)
+        {
+            (pair.Value as LogicContextsBridge)?.Create(contexts);
+        }
+    }
 
     private void ReturnContext(IStateContext? context)
     {

@@ -151,6 +151,7 @@ public class BuffModelTests
         LogicBattles.Drain(_battle.Controller);
         ulong[] mirrors = [container.casterMirror.Value, layer.casterMirror.Value];
         CombatValues[] snapshots = mirrors.Select(id => Contexts.logicThing.GetEntityWithId(id)!.combatValue.Value).ToArray();
+        List<ulong> layerIds = container.buffLayerIds.Value;
 
         owner.isDestroyed = true;
         Assert.True(container.isDestroyed && layer.isDestroyed);
@@ -164,6 +165,10 @@ public class BuffModelTests
         CombatValues[] handedOut = [pool.Get(), pool.Get()];
         Assert.All(snapshots, snapshot => Assert.Contains(handedOut, h => ReferenceEquals(h, snapshot)));
         Assert.NotSame(handedOut[0], handedOut[1]);
+        // So did the container's list of layer ids, emptied, once the container was gone.
+        List<ulong>[] lists = [Contexts.ListPool<ulong>().Get(), Contexts.ListPool<ulong>().Get()];
+        Assert.Contains(lists, list => ReferenceEquals(list, layerIds));
+        Assert.Empty(layerIds);
         Assert.Equal(2, LogicBattles.Drain(_battle.Controller).OfType<BuffRemovedMessage>().Count());
         Assert.DoesNotContain(_battle.Contexts.logicEffect.GetEntities(), e => e.isToReduce);
     }

@@ -125,6 +125,34 @@ public class StateMachineTests
 
     public sealed class Context : IStateContext;
 
+    [Fact]
+    public void A_released_machine_runs_no_exit_keeps_no_context_names_the_states_it_could_not_clear_and_serves_another_battle()
+    {
+        Context held = NewContext();
+        Assert.True(_machine.ChangeState(1, held));
+        _calls.Clear();
+        var uncleared = new List<int>();
+
+        _machine.Release(uncleared);
+
+        // The entity is gone: no exit action runs, and the held context stays out of the pool as it would with a
+        // dropped machine; the test states keep nothing they could clear, so both are named for making again.
+        Assert.Empty(_calls);
+        Assert.False(InPool(held));
+        Assert.Equal([0, 1], uncleared);
+        Assert.Equal(-1, _machine.GetCurrentStateId());
+        Assert.Null(_move.StateContext);
+        Assert.False(_machine.IsBound || _idle.IsBound || _move.IsBound);
+
+        LogicContexts other = TestBattle.Create().Contexts;
+        Entity next = other.logicThing.CreateEntity();
+        _machine.Reuse(next, other);
+        Assert.Same(next, _machine.Entity);
+        Assert.All<LogicContextsBridge>([_machine, _idle, _move], bridge => Assert.Same(other, bridge.Contexts));
+        Assert.True(_machine.ChangeState(0, other.ObjectPool<Context>().Get()));
+        Assert.Equal(["enter idle"], _calls);
+    }
+
     private sealed class RecordingState(IStateMachine machine, string name, List<string> calls) : State(machine)
     {
         public bool Accepts { get; set; } = true;

@@ -4,11 +4,13 @@ using Battle.Com.Context.Create;
 using Battle.Com.Context.Message.Things;
 using Battle.Com.Exceptions;
 using Battle.Logic.Thing.Behaviour;
+using Battle.Logic.Thing.Behaviour.State.Idle;
 using Battle.Logic.Thing.Factory;
 using Battle.Logic.Thing.Things;
 using Battle.Logic.Thing.Utils;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
+using Quarn.LevelEditor.Runtime.Path;
 using Quarn.SkillEditor.Runtime.Skills;
 using Quarn.Testing;
 using XlsxConvert.Auto.BattleDeviceConf;
@@ -245,6 +247,66 @@ public class ThingFactoryTests
         Assert.Contains(castOn, sets);
         Assert.Contains(hitBy, sets);
         Assert.Empty(castOn);
+    }
+
+    [Fact]
+    public void A_destroyed_walker_hands_back_its_path_and_stay_marks_but_not_a_path_a_taunt_keeps()
+    {
+        UnitBattle battle = WithSkills();
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 1, DefaultSkill = 101 });
+        LogicContexts contexts = battle.Create().Contexts;
+        LogicThingEntity walker = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        LogicThingEntity taunted = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        List<LevelPathTile> path = contexts.ListPool<LevelPathTile>().Get();
+        List<string> stays = contexts.ListPool<string>().Get();
+        stays.Add("point");
+        walker.AddMoveSpecifiedPath(path);
+        walker.AddStayAtTileCompletion(stays);
+        List<LevelPathTile> interrupted = contexts.ListPool<LevelPathTile>().Get();
+        List<LevelPathTile> detour = contexts.ListPool<LevelPathTile>().Get();
+        taunted.AddMoveSpecifiedPath(detour);
+        taunted.AddRidiculeOriginalMovePath(interrupted, 0);
+
+        ThingFactory.DestroyThing(contexts, walker);
+        ThingFactory.DestroyThing(contexts, taunted);
+
+        Assert.Same(stays, contexts.ListPool<string>().Get());
+        Assert.Empty(stays);
+        List<LevelPathTile>[] paths = [.. Enumerable.Range(0, 200).Select(_ => contexts.ListPool<LevelPathTile>().Get())];
+        Assert.Same(path, paths[0]);
+        Assert.DoesNotContain(paths, p => ReferenceEquals(p, interrupted) || ReferenceEquals(p, detour));
+    }
+
+    [Fact]
+    public void A_released_machine_serves_a_creature_of_another_battle_as_a_new_machine_would()
+    {
+        UnitBattle battle = WithSkills();
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 1, DefaultSkill = 101 });
+        LogicContexts first = battle.Create().Contexts;
+        LogicContexts second = battle.Create().Contexts;
+        LogicThingEntity old = ThingFactory.CreateThing(first, new MonsterCreateContext { MonsterId = 1 });
+        var machine = (BehaviourStateMachine)old.behaviourState.FSM;
+        // Held by a control: the state took the counts and keeps its context.
+        Assert.True(old.OutOfControl(first));
+        var uncleared = new List<int>();
+        machine.Release(uncleared);
+
+        // Every behaviour state clears itself, so the factory makes none of them again.
+        Assert.Empty(uncleared);
+        Assert.Null(machine.GetCurrentState());
+        Assert.All(machine.States.Values, state => Assert.Null(state.StateContext));
+        Assert.False(machine.IsBound);
+
+        LogicThingEntity next = ThingFactory.CreateThing(second, new MonsterCreateContext { MonsterId = 1 });
+        machine.Reuse(next, second);
+        next.ReplaceBehaviourState(machine);
+        Assert.Same(next, machine.Entity);
+        Assert.All(machine.States.Values, state => Assert.Same(second, ((LogicContextsBridge)state).Contexts));
+        // Entered with another context, the control holds nothing, so leaving it gives nothing back: a state that
+        // still thought it held the counts of its last life would raise them here.
+        Assert.True(next.ChangeState((int)BehaviourType.OutOfControl, second.ObjectPool<IdleStateContext>().Get()));
+        Assert.True(next.Idle(second, true));
+        Assert.Equal((1, 1, 0), (next.castableRef.Value, next.idlableRef.Value, next.movableRef.Value));
     }
 
     [Fact]

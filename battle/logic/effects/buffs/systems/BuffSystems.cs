@@ -1,4 +1,5 @@
 using Battle.Com.Context.Message.Buff;
+using Battle.Logic.Base;
 using Battle.Logic.Buff.System;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
@@ -62,12 +63,36 @@ namespace Battle.Logic.Buff.System
     {
         private static readonly Matcher<LogicThingEntity> DestroyedThings = LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.Destroyed);
 
+        // The group the owner index files: the buffs that have an owner.
+        private readonly Group<LogicBuffEntity> _owned = contexts.logicBuff.GetGroup(LogicBuffMatcher.OwnerId);
+
         protected override void OnEntityAdded(Group<LogicThingEntity> group, LogicThingEntity entity, int index, IComponent component)
         {
-            foreach (LogicBuffEntity buff in Contexts.logicBuff.GetEntitiesWithOwnerId(entity.id.Value))
+            // The owner index keeps an empty set for every id it is asked about; most destroyed things (caster
+            // mirrors, bullets) own no buff, so it is asked only when some buff names the thing as its owner.
+            ulong ownerId = entity.id.Value;
+            if (!OwnsAnyBuff(ownerId))
+            {
+                return;
+            }
+
+            foreach (LogicBuffEntity buff in Contexts.logicBuff.GetEntitiesWithOwnerId(ownerId))
             {
                 buff.isDestroyed = true;
             }
+        }
+
+        private bool OwnsAnyBuff(ulong ownerId)
+        {
+            foreach (LogicBuffEntity buff in _owned)
+            {
+                if (buff.ownerId.Value == ownerId)
+                {
+                    return true;
+                }
+            }
+
+            return false;
         }
     }
 
@@ -109,7 +134,13 @@ namespace Battle.Logic.Buff.System
                 message.Id = buff.id.Value;
                 message.OwnerId = buff.ownerId.Value;
                 Contexts.SendMessage(message);
+                // A container's list of layer ids goes back once its removal handlers have run; one that grew is dropped.
+                List<ulong>? layerIds = buff.hasBuffLayerIds ? buff.buffLayerIds.Value : null;
                 buff.Destroy();
+                if (layerIds != null && layerIds.Capacity == LogicListAllocator<ulong>.PresetLength)
+                {
+                    Contexts.ListPool<ulong>().Return(layerIds);
+                }
             }
 
             _buffer.Clear();

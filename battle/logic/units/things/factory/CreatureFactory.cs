@@ -1,4 +1,5 @@
 using Battle.Com.Context.Create;
+using Battle.Logic.Base.Fsm;
 using Battle.Logic.Thing.Behaviour;
 using Battle.Logic.Thing.Behaviour.State.Appear;
 using Battle.Logic.Thing.Behaviour.State.Cast;
@@ -28,19 +29,7 @@ public static class CreatureFactory
             throw new ArgumentException("A creature is created with combat values; the context carries none.", nameof(context));
         }
 
-        var machine = new BehaviourStateMachine(entity);
-        machine.Create(contexts);
-        // Room for the eight states at once: growing to them would allocate three tables on the way.
-        machine.States.EnsureCapacity(BehaviourStateCount);
-        machine.AddState((int)BehaviourType.Appear, new AppearState(machine));
-        machine.AddState((int)BehaviourType.Idling, new IdleState(machine));
-        machine.AddState((int)BehaviourType.Moving, new MoveState(machine));
-        machine.AddState((int)BehaviourType.Casting, new CastState(machine));
-        machine.AddState((int)BehaviourType.Dead, new DeadState(machine));
-        machine.AddState((int)BehaviourType.OutOfControl, new OutOfControlState(machine));
-        machine.AddState((int)BehaviourType.Disappear, new DisappearState(machine));
-        machine.AddState((int)BehaviourType.Tunnel, new InTunnelState(machine));
-        entity.AddBehaviourState(machine);
+        entity.AddBehaviourState(TakeMachine(contexts, entity));
 
         // A creature moves only when created dynamic; the default static flag leaves it unable to move.
         entity.AddIdlableRef(1);
@@ -52,4 +41,91 @@ public static class CreatureFactory
         entity.AddCombatValue(context.CombatValues);
         entity.isCreature = true;
     }
+
+    /// <summary>
+    /// Takes back the behaviour state machine of a destroyed creature (see <see cref="StateMachine.Release"/>) for the
+    /// next creature of any battle; the states that cannot clear themselves are made again when it is taken.
+    /// </summary>
+    internal static void ReturnMachine(BehaviourStateMachine machine)
+    {
+        lock (MachinesLock)
+        {
+            if (Machines.Count >= MachineReserveLimit)
+            {
+                return;
+            }
+
+            Uncleared.Clear();
+            machine.Release(Uncleared);
+            if (!System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Uncleared).SequenceEqual(_remake))
+            {
+                _remake = [.. Uncleared];
+            }
+
+            Machines.Push((machine, _remake));
+        }
+    }
+
+    // Machines of destroyed creatures, released, with the ids of their states to make again. A released machine holds
+    // no battle, so creatures of any battle may take them.
+    private const int MachineReserveLimit = 1024;
+    private static readonly Lock MachinesLock = new();
+    private static readonly Stack<(BehaviourStateMachine Machine, int[] Remake)> Machines = new();
+    private static readonly List<int> Uncleared = [];
+    // The ids of the last machine's states to make again, shared by the machines whose list is the same.
+    private static int[] _remake = [];
+
+    /// <summary>A machine over the eight states for <paramref name="entity"/>: a released one when there is one, else a new one.</summary>
+    private static BehaviourStateMachine TakeMachine(LogicContexts contexts, LogicThingEntity entity)
+    {
+        (BehaviourStateMachine Machine, int[] Remake) kept;
+        bool found;
+        lock (MachinesLock)
+        {
+            found = Machines.TryPop(out kept);
+        }
+
+        if (found)
+        {
+            BehaviourStateMachine reused = kept.Machine;
+            reused.Reuse(entity, contexts);
+            foreach (int stateId in kept.Remake)
+            {
+                reused.States[stateId] = MakeState(reused, (BehaviourType)stateId);
+            }
+
+            return reused;
+        }
+
+        var machine = new BehaviourStateMachine(entity);
+        machine.Create(contexts);
+        // Room for the eight states at once: growing to them would allocate three tables on the way.
+        machine.States.EnsureCapacity(BehaviourStateCount);
+        foreach (BehaviourType type in StateOrder)
+        {
+            machine.AddState((int)type, MakeState(machine, type));
+        }
+
+        return machine;
+    }
+
+    /// <summary>The states in the order they are registered.</summary>
+    private static readonly BehaviourType[] StateOrder =
+    [
+        BehaviourType.Appear, BehaviourType.Idling, BehaviourType.Moving, BehaviourType.Casting, BehaviourType.Dead,
+        BehaviourType.OutOfControl, BehaviourType.Disappear, BehaviourType.Tunnel,
+    ];
+
+    private static IState MakeState(BehaviourStateMachine machine, BehaviourType type) => type switch
+    {
+        BehaviourType.Appear => new AppearState(machine),
+        BehaviourType.Idling => new IdleState(machine),
+        BehaviourType.Moving => new MoveState(machine),
+        BehaviourType.Casting => new CastState(machine),
+        BehaviourType.Dead => new DeadState(machine),
+        BehaviourType.OutOfControl => new OutOfControlState(machine),
+        BehaviourType.Disappear => new DisappearState(machine),
+        BehaviourType.Tunnel => new InTunnelState(machine),
+        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "no behaviour state of this type"),
+    };
 }

@@ -11,6 +11,7 @@ using Battle.Logic.Thing.Things;
 using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
+using Quarn.LevelEditor.Runtime.Path;
 using Quarn.SkillEditor.Runtime.Skills;
 using XlsxConvert.Auto.BattleDeviceConf;
 using XlsxConvert.Auto.GeneralConf;
@@ -100,8 +101,9 @@ public static class ThingFactory
     /// <summary>
     /// Destroys <paramref name="thing"/> and gives the collections a creature's creation took from the battle's pools
     /// back to them, so the next creature takes them instead of new ones: the cast and passive ability lists, the
-    /// skill-experience sets and the agent's tree with its blackboard. They are handed back after the destroy, when every removal handler has run and no
-    /// component holds them any more. A list that grew is dropped: the list sort sets its depth limit from the
+    /// skill-experience sets, the stay marks and the path it walked, the agent's tree with its blackboard and the
+    /// behaviour state machine (for a creature of any battle). They are handed back after the destroy, when every
+    /// removal handler has run and no component holds them any more. A list that grew is dropped: the list sort sets its depth limit from the
     /// capacity, so only a list with its first storage sorts as a new one does.
     /// </summary>
     public static void DestroyThing(LogicContexts contexts, LogicThingEntity thing)
@@ -118,11 +120,22 @@ public static class ThingFactory
         List<SkillConfData>? passive = thing.hasPassiveAbilities ? thing.passiveAbilities.Value : null;
         HashSet<ulong>? castOn = thing.hasSkillExperience ? thing.skillExperience.Cast : null;
         HashSet<ulong>? hitBy = thing.hasSkillExperience ? thing.skillExperience.BeHit : null;
+        List<string>? stays = thing.hasStayAtTileCompletion ? thing.stayAtTileCompletion.Value : null;
+        // A taunt keeps the path it interrupted beside the one it set; with one under way, neither is handed back.
+        List<LevelPathTile>? path = thing.hasMoveSpecifiedPath && !thing.hasRidiculeOriginalMovePath ? thing.moveSpecifiedPath.Value : null;
         AIAgent? agent = thing.hasAIAgent ? thing.aIAgent.Agent as AIAgent : null;
+        BehaviourStateMachine? machine = thing.hasBehaviourState ? thing.behaviourState.FSM as BehaviourStateMachine : null;
         thing.Destroy();
         agent?.Release();
-        ReturnAbilityList(contexts, cast);
-        ReturnAbilityList(contexts, passive);
+        if (machine != null)
+        {
+            CreatureFactory.ReturnMachine(machine);
+        }
+
+        ReturnList(contexts, cast);
+        ReturnList(contexts, passive);
+        ReturnList(contexts, stays);
+        ReturnList(contexts, path);
         if (castOn != null && hitBy != null && !ReferenceEquals(castOn, hitBy))
         {
             contexts.HashSetPool<ulong>().Return(castOn);
@@ -307,11 +320,11 @@ public static class ThingFactory
         entity.AddAIAgent(service.CreateAIAgent(strategy, contexts, entity));
     }
 
-    private static void ReturnAbilityList(LogicContexts contexts, List<SkillConfData>? list)
+    private static void ReturnList<T>(LogicContexts contexts, List<T>? list)
     {
-        if (list != null && list.Capacity == LogicListAllocator<SkillConfData>.PresetLength)
+        if (list != null && list.Capacity == LogicListAllocator<T>.PresetLength)
         {
-            contexts.ListPool<SkillConfData>().Return(list);
+            contexts.ListPool<T>().Return(list);
         }
     }
 

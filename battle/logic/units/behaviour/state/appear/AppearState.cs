@@ -17,6 +17,9 @@ public sealed class AppearStateContext : IStateContext
 /// </summary>
 public sealed class AppearState(IStateMachine machine) : ThingBehaviourState(machine)
 {
+    // Nothing of its own beyond the context.
+    protected internal override bool TryClearForReuse() => true;
+
     public override bool CanTransit(Entity entity, IStateContext? context) => true;
 
     protected override void Enter(LogicThingEntity thing)

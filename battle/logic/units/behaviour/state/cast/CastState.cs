@@ -34,6 +34,9 @@ public sealed class CastStateContext : IStateContext, IPoolObjectResetable
 /// </summary>
 public sealed class CastState(IStateMachine machine) : ThingBehaviourState(machine)
 {
+    // Nothing of its own beyond the context.
+    protected internal override bool TryClearForReuse() => true;
+
     public override bool CanTransit(Entity entity, IStateContext? context)
     {
         if (context is not CastStateContext cast)

@@ -24,6 +24,9 @@ public sealed class DeadStateContext : IStateContext
 /// </summary>
 public sealed class DeadState(IStateMachine machine) : ThingBehaviourState(machine)
 {
+    // Nothing of its own beyond the context.
+    protected internal override bool TryClearForReuse() => true;
+
     public override bool CanTransit(Entity entity, IStateContext? context) => entity is LogicThingEntity { isDead: false };
 
     protected override void Enter(LogicThingEntity thing)

@@ -16,6 +16,9 @@ public sealed class DisappearStateContext : IStateContext
 /// </summary>
 public sealed class DisappearState(IStateMachine machine) : ThingBehaviourState(machine)
 {
+    // Nothing of its own beyond the context.
+    protected internal override bool TryClearForReuse() => true;
+
     public override bool CanTransit(Entity entity, IStateContext? context) => entity is LogicThingEntity { isDisappear: false };
 
     protected override void Enter(LogicThingEntity thing)

@@ -21,6 +21,9 @@ public sealed class IdleStateContext : IStateContext, IPoolObjectResetable
 /// </summary>
 public sealed class IdleState(IStateMachine machine) : ThingBehaviourState(machine)
 {
+    // Nothing of its own beyond the context.
+    protected internal override bool TryClearForReuse() => true;
+
     public override bool CanTransit(Entity entity, IStateContext? context) =>
         entity is LogicThingEntity thing && (context is IdleStateContext { Force: true } || thing.IsIdlable());
 

@@ -50,6 +50,18 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
     private FixedVector _lastDirection;
     private bool _hasLast;
 
+    // A machine taken out of use runs no exit, so the force it may still name belonged to its last thing.
+    protected internal override bool TryClearForReuse()
+    {
+        _forceId = 0;
+        _forceCarrier = null;
+        _lastVelocity = default;
+        _lastRotation = default;
+        _lastDirection = default;
+        _hasLast = false;
+        return true;
+    }
+
     public override bool CanTransit(Entity entity, IStateContext? context) => entity is LogicThingEntity thing && thing.IsMovable();
 
     protected override void Enter(LogicThingEntity thing)

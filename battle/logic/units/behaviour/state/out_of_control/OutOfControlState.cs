@@ -32,6 +32,12 @@ public sealed class OutOfControlState(IStateMachine machine) : ThingBehaviourSta
     // made with another context enters without holding, and then leaving must not give back what was never taken.
     private bool _holding;
 
+    protected internal override bool TryClearForReuse()
+    {
+        _holding = false;
+        return true;
+    }
+
     public override bool CanTransit(Entity entity, IStateContext? context) => true;
 
     protected override void Enter(LogicThingEntity thing)

@@ -35,6 +35,13 @@ public sealed class InTunnelState(IStateMachine machine) : ThingBehaviourState(m
     private int _exitTileIndex;
     private bool _leavingThroughExit;
 
+    protected internal override bool TryClearForReuse()
+    {
+        _exitTileIndex = 0;
+        _leavingThroughExit = false;
+        return true;
+    }
+
     public override bool CanTransit(Entity entity, IStateContext? context) => true;
 
     /// <summary>
