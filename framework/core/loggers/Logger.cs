@@ -20,7 +20,7 @@ public static class Logger
         public readonly LogTag Tag;
         public readonly Exception? Exception;
 
-        // The stack text, or the frames it is rendered from when it is first read.
+        // The stack text, or the captured stack it is rendered from when it is first read.
         private readonly object? _stack;
 
         public LogContext(LogLevelDef level, LogTag tag, string content, string? stackTrace, Exception? exception)
@@ -43,20 +43,6 @@ public static class Logger
 
         /// <summary>The call-stack text of the entry, one frame per line from the attributed frame outward.</summary>
         public string? StackTrace => _stack is CapturedStack captured ? captured.Text : (string?)_stack;
-    }
-
-    /// <summary>
-    /// The frames of a logged line from its attributed frame outward, rendered into the stack text when it is
-    /// first read: most stored lines are never looked at, and rendering every frame's method, parameter types and
-    /// source position would cost a line more than its stack walk. The walk took no file information; the source
-    /// positions are read from the symbols while rendering. Readers on several threads may render it at once;
-    /// they store equal texts.
-    /// </summary>
-    internal sealed class CapturedStack(StackFrame[] frames, int first)
-    {
-        private string? _text;
-
-        public string Text => _text ??= StackTraceUtility.ExtractFormattedStackTrace(frames, first, findSourcePositions: true);
     }
 
     public const int DefaultLogFormatMask = 15;
@@ -222,15 +208,15 @@ public static class Logger
     public static string GetFormattedLogText(int skip, LogTag tag, string log)
     {
         int mask = _logFormatMask;
-        StackFrame[]? frames = NamesCaller(mask) ? new StackTrace(false).GetFrames() : null;
-        return FormatLine(frames, frames == null ? 0 : AttributedFrameIndex(frames, skip + 2), tag, log, null, mask);
+        MethodBase? method = NamesCaller(mask) ? AttributedMethod(new StackTrace(false), skip + 2) : null;
+        return FormatLine(method, tag, log, null, mask);
     }
 
     /// <summary>The call-stack text from the frame <paramref name="skip"/> + 3 levels above this operation outward.</summary>
     public static string GetLogStack(int skip)
     {
-        StackFrame[] frames = new StackTrace(true).GetFrames();
-        return StackTraceUtility.ExtractFormattedStackTrace(frames, AttributedFrameIndex(frames, skip + 2));
+        var trace = new StackTrace(true);
+        return StackTraceUtility.ExtractFormattedStackTrace(trace.GetFrames(), AttributedFrameIndex(trace, skip + 2));
     }
 
     /// <summary>A copy, oldest first, of the stored entries whose level bit is set in <paramref name="logMask"/>.</summary>
@@ -313,18 +299,19 @@ public static class Logger
 
         // The call stack is captured only for a line that names its caller; it is by far the dearest part of a
         // line, and a line without class and method stores an empty stack text. The walk reads no source
-        // positions: looking them up in the symbol files would cost a line as much again as the walk itself, so
-        // they are looked up only when the stack text is first read.
+        // positions: looking them up in the symbol files would cost a line as much again as the walk itself. The
+        // line keeps its stack as methods and offsets, shared with earlier lines from the same place, and the
+        // text with its positions is rendered when first read.
         LogContext context;
         if (NamesCaller(formatMask))
         {
-            StackFrame[] frames = new StackTrace(false).GetFrames();
-            int attributed = AttributedFrameIndex(frames, skip);
-            context = new LogContext(level, tag, FormatLine(frames, attributed, tag, text, args, formatMask), new CapturedStack(frames, attributed));
+            var trace = new StackTrace(false);
+            int attributed = AttributedFrameIndex(trace, skip);
+            context = new LogContext(level, tag, FormatLine(MethodAt(trace, attributed), tag, text, args, formatMask), StackTexts.Of(trace, attributed));
         }
         else
         {
-            context = new LogContext(level, tag, FormatLine(null, 0, tag, text, args, formatMask), string.Empty, null);
+            context = new LogContext(level, tag, FormatLine(null, tag, text, args, formatMask), string.Empty, null);
         }
 
         string line = context.Content;
@@ -349,10 +336,10 @@ public static class Logger
     }
 
     // The first frame outside the logger is the direct caller; each unit of skip goes one caller further out.
-    private static int AttributedFrameIndex(StackFrame[] frames, int skip)
+    private static int AttributedFrameIndex(StackTrace trace, int skip)
     {
         int index = 0;
-        while (index < frames.Length && frames[index].GetMethod()?.DeclaringType == typeof(Logger))
+        while (index < trace.FrameCount && trace.GetFrame(index)!.GetMethod()?.DeclaringType == typeof(Logger))
         {
             index++;
         }
@@ -360,12 +347,16 @@ public static class Logger
         return index + Math.Max(skip, 0);
     }
 
+    private static MethodBase? MethodAt(StackTrace trace, int index) => index < trace.FrameCount ? trace.GetFrame(index)!.GetMethod() : null;
+
+    private static MethodBase? AttributedMethod(StackTrace trace, int skip) => MethodAt(trace, AttributedFrameIndex(trace, skip));
+
     /// <summary>
     /// The line: tag, time, class and method as the mask asks, then the text, formatted with
     /// <paramref name="args"/> when there are any. Everything is written into one pooled buffer, so the line
     /// is the only text made; a malformed text format raises before anything is stored.
     /// </summary>
-    private static string FormatLine(StackFrame[]? frames, int attributed, LogTag tag, string log, object?[]? args, int mask)
+    private static string FormatLine(MethodBase? method, LogTag tag, string log, object?[]? args, int mask)
     {
         StringBuilder builder = StringBuilderPool.Shared.Get();
         try
@@ -396,7 +387,6 @@ public static class Logger
                 builder.Append(time[..written]).Append(' ');
             }
 
-            MethodBase? method = frames != null && attributed < frames.Length ? frames[attributed].GetMethod() : null;
             if (method != null)
             {
                 bool withClass = (mask & LogFormatType.Class) != 0;
