@@ -122,8 +122,8 @@ public static class Logger
 
     public static void Error(string text, params object?[]? args) => LogText(0, LogLevelDef.Error, EmptyLogTag, text, args);
 
-    // Lines with one to three arguments: the arguments are boxed into the argument list only once the level is kept,
-    // so a line that is not written allocates nothing.
+    // Lines with one to three arguments: the arguments are formatted into the line as they are, never boxed, and
+    // only once the level is kept, so a line that is not written allocates nothing.
     public static void Debug<T0>(LogTag tag, string text, T0 arg0) => LogArgs(LogLevelDef.Debug, tag, text, arg0);
     public static void Info<T0>(LogTag tag, string text, T0 arg0) => LogArgs(LogLevelDef.Info, tag, text, arg0);
     public static void Warning<T0>(LogTag tag, string text, T0 arg0) => LogArgs(LogLevelDef.Warning, tag, text, arg0);
@@ -209,7 +209,7 @@ public static class Logger
     {
         int mask = _logFormatMask;
         MethodBase? method = NamesCaller(mask) ? AttributedMethod(new StackTrace(false), skip + 2) : null;
-        return FormatLine(method, tag, log, null, mask);
+        return FormatLine(method, tag, new ListText(log, null), mask);
     }
 
     /// <summary>The call-stack text from the frame <paramref name="skip"/> + 3 levels above this operation outward.</summary>
@@ -266,11 +266,14 @@ public static class Logger
     private static void LogText(int skip, LogLevelDef level, LogTag tag, string text, object?[]? args) =>
         LogText(skip, level, tag, _logFormatMask, text, args);
 
+    private static void LogText(int skip, LogLevelDef level, LogTag tag, int formatMask, string text, object?[]? args) =>
+        LogText(skip, level, tag, formatMask, new ListText(text, args));
+
     private static void LogArgs<T0>(LogLevelDef level, LogTag tag, string text, T0 arg0)
     {
         if (IsEnabled(level))
         {
-            LogText(0, level, tag, _logFormatMask, text, [arg0]);
+            LogText(0, level, tag, _logFormatMask, new ArgumentText<T0, object?, object?>(text, 1, arg0, null, null));
         }
     }
 
@@ -278,7 +281,7 @@ public static class Logger
     {
         if (IsEnabled(level))
         {
-            LogText(0, level, tag, _logFormatMask, text, [arg0, arg1]);
+            LogText(0, level, tag, _logFormatMask, new ArgumentText<T0, T1, object?>(text, 2, arg0, arg1, null));
         }
     }
 
@@ -286,11 +289,58 @@ public static class Logger
     {
         if (IsEnabled(level))
         {
-            LogText(0, level, tag, _logFormatMask, text, [arg0, arg1, arg2]);
+            LogText(0, level, tag, _logFormatMask, new ArgumentText<T0, T1, T2>(text, 3, arg0, arg1, arg2));
         }
     }
 
-    private static void LogText(int skip, LogLevelDef level, LogTag tag, int formatMask, string text, object?[]? args)
+    /// <summary>The text part of a line, written into the line's buffer.</summary>
+    private interface ILineText
+    {
+        void AppendTo(StringBuilder builder);
+    }
+
+    /// <summary>A text with an argument list: formatted when the list has arguments, else taken verbatim.</summary>
+    private readonly struct ListText(string text, object?[]? args) : ILineText
+    {
+        public void AppendTo(StringBuilder builder)
+        {
+            if (args != null && args.Length > 0)
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, text, args);
+            }
+            else
+            {
+                builder.Append(text);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A text with one to three typed arguments (<paramref name="count"/>), formatted without boxing them through
+    /// the text's parsed form; the overload for exactly that many arguments checks that the text refers to no more.
+    /// </summary>
+    private readonly struct ArgumentText<T0, T1, T2>(string text, int count, T0 arg0, T1 arg1, T2 arg2) : ILineText
+    {
+        public void AppendTo(StringBuilder builder)
+        {
+            CompositeFormat format = ParsedFormats.Of(text);
+            switch (count)
+            {
+                case 1:
+                    builder.AppendFormat(CultureInfo.InvariantCulture, format, arg0);
+                    break;
+                case 2:
+                    builder.AppendFormat(CultureInfo.InvariantCulture, format, arg0, arg1);
+                    break;
+                default:
+                    builder.AppendFormat(CultureInfo.InvariantCulture, format, arg0, arg1, arg2);
+                    break;
+            }
+        }
+    }
+
+    private static void LogText<TText>(int skip, LogLevelDef level, LogTag tag, int formatMask, in TText text)
+        where TText : struct, ILineText
     {
         if (!IsEnabled(level))
         {
@@ -307,11 +357,11 @@ public static class Logger
         {
             var trace = new StackTrace(false);
             int attributed = AttributedFrameIndex(trace, skip);
-            context = new LogContext(level, tag, FormatLine(MethodAt(trace, attributed), tag, text, args, formatMask), StackTexts.Of(trace, attributed));
+            context = new LogContext(level, tag, FormatLine(MethodAt(trace, attributed), tag, text, formatMask), StackTexts.Of(trace, attributed));
         }
         else
         {
-            context = new LogContext(level, tag, FormatLine(null, tag, text, args, formatMask), string.Empty, null);
+            context = new LogContext(level, tag, FormatLine(null, tag, text, formatMask), string.Empty, null);
         }
 
         string line = context.Content;
@@ -352,11 +402,12 @@ public static class Logger
     private static MethodBase? AttributedMethod(StackTrace trace, int skip) => MethodAt(trace, AttributedFrameIndex(trace, skip));
 
     /// <summary>
-    /// The line: tag, time, class and method as the mask asks, then the text, formatted with
-    /// <paramref name="args"/> when there are any. Everything is written into one pooled buffer, so the line
-    /// is the only text made; a malformed text format raises before anything is stored.
+    /// The line: tag, time, class and method as the mask asks, then the text, formatted with its arguments when
+    /// there are any. Everything is written into one pooled buffer, so the line is the only text made; a
+    /// malformed text format raises before anything is stored.
     /// </summary>
-    private static string FormatLine(MethodBase? method, LogTag tag, string log, object?[]? args, int mask)
+    private static string FormatLine<TText>(MethodBase? method, LogTag tag, in TText text, int mask)
+        where TText : struct, ILineText
     {
         StringBuilder builder = StringBuilderPool.Shared.Get();
         try
@@ -408,15 +459,7 @@ public static class Logger
             }
 
             builder.Append(' ');
-            if (args != null && args.Length > 0)
-            {
-                builder.AppendFormat(CultureInfo.InvariantCulture, log, args);
-            }
-            else
-            {
-                builder.Append(log);
-            }
-
+            text.AppendTo(builder);
             return builder.ToString();
         }
         finally
