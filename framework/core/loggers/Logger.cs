@@ -415,18 +415,8 @@ public static class Logger
             string? tagFormatter = _tagFormatter;
             if ((mask & LogFormatType.Tag) != 0 && !string.IsNullOrEmpty(tagFormatter) && !tag.Equals(EmptyLogTag))
             {
-                int start = builder.Length;
-                try
-                {
-                    builder.AppendFormat(CultureInfo.InvariantCulture, tagFormatter, tag.ToString());
-                }
-                catch (FormatException)
-                {
-                    // A malformed tag format loses only the tag text, also the part written before the fault.
-                    builder.Length = start;
-                }
-
-                builder.Append(' ');
+                // A malformed tag format loses only the tag text.
+                builder.Append(TagTexts.Of(tagFormatter, tag.ToString())).Append(' ');
             }
 
             if ((mask & LogFormatType.Time) != 0)
