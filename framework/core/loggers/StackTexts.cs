@@ -79,7 +79,7 @@ internal sealed class CapturedStack
 /// </summary>
 internal static class StackTexts
 {
-    public const int Capacity = 4096;
+    public const int Capacity = 1024;
 
     // Open addressing with linear probing, at most half full, so every probe ends at a match or an empty slot.
     private static readonly CapturedStack?[] Table = new CapturedStack?[Capacity * 2];

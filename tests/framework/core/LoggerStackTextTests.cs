@@ -84,6 +84,68 @@ public class LoggerStackTextTests
         Assert.Equal(first.Split('\n')[0], scope.Entries[3].StackTrace!.Split('\n')[0]);
     }
 
+    /// <summary>
+    /// Past the number of stacks kept, lines from new places still get their own, right text (the table never
+    /// fills up nor hands out another place's stack); places kept before still share theirs.
+    /// </summary>
+    [Fact]
+    public void Stacks_beyond_those_kept_still_read_right()
+    {
+        using var scope = new LoggerScope(LogLevelDef.Error, 13, "{0}");
+        StackTexts.Clear();
+        try
+        {
+            for (int round = 0; round < 2; round++)
+            {
+                Loader.Start(StackProbe.Tag);
+                // More distinct stacks than the table has slots: each a different path of two methods, 12 deep.
+                for (int path = 0; round == 0 && path <= 2 * StackTexts.Capacity; path++)
+                {
+                    Branch(path, 12, () => Loader.Start(StackProbe.Tag));
+                }
+            }
+
+            Assert.Same(scope.Entries[0].StackTrace, scope.Entries[(2 * StackTexts.Capacity) + 2].StackTrace);
+            Assert.Equal(
+                Enumerable.Range(0, 12).Select(level => ((2 * StackTexts.Capacity) >> level & 1) == 0 ? "Left" : "Right").Reverse(),
+                scope.Entries[(2 * StackTexts.Capacity) + 1].StackTrace!.Split('\n').Where(l => l.Contains(":Left(") || l.Contains(":Right(")).Select(l => l.Contains(":Left(") ? "Left" : "Right"));
+            (string logged, string platform, _) = Nest(StackTexts.Capacity + 5, () => StackProbe.Capture(scope));
+            string[] lines = logged.Split('\n');
+            Assert.Equal(platform.Split('\n')[1..], lines[1..]);
+            Assert.Equal(StackTexts.Capacity + 6, lines.Count(l => l.StartsWith("nLoom.Core.Tests.LoggerStackTextTests:Nest(", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            StackTexts.Clear();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T Nest<T>(int depth, Func<T> work) => depth == 0 ? work() : Nest(depth - 1, work);
+
+    // Goes down through Left for a clear bit and Right for a set bit of path, lowest bit first, then works.
+    private static void Branch(int path, int levels, Action work)
+    {
+        if (levels == 0)
+        {
+            work();
+        }
+        else if ((path & 1) == 0)
+        {
+            Left(path >> 1, levels - 1, work);
+        }
+        else
+        {
+            Right(path >> 1, levels - 1, work);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Left(int path, int levels, Action work) => Branch(path, levels, work);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Right(int path, int levels, Action work) => Branch(path, levels, work);
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static (string, string, int) ViaListCallback(LoggerScope scope)
     {
