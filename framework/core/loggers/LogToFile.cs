@@ -15,8 +15,8 @@ public class LogToFile : BaseObject<string>
 
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
-    // Each line with the time and format of its stamp (no format: no stamp). The stamp is written out with the
-    // line by the writer, so a logging thread spends no text on it.
+    // Each line with the time (universal) and format of its stamp (no format: no stamp). The stamp is written out
+    // with the line by the writer, so a logging thread spends no text on it.
     private readonly ConcurrentQueue<(string Line, DateTime Time, string? StampFormat)> _logQueue = new();
     private readonly object _lockObject = new();
     private Task? _task;
@@ -65,9 +65,10 @@ public class LogToFile : BaseObject<string>
     {
         if (AppendTimestamp)
         {
-            // An empty format stands for a null one: both give the general date and time.
+            // An empty format stands for a null one: both give the general date and time. The moment is taken in
+            // universal time, which is cheaper to read; the writer shows it in local time, as it was when appended.
 #pragma warning disable RS0030 // the stamp of a written line; the battle never reads a line back
-            _logQueue.Enqueue((value, DateTime.Now, AppendTimestampFormat ?? string.Empty));
+            _logQueue.Enqueue((value, DateTime.UtcNow, AppendTimestampFormat ?? string.Empty));
 #pragma warning restore RS0030
         }
         else
@@ -92,7 +93,7 @@ public class LogToFile : BaseObject<string>
             {
                 if (entry.StampFormat != null)
                 {
-                    writer.Write(entry.Time.ToString(entry.StampFormat, CultureInfo.InvariantCulture));
+                    writer.Write(entry.Time.ToLocalTime().ToString(entry.StampFormat, CultureInfo.InvariantCulture));
                 }
 
                 writer.Write(entry.Line);

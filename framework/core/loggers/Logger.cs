@@ -20,7 +20,7 @@ public static class Logger
         public readonly LogTag Tag;
         public readonly Exception? Exception;
 
-        // The stack text, or the frames it is rendered from when it is first read.
+        // The stack text, or the captured stack it is rendered from when it is first read.
         private readonly object? _stack;
 
         public LogContext(LogLevelDef level, LogTag tag, string content, string? stackTrace, Exception? exception)
@@ -43,20 +43,6 @@ public static class Logger
 
         /// <summary>The call-stack text of the entry, one frame per line from the attributed frame outward.</summary>
         public string? StackTrace => _stack is CapturedStack captured ? captured.Text : (string?)_stack;
-    }
-
-    /// <summary>
-    /// The frames of a logged line from its attributed frame outward, rendered into the stack text when it is
-    /// first read: most stored lines are never looked at, and rendering every frame's method, parameter types and
-    /// source position would cost a line more than its stack walk. The walk took no file information; the source
-    /// positions are read from the symbols while rendering. Readers on several threads may render it at once;
-    /// they store equal texts.
-    /// </summary>
-    internal sealed class CapturedStack(StackFrame[] frames, int first)
-    {
-        private string? _text;
-
-        public string Text => _text ??= StackTraceUtility.ExtractFormattedStackTrace(frames, first, findSourcePositions: true);
     }
 
     public const int DefaultLogFormatMask = 15;
@@ -136,8 +122,8 @@ public static class Logger
 
     public static void Error(string text, params object?[]? args) => LogText(0, LogLevelDef.Error, EmptyLogTag, text, args);
 
-    // Lines with one to three arguments: the arguments are boxed into the argument list only once the level is kept,
-    // so a line that is not written allocates nothing.
+    // Lines with one to three arguments: the arguments are formatted into the line as they are, never boxed, and
+    // only once the level is kept, so a line that is not written allocates nothing.
     public static void Debug<T0>(LogTag tag, string text, T0 arg0) => LogArgs(LogLevelDef.Debug, tag, text, arg0);
     public static void Info<T0>(LogTag tag, string text, T0 arg0) => LogArgs(LogLevelDef.Info, tag, text, arg0);
     public static void Warning<T0>(LogTag tag, string text, T0 arg0) => LogArgs(LogLevelDef.Warning, tag, text, arg0);
@@ -222,15 +208,15 @@ public static class Logger
     public static string GetFormattedLogText(int skip, LogTag tag, string log)
     {
         int mask = _logFormatMask;
-        StackFrame[]? frames = NamesCaller(mask) ? new StackTrace(false).GetFrames() : null;
-        return FormatLine(frames, frames == null ? 0 : AttributedFrameIndex(frames, skip + 2), tag, log, null, mask);
+        MethodBase? method = NamesCaller(mask) ? AttributedMethod(new StackTrace(false), skip + 2) : null;
+        return FormatLine(method, tag, new ListText(log, null), mask);
     }
 
     /// <summary>The call-stack text from the frame <paramref name="skip"/> + 3 levels above this operation outward.</summary>
     public static string GetLogStack(int skip)
     {
-        StackFrame[] frames = new StackTrace(true).GetFrames();
-        return StackTraceUtility.ExtractFormattedStackTrace(frames, AttributedFrameIndex(frames, skip + 2));
+        var trace = new StackTrace(true);
+        return StackTraceUtility.ExtractFormattedStackTrace(trace.GetFrames(), AttributedFrameIndex(trace, skip + 2));
     }
 
     /// <summary>A copy, oldest first, of the stored entries whose level bit is set in <paramref name="logMask"/>.</summary>
@@ -280,11 +266,14 @@ public static class Logger
     private static void LogText(int skip, LogLevelDef level, LogTag tag, string text, object?[]? args) =>
         LogText(skip, level, tag, _logFormatMask, text, args);
 
+    private static void LogText(int skip, LogLevelDef level, LogTag tag, int formatMask, string text, object?[]? args) =>
+        LogText(skip, level, tag, formatMask, new ListText(text, args));
+
     private static void LogArgs<T0>(LogLevelDef level, LogTag tag, string text, T0 arg0)
     {
         if (IsEnabled(level))
         {
-            LogText(0, level, tag, _logFormatMask, text, [arg0]);
+            LogText(0, level, tag, _logFormatMask, new ArgumentText<T0, object?, object?>(text, 1, arg0, null, null));
         }
     }
 
@@ -292,7 +281,7 @@ public static class Logger
     {
         if (IsEnabled(level))
         {
-            LogText(0, level, tag, _logFormatMask, text, [arg0, arg1]);
+            LogText(0, level, tag, _logFormatMask, new ArgumentText<T0, T1, object?>(text, 2, arg0, arg1, null));
         }
     }
 
@@ -300,11 +289,58 @@ public static class Logger
     {
         if (IsEnabled(level))
         {
-            LogText(0, level, tag, _logFormatMask, text, [arg0, arg1, arg2]);
+            LogText(0, level, tag, _logFormatMask, new ArgumentText<T0, T1, T2>(text, 3, arg0, arg1, arg2));
         }
     }
 
-    private static void LogText(int skip, LogLevelDef level, LogTag tag, int formatMask, string text, object?[]? args)
+    /// <summary>The text part of a line, written into the line's buffer.</summary>
+    private interface ILineText
+    {
+        void AppendTo(StringBuilder builder);
+    }
+
+    /// <summary>A text with an argument list: formatted when the list has arguments, else taken verbatim.</summary>
+    private readonly struct ListText(string text, object?[]? args) : ILineText
+    {
+        public void AppendTo(StringBuilder builder)
+        {
+            if (args != null && args.Length > 0)
+            {
+                builder.AppendFormat(CultureInfo.InvariantCulture, text, args);
+            }
+            else
+            {
+                builder.Append(text);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A text with one to three typed arguments (<paramref name="count"/>), formatted without boxing them through
+    /// the text's parsed form; the overload for exactly that many arguments checks that the text refers to no more.
+    /// </summary>
+    private readonly struct ArgumentText<T0, T1, T2>(string text, int count, T0 arg0, T1 arg1, T2 arg2) : ILineText
+    {
+        public void AppendTo(StringBuilder builder)
+        {
+            CompositeFormat format = ParsedFormats.Of(text);
+            switch (count)
+            {
+                case 1:
+                    builder.AppendFormat(CultureInfo.InvariantCulture, format, arg0);
+                    break;
+                case 2:
+                    builder.AppendFormat(CultureInfo.InvariantCulture, format, arg0, arg1);
+                    break;
+                default:
+                    builder.AppendFormat(CultureInfo.InvariantCulture, format, arg0, arg1, arg2);
+                    break;
+            }
+        }
+    }
+
+    private static void LogText<TText>(int skip, LogLevelDef level, LogTag tag, int formatMask, in TText text)
+        where TText : struct, ILineText
     {
         if (!IsEnabled(level))
         {
@@ -313,18 +349,19 @@ public static class Logger
 
         // The call stack is captured only for a line that names its caller; it is by far the dearest part of a
         // line, and a line without class and method stores an empty stack text. The walk reads no source
-        // positions: looking them up in the symbol files would cost a line as much again as the walk itself, so
-        // they are looked up only when the stack text is first read.
+        // positions: looking them up in the symbol files would cost a line as much again as the walk itself. The
+        // line keeps its stack as methods and offsets, shared with earlier lines from the same place, and the
+        // text with its positions is rendered when first read.
         LogContext context;
         if (NamesCaller(formatMask))
         {
-            StackFrame[] frames = new StackTrace(false).GetFrames();
-            int attributed = AttributedFrameIndex(frames, skip);
-            context = new LogContext(level, tag, FormatLine(frames, attributed, tag, text, args, formatMask), new CapturedStack(frames, attributed));
+            var trace = new StackTrace(false);
+            int attributed = AttributedFrameIndex(trace, skip);
+            context = new LogContext(level, tag, FormatLine(MethodAt(trace, attributed), tag, text, formatMask), StackTexts.Of(trace, attributed));
         }
         else
         {
-            context = new LogContext(level, tag, FormatLine(null, 0, tag, text, args, formatMask), string.Empty, null);
+            context = new LogContext(level, tag, FormatLine(null, tag, text, formatMask), string.Empty, null);
         }
 
         string line = context.Content;
@@ -349,10 +386,10 @@ public static class Logger
     }
 
     // The first frame outside the logger is the direct caller; each unit of skip goes one caller further out.
-    private static int AttributedFrameIndex(StackFrame[] frames, int skip)
+    private static int AttributedFrameIndex(StackTrace trace, int skip)
     {
         int index = 0;
-        while (index < frames.Length && frames[index].GetMethod()?.DeclaringType == typeof(Logger))
+        while (index < trace.FrameCount && trace.GetFrame(index)!.GetMethod()?.DeclaringType == typeof(Logger))
         {
             index++;
         }
@@ -360,12 +397,17 @@ public static class Logger
         return index + Math.Max(skip, 0);
     }
 
+    private static MethodBase? MethodAt(StackTrace trace, int index) => index < trace.FrameCount ? trace.GetFrame(index)!.GetMethod() : null;
+
+    private static MethodBase? AttributedMethod(StackTrace trace, int skip) => MethodAt(trace, AttributedFrameIndex(trace, skip));
+
     /// <summary>
-    /// The line: tag, time, class and method as the mask asks, then the text, formatted with
-    /// <paramref name="args"/> when there are any. Everything is written into one pooled buffer, so the line
-    /// is the only text made; a malformed text format raises before anything is stored.
+    /// The line: tag, time, class and method as the mask asks, then the text, formatted with its arguments when
+    /// there are any. Everything is written into one pooled buffer, so the line is the only text made; a
+    /// malformed text format raises before anything is stored.
     /// </summary>
-    private static string FormatLine(StackFrame[]? frames, int attributed, LogTag tag, string log, object?[]? args, int mask)
+    private static string FormatLine<TText>(MethodBase? method, LogTag tag, in TText text, int mask)
+        where TText : struct, ILineText
     {
         StringBuilder builder = StringBuilderPool.Shared.Get();
         try
@@ -373,18 +415,8 @@ public static class Logger
             string? tagFormatter = _tagFormatter;
             if ((mask & LogFormatType.Tag) != 0 && !string.IsNullOrEmpty(tagFormatter) && !tag.Equals(EmptyLogTag))
             {
-                int start = builder.Length;
-                try
-                {
-                    builder.AppendFormat(CultureInfo.InvariantCulture, tagFormatter, tag.ToString());
-                }
-                catch (FormatException)
-                {
-                    // A malformed tag format loses only the tag text, also the part written before the fault.
-                    builder.Length = start;
-                }
-
-                builder.Append(' ');
+                // A malformed tag format loses only the tag text.
+                builder.Append(TagTexts.Of(tagFormatter, tag.ToString())).Append(' ');
             }
 
             if ((mask & LogFormatType.Time) != 0)
@@ -396,7 +428,6 @@ public static class Logger
                 builder.Append(time[..written]).Append(' ');
             }
 
-            MethodBase? method = frames != null && attributed < frames.Length ? frames[attributed].GetMethod() : null;
             if (method != null)
             {
                 bool withClass = (mask & LogFormatType.Class) != 0;
@@ -418,15 +449,7 @@ public static class Logger
             }
 
             builder.Append(' ');
-            if (args != null && args.Length > 0)
-            {
-                builder.AppendFormat(CultureInfo.InvariantCulture, log, args);
-            }
-            else
-            {
-                builder.Append(log);
-            }
-
+            text.AppendTo(builder);
             return builder.ToString();
         }
         finally

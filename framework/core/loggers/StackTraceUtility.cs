@@ -26,6 +26,8 @@ public static class StackTraceUtility
     public static void SetProjectFolder(string folder)
     {
         projectFolder = folder ?? string.Empty;
+        // The logger's kept stacks render their texts once; those rendered from now on cut the new folder.
+        StackTexts.Clear();
     }
 
     /// <summary>The call stack of the caller, its own frame excluded, with source positions.</summary>
@@ -40,24 +42,43 @@ public static class StackTraceUtility
         return ExtractFormattedStackTrace(stackTrace.GetFrames(), 0);
     }
 
-    /// <summary>
-    /// Renders <paramref name="frames"/> from <paramref name="firstFrame"/> outward. Frames walked without file
-    /// information take their source positions from the symbols when <paramref name="findSourcePositions"/>.
-    /// </summary>
-    internal static string ExtractFormattedStackTrace(StackFrame[] frames, int firstFrame, bool findSourcePositions = false)
+    /// <summary>Renders <paramref name="frames"/> from <paramref name="firstFrame"/> outward with the positions they carry.</summary>
+    internal static string ExtractFormattedStackTrace(StackFrame[] frames, int firstFrame)
     {
         var builder = new StringBuilder(255);
         for (int i = Math.Max(firstFrame, 0); i < frames.Length; i++)
         {
-            AppendFrame(builder, frames[i], findSourcePositions);
+            StackFrame frame = frames[i];
+            AppendFrame(builder, frame.GetMethod(), frame.GetFileName(), frame.GetFileLineNumber());
         }
 
         return builder.ToString();
     }
 
-    private static void AppendFrame(StringBuilder builder, StackFrame frame, bool findSourcePositions)
+    /// <summary>
+    /// Renders the frames given by their methods and IL offsets, innermost first, with the source positions read
+    /// from the symbols: the text the platform's walk with file information gives for the same frames.
+    /// </summary>
+    internal static string ExtractFormattedStackTrace(MethodBase?[] methods, int[] ilOffsets)
     {
-        MethodBase? method = frame.GetMethod();
+        var builder = new StringBuilder(255);
+        for (int i = 0; i < methods.Length; i++)
+        {
+            MethodBase? method = methods[i];
+            if (method?.DeclaringType == null)
+            {
+                continue;
+            }
+
+            SourcePositions.TryFind(method, ilOffsets[i], out string file, out int line);
+            AppendFrame(builder, method, file, line);
+        }
+
+        return builder.ToString();
+    }
+
+    private static void AppendFrame(StringBuilder builder, MethodBase? method, string? file, int line)
+    {
         Type? type = method?.DeclaringType;
         if (method == null || type == null)
         {
@@ -82,14 +103,6 @@ public static class StackTraceUtility
         }
 
         builder.Append(')');
-        string? file = frame.GetFileName();
-        int line = frame.GetFileLineNumber();
-        if (string.IsNullOrEmpty(file) && findSourcePositions && SourcePositions.TryFind(method, frame.GetILOffset(), out string found, out int foundLine))
-        {
-            file = found;
-            line = foundLine;
-        }
-
         if (!string.IsNullOrEmpty(file) && !EngineDebugOutputClasses.Contains(type.FullName ?? string.Empty))
         {
             if (projectFolder.Length > 0 && file.StartsWith(projectFolder, StringComparison.Ordinal))

@@ -183,7 +183,7 @@ public class LoggerTests
     }
 
     /// <summary>
-    /// Lines with one to three arguments (boxed only once the level is kept) read and are attributed as lines with
+    /// Lines with one to three arguments (formatted without boxing, once the level is kept) read and are attributed as lines with
     /// an argument list are; a dropped line is never formatted, so its malformed format raises nothing. The stack
     /// text starts at the caller, one frame per line, with the caller's source position although the logger's
     /// stack walk reads none.
@@ -214,6 +214,11 @@ public class LoggerTests
         // information gives from here.
         string[] platform = StackTraceUtility.ExtractFormattedStackTrace(new System.Diagnostics.StackTrace(true)).Split('\n');
         Assert.Equal(platform[1..], stack.Split('\n')[1..]);
+
+        // A text that refers to more arguments than the line has fails before anything is stored.
+        Assert.Throws<FormatException>(() => Logger.Error(tag, "{1}", 1));
+        Assert.Throws<FormatException>(() => Logger.Error(tag, "{0}{2}", 1, 2));
+        Assert.Equal(6, scope.Entries.Count);
     }
 
     private static (string File, int Line) Here([CallerFilePath] string file = "", [CallerLineNumber] int line = 0) => (file, line);
