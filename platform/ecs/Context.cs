@@ -116,7 +116,7 @@ public class Context<TEntity> : EntityOwner, IContext
         if (!_reusableEntities.TryPop(out var entity))
         {
             entity = _entityFactory();
-            entity.Attach(this, contextInfo, _componentPools, _refCountFactory(entity));
+            entity.Attach(this, contextInfo, _componentPools, _refCountFactory(entity), _groups.Count);
         }
 
         entity.Reactivate(_creationIndex++);

@@ -115,6 +115,33 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void Many_holders_released_in_any_order_free_the_entity_after_the_last()
+    {
+        var context = new Contexts().testState;
+        var entity = context.CreateEntity();
+        var owners = new object[6];
+        for (var i = 0; i < owners.Length; i++)
+        {
+            owners[i] = new object();
+            entity.Retain(owners[i]);
+        }
+
+        entity.Destroy();
+        foreach (var i in new[] { 0, 4, 1, 5, 2 })
+        {
+            entity.Release(owners[i]);
+            Assert.Throws<EntityReleaseException>(() => entity.Release(owners[i]));
+            Assert.Throws<EntityRetainException>(() => entity.Retain(owners[3]));
+        }
+
+        Assert.Equal(1, entity.retainCount);
+        Assert.Equal(0, context.reusableEntitiesCount);
+        entity.Release(owners[3]);
+        Assert.Equal(0, entity.retainCount);
+        Assert.Equal(1, context.reusableEntitiesCount);
+    }
+
+    [Fact]
     public void Reset_destroys_in_context_order_and_restarts_creation()
     {
         var contexts = new Contexts();
