@@ -32,7 +32,6 @@ public class Context<TEntity> : EntityOwner, IContext
 {
     private const int Joined = 1;
     private const int Left = -1;
-    private const int Stays = 2;
 
     // How a group's matcher names a component index: the change of that component tells most of the outcome
     // from the entity's membership bit alone (see Outcome).
@@ -60,8 +59,6 @@ public class Context<TEntity> : EntityOwner, IContext
     private readonly int[] _changes;
     private string[] _indexNames = [];
     private IEntityIndex[] _indexesByName = [];
-    private int[]?[] _pending = [];
-    private int _depth;
     private int _creationIndex;
 
     public Context(int totalComponents, int startCreationIndex, ContextInfo contextInfo, Func<Entity, IRefCount> refCountFactory, Func<TEntity> entityFactory)
@@ -294,37 +291,39 @@ public class Context<TEntity> : EntityOwner, IContext
 
         var watchers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         var roles = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_roles[index]);
-        if (watchers.Length > 64)
-        {
-            NotifyMembershipOfMany(watchers, roles, entity, index, added, component);
-            return;
-        }
 
-        // One bit per watcher, by its place: the outcomes of all groups are settled before any event is raised.
-        ulong joined = 0, left = 0;
+        // One bit per watcher, by its place: the outcomes of all groups are settled before any event is raised. The
+        // bits are this call's own, so a nested change keeps its own.
+        var joined = new PlaceBits(watchers.Length);
+        var left = new PlaceBits(watchers.Length);
         for (var i = 0; i < watchers.Length; i++)
         {
             switch (Outcome(watchers[i], roles[i], entity, added))
             {
                 case Joined:
-                    joined |= 1UL << i;
+                    joined.Set(i);
                     break;
                 case Left:
-                    left |= 1UL << i;
+                    left.Set(i);
                     break;
             }
         }
 
-        for (var due = joined | left; due != 0; due &= due - 1)
+        for (var word = 0; word < joined.words; word++)
         {
-            var i = System.Numerics.BitOperations.TrailingZeroCount(due);
-            if ((joined & (1UL << i)) != 0)
+            var joinedHere = joined.Word(word);
+            for (var due = joinedHere | left.Word(word); due != 0; due &= due - 1)
             {
-                watchers[i].RaiseAdded(entity, index, component);
-            }
-            else
-            {
-                watchers[i].RaiseRemoved(entity, index, component);
+                var bit = System.Numerics.BitOperations.TrailingZeroCount(due);
+                var i = (word << 6) + bit;
+                if ((joinedHere & (1UL << bit)) != 0)
+                {
+                    watchers[i].RaiseAdded(entity, index, component);
+                }
+                else
+                {
+                    watchers[i].RaiseRemoved(entity, index, component);
+                }
             }
         }
     }
@@ -342,80 +341,21 @@ public class Context<TEntity> : EntityOwner, IContext
             return;
         }
 
-        if (groups.Length > 64)
-        {
-            NotifyReplacedToMany(groups, entity, index, previous, component);
-            return;
-        }
-
-        ulong due = 0;
+        var due = new PlaceBits(groups.Length);
         for (var i = 0; i < groups.Length; i++)
         {
             if (groups[i].HasMember(entity))
             {
-                due |= 1UL << i;
+                due.Set(i);
             }
         }
 
-        for (; due != 0; due &= due - 1)
+        for (var word = 0; word < due.words; word++)
         {
-            groups[System.Numerics.BitOperations.TrailingZeroCount(due)].RaiseReplaced(entity, index, previous, component);
-        }
-    }
-
-    /// <summary>As <see cref="NotifyMembership"/>, for an index watched by more groups than a word has bits.</summary>
-    private void NotifyMembershipOfMany(ReadOnlySpan<Group<TEntity>> watchers, ReadOnlySpan<byte> roles, TEntity entity, int index, bool added, IComponent component)
-    {
-        var pending = Rent(watchers.Length);
-        _depth++;
-        try
-        {
-            for (var i = 0; i < watchers.Length; i++)
+            for (var rest = due.Word(word); rest != 0; rest &= rest - 1)
             {
-                pending[i] = Outcome(watchers[i], roles[i], entity, added);
+                groups[(word << 6) + System.Numerics.BitOperations.TrailingZeroCount(rest)].RaiseReplaced(entity, index, previous, component);
             }
-
-            for (var i = 0; i < watchers.Length; i++)
-            {
-                if (pending[i] == Joined)
-                {
-                    watchers[i].RaiseAdded(entity, index, component);
-                }
-                else if (pending[i] == Left)
-                {
-                    watchers[i].RaiseRemoved(entity, index, component);
-                }
-            }
-        }
-        finally
-        {
-            _depth--;
-        }
-    }
-
-    /// <summary>As <see cref="NotifyReplaced"/>, for an index listened to by more groups than a word has bits.</summary>
-    private void NotifyReplacedToMany(Group<TEntity>[] groups, TEntity entity, int index, IComponent previous, IComponent component)
-    {
-        var pending = Rent(groups.Length);
-        _depth++;
-        try
-        {
-            for (var i = 0; i < groups.Length; i++)
-            {
-                pending[i] = groups[i].HasMember(entity) ? Stays : 0;
-            }
-
-            for (var i = 0; i < groups.Length; i++)
-            {
-                if (pending[i] == Stays)
-                {
-                    groups[i].RaiseReplaced(entity, index, previous, component);
-                }
-            }
-        }
-        finally
-        {
-            _depth--;
         }
     }
 
@@ -491,21 +431,35 @@ public class Context<TEntity> : EntityOwner, IContext
     /// <summary>Every entity this context is told about was made by its own factory, so it is a TEntity.</summary>
     private static TEntity Member(Entity entity) => System.Runtime.CompilerServices.Unsafe.As<TEntity>(entity);
 
-    /// <summary>A scratch buffer for the current nesting depth, so that a nested change keeps its own.</summary>
-    private int[] Rent(int size)
+    /// <summary>
+    /// One bit per place of a change's watchers, by place. The first 64 sit in the struct itself, which stays in
+    /// registers; an index watched by more groups than that takes an array for the rest.
+    /// </summary>
+    private struct PlaceBits
     {
-        if (_depth == _pending.Length)
+        private readonly ulong[]? _rest;
+        private ulong _first;
+
+        public PlaceBits(int places)
         {
-            Array.Resize(ref _pending, Math.Max(4, _pending.Length * 2));
+            words = (places + 63) >> 6;
+            _rest = words > 1 ? new ulong[words - 1] : null;
         }
 
-        var buffer = _pending[_depth];
-        if (buffer == null || buffer.Length < size)
+        public int words { get; }
+
+        public void Set(int place)
         {
-            buffer = new int[Math.Max(4, size * 2)];
-            _pending[_depth] = buffer;
+            if (place < 64)
+            {
+                _first |= 1UL << place;
+            }
+            else
+            {
+                _rest![(place >> 6) - 1] |= 1UL << place;
+            }
         }
 
-        return buffer;
+        public readonly ulong Word(int word) => word == 0 ? _first : _rest![word - 1];
     }
 }
