@@ -56,6 +56,10 @@ public class Context<TEntity> : EntityOwner, IContext
     // out again at the next replacement of that index (see Listened).
     private readonly Group<TEntity>[]?[] _listened;
     private readonly Dictionary<string, IEntityIndex> _entityIndices = new(StringComparer.Ordinal);
+    // The groups whose matchers have neither an all-of nor an any-of part, in creation order. They match an entity
+    // without components, which no component change announces: a new entity joins them when made and a destroyed one
+    // leaves them once its components are gone, both silently, as a new group fills itself.
+    private Group<TEntity>[] _matchingEmpty = [];
     private readonly int[] _changes;
     private string[] _indexNames = [];
     private IEntityIndex[] _indexesByName = [];
@@ -119,6 +123,11 @@ public class Context<TEntity> : EntityOwner, IContext
         entity.Reactivate(_creationIndex++);
         entity.Retain(this);
         _entities.Add(entity);
+        foreach (var group in _matchingEmpty)
+        {
+            group.Join(entity);
+        }
+
         return entity;
     }
 
@@ -157,6 +166,10 @@ public class Context<TEntity> : EntityOwner, IContext
         }
 
         _groups.Add(matcher, group);
+        if (matcher.allOfIndices.Length == 0 && matcher.anyOfIndices.Length == 0)
+        {
+            _matchingEmpty = [.. _matchingEmpty, group];
+        }
         foreach (var index in matcher.indices)
         {
             var role = (byte)((Array.IndexOf(matcher.allOfIndices, index) >= 0 ? InAllOf : 0)
@@ -252,6 +265,13 @@ public class Context<TEntity> : EntityOwner, IContext
         _entities.Remove(member);
         entity.isEnabled = false;
         entity.RemoveAllComponents();
+        foreach (var group in _matchingEmpty)
+        {
+            if (group.HasMember(member))
+            {
+                group.Leave(member);
+            }
+        }
         entity.Release(this);
         if (entity.retainCount > 0)
         {
