@@ -323,3 +323,40 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         }
     }
 }
+
+/// <summary>
+/// A set of entities that its holder keeps alive: an entity is retained by the holder when it enters the set and
+/// released when the set lets it go. Collectors and event listeners collect this way.
+/// </summary>
+public static class HeldEntitySet
+{
+    /// <summary>Adds the entity and retains it for <paramref name="holder"/>; false, and no second hold, when already in.</summary>
+    public static bool AddHeld<TEntity>(this EntitySet<TEntity> set, TEntity entity, object holder)
+        where TEntity : Entity
+    {
+        if (!set.Add(entity))
+        {
+            return false;
+        }
+
+        entity.Retain(holder);
+        return true;
+    }
+
+    /// <summary>Releases every member for <paramref name="holder"/>, in the set's order, and empties the set.</summary>
+    public static void ReleaseAll<TEntity>(this EntitySet<TEntity> set, object holder)
+        where TEntity : Entity
+    {
+        if (set.count == 0)
+        {
+            return;
+        }
+
+        foreach (var entity in set)
+        {
+            entity.Release(holder);
+        }
+
+        set.Clear();
+    }
+}
