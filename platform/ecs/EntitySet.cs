@@ -38,6 +38,9 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
     private int _version;
     private T[]? _snapshot;
 
+    /// <summary>Set by an entity index that handed this set out as a key's own: it then keeps the set under that key.</summary>
+    internal bool kept;
+
     public EntitySet(IEqualityComparer<T>? comparer = null)
     {
         _comparer = comparer ?? EqualityComparer<T>.Default;
