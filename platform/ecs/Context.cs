@@ -39,6 +39,9 @@ public class Context<TEntity> : EntityOwner, IContext
     private const byte InAnyOf = 2;
     private const byte InNoneOf = 4;
 
+    // The index is the matcher's only one, in its all-of part: the component alone decides the match.
+    private const byte OnlyAllOf = 8;
+
     private readonly int _startCreationIndex;
     private readonly Func<Entity, IRefCount> _refCountFactory;
     private readonly Func<TEntity> _entityFactory;
@@ -174,7 +177,8 @@ public class Context<TEntity> : EntityOwner, IContext
         {
             var role = (byte)((Array.IndexOf(matcher.allOfIndices, index) >= 0 ? InAllOf : 0)
                 | (Array.IndexOf(matcher.anyOfIndices, index) >= 0 ? InAnyOf : 0)
-                | (Array.IndexOf(matcher.noneOfIndices, index) >= 0 ? InNoneOf : 0));
+                | (Array.IndexOf(matcher.noneOfIndices, index) >= 0 ? InNoneOf : 0)
+                | (matcher.indices.Length == 1 && matcher.allOfIndices.Length == 1 ? OnlyAllOf : 0));
             (_watchers[index] ??= []).Add(group);
             (_roles[index] ??= []).Add(role);
         }
@@ -389,6 +393,12 @@ public class Context<TEntity> : EntityOwner, IContext
         var member = group.HasMember(entity);
         switch (role)
         {
+            // The matcher's one component: a newcomer joins and a member leaves without testing the matcher.
+            case InAllOf | OnlyAllOf:
+                return added
+                    ? (!member && group.Join(entity) ? Joined : 0)
+                    : (member && group.Leave(entity) ? Left : 0);
+
             // A member had every all-of component, so only a newcomer can join; losing one always leaves.
             case InAllOf:
                 return added
