@@ -125,7 +125,7 @@ public class Context<TEntity> : EntityOwner, IContext
 
         entity.Reactivate(_creationIndex++);
         entity.Retain(this);
-        _entities.Add(entity);
+        _entities.AddNew(entity);
         foreach (var group in _matchingEmpty)
         {
             group.Join(entity);

@@ -60,6 +60,15 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
             return false;
         }
 
+        Store(item, hash);
+        return true;
+    }
+
+    /// <summary>Adds an item the caller knows is no member, without looking for it first.</summary>
+    internal void AddNew(T item) => Store(item, HashOf(item));
+
+    private void Store(T item, int hash)
+    {
         int place;
         if (_freeCount > 0)
         {
@@ -85,7 +94,6 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         _count++;
         _version++;
         _snapshot = null;
-        return true;
     }
 
     /// <summary>Removes the item; false when it is not a member.</summary>

@@ -99,7 +99,7 @@ public sealed class Group<TEntity>
     /// <summary>Takes in an entity that now matches and was no member; always true.</summary>
     internal bool Join(TEntity entity)
     {
-        _entities.Add(entity);
+        _entities.AddNew(entity);
         entity.SetMemberOf(_number, true);
         return true;
     }
