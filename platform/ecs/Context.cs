@@ -473,11 +473,12 @@ public class Context<TEntity> : EntityOwner, IContext
         public PlaceBits(int places)
         {
             words = (places + 63) >> 6;
-            _rest = words > 1 ? new ulong[words - 1] : null;
+            _rest = words > 1 ? Rest(words) : null;
         }
 
         public int words { get; }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void Set(int place)
         {
             if (place < 64)
@@ -486,10 +487,18 @@ public class Context<TEntity> : EntityOwner, IContext
             }
             else
             {
-                _rest![(place >> 6) - 1] |= 1UL << place;
+                SetInRest(_rest!, place);
             }
         }
 
+        // Kept out of line, so that the calls for 64 places or fewer stay small enough to be inlined.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static ulong[] Rest(int words) => new ulong[words - 1];
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static void SetInRest(ulong[] rest, int place) => rest[(place >> 6) - 1] |= 1UL << place;
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public readonly ulong Word(int word) => word == 0 ? _first : _rest![word - 1];
     }
 }
