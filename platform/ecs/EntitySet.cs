@@ -209,6 +209,21 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
 
     private bool Same(T a, T b) => _byIdentity ? ReferenceEquals(a, b) : _comparer.Equals(a, b);
 
+    /// <summary>The member in the lowest taken place; the set must not be empty.</summary>
+    internal T First()
+    {
+        for (var i = 0; i < _used; i++)
+        {
+            ref readonly var place = ref _places[i];
+            if (place.Taken)
+            {
+                return place.Value;
+            }
+        }
+
+        throw new InvalidOperationException("The set is empty.");
+    }
+
     /// <summary>Clears the list and fills it with the members in place order.</summary>
     internal void CopyTo(List<T> list)
     {

@@ -74,7 +74,7 @@ public sealed class Group<TEntity>
     public TEntity? GetSingleEntity() => _entities.count switch
     {
         0 => null,
-        1 => First(),
+        1 => _entities.First(),
         _ => throw new SingleEntityException("The group " + matcher + " holds " + Invariant.Text(_entities.count) + " entities, not one."),
     };
 
@@ -149,16 +149,6 @@ public sealed class Group<TEntity>
         {
             _owner.ListenersChanged(this);
         }
-    }
-
-    private TEntity First()
-    {
-        foreach (var entity in _entities)
-        {
-            return entity;
-        }
-
-        throw new InvalidOperationException("The group is empty.");
     }
 }
 
