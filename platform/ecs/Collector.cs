@@ -88,20 +88,7 @@ public sealed class Collector<TEntity>
     }
 
     /// <summary>Releases every collected entity, in collection order, and restarts the set.</summary>
-    public void ClearCollectedEntities()
-    {
-        if (_collected.count == 0)
-        {
-            return;
-        }
-
-        foreach (var entity in _collected)
-        {
-            entity.Release(this);
-        }
-
-        _collected.Clear();
-    }
+    public void ClearCollectedEntities() => _collected.ReleaseAll(this);
 
     private void Collect(Group<TEntity> group, TEntity entity, int index, IComponent component)
     {
@@ -110,9 +97,6 @@ public sealed class Collector<TEntity>
             return;
         }
 
-        if (_collected.Add(entity))
-        {
-            entity.Retain(this);
-        }
+        _collected.AddHeld(entity, this);
     }
 }

@@ -32,13 +32,15 @@ public class Context<TEntity> : EntityOwner, IContext
 {
     private const int Joined = 1;
     private const int Left = -1;
-    private const int Stays = 2;
 
     // How a group's matcher names a component index: the change of that component tells most of the outcome
     // from the entity's membership bit alone (see Outcome).
     private const byte InAllOf = 1;
     private const byte InAnyOf = 2;
     private const byte InNoneOf = 4;
+
+    // The index is the matcher's only one, in its all-of part: the component alone decides the match.
+    private const byte OnlyAllOf = 8;
 
     private readonly int _startCreationIndex;
     private readonly Func<Entity, IRefCount> _refCountFactory;
@@ -57,11 +59,13 @@ public class Context<TEntity> : EntityOwner, IContext
     // out again at the next replacement of that index (see Listened).
     private readonly Group<TEntity>[]?[] _listened;
     private readonly Dictionary<string, IEntityIndex> _entityIndices = new(StringComparer.Ordinal);
+    // The groups whose matchers have neither an all-of nor an any-of part, in creation order. They match an entity
+    // without components, which no component change announces: a new entity joins them when made and a destroyed one
+    // leaves them once its components are gone, both silently, as a new group fills itself.
+    private Group<TEntity>[] _matchingEmpty = [];
     private readonly int[] _changes;
     private string[] _indexNames = [];
     private IEntityIndex[] _indexesByName = [];
-    private int[]?[] _pending = [];
-    private int _depth;
     private int _creationIndex;
 
     public Context(int totalComponents, int startCreationIndex, ContextInfo contextInfo, Func<Entity, IRefCount> refCountFactory, Func<TEntity> entityFactory)
@@ -116,12 +120,17 @@ public class Context<TEntity> : EntityOwner, IContext
         if (!_reusableEntities.TryPop(out var entity))
         {
             entity = _entityFactory();
-            entity.Attach(this, contextInfo, _componentPools, _refCountFactory(entity));
+            entity.Attach(this, contextInfo, _componentPools, _refCountFactory(entity), _groups.Count);
         }
 
         entity.Reactivate(_creationIndex++);
         entity.Retain(this);
-        _entities.Add(entity);
+        _entities.AddNew(entity);
+        foreach (var group in _matchingEmpty)
+        {
+            group.Join(entity);
+        }
+
         return entity;
     }
 
@@ -160,11 +169,16 @@ public class Context<TEntity> : EntityOwner, IContext
         }
 
         _groups.Add(matcher, group);
+        if (matcher.allOfIndices.Length == 0 && matcher.anyOfIndices.Length == 0)
+        {
+            _matchingEmpty = [.. _matchingEmpty, group];
+        }
         foreach (var index in matcher.indices)
         {
             var role = (byte)((Array.IndexOf(matcher.allOfIndices, index) >= 0 ? InAllOf : 0)
                 | (Array.IndexOf(matcher.anyOfIndices, index) >= 0 ? InAnyOf : 0)
-                | (Array.IndexOf(matcher.noneOfIndices, index) >= 0 ? InNoneOf : 0));
+                | (Array.IndexOf(matcher.noneOfIndices, index) >= 0 ? InNoneOf : 0)
+                | (matcher.indices.Length == 1 && matcher.allOfIndices.Length == 1 ? OnlyAllOf : 0));
             (_watchers[index] ??= []).Add(group);
             (_roles[index] ??= []).Add(role);
         }
@@ -255,6 +269,13 @@ public class Context<TEntity> : EntityOwner, IContext
         _entities.Remove(member);
         entity.isEnabled = false;
         entity.RemoveAllComponents();
+        foreach (var group in _matchingEmpty)
+        {
+            if (group.HasMember(member))
+            {
+                group.Leave(member);
+            }
+        }
         entity.Release(this);
         if (entity.retainCount > 0)
         {
@@ -294,37 +315,39 @@ public class Context<TEntity> : EntityOwner, IContext
 
         var watchers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         var roles = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_roles[index]);
-        if (watchers.Length > 64)
-        {
-            NotifyMembershipOfMany(watchers, roles, entity, index, added, component);
-            return;
-        }
 
-        // One bit per watcher, by its place: the outcomes of all groups are settled before any event is raised.
-        ulong joined = 0, left = 0;
+        // One bit per watcher, by its place: the outcomes of all groups are settled before any event is raised. The
+        // bits are this call's own, so a nested change keeps its own.
+        var joined = new PlaceBits(watchers.Length);
+        var left = new PlaceBits(watchers.Length);
         for (var i = 0; i < watchers.Length; i++)
         {
             switch (Outcome(watchers[i], roles[i], entity, added))
             {
                 case Joined:
-                    joined |= 1UL << i;
+                    joined.Set(i);
                     break;
                 case Left:
-                    left |= 1UL << i;
+                    left.Set(i);
                     break;
             }
         }
 
-        for (var due = joined | left; due != 0; due &= due - 1)
+        for (var word = 0; word < joined.words; word++)
         {
-            var i = System.Numerics.BitOperations.TrailingZeroCount(due);
-            if ((joined & (1UL << i)) != 0)
+            var joinedHere = joined.Word(word);
+            for (var due = joinedHere | left.Word(word); due != 0; due &= due - 1)
             {
-                watchers[i].RaiseAdded(entity, index, component);
-            }
-            else
-            {
-                watchers[i].RaiseRemoved(entity, index, component);
+                var bit = System.Numerics.BitOperations.TrailingZeroCount(due);
+                var i = (word << 6) + bit;
+                if ((joinedHere & (1UL << bit)) != 0)
+                {
+                    watchers[i].RaiseAdded(entity, index, component);
+                }
+                else
+                {
+                    watchers[i].RaiseRemoved(entity, index, component);
+                }
             }
         }
     }
@@ -342,80 +365,21 @@ public class Context<TEntity> : EntityOwner, IContext
             return;
         }
 
-        if (groups.Length > 64)
-        {
-            NotifyReplacedToMany(groups, entity, index, previous, component);
-            return;
-        }
-
-        ulong due = 0;
+        var due = new PlaceBits(groups.Length);
         for (var i = 0; i < groups.Length; i++)
         {
             if (groups[i].HasMember(entity))
             {
-                due |= 1UL << i;
+                due.Set(i);
             }
         }
 
-        for (; due != 0; due &= due - 1)
+        for (var word = 0; word < due.words; word++)
         {
-            groups[System.Numerics.BitOperations.TrailingZeroCount(due)].RaiseReplaced(entity, index, previous, component);
-        }
-    }
-
-    /// <summary>As <see cref="NotifyMembership"/>, for an index watched by more groups than a word has bits.</summary>
-    private void NotifyMembershipOfMany(ReadOnlySpan<Group<TEntity>> watchers, ReadOnlySpan<byte> roles, TEntity entity, int index, bool added, IComponent component)
-    {
-        var pending = Rent(watchers.Length);
-        _depth++;
-        try
-        {
-            for (var i = 0; i < watchers.Length; i++)
+            for (var rest = due.Word(word); rest != 0; rest &= rest - 1)
             {
-                pending[i] = Outcome(watchers[i], roles[i], entity, added);
+                groups[(word << 6) + System.Numerics.BitOperations.TrailingZeroCount(rest)].RaiseReplaced(entity, index, previous, component);
             }
-
-            for (var i = 0; i < watchers.Length; i++)
-            {
-                if (pending[i] == Joined)
-                {
-                    watchers[i].RaiseAdded(entity, index, component);
-                }
-                else if (pending[i] == Left)
-                {
-                    watchers[i].RaiseRemoved(entity, index, component);
-                }
-            }
-        }
-        finally
-        {
-            _depth--;
-        }
-    }
-
-    /// <summary>As <see cref="NotifyReplaced"/>, for an index listened to by more groups than a word has bits.</summary>
-    private void NotifyReplacedToMany(Group<TEntity>[] groups, TEntity entity, int index, IComponent previous, IComponent component)
-    {
-        var pending = Rent(groups.Length);
-        _depth++;
-        try
-        {
-            for (var i = 0; i < groups.Length; i++)
-            {
-                pending[i] = groups[i].HasMember(entity) ? Stays : 0;
-            }
-
-            for (var i = 0; i < groups.Length; i++)
-            {
-                if (pending[i] == Stays)
-                {
-                    groups[i].RaiseReplaced(entity, index, previous, component);
-                }
-            }
-        }
-        finally
-        {
-            _depth--;
         }
     }
 
@@ -429,6 +393,12 @@ public class Context<TEntity> : EntityOwner, IContext
         var member = group.HasMember(entity);
         switch (role)
         {
+            // The matcher's one component: a newcomer joins and a member leaves without testing the matcher.
+            case InAllOf | OnlyAllOf:
+                return added
+                    ? (!member && group.Join(entity) ? Joined : 0)
+                    : (member && group.Leave(entity) ? Left : 0);
+
             // A member had every all-of component, so only a newcomer can join; losing one always leaves.
             case InAllOf:
                 return added
@@ -491,21 +461,44 @@ public class Context<TEntity> : EntityOwner, IContext
     /// <summary>Every entity this context is told about was made by its own factory, so it is a TEntity.</summary>
     private static TEntity Member(Entity entity) => System.Runtime.CompilerServices.Unsafe.As<TEntity>(entity);
 
-    /// <summary>A scratch buffer for the current nesting depth, so that a nested change keeps its own.</summary>
-    private int[] Rent(int size)
+    /// <summary>
+    /// One bit per place of a change's watchers, by place. The first 64 sit in the struct itself, which stays in
+    /// registers; an index watched by more groups than that takes an array for the rest.
+    /// </summary>
+    private struct PlaceBits
     {
-        if (_depth == _pending.Length)
+        private readonly ulong[]? _rest;
+        private ulong _first;
+
+        public PlaceBits(int places)
         {
-            Array.Resize(ref _pending, Math.Max(4, _pending.Length * 2));
+            words = (places + 63) >> 6;
+            _rest = words > 1 ? Rest(words) : null;
         }
 
-        var buffer = _pending[_depth];
-        if (buffer == null || buffer.Length < size)
+        public int words { get; }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public void Set(int place)
         {
-            buffer = new int[Math.Max(4, size * 2)];
-            _pending[_depth] = buffer;
+            if (place < 64)
+            {
+                _first |= 1UL << place;
+            }
+            else
+            {
+                SetInRest(_rest!, place);
+            }
         }
 
-        return buffer;
+        // Kept out of line, so that the calls for 64 places or fewer stay small enough to be inlined.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static ulong[] Rest(int words) => new ulong[words - 1];
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static void SetInRest(ulong[] rest, int place) => rest[(place >> 6) - 1] |= 1UL << place;
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public readonly ulong Word(int word) => word == 0 ? _first : _rest![word - 1];
     }
 }

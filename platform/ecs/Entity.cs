@@ -38,13 +38,15 @@ public class Entity
     private IRefCount? _refCount;
     // The contexts' own counter, called directly: holds are taken and given back for every collected entity.
     private OwnerCheckedRefCount? _ownerChecked;
-    // One bit per group of the owning context (by the group's number): whether the entity is a member now. Kept by
-    // the groups beside their own sets, so that a change that leaves a membership as it was, and the test of a
-    // replacement's groups, need no look-up in the set.
-    private ulong[] _memberships = [];
-    // One bit per component index: whether the slot holds a component. Matchers test these words, which sit in a
-    // cache line or two, instead of reading a slot per index they name (see Matcher.Matches).
-    private ulong[] _present = [];
+    // Two runs of bit words in one array, so that an entity's bits cost one allocation. First one bit per component
+    // index: whether the slot holds a component. Matchers test these words, which sit in a cache line or two, instead
+    // of reading a slot per index they name (see Matcher.Matches). Then, from word _groupWords on, one bit per group
+    // of the owning context (by the group's number): whether the entity is a member now. Kept by the groups beside
+    // their own sets, so that a change that leaves a membership as it was, and the test of a replacement's groups,
+    // need no look-up in the set. The membership run has room for the groups the context had when the entity was
+    // made and grows when a later group takes the entity in.
+    private ulong[] _bits = [];
+    private int _groupWords;
 
     /// <summary>The context's own numbering of the entities it hands out; a reused object gets a new one.</summary>
     public int creationIndex { get; private set; }
@@ -58,13 +60,14 @@ public class Entity
 
     public int retainCount => _refCount?.retainCount ?? 0;
 
-    internal void Attach(EntityOwner owner, ContextInfo info, ComponentPool[] pools, IRefCount refCount)
+    internal void Attach(EntityOwner owner, ContextInfo info, ComponentPool[] pools, IRefCount refCount, int groups)
     {
         _owner = owner;
         _info = info;
         _pools = pools;
         _components = new Slot<IComponent?>[pools.Length];
-        _present = new ulong[(pools.Length + 63) >> 6];
+        _groupWords = (pools.Length + 63) >> 6;
+        _bits = new ulong[_groupWords + ((groups + 63) >> 6)];
         _refCount = refCount;
         _ownerChecked = refCount as OwnerCheckedRefCount;
     }
@@ -77,35 +80,35 @@ public class Entity
 
     public bool HasComponent(int index) => _components[index].Value != null;
 
-    /// <summary>The presence bits by component index, 64 to a word.</summary>
-    internal ulong[] presentComponents => _present;
+    /// <summary>The presence bits by component index, 64 to a word (the membership words follow them).</summary>
+    internal ulong[] presentComponents => _bits;
 
     internal bool IsMemberOf(int groupNumber)
     {
-        var word = groupNumber >> 6;
-        return word < _memberships.Length && (_memberships[word] & (1UL << groupNumber)) != 0;
+        var word = _groupWords + (groupNumber >> 6);
+        return word < _bits.Length && (_bits[word] & (1UL << groupNumber)) != 0;
     }
 
     internal void SetMemberOf(int groupNumber, bool member)
     {
-        var word = groupNumber >> 6;
-        if (word >= _memberships.Length)
+        var word = _groupWords + (groupNumber >> 6);
+        if (word >= _bits.Length)
         {
             if (!member)
             {
                 return;
             }
 
-            Array.Resize(ref _memberships, word + 1);
+            Array.Resize(ref _bits, word + 1);
         }
 
         if (member)
         {
-            _memberships[word] |= 1UL << groupNumber;
+            _bits[word] |= 1UL << groupNumber;
         }
         else
         {
-            _memberships[word] &= ~(1UL << groupNumber);
+            _bits[word] &= ~(1UL << groupNumber);
         }
     }
 
@@ -136,7 +139,7 @@ public class Entity
         ArgumentNullException.ThrowIfNull(component);
         CheckCanAdd(index);
         _components[index].Value = component;
-        _present[index >> 6] |= 1UL << index;
+        _bits[index >> 6] |= 1UL << index;
         _owner!.ComponentAdded(this, index, component);
     }
 
@@ -149,7 +152,7 @@ public class Entity
         if (previous == null)
         {
             _components[index].Value = component;
-            _present[index >> 6] |= 1UL << index;
+            _bits[index >> 6] |= 1UL << index;
             _owner!.ComponentAdded(this, index, component);
             return;
         }
@@ -255,11 +258,11 @@ public class Entity
     {
         // By the presence words, lowest set bit first, so only the filled slots are visited. The word is read again
         // after each removal, whose handlers run in between.
-        for (var word = 0; word < _present.Length; word++)
+        for (var word = 0; word < _groupWords; word++)
         {
-            while (_present[word] != 0)
+            while (_bits[word] != 0)
             {
-                RemoveSlot((word << 6) + System.Numerics.BitOperations.TrailingZeroCount(_present[word]));
+                RemoveSlot((word << 6) + System.Numerics.BitOperations.TrailingZeroCount(_bits[word]));
             }
         }
     }
@@ -293,7 +296,7 @@ public class Entity
     {
         var previous = _components[index].Value!;
         _components[index].Value = null;
-        _present[index >> 6] &= ~(1UL << index);
+        _bits[index >> 6] &= ~(1UL << index);
         _owner!.ComponentRemoved(this, index, previous);
         _pools[index].Push(previous);
     }

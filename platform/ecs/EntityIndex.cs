@@ -70,29 +70,58 @@ public sealed class PrimaryEntityIndex<TEntity, TKey>(string name, Group<TEntity
     }
 }
 
-/// <summary>Maps a key to a live set of entities; the set of a key is kept once asked for or used.</summary>
+/// <summary>
+/// Maps a key to a live set of entities; the set of a key is kept once asked for. A set only the index itself has
+/// seen goes back to the index's spares when its last entity leaves and serves the next new key, so keys that come
+/// and go cost no new set each.
+/// </summary>
 public sealed class EntityIndex<TEntity, TKey>(string name, Group<TEntity> group, Func<TEntity, IComponent?, TKey> getKey)
     : EntityIndexBase<TEntity, TKey>(name, group, getKey)
     where TEntity : Entity
     where TKey : notnull
 {
+    // The one empty set handed out by a look-up that files nothing; nothing is ever added to it.
+    private static readonly EntitySet<TEntity> None = new(ReferenceEqualityComparer.Instance);
+
     private readonly Dictionary<TKey, EntitySet<TEntity>> _sets = [];
+    private readonly Stack<EntitySet<TEntity>> _spares = new();
 
     /// <summary>The index's own live set for the key; an unknown key gets an empty set that later fills.</summary>
-    public IReadOnlyEntitySet<TEntity> GetEntities(TKey key) => SetOf(key);
-
-    protected override void Add(TEntity entity, TKey key) => SetOf(key).Add(entity);
-
-    protected override void Remove(TEntity entity, TKey key) => SetOf(key).Remove(entity);
-
-    private EntitySet<TEntity> SetOf(TKey key)
+    public IReadOnlyEntitySet<TEntity> GetEntities(TKey key)
     {
-        if (!_sets.TryGetValue(key, out var set))
+        var set = FiledUnder(key);
+        set.kept = true;
+        return set;
+    }
+
+    /// <summary>
+    /// The entities filed under the key now, for use before the index next changes: the live set when the key has
+    /// one, else an empty set that is not filed (the key gets no set of its own for having been asked).
+    /// </summary>
+    public IReadOnlyEntitySet<TEntity> Find(TKey key) => _sets.GetValueOrDefault(key) ?? None;
+
+    protected override void Add(TEntity entity, TKey key) => FiledUnder(key).Add(entity);
+
+    protected override void Remove(TEntity entity, TKey key)
+    {
+        if (!_sets.TryGetValue(key, out var set) || !set.Remove(entity) || set.count != 0 || set.kept)
         {
-            set = new EntitySet<TEntity>(ReferenceEqualityComparer.Instance);
-            _sets.Add(key, set);
+            return;
         }
 
-        return set;
+        _spares.Push(set);
+        _sets.Remove(key);
+    }
+
+    private EntitySet<TEntity> FiledUnder(TKey key)
+    {
+        ref var set = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_sets, key, out var exists);
+        if (!exists)
+        {
+            // An emptied set starts again at its first place, so a spare lists its members as a new set would.
+            set = _spares.TryPop(out var spare) ? spare : new EntitySet<TEntity>(ReferenceEqualityComparer.Instance);
+        }
+
+        return set!;
     }
 }

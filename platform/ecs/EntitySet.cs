@@ -38,6 +38,9 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
     private int _version;
     private T[]? _snapshot;
 
+    /// <summary>Set by an entity index that handed this set out as a key's own: it then keeps the set under that key.</summary>
+    internal bool kept;
+
     public EntitySet(IEqualityComparer<T>? comparer = null)
     {
         _comparer = comparer ?? EqualityComparer<T>.Default;
@@ -57,6 +60,15 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
             return false;
         }
 
+        Store(item, hash);
+        return true;
+    }
+
+    /// <summary>Adds an item the caller knows is no member, without looking for it first.</summary>
+    internal void AddNew(T item) => Store(item, HashOf(item));
+
+    private void Store(T item, int hash)
+    {
         int place;
         if (_freeCount > 0)
         {
@@ -82,7 +94,6 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         _count++;
         _version++;
         _snapshot = null;
-        return true;
     }
 
     /// <summary>Removes the item; false when it is not a member.</summary>
@@ -197,6 +208,21 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
 #pragma warning restore RS0030
 
     private bool Same(T a, T b) => _byIdentity ? ReferenceEquals(a, b) : _comparer.Equals(a, b);
+
+    /// <summary>The member in the lowest taken place; the set must not be empty.</summary>
+    internal T First()
+    {
+        for (var i = 0; i < _used; i++)
+        {
+            ref readonly var place = ref _places[i];
+            if (place.Taken)
+            {
+                return place.Value;
+            }
+        }
+
+        throw new InvalidOperationException("The set is empty.");
+    }
 
     /// <summary>Clears the list and fills it with the members in place order.</summary>
     internal void CopyTo(List<T> list)
@@ -321,5 +347,42 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         public readonly void Dispose()
         {
         }
+    }
+}
+
+/// <summary>
+/// A set of entities that its holder keeps alive: an entity is retained by the holder when it enters the set and
+/// released when the set lets it go. Collectors and event listeners collect this way.
+/// </summary>
+public static class HeldEntitySet
+{
+    /// <summary>Adds the entity and retains it for <paramref name="holder"/>; false, and no second hold, when already in.</summary>
+    public static bool AddHeld<TEntity>(this EntitySet<TEntity> set, TEntity entity, object holder)
+        where TEntity : Entity
+    {
+        if (!set.Add(entity))
+        {
+            return false;
+        }
+
+        entity.Retain(holder);
+        return true;
+    }
+
+    /// <summary>Releases every member for <paramref name="holder"/>, in the set's order, and empties the set.</summary>
+    public static void ReleaseAll<TEntity>(this EntitySet<TEntity> set, object holder)
+        where TEntity : Entity
+    {
+        if (set.count == 0)
+        {
+            return;
+        }
+
+        foreach (var entity in set)
+        {
+            entity.Release(holder);
+        }
+
+        set.Clear();
     }
 }

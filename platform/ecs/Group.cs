@@ -74,7 +74,7 @@ public sealed class Group<TEntity>
     public TEntity? GetSingleEntity() => _entities.count switch
     {
         0 => null,
-        1 => First(),
+        1 => _entities.First(),
         _ => throw new SingleEntityException("The group " + matcher + " holds " + Invariant.Text(_entities.count) + " entities, not one."),
     };
 
@@ -99,7 +99,7 @@ public sealed class Group<TEntity>
     /// <summary>Takes in an entity that now matches and was no member; always true.</summary>
     internal bool Join(TEntity entity)
     {
-        _entities.Add(entity);
+        _entities.AddNew(entity);
         entity.SetMemberOf(_number, true);
         return true;
     }
@@ -149,16 +149,6 @@ public sealed class Group<TEntity>
         {
             _owner.ListenersChanged(this);
         }
-    }
-
-    private TEntity First()
-    {
-        foreach (var entity in _entities)
-        {
-            return entity;
-        }
-
-        throw new InvalidOperationException("The group is empty.");
     }
 }
 

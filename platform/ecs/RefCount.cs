@@ -13,9 +13,12 @@ public interface IRefCount
 /// <summary>A counter that knows its owners: one owner holds an entity at most once, and only an owner can release.</summary>
 public sealed class OwnerCheckedRefCount(Entity entity) : IRefCount
 {
-    // An entity has few holders at a time (its context, a collector or two), so a short array beats a hash set. In
-    // struct slots, so that taking a hold skips the array store check (see Slot).
-    private Slot<object?>[] _owners = new Slot<object?>[2];
+    // An entity has few holders at a time (its context, a collector or two), so a short list beats a hash set. The
+    // first two holders sit in fields, so that a counter costs no array until a third holds the entity at once;
+    // the rest in struct slots, so that taking a hold skips the array store check (see Slot).
+    private object? _first;
+    private object? _second;
+    private Slot<object?>[] _more = [];
     private int _count;
 
     public int retainCount => _count;
@@ -27,12 +30,12 @@ public sealed class OwnerCheckedRefCount(Entity entity) : IRefCount
             throw new EntityRetainException("'" + owner + "' already holds " + entity + ".");
         }
 
-        if (_count == _owners.Length)
+        if (_count >= 2 && _count - 2 == _more.Length)
         {
-            Array.Resize(ref _owners, _count * 2);
+            Array.Resize(ref _more, Math.Max(2, _more.Length * 2));
         }
 
-        _owners[_count++].Value = owner;
+        At(_count++) = owner;
     }
 
     public void Release(object owner)
@@ -43,15 +46,46 @@ public sealed class OwnerCheckedRefCount(Entity entity) : IRefCount
             throw new EntityReleaseException("'" + owner + "' cannot release " + entity + ": it does not hold it.");
         }
 
-        _owners[index] = _owners[--_count];
-        _owners[_count].Value = null;
+        ref var last = ref At(--_count);
+        At(index) = last;
+        last = null;
+    }
+
+    private ref object? At(int index)
+    {
+        if (index == 0)
+        {
+            return ref _first;
+        }
+
+        if (index == 1)
+        {
+            return ref _second;
+        }
+
+        return ref _more[index - 2].Value;
     }
 
     private int IndexOf(object owner)
     {
-        for (var i = 0; i < _count; i++)
+        if (_count == 0)
         {
-            if (ReferenceEquals(_owners[i].Value, owner))
+            return -1;
+        }
+
+        if (ReferenceEquals(_first, owner))
+        {
+            return 0;
+        }
+
+        if (_count > 1 && ReferenceEquals(_second, owner))
+        {
+            return 1;
+        }
+
+        for (var i = 2; i < _count; i++)
+        {
+            if (ReferenceEquals(_more[i - 2].Value, owner))
             {
                 return i;
             }

@@ -314,6 +314,7 @@ namespace Platform.Ecs.Generator
                 else
                 {
                     w.Line("public static " + Ecs + "IReadOnlyEntitySet<" + entity + "> GetEntitiesWith" + component.Name + "(this " + context.Name + "Context context, " + key.KeyType + " " + parameter + ") => ((" + Ecs + "EntityIndex<" + entity + ", " + key.KeyType + ">)" + cast + ").GetEntities(" + parameter + ");");
+                    w.Line("public static " + Ecs + "IReadOnlyEntitySet<" + entity + "> FindEntitiesWith" + component.Name + "(this " + context.Name + "Context context, " + key.KeyType + " " + parameter + ") => ((" + Ecs + "EntityIndex<" + entity + ", " + key.KeyType + ">)" + cast + ").Find(" + parameter + ");");
                 }
             }
 

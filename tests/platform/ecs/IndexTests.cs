@@ -86,6 +86,40 @@ public class IndexTests
     }
 
     [Fact]
+    public void A_set_handed_out_stays_its_keys_through_emptying_and_one_only_found_serves_the_next_key_afresh()
+    {
+        var context = new Contexts().testState;
+        Assert.Empty(context.FindEntitiesWithTeam(1));
+        var a = context.CreateEntity();
+        var b = context.CreateEntity();
+        var c = context.CreateEntity();
+        a.AddTeam(1);
+        b.AddTeam(1);
+        c.AddTeam(2);
+        var kept = context.GetEntitiesWithTeam(2);
+        var found = context.FindEntitiesWithTeam(1);
+        Assert.Equal([a, b], found);
+        Assert.Same(found, context.FindEntitiesWithTeam(1));
+
+        // Team 1's set empties with A leaving first; team 3 then starts at place 0 (C before A), as a new set would.
+        a.RemoveTeam();
+        b.RemoveTeam();
+        c.RemoveTeam();
+        Assert.Empty(context.FindEntitiesWithTeam(1));
+        c.AddTeam(3);
+        a.AddTeam(3);
+        b.AddTeam(2);
+
+        Assert.Equal([c, a], context.FindEntitiesWithTeam(3));
+        Assert.Equal([b], kept);
+        Assert.Same(kept, context.GetEntitiesWithTeam(2));
+        Assert.Same(kept, context.FindEntitiesWithTeam(2));
+        var unknown = context.GetEntitiesWithTeam(1);
+        a.ReplaceTeam(1);
+        Assert.Equal([a], unknown);
+    }
+
+    [Fact]
     public void String_keys_compare_ordinally()
     {
         var context = new Contexts().testState;

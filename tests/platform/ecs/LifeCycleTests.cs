@@ -115,6 +115,66 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void A_none_of_only_group_holds_live_entities_without_its_components()
+    {
+        var context = new Contexts().testState;
+        var early = context.CreateEntity();
+        early.AddTeam(1);
+        var group = context.GetGroup(Matcher<TestStateEntity>.AllOf(Array.Empty<int>()).NoneOf(TestStateComponentsLookup.Marked));
+        var everything = context.GetGroup(Matcher<TestStateEntity>.AllOf(Array.Empty<int>()));
+        var events = 0;
+        group.OnEntityAdded += (g, e, i, c) => events++;
+        group.OnEntityRemoved += (g, e, i, c) => events++;
+        var made = context.CreateEntity();
+        made.AddTeam(2);
+        var marked = context.CreateEntity();
+        marked.isMarked = true;
+
+        Assert.Equal([early, made], group.GetEntities());
+        Assert.Equal([early, made, marked], everything.GetEntities());
+        Assert.Equal(1, events);
+        marked.isMarked = false;
+        Assert.Equal([early, made, marked], group.GetEntities());
+
+        made.Destroy();
+        early.Destroy();
+        var reused = context.CreateEntity();
+        reused.isMarked = true;
+
+        Assert.Equal([marked], group.GetEntities());
+        Assert.Equal([reused, marked], everything.GetEntities());
+        Assert.False(group.ContainsEntity(made));
+        Assert.Equal(3, events);
+    }
+
+    [Fact]
+    public void Many_holders_released_in_any_order_free_the_entity_after_the_last()
+    {
+        var context = new Contexts().testState;
+        var entity = context.CreateEntity();
+        var owners = new object[6];
+        for (var i = 0; i < owners.Length; i++)
+        {
+            owners[i] = new object();
+            entity.Retain(owners[i]);
+        }
+
+        entity.Destroy();
+        foreach (var i in new[] { 0, 4, 1, 5, 2 })
+        {
+            entity.Release(owners[i]);
+            Assert.Throws<EntityReleaseException>(() => entity.Release(owners[i]));
+            Assert.Throws<EntityRetainException>(() => entity.Retain(owners[3]));
+        }
+
+        Assert.Equal(1, entity.retainCount);
+        Assert.Equal(0, context.reusableEntitiesCount);
+        entity.Release(owners[3]);
+        Assert.Equal(0, entity.retainCount);
+        Assert.Equal(1, context.reusableEntitiesCount);
+    }
+
+    [Fact]
     public void Reset_destroys_in_context_order_and_restarts_creation()
     {
         var contexts = new Contexts();

@@ -56,28 +56,9 @@ public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem
     }
 
     /// <summary>Lets go of every collected event, in collection order.</summary>
-    public void Clear()
-    {
-        if (_collected.count == 0)
-        {
-            return;
-        }
+    public void Clear() => _collected.ReleaseAll(this);
 
-        foreach (LogicEventEntity entity in _collected)
-        {
-            entity.Release(this);
-        }
-
-        _collected.Clear();
-    }
-
-    private void Collect(LogicEventEntity entity)
-    {
-        if (_collected.Add(entity))
-        {
-            entity.Retain(this);
-        }
-    }
+    private void Collect(LogicEventEntity entity) => _collected.AddHeld(entity, this);
 
     public void Execute()
     {
