@@ -83,19 +83,32 @@ public sealed class Blackboard
 /// </summary>
 public sealed class Memory
 {
+    /// <summary>How many keys are also found by reference, ahead of the map.</summary>
+    private const int Known = 4;
+
     private readonly Dictionary<string, Item> _items = new(StringComparer.Ordinal);
 
     // Every item made, for clearing.
     private readonly List<Item> _made = [];
 
+    // The first keys given, as the very strings given, beside their items: nodes name their keys with the same
+    // literals at every tick, and a reference test spares hashing the text. A key's item only changes through
+    // Replace, which updates its entry here too.
+    private readonly string?[] _knownKeys = new string?[Known];
+    private readonly Item?[] _knownItems = new Item?[Known];
+    private int _known;
+
     public T Get<T>(string key, T defaultValue) =>
-        _items.TryGetValue(key, out Item? item) && item.IsSet ? Typed<T>(key, item).Value : defaultValue;
+        Find(key) is { IsSet: true } item ? Typed<T>(key, item).Value : defaultValue;
 
     public void Set<T>(string key, T value)
     {
-        if (!_items.TryGetValue(key, out Item? item))
+        Item? item = Find(key);
+        if (item == null)
         {
-            _items.Add(key, Made(new Item<T> { Value = value, IsSet = true }));
+            Item made = Made(new Item<T> { Value = value, IsSet = true });
+            _items.Add(key, made);
+            Remember(key, made);
         }
         else if (item.IsSet)
         {
@@ -110,7 +123,7 @@ public sealed class Memory
         else
         {
             // ...and gives way to one of another type, as an absent key would.
-            _items[key] = Made(new Item<T> { Value = value, IsSet = true });
+            Replace(key, Made(new Item<T> { Value = value, IsSet = true }));
         }
     }
 
@@ -120,6 +133,48 @@ public sealed class Memory
         foreach (Item item in _made)
         {
             item.Forget();
+        }
+    }
+
+    /// <summary>The key's item (set or cleared), or none for a key never written.</summary>
+    private Item? Find(string key)
+    {
+        for (int i = 0; i < _known; i++)
+        {
+            if (ReferenceEquals(_knownKeys[i], key))
+            {
+                return _knownItems[i];
+            }
+        }
+
+        if (!_items.TryGetValue(key, out Item? item))
+        {
+            return null;
+        }
+
+        Remember(key, item);
+        return item;
+    }
+
+    private void Remember(string key, Item item)
+    {
+        if (_known < Known)
+        {
+            _knownKeys[_known] = key;
+            _knownItems[_known++] = item;
+        }
+    }
+
+    private void Replace(string key, Item item)
+    {
+        _items[key] = item;
+        for (int i = 0; i < _known; i++)
+        {
+            // Every string equal to the key, as the map compares: each names the same item.
+            if (string.Equals(_knownKeys[i], key, StringComparison.Ordinal))
+            {
+                _knownItems[i] = item;
+            }
         }
     }
 
