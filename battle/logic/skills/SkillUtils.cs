@@ -93,6 +93,11 @@ public static partial class SkillUtils
         ArgumentNullException.ThrowIfNull(contexts);
         target = 0;
         ActiveSkillData active = ActiveData(ability);
+        if (NoCandidateInReach(contexts, thingEntity, active))
+        {
+            return SkillCastResult.NoValidTargets;
+        }
+
         var pool = contexts.ListPool<ulong>();
         List<ulong> candidates = pool.Get();
         try
