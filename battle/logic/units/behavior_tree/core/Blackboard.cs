@@ -83,20 +83,19 @@ public sealed class Blackboard
 /// </summary>
 public sealed class Memory
 {
-    /// <summary>How many keys are also found by reference, ahead of the map.</summary>
-    private const int Known = 4;
-
     private readonly Dictionary<string, Item> _items = new(StringComparer.Ordinal);
 
     // Every item made, for clearing.
     private readonly List<Item> _made = [];
 
-    // The first keys given, as the very strings given, beside their items: nodes name their keys with the same
-    // literals at every tick, and a reference test spares hashing the text. A key's item only changes through
-    // Replace, which updates its entry here too.
-    private readonly string?[] _knownKeys = new string?[Known];
-    private readonly Item?[] _knownItems = new Item?[Known];
-    private int _known;
+    // The first two keys given, as the very strings given, beside their items, in the memory itself: nodes name
+    // their keys with the same literals at every tick (a unit's tree reads its unit and its battle), and a reference
+    // test spares hashing the text and reading the map. A key's item only changes through Replace, which updates
+    // these too.
+    private string? _firstKey;
+    private Item? _firstItem;
+    private string? _secondKey;
+    private Item? _secondItem;
 
     public T Get<T>(string key, T defaultValue) =>
         Find(key) is { IsSet: true } item ? Typed<T>(key, item).Value : defaultValue;
@@ -139,12 +138,14 @@ public sealed class Memory
     /// <summary>The key's item (set or cleared), or none for a key never written.</summary>
     private Item? Find(string key)
     {
-        for (int i = 0; i < _known; i++)
+        if (ReferenceEquals(_firstKey, key))
         {
-            if (ReferenceEquals(_knownKeys[i], key))
-            {
-                return _knownItems[i];
-            }
+            return _firstItem;
+        }
+
+        if (ReferenceEquals(_secondKey, key))
+        {
+            return _secondItem;
         }
 
         if (!_items.TryGetValue(key, out Item? item))
@@ -158,23 +159,31 @@ public sealed class Memory
 
     private void Remember(string key, Item item)
     {
-        if (_known < Known)
+        if (_firstKey == null)
         {
-            _knownKeys[_known] = key;
-            _knownItems[_known++] = item;
+            _firstKey = key;
+            _firstItem = item;
+        }
+        else if (_secondKey == null)
+        {
+            _secondKey = key;
+            _secondItem = item;
         }
     }
 
     private void Replace(string key, Item item)
     {
         _items[key] = item;
-        for (int i = 0; i < _known; i++)
+
+        // Every string equal to the key, as the map compares: each names the same item.
+        if (string.Equals(_firstKey, key, StringComparison.Ordinal))
         {
-            // Every string equal to the key, as the map compares: each names the same item.
-            if (string.Equals(_knownKeys[i], key, StringComparison.Ordinal))
-            {
-                _knownItems[i] = item;
-            }
+            _firstItem = item;
+        }
+
+        if (string.Equals(_secondKey, key, StringComparison.Ordinal))
+        {
+            _secondItem = item;
         }
     }
 
