@@ -14,6 +14,9 @@ namespace Battle.Logic.Skill;
 // as in range too.
 public static partial class SkillUtils
 {
+    /// <summary>The own tile's square lies within this many tile widths of a caster standing on the tile.</summary>
+    private static readonly FixedPoint OwnTileReach = FixedPoint.FromInt(2);
+
     /// <summary>The range test with the own-tile and block-source options of <paramref name="rangeExternalData"/> (both off without it).</summary>
     public static bool IsTargetRangeMatched(LogicContexts contexts, LogicThingEntity thingEntity, LogicThingEntity targetEntity,
         SkillRangeData rangeData, SkillRangeExternalData? rangeExternalData) =>
@@ -123,6 +126,59 @@ public static partial class SkillUtils
         {
             ThingQueryUtils.QueryEntitiesInRange(contexts, thingEntity, range, found, matcher, rangeExternalData, campRule);
         }
+    }
+
+    /// <summary>
+    /// Whether the target choice of the skill is sure to find no candidate, told from the members' camp bounds alone:
+    /// most automatic casts look for an enemy while none is near. True only where the full choice would list nothing
+    /// and fail on nothing: the creature range query with the selection's camp rule would pass over every member
+    /// (none of a camp the rule may let through lies within the range's reach, the own tile's included, plus its
+    /// radius), no blocker is listed ahead of them, and the own tile's square, which the query places at its first
+    /// member, was placed at this width before. The selection of an empty list draws nothing and sorts nothing.
+    /// </summary>
+    internal static bool NoCandidateInReach(LogicContexts contexts, LogicThingEntity thingEntity, ActiveSkillData active)
+    {
+        SkillRangeData? range = active.RangeData;
+        SkillTargetSelectCampType campRule = active.TargetSelectData?.TargetSelectCampType ?? SkillTargetSelectCampType.None;
+        SkillRangeExternalData? external = active.RangeExternalData;
+        if (range == null || campRule == SkillTargetSelectCampType.None || !thingEntity.hasCamp || !thingEntity.hasPosition
+            || !(thingEntity.hasStandRotation || thingEntity.hasRotation) || (external?.IncludeBlockSource == true && thingEntity.hasBlockedBy))
+        {
+            return false;
+        }
+
+        FixedPoint reach;
+        switch (range.RangeType)
+        {
+            case SkillCastRangeType.Rectangle:
+                reach = RangeUtils.RectangleReach(range);
+                break;
+            case SkillCastRangeType.Sector:
+                if (!new RangeUtils.PlacedRange(thingEntity.position.Value, Facing(thingEntity), range).TryReach(out reach))
+                {
+                    return false;
+                }
+
+                break;
+            default:
+                return false;
+        }
+
+        ThingRangeIndex index = contexts.RangeIndex();
+        Group<LogicThingEntity> group = contexts.logicThing.GetGroup(LogicThingDef.CreatureMatchers);
+        ThingRangeIndex.Members members = index.Of(contexts, group, group.GetEntities());
+        if (external?.IncludeOwnTile == true)
+        {
+            FixedPoint tileWidth = FieldTileUtils.GetTileWidth(contexts);
+            if (members.Count > 0 && !index.PlacesTileSquare(tileWidth))
+            {
+                return false;
+            }
+
+            reach = FixedMath.Max(reach, tileWidth * OwnTileReach);
+        }
+
+        return members.NoneNear(thingEntity.position.Value, reach, (int)thingEntity.camp.Value, campRule);
     }
 
     /// <summary>The range query over creatures: things with an id, the Creature flag, a creation context and a position.</summary>

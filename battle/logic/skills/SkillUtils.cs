@@ -93,6 +93,11 @@ public static partial class SkillUtils
         ArgumentNullException.ThrowIfNull(contexts);
         target = 0;
         ActiveSkillData active = ActiveData(ability);
+        if (NoCandidateInReach(contexts, thingEntity, active))
+        {
+            return SkillCastResult.NoValidTargets;
+        }
+
         var pool = contexts.ListPool<ulong>();
         List<ulong> candidates = pool.Get();
         try
@@ -129,42 +134,24 @@ public static partial class SkillUtils
         ArgumentNullException.ThrowIfNull(thingEntity);
         targetId = 0;
         ability = null;
+
+        // Most units cast one ability: taken from the list at the start, it is the walk's copy of the list.
+        if (thingEntity.hasCastAbilities && thingEntity.castAbilities.Value is { Count: 1 } one)
+        {
+            SkillConfData only = one[0];
+            return TryAutoCastAbility(contexts, thingEntity, only, AutoCastResults(thingEntity), ref targetId, ref ability);
+        }
+
         CastList abilities = CastList.Of(contexts, thingEntity);
         try
         {
-            if (!thingEntity.hasLastAutoCastResults)
-            {
-                thingEntity.AddLastAutoCastResults(new List<SkillCastResult>());
-            }
-
-            List<SkillCastResult> results = thingEntity.lastAutoCastResults.Value;
-            results.Clear();
+            List<SkillCastResult> results = AutoCastResults(thingEntity);
             for (int i = 0; i < abilities.Count; i++)
             {
-                SkillConfData candidate = abilities[i];
-                if (!IsAutoCast(candidate))
+                if (TryAutoCastAbility(contexts, thingEntity, abilities[i], results, ref targetId, ref ability))
                 {
-                    continue;
+                    return true;
                 }
-
-                SkillCastResult result = TryCastWithAbility(contexts, thingEntity, candidate, out ulong target);
-                if (result != SkillCastResult.NoError)
-                {
-                    results.Add(result);
-                    continue;
-                }
-
-                ability = candidate;
-                targetId = target;
-                results.Add(SkillCastResult.NoError);
-                if (contexts.WritesInfo(LogTagDef.SkillLogTag))
-                {
-                    contexts.LogInfo(LogTagDef.SkillLogTag, "[{3}] Auto cast skill, skill id: {0}, skill level: {1}, caster: {2}",
-                        candidate.Id.ToString(CultureInfo.InvariantCulture), candidate.Level.ToString(CultureInfo.InvariantCulture),
-                        thingEntity.GetThingSummary(), contexts.GetClock().GetTime().ToStringEN3());
-                }
-
-                return true;
             }
 
             return false;
@@ -173,6 +160,48 @@ public static partial class SkillUtils
         {
             abilities.Release(contexts);
         }
+    }
+
+    /// <summary>The unit's last auto-cast results, emptied for a new walk; the component is added the first time.</summary>
+    private static List<SkillCastResult> AutoCastResults(LogicThingEntity thingEntity)
+    {
+        if (!thingEntity.hasLastAutoCastResults)
+        {
+            thingEntity.AddLastAutoCastResults(new List<SkillCastResult>());
+        }
+
+        List<SkillCastResult> results = thingEntity.lastAutoCastResults.Value;
+        results.Clear();
+        return results;
+    }
+
+    /// <summary>One ability of an auto-cast walk: passed over unless automatic, else tried and its result recorded.</summary>
+    private static bool TryAutoCastAbility(LogicContexts contexts, LogicThingEntity thingEntity, SkillConfData candidate, List<SkillCastResult> results,
+        ref ulong targetId, ref SkillConfData? ability)
+    {
+        if (!IsAutoCast(candidate))
+        {
+            return false;
+        }
+
+        SkillCastResult result = TryCastWithAbility(contexts, thingEntity, candidate, out ulong target);
+        if (result != SkillCastResult.NoError)
+        {
+            results.Add(result);
+            return false;
+        }
+
+        ability = candidate;
+        targetId = target;
+        results.Add(SkillCastResult.NoError);
+        if (contexts.WritesInfo(LogTagDef.SkillLogTag))
+        {
+            contexts.LogInfo(LogTagDef.SkillLogTag, "[{3}] Auto cast skill, skill id: {0}, skill level: {1}, caster: {2}",
+                candidate.Id.ToString(CultureInfo.InvariantCulture), candidate.Level.ToString(CultureInfo.InvariantCulture),
+                thingEntity.GetThingSummary(), contexts.GetClock().GetTime().ToStringEN3());
+        }
+
+        return true;
     }
 
     /// <summary>Casts, at the one target, the first ability of the cast list that may be cast automatically and passes every check; records nothing.</summary>

@@ -303,6 +303,16 @@ public static class RangeUtils
         };
     }
 
+    /// <summary>
+    /// <see cref="PlacedRange.TryReach"/> of a rectangle range, which depends neither on the origin nor on the facing:
+    /// the rectangle's forward extent (not below 0) plus the rounding margin.
+    /// </summary>
+    public static FixedPoint RectangleReach(SkillRangeData rangeData)
+    {
+        ArgumentNullException.ThrowIfNull(rangeData);
+        return FixedMath.Max(Hundredths(rangeData.RangeHeight) + Hundredths(rangeData.RangeYOffset), FixedPoint.Zero) + FixedPoint.One;
+    }
+
     /// <summary>Whether two axis-aligned squares overlap; touching edges do not.</summary>
     public static bool IsSquareOverlapWithSquare(LogicContexts contexts, FixedVector squareACenter, FixedPoint squareAWidth,
         FixedVector squareBCenter, FixedPoint squareBWidth)

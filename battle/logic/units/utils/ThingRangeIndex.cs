@@ -62,6 +62,9 @@ internal sealed class ThingRangeIndex
         return shape.At(centre);
     }
 
+    /// <summary>Whether a tile square of this width was placed before, so that placing one again cannot fail.</summary>
+    public bool PlacesTileSquare(FixedPoint width) => _tileSquare is { } shape && shape.Width == width;
+
     /// <summary>
     /// The group's members as they stand, for the snapshot <paramref name="snapshot"/> of <paramref name="group"/>:
     /// what a range query reads of each (position, radius, id, camp), copied once and kept until a member comes or
@@ -114,8 +117,13 @@ internal sealed class ThingRangeIndex
         private const int MostCamps = 16;
         private const int NoCamp = int.MinValue;
 
+        /// <summary>Coordinates and radii at or beyond this raw size leave a camp's bounds open (sums of three stay in range).</summary>
+        private const long Boundless = 1L << 52;
+
         private readonly int[] _campValues = new int[MostCamps];
         private int _camps;
+        private readonly CampBounds[] _bounds = new CampBounds[MostCamps];
+        private int _boundCamps;
         private int[] _cellStart = [];
         private int[] _members = [];
         private int[] _bucketOf = [];
@@ -162,6 +170,7 @@ internal sealed class ThingRangeIndex
 
             Count = 0;
             MaxRadius = FixedPoint.Zero;
+            _boundCamps = 0;
             for (int place = 0; place < snapshot.Length; place++)
             {
                 LogicThingEntity thing = snapshot[place];
@@ -179,9 +188,97 @@ internal sealed class ThingRangeIndex
                 {
                     MaxRadius = radius;
                 }
+
+                if (thing.hasCamp)
+                {
+                    Bound(in _copies[place]);
+                }
             }
 
             _bucketed = false;
+        }
+
+        /// <summary>
+        /// Whether no member with a camp that the rule may let through for a caster of <paramref name="casterCamp"/>
+        /// (the caster's own camp too when the rule names Self) lies within <paramref name="reach"/> plus its own
+        /// radius of <paramref name="centre"/> along both ground axes: every such member is farther than that along x
+        /// or along z. False whenever it cannot tell: more camps than are told apart, a reach below 0, or values too
+        /// large to add safely.
+        /// </summary>
+        public bool NoneNear(FixedVector centre, FixedPoint reach, int casterCamp, SkillTargetSelectCampType campRule)
+        {
+            long x = centre.x.RawValue, z = centre.z.RawValue, r = reach.RawValue;
+            if (_boundCamps < 0 || r < 0 || r >= Boundless || !Bounded(x) || !Bounded(z))
+            {
+                return false;
+            }
+
+            for (int slot = 0; slot < _boundCamps; slot++)
+            {
+                ref readonly CampBounds camp = ref _bounds[slot];
+                bool possible = SkillTargetSelectUtils.IsCampMatched(casterCamp, camp.Camp, false, campRule)
+                    || (camp.Camp == casterCamp && SkillTargetSelectUtils.IsCampMatched(casterCamp, camp.Camp, true, campRule));
+                if (possible && (camp.Open || (x + r >= camp.MinX && x - r <= camp.MaxX && z + r >= camp.MinZ && z - r <= camp.MaxZ)))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        /// <summary>Widens the bounds of the member's camp by its footprint square (a radius below 0 counts as 0).</summary>
+        private void Bound(in Member member)
+        {
+            if (_boundCamps < 0)
+            {
+                return;
+            }
+
+            int slot = 0;
+            while (slot < _boundCamps && _bounds[slot].Camp != member.Camp)
+            {
+                slot++;
+            }
+
+            if (slot == _boundCamps)
+            {
+                if (slot == MostCamps)
+                {
+                    // Too many camps to keep apart: no bounds at all.
+                    _boundCamps = -1;
+                    return;
+                }
+
+                _bounds[slot] = new CampBounds { Camp = member.Camp, MinX = long.MaxValue, MaxX = long.MinValue, MinZ = long.MaxValue, MaxZ = long.MinValue };
+                _boundCamps++;
+            }
+
+            ref CampBounds bounds = ref _bounds[slot];
+            long x = member.Position.x.RawValue, z = member.Position.z.RawValue, r = Math.Max(member.Radius.RawValue, 0);
+            if (!Bounded(x) || !Bounded(z) || r >= Boundless)
+            {
+                bounds.Open = true;
+                return;
+            }
+
+            bounds.MinX = Math.Min(bounds.MinX, x - r);
+            bounds.MaxX = Math.Max(bounds.MaxX, x + r);
+            bounds.MinZ = Math.Min(bounds.MinZ, z - r);
+            bounds.MaxZ = Math.Max(bounds.MaxZ, z + r);
+        }
+
+        private static bool Bounded(long raw) => raw > -Boundless && raw < Boundless;
+
+        /// <summary>The ground square that holds every footprint of one camp's members; open when one lies too far out.</summary>
+        private struct CampBounds
+        {
+            public int Camp;
+            public bool Open;
+            public long MinX;
+            public long MaxX;
+            public long MinZ;
+            public long MaxZ;
         }
 
         /// <summary>

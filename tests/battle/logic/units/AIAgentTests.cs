@@ -233,6 +233,8 @@ public class AIAgentTests
         (BehaviorTree missing, Blackboard memory) = Agent("SetContinueMoving", unit);
         KeyNotFoundException absent = Assert.Throws<KeyNotFoundException>(() => missing.Tick(memory));
         Assert.Equal("Behavior node 'n1': property 'isContinueMoving' is missing", absent.Message);
+        // A setting that failed is not kept: the next tick fails alike.
+        Assert.Throws<KeyNotFoundException>(() => missing.Tick(memory));
         FormatException bad = Assert.Throws<FormatException>(() => Tick("SetContinueMoving{isContinueMoving=1}", unit));
         Assert.Equal("Behavior node 'n1': property 'isContinueMoving' is not a boolean: \"1\"", bad.Message);
     }

@@ -64,6 +64,7 @@ public class RangeIndexTests
             things.Add(RandomThing(contexts, random));
         }
 
+        int sure = 0;
         for (int query = 0; query < 300; query++)
         {
             if (random.Next(4) == 0)
@@ -107,7 +108,20 @@ public class RangeIndexTests
             var byCamp = new List<ulong>();
             ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, byCamp, LogicThingDef.CreatureMatchers, external, rule);
             Assert.Equal(ByCamp(contexts, caster, rule, expected), ByCamp(contexts, caster, rule, byCamp));
+
+            // The target choice's early answer from the camp bounds: only where the query with the rule lists nothing.
+            var active = new ActiveSkillData
+            {
+                RangeData = range, RangeExternalData = external, TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = rule },
+            };
+            if (SkillUtils.NoCandidateInReach(contexts, caster, active))
+            {
+                sure++;
+                Assert.Empty(byCamp);
+            }
         }
+
+        Assert.True(sure > 0, "the early answer was never given");
     }
 
     [Theory]
@@ -262,6 +276,116 @@ public class RangeIndexTests
         }
 
         Assert.Equal([other.id.Value], Query());
+    }
+
+    /// <summary>
+    /// The target choice's early answer against the query with the camp rule, near its edge: a caster anywhere on a
+    /// tile, a few others at distances around the range's reach with footprints up to 3 units, short and long ranges,
+    /// with and without the own tile. Wherever the answer is "nothing near", the query lists nothing; and it is
+    /// given for far enough things.
+    /// </summary>
+    [Theory]
+    [InlineData(21)]
+    [InlineData(22)]
+    [InlineData(23)]
+    public void The_early_answer_of_the_target_choice_holds_only_where_the_query_lists_nothing(int seed)
+    {
+        var random = new Random(seed);
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        LogicThingEntity caster = InCamp(Monster(contexts, At(3f, 1f)), CampFlag.Camp_1);
+        var others = new List<LogicThingEntity>();
+        for (int i = 0; i < 3; i++)
+        {
+            others.Add(RandomThing(contexts, random));
+        }
+
+        int sure = 0;
+        for (int trial = 0; trial < 600; trial++)
+        {
+            caster.ReplacePosition(At((float)(random.NextDouble() * 12) - 3, (float)(random.NextDouble() * 20) - 8));
+            caster.ReplaceRotation(FixedQuaternion.Euler(FixedPoint.Zero, FixedPoint.FromInt(random.Next(360)), FixedPoint.Zero));
+            if (random.Next(3) == 0)
+            {
+                caster.ReplaceStandRotation(FixedPoint.FromInt(random.Next(360)));
+            }
+            else if (caster.hasStandRotation)
+            {
+                caster.RemoveStandRotation();
+            }
+
+            SkillRangeData range = random.Next(3) == 0
+                ? new SkillRangeData { RangeType = SkillCastRangeType.Rectangle, RangeWidth = random.Next(0, 100), RangeHeight = random.Next(0, 100) }
+                : RandomRange(random);
+            var external = new SkillRangeExternalData { IncludeOwnTile = random.Next(2) == 0 };
+            FixedPoint reach = FixedPoint.FromFloat((range.RangeType == SkillCastRangeType.Rectangle ? range.RangeHeight : range.RangeRadius) / 100f);
+            foreach (LogicThingEntity other in others)
+            {
+                // Around the reach, the own tile's square or nowhere near: a random direction, a footprint of up to 3.
+                double angle = random.NextDouble() * Math.PI * 2;
+                double distance = random.Next(3) switch
+                {
+                    0 => (float)reach + ((random.NextDouble() * 8) - 2),
+                    1 => random.NextDouble() * 4,
+                    _ => 10 + (random.NextDouble() * 20),
+                };
+                FixedVector at = caster.position.Value;
+                other.ReplacePosition(At((float)at.x + (float)(Math.Cos(angle) * distance), (float)at.z + (float)(Math.Sin(angle) * distance)));
+                other.ReplaceRadius(FixedPoint.FromFloat((float)(random.NextDouble() * 3)));
+            }
+
+            SkillTargetSelectCampType rule = CampRules[random.Next(CampRules.Length)];
+            var byCamp = new List<ulong>();
+            ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, byCamp, LogicThingDef.CreatureMatchers, external, rule);
+            var active = new ActiveSkillData
+            {
+                RangeData = range, RangeExternalData = external, TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = rule },
+            };
+            if (SkillUtils.NoCandidateInReach(contexts, caster, active))
+            {
+                sure++;
+                Assert.Empty(byCamp);
+            }
+        }
+
+        Assert.True(sure > 0, "the early answer was never given");
+    }
+
+    /// <summary>
+    /// A range that reaches no farther than a unit and an enemy across the caster's own tile, in its square: the
+    /// query finds the enemy through the own tile, so the early answer must not be "nothing near"; without the own
+    /// tile it is, and the query finds nothing; nor is it for a caster held up by a blocker.
+    /// </summary>
+    [Fact]
+    public void The_early_answer_counts_the_own_tile_s_square_across_the_tile()
+    {
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        FixedVector centre = FieldTileUtils.GetTileDataByPosition(contexts, At(1f, 0f))!.FixedCenter;
+        LogicThingEntity caster = InCamp(Monster(contexts, centre - At(0.9f, 0.9f)), CampFlag.Camp_1);
+        LogicThingEntity enemy = InCamp(Monster(contexts, centre + At(0.9f, 0f), radius: FixedPoint.Zero), CampFlag.Camp_2);
+        var range = new SkillRangeData { RangeType = SkillCastRangeType.Rectangle };
+        foreach (bool ownTile in new[] { true, false })
+        {
+            var external = new SkillRangeExternalData { IncludeOwnTile = ownTile };
+            var found = new List<ulong>();
+            ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, found, LogicThingDef.CreatureMatchers, external,
+                SkillTargetSelectCampType.Enemy);
+            var active = new ActiveSkillData
+            {
+                RangeData = range, RangeExternalData = external,
+                TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = SkillTargetSelectCampType.Enemy },
+            };
+            Assert.Equal(ownTile ? [enemy.id.Value] : [], found);
+            Assert.Equal(!ownTile, SkillUtils.NoCandidateInReach(contexts, caster, active));
+        }
+
+        // A blocker is listed first wherever it is: no early answer for a caster held up by one.
+        caster.AddBlockedBy(enemy.id.Value);
+        var blocked = new ActiveSkillData
+        {
+            RangeData = range, RangeExternalData = new SkillRangeExternalData { IncludeBlockSource = true },
+            TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = SkillTargetSelectCampType.Enemy },
+        };
+        Assert.False(SkillUtils.NoCandidateInReach(contexts, caster, blocked));
     }
 
     /// <summary>A tile corner, a point above the grid, or one well off it.</summary>

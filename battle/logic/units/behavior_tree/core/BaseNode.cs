@@ -11,6 +11,14 @@ public abstract class BaseNode
 {
     private static readonly IReadOnlyDictionary<string, string> NoTexts = new Dictionary<string, string>();
 
+    // Per node type: whether it keeps all four empty steps around its tick. Worked out once per type.
+    private static readonly Dictionary<Type, bool> TickOnlyTypes = [];
+    private static readonly Lock TickOnlyLock = new();
+
+    // Whether this node overrides none of enter, open, close and exit; known once the node is initialised, so a
+    // node used without initialisation runs every step.
+    private bool _tickOnly;
+
     public string Id { get; protected set; } = string.Empty;
 
     public string Name { get; protected set; } = string.Empty;
@@ -37,6 +45,7 @@ public abstract class BaseNode
 
     public virtual void Initialize(BehaviorNodeCfg cfg)
     {
+        _tickOnly = TicksOnly(GetType());
         Id = cfg.Id;
         Name = cfg.Name;
         Description = cfg.Description;
@@ -66,6 +75,12 @@ public abstract class BaseNode
     /// <summary>Runs this node once; the one way a tree runs its root and a parent runs a child.</summary>
     public BtStatus _execute(Tick tick)
     {
+        if (_tickOnly)
+        {
+            // Enter, open, close and exit would do nothing.
+            return this.tick(tick);
+        }
+
         enter(tick);
         open(tick);
         BtStatus status = this.tick(tick);
@@ -77,6 +92,27 @@ public abstract class BaseNode
         exit(tick);
         return status;
     }
+
+    /// <summary>Whether the node type takes enter, open, close and exit as this class declares them, empty.</summary>
+    private static bool TicksOnly(Type type)
+    {
+        lock (TickOnlyLock)
+        {
+            if (!TickOnlyTypes.TryGetValue(type, out bool tickOnly))
+            {
+                tickOnly = Declared(type, nameof(enter)) && Declared(type, nameof(open)) && Declared(type, nameof(close))
+                    && Declared(type, nameof(exit));
+                TickOnlyTypes.Add(type, tickOnly);
+            }
+
+            return tickOnly;
+        }
+    }
+
+    /// <summary>Whether the step the type's instances run is the one declared here (an override, or a hiding method, is not).</summary>
+    private static bool Declared(Type type, string step) =>
+        type.GetMethod(step, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, [typeof(Tick)])?.DeclaringType
+            == typeof(BaseNode);
 
     /// <summary>This node's own memory: the tree instance's id as tree scope, the node's id as node scope.</summary>
     protected internal Memory NodeMemory(Tick tick) => tick.Blackboard!.GetMemory(tick.Tree!.Id, Id);

@@ -88,14 +88,26 @@ public sealed class Memory
     // Every item made, for clearing.
     private readonly List<Item> _made = [];
 
+    // The first two keys given, as the very strings given, beside their items, in the memory itself: nodes name
+    // their keys with the same literals at every tick (a unit's tree reads its unit and its battle), and a reference
+    // test spares hashing the text and reading the map. A key's item only changes through Replace, which updates
+    // these too.
+    private string? _firstKey;
+    private Item? _firstItem;
+    private string? _secondKey;
+    private Item? _secondItem;
+
     public T Get<T>(string key, T defaultValue) =>
-        _items.TryGetValue(key, out Item? item) && item.IsSet ? Typed<T>(key, item).Value : defaultValue;
+        Find(key) is { IsSet: true } item ? Typed<T>(key, item).Value : defaultValue;
 
     public void Set<T>(string key, T value)
     {
-        if (!_items.TryGetValue(key, out Item? item))
+        Item? item = Find(key);
+        if (item == null)
         {
-            _items.Add(key, Made(new Item<T> { Value = value, IsSet = true }));
+            Item made = Made(new Item<T> { Value = value, IsSet = true });
+            _items.Add(key, made);
+            Remember(key, made);
         }
         else if (item.IsSet)
         {
@@ -110,7 +122,7 @@ public sealed class Memory
         else
         {
             // ...and gives way to one of another type, as an absent key would.
-            _items[key] = Made(new Item<T> { Value = value, IsSet = true });
+            Replace(key, Made(new Item<T> { Value = value, IsSet = true }));
         }
     }
 
@@ -120,6 +132,58 @@ public sealed class Memory
         foreach (Item item in _made)
         {
             item.Forget();
+        }
+    }
+
+    /// <summary>The key's item (set or cleared), or none for a key never written.</summary>
+    private Item? Find(string key)
+    {
+        if (ReferenceEquals(_firstKey, key))
+        {
+            return _firstItem;
+        }
+
+        if (ReferenceEquals(_secondKey, key))
+        {
+            return _secondItem;
+        }
+
+        if (!_items.TryGetValue(key, out Item? item))
+        {
+            return null;
+        }
+
+        Remember(key, item);
+        return item;
+    }
+
+    private void Remember(string key, Item item)
+    {
+        if (_firstKey == null)
+        {
+            _firstKey = key;
+            _firstItem = item;
+        }
+        else if (_secondKey == null)
+        {
+            _secondKey = key;
+            _secondItem = item;
+        }
+    }
+
+    private void Replace(string key, Item item)
+    {
+        _items[key] = item;
+
+        // Every string equal to the key, as the map compares: each names the same item.
+        if (string.Equals(_firstKey, key, StringComparison.Ordinal))
+        {
+            _firstItem = item;
+        }
+
+        if (string.Equals(_secondKey, key, StringComparison.Ordinal))
+        {
+            _secondItem = item;
         }
     }
 

@@ -126,6 +126,34 @@ public class BlackboardTests
     }
 
     [Fact]
+    public void Equal_keys_of_other_strings_name_the_same_item_also_after_it_gave_way_to_another_type()
+    {
+        string literal = "key";
+        string built = new(['k', 'e', 'y']);
+        _blackboard.Set(literal, 1);
+        Assert.Equal(1, _blackboard.Get<int>(built));
+        _blackboard.Set(built, 2);
+        Assert.Equal(2, _blackboard.Get<int>(literal));
+
+        // Cleared, the key takes a text through the other string: both strings then read the text item.
+        _blackboard.Clear();
+        _blackboard.Set(built, "text");
+        Assert.Equal(("text", "text"), (_blackboard.Get<string>(literal), _blackboard.Get<string>(built)));
+        Assert.Throws<ArgumentException>(() => _blackboard.Get<int>(literal));
+
+        // Past the keys remembered by reference, lookups still find every item.
+        for (int i = 0; i < 8; i++)
+        {
+            _blackboard.Set("k" + i, i);
+        }
+
+        for (int i = 0; i < 8; i++)
+        {
+            Assert.Equal(i, _blackboard.Get<int>("k" + i));
+        }
+    }
+
+    [Fact]
     public void A_pooled_tree_comes_back_for_its_own_description_with_an_empty_blackboard_and_runs_as_a_new_one()
     {
         var probed = new ProbedFactory();

@@ -148,4 +148,50 @@ public class NodeTests
         Assert.Equal(BtStatus.SUCCESS, probed.Load("Repeater{maxLoop=25000}(P(Succeeder))").Tick(new Blackboard()));
         Assert.Equal(25_000, probed.Trace.Count);
     }
+
+    [Fact]
+    public void The_steps_around_a_tick_run_for_every_node_type_that_overrides_one_of_them_also_through_a_base_class()
+    {
+        var probed = new ProbedFactory();
+        probed.Factory.Register("Closing", () => new Closing(probed.Trace, BtStatus.SUCCESS));
+        probed.Factory.Register("Holding", () => new Holding(probed.Trace));
+        probed.Factory.Register("Plain", () => new Plain(probed.Trace));
+        Assert.Equal(BtStatus.RUNNING, probed.Load("Sequence(Plain,Closing,Holding)").Tick(new Blackboard()));
+        // A RUNNING tick is not closed, but exited.
+        Assert.Equal(["plain tick", "closing tick", "close", "exit", "holding tick", "exit"], probed.Trace);
+    }
+
+    private sealed class Plain(List<string> trace) : Base.AI.core.Action
+    {
+        public override BtStatus tick(Tick tick)
+        {
+            trace.Add("plain tick");
+            return BtStatus.SUCCESS;
+        }
+    }
+
+    private class Closing(List<string> trace, BtStatus status) : Base.AI.core.Action
+    {
+        protected List<string> Trace => trace;
+
+        public override BtStatus tick(Tick tick)
+        {
+            trace.Add("closing tick");
+            return status;
+        }
+
+        public override void close(Tick tick) => trace.Add("close");
+
+        public override void exit(Tick tick) => trace.Add("exit");
+    }
+
+    // Overrides no step itself: it takes them from its base class.
+    private sealed class Holding(List<string> trace) : Closing(trace, BtStatus.RUNNING)
+    {
+        public override BtStatus tick(Tick tick)
+        {
+            Trace.Add("holding tick");
+            return BtStatus.RUNNING;
+        }
+    }
 }

@@ -169,9 +169,23 @@ public sealed class RemoveTarget() : GameAction("RemoveTarget")
     }
 }
 
-/// <summary>Sets one of the unit's standing orders to the node's boolean setting, read at every tick.</summary>
+/// <summary>
+/// Sets one of the unit's standing orders to the node's boolean setting. The settings map is the description's own
+/// and never changes, so the setting is parsed at the first tick that reads it and kept until the node is
+/// initialised again; a missing or malformed setting is kept as nothing and fails at every tick.
+/// </summary>
 public abstract class SetOrder(string name, string setting) : GameAction(name)
 {
+    private bool _parsed;
+    private bool _value;
+
+    public override void Initialize(BehaviorNodeCfg cfg)
+    {
+        base.Initialize(cfg);
+        _parsed = false;
+        _value = false;
+    }
+
     public override BtStatus tick(Tick tick)
     {
         if (GameNode.Entity(tick) is not { } entity)
@@ -179,7 +193,13 @@ public abstract class SetOrder(string name, string setting) : GameAction(name)
             return BtStatus.FAILURE;
         }
 
-        Set(entity, GameNode.Flag(this, setting));
+        if (!_parsed)
+        {
+            _value = GameNode.Flag(this, setting);
+            _parsed = true;
+        }
+
+        Set(entity, _value);
         return BtStatus.SUCCESS;
     }
 
