@@ -282,7 +282,8 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
             }
             else
             {
-                force.ReplaceForce(friction);
+                // Written in place: nothing watches a force's value being replaced.
+                force.force.Value = friction;
             }
         }
         else if (!IsZero(friction))

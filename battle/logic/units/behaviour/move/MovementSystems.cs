@@ -92,7 +92,15 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
         FieldPhysicsUtils.CorrectDirectionInSquare(Contexts, thing, ref direction);
         if (MoveWith(Contexts, thing, direction))
         {
-            thing.ReplaceLastMovePosition(position);
+            // Written in place: nothing watches the last step's position being replaced.
+            if (thing.hasLastMovePosition)
+            {
+                thing.lastMovePosition.Value = position;
+            }
+            else
+            {
+                thing.AddLastMovePosition(position);
+            }
         }
     }
 
