@@ -138,8 +138,7 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
         }
 
         // The corrected direction is not normalised again: its remaining parts keep their old share of the speed.
-        FixedVector direction = velocity.normalized;
-        bool changed = FieldPhysicsUtils.CorrectDirectionInRound(Contexts, thing, ref direction);
+        bool changed = FieldPhysicsUtils.CorrectVelocityDirectionInRound(Contexts, thing, velocity, out FixedVector direction);
         if (changed)
         {
             velocity = direction * velocity.magnitude;
@@ -168,21 +167,13 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
         }
 
         // One look at the thing's forces: with exactly one, that one is its first friction force or it has none.
-        FixedVector friction = FixedVector.zero;
         IReadOnlyEntitySet<LogicFieldEntity> forces = Contexts.logicField.GetEntitiesWithForceTargetId(thingEntity.id.Value);
         if (forces.count != 1)
         {
             return false;
         }
 
-        foreach (LogicFieldEntity force in forces)
-        {
-            if (force is { hasForce: true, hasForceSource: true } && force.forceSource.Value == ForceSource.KineticFriction)
-            {
-                friction = force.force.Value;
-            }
-        }
-
+        FixedVector friction = ThingForceExtensions.FirstKineticFriction(forces)?.force.Value ?? FixedVector.zero;
         if (IsZero(friction))
         {
             return false;

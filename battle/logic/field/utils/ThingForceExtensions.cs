@@ -213,9 +213,13 @@ public static class ThingForceExtensions
     }
 
     /// <summary>The first force aimed at the thing with a force and a kinetic friction source, flagged destroyed or not.</summary>
-    internal static LogicFieldEntity? FirstKineticFriction(LogicContexts contexts, ulong thingId)
+    internal static LogicFieldEntity? FirstKineticFriction(LogicContexts contexts, ulong thingId) =>
+        FirstKineticFriction(contexts.logicField.GetEntitiesWithForceTargetId(thingId));
+
+    /// <summary>The first of the forces with a force and a kinetic friction source, flagged destroyed or not.</summary>
+    internal static LogicFieldEntity? FirstKineticFriction(IReadOnlyEntitySet<LogicFieldEntity> forces)
     {
-        foreach (LogicFieldEntity force in contexts.logicField.GetEntitiesWithForceTargetId(thingId))
+        foreach (LogicFieldEntity force in forces)
         {
             if (force is { hasForce: true, hasForceSource: true } && force.forceSource.Value == ForceSource.KineticFriction)
             {
