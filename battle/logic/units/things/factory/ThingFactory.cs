@@ -11,6 +11,7 @@ using Battle.Logic.Thing.Things;
 using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
+using Quarn.LevelEditor.Runtime.Path;
 using Quarn.SkillEditor.Runtime.Skills;
 using XlsxConvert.Auto.BattleDeviceConf;
 using XlsxConvert.Auto.GeneralConf;
@@ -100,7 +101,7 @@ public static class ThingFactory
     /// <summary>
     /// Destroys <paramref name="thing"/> and gives the collections a creature's creation took from the battle's pools
     /// back to them, so the next creature takes them instead of new ones: the cast and passive ability lists, the
-    /// skill-experience sets and the agent's tree with its blackboard. They are handed back after the destroy, when every removal handler has run and no
+    /// skill-experience sets, the agent's tree with its blackboard, and the path it walks. They are handed back after the destroy, when every removal handler has run and no
     /// component holds them any more. A list that grew is dropped: the list sort sets its depth limit from the
     /// capacity, so only a list with its first storage sorts as a new one does.
     /// </summary>
@@ -119,10 +120,21 @@ public static class ThingFactory
         HashSet<ulong>? castOn = thing.hasSkillExperience ? thing.skillExperience.Cast : null;
         HashSet<ulong>? hitBy = thing.hasSkillExperience ? thing.skillExperience.BeHit : null;
         AIAgent? agent = thing.hasAIAgent ? thing.aIAgent.Agent as AIAgent : null;
+
+        // The path a creature walks is its own pooled list (a taunt's kept path may be the same list: it then stays).
+        List<LevelPathTile>? path = thing.hasMoveSpecifiedPath
+            && !(thing.hasRidiculeOriginalMovePath && ReferenceEquals(thing.ridiculeOriginalMovePath.Paths, thing.moveSpecifiedPath.Value))
+            ? thing.moveSpecifiedPath.Value
+            : null;
         thing.Destroy();
         agent?.Release();
         ReturnAbilityList(contexts, cast);
         ReturnAbilityList(contexts, passive);
+        if (path != null)
+        {
+            contexts.ListPool<LevelPathTile>().Return(path);
+        }
+
         if (castOn != null && hitBy != null && !ReferenceEquals(castOn, hitBy))
         {
             contexts.HashSetPool<ulong>().Return(castOn);
