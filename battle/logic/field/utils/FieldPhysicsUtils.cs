@@ -107,6 +107,7 @@ public static class FieldPhysicsUtils
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(grids);
         FixedVector position = thingEntity.position.Value;
+        LevelTileInfo? grid = FieldTileUtils.GetGrid(contexts);
         bool changed = false;
         for (int i = 0; i < grids.Count; i++)
         {
@@ -116,7 +117,7 @@ public static class FieldPhysicsUtils
                 continue;
             }
 
-            TileInfo? tile = FieldTileUtils.GetTileDataByIndex(contexts, cell.gridIndex.Value);
+            TileInfo? tile = FieldTileUtils.TileAt(grid, cell.gridIndex.Value);
             if (tile == null)
             {
                 continue;

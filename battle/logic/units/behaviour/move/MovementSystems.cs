@@ -1,3 +1,4 @@
+using Battle.Com.Context.Fields;
 using Battle.Com.Context.Message.Things;
 using Battle.Logic.Base.Fsm;
 using Battle.Logic.Constants;
@@ -35,13 +36,14 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
     public override void Execute()
     {
         LogicThingEntity[] walkers = _walkers.GetEntities();
+        LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
         for (int i = 0; i < walkers.Length; i++)
         {
-            Step(walkers[i]);
+            Step(walkers[i], grid);
         }
     }
 
-    private void Step(LogicThingEntity thing)
+    private void Step(LogicThingEntity thing, LevelTileInfo? grid)
     {
         if (!thing.IsMovable() || !thing.hasPosition)
         {
@@ -70,7 +72,7 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
             return;
         }
 
-        FixedVector pointCenter = FieldTileUtils.GetTileCenter(Contexts, path[next].TileIndex);
+        FixedVector pointCenter = FieldTileUtils.TileAt(grid, path[next].TileIndex)?.FixedCenter ?? FixedVector.zero;
         FixedVector point = thing.hasMoveSpecifiedPathOffset ? pointCenter + thing.moveSpecifiedPathOffset.Value : pointCenter;
         FixedVector last = thing.lastMovePosition.Value;
         if ((position - last).sqrMagnitude >= (point - last).sqrMagnitude)
