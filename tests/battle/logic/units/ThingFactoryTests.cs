@@ -336,6 +336,49 @@ public class ThingFactoryTests
         Assert.Equal((heldId, false), (held.id.Value, held.isDestroyed));
     }
 
+    [Fact]
+    public void A_released_machine_holds_in_every_state_field_what_a_never_used_released_machine_holds()
+    {
+        // A state field that a later change adds without clearing it on release would carry a value from one battle
+        // into the next: every field of every state is compared with a machine that never ran.
+        UnitBattle battle = WithSkills();
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 1, DefaultSkill = 101 });
+        LogicContexts contexts = battle.Create().Contexts;
+        LogicThingEntity used = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1, Flag = ThingFlag.Dynamic });
+        LogicThingEntity unused = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1, Flag = ThingFlag.Dynamic });
+        Assert.True(used.Move(Walk(contexts, 1f)));
+        Assert.True(used.Move(Walk(contexts, -2f)));
+        var usedMachine = (BehaviourStateMachine)used.behaviourState.FSM;
+        var unusedMachine = (BehaviourStateMachine)unused.behaviourState.FSM;
+        List<int> usedUncleared = [], unusedUncleared = [];
+        usedMachine.Release(usedUncleared);
+        unusedMachine.Release(unusedUncleared);
+
+        Assert.Equal(unusedUncleared, usedUncleared);
+        Assert.Equal(unusedMachine.States.Keys, usedMachine.States.Keys);
+        foreach (KeyValuePair<int, Battle.Logic.Base.Fsm.IState> pair in usedMachine.States)
+        {
+            if (usedUncleared.Contains(pair.Key))
+            {
+                continue;
+            }
+
+            object fresh = unusedMachine.States[pair.Key];
+            for (Type? type = pair.Value.GetType(); type != null && type != typeof(object); type = type.BaseType)
+            {
+                foreach (System.Reflection.FieldInfo field in type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                    | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                {
+                    object? left = field.GetValue(pair.Value), right = field.GetValue(fresh);
+                    bool same = field.FieldType.IsValueType || left is string
+                        ? Equals(left, right)
+                        : (left == null) == (right == null);
+                    Assert.True(same, type.Name + "." + field.Name + " after release: " + (left ?? "null") + ", never used: " + (right ?? "null"));
+                }
+            }
+        }
+    }
+
     private static MoveStateContext Walk(LogicContexts contexts, float x)
     {
         MoveStateContext context = contexts.ObjectPool<MoveStateContext>().Get();
