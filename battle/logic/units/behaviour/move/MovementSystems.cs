@@ -113,12 +113,12 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
         FixedVector scaled = direction * speed;
         FixedVector velocity = new(Hundredth(scaled.x), Hundredth(scaled.y), Hundredth(scaled.z));
 
-        // A thing already in Move and still allowed to move is updated in place: its state takes the new velocity in
+        // A thing already in Move that Move still accepts is updated in place: its state takes the new velocity in
         // the context it holds, as it would take it in a pooled one, without one going out and the held one back. The
         // machine's change to its current state, which Move then is and accepts, is that update.
         if (thing.hasBehaviourState && thing.behaviourState.FSM is StateMachine machine && ReferenceEquals(machine.Entity, thing)
-            && machine.CurrentState is MoveState { StateContext: MoveStateContext held }
-            && thing.IsMovable() && machine.GetCurrentStateId() == (int)BehaviourType.Moving)
+            && machine.CurrentState is MoveState { StateContext: MoveStateContext held } move
+            && move.CanTransit(thing, held) && machine.GetCurrentStateId() == (int)BehaviourType.Moving)
         {
             held.Velocity = velocity;
             machine.UpdateCurrentState(held);
