@@ -172,7 +172,7 @@ public static partial class SkillUtils
         {
             // The reach below counts the own tile's square only where it lies near the caster's tile.
             FixedPoint tileWidth = FieldTileUtils.GetTileWidth(contexts);
-            if (members.Count > 0 && (!index.PlacesTileSquare(tileWidth) || !index.TileCentresInCells(FieldTileUtils.GetGrid(contexts))))
+            if (members.Count > 0 && (!index.PlacesTileSquare(tileWidth) || !index.TileCentresInCells(members.Grid ?? FieldTileUtils.GetGrid(contexts))))
             {
                 return false;
             }
