@@ -46,6 +46,13 @@ internal sealed class ThingRangeIndex
     // has one width, and working the shape out takes fixed-point divisions.
     private RangeUtils.SquareShape? _tileSquare;
 
+    // The last grid asked about, the width and counts it had then, and whether they allow buckets.
+    private LevelTileInfo? _checkedGrid;
+    private FixedPoint _checkedWidth;
+    private int _checkedCols;
+    private int _checkedRows;
+    private bool _checkedBuckets;
+
     /// <summary>
     /// <see cref="RangeUtils.Square"/> of the centre and width, with the shape worked out from the width kept while the
     /// width stays the same: the square is always the one placed anew.
@@ -141,13 +148,7 @@ internal sealed class ThingRangeIndex
     /// </summary>
     public Members Of(LogicContexts contexts, Group<LogicThingEntity> group, LogicThingEntity[] snapshot)
     {
-        LevelTileInfo? grid = FieldTileUtils.GetGrid(contexts);
-        if (grid == null || grid.FixedTileWidth <= FixedPoint.Zero || grid.ColCount <= 0 || grid.RowCount <= 0
-            || FixedPoint.FromInt(grid.ColCount) * grid.FixedTileWidth > FixedPoint.FromInt(LargestGrid)
-            || FixedPoint.FromInt(grid.RowCount) * grid.FixedTileWidth > FixedPoint.FromInt(LargestGrid))
-        {
-            grid = null;
-        }
+        LevelTileInfo? grid = BucketGrid(FieldTileUtils.GetGrid(contexts));
 
         Members? members = ReferenceEquals(_lastGroup, group) ? _lastMembers : null;
         if (members == null && !_members.TryGetValue(group, out members))
@@ -167,6 +168,32 @@ internal sealed class ThingRangeIndex
         }
 
         return members;
+    }
+
+    /// <summary>
+    /// The grid when its members may be bucketed on it, else null. The verdict on the last grid asked about is kept
+    /// with the width and counts it was given for, since every query asks it (twice per target choice) and its two
+    /// products are fixed-point multiplications.
+    /// </summary>
+    private LevelTileInfo? BucketGrid(LevelTileInfo? grid)
+    {
+        if (grid == null)
+        {
+            return null;
+        }
+
+        if (!ReferenceEquals(grid, _checkedGrid) || grid.FixedTileWidth != _checkedWidth || grid.ColCount != _checkedCols || grid.RowCount != _checkedRows)
+        {
+            _checkedGrid = grid;
+            _checkedWidth = grid.FixedTileWidth;
+            _checkedCols = grid.ColCount;
+            _checkedRows = grid.RowCount;
+            _checkedBuckets = grid.FixedTileWidth > FixedPoint.Zero && grid.ColCount > 0 && grid.RowCount > 0
+                && FixedPoint.FromInt(grid.ColCount) * grid.FixedTileWidth <= FixedPoint.FromInt(LargestGrid)
+                && FixedPoint.FromInt(grid.RowCount) * grid.FixedTileWidth <= FixedPoint.FromInt(LargestGrid);
+        }
+
+        return _checkedBuckets ? grid : null;
     }
 
     /// <summary>The context's change counts of the components the members are copied from.</summary>
