@@ -14,6 +14,8 @@ public interface IContext
     IEntityIndex GetEntityIndex(string name);
 
     void Reset();
+
+    void Retire();
 }
 
 /// <summary>The root that holds an assembly's contexts.</summary>
@@ -67,6 +69,7 @@ public class Context<TEntity> : EntityOwner, IContext
     private string[] _indexNames = [];
     private IEntityIndex[] _indexesByName = [];
     private int _creationIndex;
+    private bool _retired;
 
     public Context(int totalComponents, int startCreationIndex, ContextInfo contextInfo, Func<Entity, IRefCount> refCountFactory, Func<TEntity> entityFactory)
     {
@@ -119,8 +122,18 @@ public class Context<TEntity> : EntityOwner, IContext
     {
         if (!_reusableEntities.TryPop(out var entity))
         {
-            entity = _entityFactory();
-            entity.Attach(this, contextInfo, _componentPools, _refCountFactory(entity), _groups.Count);
+            if (_retired)
+            {
+                throw new InvalidOperationException(contextInfo.name + " is retired: it makes no more entities.");
+            }
+
+            // An object an ended context handed over, attached as a new one would be, before a new one is made.
+            if (!EntityReserve<TEntity>.TryTake(_entityFactory, out entity))
+            {
+                entity = _entityFactory();
+            }
+
+            entity.Attach(this, contextInfo, _componentPools, _refCountFactory, _groups.Count);
         }
 
         entity.Reactivate(_creationIndex++);
@@ -242,7 +255,46 @@ public class Context<TEntity> : EntityOwner, IContext
         _creationIndex = _startCreationIndex;
     }
 
+    /// <summary>
+    /// Ends the context at the end of its battle: hands its entity objects, the live ones and those ready for reuse,
+    /// stripped to a new one's state, to the process-wide reserve that later contexts of the same entity class take
+    /// from before they make new ones. Nothing is notified. Only for a context nothing uses any more: its entities,
+    /// groups, indexes and collectors must not be used afterwards, and it makes no more entities. Entities still
+    /// held after their destruction stay with their holders. Calling it again does nothing.
+    /// </summary>
+    public void Retire()
+    {
+        if (_retired)
+        {
+            return;
+        }
+
+        _retired = true;
+        if (EntityReserve<TEntity>.Accepted)
+        {
+            foreach (var entity in _entities)
+            {
+                HandToReserve(entity);
+            }
+
+            foreach (var entity in _reusableEntities)
+            {
+                HandToReserve(entity);
+            }
+        }
+
+        _reusableEntities.Clear();
+    }
+
     public override string ToString() => contextInfo.name;
+
+    private void HandToReserve(TEntity entity)
+    {
+        if (entity.GetType() == typeof(TEntity) && entity.StripForReserve())
+        {
+            EntityReserve<TEntity>.Put(entity, _entityFactory);
+        }
+    }
 
     /// <summary>The one entity of the matcher's group; none or several raise.</summary>
     protected TEntity SingleEntityOf(Matcher<TEntity> matcher) =>

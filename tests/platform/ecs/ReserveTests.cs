@@ -1,0 +1,129 @@
+namespace Platform.Ecs.Tests;
+
+/// <summary>
+/// Entity objects handed by a retired context to the process-wide reserve and taken by the next context. Each test
+/// uses entity classes of its own, so that no other test's contexts share their reserve.
+/// </summary>
+public class ReserveTests
+{
+    [Fact]
+    public void A_retired_contexts_entities_serve_the_next_context_as_new_ones_but_a_held_one_stays()
+    {
+        var first = Make<PlainEntity>(130);
+        var holder = new object();
+        var group = first.GetGroup(Matcher<PlainEntity>.AllOf(0));
+        var wide = first.GetGroup(Matcher<PlainEntity>.AllOf(129));
+        var live = first.CreateEntity();
+        live.AddComponent(0, new Audio.PausedComponent());
+        live.AddComponent(129, new Audio.PausedComponent());
+        live.Retain(holder);
+        var destroyed = first.CreateEntity();
+        var held = first.CreateEntity();
+        destroyed.AddComponent(0, new Audio.PausedComponent());
+        destroyed.Destroy();
+        held.Retain(holder);
+        held.Destroy();
+        Assert.Equal(2, group.count + wide.count);
+
+        first.Retire();
+        Assert.Throws<InvalidOperationException>(() => first.CreateEntity());
+        Assert.Throws<InvalidOperationException>(() => live.AddComponent(1, new Audio.PausedComponent()));
+
+        var second = Make<PlainEntity>(130);
+        var taken = new[] { second.CreateEntity(), second.CreateEntity(), second.CreateEntity() };
+        Assert.Contains(live, taken);
+        Assert.Contains(destroyed, taken);
+        Assert.DoesNotContain(held, taken);
+        Assert.Equal([0, 1, 2], taken.Select(e => e.creationIndex));
+        foreach (var entity in taken)
+        {
+            Assert.True(entity.isEnabled);
+            Assert.Equal(1, entity.retainCount);
+            Assert.Empty(entity.GetComponents());
+            Assert.StartsWith("Wide#", entity.ToString());
+        }
+
+        // Groups of the new context, under the numbers and over the components the earlier one used, see nothing of it.
+        var before = second.GetGroup(Matcher<PlainEntity>.AllOf(0));
+        Assert.Equal(0, second.GetGroup(Matcher<PlainEntity>.AllOf(0, 129)).count);
+        live.AddComponent(0, new Audio.PausedComponent());
+        var after = second.GetGroup(Matcher<PlainEntity>.AllOf(129));
+        Assert.Equal([live], before.GetEntities());
+        Assert.Equal(0, after.count);
+        live.RemoveComponent(0);
+        Assert.Equal(0, before.count);
+
+        // The earlier holder no longer holds it; its own context's hold is the only one.
+        live.Retain(holder);
+        live.Release(holder);
+        Assert.Equal(1, live.retainCount);
+        Assert.Equal(1, first.retainedEntitiesCount);
+    }
+
+    [Fact]
+    public void An_entity_class_with_fields_of_its_own_is_reused_only_when_it_resets_them()
+    {
+        var unresettable = Make<MarkedEntity>(4);
+        var kept = unresettable.CreateEntity();
+        kept.mark = 7;
+        unresettable.Retire();
+        Assert.NotSame(kept, Make<MarkedEntity>(4).CreateEntity());
+
+        var resettable = Make<ResettingEntity>(4);
+        var reset = resettable.CreateEntity();
+        reset.mark = 7;
+        resettable.Retire();
+        var next = Make<ResettingEntity>(4).CreateEntity();
+        Assert.Same(reset, next);
+        Assert.Equal(0, next.mark);
+    }
+
+    [Fact]
+    public void A_context_with_another_entity_factory_makes_its_own()
+    {
+        var first = Make<OtherFactoryEntity>(4);
+        var entity = first.CreateEntity();
+        first.Retire();
+
+        var names = new[] { "A", "B", "C", "D" };
+        var info = new ContextInfo("Other", names, names.Select(_ => typeof(Audio.PausedComponent)).ToArray());
+        var other = new Context<OtherFactoryEntity>(4, 0, info, e => new OwnerCheckedRefCount(e), () => new OtherFactoryEntity());
+        Assert.NotSame(entity, other.CreateEntity());
+        Assert.Same(entity, Make<OtherFactoryEntity>(4).CreateEntity());
+    }
+
+    private static Context<TEntity> Make<TEntity>(int components)
+        where TEntity : Entity, new()
+    {
+        var names = Enumerable.Range(0, components).Select(i => "C" + i).ToArray();
+        var info = new ContextInfo("Wide", names, names.Select(_ => typeof(Audio.PausedComponent)).ToArray());
+        return new Context<TEntity>(components, 0, info, Factories<TEntity>.RefCount, Factories<TEntity>.Entity);
+    }
+
+    private static class Factories<TEntity>
+        where TEntity : Entity, new()
+    {
+        public static readonly Func<Entity, IRefCount> RefCount = e => new OwnerCheckedRefCount(e);
+        public static readonly Func<TEntity> Entity = () => new TEntity();
+    }
+
+    private sealed class PlainEntity : Entity
+    {
+    }
+
+    private sealed class OtherFactoryEntity : Entity
+    {
+    }
+
+    private sealed class MarkedEntity : Entity
+    {
+        public int mark;
+    }
+
+    private sealed class ResettingEntity : Entity
+    {
+        public int mark;
+
+        protected override void ResetForReuse() => mark = 0;
+    }
+}
