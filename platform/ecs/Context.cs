@@ -84,10 +84,11 @@ public class Context<TEntity> : EntityOwner, IContext
         _creationIndex = startCreationIndex;
         _refCountFactory = refCountFactory;
         _entityFactory = entityFactory;
-        _componentPools = new ComponentPool[totalComponents];
+        // The pools a retired context of the same components left, with what is in them, or new ones.
+        _componentPools = ComponentPoolReserve<TEntity>.TryTake(contextInfo.componentTypes) ?? new ComponentPool[totalComponents];
         for (var i = 0; i < totalComponents; i++)
         {
-            _componentPools[i] = new ComponentPool();
+            _componentPools[i] ??= new ComponentPool();
         }
 
         _watchers = new List<Group<TEntity>>?[totalComponents];
@@ -270,11 +271,12 @@ public class Context<TEntity> : EntityOwner, IContext
         }
 
         _retired = true;
+        var allLiveStripped = true;
         if (EntityReserve<TEntity>.Accepted)
         {
             foreach (var entity in _entities)
             {
-                HandToReserve(entity);
+                allLiveStripped &= HandToReserve(entity);
             }
 
             foreach (var entity in _reusableEntities)
@@ -282,18 +284,32 @@ public class Context<TEntity> : EntityOwner, IContext
                 HandToReserve(entity);
             }
         }
+        else
+        {
+            allLiveStripped = _entities.count == 0;
+        }
 
         _reusableEntities.Clear();
+
+        // The pools go on only when no live entity of this context can reach them any more; a destroyed one still
+        // held cannot take from them or give to them.
+        if (allLiveStripped && contextInfo.componentTypes.Length == _componentPools.Length)
+        {
+            ComponentPoolReserve<TEntity>.Put(_componentPools, contextInfo.componentTypes);
+        }
     }
 
     public override string ToString() => contextInfo.name;
 
-    private void HandToReserve(TEntity entity)
+    private bool HandToReserve(TEntity entity)
     {
-        if (entity.GetType() == typeof(TEntity) && entity.StripForReserve())
+        if (entity.GetType() != typeof(TEntity) || !entity.StripForReserve())
         {
-            EntityReserve<TEntity>.Put(entity, _entityFactory);
+            return false;
         }
+
+        EntityReserve<TEntity>.Put(entity, _entityFactory);
+        return true;
     }
 
     /// <summary>The one entity of the matcher's group; none or several raise.</summary>

@@ -92,12 +92,49 @@ public class ReserveTests
         Assert.Same(entity, Make<OtherFactoryEntity>(4).CreateEntity());
     }
 
+    [Fact]
+    public void A_retired_contexts_component_pools_go_on_cleared_and_keep_only_instances_of_plain_member_classes()
+    {
+        // Position keeps a read-only field no accessor writes; index 4 holds an instance of another class.
+        Type[] types = [typeof(Audio.AudioIdComponent), typeof(State.PositionComponent), typeof(State.NameComponent), typeof(Audio.PausedComponent), typeof(Audio.AudioIdComponent)];
+        var info = new ContextInfo("Pools", ["A", "B", "C", "D", "E"], types);
+        Context<PoolEntity> Make() => new(5, 0, info, Factories<PoolEntity>.RefCount, Factories<PoolEntity>.Entity);
+
+        var first = Make();
+        var entity = first.CreateEntity();
+        var id = new Audio.AudioIdComponent { Value = 5 };
+        var name = new State.NameComponent { Value = "earlier" };
+        var paused = new Audio.PausedComponent();
+        entity.AddComponent(0, id);
+        entity.AddComponent(1, new State.PositionComponent { X = 1, Y = 2 });
+        entity.AddComponent(2, name);
+        entity.AddComponent(3, paused);
+        entity.AddComponent(4, new State.TeamComponent { Value = 8 });
+        entity.Destroy();
+
+        first.Retire();
+        var pools = Make().componentPools;
+        Assert.Same(first.componentPools, pools);
+        Assert.Equal([id], pools[0]);
+        Assert.Equal(0, id.Value);
+        Assert.Empty(pools[1]);
+        Assert.Equal([name], pools[2]);
+        Assert.Null(name.Value);
+        Assert.Equal([paused], pools[3]);
+        Assert.Empty(pools[4]);
+        Assert.NotSame(pools, Make().componentPools);
+    }
+
     private static Context<TEntity> Make<TEntity>(int components)
         where TEntity : Entity, new()
     {
         var names = Enumerable.Range(0, components).Select(i => "C" + i).ToArray();
         var info = new ContextInfo("Wide", names, names.Select(_ => typeof(Audio.PausedComponent)).ToArray());
         return new Context<TEntity>(components, 0, info, Factories<TEntity>.RefCount, Factories<TEntity>.Entity);
+    }
+
+    private sealed class PoolEntity : Entity
+    {
     }
 
     private static class Factories<TEntity>
