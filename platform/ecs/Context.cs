@@ -291,6 +291,27 @@ public class Context<TEntity> : EntityOwner, IContext
 
         _reusableEntities.Clear();
 
+        // The sets' storage goes to the sets the next contexts grow; the groups and the entity list are left empty.
+        // (Every group is on the watcher list of each index it names, or among those matching no component; giving a
+        // group's storage a second time gives nothing.)
+        foreach (var watchers in _watchers)
+        {
+            if (watchers != null)
+            {
+                foreach (var group in watchers)
+                {
+                    group.GiveStorage();
+                }
+            }
+        }
+
+        foreach (var group in _matchingEmpty)
+        {
+            group.GiveStorage();
+        }
+
+        _entities.GiveStorage();
+
         // The pools go on only when no live entity of this context can reach them any more; a destroyed one still
         // held cannot take from them or give to them.
         if (allLiveStripped && contextInfo.componentTypes.Length == _componentPools.Length)

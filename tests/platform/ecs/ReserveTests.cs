@@ -125,12 +125,45 @@ public class ReserveTests
         Assert.NotSame(pools, Make().componentPools);
     }
 
+    [Fact]
+    public void A_group_growing_into_an_ended_groups_storage_keeps_the_place_order()
+    {
+        var first = Make<SetEntity>(2);
+        var ended = first.GetGroup(Matcher<SetEntity>.AllOf(0));
+        for (var i = 0; i < 16; i++)
+        {
+            first.CreateEntity().AddComponent(0, new Audio.PausedComponent());
+        }
+
+        first.Retire();
+        Assert.Equal(0, ended.count);
+
+        var second = Make<SetEntity>(2);
+        var group = second.GetGroup(Matcher<SetEntity>.AllOf(0));
+        var e = Enumerable.Range(0, 8).Select(_ => second.CreateEntity()).ToArray();
+        foreach (var entity in e[..6])
+        {
+            entity.AddComponent(0, new Audio.PausedComponent());
+        }
+
+        e[1].RemoveComponent(0);
+        e[3].RemoveComponent(0);
+        e[6].AddComponent(0, new Audio.PausedComponent());
+        e[7].AddComponent(0, new Audio.PausedComponent());
+        Assert.Equal([e[0], e[7], e[2], e[6], e[4], e[5]], group.GetEntities());
+        Assert.False(group.ContainsEntity(e[1]));
+    }
+
     private static Context<TEntity> Make<TEntity>(int components)
         where TEntity : Entity, new()
     {
         var names = Enumerable.Range(0, components).Select(i => "C" + i).ToArray();
         var info = new ContextInfo("Wide", names, names.Select(_ => typeof(Audio.PausedComponent)).ToArray());
         return new Context<TEntity>(components, 0, info, Factories<TEntity>.RefCount, Factories<TEntity>.Entity);
+    }
+
+    private sealed class SetEntity : Entity
+    {
     }
 
     private sealed class PoolEntity : Entity
