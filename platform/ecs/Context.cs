@@ -311,6 +311,10 @@ public class Context<TEntity> : EntityOwner, IContext
         }
 
         _entities.GiveStorage();
+        foreach (var index in _indexesByName)
+        {
+            (index as IStorageGiver)?.GiveStorage();
+        }
 
         // The pools go on only when no live entity of this context can reach them any more; a destroyed one still
         // held cannot take from them or give to them.

@@ -1,3 +1,5 @@
+using Platform.Ecs.Tests.Game;
+
 namespace Platform.Ecs.Tests;
 
 /// <summary>
@@ -152,6 +154,27 @@ public class ReserveTests
         e[7].AddComponent(0, new Audio.PausedComponent());
         Assert.Equal([e[0], e[7], e[2], e[6], e[4], e[5]], group.GetEntities());
         Assert.False(group.ContainsEntity(e[1]));
+    }
+
+    [Fact]
+    public void The_indexes_of_the_next_contexts_know_no_key_of_a_retired_one()
+    {
+        var first = new Contexts().testState;
+        var entity = first.CreateEntity();
+        entity.AddId(41);
+        entity.AddTeam(3);
+        var team = first.GetEntitiesWithTeam(3);
+        first.Retire();
+
+        var second = new Contexts().testState;
+        Assert.Null(second.GetEntityWithId(41));
+        Assert.Empty(second.GetEntitiesWithTeam(3));
+        var next = second.CreateEntity();
+        next.AddId(41);
+        next.AddTeam(3);
+        Assert.Same(next, second.GetEntityWithId(41));
+        Assert.Equal([next], second.GetEntitiesWithTeam(3));
+        Assert.NotSame(team, second.GetEntitiesWithTeam(3));
     }
 
     private static Context<TEntity> Make<TEntity>(int components)
