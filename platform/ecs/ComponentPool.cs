@@ -38,6 +38,13 @@ public sealed class ComponentPool : IEnumerable<IComponent>
         return true;
     }
 
+    /// <summary>Drops every instance; the storage stays.</summary>
+    public void Clear()
+    {
+        Array.Clear(_slots, 0, _count);
+        _count = 0;
+    }
+
     public IComponent Pop() => TryPop(out var component) ? component : throw new InvalidOperationException("The pool is empty.");
 
     public IComponent Peek() => _count > 0 ? _slots[_count - 1].Value! : throw new InvalidOperationException("The pool is empty.");

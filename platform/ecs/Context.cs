@@ -14,6 +14,8 @@ public interface IContext
     IEntityIndex GetEntityIndex(string name);
 
     void Reset();
+
+    void Retire();
 }
 
 /// <summary>The root that holds an assembly's contexts.</summary>
@@ -67,6 +69,7 @@ public class Context<TEntity> : EntityOwner, IContext
     private string[] _indexNames = [];
     private IEntityIndex[] _indexesByName = [];
     private int _creationIndex;
+    private bool _retired;
 
     public Context(int totalComponents, int startCreationIndex, ContextInfo contextInfo, Func<Entity, IRefCount> refCountFactory, Func<TEntity> entityFactory)
     {
@@ -81,10 +84,11 @@ public class Context<TEntity> : EntityOwner, IContext
         _creationIndex = startCreationIndex;
         _refCountFactory = refCountFactory;
         _entityFactory = entityFactory;
-        _componentPools = new ComponentPool[totalComponents];
+        // The pools a retired context of the same components left, with what is in them, or new ones.
+        _componentPools = ComponentPoolReserve<TEntity>.TryTake(contextInfo.componentTypes) ?? new ComponentPool[totalComponents];
         for (var i = 0; i < totalComponents; i++)
         {
-            _componentPools[i] = new ComponentPool();
+            _componentPools[i] ??= new ComponentPool();
         }
 
         _watchers = new List<Group<TEntity>>?[totalComponents];
@@ -119,8 +123,18 @@ public class Context<TEntity> : EntityOwner, IContext
     {
         if (!_reusableEntities.TryPop(out var entity))
         {
-            entity = _entityFactory();
-            entity.Attach(this, contextInfo, _componentPools, _refCountFactory(entity), _groups.Count);
+            if (_retired)
+            {
+                throw new InvalidOperationException(contextInfo.name + " is retired: it makes no more entities.");
+            }
+
+            // An object an ended context handed over, attached as a new one would be, before a new one is made.
+            if (!EntityReserve<TEntity>.TryTake(_entityFactory, out entity))
+            {
+                entity = _entityFactory();
+            }
+
+            entity.Attach(this, contextInfo, _componentPools, _refCountFactory, _groups.Count);
         }
 
         entity.Reactivate(_creationIndex++);
@@ -242,7 +256,86 @@ public class Context<TEntity> : EntityOwner, IContext
         _creationIndex = _startCreationIndex;
     }
 
+    /// <summary>
+    /// Ends the context at the end of its battle: hands its entity objects, the live ones and those ready for reuse,
+    /// stripped to a new one's state, to the process-wide reserve that later contexts of the same entity class take
+    /// from before they make new ones. Nothing is notified. Only for a context nothing uses any more: its entities,
+    /// groups, indexes and collectors must not be used afterwards, and it makes no more entities. Entities still
+    /// held after their destruction stay with their holders. Calling it again does nothing.
+    /// </summary>
+    public void Retire()
+    {
+        if (_retired)
+        {
+            return;
+        }
+
+        _retired = true;
+        var allLiveStripped = true;
+        if (EntityReserve<TEntity>.Accepted)
+        {
+            foreach (var entity in _entities)
+            {
+                allLiveStripped &= HandToReserve(entity);
+            }
+
+            foreach (var entity in _reusableEntities)
+            {
+                HandToReserve(entity);
+            }
+        }
+        else
+        {
+            allLiveStripped = _entities.count == 0;
+        }
+
+        _reusableEntities.Clear();
+
+        // The sets' storage goes to the sets the next contexts grow; the groups and the entity list are left empty.
+        // (Every group is on the watcher list of each index it names, or among those matching no component; giving a
+        // group's storage a second time gives nothing.)
+        foreach (var watchers in _watchers)
+        {
+            if (watchers != null)
+            {
+                foreach (var group in watchers)
+                {
+                    group.GiveStorage();
+                }
+            }
+        }
+
+        foreach (var group in _matchingEmpty)
+        {
+            group.GiveStorage();
+        }
+
+        _entities.GiveStorage();
+        foreach (var index in _indexesByName)
+        {
+            (index as IStorageGiver)?.GiveStorage();
+        }
+
+        // The pools go on only when no live entity of this context can reach them any more; a destroyed one still
+        // held cannot take from them or give to them.
+        if (allLiveStripped && contextInfo.componentTypes.Length == _componentPools.Length)
+        {
+            ComponentPoolReserve<TEntity>.Put(_componentPools, contextInfo.componentTypes);
+        }
+    }
+
     public override string ToString() => contextInfo.name;
+
+    private bool HandToReserve(TEntity entity)
+    {
+        if (entity.GetType() != typeof(TEntity) || !entity.StripForReserve())
+        {
+            return false;
+        }
+
+        EntityReserve<TEntity>.Put(entity, _entityFactory);
+        return true;
+    }
 
     /// <summary>The one entity of the matcher's group; none or several raise.</summary>
     protected TEntity SingleEntityOf(Matcher<TEntity> matcher) =>

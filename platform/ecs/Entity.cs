@@ -38,6 +38,8 @@ public class Entity
     private IRefCount? _refCount;
     // The contexts' own counter, called directly: holds are taken and given back for every collected entity.
     private OwnerCheckedRefCount? _ownerChecked;
+    // The factory that made the counter, so that a context with another factory makes its own.
+    private Func<Entity, IRefCount>? _refCountSource;
     // Two runs of bit words in one array, so that an entity's bits cost one allocation. First one bit per component
     // index: whether the slot holds a component. Matchers test these words, which sit in a cache line or two, instead
     // of reading a slot per index they name (see Matcher.Matches). Then, from word _groupWords on, one bit per group
@@ -60,16 +62,64 @@ public class Entity
 
     public int retainCount => _refCount?.retainCount ?? 0;
 
-    internal void Attach(EntityOwner owner, ContextInfo info, ComponentPool[] pools, IRefCount refCount, int groups)
+    internal void Attach(EntityOwner owner, ContextInfo info, ComponentPool[] pools, Func<Entity, IRefCount> refCountFactory, int groups)
     {
         _owner = owner;
         _info = info;
         _pools = pools;
-        _components = new Slot<IComponent?>[pools.Length];
+        // A reserved object comes with its slots and bit words cleared; they are kept where they are large enough.
+        if (_components.Length != pools.Length)
+        {
+            _components = new Slot<IComponent?>[pools.Length];
+        }
+
         _groupWords = (pools.Length + 63) >> 6;
-        _bits = new ulong[_groupWords + ((groups + 63) >> 6)];
-        _refCount = refCount;
-        _ownerChecked = refCount as OwnerCheckedRefCount;
+        var words = _groupWords + ((groups + 63) >> 6);
+        if (_bits.Length < words)
+        {
+            _bits = new ulong[words];
+        }
+
+        // A reserved object's own counter, emptied, serves a context whose factory would make the same kind.
+        if (_ownerChecked == null || !ReferenceEquals(_refCountSource, refCountFactory))
+        {
+            _refCount = refCountFactory(this);
+            _ownerChecked = _refCount as OwnerCheckedRefCount;
+            _refCountSource = refCountFactory;
+        }
+    }
+
+    /// <summary>
+    /// Brings the object back to a new one's state for the reserve, whatever its context left in it: no owner, no
+    /// components, no bits, no holders, creation index 0, destroyed. False when its counter is not the contexts' own,
+    /// which cannot be emptied, or its class's own fields could not be reset: then the object is not reused.
+    /// </summary>
+    internal bool StripForReserve()
+    {
+        if (_ownerChecked == null || _owner == null)
+        {
+            return false;
+        }
+
+        Array.Clear(_components);
+        Array.Clear(_bits);
+        _ownerChecked.Clear();
+        _owner = null;
+        _info = null;
+        _pools = [];
+        creationIndex = 0;
+        isEnabled = false;
+        ResetForReuse();
+        return true;
+    }
+
+    /// <summary>
+    /// Resets what a class derived from this one keeps in fields of its own to the state of a new object, when the
+    /// object goes to the reserve of entity objects that later contexts take from. A derived class with fields of its
+    /// own is reused across contexts only if it declares this.
+    /// </summary>
+    protected internal virtual void ResetForReuse()
+    {
     }
 
     internal void Reactivate(int index)

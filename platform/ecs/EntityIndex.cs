@@ -6,6 +6,46 @@ public interface IEntityIndex
     string name { get; }
 }
 
+/// <summary>An index that can hand its storage on when its context retires (see Context.Retire).</summary>
+internal interface IStorageGiver
+{
+    /// <summary>Empties the index and gives its storage to the next indexes of its kind; nothing is notified.</summary>
+    void GiveStorage();
+}
+
+/// <summary>
+/// Spare key tables of one kind of index, emptied, for the next index of the kind to start with: a dictionary that
+/// is only looked up, never walked, behaves alike whatever its capacity. Locked and bounded.
+/// </summary>
+internal static class KeyTables<TKey, TValue>
+    where TKey : notnull
+{
+    private const int Limit = 8;
+
+    private static readonly Lock Gate = new();
+    private static readonly Stack<Dictionary<TKey, TValue>> Spare = new();
+
+    public static Dictionary<TKey, TValue> Take()
+    {
+        lock (Gate)
+        {
+            return Spare.TryPop(out var table) ? table : [];
+        }
+    }
+
+    public static void Give(Dictionary<TKey, TValue> table)
+    {
+        table.Clear();
+        lock (Gate)
+        {
+            if (Spare.Count < Limit)
+            {
+                Spare.Push(table);
+            }
+        }
+    }
+}
+
 /// <summary>
 /// Follows the group of its key component: an entity is filed under its key when it joins and taken out when it
 /// leaves; a replacement leaves with the old key and joins with the new one. The key getter reads the component
@@ -40,11 +80,17 @@ public abstract class EntityIndexBase<TEntity, TKey> : IEntityIndex
 
 /// <summary>Maps a key to at most one entity; a second entity under a held key raises.</summary>
 public sealed class PrimaryEntityIndex<TEntity, TKey>(string name, Group<TEntity> group, Func<TEntity, IComponent?, TKey> getKey)
-    : EntityIndexBase<TEntity, TKey>(name, group, getKey)
+    : EntityIndexBase<TEntity, TKey>(name, group, getKey), IStorageGiver
     where TEntity : Entity
     where TKey : notnull
 {
-    private readonly Dictionary<TKey, TEntity> _entities = [];
+    private Dictionary<TKey, TEntity> _entities = KeyTables<TKey, TEntity>.Take();
+
+    void IStorageGiver.GiveStorage()
+    {
+        KeyTables<TKey, TEntity>.Give(_entities);
+        _entities = [];
+    }
 
     /// <summary>The entity filed under the key, or null.</summary>
     public TEntity? GetEntity(TKey key) => _entities.GetValueOrDefault(key);
@@ -76,15 +122,27 @@ public sealed class PrimaryEntityIndex<TEntity, TKey>(string name, Group<TEntity
 /// and go cost no new set each.
 /// </summary>
 public sealed class EntityIndex<TEntity, TKey>(string name, Group<TEntity> group, Func<TEntity, IComponent?, TKey> getKey)
-    : EntityIndexBase<TEntity, TKey>(name, group, getKey)
+    : EntityIndexBase<TEntity, TKey>(name, group, getKey), IStorageGiver
     where TEntity : Entity
     where TKey : notnull
 {
     // The one empty set handed out by a look-up that files nothing; nothing is ever added to it.
     private static readonly EntitySet<TEntity> None = new(ReferenceEqualityComparer.Instance);
 
-    private readonly Dictionary<TKey, EntitySet<TEntity>> _sets = [];
+    private Dictionary<TKey, EntitySet<TEntity>> _sets = KeyTables<TKey, EntitySet<TEntity>>.Take();
     private readonly Stack<EntitySet<TEntity>> _spares = new();
+
+    // The sets still filed stay with their keys, which a caller may hold; the spares' storage goes on.
+    void IStorageGiver.GiveStorage()
+    {
+        foreach (var spare in _spares)
+        {
+            spare.GiveStorage();
+        }
+
+        KeyTables<TKey, EntitySet<TEntity>>.Give(_sets);
+        _sets = [];
+    }
 
     /// <summary>The index's own live set for the key; an unknown key gets an empty set that later fills.</summary>
     public IReadOnlyEntitySet<TEntity> GetEntities(TKey key)

@@ -265,12 +265,38 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
     }
 
     /// <summary>Doubles the places; the hash buckets, as many as places, are rebuilt.</summary>
+    /// <summary>
+    /// Empties the set and hands its storage to the reserve that growing sets of the same member type take from:
+    /// for a set nothing uses any more (a retired context's). The set stays usable and starts again without storage.
+    /// </summary>
+    internal void GiveStorage()
+    {
+        Clear();
+        SetStorage.Give(_places, _buckets, _free);
+        _places = [];
+        _buckets = [];
+        _free = [];
+    }
+
     private void Grow()
     {
         var size = Math.Max(4, _places.Length * 2);
-        Array.Resize(ref _places, size);
-        Array.Resize(ref _free, size);
-        _buckets = new int[size];
+        if (SetStorage.TryTake(size, out var places, out var buckets, out var free))
+        {
+            // Storage an ended set gave, cleared: the members and the free places move over as a resize would.
+            Array.Copy(_places, places, _used);
+            Array.Copy(_free, free, _freeCount);
+            _places = places;
+            _free = free;
+            _buckets = buckets;
+        }
+        else
+        {
+            Array.Resize(ref _places, size);
+            Array.Resize(ref _free, size);
+            _buckets = new int[size];
+        }
+
         for (var place = 0; place < _used; place++)
         {
             ref var member = ref _places[place];
@@ -280,6 +306,78 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
                 member.Next = _buckets[bucket];
                 _buckets[bucket] = place + 1;
             }
+        }
+    }
+
+    /// <summary>
+    /// Spare storage of sets of this member type, by size (a power of two from 4 on), cleared when given. Locked, as
+    /// contexts of different battles may run on different threads, and bounded per size.
+    /// </summary>
+    private static class SetStorage
+    {
+        private const int Sizes = 15;
+        private const int PerSize = 64;
+
+        private static readonly Lock Gate = new();
+        private static readonly Stack<(Place[] Places, int[] Buckets, int[] Free)>?[] Spare = new Stack<(Place[], int[], int[])>?[Sizes];
+        private static int _count;
+
+        public static void Give(Place[] places, int[] buckets, int[] free)
+        {
+            var size = places.Length;
+            var slot = SlotOf(size);
+            if (slot < 0 || buckets.Length != size || free.Length != size)
+            {
+                return;
+            }
+
+            Array.Clear(places);
+            Array.Clear(buckets);
+            lock (Gate)
+            {
+                var stack = Spare[slot] ??= new();
+                if (stack.Count < PerSize)
+                {
+                    stack.Push((places, buckets, free));
+                    _count++;
+                }
+            }
+        }
+
+        public static bool TryTake(int size, out Place[] places, out int[] buckets, out int[] free)
+        {
+            places = [];
+            buckets = [];
+            free = [];
+            var slot = SlotOf(size);
+            if (slot < 0 || Volatile.Read(ref _count) == 0)
+            {
+                return false;
+            }
+
+            lock (Gate)
+            {
+                if (Spare[slot] is not { } stack || !stack.TryPop(out var spare))
+                {
+                    return false;
+                }
+
+                _count--;
+                (places, buckets, free) = spare;
+                return true;
+            }
+        }
+
+        // 4 -> 0, 8 -> 1, ...; -1 for any other size.
+        private static int SlotOf(int size)
+        {
+            if (size < 4 || !System.Numerics.BitOperations.IsPow2(size))
+            {
+                return -1;
+            }
+
+            var slot = System.Numerics.BitOperations.Log2((uint)size) - 2;
+            return slot < Sizes ? slot : -1;
         }
     }
 

@@ -54,6 +54,9 @@ public sealed class Group<TEntity>
 
     public int count => _entities.count;
 
+    /// <summary>Empties the group silently and hands its set's storage on; for a retired context's group.</summary>
+    internal void GiveStorage() => _entities.GiveStorage();
+
     public bool ContainsEntity(TEntity entity) =>
         entity.IsOwnedBy(_owner) && entity.IsMemberOf(_number);
 

@@ -23,6 +23,15 @@ public sealed class OwnerCheckedRefCount(Entity entity) : IRefCount
 
     public int retainCount => _count;
 
+    /// <summary>Forgets every holder, for an entity object that goes to the reserve (see Entity.StripForReserve).</summary>
+    internal void Clear()
+    {
+        _first = null;
+        _second = null;
+        Array.Clear(_more);
+        _count = 0;
+    }
+
     public void Retain(object owner)
     {
         if (IndexOf(owner) >= 0)

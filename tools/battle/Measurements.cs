@@ -166,9 +166,10 @@ public static class Measurements
             ramp.WallSeconds * 1000 / Math.Max(1, ramp.MeasuredFrames), ramp.CpuSeconds * 1000 / Math.Max(1, ramp.MeasuredFrames));
     }
 
-    /// <summary>Drops the battle's pool manager as the client's battle service does when a battle ends.</summary>
+    /// <summary>Ends the logic and drops the battle's pool manager, as the client's battle service does when a battle ends.</summary>
     private static void EndBattle(HeadlessHost host)
     {
+        host.Logic.Destroy();
         if (host.Logic.ObjectPoolManager() is nLoom.Core.ObjectPools.ObjectPoolManager pools)
         {
             pools.Destroy();

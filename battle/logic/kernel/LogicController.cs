@@ -55,6 +55,15 @@ public class LogicController : BaseObject<object>, IBattleLogic
     {
         _systems?.TearDown();
         _systems = null;
+
+        // The battle is over: its entity objects go to the reserve the next battle's contexts take from.
+        if (_contexts != null)
+        {
+            foreach (var context in _contexts.allContexts)
+            {
+                context.Retire();
+            }
+        }
         _logger?.Destroy();
         _logger = null;
     }

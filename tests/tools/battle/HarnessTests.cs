@@ -23,6 +23,20 @@ public class HarnessTests
     }
 
     [Fact]
+    public void A_battle_after_one_that_ended_midway_gives_its_golden_digest()
+    {
+        // The first battle ends with things alive, busy and held; the second takes over its entity objects.
+        ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
+        BattleFile battle = BattleFile.Load(RunnerTests.Battle("two-lanes.json"));
+        var ended = new HeadlessHost(battle.Context(content), battle.Commands, new RunOptions { MaxFrames = 1200 });
+        ended.Run();
+        ended.Logic.Destroy();
+
+        RunResult run = Battles.Play(battle, content, new RunOptions { Digest = true });
+        Assert.Equal(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "golden", "two-lanes.txt")), run.Digest!.ToText());
+    }
+
+    [Fact]
     public void Verify_finds_runs_A_to_H_identical_and_I_different_on_the_one_lane_battle()
     {
         // The logging battles must log: the placements' info lines reach the log, arguments formatted.

@@ -32,6 +32,18 @@ public partial class LogicEffectEntity
         _partDeltas.Clear();
     }
 
+    /// <summary>
+    /// Leaves the object as a new one for a later battle's context: nothing applied, and no delta records, which came
+    /// from this battle's pool.
+    /// </summary>
+    protected override void ResetForReuse()
+    {
+        _appliedParts = 0;
+        _appliedPartsBeyond = null;
+        _partDeltas.Clear();
+        _partDeltaRecords.Clear();
+    }
+
     /// <summary>The combat-value change the property operation at <paramref name="position"/> made last, or none.</summary>
     internal CombatValues? GetPartDelta(int position) => position < _partDeltas.Count ? _partDeltas[position] : null;
 

@@ -1,0 +1,222 @@
+using Platform.Ecs.Tests.Game;
+
+namespace Platform.Ecs.Tests;
+
+/// <summary>
+/// Entity objects handed by a retired context to the process-wide reserve and taken by the next context. Each test
+/// uses entity classes of its own, so that no other test's contexts share their reserve.
+/// </summary>
+public class ReserveTests
+{
+    [Fact]
+    public void A_retired_contexts_entities_serve_the_next_context_as_new_ones_but_a_held_one_stays()
+    {
+        var first = Make<PlainEntity>(130);
+        var holder = new object();
+        var group = first.GetGroup(Matcher<PlainEntity>.AllOf(0));
+        var wide = first.GetGroup(Matcher<PlainEntity>.AllOf(129));
+        var live = first.CreateEntity();
+        live.AddComponent(0, new Audio.PausedComponent());
+        live.AddComponent(129, new Audio.PausedComponent());
+        live.Retain(holder);
+        var destroyed = first.CreateEntity();
+        var held = first.CreateEntity();
+        destroyed.AddComponent(0, new Audio.PausedComponent());
+        destroyed.Destroy();
+        held.Retain(holder);
+        held.Destroy();
+        Assert.Equal(2, group.count + wide.count);
+
+        first.Retire();
+        Assert.Throws<InvalidOperationException>(() => first.CreateEntity());
+        Assert.Throws<InvalidOperationException>(() => live.AddComponent(1, new Audio.PausedComponent()));
+
+        var second = Make<PlainEntity>(130);
+        var taken = new[] { second.CreateEntity(), second.CreateEntity(), second.CreateEntity() };
+        Assert.Contains(live, taken);
+        Assert.Contains(destroyed, taken);
+        Assert.DoesNotContain(held, taken);
+        Assert.Equal([0, 1, 2], taken.Select(e => e.creationIndex));
+        foreach (var entity in taken)
+        {
+            Assert.True(entity.isEnabled);
+            Assert.Equal(1, entity.retainCount);
+            Assert.Empty(entity.GetComponents());
+            Assert.StartsWith("Wide#", entity.ToString());
+        }
+
+        // Groups of the new context, under the numbers and over the components the earlier one used, see nothing of it.
+        var before = second.GetGroup(Matcher<PlainEntity>.AllOf(0));
+        Assert.Equal(0, second.GetGroup(Matcher<PlainEntity>.AllOf(0, 129)).count);
+        live.AddComponent(0, new Audio.PausedComponent());
+        var after = second.GetGroup(Matcher<PlainEntity>.AllOf(129));
+        Assert.Equal([live], before.GetEntities());
+        Assert.Equal(0, after.count);
+        live.RemoveComponent(0);
+        Assert.Equal(0, before.count);
+
+        // The earlier holder no longer holds it; its own context's hold is the only one.
+        live.Retain(holder);
+        live.Release(holder);
+        Assert.Equal(1, live.retainCount);
+        Assert.Equal(1, first.retainedEntitiesCount);
+    }
+
+    [Fact]
+    public void An_entity_class_with_fields_of_its_own_is_reused_only_when_it_resets_them()
+    {
+        var unresettable = Make<MarkedEntity>(4);
+        var kept = unresettable.CreateEntity();
+        kept.mark = 7;
+        unresettable.Retire();
+        Assert.NotSame(kept, Make<MarkedEntity>(4).CreateEntity());
+
+        var resettable = Make<ResettingEntity>(4);
+        var reset = resettable.CreateEntity();
+        reset.mark = 7;
+        resettable.Retire();
+        var next = Make<ResettingEntity>(4).CreateEntity();
+        Assert.Same(reset, next);
+        Assert.Equal(0, next.mark);
+    }
+
+    [Fact]
+    public void A_context_with_another_entity_factory_makes_its_own()
+    {
+        var first = Make<OtherFactoryEntity>(4);
+        var entity = first.CreateEntity();
+        first.Retire();
+
+        var names = new[] { "A", "B", "C", "D" };
+        var info = new ContextInfo("Other", names, names.Select(_ => typeof(Audio.PausedComponent)).ToArray());
+        var other = new Context<OtherFactoryEntity>(4, 0, info, e => new OwnerCheckedRefCount(e), () => new OtherFactoryEntity());
+        Assert.NotSame(entity, other.CreateEntity());
+        Assert.Same(entity, Make<OtherFactoryEntity>(4).CreateEntity());
+    }
+
+    [Fact]
+    public void A_retired_contexts_component_pools_go_on_cleared_and_keep_only_instances_of_plain_member_classes()
+    {
+        // Position keeps a read-only field no accessor writes; index 4 holds an instance of another class.
+        Type[] types = [typeof(Audio.AudioIdComponent), typeof(State.PositionComponent), typeof(State.NameComponent), typeof(Audio.PausedComponent), typeof(Audio.AudioIdComponent)];
+        var info = new ContextInfo("Pools", ["A", "B", "C", "D", "E"], types);
+        Context<PoolEntity> Make() => new(5, 0, info, Factories<PoolEntity>.RefCount, Factories<PoolEntity>.Entity);
+
+        var first = Make();
+        var entity = first.CreateEntity();
+        var id = new Audio.AudioIdComponent { Value = 5 };
+        var name = new State.NameComponent { Value = "earlier" };
+        var paused = new Audio.PausedComponent();
+        entity.AddComponent(0, id);
+        entity.AddComponent(1, new State.PositionComponent { X = 1, Y = 2 });
+        entity.AddComponent(2, name);
+        entity.AddComponent(3, paused);
+        entity.AddComponent(4, new State.TeamComponent { Value = 8 });
+        entity.Destroy();
+
+        first.Retire();
+        var pools = Make().componentPools;
+        Assert.Same(first.componentPools, pools);
+        Assert.Equal([id], pools[0]);
+        Assert.Equal(0, id.Value);
+        Assert.Empty(pools[1]);
+        Assert.Equal([name], pools[2]);
+        Assert.Null(name.Value);
+        Assert.Equal([paused], pools[3]);
+        Assert.Empty(pools[4]);
+        Assert.NotSame(pools, Make().componentPools);
+    }
+
+    [Fact]
+    public void A_group_growing_into_an_ended_groups_storage_keeps_the_place_order()
+    {
+        var first = Make<SetEntity>(2);
+        var ended = first.GetGroup(Matcher<SetEntity>.AllOf(0));
+        for (var i = 0; i < 16; i++)
+        {
+            first.CreateEntity().AddComponent(0, new Audio.PausedComponent());
+        }
+
+        first.Retire();
+        Assert.Equal(0, ended.count);
+
+        var second = Make<SetEntity>(2);
+        var group = second.GetGroup(Matcher<SetEntity>.AllOf(0));
+        var e = Enumerable.Range(0, 8).Select(_ => second.CreateEntity()).ToArray();
+        foreach (var entity in e[..6])
+        {
+            entity.AddComponent(0, new Audio.PausedComponent());
+        }
+
+        e[1].RemoveComponent(0);
+        e[3].RemoveComponent(0);
+        e[6].AddComponent(0, new Audio.PausedComponent());
+        e[7].AddComponent(0, new Audio.PausedComponent());
+        Assert.Equal([e[0], e[7], e[2], e[6], e[4], e[5]], group.GetEntities());
+        Assert.False(group.ContainsEntity(e[1]));
+    }
+
+    [Fact]
+    public void The_indexes_of_the_next_contexts_know_no_key_of_a_retired_one()
+    {
+        var first = new Contexts().testState;
+        var entity = first.CreateEntity();
+        entity.AddId(41);
+        entity.AddTeam(3);
+        var team = first.GetEntitiesWithTeam(3);
+        first.Retire();
+
+        var second = new Contexts().testState;
+        Assert.Null(second.GetEntityWithId(41));
+        Assert.Empty(second.GetEntitiesWithTeam(3));
+        var next = second.CreateEntity();
+        next.AddId(41);
+        next.AddTeam(3);
+        Assert.Same(next, second.GetEntityWithId(41));
+        Assert.Equal([next], second.GetEntitiesWithTeam(3));
+        Assert.NotSame(team, second.GetEntitiesWithTeam(3));
+    }
+
+    private static Context<TEntity> Make<TEntity>(int components)
+        where TEntity : Entity, new()
+    {
+        var names = Enumerable.Range(0, components).Select(i => "C" + i).ToArray();
+        var info = new ContextInfo("Wide", names, names.Select(_ => typeof(Audio.PausedComponent)).ToArray());
+        return new Context<TEntity>(components, 0, info, Factories<TEntity>.RefCount, Factories<TEntity>.Entity);
+    }
+
+    private sealed class SetEntity : Entity
+    {
+    }
+
+    private sealed class PoolEntity : Entity
+    {
+    }
+
+    private static class Factories<TEntity>
+        where TEntity : Entity, new()
+    {
+        public static readonly Func<Entity, IRefCount> RefCount = e => new OwnerCheckedRefCount(e);
+        public static readonly Func<TEntity> Entity = () => new TEntity();
+    }
+
+    private sealed class PlainEntity : Entity
+    {
+    }
+
+    private sealed class OtherFactoryEntity : Entity
+    {
+    }
+
+    private sealed class MarkedEntity : Entity
+    {
+        public int mark;
+    }
+
+    private sealed class ResettingEntity : Entity
+    {
+        public int mark;
+
+        protected override void ResetForReuse() => mark = 0;
+    }
+}
