@@ -75,7 +75,7 @@ public sealed class EnterCoolDownSystem(LogicContexts contexts) : LogicReactiveS
     /// <summary>The first cool-down in the caster's index set whose Guid equals <paramref name="guid"/> (ordinal); null when none.</summary>
     internal static LogicSkillEntity? FindCoolDownEntity(LogicContexts contexts, ulong casterId, string? guid)
     {
-        foreach (LogicSkillEntity coolDown in contexts.logicSkill.GetEntitiesWithSkillCoolDownCasterId(casterId))
+        foreach (LogicSkillEntity coolDown in contexts.logicSkill.FindEntitiesWithSkillCoolDownCasterId(casterId))
         {
             if (coolDown.hasSkillCoolDownGuid && string.Equals(coolDown.skillCoolDownGuid.Value, guid, StringComparison.Ordinal))
             {
