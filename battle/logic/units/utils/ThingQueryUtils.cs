@@ -32,10 +32,9 @@ public static class ThingQueryUtils
         ArgumentNullException.ThrowIfNull(targetEntity);
         ArgumentNullException.ThrowIfNull(targets);
         // Group members are distinct and ids are unique (a primary index), so each id is listed once as it is found.
-        LogicThingEntity[] candidates = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers).GetEntities();
-        for (int i = 0; i < candidates.Length; i++)
+        // The walk only reads the candidates, so the group is walked as it stands, in group order, without a copy.
+        foreach (LogicThingEntity candidate in contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers))
         {
-            LogicThingEntity candidate = candidates[i];
             if (candidate.hasId && candidate.GetDistance(targetEntity) <= radius)
             {
                 targets.Add(candidate.id.Value);
