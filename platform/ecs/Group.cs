@@ -54,6 +54,12 @@ public sealed class Group<TEntity>
 
     public int count => _entities.count;
 
+    /// <summary>
+    /// Moves on with every change of membership: a reader that copied the members may keep its copy while the
+    /// version stands still, as the members and their order do.
+    /// </summary>
+    public int version => _entities.version;
+
     public bool ContainsEntity(TEntity entity) =>
         entity.IsOwnedBy(_owner) && entity.IsMemberOf(_number);
 
