@@ -166,7 +166,7 @@ public static partial class SkillUtils
 
         ThingRangeIndex index = contexts.RangeIndex();
         Group<LogicThingEntity> group = contexts.logicThing.GetGroup(LogicThingDef.CreatureMatchers);
-        ThingRangeIndex.Members members = index.Of(contexts, group, group.GetEntities());
+        ThingRangeIndex.Members members = index.Of(contexts, group);
         if (external?.IncludeOwnTile == true)
         {
             FixedPoint tileWidth = FieldTileUtils.GetTileWidth(contexts);

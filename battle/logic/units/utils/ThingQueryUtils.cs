@@ -91,7 +91,6 @@ public static class ThingQueryUtils
         FixedPoint tileWidth = includeOwnTile ? FieldTileUtils.GetTileWidth(contexts) : FixedPoint.Zero;
         TileInfo? ownTile = includeOwnTile ? FieldTileUtils.GetTileDataByPosition(contexts, origin) : null;
         Group<LogicThingEntity> group = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers);
-        LogicThingEntity[] candidates = group.GetEntities();
         var placed = new RangeUtils.PlacedRange(origin, facing, range);
         bool campFirst = campRule != SkillTargetSelectCampType.None && thingEntity.hasCamp && placed.IsKnownType;
         // The own tile's square is placed at the first candidate that needs it: placing it can fail on a tile width
@@ -115,11 +114,11 @@ public static class ThingQueryUtils
                 targets.Add(blocker);
             }
 
-            // The candidates as copied for this snapshot: the walk reads them, not the entities.
-            ThingRangeIndex.Members members = index.Of(contexts, group, candidates);
+            // The candidates as the index copied them from the group: the walk reads the copies, not the entities.
+            ThingRangeIndex.Members members = index.Of(contexts, group);
 
             // In a crowd only the things near the caster can be in range: the tile buckets give them in group order.
-            if (candidates.Length > FewCandidates && members.Bucketed && placed.TryReach(out FixedPoint reach))
+            if (members.Length > FewCandidates && members.Bucketed && placed.TryReach(out FixedPoint reach))
             {
                 if (includeOwnTile && ownTile != null)
                 {
@@ -138,7 +137,7 @@ public static class ThingQueryUtils
             // A caster on no tile has no own tile to test; the range shape alone decides then.
             bool testsOwnTile = includeOwnTile && ownTile != null;
             int casterCamp = campFirst ? (int)thingEntity.camp.Value : 0;
-            int count = near?.Count ?? candidates.Length;
+            int count = near?.Count ?? members.Length;
             for (int i = 0; i < count; i++)
             {
                 int place = near != null ? near[i] : i;
@@ -158,7 +157,7 @@ public static class ThingQueryUtils
 
                 // The camp rule as SkillTargetSelectUtils.IsTargetCampMatched applies it, on the copied camp.
                 if (campFirst && !(candidate.HasCamp
-                        && SkillTargetSelectUtils.IsCampMatched(casterCamp, candidate.Camp, ReferenceEquals(candidates[place], thingEntity), campRule)))
+                        && SkillTargetSelectUtils.IsCampMatched(casterCamp, candidate.Camp, ReferenceEquals(members.EntityAt(place), thingEntity), campRule)))
                 {
                     continue;
                 }
