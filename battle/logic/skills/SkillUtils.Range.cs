@@ -134,7 +134,8 @@ public static partial class SkillUtils
     /// and fail on nothing: the creature range query with the selection's camp rule would pass over every member
     /// (none of a camp the rule may let through lies within the range's reach, the own tile's included, plus its
     /// radius), no blocker is listed ahead of them, and the own tile's square, which the query places at its first
-    /// member, was placed at this width before. The selection of an empty list draws nothing and sorts nothing.
+    /// member, was placed at this width before, and every tile's centre lies in its own cell. The selection of an
+    /// empty list draws nothing and sorts nothing.
     /// </summary>
     internal static bool NoCandidateInReach(LogicContexts contexts, LogicThingEntity thingEntity, ActiveSkillData active)
     {
@@ -169,8 +170,9 @@ public static partial class SkillUtils
         ThingRangeIndex.Members members = index.Of(contexts, group);
         if (external?.IncludeOwnTile == true)
         {
+            // The reach below counts the own tile's square only where it lies near the caster's tile.
             FixedPoint tileWidth = FieldTileUtils.GetTileWidth(contexts);
-            if (members.Count > 0 && !index.PlacesTileSquare(tileWidth))
+            if (members.Count > 0 && (!index.PlacesTileSquare(tileWidth) || !index.TileCentresInCells(members.Grid ?? FieldTileUtils.GetGrid(contexts))))
             {
                 return false;
             }

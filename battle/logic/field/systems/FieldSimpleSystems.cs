@@ -138,8 +138,7 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
         }
 
         // The corrected direction is not normalised again: its remaining parts keep their old share of the speed.
-        FixedVector direction = velocity.normalized;
-        bool changed = FieldPhysicsUtils.CorrectDirectionInRound(Contexts, thing, ref direction);
+        bool changed = FieldPhysicsUtils.CorrectVelocityDirectionInRound(Contexts, thing, velocity, out FixedVector direction);
         if (changed)
         {
             velocity = direction * velocity.magnitude;
@@ -168,21 +167,13 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
         }
 
         // One look at the thing's forces: with exactly one, that one is its first friction force or it has none.
-        FixedVector friction = FixedVector.zero;
         IReadOnlyEntitySet<LogicFieldEntity> forces = Contexts.logicField.GetEntitiesWithForceTargetId(thingEntity.id.Value);
         if (forces.count != 1)
         {
             return false;
         }
 
-        foreach (LogicFieldEntity force in forces)
-        {
-            if (force is { hasForce: true, hasForceSource: true } && force.forceSource.Value == ForceSource.KineticFriction)
-            {
-                friction = force.force.Value;
-            }
-        }
-
+        FixedVector friction = ThingForceExtensions.FirstKineticFriction(forces)?.force.Value ?? FixedVector.zero;
         if (IsZero(friction))
         {
             return false;
@@ -196,6 +187,21 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
 public sealed class FieldSimpleUpdatePositionSystem(LogicContexts contexts)
     : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Position))
 {
+    // The step and the rectangle are the same for every thing of a frame (moving things change neither): worked out
+    // once before the things are walked.
+    private FixedPoint _delta;
+    private bool _hasBounds;
+    private FixedVector _start;
+    private FixedPoint _extentX;
+    private FixedPoint _extentZ;
+
+    public override void Execute()
+    {
+        _delta = Contexts.GetClock().GetDelta();
+        _hasBounds = Bounds(out _start, out _extentX, out _extentZ);
+        base.Execute();
+    }
+
     protected override void Update(LogicThingEntity thing)
     {
         FixedVector velocity = thing.velocity.Value;
@@ -204,8 +210,12 @@ public sealed class FieldSimpleUpdatePositionSystem(LogicContexts contexts)
             return;
         }
 
-        FixedVector position = thing.position.Value + velocity * Contexts.GetClock().GetDelta();
-        CorrectPositionByFieldData(ref position);
+        FixedVector position = thing.position.Value + velocity * _delta;
+        if (_hasBounds)
+        {
+            Clamp(ref position, _start, _extentX, _extentZ);
+        }
+
         thing.ReplacePosition(position);
     }
 
@@ -216,16 +226,31 @@ public sealed class FieldSimpleUpdatePositionSystem(LogicContexts contexts)
     /// </summary>
     public void CorrectPositionByFieldData(ref FixedVector position)
     {
+        if (Bounds(out FixedVector start, out FixedPoint extentX, out FixedPoint extentZ))
+        {
+            Clamp(ref position, start, extentX, extentZ);
+        }
+    }
+
+    private bool Bounds(out FixedVector start, out FixedPoint extentX, out FixedPoint extentZ)
+    {
         LogicFieldEntity? field = FieldTileUtils.GetFieldTileDataEntity(Contexts);
         if (field is not { hasFieldData: true } || field.fieldData.TileInfo == null)
         {
-            return;
+            start = FixedVector.zero;
+            extentX = extentZ = FixedPoint.Zero;
+            return false;
         }
 
         LevelTileInfo grid = field.fieldData.TileInfo;
-        FixedVector start = grid.FixedStartPos;
-        FixedPoint extentX = LockstepFloat.Product(grid.TileWidth, grid.ColCount);
-        FixedPoint extentZ = FixedPoint.FromInt(grid.RowCount) * grid.FixedTileWidth;
+        start = grid.FixedStartPos;
+        extentX = LockstepFloat.Product(grid.TileWidth, grid.ColCount);
+        extentZ = FixedPoint.FromInt(grid.RowCount) * grid.FixedTileWidth;
+        return true;
+    }
+
+    private static void Clamp(ref FixedVector position, FixedVector start, FixedPoint extentX, FixedPoint extentZ)
+    {
         position.x = FixedMath.Clamp(position.x, start.x, start.x + extentX);
         position.z = FixedMath.Clamp(position.z, start.z, start.z + extentZ);
     }
@@ -282,7 +307,8 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
             }
             else
             {
-                force.ReplaceForce(friction);
+                // Written in place: nothing watches a force's value being replaced.
+                force.force.Value = friction;
             }
         }
         else if (!IsZero(friction))

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Battle.Com.Context.Fields;
 using Battle.Logic.Field.Utils;
 using Battle.Logic.Thing.Things;
@@ -72,19 +73,25 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
     {
         LogicThingEntity[] things = _things.GetEntities();
         LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
+
+        // The tile-sized range is the same for every thing of the frame.
+        FixedPoint w = FieldTileUtils.GetTileWidth(Contexts);
+        FixedPoint back = -w / Two;
         for (int i = 0; i < things.Length; i++)
         {
             LogicThingEntity thing = things[i];
             var footprint = new Footprint(thing.creationIndex, thing.position.Value, thing.radius.Value, grid);
-            if (thing is { hasOverlapGridsInSquare: true, hasOverlapGrids: true }
-                && _refreshed.TryGetValue(thing, out Footprint last) && last.Equals(footprint))
+
+            // One look-up finds the last footprint and the place the new one goes: only this system writes the map.
+            ref Footprint last = ref CollectionsMarshal.GetValueRefOrAddDefault(_refreshed, thing, out bool known);
+            if (known && thing is { hasOverlapGridsInSquare: true, hasOverlapGrids: true } && last.Equals(footprint))
             {
                 continue;
             }
 
             UpdateOverlapGridsInSquare(thing);
-            RefreshRound(thing, _squareTiles);
-            _refreshed[thing] = footprint;
+            RefreshRound(thing, _squareTiles, w, back);
+            last = footprint;
         }
     }
 
@@ -142,28 +149,29 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
             _squareTiles.Add(cell is { hasGridIndex: true } ? FieldTileUtils.GetTileDataByIndex(Contexts, cell.gridIndex.Value) : null);
         }
 
-        RefreshRound(thing, _squareTiles);
+        FixedPoint w = FieldTileUtils.GetTileWidth(Contexts);
+        RefreshRound(thing, _squareTiles, w, -w / Two);
     }
 
     /// <summary>
     /// The round list from the square list and the tile of each of its cells (null for a cell that is gone or has no
-    /// tile): right after the square list is worked out, those are the tiles it was worked out from.
+    /// tile): right after the square list is worked out, those are the tiles it was worked out from. The range is the
+    /// tile width <paramref name="w"/> square, set <paramref name="back"/> (−w ÷ 2) along its axis.
     /// </summary>
-    private void RefreshRound(LogicThingEntity thing, List<TileInfo?> squareTiles)
+    private static void RefreshRound(LogicThingEntity thing, List<TileInfo?> squareTiles, FixedPoint w, FixedPoint back)
     {
         if (!thing.hasOverlapGrids)
         {
             thing.AddOverlapGrids(new List<ulong>());
         }
 
-        FixedPoint w = FieldTileUtils.GetTileWidth(Contexts);
         FixedVector position = thing.position.Value;
         FixedPoint radius = thing.radius.Value;
         List<ulong> square = thing.overlapGridsInSquare.Value;
         List<ulong> round = thing.overlapGrids.Value;
         round.Clear();
         // The tile-sized range placed at the thing is the same for every tile; only the tile's centre changes.
-        var reach = new RangeUtils.PlacedRectangle(position, FixedQuaternion.identity, w, w, -w / Two);
+        var reach = new RangeUtils.PlacedRectangle(position, FixedQuaternion.identity, w, w, back);
         for (int i = 0; i < square.Count; i++)
         {
             TileInfo? tile = squareTiles[i];

@@ -181,13 +181,36 @@ public sealed class RemoveBlockableFromBlockListSystem : LogicInitializeSystem, 
     {
         ArgumentNullException.ThrowIfNull(blockEntity);
         List<ulong> held = blockEntity.fieldTileBlockInfo.BlockList;
+        if (held.Count == 0)
+        {
+            return;
+        }
+
         int blockCount = blockEntity.fieldTileBlockInfo.BlockCount;
         int tileIndex = blockEntity.fieldTileId.Value;
         var pool = ListPool<int>();
         List<int> invalid = pool.Get();
+
+        // Each held thing is looked up once for both tests, and the tile's square is placed once for the list, when
+        // first needed: the tests only read, so the marks are those of testing each entry on its own.
+        RangeUtils.PlacedRectangle? square = null;
+        bool placed = false;
         for (int i = 0; i < held.Count; i++)
         {
-            if (!IsThingValid(held[i]) || !FieldUtils.CheckIfThingOverlapWithTile(Contexts, held[i], tileIndex) || i >= blockCount)
+            LogicThingEntity? thing = Contexts.logicThing.GetEntityWithId(held[i]);
+            bool keep = thing is { isDestroyed: false, isDead: false, isBlockable: true } && i < blockCount;
+            if (keep && thing!.hasPosition)
+            {
+                if (!placed)
+                {
+                    square = FieldUtils.TileSquare(Contexts, tileIndex);
+                    placed = true;
+                }
+
+                keep = square is not { } tile || tile.Overlaps(thing.position.Value, ThingExtensions.RadiusOf(thing));
+            }
+
+            if (!keep)
             {
                 invalid.Add(i);
             }
@@ -292,8 +315,8 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
         {
             ref Usable blocker = ref blockers[i];
             LogicFieldEntity block = blocker.Block;
-            List<ulong> held = block.fieldTileBlockInfo.BlockList;
-            if (held.Count >= block.fieldTileBlockInfo.BlockCount)
+            List<ulong> held = blocker.Held;
+            if (held.Count >= blocker.BlockCount)
             {
                 continue;
             }
@@ -318,11 +341,17 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
         }
     }
 
-    /// <summary>A blocker that may hold things, its tile block, and its tile's square once placed (null: every thing overlaps).</summary>
+    /// <summary>
+    /// A blocker that may hold things, its tile block with the block's list and count (nothing replaces a tile block's
+    /// info while the free things are tried: that waits for the block count's collector), and its tile's square once
+    /// placed (null: every thing overlaps).
+    /// </summary>
     private struct Usable(LogicThingEntity source, LogicFieldEntity block)
     {
         public readonly LogicThingEntity Source = source;
         public readonly LogicFieldEntity Block = block;
+        public readonly List<ulong> Held = block.fieldTileBlockInfo.BlockList;
+        public readonly int BlockCount = block.fieldTileBlockInfo.BlockCount;
         public bool Placed;
         public RangeUtils.PlacedRectangle? Square;
     }

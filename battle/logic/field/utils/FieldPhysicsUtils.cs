@@ -79,12 +79,35 @@ public static class FieldPhysicsUtils
     /// that a box holds; holes turn nothing aside. Cells that are gone or have no tile are skipped. True when any
     /// component was zeroed.
     /// </summary>
-    public static bool CorrectDirectionWithGrids(LogicContexts contexts, LogicThingEntity thingEntity, ref FixedVector direction, List<ulong> grids)
+    public static bool CorrectDirectionWithGrids(LogicContexts contexts, LogicThingEntity thingEntity, ref FixedVector direction, List<ulong> grids) =>
+        CorrectWithGrids(contexts, thingEntity, ref direction, grids, false);
+
+    /// <summary>
+    /// <see cref="CorrectDirectionInRound"/> for the direction of a velocity: <paramref name="direction"/> is the
+    /// velocity normalised and then corrected when this is true. The velocity is normalised only once a cell of the
+    /// round list turns movers aside, since only such a cell reads the direction; when none does the answer is false.
+    /// </summary>
+    public static bool CorrectVelocityDirectionInRound(LogicContexts contexts, LogicThingEntity thingEntity, FixedVector velocity,
+        out FixedVector direction)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        direction = velocity;
+        return thingEntity is { hasOverlapGrids: true, hasMoveType: true, hasPosition: true } && thingEntity.moveType.Value != ThingMoveType.Air
+            && CorrectWithGrids(contexts, thingEntity, ref direction, thingEntity.overlapGrids.Value, true);
+    }
+
+    /// <summary>
+    /// The correction by the listed cells; with <paramref name="normalizeFirst"/> the vector is a velocity that is
+    /// normalised just before the first cell that turns movers aside reads it.
+    /// </summary>
+    private static bool CorrectWithGrids(LogicContexts contexts, LogicThingEntity thingEntity, ref FixedVector direction, List<ulong> grids,
+        bool normalizeFirst)
     {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(grids);
         FixedVector position = thingEntity.position.Value;
+        LevelTileInfo? grid = FieldTileUtils.GetGrid(contexts);
         bool changed = false;
         for (int i = 0; i < grids.Count; i++)
         {
@@ -94,7 +117,7 @@ public static class FieldPhysicsUtils
                 continue;
             }
 
-            TileInfo? tile = FieldTileUtils.GetTileDataByIndex(contexts, cell.gridIndex.Value);
+            TileInfo? tile = FieldTileUtils.TileAt(grid, cell.gridIndex.Value);
             if (tile == null)
             {
                 continue;
@@ -102,16 +125,27 @@ public static class FieldPhysicsUtils
 
             if ((tile.Flag & BlockingTiles) != 0)
             {
+                Normalize(ref direction, ref normalizeFirst);
                 changed |= CorrectDirectionByBlocker(position, tile.FixedCenter, ref direction);
             }
 
             if (FieldUtils.HasBoxAtTile(contexts, tile.Index))
             {
+                Normalize(ref direction, ref normalizeFirst);
                 changed |= CorrectDirectionByBlocker(position, tile.FixedCenter, ref direction);
             }
         }
 
         return changed;
+    }
+
+    private static void Normalize(ref FixedVector vector, ref bool pending)
+    {
+        if (pending)
+        {
+            vector = vector.normalized;
+            pending = false;
+        }
     }
 
     /// <summary>

@@ -152,16 +152,55 @@ public static class FieldTileUtils
         zs.Clear();
         SampleAxis(squareCenter.x - h, squareCenter.x + h, w, xs);
         SampleAxis(squareCenter.z - h, squareCenter.z + h, w, zs);
-        for (int i = 0; i < xs.Count; i++)
+        if (w <= FixedPoint.Zero || xs.Count > MaxSamplesPerAxis || zs.Count > MaxSamplesPerAxis)
         {
-            for (int j = 0; j < zs.Count; j++)
+            for (int i = 0; i < xs.Count; i++)
             {
-                TileInfo? tile = TileUnder(grid, new FixedVector(xs[i], FixedPoint.Zero, zs[j]));
-                if (tile != null && !tileIndexes.Contains(tile.Index))
+                for (int j = 0; j < zs.Count; j++)
                 {
-                    tileIndexes.Add(tile.Index);
+                    AddTileOnce(TileUnder(grid, new FixedVector(xs[i], FixedPoint.Zero, zs[j])), tileIndexes);
                 }
             }
+
+            return;
+        }
+
+        // A sample's column follows from its x and its row from its z alone, each by the division the single lookup
+        // makes: each is worked out once per sample value rather than once per sample point (-1 off the grid).
+        Span<int> columns = stackalloc int[xs.Count];
+        Span<int> rows = stackalloc int[zs.Count];
+        for (int i = 0; i < xs.Count; i++)
+        {
+            int col = ((xs[i] - grid.FixedStartPos.x) / w).AsInt();
+            columns[i] = col < 0 || col >= grid.ColCount ? -1 : col;
+        }
+
+        for (int j = 0; j < zs.Count; j++)
+        {
+            int row = ((zs[j] - grid.FixedStartPos.z) / w).AsInt();
+            rows[j] = row < 0 || row >= grid.RowCount ? -1 : row;
+        }
+
+        for (int i = 0; i < columns.Length; i++)
+        {
+            for (int j = 0; j < rows.Length; j++)
+            {
+                if (columns[i] >= 0 && rows[j] >= 0)
+                {
+                    AddTileOnce(TileAt(grid, checked(rows[j] * grid.ColCount + columns[i])), tileIndexes);
+                }
+            }
+        }
+    }
+
+    /// <summary>The most samples along one axis whose columns or rows are kept on the stack.</summary>
+    private const int MaxSamplesPerAxis = 64;
+
+    private static void AddTileOnce(TileInfo? tile, List<int> tileIndexes)
+    {
+        if (tile != null && !tileIndexes.Contains(tile.Index))
+        {
+            tileIndexes.Add(tile.Index);
         }
     }
 

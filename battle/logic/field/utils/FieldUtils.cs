@@ -59,7 +59,7 @@ public static class FieldUtils
 
     /// <summary>Whether a box holds a block on the tile, flagged destroyed or not.</summary>
     public static bool HasBoxAtTile(LogicContexts contexts, int tileIndex) =>
-        AnyBlockerAtTile(contexts, tileIndex, BoxLikeMatcher, static thing => thing.IsBox());
+        AnyBlockerAtTile(contexts, tileIndex, BoxLikeMatcher, default(IsBoxTest));
 
     /// <summary>
     /// Whether a thing that passes the test holds a block on the tile; every thing passing it must be in the matcher's
@@ -68,7 +68,8 @@ public static class FieldUtils
     /// most one block (the block index is keyed by the thing's id), and a crowd standing on a path tile holds many
     /// blocks while the things that can be boxes are few.
     /// </summary>
-    internal static bool AnyBlockerAtTile(LogicContexts contexts, int tileIndex, Matcher<LogicThingEntity> candidates, Func<LogicThingEntity, bool> test)
+    internal static bool AnyBlockerAtTile<TTest>(LogicContexts contexts, int tileIndex, Matcher<LogicThingEntity> candidates, TTest test)
+        where TTest : struct, IBlockerTest
     {
         ArgumentNullException.ThrowIfNull(contexts);
         IReadOnlyEntitySet<LogicFieldEntity> blocks = contexts.logicField.GetEntitiesWithFieldTileId(tileIndex);
@@ -82,7 +83,7 @@ public static class FieldUtils
         {
             foreach (LogicThingEntity thing in group)
             {
-                if (thing.hasId && test(thing) && contexts.logicField.GetEntityWithFieldTileBlockInfo(thing.id.Value) is { hasFieldTileId: true } block
+                if (thing.hasId && test.Passes(thing) && contexts.logicField.GetEntityWithFieldTileBlockInfo(thing.id.Value) is { hasFieldTileId: true } block
                     && block.fieldTileId.Value == tileIndex)
                 {
                     return true;
@@ -94,7 +95,7 @@ public static class FieldUtils
 
         foreach (LogicFieldEntity block in blocks)
         {
-            if (FieldTileUtils.BlockingThing(contexts, block) is { } thing && test(thing))
+            if (FieldTileUtils.BlockingThing(contexts, block) is { } thing && test.Passes(thing))
             {
                 return true;
             }
@@ -105,9 +106,24 @@ public static class FieldUtils
 
     /// <summary>Whether a box that is not flagged destroyed holds a block on the tile; the machine type alone decides.</summary>
     internal static bool HasLiveBoxAtTile(LogicContexts contexts, int tileIndex) =>
-        AnyBlockerAtTile(contexts, tileIndex, MachineLikeMatcher,
-            static thing => thing is { isDestroyed: false, isDevice: true, hasDeviceMachineType: true }
-                && thing.deviceMachineType.Value == DeviceMachineType.Box);
+        AnyBlockerAtTile(contexts, tileIndex, MachineLikeMatcher, default(IsLiveBoxTest));
+
+    /// <summary>The test a blocking thing must pass; a struct, so that each search is compiled with its test inline.</summary>
+    internal interface IBlockerTest
+    {
+        bool Passes(LogicThingEntity thing);
+    }
+
+    private readonly struct IsBoxTest : IBlockerTest
+    {
+        public bool Passes(LogicThingEntity thing) => thing.IsBox();
+    }
+
+    private readonly struct IsLiveBoxTest : IBlockerTest
+    {
+        public bool Passes(LogicThingEntity thing) =>
+            thing is { isDestroyed: false, isDevice: true, hasDeviceMachineType: true } && thing.deviceMachineType.Value == DeviceMachineType.Box;
+    }
 
     /// <summary>The position kept inside the grid's rectangle in x and z (y unchanged); unchanged without a grid.</summary>
     public static FixedVector ClampVector(LogicContexts contexts, FixedVector input)

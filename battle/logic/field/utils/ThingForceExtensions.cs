@@ -51,8 +51,7 @@ public static class ThingForceExtensions
     /// force would give, without destroying and re-creating the field entity. The force takes the value, the start time
     /// now and a new id, drawn where the new force's would be; as the forces aimed at a thing are only summed, and
     /// friction is looked up by its source, no result depends on which entity carries it. A force that is gone or
-    /// flagged destroyed is not revived: then it is removed and a new one added, as before. A part that already has
-    /// its new value is left as it is: nothing listens to a force's parts being replaced.
+    /// flagged destroyed is not revived: then it is removed and a new one added, as before.
     /// </summary>
     /// <param name="carrier">
     /// The entity that carried <paramref name="forceId"/> when this was last called, or null; it stands in for the
@@ -78,26 +77,20 @@ public static class ThingForceExtensions
             return carrier?.id.Value ?? 0;
         }
 
-        if (!held.hasForce || held.force.Value != force)
+        // The parts are written in place: nothing watches a force's value, start, duration or source being replaced,
+        // and a force entity keeps its parts for life. Only the id goes through its index.
+        if (held.hasForce)
+        {
+            held.force.Value = force;
+        }
+        else
         {
             held.ReplaceForce(force);
         }
 
-        FixedPoint now = contexts.GetClock().GetTime();
-        if (held.forceActivatedTime.Value != now)
-        {
-            held.ReplaceForceActivatedTime(now);
-        }
-
-        if (held.forceDuration.Value != FixedPoint.MaxValue)
-        {
-            held.ReplaceForceDuration(FixedPoint.MaxValue);
-        }
-
-        if (held.forceSource.Value != source)
-        {
-            held.ReplaceForceSource(source);
-        }
+        held.forceActivatedTime.Value = contexts.GetClock().GetTime();
+        held.forceDuration.Value = FixedPoint.MaxValue;
+        held.forceSource.Value = source;
 
         ulong id = contexts.GetIndependentId();
         held.ReplaceId(id);
@@ -220,9 +213,13 @@ public static class ThingForceExtensions
     }
 
     /// <summary>The first force aimed at the thing with a force and a kinetic friction source, flagged destroyed or not.</summary>
-    internal static LogicFieldEntity? FirstKineticFriction(LogicContexts contexts, ulong thingId)
+    internal static LogicFieldEntity? FirstKineticFriction(LogicContexts contexts, ulong thingId) =>
+        FirstKineticFriction(contexts.logicField.GetEntitiesWithForceTargetId(thingId));
+
+    /// <summary>The first of the forces with a force and a kinetic friction source, flagged destroyed or not.</summary>
+    internal static LogicFieldEntity? FirstKineticFriction(IReadOnlyEntitySet<LogicFieldEntity> forces)
     {
-        foreach (LogicFieldEntity force in contexts.logicField.GetEntitiesWithForceTargetId(thingId))
+        foreach (LogicFieldEntity force in forces)
         {
             if (force is { hasForce: true, hasForceSource: true } && force.forceSource.Value == ForceSource.KineticFriction)
             {

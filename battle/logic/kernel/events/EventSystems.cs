@@ -18,8 +18,10 @@ public sealed class EventSystems : Feature
 /// <summary>At the start of each frame, flags the events of earlier frames for destruction.</summary>
 public sealed class DestroyEventSystem : LogicExecuteSystem
 {
-    public static readonly Matcher<LogicEventEntity> EventMatcher = LogicEventMatcher.AllOf(LogicEventMatcher.EventFrameIndex);
-
+    // The events walked are those of the payload group the listeners' routers share. Only the bus sends events, and
+    // it gives each its frame index and then its payload at once, so outside that call and a destruction every event
+    // holds both, and this group lists the same entities in the same places as a group over the frame index would.
+    // That second group is not made: the frame index then has no group to keep up to date on every send and destroy.
     private readonly Group<LogicEventEntity> _eventGroup;
 
     // A snapshot reused from frame to frame: the group changes every frame, and a fresh array each time would
@@ -29,7 +31,7 @@ public sealed class DestroyEventSystem : LogicExecuteSystem
     public DestroyEventSystem(LogicContexts contexts)
         : base(contexts)
     {
-        _eventGroup = contexts.logicEvent.GetGroup(EventMatcher);
+        _eventGroup = contexts.logicEvent.GetGroup(LogicEventSystemBase.EventMatcher);
     }
 
     public override void Execute()

@@ -118,7 +118,9 @@ public static class ThingQueryUtils
             ThingRangeIndex.Members members = index.Of(contexts, group);
 
             // In a crowd only the things near the caster can be in range: the tile buckets give them in group order.
-            if (members.Length > FewCandidates && members.Bucketed && placed.TryReach(out FixedPoint reach))
+            // The own tile's square is near the caster only on a grid whose tile centres lie in their cells.
+            if (members.Length > FewCandidates && members.Bucketed && placed.TryReach(out FixedPoint reach)
+                && (!includeOwnTile || ownTile == null || index.TileCentresInCells(members.Grid)))
             {
                 if (includeOwnTile && ownTile != null)
                 {

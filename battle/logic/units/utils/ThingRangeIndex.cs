@@ -65,6 +65,75 @@ internal sealed class ThingRangeIndex
     /// <summary>Whether a tile square of this width was placed before, so that placing one again cannot fail.</summary>
     public bool PlacesTileSquare(FixedPoint width) => _tileSquare is { } shape && shape.Width == width;
 
+    // The grid whose tile centres were last checked (its tile list and the list's length then), and the answer.
+    private LevelTileInfo? _checkedGrid;
+    private List<TileInfo>? _checkedTiles;
+    private int _checkedTileCount;
+    private bool _centresInCells;
+
+    /// <summary>
+    /// Whether the square of a thing's own tile lies within two tile widths of the thing wherever it stands: every
+    /// tile that a position can be under has its centre inside its own cell of the grid, edges included, and the
+    /// grid lies within the bounds the camp bounds are kept in. A grid file gives each tile's centre apart from
+    /// its place (a tile without one is centred at the origin), so this is checked once per grid and tile list.
+    /// True without a grid, whose positions are under no tile.
+    /// </summary>
+    public bool TileCentresInCells(LevelTileInfo? grid)
+    {
+        if (grid == null)
+        {
+            return true;
+        }
+
+        List<TileInfo>? tiles = grid.Tiles;
+        if (!ReferenceEquals(grid, _checkedGrid) || !ReferenceEquals(tiles, _checkedTiles) || (tiles?.Count ?? 0) != _checkedTileCount)
+        {
+            _centresInCells = CentresInCells(grid);
+            _checkedGrid = grid;
+            _checkedTiles = tiles;
+            _checkedTileCount = tiles?.Count ?? 0;
+        }
+
+        return _centresInCells;
+    }
+
+    private static bool CentresInCells(LevelTileInfo grid)
+    {
+        List<TileInfo>? tiles = grid.Tiles;
+        long width = grid.FixedTileWidth.RawValue;
+        int cols = grid.ColCount, rows = grid.RowCount;
+        if (tiles == null || tiles.Count == 0 || width <= 0 || cols <= 0 || rows <= 0)
+        {
+            // No position is under a tile of this grid.
+            return true;
+        }
+
+        long startX = grid.FixedStartPos.x.RawValue, startZ = grid.FixedStartPos.z.RawValue;
+        if (!Members.InBounds(startX) || !Members.InBounds(startZ) || !Members.InBounds((Int128)startX + ((Int128)cols * width))
+            || !Members.InBounds((Int128)startZ + ((Int128)rows * width)))
+        {
+            return false;
+        }
+
+        long count = Math.Min(tiles.Count, (long)cols * rows);
+        for (int i = 0; i < count; i++)
+        {
+            if (tiles[i] is { } tile && !(InCell(startX, i % cols, width, tile.FixedCenter.x.RawValue)
+                    && InCell(startZ, i / cols, width, tile.FixedCenter.z.RawValue)))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool InCell(long start, int cell, long width, long centre)
+    {
+        Int128 low = (Int128)start + ((Int128)cell * width);
+        return centre >= low && centre <= low + width;
+    }
+
     /// <summary>
     /// The members of <paramref name="group"/> as they stand, in group order:
     /// what a range query reads of each (position, radius, id, camp), copied once and kept until a member comes or
@@ -117,8 +186,13 @@ internal sealed class ThingRangeIndex
         private const int MostCamps = 16;
         private const int NoCamp = int.MinValue;
 
-        /// <summary>Coordinates and radii at or beyond this raw size leave a camp's bounds open (sums of three stay in range).</summary>
-        private const long Boundless = 1L << 52;
+        /// <summary>
+        /// Coordinates (the height included) and radii at or beyond this raw size, 4,096 units, leave a camp's bounds
+        /// open, and a caster or reach that far out gets no answer: within it every difference stays below 2^45 raw,
+        /// where the exact tests' squared distances neither wrap nor leave their exact path, so a member the bounds
+        /// place out of reach is out of reach for them too. Farther out a wrapped square could let a member through.
+        /// </summary>
+        private const long Boundless = 1L << 44;
 
         private readonly int[] _campValues = new int[MostCamps];
         private int _camps;
@@ -223,7 +297,7 @@ internal sealed class ThingRangeIndex
         public bool NoneNear(FixedVector centre, FixedPoint reach, int casterCamp, SkillTargetSelectCampType campRule)
         {
             long x = centre.x.RawValue, z = centre.z.RawValue, r = reach.RawValue;
-            if (_boundCamps < 0 || r < 0 || r >= Boundless || !Bounded(x) || !Bounded(z))
+            if (_boundCamps < 0 || r < 0 || r >= Boundless || !Bounded(x) || !Bounded(z) || !Bounded(centre.y.RawValue))
             {
                 return false;
             }
@@ -271,7 +345,7 @@ internal sealed class ThingRangeIndex
 
             ref CampBounds bounds = ref _bounds[slot];
             long x = member.Position.x.RawValue, z = member.Position.z.RawValue, r = Math.Max(member.Radius.RawValue, 0);
-            if (!Bounded(x) || !Bounded(z) || r >= Boundless)
+            if (!Bounded(x) || !Bounded(z) || !Bounded(member.Position.y.RawValue) || r >= Boundless)
             {
                 bounds.Open = true;
                 return;
@@ -284,6 +358,9 @@ internal sealed class ThingRangeIndex
         }
 
         private static bool Bounded(long raw) => raw > -Boundless && raw < Boundless;
+
+        /// <summary>Whether a raw coordinate lies within the bounds the camp bounds are kept in.</summary>
+        internal static bool InBounds(Int128 raw) => raw > -Boundless && raw < Boundless;
 
         /// <summary>The ground square that holds every footprint of one camp's members; open when one lies too far out.</summary>
         private struct CampBounds

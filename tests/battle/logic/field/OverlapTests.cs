@@ -28,6 +28,9 @@ public class OverlapTests
     // Radius 0 samples the point itself; the footprint reaches the tile only within w/2 of its centre.
     [InlineData(2.5f, -2.5f, 0f, new[] { 14 }, new[] { 14 })]
     [InlineData(2.9f, -2.1f, 0f, new[] { 14 }, new int[0])]
+    // At the grid's corner the samples below it are dropped and those on it kept, each axis on its own.
+    [InlineData(-3f, -8f, 2f, new[] { 0 }, new[] { 0 })]
+    [InlineData(-2.5f, -7.5f, 4f, new[] { 0, 6, 1, 7 }, new[] { 0, 6, 1, 7 })]
     // Off the grid nothing is sampled.
     [InlineData(20f, 20f, 1f, new int[0], new int[0])]
     public void Things_cover_the_cells_of_their_square_sample_and_footprint(float x, float z, float radius, int[] square, int[] round)

@@ -1,6 +1,7 @@
 using Battle.Logic.Common.Events;
 using Battle.Logic.Common.Events.Effects;
 using Battle.Logic.Common.Events.Things;
+using nLoom.Core.ObjectPools;
 using Quarn.Battle.Logic;
 
 namespace Battle.Logic.Kernel.Tests;
@@ -150,6 +151,26 @@ public class EventBusTests
     }
 
     [Fact]
+    public void Payloads_return_in_the_event_group_order_where_later_events_took_freed_places()
+    {
+        // Frame 1 sends E1 E2; frame 2 sends E3 E4 and destroys E1 E2, freeing their places; frame 3 sends E5 E6
+        // into those places, the most recently freed first, so the group lists E6 before E5. Frame 4 destroys them
+        // in that order, and the pool, last returned first out, hands out E5 and then E6.
+        LogicController controller = TestBattle.Create();
+        LogicContexts contexts = controller.Contexts;
+        var sender = new PairSender(contexts, lastFrame: 3);
+        TestBattle.AddSystems(controller, sender);
+        for (int frame = 1; frame <= 4; frame++)
+        {
+            controller.EnterFrame();
+        }
+
+        Assert.Equal(6, sender.Sent.Count);
+        IObjectPool<PingEvent> pool = contexts.ObjectPool<PingEvent>();
+        Assert.Equal([sender.Sent[4], sender.Sent[5]], [pool.Get(), pool.Get()]);
+    }
+
+    [Fact]
     public void A_vetoed_vote_comes_back_from_the_pool_allowed()
     {
         LogicController controller = TestBattle.Create();
@@ -193,6 +214,24 @@ public class EventBusTests
             {
                 LastSent = ObjectPool<PingEvent>().Get();
                 SendEvent(LastSent);
+            }
+        }
+    }
+
+    private sealed class PairSender(LogicContexts contexts, int lastFrame) : LogicExecuteSystem(contexts)
+    {
+        public List<PingEvent> Sent { get; } = new();
+
+        public override void Execute()
+        {
+            if (Contexts.GetFrameCounter().FrameIndex <= lastFrame)
+            {
+                for (int i = 0; i < 2; i++)
+                {
+                    PingEvent payload = ObjectPool<PingEvent>().Get();
+                    Sent.Add(payload);
+                    SendEvent(payload);
+                }
             }
         }
     }

@@ -129,6 +129,25 @@ public class MovementTests
     }
 
     [Fact]
+    public void A_walkers_speed_in_hundredths_divides_as_the_fixed_point_division_does()
+    {
+        // Rounding halves, both signs, the ends of the range and the two infinity markers; then a seeded spread.
+        var raws = new List<long> { 0, 1, -1, 24, 25, 49, 50, 74, 75, -75, 100, -100, 4294967296L * 100, -4294967296L * 7 - 1,
+            FixedPoint.MaxValue.RawValue, FixedPoint.MinValue.RawValue, long.MaxValue, long.MinValue };
+        var random = new FixedRandom(75);
+        for (int i = 0; i < 2000; i++)
+        {
+            raws.Add(unchecked((long)((ulong)random.genrand_int32() << 32 | random.genrand_int32())) >> (i % 40));
+        }
+
+        FixedPoint hundred = FixedPoint.FromInt(100);
+        foreach (long raw in raws)
+        {
+            Assert.Equal((FixedPoint.FromRaw(raw) / hundred).RawValue, MoveAlongSpecifiedPathSystem.Hundredth(FixedPoint.FromRaw(raw)).RawValue);
+        }
+    }
+
+    [Fact]
     public void A_second_stay_without_a_facing_reports_the_facing_of_the_first_again()
     {
         LogicThingEntity monster = Walker(0);

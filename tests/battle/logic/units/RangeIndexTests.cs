@@ -388,6 +388,72 @@ public class RangeIndexTests
         Assert.False(SkillUtils.NoCandidateInReach(contexts, caster, blocked));
     }
 
+    /// <summary>
+    /// A grid whose far corner tile is centred at the origin, as a tile read without a centre is: a caster on that
+    /// tile finds, through its own tile, an enemy standing at the origin, eight units and more away, whether the
+    /// group is few enough to be walked whole or a crowd the buckets serve; and the early answer is not "nothing near".
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(30)]
+    public void A_tile_centred_outside_its_cell_still_lends_its_square_to_the_query(int crowd)
+    {
+        LevelTileInfo grid = TileGrids.SixByTen();
+        grid.Tiles[59].FixedCenter = FixedVector.zero;
+        LogicContexts contexts = LogicBattles.Create(grid).Contexts;
+        LogicThingEntity caster = InCamp(Monster(contexts, At(8f, 11f)), CampFlag.Camp_1);
+        caster.ReplaceRotation(FixedQuaternion.identity);
+        LogicThingEntity enemy = InCamp(Monster(contexts, At(0f, 0f), radius: FixedPoint.Half), CampFlag.Camp_2);
+        for (int i = 0; i < crowd; i++)
+        {
+            InCamp(Monster(contexts, At(-2f + (i % 5), -7f + (i / 5))), CampFlag.Camp_1);
+        }
+
+        var range = new SkillRangeData { RangeType = SkillCastRangeType.Rectangle };
+        var external = new SkillRangeExternalData { IncludeOwnTile = true };
+        var found = new List<ulong>();
+        ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, found, LogicThingDef.CreatureMatchers, external, SkillTargetSelectCampType.Enemy);
+        Assert.Equal([enemy.id.Value], ByCamp(contexts, caster, SkillTargetSelectCampType.Enemy, found));
+        Assert.Equal(ByCamp(contexts, caster, SkillTargetSelectCampType.Enemy, Scan(contexts, caster, range, external)),
+            ByCamp(contexts, caster, SkillTargetSelectCampType.Enemy, found));
+        var active = new ActiveSkillData
+        {
+            RangeData = range, RangeExternalData = external,
+            TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = SkillTargetSelectCampType.Enemy },
+        };
+        Assert.False(SkillUtils.NoCandidateInReach(contexts, caster, active));
+    }
+
+    /// <summary>
+    /// Things so far out that the exact tests' squared distances wrap: 65,536 units along the ground, where a
+    /// rectangle of width 0 takes the thing in, and 10 units along the ground but almost 65,536 units up, where a
+    /// full circle takes it in. The query lists each, so the early answer must not be "nothing near".
+    /// </summary>
+    [Theory]
+    [InlineData(SkillCastRangeType.Rectangle, 1L << 48, 0L)]
+    [InlineData(SkillCastRangeType.Sector, 10L << 32, (1L << 48) - (50L << 16))]
+    public void Things_whose_squared_distances_wrap_get_no_early_answer(SkillCastRangeType type, long rawX, long rawY)
+    {
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        LogicThingEntity caster = InCamp(Monster(contexts, FixedVector.zero), CampFlag.Camp_1);
+        caster.ReplaceRotation(FixedQuaternion.identity);
+        LogicThingEntity enemy = InCamp(Monster(contexts, new FixedVector(FixedPoint.FromRaw(rawX), FixedPoint.FromRaw(rawY), FixedPoint.Zero),
+            radius: FixedPoint.Zero), CampFlag.Camp_2);
+        SkillRangeData range = type == SkillCastRangeType.Rectangle
+            ? new SkillRangeData { RangeType = type, RangeWidth = 0, RangeHeight = 100 }
+            : new SkillRangeData { RangeType = type, RangeRadius = 100, RangeAngle = 360 };
+        var external = new SkillRangeExternalData();
+        var found = new List<ulong>();
+        ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, found, LogicThingDef.CreatureMatchers, external, SkillTargetSelectCampType.Enemy);
+        Assert.Equal([enemy.id.Value], ByCamp(contexts, caster, SkillTargetSelectCampType.Enemy, found));
+        var active = new ActiveSkillData
+        {
+            RangeData = range, RangeExternalData = external,
+            TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = SkillTargetSelectCampType.Enemy },
+        };
+        Assert.False(SkillUtils.NoCandidateInReach(contexts, caster, active));
+    }
+
     /// <summary>A tile corner, a point above the grid, or one well off it.</summary>
     private static FixedVector EdgeOrOffPosition(Random random, float x, float z, float width, int cols, int rows) => random.Next(3) switch
     {

@@ -5,6 +5,7 @@ using Battle.Com.Context.Message.Things;
 using Battle.Com.Exceptions;
 using Battle.Logic.Thing.Behaviour;
 using Battle.Logic.Thing.Behaviour.State.Idle;
+using Battle.Logic.Thing.Behaviour.State.Move;
 using Battle.Logic.Thing.Factory;
 using Battle.Logic.Thing.Things;
 using Battle.Logic.Thing.Utils;
@@ -308,6 +309,85 @@ public class ThingFactoryTests
         Assert.True(next.Idle(second, true));
         Assert.Equal((1, 1, 0), (next.castableRef.Value, next.idlableRef.Value, next.movableRef.Value));
     }
+
+    [Fact]
+    public void A_released_machine_keeps_no_force_of_its_last_walker_so_a_walker_of_another_battle_gets_its_own()
+    {
+        UnitBattle battle = WithSkills();
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 1, DefaultSkill = 101 });
+        LogicContexts first = battle.Create().Contexts;
+        LogicContexts second = battle.Create().Contexts;
+        LogicThingEntity old = ThingFactory.CreateThing(first, new MonsterCreateContext { MonsterId = 1, Flag = ThingFlag.Dynamic });
+        Assert.True(old.Move(Walk(first, 1f)));
+        LogicFieldEntity held = Assert.Single(WalkingForces(first, old));
+        ulong heldId = held.id.Value;
+        var machine = (BehaviourStateMachine)old.behaviourState.FSM;
+        machine.Release([]);
+
+        // The same steps give the walker of the second battle the first one's id, so a force the Move state still
+        // named would pass for its own.
+        LogicThingEntity next = ThingFactory.CreateThing(second, new MonsterCreateContext { MonsterId = 1, Flag = ThingFlag.Dynamic });
+        Assert.Equal(old.id.Value, next.id.Value);
+        machine.Reuse(next, second);
+        next.ReplaceBehaviourState(machine);
+        Assert.True(next.Move(Walk(second, 2f)));
+
+        Assert.Single(WalkingForces(second, next));
+        Assert.Equal((heldId, false), (held.id.Value, held.isDestroyed));
+    }
+
+    [Fact]
+    public void A_released_machine_holds_in_every_state_field_what_a_never_used_released_machine_holds()
+    {
+        // A state field that a later change adds without clearing it on release would carry a value from one battle
+        // into the next: every field of every state is compared with a machine that never ran.
+        UnitBattle battle = WithSkills();
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 1, DefaultSkill = 101 });
+        LogicContexts contexts = battle.Create().Contexts;
+        LogicThingEntity used = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1, Flag = ThingFlag.Dynamic });
+        LogicThingEntity unused = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1, Flag = ThingFlag.Dynamic });
+        Assert.True(used.Move(Walk(contexts, 1f)));
+        Assert.True(used.Move(Walk(contexts, -2f)));
+        var usedMachine = (BehaviourStateMachine)used.behaviourState.FSM;
+        var unusedMachine = (BehaviourStateMachine)unused.behaviourState.FSM;
+        List<int> usedUncleared = [], unusedUncleared = [];
+        usedMachine.Release(usedUncleared);
+        unusedMachine.Release(unusedUncleared);
+
+        Assert.Equal(unusedUncleared, usedUncleared);
+        Assert.Equal(unusedMachine.States.Keys, usedMachine.States.Keys);
+        foreach (KeyValuePair<int, Battle.Logic.Base.Fsm.IState> pair in usedMachine.States)
+        {
+            if (usedUncleared.Contains(pair.Key))
+            {
+                continue;
+            }
+
+            object fresh = unusedMachine.States[pair.Key];
+            for (Type? type = pair.Value.GetType(); type != null && type != typeof(object); type = type.BaseType)
+            {
+                foreach (System.Reflection.FieldInfo field in type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                    | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                {
+                    object? left = field.GetValue(pair.Value), right = field.GetValue(fresh);
+                    bool same = field.FieldType.IsValueType || left is string
+                        ? Equals(left, right)
+                        : (left == null) == (right == null);
+                    Assert.True(same, type.Name + "." + field.Name + " after release: " + (left ?? "null") + ", never used: " + (right ?? "null"));
+                }
+            }
+        }
+    }
+
+    private static MoveStateContext Walk(LogicContexts contexts, float x)
+    {
+        MoveStateContext context = contexts.ObjectPool<MoveStateContext>().Get();
+        context.Velocity = FixedVector.FromFloat(x, 0f, 0f);
+        return context;
+    }
+
+    private static LogicFieldEntity[] WalkingForces(LogicContexts contexts, LogicThingEntity thing) =>
+        [.. contexts.logicField.GetEntitiesWithForceTargetId(thing.id.Value).Where(f => f is { isDestroyed: false, forceSource.Value: ForceSource.External })];
 
     [Fact]
     public void Ids_come_from_the_battles_one_counter_so_other_entities_in_between_take_theirs()

@@ -138,6 +138,8 @@ public sealed class Memory
     /// <summary>The key's item (set or cleared), or none for a key never written.</summary>
     private Item? Find(string key)
     {
+        // A free slot of the remembered keys holds null: a null key must fail as the map's look-up does.
+        ArgumentNullException.ThrowIfNull(key);
         if (ReferenceEquals(_firstKey, key))
         {
             return _firstItem;

@@ -1,4 +1,6 @@
+using Battle.Com.Context.Fields;
 using Battle.Com.Context.Message.Things;
+using Battle.Logic.Base.Fsm;
 using Battle.Logic.Constants;
 using Battle.Logic.Field.Utils;
 using Battle.Logic.Thing.Behaviour.State;
@@ -21,8 +23,6 @@ namespace Battle.Logic.Thing.Behaviour.Move;
 /// </summary>
 public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
 {
-    private static readonly FixedPoint Hundred = FixedPoint.FromInt(100);
-
     private readonly Group<LogicThingEntity> _walkers;
 
     public MoveAlongSpecifiedPathSystem(LogicContexts contexts)
@@ -36,13 +36,14 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
     public override void Execute()
     {
         LogicThingEntity[] walkers = _walkers.GetEntities();
+        LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
         for (int i = 0; i < walkers.Length; i++)
         {
-            Step(walkers[i]);
+            Step(walkers[i], grid);
         }
     }
 
-    private void Step(LogicThingEntity thing)
+    private void Step(LogicThingEntity thing, LevelTileInfo? grid)
     {
         if (!thing.IsMovable() || !thing.hasPosition)
         {
@@ -71,7 +72,7 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
             return;
         }
 
-        FixedVector pointCenter = FieldTileUtils.GetTileCenter(Contexts, path[next].TileIndex);
+        FixedVector pointCenter = FieldTileUtils.TileAt(grid, path[next].TileIndex)?.FixedCenter ?? FixedVector.zero;
         FixedVector point = thing.hasMoveSpecifiedPathOffset ? pointCenter + thing.moveSpecifiedPathOffset.Value : pointCenter;
         FixedVector last = thing.lastMovePosition.Value;
         if ((position - last).sqrMagnitude >= (point - last).sqrMagnitude)
@@ -93,7 +94,15 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
         FieldPhysicsUtils.CorrectDirectionInSquare(Contexts, thing, ref direction);
         if (MoveWith(Contexts, thing, direction))
         {
-            thing.ReplaceLastMovePosition(position);
+            // Written in place: nothing watches the last step's position being replaced.
+            if (thing.hasLastMovePosition)
+            {
+                thing.lastMovePosition.Value = position;
+            }
+            else
+            {
+                thing.AddLastMovePosition(position);
+            }
         }
     }
 
@@ -101,21 +110,40 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
     internal static bool MoveWith(LogicContexts contexts, LogicThingEntity thing, FixedVector direction)
     {
         FixedPoint speed = thing.hasMoveSpeed ? thing.moveSpeed.Value : FixedPoint.Zero;
-        FixedVector velocity = (direction * speed) / Hundred;
+        FixedVector scaled = direction * speed;
+        FixedVector velocity = new(Hundredth(scaled.x), Hundredth(scaled.y), Hundredth(scaled.z));
 
-        // A thing already in Move and still allowed to move is updated in place: its state takes the new velocity in
-        // the context it holds, as it would take it in a pooled one, without one going out and the held one back.
-        if (thing.hasBehaviourState && thing.behaviourState.FSM is { } machine
-            && machine.GetCurrentState() is MoveState { StateContext: MoveStateContext held }
-            && thing.IsMovable() && machine.GetCurrentStateId() == (int)BehaviourType.Moving)
+        // A thing already in Move that Move still accepts is updated in place: its state takes the new velocity in
+        // the context it holds, as it would take it in a pooled one, without one going out and the held one back. The
+        // machine's change to its current state, which Move then is and accepts, is that update.
+        if (thing.hasBehaviourState && thing.behaviourState.FSM is StateMachine machine && ReferenceEquals(machine.Entity, thing)
+            && machine.CurrentState is MoveState { StateContext: MoveStateContext held } move
+            && move.CanTransit(thing, held) && machine.GetCurrentStateId() == (int)BehaviourType.Moving)
         {
             held.Velocity = velocity;
-            return thing.Move(held);
+            machine.UpdateCurrentState(held);
+            return true;
         }
 
         MoveStateContext context = contexts.ObjectPool<MoveStateContext>().Get();
         context.Velocity = velocity;
         return thing.Move(context);
+    }
+
+    /// <summary>
+    /// value ÷ 100 exactly as the fixed-point division gives it: with q = ⌊|raw| × 2^33 ÷ (100 × 2^32)⌋ = ⌊|raw| ÷ 50⌋
+    /// the quotient is (q + 1) ÷ 2 with the value's sign, and no quotient by 100 needs saturating. Dividing by the
+    /// constant 50 is a multiplication, not a division instruction.
+    /// </summary>
+    internal static FixedPoint Hundredth(FixedPoint value)
+    {
+        unchecked
+        {
+            long raw = value.RawValue;
+            ulong magnitude = raw >= 0 ? (ulong)raw : 0UL - (ulong)raw;
+            long quotient = (long)((magnitude / 50 + 1) >> 1);
+            return FixedPoint.FromRaw(raw < 0 ? -quotient : quotient);
+        }
     }
 }
 

@@ -126,6 +126,17 @@ public class BlackboardTests
     }
 
     [Fact]
+    public void A_null_key_is_refused_however_many_keys_the_memory_holds()
+    {
+        for (int held = 0; held < 3; held++)
+        {
+            Assert.Throws<ArgumentNullException>(() => _blackboard.Get<int>(null!));
+            Assert.Throws<ArgumentNullException>(() => _blackboard.Set<int>(null!, 1));
+            _blackboard.Set("k" + held, held);
+        }
+    }
+
+    [Fact]
     public void Equal_keys_of_other_strings_name_the_same_item_also_after_it_gave_way_to_another_type()
     {
         string literal = "key";
