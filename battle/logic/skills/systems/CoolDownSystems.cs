@@ -75,7 +75,9 @@ public sealed class EnterCoolDownSystem(LogicContexts contexts) : LogicReactiveS
     /// <summary>The first cool-down in the caster's index set whose Guid equals <paramref name="guid"/> (ordinal); null when none.</summary>
     internal static LogicSkillEntity? FindCoolDownEntity(LogicContexts contexts, ulong casterId, string? guid)
     {
-        foreach (LogicSkillEntity coolDown in contexts.logicSkill.FindEntitiesWithSkillCoolDownCasterId(casterId))
+        // Every cast attempt asks: the index is looked up by name once per skill context, and a caster without
+        // cool-downs gets no set of its own for having been asked.
+        foreach (LogicSkillEntity coolDown in CasterIndex.Of(contexts.logicSkill).Find(casterId))
         {
             if (coolDown.hasSkillCoolDownGuid && string.Equals(coolDown.skillCoolDownGuid.Value, guid, StringComparison.Ordinal))
             {
@@ -84,6 +86,27 @@ public sealed class EnterCoolDownSystem(LogicContexts contexts) : LogicReactiveS
         }
 
         return null;
+    }
+
+    /// <summary>The cool-down index by caster of the skill context this thread last asked about.</summary>
+    private static class CasterIndex
+    {
+        [ThreadStatic]
+        private static LogicSkillContext? _context;
+
+        [ThreadStatic]
+        private static EntityIndex<LogicSkillEntity, ulong>? _index;
+
+        public static EntityIndex<LogicSkillEntity, ulong> Of(LogicSkillContext context)
+        {
+            if (!ReferenceEquals(_context, context) || _index == null)
+            {
+                _index = (EntityIndex<LogicSkillEntity, ulong>)context.GetEntityIndex(global::Quarn.Battle.Logic.Contexts.SkillCoolDownCasterId);
+                _context = context;
+            }
+
+            return _index;
+        }
     }
 
     /// <summary>

@@ -46,6 +46,18 @@ internal sealed class ThingRangeIndex
     // has one width, and working the shape out takes fixed-point divisions.
     private RangeUtils.SquareShape? _tileSquare;
 
+    // The last grid asked about, what it held then (start, width, counts, tile list and its length), and the two
+    // verdicts on it: whether its members may be bucketed, and whether every tile's centre lies in its own cell.
+    private LevelTileInfo? _checkedGrid;
+    private FixedVector _checkedStart;
+    private FixedPoint _checkedWidth;
+    private int _checkedCols;
+    private int _checkedRows;
+    private List<TileInfo>? _checkedTiles;
+    private int _checkedTileCount;
+    private bool _checkedBuckets;
+    private bool _centresInCells;
+
     /// <summary>
     /// <see cref="RangeUtils.Square"/> of the centre and width, with the shape worked out from the width kept while the
     /// width stays the same: the square is always the one placed anew.
@@ -65,12 +77,6 @@ internal sealed class ThingRangeIndex
     /// <summary>Whether a tile square of this width was placed before, so that placing one again cannot fail.</summary>
     public bool PlacesTileSquare(FixedPoint width) => _tileSquare is { } shape && shape.Width == width;
 
-    // The grid whose tile centres were last checked (its tile list and the list's length then), and the answer.
-    private LevelTileInfo? _checkedGrid;
-    private List<TileInfo>? _checkedTiles;
-    private int _checkedTileCount;
-    private bool _centresInCells;
-
     /// <summary>
     /// Whether the square of a thing's own tile lies within two tile widths of the thing wherever it stands: every
     /// tile that a position can be under has its centre inside its own cell of the grid, edges included, and the
@@ -85,15 +91,7 @@ internal sealed class ThingRangeIndex
             return true;
         }
 
-        List<TileInfo>? tiles = grid.Tiles;
-        if (!ReferenceEquals(grid, _checkedGrid) || !ReferenceEquals(tiles, _checkedTiles) || (tiles?.Count ?? 0) != _checkedTileCount)
-        {
-            _centresInCells = CentresInCells(grid);
-            _checkedGrid = grid;
-            _checkedTiles = tiles;
-            _checkedTileCount = tiles?.Count ?? 0;
-        }
-
+        Check(grid);
         return _centresInCells;
     }
 
@@ -141,13 +139,7 @@ internal sealed class ThingRangeIndex
     /// </summary>
     public Members Of(LogicContexts contexts, Group<LogicThingEntity> group)
     {
-        LevelTileInfo? grid = FieldTileUtils.GetGrid(contexts);
-        if (grid == null || grid.FixedTileWidth <= FixedPoint.Zero || grid.ColCount <= 0 || grid.RowCount <= 0
-            || FixedPoint.FromInt(grid.ColCount) * grid.FixedTileWidth > FixedPoint.FromInt(LargestGrid)
-            || FixedPoint.FromInt(grid.RowCount) * grid.FixedTileWidth > FixedPoint.FromInt(LargestGrid))
-        {
-            grid = null;
-        }
+        LevelTileInfo? grid = BucketGrid(FieldTileUtils.GetGrid(contexts));
 
         Members? members = ReferenceEquals(_lastGroup, group) ? _lastMembers : null;
         if (members == null && !_members.TryGetValue(group, out members))
@@ -167,6 +159,46 @@ internal sealed class ThingRangeIndex
         }
 
         return members;
+    }
+
+    /// <summary>
+    /// The grid when its members may be bucketed on it, else null. The verdict on the last grid asked about is kept
+    /// with the width and counts it was given for, since every query asks it (twice per target choice) and its two
+    /// products are fixed-point multiplications.
+    /// </summary>
+    private LevelTileInfo? BucketGrid(LevelTileInfo? grid)
+    {
+        if (grid == null)
+        {
+            return null;
+        }
+
+        Check(grid);
+        return _checkedBuckets ? grid : null;
+    }
+
+    /// <summary>Works both verdicts on the grid out again when it is another grid or holds other values than last time.</summary>
+    private void Check(LevelTileInfo grid)
+    {
+        List<TileInfo>? tiles = grid.Tiles;
+        if (ReferenceEquals(grid, _checkedGrid) && grid.FixedStartPos == _checkedStart && grid.FixedTileWidth == _checkedWidth
+            && grid.ColCount == _checkedCols && grid.RowCount == _checkedRows && ReferenceEquals(tiles, _checkedTiles)
+            && (tiles?.Count ?? 0) == _checkedTileCount)
+        {
+            return;
+        }
+
+        _checkedBuckets = grid.FixedTileWidth > FixedPoint.Zero && grid.ColCount > 0 && grid.RowCount > 0
+            && FixedPoint.FromInt(grid.ColCount) * grid.FixedTileWidth <= FixedPoint.FromInt(LargestGrid)
+            && FixedPoint.FromInt(grid.RowCount) * grid.FixedTileWidth <= FixedPoint.FromInt(LargestGrid);
+        _centresInCells = CentresInCells(grid);
+        _checkedGrid = grid;
+        _checkedStart = grid.FixedStartPos;
+        _checkedWidth = grid.FixedTileWidth;
+        _checkedCols = grid.ColCount;
+        _checkedRows = grid.RowCount;
+        _checkedTiles = tiles;
+        _checkedTileCount = tiles?.Count ?? 0;
     }
 
     /// <summary>The context's change counts of the components the members are copied from.</summary>

@@ -46,6 +46,25 @@ public class CoolDownTests
         Assert.Equal(cast.id.Value + 2, Monster(Contexts, At(2f, 0f)).id.Value);
     }
 
+    [Fact]
+    public void Two_battles_asked_in_turn_each_find_their_own_cool_downs()
+    {
+        // Both battles give their first monster the same id; only the first one's casts.
+        SkillConfData skill = TestSkills.Conf(TestCasts.Skill("bolt", s => s.BaseData.Interval = 1500));
+        LogicController other = LogicBattles.Create(TileGrids.SixByTen(), frameDelta: 500);
+        LogicThingEntity caster = Monster(Contexts, At(0f, 0f));
+        LogicThingEntity idle = Monster(other.Contexts, At(0f, 0f));
+        Assert.Equal(caster.id.Value, idle.id.Value);
+        Assert.False(SkillUtils.IsAbilityCoolDown(Contexts, caster, skill));
+        SkillUtils.TryCastWithAbilityDirectly(Contexts, caster, skill);
+        _controller.EnterFrame();
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.True(SkillUtils.IsAbilityCoolDown(Contexts, caster, skill));
+            Assert.False(SkillUtils.IsAbilityCoolDown(other.Contexts, idle, skill));
+        }
+    }
+
     [Theory]
     [InlineData(0, 6442450944L)] // scale 1: 1.5 s
     [InlineData(1000, 3221225472L)] // 1000 ÷ 2000 = 0.5: 0.75 s
