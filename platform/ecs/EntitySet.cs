@@ -49,6 +49,9 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
 
     public int count => _count;
 
+    /// <summary>Moves on with every add, removal and clear: while it stands still, the members and their order do.</summary>
+    internal int version => _version;
+
     public bool Contains(T item) => Find(item, HashOf(item)) >= 0;
 
     /// <summary>Adds the item; false when it is already a member.</summary>

@@ -57,6 +57,12 @@ public sealed class Group<TEntity>
     /// <summary>Empties the group silently and hands its set's storage on; for a retired context's group.</summary>
     internal void GiveStorage() => _entities.GiveStorage();
 
+    /// <summary>
+    /// Moves on with every change of membership: a reader that copied the members may keep its copy while the
+    /// version stands still, as the members and their order do.
+    /// </summary>
+    public int version => _entities.version;
+
     public bool ContainsEntity(TEntity entity) =>
         entity.IsOwnedBy(_owner) && entity.IsMemberOf(_number);
 

@@ -25,7 +25,7 @@ public static partial class SkillUtils
         }
 
         SkillConfData ultimate = thingEntity.ultimateAbility.Value;
-        foreach (LogicSkillEntity effect in contexts.logicSkill.GetEntitiesWithSkillEffectCasterId(thingEntity.id.Value))
+        foreach (LogicSkillEntity effect in contexts.logicSkill.FindEntitiesWithSkillEffectCasterId(thingEntity.id.Value))
         {
             if (!effect.hasSkillEffectContext || !effect.hasSkillEffectStartTime || !effect.hasSkillEffectDuration
                 || !string.Equals(effect.skillEffectContext.SkillConfData.Guid, ultimate.Guid, StringComparison.Ordinal))

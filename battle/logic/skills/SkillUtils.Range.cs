@@ -167,7 +167,7 @@ public static partial class SkillUtils
 
         ThingRangeIndex index = contexts.RangeIndex();
         Group<LogicThingEntity> group = contexts.logicThing.GetGroup(LogicThingDef.CreatureMatchers);
-        ThingRangeIndex.Members members = index.Of(contexts, group, group.GetEntities());
+        ThingRangeIndex.Members members = index.Of(contexts, group);
         if (external?.IncludeOwnTile == true)
         {
             // The reach below counts the own tile's square only where it lies near the caster's tile.

@@ -167,6 +167,8 @@ public class OrderTests
         var log = new List<string>();
         var buffer = new List<TestStateEntity>();
         var next = 0;
+        var lastVersion = group.version;
+        var lastMembers = new List<int>();
         for (var step = 0; step < 400; step++)
         {
             var entities = context.GetEntities();
@@ -212,6 +214,15 @@ public class OrderTests
             Assert.Equal(live.List(), context.GetEntities().Select(e => names[e]));
             Assert.Equal(teamed.List(), group.GetEntities().Select(e => names[e]));
             Assert.Equal(teamed.List(), group.GetEntities(buffer).Select(e => names[e]));
+            // A copy of the group may be kept while its version stands still: the members and their order do too.
+            var members = group.GetEntities(buffer).Select(e => names[e]).ToList();
+            if (group.version == lastVersion)
+            {
+                Assert.Equal(lastMembers, members);
+            }
+
+            lastVersion = group.version;
+            lastMembers = members;
             for (var team = 0; team < 3; team++)
             {
                 Assert.Equal(byTeam[team].List(), context.GetEntitiesWithTeam(team).Select(e => names[e]));

@@ -122,14 +122,12 @@ namespace Battle.Logic.Effect.System
     /// </summary>
     public sealed class ReplyBeforeDeadSystem(LogicContexts contexts) : LogicImmediateEventSystem<ThingPropertyUpdateEvent>(contexts)
     {
-        private readonly Group<LogicEffectEntity> _abilities = contexts.logicEffect.GetGroup(LogicEffectMatcher.ReplyBeforeDeadOwner);
         private bool _replying;
 
         public override void OnEvent(ThingPropertyUpdateEvent context)
         {
             ArgumentNullException.ThrowIfNull(context);
-            // Without any reply ability there is nothing to look up, and a lookup would file an empty set for the unit.
-            if (_replying || context.PropertyId != ThingPropertyDef.HpCur || context.NewValue > FixedPoint.Zero || _abilities.count == 0)
+            if (_replying || context.PropertyId != ThingPropertyDef.HpCur || context.NewValue > FixedPoint.Zero)
             {
                 return;
             }
@@ -137,7 +135,7 @@ namespace Battle.Logic.Effect.System
             _replying = true;
             try
             {
-                foreach (LogicEffectEntity ability in Contexts.logicEffect.GetEntitiesWithReplyBeforeDeadOwner(context.Id))
+                foreach (LogicEffectEntity ability in Contexts.logicEffect.FindEntitiesWithReplyBeforeDeadOwner(context.Id))
                 {
                     ProcessReplyBeforeDead(context, ability);
                 }
@@ -202,14 +200,12 @@ namespace Battle.Logic.Effect.System
     /// </summary>
     public sealed class InvincibleBeforeDeadSystem(LogicContexts contexts) : LogicImmediateEventSystem<ThingPropertyUpdateEvent>(contexts)
     {
-        private readonly Group<LogicEffectEntity> _abilities = contexts.logicEffect.GetGroup(LogicEffectMatcher.InvincibleBeforeDeadOwner);
         private bool _keeping;
 
         public override void OnEvent(ThingPropertyUpdateEvent context)
         {
             ArgumentNullException.ThrowIfNull(context);
-            // As for the replies: no ability, no lookup.
-            if (_keeping || context.PropertyId != ThingPropertyDef.HpCur || context.NewValue > FixedPoint.Zero || _abilities.count == 0)
+            if (_keeping || context.PropertyId != ThingPropertyDef.HpCur || context.NewValue > FixedPoint.Zero)
             {
                 return;
             }
@@ -217,7 +213,7 @@ namespace Battle.Logic.Effect.System
             _keeping = true;
             try
             {
-                foreach (LogicEffectEntity ability in Contexts.logicEffect.GetEntitiesWithInvincibleBeforeDeadOwner(context.Id))
+                foreach (LogicEffectEntity ability in Contexts.logicEffect.FindEntitiesWithInvincibleBeforeDeadOwner(context.Id))
                 {
                     ProcessInvincibleBeforeDead(context, ability);
                 }

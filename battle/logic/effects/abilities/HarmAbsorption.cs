@@ -85,19 +85,16 @@ namespace Battle.Logic.Effect.System
     /// </summary>
     public sealed class AbsorbHarmSystem(LogicContexts contexts) : LogicImmediateEventSystem<EffectOnPropertyOperationEvent>(contexts)
     {
-        private readonly Group<LogicEffectEntity> _shields = contexts.logicEffect.GetGroup(LogicEffectMatcher.HarmAbsorptionOwner);
-
         public override void OnEvent(EffectOnPropertyOperationEvent context)
         {
             ArgumentNullException.ThrowIfNull(context);
 
-            // Without any shield there is nothing to look up, and a lookup would file an empty set for the unit.
-            if (_shields.count == 0 || !AbilityOperations.IsHitPointLoss(context))
+            if (!AbilityOperations.IsHitPointLoss(context))
             {
                 return;
             }
 
-            foreach (LogicEffectEntity shield in Contexts.logicEffect.GetEntitiesWithHarmAbsorptionOwner(context.TargetId))
+            foreach (LogicEffectEntity shield in Contexts.logicEffect.FindEntitiesWithHarmAbsorptionOwner(context.TargetId))
             {
                 ProcessHarmAbsorption(context, shield);
             }

@@ -122,19 +122,16 @@ namespace Battle.Logic.Effect.System
     /// </summary>
     public sealed class ReduceHarmSystem(LogicContexts contexts) : LogicImmediateEventSystem<EffectOnPropertyOperationEvent>(contexts)
     {
-        private readonly Group<LogicEffectEntity> _abilities = contexts.logicEffect.GetGroup(LogicEffectMatcher.HarmReductionOwner);
-
         public override void OnEvent(EffectOnPropertyOperationEvent context)
         {
             ArgumentNullException.ThrowIfNull(context);
 
-            // Without any such ability there is nothing to look up, and a lookup would file an empty set for the unit.
-            if (_abilities.count == 0 || !AbilityOperations.IsHitPointLoss(context))
+            if (!AbilityOperations.IsHitPointLoss(context))
             {
                 return;
             }
 
-            foreach (LogicEffectEntity ability in Contexts.logicEffect.GetEntitiesWithHarmReductionOwner(context.TargetId))
+            foreach (LogicEffectEntity ability in Contexts.logicEffect.FindEntitiesWithHarmReductionOwner(context.TargetId))
             {
                 ProcessHarmReduction(context, ability);
             }
@@ -196,17 +193,10 @@ namespace Battle.Logic.Effect.System
     /// <summary>For each skill hurt, queues every rebound effect of the hurt unit on the attacker.</summary>
     public sealed class ReboundSystem(LogicContexts contexts) : LogicEventSystem<SkillHurtEvent>(contexts)
     {
-        private readonly Group<LogicEffectEntity> _abilities = contexts.logicEffect.GetGroup(LogicEffectMatcher.ReboundOwner);
-
         public override void OnEvent(SkillHurtEvent context)
         {
             ArgumentNullException.ThrowIfNull(context);
-            if (_abilities.count == 0)
-            {
-                return;
-            }
-
-            foreach (LogicEffectEntity ability in Contexts.logicEffect.GetEntitiesWithReboundOwner(context.TargetId))
+            foreach (LogicEffectEntity ability in Contexts.logicEffect.FindEntitiesWithReboundOwner(context.TargetId))
             {
                 ProcessRebound(ability, context.CasterId);
             }

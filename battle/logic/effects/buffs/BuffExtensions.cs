@@ -113,7 +113,7 @@ public static class BuffExtensions
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(buffData);
         // A definition without a Guid is filed under the empty Guid (as its container stores it), so its adds stack too.
-        foreach (LogicBuffEntity entity in contexts.logicBuff.GetEntitiesWithOwnerId(ownerId))
+        foreach (LogicBuffEntity entity in contexts.logicBuff.FindEntitiesWithOwnerId(ownerId))
         {
             if (entity is { hasId: true, isBuffContainer: true, hasBuffGuid: true }
                 && string.Equals(entity.buffGuid.Value, buffData.Guid ?? string.Empty, StringComparison.Ordinal))

@@ -62,17 +62,14 @@ public sealed class LoadPropOpCatalogSystem(LogicContexts contexts) : LogicIniti
 public sealed class RemoveCatalogEffectContextWhenEffectEntityDestroySystem(LogicContexts contexts)
     : LogicGroupListenerSystem<LogicEffectEntity>(contexts, contexts.logicEffect.GetGroup(LogicEffectMatcher.Destroyed))
 {
-    private readonly Group<LogicEffectEntity> _records = contexts.logicEffect.GetGroup(LogicEffectMatcher.PropOpCatalogTargetId);
-
     protected override void OnEntityAdded(Group<LogicEffectEntity> group, LogicEffectEntity entity, int index, IComponent component)
     {
-        // Without any catalogue record there is nothing to look up, and a lookup would file an empty set for the target.
-        if (!entity.hasEffect || !entity.hasId || _records.count == 0)
+        if (!entity.hasEffect || !entity.hasId)
         {
             return;
         }
 
-        foreach (LogicEffectEntity record in Contexts.logicEffect.GetEntitiesWithPropOpCatalogTargetId(entity.effect.TargetId))
+        foreach (LogicEffectEntity record in Contexts.logicEffect.FindEntitiesWithPropOpCatalogTargetId(entity.effect.TargetId))
         {
             if (record.hasPropOpCatalogEffects)
             {
@@ -313,17 +310,10 @@ public sealed class RecordCatalogEffectSystem : LogicImmediateEventSystem<Effect
 /// <summary>When a thing was destroyed, flags its catalogue records destroyed; the applications on it are left alone.</summary>
 public sealed class DestroyCatalogWhenTargetDestroySystem(LogicContexts contexts) : LogicEventSystem<ThingDestroyEvent>(contexts)
 {
-    private readonly Group<LogicEffectEntity> _records = contexts.logicEffect.GetGroup(LogicEffectMatcher.PropOpCatalogTargetId);
-
     public override void OnEvent(ThingDestroyEvent e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        if (_records.count == 0)
-        {
-            return;
-        }
-
-        foreach (LogicEffectEntity record in Contexts.logicEffect.GetEntitiesWithPropOpCatalogTargetId(e.Id))
+        foreach (LogicEffectEntity record in Contexts.logicEffect.FindEntitiesWithPropOpCatalogTargetId(e.Id))
         {
             record.isDestroyed = true;
         }

@@ -85,7 +85,7 @@ public static class EffectPropertyOperationUtils
         }
 
         LogicEffectEntity? record = null;
-        foreach (LogicEffectEntity candidate in contexts.logicEffect.GetEntitiesWithPropOpCatalogTargetId(targetId))
+        foreach (LogicEffectEntity candidate in contexts.logicEffect.FindEntitiesWithPropOpCatalogTargetId(targetId))
         {
             if (candidate is { hasPropOpCatalogEffects: true, hasPropOpCatalogGuid: true }
                 && string.Equals(candidate.propOpCatalogGuid.Value, effectParams.Catalog, StringComparison.Ordinal))
@@ -171,7 +171,7 @@ public static class EffectPropertyOperationUtils
     public static LogicEffectEntity? GetCatalogRecorderEntity(LogicContexts contexts, ulong targetId, string catalogId)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        foreach (LogicEffectEntity candidate in contexts.logicEffect.GetEntitiesWithPropOpCatalogTargetId(targetId))
+        foreach (LogicEffectEntity candidate in contexts.logicEffect.FindEntitiesWithPropOpCatalogTargetId(targetId))
         {
             if (candidate is { hasPropOpCatalogGuid: true, hasPropOpCatalogEffects: true, hasPropOpCatalogData: true }
                 && string.Equals(candidate.propOpCatalogGuid.Value, catalogId, StringComparison.Ordinal))

@@ -16,7 +16,7 @@ public static partial class TimelineUtils
     public static LogicTimelineEntity? GetBuffOptionSelectedTimeEntity(LogicContexts contexts, int groupId, int buffId)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        foreach (LogicTimelineEntity counter in contexts.logicTimeline.GetEntitiesWithTLBuffSelectedTimes(groupId))
+        foreach (LogicTimelineEntity counter in contexts.logicTimeline.FindEntitiesWithTLBuffSelectedTimes(groupId))
         {
             if (counter.tLBuffSelectedTimes.BuffId == buffId)
             {

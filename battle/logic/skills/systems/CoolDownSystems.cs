@@ -128,6 +128,8 @@ public sealed class EnterCoolDownSystem(LogicContexts contexts) : LogicReactiveS
 public sealed class ExitCoolDownSystem : LogicExecuteSystem
 {
     private readonly Group<LogicSkillEntity> _coolDowns;
+    // The group is walked from a copy in group order kept here: a snapshot array would be new after every change.
+    private readonly List<LogicSkillEntity> _walk = new();
 
     public ExitCoolDownSystem(LogicContexts contexts)
         : base(contexts)
@@ -139,8 +141,8 @@ public sealed class ExitCoolDownSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        LogicSkillEntity[] coolDowns = _coolDowns.GetEntities();
-        for (int i = 0; i < coolDowns.Length; i++)
+        List<LogicSkillEntity> coolDowns = _coolDowns.GetEntities(_walk);
+        for (int i = 0; i < coolDowns.Count; i++)
         {
             LogicSkillEntity coolDown = coolDowns[i];
             if (now - coolDown.skillCoolDownStartTime.Value >= coolDown.skillCoolDownDuration.Value)

@@ -16,7 +16,7 @@ public sealed class DestroyPassiveSkillWhenOwnerDestroyedSystem(LogicContexts co
 
     protected override void OnEntityAdded(Group<LogicThingEntity> group, LogicThingEntity entity, int index, IComponent component)
     {
-        foreach (LogicSkillEntity passive in Contexts.logicSkill.GetEntitiesWithSkillPassiveOwnerId(entity.id.Value))
+        foreach (LogicSkillEntity passive in Contexts.logicSkill.FindEntitiesWithSkillPassiveOwnerId(entity.id.Value))
         {
             passive.isDestroyed = true;
         }

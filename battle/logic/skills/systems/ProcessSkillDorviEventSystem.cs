@@ -16,6 +16,8 @@ namespace Battle.Logic.Skill.Systems;
 public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem
 {
     private readonly Group<LogicSkillEntity> _timed;
+    // The group is walked from a copy in group order kept here: a snapshot array would be new after every change.
+    private readonly List<LogicSkillEntity> _walk = new();
 
     public ProcessSkillDorviEventSystem(LogicContexts contexts)
         : base(contexts)
@@ -27,12 +29,12 @@ public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        LogicSkillEntity[] entities = _timed.GetEntities();
+        List<LogicSkillEntity> entities = _timed.GetEntities(_walk);
         var pool = ListPool<SkillDorviEventContext>();
         List<SkillDorviEventContext> fired = pool.Get();
         try
         {
-            for (int i = 0; i < entities.Length; i++)
+            for (int i = 0; i < entities.Count; i++)
             {
                 LogicSkillEntity entity = entities[i];
                 FixedPoint elapsed = now - entity.skillCastTime.Value;

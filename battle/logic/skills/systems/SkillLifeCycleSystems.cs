@@ -38,14 +38,19 @@ public sealed class DestroySkillOnCasterDestroyedSystem : LogicInitializeSystem
     private void OnThingDestroyed(Group<LogicThingEntity> group, LogicThingEntity thing, int index, IComponent component)
     {
         ulong casterId = thing.id.Value;
-        LogicSkillEntity[] casts = _casts.GetEntities();
-        for (int i = 0; i < casts.Length; i++)
+        // A pooled copy in group order rather than a snapshot array, which would be new after every change of the
+        // group; pooled, since flagging a cast may run this handler again for another thing.
+        var pool = ListPool<LogicSkillEntity>();
+        List<LogicSkillEntity> casts = _casts.GetEntities(pool.Get());
+        for (int i = 0; i < casts.Count; i++)
         {
             if (casts[i].skillCastContext.CasterId == casterId)
             {
                 casts[i].isDestroyed = true;
             }
         }
+
+        pool.Return(casts);
     }
 }
 
@@ -88,8 +93,10 @@ public sealed class DestroySkillOnCasterExitStateSystem : LogicInitializeSystem
         }
 
         ulong casterId = thing.id.Value;
-        LogicSkillEntity[] casts = _casts.GetEntities();
-        for (int i = 0; i < casts.Length; i++)
+        // A pooled copy in group order, as above: the aborted event may make another caster leave its Cast state.
+        var pool = ListPool<LogicSkillEntity>();
+        List<LogicSkillEntity> casts = _casts.GetEntities(pool.Get());
+        for (int i = 0; i < casts.Count; i++)
         {
             LogicSkillEntity cast = casts[i];
             SkillCastContextComponent context = cast.skillCastContext;
@@ -104,6 +111,8 @@ public sealed class DestroySkillOnCasterExitStateSystem : LogicInitializeSystem
                 SendEvent(SkillEvents.Fill(ObjectPool<SkillCastAbortedEvent>().Get(), cast));
             }
         }
+
+        pool.Return(casts);
     }
 }
 
@@ -163,6 +172,8 @@ public sealed class DetectSkillEntityLifeCycleEndSystem : LogicExecuteSystem
 public sealed class DetectSkillCastFinishedSystem : LogicExecuteSystem
 {
     private readonly Group<LogicSkillEntity> _casts;
+    // The group is walked from a copy in group order kept here: a snapshot array would be new after every change.
+    private readonly List<LogicSkillEntity> _walk = new();
 
     public DetectSkillCastFinishedSystem(LogicContexts contexts)
         : base(contexts)
@@ -175,8 +186,8 @@ public sealed class DetectSkillCastFinishedSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        LogicSkillEntity[] casts = _casts.GetEntities();
-        for (int i = 0; i < casts.Length; i++)
+        List<LogicSkillEntity> casts = _casts.GetEntities(_walk);
+        for (int i = 0; i < casts.Count; i++)
         {
             LogicSkillEntity cast = casts[i];
             if (now - cast.skillCastTime.Value >= cast.skillCastDuration.Value)
@@ -192,6 +203,8 @@ public sealed class DetectSkillCastFinishedSystem : LogicExecuteSystem
 public sealed class DestroySkillSystem : LogicCleanupSystem, ITearDownSystem
 {
     private readonly Group<LogicSkillEntity> _destroyed;
+    // The flagged entities are walked from a copy in group order kept here: a snapshot array would be new each frame.
+    private readonly List<LogicSkillEntity> _walk = new();
 
     public DestroySkillSystem(LogicContexts contexts)
         : base(contexts)
@@ -199,12 +212,20 @@ public sealed class DestroySkillSystem : LogicCleanupSystem, ITearDownSystem
         _destroyed = contexts.logicSkill.GetGroup(LogicSkillMatcher.Destroyed);
     }
 
-    public override void Cleanup() => DestroyAll(_destroyed.GetEntities());
-
-    public void TearDown() => DestroyAll(Contexts.logicSkill.GetEntities());
-
-    private void DestroyAll(LogicSkillEntity[] entities)
+    public override void Cleanup()
     {
+        List<LogicSkillEntity> entities = _destroyed.GetEntities(_walk);
+        for (int i = 0; i < entities.Count; i++)
+        {
+            SkillEvents.Destroy(Contexts, entities[i]);
+        }
+
+        entities.Clear();
+    }
+
+    public void TearDown()
+    {
+        LogicSkillEntity[] entities = Contexts.logicSkill.GetEntities();
         for (int i = 0; i < entities.Length; i++)
         {
             SkillEvents.Destroy(Contexts, entities[i]);

@@ -14,6 +14,8 @@ public sealed class CalculateDestroyThingSystem : LogicExecuteSystem
     private static readonly FixedPoint DestroyDuration = FixedPoint.FromInt(ThingDef.DestroyDuration);
 
     private readonly Group<LogicThingEntity> _dead;
+    // The group is walked from a copy in group order kept here: a snapshot array would be new after every change.
+    private readonly List<LogicThingEntity> _walk = new();
 
     public CalculateDestroyThingSystem(LogicContexts contexts)
         : base(contexts)
@@ -24,8 +26,8 @@ public sealed class CalculateDestroyThingSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        LogicThingEntity[] things = _dead.GetEntities();
-        for (int i = 0; i < things.Length; i++)
+        List<LogicThingEntity> things = _dead.GetEntities(_walk);
+        for (int i = 0; i < things.Count; i++)
         {
             LogicThingEntity thing = things[i];
             if (now - thing.deadCalculateDestroyTime.Value > DestroyDuration)

@@ -84,7 +84,7 @@ public sealed class DestroyPropertyOperationRecordOnTargetDestroySystem(LogicCon
     public override void OnEvent(ThingDestroyEvent e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        foreach (LogicThingEntity record in Contexts.logicThing.GetEntitiesWithPropertiesOperationTarget(e.Id))
+        foreach (LogicThingEntity record in Contexts.logicThing.FindEntitiesWithPropertiesOperationTarget(e.Id))
         {
             record.isDestroyed = true;
         }

@@ -20,7 +20,7 @@ public static class ThingBuffExtensions
             return buffs;
         }
 
-        foreach (LogicBuffEntity buff in contexts.logicBuff.GetEntitiesWithOwnerId(thingEntity.id.Value))
+        foreach (LogicBuffEntity buff in contexts.logicBuff.FindEntitiesWithOwnerId(thingEntity.id.Value))
         {
             if (buff.hasBuffData)
             {

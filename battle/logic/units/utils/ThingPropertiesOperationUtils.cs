@@ -46,7 +46,7 @@ public static class ThingPropertiesOperationUtils
     {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(results);
-        foreach (LogicThingEntity entity in contexts.logicThing.GetEntitiesWithPropertiesOperationTarget(targetId))
+        foreach (LogicThingEntity entity in contexts.logicThing.FindEntitiesWithPropertiesOperationTarget(targetId))
         {
             if (entity.hasPropertiesOperationRecord && entity.propertiesOperationRecord.Value.PropertyType == propId)
             {

@@ -32,10 +32,9 @@ public static class ThingQueryUtils
         ArgumentNullException.ThrowIfNull(targetEntity);
         ArgumentNullException.ThrowIfNull(targets);
         // Group members are distinct and ids are unique (a primary index), so each id is listed once as it is found.
-        LogicThingEntity[] candidates = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers).GetEntities();
-        for (int i = 0; i < candidates.Length; i++)
+        // The walk only reads the candidates, so the group is walked as it stands, in group order, without a copy.
+        foreach (LogicThingEntity candidate in contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers))
         {
-            LogicThingEntity candidate = candidates[i];
             if (candidate.hasId && candidate.GetDistance(targetEntity) <= radius)
             {
                 targets.Add(candidate.id.Value);
@@ -92,7 +91,6 @@ public static class ThingQueryUtils
         FixedPoint tileWidth = includeOwnTile ? FieldTileUtils.GetTileWidth(contexts) : FixedPoint.Zero;
         TileInfo? ownTile = includeOwnTile ? FieldTileUtils.GetTileDataByPosition(contexts, origin) : null;
         Group<LogicThingEntity> group = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers);
-        LogicThingEntity[] candidates = group.GetEntities();
         var placed = new RangeUtils.PlacedRange(origin, facing, range);
         bool campFirst = campRule != SkillTargetSelectCampType.None && thingEntity.hasCamp && placed.IsKnownType;
         // The own tile's square is placed at the first candidate that needs it: placing it can fail on a tile width
@@ -116,12 +114,12 @@ public static class ThingQueryUtils
                 targets.Add(blocker);
             }
 
-            // The candidates as copied for this snapshot: the walk reads them, not the entities.
-            ThingRangeIndex.Members members = index.Of(contexts, group, candidates);
+            // The candidates as the index copied them from the group: the walk reads the copies, not the entities.
+            ThingRangeIndex.Members members = index.Of(contexts, group);
 
             // In a crowd only the things near the caster can be in range: the tile buckets give them in group order.
             // The own tile's square is near the caster only on a grid whose tile centres lie in their cells.
-            if (candidates.Length > FewCandidates && members.Bucketed && placed.TryReach(out FixedPoint reach)
+            if (members.Length > FewCandidates && members.Bucketed && placed.TryReach(out FixedPoint reach)
                 && (!includeOwnTile || ownTile == null || index.TileCentresInCells(members.Grid)))
             {
                 if (includeOwnTile && ownTile != null)
@@ -141,7 +139,7 @@ public static class ThingQueryUtils
             // A caster on no tile has no own tile to test; the range shape alone decides then.
             bool testsOwnTile = includeOwnTile && ownTile != null;
             int casterCamp = campFirst ? (int)thingEntity.camp.Value : 0;
-            int count = near?.Count ?? candidates.Length;
+            int count = near?.Count ?? members.Length;
             for (int i = 0; i < count; i++)
             {
                 int place = near != null ? near[i] : i;
@@ -161,7 +159,7 @@ public static class ThingQueryUtils
 
                 // The camp rule as SkillTargetSelectUtils.IsTargetCampMatched applies it, on the copied camp.
                 if (campFirst && !(candidate.HasCamp
-                        && SkillTargetSelectUtils.IsCampMatched(casterCamp, candidate.Camp, ReferenceEquals(candidates[place], thingEntity), campRule)))
+                        && SkillTargetSelectUtils.IsCampMatched(casterCamp, candidate.Camp, ReferenceEquals(members.EntityAt(place), thingEntity), campRule)))
                 {
                     continue;
                 }

@@ -12,9 +12,9 @@ namespace Battle.Logic.Thing.Utils;
 
 /// <summary>
 /// The members of a candidate group bucketed by the tile under them, so that a range query looks at the things near
-/// its caster rather than at every thing. A query gets the places (positions in the group's snapshot) of every member
+/// its caster rather than at every thing. A query gets the places (positions in the members' copy) of every member
 /// in the tiles around a point, in ascending place, which is the group's own order: the caller then runs its exact
-/// test on them as it would on the whole snapshot, and finds the same things in the same order, because every member
+/// test on them as it would on the whole group, and finds the same things in the same order, because every member
 /// left out lies farther away than any exact test can reach.
 /// <para>
 /// What a query reads of each member (position, radius, id, camp) is copied too, so that the queries of a frame read
@@ -22,8 +22,8 @@ namespace Battle.Logic.Thing.Utils;
 /// reading the candidates was the bulk of their cost.
 /// </para>
 /// <para>
-/// The copies and buckets are worked out from the group's snapshot and rebuilt whenever the snapshot is another one
-/// (a member came or went) or the context has announced a change of a position, a radius, an id or a camp since: so
+/// The copies and buckets are worked out from a copy of the group in group order, kept by the index, and rebuilt
+/// whenever the group's version has moved on (a member came or went) or the context has announced a change of a position, a radius, an id or a camp since: so
 /// they always describe the things as they stand, however the frame moves them. Members off the grid, or too far
 /// out for the grid's arithmetic, are kept aside and handed out by every query.
 /// </para>
@@ -133,11 +133,11 @@ internal sealed class ThingRangeIndex
     }
 
     /// <summary>
-    /// The group's members as they stand, for the snapshot <paramref name="snapshot"/> of <paramref name="group"/>:
+    /// The members of <paramref name="group"/> as they stand, in group order:
     /// what a range query reads of each (position, radius, id, camp), copied once and kept until a member comes or
     /// goes or the context announces a change of one of them, and the tile buckets when the battle's grid allows.
     /// </summary>
-    public Members Of(LogicContexts contexts, Group<LogicThingEntity> group, LogicThingEntity[] snapshot)
+    public Members Of(LogicContexts contexts, Group<LogicThingEntity> group)
     {
         LevelTileInfo? grid = BucketGrid(FieldTileUtils.GetGrid(contexts));
 
@@ -153,9 +153,9 @@ internal sealed class ThingRangeIndex
         LogicThingContext things = contexts.logicThing;
         var changes = new Changes(things.ChangeCount(LogicThingComponentsLookup.Position), things.ChangeCount(LogicThingComponentsLookup.Radius),
             things.ChangeCount(LogicThingComponentsLookup.Id), things.ChangeCount(LogicThingComponentsLookup.Camp));
-        if (!ReferenceEquals(members.Snapshot, snapshot) || !members.Changes.Equals(changes) || !ReferenceEquals(members.Grid, grid))
+        if (!members.Built || members.Version != group.version || !members.Changes.Equals(changes) || !ReferenceEquals(members.Grid, grid))
         {
-            members.Build(snapshot, grid, changes);
+            members.Build(group, grid, changes);
         }
 
         return members;
@@ -244,7 +244,20 @@ internal sealed class ThingRangeIndex
         private int _cols;
         private int _rows;
 
-        public LogicThingEntity[]? Snapshot { get; private set; }
+        // The group's members in group order as last copied, and the group's version then.
+        private readonly List<LogicThingEntity> _entities = [];
+
+        /// <summary>Whether the members were copied at all.</summary>
+        public bool Built { get; private set; }
+
+        /// <summary>The group's version when the members were copied.</summary>
+        public int Version { get; private set; }
+
+        /// <summary>How many places the copy has: the group's count when it was copied.</summary>
+        public int Length => _entities.Count;
+
+        /// <summary>The entity at the place, as the group listed it when copied.</summary>
+        public LogicThingEntity EntityAt(int place) => _entities[place];
 
         /// <summary>The grid the members are bucketed on; none when the battle's grid does not allow buckets.</summary>
         public LevelTileInfo? Grid { get; private set; }
@@ -263,23 +276,25 @@ internal sealed class ThingRangeIndex
         /// <summary>Members with a position and an id.</summary>
         public int Count { get; private set; }
 
-        public void Build(LogicThingEntity[] snapshot, LevelTileInfo? grid, Changes changes)
+        public void Build(Group<LogicThingEntity> group, LevelTileInfo? grid, Changes changes)
         {
-            Snapshot = snapshot;
+            List<LogicThingEntity> entities = group.GetEntities(_entities);
+            Built = true;
+            Version = group.version;
             Grid = grid;
             Changes = changes;
-            if (_copies.Length < snapshot.Length)
+            if (_copies.Length < entities.Count)
             {
                 // Doubled, as groups grow one member at a time in a battle's first frames.
-                _copies = new Member[Math.Max(snapshot.Length, _copies.Length * 2)];
+                _copies = new Member[Math.Max(entities.Count, _copies.Length * 2)];
             }
 
             Count = 0;
             MaxRadius = FixedPoint.Zero;
             _boundCamps = 0;
-            for (int place = 0; place < snapshot.Length; place++)
+            for (int place = 0; place < entities.Count; place++)
             {
-                LogicThingEntity thing = snapshot[place];
+                LogicThingEntity thing = entities[place];
                 if (!thing.hasPosition || !thing.hasId)
                 {
                     _copies[place] = default;
@@ -396,7 +411,7 @@ internal sealed class ThingRangeIndex
         /// </summary>
         private void BuildBuckets()
         {
-            LogicThingEntity[] snapshot = Snapshot!;
+            List<LogicThingEntity> entities = _entities;
             LevelTileInfo grid = Grid!;
             _bucketed = true;
             _start = grid.FixedStartPos;
@@ -404,18 +419,18 @@ internal sealed class ThingRangeIndex
             _cols = grid.ColCount;
             _rows = grid.RowCount;
             int cells = _cols * _rows;
-            if (_bucketOf.Length < snapshot.Length)
+            if (_bucketOf.Length < entities.Count)
             {
-                _bucketOf = new int[snapshot.Length];
-                _members = new int[snapshot.Length];
-                _outside = new int[snapshot.Length];
-                _outsideCamp = new int[snapshot.Length];
+                _bucketOf = new int[entities.Count];
+                _members = new int[entities.Count];
+                _outside = new int[entities.Count];
+                _outsideCamp = new int[entities.Count];
             }
 
             _camps = 0;
             _outsideCount = 0;
             bool byCamp = true;
-            for (int place = 0; place < snapshot.Length; place++)
+            for (int place = 0; place < entities.Count; place++)
             {
                 ref readonly Member thing = ref _copies[place];
                 _bucketOf[place] = -1;
@@ -460,7 +475,7 @@ internal sealed class ThingRangeIndex
             }
 
             Array.Clear(_cellStart, 0, buckets + 1);
-            for (int place = 0; place < snapshot.Length; place++)
+            for (int place = 0; place < entities.Count; place++)
             {
                 if (_bucketOf[place] >= 0)
                 {
@@ -475,7 +490,7 @@ internal sealed class ThingRangeIndex
 
             // Filled in ascending place, so each bucket lists its members in group order. The start of each bucket
             // is moved on while filling and moved back afterwards.
-            for (int place = 0; place < snapshot.Length; place++)
+            for (int place = 0; place < entities.Count; place++)
             {
                 int bucket = _bucketOf[place];
                 if (bucket >= 0)
@@ -542,7 +557,7 @@ internal sealed class ThingRangeIndex
             if (!Near(centre.x) || !Near(centre.z) || reach > FixedPoint.FromInt(FarOut) || reach < FixedPoint.Zero)
             {
                 // Nothing sensible to bound: every member of the allowed camps, in order.
-                for (int place = 0; place < Snapshot!.Length; place++)
+                for (int place = 0; place < _entities.Count; place++)
                 {
                     int bucket = _bucketOf[place];
                     if ((bucket >= 0 && Allowed(camps, bucket / cells)) || (bucket == -2 && Allowed(camps, OutsideCamp(place))))

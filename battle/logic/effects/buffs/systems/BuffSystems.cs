@@ -63,36 +63,14 @@ namespace Battle.Logic.Buff.System
     {
         private static readonly Matcher<LogicThingEntity> DestroyedThings = LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.Destroyed);
 
-        // The group the owner index files: the buffs that have an owner.
-        private readonly Group<LogicBuffEntity> _owned = contexts.logicBuff.GetGroup(LogicBuffMatcher.OwnerId);
-
         protected override void OnEntityAdded(Group<LogicThingEntity> group, LogicThingEntity entity, int index, IComponent component)
         {
-            // The owner index keeps an empty set for every id it is asked about; most destroyed things (caster
-            // mirrors, bullets) own no buff, so it is asked only when some buff names the thing as its owner.
-            ulong ownerId = entity.id.Value;
-            if (!OwnsAnyBuff(ownerId))
-            {
-                return;
-            }
-
-            foreach (LogicBuffEntity buff in Contexts.logicBuff.GetEntitiesWithOwnerId(ownerId))
+            // Flagging a buff changes no owner, so the owner's set can be walked as it is; a thing that owns no buff
+            // finds an empty set, and the index files nothing for it.
+            foreach (LogicBuffEntity buff in Contexts.logicBuff.FindEntitiesWithOwnerId(entity.id.Value))
             {
                 buff.isDestroyed = true;
             }
-        }
-
-        private bool OwnsAnyBuff(ulong ownerId)
-        {
-            foreach (LogicBuffEntity buff in _owned)
-            {
-                if (buff.ownerId.Value == ownerId)
-                {
-                    return true;
-                }
-            }
-
-            return false;
         }
     }
 

@@ -273,7 +273,7 @@ namespace Battle.Logic.Buff.System
                 return;
             }
 
-            _buffer.AddRange(Contexts.logicBuff.GetEntitiesWithOwnerId(e.CasterId));
+            _buffer.AddRange(Contexts.logicBuff.FindEntitiesWithOwnerId(e.CasterId));
             foreach (LogicBuffEntity buff in _buffer)
             {
                 if (buff.isTerminateAfterJudge)

@@ -117,7 +117,7 @@ namespace Battle.Logic.Buff.System
 
         public override void OnEvent(SkillJudgeEvent e)
         {
-            _buffer.AddRange(Contexts.logicBuff.GetEntitiesWithOwnerId(e.CasterId));
+            _buffer.AddRange(Contexts.logicBuff.FindEntitiesWithOwnerId(e.CasterId));
             foreach (LogicBuffEntity buff in _buffer)
             {
                 if (buff is { isTriggerByJudge: true, hasTriggerConditionFlag: true })

@@ -85,7 +85,7 @@ public sealed class RetrieveEntityByPosition : CommandProcessor<RetrieveEntityBy
             return;
         }
 
-        IReadOnlyEntitySet<LogicFieldEntity> blocks = Contexts.logicField.GetEntitiesWithFieldTileId(tile.Index);
+        IReadOnlyEntitySet<LogicFieldEntity> blocks = Contexts.logicField.FindEntitiesWithFieldTileId(tile.Index);
         if (blocks.count == 0)
         {
             Fail("No block entity data in position: $" + request.Position, ErrorCodeDef.ID_NO_ENTITY_IN_POSITION);
@@ -125,7 +125,7 @@ public sealed class RetrieveEntitiesByPosition : CommandProcessor<RetrieveEntiti
             return;
         }
 
-        foreach (LogicFieldEntity block in Contexts.logicField.GetEntitiesWithFieldTileId(tile.Index))
+        foreach (LogicFieldEntity block in Contexts.logicField.FindEntitiesWithFieldTileId(tile.Index))
         {
             LogicThingEntity? thing = ThingReports.ReportedBlocker(Contexts, block);
             if (thing != null)

@@ -44,6 +44,8 @@ public sealed class RegisterAIServiceSystem(LogicContexts contexts) : LogicIniti
 public sealed class AIAgentThinkSystem : LogicExecuteSystem
 {
     private readonly Group<LogicThingEntity> _units;
+    // The group is walked from a copy in group order kept here: a snapshot array would be new after every change.
+    private readonly List<LogicThingEntity> _walk = new();
 
     public AIAgentThinkSystem(LogicContexts contexts)
         : base(contexts)
@@ -57,8 +59,8 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
     public override void Execute()
     {
         int frame = Contexts.GetFrameCounter().FrameIndex;
-        LogicThingEntity[] units = _units.GetEntities();
-        for (int i = 0; i < units.Length; i++)
+        List<LogicThingEntity> units = _units.GetEntities(_walk);
+        for (int i = 0; i < units.Count; i++)
         {
             LogicThingEntity unit = units[i];
             unit.ReplaceLastDecisionTime(frame);
@@ -74,6 +76,8 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
 public sealed class ContinuousAttackTargetSystem : LogicExecuteSystem
 {
     private readonly Group<LogicThingEntity> _attackers;
+    // The group is walked from a copy in group order kept here: a snapshot array would be new after every change.
+    private readonly List<LogicThingEntity> _walk = new();
 
     public ContinuousAttackTargetSystem(LogicContexts contexts)
         : base(contexts)
@@ -84,8 +88,8 @@ public sealed class ContinuousAttackTargetSystem : LogicExecuteSystem
 
     public override void Execute()
     {
-        LogicThingEntity[] attackers = _attackers.GetEntities();
-        for (int i = 0; i < attackers.Length; i++)
+        List<LogicThingEntity> attackers = _attackers.GetEntities(_walk);
+        for (int i = 0; i < attackers.Count; i++)
         {
             LogicThingEntity attacker = attackers[i];
             ulong targetId = attacker.target.Id;

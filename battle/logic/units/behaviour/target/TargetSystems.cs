@@ -18,6 +18,8 @@ namespace Battle.Logic.Thing.Behaviour.Target;
 public sealed class RemoveFocusTargetSystem : LogicExecuteSystem
 {
     private readonly Group<LogicThingEntity> _holders;
+    // The group is walked from a copy in group order kept here: a snapshot array would be new after every change.
+    private readonly List<LogicThingEntity> _walk = new();
 
     public RemoveFocusTargetSystem(LogicContexts contexts)
         : base(contexts)
@@ -27,8 +29,8 @@ public sealed class RemoveFocusTargetSystem : LogicExecuteSystem
 
     public override void Execute()
     {
-        LogicThingEntity[] holders = _holders.GetEntities();
-        for (int i = 0; i < holders.Length; i++)
+        List<LogicThingEntity> holders = _holders.GetEntities(_walk);
+        for (int i = 0; i < holders.Count; i++)
         {
             LogicThingEntity holder = holders[i];
             if (!IsTargetValid(holder))

@@ -49,8 +49,10 @@ public sealed class ExitCastStateOnTargetDestroySystem : LogicEventSystem<ThingD
     public override void OnEvent(ThingDestroyEvent e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        LogicThingEntity[] casters = _casters.GetEntities();
-        for (int i = 0; i < casters.Length; i++)
+        // A pooled copy in group order rather than a snapshot array, which would be new after every change of the group.
+        var pool = ListPool<LogicThingEntity>();
+        List<LogicThingEntity> casters = _casters.GetEntities(pool.Get());
+        for (int i = 0; i < casters.Count; i++)
         {
             LogicThingEntity caster = casters[i];
             if (caster.GetCurrentState()?.StateContext is CastStateContext { Ability: { IsPassive: false } ability } cast
@@ -60,5 +62,7 @@ public sealed class ExitCastStateOnTargetDestroySystem : LogicEventSystem<ThingD
                 caster.Idle(Contexts, false);
             }
         }
+
+        pool.Return(casters);
     }
 }
