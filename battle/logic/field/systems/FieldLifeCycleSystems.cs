@@ -20,6 +20,8 @@ public sealed class DetectThingEnterHoleSystem : LogicExecuteSystem
         LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.Position, LogicThingMatcher.Dropable).NoneOf(LogicThingMatcher.InTunnel);
 
     private readonly Group<LogicThingEntity> _things;
+    // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
+    private readonly List<LogicThingEntity> _walk = new();
 
     public DetectThingEnterHoleSystem(LogicContexts contexts)
         : base(contexts)
@@ -29,8 +31,8 @@ public sealed class DetectThingEnterHoleSystem : LogicExecuteSystem
 
     public override void Execute()
     {
-        LogicThingEntity[] things = _things.GetEntities();
-        for (int i = 0; i < things.Length; i++)
+        List<LogicThingEntity> things = _things.GetEntities(_walk);
+        for (int i = 0; i < things.Count; i++)
         {
             LogicThingEntity thing = things[i];
             TileInfo? tile = FieldTileUtils.GetTileDataByPosition(Contexts, thing.position.Value);

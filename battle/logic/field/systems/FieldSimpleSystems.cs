@@ -167,7 +167,7 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
         }
 
         // One look at the thing's forces: with exactly one, that one is its first friction force or it has none.
-        IReadOnlyEntitySet<LogicFieldEntity> forces = Contexts.logicField.GetEntitiesWithForceTargetId(thingEntity.id.Value);
+        IReadOnlyEntitySet<LogicFieldEntity> forces = Contexts.logicField.FindEntitiesWithForceTargetId(thingEntity.id.Value);
         if (forces.count != 1)
         {
             return false;

@@ -51,6 +51,8 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
     private static readonly FixedPoint Two = FixedPoint.FromInt(2);
 
     private readonly Group<LogicThingEntity> _things;
+    // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
+    private readonly List<LogicThingEntity> _walk = new();
 
     /// <summary>What each thing's lists were last worked out from; an entity object reused for a new thing has a new creation index.</summary>
     private readonly Dictionary<LogicThingEntity, Footprint> _refreshed = new(ReferenceEqualityComparer.Instance);
@@ -71,13 +73,13 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
 
     public override void Execute()
     {
-        LogicThingEntity[] things = _things.GetEntities();
+        List<LogicThingEntity> things = _things.GetEntities(_walk);
         LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
 
         // The tile-sized range is the same for every thing of the frame.
         FixedPoint w = FieldTileUtils.GetTileWidth(Contexts);
         FixedPoint back = -w / Two;
-        for (int i = 0; i < things.Length; i++)
+        for (int i = 0; i < things.Count; i++)
         {
             LogicThingEntity thing = things[i];
             var footprint = new Footprint(thing.creationIndex, thing.position.Value, thing.radius.Value, grid);

@@ -117,6 +117,8 @@ public sealed class RemoveBlockableFromBlockListSystem : LogicInitializeSystem, 
     private readonly Group<LogicFieldEntity> _blocks;
     private readonly Group<LogicFieldEntity> _destroyedBlocks;
     private readonly GroupChanged<LogicFieldEntity> _onBlockEntityDestroy;
+    // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
+    private readonly List<LogicFieldEntity> _walk = new();
 
     public RemoveBlockableFromBlockListSystem(LogicContexts contexts)
         : base(contexts)
@@ -134,8 +136,8 @@ public sealed class RemoveBlockableFromBlockListSystem : LogicInitializeSystem, 
 
     public void Execute()
     {
-        LogicFieldEntity[] blocks = _blocks.GetEntities();
-        for (int i = 0; i < blocks.Length; i++)
+        List<LogicFieldEntity> blocks = _blocks.GetEntities(_walk);
+        for (int i = 0; i < blocks.Count; i++)
         {
             ValidateBlockList(blocks[i]);
         }
@@ -243,6 +245,8 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
     private readonly Group<LogicThingEntity> _blockables;
     private readonly Group<LogicThingEntity> _blockSources;
     private readonly List<Usable> _usable = [];
+    // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
+    private readonly List<LogicThingEntity> _walk = new();
 
     public AddBlockableToBlockListSystem(LogicContexts contexts)
         : base(contexts)
@@ -255,8 +259,8 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
 
     public override void Execute()
     {
-        LogicThingEntity[] things = _blockables.GetEntities();
-        if (things.Length == 0)
+        List<LogicThingEntity> things = _blockables.GetEntities(_walk);
+        if (things.Count == 0)
         {
             return;
         }
@@ -264,7 +268,7 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
         // Whether a blocker can hold anybody at all (its block, its footing, its capacity) does not change while the
         // free things are tried, so it is worked out once a frame; the room left and the overlap are tested per thing.
         List<Usable> usable = Usables(_blockSources.GetEntities(), _usable);
-        for (int i = 0; i < things.Length; i++)
+        for (int i = 0; i < things.Count; i++)
         {
             TryBlock(things[i], usable);
         }

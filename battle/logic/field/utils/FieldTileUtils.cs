@@ -91,7 +91,7 @@ public static class FieldTileUtils
             return true;
         }
 
-        foreach (LogicFieldEntity block in contexts.logicField.GetEntitiesWithFieldTileId(tile.Index))
+        foreach (LogicFieldEntity block in contexts.logicField.FindEntitiesWithFieldTileId(tile.Index))
         {
             if (BlockingThing(contexts, block) is { } thing && TakesTileForPlacing(thing))
             {

@@ -72,7 +72,7 @@ public static class FieldUtils
         where TTest : struct, IBlockerTest
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        IReadOnlyEntitySet<LogicFieldEntity> blocks = contexts.logicField.GetEntitiesWithFieldTileId(tileIndex);
+        IReadOnlyEntitySet<LogicFieldEntity> blocks = contexts.logicField.FindEntitiesWithFieldTileId(tileIndex);
         if (blocks.count == 0)
         {
             return false;

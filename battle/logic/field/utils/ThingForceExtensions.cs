@@ -119,7 +119,7 @@ public static class ThingForceExtensions
             return;
         }
 
-        foreach (LogicFieldEntity force in contexts.logicField.GetEntitiesWithForceTargetId(thingEntity.id.Value))
+        foreach (LogicFieldEntity force in contexts.logicField.FindEntitiesWithForceTargetId(thingEntity.id.Value))
         {
             force.isDestroyed = true;
         }
@@ -136,7 +136,7 @@ public static class ThingForceExtensions
             return sum;
         }
 
-        foreach (LogicFieldEntity force in contexts.logicField.GetEntitiesWithForceTargetId(thingEntity.id.Value))
+        foreach (LogicFieldEntity force in contexts.logicField.FindEntitiesWithForceTargetId(thingEntity.id.Value))
         {
             if (!force.isDestroyed && force.hasForce)
             {
@@ -152,7 +152,7 @@ public static class ThingForceExtensions
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(contexts);
-        return thingEntity.hasId ? contexts.logicField.GetEntitiesWithForceTargetId(thingEntity.id.Value).count : 0;
+        return thingEntity.hasId ? contexts.logicField.FindEntitiesWithForceTargetId(thingEntity.id.Value).count : 0;
     }
 
     /// <summary>The first kinetic friction force aimed at the thing, in index order; zero when it has none.</summary>
@@ -177,7 +177,7 @@ public static class ThingForceExtensions
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(contexts);
-        IReadOnlyEntitySet<LogicFieldEntity> forces = contexts.logicField.GetEntitiesWithForceTargetId(thingEntity.id.Value);
+        IReadOnlyEntitySet<LogicFieldEntity> forces = contexts.logicField.FindEntitiesWithForceTargetId(thingEntity.id.Value);
         if (forces.count > 1)
         {
             return false;
@@ -214,7 +214,7 @@ public static class ThingForceExtensions
 
     /// <summary>The first force aimed at the thing with a force and a kinetic friction source, flagged destroyed or not.</summary>
     internal static LogicFieldEntity? FirstKineticFriction(LogicContexts contexts, ulong thingId) =>
-        FirstKineticFriction(contexts.logicField.GetEntitiesWithForceTargetId(thingId));
+        FirstKineticFriction(contexts.logicField.FindEntitiesWithForceTargetId(thingId));
 
     /// <summary>The first of the forces with a force and a kinetic friction source, flagged destroyed or not.</summary>
     internal static LogicFieldEntity? FirstKineticFriction(IReadOnlyEntitySet<LogicFieldEntity> forces)

@@ -24,6 +24,8 @@ namespace Battle.Logic.Thing.Behaviour.Move;
 public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
 {
     private readonly Group<LogicThingEntity> _walkers;
+    // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
+    private readonly List<LogicThingEntity> _walk = new();
 
     public MoveAlongSpecifiedPathSystem(LogicContexts contexts)
         : base(contexts)
@@ -35,9 +37,9 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
 
     public override void Execute()
     {
-        LogicThingEntity[] walkers = _walkers.GetEntities();
+        List<LogicThingEntity> walkers = _walkers.GetEntities(_walk);
         LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
-        for (int i = 0; i < walkers.Length; i++)
+        for (int i = 0; i < walkers.Count; i++)
         {
             Step(walkers[i], grid);
         }
@@ -217,6 +219,8 @@ public sealed class ContinuousMoveToTargetSystem : LogicExecuteSystem
 public sealed class StayAtTileForSecondsSystem : LogicExecuteSystem
 {
     private readonly Group<LogicThingEntity> _travellers;
+    // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
+    private readonly List<LogicThingEntity> _walk = new();
 
     public StayAtTileForSecondsSystem(LogicContexts contexts)
         : base(contexts)
@@ -232,8 +236,8 @@ public sealed class StayAtTileForSecondsSystem : LogicExecuteSystem
 
     public override void Execute()
     {
-        LogicThingEntity[] travellers = _travellers.GetEntities();
-        for (int i = 0; i < travellers.Length; i++)
+        List<LogicThingEntity> travellers = _travellers.GetEntities(_walk);
+        for (int i = 0; i < travellers.Count; i++)
         {
             Step(travellers[i]);
         }
