@@ -177,6 +177,22 @@ public class ReserveTests
         Assert.NotSame(team, second.GetEntitiesWithTeam(3));
     }
 
+    [Fact]
+    public void A_retired_context_makes_no_entity_even_from_one_released_after_it_retired()
+    {
+        // The released entity still points at the pools the retired context handed to the next one.
+        var ended = Make<LateReleasedEntity>(4);
+        var holder = new object();
+        var held = ended.CreateEntity();
+        held.Retain(holder);
+        held.Destroy();
+        ended.Retire();
+        held.Release(holder);
+
+        Assert.Equal(0, ended.reusableEntitiesCount);
+        Assert.Throws<InvalidOperationException>(() => ended.CreateEntity());
+    }
+
     private static Context<TEntity> Make<TEntity>(int components)
         where TEntity : Entity, new()
     {
@@ -205,6 +221,10 @@ public class ReserveTests
     }
 
     private sealed class OtherFactoryEntity : Entity
+    {
+    }
+
+    private sealed class LateReleasedEntity : Entity
     {
     }
 
