@@ -134,6 +134,26 @@ internal static class ComponentMembers
             }
         }
 
+        // A cleared instance is as good as a new one only when a new one starts with every field at its default:
+        // a class that sets a field on construction (an initializer, a constructor) keeps its instances to itself.
+        object? fresh;
+        try
+        {
+            fresh = Activator.CreateInstance(type, nonPublic: true);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+
+        foreach (var (field, value) in found)
+        {
+            if (!Equals(field.GetValue(fresh), value))
+            {
+                return null;
+            }
+        }
+
         return [.. found];
     }
 

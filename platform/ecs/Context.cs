@@ -121,13 +121,15 @@ public class Context<TEntity> : EntityOwner, IContext
 
     public TEntity CreateEntity()
     {
+        // Checked first: an entity released after retire must not come back from here, as its pools are now
+        // another context's.
+        if (_retired)
+        {
+            throw new InvalidOperationException(contextInfo.name + " is retired: it makes no more entities.");
+        }
+
         if (!_reusableEntities.TryPop(out var entity))
         {
-            if (_retired)
-            {
-                throw new InvalidOperationException(contextInfo.name + " is retired: it makes no more entities.");
-            }
-
             // An object an ended context handed over, attached as a new one would be, before a new one is made.
             if (!EntityReserve<TEntity>.TryTake(_entityFactory, out entity))
             {
@@ -389,7 +391,11 @@ public class Context<TEntity> : EntityOwner, IContext
             _retainedEntities.Remove(member);
         }
 
-        _reusableEntities.Push(member);
+        // A retired context reuses nothing; its last holder let go of the entity, which is simply dropped.
+        if (!_retired)
+        {
+            _reusableEntities.Push(member);
+        }
     }
 
     /// <summary>

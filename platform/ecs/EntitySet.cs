@@ -267,7 +267,6 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         return -1;
     }
 
-    /// <summary>Doubles the places; the hash buckets, as many as places, are rebuilt.</summary>
     /// <summary>
     /// Empties the set and hands its storage to the reserve that growing sets of the same member type take from:
     /// for a set nothing uses any more (a retired context's). The set stays usable and starts again without storage.
@@ -281,6 +280,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         _free = [];
     }
 
+    /// <summary>Doubles the places; the hash buckets, as many as places, are rebuilt.</summary>
     private void Grow()
     {
         var size = Math.Max(4, _places.Length * 2);

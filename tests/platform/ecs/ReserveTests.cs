@@ -97,7 +97,8 @@ public class ReserveTests
     [Fact]
     public void A_retired_contexts_component_pools_go_on_cleared_and_keep_only_instances_of_plain_member_classes()
     {
-        // Position keeps a read-only field no accessor writes; index 4 holds an instance of another class.
+        // Position keeps a read-only field no accessor writes, Name starts its field at other than its default, and
+        // index 4 holds an instance of another class.
         Type[] types = [typeof(Audio.AudioIdComponent), typeof(State.PositionComponent), typeof(State.NameComponent), typeof(Audio.PausedComponent), typeof(Audio.AudioIdComponent)];
         var info = new ContextInfo("Pools", ["A", "B", "C", "D", "E"], types);
         Context<PoolEntity> Make() => new(5, 0, info, Factories<PoolEntity>.RefCount, Factories<PoolEntity>.Entity);
@@ -120,8 +121,8 @@ public class ReserveTests
         Assert.Equal([id], pools[0]);
         Assert.Equal(0, id.Value);
         Assert.Empty(pools[1]);
-        Assert.Equal([name], pools[2]);
-        Assert.Null(name.Value);
+        // A new Name starts with an empty string, which a cleared one would not have.
+        Assert.Empty(pools[2]);
         Assert.Equal([paused], pools[3]);
         Assert.Empty(pools[4]);
         Assert.NotSame(pools, Make().componentPools);
@@ -177,6 +178,22 @@ public class ReserveTests
         Assert.NotSame(team, second.GetEntitiesWithTeam(3));
     }
 
+    [Fact]
+    public void A_retired_context_makes_no_entity_even_from_one_released_after_it_retired()
+    {
+        // The released entity still points at the pools the retired context handed to the next one.
+        var ended = Make<LateReleasedEntity>(4);
+        var holder = new object();
+        var held = ended.CreateEntity();
+        held.Retain(holder);
+        held.Destroy();
+        ended.Retire();
+        held.Release(holder);
+
+        Assert.Equal(0, ended.reusableEntitiesCount);
+        Assert.Throws<InvalidOperationException>(() => ended.CreateEntity());
+    }
+
     private static Context<TEntity> Make<TEntity>(int components)
         where TEntity : Entity, new()
     {
@@ -205,6 +222,10 @@ public class ReserveTests
     }
 
     private sealed class OtherFactoryEntity : Entity
+    {
+    }
+
+    private sealed class LateReleasedEntity : Entity
     {
     }
 
