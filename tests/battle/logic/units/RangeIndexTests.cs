@@ -110,15 +110,7 @@ public class RangeIndexTests
             Assert.Equal(ByCamp(contexts, caster, rule, expected), ByCamp(contexts, caster, rule, byCamp));
 
             // The target choice's early answer from the camp bounds: only where the query with the rule lists nothing.
-            var active = new ActiveSkillData
-            {
-                RangeData = range, RangeExternalData = external, TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = rule },
-            };
-            if (SkillUtils.NoCandidateInReach(contexts, caster, active))
-            {
-                sure++;
-                Assert.Empty(byCamp);
-            }
+            sure += EarlyAnswer(contexts, caster, range, external, rule, byCamp);
         }
 
         Assert.True(sure > 0, "the early answer was never given");
@@ -336,18 +328,27 @@ public class RangeIndexTests
             SkillTargetSelectCampType rule = CampRules[random.Next(CampRules.Length)];
             var byCamp = new List<ulong>();
             ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, byCamp, LogicThingDef.CreatureMatchers, external, rule);
-            var active = new ActiveSkillData
-            {
-                RangeData = range, RangeExternalData = external, TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = rule },
-            };
-            if (SkillUtils.NoCandidateInReach(contexts, caster, active))
-            {
-                sure++;
-                Assert.Empty(byCamp);
-            }
+            sure += EarlyAnswer(contexts, caster, range, external, rule, byCamp);
         }
 
         Assert.True(sure > 0, "the early answer was never given");
+    }
+
+    /// <summary>1 when the target choice answers "nothing near" early, which it may only where the query listed nothing.</summary>
+    private static int EarlyAnswer(LogicContexts contexts, LogicThingEntity caster, SkillRangeData range, SkillRangeExternalData external,
+        SkillTargetSelectCampType rule, List<ulong> listed)
+    {
+        var active = new ActiveSkillData
+        {
+            RangeData = range, RangeExternalData = external, TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = rule },
+        };
+        if (!SkillUtils.NoCandidateInReach(contexts, caster, active))
+        {
+            return 0;
+        }
+
+        Assert.Empty(listed);
+        return 1;
     }
 
     /// <summary>
