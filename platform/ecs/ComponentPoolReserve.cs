@@ -13,10 +13,7 @@ namespace Platform.Ecs;
 internal static class ComponentPoolReserve<TEntity>
     where TEntity : Entity
 {
-    private const int Limit = 4;
-
-    private static readonly Lock Gate = new();
-    private static readonly Stack<(ComponentPool[] Pools, Type[] Types)> Spare = new();
+    private static readonly Reserve<(ComponentPool[] Pools, Type[] Types)> Spare = new(4);
 
     /// <summary>Keeps the pools of a retired context, emptied of anything an earlier battle could show, unless full.</summary>
     internal static void Put(ComponentPool[] pools, Type[] types)
@@ -29,29 +26,12 @@ internal static class ComponentPoolReserve<TEntity>
             }
         }
 
-        lock (Gate)
-        {
-            if (Spare.Count < Limit)
-            {
-                Spare.Push((pools, types));
-            }
-        }
+        Spare.Put((pools, types));
     }
 
     /// <summary>Pools a retired context of the same component table left, or null.</summary>
-    internal static ComponentPool[]? TryTake(Type[] types)
-    {
-        lock (Gate)
-        {
-            if (Spare.TryPeek(out var top) && ReferenceEquals(top.Types, types))
-            {
-                Spare.Pop();
-                return top.Pools;
-            }
-
-            return null;
-        }
-    }
+    internal static ComponentPool[]? TryTake(Type[] types) =>
+        Spare.TryTake(types, static (top, wanted) => ReferenceEquals(top.Types, wanted), out var spare) ? spare.Pools : null;
 }
 
 /// <summary>The instance fields of a component class, where they are exactly the members its accessors write.</summary>

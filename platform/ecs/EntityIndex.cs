@@ -20,29 +20,14 @@ internal interface IStorageGiver
 internal static class KeyTables<TKey, TValue>
     where TKey : notnull
 {
-    private const int Limit = 8;
+    private static readonly Reserve<Dictionary<TKey, TValue>> Spare = new(8);
 
-    private static readonly Lock Gate = new();
-    private static readonly Stack<Dictionary<TKey, TValue>> Spare = new();
-
-    public static Dictionary<TKey, TValue> Take()
-    {
-        lock (Gate)
-        {
-            return Spare.TryPop(out var table) ? table : [];
-        }
-    }
+    public static Dictionary<TKey, TValue> Take() => Spare.TryTake(out var table) ? table : [];
 
     public static void Give(Dictionary<TKey, TValue> table)
     {
         table.Clear();
-        lock (Gate)
-        {
-            if (Spare.Count < Limit)
-            {
-                Spare.Push(table);
-            }
-        }
+        Spare.Put(table);
     }
 }
 

@@ -15,9 +15,7 @@ internal static class EntityReserve<TEntity>
 {
     internal const int Limit = 4096;
 
-    private static readonly Lock Gate = new();
-    private static readonly Stack<(TEntity Entity, Func<TEntity> Factory)> Entities = new();
-    private static int _count;
+    private static readonly Reserve<(TEntity Entity, Func<TEntity> Factory)> Entities = new(Limit);
 
     /// <summary>
     /// Whether objects of exactly this class can be brought back to a new one's state: every class between it and
@@ -26,53 +24,21 @@ internal static class EntityReserve<TEntity>
     /// </summary>
     internal static readonly bool Accepted = Resettable(typeof(TEntity));
 
-    internal static int count => Volatile.Read(ref _count);
+    internal static int count => Entities.count;
 
     /// <summary>Keeps a stripped entity object that <paramref name="factory"/> made, unless the reserve is full.</summary>
-    internal static void Put(TEntity entity, Func<TEntity> factory)
-    {
-        lock (Gate)
-        {
-            if (Entities.Count < Limit)
-            {
-                Entities.Push((entity, factory));
-                _count = Entities.Count;
-            }
-        }
-    }
+    internal static void Put(TEntity entity, Func<TEntity> factory) => Entities.Put((entity, factory));
 
     /// <summary>Takes the last object kept, if it was made by the same factory as the taker's.</summary>
     internal static bool TryTake(Func<TEntity> factory, out TEntity entity)
     {
-        entity = null!;
-        if (Volatile.Read(ref _count) == 0)
-        {
-            return false;
-        }
-
-        lock (Gate)
-        {
-            if (!Entities.TryPeek(out var top) || !ReferenceEquals(top.Factory, factory))
-            {
-                return false;
-            }
-
-            Entities.Pop();
-            _count = Entities.Count;
-            entity = top.Entity;
-            return true;
-        }
+        bool taken = Entities.TryTake(factory, static (top, wanted) => ReferenceEquals(top.Factory, wanted), out var kept);
+        entity = kept.Entity;
+        return taken;
     }
 
     /// <summary>Empties the reserve (tests).</summary>
-    internal static void Clear()
-    {
-        lock (Gate)
-        {
-            Entities.Clear();
-            _count = 0;
-        }
-    }
+    internal static void Clear() => Entities.Clear();
 
     private static bool Resettable(Type type)
     {

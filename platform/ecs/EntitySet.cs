@@ -321,9 +321,7 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         private const int Sizes = 15;
         private const int PerSize = 64;
 
-        private static readonly Lock Gate = new();
-        private static readonly Stack<(Place[] Places, int[] Buckets, int[] Free)>?[] Spare = new Stack<(Place[], int[], int[])>?[Sizes];
-        private static int _count;
+        private static readonly Reserve<(Place[] Places, int[] Buckets, int[] Free)>[] Spare = MakeSpare();
 
         public static void Give(Place[] places, int[] buckets, int[] free)
         {
@@ -336,39 +334,33 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
 
             Array.Clear(places);
             Array.Clear(buckets);
-            lock (Gate)
-            {
-                var stack = Spare[slot] ??= new();
-                if (stack.Count < PerSize)
-                {
-                    stack.Push((places, buckets, free));
-                    _count++;
-                }
-            }
+            Spare[slot].Put((places, buckets, free));
         }
 
         public static bool TryTake(int size, out Place[] places, out int[] buckets, out int[] free)
         {
-            places = [];
-            buckets = [];
-            free = [];
             var slot = SlotOf(size);
-            if (slot < 0 || Volatile.Read(ref _count) == 0)
+            if (slot < 0 || !Spare[slot].TryTake(out var spare))
             {
+                places = [];
+                buckets = [];
+                free = [];
                 return false;
             }
 
-            lock (Gate)
-            {
-                if (Spare[slot] is not { } stack || !stack.TryPop(out var spare))
-                {
-                    return false;
-                }
+            (places, buckets, free) = spare;
+            return true;
+        }
 
-                _count--;
-                (places, buckets, free) = spare;
-                return true;
+        private static Reserve<(Place[], int[], int[])>[] MakeSpare()
+        {
+            var spare = new Reserve<(Place[], int[], int[])>[Sizes];
+            for (var i = 0; i < Sizes; i++)
+            {
+                spare[i] = new(PerSize);
             }
+
+            return spare;
         }
 
         // 4 -> 0, 8 -> 1, ...; -1 for any other size.
