@@ -65,6 +65,11 @@ internal sealed class Transfer
     private readonly CancellationTokenSource _deadline = new();
     private readonly CancellationTokenSource _stall = new();
     private readonly CancellationTokenSource _any;
+
+    // Held by an abort and by the sink's commit of a whole body: once Abort has returned, a body not yet committed
+    // never is (a file target is not renamed into place), so a caller that aborts and then deletes the target
+    // leaves nothing behind. Without it a body that had just ended could be renamed after that delete.
+    private readonly Lock _commit = new();
     private readonly int _stallMilliseconds;
     private long _received;
     private long _length = -1;
@@ -122,13 +127,16 @@ internal sealed class Transfer
     public void Abort()
     {
         if (_finished) return;
-        try
+        lock (_commit)
         {
-            _abort.Cancel();
-        }
-        catch (ObjectDisposedException)
-        {
-            // The worker ended meanwhile.
+            try
+            {
+                _abort.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The worker ended meanwhile.
+            }
         }
     }
 
@@ -279,8 +287,17 @@ internal sealed class Transfer
 
     private void Succeed()
     {
-        _sink?.Complete(true);
-        Result = WebRequestResult.Success;
+        lock (_commit)
+        {
+            // An abort that came after the last piece still wins: the body is discarded, not committed.
+            if (_abort.IsCancellationRequested)
+            {
+                Fail(Aborted);
+                return;
+            }
+            _sink?.Complete(true);
+            Result = WebRequestResult.Success;
+        }
     }
 
     /// <summary>The worker ends: its copy buffer goes back, its timers stop, and the outcome is published.</summary>
