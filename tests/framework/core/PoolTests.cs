@@ -207,6 +207,61 @@ public class PoolTests
         Assert.Equal(128, allocated.Count);
     }
 
+    /// <summary>
+    /// The pooled stack against a plain list over a long mixed run of takes, returns and double returns, with the
+    /// stack emptied and grown past several rebuilds of its identity index: members, count and order agree throughout.
+    /// </summary>
+    [Fact]
+    public void PooledStackMatchesAListModel()
+    {
+        var stack = new PooledStack<Item>(4);
+        var model = new List<Item>();
+        Item[] known = Enumerable.Range(0, 300).Select(_ => new Item()).ToArray();
+        uint state = 12345;
+        for (int step = 0; step < 40000; step++)
+        {
+            state = unchecked((state * 1664525) + 1013904223);
+            int roll = (int)(state >> 16);
+
+            // Phases that mostly take, then mostly return, so the stack runs empty and refills many times.
+            bool taking = (step / 3000) % 2 == 0 ? roll % 4 != 0 : roll % 4 == 0;
+            if (taking)
+            {
+                bool popped = stack.TryPop(out Item item);
+                Assert.Equal(model.Count > 0, popped);
+                if (popped)
+                {
+                    Assert.Same(model[^1], item);
+                    model.RemoveAt(model.Count - 1);
+                }
+            }
+            else
+            {
+                Item item = known[(roll >> 2) % known.Length];
+                bool member = model.Contains(item);
+                Assert.Equal(member, stack.Contains(item));
+                Assert.Equal(!member, stack.TryPush(item));
+                if (!member)
+                {
+                    model.Add(item);
+                }
+            }
+
+            Assert.Equal(model.Count, stack.Count);
+        }
+
+        foreach (Item item in known)
+        {
+            Assert.Equal(model.Contains(item), stack.Contains(item));
+        }
+
+        stack.Clear();
+        Assert.Equal(0, stack.Count);
+        Assert.False(stack.Contains(known[0]));
+        Assert.True(stack.TryPush(known[0]));
+        Assert.False(stack.TryPush(known[0]));
+    }
+
     [Fact]
     public void ObjectWhoseResetFailsIsNotPooled()
     {
