@@ -351,6 +351,66 @@ public class PoolTests
         Assert.NotSame(manager, fresh);
     }
 
+    /// <summary>
+    /// Handing back by run-time type over more types than the manager's first table holds: an object goes to its
+    /// type's pool once that pool exists and is dropped before, and a new create forgets every pool.
+    /// </summary>
+    [Fact]
+    public void Returns_by_run_time_type_reach_the_pool_of_that_type_only_while_it_exists()
+    {
+        Type[] arguments =
+        [
+            typeof(int), typeof(long), typeof(short), typeof(byte), typeof(sbyte), typeof(uint), typeof(ulong),
+            typeof(ushort), typeof(char), typeof(bool), typeof(float), typeof(double), typeof(decimal), typeof(string),
+            typeof(object), typeof(Item), typeof(Resettable), typeof(DateTime), typeof(TimeSpan), typeof(Guid),
+        ];
+        Type[] types = arguments.Select(a => typeof(List<>).MakeGenericType(a))
+            .Concat(arguments.Select(a => typeof(Stack<>).MakeGenericType(a))).ToArray();
+        var manager = new ObjectPoolManager();
+        manager.Create();
+        foreach (Type type in types)
+        {
+            object stray = Activator.CreateInstance(type)!;
+            manager.TryReturn(stray);
+            Assert.NotSame(stray, manager.Get(type));
+
+            object kept = Activator.CreateInstance(type)!;
+            manager.TryReturn(kept);
+            Assert.Same(kept, manager.Get(type));
+            manager.Return(kept);
+            Assert.Same(kept, manager.GetObjectPool(type).Get());
+        }
+
+        foreach (Type type in types)
+        {
+            object again = Activator.CreateInstance(type)!;
+            manager.TryReturn(again);
+            Assert.Same(again, manager.Get(type));
+        }
+
+        // A pool asked for by type takes back by run-time type what it handed out, through either manager call.
+        IObjectPool<List<DerivedResettable>> typed = manager.GetObjectPool<List<DerivedResettable>>();
+        List<DerivedResettable> taken = typed.Get();
+        manager.TryReturn(taken);
+        Assert.Same(taken, typed.Get());
+        manager.Return((object)taken);
+        Assert.Same(taken, typed.Get());
+
+        // After a new create the type's new pool, not the one remembered before, takes what comes back.
+        manager.Create();
+        IObjectPool<List<DerivedResettable>> renewedTyped = manager.GetObjectPool<List<DerivedResettable>>();
+        Assert.NotSame(typed, renewedTyped);
+        manager.TryReturn(taken);
+        Assert.Same(taken, renewedTyped.Get());
+        object forgotten = Activator.CreateInstance(types[^1])!;
+        manager.TryReturn(forgotten);
+        Assert.NotSame(forgotten, manager.Get(types[^1]));
+        object renewed = Activator.CreateInstance(types[^1])!;
+        manager.TryReturn(renewed);
+        Assert.Same(renewed, manager.Get(types[^1]));
+        manager.Destroy();
+    }
+
     [Fact]
     public void A_dropped_manager_hands_its_collections_that_are_as_new_to_the_next_pools_fill()
     {
