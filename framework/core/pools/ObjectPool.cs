@@ -94,27 +94,29 @@ public abstract class ObjectPool : IObjectPool
 /// The index maps an object to the stack position it was pushed at; an object is a member only while that position
 /// is below the count and holds the object itself. Taking an object off therefore leaves its entry in place (stale)
 /// and costs no look-up; pushing it again overwrites the entry. Stale entries are dropped whenever the index is
-/// rebuilt from the stack, which happens when its slots are three-quarters used, so the index holds at most a few
-/// times as many objects as the stack's largest size.
+/// rebuilt from the stack, which happens when its slots are half used, so the index holds at most a few times as
+/// many objects as the stack's largest size.
 /// </remarks>
 internal sealed class PooledStack<T> where T : class
 {
     private const int MinimumSlots = 16;
 
-    private T[] _items;
+    // Both arrays hold the objects in a one-field struct, so that a store is a plain write without the type check of
+    // an array of a reference type.
+    private Held[] _items;
     private int _count;
 
     // Open addressing with linear probing on the objects' identity hashes (only where an object sits, never an
     // order anything reads); _slotPositions[i] is the stack position of _slotObjects[i] when it was pushed.
-    private T?[] _slotObjects;
+    private Held[] _slotObjects;
     private int[] _slotPositions;
     private int _slotsUsed;
 
     public PooledStack(int capacity)
     {
-        _items = capacity == 0 ? [] : new T[capacity];
+        _items = capacity == 0 ? [] : new Held[capacity];
         int slots = SlotCountFor(capacity);
-        _slotObjects = new T?[slots];
+        _slotObjects = new Held[slots];
         _slotPositions = new int[slots];
     }
 
@@ -136,15 +138,15 @@ internal sealed class PooledStack<T> where T : class
         }
 
         int position = _count++;
-        _items[position] = obj;
-        if (_slotObjects[slot] == null)
+        _items[position].Object = obj;
+        if (_slotObjects[slot].Object == null)
         {
-            _slotObjects[slot] = obj;
+            _slotObjects[slot].Object = obj;
             _slotsUsed++;
         }
 
         _slotPositions[slot] = position;
-        if (_slotsUsed * 4 > _slotObjects.Length * 3)
+        if (_slotsUsed * 2 > _slotObjects.Length)
         {
             Rebuild();
         }
@@ -170,31 +172,31 @@ internal sealed class PooledStack<T> where T : class
         }
 
         int position = --_count;
-        obj = _items[position];
-        _items[position] = null!;
+        obj = _items[position].Object!;
+        _items[position].Object = null;
         return true;
     }
 
     private bool IsMember(T obj, int slot)
     {
-        if (_slotObjects[slot] == null)
+        if (_slotObjects[slot].Object == null)
         {
             return false;
         }
 
         int position = _slotPositions[slot];
-        return position < _count && ReferenceEquals(_items[position], obj);
+        return position < _count && ReferenceEquals(_items[position].Object, obj);
     }
 
     // The slot holding obj, or the empty slot where it would go.
     private int FindSlot(T obj)
     {
-        T?[] objects = _slotObjects;
+        Held[] objects = _slotObjects;
         int mask = objects.Length - 1;
         int slot = ReferenceEqualityComparer.Instance.GetHashCode(obj) & mask;
         while (true)
         {
-            T? held = objects[slot];
+            T? held = objects[slot].Object;
             if (held == null || ReferenceEquals(held, obj))
             {
                 return slot;
@@ -204,7 +206,7 @@ internal sealed class PooledStack<T> where T : class
         }
     }
 
-    // Indexes the members alone, in slots enough for twice their number to stay under three-quarters full.
+    // Indexes the members alone, in slots enough for twice their number to stay under half full.
     private void Rebuild()
     {
         int slots = SlotCountFor(_count * 2);
@@ -214,26 +216,31 @@ internal sealed class PooledStack<T> where T : class
         }
         else
         {
-            _slotObjects = new T?[slots];
+            _slotObjects = new Held[slots];
             _slotPositions = new int[slots];
         }
 
         _slotsUsed = 0;
         for (int position = 0; position < _count; position++)
         {
-            T obj = _items[position];
+            T obj = _items[position].Object!;
             int slot = FindSlot(obj);
-            _slotObjects[slot] = obj;
+            _slotObjects[slot].Object = obj;
             _slotPositions[slot] = position;
             _slotsUsed++;
         }
     }
 
-    // The power of two at or above 4/3 of the count and at least 16 slots.
+    // The power of two above twice the count and at least 16 slots.
     private static int SlotCountFor(int count)
     {
-        int wanted = Math.Max(MinimumSlots, (count * 4 / 3) + 1);
+        int wanted = Math.Max(MinimumSlots, (count * 2) + 1);
         return (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)wanted);
+    }
+
+    private struct Held
+    {
+        public T? Object;
     }
 }
 
