@@ -87,53 +87,160 @@ public abstract class ObjectPool : IObjectPool
 }
 
 /// <summary>
-/// The stack of pooled objects with an identity set beside it, so that a double return pools an object once
+/// The stack of pooled objects with an identity index beside it, so that a double return pools an object once
 /// without a linear search. Callers hold the pool's lock.
 /// </summary>
+/// <remarks>
+/// The index maps an object to the stack position it was pushed at; an object is a member only while that position
+/// is below the count and holds the object itself. Taking an object off therefore leaves its entry in place (stale)
+/// and costs no look-up; pushing it again overwrites the entry. Stale entries are dropped whenever the index is
+/// rebuilt from the stack, which happens when its slots are half used, so the index holds at most a few times as
+/// many objects as the stack's largest size.
+/// </remarks>
 internal sealed class PooledStack<T> where T : class
 {
-    private readonly Stack<T> _stack;
-    private readonly HashSet<T> _members;
+    private const int MinimumSlots = 16;
+
+    // Both arrays hold the objects in a one-field struct, so that a store is a plain write without the type check of
+    // an array of a reference type.
+    private Held[] _items;
+    private int _count;
+
+    // Open addressing with linear probing on the objects' identity hashes (only where an object sits, never an
+    // order anything reads); _slotPositions[i] is the stack position of _slotObjects[i] when it was pushed.
+    private Held[] _slotObjects;
+    private int[] _slotPositions;
+    private int _slotsUsed;
 
     public PooledStack(int capacity)
     {
-        _stack = new Stack<T>(capacity);
-        _members = new HashSet<T>(capacity, ReferenceEqualityComparer.Instance);
+        _items = capacity == 0 ? [] : new Held[capacity];
+        int slots = SlotCountFor(capacity);
+        _slotObjects = new Held[slots];
+        _slotPositions = new int[slots];
     }
 
-    public int Count => _stack.Count;
+    public int Count => _count;
 
-    public bool Contains(T obj) => _members.Contains(obj);
+    public bool Contains(T obj) => IsMember(obj, FindSlot(obj));
 
     public bool TryPush(T obj)
     {
-        if (!_members.Add(obj))
+        int slot = FindSlot(obj);
+        if (IsMember(obj, slot))
         {
             return false;
         }
 
-        _stack.Push(obj);
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
+        }
+
+        int position = _count++;
+        _items[position].Object = obj;
+        if (_slotObjects[slot].Object == null)
+        {
+            _slotObjects[slot].Object = obj;
+            _slotsUsed++;
+        }
+
+        _slotPositions[slot] = position;
+        if (_slotsUsed * 2 > _slotObjects.Length)
+        {
+            Rebuild();
+        }
+
         return true;
     }
 
     /// <summary>Drops every member; the storage stays for the next use.</summary>
     public void Clear()
     {
-        _stack.Clear();
-        _members.Clear();
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+        Array.Clear(_slotObjects);
+        _slotsUsed = 0;
     }
 
     public bool TryPop(out T obj)
     {
-        if (_stack.TryPop(out T? popped))
+        if (_count == 0)
         {
-            _members.Remove(popped);
-            obj = popped;
-            return true;
+            obj = null!;
+            return false;
         }
 
-        obj = null!;
-        return false;
+        int position = --_count;
+        obj = _items[position].Object!;
+        _items[position].Object = null;
+        return true;
+    }
+
+    private bool IsMember(T obj, int slot)
+    {
+        if (_slotObjects[slot].Object == null)
+        {
+            return false;
+        }
+
+        int position = _slotPositions[slot];
+        return position < _count && ReferenceEquals(_items[position].Object, obj);
+    }
+
+    // The slot holding obj, or the empty slot where it would go.
+    private int FindSlot(T obj)
+    {
+        Held[] objects = _slotObjects;
+        int mask = objects.Length - 1;
+        int slot = ReferenceEqualityComparer.Instance.GetHashCode(obj) & mask;
+        while (true)
+        {
+            T? held = objects[slot].Object;
+            if (held == null || ReferenceEquals(held, obj))
+            {
+                return slot;
+            }
+
+            slot = (slot + 1) & mask;
+        }
+    }
+
+    // Indexes the members alone, in slots enough for twice their number to stay under half full.
+    private void Rebuild()
+    {
+        int slots = SlotCountFor(_count * 2);
+        if (slots == _slotObjects.Length)
+        {
+            Array.Clear(_slotObjects);
+        }
+        else
+        {
+            _slotObjects = new Held[slots];
+            _slotPositions = new int[slots];
+        }
+
+        _slotsUsed = 0;
+        for (int position = 0; position < _count; position++)
+        {
+            T obj = _items[position].Object!;
+            int slot = FindSlot(obj);
+            _slotObjects[slot].Object = obj;
+            _slotPositions[slot] = position;
+            _slotsUsed++;
+        }
+    }
+
+    // The power of two above twice the count and at least 16 slots.
+    private static int SlotCountFor(int count)
+    {
+        int wanted = Math.Max(MinimumSlots, (count * 2) + 1);
+        return (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)wanted);
+    }
+
+    private struct Held
+    {
+        public T? Object;
     }
 }
 

@@ -121,6 +121,12 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
     public void Return(object obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
+        if (CachedByRuntimeType(obj.GetType()) is { } cached)
+        {
+            cached.Return(obj);
+            return;
+        }
+
         lock (_lockObject_1)
         {
             GetObjectPool(obj.GetType()).Return(obj);
@@ -133,6 +139,12 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
     public void TryReturn(object obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
+        if (CachedByRuntimeType(obj.GetType()) is { } cached)
+        {
+            cached.Return(obj);
+            return;
+        }
+
         lock (_lockObject_1)
         {
             IObjectPool? pool;
@@ -158,6 +170,7 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
                 ? (IObjectPool<T>)stored
                 : Store(typeof(T), new ObjectPool<T>());
             Remember(ref _typed, Slot<T>.Index, pool);
+            RuntimeTypeSlots.Add(typeof(T), Slot<T>.Index);
             return pool;
         }
     }
@@ -177,6 +190,7 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
                 ? (IObjectPool<TClass>)stored
                 : Store(typeof(TClass), new ObjectPool<TClass, TAllocator>());
             Remember(ref _typed, Slot<TClass>.Index, pool);
+            RuntimeTypeSlots.Add(typeof(TClass), Slot<TClass>.Index);
             return pool;
         }
     }
@@ -228,6 +242,100 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
         }
 
         Volatile.Write(ref pools[slot], pool);
+    }
+
+    /// <summary>
+    /// The pool of a run-time type as the typed look-ups remembered it: the event bus hands every payload back by its
+    /// run-time type, and a payload's pool was always asked for by type when the payload was taken. The slot holds
+    /// the pool the dictionary holds for the type (both are set together and emptied together by OnCreate), so a
+    /// hit is what the locked look-up would find; a miss takes that look-up.
+    /// </summary>
+    private IObjectPool? CachedByRuntimeType(Type type) =>
+        RuntimeTypeSlots.TryGet(type, out int slot) ? Cached(ref _typed, slot) : null;
+
+    /// <summary>
+    /// The typed slot numbers by type object, for the read above: process-wide like the slots, holding types and
+    /// numbers only. An open-addressing table (the types' hashes place them, never order anything); entries are
+    /// written whole into empty slots under the table's lock and never removed, and a grown table is published whole.
+    /// </summary>
+    private static class RuntimeTypeSlots
+    {
+        private static readonly Lock TableLock = new();
+        private static Entry?[] _entries = [];
+        private static int _count;
+
+        public static bool TryGet(Type type, out int slot)
+        {
+            Entry?[] entries = Volatile.Read(ref _entries);
+            if (entries.Length != 0)
+            {
+                int mask = entries.Length - 1;
+                for (int i = type.GetHashCode() & mask; ; i = (i + 1) & mask)
+                {
+                    Entry? entry = Volatile.Read(ref entries[i]);
+                    if (entry == null)
+                    {
+                        break;
+                    }
+
+                    if (ReferenceEquals(entry.Type, type))
+                    {
+                        slot = entry.Slot;
+                        return true;
+                    }
+                }
+            }
+
+            slot = 0;
+            return false;
+        }
+
+        public static void Add(Type type, int slot)
+        {
+            lock (TableLock)
+            {
+                if (TryGet(type, out _))
+                {
+                    return;
+                }
+
+                // Kept at most half full, so that a probe soon ends at an empty slot.
+                var entry = new Entry(type, slot);
+                Entry?[] entries = _entries;
+                _count++;
+                if (_count * 2 <= entries.Length)
+                {
+                    Place(entries, entry);
+                    return;
+                }
+
+                var grown = new Entry?[Math.Max(64, entries.Length * 2)];
+                foreach (Entry? kept in entries)
+                {
+                    if (kept != null)
+                    {
+                        Place(grown, kept);
+                    }
+                }
+
+                Place(grown, entry);
+                Volatile.Write(ref _entries, grown);
+            }
+        }
+
+        private static void Place(Entry?[] entries, Entry entry)
+        {
+            int mask = entries.Length - 1;
+            int i = entry.Type.GetHashCode() & mask;
+            while (entries[i] != null)
+            {
+                i = (i + 1) & mask;
+            }
+
+            Volatile.Write(ref entries[i], entry);
+        }
+
+        private sealed record Entry(Type Type, int Slot);
     }
 
     /// <summary>A process-wide slot number per type, for the caches above; never part of any result.</summary>

@@ -207,6 +207,61 @@ public class PoolTests
         Assert.Equal(128, allocated.Count);
     }
 
+    /// <summary>
+    /// The pooled stack against a plain list over a long mixed run of takes, returns and double returns, with the
+    /// stack emptied and grown past several rebuilds of its identity index: members, count and order agree throughout.
+    /// </summary>
+    [Fact]
+    public void PooledStackMatchesAListModel()
+    {
+        var stack = new PooledStack<Item>(4);
+        var model = new List<Item>();
+        Item[] known = Enumerable.Range(0, 300).Select(_ => new Item()).ToArray();
+        uint state = 12345;
+        for (int step = 0; step < 40000; step++)
+        {
+            state = unchecked((state * 1664525) + 1013904223);
+            int roll = (int)(state >> 16);
+
+            // Phases that mostly take, then mostly return, so the stack runs empty and refills many times.
+            bool taking = (step / 3000) % 2 == 0 ? roll % 4 != 0 : roll % 4 == 0;
+            if (taking)
+            {
+                bool popped = stack.TryPop(out Item item);
+                Assert.Equal(model.Count > 0, popped);
+                if (popped)
+                {
+                    Assert.Same(model[^1], item);
+                    model.RemoveAt(model.Count - 1);
+                }
+            }
+            else
+            {
+                Item item = known[(roll >> 2) % known.Length];
+                bool member = model.Contains(item);
+                Assert.Equal(member, stack.Contains(item));
+                Assert.Equal(!member, stack.TryPush(item));
+                if (!member)
+                {
+                    model.Add(item);
+                }
+            }
+
+            Assert.Equal(model.Count, stack.Count);
+        }
+
+        foreach (Item item in known)
+        {
+            Assert.Equal(model.Contains(item), stack.Contains(item));
+        }
+
+        stack.Clear();
+        Assert.Equal(0, stack.Count);
+        Assert.False(stack.Contains(known[0]));
+        Assert.True(stack.TryPush(known[0]));
+        Assert.False(stack.TryPush(known[0]));
+    }
+
     [Fact]
     public void ObjectWhoseResetFailsIsNotPooled()
     {
@@ -294,6 +349,66 @@ public class PoolTests
         ObjectPoolManager fresh = ObjectPoolManager.Shared;
         Assert.NotSame(second, fresh);
         Assert.NotSame(manager, fresh);
+    }
+
+    /// <summary>
+    /// Handing back by run-time type over more types than the manager's first table holds: an object goes to its
+    /// type's pool once that pool exists and is dropped before, and a new create forgets every pool.
+    /// </summary>
+    [Fact]
+    public void Returns_by_run_time_type_reach_the_pool_of_that_type_only_while_it_exists()
+    {
+        Type[] arguments =
+        [
+            typeof(int), typeof(long), typeof(short), typeof(byte), typeof(sbyte), typeof(uint), typeof(ulong),
+            typeof(ushort), typeof(char), typeof(bool), typeof(float), typeof(double), typeof(decimal), typeof(string),
+            typeof(object), typeof(Item), typeof(Resettable), typeof(DateTime), typeof(TimeSpan), typeof(Guid),
+        ];
+        Type[] types = arguments.Select(a => typeof(List<>).MakeGenericType(a))
+            .Concat(arguments.Select(a => typeof(Stack<>).MakeGenericType(a))).ToArray();
+        var manager = new ObjectPoolManager();
+        manager.Create();
+        foreach (Type type in types)
+        {
+            object stray = Activator.CreateInstance(type)!;
+            manager.TryReturn(stray);
+            Assert.NotSame(stray, manager.Get(type));
+
+            object kept = Activator.CreateInstance(type)!;
+            manager.TryReturn(kept);
+            Assert.Same(kept, manager.Get(type));
+            manager.Return(kept);
+            Assert.Same(kept, manager.GetObjectPool(type).Get());
+        }
+
+        foreach (Type type in types)
+        {
+            object again = Activator.CreateInstance(type)!;
+            manager.TryReturn(again);
+            Assert.Same(again, manager.Get(type));
+        }
+
+        // A pool asked for by type takes back by run-time type what it handed out, through either manager call.
+        IObjectPool<List<DerivedResettable>> typed = manager.GetObjectPool<List<DerivedResettable>>();
+        List<DerivedResettable> taken = typed.Get();
+        manager.TryReturn(taken);
+        Assert.Same(taken, typed.Get());
+        manager.Return((object)taken);
+        Assert.Same(taken, typed.Get());
+
+        // After a new create the type's new pool, not the one remembered before, takes what comes back.
+        manager.Create();
+        IObjectPool<List<DerivedResettable>> renewedTyped = manager.GetObjectPool<List<DerivedResettable>>();
+        Assert.NotSame(typed, renewedTyped);
+        manager.TryReturn(taken);
+        Assert.Same(taken, renewedTyped.Get());
+        object forgotten = Activator.CreateInstance(types[^1])!;
+        manager.TryReturn(forgotten);
+        Assert.NotSame(forgotten, manager.Get(types[^1]));
+        object renewed = Activator.CreateInstance(types[^1])!;
+        manager.TryReturn(renewed);
+        Assert.Same(renewed, manager.Get(types[^1]));
+        manager.Destroy();
     }
 
     [Fact]
