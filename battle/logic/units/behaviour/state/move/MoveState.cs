@@ -3,6 +3,7 @@ using Battle.Com.Context.Message.Things;
 using Battle.Logic.Base.Fsm;
 using Battle.Logic.Field.Component;
 using Battle.Logic.Field.Utils;
+using Battle.Logic.Thing.Things.Component.Physics;
 using Battle.Logic.Utils;
 using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
@@ -103,12 +104,19 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
         }
 
         FixedQuaternion rotation = _lastRotation;
-        FixedVector previous = thing.hasVelocity ? thing.velocity.Value : FixedVector.zero;
+        VelocityComponent? held = thing.hasVelocity ? thing.velocity : null;
+        FixedVector previous = held?.Value ?? FixedVector.zero;
 
-        // A value equal to the one held is not replaced: the view hears only of changes, and nothing else listens.
-        if (!thing.hasVelocity || previous != velocity)
+        // A held velocity is written in place, and an equal one not at all: no group that holds velocities has a
+        // listener (no collector, update handler or entity index watches the component) and nothing reads its
+        // change count, so a replacement would only swap the instance. The view hears of changes by the message below.
+        if (held == null)
         {
             thing.ReplaceVelocity(velocity);
+        }
+        else if (previous != velocity)
+        {
+            held.Value = velocity;
         }
 
         // A stop keeps the facing.
