@@ -98,8 +98,7 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
         if (!_hasLast || velocity != _lastVelocity)
         {
             _lastVelocity = velocity;
-            _lastRotation = FixedQuaternion.LookRotation(velocity, FixedVector.up);
-            _lastDirection = velocity.normalized;
+            VelocityShapes.Of(velocity, out _lastRotation, out _lastDirection);
             _hasLast = true;
         }
 
@@ -149,5 +148,57 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
             _forceId = 0;
             _forceCarrier = null;
         }
+    }
+}
+
+/// <summary>
+/// The facing and the direction of a velocity, remembered for the last velocities seen on this thread. Walkers that
+/// share a speed and an axis ask for the same few velocities over and over (one two-lane battle set up 13.6 thousand
+/// new velocities that were only 78 different ones), and each facing costs three roots and three divisions. Both are
+/// functions of the velocity alone, so a remembered pair is always right: nothing invalidates it, and it carries no
+/// object of any battle into another, only numbers.
+/// </summary>
+internal static class VelocityShapes
+{
+    // A power of two: the slot is taken from the top bits of a hash of the three raw values.
+    private const int Slots = 256;
+    private const int SlotBits = 8;
+
+    [ThreadStatic]
+    private static Entry[]? t_entries;
+
+    public static void Of(FixedVector velocity, out FixedQuaternion rotation, out FixedVector direction)
+    {
+        Entry[] entries = t_entries ??= new Entry[Slots];
+        ref Entry entry = ref entries[Slot(velocity)];
+        if (!entry.Filled || entry.Velocity != velocity)
+        {
+            entry.Rotation = FixedQuaternion.LookRotation(velocity, FixedVector.up);
+            entry.Direction = velocity.normalized;
+            entry.Velocity = velocity;
+            entry.Filled = true;
+        }
+
+        rotation = entry.Rotation;
+        direction = entry.Direction;
+    }
+
+    private static int Slot(FixedVector velocity)
+    {
+        unchecked
+        {
+            ulong hash = (ulong)velocity.x.RawValue * 0x9E3779B97F4A7C15UL;
+            hash = (hash ^ (ulong)velocity.y.RawValue) * 0xC2B2AE3D27D4EB4FUL;
+            hash = (hash ^ (ulong)velocity.z.RawValue) * 0x165667B19E3779F9UL;
+            return (int)(hash >> (64 - SlotBits));
+        }
+    }
+
+    private struct Entry
+    {
+        public FixedVector Velocity;
+        public FixedQuaternion Rotation;
+        public FixedVector Direction;
+        public bool Filled;
     }
 }
