@@ -35,10 +35,13 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
 
     public void Execute()
     {
+        // The grid is looked up once for the pass: the pass only replaces tile types, which nothing listens to, so
+        // nothing inside it can load or swap the grid.
         List<LogicThingEntity> things = _things.GetEntities(_buffer);
+        LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
         for (int i = 0; i < things.Count; i++)
         {
-            UpdateTileType(things[i]);
+            UpdateTileType(things[i], grid);
         }
 
         things.Clear();
@@ -51,6 +54,11 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
     public void UpdateTileType(LogicThingEntity thingEntity)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
+        UpdateTileType(thingEntity, FieldTileUtils.GetGrid(Contexts));
+    }
+
+    private static void UpdateTileType(LogicThingEntity thingEntity, LevelTileInfo? grid)
+    {
         FieldDef.TileType type;
         if (thingEntity.moveType.Value == ThingMoveType.Air)
         {
@@ -58,7 +66,7 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
         }
         else
         {
-            TileInfo? tile = FieldTileUtils.GetTileDataByPosition(Contexts, thingEntity.position.Value);
+            TileInfo? tile = FieldTileUtils.TileUnder(grid, thingEntity.position.Value);
             if (tile == null)
             {
                 return;

@@ -2,6 +2,7 @@ using Battle.Com.Context.Message.Things;
 using Battle.Interface;
 using Battle.Logic.Thing.Behaviour;
 using Battle.Logic.Thing.Behaviour.Move;
+using Battle.Logic.Thing.Behaviour.State.Move;
 using Battle.Logic.Thing.Behaviour.State.Tunnel;
 using Battle.Logic.Thing.Things;
 using nLoom.Lockstep.Core;
@@ -144,6 +145,30 @@ public class MovementTests
         foreach (long raw in raws)
         {
             Assert.Equal((FixedPoint.FromRaw(raw) / hundred).RawValue, MoveAlongSpecifiedPathSystem.Hundredth(FixedPoint.FromRaw(raw)).RawValue);
+        }
+    }
+
+    [Fact]
+    public void A_remembered_facing_and_direction_equal_the_ones_worked_out_anew()
+    {
+        // Axis velocities, diagonals and zero, then far more seeded ones than there are slots, each asked for three
+        // times at growing distances, so that answers are taken from slots that other velocities overwrote since.
+        var velocities = new List<FixedVector> { FixedVector.zero, new(FixedPoint.Zero, FixedPoint.Zero, FixedPoint.FromInt(3)),
+            new(FixedPoint.FromInt(-2), FixedPoint.Zero, FixedPoint.Zero), new(FixedPoint.One, FixedPoint.Zero, FixedPoint.One),
+            new(FixedPoint.FromRaw(1), FixedPoint.Zero, FixedPoint.FromRaw(-1)) };
+        var random = new FixedRandom(91);
+        FixedPoint Part() => FixedPoint.FromRaw((long)random.genrand_int32() - int.MaxValue) * FixedPoint.FromInt(4);
+        for (int i = 0; i < 1500; i++)
+        {
+            velocities.Add(i % 3 == 0 ? new FixedVector(Part(), FixedPoint.Zero, FixedPoint.Zero) : new FixedVector(Part(), i % 5 == 0 ? Part() : FixedPoint.Zero, Part()));
+        }
+
+        for (int i = 0; i < velocities.Count * 3; i++)
+        {
+            FixedVector velocity = velocities[i % 3 == 0 ? i / 3 : (i / 3 * 7 + i) % velocities.Count];
+            VelocityShapes.Of(velocity, out FixedQuaternion rotation, out FixedVector direction);
+            Assert.Equal(FixedQuaternion.LookRotation(velocity, FixedVector.up), rotation);
+            Assert.Equal(velocity.normalized, direction);
         }
     }
 

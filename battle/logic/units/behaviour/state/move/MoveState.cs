@@ -3,6 +3,7 @@ using Battle.Com.Context.Message.Things;
 using Battle.Logic.Base.Fsm;
 using Battle.Logic.Field.Component;
 using Battle.Logic.Field.Utils;
+using Battle.Logic.Thing.Things.Component.Physics;
 using Battle.Logic.Utils;
 using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
@@ -97,18 +98,24 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
         if (!_hasLast || velocity != _lastVelocity)
         {
             _lastVelocity = velocity;
-            _lastRotation = FixedQuaternion.LookRotation(velocity, FixedVector.up);
-            _lastDirection = velocity.normalized;
+            VelocityShapes.Of(velocity, out _lastRotation, out _lastDirection);
             _hasLast = true;
         }
 
         FixedQuaternion rotation = _lastRotation;
-        FixedVector previous = thing.hasVelocity ? thing.velocity.Value : FixedVector.zero;
+        VelocityComponent? held = thing.hasVelocity ? thing.velocity : null;
+        FixedVector previous = held?.Value ?? FixedVector.zero;
 
-        // A value equal to the one held is not replaced: the view hears only of changes, and nothing else listens.
-        if (!thing.hasVelocity || previous != velocity)
+        // A held velocity is written in place, and an equal one not at all: no group that holds velocities has a
+        // listener (no collector, update handler or entity index watches the component) and nothing reads its
+        // change count, so a replacement would only swap the instance. The view hears of changes by the message below.
+        if (held == null)
         {
             thing.ReplaceVelocity(velocity);
+        }
+        else if (previous != velocity)
+        {
+            held.Value = velocity;
         }
 
         // A stop keeps the facing.
@@ -141,5 +148,57 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
             _forceId = 0;
             _forceCarrier = null;
         }
+    }
+}
+
+/// <summary>
+/// The facing and the direction of a velocity, remembered for the last velocities seen on this thread. Walkers that
+/// share a speed and an axis ask for the same few velocities over and over (one two-lane battle set up 13.6 thousand
+/// new velocities that were only 78 different ones), and each facing costs three roots and three divisions. Both are
+/// functions of the velocity alone, so a remembered pair is always right: nothing invalidates it, and it carries no
+/// object of any battle into another, only numbers.
+/// </summary>
+internal static class VelocityShapes
+{
+    // A power of two: the slot is taken from the top bits of a hash of the three raw values.
+    private const int Slots = 256;
+    private const int SlotBits = 8;
+
+    [ThreadStatic]
+    private static Entry[]? t_entries;
+
+    public static void Of(FixedVector velocity, out FixedQuaternion rotation, out FixedVector direction)
+    {
+        Entry[] entries = t_entries ??= new Entry[Slots];
+        ref Entry entry = ref entries[Slot(velocity)];
+        if (!entry.Filled || entry.Velocity != velocity)
+        {
+            entry.Rotation = FixedQuaternion.LookRotation(velocity, FixedVector.up);
+            entry.Direction = velocity.normalized;
+            entry.Velocity = velocity;
+            entry.Filled = true;
+        }
+
+        rotation = entry.Rotation;
+        direction = entry.Direction;
+    }
+
+    private static int Slot(FixedVector velocity)
+    {
+        unchecked
+        {
+            ulong hash = (ulong)velocity.x.RawValue * 0x9E3779B97F4A7C15UL;
+            hash = (hash ^ (ulong)velocity.y.RawValue) * 0xC2B2AE3D27D4EB4FUL;
+            hash = (hash ^ (ulong)velocity.z.RawValue) * 0x165667B19E3779F9UL;
+            return (int)(hash >> (64 - SlotBits));
+        }
+    }
+
+    private struct Entry
+    {
+        public FixedVector Velocity;
+        public FixedQuaternion Rotation;
+        public FixedVector Direction;
+        public bool Filled;
     }
 }
