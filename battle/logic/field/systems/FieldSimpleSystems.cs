@@ -1,5 +1,6 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Fields;
+using Battle.Logic.Field.Component;
 using Battle.Logic.Field.Utils;
 using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
@@ -167,7 +168,7 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
         }
 
         // One look at the thing's forces: with exactly one, that one is its first friction force or it has none.
-        IReadOnlyEntitySet<LogicFieldEntity> forces = Contexts.logicField.FindEntitiesWithForceTargetId(thingEntity.id.Value);
+        EntitySet<LogicFieldEntity> forces = ThingForceExtensions.AimedAt(Contexts, thingEntity.id.Value);
         if (forces.count != 1)
         {
             return false;
@@ -295,9 +296,27 @@ public sealed class FieldSimpleRemoveOutdatedForceSystem : LogicExecuteSystem
 public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts contexts)
     : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.Velocity))
 {
+    // The force world's settings, fetched when the first thing of a walk needs them: nothing this system does changes
+    // them, so they stand for the whole walk. Null outside a walk.
+    private AccelerationBaseDataComponent? _settings;
+
+    public override void Execute()
+    {
+        _settings = null;
+        base.Execute();
+        _settings = null;
+    }
+
     protected override void Update(LogicThingEntity thing)
     {
-        FixedVector friction = thing.CalculateKineticFrictionForce(Contexts);
+        // The friction of CalculateKineticFrictionForce, with the settings looked up once a walk.
+        FixedVector friction = FixedVector.zero;
+        if (ThingForceExtensions.FeelsKineticFriction(thing))
+        {
+            _settings ??= FieldPhysicsUtils.GetAccelerationBaseData(Contexts);
+            friction = ThingForceExtensions.KineticFriction(thing, _settings);
+        }
+
         LogicFieldEntity? force = GetKfForceEntity(thing);
         if (force != null)
         {
