@@ -130,6 +130,16 @@ public sealed class FieldSimpleUpdateVelocitySystem(LogicContexts contexts)
 public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
     : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Position, LogicThingMatcher.OverlapGrids))
 {
+    // The loaded grid, looked up once a walk: the walk replaces velocities only, never the field data.
+    private LevelTileInfo? _grid;
+
+    public override void Execute()
+    {
+        _grid = FieldTileUtils.GetGrid(Contexts);
+        base.Execute();
+        _grid = null;
+    }
+
     protected override void Update(LogicThingEntity thing)
     {
         FixedVector velocity = thing.velocity.Value;
@@ -139,7 +149,7 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
         }
 
         // The corrected direction is not normalised again: its remaining parts keep their old share of the speed.
-        bool changed = FieldPhysicsUtils.CorrectVelocityDirectionInRound(Contexts, thing, velocity, out FixedVector direction);
+        bool changed = FieldPhysicsUtils.CorrectVelocityDirectionInRound(Contexts, _grid, thing, velocity, out FixedVector direction);
         if (changed)
         {
             velocity = direction * velocity.magnitude;
