@@ -248,13 +248,13 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
     // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
     private readonly List<LogicThingEntity> _walk = new();
 
-    // The blockers in group order with the tile block filed under each one's id (null: none), as the block index last
-    // gave them. A pairing changes only when a blocker joins, leaves or has a watched part replaced (its id among
-    // them), or when a tile block's info or tile id is added, removed or replaced, which is all the block index
-    // follows: the handlers below mark the pairs stale on each of those, and they are looked up again at the next
-    // walk. What else decides whether a blocker may hold things (its footing, its block's tile and capacity) is read
-    // afresh each frame.
-    private readonly List<(LogicThingEntity Source, LogicFieldEntity? Block)> _pairs = [];
+    // For each blocker of the group's snapshot, in its order, the tile block filed under the blocker's id (null: none),
+    // as the block index last gave it. A pairing changes only when a blocker joins, leaves or has a watched part
+    // replaced (its id among them; the snapshot changes with the first two), or when a tile block's info or tile id
+    // is added, removed or replaced, which is all the block index follows: the handlers below mark the pairs stale on
+    // each of those, and they are looked up again at the next walk. What else decides whether a blocker may hold
+    // things (its footing, its block's tile and capacity) is read afresh each frame.
+    private readonly List<LogicFieldEntity?> _filed = [];
     private bool _pairsStale = true;
     private readonly Group<LogicFieldEntity> _blockInfos;
     private readonly Group<LogicFieldEntity> _blockTiles;
@@ -294,7 +294,7 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
         _blockInfos.OnEntityRemoved -= _onBlockChanged;
         _blockTiles.OnEntityAdded -= _onBlockChanged;
         _blockTiles.OnEntityRemoved -= _onBlockChanged;
-        _pairs.Clear();
+        _filed.Clear();
         _pairsStale = true;
     }
 
@@ -346,25 +346,24 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
     /// </summary>
     private List<Usable> Usables(List<Usable> usable)
     {
-        if (_pairsStale)
+        LogicThingEntity[] sources = _blockSources.GetEntities();
+        if (_pairsStale || _filed.Count != sources.Length)
         {
-            _pairs.Clear();
-            LogicThingEntity[] sources = _blockSources.GetEntities();
+            _filed.Clear();
             for (int i = 0; i < sources.Length; i++)
             {
-                _pairs.Add((sources[i], Contexts.logicField.GetEntityWithFieldTileBlockInfo(sources[i].id.Value)));
+                _filed.Add(Contexts.logicField.GetEntityWithFieldTileBlockInfo(sources[i].id.Value));
             }
 
             _pairsStale = false;
         }
 
         usable.Clear();
-        for (int i = 0; i < _pairs.Count; i++)
+        for (int i = 0; i < sources.Length; i++)
         {
-            (LogicThingEntity source, LogicFieldEntity? filed) = _pairs[i];
-            if (UsableBlock(source, filed) is { } block)
+            if (UsableBlock(sources[i], _filed[i]) is { } block)
             {
-                usable.Add(new Usable(source, block));
+                usable.Add(new Usable(sources[i], block));
             }
         }
 
