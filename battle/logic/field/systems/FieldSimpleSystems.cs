@@ -1,5 +1,6 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Fields;
+using Battle.Logic.Field.Component;
 using Battle.Logic.Field.Utils;
 using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
@@ -129,6 +130,16 @@ public sealed class FieldSimpleUpdateVelocitySystem(LogicContexts contexts)
 public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
     : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Position, LogicThingMatcher.OverlapGrids))
 {
+    // The loaded grid, looked up once a walk: the walk replaces velocities only, never the field data.
+    private LevelTileInfo? _grid;
+
+    public override void Execute()
+    {
+        _grid = FieldTileUtils.GetGrid(Contexts);
+        base.Execute();
+        _grid = null;
+    }
+
     protected override void Update(LogicThingEntity thing)
     {
         FixedVector velocity = thing.velocity.Value;
@@ -138,7 +149,7 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
         }
 
         // The corrected direction is not normalised again: its remaining parts keep their old share of the speed.
-        bool changed = FieldPhysicsUtils.CorrectVelocityDirectionInRound(Contexts, thing, velocity, out FixedVector direction);
+        bool changed = FieldPhysicsUtils.CorrectVelocityDirectionInRound(Contexts, _grid, thing, velocity, out FixedVector direction);
         if (changed)
         {
             velocity = direction * velocity.magnitude;
@@ -167,7 +178,7 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
         }
 
         // One look at the thing's forces: with exactly one, that one is its first friction force or it has none.
-        IReadOnlyEntitySet<LogicFieldEntity> forces = Contexts.logicField.FindEntitiesWithForceTargetId(thingEntity.id.Value);
+        EntitySet<LogicFieldEntity> forces = ThingForceExtensions.AimedAt(Contexts, thingEntity.id.Value);
         if (forces.count != 1)
         {
             return false;
@@ -295,9 +306,27 @@ public sealed class FieldSimpleRemoveOutdatedForceSystem : LogicExecuteSystem
 public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts contexts)
     : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.Velocity))
 {
+    // The force world's settings, fetched when the first thing of a walk needs them: nothing this system does changes
+    // them, so they stand for the whole walk. Null outside a walk.
+    private AccelerationBaseDataComponent? _settings;
+
+    public override void Execute()
+    {
+        _settings = null;
+        base.Execute();
+        _settings = null;
+    }
+
     protected override void Update(LogicThingEntity thing)
     {
-        FixedVector friction = thing.CalculateKineticFrictionForce(Contexts);
+        // The friction of CalculateKineticFrictionForce, with the settings looked up once a walk.
+        FixedVector friction = FixedVector.zero;
+        if (ThingForceExtensions.FeelsKineticFriction(thing))
+        {
+            _settings ??= FieldPhysicsUtils.GetAccelerationBaseData(Contexts);
+            friction = ThingForceExtensions.KineticFriction(thing, _settings);
+        }
+
         LogicFieldEntity? force = GetKfForceEntity(thing);
         if (force != null)
         {

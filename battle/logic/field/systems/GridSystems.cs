@@ -91,7 +91,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
                 continue;
             }
 
-            UpdateOverlapGridsInSquare(thing);
+            UpdateOverlapGridsInSquare(thing, grid);
             RefreshRound(thing, _squareTiles, w, back);
             last = footprint;
         }
@@ -99,7 +99,10 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
 
     private readonly record struct Footprint(int CreationIndex, FixedVector Position, FixedPoint Radius, LevelTileInfo? Grid);
 
-    public void UpdateOverlapGridsInSquare(LogicThingEntity thing)
+    public void UpdateOverlapGridsInSquare(LogicThingEntity thing) => UpdateOverlapGridsInSquare(thing, FieldTileUtils.GetGrid(Contexts));
+
+    /// <summary>The square list of the thing on the loaded grid, which the caller looked up.</summary>
+    private void UpdateOverlapGridsInSquare(LogicThingEntity thing, LevelTileInfo? grid)
     {
         ArgumentNullException.ThrowIfNull(thing);
         if (!thing.hasOverlapGridsInSquare)
@@ -111,7 +114,6 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
         cells.Clear();
         List<int> tileIndexes = _tileIndexes;
         tileIndexes.Clear();
-        LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
         if (grid != null)
         {
             FieldTileUtils.OverlapTilesWithSquare(grid, thing.position.Value, thing.radius.Value, tileIndexes, _samplesX, _samplesZ);

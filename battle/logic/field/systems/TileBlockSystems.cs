@@ -238,7 +238,7 @@ public sealed class RemoveBlockableFromBlockListSystem : LogicInitializeSystem, 
 /// tried against the blockers in group order, and the first whose tile block has room and whose tile it overlaps holds
 /// it. A blocker standing on a tower or blocked tile holds nobody.
 /// </summary>
-public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
+public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExecuteSystem
 {
     private static readonly int BlockingFootings = (int)(FieldDef.TileType.Tower | FieldDef.TileType.Blocked);
 
@@ -248,6 +248,19 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
     // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
     private readonly List<LogicThingEntity> _walk = new();
 
+    // For each blocker of the group's snapshot, in its order, the tile block filed under the blocker's id (null: none),
+    // as the block index last gave it. A pairing changes only when a blocker joins, leaves or has a watched part
+    // replaced (its id among them; the snapshot changes with the first two), or when a tile block's info or tile id
+    // is added, removed or replaced, which is all the block index follows: the handlers below mark the pairs stale on
+    // each of those, and they are looked up again at the next walk. What else decides whether a blocker may hold
+    // things (its footing, its block's tile and capacity) is read afresh each frame.
+    private readonly List<LogicFieldEntity?> _filed = [];
+    private bool _pairsStale = true;
+    private readonly Group<LogicFieldEntity> _blockInfos;
+    private readonly Group<LogicFieldEntity> _blockTiles;
+    private readonly GroupChanged<LogicThingEntity> _onSourceChanged;
+    private readonly GroupChanged<LogicFieldEntity> _onBlockChanged;
+
     public AddBlockableToBlockListSystem(LogicContexts contexts)
         : base(contexts)
     {
@@ -255,9 +268,37 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
             .NoneOf(LogicThingMatcher.Blocked, LogicThingMatcher.Destroyed, LogicThingMatcher.DeadState));
         _blockSources = contexts.logicThing.GetGroup(LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.BlockCount, LogicThingMatcher.TileType)
             .NoneOf(LogicThingMatcher.Destroyed, LogicThingMatcher.DeadState));
+        _blockInfos = contexts.logicField.GetGroup(LogicFieldMatcher.FieldTileBlockInfo);
+        _blockTiles = contexts.logicField.GetGroup(LogicFieldMatcher.FieldTileId);
+        _onSourceChanged = (_, _, _, _) => _pairsStale = true;
+        _onBlockChanged = (_, _, _, _) => _pairsStale = true;
     }
 
-    public override void Execute()
+    // A replacement on a member is raised to a group as a removal and an addition, so these two catch it as well.
+    public override void Initialize()
+    {
+        _pairsStale = true;
+        _blockSources.OnEntityAdded += _onSourceChanged;
+        _blockSources.OnEntityRemoved += _onSourceChanged;
+        _blockInfos.OnEntityAdded += _onBlockChanged;
+        _blockInfos.OnEntityRemoved += _onBlockChanged;
+        _blockTiles.OnEntityAdded += _onBlockChanged;
+        _blockTiles.OnEntityRemoved += _onBlockChanged;
+    }
+
+    public override void TearDown()
+    {
+        _blockSources.OnEntityAdded -= _onSourceChanged;
+        _blockSources.OnEntityRemoved -= _onSourceChanged;
+        _blockInfos.OnEntityAdded -= _onBlockChanged;
+        _blockInfos.OnEntityRemoved -= _onBlockChanged;
+        _blockTiles.OnEntityAdded -= _onBlockChanged;
+        _blockTiles.OnEntityRemoved -= _onBlockChanged;
+        _filed.Clear();
+        _pairsStale = true;
+    }
+
+    public void Execute()
     {
         List<LogicThingEntity> things = _blockables.GetEntities(_walk);
         if (things.Count == 0)
@@ -267,7 +308,7 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
 
         // Whether a blocker can hold anybody at all (its block, its footing, its capacity) does not change while the
         // free things are tried, so it is worked out once a frame; the room left and the overlap are tested per thing.
-        List<Usable> usable = Usables(_blockSources.GetEntities(), _usable);
+        List<Usable> usable = Usables(_usable);
         for (int i = 0; i < things.Count; i++)
         {
             TryBlock(things[i], usable);
@@ -290,7 +331,7 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
         usable.Clear();
         for (int i = 0; i < sources.Length; i++)
         {
-            if (UsableBlock(sources[i]) is { } block)
+            if (UsableBlock(sources[i], Contexts.logicField.GetEntityWithFieldTileBlockInfo(sources[i].id.Value)) is { } block)
             {
                 usable.Add(new Usable(sources[i], block));
             }
@@ -299,14 +340,44 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
         return usable;
     }
 
-    /// <summary>The blocker's tile block when it may hold things at all: it has a tile, a capacity, and a footing that holds nobody is not its.</summary>
-    private LogicFieldEntity? UsableBlock(LogicThingEntity source)
+    /// <summary>
+    /// <see cref="Usables(LogicThingEntity[], List{Usable})"/> for the blocker group, each blocker's tile block taken
+    /// from the pairs, which are looked up again first when stale.
+    /// </summary>
+    private List<Usable> Usables(List<Usable> usable)
     {
-        LogicFieldEntity? block = Contexts.logicField.GetEntityWithFieldTileBlockInfo(source.id.Value);
-        return block is not { hasFieldTileId: true } || ((int)source.tileType.Value & BlockingFootings) != 0 || block.fieldTileBlockInfo.BlockCount <= 0
+        LogicThingEntity[] sources = _blockSources.GetEntities();
+        if (_pairsStale || _filed.Count != sources.Length)
+        {
+            _filed.Clear();
+            for (int i = 0; i < sources.Length; i++)
+            {
+                _filed.Add(Contexts.logicField.GetEntityWithFieldTileBlockInfo(sources[i].id.Value));
+            }
+
+            _pairsStale = false;
+        }
+
+        usable.Clear();
+        for (int i = 0; i < sources.Length; i++)
+        {
+            if (UsableBlock(sources[i], _filed[i]) is { } block)
+            {
+                usable.Add(new Usable(sources[i], block));
+            }
+        }
+
+        return usable;
+    }
+
+    /// <summary>
+    /// The blocker's tile block (the one filed under its id) when it may hold things at all: it has a tile, a capacity,
+    /// and a footing that holds nobody is not its.
+    /// </summary>
+    private static LogicFieldEntity? UsableBlock(LogicThingEntity source, LogicFieldEntity? block) =>
+        block is not { hasFieldTileId: true } || ((int)source.tileType.Value & BlockingFootings) != 0 || block.fieldTileBlockInfo.BlockCount <= 0
             ? null
             : block;
-    }
 
     private void TryBlock(LogicThingEntity thingEntity, List<Usable> usable)
     {

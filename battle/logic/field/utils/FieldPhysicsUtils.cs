@@ -80,7 +80,8 @@ public static class FieldPhysicsUtils
     /// component was zeroed.
     /// </summary>
     public static bool CorrectDirectionWithGrids(LogicContexts contexts, LogicThingEntity thingEntity, ref FixedVector direction, List<ulong> grids) =>
-        CorrectWithGrids(contexts, thingEntity, ref direction, grids, false);
+        CorrectWithGrids(contexts, FieldTileUtils.GetGrid(contexts ?? throw new ArgumentNullException(nameof(contexts))), thingEntity, ref direction,
+            grids, false);
 
     /// <summary>
     /// <see cref="CorrectDirectionInRound"/> for the direction of a velocity: <paramref name="direction"/> is the
@@ -93,21 +94,34 @@ public static class FieldPhysicsUtils
         ArgumentNullException.ThrowIfNull(thingEntity);
         direction = velocity;
         return thingEntity is { hasOverlapGrids: true, hasMoveType: true, hasPosition: true } && thingEntity.moveType.Value != ThingMoveType.Air
-            && CorrectWithGrids(contexts, thingEntity, ref direction, thingEntity.overlapGrids.Value, true);
+            && CorrectWithGrids(contexts, FieldTileUtils.GetGrid(contexts), thingEntity, ref direction, thingEntity.overlapGrids.Value, true);
+    }
+
+    /// <summary>
+    /// <see cref="CorrectVelocityDirectionInRound(LogicContexts, LogicThingEntity, FixedVector, out FixedVector)"/> with
+    /// the loaded grid (<see cref="FieldTileUtils.GetGrid"/>) looked up by the caller, for a caller that corrects many
+    /// things while the grid stays.
+    /// </summary>
+    internal static bool CorrectVelocityDirectionInRound(LogicContexts contexts, LevelTileInfo? grid, LogicThingEntity thingEntity,
+        FixedVector velocity, out FixedVector direction)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        direction = velocity;
+        return thingEntity is { hasOverlapGrids: true, hasMoveType: true, hasPosition: true } && thingEntity.moveType.Value != ThingMoveType.Air
+            && CorrectWithGrids(contexts, grid, thingEntity, ref direction, thingEntity.overlapGrids.Value, true);
     }
 
     /// <summary>
     /// The correction by the listed cells; with <paramref name="normalizeFirst"/> the vector is a velocity that is
     /// normalised just before the first cell that turns movers aside reads it.
     /// </summary>
-    private static bool CorrectWithGrids(LogicContexts contexts, LogicThingEntity thingEntity, ref FixedVector direction, List<ulong> grids,
-        bool normalizeFirst)
+    private static bool CorrectWithGrids(LogicContexts contexts, LevelTileInfo? grid, LogicThingEntity thingEntity, ref FixedVector direction,
+        List<ulong> grids, bool normalizeFirst)
     {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(grids);
         FixedVector position = thingEntity.position.Value;
-        LevelTileInfo? grid = FieldTileUtils.GetGrid(contexts);
         bool changed = false;
         for (int i = 0; i < grids.Count; i++)
         {

@@ -136,7 +136,7 @@ public static class ThingForceExtensions
             return sum;
         }
 
-        foreach (LogicFieldEntity force in contexts.logicField.FindEntitiesWithForceTargetId(thingEntity.id.Value))
+        foreach (LogicFieldEntity force in AimedAt(contexts, thingEntity.id.Value))
         {
             if (!force.isDestroyed && force.hasForce)
             {
@@ -177,7 +177,7 @@ public static class ThingForceExtensions
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(contexts);
-        IReadOnlyEntitySet<LogicFieldEntity> forces = contexts.logicField.FindEntitiesWithForceTargetId(thingEntity.id.Value);
+        EntitySet<LogicFieldEntity> forces = AimedAt(contexts, thingEntity.id.Value);
         if (forces.count > 1)
         {
             return false;
@@ -201,23 +201,37 @@ public static class ThingForceExtensions
     public static FixedVector CalculateKineticFrictionForce(this LogicThingEntity thingEntity, LogicContexts contexts)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
-        if (!thingEntity.hasMass || !thingEntity.hasVelocity || TransformUtils.FixedVectorEquals(thingEntity.velocity.Value, FixedVector.zero)
-            || (thingEntity.hasMoveType && thingEntity.moveType.Value == ThingMoveType.Air))
-        {
-            return FixedVector.zero;
-        }
+        return FeelsKineticFriction(thingEntity)
+            ? KineticFriction(thingEntity, FieldPhysicsUtils.GetAccelerationBaseData(contexts))
+            : FixedVector.zero;
+    }
 
-        AccelerationBaseDataComponent settings = FieldPhysicsUtils.GetAccelerationBaseData(contexts);
+    /// <summary>Whether <see cref="CalculateKineticFrictionForce"/> gives the thing a friction worked out from the settings.</summary>
+    internal static bool FeelsKineticFriction(LogicThingEntity thingEntity) =>
+        thingEntity.hasMass && thingEntity.hasVelocity && !TransformUtils.FixedVectorEquals(thingEntity.velocity.Value, FixedVector.zero)
+        && !(thingEntity.hasMoveType && thingEntity.moveType.Value == ThingMoveType.Air);
+
+    /// <summary>The friction of a thing that feels one, from the force world's settings.</summary>
+    internal static FixedVector KineticFriction(LogicThingEntity thingEntity, AccelerationBaseDataComponent settings)
+    {
         FixedPoint k = (settings.CoefficientOfFriction * thingEntity.mass.Value) * settings.Gravity;
         return (thingEntity.velocity.Value.normalized * MinusOne) * k;
     }
 
     /// <summary>The first force aimed at the thing with a force and a kinetic friction source, flagged destroyed or not.</summary>
     internal static LogicFieldEntity? FirstKineticFriction(LogicContexts contexts, ulong thingId) =>
-        FirstKineticFriction(contexts.logicField.FindEntitiesWithForceTargetId(thingId));
+        FirstKineticFriction(AimedAt(contexts, thingId));
+
+    /// <summary>
+    /// The forces aimed at the thing id: the index's set for the id as it stands, to be read before the index next
+    /// changes. The index hands out its own sets, so the set is walked by its own enumerator rather than through the
+    /// read-only interface, which would cost an interface call per walk and per count.
+    /// </summary>
+    internal static EntitySet<LogicFieldEntity> AimedAt(LogicContexts contexts, ulong thingId) =>
+        (EntitySet<LogicFieldEntity>)contexts.logicField.FindEntitiesWithForceTargetId(thingId);
 
     /// <summary>The first of the forces with a force and a kinetic friction source, flagged destroyed or not.</summary>
-    internal static LogicFieldEntity? FirstKineticFriction(IReadOnlyEntitySet<LogicFieldEntity> forces)
+    internal static LogicFieldEntity? FirstKineticFriction(EntitySet<LogicFieldEntity> forces)
     {
         foreach (LogicFieldEntity force in forces)
         {

@@ -173,4 +173,46 @@ public class TileBlockTests
         Assert.Equal(first.id.Value, a.blockedBy.Value);
         Assert.Equal(second.id.Value, b.blockedBy.Value);
     }
+
+    [Fact]
+    public void Blockers_that_come_go_or_change_between_frames_are_the_ones_tried()
+    {
+        LogicController controller = Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity gone = Blocker(contexts, 1, 14);
+        LogicThingEntity idle = Blocker(contexts, 0, 40);
+        LogicThingEntity early = Monster(contexts, Centre(14));
+        controller.EnterFrame();
+        Assert.Equal(gone.id.Value, early.blockedBy.Value);
+
+        // The blocker goes (its tile block with it); a walker arriving later finds nobody on the tile.
+        gone.isDestroyed = true;
+        controller.EnterFrame();
+        LogicThingEntity late = Monster(contexts, Centre(14));
+        controller.EnterFrame();
+        AssertFree(early);
+        AssertFree(late);
+
+        // A new blocker on the tile holds them from the frame its tile block is made.
+        LogicThingEntity fresh = Blocker(contexts, 2, 14);
+        controller.EnterFrame();
+        Assert.Equal(fresh.id.Value, early.blockedBy.Value);
+        Assert.Equal(fresh.id.Value, late.blockedBy.Value);
+
+        // A blocker without room gains it: its tile block takes the new count and holds a walker on its tile.
+        LogicThingEntity waiting = Monster(contexts, Centre(40));
+        controller.EnterFrame();
+        AssertFree(waiting);
+        idle.ReplaceBlockCount(1);
+        controller.EnterFrame();
+        Assert.Equal(idle.id.Value, waiting.blockedBy.Value);
+
+        // Its tile block ends while the blocker stays: once it is gone, nobody is held on that tile any more.
+        BlockOf(contexts, idle)!.isDestroyed = true;
+        controller.EnterFrame();
+        Assert.Null(BlockOf(contexts, idle));
+        LogicThingEntity after = Monster(contexts, Centre(40));
+        controller.EnterFrame();
+        AssertFree(after);
+    }
 }
