@@ -157,14 +157,19 @@ namespace Platform.Ecs.Generator
                 return;
             }
 
-            w.Line("public " + type + " " + Naming.Escape(Naming.LowerFirst(n)) + " => (" + type + ")GetComponent(" + index + ");");
+            // The getter reads the slot inline and casts to the component class; its error path is a call.
+            w.Line("public " + type + " " + Naming.Escape(Naming.LowerFirst(n)));
+            w.Open();
+            w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
+            w.Line("get => (" + type + ")(ComponentOrNull(" + index + ") ?? MissingComponent(" + index + "));");
+            w.Close();
             w.Line("public bool has" + n + " => HasComponent(" + index + ");");
-            foreach (var (verb, create, apply) in new[] { ("Add", "CreateComponentForAdd", "AddComponent"), ("Replace", "CreateComponent", "ReplaceComponent") })
+            foreach (var (verb, take, apply) in new[] { ("Add", "TakePooledForAdd", "AddComponent"), ("Replace", "TakePooledForReplace", "ReplaceComponent") })
             {
                 w.Line("public void " + verb + n + "(" + Parameters(component) + ")");
                 w.Open();
                 w.Line("var index = " + index + ";");
-                w.Line("var component = " + create + "<" + type + ">(index);");
+                w.Line("var component = (" + type + "?)" + take + "(index) ?? new " + type + "();");
                 foreach (var member in component.Members)
                 {
                     w.Line("component." + Naming.Escape(member.Name) + " = " + Naming.Escape(Naming.ParameterName(member.Name)) + ";");
