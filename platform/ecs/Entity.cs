@@ -134,6 +134,7 @@ public class Entity
     /// <summary>The presence bits by component index, 64 to a word (the membership words follow them).</summary>
     internal ulong[] presentComponents => _bits;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool IsMemberOf(int groupNumber)
     {
         var word = _groupWords + (groupNumber >> 6);
@@ -259,6 +260,7 @@ public class Entity
     /// pool is empty. The generated Add accessors cast it and make the new instance themselves: there the component
     /// class is known, where the shared code of the generic method looks the class up at run time for both.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected IComponent? TakePooledForAdd(int index)
     {
         CheckCanAdd(index);
@@ -266,6 +268,7 @@ public class Entity
     }
 
     /// <summary>What <see cref="CreateComponent{T}"/> takes from the pool, with the same check first, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected IComponent? TakePooledForReplace(int index)
     {
         CheckEnabled("replace", index);
@@ -381,14 +384,19 @@ public class Entity
         _pools[index].Push(previous);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void CheckCanAdd(int index)
     {
         CheckEnabled("add", index);
         if (_components[index].Value != null)
         {
-            throw new ComponentAlreadyPresentException("Cannot add " + ComponentName(index) + " to " + this + ": it is already present.");
+            ThrowAlreadyPresent(index);
         }
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowAlreadyPresent(int index) =>
+        throw new ComponentAlreadyPresentException("Cannot add " + ComponentName(index) + " to " + this + ": it is already present.");
 
     // Inlined into every add, replace and remove: the usual case is two tests, the errors are built out of line.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
