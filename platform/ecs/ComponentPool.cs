@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Ecs;
 
@@ -13,17 +14,20 @@ public sealed class ComponentPool : IEnumerable<IComponent>
 
     public int Count => _count;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Push(IComponent component)
     {
         ArgumentNullException.ThrowIfNull(component);
         if (_count == _slots.Length)
         {
-            Array.Resize(ref _slots, Math.Max(4, _slots.Length * 2));
+            Grow();
         }
 
         _slots[_count++].Value = component;
     }
 
+    // Inlined into the accessors' take from the pool, which runs for every add and replace.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryPop(out IComponent component)
     {
         if (_count == 0)
@@ -37,6 +41,9 @@ public sealed class ComponentPool : IEnumerable<IComponent>
         top.Value = null;
         return true;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow() => Array.Resize(ref _slots, Math.Max(4, _slots.Length * 2));
 
     /// <summary>Drops every instance; the storage stays.</summary>
     public void Clear()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Platform.Ecs;
@@ -133,6 +134,7 @@ public class Entity
     /// <summary>The presence bits by component index, 64 to a word (the membership words follow them).</summary>
     internal ulong[] presentComponents => _bits;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool IsMemberOf(int groupNumber)
     {
         var word = _groupWords + (groupNumber >> 6);
@@ -165,7 +167,18 @@ public class Entity
     /// <summary>Whether this entity was made by the given owner (the group's context).</summary>
     internal bool IsOwnedBy(object owner) => ReferenceEquals(_owner, owner);
 
-    public IComponent GetComponent(int index) => _components[index].Value ?? throw MissingError("get", index);
+    public IComponent GetComponent(int index) => _components[index].Value ?? MissingComponent(index);
+
+    /// <summary>
+    /// The component in slot <paramref name="index"/>, or null. For the generated getters: small enough to be inlined
+    /// into them, where <see cref="GetComponent"/>, with its error path, is a call of its own.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected IComponent? ComponentOrNull(int index) => _components[index].Value;
+
+    /// <summary>Raises the error of a getter whose component is absent; returns nothing.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    protected IComponent MissingComponent(int index) => throw MissingError("get", index);
 
     /// <summary>The components present, in ascending index.</summary>
     public IComponent[] GetComponents()
@@ -240,6 +253,26 @@ public class Entity
     {
         CheckEnabled("replace", index);
         return _pools[index].TryPop(out var pooled) ? (T)pooled : new T();
+    }
+
+    /// <summary>
+    /// What <see cref="CreateComponentForAdd{T}"/> takes from the pool, with the same checks first, or null when the
+    /// pool is empty. The generated Add accessors cast it and make the new instance themselves: there the component
+    /// class is known, where the shared code of the generic method looks the class up at run time for both.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected IComponent? TakePooledForAdd(int index)
+    {
+        CheckCanAdd(index);
+        return _pools[index].TryPop(out var pooled) ? pooled : null;
+    }
+
+    /// <summary>What <see cref="CreateComponent{T}"/> takes from the pool, with the same check first, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected IComponent? TakePooledForReplace(int index)
+    {
+        CheckEnabled("replace", index);
+        return _pools[index].TryPop(out var pooled) ? pooled : null;
     }
 
     /// <summary>Sets or clears a flag. Writing the present state does nothing; setting takes the pool's top first.</summary>
@@ -351,29 +384,42 @@ public class Entity
         _pools[index].Push(previous);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void CheckCanAdd(int index)
     {
         CheckEnabled("add", index);
         if (_components[index].Value != null)
         {
-            throw new ComponentAlreadyPresentException("Cannot add " + ComponentName(index) + " to " + this + ": it is already present.");
+            ThrowAlreadyPresent(index);
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowAlreadyPresent(int index) =>
+        throw new ComponentAlreadyPresentException("Cannot add " + ComponentName(index) + " to " + this + ": it is already present.");
+
+    // Inlined into every add, replace and remove: the usual case is two tests, the errors are built out of line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void CheckEnabled(string action, int index)
+    {
+        if (_owner == null || !isEnabled)
+        {
+            ThrowNotEnabled(action, index);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowNotEnabled(string action, int index)
     {
         if (_owner == null)
         {
             throw NotAttached();
         }
 
-        if (!isEnabled)
-        {
-            throw DestroyedError(action + " " + ComponentName(index) + " on");
-        }
+        throw DestroyedError(action + " " + ComponentName(index) + " on");
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private ComponentMissingException MissingError(string action, int index) =>
         new("Cannot " + action + " " + ComponentName(index) + " from " + this + ": it is not present.");
 

@@ -215,9 +215,8 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
     /// <summary>The member in the lowest taken place; the set must not be empty.</summary>
     internal T First()
     {
-        for (var i = 0; i < _used; i++)
+        foreach (ref readonly var place in _places.AsSpan(0, _used))
         {
-            ref readonly var place = ref _places[i];
             if (place.Taken)
             {
                 return place.Value;
@@ -237,10 +236,10 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
 
     private void Fill(Span<T> target)
     {
+        // Over a span of the used places, so that the walk has no bounds check per place.
         var next = 0;
-        for (var i = 0; i < _used; i++)
+        foreach (ref readonly var place in _places.AsSpan(0, _used))
         {
-            ref readonly var place = ref _places[i];
             if (place.Taken)
             {
                 target[next++] = place.Value;

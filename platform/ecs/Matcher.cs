@@ -177,37 +177,36 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
 /// <summary>A set of component indices as masks of the presence words it touches, in ascending word order.</summary>
 internal readonly struct Bits
 {
-    private readonly int[] _words;
-    private readonly ulong[] _masks;
+    // One record per word the set touches: the word's place and the set's bits in it. One array rather than two,
+    // so that a test reads one run of memory.
+    private readonly Part[] _parts;
 
     public Bits(int[] indices)
     {
-        var words = new List<int>();
-        var masks = new List<ulong>();
+        var parts = new List<Part>();
         foreach (var index in indices)
         {
             var word = index >> 6;
-            if (words.Count == 0 || words[^1] != word)
+            if (parts.Count == 0 || parts[^1].Word != word)
             {
-                words.Add(word);
-                masks.Add(0);
+                parts.Add(new Part(word, 0));
             }
 
-            masks[^1] |= 1UL << index;
+            parts[^1] = new Part(word, parts[^1].Mask | (1UL << index));
         }
 
-        _words = [.. words];
-        _masks = [.. masks];
+        _parts = [.. parts];
     }
 
-    public bool isEmpty => _words.Length == 0;
+    public bool isEmpty => _parts.Length == 0;
 
     /// <summary>Whether every index of the set is present.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool AllIn(ulong[] present)
     {
-        for (var i = 0; i < _words.Length; i++)
+        foreach (var part in _parts)
         {
-            if ((present[_words[i]] & _masks[i]) != _masks[i])
+            if ((present[part.Word] & part.Mask) != part.Mask)
             {
                 return false;
             }
@@ -217,11 +216,12 @@ internal readonly struct Bits
     }
 
     /// <summary>Whether any index of the set is present.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool AnyIn(ulong[] present)
     {
-        for (var i = 0; i < _words.Length; i++)
+        foreach (var part in _parts)
         {
-            if ((present[_words[i]] & _masks[i]) != 0)
+            if ((present[part.Word] & part.Mask) != 0)
             {
                 return true;
             }
@@ -229,6 +229,8 @@ internal readonly struct Bits
 
         return false;
     }
+
+    private readonly record struct Part(int Word, ulong Mask);
 }
 
 /// <summary>

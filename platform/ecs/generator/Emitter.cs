@@ -157,14 +157,19 @@ namespace Platform.Ecs.Generator
                 return;
             }
 
-            w.Line("public " + type + " " + Naming.Escape(Naming.LowerFirst(n)) + " => (" + type + ")GetComponent(" + index + ");");
+            // The getter reads the slot inline and casts to the component class; its error path is a call.
+            w.Line("public " + type + " " + Naming.Escape(Naming.LowerFirst(n)));
+            w.Open();
+            w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
+            w.Line("get => (" + type + ")(ComponentOrNull(" + index + ") ?? MissingComponent(" + index + "));");
+            w.Close();
             w.Line("public bool has" + n + " => HasComponent(" + index + ");");
-            foreach (var (verb, create, apply) in new[] { ("Add", "CreateComponentForAdd", "AddComponent"), ("Replace", "CreateComponent", "ReplaceComponent") })
+            foreach (var (verb, take, apply) in new[] { ("Add", "TakePooledForAdd", "AddComponent"), ("Replace", "TakePooledForReplace", "ReplaceComponent") })
             {
                 w.Line("public void " + verb + n + "(" + Parameters(component) + ")");
                 w.Open();
                 w.Line("var index = " + index + ";");
-                w.Line("var component = " + create + "<" + type + ">(index);");
+                w.Line("var component = (" + type + "?)" + take + "(index) ?? new " + type + "();");
                 foreach (var member in component.Members)
                 {
                     w.Line("component." + Naming.Escape(member.Name) + " = " + Naming.Escape(Naming.ParameterName(member.Name)) + ";");
@@ -306,19 +311,35 @@ namespace Platform.Ecs.Generator
                 var key = component.IndexMembers[0];
                 var entity = context.Name + "Entity";
                 var parameter = Naming.Escape(key.MemberName);
-                var cast = "context.GetEntityIndex(Contexts." + component.Name + ")";
+                var index = "(context." + IndexField(component) + " ??= (" + IndexType(context, component) + ")context.GetEntityIndex(Contexts." + component.Name + "))";
                 if (key.Kind == IndexKind.Primary)
                 {
-                    w.Line("public static " + entity + "? GetEntityWith" + component.Name + "(this " + context.Name + "Context context, " + key.KeyType + " " + parameter + ") => ((" + Ecs + "PrimaryEntityIndex<" + entity + ", " + key.KeyType + ">)" + cast + ").GetEntity(" + parameter + ");");
+                    w.Line("public static " + entity + "? GetEntityWith" + component.Name + "(this " + context.Name + "Context context, " + key.KeyType + " " + parameter + ") => " + index + ".GetEntity(" + parameter + ");");
                 }
                 else
                 {
-                    w.Line("public static " + Ecs + "IReadOnlyEntitySet<" + entity + "> GetEntitiesWith" + component.Name + "(this " + context.Name + "Context context, " + key.KeyType + " " + parameter + ") => ((" + Ecs + "EntityIndex<" + entity + ", " + key.KeyType + ">)" + cast + ").GetEntities(" + parameter + ");");
-                    w.Line("public static " + Ecs + "IReadOnlyEntitySet<" + entity + "> FindEntitiesWith" + component.Name + "(this " + context.Name + "Context context, " + key.KeyType + " " + parameter + ") => ((" + Ecs + "EntityIndex<" + entity + ", " + key.KeyType + ">)" + cast + ").Find(" + parameter + ");");
+                    w.Line("public static " + Ecs + "IReadOnlyEntitySet<" + entity + "> GetEntitiesWith" + component.Name + "(this " + context.Name + "Context context, " + key.KeyType + " " + parameter + ") => " + index + ".GetEntities(" + parameter + ");");
+                    w.Line("public static " + Ecs + "IReadOnlyEntitySet<" + entity + "> FindEntitiesWith" + component.Name + "(this " + context.Name + "Context context, " + key.KeyType + " " + parameter + ") => " + index + ".Find(" + parameter + ");");
                 }
             }
 
             w.Close();
+
+            // Each lookup keeps the index it found on the context: a context's indexes are only ever added, under
+            // names it keeps for good, so the index of a name never changes once found. A failed look-up (no such
+            // index, or one of another kind) raises as before and keeps nothing.
+            foreach (var group in indexes.GroupBy(x => x.Context.Name))
+            {
+                w.Line();
+                w.Line("public partial class " + group.Key + "Context");
+                w.Open();
+                foreach (var (context, component, _) in group)
+                {
+                    w.Line("internal " + IndexType(context, component) + "? " + IndexField(component) + ";");
+                }
+
+                w.Close();
+            }
 
             foreach (var component in contexts.SelectMany(c => c.Components).Where(c => shared.Contains(c.FullName)).GroupBy(c => c.FullName).Select(g => g.First()))
             {
@@ -342,6 +363,11 @@ namespace Platform.Ecs.Generator
                 w.Close();
             }
         }
+
+        private static string IndexType(ContextModel context, ComponentInfo component) =>
+            Ecs + (component.IndexMembers[0].Kind == IndexKind.Primary ? "PrimaryEntityIndex<" : "EntityIndex<") + context.Name + "Entity, " + component.IndexMembers[0].KeyType + ">";
+
+        private static string IndexField(ComponentInfo component) => "_" + Naming.LowerFirst(component.Name) + "EntityIndex";
 
         private static string Property(ContextModel context) => Naming.Escape(Naming.LowerFirst(context.Name));
 

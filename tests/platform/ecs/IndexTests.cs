@@ -5,6 +5,25 @@ namespace Platform.Ecs.Tests;
 public class IndexTests
 {
     [Fact]
+    public void A_lookup_that_found_no_index_finds_the_one_added_later_and_keeps_it()
+    {
+        var context = new TestStateContext();
+        var a = context.CreateEntity();
+        a.AddId(7);
+
+        Assert.Throws<EntityIndexNotFoundException>(() => context.GetEntityWithId(7));
+        Assert.Throws<EntityIndexNotFoundException>(() => context.GetEntitiesWithTeam(1));
+
+        context.AddEntityIndex(new PrimaryEntityIndex<TestStateEntity, ulong>(Contexts.Id, context.GetGroup(TestStateMatcher.Id), static (entity, component) => ((Shared.IdComponent?)component ?? entity.id).Value));
+        Assert.Same(a, context.GetEntityWithId(7));
+        a.ReplaceId(8);
+        Assert.Null(context.GetEntityWithId(7));
+        Assert.Same(a, context.GetEntityWithId(8));
+        Assert.Throws<DuplicateEntityIndexException>(() => context.AddEntityIndex(new PrimaryEntityIndex<TestStateEntity, ulong>(Contexts.Id, context.GetGroup(TestStateMatcher.Id), static (entity, component) => 0UL)));
+        Assert.Same(a, context.GetEntityWithId(8));
+    }
+
+    [Fact]
     public void A_primary_key_held_by_another_entity_raises_on_add_and_on_replace()
     {
         var context = new Contexts().testState;
