@@ -236,7 +236,7 @@ public static class FieldTileUtils
     }
 
     /// <summary>Row = ⌊(z − start z) / width⌋ and column = ⌊(x − start x) / width⌋; null outside the grid.</summary>
-    private static TileInfo? TileUnder(LevelTileInfo? grid, FixedVector position)
+    internal static TileInfo? TileUnder(LevelTileInfo? grid, FixedVector position)
     {
         if (grid == null || grid.FixedTileWidth <= FixedPoint.Zero)
         {

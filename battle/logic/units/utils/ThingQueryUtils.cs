@@ -87,9 +87,11 @@ public static class ThingQueryUtils
             ? FixedQuaternion.Euler(FixedPoint.Zero, thingEntity.standRotation.Value, FixedPoint.Zero)
             : thingEntity.rotation.Value;
         bool includeOwnTile = skillRangeExternalData?.IncludeOwnTile == true;
+        ThingRangeIndex index = contexts.RangeIndex();
         // The own tile matters only to a query that includes it.
-        FixedPoint tileWidth = includeOwnTile ? FieldTileUtils.GetTileWidth(contexts) : FixedPoint.Zero;
-        TileInfo? ownTile = includeOwnTile ? FieldTileUtils.GetTileDataByPosition(contexts, origin) : null;
+        LevelTileInfo? grid = includeOwnTile ? index.Grid(contexts) : null;
+        FixedPoint tileWidth = grid?.FixedTileWidth ?? FixedPoint.Zero;
+        TileInfo? ownTile = includeOwnTile ? FieldTileUtils.TileUnder(grid, origin) : null;
         Group<LogicThingEntity> group = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers);
         var placed = new RangeUtils.PlacedRange(origin, facing, range);
         bool campFirst = campRule != SkillTargetSelectCampType.None && thingEntity.hasCamp && placed.IsKnownType;
@@ -102,7 +104,6 @@ public static class ThingQueryUtils
         // is the blocker's, listed first.
         bool blockerListed = false;
         ulong blocker = 0;
-        ThingRangeIndex index = contexts.RangeIndex();
         var placesPool = contexts.ListPool<int>();
         List<int>? near = null;
         try
