@@ -63,8 +63,24 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
         for (int i = 0; i < units.Count; i++)
         {
             LogicThingEntity unit = units[i];
-            unit.ReplaceLastDecisionTime(frame);
+            RecordDecision(unit, frame);
             unit.aIAgent.Agent.Think();
+        }
+    }
+
+    /// <summary>
+    /// Records the frame of the unit's decision: added at its first decision, written in place afterwards, as nothing
+    /// watches the component being replaced (no group, collector or index matches it, and no cache counts its changes).
+    /// </summary>
+    internal static void RecordDecision(LogicThingEntity unit, int frame)
+    {
+        if (unit.hasLastDecisionTime)
+        {
+            unit.lastDecisionTime.Value = frame;
+        }
+        else
+        {
+            unit.AddLastDecisionTime(frame);
         }
     }
 }
