@@ -58,6 +58,19 @@ internal sealed class ThingRangeIndex
     private bool _checkedBuckets;
     private bool _centresInCells;
 
+    // The ids a target choice's range query finds, before they are copied into the pooled list the selection sorts.
+    private readonly List<ulong> _candidates = [];
+
+    /// <summary>
+    /// The target choice's list for its range query, emptied: only for use between a query and the copy of what it
+    /// found, during which nothing else runs. It is never sorted, so its storage is of no account.
+    /// </summary>
+    public List<ulong> CandidateScratch()
+    {
+        _candidates.Clear();
+        return _candidates;
+    }
+
     // The battle's grid as the field's data entity holds it, and the field context's count of field-data changes
     // when it was read. The grid is the tile info of the one entity with field data: adding, replacing or removing
     // that component anywhere in the field context (the entity's destruction included) moves the count on, and
