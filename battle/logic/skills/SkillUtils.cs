@@ -332,7 +332,30 @@ public static partial class SkillUtils
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(data);
-        return !data.IsPassive && thingEntity.hasId && EnterCoolDownSystem.FindCoolDownEntity(contexts, thingEntity.id.Value, data.Guid) != null;
+        return !data.IsPassive && thingEntity.hasId && HasCoolDown(contexts, thingEntity.id.Value, data.Guid);
+    }
+
+    /// <summary>
+    /// Whether the caster's cool-downs hold one with the Guid (ordinal), as the cool-down system finds them: most
+    /// casters asked about have none, and their empty set answers without a walk.
+    /// </summary>
+    private static bool HasCoolDown(LogicContexts contexts, ulong casterId, string? guid)
+    {
+        Platform.Ecs.IReadOnlyEntitySet<LogicSkillEntity> coolDowns = contexts.CoolDownsByCaster().Find(casterId);
+        if (coolDowns.count == 0)
+        {
+            return false;
+        }
+
+        foreach (LogicSkillEntity coolDown in coolDowns)
+        {
+            if (coolDown.hasSkillCoolDownGuid && string.Equals(coolDown.skillCoolDownGuid.Value, guid, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
