@@ -54,7 +54,7 @@ public static partial class SkillUtils
             return true;
         }
 
-        return RangeUtils.IsRangeOverlap(contexts, origin, Facing(thingEntity), target, radius, rangeData);
+        return RangeUtils.IsRangeOverlap(contexts, origin, Facing(contexts, thingEntity), target, radius, rangeData);
     }
 
     /// <summary>
@@ -155,7 +155,7 @@ public static partial class SkillUtils
                 reach = RangeUtils.RectangleReach(range);
                 break;
             case SkillCastRangeType.Sector:
-                if (!new RangeUtils.PlacedRange(thingEntity.position.Value, Facing(thingEntity), range).TryReach(out reach))
+                if (!new RangeUtils.PlacedRange(thingEntity.position.Value, Facing(contexts, thingEntity), range).TryReach(out reach))
                 {
                     return false;
                 }
@@ -189,9 +189,7 @@ public static partial class SkillUtils
         QueryEntitiesInSkillRange(contexts, thingEntity, range, rangeExternalData, targets, LogicThingDef.CreatureMatchers);
 
     /// <summary>The facing of the range: the stand rotation as a yaw when the thing has one, else its rotation.</summary>
-    private static FixedQuaternion Facing(LogicThingEntity thingEntity) => thingEntity.hasStandRotation
-        ? FixedQuaternion.Euler(FixedPoint.Zero, thingEntity.standRotation.Value, FixedPoint.Zero)
-        : thingEntity.rotation.Value;
+    private static FixedQuaternion Facing(LogicContexts contexts, LogicThingEntity thingEntity) => contexts.RangeIndex().Facing(thingEntity);
 
     /// <summary>Every candidate with a position and an id, after the caster's blocker when the options ask for it; each id once.</summary>
     private static void FindAll(LogicContexts contexts, LogicThingEntity thingEntity, SkillRangeExternalData? rangeExternalData, List<ulong> found,

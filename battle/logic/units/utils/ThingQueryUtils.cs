@@ -83,11 +83,9 @@ public static class ThingQueryUtils
         ArgumentNullException.ThrowIfNull(range);
         ArgumentNullException.ThrowIfNull(targets);
         FixedVector origin = thingEntity.position.Value;
-        FixedQuaternion facing = thingEntity.hasStandRotation
-            ? FixedQuaternion.Euler(FixedPoint.Zero, thingEntity.standRotation.Value, FixedPoint.Zero)
-            : thingEntity.rotation.Value;
-        bool includeOwnTile = skillRangeExternalData?.IncludeOwnTile == true;
         ThingRangeIndex index = contexts.RangeIndex();
+        FixedQuaternion facing = index.Facing(thingEntity);
+        bool includeOwnTile = skillRangeExternalData?.IncludeOwnTile == true;
         // The own tile matters only to a query that includes it.
         LevelTileInfo? grid = includeOwnTile ? index.Grid(contexts) : null;
         FixedPoint tileWidth = grid?.FixedTileWidth ?? FixedPoint.Zero;

@@ -58,6 +58,41 @@ internal sealed class ThingRangeIndex
     private bool _checkedBuckets;
     private bool _centresInCells;
 
+    // The last yaws turned into rotations and their rotations, replaced in turn: most things stand facing one of a
+    // few yaws, and the rotation takes trigonometry every time. The rotation is a function of the yaw alone.
+    private const int KeptYaws = 4;
+    private readonly FixedPoint[] _yaws = new FixedPoint[KeptYaws];
+    private readonly FixedQuaternion[] _yawRotations = new FixedQuaternion[KeptYaws];
+    private int _yawCount;
+    private int _nextYaw;
+
+    /// <summary>The rotation of <paramref name="yaw"/> about the vertical axis, as <c>FixedQuaternion.Euler(0, yaw, 0)</c> gives it.</summary>
+    public FixedQuaternion YawRotation(FixedPoint yaw)
+    {
+        for (int i = 0; i < _yawCount; i++)
+        {
+            if (_yaws[i] == yaw)
+            {
+                return _yawRotations[i];
+            }
+        }
+
+        FixedQuaternion rotation = FixedQuaternion.Euler(FixedPoint.Zero, yaw, FixedPoint.Zero);
+        _yaws[_nextYaw] = yaw;
+        _yawRotations[_nextYaw] = rotation;
+        _nextYaw = (_nextYaw + 1) % KeptYaws;
+        if (_yawCount < KeptYaws)
+        {
+            _yawCount++;
+        }
+
+        return rotation;
+    }
+
+    /// <summary>The facing of a thing's ranges: its stand rotation as a yaw when it has one, else its rotation.</summary>
+    public FixedQuaternion Facing(LogicThingEntity thing) =>
+        thing.hasStandRotation ? YawRotation(thing.standRotation.Value) : thing.rotation.Value;
+
     // The ids a target choice's range query finds, before they are copied into the pooled list the selection sorts.
     private readonly List<ulong> _candidates = [];
 
