@@ -138,10 +138,22 @@ public static class ThingQueryUtils
             // A caster on no tile has no own tile to test; the range shape alone decides then.
             bool testsOwnTile = includeOwnTile && ownTile != null;
             int casterCamp = campFirst ? (int)thingEntity.camp.Value : 0;
-            int count = near?.Count ?? members.Length;
+
+            // Walking the whole group with a camp rule that only one camp can pass, the walk takes that camp's
+            // members alone, in the same order; the rule is still applied to each. The own tile's square is then
+            // placed first, as the whole walk places it at its first listed member.
+            ReadOnlySpan<int> campPlaces = default;
+            bool oneCamp = near == null && campFirst && members.TryOneCamp(casterCamp, campRule, out campPlaces);
+            if (oneCamp && testsOwnTile && members.Count > 0)
+            {
+                ownSquare = index.TileSquare(ownTile!.FixedCenter, tileWidth);
+                ownSquarePlaced = true;
+            }
+
+            int count = oneCamp ? campPlaces.Length : near?.Count ?? members.Length;
             for (int i = 0; i < count; i++)
             {
-                int place = near != null ? near[i] : i;
+                int place = oneCamp ? campPlaces[i] : near != null ? near[i] : i;
                 ref readonly ThingRangeIndex.Member candidate = ref members[place];
                 if (!candidate.Listed)
                 {

@@ -306,6 +306,12 @@ internal sealed class ThingRangeIndex
         private int _camps;
         private readonly CampBounds[] _bounds = new CampBounds[MostCamps];
         private int _boundCamps;
+
+        // Per place, the slot of the member's camp bounds (-1 for none), and the places of each slot's members,
+        // ascending, slot after slot from the slot's start.
+        private int[] _slotOf = [];
+        private int[] _campPlaces = [];
+        private readonly int[] _campStart = new int[MostCamps + 1];
         private int[] _cellStart = [];
         private int[] _members = [];
         private int[] _bucketOf = [];
@@ -365,12 +371,19 @@ internal sealed class ThingRangeIndex
                 _copies = new Member[Math.Max(entities.Count, _copies.Length * 2)];
             }
 
+            if (_slotOf.Length < entities.Count)
+            {
+                _slotOf = new int[_copies.Length];
+                _campPlaces = new int[_copies.Length];
+            }
+
             Count = 0;
             MaxRadius = FixedPoint.Zero;
             _boundCamps = 0;
             for (int place = 0; place < entities.Count; place++)
             {
                 LogicThingEntity thing = entities[place];
+                _slotOf[place] = -1;
                 if (!thing.hasPosition || !thing.hasId)
                 {
                     _copies[place] = default;
@@ -388,11 +401,85 @@ internal sealed class ThingRangeIndex
 
                 if (thing.hasCamp)
                 {
-                    Bound(in _copies[place]);
+                    _slotOf[place] = Bound(in _copies[place]);
                 }
             }
 
+            ListByCamp(entities.Count);
             _bucketed = false;
+        }
+
+        /// <summary>Lists the places of each camp's members, ascending, camp after camp; nothing when the camps are not told apart.</summary>
+        private void ListByCamp(int length)
+        {
+            if (_boundCamps <= 0)
+            {
+                return;
+            }
+
+            Array.Clear(_campStart, 0, _boundCamps + 1);
+            for (int place = 0; place < length; place++)
+            {
+                if (_slotOf[place] >= 0)
+                {
+                    _campStart[_slotOf[place] + 1]++;
+                }
+            }
+
+            for (int slot = 0; slot < _boundCamps; slot++)
+            {
+                _campStart[slot + 1] += _campStart[slot];
+            }
+
+            Span<int> next = stackalloc int[MostCamps];
+            _campStart.AsSpan(0, _boundCamps).CopyTo(next);
+            for (int place = 0; place < length; place++)
+            {
+                int slot = _slotOf[place];
+                if (slot >= 0)
+                {
+                    _campPlaces[next[slot]++] = place;
+                }
+            }
+        }
+
+        /// <summary>
+        /// The places, ascending, of the members of the one camp that the rule may let through for a caster of
+        /// <paramref name="casterCamp"/> (the caster's own camp too when the rule names Self), none when it lets
+        /// none through: a caller that applies the rule to every member finds its members among these alone. False
+        /// when the rule may let more than one camp through, or the camps are not told apart.
+        /// </summary>
+        public bool TryOneCamp(int casterCamp, SkillTargetSelectCampType campRule, out ReadOnlySpan<int> places)
+        {
+            places = default;
+            if (_boundCamps < 0)
+            {
+                return false;
+            }
+
+            int only = -1;
+            for (int slot = 0; slot < _boundCamps; slot++)
+            {
+                int camp = _bounds[slot].Camp;
+                bool possible = SkillTargetSelectUtils.IsCampMatched(casterCamp, camp, false, campRule)
+                    || (camp == casterCamp && SkillTargetSelectUtils.IsCampMatched(casterCamp, camp, true, campRule));
+                if (possible)
+                {
+                    if (only >= 0)
+                    {
+                        return false;
+                    }
+
+                    only = slot;
+                }
+            }
+
+            if (only >= 0)
+            {
+                places = _campPlaces.AsSpan(_campStart[only], _campStart[only + 1] - _campStart[only]);
+            }
+
+            return true;
         }
 
         /// <summary>
@@ -424,12 +511,15 @@ internal sealed class ThingRangeIndex
             return true;
         }
 
-        /// <summary>Widens the bounds of the member's camp by its footprint square (a radius below 0 counts as 0).</summary>
-        private void Bound(in Member member)
+        /// <summary>
+        /// Widens the bounds of the member's camp by its footprint square (a radius below 0 counts as 0); the camp's
+        /// slot, or -1 once there are more camps than are told apart.
+        /// </summary>
+        private int Bound(in Member member)
         {
             if (_boundCamps < 0)
             {
-                return;
+                return -1;
             }
 
             int slot = 0;
@@ -444,7 +534,7 @@ internal sealed class ThingRangeIndex
                 {
                     // Too many camps to keep apart: no bounds at all.
                     _boundCamps = -1;
-                    return;
+                    return -1;
                 }
 
                 _bounds[slot] = new CampBounds { Camp = member.Camp, MinX = long.MaxValue, MaxX = long.MinValue, MinZ = long.MaxValue, MaxZ = long.MinValue };
@@ -456,13 +546,14 @@ internal sealed class ThingRangeIndex
             if (!Bounded(x) || !Bounded(z) || !Bounded(member.Position.y.RawValue) || r >= Boundless)
             {
                 bounds.Open = true;
-                return;
+                return slot;
             }
 
             bounds.MinX = Math.Min(bounds.MinX, x - r);
             bounds.MaxX = Math.Max(bounds.MaxX, x + r);
             bounds.MinZ = Math.Min(bounds.MinZ, z - r);
             bounds.MaxZ = Math.Max(bounds.MaxZ, z + r);
+            return slot;
         }
 
         private static bool Bounded(long raw) => raw > -Boundless && raw < Boundless;
