@@ -64,7 +64,16 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
         {
             LogicThingEntity unit = units[i];
             RecordDecision(unit, frame);
-            unit.aIAgent.Agent.Think();
+            IAIAgent agent = unit.aIAgent.Agent;
+            if (agent is AIAgent tree)
+            {
+                // The battle's own agents, called directly rather than through the interface.
+                tree.Think();
+            }
+            else
+            {
+                agent.Think();
+            }
         }
     }
 
