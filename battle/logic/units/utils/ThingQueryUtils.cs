@@ -139,21 +139,15 @@ public static class ThingQueryUtils
             bool testsOwnTile = includeOwnTile && ownTile != null;
             int casterCamp = campFirst ? (int)thingEntity.camp.Value : 0;
 
-            // Walking the whole group with a camp rule that only one camp can pass, the walk takes that camp's
-            // members alone, in the same order; the rule is still applied to each. The own tile's square is then
-            // placed first, as the whole walk places it at its first listed member.
-            ReadOnlySpan<int> campPlaces = default;
-            bool oneCamp = near == null && campFirst && members.TryOneCamp(casterCamp, campRule, out campPlaces);
-            if (oneCamp && testsOwnTile && members.Count > 0)
-            {
-                ownSquare = index.TileSquare(ownTile!.FixedCenter, tileWidth);
-                ownSquarePlaced = true;
-            }
-
-            int count = oneCamp ? campPlaces.Length : near?.Count ?? members.Length;
+            // With a rule that only one camp (or none) can pass, a member of another camp is passed over on its copied
+            // camp value before the rule's own test, which still decides for the rest.
+            bool anyCamp = false;
+            int onlyCamp = 0;
+            bool oneCamp = campFirst && members.TryOneCamp(casterCamp, campRule, out anyCamp, out onlyCamp);
+            int count = near?.Count ?? members.Length;
             for (int i = 0; i < count; i++)
             {
-                int place = oneCamp ? campPlaces[i] : near != null ? near[i] : i;
+                int place = near != null ? near[i] : i;
                 ref readonly ThingRangeIndex.Member candidate = ref members[place];
                 if (!candidate.Listed)
                 {
@@ -166,6 +160,11 @@ public static class ThingQueryUtils
                 {
                     ownSquare = index.TileSquare(ownTile!.FixedCenter, tileWidth);
                     ownSquarePlaced = true;
+                }
+
+                if (oneCamp && !(anyCamp && candidate.HasCamp && candidate.Camp == onlyCamp))
+                {
+                    continue;
                 }
 
                 // The camp rule as SkillTargetSelectUtils.IsTargetCampMatched applies it, on the copied camp.

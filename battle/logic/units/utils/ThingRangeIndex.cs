@@ -60,9 +60,10 @@ internal sealed class ThingRangeIndex
 
     // The last yaws turned into rotations and their rotations, replaced in turn: most things stand facing one of a
     // few yaws, and the rotation takes trigonometry every time. The rotation is a function of the yaw alone.
+    // Held in the index itself, which is made once per battle.
     private const int KeptYaws = 4;
-    private readonly FixedPoint[] _yaws = new FixedPoint[KeptYaws];
-    private readonly FixedQuaternion[] _yawRotations = new FixedQuaternion[KeptYaws];
+    private KeptYawValues _yaws;
+    private KeptYawRotations _yawRotations;
     private int _yawCount;
     private int _nextYaw;
 
@@ -87,6 +88,18 @@ internal sealed class ThingRangeIndex
         }
 
         return rotation;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(KeptYaws)]
+    private struct KeptYawValues
+    {
+        private FixedPoint _element;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(KeptYaws)]
+    private struct KeptYawRotations
+    {
+        private FixedQuaternion _element;
     }
 
     /// <summary>The facing of a thing's ranges: its stand rotation as a yaw when it has one, else its rotation.</summary>
@@ -306,12 +319,6 @@ internal sealed class ThingRangeIndex
         private int _camps;
         private readonly CampBounds[] _bounds = new CampBounds[MostCamps];
         private int _boundCamps;
-
-        // Per place, the slot of the member's camp bounds (-1 for none), and the places of each slot's members,
-        // ascending, slot after slot from the slot's start.
-        private int[] _slotOf = [];
-        private int[] _campPlaces = [];
-        private readonly int[] _campStart = new int[MostCamps + 1];
         private int[] _cellStart = [];
         private int[] _members = [];
         private int[] _bucketOf = [];
@@ -371,19 +378,12 @@ internal sealed class ThingRangeIndex
                 _copies = new Member[Math.Max(entities.Count, _copies.Length * 2)];
             }
 
-            if (_slotOf.Length < entities.Count)
-            {
-                _slotOf = new int[_copies.Length];
-                _campPlaces = new int[_copies.Length];
-            }
-
             Count = 0;
             MaxRadius = FixedPoint.Zero;
             _boundCamps = 0;
             for (int place = 0; place < entities.Count; place++)
             {
                 LogicThingEntity thing = entities[place];
-                _slotOf[place] = -1;
                 if (!thing.hasPosition || !thing.hasId)
                 {
                     _copies[place] = default;
@@ -401,85 +401,11 @@ internal sealed class ThingRangeIndex
 
                 if (thing.hasCamp)
                 {
-                    _slotOf[place] = Bound(in _copies[place]);
+                    Bound(in _copies[place]);
                 }
             }
 
-            ListByCamp(entities.Count);
             _bucketed = false;
-        }
-
-        /// <summary>Lists the places of each camp's members, ascending, camp after camp; nothing when the camps are not told apart.</summary>
-        private void ListByCamp(int length)
-        {
-            if (_boundCamps <= 0)
-            {
-                return;
-            }
-
-            Array.Clear(_campStart, 0, _boundCamps + 1);
-            for (int place = 0; place < length; place++)
-            {
-                if (_slotOf[place] >= 0)
-                {
-                    _campStart[_slotOf[place] + 1]++;
-                }
-            }
-
-            for (int slot = 0; slot < _boundCamps; slot++)
-            {
-                _campStart[slot + 1] += _campStart[slot];
-            }
-
-            Span<int> next = stackalloc int[MostCamps];
-            _campStart.AsSpan(0, _boundCamps).CopyTo(next);
-            for (int place = 0; place < length; place++)
-            {
-                int slot = _slotOf[place];
-                if (slot >= 0)
-                {
-                    _campPlaces[next[slot]++] = place;
-                }
-            }
-        }
-
-        /// <summary>
-        /// The places, ascending, of the members of the one camp that the rule may let through for a caster of
-        /// <paramref name="casterCamp"/> (the caster's own camp too when the rule names Self), none when it lets
-        /// none through: a caller that applies the rule to every member finds its members among these alone. False
-        /// when the rule may let more than one camp through, or the camps are not told apart.
-        /// </summary>
-        public bool TryOneCamp(int casterCamp, SkillTargetSelectCampType campRule, out ReadOnlySpan<int> places)
-        {
-            places = default;
-            if (_boundCamps < 0)
-            {
-                return false;
-            }
-
-            int only = -1;
-            for (int slot = 0; slot < _boundCamps; slot++)
-            {
-                int camp = _bounds[slot].Camp;
-                bool possible = SkillTargetSelectUtils.IsCampMatched(casterCamp, camp, false, campRule)
-                    || (camp == casterCamp && SkillTargetSelectUtils.IsCampMatched(casterCamp, camp, true, campRule));
-                if (possible)
-                {
-                    if (only >= 0)
-                    {
-                        return false;
-                    }
-
-                    only = slot;
-                }
-            }
-
-            if (only >= 0)
-            {
-                places = _campPlaces.AsSpan(_campStart[only], _campStart[only + 1] - _campStart[only]);
-            }
-
-            return true;
         }
 
         /// <summary>
@@ -512,14 +438,46 @@ internal sealed class ThingRangeIndex
         }
 
         /// <summary>
-        /// Widens the bounds of the member's camp by its footprint square (a radius below 0 counts as 0); the camp's
-        /// slot, or -1 once there are more camps than are told apart.
+        /// Whether the rule lets through, for a caster of <paramref name="casterCamp"/> (the caster's own camp too
+        /// when the rule names Self), the members of one camp alone (<paramref name="camp"/>) or of none
+        /// (<paramref name="anyCamp"/> false): a caller that applies the rule to every member need test only the
+        /// members of that camp. False when the rule may let several camps through, or the camps are not told apart.
         /// </summary>
-        private int Bound(in Member member)
+        public bool TryOneCamp(int casterCamp, SkillTargetSelectCampType campRule, out bool anyCamp, out int camp)
+        {
+            anyCamp = false;
+            camp = 0;
+            if (_boundCamps < 0)
+            {
+                return false;
+            }
+
+            for (int slot = 0; slot < _boundCamps; slot++)
+            {
+                int value = _bounds[slot].Camp;
+                bool possible = SkillTargetSelectUtils.IsCampMatched(casterCamp, value, false, campRule)
+                    || (value == casterCamp && SkillTargetSelectUtils.IsCampMatched(casterCamp, value, true, campRule));
+                if (possible)
+                {
+                    if (anyCamp)
+                    {
+                        return false;
+                    }
+
+                    anyCamp = true;
+                    camp = value;
+                }
+            }
+
+            return true;
+        }
+
+        /// <summary>Widens the bounds of the member's camp by its footprint square (a radius below 0 counts as 0).</summary>
+        private void Bound(in Member member)
         {
             if (_boundCamps < 0)
             {
-                return -1;
+                return;
             }
 
             int slot = 0;
@@ -534,7 +492,7 @@ internal sealed class ThingRangeIndex
                 {
                     // Too many camps to keep apart: no bounds at all.
                     _boundCamps = -1;
-                    return -1;
+                    return;
                 }
 
                 _bounds[slot] = new CampBounds { Camp = member.Camp, MinX = long.MaxValue, MaxX = long.MinValue, MinZ = long.MaxValue, MaxZ = long.MinValue };
@@ -546,14 +504,13 @@ internal sealed class ThingRangeIndex
             if (!Bounded(x) || !Bounded(z) || !Bounded(member.Position.y.RawValue) || r >= Boundless)
             {
                 bounds.Open = true;
-                return slot;
+                return;
             }
 
             bounds.MinX = Math.Min(bounds.MinX, x - r);
             bounds.MaxX = Math.Max(bounds.MaxX, x + r);
             bounds.MinZ = Math.Min(bounds.MinZ, z - r);
             bounds.MaxZ = Math.Max(bounds.MaxZ, z + r);
-            return slot;
         }
 
         private static bool Bounded(long raw) => raw > -Boundless && raw < Boundless;
