@@ -106,8 +106,9 @@ internal sealed class ThingRangeIndex
     public FixedQuaternion Facing(LogicThingEntity thing) =>
         thing.hasStandRotation ? YawRotation(thing.standRotation.Value) : thing.rotation.Value;
 
-    // The ids a target choice's range query finds, before they are copied into the pooled list the selection sorts.
-    private readonly List<ulong> _candidates = [];
+    // The ids a target choice's range query finds, before they are copied into the pooled list the selection sorts;
+    // made with room for a typical find, so that a battle seldom grows it.
+    private readonly List<ulong> _candidates = new(16);
 
     /// <summary>
     /// The target choice's list for its range query, emptied: only for use between a query and the copy of what it
