@@ -25,6 +25,7 @@ public class LogicContexts : Contexts
     private Thing.Utils.ThingRangeIndex? _rangeIndex;
     private Platform.Ecs.Group<LogicFieldEntity>? _fieldData;
     private Common.Events.EventRouters? _eventRouters;
+    private Platform.Ecs.EntityIndex<LogicSkillEntity, ulong>? _coolDownsByCaster;
 
     /// <summary>Builds the contexts and their indexes first; the controller is reachable only afterwards.</summary>
     public LogicContexts(LogicController controller)
@@ -45,6 +46,13 @@ public class LogicContexts : Contexts
 
     /// <summary>The battle's buckets of things by tile, for the range queries; they rebuild themselves when things change.</summary>
     internal Thing.Utils.ThingRangeIndex RangeIndex() => _rangeIndex ??= new Thing.Utils.ThingRangeIndex();
+
+    /// <summary>
+    /// The skill context's cool-downs by caster id, asked for at every cast attempt: kept after the first call, as a
+    /// context never replaces or drops an index it was given.
+    /// </summary>
+    internal Platform.Ecs.EntityIndex<LogicSkillEntity, ulong> CoolDownsByCaster() => _coolDownsByCaster ??=
+        (Platform.Ecs.EntityIndex<LogicSkillEntity, ulong>)logicSkill.GetEntityIndex(global::Quarn.Battle.Logic.Contexts.SkillCoolDownCasterId);
 
     /// <summary>The subscribers to the event group that hand each event to the listeners of its type.</summary>
     internal Common.Events.EventRouters EventRouters() => _eventRouters ??= new Common.Events.EventRouters(logicEvent);

@@ -48,13 +48,13 @@ public static partial class SkillUtils
 
         FixedVector origin = thingEntity.position.Value;
         FixedVector target = targetEntity.position.Value;
-        if (includeOwnTile && FieldTileUtils.GetTileDataByPosition(contexts, origin) is { } ownTile
-            && RangeUtils.IsSquareOverlap(contexts, ownTile.FixedCenter, FieldTileUtils.GetTileWidth(contexts), target, radius))
+        if (includeOwnTile && contexts.RangeIndex().Grid(contexts) is { } grid && FieldTileUtils.TileUnder(grid, origin) is { } ownTile
+            && RangeUtils.IsSquareOverlap(contexts, ownTile.FixedCenter, grid.FixedTileWidth, target, radius))
         {
             return true;
         }
 
-        return RangeUtils.IsRangeOverlap(contexts, origin, Facing(thingEntity), target, radius, rangeData);
+        return RangeUtils.IsRangeOverlap(contexts, origin, Facing(contexts, thingEntity), target, radius, rangeData);
     }
 
     /// <summary>
@@ -155,7 +155,7 @@ public static partial class SkillUtils
                 reach = RangeUtils.RectangleReach(range);
                 break;
             case SkillCastRangeType.Sector:
-                if (!new RangeUtils.PlacedRange(thingEntity.position.Value, Facing(thingEntity), range).TryReach(out reach))
+                if (!new RangeUtils.PlacedRange(thingEntity.position.Value, Facing(contexts, thingEntity), range).TryReach(out reach))
                 {
                     return false;
                 }
@@ -171,8 +171,8 @@ public static partial class SkillUtils
         if (external?.IncludeOwnTile == true)
         {
             // The reach below counts the own tile's square only where it lies near the caster's tile.
-            FixedPoint tileWidth = FieldTileUtils.GetTileWidth(contexts);
-            if (members.Count > 0 && (!index.PlacesTileSquare(tileWidth) || !index.TileCentresInCells(members.Grid ?? FieldTileUtils.GetGrid(contexts))))
+            FixedPoint tileWidth = index.TileWidth(contexts);
+            if (members.Count > 0 && (!index.PlacesTileSquare(tileWidth) || !index.TileCentresInCells(members.Grid ?? index.Grid(contexts))))
             {
                 return false;
             }
@@ -189,9 +189,7 @@ public static partial class SkillUtils
         QueryEntitiesInSkillRange(contexts, thingEntity, range, rangeExternalData, targets, LogicThingDef.CreatureMatchers);
 
     /// <summary>The facing of the range: the stand rotation as a yaw when the thing has one, else its rotation.</summary>
-    private static FixedQuaternion Facing(LogicThingEntity thingEntity) => thingEntity.hasStandRotation
-        ? FixedQuaternion.Euler(FixedPoint.Zero, thingEntity.standRotation.Value, FixedPoint.Zero)
-        : thingEntity.rotation.Value;
+    private static FixedQuaternion Facing(LogicContexts contexts, LogicThingEntity thingEntity) => contexts.RangeIndex().Facing(thingEntity);
 
     /// <summary>Every candidate with a position and an id, after the caster's blocker when the options ask for it; each id once.</summary>
     private static void FindAll(LogicContexts contexts, LogicThingEntity thingEntity, SkillRangeExternalData? rangeExternalData, List<ulong> found,

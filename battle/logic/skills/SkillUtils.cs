@@ -98,13 +98,30 @@ public static partial class SkillUtils
             return SkillCastResult.NoValidTargets;
         }
 
+        // The selection's camp rule follows at once, so the range query may pass over the wrong camp first. Most
+        // queries that get this far still find nothing: they fill the range index's scratch list, and only found
+        // candidates take a pooled list and the selection, which on an empty list changes nothing and draws nothing.
+        // Nothing runs between the query and the copy, so no other attempt can reach the scratch list meanwhile.
+        List<ulong> found = contexts.RangeIndex().CandidateScratch();
+        QueryEntitiesInSkillRange(contexts, thingEntity, active.RangeData, active.RangeExternalData, found, LogicThingDef.CreatureMatchers,
+            active.TargetSelectData.TargetSelectCampType);
+        if (found.Count == 0)
+        {
+            return SkillCastResult.NoValidTargets;
+        }
+
         var pool = contexts.ListPool<ulong>();
         List<ulong> candidates = pool.Get();
         try
         {
-            // The selection's camp rule follows at once, so the range query may pass over the wrong camp first.
-            QueryEntitiesInSkillRange(contexts, thingEntity, active.RangeData, active.RangeExternalData, candidates, LogicThingDef.CreatureMatchers,
-                active.TargetSelectData.TargetSelectCampType);
+            // One at a time, as the query appended them: the pooled list's storage grows as it did when the query
+            // filled it, and that storage sets the depth limit of the selection's sort.
+            for (int i = 0; i < found.Count; i++)
+            {
+                candidates.Add(found[i]);
+            }
+
+            found.Clear();
             SkillTargetSelectUtils.SelectEntities(contexts, thingEntity, active.TargetSelectData, true, candidates);
             for (int i = 0; i < candidates.Count; i++)
             {
@@ -315,7 +332,30 @@ public static partial class SkillUtils
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(data);
-        return !data.IsPassive && thingEntity.hasId && EnterCoolDownSystem.FindCoolDownEntity(contexts, thingEntity.id.Value, data.Guid) != null;
+        return !data.IsPassive && thingEntity.hasId && HasCoolDown(contexts, thingEntity.id.Value, data.Guid);
+    }
+
+    /// <summary>
+    /// Whether the caster's cool-downs hold one with the Guid (ordinal), as the cool-down system finds them: most
+    /// casters asked about have none, and their empty set answers without a walk.
+    /// </summary>
+    private static bool HasCoolDown(LogicContexts contexts, ulong casterId, string? guid)
+    {
+        Platform.Ecs.IReadOnlyEntitySet<LogicSkillEntity> coolDowns = contexts.CoolDownsByCaster().Find(casterId);
+        if (coolDowns.count == 0)
+        {
+            return false;
+        }
+
+        foreach (LogicSkillEntity coolDown in coolDowns)
+        {
+            if (coolDown.hasSkillCoolDownGuid && string.Equals(coolDown.skillCoolDownGuid.Value, guid, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

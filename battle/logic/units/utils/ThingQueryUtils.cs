@@ -83,13 +83,13 @@ public static class ThingQueryUtils
         ArgumentNullException.ThrowIfNull(range);
         ArgumentNullException.ThrowIfNull(targets);
         FixedVector origin = thingEntity.position.Value;
-        FixedQuaternion facing = thingEntity.hasStandRotation
-            ? FixedQuaternion.Euler(FixedPoint.Zero, thingEntity.standRotation.Value, FixedPoint.Zero)
-            : thingEntity.rotation.Value;
+        ThingRangeIndex index = contexts.RangeIndex();
+        FixedQuaternion facing = index.Facing(thingEntity);
         bool includeOwnTile = skillRangeExternalData?.IncludeOwnTile == true;
         // The own tile matters only to a query that includes it.
-        FixedPoint tileWidth = includeOwnTile ? FieldTileUtils.GetTileWidth(contexts) : FixedPoint.Zero;
-        TileInfo? ownTile = includeOwnTile ? FieldTileUtils.GetTileDataByPosition(contexts, origin) : null;
+        LevelTileInfo? grid = includeOwnTile ? index.Grid(contexts) : null;
+        FixedPoint tileWidth = grid?.FixedTileWidth ?? FixedPoint.Zero;
+        TileInfo? ownTile = includeOwnTile ? FieldTileUtils.TileUnder(grid, origin) : null;
         Group<LogicThingEntity> group = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers);
         var placed = new RangeUtils.PlacedRange(origin, facing, range);
         bool campFirst = campRule != SkillTargetSelectCampType.None && thingEntity.hasCamp && placed.IsKnownType;
@@ -102,7 +102,6 @@ public static class ThingQueryUtils
         // is the blocker's, listed first.
         bool blockerListed = false;
         ulong blocker = 0;
-        ThingRangeIndex index = contexts.RangeIndex();
         var placesPool = contexts.ListPool<int>();
         List<int>? near = null;
         try
@@ -139,6 +138,12 @@ public static class ThingQueryUtils
             // A caster on no tile has no own tile to test; the range shape alone decides then.
             bool testsOwnTile = includeOwnTile && ownTile != null;
             int casterCamp = campFirst ? (int)thingEntity.camp.Value : 0;
+
+            // With a rule that only one camp (or none) can pass, a member of another camp is passed over on its copied
+            // camp value before the rule's own test, which still decides for the rest.
+            bool anyCamp = false;
+            int onlyCamp = 0;
+            bool oneCamp = campFirst && members.TryOneCamp(casterCamp, campRule, out anyCamp, out onlyCamp);
             int count = near?.Count ?? members.Length;
             for (int i = 0; i < count; i++)
             {
@@ -155,6 +160,11 @@ public static class ThingQueryUtils
                 {
                     ownSquare = index.TileSquare(ownTile!.FixedCenter, tileWidth);
                     ownSquarePlaced = true;
+                }
+
+                if (oneCamp && !(anyCamp && candidate.HasCamp && candidate.Camp == onlyCamp))
+                {
+                    continue;
                 }
 
                 // The camp rule as SkillTargetSelectUtils.IsTargetCampMatched applies it, on the copied camp.

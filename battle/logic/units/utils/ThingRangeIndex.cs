@@ -58,6 +58,96 @@ internal sealed class ThingRangeIndex
     private bool _checkedBuckets;
     private bool _centresInCells;
 
+    // The last yaws turned into rotations and their rotations, replaced in turn: most things stand facing one of a
+    // few yaws, and the rotation takes trigonometry every time. The rotation is a function of the yaw alone.
+    // Held in the index itself, which is made once per battle.
+    private const int KeptYaws = 4;
+    private KeptYawValues _yaws;
+    private KeptYawRotations _yawRotations;
+    private int _yawCount;
+    private int _nextYaw;
+
+    /// <summary>The rotation of <paramref name="yaw"/> about the vertical axis, as <c>FixedQuaternion.Euler(0, yaw, 0)</c> gives it.</summary>
+    public FixedQuaternion YawRotation(FixedPoint yaw)
+    {
+        for (int i = 0; i < _yawCount; i++)
+        {
+            if (_yaws[i] == yaw)
+            {
+                return _yawRotations[i];
+            }
+        }
+
+        FixedQuaternion rotation = FixedQuaternion.Euler(FixedPoint.Zero, yaw, FixedPoint.Zero);
+        _yaws[_nextYaw] = yaw;
+        _yawRotations[_nextYaw] = rotation;
+        _nextYaw = (_nextYaw + 1) % KeptYaws;
+        if (_yawCount < KeptYaws)
+        {
+            _yawCount++;
+        }
+
+        return rotation;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(KeptYaws)]
+    private struct KeptYawValues
+    {
+        private FixedPoint _element;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(KeptYaws)]
+    private struct KeptYawRotations
+    {
+        private FixedQuaternion _element;
+    }
+
+    /// <summary>The facing of a thing's ranges: its stand rotation as a yaw when it has one, else its rotation.</summary>
+    public FixedQuaternion Facing(LogicThingEntity thing) =>
+        thing.hasStandRotation ? YawRotation(thing.standRotation.Value) : thing.rotation.Value;
+
+    // The ids a target choice's range query finds, before they are copied into the pooled list the selection sorts;
+    // made with room for a typical find, so that a battle seldom grows it.
+    private readonly List<ulong> _candidates = new(16);
+
+    /// <summary>
+    /// The target choice's list for its range query, emptied: only for use between a query and the copy of what it
+    /// found, during which nothing else runs. It is never sorted, so its storage is of no account.
+    /// </summary>
+    public List<ulong> CandidateScratch()
+    {
+        _candidates.Clear();
+        return _candidates;
+    }
+
+    // The battle's grid as the field's data entity holds it, and the field context's count of field-data changes
+    // when it was read. The grid is the tile info of the one entity with field data: adding, replacing or removing
+    // that component anywhere in the field context (the entity's destruction included) moves the count on, and
+    // nothing writes the tile info in place, so while the count stands still the grid read then is the grid now.
+    private bool _gridRead;
+    private int _gridChanges;
+    private LevelTileInfo? _grid;
+
+    /// <summary>
+    /// The battle's grid, as <see cref="FieldTileUtils.GetGrid"/> gives it: read again only after a field-data
+    /// component was added, replaced or removed. Every range query and reach test asks for it several times.
+    /// </summary>
+    public LevelTileInfo? Grid(LogicContexts contexts)
+    {
+        int changes = contexts.logicField.ChangeCount(LogicFieldComponentsLookup.FieldData);
+        if (!_gridRead || changes != _gridChanges)
+        {
+            _grid = FieldTileUtils.GetGrid(contexts);
+            _gridChanges = changes;
+            _gridRead = true;
+        }
+
+        return _grid;
+    }
+
+    /// <summary>The width of the grid's tiles, 0 without a grid, as <see cref="FieldTileUtils.GetTileWidth"/> gives it.</summary>
+    public FixedPoint TileWidth(LogicContexts contexts) => Grid(contexts)?.FixedTileWidth ?? FixedPoint.Zero;
+
     /// <summary>
     /// <see cref="RangeUtils.Square"/> of the centre and width, with the shape worked out from the width kept while the
     /// width stays the same: the square is always the one placed anew.
@@ -139,7 +229,7 @@ internal sealed class ThingRangeIndex
     /// </summary>
     public Members Of(LogicContexts contexts, Group<LogicThingEntity> group)
     {
-        LevelTileInfo? grid = BucketGrid(FieldTileUtils.GetGrid(contexts));
+        LevelTileInfo? grid = BucketGrid(Grid(contexts));
 
         Members? members = ReferenceEquals(_lastGroup, group) ? _lastMembers : null;
         if (members == null && !_members.TryGetValue(group, out members))
@@ -342,6 +432,41 @@ internal sealed class ThingRangeIndex
                 if (possible && (camp.Open || (x + r >= camp.MinX && x - r <= camp.MaxX && z + r >= camp.MinZ && z - r <= camp.MaxZ)))
                 {
                     return false;
+                }
+            }
+
+            return true;
+        }
+
+        /// <summary>
+        /// Whether the rule lets through, for a caster of <paramref name="casterCamp"/> (the caster's own camp too
+        /// when the rule names Self), the members of one camp alone (<paramref name="camp"/>) or of none
+        /// (<paramref name="anyCamp"/> false): a caller that applies the rule to every member need test only the
+        /// members of that camp. False when the rule may let several camps through, or the camps are not told apart.
+        /// </summary>
+        public bool TryOneCamp(int casterCamp, SkillTargetSelectCampType campRule, out bool anyCamp, out int camp)
+        {
+            anyCamp = false;
+            camp = 0;
+            if (_boundCamps < 0)
+            {
+                return false;
+            }
+
+            for (int slot = 0; slot < _boundCamps; slot++)
+            {
+                int value = _bounds[slot].Camp;
+                bool possible = SkillTargetSelectUtils.IsCampMatched(casterCamp, value, false, campRule)
+                    || (value == casterCamp && SkillTargetSelectUtils.IsCampMatched(casterCamp, value, true, campRule));
+                if (possible)
+                {
+                    if (anyCamp)
+                    {
+                        return false;
+                    }
+
+                    anyCamp = true;
+                    camp = value;
                 }
             }
 

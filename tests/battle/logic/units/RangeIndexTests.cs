@@ -212,6 +212,40 @@ public class RangeIndexTests
     }
 
     /// <summary>What one announced change does to a thing the caster's square range (2 × 2 about it) must then find.</summary>
+    /// <summary>
+    /// The grid the index keeps is the field's as it stands: after the field data is replaced with another grid, and
+    /// after it is removed.
+    /// </summary>
+    [Fact]
+    public void The_kept_grid_follows_the_field_data_replaced_and_removed()
+    {
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        ThingRangeIndex index = contexts.RangeIndex();
+        LogicFieldEntity field = FieldTileUtils.GetFieldTileDataEntity(contexts)!;
+        Assert.Same(FieldTileUtils.GetGrid(contexts), index.Grid(contexts));
+
+        LevelTileInfo other = TileGrids.Build(0f, 0f, 3f, 2, 2, null);
+        field.ReplaceFieldData(other, field.fieldData.PathData);
+        Assert.Same(other, index.Grid(contexts));
+        Assert.Equal(FixedPoint.FromInt(3), index.TileWidth(contexts));
+
+        field.RemoveFieldData();
+        Assert.Null(index.Grid(contexts));
+        Assert.Equal(FixedPoint.Zero, index.TileWidth(contexts));
+    }
+
+    /// <summary>More yaws than the index keeps, in turns, so kept rotations are replaced and asked for again: each is the one worked out anew.</summary>
+    [Fact]
+    public void A_kept_yaw_rotation_is_the_one_worked_out_anew()
+    {
+        var index = new ThingRangeIndex();
+        foreach (int degrees in new[] { 0, 90, 180, 270, 45, 90, 0, -90, 45, 360, 0, 180 })
+        {
+            FixedPoint yaw = FixedPoint.FromInt(degrees);
+            Assert.Equal(FixedQuaternion.Euler(FixedPoint.Zero, yaw, FixedPoint.Zero), index.YawRotation(yaw));
+        }
+    }
+
     public static TheoryData<string, int> Changes() => new()
     {
         { "camp", 3 }, { "camp", 40 }, { "position", 3 }, { "position", 40 }, { "radius", 3 }, { "radius", 40 }, { "id", 3 }, { "id", 40 },

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Battle.Logic.Base.AI.core;
 
 /// <summary>
@@ -20,8 +22,14 @@ public sealed class Blackboard
 
     /// <summary>The key's value, or <paramref name="defaultValue"/> (creating no item) when the key is absent.</summary>
     /// <exception cref="ArgumentException">The key's item holds another type.</exception>
+    /// <remarks>
+    /// Inlined, with the memory's read, so that a caller naming the type tests the item's type directly: the shared
+    /// code of a generic method looks that type up at run time, and the unit's nodes read their unit and battle so
+    /// at every tick.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Get<T>(string key, string? treeScope = null, string? nodeScope = null, T defaultValue = default!) =>
-        GetMemory(treeScope, nodeScope).Get(key, defaultValue);
+        (string.IsNullOrEmpty(treeScope) ? _globalMemory : GetMemory(treeScope, nodeScope)).Get(key, defaultValue);
 
     /// <summary>Writes an object reference into the tree memory of <paramref name="treeScope"/>.</summary>
     public void SetTree(string key, object? value, string? treeScope) => Set(key, value, treeScope);
@@ -97,6 +105,7 @@ public sealed class Memory
     private string? _secondKey;
     private Item? _secondItem;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Get<T>(string key, T defaultValue) =>
         Find(key) is { IsSet: true } item ? Typed<T>(key, item).Value : defaultValue;
 
@@ -195,8 +204,10 @@ public sealed class Memory
         return item;
     }
 
-    private static Item<T> Typed<T>(string key, Item item) =>
-        item as Item<T> ?? throw new ArgumentException("Type of memory item not match, key: " + key);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Item<T> Typed<T>(string key, Item item) => item as Item<T> ?? throw TypeMismatch(key);
+
+    private static ArgumentException TypeMismatch(string key) => new("Type of memory item not match, key: " + key);
 
     private abstract class Item
     {

@@ -63,8 +63,33 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
         for (int i = 0; i < units.Count; i++)
         {
             LogicThingEntity unit = units[i];
-            unit.ReplaceLastDecisionTime(frame);
-            unit.aIAgent.Agent.Think();
+            RecordDecision(unit, frame);
+            IAIAgent agent = unit.aIAgent.Agent;
+            if (agent is AIAgent tree)
+            {
+                // The battle's own agents, called directly rather than through the interface.
+                tree.Think();
+            }
+            else
+            {
+                agent.Think();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Records the frame of the unit's decision: added at its first decision, written in place afterwards, as nothing
+    /// watches the component being replaced (no group, collector or index matches it, and no cache counts its changes).
+    /// </summary>
+    internal static void RecordDecision(LogicThingEntity unit, int frame)
+    {
+        if (unit.hasLastDecisionTime)
+        {
+            unit.lastDecisionTime.Value = frame;
+        }
+        else
+        {
+            unit.AddLastDecisionTime(frame);
         }
     }
 }

@@ -39,7 +39,7 @@ public abstract class StrategySystemBase : LogicExecuteSystem
             }
 
             // The decision interval holds no unit back, as in the think system.
-            unit.ReplaceLastDecisionTime(frame);
+            AIAgentThinkSystem.RecordDecision(unit, frame);
             if (!AttackIfBlocked(unit))
             {
                 OnIntelligentExecute(unit);

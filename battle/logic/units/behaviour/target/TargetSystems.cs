@@ -3,6 +3,7 @@ using Battle.Com.Context.Combat;
 using Battle.Com.Context.Message.Things;
 using Battle.Logic.Utils;
 using Battle.Logic.Thing.Things;
+using Battle.Logic.Thing.Utils;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
@@ -65,9 +66,7 @@ public sealed class RemoveFocusTargetSystem : LogicExecuteSystem
             return false;
         }
 
-        FixedQuaternion facing = holder.hasStandRotation
-            ? FixedQuaternion.Euler(FixedPoint.Zero, holder.standRotation.Value, FixedPoint.Zero)
-            : holder.rotation.Value;
+        FixedQuaternion facing = Contexts.RangeIndex().Facing(holder);
         return RangeUtils.IsRangeOverlap(Contexts, holder.position.Value, facing, target.position.Value, target.radius.Value, skill.RangeData);
     }
 
