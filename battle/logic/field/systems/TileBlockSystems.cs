@@ -247,6 +247,8 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
     private readonly List<Usable> _usable = [];
     // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
     private readonly List<LogicThingEntity> _walk = new();
+    // The blockers too: the group changes whenever a blocker is placed or dies, and its snapshot array with it.
+    private readonly List<LogicThingEntity> _sourceWalk = new();
 
     public AddBlockableToBlockListSystem(LogicContexts contexts)
         : base(contexts)
@@ -267,7 +269,7 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
 
         // Whether a blocker can hold anybody at all (its block, its footing, its capacity) does not change while the
         // free things are tried, so it is worked out once a frame; the room left and the overlap are tested per thing.
-        List<Usable> usable = Usables(_blockSources.GetEntities(), _usable);
+        List<Usable> usable = Usables(CollectionsMarshal.AsSpan(_blockSources.GetEntities(_sourceWalk)), _usable);
         for (int i = 0; i < things.Count; i++)
         {
             TryBlock(things[i], usable);
@@ -285,7 +287,7 @@ public sealed class AddBlockableToBlockListSystem : LogicExecuteSystem
     }
 
     /// <summary>The blockers that may hold things at all, in order, with their tile blocks, into the cleared list.</summary>
-    private List<Usable> Usables(LogicThingEntity[] sources, List<Usable> usable)
+    private List<Usable> Usables(ReadOnlySpan<LogicThingEntity> sources, List<Usable> usable)
     {
         usable.Clear();
         for (int i = 0; i < sources.Length; i++)
