@@ -11,9 +11,11 @@ namespace nLoom.Core.ObjectPools;
 /// <remarks>
 /// The fresh state is learned from the first objects pools of the type make (see <see cref="Offer"/>), so no
 /// constructor runs for the check. An object is as new when every field, down through nested structs, holds the fresh value: value fields
-/// bit for bit, reference fields null where the fresh object has null and the same text where it has a string. A
-/// type whose fresh object holds any other reference (a collection of its own, a lock object, a delegate) cannot be
-/// proven: the object it refers to may have changed, so the type's objects never leave their pool. So does a type
+/// bit for bit, reference fields null where the fresh object has null and the same text where it has a string, and
+/// a delegate field that the constructor bound to one method of the object itself bound to that method of this
+/// object (such a delegate holds nothing but the object, so it cannot have changed). A type whose fresh object holds
+/// any other reference (a collection of its own, a lock object, a delegate to another object) cannot be proven: the
+/// object it refers to may have changed, so the type's objects never leave their pool. So does a type
 /// with a field the check cannot read whole (a pointer, an inline or fixed buffer). An object of a proven type handed
 /// back with the values it carried can be given the fresh values again (see <see cref="TryRenew"/>).
 /// </remarks>
@@ -23,6 +25,9 @@ internal static class FreshState<T> where T : class
 
     private static readonly Lock BuildLock = new();
     private static T? _fresh;
+    // The object the fresh copy was taken from, while the check is learned: the delegates the copy shares with it
+    // are bound to it, not to the copy.
+    private static T? _freshSource;
     private static Func<T, bool>? _isFresh;
     private static Action<T>? _renew;
     private static volatile bool _settled;
@@ -49,6 +54,7 @@ internal static class FreshState<T> where T : class
             if (_fresh == null)
             {
                 _fresh = (T)Clone(made);
+                _freshSource = made;
                 return;
             }
 
@@ -66,6 +72,7 @@ internal static class FreshState<T> where T : class
             _isFresh = check != null && check(made) ? check : null;
             _renew = _isFresh != null ? BuildRenew(_fresh) : null;
             _fresh = null;
+            _freshSource = null;
             _settled = true;
         }
     }
@@ -90,7 +97,8 @@ internal static class FreshState<T> where T : class
         return check(obj);
     }
 
-    // One assignment per field from a fresh copy kept for it; null when a field cannot be written (a read-only one).
+    // One assignment per field from a fresh copy kept for it; null when a field cannot be written (a read-only one
+    // other than a delegate bound to the object itself, which the check has found as new already and which stays).
     private static Action<T>? BuildRenew(T fresh)
     {
         ParameterExpression obj = Expression.Parameter(typeof(T), "obj");
@@ -102,6 +110,11 @@ internal static class FreshState<T> where T : class
             {
                 if (field.IsInitOnly)
                 {
+                    if (IsSelfBound(field.GetValue(fresh)))
+                    {
+                        continue;
+                    }
+
                     return null;
                 }
 
@@ -128,7 +141,7 @@ internal static class FreshState<T> where T : class
     {
         ParameterExpression obj = Expression.Parameter(typeof(T), "obj");
         var tests = new List<Expression>();
-        if (!AddTests(obj, typeof(T), fresh, tests, 0))
+        if (!AddTests(obj, obj, typeof(T), fresh, tests, 0))
         {
             return null;
         }
@@ -142,8 +155,8 @@ internal static class FreshState<T> where T : class
         return Expression.Lambda<Func<T, bool>>(body, obj).Compile();
     }
 
-    // Adds one test per field of `type` (the object, or a struct inside it) against `value`, its fresh value.
-    private static bool AddTests(Expression owner, Type type, object value, List<Expression> tests, int depth)
+    // Adds one test per field of `type` (the object `root`, or a struct inside it) against `value`, its fresh value.
+    private static bool AddTests(ParameterExpression root, Expression owner, Type type, object value, List<Expression> tests, int depth)
     {
         if (depth > MaxDepth)
         {
@@ -154,7 +167,7 @@ internal static class FreshState<T> where T : class
         {
             foreach (FieldInfo field in declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (field.IsDefined(typeof(FixedBufferAttribute)) || !AddTest(Expression.Field(owner, field), field.FieldType, field.GetValue(value), tests, depth))
+                if (field.IsDefined(typeof(FixedBufferAttribute)) || !AddTest(root, Expression.Field(owner, field), field.FieldType, field.GetValue(value), tests, depth))
                 {
                     return false;
                 }
@@ -164,7 +177,7 @@ internal static class FreshState<T> where T : class
         return true;
     }
 
-    private static bool AddTest(Expression read, Type type, object? value, List<Expression> tests, int depth)
+    private static bool AddTest(ParameterExpression root, Expression read, Type type, object? value, List<Expression> tests, int depth)
     {
         if (type.IsPointer || type.IsByRefLike || type.IsFunctionPointer)
         {
@@ -175,7 +188,7 @@ internal static class FreshState<T> where T : class
         if (Nullable.GetUnderlyingType(type) is { } inner)
         {
             tests.Add(Expression.Equal(Expression.Property(read, nameof(Nullable<int>.HasValue)), Expression.Constant(value != null)));
-            return AddTest(Expression.Call(read, type.GetMethod(nameof(Nullable<int>.GetValueOrDefault), Type.EmptyTypes)!), inner,
+            return AddTest(root, Expression.Call(read, type.GetMethod(nameof(Nullable<int>.GetValueOrDefault), Type.EmptyTypes)!), inner,
                 value ?? Activator.CreateInstance(inner), tests, depth + 1);
         }
 
@@ -189,6 +202,12 @@ internal static class FreshState<T> where T : class
                 case string text:
                     tests.Add(Expression.Call(typeof(string).GetMethod(nameof(string.Equals), [typeof(string), typeof(string), typeof(StringComparison)])!,
                         Expression.TypeAs(read, typeof(string)), Expression.Constant(text), Expression.Constant(StringComparison.Ordinal)));
+                    return true;
+                case Delegate bound when IsSelfBound(bound):
+                    // One target, the object itself, and the same method: what a new object's constructor binds.
+                    tests.Add(Expression.Call(typeof(FreshState<T>).GetMethod(nameof(IsBoundTo), BindingFlags.Static | BindingFlags.NonPublic)!,
+                        Expression.TypeAs(read, typeof(Delegate)), root, Expression.Constant(bound.GetType(), typeof(Type)),
+                        Expression.Constant(bound.Method, typeof(MethodInfo))));
                     return true;
                 default:
                     return false;
@@ -224,8 +243,15 @@ internal static class FreshState<T> where T : class
             return false;
         }
 
-        return AddTests(read, type, value!, tests, depth + 1);
+        return AddTests(root, read, type, value!, tests, depth + 1);
     }
+
+    // Whether a fresh field's value is a delegate of one method bound to the object the fresh copy was taken from.
+    private static bool IsSelfBound(object? value) =>
+        value is Delegate bound && _freshSource != null && bound.HasSingleTarget && ReferenceEquals(bound.Target, _freshSource);
+
+    private static bool IsBoundTo(Delegate? bound, T obj, Type type, MethodInfo method) =>
+        bound != null && bound.GetType() == type && bound.HasSingleTarget && ReferenceEquals(bound.Target, obj) && bound.Method == method;
 
     private static readonly Func<object, object> Clone = typeof(object)
         .GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!

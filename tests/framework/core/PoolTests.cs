@@ -113,6 +113,28 @@ public sealed class OwningProbe : IPoolObjectResetable
     public void Reset() => Items.Clear();
 }
 
+/// <summary>An object whose constructor binds a delegate to a method of its own, as a pooled comparer does.</summary>
+public sealed class SelfBoundProbe
+{
+    public SelfBoundProbe() => Comparison = Compare;
+
+    public Comparison<int> Comparison { get; }
+
+    public int Factor;
+
+    private int Compare(int x, int y) => (x * Factor).CompareTo(y);
+}
+
+/// <summary>As <see cref="SelfBoundProbe"/>, but the delegate is bound to an object the constructor made.</summary>
+public sealed class ForeignBoundProbe
+{
+    public ForeignBoundProbe() => Read = new SelfBoundProbe().Comparison;
+
+    public Comparison<int> Read { get; }
+
+    public int Factor;
+}
+
 /// <summary>An object whose constructor numbers it, so that no two new ones are alike.</summary>
 public sealed class NumberedProbe
 {
@@ -340,6 +362,8 @@ public class PoolTests
         { nameof(KeepingProbe), 128, true },
         { nameof(OwningProbe), 0, false },
         { nameof(NumberedProbe), 0, false },
+        { nameof(SelfBoundProbe), 128, true },
+        { nameof(ForeignBoundProbe), 0, false },
     };
 
     [Theory]
@@ -360,6 +384,12 @@ public class PoolTests
                 break;
             case nameof(NumberedProbe):
                 AssertHandedOn<NumberedProbe>(_ => { }, handedOn, usedHandedOn);
+                break;
+            case nameof(SelfBoundProbe):
+                AssertHandedOn<SelfBoundProbe>(p => p.Factor = 7, handedOn, usedHandedOn);
+                break;
+            case nameof(ForeignBoundProbe):
+                AssertHandedOn<ForeignBoundProbe>(p => p.Factor = 7, handedOn, usedHandedOn);
                 break;
         }
     }
