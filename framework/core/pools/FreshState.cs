@@ -5,6 +5,16 @@ using System.Runtime.CompilerServices;
 namespace nLoom.Core.ObjectPools;
 
 /// <summary>
+/// Marks a field whose object is its holder's own: made by the holder's constructor, refilled in place and never
+/// replaced, handed out to keep or shared. A pooled holder is then as new when that object is as a new one of its
+/// class is (see <see cref="ObjectPool{TClass}"/>), and renewing the holder renews the object in place.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class PoolOwnedAttribute : Attribute
+{
+}
+
+/// <summary>
 /// Tells whether an object of exactly <typeparamref name="T"/> is in the state its parameterless constructor leaves
 /// it in, so that a plain pool may hand it on to a later pool's fill (see <see cref="ObjectPool{TClass}"/>).
 /// </summary>
@@ -15,7 +25,8 @@ namespace nLoom.Core.ObjectPools;
 /// a delegate field that the constructor bound to one method of the object itself bound to that method of this
 /// object (such a delegate holds nothing but the object, so it cannot have changed). A type whose fresh object holds
 /// any other reference (a collection of its own, a lock object, a delegate to another object) cannot be proven: the
-/// object it refers to may have changed, so the type's objects never leave their pool. So does a type
+/// object it refers to may have changed, so the type's objects never leave their pool, unless the field is marked
+/// <see cref="PoolOwnedAttribute"/> and its object is as new by the same rules for its own class. So does a type
 /// with a field the check cannot read whole (a pointer, an inline or fixed buffer). An object of a proven type handed
 /// back with the values it carried can be given the fresh values again (see <see cref="TryRenew"/>).
 /// </remarks>
@@ -43,6 +54,9 @@ internal static class FreshState<T> where T : class
         {
             return;
         }
+
+        // The classes of owned objects learn their fresh state first, outside this class's lock.
+        LearnOwnedClasses();
 
         lock (BuildLock)
         {
@@ -108,6 +122,14 @@ internal static class FreshState<T> where T : class
         {
             foreach (FieldInfo field in declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
+                if (OwnedClass(field, fresh) is { } owned)
+                {
+                    // The owned object stays and is renewed in place; the fresh copy's one is the first object's own.
+                    assignments.Add(Expression.Call(typeof(FreshState<T>).GetMethod(nameof(RenewOwned), BindingFlags.Static | BindingFlags.NonPublic)!
+                        .MakeGenericMethod(owned), Expression.Field(obj, field)));
+                    continue;
+                }
+
                 if (field.IsInitOnly)
                 {
                     if (IsSelfBound(field.GetValue(fresh)))
@@ -119,6 +141,18 @@ internal static class FreshState<T> where T : class
                 }
 
                 assignments.Add(Expression.Assign(Expression.Field(obj, field), Expression.Field(source, field)));
+            }
+        }
+
+        // The fresh copy, kept by the renewal, shares its owned objects with the first object made: it lets go of them.
+        for (Type? declaring = typeof(T); declaring != null && declaring != typeof(object); declaring = declaring.BaseType)
+        {
+            foreach (FieldInfo field in declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (OwnedClass(field, fresh) != null)
+                {
+                    field.SetValue(fresh, null);
+                }
             }
         }
 
@@ -167,6 +201,13 @@ internal static class FreshState<T> where T : class
         {
             foreach (FieldInfo field in declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
+                if (depth == 0 && OwnedClass(field, value) is { } owned)
+                {
+                    tests.Add(Expression.Call(typeof(FreshState<T>).GetMethod(nameof(IsOwnedFresh), BindingFlags.Static | BindingFlags.NonPublic)!
+                        .MakeGenericMethod(owned), Expression.Field(owner, field)));
+                    continue;
+                }
+
                 if (field.IsDefined(typeof(FixedBufferAttribute)) || !AddTest(root, Expression.Field(owner, field), field.FieldType, field.GetValue(value), tests, depth))
                 {
                     return false;
@@ -244,6 +285,73 @@ internal static class FreshState<T> where T : class
         }
 
         return AddTests(root, read, type, value!, tests, depth + 1);
+    }
+
+    // The class of the object a field of the holder owns, for a marked field of the holder itself (not of a struct in
+    // it) whose fresh value is an object of another class; null for any other field.
+    private static Type? OwnedClass(FieldInfo field, object holder) =>
+        field.DeclaringType is { IsValueType: false } && !field.FieldType.IsValueType && field.IsDefined(typeof(PoolOwnedAttribute))
+            && field.GetValue(holder) is { } owned && owned.GetType() != typeof(T) && owned.GetType() != typeof(string)
+            ? owned.GetType()
+            : null;
+
+    [ThreadStatic]
+    private static bool _learningOwned;
+
+    private static void LearnOwnedClasses()
+    {
+        // Classes that own each other would learn each other without end: the second visit of a class goes on.
+        if (_learningOwned)
+        {
+            return;
+        }
+
+        _learningOwned = true;
+        try
+        {
+            LearnOwnedFields();
+        }
+        finally
+        {
+            _learningOwned = false;
+        }
+    }
+
+    private static void LearnOwnedFields()
+    {
+        for (Type? declaring = typeof(T); declaring != null && declaring != typeof(object); declaring = declaring.BaseType)
+        {
+            foreach (FieldInfo field in declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.IsDefined(typeof(PoolOwnedAttribute)) && field.FieldType.IsClass && field.FieldType != typeof(T) && field.FieldType != typeof(string)
+                    && !field.FieldType.IsAbstract && field.FieldType.GetConstructor(Type.EmptyTypes) != null)
+                {
+                    typeof(FreshState<>).MakeGenericType(field.FieldType).GetMethod(nameof(Learn), BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, null);
+                }
+            }
+        }
+    }
+
+    // Learns the fresh state from two new objects, when no pool of the class has made two yet: for a class whose
+    // objects other objects own, made by their constructors rather than by a pool.
+    private static void Learn()
+    {
+        if (!_settled)
+        {
+            Offer(Activator.CreateInstance<T>());
+            Offer(Activator.CreateInstance<T>());
+        }
+    }
+
+    private static bool IsOwnedFresh<TOwned>(object? owned) where TOwned : class =>
+        owned is TOwned value && FreshState<TOwned>.IsFresh(value);
+
+    private static void RenewOwned<TOwned>(object? owned) where TOwned : class
+    {
+        if (owned is TOwned value)
+        {
+            FreshState<TOwned>.TryRenew(value);
+        }
     }
 
     // Whether a fresh field's value is a delegate of one method bound to the object the fresh copy was taken from.
