@@ -124,9 +124,13 @@ internal static class FreshState<T> where T : class
             {
                 if (OwnedClass(field, fresh) is { } owned)
                 {
-                    // The owned object stays and is renewed in place; the fresh copy's one is the first object's own.
-                    assignments.Add(Expression.Call(typeof(FreshState<T>).GetMethod(nameof(RenewOwned), BindingFlags.Static | BindingFlags.NonPublic)!
-                        .MakeGenericMethod(owned), Expression.Field(obj, field)));
+                    // The owned object stays and is renewed (a collection emptied) in place; the fresh copy's one is the
+                    // first object's own.
+                    Expression read = Expression.Field(obj, field);
+                    assignments.Add(IsKeyedCollection(owned)
+                        ? Expression.IfThen(Expression.TypeEqual(read, owned), Expression.Call(Expression.Convert(read, owned), owned.GetMethod("Clear", Type.EmptyTypes)!))
+                        : Expression.Call(typeof(FreshState<T>).GetMethod(nameof(RenewOwned), BindingFlags.Static | BindingFlags.NonPublic)!
+                            .MakeGenericMethod(owned), read));
                     continue;
                 }
 
@@ -203,6 +207,22 @@ internal static class FreshState<T> where T : class
             {
                 if (depth == 0 && OwnedClass(field, value) is { } owned)
                 {
+                    if (IsKeyedCollection(owned))
+                    {
+                        // An owned collection of this kind is as a new one when it is empty: what it held is gone, and
+                        // its storage decides nothing but its next growth (a list, whose storage steers the list sort,
+                        // is not one of them).
+                        if (((System.Collections.ICollection)field.GetValue(value)!).Count != 0)
+                        {
+                            return false;
+                        }
+
+                        Expression read = Expression.Field(owner, field);
+                        tests.Add(Expression.AndAlso(Expression.TypeEqual(read, owned),
+                            Expression.Equal(Expression.Property(Expression.Convert(read, owned), "Count"), Expression.Constant(0))));
+                        continue;
+                    }
+
                     tests.Add(Expression.Call(typeof(FreshState<T>).GetMethod(nameof(IsOwnedFresh), BindingFlags.Static | BindingFlags.NonPublic)!
                         .MakeGenericMethod(owned), Expression.Field(owner, field)));
                     continue;
@@ -295,6 +315,11 @@ internal static class FreshState<T> where T : class
             ? owned.GetType()
             : null;
 
+    // The collections whose contents alone can be seen: looked up, pushed and popped, never sorted in place.
+    private static bool IsKeyedCollection(Type type) =>
+        type.IsGenericType && type.GetGenericTypeDefinition() is { } open
+            && (open == typeof(Dictionary<,>) || open == typeof(HashSet<>) || open == typeof(Stack<>) || open == typeof(Queue<>));
+
     [ThreadStatic]
     private static bool _learningOwned;
 
@@ -324,7 +349,7 @@ internal static class FreshState<T> where T : class
             foreach (FieldInfo field in declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (field.IsDefined(typeof(PoolOwnedAttribute)) && field.FieldType.IsClass && field.FieldType != typeof(T) && field.FieldType != typeof(string)
-                    && !field.FieldType.IsAbstract && field.FieldType.GetConstructor(Type.EmptyTypes) != null)
+                    && !field.FieldType.IsAbstract && !IsKeyedCollection(field.FieldType) && field.FieldType.GetConstructor(Type.EmptyTypes) != null)
                 {
                     typeof(FreshState<>).MakeGenericType(field.FieldType).GetMethod(nameof(Learn), BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, null);
                 }

@@ -160,7 +160,16 @@ public sealed class RenewedHolderProbe
     public OwnedValues Values { get; set; } = new();
 }
 
-/// <summary>As <see cref="HolderProbe"/>, but what it owns is a collection, which cannot be proven as new.</summary>
+/// <summary>An object with a table of its own, looked up only: emptied, it is as a new one.</summary>
+public sealed class TableHolderProbe
+{
+    [PoolOwned]
+    private readonly Dictionary<string, int> _table = new(StringComparer.Ordinal);
+
+    public void Put(string key, int value) => _table[key] = value;
+}
+
+/// <summary>As <see cref="HolderProbe"/>, but what it owns is a list, whose storage steers the list sort: never as new.</summary>
 public sealed class CollectionHolderProbe
 {
     public int Id;
@@ -399,6 +408,7 @@ public class PoolTests
         { nameof(SelfBoundProbe), 128, true },
         { nameof(ForeignBoundProbe), 0, false },
         { nameof(HolderProbe), 128, true },
+        { nameof(TableHolderProbe), 128, true },
         { nameof(CollectionHolderProbe), 0, false },
     };
 
@@ -429,6 +439,9 @@ public class PoolTests
                 break;
             case nameof(HolderProbe):
                 AssertHandedOn<HolderProbe>(p => (p.Id, p.Values.X, p.Values.Y) = (7, 8, 9), handedOn, usedHandedOn);
+                break;
+            case nameof(TableHolderProbe):
+                AssertHandedOn<TableHolderProbe>(p => p.Put("seven", 7), handedOn, usedHandedOn);
                 break;
             case nameof(CollectionHolderProbe):
                 AssertHandedOn<CollectionHolderProbe>(p => p.Items.Add(7), handedOn, usedHandedOn);
