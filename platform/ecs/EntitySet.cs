@@ -279,10 +279,16 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         _free = [];
     }
 
-    /// <summary>Doubles the places; the hash buckets, as many as places, are rebuilt.</summary>
+    /// <summary>
+    /// Doubles the places; the hash buckets, as many as places, are rebuilt. The outgrown storage, which nothing but
+    /// this set refers to, goes to the reserve for smaller sets to grow into: a set that grows from 4 to 64 places
+    /// during a battle takes storage of every size on the way, and giving back only its last would leave the small
+    /// sizes' reserves empty for the next battle.
+    /// </summary>
     private void Grow()
     {
         var size = Math.Max(4, _places.Length * 2);
+        var (outgrownPlaces, outgrownBuckets, outgrownFree) = (_places, _buckets, _free);
         if (SetStorage.TryTake(size, out var places, out var buckets, out var free))
         {
             // Storage an ended set gave, cleared: the members and the free places move over as a resize would.
@@ -309,6 +315,8 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
                 _buckets[bucket] = place + 1;
             }
         }
+
+        SetStorage.Give(outgrownPlaces, outgrownBuckets, outgrownFree);
     }
 
     /// <summary>

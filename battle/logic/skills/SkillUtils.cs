@@ -156,13 +156,13 @@ public static partial class SkillUtils
         if (thingEntity.hasCastAbilities && thingEntity.castAbilities.Value is { Count: 1 } one)
         {
             SkillConfData only = one[0];
-            return TryAutoCastAbility(contexts, thingEntity, only, AutoCastResults(thingEntity), ref targetId, ref ability);
+            return TryAutoCastAbility(contexts, thingEntity, only, AutoCastResults(contexts, thingEntity), ref targetId, ref ability);
         }
 
         CastList abilities = CastList.Of(contexts, thingEntity);
         try
         {
-            List<SkillCastResult> results = AutoCastResults(thingEntity);
+            List<SkillCastResult> results = AutoCastResults(contexts, thingEntity);
             for (int i = 0; i < abilities.Count; i++)
             {
                 if (TryAutoCastAbility(contexts, thingEntity, abilities[i], results, ref targetId, ref ability))
@@ -179,12 +179,15 @@ public static partial class SkillUtils
         }
     }
 
-    /// <summary>The unit's last auto-cast results, emptied for a new walk; the component is added the first time.</summary>
-    private static List<SkillCastResult> AutoCastResults(LogicThingEntity thingEntity)
+    /// <summary>
+    /// The unit's last auto-cast results, emptied for a new walk; the component is added the first time, with a list
+    /// from the battle's pool that the unit's destruction hands back (see <see cref="Thing.Factory.ThingFactory.DestroyThing"/>).
+    /// </summary>
+    private static List<SkillCastResult> AutoCastResults(LogicContexts contexts, LogicThingEntity thingEntity)
     {
         if (!thingEntity.hasLastAutoCastResults)
         {
-            thingEntity.AddLastAutoCastResults(new List<SkillCastResult>());
+            thingEntity.AddLastAutoCastResults(contexts.ListPool<SkillCastResult>().Get());
         }
 
         List<SkillCastResult> results = thingEntity.lastAutoCastResults.Value;

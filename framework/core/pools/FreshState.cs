@@ -5,15 +5,28 @@ using System.Runtime.CompilerServices;
 namespace nLoom.Core.ObjectPools;
 
 /// <summary>
+/// Marks a field whose object is its holder's own: made by the holder's constructor, refilled in place and never
+/// replaced, handed out to keep or shared. A pooled holder is then as new when that object is as a new one of its
+/// class is (see <see cref="ObjectPool{TClass}"/>), and renewing the holder renews the object in place.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class PoolOwnedAttribute : Attribute
+{
+}
+
+/// <summary>
 /// Tells whether an object of exactly <typeparamref name="T"/> is in the state its parameterless constructor leaves
 /// it in, so that a plain pool may hand it on to a later pool's fill (see <see cref="ObjectPool{TClass}"/>).
 /// </summary>
 /// <remarks>
 /// The fresh state is learned from the first objects pools of the type make (see <see cref="Offer"/>), so no
 /// constructor runs for the check. An object is as new when every field, down through nested structs, holds the fresh value: value fields
-/// bit for bit, reference fields null where the fresh object has null and the same text where it has a string. A
-/// type whose fresh object holds any other reference (a collection of its own, a lock object, a delegate) cannot be
-/// proven: the object it refers to may have changed, so the type's objects never leave their pool. So does a type
+/// bit for bit, reference fields null where the fresh object has null and the same text where it has a string, and
+/// a delegate field that the constructor bound to one method of the object itself bound to that method of this
+/// object (such a delegate holds nothing but the object, so it cannot have changed). A type whose fresh object holds
+/// any other reference (a collection of its own, a lock object, a delegate to another object) cannot be proven: the
+/// object it refers to may have changed, so the type's objects never leave their pool, unless the field is marked
+/// <see cref="PoolOwnedAttribute"/> and its object is as new by the same rules for its own class. So does a type
 /// with a field the check cannot read whole (a pointer, an inline or fixed buffer). An object of a proven type handed
 /// back with the values it carried can be given the fresh values again (see <see cref="TryRenew"/>).
 /// </remarks>
@@ -23,6 +36,9 @@ internal static class FreshState<T> where T : class
 
     private static readonly Lock BuildLock = new();
     private static T? _fresh;
+    // The object the fresh copy was taken from, while the check is learned: the delegates the copy shares with it
+    // are bound to it, not to the copy.
+    private static T? _freshSource;
     private static Func<T, bool>? _isFresh;
     private static Action<T>? _renew;
     private static volatile bool _settled;
@@ -39,6 +55,9 @@ internal static class FreshState<T> where T : class
             return;
         }
 
+        // The classes of owned objects learn their fresh state first, outside this class's lock.
+        LearnOwnedClasses();
+
         lock (BuildLock)
         {
             if (_settled)
@@ -49,6 +68,7 @@ internal static class FreshState<T> where T : class
             if (_fresh == null)
             {
                 _fresh = (T)Clone(made);
+                _freshSource = made;
                 return;
             }
 
@@ -66,6 +86,7 @@ internal static class FreshState<T> where T : class
             _isFresh = check != null && check(made) ? check : null;
             _renew = _isFresh != null ? BuildRenew(_fresh) : null;
             _fresh = null;
+            _freshSource = null;
             _settled = true;
         }
     }
@@ -90,7 +111,8 @@ internal static class FreshState<T> where T : class
         return check(obj);
     }
 
-    // One assignment per field from a fresh copy kept for it; null when a field cannot be written (a read-only one).
+    // One assignment per field from a fresh copy kept for it; null when a field cannot be written (a read-only one
+    // other than a delegate bound to the object itself, which the check has found as new already and which stays).
     private static Action<T>? BuildRenew(T fresh)
     {
         ParameterExpression obj = Expression.Parameter(typeof(T), "obj");
@@ -100,12 +122,41 @@ internal static class FreshState<T> where T : class
         {
             foreach (FieldInfo field in declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
+                if (OwnedClass(field, fresh) is { } owned)
+                {
+                    // The owned object stays and is renewed (a collection emptied) in place; the fresh copy's one is the
+                    // first object's own.
+                    Expression read = Expression.Field(obj, field);
+                    assignments.Add(IsKeyedCollection(owned)
+                        ? Expression.IfThen(Expression.TypeEqual(read, owned), Expression.Call(Expression.Convert(read, owned), owned.GetMethod("Clear", Type.EmptyTypes)!))
+                        : Expression.Call(typeof(FreshState<T>).GetMethod(nameof(RenewOwned), BindingFlags.Static | BindingFlags.NonPublic)!
+                            .MakeGenericMethod(owned), read));
+                    continue;
+                }
+
                 if (field.IsInitOnly)
                 {
+                    if (IsSelfBound(field.GetValue(fresh)))
+                    {
+                        continue;
+                    }
+
                     return null;
                 }
 
                 assignments.Add(Expression.Assign(Expression.Field(obj, field), Expression.Field(source, field)));
+            }
+        }
+
+        // The fresh copy, kept by the renewal, shares its owned objects with the first object made: it lets go of them.
+        for (Type? declaring = typeof(T); declaring != null && declaring != typeof(object); declaring = declaring.BaseType)
+        {
+            foreach (FieldInfo field in declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (OwnedClass(field, fresh) != null)
+                {
+                    field.SetValue(fresh, null);
+                }
             }
         }
 
@@ -128,7 +179,7 @@ internal static class FreshState<T> where T : class
     {
         ParameterExpression obj = Expression.Parameter(typeof(T), "obj");
         var tests = new List<Expression>();
-        if (!AddTests(obj, typeof(T), fresh, tests, 0))
+        if (!AddTests(obj, obj, typeof(T), fresh, tests, 0))
         {
             return null;
         }
@@ -142,8 +193,8 @@ internal static class FreshState<T> where T : class
         return Expression.Lambda<Func<T, bool>>(body, obj).Compile();
     }
 
-    // Adds one test per field of `type` (the object, or a struct inside it) against `value`, its fresh value.
-    private static bool AddTests(Expression owner, Type type, object value, List<Expression> tests, int depth)
+    // Adds one test per field of `type` (the object `root`, or a struct inside it) against `value`, its fresh value.
+    private static bool AddTests(ParameterExpression root, Expression owner, Type type, object value, List<Expression> tests, int depth)
     {
         if (depth > MaxDepth)
         {
@@ -154,7 +205,30 @@ internal static class FreshState<T> where T : class
         {
             foreach (FieldInfo field in declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (field.IsDefined(typeof(FixedBufferAttribute)) || !AddTest(Expression.Field(owner, field), field.FieldType, field.GetValue(value), tests, depth))
+                if (depth == 0 && OwnedClass(field, value) is { } owned)
+                {
+                    if (IsKeyedCollection(owned))
+                    {
+                        // An owned collection of this kind is as a new one when it is empty: what it held is gone, and
+                        // its storage decides nothing but its next growth (a list, whose storage steers the list sort,
+                        // is not one of them).
+                        if (((System.Collections.ICollection)field.GetValue(value)!).Count != 0)
+                        {
+                            return false;
+                        }
+
+                        Expression read = Expression.Field(owner, field);
+                        tests.Add(Expression.AndAlso(Expression.TypeEqual(read, owned),
+                            Expression.Equal(Expression.Property(Expression.Convert(read, owned), "Count"), Expression.Constant(0))));
+                        continue;
+                    }
+
+                    tests.Add(Expression.Call(typeof(FreshState<T>).GetMethod(nameof(IsOwnedFresh), BindingFlags.Static | BindingFlags.NonPublic)!
+                        .MakeGenericMethod(owned), Expression.Field(owner, field)));
+                    continue;
+                }
+
+                if (field.IsDefined(typeof(FixedBufferAttribute)) || !AddTest(root, Expression.Field(owner, field), field.FieldType, field.GetValue(value), tests, depth))
                 {
                     return false;
                 }
@@ -164,7 +238,7 @@ internal static class FreshState<T> where T : class
         return true;
     }
 
-    private static bool AddTest(Expression read, Type type, object? value, List<Expression> tests, int depth)
+    private static bool AddTest(ParameterExpression root, Expression read, Type type, object? value, List<Expression> tests, int depth)
     {
         if (type.IsPointer || type.IsByRefLike || type.IsFunctionPointer)
         {
@@ -175,7 +249,7 @@ internal static class FreshState<T> where T : class
         if (Nullable.GetUnderlyingType(type) is { } inner)
         {
             tests.Add(Expression.Equal(Expression.Property(read, nameof(Nullable<int>.HasValue)), Expression.Constant(value != null)));
-            return AddTest(Expression.Call(read, type.GetMethod(nameof(Nullable<int>.GetValueOrDefault), Type.EmptyTypes)!), inner,
+            return AddTest(root, Expression.Call(read, type.GetMethod(nameof(Nullable<int>.GetValueOrDefault), Type.EmptyTypes)!), inner,
                 value ?? Activator.CreateInstance(inner), tests, depth + 1);
         }
 
@@ -189,6 +263,12 @@ internal static class FreshState<T> where T : class
                 case string text:
                     tests.Add(Expression.Call(typeof(string).GetMethod(nameof(string.Equals), [typeof(string), typeof(string), typeof(StringComparison)])!,
                         Expression.TypeAs(read, typeof(string)), Expression.Constant(text), Expression.Constant(StringComparison.Ordinal)));
+                    return true;
+                case Delegate bound when IsSelfBound(bound):
+                    // One target, the object itself, and the same method: what a new object's constructor binds.
+                    tests.Add(Expression.Call(typeof(FreshState<T>).GetMethod(nameof(IsBoundTo), BindingFlags.Static | BindingFlags.NonPublic)!,
+                        Expression.TypeAs(read, typeof(Delegate)), root, Expression.Constant(bound.GetType(), typeof(Type)),
+                        Expression.Constant(bound.Method, typeof(MethodInfo))));
                     return true;
                 default:
                     return false;
@@ -224,8 +304,87 @@ internal static class FreshState<T> where T : class
             return false;
         }
 
-        return AddTests(read, type, value!, tests, depth + 1);
+        return AddTests(root, read, type, value!, tests, depth + 1);
     }
+
+    // The class of the object a field of the holder owns, for a marked field of the holder itself (not of a struct in
+    // it) whose fresh value is an object of another class; null for any other field.
+    private static Type? OwnedClass(FieldInfo field, object holder) =>
+        field.DeclaringType is { IsValueType: false } && !field.FieldType.IsValueType && field.IsDefined(typeof(PoolOwnedAttribute))
+            && field.GetValue(holder) is { } owned && owned.GetType() != typeof(T) && owned.GetType() != typeof(string)
+            ? owned.GetType()
+            : null;
+
+    // The collections whose contents alone can be seen: looked up, pushed and popped, never sorted in place.
+    private static bool IsKeyedCollection(Type type) =>
+        type.IsGenericType && type.GetGenericTypeDefinition() is { } open
+            && (open == typeof(Dictionary<,>) || open == typeof(HashSet<>) || open == typeof(Stack<>) || open == typeof(Queue<>));
+
+    [ThreadStatic]
+    private static bool _learningOwned;
+
+    private static void LearnOwnedClasses()
+    {
+        // Classes that own each other would learn each other without end: the second visit of a class goes on.
+        if (_learningOwned)
+        {
+            return;
+        }
+
+        _learningOwned = true;
+        try
+        {
+            LearnOwnedFields();
+        }
+        finally
+        {
+            _learningOwned = false;
+        }
+    }
+
+    private static void LearnOwnedFields()
+    {
+        for (Type? declaring = typeof(T); declaring != null && declaring != typeof(object); declaring = declaring.BaseType)
+        {
+            foreach (FieldInfo field in declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.IsDefined(typeof(PoolOwnedAttribute)) && field.FieldType.IsClass && field.FieldType != typeof(T) && field.FieldType != typeof(string)
+                    && !field.FieldType.IsAbstract && !IsKeyedCollection(field.FieldType) && field.FieldType.GetConstructor(Type.EmptyTypes) != null)
+                {
+                    typeof(FreshState<>).MakeGenericType(field.FieldType).GetMethod(nameof(Learn), BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, null);
+                }
+            }
+        }
+    }
+
+    // Learns the fresh state from two new objects, when no pool of the class has made two yet: for a class whose
+    // objects other objects own, made by their constructors rather than by a pool.
+    private static void Learn()
+    {
+        if (!_settled)
+        {
+            Offer(Activator.CreateInstance<T>());
+            Offer(Activator.CreateInstance<T>());
+        }
+    }
+
+    private static bool IsOwnedFresh<TOwned>(object? owned) where TOwned : class =>
+        owned is TOwned value && FreshState<TOwned>.IsFresh(value);
+
+    private static void RenewOwned<TOwned>(object? owned) where TOwned : class
+    {
+        if (owned is TOwned value)
+        {
+            FreshState<TOwned>.TryRenew(value);
+        }
+    }
+
+    // Whether a fresh field's value is a delegate of one method bound to the object the fresh copy was taken from.
+    private static bool IsSelfBound(object? value) =>
+        value is Delegate bound && _freshSource != null && bound.HasSingleTarget && ReferenceEquals(bound.Target, _freshSource);
+
+    private static bool IsBoundTo(Delegate? bound, T obj, Type type, MethodInfo method) =>
+        bound != null && bound.GetType() == type && bound.HasSingleTarget && ReferenceEquals(bound.Target, obj) && bound.Method == method;
 
     private static readonly Func<object, object> Clone = typeof(object)
         .GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!

@@ -113,6 +113,71 @@ public sealed class OwningProbe : IPoolObjectResetable
     public void Reset() => Items.Clear();
 }
 
+/// <summary>An object whose constructor binds a delegate to a method of its own, as a pooled comparer does.</summary>
+public sealed class SelfBoundProbe
+{
+    public SelfBoundProbe() => Comparison = Compare;
+
+    public Comparison<int> Comparison { get; }
+
+    public int Factor;
+
+    private int Compare(int x, int y) => (x * Factor).CompareTo(y);
+}
+
+/// <summary>As <see cref="SelfBoundProbe"/>, but the delegate is bound to an object the constructor made.</summary>
+public sealed class ForeignBoundProbe
+{
+    public ForeignBoundProbe() => Read = new SelfBoundProbe().Comparison;
+
+    public Comparison<int> Read { get; }
+
+    public int Factor;
+}
+
+/// <summary>Plain values that a <see cref="HolderProbe"/> owns.</summary>
+public sealed class OwnedValues
+{
+    public long X;
+    public int Y;
+}
+
+/// <summary>A message-like object that makes a record of its own, refills it and never replaces it.</summary>
+public sealed class HolderProbe
+{
+    public int Id;
+
+    [field: PoolOwned]
+    public OwnedValues Values { get; set; } = new();
+}
+
+/// <summary>As <see cref="HolderProbe"/>, for the renewal test alone.</summary>
+public sealed class RenewedHolderProbe
+{
+    public int Id;
+
+    [field: PoolOwned]
+    public OwnedValues Values { get; set; } = new();
+}
+
+/// <summary>An object with a table of its own, looked up only: emptied, it is as a new one.</summary>
+public sealed class TableHolderProbe
+{
+    [PoolOwned]
+    private readonly Dictionary<string, int> _table = new(StringComparer.Ordinal);
+
+    public void Put(string key, int value) => _table[key] = value;
+}
+
+/// <summary>As <see cref="HolderProbe"/>, but what it owns is a list, whose storage steers the list sort: never as new.</summary>
+public sealed class CollectionHolderProbe
+{
+    public int Id;
+
+    [PoolOwned]
+    public readonly List<int> Items = [];
+}
+
 /// <summary>An object whose constructor numbers it, so that no two new ones are alike.</summary>
 public sealed class NumberedProbe
 {
@@ -455,6 +520,11 @@ public class PoolTests
         { nameof(KeepingProbe), 128, true },
         { nameof(OwningProbe), 0, false },
         { nameof(NumberedProbe), 0, false },
+        { nameof(SelfBoundProbe), 128, true },
+        { nameof(ForeignBoundProbe), 0, false },
+        { nameof(HolderProbe), 128, true },
+        { nameof(TableHolderProbe), 128, true },
+        { nameof(CollectionHolderProbe), 0, false },
     };
 
     [Theory]
@@ -476,7 +546,45 @@ public class PoolTests
             case nameof(NumberedProbe):
                 AssertHandedOn<NumberedProbe>(_ => { }, handedOn, usedHandedOn);
                 break;
+            case nameof(SelfBoundProbe):
+                AssertHandedOn<SelfBoundProbe>(p => p.Factor = 7, handedOn, usedHandedOn);
+                break;
+            case nameof(ForeignBoundProbe):
+                AssertHandedOn<ForeignBoundProbe>(p => p.Factor = 7, handedOn, usedHandedOn);
+                break;
+            case nameof(HolderProbe):
+                AssertHandedOn<HolderProbe>(p => (p.Id, p.Values.X, p.Values.Y) = (7, 8, 9), handedOn, usedHandedOn);
+                break;
+            case nameof(TableHolderProbe):
+                AssertHandedOn<TableHolderProbe>(p => p.Put("seven", 7), handedOn, usedHandedOn);
+                break;
+            case nameof(CollectionHolderProbe):
+                AssertHandedOn<CollectionHolderProbe>(p => p.Items.Add(7), handedOn, usedHandedOn);
+                break;
         }
+    }
+
+    [Fact]
+    public void A_holder_handed_on_keeps_its_own_record_renewed_in_place()
+    {
+        var first = new ObjectPoolManager();
+        first.Create();
+        IObjectPool<RenewedHolderProbe> pool = first.GetObjectPool<RenewedHolderProbe>();
+        RenewedHolderProbe used = pool.Get();
+        OwnedValues values = used.Values;
+        (used.Id, values.X, values.Y) = (7, 8, 9);
+        pool.Return(used);
+        first.Destroy();
+
+        var second = new ObjectPoolManager();
+        second.Create();
+        IObjectPool<RenewedHolderProbe> again = second.GetObjectPool<RenewedHolderProbe>();
+        List<RenewedHolderProbe> handed = Enumerable.Range(0, 128).Select(_ => again.Get()).ToList();
+        second.Destroy();
+
+        Assert.Contains(used, handed);
+        Assert.Same(values, used.Values);
+        Assert.Equal((0, 0L, 0), (used.Id, values.X, values.Y));
     }
 
     private static void AssertHandedOn<T>(Action<T> use, int handedOn, bool usedHandedOn) where T : class, new()

@@ -158,6 +158,43 @@ public class ReserveTests
     }
 
     [Fact]
+    public void A_set_hands_its_outgrown_storage_to_the_next_set_that_grows_and_both_keep_their_order()
+    {
+        // Members of a type of this test's own, so that no other set shares the reserve of its storage sizes.
+        var grown = new EntitySet<OutgrownMember>();
+        var members = Enumerable.Range(0, 10).Select(_ => new OutgrownMember()).ToArray();
+        foreach (var member in members)
+        {
+            grown.Add(member);
+            if (member == members[3])
+            {
+                grown.Remove(members[1]);
+            }
+        }
+
+        // Place 1, freed before the set grew, went to the next newcomer.
+        Assert.Equal([members[0], members[4], members[2], members[3], .. members[5..]], grown.ToSnapshot());
+
+        // The 4- and 8-place storage the first set left serve the second one's growth: nothing is made.
+        var next = new EntitySet<OutgrownMember>();
+        var first = new OutgrownMember();
+        var others = Enumerable.Range(0, 7).Select(_ => new OutgrownMember()).ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        next.Add(first);
+        foreach (var member in others)
+        {
+            next.Add(member);
+        }
+
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Equal([first, .. others], next.ToSnapshot());
+        Assert.All(others, member => Assert.True(next.Contains(member)));
+        Assert.False(next.Contains(members[0]));
+        Assert.True(grown.Contains(members[0]));
+    }
+
+    [Fact]
     public void The_indexes_of_the_next_contexts_know_no_key_of_a_retired_one()
     {
         var first = new Contexts().testState;
@@ -203,6 +240,10 @@ public class ReserveTests
     }
 
     private sealed class SetEntity : Entity
+    {
+    }
+
+    private sealed class OutgrownMember
     {
     }
 

@@ -1,6 +1,7 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Create;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 
 namespace Battle.Com.Context.Message.Things;
@@ -29,7 +30,8 @@ public class ThingCreateMessage : ThingMessageBase<ThingCreateMessage>
 {
     public ThingCreateContext? CreateContext { get; set; }
 
-    /// <summary>Created with the message and refilled by each producer.</summary>
+    /// <summary>Created with the message and refilled by each producer; the message's own, never replaced.</summary>
+    [field: PoolOwned]
     public CombatValues CombatValues { get; set; } = new();
 }
 

@@ -54,6 +54,25 @@ public static class EffectExtensions
     }
 
     /// <summary>
+    /// <see cref="AddEffects(LogicContexts, ulong, IEnumerable{ulong}, EffectData, bool, EffectSource, EffectUserData)"/>
+    /// for a list: walked by the list's own enumerator, with the same check against changes during the walk, which
+    /// is not boxed as the enumerator of a list seen as a sequence is.
+    /// </summary>
+    public static List<ulong> AddEffects(LogicContexts contexts, ulong sourceId, List<ulong> targets, EffectData effectData,
+        bool destroyAfterProcessed, EffectSource effectSource, EffectUserData userData)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        ArgumentNullException.ThrowIfNull(targets);
+        List<ulong> ids = contexts.ListPool<ulong>().Get();
+        foreach (ulong targetId in targets)
+        {
+            ids.Add(AddEffect(contexts, sourceId, targetId, effectData, destroyAfterProcessed, effectSource, userData));
+        }
+
+        return ids;
+    }
+
+    /// <summary>
     /// Marks the effect application with id <paramref name="id"/> to be reverted, and whether it goes once reverted
     /// (replacing what <see cref="AddEffect"/> asked). Nothing happens when no effect application has that id.
     /// </summary>

@@ -20,6 +20,9 @@ public partial class LogicEffectEntity
     // storing a change refills a record instead of taking a new one each time.
     private readonly List<CombatValues> _partDeltaRecords = [];
 
+    // The battle's pool the records came from: they go back to it when the object leaves the battle.
+    private IObjectPool<CombatValues>? _recordPool;
+
     /// <summary>Forgets what every definition did; a reused entity object starts a new application with nothing.</summary>
     internal void ResetAppliedParts()
     {
@@ -33,14 +36,24 @@ public partial class LogicEffectEntity
     }
 
     /// <summary>
-    /// Leaves the object as a new one for a later battle's context: nothing applied, and no delta records, which came
-    /// from this battle's pool.
+    /// Leaves the object as a new one for a later battle's context: nothing applied, and no delta records, which go
+    /// back to this battle's pool. The battle is over then (its context retires): besides this object's two lists only
+    /// its stripped delta component referred to them, and the delta is read nowhere else.
     /// </summary>
     protected override void ResetForReuse()
     {
         _appliedParts = 0;
         _appliedPartsBeyond = null;
         _partDeltas.Clear();
+        if (_recordPool != null)
+        {
+            foreach (CombatValues record in _partDeltaRecords)
+            {
+                _recordPool.Return(record);
+            }
+        }
+
+        _recordPool = null;
         _partDeltaRecords.Clear();
     }
 
@@ -58,6 +71,7 @@ public partial class LogicEffectEntity
         while (_partDeltaRecords.Count <= position)
         {
             _partDeltaRecords.Add(pool.Get());
+            _recordPool = pool;
         }
 
         return _partDeltaRecords[position];

@@ -247,10 +247,12 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
     private readonly List<Usable> _usable = [];
     // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
     private readonly List<LogicThingEntity> _walk = new();
+    // The blockers too: the group changes whenever a blocker is placed or dies, and its snapshot array with it.
+    private readonly List<LogicThingEntity> _sourceWalk = new();
 
-    // For each blocker of the group's snapshot, in its order, the tile block filed under the blocker's id (null: none),
+    // For each blocker of the group, in its order, the tile block filed under the blocker's id (null: none),
     // as the block index last gave it. A pairing changes only when a blocker joins, leaves or has a watched part
-    // replaced (its id among them; the snapshot changes with the first two), or when a tile block's info or tile id
+    // replaced (its id among them; the first two change the copied list), or when a tile block's info or tile id
     // is added, removed or replaced, which is all the block index follows: the handlers below mark the pairs stale on
     // each of those, and they are looked up again at the next walk. What else decides whether a blocker may hold
     // things (its footing, its block's tile and capacity) is read afresh each frame.
@@ -326,7 +328,7 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
     }
 
     /// <summary>The blockers that may hold things at all, in order, with their tile blocks, into the cleared list.</summary>
-    private List<Usable> Usables(LogicThingEntity[] sources, List<Usable> usable)
+    private List<Usable> Usables(ReadOnlySpan<LogicThingEntity> sources, List<Usable> usable)
     {
         usable.Clear();
         for (int i = 0; i < sources.Length; i++)
@@ -341,16 +343,16 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
     }
 
     /// <summary>
-    /// <see cref="Usables(LogicThingEntity[], List{Usable})"/> for the blocker group, each blocker's tile block taken
-    /// from the pairs, which are looked up again first when stale.
+    /// <see cref="Usables(ReadOnlySpan{LogicThingEntity}, List{Usable})"/> for the blocker group, each blocker's tile
+    /// block taken from the pairs, which are looked up again first when stale.
     /// </summary>
     private List<Usable> Usables(List<Usable> usable)
     {
-        LogicThingEntity[] sources = _blockSources.GetEntities();
-        if (_pairsStale || _filed.Count != sources.Length)
+        List<LogicThingEntity> sources = _blockSources.GetEntities(_sourceWalk);
+        if (_pairsStale || _filed.Count != sources.Count)
         {
             _filed.Clear();
-            for (int i = 0; i < sources.Length; i++)
+            for (int i = 0; i < sources.Count; i++)
             {
                 _filed.Add(Contexts.logicField.GetEntityWithFieldTileBlockInfo(sources[i].id.Value));
             }
@@ -359,7 +361,7 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
         }
 
         usable.Clear();
-        for (int i = 0; i < sources.Length; i++)
+        for (int i = 0; i < sources.Count; i++)
         {
             if (UsableBlock(sources[i], _filed[i]) is { } block)
             {

@@ -127,9 +127,16 @@ public static class ConfigUtils
     /// <summary>The level file of a buff path: the buff folder replaced by the buff level folder and ".json" by ".pb".</summary>
     /// <exception cref="ArgumentException">The path is rooted or climbs out of its folder.</exception>
     public static string GetBuffLevelPath(string? buffPath) =>
+        buffPath == null ? BuffLevelPath(buffPath) : BuffLevelPaths.GetOrAdd(buffPath, static path => BuffLevelPath(path));
+
+    private static string BuffLevelPath(string? buffPath) =>
         ContentPaths.EnsureConfined(buffPath)
             .Replace(BuffDef.BuffDataDir, BuffDef.BuffLevelDataDir, StringComparison.Ordinal)
             .Replace(".json", ".pb", StringComparison.Ordinal);
+
+    // As for the skill level files: every summoned monster with a buff and every buff added reads its level file by
+    // the same text, so it is built once per path. A refused path raises and is not kept.
+    private static readonly ConcurrentDictionary<string, string> BuffLevelPaths = new(StringComparer.Ordinal);
 
     // The reads below log a missing file through the battle's logger when they run for a battle (frame prefix,
     // the battle's log switch), and through the process logger when called with bare readers.

@@ -1,4 +1,5 @@
 using Battle.Com.Exceptions;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 
 namespace Battle.Logic.Base.ShuntingYardAlgorithm;
@@ -21,8 +22,12 @@ public class Function
 
     private static readonly FixedPoint Two = FixedPoint.FromInt(2);
 
+    // The function's own tables, never handed out: emptied, a pooled function is as a new one (see PoolOwned).
+    [PoolOwned]
     private readonly Dictionary<string, ZeroArgFunctionDelegate> _registeredZeroArgFunctionDelegates = new(StringComparer.Ordinal);
+    [PoolOwned]
     private readonly Dictionary<string, OneArgFunctionDelegate> _registeredOneArgFunctionDelegates = new(StringComparer.Ordinal);
+    [PoolOwned]
     private readonly Dictionary<string, TwoArgsFunctionDelegate> _registeredTwoArgsFunctionDelegates = new(StringComparer.Ordinal);
 
     public void Reset()

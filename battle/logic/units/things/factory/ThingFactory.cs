@@ -101,7 +101,7 @@ public static class ThingFactory
     /// <summary>
     /// Destroys <paramref name="thing"/> and gives the collections a creature's creation took from the battle's pools
     /// back to them, so the next creature takes them instead of new ones: the cast and passive ability lists, the
-    /// skill-experience sets, the stay marks and the path it walked, the agent's tree with its blackboard and the
+    /// skill-experience sets, the stay marks, the last auto-cast results and the path it walked, the agent's tree with its blackboard and the
     /// behaviour state machine (for a creature of any battle). They are handed back after the destroy, when every
     /// removal handler has run and no component holds them any more. A list that grew is dropped: the list sort sets its depth limit from the
     /// capacity, so only a list with its first storage sorts as a new one does.
@@ -121,6 +121,7 @@ public static class ThingFactory
         HashSet<ulong>? castOn = thing.hasSkillExperience ? thing.skillExperience.Cast : null;
         HashSet<ulong>? hitBy = thing.hasSkillExperience ? thing.skillExperience.BeHit : null;
         List<string>? stays = thing.hasStayAtTileCompletion ? thing.stayAtTileCompletion.Value : null;
+        List<SkillCastResult>? castResults = thing.hasLastAutoCastResults ? thing.lastAutoCastResults.Value : null;
         // A taunt keeps the path it interrupted beside the one it set; with one under way, neither is handed back.
         List<LevelPathTile>? path = thing.hasMoveSpecifiedPath && !thing.hasRidiculeOriginalMovePath ? thing.moveSpecifiedPath.Value : null;
         AIAgent? agent = thing.hasAIAgent ? thing.aIAgent.Agent as AIAgent : null;
@@ -135,6 +136,7 @@ public static class ThingFactory
         ReturnList(contexts, cast);
         ReturnList(contexts, passive);
         ReturnList(contexts, stays);
+        ReturnList(contexts, castResults);
         ReturnList(contexts, path);
         if (castOn != null && hitBy != null && !ReferenceEquals(castOn, hitBy))
         {
