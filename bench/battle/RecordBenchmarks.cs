@@ -15,6 +15,12 @@ namespace Quarn.Bench.Battle;
 /// encoding is timed twice: with the recording of the requests (their JSON texts and records, which a battle makes
 /// one by one as the commands run), and alone, from the records to the text.
 /// </summary>
+/// <remarks>
+/// From the records, the text is the only new object: 1,000 commands are 99,159 bytes of protobuf, so 132,212
+/// Base64 characters, a string of 264,446 bytes, 8/3 of the plain array (4/3 for Base64, twice that for UTF-16).
+/// Both that string and the plain protobuf array are over the large-object threshold of 85,000 bytes, so both
+/// encodings show gen-2 collections.
+/// </remarks>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]

@@ -117,6 +117,49 @@ public class FixedPointTests
         }
     }
 
+    /// <summary>
+    /// Both forms of the raw product, the BMI2 one the operator runs here and the portable one it runs elsewhere,
+    /// against the 128-bit product: operands of every magnitude and sign, and every pair of the extremes, where the
+    /// sign correction of the unsigned multiply and the wrap to 64 bits show.
+    /// </summary>
+    [Fact]
+    public void BothProductFormsMatchThe128BitProduct()
+    {
+        var forms = new List<(string Name, Func<long, long, long> Mul)> { ("portable", FixedPoint.MulRawPortable) };
+        if (System.Runtime.Intrinsics.X86.Bmi2.X64.IsSupported) forms.Add(("bmi2", FixedPoint.MulRawBmi2));
+
+        var values = new List<long> { 0, 1, -1, long.MaxValue, long.MinValue, long.MinValue + 1, long.MaxValue - 1 };
+        for (int k = 0; k < 64; k++)
+        {
+            values.Add(unchecked(1L << k));
+            values.Add(unchecked((1L << k) - 1));
+            values.Add(unchecked(-(1L << k) + 1));
+        }
+
+        var pairs = new List<(long X, long Y)>();
+        foreach (long x in values)
+        {
+            foreach (long y in values) pairs.Add((x, y));
+        }
+
+        var random = new FixedRandom(91);
+        for (int i = 0; i < 100000; i++)
+        {
+            long x = ((long)random.genrand_int32() << 32 | random.genrand_int32()) >> (int)(random.genrand_int32() % 64);
+            long y = ((long)random.genrand_int32() << 32 | random.genrand_int32()) >> (int)(random.genrand_int32() % 64);
+            pairs.Add((x, y));
+        }
+
+        foreach (var (name, mul) in forms)
+        {
+            foreach (var (x, y) in pairs)
+            {
+                long expected = unchecked((long)((Int128)x * y >> 32));
+                if (mul(x, y) != expected) Assert.Fail($"{name}: {x} * {y} gave {mul(x, y)}, expected {expected}");
+            }
+        }
+    }
+
     [Fact]
     public void DivisionRoundsToNearestWithTiesAwayFromZero()
     {
