@@ -215,4 +215,29 @@ public class TileBlockTests
         controller.EnterFrame();
         AssertFree(after);
     }
+
+    [Fact]
+    public void A_blocker_that_takes_the_place_of_one_that_left_holds_on_its_own_tile()
+    {
+        LogicController controller = Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity leaving = Blocker(contexts, 1, 14);
+        Blocker(contexts, 1, 52);
+        // Walkers count among the block sources too: they are all there from the start, on tiles nobody blocks.
+        LogicThingEntity toOldTile = Monster(contexts, Centre(21));
+        LogicThingEntity toNewTile = Monster(contexts, Centre(22));
+        controller.EnterFrame();
+
+        // Between two frames one blocker goes and another comes: the sources are as many as before and the newcomer
+        // takes the leaver's place, while the leaver's tile block lives on, flagged, until the frame's cleanup.
+        leaving.isDestroyed = true;
+        LogicThingEntity arriving = Blocker(contexts, 1, 40);
+        toOldTile.ReplacePosition(Centre(14));
+        toNewTile.ReplacePosition(Centre(40));
+        controller.EnterFrame();
+
+        AssertFree(toOldTile);
+        Assert.Equal(arriving.id.Value, toNewTile.blockedBy.Value);
+        Assert.Equal(BlockOf(contexts, arriving)!.id.Value, toNewTile.blockedAtTile.Value);
+    }
 }
