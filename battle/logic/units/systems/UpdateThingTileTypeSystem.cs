@@ -35,8 +35,9 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
 
     public void Execute()
     {
-        // The grid is looked up once for the pass: the pass only replaces tile types, which nothing listens to, so
-        // nothing inside it can load or swap the grid.
+        // The grid is looked up once for the pass: the pass only replaces tile types, and the one listener on those
+        // (the block catcher's, on its blocker group) only marks its pairings stale, so nothing inside the pass can
+        // load or swap the grid.
         List<LogicThingEntity> things = _things.GetEntities(_buffer);
         LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
         for (int i = 0; i < things.Count; i++)
@@ -75,8 +76,9 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
             type = FootingOf((FieldDef.TileType)tile.Flag);
         }
 
-        // Nothing listens to a tile type replacement, so storing an equal value again would change nothing; most
-        // things stand on the same kind of tile from one frame to the next.
+        // Storing an equal value again would change nothing: the one listener on a tile type replacement (the block
+        // catcher's) only marks its pairings stale, which a pairing found again equal undoes. Most things stand on
+        // the same kind of tile from one frame to the next.
         if (!thingEntity.hasTileType || thingEntity.tileType.Value != type)
         {
             thingEntity.ReplaceTileType(type);
