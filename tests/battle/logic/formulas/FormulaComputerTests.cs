@@ -201,6 +201,7 @@ public class FormulaComputerTests
     [InlineData(17, 32)]
     [InlineData(30, 32)]
     [InlineData(33, 64)]
+    [InlineData(65, 128)]
     public void The_argument_array_has_the_length_of_its_parameter_count_rounded_up(int count, int length)
     {
         List<EffectPropOpFormulaParam> parameters = Args(Enumerable.Range(1, count).Select(static i => (int?)i).ToArray());
