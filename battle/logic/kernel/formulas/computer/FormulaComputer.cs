@@ -103,10 +103,14 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
             return;
         }
 
+        // Bound as their OnCreate would bind them, the random preset's hit cleared as its OnCreate clears it; no
+        // preset has other creation or destruction work (a new one that has must be created here instead).
         foreach (PresetFunction preset in _presets)
         {
-            preset.Create(contexts, source, target, userData);
+            preset.Bind(contexts, source, target, userData);
         }
+
+        _random!.ClearHit();
     }
 
     protected override void OnDestroy()
@@ -115,7 +119,7 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
         {
             foreach (PresetFunction preset in _presets)
             {
-                preset.Destroy();
+                preset.Unbind();
             }
         }
 
