@@ -165,6 +165,31 @@ public class FormulaComputerTests
     }
 
     /// <summary>
+    /// A formula evaluated again with parameters met before runs its kept form: the value still reads the fighters
+    /// as they are now, other parameters give their own text, and a refused walk is refused and logged again.
+    /// </summary>
+    [Fact]
+    public void A_formula_evaluated_again_reads_the_fighters_afresh_and_keeps_each_parameter_combination_apart()
+    {
+        var battle = new TestBattle(Seed, TestBattle.Formulas(("again-share", "prop(self,1)*{0}/1000+{1}"), ("again-word", "{0}+nothing")));
+        FakeThings.Of(battle.Source).Properties[ThingPropertyDef.HpCur] = N(200);
+        Assert.Equal(N(305), Compute(battle, "again-share", 1500, 5));
+        Assert.Equal(N(305), Compute(battle, "again-share", 1500, 5));
+        FakeThings.Of(battle.Source).Properties[ThingPropertyDef.HpCur] = N(400);
+        Assert.Equal(N(605), Compute(battle, "again-share", 1500, 5));
+        Assert.Equal(N(801), Compute(battle, "again-share", 2000, 1));
+        Assert.Equal(N(605), Compute(battle, "again-share", 1500, 5));
+
+        for (int round = 0; round < 2; round++)
+        {
+            using var log = new LogCapture();
+            Assert.Equal(N(0), Compute(battle, "again-word", 1));
+            Assert.Single(log.Errors(), static e => e.Content.Contains("Formula evaluate error:", StringComparison.Ordinal)
+                && e.Content.Contains("1+nothing", StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>
     /// The argument array is as long as the next power of two at or above the parameter count, at least 16, so
     /// "{16}" is filled (with 0 past the parameters) only from 17 parameters on and stays an unreadable word below.
     /// </summary>
@@ -176,6 +201,7 @@ public class FormulaComputerTests
     [InlineData(17, 32)]
     [InlineData(30, 32)]
     [InlineData(33, 64)]
+    [InlineData(65, 128)]
     public void The_argument_array_has_the_length_of_its_parameter_count_rounded_up(int count, int length)
     {
         List<EffectPropOpFormulaParam> parameters = Args(Enumerable.Range(1, count).Select(static i => (int?)i).ToArray());

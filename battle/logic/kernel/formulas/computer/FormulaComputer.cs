@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Battle.Com.Exceptions;
 using Battle.Logic.Base.ShuntingYardAlgorithm;
 using Battle.Logic.Common.Formulas.PresetFunctions;
@@ -37,8 +38,30 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
     public FixedPoint Evaluate(string formula, ReadOnlySpan<FixedPoint> args, out bool randomHit)
     {
         Function functions = _functions ?? throw new InvalidOperationException("The formula computer is not created.");
-        string text = FormulaPreprocessor.Process(formula ?? string.Empty, args);
+        formula ??= string.Empty;
+        // The parameters the text may take: what the preprocessor fills from.
+        ReadOnlySpan<FixedPoint> used = args[..Math.Min(args.Length, FormulaPreprocessor.MaxFormulaParamCount)];
         FixedPoint value;
+        string text;
+        if (CompiledFormulas.TryGet(formula, used, out CompiledFormula? compiled))
+        {
+            text = compiled.Text;
+            try
+            {
+                value = Evaluator.EvaluateKept(_contexts, compiled.Postfix, functions);
+            }
+            catch (Exception exception) when (IsRefusedText(exception))
+            {
+                _contexts.LogError(LogTagDef.EffectLogTag, "Formula evaluate error: {0}, formula: {1}", exception.Message, text);
+                randomHit = false;
+                return FixedPoint.Zero;
+            }
+
+            randomHit = _random!.Hit;
+            return value;
+        }
+
+        text = FormulaPreprocessor.Process(formula, args);
         try
         {
             value = Evaluator.EvaluateText(_contexts, text, functions);
@@ -48,6 +71,13 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
             _contexts.LogError(LogTagDef.EffectLogTag, "Formula evaluate error: {0}, formula: {1}", exception.Message, text);
             randomHit = false;
             return FixedPoint.Zero;
+        }
+
+        // Kept only once the language keeps the text's postfix form, which then stays as it is; the errors of a
+        // walk over that form come again from the kept form just as from the language's own cache.
+        if (Evaluator.TryGetKept(text, out ImmutableArray<Token> postfix))
+        {
+            CompiledFormulas.Add(formula, used, text, postfix);
         }
 
         randomHit = _random!.Hit;
@@ -73,10 +103,14 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
             return;
         }
 
+        // Bound as their OnCreate would bind them, the random preset's hit cleared as its OnCreate clears it; no
+        // preset has other creation or destruction work (a new one that has must be created here instead).
         foreach (PresetFunction preset in _presets)
         {
-            preset.Create(contexts, source, target, userData);
+            preset.Bind(contexts, source, target, userData);
         }
+
+        _random!.ClearHit();
     }
 
     protected override void OnDestroy()
@@ -85,7 +119,7 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
         {
             foreach (PresetFunction preset in _presets)
             {
-                preset.Destroy();
+                preset.Unbind();
             }
         }
 
@@ -116,4 +150,68 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
     }
 
     private T Preset<T>() where T : PresetFunction, new() => _contexts.ObjectPool<T>().Get();
+}
+
+/// <summary>A formula text with one combination of parameters: the text they fill it to and its kept postfix form.</summary>
+internal sealed record CompiledFormula(FixedPoint[] Args, string Text, ImmutableArray<Token> Postfix);
+
+/// <summary>
+/// The filled text and postfix form of each (formula text, parameters) met, process-wide like the caches it stands
+/// before: one lock and one look-up by the raw text, in place of the preprocessor's two and the language's one. An
+/// entry is what those caches give for its key, which never changes: the preprocessor's texts depend only on the
+/// raw text and the parameters it may fill, and a postfix form the language keeps stays as it is (it keeps only
+/// forms whose every word is listed). Never emptied; at most <see cref="MaxPerFormula"/> combinations per formula
+/// (the preprocessor's own bound), a further one takes the path through the other caches.
+/// </summary>
+internal static class CompiledFormulas
+{
+    private const int MaxPerFormula = 64;
+    private static readonly Lock LockObject = new();
+    private static readonly Dictionary<string, List<CompiledFormula>> Entries = new(StringComparer.Ordinal);
+
+    public static bool TryGet(string formula, ReadOnlySpan<FixedPoint> args, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out CompiledFormula? compiled)
+    {
+        lock (LockObject)
+        {
+            if (Entries.TryGetValue(formula, out List<CompiledFormula>? variants))
+            {
+                foreach (CompiledFormula variant in variants)
+                {
+                    if (args.SequenceEqual(variant.Args))
+                    {
+                        compiled = variant;
+                        return true;
+                    }
+                }
+            }
+        }
+
+        compiled = null;
+        return false;
+    }
+
+    public static void Add(string formula, ReadOnlySpan<FixedPoint> args, string text, ImmutableArray<Token> postfix)
+    {
+        lock (LockObject)
+        {
+            if (!Entries.TryGetValue(formula, out List<CompiledFormula>? variants))
+            {
+                variants = [];
+                Entries.Add(formula, variants);
+            }
+
+            foreach (CompiledFormula variant in variants)
+            {
+                if (args.SequenceEqual(variant.Args))
+                {
+                    return;
+                }
+            }
+
+            if (variants.Count < MaxPerFormula)
+            {
+                variants.Add(new CompiledFormula(args.ToArray(), text, postfix));
+            }
+        }
+    }
 }

@@ -48,21 +48,40 @@ public static class FormulaUtils
         LogicThingEntity source, LogicThingEntity target, out FixedPoint value, out bool randomHit, FormulaUserData? userData)
     {
         ArgumentNullException.ThrowIfNull(formulaData);
+        int length = ArgumentLength(formulaArgs?.Count ?? 0);
+        if (length <= StackArgumentLimit)
+        {
+            // The usual short list is filled on the stack: no pooled array to rent, clear and hand back.
+            Span<FixedPoint> stackArgs = stackalloc FixedPoint[StackArgumentLimit];
+            Span<FixedPoint> filled = stackArgs[..length];
+            FillArguments(formulaArgs, filled);
+            return Compute(contexts, formulaData.Formula, filled, source, target, out value, out randomHit, userData);
+        }
+
         ArraySegment<FixedPoint> args = RentArguments(formulaArgs);
+        try
+        {
+            return Compute(contexts, formulaData.Formula, args, source, target, out value, out randomHit, userData);
+        }
+        finally
+        {
+            ArrayPool<FixedPoint>.Shared.Return(args.Array!, clearArray: true);
+        }
+    }
+
+    private static bool Compute(LogicContexts contexts, string? formula, ReadOnlySpan<FixedPoint> args,
+        LogicThingEntity source, LogicThingEntity target, out FixedPoint value, out bool randomHit, FormulaUserData? userData)
+    {
         FormulaComputer computer = contexts.ObjectPool<FormulaComputer>().Get();
         computer.Create(contexts, source, target, userData);
         try
         {
-            value = computer.Evaluate(formulaData.Formula ?? string.Empty, args, out randomHit);
+            value = computer.Evaluate(formula ?? string.Empty, args, out randomHit);
         }
         finally
         {
             computer.Destroy();
             contexts.ObjectPool<FormulaComputer>().Return(computer);
-            if (args.Count > 0)
-            {
-                ArrayPool<FixedPoint>.Shared.Return(args.Array!, clearArray: true);
-            }
         }
 
         return true;
@@ -77,21 +96,34 @@ public static class FormulaUtils
     /// </summary>
     internal static ArraySegment<FixedPoint> RentArguments(List<EffectPropOpFormulaParam>? formulaArgs)
     {
-        int count = formulaArgs?.Count ?? 0;
-        if (count == 0)
+        int length = ArgumentLength(formulaArgs?.Count ?? 0);
+        if (length == 0)
         {
             return ArraySegment<FixedPoint>.Empty;
         }
 
-        int length = Math.Max((int)BitOperations.RoundUpToPowerOf2((uint)count), MinimumArgumentCount);
         var args = new ArraySegment<FixedPoint>(ArrayPool<FixedPoint>.Shared.Rent(length), 0, length);
+        FillArguments(formulaArgs, args);
+        return args;
+    }
+
+    /// <summary>The longest argument list filled on the stack; longer ones take a pooled array.</summary>
+    private const int StackArgumentLimit = 64;
+
+    /// <summary>The argument length for a parameter count (see <see cref="RentArguments"/>): 0 for none.</summary>
+    private static int ArgumentLength(int count) =>
+        count == 0 ? 0 : Math.Max((int)BitOperations.RoundUpToPowerOf2((uint)count), MinimumArgumentCount);
+
+    /// <summary>The parameter values at the start of <paramref name="args"/>, 0 past them.</summary>
+    private static void FillArguments(List<EffectPropOpFormulaParam>? formulaArgs, Span<FixedPoint> args)
+    {
+        int count = formulaArgs?.Count ?? 0;
         for (int i = 0; i < count; i++)
         {
             EffectPropOpFormulaValue? slot = formulaArgs![i]?.SlotValue;
             args[i] = slot == null ? FixedPoint.Zero : LockstepFloat.ThroughSingle(slot.Value);
         }
 
-        args.AsSpan(count).Clear();
-        return args;
+        args[count..].Clear();
     }
 }

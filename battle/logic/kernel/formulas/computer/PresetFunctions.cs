@@ -68,20 +68,31 @@ public abstract class PresetFunction : BaseObject<LogicContexts, LogicThingEntit
 
     public FormulaUserData? UserData { get; private set; }
 
-    protected override void OnDestroy()
-    {
-        Contexts = null!;
-        Source = null!;
-        Target = null!;
-        UserData = null;
-    }
+    protected override void OnDestroy() => Unbind();
 
-    protected override void OnCreate(LogicContexts contexts, LogicThingEntity source, LogicThingEntity target, FormulaUserData? userData)
+    protected override void OnCreate(LogicContexts contexts, LogicThingEntity source, LogicThingEntity target, FormulaUserData? userData) =>
+        Bind(contexts, source, target, userData);
+
+    /// <summary>
+    /// What <see cref="OnCreate"/> does for every preset but the random one (which also clears its hit, see
+    /// <see cref="PFRandom.ClearHit"/>): the formula computer binds its presets to each evaluation's fighters this
+    /// way, without a virtual create and destroy for each of them.
+    /// </summary>
+    internal void Bind(LogicContexts contexts, LogicThingEntity source, LogicThingEntity target, FormulaUserData? userData)
     {
         Contexts = contexts;
         Source = source;
         Target = target;
         UserData = userData;
+    }
+
+    /// <summary>What <see cref="OnDestroy"/> does for every preset.</summary>
+    internal void Unbind()
+    {
+        Contexts = null!;
+        Source = null!;
+        Target = null!;
+        UserData = null;
     }
 
     public abstract string GetName();
@@ -167,8 +178,11 @@ public sealed class PFRandom : OneArgPresetFunction
     protected override void OnCreate(LogicContexts contexts, LogicThingEntity source, LogicThingEntity target, FormulaUserData? userData)
     {
         base.OnCreate(contexts, source, target, userData);
-        _hit = false;
+        ClearHit();
     }
+
+    /// <summary>Forgets the last call's hit, as a new creation does.</summary>
+    internal void ClearHit() => _hit = false;
 }
 
 /// <summary>losses_status(who, status): whether the chosen fighter is in the harmful status floor(status).</summary>

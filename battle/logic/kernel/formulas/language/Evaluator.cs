@@ -53,6 +53,16 @@ public readonly struct Evaluator
 
     public FixedPoint Evaluate() => Walk(_contexts, _postfixExpression, default, _functions);
 
+    /// <summary>
+    /// The kept postfix form of a text, when <see cref="EvaluateText"/> has kept one: once kept it never changes,
+    /// so a caller may hold it and evaluate it with <see cref="EvaluateKept"/> as <see cref="EvaluateText"/> would.
+    /// </summary>
+    internal static bool TryGetKept(string text, out ImmutableArray<Token> postfix) => PostfixCache.TryGet(text, out postfix);
+
+    /// <summary>Evaluates a form <see cref="TryGetKept"/> gave, as <see cref="EvaluateText"/> does its text.</summary>
+    internal static FixedPoint EvaluateKept(LogicContexts contexts, ImmutableArray<Token> postfix, Function functions) =>
+        Evaluate(contexts, postfix, functions);
+
     /// <summary>The same walk over a kept postfix form.</summary>
     private static FixedPoint Evaluate(LogicContexts contexts, ImmutableArray<Token> postfix, Function functions) =>
         Walk(contexts, null, postfix, functions);
