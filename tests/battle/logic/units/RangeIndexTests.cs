@@ -211,7 +211,6 @@ public class RangeIndexTests
         }
     }
 
-    /// <summary>What one announced change does to a thing the caster's square range (2 × 2 about it) must then find.</summary>
     /// <summary>
     /// The grid the index keeps is the field's as it stands: after the field data is replaced with another grid, and
     /// after it is removed.
@@ -246,6 +245,7 @@ public class RangeIndexTests
         }
     }
 
+    /// <summary>What one announced change does to a thing the caster's square range (2 × 2 about it) must then find.</summary>
     public static TheoryData<string, int> Changes() => new()
     {
         { "camp", 3 }, { "camp", 40 }, { "position", 3 }, { "position", 40 }, { "radius", 3 }, { "radius", 40 }, { "id", 3 }, { "id", 40 },
