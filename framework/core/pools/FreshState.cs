@@ -148,12 +148,15 @@ internal static class FreshState<T> where T : class
             }
         }
 
-        // The fresh copy, kept by the renewal, shares its owned objects with the first object made: it lets go of them.
+        // The fresh copy, kept by the renewal, shares its owned objects and its delegates bound to itself with the first
+        // object made: it lets go of them, so that the process never keeps that object (and what a battle left in it).
+        // Neither is read from the copy: an owned object is renewed in place, a read-only bound delegate stays, and a
+        // writable one given null fails the check as the first object's would.
         for (Type? declaring = typeof(T); declaring != null && declaring != typeof(object); declaring = declaring.BaseType)
         {
             foreach (FieldInfo field in declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (OwnedClass(field, fresh) != null)
+                if (OwnedClass(field, fresh) != null || IsSelfBound(field.GetValue(fresh)))
                 {
                     field.SetValue(fresh, null);
                 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using nLoom.Core.Base;
 using nLoom.Core.ObjectPools;
@@ -123,6 +124,18 @@ public sealed class SelfBoundProbe
     public int Factor;
 
     private int Compare(int x, int y) => (x * Factor).CompareTo(y);
+}
+
+/// <summary>As <see cref="SelfBoundProbe"/>, with a reference its user may leave in it, for the retention test alone.</summary>
+public sealed class HeldSelfBoundProbe
+{
+    public HeldSelfBoundProbe() => Comparison = Compare;
+
+    public Comparison<int> Comparison { get; }
+
+    public object? Held;
+
+    private int Compare(int x, int y) => x.CompareTo(y);
 }
 
 /// <summary>As <see cref="SelfBoundProbe"/>, but the delegate is bound to an object the constructor made.</summary>
@@ -562,6 +575,30 @@ public class PoolTests
                 AssertHandedOn<CollectionHolderProbe>(p => p.Items.Add(7), handedOn, usedHandedOn);
                 break;
         }
+    }
+
+    [Fact]
+    public void The_first_object_a_self_bound_type_is_learned_from_is_not_kept_by_the_process()
+    {
+        // The first object made, used and never handed back (a comparer lost with its battle), holding what its user
+        // left in it: once the type is learned, nothing of the process refers to it.
+        WeakReference first = LearnFromTwo();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(first.IsAlive);
+        Assert.True(FreshState<HeldSelfBoundProbe>.TryRenew(new HeldSelfBoundProbe { Held = new object() }));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference LearnFromTwo()
+    {
+        var first = new HeldSelfBoundProbe();
+        FreshState<HeldSelfBoundProbe>.Offer(first);
+        FreshState<HeldSelfBoundProbe>.Offer(new HeldSelfBoundProbe());
+        first.Held = new byte[1024];
+        return new WeakReference(first);
     }
 
     [Fact]
