@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Battle.Com.Context.Fields;
 using Battle.Interface;
 using Battle.Logic.Base;
@@ -75,23 +76,30 @@ public class LogicContexts : Contexts
 
     public IObjectPoolManager ObjectPoolManager() => _controller.ObjectPoolManager();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IObjectPool<T> ObjectPool<T>() where T : class, new() => _controller.ObjectPool<T>();
 
     /// <summary>
     /// The logic's own pool of lists of <typeparamref name="T"/> inside the battle's pool manager: lists come out
     /// empty with storage for 64 entries, or with the storage a logic user grew them to, never one the view returned.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IObjectPool<List<T>> ListPool<T>() => _controller.AllocatorObjectPool<List<T>, LogicListAllocator<T>>();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IObjectPool<HashSet<T>> HashSetPool<T>() => _controller.ObjectPool<HashSet<T>, HashSetAllocator<T>>();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IObjectPool<Queue<T>> QueuePool<T>() => _controller.ObjectPool<Queue<T>, QueueAllocator<T>>();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IObjectPool<Stack<T>> StackPool<T>() => _controller.ObjectPool<Stack<T>, StackAllocator<T>>();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IObjectPool<Dictionary<TKey, TValue>> DictionaryPool<TKey, TValue>() where TKey : notnull =>
         _controller.ObjectPool<Dictionary<TKey, TValue>, DictionaryAllocator<TKey, TValue>>();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IObjectPool<SortedDictionary<TKey, TValue>> SortedDictionaryPool<TKey, TValue>() where TKey : notnull =>
         _controller.ObjectPool<SortedDictionary<TKey, TValue>, SortedDictionaryAllocator<TKey, TValue>>();
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Battle.Com.Constants;
 using Battle.Com.Context.Fields;
 using Battle.Com.Context.Message;
@@ -202,10 +203,12 @@ public class LogicController : BaseObject<object>, IBattleLogic
 
     // The logic asks for its pools thousands of times a frame. Through the concrete manager its generic methods are
     // called directly; through the interface each call is a generic virtual method resolved at run time.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IObjectPool<T> ObjectPool<T>() where T : class, new() => _battleContext.ObjectPoolManager is ObjectPoolManager pools
         ? pools.GetObjectPool<T>()
         : _battleContext.ObjectPoolManager.GetObjectPool<T>();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IObjectPool<T> ObjectPool<T, TAllocator>()
         where T : class
         where TAllocator : IPoolObjectAllocator<T>, new() => _battleContext.ObjectPoolManager is ObjectPoolManager pools
@@ -213,6 +216,7 @@ public class LogicController : BaseObject<object>, IBattleLogic
         : _battleContext.ObjectPoolManager.GetObjectPool<T, TAllocator>();
 
     /// <summary>The manager's pool kept under the allocator's type (see <see cref="IObjectPoolManager.GetAllocatorObjectPool{TClass, TAllocator}"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IObjectPool<T> AllocatorObjectPool<T, TAllocator>()
         where T : class
         where TAllocator : IPoolObjectAllocator<T>, new() => _battleContext.ObjectPoolManager is ObjectPoolManager pools

@@ -157,13 +157,15 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
         }
     }
 
-    public IObjectPool<T> GetObjectPool<T>() where T : class, new()
-    {
-        if (Cached(ref _typed, Slot<T>.Index) is { } cached)
-        {
-            return Unsafe.As<IObjectPool<T>>(cached);
-        }
+    // The typed look-ups are split into an inlined read of the slot and an out-of-line first look-up: inlined into a
+    // caller that names its type, the slot number is the caller's own static and the read is a few loads.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public IObjectPool<T> GetObjectPool<T>() where T : class, new() =>
+        Cached(ref _typed, Slot<T>.Index) is { } cached ? Unsafe.As<IObjectPool<T>>(cached) : FindObjectPool<T>();
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private IObjectPool<T> FindObjectPool<T>() where T : class, new()
+    {
         lock (_lockObject_2)
         {
             IObjectPool<T> pool = Pools.TryGetValue(typeof(T), out IObjectPool? stored)
@@ -175,15 +177,19 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IObjectPool<TClass> GetObjectPool<TClass, TAllocator>()
+        where TClass : class
+        where TAllocator : IPoolObjectAllocator<TClass>, new() =>
+        Cached(ref _typed, Slot<TClass>.Index) is { } cached
+            ? Unsafe.As<IObjectPool<TClass>>(cached)
+            : FindObjectPool<TClass, TAllocator>();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private IObjectPool<TClass> FindObjectPool<TClass, TAllocator>()
         where TClass : class
         where TAllocator : IPoolObjectAllocator<TClass>, new()
     {
-        if (Cached(ref _typed, Slot<TClass>.Index) is { } cached)
-        {
-            return Unsafe.As<IObjectPool<TClass>>(cached);
-        }
-
         lock (_lockObject_2)
         {
             IObjectPool<TClass> pool = Pools.TryGetValue(typeof(TClass), out IObjectPool? stored)
@@ -195,15 +201,19 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IObjectPool<TClass> GetAllocatorObjectPool<TClass, TAllocator>()
+        where TClass : class
+        where TAllocator : IPoolObjectAllocator<TClass>, new() =>
+        Cached(ref _byAllocator, Slot<TClass, TAllocator>.Index) is { } cached
+            ? Unsafe.As<IObjectPool<TClass>>(cached)
+            : FindAllocatorObjectPool<TClass, TAllocator>();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private IObjectPool<TClass> FindAllocatorObjectPool<TClass, TAllocator>()
         where TClass : class
         where TAllocator : IPoolObjectAllocator<TClass>, new()
     {
-        if (Cached(ref _byAllocator, Slot<TClass, TAllocator>.Index) is { } cached)
-        {
-            return Unsafe.As<IObjectPool<TClass>>(cached);
-        }
-
         lock (_lockObject_2)
         {
             Dictionary<Type, IObjectPool> pools = _allocatorPools
@@ -222,10 +232,11 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static IObjectPool? Cached(ref IObjectPool?[] cache, int slot)
     {
         IObjectPool?[] pools = Volatile.Read(ref cache);
-        return slot < pools.Length ? Volatile.Read(ref pools[slot]) : null;
+        return (uint)slot < (uint)pools.Length ? Volatile.Read(ref pools[slot]) : null;
     }
 
     // Called under _lockObject_2.
