@@ -120,6 +120,14 @@ internal sealed class ThingRangeIndex
         return _candidates;
     }
 
+    // The places a bucketed range query gathers, which it walks at once: the walk runs only the shape and camp tests
+    // on the members' copies and starts no other query, so one list serves every query in turn. The pool of int lists
+    // the query used before is sorted by no one, so whose storage a list has is of no account there.
+    private readonly List<int> _places = new(32);
+
+    /// <summary>The range query's list of gathered places; <see cref="Members.Gather"/> empties it before it fills it.</summary>
+    public List<int> PlaceScratch() => _places;
+
     // The battle's grid as the field's data entity holds it, and the field context's count of field-data changes
     // when it was read. The grid is the tile info of the one entity with field data: adding, replacing or removing
     // that component anywhere in the field context (the entity's destruction included) moves the count on, and
