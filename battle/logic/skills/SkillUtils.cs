@@ -37,7 +37,7 @@ public static partial class SkillUtils
 
         ActiveSkillBaseData baseData = ActiveData(ability).BaseData;
         return baseData is { IsDirectional: true, DirectionalType: SkillDirectionalType.ToThing }
-            ? TrySelectTargetAndCastWithAbility(contexts, thingEntity, ability, out target)
+            ? SelectTargetAndCast(contexts, thingEntity, ability, true, out target)
             : TryCastWithAbilityDirectly(contexts, thingEntity, ability);
     }
 
@@ -49,11 +49,12 @@ public static partial class SkillUtils
         ulong targetId)
     {
         SkillCastResult result = ValidateCastContext(contexts, thingEntity, ability);
-        if (result != SkillCastResult.NoError)
-        {
-            return result;
-        }
+        return result != SkillCastResult.NoError ? result : CastToValidatedTarget(contexts, thingEntity, ability, targetId);
+    }
 
+    /// <summary>The target attempt after its validation has passed: the checks of the target, then the Cast state.</summary>
+    private static SkillCastResult CastToValidatedTarget(LogicContexts contexts, LogicThingEntity thingEntity, SkillConfData ability, ulong targetId)
+    {
         LogicThingEntity? target = contexts.logicThing.GetEntityWithId(targetId);
         if (target == null || target.isDead || target.isDestroyed)
         {
@@ -88,6 +89,18 @@ public static partial class SkillUtils
     /// first that enters the Cast state is the target.
     /// </summary>
     public static SkillCastResult TrySelectTargetAndCastWithAbility(LogicContexts contexts, LogicThingEntity thingEntity, SkillConfData ability,
+        out ulong target) =>
+        SelectTargetAndCast(contexts, thingEntity, ability, false, out target);
+
+    /// <summary>
+    /// The target choice; <paramref name="validated"/> when the caller has just passed <see cref="ValidateCastContext"/>
+    /// for this caster and skill. The first candidate's attempt then skips the validation it would repeat: between
+    /// the two, the reach test, the range query and the selection only read entities (the selection may draw and
+    /// sort, and uses pooled lists and comparers), so every input of the validation (the caster's components, its
+    /// cool-downs, the skill) is as it was and the validation would pass again. Later candidates follow a failed
+    /// attempt and are validated as before.
+    /// </summary>
+    private static SkillCastResult SelectTargetAndCast(LogicContexts contexts, LogicThingEntity thingEntity, SkillConfData ability, bool validated,
         out ulong target)
     {
         ArgumentNullException.ThrowIfNull(contexts);
@@ -125,7 +138,10 @@ public static partial class SkillUtils
             SkillTargetSelectUtils.SelectEntities(contexts, thingEntity, active.TargetSelectData, true, candidates);
             for (int i = 0; i < candidates.Count; i++)
             {
-                if (TryCastToTargetWithAbility(contexts, thingEntity, ability, candidates[i]) == SkillCastResult.NoError)
+                SkillCastResult attempt = i == 0 && validated
+                    ? CastToValidatedTarget(contexts, thingEntity, ability, candidates[i])
+                    : TryCastToTargetWithAbility(contexts, thingEntity, ability, candidates[i]);
+                if (attempt == SkillCastResult.NoError)
                 {
                     target = candidates[i];
                     return SkillCastResult.NoError;

@@ -102,94 +102,83 @@ public static class ThingQueryUtils
         // is the blocker's, listed first.
         bool blockerListed = false;
         ulong blocker = 0;
-        var placesPool = contexts.ListPool<int>();
         List<int>? near = null;
-        try
+        if (skillRangeExternalData?.IncludeBlockSource == true && thingEntity.hasBlockedBy)
         {
-            if (skillRangeExternalData?.IncludeBlockSource == true && thingEntity.hasBlockedBy)
+            blocker = thingEntity.blockedBy.Value;
+            blockerListed = true;
+            targets.Add(blocker);
+        }
+
+        // The candidates as the index copied them from the group: the walk reads the copies, not the entities.
+        ThingRangeIndex.Members members = index.Of(contexts, group);
+
+        // In a crowd only the things near the caster can be in range: the tile buckets give them in group order.
+        // The own tile's square is near the caster only on a grid whose tile centres lie in their cells.
+        if (members.Length > FewCandidates && members.Bucketed && placed.TryReach(out FixedPoint reach)
+            && (!includeOwnTile || ownTile == null || index.TileCentresInCells(members.Grid)))
+        {
+            if (includeOwnTile && ownTile != null)
             {
-                blocker = thingEntity.blockedBy.Value;
-                blockerListed = true;
-                targets.Add(blocker);
-            }
-
-            // The candidates as the index copied them from the group: the walk reads the copies, not the entities.
-            ThingRangeIndex.Members members = index.Of(contexts, group);
-
-            // In a crowd only the things near the caster can be in range: the tile buckets give them in group order.
-            // The own tile's square is near the caster only on a grid whose tile centres lie in their cells.
-            if (members.Length > FewCandidates && members.Bucketed && placed.TryReach(out FixedPoint reach)
-                && (!includeOwnTile || ownTile == null || index.TileCentresInCells(members.Grid)))
-            {
-                if (includeOwnTile && ownTile != null)
+                reach = FixedMath.Max(reach, tileWidth * OwnTileReach);
+                if (members.Count > 0)
                 {
-                    reach = FixedMath.Max(reach, tileWidth * OwnTileReach);
-                    if (members.Count > 0)
-                    {
-                        ownSquare = index.TileSquare(ownTile.FixedCenter, tileWidth);
-                        ownSquarePlaced = true;
-                    }
-                }
-
-                near = placesPool.Get();
-                members.Gather(origin, reach + members.MaxRadius, campFirst ? thingEntity : null, campRule, near);
-            }
-
-            // A caster on no tile has no own tile to test; the range shape alone decides then.
-            bool testsOwnTile = includeOwnTile && ownTile != null;
-            int casterCamp = campFirst ? (int)thingEntity.camp.Value : 0;
-
-            // With a rule that only one camp (or none) can pass, a member of another camp is passed over on its copied
-            // camp value before the rule's own test, which still decides for the rest.
-            bool anyCamp = false;
-            int onlyCamp = 0;
-            bool oneCamp = campFirst && members.TryOneCamp(casterCamp, campRule, out anyCamp, out onlyCamp);
-            int count = near?.Count ?? members.Length;
-            for (int i = 0; i < count; i++)
-            {
-                int place = near != null ? near[i] : i;
-                ref readonly ThingRangeIndex.Member candidate = ref members[place];
-                if (!candidate.Listed)
-                {
-                    continue;
-                }
-
-                // The square is placed before the camp rule passes over a candidate, so a query fails on it as the
-                // plain one does.
-                if (testsOwnTile && !ownSquarePlaced)
-                {
-                    ownSquare = index.TileSquare(ownTile!.FixedCenter, tileWidth);
+                    ownSquare = index.TileSquare(ownTile.FixedCenter, tileWidth);
                     ownSquarePlaced = true;
                 }
-
-                if (oneCamp && !(anyCamp && candidate.HasCamp && candidate.Camp == onlyCamp))
-                {
-                    continue;
-                }
-
-                // The camp rule as SkillTargetSelectUtils.IsTargetCampMatched applies it, on the copied camp.
-                if (campFirst && !(candidate.HasCamp
-                        && SkillTargetSelectUtils.IsCampMatched(casterCamp, candidate.Camp, ReferenceEquals(members.EntityAt(place), thingEntity), campRule)))
-                {
-                    continue;
-                }
-
-                bool inOwnTile = testsOwnTile && ownSquare.Overlaps(candidate.Position, candidate.Radius);
-                if (inOwnTile || placed.Overlaps(contexts, candidate.Position, candidate.Radius))
-                {
-                    ulong id = candidate.Id;
-                    if (!blockerListed || id != blocker)
-                    {
-                        targets.Add(id);
-                    }
-                }
             }
+
+            near = index.PlaceScratch();
+            members.Gather(origin, reach + members.MaxRadius, campFirst ? thingEntity : null, campRule, near);
         }
-        finally
+
+        // A caster on no tile has no own tile to test; the range shape alone decides then.
+        bool testsOwnTile = includeOwnTile && ownTile != null;
+        int casterCamp = campFirst ? (int)thingEntity.camp.Value : 0;
+
+        // With a rule that only one camp (or none) can pass, a member of another camp is passed over on its copied
+        // camp value before the rule's own test, which still decides for the rest.
+        bool anyCamp = false;
+        int onlyCamp = 0;
+        bool oneCamp = campFirst && members.TryOneCamp(casterCamp, campRule, out anyCamp, out onlyCamp);
+        int count = near?.Count ?? members.Length;
+        for (int i = 0; i < count; i++)
         {
-            if (near != null)
+            int place = near != null ? near[i] : i;
+            ref readonly ThingRangeIndex.Member candidate = ref members[place];
+            if (!candidate.Listed)
             {
-                placesPool.Return(near);
+                continue;
+            }
+
+            // The square is placed before the camp rule passes over a candidate, so a query fails on it as the
+            // plain one does.
+            if (testsOwnTile && !ownSquarePlaced)
+            {
+                ownSquare = index.TileSquare(ownTile!.FixedCenter, tileWidth);
+                ownSquarePlaced = true;
+            }
+
+            if (oneCamp && !(anyCamp && candidate.HasCamp && candidate.Camp == onlyCamp))
+            {
+                continue;
+            }
+
+            // The camp rule as SkillTargetSelectUtils.IsTargetCampMatched applies it, on the copied camp.
+            if (campFirst && !(candidate.HasCamp
+                    && SkillTargetSelectUtils.IsCampMatched(casterCamp, candidate.Camp, ReferenceEquals(members.EntityAt(place), thingEntity), campRule)))
+            {
+                continue;
+            }
+
+            bool inOwnTile = testsOwnTile && ownSquare.Overlaps(candidate.Position, candidate.Radius);
+            if (inOwnTile || placed.Overlaps(contexts, candidate.Position, candidate.Radius))
+            {
+                ulong id = candidate.Id;
+                if (!blockerListed || id != blocker)
+                {
+                    targets.Add(id);
+                }
             }
         }
     }

@@ -120,6 +120,14 @@ internal sealed class ThingRangeIndex
         return _candidates;
     }
 
+    // The places a bucketed range query gathers, which it walks at once: the walk runs only the shape and camp tests
+    // on the members' copies and starts no other query, so one list serves every query in turn. The pool of int lists
+    // the query used before is sorted by no one, so whose storage a list has is of no account there.
+    private readonly List<int> _places = new(32);
+
+    /// <summary>The range query's list of gathered places; <see cref="Members.Gather"/> empties it before it fills it.</summary>
+    public List<int> PlaceScratch() => _places;
+
     // The battle's grid as the field's data entity holds it, and the field context's count of field-data changes
     // when it was read. The grid is the tile info of the one entity with field data: adding, replacing or removing
     // that component anywhere in the field context (the entity's destruction included) moves the count on, and
@@ -368,7 +376,13 @@ internal sealed class ThingRangeIndex
 
         public void Build(Group<LogicThingEntity> group, LevelTileInfo? grid, Changes changes)
         {
-            List<LogicThingEntity> entities = group.GetEntities(_entities);
+            // Most rebuilds follow moves alone: the same members (the group's version unchanged), on the same grid,
+            // and no radius, id or camp added, replaced or removed anywhere in the context since. The copied list is
+            // then the group as it stands, and a member still listed and still positioned keeps its copied radius,
+            // id and camp: only its position is read again.
+            bool movesOnly = Built && Version == group.version && ReferenceEquals(Grid, grid) && Changes.Radii == changes.Radii
+                && Changes.Ids == changes.Ids && Changes.Camps == changes.Camps;
+            List<LogicThingEntity> entities = movesOnly ? _entities : group.GetEntities(_entities);
             Built = true;
             Version = group.version;
             Grid = grid;
@@ -385,22 +399,33 @@ internal sealed class ThingRangeIndex
             for (int place = 0; place < entities.Count; place++)
             {
                 LogicThingEntity thing = entities[place];
-                if (!thing.hasPosition || !thing.hasId)
+                FixedPoint radius;
+                if (movesOnly && _copies[place].Listed && thing.hasPosition)
                 {
-                    _copies[place] = default;
-                    continue;
+                    ref Member kept = ref _copies[place];
+                    radius = kept.Radius;
+                    kept = kept with { Position = thing.position.Value };
+                }
+                else
+                {
+                    if (!thing.hasPosition || !thing.hasId)
+                    {
+                        _copies[place] = default;
+                        continue;
+                    }
+
+                    radius = ThingExtensions.RadiusOf(thing);
+                    _copies[place] = new Member(true, thing.position.Value, radius, thing.id.Value, thing.hasCamp,
+                        thing.hasCamp ? (int)thing.camp.Value : 0);
                 }
 
-                FixedPoint radius = ThingExtensions.RadiusOf(thing);
-                _copies[place] = new Member(true, thing.position.Value, radius, thing.id.Value, thing.hasCamp,
-                    thing.hasCamp ? (int)thing.camp.Value : 0);
                 Count++;
                 if (radius > MaxRadius)
                 {
                     MaxRadius = radius;
                 }
 
-                if (thing.hasCamp)
+                if (_copies[place].HasCamp)
                 {
                     Bound(in _copies[place]);
                 }
