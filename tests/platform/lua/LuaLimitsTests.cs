@@ -35,7 +35,10 @@ public sealed class LuaLimitsTests
         { "table.sort", "local function cmp(a, b) table.sort({ 3, 2, 1 }, cmp) return a < b end table.sort({ 3, 2, 1 }, cmp)" },
         { "lpeg match-time capture", "local lpeg = require 'lpeg' local p; p = lpeg.Cmt(lpeg.P(1), function(s, i) return p:match(s) ~= nil end) p:match('x')" },
         { "bound method with a callback", "local c = Platform.Lua.Tests.Counter.New() local function f(x) return c:Apply(f, x) end f(1)" },
-        { "require of a preloaded module", "local function f(n) package.preload[n .. 'y'] = f return require(n .. 'y') end local base = 'm' .. tostring({}) package.preload[base] = f require(base)" },
+        // A require that fails leaves its names marked as being loaded, so each run of the script takes names of its
+        // own from a counter (a table's address, used before, could come again once the first table was collected,
+        // and the second run then failed with "loop or previous error loading module").
+        { "require of a preloaded module", "local function f(n) package.preload[n .. 'y'] = f return require(n .. 'y') end runs = (runs or 0) + 1 local base = 'm' .. runs package.preload[base] = f require(base)" },
         { "socket.select through getfd", "local s = require 'socket.core' local o; o = setmetatable({}, { __index = { getfd = function() s.select({ o }, nil, 0) return 1 end, dirty = function() return false end } }) s.select({ o }, nil, 0)" },
         // The library's own function below a guard, taken off the stack, would recurse unguarded.
         { "gsub taken off the stack", "local raw = string.gsub string.gsub('a', 'a', function() raw = debug.getinfo(2, 'f').func or raw end) local function f(s) return (raw(s, '.', f)) end f('x')" },
