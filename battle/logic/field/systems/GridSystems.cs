@@ -88,7 +88,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
 
         // The tile-sized range is the same for every thing of the frame.
         FixedPoint w = FieldTileUtils.GetTileWidth(Contexts);
-        FixedPoint back = -w / Two;
+        RangeUtils.PlacedRectangle tileRange = TileRange(w, -w / Two);
         List<LogicThingEntity> lastThings = _lastThings;
         List<Footprint> lastFootprints = _lastFootprints;
         List<LogicThingEntity> nextThings = _nextThings;
@@ -123,7 +123,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
             }
 
             UpdateOverlapGridsInSquare(thing, grid);
-            RefreshRound(thing, _squareTiles, w, back);
+            RefreshRound(thing, _squareTiles, tileRange);
         }
 
         // This walk becomes the previous one; the older lists are refilled next frame.
@@ -203,15 +203,23 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
         }
 
         FixedPoint w = FieldTileUtils.GetTileWidth(Contexts);
-        RefreshRound(thing, _squareTiles, w, -w / Two);
+        RefreshRound(thing, _squareTiles, TileRange(w, -w / Two));
     }
 
     /// <summary>
-    /// The round list from the square list and the tile of each of its cells (null for a cell that is gone or has no
-    /// tile): right after the square list is worked out, those are the tiles it was worked out from. The range is the
-    /// tile width <paramref name="w"/> square, set <paramref name="back"/> (−w ÷ 2) along its axis.
+    /// The range of the round test before it is placed: the tile width <paramref name="w"/> square, unrotated, set
+    /// <paramref name="back"/> (−w ÷ 2) along its axis. Its shape does not depend on where it is placed, so it is
+    /// worked out once a frame and moved to each thing.
     /// </summary>
-    private static void RefreshRound(LogicThingEntity thing, List<TileInfo?> squareTiles, FixedPoint w, FixedPoint back)
+    private static RangeUtils.PlacedRectangle TileRange(FixedPoint w, FixedPoint back) =>
+        new(FixedVector.zero, FixedQuaternion.identity, w, w, back);
+
+    /// <summary>
+    /// The round list from the square list and the tile of each of its cells (null for a cell that is gone or has no
+    /// tile): right after the square list is worked out, those are the tiles it was worked out from. The range is
+    /// <paramref name="tileRange"/> (<see cref="TileRange"/>) placed at the thing.
+    /// </summary>
+    private static void RefreshRound(LogicThingEntity thing, List<TileInfo?> squareTiles, RangeUtils.PlacedRectangle tileRange)
     {
         if (!thing.hasOverlapGrids)
         {
@@ -224,7 +232,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
         List<ulong> round = thing.overlapGrids.Value;
         round.Clear();
         // The tile-sized range placed at the thing is the same for every tile; only the tile's centre changes.
-        var reach = new RangeUtils.PlacedRectangle(position, FixedQuaternion.identity, w, w, back);
+        RangeUtils.PlacedRectangle reach = tileRange.MovedTo(position);
         for (int i = 0; i < square.Count; i++)
         {
             TileInfo? tile = squareTiles[i];
