@@ -45,6 +45,27 @@ public abstract class FieldSimpleThingSystem : LogicExecuteSystem
     protected abstract void Update(LogicThingEntity thing);
 
     protected static bool IsZero(FixedVector vector) => TransformUtils.FixedVectorEquals(vector, FixedVector.zero);
+
+    // A thing's acceleration and velocity that it already carries are written into its component in place. No group
+    // with handlers, no collector and no change count follows either component (the groups that list them are the
+    // force steps' own and read-only debug queries), and no component object is shared between entities, so the
+    // write differs from a replacement only in the pooled objects it does not swap.
+
+    /// <summary>The thing's acceleration set to the value: in place when it has one, else by the replacement that adds it.</summary>
+    protected static void SetAcceleration(LogicThingEntity thing, FixedVector value)
+    {
+        if (thing.hasAcceleration)
+        {
+            thing.acceleration.Value = value;
+        }
+        else
+        {
+            thing.ReplaceAcceleration(value);
+        }
+    }
+
+    /// <summary>The thing's velocity, which every thing these steps walk has, set to the value in place.</summary>
+    protected static void SetVelocity(LogicThingEntity thing, FixedVector value) => thing.velocity.Value = value;
 }
 
 /// <summary>a = net force ÷ mass for every thing with a positive mass; a thing carries Acceleration only while a is not zero.</summary>
@@ -62,7 +83,7 @@ public sealed class FieldSimpleUpdateAccelerationSystem(LogicContexts contexts)
 
         if (!IsZero(acceleration))
         {
-            thing.ReplaceAcceleration(acceleration);
+            SetAcceleration(thing, acceleration);
         }
         else if (thing.hasAcceleration)
         {
@@ -89,7 +110,7 @@ public sealed class FieldSimpleUpdateVelocitySystem(LogicContexts contexts)
         FixedVector newValue = oldValue + acceleration * Contexts.GetClock().GetDelta();
         newValue.y = FixedPoint.Zero;
         CorrectVelocity(thing, ref newValue, oldValue);
-        thing.ReplaceVelocity(newValue);
+        SetVelocity(thing, newValue);
     }
 
     /// <summary>
@@ -157,11 +178,11 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
 
         if (IsVelocityDirectionTheSameAsOnlyKfForce(thing))
         {
-            thing.ReplaceVelocity(FixedVector.zero);
+            SetVelocity(thing, FixedVector.zero);
         }
         else if (changed)
         {
-            thing.ReplaceVelocity(velocity);
+            SetVelocity(thing, velocity);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Battle.Com.Context.Fields;
 using Battle.Logic.Field.Utils;
 using Battle.Logic.Thing.Things;
@@ -44,6 +43,8 @@ public sealed class InitGridsSystem(LogicContexts contexts) : LogicInitializeSys
 /// lists for life; they are refilled in place and announced by replacing the components with them. The cells follow
 /// from the position, the radius and the grid alone, so a thing whose three are those of its last refresh keeps its
 /// lists as they are, unannounced: no group or collector watches the two components, so nothing but the work is saved.
+/// A thing whose last refresh is not found where the previous frame's walk had it is simply refreshed again, which
+/// gives the same lists.
 /// </summary>
 public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
 {
@@ -54,8 +55,17 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
     // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
     private readonly List<LogicThingEntity> _walk = new();
 
-    /// <summary>What each thing's lists were last worked out from; an entity object reused for a new thing has a new creation index.</summary>
-    private readonly Dictionary<LogicThingEntity, Footprint> _refreshed = new(ReferenceEqualityComparer.Instance);
+    // What each thing of the previous frame's walk had its lists last worked out from, in that walk's order; an entity
+    // object reused for a new thing has a new creation index. The group's order mostly stands from frame to frame, so
+    // each thing is looked for at a cursor into the previous walk (and just past it, for a thing that left) rather
+    // than in a map: a thing not found there is refreshed. Both pairs of lists only grow to the group's largest size.
+    private List<LogicThingEntity> _lastThings = [];
+    private List<Footprint> _lastFootprints = [];
+    private List<LogicThingEntity> _nextThings = [];
+    private List<Footprint> _nextFootprints = [];
+
+    /// <summary>How far past the cursor a thing of the previous walk is looked for.</summary>
+    private const int LookAhead = 2;
 
     // Every moving thing is sampled in every frame: the tiles and the sample points go through these lists.
     private readonly List<int> _tileIndexes = [];
@@ -78,26 +88,65 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
 
         // The tile-sized range is the same for every thing of the frame.
         FixedPoint w = FieldTileUtils.GetTileWidth(Contexts);
-        FixedPoint back = -w / Two;
+        RangeUtils.PlacedRectangle tileRange = TileRange(w, -w / Two);
+        List<LogicThingEntity> lastThings = _lastThings;
+        List<Footprint> lastFootprints = _lastFootprints;
+        List<LogicThingEntity> nextThings = _nextThings;
+        List<Footprint> nextFootprints = _nextFootprints;
+        nextThings.Clear();
+        nextFootprints.Clear();
+        int cursor = 0;
         for (int i = 0; i < things.Count; i++)
         {
             LogicThingEntity thing = things[i];
             var footprint = new Footprint(thing.creationIndex, thing.position.Value, thing.radius.Value, grid);
+            nextThings.Add(thing);
+            nextFootprints.Add(footprint);
 
-            // One look-up finds the last footprint and the place the new one goes: only this system writes the map.
-            ref Footprint last = ref CollectionsMarshal.GetValueRefOrAddDefault(_refreshed, thing, out bool known);
-            if (known && thing is { hasOverlapGridsInSquare: true, hasOverlapGrids: true } && last.Equals(footprint))
+            int found = -1;
+            for (int k = cursor; k < lastThings.Count && k <= cursor + LookAhead; k++)
             {
-                continue;
+                if (ReferenceEquals(lastThings[k], thing))
+                {
+                    found = k;
+                    break;
+                }
+            }
+
+            if (found >= 0)
+            {
+                cursor = found + 1;
+                if (thing is { hasOverlapGridsInSquare: true, hasOverlapGrids: true } && lastFootprints[found].Same(footprint))
+                {
+                    continue;
+                }
             }
 
             UpdateOverlapGridsInSquare(thing, grid);
-            RefreshRound(thing, _squareTiles, w, back);
-            last = footprint;
+            RefreshRound(thing, _squareTiles, tileRange);
         }
+
+        // This walk becomes the previous one; the older lists are refilled next frame.
+        _lastThings = nextThings;
+        _lastFootprints = nextFootprints;
+        _nextThings = lastThings;
+        _nextFootprints = lastFootprints;
+        _nextThings.Clear();
     }
 
-    private readonly record struct Footprint(int CreationIndex, FixedVector Position, FixedPoint Radius, LevelTileInfo? Grid);
+    private readonly struct Footprint(int creationIndex, FixedVector position, FixedPoint radius, LevelTileInfo? grid)
+    {
+        private readonly int _creationIndex = creationIndex;
+        private readonly FixedVector _position = position;
+        private readonly FixedPoint _radius = radius;
+        private readonly LevelTileInfo? _grid = grid;
+
+        /// <summary>The same thing, raw position, raw radius and grid object.</summary>
+        public bool Same(in Footprint other) =>
+            _creationIndex == other._creationIndex && _position.x.RawValue == other._position.x.RawValue
+            && _position.y.RawValue == other._position.y.RawValue && _position.z.RawValue == other._position.z.RawValue
+            && _radius.RawValue == other._radius.RawValue && ReferenceEquals(_grid, other._grid);
+    }
 
     public void UpdateOverlapGridsInSquare(LogicThingEntity thing) => UpdateOverlapGridsInSquare(thing, FieldTileUtils.GetGrid(Contexts));
 
@@ -154,15 +203,23 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
         }
 
         FixedPoint w = FieldTileUtils.GetTileWidth(Contexts);
-        RefreshRound(thing, _squareTiles, w, -w / Two);
+        RefreshRound(thing, _squareTiles, TileRange(w, -w / Two));
     }
 
     /// <summary>
-    /// The round list from the square list and the tile of each of its cells (null for a cell that is gone or has no
-    /// tile): right after the square list is worked out, those are the tiles it was worked out from. The range is the
-    /// tile width <paramref name="w"/> square, set <paramref name="back"/> (−w ÷ 2) along its axis.
+    /// The range of the round test before it is placed: the tile width <paramref name="w"/> square, unrotated, set
+    /// <paramref name="back"/> (−w ÷ 2) along its axis. Its shape does not depend on where it is placed, so it is
+    /// worked out once a frame and moved to each thing.
     /// </summary>
-    private static void RefreshRound(LogicThingEntity thing, List<TileInfo?> squareTiles, FixedPoint w, FixedPoint back)
+    private static RangeUtils.PlacedRectangle TileRange(FixedPoint w, FixedPoint back) =>
+        new(FixedVector.zero, FixedQuaternion.identity, w, w, back);
+
+    /// <summary>
+    /// The round list from the square list and the tile of each of its cells (null for a cell that is gone or has no
+    /// tile): right after the square list is worked out, those are the tiles it was worked out from. The range is
+    /// <paramref name="tileRange"/> (<see cref="TileRange"/>) placed at the thing.
+    /// </summary>
+    private static void RefreshRound(LogicThingEntity thing, List<TileInfo?> squareTiles, RangeUtils.PlacedRectangle tileRange)
     {
         if (!thing.hasOverlapGrids)
         {
@@ -175,7 +232,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
         List<ulong> round = thing.overlapGrids.Value;
         round.Clear();
         // The tile-sized range placed at the thing is the same for every tile; only the tile's centre changes.
-        var reach = new RangeUtils.PlacedRectangle(position, FixedQuaternion.identity, w, w, back);
+        RangeUtils.PlacedRectangle reach = tileRange.MovedTo(position);
         for (int i = 0; i < square.Count; i++)
         {
             TileInfo? tile = squareTiles[i];
