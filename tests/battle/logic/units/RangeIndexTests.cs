@@ -249,6 +249,7 @@ public class RangeIndexTests
     public static TheoryData<string, int> Changes() => new()
     {
         { "camp", 3 }, { "camp", 40 }, { "position", 3 }, { "position", 40 }, { "radius", 3 }, { "radius", 40 }, { "id", 3 }, { "id", 40 },
+        { "moved, id replaced", 3 }, { "moved, id replaced", 40 },
     };
 
     [Theory]
@@ -290,6 +291,13 @@ public class RangeIndexTests
                 InCamp(other, CampFlag.Camp_2);
                 Assert.Empty(Query());
                 other.ReplaceRadius(FixedPoint.FromInt(3));
+                break;
+            case "moved, id replaced":
+                // The member stays in the group: only the id's change count tells the rebuild to read the id again.
+                InCamp(other, CampFlag.Camp_2);
+                Assert.Empty(Query());
+                other.ReplacePosition(At(1.5f, 1f));
+                other.ReplaceId(contexts.GetIndependentId());
                 break;
             default:
                 InCamp(other, CampFlag.Camp_2);
