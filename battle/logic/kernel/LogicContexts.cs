@@ -27,6 +27,9 @@ public class LogicContexts : Contexts
     private Platform.Ecs.Group<LogicFieldEntity>? _fieldData;
     private Common.Events.EventRouters? _eventRouters;
     private Platform.Ecs.EntityIndex<LogicSkillEntity, ulong>? _coolDownsByCaster;
+    private bool _gridRead;
+    private int _gridChanges;
+    private LevelTileInfo? _grid;
 
     /// <summary>Builds the contexts and their indexes first; the controller is reachable only afterwards.</summary>
     public LogicContexts(LogicController controller)
@@ -44,6 +47,25 @@ public class LogicContexts : Contexts
     /// context hands out one group per matcher for good.
     /// </summary>
     internal Platform.Ecs.Group<LogicFieldEntity> FieldDataGroup() => _fieldData ??= logicField.GetGroup(Field.Utils.FieldTileUtils.FieldDataMatcher);
+
+    /// <summary>
+    /// The loaded grid (null without one), read again only after a field-data component was added, replaced or removed
+    /// (destroying the field entity removes its components too; nothing writes a loaded grid in place). Every tile
+    /// look-up of the movers, the field and the range queries asks for it.
+    /// </summary>
+    internal LevelTileInfo? Grid()
+    {
+        int changes = logicField.ChangeCount(LogicFieldComponentsLookup.FieldData);
+        if (!_gridRead || changes != _gridChanges)
+        {
+            LogicFieldEntity? entity = FieldDataGroup().GetSingleEntity();
+            _grid = entity is { hasFieldData: true } ? entity.fieldData.TileInfo : null;
+            _gridChanges = changes;
+            _gridRead = true;
+        }
+
+        return _grid;
+    }
 
     /// <summary>The battle's buckets of things by tile, for the range queries; they rebuild themselves when things change.</summary>
     internal Thing.Utils.ThingRangeIndex RangeIndex() => _rangeIndex ??= new Thing.Utils.ThingRangeIndex();

@@ -48,7 +48,7 @@ public static partial class SkillUtils
 
         FixedVector origin = thingEntity.position.Value;
         FixedVector target = targetEntity.position.Value;
-        if (includeOwnTile && contexts.RangeIndex().Grid(contexts) is { } grid && FieldTileUtils.TileUnder(grid, origin) is { } ownTile
+        if (includeOwnTile && FieldTileUtils.GetGrid(contexts) is { } grid && FieldTileUtils.TileUnder(grid, origin) is { } ownTile
             && RangeUtils.IsSquareOverlap(contexts, ownTile.FixedCenter, grid.FixedTileWidth, target, radius))
         {
             return true;
@@ -171,8 +171,8 @@ public static partial class SkillUtils
         if (external?.IncludeOwnTile == true)
         {
             // The reach below counts the own tile's square only where it lies near the caster's tile.
-            FixedPoint tileWidth = index.TileWidth(contexts);
-            if (members.Count > 0 && (!index.PlacesTileSquare(tileWidth) || !index.TileCentresInCells(members.Grid ?? index.Grid(contexts))))
+            FixedPoint tileWidth = FieldTileUtils.GetTileWidth(contexts);
+            if (members.Count > 0 && (!index.PlacesTileSquare(tileWidth) || !index.TileCentresInCells(members.Grid ?? FieldTileUtils.GetGrid(contexts))))
             {
                 return false;
             }

@@ -27,8 +27,8 @@ public static class FieldTileUtils
     /// <summary>The loaded grid, or null.</summary>
     internal static LevelTileInfo? GetGrid(LogicContexts contexts)
     {
-        LogicFieldEntity? entity = GetFieldTileDataEntity(contexts);
-        return entity is { hasFieldData: true } ? entity.fieldData.TileInfo : null;
+        ArgumentNullException.ThrowIfNull(contexts);
+        return contexts.Grid();
     }
 
     public static TileInfo? GetTileDataByIndex(LogicContexts contexts, int index) => TileAt(GetGrid(contexts), index);

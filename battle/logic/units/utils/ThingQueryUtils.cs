@@ -87,7 +87,7 @@ public static class ThingQueryUtils
         FixedQuaternion facing = index.Facing(thingEntity);
         bool includeOwnTile = skillRangeExternalData?.IncludeOwnTile == true;
         // The own tile matters only to a query that includes it.
-        LevelTileInfo? grid = includeOwnTile ? index.Grid(contexts) : null;
+        LevelTileInfo? grid = includeOwnTile ? FieldTileUtils.GetGrid(contexts) : null;
         FixedPoint tileWidth = grid?.FixedTileWidth ?? FixedPoint.Zero;
         TileInfo? ownTile = includeOwnTile ? FieldTileUtils.TileUnder(grid, origin) : null;
         Group<LogicThingEntity> group = contexts.logicThing.GetGroup(matcher ?? LogicThingDef.ThingWithPositionMatchers);

@@ -132,30 +132,6 @@ internal sealed class ThingRangeIndex
     // when it was read. The grid is the tile info of the one entity with field data: adding, replacing or removing
     // that component anywhere in the field context (the entity's destruction included) moves the count on, and
     // nothing writes the tile info in place, so while the count stands still the grid read then is the grid now.
-    private bool _gridRead;
-    private int _gridChanges;
-    private LevelTileInfo? _grid;
-
-    /// <summary>
-    /// The battle's grid, as <see cref="FieldTileUtils.GetGrid"/> gives it: read again only after a field-data
-    /// component was added, replaced or removed. Every range query and reach test asks for it several times.
-    /// </summary>
-    public LevelTileInfo? Grid(LogicContexts contexts)
-    {
-        int changes = contexts.logicField.ChangeCount(LogicFieldComponentsLookup.FieldData);
-        if (!_gridRead || changes != _gridChanges)
-        {
-            _grid = FieldTileUtils.GetGrid(contexts);
-            _gridChanges = changes;
-            _gridRead = true;
-        }
-
-        return _grid;
-    }
-
-    /// <summary>The width of the grid's tiles, 0 without a grid, as <see cref="FieldTileUtils.GetTileWidth"/> gives it.</summary>
-    public FixedPoint TileWidth(LogicContexts contexts) => Grid(contexts)?.FixedTileWidth ?? FixedPoint.Zero;
-
     /// <summary>
     /// <see cref="RangeUtils.Square"/> of the centre and width, with the shape worked out from the width kept while the
     /// width stays the same: the square is always the one placed anew.
@@ -237,7 +213,7 @@ internal sealed class ThingRangeIndex
     /// </summary>
     public Members Of(LogicContexts contexts, Group<LogicThingEntity> group)
     {
-        LevelTileInfo? grid = BucketGrid(Grid(contexts));
+        LevelTileInfo? grid = BucketGrid(FieldTileUtils.GetGrid(contexts));
 
         Members? members = ReferenceEquals(_lastGroup, group) ? _lastMembers : null;
         if (members == null && !_members.TryGetValue(group, out members))

@@ -212,25 +212,24 @@ public class RangeIndexTests
     }
 
     /// <summary>
-    /// The grid the index keeps is the field's as it stands: after the field data is replaced with another grid, and
-    /// after it is removed.
+    /// The grid the battle keeps for its look-ups is the field's as it stands: after the field data is replaced with
+    /// another grid, and after it is removed.
     /// </summary>
     [Fact]
     public void The_kept_grid_follows_the_field_data_replaced_and_removed()
     {
         LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
-        ThingRangeIndex index = contexts.RangeIndex();
         LogicFieldEntity field = FieldTileUtils.GetFieldTileDataEntity(contexts)!;
-        Assert.Same(FieldTileUtils.GetGrid(contexts), index.Grid(contexts));
+        Assert.Same(field.fieldData.TileInfo, FieldTileUtils.GetGrid(contexts));
 
         LevelTileInfo other = TileGrids.Build(0f, 0f, 3f, 2, 2, null);
         field.ReplaceFieldData(other, field.fieldData.PathData);
-        Assert.Same(other, index.Grid(contexts));
-        Assert.Equal(FixedPoint.FromInt(3), index.TileWidth(contexts));
+        Assert.Same(other, FieldTileUtils.GetGrid(contexts));
+        Assert.Equal(FixedPoint.FromInt(3), FieldTileUtils.GetTileWidth(contexts));
 
         field.RemoveFieldData();
-        Assert.Null(index.Grid(contexts));
-        Assert.Equal(FixedPoint.Zero, index.TileWidth(contexts));
+        Assert.Null(FieldTileUtils.GetGrid(contexts));
+        Assert.Equal(FixedPoint.Zero, FieldTileUtils.GetTileWidth(contexts));
     }
 
     /// <summary>More yaws than the index keeps, in turns, so kept rotations are replaced and asked for again: each is the one worked out anew.</summary>
