@@ -106,8 +106,16 @@ namespace nLoom.Core.MultiThreading
             }
             catch (Exception e)
             {
-                Error = e;
-                errorHandler(e);
+                // The failed state ends the wait, so it is published only once the handler has had the error:
+                // a waiter that wakes on it sees whatever the handler did. Published even if the handler throws.
+                try
+                {
+                    errorHandler(e);
+                }
+                finally
+                {
+                    Error = e;
+                }
             }
         }
 

@@ -8,6 +8,7 @@ public sealed class Answer : ThreadedAsyncRequest<int, int>
     public readonly ManualResetEventSlim Gate = new(true);
     public int Handled;
     public Exception? Received;
+    public int HandlerDelayMilliseconds;
 
     protected override int OnThreadedHandle(int arg)
     {
@@ -16,7 +17,11 @@ public sealed class Answer : ThreadedAsyncRequest<int, int>
         return arg == 0 ? throw new InvalidOperationException("work failed") : arg;
     }
 
-    protected override void ErrorHandler(Exception e) => Received = e;
+    protected override void ErrorHandler(Exception e)
+    {
+        Thread.Sleep(HandlerDelayMilliseconds);
+        Received = e;
+    }
 }
 
 public sealed class Chore : ThreadedAsyncRequest<string>
@@ -69,7 +74,8 @@ public class AsyncRequestTests
     [Fact]
     public async Task FailedWorkEndsTheWaitWithoutDone()
     {
-        var request = new Answer();
+        // A slow handler: the wait must not end before the handler has had the error.
+        var request = new Answer { HandlerDelayMilliseconds = 50 };
         request.Create(0);
         await WaitWhileRunning(request);
         Assert.False(request.IsDone);
