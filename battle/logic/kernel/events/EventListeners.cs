@@ -160,7 +160,10 @@ internal sealed class EventRouter
     private readonly Group<LogicEventEntity> _group;
     private readonly GroupChanged<LogicEventEntity> _route;
     private readonly List<Listener> _listeners = [];
-    private readonly Dictionary<Type, Action<LogicEventEntity>[]> _byType = [];
+    // Keyed by the payload type's handle rather than the type: a look-up per event then hashes and compares a number
+    // instead of calling the type's own hash and equality. A handle names one loaded type for the process's life,
+    // and the table is only looked up, never walked.
+    private readonly Dictionary<nint, Action<LogicEventEntity>[]> _byType = [];
 
     public EventRouter(Context<LogicEventEntity> context)
     {
@@ -202,10 +205,10 @@ internal sealed class EventRouter
             return;
         }
 
-        Type type = entity.eventContext.Value.GetType();
-        if (!_byType.TryGetValue(type, out Action<LogicEventEntity>[]? receivers))
+        IEventContext payload = entity.eventContext.Value;
+        if (!_byType.TryGetValue(Type.GetTypeHandle(payload).Value, out Action<LogicEventEntity>[]? receivers))
         {
-            receivers = ReceiversOf(type);
+            receivers = ReceiversOf(payload.GetType());
         }
 
         // The array is never changed once made, so listeners added or removed inside a handler leave this delivery
@@ -237,7 +240,7 @@ internal sealed class EventRouter
             }
         }
 
-        _byType[type] = found;
+        _byType[type.TypeHandle.Value] = found;
         return found;
     }
 
