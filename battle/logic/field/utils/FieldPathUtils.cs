@@ -1,7 +1,7 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Fields;
 using Battle.Logic.Constants;
-using nLoom.Core.Extensions;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using nLoom.Lockstep.Core.PathFinding;
 using nLoom.Lockstep.Core.PathFinding.Grid;
@@ -174,8 +174,15 @@ public static class FieldPathUtils
     public static bool SearchPath(LogicContexts contexts, GridGraph graph, FixedVector2 startTile, FixedVector2 endTile,
         ref List<LevelPathTile> outPath)
     {
-        ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(graph);
+        return SearchPath(contexts, graph, graph, startTile, endTile, ref outPath);
+    }
+
+    // The search runs over `searched`, whose nodes are those of `graph` (the same graph, or a view of it).
+    private static bool SearchPath(LogicContexts contexts, IIndexedGraph<GridNode> searched, GridGraph graph, FixedVector2 startTile,
+        FixedVector2 endTile, ref List<LevelPathTile> outPath)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(outPath);
         var finders = contexts.ObjectPool<GridPathFinder>();
         var heuristics = contexts.ObjectPool<GridHeuristic>();
@@ -188,7 +195,7 @@ public static class FieldPathUtils
         {
             GridNode start = graph.GetNode(ToTileCoordinate(startTile.x), ToTileCoordinate(startTile.y));
             GridNode end = graph.GetNode(ToTileCoordinate(endTile.x), ToTileCoordinate(endTile.y));
-            if (!finder.For(graph).SearchPath(start, end, heuristic, connections))
+            if (!finder.For(searched).SearchPath(start, end, heuristic, connections))
             {
                 return false;
             }
@@ -320,9 +327,10 @@ public static class FieldPathUtils
     }
 
     /// <summary>
-    /// Whether closing the tile would leave some level path's first tile without a way to its last one, tried on a
-    /// copy of the dynamic graph (so the tiles boxes close count, and the live graph is untouched) with no fallback.
-    /// Only the ends of each path must stay connected; its way points may be cut off. False without paths or graphs.
+    /// Whether closing the tile would leave some level path's first tile without a way to its last one, tried on the
+    /// dynamic graph read as if the tile were closed (so the tiles boxes close count, and the live graph is untouched)
+    /// with no fallback. Only the ends of each path must stay connected; its way points may be cut off. False without
+    /// paths or graphs.
     /// </summary>
     public static bool WillTileBlockAnyPath(LogicContexts contexts, TileInfo tileData)
     {
@@ -339,10 +347,10 @@ public static class FieldPathUtils
             return false;
         }
 
-        GridGraph trial = graph.DeepCopy()!;
-        trial.GetNode(ToTileCoordinate(closed.x), ToTileCoordinate(closed.y)).flag = FieldDef.UnWalkableGridMask;
-        trial.RebuildConnections();
-
+        GridNode closedNode = graph.GetNode(ToTileCoordinate(closed.x), ToTileCoordinate(closed.y));
+        var trials = contexts.ObjectPool<ClosedTileGraph>();
+        ClosedTileGraph trial = trials.Get();
+        trial.Set(graph, closedNode);
         var lists = contexts.ListPool<LevelPathTile>();
         List<LevelPathTile> found = lists.Get();
         try
@@ -363,7 +371,7 @@ public static class FieldPathUtils
                     continue;
                 }
 
-                bool connected = SearchPath(contexts, trial, start, end, ref found);
+                bool connected = SearchPath(contexts, trial, graph, start, end, ref found);
                 for (int t = 0; t < found.Count; t++)
                 {
                     ReturnPathTile(contexts, found[t]);
@@ -381,6 +389,7 @@ public static class FieldPathUtils
         finally
         {
             lists.Return(found);
+            trials.Return(trial);
         }
     }
 
@@ -414,7 +423,7 @@ internal sealed class GridPathFinder
 {
     private IndexedAStarPathFinder<GridNode>? _finder;
 
-    public IndexedAStarPathFinder<GridNode> For(GridGraph graph)
+    public IndexedAStarPathFinder<GridNode> For(IIndexedGraph<GridNode> graph)
     {
         if (_finder == null)
         {
@@ -427,4 +436,71 @@ internal sealed class GridPathFinder
 
         return _finder;
     }
+}
+
+/// <summary>
+/// A grid graph read as if one of its tiles were closed, without changing it or copying it. The graph's connection
+/// lists always match its nodes' flags (the only code that writes a flag of the dynamic graph rebuilds all
+/// connections right after), and a rebuild connects a node to a side neighbour only when the neighbour's flag passes
+/// the mask, which the closed flag (<see cref="FieldDef.UnWalkableGridMask"/>, 0) never does. So the graph the tile's
+/// closing and a rebuild would give has exactly the connections of this one but those into the closed tile, in the
+/// same order, and a search over it finds the same route as a search over such a rebuilt copy; the closed tile's own
+/// connections stay, since a node's own flag is not tested.
+/// </summary>
+internal sealed class ClosedTileGraph : IIndexedGraph<GridNode>, IPoolObjectResetable
+{
+    // The connections of the one node in turn that has a side into the closed tile, minus that one; the search reads
+    // a node's list whole before it asks for the next one.
+    private readonly List<IConnection<GridNode>> _open = new(4);
+    private GridGraph? _graph;
+    private GridNode? _closed;
+
+    public void Set(GridGraph graph, GridNode closed)
+    {
+        _graph = graph;
+        _closed = closed;
+    }
+
+    public List<IConnection<GridNode>> GetConnections(GridNode fromNode)
+    {
+        List<IConnection<GridNode>> all = Graph.GetConnections(fromNode);
+        int into = -1;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (ReferenceEquals(all[i].GetToNode(), _closed))
+            {
+                into = i;
+                break;
+            }
+        }
+
+        if (into < 0)
+        {
+            return all;
+        }
+
+        _open.Clear();
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (i != into)
+            {
+                _open.Add(all[i]);
+            }
+        }
+
+        return _open;
+    }
+
+    public int GetIndex(GridNode node) => Graph.GetIndex(node);
+
+    public int GetNodeCount() => Graph.GetNodeCount();
+
+    public void Reset()
+    {
+        _graph = null;
+        _closed = null;
+        _open.Clear();
+    }
+
+    private GridGraph Graph => _graph ?? throw new InvalidOperationException("The closed-tile graph has no graph set.");
 }

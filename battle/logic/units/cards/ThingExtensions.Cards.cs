@@ -163,7 +163,19 @@ public static partial class ThingExtensions
                 }
             }
 
-            ListSortUtils.Sort(cards, Comparer<Card>.Create(CardGroupComparison(contexts)));
+            var comparers = contexts.ObjectPool<CardGroupComparer>();
+            CardGroupComparer comparer = comparers.Get();
+            comparer.Contexts = contexts;
+            try
+            {
+                ListSortUtils.Sort(cards, comparer);
+            }
+            finally
+            {
+                comparer.Contexts = null;
+                comparers.Return(comparer);
+            }
+
             return new CardGroup(cards);
         }
         finally
@@ -181,21 +193,36 @@ public static partial class ThingExtensions
     public static Comparison<Card> CardGroupComparison(LogicContexts contexts)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        return (cardA, cardB) =>
+        return (cardA, cardB) => CompareInCardGroup(contexts, cardA, cardB);
+    }
+
+    /// <summary>One step of the hand order (<see cref="CardGroupComparison"/>).</summary>
+    private static int CompareInCardGroup(LogicContexts contexts, Card cardA, Card cardB)
+    {
+        int result = CompareByDeviceType(contexts, cardA, cardB);
+        if (result == 0)
         {
-            int result = CompareByDeviceType(contexts, cardA, cardB);
-            if (result == 0)
-            {
-                result = CompareByDeployedState(contexts, cardA, cardB);
-            }
+            result = CompareByDeployedState(contexts, cardA, cardB);
+        }
 
-            if (result == 0)
-            {
-                result = CompareByCardGroupPosition(contexts, cardA, cardB);
-            }
+        if (result == 0)
+        {
+            result = CompareByCardGroupPosition(contexts, cardA, cardB);
+        }
 
-            return result != 0 ? result : CompareById(contexts, cardA, cardB);
-        };
+        return result != 0 ? result : CompareById(contexts, cardA, cardB);
+    }
+
+    /// <summary>
+    /// The hand order as a comparer lent by the battle's pool, so that sorting the hand builds no comparer and no
+    /// closure; it holds the battle's contexts only while it is lent.
+    /// </summary>
+    private sealed class CardGroupComparer : IComparer<Card>
+    {
+        public LogicContexts? Contexts;
+
+        public int Compare(Card? x, Card? y) => CompareInCardGroup(
+            Contexts ?? throw new InvalidOperationException("The card group comparer is not lent."), x!, y!);
     }
 
     /// <summary>Between two device cards, a box card first; 0 for any other pairing.</summary>

@@ -21,8 +21,13 @@ public sealed class ThingEnterDeadSystem(LogicContexts contexts) : LogicReactive
 
     protected override bool Filter(LogicThingEntity entity) => entity is { hasHealthPoint: true, hasBehaviourState: true, hasId: true };
 
+    // Reasons replaced on things that died again, until nothing reads them any more.
+    private readonly SpentDeadReasons _replaced = new();
+
     protected override void Execute(List<LogicThingEntity> entities)
     {
+        int frame = Contexts.GetFrameCounter().FrameIndex;
+        _replaced.ReleaseReadOnes(this, frame);
         for (int i = 0; i < entities.Count; i++)
         {
             LogicThingEntity thing = entities[i];
@@ -34,6 +39,11 @@ public sealed class ThingEnterDeadSystem(LogicContexts contexts) : LogicReactive
             DeadReasonContext? reason = GetDeadReason(thing);
             if (reason != null)
             {
+                if (thing.hasDeadReason)
+                {
+                    _replaced.Add(thing.deadReason.Value, frame);
+                }
+
                 thing.ReplaceDeadReason(reason);
             }
 
@@ -41,7 +51,12 @@ public sealed class ThingEnterDeadSystem(LogicContexts contexts) : LogicReactive
         }
     }
 
-    /// <summary>A new reason from the thing's current-health records, oldest first; null when it has none.</summary>
+    /// <summary>
+    /// A reason from the thing's current-health records, oldest first; null when it has none. The reason and its
+    /// record list are ones no other thing holds: taken from the battle's pools, to which the destruction of the dead
+    /// thing hands both back (see <see cref="DestroyThingsSystem"/>). This is the only user of the pool of record lists,
+    /// and the records are never sorted by the list sort, so what the pool holds steers nothing else.
+    /// </summary>
     public DeadReasonContext? GetDeadReason(LogicThingEntity thingEntity)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
@@ -54,9 +69,48 @@ public sealed class ThingEnterDeadSystem(LogicContexts contexts) : LogicReactive
             return null;
         }
 
-        // The reason keeps a copy of its own size: the pooled list (room for 64 records) goes back to the pool.
-        var kept = new List<PropertyOperationRecord>(records);
-        pool.Return(records);
-        return new DeadReasonContext { UserData = kept[^1].UserData, Records = kept };
+        DeadReasonContext reason = ObjectPool<DeadReasonContext>().Get();
+        reason.UserData = records[^1].UserData;
+        reason.Records = records;
+        return reason;
+    }
+}
+
+/// <summary>
+/// Dead reasons that no thing holds any more (the thing was destroyed, or died again and got a new reason), kept
+/// until nothing can read them and then handed back to the battle's pools for the next death. A reason is read by the
+/// thing's Dead state when it enters it and by the listeners of its death event, which lives until the cleanup of the
+/// frame after the death; a reason is given up no earlier than the death it was made for. So two frames after it was
+/// given up nothing reads it (the logic keeps reasons nowhere else, and the view never sees them).
+/// </summary>
+internal sealed class SpentDeadReasons
+{
+    private const int ReuseDelay = 2;
+
+    // Oldest first, with the frame each was given up in.
+    private readonly Queue<(DeadReasonContext Reason, int Frame)> _spent = new();
+
+    public void Add(DeadReasonContext reason, int frame) => _spent.Enqueue((reason, frame));
+
+    /// <summary>
+    /// Hands back every reason given up two frames or more before <paramref name="frame"/>: the reason emptied, as a
+    /// new one, and its record list to the pool of record lists, whose one user is the reason's maker.
+    /// </summary>
+    public void ReleaseReadOnes(LogicContextsBridge pools, int frame)
+    {
+        while (_spent.TryPeek(out (DeadReasonContext Reason, int Frame) spent) && frame - spent.Frame >= ReuseDelay)
+        {
+            _spent.Dequeue();
+            DeadReasonContext reason = spent.Reason;
+            List<PropertyOperationRecord>? records = reason.Records;
+            reason.UserData = null;
+            reason.Records = null;
+            if (records != null)
+            {
+                pools.ListPool<PropertyOperationRecord>().Return(records);
+            }
+
+            pools.ObjectPool<DeadReasonContext>().Return(reason);
+        }
     }
 }

@@ -5,6 +5,7 @@ using Battle.Com.Context.Message.Things.General;
 using Battle.Logic.Common.Events;
 using Battle.Logic.Common.Events.Things;
 using Battle.Logic.Field.Utils;
+using Battle.Logic.Thing.Behaviour.State.Dead.Component;
 using Battle.Logic.Thing.Factory;
 using Battle.Logic.Thing.Things;
 using Battle.Logic.Thing.Utils;
@@ -16,7 +17,8 @@ namespace Battle.Logic.Thing.Systems;
 
 /// <summary>
 /// Destroys, at cleanup, the things flagged destroyed: a battlefield thing (one with an id, the Thing flag and a
-/// creation context) first tells the view and the logic; records and other helper entities go silently.
+/// creation context) first tells the view and the logic; records and other helper entities go silently. The dead
+/// reason of a destroyed thing goes back to the battle's pool of reasons two frames later, for the next death.
 /// </summary>
 public sealed class DestroyThingsSystem : LogicCleanupSystem
 {
@@ -24,6 +26,9 @@ public sealed class DestroyThingsSystem : LogicCleanupSystem
 
     // Filled at each cleanup: the group's own snapshot would be a new array whenever a thing was flagged.
     private readonly List<LogicThingEntity> _buffer = [];
+
+    // Reasons of destroyed things, until nothing reads them any more.
+    private readonly SpentDeadReasons _spentReasons = new();
 
     public DestroyThingsSystem(LogicContexts contexts)
         : base(contexts)
@@ -33,6 +38,8 @@ public sealed class DestroyThingsSystem : LogicCleanupSystem
 
     public override void Cleanup()
     {
+        int frame = Contexts.GetFrameCounter().FrameIndex;
+        _spentReasons.ReleaseReadOnes(this, frame);
         List<LogicThingEntity> things = _destroyed.GetEntities(_buffer);
         for (int i = 0; i < things.Count; i++)
         {
@@ -40,6 +47,11 @@ public sealed class DestroyThingsSystem : LogicCleanupSystem
             if (thing is { hasId: true, isThing: true, hasThingCreateContext: true })
             {
                 Announce(thing);
+            }
+
+            if (thing.hasDeadReason)
+            {
+                _spentReasons.Add(thing.deadReason.Value, frame);
             }
 
             ThingFactory.DestroyThing(Contexts, thing);

@@ -156,7 +156,7 @@ public class PathSearchTests
         FixedVector position = tile < 0 ? At(-20f, 0f) : Centre(tile);
         Assert.Equal(expected, FieldPathUtils.WillTileBlockAnyPath(contexts, position));
 
-        // The trial ran on a copy: the live graph still has the gap open.
+        // The trial leaves the live graph as it was: the gap is still open.
         Assert.Equal(1, contexts.logicField.GetGroup(LogicFieldMatcher.DynamicGridGraph).GetSingleEntity()!.dynamicGridGraph.Value.GetNode(5, 4).flag);
     }
 

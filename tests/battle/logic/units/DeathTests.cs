@@ -74,6 +74,42 @@ public class DeathTests
     }
 
     [Fact]
+    public void A_destroyed_things_reason_serves_a_later_death_only_two_frames_on_and_with_that_deaths_records_alone()
+    {
+        LogicThingEntity Killed(int casterId)
+        {
+            LogicThingEntity monster = Monster(Contexts, At(-2f, -7f));
+            ThingPropertiesOperationUtils.RecordPropertyOperation(Contexts, monster, ThingPropertyDef.HpCur, FixedPoint.FromInt(100),
+                FixedPoint.Zero, PropertiesOperationSource.Skill, new POUserDataSkill { CasterId = (ulong)casterId });
+            monster.ReplaceHealthPoint(FixedPoint.Zero, FixedPoint.FromInt(100));
+            return monster;
+        }
+
+        LogicThingEntity first = Killed(70);
+        Frame<ThingEnterDeadMessage>();
+        DeadReasonContext reason = first.deadReason.Value;
+        first.isDestroyed = true;
+        Frame<ThingEnterDeadMessage>();
+
+        // Until the cleanup of the second frame after the destruction the reason stays as it was (a death event lives
+        // until the cleanup of the frame after the death), and no other death gets it.
+        LogicThingEntity second = Killed(71);
+        Frame<ThingEnterDeadMessage>();
+        Assert.Equal(70UL, Assert.IsType<POUserDataSkill>(reason.UserData).CasterId);
+        LogicThingEntity third = Killed(72);
+        Frame<ThingEnterDeadMessage>();
+        Assert.NotSame(reason, second.deadReason.Value);
+        Assert.NotSame(reason, third.deadReason.Value);
+
+        LogicThingEntity fourth = Killed(73);
+        Frame<ThingEnterDeadMessage>();
+        Assert.Same(reason, fourth.deadReason.Value);
+        Assert.Equal([73UL], reason.Records!.Select(r => ((POUserDataSkill)r.UserData!).CasterId));
+        Assert.Equal(73UL, ((POUserDataSkill)reason.UserData!).CasterId);
+        Assert.Equal([71UL], second.deadReason.Value.Records!.Select(r => ((POUserDataSkill)r.UserData!).CasterId));
+    }
+
+    [Fact]
     public void Without_records_a_reason_set_before_stays_and_a_second_death_sends_nothing()
     {
         LogicThingEntity plain = Monster(Contexts, At(-2f, -7f));
