@@ -477,13 +477,15 @@ public class Entity
 
     private string ComponentName(int index) => _info!.componentNames[index];
 
-    // The identity order, shared by the entities of every class that gives none: a prefix serves every smaller
-    // context, as a slot beyond the context's count is out of its slot array. Only ever replaced by a longer one.
+    // The identity order, shared by the entities of every class that gives none (it holds numbers only, so sharing
+    // it across contexts and battles carries nothing over): a prefix serves every smaller context, as a slot beyond
+    // the context's count is out of its slot array. Only ever replaced by a longer one, filled before it is
+    // published; a thread that reads an older one makes its own.
     private static int[] _identity = [];
 
     private static int[] IdentitySlots(int count)
     {
-        var identity = _identity;
+        var identity = Volatile.Read(ref _identity);
         if (identity.Length < count)
         {
             identity = new int[Math.Max(count, identity.Length * 2)];
@@ -492,7 +494,7 @@ public class Entity
                 identity[i] = i;
             }
 
-            _identity = identity;
+            Volatile.Write(ref _identity, identity);
         }
 
         return identity;
