@@ -18,6 +18,18 @@ public abstract class ContextAttribute : Attribute
     public int slot { get; }
 }
 
+/// <summary>
+/// On a context marker class: the context's most read components, by component name, the most read first. Each
+/// entity stores their slots first, in this order, and the others after them in index order, so that the slots a
+/// frame reads share a few cache lines instead of lying spread over the whole slot array. Only where a component is
+/// stored changes: its index, and every order that goes by the index (notifications, names, matchers), stay.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = false)]
+public sealed class HotComponentsAttribute(params string[] names) : Attribute
+{
+    public string[] names { get; } = names;
+}
+
 /// <summary>The component is held by at most one entity of its context; the context gets single-entity members.</summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = false)]
 public sealed class UniqueAttribute : Attribute

@@ -50,6 +50,40 @@ public class Entity
     // made and grows when a later group takes the entity in.
     private ulong[] _bits = [];
     private int _groupWords;
+    // Where each component index is stored: _components[_slotOf[index]]. The index itself is what everything else
+    // goes by (presence bits, matchers, the order of removals, of names and of GetComponents); only the storage is
+    // ordered otherwise, so that the components a frame reads most share a few cache lines at the start of the
+    // array. Fixed for the entity class (see the constructor); the identity where the class gives none.
+    private int[] _slotOf = [];
+    private readonly bool _ordered;
+
+    /// <summary>An entity that stores each component index in the slot of the same number.</summary>
+    public Entity()
+    {
+    }
+
+    /// <summary>
+    /// An entity that stores component index i in slot <paramref name="componentSlots"/>[i]: a permutation of
+    /// 0 … n−1 for a context of n components. The generated entity classes pass their context's order, which their
+    /// getters are compiled against (see <see cref="ComponentInSlot"/>).
+    /// </summary>
+    protected Entity(int[] componentSlots)
+    {
+        ArgumentNullException.ThrowIfNull(componentSlots);
+        Span<bool> taken = componentSlots.Length <= 1024 ? stackalloc bool[componentSlots.Length] : new bool[componentSlots.Length];
+        foreach (var slot in componentSlots)
+        {
+            if ((uint)slot >= (uint)componentSlots.Length || taken[slot])
+            {
+                throw new ArgumentException("The component slots must be an order of 0 to " + Invariant.Text(componentSlots.Length - 1) + ", each once.", nameof(componentSlots));
+            }
+
+            taken[slot] = true;
+        }
+
+        _slotOf = componentSlots;
+        _ordered = true;
+    }
 
     /// <summary>The context's own numbering of the entities it hands out; a reused object gets a new one.</summary>
     public int creationIndex { get; private set; }
@@ -65,6 +99,12 @@ public class Entity
 
     internal void Attach(EntityOwner owner, ContextInfo info, ComponentPool[] pools, Func<Entity, IRefCount> refCountFactory, int groups)
     {
+        // A class that orders its slots was generated for one context: its getters' slots are wrong in any other.
+        if (_ordered && _slotOf.Length != pools.Length)
+        {
+            throw new ArgumentException(GetType().Name + " is laid out for " + Invariant.Text(_slotOf.Length) + " components, " + info.name + " has " + Invariant.Text(pools.Length) + ".", nameof(pools));
+        }
+
         _owner = owner;
         _info = info;
         _pools = pools;
@@ -73,6 +113,8 @@ public class Entity
         {
             _components = new Slot<IComponent?>[pools.Length];
         }
+
+        _slotOf = _ordered ? _slotOf : IdentitySlots(pools.Length);
 
         _groupWords = (pools.Length + 63) >> 6;
         var words = _groupWords + ((groups + 63) >> 6);
@@ -129,7 +171,14 @@ public class Entity
         isEnabled = true;
     }
 
-    public bool HasComponent(int index) => _components[index].Value != null;
+    public bool HasComponent(int index) => _components[_slotOf[index]].Value != null;
+
+    /// <summary>
+    /// Whether storage slot <paramref name="slot"/> holds a component. For the generated accessors, which are
+    /// compiled with their component's slot in the entity class's order (see the constructor).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected bool HasComponentInSlot(int slot) => _components[slot].Value != null;
 
     /// <summary>The presence bits by component index, 64 to a word (the membership words follow them).</summary>
     internal ulong[] presentComponents => _bits;
@@ -167,14 +216,15 @@ public class Entity
     /// <summary>Whether this entity was made by the given owner (the group's context).</summary>
     internal bool IsOwnedBy(object owner) => ReferenceEquals(_owner, owner);
 
-    public IComponent GetComponent(int index) => _components[index].Value ?? MissingComponent(index);
+    public IComponent GetComponent(int index) => _components[_slotOf[index]].Value ?? MissingComponent(index);
 
     /// <summary>
-    /// The component in slot <paramref name="index"/>, or null. For the generated getters: small enough to be inlined
-    /// into them, where <see cref="GetComponent"/>, with its error path, is a call of its own.
+    /// The component in storage slot <paramref name="slot"/> (see the constructor), or null. For the generated
+    /// getters: small enough to be inlined into them, where <see cref="GetComponent"/>, with its error path, is a
+    /// call of its own.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected IComponent? ComponentOrNull(int index) => _components[index].Value;
+    protected IComponent? ComponentInSlot(int slot) => _components[slot].Value;
 
     /// <summary>Raises the error of a getter whose component is absent; returns nothing.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -184,11 +234,11 @@ public class Entity
     public IComponent[] GetComponents()
     {
         var list = new List<IComponent>();
-        foreach (var slot in _components)
+        for (var i = 0; i < _components.Length; i++)
         {
-            if (slot.Value != null)
+            if (_components[_slotOf[i]].Value is { } component)
             {
-                list.Add(slot.Value);
+                list.Add(component);
             }
         }
 
@@ -201,7 +251,7 @@ public class Entity
     {
         ArgumentNullException.ThrowIfNull(component);
         CheckCanAdd(index);
-        _components[index].Value = component;
+        _components[_slotOf[index]].Value = component;
         _bits[index >> 6] |= 1UL << index;
         _owner!.ComponentAdded(this, index, component);
     }
@@ -211,16 +261,17 @@ public class Entity
     {
         ArgumentNullException.ThrowIfNull(component);
         CheckEnabled("replace", index);
-        var previous = _components[index].Value;
+        ref var slot = ref _components[_slotOf[index]];
+        var previous = slot.Value;
         if (previous == null)
         {
-            _components[index].Value = component;
+            slot.Value = component;
             _bits[index >> 6] |= 1UL << index;
             _owner!.ComponentAdded(this, index, component);
             return;
         }
 
-        _components[index].Value = component;
+        slot.Value = component;
         _owner!.ComponentReplaced(this, index, previous, component);
         if (!ReferenceEquals(previous, component))
         {
@@ -231,7 +282,7 @@ public class Entity
     public void RemoveComponent(int index)
     {
         CheckEnabled("remove", index);
-        if (_components[index].Value == null)
+        if (_components[_slotOf[index]].Value == null)
         {
             throw MissingError("remove", index);
         }
@@ -278,7 +329,7 @@ public class Entity
     /// <summary>Sets or clears a flag. Writing the present state does nothing; setting takes the pool's top first.</summary>
     public void SetFlag(int index, bool value, IComponent sharedInstance)
     {
-        if (value == (_components[index].Value != null))
+        if (value == (_components[_slotOf[index]].Value != null))
         {
             return;
         }
@@ -365,7 +416,7 @@ public class Entity
         var first = true;
         for (var i = 0; i < _components.Length; i++)
         {
-            if (_components[i].Value != null)
+            if (_components[_slotOf[i]].Value != null)
             {
                 text.Append(first ? string.Empty : ", ").Append(_info.componentNames[i]);
                 first = false;
@@ -377,8 +428,9 @@ public class Entity
 
     private void RemoveSlot(int index)
     {
-        var previous = _components[index].Value!;
-        _components[index].Value = null;
+        ref var slot = ref _components[_slotOf[index]];
+        var previous = slot.Value!;
+        slot.Value = null;
         _bits[index >> 6] &= ~(1UL << index);
         _owner!.ComponentRemoved(this, index, previous);
         _pools[index].Push(previous);
@@ -388,7 +440,7 @@ public class Entity
     private void CheckCanAdd(int index)
     {
         CheckEnabled("add", index);
-        if (_components[index].Value != null)
+        if (_components[_slotOf[index]].Value != null)
         {
             ThrowAlreadyPresent(index);
         }
@@ -424,6 +476,29 @@ public class Entity
         new("Cannot " + action + " " + ComponentName(index) + " from " + this + ": it is not present.");
 
     private string ComponentName(int index) => _info!.componentNames[index];
+
+    // The identity order, shared by the entities of every class that gives none (it holds numbers only, so sharing
+    // it across contexts and battles carries nothing over): a prefix serves every smaller context, as a slot beyond
+    // the context's count is out of its slot array. Only ever replaced by a longer one, filled before it is
+    // published; a thread that reads an older one makes its own.
+    private static int[] _identity = [];
+
+    private static int[] IdentitySlots(int count)
+    {
+        var identity = Volatile.Read(ref _identity);
+        if (identity.Length < count)
+        {
+            identity = new int[Math.Max(count, identity.Length * 2)];
+            for (var i = 0; i < identity.Length; i++)
+            {
+                identity[i] = i;
+            }
+
+            Volatile.Write(ref _identity, identity);
+        }
+
+        return identity;
+    }
 
     private static InvalidOperationException NotAttached() =>
         new("The entity was not created by a context.");

@@ -20,6 +20,16 @@ namespace Quarn.Battle.Logic
 
     public sealed class LogicSkillAttribute(int slot) : ContextAttribute("LogicSkill", slot);
 
+    // The thing components a frame reads most, the most read first (counted over a crowded battle): each thing
+    // stores them first, so that they share a few cache lines.
+    [HotComponents(
+        "Position", "Id", "Radius", "Velocity", "MoveType", "Camp", "OverlapGridsInSquare", "OverlapGrids",
+        "TileType", "Mass", "Rotation", "MovableRef", "LastMovePosition", "MoveSpecifiedPath", "CastableRef",
+        "CastAbilities", "LastAutoCastResults", "LastDecisionTime", "MoveNextPathPointIndex", "Blocked",
+        "StayAtTileCompletion", "BehaviourState", "MoveSpeed", "MoveCurrentPathPointIndex", "StandRotation",
+        "BlockedBy", "General", "AIAgent", "Acceleration", "Monster", "CastState", "Silence", "Ridicule",
+        "Disarming", "StayAtTileActivated", "MoveSpecifiedPathOffset", "DeviceMachineType", "DeviceType", "Device",
+        "HealthPoint")]
     public sealed class LogicThingAttribute(int slot) : ContextAttribute("LogicThing", slot);
 
     public sealed class LogicTimelineAttribute(int slot) : ContextAttribute("LogicTimeline", slot);

@@ -34,6 +34,12 @@ namespace Platform.Ecs.Generator
         public static readonly DiagnosticDescriptor NegativeSlot = Error(
             "ECS009", "Negative component slot", "Component '{0}' takes slot {1} of context '{2}'; slots start at 0");
 
+        public static readonly DiagnosticDescriptor UnknownHotComponent = Error(
+            "ECS010", "Unknown hot component", "Context '{0}' lists '{1}' among its hot components but has no component of that name");
+
+        public static readonly DiagnosticDescriptor RepeatedHotComponent = Error(
+            "ECS011", "Hot component listed twice", "Context '{0}' lists '{1}' among its hot components more than once");
+
         private static DiagnosticDescriptor Error(string id, string title, string message) =>
             new(id, title, message, Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
     }

@@ -22,6 +22,7 @@ namespace Platform.Ecs.Generator
         private const string PrimaryIndexAttributeName = "Platform.Ecs.PrimaryEntityIndexAttribute";
         private const string MultiIndexAttributeName = "Platform.Ecs.EntityIndexAttribute";
         private const string NamespaceAttributeName = "Platform.Ecs.EcsGeneratedNamespaceAttribute";
+        private const string HotComponentsAttributeName = "Platform.Ecs.HotComponentsAttribute";
 
         private static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat
             .AddMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier);
@@ -75,7 +76,7 @@ namespace Platform.Ecs.Generator
 
             if (type.TypeKind == TypeKind.Class && DerivesFrom(type, ContextAttributeName))
             {
-                return type.IsAbstract ? null : new MarkerInfo(type.Name, SourceSpot.From(type.Locations.FirstOrDefault()));
+                return type.IsAbstract ? null : new MarkerInfo(type.Name, SourceSpot.From(type.Locations.FirstOrDefault()), new EquatableArray<string>(HotComponents(type)));
             }
 
             if (!type.AllInterfaces.Any(i => i.ToDisplayString() == ComponentInterface))
@@ -130,6 +131,13 @@ namespace Platform.Ecs.Generator
                 new EquatableArray<IndexMember>(indexMembers),
                 SourceSpot.From(type.Locations.FirstOrDefault()));
         }
+
+        /// <summary>The names a marker class's hot-components attribute lists, in its order.</summary>
+        private static IEnumerable<string> HotComponents(INamedTypeSymbol marker) =>
+            marker.GetAttributes()
+                .Where(a => a.AttributeClass?.ToDisplayString() == HotComponentsAttributeName && a.ConstructorArguments.Length == 1)
+                .SelectMany(a => a.ConstructorArguments[0].Kind == TypedConstantKind.Array ? a.ConstructorArguments[0].Values : ImmutableArray<TypedConstant>.Empty)
+                .Select(v => v.Value as string ?? string.Empty);
 
         /// <summary>Why the generator cannot write accessors for this component, or null when it can.</summary>
         private static string? UnsupportedReason(INamedTypeSymbol type)
@@ -208,7 +216,7 @@ namespace Platform.Ecs.Generator
                     diagnostics.Add(Diagnostic.Create(Diagnostics.BadMarkerName, marker.Spot?.ToLocation(), marker.ClassName));
                 }
 
-                ContextOf(marker.ClassName);
+                ContextOf(marker.ClassName).Marker = marker;
             }
 
             foreach (var component in components.GroupBy(c => c.FullName).Select(g => g.First()))
@@ -254,6 +262,7 @@ namespace Platform.Ecs.Generator
             foreach (var context in contexts.Values)
             {
                 CheckSlots(context, diagnostics);
+                OrderStorage(context, diagnostics);
             }
 
             return contexts.Values
@@ -302,6 +311,48 @@ namespace Platform.Ecs.Generator
             context.Components.AddRange(bySlot.Values);
         }
 
+        /// <summary>
+        /// Where each component is stored: the hot components the marker lists first, in its order, then the others in
+        /// index order. Fills <see cref="ContextModel.Slots"/> by component index.
+        /// </summary>
+        private static void OrderStorage(ContextModel context, List<Diagnostic> diagnostics)
+        {
+            var indexOf = new Dictionary<string, int>(StringComparer.Ordinal);
+            for (var i = 0; i < context.Components.Count; i++)
+            {
+                indexOf[context.Components[i].Name] = i;
+            }
+
+            var slots = Enumerable.Repeat(-1, context.Components.Count).ToArray();
+            var next = 0;
+            foreach (var name in context.Marker?.HotComponents ?? default)
+            {
+                var location = context.Marker!.Spot?.ToLocation();
+                if (!indexOf.TryGetValue(name, out var index))
+                {
+                    diagnostics.Add(Diagnostic.Create(Diagnostics.UnknownHotComponent, location, context.Name, name));
+                }
+                else if (slots[index] >= 0)
+                {
+                    diagnostics.Add(Diagnostic.Create(Diagnostics.RepeatedHotComponent, location, context.Name, name));
+                }
+                else
+                {
+                    slots[index] = next++;
+                }
+            }
+
+            for (var i = 0; i < slots.Length; i++)
+            {
+                if (slots[i] < 0)
+                {
+                    slots[i] = next++;
+                }
+            }
+
+            context.Slots = slots;
+        }
+
         private static bool DerivesFrom(INamedTypeSymbol type, string baseName)
         {
             for (var current = type.BaseType; current != null; current = current.BaseType)
@@ -347,5 +398,11 @@ namespace Platform.Ecs.Generator
         public List<(int Slot, ComponentInfo Component)> Entries { get; } = new();
 
         public List<ComponentInfo> Components { get; } = new();
+
+        /// <summary>The marker class, where the source declares it.</summary>
+        public MarkerInfo? Marker { get; set; }
+
+        /// <summary>By component index, the slot that stores it (see OrderStorage).</summary>
+        public int[] Slots { get; set; } = Array.Empty<int>();
     }
 }

@@ -64,6 +64,7 @@ namespace Platform.Ecs.Generator
             }
 
             w.Line("public const int TotalComponents = " + Text(components.Count) + ";");
+            w.Line("public static readonly int[] componentSlots = { " + string.Join(", ", context.Slots.Select(Text)) + " };");
             w.Line("public static readonly string[] componentNames = { " + string.Join(", ", components.Select(c => "\"" + c.Name + "\"")) + " };");
             w.Line("public static readonly global::System.Type[] componentTypes = { " + string.Join(", ", components.Select(c => "typeof(" + c.QualifiedName + ")")) + " };");
             w.Close();
@@ -86,9 +87,13 @@ namespace Platform.Ecs.Generator
             var interfaces = components.Where(c => shared.Contains(c.FullName)).Select(c => ", " + InterfaceName(c));
             w.Line("public partial class " + entity + " : " + Ecs + "Entity" + string.Concat(interfaces));
             w.Open();
-            foreach (var component in components)
+            w.Line("public " + entity + "()");
+            w.Line("    : base(" + lookup + ".componentSlots)");
+            w.Open();
+            w.Close();
+            for (var i = 0; i < components.Count; i++)
             {
-                WriteAccessors(w, lookup + "." + component.Name, component);
+                WriteAccessors(w, lookup + "." + components[i].Name, Text(context.Slots[i]), components[i]);
             }
 
             w.Close();
@@ -141,7 +146,11 @@ namespace Platform.Ecs.Generator
             }
         }
 
-        private static void WriteAccessors(Writer w, string index, ComponentInfo component)
+        /// <summary>
+        /// The accessors of one component. The getters read the component's storage slot directly (a constant, as the
+        /// entity class fixes its order); the changes go by the index, which the notifications carry.
+        /// </summary>
+        private static void WriteAccessors(Writer w, string index, string slot, ComponentInfo component)
         {
             var n = component.Name;
             var type = component.QualifiedName;
@@ -151,7 +160,7 @@ namespace Platform.Ecs.Generator
                 w.Line("public static readonly " + type + " " + shared + " = new " + type + "();");
                 w.Line("public bool is" + n);
                 w.Open();
-                w.Line("get => HasComponent(" + index + ");");
+                w.Line("get => HasComponentInSlot(" + slot + ");");
                 w.Line("set => SetFlag(" + index + ", value, " + shared + ");");
                 w.Close();
                 return;
@@ -161,9 +170,9 @@ namespace Platform.Ecs.Generator
             w.Line("public " + type + " " + Naming.Escape(Naming.LowerFirst(n)));
             w.Open();
             w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
-            w.Line("get => (" + type + ")(ComponentOrNull(" + index + ") ?? MissingComponent(" + index + "));");
+            w.Line("get => (" + type + ")(ComponentInSlot(" + slot + ") ?? MissingComponent(" + index + "));");
             w.Close();
-            w.Line("public bool has" + n + " => HasComponent(" + index + ");");
+            w.Line("public bool has" + n + " => HasComponentInSlot(" + slot + ");");
             foreach (var (verb, take, apply) in new[] { ("Add", "TakePooledForAdd", "AddComponent"), ("Replace", "TakePooledForReplace", "ReplaceComponent") })
             {
                 w.Line("public void " + verb + n + "(" + Parameters(component) + ")");

@@ -58,8 +58,8 @@ namespace Platform.Ecs.Generator
         public Location ToLocation() => Location.Create(Path, Span, Lines);
     }
 
-    /// <summary>A context marker class found in the source.</summary>
-    internal sealed record MarkerInfo(string ClassName, SourceSpot? Spot);
+    /// <summary>A context marker class found in the source, with the names its hot-components attribute lists.</summary>
+    internal sealed record MarkerInfo(string ClassName, SourceSpot? Spot, EquatableArray<string> HotComponents);
 
     /// <summary>One context marker on a component: the context it names and the slot it gives.</summary>
     internal sealed record MarkerUse(string MarkerClassName, int Slot);

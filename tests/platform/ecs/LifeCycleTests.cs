@@ -63,6 +63,46 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void Hot_components_are_stored_first_while_everything_else_still_goes_by_index()
+    {
+        // Marked (7), Id (1) and Team (3) take slots 0, 1 and 2; the rest follow in index order.
+        Assert.Equal([3, 1, 4, 2, 5, 6, 7, 0, 8], TestStateComponentsLookup.componentSlots);
+        var context = new Contexts().testState;
+        var entity = context.CreateEntity();
+        entity.AddUseExternalLayerCount(8);
+        entity.isMarked = true;
+        entity.AddTeam(3);
+        entity.AddPosition(2, 2);
+        entity.AddId(1);
+
+        Assert.Equal("TestState#0(Id, Position, Team, Marked, UseExternalLayerCount)", entity.ToString());
+        Assert.Equal(
+            [entity.id, entity.position, entity.team, entity.GetComponent(TestStateComponentsLookup.Marked), entity.useExternalLayerCount],
+            entity.GetComponents());
+        Assert.Equal(1UL, ((Shared.IdComponent)entity.GetComponent(TestStateComponentsLookup.Id)).Value);
+        Assert.True(entity.hasTeam && entity.isMarked && !entity.hasName && !entity.isDestroyed);
+
+        entity.RemoveTeam();
+        entity.isMarked = false;
+        Assert.Equal("TestState#0(Id, Position, UseExternalLayerCount)", entity.ToString());
+        Assert.False(entity.hasTeam || entity.isMarked);
+        Assert.Equal(2, entity.position.X);
+    }
+
+    [Fact]
+    public void An_entity_class_laid_out_for_other_components_is_refused()
+    {
+        Assert.Throws<ArgumentException>(() => new OrderedEntity([0, 2, 2]));
+        Assert.Throws<ArgumentException>(() => new OrderedEntity([0, 3, 1]));
+        var names = new[] { "A", "B" };
+        var context = new Context<OrderedEntity>(2, 0, new ContextInfo("Two", names, [typeof(Audio.PausedComponent), typeof(Audio.PausedComponent)]), e => new OwnerCheckedRefCount(e), () => new OrderedEntity([2, 0, 1]));
+
+        Assert.Throws<ArgumentException>(context.CreateEntity);
+    }
+
+    private sealed class OrderedEntity(int[] slots) : Entity(slots);
+
+    [Fact]
     public void Destroy_disables_first_then_removes_components_in_ascending_index()
     {
         var context = new Contexts().testState;

@@ -6,6 +6,8 @@ namespace Platform.Ecs.Tests.Game
 {
     public sealed class TestAudioAttribute(int slot) : ContextAttribute("TestAudio", slot);
 
+    // Stored out of index order, so that every test of the state context also runs on a reordered slot array.
+    [HotComponents("Marked", "Id", "Team")]
     public sealed class TestStateAttribute(int slot) : ContextAttribute("TestState", slot);
 }
 

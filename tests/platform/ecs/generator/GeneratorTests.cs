@@ -75,6 +75,8 @@ public class GeneratorTests
         { "[Alpha(0)] public sealed record NoteComponent : IComponent { public int Value; }", "ECS008", "Sample.Parts.NoteComponent" },
         { "[Alpha(0)] public struct PointComponent : IComponent { public int X; }", "ECS008", "Sample.Parts.PointComponent" },
         { "[Alpha(-1)] public sealed class NegativeComponent : IComponent { }", "ECS009", "Sample.Parts.NegativeComponent" },
+        { "[HotComponents(\"G\", \"Gone\")] public sealed class GammaAttribute(int slot) : ContextAttribute(\"Gamma\", slot); [Gamma(0)] public sealed class GComponent : IComponent { }", "ECS010", "'Gone'" },
+        { "[HotComponents(\"G\", \"G\")] public sealed class GammaAttribute(int slot) : ContextAttribute(\"Gamma\", slot); [Gamma(0)] public sealed class GComponent : IComponent { }", "ECS011", "'G'" },
     };
 
     [Theory]
