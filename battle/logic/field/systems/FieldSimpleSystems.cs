@@ -154,12 +154,31 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
     // The loaded grid, looked up once a walk: the walk replaces velocities only, never the field data.
     private LevelTileInfo? _grid;
 
+    // Set when the position step that runs right after this one walks its things for it (see
+    // FieldSimpleUpdatePositionSystem): then this system's own turn does nothing.
+    private bool _walkedByPositionStep;
+
     public override void Execute()
     {
-        _grid = FieldTileUtils.GetGrid(Contexts);
+        if (_walkedByPositionStep)
+        {
+            return;
+        }
+
+        BeginWalk();
         base.Execute();
-        _grid = null;
+        EndWalk();
     }
+
+    /// <summary>Hands this system's walk to the position step that follows it: from now on that step corrects each thing.</summary>
+    internal void HandWalkTo() => _walkedByPositionStep = true;
+
+    internal void BeginWalk() => _grid = FieldTileUtils.GetGrid(Contexts);
+
+    internal void EndWalk() => _grid = null;
+
+    /// <summary>The correction of one member of this system's group, inside a walk.</summary>
+    internal void Correct(LogicThingEntity thing) => Update(thing);
 
     protected override void Update(LogicThingEntity thing)
     {
@@ -215,10 +234,24 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
     }
 }
 
-/// <summary>p += v × dt for every moving thing, held inside the field's rectangle on x and z.</summary>
-public sealed class FieldSimpleUpdatePositionSystem(LogicContexts contexts)
-    : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Position))
+/// <summary>
+/// p += v × dt for every moving thing, held inside the field's rectangle on x and z. Given the velocity correction
+/// that runs just before it, it walks that system's things too, correcting each one right before moving it.
+/// </summary>
+/// <remarks>
+/// One walk for the two steps reads each thing's velocity and position once a frame instead of twice, and is what the
+/// two walks give. The correction's group (velocity, position, overlap cells) is this group's members that have
+/// overlap cells, and nothing between the two turns changes either group. The correction of a thing reads only its
+/// own velocity, overlap cells, move type, position and forces, the grid and the blocks and boxes on tiles, and
+/// writes only its own velocity, in place; the move of a thing reads only its own velocity. What a move sets off
+/// (the replaced position is told to the view and gives the thing its tile type again, which marks the block pairings
+/// stale) touches none of what a correction reads. So neither step of one thing depends on the other thing's steps,
+/// and the positions are still replaced, and told, in this group's order.
+/// </remarks>
+public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
 {
+    private readonly FieldSimpleCorrectVelocitySystem? _correction;
+
     // The step and the rectangle are the same for every thing of a frame (moving things change neither): worked out
     // once before the things are walked.
     private FixedPoint _delta;
@@ -227,15 +260,35 @@ public sealed class FieldSimpleUpdatePositionSystem(LogicContexts contexts)
     private FixedPoint _extentX;
     private FixedPoint _extentZ;
 
+    public FieldSimpleUpdatePositionSystem(LogicContexts contexts)
+        : this(contexts, null)
+    {
+    }
+
+    /// <summary>The position step; with <paramref name="correction"/>, which must run right before it, it takes over that system's walk.</summary>
+    internal FieldSimpleUpdatePositionSystem(LogicContexts contexts, FieldSimpleCorrectVelocitySystem? correction)
+        : base(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Position))
+    {
+        _correction = correction;
+        correction?.HandWalkTo();
+    }
+
     public override void Execute()
     {
         _delta = Contexts.GetClock().GetDelta();
         _hasBounds = Bounds(out _start, out _extentX, out _extentZ);
+        _correction?.BeginWalk();
         base.Execute();
+        _correction?.EndWalk();
     }
 
     protected override void Update(LogicThingEntity thing)
     {
+        if (_correction != null && thing.hasOverlapGrids)
+        {
+            _correction.Correct(thing);
+        }
+
         FixedVector velocity = thing.velocity.Value;
         if (IsZero(velocity))
         {
@@ -348,7 +401,7 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
             friction = ThingForceExtensions.KineticFriction(thing, _settings);
         }
 
-        LogicFieldEntity? force = GetKfForceEntity(thing);
+        LogicFieldEntity? force = ThingForceExtensions.FirstKineticFriction(Contexts, thing.id.Value);
         if (force != null)
         {
             if (IsZero(friction))

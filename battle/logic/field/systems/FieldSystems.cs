@@ -20,8 +20,10 @@ public sealed class FieldSystems : Feature
         Add(new AddTileBlockSystem(contexts)); // 7
         Add(new FieldSimpleUpdateAccelerationSystem(contexts)); // 8
         Add(new FieldSimpleUpdateVelocitySystem(contexts)); // 9
-        Add(new FieldSimpleCorrectVelocitySystem(contexts)); // 10
-        Add(new FieldSimpleUpdatePositionSystem(contexts)); // 11
+        // The position step walks the correction's things as well, each corrected right before it moves.
+        var correction = new FieldSimpleCorrectVelocitySystem(contexts);
+        Add(correction); // 10
+        Add(new FieldSimpleUpdatePositionSystem(contexts, correction)); // 11
         Add(new FieldSimpleRemoveOutdatedForceSystem(contexts)); // 12
         Add(new FieldSimpleUpdateKineticFrictionForceSystem(contexts)); // 13
         Add(new UpdateThingOverlapGridsSystem(contexts)); // 14
