@@ -92,7 +92,7 @@ public sealed class FieldSimpleUpdateAccelerationSystem(LogicContexts contexts)
     }
 
     /// <summary>Hands the walk of this system's members that have a position to the position step.</summary>
-    internal void HandWalkTo() => _unplaced = Contexts.logicThing.GetGroup(LogicThingMatcher
+    internal void HandWalkToPositionStep() => _unplaced = Contexts.logicThing.GetGroup(LogicThingMatcher
         .AllOf(LogicThingMatcher.Id, LogicThingMatcher.Velocity, LogicThingMatcher.Mass).NoneOf(LogicThingMatcher.Position));
 
     protected override void Update(LogicThingEntity thing) => Accelerate(thing, ThingForceExtensions.AimedAt(Contexts, thing.id.Value));
@@ -140,7 +140,7 @@ public sealed class FieldSimpleUpdateVelocitySystem(LogicContexts contexts)
     }
 
     /// <summary>Hands the walk of this system's members that have a position to the position step.</summary>
-    internal void HandWalkTo() => _unplaced = Contexts.logicThing.GetGroup(LogicThingMatcher
+    internal void HandWalkToPositionStep() => _unplaced = Contexts.logicThing.GetGroup(LogicThingMatcher
         .AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Acceleration).NoneOf(LogicThingMatcher.Position));
 
     protected override void Update(LogicThingEntity thing) => Accelerate(thing, null);
@@ -207,7 +207,8 @@ public sealed class FieldSimpleUpdateVelocitySystem(LogicContexts contexts)
 public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
     : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Position, LogicThingMatcher.OverlapGrids))
 {
-    // The loaded grid, looked up once a walk: the walk replaces velocities only, never the field data.
+    // The loaded grid, looked up once a walk: neither this walk nor the position step's, which may do it, replaces
+    // field data (they write things' accelerations, velocities and positions).
     private LevelTileInfo? _grid;
 
     // Set when the position step that runs right after this one walks its things for it (see
@@ -227,7 +228,7 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
     }
 
     /// <summary>Hands this system's walk to the position step that follows it: from now on that step corrects each thing.</summary>
-    internal void HandWalkTo() => _walkedByPositionStep = true;
+    internal void HandWalkToPositionStep() => _walkedByPositionStep = true;
 
     internal void BeginWalk() => _grid = FieldTileUtils.GetGrid(Contexts);
 
@@ -353,9 +354,9 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
         _acceleration = acceleration;
         _velocity = velocity;
         _correction = correction;
-        acceleration.HandWalkTo();
-        velocity.HandWalkTo();
-        correction.HandWalkTo();
+        acceleration.HandWalkToPositionStep();
+        velocity.HandWalkToPositionStep();
+        correction.HandWalkToPositionStep();
     }
 
     public override void Execute()
