@@ -31,9 +31,12 @@ public abstract class FieldSimpleThingSystem : LogicExecuteSystem
         _things = contexts.logicThing.GetGroup(matcher);
     }
 
-    public override void Execute()
+    public override void Execute() => Walk(_things);
+
+    /// <summary>Updates the members of the group, as they stand now, in group order.</summary>
+    protected void Walk(Group<LogicThingEntity> group)
     {
-        List<LogicThingEntity> things = _things.GetEntities(_buffer);
+        List<LogicThingEntity> things = group.GetEntities(_buffer);
         for (int i = 0; i < things.Count; i++)
         {
             Update(things[i]);
@@ -72,13 +75,36 @@ public abstract class FieldSimpleThingSystem : LogicExecuteSystem
 public sealed class FieldSimpleUpdateAccelerationSystem(LogicContexts contexts)
     : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.Velocity, LogicThingMatcher.Mass))
 {
-    protected override void Update(LogicThingEntity thing)
+    // Set when the position step walks this system's members that have a position (see
+    // FieldSimpleUpdatePositionSystem): then this system's own turn walks only those without one.
+    private Group<LogicThingEntity>? _unplaced;
+
+    public override void Execute()
+    {
+        if (_unplaced != null)
+        {
+            Walk(_unplaced);
+        }
+        else
+        {
+            base.Execute();
+        }
+    }
+
+    /// <summary>Hands the walk of this system's members that have a position to the position step.</summary>
+    internal void HandWalkToPositionStep() => _unplaced = Contexts.logicThing.GetGroup(LogicThingMatcher
+        .AllOf(LogicThingMatcher.Id, LogicThingMatcher.Velocity, LogicThingMatcher.Mass).NoneOf(LogicThingMatcher.Position));
+
+    protected override void Update(LogicThingEntity thing) => Accelerate(thing, ThingForceExtensions.AimedAt(Contexts, thing.id.Value));
+
+    /// <summary>The step for one member, with the forces aimed at it as the caller looked them up.</summary>
+    internal void Accelerate(LogicThingEntity thing, EntitySet<LogicFieldEntity> forces)
     {
         FixedVector acceleration = FixedVector.zero;
         FixedPoint mass = thing.mass.Value;
         if (mass > FixedPoint.Zero)
         {
-            acceleration = thing.GetForce(Contexts) / mass;
+            acceleration = ThingForceExtensions.SumOf(forces) / mass;
         }
 
         if (!IsZero(acceleration))
@@ -98,7 +124,29 @@ public sealed class FieldSimpleUpdateAccelerationSystem(LogicContexts contexts)
 public sealed class FieldSimpleUpdateVelocitySystem(LogicContexts contexts)
     : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Acceleration))
 {
-    protected override void Update(LogicThingEntity thing)
+    // As in the acceleration step: set when the position step walks the members that have a position.
+    private Group<LogicThingEntity>? _unplaced;
+
+    public override void Execute()
+    {
+        if (_unplaced != null)
+        {
+            Walk(_unplaced);
+        }
+        else
+        {
+            base.Execute();
+        }
+    }
+
+    /// <summary>Hands the walk of this system's members that have a position to the position step.</summary>
+    internal void HandWalkToPositionStep() => _unplaced = Contexts.logicThing.GetGroup(LogicThingMatcher
+        .AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Acceleration).NoneOf(LogicThingMatcher.Position));
+
+    protected override void Update(LogicThingEntity thing) => Accelerate(thing, null);
+
+    /// <summary>The step for one member; <paramref name="forces"/> are those aimed at it when the caller looked them up, else null.</summary>
+    internal void Accelerate(LogicThingEntity thing, EntitySet<LogicFieldEntity>? forces)
     {
         FixedVector acceleration = thing.acceleration.Value;
         if (IsZero(acceleration))
@@ -109,7 +157,15 @@ public sealed class FieldSimpleUpdateVelocitySystem(LogicContexts contexts)
         FixedVector oldValue = thing.velocity.Value;
         FixedVector newValue = oldValue + acceleration * Contexts.GetClock().GetDelta();
         newValue.y = FixedPoint.Zero;
-        CorrectVelocity(thing, ref newValue, oldValue);
+        if (forces == null)
+        {
+            CorrectVelocity(thing, ref newValue, oldValue);
+        }
+        else if (ThingForceExtensions.IsKineticFrictionOnly(forces))
+        {
+            StopIfReversed(ref newValue, oldValue);
+        }
+
         SetVelocity(thing, newValue);
     }
 
@@ -120,11 +176,11 @@ public sealed class FieldSimpleUpdateVelocitySystem(LogicContexts contexts)
     public bool CorrectVelocity(LogicThingEntity thingEntity, ref FixedVector newValue, FixedVector oldValue)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
-        if (!thingEntity.HasKineticFrictionForceOnly(Contexts))
-        {
-            return false;
-        }
+        return thingEntity.HasKineticFrictionForceOnly(Contexts) && StopIfReversed(ref newValue, oldValue);
+    }
 
+    private static bool StopIfReversed(ref FixedVector newValue, FixedVector oldValue)
+    {
         bool changed = StopIfReversed(ref newValue.x, oldValue.x);
         changed |= StopIfReversed(ref newValue.y, oldValue.y);
         changed |= StopIfReversed(ref newValue.z, oldValue.z);
@@ -151,17 +207,40 @@ public sealed class FieldSimpleUpdateVelocitySystem(LogicContexts contexts)
 public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
     : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Position, LogicThingMatcher.OverlapGrids))
 {
-    // The loaded grid, looked up once a walk: the walk replaces velocities only, never the field data.
+    // The loaded grid, looked up once a walk: neither this walk nor the position step's, which may do it, replaces
+    // field data (they write things' accelerations, velocities and positions).
     private LevelTileInfo? _grid;
+
+    // Set when the position step that runs right after this one walks its things for it (see
+    // FieldSimpleUpdatePositionSystem): then this system's own turn does nothing.
+    private bool _walkedByPositionStep;
 
     public override void Execute()
     {
-        _grid = FieldTileUtils.GetGrid(Contexts);
+        if (_walkedByPositionStep)
+        {
+            return;
+        }
+
+        BeginWalk();
         base.Execute();
-        _grid = null;
+        EndWalk();
     }
 
-    protected override void Update(LogicThingEntity thing)
+    /// <summary>Hands this system's walk to the position step that follows it: from now on that step corrects each thing.</summary>
+    internal void HandWalkToPositionStep() => _walkedByPositionStep = true;
+
+    internal void BeginWalk() => _grid = FieldTileUtils.GetGrid(Contexts);
+
+    internal void EndWalk() => _grid = null;
+
+    protected override void Update(LogicThingEntity thing) => Correct(thing, null);
+
+    /// <summary>
+    /// The correction of one member of this system's group, inside a walk; <paramref name="forces"/> are those aimed
+    /// at it when the caller looked them up, else null.
+    /// </summary>
+    internal void Correct(LogicThingEntity thing, EntitySet<LogicFieldEntity>? forces)
     {
         FixedVector velocity = thing.velocity.Value;
         if (IsZero(velocity))
@@ -176,7 +255,7 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
             velocity = direction * velocity.magnitude;
         }
 
-        if (IsVelocityDirectionTheSameAsOnlyKfForce(thing))
+        if (forces == null ? IsVelocityDirectionTheSameAsOnlyKfForce(thing) : IsAlongOnlyKineticFriction(thing, forces))
         {
             SetVelocity(thing, FixedVector.zero);
         }
@@ -198,8 +277,13 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
             return false;
         }
 
+        return IsAlongOnlyKineticFriction(thingEntity, ThingForceExtensions.AimedAt(Contexts, thingEntity.id.Value));
+    }
+
+    /// <summary><see cref="IsVelocityDirectionTheSameAsOnlyKfForce"/> for a thing with a velocity and an id, and the forces aimed at it.</summary>
+    private static bool IsAlongOnlyKineticFriction(LogicThingEntity thingEntity, EntitySet<LogicFieldEntity> forces)
+    {
         // One look at the thing's forces: with exactly one, that one is its first friction force or it has none.
-        EntitySet<LogicFieldEntity> forces = ThingForceExtensions.AimedAt(Contexts, thingEntity.id.Value);
         if (forces.count != 1)
         {
             return false;
@@ -215,10 +299,37 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
     }
 }
 
-/// <summary>p += v × dt for every moving thing, held inside the field's rectangle on x and z.</summary>
-public sealed class FieldSimpleUpdatePositionSystem(LogicContexts contexts)
-    : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Position))
+/// <summary>
+/// p += v × dt for every moving thing, held inside the field's rectangle on x and z. Given the acceleration, velocity
+/// and velocity correction steps that run just before it, it walks their things that have a position too, taking
+/// each thing through those steps, in that order, right before moving it; their own turns then walk only the things
+/// without a position (none of which this step moves).
+/// </summary>
+/// <remarks>
+/// One walk for the four steps reads each moving thing, its velocity and its forces once a frame instead of in four
+/// passes, and is what the four walks give:
+/// <list type="bullet">
+/// <item>Membership: this group is the things with a velocity and a position. The acceleration step's members with a
+/// position are this group's with an id and a mass; the velocity step's, after the acceleration step, this group's
+/// with an acceleration, which only a thing's own acceleration step changes; the correction's, this group's with
+/// overlap cells. Nothing in the four steps adds or removes an id, mass, velocity, position or overlap cells.</item>
+/// <item>Independence: a thing's acceleration step reads its own mass and the forces aimed at it and writes its own
+/// acceleration (no group with handlers, no collector or index follows it); its velocity and correction steps read
+/// its own acceleration, velocity, overlap cells, move type, position and forces, the grid and the blocks and boxes
+/// on tiles, and write its own velocity in place; its move reads its own velocity. What a move sets off (the
+/// replaced position is told to the view and gives the thing its tile type again, which marks the block pairings
+/// stale; no collector or entity index follows Position) touches none of that. So no step of one thing depends on
+/// another thing's steps, and the positions are still replaced, and told, in this group's order.</item>
+/// <item>Forces: no force is made, destroyed or re-aimed during the walk, so the forces aimed at a thing are looked up
+/// once for its three force-reading steps.</item>
+/// </list>
+/// </remarks>
+public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
 {
+    private readonly FieldSimpleUpdateAccelerationSystem? _acceleration;
+    private readonly FieldSimpleUpdateVelocitySystem? _velocity;
+    private readonly FieldSimpleCorrectVelocitySystem? _correction;
+
     // The step and the rectangle are the same for every thing of a frame (moving things change neither): worked out
     // once before the things are walked.
     private FixedPoint _delta;
@@ -227,15 +338,58 @@ public sealed class FieldSimpleUpdatePositionSystem(LogicContexts contexts)
     private FixedPoint _extentX;
     private FixedPoint _extentZ;
 
+    public FieldSimpleUpdatePositionSystem(LogicContexts contexts)
+        : base(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Position))
+    {
+    }
+
+    /// <summary>
+    /// The position step that takes over the walks of the three steps, which must run right before it, in this order
+    /// and with nothing between them.
+    /// </summary>
+    internal FieldSimpleUpdatePositionSystem(LogicContexts contexts, FieldSimpleUpdateAccelerationSystem acceleration,
+        FieldSimpleUpdateVelocitySystem velocity, FieldSimpleCorrectVelocitySystem correction)
+        : this(contexts)
+    {
+        _acceleration = acceleration;
+        _velocity = velocity;
+        _correction = correction;
+        acceleration.HandWalkToPositionStep();
+        velocity.HandWalkToPositionStep();
+        correction.HandWalkToPositionStep();
+    }
+
     public override void Execute()
     {
         _delta = Contexts.GetClock().GetDelta();
         _hasBounds = Bounds(out _start, out _extentX, out _extentZ);
+        _correction?.BeginWalk();
         base.Execute();
+        _correction?.EndWalk();
     }
 
     protected override void Update(LogicThingEntity thing)
     {
+        if (_correction != null)
+        {
+            EntitySet<LogicFieldEntity>? forces = null;
+            if (thing.hasId && thing.hasMass)
+            {
+                forces = ThingForceExtensions.AimedAt(Contexts, thing.id.Value);
+                _acceleration!.Accelerate(thing, forces);
+            }
+
+            if (thing.hasAcceleration)
+            {
+                _velocity!.Accelerate(thing, forces);
+            }
+
+            if (thing.hasOverlapGrids)
+            {
+                _correction.Correct(thing, forces);
+            }
+        }
+
         FixedVector velocity = thing.velocity.Value;
         if (IsZero(velocity))
         {
@@ -348,7 +502,7 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
             friction = ThingForceExtensions.KineticFriction(thing, _settings);
         }
 
-        LogicFieldEntity? force = GetKfForceEntity(thing);
+        LogicFieldEntity? force = ThingForceExtensions.FirstKineticFriction(Contexts, thing.id.Value);
         if (force != null)
         {
             if (IsZero(friction))

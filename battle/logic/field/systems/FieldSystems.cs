@@ -18,10 +18,15 @@ public sealed class FieldSystems : Feature
         Add(new UpdateGridGraphSystem(contexts)); // 5
         Add(new LoadAccelerationDataSystem(contexts)); // 6
         Add(new AddTileBlockSystem(contexts)); // 7
-        Add(new FieldSimpleUpdateAccelerationSystem(contexts)); // 8
-        Add(new FieldSimpleUpdateVelocitySystem(contexts)); // 9
-        Add(new FieldSimpleCorrectVelocitySystem(contexts)); // 10
-        Add(new FieldSimpleUpdatePositionSystem(contexts)); // 11
+        // The position step walks the things of the three steps before it that have a position as well, taking each
+        // through the three right before it moves; their own turns walk the others.
+        var acceleration = new FieldSimpleUpdateAccelerationSystem(contexts);
+        var velocity = new FieldSimpleUpdateVelocitySystem(contexts);
+        var correction = new FieldSimpleCorrectVelocitySystem(contexts);
+        Add(acceleration); // 8
+        Add(velocity); // 9
+        Add(correction); // 10
+        Add(new FieldSimpleUpdatePositionSystem(contexts, acceleration, velocity, correction)); // 11
         Add(new FieldSimpleRemoveOutdatedForceSystem(contexts)); // 12
         Add(new FieldSimpleUpdateKineticFrictionForceSystem(contexts)); // 13
         Add(new UpdateThingOverlapGridsSystem(contexts)); // 14

@@ -136,7 +136,14 @@ public static class ThingForceExtensions
             return sum;
         }
 
-        foreach (LogicFieldEntity force in AimedAt(contexts, thingEntity.id.Value))
+        return SumOf(AimedAt(contexts, thingEntity.id.Value));
+    }
+
+    /// <summary>The sum of the forces of the set that are not flagged destroyed.</summary>
+    internal static FixedVector SumOf(EntitySet<LogicFieldEntity> forces)
+    {
+        FixedVector sum = FixedVector.zero;
+        foreach (LogicFieldEntity force in forces)
         {
             if (!force.isDestroyed && force.hasForce)
             {
@@ -177,7 +184,12 @@ public static class ThingForceExtensions
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(contexts);
-        EntitySet<LogicFieldEntity> forces = AimedAt(contexts, thingEntity.id.Value);
+        return IsKineticFrictionOnly(AimedAt(contexts, thingEntity.id.Value));
+    }
+
+    /// <summary><see cref="HasKineticFrictionForceOnly"/> for the forces aimed at the thing, looked up by the caller.</summary>
+    internal static bool IsKineticFrictionOnly(EntitySet<LogicFieldEntity> forces)
+    {
         if (forces.count > 1)
         {
             return false;

@@ -159,6 +159,25 @@ public class ForceWorldTests
     }
 
     [Fact]
+    public void A_thing_without_a_position_is_still_accelerated_by_its_forces()
+    {
+        LogicController controller = Create(TileGrids.SixByTen(), acceleration: Settings(coefficient: 0f));
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity placed = Walker(contexts, FixedPoint.One, FixedVector.zero);
+        LogicThingEntity unplaced = Walker(contexts, FixedPoint.One, FixedVector.zero, Centre(20));
+        unplaced.RemovePosition();
+        placed.AddForce(contexts, FixedVector.FromFloat(10f, 0f, 0f), ForceSource.External);
+        unplaced.AddForce(contexts, FixedVector.FromFloat(0f, 0f, 5f), ForceSource.External);
+        controller.EnterFrame();
+
+        Assert.Equal(FixedVector.FromFloat(10f, 0f, 0f), placed.acceleration.Value);
+        Assert.Equal(new FixedVector(FixedPoint.FromInt(10) * Step, FixedPoint.Zero, FixedPoint.Zero), placed.velocity.Value);
+        Assert.Equal(FixedVector.FromFloat(0f, 0f, 5f), unplaced.acceleration.Value);
+        Assert.Equal(new FixedVector(FixedPoint.Zero, FixedPoint.Zero, FixedPoint.FromInt(5) * Step), unplaced.velocity.Value);
+        Assert.False(unplaced.hasPosition);
+    }
+
+    [Fact]
     public void Friction_alone_slows_a_slide_to_a_stop_without_reversing_it_and_then_ends()
     {
         LogicController controller = Create(TileGrids.SixByTen(), acceleration: Settings(gravity: 1f));
