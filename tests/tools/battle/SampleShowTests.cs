@@ -27,31 +27,47 @@ public class SampleShowTests
 
     private static Shown Play(string name)
     {
+        var shown = new Shown();
+        bool ended = PlaySample(name, logic =>
+        {
+            while (logic.TryDequeueMessage(out IBattleMessage? message) && message != null)
+            {
+                Count(shown, message);
+            }
+        });
+        Assert.True(ended, name + " did not end");
+        return shown;
+    }
+
+    /// <summary>
+    /// Plays a sample battle by its file until it ends or reaches its last frame. After every frame
+    /// <paramref name="afterFrame"/> gets the logic (and takes its messages); at the end <paramref name="atEnd"/> gets it
+    /// before it is destroyed. Whether the battle ended.
+    /// </summary>
+    internal static bool PlaySample(string name, Action<LogicController> afterFrame, Action<LogicController>? atEnd = null)
+    {
         ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
         BattleFile battle = BattleFile.Load(RunnerTests.Battle(name));
         var logic = new LogicController();
         logic.Create(battle.Context(content));
         bool ended = false;
         logic.OnBattleEnded += _ => ended = true;
-        var shown = new Shown();
         try
         {
             while (!ended && logic.GetFrameCounter().FrameIndex < battle.MaxFrames)
             {
                 EnterFrame(logic, battle);
-                while (logic.TryDequeueMessage(out IBattleMessage? message) && message != null)
-                {
-                    Count(shown, message);
-                }
+                afterFrame(logic);
             }
+
+            atEnd?.Invoke(logic);
         }
         finally
         {
             logic.Destroy();
         }
 
-        Assert.True(ended, name + " did not end");
-        return shown;
+        return ended;
     }
 
     /// <summary>One logic frame, after the battle file's commands due at it.</summary>

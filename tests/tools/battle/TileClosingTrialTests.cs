@@ -25,29 +25,20 @@ public class TileClosingTrialTests
     [InlineData("two-lanes.json")]
     public void Every_tile_gets_the_answer_of_a_trial_on_a_rebuilt_copy(string name)
     {
-        ContentDataReader content = ContentDataReader.Open(ContentFolders.Default);
-        BattleFile battle = BattleFile.Load(RunnerTests.Battle(name));
-        var logic = new LogicController();
-        logic.Create(battle.Context(content));
-        bool ended = false;
-        logic.OnBattleEnded += _ => ended = true;
         int cutting = 0, open = 0, checks = 0;
-        try
+        SampleShowTests.PlaySample(name, logic =>
         {
-            while (!ended && logic.GetFrameCounter().FrameIndex < battle.MaxFrames)
+            while (logic.TryDequeueMessage(out _))
             {
-                SampleShowTests.EnterFrame(logic, battle);
-                while (logic.TryDequeueMessage(out _))
-                {
-                }
-
-                if (logic.GetFrameCounter().FrameIndex % CheckEvery == 1)
-                {
-                    CompareEveryTile(logic.Contexts, ref cutting, ref open);
-                    checks++;
-                }
             }
 
+            if (logic.GetFrameCounter().FrameIndex % CheckEvery == 1)
+            {
+                CompareEveryTile(logic.Contexts, ref cutting, ref open);
+                checks++;
+            }
+        }, logic =>
+        {
             // Tiles closed the way a box closes its tile: the flag written, every connection rebuilt.
             LogicContexts contexts = logic.Contexts;
             GridGraph graph = DynamicGraph(contexts);
@@ -58,11 +49,7 @@ public class TileClosingTrialTests
                 graph.RebuildConnections();
                 CompareEveryTile(contexts, ref cutting, ref open);
             }
-        }
-        finally
-        {
-            logic.Destroy();
-        }
+        });
 
         Assert.True(checks > 5, name + " was checked " + checks + " times");
         Assert.True(cutting > 0 && open > 0, "cutting " + cutting + ", open " + open);
