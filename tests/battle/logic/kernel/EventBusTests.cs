@@ -186,6 +186,21 @@ public class EventBusTests
     }
 
     [Fact]
+    public void A_death_comes_back_from_the_pool_without_its_reason()
+    {
+        LogicController controller = TestBattle.Create();
+        LogicContexts contexts = controller.Contexts;
+        ThingEnterDeadEvent death = contexts.ObjectPool<ThingEnterDeadEvent>().Get();
+        death.Reason = new Battle.Logic.Thing.Behaviour.State.Dead.Component.DeadReasonContext();
+        EventExtensions.SendEvent(contexts, death);
+        controller.EnterFrame();
+        controller.EnterFrame();
+        ThingEnterDeadEvent reused = contexts.ObjectPool<ThingEnterDeadEvent>().Get();
+        Assert.Same(death, reused);
+        Assert.Null(reused.Reason);
+    }
+
+    [Fact]
     public void A_null_payload_is_refused_at_the_send()
     {
         LogicController controller = TestBattle.Create();

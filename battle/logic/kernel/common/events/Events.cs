@@ -109,10 +109,14 @@ namespace Battle.Logic.Common.Events.Things
     }
 
     /// <summary>A thing entered the Dead behaviour state.</summary>
-    public class ThingEnterDeadEvent : ThingEventBase
+    public class ThingEnterDeadEvent : ThingEventBase, IResetOnReturnEvent
     {
         /// <summary>Why it died, when its dead reason was set; carried by reference, never read here.</summary>
         public DeadReasonContext? Reason { get; set; }
+
+        // Back in the pool it carries no reason: reasons are lent to later deaths once nothing reads them, and a
+        // payload must not keep pointing at one.
+        void IResetOnReturnEvent.ResetOnReturn() => Reason = null;
     }
 
     /// <summary>A thing was destroyed.</summary>
