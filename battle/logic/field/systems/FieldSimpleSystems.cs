@@ -31,7 +31,14 @@ public abstract class FieldSimpleThingSystem : LogicExecuteSystem
         _things = contexts.logicThing.GetGroup(matcher);
     }
 
-    public override void Execute() => Walk(_things);
+    // Set when the position step walks this system's members that have a position (see
+    // FieldSimpleUpdatePositionSystem): then this system's own turn walks this group, its members without one.
+    private Group<LogicThingEntity>? _ownTurn;
+
+    public override void Execute() => Walk(_ownTurn ?? _things);
+
+    /// <summary>From now on this system's own turn walks only the members of <paramref name="unplaced"/>.</summary>
+    protected void WalkOnlyInOwnTurn(Matcher<LogicThingEntity> unplaced) => _ownTurn = Contexts.logicThing.GetGroup(unplaced);
 
     /// <summary>Updates the members of the group, as they stand now, in group order.</summary>
     protected void Walk(Group<LogicThingEntity> group)
@@ -75,24 +82,8 @@ public abstract class FieldSimpleThingSystem : LogicExecuteSystem
 public sealed class FieldSimpleUpdateAccelerationSystem(LogicContexts contexts)
     : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Id, LogicThingMatcher.Velocity, LogicThingMatcher.Mass))
 {
-    // Set when the position step walks this system's members that have a position (see
-    // FieldSimpleUpdatePositionSystem): then this system's own turn walks only those without one.
-    private Group<LogicThingEntity>? _unplaced;
-
-    public override void Execute()
-    {
-        if (_unplaced != null)
-        {
-            Walk(_unplaced);
-        }
-        else
-        {
-            base.Execute();
-        }
-    }
-
     /// <summary>Hands the walk of this system's members that have a position to the position step.</summary>
-    internal void HandWalkToPositionStep() => _unplaced = Contexts.logicThing.GetGroup(LogicThingMatcher
+    internal void HandWalkToPositionStep() => WalkOnlyInOwnTurn(LogicThingMatcher
         .AllOf(LogicThingMatcher.Id, LogicThingMatcher.Velocity, LogicThingMatcher.Mass).NoneOf(LogicThingMatcher.Position));
 
     protected override void Update(LogicThingEntity thing) => Accelerate(thing, ThingForceExtensions.AimedAt(Contexts, thing.id.Value));
@@ -124,23 +115,8 @@ public sealed class FieldSimpleUpdateAccelerationSystem(LogicContexts contexts)
 public sealed class FieldSimpleUpdateVelocitySystem(LogicContexts contexts)
     : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Acceleration))
 {
-    // As in the acceleration step: set when the position step walks the members that have a position.
-    private Group<LogicThingEntity>? _unplaced;
-
-    public override void Execute()
-    {
-        if (_unplaced != null)
-        {
-            Walk(_unplaced);
-        }
-        else
-        {
-            base.Execute();
-        }
-    }
-
     /// <summary>Hands the walk of this system's members that have a position to the position step.</summary>
-    internal void HandWalkToPositionStep() => _unplaced = Contexts.logicThing.GetGroup(LogicThingMatcher
+    internal void HandWalkToPositionStep() => WalkOnlyInOwnTurn(LogicThingMatcher
         .AllOf(LogicThingMatcher.Velocity, LogicThingMatcher.Acceleration).NoneOf(LogicThingMatcher.Position));
 
     protected override void Update(LogicThingEntity thing) => Accelerate(thing, null);
