@@ -479,8 +479,9 @@ public class Entity
 
     // The identity order, shared by the entities of every class that gives none (it holds numbers only, so sharing
     // it across contexts and battles carries nothing over): a prefix serves every smaller context, as a slot beyond
-    // the context's count is out of its slot array. Only ever replaced by a longer one, filled before it is
-    // published; a thread that reads an older one makes its own.
+    // the context's count is out of its slot array. Filled before it is published. Two threads that grow it at once
+    // may leave the shorter of their two arrays published: each entity keeps the array it took, and a later, wider
+    // context grows it again, so a race costs an array, never a wrong slot.
     private static int[] _identity = [];
 
     private static int[] IdentitySlots(int count)

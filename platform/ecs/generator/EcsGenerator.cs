@@ -132,11 +132,14 @@ namespace Platform.Ecs.Generator
                 SourceSpot.From(type.Locations.FirstOrDefault()));
         }
 
-        /// <summary>The names a marker class's hot-components attribute lists, in its order.</summary>
+        /// <summary>
+        /// The names a marker class's hot-components attribute lists, in its order. A list given as null names none
+        /// (its array constant has no values to read).
+        /// </summary>
         private static IEnumerable<string> HotComponents(INamedTypeSymbol marker) =>
             marker.GetAttributes()
                 .Where(a => a.AttributeClass?.ToDisplayString() == HotComponentsAttributeName && a.ConstructorArguments.Length == 1)
-                .SelectMany(a => a.ConstructorArguments[0].Kind == TypedConstantKind.Array ? a.ConstructorArguments[0].Values : ImmutableArray<TypedConstant>.Empty)
+                .SelectMany(a => a.ConstructorArguments[0] is { Kind: TypedConstantKind.Array, IsNull: false } list ? list.Values : ImmutableArray<TypedConstant>.Empty)
                 .Select(v => v.Value as string ?? string.Empty);
 
         /// <summary>Why the generator cannot write accessors for this component, or null when it can.</summary>

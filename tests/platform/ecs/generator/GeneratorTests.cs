@@ -111,6 +111,15 @@ public class GeneratorTests
         Assert.Equal(["Alpha.g.cs", "Beta.g.cs", "Contexts.g.cs", "Empty.g.cs"], generated.Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void A_hot_list_given_as_null_orders_nothing_and_the_contexts_are_still_written()
+    {
+        var (diagnostics, generated) = Run("[HotComponents(null!)] public sealed class GammaAttribute(int slot) : ContextAttribute(\"Gamma\", slot); [Gamma(0)] public sealed class GComponent : IComponent { }");
+
+        Assert.DoesNotContain(diagnostics, d => d.Severity >= DiagnosticSeverity.Warning);
+        Assert.Contains("Gamma.g.cs", generated);
+    }
+
     private static (List<Diagnostic> Diagnostics, List<string> Generated) Run(string components, bool checkOverflow = false)
     {
         var source = Header + components + "\n}\n";
