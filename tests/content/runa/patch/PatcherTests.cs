@@ -34,10 +34,15 @@ public sealed class PatcherTests : IDisposable
         _rig.Events.Skip(from).Select(e => e.Code).Where(c => c is not (Code.UPDATE_PROGRESSION or Code.HASH_PROGRESSION or Code.ASSET_UPDATED)).ToArray();
 
     /// <summary>Local files at 1.0.0/1.0.4, the server's at 1.0.0/1.0.5 in a later generation; the update is started.</summary>
-    private PatcherV1 UpdateFrom(string[] local, string[] served)
+    /// <summary>
+    /// Caches the local files, publishes the served ones, runs <paramref name="beforeStart"/> (a change no fetch may
+    /// see the state before of), then starts the patcher and its update.
+    /// </summary>
+    private PatcherV1 UpdateFrom(string[] local, string[] served, Action? beforeStart = null)
     {
         _rig.CachedLocal("1.0.0", "1.0.4", local, 1);
         _rig.Publish("1.0.0", "1.0.5", served, 2);
+        beforeStart?.Invoke();
         PatcherV1 patcher = _rig.Start();
         _rig.Check(Code.NEW_ASSETS_VERSION_FOUND);
         patcher.StartUpdate();
@@ -405,12 +410,15 @@ public sealed class PatcherTests : IDisposable
     [InlineData(false)]
     public void A_folder_linked_out_of_storage_is_never_written_through(bool outside)
     {
-        PatcherV1 patcher = UpdateFrom(Five, Five);
-        // Linked before any file is fetched: the files are queued only once the manifest has arrived.
+        // Linked before the patcher starts, so that no file is fetched into the plain folder first.
         string linked = outside ? Path.Combine(Path.GetTempPath(), "patch-outside-" + Guid.NewGuid().ToString("N")) : _rig.Storage + "real";
-        Directory.Move(_rig.Storage + "dir", linked);
-        Directory.CreateSymbolicLink(_rig.Storage + "dir", linked);
-        string[] before = Directory.GetFiles(linked).Order(StringComparer.Ordinal).ToArray();
+        string[] before = [];
+        PatcherV1 patcher = UpdateFrom(Five, Five, () =>
+        {
+            Directory.Move(_rig.Storage + "dir", linked);
+            Directory.CreateSymbolicLink(_rig.Storage + "dir", linked);
+            before = Directory.GetFiles(linked).Order(StringComparer.Ordinal).ToArray();
+        });
         try
         {
             _rig.WaitFor(outside ? Code.ERROR_DOWNLOAD_FAILED : Code.UPDATE_FINISHED);
@@ -450,10 +458,9 @@ public sealed class PatcherTests : IDisposable
     [InlineData(4 << 20)]
     public void A_body_whose_length_differs_from_the_manifest_fails_the_file(int extra)
     {
-        PatcherV1 patcher = UpdateFrom(Five, Five);
-        // Replaced before any file is fetched: the files are queued only once the manifest has arrived.
+        // Replaced once the manifest is published with the right length, before the patcher starts.
         byte[] body = PatchRig.Content("b.txt", 2);
-        _rig.Served.Write("patch/b.txt", extra < 0 ? body[..^1] : [.. body, .. new byte[extra]]);
+        PatcherV1 patcher = UpdateFrom(Five, Five, () => _rig.Served.Write("patch/b.txt", extra < 0 ? body[..^1] : [.. body, .. new byte[extra]]));
         _rig.WaitFor(Code.ERROR_DOWNLOAD_FAILED);
 
         Assert.Equal(UpdateState.FAIL_TO_UPDATE, patcher.UpdateState);
