@@ -171,7 +171,7 @@ public class Entity
         isEnabled = true;
     }
 
-    public bool HasComponent(int index) => _components[_slotOf[index]].Value != null;
+    public bool HasComponent(int index) => Stored(index).Value != null;
 
     /// <summary>
     /// Whether storage slot <paramref name="slot"/> holds a component. For the generated accessors, which are
@@ -216,7 +216,7 @@ public class Entity
     /// <summary>Whether this entity was made by the given owner (the group's context).</summary>
     internal bool IsOwnedBy(object owner) => ReferenceEquals(_owner, owner);
 
-    public IComponent GetComponent(int index) => _components[_slotOf[index]].Value ?? MissingComponent(index);
+    public IComponent GetComponent(int index) => Stored(index).Value ?? MissingComponent(index);
 
     /// <summary>
     /// The component in storage slot <paramref name="slot"/> (see the constructor), or null. For the generated
@@ -236,7 +236,7 @@ public class Entity
         var list = new List<IComponent>();
         for (var i = 0; i < _components.Length; i++)
         {
-            if (_components[_slotOf[i]].Value is { } component)
+            if (Stored(i).Value is { } component)
             {
                 list.Add(component);
             }
@@ -251,7 +251,7 @@ public class Entity
     {
         ArgumentNullException.ThrowIfNull(component);
         CheckCanAdd(index);
-        _components[_slotOf[index]].Value = component;
+        Stored(index).Value = component;
         _bits[index >> 6] |= 1UL << index;
         _owner!.ComponentAdded(this, index, component);
     }
@@ -261,7 +261,7 @@ public class Entity
     {
         ArgumentNullException.ThrowIfNull(component);
         CheckEnabled("replace", index);
-        ref var slot = ref _components[_slotOf[index]];
+        ref var slot = ref Stored(index);
         var previous = slot.Value;
         if (previous == null)
         {
@@ -282,7 +282,7 @@ public class Entity
     public void RemoveComponent(int index)
     {
         CheckEnabled("remove", index);
-        if (_components[_slotOf[index]].Value == null)
+        if (Stored(index).Value == null)
         {
             throw MissingError("remove", index);
         }
@@ -329,7 +329,7 @@ public class Entity
     /// <summary>Sets or clears a flag. Writing the present state does nothing; setting takes the pool's top first.</summary>
     public void SetFlag(int index, bool value, IComponent sharedInstance)
     {
-        if (value == (_components[_slotOf[index]].Value != null))
+        if (value == (Stored(index).Value != null))
         {
             return;
         }
@@ -416,7 +416,7 @@ public class Entity
         var first = true;
         for (var i = 0; i < _components.Length; i++)
         {
-            if (_components[_slotOf[i]].Value != null)
+            if (Stored(i).Value != null)
             {
                 text.Append(first ? string.Empty : ", ").Append(_info.componentNames[i]);
                 first = false;
@@ -428,7 +428,7 @@ public class Entity
 
     private void RemoveSlot(int index)
     {
-        ref var slot = ref _components[_slotOf[index]];
+        ref var slot = ref Stored(index);
         var previous = slot.Value!;
         slot.Value = null;
         _bits[index >> 6] &= ~(1UL << index);
@@ -440,7 +440,7 @@ public class Entity
     private void CheckCanAdd(int index)
     {
         CheckEnabled("add", index);
-        if (_components[_slotOf[index]].Value != null)
+        if (Stored(index).Value != null)
         {
             ThrowAlreadyPresent(index);
         }
@@ -476,6 +476,10 @@ public class Entity
         new("Cannot " + action + " " + ComponentName(index) + " from " + this + ": it is not present.");
 
     private string ComponentName(int index) => _info!.componentNames[index];
+
+    // The one place that maps a component index to where it is stored (see _slotOf).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref Slot<IComponent?> Stored(int index) => ref _components[_slotOf[index]];
 
     // The identity order, shared by the entities of every class that gives none (it holds numbers only, so sharing
     // it across contexts and battles carries nothing over): a prefix serves every smaller context, as a slot beyond
