@@ -48,9 +48,10 @@ public static class ThingForceExtensions
 
     /// <summary>
     /// The held force <paramref name="forceId"/> made anew with another value: what removing it and adding a lasting
-    /// force would give, without destroying and re-creating the field entity. The force takes the value, the start time
-    /// now and a new id, drawn where the new force's would be; as the forces aimed at a thing are only summed, and
-    /// friction is looked up by its source, no result depends on which entity carries it. A force that is gone or
+    /// force would give, without destroying and re-creating the field entity. The force takes the value and the start
+    /// time now; the id a new force would take is drawn as before, so every later id stays the same, but the held force
+    /// keeps its own id, which is returned. As the forces aimed at a thing are only summed, and friction is looked up by
+    /// its source, no result depends on which entity carries the force or under which id. A force that is gone or
     /// flagged destroyed is not revived: then it is removed and a new one added, as before.
     /// </summary>
     /// <param name="carrier">
@@ -78,7 +79,7 @@ public static class ThingForceExtensions
         }
 
         // The parts are written in place: nothing watches a force's value, start, duration or source being replaced,
-        // and a force entity keeps its parts for life. Only the id goes through its index.
+        // and a force entity keeps its parts for life.
         if (held.hasForce)
         {
             held.force.Value = force;
@@ -92,10 +93,13 @@ public static class ThingForceExtensions
         held.forceDuration.Value = FixedPoint.MaxValue;
         held.forceSource.Value = source;
 
-        ulong id = contexts.GetIndependentId();
-        held.ReplaceId(id);
+        // The drawn id is left unused. A force's id is only ever looked up by its holder (this state's refresh and
+        // removal, and the push effect for its own forces), no group that holds forces' ids has a listener, and no one
+        // reads the field's change count of ids; so an id that stays where a new one would have come reads the same
+        // everywhere, and the index is not rewritten once a frame per walker.
+        _ = contexts.GetIndependentId();
         carrier = held;
-        return id;
+        return forceId;
     }
 
     /// <summary>Flags the field entity with that id destroyed; nothing when there is none.</summary>

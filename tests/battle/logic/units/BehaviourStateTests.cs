@@ -50,13 +50,14 @@ public class BehaviourStateTests
         Assert.Equal((velocity, unit.rotation.Value), (entered.Velocity, entered.Rotation));
 
         // The same velocity again: silent, but the force is made anew, as removing it and adding it again would
-        // make it: a new id, the value and the start time of now, still the one live force on the unit.
-        ulong firstId = first.id.Value;
+        // make it: the value and the start time of now, still the one live force on the unit, and the id a new force
+        // takes is drawn (one id between the two draws here), so every later id is as it would be.
+        ulong drawnBefore = Contexts.GetIndependentId();
         Assert.True(unit.Move(Move(velocity)));
+        Assert.Equal(drawnBefore + 2, Contexts.GetIndependentId());
         Assert.Empty(LogicBattles.Drain(_controller).OfType<ThingEnterMoveMessage>());
         LogicFieldEntity again = Assert.Single(Contexts.logicField.GetEntitiesWithForceTargetId(unit.id.Value), force => !force.isDestroyed);
-        Assert.NotEqual(firstId, again.id.Value);
-        Assert.Null(Contexts.logicField.GetEntityWithId(firstId));
+        Assert.Same(again, Contexts.logicField.GetEntityWithId(again.id.Value));
         Assert.Equal((FixedVector.FromFloat(0f, 0f, 15f), Contexts.GetClock().GetTime()), (again.force.Value, again.forceActivatedTime.Value));
 
         // A force ended from outside is not revived, neither while flagged nor once its entity is gone and reused.
