@@ -1,5 +1,6 @@
 using Battle.Com.Constants;
 using Battle.Logic.Field.Component;
+using Battle.Logic.Thing.Behaviour.State.Move;
 using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
@@ -227,11 +228,15 @@ public static class ThingForceExtensions
         thingEntity.hasMass && thingEntity.hasVelocity && !TransformUtils.FixedVectorEquals(thingEntity.velocity.Value, FixedVector.zero)
         && !(thingEntity.hasMoveType && thingEntity.moveType.Value == ThingMoveType.Air);
 
-    /// <summary>The friction of a thing that feels one, from the force world's settings.</summary>
+    /// <summary>
+    /// The friction of a thing that feels one, from the force world's settings. The direction of motion is the
+    /// remembered one of the velocity (a moving thing mostly keeps its velocity from frame to frame), which is the
+    /// velocity normalised.
+    /// </summary>
     internal static FixedVector KineticFriction(LogicThingEntity thingEntity, AccelerationBaseDataComponent settings)
     {
         FixedPoint k = (settings.CoefficientOfFriction * thingEntity.mass.Value) * settings.Gravity;
-        return (thingEntity.velocity.Value.normalized * MinusOne) * k;
+        return (VelocityShapes.DirectionOf(thingEntity.velocity.Value) * MinusOne) * k;
     }
 
     /// <summary>The first force aimed at the thing with a force and a kinetic friction source, flagged destroyed or not.</summary>

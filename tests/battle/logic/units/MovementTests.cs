@@ -166,6 +166,14 @@ public class MovementTests
         for (int i = 0; i < velocities.Count * 3; i++)
         {
             FixedVector velocity = velocities[i % 3 == 0 ? i / 3 : (i / 3 * 7 + i) % velocities.Count];
+            // Every other ask is for the direction alone, so facings are also worked out for slots first filled
+            // without one.
+            if (i % 2 == 1)
+            {
+                Assert.Equal(velocity.normalized, VelocityShapes.DirectionOf(velocity));
+                continue;
+            }
+
             VelocityShapes.Of(velocity, out FixedQuaternion rotation, out FixedVector direction);
             Assert.Equal(FixedQuaternion.LookRotation(velocity, FixedVector.up), rotation);
             Assert.Equal(velocity.normalized, direction);

@@ -154,9 +154,11 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
 /// <summary>
 /// The facing and the direction of a velocity, remembered for the last velocities seen on this thread. Walkers that
 /// share a speed and an axis ask for the same few velocities over and over (one two-lane battle set up 13.6 thousand
-/// new velocities that were only 78 different ones), and each facing costs three roots and three divisions. Both are
-/// functions of the velocity alone, so a remembered pair is always right: nothing invalidates it, and it carries no
-/// object of any battle into another, only numbers.
+/// new velocities that were only 78 different ones), and each facing costs three roots and three divisions; the force
+/// world's friction asks for the direction of the same velocities once a frame per moving thing. Both are functions
+/// of the velocity alone, so a remembered pair is always right: nothing invalidates it, and it carries no object of
+/// any battle into another, only numbers. A slot filled for the direction alone works out the facing when first
+/// asked for it.
 /// </summary>
 internal static class VelocityShapes
 {
@@ -169,18 +171,34 @@ internal static class VelocityShapes
 
     public static void Of(FixedVector velocity, out FixedQuaternion rotation, out FixedVector direction)
     {
-        Entry[] entries = t_entries ??= new Entry[Slots];
-        ref Entry entry = ref entries[Slot(velocity)];
-        if (!entry.Filled || entry.Velocity != velocity)
+        ref Entry entry = ref Filled(velocity);
+        if (!entry.HasRotation)
         {
             entry.Rotation = FixedQuaternion.LookRotation(velocity, FixedVector.up);
-            entry.Direction = velocity.normalized;
-            entry.Velocity = velocity;
-            entry.Filled = true;
+            entry.HasRotation = true;
         }
 
         rotation = entry.Rotation;
         direction = entry.Direction;
+    }
+
+    /// <summary>The velocity normalised, as <see cref="FixedVector.normalized"/> gives it.</summary>
+    public static FixedVector DirectionOf(FixedVector velocity) => Filled(velocity).Direction;
+
+    // The velocity's slot, taken over for it with its direction when it held another velocity.
+    private static ref Entry Filled(FixedVector velocity)
+    {
+        Entry[] entries = t_entries ??= new Entry[Slots];
+        ref Entry entry = ref entries[Slot(velocity)];
+        if (!entry.Filled || entry.Velocity != velocity)
+        {
+            entry.Direction = velocity.normalized;
+            entry.Velocity = velocity;
+            entry.Filled = true;
+            entry.HasRotation = false;
+        }
+
+        return ref entry;
     }
 
     private static int Slot(FixedVector velocity)
@@ -200,5 +218,6 @@ internal static class VelocityShapes
         public FixedQuaternion Rotation;
         public FixedVector Direction;
         public bool Filled;
+        public bool HasRotation;
     }
 }
