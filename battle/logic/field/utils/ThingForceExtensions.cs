@@ -59,14 +59,17 @@ public static class ThingForceExtensions
     /// The entity that carried <paramref name="forceId"/> when this was last called, or null; it stands in for the
     /// look-up by id while it still carries that id (ids are never drawn twice), and it is set to the force's entity.
     /// </param>
+    /// <param name="carrierHasForce">
+    /// Whether the last call, which set <paramref name="carrier"/>, was given this same force and source; then a
+    /// carrier that still carries the id holds them already and they are not written again.
+    /// </param>
     public static ulong RefreshForce(this LogicThingEntity thingEntity, LogicContexts contexts, ulong forceId, ref LogicFieldEntity? carrier,
-        FixedVector force, ForceSource source)
+        FixedVector force, ForceSource source, bool carrierHasForce = false)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(contexts);
-        LogicFieldEntity? held = forceId == 0 ? null
-            : carrier is { hasId: true } && carrier.id.Value == forceId ? carrier
-            : contexts.logicField.GetEntityWithId(forceId);
+        bool carried = forceId != 0 && carrier is { hasId: true } && carrier.id.Value == forceId;
+        LogicFieldEntity? held = forceId == 0 ? null : carried ? carrier : contexts.logicField.GetEntityWithId(forceId);
         if (held is not { isDestroyed: false, hasForceTargetId: true, hasForceActivatedTime: true, hasForceDuration: true, hasForceSource: true }
             || !thingEntity.hasId || held.forceTargetId.Value != thingEntity.id.Value)
         {
@@ -80,19 +83,25 @@ public static class ThingForceExtensions
         }
 
         // The parts are written in place: nothing watches a force's value, start, duration or source being replaced,
-        // and a force entity keeps its parts for life.
-        if (held.hasForce)
+        // and a force entity keeps its parts for life. Only this refresh writes a force's duration and source, and
+        // only it and the friction step (for friction forces alone) write a force's value: so the carrier of the last
+        // call, given the same force and source then, holds them still, and only its start time is new.
+        if (!(carried && carrierHasForce && source != ForceSource.KineticFriction))
         {
-            held.force.Value = force;
-        }
-        else
-        {
-            held.ReplaceForce(force);
+            if (held.hasForce)
+            {
+                held.force.Value = force;
+            }
+            else
+            {
+                held.ReplaceForce(force);
+            }
+
+            held.forceDuration.Value = FixedPoint.MaxValue;
+            held.forceSource.Value = source;
         }
 
         held.forceActivatedTime.Value = contexts.GetClock().GetTime();
-        held.forceDuration.Value = FixedPoint.MaxValue;
-        held.forceSource.Value = source;
 
         // The drawn id is left unused. A force's id is only ever looked up by its holder (this state's refresh and
         // removal, and the push effect for its own forces), no group that holds forces' ids has a listener, and no one

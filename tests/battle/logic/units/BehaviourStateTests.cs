@@ -60,6 +60,12 @@ public class BehaviourStateTests
         Assert.Same(again, Contexts.logicField.GetEntityWithId(again.id.Value));
         Assert.Equal((FixedVector.FromFloat(0f, 0f, 15f), Contexts.GetClock().GetTime()), (again.force.Value, again.forceActivatedTime.Value));
 
+        // The same velocity with another mass: the held force takes the new magnitude, (0.5 × 4) × 10 = 20.
+        unit.ReplaceMass(FixedPoint.FromInt(4));
+        Assert.True(unit.Move(Move(velocity)));
+        Assert.Equal(FixedVector.FromFloat(0f, 0f, 20f), again.force.Value);
+        unit.ReplaceMass(FixedPoint.FromInt(3));
+
         // A force ended from outside is not revived, neither while flagged nor once its entity is gone and reused.
         unit.RemoveAllForce(Contexts);
         Assert.True(unit.Move(Move(velocity)));

@@ -40,9 +40,17 @@ public sealed class MoveDriver
 /// </summary>
 public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machine)
 {
+    private static readonly Matcher<LogicFieldEntity> SettingsMatcher = LogicFieldMatcher.AllOf(LogicFieldMatcher.AccelerationBaseData);
+
     private readonly MoveDriver _driver = new();
     private ulong _forceId;
     private LogicFieldEntity? _forceCarrier;
+
+    // The walking force last handed to the carrier, meaningful while the carrier is set; and the group of the force
+    // world's settings with the contexts it belongs to (a group lasts as long as its context).
+    private FixedVector _forceValue;
+    private Group<LogicFieldEntity>? _settings;
+    private LogicContexts? _settingsOf;
 
     // The facing and direction of the last velocity set up, kept because a walker asks for the same velocity in many
     // frames running; both are functions of the velocity alone.
@@ -56,6 +64,9 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
     {
         _forceId = 0;
         _forceCarrier = null;
+        _forceValue = default;
+        _settings = null;
+        _settingsOf = null;
         _lastVelocity = default;
         _lastRotation = default;
         _lastDirection = default;
@@ -125,10 +136,20 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
         }
 
         // The walking force is the held one refreshed with the new velocity: removed and added again, by its results.
-        AccelerationBaseDataComponent settings = FieldPhysicsUtils.GetAccelerationBaseData(Contexts);
+        // The settings are those of FieldPhysicsUtils.GetAccelerationBaseData, from the group it looks up each time.
+        if (!ReferenceEquals(_settingsOf, Contexts))
+        {
+            _settings = Contexts.logicField.GetGroup(SettingsMatcher);
+            _settingsOf = Contexts;
+        }
+
+        AccelerationBaseDataComponent settings = _settings!.GetSingleEntity()?.accelerationBaseData ?? new AccelerationBaseDataComponent();
         FixedPoint mass = thing.hasMass ? thing.mass.Value : FixedPoint.Zero;
         FixedPoint magnitude = (settings.CoefficientOfFriction * mass) * settings.Gravity;
-        _forceId = thing.RefreshForce(Contexts, _forceId, ref _forceCarrier, _lastDirection * magnitude, ForceSource.External);
+        FixedVector force = _lastDirection * magnitude;
+        bool carrierHasForce = _forceCarrier != null && force == _forceValue;
+        _forceId = thing.RefreshForce(Contexts, _forceId, ref _forceCarrier, force, ForceSource.External, carrierHasForce);
+        _forceValue = force;
         _driver.Update(thing);
 
         if (!TransformUtils.FixedVectorEquals(velocity, previous))
