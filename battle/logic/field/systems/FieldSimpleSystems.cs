@@ -423,6 +423,11 @@ public sealed class FieldSimpleRemoveOutdatedForceSystem : LogicExecuteSystem
 {
     private readonly Group<LogicFieldEntity> _forces;
 
+    // Forces come and go every frame, so a group snapshot would be a new array each frame; the group's members are
+    // copied in group order into this list instead, which only grows (a pooled list cost a locked pool look-up twice
+    // a frame).
+    private readonly List<LogicFieldEntity> _buffer = [];
+
     public FieldSimpleRemoveOutdatedForceSystem(LogicContexts contexts)
         : base(contexts)
     {
@@ -433,10 +438,7 @@ public sealed class FieldSimpleRemoveOutdatedForceSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        // Forces come and go every frame, so a group snapshot would be a new array each frame; a pooled copy in
-        // group order is walked instead.
-        var pool = ListPool<LogicFieldEntity>();
-        List<LogicFieldEntity> forces = _forces.GetEntities(pool.Get());
+        List<LogicFieldEntity> forces = _forces.GetEntities(_buffer);
         for (int i = 0; i < forces.Count; i++)
         {
             LogicFieldEntity force = forces[i];
@@ -446,7 +448,7 @@ public sealed class FieldSimpleRemoveOutdatedForceSystem : LogicExecuteSystem
             }
         }
 
-        pool.Return(forces);
+        forces.Clear();
     }
 }
 
