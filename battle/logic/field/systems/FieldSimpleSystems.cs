@@ -425,8 +425,9 @@ public sealed class FieldSimpleRemoveOutdatedForceSystem : LogicExecuteSystem
 
     // Forces come and go every frame, so a group snapshot would be a new array each frame; the group's members are
     // copied in group order into this list instead, which only grows (a pooled list cost a locked pool look-up twice
-    // a frame).
-    private readonly List<LogicFieldEntity> _buffer = [];
+    // a frame). It starts with room for the forces of a usual battle, two per walker and one per sliding thing, so
+    // that growing it does not allocate within a frame.
+    private readonly List<LogicFieldEntity> _buffer = new(128);
 
     public FieldSimpleRemoveOutdatedForceSystem(LogicContexts contexts)
         : base(contexts)
