@@ -180,7 +180,32 @@ public static partial class SkillUtils
             reach = FixedMath.Max(reach, tileWidth * OwnTileReach);
         }
 
-        return members.NoneNear(thingEntity.position.Value, reach, (int)thingEntity.camp.Value, campRule);
+        FixedVector position = thingEntity.position.Value;
+        int camp = (int)thingEntity.camp.Value;
+        if (members.NoneNear(position, reach, camp, campRule))
+        {
+            return true;
+        }
+
+        // The bounds and the reach above are wide: every member of a camp, and the own tile's square counted around
+        // the caster. For a rectangle, whose test cuts at its forward extent along each axis whatever the facing,
+        // each member near enough is tested on that cut, and on the cut of the own tile's square at that tile's own
+        // centre. That square was placed at this width before (every member count above 0 checked it), so placing
+        // it cannot fail.
+        if (range.RangeType != SkillCastRangeType.Rectangle)
+        {
+            return false;
+        }
+
+        FixedVector? tileCentre = null;
+        FixedPoint tileReach = FixedPoint.Zero;
+        if (external?.IncludeOwnTile == true && FieldTileUtils.TileUnder(FieldTileUtils.GetGrid(contexts), position) is { } ownTile)
+        {
+            tileCentre = ownTile.FixedCenter;
+            tileReach = index.TileSquareAxisReach(FieldTileUtils.GetTileWidth(contexts));
+        }
+
+        return members.NoneNear(position, RangeUtils.RectangleAxisReach(range), tileCentre, tileReach, camp, campRule);
     }
 
     /// <summary>The range query over creatures: things with an id, the Creature flag, a creation context and a position.</summary>
