@@ -1,3 +1,4 @@
+using Battle.Com.Context.Fields;
 using Battle.Logic.Utils;
 using Battle.Logic.Constants;
 using Battle.Logic.Field.Utils;
@@ -168,11 +169,13 @@ public static partial class SkillUtils
         ThingRangeIndex index = contexts.RangeIndex();
         Group<LogicThingEntity> group = contexts.logicThing.GetGroup(LogicThingDef.CreatureMatchers);
         ThingRangeIndex.Members members = index.Of(contexts, group);
-        if (external?.IncludeOwnTile == true)
+        bool ownTile = external?.IncludeOwnTile == true;
+        LevelTileInfo? grid = ownTile ? FieldTileUtils.GetGrid(contexts) : null;
+        FixedPoint tileWidth = grid?.FixedTileWidth ?? FixedPoint.Zero;
+        if (ownTile)
         {
             // The reach below counts the own tile's square only where it lies near the caster's tile.
-            FixedPoint tileWidth = FieldTileUtils.GetTileWidth(contexts);
-            if (members.Count > 0 && (!index.PlacesTileSquare(tileWidth) || !index.TileCentresInCells(members.Grid ?? FieldTileUtils.GetGrid(contexts))))
+            if (members.Count > 0 && (!index.PlacesTileSquare(tileWidth) || !index.TileCentresInCells(members.Grid ?? grid)))
             {
                 return false;
             }
@@ -199,10 +202,10 @@ public static partial class SkillUtils
 
         FixedVector? tileCentre = null;
         FixedPoint tileReach = FixedPoint.Zero;
-        if (external?.IncludeOwnTile == true && FieldTileUtils.TileUnder(FieldTileUtils.GetGrid(contexts), position) is { } ownTile)
+        if (ownTile && FieldTileUtils.TileUnder(grid, position) is { } tile)
         {
-            tileCentre = ownTile.FixedCenter;
-            tileReach = index.TileSquareAxisReach(FieldTileUtils.GetTileWidth(contexts));
+            tileCentre = tile.FixedCenter;
+            tileReach = index.TileSquareAxisReach(tileWidth);
         }
 
         return members.NoneNear(position, RangeUtils.RectangleAxisReach(range), tileCentre, tileReach, camp, campRule);

@@ -46,6 +46,10 @@ internal sealed class ThingRangeIndex
     // has one width, and working the shape out takes fixed-point divisions.
     private RangeUtils.SquareShape? _tileSquare;
 
+    // The width and the axis reach of the kept square's shape, set with it: read without copying the shape.
+    private FixedPoint _tileSquareWidth;
+    private FixedPoint _tileSquareAxisReach;
+
     // The last grid asked about, what it held then (start, width, counts, tile list and its length), and the two
     // verdicts on it: whether its members may be bucketed, and whether every tile's centre lies in its own cell.
     private LevelTileInfo? _checkedGrid;
@@ -142,10 +146,17 @@ internal sealed class ThingRangeIndex
         {
             // Worked out before it is kept: a width that cannot be placed throws here every time.
             shape = RangeUtils.SquareShape.Of(width);
-            _tileSquare = shape;
+            Keep(shape);
         }
 
         return shape.At(centre);
+    }
+
+    private void Keep(RangeUtils.SquareShape shape)
+    {
+        _tileSquare = shape;
+        _tileSquareWidth = shape.Width;
+        _tileSquareAxisReach = shape.Unplaced.AxisReach;
     }
 
     /// <summary>
@@ -154,17 +165,16 @@ internal sealed class ThingRangeIndex
     /// </summary>
     public FixedPoint TileSquareAxisReach(FixedPoint width)
     {
-        if (_tileSquare is not { } shape || shape.Width != width)
+        if (_tileSquare == null || _tileSquareWidth != width)
         {
-            shape = RangeUtils.SquareShape.Of(width);
-            _tileSquare = shape;
+            Keep(RangeUtils.SquareShape.Of(width));
         }
 
-        return shape.Unplaced.AxisReach;
+        return _tileSquareAxisReach;
     }
 
     /// <summary>Whether a tile square of this width was placed before, so that placing one again cannot fail.</summary>
-    public bool PlacesTileSquare(FixedPoint width) => _tileSquare is { } shape && shape.Width == width;
+    public bool PlacesTileSquare(FixedPoint width) => _tileSquare != null && _tileSquareWidth == width;
 
     /// <summary>
     /// Whether the square of a thing's own tile lies within two tile widths of the thing wherever it stands: every
