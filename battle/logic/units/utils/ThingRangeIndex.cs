@@ -383,10 +383,13 @@ internal sealed class ThingRangeIndex
             // Most rebuilds follow moves alone: the same members (the group's version unchanged), on the same grid,
             // and no radius, id or camp added, replaced or removed anywhere in the context since. The copied list is
             // then the group as it stands, and a member still listed and still positioned keeps its copied radius,
-            // id and camp: only its position is read again.
-            bool movesOnly = Built && Version == group.version && ReferenceEquals(Grid, grid) && Changes.Radii == changes.Radii
-                && Changes.Ids == changes.Ids && Changes.Camps == changes.Camps;
-            List<LogicThingEntity> entities = movesOnly ? _entities : group.GetEntities(_entities);
+            // id and camp: only its position is read again. Many others follow ids given to things outside the
+            // group (bullets, effects): with the same members, radii and camps, a member still listed, positioned
+            // and with an id keeps its copied radius and camp, and its position and id are read again.
+            bool sameMembers = Built && Version == group.version && ReferenceEquals(Grid, grid) && Changes.Radii == changes.Radii
+                && Changes.Camps == changes.Camps;
+            bool movesOnly = sameMembers && Changes.Ids == changes.Ids;
+            List<LogicThingEntity> entities = sameMembers ? _entities : group.GetEntities(_entities);
             Built = true;
             Version = group.version;
             Grid = grid;
@@ -410,6 +413,12 @@ internal sealed class ThingRangeIndex
                     ref Member kept = ref _copies[place];
                     radius = kept.Radius;
                     kept = kept with { Position = thing.position.Value };
+                }
+                else if (sameMembers && _copies[place].Listed && thing.hasPosition && thing.hasId)
+                {
+                    ref Member kept = ref _copies[place];
+                    radius = kept.Radius;
+                    kept = kept with { Position = thing.position.Value, Id = thing.id.Value };
                 }
                 else
                 {
