@@ -322,6 +322,8 @@ internal sealed class ThingRangeIndex
         /// open, and a caster or reach that far out gets no answer: within it every difference stays below 2^45 raw,
         /// where the exact tests' squared distances neither wrap nor leave their exact path, so a member the bounds
         /// place out of reach is out of reach for them too. Farther out a wrapped square could let a member through.
+        /// A radius as far below 0 leaves them open too: a range's extent plus such a radius, the bound of the exact
+        /// tests, can wrap round to a large positive bound, and the member may then be listed.
         /// </summary>
         private const long Boundless = 1L << 44;
 
@@ -609,7 +611,7 @@ internal sealed class ThingRangeIndex
 
             ref CampBounds bounds = ref _bounds[slot];
             long x = member.Position.x.RawValue, z = member.Position.z.RawValue, r = Math.Max(member.Radius.RawValue, 0);
-            if (!Bounded(x) || !Bounded(z) || !Bounded(member.Position.y.RawValue) || r >= Boundless)
+            if (!Bounded(x) || !Bounded(z) || !Bounded(member.Position.y.RawValue) || !Bounded(member.Radius.RawValue))
             {
                 bounds.Open = true;
                 return slot;

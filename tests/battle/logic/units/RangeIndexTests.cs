@@ -532,6 +532,33 @@ public class RangeIndexTests
         Assert.False(SkillUtils.NoCandidateInReach(contexts, caster, active));
     }
 
+    /// <summary>
+    /// A footprint radius so far below 0 that the rectangle test's bound, the forward extent plus the radius, wraps
+    /// round to a large positive bound: the enemy, inside a rectangle behind the caster (a forward extent below 0),
+    /// is listed, with the own tile counted or not, so the early answer must not be "nothing near".
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_radius_whose_bound_wraps_gets_no_early_answer(bool ownTile)
+    {
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        LogicThingEntity caster = InCamp(Monster(contexts, At(1f, 0f)), CampFlag.Camp_1);
+        caster.ReplaceRotation(FixedQuaternion.identity);
+        LogicThingEntity enemy = InCamp(Monster(contexts, At(1f, -2f), radius: FixedPoint.FromRaw(long.MinValue)), CampFlag.Camp_2);
+        var range = new SkillRangeData { RangeType = SkillCastRangeType.Rectangle, RangeWidth = 200, RangeHeight = 200, RangeYOffset = -300 };
+        var external = new SkillRangeExternalData { IncludeOwnTile = ownTile };
+        var found = new List<ulong>();
+        ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, found, LogicThingDef.CreatureMatchers, external, SkillTargetSelectCampType.Enemy);
+        Assert.Equal([enemy.id.Value], ByCamp(contexts, caster, SkillTargetSelectCampType.Enemy, found));
+        var active = new ActiveSkillData
+        {
+            RangeData = range, RangeExternalData = external,
+            TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = SkillTargetSelectCampType.Enemy },
+        };
+        Assert.False(SkillUtils.NoCandidateInReach(contexts, caster, active));
+    }
+
     /// <summary>A tile corner, a point above the grid, or one well off it.</summary>
     private static FixedVector EdgeOrOffPosition(Random random, float x, float z, float width, int cols, int rows) => random.Next(3) switch
     {
