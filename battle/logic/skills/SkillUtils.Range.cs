@@ -1,3 +1,4 @@
+using Battle.Com.Context.Fields;
 using Battle.Logic.Utils;
 using Battle.Logic.Constants;
 using Battle.Logic.Field.Utils;
@@ -168,11 +169,13 @@ public static partial class SkillUtils
         ThingRangeIndex index = contexts.RangeIndex();
         Group<LogicThingEntity> group = contexts.logicThing.GetGroup(LogicThingDef.CreatureMatchers);
         ThingRangeIndex.Members members = index.Of(contexts, group);
-        if (external?.IncludeOwnTile == true)
+        bool ownTile = external?.IncludeOwnTile == true;
+        LevelTileInfo? grid = ownTile ? FieldTileUtils.GetGrid(contexts) : null;
+        FixedPoint tileWidth = grid?.FixedTileWidth ?? FixedPoint.Zero;
+        if (ownTile)
         {
             // The reach below counts the own tile's square only where it lies near the caster's tile.
-            FixedPoint tileWidth = FieldTileUtils.GetTileWidth(contexts);
-            if (members.Count > 0 && (!index.PlacesTileSquare(tileWidth) || !index.TileCentresInCells(members.Grid ?? FieldTileUtils.GetGrid(contexts))))
+            if (members.Count > 0 && (!index.PlacesTileSquare(tileWidth) || !index.TileCentresInCells(members.Grid ?? grid)))
             {
                 return false;
             }
@@ -180,7 +183,32 @@ public static partial class SkillUtils
             reach = FixedMath.Max(reach, tileWidth * OwnTileReach);
         }
 
-        return members.NoneNear(thingEntity.position.Value, reach, (int)thingEntity.camp.Value, campRule);
+        FixedVector position = thingEntity.position.Value;
+        int camp = (int)thingEntity.camp.Value;
+        if (members.NoneNear(position, reach, camp, campRule))
+        {
+            return true;
+        }
+
+        // The bounds and the reach above are wide: every member of a camp, and the own tile's square counted around
+        // the caster. For a rectangle, whose test cuts at its forward extent along each axis whatever the facing,
+        // each member near enough is tested on that cut, and on the cut of the own tile's square at that tile's own
+        // centre. That square was placed at this width before (every member count above 0 checked it), so placing
+        // it cannot fail.
+        if (range.RangeType != SkillCastRangeType.Rectangle)
+        {
+            return false;
+        }
+
+        FixedVector? tileCentre = null;
+        FixedPoint tileReach = FixedPoint.Zero;
+        if (ownTile && FieldTileUtils.TileUnder(grid, position) is { } tile)
+        {
+            tileCentre = tile.FixedCenter;
+            tileReach = index.TileSquareAxisReach(tileWidth);
+        }
+
+        return members.NoneNear(position, RangeUtils.RectangleAxisReach(range), tileCentre, tileReach, camp, campRule);
     }
 
     /// <summary>The range query over creatures: things with an id, the Creature flag, a creation context and a position.</summary>

@@ -133,6 +133,9 @@ public static class RangeUtils
     /// </remarks>
     public readonly struct PlacedRectangle
     {
+        /// <summary>The margin beyond the bound at which one axis's difference alone rejects a target.</summary>
+        private const long ApartMargin = 1L << 17;
+
         private readonly FixedVector _origin;
         private readonly FixedQuaternion _inverse;
         private readonly bool _unrotated;
@@ -168,6 +171,25 @@ public static class RangeUtils
 
         /// <summary>No target farther from the origin than this plus its radius passes the test.</summary>
         public FixedPoint Reach => _reach;
+
+        /// <summary>
+        /// How far from the origin along x or along z a target may lie, beyond its radius (one below 0 counting as 0),
+        /// and pass the test: <see cref="AxisReachOf"/> of <see cref="Reach"/>.
+        /// </summary>
+        public FixedPoint AxisReach => AxisReachOf(_reach);
+
+        /// <summary>
+        /// For a rectangle of forward extent <paramref name="reach"/>: a target farther than this plus its radius (one
+        /// below 0 counting as 0) from the origin along x or along z fails the test at its first cut, whatever the
+        /// facing, while every coordinate of the origin and the target and the radius lie below 2^44 raw in magnitude.
+        /// </summary>
+        /// <remarks>
+        /// With b the reach plus the radius: where b is below 0, the distance test takes every target as farther, as
+        /// any root exceeds a bound below 0 (the squared distance of such coordinates lies below 2^62 raw). Else b
+        /// lies below 2^45, every axis's difference too, and a difference of b + 2^17 or more on one axis is what
+        /// <see cref="IsApartOnAnAxis"/> rejects.
+        /// </remarks>
+        public static FixedPoint AxisReachOf(FixedPoint reach) => FixedMath.Max(reach, FixedPoint.Zero) + FixedPoint.FromRaw(ApartMargin);
 
         /// <summary>The same rectangle placed at another origin.</summary>
         internal PlacedRectangle MovedTo(FixedVector origin) => new(this, origin);
@@ -208,7 +230,7 @@ public static class RangeUtils
         private static bool IsApartOnAnAxis(FixedVector origin, FixedVector target, FixedPoint bound)
         {
             const long Far = 1L << 45;
-            const long Margin = 1L << 17;
+            const long Margin = ApartMargin;
             long limit = bound.RawValue;
             if (limit < 0 || limit >= Far)
             {
@@ -311,6 +333,16 @@ public static class RangeUtils
     {
         ArgumentNullException.ThrowIfNull(rangeData);
         return FixedMath.Max(Hundredths(rangeData.RangeHeight) + Hundredths(rangeData.RangeYOffset), FixedPoint.Zero) + FixedPoint.One;
+    }
+
+    /// <summary>
+    /// <see cref="PlacedRectangle.AxisReach"/> of a rectangle range, which depends neither on the origin nor on the
+    /// facing: the rectangle's forward extent (not below 0) plus the margin of the test's first cut.
+    /// </summary>
+    public static FixedPoint RectangleAxisReach(SkillRangeData rangeData)
+    {
+        ArgumentNullException.ThrowIfNull(rangeData);
+        return PlacedRectangle.AxisReachOf(Hundredths(rangeData.RangeHeight) + Hundredths(rangeData.RangeYOffset));
     }
 
     /// <summary>Whether two axis-aligned squares overlap; touching edges do not.</summary>

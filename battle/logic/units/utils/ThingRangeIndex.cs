@@ -46,6 +46,10 @@ internal sealed class ThingRangeIndex
     // has one width, and working the shape out takes fixed-point divisions.
     private RangeUtils.SquareShape? _tileSquare;
 
+    // The width and the axis reach of the kept square's shape, set with it: read without copying the shape.
+    private FixedPoint _tileSquareWidth;
+    private FixedPoint _tileSquareAxisReach;
+
     // The last grid asked about, what it held then (start, width, counts, tile list and its length), and the two
     // verdicts on it: whether its members may be bucketed, and whether every tile's centre lies in its own cell.
     private LevelTileInfo? _checkedGrid;
@@ -142,14 +146,35 @@ internal sealed class ThingRangeIndex
         {
             // Worked out before it is kept: a width that cannot be placed throws here every time.
             shape = RangeUtils.SquareShape.Of(width);
-            _tileSquare = shape;
+            Keep(shape);
         }
 
         return shape.At(centre);
     }
 
+    private void Keep(RangeUtils.SquareShape shape)
+    {
+        _tileSquare = shape;
+        _tileSquareWidth = shape.Width;
+        _tileSquareAxisReach = shape.Unplaced.AxisReach;
+    }
+
+    /// <summary>
+    /// <see cref="RangeUtils.PlacedRectangle.AxisReach"/> of a tile square of this width, which is the same wherever the
+    /// square is placed; the shape is kept as <see cref="TileSquare"/> keeps it.
+    /// </summary>
+    public FixedPoint TileSquareAxisReach(FixedPoint width)
+    {
+        if (_tileSquare == null || _tileSquareWidth != width)
+        {
+            Keep(RangeUtils.SquareShape.Of(width));
+        }
+
+        return _tileSquareAxisReach;
+    }
+
     /// <summary>Whether a tile square of this width was placed before, so that placing one again cannot fail.</summary>
-    public bool PlacesTileSquare(FixedPoint width) => _tileSquare is { } shape && shape.Width == width;
+    public bool PlacesTileSquare(FixedPoint width) => _tileSquare != null && _tileSquareWidth == width;
 
     /// <summary>
     /// Whether the square of a thing's own tile lies within two tile widths of the thing wherever it stands: every
@@ -297,6 +322,8 @@ internal sealed class ThingRangeIndex
         /// open, and a caster or reach that far out gets no answer: within it every difference stays below 2^45 raw,
         /// where the exact tests' squared distances neither wrap nor leave their exact path, so a member the bounds
         /// place out of reach is out of reach for them too. Farther out a wrapped square could let a member through.
+        /// A radius as far below 0 leaves them open too: a range's extent plus such a radius, the bound of the exact
+        /// tests, can wrap round to a large positive bound, and the member may then be listed.
         /// </summary>
         private const long Boundless = 1L << 44;
 
@@ -312,6 +339,9 @@ internal sealed class ThingRangeIndex
         private int _outsideCount;
         private int[] _merge = [];
         private Member[] _copies = [];
+
+        // Per place, the slot of the member's camp bounds; read only for members with a camp while the camps are told apart.
+        private int[] _boundSlot = [];
         private bool _bucketed;
         private FixedVector _start;
         private FixedPoint _width;
@@ -355,10 +385,13 @@ internal sealed class ThingRangeIndex
             // Most rebuilds follow moves alone: the same members (the group's version unchanged), on the same grid,
             // and no radius, id or camp added, replaced or removed anywhere in the context since. The copied list is
             // then the group as it stands, and a member still listed and still positioned keeps its copied radius,
-            // id and camp: only its position is read again.
-            bool movesOnly = Built && Version == group.version && ReferenceEquals(Grid, grid) && Changes.Radii == changes.Radii
-                && Changes.Ids == changes.Ids && Changes.Camps == changes.Camps;
-            List<LogicThingEntity> entities = movesOnly ? _entities : group.GetEntities(_entities);
+            // id and camp: only its position is read again. Many others follow ids given to things outside the
+            // group (bullets, effects): with the same members, radii and camps, a member still listed, positioned
+            // and with an id keeps its copied radius and camp, and its position and id are read again.
+            bool sameMembers = Built && Version == group.version && ReferenceEquals(Grid, grid) && Changes.Radii == changes.Radii
+                && Changes.Camps == changes.Camps;
+            bool movesOnly = sameMembers && Changes.Ids == changes.Ids;
+            List<LogicThingEntity> entities = sameMembers ? _entities : group.GetEntities(_entities);
             Built = true;
             Version = group.version;
             Grid = grid;
@@ -367,6 +400,7 @@ internal sealed class ThingRangeIndex
             {
                 // Doubled, as groups grow one member at a time in a battle's first frames.
                 _copies = new Member[Math.Max(entities.Count, _copies.Length * 2)];
+                _boundSlot = new int[_copies.Length];
             }
 
             Count = 0;
@@ -381,6 +415,12 @@ internal sealed class ThingRangeIndex
                     ref Member kept = ref _copies[place];
                     radius = kept.Radius;
                     kept = kept with { Position = thing.position.Value };
+                }
+                else if (sameMembers && _copies[place].Listed && thing.hasPosition && thing.hasId)
+                {
+                    ref Member kept = ref _copies[place];
+                    radius = kept.Radius;
+                    kept = kept with { Position = thing.position.Value, Id = thing.id.Value };
                 }
                 else
                 {
@@ -403,7 +443,7 @@ internal sealed class ThingRangeIndex
 
                 if (_copies[place].HasCamp)
                 {
-                    Bound(in _copies[place]);
+                    _boundSlot[place] = Bound(in _copies[place]);
                 }
             }
 
@@ -417,7 +457,22 @@ internal sealed class ThingRangeIndex
         /// or along z. False whenever it cannot tell: more camps than are told apart, a reach below 0, or values too
         /// large to add safely.
         /// </summary>
-        public bool NoneNear(FixedVector centre, FixedPoint reach, int casterCamp, SkillTargetSelectCampType campRule)
+        public bool NoneNear(FixedVector centre, FixedPoint reach, int casterCamp, SkillTargetSelectCampType campRule) =>
+            NoneNear(centre, reach, null, FixedPoint.Zero, casterCamp, campRule);
+
+        /// <summary>
+        /// As <see cref="NoneNear(FixedVector, FixedPoint, int, SkillTargetSelectCampType)"/>, with a second point
+        /// when one is given: no such member lies within the reach plus its radius of the first point, nor within the
+        /// second reach plus its radius of the second point, along both ground axes each time. The second point must
+        /// lie within the bounds too (its height included), else the answer is false.
+        /// </summary>
+        /// <remarks>
+        /// A camp whose bounds lie that far is passed over whole; the members of a camp whose bounds come near are
+        /// each tested on their own footprint square, the one their camp's bounds were widened by. In a lane battle a
+        /// camp's bounds span its units in every lane, while its members near the caster are few or none.
+        /// </remarks>
+        public bool NoneNear(FixedVector centre, FixedPoint reach, FixedVector? second, FixedPoint secondReach, int casterCamp,
+            SkillTargetSelectCampType campRule)
         {
             long x = centre.x.RawValue, z = centre.z.RawValue, r = reach.RawValue;
             if (_boundCamps < 0 || r < 0 || r >= Boundless || !Bounded(x) || !Bounded(z) || !Bounded(centre.y.RawValue))
@@ -425,12 +480,58 @@ internal sealed class ThingRangeIndex
                 return false;
             }
 
+            // Without a second point the first is tested twice.
+            long x2 = x, z2 = z, r2 = r;
+            if (second is { } other)
+            {
+                x2 = other.x.RawValue;
+                z2 = other.z.RawValue;
+                r2 = secondReach.RawValue;
+                if (r2 < 0 || r2 >= Boundless || !Bounded(x2) || !Bounded(z2) || !Bounded(other.y.RawValue))
+                {
+                    return false;
+                }
+            }
+
+            uint near = 0;
             for (int slot = 0; slot < _boundCamps; slot++)
             {
                 ref readonly CampBounds camp = ref _bounds[slot];
                 bool possible = SkillTargetSelectUtils.IsCampMatched(casterCamp, camp.Camp, false, campRule)
                     || (camp.Camp == casterCamp && SkillTargetSelectUtils.IsCampMatched(casterCamp, camp.Camp, true, campRule));
-                if (possible && (camp.Open || (x + r >= camp.MinX && x - r <= camp.MaxX && z + r >= camp.MinZ && z - r <= camp.MaxZ)))
+                if (!possible)
+                {
+                    continue;
+                }
+
+                if (camp.Open)
+                {
+                    return false;
+                }
+
+                if (Overlap(x, z, r, camp.MinX, camp.MaxX, camp.MinZ, camp.MaxZ)
+                    || Overlap(x2, z2, r2, camp.MinX, camp.MaxX, camp.MinZ, camp.MaxZ))
+                {
+                    near |= 1u << slot;
+                }
+            }
+
+            if (near == 0)
+            {
+                return true;
+            }
+
+            // Every member of a camp that is not open lies within the bounds, so the sums below stay far from wrapping.
+            for (int place = 0; place < _entities.Count; place++)
+            {
+                ref readonly Member member = ref _copies[place];
+                if (!member.Listed || !member.HasCamp || (near & (1u << _boundSlot[place])) == 0)
+                {
+                    continue;
+                }
+
+                long mx = member.Position.x.RawValue, mz = member.Position.z.RawValue, mr = Math.Max(member.Radius.RawValue, 0);
+                if (Overlap(x, z, r, mx - mr, mx + mr, mz - mr, mz + mr) || Overlap(x2, z2, r2, mx - mr, mx + mr, mz - mr, mz + mr))
                 {
                     return false;
                 }
@@ -438,6 +539,10 @@ internal sealed class ThingRangeIndex
 
             return true;
         }
+
+        /// <summary>Whether the square of half side <paramref name="r"/> around (x, z) meets the box, edges included.</summary>
+        private static bool Overlap(long x, long z, long r, long minX, long maxX, long minZ, long maxZ) =>
+            x + r >= minX && x - r <= maxX && z + r >= minZ && z - r <= maxZ;
 
         /// <summary>
         /// Whether the rule lets through, for a caster of <paramref name="casterCamp"/> (the caster's own camp too
@@ -474,12 +579,15 @@ internal sealed class ThingRangeIndex
             return true;
         }
 
-        /// <summary>Widens the bounds of the member's camp by its footprint square (a radius below 0 counts as 0).</summary>
-        private void Bound(in Member member)
+        /// <summary>
+        /// Widens the bounds of the member's camp by its footprint square (a radius below 0 counts as 0); gives the
+        /// slot of the camp's bounds, -1 once the camps are not told apart.
+        /// </summary>
+        private int Bound(in Member member)
         {
             if (_boundCamps < 0)
             {
-                return;
+                return -1;
             }
 
             int slot = 0;
@@ -494,7 +602,7 @@ internal sealed class ThingRangeIndex
                 {
                     // Too many camps to keep apart: no bounds at all.
                     _boundCamps = -1;
-                    return;
+                    return -1;
                 }
 
                 _bounds[slot] = new CampBounds { Camp = member.Camp, MinX = long.MaxValue, MaxX = long.MinValue, MinZ = long.MaxValue, MaxZ = long.MinValue };
@@ -503,16 +611,17 @@ internal sealed class ThingRangeIndex
 
             ref CampBounds bounds = ref _bounds[slot];
             long x = member.Position.x.RawValue, z = member.Position.z.RawValue, r = Math.Max(member.Radius.RawValue, 0);
-            if (!Bounded(x) || !Bounded(z) || !Bounded(member.Position.y.RawValue) || r >= Boundless)
+            if (!Bounded(x) || !Bounded(z) || !Bounded(member.Position.y.RawValue) || !Bounded(member.Radius.RawValue))
             {
                 bounds.Open = true;
-                return;
+                return slot;
             }
 
             bounds.MinX = Math.Min(bounds.MinX, x - r);
             bounds.MaxX = Math.Max(bounds.MaxX, x + r);
             bounds.MinZ = Math.Min(bounds.MinZ, z - r);
             bounds.MaxZ = Math.Max(bounds.MaxZ, z + r);
+            return slot;
         }
 
         private static bool Bounded(long raw) => raw > -Boundless && raw < Boundless;

@@ -313,7 +313,7 @@ public class RangeIndexTests
 
     /// <summary>
     /// The target choice's early answer against the query with the camp rule, near its edge: a caster anywhere on a
-    /// tile, a few others at distances around the range's reach with footprints up to 3 units, short and long ranges,
+    /// tile, a few others at distances around the range's reach with footprints up to 3 units (some below 0), short and long ranges,
     /// with and without the own tile. Wherever the answer is "nothing near", the query lists nothing; and it is
     /// given for far enough things.
     /// </summary>
@@ -363,7 +363,7 @@ public class RangeIndexTests
                 };
                 FixedVector at = caster.position.Value;
                 other.ReplacePosition(At((float)at.x + (float)(Math.Cos(angle) * distance), (float)at.z + (float)(Math.Sin(angle) * distance)));
-                other.ReplaceRadius(FixedPoint.FromFloat((float)(random.NextDouble() * 3)));
+                other.ReplaceRadius(FixedPoint.FromFloat((float)((random.NextDouble() * 3.5) - 0.5)));
             }
 
             SkillTargetSelectCampType rule = CampRules[random.Next(CampRules.Length)];
@@ -431,6 +431,42 @@ public class RangeIndexTests
     }
 
     /// <summary>
+    /// An enemy camp with units in the other lane and down the caster's own lane, so that its bounds take in the
+    /// caster, and one enemy a hundredth of a unit either side of where a rectangle stops listing it: past the
+    /// rectangle's forward extent plus its radius, and past the square of the caster's own tile when that counts
+    /// (the caster standing off the tile's centre). Whatever the facing, the enemy just past is not listed and the
+    /// early answer is "nothing near"; the one just inside is listed and the early answer is not given.
+    /// </summary>
+    [Theory]
+    [InlineData("past the extent", 0f, 300, false, 2.01f, false)]
+    [InlineData("inside the extent", 0f, 300, false, 1.99f, true)]
+    [InlineData("past the own tile", 0.9f, 100, true, -1.51f, false)]
+    [InlineData("inside the own tile", 0.9f, 100, true, -1.49f, true)]
+    [InlineData("past the own tile not counted", 0.9f, 100, false, -1.49f, false)]
+    public void The_early_answer_tells_each_enemy_near_a_camp_s_bounds_by_its_own_cut(string place, float casterX, int side, bool ownTile,
+        float enemyX, bool listed)
+    {
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        FixedVector centre = FieldTileUtils.GetTileDataByPosition(contexts, At(2f, 1f))!.FixedCenter;
+        LogicThingEntity caster = InCamp(Monster(contexts, centre + At(casterX, 0f)), CampFlag.Camp_1);
+        caster.ReplaceRotation(FixedQuaternion.Euler(FixedPoint.Zero, FixedPoint.FromInt(37), FixedPoint.Zero));
+        InCamp(Monster(contexts, centre + At(6f, 0f)), CampFlag.Camp_2);
+        InCamp(Monster(contexts, centre + At(0f, 10f)), CampFlag.Camp_2);
+        LogicThingEntity enemy = InCamp(Monster(contexts, centre + At(enemyX, 0f), radius: FixedPoint.Half), CampFlag.Camp_2);
+        var range = new SkillRangeData { RangeType = SkillCastRangeType.Rectangle, RangeWidth = side, RangeHeight = side, RangeYOffset = -side / 2 };
+        var external = new SkillRangeExternalData { IncludeOwnTile = ownTile };
+        var found = new List<ulong>();
+        ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, found, LogicThingDef.CreatureMatchers, external, SkillTargetSelectCampType.Enemy);
+        var active = new ActiveSkillData
+        {
+            RangeData = range, RangeExternalData = external,
+            TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = SkillTargetSelectCampType.Enemy },
+        };
+        Assert.Equal(listed ? [enemy.id.Value] : [], ByCamp(contexts, caster, SkillTargetSelectCampType.Enemy, found));
+        Assert.True(listed != SkillUtils.NoCandidateInReach(contexts, caster, active), place);
+    }
+
+    /// <summary>
     /// A grid whose far corner tile is centred at the origin, as a tile read without a centre is: a caster on that
     /// tile finds, through its own tile, an enemy standing at the origin, eight units and more away, whether the
     /// group is few enough to be walked whole or a crowd the buckets serve; and the early answer is not "nothing near".
@@ -485,6 +521,33 @@ public class RangeIndexTests
             ? new SkillRangeData { RangeType = type, RangeWidth = 0, RangeHeight = 100 }
             : new SkillRangeData { RangeType = type, RangeRadius = 100, RangeAngle = 360 };
         var external = new SkillRangeExternalData();
+        var found = new List<ulong>();
+        ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, found, LogicThingDef.CreatureMatchers, external, SkillTargetSelectCampType.Enemy);
+        Assert.Equal([enemy.id.Value], ByCamp(contexts, caster, SkillTargetSelectCampType.Enemy, found));
+        var active = new ActiveSkillData
+        {
+            RangeData = range, RangeExternalData = external,
+            TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = SkillTargetSelectCampType.Enemy },
+        };
+        Assert.False(SkillUtils.NoCandidateInReach(contexts, caster, active));
+    }
+
+    /// <summary>
+    /// A footprint radius so far below 0 that the rectangle test's bound, the forward extent plus the radius, wraps
+    /// round to a large positive bound: the enemy, inside a rectangle behind the caster (a forward extent below 0),
+    /// is listed, with the own tile counted or not, so the early answer must not be "nothing near".
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_radius_whose_bound_wraps_gets_no_early_answer(bool ownTile)
+    {
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        LogicThingEntity caster = InCamp(Monster(contexts, At(1f, 0f)), CampFlag.Camp_1);
+        caster.ReplaceRotation(FixedQuaternion.identity);
+        LogicThingEntity enemy = InCamp(Monster(contexts, At(1f, -2f), radius: FixedPoint.FromRaw(long.MinValue)), CampFlag.Camp_2);
+        var range = new SkillRangeData { RangeType = SkillCastRangeType.Rectangle, RangeWidth = 200, RangeHeight = 200, RangeYOffset = -300 };
+        var external = new SkillRangeExternalData { IncludeOwnTile = ownTile };
         var found = new List<ulong>();
         ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, found, LogicThingDef.CreatureMatchers, external, SkillTargetSelectCampType.Enemy);
         Assert.Equal([enemy.id.Value], ByCamp(contexts, caster, SkillTargetSelectCampType.Enemy, found));
