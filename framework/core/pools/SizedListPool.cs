@@ -1,3 +1,5 @@
+using nLoom.Core.Loggers;
+
 namespace nLoom.Core.ObjectPools;
 
 /// <summary>
@@ -24,7 +26,8 @@ public interface IPoolMakingAllocator<TClass> where TClass : class
 /// goes to the borrowed lists instead of a shelf, so that callers that hand a new list to the pool every time need no
 /// new list at all. A Get that finds no list of its size takes one of another size and sets its storage (for an empty
 /// storage, which costs nothing), and makes one only when neither helps. A list is pooled once: one handed back again
-/// while it is shelved changes nothing, as in the plain pool. Callers must not use a list after handing it back.
+/// while it is held (shelved or kept for a borrow), by either return, changes nothing, as in the plain pool. Callers
+/// must not use a list after handing it back.
 /// </remarks>
 public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
 {
@@ -88,15 +91,23 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
         }
     }
 
-    /// <summary>Clears the list and holds it; a list already held is only cleared.</summary>
+    /// <summary>
+    /// Clears the list and holds it; a list already held (shelved, or kept for <see cref="Borrow"/>) is only cleared.
+    /// None is logged as an error and ignored, as by the plain pool.
+    /// </summary>
     public void Return(List<T> obj)
     {
-        ArgumentNullException.ThrowIfNull(obj);
+        if (obj == null)
+        {
+            Logger.Error(LogTag, "Return object cannot be null.");
+            return;
+        }
+
         obj.Clear();
         lock (_lock)
         {
             PooledStack<List<T>> shelf = _storage.ShelfFor(obj.Capacity);
-            if (shelf.Contains(obj))
+            if (shelf.Contains(obj) || _storage.Borrowed.Contains(obj))
             {
                 return;
             }
@@ -122,7 +133,7 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
     /// Hands back <paramref name="list"/> as the plain pool would get back a new list that was given the same entries
     /// one add at a time: the sequence gets the storage size that list would have grown to (see
     /// <see cref="FreshCapacity"/>), whatever this list's own storage, and the list is cleared and kept for
-    /// <see cref="Borrow"/>.
+    /// <see cref="Borrow"/>. A list already held is only cleared, as by <see cref="Return"/>.
     /// </summary>
     public void ReturnAsFresh(List<T> list)
     {
@@ -131,6 +142,11 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
         list.Clear();
         lock (_lock)
         {
+            if (_storage.Holds(list))
+            {
+                return;
+            }
+
             _storage.Push(capacity);
             _storage.Borrowed.TryPush(list);
         }
@@ -141,8 +157,12 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
     protected override void OnReturnInternal(object obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        Return(obj as List<T> ?? throw new ArgumentException(
-            "object type mismatch, required: " + typeof(List<T>).FullName + ", got: " + obj.GetType().FullName, nameof(obj)));
+        if (obj.GetType() != typeof(List<T>))
+        {
+            throw new ArgumentException("object type mismatch, required: " + typeof(List<T>).FullName + ", got: " + obj.GetType().FullName);
+        }
+
+        Return((List<T>)obj);
     }
 
     /// <summary>The fill: 128 lists of the preset storage in the sequence (the lists a dropped pool left stay shelved).</summary>
@@ -223,6 +243,10 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
 
             return new List<T>(capacity);
         }
+
+        // Whether the list is shelved at its storage or kept for a borrow.
+        public bool Holds(List<T> list) =>
+            Borrowed.Contains(list) || (FindShelf(list.Capacity) is { } shelf && shelf.Contains(list));
 
         public PooledStack<List<T>> ShelfFor(int capacity)
         {

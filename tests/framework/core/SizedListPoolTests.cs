@@ -16,6 +16,7 @@ public sealed class SizedProbeAllocator : IPoolObjectAllocator<List<SizedProbe>>
     public ObjectPool MakePool() => new SizedListPool<SizedProbe>(64);
 }
 
+[Collection(LoggerCollection.Name)]
 public class SizedListPoolTests
 {
     private enum Step
@@ -193,6 +194,58 @@ public class SizedListPoolTests
         Assert.Same(borrowed, sized.Borrow());
         Assert.Empty(borrowed);
     }
+
+    // A list handed back a second time while the pool holds it, by either kind of return: the pool counts it once and
+    // never hands it out twice, as the plain pool ignores a second return.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_list_handed_back_twice_is_held_once(bool firstAsFresh, bool secondAsFresh)
+    {
+        var sized = new SizedListPool<SizedProbe>(64);
+        sized.Initialize();
+        List<SizedProbe> list = firstAsFresh ? sized.Borrow() : sized.Get();
+        list.Add(new SizedProbe(1));
+        Give(sized, list, firstAsFresh);
+        int count = sized.Count;
+        Give(sized, list, secondAsFresh);
+        Assert.Equal(count, sized.Count);
+
+        List<SizedProbe> taken = firstAsFresh ? sized.Borrow() : sized.Get();
+        Assert.Same(list, taken);
+        Assert.DoesNotContain(Enumerable.Range(0, 200).Select(_ => sized.Get()).Append(sized.Borrow()), other => ReferenceEquals(other, list));
+    }
+
+    private static void Give(SizedListPool<SizedProbe> pool, List<SizedProbe> list, bool asFresh)
+    {
+        if (asFresh)
+        {
+            pool.ReturnAsFresh(list);
+        }
+        else
+        {
+            pool.Return(list);
+        }
+    }
+
+    [Fact]
+    public void Return_errors_are_those_of_the_plain_pool()
+    {
+        using var scope = new LoggerScope();
+        var sized = new SizedListPool<SizedProbe>(64);
+        sized.Initialize();
+        sized.Return(null!);
+        Assert.Equal(" Return object cannot be null.", Assert.Single(scope.Entries).Content.Split(']')[^1]);
+        Assert.Equal(128, sized.Count);
+        Assert.Throws<ArgumentNullException>(() => ((IObjectPool)sized).Return(null!));
+        var mismatch = Assert.Throws<ArgumentException>(() => ((IObjectPool)sized).Return(new DerivedProbeList()));
+        Assert.Equal("object type mismatch, required: " + typeof(List<SizedProbe>).FullName + ", got: " + typeof(DerivedProbeList).FullName,
+            mismatch.Message);
+    }
+
+    private sealed class DerivedProbeList : List<SizedProbe>;
 
     [Fact]
     public void A_dropped_manager_hands_the_emptied_lists_to_the_next_pool_and_lets_go_of_those_its_battle_kept()
