@@ -106,7 +106,7 @@ public class LogicContexts : Contexts
     /// empty with storage for 64 entries, or with the storage a logic user grew them to, never one the view returned.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public IObjectPool<List<T>> ListPool<T>() => _controller.AllocatorObjectPool<List<T>, LogicListAllocator<T>>();
+    public SizedListPool<T> ListPool<T>() => (SizedListPool<T>)_controller.AllocatorObjectPool<List<T>, LogicListAllocator<T>>();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IObjectPool<HashSet<T>> HashSetPool<T>() => _controller.ObjectPool<HashSet<T>, HashSetAllocator<T>>();

@@ -9,6 +9,7 @@ using Battle.Logic.Effect;
 using Battle.Logic.Skill.Component.DorviEvents;
 using Battle.Logic.Thing.Things;
 using Battle.Logic.Thing.Utils;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 using Quarn.SkillEditor.Runtime.Skills;
@@ -52,15 +53,17 @@ public static class SkillJudgeUtils
         }
 
         List<ActiveSkillEffectData> entries = judgeEvent.JudgeData?.EffectDataList ?? [];
-        var pool = contexts.ListPool<ulong>();
+        SizedListPool<ulong> pool = contexts.ListPool<ulong>();
         for (int i = 0; i < entries.Count; i++)
         {
             ActiveSkillEffectData entry = entries[i];
 
-            // New lists without storage: handed to the pool afterwards, they bring their small storage with them, and
-            // the storage of a list decides how the sort of a later selection runs.
-            var hits = new List<ulong>();
-            var misses = new List<ulong>();
+            // Each entry hands the pool its hits and its misses as new lists filled one id at a time: the small storage
+            // such lists grow to is what later gets of the pool see, and the storage of a list decides how the sort of
+            // a later selection runs. Lists borrowed off the pool's sequence and handed back as new ones keep exactly
+            // that, without making two lists an entry.
+            List<ulong> hits = pool.Borrow();
+            List<ulong> misses = pool.Borrow();
             EffectUserData userData = BuildEffectUserData(contexts, judgeEvent, casterId, judgeEvent.SkillEntityId);
             switch (entry.JudgeType)
             {
@@ -96,7 +99,7 @@ public static class SkillJudgeUtils
                 EventExtensions.SendEvent(contexts, hitEvent);
             }
 
-            pool.Return(hits);
+            pool.ReturnAsFresh(hits);
             if (misses.Count > 0)
             {
                 SkillJudgeMissMessage message = contexts.ObjectPool<SkillJudgeMissMessage>().Get();
@@ -107,7 +110,7 @@ public static class SkillJudgeUtils
                 contexts.SendMessage(message);
             }
 
-            pool.Return(misses);
+            pool.ReturnAsFresh(misses);
         }
 
         SkillJudgeEvent done = contexts.ObjectPool<SkillJudgeEvent>().Get();

@@ -12,6 +12,12 @@ namespace nLoom.Core.ObjectPools;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class PoolOwnedAttribute : Attribute
 {
+    /// <summary>
+    /// Set on an owned list whose storage reaches no result (nothing sorts it in place; it is only filled, read and
+    /// emptied): such a list counts as new when it is empty, whatever storage it grew to, as the other owned
+    /// collections do. A list whose storage can steer a sort (its depth limit follows the storage) must stay unmarked.
+    /// </summary>
+    public bool StorageUnseen { get; init; }
 }
 
 /// <summary>
@@ -127,7 +133,7 @@ internal static class FreshState<T> where T : class
                     // The owned object stays and is renewed (a collection emptied) in place; the fresh copy's one is the
                     // first object's own.
                     Expression read = Expression.Field(obj, field);
-                    assignments.Add(IsKeyedCollection(owned)
+                    assignments.Add(IsEmptiedAsNew(field, owned)
                         ? Expression.IfThen(Expression.TypeEqual(read, owned), Expression.Call(Expression.Convert(read, owned), owned.GetMethod("Clear", Type.EmptyTypes)!))
                         : Expression.Call(typeof(FreshState<T>).GetMethod(nameof(RenewOwned), BindingFlags.Static | BindingFlags.NonPublic)!
                             .MakeGenericMethod(owned), read));
@@ -210,7 +216,7 @@ internal static class FreshState<T> where T : class
             {
                 if (depth == 0 && OwnedClass(field, value) is { } owned)
                 {
-                    if (IsKeyedCollection(owned))
+                    if (IsEmptiedAsNew(field, owned))
                     {
                         // An owned collection of this kind is as a new one when it is empty: what it held is gone, and
                         // its storage decides nothing but its next growth (a list, whose storage steers the list sort,
@@ -318,6 +324,13 @@ internal static class FreshState<T> where T : class
             ? owned.GetType()
             : null;
 
+    // An owned collection that is as new when empty: one of the kinds below, or a list marked as one whose storage
+    // nothing sees.
+    private static bool IsEmptiedAsNew(FieldInfo field, Type owned) =>
+        IsKeyedCollection(owned)
+        || (owned.IsGenericType && owned.GetGenericTypeDefinition() == typeof(List<>)
+            && field.GetCustomAttribute<PoolOwnedAttribute>() is { StorageUnseen: true });
+
     // The collections whose contents alone can be seen: looked up, pushed and popped, never sorted in place.
     private static bool IsKeyedCollection(Type type) =>
         type.IsGenericType && type.GetGenericTypeDefinition() is { } open
@@ -352,7 +365,7 @@ internal static class FreshState<T> where T : class
             foreach (FieldInfo field in declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (field.IsDefined(typeof(PoolOwnedAttribute)) && field.FieldType.IsClass && field.FieldType != typeof(T) && field.FieldType != typeof(string)
-                    && !field.FieldType.IsAbstract && !IsKeyedCollection(field.FieldType) && field.FieldType.GetConstructor(Type.EmptyTypes) != null)
+                    && !field.FieldType.IsAbstract && !IsEmptiedAsNew(field, field.FieldType) && field.FieldType.GetConstructor(Type.EmptyTypes) != null)
                 {
                     typeof(FreshState<>).MakeGenericType(field.FieldType).GetMethod(nameof(Learn), BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, null);
                 }

@@ -154,6 +154,9 @@ internal sealed class PooledStack<T> where T : class
         return true;
     }
 
+    /// <summary>Drops the index entries of the objects taken off, so that the stack refers to its members alone.</summary>
+    public void DropTakenOff() => Rebuild();
+
     /// <summary>Drops every member; the storage stays for the next use.</summary>
     public void Clear()
     {

@@ -30,7 +30,8 @@ public interface IObjectPoolManager
     /// <summary>
     /// A pool of <typeparamref name="TClass"/> objects made by <typeparamref name="TAllocator"/>, kept under the
     /// allocator's type apart from the object type's own pool: only callers that name the allocator reach it, and
-    /// an object handed back to the type's pool (or by its run-time type) never comes out of it.
+    /// an object handed back to the type's pool (or by its run-time type) never comes out of it. An allocator that
+    /// makes its own pool (<see cref="IPoolMakingAllocator{TClass}"/>) gets that one.
     /// </summary>
     IObjectPool<TClass> GetAllocatorObjectPool<TClass, TAllocator>()
         where TClass : class
@@ -220,7 +221,9 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
                 ?? throw new InvalidOperationException("The object pool manager is not created.");
             if (!pools.TryGetValue(typeof(TAllocator), out IObjectPool? stored))
             {
-                var made = new ObjectPool<TClass, TAllocator>();
+                ObjectPool made = new TAllocator() is IPoolMakingAllocator<TClass> maker
+                    ? maker.MakePool()
+                    : new ObjectPool<TClass, TAllocator>();
                 made.Initialize();
                 pools[typeof(TAllocator)] = made;
                 stored = made;

@@ -1,8 +1,12 @@
+using nLoom.Core.ObjectPools;
+
 namespace nLoom.Lockstep.Core.PathFinding;
 
 /// <summary>A path kept in a plain list.</summary>
 public class DefaultGraphPath<TNode> : IGraphPath<TNode>
 {
+    // Filled, reversed, read and emptied, never sorted: a pooled path whose list is empty is as a new one.
+    [PoolOwned(StorageUnseen = true)]
     public List<TNode> Nodes;
 
     public DefaultGraphPath() => Nodes = new List<TNode>();

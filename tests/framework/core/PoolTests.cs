@@ -191,6 +191,15 @@ public sealed class CollectionHolderProbe
     public readonly List<int> Items = [];
 }
 
+/// <summary>As <see cref="CollectionHolderProbe"/>, with its list marked as one whose storage nothing sees: as new once emptied.</summary>
+public sealed class UnseenListHolderProbe
+{
+    public int Id;
+
+    [PoolOwned(StorageUnseen = true)]
+    public readonly List<int> Items = [];
+}
+
 /// <summary>An object whose constructor numbers it, so that no two new ones are alike.</summary>
 public sealed class NumberedProbe
 {
@@ -538,6 +547,7 @@ public class PoolTests
         { nameof(HolderProbe), 128, true },
         { nameof(TableHolderProbe), 128, true },
         { nameof(CollectionHolderProbe), 0, false },
+        { nameof(UnseenListHolderProbe), 128, true },
     };
 
     [Theory]
@@ -573,6 +583,11 @@ public class PoolTests
                 break;
             case nameof(CollectionHolderProbe):
                 AssertHandedOn<CollectionHolderProbe>(p => p.Items.Add(7), handedOn, usedHandedOn);
+                break;
+            case nameof(UnseenListHolderProbe):
+                // Handed back filled and grown: it leaves emptied, its storage kept.
+                AssertHandedOn<UnseenListHolderProbe>(p => { p.Id = 7; p.Items.AddRange(Enumerable.Range(0, 100)); }, handedOn, usedHandedOn,
+                    p => Assert.Equal((0, 0), (p.Id, p.Items.Count)));
                 break;
         }
     }
@@ -624,7 +639,7 @@ public class PoolTests
         Assert.Equal((0, 0L, 0), (used.Id, values.X, values.Y));
     }
 
-    private static void AssertHandedOn<T>(Action<T> use, int handedOn, bool usedHandedOn) where T : class, new()
+    private static void AssertHandedOn<T>(Action<T> use, int handedOn, bool usedHandedOn, Action<T>? asNew = null) where T : class, new()
     {
         var first = new ObjectPoolManager();
         first.Create();
@@ -645,6 +660,10 @@ public class PoolTests
         Assert.Equal(handedOn, handed.Count(firsts.Contains));
         Assert.Equal(usedHandedOn, handed.Any(h => ReferenceEquals(h, used)));
         Assert.Equal(128, handed.Distinct(ReferenceEqualityComparer.Instance).Count());
+        if (asNew != null)
+        {
+            Assert.All(handed, asNew);
+        }
     }
 
     [Fact]

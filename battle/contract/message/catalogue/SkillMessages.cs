@@ -1,4 +1,5 @@
 using Battle.Com.Context.Combat;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Quarn.SkillEditor.Runtime.Skills;
 
@@ -25,6 +26,8 @@ public class SkillEffectStartedMessage : SkillMessageBase<SkillEffectStartedMess
 
 public class SkillJudgeHitMessage : SkillMessageBase<SkillJudgeHitMessage>
 {
+    /// <summary>Refilled by the judge for each message and only read; the message's own, never replaced.</summary>
+    [field: PoolOwned(StorageUnseen = true)]
     public List<ulong> Targets { get; set; } = new();
 
     public ActiveSkillEffectData? EffectData { get; set; }
@@ -32,6 +35,8 @@ public class SkillJudgeHitMessage : SkillMessageBase<SkillJudgeHitMessage>
 
 public class SkillJudgeMissMessage : SkillMessageBase<SkillJudgeMissMessage>
 {
+    /// <summary>Refilled by the judge for each message and only read; the message's own, never replaced.</summary>
+    [field: PoolOwned(StorageUnseen = true)]
     public List<ulong> Targets { get; set; } = new();
 
     public ActiveSkillEffectData? EffectData { get; set; }

@@ -450,7 +450,8 @@ internal sealed class GridPathFinder
 internal sealed class ClosedTileGraph : IIndexedGraph<GridNode>, IPoolObjectResetable
 {
     // The connections of the one node in turn that has a side into the closed tile, minus that one; the search reads
-    // a node's list whole before it asks for the next one.
+    // a node's list whole before it asks for the next one (and never sorts it, so an emptied one is as new).
+    [PoolOwned(StorageUnseen = true)]
     private readonly List<IConnection<GridNode>> _open = new(4);
     private GridGraph? _graph;
     private GridNode? _closed;

@@ -6,9 +6,10 @@ namespace Battle.Logic.Base;
 /// Makes the lists of the logic's own list pools: storage for 64 entries, cleared on return and keeping the storage
 /// they grew to. The battle's pool manager keeps these pools under this type, apart from the list pools the view
 /// and the host share, so the storage of a list the logic sorts (which sets the sort's depth limit) depends on the
-/// battle alone and never on what the view grew and handed back.
+/// battle alone and never on what the view grew and handed back. The pool is a <see cref="SizedListPool{T}"/>: it
+/// hands out the storage sizes a plain stack of these lists would, and reuses the lists themselves.
 /// </summary>
-internal sealed class LogicListAllocator<T> : IPoolObjectAllocator<List<T>>, IResetsToNewAllocator<List<T>>
+internal sealed class LogicListAllocator<T> : IPoolObjectAllocator<List<T>>, IPoolMakingAllocator<List<T>>
 {
     public const int PresetLength = 64;
 
@@ -16,6 +17,5 @@ internal sealed class LogicListAllocator<T> : IPoolObjectAllocator<List<T>>, IRe
 
     public void Reset(List<T> obj) => obj.Clear();
 
-    // A list that grew would sort with another depth limit, so only one with its first storage is as new.
-    public bool IsAsNew(List<T> obj) => obj.Capacity == PresetLength;
+    public ObjectPool MakePool() => new SizedListPool<T>(PresetLength);
 }

@@ -178,7 +178,11 @@ public sealed class ProcessDeviceMutexOnCreatedSystem(LogicContexts contexts) : 
     }
 }
 
-/// <summary>At tear-down, destroys every entity of the thing context, without messages or events.</summary>
+/// <summary>
+/// At tear-down, destroys every entity of the thing context, without messages or events, the way a destroy in the
+/// battle does: a living creature's lists, sets, agent and state machine go back to their pools, so that the next
+/// battle's pools take them on instead of making new ones.
+/// </summary>
 public sealed class ThingTeardownSystem(LogicContexts contexts) : LogicTearDownSystem(contexts)
 {
     public override void TearDown()
@@ -186,7 +190,7 @@ public sealed class ThingTeardownSystem(LogicContexts contexts) : LogicTearDownS
         LogicThingEntity[] entities = Contexts.logicThing.GetEntities();
         for (int i = 0; i < entities.Length; i++)
         {
-            entities[i].Destroy();
+            ThingFactory.DestroyThing(Contexts, entities[i]);
         }
     }
 }

@@ -251,6 +251,26 @@ public class ThingFactoryTests
     }
 
     [Fact]
+    public void The_tear_down_hands_back_what_a_living_creature_holds_as_its_destroy_in_the_battle_does()
+    {
+        UnitBattle battle = WithSkills();
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 1, DefaultSkill = 101, Skill01 = 103, Skill02 = 104 });
+        LogicController controller = battle.Create();
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity alive = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        List<SkillConfData> cast = alive.castAbilities.Value;
+        List<SkillConfData> passive = alive.passiveAbilities.Value;
+        HashSet<ulong> hitBy = alive.skillExperience.BeHit;
+
+        controller.Destroy();
+
+        Assert.False(alive.isEnabled);
+        Assert.Equal([passive, cast], [contexts.ListPool<SkillConfData>().Get(), contexts.ListPool<SkillConfData>().Get()]);
+        List<HashSet<ulong>> sets = [contexts.HashSetPool<ulong>().Get(), contexts.HashSetPool<ulong>().Get()];
+        Assert.Contains(hitBy, sets);
+    }
+
+    [Fact]
     public void A_destroyed_walker_hands_back_its_path_and_stay_marks_but_not_a_path_a_taunt_keeps()
     {
         UnitBattle battle = WithSkills();

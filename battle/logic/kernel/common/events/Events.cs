@@ -5,6 +5,7 @@ using Battle.Logic.Common.Events.Things;
 using Battle.Logic.Common.Events.Timeline;
 using Battle.Logic.Skill.Component.DorviEvents;
 using Battle.Logic.Thing.Behaviour.State.Dead.Component;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Quarn.SkillEditor.Runtime.Effects;
 
@@ -149,7 +150,8 @@ namespace Battle.Logic.Common.Events.Skills
     /// <summary>An effect entry of a judge hit at least one target.</summary>
     public class SkillHitEvent : SkillEventBase
     {
-        /// <summary>The distinct ids hit; senders clear and refill it.</summary>
+        /// <summary>The distinct ids hit; senders clear and refill it, listeners only read it. The event's own, never replaced.</summary>
+        [field: PoolOwned(StorageUnseen = true)]
         public List<ulong> TargetIds { get; set; } = new();
     }
 

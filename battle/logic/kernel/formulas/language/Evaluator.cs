@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 
 namespace Battle.Logic.Base.ShuntingYardAlgorithm;
@@ -157,9 +158,12 @@ public readonly struct Evaluator
 /// </summary>
 internal sealed class EvaluationScratch
 {
+    // The scratch's own, only indexed and appended to: emptied (its tokens let go), a scratch is as a new one.
+    [PoolOwned(StorageUnseen = true)]
     private readonly List<Token<FixedPoint>> _results = new();
     private int _used;
 
+    [field: PoolOwned]
     public Stack<Token> Stack { get; } = new();
 
     /// <summary>A result token holding the value, valid until <see cref="Clear"/>.</summary>

@@ -1,0 +1,295 @@
+using System.Runtime.CompilerServices;
+using nLoom.Core.ObjectPools;
+using nLoom.Core.ObjectPools.Builtin;
+
+namespace nLoom.Core.Tests;
+
+/// <summary>The element type of the sized pools of these tests alone, so that no other test shares their storage.</summary>
+public readonly record struct SizedProbe(int Value);
+
+public sealed class SizedProbeAllocator : IPoolObjectAllocator<List<SizedProbe>>, IPoolMakingAllocator<List<SizedProbe>>
+{
+    public List<SizedProbe> Alloc() => new(64);
+
+    public void Reset(List<SizedProbe> obj) => obj.Clear();
+
+    public ObjectPool MakePool() => new SizedListPool<SizedProbe>(64);
+}
+
+[Collection(LoggerCollection.Name)]
+public class SizedListPoolTests
+{
+    private enum Step
+    {
+        Get,
+        Grow,
+        GrowByRange,
+        Return,
+        ReturnTwice,
+        Leave,
+        Borrow,
+        GrowBorrowed,
+        ReturnBorrowed,
+        Shrink,
+    }
+
+    /// <summary>One step of a recorded run: what is done, to which held list (an index taken modulo), with how many entries.</summary>
+    private readonly record struct Recorded(Step Step, int Which, int Entries);
+
+    // A run as callers of the logic's list pool make them: many gets and returns with lists grown between, lists
+    // handed back twice or never, new lists filled one entry at a time and handed back (the judge's hits and misses),
+    // a list trimmed to another storage. The same seed records the same run.
+    private static List<Recorded> Record(int seed, int steps)
+    {
+        var random = new Random(seed);
+        var run = new List<Recorded>(steps);
+        for (int i = 0; i < steps; i++)
+        {
+            int roll = random.Next(100);
+            Step step = roll switch
+            {
+                < 30 => Step.Get,
+                < 45 => Step.Grow,
+                < 48 => Step.GrowByRange,
+                < 70 => Step.Return,
+                < 72 => Step.ReturnTwice,
+                < 75 => Step.Leave,
+                < 82 => Step.Borrow,
+                < 90 => Step.GrowBorrowed,
+                < 98 => Step.ReturnBorrowed,
+                _ => Step.Shrink,
+            };
+            int entries = random.Next(4) == 0 ? random.Next(40, 200) : random.Next(0, 9);
+            run.Add(new Recorded(step, random.Next(1_000), entries));
+        }
+
+        return run;
+    }
+
+    [Theory]
+    [InlineData(1, 20_000)]
+    [InlineData(7, 20_000)]
+    [InlineData(1234, 50_000)]
+    public void Hands_out_the_storage_the_plain_pool_hands_out_at_every_get_of_a_recorded_run(int seed, int steps)
+    {
+        var plain = new ObjectPool<List<SizedProbe>, ListAllocator<SizedProbe>>();
+        plain.Initialize();
+        var sized = new SizedListPool<SizedProbe>(64);
+        sized.Initialize();
+
+        // Held pairs: the plain pool's list and the sized pool's list of one caller; the new lists the plain pool is
+        // handed beside the lists borrowed from the sized pool.
+        var held = new List<(List<SizedProbe> Plain, List<SizedProbe> Sized)>();
+        var fresh = new List<(List<SizedProbe> Plain, List<SizedProbe> Sized)>();
+        int gets = 0;
+        foreach (Recorded recorded in Record(seed, steps))
+        {
+            switch (recorded.Step)
+            {
+                case Step.Get:
+                    List<SizedProbe> a = plain.Get(), b = sized.Get();
+                    Assert.Equal((0, a.Capacity), (b.Count, b.Capacity));
+                    Assert.Empty(a);
+                    held.Add((a, b));
+                    gets++;
+                    break;
+                case Step.Grow when held.Count > 0:
+                    var grown = held[recorded.Which % held.Count];
+                    for (int i = 0; i < recorded.Entries; i++)
+                    {
+                        grown.Plain.Add(new SizedProbe(i));
+                        grown.Sized.Add(new SizedProbe(i));
+                    }
+
+                    break;
+                case Step.GrowByRange when held.Count > 0:
+                    var ranged = held[recorded.Which % held.Count];
+                    ranged.Plain.AddRange(Enumerable.Range(0, recorded.Entries).Select(i => new SizedProbe(i)).ToArray());
+                    ranged.Sized.AddRange(Enumerable.Range(0, recorded.Entries).Select(i => new SizedProbe(i)).ToArray());
+                    break;
+                case Step.Shrink when held.Count > 0:
+                    var shrunk = held[recorded.Which % held.Count];
+                    shrunk.Plain.Capacity = shrunk.Plain.Count;
+                    shrunk.Sized.Capacity = shrunk.Sized.Count;
+                    break;
+                case Step.Return or Step.ReturnTwice or Step.Leave when held.Count > 0:
+                    int index = recorded.Which % held.Count;
+                    var returned = held[index];
+                    held.RemoveAt(index);
+                    if (recorded.Step != Step.Leave)
+                    {
+                        plain.Return(returned.Plain);
+                        sized.Return(returned.Sized);
+                    }
+
+                    if (recorded.Step == Step.ReturnTwice)
+                    {
+                        plain.Return(returned.Plain);
+                        sized.Return(returned.Sized);
+                    }
+
+                    break;
+                case Step.Borrow:
+                    fresh.Add((new List<SizedProbe>(), sized.Borrow()));
+                    Assert.Empty(fresh[^1].Sized);
+                    break;
+                case Step.GrowBorrowed when fresh.Count > 0:
+                    var filled = fresh[recorded.Which % fresh.Count];
+                    for (int i = 0; i < Math.Min(recorded.Entries, 9); i++)
+                    {
+                        filled.Plain.Add(new SizedProbe(i));
+                        filled.Sized.Add(new SizedProbe(i));
+                    }
+
+                    break;
+                case Step.ReturnBorrowed when fresh.Count > 0:
+                    int at = recorded.Which % fresh.Count;
+                    var done = fresh[at];
+                    fresh.RemoveAt(at);
+                    plain.Return(done.Plain);
+                    sized.ReturnAsFresh(done.Sized);
+                    break;
+            }
+
+            Assert.Equal(plain.Count, sized.Count);
+        }
+
+        // Past the recorded run, both pools are emptied and then make lists of their first storage.
+        for (int i = plain.Count + 3; i > 0; i--)
+        {
+            Assert.Equal(plain.Get().Capacity, sized.Get().Capacity);
+        }
+
+        Assert.True(gets > steps / 5, "the run made too few gets to show anything");
+    }
+
+    [Fact]
+    public void The_storage_of_a_fresh_list_is_that_of_a_new_list_given_as_many_entries_one_at_a_time()
+    {
+        var list = new List<int>();
+        for (int count = 0; count <= 1_100; count++)
+        {
+            Assert.Equal(list.Capacity, SizedListPool<int>.FreshCapacity(count));
+            list.Add(count);
+        }
+    }
+
+    [Fact]
+    public void A_returned_list_comes_back_at_the_next_get_and_a_borrowed_one_leaves_the_gets_alone()
+    {
+        var sized = new SizedListPool<SizedProbe>(64);
+        sized.Initialize();
+        List<SizedProbe> first = sized.Get();
+        first.Add(new SizedProbe(1));
+        sized.Return(first);
+        List<SizedProbe> borrowed = sized.Borrow();
+        Assert.Same(first, sized.Get());
+        Assert.Empty(first);
+
+        // A list handed back as fresh with three entries counts as a new list of storage 4, whatever its own.
+        borrowed.AddRange(Enumerable.Range(0, 100).Select(i => new SizedProbe(i)));
+        borrowed.RemoveRange(3, 97);
+        sized.ReturnAsFresh(borrowed);
+        Assert.Equal(4, sized.Get().Capacity);
+        Assert.Same(borrowed, sized.Borrow());
+        Assert.Empty(borrowed);
+    }
+
+    // A list handed back a second time while the pool holds it, by either kind of return: the pool counts it once and
+    // never hands it out twice, as the plain pool ignores a second return.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_list_handed_back_twice_is_held_once(bool firstAsFresh, bool secondAsFresh)
+    {
+        var sized = new SizedListPool<SizedProbe>(64);
+        sized.Initialize();
+        List<SizedProbe> list = firstAsFresh ? sized.Borrow() : sized.Get();
+        list.Add(new SizedProbe(1));
+        Give(sized, list, firstAsFresh);
+        int count = sized.Count;
+        Give(sized, list, secondAsFresh);
+        Assert.Equal(count, sized.Count);
+
+        List<SizedProbe> taken = firstAsFresh ? sized.Borrow() : sized.Get();
+        Assert.Same(list, taken);
+        Assert.DoesNotContain(Enumerable.Range(0, 200).Select(_ => sized.Get()).Append(sized.Borrow()), other => ReferenceEquals(other, list));
+    }
+
+    private static void Give(SizedListPool<SizedProbe> pool, List<SizedProbe> list, bool asFresh)
+    {
+        if (asFresh)
+        {
+            pool.ReturnAsFresh(list);
+        }
+        else
+        {
+            pool.Return(list);
+        }
+    }
+
+    [Fact]
+    public void Return_errors_are_those_of_the_plain_pool()
+    {
+        using var scope = new LoggerScope();
+        var sized = new SizedListPool<SizedProbe>(64);
+        sized.Initialize();
+        sized.Return(null!);
+        Assert.Equal(" Return object cannot be null.", Assert.Single(scope.Entries).Content.Split(']')[^1]);
+        Assert.Equal(128, sized.Count);
+        Assert.Throws<ArgumentNullException>(() => ((IObjectPool)sized).Return(null!));
+        var mismatch = Assert.Throws<ArgumentException>(() => ((IObjectPool)sized).Return(new DerivedProbeList()));
+        Assert.Equal("object type mismatch, required: " + typeof(List<SizedProbe>).FullName + ", got: " + typeof(DerivedProbeList).FullName,
+            mismatch.Message);
+    }
+
+    private sealed class DerivedProbeList : List<SizedProbe>;
+
+    [Fact]
+    public void A_dropped_manager_hands_the_emptied_lists_to_the_next_pool_and_lets_go_of_those_its_battle_kept()
+    {
+        var first = new ObjectPoolManager();
+        first.Create();
+        IObjectPool<List<SizedProbe>> pool = first.GetAllocatorObjectPool<List<SizedProbe>, SizedProbeAllocator>();
+        Assert.IsType<SizedListPool<SizedProbe>>(pool);
+        WeakReference kept = TakeAndKeep(pool);
+        List<SizedProbe> returned = pool.Get();
+        returned.Add(new SizedProbe(5));
+        pool.Return(returned);
+        first.Destroy();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(kept.IsAlive);
+
+        var second = new ObjectPoolManager();
+        second.Create();
+        IObjectPool<List<SizedProbe>> again = second.GetAllocatorObjectPool<List<SizedProbe>, SizedProbeAllocator>();
+        // The next battle's pool hands out what a new pool hands out, its 128 lists of the first storage, and the
+        // list the first battle handed back is one of them, emptied.
+        List<List<SizedProbe>> handed = Enumerable.Range(0, 128).Select(_ => again.Get()).ToList();
+        Assert.All(handed, list => Assert.Equal((0, 64), (list.Count, list.Capacity)));
+        Assert.Contains(handed, list => ReferenceEquals(list, returned));
+
+        // A list handed back to the dropped pool late stays there.
+        var late = new List<SizedProbe>(64);
+        pool.Return(late);
+        Assert.DoesNotContain(Enumerable.Range(0, 200).Select(_ => again.Get()), list => ReferenceEquals(list, late));
+        second.Destroy();
+    }
+
+    // A list taken from the shelf of a pool that was used before (so that the shelf once held it) and kept by the
+    // battle, holding what the battle put in it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference TakeAndKeep(IObjectPool<List<SizedProbe>> pool)
+    {
+        List<SizedProbe> list = pool.Get();
+        pool.Return(list);
+        List<SizedProbe> taken = pool.Get();
+        Assert.Same(list, taken);
+        taken.Add(new SizedProbe(9));
+        return new WeakReference(taken);
+    }
+}
