@@ -660,6 +660,13 @@ namespace Battle.Logic.Buff.System
 
         public override void Execute()
         {
+            // Most runs find no layer flagged: the walk below would then neither fire nor reset any, so the copy of
+            // the members it walks is only taken when one of them has something to do.
+            if (!AnyLayerToVisit())
+            {
+                return;
+            }
+
             foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, _buffer))
             {
                 if (ValidateTriggerConditions(layer) && ValidateTriggerTimesLimit(layer))
@@ -675,6 +682,23 @@ namespace Battle.Logic.Buff.System
             }
 
             _buffer.Clear();
+        }
+
+        /// <summary>
+        /// Whether a layer would fire (its flags equal its trigger type, which an unflagged layer's do only for the
+        /// type None) or have its flags reset: read over the live group, which nothing changes meanwhile.
+        /// </summary>
+        private bool AnyLayerToVisit()
+        {
+            foreach (LogicBuffEntity layer in _group)
+            {
+                if (layer.triggerConditionFlag.ConditionFlagInFrame != BuffTriggerType.None || ValidateTriggerConditions(layer))
+                {
+                    return true;
+                }
+            }
+
+            return false;
         }
 
         public static bool ValidateTriggerConditions(LogicBuffEntity layer) =>
