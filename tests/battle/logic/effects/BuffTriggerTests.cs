@@ -102,6 +102,21 @@ public class BuffTriggerTests
     }
 
     [Fact]
+    public void A_layer_flagged_while_out_of_the_firing_group_fires_once_it_joins()
+    {
+        LogicThingEntity owner = _battle.Monster();
+        LogicBuffEntity layer = Layer(BuffExtensions.AddBuff(Contexts, owner.id.Value, owner.id.Value, Buff(BuffTriggerType.Judge), default));
+        Assert.Equal([0, 0], Frames(2, () => layer.triggeredEffects.Value.Count));
+
+        List<ulong> fired = layer.triggeredEffects.Value;
+        layer.RemoveTriggeredEffects();
+        layer.ReplaceTriggerConditionFlag(BuffTriggerType.Judge);
+        layer.AddTriggeredEffects(fired);
+
+        Assert.Equal([1, 1], Frames(2, () => layer.triggeredEffects.Value.Count));
+    }
+
+    [Fact]
     public void When_added_with_interval_fires_once_and_the_interval_waits_strictly_past_the_last_firing()
     {
         LogicThingEntity owner = _battle.Monster();
