@@ -61,10 +61,15 @@ public class FormulaCacheTests
         // other, so that the random preset's draws are compared too.
         var walked = new TestBattle(Seed);
         var run = new TestBattle(Seed);
-        FakeThings.Of(walked.Source).Properties[1] = FixedPoint.FromInt(40);
-        FakeThings.Of(run.Source).Properties[1] = FixedPoint.FromInt(40);
-        FakeThings.Of(walked.Target).IsBullet = true;
-        FakeThings.Of(run.Target).IsBullet = true;
+        foreach (TestBattle battle in new[] { walked, run })
+        {
+            FakeThings.Of(battle.Source).Properties[1] = FixedPoint.FromInt(40);
+            FakeThings.Of(battle.Source).LossesStatuses.Add(1);
+            FakeThings.Of(battle.Source).CastRangeType = 2;
+            FakeThings.Of(battle.Target).IsBullet = true;
+            FakeThings.Of(battle.Target).CastAttributeType = 1;
+        }
+
         (Function walkTable, _) = Presets(walked);
         (Function runTable, PresetFunction[] presets) = Presets(run);
         var draws = new Draws(311);
@@ -181,10 +186,15 @@ public class FormulaCacheTests
     {
         string[] numbers = presets
             ? ["1", "2", "3", "0", "7", "12.5", ".5", "pi", "prop(0,1)", "prop(1,1)", "random(500)", "is_bullet(1)", "prepovalue()",
-                "monster_type(0,1)", "prop(2,1)", "prop(0,99)", "vavg(1,2,2)"]
+                "monster_type(0,1)", "prop(2,1)", "prop(0,99)", "vavg(1,2,2)", "losses_status(0,1)", "cast_attr_type(1,1)",
+                "cast_range_type(0,2)"]
             : ["1", "2", "3", "0", "7", "12.5", ".5", "1e2", "0.001", "pi"];
         string[] operators = ["+", "-", "*", "/", "^", "&", "|"];
-        string[] functions = ["max", "min", "avg", "lt", "ge", "abs", "sqrt", "neg", "sin"];
+        // The two-argument functions first; with the presets, every built-in function but the variable average.
+        string[] functions = presets
+            ? ["max", "min", "avg", "lt", "ge", "gt", "le", "abs", "sqrt", "neg", "sin", "cos", "tan"]
+            : ["max", "min", "avg", "lt", "ge", "abs", "sqrt", "neg", "sin"];
+        int twoArguments = presets ? 7 : 5;
         switch (depth > 3 ? 0 : draws.Next(5))
         {
             case 0:
@@ -203,7 +213,7 @@ public class FormulaCacheTests
                 int function = draws.Next(functions.Length);
                 text.Append(functions[function]).Append('(');
                 Expression(text, draws, depth + 1, presets);
-                if (function < 5)
+                if (function < twoArguments)
                 {
                     text.Append(',');
                     Expression(text, draws, depth + 1, presets);
