@@ -17,27 +17,6 @@ namespace Battle.Logic.Thing.Things;
 /// </summary>
 public static class ThingPropertyExtensions
 {
-    /// <summary>The order in which a record's values are written into a thing: maximum health before current health.</summary>
-    private static readonly int[] ReadOrder =
-    [
-        ThingPropertyDef.HpMax, ThingPropertyDef.HpCur,
-        ThingPropertyDef.Attack, ThingPropertyDef.PhysicsDefend, ThingPropertyDef.MagicDefend, ThingPropertyDef.HitRate,
-        ThingPropertyDef.DodgeRate, ThingPropertyDef.CriticalRate, ThingPropertyDef.CriticalStrikeRate, ThingPropertyDef.InjuryRate,
-        ThingPropertyDef.HarmReductionRate, ThingPropertyDef.MoveSpeed, ThingPropertyDef.CastSpeed,
-        ThingPropertyDef.AngerRecoverRateScale, ThingPropertyDef.AngerCur,
-        ThingPropertyDef.InitialAnger, ThingPropertyDef.BlockCount,
-        ThingPropertyDef.StunnedResistance, ThingPropertyDef.FrozenResistance, ThingPropertyDef.EntangledResistance,
-        ThingPropertyDef.SilencedResistance, ThingPropertyDef.DisarmedResistance,
-        ThingPropertyDef.TreatmentOfCoefficient, ThingPropertyDef.CriticalDamageRate,
-        ThingPropertyDef.InitHpMax, ThingPropertyDef.InitAttack, ThingPropertyDef.InitCastSpeed, ThingPropertyDef.InitCriticalRate,
-        ThingPropertyDef.InitDodgeRate, ThingPropertyDef.InitHitRate, ThingPropertyDef.InitInjuryRate, ThingPropertyDef.InitMagicDefend,
-        ThingPropertyDef.InitMoveSpeed, ThingPropertyDef.InitPhysicsDefend, ThingPropertyDef.InitHarmReductionRate,
-        ThingPropertyDef.InitCriticalStrikeRate,
-        ThingPropertyDef.InitAngerRecoverRateScale, ThingPropertyDef.InitStunnedResistance, ThingPropertyDef.InitFrozenResistance,
-        ThingPropertyDef.InitEntangledResistance, ThingPropertyDef.InitSilencedResistance, ThingPropertyDef.InitDisarmedResistance,
-        ThingPropertyDef.InitTreatmentOfCoefficient, ThingPropertyDef.InitCriticalDamageRate,
-    ];
-
     /// <summary>Whether <paramref name="propId"/> names a property: 1 to 29 or 1001 to 1020.</summary>
     public static bool IsPropertyId(int propId) =>
         propId is >= ThingPropertyDef.PropertyMin and < ThingPropertyDef.PropertyMax
@@ -389,16 +368,61 @@ public static class ThingPropertyExtensions
 
     /// <summary>
     /// Writes a record's values into the thing raw (no rules, no events), maximum health before current health.
-    /// The record's anger maximum is not written: the current anger keeps the thing's own maximum.
+    /// The record's anger maximum is not written: the current anger keeps the thing's own maximum. Each write is
+    /// the one <see cref="SetPropValue"/> makes for its id, in this order: 2, 1, 3 to 15, 27, 16 to 21, 28, 29,
+    /// then 1001, 1002, 1012, 1007, 1006, 1005, 1009, 1004, 1011, 1003, 1010, 1008, 1013 to 1020; the card
+    /// properties (22 to 26) are no combat values and are left alone.
     /// </summary>
     public static void ReadPropertiesFromCombatValue(this LogicThingEntity thingEntity, CombatValues combatValues)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(combatValues);
-        foreach (int propId in ReadOrder)
-        {
-            thingEntity.SetPropValue(propId, GetCombatPropValue(combatValues, propId));
-        }
+        LogicThingEntity t = thingEntity;
+        CombatValues v = combatValues;
+        t.ReplaceHealthPoint(t.hasHealthPoint ? t.healthPoint.Current : FixedPoint.Zero, v.HpMax);
+        t.ReplaceHealthPoint(v.Hp, t.hasHealthPoint ? t.healthPoint.Maximum : FixedPoint.Zero);
+        t.ReplaceAttack(v.Attack);
+        t.ReplacePhysicsDefend(v.PhysicsDefend);
+        t.ReplaceMagicDefend(v.MagicDefend);
+        t.ReplaceHitRate(v.HitRate);
+        t.ReplaceDodgeRate(v.DodgeRate);
+        t.ReplaceCriticalRate(v.Critical);
+        t.ReplaceCriticalStrikeRate(v.CriticalStrike);
+        t.ReplaceInjuryRate(v.Injury);
+        t.ReplaceHarmReductionRate(v.HarmReduction);
+        t.ReplaceMoveSpeed(v.MoveSpeed);
+        t.ReplaceCastSpeed(v.CastSpeed);
+        t.ReplaceAngerRecoverRateScale(v.AngerRecoverRateScale);
+        t.ReplaceAnger(v.Anger, t.hasAnger ? t.anger.Maximum : FixedPoint.Zero);
+        t.ReplaceInitialAnger(v.InitialAnger);
+        t.ReplaceBlockCount(FloorToInt(v.BlockCount));
+        t.ReplaceStunnedResistance(v.StunnedResistance);
+        t.ReplaceFrozenResistance(v.FrozenResistance);
+        t.ReplaceEntangledResistance(v.EntangledResistance);
+        t.ReplaceSilencedResistance(v.SilencedResistance);
+        t.ReplaceDisarmedResistance(v.DisarmedResistance);
+        t.ReplaceTreatmentOfCoefficient(v.TreatmentOfCoefficient);
+        t.ReplaceCriticalDamageRate(v.CriticalDamageRate);
+        t.ReplaceInitHealPointMax(v.InitHpMax);
+        t.ReplaceInitAttack(v.InitAttack);
+        t.ReplaceInitCastSpeed(v.InitCastSpeed);
+        t.ReplaceInitCriticalRate(v.InitCritical);
+        t.ReplaceInitDodgeRate(v.InitDodgeRate);
+        t.ReplaceInitHitRate(v.InitHitRate);
+        t.ReplaceInitInjuryRate(v.InitInjury);
+        t.ReplaceInitMagicDefend(v.InitMagicDefend);
+        t.ReplaceInitMoveSpeed(v.InitMoveSpeed);
+        t.ReplaceInitPhysicsDefend(v.InitPhysicsDefend);
+        t.ReplaceInitHarmReductionRate(v.InitHarmReduction);
+        t.ReplaceInitCriticalStrikeRate(v.InitCriticalStrike);
+        t.ReplaceInitAngerRecoverRteScale(v.InitAngerRecoverRateScale);
+        t.ReplaceInitStunnedResistance(v.InitStunnedResistance);
+        t.ReplaceInitFrozenResistance(v.InitFrozenResistance);
+        t.ReplaceInitEntangledResistance(v.InitEntangledResistance);
+        t.ReplaceInitSilencedResistance(v.InitSilencedResistance);
+        t.ReplaceInitDisarmedResistance(v.InitDisarmedResistance);
+        t.ReplaceInitTreatmentOfCoefficient(v.InitTreatmentOfCoefficient);
+        t.ReplaceInitCriticalDamageRate(v.InitCriticalDamageRate);
     }
 
     private static bool IsFlooredAtZero(int propId) => propId is ThingPropertyDef.HpCur or ThingPropertyDef.HpMax

@@ -91,6 +91,32 @@ public class BuffTriggerTests
     }
 
     [Fact]
+    public void A_type_of_none_alone_fires_every_frame_though_nothing_flags_it()
+    {
+        LogicThingEntity owner = _battle.Monster();
+        BuffData plain = Buff(BuffTriggerType.None, "plain");
+        plain.TriggerData.TriggerTimesLimit = 2;
+        LogicBuffEntity layer = Layer(BuffExtensions.AddBuff(Contexts, owner.id.Value, owner.id.Value, plain, default));
+
+        Assert.Equal([1, 2, 2], Frames(3, () => layer.triggeredEffects.Value.Count));
+    }
+
+    [Fact]
+    public void A_layer_flagged_while_out_of_the_firing_group_fires_once_it_joins()
+    {
+        LogicThingEntity owner = _battle.Monster();
+        LogicBuffEntity layer = Layer(BuffExtensions.AddBuff(Contexts, owner.id.Value, owner.id.Value, Buff(BuffTriggerType.Judge), default));
+        Assert.Equal([0, 0], Frames(2, () => layer.triggeredEffects.Value.Count));
+
+        List<ulong> fired = layer.triggeredEffects.Value;
+        layer.RemoveTriggeredEffects();
+        layer.ReplaceTriggerConditionFlag(BuffTriggerType.Judge);
+        layer.AddTriggeredEffects(fired);
+
+        Assert.Equal([1, 1], Frames(2, () => layer.triggeredEffects.Value.Count));
+    }
+
+    [Fact]
     public void When_added_with_interval_fires_once_and_the_interval_waits_strictly_past_the_last_firing()
     {
         LogicThingEntity owner = _battle.Monster();

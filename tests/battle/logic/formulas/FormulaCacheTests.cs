@@ -1,6 +1,9 @@
 using System.Globalization;
 using Battle.Logic.Base.ShuntingYardAlgorithm;
 using Battle.Logic.Common.Formulas;
+using Battle.Logic.Common.Formulas.PresetFunctions;
+using Battle.Com.Exceptions;
+using System.Collections.Immutable;
 using nLoom.Lockstep.Core;
 
 namespace Battle.Logic.Formulas.Tests;
@@ -52,6 +55,84 @@ public class FormulaCacheTests
     }
 
     [Fact]
+    public void A_program_gives_the_value_the_error_and_the_draws_of_the_token_walk()
+    {
+        // Two battles of one seed: the walk runs in one, the program (or the walk, for a form without one) in the
+        // other, so that the random preset's draws are compared too.
+        var walked = new TestBattle(Seed);
+        var run = new TestBattle(Seed);
+        foreach (TestBattle battle in new[] { walked, run })
+        {
+            FakeThings.Of(battle.Source).Properties[1] = FixedPoint.FromInt(40);
+            FakeThings.Of(battle.Source).LossesStatuses.Add(1);
+            FakeThings.Of(battle.Source).CastRangeType = 2;
+            FakeThings.Of(battle.Target).IsBullet = true;
+            FakeThings.Of(battle.Target).CastAttributeType = 1;
+        }
+
+        (Function walkTable, _) = Presets(walked);
+        (Function runTable, PresetFunction[] presets) = Presets(run);
+        var draws = new Draws(311);
+        int programs = 0;
+        for (int round = 0; round < 3000; round++)
+        {
+            string text = RandomText(draws, presets: true);
+            ImmutableArray<Token> postfix;
+            try
+            {
+                postfix = [.. new ShuntingYard(walked.Contexts, Lexer.Split(text)).PostfixTokens];
+            }
+            catch (FormulaSyntaxException)
+            {
+                continue;
+            }
+
+            FormulaProgram? program = FormulaProgram.TryCompile(postfix, FormulaComputer.PresetSignatures);
+            programs += program == null ? 0 : 1;
+            string expected = Outcome(() => Evaluator.EvaluateKept(walked.Contexts, postfix, walkTable));
+            string actual = Outcome(() => program?.Run(presets) ?? Evaluator.EvaluateKept(run.Contexts, postfix, runTable));
+            Assert.True(expected == actual, text + ": " + expected + " / " + actual);
+            Assert.Equal(walked.Contexts.GetRandom().NextInt(0, 1000), run.Contexts.GetRandom().NextInt(0, 1000));
+        }
+
+        Assert.InRange(programs, 1500, 2990);
+    }
+
+    [Theory]
+    [InlineData("1+")]
+    [InlineData("vavg(1,2,2)")]
+    [InlineData("unlisted*2")]
+    [InlineData("max(1)")]
+    [InlineData("2*max(1)")]
+    [InlineData("prop(0)")]
+    public void Forms_the_walk_rejects_on_their_structure_get_no_program(string text)
+    {
+        ImmutableArray<Token> postfix = [.. new ShuntingYard(_battle.Contexts, Lexer.Split(text)).PostfixTokens];
+
+        Assert.Null(FormulaProgram.TryCompile(postfix, FormulaComputer.PresetSignatures));
+    }
+
+    private const int Seed = 977;
+
+    // The computer's presets in its order, bound to the battle's fighters, and a table holding them.
+    private static (Function Table, PresetFunction[] Presets) Presets(TestBattle battle)
+    {
+        PresetFunction[] presets =
+        [
+            new PFProp(), new PFRandom(), new PFLossesStatus(), new PFIsBullet(), new PFPrePropOperationValue(),
+            new PFMonsterType(), new PFCastAttributeType(), new PFCastRangeType(),
+        ];
+        var table = new Function();
+        foreach (PresetFunction preset in presets)
+        {
+            preset.Create(battle.Contexts, battle.Source, battle.Target, null);
+            preset.Register(table);
+        }
+
+        return (table, presets);
+    }
+
+    [Fact]
     public void A_kept_filled_text_is_the_text_the_parameters_fill_afresh()
     {
         var draws = new Draws(121);
@@ -89,10 +170,10 @@ public class FormulaCacheTests
     }
 
     // Mostly formulas (numbers, unary signs, operators, functions, brackets), with a stray piece now and then.
-    private static string RandomText(Draws draws)
+    private static string RandomText(Draws draws, bool presets = false)
     {
         var text = new System.Text.StringBuilder();
-        Expression(text, draws, 0);
+        Expression(text, draws, 0, presets);
         if (draws.Next(8) == 0)
         {
             text.Insert(draws.Next(text.Length + 1), Pieces[draws.Next(Pieces.Length)]);
@@ -101,11 +182,19 @@ public class FormulaCacheTests
         return text.ToString();
     }
 
-    private static void Expression(System.Text.StringBuilder text, Draws draws, int depth)
+    private static void Expression(System.Text.StringBuilder text, Draws draws, int depth, bool presets = false)
     {
-        string[] numbers = ["1", "2", "3", "0", "7", "12.5", ".5", "1e2", "0.001", "pi"];
+        string[] numbers = presets
+            ? ["1", "2", "3", "0", "7", "12.5", ".5", "pi", "prop(0,1)", "prop(1,1)", "random(500)", "is_bullet(1)", "prepovalue()",
+                "monster_type(0,1)", "prop(2,1)", "prop(0,99)", "vavg(1,2,2)", "losses_status(0,1)", "cast_attr_type(1,1)",
+                "cast_range_type(0,2)"]
+            : ["1", "2", "3", "0", "7", "12.5", ".5", "1e2", "0.001", "pi"];
         string[] operators = ["+", "-", "*", "/", "^", "&", "|"];
-        string[] functions = ["max", "min", "avg", "lt", "ge", "abs", "sqrt", "neg", "sin"];
+        // The two-argument functions first; with the presets, every built-in function but the variable average.
+        string[] functions = presets
+            ? ["max", "min", "avg", "lt", "ge", "gt", "le", "abs", "sqrt", "neg", "sin", "cos", "tan"]
+            : ["max", "min", "avg", "lt", "ge", "abs", "sqrt", "neg", "sin"];
+        int twoArguments = presets ? 7 : 5;
         switch (depth > 3 ? 0 : draws.Next(5))
         {
             case 0:
@@ -113,28 +202,28 @@ public class FormulaCacheTests
                 break;
             case 1:
                 text.Append(draws.Next(2) == 0 ? "-" : "+");
-                Expression(text, draws, depth + 1);
+                Expression(text, draws, depth + 1, presets);
                 break;
             case 2:
-                Expression(text, draws, depth + 1);
+                Expression(text, draws, depth + 1, presets);
                 text.Append(operators[draws.Next(operators.Length)]);
-                Expression(text, draws, depth + 1);
+                Expression(text, draws, depth + 1, presets);
                 break;
             case 3:
                 int function = draws.Next(functions.Length);
                 text.Append(functions[function]).Append('(');
-                Expression(text, draws, depth + 1);
-                if (function < 5)
+                Expression(text, draws, depth + 1, presets);
+                if (function < twoArguments)
                 {
                     text.Append(',');
-                    Expression(text, draws, depth + 1);
+                    Expression(text, draws, depth + 1, presets);
                 }
 
                 text.Append(')');
                 break;
             default:
                 text.Append('(');
-                Expression(text, draws, depth + 1);
+                Expression(text, draws, depth + 1, presets);
                 text.Append(')');
                 break;
         }

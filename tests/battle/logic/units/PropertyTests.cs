@@ -8,6 +8,7 @@ using Battle.Logic.Common.Formulas;
 using Battle.Logic.Thing.Things;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
+using Platform.Ecs;
 using Quarn.Testing;
 
 namespace Battle.Logic.Units.Tests;
@@ -209,6 +210,59 @@ public class PropertyTests
 
         Contexts.ObjectPool<CombatValues>().Return(collected);
     }
+
+    [Fact]
+    public void A_record_is_written_component_by_component_as_the_per_id_writes_would_in_their_order()
+    {
+        // Maximum health before current health, the base values last; the card properties are left alone.
+        int[] order =
+        [
+            2, 1, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 27, 16, 17, 18, 19, 20, 21, 28, 29,
+            1001, 1002, 1012, 1007, 1006, 1005, 1009, 1004, 1011, 1003, 1010, 1008, 1013, 1014, 1015, 1016, 1017, 1018, 1019, 1020,
+        ];
+        PropertyInfo[] members = typeof(CombatValues).GetProperties().Where(p => p.PropertyType == typeof(FixedPoint)).ToArray();
+        var values = new CombatValues();
+        for (int i = 0; i < members.Length; i++)
+        {
+            members[i].SetValue(values, F(i * 3.5f - 7));
+        }
+
+        // Every add and replace of a component, with the values it carries, in the order the groups hear of them.
+        var heard = new List<string>();
+        for (int index = 0; index < LogicThingComponentsLookup.TotalComponents; index++)
+        {
+            Group<LogicThingEntity> group = Contexts.logicThing.GetGroup(Matcher<LogicThingEntity>.AllOf(index));
+            group.OnEntityAdded += (_, _, i, c) => heard.Add("add " + i + " " + Fields(c));
+            group.OnEntityUpdated += (_, _, i, _, c) => heard.Add("set " + i + " " + Fields(c));
+        }
+
+        foreach (bool withHealthAndAnger in new[] { false, true })
+        {
+            LogicThingEntity byRecord = Thing();
+            LogicThingEntity byIds = Thing();
+            if (withHealthAndAnger)
+            {
+                byRecord.AddHealthPoint(F(3), F(9));
+                byRecord.AddAnger(F(1), F(500));
+                byIds.AddHealthPoint(F(3), F(9));
+                byIds.AddAnger(F(1), F(500));
+            }
+
+            heard.Clear();
+            byRecord.ReadPropertiesFromCombatValue(values);
+            List<string> fromRecord = [.. heard];
+            heard.Clear();
+            foreach (int id in order)
+            {
+                byIds.SetPropValue(id, ThingPropertyExtensions.GetCombatPropValue(values, id));
+            }
+
+            Assert.Equal(heard, fromRecord);
+        }
+    }
+
+    private static string Fields(Platform.Ecs.IComponent component) => string.Join(",",
+        component.GetType().GetFields().Select(f => f.GetValue(component) is FixedPoint p ? p.RawValue.ToString(System.Globalization.CultureInfo.InvariantCulture) : f.GetValue(component)?.ToString()));
 
     [Fact]
     public void The_battles_formulas_read_its_units_through_the_unit_model()

@@ -648,20 +648,52 @@ namespace Battle.Logic.Buff.System
     /// effect per item of its effect list, then records the time and the count and tells the trigger rules and the
     /// view. Every layer's flags are cleared, fired or not.
     /// </summary>
-    public sealed class VerifyTriggerConditionSystem(LogicContexts contexts) : LogicExecuteSystem(contexts)
+    public sealed class VerifyTriggerConditionSystem : LogicExecuteSystem
     {
         private static readonly Matcher<LogicBuffEntity> Layers = LogicBuffMatcher.AllOf(
             LogicBuffMatcher.CasterId, LogicBuffMatcher.CasterMirror, LogicBuffMatcher.OwnerId, LogicBuffMatcher.BuffLayer,
             LogicBuffMatcher.TriggerType, LogicBuffMatcher.TriggerConditionFlag, LogicBuffMatcher.TriggeredEffects,
             LogicBuffMatcher.BuffData, LogicBuffMatcher.BuffGuid);
 
-        private readonly Group<LogicBuffEntity> _group = contexts.logicBuff.GetGroup(Layers);
+        private readonly Group<LogicBuffEntity> _group;
         private readonly List<LogicBuffEntity> _buffer = new();
+
+        // What the last walk saw, to skip a run whose walk would do nothing. A walk fires a layer whose flags equal
+        // its trigger type and resets a layer's flags that are not None. After a walk every member it visited holds
+        // no flags, or a write of the flags came after the walk started (which sets _flagsWritten: members' flags
+        // change only by a replace, which the group reports). A layer that joins moves the group's version, and a
+        // layer's trigger type is set once, before it joins. So while no flags were written, the version stands
+        // and no member is of the type None (whose unflagged layer matches its type), no member has anything to do.
+        private bool _flagsWritten = true;
+        private int _walkedVersion;
+        private bool _walkedNoneType;
+
+        public VerifyTriggerConditionSystem(LogicContexts contexts)
+            : base(contexts)
+        {
+            _group = contexts.logicBuff.GetGroup(Layers);
+            _group.OnEntityUpdated += (_, _, index, _, _) =>
+            {
+                if (index == LogicBuffComponentsLookup.TriggerConditionFlag)
+                {
+                    _flagsWritten = true;
+                }
+            };
+        }
 
         public override void Execute()
         {
+            if (!_flagsWritten && !_walkedNoneType && _group.version == _walkedVersion)
+            {
+                return;
+            }
+
+            _flagsWritten = false;
+            _walkedVersion = _group.version;
+            _walkedNoneType = false;
             foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, _buffer))
             {
+                _walkedNoneType |= layer.triggerType.Value == BuffTriggerType.None;
                 if (ValidateTriggerConditions(layer) && ValidateTriggerTimesLimit(layer))
                 {
                     TriggerEffects(layer, layer.triggeredEffects.Value);

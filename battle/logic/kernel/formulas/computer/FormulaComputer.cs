@@ -48,7 +48,10 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
             text = compiled.Text;
             try
             {
-                value = Evaluator.EvaluateKept(_contexts, compiled.Postfix, functions);
+                // The program runs the presets this computer registered in its table, in the table's order.
+                value = compiled.Program is { } program
+                    ? program.Run(_presets!)
+                    : Evaluator.EvaluateKept(_contexts, compiled.Postfix, functions);
             }
             catch (Exception exception) when (IsRefusedText(exception))
             {
@@ -129,6 +132,17 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
         _userData = null;
     }
 
+    /// <summary>
+    /// The name and argument count of each preset, in the order of the computer's preset array: the positions a
+    /// <see cref="FormulaProgram"/> calls. Every computer checks its presets against it when it makes them.
+    /// </summary>
+    internal static readonly (string Name, int Arity)[] PresetSignatures =
+    [
+        (PresetFunctionNames.Prop, 2), (PresetFunctionNames.Random, 1), (PresetFunctionNames.LossesStatus, 2),
+        (PresetFunctionNames.IsBullet, 1), (PresetFunctionNames.PrePropOperationValue, 0), (PresetFunctionNames.MonsterType, 2),
+        (PresetFunctionNames.CastAttributeType, 2), (PresetFunctionNames.CastRangeType, 2),
+    ];
+
     private void AddPresets()
     {
         _functions = _contexts.ObjectPool<Function>().Get();
@@ -139,8 +153,10 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
             Preset<PFProp>(), _random, Preset<PFLossesStatus>(), Preset<PFIsBullet>(), Preset<PFPrePropOperationValue>(),
             Preset<PFMonsterType>(), Preset<PFCastAttributeType>(), Preset<PFCastRangeType>(),
         ];
-        foreach (PresetFunction preset in _presets)
+        for (int i = 0; i < _presets.Length; i++)
         {
+            PresetFunction preset = _presets[i];
+            CheckSignature(preset, i);
             preset.Create(_contexts, _source, _target, _userData);
             preset.Register(_functions);
             Token.AddCustomToken(preset.GetName(), TokenType.Function);
@@ -149,11 +165,32 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
         _presetContexts = _contexts;
     }
 
+    // A program calls the preset at a position by the arity listed there: a preset array that no longer matches the
+    // list would call the wrong function.
+    private static void CheckSignature(PresetFunction preset, int position)
+    {
+        int arity = preset switch
+        {
+            ZeroArgPresetFunction => 0,
+            OneArgPresetFunction => 1,
+            TwoArgsPresetFunction => 2,
+            _ => -1,
+        };
+        (string name, int listed) = position < PresetSignatures.Length ? PresetSignatures[position] : (string.Empty, -1);
+        if (arity != listed || !string.Equals(preset.GetName(), name, StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException("Preset " + preset.GetName() + " does not match the preset list at position " + position + ".");
+        }
+    }
+
     private T Preset<T>() where T : PresetFunction, new() => _contexts.ObjectPool<T>().Get();
 }
 
-/// <summary>A formula text with one combination of parameters: the text they fill it to and its kept postfix form.</summary>
-internal sealed record CompiledFormula(FixedPoint[] Args, string Text, ImmutableArray<Token> Postfix);
+/// <summary>
+/// A formula text with one combination of parameters: the text they fill it to, its kept postfix form and, when
+/// the form has one, its program (see <see cref="FormulaProgram"/>), made once with the entry.
+/// </summary>
+internal sealed record CompiledFormula(FixedPoint[] Args, string Text, ImmutableArray<Token> Postfix, FormulaProgram? Program);
 
 /// <summary>
 /// The filled text and postfix form of each (formula text, parameters) met, process-wide like the caches it stands
@@ -210,7 +247,8 @@ internal static class CompiledFormulas
 
             if (variants.Count < MaxPerFormula)
             {
-                variants.Add(new CompiledFormula(args.ToArray(), text, postfix));
+                variants.Add(new CompiledFormula(args.ToArray(), text, postfix,
+                    FormulaProgram.TryCompile(postfix, FormulaComputer.PresetSignatures)));
             }
         }
     }

@@ -1,0 +1,292 @@
+using System.Collections.Immutable;
+using Battle.Logic.Base.ShuntingYardAlgorithm;
+using Battle.Logic.Common.Formulas.PresetFunctions;
+using nLoom.Lockstep.Core;
+
+namespace Battle.Logic.Common.Formulas;
+
+/// <summary>
+/// A kept postfix form resolved once into steps over a stack of numbers: each number, operator and function word is
+/// looked up when the program is made, not at every evaluation. Running it gives what the token walk gives (the
+/// same operations on the same operands, in the same order, so the same draws and the same errors of the
+/// presets), for the computer's function table: the built-in functions and the eight presets.
+/// <para>
+/// Only forms whose walk cannot fail on its own structure are made into programs: every operand is a number or a
+/// result, no step takes more operands than the stack holds, and a value is left at the end. A form with anything
+/// else (an unknown word, the variable-count average, too few operands) has no program and keeps the token walk,
+/// which reports its fault as before. Programs hold only process-wide values (numbers, operator table entries,
+/// preset positions), never a battle's objects.
+/// </para>
+/// </summary>
+internal sealed class FormulaProgram
+{
+    /// <summary>The deepest stack a program may need; a deeper form keeps the token walk.</summary>
+    private const int MaxDepth = 64;
+
+    private static readonly FixedPoint Two = FixedPoint.FromInt(2);
+
+    private readonly Step[] _steps;
+    private readonly int _depth;
+
+    private FormulaProgram(Step[] steps, int depth)
+    {
+        _steps = steps;
+        _depth = depth;
+    }
+
+    private enum Kind : byte
+    {
+        Number,
+        Unary,
+        Binary,
+        Sin,
+        Cos,
+        Tan,
+        Abs,
+        Sqrt,
+        Neg,
+        Max,
+        Min,
+        Avg,
+        Lt,
+        Gt,
+        Le,
+        Ge,
+        Preset0,
+        Preset1,
+        Preset2,
+    }
+
+    private readonly record struct Step(Kind Kind, FixedPoint Number, EvaluationDelegate? Operation, int Preset);
+
+    /// <summary>
+    /// The program of a kept form, or null when the form is one the token walk must go through. The preset positions
+    /// are those of <see cref="FormulaComputer"/>'s preset array.
+    /// </summary>
+    public static FormulaProgram? TryCompile(ImmutableArray<Token> postfix, IReadOnlyList<(string Name, int Arity)> presets)
+    {
+        var steps = new List<Step>(postfix.Length);
+        int depth = 0;
+        int deepest = 0;
+        foreach (Token token in postfix)
+        {
+            Step step;
+            int pops;
+            int pushes = 1;
+            switch (token.GetTokenType())
+            {
+                case TokenType.Number:
+                    if (token is not Token<FixedPoint> number)
+                    {
+                        // A word read as a number fails when an operator reads it.
+                        return null;
+                    }
+
+                    step = new Step(Kind.Number, number.Value, null, 0);
+                    pops = 0;
+                    break;
+                case TokenType.Operator:
+                    OperatorInfoEntry op;
+                    try
+                    {
+                        op = Operator.Lookup(token);
+                    }
+                    catch (FormulaSyntaxException)
+                    {
+                        return null;
+                    }
+
+                    step = new Step(op.IsUnary ? Kind.Unary : Kind.Binary, FixedPoint.Zero, op.Operation, 0);
+                    pops = op.IsUnary ? 1 : 2;
+                    break;
+                case TokenType.Function:
+                    if (token is not Token<string> word || !TryFunction(word.Value, presets, out step, out pops))
+                    {
+                        return null;
+                    }
+
+                    break;
+                default:
+                    // The walk passes over any other token.
+                    continue;
+            }
+
+            if (depth < pops)
+            {
+                return null;
+            }
+
+            depth += pushes - pops;
+            deepest = Math.Max(deepest, depth);
+            if (deepest > MaxDepth)
+            {
+                return null;
+            }
+
+            steps.Add(step);
+        }
+
+        return depth < 1 ? null : new FormulaProgram([.. steps], deepest);
+    }
+
+    /// <summary>The value of the form for the computer whose presets (bound to its fighters) are given.</summary>
+    public FixedPoint Run(PresetFunction[] presets)
+    {
+        Span<FixedPoint> stack = stackalloc FixedPoint[MaxDepth];
+        stack = stack[.._depth];
+        int top = -1;
+        foreach (Step step in _steps)
+        {
+            // "a" is the top of the stack (the first argument the walk pops), "b" the one below it.
+            switch (step.Kind)
+            {
+                case Kind.Number:
+                    stack[++top] = step.Number;
+                    break;
+                case Kind.Unary:
+                    stack[top] = step.Operation!(stack[top], FixedPoint.Zero);
+                    break;
+                case Kind.Binary:
+                {
+                    FixedPoint right = stack[top--];
+                    stack[top] = step.Operation!(stack[top], right);
+                    break;
+                }
+
+                case Kind.Sin:
+                    stack[top] = FixedMath.Sin(stack[top]);
+                    break;
+                case Kind.Cos:
+                    stack[top] = FixedMath.Cos(stack[top]);
+                    break;
+                case Kind.Tan:
+                    stack[top] = FixedMath.Tan(stack[top]);
+                    break;
+                case Kind.Abs:
+                    stack[top] = FixedMath.Abs(stack[top]);
+                    break;
+                case Kind.Sqrt:
+                    stack[top] = FixedMath.Sqrt(stack[top]);
+                    break;
+                case Kind.Neg:
+                    stack[top] = -stack[top];
+                    break;
+                case Kind.Max:
+                {
+                    FixedPoint a = stack[top--];
+                    stack[top] = FixedMath.Max(a, stack[top]);
+                    break;
+                }
+
+                case Kind.Min:
+                {
+                    FixedPoint a = stack[top--];
+                    stack[top] = FixedMath.Min(a, stack[top]);
+                    break;
+                }
+
+                case Kind.Avg:
+                {
+                    FixedPoint a = stack[top--];
+                    stack[top] = (a + stack[top]) / Two;
+                    break;
+                }
+
+                case Kind.Lt:
+                {
+                    FixedPoint a = stack[top--];
+                    stack[top] = stack[top] < a ? FixedPoint.One : FixedPoint.Zero;
+                    break;
+                }
+
+                case Kind.Gt:
+                {
+                    FixedPoint a = stack[top--];
+                    stack[top] = stack[top] > a ? FixedPoint.One : FixedPoint.Zero;
+                    break;
+                }
+
+                case Kind.Le:
+                {
+                    FixedPoint a = stack[top--];
+                    stack[top] = stack[top] <= a ? FixedPoint.One : FixedPoint.Zero;
+                    break;
+                }
+
+                case Kind.Ge:
+                {
+                    FixedPoint a = stack[top--];
+                    stack[top] = stack[top] >= a ? FixedPoint.One : FixedPoint.Zero;
+                    break;
+                }
+
+                case Kind.Preset0:
+                    stack[++top] = ((ZeroArgPresetFunction)presets[step.Preset]).Compute();
+                    break;
+                case Kind.Preset1:
+                    stack[top] = ((OneArgPresetFunction)presets[step.Preset]).Compute(stack[top]);
+                    break;
+                case Kind.Preset2:
+                {
+                    // The first popped (last written) argument is x.
+                    FixedPoint x = stack[top--];
+                    stack[top] = ((TwoArgsPresetFunction)presets[step.Preset]).Compute(x, stack[top]);
+                    break;
+                }
+            }
+        }
+
+        return stack[top];
+    }
+
+    // The built-in names first, as the function table tries them; then the presets by their arity.
+    private static bool TryFunction(string name, IReadOnlyList<(string Name, int Arity)> presets, out Step step, out int pops)
+    {
+        Kind? builtIn = name switch
+        {
+            "sin" => Kind.Sin,
+            "cos" => Kind.Cos,
+            "tan" => Kind.Tan,
+            "abs" => Kind.Abs,
+            "sqrt" => Kind.Sqrt,
+            "neg" => Kind.Neg,
+            "max" => Kind.Max,
+            "min" => Kind.Min,
+            "avg" => Kind.Avg,
+            "lt" => Kind.Lt,
+            "gt" => Kind.Gt,
+            "le" => Kind.Le,
+            "ge" => Kind.Ge,
+            _ => null,
+        };
+        if (builtIn is { } kind)
+        {
+            step = new Step(kind, FixedPoint.Zero, null, 0);
+            pops = kind is Kind.Sin or Kind.Cos or Kind.Tan or Kind.Abs or Kind.Sqrt or Kind.Neg ? 1 : 2;
+            return true;
+        }
+
+        for (int i = 0; i < presets.Count; i++)
+        {
+            if (!string.Equals(presets[i].Name, name, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            pops = presets[i].Arity;
+            Kind presetKind = pops switch
+            {
+                0 => Kind.Preset0,
+                1 => Kind.Preset1,
+                _ => Kind.Preset2,
+            };
+            step = new Step(presetKind, FixedPoint.Zero, null, i);
+            return true;
+        }
+
+        // "vavg" takes a count read at run time, and any other word is no function of the table.
+        step = default;
+        pops = 0;
+        return false;
+    }
+}
