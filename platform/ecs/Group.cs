@@ -125,6 +125,9 @@ public sealed class Group<TEntity>
         return true;
     }
 
+    /// <summary>The group's number in its context, by which each entity keeps a bit for it.</summary>
+    internal int number => _number;
+
     /// <summary>Whether <paramref name="context"/> made this group.</summary>
     internal bool IsOf(Context<TEntity> context) => ReferenceEquals(_owner, context);
 
