@@ -361,7 +361,7 @@ public class Context<TEntity> : EntityOwner, IContext
         var member = Member(entity);
         _entities.Remove(member);
         entity.isEnabled = false;
-        entity.RemoveAllComponents();
+        RemoveAllComponents(member);
         foreach (var group in _matchingEmpty)
         {
             if (group.HasMember(member))
@@ -373,6 +373,27 @@ public class Context<TEntity> : EntityOwner, IContext
         if (entity.retainCount > 0)
         {
             _retainedEntities.Add(member);
+        }
+    }
+
+    /// <summary>
+    /// Removes every component of a destroyed entity in ascending index, each with full notifications and then
+    /// pooled, as a removal through the entity would: walked here, by the presence words, lowest set bit first, so
+    /// only the filled slots are visited and each removal is announced without a call back through the entity. The
+    /// presence words are read again after each removal, whose handlers run in between.
+    /// </summary>
+    private void RemoveAllComponents(TEntity entity)
+    {
+        var words = entity.componentWords;
+        for (var word = 0; word < words; word++)
+        {
+            for (var present = entity.presentComponents[word]; present != 0; present = entity.presentComponents[word])
+            {
+                var index = (word << 6) + System.Numerics.BitOperations.TrailingZeroCount(present);
+                var previous = entity.TakeOut(index);
+                NotifyMembership(entity, index, false, previous);
+                _componentPools[index].Push(previous);
+            }
         }
     }
 
