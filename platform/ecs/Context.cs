@@ -52,14 +52,14 @@ public class Context<TEntity> : EntityOwner, IContext
     private readonly Stack<TEntity> _reusableEntities = new();
     private readonly HashSet<TEntity> _retainedEntities = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Matcher<TEntity>, Group<TEntity>> _groups = [];
-    // Per component index, the groups whose matchers name it, in creation order, with how each names it.
-    // Lists, grown in place as groups are made; a change walks the lists' storage as it stands when it starts.
-    private readonly List<Group<TEntity>>?[] _watchers;
-    private readonly List<byte>?[] _roles;
+    // Per component index, the groups whose matchers name it, in creation order, with how each names it and the
+    // group's number, so that the test of an entity's membership reads the entity's bits without reaching into the
+    // group. Lists, grown in place as groups are made; a change walks the lists' storage as it stands when it starts.
+    private readonly List<Watch>?[] _watchers;
     // Per component index, those of its watchers that have listeners: a replacement changes no membership, so only
     // they have anything to do for it. Dropped when a watcher gains its first or loses its last listener, and worked
     // out again at the next replacement of that index (see Listened).
-    private readonly Group<TEntity>[]?[] _listened;
+    private readonly Watch[]?[] _listened;
     private readonly Dictionary<string, IEntityIndex> _entityIndices = new(StringComparer.Ordinal);
     // The groups whose matchers have neither an all-of nor an any-of part, in creation order. They match an entity
     // without components, which no component change announces: a new entity joins them when made and a destroyed one
@@ -91,9 +91,8 @@ public class Context<TEntity> : EntityOwner, IContext
             _componentPools[i] ??= new ComponentPool();
         }
 
-        _watchers = new List<Group<TEntity>>?[totalComponents];
-        _roles = new List<byte>?[totalComponents];
-        _listened = new Group<TEntity>[]?[totalComponents];
+        _watchers = new List<Watch>?[totalComponents];
+        _listened = new Watch[]?[totalComponents];
         _changes = new int[totalComponents];
     }
 
@@ -195,8 +194,7 @@ public class Context<TEntity> : EntityOwner, IContext
                 | (Array.IndexOf(matcher.anyOfIndices, index) >= 0 ? InAnyOf : 0)
                 | (Array.IndexOf(matcher.noneOfIndices, index) >= 0 ? InNoneOf : 0)
                 | (matcher.indices.Length == 1 && matcher.allOfIndices.Length == 1 ? OnlyAllOf : 0));
-            (_watchers[index] ??= []).Add(group);
-            (_roles[index] ??= []).Add(role);
+            (_watchers[index] ??= []).Add(new Watch(group, group.number, role));
         }
 
         // A new group has no listeners yet, so the tables of listened groups stay as they are.
@@ -300,9 +298,9 @@ public class Context<TEntity> : EntityOwner, IContext
         {
             if (watchers != null)
             {
-                foreach (var group in watchers)
+                foreach (var watch in watchers)
                 {
-                    group.GiveStorage();
+                    watch.Group.GiveStorage();
                 }
             }
         }
@@ -363,7 +361,7 @@ public class Context<TEntity> : EntityOwner, IContext
         var member = Member(entity);
         _entities.Remove(member);
         entity.isEnabled = false;
-        entity.RemoveAllComponents();
+        RemoveAllComponents(member);
         foreach (var group in _matchingEmpty)
         {
             if (group.HasMember(member))
@@ -375,6 +373,27 @@ public class Context<TEntity> : EntityOwner, IContext
         if (entity.retainCount > 0)
         {
             _retainedEntities.Add(member);
+        }
+    }
+
+    /// <summary>
+    /// Removes every component of a destroyed entity in ascending index, each with full notifications and then
+    /// pooled, as a removal through the entity would: walked here, by the presence words, lowest set bit first, so
+    /// only the filled slots are visited and each removal is announced without a call back through the entity. The
+    /// presence words are read again after each removal, whose handlers run in between.
+    /// </summary>
+    private void RemoveAllComponents(TEntity entity)
+    {
+        var words = entity.componentWords;
+        for (var word = 0; word < words; word++)
+        {
+            for (var present = entity.presentComponents[word]; present != 0; present = entity.presentComponents[word])
+            {
+                var index = (word << 6) + System.Numerics.BitOperations.TrailingZeroCount(present);
+                var previous = entity.TakeOut(index);
+                NotifyMembership(entity, index, false, previous);
+                _componentPools[index].Push(previous);
+            }
         }
     }
 
@@ -413,7 +432,6 @@ public class Context<TEntity> : EntityOwner, IContext
         }
 
         var watchers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        var roles = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_roles[index]);
 
         // One bit per watcher, by its place: the outcomes of all groups are settled before any event is raised. The
         // bits are this call's own, so a nested change keeps its own.
@@ -421,7 +439,7 @@ public class Context<TEntity> : EntityOwner, IContext
         var left = new PlaceBits(watchers.Length);
         for (var i = 0; i < watchers.Length; i++)
         {
-            switch (Outcome(watchers[i], roles[i], entity, added))
+            switch (Outcome(in watchers[i], entity, added))
             {
                 case Joined:
                     joined.Set(i);
@@ -441,11 +459,11 @@ public class Context<TEntity> : EntityOwner, IContext
                 var i = (word << 6) + bit;
                 if ((joinedHere & (1UL << bit)) != 0)
                 {
-                    watchers[i].RaiseAdded(entity, index, component);
+                    watchers[i].Group.RaiseAdded(entity, index, component);
                 }
                 else
                 {
-                    watchers[i].RaiseRemoved(entity, index, component);
+                    watchers[i].Group.RaiseRemoved(entity, index, component);
                 }
             }
         }
@@ -467,7 +485,7 @@ public class Context<TEntity> : EntityOwner, IContext
         var due = new PlaceBits(groups.Length);
         for (var i = 0; i < groups.Length; i++)
         {
-            if (groups[i].HasMember(entity))
+            if (entity.IsMemberOf(groups[i].Number))
             {
                 due.Set(i);
             }
@@ -477,7 +495,7 @@ public class Context<TEntity> : EntityOwner, IContext
         {
             for (var rest = due.Word(word); rest != 0; rest &= rest - 1)
             {
-                groups[(word << 6) + System.Numerics.BitOperations.TrailingZeroCount(rest)].RaiseReplaced(entity, index, previous, component);
+                groups[(word << 6) + System.Numerics.BitOperations.TrailingZeroCount(rest)].Group.RaiseReplaced(entity, index, previous, component);
             }
         }
     }
@@ -487,10 +505,11 @@ public class Context<TEntity> : EntityOwner, IContext
     /// says whether the entity joined or left. Membership bits always mirror the matchers before a change, so where
     /// the index stands in the matcher decides most cases from the bit; the rest take the full matcher test.
     /// </summary>
-    private static int Outcome(Group<TEntity> group, byte role, TEntity entity, bool added)
+    private static int Outcome(in Watch watch, TEntity entity, bool added)
     {
-        var member = group.HasMember(entity);
-        switch (role)
+        var member = entity.IsMemberOf(watch.Number);
+        var group = watch.Group;
+        switch (watch.Role)
         {
             // The matcher's one component: a newcomer joins and a member leaves without testing the matcher.
             case InAllOf | OnlyAllOf:
@@ -534,28 +553,31 @@ public class Context<TEntity> : EntityOwner, IContext
     }
 
     /// <summary>The watchers of the index that have listeners now, in creation order.</summary>
-    private Group<TEntity>[] Listened(int index)
+    private Watch[] Listened(int index)
     {
         var watchers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_watchers[index]);
         var count = 0;
-        foreach (var group in watchers)
+        foreach (var watch in watchers)
         {
-            count += group.hasListeners ? 1 : 0;
+            count += watch.Group.hasListeners ? 1 : 0;
         }
 
-        var listened = count == 0 ? [] : new Group<TEntity>[count];
+        var listened = count == 0 ? [] : new Watch[count];
         count = 0;
-        foreach (var group in watchers)
+        foreach (var watch in watchers)
         {
-            if (group.hasListeners)
+            if (watch.Group.hasListeners)
             {
-                listened[count++] = group;
+                listened[count++] = watch;
             }
         }
 
         _listened[index] = listened;
         return listened;
     }
+
+    /// <summary>A group watching a component index: the group, its number and how its matcher names the index.</summary>
+    private readonly record struct Watch(Group<TEntity> Group, int Number, byte Role);
 
     /// <summary>Every entity this context is told about was made by its own factory, so it is a TEntity.</summary>
     private static TEntity Member(Entity entity) => System.Runtime.CompilerServices.Unsafe.As<TEntity>(entity);

@@ -387,18 +387,20 @@ public class Entity
         }
     }
 
-    /// <summary>Removes every component in ascending index, with full notifications.</summary>
-    internal void RemoveAllComponents()
+    /// <summary>How many presence words lead the bit words (see <see cref="presentComponents"/>).</summary>
+    internal int componentWords => _groupWords;
+
+    /// <summary>
+    /// Empties the slot of a present component and clears its presence bit, announcing nothing: for the context's
+    /// destroy walk, which announces the removal and pools the instance itself, as <see cref="RemoveSlot"/> does.
+    /// </summary>
+    internal IComponent TakeOut(int index)
     {
-        // By the presence words, lowest set bit first, so only the filled slots are visited. The word is read again
-        // after each removal, whose handlers run in between.
-        for (var word = 0; word < _groupWords; word++)
-        {
-            while (_bits[word] != 0)
-            {
-                RemoveSlot((word << 6) + System.Numerics.BitOperations.TrailingZeroCount(_bits[word]));
-            }
-        }
+        ref var slot = ref Stored(index);
+        var previous = slot.Value!;
+        slot.Value = null;
+        _bits[index >> 6] &= ~(1UL << index);
+        return previous;
     }
 
     internal EntityDestroyedException DestroyedError(string action) =>

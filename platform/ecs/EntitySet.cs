@@ -17,12 +17,27 @@ public interface IReadOnlyEntitySet<T> : IEnumerable<T>
 }
 
 /// <summary>
+/// How many members an entity set holds, readable without knowing the member type: a group of systems reads it
+/// to skip the turn of a system that has nothing collected (see <see cref="IIdleWhileEmpty"/>).
+/// </summary>
+public abstract class EntitySetSize
+{
+    private protected int _count;
+
+    private protected EntitySetSize()
+    {
+    }
+
+    public int count => _count;
+}
+
+/// <summary>
 /// A set that keeps its members in numbered places and lists them by place. A newcomer takes the place freed
 /// most recently, or else the next place never taken; once the set becomes empty it starts again at place 0.
 /// Without departures members are listed in the order they entered. The order depends only on the sequence of
 /// adds and removes, never on hash codes, so it is identical on every run and every machine.
 /// </summary>
-public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
+public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
     where T : notnull
 {
     private readonly IEqualityComparer<T> _comparer;
@@ -34,7 +49,6 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
     private int[] _free = [];
     private int _freeCount;
     private int _used;
-    private int _count;
     private int _version;
     private T[]? _snapshot;
 
@@ -46,8 +60,6 @@ public sealed class EntitySet<T> : IReadOnlyEntitySet<T>
         _comparer = comparer ?? EqualityComparer<T>.Default;
         _byIdentity = ReferenceEquals(_comparer, ReferenceEqualityComparer.Instance) && !typeof(T).IsValueType;
     }
-
-    public int count => _count;
 
     /// <summary>Moves on with every add, removal and clear: while it stands still, the members and their order do.</summary>
     internal int version => _version;

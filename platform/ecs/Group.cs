@@ -21,9 +21,13 @@ public sealed class Group<TEntity>
     private readonly Context<TEntity> _owner;
     private readonly int _number;
 
-    private GroupChanged<TEntity>? _onEntityAdded;
-    private GroupChanged<TEntity>? _onEntityRemoved;
-    private GroupUpdated<TEntity>? _onEntityUpdated;
+    // The subscribers of each event, in subscription order, one single-cast delegate per entry. Arrays walked by
+    // index rather than multicast delegates, whose invocation goes through a stub of its own; replaced whole on every
+    // change, never written in place, so that a change made by a handler leaves the walk in flight as it began, as
+    // a multicast delegate would.
+    private GroupChanged<TEntity>[] _onEntityAdded = [];
+    private GroupChanged<TEntity>[] _onEntityRemoved = [];
+    private GroupUpdated<TEntity>[] _onEntityUpdated = [];
 
     internal Group(Matcher<TEntity> matcher, Context<TEntity> owner, int number)
     {
@@ -67,7 +71,7 @@ public sealed class Group<TEntity>
         entity.IsOwnedBy(_owner) && entity.IsMemberOf(_number);
 
     /// <summary>Whether anybody (a collector, an index, a handler) listens to the group's events now.</summary>
-    internal bool hasListeners => _onEntityAdded != null || _onEntityRemoved != null || _onEntityUpdated != null;
+    internal bool hasListeners => _onEntityAdded.Length != 0 || _onEntityRemoved.Length != 0 || _onEntityUpdated.Length != 0;
 
     /// <summary>A snapshot in group order, cached until the membership changes; safe to walk while destroying.</summary>
     public TEntity[] GetEntities() => _entities.ToSnapshot();
@@ -121,6 +125,9 @@ public sealed class Group<TEntity>
         return true;
     }
 
+    /// <summary>The group's number in its context, by which each entity keeps a bit for it.</summary>
+    internal int number => _number;
+
     /// <summary>Whether <paramref name="context"/> made this group.</summary>
     internal bool IsOf(Context<TEntity> context) => ReferenceEquals(_owner, context);
 
@@ -128,28 +135,84 @@ public sealed class Group<TEntity>
     internal bool HasMember(TEntity entity) => entity.IsMemberOf(_number);
 
     internal void RaiseAdded(TEntity entity, int index, IComponent component) =>
-        _onEntityAdded?.Invoke(this, entity, index, component);
+        Raise(_onEntityAdded, entity, index, component);
 
     internal void RaiseRemoved(TEntity entity, int index, IComponent component) =>
-        _onEntityRemoved?.Invoke(this, entity, index, component);
+        Raise(_onEntityRemoved, entity, index, component);
 
     internal void RaiseReplaced(TEntity entity, int index, IComponent previousComponent, IComponent newComponent)
     {
-        _onEntityRemoved?.Invoke(this, entity, index, previousComponent);
-        _onEntityAdded?.Invoke(this, entity, index, newComponent);
-        _onEntityUpdated?.Invoke(this, entity, index, previousComponent, newComponent);
+        Raise(_onEntityRemoved, entity, index, previousComponent);
+        Raise(_onEntityAdded, entity, index, newComponent);
+        var updated = _onEntityUpdated;
+        for (var i = 0; i < updated.Length; i++)
+        {
+            updated[i](this, entity, index, previousComponent, newComponent);
+        }
     }
 
-    private void Subscribe<THandler>(ref THandler? handlers, THandler? handler)
-        where THandler : Delegate =>
-        Resubscribe(ref handlers, (THandler?)Delegate.Combine(handlers, handler));
+    private void Raise(GroupChanged<TEntity>[] handlers, TEntity entity, int index, IComponent component)
+    {
+        for (var i = 0; i < handlers.Length; i++)
+        {
+            handlers[i](this, entity, index, component);
+        }
+    }
 
-    private void Unsubscribe<THandler>(ref THandler? handlers, THandler? handler)
-        where THandler : Delegate =>
-        Resubscribe(ref handlers, (THandler?)Delegate.Remove(handlers, handler));
+    /// <summary>Appends the handler's calls, as combining delegates would; a null handler changes nothing.</summary>
+    private void Subscribe<THandler>(ref THandler[] handlers, THandler? handler)
+        where THandler : Delegate
+    {
+        if (handler == null)
+        {
+            return;
+        }
+
+        var calls = handler.GetInvocationList();
+        var changed = new THandler[handlers.Length + calls.Length];
+        handlers.CopyTo(changed, 0);
+        for (var i = 0; i < calls.Length; i++)
+        {
+            changed[handlers.Length + i] = (THandler)calls[i];
+        }
+
+        Resubscribe(ref handlers, changed);
+    }
+
+    /// <summary>
+    /// Takes out the last run of calls equal to the handler's, as removing a delegate would; a handler not
+    /// subscribed changes nothing.
+    /// </summary>
+    private void Unsubscribe<THandler>(ref THandler[] handlers, THandler? handler)
+        where THandler : Delegate
+    {
+        if (handler == null)
+        {
+            return;
+        }
+
+        var calls = handler.GetInvocationList();
+        for (var start = handlers.Length - calls.Length; start >= 0; start--)
+        {
+            var equal = true;
+            for (var i = 0; i < calls.Length && equal; i++)
+            {
+                equal = handlers[start + i].Equals(calls[i]);
+            }
+
+            if (equal)
+            {
+                var changed = new THandler[handlers.Length - calls.Length];
+                Array.Copy(handlers, 0, changed, 0, start);
+                Array.Copy(handlers, start + calls.Length, changed, start, handlers.Length - start - calls.Length);
+                Resubscribe(ref handlers, changed);
+                return;
+            }
+        }
+    }
 
     /// <summary>Stores a changed handler list; tells the context when the group gained its first or lost its last listener.</summary>
-    private void Resubscribe<THandler>(ref THandler? handlers, THandler? changed)
+    private void Resubscribe<THandler>(ref THandler[] handlers, THandler[] changed)
         where THandler : Delegate
     {
         var had = hasListeners;

@@ -34,6 +34,24 @@ public interface IReactiveSystem : IExecuteSystem
 }
 
 /// <summary>
+/// A system whose execute method does nothing while a set it keeps is empty. A group of systems reads the set's
+/// size and skips the call then: most reactive systems find nothing collected on most turns, and the call and the
+/// test inside it would each reach into the system's own objects.
+/// </summary>
+public interface IIdleWhileEmpty
+{
+    /// <summary>The set that, while empty, leaves <see cref="idleExecute"/> with nothing to do.</summary>
+    EntitySetSize pending { get; }
+
+    /// <summary>
+    /// The execute method the promise holds for, bound to this system. A class that implements the execute of
+    /// <see cref="IExecuteSystem"/> again in its own way is not covered: its group compares the method it would call
+    /// with this one and skips nothing when they differ.
+    /// </summary>
+    Action idleExecute { get; }
+}
+
+/// <summary>
 /// An ordered group of systems. Each phase runs the members that have that role, in the order they were added,
 /// depth first through nested groups. One system may be added more than once and then runs once per entry.
 /// </summary>
@@ -50,6 +68,11 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearD
     private Action[] _executeCalls = [];
     private Action[] _cleanupCalls = [];
 
+    // Beside each execute call, the set whose emptiness makes that call do nothing, or null for a member that runs
+    // on every turn (see IIdleWhileEmpty). Read, not copied: the test sees the set as it stands when the member's
+    // turn comes, so what the members before it collected in this pass is seen.
+    private EntitySetSize?[] _executePending = [];
+
     public virtual Systems Add(ISystem system)
     {
         ArgumentNullException.ThrowIfNull(system);
@@ -61,7 +84,9 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearD
         if (system is IExecuteSystem execute)
         {
             _executeSystems.Add(execute);
-            _executeCalls = [.. _executeCalls, execute.Execute];
+            Action call = execute.Execute;
+            _executeCalls = [.. _executeCalls, call];
+            _executePending = [.. _executePending, execute is IIdleWhileEmpty idle && idle.idleExecute.Equals(call) ? idle.pending : null];
         }
 
         if (system is ICleanupSystem cleanup)
@@ -88,9 +113,13 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearD
     public virtual void Execute()
     {
         var calls = _executeCalls;
-        for (var i = 0; i < calls.Length; i++)
+        var pending = _executePending;
+        for (var i = 0; i < calls.Length && i < pending.Length; i++)
         {
-            calls[i]();
+            if (pending[i] is not { count: 0 })
+            {
+                calls[i]();
+            }
         }
     }
 
@@ -138,7 +167,7 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearD
 /// A system that handles, at its turn in the execute pass, the entities its collector gathered since the last
 /// turn: each once, in collection order, if it passes <see cref="Filter"/> at that moment.
 /// </summary>
-public abstract class ReactiveSystem<TEntity> : IReactiveSystem
+public abstract class ReactiveSystem<TEntity> : IReactiveSystem, IIdleWhileEmpty
     where TEntity : Entity
 {
     private readonly Collector<TEntity> _collector;
@@ -166,6 +195,10 @@ public abstract class ReactiveSystem<TEntity> : IReactiveSystem
     public void Deactivate() => _collector.Deactivate();
 
     public void Clear() => _collector.ClearCollectedEntities();
+
+    EntitySetSize IIdleWhileEmpty.pending => _collected;
+
+    Action IIdleWhileEmpty.idleExecute => Execute;
 
     public void Execute()
     {

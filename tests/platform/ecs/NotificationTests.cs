@@ -165,4 +165,55 @@ public class NotificationTests
 
         Assert.Equal(["first 3", "first 4", "second 4", "second 5", "first 7"], log);
     }
+
+    [Fact]
+    public void Subscribers_follow_the_rules_of_combined_delegates()
+    {
+        // The same script of subscriptions against a group and against a plain delegate field: a handler subscribed
+        // twice, removals of a single handler and of a combined one, and changes made during a delivery.
+        var context = new Contexts().testState;
+        var group = context.GetGroup(TestStateMatcher.Team);
+        GroupChanged<TestStateEntity>? plain = null;
+        var groupLog = Script(add => group.OnEntityAdded += add, remove => group.OnEntityAdded -= remove, () =>
+        {
+            context.CreateEntity().AddTeam(1);
+            context.CreateEntity().AddTeam(2);
+        });
+        var plainLog = Script(add => plain += add, remove => plain -= remove, () =>
+        {
+            plain?.Invoke(group, null!, 0, null!);
+            plain?.Invoke(group, null!, 0, null!);
+        });
+
+        Assert.Equal(["a", "changer", "b", "|", "a", "b", "|", "late"], plainLog);
+        Assert.Equal(plainLog, groupLog);
+    }
+
+    private static List<string> Script(Action<GroupChanged<TestStateEntity>?> add, Action<GroupChanged<TestStateEntity>?> remove, Action raiseTwice)
+    {
+        var log = new List<string>();
+        GroupChanged<TestStateEntity> a = (g, e, i, c) => log.Add("a");
+        GroupChanged<TestStateEntity> b = (g, e, i, c) => log.Add("b");
+        GroupChanged<TestStateEntity> late = (g, e, i, c) => log.Add("late");
+        GroupChanged<TestStateEntity> end = (g, e, i, c) => log.Add("|");
+        GroupChanged<TestStateEntity> changer = null!;
+        changer = (g, e, i, c) =>
+        {
+            log.Add("changer");
+            remove(changer);
+            add(late);
+        };
+        add(a);
+        add(b);
+        add(a);
+        remove(a);
+        add((GroupChanged<TestStateEntity>)Delegate.Combine(a, changer));
+        remove((GroupChanged<TestStateEntity>)Delegate.Combine(b, a));
+        add(b);
+        remove(null);
+        add(null);
+        add(end);
+        raiseTwice();
+        return log;
+    }
 }

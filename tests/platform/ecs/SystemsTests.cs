@@ -90,4 +90,54 @@ public class SystemsTests
         Assert.Equal([2, 1], order);
         Assert.Equal([kept], context.GetEntities());
     }
+
+    /// <summary>Logs each turn that handles entities whose Team was added or replaced.</summary>
+    private class TeamLogger(TestStateContext context, List<string> log) : ReactiveSystem<TestStateEntity>(context)
+    {
+        protected List<string> Log => log;
+
+        protected override Collector<TestStateEntity> GetTrigger(Context<TestStateEntity> context) =>
+            context.CreateCollector(TestStateMatcher.Team);
+
+        protected override bool Filter(TestStateEntity entity) => true;
+
+        protected override void Execute(List<TestStateEntity> entities) => log.Add("handled " + entities.Count);
+    }
+
+    /// <summary>Implements the execute of the interface again: runs on every turn, whatever it collected.</summary>
+    private sealed class EveryTurn(TestStateContext context, List<string> log) : TeamLogger(context, log), IExecuteSystem
+    {
+        void IExecuteSystem.Execute()
+        {
+            Log.Add("every turn");
+            Execute();
+        }
+    }
+
+    private sealed class TeamSetter(TestStateEntity entity) : IExecuteSystem
+    {
+        public void Execute() => entity.ReplaceTeam(entity.hasTeam ? entity.team.Value + 1 : 1);
+    }
+
+    [Fact]
+    public void A_reactive_member_sees_what_earlier_members_collected_in_the_pass_and_one_with_its_own_execute_always_runs()
+    {
+        // The setter collects for every logger; the one before it handles that on the next pass.
+        var context = new Contexts().testState;
+        var log = new List<string>();
+        var entity = context.CreateEntity();
+        var everyTurn = new EveryTurn(context, log);
+        var root = new Systems().Add(new TeamLogger(context, log)).Add(new TeamSetter(entity)).Add(new TeamLogger(context, log)).Add(everyTurn);
+
+        root.Execute();
+        Assert.Equal(["handled 1", "every turn", "handled 1"], log);
+        log.Clear();
+        root.Execute();
+        Assert.Equal(["handled 1", "handled 1", "every turn", "handled 1"], log);
+
+        // Nothing collected: the member that implements the execute again is still called.
+        log.Clear();
+        new Systems().Add(everyTurn).Execute();
+        Assert.Equal(["every turn"], log);
+    }
 }

@@ -7,7 +7,7 @@ namespace Battle.Logic.Common.Events;
 /// Base of the deferred listeners: collects every event of a listened type from construction on and hands the
 /// payloads to <see cref="Dispatch"/> at the system's turn in the frame step, in sending order.
 /// </summary>
-public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem
+public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem, IIdleWhileEmpty
 {
     public static readonly Matcher<LogicEventEntity> EventMatcher = LogicEventMatcher.AllOf(LogicEventMatcher.EventContext);
 
@@ -59,6 +59,10 @@ public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem
     public void Clear() => _collected.ReleaseAll(this);
 
     private void Collect(LogicEventEntity entity) => _collected.AddHeld(entity, this);
+
+    EntitySetSize IIdleWhileEmpty.pending => _collected;
+
+    Action IIdleWhileEmpty.idleExecute => Execute;
 
     public void Execute()
     {
