@@ -206,6 +206,9 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
     /// <summary>Hands this system's walk to the position step that follows it: from now on that step corrects each thing.</summary>
     internal void HandWalkToPositionStep() => _walkedByPositionStep = true;
 
+    /// <summary>The battle's cell tables, when the field's systems share them (null: the indexes answer).</summary>
+    internal GridCells? Cells { get; set; }
+
     internal void BeginWalk() => _grid = FieldTileUtils.GetGrid(Contexts);
 
     internal void EndWalk() => _grid = null;
@@ -225,7 +228,7 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
         }
 
         // The corrected direction is not normalised again: its remaining parts keep their old share of the speed.
-        bool changed = FieldPhysicsUtils.CorrectVelocityDirectionInRound(Contexts, _grid, thing, velocity, out FixedVector direction);
+        bool changed = FieldPhysicsUtils.CorrectVelocityDirectionInRound(Contexts, _grid, Cells, thing, velocity, out FixedVector direction);
         if (changed)
         {
             velocity = direction * velocity.magnitude;

@@ -232,6 +232,25 @@ public class ForceWorldTests
     }
 
     [Fact]
+    public void A_box_set_down_beside_a_walker_already_moving_turns_it_aside_from_the_next_frame()
+    {
+        // The walker moves freely first, so that what the correction knows of the tiles is worked out without the box.
+        LogicController controller = Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity walker = Monster(contexts, Centre(15), ThingMoveType.Land, FixedPoint.FromFloat(2.5f));
+        controller.EnterFrame();
+        FixedVector velocity = FixedVector.FromFloat(-0.01f, 0f, 0.01f);
+        walker.ReplaceVelocity(velocity);
+        controller.EnterFrame();
+        Assert.Equal(velocity, walker.velocity.Value);
+
+        Device(contexts, Centre(14), DeviceType.Machine, DeviceMachineType.Box).ReplaceBlockCount(0);
+        controller.EnterFrame();
+        Assert.Equal(FixedPoint.Zero, walker.velocity.Value.x);
+        Assert.Equal(velocity.normalized.z * velocity.magnitude, walker.velocity.Value.z);
+    }
+
+    [Fact]
     public void A_thing_pushed_past_the_edge_is_held_there_on_x_and_z_by_extents_taken_two_ways()
     {
         // Ten tiles of 1.2f: along x float(1.2f × 10) = 12 exactly, along z 10 × fixed(1.2f), a little more.
