@@ -2,7 +2,9 @@ using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
 using Battle.Logic.Constants;
 using Battle.Logic.Field.Component;
+using Battle.Logic.Field.Systems;
 using Battle.Logic.Field.Utils;
+using Battle.Logic.Utils;
 using nLoom.Core.Loggers;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
@@ -248,6 +250,33 @@ public class ForceWorldTests
         controller.EnterFrame();
         Assert.Equal(FixedPoint.Zero, walker.velocity.Value.x);
         Assert.Equal(velocity.normalized.z * velocity.magnitude, walker.velocity.Value.z);
+    }
+
+    [Fact]
+    public void The_steps_zero_test_is_the_squared_length_test_for_parts_small_large_and_wrapping()
+    {
+        // Around the bound (43 raw squared), the shortcut's edges (2^19 and 2^40) and squares that wrap (2^48).
+        long[] parts = [0, 1, -1, 434_000, 435_000, (1L << 19) - 1, -(1L << 19), (1L << 40) - 1, -(1L << 40), 1L << 48, long.MinValue, long.MaxValue];
+        foreach (long x in parts)
+        {
+            foreach (long y in parts)
+            {
+                foreach (long z in parts)
+                {
+                    var vector = new FixedVector(FixedPoint.FromRaw(x), FixedPoint.FromRaw(y), FixedPoint.FromRaw(z));
+                    Assert.Equal(TransformUtils.FixedVectorEquals(vector, FixedVector.zero), ZeroProbe.IsZeroVector(vector));
+                }
+            }
+        }
+    }
+
+    private sealed class ZeroProbe(LogicContexts contexts) : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity))
+    {
+        public static bool IsZeroVector(FixedVector vector) => IsZero(vector);
+
+        protected override void Update(LogicThingEntity thing)
+        {
+        }
     }
 
     [Fact]
