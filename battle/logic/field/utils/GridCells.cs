@@ -38,13 +38,18 @@ internal sealed class GridCells
     private ulong _firstId;
     private const int NoCell = -1;
 
-    // The tiles that some field entity names by its tile id (tile blocks do), as of the tile id's change count
-    // _blockChanges: every addition, replacement and removal of a tile id moves that count (destroying an entity
-    // removes its components), and nothing writes a tile id in place. Null: a tile id did not fit the table.
+    // How many field entities name each tile by their tile id (tile blocks do), kept by the events of the group of
+    // field entities with a tile id while attached: an entity that joins adds one on its tile, one that leaves takes
+    // one off the tile of the component it left with, and a replaced tile id does both (a replacement is raised to a
+    // group as a removal and an addition, each with its component). Nothing writes a tile id in place. Counted afresh
+    // from the group at the first question after attaching; null when a tile id was out of the table's reach, and
+    // then the block index answers.
     private readonly Group<LogicFieldEntity> _tileIds;
-    private bool _blocksRead;
-    private int _blockChanges;
-    private bool[]? _namedTiles;
+    private readonly GroupChanged<LogicFieldEntity> _onNamed;
+    private readonly GroupChanged<LogicFieldEntity> _onUnnamed;
+    private bool _namesCounted;
+    private int[]? _names;
+    private const int NameReach = 1 << 16;
 
     public GridCells(LogicContexts contexts)
     {
@@ -52,56 +57,75 @@ internal sealed class GridCells
         _cells = contexts.logicField.GetGroup(CellMatcher);
         _tileIds = contexts.logicField.GetGroup(LogicFieldMatcher.AllOf(LogicFieldMatcher.FieldTileId));
         _onChanged = (_, _, _, _) => _stale = true;
+        _onNamed = (_, _, _, component) => Count(component, 1);
+        _onUnnamed = (_, _, _, component) => Count(component, -1);
     }
 
     /// <summary>
     /// False when no field entity names the tile by its tile id, so that the tile-id index holds nobody for it and
-    /// no block is on it; true otherwise, or when that was not worked out.
+    /// no block is on it; true otherwise, or when the counts are not kept.
     /// </summary>
     public bool MayHoldBlocks(int tileIndex)
     {
-        int changes = _contexts.logicField.ChangeCount(LogicFieldComponentsLookup.FieldTileId);
-        if (!_blocksRead || changes != _blockChanges)
+        if (!_attached)
         {
-            _namedTiles = NamedTiles(_namedTiles);
-            _blockChanges = changes;
-            _blocksRead = true;
+            return true;
         }
 
-        return _namedTiles == null || ((uint)tileIndex < (uint)_namedTiles.Length && _namedTiles[tileIndex]);
+        if (!_namesCounted)
+        {
+            _names = CountNames();
+            _namesCounted = true;
+        }
+
+        return _names == null || ((uint)tileIndex < (uint)_names.Length && _names[tileIndex] > 0);
     }
 
-    /// <summary>The tiles named by a tile id, in the given table when it is long enough; null when one is out of reach.</summary>
-    private bool[]? NamedTiles(bool[]? table)
+    private int[]? CountNames()
     {
-        const int Reach = 1 << 16;
-        int length = 0;
+        var names = new int[64];
         foreach (LogicFieldEntity entity in _tileIds)
         {
             int tile = entity.fieldTileId.Value;
-            if (tile < 0 || tile >= Reach)
+            if (tile < 0 || tile >= NameReach)
             {
                 return null;
             }
 
-            length = Math.Max(length, tile + 1);
+            names = Room(names, tile);
+            names[tile]++;
         }
 
-        if (table == null || table.Length < length)
+        return names;
+    }
+
+    private void Count(IComponent component, int change)
+    {
+        if (!_namesCounted || _names == null)
         {
-            table = new bool[Math.Max(length, 64)];
-        }
-        else
-        {
-            Array.Clear(table);
+            return;
         }
 
-        foreach (LogicFieldEntity entity in _tileIds)
+        int tile = ((Field.Component.FieldTileIdComponent)component).Value;
+        if (tile < 0 || tile >= NameReach)
         {
-            table[entity.fieldTileId.Value] = true;
+            _names = null;
+            return;
         }
 
-        return table;
+        _names = Room(_names, tile);
+        _names[tile] += change;
+    }
+
+    private static int[] Room(int[] names, int tile)
+    {
+        if (tile < names.Length)
+        {
+            return names;
+        }
+
+        Array.Resize(ref names, Math.Max(tile + 1, names.Length * 2));
+        return names;
     }
 
     /// <summary>From now on the tables follow the cells (see the remarks).</summary>
@@ -114,8 +138,11 @@ internal sealed class GridCells
 
         _cells.OnEntityAdded += _onChanged;
         _cells.OnEntityRemoved += _onChanged;
+        _tileIds.OnEntityAdded += _onNamed;
+        _tileIds.OnEntityRemoved += _onUnnamed;
         _attached = true;
         _stale = true;
+        _namesCounted = false;
     }
 
     public void Detach()
@@ -127,8 +154,11 @@ internal sealed class GridCells
 
         _cells.OnEntityAdded -= _onChanged;
         _cells.OnEntityRemoved -= _onChanged;
+        _tileIds.OnEntityAdded -= _onNamed;
+        _tileIds.OnEntityRemoved -= _onUnnamed;
         _attached = false;
         _stale = true;
+        _namesCounted = false;
     }
 
     /// <summary>

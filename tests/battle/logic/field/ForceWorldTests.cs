@@ -246,10 +246,23 @@ public class ForceWorldTests
         controller.EnterFrame();
         Assert.Equal(velocity, walker.velocity.Value);
 
-        Device(contexts, Centre(14), DeviceType.Machine, DeviceMachineType.Box).ReplaceBlockCount(0);
+        LogicThingEntity first = Device(contexts, Centre(14), DeviceType.Machine, DeviceMachineType.Box);
+        first.ReplaceBlockCount(0);
         controller.EnterFrame();
         Assert.Equal(FixedPoint.Zero, walker.velocity.Value.x);
         Assert.Equal(velocity.normalized.z * velocity.magnitude, walker.velocity.Value.z);
+
+        // A second box on the tile still turns the walker aside once the first is gone.
+        Device(contexts, Centre(14), DeviceType.Machine, DeviceMachineType.Box).ReplaceBlockCount(0);
+        controller.EnterFrame();
+        ulong firstId = first.id.Value;
+        first.isDestroyed = true;
+        controller.EnterFrame();
+        controller.EnterFrame();
+        Assert.Null(contexts.logicField.GetEntityWithFieldTileBlockInfo(firstId));
+        walker.ReplaceVelocity(velocity);
+        controller.EnterFrame();
+        Assert.Equal(FixedPoint.Zero, walker.velocity.Value.x);
     }
 
     [Fact]
