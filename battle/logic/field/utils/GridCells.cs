@@ -31,11 +31,14 @@ internal sealed class GridCells
     // Whether the tables answer (false: the ids or grid indexes did not fit them).
     private bool _usable;
 
-    // Cell id by tile index, and grid index by (cell id − _firstId); NoCell where there is none.
-    private ulong[] _cellByTile = [];
-    private bool[] _hasCellByTile = [];
+    // (Cell id − _firstId) by tile index, and grid index by (cell id − _firstId); NoCell where there is none.
+    private int[] _cellByTile = [];
     private int[] _tileByCell = [];
     private ulong _firstId;
+
+    // When the cells are tiles 0 … n − 1 with the ids _firstId … _firstId + n − 1 in the same order (as the grid's
+    // cells are made), the tables are that rule and no arrays are kept: n, else NoCell.
+    private int _inOrder = NoCell;
     private const int NoCell = -1;
 
     // How many field entities name each tile by their tile id (tile blocks do), kept by the events of the group of
@@ -83,7 +86,8 @@ internal sealed class GridCells
 
     private int[]? CountNames()
     {
-        var names = new int[64];
+        // Sized for the grid's tiles, which is where tile blocks are made.
+        var names = new int[Math.Max(64, FieldTileUtils.GetGrid(_contexts)?.Tiles.Count ?? 0)];
         foreach (LogicFieldEntity entity in _tileIds)
         {
             int tile = entity.fieldTileId.Value;
@@ -169,9 +173,15 @@ internal sealed class GridCells
     {
         if (Tables())
         {
-            if ((uint)tileIndex < (uint)_cellByTile.Length && _hasCellByTile[tileIndex])
+            if (_inOrder != NoCell)
             {
-                cellId = _cellByTile[tileIndex];
+                cellId = _firstId + (ulong)(uint)tileIndex;
+                return (uint)tileIndex < (uint)_inOrder;
+            }
+
+            if ((uint)tileIndex < (uint)_cellByTile.Length && _cellByTile[tileIndex] != NoCell)
+            {
+                cellId = _firstId + (ulong)_cellByTile[tileIndex];
                 return true;
             }
 
@@ -198,6 +208,12 @@ internal sealed class GridCells
         if (Tables())
         {
             ulong slot = unchecked(cellId - _firstId);
+            if (_inOrder != NoCell)
+            {
+                tileIndex = (int)Math.Min(slot, (ulong)_inOrder);
+                return slot < (ulong)_inOrder;
+            }
+
             if (slot < (ulong)_tileByCell.Length && _tileByCell[slot] != NoCell)
             {
                 tileIndex = _tileByCell[slot];
@@ -238,11 +254,11 @@ internal sealed class GridCells
     private void Build()
     {
         _usable = false;
+        _inOrder = NoCell;
         int count = _cells.count;
         if (count == 0)
         {
             _cellByTile = [];
-            _hasCellByTile = [];
             _tileByCell = [];
             _firstId = 0;
             _usable = true;
@@ -266,6 +282,25 @@ internal sealed class GridCells
             maxTile = Math.Max(maxTile, tile);
         }
 
+        // Ids and grid indexes are each unique (both indexes are primary), so with as many cells as ids and tiles
+        // in the spans, each id and each tile is one cell's: the rule holds when every cell keeps the offsets equal.
+        if (maxId - minId == (ulong)(count - 1) && maxTile == count - 1)
+        {
+            bool inOrder = true;
+            foreach (LogicFieldEntity cell in _cells)
+            {
+                inOrder &= cell.id.Value - minId == (ulong)cell.gridIndex.Value;
+            }
+
+            if (inOrder)
+            {
+                _firstId = minId;
+                _inOrder = count;
+                _usable = true;
+                return;
+            }
+        }
+
         long limit = 4L * count + 1024;
         if (maxId - minId >= (ulong)limit || maxTile >= limit)
         {
@@ -273,16 +308,15 @@ internal sealed class GridCells
         }
 
         _firstId = minId;
-        _cellByTile = new ulong[maxTile + 1];
-        _hasCellByTile = new bool[maxTile + 1];
+        _cellByTile = new int[maxTile + 1];
         _tileByCell = new int[(int)(maxId - minId) + 1];
+        Array.Fill(_cellByTile, NoCell);
         Array.Fill(_tileByCell, NoCell);
         foreach (LogicFieldEntity cell in _cells)
         {
             ulong id = cell.id.Value;
             int tile = cell.gridIndex.Value;
-            _cellByTile[tile] = id;
-            _hasCellByTile[tile] = true;
+            _cellByTile[tile] = (int)(id - minId);
             _tileByCell[(int)(id - minId)] = tile;
         }
 
