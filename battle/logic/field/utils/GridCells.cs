@@ -81,7 +81,8 @@ internal sealed class GridCells
             _namesCounted = true;
         }
 
-        return _names == null || ((uint)tileIndex < (uint)_names.Length && _names[tileIndex] > 0);
+        // Tested as a signed value: conversions are checked here, and a grid's data may give a tile a negative index.
+        return _names == null || (tileIndex >= 0 && tileIndex < _names.Length && _names[tileIndex] > 0);
     }
 
     private int[]? CountNames()
@@ -175,11 +176,12 @@ internal sealed class GridCells
         {
             if (_inOrder != NoCell)
             {
-                cellId = _firstId + (ulong)(uint)tileIndex;
-                return (uint)tileIndex < (uint)_inOrder;
+                bool onCell = tileIndex >= 0 && tileIndex < _inOrder;
+                cellId = onCell ? _firstId + (ulong)tileIndex : 0;
+                return onCell;
             }
 
-            if ((uint)tileIndex < (uint)_cellByTile.Length && _cellByTile[tileIndex] != NoCell)
+            if (tileIndex >= 0 && tileIndex < _cellByTile.Length && _cellByTile[tileIndex] != NoCell)
             {
                 cellId = _firstId + (ulong)_cellByTile[tileIndex];
                 return true;

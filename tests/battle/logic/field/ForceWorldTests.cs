@@ -1,5 +1,6 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
+using Battle.Com.Context.Fields;
 using Battle.Logic.Constants;
 using Battle.Logic.Field.Component;
 using Battle.Logic.Field.Systems;
@@ -263,6 +264,23 @@ public class ForceWorldTests
         walker.ReplaceVelocity(velocity);
         controller.EnterFrame();
         Assert.Equal(FixedPoint.Zero, walker.velocity.Value.x);
+    }
+
+    [Fact]
+    public void A_walker_beside_a_tile_whose_listed_index_is_negative_moves_on_uncorrected()
+    {
+        // Tile 15's entry names index 14 and tile 14's names −1: the walker on 15 reaches the cell of index 14,
+        // whose tile entry (14) carries the negative index that the box test is then asked about.
+        LevelTileInfo grid = TileGrids.SixByTen();
+        grid.Tiles[14].Index = -1;
+        grid.Tiles[15].Index = 14;
+        LogicController controller = Create(grid);
+        LogicThingEntity walker = Monster(controller.Contexts, Centre(15), ThingMoveType.Land, FixedPoint.FromInt(2));
+        controller.EnterFrame();
+        FixedVector velocity = FixedVector.FromFloat(0.01f, 0f, 0.01f);
+        walker.ReplaceVelocity(velocity);
+        controller.EnterFrame();
+        Assert.Equal(velocity, walker.velocity.Value);
     }
 
     [Fact]
