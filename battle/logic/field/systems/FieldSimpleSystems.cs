@@ -54,7 +54,27 @@ public abstract class FieldSimpleThingSystem : LogicExecuteSystem
 
     protected abstract void Update(LogicThingEntity thing);
 
-    protected static bool IsZero(FixedVector vector) => TransformUtils.FixedVectorEquals(vector, FixedVector.zero);
+    /// <remarks>
+    /// The squared length is a sum of three wrapping fixed-point squares, so it is worked out in full only where it
+    /// can be small: with every raw part below 2^40 in size no square or sum wraps, and then a part of 2^19 or more
+    /// alone squares to 64 raw or more, above the bound of 43, as nearly every moving thing's velocity does.
+    /// </remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    protected static bool IsZero(FixedVector vector)
+    {
+        const long Exact = 1L << 40;
+        const long Large = 1L << 19;
+        long x = vector.x.RawValue;
+        long y = vector.y.RawValue;
+        long z = vector.z.RawValue;
+        if (x > -Exact && x < Exact && y > -Exact && y < Exact && z > -Exact && z < Exact
+            && (x <= -Large || x >= Large || y <= -Large || y >= Large || z <= -Large || z >= Large))
+        {
+            return false;
+        }
+
+        return TransformUtils.FixedVectorEquals(vector, FixedVector.zero);
+    }
 
     // A thing's acceleration and velocity that it already carries are written into its component in place. No group
     // with handlers, no collector and no change count follows either component (the groups that list them are the
@@ -206,6 +226,9 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
     /// <summary>Hands this system's walk to the position step that follows it: from now on that step corrects each thing.</summary>
     internal void HandWalkToPositionStep() => _walkedByPositionStep = true;
 
+    /// <summary>The battle's cell tables, when the field's systems share them (null: the indexes answer).</summary>
+    internal GridCells? Cells { get; set; }
+
     internal void BeginWalk() => _grid = FieldTileUtils.GetGrid(Contexts);
 
     internal void EndWalk() => _grid = null;
@@ -225,7 +248,7 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
         }
 
         // The corrected direction is not normalised again: its remaining parts keep their old share of the speed.
-        bool changed = FieldPhysicsUtils.CorrectVelocityDirectionInRound(Contexts, _grid, thing, velocity, out FixedVector direction);
+        bool changed = FieldPhysicsUtils.CorrectVelocityDirectionInRound(Contexts, _grid, Cells, thing, velocity, out FixedVector direction);
         if (changed)
         {
             velocity = direction * velocity.magnitude;

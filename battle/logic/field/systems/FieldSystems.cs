@@ -22,14 +22,16 @@ public sealed class FieldSystems : Feature
         // through the three right before it moves; their own turns walk the others.
         var acceleration = new FieldSimpleUpdateAccelerationSystem(contexts);
         var velocity = new FieldSimpleUpdateVelocitySystem(contexts);
-        var correction = new FieldSimpleCorrectVelocitySystem(contexts);
+        // The overlap refresh keeps the cell tables following the cells; the correction reads them too.
+        var cells = new Utils.GridCells(contexts);
+        var correction = new FieldSimpleCorrectVelocitySystem(contexts) { Cells = cells };
         Add(acceleration); // 8
         Add(velocity); // 9
         Add(correction); // 10
         Add(new FieldSimpleUpdatePositionSystem(contexts, acceleration, velocity, correction)); // 11
         Add(new FieldSimpleRemoveOutdatedForceSystem(contexts)); // 12
         Add(new FieldSimpleUpdateKineticFrictionForceSystem(contexts)); // 13
-        Add(new UpdateThingOverlapGridsSystem(contexts)); // 14
+        Add(new UpdateThingOverlapGridsSystem(contexts, cells)); // 14
         Add(new RemoveBlockableFromBlockListSystem(contexts)); // 15
         Add(new AddBlockableToBlockListSystem(contexts)); // 16
         Add(new DetectThingEnterHoleSystem(contexts)); // 17

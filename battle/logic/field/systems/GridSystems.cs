@@ -40,13 +40,13 @@ public sealed class InitGridsSystem(LogicContexts contexts) : LogicInitializeSys
 /// <summary>
 /// Refreshes, each frame, the grid cells every thing with a radius covers: first a square sample around its position
 /// (side = its radius), then those of the sampled cells that its circular footprint touches. Each thing keeps its two
-/// lists for life; they are refilled in place and announced by replacing the components with them. The cells follow
-/// from the position, the radius and the grid alone, so a thing whose three are those of its last refresh keeps its
-/// lists as they are, unannounced: no group or collector watches the two components, so nothing but the work is saved.
-/// A thing whose last refresh is not found where the previous frame's walk had it is simply refreshed again, which
-/// gives the same lists.
+/// lists for life; a list whose cells changed is refilled in place and announced by replacing the component with it.
+/// No group or collector watches the two components, so a list that comes out as it was is left unannounced, which
+/// saves only work: that is so for a thing whose position, radius and grid are those of its last refresh, which keeps
+/// both lists without sampling, and for most moves of a walking thing, which stays on the same tiles from one frame to
+/// the next. A thing whose last refresh is not found where the previous frame's walk had it is simply sampled again.
 /// </summary>
-public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
+public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExecuteSystem
 {
     private static readonly Matcher<LogicThingEntity> ThingMatcher = LogicThingMatcher.AllOf(LogicThingMatcher.Radius, LogicThingMatcher.Position);
     private static readonly FixedPoint Two = FixedPoint.FromInt(2);
@@ -72,16 +72,34 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
     private readonly List<FixedPoint> _samplesX = [];
     private readonly List<FixedPoint> _samplesZ = [];
 
+    // The cells of the square and round lists as last worked out, before they are compared with the thing's own.
+    private readonly List<ulong> _squareCells = [];
+    private readonly List<ulong> _roundCells = [];
+
     // The tile of each cell of the square list last worked out, in its order, for the round list that follows it.
     private readonly List<TileInfo?> _squareTiles = [];
 
     public UpdateThingOverlapGridsSystem(LogicContexts contexts)
+        : this(contexts, new GridCells(contexts))
+    {
+    }
+
+    /// <summary>The refresh that keeps <paramref name="cells"/> following the grid cells while it is initialised.</summary>
+    internal UpdateThingOverlapGridsSystem(LogicContexts contexts, GridCells cells)
         : base(contexts)
     {
         _things = contexts.logicThing.GetGroup(ThingMatcher);
+        Cells = cells;
     }
 
-    public override void Execute()
+    /// <summary>The battle's cells by tile and tiles by cell, which this system attaches for its lifetime.</summary>
+    internal GridCells Cells { get; }
+
+    public override void Initialize() => Cells.Attach();
+
+    public override void TearDown() => Cells.Detach();
+
+    public void Execute()
     {
         List<LogicThingEntity> things = _things.GetEntities(_walk);
         LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
@@ -150,17 +168,20 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
 
     public void UpdateOverlapGridsInSquare(LogicThingEntity thing) => UpdateOverlapGridsInSquare(thing, FieldTileUtils.GetGrid(Contexts));
 
-    /// <summary>The square list of the thing on the loaded grid, which the caller looked up.</summary>
+    /// <summary>
+    /// The square list of the thing on the loaded grid, which the caller looked up; the list is refilled and announced
+    /// only when its cells changed (or it was just added).
+    /// </summary>
     private void UpdateOverlapGridsInSquare(LogicThingEntity thing, LevelTileInfo? grid)
     {
         ArgumentNullException.ThrowIfNull(thing);
+        bool added = false;
         if (!thing.hasOverlapGridsInSquare)
         {
             thing.AddOverlapGridsInSquare(new List<ulong>());
+            added = true;
         }
 
-        List<ulong> cells = thing.overlapGridsInSquare.Value;
-        cells.Clear();
         List<int> tileIndexes = _tileIndexes;
         tileIndexes.Clear();
         if (grid != null)
@@ -168,18 +189,23 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
             FieldTileUtils.OverlapTilesWithSquare(grid, thing.position.Value, thing.radius.Value, tileIndexes, _samplesX, _samplesZ);
         }
 
+        List<ulong> found = _squareCells;
+        found.Clear();
         _squareTiles.Clear();
         for (int i = 0; i < tileIndexes.Count; i++)
         {
-            LogicFieldEntity? cell = Contexts.logicField.GetEntityWithGridIndex(tileIndexes[i]);
-            if (cell is { hasId: true })
+            if (Cells.TryGetCellOfTile(tileIndexes[i], out ulong cellId))
             {
-                cells.Add(cell.id.Value);
+                found.Add(cellId);
                 _squareTiles.Add(FieldTileUtils.TileAt(grid, tileIndexes[i]));
             }
         }
 
-        thing.ReplaceOverlapGridsInSquare(cells);
+        List<ulong> cells = thing.overlapGridsInSquare.Value;
+        if (Refill(cells, found, added))
+        {
+            thing.ReplaceOverlapGridsInSquare(cells);
+        }
     }
 
     /// <summary>
@@ -198,8 +224,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
         _squareTiles.Clear();
         for (int i = 0; i < square.Count; i++)
         {
-            LogicFieldEntity? cell = Contexts.logicField.GetEntityWithId(square[i]);
-            _squareTiles.Add(cell is { hasGridIndex: true } ? FieldTileUtils.GetTileDataByIndex(Contexts, cell.gridIndex.Value) : null);
+            _squareTiles.Add(Cells.TryGetTileOfCell(square[i], out int tileIndex) ? FieldTileUtils.GetTileDataByIndex(Contexts, tileIndex) : null);
         }
 
         FixedPoint w = FieldTileUtils.GetTileWidth(Contexts);
@@ -219,17 +244,19 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
     /// tile): right after the square list is worked out, those are the tiles it was worked out from. The range is
     /// <paramref name="tileRange"/> (<see cref="TileRange"/>) placed at the thing.
     /// </summary>
-    private static void RefreshRound(LogicThingEntity thing, List<TileInfo?> squareTiles, RangeUtils.PlacedRectangle tileRange)
+    private void RefreshRound(LogicThingEntity thing, List<TileInfo?> squareTiles, RangeUtils.PlacedRectangle tileRange)
     {
+        bool added = false;
         if (!thing.hasOverlapGrids)
         {
             thing.AddOverlapGrids(new List<ulong>());
+            added = true;
         }
 
         FixedVector position = thing.position.Value;
         FixedPoint radius = thing.radius.Value;
         List<ulong> square = thing.overlapGridsInSquare.Value;
-        List<ulong> round = thing.overlapGrids.Value;
+        List<ulong> round = _roundCells;
         round.Clear();
         // The tile-sized range placed at the thing is the same for every tile; only the tile's centre changes.
         RangeUtils.PlacedRectangle reach = tileRange.MovedTo(position);
@@ -242,6 +269,35 @@ public sealed class UpdateThingOverlapGridsSystem : LogicExecuteSystem
             }
         }
 
-        thing.ReplaceOverlapGrids(round);
+        List<ulong> own = thing.overlapGrids.Value;
+        if (Refill(own, round, added))
+        {
+            thing.ReplaceOverlapGrids(own);
+        }
+    }
+
+    /// <summary>
+    /// Gives the thing's own list the cells worked out, unless it holds those cells in that order already and was not
+    /// just added; true when it was refilled and is to be announced.
+    /// </summary>
+    private static bool Refill(List<ulong> own, List<ulong> cells, bool added)
+    {
+        if (!added && cells.Count == own.Count)
+        {
+            int i = 0;
+            while (i < cells.Count && cells[i] == own[i])
+            {
+                i++;
+            }
+
+            if (i == cells.Count)
+            {
+                return false;
+            }
+        }
+
+        own.Clear();
+        own.AddRange(cells);
+        return true;
     }
 }

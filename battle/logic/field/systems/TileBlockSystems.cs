@@ -258,6 +258,9 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
     // things (its footing, its block's tile and capacity) is read afresh each frame.
     private readonly List<LogicFieldEntity?> _filed = [];
     private bool _pairsStale = true;
+
+    // Whether _usable was worked out from the pairs as they stand (see Usables): a stale pairing makes it stale too.
+    private bool _usableFresh;
     private readonly Group<LogicFieldEntity> _blockInfos;
     private readonly Group<LogicFieldEntity> _blockTiles;
     private readonly GroupChanged<LogicThingEntity> _onSourceChanged;
@@ -298,6 +301,8 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
         _blockTiles.OnEntityRemoved -= _onBlockChanged;
         _filed.Clear();
         _pairsStale = true;
+        _usable.Clear();
+        _usableFresh = false;
     }
 
     public void Execute()
@@ -315,8 +320,6 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
         {
             TryBlock(things[i], usable);
         }
-
-        usable.Clear();
     }
 
     /// <summary>Tries the blockers in order; the first that can hold the thing catches it and stops it.</summary>
@@ -344,10 +347,26 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
 
     /// <summary>
     /// <see cref="Usables(ReadOnlySpan{LogicThingEntity}, List{Usable})"/> for the blocker group, each blocker's tile
-    /// block taken from the pairs, which are looked up again first when stale.
+    /// block taken from the pairs, which are looked up again first when stale. The list is kept from frame to frame
+    /// while the pairs stand, with only its placed squares forgotten: what decides whether a blocker may hold things
+    /// (its tile type, its block's tile id and info, whose count and list the entry keeps) changes only by additions,
+    /// replacements and removals that the handlers mark stale (nothing writes them in place), and so do the blockers
+    /// and their order.
     /// </summary>
     private List<Usable> Usables(List<Usable> usable)
     {
+        if (!_pairsStale && _filed.Count == _blockSources.count && _usableFresh)
+        {
+            Span<Usable> kept = CollectionsMarshal.AsSpan(usable);
+            for (int i = 0; i < kept.Length; i++)
+            {
+                kept[i].Placed = false;
+                kept[i].Square = null;
+            }
+
+            return usable;
+        }
+
         List<LogicThingEntity> sources = _blockSources.GetEntities(_sourceWalk);
         if (_pairsStale || _filed.Count != sources.Count)
         {
@@ -369,6 +388,7 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
             }
         }
 
+        _usableFresh = true;
         return usable;
     }
 

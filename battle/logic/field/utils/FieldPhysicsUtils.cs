@@ -100,23 +100,27 @@ public static class FieldPhysicsUtils
     /// <summary>
     /// <see cref="CorrectVelocityDirectionInRound(LogicContexts, LogicThingEntity, FixedVector, out FixedVector)"/> with
     /// the loaded grid (<see cref="FieldTileUtils.GetGrid"/>) looked up by the caller, for a caller that corrects many
-    /// things while the grid stays.
+    /// things while the grid stays, and the battle's cell tables when the caller has them (null: the indexes answer).
     /// </summary>
-    internal static bool CorrectVelocityDirectionInRound(LogicContexts contexts, LevelTileInfo? grid, LogicThingEntity thingEntity,
+    internal static bool CorrectVelocityDirectionInRound(LogicContexts contexts, LevelTileInfo? grid, GridCells? cells, LogicThingEntity thingEntity,
         FixedVector velocity, out FixedVector direction)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         direction = velocity;
         return thingEntity is { hasOverlapGrids: true, hasMoveType: true, hasPosition: true } && thingEntity.moveType.Value != ThingMoveType.Air
-            && CorrectWithGrids(contexts, grid, thingEntity, ref direction, thingEntity.overlapGrids.Value, true);
+            && CorrectWithGrids(contexts, grid, thingEntity, ref direction, thingEntity.overlapGrids.Value, true, cells);
     }
 
     /// <summary>
     /// The correction by the listed cells; with <paramref name="normalizeFirst"/> the vector is a velocity that is
     /// normalised just before the first cell that turns movers aside reads it.
     /// </summary>
+    /// <remarks>
+    /// With the battle's cell tables a cell's tile is read from them, and a tile that no field entity names by its tile
+    /// id (and so holds no block, let alone a box's) is passed over without asking the block index.
+    /// </remarks>
     private static bool CorrectWithGrids(LogicContexts contexts, LevelTileInfo? grid, LogicThingEntity thingEntity, ref FixedVector direction,
-        List<ulong> grids, bool normalizeFirst)
+        List<ulong> grids, bool normalizeFirst, GridCells? cells = null)
     {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(thingEntity);
@@ -125,13 +129,24 @@ public static class FieldPhysicsUtils
         bool changed = false;
         for (int i = 0; i < grids.Count; i++)
         {
-            LogicFieldEntity? cell = contexts.logicField.GetEntityWithId(grids[i]);
-            if (cell is not { hasGridIndex: true })
+            int tileIndex;
+            if (cells != null)
+            {
+                if (!cells.TryGetTileOfCell(grids[i], out tileIndex))
+                {
+                    continue;
+                }
+            }
+            else if (contexts.logicField.GetEntityWithId(grids[i]) is { hasGridIndex: true } cell)
+            {
+                tileIndex = cell.gridIndex.Value;
+            }
+            else
             {
                 continue;
             }
 
-            TileInfo? tile = FieldTileUtils.TileAt(grid, cell.gridIndex.Value);
+            TileInfo? tile = FieldTileUtils.TileAt(grid, tileIndex);
             if (tile == null)
             {
                 continue;
@@ -143,7 +158,7 @@ public static class FieldPhysicsUtils
                 changed |= CorrectDirectionByBlocker(position, tile.FixedCenter, ref direction);
             }
 
-            if (FieldUtils.HasBoxAtTile(contexts, tile.Index))
+            if ((cells == null || cells.MayHoldBlocks(tile.Index)) && FieldUtils.HasBoxAtTile(contexts, tile.Index))
             {
                 Normalize(ref direction, ref normalizeFirst);
                 changed |= CorrectDirectionByBlocker(position, tile.FixedCenter, ref direction);

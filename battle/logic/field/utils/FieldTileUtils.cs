@@ -171,13 +171,13 @@ public static class FieldTileUtils
         Span<int> rows = stackalloc int[zs.Count];
         for (int i = 0; i < xs.Count; i++)
         {
-            int col = ((xs[i] - grid.FixedStartPos.x) / w).AsInt();
+            int col = WholeQuotient(xs[i] - grid.FixedStartPos.x, w);
             columns[i] = col < 0 || col >= grid.ColCount ? -1 : col;
         }
 
         for (int j = 0; j < zs.Count; j++)
         {
-            int row = ((zs[j] - grid.FixedStartPos.z) / w).AsInt();
+            int row = WholeQuotient(zs[j] - grid.FixedStartPos.z, w);
             rows[j] = row < 0 || row >= grid.RowCount ? -1 : row;
         }
 
@@ -243,14 +243,45 @@ public static class FieldTileUtils
             return null;
         }
 
-        int row = ((position.z - grid.FixedStartPos.z) / grid.FixedTileWidth).AsInt();
-        int col = ((position.x - grid.FixedStartPos.x) / grid.FixedTileWidth).AsInt();
+        int row = WholeQuotient(position.z - grid.FixedStartPos.z, grid.FixedTileWidth);
+        int col = WholeQuotient(position.x - grid.FixedStartPos.x, grid.FixedTileWidth);
         if (row < 0 || row >= grid.RowCount || col < 0 || col >= grid.ColCount)
         {
             return null;
         }
 
         return TileAt(grid, row * grid.ColCount + col);
+    }
+
+    /// <summary>
+    /// Exactly <c>(offset / width).AsInt()</c>, the whole part of the fixed-point quotient, as every position-to-tile
+    /// look-up takes it. For an offset of 0 or more and a positive width whose whole quotient is below 2^30, the
+    /// quotient's rounding can only lift the whole part of offset ÷ width (raw by raw) by one, and whether it does is a
+    /// comparison of two 128-bit products: one 64-bit division in place of the 128-bit one. Other operands divide.
+    /// </summary>
+    internal static int WholeQuotient(FixedPoint offset, FixedPoint width)
+    {
+        long d = offset.RawValue;
+        long w = width.RawValue;
+        if (d >= 0 && w > 0)
+        {
+            ulong dividend = (ulong)d;
+            ulong divisor = (ulong)w;
+            ulong whole = dividend / divisor;
+            if (whole < 1UL << 30)
+            {
+                // The quotient's raw value is ((q + 1) >> 1) with q = ⌊dividend · 2^33 / divisor⌋; its whole part is
+                // whole + 1 exactly when q ≥ (whole + 1) · 2^33 − 1, that is when dividend · 2^33 reaches
+                // ((whole + 1) · 2^33 − 1) · divisor.
+                ulong high = Math.BigMul(((whole + 1) << 33) - 1, divisor, out ulong low);
+                ulong scaledHigh = dividend >> 31;
+                ulong scaledLow = dividend << 33;
+                bool lifted = scaledHigh > high || (scaledHigh == high && scaledLow >= low);
+                return (int)whole + (lifted ? 1 : 0);
+            }
+        }
+
+        return (offset / width).AsInt();
     }
 
     internal static TileInfo? TileAt(LevelTileInfo? grid, int index)

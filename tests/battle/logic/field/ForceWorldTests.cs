@@ -1,8 +1,11 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
+using Battle.Com.Context.Fields;
 using Battle.Logic.Constants;
 using Battle.Logic.Field.Component;
+using Battle.Logic.Field.Systems;
 using Battle.Logic.Field.Utils;
+using Battle.Logic.Utils;
 using nLoom.Core.Loggers;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
@@ -228,6 +231,82 @@ public class ForceWorldTests
         else
         {
             Assert.Equal(velocity, walker.velocity.Value);
+        }
+    }
+
+    [Fact]
+    public void A_box_set_down_beside_a_walker_already_moving_turns_it_aside_from_the_next_frame()
+    {
+        // The walker moves freely first, so that what the correction knows of the tiles is worked out without the box.
+        LogicController controller = Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity walker = Monster(contexts, Centre(15), ThingMoveType.Land, FixedPoint.FromFloat(2.5f));
+        controller.EnterFrame();
+        FixedVector velocity = FixedVector.FromFloat(-0.01f, 0f, 0.01f);
+        walker.ReplaceVelocity(velocity);
+        controller.EnterFrame();
+        Assert.Equal(velocity, walker.velocity.Value);
+
+        LogicThingEntity first = Device(contexts, Centre(14), DeviceType.Machine, DeviceMachineType.Box);
+        first.ReplaceBlockCount(0);
+        controller.EnterFrame();
+        Assert.Equal(FixedPoint.Zero, walker.velocity.Value.x);
+        Assert.Equal(velocity.normalized.z * velocity.magnitude, walker.velocity.Value.z);
+
+        // A second box on the tile still turns the walker aside once the first is gone.
+        Device(contexts, Centre(14), DeviceType.Machine, DeviceMachineType.Box).ReplaceBlockCount(0);
+        controller.EnterFrame();
+        ulong firstId = first.id.Value;
+        first.isDestroyed = true;
+        controller.EnterFrame();
+        controller.EnterFrame();
+        Assert.Null(contexts.logicField.GetEntityWithFieldTileBlockInfo(firstId));
+        walker.ReplaceVelocity(velocity);
+        controller.EnterFrame();
+        Assert.Equal(FixedPoint.Zero, walker.velocity.Value.x);
+    }
+
+    [Fact]
+    public void A_walker_beside_a_tile_whose_listed_index_is_negative_moves_on_uncorrected()
+    {
+        // Tile 15's entry names index 14 and tile 14's names −1: the walker on 15 reaches the cell of index 14,
+        // whose tile entry (14) carries the negative index that the box test is then asked about.
+        LevelTileInfo grid = TileGrids.SixByTen();
+        grid.Tiles[14].Index = -1;
+        grid.Tiles[15].Index = 14;
+        LogicController controller = Create(grid);
+        LogicThingEntity walker = Monster(controller.Contexts, Centre(15), ThingMoveType.Land, FixedPoint.FromInt(2));
+        controller.EnterFrame();
+        FixedVector velocity = FixedVector.FromFloat(0.01f, 0f, 0.01f);
+        walker.ReplaceVelocity(velocity);
+        controller.EnterFrame();
+        Assert.Equal(velocity, walker.velocity.Value);
+    }
+
+    [Fact]
+    public void The_steps_zero_test_is_the_squared_length_test_for_parts_small_large_and_wrapping()
+    {
+        // Around the bound (43 raw squared), the shortcut's edges (2^19 and 2^40) and squares that wrap (2^48).
+        long[] parts = [0, 1, -1, 434_000, 435_000, (1L << 19) - 1, -(1L << 19), (1L << 40) - 1, -(1L << 40), 1L << 48, long.MinValue, long.MaxValue];
+        foreach (long x in parts)
+        {
+            foreach (long y in parts)
+            {
+                foreach (long z in parts)
+                {
+                    var vector = new FixedVector(FixedPoint.FromRaw(x), FixedPoint.FromRaw(y), FixedPoint.FromRaw(z));
+                    Assert.Equal(TransformUtils.FixedVectorEquals(vector, FixedVector.zero), ZeroProbe.IsZeroVector(vector));
+                }
+            }
+        }
+    }
+
+    private sealed class ZeroProbe(LogicContexts contexts) : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity))
+    {
+        public static bool IsZeroVector(FixedVector vector) => IsZero(vector);
+
+        protected override void Update(LogicThingEntity thing)
+        {
         }
     }
 

@@ -63,4 +63,23 @@ public class OverlapTests
         Assert.Equal([15], thing.GetOverlapTileIndexes(contexts));
         Assert.Equal(1, replaced);
     }
+
+    [Fact]
+    public void A_cell_given_a_new_id_is_listed_by_it_for_a_thing_that_moves_within_the_same_tiles()
+    {
+        LogicController controller = LogicBattles.Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity thing = General(contexts, At(2f, -3f), radius: FixedPoint.Zero);
+        controller.EnterFrame();
+        LogicFieldEntity cell = contexts.logicField.GetEntityWithGridIndex(14)!;
+        Assert.Equal([cell.id.Value], thing.overlapGridsInSquare.Value);
+
+        ulong id = contexts.GetIndependentId();
+        cell.ReplaceId(id);
+        thing.ReplacePosition(At(2.2f, -3f));
+        controller.EnterFrame();
+        Assert.Equal([id], thing.overlapGridsInSquare.Value);
+        Assert.Equal([id], thing.overlapGrids.Value);
+        Assert.Equal([14], thing.GetOverlapTileIndexes(contexts));
+    }
 }

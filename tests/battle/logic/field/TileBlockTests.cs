@@ -160,6 +160,26 @@ public class TileBlockTests
     }
 
     [Fact]
+    public void A_blocker_that_steps_onto_a_tower_holds_nobody_from_then_on()
+    {
+        LogicController controller = Create(TileGrids.SixByTen(i => i == 15 ? (int)FieldDef.TileType.Tower : 1));
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity blocker = Blocker(contexts, 3);
+        LogicThingEntity first = Monster(contexts, Centre(14));
+        // Walkers hold blocks too: the second is there from the start, so that only the footing changes below.
+        LogicThingEntity second = Monster(contexts, Centre(52));
+        controller.EnterFrame();
+        Assert.Equal(blocker.id.Value, first.blockedBy.Value);
+
+        // Its tile block stays on tile 14 with room left, but its footing is a tower now.
+        blocker.ReplacePosition(Centre(15));
+        second.ReplacePosition(Centre(14));
+        controller.EnterFrame();
+        Assert.Equal(FieldDef.TileType.Tower, blocker.tileType.Value);
+        AssertFree(second);
+    }
+
+    [Fact]
     public void A_thing_overlapping_two_blockers_is_held_by_the_first_with_room()
     {
         LogicController controller = Create(TileGrids.SixByTen());

@@ -29,6 +29,45 @@ public class TileLookupTests
         Assert.Equal(expected < 0 ? null : expected, index);
     }
 
+    [Theory]
+    // Widths whose quotients round up onto a boundary from below (2 and more), and some that never do.
+    [InlineData(2f, 8)]
+    [InlineData(1.2f, 10)]
+    [InlineData(0.7f, 12)]
+    [InlineData(3.3f, 9)]
+    [InlineData(1000.3f, 5)]
+    [InlineData(0.01f, 10)]
+    public void Positions_beside_every_column_and_row_boundary_fall_where_the_fixed_point_quotient_puts_them(float width, int count)
+    {
+        LevelTileInfo grid = TileGrids.Build(-1.5f, 2.25f, width, count, count);
+        LogicContexts contexts = LogicBattles.Create(grid).Contexts;
+        long w = grid.FixedTileWidth.RawValue;
+        // The quotient's rounding reaches up to about w / 2^33 raw below a boundary.
+        long reach = (w >> 33) + 2;
+        var offsets = new List<long>();
+        for (int c = 0; c <= count; c++)
+        {
+            foreach (long near in new[] { 0L, reach })
+            {
+                for (long k = -3; k <= 3; k++)
+                {
+                    offsets.Add(c * w - near + k);
+                }
+            }
+        }
+
+        foreach (long raw in offsets)
+        {
+            // Each offset on x with z in the grid's first row, and on z with x in its first column.
+            FixedVector onX = new(grid.FixedStartPos.x + FixedPoint.FromRaw(raw), FixedPoint.Zero, grid.FixedStartPos.z);
+            FixedVector onZ = new(grid.FixedStartPos.x, FixedPoint.Zero, grid.FixedStartPos.z + FixedPoint.FromRaw(raw));
+            int whole = (FixedPoint.FromRaw(raw) / grid.FixedTileWidth).AsInt();
+            bool on = raw >= 0 ? whole < count : whole == 0;
+            Assert.Equal(on ? whole : null, FieldTileUtils.GetTileDataByPosition(contexts, onX)?.Index);
+            Assert.Equal(on ? whole * count : null, FieldTileUtils.GetTileDataByPosition(contexts, onZ)?.Index);
+        }
+    }
+
     [Fact]
     public void Indexes_give_columns_rows_and_centres_and_bad_ones_give_empty_answers()
     {
