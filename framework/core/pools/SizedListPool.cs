@@ -118,6 +118,22 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
     }
 
     /// <summary>
+    /// Keeps <paramref name="list"/>, cleared, for a later get that finds no list of its storage, without counting it
+    /// as held: the sequence stays as it is when a list never comes back, so every storage handed out is the same as
+    /// without this call. For callers that would otherwise drop a list whose storage a plain pool never got back. A
+    /// list already shelved is only cleared.
+    /// </summary>
+    public void Discard(List<T> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        list.Clear();
+        lock (_lock)
+        {
+            _storage.ShelfFor(list.Capacity).TryPush(list);
+        }
+    }
+
+    /// <summary>
     /// A list for a caller's own use, outside the sequence: the next Get is the same with or without this call. Hand
     /// it back with <see cref="ReturnAsFresh"/>.
     /// </summary>

@@ -37,7 +37,7 @@ public class SizedListPoolTests
     private readonly record struct Recorded(Step Step, int Which, int Entries);
 
     // A run as callers of the logic's list pool make them: many gets and returns with lists grown between, lists
-    // handed back twice or never, new lists filled one entry at a time and handed back (the judge's hits and misses),
+    // handed back twice, never or discarded, new lists filled one entry at a time and handed back (the judge's hits and misses),
     // a list trimmed to another storage. The same seed records the same run.
     private static List<Recorded> Record(int seed, int steps)
     {
@@ -120,6 +120,11 @@ public class SizedListPoolTests
                     {
                         plain.Return(returned.Plain);
                         sized.Return(returned.Sized);
+                    }
+                    else if (recorded.Which % 2 == 1)
+                    {
+                        // Half the lists that never come back to the plain pool are discarded into the sized one.
+                        sized.Discard(returned.Sized);
                     }
 
                     if (recorded.Step == Step.ReturnTwice)
