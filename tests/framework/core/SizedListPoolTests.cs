@@ -200,14 +200,23 @@ public class SizedListPoolTests
         Assert.Empty(borrowed);
     }
 
-    // A list handed back a second time while the pool holds it, by either kind of return: the pool counts it once and
-    // never hands it out twice, as the plain pool ignores a second return.
+    public enum HandBack
+    {
+        Return,
+        AsFresh,
+        Discard,
+    }
+
+    // A list handed back a second time while the pool holds it, by either kind of return or a discard: the pool counts
+    // it once and never hands it out twice, as the plain pool ignores a second return.
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void A_list_handed_back_twice_is_held_once(bool firstAsFresh, bool secondAsFresh)
+    [InlineData(false, HandBack.Return)]
+    [InlineData(false, HandBack.AsFresh)]
+    [InlineData(false, HandBack.Discard)]
+    [InlineData(true, HandBack.Return)]
+    [InlineData(true, HandBack.AsFresh)]
+    [InlineData(true, HandBack.Discard)]
+    public void A_list_handed_back_twice_is_held_once(bool firstAsFresh, HandBack second)
     {
         var sized = new SizedListPool<SizedProbe>(64);
         sized.Initialize();
@@ -215,7 +224,15 @@ public class SizedListPoolTests
         list.Add(new SizedProbe(1));
         Give(sized, list, firstAsFresh);
         int count = sized.Count;
-        Give(sized, list, secondAsFresh);
+        if (second == HandBack.Discard)
+        {
+            sized.Discard(list);
+        }
+        else
+        {
+            Give(sized, list, second == HandBack.AsFresh);
+        }
+
         Assert.Equal(count, sized.Count);
 
         List<SizedProbe> taken = firstAsFresh ? sized.Borrow() : sized.Get();
