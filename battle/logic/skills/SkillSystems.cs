@@ -12,9 +12,11 @@ public sealed class SkillSystems : Feature
     public SkillSystems(LogicContexts contexts)
     {
         ArgumentNullException.ThrowIfNull(contexts);
+        // The judges fired by the timed events go back to the timing of casts once nothing reads them.
+        var spentJudges = new SpentJudges();
         Add(new DestroySkillOnCasterDestroyedSystem(contexts)); // 1
         Add(new DestroyPassiveSkillWhenOwnerDestroyedSystem(contexts)); // 2
-        Add(new CastSkillSystem(contexts)); // 3
+        Add(new CastSkillSystem(contexts, spentJudges)); // 3
         Add(new DestroySkillOnCasterExitStateSystem(contexts)); // 4
         Add(new ProcessSkillEffectStartedSystem(contexts)); // 5
         Add(new ProcessSkillEffectFinishedSystem(contexts)); // 6
@@ -30,7 +32,7 @@ public sealed class SkillSystems : Feature
         Add(new DetectSkillCastFinishedSystem(contexts)); // 16
         Add(new CountSkillBulletDurationSystem(contexts)); // 17
         Add(new DetectSkillEffectFinishedSystem(contexts)); // 18
-        Add(new ProcessSkillDorviEventSystem(contexts)); // 19
+        Add(new ProcessSkillDorviEventSystem(contexts, spentJudges)); // 19
         Add(new ExitCoolDownSystem(contexts)); // 20
         Add(new DestroySkillSystem(contexts)); // 21
     }

@@ -26,7 +26,7 @@ public interface IPoolMakingAllocator<TClass> where TClass : class
 /// goes to the borrowed lists instead of a shelf, so that callers that hand a new list to the pool every time need no
 /// new list at all. A Get that finds no list of its size takes one of another size and sets its storage (for an empty
 /// storage, which costs nothing), and makes one only when neither helps. A list is pooled once: one handed back again
-/// while it is held (shelved or kept for a borrow), by either return, changes nothing, as in the plain pool. Callers
+/// while it is held (shelved or kept for a borrow), by any return or a discard, changes nothing, as in the plain pool. Callers
 /// must not use a list after handing it back.
 /// </remarks>
 public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
@@ -114,6 +114,25 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
 
             _storage.Push(obj.Capacity);
             shelf.TryPush(obj);
+        }
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="list"/>, cleared, for a later get that finds no list of its storage, without counting it
+    /// as held: the sequence stays as it is when a list never comes back, so every storage handed out is the same as
+    /// without this call. For callers that would otherwise drop a list whose storage a plain pool never got back. A
+    /// list already held (shelved, or kept for <see cref="Borrow"/>) is only cleared, so it is never handed out twice.
+    /// </summary>
+    public void Discard(List<T> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        list.Clear();
+        lock (_lock)
+        {
+            if (!_storage.Holds(list))
+            {
+                _storage.ShelfFor(list.Capacity).TryPush(list);
+            }
         }
     }
 

@@ -37,7 +37,7 @@ public class SizedListPoolTests
     private readonly record struct Recorded(Step Step, int Which, int Entries);
 
     // A run as callers of the logic's list pool make them: many gets and returns with lists grown between, lists
-    // handed back twice or never, new lists filled one entry at a time and handed back (the judge's hits and misses),
+    // handed back twice, never or discarded, new lists filled one entry at a time and handed back (the judge's hits and misses),
     // a list trimmed to another storage. The same seed records the same run.
     private static List<Recorded> Record(int seed, int steps)
     {
@@ -121,6 +121,11 @@ public class SizedListPoolTests
                         plain.Return(returned.Plain);
                         sized.Return(returned.Sized);
                     }
+                    else if (recorded.Which % 2 == 1)
+                    {
+                        // Half the lists that never come back to the plain pool are discarded into the sized one.
+                        sized.Discard(returned.Sized);
+                    }
 
                     if (recorded.Step == Step.ReturnTwice)
                     {
@@ -195,14 +200,23 @@ public class SizedListPoolTests
         Assert.Empty(borrowed);
     }
 
-    // A list handed back a second time while the pool holds it, by either kind of return: the pool counts it once and
-    // never hands it out twice, as the plain pool ignores a second return.
+    public enum HandBack
+    {
+        Return,
+        AsFresh,
+        Discard,
+    }
+
+    // A list handed back a second time while the pool holds it, by either kind of return or a discard: the pool counts
+    // it once and never hands it out twice, as the plain pool ignores a second return.
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void A_list_handed_back_twice_is_held_once(bool firstAsFresh, bool secondAsFresh)
+    [InlineData(false, HandBack.Return)]
+    [InlineData(false, HandBack.AsFresh)]
+    [InlineData(false, HandBack.Discard)]
+    [InlineData(true, HandBack.Return)]
+    [InlineData(true, HandBack.AsFresh)]
+    [InlineData(true, HandBack.Discard)]
+    public void A_list_handed_back_twice_is_held_once(bool firstAsFresh, HandBack second)
     {
         var sized = new SizedListPool<SizedProbe>(64);
         sized.Initialize();
@@ -210,7 +224,15 @@ public class SizedListPoolTests
         list.Add(new SizedProbe(1));
         Give(sized, list, firstAsFresh);
         int count = sized.Count;
-        Give(sized, list, secondAsFresh);
+        if (second == HandBack.Discard)
+        {
+            sized.Discard(list);
+        }
+        else
+        {
+            Give(sized, list, second == HandBack.AsFresh);
+        }
+
         Assert.Equal(count, sized.Count);
 
         List<SizedProbe> taken = firstAsFresh ? sized.Borrow() : sized.Get();

@@ -6,6 +6,7 @@ using Battle.Logic.Skill.Component.Casting;
 using Battle.Logic.Skill.Component.DorviEvents;
 using Battle.Logic.Thing.Things;
 using Battle.Logic.Utils;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
@@ -25,9 +26,25 @@ namespace Battle.Logic.Skill.Systems;
 /// otherwise hold its caster in Cast until something else ends the state; it is logged and given a length of 0,
 /// so it finishes in the frame it was timed and its caster leaves Cast in the next.
 /// </remarks>
-public sealed class CastSkillSystem(LogicContexts contexts) : LogicReactiveSystem<LogicSkillEntity>(contexts, contexts.logicSkill)
+public sealed class CastSkillSystem : LogicReactiveSystem<LogicSkillEntity>
 {
     private static readonly FixedPoint MillisecondsPerSecond = FixedPoint.FromInt(1000);
+
+    // The judges that fired, until nothing reads them any more; the timing of new casts takes them up again.
+    private readonly SpentJudges _spentJudges;
+
+    /// <summary>A system on its own, with no firing system to hand it spent judges: every judge it times is a new one.</summary>
+    public CastSkillSystem(LogicContexts contexts)
+        : this(contexts, new SpentJudges())
+    {
+    }
+
+    internal CastSkillSystem(LogicContexts contexts, SpentJudges spentJudges)
+        : base(contexts, contexts.logicSkill)
+    {
+        ArgumentNullException.ThrowIfNull(spentJudges);
+        _spentJudges = spentJudges;
+    }
 
     protected override Collector<LogicSkillEntity> GetTrigger(Context<LogicSkillEntity> context) =>
         context.CreateCollector(LogicSkillMatcher.SkillCastContext);
@@ -36,6 +53,7 @@ public sealed class CastSkillSystem(LogicContexts contexts) : LogicReactiveSyste
 
     protected override void Execute(List<LogicSkillEntity> entities)
     {
+        _spentJudges.ReleaseReadOnes(this, Contexts.GetFrameCounter().FrameIndex);
         for (int i = 0; i < entities.Count; i++)
         {
             LogicSkillEntity cast = entities[i];
@@ -165,6 +183,8 @@ public sealed class CastSkillSystem(LogicContexts contexts) : LogicReactiveSyste
         SkillCastContextComponent context = skillEntity.skillCastContext;
         ulong skillEntityId = skillEntity.id.Value;
         List<DorviSkillJudgeData> judges = data.Judges ?? [];
+        // Judges come from the battle's pool: every field is written here, so a judge taken up again is as a new one.
+        IObjectPool<JudgeDorviEventContext> judgePool = ObjectPool<JudgeDorviEventContext>();
         for (int i = 0; i < judges.Count; i++)
         {
             if (!TryGetEntry(timelineData.Judges, i, sequencePath, "judges", out ActiveSkillJudge? judge))
@@ -172,14 +192,13 @@ public sealed class CastSkillSystem(LogicContexts contexts) : LogicReactiveSyste
                 break;
             }
 
-            events.Add(new JudgeDorviEventContext
-            {
-                SkillEntityId = skillEntityId,
-                SkillConfData = context.Ability,
-                JudgeData = judge,
-                Type = SkillDorviEventType.Judge,
-                Time = EventTime(context.CastSpeed, startTime, judges[i].StartFrame, frameRate),
-            });
+            JudgeDorviEventContext judgeEvent = judgePool.Get();
+            judgeEvent.SkillEntityId = skillEntityId;
+            judgeEvent.SkillConfData = context.Ability;
+            judgeEvent.JudgeData = judge;
+            judgeEvent.Type = SkillDorviEventType.Judge;
+            judgeEvent.Time = EventTime(context.CastSpeed, startTime, judges[i].StartFrame, frameRate);
+            events.Add(judgeEvent);
         }
 
         List<DorviSkillShootData> shoots = data.Shoots ?? [];
@@ -272,5 +291,40 @@ public sealed class SkillDorviEventComparer : IComparer<SkillDorviEventContext>
         ArgumentNullException.ThrowIfNull(y);
         int byTime = x.Time.CompareTo(y.Time);
         return byTime != 0 ? byTime : ((int)x.Type).CompareTo((int)y.Type);
+    }
+}
+
+/// <summary>
+/// Judges that fired, kept until nothing can read them and then handed back to the battle's pool of judges, from
+/// which the timing of new casts takes them. A fired judge has left its pending list; it is still read by the judge
+/// event it was sent with (<c>SkillJudgeEvent.JudgeDorviData</c>), which lives until the cleanup of the frame after
+/// the judge fired and whose deferred listeners read it up to then. So two frames after it fired nothing reads it:
+/// hit judging, the effects and the messages copy what they need of a judge while it fires, the logic keeps judges
+/// nowhere else, and the view never sees them. Shots are not kept here: the bullets they fire hold them for their
+/// whole flight.
+/// </summary>
+internal sealed class SpentJudges
+{
+    private const int ReuseDelay = 2;
+
+    // Oldest first, with the frame each fired in.
+    private readonly Queue<(JudgeDorviEventContext Judge, int Frame)> _spent = new();
+
+    public void Add(JudgeDorviEventContext judge, int frame) => _spent.Enqueue((judge, frame));
+
+    /// <summary>Hands back every judge that fired two frames or more before <paramref name="frame"/>, emptied, as a new one.</summary>
+    public void ReleaseReadOnes(LogicContextsBridge pools, int frame)
+    {
+        while (_spent.TryPeek(out (JudgeDorviEventContext Judge, int Frame) spent) && frame - spent.Frame >= ReuseDelay)
+        {
+            _spent.Dequeue();
+            JudgeDorviEventContext judge = spent.Judge;
+            judge.SkillConfData = null!;
+            judge.JudgeData = null!;
+            judge.Time = default;
+            judge.Type = default;
+            judge.SkillEntityId = 0;
+            pools.ObjectPool<JudgeDorviEventContext>().Return(judge);
+        }
     }
 }

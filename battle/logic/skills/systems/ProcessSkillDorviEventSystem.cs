@@ -19,9 +19,14 @@ public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem
     // The group is walked from a copy in group order kept here: a snapshot array would be new after every change.
     private readonly List<LogicSkillEntity> _walk = new();
 
-    public ProcessSkillDorviEventSystem(LogicContexts contexts)
+    // Where the judges fired here go, for the timing of later casts to take up once nothing reads them.
+    private readonly SpentJudges _spentJudges;
+
+    internal ProcessSkillDorviEventSystem(LogicContexts contexts, SpentJudges spentJudges)
         : base(contexts)
     {
+        ArgumentNullException.ThrowIfNull(spentJudges);
+        _spentJudges = spentJudges;
         _timed = contexts.logicSkill.GetGroup(LogicSkillMatcher.AllOf(LogicSkillMatcher.SkillDorviEvents, LogicSkillMatcher.SkillCastTime,
             LogicSkillMatcher.SkillCasterId));
     }
@@ -29,6 +34,7 @@ public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
+        int frame = Contexts.GetFrameCounter().FrameIndex;
         List<LogicSkillEntity> entities = _timed.GetEntities(_walk);
         var pool = ListPool<SkillDorviEventContext>();
         List<SkillDorviEventContext> fired = pool.Get();
@@ -51,6 +57,7 @@ public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem
                 }
 
                 RemoveFired(pending, fired);
+                GiveUpJudges(fired, frame);
             }
         }
         finally
@@ -77,6 +84,21 @@ public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem
                 break;
             default:
                 throw new EnumValueUnhandledException<SkillDorviEventType>(dorviEvent.Type);
+        }
+    }
+
+    /// <summary>
+    /// Hands the fired judges, out of their pending list now, to the spent judges. Shots stay out: their bullets keep
+    /// them. Not reached when firing threw, so a judge left in its list is never lent while it is still there.
+    /// </summary>
+    private void GiveUpJudges(List<SkillDorviEventContext> fired, int frame)
+    {
+        for (int i = 0; i < fired.Count; i++)
+        {
+            if (fired[i] is JudgeDorviEventContext judge)
+            {
+                _spentJudges.Add(judge, frame);
+            }
         }
     }
 

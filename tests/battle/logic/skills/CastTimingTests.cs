@@ -113,6 +113,40 @@ public class CastTimingTests
         Assert.Equal((int)BehaviourType.Idling, caster.GetCurrentStateId());
     }
 
+    [Fact]
+    public void A_fired_judge_times_a_later_cast_only_two_frames_on_and_keeps_its_values_until_then()
+    {
+        ActiveSkillData definition = TestCasts.Skill("quick");
+        definition.StartingTimelineData = Segment(Contexts, "quick", TimingData(10, 5, [0]));
+        SkillConfData skill = TestSkills.Conf(definition);
+        ActiveSkillJudge entry = definition.StartingTimelineData.Judges[0];
+
+        // A new caster each frame casts the skill; its judge at 0 fires in the frame the cast is timed.
+        SkillJudgeEvent CastAndFire(float x)
+        {
+            LogicThingEntity caster = Monster(Contexts, At(x, 0f));
+            SkillUtils.TryCastWithAbilityDirectly(Contexts, caster, skill);
+            ulong castId = Assert.Single(CastsOf(Contexts, caster)).id.Value;
+            _controller.EnterFrame();
+            return Assert.Single(Events<SkillJudgeEvent>(Contexts), e => e.EntityId == castId);
+        }
+
+        SkillJudgeEvent firstEvent = CastAndFire(-2f);
+        JudgeDorviEventContext first = firstEvent.JudgeDorviData!;
+        ulong firstCast = first.SkillEntityId;
+
+        // The first judge event lives until the cleanup of the next frame: a cast timed then gets another judge, and
+        // the first keeps what it fired with. The event goes back to its pool without its judge.
+        JudgeDorviEventContext second = CastAndFire(0f).JudgeDorviData!;
+        Assert.NotSame(first, second);
+        Assert.Equal((firstCast, skill, entry, SkillDorviEventType.Judge), (first.SkillEntityId, first.SkillConfData, first.JudgeData, first.Type));
+        Assert.Null(firstEvent.JudgeDorviData);
+
+        SkillJudgeEvent third = CastAndFire(2f);
+        Assert.Same(first, third.JudgeDorviData);
+        Assert.Equal((third.EntityId, skill, entry, FixedPoint.Zero), (first.SkillEntityId, first.SkillConfData, first.JudgeData, first.Time));
+    }
+
     public static TheoryData<string, Action<ActiveSkillData, LogicContexts>, string?> Untimed => new()
     {
         { "no starting sequence", (s, _) => s.StartingTimelineData.SequencePath = "", null },

@@ -238,12 +238,13 @@ public class ThingFactoryTests
         ThingFactory.DestroyThing(contexts, first);
         ThingFactory.DestroyThing(contexts, second);
 
-        // The pools hand out the last returned first: the grown list is not among them, the others come back empty.
+        // The pools hand out the last returned first: the grown list is not among them (it is kept, emptied, off the
+        // sequence of storage sizes), the others come back empty.
         Assert.False(first.isEnabled || second.isEnabled);
         List<SkillConfData>[] lists = [contexts.ListPool<SkillConfData>().Get(), contexts.ListPool<SkillConfData>().Get()];
         Assert.Equal([passive, cast], lists);
         Assert.All(lists, list => Assert.Equal((0, 64), (list.Count, list.Capacity)));
-        Assert.DoesNotContain(grown, lists);
+        Assert.DoesNotContain(lists, list => ReferenceEquals(list, grown));
         List<HashSet<ulong>> sets = [contexts.HashSetPool<ulong>().Get(), contexts.HashSetPool<ulong>().Get(), contexts.HashSetPool<ulong>().Get()];
         Assert.Contains(castOn, sets);
         Assert.Contains(hitBy, sets);

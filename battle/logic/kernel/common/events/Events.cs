@@ -141,10 +141,14 @@ namespace Battle.Logic.Common.Events.Things
 namespace Battle.Logic.Common.Events.Skills
 {
     /// <summary>One judge of a cast has been processed.</summary>
-    public class SkillJudgeEvent : SkillEventBase
+    public class SkillJudgeEvent : SkillEventBase, IResetOnReturnEvent
     {
-        /// <summary>The timed judge that was run.</summary>
+        /// <summary>The timed judge that was run, carried by reference; no system reads it.</summary>
         public JudgeDorviEventContext? JudgeDorviData { get; set; }
+
+        // Back in the pool it carries no judge: judges are lent to later casts once nothing reads them, and a payload
+        // must not keep pointing at one.
+        void IResetOnReturnEvent.ResetOnReturn() => JudgeDorviData = null;
     }
 
     /// <summary>An effect entry of a judge hit at least one target.</summary>

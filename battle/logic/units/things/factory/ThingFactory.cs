@@ -324,9 +324,20 @@ public static class ThingFactory
 
     private static void ReturnList<T>(LogicContexts contexts, List<T>? list)
     {
-        if (list != null && list.Capacity == LogicListAllocator<T>.PresetLength)
+        if (list == null)
+        {
+            return;
+        }
+
+        // A list that kept its preset storage goes back as the plain pool got it back; one that grew is kept off the
+        // pool's sequence, for a later get that finds no list of its storage.
+        if (list.Capacity == LogicListAllocator<T>.PresetLength)
         {
             contexts.ListPool<T>().Return(list);
+        }
+        else
+        {
+            contexts.ListPool<T>().Discard(list);
         }
     }
 
