@@ -303,28 +303,16 @@ public sealed class SkillDorviEventComparer : IComparer<SkillDorviEventContext>
 /// nowhere else, and the view never sees them. Shots are not kept here: the bullets they fire hold them for their
 /// whole flight.
 /// </summary>
-internal sealed class SpentJudges
+internal sealed class SpentJudges : SpentObjects<JudgeDorviEventContext>
 {
-    private const int ReuseDelay = 2;
-
-    // Oldest first, with the frame each fired in.
-    private readonly Queue<(JudgeDorviEventContext Judge, int Frame)> _spent = new();
-
-    public void Add(JudgeDorviEventContext judge, int frame) => _spent.Enqueue((judge, frame));
-
-    /// <summary>Hands back every judge that fired two frames or more before <paramref name="frame"/>, emptied, as a new one.</summary>
-    public void ReleaseReadOnes(LogicContextsBridge pools, int frame)
+    /// <summary>Hands the judge back emptied, as a new one.</summary>
+    protected override void Release(LogicContextsBridge pools, JudgeDorviEventContext judge)
     {
-        while (_spent.TryPeek(out (JudgeDorviEventContext Judge, int Frame) spent) && frame - spent.Frame >= ReuseDelay)
-        {
-            _spent.Dequeue();
-            JudgeDorviEventContext judge = spent.Judge;
-            judge.SkillConfData = null!;
-            judge.JudgeData = null!;
-            judge.Time = default;
-            judge.Type = default;
-            judge.SkillEntityId = 0;
-            pools.ObjectPool<JudgeDorviEventContext>().Return(judge);
-        }
+        judge.SkillConfData = null!;
+        judge.JudgeData = null!;
+        judge.Time = default;
+        judge.Type = default;
+        judge.SkillEntityId = 0;
+        pools.ObjectPool<JudgeDorviEventContext>().Return(judge);
     }
 }

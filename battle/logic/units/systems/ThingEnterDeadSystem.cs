@@ -83,34 +83,22 @@ public sealed class ThingEnterDeadSystem(LogicContexts contexts) : LogicReactive
 /// frame after the death; a reason is given up no earlier than the death it was made for. So two frames after it was
 /// given up nothing reads it (the logic keeps reasons nowhere else, and the view never sees them).
 /// </summary>
-internal sealed class SpentDeadReasons
+internal sealed class SpentDeadReasons : SpentObjects<DeadReasonContext>
 {
-    private const int ReuseDelay = 2;
-
-    // Oldest first, with the frame each was given up in.
-    private readonly Queue<(DeadReasonContext Reason, int Frame)> _spent = new();
-
-    public void Add(DeadReasonContext reason, int frame) => _spent.Enqueue((reason, frame));
-
     /// <summary>
-    /// Hands back every reason given up two frames or more before <paramref name="frame"/>: the reason emptied, as a
-    /// new one, and its record list to the pool of record lists, whose one user is the reason's maker.
+    /// Hands back the reason emptied, as a new one, and its record list to the pool of record lists, whose one user
+    /// is the reason's maker.
     /// </summary>
-    public void ReleaseReadOnes(LogicContextsBridge pools, int frame)
+    protected override void Release(LogicContextsBridge pools, DeadReasonContext reason)
     {
-        while (_spent.TryPeek(out (DeadReasonContext Reason, int Frame) spent) && frame - spent.Frame >= ReuseDelay)
+        List<PropertyOperationRecord>? records = reason.Records;
+        reason.UserData = null;
+        reason.Records = null;
+        if (records != null)
         {
-            _spent.Dequeue();
-            DeadReasonContext reason = spent.Reason;
-            List<PropertyOperationRecord>? records = reason.Records;
-            reason.UserData = null;
-            reason.Records = null;
-            if (records != null)
-            {
-                pools.ListPool<PropertyOperationRecord>().Return(records);
-            }
-
-            pools.ObjectPool<DeadReasonContext>().Return(reason);
+            pools.ListPool<PropertyOperationRecord>().Return(records);
         }
+
+        pools.ObjectPool<DeadReasonContext>().Return(reason);
     }
 }
