@@ -106,14 +106,13 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
         obj.Clear();
         lock (_lock)
         {
-            PooledStack<List<T>> shelf = _storage.ShelfFor(obj.Capacity);
-            if (shelf.Contains(obj) || _storage.Borrowed.Contains(obj))
+            if (_storage.Holds(obj))
             {
                 return;
             }
 
             _storage.Push(obj.Capacity);
-            shelf.TryPush(obj);
+            _storage.ShelfFor(obj.Capacity).TryPush(obj);
         }
     }
 

@@ -23,8 +23,6 @@ internal sealed class FormulaProgram
     /// <summary>The deepest stack a program may need; a deeper form keeps the token walk.</summary>
     private const int MaxDepth = 64;
 
-    private static readonly FixedPoint Two = FixedPoint.FromInt(2);
-
     private readonly Step[] _steps;
     private readonly int _depth;
 
@@ -39,25 +37,21 @@ internal sealed class FormulaProgram
         Number,
         Unary,
         Binary,
-        Sin,
-        Cos,
-        Tan,
-        Abs,
-        Sqrt,
-        Neg,
-        Max,
-        Min,
-        Avg,
-        Lt,
-        Gt,
-        Le,
-        Ge,
+        OneArg,
+        TwoArgs,
         Preset0,
         Preset1,
         Preset2,
     }
 
-    private readonly record struct Step(Kind Kind, FixedPoint Number, EvaluationDelegate? Operation, int Preset);
+    // One of Number, Operation (an operator), OneArg / TwoArgs (a built-in function) and Preset is used, by Kind.
+    private readonly record struct Step(
+        Kind Kind,
+        FixedPoint Number = default,
+        EvaluationDelegate? Operation = null,
+        OneArgFunctionDelegate? OneArg = null,
+        TwoArgsFunctionDelegate? TwoArgs = null,
+        int Preset = 0);
 
     /// <summary>
     /// The program of a kept form, or null when the form is one the token walk must go through. The preset positions
@@ -82,7 +76,7 @@ internal sealed class FormulaProgram
                         return null;
                     }
 
-                    step = new Step(Kind.Number, number.Value, null, 0);
+                    step = new Step(Kind.Number, Number: number.Value);
                     pops = 0;
                     break;
                 case TokenType.Operator:
@@ -96,7 +90,7 @@ internal sealed class FormulaProgram
                         return null;
                     }
 
-                    step = new Step(op.IsUnary ? Kind.Unary : Kind.Binary, FixedPoint.Zero, op.Operation, 0);
+                    step = new Step(op.IsUnary ? Kind.Unary : Kind.Binary, Operation: op.Operation);
                     pops = op.IsUnary ? 1 : 2;
                     break;
                 case TokenType.Function:
@@ -153,70 +147,14 @@ internal sealed class FormulaProgram
                     break;
                 }
 
-                case Kind.Sin:
-                    stack[top] = FixedMath.Sin(stack[top]);
+                case Kind.OneArg:
+                    stack[top] = step.OneArg!(stack[top]);
                     break;
-                case Kind.Cos:
-                    stack[top] = FixedMath.Cos(stack[top]);
-                    break;
-                case Kind.Tan:
-                    stack[top] = FixedMath.Tan(stack[top]);
-                    break;
-                case Kind.Abs:
-                    stack[top] = FixedMath.Abs(stack[top]);
-                    break;
-                case Kind.Sqrt:
-                    stack[top] = FixedMath.Sqrt(stack[top]);
-                    break;
-                case Kind.Neg:
-                    stack[top] = -stack[top];
-                    break;
-                case Kind.Max:
+                case Kind.TwoArgs:
                 {
-                    FixedPoint a = stack[top--];
-                    stack[top] = FixedMath.Max(a, stack[top]);
-                    break;
-                }
-
-                case Kind.Min:
-                {
-                    FixedPoint a = stack[top--];
-                    stack[top] = FixedMath.Min(a, stack[top]);
-                    break;
-                }
-
-                case Kind.Avg:
-                {
-                    FixedPoint a = stack[top--];
-                    stack[top] = (a + stack[top]) / Two;
-                    break;
-                }
-
-                case Kind.Lt:
-                {
-                    FixedPoint a = stack[top--];
-                    stack[top] = stack[top] < a ? FixedPoint.One : FixedPoint.Zero;
-                    break;
-                }
-
-                case Kind.Gt:
-                {
-                    FixedPoint a = stack[top--];
-                    stack[top] = stack[top] > a ? FixedPoint.One : FixedPoint.Zero;
-                    break;
-                }
-
-                case Kind.Le:
-                {
-                    FixedPoint a = stack[top--];
-                    stack[top] = stack[top] <= a ? FixedPoint.One : FixedPoint.Zero;
-                    break;
-                }
-
-                case Kind.Ge:
-                {
-                    FixedPoint a = stack[top--];
-                    stack[top] = stack[top] >= a ? FixedPoint.One : FixedPoint.Zero;
+                    // The first popped (last written) argument is x.
+                    FixedPoint x = stack[top--];
+                    stack[top] = step.TwoArgs!(x, stack[top]);
                     break;
                 }
 
@@ -242,27 +180,17 @@ internal sealed class FormulaProgram
     // The built-in names first, as the function table tries them; then the presets by their arity.
     private static bool TryFunction(string name, IReadOnlyList<(string Name, int Arity)> presets, out Step step, out int pops)
     {
-        Kind? builtIn = name switch
+        if (Function.BuiltInOneArg.TryGetValue(name, out OneArgFunctionDelegate? oneArg))
         {
-            "sin" => Kind.Sin,
-            "cos" => Kind.Cos,
-            "tan" => Kind.Tan,
-            "abs" => Kind.Abs,
-            "sqrt" => Kind.Sqrt,
-            "neg" => Kind.Neg,
-            "max" => Kind.Max,
-            "min" => Kind.Min,
-            "avg" => Kind.Avg,
-            "lt" => Kind.Lt,
-            "gt" => Kind.Gt,
-            "le" => Kind.Le,
-            "ge" => Kind.Ge,
-            _ => null,
-        };
-        if (builtIn is { } kind)
+            step = new Step(Kind.OneArg, OneArg: oneArg);
+            pops = 1;
+            return true;
+        }
+
+        if (Function.BuiltInTwoArgs.TryGetValue(name, out TwoArgsFunctionDelegate? twoArgs))
         {
-            step = new Step(kind, FixedPoint.Zero, null, 0);
-            pops = kind is Kind.Sin or Kind.Cos or Kind.Tan or Kind.Abs or Kind.Sqrt or Kind.Neg ? 1 : 2;
+            step = new Step(Kind.TwoArgs, TwoArgs: twoArgs);
+            pops = 2;
             return true;
         }
 
@@ -280,7 +208,7 @@ internal sealed class FormulaProgram
                 1 => Kind.Preset1,
                 _ => Kind.Preset2,
             };
-            step = new Step(presetKind, FixedPoint.Zero, null, i);
+            step = new Step(presetKind, Preset: i);
             return true;
         }
 

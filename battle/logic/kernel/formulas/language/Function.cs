@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Battle.Com.Exceptions;
 using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
@@ -55,44 +56,52 @@ public class Function
     public void UnregisterTwoArgsFunctionDelegate(string name, TwoArgsFunctionDelegate? function) =>
         _registeredTwoArgsFunctionDelegates.Remove(name);
 
+    /// <summary>The built-in functions of one argument, for the walk and for kept programs alike.</summary>
+    internal static readonly FrozenDictionary<string, OneArgFunctionDelegate> BuiltInOneArg =
+        new Dictionary<string, OneArgFunctionDelegate>(StringComparer.Ordinal)
+        {
+            ["sin"] = FixedMath.Sin,
+            ["cos"] = FixedMath.Cos,
+            ["tan"] = FixedMath.Tan,
+            ["abs"] = FixedMath.Abs,
+            ["sqrt"] = FixedMath.Sqrt,
+            ["neg"] = static x => -x,
+        }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The built-in functions of two arguments, for the walk and for kept programs alike: x is the first popped (the
+    /// last written) argument, y the one written before it; so lt(a, b) is y &lt; x.
+    /// </summary>
+    internal static readonly FrozenDictionary<string, TwoArgsFunctionDelegate> BuiltInTwoArgs =
+        new Dictionary<string, TwoArgsFunctionDelegate>(StringComparer.Ordinal)
+        {
+            ["max"] = static (x, y) => FixedMath.Max(x, y),
+            ["min"] = static (x, y) => FixedMath.Min(x, y),
+            ["avg"] = static (x, y) => (x + y) / Two,
+            ["lt"] = static (x, y) => y < x ? FixedPoint.One : FixedPoint.Zero,
+            ["gt"] = static (x, y) => y > x ? FixedPoint.One : FixedPoint.Zero,
+            ["le"] = static (x, y) => y <= x ? FixedPoint.One : FixedPoint.Zero,
+            ["ge"] = static (x, y) => y >= x ? FixedPoint.One : FixedPoint.Zero,
+        }.ToFrozenDictionary(StringComparer.Ordinal);
+
     /// <summary>Calls a function on the arguments at the top of the stack; built-in names are tried first.</summary>
     public FixedPoint Call(string function, Stack<Token> argumentStack)
     {
-        switch (function)
+        if (BuiltInOneArg.TryGetValue(function, out OneArgFunctionDelegate? builtInOneArg))
         {
-            case "sin":
-                return FixedMath.Sin(GetArg(argumentStack));
-            case "cos":
-                return FixedMath.Cos(GetArg(argumentStack));
-            case "tan":
-                return FixedMath.Tan(GetArg(argumentStack));
-            case "abs":
-                return FixedMath.Abs(GetArg(argumentStack));
-            case "sqrt":
-                return FixedMath.Sqrt(GetArg(argumentStack));
-            case "neg":
-                return -GetArg(argumentStack);
-            case "max":
-                return FixedMath.Max(GetArg(argumentStack), GetArg(argumentStack));
-            case "min":
-                return FixedMath.Min(GetArg(argumentStack), GetArg(argumentStack));
-            case "avg":
-            {
-                FixedPoint b = GetArg(argumentStack);
-                FixedPoint a = GetArg(argumentStack);
-                return (b + a) / Two;
-            }
+            return builtInOneArg(GetArg(argumentStack));
+        }
 
-            case "vavg":
-                return VariableAverage(argumentStack);
-            case "lt":
-                return Compare(argumentStack, static (a, b) => a < b);
-            case "gt":
-                return Compare(argumentStack, static (a, b) => a > b);
-            case "le":
-                return Compare(argumentStack, static (a, b) => a <= b);
-            case "ge":
-                return Compare(argumentStack, static (a, b) => a >= b);
+        if (BuiltInTwoArgs.TryGetValue(function, out TwoArgsFunctionDelegate? builtInTwoArgs))
+        {
+            FixedPoint x = GetArg(argumentStack);
+            FixedPoint y = GetArg(argumentStack);
+            return builtInTwoArgs(x, y);
+        }
+
+        if (function == "vavg")
+        {
+            return VariableAverage(argumentStack);
         }
 
         if (_registeredZeroArgFunctionDelegates.TryGetValue(function, out ZeroArgFunctionDelegate? zeroArg))
@@ -151,12 +160,5 @@ public class Function
         }
 
         return sum / FixedPoint.FromRaw(unchecked(count << 32));
-    }
-
-    private static FixedPoint Compare(Stack<Token> argumentStack, Func<FixedPoint, FixedPoint, bool> comparison)
-    {
-        FixedPoint b = GetArg(argumentStack);
-        FixedPoint a = GetArg(argumentStack);
-        return comparison(a, b) ? FixedPoint.One : FixedPoint.Zero;
     }
 }
