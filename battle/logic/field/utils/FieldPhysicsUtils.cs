@@ -41,12 +41,19 @@ public static class FieldPhysicsUtils
     }
 
     /// <summary>The loaded base constants; when none were loaded, a new component whose members are all 0.</summary>
-    public static AccelerationBaseDataComponent GetAccelerationBaseData(LogicContexts contexts)
+    public static AccelerationBaseDataComponent GetAccelerationBaseData(LogicContexts contexts) =>
+        GetAccelerationBaseData(AccelerationBaseDataGroup(contexts));
+
+    /// <summary>The group that holds the force world's settings, for callers that keep it: it lasts as long as its context.</summary>
+    public static Group<LogicFieldEntity> AccelerationBaseDataGroup(LogicContexts contexts)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        LogicFieldEntity? entity = contexts.logicField.GetGroup(BaseDataMatcher).GetSingleEntity();
-        return entity?.accelerationBaseData ?? new AccelerationBaseDataComponent();
+        return contexts.logicField.GetGroup(BaseDataMatcher);
     }
+
+    /// <summary>The settings the group holds; a new default set when it holds none.</summary>
+    public static AccelerationBaseDataComponent GetAccelerationBaseData(Group<LogicFieldEntity> settings) =>
+        settings.GetSingleEntity()?.accelerationBaseData ?? new AccelerationBaseDataComponent();
 
     /// <summary>
     /// How long a pushed thing stays out of control: ((force × duration) ÷ m) ÷ (m × g), in this order, with no

@@ -40,8 +40,6 @@ public sealed class MoveDriver
 /// </summary>
 public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machine)
 {
-    private static readonly Matcher<LogicFieldEntity> SettingsMatcher = LogicFieldMatcher.AllOf(LogicFieldMatcher.AccelerationBaseData);
-
     private readonly MoveDriver _driver = new();
     private ulong _forceId;
     private LogicFieldEntity? _forceCarrier;
@@ -136,14 +134,14 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
         }
 
         // The walking force is the held one refreshed with the new velocity: removed and added again, by its results.
-        // The settings are those of FieldPhysicsUtils.GetAccelerationBaseData, from the group it looks up each time.
+        // The settings group is kept instead of being looked up by its matcher for every walker.
         if (!ReferenceEquals(_settingsOf, Contexts))
         {
-            _settings = Contexts.logicField.GetGroup(SettingsMatcher);
+            _settings = FieldPhysicsUtils.AccelerationBaseDataGroup(Contexts);
             _settingsOf = Contexts;
         }
 
-        AccelerationBaseDataComponent settings = _settings!.GetSingleEntity()?.accelerationBaseData ?? new AccelerationBaseDataComponent();
+        AccelerationBaseDataComponent settings = FieldPhysicsUtils.GetAccelerationBaseData(_settings!);
         FixedPoint mass = thing.hasMass ? thing.mass.Value : FixedPoint.Zero;
         FixedPoint magnitude = (settings.CoefficientOfFriction * mass) * settings.Gravity;
         FixedVector force = _lastDirection * magnitude;
