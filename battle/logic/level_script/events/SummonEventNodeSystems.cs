@@ -10,11 +10,13 @@ namespace Battle.Logic.Timeline.System;
 public sealed class ProcessSummonMonsterEventNodeSystem(LogicContexts contexts)
     : TimelineNodeProcessSystem(contexts, EventNodeMatcher(LogicTimelineMatcher.SummonMonsterEventNode))
 {
+    private readonly MonsterSummonValues _values = new();
+
     protected override void Process(LogicTimelineEntity node)
     {
         SummonMonsterEventNode data = node.summonMonsterEventNode.NodeData;
         int level = TimelineUtils.CalculateMonsterFinalSummonLevel(Contexts, data.MonsterId, data.MonsterLevel);
-        Finish(node, TimelineUtils.SummonMonster(Contexts, data.MonsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
+        Finish(node, TimelineUtils.SummonMonster(Contexts, _values, data.MonsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
             data.DeploymentCost, out _));
     }
 }
@@ -29,6 +31,8 @@ public sealed class ProcessSummonMonsterGroupEventNodeSystem(LogicContexts conte
         LogicTimelineMatcher.TLMonsterGroupSummonedCount, LogicTimelineMatcher.TLMonsterGroupLastSummonTime))
 {
     private static readonly FixedPoint Thousand = FixedPoint.FromFloat(1000f);
+
+    private readonly MonsterSummonValues _values = new();
 
     protected override void Process(LogicTimelineEntity node)
     {
@@ -68,7 +72,7 @@ public sealed class ProcessSummonMonsterGroupEventNodeSystem(LogicContexts conte
     {
         SummonMonsterGroupEventNode data = node.summonMonsterGroupEventNode.NodeData;
         int level = TimelineUtils.CalculateMonsterFinalSummonLevel(Contexts, data.MonsterId, data.MonsterLevel);
-        TimelineUtils.SummonMonster(Contexts, data.MonsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
+        TimelineUtils.SummonMonster(Contexts, _values, data.MonsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
             data.DeploymentCost, out ulong id);
         return id;
     }
@@ -109,6 +113,8 @@ public sealed class ProcessSummonDeviceEventNodeSystem(LogicContexts contexts)
 public sealed class ProcessRandomSummonMonsterEventNodeSystem(LogicContexts contexts)
     : TimelineNodeProcessSystem(contexts, EventNodeMatcher(LogicTimelineMatcher.RandomSummonMonsterEventNode))
 {
+    private readonly MonsterSummonValues _values = new();
+
     protected override void Process(LogicTimelineEntity node)
     {
         Finish(node, ProcessRandomSummon(node));
@@ -137,7 +143,7 @@ public sealed class ProcessRandomSummonMonsterEventNodeSystem(LogicContexts cont
 
         int monsterId = ids[Contexts.GetRandom().NextInt(0, ids.Count)];
         int level = TimelineUtils.CalculateMonsterFinalSummonLevel(Contexts, monsterId, data.MonsterLevel);
-        return TimelineUtils.SummonMonster(Contexts, monsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
+        return TimelineUtils.SummonMonster(Contexts, _values, monsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
             data.DeploymentCost, out _);
     }
 }
@@ -149,6 +155,8 @@ public sealed class ProcessRandomSummonMonsterEventNodeSystem(LogicContexts cont
 public sealed class ProcessRandomSummonMonsterFromGroupEventNodeSystem(LogicContexts contexts)
     : TimelineNodeProcessSystem(contexts, EventNodeMatcher(LogicTimelineMatcher.RandomSummonMonsterFromGroupEventNode))
 {
+    private readonly MonsterSummonValues _values = new();
+
     protected override void Process(LogicTimelineEntity node)
     {
         Finish(node, ProcessRandomSummonFromGroup(node));
@@ -178,7 +186,7 @@ public sealed class ProcessRandomSummonMonsterFromGroupEventNodeSystem(LogicCont
         int level = data.EnableCustomMonsterLevel ? data.MonsterLevel : entry.MonsterLevel;
         int cost = data.EnableCustomDeploymentCost ? data.DeploymentCost : entry.DeploymentCost;
         level = TimelineUtils.CalculateMonsterFinalSummonLevel(Contexts, entry.MonsterId, level);
-        if (!TimelineUtils.SummonMonster(Contexts, entry.MonsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
+        if (!TimelineUtils.SummonMonster(Contexts, _values, entry.MonsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
                 cost, out _))
         {
             return false;

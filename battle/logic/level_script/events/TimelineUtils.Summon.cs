@@ -2,6 +2,7 @@ using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Create;
 using Battle.Com.Context.Fields;
+using Battle.Interface;
 using Battle.Logic.Buff;
 using Battle.Logic.Constants;
 using Battle.Logic.Field.Utils;
@@ -58,7 +59,16 @@ public static partial class TimelineUtils
     /// </summary>
     /// <param name="id">The monster's id; 0 when it could not be created.</param>
     public static bool SummonMonster(LogicContexts contexts, int monsterId, int monsterLevel, int pathId, int bornIndex,
-        LevelTimelinePathOffsetType offsetType, string? buffConfPath, int deploymentCost, out ulong id)
+        LevelTimelinePathOffsetType offsetType, string? buffConfPath, int deploymentCost, out ulong id) =>
+        SummonMonster(contexts, null, monsterId, monsterLevel, pathId, bornIndex, offsetType, buffConfPath, deploymentCost, out id);
+
+    /// <summary>
+    /// <see cref="SummonMonster(LogicContexts, int, int, int, int, LevelTimelinePathOffsetType, string?, int, out ulong)"/>
+    /// with the starting combat values of each monster kind and level taken from <paramref name="values"/>, this
+    /// battle's own store, which works them out on the first summon of the kind; null works them out every time.
+    /// </summary>
+    public static bool SummonMonster(LogicContexts contexts, MonsterSummonValues? values, int monsterId, int monsterLevel, int pathId,
+        int bornIndex, LevelTimelinePathOffsetType offsetType, string? buffConfPath, int deploymentCost, out ulong id)
     {
         ArgumentNullException.ThrowIfNull(contexts);
         id = 0;
@@ -103,9 +113,17 @@ public static partial class TimelineUtils
         {
             // The values are read into the context's own fresh record, which the monster keeps.
             var context = new MonsterCreateContext();
-            CombatValues values = ConfigUtils.ReadMonsterCombatValues(contexts, monsterId, context.CombatValues);
-            values = ConfigUtils.CalculateMonsterLevel(values, contexts, monsterId, monsterLevel);
-            ConfigUtils.ResetInitPropertiesWithCurrents(values);
+            if (values == null)
+            {
+                CombatValues read = ConfigUtils.ReadMonsterCombatValues(contexts, monsterId, context.CombatValues);
+                read = ConfigUtils.CalculateMonsterLevel(read, contexts, monsterId, monsterLevel);
+                ConfigUtils.ResetInitPropertiesWithCurrents(read);
+            }
+            else
+            {
+                values.ReadInto(contexts.GetConfigReader(), monsterId, monsterLevel, context.CombatValues);
+            }
+
             int bornTile = path.PathTiles[bornIndex].TileIndex;
             context.MonsterId = monsterId;
             context.MonsterLevel = monsterLevel;
@@ -201,5 +219,97 @@ public static partial class TimelineUtils
             contexts.LogError(LogTagDef.TimelineTag, "Create device failed, exception: {0}", exception.Message);
             return false;
         }
+    }
+}
+
+/// <summary>
+/// One battle's starting combat values of script-summoned monsters, by monster id and level: worked out from the
+/// monster's sheet row and growth row on the first summon of that kind and level, then copied into each new
+/// monster's own record. The configuration does not change during a battle, so nothing invalidates an entry; a
+/// store belongs to one battle's summon system and dies with it. The kept records are never handed out: every
+/// summon gets a copy in its context's fresh record. A kind whose values cannot be worked out (no row, a growth that
+/// overflows) is not kept, so each summon of it fails and logs as before; for a kept kind without a growth row the
+/// growth row is still looked up on each summon, so the reader logs its miss each time as before.
+/// </summary>
+public sealed class MonsterSummonValues
+{
+    // Read only by key: the order of the entries reaches nothing.
+    private readonly Dictionary<(int MonsterId, int Level), (CombatValues Values, bool Grown)> _byKind = [];
+
+    /// <summary>Fills <paramref name="into"/>, a fresh record, with the starting values of the kind at the level.</summary>
+    /// <exception cref="Battle.Com.Exceptions.BattleException">The monster has no row (the reader has logged the miss).</exception>
+    /// <exception cref="OverflowException">The level step or a growth product leaves 32 bits.</exception>
+    public void ReadInto(IConfigReader reader, int monsterId, int level, CombatValues into)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        ArgumentNullException.ThrowIfNull(into);
+        if (_byKind.TryGetValue((monsterId, level), out (CombatValues Values, bool Grown) kept))
+        {
+            if (!kept.Grown)
+            {
+                _ = reader.GetRecord<MonsterConf_MonsterGrow_Record>("MonsterId", monsterId);
+            }
+        }
+        else
+        {
+            // The steps of the straight form, into a record of the store's own.
+            CombatValues values = ConfigUtils.ReadMonsterCombatValues(reader, monsterId);
+            MonsterConf_MonsterGrow_Record? grow = reader.GetRecord<MonsterConf_MonsterGrow_Record>("MonsterId", monsterId);
+            ConfigUtils.ResetInitPropertiesWithCurrents(ConfigUtils.CalculateLevel(values, grow, level));
+            kept = (values, grow != null);
+            _byKind.Add((monsterId, level), kept);
+        }
+
+        Copy(kept.Values, into);
+    }
+
+    /// <summary>Every value of the record, AngerMax included, one straight run of writes.</summary>
+    private static void Copy(CombatValues from, CombatValues to)
+    {
+        to.Hp = from.Hp;
+        to.HpMax = from.HpMax;
+        to.Attack = from.Attack;
+        to.PhysicsDefend = from.PhysicsDefend;
+        to.MagicDefend = from.MagicDefend;
+        to.HitRate = from.HitRate;
+        to.DodgeRate = from.DodgeRate;
+        to.Critical = from.Critical;
+        to.CriticalStrike = from.CriticalStrike;
+        to.Injury = from.Injury;
+        to.HarmReduction = from.HarmReduction;
+        to.MoveSpeed = from.MoveSpeed;
+        to.CastSpeed = from.CastSpeed;
+        to.AngerRecoverRateScale = from.AngerRecoverRateScale;
+        to.Anger = from.Anger;
+        to.AngerMax = from.AngerMax;
+        to.InitialAnger = from.InitialAnger;
+        to.BlockCount = from.BlockCount;
+        to.StunnedResistance = from.StunnedResistance;
+        to.FrozenResistance = from.FrozenResistance;
+        to.EntangledResistance = from.EntangledResistance;
+        to.SilencedResistance = from.SilencedResistance;
+        to.DisarmedResistance = from.DisarmedResistance;
+        to.TreatmentOfCoefficient = from.TreatmentOfCoefficient;
+        to.CriticalDamageRate = from.CriticalDamageRate;
+        to.InitHpMax = from.InitHpMax;
+        to.InitAttack = from.InitAttack;
+        to.InitPhysicsDefend = from.InitPhysicsDefend;
+        to.InitMagicDefend = from.InitMagicDefend;
+        to.InitHitRate = from.InitHitRate;
+        to.InitDodgeRate = from.InitDodgeRate;
+        to.InitCritical = from.InitCritical;
+        to.InitCriticalStrike = from.InitCriticalStrike;
+        to.InitInjury = from.InitInjury;
+        to.InitHarmReduction = from.InitHarmReduction;
+        to.InitMoveSpeed = from.InitMoveSpeed;
+        to.InitCastSpeed = from.InitCastSpeed;
+        to.InitAngerRecoverRateScale = from.InitAngerRecoverRateScale;
+        to.InitStunnedResistance = from.InitStunnedResistance;
+        to.InitFrozenResistance = from.InitFrozenResistance;
+        to.InitEntangledResistance = from.InitEntangledResistance;
+        to.InitSilencedResistance = from.InitSilencedResistance;
+        to.InitDisarmedResistance = from.InitDisarmedResistance;
+        to.InitTreatmentOfCoefficient = from.InitTreatmentOfCoefficient;
+        to.InitCriticalDamageRate = from.InitCriticalDamageRate;
     }
 }

@@ -1,13 +1,18 @@
+using Battle.Com.Configs;
 using Battle.Com.Constants;
+using Battle.Com.Context.Combat;
+using Battle.Com.Exceptions;
 using Battle.Com.Context.AdditionalSettings;
 using Battle.Com.Context.Create;
 using Battle.Logic.Timeline;
+using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 using Quarn.LevelEditor.Runtime.Base;
 using Quarn.LevelEditor.Runtime.Timeline.Events;
 using Quarn.LevelEditor.Runtime.Timeline.Logical;
 using Quarn.Testing;
+using XlsxConvert.Auto.MonsterConf;
 using AdditionalSettings = Battle.Com.Context.AdditionalSettings.AdditionalSettings;
 
 namespace Battle.Logic.LevelScript.Tests;
@@ -184,4 +189,43 @@ public class SummonTests
 
         Assert.Equal(expected, TimelineUtils.CalculateMonsterFinalSummonLevel(rules.Create().Contexts, 5, level));
     }
+
+    [Fact]
+    public void Kept_summon_values_equal_the_straight_reading_each_summon_owns_its_record_and_misses_log_each_time()
+    {
+        ConfigReader reader = MemorySheets.Load(
+            ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonster,
+            [
+                new MonsterConf_Monster_Record { MonsterId = 3, HP = 100, Attack = 20, Crit = 7, MoveSpeed = 11, UnmovableResistance = 15 },
+                new MonsterConf_Monster_Record { MonsterId = 4, HP = 60, Attack = 2 },
+            ]),
+            ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonsterGrow, [new MonsterConf_MonsterGrow_Record { MonsterId = 3, HPGrow = 10, AttackGrow = 2, CritGrow = -1 }]));
+        using var logs = new LogCapture();
+        var store = new MonsterSummonValues();
+
+        // Kind 3 grows; kind 4 has no growth row. Repeats read the kept values, after a change to the previous copy.
+        foreach ((int monsterId, int level) in new[] { (3, 1), (3, 4), (4, 2), (3, 4), (4, 2) })
+        {
+            CombatValues straight = ConfigUtils.ResetInitPropertiesWithCurrents(
+                ConfigUtils.CalculateMonsterLevel(ConfigUtils.ReadMonsterCombatValues(reader, monsterId), reader, monsterId, level));
+            var kept = new CombatValues();
+            store.ReadInto(reader, monsterId, level, kept);
+
+            Assert.Equal(Values(straight), Values(kept));
+            kept.Hp += FixedPoint.One;
+            kept.InitAttack = FixedPoint.Zero;
+        }
+
+        // Each reading of kind 4, straight or kept, logged the missing growth row once.
+        Assert.Equal(4, logs.Errors("ConfigLoader").Count(e => e.EndsWith("<MonsterConf_MonsterGrow_Record> failed, MonsterId: 4", StringComparison.Ordinal)));
+
+        // A kind without a row is not kept: every summon of it fails.
+        Assert.Throws<BattleException>(() => store.ReadInto(reader, 9, 1, new CombatValues()));
+        Assert.Throws<BattleException>(() => store.ReadInto(reader, 9, 1, new CombatValues()));
+    }
+
+    // Every value of the record by its public properties, so a value the copy leaves out shows.
+    private static long[] Values(CombatValues values) =>
+        typeof(CombatValues).GetProperties().Where(p => p.PropertyType == typeof(FixedPoint))
+            .Select(p => ((FixedPoint)p.GetValue(values)!).RawValue).ToArray();
 }
