@@ -17,42 +17,43 @@ namespace Battle.Logic
         {
             Add(new DestroyCompletedNodeSystem(contexts));
             Add(new LaunchTimelineProcessorSystem(contexts));
-            Add(new ProcessSequenceLogicNodeSystem(contexts));
-            Add(new ProcessParallelLogicNodeSystem(contexts));
-            Add(new ProcessSelectorLogicNodeSystem(contexts));
-            Add(new ProcessSummonMonsterEventNodeSystem(contexts));
-            Add(new ProcessSummonMonsterGroupEventNodeSystem(contexts));
-            Add(new ProcessDelayForMillisecondsEventNodeSystem(contexts));
-            Add(new ProcessShowPathHintEventNodeSystem(contexts));
-            Add(new ProcessShowMonsterHintEventNodeSystem(contexts));
-            Add(new ProcessAssignVariableEventNodeSystem(contexts));
-            Add(new ProcessTriggerGuideEventNodeSystem(contexts));
-            Add(new ProcessDisableGeneralCardEventNodeSystem(contexts));
-            Add(new ProcessEnableGeneralCardEventNodeSystem(contexts));
-            Add(new ProcessEnableDeviceCardEventNodeSystem(contexts));
-            Add(new ProcessSummonDeviceEventNodeSystem(contexts));
-            Add(new ProcessEnableSettingEventNodeSystem(contexts));
-            Add(new ProcessEnablePauseEventNodeSystem(contexts));
-            Add(new ProcessEnableTimeScaleEventNodeSystem(contexts));
-            Add(new ProcessEnableGeneralCancelEventNodeSystem(contexts));
-            Add(new ProcessMoveCameraEventNodeSystem(contexts));
-            Add(new ProcessIncreaseWaveEventNodeSystem(contexts));
-            Add(new ProcessIntroduceCameraEventNodeSystem(contexts));
-            Add(new ProcessSelectBuffOptionEventNodeSystem(contexts));
-            Add(new ProcessDeviceNpcRescueSuccessEventNodeSystem(contexts));
-            Add(new ProcessBattleLoseEventNodeSystem(contexts));
-            Add(new ProcessDeviceNpcCastEventNodeSystem(contexts));
-            Add(new ProcessEnableSceneEffectEventNodeSystem(contexts));
-            Add(new ProcessDisableSceneEffectEventNodeSystem(contexts));
-            Add(new ProcessAddBuffEventNodeSystem(contexts));
-            Add(new ProcessRemoveBuffEventNodeSystem(contexts));
-            Add(new ProcessNotificationInfoEventNodeSystem(contexts));
-            Add(new ProcessRandomSummonMonsterEventNodeSystem(contexts));
-            Add(new ProcessBossWarningEventNodeSystem(contexts));
-            Add(new ProcessRandomSummonMonsterFromGroupEventNodeSystem(contexts));
-            Add(new ProcessEnablePowerLevelUpEventNodeSystem(contexts));
-            Add(new ProcessDisablePowerLevelUpEventNodeSystem(contexts));
-            Add(new ProcessPlaceCardEventNodeSystem(contexts));
+            Add(new TimelineNodePasses(
+                new ProcessSequenceLogicNodeSystem(contexts),
+                new ProcessParallelLogicNodeSystem(contexts),
+                new ProcessSelectorLogicNodeSystem(contexts),
+                new ProcessSummonMonsterEventNodeSystem(contexts),
+                new ProcessSummonMonsterGroupEventNodeSystem(contexts),
+                new ProcessDelayForMillisecondsEventNodeSystem(contexts),
+                new ProcessShowPathHintEventNodeSystem(contexts),
+                new ProcessShowMonsterHintEventNodeSystem(contexts),
+                new ProcessAssignVariableEventNodeSystem(contexts),
+                new ProcessTriggerGuideEventNodeSystem(contexts),
+                new ProcessDisableGeneralCardEventNodeSystem(contexts),
+                new ProcessEnableGeneralCardEventNodeSystem(contexts),
+                new ProcessEnableDeviceCardEventNodeSystem(contexts),
+                new ProcessSummonDeviceEventNodeSystem(contexts),
+                new ProcessEnableSettingEventNodeSystem(contexts),
+                new ProcessEnablePauseEventNodeSystem(contexts),
+                new ProcessEnableTimeScaleEventNodeSystem(contexts),
+                new ProcessEnableGeneralCancelEventNodeSystem(contexts),
+                new ProcessMoveCameraEventNodeSystem(contexts),
+                new ProcessIncreaseWaveEventNodeSystem(contexts),
+                new ProcessIntroduceCameraEventNodeSystem(contexts),
+                new ProcessSelectBuffOptionEventNodeSystem(contexts),
+                new ProcessDeviceNpcRescueSuccessEventNodeSystem(contexts),
+                new ProcessBattleLoseEventNodeSystem(contexts),
+                new ProcessDeviceNpcCastEventNodeSystem(contexts),
+                new ProcessEnableSceneEffectEventNodeSystem(contexts),
+                new ProcessDisableSceneEffectEventNodeSystem(contexts),
+                new ProcessAddBuffEventNodeSystem(contexts),
+                new ProcessRemoveBuffEventNodeSystem(contexts),
+                new ProcessNotificationInfoEventNodeSystem(contexts),
+                new ProcessRandomSummonMonsterEventNodeSystem(contexts),
+                new ProcessBossWarningEventNodeSystem(contexts),
+                new ProcessRandomSummonMonsterFromGroupEventNodeSystem(contexts),
+                new ProcessEnablePowerLevelUpEventNodeSystem(contexts),
+                new ProcessDisablePowerLevelUpEventNodeSystem(contexts),
+                new ProcessPlaceCardEventNodeSystem(contexts)));
             Add(new DestroyTimelineSystem(contexts));
             Add(new TimelineTeardownSystem(contexts));
         }
@@ -104,6 +105,40 @@ namespace Battle.Logic.Timeline.System
     }
 
     /// <summary>
+    /// Runs the node passes in their order, each at its turn as a system of its own would run. A level's script keeps
+    /// a few nodes of a few kinds, so on most turns a pass has no node: the runner asks each pass's group for its count
+    /// and enters only a pass with nodes, where the pass itself would have returned at once.
+    /// </summary>
+    public sealed class TimelineNodePasses : IExecuteSystem
+    {
+        private readonly TimelineNodeProcessSystem[] _passes;
+        private readonly Group<LogicTimelineEntity>[] _groups;
+
+        public TimelineNodePasses(params TimelineNodeProcessSystem[] passes)
+        {
+            ArgumentNullException.ThrowIfNull(passes);
+            _passes = [.. passes];
+            _groups = new Group<LogicTimelineEntity>[_passes.Length];
+            for (int i = 0; i < _passes.Length; i++)
+            {
+                _groups[i] = _passes[i].Nodes;
+            }
+        }
+
+        public void Execute()
+        {
+            Group<LogicTimelineEntity>[] groups = _groups;
+            for (int i = 0; i < groups.Length; i++)
+            {
+                if (groups[i].count != 0)
+                {
+                    _passes[i].Execute();
+                }
+            }
+        }
+    }
+
+    /// <summary>
     /// Base of the systems that visit the node entities of one kind once per frame: those not completed and not
     /// failed, taken as one snapshot when the pass begins, in group order.
     /// </summary>
@@ -117,6 +152,9 @@ namespace Battle.Logic.Timeline.System
         {
             _group = contexts.logicTimeline.GetGroup(matcher);
         }
+
+        /// <summary>The nodes the pass visits.</summary>
+        internal Group<LogicTimelineEntity> Nodes => _group;
 
         public sealed override void Execute()
         {
