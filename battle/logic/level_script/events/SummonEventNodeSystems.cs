@@ -10,7 +10,16 @@ namespace Battle.Logic.Timeline.System;
 public sealed class ProcessSummonMonsterEventNodeSystem(LogicContexts contexts)
     : TimelineNodeProcessSystem(contexts, EventNodeMatcher(LogicTimelineMatcher.SummonMonsterEventNode))
 {
-    private readonly MonsterSummonValues _values = new();
+    private MonsterSummonValues? _values = MonsterSummonValues.Take();
+
+    protected internal override void EndBattle()
+    {
+        if (_values != null)
+        {
+            MonsterSummonValues.Return(_values);
+            _values = null;
+        }
+    }
 
     protected override void Process(LogicTimelineEntity node)
     {
@@ -32,7 +41,16 @@ public sealed class ProcessSummonMonsterGroupEventNodeSystem(LogicContexts conte
 {
     private static readonly FixedPoint Thousand = FixedPoint.FromFloat(1000f);
 
-    private readonly MonsterSummonValues _values = new();
+    private MonsterSummonValues? _values = MonsterSummonValues.Take();
+
+    protected internal override void EndBattle()
+    {
+        if (_values != null)
+        {
+            MonsterSummonValues.Return(_values);
+            _values = null;
+        }
+    }
 
     protected override void Process(LogicTimelineEntity node)
     {
@@ -113,7 +131,16 @@ public sealed class ProcessSummonDeviceEventNodeSystem(LogicContexts contexts)
 public sealed class ProcessRandomSummonMonsterEventNodeSystem(LogicContexts contexts)
     : TimelineNodeProcessSystem(contexts, EventNodeMatcher(LogicTimelineMatcher.RandomSummonMonsterEventNode))
 {
-    private readonly MonsterSummonValues _values = new();
+    private MonsterSummonValues? _values = MonsterSummonValues.Take();
+
+    protected internal override void EndBattle()
+    {
+        if (_values != null)
+        {
+            MonsterSummonValues.Return(_values);
+            _values = null;
+        }
+    }
 
     protected override void Process(LogicTimelineEntity node)
     {
@@ -155,7 +182,16 @@ public sealed class ProcessRandomSummonMonsterEventNodeSystem(LogicContexts cont
 public sealed class ProcessRandomSummonMonsterFromGroupEventNodeSystem(LogicContexts contexts)
     : TimelineNodeProcessSystem(contexts, EventNodeMatcher(LogicTimelineMatcher.RandomSummonMonsterFromGroupEventNode))
 {
-    private readonly MonsterSummonValues _values = new();
+    private MonsterSummonValues? _values = MonsterSummonValues.Take();
+
+    protected internal override void EndBattle()
+    {
+        if (_values != null)
+        {
+            MonsterSummonValues.Return(_values);
+            _values = null;
+        }
+    }
 
     protected override void Process(LogicTimelineEntity node)
     {

@@ -121,7 +121,7 @@ public static partial class TimelineUtils
             }
             else
             {
-                values.ReadInto(contexts.GetConfigReader(), monsterId, monsterLevel, context.CombatValues);
+                values.ReadInto(contexts, monsterId, monsterLevel, context.CombatValues);
             }
 
             int bornTile = path.PathTiles[bornIndex].TileIndex;
@@ -225,24 +225,79 @@ public static partial class TimelineUtils
 /// <summary>
 /// One battle's starting combat values of script-summoned monsters, by monster id and level: worked out from the
 /// monster's sheet row and growth row on the first summon of that kind and level, then copied into each new
-/// monster's own record. The configuration does not change during a battle, so nothing invalidates an entry; a
-/// store belongs to one battle's summon system and dies with it. The kept records are never handed out: every
-/// summon gets a copy in its context's fresh record. A kind whose values cannot be worked out (no row, a growth that
-/// overflows) is not kept, so each summon of it fails and logs as before; for a kept kind without a growth row the
-/// growth row is still looked up on each summon, so the reader logs its miss each time as before.
+/// monster's own record. The configuration does not change during a battle, so nothing invalidates an entry while
+/// the battle runs; the battle's summon system takes a store when it is made and gives it back at the battle's
+/// tear-down, which empties it. The kept records are never handed out: every summon gets a copy in its context's
+/// fresh record. A kind whose values cannot be worked out (no row, a growth that overflows) is not kept, so each
+/// summon of it fails and logs as before; for a kept kind without a growth row the growth row is still looked up on
+/// each summon, so the reader logs its miss each time as before.
 /// </summary>
 public sealed class MonsterSummonValues
 {
+    // Stores given back by ended battles, emptied. A store holds no battle object: its records hold numbers only and
+    // are set to a new record's values before they are filled again, so a store serves the next battle of any kind.
+    private const int ReserveLimit = 64;
+    private static readonly Lock ReserveLock = new();
+    private static readonly Stack<MonsterSummonValues> Reserve = new();
+
+    // The values of a new record; never written.
+    private static readonly CombatValues Fresh = new();
+
     // Read only by key: the order of the entries reaches nothing.
     private readonly Dictionary<(int MonsterId, int Level), (CombatValues Values, bool Grown)> _byKind = [];
+
+    // Every record the store has made, in the order made; the first _used hold a kept kind of the present battle.
+    private readonly List<CombatValues> _records = [];
+    private int _used;
+    private bool _inReserve;
+
+    /// <summary>An empty store for one battle: one given back by an ended battle when there is one.</summary>
+    public static MonsterSummonValues Take()
+    {
+        lock (ReserveLock)
+        {
+            if (Reserve.TryPop(out MonsterSummonValues? store))
+            {
+                store._inReserve = false;
+                return store;
+            }
+        }
+
+        return new MonsterSummonValues();
+    }
+
+    /// <summary>Empties the store of an ended battle and keeps it for the next battle; a second give-back does nothing.</summary>
+    public static void Return(MonsterSummonValues store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        lock (ReserveLock)
+        {
+            if (store._inReserve || Reserve.Count >= ReserveLimit)
+            {
+                return;
+            }
+
+            store.Clear();
+            store._inReserve = true;
+            Reserve.Push(store);
+        }
+    }
+
+    /// <summary>Forgets every kept kind; the records stay, to be set to new values and filled again.</summary>
+    public void Clear()
+    {
+        _byKind.Clear();
+        _used = 0;
+    }
 
     /// <summary>Fills <paramref name="into"/>, a fresh record, with the starting values of the kind at the level.</summary>
     /// <exception cref="Battle.Com.Exceptions.BattleException">The monster has no row (the reader has logged the miss).</exception>
     /// <exception cref="OverflowException">The level step or a growth product leaves 32 bits.</exception>
-    public void ReadInto(IConfigReader reader, int monsterId, int level, CombatValues into)
+    public void ReadInto(LogicContexts contexts, int monsterId, int level, CombatValues into)
     {
-        ArgumentNullException.ThrowIfNull(reader);
+        ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(into);
+        IConfigReader reader = contexts.GetConfigReader();
         if (_byKind.TryGetValue((monsterId, level), out (CombatValues Values, bool Grown) kept))
         {
             if (!kept.Grown)
@@ -252,10 +307,19 @@ public sealed class MonsterSummonValues
         }
         else
         {
-            // The steps of the straight form, into a record of the store's own.
-            CombatValues values = ConfigUtils.ReadMonsterCombatValues(reader, monsterId);
+            // The steps of the straight form, into a record of the store's own. A record left half filled by a
+            // failure is set to the new values again before its next use.
+            bool made = _used == _records.Count;
+            CombatValues values = made ? new CombatValues() : Copy(Fresh, _records[_used]);
+            ConfigUtils.ReadMonsterCombatValues(contexts, monsterId, values);
             MonsterConf_MonsterGrow_Record? grow = reader.GetRecord<MonsterConf_MonsterGrow_Record>("MonsterId", monsterId);
             ConfigUtils.ResetInitPropertiesWithCurrents(ConfigUtils.CalculateLevel(values, grow, level));
+            if (made)
+            {
+                _records.Add(values);
+            }
+
+            _used++;
             kept = (values, grow != null);
             _byKind.Add((monsterId, level), kept);
         }
@@ -263,8 +327,8 @@ public sealed class MonsterSummonValues
         Copy(kept.Values, into);
     }
 
-    /// <summary>Every value of the record, AngerMax included, one straight run of writes.</summary>
-    private static void Copy(CombatValues from, CombatValues to)
+    /// <summary>Every value of the record, AngerMax included, one straight run of writes; returns <paramref name="to"/>.</summary>
+    private static CombatValues Copy(CombatValues from, CombatValues to)
     {
         to.Hp = from.Hp;
         to.HpMax = from.HpMax;
@@ -311,5 +375,6 @@ public sealed class MonsterSummonValues
         to.InitDisarmedResistance = from.InitDisarmedResistance;
         to.InitTreatmentOfCoefficient = from.InitTreatmentOfCoefficient;
         to.InitCriticalDamageRate = from.InitCriticalDamageRate;
+        return to;
     }
 }

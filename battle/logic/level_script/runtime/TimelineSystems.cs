@@ -109,7 +109,7 @@ namespace Battle.Logic.Timeline.System
     /// a few nodes of a few kinds, so on most turns a pass has no node: the runner asks each pass's group for its count
     /// and enters only a pass with nodes, where the pass itself would have returned at once.
     /// </summary>
-    public sealed class TimelineNodePasses : IExecuteSystem
+    public sealed class TimelineNodePasses : IExecuteSystem, ITearDownSystem
     {
         private readonly TimelineNodeProcessSystem[] _passes;
         private readonly Group<LogicTimelineEntity>[] _groups;
@@ -134,6 +134,15 @@ namespace Battle.Logic.Timeline.System
                 {
                     _passes[i].Execute();
                 }
+            }
+        }
+
+        /// <summary>Lets each pass give back what it holds for the battle, in pass order.</summary>
+        public void TearDown()
+        {
+            for (int i = 0; i < _passes.Length; i++)
+            {
+                _passes[i].EndBattle();
             }
         }
     }
@@ -177,6 +186,11 @@ namespace Battle.Logic.Timeline.System
         /// and leaves every node for a later frame.
         /// </summary>
         protected virtual bool BeginPass() => true;
+
+        /// <summary>At the battle's tear-down: gives back what the pass holds for the battle. Most passes hold nothing.</summary>
+        protected internal virtual void EndBattle()
+        {
+        }
 
         protected abstract void Process(LogicTimelineEntity node);
 

@@ -193,39 +193,54 @@ public class SummonTests
     [Fact]
     public void Kept_summon_values_equal_the_straight_reading_each_summon_owns_its_record_and_misses_log_each_time()
     {
-        ConfigReader reader = MemorySheets.Load(
-            ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonster,
-            [
-                new MonsterConf_Monster_Record { MonsterId = 3, HP = 100, Attack = 20, Crit = 7, MoveSpeed = 11, UnmovableResistance = 15 },
-                new MonsterConf_Monster_Record { MonsterId = 4, HP = 60, Attack = 2 },
-            ]),
-            ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonsterGrow, [new MonsterConf_MonsterGrow_Record { MonsterId = 3, HPGrow = 10, AttackGrow = 2, CritGrow = -1 }]));
+        var rules = new RuleBattle();
+        rules.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 3, HP = 100, Attack = 20, Crit = 7, MoveSpeed = 11, UnmovableResistance = 15 });
+        rules.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 4, HP = 60, Attack = 2 });
+        rules.MonsterGrows.Add(new MonsterConf_MonsterGrow_Record { MonsterId = 3, HPGrow = 10, AttackGrow = 2, CritGrow = -1 });
+        LogicContexts contexts = rules.Create().Contexts;
         using var logs = new LogCapture();
         var store = new MonsterSummonValues();
 
         // Kind 3 grows; kind 4 has no growth row. Repeats read the kept values, after a change to the previous copy.
         foreach ((int monsterId, int level) in new[] { (3, 1), (3, 4), (4, 2), (3, 4), (4, 2) })
         {
-            CombatValues straight = ConfigUtils.ResetInitPropertiesWithCurrents(
-                ConfigUtils.CalculateMonsterLevel(ConfigUtils.ReadMonsterCombatValues(reader, monsterId), reader, monsterId, level));
-            var kept = new CombatValues();
-            store.ReadInto(reader, monsterId, level, kept);
-
-            Assert.Equal(Values(straight), Values(kept));
-            kept.Hp += FixedPoint.One;
-            kept.InitAttack = FixedPoint.Zero;
+            Assert.Equal(Values(Straight(contexts, monsterId, level)), Kept(store, contexts, monsterId, level));
         }
 
         // Each reading of kind 4, straight or kept, logged the missing growth row once.
         Assert.Equal(4, logs.Errors("ConfigLoader").Count(e => e.EndsWith("<MonsterConf_MonsterGrow_Record> failed, MonsterId: 4", StringComparison.Ordinal)));
 
         // A kind without a row is not kept: every summon of it fails.
-        Assert.Throws<BattleException>(() => store.ReadInto(reader, 9, 1, new CombatValues()));
-        Assert.Throws<BattleException>(() => store.ReadInto(reader, 9, 1, new CombatValues()));
+        Assert.Throws<BattleException>(() => store.ReadInto(contexts, 9, 1, new CombatValues()));
+        Assert.Throws<BattleException>(() => store.ReadInto(contexts, 9, 1, new CombatValues()));
+
+        // Emptied for another battle with other sheets, the store reads that battle's values.
+        var other = new RuleBattle();
+        other.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 3, HP = 7, Attack = 1 });
+        LogicContexts next = other.Create().Contexts;
+        store.Clear();
+        Assert.Equal(Values(Straight(next, 3, 4)), Kept(store, next, 3, 4));
     }
+
+    private static CombatValues Straight(LogicContexts contexts, int monsterId, int level) =>
+        ConfigUtils.ResetInitPropertiesWithCurrents(ConfigUtils.CalculateMonsterLevel(
+            ConfigUtils.ReadMonsterCombatValues(contexts, monsterId, new CombatValues()), contexts, monsterId, level));
+
+    // A summon's copy, changed afterwards as a monster's record may be: the next copy of the kind must not see it.
+    private static long[] Kept(MonsterSummonValues store, LogicContexts contexts, int monsterId, int level)
+    {
+        var kept = new CombatValues();
+        store.ReadInto(contexts, monsterId, level, kept);
+        long[] read = Values(kept);
+        kept.Hp += FixedPoint.One;
+        kept.InitAttack = FixedPoint.Zero;
+        return read;
+    }
+
+    private static System.Reflection.PropertyInfo[] FixedPointProperties() =>
+        typeof(CombatValues).GetProperties().Where(p => p.PropertyType == typeof(FixedPoint)).ToArray();
 
     // Every value of the record by its public properties, so a value the copy leaves out shows.
     private static long[] Values(CombatValues values) =>
-        typeof(CombatValues).GetProperties().Where(p => p.PropertyType == typeof(FixedPoint))
-            .Select(p => ((FixedPoint)p.GetValue(values)!).RawValue).ToArray();
+        FixedPointProperties().Select(p => ((FixedPoint)p.GetValue(values)!).RawValue).ToArray();
 }

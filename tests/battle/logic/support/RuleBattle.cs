@@ -52,6 +52,8 @@ public sealed class RuleBattle
 
     public List<MonsterConf_Monster_Record> Monsters { get; } = [];
 
+    public List<MonsterConf_MonsterGrow_Record> MonsterGrows { get; } = [];
+
     public List<BattleConf_GeneralUpgrade_Record> GeneralUpgrades { get; } = [];
 
     public List<BuffConf_Buff_Record> Buffs { get; } = [];
@@ -89,6 +91,7 @@ public sealed class RuleBattle
             ConfigSheetWriter.Build(ConfigSheets.GeneralConfGeneral, Generals),
             ConfigSheetWriter.Build(ConfigSheets.BattleDeviceConfDevice, Devices),
             ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonster, Monsters),
+            ConfigSheetWriter.Build(ConfigSheets.MonsterConfMonsterGrow, MonsterGrows),
             ConfigSheetWriter.Build(ConfigSheets.BattleConfGeneralUpgrade, GeneralUpgrades),
             ConfigSheetWriter.Build(ConfigSheets.SkillConfSkillLevel, _skillRows),
             ConfigSheetWriter.Build(ConfigSheets.BuffConfBuff, Buffs),
