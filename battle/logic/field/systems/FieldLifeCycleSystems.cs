@@ -55,6 +55,10 @@ public sealed class DestroyFiledEntitySystem : LogicCleanupSystem
 {
     private readonly Group<LogicFieldEntity> _destroyed;
 
+    // The destroyed group changes every frame, so a group snapshot would be a new array each frame: the system's own
+    // copy in group order is walked instead, and emptied after the walk so that it holds no destroyed entity.
+    private readonly List<LogicFieldEntity> _buffer = [];
+
     public DestroyFiledEntitySystem(LogicContexts contexts)
         : base(contexts)
     {
@@ -63,10 +67,12 @@ public sealed class DestroyFiledEntitySystem : LogicCleanupSystem
 
     public override void Cleanup()
     {
-        // The destroyed group changes every frame, so a group snapshot would be a new array each frame; a pooled
-        // copy in group order is walked instead.
-        var pool = ListPool<LogicFieldEntity>();
-        List<LogicFieldEntity> entities = _destroyed.GetEntities(pool.Get());
+        if (_destroyed.count == 0)
+        {
+            return;
+        }
+
+        List<LogicFieldEntity> entities = _destroyed.GetEntities(_buffer);
         for (int i = 0; i < entities.Count; i++)
         {
             LogicFieldEntity entity = entities[i];
@@ -78,7 +84,7 @@ public sealed class DestroyFiledEntitySystem : LogicCleanupSystem
             entity.Destroy();
         }
 
-        pool.Return(entities);
+        entities.Clear();
     }
 }
 
