@@ -24,11 +24,45 @@ public abstract class EntitySetSize
 {
     private protected int _count;
 
+    // The groups of systems told each time the set becomes non-empty or empty again, each with the place there of the
+    // member that keeps the set, so that the group need not read the count (see Systems.Execute). Chained, as a member
+    // may stand in more than one group, or twice in one. Only ever added to.
+    private MemberWatch? _watches;
+
     private protected EntitySetSize()
     {
     }
 
     public int count => _count;
+
+    /// <summary>Tells the group now whether the set holds anything, and again at every change of that.</summary>
+    internal void Watch(Systems watcher, int place)
+    {
+        _watches = new MemberWatch(watcher, place, _watches);
+        watcher.SetHolding(place, _count != 0);
+    }
+
+    /// <summary>Called by the set when its count has just gone from 0 to 1 or from 1 to 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected void EmptinessChanged()
+    {
+        if (_watches != null)
+        {
+            TellWatches();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void TellWatches()
+    {
+        var any = _count != 0;
+        for (var watch = _watches; watch != null; watch = watch.Next)
+        {
+            watch.Watcher.SetHolding(watch.Place, any);
+        }
+    }
+
+    private sealed record MemberWatch(Systems Watcher, int Place, MemberWatch? Next);
 }
 
 /// <summary>
@@ -111,6 +145,10 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
         _count++;
         _version++;
         _snapshot = null;
+        if (_count == 1)
+        {
+            EmptinessChanged();
+        }
     }
 
     /// <summary>Removes the item; false when it is not a member.</summary>
@@ -149,6 +187,7 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
             {
                 _used = 0;
                 _freed = 0;
+                EmptinessChanged();
             }
             else
             {
@@ -176,6 +215,7 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
         _count = 0;
         _version++;
         _snapshot = null;
+        EmptinessChanged();
     }
 
     public void CopyTo(T[] array, int arrayIndex)
