@@ -17,8 +17,9 @@ public interface IReadOnlyEntitySet<T> : IEnumerable<T>
 }
 
 /// <summary>
-/// How many members an entity set holds, readable without knowing the member type: a group of systems reads it
-/// to skip the turn of a system that has nothing collected (see <see cref="IIdleWhileEmpty"/>).
+/// How many members an entity set holds, readable without knowing the member type; it also tells the groups of
+/// systems that watch it when it fills or empties, so that they skip the turn of a system that has nothing
+/// collected (see <see cref="IIdleWhileEmpty"/>).
 /// </summary>
 public abstract class EntitySetSize
 {

@@ -34,9 +34,9 @@ public interface IReactiveSystem : IExecuteSystem
 }
 
 /// <summary>
-/// A system whose execute method does nothing while a set it keeps is empty. A group of systems reads the set's
-/// size and skips the call then: most reactive systems find nothing collected on most turns, and the call and the
-/// test inside it would each reach into the system's own objects.
+/// A system whose execute method does nothing while a set it keeps is empty. A group of systems has the set tell it
+/// when it fills or empties, and skips the call while it is empty: most reactive systems find nothing collected on
+/// most turns, and the call and the test inside it would each reach into the system's own objects.
 /// </summary>
 public interface IIdleWhileEmpty
 {
