@@ -17,18 +17,53 @@ public interface IReadOnlyEntitySet<T> : IEnumerable<T>
 }
 
 /// <summary>
-/// How many members an entity set holds, readable without knowing the member type: a group of systems reads it
-/// to skip the turn of a system that has nothing collected (see <see cref="IIdleWhileEmpty"/>).
+/// How many members an entity set holds, readable without knowing the member type; it also tells the groups of
+/// systems that watch it when it fills or empties, so that they skip the turn of a system that has nothing
+/// collected (see <see cref="IIdleWhileEmpty"/>).
 /// </summary>
 public abstract class EntitySetSize
 {
     private protected int _count;
+
+    // The groups of systems told each time the set becomes non-empty or empty again, each with the place there of the
+    // member that keeps the set, so that the group need not read the count (see Systems.Execute). Chained, as a member
+    // may stand in more than one group, or twice in one. Only ever added to.
+    private MemberWatch? _watches;
 
     private protected EntitySetSize()
     {
     }
 
     public int count => _count;
+
+    /// <summary>Tells the group now whether the set holds anything, and again at every change of that.</summary>
+    internal void Watch(Systems watcher, int place)
+    {
+        _watches = new MemberWatch(watcher, place, _watches);
+        watcher.SetHolding(place, _count != 0);
+    }
+
+    /// <summary>Called by the set when its count has just gone from 0 to 1 or from 1 to 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected void EmptinessChanged()
+    {
+        if (_watches != null)
+        {
+            TellWatches();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void TellWatches()
+    {
+        var any = _count != 0;
+        for (var watch = _watches; watch != null; watch = watch.Next)
+        {
+            watch.Watcher.SetHolding(watch.Place, any);
+        }
+    }
+
+    private sealed record MemberWatch(Systems Watcher, int Place, MemberWatch? Next);
 }
 
 /// <summary>
@@ -46,8 +81,9 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
     // look-up touches one place's memory; a struct, so that placing a member skips the covariant store check.
     private Place[] _places = [];
     private int[] _buckets = [];
-    private int[] _free = [];
-    private int _freeCount;
+    // The places freed since the set was last empty, most recent first, chained through their Next (plus one; 0
+    // ends): a freed place is in no bucket, so its link is free to serve this chain.
+    private int _freed;
     private int _used;
     private int _version;
     private T[]? _snapshot;
@@ -85,9 +121,10 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
     private void Store(T item, int hash)
     {
         int place;
-        if (_freeCount > 0)
+        if (_freed > 0)
         {
-            place = _free[--_freeCount];
+            place = _freed - 1;
+            _freed = _places[place].Next;
         }
         else
         {
@@ -109,6 +146,10 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
         _count++;
         _version++;
         _snapshot = null;
+        if (_count == 1)
+        {
+            EmptinessChanged();
+        }
     }
 
     /// <summary>Removes the item; false when it is not a member.</summary>
@@ -146,11 +187,13 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
             if (_count == 0)
             {
                 _used = 0;
-                _freeCount = 0;
+                _freed = 0;
+                EmptinessChanged();
             }
             else
             {
-                _free[_freeCount++] = place;
+                leaving.Next = _freed;
+                _freed = place + 1;
             }
 
             return true;
@@ -169,10 +212,11 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
         Array.Clear(_places, 0, _used);
         Array.Clear(_buckets);
         _used = 0;
-        _freeCount = 0;
+        _freed = 0;
         _count = 0;
         _version++;
         _snapshot = null;
+        EmptinessChanged();
     }
 
     public void CopyTo(T[] array, int arrayIndex)
@@ -285,10 +329,9 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
     internal void GiveStorage()
     {
         Clear();
-        SetStorage.Give(_places, _buckets, _free);
+        SetStorage.Give(_places, _buckets);
         _places = [];
         _buckets = [];
-        _free = [];
     }
 
     /// <summary>
@@ -300,20 +343,18 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
     private void Grow()
     {
         var size = Math.Max(4, _places.Length * 2);
-        var (outgrownPlaces, outgrownBuckets, outgrownFree) = (_places, _buckets, _free);
-        if (SetStorage.TryTake(size, out var places, out var buckets, out var free))
+        var (outgrownPlaces, outgrownBuckets) = (_places, _buckets);
+        if (SetStorage.TryTake(size, out var places, out var buckets))
         {
-            // Storage an ended set gave, cleared: the members and the free places move over as a resize would.
+            // Storage an ended set gave, cleared: the members and the chain of freed places move over as a resize
+            // would.
             Array.Copy(_places, places, _used);
-            Array.Copy(_free, free, _freeCount);
             _places = places;
-            _free = free;
             _buckets = buckets;
         }
         else
         {
             Array.Resize(ref _places, size);
-            Array.Resize(ref _free, size);
             _buckets = new int[size];
         }
 
@@ -328,7 +369,7 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
             }
         }
 
-        SetStorage.Give(outgrownPlaces, outgrownBuckets, outgrownFree);
+        SetStorage.Give(outgrownPlaces, outgrownBuckets);
     }
 
     /// <summary>
@@ -340,40 +381,39 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
         private const int Sizes = 15;
         private const int PerSize = 64;
 
-        private static readonly Reserve<(Place[] Places, int[] Buckets, int[] Free)>[] Spare = MakeSpare();
+        private static readonly Reserve<(Place[] Places, int[] Buckets)>[] Spare = MakeSpare();
 
-        public static void Give(Place[] places, int[] buckets, int[] free)
+        public static void Give(Place[] places, int[] buckets)
         {
             var size = places.Length;
             var slot = SlotOf(size);
-            if (slot < 0 || buckets.Length != size || free.Length != size)
+            if (slot < 0 || buckets.Length != size)
             {
                 return;
             }
 
             Array.Clear(places);
             Array.Clear(buckets);
-            Spare[slot].Put((places, buckets, free));
+            Spare[slot].Put((places, buckets));
         }
 
-        public static bool TryTake(int size, out Place[] places, out int[] buckets, out int[] free)
+        public static bool TryTake(int size, out Place[] places, out int[] buckets)
         {
             var slot = SlotOf(size);
             if (slot < 0 || !Spare[slot].TryTake(out var spare))
             {
                 places = [];
                 buckets = [];
-                free = [];
                 return false;
             }
 
-            (places, buckets, free) = spare;
+            (places, buckets) = spare;
             return true;
         }
 
-        private static Reserve<(Place[], int[], int[])>[] MakeSpare()
+        private static Reserve<(Place[], int[])>[] MakeSpare()
         {
-            var spare = new Reserve<(Place[], int[], int[])>[Sizes];
+            var spare = new Reserve<(Place[], int[])>[Sizes];
             for (var i = 0; i < Sizes; i++)
             {
                 spare[i] = new(PerSize);
@@ -395,7 +435,10 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
         }
     }
 
-    /// <summary>One numbered place: its member, the member's hash, and the next place of its bucket plus one (0 ends).</summary>
+    /// <summary>
+    /// One numbered place: its member, the member's hash, and the next place of its bucket plus one (0 ends); for a
+    /// freed place, the place freed before it plus one.
+    /// </summary>
     private struct Place
     {
         public T Value;

@@ -34,9 +34,9 @@ public interface IReactiveSystem : IExecuteSystem
 }
 
 /// <summary>
-/// A system whose execute method does nothing while a set it keeps is empty. A group of systems reads the set's
-/// size and skips the call then: most reactive systems find nothing collected on most turns, and the call and the
-/// test inside it would each reach into the system's own objects.
+/// A system whose execute method does nothing while a set it keeps is empty. A group of systems has the set tell it
+/// when it fills or empties, and skips the call while it is empty: most reactive systems find nothing collected on
+/// most turns, and the call and the test inside it would each reach into the system's own objects.
 /// </summary>
 public interface IIdleWhileEmpty
 {
@@ -68,10 +68,15 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearD
     private Action[] _executeCalls = [];
     private Action[] _cleanupCalls = [];
 
-    // Beside each execute call, the set whose emptiness makes that call do nothing, or null for a member that runs
-    // on every turn (see IIdleWhileEmpty). Read, not copied: the test sees the set as it stands when the member's
-    // turn comes, so what the members before it collected in this pass is seen.
-    private EntitySetSize?[] _executePending = [];
+    // Which execute members have a turn, one bit per member by its place, 64 to a word. A member runs on every turn
+    // (a bit in _runsAlways) unless its execute does nothing while a set it keeps is empty (see IIdleWhileEmpty);
+    // then its bit in _holding says whether that set holds anything, written by the set itself each time that
+    // changes (see EntitySetSize.Watch). So a pass reads a few words instead of every member's set, and the bit is
+    // read at the member's own turn, so what the members before it collected in this pass, or let go, is seen. Both
+    // grow by a word every 64 members; a pass walks the words it started with and stops at the members it started
+    // with (a member added during the pass sits past them), and the sets write _holding through this object.
+    private ulong[] _runsAlways = [];
+    private ulong[] _holding = [];
 
     public virtual Systems Add(ISystem system)
     {
@@ -85,8 +90,24 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearD
         {
             _executeSystems.Add(execute);
             Action call = execute.Execute;
+            var place = _executeCalls.Length;
+            var words = (place >> 6) + 1;
+            if (_holding.Length < words)
+            {
+                Array.Resize(ref _runsAlways, words);
+                Array.Resize(ref _holding, words);
+            }
+
+            if (execute is IIdleWhileEmpty idle && idle.idleExecute.Equals(call))
+            {
+                idle.pending.Watch(this, place);
+            }
+            else
+            {
+                _runsAlways[place >> 6] |= 1UL << place;
+            }
+
             _executeCalls = [.. _executeCalls, call];
-            _executePending = [.. _executePending, execute is IIdleWhileEmpty idle && idle.idleExecute.Equals(call) ? idle.pending : null];
         }
 
         if (system is ICleanupSystem cleanup)
@@ -113,13 +134,36 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearD
     public virtual void Execute()
     {
         var calls = _executeCalls;
-        var pending = _executePending;
-        for (var i = 0; i < calls.Length && i < pending.Length; i++)
+        var runsAlways = _runsAlways;
+        for (var word = 0; word < runsAlways.Length; word++)
         {
-            if (pending[i] is not { count: 0 })
+            // The members of this word up to the last one called; the next is the lowest later one with a turn, read
+            // again after each call, whose work may have filled or emptied the sets of those after it.
+            var passed = 0UL;
+            while (((runsAlways[word] | _holding[word]) & ~passed) is var due && due != 0)
             {
-                calls[i]();
+                var bit = System.Numerics.BitOperations.TrailingZeroCount(due);
+                var place = (word << 6) + bit;
+                if (place >= calls.Length)
+                {
+                    break;
+                }
+
+                passed = unchecked((2UL << bit) - 1);
+                calls[place]();
             }
+        }
+    }
+
+    internal void SetHolding(int place, bool any)
+    {
+        if (any)
+        {
+            _holding[place >> 6] |= 1UL << place;
+        }
+        else
+        {
+            _holding[place >> 6] &= ~(1UL << place);
         }
     }
 

@@ -140,4 +140,66 @@ public class SystemsTests
         new Systems().Add(everyTurn).Execute();
         Assert.Equal(["every turn"], log);
     }
+
+    private sealed class NamedTeamLogger(TestStateContext context, string name, List<string> log) : TeamLogger(context, log)
+    {
+        protected override void Execute(List<TestStateEntity> entities) => Log.Add(name);
+    }
+
+    private sealed class Once(Action action) : IExecuteSystem
+    {
+        private Action? _action = action;
+
+        public void Execute()
+        {
+            _action?.Invoke();
+            _action = null;
+        }
+    }
+
+    private sealed class Idle : IExecuteSystem
+    {
+        public void Execute()
+        {
+        }
+    }
+
+    [Fact]
+    public void Turns_follow_what_each_set_holds_when_its_turn_comes_across_the_64th_member()
+    {
+        // All loggers collected before the group is built. Place 10 collects for every logger again; 63 stands twice
+        // (its second entry finds its set emptied by the first); 65 empties 69's set in the first pass only, so 69
+        // waits for what place 10 collects in the second.
+        var context = new Contexts().testState;
+        var log = new List<string>();
+        var entity = context.CreateEntity();
+        var loggers = new Dictionary<int, NamedTeamLogger>();
+        foreach (var place in new[] { 0, 63, 66, 67, 69 })
+        {
+            loggers[place] = new NamedTeamLogger(context, "L" + place, log);
+        }
+
+        entity.ReplaceTeam(1);
+        var root = new Systems();
+        for (var place = 0; place < 70; place++)
+        {
+            root.Add(place switch
+            {
+                10 => new TeamSetter(entity),
+                64 => loggers[63],
+                65 => new Once(loggers[69].Clear),
+                68 => new Once(() => log.Add("once")),
+                _ => loggers.TryGetValue(place, out var logger) ? logger : new Idle(),
+            });
+        }
+
+        root.Execute();
+        Assert.Equal(["L0", "L63", "L66", "L67", "once"], log);
+        log.Clear();
+        root.Execute();
+        Assert.Equal(["L0", "L63", "L66", "L67", "L69"], log);
+        log.Clear();
+        root.Execute();
+        Assert.Equal(["L0", "L63", "L66", "L67", "L69"], log);
+    }
 }

@@ -90,7 +90,7 @@ public abstract class LogicTearDownSystem(LogicContexts contexts) : LogicBaseSys
 /// reactive system is held, not inherited, so that this class can stand on <see cref="LogicContextsBridge"/>: the
 /// contexts are bound first, then the held system is built, which asks for the trigger once.
 /// </summary>
-public abstract class LogicReactiveSystem<TEntity> : LogicBaseSystem, IReactiveSystem where TEntity : Entity
+public abstract class LogicReactiveSystem<TEntity> : LogicBaseSystem, IReactiveSystem, IIdleWhileEmpty where TEntity : Entity
 {
     private readonly Runner _runner;
 
@@ -107,6 +107,11 @@ public abstract class LogicReactiveSystem<TEntity> : LogicBaseSystem, IReactiveS
     public void Clear() => _runner.Clear();
 
     public void Execute() => _runner.Execute();
+
+    // The held system's execute does nothing while its collector's set is empty, and this one only calls it.
+    EntitySetSize IIdleWhileEmpty.pending => ((IIdleWhileEmpty)_runner).pending;
+
+    Action IIdleWhileEmpty.idleExecute => Execute;
 
     protected abstract Collector<TEntity> GetTrigger(Context<TEntity> context);
 
