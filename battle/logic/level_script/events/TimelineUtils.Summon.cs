@@ -101,8 +101,9 @@ public static partial class TimelineUtils
 
         try
         {
-            // The values are read into the context's own fresh record, which the monster keeps.
-            var context = new MonsterCreateContext();
+            // The values are read into the context's own fresh record, which the monster keeps. The context is lent
+            // from the battle's pool and goes back after the monster is destroyed (MonsterContexts).
+            MonsterCreateContext context = MonsterContexts.Lend(contexts);
             CombatValues values = ConfigUtils.ReadMonsterCombatValues(contexts, monsterId, context.CombatValues);
             values = ConfigUtils.CalculateMonsterLevel(values, contexts, monsterId, monsterLevel);
             ConfigUtils.ResetInitPropertiesWithCurrents(values);
