@@ -1,3 +1,4 @@
+using System.Reflection;
 using Battle.Com.Constants;
 using Battle.Com.Context.CardGroups;
 using Battle.Com.Context.Combat;
@@ -123,5 +124,37 @@ public class CardTests
         Assert.Same(values, card.CombatValues);
         Assert.Same(skill, card.DefaultSkillData);
         Assert.Equal(8, card.GeneralId);
+    }
+
+    [Fact]
+    public void A_card_cleared_for_a_refill_holds_a_new_cards_values_keeps_its_emptied_skill_list_and_leaves_the_combat_values()
+    {
+        Card card = General(7, id: 3);
+        card.DeviceId = 4;
+        card.DeviceCountLeft = 2;
+        card.DeploymentAgainCost = 6;
+        card.DeploymentCostReturn = 1;
+        card.InitialDeploymentCostAdded = 2;
+        card.DressId = 8;
+        card.StarLevel = 3;
+        card.WeaponState = 1;
+        card.WeaponId = 9;
+        card.UltimateSkillData = new SkillData(102, 1);
+        card.AllSkillDataList.Add(new SkillData(103, 1));
+        CombatValues values = card.CombatValues;
+        List<SkillData> skills = card.AllSkillDataList;
+        var fresh = new Card();
+        PropertyInfo[] properties = typeof(Card).GetProperties(BindingFlags.Public | BindingFlags.Instance);
+        Assert.All(properties.Where(p => p.PropertyType.IsValueType || p.PropertyType == typeof(SkillData)),
+            p => Assert.NotEqual(p.GetValue(fresh), p.GetValue(card)));
+
+        card.ClearForRefill();
+
+        Assert.Same(values, card.CombatValues);
+        Assert.Equal(new FixedPoint(900), values.Hp);
+        Assert.Same(skills, card.AllSkillDataList);
+        Assert.Empty(skills);
+        Assert.All(properties.Where(p => p.Name is not (nameof(Card.CombatValues) or nameof(Card.AllSkillDataList))),
+            p => Assert.Equal(p.GetValue(fresh), p.GetValue(card)));
     }
 }

@@ -1,5 +1,7 @@
+using System.Reflection;
 using Battle.Com.Constants;
 using Battle.Com.Context.AdditionalSettings;
+using Battle.Com.Context.Combat;
 using Battle.Com.Context.Create;
 using Battle.Com.Json;
 using Newtonsoft.Json;
@@ -71,4 +73,52 @@ public class SettingsAndContextTests
         Assert.Equal(ThingType.Unknown, new ThingCreateContext().ThingType);
         Assert.IsNotAssignableFrom<CreatureCreateContext>(new TileEffectCreateContext());
     }
+
+    [Fact]
+    public void A_monster_context_copies_every_field_and_combat_value_into_its_own_record_and_clears_to_a_new_ones()
+    {
+        var source = new MonsterCreateContext();
+        int seed = 1;
+        foreach (FieldInfo field in ContextFields)
+        {
+            field.SetValue(source, Distinct(field.FieldType, seed++));
+        }
+
+        foreach (PropertyInfo value in CombatValueProperties)
+        {
+            value.SetValue(source.CombatValues, new FixedPoint(seed++));
+        }
+
+        var copy = new MonsterCreateContext();
+        CombatValues own = copy.CombatValues;
+        Assert.Same(copy, copy.CopyFrom(source));
+        Assert.Same(own, copy.CombatValues);
+        Assert.Equal(Describe(source), Describe(copy));
+
+        copy.Clear();
+        Assert.Same(own, copy.CombatValues);
+        Assert.Equal(Describe(new MonsterCreateContext()), Describe(copy));
+        Assert.NotEqual(Describe(new MonsterCreateContext()), Describe(source));
+    }
+
+    private static readonly FieldInfo[] ContextFields = typeof(MonsterCreateContext).GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .Where(f => f.Name != nameof(CreatureCreateContext.CombatValues)).ToArray();
+
+    private static readonly PropertyInfo[] CombatValueProperties = typeof(CombatValues).GetProperties(BindingFlags.Public | BindingFlags.Instance)
+        .Where(p => p.PropertyType == typeof(FixedPoint) && p.CanWrite).ToArray();
+
+    // A value unlike a new context's for each field type; a field of another type must be added here.
+    private static object Distinct(Type type, int seed) => type switch
+    {
+        _ when type == typeof(int) => seed + 100,
+        _ when type == typeof(string) => "name " + seed,
+        _ when type == typeof(FixedVector) => new FixedVector(seed, seed + 1, seed + 2),
+        _ when type == typeof(FixedQuaternion) => new FixedQuaternion(new FixedPoint(seed), new FixedPoint(seed + 1), new FixedPoint(seed + 2), new FixedPoint(seed + 3)),
+        _ when type.IsEnum => Enum.ToObject(type, 2),
+        _ => throw new InvalidOperationException("no distinct value for a field of " + type),
+    };
+
+    private static string Describe(MonsterCreateContext context) =>
+        string.Join(", ", ContextFields.Select(f => f.Name + "=" + f.GetValue(context)))
+        + "; " + string.Join(", ", CombatValueProperties.Select(p => p.Name + "=" + ((FixedPoint)p.GetValue(context.CombatValues)!).RawValue));
 }

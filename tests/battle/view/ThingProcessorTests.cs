@@ -110,6 +110,25 @@ public class ThingProcessorTests
         ], world.Table());
     }
 
+    [Fact]
+    public void A_monster_keeps_a_copy_of_the_create_context_its_message_carries_and_refills_when_used_again()
+    {
+        using ProcessorWorld world = ProcessorWorld.Open();
+        var message = new ThingCreateMessage { Id = 2 };
+        var first = new MonsterCreateContext { MonsterId = ProcessorWorld.MonsterId, MonsterLevel = 3, CampFlag = CampFlag.Camp_2 };
+        first.CombatValues.Hp = FixedPoint.FromInt(40);
+        message.CarryCopyOf(first);
+        world.Send(message);
+
+        // The pooled message goes out again with the next monster.
+        message.CarryCopyOf(new MonsterCreateContext { MonsterId = 99, MonsterLevel = 7 });
+
+        var kept = Assert.IsType<MonsterCreateContext>(world.Thing(2).createContext.Value);
+        Assert.NotSame(message.CreateContext, kept);
+        Assert.Equal((ProcessorWorld.MonsterId, 3, CampFlag.Camp_2, FixedPoint.FromInt(40)),
+            (kept.MonsterId, kept.MonsterLevel, kept.CampFlag, kept.CombatValues.Hp));
+    }
+
     public static TheoryData<LevelTimelinePathOffsetType, float> Offsets => new()
     {
         { LevelTimelinePathOffsetType.Left, -1f },

@@ -34,7 +34,33 @@ namespace Battle.Com.Context.Message.Things.Cards
 {
     public class CardGroupUpdateMessage : BattleMessage<CardGroupUpdateMessage>
     {
+        // The message's own hand and card records, made on first use and filled again each time the message is sent:
+        // receivers read them while the message is routed and copy what they keep.
+        private CardGroup? _ownGroup;
+        private List<Card>? _ownCards;
+
         public CardGroup? CardGroup { get; set; }
+
+        /// <summary>This message's own card group (its list emptied), for the sender to fill.</summary>
+        public CardGroup OwnGroup()
+        {
+            _ownGroup ??= new CardGroup(null);
+            _ownGroup.Cards.Clear();
+            return _ownGroup;
+        }
+
+        /// <summary>This message's own card record at <paramref name="index"/> (made on first use), for the sender to fill.</summary>
+        public Card OwnCard(int index)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(index);
+            _ownCards ??= new List<Card>();
+            while (_ownCards.Count <= index)
+            {
+                _ownCards.Add(new Card());
+            }
+
+            return _ownCards[index];
+        }
     }
 
     public class CardPlaceMessage : ThingMessageBase<CardPlaceMessage>
@@ -47,7 +73,13 @@ namespace Battle.Com.Context.Message.Things.Cards
 
     public class CardUpdateMessage : ThingMessageBase<CardUpdateMessage>
     {
+        // The message's own card record, made on first use and filled again each time the message is sent.
+        private Card? _ownCard;
+
         public Card? Card { get; set; }
+
+        /// <summary>This message's own card record, for the sender to fill.</summary>
+        public Card OwnCard() => _ownCard ??= new Card();
     }
 }
 

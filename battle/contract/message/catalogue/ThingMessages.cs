@@ -28,7 +28,18 @@ public class ThingCombatValuesUpdateMessage : ThingMessageBase<ThingCombatValues
 
 public class ThingCreateMessage : ThingMessageBase<ThingCreateMessage>
 {
+    // The message's own copy of a monster's create context: the logic lends monster contexts again once their thing
+    // is gone, while a message may wait in the queue for longer, so the message carries values of its own.
+    [PoolOwned]
+    private MonsterCreateContext _monsterContext = new();
+
     public ThingCreateContext? CreateContext { get; set; }
+
+    /// <summary>
+    /// Sets <see cref="CreateContext"/> to this message's own copy of <paramref name="context"/>, which stays as it is
+    /// until the message is handed back to its pool; a receiver that keeps the context copies it.
+    /// </summary>
+    public void CarryCopyOf(MonsterCreateContext context) => CreateContext = _monsterContext.CopyFrom(context);
 
     /// <summary>Created with the message and refilled by each producer; the message's own, never replaced.</summary>
     [field: PoolOwned]

@@ -98,6 +98,40 @@ public class Card : ICloneable<Card>
     public int GeneralPowerLevelMax { get; set; }
 
     /// <summary>
+    /// Gives every value the one a new card has, for a card record that is filled again: its own skill list stays,
+    /// emptied. The combat values are left as they are, for the filler to set (a record filled from a card entity
+    /// refers to the entity's combat values, which this card must not write).
+    /// </summary>
+    public void ClearForRefill()
+    {
+        CardType = default;
+        DeploymentCost = 0;
+        DeploymentAgainCost = 0;
+        DeploymentAgainInterval = FixedPoint.Zero;
+        DeploymentAgainTimeLeft = FixedPoint.Zero;
+        DeploymentCostReturn = 0;
+        InitialDeploymentCostAdded = 0;
+        DefaultSkillData = null;
+        UltimateSkillData = null;
+        AllSkillDataList.Clear();
+        GeneralId = 0;
+        GeneralLevel = 0;
+        DressId = 0;
+        StarLevel = 0;
+        AwakenLevel = 0;
+        WeaponState = 0;
+        WeaponId = 0;
+        DeviceId = 0;
+        DeviceCountLeft = 0;
+        Id = 0;
+        WillOccupyDeployableCount = false;
+        IsGeneralDeployed = false;
+        GeneralPowerLevelUpCost = 0;
+        GeneralPowerLevel = 0;
+        GeneralPowerLevelMax = 0;
+    }
+
+    /// <summary>
     /// A new card with this card's general, cost, rest and level values; it shares the combat values and the
     /// default and ultimate skill objects and has a new list of the same skill objects.
     /// </summary>

@@ -1,5 +1,6 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Quarn.LevelEditor.Runtime.Timeline;
 
@@ -20,6 +21,10 @@ public class CreatureCreateContext : ThingCreateContext
 {
     public string Name = string.Empty;
     public CampFlag CampFlag = CampFlag.Camp_0;
+
+    // Marked as the context's own so that a pooled monster context, refilled in place, can be told from a new one.
+    // Device, general and effect-summoned contexts may be given a record from elsewhere; none of those is pooled.
+    [PoolOwned]
     public CombatValues CombatValues = new();
 }
 
@@ -45,10 +50,37 @@ public class MonsterCreateContext : CreatureCreateContext
     public int MonsterLevel;
     public LevelTimelinePathOffsetType OffsetType;
 
+    // What a new context holds, for Clear; never handed out.
+    private static readonly MonsterCreateContext New = new();
+
     public MonsterCreateContext()
     {
         ThingType = ThingType.Monster;
     }
+
+    /// <summary>
+    /// Makes this context hold <paramref name="source"/>'s values, its combat values copied into this context's own
+    /// record (all of them, the anger maximum too), and returns it.
+    /// </summary>
+    public MonsterCreateContext CopyFrom(MonsterCreateContext source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Id = source.Id;
+        Flag = source.Flag;
+        Position = source.Position;
+        Rotation = source.Rotation;
+        ThingType = source.ThingType;
+        Name = source.Name;
+        CampFlag = source.CampFlag;
+        CombatValues.CloneFrom(source.CombatValues).AngerMax = source.CombatValues.AngerMax;
+        MonsterId = source.MonsterId;
+        MonsterLevel = source.MonsterLevel;
+        OffsetType = source.OffsetType;
+        return this;
+    }
+
+    /// <summary>Gives this context, and its own combat values, the values of a new one.</summary>
+    public void Clear() => CopyFrom(New);
 }
 
 public class DeviceCreateContext : CreatureCreateContext

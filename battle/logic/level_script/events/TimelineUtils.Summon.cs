@@ -111,8 +111,9 @@ public static partial class TimelineUtils
 
         try
         {
-            // The values are read into the context's own fresh record, which the monster keeps.
-            var context = new MonsterCreateContext();
+            // The values are read into the context's own fresh record, which the monster keeps. The context is lent
+            // from the battle's pool and goes back after the monster is destroyed (MonsterContexts).
+            MonsterCreateContext context = MonsterContexts.Lend(contexts);
             if (values == null)
             {
                 CombatValues read = ConfigUtils.ReadMonsterCombatValues(contexts, monsterId, context.CombatValues);

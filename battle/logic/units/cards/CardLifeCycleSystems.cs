@@ -228,7 +228,7 @@ public sealed class NotifyCardGroupUpdateSystem(LogicContexts contexts)
     {
         LogicThingEntity cardGroup = entities.SingleEntity();
         CardGroupUpdateMessage message = ObjectPool<CardGroupUpdateMessage>().Get();
-        message.CardGroup = cardGroup.GetRealTimeCardGroupData(Contexts);
+        message.CardGroup = cardGroup.FillRealTimeCardGroup(Contexts, message);
         SendMessage(message);
     }
 }
@@ -339,13 +339,16 @@ internal static class CardUpdates
     /// <summary>Sends the card's record when there is one and the card is in the hand.</summary>
     public static void SendIfInHand(LogicContexts contexts, LogicContextsBridge sender, LogicThingEntity card)
     {
-        Com.Context.CardGroups.Card? record = ThingExtensions.GetCardInfo(contexts, card);
-        if (record == null || !card.IsInCardGroup(contexts))
+        // The record is the message's own, filled again each time the message is sent; one taken for a card that
+        // is not shown goes back unsent.
+        CardUpdateMessage message = sender.ObjectPool<CardUpdateMessage>().Get();
+        Com.Context.CardGroups.Card record = message.OwnCard();
+        if (!ThingExtensions.FillCardInfo(contexts, card, record) || !card.IsInCardGroup(contexts))
         {
+            sender.ObjectPool<CardUpdateMessage>().Return(message);
             return;
         }
 
-        CardUpdateMessage message = sender.ObjectPool<CardUpdateMessage>().Get();
         message.Card = record;
         sender.SendMessage(message);
     }

@@ -1,5 +1,6 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.CardGroups;
+using Battle.Com.Context.Message.Things.Cards;
 using Battle.Com.Exceptions;
 using Battle.Logic.BattleState.PowerLevelUp;
 using Battle.Logic.Constants;
@@ -37,25 +38,55 @@ public static partial class ThingExtensions
     /// <exception cref="EnumValueUnhandledException{CardType}">The card is neither a general nor a device card.</exception>
     public static Card? GetCardInfo(LogicContexts contexts, LogicThingEntity cardEntity)
     {
+        var card = new Card();
+        return FillCardInfo(contexts, cardEntity, card) ? card : null;
+    }
+
+    /// <summary>
+    /// <see cref="GetCardInfo(LogicContexts, ulong)"/> into <paramref name="card"/>, a record of the caller's that
+    /// is filled again: false, with the same error line, where there is no card record to give.
+    /// </summary>
+    public static bool FillCardInfo(LogicContexts contexts, ulong cardId, Card card)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        LogicThingEntity? cardEntity = contexts.logicThing.GetEntityWithId(cardId);
+        if (cardEntity == null)
+        {
+            contexts.LogError(LogTagDef.ThingLogTag, "No card entity, id: {0}", cardId);
+            return false;
+        }
+
+        return FillCardInfo(contexts, cardEntity, card);
+    }
+
+    /// <summary>
+    /// <see cref="GetCardInfo(LogicContexts, LogicThingEntity)"/> into <paramref name="card"/>, a record of the
+    /// caller's that is filled again: every value is set as on a new card. False, with the same error line, for an
+    /// entity that is not a complete card; the record may then hold part of a fill.
+    /// </summary>
+    /// <exception cref="EnumValueUnhandledException{CardType}">The card is neither a general nor a device card.</exception>
+    public static bool FillCardInfo(LogicContexts contexts, LogicThingEntity cardEntity, Card card)
+    {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(cardEntity);
+        ArgumentNullException.ThrowIfNull(card);
         ulong id = cardEntity.hasId ? cardEntity.id.Value : 0UL;
         if (!cardEntity.isCard)
         {
             contexts.LogError(LogTagDef.ThingLogTag, "Entity not card, id: {0}", id);
-            return null;
+            return false;
         }
 
         if (!cardEntity.hasCardDeploymentCost)
         {
             contexts.LogError(LogTagDef.ThingLogTag, "Invalid card entity, no 'CardDeploymentCost' component, id: {0}", id);
-            return null;
+            return false;
         }
 
         if (!cardEntity.hasCardCombatValues)
         {
             contexts.LogError(LogTagDef.ThingLogTag, "Invalid card entity, no 'CardCombatValues' component, id: {0}", id);
-            return null;
+            return false;
         }
 
         FixedPoint now = contexts.GetClock().GetTime();
@@ -68,23 +99,21 @@ public static partial class ThingExtensions
         }
 
         CardType cardType = cardEntity.hasCardType ? cardEntity.cardType.Value : default;
-        var card = new Card
-        {
-            Id = id,
-            CardType = cardType,
-            CombatValues = cardEntity.cardCombatValues.Value,
-            DeploymentCost = cardEntity.cardDeploymentCost.Value,
-            DeploymentAgainInterval = restDuration,
-            DeploymentAgainTimeLeft = timeLeft,
-            WillOccupyDeployableCount = cardEntity.isCardWillOccupyDeployableCount,
-        };
+        card.ClearForRefill();
+        card.Id = id;
+        card.CardType = cardType;
+        card.CombatValues = cardEntity.cardCombatValues.Value;
+        card.DeploymentCost = cardEntity.cardDeploymentCost.Value;
+        card.DeploymentAgainInterval = restDuration;
+        card.DeploymentAgainTimeLeft = timeLeft;
+        card.WillOccupyDeployableCount = cardEntity.isCardWillOccupyDeployableCount;
         switch (cardType)
         {
             case CardType.General:
                 if (!cardEntity.hasCardInfo)
                 {
                     contexts.LogError(LogTagDef.ThingLogTag, "Invalid card entity, no 'CardInfo' component, id: {0}", id);
-                    return null;
+                    return false;
                 }
 
                 Card deckCard = cardEntity.cardInfo.Value;
@@ -106,7 +135,7 @@ public static partial class ThingExtensions
                 if (!cardEntity.hasCardDeviceId || !cardEntity.hasCardDeviceCountLeft)
                 {
                     contexts.LogError(LogTagDef.ThingLogTag, "Invalid card entity, no 'CardDeviceId' or 'DeviceCountLeft' component, id: {0}", id);
-                    return null;
+                    return false;
                 }
 
                 card.DeviceId = cardEntity.cardDeviceId.Value;
@@ -117,7 +146,7 @@ public static partial class ThingExtensions
                 throw new EnumValueUnhandledException<CardType>(cardType);
         }
 
-        return card;
+        return true;
     }
 
     /// <summary>The card record of the card of that general, or null.</summary>
@@ -140,7 +169,20 @@ public static partial class ThingExtensions
     /// A new card group of the cards in the hand now, in hand order (<see cref="CardGroupComparison"/>); null when
     /// the entity holds no hand. Ids whose card cannot be shown are left out.
     /// </summary>
-    public static CardGroup? GetRealTimeCardGroupData(this LogicThingEntity thingEntity, LogicContexts contexts)
+    public static CardGroup? GetRealTimeCardGroupData(this LogicThingEntity thingEntity, LogicContexts contexts) =>
+        RealTimeCardGroup(thingEntity, contexts, null);
+
+    /// <summary>
+    /// <see cref="GetRealTimeCardGroupData"/> into the message's own card group and card records, which it fills
+    /// again each time it is sent; the group, or null when the entity holds no hand.
+    /// </summary>
+    public static CardGroup? FillRealTimeCardGroup(this LogicThingEntity thingEntity, LogicContexts contexts, CardGroupUpdateMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        return RealTimeCardGroup(thingEntity, contexts, message);
+    }
+
+    private static CardGroup? RealTimeCardGroup(LogicThingEntity thingEntity, LogicContexts contexts, CardGroupUpdateMessage? own)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(contexts);
@@ -149,6 +191,8 @@ public static partial class ThingExtensions
             return null;
         }
 
+        // The hand is sorted in a list from the battle's pool in both forms: the sort's depth limit follows the
+        // list's storage, and the order must not depend on where the records are kept.
         var pool = contexts.ListPool<Card>();
         List<Card> cards = pool.Get();
         try
@@ -156,8 +200,8 @@ public static partial class ThingExtensions
             List<ulong> ids = thingEntity.cardIdsInCardGroup.Value;
             for (int i = 0; i < ids.Count; i++)
             {
-                Card? card = GetCardInfo(contexts, ids[i]);
-                if (card != null)
+                Card card = own?.OwnCard(cards.Count) ?? new Card();
+                if (FillCardInfo(contexts, ids[i], card))
                 {
                     cards.Add(card);
                 }
@@ -176,7 +220,14 @@ public static partial class ThingExtensions
                 comparers.Return(comparer);
             }
 
-            return new CardGroup(cards);
+            if (own == null)
+            {
+                return new CardGroup(cards);
+            }
+
+            CardGroup group = own.OwnGroup();
+            group.Cards.AddRange(cards);
+            return group;
         }
         finally
         {

@@ -18,7 +18,8 @@ namespace Battle.Logic.Thing.Systems;
 /// <summary>
 /// Destroys, at cleanup, the things flagged destroyed: a battlefield thing (one with an id, the Thing flag and a
 /// creation context) first tells the view and the logic; records and other helper entities go silently. The dead
-/// reason of a destroyed thing goes back to the battle's pool of reasons two frames later, for the next death.
+/// reason of a destroyed thing goes back to the battle's pool of reasons two frames later, for the next death, and
+/// so does the lent create context of a destroyed script monster, for the next summon.
 /// </summary>
 public sealed class DestroyThingsSystem : LogicCleanupSystem
 {
@@ -30,6 +31,9 @@ public sealed class DestroyThingsSystem : LogicCleanupSystem
     // Reasons of destroyed things, until nothing reads them any more.
     private readonly SpentDeadReasons _spentReasons = new();
 
+    // Lent create contexts of destroyed monsters, until nothing reads them any more.
+    private readonly SpentMonsterContexts _spentContexts = new();
+
     public DestroyThingsSystem(LogicContexts contexts)
         : base(contexts)
     {
@@ -40,6 +44,7 @@ public sealed class DestroyThingsSystem : LogicCleanupSystem
     {
         int frame = Contexts.GetFrameCounter().FrameIndex;
         _spentReasons.ReleaseReadOnes(this, frame);
+        _spentContexts.ReleaseReadOnes(this, frame);
         List<LogicThingEntity> things = _destroyed.GetEntities(_buffer);
         for (int i = 0; i < things.Count; i++)
         {
@@ -52,6 +57,11 @@ public sealed class DestroyThingsSystem : LogicCleanupSystem
             if (thing.hasDeadReason)
             {
                 _spentReasons.Add(thing.deadReason.Value, frame);
+            }
+
+            if (MonsterContexts.IsLent(thing, out MonsterCreateContext? lent))
+            {
+                _spentContexts.Add(lent!, frame);
             }
 
             ThingFactory.DestroyThing(Contexts, thing);

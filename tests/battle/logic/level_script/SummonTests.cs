@@ -4,6 +4,7 @@ using Battle.Com.Context.Combat;
 using Battle.Com.Exceptions;
 using Battle.Com.Context.AdditionalSettings;
 using Battle.Com.Context.Create;
+using Battle.Com.Context.Message.Things;
 using Battle.Logic.Timeline;
 using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
@@ -65,6 +66,38 @@ public class SummonTests
         Assert.Equal((2, 4), battle.FramesOf("a"));
         Assert.Equal((2, 3), battle.FramesOf("b"));
         Assert.Equal(3, battle.Contexts.logicTimeline.GetEntityWithTLMonsterGroup(4)!.tLMonsterGroup.Monsters.Count);
+    }
+
+    [Fact]
+    public void A_script_monsters_context_is_lent_again_two_frames_after_its_destruction_and_its_create_message_keeps_a_copy()
+    {
+        var battle = new ScriptBattle(new SequenceLogicNode { Guid = "root" });
+        battle.Frames(1);
+        MonsterCreateContext Summon(int bornIndex)
+        {
+            Assert.True(TimelineUtils.SummonMonster(battle.Contexts, ScriptBattle.Monster, 1, 1, bornIndex, default, null, 0, out ulong id));
+            return (MonsterCreateContext)battle.Contexts.logicThing.GetEntityWithId(id)!.thingCreateContext.Value;
+        }
+
+        MonsterCreateContext first = Summon(0);
+        FixedVector firstPosition = first.Position;
+        ThingCreateMessage firstMessage = battle.Messages.OfType<ThingCreateMessage>().Last();
+        battle.ScriptMonsters().Single().isDestroyed = true;
+        battle.Frames(1);
+
+        // Destroyed at this frame's cleanup: the destroy event carries the context through the next frame.
+        Assert.NotSame(first, Summon(1));
+        battle.Frames(1);
+        Assert.NotSame(first, Summon(1));
+        battle.Frames(1);
+
+        MonsterCreateContext again = Summon(2);
+        Assert.Same(first, again);
+        Assert.NotEqual(firstPosition, again.Position);
+        Assert.Equal((ScriptBattle.Monster, 1, CampFlag.Camp_2, ThingFlag.Dynamic), (again.MonsterId, again.MonsterLevel, again.CampFlag, again.Flag));
+
+        // The first create message, still unread, carries its own copy of the first monster's context.
+        Assert.Equal(firstPosition, Assert.IsType<MonsterCreateContext>(firstMessage.CreateContext).Position);
     }
 
     [Theory]

@@ -108,7 +108,13 @@ public class ThingFactoryTests
 
         ThingCreateMessage message = Assert.Single(Messages<ThingCreateMessage>(controller));
         Assert.Equal((monster.id.Value, ThingType.Monster), (message.Id, message.ThingType));
-        Assert.Same(create, message.CreateContext);
+        // A monster's message carries a copy of its context of its own, combat values included.
+        MonsterCreateContext carried = Assert.IsType<MonsterCreateContext>(message.CreateContext);
+        Assert.NotSame(create, carried);
+        Assert.NotSame(values, carried.CombatValues);
+        Assert.Equal((create.MonsterId, create.MonsterLevel, create.CampFlag, create.Flag, create.Position, create.Rotation),
+            (carried.MonsterId, carried.MonsterLevel, carried.CampFlag, carried.Flag, carried.Position, carried.Rotation));
+        Assert.Equal((values.Hp, values.Attack), (carried.CombatValues.Hp, carried.CombatValues.Attack));
         Assert.NotSame(values, message.CombatValues);
         Assert.Equal((FixedPoint.FromInt(80), FixedPoint.FromInt(12)), (message.CombatValues.Hp, message.CombatValues.Attack));
         Assert.Equal((FixedPoint.FromInt(25), FixedPoint.FromInt(25)), (message.CombatValues.Anger, message.CombatValues.AngerMax));

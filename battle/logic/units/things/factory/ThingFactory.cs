@@ -89,7 +89,17 @@ public static class ThingFactory
         ThingCreateMessage message = contexts.ObjectPool<ThingCreateMessage>().Get();
         message.Id = entity.id.Value;
         message.ThingType = entity.GetThingType();
-        message.CreateContext = createContext;
+        // A monster's context may be lent again after the monster is gone while the message still waits: the
+        // message carries a copy of its own.
+        if (createContext is MonsterCreateContext monster)
+        {
+            message.CarryCopyOf(monster);
+        }
+        else
+        {
+            message.CreateContext = createContext;
+        }
+
         CombatValues combatValues = message.CombatValues;
         entity.CollectCombatValues(ref combatValues);
         contexts.SendMessage(message);

@@ -69,12 +69,16 @@ public class OnCreateThing : MessageProcessor<ThingCreateMessage>
         context as T ?? throw new ArgumentException(
             "A " + context.ThingType + " is created from a " + typeof(T).Name + ", not a " + context.GetType().Name + ".", nameof(context));
 
-    /// <summary>The entity every thing starts as: its id, create context, kind, position and rotation, and a creature's camp.</summary>
+    /// <summary>
+    /// The entity every thing starts as: its id, create context, kind, position and rotation, and a creature's camp.
+    /// A monster's context is the message's own and is refilled when the message is used again, so the entity keeps
+    /// a copy of it.
+    /// </summary>
     private ViewThingEntity CreateThingEntity(ulong id, ThingCreateContext context)
     {
         ViewThingEntity entity = Contexts.viewThing.CreateEntity();
         entity.AddId(id);
-        entity.AddCreateContext(context);
+        entity.AddCreateContext(context is MonsterCreateContext monster ? new MonsterCreateContext().CopyFrom(monster) : context);
         entity.AddThingType(context.ThingType);
         entity.AddPosition(context.Position);
         entity.AddRotation(context.Rotation);

@@ -1,5 +1,6 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.CardGroups;
+using Battle.Com.Context.Combat;
 using Battle.Com.Context.Message.Things.Cards;
 using Battle.Interface;
 using Battle.Logic.Thing.Behaviour;
@@ -198,6 +199,59 @@ public class CardLifeCycleTests
         Place(contexts, footman, LandTile);
         Assert.Equal(FixedPoint.FromInt(30), contexts.logicThing.GetEntityWithGeneralId(Footman)!.attack.Value);
     }
+
+    [Fact]
+    public void Card_and_hand_messages_carry_records_of_their_own_filled_again_only_when_the_message_is_sent_again()
+    {
+        LogicController controller = Start(NewBattle());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity footman = GeneralCardOf(contexts, Footman);
+        LogicThingEntity archer = GeneralCardOf(contexts, Archer);
+        CardUpdateMessage UpdateOf(List<IBattleMessage> messages, LogicThingEntity card) =>
+            messages.OfType<CardUpdateMessage>().Single(m => m.Card!.Id == card.id.Value);
+
+        archer.ReplaceAttack(FixedPoint.FromInt(30));
+        CardUpdateMessage first = UpdateOf(Run(controller), archer);
+        string firstSeen = Describe(first.Card!);
+        Place(contexts, footman, LandTile);
+        CardGroupUpdateMessage hand = Run(controller).OfType<CardGroupUpdateMessage>().Last();
+        string[] handSeen = hand.CardGroup!.Cards.Select(Describe).ToArray();
+
+        // Both still unread: later sends take other messages and leave these as they were.
+        archer.ReplaceAttack(FixedPoint.FromInt(40));
+        contexts.logicThing.GetEntityWithGeneralId(Footman)!.Dead(contexts);
+        List<IBattleMessage> later = Run(controller);
+        Assert.NotSame(first.Card, UpdateOf(later, archer).Card);
+        Assert.NotSame(hand.CardGroup, later.OfType<CardGroupUpdateMessage>().Last().CardGroup);
+        Assert.Equal(firstSeen, Describe(first.Card!));
+        Assert.Equal(handSeen, hand.CardGroup.Cards.Select(Describe));
+
+        // Handed back, a message fills its own records again, with what a new snapshot holds.
+        contexts.ObjectPool<CardUpdateMessage>().Return(first);
+        contexts.ObjectPool<CardGroupUpdateMessage>().Return(hand);
+        Card firstRecord = first.Card!;
+        List<Card> handRecords = [.. hand.CardGroup.Cards];
+        archer.ReplaceAttack(FixedPoint.FromInt(50));
+        CardUpdateMessage refilled = UpdateOf(Run(controller), archer);
+        Assert.Same(firstRecord, refilled.Card);
+        Assert.Equal(Describe(ThingExtensions.GetCardInfo(contexts, archer)!), Describe(refilled.Card!));
+
+        Place(contexts, archer, TowerTile);
+        CardGroupUpdateMessage rehand = Run(controller).OfType<CardGroupUpdateMessage>().Last();
+        Assert.Same(hand, rehand);
+        Assert.Equal(ThingCardUtils.GetCardGroupEntity(contexts)!.GetRealTimeCardGroupData(contexts)!.Cards.Select(Describe),
+            rehand.CardGroup!.Cards.Select(Describe));
+        Assert.All(rehand.CardGroup.Cards, card => Assert.Contains(card, handRecords));
+    }
+
+    // Every public value of the record; objects it refers to by identity, its skill list by its entries.
+    private static string Describe(Card card) => string.Join(", ", typeof(Card).GetProperties().Select(p => p.Name + "=" + p.GetValue(card) switch
+    {
+        null => "null",
+        List<SkillData> skills => "[" + string.Join(" ", skills.Select(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode)) + "]",
+        { } value when !p.PropertyType.IsValueType => "#" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(value),
+        { } value => value.ToString(),
+    }));
 
     /// <summary>The cards of the last hand message among <paramref name="messages"/>.</summary>
     private static List<Card> SentHand(List<IBattleMessage> messages) => messages.OfType<CardGroupUpdateMessage>().Last().CardGroup!.Cards;
