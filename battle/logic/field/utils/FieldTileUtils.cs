@@ -238,19 +238,26 @@ public static class FieldTileUtils
     /// <summary>Row = ⌊(z − start z) / width⌋ and column = ⌊(x − start x) / width⌋; null outside the grid.</summary>
     internal static TileInfo? TileUnder(LevelTileInfo? grid, FixedVector position)
     {
+        int index = TileIndexUnder(grid, position);
+        return index < 0 ? null : TileAt(grid, index);
+    }
+
+    /// <summary>Row × ColCount + column of the position, as <see cref="TileUnder"/> takes the tile; −1 outside the grid.</summary>
+    internal static int TileIndexUnder(LevelTileInfo? grid, FixedVector position)
+    {
         if (grid == null || grid.FixedTileWidth <= FixedPoint.Zero)
         {
-            return null;
+            return -1;
         }
 
         int row = WholeQuotient(position.z - grid.FixedStartPos.z, grid.FixedTileWidth);
         int col = WholeQuotient(position.x - grid.FixedStartPos.x, grid.FixedTileWidth);
         if (row < 0 || row >= grid.RowCount || col < 0 || col >= grid.ColCount)
         {
-            return null;
+            return -1;
         }
 
-        return TileAt(grid, row * grid.ColCount + col);
+        return row * grid.ColCount + col;
     }
 
     /// <summary>
