@@ -125,10 +125,13 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
             return false;
         }
 
-        for (int i = 0; i < _seenTileCount; i++)
+        ReadOnlySpan<TileInfo> now = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tiles);
+        ReadOnlySpan<TileInfo?> seen = _seenTiles.AsSpan(0, now.Length);
+        ReadOnlySpan<int> flags = _seenFlags.AsSpan(0, now.Length);
+        for (int i = 0; i < now.Length; i++)
         {
-            TileInfo tile = tiles![i];
-            if (!ReferenceEquals(tile, _seenTiles[i]) || (tile?.Flag ?? 0) != _seenFlags[i])
+            TileInfo tile = now[i];
+            if (!ReferenceEquals(tile, seen[i]) || (tile?.Flag ?? 0) != flags[i])
             {
                 return false;
             }
