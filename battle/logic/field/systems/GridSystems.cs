@@ -53,7 +53,6 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
     private static readonly Matcher<LogicThingEntity> ThingMatcher = LogicThingMatcher.AllOf(LogicThingMatcher.Radius, LogicThingMatcher.Position);
     private static readonly Matcher<LogicThingEntity> SquareMatcher = LogicThingMatcher.AllOf(LogicThingMatcher.OverlapGridsInSquare);
     private static readonly Matcher<LogicThingEntity> RoundMatcher = LogicThingMatcher.AllOf(LogicThingMatcher.OverlapGrids);
-    private static readonly FixedPoint Two = FixedPoint.FromInt(2);
 
     /// <summary>The things of a usual battle: the walk's lists start with room for them, so they do not grow within a frame.</summary>
     private const int UsualThings = 128;
@@ -188,7 +187,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
 
         // The tile-sized range is the same for every thing of the frame.
         FixedPoint w = FieldTileUtils.GetTileWidth(Contexts);
-        RangeUtils.PlacedRectangle tileRange = TileRange(w, -w / Two);
+        RangeUtils.PlacedRectangle tileRange = TileRange(w, -FieldTileUtils.Half(w));
         List<LogicThingEntity> lastThings = _lastThings;
         List<Footprint> lastFootprints = _lastFootprints;
         List<LogicThingEntity> nextThings = _nextThings;
@@ -310,7 +309,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
         }
 
         FixedPoint w = FieldTileUtils.GetTileWidth(Contexts);
-        RefreshRound(thing, _squareTiles, TileRange(w, -w / Two));
+        RefreshRound(thing, _squareTiles, TileRange(w, -FieldTileUtils.Half(w)));
     }
 
     /// <summary>
