@@ -15,11 +15,11 @@ namespace Battle.Logic.Thing.Systems;
 /// The frame's pass stores nothing when every thing's tile type is still what the join or replacement gave it: then
 /// it is skipped. That holds from the end of a pass until the grid (the grid object, its corner, tile width, size,
 /// tile list, or any tile or tile's flags, which may be written in place) differs from what the pass read, or some
-/// other writer adds, replaces or removes a tile type. A thing that joins or replaces its id, position or move type
-/// is brought up to date by the handler at once, with the grid as it is then, and that is what the pass would give
-/// it while what the handler read of the grid is what the pass read (else the next pass is not skipped); a grid that
-/// differs by the next pass sends every thing through the pass again. Nothing writes a thing's position or move type
-/// in place.
+/// other writer adds, replaces or removes a member's tile type. A thing that joins or replaces its id, position or
+/// move type is brought up to date by the handler at once, with the grid as it is then, and that is what the pass
+/// would give it while what the handler read of the grid is what the pass read (else the next pass is not skipped);
+/// a grid that differs by the next pass sends every thing through the pass again. Nothing writes a thing's position
+/// or move type in place.
 /// </remarks>
 public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteSystem
 {
@@ -58,9 +58,11 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
         _things = contexts.logicThing.GetGroup(ThingMatcher);
         _onAdded = (_, entity, _, _) => UpdateTileType(entity);
         _typed = contexts.logicThing.GetGroup(TypedMatcher);
-        _onTypeChanged = (_, _, _, _) =>
+        // A thing outside the group is not the pass's (a destroyed thing loses its id before its tile type), and one
+        // that joins is brought up to date by the join's handler.
+        _onTypeChanged = (_, entity, _, _) =>
         {
-            if (!_storing)
+            if (!_storing && _things.ContainsEntity(entity))
             {
                 _upToDate = false;
             }
