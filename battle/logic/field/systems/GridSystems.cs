@@ -1,6 +1,7 @@
 using Battle.Com.Context.Fields;
 using Battle.Logic.Field.Utils;
 using Battle.Logic.Thing.Things;
+using Battle.Logic.Thing.Things.Component.Worlds;
 using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
@@ -45,39 +46,65 @@ public sealed class InitGridsSystem(LogicContexts contexts) : LogicInitializeSys
 /// saves only work: that is so for a thing whose position, radius and grid are those of its last refresh, which keeps
 /// both lists without sampling, and for most moves of a walking thing, which stays on the same tiles from one frame to
 /// the next. A thing whose last refresh is not found where the previous frame's walk had it is simply sampled again.
+/// The lists of a thing that loses its components (a destroyed thing) are emptied and given to the next thing.
 /// </summary>
 public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExecuteSystem
 {
     private static readonly Matcher<LogicThingEntity> ThingMatcher = LogicThingMatcher.AllOf(LogicThingMatcher.Radius, LogicThingMatcher.Position);
-    private static readonly FixedPoint Two = FixedPoint.FromInt(2);
+    private static readonly Matcher<LogicThingEntity> SquareMatcher = LogicThingMatcher.AllOf(LogicThingMatcher.OverlapGridsInSquare);
+    private static readonly Matcher<LogicThingEntity> RoundMatcher = LogicThingMatcher.AllOf(LogicThingMatcher.OverlapGrids);
+
+    /// <summary>The things of a usual battle: the walk's lists start with room for them, so they do not grow within a frame.</summary>
+    private const int UsualThings = 128;
 
     private readonly Group<LogicThingEntity> _things;
     // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
-    private readonly List<LogicThingEntity> _walk = new();
+    private readonly List<LogicThingEntity> _walk = new(UsualThings);
+
+    // The lists of things that lost them, emptied, for the next things that get lists: a thing keeps its lists for
+    // life, and things come and go all through a battle. Only a list that left its thing with the component is taken
+    // (a replacement puts the thing's own list back in place, and the thing keeps it), and the component that held it
+    // goes to the component pool, whose next add or replacement sets its list anew.
+    private readonly Stack<List<ulong>> _spareLists = new();
+
+    // The spare lists a torn-down refresh leaves for the next battle's, so that a battle after the first makes few
+    // lists of its own: an emptied list holds nothing of the battle it came from, nothing but a pooled component
+    // still names it, and a pooled component is given its list anew before it is attached. At most this many go on.
+    private const int ReservedListLimit = 512;
+    private static readonly Lock ReserveLock = new();
+    private static readonly Stack<List<ulong>> Reserve = new();
+    private readonly Group<LogicThingEntity> _squareHolders;
+    private readonly Group<LogicThingEntity> _roundHolders;
+    private readonly GroupChanged<LogicThingEntity> _onSquareLeft;
+    private readonly GroupChanged<LogicThingEntity> _onRoundLeft;
 
     // What each thing of the previous frame's walk had its lists last worked out from, in that walk's order; an entity
     // object reused for a new thing has a new creation index. The group's order mostly stands from frame to frame, so
     // each thing is looked for at a cursor into the previous walk (and just past it, for a thing that left) rather
     // than in a map: a thing not found there is refreshed. Both pairs of lists only grow to the group's largest size.
-    private List<LogicThingEntity> _lastThings = [];
-    private List<Footprint> _lastFootprints = [];
-    private List<LogicThingEntity> _nextThings = [];
-    private List<Footprint> _nextFootprints = [];
+    private List<LogicThingEntity> _lastThings = new(UsualThings);
+    private List<Footprint> _lastFootprints = new(UsualThings);
+    private List<LogicThingEntity> _nextThings = new(UsualThings);
+    private List<Footprint> _nextFootprints = new(UsualThings);
 
     /// <summary>How far past the cursor a thing of the previous walk is looked for.</summary>
     private const int LookAhead = 2;
 
     // Every moving thing is sampled in every frame: the tiles and the sample points go through these lists.
-    private readonly List<int> _tileIndexes = [];
-    private readonly List<FixedPoint> _samplesX = [];
-    private readonly List<FixedPoint> _samplesZ = [];
+    // They start with room for the cells of a thing a few tiles across.
+    private readonly List<int> _tileIndexes = new(UsualCells);
+    private readonly List<FixedPoint> _samplesX = new(UsualCells);
+    private readonly List<FixedPoint> _samplesZ = new(UsualCells);
+
+    /// <summary>The samples or cells of a usual thing's square, with room to spare.</summary>
+    private const int UsualCells = 16;
 
     // The cells of the square and round lists as last worked out, before they are compared with the thing's own.
-    private readonly List<ulong> _squareCells = [];
-    private readonly List<ulong> _roundCells = [];
+    private readonly List<ulong> _squareCells = new(UsualCells);
+    private readonly List<ulong> _roundCells = new(UsualCells);
 
     // The tile of each cell of the square list last worked out, in its order, for the round list that follows it.
-    private readonly List<TileInfo?> _squareTiles = [];
+    private readonly List<TileInfo?> _squareTiles = new(UsualCells);
 
     public UpdateThingOverlapGridsSystem(LogicContexts contexts)
         : this(contexts, new GridCells(contexts))
@@ -90,14 +117,68 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
     {
         _things = contexts.logicThing.GetGroup(ThingMatcher);
         Cells = cells;
+        _squareHolders = contexts.logicThing.GetGroup(SquareMatcher);
+        _roundHolders = contexts.logicThing.GetGroup(RoundMatcher);
+        _onSquareLeft = (_, entity, _, component) =>
+        {
+            if (!entity.hasOverlapGridsInSquare && component is OverlapGridsInSquareComponent left)
+            {
+                TakeBack(left.Value);
+            }
+        };
+        _onRoundLeft = (_, entity, _, component) =>
+        {
+            if (!entity.hasOverlapGrids && component is OverlapGridsComponent left)
+            {
+                TakeBack(left.Value);
+            }
+        };
     }
 
     /// <summary>The battle's cells by tile and tiles by cell, which this system attaches for its lifetime.</summary>
     internal GridCells Cells { get; }
 
-    public override void Initialize() => Cells.Attach();
+    public override void Initialize()
+    {
+        Cells.Attach();
+        _squareHolders.OnEntityRemoved += _onSquareLeft;
+        _roundHolders.OnEntityRemoved += _onRoundLeft;
+        lock (ReserveLock)
+        {
+            while (Reserve.TryPop(out List<ulong>? list))
+            {
+                _spareLists.Push(list);
+            }
+        }
+    }
 
-    public override void TearDown() => Cells.Detach();
+    public override void TearDown()
+    {
+        _roundHolders.OnEntityRemoved -= _onRoundLeft;
+        _squareHolders.OnEntityRemoved -= _onSquareLeft;
+        Cells.Detach();
+        lock (ReserveLock)
+        {
+            while (Reserve.Count < ReservedListLimit && _spareLists.TryPop(out List<ulong>? list))
+            {
+                Reserve.Push(list);
+            }
+        }
+
+        _spareLists.Clear();
+    }
+
+    private void TakeBack(List<ulong>? list)
+    {
+        if (list != null)
+        {
+            list.Clear();
+            _spareLists.Push(list);
+        }
+    }
+
+    /// <summary>An empty list for a thing's new component: one another thing left, else a new one.</summary>
+    private List<ulong> NewList() => _spareLists.TryPop(out List<ulong>? list) ? list : new List<ulong>();
 
     public void Execute()
     {
@@ -106,7 +187,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
 
         // The tile-sized range is the same for every thing of the frame.
         FixedPoint w = FieldTileUtils.GetTileWidth(Contexts);
-        RangeUtils.PlacedRectangle tileRange = TileRange(w, -w / Two);
+        RangeUtils.PlacedRectangle tileRange = TileRange(w, -FieldTileUtils.Half(w));
         List<LogicThingEntity> lastThings = _lastThings;
         List<Footprint> lastFootprints = _lastFootprints;
         List<LogicThingEntity> nextThings = _nextThings;
@@ -178,7 +259,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
         bool added = false;
         if (!thing.hasOverlapGridsInSquare)
         {
-            thing.AddOverlapGridsInSquare(new List<ulong>());
+            thing.AddOverlapGridsInSquare(NewList());
             added = true;
         }
 
@@ -228,7 +309,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
         }
 
         FixedPoint w = FieldTileUtils.GetTileWidth(Contexts);
-        RefreshRound(thing, _squareTiles, TileRange(w, -w / Two));
+        RefreshRound(thing, _squareTiles, TileRange(w, -FieldTileUtils.Half(w)));
     }
 
     /// <summary>
@@ -249,7 +330,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
         bool added = false;
         if (!thing.hasOverlapGrids)
         {
-            thing.AddOverlapGrids(new List<ulong>());
+            thing.AddOverlapGrids(NewList());
             added = true;
         }
 

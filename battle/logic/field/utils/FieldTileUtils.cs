@@ -15,7 +15,6 @@ namespace Battle.Logic.Field.Utils;
 public static class FieldTileUtils
 {
     internal static readonly Matcher<LogicFieldEntity> FieldDataMatcher = LogicFieldMatcher.AllOf(LogicFieldMatcher.FieldData);
-    private static readonly FixedPoint Two = FixedPoint.FromInt(2);
 
     /// <summary>The one entity with the grid and paths, or null before the grid is loaded or when it failed to load.</summary>
     public static LogicFieldEntity? GetFieldTileDataEntity(LogicContexts contexts)
@@ -147,7 +146,7 @@ public static class FieldTileUtils
         List<FixedPoint> xs, List<FixedPoint> zs)
     {
         FixedPoint w = grid.FixedTileWidth;
-        FixedPoint h = squareWidth / Two;
+        FixedPoint h = Half(squareWidth);
         xs.Clear();
         zs.Clear();
         SampleAxis(squareCenter.x - h, squareCenter.x + h, w, xs);
@@ -191,6 +190,19 @@ public static class FieldTileUtils
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Exactly <c>value / 2</c> in fixed point, without the 128-bit division: dividing by 2 (raw 2^33) takes
+    /// q = |raw| and gives (q + 1) ÷ 2 rounded down with the sign of the value, which is the raw halved and rounded
+    /// half away from zero (−2^62 for the smallest raw).
+    /// </summary>
+    internal static FixedPoint Half(FixedPoint value)
+    {
+        long raw = value.RawValue;
+        ulong magnitude = raw >= 0 ? (ulong)raw : unchecked(0UL - (ulong)raw);
+        long half = (long)((magnitude + 1) >> 1);
+        return FixedPoint.FromRaw(raw >= 0 ? half : -half);
     }
 
     /// <summary>The most samples along one axis whose columns or rows are kept on the stack.</summary>
@@ -238,19 +250,26 @@ public static class FieldTileUtils
     /// <summary>Row = ⌊(z − start z) / width⌋ and column = ⌊(x − start x) / width⌋; null outside the grid.</summary>
     internal static TileInfo? TileUnder(LevelTileInfo? grid, FixedVector position)
     {
+        int index = TileIndexUnder(grid, position);
+        return index < 0 ? null : TileAt(grid, index);
+    }
+
+    /// <summary>Row × ColCount + column of the position, as <see cref="TileUnder"/> takes the tile; −1 outside the grid.</summary>
+    internal static int TileIndexUnder(LevelTileInfo? grid, FixedVector position)
+    {
         if (grid == null || grid.FixedTileWidth <= FixedPoint.Zero)
         {
-            return null;
+            return -1;
         }
 
         int row = WholeQuotient(position.z - grid.FixedStartPos.z, grid.FixedTileWidth);
         int col = WholeQuotient(position.x - grid.FixedStartPos.x, grid.FixedTileWidth);
         if (row < 0 || row >= grid.RowCount || col < 0 || col >= grid.ColCount)
         {
-            return null;
+            return -1;
         }
 
-        return TileAt(grid, row * grid.ColCount + col);
+        return row * grid.ColCount + col;
     }
 
     /// <summary>

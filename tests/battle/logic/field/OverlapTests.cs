@@ -82,4 +82,29 @@ public class OverlapTests
         Assert.Equal([id], thing.overlapGrids.Value);
         Assert.Equal([14], thing.GetOverlapTileIndexes(contexts));
     }
+
+    [Fact]
+    public void A_destroyed_things_lists_go_to_a_later_thing_and_a_moving_thing_keeps_its_own()
+    {
+        LogicController controller = LogicBattles.Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity mover = General(contexts, At(2f, -3f), radius: FixedPoint.Zero);
+        LogicThingEntity leaver = General(contexts, At(6f, -3f), generalId: 2, radius: FixedPoint.Zero);
+        controller.EnterFrame();
+
+        // The mover's lists are refilled and announced by replacement; the leaver is destroyed.
+        mover.ReplacePosition(At(4f, -3f));
+        leaver.isDestroyed = true;
+        controller.EnterFrame();
+        LogicThingEntity later = General(contexts, At(2f, 1f), generalId: 3, radius: FixedPoint.Zero);
+        LogicThingEntity latest = General(contexts, At(6f, 1f), generalId: 4, radius: FixedPoint.Zero);
+        controller.EnterFrame();
+
+        Assert.Equal([15], mover.GetOverlapTileIndexes(contexts));
+        Assert.Equal([26], later.GetOverlapTileIndexes(contexts));
+        Assert.Equal([28], latest.GetOverlapTileIndexes(contexts));
+        List<ulong>[] lists = [mover.overlapGrids.Value, mover.overlapGridsInSquare.Value, later.overlapGrids.Value,
+            later.overlapGridsInSquare.Value, latest.overlapGrids.Value, latest.overlapGridsInSquare.Value];
+        Assert.Equal(lists.Length, lists.Distinct(ReferenceEqualityComparer.Instance).Count());
+    }
 }

@@ -68,6 +68,23 @@ public class TileLookupTests
         }
     }
 
+    [Theory]
+    // A square width of 2 + 1 raw has the half 1 + 1 raw (the quotient rounds half away from zero): its high edge
+    // reaches 1 raw short of the x = 3 column boundary, which a look-up rounds onto column 3; 1 raw less stays in 2.
+    [InlineData(1L, 2.0, -2, -2.5, new[] { 13, 19, 14, 20, 15, 21 })]
+    // A width of −(2 + 1 raw) has the half −(1 + 1 raw): only its high edge is sampled, 2 raw short of the boundary.
+    [InlineData(-1L, 4.0, -1, -1.5, new[] { 14 })]
+    public void A_square_of_odd_raw_width_is_sampled_to_the_edges_of_its_rounded_half(long sign, double x, long rawNudge, double z, int[] expected)
+    {
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        FixedPoint width = FixedPoint.FromRaw(sign * ((2L << 32) + 1));
+        var center = new FixedVector(FixedPoint.FromRaw(FixedPoint.FromFloat((float)x).RawValue + rawNudge), FixedPoint.Zero,
+            FixedPoint.FromFloat((float)z));
+        var tiles = new List<int>();
+        FieldTileUtils.DetermineOverlapTilesWithSquare(contexts, center, width, tiles);
+        Assert.Equal(expected, tiles);
+    }
+
     [Fact]
     public void Indexes_give_columns_rows_and_centres_and_bad_ones_give_empty_answers()
     {

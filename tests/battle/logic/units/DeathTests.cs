@@ -225,6 +225,46 @@ public class DeathTests
         }
     }
 
+    [Theory]
+    [InlineData("flags written, walked onto and written back", FieldDef.TileType.Land, FieldDef.TileType.Land)]
+    [InlineData("tile swapped for a tower", FieldDef.TileType.Tower, FieldDef.TileType.Land)]
+    [InlineData("tile type replaced by another writer", FieldDef.TileType.Land, FieldDef.TileType.Land)]
+    [InlineData("tile type removed by another writer", FieldDef.TileType.Land, FieldDef.TileType.Land)]
+    public void The_frame_gives_the_kind_of_the_tile_as_it_stands_whatever_was_written_in_between(string change,
+        FieldDef.TileType stands, FieldDef.TileType walks)
+    {
+        List<TileInfo> tiles = FieldTileUtils.GetFieldTileDataEntity(Contexts)!.fieldData.TileInfo.Tiles;
+        LogicThingEntity stander = General(Contexts, At(-2f, -7f)); // tile 0
+        LogicThingEntity walker = General(Contexts, At(2f, -7f), generalId: 2); // tile 2
+        stander.isDropable = walker.isDropable = false;
+        _controller.EnterFrame();
+        _controller.EnterFrame();
+
+        switch (change)
+        {
+            case "flags written, walked onto and written back":
+                tiles[4].Flag = (int)(FieldDef.TileType.Tower | FieldDef.TileType.Blocked);
+                walker.ReplacePosition(At(6f, -7f));
+                Assert.Equal(FieldDef.TileType.Tower, walker.tileType.Value);
+                tiles[4].Flag = (int)FieldDef.TileType.Land;
+                break;
+            case "tile swapped for a tower":
+                tiles[0] = new TileInfo(0) { FixedCenter = tiles[0].FixedCenter, Flag = (int)FieldDef.TileType.Tower };
+                break;
+            case "tile type replaced by another writer":
+                stander.ReplaceTileType(FieldDef.TileType.Blocked);
+                walker.ReplaceTileType(FieldDef.TileType.Hole);
+                break;
+            default:
+                stander.RemoveTileType();
+                walker.RemoveTileType();
+                break;
+        }
+
+        _controller.EnterFrame();
+        Assert.Equal((stands, walks), (stander.tileType.Value, walker.tileType.Value));
+    }
+
     [Fact]
     public void Tear_down_leaves_the_thing_context_empty()
     {
