@@ -342,6 +342,14 @@ internal sealed class ThingRangeIndex
 
         // Per place, the slot of the member's camp bounds; read only for members with a camp while the camps are told apart.
         private int[] _boundSlot = [];
+
+        // The footprints of the members with a camp, camp slot after camp slot (the slots of the bounds), each camp's
+        // in ascending place, and where each slot's run starts. Set out from the copies at the first early answer
+        // that walks members after a build, and read only by those answers until the next build, which clears
+        // _footprinted: an answer then walks the members of the camps near it alone, not every place of the group.
+        private Footprint[] _footprints = [];
+        private readonly int[] _footprintStart = new int[MostCamps + 1];
+        private bool _footprinted;
         private bool _bucketed;
         private FixedVector _start;
         private FixedPoint _width;
@@ -448,6 +456,7 @@ internal sealed class ThingRangeIndex
             }
 
             _bucketed = false;
+            _footprinted = false;
         }
 
         /// <summary>
@@ -521,24 +530,80 @@ internal sealed class ThingRangeIndex
                 return true;
             }
 
-            // Every member of a camp that is not open lies within the bounds, so the sums below stay far from wrapping.
-            for (int place = 0; place < _entities.Count; place++)
+            if (!_footprinted)
             {
-                ref readonly Member member = ref _copies[place];
-                if (!member.Listed || !member.HasCamp || (near & (1u << _boundSlot[place])) == 0)
+                SetOutFootprints();
+            }
+
+            // Every member of a camp that is not open lies within the bounds, so the sums below stay far from wrapping.
+            // Whether any member is near does not hang on the order the members are tested in.
+            for (int slot = 0; near != 0; slot++, near >>= 1)
+            {
+                if ((near & 1) == 0)
                 {
                     continue;
                 }
 
-                long mx = member.Position.x.RawValue, mz = member.Position.z.RawValue, mr = Math.Max(member.Radius.RawValue, 0);
-                if (Overlap(x, z, r, mx - mr, mx + mr, mz - mr, mz + mr) || Overlap(x2, z2, r2, mx - mr, mx + mr, mz - mr, mz + mr))
+                for (int i = _footprintStart[slot]; i < _footprintStart[slot + 1]; i++)
                 {
-                    return false;
+                    ref readonly Footprint member = ref _footprints[i];
+                    long mx = member.X, mz = member.Z, mr = member.Radius;
+                    if (Overlap(x, z, r, mx - mr, mx + mr, mz - mr, mz + mr) || Overlap(x2, z2, r2, mx - mr, mx + mr, mz - mr, mz + mr))
+                    {
+                        return false;
+                    }
                 }
             }
 
             return true;
         }
+
+        /// <summary>
+        /// Sorts the listed members with a camp by the slot of their camp's bounds, in ascending place within each: a
+        /// counting sort over the copies of this build. Only while the camps are told apart, so every such member has
+        /// a slot.
+        /// </summary>
+        private void SetOutFootprints()
+        {
+            int places = _entities.Count;
+            if (_footprints.Length < places)
+            {
+                _footprints = new Footprint[Math.Max(places, _footprints.Length * 2)];
+            }
+
+            Span<int> start = _footprintStart;
+            start.Clear();
+            for (int place = 0; place < places; place++)
+            {
+                ref readonly Member member = ref _copies[place];
+                if (member.Listed && member.HasCamp)
+                {
+                    start[_boundSlot[place] + 1]++;
+                }
+            }
+
+            for (int slot = 0; slot < _boundCamps; slot++)
+            {
+                start[slot + 1] += start[slot];
+            }
+
+            Span<int> next = stackalloc int[MostCamps];
+            start[..MostCamps].CopyTo(next);
+            for (int place = 0; place < places; place++)
+            {
+                ref readonly Member member = ref _copies[place];
+                if (member.Listed && member.HasCamp)
+                {
+                    _footprints[next[_boundSlot[place]]++] = new Footprint(member.Position.x.RawValue, member.Position.z.RawValue,
+                        Math.Max(member.Radius.RawValue, 0));
+                }
+            }
+
+            _footprinted = true;
+        }
+
+        /// <summary>A member's ground centre (raw x and z) and its footprint radius, a radius below 0 counted as 0.</summary>
+        private readonly record struct Footprint(long X, long Z, long Radius);
 
         /// <summary>Whether the square of half side <paramref name="r"/> around (x, z) meets the box, edges included.</summary>
         private static bool Overlap(long x, long z, long r, long minX, long maxX, long minZ, long maxZ) =>
