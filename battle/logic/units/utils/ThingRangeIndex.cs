@@ -343,13 +343,10 @@ internal sealed class ThingRangeIndex
         // Per place, the slot of the member's camp bounds; read only for members with a camp while the camps are told apart.
         private int[] _boundSlot = [];
 
-        // The footprints of the members with a camp, camp slot after camp slot (the slots of the bounds), each camp's
-        // in ascending place, and where each slot's run starts. Set out from the copies at the first early answer
-        // that walks members after a build, and read only by those answers until the next build, which clears
-        // _footprinted: an answer then walks the members of the camps near it alone, not every place of the group.
-        private Footprint[] _footprints = [];
-        private readonly int[] _footprintStart = new int[MostCamps + 1];
-        private bool _footprinted;
+        // The build's stamp: a number no other build of any members, in any battle or thread, has had (0 before the
+        // first). The early answer's footprint runs on a thread are set out for one stamp and serve only that build.
+        private static long s_builds;
+        private long _stamp;
         private bool _bucketed;
         private FixedVector _start;
         private FixedPoint _width;
@@ -456,7 +453,7 @@ internal sealed class ThingRangeIndex
             }
 
             _bucketed = false;
-            _footprinted = false;
+            _stamp = Interlocked.Increment(ref s_builds);
         }
 
         /// <summary>
@@ -530,10 +527,14 @@ internal sealed class ThingRangeIndex
                 return true;
             }
 
-            if (!_footprinted)
+            FootprintRuns runs = FootprintRuns.OfThisThread();
+            if (runs.Stamp != _stamp || _stamp == 0)
             {
-                SetOutFootprints();
+                runs.SetOut(this);
             }
+
+            ReadOnlySpan<int> start = runs.Start;
+            Footprint[] footprints = runs.Footprints;
 
             // Every member of a camp that is not open lies within the bounds, so the sums below stay far from wrapping.
             // Whether any member is near does not hang on the order the members are tested in.
@@ -544,9 +545,9 @@ internal sealed class ThingRangeIndex
                     continue;
                 }
 
-                for (int i = _footprintStart[slot]; i < _footprintStart[slot + 1]; i++)
+                for (int i = start[slot]; i < start[slot + 1]; i++)
                 {
-                    ref readonly Footprint member = ref _footprints[i];
+                    ref readonly Footprint member = ref footprints[i];
                     long mx = member.X, mz = member.Z, mr = member.Radius;
                     if (Overlap(x, z, r, mx - mr, mx + mr, mz - mr, mz + mr) || Overlap(x2, z2, r2, mx - mr, mx + mr, mz - mr, mz + mr))
                     {
@@ -559,47 +560,75 @@ internal sealed class ThingRangeIndex
         }
 
         /// <summary>
-        /// Sorts the listed members with a camp by the slot of their camp's bounds, in ascending place within each: a
-        /// counting sort over the copies of this build. Only while the camps are told apart, so every such member has
-        /// a slot.
+        /// The footprints of one build's listed members with a camp, camp slot after camp slot (the slots of the
+        /// bounds), each camp's in ascending place, and where each slot's run starts: set out from the copies at the
+        /// first early answer that walks members after a build, so that an answer walks the members of the camps near
+        /// it alone, not every place of the group. Kept per thread rather than per battle, so that a battle does not
+        /// grow arrays of its own: they hold plain numbers only, and <see cref="Stamp"/> names the one build they
+        /// describe, so that any other build (a rebuild, another group, another battle on this thread) sets them out
+        /// anew before it reads them.
         /// </summary>
-        private void SetOutFootprints()
+        private sealed class FootprintRuns
         {
-            int places = _entities.Count;
-            if (_footprints.Length < places)
-            {
-                _footprints = new Footprint[Math.Max(places, _footprints.Length * 2)];
-            }
+            [ThreadStatic]
+            private static FootprintRuns? t_runs;
 
-            Span<int> start = _footprintStart;
-            start.Clear();
-            for (int place = 0; place < places; place++)
+            private readonly int[] _start = new int[MostCamps + 1];
+
+            public static FootprintRuns OfThisThread() => t_runs ??= new FootprintRuns();
+
+            /// <summary>The stamp of the build set out; 0 for none.</summary>
+            public long Stamp { get; private set; }
+
+            public Footprint[] Footprints { get; private set; } = [];
+
+            public ReadOnlySpan<int> Start => _start;
+
+            /// <summary>
+            /// A counting sort of the members' copies by the slot of their camp's bounds. Only while the camps are
+            /// told apart, so every listed member with a camp has a slot.
+            /// </summary>
+            public void SetOut(Members members)
             {
-                ref readonly Member member = ref _copies[place];
-                if (member.Listed && member.HasCamp)
+                int places = members._entities.Count;
+                if (Footprints.Length < places)
                 {
-                    start[_boundSlot[place] + 1]++;
+                    Footprints = new Footprint[Math.Max(places, Footprints.Length * 2)];
                 }
-            }
 
-            for (int slot = 0; slot < _boundCamps; slot++)
-            {
-                start[slot + 1] += start[slot];
-            }
-
-            Span<int> next = stackalloc int[MostCamps];
-            start[..MostCamps].CopyTo(next);
-            for (int place = 0; place < places; place++)
-            {
-                ref readonly Member member = ref _copies[place];
-                if (member.Listed && member.HasCamp)
+                Footprint[] footprints = Footprints;
+                Member[] copies = members._copies;
+                int[] slots = members._boundSlot;
+                Span<int> start = _start;
+                start.Clear();
+                for (int place = 0; place < places; place++)
                 {
-                    _footprints[next[_boundSlot[place]]++] = new Footprint(member.Position.x.RawValue, member.Position.z.RawValue,
-                        Math.Max(member.Radius.RawValue, 0));
+                    ref readonly Member member = ref copies[place];
+                    if (member.Listed && member.HasCamp)
+                    {
+                        start[slots[place] + 1]++;
+                    }
                 }
-            }
 
-            _footprinted = true;
+                for (int slot = 0; slot < members._boundCamps; slot++)
+                {
+                    start[slot + 1] += start[slot];
+                }
+
+                Span<int> next = stackalloc int[MostCamps];
+                start[..MostCamps].CopyTo(next);
+                for (int place = 0; place < places; place++)
+                {
+                    ref readonly Member member = ref copies[place];
+                    if (member.Listed && member.HasCamp)
+                    {
+                        footprints[next[slots[place]]++] = new Footprint(member.Position.x.RawValue, member.Position.z.RawValue,
+                            Math.Max(member.Radius.RawValue, 0));
+                    }
+                }
+
+                Stamp = members._stamp;
+            }
         }
 
         /// <summary>A member's ground centre (raw x and z) and its footprint radius, a radius below 0 counted as 0.</summary>

@@ -632,6 +632,31 @@ public class RangeIndexTests
     }
 
     /// <summary>
+    /// Two battles asked in turn on one thread, each without a rebuild in between: one has an enemy beside the
+    /// caster's point, the other its enemies far off, and each answer is its own battle's every time.
+    /// </summary>
+    [Fact]
+    public void None_near_answers_for_its_own_battle_when_two_take_turns_on_a_thread()
+    {
+        ThingRangeIndex.Members Battle(float enemyX)
+        {
+            LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+            InCamp(Monster(contexts, At(0f, 0f)), CampFlag.Camp_1);
+            InCamp(Monster(contexts, At(enemyX, 0f), radius: FixedPoint.Zero), CampFlag.Camp_2);
+            InCamp(Monster(contexts, At(0f, 9f), radius: FixedPoint.Zero), CampFlag.Camp_2);
+            return contexts.RangeIndex().Of(contexts, contexts.logicThing.GetGroup(LogicThingDef.CreatureMatchers));
+        }
+
+        ThingRangeIndex.Members near = Battle(1f), far = Battle(8f);
+        for (int turn = 0; turn < 3; turn++)
+        {
+            // The camp bounds of both battles come near the point, so each answer walks its members.
+            Assert.False(near.NoneNear(FixedVector.zero, FixedPoint.FromInt(2), (int)CampFlag.Camp_1, SkillTargetSelectCampType.Enemy));
+            Assert.True(far.NoneNear(FixedVector.zero, FixedPoint.FromInt(2), (int)CampFlag.Camp_1, SkillTargetSelectCampType.Enemy));
+        }
+    }
+
+    /// <summary>
     /// No member of a camp the rule may let through lies within the reach plus its footprint radius (a radius below 0
     /// as 0) of either point along both ground axes, edges included.
     /// </summary>
