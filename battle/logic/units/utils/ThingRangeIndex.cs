@@ -464,7 +464,15 @@ internal sealed class ThingRangeIndex
         /// large to add safely.
         /// </summary>
         public bool NoneNear(FixedVector centre, FixedPoint reach, int casterCamp, SkillTargetSelectCampType campRule) =>
-            NoneNear(centre, reach, null, FixedPoint.Zero, casterCamp, campRule);
+            NoneNear(centre, reach, null, FixedPoint.Zero, casterCamp, campRule, true);
+
+        /// <summary>
+        /// As <see cref="NoneNear(FixedVector, FixedPoint, int, SkillTargetSelectCampType)"/> told from the camps'
+        /// bounds alone, without testing their members: true only where the bounds of every camp the rule may let
+        /// through lie that far, so true only where that answer is true too.
+        /// </summary>
+        public bool NoCampNear(FixedVector centre, FixedPoint reach, int casterCamp, SkillTargetSelectCampType campRule) =>
+            NoneNear(centre, reach, null, FixedPoint.Zero, casterCamp, campRule, false);
 
         /// <summary>
         /// As <see cref="NoneNear(FixedVector, FixedPoint, int, SkillTargetSelectCampType)"/>, with a second point
@@ -478,7 +486,11 @@ internal sealed class ThingRangeIndex
         /// camp's bounds span its units in every lane, while its members near the caster are few or none.
         /// </remarks>
         public bool NoneNear(FixedVector centre, FixedPoint reach, FixedVector? second, FixedPoint secondReach, int casterCamp,
-            SkillTargetSelectCampType campRule)
+            SkillTargetSelectCampType campRule) =>
+            NoneNear(centre, reach, second, secondReach, casterCamp, campRule, true);
+
+        private bool NoneNear(FixedVector centre, FixedPoint reach, FixedVector? second, FixedPoint secondReach, int casterCamp,
+            SkillTargetSelectCampType campRule, bool walk)
         {
             long x = centre.x.RawValue, z = centre.z.RawValue, r = reach.RawValue;
             if (_boundCamps < 0 || r < 0 || r >= Boundless || !Bounded(x) || !Bounded(z) || !Bounded(centre.y.RawValue))
@@ -522,9 +534,9 @@ internal sealed class ThingRangeIndex
                 }
             }
 
-            if (near == 0)
+            if (near == 0 || !walk)
             {
-                return true;
+                return near == 0;
             }
 
             FootprintRuns runs = FootprintRuns.OfThisThread();
