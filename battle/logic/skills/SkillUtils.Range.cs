@@ -185,7 +185,13 @@ public static partial class SkillUtils
 
         FixedVector position = thingEntity.position.Value;
         int camp = (int)thingEntity.camp.Value;
-        if (members.NoneNear(position, reach, camp, campRule))
+        bool rectangle = range.RangeType == SkillCastRangeType.Rectangle;
+
+        // A rectangle's members are tested below on finer cuts than this wide reach, so here its camps' bounds alone
+        // are asked: a member within the fine cuts lies within the wide reach, so the walk here could only say
+        // "none near" where the one below says it too, but for the fine answer's own limits (a tile centre or reach
+        // too far out), where "not sure" is always a sound answer.
+        if (rectangle ? members.NoCampNear(position, reach, camp, campRule) : members.NoneNear(position, reach, camp, campRule))
         {
             return true;
         }
@@ -195,7 +201,7 @@ public static partial class SkillUtils
         // each member near enough is tested on that cut, and on the cut of the own tile's square at that tile's own
         // centre. That square was placed at this width before (every member count above 0 checked it), so placing
         // it cannot fail.
-        if (range.RangeType != SkillCastRangeType.Rectangle)
+        if (!rectangle)
         {
             return false;
         }

@@ -342,6 +342,11 @@ internal sealed class ThingRangeIndex
 
         // Per place, the slot of the member's camp bounds; read only for members with a camp while the camps are told apart.
         private int[] _boundSlot = [];
+
+        // The build's stamp: a number no other build of any members, in any battle or thread, has had (0 before the
+        // first). The early answer's footprint runs on a thread are set out for one stamp and serve only that build.
+        private static long s_builds;
+        private long _stamp;
         private bool _bucketed;
         private FixedVector _start;
         private FixedPoint _width;
@@ -448,6 +453,7 @@ internal sealed class ThingRangeIndex
             }
 
             _bucketed = false;
+            _stamp = Interlocked.Increment(ref s_builds);
         }
 
         /// <summary>
@@ -458,7 +464,15 @@ internal sealed class ThingRangeIndex
         /// large to add safely.
         /// </summary>
         public bool NoneNear(FixedVector centre, FixedPoint reach, int casterCamp, SkillTargetSelectCampType campRule) =>
-            NoneNear(centre, reach, null, FixedPoint.Zero, casterCamp, campRule);
+            NoneNear(centre, reach, null, FixedPoint.Zero, casterCamp, campRule, true);
+
+        /// <summary>
+        /// As <see cref="NoneNear(FixedVector, FixedPoint, int, SkillTargetSelectCampType)"/> told from the camps'
+        /// bounds alone, without testing their members: true only where the bounds of every camp the rule may let
+        /// through lie that far, so true only where that answer is true too.
+        /// </summary>
+        public bool NoCampNear(FixedVector centre, FixedPoint reach, int casterCamp, SkillTargetSelectCampType campRule) =>
+            NoneNear(centre, reach, null, FixedPoint.Zero, casterCamp, campRule, false);
 
         /// <summary>
         /// As <see cref="NoneNear(FixedVector, FixedPoint, int, SkillTargetSelectCampType)"/>, with a second point
@@ -472,7 +486,11 @@ internal sealed class ThingRangeIndex
         /// camp's bounds span its units in every lane, while its members near the caster are few or none.
         /// </remarks>
         public bool NoneNear(FixedVector centre, FixedPoint reach, FixedVector? second, FixedPoint secondReach, int casterCamp,
-            SkillTargetSelectCampType campRule)
+            SkillTargetSelectCampType campRule) =>
+            NoneNear(centre, reach, second, secondReach, casterCamp, campRule, true);
+
+        private bool NoneNear(FixedVector centre, FixedPoint reach, FixedVector? second, FixedPoint secondReach, int casterCamp,
+            SkillTargetSelectCampType campRule, bool walk)
         {
             long x = centre.x.RawValue, z = centre.z.RawValue, r = reach.RawValue;
             if (_boundCamps < 0 || r < 0 || r >= Boundless || !Bounded(x) || !Bounded(z) || !Bounded(centre.y.RawValue))
@@ -516,29 +534,117 @@ internal sealed class ThingRangeIndex
                 }
             }
 
-            if (near == 0)
+            if (near == 0 || !walk)
             {
-                return true;
+                return near == 0;
             }
 
-            // Every member of a camp that is not open lies within the bounds, so the sums below stay far from wrapping.
-            for (int place = 0; place < _entities.Count; place++)
+            FootprintRuns runs = FootprintRuns.OfThisThread();
+            if (runs.Stamp != _stamp || _stamp == 0)
             {
-                ref readonly Member member = ref _copies[place];
-                if (!member.Listed || !member.HasCamp || (near & (1u << _boundSlot[place])) == 0)
+                runs.SetOut(this);
+            }
+
+            ReadOnlySpan<int> start = runs.Start;
+            Footprint[] footprints = runs.Footprints;
+
+            // Every member of a camp that is not open lies within the bounds, so the sums below stay far from wrapping.
+            // Whether any member is near does not hang on the order the members are tested in.
+            for (int slot = 0; near != 0; slot++, near >>= 1)
+            {
+                if ((near & 1) == 0)
                 {
                     continue;
                 }
 
-                long mx = member.Position.x.RawValue, mz = member.Position.z.RawValue, mr = Math.Max(member.Radius.RawValue, 0);
-                if (Overlap(x, z, r, mx - mr, mx + mr, mz - mr, mz + mr) || Overlap(x2, z2, r2, mx - mr, mx + mr, mz - mr, mz + mr))
+                for (int i = start[slot]; i < start[slot + 1]; i++)
                 {
-                    return false;
+                    ref readonly Footprint member = ref footprints[i];
+                    long mx = member.X, mz = member.Z, mr = member.Radius;
+                    if (Overlap(x, z, r, mx - mr, mx + mr, mz - mr, mz + mr) || Overlap(x2, z2, r2, mx - mr, mx + mr, mz - mr, mz + mr))
+                    {
+                        return false;
+                    }
                 }
             }
 
             return true;
         }
+
+        /// <summary>
+        /// The footprints of one build's listed members with a camp, camp slot after camp slot (the slots of the
+        /// bounds), each camp's in ascending place, and where each slot's run starts: set out from the copies at the
+        /// first early answer that walks members after a build, so that an answer walks the members of the camps near
+        /// it alone, not every place of the group. Kept per thread rather than per battle, so that a battle does not
+        /// grow arrays of its own: they hold plain numbers only, and <see cref="Stamp"/> names the one build they
+        /// describe, so that any other build (a rebuild, another group, another battle on this thread) sets them out
+        /// anew before it reads them.
+        /// </summary>
+        private sealed class FootprintRuns
+        {
+            [ThreadStatic]
+            private static FootprintRuns? t_runs;
+
+            private readonly int[] _start = new int[MostCamps + 1];
+
+            public static FootprintRuns OfThisThread() => t_runs ??= new FootprintRuns();
+
+            /// <summary>The stamp of the build set out; 0 for none.</summary>
+            public long Stamp { get; private set; }
+
+            public Footprint[] Footprints { get; private set; } = [];
+
+            public ReadOnlySpan<int> Start => _start;
+
+            /// <summary>
+            /// A counting sort of the members' copies by the slot of their camp's bounds. Only while the camps are
+            /// told apart, so every listed member with a camp has a slot.
+            /// </summary>
+            public void SetOut(Members members)
+            {
+                int places = members._entities.Count;
+                if (Footprints.Length < places)
+                {
+                    Footprints = new Footprint[Math.Max(places, Footprints.Length * 2)];
+                }
+
+                Footprint[] footprints = Footprints;
+                Member[] copies = members._copies;
+                int[] slots = members._boundSlot;
+                Span<int> start = _start;
+                start.Clear();
+                for (int place = 0; place < places; place++)
+                {
+                    ref readonly Member member = ref copies[place];
+                    if (member.Listed && member.HasCamp)
+                    {
+                        start[slots[place] + 1]++;
+                    }
+                }
+
+                for (int slot = 0; slot < members._boundCamps; slot++)
+                {
+                    start[slot + 1] += start[slot];
+                }
+
+                Span<int> next = stackalloc int[MostCamps];
+                start[..MostCamps].CopyTo(next);
+                for (int place = 0; place < places; place++)
+                {
+                    ref readonly Member member = ref copies[place];
+                    if (member.Listed && member.HasCamp)
+                    {
+                        footprints[next[slots[place]]++] = new Footprint(member.Position.x.RawValue, member.Position.z.RawValue,
+                            Math.Max(member.Radius.RawValue, 0));
+                    }
+                }
+
+                Stamp = members._stamp;
+            }
+        }
+
+        /// <summary>A member's ground centre (raw x and z) and its footprint radius, a radius below 0 counted as 0.</summary>
+        private readonly record struct Footprint(long X, long Z, long Radius);
 
         /// <summary>Whether the square of half side <paramref name="r"/> around (x, z) meets the box, edges included.</summary>
         private static bool Overlap(long x, long z, long r, long minX, long maxX, long minZ, long maxZ) =>

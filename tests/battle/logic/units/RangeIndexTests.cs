@@ -559,6 +559,137 @@ public class RangeIndexTests
         Assert.False(SkillUtils.NoCandidateInReach(contexts, caster, active));
     }
 
+    /// <summary>
+    /// The early answer's walk of the members against the plain test of every member of the group: crowds from none
+    /// to 300 in up to five camps (the caster's own, others, none), on both sides of the origin, footprints below 0
+    /// and up to 3 units, some members exactly at a point's reach plus their radius along an axis, or one raw step
+    /// past it; a first point with or without a second, rules that let through no camp present, and moves, deaths
+    /// and births between the answers so that every answer follows a rebuild of the copies it walks.
+    /// </summary>
+    [Theory]
+    [InlineData(41, 0)]
+    [InlineData(42, 3)]
+    [InlineData(43, 40)]
+    [InlineData(44, 300)]
+    public void None_near_is_the_plain_test_of_every_member_of_the_camps_the_rule_lets_through(int seed, int crowd)
+    {
+        var random = new Random(seed);
+        LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+        CampFlag?[] camps = [CampFlag.Camp_1, CampFlag.Camp_2, (CampFlag)4, CampFlag.Camp_0, null];
+        var things = new List<LogicThingEntity>();
+        for (int i = 0; i < crowd; i++)
+        {
+            things.Add(InCamp(Monster(contexts, At(0f, 0f)), camps[random.Next(camps.Length)]));
+        }
+
+        int none = 0, some = 0;
+        for (int trial = 0; trial < 400; trial++)
+        {
+            FixedVector centre = FixedVector.FromFloat((float)((random.NextDouble() * 60) - 30), random.Next(-2, 3), (float)((random.NextDouble() * 60) - 30));
+            FixedPoint reach = FixedPoint.FromRaw(random.Next(4) == 0 ? 0 : (long)(random.NextDouble() * (6L << 32)));
+            FixedVector? second = random.Next(2) == 0 ? null : centre + At((float)((random.NextDouble() * 4) - 2), (float)((random.NextDouble() * 4) - 2));
+            FixedPoint secondReach = FixedPoint.FromRaw((long)(random.NextDouble() * (2L << 32)));
+            foreach (LogicThingEntity thing in things)
+            {
+                FixedPoint radius = FixedPoint.FromRaw((long)(((random.NextDouble() * 3.5) - 0.5) * (1L << 32)));
+                thing.ReplaceRadius(radius);
+                FixedVector from = second is { } other && random.Next(2) == 0 ? other : centre;
+                long edge = (random.Next(2) == 0 ? reach : secondReach).RawValue + Math.Max(radius.RawValue, 0) + random.Next(0, 2);
+                long along = random.Next(2) == 0 ? edge : -edge;
+                long across = (long)(((random.NextDouble() * 2) - 1) * edge);
+                thing.ReplacePosition(random.Next(3) switch
+                {
+                    0 => new FixedVector(from.x + FixedPoint.FromRaw(along), FixedPoint.Zero, from.z + FixedPoint.FromRaw(across)),
+                    1 => new FixedVector(from.x + FixedPoint.FromRaw(across), FixedPoint.Zero, from.z + FixedPoint.FromRaw(along)),
+                    _ => At((float)((random.NextDouble() * 60) - 30), (float)((random.NextDouble() * 60) - 30)),
+                });
+            }
+
+            if (things.Count > 0 && random.Next(4) == 0)
+            {
+                // A death and a birth: the group's members change, not only their positions.
+                int victim = random.Next(things.Count);
+                things[victim].Destroy();
+                things.RemoveAt(victim);
+                things.Add(InCamp(Monster(contexts, At((float)((random.NextDouble() * 60) - 30), 0f)), camps[random.Next(camps.Length)]));
+            }
+
+            int casterCamp = random.Next(-1, 5);
+            SkillTargetSelectCampType rule = CampRules[1 + random.Next(CampRules.Length - 1)];
+            ThingRangeIndex.Members members = contexts.RangeIndex().Of(contexts, contexts.logicThing.GetGroup(LogicThingDef.CreatureMatchers));
+            bool plain = PlainNoneNear(contexts, centre, reach, second, secondReach, casterCamp, rule);
+            Assert.Equal(plain, members.NoneNear(centre, reach, second, secondReach, casterCamp, rule));
+            if (second == null)
+            {
+                Assert.Equal(plain, members.NoneNear(centre, reach, casterCamp, rule));
+            }
+
+            none += plain ? 1 : 0;
+            some += plain ? 0 : 1;
+        }
+
+        Assert.True(none > 0 && (crowd == 0 || some > 0), $"{none} answers of none near, {some} of some");
+    }
+
+    /// <summary>
+    /// Two battles asked in turn on one thread, each without a rebuild in between: one has an enemy beside the
+    /// caster's point, the other its enemies far off, and each answer is its own battle's every time.
+    /// </summary>
+    [Fact]
+    public void None_near_answers_for_its_own_battle_when_two_take_turns_on_a_thread()
+    {
+        ThingRangeIndex.Members Battle(float enemyX)
+        {
+            LogicContexts contexts = LogicBattles.Create(TileGrids.SixByTen()).Contexts;
+            InCamp(Monster(contexts, At(0f, 0f)), CampFlag.Camp_1);
+            InCamp(Monster(contexts, At(enemyX, 0f), radius: FixedPoint.Zero), CampFlag.Camp_2);
+            InCamp(Monster(contexts, At(0f, 9f), radius: FixedPoint.Zero), CampFlag.Camp_2);
+            return contexts.RangeIndex().Of(contexts, contexts.logicThing.GetGroup(LogicThingDef.CreatureMatchers));
+        }
+
+        ThingRangeIndex.Members near = Battle(1f), far = Battle(8f);
+        for (int turn = 0; turn < 3; turn++)
+        {
+            // The camp bounds of both battles come near the point, so each answer walks its members.
+            Assert.False(near.NoneNear(FixedVector.zero, FixedPoint.FromInt(2), (int)CampFlag.Camp_1, SkillTargetSelectCampType.Enemy));
+            Assert.True(far.NoneNear(FixedVector.zero, FixedPoint.FromInt(2), (int)CampFlag.Camp_1, SkillTargetSelectCampType.Enemy));
+        }
+    }
+
+    /// <summary>
+    /// No member of a camp the rule may let through lies within the reach plus its footprint radius (a radius below 0
+    /// as 0) of either point along both ground axes, edges included.
+    /// </summary>
+    private static bool PlainNoneNear(LogicContexts contexts, FixedVector centre, FixedPoint reach, FixedVector? second, FixedPoint secondReach,
+        int casterCamp, SkillTargetSelectCampType rule)
+    {
+        static bool Near(FixedVector point, FixedPoint reach, FixedVector at, FixedPoint radius) =>
+            FixedMath.Abs(at.x - point.x) <= reach + radius && FixedMath.Abs(at.z - point.z) <= reach + radius;
+
+        foreach (LogicThingEntity thing in contexts.logicThing.GetGroup(LogicThingDef.CreatureMatchers).GetEntities())
+        {
+            if (!thing.hasPosition || !thing.hasId || !thing.hasCamp)
+            {
+                continue;
+            }
+
+            int camp = (int)thing.camp.Value;
+            if (!SkillTargetSelectUtils.IsCampMatched(casterCamp, camp, false, rule)
+                && !(camp == casterCamp && SkillTargetSelectUtils.IsCampMatched(casterCamp, camp, true, rule)))
+            {
+                continue;
+            }
+
+            FixedPoint radius = FixedMath.Max(thing.hasRadius ? thing.radius.Value : FixedPoint.Zero, FixedPoint.Zero);
+            if (Near(centre, reach, thing.position.Value, radius) || (second is { } other && Near(other, secondReach, thing.position.Value, radius)))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>A tile corner, a point above the grid, or one well off it.</summary>
     private static FixedVector EdgeOrOffPosition(Random random, float x, float z, float width, int cols, int rows) => random.Next(3) switch
     {
