@@ -100,6 +100,50 @@ public class PropertyOperationTests
     }
 
     [Fact]
+    public void Effect_objects_of_an_ended_battle_store_only_the_new_change_in_the_next_one()
+    {
+        // The first battle leaves changes of many properties in its effect objects, which the next battle takes up.
+        int[] properties = [ThingPropertyDef.HpMax, ThingPropertyDef.Attack, ThingPropertyDef.PhysicsDefend, ThingPropertyDef.CriticalRate];
+        LogicThingEntity first = _battle.Monster();
+        foreach (int property in properties)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                _battle.Lasting(first, first, Operation(property, EffectTargetPropertyOpType.Add, args: 7 + i));
+            }
+        }
+
+        _battle.Frame();
+        _battle.Controller.Destroy();
+
+        var next = new EffectBattle();
+        LogicThingEntity source = next.Monster();
+        LogicThingEntity target = next.Monster();
+        ulong[] ids = Enumerable.Range(0, 16)
+            .Select(_ => next.Lasting(source, target, Operation(ThingPropertyDef.DodgeRate, EffectTargetPropertyOpType.Add, args: 3)))
+            .ToArray();
+        next.Frame();
+
+        // Each stored change is the one operation's: 3 dodge rate, and nothing anywhere else.
+        foreach (ulong id in ids)
+        {
+            CombatValues delta = next.Effect(id).combatValueDelta.Value;
+            for (int propId = ThingPropertyDef.HpCur; propId <= ThingPropertyDef.CriticalDamageRate; propId++)
+            {
+                if (propId is >= ThingPropertyDef.DeploymentCost and <= ThingPropertyDef.InitialDeploymentCostAdded)
+                {
+                    continue;
+                }
+
+                Assert.Equal(propId == ThingPropertyDef.DodgeRate ? FixedPoint.FromInt(3) : FixedPoint.Zero,
+                    ThingPropertyExtensions.GetCombatPropValue(delta, propId));
+            }
+        }
+
+        next.Controller.Destroy();
+    }
+
+    [Fact]
     public void A_listener_lowering_the_new_value_sets_what_is_stored_and_reported()
     {
         LogicThingEntity source = _battle.Monster();
