@@ -16,12 +16,11 @@ public partial class LogicEffectEntity
     private ulong[]? _appliedPartsBeyond;
     private readonly List<CombatValues?> _partDeltas = [];
 
-    // One record per definition place, kept with the entity object when it is reused for a new application, so that
-    // storing a change refills a record instead of taking a new one each time.
+    // One record per definition place, kept with the entity object for as long as the object lives, so that storing
+    // a change refills a record instead of taking a new one each time. The records stay with the object when it goes
+    // to a later battle's context: each holds numbers only, every use refills all of them before they are read, and
+    // nothing but this object's two lists (and its stripped delta component) refers to them once its battle is over.
     private readonly List<CombatValues> _partDeltaRecords = [];
-
-    // The battle's pool the records came from: they go back to it when the object leaves the battle.
-    private IObjectPool<CombatValues>? _recordPool;
 
     /// <summary>Forgets what every definition did; a reused entity object starts a new application with nothing.</summary>
     internal void ResetAppliedParts()
@@ -36,25 +35,16 @@ public partial class LogicEffectEntity
     }
 
     /// <summary>
-    /// Leaves the object as a new one for a later battle's context: nothing applied, and no delta records, which go
-    /// back to this battle's pool. The battle is over then (its context retires): besides this object's two lists only
-    /// its stripped delta component referred to them, and the delta is read nowhere else.
+    /// Leaves the object as a new one for a later battle's context: nothing applied and no change stored. The delta
+    /// records stay with the object as storage (see <see cref="PartDeltaRecord"/>): a new object would take fresh
+    /// ones from the later battle's pool, and a kept one is refilled in full before it is read, so the later battle
+    /// cannot tell them apart.
     /// </summary>
     protected override void ResetForReuse()
     {
         _appliedParts = 0;
         _appliedPartsBeyond = null;
         _partDeltas.Clear();
-        if (_recordPool != null)
-        {
-            foreach (CombatValues record in _partDeltaRecords)
-            {
-                _recordPool.Return(record);
-            }
-        }
-
-        _recordPool = null;
-        _partDeltaRecords.Clear();
     }
 
     /// <summary>The combat-value change the property operation at <paramref name="position"/> made last, or none.</summary>
@@ -62,8 +52,9 @@ public partial class LogicEffectEntity
 
     /// <summary>
     /// The record that the definition at <paramref name="position"/> fills with its change before handing it to
-    /// <see cref="SetPartDelta"/>: always the same instance for the same place of this entity object. A new place
-    /// takes one from <paramref name="pool"/> for good (the filler sets every value, so what it held does not matter).
+    /// <see cref="SetPartDelta"/>: always the same instance for the same place of this entity object, in this battle and
+    /// in later ones. A new place takes one from <paramref name="pool"/> for good (the filler sets every value, so what
+    /// it held does not matter).
     /// </summary>
     internal CombatValues PartDeltaRecord(int position, IObjectPool<CombatValues> pool)
     {
@@ -71,7 +62,6 @@ public partial class LogicEffectEntity
         while (_partDeltaRecords.Count <= position)
         {
             _partDeltaRecords.Add(pool.Get());
-            _recordPool = pool;
         }
 
         return _partDeltaRecords[position];

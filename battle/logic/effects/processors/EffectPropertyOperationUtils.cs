@@ -14,7 +14,10 @@ namespace Battle.Logic.Effect;
 /// </summary>
 public static class EffectPropertyOperationUtils
 {
-    /// <summary>The history's source and user data of the application; none without a source kind and user data.</summary>
+    /// <summary>
+    /// The history's source and user data of the application; none without a source kind and user data. A skill's or
+    /// buff's user data equal to one made lately (same kind, caster and config record) is that one again.
+    /// </summary>
     public static void CollectPropertyOperationContext(LogicContexts contexts, LogicEffectEntity effectEntity,
         out PropertiesOperationSource outSource, out PropertiesOperationUserData? outUserData)
     {
@@ -23,7 +26,14 @@ public static class EffectPropertyOperationUtils
         {
             EffectSource source = effectEntity.effectSource.Value;
             outSource = EffectSourceToPropertyOperationSource(source);
-            outUserData = CollectPropertyOperationUserData(contexts, source, effectEntity.effectUserData.Value);
+            EffectUserData userData = effectEntity.effectUserData.Value;
+            outUserData = RecentOperationUserData.Find(source, userData);
+            if (outUserData == null)
+            {
+                outUserData = CollectPropertyOperationUserData(contexts, source, userData);
+                RecentOperationUserData.Keep(outUserData);
+            }
+
             return;
         }
 
@@ -215,5 +225,62 @@ public static class EffectPropertyOperationUtils
         list.Clear();
         record.AddPropOpCatalogEffects(list);
         return record;
+    }
+}
+
+/// <summary>
+/// The last few skill and buff user data that property operations on this thread made, for later operations of the
+/// same kind, caster and config record to record the same object (the other targets of one judge, the ticks of one
+/// buff) instead of a new one each. Sharing one, also with a later battle on the thread, is sound: it holds a caster
+/// id and a config record only, which equal ones carry the same; it is written once, when it is made, and only read
+/// after (the death reasons and the killer and assistant look-ups read its fields); it is never handed back to a pool;
+/// and nothing compares two of them by identity. Kept per thread, so battles on other threads never see the entries.
+/// </summary>
+internal static class RecentOperationUserData
+{
+    private const int Size = 8;
+
+    [ThreadStatic]
+    private static PropertiesOperationUserData?[]? t_entries;
+
+    [ThreadStatic]
+    private static int t_next;
+
+    /// <summary>A kept user data equal to what <see cref="EffectPropertyOperationUtils.CollectPropertyOperationUserData"/> would make, or none.</summary>
+    public static PropertiesOperationUserData? Find(EffectSource source, EffectUserData userData)
+    {
+        PropertiesOperationUserData?[]? entries = t_entries;
+        if (entries == null)
+        {
+            return null;
+        }
+
+        for (int i = 0; i < entries.Length; i++)
+        {
+            switch (entries[i])
+            {
+                case POUserDataSkill skill when source == EffectSource.Skill && skill.CasterId == userData.SkillCasterId
+                    && ReferenceEquals(skill.SkillConfData, userData.SkillConfData):
+                    return skill;
+                case POUserDataBuff buff when source == EffectSource.Buff && buff.CasterId == userData.SkillCasterId
+                    && ReferenceEquals(buff.BuffConfData, userData.BuffConfData):
+                    return buff;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Keeps a made user data in place of the oldest kept one; none is not kept.</summary>
+    public static void Keep(PropertiesOperationUserData? made)
+    {
+        if (made is not (POUserDataSkill or POUserDataBuff))
+        {
+            return;
+        }
+
+        PropertiesOperationUserData?[] entries = t_entries ??= new PropertiesOperationUserData?[Size];
+        entries[t_next] = made;
+        t_next = (t_next + 1) % Size;
     }
 }

@@ -12,6 +12,7 @@ using Battle.Logic.Thing.Utils;
 using nLoom.Core.Loggers;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
+using Quarn.SkillEditor.Runtime.Buffs;
 using Quarn.SkillEditor.Runtime.Effects;
 using Quarn.Testing;
 using static Battle.Logic.Effects.Tests.EffectBattle;
@@ -100,6 +101,50 @@ public class PropertyOperationTests
     }
 
     [Fact]
+    public void Effect_objects_of_an_ended_battle_store_only_the_new_change_in_the_next_one()
+    {
+        // The first battle leaves changes of many properties in its effect objects, which the next battle takes up.
+        int[] properties = [ThingPropertyDef.HpMax, ThingPropertyDef.Attack, ThingPropertyDef.PhysicsDefend, ThingPropertyDef.CriticalRate];
+        LogicThingEntity first = _battle.Monster();
+        foreach (int property in properties)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                _battle.Lasting(first, first, Operation(property, EffectTargetPropertyOpType.Add, args: 7 + i));
+            }
+        }
+
+        _battle.Frame();
+        _battle.Controller.Destroy();
+
+        var next = new EffectBattle();
+        LogicThingEntity source = next.Monster();
+        LogicThingEntity target = next.Monster();
+        ulong[] ids = Enumerable.Range(0, 16)
+            .Select(_ => next.Lasting(source, target, Operation(ThingPropertyDef.DodgeRate, EffectTargetPropertyOpType.Add, args: 3)))
+            .ToArray();
+        next.Frame();
+
+        // Each stored change is the one operation's: 3 dodge rate, and nothing anywhere else.
+        foreach (ulong id in ids)
+        {
+            CombatValues delta = next.Effect(id).combatValueDelta.Value;
+            for (int propId = ThingPropertyDef.HpCur; propId <= ThingPropertyDef.CriticalDamageRate; propId++)
+            {
+                if (propId is >= ThingPropertyDef.DeploymentCost and <= ThingPropertyDef.InitialDeploymentCostAdded)
+                {
+                    continue;
+                }
+
+                Assert.Equal(propId == ThingPropertyDef.DodgeRate ? FixedPoint.FromInt(3) : FixedPoint.Zero,
+                    ThingPropertyExtensions.GetCombatPropValue(delta, propId));
+            }
+        }
+
+        next.Controller.Destroy();
+    }
+
+    [Fact]
     public void A_listener_lowering_the_new_value_sets_what_is_stored_and_reported()
     {
         LogicThingEntity source = _battle.Monster();
@@ -148,6 +193,53 @@ public class PropertyOperationTests
         _battle.Lasting(source, target, combined);
         _battle.Frame();
         Assert.Equal(FixedPoint.FromInt(90), target.healthPoint.Current);
+    }
+
+    [Fact]
+    public void Each_record_names_its_own_caster_and_skill_or_buff_when_operations_of_several_sources_interleave()
+    {
+        LogicThingEntity one = _battle.Monster();
+        LogicThingEntity two = _battle.Monster();
+        LogicThingEntity target = _battle.Monster();
+        SkillConfData strike = new() { Id = 1 };
+        SkillConfData blast = new() { Id = 2 };
+        BuffData burn = new();
+        (EffectSource Source, LogicThingEntity Caster, SkillConfData? Skill, BuffData? Buff)[] operations =
+        [
+            (EffectSource.Skill, one, strike, null), (EffectSource.Skill, one, blast, null), (EffectSource.Buff, one, null, burn),
+            (EffectSource.Skill, two, strike, null), (EffectSource.Buff, two, null, burn), (EffectSource.Skill, two, blast, burn),
+            (EffectSource.Skill, one, strike, null),
+            (EffectSource.PassiveSkill, one, strike, null), (EffectSource.Skill, one, strike, null),
+        ];
+        foreach (var (source, caster, skill, buff) in operations)
+        {
+            var userData = new EffectUserData { SkillCasterId = caster.id.Value, SkillConfData = skill, BuffConfData = buff };
+            EffectExtensions.AddEffect(Contexts, caster.id.Value, target.id.Value, Operation(ThingPropertyDef.Attack, EffectTargetPropertyOpType.Add, args: 1),
+                true, source, userData);
+        }
+
+        _battle.Frame();
+
+        var records = new List<Battle.Logic.Thing.Things.Component.PropertiesOperations.PropertyOperationRecord>();
+        ThingPropertiesOperationUtils.QueryPropertyOperations(Contexts, target.id.Value, ThingPropertyDef.Attack, records);
+        Assert.Equal(operations.Length, records.Count);
+        for (int i = 0; i < operations.Length; i++)
+        {
+            var (source, caster, skill, buff) = operations[i];
+            object? expected = source switch
+            {
+                EffectSource.Skill => (typeof(POUserDataSkill), caster.id.Value, (object?)skill),
+                EffectSource.Buff => (typeof(POUserDataBuff), caster.id.Value, (object?)buff),
+                _ => null,
+            };
+            object? actual = records[i].UserData switch
+            {
+                POUserDataSkill s => (typeof(POUserDataSkill), s.CasterId, (object?)s.SkillConfData),
+                POUserDataBuff b => (typeof(POUserDataBuff), b.CasterId, (object?)b.BuffConfData),
+                _ => null,
+            };
+            Assert.Equal(expected, actual);
+        }
     }
 
     [Theory]
