@@ -28,6 +28,20 @@ public static class ThingForceExtensions
     public static ulong AddForce(this LogicThingEntity thingEntity, LogicContexts contexts, FixedVector force, FixedPoint duration, ForceSource source) =>
         NewForce(thingEntity, contexts, force, duration, source)?.id.Value ?? 0;
 
+    /// <summary><see cref="AddForce(LogicThingEntity, LogicContexts, FixedVector, ForceSource)"/>, handing back the force's entity (null for a thing without an id).</summary>
+    internal static LogicFieldEntity? AddPermanentForce(LogicThingEntity thingEntity, LogicContexts contexts, FixedVector force, ForceSource source) =>
+        NewForce(thingEntity, contexts, force, FixedPoint.MaxValue, source);
+
+    /// <summary>
+    /// How many kinetic friction forces have been made so far, in any battle of the process. The friction step makes
+    /// them itself and remembers what it found from one frame to the next; a friction force it did not make (a test,
+    /// or a later caller) moves this on, and the step then looks everything up afresh. Only a number: a battle that
+    /// moves it for another costs that one a fresh look-up, nothing else.
+    /// </summary>
+    internal static long FrictionForcesMade => Interlocked.Read(ref s_frictionForcesMade);
+
+    private static long s_frictionForcesMade;
+
     private static LogicFieldEntity? NewForce(LogicThingEntity thingEntity, LogicContexts contexts, FixedVector force, FixedPoint duration, ForceSource source)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
@@ -35,6 +49,11 @@ public static class ThingForceExtensions
         if (!thingEntity.hasId)
         {
             return null;
+        }
+
+        if (source == ForceSource.KineticFriction)
+        {
+            Interlocked.Increment(ref s_frictionForcesMade);
         }
 
         LogicFieldEntity entity = contexts.logicField.CreateEntity();
