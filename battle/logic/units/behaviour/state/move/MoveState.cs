@@ -42,7 +42,7 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
 {
     private readonly MoveDriver _driver = new();
     private ulong _forceId;
-    private LogicFieldEntity? _forceCarrier;
+    private ForceCarrier _forceCarrier;
 
     // The walking force last handed to the carrier, meaningful while the carrier is set; and the group of the force
     // world's settings with the contexts it belongs to (a group lasts as long as its context).
@@ -61,7 +61,7 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
     protected internal override bool TryClearForReuse()
     {
         _forceId = 0;
-        _forceCarrier = null;
+        _forceCarrier = default;
         _forceValue = default;
         _settings = null;
         _settingsOf = null;
@@ -145,7 +145,7 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
         FixedPoint mass = thing.hasMass ? thing.mass.Value : FixedPoint.Zero;
         FixedPoint magnitude = (settings.CoefficientOfFriction * mass) * settings.Gravity;
         FixedVector force = _lastDirection * magnitude;
-        bool carrierHasForce = _forceCarrier != null && force == _forceValue;
+        bool carrierHasForce = _forceCarrier.IsSet && force == _forceValue;
         _forceId = thing.RefreshForce(Contexts, _forceId, ref _forceCarrier, force, ForceSource.External, carrierHasForce);
         _forceValue = force;
         _driver.Update(thing);
@@ -165,7 +165,7 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
         {
             thing.RemoveForce(Contexts, _forceId);
             _forceId = 0;
-            _forceCarrier = null;
+            _forceCarrier = default;
         }
     }
 }
