@@ -217,6 +217,24 @@ public class MovementTests
         Assert.Equal((int)BehaviourType.Moving, blocked.GetCurrentStateId());
     }
 
+    [Fact]
+    public void A_walker_given_a_new_path_aims_at_its_point_even_under_the_same_index()
+    {
+        // Walking from tile 0 to tile 4 along +x; past tile 1's centre it gets a path whose point 1 is tile 1 behind it.
+        LogicThingEntity walker = Walker(0);
+        walker.UpdateThingMovePath(Contexts, [Point(0), Point(4)]);
+        while (walker.position.Value.x <= Centre(1).x + FixedPoint.Half)
+        {
+            Frame();
+        }
+
+        Assert.Equal((1, true), (walker.moveNextPathPointIndex.Value, walker.velocity.Value.x > FixedPoint.Zero));
+        walker.UpdateThingMovePath(Contexts, [Point(5), Point(1)]);
+        Assert.Equal(1, walker.moveNextPathPointIndex.Value);
+        Frame();
+        Assert.True(walker.velocity.Value.x < FixedPoint.Zero);
+    }
+
     [Theory]
     [InlineData(-1f, -7f, 1)] // between tiles 0 and 1 on x
     [InlineData(-2f, -6f, 1)] // between tiles 0 and 6 on z

@@ -67,14 +67,22 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
 
         List<LevelPathTile> path = thing.moveSpecifiedPath.Value;
         int next = thing.moveNextPathPointIndex.Value;
-        if (next >= path.Count)
+        // A walker in Move keeps the centre of the point it aims at in its Move state; a remembered centre was read
+        // from a point below the path's end of the same, unchanged list.
+        MoveState? move = HeldMove(thing);
+        if (move == null || !move.TryGetAim(path, next, grid, out FixedVector pointCenter))
         {
-            thing.isMoveSpecifiedPathFinished = true;
-            thing.Idle(Contexts, false);
-            return;
+            if (next >= path.Count)
+            {
+                thing.isMoveSpecifiedPathFinished = true;
+                thing.Idle(Contexts, false);
+                return;
+            }
+
+            pointCenter = FieldTileUtils.TileAt(grid, path[next].TileIndex)?.FixedCenter ?? FixedVector.zero;
+            move?.RememberAim(path, next, grid, pointCenter);
         }
 
-        FixedVector pointCenter = FieldTileUtils.TileAt(grid, path[next].TileIndex)?.FixedCenter ?? FixedVector.zero;
         FixedVector point = thing.hasMoveSpecifiedPathOffset ? pointCenter + thing.moveSpecifiedPathOffset.Value : pointCenter;
         FixedVector last = thing.lastMovePosition.Value;
         if ((position - last).sqrMagnitude >= (point - last).sqrMagnitude)
@@ -107,6 +115,13 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
             }
         }
     }
+
+    /// <summary>The thing's own Move state while it is the current state of the thing's machine; otherwise null.</summary>
+    private static MoveState? HeldMove(LogicThingEntity thing) =>
+        thing.hasBehaviourState && thing.behaviourState.FSM is StateMachine machine && ReferenceEquals(machine.Entity, thing)
+            && machine.CurrentState is MoveState move
+            ? move
+            : null;
 
     /// <summary>Asks for Move along the direction at the thing's move speed; whether the Move state took it.</summary>
     internal static bool MoveWith(LogicContexts contexts, LogicThingEntity thing, FixedVector direction)

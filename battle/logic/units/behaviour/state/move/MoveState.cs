@@ -1,4 +1,5 @@
 using Battle.Com.Constants;
+using Battle.Com.Context.Fields;
 using Battle.Com.Context.Message.Things;
 using Battle.Logic.Base.Fsm;
 using Battle.Logic.Field.Component;
@@ -9,6 +10,7 @@ using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
+using Quarn.LevelEditor.Runtime.Path;
 
 namespace Battle.Logic.Thing.Behaviour.State.Move;
 
@@ -57,9 +59,20 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
     private FixedVector _lastDirection;
     private bool _hasLast;
 
+    // The path point the path walk last aimed this thing at: the path list, the point's index in it, the grid the
+    // point's tile was read from, and that tile's centre. See TryGetAim.
+    private List<LevelPathTile>? _aimPath;
+    private int _aimIndex;
+    private LevelTileInfo? _aimGrid;
+    private FixedVector _aimCenter;
+
     // A machine taken out of use runs no exit, so the force it may still name belonged to its last thing.
     protected internal override bool TryClearForReuse()
     {
+        _aimPath = null;
+        _aimIndex = 0;
+        _aimGrid = null;
+        _aimCenter = default;
         _forceId = 0;
         _forceCarrier = default;
         _forceValue = default;
@@ -73,6 +86,33 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
     }
 
     public override bool CanTransit(Entity entity, IStateContext? context) => entity is LogicThingEntity thing && thing.IsMovable();
+
+    /// <summary>
+    /// The centre of the tile of point <paramref name="index"/> of <paramref name="path"/> on <paramref name="grid"/>,
+    /// when the path walk last asked for that same point of that same list on that same grid (see
+    /// <see cref="RememberAim"/>); a walker aims at one point for many frames running, and reading the point and its
+    /// tile each frame costs four dependent memory reads. The remembered centre is always the one a fresh read gives,
+    /// and nothing needs to invalidate it, because none of its sources changes while it can be asked for:
+    /// - a path list given to a thing is filled before it is given and not changed while the thing holds it (a new
+    ///   path is a new list; a list goes back to its pool only when its thing is destroyed, with its machine);
+    /// - a path point's tile index is set when the point is made and not after (the path search hands back to its
+    ///   pool only points it made and never gave out);
+    /// - a grid's tiles and their centres are set when the grid is read.
+    /// </summary>
+    internal bool TryGetAim(List<LevelPathTile> path, int index, LevelTileInfo? grid, out FixedVector center)
+    {
+        center = _aimCenter;
+        return ReferenceEquals(_aimPath, path) && _aimIndex == index && ReferenceEquals(_aimGrid, grid);
+    }
+
+    /// <summary>Remembers the centre the path walk read for point <paramref name="index"/> of the path on the grid.</summary>
+    internal void RememberAim(List<LevelPathTile> path, int index, LevelTileInfo? grid, FixedVector center)
+    {
+        _aimPath = path;
+        _aimIndex = index;
+        _aimGrid = grid;
+        _aimCenter = center;
+    }
 
     protected override void Enter(LogicThingEntity thing)
     {
