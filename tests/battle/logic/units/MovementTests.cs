@@ -235,6 +235,24 @@ public class MovementTests
         Assert.True(walker.velocity.Value.x < FixedPoint.Zero);
     }
 
+    [Fact]
+    public void A_walker_settled_at_a_point_begins_the_stay_of_a_new_paths_point_under_the_same_index()
+    {
+        LogicThingEntity walker = Walker(0);
+        walker.UpdateThingMovePath(Contexts, [Point(0), Point(4)]);
+        for (int n = 0; n < 3; n++)
+        {
+            Frame();
+        }
+
+        Assert.Equal((0, false), (walker.moveCurrentPathPointIndex.Value, walker.isStayAtTileActivated));
+        walker.UpdateThingMovePath(Contexts, [Point(0, stay: 500, guid: "wait"), Point(5)]);
+        Assert.Equal(0, walker.moveCurrentPathPointIndex.Value);
+        Frame();
+        Assert.True(walker.isStayAtTileActivated);
+        Assert.Equal(["p0"], walker.stayAtTileCompletion.Value);
+    }
+
     [Theory]
     [InlineData(-1f, -7f, 1)] // between tiles 0 and 1 on x
     [InlineData(-2f, -6f, 1)] // between tiles 0 and 6 on z
