@@ -527,9 +527,10 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
 
     protected override void Update(LogicThingEntity thing)
     {
-        // The friction of CalculateKineticFrictionForce, with the settings looked up once a walk.
+        // The friction of CalculateKineticFrictionForce, with the settings looked up once a walk; whether the thing
+        // feels one is ThingForceExtensions.FeelsKineticFriction with the step's zero test, the same test made cheap.
         FixedVector friction = FixedVector.zero;
-        if (ThingForceExtensions.FeelsKineticFriction(thing))
+        if (thing.hasMass && thing.hasVelocity && !IsZero(thing.velocity.Value) && !(thing.hasMoveType && thing.moveType.Value == ThingMoveType.Air))
         {
             _settings ??= FieldPhysicsUtils.GetAccelerationBaseData(Contexts);
             friction = ThingForceExtensions.KineticFriction(thing, _settings);
