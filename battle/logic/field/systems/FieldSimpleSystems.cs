@@ -498,9 +498,11 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
     //   still the thing's friction force while it is the same entity: enabled, with the creation index it had (a
     //   reused object gets a new one). Flagged destroyed, it is still what the index gives until it is destroyed.
     // - Only the force index is skipped: the step writes and makes exactly what it did, in the same order.
-    private ulong[] _seenIds = [];
-    private LogicFieldEntity?[] _seenForces = [];
-    private int[] _seenCreations = [];
+    // Made with the system, with room for a usual battle's things, so that no frame allocates them.
+    private ulong[] _seenIds = new ulong[InitialPlaces];
+    private LogicFieldEntity?[] _seenForces = new LogicFieldEntity?[InitialPlaces];
+    private int[] _seenCreations = new int[InitialPlaces];
+    private const int InitialPlaces = 64;
     private int _seenCount;
     private int _place;
     private long _frictionForcesMadeBefore = -1;
@@ -568,7 +570,7 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
     {
         if (place >= _seenIds.Length)
         {
-            int size = Math.Max(64, _seenIds.Length * 2);
+            int size = Math.Max(InitialPlaces, _seenIds.Length * 2);
             Array.Resize(ref _seenIds, size);
             Array.Resize(ref _seenForces, size);
             Array.Resize(ref _seenCreations, size);

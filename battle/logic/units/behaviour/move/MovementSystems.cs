@@ -255,11 +255,13 @@ public sealed class StayAtTileForSecondsSystem : LogicExecuteSystem
     // and writes nothing but the end of a stay still flagged, since none of what it reads changes:
     // - a path list is not changed while a thing holds it, and a path point's stay and mark are set when it is made;
     // - marks are added only here and the list only grows while its thing lives.
-    // A place holds null when its last visit did not end settled.
-    private LogicThingEntity?[] _settled = [];
-    private int[] _settledCreation = [];
-    private List<LevelPathTile>?[] _settledPath = [];
-    private int[] _settledPoint = [];
+    // A place holds null when its last visit did not end settled. Made with the system, with room for a usual
+    // battle's travellers, so that no frame allocates them.
+    private const int InitialPlaces = 64;
+    private LogicThingEntity?[] _settled = new LogicThingEntity?[InitialPlaces];
+    private int[] _settledCreation = new int[InitialPlaces];
+    private List<LevelPathTile>?[] _settledPath = new List<LevelPathTile>?[InitialPlaces];
+    private int[] _settledPoint = new int[InitialPlaces];
     private int _settledCount;
 
     public override void Execute()
@@ -270,7 +272,7 @@ public sealed class StayAtTileForSecondsSystem : LogicExecuteSystem
         _settledCount = 0;
         if (_settled.Length < travellers.Count)
         {
-            int size = Math.Max(64, Math.Max(travellers.Count, _settled.Length * 2));
+            int size = Math.Max(travellers.Count, _settled.Length * 2);
             Array.Resize(ref _settled, size);
             Array.Resize(ref _settledCreation, size);
             Array.Resize(ref _settledPath, size);
