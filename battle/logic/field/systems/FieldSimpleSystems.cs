@@ -504,6 +504,8 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
     private int[] _seenCreations = new int[InitialPlaces];
     private const int InitialPlaces = 64;
     private int _seenCount;
+    // How many places of the last walk can be read in this one, and the place of the thing being visited.
+    private int _lastCount;
     private int _place;
     private long _frictionForcesMadeBefore = -1;
 
@@ -523,9 +525,6 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
         _frictionForcesMadeBefore = ThingForceExtensions.FrictionForcesMade;
         _settings = null;
     }
-
-    // How many places of the last walk can be read in this one.
-    private int _lastCount;
 
     protected override void Update(LogicThingEntity thing)
     {
