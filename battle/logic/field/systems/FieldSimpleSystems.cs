@@ -487,24 +487,61 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
     // them, so they stand for the whole walk. Null outside a walk.
     private AccelerationBaseDataComponent? _settings;
 
+    // What the last walk left for the thing at each place of the walk: the thing's id, and the first friction force
+    // aimed at it then (null for none) with that force entity's creation index. A thing mostly keeps its place from
+    // one walk to the next, so the same place in this walk, holding the same id, is answered from here instead of the
+    // force index, as long as the answer still holds:
+    // - A friction force is made only by this step or counted by ThingForceExtensions.FrictionForcesMade; when that
+    //   count moved since the last walk ended, nothing is taken from here. So no friction force can have come before
+    //   or beside the remembered one (or appeared where none was) unseen.
+    // - A force keeps its target and source for life (nothing replaces or removes them), so the remembered entity is
+    //   still the thing's friction force while it is the same entity: enabled, with the creation index it had (a
+    //   reused object gets a new one). Flagged destroyed, it is still what the index gives until it is destroyed.
+    // - Only the force index is skipped: the step writes and makes exactly what it did, in the same order.
+    // Made with the system, with room for a usual battle's things, so that no frame allocates them.
+    private ulong[] _seenIds = new ulong[InitialPlaces];
+    private LogicFieldEntity?[] _seenForces = new LogicFieldEntity?[InitialPlaces];
+    private int[] _seenCreations = new int[InitialPlaces];
+    private const int InitialPlaces = 64;
+    private int _seenCount;
+    // How many places of the last walk can be read in this one, and the place of the thing being visited.
+    private int _lastCount;
+    private int _place;
+    private long _frictionForcesMadeBefore = -1;
+
     public override void Execute()
     {
         _settings = null;
+        // Nothing is taken from an earlier walk once a friction force was made outside it, and a walk cut short
+        // leaves nothing to take.
+        long made = ThingForceExtensions.FrictionForcesMade;
+        int seen = made == _frictionForcesMadeBefore ? _seenCount : 0;
+        _seenCount = 0;
+        _frictionForcesMadeBefore = -1;
+        _place = 0;
+        _lastCount = seen;
         base.Execute();
+        _seenCount = _place;
+        _frictionForcesMadeBefore = ThingForceExtensions.FrictionForcesMade;
         _settings = null;
     }
 
     protected override void Update(LogicThingEntity thing)
     {
-        // The friction of CalculateKineticFrictionForce, with the settings looked up once a walk.
+        // The friction of CalculateKineticFrictionForce, with the settings looked up once a walk; whether the thing
+        // feels one is ThingForceExtensions.FeelsKineticFriction with the step's zero test, the same test made cheap.
         FixedVector friction = FixedVector.zero;
-        if (ThingForceExtensions.FeelsKineticFriction(thing))
+        if (thing.hasMass && thing.hasVelocity && !IsZero(thing.velocity.Value) && !(thing.hasMoveType && thing.moveType.Value == ThingMoveType.Air))
         {
             _settings ??= FieldPhysicsUtils.GetAccelerationBaseData(Contexts);
             friction = ThingForceExtensions.KineticFriction(thing, _settings);
         }
 
-        LogicFieldEntity? force = ThingForceExtensions.FirstKineticFriction(Contexts, thing.id.Value);
+        ulong id = thing.id.Value;
+        int place = _place++;
+        LogicFieldEntity? force = place < _lastCount && _seenIds[place] == id && StillHolds(place)
+            ? _seenForces[place]
+            : ThingForceExtensions.FirstKineticFriction(Contexts, id);
         if (force != null)
         {
             if (IsZero(friction))
@@ -519,8 +556,28 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
         }
         else if (!IsZero(friction))
         {
-            thing.AddForce(Contexts, friction, ForceSource.KineticFriction);
+            force = ThingForceExtensions.AddPermanentForce(thing, Contexts, friction, ForceSource.KineticFriction);
         }
+
+        Remember(place, id, force);
+    }
+
+    private bool StillHolds(int place) =>
+        _seenForces[place] is not { } force || (force.isEnabled && force.creationIndex == _seenCreations[place]);
+
+    private void Remember(int place, ulong id, LogicFieldEntity? force)
+    {
+        if (place >= _seenIds.Length)
+        {
+            int size = Math.Max(InitialPlaces, _seenIds.Length * 2);
+            Array.Resize(ref _seenIds, size);
+            Array.Resize(ref _seenForces, size);
+            Array.Resize(ref _seenCreations, size);
+        }
+
+        _seenIds[place] = id;
+        _seenForces[place] = force;
+        _seenCreations[place] = force?.creationIndex ?? 0;
     }
 
     /// <summary>The first friction force aimed at the thing, in the "ForceTargetId" index's order; null when it has none.</summary>

@@ -28,6 +28,20 @@ public static class ThingForceExtensions
     public static ulong AddForce(this LogicThingEntity thingEntity, LogicContexts contexts, FixedVector force, FixedPoint duration, ForceSource source) =>
         NewForce(thingEntity, contexts, force, duration, source)?.id.Value ?? 0;
 
+    /// <summary><see cref="AddForce(LogicThingEntity, LogicContexts, FixedVector, ForceSource)"/>, handing back the force's entity (null for a thing without an id).</summary>
+    internal static LogicFieldEntity? AddPermanentForce(LogicThingEntity thingEntity, LogicContexts contexts, FixedVector force, ForceSource source) =>
+        NewForce(thingEntity, contexts, force, FixedPoint.MaxValue, source);
+
+    /// <summary>
+    /// How many kinetic friction forces have been made so far, in any battle of the process. The friction step makes
+    /// them itself and remembers what it found from one frame to the next; a friction force it did not make (a test,
+    /// or a later caller) moves this on, and the step then looks everything up afresh. Only a number: a battle that
+    /// moves it for another costs that one a fresh look-up, nothing else.
+    /// </summary>
+    internal static long FrictionForcesMade => Interlocked.Read(ref s_frictionForcesMade);
+
+    private static long s_frictionForcesMade;
+
     private static LogicFieldEntity? NewForce(LogicThingEntity thingEntity, LogicContexts contexts, FixedVector force, FixedPoint duration, ForceSource source)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
@@ -35,6 +49,11 @@ public static class ThingForceExtensions
         if (!thingEntity.hasId)
         {
             return null;
+        }
+
+        if (source == ForceSource.KineticFriction)
+        {
+            Interlocked.Increment(ref s_frictionForcesMade);
         }
 
         LogicFieldEntity entity = contexts.logicField.CreateEntity();
@@ -56,30 +75,34 @@ public static class ThingForceExtensions
     /// flagged destroyed is not revived: then it is removed and a new one added, as before.
     /// </summary>
     /// <param name="carrier">
-    /// The entity that carried <paramref name="forceId"/> when this was last called, or null; it stands in for the
-    /// look-up by id while it still carries that id (ids are never drawn twice), and it is set to the force's entity.
+    /// The entity that carried <paramref name="forceId"/> when this was last called, or none; it stands in for the
+    /// look-up by id while it is still that same entity, and it is set to the force's entity.
     /// </param>
     /// <param name="carrierHasForce">
     /// Whether the last call, which set <paramref name="carrier"/>, was given this same force and source; then a
     /// carrier that still carries the id holds them already and they are not written again.
     /// </param>
-    public static ulong RefreshForce(this LogicThingEntity thingEntity, LogicContexts contexts, ulong forceId, ref LogicFieldEntity? carrier,
+    public static ulong RefreshForce(this LogicThingEntity thingEntity, LogicContexts contexts, ulong forceId, ref ForceCarrier carrier,
         FixedVector force, ForceSource source, bool carrierHasForce = false)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(contexts);
-        bool carried = forceId != 0 && carrier is { hasId: true } && carrier.id.Value == forceId;
-        LogicFieldEntity? held = forceId == 0 ? null : carried ? carrier : contexts.logicField.GetEntityWithId(forceId);
+        // The carrier is the force's entity still when it is the same entity (enabled, with the creation index it had:
+        // a reused object gets a new one) aimed at the same thing: a force keeps its id and its target for life, and
+        // nothing replaces either, so then it still carries the id and is aimed at this thing's id.
+        bool carried = forceId != 0 && carrier.Holds(forceId) && thingEntity.hasId && carrier.Target == thingEntity.id.Value;
+        LogicFieldEntity? held = forceId == 0 ? null : carried ? carrier.Entity : contexts.logicField.GetEntityWithId(forceId);
         if (held is not { isDestroyed: false, hasForceTargetId: true, hasForceActivatedTime: true, hasForceDuration: true, hasForceSource: true }
-            || !thingEntity.hasId || held.forceTargetId.Value != thingEntity.id.Value)
+            || !thingEntity.hasId || (!carried && held.forceTargetId.Value != thingEntity.id.Value))
         {
             if (forceId != 0)
             {
                 thingEntity.RemoveForce(contexts, forceId);
             }
 
-            carrier = NewForce(thingEntity, contexts, force, FixedPoint.MaxValue, source);
-            return carrier?.id.Value ?? 0;
+            LogicFieldEntity? made = NewForce(thingEntity, contexts, force, FixedPoint.MaxValue, source);
+            carrier = ForceCarrier.Of(made, forceId: made?.id.Value ?? 0, thingEntity);
+            return made?.id.Value ?? 0;
         }
 
         // The parts are written in place: nothing watches a force's value, start, duration or source being replaced,
@@ -108,7 +131,11 @@ public static class ThingForceExtensions
         // reads the field's change count of ids; so an id that stays where a new one would have come reads the same
         // everywhere, and the index is not rewritten once a frame per walker.
         _ = contexts.GetIndependentId();
-        carrier = held;
+        if (!carried)
+        {
+            carrier = ForceCarrier.Of(held, forceId, thingEntity);
+        }
+
         return forceId;
     }
 
@@ -273,4 +300,33 @@ public static class ThingForceExtensions
 
         return null;
     }
+}
+
+/// <summary>
+/// The entity that carried a held force at the last refresh: the entity with its creation index (a reused entity
+/// object gets a new one), the force's id and the id of the thing it is aimed at. Default: none.
+/// </summary>
+public readonly struct ForceCarrier
+{
+    public readonly LogicFieldEntity? Entity;
+    public readonly int Creation;
+    public readonly ulong ForceId;
+    public readonly ulong Target;
+
+    private ForceCarrier(LogicFieldEntity entity, ulong forceId, ulong target)
+    {
+        Entity = entity;
+        Creation = entity.creationIndex;
+        ForceId = forceId;
+        Target = target;
+    }
+
+    /// <summary>The carrier of the force <paramref name="forceId"/> aimed at the thing; none for no entity or a thing without an id.</summary>
+    internal static ForceCarrier Of(LogicFieldEntity? entity, ulong forceId, LogicThingEntity thing) =>
+        entity != null && forceId != 0 && thing.hasId ? new ForceCarrier(entity, forceId, thing.id.Value) : default;
+
+    public bool IsSet => Entity != null;
+
+    /// <summary>Whether the entity is still the one that carried the force <paramref name="forceId"/>.</summary>
+    public bool Holds(ulong forceId) => Entity is { isEnabled: true } entity && entity.creationIndex == Creation && ForceId == forceId;
 }

@@ -203,6 +203,49 @@ public class ForceWorldTests
         Assert.Equal(0, walker.GetForceCount(contexts));
     }
 
+    [Fact]
+    public void The_friction_step_finds_a_friction_force_made_elsewhere_one_that_ended_and_things_that_changed_places()
+    {
+        LogicController controller = Create(TileGrids.SixByTen(), acceleration: Settings(gravity: 1f));
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity resting = Walker(contexts, FixedPoint.One, FixedVector.zero, Centre(20));
+        LogicThingEntity sliding = Walker(contexts, FixedPoint.One, FixedVector.FromFloat(3f, 0f, 0f));
+        controller.EnterFrame();
+        LogicFieldEntity first = FrictionOf(contexts, sliding);
+        ulong firstId = first.id.Value;
+
+        // A friction force made by hand on the resting thing is still found, and ended since it feels none.
+        ulong byHand = resting.AddForce(contexts, FixedVector.zero, ForceSource.KineticFriction);
+        controller.EnterFrame();
+        Assert.Null(contexts.logicField.GetEntityWithId(byHand));
+        Assert.Equal(0, resting.GetForceCount(contexts));
+        Assert.Same(first, FrictionOf(contexts, sliding));
+
+        // An ended friction force is written while it is still listed, and replaced by a new one once it is gone (its
+        // entity object may come back as the new one).
+        sliding.RemoveAllForce(contexts);
+        controller.EnterFrame();
+        controller.EnterFrame();
+        LogicFieldEntity second = FrictionOf(contexts, sliding);
+        Assert.False(second.isDestroyed);
+        Assert.NotEqual(firstId, second.id.Value);
+
+        // The sliding thing takes the resting one's place in the walk, once that one is gone, and keeps its friction.
+        resting.isDestroyed = true;
+        controller.EnterFrame();
+        controller.EnterFrame();
+        Assert.Same(second, FrictionOf(contexts, sliding));
+        Assert.Equal(sliding.CalculateKineticFrictionForce(contexts), second.force.Value);
+    }
+
+    // The one force aimed at the thing, which must be its friction.
+    private static LogicFieldEntity FrictionOf(LogicContexts contexts, LogicThingEntity thing)
+    {
+        LogicFieldEntity force = Assert.Single(contexts.logicField.FindEntitiesWithForceTargetId(thing.id.Value));
+        Assert.Equal(ForceSource.KineticFriction, force.forceSource.Value);
+        return force;
+    }
+
     [Theory]
     [InlineData(ThingMoveType.Land, false, true)]
     [InlineData(ThingMoveType.Land, true, true)]

@@ -66,18 +66,21 @@ public class BehaviourStateTests
         Assert.Equal(FixedVector.FromFloat(0f, 0f, 20f), again.force.Value);
         unit.ReplaceMass(FixedPoint.FromInt(3));
 
-        // A force ended from outside is not revived, neither while flagged nor once its entity is gone and reused.
+        // A force ended from outside is not revived, neither while flagged nor once its entity is gone and reused,
+        // here as another thing's force.
         unit.RemoveAllForce(Contexts);
         Assert.True(unit.Move(Move(velocity)));
         LogicFieldEntity made = Assert.Single(Contexts.logicField.GetEntitiesWithForceTargetId(unit.id.Value), force => !force.isDestroyed);
         Assert.NotSame(again, made);
+        LogicThingEntity other = Monster(Contexts, At(2f, 0f));
         made.Destroy();
-        LogicFieldEntity reused = Contexts.logicField.CreateEntity();
-        reused.AddId(Contexts.GetIndependentId());
+        FixedVector push = FixedVector.FromFloat(1f, 0f, 0f);
+        LogicFieldEntity reused = Contexts.logicField.GetEntityWithId(other.AddForce(Contexts, push, ForceSource.External))!;
+        Assert.Same(made, reused);
         Assert.True(unit.Move(Move(velocity)));
         LogicFieldEntity last = Assert.Single(Contexts.logicField.GetEntitiesWithForceTargetId(unit.id.Value), force => !force.isDestroyed);
         Assert.Equal(FixedVector.FromFloat(0f, 0f, 15f), last.force.Value);
-        Assert.False(reused.hasForce);
+        Assert.Equal((push, other.id.Value), (reused.force.Value, reused.forceTargetId.Value));
 
         // Stopping keeps the facing; leaving ends the force and the velocity.
         FixedQuaternion facing = unit.rotation.Value;

@@ -217,6 +217,42 @@ public class MovementTests
         Assert.Equal((int)BehaviourType.Moving, blocked.GetCurrentStateId());
     }
 
+    [Fact]
+    public void A_walker_given_a_new_path_aims_at_its_point_even_under_the_same_index()
+    {
+        // Walking from tile 0 to tile 4 along +x; past tile 1's centre it gets a path whose point 1 is tile 1 behind it.
+        LogicThingEntity walker = Walker(0);
+        walker.UpdateThingMovePath(Contexts, [Point(0), Point(4)]);
+        while (walker.position.Value.x <= Centre(1).x + FixedPoint.Half)
+        {
+            Frame();
+        }
+
+        Assert.Equal((1, true), (walker.moveNextPathPointIndex.Value, walker.velocity.Value.x > FixedPoint.Zero));
+        walker.UpdateThingMovePath(Contexts, [Point(5), Point(1)]);
+        Assert.Equal(1, walker.moveNextPathPointIndex.Value);
+        Frame();
+        Assert.True(walker.velocity.Value.x < FixedPoint.Zero);
+    }
+
+    [Fact]
+    public void A_walker_settled_at_a_point_begins_the_stay_of_a_new_paths_point_under_the_same_index()
+    {
+        LogicThingEntity walker = Walker(0);
+        walker.UpdateThingMovePath(Contexts, [Point(0), Point(4)]);
+        for (int n = 0; n < 3; n++)
+        {
+            Frame();
+        }
+
+        Assert.Equal((0, false), (walker.moveCurrentPathPointIndex.Value, walker.isStayAtTileActivated));
+        walker.UpdateThingMovePath(Contexts, [Point(0, stay: 500, guid: "wait"), Point(5)]);
+        Assert.Equal(0, walker.moveCurrentPathPointIndex.Value);
+        Frame();
+        Assert.True(walker.isStayAtTileActivated);
+        Assert.Equal(["p0"], walker.stayAtTileCompletion.Value);
+    }
+
     [Theory]
     [InlineData(-1f, -7f, 1)] // between tiles 0 and 1 on x
     [InlineData(-2f, -6f, 1)] // between tiles 0 and 6 on z

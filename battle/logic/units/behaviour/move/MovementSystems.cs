@@ -67,14 +67,22 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
 
         List<LevelPathTile> path = thing.moveSpecifiedPath.Value;
         int next = thing.moveNextPathPointIndex.Value;
-        if (next >= path.Count)
+        // A walker in Move keeps the centre of the point it aims at in its Move state; a remembered centre was read
+        // from a point below the path's end of the same, unchanged list.
+        MoveState? move = HeldMove(thing);
+        if (move == null || !move.TryGetAim(path, next, grid, out FixedVector pointCenter))
         {
-            thing.isMoveSpecifiedPathFinished = true;
-            thing.Idle(Contexts, false);
-            return;
+            if (next >= path.Count)
+            {
+                thing.isMoveSpecifiedPathFinished = true;
+                thing.Idle(Contexts, false);
+                return;
+            }
+
+            pointCenter = FieldTileUtils.TileAt(grid, path[next].TileIndex)?.FixedCenter ?? FixedVector.zero;
+            move?.RememberAim(path, next, grid, pointCenter);
         }
 
-        FixedVector pointCenter = FieldTileUtils.TileAt(grid, path[next].TileIndex)?.FixedCenter ?? FixedVector.zero;
         FixedVector point = thing.hasMoveSpecifiedPathOffset ? pointCenter + thing.moveSpecifiedPathOffset.Value : pointCenter;
         FixedVector last = thing.lastMovePosition.Value;
         if ((position - last).sqrMagnitude >= (point - last).sqrMagnitude)
@@ -107,6 +115,13 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
             }
         }
     }
+
+    /// <summary>The thing's own Move state while it is the current state of the thing's machine; otherwise null.</summary>
+    private static MoveState? HeldMove(LogicThingEntity thing) =>
+        thing.hasBehaviourState && thing.behaviourState.FSM is StateMachine machine && ReferenceEquals(machine.Entity, thing)
+            && machine.CurrentState is MoveState move
+            ? move
+            : null;
 
     /// <summary>Asks for Move along the direction at the thing's move speed; whether the Move state took it.</summary>
     internal static bool MoveWith(LogicContexts contexts, LogicThingEntity thing, FixedVector direction)
@@ -234,19 +249,60 @@ public sealed class StayAtTileForSecondsSystem : LogicExecuteSystem
     /// <summary>How long a stay of the given milliseconds lasts: the single-precision quotient ms / 1000 in fixed point.</summary>
     public static FixedPoint StayDuration(int stayMilliseconds) => LockstepFloat.Quotient(stayMilliseconds, 1000f);
 
+    // The travellers whose last visit, at the same place of the walk, left their point settled: the point needs no
+    // stay (it has none, or its stay is marked completed) and its mark is in the thing's completion list. While the
+    // same thing (same object and creation index) is at the same point of the same path list, a visit finds the same
+    // and writes nothing but the end of a stay still flagged, since none of what it reads changes:
+    // - a path list is not changed while a thing holds it, and a path point's stay and mark are set when it is made;
+    // - marks are added only here and the list only grows while its thing lives.
+    // A place holds null when its last visit did not end settled. Made with the system, with room for a usual
+    // battle's travellers, so that no frame allocates them.
+    private const int InitialPlaces = 64;
+    private LogicThingEntity?[] _settled = new LogicThingEntity?[InitialPlaces];
+    private int[] _settledCreation = new int[InitialPlaces];
+    private List<LevelPathTile>?[] _settledPath = new List<LevelPathTile>?[InitialPlaces];
+    private int[] _settledPoint = new int[InitialPlaces];
+    private int _settledCount;
+
     public override void Execute()
     {
         List<LogicThingEntity> travellers = _travellers.GetEntities(_walk);
+        int known = _settledCount;
+        // A walk cut short leaves nothing to take.
+        _settledCount = 0;
+        if (_settled.Length < travellers.Count)
+        {
+            int size = Math.Max(travellers.Count, _settled.Length * 2);
+            Array.Resize(ref _settled, size);
+            Array.Resize(ref _settledCreation, size);
+            Array.Resize(ref _settledPath, size);
+            Array.Resize(ref _settledPoint, size);
+        }
+
         for (int i = 0; i < travellers.Count; i++)
         {
-            Step(travellers[i]);
+            LogicThingEntity thing = travellers[i];
+            List<LevelPathTile> path = thing.moveSpecifiedPath.Value;
+            int current = thing.moveCurrentPathPointIndex.Value;
+            if (i < known && ReferenceEquals(_settled[i], thing) && _settledCreation[i] == thing.creationIndex
+                && ReferenceEquals(_settledPath[i], path) && _settledPoint[i] == current)
+            {
+                EndStay(thing);
+                continue;
+            }
+
+            _settled[i] = Step(thing, path, current) ? thing : null;
+            _settledCreation[i] = thing.creationIndex;
+            _settledPath[i] = path;
+            _settledPoint[i] = current;
         }
+
+        _settledCount = travellers.Count;
     }
 
-    private void Step(LogicThingEntity thing)
+    // Whether the visit left the point settled (see _settled).
+    private bool Step(LogicThingEntity thing, List<LevelPathTile> path, int current)
     {
-        List<LevelPathTile> path = thing.moveSpecifiedPath.Value;
-        int current = thing.moveCurrentPathPointIndex.Value;
         LevelPathTile? point = current < path.Count ? path[current] : null;
         if (point == null)
         {
@@ -268,12 +324,12 @@ public sealed class StayAtTileForSecondsSystem : LogicExecuteSystem
                 thing.ReplaceStayAtTileRotation(FixedPoint.FromFloat(point.StayRotation));
             }
 
-            return;
+            return false;
         }
 
         if (needsStay && Contexts.GetClock().GetTime() - thing.startTimeOfStayAtTile.Value < StayDuration(point!.StayMilliseconds))
         {
-            return;
+            return false;
         }
 
         if (point == null)
@@ -286,6 +342,12 @@ public sealed class StayAtTileForSecondsSystem : LogicExecuteSystem
             MarkCompleted(thing, point.Guid);
         }
 
+        EndStay(thing);
+        return point != null && !needsStay;
+    }
+
+    private static void EndStay(LogicThingEntity thing)
+    {
         if (thing.isStayAtTileActivated)
         {
             BehaviourPermissions.ChangeMovable(thing, 1);

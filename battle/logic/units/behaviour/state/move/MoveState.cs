@@ -1,4 +1,5 @@
 using Battle.Com.Constants;
+using Battle.Com.Context.Fields;
 using Battle.Com.Context.Message.Things;
 using Battle.Logic.Base.Fsm;
 using Battle.Logic.Field.Component;
@@ -9,6 +10,7 @@ using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
+using Quarn.LevelEditor.Runtime.Path;
 
 namespace Battle.Logic.Thing.Behaviour.State.Move;
 
@@ -42,7 +44,7 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
 {
     private readonly MoveDriver _driver = new();
     private ulong _forceId;
-    private LogicFieldEntity? _forceCarrier;
+    private ForceCarrier _forceCarrier;
 
     // The walking force last handed to the carrier, meaningful while the carrier is set; and the group of the force
     // world's settings with the contexts it belongs to (a group lasts as long as its context).
@@ -57,11 +59,22 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
     private FixedVector _lastDirection;
     private bool _hasLast;
 
+    // The path point the path walk last aimed this thing at: the path list, the point's index in it, the grid the
+    // point's tile was read from, and that tile's centre. See TryGetAim.
+    private List<LevelPathTile>? _aimPath;
+    private int _aimIndex;
+    private LevelTileInfo? _aimGrid;
+    private FixedVector _aimCenter;
+
     // A machine taken out of use runs no exit, so the force it may still name belonged to its last thing.
     protected internal override bool TryClearForReuse()
     {
+        _aimPath = null;
+        _aimIndex = 0;
+        _aimGrid = null;
+        _aimCenter = default;
         _forceId = 0;
-        _forceCarrier = null;
+        _forceCarrier = default;
         _forceValue = default;
         _settings = null;
         _settingsOf = null;
@@ -73,6 +86,33 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
     }
 
     public override bool CanTransit(Entity entity, IStateContext? context) => entity is LogicThingEntity thing && thing.IsMovable();
+
+    /// <summary>
+    /// The centre of the tile of point <paramref name="index"/> of <paramref name="path"/> on <paramref name="grid"/>,
+    /// when the path walk last asked for that same point of that same list on that same grid (see
+    /// <see cref="RememberAim"/>); a walker aims at one point for many frames running, and reading the point and its
+    /// tile each frame costs four dependent memory reads. The remembered centre is always the one a fresh read gives,
+    /// and nothing needs to invalidate it, because none of its sources changes while it can be asked for:
+    /// - a path list given to a thing is filled before it is given and not changed while the thing holds it (a new
+    ///   path is a new list; a list goes back to its pool only when its thing is destroyed, with its machine);
+    /// - a path point's tile index is set when the point is made and not after (the path search hands back to its
+    ///   pool only points it made and never gave out);
+    /// - a grid's tiles and their centres are set when the grid is read.
+    /// </summary>
+    internal bool TryGetAim(List<LevelPathTile> path, int index, LevelTileInfo? grid, out FixedVector center)
+    {
+        center = _aimCenter;
+        return ReferenceEquals(_aimPath, path) && _aimIndex == index && ReferenceEquals(_aimGrid, grid);
+    }
+
+    /// <summary>Remembers the centre the path walk read for point <paramref name="index"/> of the path on the grid.</summary>
+    internal void RememberAim(List<LevelPathTile> path, int index, LevelTileInfo? grid, FixedVector center)
+    {
+        _aimPath = path;
+        _aimIndex = index;
+        _aimGrid = grid;
+        _aimCenter = center;
+    }
 
     protected override void Enter(LogicThingEntity thing)
     {
@@ -145,7 +185,7 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
         FixedPoint mass = thing.hasMass ? thing.mass.Value : FixedPoint.Zero;
         FixedPoint magnitude = (settings.CoefficientOfFriction * mass) * settings.Gravity;
         FixedVector force = _lastDirection * magnitude;
-        bool carrierHasForce = _forceCarrier != null && force == _forceValue;
+        bool carrierHasForce = _forceCarrier.IsSet && force == _forceValue;
         _forceId = thing.RefreshForce(Contexts, _forceId, ref _forceCarrier, force, ForceSource.External, carrierHasForce);
         _forceValue = force;
         _driver.Update(thing);
@@ -165,7 +205,7 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
         {
             thing.RemoveForce(Contexts, _forceId);
             _forceId = 0;
-            _forceCarrier = null;
+            _forceCarrier = default;
         }
     }
 }
