@@ -106,6 +106,38 @@ public class AIAgentTests
     }
 
     [Fact]
+    public void A_destroyed_units_agent_serves_the_next_unit_as_a_new_agent_and_a_second_release_hands_nothing_back()
+    {
+        UnitBattle battle = new UnitBattle { RunsTrees = true }
+            .Tree("Once.json", "MemSequence(SetContinueMoving{isContinueMoving=true},Runner)");
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 1, AIStrategy = "Once.json" });
+        LogicContexts contexts = battle.Create(TileGrids.SixByTen()).Contexts;
+        LogicThingEntity first = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        AIAgent agent = Assert.IsType<AIAgent>(first.aIAgent.Agent);
+        agent.Think();
+        Assert.Equal(1, agent.Blackboard.Get("runningChild", "bt-1", "n1", -1));
+
+        ThingFactory.DestroyThing(contexts, first);
+        Assert.Throws<InvalidOperationException>(agent.Think);
+        agent.Release();
+
+        // Bound to the next unit as a new agent: its memory knows that unit and holds nothing of the first one's ticks.
+        LogicThingEntity second = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        LogicThingEntity third = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        Assert.Same(agent, second.aIAgent.Agent);
+        AIAgent other = Assert.IsType<AIAgent>(third.aIAgent.Agent);
+        Assert.NotSame(agent, other);
+        Assert.NotSame(agent.Blackboard, other.Blackboard);
+        Assert.Same(contexts, agent.Blackboard.Get<LogicContexts?>(AIAgent.ContextsKey));
+        Assert.Same(second, agent.Blackboard.Get<LogicThingEntity?>(AIAgent.EntityKey));
+        Assert.Equal(-1, agent.Blackboard.Get("runningChild", "bt-1", "n1", -1));
+        agent.Think();
+        Assert.True(second.isContinueMoving);
+        Assert.False(third.isContinueMoving);
+        Assert.Equal(-1, other.Blackboard.Get("runningChild", "bt-2", "n1", -1));
+    }
+
+    [Fact]
     public void The_battle_holds_its_service_on_an_entity_of_its_own_from_the_start_to_the_teardown()
     {
         LogicController controller = LogicBattles.Create(grid: null);

@@ -20,6 +20,9 @@ public sealed class AIService : IAIService
     // An empty answer is kept too, so a missing file is asked for once per battle.
     private readonly Dictionary<string, BehaviorTreeCfg?> _cache = new(StringComparer.Ordinal);
 
+    // The agents of destroyed units, for the next units of this battle (see AIAgent.Release).
+    private readonly Stack<AIAgent> _spareAgents = new();
+
     /// <param name="dataReader">The battle's data reader.</param>
     /// <param name="clock">The clock of the Wait and MaxTime nodes: the battle's logic clock, so trees replay alike.</param>
     public AIService(IDataReader dataReader, INodeClock clock)
@@ -45,7 +48,8 @@ public sealed class AIService : IAIService
 
     /// <summary>
     /// A new agent running the tree file <paramref name="strategy"/> for <paramref name="entity"/>; a world or an
-    /// entity of another kind is handed to the nodes as none.
+    /// entity of another kind is handed to the nodes as none. The agent object may be one a destroyed unit of this
+    /// battle released: it is bound exactly as a new one is, so only its identity differs.
     /// </summary>
     /// <exception cref="ArgumentException">The name is not a plain file name.</exception>
     /// <exception cref="FileNotFoundException">The tree file is missing or empty.</exception>
@@ -53,7 +57,9 @@ public sealed class AIService : IAIService
     {
         BehaviorTreeCfg cfg = GetTreeConfig(strategy) ?? throw new FileNotFoundException(
             "The behavior tree file is missing or empty: " + BehaviorTreesDir + strategy, BehaviorTreesDir + strategy);
-        return AIAgent.Create(_trees, cfg, contexts as LogicContexts, entity as LogicThingEntity);
+        return _spareAgents.TryPop(out AIAgent? spare)
+            ? spare.Bind(cfg, contexts as LogicContexts, entity as LogicThingEntity)
+            : AIAgent.Create(_trees, cfg, contexts as LogicContexts, entity as LogicThingEntity, _spareAgents);
     }
 
     public void Cleanup()
@@ -68,32 +74,75 @@ public sealed class AIAgent : IAIAgent
     public const string EntityKey = "entity";
 
     private readonly BehaviorTreePool _pool;
-    private readonly BehaviorTree _tree;
-    private readonly Blackboard _blackboard;
 
-    private AIAgent(BehaviorTreePool pool, BehaviorTree tree, Blackboard blackboard)
+    // Where the agent goes once released, for its service to bind to a later unit; none for an agent made alone.
+    private readonly Stack<AIAgent>? _spares;
+
+    // Both null once released, until the agent is bound again.
+    private BehaviorTree? _tree;
+    private Blackboard? _blackboard;
+
+    private AIAgent(BehaviorTreePool pool, Stack<AIAgent>? spares)
     {
         _pool = pool;
-        _tree = tree;
-        _blackboard = blackboard;
+        _spares = spares;
     }
 
     /// <summary>The agent's blackboard; its global memory holds the battle and the unit.</summary>
-    public Blackboard Blackboard => _blackboard;
+    /// <exception cref="InvalidOperationException">The agent was released.</exception>
+    public Blackboard Blackboard => _blackboard ?? throw Released();
 
-    /// <summary>Takes a tree of <paramref name="cfg"/> from <paramref name="trees"/> and a blackboard knowing the battle and the unit.</summary>
-    public static AIAgent Create(BehaviorTreePool trees, BehaviorTreeCfg cfg, LogicContexts? contexts, LogicThingEntity? entity)
+    /// <summary>
+    /// Takes a tree of <paramref name="cfg"/> from <paramref name="trees"/> and a blackboard knowing the battle and the
+    /// unit. An agent given <paramref name="spares"/> goes there when released.
+    /// </summary>
+    public static AIAgent Create(BehaviorTreePool trees, BehaviorTreeCfg cfg, LogicContexts? contexts, LogicThingEntity? entity,
+        Stack<AIAgent>? spares = null)
     {
         ArgumentNullException.ThrowIfNull(trees);
-        (BehaviorTree tree, Blackboard blackboard) = trees.Rent(cfg);
-        blackboard.Set(ContextsKey, contexts);
-        blackboard.Set(EntityKey, entity);
-        return new AIAgent(trees, tree, blackboard);
+        return new AIAgent(trees, spares).Bind(cfg, contexts, entity);
     }
 
-    /// <summary>Hands the tree and the blackboard back for the next unit; the agent is not used again.</summary>
-    public void Release() => _pool.Return(_tree, _blackboard);
+    /// <summary>Gives a new or released agent a tree of <paramref name="cfg"/> and a blackboard knowing the battle and the unit.</summary>
+    internal AIAgent Bind(BehaviorTreeCfg cfg, LogicContexts? contexts, LogicThingEntity? entity)
+    {
+        (BehaviorTree tree, Blackboard blackboard) = _pool.Rent(cfg);
+        blackboard.Set(ContextsKey, contexts);
+        blackboard.Set(EntityKey, entity);
+        (_tree, _blackboard) = (tree, blackboard);
+        return this;
+    }
+
+    /// <summary>
+    /// Hands the tree and the blackboard back for the next unit, and the agent to its service's spares. The destroyed
+    /// unit's component was its only holder (no event, message or record carries an agent), so a later unit may be
+    /// given it at once. A second release does nothing: the pair went back once and may already serve another unit.
+    /// </summary>
+    public void Release()
+    {
+        if (_tree == null)
+        {
+            return;
+        }
+
+        BehaviorTree tree = _tree;
+        Blackboard blackboard = _blackboard!;
+        (_tree, _blackboard) = (null, null);
+        _pool.Return(tree, blackboard);
+        _spares?.Push(this);
+    }
 
     /// <summary>One tick of the tree; its status is not used.</summary>
-    public void Think() => _tree.Tick(_blackboard);
+    /// <exception cref="InvalidOperationException">The agent was released.</exception>
+    public void Think()
+    {
+        if (_tree == null)
+        {
+            throw Released();
+        }
+
+        _tree.Tick(_blackboard!);
+    }
+
+    private static InvalidOperationException Released() => new("The agent was released: its tree may serve another unit now.");
 }
