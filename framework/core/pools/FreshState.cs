@@ -274,10 +274,11 @@ internal static class FreshState<T> where T : class
                         Expression.TypeAs(read, typeof(string)), Expression.Constant(text), Expression.Constant(StringComparison.Ordinal)));
                     return true;
                 case Delegate bound when IsSelfBound(bound):
-                    // One target, the object itself, and the same method: what a new object's constructor binds.
+                    // One target, the object itself, and the same method: what a new object's constructor binds. The
+                    // delegate type and method go in as one held object: a method constant would be compiled to a
+                    // token load and a handle look-up that makes a new method object at every check.
                     tests.Add(Expression.Call(typeof(FreshState<T>).GetMethod(nameof(IsBoundTo), BindingFlags.Static | BindingFlags.NonPublic)!,
-                        Expression.TypeAs(read, typeof(Delegate)), root, Expression.Constant(bound.GetType(), typeof(Type)),
-                        Expression.Constant(bound.Method, typeof(MethodInfo))));
+                        Expression.TypeAs(read, typeof(Delegate)), root, Expression.Constant(new Binding(bound.GetType(), bound.Method), typeof(Binding))));
                     return true;
                 default:
                     return false;
@@ -399,8 +400,16 @@ internal static class FreshState<T> where T : class
     private static bool IsSelfBound(object? value) =>
         value is Delegate bound && _freshSource != null && bound.HasSingleTarget && ReferenceEquals(bound.Target, _freshSource);
 
-    private static bool IsBoundTo(Delegate? bound, T obj, Type type, MethodInfo method) =>
-        bound != null && bound.GetType() == type && bound.HasSingleTarget && ReferenceEquals(bound.Target, obj) && bound.Method == method;
+    private static bool IsBoundTo(Delegate? bound, T obj, Binding binding) =>
+        bound != null && bound.GetType() == binding.Type && bound.HasSingleTarget && ReferenceEquals(bound.Target, obj) && bound.Method == binding.Method;
+
+    // The delegate type and the method of a self-bound delegate of the fresh object, as the compiled check holds them.
+    private sealed class Binding(Type type, MethodInfo method)
+    {
+        public Type Type { get; } = type;
+
+        public MethodInfo Method { get; } = method;
+    }
 
     private static readonly Func<object, object> Clone = typeof(object)
         .GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!

@@ -126,6 +126,20 @@ public sealed class SelfBoundProbe
     private int Compare(int x, int y) => (x * Factor).CompareTo(y);
 }
 
+/// <summary>As <see cref="SelfBoundProbe"/>, but its user may bind the delegate to another method of the object.</summary>
+public sealed class RebindingProbe
+{
+    public RebindingProbe() => Comparison = Compare;
+
+    public Comparison<int> Comparison { get; private set; }
+
+    public void Rebind() => Comparison = CompareReversed;
+
+    private int Compare(int x, int y) => x.CompareTo(y);
+
+    private int CompareReversed(int x, int y) => y.CompareTo(x);
+}
+
 /// <summary>As <see cref="SelfBoundProbe"/>, with a reference its user may leave in it, for the retention test alone.</summary>
 public sealed class HeldSelfBoundProbe
 {
@@ -544,6 +558,7 @@ public class PoolTests
         { nameof(NumberedProbe), 0, false },
         { nameof(SelfBoundProbe), 128, true },
         { nameof(ForeignBoundProbe), 0, false },
+        { nameof(RebindingProbe), 127, false },
         { nameof(HolderProbe), 128, true },
         { nameof(TableHolderProbe), 128, true },
         { nameof(CollectionHolderProbe), 0, false },
@@ -574,6 +589,10 @@ public class PoolTests
                 break;
             case nameof(ForeignBoundProbe):
                 AssertHandedOn<ForeignBoundProbe>(p => p.Factor = 7, handedOn, usedHandedOn);
+                break;
+            case nameof(RebindingProbe):
+                // Bound to the object itself still, but to another method than a new one's.
+                AssertHandedOn<RebindingProbe>(p => p.Rebind(), handedOn, usedHandedOn);
                 break;
             case nameof(HolderProbe):
                 AssertHandedOn<HolderProbe>(p => (p.Id, p.Values.X, p.Values.Y) = (7, 8, 9), handedOn, usedHandedOn);
