@@ -444,6 +444,62 @@ public class CombatValues
         return this;
     }
 
+    /// <summary>
+    /// Copies every value of <paramref name="from"/>, AngerMax included, into this instance and returns it: one
+    /// straight run of writes, since summons and create messages copy whole records and the accessor table's two
+    /// delegate calls per value cost more than the copy.
+    /// </summary>
+    public CombatValues CopyAllFrom(CombatValues from)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        Hp = from.Hp;
+        HpMax = from.HpMax;
+        Attack = from.Attack;
+        PhysicsDefend = from.PhysicsDefend;
+        MagicDefend = from.MagicDefend;
+        HitRate = from.HitRate;
+        DodgeRate = from.DodgeRate;
+        Critical = from.Critical;
+        CriticalStrike = from.CriticalStrike;
+        Injury = from.Injury;
+        HarmReduction = from.HarmReduction;
+        MoveSpeed = from.MoveSpeed;
+        CastSpeed = from.CastSpeed;
+        AngerRecoverRateScale = from.AngerRecoverRateScale;
+        Anger = from.Anger;
+        AngerMax = from.AngerMax;
+        InitialAnger = from.InitialAnger;
+        BlockCount = from.BlockCount;
+        StunnedResistance = from.StunnedResistance;
+        FrozenResistance = from.FrozenResistance;
+        EntangledResistance = from.EntangledResistance;
+        SilencedResistance = from.SilencedResistance;
+        DisarmedResistance = from.DisarmedResistance;
+        TreatmentOfCoefficient = from.TreatmentOfCoefficient;
+        CriticalDamageRate = from.CriticalDamageRate;
+        InitHpMax = from.InitHpMax;
+        InitAttack = from.InitAttack;
+        InitPhysicsDefend = from.InitPhysicsDefend;
+        InitMagicDefend = from.InitMagicDefend;
+        InitHitRate = from.InitHitRate;
+        InitDodgeRate = from.InitDodgeRate;
+        InitCritical = from.InitCritical;
+        InitCriticalStrike = from.InitCriticalStrike;
+        InitInjury = from.InitInjury;
+        InitHarmReduction = from.InitHarmReduction;
+        InitMoveSpeed = from.InitMoveSpeed;
+        InitCastSpeed = from.InitCastSpeed;
+        InitAngerRecoverRateScale = from.InitAngerRecoverRateScale;
+        InitStunnedResistance = from.InitStunnedResistance;
+        InitFrozenResistance = from.InitFrozenResistance;
+        InitEntangledResistance = from.InitEntangledResistance;
+        InitSilencedResistance = from.InitSilencedResistance;
+        InitDisarmedResistance = from.InitDisarmedResistance;
+        InitTreatmentOfCoefficient = from.InitTreatmentOfCoefficient;
+        InitCriticalDamageRate = from.InitCriticalDamageRate;
+        return this;
+    }
+
     public static CombatValues operator +(CombatValues a, CombatValues b) => Combine(a, b, static (x, y) => x + y);
 
     public static CombatValues operator -(CombatValues a, CombatValues b) => new CombatValues().SetDifference(a, b);

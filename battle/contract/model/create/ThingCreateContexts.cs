@@ -72,7 +72,7 @@ public class MonsterCreateContext : CreatureCreateContext
         ThingType = source.ThingType;
         Name = source.Name;
         CampFlag = source.CampFlag;
-        CombatValues.CloneFrom(source.CombatValues).AngerMax = source.CombatValues.AngerMax;
+        CombatValues.CopyAllFrom(source.CombatValues);
         MonsterId = source.MonsterId;
         MonsterLevel = source.MonsterLevel;
         OffsetType = source.OffsetType;

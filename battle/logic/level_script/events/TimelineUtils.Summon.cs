@@ -311,7 +311,7 @@ public sealed class MonsterSummonValues
             // The steps of the straight form, into a record of the store's own. A record left half filled by a
             // failure is set to the new values again before its next use.
             bool made = _used == _records.Count;
-            CombatValues values = made ? new CombatValues() : Copy(Fresh, _records[_used]);
+            CombatValues values = made ? new CombatValues() : _records[_used].CopyAllFrom(Fresh);
             ConfigUtils.ReadMonsterCombatValues(contexts, monsterId, values);
             MonsterConf_MonsterGrow_Record? grow = reader.GetRecord<MonsterConf_MonsterGrow_Record>("MonsterId", monsterId);
             ConfigUtils.ResetInitPropertiesWithCurrents(ConfigUtils.CalculateLevel(values, grow, level));
@@ -325,57 +325,6 @@ public sealed class MonsterSummonValues
             _byKind.Add((monsterId, level), kept);
         }
 
-        Copy(kept.Values, into);
-    }
-
-    /// <summary>Every value of the record, AngerMax included, one straight run of writes; returns <paramref name="to"/>.</summary>
-    private static CombatValues Copy(CombatValues from, CombatValues to)
-    {
-        to.Hp = from.Hp;
-        to.HpMax = from.HpMax;
-        to.Attack = from.Attack;
-        to.PhysicsDefend = from.PhysicsDefend;
-        to.MagicDefend = from.MagicDefend;
-        to.HitRate = from.HitRate;
-        to.DodgeRate = from.DodgeRate;
-        to.Critical = from.Critical;
-        to.CriticalStrike = from.CriticalStrike;
-        to.Injury = from.Injury;
-        to.HarmReduction = from.HarmReduction;
-        to.MoveSpeed = from.MoveSpeed;
-        to.CastSpeed = from.CastSpeed;
-        to.AngerRecoverRateScale = from.AngerRecoverRateScale;
-        to.Anger = from.Anger;
-        to.AngerMax = from.AngerMax;
-        to.InitialAnger = from.InitialAnger;
-        to.BlockCount = from.BlockCount;
-        to.StunnedResistance = from.StunnedResistance;
-        to.FrozenResistance = from.FrozenResistance;
-        to.EntangledResistance = from.EntangledResistance;
-        to.SilencedResistance = from.SilencedResistance;
-        to.DisarmedResistance = from.DisarmedResistance;
-        to.TreatmentOfCoefficient = from.TreatmentOfCoefficient;
-        to.CriticalDamageRate = from.CriticalDamageRate;
-        to.InitHpMax = from.InitHpMax;
-        to.InitAttack = from.InitAttack;
-        to.InitPhysicsDefend = from.InitPhysicsDefend;
-        to.InitMagicDefend = from.InitMagicDefend;
-        to.InitHitRate = from.InitHitRate;
-        to.InitDodgeRate = from.InitDodgeRate;
-        to.InitCritical = from.InitCritical;
-        to.InitCriticalStrike = from.InitCriticalStrike;
-        to.InitInjury = from.InitInjury;
-        to.InitHarmReduction = from.InitHarmReduction;
-        to.InitMoveSpeed = from.InitMoveSpeed;
-        to.InitCastSpeed = from.InitCastSpeed;
-        to.InitAngerRecoverRateScale = from.InitAngerRecoverRateScale;
-        to.InitStunnedResistance = from.InitStunnedResistance;
-        to.InitFrozenResistance = from.InitFrozenResistance;
-        to.InitEntangledResistance = from.InitEntangledResistance;
-        to.InitSilencedResistance = from.InitSilencedResistance;
-        to.InitDisarmedResistance = from.InitDisarmedResistance;
-        to.InitTreatmentOfCoefficient = from.InitTreatmentOfCoefficient;
-        to.InitCriticalDamageRate = from.InitCriticalDamageRate;
-        return to;
+        into.CopyAllFrom(kept.Values);
     }
 }
