@@ -375,14 +375,26 @@ public class RangeIndexTests
         Assert.True(sure > 0, "the early answer was never given");
     }
 
+    /// <summary>A skill of the range that aims at enemies, or at the camps <paramref name="rule"/> names.</summary>
+    private static ActiveSkillData SkillOf(SkillRangeData range, SkillRangeExternalData external,
+        SkillTargetSelectCampType rule = SkillTargetSelectCampType.Enemy) =>
+        new() { RangeData = range, RangeExternalData = external, TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = rule } };
+
+    /// <summary>The range query lists exactly the enemy, so the early answer must not be "nothing near".</summary>
+    private static void AssertListedWithoutEarlyAnswer(LogicContexts contexts, LogicThingEntity caster, LogicThingEntity enemy,
+        SkillRangeData range, SkillRangeExternalData external)
+    {
+        var found = new List<ulong>();
+        ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, found, LogicThingDef.CreatureMatchers, external, SkillTargetSelectCampType.Enemy);
+        Assert.Equal([enemy.id.Value], ByCamp(contexts, caster, SkillTargetSelectCampType.Enemy, found));
+        Assert.False(SkillUtils.NoCandidateInReach(contexts, caster, SkillOf(range, external)));
+    }
+
     /// <summary>1 when the target choice answers "nothing near" early, which it may only where the query listed nothing.</summary>
     private static int EarlyAnswer(LogicContexts contexts, LogicThingEntity caster, SkillRangeData range, SkillRangeExternalData external,
         SkillTargetSelectCampType rule, List<ulong> listed)
     {
-        var active = new ActiveSkillData
-        {
-            RangeData = range, RangeExternalData = external, TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = rule },
-        };
+        var active = SkillOf(range, external, rule);
         if (!SkillUtils.NoCandidateInReach(contexts, caster, active))
         {
             return 0;
@@ -411,22 +423,14 @@ public class RangeIndexTests
             var found = new List<ulong>();
             ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, found, LogicThingDef.CreatureMatchers, external,
                 SkillTargetSelectCampType.Enemy);
-            var active = new ActiveSkillData
-            {
-                RangeData = range, RangeExternalData = external,
-                TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = SkillTargetSelectCampType.Enemy },
-            };
+            var active = SkillOf(range, external);
             Assert.Equal(ownTile ? [enemy.id.Value] : [], found);
             Assert.Equal(!ownTile, SkillUtils.NoCandidateInReach(contexts, caster, active));
         }
 
         // A blocker is listed first wherever it is: no early answer for a caster held up by one.
         caster.AddBlockedBy(enemy.id.Value);
-        var blocked = new ActiveSkillData
-        {
-            RangeData = range, RangeExternalData = new SkillRangeExternalData { IncludeBlockSource = true },
-            TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = SkillTargetSelectCampType.Enemy },
-        };
+        var blocked = SkillOf(range, new SkillRangeExternalData { IncludeBlockSource = true });
         Assert.False(SkillUtils.NoCandidateInReach(contexts, caster, blocked));
     }
 
@@ -457,11 +461,7 @@ public class RangeIndexTests
         var external = new SkillRangeExternalData { IncludeOwnTile = ownTile };
         var found = new List<ulong>();
         ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, found, LogicThingDef.CreatureMatchers, external, SkillTargetSelectCampType.Enemy);
-        var active = new ActiveSkillData
-        {
-            RangeData = range, RangeExternalData = external,
-            TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = SkillTargetSelectCampType.Enemy },
-        };
+        var active = SkillOf(range, external);
         Assert.Equal(listed ? [enemy.id.Value] : [], ByCamp(contexts, caster, SkillTargetSelectCampType.Enemy, found));
         Assert.True(listed != SkillUtils.NoCandidateInReach(contexts, caster, active), place);
     }
@@ -494,11 +494,7 @@ public class RangeIndexTests
         Assert.Equal([enemy.id.Value], ByCamp(contexts, caster, SkillTargetSelectCampType.Enemy, found));
         Assert.Equal(ByCamp(contexts, caster, SkillTargetSelectCampType.Enemy, Scan(contexts, caster, range, external)),
             ByCamp(contexts, caster, SkillTargetSelectCampType.Enemy, found));
-        var active = new ActiveSkillData
-        {
-            RangeData = range, RangeExternalData = external,
-            TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = SkillTargetSelectCampType.Enemy },
-        };
+        var active = SkillOf(range, external);
         Assert.False(SkillUtils.NoCandidateInReach(contexts, caster, active));
     }
 
@@ -521,15 +517,7 @@ public class RangeIndexTests
             ? new SkillRangeData { RangeType = type, RangeWidth = 0, RangeHeight = 100 }
             : new SkillRangeData { RangeType = type, RangeRadius = 100, RangeAngle = 360 };
         var external = new SkillRangeExternalData();
-        var found = new List<ulong>();
-        ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, found, LogicThingDef.CreatureMatchers, external, SkillTargetSelectCampType.Enemy);
-        Assert.Equal([enemy.id.Value], ByCamp(contexts, caster, SkillTargetSelectCampType.Enemy, found));
-        var active = new ActiveSkillData
-        {
-            RangeData = range, RangeExternalData = external,
-            TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = SkillTargetSelectCampType.Enemy },
-        };
-        Assert.False(SkillUtils.NoCandidateInReach(contexts, caster, active));
+        AssertListedWithoutEarlyAnswer(contexts, caster, enemy, range, external);
     }
 
     /// <summary>
@@ -548,15 +536,7 @@ public class RangeIndexTests
         LogicThingEntity enemy = InCamp(Monster(contexts, At(1f, -2f), radius: FixedPoint.FromRaw(long.MinValue)), CampFlag.Camp_2);
         var range = new SkillRangeData { RangeType = SkillCastRangeType.Rectangle, RangeWidth = 200, RangeHeight = 200, RangeYOffset = -300 };
         var external = new SkillRangeExternalData { IncludeOwnTile = ownTile };
-        var found = new List<ulong>();
-        ThingQueryUtils.QueryEntitiesInRange(contexts, caster, range, found, LogicThingDef.CreatureMatchers, external, SkillTargetSelectCampType.Enemy);
-        Assert.Equal([enemy.id.Value], ByCamp(contexts, caster, SkillTargetSelectCampType.Enemy, found));
-        var active = new ActiveSkillData
-        {
-            RangeData = range, RangeExternalData = external,
-            TargetSelectData = new SkillTargetSelectData { TargetSelectCampType = SkillTargetSelectCampType.Enemy },
-        };
-        Assert.False(SkillUtils.NoCandidateInReach(contexts, caster, active));
+        AssertListedWithoutEarlyAnswer(contexts, caster, enemy, range, external);
     }
 
     /// <summary>
