@@ -436,11 +436,8 @@ public class CombatValues
     /// <summary>Copies every value but AngerMax from <paramref name="values"/> and returns this instance.</summary>
     public CombatValues CloneFrom(CombatValues values)
     {
-        for (var i = 0; i < Accessors.Length; i++)
-        {
-            Accessors[i].Set(this, Accessors[i].Get(values));
-        }
-
+        FixedPoint angerMax = AngerMax;
+        CopyAllFrom(values).AngerMax = angerMax;
         return this;
     }
 
