@@ -187,7 +187,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
 
         // The tile-sized range is the same for every thing of the frame.
         FixedPoint w = FieldTileUtils.GetTileWidth(Contexts);
-        RangeUtils.PlacedRectangle tileRange = TileRange(w, FieldTileUtils.Half(-w));
+        RangeUtils.PlacedRectangle tileRange = TileRange(w, RangeUtils.Half(-w));
         List<LogicThingEntity> lastThings = _lastThings;
         List<Footprint> lastFootprints = _lastFootprints;
         List<LogicThingEntity> nextThings = _nextThings;
@@ -309,7 +309,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
         }
 
         FixedPoint w = FieldTileUtils.GetTileWidth(Contexts);
-        RefreshRound(thing, _squareTiles, TileRange(w, FieldTileUtils.Half(-w)));
+        RefreshRound(thing, _squareTiles, TileRange(w, RangeUtils.Half(-w)));
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Fields;
 using Battle.Logic.Thing.Things;
+using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
@@ -146,7 +147,7 @@ public static class FieldTileUtils
         List<FixedPoint> xs, List<FixedPoint> zs)
     {
         FixedPoint w = grid.FixedTileWidth;
-        FixedPoint h = Half(squareWidth);
+        FixedPoint h = RangeUtils.Half(squareWidth);
         xs.Clear();
         zs.Clear();
         SampleAxis(squareCenter.x - h, squareCenter.x + h, w, xs);
@@ -190,19 +191,6 @@ public static class FieldTileUtils
                 }
             }
         }
-    }
-
-    /// <summary>
-    /// Exactly <c>value / 2</c> in fixed point, without the 128-bit division: dividing by 2 (raw 2^33) takes
-    /// q = |raw| and gives (q + 1) ÷ 2 rounded down with the sign of the value, which is the raw halved and rounded
-    /// half away from zero (−2^62 for the smallest raw).
-    /// </summary>
-    internal static FixedPoint Half(FixedPoint value)
-    {
-        long raw = value.RawValue;
-        ulong magnitude = raw >= 0 ? (ulong)raw : unchecked(0UL - (ulong)raw);
-        long half = (long)((magnitude + 1) >> 1);
-        return FixedPoint.FromRaw(raw >= 0 ? half : -half);
     }
 
     /// <summary>The most samples along one axis whose columns or rows are kept on the stack.</summary>
