@@ -108,6 +108,28 @@ public class LogicContexts : Contexts
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public SizedListPool<T> ListPool<T>() => (SizedListPool<T>)_controller.AllocatorObjectPool<List<T>, LogicListAllocator<T>>();
 
+    /// <summary>
+    /// Hands back a list of <see cref="ListPool{T}"/> that its holder is done with (nothing when null): a list that
+    /// kept its preset storage goes back as the plain pool got it back; one that grew is kept off the pool's sequence
+    /// of storage sizes, for a later get that finds no list of its storage.
+    /// </summary>
+    public void ReturnList<T>(List<T>? list)
+    {
+        if (list == null)
+        {
+            return;
+        }
+
+        if (list.Capacity == LogicListAllocator<T>.PresetLength)
+        {
+            ListPool<T>().Return(list);
+        }
+        else
+        {
+            ListPool<T>().Discard(list);
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IObjectPool<HashSet<T>> HashSetPool<T>() => _controller.ObjectPool<HashSet<T>, HashSetAllocator<T>>();
 

@@ -1,5 +1,4 @@
 using Battle.Com.Context.Message.Buff;
-using Battle.Logic.Base;
 using Battle.Logic.Buff.System;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
@@ -112,18 +111,10 @@ namespace Battle.Logic.Buff.System
                 message.Id = buff.id.Value;
                 message.OwnerId = buff.ownerId.Value;
                 Contexts.SendMessage(message);
-                // A container's list of layer ids goes back once its removal handlers have run; one that grew is kept
-                // off the pool's sequence, for a later get that finds no list of its storage.
+                // A container's list of layer ids goes back once its removal handlers have run.
                 List<ulong>? layerIds = buff.hasBuffLayerIds ? buff.buffLayerIds.Value : null;
                 buff.Destroy();
-                if (layerIds != null && layerIds.Capacity == LogicListAllocator<ulong>.PresetLength)
-                {
-                    Contexts.ListPool<ulong>().Return(layerIds);
-                }
-                else if (layerIds != null)
-                {
-                    Contexts.ListPool<ulong>().Discard(layerIds);
-                }
+                Contexts.ReturnList(layerIds);
             }
 
             _buffer.Clear();

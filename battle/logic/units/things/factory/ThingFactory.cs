@@ -4,7 +4,6 @@ using Battle.Com.Context.Combat;
 using Battle.Com.Context.Create;
 using Battle.Com.Context.Message.Things;
 using Battle.Com.Exceptions;
-using Battle.Logic.Base;
 using Battle.Logic.Thing.Behaviour;
 using Battle.Logic.Thing.Behaviour.AI;
 using Battle.Logic.Thing.Things;
@@ -143,11 +142,11 @@ public static class ThingFactory
             CreatureFactory.ReturnMachine(machine);
         }
 
-        ReturnList(contexts, cast);
-        ReturnList(contexts, passive);
-        ReturnList(contexts, stays);
-        ReturnList(contexts, castResults);
-        ReturnList(contexts, path);
+        contexts.ReturnList(cast);
+        contexts.ReturnList(passive);
+        contexts.ReturnList(stays);
+        contexts.ReturnList(castResults);
+        contexts.ReturnList(path);
         if (castOn != null && hitBy != null && !ReferenceEquals(castOn, hitBy))
         {
             contexts.HashSetPool<ulong>().Return(castOn);
@@ -330,25 +329,6 @@ public static class ThingFactory
         IAIService service = ThingBehaviourUtils.GetAIService(contexts)
             ?? throw new InvalidOperationException("No AI service is registered yet: things with a behaviour tree are created after the thing systems start.");
         entity.AddAIAgent(service.CreateAIAgent(strategy, contexts, entity));
-    }
-
-    private static void ReturnList<T>(LogicContexts contexts, List<T>? list)
-    {
-        if (list == null)
-        {
-            return;
-        }
-
-        // A list that kept its preset storage goes back as the plain pool got it back; one that grew is kept off the
-        // pool's sequence, for a later get that finds no list of its storage.
-        if (list.Capacity == LogicListAllocator<T>.PresetLength)
-        {
-            contexts.ListPool<T>().Return(list);
-        }
-        else
-        {
-            contexts.ListPool<T>().Discard(list);
-        }
     }
 
     private static TContext KindContext<TContext>(ThingCreateContext createContext)
