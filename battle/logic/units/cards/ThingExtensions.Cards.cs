@@ -20,15 +20,8 @@ public static partial class ThingExtensions
     /// <summary>The card record of the card entity with that id; null, with an error line, when there is none.</summary>
     public static Card? GetCardInfo(LogicContexts contexts, ulong cardId)
     {
-        ArgumentNullException.ThrowIfNull(contexts);
-        LogicThingEntity? cardEntity = contexts.logicThing.GetEntityWithId(cardId);
-        if (cardEntity == null)
-        {
-            contexts.LogError(LogTagDef.ThingLogTag, "No card entity, id: {0}", cardId);
-            return null;
-        }
-
-        return GetCardInfo(contexts, cardEntity);
+        var card = new Card();
+        return FillCardInfo(contexts, cardId, card) ? card : null;
     }
 
     /// <summary>
