@@ -430,10 +430,7 @@ public class Entity
 
     private void RemoveSlot(int index)
     {
-        ref var slot = ref Stored(index);
-        var previous = slot.Value!;
-        slot.Value = null;
-        _bits[index >> 6] &= ~(1UL << index);
+        var previous = TakeOut(index);
         _owner!.ComponentRemoved(this, index, previous);
         _pools[index].Push(previous);
     }
