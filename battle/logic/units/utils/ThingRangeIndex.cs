@@ -540,7 +540,7 @@ internal sealed class ThingRangeIndex
             }
 
             FootprintRuns runs = FootprintRuns.OfThisThread();
-            if (runs.Stamp != _stamp || _stamp == 0)
+            if (runs.Stamp != _stamp)
             {
                 runs.SetOut(this);
             }
