@@ -95,6 +95,8 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
             return;
         }
 
+        // The pass sets the record anew at its end, so its own look-ups need not test against the old one.
+        _upToDate = false;
         List<LogicThingEntity> things = _things.GetEntities(_buffer);
         for (int i = 0; i < things.Count; i++)
         {
@@ -109,7 +111,7 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
     /// <summary>Whether the grid is, in all a tile look-up reads, the one the last pass read.</summary>
     private bool IsAsSeen(LevelTileInfo? grid)
     {
-        if (!ReferenceEquals(grid, _seenGrid))
+        if (!HeaderAsSeen(grid))
         {
             return false;
         }
@@ -119,15 +121,7 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
             return true;
         }
 
-        List<TileInfo>? tiles = grid.Tiles;
-        if (grid.FixedStartPos.x.RawValue != _seenStartX || grid.FixedStartPos.z.RawValue != _seenStartZ
-            || grid.FixedTileWidth.RawValue != _seenWidth || grid.RowCount != _seenRows || grid.ColCount != _seenColumns
-            || !ReferenceEquals(tiles, _seenTileList) || (tiles?.Count ?? 0) != _seenTileCount)
-        {
-            return false;
-        }
-
-        ReadOnlySpan<TileInfo> now = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tiles);
+        ReadOnlySpan<TileInfo> now = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(grid.Tiles);
         ReadOnlySpan<TileInfo?> seen = _seenTiles.AsSpan(0, now.Length);
         ReadOnlySpan<int> flags = _seenFlags.AsSpan(0, now.Length);
         for (int i = 0; i < now.Length; i++)
@@ -148,26 +142,25 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
     /// </summary>
     private bool ReadAsSeen(LevelTileInfo? grid, int index, TileInfo? tile)
     {
-        if (!ReferenceEquals(grid, _seenGrid))
+        if (!HeaderAsSeen(grid))
         {
             return false;
         }
 
-        if (grid == null)
-        {
-            return true;
-        }
-
-        if (grid.FixedStartPos.x.RawValue != _seenStartX || grid.FixedStartPos.z.RawValue != _seenStartZ
-            || grid.FixedTileWidth.RawValue != _seenWidth || grid.RowCount != _seenRows || grid.ColCount != _seenColumns
-            || !ReferenceEquals(grid.Tiles, _seenTileList) || (grid.Tiles?.Count ?? 0) != _seenTileCount)
-        {
-            return false;
-        }
-
-        return index < 0 || index >= _seenTileCount
+        return grid == null || index < 0 || index >= _seenTileCount
             || (ReferenceEquals(tile, _seenTiles[index]) && (tile?.Flag ?? 0) == _seenFlags[index]);
     }
+
+    /// <summary>
+    /// Whether the grid is the one the last pass read, with the same corner, tile width, size and tile list: all a
+    /// look-up reads but the tiles themselves.
+    /// </summary>
+    private bool HeaderAsSeen(LevelTileInfo? grid) =>
+        ReferenceEquals(grid, _seenGrid)
+        && (grid == null
+            || (grid.FixedStartPos.x.RawValue == _seenStartX && grid.FixedStartPos.z.RawValue == _seenStartZ
+                && grid.FixedTileWidth.RawValue == _seenWidth && grid.RowCount == _seenRows && grid.ColCount == _seenColumns
+                && ReferenceEquals(grid.Tiles, _seenTileList) && (grid.Tiles?.Count ?? 0) == _seenTileCount));
 
     private void See(LevelTileInfo? grid)
     {
