@@ -6,26 +6,35 @@ using Quarn.LevelEditor.Runtime.Timeline.Events;
 
 namespace Battle.Logic.Timeline.System;
 
-/// <summary>Summons the node's monster and completes, or fails the node when the summon fails.</summary>
-public sealed class ProcessSummonMonsterEventNodeSystem(LogicContexts contexts)
-    : TimelineNodeProcessSystem(contexts, EventNodeMatcher(LogicTimelineMatcher.SummonMonsterEventNode))
+/// <summary>
+/// A node pass that summons monsters: it keeps, for the battle, the starting values of the monster kinds it summons,
+/// and gives their store back when the battle ends.
+/// </summary>
+public abstract class MonsterSummonNodeSystem(LogicContexts contexts, Platform.Ecs.Matcher<LogicTimelineEntity> matcher)
+    : TimelineNodeProcessSystem(contexts, matcher)
 {
-    private MonsterSummonValues? _values = MonsterSummonValues.Take();
+    /// <summary>The kept starting values; null once the battle ended.</summary>
+    protected MonsterSummonValues? Values { get; private set; } = MonsterSummonValues.Take();
 
     protected internal override void EndBattle()
     {
-        if (_values != null)
+        if (Values != null)
         {
-            MonsterSummonValues.Return(_values);
-            _values = null;
+            MonsterSummonValues.Return(Values);
+            Values = null;
         }
     }
+}
 
+/// <summary>Summons the node's monster and completes, or fails the node when the summon fails.</summary>
+public sealed class ProcessSummonMonsterEventNodeSystem(LogicContexts contexts)
+    : MonsterSummonNodeSystem(contexts, EventNodeMatcher(LogicTimelineMatcher.SummonMonsterEventNode))
+{
     protected override void Process(LogicTimelineEntity node)
     {
         SummonMonsterEventNode data = node.summonMonsterEventNode.NodeData;
         int level = TimelineUtils.CalculateMonsterFinalSummonLevel(Contexts, data.MonsterId, data.MonsterLevel);
-        Finish(node, TimelineUtils.SummonMonster(Contexts, _values, data.MonsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
+        Finish(node, TimelineUtils.SummonMonster(Contexts, Values, data.MonsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
             data.DeploymentCost, out _));
     }
 }
@@ -36,21 +45,10 @@ public sealed class ProcessSummonMonsterEventNodeSystem(LogicContexts contexts)
 /// summon fails it, and the monsters summoned before stay in the battle and in the group.
 /// </summary>
 public sealed class ProcessSummonMonsterGroupEventNodeSystem(LogicContexts contexts)
-    : TimelineNodeProcessSystem(contexts, EventNodeMatcher(LogicTimelineMatcher.SummonMonsterGroupEventNode,
+    : MonsterSummonNodeSystem(contexts, EventNodeMatcher(LogicTimelineMatcher.SummonMonsterGroupEventNode,
         LogicTimelineMatcher.TLMonsterGroupSummonedCount, LogicTimelineMatcher.TLMonsterGroupLastSummonTime))
 {
     private static readonly FixedPoint Thousand = FixedPoint.FromFloat(1000f);
-
-    private MonsterSummonValues? _values = MonsterSummonValues.Take();
-
-    protected internal override void EndBattle()
-    {
-        if (_values != null)
-        {
-            MonsterSummonValues.Return(_values);
-            _values = null;
-        }
-    }
 
     protected override void Process(LogicTimelineEntity node)
     {
@@ -90,7 +88,7 @@ public sealed class ProcessSummonMonsterGroupEventNodeSystem(LogicContexts conte
     {
         SummonMonsterGroupEventNode data = node.summonMonsterGroupEventNode.NodeData;
         int level = TimelineUtils.CalculateMonsterFinalSummonLevel(Contexts, data.MonsterId, data.MonsterLevel);
-        TimelineUtils.SummonMonster(Contexts, _values, data.MonsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
+        TimelineUtils.SummonMonster(Contexts, Values, data.MonsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
             data.DeploymentCost, out ulong id);
         return id;
     }
@@ -129,19 +127,8 @@ public sealed class ProcessSummonDeviceEventNodeSystem(LogicContexts contexts)
 
 /// <summary>Summons one monster drawn with equal chance from the node's ids.</summary>
 public sealed class ProcessRandomSummonMonsterEventNodeSystem(LogicContexts contexts)
-    : TimelineNodeProcessSystem(contexts, EventNodeMatcher(LogicTimelineMatcher.RandomSummonMonsterEventNode))
+    : MonsterSummonNodeSystem(contexts, EventNodeMatcher(LogicTimelineMatcher.RandomSummonMonsterEventNode))
 {
-    private MonsterSummonValues? _values = MonsterSummonValues.Take();
-
-    protected internal override void EndBattle()
-    {
-        if (_values != null)
-        {
-            MonsterSummonValues.Return(_values);
-            _values = null;
-        }
-    }
-
     protected override void Process(LogicTimelineEntity node)
     {
         Finish(node, ProcessRandomSummon(node));
@@ -170,7 +157,7 @@ public sealed class ProcessRandomSummonMonsterEventNodeSystem(LogicContexts cont
 
         int monsterId = ids[Contexts.GetRandom().NextInt(0, ids.Count)];
         int level = TimelineUtils.CalculateMonsterFinalSummonLevel(Contexts, monsterId, data.MonsterLevel);
-        return TimelineUtils.SummonMonster(Contexts, _values, monsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
+        return TimelineUtils.SummonMonster(Contexts, Values, monsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
             data.DeploymentCost, out _);
     }
 }
@@ -180,19 +167,8 @@ public sealed class ProcessRandomSummonMonsterEventNodeSystem(LogicContexts cont
 /// copy when the group says so; an emptied group completes the node without a summon.
 /// </summary>
 public sealed class ProcessRandomSummonMonsterFromGroupEventNodeSystem(LogicContexts contexts)
-    : TimelineNodeProcessSystem(contexts, EventNodeMatcher(LogicTimelineMatcher.RandomSummonMonsterFromGroupEventNode))
+    : MonsterSummonNodeSystem(contexts, EventNodeMatcher(LogicTimelineMatcher.RandomSummonMonsterFromGroupEventNode))
 {
-    private MonsterSummonValues? _values = MonsterSummonValues.Take();
-
-    protected internal override void EndBattle()
-    {
-        if (_values != null)
-        {
-            MonsterSummonValues.Return(_values);
-            _values = null;
-        }
-    }
-
     protected override void Process(LogicTimelineEntity node)
     {
         Finish(node, ProcessRandomSummonFromGroup(node));
@@ -222,7 +198,7 @@ public sealed class ProcessRandomSummonMonsterFromGroupEventNodeSystem(LogicCont
         int level = data.EnableCustomMonsterLevel ? data.MonsterLevel : entry.MonsterLevel;
         int cost = data.EnableCustomDeploymentCost ? data.DeploymentCost : entry.DeploymentCost;
         level = TimelineUtils.CalculateMonsterFinalSummonLevel(Contexts, entry.MonsterId, level);
-        if (!TimelineUtils.SummonMonster(Contexts, _values, entry.MonsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
+        if (!TimelineUtils.SummonMonster(Contexts, Values, entry.MonsterId, level, data.PathId, data.BornIndex, data.PathOffset, data.BuffConfPath,
                 cost, out _))
         {
             return false;
