@@ -84,6 +84,30 @@ public abstract class ObjectPool : IObjectPool
     protected abstract object OnGetInternal();
 
     protected abstract void OnReturnInternal(object obj);
+
+    /// <summary>Whether a typed return is of none, which is logged as an error and ignored.</summary>
+    private protected bool IsNullReturn(object? obj)
+    {
+        if (obj != null)
+        {
+            return false;
+        }
+
+        Logger.Error(LogTag, "Return object cannot be null.");
+        return true;
+    }
+
+    /// <summary>An untyped return's object as the pool's type: none, or an object of another type, throws.</summary>
+    private protected static TClass Checked<TClass>(object obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.GetType() != typeof(TClass))
+        {
+            throw new ArgumentException("object type mismatch, required: " + typeof(TClass).FullName + ", got: " + obj.GetType().FullName);
+        }
+
+        return (TClass)obj;
+    }
 }
 
 /// <summary>
@@ -388,27 +412,7 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
 
     protected override object OnGetInternal() => Get();
 
-    protected override void OnReturnInternal(object obj)
-    {
-        ArgumentNullException.ThrowIfNull(obj);
-        if (obj.GetType() != typeof(TClass))
-        {
-            throw new ArgumentException("object type mismatch, required: " + typeof(TClass).FullName + ", got: " + obj.GetType().FullName);
-        }
-
-        Return((TClass)obj);
-    }
-
-    private protected bool IsNullReturn(TClass? obj)
-    {
-        if (obj != null)
-        {
-            return false;
-        }
-
-        Logger.Error(LogTag, "Return object cannot be null.");
-        return true;
-    }
+    protected override void OnReturnInternal(object obj) => Return(Checked<TClass>(obj));
 }
 
 /// <summary>A pool whose objects are made with the class's parameterless constructor.</summary>

@@ -97,9 +97,8 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
     /// </summary>
     public void Return(List<T> obj)
     {
-        if (obj == null)
+        if (IsNullReturn(obj))
         {
-            Logger.Error(LogTag, "Return object cannot be null.");
             return;
         }
 
@@ -172,16 +171,7 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
 
     protected override object OnGetInternal() => Get();
 
-    protected override void OnReturnInternal(object obj)
-    {
-        ArgumentNullException.ThrowIfNull(obj);
-        if (obj.GetType() != typeof(List<T>))
-        {
-            throw new ArgumentException("object type mismatch, required: " + typeof(List<T>).FullName + ", got: " + obj.GetType().FullName);
-        }
-
-        Return((List<T>)obj);
-    }
+    protected override void OnReturnInternal(object obj) => Return(Checked<List<T>>(obj));
 
     /// <summary>The fill: 128 lists of the preset storage in the sequence (the lists a dropped pool left stay shelved).</summary>
     protected override void OnInitialize()
