@@ -54,28 +54,6 @@ public abstract class FieldSimpleThingSystem : LogicExecuteSystem
 
     protected abstract void Update(LogicThingEntity thing);
 
-    /// <remarks>
-    /// The squared length is a sum of three wrapping fixed-point squares, so it is worked out in full only where it
-    /// can be small: with every raw part below 2^40 in size no square or sum wraps, and then a part of 2^19 or more
-    /// alone squares to 64 raw or more, above the bound of 43, as nearly every moving thing's velocity does.
-    /// </remarks>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    protected static bool IsZero(FixedVector vector)
-    {
-        const long Exact = 1L << 40;
-        const long Large = 1L << 19;
-        long x = vector.x.RawValue;
-        long y = vector.y.RawValue;
-        long z = vector.z.RawValue;
-        if (x > -Exact && x < Exact && y > -Exact && y < Exact && z > -Exact && z < Exact
-            && (x <= -Large || x >= Large || y <= -Large || y >= Large || z <= -Large || z >= Large))
-        {
-            return false;
-        }
-
-        return TransformUtils.FixedVectorEquals(vector, FixedVector.zero);
-    }
-
     // A thing's acceleration and velocity that it already carries are written into its component in place. No group
     // with handlers, no collector and no change count follows either component (the groups that list them are the
     // force steps' own and read-only debug queries), and no component object is shared between entities, so the
@@ -118,7 +96,7 @@ public sealed class FieldSimpleUpdateAccelerationSystem(LogicContexts contexts)
             acceleration = ThingForceExtensions.SumOf(forces) / mass;
         }
 
-        if (!IsZero(acceleration))
+        if (!TransformUtils.IsZero(acceleration))
         {
             SetAcceleration(thing, acceleration);
         }
@@ -145,7 +123,7 @@ public sealed class FieldSimpleUpdateVelocitySystem(LogicContexts contexts)
     internal void Accelerate(LogicThingEntity thing, EntitySet<LogicFieldEntity>? forces)
     {
         FixedVector acceleration = thing.acceleration.Value;
-        if (IsZero(acceleration))
+        if (TransformUtils.IsZero(acceleration))
         {
             return;
         }
@@ -242,7 +220,7 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
     internal void Correct(LogicThingEntity thing, EntitySet<LogicFieldEntity>? forces)
     {
         FixedVector velocity = thing.velocity.Value;
-        if (IsZero(velocity))
+        if (TransformUtils.IsZero(velocity))
         {
             return;
         }
@@ -289,7 +267,7 @@ public sealed class FieldSimpleCorrectVelocitySystem(LogicContexts contexts)
         }
 
         FixedVector friction = ThingForceExtensions.FirstKineticFriction(forces)?.force.Value ?? FixedVector.zero;
-        if (IsZero(friction))
+        if (TransformUtils.IsZero(friction))
         {
             return false;
         }
@@ -390,7 +368,7 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
         }
 
         FixedVector velocity = thing.velocity.Value;
-        if (IsZero(velocity))
+        if (TransformUtils.IsZero(velocity))
         {
             return;
         }
@@ -528,10 +506,9 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
 
     protected override void Update(LogicThingEntity thing)
     {
-        // The friction of CalculateKineticFrictionForce, with the settings looked up once a walk; whether the thing
-        // feels one is ThingForceExtensions.FeelsKineticFriction with the step's zero test, the same test made cheap.
+        // The friction of CalculateKineticFrictionForce, with the settings looked up once a walk.
         FixedVector friction = FixedVector.zero;
-        if (thing.hasMass && thing.hasVelocity && !IsZero(thing.velocity.Value) && !(thing.hasMoveType && thing.moveType.Value == ThingMoveType.Air))
+        if (ThingForceExtensions.FeelsKineticFriction(thing))
         {
             _settings ??= FieldPhysicsUtils.GetAccelerationBaseData(Contexts);
             friction = ThingForceExtensions.KineticFriction(thing, _settings);
@@ -544,7 +521,7 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
             : ThingForceExtensions.FirstKineticFriction(Contexts, id);
         if (force != null)
         {
-            if (IsZero(friction))
+            if (TransformUtils.IsZero(friction))
             {
                 force.isDestroyed = true;
             }
@@ -554,7 +531,7 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
                 force.force.Value = friction;
             }
         }
-        else if (!IsZero(friction))
+        else if (!TransformUtils.IsZero(friction))
         {
             force = ThingForceExtensions.AddPermanentForce(thing, Contexts, friction, ForceSource.KineticFriction);
         }

@@ -261,7 +261,7 @@ public static class ThingForceExtensions
 
     /// <summary>Whether <see cref="CalculateKineticFrictionForce"/> gives the thing a friction worked out from the settings.</summary>
     internal static bool FeelsKineticFriction(LogicThingEntity thingEntity) =>
-        thingEntity.hasMass && thingEntity.hasVelocity && !TransformUtils.FixedVectorEquals(thingEntity.velocity.Value, FixedVector.zero)
+        thingEntity.hasMass && thingEntity.hasVelocity && !TransformUtils.IsZero(thingEntity.velocity.Value)
         && !(thingEntity.hasMoveType && thingEntity.moveType.Value == ThingMoveType.Air);
 
     /// <summary>

@@ -21,6 +21,29 @@ public static class TransformUtils
     /// <summary>Equal when the squared distance is at most 10^-8.</summary>
     public static bool FixedVectorEquals(FixedVector a, FixedVector b) => FixedVector.DistanceSquare(a, b) <= FixedPoint.EN8;
 
+    /// <summary><see cref="FixedVectorEquals"/> of the vector and zero, mostly without working out the squared length.</summary>
+    /// <remarks>
+    /// The squared length is a sum of three wrapping fixed-point squares, so it is worked out in full only where it
+    /// can be small: with every raw part below 2^40 in size no square or sum wraps, and then a part of 2^19 or more
+    /// alone squares to 64 raw or more, above the bound of 43, as nearly every moving thing's velocity does.
+    /// </remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool IsZero(FixedVector vector)
+    {
+        const long Exact = 1L << 40;
+        const long Large = 1L << 19;
+        long x = vector.x.RawValue;
+        long y = vector.y.RawValue;
+        long z = vector.z.RawValue;
+        if (x > -Exact && x < Exact && y > -Exact && y < Exact && z > -Exact && z < Exact
+            && (x <= -Large || x >= Large || y <= -Large || y >= Large || z <= -Large || z >= Large))
+        {
+            return false;
+        }
+
+        return FixedVectorEquals(vector, FixedVector.zero);
+    }
+
     /// <summary>Equal when the rotations differ by a negligible angle; q and -q are the same rotation.</summary>
     public static bool FixedQuaternionEquals(FixedQuaternion a, FixedQuaternion b) =>
         FixedMath.Abs(FixedQuaternion.Dot(a, b)) >= QuaternionTolerance;

@@ -338,18 +338,9 @@ public class ForceWorldTests
                 foreach (long z in parts)
                 {
                     var vector = new FixedVector(FixedPoint.FromRaw(x), FixedPoint.FromRaw(y), FixedPoint.FromRaw(z));
-                    Assert.Equal(TransformUtils.FixedVectorEquals(vector, FixedVector.zero), ZeroProbe.IsZeroVector(vector));
+                    Assert.Equal(TransformUtils.FixedVectorEquals(vector, FixedVector.zero), TransformUtils.IsZero(vector));
                 }
             }
-        }
-    }
-
-    private sealed class ZeroProbe(LogicContexts contexts) : FieldSimpleThingSystem(contexts, LogicThingMatcher.AllOf(LogicThingMatcher.Velocity))
-    {
-        public static bool IsZeroVector(FixedVector vector) => IsZero(vector);
-
-        protected override void Update(LogicThingEntity thing)
-        {
         }
     }
 
