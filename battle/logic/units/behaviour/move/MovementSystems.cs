@@ -69,7 +69,7 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
         int next = thing.moveNextPathPointIndex.Value;
         // A walker in Move keeps the centre of the point it aims at in its Move state; a remembered centre was read
         // from a point below the path's end of the same, unchanged list.
-        MoveState? move = HeldMove(thing);
+        MoveState? move = HeldMove(thing, out _);
         if (move == null || !move.TryGetAim(path, next, grid, out FixedVector pointCenter))
         {
             if (next >= path.Count)
@@ -116,12 +116,17 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
         }
     }
 
-    /// <summary>The thing's own Move state while it is the current state of the thing's machine; otherwise null.</summary>
-    private static MoveState? HeldMove(LogicThingEntity thing) =>
-        thing.hasBehaviourState && thing.behaviourState.FSM is StateMachine machine && ReferenceEquals(machine.Entity, thing)
-            && machine.CurrentState is MoveState move
-            ? move
+    /// <summary>
+    /// The thing's own Move state while it is the current state of the thing's machine, otherwise null; and the
+    /// thing's own machine, or null.
+    /// </summary>
+    private static MoveState? HeldMove(LogicThingEntity thing, out StateMachine? holder)
+    {
+        holder = thing.hasBehaviourState && thing.behaviourState.FSM is StateMachine machine && ReferenceEquals(machine.Entity, thing)
+            ? machine
             : null;
+        return holder?.CurrentState as MoveState;
+    }
 
     /// <summary>Asks for Move along the direction at the thing's move speed; whether the Move state took it.</summary>
     internal static bool MoveWith(LogicContexts contexts, LogicThingEntity thing, FixedVector direction)
@@ -133,9 +138,8 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
         // A thing already in Move that Move still accepts is updated in place: its state takes the new velocity in
         // the context it holds, as it would take it in a pooled one, without one going out and the held one back. The
         // machine's change to its current state, which Move then is and accepts, is that update.
-        if (thing.hasBehaviourState && thing.behaviourState.FSM is StateMachine machine && ReferenceEquals(machine.Entity, thing)
-            && machine.CurrentState is MoveState { StateContext: MoveStateContext held } move
-            && move.CanTransit(thing, held) && machine.GetCurrentStateId() == (int)BehaviourType.Moving)
+        if (HeldMove(thing, out StateMachine? machine) is { StateContext: MoveStateContext held } move
+            && move.CanTransit(thing, held) && machine!.GetCurrentStateId() == (int)BehaviourType.Moving)
         {
             held.Velocity = velocity;
             machine.UpdateCurrentState(held);
