@@ -139,6 +139,13 @@ public static class SkillJudgeUtils
         }
 
         CollectTargetsByJudgeType(contexts, caster, targetId, effectData, dorviEvent, realTargets);
+        NarrowAffectedTargets(contexts, caster, effectData, realTargets);
+    }
+
+    // The steps of the collection after the raw candidates, in order.
+    private static void NarrowAffectedTargets(LogicContexts contexts, LogicThingEntity caster, ActiveSkillEffectData effectData,
+        List<ulong> realTargets)
+    {
         SkillTargetSelectUtils.SelectEntities(contexts, caster, effectData.TargetSelectData ?? NoTargetRule, false, realTargets);
         SkillTargetSelectUtils.SelectNotTunnelStateEntities(contexts, realTargets);
         SkillTargetSelectUtils.TrimListByCountLimit(effectData.TargetAffectCount, realTargets);
@@ -269,8 +276,7 @@ public static class SkillJudgeUtils
         ActiveSkillEffectData entry, EffectUserData userData, List<ulong> hits, List<ulong> misses)
     {
         var pool = contexts.ListPool<ulong>();
-        List<ulong> candidates = pool.Get();
-        CollectAffectedTargets(contexts, judgeEvent, entry, casterId, targetId, candidates);
+        List<ulong> candidates = CollectAffectedTargets(contexts, judgeEvent, entry, casterId, targetId, pool);
         List<ulong> splitHits = pool.Get();
         List<ulong> splitMisses = pool.Get();
         HitTestConsideringHitAndDodgeRate(contexts, casterId, candidates, splitHits, splitMisses);
@@ -280,6 +286,47 @@ public static class SkillJudgeUtils
         pool.Return(splitHits);
         pool.Return(splitMisses);
         pool.Return(candidates);
+    }
+
+    // The raw candidates of one entry before they go into a list of the pool; only ids, cleared after each use.
+    [ThreadStatic]
+    private static List<ulong>? _rawCandidates;
+
+    /// <summary>
+    /// <see cref="CollectAffectedTargets(LogicContexts, SkillDorviEventContext, ActiveSkillEffectData, ulong, ulong, List{ulong})"/>
+    /// into a list of the pool. The raw candidates are collected apart first and then put into the list the pool's
+    /// next get hands out, with the storage that list would have grown to had they been added to it one by one: the
+    /// storage the later sort sees and the pool gets back is the same, and no list is grown on the way. The query that
+    /// collects them takes no list of the pool, so the pool's gets come in the same order.
+    /// </summary>
+    private static List<ulong> CollectAffectedTargets(LogicContexts contexts, SkillDorviEventContext dorviEvent, ActiveSkillEffectData effectData,
+        ulong casterId, ulong targetId, SizedListPool<ulong> pool)
+    {
+        LogicThingEntity? caster = contexts.logicThing.GetEntityWithId(casterId);
+        List<ulong> raw = _rawCandidates ??= [];
+        raw.Clear();
+        if (caster != null)
+        {
+            try
+            {
+                CollectTargetsByJudgeType(contexts, caster, targetId, effectData, dorviEvent, raw);
+            }
+            catch
+            {
+                // A query that fails leaves the pool as a list got before it and never handed back would.
+                pool.Discard(pool.Get());
+                throw;
+            }
+        }
+
+        List<ulong> candidates = pool.GetFilled(raw);
+        raw.Clear();
+        if (caster != null)
+        {
+            NarrowAffectedTargets(contexts, caster, effectData, candidates);
+        }
+
+        return candidates;
     }
 
     private static void AddAbsent(List<ulong> into, List<ulong> ids)

@@ -92,6 +92,51 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
     }
 
     /// <summary>
+    /// The list a <see cref="Get"/> would hand out, as it would be once <paramref name="items"/> had been added to it one
+    /// at a time: it holds them, in order, with the storage those adds would have grown it to (see
+    /// <see cref="GrownCapacity"/>). The sequence moves exactly as for a Get; the list is taken off the shelf of the
+    /// grown storage, so a caller that fills a list it got from the pool need not grow one.
+    /// </summary>
+    public List<T> GetFilled(List<T> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        List<T> list;
+        lock (_lock)
+        {
+            Storage storage = _storage;
+            int capacity = storage.Count > 0 ? storage.Sequence[--storage.Count] : _presetCapacity;
+            list = storage.Take(GrownCapacity(capacity, items.Count));
+        }
+
+        // The storage already holds them all, so the copy grows nothing.
+        list.AddRange(items);
+        return list;
+    }
+
+    /// <summary>
+    /// The storage a list of storage <paramref name="capacity"/> has after single adds up to <paramref name="count"/>
+    /// entries: the same while they fit, else 4 for an empty storage, doubled until they fit.
+    /// </summary>
+    public static int GrownCapacity(int capacity, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(capacity);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        while (capacity < count)
+        {
+            // As a list grows on the add that finds it full, up to the largest array there is.
+            int grown = capacity == 0 ? 4 : 2 * capacity;
+            if ((uint)grown > (uint)Array.MaxLength)
+            {
+                grown = Array.MaxLength;
+            }
+
+            capacity = Math.Max(grown, capacity + 1);
+        }
+
+        return capacity;
+    }
+
+    /// <summary>
     /// Clears the list and holds it; a list already held (shelved, or kept for <see cref="Borrow"/>) is only cleared.
     /// None is logged as an error and ignored, as by the plain pool.
     /// </summary>

@@ -22,6 +22,7 @@ public class SizedListPoolTests
     private enum Step
     {
         Get,
+        GetFilled,
         Grow,
         GrowByRange,
         Return,
@@ -38,7 +39,8 @@ public class SizedListPoolTests
 
     // A run as callers of the logic's list pool make them: many gets and returns with lists grown between, lists
     // handed back twice, never or discarded, new lists filled one entry at a time and handed back (the judge's hits and misses),
-    // a list trimmed to another storage. The same seed records the same run.
+    // a list trimmed to another storage, lists filled from a collected run of entries in place of a get and adds. The same
+    // seed records the same run.
     private static List<Recorded> Record(int seed, int steps)
     {
         var random = new Random(seed);
@@ -48,7 +50,8 @@ public class SizedListPoolTests
             int roll = random.Next(100);
             Step step = roll switch
             {
-                < 30 => Step.Get,
+                < 24 => Step.Get,
+                < 30 => Step.GetFilled,
                 < 45 => Step.Grow,
                 < 48 => Step.GrowByRange,
                 < 70 => Step.Return,
@@ -91,6 +94,21 @@ public class SizedListPoolTests
                     Assert.Equal((0, a.Capacity), (b.Count, b.Capacity));
                     Assert.Empty(a);
                     held.Add((a, b));
+                    gets++;
+                    break;
+                case Step.GetFilled:
+                    List<SizedProbe> got = plain.Get();
+                    var items = new List<SizedProbe>();
+                    for (int i = 0; i < recorded.Entries; i++)
+                    {
+                        got.Add(new SizedProbe(i));
+                        items.Add(new SizedProbe(i));
+                    }
+
+                    List<SizedProbe> taken = sized.GetFilled(items);
+                    Assert.Equal(got.Capacity, taken.Capacity);
+                    Assert.Equal(got, taken);
+                    held.Add((got, taken));
                     gets++;
                     break;
                 case Step.Grow when held.Count > 0:
@@ -175,6 +193,23 @@ public class SizedListPoolTests
         for (int count = 0; count <= 1_100; count++)
         {
             Assert.Equal(list.Capacity, SizedListPool<int>.FreshCapacity(count));
+            list.Add(count);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(64)]
+    public void The_grown_storage_is_that_of_a_list_of_that_storage_given_as_many_entries_one_at_a_time(int capacity)
+    {
+        var list = new List<int>(capacity);
+        for (int count = 0; count <= 300; count++)
+        {
+            Assert.Equal(list.Capacity, SizedListPool<int>.GrownCapacity(capacity, count));
             list.Add(count);
         }
     }
