@@ -277,9 +277,29 @@ public static class SkillJudgeUtils
     {
         var pool = contexts.ListPool<ulong>();
         List<ulong> candidates = CollectAffectedTargets(contexts, judgeEvent, entry, casterId, targetId, pool);
-        List<ulong> splitHits = pool.Get();
-        List<ulong> splitMisses = pool.Get();
-        HitTestConsideringHitAndDodgeRate(contexts, casterId, candidates, splitHits, splitMisses);
+
+        // The split goes into scratch lists first and then into the lists the pool's next two gets hand out, grown as
+        // the adds would have grown them (see CollectAffectedTargets). The hit test takes no list of the pool.
+        List<ulong> rawHits = _rawHits ??= [];
+        List<ulong> rawMisses = _rawMisses ??= [];
+        rawHits.Clear();
+        rawMisses.Clear();
+        try
+        {
+            HitTestConsideringHitAndDodgeRate(contexts, casterId, candidates, rawHits, rawMisses);
+        }
+        catch
+        {
+            // A test that fails leaves the pool as two lists got before it and never handed back would.
+            pool.Discard(pool.Get());
+            pool.Discard(pool.Get());
+            throw;
+        }
+
+        List<ulong> splitHits = pool.GetFilled(rawHits);
+        List<ulong> splitMisses = pool.GetFilled(rawMisses);
+        rawHits.Clear();
+        rawMisses.Clear();
         pool.Return(EffectExtensions.AddEffects(contexts, casterId, splitHits, entry.EffectData, true, EffectSource.Skill, userData));
         AddAbsent(hits, splitHits);
         AddAbsent(misses, splitMisses);
@@ -291,6 +311,13 @@ public static class SkillJudgeUtils
     // The raw candidates of one entry before they go into a list of the pool; only ids, cleared after each use.
     [ThreadStatic]
     private static List<ulong>? _rawCandidates;
+
+    // The hits and misses of one entry's candidates before they go into lists of the pool; only ids, cleared after each use.
+    [ThreadStatic]
+    private static List<ulong>? _rawHits;
+
+    [ThreadStatic]
+    private static List<ulong>? _rawMisses;
 
     /// <summary>
     /// <see cref="CollectAffectedTargets(LogicContexts, SkillDorviEventContext, ActiveSkillEffectData, ulong, ulong, List{ulong})"/>

@@ -192,18 +192,23 @@ public class HitJudgingTests
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(64)]
-    public void The_candidates_of_an_entry_end_with_the_storage_the_list_the_pool_handed_out_grows_to_by_single_adds(int handedOut)
+    public void The_candidates_and_the_split_of_an_entry_end_with_the_storage_the_lists_the_pool_handed_out_grow_to_by_single_adds(int handedOut)
     {
         // Five friends in range, all hit without a draw (with the caster, if it is listed, six raw candidates grow a
-        // list of each of these storages to the same storage); the candidates list comes off the top of the pool.
+        // list of each of these storages to the same storage).
         LogicThingEntity caster = Monster(Contexts, At(0f, 0f));
         for (int z = 1; z <= 5; z++)
         {
             Monster(Contexts, At(0f, z));
         }
 
+        // The lists the pool hands out next, for the candidates, then the hits and the misses of the split.
         var pool = Contexts.ListPool<ulong>();
-        pool.Return(new List<ulong>(handedOut));
+        for (int i = 0; i < 3; i++)
+        {
+            pool.Return(new List<ulong>(handedOut));
+        }
+
         ActiveSkillEffectData entry = Entry(SkillJudgeType.All, e => e.TargetSelectData = new SkillTargetSelectData
         {
             TargetSelectCampType = SkillTargetSelectCampType.Friend,
@@ -212,14 +217,15 @@ public class HitJudgingTests
         int candidates = Assert.Single(Messages<SkillJudgeHitMessage>()).Targets.Count;
         Assert.Equal(5, candidates);
 
-        // The pool's top now names the misses (none), the hits (handed back as new lists), then the candidates.
+        // The pool's top now names the misses (none), the hits (handed back as new lists), the candidates, and the
+        // split's misses (none) and hits.
         var grown = new List<ulong>(handedOut);
         for (int i = 0; i < candidates; i++)
         {
             grown.Add(0);
         }
 
-        Assert.Equal([0, 8, grown.Capacity], new[] { pool.Get().Capacity, pool.Get().Capacity, pool.Get().Capacity });
+        Assert.Equal([0, 8, grown.Capacity, handedOut, grown.Capacity], Enumerable.Range(0, 5).Select(_ => pool.Get().Capacity));
     }
 
     private JudgeDorviEventContext Judge(params ActiveSkillEffectData[] entries) => new()
