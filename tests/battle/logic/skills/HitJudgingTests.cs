@@ -192,7 +192,7 @@ public class HitJudgingTests
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(64)]
-    public void The_candidates_and_the_split_of_an_entry_end_with_the_storage_the_lists_the_pool_handed_out_grow_to_by_single_adds(int handedOut)
+    public void The_lists_of_an_entry_end_with_the_storage_the_lists_the_pool_handed_out_grow_to_by_single_adds(int handedOut)
     {
         // Five friends in range, all hit without a draw (with the caster, if it is listed, six raw candidates grow a
         // list of each of these storages to the same storage).
@@ -202,9 +202,10 @@ public class HitJudgingTests
             Monster(Contexts, At(0f, z));
         }
 
-        // The lists the pool hands out next, for the candidates, then the hits and the misses of the split.
+        // The lists the pool hands out next, for the candidates, the hits and the misses of the split, and the ids of
+        // the effects queued on the hits.
         var pool = Contexts.ListPool<ulong>();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 4; i++)
         {
             pool.Return(new List<ulong>(handedOut));
         }
@@ -217,15 +218,15 @@ public class HitJudgingTests
         int candidates = Assert.Single(Messages<SkillJudgeHitMessage>()).Targets.Count;
         Assert.Equal(5, candidates);
 
-        // The pool's top now names the misses (none), the hits (handed back as new lists), the candidates, and the
-        // split's misses (none) and hits.
+        // The pool's top now names the misses (none), the hits (handed back as new lists), the candidates, the
+        // split's misses (none) and hits, and the effects' ids.
         var grown = new List<ulong>(handedOut);
         for (int i = 0; i < candidates; i++)
         {
             grown.Add(0);
         }
 
-        Assert.Equal([0, 8, grown.Capacity, handedOut, grown.Capacity], Enumerable.Range(0, 5).Select(_ => pool.Get().Capacity));
+        Assert.Equal([0, 8, grown.Capacity, handedOut, grown.Capacity, grown.Capacity], Enumerable.Range(0, 6).Select(_ => pool.Get().Capacity));
     }
 
     private JudgeDorviEventContext Judge(params ActiveSkillEffectData[] entries) => new()
