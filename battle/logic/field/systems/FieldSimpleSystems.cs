@@ -420,6 +420,16 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
 }
 
 /// <summary>Ends every force whose time is over: now − start not below its duration. A permanent force never ends here.</summary>
+/// <remarks>
+/// A walk that would flag nothing is skipped. The members with an end (a duration other than MaxValue) are known
+/// from the last walk, which remembered each of them (entity and creation index); a force with an end is made only by
+/// NewForce, which counts it (<see cref="ThingForceExtensions.TimedForcesMade"/>), and durations are written only
+/// there and, to MaxValue, by the walking force's refresh. So while that count stands and none of the remembered
+/// ones is the same live entity still, every member is permanent. A permanent force ends only when now − start,
+/// which wraps, is MaxValue, that is when its start is now − MaxValue: a negative value for every clock reading
+/// from 0 to below MaxValue, and starts are written only by NewForce and the refresh, which note a start below zero
+/// (<see cref="ThingForceExtensions.NegativeForceStartWritten"/>). Then no member ends, and the walk is skipped.
+/// </remarks>
 public sealed class FieldSimpleRemoveOutdatedForceSystem : LogicExecuteSystem
 {
     private readonly Group<LogicFieldEntity> _forces;
@@ -429,6 +439,11 @@ public sealed class FieldSimpleRemoveOutdatedForceSystem : LogicExecuteSystem
     // a frame). It starts with room for the forces of a usual battle, two per walker and one per sliding thing, so
     // that growing it does not allocate within a frame.
     private readonly List<LogicFieldEntity> _buffer = new(128);
+
+    // The members with an end that the last walk saw, with their creation indexes (a reused entity object gets a new
+    // one), and the count of forces with an end made before that walk began (-1: none, or the walk was cut short).
+    private readonly List<(LogicFieldEntity Force, int Creation)> _timed = new(16);
+    private long _timedForcesMadeBefore = -1;
 
     public FieldSimpleRemoveOutdatedForceSystem(LogicContexts contexts)
         : base(contexts)
@@ -440,18 +455,51 @@ public sealed class FieldSimpleRemoveOutdatedForceSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
+        long timedMade = ThingForceExtensions.TimedForcesMade;
+        if (timedMade == _timedForcesMadeBefore && !AnyTimedLeft() && !PermanentForcesMayEnd(now))
+        {
+            return;
+        }
+
+        _timedForcesMadeBefore = -1;
+        _timed.Clear();
         List<LogicFieldEntity> forces = _forces.GetEntities(_buffer);
         for (int i = 0; i < forces.Count; i++)
         {
             LogicFieldEntity force = forces[i];
-            if (now - force.forceActivatedTime.Value >= force.forceDuration.Value)
+            FixedPoint duration = force.forceDuration.Value;
+            if (now - force.forceActivatedTime.Value >= duration)
             {
                 force.isDestroyed = true;
+            }
+
+            if (duration != FixedPoint.MaxValue)
+            {
+                _timed.Add((force, force.creationIndex));
             }
         }
 
         forces.Clear();
+        _timedForcesMadeBefore = timedMade;
     }
+
+    private bool AnyTimedLeft()
+    {
+        for (int i = 0; i < _timed.Count; i++)
+        {
+            (LogicFieldEntity force, int creation) = _timed[i];
+            if (force.isEnabled && force.creationIndex == creation)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether a permanent force may have its end now: some start could be now − MaxValue (wrapping).</summary>
+    private static bool PermanentForcesMayEnd(FixedPoint now) =>
+        unchecked(now.RawValue - FixedPoint.MaxValue.RawValue) >= 0 || ThingForceExtensions.NegativeForceStartWritten;
 }
 
 /// <summary>

@@ -1,6 +1,7 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Fields;
+using Battle.Logic.Base.Clocks;
 using Battle.Logic.Constants;
 using Battle.Logic.Field.Component;
 using Battle.Logic.Field.Systems;
@@ -381,6 +382,41 @@ public class ForceWorldTests
         Assert.True(contexts.GetClock().GetTime() < FixedPoint.FromFloat(2.5f));
         controller.EnterFrame();
         Assert.True(contexts.GetClock().GetTime() >= FixedPoint.FromFloat(2.5f));
+        Assert.Equal(0, thing.GetForceCount(contexts));
+    }
+
+    // A permanent force ends only when now − start, which wraps, reaches MaxValue: with a start of 0 when the clock
+    // reads MaxValue, and with a start below 0 while it reads less. The frames before those are quiet ones, in which
+    // nothing with an end is left to look at.
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(-429496736L)]
+    public void A_permanent_force_ends_only_in_the_frame_whose_clock_is_its_start_plus_the_largest_time(long startRaw)
+    {
+        LogicController controller = Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        var clock = (Clock)controller.GetClock();
+        LogicThingEntity thing = General(contexts, Centre(14));
+        FixedPoint start = FixedPoint.FromRaw(startRaw);
+        clock.TimeInSeconds = start - clock.StepDelta;
+        controller.EnterFrame();
+        thing.AddForce(contexts, FixedVector.zero, ForceSource.External);
+        Assert.Equal(start, contexts.logicField.FindEntitiesWithForceTargetId(thing.id.Value).Single().forceActivatedTime.Value);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            controller.EnterFrame();
+        }
+
+        FixedPoint end = start + FixedPoint.MaxValue;
+        clock.TimeInSeconds = end - clock.StepDelta - clock.StepDelta - clock.StepDelta;
+        for (int frame = 0; frame < 2; frame++)
+        {
+            controller.EnterFrame();
+            Assert.Equal(1, thing.GetForceCount(contexts));
+        }
+
+        controller.EnterFrame();
+        Assert.Equal(end, contexts.GetClock().GetTime());
         Assert.Equal(0, thing.GetForceCount(contexts));
     }
 }
