@@ -330,8 +330,8 @@ public class ForceWorldTests
     [Fact]
     public void The_steps_zero_test_is_the_squared_length_test_for_parts_small_large_and_wrapping()
     {
-        // Around the bound (43 raw squared), the shortcut's edges (2^19 and 2^40) and squares that wrap (2^48).
-        long[] parts = [0, 1, -1, 434_000, 435_000, (1L << 19) - 1, -(1L << 19), (1L << 40) - 1, -(1L << 40), 1L << 48, long.MinValue, long.MaxValue];
+        // Around the bound (43 raw squared), the shortcuts' edges (2^16, 2^19 and 2^40) and squares that wrap (2^48).
+        long[] parts = [0, 1, -1, (1L << 16) - 1, -(1L << 16) + 1, 1L << 16, -(1L << 16), 434_000, 435_000, (1L << 19) - 1, -(1L << 19), (1L << 40) - 1, -(1L << 40), 1L << 48, long.MinValue, long.MaxValue];
         foreach (long x in parts)
         {
             foreach (long y in parts)
