@@ -513,10 +513,9 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
     // them, so they stand for the whole walk. Null outside a walk.
     private AccelerationBaseDataComponent? _settings;
 
-    // What the last walk left for the thing at each place of the walk: the thing's id, and the first friction force
-    // aimed at it then (null for none) with that force entity's creation index. A thing mostly keeps its place from
-    // one walk to the next, so the same place in this walk, holding the same id, is answered from here instead of the
-    // force index, as long as the answer still holds:
+    // What the last walk left for each thing it visited, in its order: the thing's id, and the first friction force
+    // aimed at it then (null for none) with that force entity's creation index. A thing visited again is answered
+    // from its record instead of the force index, as long as the answer still holds:
     // - A friction force is made only by this step or counted by ThingForceExtensions.FrictionForcesMade; when that
     //   count moved since the last walk ended, nothing is taken from here. So no friction force can have come before
     //   or beside the remembered one (or appeared where none was) unseen.
@@ -524,14 +523,26 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
     //   still the thing's friction force while it is the same entity: enabled, with the creation index it had (a
     //   reused object gets a new one). Flagged destroyed, it is still what the index gives until it is destroyed.
     // - Only the force index is skipped: the step writes and makes exactly what it did, in the same order.
+    // The records are found by id (ids are unique and never drawn again). The group keeps the order of the things
+    // that stay in it (a place in it never moves; a newcomer fills a freed one), so the records are read with a
+    // cursor: a thing's record is looked for from the record after the last one found, a few records on, which
+    // passes over the things that left; a newcomer finds none and is looked up. This walk's records go into the
+    // second set of arrays, which then changes place with the first.
     // Made with the system, with room for a usual battle's things, so that no frame allocates them.
     private ulong[] _seenIds = new ulong[InitialPlaces];
     private LogicFieldEntity?[] _seenForces = new LogicFieldEntity?[InitialPlaces];
     private int[] _seenCreations = new int[InitialPlaces];
+    private ulong[] _nextIds = new ulong[InitialPlaces];
+    private LogicFieldEntity?[] _nextForces = new LogicFieldEntity?[InitialPlaces];
+    private int[] _nextCreations = new int[InitialPlaces];
     private const int InitialPlaces = 64;
+    // How far past the cursor a thing's record is looked for: up to this many things that left before it.
+    private const int Lookahead = 8;
     private int _seenCount;
-    // How many places of the last walk can be read in this one, and the place of the thing being visited.
+    // How many records of the last walk can be read in this one, the first record not yet passed, and the place of
+    // the thing being visited.
     private int _lastCount;
+    private int _cursor;
     private int _place;
     private long _frictionForcesMadeBefore = -1;
 
@@ -545,8 +556,12 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
         _seenCount = 0;
         _frictionForcesMadeBefore = -1;
         _place = 0;
+        _cursor = 0;
         _lastCount = seen;
         base.Execute();
+        (_seenIds, _nextIds) = (_nextIds, _seenIds);
+        (_seenForces, _nextForces) = (_nextForces, _seenForces);
+        (_seenCreations, _nextCreations) = (_nextCreations, _seenCreations);
         _seenCount = _place;
         _frictionForcesMadeBefore = ThingForceExtensions.FrictionForcesMade;
         _settings = null;
@@ -564,8 +579,8 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
 
         ulong id = thing.id.Value;
         int place = _place++;
-        LogicFieldEntity? force = place < _lastCount && _seenIds[place] == id && StillHolds(place)
-            ? _seenForces[place]
+        LogicFieldEntity? force = TryRemembered(id, out LogicFieldEntity? remembered)
+            ? remembered
             : ThingForceExtensions.FirstKineticFriction(Contexts, id);
         if (force != null)
         {
@@ -587,22 +602,39 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
         Remember(place, id, force);
     }
 
-    private bool StillHolds(int place) =>
-        _seenForces[place] is not { } force || (force.isEnabled && force.creationIndex == _seenCreations[place]);
+    /// <summary>The last walk's answer for the thing, when its record is found near the cursor and still holds.</summary>
+    private bool TryRemembered(ulong id, out LogicFieldEntity? force)
+    {
+        int end = Math.Min(_lastCount, _cursor + Lookahead);
+        for (int i = _cursor; i < end; i++)
+        {
+            if (_seenIds[i] != id)
+            {
+                continue;
+            }
+
+            _cursor = i + 1;
+            force = _seenForces[i];
+            return force is null || (force.isEnabled && force.creationIndex == _seenCreations[i]);
+        }
+
+        force = null;
+        return false;
+    }
 
     private void Remember(int place, ulong id, LogicFieldEntity? force)
     {
-        if (place >= _seenIds.Length)
+        if (place >= _nextIds.Length)
         {
-            int size = Math.Max(InitialPlaces, _seenIds.Length * 2);
-            Array.Resize(ref _seenIds, size);
-            Array.Resize(ref _seenForces, size);
-            Array.Resize(ref _seenCreations, size);
+            int size = Math.Max(InitialPlaces, _nextIds.Length * 2);
+            Array.Resize(ref _nextIds, size);
+            Array.Resize(ref _nextForces, size);
+            Array.Resize(ref _nextCreations, size);
         }
 
-        _seenIds[place] = id;
-        _seenForces[place] = force;
-        _seenCreations[place] = force?.creationIndex ?? 0;
+        _nextIds[place] = id;
+        _nextForces[place] = force;
+        _nextCreations[place] = force?.creationIndex ?? 0;
     }
 
     /// <summary>The first friction force aimed at the thing, in the "ForceTargetId" index's order; null when it has none.</summary>

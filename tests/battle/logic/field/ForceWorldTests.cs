@@ -239,6 +239,37 @@ public class ForceWorldTests
         Assert.Equal(sliding.CalculateKineticFrictionForce(contexts), second.force.Value);
     }
 
+    [Fact]
+    public void Sliders_keep_their_own_friction_forces_while_things_ahead_of_them_in_the_walk_leave_and_arrive()
+    {
+        LogicController controller = Create(TileGrids.SixByTen(), acceleration: Settings(gravity: 1f));
+        LogicContexts contexts = controller.Contexts;
+        FixedVector slide = FixedVector.FromFloat(30f, 0f, 0f);
+        LogicThingEntity leaving = Walker(contexts, FixedPoint.One, slide, Centre(20));
+        LogicThingEntity light = Walker(contexts, FixedPoint.Half, slide, Centre(21));
+        LogicThingEntity heavy = Walker(contexts, FixedPoint.FromInt(2), slide, Centre(22));
+        controller.EnterFrame();
+        LogicFieldEntity lightFriction = FrictionOf(contexts, light);
+        LogicFieldEntity heavyFriction = FrictionOf(contexts, heavy);
+
+        // The first slider leaves; a frame later a newcomer takes its place at the head of the walk.
+        leaving.isDestroyed = true;
+        controller.EnterFrame();
+        controller.EnterFrame();
+        LogicThingEntity arriving = Walker(contexts, FixedPoint.FromInt(3), slide, Centre(20));
+        for (int frame = 0; frame < 3; frame++)
+        {
+            controller.EnterFrame();
+            foreach (LogicThingEntity thing in new[] { light, heavy, arriving })
+            {
+                Assert.Equal(thing.CalculateKineticFrictionForce(contexts), FrictionOf(contexts, thing).force.Value);
+            }
+        }
+
+        Assert.Same(lightFriction, FrictionOf(contexts, light));
+        Assert.Same(heavyFriction, FrictionOf(contexts, heavy));
+    }
+
     // The one force aimed at the thing, which must be its friction.
     private static LogicFieldEntity FrictionOf(LogicContexts contexts, LogicThingEntity thing)
     {
