@@ -55,7 +55,11 @@ public sealed class ThingPositionUpdatedSystem(LogicContexts contexts)
             return;
         }
 
-        ThingPositionMessage message = ObjectPool<ThingPositionMessage>().Get().About(entity);
+        // The thing fields of About, written on the message's own type: About is shared code for every message type,
+        // whose two interface calls go through a dispatch that sees them all, once per moved thing and frame.
+        ThingPositionMessage message = ObjectPool<ThingPositionMessage>().Get();
+        message.Id = entity.id.Value;
+        message.ThingType = entity.GetThingType();
         message.Position = entity.position.Value;
         SendMessage(message);
     }
