@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using Battle.Com.Constants;
 using Battle.Com.Context.Fields;
 using Battle.Logic.Thing.Things;
@@ -263,10 +265,33 @@ public static class FieldTileUtils
     /// <summary>
     /// Exactly <c>(offset / width).AsInt()</c>, the whole part of the fixed-point quotient, as every position-to-tile
     /// look-up takes it. For an offset of 0 or more and a positive width whose whole quotient is below 2^30, the
-    /// quotient's rounding can only lift the whole part of offset ÷ width (raw by raw) by one, and whether it does is a
-    /// comparison of two 128-bit products: one 64-bit division in place of the 128-bit one. Other operands divide.
+    /// quotient's rounding can only lift the whole part of offset ÷ width (raw by raw) by one. A width of one raw bit
+    /// (a tile width that is a power of two, as grids mostly have) then needs only shifts; another width takes one
+    /// 64-bit division and a comparison of two 128-bit products in place of the 128-bit division. Other operands divide.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int WholeQuotient(FixedPoint offset, FixedPoint width)
+    {
+        long d = offset.RawValue;
+        long w = width.RawValue;
+        if (d >= 0 && w > 0 && (w & (w - 1)) == 0)
+        {
+            // w = 2^k. The quotient's raw value is ((q + 1) >> 1) with q = ⌊d · 2^33 / 2^k⌋. For k < 33, q is
+            // d · 2^(33 − k), even, and the whole part is d >> k: never lifted. For k ≥ 33 the whole part is lifted
+            // exactly when d + 2^(k − 33) reaches the next multiple of 2^k (the comparison below with whole + 1), so
+            // it is (d + 2^(k − 33)) >> k. Both are (d + (w >> 33)) >> k.
+            int k = BitOperations.TrailingZeroCount(w);
+            ulong dividend = (ulong)d;
+            if (dividend >> k < 1UL << 30)
+            {
+                return (int)((dividend + ((ulong)w >> 33)) >> k);
+            }
+        }
+
+        return DividedWholeQuotient(offset, width);
+    }
+
+    private static int DividedWholeQuotient(FixedPoint offset, FixedPoint width)
     {
         long d = offset.RawValue;
         long w = width.RawValue;
