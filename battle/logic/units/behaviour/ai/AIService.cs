@@ -62,9 +62,8 @@ public sealed class AIService : IAIService
             : AIAgent.Create(_trees, cfg, contexts as LogicContexts, entity as LogicThingEntity, _spareAgents);
     }
 
-    public void Cleanup()
-    {
-    }
+    /// <summary>Ends the service with its battle: the tree pool hands its blackboards on to later battles.</summary>
+    public void Cleanup() => _trees.Retire();
 }
 
 /// <summary>One unit's decisions: its own tree instance and blackboard, ticked once per think.</summary>
