@@ -24,6 +24,9 @@ public sealed class BehaviorTreePool
     // Set by Retire: blackboards handed back from then on go to the reserve at once.
     private bool _retired;
 
+    /// <summary>Whether the pool's battle ended (see <see cref="Retire"/>).</summary>
+    public bool IsRetired => _retired;
+
     public BehaviorTreePool(BehaviorNodeFactory factory)
     {
         _factory = factory ?? throw new ArgumentNullException(nameof(factory));
