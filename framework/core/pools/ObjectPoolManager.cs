@@ -64,7 +64,8 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
     // The slot caches of dropped managers, emptied, for the caches of the next managers: a battle remembers a few
     // hundred pools, and growing its caches anew made them an allocation of every battle. Only storage moves on: a
     // cache is emptied before it is kept, and a dropped manager reads an empty cache of its own from then on (its late
-    // calls take the locked look-ups, which find its own pools), so no manager ever sees another manager's pools.
+    // calls take the locked look-ups, which find its own pools, and a read under way on another thread at the drop is
+    // caught by Cached), so no manager ever sees another manager's pools.
     private const int SpareCacheLimit = 8;
     private static readonly Lock SpareCachesLock = new();
     private static readonly Stack<IObjectPool?[]> SpareCaches = new();
@@ -277,11 +278,21 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
         }
     }
 
+    // A hit counts only while the cache still holds the storage the slot was read from: a dropped manager gives its
+    // storage to the next manager, and a read on another thread that fetched the storage before the drop could
+    // otherwise find there a pool the next manager stored. The storage is given up only after the field stopped
+    // naming it, so a slot holding the next manager's pool is always seen with the field changed.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static IObjectPool? Cached(ref IObjectPool?[] cache, int slot)
     {
         IObjectPool?[] pools = Volatile.Read(ref cache);
-        return (uint)slot < (uint)pools.Length ? Volatile.Read(ref pools[slot]) : null;
+        if ((uint)slot >= (uint)pools.Length)
+        {
+            return null;
+        }
+
+        IObjectPool? pool = Volatile.Read(ref pools[slot]);
+        return ReferenceEquals(Volatile.Read(ref cache), pools) ? pool : null;
     }
 
     // Called under _lockObject_2.
