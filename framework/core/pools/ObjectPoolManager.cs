@@ -40,7 +40,8 @@ public interface IObjectPoolManager
 
 /// <summary>
 /// Keeps one pool per object type, and apart from them the pools asked for by allocator type. Locks are always taken in the order <c>_lockObject_1</c> (Get, Return,
-/// TryReturn), <c>_lockObject_2</c> (GetObjectPool), pool lock; never in reverse.
+/// TryReturn), <c>_lockObject_2</c> (GetObjectPool), pool lock; never in reverse. The lock of the spare slot caches
+/// is taken last and alone.
 /// </summary>
 public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManager
 {
@@ -60,6 +61,15 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
 
     public static ObjectPoolManager Shared => Instance();
 
+    // The slot caches of dropped managers, emptied, for the caches of the next managers: a battle remembers a few
+    // hundred pools, and growing its caches anew made them an allocation of every battle. Only storage moves on: a
+    // cache is emptied before it is kept, and a dropped manager reads an empty cache of its own from then on (its late
+    // calls take the locked look-ups, which find its own pools, and a read under way on another thread at the drop is
+    // caught by Cached), so no manager ever sees another manager's pools.
+    private const int SpareCacheLimit = 8;
+    private static readonly Lock SpareCachesLock = new();
+    private static readonly Stack<IObjectPool?[]> SpareCaches = new();
+
     protected override void OnCreate()
     {
         lock (_lockObject_1)
@@ -68,8 +78,38 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
             _allocatorPools = new Dictionary<Type, IObjectPool>();
             lock (_lockObject_2)
             {
-                Volatile.Write(ref _typed, []);
-                Volatile.Write(ref _byAllocator, []);
+                // Taken in the reverse of the order OnDestroy gives them up, so that each cache of a manager made
+                // after one was dropped gets storage sized by the same kind of look-up.
+                Volatile.Write(ref _byAllocator, TakeSpareCache());
+                Volatile.Write(ref _typed, TakeSpareCache());
+            }
+        }
+    }
+
+    private static IObjectPool?[] TakeSpareCache()
+    {
+        lock (SpareCachesLock)
+        {
+            return SpareCaches.TryPop(out IObjectPool?[]? spare) ? spare : [];
+        }
+    }
+
+    // Called under _lockObject_2, as the manager is dropped.
+    private static void GiveUpCache(ref IObjectPool?[] cache)
+    {
+        IObjectPool?[] given = cache;
+        Volatile.Write(ref cache, []);
+        if (given.Length == 0)
+        {
+            return;
+        }
+
+        Array.Clear(given);
+        lock (SpareCachesLock)
+        {
+            if (SpareCaches.Count < SpareCacheLimit)
+            {
+                SpareCaches.Push(given);
             }
         }
     }
@@ -94,6 +134,9 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
                     (pool as ObjectPool)?.Retire();
                 }
 #pragma warning restore RS0030
+
+                GiveUpCache(ref _typed);
+                GiveUpCache(ref _byAllocator);
             }
         }
 
@@ -221,7 +264,7 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
                 ?? throw new InvalidOperationException("The object pool manager is not created.");
             if (!pools.TryGetValue(typeof(TAllocator), out IObjectPool? stored))
             {
-                ObjectPool made = new TAllocator() is IPoolMakingAllocator<TClass> maker
+                ObjectPool made = AllocatorConstructor<TAllocator>.New() is IPoolMakingAllocator<TClass> maker
                     ? maker.MakePool()
                     : new ObjectPool<TClass, TAllocator>();
                 made.Initialize();
@@ -235,11 +278,21 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
         }
     }
 
+    // A hit counts only while the cache still holds the storage the slot was read from: a dropped manager gives its
+    // storage to the next manager, and a read on another thread that fetched the storage before the drop could
+    // otherwise find there a pool the next manager stored. The storage is given up only after the field stopped
+    // naming it, so a slot holding the next manager's pool is always seen with the field changed.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static IObjectPool? Cached(ref IObjectPool?[] cache, int slot)
     {
         IObjectPool?[] pools = Volatile.Read(ref cache);
-        return (uint)slot < (uint)pools.Length ? Volatile.Read(ref pools[slot]) : null;
+        if ((uint)slot >= (uint)pools.Length)
+        {
+            return null;
+        }
+
+        IObjectPool? pool = Volatile.Read(ref pools[slot]);
+        return ReferenceEquals(Volatile.Read(ref cache), pools) ? pool : null;
     }
 
     // Called under _lockObject_2.

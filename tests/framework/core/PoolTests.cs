@@ -71,6 +71,16 @@ public struct ProbePoint
     public long Y;
 }
 
+/// <summary>The object type of the slot cache test alone.</summary>
+public sealed class CacheProbe
+{
+}
+
+/// <summary>The object type of the test of a manager read on other threads as it is dropped, alone.</summary>
+public sealed class DropRaceProbe
+{
+}
+
 /// <summary>The object type of the late-return test alone, so that no other test shares its pools' storage.</summary>
 public sealed class LateProbe
 {
@@ -683,6 +693,75 @@ public class PoolTests
         {
             Assert.All(handed, asNew);
         }
+    }
+
+    [Fact]
+    public void A_manager_made_after_one_was_dropped_reaches_only_its_own_pools_and_the_dropped_one_only_its_own()
+    {
+        var first = new ObjectPoolManager();
+        first.Create();
+        IObjectPool<CacheProbe> firstPool = first.GetObjectPool<CacheProbe>();
+        IObjectPool<List<CacheProbe>> firstLists = first.GetAllocatorObjectPool<List<CacheProbe>, ListAllocator<CacheProbe>>();
+        first.Destroy();
+
+        // The second manager may keep its slots in the storage the first one gave up.
+        var second = new ObjectPoolManager();
+        second.Create();
+        IObjectPool<CacheProbe> secondPool = second.GetObjectPool<CacheProbe>();
+        Assert.NotSame(firstPool, secondPool);
+        Assert.NotSame(firstLists, second.GetAllocatorObjectPool<List<CacheProbe>, ListAllocator<CacheProbe>>());
+        CacheProbe taken = second.Get<CacheProbe>();
+        second.Return((object)taken);
+        Assert.Same(taken, secondPool.Get());
+
+        // Late calls on the dropped manager still find its own pools, by type and by run-time type.
+        Assert.Same(firstPool, first.GetObjectPool<CacheProbe>());
+        var late = new CacheProbe();
+        first.Return((object)late);
+        Assert.Same(late, firstPool.Get());
+        second.Destroy();
+    }
+
+    [Fact]
+    public void A_manager_read_on_other_threads_as_it_is_dropped_hands_out_only_its_own_pools()
+    {
+        // Each manager is dropped while other threads still ask it for its pool, and the next manager, made at once,
+        // may keep its slots in the storage the dropped one gave up: a read that began before the drop must end on
+        // the dropped manager's own pool, never on the next manager's.
+        var current = new StrongBox<Tuple<ObjectPoolManager, IObjectPool<DropRaceProbe>>?>();
+        bool stop = false;
+        int foreign = 0;
+        Thread[] readers = Enumerable.Range(0, Math.Max(4, Environment.ProcessorCount)).Select(_ => new Thread(() =>
+        {
+            while (!Volatile.Read(ref stop))
+            {
+                if (Volatile.Read(ref current.Value) is not { } read)
+                {
+                    continue;
+                }
+
+                if (!ReferenceEquals(read.Item1.GetObjectPool<DropRaceProbe>(), read.Item2))
+                {
+                    Interlocked.Increment(ref foreign);
+                }
+            }
+        }) { IsBackground = true }).ToArray();
+        Array.ForEach(readers, reader => reader.Start());
+
+        var manager = new ObjectPoolManager();
+        manager.Create();
+        for (int round = 0; round < 100_000 && Volatile.Read(ref foreign) == 0; round++)
+        {
+            Volatile.Write(ref current.Value, Tuple.Create(manager, manager.GetObjectPool<DropRaceProbe>()));
+            manager.Destroy();
+            manager = new ObjectPoolManager();
+            manager.Create();
+        }
+
+        Volatile.Write(ref stop, true);
+        Array.ForEach(readers, reader => reader.Join());
+        manager.Destroy();
+        Assert.Equal(0, foreign);
     }
 
     [Fact]
