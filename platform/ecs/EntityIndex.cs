@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Platform.Ecs;
 
 /// <summary>An index a context registers by name.</summary>
@@ -69,22 +71,37 @@ public sealed class PrimaryEntityIndex<TEntity, TKey>(string name, Group<TEntity
     where TEntity : Entity
     where TKey : notnull
 {
-    private Dictionary<TKey, TEntity> _entities = KeyTables<TKey, TEntity>.Take();
+    // 64-bit keys (the ids, looked up many times a frame) go to a table of their own; other keys to a dictionary.
+    // Exactly one of the two is set, fixed by the key type, which the compiler folds for every value-type key.
+    private Dictionary<TKey, TEntity>? _entities = typeof(TKey) == typeof(ulong) ? null : KeyTables<TKey, TEntity>.Take();
+    private readonly IdTable<TEntity>? _ids = typeof(TKey) == typeof(ulong) ? new IdTable<TEntity>() : null;
 
     void IStorageGiver.GiveStorage()
     {
-        KeyTables<TKey, TEntity>.Give(_entities);
+        if (typeof(TKey) == typeof(ulong))
+        {
+            _ids!.GiveStorage();
+            return;
+        }
+
+        KeyTables<TKey, TEntity>.Give(_entities!);
         _entities = [];
     }
 
     /// <summary>The entity filed under the key, or null.</summary>
-    public TEntity? GetEntity(TKey key) => _entities.GetValueOrDefault(key);
+    public TEntity? GetEntity(TKey key) =>
+        typeof(TKey) == typeof(ulong)
+            ? _ids!.Get(Unsafe.As<TKey, ulong>(ref key))
+            : _entities!.GetValueOrDefault(key);
 
     protected override void Add(TEntity entity, TKey key)
     {
-        if (!_entities.TryAdd(key, entity))
+        var added = typeof(TKey) == typeof(ulong)
+            ? _ids!.TryAdd(Unsafe.As<TKey, ulong>(ref key), entity)
+            : _entities!.TryAdd(key, entity);
+        if (!added)
         {
-            throw new DuplicateKeyException("The entity index '" + name + "' already holds key '" + Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture) + "' (" + _entities[key] + "); cannot file " + entity + " under it.");
+            throw new DuplicateKeyException("The entity index '" + name + "' already holds key '" + Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture) + "' (" + GetEntity(key) + "); cannot file " + entity + " under it.");
         }
     }
 
@@ -94,9 +111,18 @@ public sealed class PrimaryEntityIndex<TEntity, TKey>(string name, Group<TEntity
     /// </summary>
     protected override void Remove(TEntity entity, TKey key)
     {
-        if (_entities.TryGetValue(key, out var holder) && ReferenceEquals(holder, entity))
+        if (!ReferenceEquals(GetEntity(key), entity))
         {
-            _entities.Remove(key);
+            return;
+        }
+
+        if (typeof(TKey) == typeof(ulong))
+        {
+            _ids!.Remove(Unsafe.As<TKey, ulong>(ref key));
+        }
+        else
+        {
+            _entities!.Remove(key);
         }
     }
 }
