@@ -269,3 +269,55 @@ public class IdIndexModelTests
         Assert.Null(next.GetEntityWithId(keys[0]));
     }
 }
+
+public class IdSetIndexModelTests
+{
+    [Fact]
+    public void Sets_by_64_bit_key_follow_adds_replaces_and_destroys_and_a_kept_set_stays_its_keys()
+    {
+        var context = new Contexts().testState;
+        // Many ids share a key; the keys lie far apart in the 64-bit range.
+        static ulong KeyOf(ulong id) => (id % 61) << 40 | (id % 3);
+        var index = new EntityIndex<TestStateEntity, ulong>("IdSets", context.GetGroup(TestStateMatcher.Id), static (entity, component) => KeyOf(((Shared.IdComponent?)component ?? entity.id).Value));
+        context.AddEntityIndex(index);
+        var kept = index.GetEntities(KeyOf(7));
+        var random = new Random(3);
+        var model = new Dictionary<TestStateEntity, ulong>();
+        ulong nextId = 1;
+        for (var step = 0; step < 3000; step++)
+        {
+            var roll = random.Next(10);
+            if (model.Count == 0 || roll < 5)
+            {
+                var entity = context.CreateEntity();
+                entity.AddId(nextId);
+                model[entity] = nextId++;
+            }
+            else
+            {
+                var chosen = model.Keys.ElementAt(random.Next(model.Count));
+                if (roll < 8)
+                {
+                    chosen.ReplaceId(nextId);
+                    model[chosen] = nextId++;
+                }
+                else
+                {
+                    chosen.Destroy();
+                    model.Remove(chosen);
+                }
+            }
+
+            if (step % 100 == 0 || step > 2950)
+            {
+                for (ulong id = 0; id < 200; id++)
+                {
+                    var expected = model.Where(pair => KeyOf(pair.Value) == KeyOf(id)).Select(pair => pair.Key).ToHashSet();
+                    Assert.True(expected.SetEquals(index.Find(KeyOf(id))));
+                }
+
+                Assert.Same(kept, index.GetEntities(KeyOf(7)));
+            }
+        }
+    }
+}
