@@ -16,10 +16,11 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
     private readonly Bits _anyOf;
     private readonly Bits _noneOf;
 
-    // When each part touches at most one presence word (all of them do while a context has 64 components or fewer,
-    // and most do beyond), the part's word and mask held here, so that a test reads the matcher and the entity's
-    // words and nothing else; an empty part has mask 0, which every word passes. Unset for a matcher that names no
-    // index at all, or one part of which spans words: those take the walk over the parts.
+    // When each part touches at most one presence word (every part does while a context has 64 components or
+    // fewer; in wider contexts a part naming components far apart does not), the part's word and mask held here, so
+    // that a test reads the matcher and the entity's words and nothing else; an empty part has mask 0, which every
+    // word passes. Unset for a matcher that names no index at all, or one part of which spans words: those take the
+    // walk over the parts.
     private readonly bool _oneWordEach;
     private readonly int _allOfWord;
     private readonly ulong _allOfMask;
