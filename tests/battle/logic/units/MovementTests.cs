@@ -1,3 +1,4 @@
+using Battle.Com.Constants;
 using Battle.Com.Context.Message.Things;
 using Battle.Interface;
 using Battle.Logic.Thing.Behaviour;
@@ -251,6 +252,34 @@ public class MovementTests
         Frame();
         Assert.True(walker.isStayAtTileActivated);
         Assert.Equal(["p0"], walker.stayAtTileCompletion.Value);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_walker_is_turned_aside_from_a_wall_and_from_a_box_set_down_beside_it_while_it_walks(bool box)
+    {
+        // On the 6 × 10 grid the walker walks from tile 15 towards tile 20, along (−x, +z); its footprint reaches
+        // tile 14 on its −x side, which is a wall from the start, or gets a box once the walker is on its way.
+        LogicController controller = LogicBattles.Create(TileGrids.SixByTen(i => i == 14 && !box ? (int)FieldDef.TileType.Blocked : 1));
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity walker = Monster(contexts, AIAgentTests.Centre(15), radius: FixedPoint.FromFloat(2.5f));
+        walker.ReplaceMoveSpeed(FixedPoint.FromInt(1));
+        walker.isContinueMoving = true;
+        walker.Idle(contexts, false);
+        walker.UpdateThingMovePath(contexts, [Point(15), Point(20)]);
+        controller.EnterFrame();
+        controller.EnterFrame();
+        if (box)
+        {
+            Assert.True(walker.velocity.Value.x < FixedPoint.Zero);
+            Device(contexts, AIAgentTests.Centre(14), DeviceType.Machine, DeviceMachineType.Box).ReplaceBlockCount(0);
+            controller.EnterFrame();
+        }
+
+        Assert.Equal((int)BehaviourType.Moving, walker.GetCurrentStateId());
+        Assert.Equal(FixedPoint.Zero, walker.velocity.Value.x);
+        Assert.True(walker.velocity.Value.z > FixedPoint.Zero);
     }
 
     [Theory]

@@ -21,11 +21,16 @@ namespace Battle.Logic.Thing.Behaviour.Move;
 /// point reached when its last step was at least as long as the way that remained, stops while blocked and idles
 /// once past the last point (again every frame while it stays in the group).
 /// </summary>
-public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
+public sealed class MoveAlongSpecifiedPathSystem : LogicInitializeSystem, IExecuteSystem
 {
     private readonly Group<LogicThingEntity> _walkers;
     // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
     private readonly List<LogicThingEntity> _walk = new();
+
+    // The battle's cells by tile and tiles by cell, for turning each walker aside from the walls and boxes under its
+    // square: they answer the cell and block look-ups by array reads while this system is initialised (they follow
+    // the cells and the tile blocks from then on), and leave them to the indexes before.
+    private readonly GridCells _cells;
 
     public MoveAlongSpecifiedPathSystem(LogicContexts contexts)
         : base(contexts)
@@ -33,9 +38,22 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
         _walkers = contexts.logicThing.GetGroup(LogicThingMatcher
             .AllOf(LogicThingMatcher.MoveSpecifiedPath, LogicThingMatcher.BehaviourState, LogicThingMatcher.ContinueMoving)
             .NoneOf(LogicThingMatcher.DeadState, LogicThingMatcher.Destroyed));
+        _cells = new GridCells(contexts);
     }
 
-    public override void Execute()
+    public override void Initialize()
+    {
+        _cells.Attach();
+        // The tables and the counts of named tiles are worked out at the first question after attaching: asked here,
+        // once the field has loaded its grid and made its cells, so that no frame allocates them. They follow every
+        // change from then on, so an early answer is the one a later first question would have given.
+        _cells.TryGetTileOfCell(0, out _);
+        _cells.MayHoldBlocks(0);
+    }
+
+    public override void TearDown() => _cells.Detach();
+
+    public void Execute()
     {
         List<LogicThingEntity> walkers = _walkers.GetEntities(_walk);
         LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
@@ -101,7 +119,7 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
         }
 
         FixedVector direction = FieldPathUtils.GetNormalizedDirection(pointCenter, position);
-        FieldPhysicsUtils.CorrectDirectionInSquare(Contexts, thing, ref direction);
+        FieldPhysicsUtils.CorrectDirectionInSquare(Contexts, grid, _cells, thing, ref direction);
         if (MoveWith(Contexts, thing, direction))
         {
             // Written in place: nothing watches the last step's position being replaced.
