@@ -236,14 +236,24 @@ public class MovementTests
         Assert.True(walker.velocity.Value.x < FixedPoint.Zero);
     }
 
-    [Fact]
-    public void A_walker_settled_at_a_point_begins_the_stay_of_a_new_paths_point_under_the_same_index()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_walker_settled_at_a_point_begins_the_stay_of_a_new_paths_point_under_the_same_index(bool travellerBeforeLeaves)
     {
+        // A traveller made first walks ahead of the walker in every frame; when it leaves, the walker comes first.
+        LogicThingEntity before = Walker(1);
+        before.UpdateThingMovePath(Contexts, [Point(1), Point(5)]);
         LogicThingEntity walker = Walker(0);
         walker.UpdateThingMovePath(Contexts, [Point(0), Point(4)]);
         for (int n = 0; n < 3; n++)
         {
             Frame();
+        }
+
+        if (travellerBeforeLeaves)
+        {
+            before.isDestroyed = true;
         }
 
         Assert.Equal((0, false), (walker.moveCurrentPathPointIndex.Value, walker.isStayAtTileActivated));
