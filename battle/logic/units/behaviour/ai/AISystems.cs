@@ -56,25 +56,95 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
             .NoneOf(LogicThingMatcher.Destroyed));
     }
 
+    /// <summary>How many units are readied ahead of their thinks at a time: a run's things stay in the nearest caches.</summary>
+    private const int Run = 16;
+
+    // What the readying read, folded together, so that the reads are kept; nothing uses it.
+    private long _readied;
+
     public override void Execute()
     {
         int frame = Contexts.GetFrameCounter().FrameIndex;
         List<LogicThingEntity> units = _units.GetEntities(_walk);
-        for (int i = 0; i < units.Count; i++)
+        long readied = 0;
+        for (int start = 0; start < units.Count; start += Run)
         {
-            LogicThingEntity unit = units[i];
-            RecordDecision(unit, frame);
-            IAIAgent agent = unit.aIAgent.Agent;
-            if (agent is AIAgent tree)
+            int end = Math.Min(units.Count, start + Run);
+
+            // A run of units is readied before it thinks. Each unit's think waits on its own entity, components,
+            // agent and skill list one after another, and in a large battle each of them is far in memory; a short
+            // walk over the run asks for all of them at once, so that their reads overlap and the thinks then find
+            // them at hand. The walk only reads (each component only where the unit has it), except for the decision
+            // frame, which it records for the whole run ahead of the run's thinks: nothing a think does reads that
+            // component or watches it (no group, collector or index matches it, and no cache counts its changes).
+            for (int i = start; i < end; i++)
             {
-                // The battle's own agents, called directly rather than through the interface.
-                tree.Think();
+                readied ^= Ready(units[i], frame);
             }
-            else
+
+            for (int i = start; i < end; i++)
             {
-                agent.Think();
+                IAIAgent agent = units[i].aIAgent.Agent;
+                if (agent is AIAgent tree)
+                {
+                    // The battle's own agents, called directly rather than through the interface.
+                    tree.Think();
+                }
+                else
+                {
+                    agent.Think();
+                }
             }
         }
+
+        _readied = readied;
+    }
+
+    /// <summary>
+    /// Records the unit's decision frame and reads the first things its think reads: its agent, its skill list and
+    /// first skill, its last auto-cast results, its position, camp, id and castable count. Gives a number made of
+    /// what it read.
+    /// </summary>
+    private static long Ready(LogicThingEntity unit, int frame)
+    {
+        RecordDecision(unit, frame);
+        long read = 0;
+        if (unit.hasAIAgent && unit.aIAgent.Agent is AIAgent)
+        {
+            read++;
+        }
+
+        if (unit.hasCastAbilities && unit.castAbilities.Value is { Count: > 0 } abilities && abilities[0]?.RawSkillData != null)
+        {
+            read++;
+        }
+
+        if (unit.hasLastAutoCastResults && unit.lastAutoCastResults.Value is { } results)
+        {
+            read += results.Count;
+        }
+
+        if (unit.hasPosition)
+        {
+            read ^= unit.position.Value.x.RawValue;
+        }
+
+        if (unit.hasCamp)
+        {
+            read ^= (long)unit.camp.Value;
+        }
+
+        if (unit.hasId)
+        {
+            read ^= unchecked((long)unit.id.Value);
+        }
+
+        if (unit.hasCastableRef)
+        {
+            read ^= unit.castableRef.Value;
+        }
+
+        return read;
     }
 
     /// <summary>
