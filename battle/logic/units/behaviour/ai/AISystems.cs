@@ -72,7 +72,7 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
             int end = Math.Min(units.Count, start + Run);
 
             // A run of units is readied before it thinks. Each unit's think waits on its own entity, components,
-            // agent and skill list one after another, and in a large battle each of them is far in memory; a short
+            // agent, tree, blackboard and skill list one after another, and in a large battle each of them is far in memory; a short
             // walk over the run asks for all of them at once, so that their reads overlap and the thinks then find
             // them at hand. The walk only reads (each component only where the unit has it), except for the decision
             // frame, which it records for the whole run ahead of the run's thinks: nothing a think does reads that
@@ -101,17 +101,18 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
     }
 
     /// <summary>
-    /// Records the unit's decision frame and reads the first things its think reads: its agent, its skill list and
-    /// first skill, its last auto-cast results, its position, camp, id and castable count. Gives a number made of
-    /// what it read.
+    /// Records the unit's decision frame and reads the first things its think reads: its agent, the agent's tree (the
+    /// tick, the root and the root's children) and blackboard (the unit and the battle), its skill list and first
+    /// skill, its last auto-cast results, its position, camp, id and castable count. Gives a number made of what it
+    /// read.
     /// </summary>
     private static long Ready(LogicThingEntity unit, int frame)
     {
         RecordDecision(unit, frame);
         long read = 0;
-        if (unit.hasAIAgent && unit.aIAgent.Agent is AIAgent)
+        if (unit.hasAIAgent && unit.aIAgent.Agent is AIAgent agent)
         {
-            read++;
+            read ^= agent.Ready();
         }
 
         if (unit.hasCastAbilities && unit.castAbilities.Value is { Count: > 0 } abilities && abilities[0]?.RawSkillData != null)
