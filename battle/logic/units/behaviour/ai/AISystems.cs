@@ -59,6 +59,9 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
     /// <summary>How many units are readied ahead of their thinks at a time: a run's things stay in the nearest caches.</summary>
     private const int Run = 16;
 
+    /// <summary>Up to this many units think in one walk, each recording its decision frame just before it thinks.</summary>
+    private const int SmallCrowd = 32;
+
     // What the readying read, folded together, so that the reads are kept; nothing uses it.
     private long _readied;
 
@@ -66,17 +69,30 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
     {
         int frame = Contexts.GetFrameCounter().FrameIndex;
         List<LogicThingEntity> units = _units.GetEntities(_walk);
+        if (units.Count <= SmallCrowd)
+        {
+            // A small crowd's things stay in the caches from frame to frame: readying them would only add reads.
+            for (int i = 0; i < units.Count; i++)
+            {
+                RecordDecision(units[i], frame);
+                Think(units[i]);
+            }
+
+            return;
+        }
+
         long readied = 0;
         for (int start = 0; start < units.Count; start += Run)
         {
             int end = Math.Min(units.Count, start + Run);
 
             // A run of units is readied before it thinks. Each unit's think waits on its own entity, components,
-            // agent, tree, blackboard and skill list one after another, and in a large battle each of them is far in memory; a short
-            // walk over the run asks for all of them at once, so that their reads overlap and the thinks then find
-            // them at hand. The walk only reads (each component only where the unit has it), except for the decision
-            // frame, which it records for the whole run ahead of the run's thinks: nothing a think does reads that
-            // component or watches it (no group, collector or index matches it, and no cache counts its changes).
+            // agent, tree, blackboard and skill list one after another, and in a large battle each of them is far in
+            // memory; a short walk over the run asks for all of them at once, so that their reads overlap and the
+            // thinks then find them at hand. The walk only reads (each component only where the unit has it), except
+            // for the decision frame, which it records for the whole run ahead of the run's thinks: nothing a think
+            // does reads that component or watches it (no group, collector or index matches it, and no cache counts
+            // its changes).
             for (int i = start; i < end; i++)
             {
                 readied ^= Ready(units[i], frame);
@@ -84,20 +100,25 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
 
             for (int i = start; i < end; i++)
             {
-                IAIAgent agent = units[i].aIAgent.Agent;
-                if (agent is AIAgent tree)
-                {
-                    // The battle's own agents, called directly rather than through the interface.
-                    tree.Think();
-                }
-                else
-                {
-                    agent.Think();
-                }
+                Think(units[i]);
             }
         }
 
         _readied = readied;
+    }
+
+    private static void Think(LogicThingEntity unit)
+    {
+        IAIAgent agent = unit.aIAgent.Agent;
+        if (agent is AIAgent tree)
+        {
+            // The battle's own agents, called directly rather than through the interface.
+            tree.Think();
+        }
+        else
+        {
+            agent.Think();
+        }
     }
 
     /// <summary>
