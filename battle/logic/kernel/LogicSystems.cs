@@ -17,9 +17,11 @@ public sealed class LogicSystems : Feature
     {
         Add(new EventSystems(contexts));
         Add(new InputSystems(contexts));
-        Add(new FieldSystems(contexts));
+        // One set of cell tables for the battle: the field's overlap refresh owns them, the units' path walk reads them.
+        var field = new FieldSystems(contexts);
+        Add(field);
         Add(new TimelineSystems(contexts));
-        Add(new ThingSystems(contexts));
+        Add(new ThingSystems(contexts, field.Cells));
         Add(new SkillSystems(contexts));
         Add(new BuffSystems(contexts));
         Add(new EffectSystems(contexts));

@@ -527,14 +527,10 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
     // that stay in it (a place in it never moves; a newcomer fills a freed one), so the records are read with a
     // cursor: a thing's record is looked for from the record after the last one found, a few records on, which
     // passes over the things that left; a newcomer finds none and is looked up. This walk's records go into the
-    // second set of arrays, which then changes place with the first.
+    // second array, which then changes place with the first.
     // Made with the system, with room for a usual battle's things, so that no frame allocates them.
-    private ulong[] _seenIds = new ulong[InitialPlaces];
-    private LogicFieldEntity?[] _seenForces = new LogicFieldEntity?[InitialPlaces];
-    private int[] _seenCreations = new int[InitialPlaces];
-    private ulong[] _nextIds = new ulong[InitialPlaces];
-    private LogicFieldEntity?[] _nextForces = new LogicFieldEntity?[InitialPlaces];
-    private int[] _nextCreations = new int[InitialPlaces];
+    private Seen[] _seen = new Seen[InitialPlaces];
+    private Seen[] _next = new Seen[InitialPlaces];
     private const int InitialPlaces = 64;
     // How far past the cursor a thing's record is looked for: up to this many things that left before it.
     private const int Lookahead = 8;
@@ -559,9 +555,7 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
         _cursor = 0;
         _lastCount = seen;
         base.Execute();
-        (_seenIds, _nextIds) = (_nextIds, _seenIds);
-        (_seenForces, _nextForces) = (_nextForces, _seenForces);
-        (_seenCreations, _nextCreations) = (_nextCreations, _seenCreations);
+        (_seen, _next) = (_next, _seen);
         _seenCount = _place;
         _frictionForcesMadeBefore = ThingForceExtensions.FrictionForcesMade;
         _settings = null;
@@ -608,14 +602,15 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
         int end = Math.Min(_lastCount, _cursor + Lookahead);
         for (int i = _cursor; i < end; i++)
         {
-            if (_seenIds[i] != id)
+            ref readonly Seen entry = ref _seen[i];
+            if (entry.Id != id)
             {
                 continue;
             }
 
             _cursor = i + 1;
-            force = _seenForces[i];
-            return force is null || (force.isEnabled && force.creationIndex == _seenCreations[i]);
+            force = entry.Force;
+            return force is null || (force.isEnabled && force.creationIndex == entry.Creation);
         }
 
         force = null;
@@ -624,18 +619,16 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
 
     private void Remember(int place, ulong id, LogicFieldEntity? force)
     {
-        if (place >= _nextIds.Length)
+        if (place >= _next.Length)
         {
-            int size = Math.Max(InitialPlaces, _nextIds.Length * 2);
-            Array.Resize(ref _nextIds, size);
-            Array.Resize(ref _nextForces, size);
-            Array.Resize(ref _nextCreations, size);
+            Array.Resize(ref _next, Math.Max(InitialPlaces, _next.Length * 2));
         }
 
-        _nextIds[place] = id;
-        _nextForces[place] = force;
-        _nextCreations[place] = force?.creationIndex ?? 0;
+        _next[place] = new Seen(id, force, force?.creationIndex ?? 0);
     }
+
+    /// <summary>A thing's record of a walk: its id, its first friction force then (or null), and that force's creation index.</summary>
+    private readonly record struct Seen(ulong Id, LogicFieldEntity? Force, int Creation);
 
     /// <summary>The first friction force aimed at the thing, in the "ForceTargetId" index's order; null when it has none.</summary>
     public LogicFieldEntity? GetKfForceEntity(IIdEntity thingEntity)

@@ -22,8 +22,9 @@ public sealed class FieldSystems : Feature
         // through the three right before it moves; their own turns walk the others.
         var acceleration = new FieldSimpleUpdateAccelerationSystem(contexts);
         var velocity = new FieldSimpleUpdateVelocitySystem(contexts);
-        // The overlap refresh keeps the cell tables following the cells; the correction reads them too.
+        // The overlap refresh keeps the cell tables following the cells; the correction and the path walk read them.
         var cells = new Utils.GridCells(contexts);
+        Cells = cells;
         var correction = new FieldSimpleCorrectVelocitySystem(contexts) { Cells = cells };
         Add(acceleration); // 8
         Add(velocity); // 9
@@ -38,4 +39,7 @@ public sealed class FieldSystems : Feature
         Add(new DestroyFiledEntitySystem(contexts)); // 18
         Add(new ClearFieldSystem(contexts)); // 19
     }
+
+    /// <summary>The battle's cell tables, which the overlap refresh (14) attaches while it is initialised.</summary>
+    internal Utils.GridCells Cells { get; }
 }

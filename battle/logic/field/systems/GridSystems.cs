@@ -136,12 +136,17 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
         };
     }
 
-    /// <summary>The battle's cells by tile and tiles by cell, which this system attaches for its lifetime.</summary>
+    /// <summary>
+    /// The battle's cells by tile and tiles by cell, which this system alone attaches for its lifetime (attaching is
+    /// not counted, so they have one owner); the velocity correction and the path walk read them too.
+    /// </summary>
     internal GridCells Cells { get; }
 
     public override void Initialize()
     {
+        // The grid's cells are made by then (the grids initialise first).
         Cells.Attach();
+        Cells.Prepare();
         _squareHolders.OnEntityRemoved += _onSquareLeft;
         _roundHolders.OnEntityRemoved += _onRoundLeft;
         lock (ReserveLock)

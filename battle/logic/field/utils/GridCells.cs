@@ -150,6 +150,17 @@ internal sealed class GridCells
         _namesCounted = false;
     }
 
+    /// <summary>
+    /// Works out the tables and the counts of named tiles now, as the first question after attaching would: called
+    /// once the grid's cells are made, so that no frame allocates them. They follow every change from then on, so an
+    /// early answer is the one a later first question would have given. Nothing while not attached.
+    /// </summary>
+    public void Prepare()
+    {
+        Tables();
+        MayHoldBlocks(0);
+    }
+
     public void Detach()
     {
         if (!_attached)

@@ -24,6 +24,12 @@ namespace Battle.Logic.Thing;
 public sealed class ThingSystems : Feature
 {
     public ThingSystems(LogicContexts contexts)
+        : this(contexts, null)
+    {
+    }
+
+    /// <summary>The units' systems, whose path walk reads the battle's cell tables <paramref name="cells"/>.</summary>
+    internal ThingSystems(LogicContexts contexts, Battle.Logic.Field.Utils.GridCells? cells)
     {
         ArgumentNullException.ThrowIfNull(contexts);
 
@@ -89,7 +95,7 @@ public sealed class ThingSystems : Feature
         Add(new IncreaseAngerByHitSystem(contexts)); // 53
 
         Add(new AIAgentThinkSystem(contexts)); // 54
-        Add(new MoveAlongSpecifiedPathSystem(contexts)); // 55
+        Add(new MoveAlongSpecifiedPathSystem(contexts, cells)); // 55
         Add(new ContinuousMoveToTargetSystem(contexts)); // 56
 
         Add(new ContinuousAttackTargetSystem(contexts)); // 57

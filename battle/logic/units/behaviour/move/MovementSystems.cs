@@ -21,39 +21,33 @@ namespace Battle.Logic.Thing.Behaviour.Move;
 /// point reached when its last step was at least as long as the way that remained, stops while blocked and idles
 /// once past the last point (again every frame while it stays in the group).
 /// </summary>
-public sealed class MoveAlongSpecifiedPathSystem : LogicInitializeSystem, IExecuteSystem
+public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
 {
     private readonly Group<LogicThingEntity> _walkers;
     // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
     private readonly List<LogicThingEntity> _walk = new();
 
     // The battle's cells by tile and tiles by cell, for turning each walker aside from the walls and boxes under its
-    // square: they answer the cell and block look-ups by array reads while this system is initialised (they follow
-    // the cells and the tile blocks from then on), and leave them to the indexes before.
-    private readonly GridCells _cells;
+    // square. The overlap refresh owns them (it attaches and detaches them); while they are not attached, every
+    // question goes to the indexes, which answer the same.
+    private readonly GridCells? _cells;
 
     public MoveAlongSpecifiedPathSystem(LogicContexts contexts)
+        : this(contexts, null)
+    {
+    }
+
+    /// <summary>The walk that reads the cells through <paramref name="cells"/> (the indexes when null).</summary>
+    internal MoveAlongSpecifiedPathSystem(LogicContexts contexts, GridCells? cells)
         : base(contexts)
     {
         _walkers = contexts.logicThing.GetGroup(LogicThingMatcher
             .AllOf(LogicThingMatcher.MoveSpecifiedPath, LogicThingMatcher.BehaviourState, LogicThingMatcher.ContinueMoving)
             .NoneOf(LogicThingMatcher.DeadState, LogicThingMatcher.Destroyed));
-        _cells = new GridCells(contexts);
+        _cells = cells;
     }
 
-    public override void Initialize()
-    {
-        _cells.Attach();
-        // The tables and the counts of named tiles are worked out at the first question after attaching: asked here,
-        // once the field has loaded its grid and made its cells, so that no frame allocates them. They follow every
-        // change from then on, so an early answer is the one a later first question would have given.
-        _cells.TryGetTileOfCell(0, out _);
-        _cells.MayHoldBlocks(0);
-    }
-
-    public override void TearDown() => _cells.Detach();
-
-    public void Execute()
+    public override void Execute()
     {
         List<LogicThingEntity> walkers = _walkers.GetEntities(_walk);
         LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
