@@ -34,6 +34,67 @@ internal static class KeyTables<TKey, TValue>
 }
 
 /// <summary>
+/// The key table of an index: 64-bit keys (ids, looked up many times a frame) go to an IdTable, other keys to a
+/// dictionary taken from the spares of its kind. Exactly one of the two is set, fixed by the key type, which the
+/// compiler folds for every value-type key. A mutable struct, held in a field of its index and never copied, so
+/// that a look-up reads no object of its own.
+/// </summary>
+internal struct KeyTable<TKey, TValue>
+    where TKey : notnull
+    where TValue : class
+{
+    private Dictionary<TKey, TValue>? _dictionary;
+    private readonly IdTable<TValue>? _ids;
+
+    public KeyTable()
+    {
+        _dictionary = typeof(TKey) == typeof(ulong) ? null : KeyTables<TKey, TValue>.Take();
+        _ids = typeof(TKey) == typeof(ulong) ? new IdTable<TValue>() : null;
+    }
+
+    /// <summary>The dictionary of a table whose keys are not 64-bit; null for one that holds ids.</summary>
+    public readonly Dictionary<TKey, TValue>? dictionary => typeof(TKey) == typeof(ulong) ? null : _dictionary;
+
+    /// <summary>The value under the key, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly TValue? Get(TKey key) =>
+        typeof(TKey) == typeof(ulong)
+            ? _ids!.Get(Unsafe.As<TKey, ulong>(ref key))
+            : _dictionary!.GetValueOrDefault(key);
+
+    /// <summary>Files the value under the key; false, and nothing changed, when the key is taken.</summary>
+    public readonly bool TryAdd(TKey key, TValue value) =>
+        typeof(TKey) == typeof(ulong)
+            ? _ids!.TryAdd(Unsafe.As<TKey, ulong>(ref key), value)
+            : _dictionary!.TryAdd(key, value);
+
+    public readonly void Remove(TKey key)
+    {
+        if (typeof(TKey) == typeof(ulong))
+        {
+            _ids!.Remove(Unsafe.As<TKey, ulong>(ref key));
+        }
+        else
+        {
+            _dictionary!.Remove(key);
+        }
+    }
+
+    /// <summary>Empties the table and gives its storage to the next table of its kind.</summary>
+    public void GiveStorage()
+    {
+        if (typeof(TKey) == typeof(ulong))
+        {
+            _ids!.GiveStorage();
+            return;
+        }
+
+        KeyTables<TKey, TValue>.Give(_dictionary!);
+        _dictionary = [];
+    }
+}
+
+/// <summary>
 /// Follows the group of its key component: an entity is filed under its key when it joins and taken out when it
 /// leaves; a replacement leaves with the old key and joins with the new one. The key getter reads the component
 /// passed with the event, or the entity's own component when given null.
@@ -71,35 +132,17 @@ public sealed class PrimaryEntityIndex<TEntity, TKey>(string name, Group<TEntity
     where TEntity : Entity
     where TKey : notnull
 {
-    // 64-bit keys (the ids, looked up many times a frame) go to a table of their own; other keys to a dictionary.
-    // Exactly one of the two is set, fixed by the key type, which the compiler folds for every value-type key.
-    private Dictionary<TKey, TEntity>? _entities = typeof(TKey) == typeof(ulong) ? null : KeyTables<TKey, TEntity>.Take();
-    private readonly IdTable<TEntity>? _ids = typeof(TKey) == typeof(ulong) ? new IdTable<TEntity>() : null;
+    // Set by a field initialiser, so before the base constructor files the group's entities.
+    private KeyTable<TKey, TEntity> _entities = new();
 
-    void IStorageGiver.GiveStorage()
-    {
-        if (typeof(TKey) == typeof(ulong))
-        {
-            _ids!.GiveStorage();
-            return;
-        }
-
-        KeyTables<TKey, TEntity>.Give(_entities!);
-        _entities = [];
-    }
+    void IStorageGiver.GiveStorage() => _entities.GiveStorage();
 
     /// <summary>The entity filed under the key, or null.</summary>
-    public TEntity? GetEntity(TKey key) =>
-        typeof(TKey) == typeof(ulong)
-            ? _ids!.Get(Unsafe.As<TKey, ulong>(ref key))
-            : _entities!.GetValueOrDefault(key);
+    public TEntity? GetEntity(TKey key) => _entities.Get(key);
 
     protected override void Add(TEntity entity, TKey key)
     {
-        var added = typeof(TKey) == typeof(ulong)
-            ? _ids!.TryAdd(Unsafe.As<TKey, ulong>(ref key), entity)
-            : _entities!.TryAdd(key, entity);
-        if (!added)
+        if (!_entities.TryAdd(key, entity))
         {
             throw new DuplicateKeyException("The entity index '" + name + "' already holds key '" + Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture) + "' (" + GetEntity(key) + "); cannot file " + entity + " under it.");
         }
@@ -111,18 +154,9 @@ public sealed class PrimaryEntityIndex<TEntity, TKey>(string name, Group<TEntity
     /// </summary>
     protected override void Remove(TEntity entity, TKey key)
     {
-        if (!ReferenceEquals(GetEntity(key), entity))
+        if (ReferenceEquals(GetEntity(key), entity))
         {
-            return;
-        }
-
-        if (typeof(TKey) == typeof(ulong))
-        {
-            _ids!.Remove(Unsafe.As<TKey, ulong>(ref key));
-        }
-        else
-        {
-            _entities!.Remove(key);
+            _entities.Remove(key);
         }
     }
 }
@@ -140,10 +174,8 @@ public sealed class EntityIndex<TEntity, TKey>(string name, Group<TEntity> group
     // The one empty set handed out by a look-up that files nothing; nothing is ever added to it.
     private static readonly EntitySet<TEntity> None = new(ReferenceEqualityComparer.Instance);
 
-    // 64-bit keys (ids of the entities the members point at) go to a table of their own, other keys to a
-    // dictionary, as in the primary index: exactly one of the two is set, fixed by the key type.
-    private Dictionary<TKey, EntitySet<TEntity>>? _sets = typeof(TKey) == typeof(ulong) ? null : KeyTables<TKey, EntitySet<TEntity>>.Take();
-    private readonly IdTable<EntitySet<TEntity>>? _ids = typeof(TKey) == typeof(ulong) ? new IdTable<EntitySet<TEntity>>() : null;
+    // Set by a field initialiser, so before the base constructor files the group's entities.
+    private KeyTable<TKey, EntitySet<TEntity>> _sets = new();
     private readonly Stack<EntitySet<TEntity>> _spares = new();
 
     // The sets still filed stay with their keys, which a caller may hold; the spares' storage goes on.
@@ -154,14 +186,7 @@ public sealed class EntityIndex<TEntity, TKey>(string name, Group<TEntity> group
             spare.GiveStorage();
         }
 
-        if (typeof(TKey) == typeof(ulong))
-        {
-            _ids!.GiveStorage();
-            return;
-        }
-
-        KeyTables<TKey, EntitySet<TEntity>>.Give(_sets!);
-        _sets = [];
+        _sets.GiveStorage();
     }
 
     /// <summary>The index's own live set for the key; an unknown key gets an empty set that later fills.</summary>
@@ -188,45 +213,37 @@ public sealed class EntityIndex<TEntity, TKey>(string name, Group<TEntity> group
         }
 
         _spares.Push(set);
-        if (typeof(TKey) == typeof(ulong))
-        {
-            _ids!.Remove(Unsafe.As<TKey, ulong>(ref key));
-        }
-        else
-        {
-            _sets!.Remove(key);
-        }
+        _sets.Remove(key);
     }
 
     /// <summary>The set filed under the key, or null.</summary>
-    private EntitySet<TEntity>? Filed(TKey key) =>
-        typeof(TKey) == typeof(ulong)
-            ? _ids!.Get(Unsafe.As<TKey, ulong>(ref key))
-            : _sets!.GetValueOrDefault(key);
+    private EntitySet<TEntity>? Filed(TKey key) => _sets.Get(key);
 
     private EntitySet<TEntity> FiledUnder(TKey key)
     {
-        if (typeof(TKey) == typeof(ulong))
+        // Other keys than ids file a new key with the dictionary's single probe.
+        if (_sets.dictionary is { } dictionary)
         {
-            var id = Unsafe.As<TKey, ulong>(ref key);
-            if (_ids!.Get(id) is { } filed)
+            ref var set = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(dictionary, key, out var exists);
+            if (!exists)
             {
-                return filed;
+                set = TakeSpare();
             }
 
-            // An emptied set starts again at its first place, so a spare lists its members as a new set would.
-            var made = _spares.TryPop(out var spare) ? spare : new EntitySet<TEntity>(ReferenceEqualityComparer.Instance);
-            _ids.TryAdd(id, made);
-            return made;
+            return set!;
         }
 
-        ref var set = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_sets!, key, out var exists);
-        if (!exists)
+        if (_sets.Get(key) is { } filed)
         {
-            // An emptied set starts again at its first place, so a spare lists its members as a new set would.
-            set = _spares.TryPop(out var spare) ? spare : new EntitySet<TEntity>(ReferenceEqualityComparer.Instance);
+            return filed;
         }
 
-        return set!;
+        var made = TakeSpare();
+        _sets.TryAdd(key, made);
+        return made;
     }
+
+    // An emptied set starts again at its first place, so a spare lists its members as a new set would.
+    private EntitySet<TEntity> TakeSpare() =>
+        _spares.TryPop(out var spare) ? spare : new EntitySet<TEntity>(ReferenceEqualityComparer.Instance);
 }

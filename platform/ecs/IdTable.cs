@@ -14,17 +14,18 @@ internal sealed class IdTable<TValue>
     // Spare record arrays of retired indexes, cleared, for the next table of this kind to start with.
     private static readonly Reserve<Record[]> Spare = new(8);
 
+    // The length a table starts with (a power of two, as every length is).
+    private const int InitialLength = 16;
+
     private Record[] _records;
     private int _shift;
     private int _count;
 
     public IdTable()
     {
-        _records = Spare.TryTake(out var spare) ? spare : new Record[16];
-        _shift = 64 - System.Numerics.BitOperations.Log2((uint)_records.Length);
+        _records = Spare.TryTake(out var spare) ? spare : new Record[InitialLength];
+        _shift = ShiftFor(_records.Length);
     }
-
-    public int count => _count;
 
     /// <summary>The entity under the key, or null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -110,14 +111,17 @@ internal sealed class IdTable<TValue>
     {
         Array.Clear(_records);
         Spare.Put(_records);
-        _records = new Record[16];
-        _shift = 60;
+        _records = new Record[InitialLength];
+        _shift = ShiftFor(InitialLength);
         _count = 0;
     }
 
     // Fibonacci hashing: the top bits of the key times 2^64/φ, so that ids drawn one after the other spread.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Home(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> _shift);
+
+    // The shift that leaves the top log2(length) bits of the hash: a place in a table of that length.
+    private static int ShiftFor(int length) => 64 - System.Numerics.BitOperations.Log2((uint)length);
 
     private void Grow()
     {

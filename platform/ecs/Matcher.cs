@@ -45,9 +45,9 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
         _anyOf = new Bits(anyOf);
         _noneOf = new Bits(noneOf);
         _oneWordEach = indices.Length != 0
-            && OneWord(allOf, out _allOfWord, out _allOfMask)
-            && OneWord(anyOf, out _anyOfWord, out _anyOfMask)
-            && OneWord(noneOf, out _noneOfWord, out _noneOfMask);
+            && _allOf.OneWord(out _allOfWord, out _allOfMask)
+            && _anyOf.OneWord(out _anyOfWord, out _anyOfMask)
+            && _noneOf.OneWord(out _noneOfWord, out _noneOfMask);
         _hash = Hash(allOf, Hash(anyOf, Hash(noneOf, 17)));
     }
 
@@ -189,24 +189,6 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
         return [.. all];
     }
 
-    /// <summary>The one presence word the indices touch and their mask there; false when they span words.</summary>
-    private static bool OneWord(int[] indices, out int word, out ulong mask)
-    {
-        word = indices.Length == 0 ? 0 : indices[0] >> 6;
-        mask = 0;
-        foreach (var index in indices)
-        {
-            if (index >> 6 != word)
-            {
-                return false;
-            }
-
-            mask |= 1UL << index;
-        }
-
-        return true;
-    }
-
     private static int Hash(int[] set, int seed)
     {
         var hash = seed;
@@ -244,6 +226,16 @@ internal readonly struct Bits
     }
 
     public bool isEmpty => _parts.Length == 0;
+
+    /// <summary>
+    /// The one presence word the set touches and its mask there, (0, 0) for an empty set; false when the set spans
+    /// words.
+    /// </summary>
+    public bool OneWord(out int word, out ulong mask)
+    {
+        (word, mask) = _parts.Length == 0 ? (0, 0UL) : (_parts[0].Word, _parts[0].Mask);
+        return _parts.Length <= 1;
+    }
 
     /// <summary>Whether every index of the set is present.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

@@ -18,10 +18,13 @@ public static class TransformUtils
     /// <summary>The facing on the ground plane: the yaw of the rotation's Euler angles, in degrees.</summary>
     public static FixedPoint QuaternionToForward(FixedQuaternion value) => value.eulerAngles.y;
 
-    /// <summary>Equal when the squared distance is at most 10^-8.</summary>
-    public static bool FixedVectorEquals(FixedVector a, FixedVector b) => FixedVector.DistanceSquare(a, b) <= FixedPoint.EN8;
+    /// <summary>
+    /// Equal when the squared distance is at most 10^-8: the zero test of the difference, whose squared length is
+    /// the squared distance (both take the parts' differences with the same wrapping subtraction).
+    /// </summary>
+    public static bool FixedVectorEquals(FixedVector a, FixedVector b) => IsZero(a - b);
 
-    /// <summary><see cref="FixedVectorEquals"/> of the vector and zero, mostly without working out the squared length.</summary>
+    /// <summary>Whether the squared length is at most 10^-8, mostly without working it out.</summary>
     /// <remarks>
     /// The squared length is a sum of three wrapping fixed-point squares, so it is worked out in full only where it
     /// can be small: with every raw part below 2^40 in size no square or sum wraps, and then a part of 2^19 or more
@@ -48,7 +51,7 @@ public static class TransformUtils
             return true;
         }
 
-        return FixedVectorEquals(vector, FixedVector.zero);
+        return FixedVector.DistanceSquare(vector, FixedVector.zero) <= FixedPoint.EN8;
     }
 
     /// <summary>Equal when the rotations differ by a negligible angle; q and -q are the same rotation.</summary>

@@ -39,10 +39,6 @@ public sealed class ThingHpUpdatedSystem(LogicContexts contexts)
 }
 
 /// <summary>Tells the view when a thing with an id moves by more than the vector tolerance; standing still sends nothing.</summary>
-/// <remarks>
-/// The tolerance test is the vector equality's: its squared distance is the squared length of the difference, both
-/// taken part by part with the same wrapping subtraction, which the cheap zero test mostly settles without the squares.
-/// </remarks>
 public sealed class ThingPositionUpdatedSystem(LogicContexts contexts)
     : LogicGroupUpdateListenerSystem<LogicThingEntity>(contexts, contexts.logicThing.GetGroup(LogicThingMatcher.Position))
 {
@@ -50,7 +46,7 @@ public sealed class ThingPositionUpdatedSystem(LogicContexts contexts)
         IComponent newComponent)
     {
         if (!entity.hasId || previousComponent is not PositionComponent previous || newComponent is not PositionComponent next
-            || TransformUtils.IsZero(previous.Value - next.Value))
+            || TransformUtils.FixedVectorEquals(previous.Value, next.Value))
         {
             return;
         }

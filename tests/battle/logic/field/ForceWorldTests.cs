@@ -370,7 +370,7 @@ public class ForceWorldTests
                 foreach (long z in parts)
                 {
                     var vector = new FixedVector(FixedPoint.FromRaw(x), FixedPoint.FromRaw(y), FixedPoint.FromRaw(z));
-                    Assert.Equal(TransformUtils.FixedVectorEquals(vector, FixedVector.zero), TransformUtils.IsZero(vector));
+                    Assert.Equal(FixedVector.DistanceSquare(vector, FixedVector.zero) <= FixedPoint.EN8, TransformUtils.IsZero(vector));
                 }
             }
         }
