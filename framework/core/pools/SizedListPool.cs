@@ -81,32 +81,33 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
     }
 
     /// <summary>An empty list with the storage the top of the sequence names, or with the preset storage when none is held.</summary>
-    public new List<T> Get()
+    public new List<T> Get() => Get(0);
+
+    /// <summary>
+    /// The list a <see cref="Get()"/> would hand out, with the storage it would grow to once <paramref name="count"/>
+    /// entries had been added to it one at a time (see <see cref="GrownCapacity"/>); it is empty. The sequence moves
+    /// exactly as for a Get; the list is taken off the shelf of the grown storage, so a caller that knows how many
+    /// entries it will add need not grow one.
+    /// </summary>
+    public List<T> Get(int count)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
         lock (_lock)
         {
             Storage storage = _storage;
             int capacity = storage.Count > 0 ? storage.Sequence[--storage.Count] : _presetCapacity;
-            return storage.Take(capacity);
+            return storage.Take(GrownCapacity(capacity, count));
         }
     }
 
     /// <summary>
-    /// The list a <see cref="Get"/> would hand out, as it would be once <paramref name="items"/> had been added to it one
-    /// at a time: it holds them, in order, with the storage those adds would have grown it to (see
-    /// <see cref="GrownCapacity"/>). The sequence moves exactly as for a Get; the list is taken off the shelf of the
-    /// grown storage, so a caller that fills a list it got from the pool need not grow one.
+    /// <see cref="Get(int)"/> for the number of <paramref name="items"/>, with them added in order: the list a Get
+    /// would hand out, as it would be once they had been added to it one at a time.
     /// </summary>
     public List<T> GetFilled(List<T> items)
     {
         ArgumentNullException.ThrowIfNull(items);
-        List<T> list;
-        lock (_lock)
-        {
-            Storage storage = _storage;
-            int capacity = storage.Count > 0 ? storage.Sequence[--storage.Count] : _presetCapacity;
-            list = storage.Take(GrownCapacity(capacity, items.Count));
-        }
+        List<T> list = Get(items.Count);
 
         // The storage already holds them all, so the copy grows nothing.
         list.AddRange(items);

@@ -39,8 +39,8 @@ public class SizedListPoolTests
 
     // A run as callers of the logic's list pool make them: many gets and returns with lists grown between, lists
     // handed back twice, never or discarded, new lists filled one entry at a time and handed back (the judge's hits and misses),
-    // a list trimmed to another storage, lists filled from a collected run of entries in place of a get and adds. The same
-    // seed records the same run.
+    // a list trimmed to another storage, lists filled from a collected run of entries or got for a known number of
+    // entries, in place of a get and adds. The same seed records the same run.
     private static List<Recorded> Record(int seed, int steps)
     {
         var random = new Random(seed);
@@ -105,7 +105,20 @@ public class SizedListPoolTests
                         items.Add(new SizedProbe(i));
                     }
 
-                    List<SizedProbe> taken = sized.GetFilled(items);
+                    // Half of them get a list sized for the entries and add them one at a time.
+                    List<SizedProbe> taken = recorded.Which % 2 == 0 ? sized.GetFilled(items) : sized.Get(items.Count);
+                    if (recorded.Which % 2 == 1)
+                    {
+                        Assert.Empty(taken);
+                        int capacity = taken.Capacity;
+                        foreach (SizedProbe item in items)
+                        {
+                            taken.Add(item);
+                        }
+
+                        Assert.Equal(capacity, taken.Capacity);
+                    }
+
                     Assert.Equal(got.Capacity, taken.Capacity);
                     Assert.Equal(got, taken);
                     held.Add((got, taken));

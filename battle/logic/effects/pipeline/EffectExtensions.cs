@@ -60,42 +60,22 @@ public static class EffectExtensions
     /// is not boxed as the enumerator of a list seen as a sequence is.
     /// </summary>
     /// <remarks>
-    /// The ids are gathered in a scratch list and then put into the list the pool's next get hands out, at the storage
-    /// single adds would have grown it to (<see cref="SizedListPool{T}.GetFilled"/>), so no list is grown. Taking the
-    /// list after the effects rather than before them gets the same list: queuing an effect runs no code that takes a
-    /// list of the pool (the only listener on the effect context's groups is on destroyed applications, and none is
-    /// destroyed here).
+    /// The list is taken at the storage single adds of one id per target would grow it to
+    /// (<see cref="SizedListPool{T}.Get(int)"/>), so no list is grown.
     /// </remarks>
     public static List<ulong> AddEffects(LogicContexts contexts, ulong sourceId, List<ulong> targets, EffectData effectData,
         bool destroyAfterProcessed, EffectSource effectSource, EffectUserData userData)
     {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(targets);
-        SizedListPool<ulong> pool = contexts.ListPool<ulong>();
-        List<ulong> made = _madeIds ??= [];
-        made.Clear();
-        try
+        List<ulong> ids = contexts.ListPool<ulong>().Get(targets.Count);
+        foreach (ulong targetId in targets)
         {
-            foreach (ulong targetId in targets)
-            {
-                made.Add(AddEffect(contexts, sourceId, targetId, effectData, destroyAfterProcessed, effectSource, userData));
-            }
-        }
-        catch
-        {
-            // A failed call leaves the pool as the list got before the effects and never handed back would.
-            pool.Discard(pool.Get());
-            throw;
+            ids.Add(AddEffect(contexts, sourceId, targetId, effectData, destroyAfterProcessed, effectSource, userData));
         }
 
-        List<ulong> ids = pool.GetFilled(made);
-        made.Clear();
         return ids;
     }
-
-    // The ids of one AddEffects call before they go into a list of the pool; only ids, cleared after each use.
-    [ThreadStatic]
-    private static List<ulong>? _madeIds;
 
     /// <summary>
     /// Marks the effect application with id <paramref name="id"/> to be reverted, and whether it goes once reverted

@@ -148,7 +148,7 @@ public sealed class AIAgent : IAIAgent
         (_pool, _spares) = (null, null);
         lock (KeptGate)
         {
-            if (Kept.Count < KeptLimit && !Kept.Contains(this))
+            if (Kept.Count < KeptLimit)
             {
                 Kept.Push(this);
             }

@@ -59,7 +59,10 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
     /// <summary>How many units are readied ahead of their thinks at a time: a run's things stay in the nearest caches.</summary>
     private const int Run = 16;
 
-    /// <summary>Up to this many units think in one walk, each recording its decision frame just before it thinks.</summary>
+    /// <summary>
+    /// Up to this many units are not readied: a small crowd's things stay in the caches from frame to frame, so
+    /// readying them would only add reads.
+    /// </summary>
     private const int SmallCrowd = 32;
 
     // What the readying read, folded together, so that the reads are kept; nothing uses it.
@@ -69,37 +72,27 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
     {
         int frame = Contexts.GetFrameCounter().FrameIndex;
         List<LogicThingEntity> units = _units.GetEntities(_walk);
-        if (units.Count <= SmallCrowd)
-        {
-            // A small crowd's things stay in the caches from frame to frame: readying them would only add reads.
-            for (int i = 0; i < units.Count; i++)
-            {
-                RecordDecision(units[i], frame);
-                Think(units[i]);
-            }
-
-            return;
-        }
-
+        bool ready = units.Count > SmallCrowd;
         long readied = 0;
         for (int start = 0; start < units.Count; start += Run)
         {
             int end = Math.Min(units.Count, start + Run);
 
-            // A run of units is readied before it thinks. Each unit's think waits on its own entity, components,
-            // agent, tree, blackboard and skill list one after another, and in a large battle each of them is far in
-            // memory; a short walk over the run asks for all of them at once, so that their reads overlap and the
-            // thinks then find them at hand. The walk only reads (each component only where the unit has it), except
-            // for the decision frame, which it records for the whole run ahead of the run's thinks: nothing a think
-            // does reads that component or watches it (no group, collector or index matches it, and no cache counts
-            // its changes).
-            for (int i = start; i < end; i++)
+            // In a large crowd a run of units is readied before it thinks. Each unit's think waits on its own entity,
+            // components, agent, tree, blackboard and skill list one after another, and in a large battle each of them
+            // is far in memory; a short walk over the run that only reads asks for all of them at once, so that their
+            // reads overlap and the thinks then find them at hand.
+            if (ready)
             {
-                readied ^= Ready(units[i], frame);
+                for (int i = start; i < end; i++)
+                {
+                    readied ^= Ready(units[i]);
+                }
             }
 
             for (int i = start; i < end; i++)
             {
+                RecordDecision(units[i], frame);
                 Think(units[i]);
             }
         }
@@ -122,15 +115,19 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
     }
 
     /// <summary>
-    /// Records the unit's decision frame and reads the first things its think reads: its agent, the agent's tree (the
+    /// Reads the first things the unit's decision and think read: its decision frame, its agent, the agent's tree (the
     /// tick, the root and the root's children) and blackboard (the unit and the battle), its skill list and first
     /// skill, its last auto-cast results, its position, camp, id and castable count. Gives a number made of what it
     /// read.
     /// </summary>
-    private static long Ready(LogicThingEntity unit, int frame)
+    private static long Ready(LogicThingEntity unit)
     {
-        RecordDecision(unit, frame);
         long read = 0;
+        if (unit.hasLastDecisionTime)
+        {
+            read ^= unit.lastDecisionTime.Value;
+        }
+
         if (unit.hasAIAgent && unit.aIAgent.Agent is AIAgent agent)
         {
             read ^= agent.Ready();
