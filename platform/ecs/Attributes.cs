@@ -48,6 +48,16 @@ public sealed class EntityIndexAttribute : Attribute
 {
 }
 
+/// <summary>
+/// On a non-public field of a component class: the whole storage of one public property with a getter and a
+/// setter, written whole by that setter. The accessors set every such property, so they write this field too, and
+/// the reserve of component pools treats it as it treats a property's own hidden field.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field, AllowMultiple = false, Inherited = false)]
+public sealed class PropertyStorageAttribute : Attribute
+{
+}
+
 /// <summary>Every context holding this flag gets a cleanup system that destroys the flagged entities.</summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = false)]
 public sealed class DestroyEntityCleanupAttribute : Attribute

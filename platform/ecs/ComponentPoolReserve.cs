@@ -96,7 +96,8 @@ internal static class ComponentMembers
         }
     }
 
-    // Public fields that can be written, and the hidden fields of properties with a public getter and setter.
+    // Public fields that can be written, the hidden fields of properties with a public getter and setter, and the
+    // fields marked as the storage of such a property.
     private static (FieldInfo Field, object? Default)[]? Find(Type type)
     {
         var found = new List<(FieldInfo, object?)>();
@@ -105,7 +106,8 @@ internal static class ComponentMembers
             const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             foreach (var field in declaring.GetFields(Declared))
             {
-                if (field.IsInitOnly || field.FieldType.IsPointer || field.FieldType.IsByRefLike || !(field.IsPublic || IsPropertyStorage(declaring, field)))
+                if (field.IsInitOnly || field.FieldType.IsPointer || field.FieldType.IsByRefLike
+                    || !(field.IsPublic || IsPropertyStorage(declaring, field) || field.IsDefined(typeof(PropertyStorageAttribute), inherit: false)))
                 {
                     return null;
                 }

@@ -231,7 +231,7 @@ public class LifeCycleTests
         Assert.Equal([a, b], order);
         Assert.Equal(0, context.count);
         Assert.Equal(0, context.CreateEntity().creationIndex);
-        Assert.Equal([contexts.testAudio, (IContext)contexts.testState], contexts.allContexts);
+        Assert.Equal([contexts.testAudio, contexts.testState, (IContext)contexts.testStore], contexts.allContexts);
         Assert.NotSame(contexts.allContexts, contexts.allContexts);
     }
 }

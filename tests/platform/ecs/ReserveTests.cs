@@ -97,11 +97,13 @@ public class ReserveTests
     [Fact]
     public void A_retired_contexts_component_pools_go_on_cleared_and_keep_only_instances_of_plain_member_classes()
     {
-        // Position keeps a read-only field no accessor writes, Name starts its field at other than its default, and
-        // index 4 holds an instance of another class.
-        Type[] types = [typeof(Audio.AudioIdComponent), typeof(State.PositionComponent), typeof(State.NameComponent), typeof(Audio.PausedComponent), typeof(Audio.AudioIdComponent)];
-        var info = new ContextInfo("Pools", ["A", "B", "C", "D", "E"], types);
-        Context<PoolEntity> Make() => new(5, 0, info, Factories<PoolEntity>.RefCount, Factories<PoolEntity>.Entity);
+        // Position keeps a read-only field no accessor writes, Name starts its field at other than its default,
+        // index 4 holds an instance of another class, and of the two classes that keep their value in a private
+        // field only the one whose field is marked as the property's storage counts as plain.
+        Type[] types = [typeof(Audio.AudioIdComponent), typeof(State.PositionComponent), typeof(State.NameComponent), typeof(Audio.PausedComponent),
+            typeof(Audio.AudioIdComponent), typeof(Store.StoredComponent), typeof(Store.HiddenComponent)];
+        var info = new ContextInfo("Pools", ["A", "B", "C", "D", "E", "F", "G"], types);
+        Context<PoolEntity> Make() => new(7, 0, info, Factories<PoolEntity>.RefCount, Factories<PoolEntity>.Entity);
 
         var first = Make();
         var entity = first.CreateEntity();
@@ -113,6 +115,9 @@ public class ReserveTests
         entity.AddComponent(2, name);
         entity.AddComponent(3, paused);
         entity.AddComponent(4, new State.TeamComponent { Value = 8 });
+        var stored = new Store.StoredComponent { Value = 9 };
+        entity.AddComponent(5, stored);
+        entity.AddComponent(6, new Store.HiddenComponent { Value = 9 });
         entity.Destroy();
 
         first.Retire();
@@ -125,6 +130,9 @@ public class ReserveTests
         Assert.Empty(pools[2]);
         Assert.Equal([paused], pools[3]);
         Assert.Empty(pools[4]);
+        Assert.Equal([stored], pools[5]);
+        Assert.Equal(new Store.StoredComponent().Value, stored.Value);
+        Assert.Empty(pools[6]);
         Assert.NotSame(pools, Make().componentPools);
     }
 

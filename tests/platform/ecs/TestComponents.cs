@@ -6,6 +6,9 @@ namespace Platform.Ecs.Tests.Game
 {
     public sealed class TestAudioAttribute(int slot) : ContextAttribute("TestAudio", slot);
 
+    // Components whose values live in private fields, for the reserve of component pools.
+    public sealed class TestStoreAttribute(int slot) : ContextAttribute("TestStore", slot);
+
     // Stored out of index order, so that every test of the state context also runs on a reordered slot array.
     [HotComponents("Marked", "Id", "Team")]
     public sealed class TestStateAttribute(int slot) : ContextAttribute("TestState", slot);
@@ -136,6 +139,39 @@ namespace Platform.Ecs.Tests
             var names = Enumerable.Range(0, components).Select(i => "C" + i).ToArray();
             var info = new ContextInfo("Wide", names, names.Select(_ => typeof(Audio.PausedComponent)).ToArray());
             return new Context<Entity>(components, 0, info, e => new OwnerCheckedRefCount(e), () => new Entity());
+        }
+    }
+}
+
+namespace Platform.Ecs.Tests.Store
+{
+    using Platform.Ecs.Tests.Game;
+
+    // A value kept in a private field marked as the property's storage, flipped on the way in and out: a new one
+    // reads the flip of 0.
+    [TestStore(0)]
+    public sealed class StoredComponent : IComponent
+    {
+        [PropertyStorage]
+        private long _stored;
+
+        public long Value
+        {
+            get => _stored ^ 0x55;
+            set => _stored = value ^ 0x55;
+        }
+    }
+
+    // The same without the mark.
+    [TestStore(1)]
+    public sealed class HiddenComponent : IComponent
+    {
+        private long _stored;
+
+        public long Value
+        {
+            get => _stored;
+            set => _stored = value;
         }
     }
 }

@@ -144,12 +144,17 @@ public abstract class LogicEventSystem<T1, T2, T3>(LogicContexts contexts) : Log
     public abstract void OnEvent(T3 e);
 }
 
-/// <summary>The battle's two routers: one for the deferred listeners, one for the immediate ones.</summary>
+/// <summary>
+/// The battle's two routers, one for the deferred listeners and one for the immediate ones, and the events picked
+/// for destruction at the frame's cleanup.
+/// </summary>
 internal sealed class EventRouters(Context<LogicEventEntity> context)
 {
     public EventRouter Deferred { get; } = new(context);
 
     public EventRouter Immediate { get; } = new(context);
+
+    public ExpiredEvents Expired { get; } = new();
 }
 
 /// <summary>

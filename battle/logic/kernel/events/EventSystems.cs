@@ -15,7 +15,7 @@ public sealed class EventSystems : Feature
     }
 }
 
-/// <summary>At the start of each frame, flags the events of earlier frames for destruction.</summary>
+/// <summary>At the start of each frame, picks the events of earlier frames for destruction at the frame's cleanup.</summary>
 public sealed class DestroyEventSystem : LogicExecuteSystem
 {
     // The events walked are those of the payload group the listeners' routers share. Only the bus sends events, and
@@ -23,51 +23,39 @@ public sealed class DestroyEventSystem : LogicExecuteSystem
     // holds both, and this group lists the same entities in the same places as a group over the frame index would.
     // That second group is not made: the frame index then has no group to keep up to date on every send and destroy.
     private readonly Group<LogicEventEntity> _eventGroup;
-
-    // A snapshot reused from frame to frame: the group changes every frame, and a fresh array each time would
-    // allocate in steady state.
-    private readonly List<LogicEventEntity> _snapshot = new();
+    private readonly ExpiredEvents _expired;
 
     public DestroyEventSystem(LogicContexts contexts)
         : base(contexts)
     {
         _eventGroup = contexts.logicEvent.GetGroup(LogicEventSystemBase.EventMatcher);
+        _expired = contexts.EventRouters().Expired;
     }
 
     public override void Execute()
     {
         int frameIndex = Contexts.GetFrameCounter().FrameIndex;
-        List<LogicEventEntity> entities = _eventGroup.GetEntities(_snapshot);
-        for (int i = 0; i < entities.Count; i++)
+        if (_eventGroup.count != 0)
         {
-            LogicEventEntity entity = entities[i];
-            if (entity.eventFrameIndex.Value != frameIndex)
-            {
-                entity.isDestroyed = true;
-            }
+            _expired.Pick(_eventGroup, frameIndex);
         }
-
-        entities.Clear();
     }
 }
 
-/// <summary>At each frame's cleanup, destroys the flagged events and hands their payloads back to the pools.</summary>
+/// <summary>At each frame's cleanup, destroys the picked events and hands their payloads back to the pools.</summary>
 public sealed class CleanupEventSystem : LogicCleanupSystem
 {
-    public static readonly Matcher<LogicEventEntity> EventMatcher = LogicEventMatcher.AllOf(LogicEventMatcher.Destroyed);
-
-    private readonly Group<LogicEventEntity> _destroyedGroup;
-    private readonly List<LogicEventEntity> _snapshot = new();
+    private readonly ExpiredEvents _expired;
 
     public CleanupEventSystem(LogicContexts contexts)
         : base(contexts)
     {
-        _destroyedGroup = contexts.logicEvent.GetGroup(EventMatcher);
+        _expired = contexts.EventRouters().Expired;
     }
 
     public override void Cleanup()
     {
-        List<LogicEventEntity> entities = _destroyedGroup.GetEntities(_snapshot);
+        List<LogicEventEntity> entities = _expired.Entities;
         if (entities.Count == 0)
         {
             return;
@@ -77,31 +65,85 @@ public sealed class CleanupEventSystem : LogicCleanupSystem
         // through the interface for every payload.
         IObjectPoolManager pools = Contexts.ObjectPoolManager();
         ObjectPoolManager? shared = pools as ObjectPoolManager;
-        for (int i = 0; i < entities.Count; i++)
+        int done = 0;
+        try
         {
-            LogicEventEntity entity = entities[i];
-            if (entity.hasEventContext)
+            for (; done < entities.Count; done++)
             {
-                IEventContext payload = entity.eventContext.Value;
-                if (payload is IResetOnReturnEvent reset)
+                LogicEventEntity entity = entities[done];
+                if (entity.hasEventContext)
                 {
-                    reset.ResetOnReturn();
+                    IEventContext payload = entity.eventContext.Value;
+                    if (payload is IResetOnReturnEvent reset)
+                    {
+                        reset.ResetOnReturn();
+                    }
+
+                    if (shared != null)
+                    {
+                        shared.TryReturn(payload);
+                    }
+                    else
+                    {
+                        pools.TryReturn(payload);
+                    }
                 }
 
-                if (shared != null)
-                {
-                    shared.TryReturn(payload);
-                }
-                else
-                {
-                    pools.TryReturn(payload);
-                }
+                entity.Destroy();
             }
+        }
+        finally
+        {
+            // Only the destroyed ones leave: one whose return threw stays picked, with those after it.
+            _expired.Destroyed(done);
+        }
+    }
+}
 
-            entity.Destroy();
+/// <summary>
+/// The events picked for destruction and not destroyed yet, in the order picked. This list stands for a Destroyed
+/// flag on each event: the bus's cleanup is the only reader of that flag in the event context (no other system,
+/// group, collector or index of the context matches it), and a list costs no component add, group entry and
+/// removal per event. The order is the one the flagged group would list: the flagged group starts empty at each
+/// pick after a full cleanup and is only added to until the cleanup, so it lists the events in flagging order.
+/// </summary>
+internal sealed class ExpiredEvents
+{
+    public readonly List<LogicEventEntity> Entities = [];
+
+    // The frame index of the last pick. The frame index only grows, so every event alive and not picked then
+    // carries it or a later one, and every event picked then an earlier one. When a pick is still waiting (a frame
+    // whose cleanup did not run, or stopped at a throw), a new pick so skips the waiting events and adds exactly the
+    // ones that flagging again would newly flag; otherwise no event alive is picked and none is skipped.
+    private int _pickedAt;
+
+    /// <summary>Adds, in group order, every event of the group sent before <paramref name="frameIndex"/> and not already picked.</summary>
+    public void Pick(Group<LogicEventEntity> events, int frameIndex)
+    {
+        int since = Entities.Count == 0 ? int.MinValue : _pickedAt;
+        foreach (LogicEventEntity entity in events)
+        {
+            int sentAt = entity.eventFrameIndex.Value;
+            if (sentAt != frameIndex && sentAt >= since)
+            {
+                Entities.Add(entity);
+            }
         }
 
-        entities.Clear();
+        _pickedAt = frameIndex;
+    }
+
+    /// <summary>Drops the first <paramref name="count"/> picked events, the ones just destroyed.</summary>
+    public void Destroyed(int count)
+    {
+        if (count == Entities.Count)
+        {
+            Entities.Clear();
+        }
+        else
+        {
+            Entities.RemoveRange(0, count);
+        }
     }
 }
 

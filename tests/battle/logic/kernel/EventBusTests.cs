@@ -50,7 +50,7 @@ public class EventBusTests
     }
 
     [Fact]
-    public void An_unheard_event_is_flagged_next_frame_and_destroyed_at_its_cleanup()
+    public void An_unheard_event_is_picked_next_frame_and_destroyed_at_its_cleanup()
     {
         LogicController controller = TestBattle.Create();
         LogicContexts contexts = controller.Contexts;
@@ -60,11 +60,34 @@ public class EventBusTests
 
         controller.EnterFrame();
         Assert.Single(Pings(contexts));
-        Assert.Equal([false], probe.FlaggedSeen);
+        Assert.Equal([false], probe.PickedSeen);
         controller.EnterFrame();
-        Assert.Equal([false, true], probe.FlaggedSeen);
+        Assert.Equal([false, true], probe.PickedSeen);
         Assert.Empty(Pings(contexts));
         Assert.Same(sender.LastSent, contexts.ObjectPool<PingEvent>().Get());
+    }
+
+    [Fact]
+    public void Events_picked_in_a_frame_whose_cleanup_did_not_run_are_destroyed_once_at_the_next_cleanup()
+    {
+        // Frame 1 sends E1. Frame 2 picks E1, sends E2 and then throws, so its cleanup does not run. Frame 3 picks
+        // E2 alone and its cleanup destroys E1 and then E2, each once; the pool, last returned first out, hands
+        // out E2, then E1, then a new payload.
+        LogicController controller = TestBattle.Create();
+        LogicContexts contexts = controller.Contexts;
+        var sender = new PairSender(contexts, lastFrame: 2) { PerFrame = 1 };
+        var thrower = new ThrowInFrame(contexts, frame: 2);
+        TestBattle.AddSystems(controller, sender, thrower);
+
+        controller.EnterFrame();
+        Assert.Throws<InvalidOperationException>(controller.EnterFrame);
+        Assert.Equal(2, Pings(contexts).Length);
+        controller.EnterFrame();
+
+        Assert.Empty(Pings(contexts));
+        IObjectPool<PingEvent> pool = contexts.ObjectPool<PingEvent>();
+        Assert.Equal([sender.Sent[1], sender.Sent[0]], [pool.Get(), pool.Get()]);
+        Assert.DoesNotContain(pool.Get(), sender.Sent);
     }
 
     [Fact]
@@ -237,11 +260,13 @@ public class EventBusTests
     {
         public List<PingEvent> Sent { get; } = new();
 
+        public int PerFrame { get; init; } = 2;
+
         public override void Execute()
         {
             if (Contexts.GetFrameCounter().FrameIndex <= lastFrame)
             {
-                for (int i = 0; i < 2; i++)
+                for (int i = 0; i < PerFrame; i++)
                 {
                     PingEvent payload = ObjectPool<PingEvent>().Get();
                     Sent.Add(payload);
@@ -279,13 +304,24 @@ public class EventBusTests
 
     private sealed class CountProbe(LogicContexts contexts) : LogicExecuteSystem(contexts)
     {
-        public List<bool> FlaggedSeen { get; } = new();
+        public List<bool> PickedSeen { get; } = new();
 
         public override void Execute()
         {
             foreach (LogicEventEntity entity in Pings(Contexts))
             {
-                FlaggedSeen.Add(entity.isDestroyed);
+                PickedSeen.Add(Contexts.EventRouters().Expired.Entities.Contains(entity));
+            }
+        }
+    }
+
+    private sealed class ThrowInFrame(LogicContexts contexts, int frame) : LogicExecuteSystem(contexts)
+    {
+        public override void Execute()
+        {
+            if (Contexts.GetFrameCounter().FrameIndex == frame)
+            {
+                throw new InvalidOperationException("frame " + frame);
             }
         }
     }

@@ -258,6 +258,28 @@ public class ThingFactoryTests
     }
 
     [Fact]
+    public void A_creature_destroyed_dead_hands_its_Dead_context_back_for_the_next_death()
+    {
+        UnitBattle battle = WithSkills();
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 1, DefaultSkill = 101 });
+        LogicContexts contexts = battle.Create().Contexts;
+        LogicThingEntity dying = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        LogicThingEntity living = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        Assert.True(dying.Dead(contexts));
+        Battle.Logic.Base.Fsm.IStateContext held = dying.behaviourState.FSM.GetCurrentState()!.StateContext!;
+
+        ThingFactory.DestroyThing(contexts, dying);
+        ThingFactory.DestroyThing(contexts, living);
+
+        // Only the dead one's context went back, once: the next death takes it, the one after a new one.
+        LogicThingEntity next = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        LogicThingEntity after = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        Assert.True(next.Dead(contexts) && after.Dead(contexts));
+        Assert.Same(held, next.behaviourState.FSM.GetCurrentState()!.StateContext);
+        Assert.NotSame(held, after.behaviourState.FSM.GetCurrentState()!.StateContext);
+    }
+
+    [Fact]
     public void The_tear_down_hands_back_what_a_living_creature_holds_as_its_destroy_in_the_battle_does()
     {
         UnitBattle battle = WithSkills();

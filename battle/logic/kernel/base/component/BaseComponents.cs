@@ -24,6 +24,7 @@ public sealed class DestroyedComponent : LogicComponent
 [LogicThing(6), LogicField(1), LogicBuff(1), LogicEffect(1), LogicSkill(2), LogicTimeline(2)]
 public sealed class IdComponent : LogicComponent
 {
+    [PropertyStorage]
     private MaskedValue _value;
 
     [PrimaryEntityIndex]

@@ -30,6 +30,7 @@ internal struct MaskedValue
 /// <summary>A masked 32-bit integer, for components with more than one masked member.</summary>
 internal struct MaskedInt
 {
+    [PropertyStorage]
     private MaskedValue _value;
 
     public int Get() => unchecked((int)_value.Get());
@@ -40,6 +41,7 @@ internal struct MaskedInt
 /// <summary>A masked fixed-point number, for components with more than one masked member.</summary>
 internal struct MaskedFixedPoint
 {
+    [PropertyStorage]
     private MaskedValue _value;
 
     public FixedPoint Get() => FixedPoint.FromRaw(unchecked((long)_value.Get()));
@@ -51,6 +53,7 @@ internal struct MaskedFixedPoint
 [LogicInput(1)]
 public class EncryptedIntValueLogicComponent : LogicComponent
 {
+    [PropertyStorage]
     private MaskedValue _value;
 
     public int Value
@@ -64,6 +67,7 @@ public class EncryptedIntValueLogicComponent : LogicComponent
 [LogicInput(2)]
 public class EncryptedUlongValueLogicComponent : LogicComponent
 {
+    [PropertyStorage]
     private MaskedValue _value;
 
     public ulong Value
@@ -76,7 +80,9 @@ public class EncryptedUlongValueLogicComponent : LogicComponent
 /// <summary>Base of the components with a masked 32-bit integer pair <c>Current</c> of <c>Maximum</c>.</summary>
 public abstract class EncryptedIntRangeLogicComponent : LogicComponent
 {
+    [PropertyStorage]
     private MaskedInt _current;
+    [PropertyStorage]
     private MaskedInt _maximum;
 
     public int Current
@@ -95,7 +101,9 @@ public abstract class EncryptedIntRangeLogicComponent : LogicComponent
 /// <summary>Base of the components with a masked fixed-point pair <c>Current</c> of <c>Maximum</c>.</summary>
 public abstract class EncryptedFixedPointRangeLogicComponent : LogicComponent
 {
+    [PropertyStorage]
     private MaskedFixedPoint _current;
+    [PropertyStorage]
     private MaskedFixedPoint _maximum;
 
     public FixedPoint Current
@@ -115,6 +123,7 @@ public abstract class EncryptedFixedPointRangeLogicComponent : LogicComponent
 [LogicInput(0)]
 public class EncryptedFixedPointValueLogicComponent : LogicComponent
 {
+    [PropertyStorage]
     private MaskedValue _value;
 
     public FixedPoint Value

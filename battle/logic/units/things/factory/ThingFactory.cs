@@ -6,6 +6,7 @@ using Battle.Com.Context.Message.Things;
 using Battle.Com.Exceptions;
 using Battle.Logic.Thing.Behaviour;
 using Battle.Logic.Thing.Behaviour.AI;
+using Battle.Logic.Thing.Behaviour.State.Dead;
 using Battle.Logic.Thing.Things;
 using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
@@ -139,7 +140,16 @@ public static class ThingFactory
         agent?.Release();
         if (machine != null)
         {
+            // The context of the Dead state a creature was destroyed in: the machine's release hands no context
+            // back. A Dead context carries nothing and is only ever taken from the battle's pool for the change
+            // into Dead, so the state that still holds it after the destroy is its one holder, and the machine is
+            // released (or dropped) now; it goes back to the pool for the next death rather than being dropped too.
+            DeadStateContext? deadContext = machine.CurrentState?.StateContext as DeadStateContext;
             CreatureFactory.ReturnMachine(machine);
+            if (deadContext != null)
+            {
+                contexts.ObjectPool<DeadStateContext>().Return(deadContext);
+            }
         }
 
         contexts.ReturnList(cast);
