@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Battle.Com.Context.Fields;
 using Battle.Logic.Field.Utils;
 using Battle.Logic.Thing.Things;
@@ -78,14 +79,14 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
     private readonly GroupChanged<LogicThingEntity> _onSquareLeft;
     private readonly GroupChanged<LogicThingEntity> _onRoundLeft;
 
-    // What each thing of the previous frame's walk had its lists last worked out from, in that walk's order; an entity
-    // object reused for a new thing has a new creation index. The group's order mostly stands from frame to frame, so
-    // each thing is looked for at a cursor into the previous walk (and just past it, for a thing that left) rather
-    // than in a map: a thing not found there is refreshed. Both pairs of lists only grow to the group's largest size.
-    private List<LogicThingEntity> _lastThings = new(UsualThings);
-    private List<Footprint> _lastFootprints = new(UsualThings);
-    private List<LogicThingEntity> _nextThings = new(UsualThings);
-    private List<Footprint> _nextFootprints = new(UsualThings);
+    // Each thing of the previous frame's walk with what its lists were last worked out from, in that walk's order,
+    // and the grid of that walk; an entity object reused for a new thing has a new creation index. The group's order
+    // mostly stands from frame to frame, so each thing is looked for at a cursor into the previous walk (and just past
+    // it, for a thing that left) rather than in a map: a thing not found there is refreshed. Both lists only grow to
+    // the group's largest size.
+    private List<Footprint> _lastWalk = new(UsualThings);
+    private List<Footprint> _nextWalk = new(UsualThings);
+    private LevelTileInfo? _lastGrid;
 
     /// <summary>How far past the cursor a thing of the previous walk is looked for.</summary>
     private const int LookAhead = 2;
@@ -188,24 +189,23 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
         // The tile-sized range is the same for every thing of the frame.
         FixedPoint w = FieldTileUtils.GetTileWidth(Contexts);
         RangeUtils.PlacedRectangle tileRange = TileRange(w, RangeUtils.Half(-w));
-        List<LogicThingEntity> lastThings = _lastThings;
-        List<Footprint> lastFootprints = _lastFootprints;
-        List<LogicThingEntity> nextThings = _nextThings;
-        List<Footprint> nextFootprints = _nextFootprints;
-        nextThings.Clear();
-        nextFootprints.Clear();
+        List<Footprint> lastWalk = _lastWalk;
+        List<Footprint> nextWalk = _nextWalk;
+        nextWalk.Clear();
+        ReadOnlySpan<Footprint> last = CollectionsMarshal.AsSpan(lastWalk);
+        // Every footprint of the previous walk was taken on that walk's grid.
+        bool sameGrid = ReferenceEquals(grid, _lastGrid);
         int cursor = 0;
         for (int i = 0; i < things.Count; i++)
         {
             LogicThingEntity thing = things[i];
-            var footprint = new Footprint(thing.creationIndex, thing.position.Value, thing.radius.Value, grid);
-            nextThings.Add(thing);
-            nextFootprints.Add(footprint);
+            var footprint = new Footprint(thing, thing.creationIndex, thing.position.Value, thing.radius.Value);
+            nextWalk.Add(footprint);
 
             int found = -1;
-            for (int k = cursor; k < lastThings.Count && k <= cursor + LookAhead; k++)
+            for (int k = cursor; k < last.Length && k <= cursor + LookAhead; k++)
             {
-                if (ReferenceEquals(lastThings[k], thing))
+                if (ReferenceEquals(last[k].Thing, thing))
                 {
                     found = k;
                     break;
@@ -215,7 +215,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
             if (found >= 0)
             {
                 cursor = found + 1;
-                if (thing is { hasOverlapGridsInSquare: true, hasOverlapGrids: true } && lastFootprints[found].Same(footprint))
+                if (sameGrid && thing is { hasOverlapGridsInSquare: true, hasOverlapGrids: true } && last[found].Same(footprint))
                 {
                     continue;
                 }
@@ -226,25 +226,24 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
         }
 
         // This walk becomes the previous one; the older lists are refilled next frame.
-        _lastThings = nextThings;
-        _lastFootprints = nextFootprints;
-        _nextThings = lastThings;
-        _nextFootprints = lastFootprints;
-        _nextThings.Clear();
+        _lastWalk = nextWalk;
+        _nextWalk = lastWalk;
+        _nextWalk.Clear();
+        _lastGrid = grid;
     }
 
-    private readonly struct Footprint(int creationIndex, FixedVector position, FixedPoint radius, LevelTileInfo? grid)
+    private readonly struct Footprint(LogicThingEntity thing, int creationIndex, FixedVector position, FixedPoint radius)
     {
+        public readonly LogicThingEntity Thing = thing;
         private readonly int _creationIndex = creationIndex;
         private readonly FixedVector _position = position;
         private readonly FixedPoint _radius = radius;
-        private readonly LevelTileInfo? _grid = grid;
 
-        /// <summary>The same thing, raw position, raw radius and grid object.</summary>
+        /// <summary>The same thing, raw position and raw radius (the grid is compared once for the walk).</summary>
         public bool Same(in Footprint other) =>
             _creationIndex == other._creationIndex && _position.x.RawValue == other._position.x.RawValue
             && _position.y.RawValue == other._position.y.RawValue && _position.z.RawValue == other._position.z.RawValue
-            && _radius.RawValue == other._radius.RawValue && ReferenceEquals(_grid, other._grid);
+            && _radius.RawValue == other._radius.RawValue;
     }
 
     public void UpdateOverlapGridsInSquare(LogicThingEntity thing) => UpdateOverlapGridsInSquare(thing, FieldTileUtils.GetGrid(Contexts));
@@ -263,17 +262,21 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
             added = true;
         }
 
-        List<int> tileIndexes = _tileIndexes;
-        tileIndexes.Clear();
-        if (grid != null)
+        // The usual square's tiles are worked out on the stack; a larger one goes through the sample lists.
+        Span<int> onStack = stackalloc int[UsualCells];
+        int tileCount = grid == null ? 0 : FieldTileUtils.OverlapTilesWithSquare(grid, thing.position.Value, thing.radius.Value, onStack);
+        ReadOnlySpan<int> tileIndexes = onStack[..Math.Max(tileCount, 0)];
+        if (tileCount < 0)
         {
-            FieldTileUtils.OverlapTilesWithSquare(grid, thing.position.Value, thing.radius.Value, tileIndexes, _samplesX, _samplesZ);
+            _tileIndexes.Clear();
+            FieldTileUtils.OverlapTilesWithSquare(grid!, thing.position.Value, thing.radius.Value, _tileIndexes, _samplesX, _samplesZ);
+            tileIndexes = CollectionsMarshal.AsSpan(_tileIndexes);
         }
 
         List<ulong> found = _squareCells;
         found.Clear();
         _squareTiles.Clear();
-        for (int i = 0; i < tileIndexes.Count; i++)
+        for (int i = 0; i < tileIndexes.Length; i++)
         {
             if (Cells.TryGetCellOfTile(tileIndexes[i], out ulong cellId))
             {

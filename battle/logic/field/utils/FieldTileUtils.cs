@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using Battle.Com.Constants;
 using Battle.Com.Context.Fields;
 using Battle.Logic.Thing.Things;
@@ -193,6 +195,113 @@ public static class FieldTileUtils
         }
     }
 
+    /// <summary>
+    /// <see cref="OverlapTilesWithSquare(LevelTileInfo, FixedVector, FixedPoint, List{int}, List{FixedPoint}, List{FixedPoint})"/>
+    /// into <paramref name="tileIndexes"/>, for the usual square of a few tiles: the number of tiles, or −1 (and the
+    /// span's content undefined) when the grid's width is not positive, or the square has more distinct columns or rows
+    /// than <see cref="SquareSide"/> or more tiles than the span holds, which the list form then works out.
+    /// </summary>
+    /// <remarks>
+    /// The samples along an axis strictly increase (each step is taken only while it grows the value, and all lie
+    /// below the last), so the list form keeps every one. Each sample's column is worked out as the list form does;
+    /// a sample whose column (or off-grid mark) is that of the sample before it is passed over, since in the x-major
+    /// walk each pair it would add is the pair just added before it, and the tiles are added once each. That leaves
+    /// the tiles and their order as the list form gives them.
+    /// </remarks>
+    internal static int OverlapTilesWithSquare(LevelTileInfo grid, FixedVector squareCenter, FixedPoint squareWidth, Span<int> tileIndexes)
+    {
+        FixedPoint w = grid.FixedTileWidth;
+        if (w <= FixedPoint.Zero)
+        {
+            return -1;
+        }
+
+        FixedPoint h = RangeUtils.Half(squareWidth);
+        Span<int> columns = stackalloc int[SquareSide];
+        Span<int> rows = stackalloc int[SquareSide];
+        int columnCount = AxisCells(squareCenter.x - h, squareCenter.x + h, w, grid.FixedStartPos.x, grid.ColCount, columns);
+        int rowCount = AxisCells(squareCenter.z - h, squareCenter.z + h, w, grid.FixedStartPos.z, grid.RowCount, rows);
+        if (columnCount < 0 || rowCount < 0)
+        {
+            return -1;
+        }
+
+        int count = 0;
+        for (int i = 0; i < columnCount; i++)
+        {
+            if (columns[i] < 0)
+            {
+                continue;
+            }
+
+            for (int j = 0; j < rowCount; j++)
+            {
+                if (rows[j] < 0 || TileAt(grid, checked(rows[j] * grid.ColCount + columns[i])) is not { } tile
+                    || tileIndexes[..count].Contains(tile.Index))
+                {
+                    continue;
+                }
+
+                if (count == tileIndexes.Length)
+                {
+                    return -1;
+                }
+
+                tileIndexes[count++] = tile.Index;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>The most distinct columns or rows of a square that <see cref="OverlapTilesWithSquare(LevelTileInfo, FixedVector, FixedPoint, Span{int})"/> takes.</summary>
+    internal const int SquareSide = 8;
+
+    /// <summary>
+    /// The columns (or rows) of the samples of <see cref="SampleAxis"/> from <paramref name="from"/> to
+    /// <paramref name="to"/>, −1 for one off the grid, each left out where it repeats the one before: their number, or
+    /// −1 when there are more than <paramref name="cells"/> holds.
+    /// </summary>
+    private static int AxisCells(FixedPoint from, FixedPoint to, FixedPoint step, FixedPoint start, int cellCount, Span<int> cells)
+    {
+        int count = 0;
+        FixedPoint value = from;
+        while (value < to)
+        {
+            if (!AddCell(WholeQuotient(value - start, step), cellCount, cells, ref count))
+            {
+                return -1;
+            }
+
+            FixedPoint next = value + step;
+            if (next <= value)
+            {
+                break;
+            }
+
+            value = next;
+        }
+
+        return AddCell(WholeQuotient(to - start, step), cellCount, cells, ref count) ? count : -1;
+    }
+
+    private static bool AddCell(int cell, int cellCount, Span<int> cells, ref int count)
+    {
+        int onGrid = cell < 0 || cell >= cellCount ? -1 : cell;
+        if (count > 0 && cells[count - 1] == onGrid)
+        {
+            return true;
+        }
+
+        if (count == cells.Length)
+        {
+            return false;
+        }
+
+        cells[count++] = onGrid;
+        return true;
+    }
+
     /// <summary>The most samples along one axis whose columns or rows are kept on the stack.</summary>
     private const int MaxSamplesPerAxis = 64;
 
@@ -263,10 +372,33 @@ public static class FieldTileUtils
     /// <summary>
     /// Exactly <c>(offset / width).AsInt()</c>, the whole part of the fixed-point quotient, as every position-to-tile
     /// look-up takes it. For an offset of 0 or more and a positive width whose whole quotient is below 2^30, the
-    /// quotient's rounding can only lift the whole part of offset ÷ width (raw by raw) by one, and whether it does is a
-    /// comparison of two 128-bit products: one 64-bit division in place of the 128-bit one. Other operands divide.
+    /// quotient's rounding can only lift the whole part of offset ÷ width (raw by raw) by one. A width of one raw bit
+    /// (a tile width that is a power of two, as grids mostly have) then needs only shifts; another width takes one
+    /// 64-bit division and a comparison of two 128-bit products in place of the 128-bit division. Other operands divide.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int WholeQuotient(FixedPoint offset, FixedPoint width)
+    {
+        long d = offset.RawValue;
+        long w = width.RawValue;
+        if (d >= 0 && w > 0 && (w & (w - 1)) == 0)
+        {
+            // w = 2^k. The quotient's raw value is ((q + 1) >> 1) with q = ⌊d · 2^33 / 2^k⌋. For k < 33, q is
+            // d · 2^(33 − k), even, and the whole part is d >> k: never lifted. For k ≥ 33 the whole part is lifted
+            // exactly when d + 2^(k − 33) reaches the next multiple of 2^k (the comparison below with whole + 1), so
+            // it is (d + 2^(k − 33)) >> k. Both are (d + (w >> 33)) >> k.
+            int k = BitOperations.TrailingZeroCount(w);
+            ulong dividend = (ulong)d;
+            if (dividend >> k < 1UL << 30)
+            {
+                return (int)((dividend + ((ulong)w >> 33)) >> k);
+            }
+        }
+
+        return DividedWholeQuotient(offset, width);
+    }
+
+    private static int DividedWholeQuotient(FixedPoint offset, FixedPoint width)
     {
         long d = offset.RawValue;
         long w = width.RawValue;

@@ -1,3 +1,4 @@
+using Battle.Logic.Field.Utils;
 using Battle.Logic.Thing.Things;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
@@ -40,6 +41,29 @@ public class OverlapTests
         controller.EnterFrame();
         Assert.Equal(square, thing.GetOverlapTileIndexesInSquare(controller.Contexts));
         Assert.Equal(round, thing.GetOverlapTileIndexes(controller.Contexts));
+    }
+
+    [Theory]
+    // Squares of one sample, of two columns and rows, of more tiles than the usual square holds (5 × 5) and of more
+    // rows than it takes (radius 20 samples 11 rows), a negative radius (its high edge alone), and squares over the
+    // grid's edges, where runs of samples fall off the grid on one side or both.
+    [InlineData(2.5f, -2.5f, 0f)]
+    [InlineData(3.3f, -2.9f, 3f)]
+    [InlineData(2f, 1f, 8f)]
+    [InlineData(3f, 2f, 20f)]
+    [InlineData(2.5f, -2.5f, -3f)]
+    [InlineData(-3.5f, -7.2f, 2.6f)]
+    [InlineData(8.9f, 11.9f, 1f)]
+    [InlineData(9.5f, 3f, 14f)]
+    public void The_square_list_holds_the_tiles_under_the_square_samples_in_sampling_order(float x, float z, float radius)
+    {
+        LogicController controller = LogicBattles.Create(TileGrids.SixByTen());
+        FixedPoint width = FixedPoint.FromFloat(radius);
+        LogicThingEntity thing = General(controller.Contexts, At(x, z), radius: width);
+        controller.EnterFrame();
+        var sampled = new List<int>();
+        FieldTileUtils.DetermineOverlapTilesWithSquare(controller.Contexts, At(x, z), width, sampled);
+        Assert.Equal(sampled, thing.GetOverlapTileIndexesInSquare(controller.Contexts));
     }
 
     [Fact]

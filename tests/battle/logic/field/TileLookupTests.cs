@@ -30,8 +30,14 @@ public class TileLookupTests
     }
 
     [Theory]
-    // Widths whose quotients round up onto a boundary from below (2 and more), and some that never do.
+    // Widths whose quotients round up onto a boundary from below (2 and more), and some that never do; the powers of
+    // two (2, 0.5, 1, 4, 1024, 2^-10) are worked out by shifts, the others by division.
     [InlineData(2f, 8)]
+    [InlineData(0.5f, 9)]
+    [InlineData(1f, 7)]
+    [InlineData(4f, 6)]
+    [InlineData(1024f, 5)]
+    [InlineData(0.0009765625f, 11)]
     [InlineData(1.2f, 10)]
     [InlineData(0.7f, 12)]
     [InlineData(3.3f, 9)]
