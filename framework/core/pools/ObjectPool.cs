@@ -466,6 +466,18 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
     }
 }
 
+/// <summary>
+/// Makes allocators as <c>new TAllocator()</c> does, through a delegate compiled once per allocator type. In generic
+/// code <c>new TAllocator()</c> goes through the run-time's activator, whose cache of a type is held only weakly: after
+/// a full collection every battle made that cache again for each allocator pool it made. The delegate holds no
+/// object of any battle.
+/// </summary>
+internal static class AllocatorConstructor<TAllocator> where TAllocator : new()
+{
+    public static readonly Func<TAllocator> New =
+        System.Linq.Expressions.Expression.Lambda<Func<TAllocator>>(System.Linq.Expressions.Expression.New(typeof(TAllocator))).Compile();
+}
+
 /// <summary>A pool whose objects an allocator makes and clears.</summary>
 public class ObjectPool<TClass, TAllocator> : ObjectPoolBase<TClass, ObjectPool<TClass, TAllocator>>
     where TClass : class
@@ -475,7 +487,7 @@ public class ObjectPool<TClass, TAllocator> : ObjectPoolBase<TClass, ObjectPool<
 
     protected override void OnInitialize()
     {
-        _allocator = new TAllocator();
+        _allocator = AllocatorConstructor<TAllocator>.New();
         lock (_lockObject)
         {
             Fill();

@@ -40,7 +40,8 @@ public interface IObjectPoolManager
 
 /// <summary>
 /// Keeps one pool per object type, and apart from them the pools asked for by allocator type. Locks are always taken in the order <c>_lockObject_1</c> (Get, Return,
-/// TryReturn), <c>_lockObject_2</c> (GetObjectPool), pool lock; never in reverse.
+/// TryReturn), <c>_lockObject_2</c> (GetObjectPool), pool lock; never in reverse. The lock of the spare slot caches
+/// is taken last and alone.
 /// </summary>
 public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManager
 {
@@ -60,6 +61,14 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
 
     public static ObjectPoolManager Shared => Instance();
 
+    // The slot caches of dropped managers, emptied, for the caches of the next managers: a battle remembers a few
+    // hundred pools, and growing its caches anew made them an allocation of every battle. Only storage moves on: a
+    // cache is emptied before it is kept, and a dropped manager reads an empty cache of its own from then on (its late
+    // calls take the locked look-ups, which find its own pools), so no manager ever sees another manager's pools.
+    private const int SpareCacheLimit = 8;
+    private static readonly Lock SpareCachesLock = new();
+    private static readonly Stack<IObjectPool?[]> SpareCaches = new();
+
     protected override void OnCreate()
     {
         lock (_lockObject_1)
@@ -68,8 +77,38 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
             _allocatorPools = new Dictionary<Type, IObjectPool>();
             lock (_lockObject_2)
             {
-                Volatile.Write(ref _typed, []);
-                Volatile.Write(ref _byAllocator, []);
+                // Taken in the reverse of the order OnDestroy gives them up, so that each cache of a manager made
+                // after one was dropped gets storage sized by the same kind of look-up.
+                Volatile.Write(ref _byAllocator, TakeSpareCache());
+                Volatile.Write(ref _typed, TakeSpareCache());
+            }
+        }
+    }
+
+    private static IObjectPool?[] TakeSpareCache()
+    {
+        lock (SpareCachesLock)
+        {
+            return SpareCaches.TryPop(out IObjectPool?[]? spare) ? spare : [];
+        }
+    }
+
+    // Called under _lockObject_2, as the manager is dropped.
+    private static void GiveUpCache(ref IObjectPool?[] cache)
+    {
+        IObjectPool?[] given = cache;
+        Volatile.Write(ref cache, []);
+        if (given.Length == 0)
+        {
+            return;
+        }
+
+        Array.Clear(given);
+        lock (SpareCachesLock)
+        {
+            if (SpareCaches.Count < SpareCacheLimit)
+            {
+                SpareCaches.Push(given);
             }
         }
     }
@@ -94,6 +133,9 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
                     (pool as ObjectPool)?.Retire();
                 }
 #pragma warning restore RS0030
+
+                GiveUpCache(ref _typed);
+                GiveUpCache(ref _byAllocator);
             }
         }
 
@@ -221,7 +263,7 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
                 ?? throw new InvalidOperationException("The object pool manager is not created.");
             if (!pools.TryGetValue(typeof(TAllocator), out IObjectPool? stored))
             {
-                ObjectPool made = new TAllocator() is IPoolMakingAllocator<TClass> maker
+                ObjectPool made = AllocatorConstructor<TAllocator>.New() is IPoolMakingAllocator<TClass> maker
                     ? maker.MakePool()
                     : new ObjectPool<TClass, TAllocator>();
                 made.Initialize();

@@ -72,6 +72,11 @@ public struct ProbePoint
 }
 
 /// <summary>The object type of the late-return test alone, so that no other test shares its pools' storage.</summary>
+/// <summary>The object type of the slot cache test alone.</summary>
+public sealed class CacheProbe
+{
+}
+
 public sealed class LateProbe
 {
 }
@@ -683,6 +688,33 @@ public class PoolTests
         {
             Assert.All(handed, asNew);
         }
+    }
+
+    [Fact]
+    public void A_manager_made_after_one_was_dropped_reaches_only_its_own_pools_and_the_dropped_one_only_its_own()
+    {
+        var first = new ObjectPoolManager();
+        first.Create();
+        IObjectPool<CacheProbe> firstPool = first.GetObjectPool<CacheProbe>();
+        IObjectPool<List<CacheProbe>> firstLists = first.GetAllocatorObjectPool<List<CacheProbe>, ListAllocator<CacheProbe>>();
+        first.Destroy();
+
+        // The second manager may keep its slots in the storage the first one gave up.
+        var second = new ObjectPoolManager();
+        second.Create();
+        IObjectPool<CacheProbe> secondPool = second.GetObjectPool<CacheProbe>();
+        Assert.NotSame(firstPool, secondPool);
+        Assert.NotSame(firstLists, second.GetAllocatorObjectPool<List<CacheProbe>, ListAllocator<CacheProbe>>());
+        CacheProbe taken = second.Get<CacheProbe>();
+        second.Return((object)taken);
+        Assert.Same(taken, secondPool.Get());
+
+        // Late calls on the dropped manager still find its own pools, by type and by run-time type.
+        Assert.Same(firstPool, first.GetObjectPool<CacheProbe>());
+        var late = new CacheProbe();
+        first.Return((object)late);
+        Assert.Same(late, firstPool.Get());
+        second.Destroy();
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Battle.Com.Context.AdditionalConditions;
 using Battle.Com.Context.CardGroups;
 using Google.Protobuf;
@@ -108,8 +109,25 @@ public class BattleRecordContext
         CreateFromPbData(PBBattleRecordContext.Parser.ParseFrom(bytes));
     }
 
-    /// <summary>The Base64 text of the record's protobuf message.</summary>
-    internal string ExportPbStringData() => Convert.ToBase64String(ExportPbData().ToByteArray());
+    /// <summary>
+    /// The Base64 text of the record's protobuf message: the message's bytes, as its byte array would hold them, are
+    /// written into a pooled buffer, so that the text is the only new object besides the message.
+    /// </summary>
+    internal string ExportPbStringData()
+    {
+        PBBattleRecordContext message = ExportPbData();
+        int size = message.CalculateSize();
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(size);
+        try
+        {
+            message.WriteTo(buffer.AsSpan(0, size));
+            return Convert.ToBase64String(buffer, 0, size);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
 
     /// <summary>A new record read from JSON; this object is left untouched.</summary>
     public BattleRecordContext CreateFromJsonData(string jsonData) =>

@@ -138,6 +138,49 @@ public class AIAgentTests
     }
 
     [Fact]
+    public void An_ended_battles_agents_serve_a_later_battles_units_bound_to_that_battle_alone()
+    {
+        static (UnitBattle Battle, LogicController Controller) Start()
+        {
+            UnitBattle battle = new UnitBattle { RunsTrees = true }
+                .Tree("Once.json", "MemSequence(SetContinueMoving{isContinueMoving=true},Runner)");
+            battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 1, AIStrategy = "Once.json" });
+            return (battle, battle.Create(TileGrids.SixByTen()));
+        }
+
+        (_, LogicController ended) = Start();
+        LogicThingEntity alive = ThingFactory.CreateThing(ended.Contexts, new MonsterCreateContext { MonsterId = 1 });
+        AIAgent agent = Assert.IsType<AIAgent>(alive.aIAgent.Agent);
+        agent.Think();
+        ended.Destroy();
+        // The unit still alive at the end released its agent at the tear-down.
+        Assert.Throws<InvalidOperationException>(agent.Think);
+        agent.Release();
+
+        // Whichever agents the reserve hands out (battles of other tests end beside this one), each is bound to the
+        // new battle: it thinks for its own unit, and its tree and memory go back to the new battle's pool.
+        (_, LogicController next) = Start();
+        LogicContexts contexts = next.Contexts;
+        LogicThingEntity first = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        LogicThingEntity second = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        AIAgent a = Assert.IsType<AIAgent>(first.aIAgent.Agent);
+        AIAgent b = Assert.IsType<AIAgent>(second.aIAgent.Agent);
+        Assert.NotSame(a, b);
+        Assert.Same(contexts, a.Blackboard.Get<LogicContexts?>(AIAgent.ContextsKey));
+        Assert.Same(first, a.Blackboard.Get<LogicThingEntity?>(AIAgent.EntityKey));
+        Assert.Equal(-1, a.Blackboard.Get("runningChild", "bt-1", "n1", -1));
+        a.Think();
+        Assert.True(first.isContinueMoving);
+        Assert.False(second.isContinueMoving);
+        Blackboard memory = a.Blackboard;
+        ThingFactory.DestroyThing(contexts, first);
+        LogicThingEntity third = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        Assert.Same(a, third.aIAgent.Agent);
+        Assert.Same(memory, a.Blackboard);
+        next.Destroy();
+    }
+
+    [Fact]
     public void The_battle_holds_its_service_on_an_entity_of_its_own_from_the_start_to_the_teardown()
     {
         LogicController controller = LogicBattles.Create(grid: null);

@@ -57,13 +57,27 @@ public sealed class AIService : IAIService
     {
         BehaviorTreeCfg cfg = GetTreeConfig(strategy) ?? throw new FileNotFoundException(
             "The behavior tree file is missing or empty: " + BehaviorTreesDir + strategy, BehaviorTreesDir + strategy);
-        return _spareAgents.TryPop(out AIAgent? spare)
-            ? spare.Bind(cfg, contexts as LogicContexts, entity as LogicThingEntity)
+        if (_spareAgents.TryPop(out AIAgent? spare))
+        {
+            return spare.Bind(cfg, contexts as LogicContexts, entity as LogicThingEntity);
+        }
+
+        return AIAgent.TakeKept(_trees, _spareAgents) is { } kept
+            ? kept.Bind(cfg, contexts as LogicContexts, entity as LogicThingEntity)
             : AIAgent.Create(_trees, cfg, contexts as LogicContexts, entity as LogicThingEntity, _spareAgents);
     }
 
+    /// <summary>
+    /// Ends the service with its battle: the tree pool hands its blackboards on to later battles, and the released
+    /// agents go to the agents' reserve (those of the units still alive at the end follow as they are released).
+    /// </summary>
     public void Cleanup()
     {
+        _trees.Retire();
+        while (_spareAgents.TryPop(out AIAgent? spare))
+        {
+            spare.Keep();
+        }
     }
 }
 
@@ -73,10 +87,16 @@ public sealed class AIAgent : IAIAgent
     public const string ContextsKey = "contexts";
     public const string EntityKey = "entity";
 
-    private readonly BehaviorTreePool _pool;
+    // The battle's tree pool, and where the agent goes once released, for its service to bind to a later unit (none
+    // for an agent made alone). Both are none while the agent waits in the reserve for another battle.
+    private BehaviorTreePool? _pool;
+    private Stack<AIAgent>? _spares;
 
-    // Where the agent goes once released, for its service to bind to a later unit; none for an agent made alone.
-    private readonly Stack<AIAgent>? _spares;
+    // Released agents of ended battles, for the services of later battles (on any thread, under the lock): an agent
+    // there holds nothing of its battle, and is held there once at most.
+    private const int KeptLimit = 512;
+    private static readonly Lock KeptGate = new();
+    private static readonly Stack<AIAgent> Kept = new();
 
     // Both null once released, until the agent is bound again.
     private BehaviorTree? _tree;
@@ -103,10 +123,43 @@ public sealed class AIAgent : IAIAgent
         return new AIAgent(trees, spares).Bind(cfg, contexts, entity);
     }
 
+    /// <summary>
+    /// A released agent of an ended battle, made the agent of <paramref name="trees"/>'s battle (it goes to
+    /// <paramref name="spares"/> when released), or none when the reserve is empty.
+    /// </summary>
+    internal static AIAgent? TakeKept(BehaviorTreePool trees, Stack<AIAgent> spares)
+    {
+        AIAgent? kept;
+        lock (KeptGate)
+        {
+            if (!Kept.TryPop(out kept))
+            {
+                return null;
+            }
+        }
+
+        (kept._pool, kept._spares) = (trees, spares);
+        return kept;
+    }
+
+    /// <summary>Moves a released agent of a service's spares to the reserve, letting go of its battle.</summary>
+    internal void Keep()
+    {
+        (_pool, _spares) = (null, null);
+        lock (KeptGate)
+        {
+            if (Kept.Count < KeptLimit && !Kept.Contains(this))
+            {
+                Kept.Push(this);
+            }
+        }
+    }
+
     /// <summary>Gives a new or released agent a tree of <paramref name="cfg"/> and a blackboard knowing the battle and the unit.</summary>
     internal AIAgent Bind(BehaviorTreeCfg cfg, LogicContexts? contexts, LogicThingEntity? entity)
     {
-        (BehaviorTree tree, Blackboard blackboard) = _pool.Rent(cfg);
+        BehaviorTreePool pool = _pool ?? throw new InvalidOperationException("The agent waits for another battle.");
+        (BehaviorTree tree, Blackboard blackboard) = pool.Rent(cfg);
         blackboard.Set(ContextsKey, contexts);
         blackboard.Set(EntityKey, entity);
         (_tree, _blackboard) = (tree, blackboard);
@@ -128,8 +181,22 @@ public sealed class AIAgent : IAIAgent
         BehaviorTree tree = _tree;
         Blackboard blackboard = _blackboard!;
         (_tree, _blackboard) = (null, null);
-        _pool.Return(tree, blackboard);
-        _spares?.Push(this);
+        BehaviorTreePool pool = _pool!;
+        pool.Return(tree, blackboard);
+        if (_spares == null)
+        {
+            return;
+        }
+
+        // Once the battle's service ended, no unit of that battle is made any more: the agent waits for another battle.
+        if (pool.IsRetired)
+        {
+            Keep();
+        }
+        else
+        {
+            _spares.Push(this);
+        }
     }
 
     /// <summary>One tick of the tree; its status is not used.</summary>

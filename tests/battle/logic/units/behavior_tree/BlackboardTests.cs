@@ -189,6 +189,55 @@ public class BlackboardTests
         Assert.Equal(("bt-1", "bt-2"), (tree.Id, other.Id));
     }
 
+    [Fact]
+    public void A_retired_pools_blackboards_serve_later_battles_trees_once_each_and_as_new()
+    {
+        // Each battle's factory first draws tree scopes no other test's battle reaches, so that the process-wide
+        // reserve hands this test's blackboards to this test alone.
+        static ProbedFactory Battle()
+        {
+            var probed = new ProbedFactory();
+            for (int i = 0; i < 3000; i++)
+            {
+                probed.Load("Succeeder");
+            }
+
+            return probed;
+        }
+
+        Base.AI.config.BehaviorTreeCfg cfg = TestTrees.Cfg("Sequence(P(Succeeder),Repeater{maxLoop=2}(P(Failer)))");
+        ProbedFactory first = Battle();
+        var ended = new BehaviorTreePool(first.Factory);
+        (BehaviorTree tree, Blackboard memory) = ended.Rent(cfg);
+        (BehaviorTree alive, Blackboard aliveMemory) = ended.Rent(cfg);
+        memory.Set("entity", "unit 1");
+        aliveMemory.Set("entity", "unit 2");
+        Assert.Equal(BtStatus.FAILURE, tree.Tick(memory));
+        Assert.Equal(BtStatus.FAILURE, alive.Tick(aliveMemory));
+        ended.Return(tree, memory);
+        ended.Retire();
+        // A unit still alive at the end releases its agent after the service ended, once or (a fault) twice.
+        ended.Return(alive, aliveMemory);
+        ended.Return(alive, aliveMemory);
+        Assert.NotSame(aliveMemory, ended.Rent(cfg).Blackboard);
+
+        ProbedFactory second = Battle();
+        var next = new BehaviorTreePool(second.Factory);
+        (BehaviorTree again, Blackboard againMemory) = next.Rent(cfg);
+        (BehaviorTree other, Blackboard otherMemory) = next.Rent(cfg);
+        Assert.Equal((tree.Id, alive.Id), (again.Id, other.Id));
+        Assert.Equal((memory, aliveMemory), (againMemory, otherMemory));
+        Assert.NotSame(tree, again);
+        Assert.Equal((null, -1), (againMemory.Get<string>("entity"), againMemory.Get("i", again.Id, "n4", -1)));
+        Assert.Equal(BtStatus.FAILURE, again.Tick(againMemory));
+        Assert.Equal(["Succeeder", "Failer", "Failer"], second.Trace);
+
+        // The blackboard returned twice was held once: a third battle's tree of that scope gets another one.
+        var third = new BehaviorTreePool(Battle().Factory);
+        third.Rent(cfg);
+        Assert.NotSame(aliveMemory, third.Rent(cfg).Blackboard);
+    }
+
     private static BehaviorTree Loaded(BehaviorNodeFactory factory, Base.AI.config.BehaviorTreeCfg cfg)
     {
         var tree = new BehaviorTree();
