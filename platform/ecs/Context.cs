@@ -52,20 +52,14 @@ public class Context<TEntity> : EntityOwner, IContext
     private readonly Stack<TEntity> _reusableEntities = new();
     private readonly HashSet<TEntity> _retainedEntities = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Matcher<TEntity>, Group<TEntity>> _groups = [];
-    // Per component index, the groups whose matchers name it, in creation order, with how each names it and the
-    // group's number, so that the test of an entity's membership reads the entity's bits without reaching into the
-    // group. Lists, grown in place as groups are made; a change walks the lists' storage as it stands when it starts.
-    private readonly List<Watch>?[] _watchers;
-    // Per component index, those of its watchers that have listeners: a replacement changes no membership, so only
-    // they have anything to do for it. Dropped when a watcher gains its first or loses its last listener, and worked
-    // out again at the next replacement of that index (see Listened).
-    private readonly Watch[]?[] _listened;
+    // Per component index, what a change of it reads, in one record, so that a change reaches it in one step (see
+    // IndexWatch).
+    private readonly IndexWatch[] _byIndex;
     private readonly Dictionary<string, IEntityIndex> _entityIndices = new(StringComparer.Ordinal);
     // The groups whose matchers have neither an all-of nor an any-of part, in creation order. They match an entity
     // without components, which no component change announces: a new entity joins them when made and a destroyed one
     // leaves them once its components are gone, both silently, as a new group fills itself.
     private Group<TEntity>[] _matchingEmpty = [];
-    private readonly int[] _changes;
     private string[] _indexNames = [];
     private IEntityIndex[] _indexesByName = [];
     private int _creationIndex;
@@ -91,9 +85,11 @@ public class Context<TEntity> : EntityOwner, IContext
             _componentPools[i] ??= new ComponentPool();
         }
 
-        _watchers = new List<Watch>?[totalComponents];
-        _listened = new Watch[]?[totalComponents];
-        _changes = new int[totalComponents];
+        _byIndex = new IndexWatch[totalComponents];
+        for (var i = 0; i < totalComponents; i++)
+        {
+            _byIndex[i].All = [];
+        }
     }
 
     public int totalComponents { get; }
@@ -110,7 +106,7 @@ public class Context<TEntity> : EntityOwner, IContext
     /// (wrapping): a cache worked out from that component stays valid while the count stays the same. A member
     /// written in place is no change.
     /// </summary>
-    public int ChangeCount(int index) => _changes[index];
+    public int ChangeCount(int index) => _byIndex[index].Changes;
 
     /// <summary>Destroyed entities still held by a collector or a reactive system.</summary>
     public int retainedEntitiesCount => _retainedEntities.Count;
@@ -194,7 +190,13 @@ public class Context<TEntity> : EntityOwner, IContext
                 | (Array.IndexOf(matcher.anyOfIndices, index) >= 0 ? InAnyOf : 0)
                 | (Array.IndexOf(matcher.noneOfIndices, index) >= 0 ? InNoneOf : 0)
                 | (matcher.indices.Length == 1 && matcher.allOfIndices.Length == 1 ? OnlyAllOf : 0));
-            (_watchers[index] ??= []).Add(new Watch(group, group.number, role));
+            ref var watched = ref _byIndex[index];
+            if (watched.Count == watched.All.Length)
+            {
+                Array.Resize(ref watched.All, Math.Max(4, watched.Count * 2));
+            }
+
+            watched.All[watched.Count++] = new Watch(group, group.number, role);
         }
 
         // A new group has no listeners yet, so the tables of listened groups stay as they are.
@@ -294,14 +296,11 @@ public class Context<TEntity> : EntityOwner, IContext
         // The sets' storage goes to the sets the next contexts grow; the groups and the entity list are left empty.
         // (Every group is on the watcher list of each index it names, or among those matching no component; giving a
         // group's storage a second time gives nothing.)
-        foreach (var watchers in _watchers)
+        foreach (var watched in _byIndex)
         {
-            if (watchers != null)
+            foreach (var watch in watched.All.AsSpan(0, watched.Count))
             {
-                foreach (var watch in watchers)
-                {
-                    watch.Group.GiveStorage();
-                }
+                watch.Group.GiveStorage();
             }
         }
 
@@ -424,14 +423,13 @@ public class Context<TEntity> : EntityOwner, IContext
     /// </summary>
     private void NotifyMembership(TEntity entity, int index, bool added, IComponent component)
     {
-        _changes[index] = unchecked(_changes[index] + 1);
-        var list = _watchers[index];
-        if (list == null)
+        ref var watched = ref _byIndex[index];
+        watched.Changes = unchecked(watched.Changes + 1);
+        var watchers = watched.All.AsSpan(0, watched.Count);
+        if (watchers.Length == 0)
         {
             return;
         }
-
-        var watchers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
 
         // One bit per watcher, by its place: the outcomes of all groups are settled before any event is raised. The
         // bits are this call's own, so a nested change keeps its own.
@@ -475,8 +473,9 @@ public class Context<TEntity> : EntityOwner, IContext
     /// </summary>
     private void NotifyReplaced(TEntity entity, int index, IComponent previous, IComponent component)
     {
-        _changes[index] = unchecked(_changes[index] + 1);
-        var groups = _listened[index] ?? Listened(index);
+        ref var watched = ref _byIndex[index];
+        watched.Changes = unchecked(watched.Changes + 1);
+        var groups = watched.Listened ?? Listened(index);
         if (groups.Length == 0)
         {
             return;
@@ -548,14 +547,14 @@ public class Context<TEntity> : EntityOwner, IContext
     {
         foreach (var index in group.matcher.indices)
         {
-            _listened[index] = null;
+            _byIndex[index].Listened = null;
         }
     }
 
     /// <summary>The watchers of the index that have listeners now, in creation order.</summary>
     private Watch[] Listened(int index)
     {
-        var watchers = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_watchers[index]);
+        var watchers = _byIndex[index].All.AsSpan(0, _byIndex[index].Count);
         var count = 0;
         foreach (var watch in watchers)
         {
@@ -572,8 +571,24 @@ public class Context<TEntity> : EntityOwner, IContext
             }
         }
 
-        _listened[index] = listened;
+        _byIndex[index].Listened = listened;
         return listened;
+    }
+
+    /// <summary>
+    /// What a change of one component index reads: the groups whose matchers name it, in creation order, with how
+    /// each names it and the group's number, so that the test of an entity's membership reads the entity's bits
+    /// without reaching into the group (the first Count of All, grown in place as groups are made, so a change in
+    /// flight walks the watchers as they stood when it started); those of them that have listeners, as a replacement changes no membership and only they
+    /// have anything to do for it (null once a watcher gains its first or loses its last listener, and worked out
+    /// again at the next replacement of the index, see Listened); and how many changes of it were announced.
+    /// </summary>
+    private struct IndexWatch
+    {
+        public Watch[] All;
+        public Watch[]? Listened;
+        public int Count;
+        public int Changes;
     }
 
     /// <summary>A group watching a component index: the group, its number and how its matcher names the index.</summary>

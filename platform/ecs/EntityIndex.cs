@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Platform.Ecs;
 
 /// <summary>An index a context registers by name.</summary>
@@ -69,22 +71,37 @@ public sealed class PrimaryEntityIndex<TEntity, TKey>(string name, Group<TEntity
     where TEntity : Entity
     where TKey : notnull
 {
-    private Dictionary<TKey, TEntity> _entities = KeyTables<TKey, TEntity>.Take();
+    // 64-bit keys (the ids, looked up many times a frame) go to a table of their own; other keys to a dictionary.
+    // Exactly one of the two is set, fixed by the key type, which the compiler folds for every value-type key.
+    private Dictionary<TKey, TEntity>? _entities = typeof(TKey) == typeof(ulong) ? null : KeyTables<TKey, TEntity>.Take();
+    private readonly IdTable<TEntity>? _ids = typeof(TKey) == typeof(ulong) ? new IdTable<TEntity>() : null;
 
     void IStorageGiver.GiveStorage()
     {
-        KeyTables<TKey, TEntity>.Give(_entities);
+        if (typeof(TKey) == typeof(ulong))
+        {
+            _ids!.GiveStorage();
+            return;
+        }
+
+        KeyTables<TKey, TEntity>.Give(_entities!);
         _entities = [];
     }
 
     /// <summary>The entity filed under the key, or null.</summary>
-    public TEntity? GetEntity(TKey key) => _entities.GetValueOrDefault(key);
+    public TEntity? GetEntity(TKey key) =>
+        typeof(TKey) == typeof(ulong)
+            ? _ids!.Get(Unsafe.As<TKey, ulong>(ref key))
+            : _entities!.GetValueOrDefault(key);
 
     protected override void Add(TEntity entity, TKey key)
     {
-        if (!_entities.TryAdd(key, entity))
+        var added = typeof(TKey) == typeof(ulong)
+            ? _ids!.TryAdd(Unsafe.As<TKey, ulong>(ref key), entity)
+            : _entities!.TryAdd(key, entity);
+        if (!added)
         {
-            throw new DuplicateKeyException("The entity index '" + name + "' already holds key '" + Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture) + "' (" + _entities[key] + "); cannot file " + entity + " under it.");
+            throw new DuplicateKeyException("The entity index '" + name + "' already holds key '" + Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture) + "' (" + GetEntity(key) + "); cannot file " + entity + " under it.");
         }
     }
 
@@ -94,9 +111,18 @@ public sealed class PrimaryEntityIndex<TEntity, TKey>(string name, Group<TEntity
     /// </summary>
     protected override void Remove(TEntity entity, TKey key)
     {
-        if (_entities.TryGetValue(key, out var holder) && ReferenceEquals(holder, entity))
+        if (!ReferenceEquals(GetEntity(key), entity))
         {
-            _entities.Remove(key);
+            return;
+        }
+
+        if (typeof(TKey) == typeof(ulong))
+        {
+            _ids!.Remove(Unsafe.As<TKey, ulong>(ref key));
+        }
+        else
+        {
+            _entities!.Remove(key);
         }
     }
 }
@@ -114,7 +140,10 @@ public sealed class EntityIndex<TEntity, TKey>(string name, Group<TEntity> group
     // The one empty set handed out by a look-up that files nothing; nothing is ever added to it.
     private static readonly EntitySet<TEntity> None = new(ReferenceEqualityComparer.Instance);
 
-    private Dictionary<TKey, EntitySet<TEntity>> _sets = KeyTables<TKey, EntitySet<TEntity>>.Take();
+    // 64-bit keys (ids of the entities the members point at) go to a table of their own, other keys to a
+    // dictionary, as in the primary index: exactly one of the two is set, fixed by the key type.
+    private Dictionary<TKey, EntitySet<TEntity>>? _sets = typeof(TKey) == typeof(ulong) ? null : KeyTables<TKey, EntitySet<TEntity>>.Take();
+    private readonly IdTable<EntitySet<TEntity>>? _ids = typeof(TKey) == typeof(ulong) ? new IdTable<EntitySet<TEntity>>() : null;
     private readonly Stack<EntitySet<TEntity>> _spares = new();
 
     // The sets still filed stay with their keys, which a caller may hold; the spares' storage goes on.
@@ -125,7 +154,13 @@ public sealed class EntityIndex<TEntity, TKey>(string name, Group<TEntity> group
             spare.GiveStorage();
         }
 
-        KeyTables<TKey, EntitySet<TEntity>>.Give(_sets);
+        if (typeof(TKey) == typeof(ulong))
+        {
+            _ids!.GiveStorage();
+            return;
+        }
+
+        KeyTables<TKey, EntitySet<TEntity>>.Give(_sets!);
         _sets = [];
     }
 
@@ -141,24 +176,51 @@ public sealed class EntityIndex<TEntity, TKey>(string name, Group<TEntity> group
     /// The entities filed under the key now, for use before the index next changes: the live set when the key has
     /// one, else an empty set that is not filed (the key gets no set of its own for having been asked).
     /// </summary>
-    public IReadOnlyEntitySet<TEntity> Find(TKey key) => _sets.GetValueOrDefault(key) ?? None;
+    public IReadOnlyEntitySet<TEntity> Find(TKey key) => Filed(key) ?? None;
 
     protected override void Add(TEntity entity, TKey key) => FiledUnder(key).Add(entity);
 
     protected override void Remove(TEntity entity, TKey key)
     {
-        if (!_sets.TryGetValue(key, out var set) || !set.Remove(entity) || set.count != 0 || set.kept)
+        if (Filed(key) is not { } set || !set.Remove(entity) || set.count != 0 || set.kept)
         {
             return;
         }
 
         _spares.Push(set);
-        _sets.Remove(key);
+        if (typeof(TKey) == typeof(ulong))
+        {
+            _ids!.Remove(Unsafe.As<TKey, ulong>(ref key));
+        }
+        else
+        {
+            _sets!.Remove(key);
+        }
     }
+
+    /// <summary>The set filed under the key, or null.</summary>
+    private EntitySet<TEntity>? Filed(TKey key) =>
+        typeof(TKey) == typeof(ulong)
+            ? _ids!.Get(Unsafe.As<TKey, ulong>(ref key))
+            : _sets!.GetValueOrDefault(key);
 
     private EntitySet<TEntity> FiledUnder(TKey key)
     {
-        ref var set = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_sets, key, out var exists);
+        if (typeof(TKey) == typeof(ulong))
+        {
+            var id = Unsafe.As<TKey, ulong>(ref key);
+            if (_ids!.Get(id) is { } filed)
+            {
+                return filed;
+            }
+
+            // An emptied set starts again at its first place, so a spare lists its members as a new set would.
+            var made = _spares.TryPop(out var spare) ? spare : new EntitySet<TEntity>(ReferenceEqualityComparer.Instance);
+            _ids.TryAdd(id, made);
+            return made;
+        }
+
+        ref var set = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_sets!, key, out var exists);
         if (!exists)
         {
             // An emptied set starts again at its first place, so a spare lists its members as a new set would.

@@ -16,6 +16,19 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
     private readonly Bits _anyOf;
     private readonly Bits _noneOf;
 
+    // When each part touches at most one presence word (every part does while a context has 64 components or
+    // fewer; in wider contexts a part naming components far apart does not), the part's word and mask held here, so
+    // that a test reads the matcher and the entity's words and nothing else; an empty part has mask 0, which every
+    // word passes. Unset for a matcher that names no index at all, or one part of which spans words: those take the
+    // walk over the parts.
+    private readonly bool _oneWordEach;
+    private readonly int _allOfWord;
+    private readonly ulong _allOfMask;
+    private readonly int _anyOfWord;
+    private readonly ulong _anyOfMask;
+    private readonly int _noneOfWord;
+    private readonly ulong _noneOfMask;
+
     // The group a context last handed out for this matcher object, so that asking the same context again with the
     // same object skips the hashing and the comparing of index sets. One reference, written whole, so that a
     // matcher shared by contexts on several threads never pairs one context with another's group.
@@ -31,6 +44,10 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
         _allOf = new Bits(allOf);
         _anyOf = new Bits(anyOf);
         _noneOf = new Bits(noneOf);
+        _oneWordEach = indices.Length != 0
+            && OneWord(allOf, out _allOfWord, out _allOfMask)
+            && OneWord(anyOf, out _anyOfWord, out _anyOfMask)
+            && OneWord(noneOf, out _noneOfWord, out _noneOfMask);
         _hash = Hash(allOf, Hash(anyOf, Hash(noneOf, 17)));
     }
 
@@ -102,13 +119,23 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
 
     public TriggerOnEvent<TEntity> AddedOrRemoved() => new(this, GroupEvent.AddedOrRemoved);
 
+    // Small enough to be inlined into the context's membership tests; the walk over the parts is a call of its own.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool Matches(TEntity entity)
     {
         var present = entity.presentComponents;
-        return _allOf.AllIn(present)
+        return _oneWordEach
+            ? (present[_allOfWord] & _allOfMask) == _allOfMask
+                && (_anyOfMask == 0 || (present[_anyOfWord] & _anyOfMask) != 0)
+                && (present[_noneOfWord] & _noneOfMask) == 0
+            : MatchesByParts(present);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool MatchesByParts(ulong[] present) =>
+        _allOf.AllIn(present)
             && (_anyOf.isEmpty || _anyOf.AnyIn(present))
             && !_noneOf.AnyIn(present);
-    }
 
     public bool Equals(Matcher<TEntity>? other) =>
         ReferenceEquals(this, other)
@@ -160,6 +187,24 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
         }
 
         return [.. all];
+    }
+
+    /// <summary>The one presence word the indices touch and their mask there; false when they span words.</summary>
+    private static bool OneWord(int[] indices, out int word, out ulong mask)
+    {
+        word = indices.Length == 0 ? 0 : indices[0] >> 6;
+        mask = 0;
+        foreach (var index in indices)
+        {
+            if (index >> 6 != word)
+            {
+                return false;
+            }
+
+            mask |= 1UL << index;
+        }
+
+        return true;
     }
 
     private static int Hash(int[] set, int seed)

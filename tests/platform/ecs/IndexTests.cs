@@ -168,3 +168,156 @@ public class IndexTests
         Assert.Equal("Id", Contexts.Id);
     }
 }
+
+public class IdIndexModelTests
+{
+    // Keys packed close (ids drawn one after another), spread over the whole range, and the extremes, so that runs of
+    // records collide, wrap round the table's end and are broken up by removals, while the table grows through
+    // several sizes.
+    private static ulong[] Keys()
+    {
+        var keys = new List<ulong> { 0, 1, ulong.MaxValue, ulong.MaxValue - 1, 1UL << 63 };
+        for (ulong i = 2; i < 400; i++)
+        {
+            keys.Add(i);
+        }
+
+        var random = new Random(11);
+        while (keys.Count < 700)
+        {
+            keys.Add((ulong)random.NextInt64() << random.Next(0, 40));
+        }
+
+        return [.. keys.Distinct()];
+    }
+
+    [Fact]
+    public void Id_lookups_follow_every_add_replace_remove_and_destroy_and_a_retired_tables_storage_serves_afresh()
+    {
+        var keys = Keys();
+        var random = new Random(5);
+        var contexts = new Contexts();
+        var context = contexts.testState;
+        var model = new Dictionary<ulong, TestStateEntity>();
+        var live = new List<TestStateEntity>();
+        for (var step = 0; step < 4000; step++)
+        {
+            var key = keys[random.Next(keys.Length)];
+            var roll = random.Next(10);
+            if (live.Count == 0 || roll < 5)
+            {
+                var entity = context.CreateEntity();
+                live.Add(entity);
+                if (model.ContainsKey(key))
+                {
+                    Assert.Throws<DuplicateKeyException>(() => entity.AddId(key));
+                    entity.Destroy();
+                    live.Remove(entity);
+                }
+                else
+                {
+                    entity.AddId(key);
+                    model[key] = entity;
+                }
+
+                continue;
+            }
+
+            var chosen = live[random.Next(live.Count)];
+            var held = chosen.id.Value;
+            if (roll < 7 && !model.ContainsKey(key))
+            {
+                chosen.ReplaceId(key);
+                model.Remove(held);
+                model[key] = chosen;
+            }
+            else if (roll < 9)
+            {
+                chosen.Destroy();
+                live.Remove(chosen);
+                model.Remove(held);
+            }
+            else
+            {
+                chosen.RemoveId();
+                chosen.Destroy();
+                live.Remove(chosen);
+                model.Remove(held);
+            }
+
+            if (step % 50 == 0 || step > 3900)
+            {
+                foreach (var probe in keys)
+                {
+                    Assert.Same(model.GetValueOrDefault(probe), context.GetEntityWithId(probe));
+                }
+            }
+        }
+
+        Assert.True(model.Count > 100);
+        context.Retire();
+
+        var next = new Contexts().testState;
+        foreach (var probe in keys)
+        {
+            Assert.Null(next.GetEntityWithId(probe));
+        }
+
+        var again = next.CreateEntity();
+        again.AddId(keys[^1]);
+        Assert.Same(again, next.GetEntityWithId(keys[^1]));
+        Assert.Null(next.GetEntityWithId(keys[0]));
+    }
+}
+
+public class IdSetIndexModelTests
+{
+    [Fact]
+    public void Sets_by_64_bit_key_follow_adds_replaces_and_destroys_and_a_kept_set_stays_its_keys()
+    {
+        var context = new Contexts().testState;
+        // Many ids share a key; the keys lie far apart in the 64-bit range.
+        static ulong KeyOf(ulong id) => (id % 61) << 40 | (id % 3);
+        var index = new EntityIndex<TestStateEntity, ulong>("IdSets", context.GetGroup(TestStateMatcher.Id), static (entity, component) => KeyOf(((Shared.IdComponent?)component ?? entity.id).Value));
+        context.AddEntityIndex(index);
+        var kept = index.GetEntities(KeyOf(7));
+        var random = new Random(3);
+        var model = new Dictionary<TestStateEntity, ulong>();
+        ulong nextId = 1;
+        for (var step = 0; step < 3000; step++)
+        {
+            var roll = random.Next(10);
+            if (model.Count == 0 || roll < 5)
+            {
+                var entity = context.CreateEntity();
+                entity.AddId(nextId);
+                model[entity] = nextId++;
+            }
+            else
+            {
+                var chosen = model.Keys.ElementAt(random.Next(model.Count));
+                if (roll < 8)
+                {
+                    chosen.ReplaceId(nextId);
+                    model[chosen] = nextId++;
+                }
+                else
+                {
+                    chosen.Destroy();
+                    model.Remove(chosen);
+                }
+            }
+
+            if (step % 100 == 0 || step > 2950)
+            {
+                for (ulong id = 0; id < 200; id++)
+                {
+                    var expected = model.Where(pair => KeyOf(pair.Value) == KeyOf(id)).Select(pair => pair.Key).ToHashSet();
+                    Assert.True(expected.SetEquals(index.Find(KeyOf(id))));
+                }
+
+                Assert.Same(kept, index.GetEntities(KeyOf(7)));
+            }
+        }
+    }
+}

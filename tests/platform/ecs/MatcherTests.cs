@@ -88,6 +88,12 @@ public class MatcherTests
         { "3 70 129", "3||64 65", true },
         { "3 65", "3||64 65", false },
         { "", "||127", true },
+        // Each part within one word, the parts in different words.
+        { "70 129", "70|129|3", true },
+        { "3 70 129", "70|129|3", false },
+        { "70 128", "70|129|3", false },
+        { "128 5", "128||5", false },
+        { "128 6", "128||5", true },
     };
 
     [Theory]
