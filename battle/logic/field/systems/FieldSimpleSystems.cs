@@ -420,6 +420,16 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
 }
 
 /// <summary>Ends every force whose time is over: now − start not below its duration. A permanent force never ends here.</summary>
+/// <remarks>
+/// A walk that would flag nothing is skipped. The members with an end (a duration other than MaxValue) are known
+/// from the last walk, which remembered each of them (entity and creation index); a force with an end is made only by
+/// NewForce, which counts it (<see cref="ThingForceExtensions.TimedForcesMade"/>), and durations are written only
+/// there and, to MaxValue, by the walking force's refresh. So while that count stands and none of the remembered
+/// ones is the same live entity still, every member is permanent. A permanent force ends only when now − start,
+/// which wraps, is MaxValue, that is when its start is now − MaxValue: a negative value for every clock reading
+/// from 0 to below MaxValue, and starts are written only by NewForce and the refresh, which note a start below zero
+/// (<see cref="ThingForceExtensions.NegativeForceStartWritten"/>). Then no member ends, and the walk is skipped.
+/// </remarks>
 public sealed class FieldSimpleRemoveOutdatedForceSystem : LogicExecuteSystem
 {
     private readonly Group<LogicFieldEntity> _forces;
@@ -429,6 +439,11 @@ public sealed class FieldSimpleRemoveOutdatedForceSystem : LogicExecuteSystem
     // a frame). It starts with room for the forces of a usual battle, two per walker and one per sliding thing, so
     // that growing it does not allocate within a frame.
     private readonly List<LogicFieldEntity> _buffer = new(128);
+
+    // The members with an end that the last walk saw, with their creation indexes (a reused entity object gets a new
+    // one), and the count of forces with an end made before that walk began (-1: none, or the walk was cut short).
+    private readonly List<(LogicFieldEntity Force, int Creation)> _timed = new(16);
+    private long _timedForcesMadeBefore = -1;
 
     public FieldSimpleRemoveOutdatedForceSystem(LogicContexts contexts)
         : base(contexts)
@@ -440,18 +455,51 @@ public sealed class FieldSimpleRemoveOutdatedForceSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
+        long timedMade = ThingForceExtensions.TimedForcesMade;
+        if (timedMade == _timedForcesMadeBefore && !AnyTimedLeft() && !PermanentForcesMayEnd(now))
+        {
+            return;
+        }
+
+        _timedForcesMadeBefore = -1;
+        _timed.Clear();
         List<LogicFieldEntity> forces = _forces.GetEntities(_buffer);
         for (int i = 0; i < forces.Count; i++)
         {
             LogicFieldEntity force = forces[i];
-            if (now - force.forceActivatedTime.Value >= force.forceDuration.Value)
+            FixedPoint duration = force.forceDuration.Value;
+            if (now - force.forceActivatedTime.Value >= duration)
             {
                 force.isDestroyed = true;
+            }
+
+            if (duration != FixedPoint.MaxValue)
+            {
+                _timed.Add((force, force.creationIndex));
             }
         }
 
         forces.Clear();
+        _timedForcesMadeBefore = timedMade;
     }
+
+    private bool AnyTimedLeft()
+    {
+        for (int i = 0; i < _timed.Count; i++)
+        {
+            (LogicFieldEntity force, int creation) = _timed[i];
+            if (force.isEnabled && force.creationIndex == creation)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether a permanent force may have its end now: some start could be now − MaxValue (wrapping).</summary>
+    private static bool PermanentForcesMayEnd(FixedPoint now) =>
+        unchecked(now.RawValue - FixedPoint.MaxValue.RawValue) >= 0 || ThingForceExtensions.NegativeForceStartWritten;
 }
 
 /// <summary>
@@ -465,10 +513,9 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
     // them, so they stand for the whole walk. Null outside a walk.
     private AccelerationBaseDataComponent? _settings;
 
-    // What the last walk left for the thing at each place of the walk: the thing's id, and the first friction force
-    // aimed at it then (null for none) with that force entity's creation index. A thing mostly keeps its place from
-    // one walk to the next, so the same place in this walk, holding the same id, is answered from here instead of the
-    // force index, as long as the answer still holds:
+    // What the last walk left for each thing it visited, in its order: the thing's id, and the first friction force
+    // aimed at it then (null for none) with that force entity's creation index. A thing visited again is answered
+    // from its record instead of the force index, as long as the answer still holds:
     // - A friction force is made only by this step or counted by ThingForceExtensions.FrictionForcesMade; when that
     //   count moved since the last walk ended, nothing is taken from here. So no friction force can have come before
     //   or beside the remembered one (or appeared where none was) unseen.
@@ -476,14 +523,26 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
     //   still the thing's friction force while it is the same entity: enabled, with the creation index it had (a
     //   reused object gets a new one). Flagged destroyed, it is still what the index gives until it is destroyed.
     // - Only the force index is skipped: the step writes and makes exactly what it did, in the same order.
+    // The records are found by id (ids are unique and never drawn again). The group keeps the order of the things
+    // that stay in it (a place in it never moves; a newcomer fills a freed one), so the records are read with a
+    // cursor: a thing's record is looked for from the record after the last one found, a few records on, which
+    // passes over the things that left; a newcomer finds none and is looked up. This walk's records go into the
+    // second set of arrays, which then changes place with the first.
     // Made with the system, with room for a usual battle's things, so that no frame allocates them.
     private ulong[] _seenIds = new ulong[InitialPlaces];
     private LogicFieldEntity?[] _seenForces = new LogicFieldEntity?[InitialPlaces];
     private int[] _seenCreations = new int[InitialPlaces];
+    private ulong[] _nextIds = new ulong[InitialPlaces];
+    private LogicFieldEntity?[] _nextForces = new LogicFieldEntity?[InitialPlaces];
+    private int[] _nextCreations = new int[InitialPlaces];
     private const int InitialPlaces = 64;
+    // How far past the cursor a thing's record is looked for: up to this many things that left before it.
+    private const int Lookahead = 8;
     private int _seenCount;
-    // How many places of the last walk can be read in this one, and the place of the thing being visited.
+    // How many records of the last walk can be read in this one, the first record not yet passed, and the place of
+    // the thing being visited.
     private int _lastCount;
+    private int _cursor;
     private int _place;
     private long _frictionForcesMadeBefore = -1;
 
@@ -497,8 +556,12 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
         _seenCount = 0;
         _frictionForcesMadeBefore = -1;
         _place = 0;
+        _cursor = 0;
         _lastCount = seen;
         base.Execute();
+        (_seenIds, _nextIds) = (_nextIds, _seenIds);
+        (_seenForces, _nextForces) = (_nextForces, _seenForces);
+        (_seenCreations, _nextCreations) = (_nextCreations, _seenCreations);
         _seenCount = _place;
         _frictionForcesMadeBefore = ThingForceExtensions.FrictionForcesMade;
         _settings = null;
@@ -516,8 +579,8 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
 
         ulong id = thing.id.Value;
         int place = _place++;
-        LogicFieldEntity? force = place < _lastCount && _seenIds[place] == id && StillHolds(place)
-            ? _seenForces[place]
+        LogicFieldEntity? force = TryRemembered(id, out LogicFieldEntity? remembered)
+            ? remembered
             : ThingForceExtensions.FirstKineticFriction(Contexts, id);
         if (force != null)
         {
@@ -539,22 +602,39 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
         Remember(place, id, force);
     }
 
-    private bool StillHolds(int place) =>
-        _seenForces[place] is not { } force || (force.isEnabled && force.creationIndex == _seenCreations[place]);
+    /// <summary>The last walk's answer for the thing, when its record is found near the cursor and still holds.</summary>
+    private bool TryRemembered(ulong id, out LogicFieldEntity? force)
+    {
+        int end = Math.Min(_lastCount, _cursor + Lookahead);
+        for (int i = _cursor; i < end; i++)
+        {
+            if (_seenIds[i] != id)
+            {
+                continue;
+            }
+
+            _cursor = i + 1;
+            force = _seenForces[i];
+            return force is null || (force.isEnabled && force.creationIndex == _seenCreations[i]);
+        }
+
+        force = null;
+        return false;
+    }
 
     private void Remember(int place, ulong id, LogicFieldEntity? force)
     {
-        if (place >= _seenIds.Length)
+        if (place >= _nextIds.Length)
         {
-            int size = Math.Max(InitialPlaces, _seenIds.Length * 2);
-            Array.Resize(ref _seenIds, size);
-            Array.Resize(ref _seenForces, size);
-            Array.Resize(ref _seenCreations, size);
+            int size = Math.Max(InitialPlaces, _nextIds.Length * 2);
+            Array.Resize(ref _nextIds, size);
+            Array.Resize(ref _nextForces, size);
+            Array.Resize(ref _nextCreations, size);
         }
 
-        _seenIds[place] = id;
-        _seenForces[place] = force;
-        _seenCreations[place] = force?.creationIndex ?? 0;
+        _nextIds[place] = id;
+        _nextForces[place] = force;
+        _nextCreations[place] = force?.creationIndex ?? 0;
     }
 
     /// <summary>The first friction force aimed at the thing, in the "ForceTargetId" index's order; null when it has none.</summary>

@@ -42,6 +42,35 @@ public static class ThingForceExtensions
 
     private static long s_frictionForcesMade;
 
+    /// <summary>
+    /// How many forces with an end (a duration other than MaxValue) have been made so far, in any battle of the
+    /// process. The step that ends forces skips its walk while it knows every force to be permanent; a force with an
+    /// end made since its last walk moves this on, and it walks again. Only a number, as the friction count.
+    /// </summary>
+    internal static long TimedForcesMade => Interlocked.Read(ref s_timedForcesMade);
+
+    private static long s_timedForcesMade;
+
+    /// <summary>
+    /// Whether a force's start time below zero has been written, in any battle of the process: only such a start
+    /// lets a permanent force end before the clock reads MaxValue (see the step that ends forces), which then walks
+    /// every frame. Set once, never cleared.
+    /// </summary>
+    internal static bool NegativeForceStartWritten => Volatile.Read(ref s_negativeForceStartWritten);
+
+    private static bool s_negativeForceStartWritten;
+
+    private static FixedPoint ForceStart(LogicContexts contexts)
+    {
+        FixedPoint start = contexts.GetClock().GetTime();
+        if (start.RawValue < 0)
+        {
+            Volatile.Write(ref s_negativeForceStartWritten, true);
+        }
+
+        return start;
+    }
+
     private static LogicFieldEntity? NewForce(LogicThingEntity thingEntity, LogicContexts contexts, FixedVector force, FixedPoint duration, ForceSource source)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
@@ -56,9 +85,14 @@ public static class ThingForceExtensions
             Interlocked.Increment(ref s_frictionForcesMade);
         }
 
+        if (duration != FixedPoint.MaxValue)
+        {
+            Interlocked.Increment(ref s_timedForcesMade);
+        }
+
         LogicFieldEntity entity = contexts.logicField.CreateEntity();
         entity.AddForce(force);
-        entity.AddForceActivatedTime(contexts.GetClock().GetTime());
+        entity.AddForceActivatedTime(ForceStart(contexts));
         entity.AddForceDuration(duration);
         entity.AddForceTargetId(thingEntity.id.Value);
         entity.AddForceSource(source);
@@ -124,7 +158,7 @@ public static class ThingForceExtensions
             held.forceSource.Value = source;
         }
 
-        held.forceActivatedTime.Value = contexts.GetClock().GetTime();
+        held.forceActivatedTime.Value = ForceStart(contexts);
 
         // The drawn id is left unused. A force's id is only ever looked up by its holder (this state's refresh and
         // removal, and the push effect for its own forces), no group that holds forces' ids has a listener, and no one

@@ -25,7 +25,8 @@ public static class TransformUtils
     /// <remarks>
     /// The squared length is a sum of three wrapping fixed-point squares, so it is worked out in full only where it
     /// can be small: with every raw part below 2^40 in size no square or sum wraps, and then a part of 2^19 or more
-    /// alone squares to 64 raw or more, above the bound of 43, as nearly every moving thing's velocity does.
+    /// alone squares to 64 raw or more, above the bound of 43, as nearly every moving thing's velocity does. With
+    /// every raw part below 2^16 in size each square is below one raw step and floors to 0, as a thing at rest has.
     /// </remarks>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool IsZero(FixedVector vector)
@@ -39,6 +40,12 @@ public static class TransformUtils
             && (x <= -Large || x >= Large || y <= -Large || y >= Large || z <= -Large || z >= Large))
         {
             return false;
+        }
+
+        const long Small = 1L << 16;
+        if (x > -Small && x < Small && y > -Small && y < Small && z > -Small && z < Small)
+        {
+            return true;
         }
 
         return FixedVectorEquals(vector, FixedVector.zero);

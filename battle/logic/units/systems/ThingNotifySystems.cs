@@ -39,6 +39,10 @@ public sealed class ThingHpUpdatedSystem(LogicContexts contexts)
 }
 
 /// <summary>Tells the view when a thing with an id moves by more than the vector tolerance; standing still sends nothing.</summary>
+/// <remarks>
+/// The tolerance test is the vector equality's: its squared distance is the squared length of the difference, both
+/// taken part by part with the same wrapping subtraction, which the cheap zero test mostly settles without the squares.
+/// </remarks>
 public sealed class ThingPositionUpdatedSystem(LogicContexts contexts)
     : LogicGroupUpdateListenerSystem<LogicThingEntity>(contexts, contexts.logicThing.GetGroup(LogicThingMatcher.Position))
 {
@@ -46,12 +50,16 @@ public sealed class ThingPositionUpdatedSystem(LogicContexts contexts)
         IComponent newComponent)
     {
         if (!entity.hasId || previousComponent is not PositionComponent previous || newComponent is not PositionComponent next
-            || TransformUtils.FixedVectorEquals(previous.Value, next.Value))
+            || TransformUtils.IsZero(previous.Value - next.Value))
         {
             return;
         }
 
-        ThingPositionMessage message = ObjectPool<ThingPositionMessage>().Get().About(entity);
+        // The thing fields of About, written on the message's own type: About is shared code for every message type,
+        // whose two interface calls go through a dispatch that sees them all, once per moved thing and frame.
+        ThingPositionMessage message = ObjectPool<ThingPositionMessage>().Get();
+        message.Id = entity.id.Value;
+        message.ThingType = entity.GetThingType();
         message.Position = entity.position.Value;
         SendMessage(message);
     }

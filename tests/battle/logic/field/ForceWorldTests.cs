@@ -1,6 +1,7 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Fields;
+using Battle.Logic.Base.Clocks;
 using Battle.Logic.Constants;
 using Battle.Logic.Field.Component;
 using Battle.Logic.Field.Systems;
@@ -238,6 +239,37 @@ public class ForceWorldTests
         Assert.Equal(sliding.CalculateKineticFrictionForce(contexts), second.force.Value);
     }
 
+    [Fact]
+    public void Sliders_keep_their_own_friction_forces_while_things_ahead_of_them_in_the_walk_leave_and_arrive()
+    {
+        LogicController controller = Create(TileGrids.SixByTen(), acceleration: Settings(gravity: 1f));
+        LogicContexts contexts = controller.Contexts;
+        FixedVector slide = FixedVector.FromFloat(30f, 0f, 0f);
+        LogicThingEntity leaving = Walker(contexts, FixedPoint.One, slide, Centre(20));
+        LogicThingEntity light = Walker(contexts, FixedPoint.Half, slide, Centre(21));
+        LogicThingEntity heavy = Walker(contexts, FixedPoint.FromInt(2), slide, Centre(22));
+        controller.EnterFrame();
+        LogicFieldEntity lightFriction = FrictionOf(contexts, light);
+        LogicFieldEntity heavyFriction = FrictionOf(contexts, heavy);
+
+        // The first slider leaves; a frame later a newcomer takes its place at the head of the walk.
+        leaving.isDestroyed = true;
+        controller.EnterFrame();
+        controller.EnterFrame();
+        LogicThingEntity arriving = Walker(contexts, FixedPoint.FromInt(3), slide, Centre(20));
+        for (int frame = 0; frame < 3; frame++)
+        {
+            controller.EnterFrame();
+            foreach (LogicThingEntity thing in new[] { light, heavy, arriving })
+            {
+                Assert.Equal(thing.CalculateKineticFrictionForce(contexts), FrictionOf(contexts, thing).force.Value);
+            }
+        }
+
+        Assert.Same(lightFriction, FrictionOf(contexts, light));
+        Assert.Same(heavyFriction, FrictionOf(contexts, heavy));
+    }
+
     // The one force aimed at the thing, which must be its friction.
     private static LogicFieldEntity FrictionOf(LogicContexts contexts, LogicThingEntity thing)
     {
@@ -329,8 +361,8 @@ public class ForceWorldTests
     [Fact]
     public void The_steps_zero_test_is_the_squared_length_test_for_parts_small_large_and_wrapping()
     {
-        // Around the bound (43 raw squared), the shortcut's edges (2^19 and 2^40) and squares that wrap (2^48).
-        long[] parts = [0, 1, -1, 434_000, 435_000, (1L << 19) - 1, -(1L << 19), (1L << 40) - 1, -(1L << 40), 1L << 48, long.MinValue, long.MaxValue];
+        // Around the bound (43 raw squared), the shortcuts' edges (2^16, 2^19 and 2^40) and squares that wrap (2^48).
+        long[] parts = [0, 1, -1, (1L << 16) - 1, -(1L << 16) + 1, 1L << 16, -(1L << 16), 434_000, 435_000, (1L << 19) - 1, -(1L << 19), (1L << 40) - 1, -(1L << 40), 1L << 48, long.MinValue, long.MaxValue];
         foreach (long x in parts)
         {
             foreach (long y in parts)
@@ -381,6 +413,41 @@ public class ForceWorldTests
         Assert.True(contexts.GetClock().GetTime() < FixedPoint.FromFloat(2.5f));
         controller.EnterFrame();
         Assert.True(contexts.GetClock().GetTime() >= FixedPoint.FromFloat(2.5f));
+        Assert.Equal(0, thing.GetForceCount(contexts));
+    }
+
+    // A permanent force ends only when now − start, which wraps, reaches MaxValue: with a start of 0 when the clock
+    // reads MaxValue, and with a start below 0 while it reads less. The frames before those are quiet ones, in which
+    // nothing with an end is left to look at.
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(-429496736L)]
+    public void A_permanent_force_ends_only_in_the_frame_whose_clock_is_its_start_plus_the_largest_time(long startRaw)
+    {
+        LogicController controller = Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        var clock = (Clock)controller.GetClock();
+        LogicThingEntity thing = General(contexts, Centre(14));
+        FixedPoint start = FixedPoint.FromRaw(startRaw);
+        clock.TimeInSeconds = start - clock.StepDelta;
+        controller.EnterFrame();
+        thing.AddForce(contexts, FixedVector.zero, ForceSource.External);
+        Assert.Equal(start, contexts.logicField.FindEntitiesWithForceTargetId(thing.id.Value).Single().forceActivatedTime.Value);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            controller.EnterFrame();
+        }
+
+        FixedPoint end = start + FixedPoint.MaxValue;
+        clock.TimeInSeconds = end - clock.StepDelta - clock.StepDelta - clock.StepDelta;
+        for (int frame = 0; frame < 2; frame++)
+        {
+            controller.EnterFrame();
+            Assert.Equal(1, thing.GetForceCount(contexts));
+        }
+
+        controller.EnterFrame();
+        Assert.Equal(end, contexts.GetClock().GetTime());
         Assert.Equal(0, thing.GetForceCount(contexts));
     }
 }
