@@ -82,6 +82,19 @@ public static class FieldPhysicsUtils
     }
 
     /// <summary>
+    /// <see cref="CorrectDirectionInSquare(LogicContexts, LogicThingEntity, ref FixedVector)"/> with the loaded grid
+    /// (<see cref="FieldTileUtils.GetGrid"/>) looked up by the caller, for a caller that corrects many things while the
+    /// grid stays, and the battle's cell tables when the caller has them (null: the indexes answer).
+    /// </summary>
+    internal static bool CorrectDirectionInSquare(LogicContexts contexts, LevelTileInfo? grid, GridCells? cells, LogicThingEntity thingEntity,
+        ref FixedVector direction)
+    {
+        ArgumentNullException.ThrowIfNull(thingEntity);
+        return thingEntity is { hasOverlapGridsInSquare: true, hasMoveType: true, hasPosition: true } && thingEntity.moveType.Value != ThingMoveType.Air
+            && CorrectWithGrids(contexts, grid, thingEntity, ref direction, thingEntity.overlapGridsInSquare.Value, false, cells);
+    }
+
+    /// <summary>
     /// Turns the direction aside from each listed grid cell whose tile is a tower or blocked, and again from each one
     /// that a box holds; holes turn nothing aside. Cells that are gone or have no tile are skipped. True when any
     /// component was zeroed.

@@ -1,3 +1,4 @@
+using Battle.Com.Constants;
 using Battle.Com.Context.Message.Things;
 using Battle.Interface;
 using Battle.Logic.Thing.Behaviour;
@@ -235,14 +236,24 @@ public class MovementTests
         Assert.True(walker.velocity.Value.x < FixedPoint.Zero);
     }
 
-    [Fact]
-    public void A_walker_settled_at_a_point_begins_the_stay_of_a_new_paths_point_under_the_same_index()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_walker_settled_at_a_point_begins_the_stay_of_a_new_paths_point_under_the_same_index(bool travellerBeforeLeaves)
     {
+        // A traveller made first walks ahead of the walker in every frame; when it leaves, the walker comes first.
+        LogicThingEntity before = Walker(1);
+        before.UpdateThingMovePath(Contexts, [Point(1), Point(5)]);
         LogicThingEntity walker = Walker(0);
         walker.UpdateThingMovePath(Contexts, [Point(0), Point(4)]);
         for (int n = 0; n < 3; n++)
         {
             Frame();
+        }
+
+        if (travellerBeforeLeaves)
+        {
+            before.isDestroyed = true;
         }
 
         Assert.Equal((0, false), (walker.moveCurrentPathPointIndex.Value, walker.isStayAtTileActivated));
@@ -251,6 +262,34 @@ public class MovementTests
         Frame();
         Assert.True(walker.isStayAtTileActivated);
         Assert.Equal(["p0"], walker.stayAtTileCompletion.Value);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_walker_is_turned_aside_from_a_wall_and_from_a_box_set_down_beside_it_while_it_walks(bool box)
+    {
+        // On the 6 × 10 grid the walker walks from tile 15 towards tile 20, along (−x, +z); its footprint reaches
+        // tile 14 on its −x side, which is a wall from the start, or gets a box once the walker is on its way.
+        LogicController controller = LogicBattles.Create(TileGrids.SixByTen(i => i == 14 && !box ? (int)FieldDef.TileType.Blocked : 1));
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity walker = Monster(contexts, AIAgentTests.Centre(15), radius: FixedPoint.FromFloat(2.5f));
+        walker.ReplaceMoveSpeed(FixedPoint.FromInt(1));
+        walker.isContinueMoving = true;
+        walker.Idle(contexts, false);
+        walker.UpdateThingMovePath(contexts, [Point(15), Point(20)]);
+        controller.EnterFrame();
+        controller.EnterFrame();
+        if (box)
+        {
+            Assert.True(walker.velocity.Value.x < FixedPoint.Zero);
+            Device(contexts, AIAgentTests.Centre(14), DeviceType.Machine, DeviceMachineType.Box).ReplaceBlockCount(0);
+            controller.EnterFrame();
+        }
+
+        Assert.Equal((int)BehaviourType.Moving, walker.GetCurrentStateId());
+        Assert.Equal(FixedPoint.Zero, walker.velocity.Value.x);
+        Assert.True(walker.velocity.Value.z > FixedPoint.Zero);
     }
 
     [Theory]

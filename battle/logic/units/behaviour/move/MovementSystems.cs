@@ -21,11 +21,16 @@ namespace Battle.Logic.Thing.Behaviour.Move;
 /// point reached when its last step was at least as long as the way that remained, stops while blocked and idles
 /// once past the last point (again every frame while it stays in the group).
 /// </summary>
-public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
+public sealed class MoveAlongSpecifiedPathSystem : LogicInitializeSystem, IExecuteSystem
 {
     private readonly Group<LogicThingEntity> _walkers;
     // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
     private readonly List<LogicThingEntity> _walk = new();
+
+    // The battle's cells by tile and tiles by cell, for turning each walker aside from the walls and boxes under its
+    // square: they answer the cell and block look-ups by array reads while this system is initialised (they follow
+    // the cells and the tile blocks from then on), and leave them to the indexes before.
+    private readonly GridCells _cells;
 
     public MoveAlongSpecifiedPathSystem(LogicContexts contexts)
         : base(contexts)
@@ -33,9 +38,22 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
         _walkers = contexts.logicThing.GetGroup(LogicThingMatcher
             .AllOf(LogicThingMatcher.MoveSpecifiedPath, LogicThingMatcher.BehaviourState, LogicThingMatcher.ContinueMoving)
             .NoneOf(LogicThingMatcher.DeadState, LogicThingMatcher.Destroyed));
+        _cells = new GridCells(contexts);
     }
 
-    public override void Execute()
+    public override void Initialize()
+    {
+        _cells.Attach();
+        // The tables and the counts of named tiles are worked out at the first question after attaching: asked here,
+        // once the field has loaded its grid and made its cells, so that no frame allocates them. They follow every
+        // change from then on, so an early answer is the one a later first question would have given.
+        _cells.TryGetTileOfCell(0, out _);
+        _cells.MayHoldBlocks(0);
+    }
+
+    public override void TearDown() => _cells.Detach();
+
+    public void Execute()
     {
         List<LogicThingEntity> walkers = _walkers.GetEntities(_walk);
         LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
@@ -101,7 +119,7 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
         }
 
         FixedVector direction = FieldPathUtils.GetNormalizedDirection(pointCenter, position);
-        FieldPhysicsUtils.CorrectDirectionInSquare(Contexts, thing, ref direction);
+        FieldPhysicsUtils.CorrectDirectionInSquare(Contexts, grid, _cells, thing, ref direction);
         if (MoveWith(Contexts, thing, direction))
         {
             // Written in place: nothing watches the last step's position being replaced.
@@ -253,58 +271,74 @@ public sealed class StayAtTileForSecondsSystem : LogicExecuteSystem
     /// <summary>How long a stay of the given milliseconds lasts: the single-precision quotient ms / 1000 in fixed point.</summary>
     public static FixedPoint StayDuration(int stayMilliseconds) => LockstepFloat.Quotient(stayMilliseconds, 1000f);
 
-    // The travellers whose last visit, at the same place of the walk, left their point settled: the point needs no
-    // stay (it has none, or its stay is marked completed) and its mark is in the thing's completion list. While the
-    // same thing (same object and creation index) is at the same point of the same path list, a visit finds the same
-    // and writes nothing but the end of a stay still flagged, since none of what it reads changes:
+    // What the last walk's visit of each traveller found, in that walk's order: the traveller (object and creation
+    // index), its path list and point index, and whether the visit left the point settled: the point needs no stay (it
+    // has none, or its stay is marked completed) and its mark is in the thing's completion list. While the same thing
+    // is at the same point of the same path list, a visit finds the same and writes nothing but the end of a stay
+    // still flagged, since none of what it reads changes:
     // - a path list is not changed while a thing holds it, and a path point's stay and mark are set when it is made;
     // - marks are added only here and the list only grows while its thing lives.
-    // A place holds null when its last visit did not end settled. Made with the system, with room for a usual
-    // battle's travellers, so that no frame allocates them.
+    // The group keeps its members in their places (a newcomer only fills a freed place), so the travellers that stay
+    // come in the same order from walk to walk and each is looked for a little past where the one before it was
+    // found; one not found there (a newcomer, or one after a long run of leavers) is visited in full. Made with the
+    // system, with room for a usual battle's travellers, so that no frame allocates them.
     private const int InitialPlaces = 64;
-    private LogicThingEntity?[] _settled = new LogicThingEntity?[InitialPlaces];
-    private int[] _settledCreation = new int[InitialPlaces];
-    private List<LevelPathTile>?[] _settledPath = new List<LevelPathTile>?[InitialPlaces];
-    private int[] _settledPoint = new int[InitialPlaces];
-    private int _settledCount;
+    private const int LookAhead = 32;
+    private Visit[] _last = new Visit[InitialPlaces];
+    private int _lastCount;
+    private Visit[] _next = new Visit[InitialPlaces];
 
     public override void Execute()
     {
         List<LogicThingEntity> travellers = _travellers.GetEntities(_walk);
-        int known = _settledCount;
+        Visit[] last = _last;
+        int known = _lastCount;
         // A walk cut short leaves nothing to take.
-        _settledCount = 0;
-        if (_settled.Length < travellers.Count)
+        _lastCount = 0;
+        if (_next.Length < travellers.Count)
         {
-            int size = Math.Max(travellers.Count, _settled.Length * 2);
-            Array.Resize(ref _settled, size);
-            Array.Resize(ref _settledCreation, size);
-            Array.Resize(ref _settledPath, size);
-            Array.Resize(ref _settledPoint, size);
+            _next = new Visit[Math.Max(travellers.Count, _next.Length * 2)];
         }
 
+        Visit[] next = _next;
+        int cursor = 0;
         for (int i = 0; i < travellers.Count; i++)
         {
             LogicThingEntity thing = travellers[i];
             List<LevelPathTile> path = thing.moveSpecifiedPath.Value;
             int current = thing.moveCurrentPathPointIndex.Value;
-            if (i < known && ReferenceEquals(_settled[i], thing) && _settledCreation[i] == thing.creationIndex
-                && ReferenceEquals(_settledPath[i], path) && _settledPoint[i] == current)
+            int creation = thing.creationIndex;
+            bool settled = false;
+            for (int k = cursor, end = Math.Min(known, cursor + LookAhead); k < end; k++)
             {
-                EndStay(thing);
-                continue;
+                if (ReferenceEquals(last[k].Thing, thing) && last[k].Creation == creation)
+                {
+                    settled = last[k].Settled && ReferenceEquals(last[k].Path, path) && last[k].Point == current;
+                    cursor = k + 1;
+                    break;
+                }
             }
 
-            _settled[i] = Step(thing, path, current) ? thing : null;
-            _settledCreation[i] = thing.creationIndex;
-            _settledPath[i] = path;
-            _settledPoint[i] = current;
+            if (settled)
+            {
+                EndStay(thing);
+            }
+            else
+            {
+                settled = Step(thing, path, current);
+            }
+
+            next[i] = new Visit(thing, creation, path, current, settled);
         }
 
-        _settledCount = travellers.Count;
+        _next = last;
+        _last = next;
+        _lastCount = travellers.Count;
     }
 
-    // Whether the visit left the point settled (see _settled).
+    private readonly record struct Visit(LogicThingEntity? Thing, int Creation, List<LevelPathTile>? Path, int Point, bool Settled);
+
+    // Whether the visit left the point settled (see _last).
     private bool Step(LogicThingEntity thing, List<LevelPathTile> path, int current)
     {
         LevelPathTile? point = current < path.Count ? path[current] : null;
