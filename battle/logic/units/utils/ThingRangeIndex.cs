@@ -411,8 +411,22 @@ internal sealed class ThingRangeIndex
             Count = 0;
             MaxRadius = FixedPoint.Zero;
             _boundCamps = 0;
+            long readied = 0;
+            bool ready = entities.Count > ReadyCrowd;
             for (int place = 0; place < entities.Count; place++)
             {
+                if (ready && place % ReadyRun == 0)
+                {
+                    // A run of members is read ahead of the copying: each member's components are far in memory in a
+                    // large crowd, and a short walk that only reads them (each only where the member has it) lets
+                    // the reads of the whole run overlap, where the copying waited on each in turn.
+                    int end = Math.Min(entities.Count, place + ReadyRun);
+                    for (int next = place; next < end; next++)
+                    {
+                        readied ^= Ready(entities[next], movesOnly);
+                    }
+                }
+
                 LogicThingEntity thing = entities[place];
                 FixedPoint radius;
                 if (movesOnly && _copies[place].Listed && thing.hasPosition)
@@ -454,6 +468,45 @@ internal sealed class ThingRangeIndex
 
             _bucketed = false;
             _stamp = Interlocked.Increment(ref s_builds);
+            _readied = readied;
+        }
+
+        /// <summary>A group of more members than this is read ahead in runs of <see cref="ReadyRun"/> when copied.</summary>
+        private const int ReadyCrowd = 32;
+
+        private const int ReadyRun = 16;
+
+        // What the reading ahead read, folded together, so that the reads are kept; nothing uses it.
+        private long _readied;
+
+        /// <summary>
+        /// Reads what the copying reads of the member (its position; with <paramref name="positionOnly"/> false its
+        /// id, radius and camp too), and changes nothing. Gives a number made of what it read.
+        /// </summary>
+        private static long Ready(LogicThingEntity thing, bool positionOnly)
+        {
+            long read = thing.hasPosition ? thing.position.Value.x.RawValue : 0;
+            if (positionOnly)
+            {
+                return read;
+            }
+
+            if (thing.hasId)
+            {
+                read ^= unchecked((long)thing.id.Value);
+            }
+
+            if (thing.hasRadius)
+            {
+                read ^= thing.radius.Value.RawValue;
+            }
+
+            if (thing.hasCamp)
+            {
+                read ^= (long)thing.camp.Value;
+            }
+
+            return read;
         }
 
         /// <summary>

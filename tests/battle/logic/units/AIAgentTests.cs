@@ -120,6 +120,7 @@ public class AIAgentTests
         ThingFactory.DestroyThing(contexts, first);
         Assert.Throws<InvalidOperationException>(agent.Think);
         agent.Release();
+        Assert.Equal(0, agent.Ready());
 
         // Bound to the next unit as a new agent: its memory knows that unit and holds nothing of the first one's ticks.
         LogicThingEntity second = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
@@ -265,6 +266,37 @@ public class AIAgentTests
         frame = Contexts.GetFrameCounter().FrameIndex;
         Assert.All(units, u => Assert.Equal(frame, u.lastDecisionTime.Value));
         Assert.All(units, u => Assert.True(u.isContinueMoving));
+    }
+
+    [Fact]
+    public void The_think_system_lets_every_unit_of_a_crowd_larger_than_one_run_think_in_each_frame()
+    {
+        // Thirty-seven units: two full runs of readied units and a short one. Each frame every unit starts with the
+        // order its think is to change, so a unit left out of a frame shows.
+        var files = (MemoryDataReader)Contexts.GetDataReader();
+        TestTrees.Add(files, "Flip.json", "Priority(Sequence(IsBlocked,SetContinueMoving{isContinueMoving=false}),SetContinueMoving{isContinueMoving=true})");
+        IAIService service = ThingBehaviourUtils.GetAIService(Contexts)!;
+        var units = new List<LogicThingEntity>();
+        for (int i = 0; i < 37; i++)
+        {
+            LogicThingEntity unit = Monster(Contexts, Centre(i % 60));
+            unit.AddAIAgent(service.CreateAIAgent("Flip.json", Contexts, unit));
+            units.Add(unit);
+        }
+
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (LogicThingEntity unit in units)
+            {
+                unit.isBlocked = round == 1;
+                unit.isContinueMoving = round == 1;
+            }
+
+            _controller.EnterFrame();
+            int frame = Contexts.GetFrameCounter().FrameIndex;
+            Assert.All(units, u => Assert.Equal(frame, u.lastDecisionTime.Value));
+            Assert.All(units, u => Assert.Equal(round == 0, u.isContinueMoving));
+        }
     }
 
     [Fact]

@@ -19,6 +19,9 @@ public abstract class BaseNode
     // node used without initialisation runs every step.
     private bool _tickOnly;
 
+    /// <summary>Whether <see cref="_execute"/> runs the tick alone, enter, open, close and exit doing nothing.</summary>
+    internal bool RunsTickOnly => _tickOnly;
+
     public string Id { get; protected set; } = string.Empty;
 
     public string Name { get; protected set; } = string.Empty;

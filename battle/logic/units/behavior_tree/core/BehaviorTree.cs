@@ -130,6 +130,29 @@ public sealed class BehaviorTree
         }
     }
 
+    /// <summary>
+    /// Reads what a tick reads first (the tick, the root and a composite root's children) and changes nothing: a
+    /// caller readying many trees before it ticks them has those reads overlap. Gives a number made of what it read.
+    /// </summary>
+    internal long Ready()
+    {
+        long read = _tick.Tree is null ? 0 : 1;
+        if (Root is Composite composite)
+        {
+            List<BaseNode> children = composite.Children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                read += children[i].RunsTickOnly ? 2 : 4;
+            }
+        }
+        else if (Root is { } root)
+        {
+            read += root.RunsTickOnly ? 2 : 4;
+        }
+
+        return read;
+    }
+
     /// <summary>Sets the object handed to the traversal at each tick; nothing reads it.</summary>
     public void SetDebug(object? debug) => _debug = debug;
 

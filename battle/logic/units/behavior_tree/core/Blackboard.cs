@@ -31,6 +31,12 @@ public sealed class Blackboard
     public T Get<T>(string key, string? treeScope = null, string? nodeScope = null, T defaultValue = default!) =>
         (string.IsNullOrEmpty(treeScope) ? _globalMemory : GetMemory(treeScope, nodeScope)).Get(key, defaultValue);
 
+    /// <summary>
+    /// Reads the global memory's first remembered items (a unit's tree reads its unit and its battle there at every
+    /// tick) and changes nothing. Gives a number made of what it read.
+    /// </summary>
+    internal long Ready() => _globalMemory.Ready();
+
     /// <summary>Writes an object reference into the tree memory of <paramref name="treeScope"/>.</summary>
     public void SetTree(string key, object? value, string? treeScope) => Set(key, value, treeScope);
 
@@ -134,6 +140,9 @@ public sealed class Memory
             Replace(key, Made(new Item<T> { Value = value, IsSet = true }));
         }
     }
+
+    /// <summary>Reads the items of the first two keys remembered, and changes nothing; a number made of what it read.</summary>
+    internal long Ready() => (_firstItem is { IsSet: true } ? 1 : 0) + (_secondItem is { IsSet: true } ? 2 : 0);
 
     /// <summary>Forgets every value (dropping what they refer to); the items stay for the next values of their keys.</summary>
     internal void Clear()

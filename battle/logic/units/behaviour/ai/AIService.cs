@@ -211,5 +211,11 @@ public sealed class AIAgent : IAIAgent
         _tree.Tick(_blackboard!);
     }
 
+    /// <summary>
+    /// Reads what a think reads first of the agent's tree and blackboard, and changes nothing: a caller readying many
+    /// agents before they think has those reads overlap. 0 for a released agent; else a number made of what it read.
+    /// </summary>
+    internal long Ready() => (_tree?.Ready() ?? 0) ^ (_blackboard?.Ready() ?? 0);
+
     private static InvalidOperationException Released() => new("The agent was released: its tree may serve another unit now.");
 }

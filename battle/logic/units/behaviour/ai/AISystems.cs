@@ -56,25 +56,117 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
             .NoneOf(LogicThingMatcher.Destroyed));
     }
 
+    /// <summary>How many units are readied ahead of their thinks at a time: a run's things stay in the nearest caches.</summary>
+    private const int Run = 16;
+
+    /// <summary>Up to this many units think in one walk, each recording its decision frame just before it thinks.</summary>
+    private const int SmallCrowd = 32;
+
+    // What the readying read, folded together, so that the reads are kept; nothing uses it.
+    private long _readied;
+
     public override void Execute()
     {
         int frame = Contexts.GetFrameCounter().FrameIndex;
         List<LogicThingEntity> units = _units.GetEntities(_walk);
-        for (int i = 0; i < units.Count; i++)
+        if (units.Count <= SmallCrowd)
         {
-            LogicThingEntity unit = units[i];
-            RecordDecision(unit, frame);
-            IAIAgent agent = unit.aIAgent.Agent;
-            if (agent is AIAgent tree)
+            // A small crowd's things stay in the caches from frame to frame: readying them would only add reads.
+            for (int i = 0; i < units.Count; i++)
             {
-                // The battle's own agents, called directly rather than through the interface.
-                tree.Think();
+                RecordDecision(units[i], frame);
+                Think(units[i]);
             }
-            else
+
+            return;
+        }
+
+        long readied = 0;
+        for (int start = 0; start < units.Count; start += Run)
+        {
+            int end = Math.Min(units.Count, start + Run);
+
+            // A run of units is readied before it thinks. Each unit's think waits on its own entity, components,
+            // agent, tree, blackboard and skill list one after another, and in a large battle each of them is far in
+            // memory; a short walk over the run asks for all of them at once, so that their reads overlap and the
+            // thinks then find them at hand. The walk only reads (each component only where the unit has it), except
+            // for the decision frame, which it records for the whole run ahead of the run's thinks: nothing a think
+            // does reads that component or watches it (no group, collector or index matches it, and no cache counts
+            // its changes).
+            for (int i = start; i < end; i++)
             {
-                agent.Think();
+                readied ^= Ready(units[i], frame);
+            }
+
+            for (int i = start; i < end; i++)
+            {
+                Think(units[i]);
             }
         }
+
+        _readied = readied;
+    }
+
+    private static void Think(LogicThingEntity unit)
+    {
+        IAIAgent agent = unit.aIAgent.Agent;
+        if (agent is AIAgent tree)
+        {
+            // The battle's own agents, called directly rather than through the interface.
+            tree.Think();
+        }
+        else
+        {
+            agent.Think();
+        }
+    }
+
+    /// <summary>
+    /// Records the unit's decision frame and reads the first things its think reads: its agent, the agent's tree (the
+    /// tick, the root and the root's children) and blackboard (the unit and the battle), its skill list and first
+    /// skill, its last auto-cast results, its position, camp, id and castable count. Gives a number made of what it
+    /// read.
+    /// </summary>
+    private static long Ready(LogicThingEntity unit, int frame)
+    {
+        RecordDecision(unit, frame);
+        long read = 0;
+        if (unit.hasAIAgent && unit.aIAgent.Agent is AIAgent agent)
+        {
+            read ^= agent.Ready();
+        }
+
+        if (unit.hasCastAbilities && unit.castAbilities.Value is { Count: > 0 } abilities && abilities[0]?.RawSkillData != null)
+        {
+            read++;
+        }
+
+        if (unit.hasLastAutoCastResults && unit.lastAutoCastResults.Value is { } results)
+        {
+            read += results.Count;
+        }
+
+        if (unit.hasPosition)
+        {
+            read ^= unit.position.Value.x.RawValue;
+        }
+
+        if (unit.hasCamp)
+        {
+            read ^= (long)unit.camp.Value;
+        }
+
+        if (unit.hasId)
+        {
+            read ^= unchecked((long)unit.id.Value);
+        }
+
+        if (unit.hasCastableRef)
+        {
+            read ^= unit.castableRef.Value;
+        }
+
+        return read;
     }
 
     /// <summary>
