@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using Battle.Com.Exceptions;
 using Google.Protobuf;
@@ -22,6 +23,18 @@ public static class PbUtils
     /// <summary>Copies the model object <paramref name="sourceData"/> into the message <paramref name="pbData"/>.</summary>
     /// <exception cref="PropertyNotFoundException">A copied member has no counterpart on the message.</exception>
     public static void ImportBasePbDataFromClass(object pbData, object sourceData)
+    {
+        var copier = CopierOf(sourceData.GetType(), pbData.GetType());
+        if (copier != null)
+        {
+            copier(pbData, sourceData);
+            return;
+        }
+
+        CopyByReflection(pbData, sourceData);
+    }
+
+    private static void CopyByReflection(object pbData, object sourceData)
     {
         var target = TableOf(pbData.GetType());
         foreach (var member in TableOf(sourceData.GetType()).Ordered)
@@ -97,6 +110,103 @@ public static class PbUtils
         type.IsEnum ? Enum.ToObject(type, value) : value;
 
     private static TypeMembers TableOf(Type type) => Tables.GetOrAdd(type, static t => new TypeMembers(t));
+
+    // Compiled model-to-message copiers per (model type, message type) pair; null where a pair needs the reflection
+    // path. Built from the member tables only, so nothing of a battle is held and nothing ever invalidates them.
+    private static readonly ConcurrentDictionary<(Type Source, Type Target), Action<object, object>?> Copiers = new();
+
+    private static Action<object, object>? CopierOf(Type source, Type target) =>
+        Copiers.GetOrAdd((source, target), static pair => BuildCopier(pair.Source, pair.Target));
+
+    /// <summary>
+    /// The copy <see cref="CopyByReflection"/> makes, as one compiled delegate that reads and writes the members
+    /// without boxing them: the same members in the same order, the same conversions (an int-based enum as its
+    /// int32 value, <see cref="FixedPoint"/> as its raw int64, a null text as the empty text) and a failing accessor
+    /// reported the way reflection reports it. Only pairs where every copied value already has its counterpart's
+    /// exact type (or an int-based enum's, from an int) and every counterpart has a public setter are compiled;
+    /// every other pair, among them each pair that misses a counterpart, keeps the reflection path and its errors.
+    /// </summary>
+    private static Action<object, object>? BuildCopier(Type source, Type target)
+    {
+        var targetTable = TableOf(target);
+        var pbParameter = Expression.Parameter(typeof(object), "pbData");
+        var sourceParameter = Expression.Parameter(typeof(object), "sourceData");
+        var typedPb = Expression.Variable(target, "pb");
+        var typedSource = Expression.Variable(source, "model");
+        var body = new List<Expression>
+        {
+            Expression.Assign(typedPb, Expression.Convert(pbParameter, target)),
+            Expression.Assign(typedSource, Expression.Convert(sourceParameter, source)),
+        };
+        foreach (var member in TableOf(source).Ordered)
+        {
+            var type = member.PropertyType;
+            var getter = member.GetMethod!;
+            Expression read = Expression.Property(getter.IsStatic ? null : typedSource, member);
+            Type valueType;
+            if (type.IsEnum)
+            {
+                if (Enum.GetUnderlyingType(type) != typeof(int))
+                {
+                    return null;
+                }
+
+                read = Expression.Convert(read, typeof(int));
+                valueType = typeof(int);
+            }
+            else if (type == typeof(FixedPoint))
+            {
+                read = Expression.Property(read, nameof(FixedPoint.RawValue));
+                valueType = typeof(long);
+            }
+            else if (type == typeof(string))
+            {
+                read = Expression.Coalesce(read, Expression.Constant(string.Empty));
+                valueType = typeof(string);
+            }
+            else if (type.IsValueType)
+            {
+                if (Nullable.GetUnderlyingType(type) != null)
+                {
+                    return null;
+                }
+
+                valueType = type;
+            }
+            else
+            {
+                continue;
+            }
+
+            var counterpart = targetTable.Find(member.Name);
+            var setter = counterpart?.SetMethod;
+            if (counterpart is null || setter is null || !setter.IsPublic)
+            {
+                return null;
+            }
+
+            var counterpartType = counterpart.PropertyType;
+            if (counterpartType.IsEnum && valueType == typeof(int) && Enum.GetUnderlyingType(counterpartType) == typeof(int))
+            {
+                read = Expression.Convert(read, counterpartType);
+            }
+            else if (counterpartType != valueType)
+            {
+                return null;
+            }
+
+            body.Add(Expression.Assign(Expression.Property(setter.IsStatic ? null : typedPb, counterpart), read));
+        }
+
+        // Reflection wraps whatever an accessor throws; the compiled copy does the same.
+        var error = Expression.Parameter(typeof(Exception), "error");
+        var wrapped = Expression.TryCatch(
+            Expression.Block(typeof(void), body),
+            Expression.Catch(error, Expression.Throw(
+                Expression.New(typeof(TargetInvocationException).GetConstructor([typeof(Exception)])!, error))));
+        return Expression.Lambda<Action<object, object>>(
+            Expression.Block(typeof(void), [typedPb, typedSource], wrapped), pbParameter, sourceParameter).Compile();
+    }
 
     /// <summary>
     /// The public readable properties of one type, in a fixed order that decides which missing counterpart is

@@ -1,6 +1,7 @@
 using Battle.Com.Context.Command;
 using Battle.Com.Context.Command.Requests;
 using Battle.Com.Json;
+using System.Text;
 using Battle.Interface;
 using Newtonsoft.Json;
 using Quarn.SkillEditor.Runtime.Serialization;
@@ -48,9 +49,41 @@ public static class RecordableRequests
             return json;
         }
 
-        using var writer = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
-        Serializer.Serialize(writer, request, request.GetType());
-        return writer.ToString();
+        // The same serializer writes the same text, into a builder this thread keeps between calls and through a
+        // writer whose scratch buffers come from the shared pool; a call made while the builder is out gets its own.
+        StringBuilder text = t_text ?? new StringBuilder(256);
+        t_text = null;
+        var jsonWriter = new JsonTextWriter(new StringWriter(text, System.Globalization.CultureInfo.InvariantCulture)) { ArrayPool = PooledChars.Instance };
+        try
+        {
+            Serializer.Serialize(jsonWriter, request, request.GetType());
+            return text.ToString();
+        }
+        finally
+        {
+            jsonWriter.Close();
+            text.Clear();
+            t_text = text;
+        }
+    }
+
+    // Holds only characters, never an object of a battle.
+    [ThreadStatic]
+    private static StringBuilder? t_text;
+
+    private sealed class PooledChars : IArrayPool<char>
+    {
+        public static readonly PooledChars Instance = new();
+
+        public char[] Rent(int minimumLength) => System.Buffers.ArrayPool<char>.Shared.Rent(minimumLength);
+
+        public void Return(char[]? array)
+        {
+            if (array != null)
+            {
+                System.Buffers.ArrayPool<char>.Shared.Return(array);
+            }
+        }
     }
 
     /// <summary>The record entry of an executed recordable request.</summary>

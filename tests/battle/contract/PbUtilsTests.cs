@@ -76,4 +76,32 @@ public class PbUtilsTests
         Assert.Equal(string.Empty, pb.TypeName);
         Assert.Empty(pb.ToByteArray());
     }
+    private sealed class FailingSkill
+    {
+        public int Id => throw new InvalidOperationException("no id");
+
+        public int Level => 2;
+    }
+
+    private sealed class WideSkill
+    {
+        public int Level => 3;
+
+        public long Id => 7;
+    }
+
+    [Fact]
+    public void FailingAccessorsAndMismatchedTypesAreReportedAsReflectionReportsThem()
+    {
+        // A throwing getter surfaces wrapped, after the members before it were copied.
+        var pb = new PBSkillData();
+        var failure = Assert.Throws<System.Reflection.TargetInvocationException>(() => PbUtils.ImportBasePbDataFromClass(pb, new FailingSkill()));
+        Assert.IsType<InvalidOperationException>(failure.InnerException);
+        Assert.Equal(0, pb.Level);
+
+        // An int64 value is not narrowed into an int32 field: the copy fails at that member, and Id comes first.
+        var wide = new PBSkillData();
+        Assert.Throws<ArgumentException>(() => PbUtils.ImportBasePbDataFromClass(wide, new WideSkill()));
+        Assert.Equal(0, wide.Level);
+    }
 }

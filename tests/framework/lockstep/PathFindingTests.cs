@@ -239,6 +239,28 @@ public class PathFindingTests
     }
 
     [Fact]
+    public void RebuildsInPlaceGiveTheEdgesOfAGraphBuiltFromTheSameFlags()
+    {
+        // Close two tiles, reopen one, close a corner: after each rebuild the refilled lists hold exactly the edges,
+        // in the same order, of a graph built new from those flags, and a step made before still names its nodes.
+        GridGraph graph = Grid(4, 3);
+        IConnection<GridNode> step = graph.GetConnections(graph.GetNode(1, 0))[0];
+        (int x, int y, int flag)[] changes = { (1, 1, 2), (2, 1, 2), (1, 1, 1), (0, 0, 2) };
+        var flags = Enumerable.Repeat(1, 12).ToArray();
+        foreach (var (x, y, flag) in changes)
+        {
+            graph.GetNode(x, y).flag = flag;
+            flags[x + y * 4] = flag;
+            graph.RebuildConnections();
+            var fresh = new GridGraph(new GridData { cols = 4, rows = 3, grids = (int[])flags.Clone(), start = FixedVector2.zero, width = 1 }, 1);
+            Assert.Equal(Edges(fresh, 4, 3), Edges(graph, 4, 3));
+        }
+
+        Assert.Same(graph.GetNode(1, 0), step.GetFromNode());
+        Assert.Same(graph.GetNode(1, 1), step.GetToNode());
+    }
+
+    [Fact]
     public void OneFinderServesSeveralGraphsAsNewFindersWould()
     {
         GridGraph open = Grid(5, 3);

@@ -173,6 +173,8 @@ public class Card : ICloneable<Card>
             pbData.UltimateSkillData = UltimateSkillData.ExportPbData();
         }
 
+        // Sized once, so the list does not grow through its doublings; the capacity is not part of the message.
+        pbData.AllSkillDataList.Capacity = AllSkillDataList.Count;
         foreach (var skill in AllSkillDataList)
         {
             pbData.AllSkillDataList.Add(skill.ExportPbData());
@@ -237,6 +239,7 @@ public class CardGroup
     public PBCardGroup ExportPbData()
     {
         var pbData = new PBCardGroup();
+        pbData.Cards.Capacity = Cards.Count;
         foreach (var card in Cards)
         {
             pbData.Cards.Add(card.ExportPbData());

@@ -69,6 +69,9 @@ public class GridGraph : IIndexedGraph<GridNode>, IDeepCopyable
     private readonly GridData _data;
     private readonly int _mask;
     private readonly Dictionary<int, Dictionary<int, GridNode>> _nodes;
+    // The side steps made so far, four a node (up, down, left, right) at (x + y × cols) × 4 + side; made on first
+    // use, and only ever for this graph's own nodes.
+    private GridConnection?[]? _sides;
 
     public GridGraph(GridData data, int mask)
     {
@@ -160,32 +163,65 @@ public class GridGraph : IIndexedGraph<GridNode>, IDeepCopyable
         }
     }
 
-    /// <summary>Rebuilds every connection list from the nodes' current flags.</summary>
+    /// <summary>
+    /// Rebuilds every connection list from the nodes' current flags. After the first build the lists and the column
+    /// maps are refilled in place, and a side step is the one connection object made for that pair of nodes: a
+    /// connection only names its two nodes, which never change, and no caller keeps a list past its own call.
+    /// </summary>
     public void RebuildConnections()
     {
-        _connections.Clear();
         int cols = _data.cols, rows = _data.rows;
+        bool refill = _connections.Count == cols;
+        if (!refill)
+        {
+            _connections.Clear();
+        }
+
         for (int x = 0; x < cols; x++)
         {
-            var column = new Dictionary<int, List<IConnection<GridNode>>>(rows);
-            _connections.Add(x, column);
+            Dictionary<int, List<IConnection<GridNode>>> column;
+            if (refill)
+            {
+                column = _connections[x];
+            }
+            else
+            {
+                column = new Dictionary<int, List<IConnection<GridNode>>>(rows);
+                _connections.Add(x, column);
+            }
+
             for (int y = 0; y < rows; y++)
             {
                 GridNode node = _nodes[x][y];
-                var list = new List<IConnection<GridNode>>();
-                if (y < rows - 1) TryConnect(list, node, x, y + 1);
-                if (y > 0) TryConnect(list, node, x, y - 1);
-                if (x > 0) TryConnect(list, node, x - 1, y);
-                if (x < cols - 1) TryConnect(list, node, x + 1, y);
-                column.Add(y, list);
+                List<IConnection<GridNode>> list;
+                if (refill)
+                {
+                    list = column[y];
+                    list.Clear();
+                }
+                else
+                {
+                    list = new List<IConnection<GridNode>>();
+                    column.Add(y, list);
+                }
+
+                if (y < rows - 1) TryConnect(list, node, x, y + 1, 0);
+                if (y > 0) TryConnect(list, node, x, y - 1, 1);
+                if (x > 0) TryConnect(list, node, x - 1, y, 2);
+                if (x < cols - 1) TryConnect(list, node, x + 1, y, 3);
             }
         }
     }
 
-    private void TryConnect(List<IConnection<GridNode>> list, GridNode from, int x, int y)
+    private void TryConnect(List<IConnection<GridNode>> list, GridNode from, int x, int y, int side)
     {
         GridNode neighbour = _nodes[x][y];
-        if ((neighbour.flag & _mask) > 0) list.Add(new GridConnection(from, neighbour));
+        if ((neighbour.flag & _mask) > 0)
+        {
+            _sides ??= new GridConnection?[_data.cols * _data.rows * 4];
+            int slot = (from.xIndex + from.yIndex * _data.cols) * 4 + side;
+            list.Add(_sides[slot] ??= new GridConnection(from, neighbour));
+        }
     }
 
     /// <summary>The node of column x and row y; a missing column or row fails as a missing key.</summary>
