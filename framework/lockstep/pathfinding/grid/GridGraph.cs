@@ -164,47 +164,36 @@ public class GridGraph : IIndexedGraph<GridNode>, IDeepCopyable
     }
 
     /// <summary>
-    /// Rebuilds every connection list from the nodes' current flags. After the first build the lists and the column
-    /// maps are refilled in place, and a side step is the one connection object made for that pair of nodes: a
-    /// connection only names its two nodes, which never change, and no caller keeps a list past its own call.
+    /// Rebuilds every connection list from the nodes' current flags. The first build makes the column maps and their
+    /// lists, and every later one refills them in place; a side step is the one connection object made for that pair
+    /// of nodes: a connection only names its two nodes, which never change, and no caller keeps a list past its own
+    /// call.
     /// </summary>
     public void RebuildConnections()
     {
         int cols = _data.cols, rows = _data.rows;
-        bool refill = _connections.Count == cols;
-        if (!refill)
+        if (_connections.Count != cols)
         {
             _connections.Clear();
+            for (int x = 0; x < cols; x++)
+            {
+                var column = new Dictionary<int, List<IConnection<GridNode>>>(rows);
+                _connections.Add(x, column);
+                for (int y = 0; y < rows; y++)
+                {
+                    column.Add(y, new List<IConnection<GridNode>>());
+                }
+            }
         }
 
         for (int x = 0; x < cols; x++)
         {
-            Dictionary<int, List<IConnection<GridNode>>> column;
-            if (refill)
-            {
-                column = _connections[x];
-            }
-            else
-            {
-                column = new Dictionary<int, List<IConnection<GridNode>>>(rows);
-                _connections.Add(x, column);
-            }
-
+            Dictionary<int, List<IConnection<GridNode>>> column = _connections[x];
             for (int y = 0; y < rows; y++)
             {
                 GridNode node = _nodes[x][y];
-                List<IConnection<GridNode>> list;
-                if (refill)
-                {
-                    list = column[y];
-                    list.Clear();
-                }
-                else
-                {
-                    list = new List<IConnection<GridNode>>();
-                    column.Add(y, list);
-                }
-
+                List<IConnection<GridNode>> list = column[y];
+                list.Clear();
                 if (y < rows - 1) TryConnect(list, node, x, y + 1, 0);
                 if (y > 0) TryConnect(list, node, x, y - 1, 1);
                 if (x > 0) TryConnect(list, node, x - 1, y, 2);
