@@ -117,6 +117,15 @@ public abstract class BaseNode
         type.GetMethod(step, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, [typeof(Tick)])?.DeclaringType
             == typeof(BaseNode);
 
+    /// <summary>
+    /// Puts back the state a node keeps in its own fields, beyond what <see cref="Initialize"/> reads from its
+    /// description, as a newly initialised node holds it: its tree is handed to another battle. Nodes keep their
+    /// running state in the blackboard, so most have nothing to put back.
+    /// </summary>
+    protected internal virtual void Reuse()
+    {
+    }
+
     /// <summary>This node's own memory: the tree instance's id as tree scope, the node's id as node scope.</summary>
     protected internal Memory NodeMemory(Tick tick) => tick.Blackboard!.GetMemory(tick.Tree!.Id, Id);
 }

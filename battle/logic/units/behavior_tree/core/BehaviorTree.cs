@@ -25,9 +25,15 @@ public sealed class BehaviorTree
 {
     private static readonly IReadOnlyDictionary<string, JToken> NoProperties = new Dictionary<string, JToken>();
 
-    private Tick _tick = new();
+    private readonly Tick _tick = new();
     private object? _debug;
     private BehaviorTreeCfg? _cfg;
+
+    // The clock the tree's Wait and MaxTime nodes read: bound to the clock of the battle the tree serves.
+    private readonly TreeNodeClock _clock = new();
+
+    // The loaded nodes in file order, to put their own state back when the tree serves another battle.
+    private BaseNode[] _nodes = [];
 
     /// <summary>
     /// The scope of this instance's memory in the blackboard: empty until loaded, then a text the factory hands out
@@ -51,7 +57,10 @@ public sealed class BehaviorTree
         Description = "Default description";
         Properties = NoProperties;
         Root = null;
-        _tick = new Tick();
+        _tick.Tree = null;
+        _tick.Blackboard = null;
+        _tick.Debug = null;
+        _tick.Target = null;
     }
 
     /// <summary>
@@ -66,24 +75,31 @@ public sealed class BehaviorTree
         ArgumentNullException.ThrowIfNull(factory);
         ArgumentNullException.ThrowIfNull(data);
 
-        var nodes = new Dictionary<string, BaseNode>(StringComparer.Ordinal);
-        foreach (BehaviorNodeCfg spec in data.Nodes)
+        // Indexed loops: the description's lists are read through their interfaces, whose enumerators are objects.
+        IReadOnlyList<BehaviorNodeCfg> specs = data.Nodes;
+        var nodes = new Dictionary<string, BaseNode>(specs.Count, StringComparer.Ordinal);
+        var loaded = new BaseNode[specs.Count];
+        for (int i = 0; i < specs.Count; i++)
         {
-            BaseNode node = factory.CreateNodeInstance(spec.Name)
+            BehaviorNodeCfg spec = specs[i];
+            BaseNode node = factory.CreateNodeInstance(spec.Name, _clock)
                 ?? throw new InvalidDataException("BehaviorTree.load: Invalid node name:" + spec.Name);
             node.Initialize(spec);
             nodes[spec.Id] = node;
+            loaded[i] = node;
         }
 
-        foreach (BehaviorNodeCfg spec in data.Nodes)
+        for (int i = 0; i < specs.Count; i++)
         {
+            BehaviorNodeCfg spec = specs[i];
             BaseNode node = nodes[spec.Id];
             if (node.Category == Constants.COMPOSITE && spec.Children.Count > 0)
             {
                 var composite = (Composite)node;
-                foreach (string childId in spec.Children)
+                IReadOnlyList<string> children = spec.Children;
+                for (int c = 0; c < children.Count; c++)
                 {
-                    composite.AddChild(Find(nodes, childId, spec.Id));
+                    composite.AddChild(Find(nodes, children[c], spec.Id));
                 }
             }
             else if (node.Category == Constants.DECORATOR && spec.Child.Length > 0)
@@ -97,7 +113,51 @@ public sealed class BehaviorTree
         Description = data.Description;
         Properties = data.Properties;
         _cfg = data;
+        _nodes = loaded;
+        MadeOfStandardNodes = factory.MakesStandardNodesOnly;
+        _clock.Bind(factory.Clock);
         Id = factory.NextTreeId();
+    }
+
+    /// <summary>
+    /// Whether the tree was loaded by a factory of the standard nodes alone, so that any battle's factory would make
+    /// the same nodes of its description.
+    /// </summary>
+    internal bool MadeOfStandardNodes { get; private set; }
+
+    /// <summary>The pool the tree is rented from and goes back to; none while it waits in the reserve for a battle.</summary>
+    internal BehaviorTreePool? Owner { get; set; }
+
+    /// <summary>Whether the tree waits in the process-wide reserve (read and written under the reserve's lock).</summary>
+    internal bool Reserved { get; set; }
+
+    /// <summary>Whether a tick of this tree is under way.</summary>
+    internal bool IsTicking => _tick.Tree is not null;
+
+    /// <summary>
+    /// Makes a loaded tree of an ended battle the tree of <paramref name="factory"/>'s battle, as a tree that factory
+    /// loads now from the same description would be: it draws the id such a load would draw, its Wait and MaxTime
+    /// nodes read that battle's clock, no debug object is set, and every node's own state is as initialised. The
+    /// nodes, their wiring and their settings come from the same description object, so they stay as they are.
+    /// </summary>
+    internal void Rebind(BehaviorNodeFactory factory)
+    {
+        _debug = null;
+        BaseNode[] nodes = _nodes;
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            nodes[i].Reuse();
+        }
+
+        _clock.Bind(factory.Clock);
+        Id = factory.NextTreeId();
+    }
+
+    /// <summary>Lets go of the battle the tree served (its clock, its debug object), as it goes to the reserve.</summary>
+    internal void Unbind()
+    {
+        _debug = null;
+        _clock.Bind(null);
     }
 
     public BtStatus Tick(Blackboard blackboard) => Tick(null, blackboard);

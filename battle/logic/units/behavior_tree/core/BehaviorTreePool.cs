@@ -10,10 +10,14 @@ namespace Battle.Logic.Base.AI.core;
 /// memory scope it was given at loading; that scope is unique within its blackboard, which is all it is for.
 /// </summary>
 /// <remarks>
-/// Once the battle ends (<see cref="Retire"/>) the cleared blackboards go to a process-wide reserve, from which the
-/// trees later battles load take theirs: a cleared blackboard answers every key as absent, as a new one does, and its
-/// memories and items stay made, so the next battle's first ticks need not make them again. The trees stay with
-/// their battle (their Wait and MaxTime nodes read its clock).
+/// Once the battle ends (<see cref="Retire"/>) its trees and cleared blackboards go to process-wide reserves, from
+/// which later battles take theirs instead of loading trees and making blackboards again. A reserved tree is kept
+/// under its description object (the data readers hand every battle the same object for one file, and nobody changes
+/// it) and is taken by one battle at a time; the taking battle binds it as if it had just loaded it (its own next
+/// tree id, its clock, nodes as initialised: see <see cref="BehaviorTree.Rebind"/>). Only trees of factories that make
+/// the standard nodes alone take part: a factory with added node classes could make other nodes of the same names.
+/// A cleared blackboard answers every key as absent, as a new one does, and its memories and items stay made, so the
+/// next battle's first ticks need not make them again.
 /// </remarks>
 public sealed class BehaviorTreePool
 {
@@ -21,7 +25,7 @@ public sealed class BehaviorTreePool
     private readonly Dictionary<BehaviorTreeCfg, Stack<(BehaviorTree Tree, Blackboard Blackboard)>> _free =
         new(ReferenceEqualityComparer.Instance);
 
-    // Set by Retire: blackboards handed back from then on go to the reserve at once.
+    // Set by Retire: trees and blackboards handed back from then on go to the reserves at once.
     private bool _retired;
 
     /// <summary>Whether the pool's battle ended (see <see cref="Retire"/>).</summary>
@@ -32,7 +36,10 @@ public sealed class BehaviorTreePool
         _factory = factory ?? throw new ArgumentNullException(nameof(factory));
     }
 
-    /// <summary>A tree of <paramref name="cfg"/> and an empty blackboard: a returned pair when there is one, else newly made.</summary>
+    /// <summary>
+    /// A tree of <paramref name="cfg"/> and an empty blackboard: a returned pair when there is one, else a tree an
+    /// ended battle left (bound to this battle as newly loaded) or a newly loaded one, with a kept or new blackboard.
+    /// </summary>
     /// <exception cref="InvalidDataException">A node name the factory does not know (see <see cref="BehaviorTree.Load"/>).</exception>
     public (BehaviorTree Tree, Blackboard Blackboard) Rent(BehaviorTreeCfg cfg)
     {
@@ -42,22 +49,46 @@ public sealed class BehaviorTreePool
             return kept;
         }
 
-        var tree = new BehaviorTree();
-        tree.Initialize();
-        tree.Load(_factory, cfg);
+        BehaviorTree? tree = _factory.MakesStandardNodesOnly ? TreeReserve.TryTake(cfg) : null;
+        if (tree is not null)
+        {
+            tree.Rebind(_factory);
+        }
+        else
+        {
+            tree = new BehaviorTree();
+            tree.Initialize();
+            tree.Load(_factory, cfg);
+        }
+
+        tree.Owner = this;
         return (tree, BlackboardReserve.TryTake(tree.Id) ?? new Blackboard());
     }
 
-    /// <summary>Takes back a tree rented from this pool and its blackboard, which is cleared now.</summary>
+    /// <summary>
+    /// Takes back a tree rented from this pool and its blackboard, which is cleared now. A tree this pool no longer
+    /// owns (it went back once and may serve another battle now) is left alone, with its blackboard.
+    /// </summary>
     public void Return(BehaviorTree tree, Blackboard blackboard)
     {
         ArgumentNullException.ThrowIfNull(tree);
         ArgumentNullException.ThrowIfNull(blackboard);
         BehaviorTreeCfg cfg = tree.Dump() ?? throw new ArgumentException("Only a loaded tree can be returned.", nameof(tree));
+        if (tree.Owner is { } owner && owner != this)
+        {
+            return;
+        }
+
         blackboard.Clear();
         if (_retired)
         {
-            BlackboardReserve.Put(tree.Id, blackboard);
+            // A tree handed back from inside its own tick is still in use on this thread: it is not given away.
+            if (!tree.IsTicking)
+            {
+                Reserve(tree);
+                BlackboardReserve.Put(tree.Id, blackboard);
+            }
+
             return;
         }
 
@@ -71,20 +102,119 @@ public sealed class BehaviorTreePool
     }
 
     /// <summary>
-    /// Ends the pool with its battle: the blackboards it holds, and those handed back later (the units still alive at
-    /// the end release theirs after the service ends), go to the reserve; their trees are dropped with the battle.
+    /// Ends the pool with its battle: the trees and blackboards it holds, and those handed back later (the units
+    /// still alive at the end release theirs after the service ends), go to the reserves.
     /// </summary>
     public void Retire()
     {
         _retired = true;
-#pragma warning disable RS0030 // Which blackboard goes first does not matter: all are cleared and as new.
+#pragma warning disable RS0030 // Which pair goes first does not matter: trees of one description are alike, blackboards as new.
         foreach (Stack<(BehaviorTree Tree, Blackboard Blackboard)> free in _free.Values)
 #pragma warning restore RS0030
         {
             while (free.TryPop(out (BehaviorTree Tree, Blackboard Blackboard) pair))
             {
+                Reserve(pair.Tree);
                 BlackboardReserve.Put(pair.Tree.Id, pair.Blackboard);
             }
+        }
+    }
+
+    // A tree of this ended battle goes to the reserve when other battles may use it; else it is dropped.
+    private static void Reserve(BehaviorTree tree)
+    {
+        if (tree.MadeOfStandardNodes)
+        {
+            TreeReserve.Put(tree);
+        }
+    }
+
+    /// <summary>
+    /// Trees of ended battles, by their description object, shared by the battles of the process (on any thread,
+    /// under a lock). A tree here serves no battle: it has no owner, no clock and no debug object, and it is held
+    /// once at most. A data reader that reads a file again gives a new description, for which trees are loaded anew;
+    /// so that descriptions let go of do not stay for ever, the reserve keeps a bounded number of descriptions and,
+    /// to make room, drops the one whose trees were put or taken longest ago, with its trees.
+    /// </summary>
+    private static class TreeReserve
+    {
+        // At most this many trees of one description, and this many descriptions, are kept.
+        private const int LimitPerDescription = 256;
+        private const int DescriptionLimit = 32;
+        private static readonly Lock Gate = new();
+        private static readonly Dictionary<BehaviorTreeCfg, Kept> ByCfg = new(ReferenceEqualityComparer.Instance);
+        private static long s_uses;
+
+        public static BehaviorTree? TryTake(BehaviorTreeCfg cfg)
+        {
+            lock (Gate)
+            {
+                if (!ByCfg.TryGetValue(cfg, out Kept? kept) || !kept.Trees.TryPop(out BehaviorTree? tree))
+                {
+                    return null;
+                }
+
+                kept.LastUse = ++s_uses;
+                tree.Reserved = false;
+                return tree;
+            }
+        }
+
+        public static void Put(BehaviorTree tree)
+        {
+            BehaviorTreeCfg cfg = tree.Dump()!;
+            lock (Gate)
+            {
+                if (tree.Reserved)
+                {
+                    return;
+                }
+
+                if (!ByCfg.TryGetValue(cfg, out Kept? kept))
+                {
+                    if (ByCfg.Count >= DescriptionLimit)
+                    {
+                        DropLeastUsed();
+                    }
+
+                    kept = new Kept();
+                    ByCfg.Add(cfg, kept);
+                }
+
+                kept.LastUse = ++s_uses;
+                if (kept.Trees.Count >= LimitPerDescription)
+                {
+                    return;
+                }
+
+                tree.Owner = null;
+                tree.Unbind();
+                tree.Reserved = true;
+                kept.Trees.Push(tree);
+            }
+        }
+
+        private static void DropLeastUsed()
+        {
+            BehaviorTreeCfg? oldest = null;
+            long oldestUse = long.MaxValue;
+#pragma warning disable RS0030 // The least used entry is one entry whatever the order: the use stamps differ.
+            foreach (KeyValuePair<BehaviorTreeCfg, Kept> entry in ByCfg)
+#pragma warning restore RS0030
+            {
+                if (entry.Value.LastUse < oldestUse)
+                {
+                    (oldest, oldestUse) = (entry.Key, entry.Value.LastUse);
+                }
+            }
+
+            ByCfg.Remove(oldest!);
+        }
+
+        private sealed class Kept
+        {
+            public readonly Stack<BehaviorTree> Trees = new();
+            public long LastUse;
         }
     }
 

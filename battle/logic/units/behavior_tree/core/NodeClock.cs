@@ -24,3 +24,19 @@ public sealed class LogicNodeClock : INodeClock
     /// <exception cref="OverflowException">The logic time is past the 32-bit millisecond range (about 24 days).</exception>
     public int GetMilliseconds() => checked((int)((_clock.GetTime().RawValue * 1000L) >> FixedPoint.FRACTIONAL_PLACES));
 }
+
+/// <summary>
+/// The clock one tree's Wait and MaxTime nodes read: it reads the clock of the battle the tree serves, so a tree
+/// handed from an ended battle to a later one reads the later battle's clock. Unbound while the tree serves none.
+/// </summary>
+internal sealed class TreeNodeClock : INodeClock
+{
+    private INodeClock? _battle;
+
+    /// <summary>Makes the tree's nodes read <paramref name="battle"/>, or no clock at all.</summary>
+    public void Bind(INodeClock? battle) => _battle = battle;
+
+    /// <exception cref="InvalidOperationException">The tree serves no battle.</exception>
+    public int GetMilliseconds() =>
+        (_battle ?? throw new InvalidOperationException("The tree serves no battle: it has no clock.")).GetMilliseconds();
+}

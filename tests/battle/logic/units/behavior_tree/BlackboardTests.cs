@@ -238,6 +238,45 @@ public class BlackboardTests
         Assert.NotSame(aliveMemory, third.Rent(cfg).Blackboard);
     }
 
+    [Fact]
+    public void A_retired_pools_trees_serve_one_later_battle_each_as_its_own_newly_loaded_trees()
+    {
+        // Wait reads the clock when it opens and when it ticks: 0 then 0 in the ended battle (RUNNING), 100 then 110
+        // in the next one (SUCCESS), so a tree still reading the ended battle's clock gives RUNNING there.
+        Base.AI.config.BehaviorTreeCfg cfg = TestTrees.Cfg("Sequence(Succeeder,Wait{milliseconds=5})");
+        var ended = new BehaviorTreePool(new BehaviorNodeFactory(new ScriptedClock(0)));
+        (BehaviorTree tree, Blackboard memory) = ended.Rent(cfg);
+        Assert.Equal(BtStatus.RUNNING, tree.Tick(memory));
+        ended.Return(tree, memory);
+        ended.Retire();
+
+        var next = new BehaviorTreePool(new BehaviorNodeFactory(new ScriptedClock(100, 110)));
+        BehaviorTree first = next.Rent(TestTrees.Cfg("Succeeder")).Tree;
+        (BehaviorTree again, Blackboard againMemory) = next.Rent(cfg);
+        (BehaviorTree other, Blackboard _) = next.Rent(cfg);
+        Assert.Same(tree, again);
+        Assert.NotSame(tree, other);
+        // The ids are those the battle's own loads draw, in its order.
+        Assert.Equal(("bt-1", "bt-2", "bt-3"), (first.Id, again.Id, other.Id));
+        Assert.Equal(BtStatus.SUCCESS, again.Tick(againMemory));
+
+        // A late second return by the ended battle neither takes the tree from the battle it serves now nor puts it
+        // in the reserve, where a third battle would get it too.
+        ended.Return(tree, againMemory);
+        var third = new BehaviorTreePool(new BehaviorNodeFactory(new ScriptedClock(0)));
+        Assert.NotSame(tree, third.Rent(cfg).Tree);
+        next.Return(again, againMemory);
+        Assert.Same(tree, next.Rent(cfg).Tree);
+
+        // Trees of a factory with added node classes stay with their battle.
+        var probed = new ProbedFactory();
+        var custom = new BehaviorTreePool(probed.Factory);
+        (BehaviorTree customTree, Blackboard customMemory) = custom.Rent(cfg);
+        custom.Retire();
+        custom.Return(customTree, customMemory);
+        Assert.NotSame(customTree, new BehaviorTreePool(new BehaviorNodeFactory(new ScriptedClock(0))).Rent(cfg).Tree);
+    }
+
     private static BehaviorTree Loaded(BehaviorNodeFactory factory, Base.AI.config.BehaviorTreeCfg cfg)
     {
         var tree = new BehaviorTree();

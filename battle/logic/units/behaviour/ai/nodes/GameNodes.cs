@@ -204,6 +204,13 @@ public abstract class SetOrder(string name, string setting) : GameAction(name)
     }
 
     protected abstract void Set(LogicThingEntity entity, bool value);
+
+    /// <summary>The setting is parsed again at the first tick, as by a newly initialised node.</summary>
+    protected internal override void Reuse()
+    {
+        _parsed = false;
+        _value = false;
+    }
 }
 
 /// <summary>Sets the order to keep attacking to the "isContinueAttacking" setting.</summary>
