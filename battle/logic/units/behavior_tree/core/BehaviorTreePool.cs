@@ -49,7 +49,7 @@ public sealed class BehaviorTreePool
             return kept;
         }
 
-        BehaviorTree? tree = _factory.MakesStandardNodesOnly ? TreeReserve.TryTake(cfg) : null;
+        BehaviorTree? tree = _factory.MakesStandardNodesOnly ? TreeReserve.TryTake(cfg, this) : null;
         if (tree is not null)
         {
             tree.Rebind(_factory);
@@ -59,9 +59,9 @@ public sealed class BehaviorTreePool
             tree = new BehaviorTree();
             tree.Initialize();
             tree.Load(_factory, cfg);
+            tree.Owner = this;
         }
 
-        tree.Owner = this;
         return (tree, BlackboardReserve.TryTake(tree.Id) ?? new Blackboard());
     }
 
@@ -85,7 +85,7 @@ public sealed class BehaviorTreePool
             // A tree handed back from inside its own tick is still in use on this thread: it is not given away.
             if (!tree.IsTicking)
             {
-                Reserve(tree);
+                Reserve(tree, this);
                 BlackboardReserve.Put(tree.Id, blackboard);
             }
 
@@ -114,18 +114,18 @@ public sealed class BehaviorTreePool
         {
             while (free.TryPop(out (BehaviorTree Tree, Blackboard Blackboard) pair))
             {
-                Reserve(pair.Tree);
+                Reserve(pair.Tree, this);
                 BlackboardReserve.Put(pair.Tree.Id, pair.Blackboard);
             }
         }
     }
 
     // A tree of this ended battle goes to the reserve when other battles may use it; else it is dropped.
-    private static void Reserve(BehaviorTree tree)
+    private static void Reserve(BehaviorTree tree, BehaviorTreePool from)
     {
         if (tree.MadeOfStandardNodes)
         {
-            TreeReserve.Put(tree);
+            TreeReserve.Put(tree, from);
         }
     }
 
@@ -145,7 +145,8 @@ public sealed class BehaviorTreePool
         private static readonly Dictionary<BehaviorTreeCfg, Kept> ByCfg = new(ReferenceEqualityComparer.Instance);
         private static long s_uses;
 
-        public static BehaviorTree? TryTake(BehaviorTreeCfg cfg)
+        /// <summary>A tree of <paramref name="cfg"/>, now owned by <paramref name="owner"/>, or none.</summary>
+        public static BehaviorTree? TryTake(BehaviorTreeCfg cfg, BehaviorTreePool owner)
         {
             lock (Gate)
             {
@@ -156,16 +157,21 @@ public sealed class BehaviorTreePool
 
                 kept.LastUse = ++s_uses;
                 tree.Reserved = false;
+                tree.Owner = owner;
                 return tree;
             }
         }
 
-        public static void Put(BehaviorTree tree)
+        /// <summary>
+        /// Keeps a tree <paramref name="from"/> handed back; a tree held here already, or owned by another pool
+        /// (a late second return after another battle took it), is left alone.
+        /// </summary>
+        public static void Put(BehaviorTree tree, BehaviorTreePool from)
         {
             BehaviorTreeCfg cfg = tree.Dump()!;
             lock (Gate)
             {
-                if (tree.Reserved)
+                if (tree.Reserved || (tree.Owner is { } owner && owner != from))
                 {
                     return;
                 }
