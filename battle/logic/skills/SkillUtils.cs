@@ -123,17 +123,12 @@ public static partial class SkillUtils
             return SkillCastResult.NoValidTargets;
         }
 
+        // The pooled list is taken at the storage it would grow to if the found ids were added to it one at a time,
+        // as the query once appended them, so the storage the selection sorts in is the same without growing a list.
         var pool = contexts.ListPool<ulong>();
-        List<ulong> candidates = pool.Get();
+        List<ulong> candidates = pool.GetFilled(found);
         try
         {
-            // One at a time, as the query appended them: the pooled list's storage grows as it did when the query
-            // filled it, and that storage sets the depth limit of the selection's sort.
-            for (int i = 0; i < found.Count; i++)
-            {
-                candidates.Add(found[i]);
-            }
-
             found.Clear();
             SkillTargetSelectUtils.SelectEntities(contexts, thingEntity, active.TargetSelectData, true, candidates);
             for (int i = 0; i < candidates.Count; i++)
