@@ -115,7 +115,7 @@ public static partial class SkillUtils
         // queries that get this far still find nothing: they fill the range index's scratch list, and only found
         // candidates take a pooled list and the selection, which on an empty list changes nothing and draws nothing.
         // Nothing runs between the query and the copy, so no other attempt can reach the scratch list meanwhile.
-        List<ulong> found = contexts.RangeIndex().CandidateScratch();
+        List<ulong> found = Thing.Utils.ThingRangeIndex.CandidateScratch();
         QueryEntitiesInSkillRange(contexts, thingEntity, active.RangeData, active.RangeExternalData, found, LogicThingDef.CreatureMatchers,
             active.TargetSelectData.TargetSelectCampType);
         if (found.Count == 0)

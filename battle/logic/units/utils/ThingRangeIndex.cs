@@ -111,26 +111,34 @@ internal sealed class ThingRangeIndex
         thing.hasStandRotation ? YawRotation(thing.standRotation.Value) : thing.rotation.Value;
 
     // The ids a target choice's range query finds, before they are copied into the pooled list the selection sorts;
-    // made with room for a typical find, so that a battle seldom grows it.
-    private readonly List<ulong> _candidates = new(16);
+    // made with room for a typical find, so that it seldom grows. Kept per thread rather than per battle, so that a
+    // battle makes no list of its own: it holds plain ids only, between a query and the copy of what it found, which
+    // run on one thread with nothing else between them (no other query, no other battle), and it is emptied before
+    // every use, so no id of one query or battle reaches another.
+    [ThreadStatic]
+    private static List<ulong>? t_candidates;
 
     /// <summary>
     /// The target choice's list for its range query, emptied: only for use between a query and the copy of what it
     /// found, during which nothing else runs. It is never sorted, so its storage is of no account.
     /// </summary>
-    public List<ulong> CandidateScratch()
+    public static List<ulong> CandidateScratch()
     {
-        _candidates.Clear();
-        return _candidates;
+        List<ulong> candidates = t_candidates ??= new List<ulong>(16);
+        candidates.Clear();
+        return candidates;
     }
 
     // The places a bucketed range query gathers, which it walks at once: the walk runs only the shape and camp tests
     // on the members' copies and starts no other query, so one list serves every query in turn. The pool of int lists
-    // the query used before is sorted by no one, so whose storage a list has is of no account there.
-    private readonly List<int> _places = new(32);
+    // the query used before is sorted by no one, so whose storage a list has is of no account there. Kept per thread,
+    // as the candidates above: it holds plain places, the gather empties it before it fills it, and the walk that
+    // reads it runs at once on the same thread.
+    [ThreadStatic]
+    private static List<int>? t_places;
 
     /// <summary>The range query's list of gathered places; <see cref="Members.Gather"/> empties it before it fills it.</summary>
-    public List<int> PlaceScratch() => _places;
+    public static List<int> PlaceScratch() => t_places ??= new List<int>(32);
 
     // The battle's grid as the field's data entity holds it, and the field context's count of field-data changes
     // when it was read. The grid is the tile info of the one entity with field data: adding, replacing or removing
