@@ -70,6 +70,9 @@ public class LogicContexts : Contexts
     /// <summary>The battle's buckets of things by tile, for the range queries; they rebuild themselves when things change.</summary>
     internal Thing.Utils.ThingRangeIndex RangeIndex() => _rangeIndex ??= new Thing.Utils.ThingRangeIndex();
 
+    /// <summary>At the battle's end: the range index hands the storage of its copies on to later battles.</summary>
+    internal void RetireRangeIndex() => _rangeIndex?.Retire();
+
     /// <summary>
     /// The skill context's cool-downs by caster id, asked for at every cast attempt: kept after the first call, as a
     /// context never replaces or drops an index it was given.

@@ -60,6 +60,7 @@ public class LogicController : BaseObject<object>, IBattleLogic
         // The battle is over: its entity objects go to the reserve the next battle's contexts take from.
         if (_contexts != null)
         {
+            _contexts.RetireRangeIndex();
             foreach (var context in _contexts.allContexts)
             {
                 context.Retire();

@@ -115,7 +115,7 @@ public static partial class SkillUtils
         // queries that get this far still find nothing: they fill the range index's scratch list, and only found
         // candidates take a pooled list and the selection, which on an empty list changes nothing and draws nothing.
         // Nothing runs between the query and the copy, so no other attempt can reach the scratch list meanwhile.
-        List<ulong> found = contexts.RangeIndex().CandidateScratch();
+        List<ulong> found = Thing.Utils.ThingRangeIndex.CandidateScratch();
         QueryEntitiesInSkillRange(contexts, thingEntity, active.RangeData, active.RangeExternalData, found, LogicThingDef.CreatureMatchers,
             active.TargetSelectData.TargetSelectCampType);
         if (found.Count == 0)
@@ -123,17 +123,12 @@ public static partial class SkillUtils
             return SkillCastResult.NoValidTargets;
         }
 
+        // The pooled list is taken at the storage it would grow to if the found ids were added to it one at a time,
+        // as the query once appended them, so the storage the selection sorts in is the same without growing a list.
         var pool = contexts.ListPool<ulong>();
-        List<ulong> candidates = pool.Get();
+        List<ulong> candidates = pool.GetFilled(found);
         try
         {
-            // One at a time, as the query appended them: the pooled list's storage grows as it did when the query
-            // filled it, and that storage sets the depth limit of the selection's sort.
-            for (int i = 0; i < found.Count; i++)
-            {
-                candidates.Add(found[i]);
-            }
-
             found.Clear();
             SkillTargetSelectUtils.SelectEntities(contexts, thingEntity, active.TargetSelectData, true, candidates);
             for (int i = 0; i < candidates.Count; i++)

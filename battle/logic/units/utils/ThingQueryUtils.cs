@@ -128,7 +128,7 @@ public static class ThingQueryUtils
                 }
             }
 
-            near = index.PlaceScratch();
+            near = ThingRangeIndex.PlaceScratch();
             members.Gather(origin, reach + members.MaxRadius, campFirst ? thingEntity : null, campRule, near);
         }
 

@@ -38,6 +38,9 @@ internal sealed class ThingRangeIndex
 
     private readonly Dictionary<Group<LogicThingEntity>, Members> _members = [];
 
+    // The members made, the last first, chained through the members: the map's own order is not to be walked.
+    private Members? _made;
+
     // Most queries in a row ask about one group.
     private Group<LogicThingEntity>? _lastGroup;
     private Members? _lastMembers;
@@ -111,26 +114,34 @@ internal sealed class ThingRangeIndex
         thing.hasStandRotation ? YawRotation(thing.standRotation.Value) : thing.rotation.Value;
 
     // The ids a target choice's range query finds, before they are copied into the pooled list the selection sorts;
-    // made with room for a typical find, so that a battle seldom grows it.
-    private readonly List<ulong> _candidates = new(16);
+    // made with room for a typical find, so that it seldom grows. Kept per thread rather than per battle, so that a
+    // battle makes no list of its own: it holds plain ids only, between a query and the copy of what it found, which
+    // run on one thread with nothing else between them (no other query, no other battle), and it is emptied before
+    // every use, so no id of one query or battle reaches another.
+    [ThreadStatic]
+    private static List<ulong>? t_candidates;
 
     /// <summary>
     /// The target choice's list for its range query, emptied: only for use between a query and the copy of what it
     /// found, during which nothing else runs. It is never sorted, so its storage is of no account.
     /// </summary>
-    public List<ulong> CandidateScratch()
+    public static List<ulong> CandidateScratch()
     {
-        _candidates.Clear();
-        return _candidates;
+        List<ulong> candidates = t_candidates ??= new List<ulong>(16);
+        candidates.Clear();
+        return candidates;
     }
 
     // The places a bucketed range query gathers, which it walks at once: the walk runs only the shape and camp tests
     // on the members' copies and starts no other query, so one list serves every query in turn. The pool of int lists
-    // the query used before is sorted by no one, so whose storage a list has is of no account there.
-    private readonly List<int> _places = new(32);
+    // the query used before is sorted by no one, so whose storage a list has is of no account there. Kept per thread,
+    // as the candidates above: it holds plain places, the gather empties it before it fills it, and the walk that
+    // reads it runs at once on the same thread.
+    [ThreadStatic]
+    private static List<int>? t_places;
 
     /// <summary>The range query's list of gathered places; <see cref="Members.Gather"/> empties it before it fills it.</summary>
-    public List<int> PlaceScratch() => _places;
+    public static List<int> PlaceScratch() => t_places ??= new List<int>(32);
 
     // The battle's grid as the field's data entity holds it, and the field context's count of field-data changes
     // when it was read. The grid is the tile info of the one entity with field data: adding, replacing or removing
@@ -232,6 +243,24 @@ internal sealed class ThingRangeIndex
     }
 
     /// <summary>
+    /// Ends the index with its battle: every group's members hand their storage on to the members of later battles
+    /// (the last made first: the order decides only which arrays a later battle's members get), and the index
+    /// forgets them; a query after this copies its members anew.
+    /// </summary>
+    public void Retire()
+    {
+        for (Members? members = _made; members != null; members = members.MadeBefore)
+        {
+            members.Release();
+        }
+
+        _made = null;
+        _members.Clear();
+        _lastGroup = null;
+        _lastMembers = null;
+    }
+
+    /// <summary>
     /// The members of <paramref name="group"/> as they stand, in group order:
     /// what a range query reads of each (position, radius, id, camp), copied once and kept until a member comes or
     /// goes or the context announces a change of one of them, and the tile buckets when the battle's grid allows.
@@ -243,8 +272,9 @@ internal sealed class ThingRangeIndex
         Members? members = ReferenceEquals(_lastGroup, group) ? _lastMembers : null;
         if (members == null && !_members.TryGetValue(group, out members))
         {
-            members = new Members();
+            members = new Members(_made);
             _members.Add(group, members);
+            _made = members;
         }
 
         _lastGroup = group;
@@ -331,17 +361,17 @@ internal sealed class ThingRangeIndex
         private int _camps;
         private readonly CampBounds[] _bounds = new CampBounds[MostCamps];
         private int _boundCamps;
-        private int[] _cellStart = [];
-        private int[] _members = [];
-        private int[] _bucketOf = [];
-        private int[] _outside = [];
-        private int[] _outsideCamp = [];
+        private int[] _cellStart;
+        private int[] _members;
+        private int[] _bucketOf;
+        private int[] _outside;
+        private int[] _outsideCamp;
         private int _outsideCount;
-        private int[] _merge = [];
-        private Member[] _copies = [];
+        private int[] _merge;
+        private Member[] _copies;
 
         // Per place, the slot of the member's camp bounds; read only for members with a camp while the camps are told apart.
-        private int[] _boundSlot = [];
+        private int[] _boundSlot;
 
         // The build's stamp: a number no other build of any members, in any battle or thread, has had (0 before the
         // first). The early answer's footprint runs on a thread are set out for one stamp and serve only that build.
@@ -354,7 +384,102 @@ internal sealed class ThingRangeIndex
         private int _rows;
 
         // The group's members in group order as last copied, and the group's version then.
-        private readonly List<LogicThingEntity> _entities = [];
+        private List<LogicThingEntity> _entities;
+
+        // Whether the storage went back to the reserve with the battle's end: the members answer nothing then.
+        private bool _released;
+
+        /// <summary>The members the same index made before these; none for the first.</summary>
+        public Members? MadeBefore { get; }
+
+        /// <summary>
+        /// New members, copied from nothing yet, on the storage a finished battle's members left (see
+        /// <see cref="Release"/>) when there is one, else on none.
+        /// </summary>
+        public Members(Members? madeBefore = null)
+        {
+            MadeBefore = madeBefore;
+            Storage? storage;
+            lock (ReserveLock)
+            {
+                Reserve.TryPop(out storage);
+            }
+
+            _cellStart = storage?.CellStart ?? [];
+            _members = storage?.Places ?? [];
+            _bucketOf = storage?.BucketOf ?? [];
+            _outside = storage?.Outside ?? [];
+            _outsideCamp = storage?.OutsideCamp ?? [];
+            _merge = storage?.Merge ?? [];
+            _copies = storage?.Copies ?? [];
+            _boundSlot = storage?.BoundSlot ?? [];
+            _entities = storage?.Entities ?? [];
+        }
+
+        // The storage of the members of finished battles, for the members of later ones, so that a battle does not
+        // grow arrays of its own. A storage in the reserve is zeroed and its list empty, so that it holds nothing of
+        // its battle: members on it are as new members, but for the lengths of their arrays, which only decide
+        // whether an array must grow (every read is of a place below the members' count, or a bucket of this build).
+        private const int ReserveLimit = 8;
+        private static readonly Lock ReserveLock = new();
+        private static readonly Stack<Storage> Reserve = new();
+
+        // What a released member's list is: never filled, as Build refuses released members.
+        private static readonly List<LogicThingEntity> NoEntities = [];
+
+        private sealed class Storage
+        {
+            public required int[] CellStart;
+            public required int[] Places;
+            public required int[] BucketOf;
+            public required int[] Outside;
+            public required int[] OutsideCamp;
+            public required int[] Merge;
+            public required Member[] Copies;
+            public required int[] BoundSlot;
+            public required List<LogicThingEntity> Entities;
+        }
+
+        /// <summary>
+        /// Hands the members' storage, zeroed and emptied, to the reserve for the members of a later battle, when the
+        /// battle is over: the members are then empty, and building them again throws.
+        /// </summary>
+        public void Release()
+        {
+            if (_released)
+            {
+                return;
+            }
+
+            _released = true;
+            var storage = new Storage
+            {
+                CellStart = Zeroed(_cellStart), Places = Zeroed(_members), BucketOf = Zeroed(_bucketOf), Outside = Zeroed(_outside),
+                OutsideCamp = Zeroed(_outsideCamp), Merge = Zeroed(_merge), Copies = Zeroed(_copies), BoundSlot = Zeroed(_boundSlot),
+                Entities = _entities,
+            };
+            storage.Entities.Clear();
+            _cellStart = _members = _bucketOf = _outside = _outsideCamp = _merge = _boundSlot = [];
+            _copies = [];
+            _entities = NoEntities;
+            _outsideCount = 0;
+            Built = false;
+            Grid = null;
+            Count = 0;
+            lock (ReserveLock)
+            {
+                if (Reserve.Count < ReserveLimit)
+                {
+                    Reserve.Push(storage);
+                }
+            }
+        }
+
+        private static T[] Zeroed<T>(T[] array)
+        {
+            Array.Clear(array);
+            return array;
+        }
 
         /// <summary>Whether the members were copied at all.</summary>
         public bool Built { get; private set; }
@@ -387,6 +512,8 @@ internal sealed class ThingRangeIndex
 
         public void Build(Group<LogicThingEntity> group, LevelTileInfo? grid, Changes changes)
         {
+            ObjectDisposedException.ThrowIf(_released, this);
+
             // Most rebuilds follow moves alone: the same members (the group's version unchanged), on the same grid,
             // and no radius, id or camp added, replaced or removed anywhere in the context since. The copied list is
             // then the group as it stands, and a member still listed and still positioned keeps its copied radius,

@@ -41,9 +41,27 @@ public class RangeIndexTests
     [InlineData(8, 14)]
     [InlineData(9, 14, false)]
     [InlineData(10, 60, false)]
-    public void The_buckets_give_the_whole_scan_s_things_in_its_order(int seed, int crowd = 60, bool onGrid = true)
+    // After a larger battle ended, whose copies' storage later battles' copies take on.
+    [InlineData(11, 60, true, 200)]
+    [InlineData(12, 14, true, 200)]
+    public void The_buckets_give_the_whole_scan_s_things_in_its_order(int seed, int crowd = 60, bool onGrid = true, int earlierCrowd = 0)
     {
         var random = new Random(seed);
+        if (earlierCrowd > 0)
+        {
+            LogicController earlier = LogicBattles.Create(TileGrids.SixByTen());
+            for (int i = 0; i < earlierCrowd; i++)
+            {
+                RandomThing(earlier.Contexts, random);
+            }
+
+            var listed = new List<ulong>();
+            LogicThingEntity[] crowdThere = earlier.Contexts.logicThing.GetGroup(LogicThingDef.CreatureMatchers).GetEntities();
+            ThingQueryUtils.QueryEntitiesInRange(earlier.Contexts, crowdThere[0], RandomRange(random), listed, LogicThingDef.CreatureMatchers,
+                new SkillRangeExternalData { IncludeOwnTile = true });
+            earlier.Destroy();
+        }
+
         LogicContexts contexts = LogicBattles.Create(onGrid ? TileGrids.SixByTen() : null).Contexts;
         var things = new List<LogicThingEntity>();
         for (int i = 0; i < crowd; i++)
