@@ -21,7 +21,7 @@ public sealed class DetectThingEnterHoleSystem : LogicExecuteSystem
 
     private readonly Group<LogicThingEntity> _things;
     // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
-    private readonly List<LogicThingEntity> _walk = new();
+    private readonly List<LogicThingEntity> _walk = new(ThingWalks.UsualThings);
 
     public DetectThingEnterHoleSystem(LogicContexts contexts)
         : base(contexts)
