@@ -44,6 +44,36 @@ public class IndexedAStarPathFinder<TNode> : IPathFinder<TNode> where TNode : cl
         _graph = graph;
     }
 
+    /// <summary>
+    /// Lets go of the graph and of everything a search left: every record's node, connection and costs, the open list
+    /// and the search count, as a new finder holds none of them. The record objects and tables stay as storage, and a
+    /// record is given its node and state afresh when a search first touches it (as a record of an earlier search
+    /// is), so a released finder pointed at a graph by <see cref="SetGraph"/> finds what a new finder finds, and it
+    /// holds no object of the graphs it served. It searches nothing before SetGraph.
+    /// </summary>
+    public void Release()
+    {
+        _graph = null!;
+        _current = null;
+        _openList.Clear();
+        _searchId = 0;
+        _metrics?.Reset();
+        NodeRecord?[] records = _nodeRecords;
+        for (int i = 0; i < records.Length; i++)
+        {
+            if (records[i] is { } record)
+            {
+                record.category = UNVISITED;
+                record.connection = null;
+                record.costSoFar = FixedPoint.Zero;
+                record.node = null;
+                record.searchId = 0;
+                record.index = 0;
+                record.value = FixedPoint.Zero;
+            }
+        }
+    }
+
     /// <summary>The counters of the last search, when asked for at construction.</summary>
     public Metrics? metrics => _metrics;
 

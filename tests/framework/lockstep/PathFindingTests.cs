@@ -267,16 +267,52 @@ public class PathFindingTests
         GridGraph walled = Grid(5, 3, (1, 1), (3, 1), (3, 2));
         GridGraph larger = Grid(6, 4, (2, 0), (2, 1), (2, 2));
         var shared = new IndexedAStarPathFinder<GridNode>(open);
-        foreach (GridGraph graph in new[] { open, walled, larger, walled, open })
+        int pass = 0;
+        foreach (GridGraph graph in new[] { open, walled, larger, walled, open, larger, open })
         {
             GridNode start = graph.GetNode(0, 1), end = graph.GetNode(4, 2);
             var fresh = new GridGraphPath();
             Assert.True(new IndexedAStarPathFinder<GridNode>(graph).SearchPath(start, end, new GridHeuristic(), fresh));
+            // Every other graph is taken by a released finder, whose records were wiped rather than left stale.
+            if (pass++ % 2 == 1)
+            {
+                shared.Release();
+            }
+
             shared.SetGraph(graph);
             var reused = new GridGraphPath();
             Assert.True(shared.SearchPath(start, end, new GridHeuristic(), reused));
             Assert.Equal(Tiles(fresh), Tiles(reused));
             Assert.All(reused.Nodes, c => Assert.Same(graph.GetNode(c.GetToNode().xIndex, c.GetToNode().yIndex), c.GetToNode()));
         }
+    }
+    [Fact]
+    public void AReleasedFinderHoldsNothingOfTheGraphItSearched()
+    {
+        var finder = new IndexedAStarPathFinder<GridNode>(Grid(2, 2));
+        WeakReference searched = SearchAndRelease(finder);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(searched.IsAlive);
+
+        // Its records serve the next graph.
+        GridGraph next = Grid(5, 3, (1, 1));
+        finder.SetGraph(next);
+        var path = new GridGraphPath();
+        Assert.True(finder.SearchPath(next.GetNode(0, 1), next.GetNode(4, 2), new GridHeuristic(), path));
+    }
+
+    // A larger graph searched through, then the finder released: only the weak reference is left of its nodes.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference SearchAndRelease(IndexedAStarPathFinder<GridNode> finder)
+    {
+        GridGraph graph = Grid(6, 4, (2, 0), (2, 1));
+        finder.SetGraph(graph);
+        Assert.True(finder.SearchPath(graph.GetNode(0, 0), graph.GetNode(5, 3), new GridHeuristic(), new GridGraphPath()));
+        finder.Release();
+
+        // The end node: the last record the search touched names it, and the connections into it do.
+        return new WeakReference(graph.GetNode(5, 3));
     }
 }

@@ -21,7 +21,7 @@ public sealed class DetectThingEnterHoleSystem : LogicExecuteSystem
 
     private readonly Group<LogicThingEntity> _things;
     // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
-    private readonly List<LogicThingEntity> _walk = new();
+    private readonly List<LogicThingEntity> _walk = new(ThingWalks.UsualThings);
 
     public DetectThingEnterHoleSystem(LogicContexts contexts)
         : base(contexts)
@@ -88,15 +88,30 @@ public sealed class DestroyFiledEntitySystem : LogicCleanupSystem
     }
 }
 
-/// <summary>At tear-down, destroys every field entity; block lists are not returned to the pool then.</summary>
+/// <summary>
+/// At tear-down, destroys every field entity. The block lists of the tile blocks still standing are kept by the list
+/// pool for later gets that find no list of their storage, without being counted as handed back (see
+/// <see cref="nLoom.Core.ObjectPools.SizedListPool{T}.Discard"/>): the storage every get hands out stays the one it
+/// was, and the next battle's tile blocks take these emptied lists instead of making new ones.
+/// </summary>
 public sealed class ClearFieldSystem(LogicContexts contexts) : LogicTearDownSystem(contexts)
 {
     public override void TearDown()
     {
         LogicFieldEntity[] entities = Contexts.logicField.GetEntities();
+        var lists = Contexts.ListPool<ulong>();
         for (int i = 0; i < entities.Length; i++)
         {
-            entities[i].Destroy();
+            LogicFieldEntity entity = entities[i];
+            // Each tile block owns its list alone (one is given at the block's making, and a replacement passes the
+            // block's own back); once the block is gone only its pooled component names it, and a pooled component
+            // is given a list anew before it is attached again.
+            List<ulong>? held = entity.hasFieldTileBlockInfo ? entity.fieldTileBlockInfo.BlockList : null;
+            entity.Destroy();
+            if (held != null)
+            {
+                lists.Discard(held);
+            }
         }
     }
 }

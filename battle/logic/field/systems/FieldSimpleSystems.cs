@@ -22,7 +22,7 @@ public abstract class FieldSimpleThingSystem : LogicExecuteSystem
 
     // Things come and go every few frames, so a group snapshot would often be a new array; the group's members are
     // copied in group order into this list instead, which only grows.
-    private readonly List<LogicThingEntity> _buffer = [];
+    private readonly List<LogicThingEntity> _buffer = new(ThingWalks.UsualThings);
 
     protected FieldSimpleThingSystem(LogicContexts contexts, Matcher<LogicThingEntity> matcher)
         : base(contexts)

@@ -147,6 +147,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
         // The grid's cells are made by then (the grids initialise first).
         Cells.Attach();
         Cells.Prepare();
+        FieldUtils.PrepareBlockerGroups(Contexts);
         _squareHolders.OnEntityRemoved += _onSquareLeft;
         _roundHolders.OnEntityRemoved += _onRoundLeft;
         lock (ReserveLock)

@@ -1,5 +1,6 @@
 using Battle.Com.Constants;
 using Battle.Logic.Constants;
+using Battle.Logic.Field.Utils;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 using Quarn.SkillEditor.Runtime.Acceleration;
@@ -16,6 +17,10 @@ public sealed class LoadAccelerationDataSystem(LogicContexts contexts) : LogicIn
 {
     public override void Initialize()
     {
+        // The group of the base constants is made here, at set-up, rather than by the first walker's Move state in a
+        // frame: the walkers and the force steps keep it. It has no listeners, so the frame it is made in reaches no
+        // result; only its making's storage then falls outside the battle's frames.
+        FieldPhysicsUtils.AccelerationBaseDataGroup(Contexts);
         string path = FieldDef.AccelerationDataFilePath;
         Battle.Com.Context.Combat.AccelerationData? data = DataReader.ReadJsonData<Battle.Com.Context.Combat.AccelerationData>(path);
         if (data == null)

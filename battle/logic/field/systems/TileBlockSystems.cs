@@ -246,9 +246,9 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
     private readonly Group<LogicThingEntity> _blockSources;
     private readonly List<Usable> _usable = [];
     // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
-    private readonly List<LogicThingEntity> _walk = new();
+    private readonly List<LogicThingEntity> _walk = new(ThingWalks.UsualThings);
     // The blockers too: the group changes whenever a blocker is placed or dies, and its snapshot array with it.
-    private readonly List<LogicThingEntity> _sourceWalk = new();
+    private readonly List<LogicThingEntity> _sourceWalk = new(ThingWalks.UsualThings);
 
     // For each blocker of the group, in its order, the tile block filed under the blocker's id (null: none),
     // as the block index last gave it. A pairing changes only when a blocker joins, leaves or has a watched part

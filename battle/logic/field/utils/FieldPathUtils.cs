@@ -184,10 +184,8 @@ public static class FieldPathUtils
     {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(outPath);
-        var finders = contexts.ObjectPool<GridPathFinder>();
         var heuristics = contexts.ObjectPool<GridHeuristic>();
         var connectionPaths = contexts.ObjectPool<GridGraphPath>();
-        GridPathFinder finder = finders.Get();
         GridHeuristic heuristic = heuristics.Get();
         GridGraphPath connections = connectionPaths.Get();
         connections.Clear();
@@ -195,7 +193,18 @@ public static class FieldPathUtils
         {
             GridNode start = graph.GetNode(ToTileCoordinate(startTile.x), ToTileCoordinate(startTile.y));
             GridNode end = graph.GetNode(ToTileCoordinate(endTile.x), ToTileCoordinate(endTile.y));
-            if (!finder.For(searched).SearchPath(start, end, heuristic, connections))
+            IndexedAStarPathFinder<GridNode> finder = GridPathFinder.Rent(searched);
+            bool found;
+            try
+            {
+                found = finder.SearchPath(start, end, heuristic, connections);
+            }
+            finally
+            {
+                GridPathFinder.Return(finder);
+            }
+
+            if (!found)
             {
                 return false;
             }
@@ -218,7 +227,6 @@ public static class FieldPathUtils
             connections.Clear();
             connectionPaths.Return(connections);
             heuristics.Return(heuristic);
-            finders.Return(finder);
         }
     }
 
@@ -416,25 +424,48 @@ public static class FieldPathUtils
 }
 
 /// <summary>
-/// An A* finder lent by the battle's pool; each search points it at its graph, so searches reuse its node records
-/// instead of building a finder each time, with the same results.
+/// The A* finders of the grid searches, kept process-wide: a search rents one for its own duration and hands it back
+/// released (see <see cref="IndexedAStarPathFinder{TNode}.Release"/>), so that later searches and later battles reuse
+/// its record table and records, sized to the largest graph searched, instead of making them for each battle. A
+/// rented finder serves one search on one thread at a time, and a released one holds nothing of any battle (no graph,
+/// node or connection, and no search state), so what one battle's searches find never depends on another's.
 /// </summary>
-internal sealed class GridPathFinder
+internal static class GridPathFinder
 {
-    private IndexedAStarPathFinder<GridNode>? _finder;
+    // Enough for the searches that run at the same time (one per battle thread); more are made and dropped.
+    private const int ReserveLimit = 8;
+    private static readonly Lock ReserveLock = new();
+    private static readonly Stack<IndexedAStarPathFinder<GridNode>> Reserve = new();
 
-    public IndexedAStarPathFinder<GridNode> For(IIndexedGraph<GridNode> graph)
+    /// <summary>A finder pointed at <paramref name="graph"/>, with the results a new finder over it gives.</summary>
+    public static IndexedAStarPathFinder<GridNode> Rent(IIndexedGraph<GridNode> graph)
     {
-        if (_finder == null)
+        IndexedAStarPathFinder<GridNode>? finder;
+        lock (ReserveLock)
         {
-            _finder = new IndexedAStarPathFinder<GridNode>(graph);
-        }
-        else
-        {
-            _finder.SetGraph(graph);
+            Reserve.TryPop(out finder);
         }
 
-        return _finder;
+        if (finder == null)
+        {
+            return new IndexedAStarPathFinder<GridNode>(graph);
+        }
+
+        finder.SetGraph(graph);
+        return finder;
+    }
+
+    /// <summary>Releases <paramref name="finder"/> and keeps it for a later search; the caller must not use it again.</summary>
+    public static void Return(IndexedAStarPathFinder<GridNode> finder)
+    {
+        finder.Release();
+        lock (ReserveLock)
+        {
+            if (Reserve.Count < ReserveLimit)
+            {
+                Reserve.Push(finder);
+            }
+        }
     }
 }
 

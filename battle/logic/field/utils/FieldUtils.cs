@@ -57,6 +57,18 @@ public static class FieldUtils
     private static readonly Matcher<LogicThingEntity> MachineLikeMatcher =
         LogicThingMatcher.AllOf(LogicThingMatcher.Device, LogicThingMatcher.DeviceMachineType);
 
+    /// <summary>
+    /// Makes the groups the box questions search, at set-up, rather than at a battle's first question in a frame. Their
+    /// matchers are this class's own and the groups have no listeners; a group made early may list its members in
+    /// another order than one made late, but the answers do not depend on the order (see <see cref="AnyBlockerAtTile"/>).
+    /// </summary>
+    internal static void PrepareBlockerGroups(LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        contexts.logicThing.GetGroup(BoxLikeMatcher);
+        contexts.logicThing.GetGroup(MachineLikeMatcher);
+    }
+
     /// <summary>Whether a box holds a block on the tile, flagged destroyed or not.</summary>
     public static bool HasBoxAtTile(LogicContexts contexts, int tileIndex) =>
         AnyBlockerAtTile(contexts, tileIndex, BoxLikeMatcher, default(IsBoxTest));

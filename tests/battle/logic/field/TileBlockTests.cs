@@ -260,4 +260,24 @@ public class TileBlockTests
         Assert.Equal(arriving.id.Value, toNewTile.blockedBy.Value);
         Assert.Equal(BlockOf(contexts, arriving)!.id.Value, toNewTile.blockedAtTile.Value);
     }
+    [Fact]
+    public void At_the_end_the_standing_tile_blocks_leave_their_lists_emptied_to_the_pool_without_counting_them_back()
+    {
+        LogicController controller = Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity blocker = Blocker(contexts, 2);
+        Monsters(contexts, 2);
+        controller.EnterFrame();
+        List<ulong> held = BlockOf(contexts, blocker)!.fieldTileBlockInfo.BlockList;
+        Assert.Equal(2, held.Count);
+        var lists = contexts.ListPool<ulong>();
+        int counted = lists.Count;
+
+        controller.Destroy();
+
+        // Emptied and kept for a later get, but not counted as handed back: the storage of every list the pool hands
+        // out next is the one it would have handed out without it.
+        Assert.Empty(held);
+        Assert.Equal(counted, lists.Count);
+    }
 }

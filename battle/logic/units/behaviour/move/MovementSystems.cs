@@ -25,7 +25,7 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
 {
     private readonly Group<LogicThingEntity> _walkers;
     // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
-    private readonly List<LogicThingEntity> _walk = new();
+    private readonly List<LogicThingEntity> _walk = new(ThingWalks.UsualThings);
 
     // The battle's cells by tile and tiles by cell, for turning each walker aside from the walls and boxes under its
     // square. The overlap refresh owns them (it attaches and detaches them); while they are not attached, every
@@ -251,7 +251,7 @@ public sealed class StayAtTileForSecondsSystem : LogicExecuteSystem
 {
     private readonly Group<LogicThingEntity> _travellers;
     // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
-    private readonly List<LogicThingEntity> _walk = new();
+    private readonly List<LogicThingEntity> _walk = new(ThingWalks.UsualThings);
 
     public StayAtTileForSecondsSystem(LogicContexts contexts)
         : base(contexts)
