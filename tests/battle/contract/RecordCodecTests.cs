@@ -231,6 +231,39 @@ public class RecordCodecTests
     }
 
     /// <summary>
+    /// The record written with its commands text encoded straight into its bytes is the record serialised with
+    /// that text as CommandsData, whatever start fields it holds and whatever CommandsData it held (left as it was).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(RecordListNames))]
+    public void RecordTextIsTheRecordSerialisedWithItsCommandsText(string name)
+    {
+        List<Record> commands = RecordLists[name]();
+        PBBattleRecordContext[] records =
+        [
+            new(),
+            new() { CommandsData = "stale" },
+            new()
+            {
+                BattleId = -7, BattleType = "PVE", FrameDeltaInMilliseconds = 33, Seed = int.MinValue,
+                CardGroup = new PBCardGroup { Cards = { new PBCard { CardType = PBCardType.General, DeploymentCost = 300 }, new PBCard() } },
+                CommandsData = "stale", AdditionalConditionGroup = new PBAdditionalConditionGroup(),
+                AdditionalSettings = new PBAdditionalSettings { CampHp = 5 }, AssetsVersion = "1.2.é",
+            },
+            new() { AssetsVersion = new string('v', 200) },
+        ];
+
+        foreach (PBBattleRecordContext record in records)
+        {
+            string held = record.CommandsData;
+            PBBattleRecordContext expected = record.Clone();
+            expected.CommandsData = BattleRecordText.ToCommandsData(new CommandRecords { Records = commands });
+            Assert.Equal(Convert.ToBase64String(expected.ToByteArray()), BattleRecordText.ToBase64(record, commands));
+            Assert.Equal(held, record.CommandsData);
+        }
+    }
+
+    /// <summary>
     /// A commands text as battles have written it (a card placed at frame 0, whose frame is left out, a cast, an
     /// entry of no recordable class, a buff choice and a revoke after a three-byte frame) reads back to its
     /// commands with the unknown entry logged and skipped, and the same commands are written to the same text.
