@@ -111,7 +111,8 @@ public sealed class HeadlessHost
     private readonly int _frameMilliseconds;
     private readonly int _seed;
     private readonly object _lock = new();
-    private readonly List<(ScriptedCommand Command, BattleRequest Request)> _sent = [];
+    private readonly BattleRequest[] _requests;
+    private readonly List<(ScriptedCommand Command, BattleRequest Request)> _sent;
     private readonly HashSet<int> _sampleFrames;
     private readonly List<(int, string)> _samples = [];
     private readonly List<BattleRequest> _queries = [];
@@ -128,6 +129,16 @@ public sealed class HeadlessHost
     public HeadlessHost(BattleContext context, IReadOnlyList<ScriptedCommand> script, RunOptions options, params int[] sampleFrames)
     {
         _script = script.OrderBy(c => c.Frame).ToArray();
+
+        // Each command's request is made here, its battle ids named when it is due; the list of those given holds
+        // every command at most once.
+        _requests = new BattleRequest[_script.Count];
+        for (int i = 0; i < _requests.Length; i++)
+        {
+            _requests[i] = _script[i].NewRequest();
+        }
+
+        _sent = new List<(ScriptedCommand Command, BattleRequest Request)>(_script.Count);
         _options = options;
         _frameMilliseconds = context.FrameDeltaInMilliseconds;
         _seed = context.Seed;
@@ -263,13 +274,14 @@ public sealed class HeadlessHost
         int frame = FrameIndex;
         while (_nextCommand < _script.Count && _script[_nextCommand].Frame <= frame)
         {
+            BattleRequest request = _requests[_nextCommand];
             ScriptedCommand command = _script[_nextCommand++];
             if (command.Frame < frame)
             {
                 continue;
             }
 
-            BattleRequest request = command.Request(_logic.Contexts);
+            command.NameIds(request, _logic.Contexts);
             _sent.Add((command, request));
             _logic.EnqueueRequest(request);
         }
@@ -448,7 +460,10 @@ public sealed class HeadlessHost
 
     // Mersenne Twister outputs repeat only by chance (one in 2^32), so a generator whose next output is its seed's
     // first has not been drawn from.
-    private bool DrewRandom() => _logic.GetRandom().genrand_int32() != new FixedRandom(_seed).genrand_int32();
+    private bool DrewRandom() => _logic.GetRandom().genrand_int32() != FirstOutputs.GetOrAdd(_seed, static seed => new FixedRandom(seed).genrand_int32());
+
+    // The first output of a new generator of each seed, so that a run does not make a generator's state for it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, uint> FirstOutputs = new();
 
     private (List<string> Texts, List<ScriptedCommand> Commands) Refused()
     {

@@ -133,11 +133,22 @@ public sealed record ScriptedCommand
     }
 
     /// <summary>The request this command gives now, naming the battle's ids for the general or device. Read between logic frames, on the thread that runs the logic.</summary>
-    public BattleRequest Request(LogicContexts contexts) => Command switch
+    public BattleRequest Request(LogicContexts contexts)
     {
-        PlaceCard => new PlaceCardRequest { Id = CardId(contexts), TileIndex = Tile, Rotation = FixedPoint.FromInt(Rotation) },
-        "CastSkill" => new CastSkillRequest { Id = UnitId(contexts) },
-        "RevokeGeneral" => new RevokeGeneralRequest { Id = UnitId(contexts) },
+        BattleRequest request = NewRequest();
+        NameIds(request, contexts);
+        return request;
+    }
+
+    /// <summary>
+    /// A new request of this command with every member but the battle's ids, which <see cref="NameIds"/> fills
+    /// when the command is due: a host can make its requests before the battle runs.
+    /// </summary>
+    public BattleRequest NewRequest() => Command switch
+    {
+        PlaceCard => new PlaceCardRequest { TileIndex = Tile, Rotation = FixedPoint.FromInt(Rotation) },
+        "CastSkill" => new CastSkillRequest(),
+        "RevokeGeneral" => new RevokeGeneralRequest(),
         "PowerLevelUp" => new PowerLevelUpRequest { GeneralId = General },
         "UpdateTimeScale" => new UpdateTimeScaleRequest { Number = Number, Scale = FixedPoint.FromRaw((long)decimal.Round(Scale * 4294967296m)) },
         "ResetTimeScale" => new ResetTimeScaleRequest { Number = Number },
@@ -147,6 +158,26 @@ public sealed record ScriptedCommand
         "MarkIntroduceCameraEnd" => new MarkIntroduceCameraEndRequest { GeneralId = General, DeviceId = Device },
         _ => throw new InvalidOperationException("Unchecked command: " + Command),
     };
+
+    /// <summary>
+    /// Names in a request of <see cref="NewRequest"/> the battle's ids for the general or device as they are now.
+    /// Read between logic frames, on the thread that runs the logic.
+    /// </summary>
+    public void NameIds(BattleRequest request, LogicContexts contexts)
+    {
+        switch (request)
+        {
+            case PlaceCardRequest place:
+                place.Id = CardId(contexts);
+                break;
+            case CastSkillRequest cast:
+                cast.Id = UnitId(contexts);
+                break;
+            case RevokeGeneralRequest revoke:
+                revoke.Id = UnitId(contexts);
+                break;
+        }
+    }
 
     /// <summary>What the command asks for, for the runner's "refused" lines.</summary>
     public string Describe()

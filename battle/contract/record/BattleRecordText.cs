@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Text;
 using Battle.Com.Context.Command;
 using Google.Protobuf;
 using nLoom.Core.Loggers;
@@ -30,6 +31,86 @@ public static class BattleRecordText
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    /// <summary>
+    /// Standard Base64 of <paramref name="record"/> serialised with its CommandsData set to the commands text of
+    /// <paramref name="commands"/> (<see cref="ToCommandsData"/>); whatever CommandsData it holds is not used, and
+    /// it is left unchanged.
+    /// </summary>
+    /// <remarks>
+    /// The same bytes without the commands text as a string of its own: a message is written field by field in
+    /// field-number order, and a field left at its default is not written, so the record's bytes are those of its
+    /// fields before CommandsData, then the CommandsData field, whose characters (Base64, so one byte each) are
+    /// encoded straight from the command list's bytes, then those of its fields after it.
+    /// </remarks>
+    public static string ToBase64(PBBattleRecordContext record, List<Record> commands)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        ArgumentNullException.ThrowIfNull(commands);
+        var head = new PBBattleRecordContext
+        {
+            BattleId = record.BattleId,
+            BattleType = record.BattleType,
+            FrameDeltaInMilliseconds = record.FrameDeltaInMilliseconds,
+            Seed = record.Seed,
+            CardGroup = record.CardGroup,
+        };
+        var tail = new PBBattleRecordContext
+        {
+            AdditionalConditionGroup = record.AdditionalConditionGroup,
+            AdditionalSettings = record.AdditionalSettings,
+            AssetsVersion = record.AssetsVersion,
+        };
+
+        byte[] commandBytes = CommandRecordsWire.Write(commands, out int commandLength);
+        byte[]? buffer = null;
+        try
+        {
+            int textLength = Base64.GetMaxEncodedToUtf8Length(commandLength);
+            int headSize = head.CalculateSize();
+            int field = textLength == 0 ? 0 : 1 + CodedOutputStream.ComputeLengthSize(textLength) + textLength;
+            int size = headSize + field + tail.CalculateSize();
+            buffer = ArrayPool<byte>.Shared.Rent(size);
+            Span<byte> bytes = buffer.AsSpan(0, size);
+            head.WriteTo(bytes[..headSize]);
+            if (field != 0)
+            {
+                Span<byte> commandsField = bytes.Slice(headSize, field);
+                commandsField[0] = CommandsDataTag;
+                int at = 1;
+                for (uint rest = (uint)textLength; ; rest >>= 7)
+                {
+                    if (rest < 0x80)
+                    {
+                        commandsField[at++] = (byte)rest;
+                        break;
+                    }
+
+                    commandsField[at++] = (byte)(rest | 0x80);
+                }
+
+                if (Base64.EncodeToUtf8(commandBytes.AsSpan(0, commandLength), commandsField[at..], out _, out int written) != OperationStatus.Done
+                    || at + written != field)
+                {
+                    throw new InvalidOperationException("The commands text did not fill its field.");
+                }
+            }
+
+            tail.WriteTo(bytes[(headSize + field)..]);
+            return Convert.ToBase64String(bytes);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(commandBytes);
+            if (buffer != null)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+    }
+
+    // CommandsData is field 6, length-delimited.
+    private const byte CommandsDataTag = 6 << 3 | 2;
 
     /// <summary>Decodes Base64 text (white space ignored) and parses the bytes as one message.</summary>
     /// <exception cref="FormatException">The text is not valid Base64.</exception>

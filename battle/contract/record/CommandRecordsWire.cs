@@ -24,12 +24,28 @@ internal static class CommandRecordsWire
     /// </summary>
     public static string ToBase64(List<Record> records)
     {
-        // Per record its body's length, kept from the sizing for the writing.
-        int[] bodies = ArrayPool<int>.Shared.Rent(records.Count);
-        byte[]? buffer = null;
+        byte[] buffer = Write(records, out int total);
         try
         {
-            int total = 0;
+            return Convert.ToBase64String(buffer.AsSpan(0, total));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>
+    /// The bytes of the command list message of <paramref name="records"/> in a buffer rented from the shared
+    /// pool, which the caller returns; <paramref name="total"/> is their count.
+    /// </summary>
+    public static byte[] Write(List<Record> records, out int total)
+    {
+        // Per record its body's length, kept from the sizing for the writing.
+        int[] bodies = ArrayPool<int>.Shared.Rent(records.Count);
+        try
+        {
+            total = 0;
             for (int i = 0; i < records.Count; i++)
             {
                 Record record = records[i];
@@ -38,7 +54,7 @@ internal static class CommandRecordsWire
                 total += 1 + CodedOutputStream.ComputeLengthSize(body) + body;
             }
 
-            buffer = ArrayPool<byte>.Shared.Rent(total);
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(total);
             var output = new CodedOutputStream(buffer);
             for (int i = 0; i < records.Count; i++)
             {
@@ -54,15 +70,11 @@ internal static class CommandRecordsWire
                 }
             }
 
-            return Convert.ToBase64String(buffer.AsSpan(0, total));
+            return buffer;
         }
         finally
         {
             ArrayPool<int>.Shared.Return(bodies);
-            if (buffer != null)
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-            }
         }
     }
 

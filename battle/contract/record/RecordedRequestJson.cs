@@ -70,6 +70,28 @@ internal static class RecordedRequestJson
             text.Raw(",\"GeneralId\":");
             text.Number(camera.GeneralId);
         }
+        else if (type == typeof(UpdateTimeScaleRequest))
+        {
+            var scale = (UpdateTimeScaleRequest)request;
+            text.Raw("{\"_scale\":");
+            text.Number(scale.Scale.RawValue);
+            text.Raw(",\"Number\":");
+            text.Number(scale.Number);
+        }
+        else if (type == typeof(ResetTimeScaleRequest))
+        {
+            text.Raw("{\"Number\":");
+            text.Number(((ResetTimeScaleRequest)request).Number);
+        }
+        else if (type == typeof(PowerLevelUpRequest))
+        {
+            text.Raw("{\"GeneralId\":");
+            text.Number(((PowerLevelUpRequest)request).GeneralId);
+        }
+        else if (type == typeof(QuitBattleRequest))
+        {
+            text.Raw("{");
+        }
         else
         {
             json = string.Empty;
@@ -128,6 +150,30 @@ internal static class RecordedRequestJson
             return text.Raw("{\"DeviceId\":") && text.Number(out int deviceId)
                 && text.Raw(",\"GeneralId\":") && text.Number(out int generalId) && text.End()
                 ? new MarkIntroduceCameraEndRequest { DeviceId = deviceId, GeneralId = generalId } : null;
+        }
+
+        if (type == typeof(UpdateTimeScaleRequest))
+        {
+            return text.Raw("{\"_scale\":") && text.Number(out long scale)
+                && text.Raw(",\"Number\":") && text.Number(out int number) && text.End()
+                ? new UpdateTimeScaleRequest { Scale = FixedPoint.FromRaw(scale), Number = number } : null;
+        }
+
+        if (type == typeof(ResetTimeScaleRequest))
+        {
+            return text.Raw("{\"Number\":") && text.Number(out int number) && text.End()
+                ? new ResetTimeScaleRequest { Number = number } : null;
+        }
+
+        if (type == typeof(PowerLevelUpRequest))
+        {
+            return text.Raw("{\"GeneralId\":") && text.Number(out int generalId) && text.End()
+                ? new PowerLevelUpRequest { GeneralId = generalId } : null;
+        }
+
+        if (type == typeof(QuitBattleRequest))
+        {
+            return text.Raw("{") && text.End() ? new QuitBattleRequest() : null;
         }
 
         return null;

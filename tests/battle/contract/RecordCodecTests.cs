@@ -40,10 +40,11 @@ public class RecordCodecTests
         ["guide"] = () => new MarkGuideAsFinishedRequest { GuideGroupId = 1, GuideId = -2 },
         ["camera"] = () => new MarkIntroduceCameraEndRequest { GeneralId = 7 },
         ["conditions (serialiser only)"] = () => new AddAdditionalConditionsRequest(),
-        ["quit (serialiser only)"] = () => new QuitBattleRequest(),
-        ["time scale (serialiser only)"] = () => new UpdateTimeScaleRequest { Number = 2, Scale = FixedPoint.FromRaw(-3) },
-        ["reset time scale (serialiser only)"] = () => new ResetTimeScaleRequest { Number = 2 },
-        ["power level-up (serialiser only)"] = () => new PowerLevelUpRequest { GeneralId = 11 },
+        ["quit"] = () => new QuitBattleRequest(),
+        ["time scale"] = () => new UpdateTimeScaleRequest { Number = 2, Scale = FixedPoint.FromRaw(-3) },
+        ["time scale, extreme raw scale and number"] = () => new UpdateTimeScaleRequest { Number = int.MinValue, Scale = FixedPoint.FromRaw(long.MinValue) },
+        ["reset time scale"] = () => new ResetTimeScaleRequest { Number = int.MaxValue },
+        ["power level-up"] = () => new PowerLevelUpRequest { GeneralId = -11 },
     };
 
     [Theory]
@@ -80,6 +81,12 @@ public class RecordCodecTests
     [InlineData(typeof(SelectBuffOptionRequest), "{\"Guid\":\"x\",\"BuffGroupId\":1}")]
     [InlineData(typeof(MarkGuideAsFinishedRequest), "{\"GuideGroupId\":1,\"GuideId\":2,\"GuideId\":3}")]
     [InlineData(typeof(MarkIntroduceCameraEndRequest), "{\"DeviceId\":1,\"GeneralId\":2")]
+    [InlineData(typeof(UpdateTimeScaleRequest), "{\"Number\":2,\"_scale\":7}")]
+    [InlineData(typeof(UpdateTimeScaleRequest), "{\"_scale\":7}")]
+    [InlineData(typeof(ResetTimeScaleRequest), "{\"Number\":2147483648}")]
+    [InlineData(typeof(PowerLevelUpRequest), "{\"generalId\":3}")]
+    [InlineData(typeof(QuitBattleRequest), "{ }")]
+    [InlineData(typeof(QuitBattleRequest), "{\"Number\":1}")]
     public void OtherFormsAreLeftToTheSerialiser(Type type, string json)
     {
         Exception? expected = Xunit.Record.Exception(() => SerialiserRead(type, json));
@@ -221,6 +228,39 @@ public class RecordCodecTests
     {
         var records = new CommandRecords { Records = RecordLists[name]() };
         Assert.Equal(Convert.ToBase64String(records.ExportPbData().ToByteArray()), BattleRecordText.ToCommandsData(records));
+    }
+
+    /// <summary>
+    /// The record written with its commands text encoded straight into its bytes is the record serialised with
+    /// that text as CommandsData, whatever start fields it holds and whatever CommandsData it held (left as it was).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(RecordListNames))]
+    public void RecordTextIsTheRecordSerialisedWithItsCommandsText(string name)
+    {
+        List<Record> commands = RecordLists[name]();
+        PBBattleRecordContext[] records =
+        [
+            new(),
+            new() { CommandsData = "stale" },
+            new()
+            {
+                BattleId = -7, BattleType = "PVE", FrameDeltaInMilliseconds = 33, Seed = int.MinValue,
+                CardGroup = new PBCardGroup { Cards = { new PBCard { CardType = PBCardType.General, DeploymentCost = 300 }, new PBCard() } },
+                CommandsData = "stale", AdditionalConditionGroup = new PBAdditionalConditionGroup(),
+                AdditionalSettings = new PBAdditionalSettings { CampHp = 5 }, AssetsVersion = "1.2.é",
+            },
+            new() { AssetsVersion = new string('v', 200) },
+        ];
+
+        foreach (PBBattleRecordContext record in records)
+        {
+            string held = record.CommandsData;
+            PBBattleRecordContext expected = record.Clone();
+            expected.CommandsData = BattleRecordText.ToCommandsData(new CommandRecords { Records = commands });
+            Assert.Equal(Convert.ToBase64String(expected.ToByteArray()), BattleRecordText.ToBase64(record, commands));
+            Assert.Equal(held, record.CommandsData);
+        }
     }
 
     /// <summary>

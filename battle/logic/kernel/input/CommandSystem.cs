@@ -62,6 +62,12 @@ public sealed class CommandSystem : LogicBaseSystem
         : base(contexts)
     {
         _autoModeGroup = contexts.logicInput.GetGroup(AutoModeMatcher);
+
+        // The record and count lookups of the first commands find their groups made here, at set-up, rather than
+        // in the frame of the first command. Nothing listens to these groups.
+        contexts.logicInput.GetGroup(LogicInputMatcher.CommandRecords);
+        contexts.logicInput.GetGroup(LogicInputMatcher.ManualPlacedCardIds);
+        contexts.logicInput.GetGroup(LogicInputMatcher.ManualCastedUltimateSkillTimes);
         foreach (Func<ICommandProcessor> factory in ProcessorFactories)
         {
             RegisterProcessor(factory());

@@ -19,8 +19,9 @@ public static class InputExtensions
             AdditionalConditionGroup = battle.AdditionalConditions,
             AdditionalSettings = battle.AdditionalSettings,
             AssetsVersion = battle.AssetsVersion,
-            CommandsData = BattleRecordText.ToCommandsData(InputUtils.GetCommandRecords(contexts)),
         };
-        return record.ExportPbStringData();
+
+        // The commands text goes straight into the record's bytes, as CommandsData, without a string of its own.
+        return BattleRecordText.ToBase64(record.ExportPbData(), InputUtils.GetCommandRecords(contexts).Records);
     }
 }

@@ -22,7 +22,11 @@ public sealed class PlaceCard : CommandProcessor<PlaceCardRequest, PlaceCardResp
 {
     protected override void OnProcess(PlaceCardRequest request, PlaceCardRespond respond)
     {
-        LogInfo(LogTagDef.InputLogTag, "Place card, id: {0}, tileIndex: {1}, rotation: {2}", request.Id, request.TileIndex, request.Rotation);
+        if (Contexts.WritesInfo(LogTagDef.InputLogTag))
+        {
+            LogInfo(LogTagDef.InputLogTag, "Place card, id: {0}, tileIndex: {1}, rotation: {2}", request.Id, request.TileIndex, request.Rotation);
+        }
+
         if (ThingCardUtils.PlaceCard(Contexts, request.Id, request.TileIndex, request.Rotation, out ErrorCodeDef errorCode, out string message))
         {
             Succeed();
@@ -39,7 +43,11 @@ public sealed class CastSkill : CommandProcessor<CastSkillRequest, CastSkillResp
 {
     protected override void OnProcess(CastSkillRequest request, CastSkillRespond respond)
     {
-        LogInfo(LogTagDef.InputLogTag, "Cast skill, id: {0}", request.Id);
+        if (Contexts.WritesInfo(LogTagDef.InputLogTag))
+        {
+            LogInfo(LogTagDef.InputLogTag, "Cast skill, id: {0}", request.Id);
+        }
+
         LogicThingEntity? thing = Contexts.logicThing.GetEntityWithId(request.Id);
         if (thing == null)
         {
@@ -90,7 +98,11 @@ public sealed class RevokeGeneral : CommandProcessor<RevokeGeneralRequest, Revok
 
     protected override void OnProcess(RevokeGeneralRequest request, RevokeGeneralRespond respond)
     {
-        LogInfo(LogTagDef.ThingLogTag, "Revoke general, id: {0}", request.Id);
+        if (Contexts.WritesInfo(LogTagDef.ThingLogTag))
+        {
+            LogInfo(LogTagDef.ThingLogTag, "Revoke general, id: {0}", request.Id);
+        }
+
         LogicThingEntity? thing = Contexts.logicThing.GetEntityWithId(request.Id);
         if (thing == null)
         {
@@ -292,7 +304,11 @@ public sealed class UpdateTimeScale : CommandProcessor<UpdateTimeScaleRequest, U
 
     protected override void OnProcess(UpdateTimeScaleRequest request, UpdateTimeScaleRespond respond)
     {
-        LogInfo(LogTagDef.InputLogTag, "Request update time scale: {0}", request.Scale);
+        if (Contexts.WritesInfo(LogTagDef.InputLogTag))
+        {
+            LogInfo(LogTagDef.InputLogTag, "Request update time scale: {0}", request.Scale);
+        }
+
         LogicBattleStateEntity? entity = Contexts.logicBattleState.GetGroup(BattleStateMatcher).GetSingleEntity();
         if (entity == null)
         {
@@ -325,7 +341,11 @@ public sealed class ResetTimeScale : CommandProcessor<ResetTimeScaleRequest, Res
 {
     protected override void OnProcess(ResetTimeScaleRequest request, ResetTimeScaleRespond respond)
     {
-        LogInfo(LogTagDef.InputLogTag, "Request reset time scale: {0}", request.Number);
+        if (Contexts.WritesInfo(LogTagDef.InputLogTag))
+        {
+            LogInfo(LogTagDef.InputLogTag, "Request reset time scale: {0}", request.Number);
+        }
+
         LogicBattleStateEntity? entity = Contexts.logicBattleState.GetGroup(UpdateTimeScale.BattleStateMatcher).GetSingleEntity();
         if (entity == null)
         {
