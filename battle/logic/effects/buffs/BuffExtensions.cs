@@ -4,6 +4,7 @@ using Battle.Com.Context.Message.Buff;
 using Battle.Logic.Constants;
 using Battle.Logic.Thing.Things;
 using Battle.Logic.Utils;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 using Quarn.SkillEditor.Runtime.Buffs;
@@ -67,13 +68,25 @@ public static class BuffExtensions
     {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(buffData);
-        LogicBuffEntity container = TryOrGetBuffContainer(contexts, ownerId, casterId, buffData, externalData);
+        LogicBuffEntity container = TryOrGetBuffContainer(contexts, ownerId, casterId, buffData, externalData, out bool presized);
         List<ulong> layerIds = container.buffLayerIds.Value;
         int maximum = container.buffLayerCountMax.Value == 0 ? int.MaxValue : container.buffLayerCountMax.Value;
         bool added = false;
         if (layerIds.Count < maximum)
         {
-            layerIds.Add(CreateBuffLayer(contexts, ownerId, casterId, container.id.Value, buffData, externalData));
+            ulong layerId;
+            try
+            {
+                layerId = CreateBuffLayer(contexts, ownerId, casterId, container.id.Value, buffData, externalData);
+            }
+            catch when (presized && layerIds.Count == 0)
+            {
+                // No layer came: the list keeps the empty storage it was handed out with, as without the pre-sizing.
+                layerIds.Capacity = 0;
+                throw;
+            }
+
+            layerIds.Add(layerId);
             container.ReplaceBuffLayerIds(layerIds);
             added = true;
         }
@@ -108,10 +121,20 @@ public static class BuffExtensions
     /// included), or a new one. The caster plays no part: adds by different casters stack.
     /// </summary>
     public static LogicBuffEntity TryOrGetBuffContainer(LogicContexts contexts, ulong ownerId, ulong casterId, BuffData buffData,
-        BuffExternalData externalData)
+        BuffExternalData externalData) =>
+        TryOrGetBuffContainer(contexts, ownerId, casterId, buffData, externalData, out _, firstLayerFollows: false);
+
+    // For AddBuff, which adds the first layer of a container it makes (see CreateBuffContainer's presized).
+    private static LogicBuffEntity TryOrGetBuffContainer(LogicContexts contexts, ulong ownerId, ulong casterId, BuffData buffData,
+        BuffExternalData externalData, out bool presized) =>
+        TryOrGetBuffContainer(contexts, ownerId, casterId, buffData, externalData, out presized, firstLayerFollows: true);
+
+    private static LogicBuffEntity TryOrGetBuffContainer(LogicContexts contexts, ulong ownerId, ulong casterId, BuffData buffData,
+        BuffExternalData externalData, out bool presized, bool firstLayerFollows)
     {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(buffData);
+        presized = false;
         // A definition without a Guid is filed under the empty Guid (as its container stores it), so its adds stack too.
         foreach (LogicBuffEntity entity in contexts.logicBuff.FindEntitiesWithOwnerId(ownerId))
         {
@@ -122,12 +145,23 @@ public static class BuffExtensions
             }
         }
 
-        return CreateBuffContainer(contexts, ownerId, casterId, buffData, externalData);
+        return CreateBuffContainer(contexts, ownerId, casterId, buffData, externalData, firstLayerFollows, out presized);
     }
 
     /// <summary>Makes the owner's container of the definition and tells the view.</summary>
     public static LogicBuffEntity CreateBuffContainer(LogicContexts contexts, ulong ownerId, ulong casterId, BuffData buffData,
-        BuffExternalData externalData)
+        BuffExternalData externalData) =>
+        CreateBuffContainer(contexts, ownerId, casterId, buffData, externalData, firstLayerFollows: false, out _);
+
+    /// <param name="firstLayerFollows">Whether the caller adds a layer to the new container next, when its layer maximum allows one.</param>
+    /// <param name="presized">
+    /// Whether the layer list was handed out with an empty storage and exchanged for one with the storage its first
+    /// layer's add grows it to: the pool's sequence moves as for one Get (the list taken first goes straight back
+    /// with the size it was taken with), and the list ends with the storage it would have had, so the add allocates
+    /// nothing. A caller whose add does not come must give the list its empty storage back.
+    /// </param>
+    private static LogicBuffEntity CreateBuffContainer(LogicContexts contexts, ulong ownerId, ulong casterId, BuffData buffData,
+        BuffExternalData externalData, bool firstLayerFollows, out bool presized)
     {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(buffData);
@@ -135,10 +169,30 @@ public static class BuffExtensions
         container.AddId(contexts.GetIndependentId());
         container.AddBuffData(buffData);
         container.AddCasterMirror(CreateCasterMirror(contexts, casterId));
-        container.AddBuffLayerIds(contexts.ListPool<ulong>().Get());
+        SizedListPool<ulong> pool = contexts.ListPool<ulong>();
+        List<ulong> layerIds = pool.Get();
+        // AddBuff adds a first layer when the maximum is 0 (no limit) or above (see AddContainerBaseData's maximum).
+        presized = firstLayerFollows && layerIds.Capacity == 0 && buffData.BaseData is { } baseData
+            && (baseData.UseExternalLayerCount ? externalData.LayerCount : baseData.LayerCount) >= 0;
+        if (presized)
+        {
+            pool.Return(layerIds);
+            layerIds = pool.Get(1);
+        }
+
+        container.AddBuffLayerIds(layerIds);
         container.isBuffContainer = true;
-        AddContainerBaseData(container, ownerId, casterId, buffData, externalData);
-        AddContainerTerminateData(container, buffData);
+        try
+        {
+            AddContainerBaseData(container, ownerId, casterId, buffData, externalData);
+            AddContainerTerminateData(container, buffData);
+        }
+        catch when (presized && layerIds.Count == 0)
+        {
+            // No layer will come: the list keeps the empty storage it was handed out with, as without the pre-sizing.
+            layerIds.Capacity = 0;
+            throw;
+        }
 
         BuffAddedMessage message = contexts.ObjectPool<BuffAddedMessage>().Get();
         message.Id = container.id.Value;

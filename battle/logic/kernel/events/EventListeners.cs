@@ -43,7 +43,12 @@ public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem, I
         }
     }
 
-    /// <summary>Stops collecting and lets go of what was collected.</summary>
+    /// <summary>
+    /// Stops collecting and lets go of what was collected. The emptied set's storage goes to the reserve growing sets
+    /// take from (a battle's listeners are stopped at its tear-down, so the next battle's listeners grow into it); the
+    /// set starts again without storage should the listener be started again, and lists as before, since an emptied
+    /// set starts again at place 0 whatever its storage.
+    /// </summary>
     public void Deactivate()
     {
         if (_active)
@@ -53,6 +58,7 @@ public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem, I
         }
 
         Clear();
+        _collected.GiveStorage();
     }
 
     /// <summary>Lets go of every collected event, in collection order.</summary>
@@ -171,8 +177,9 @@ internal sealed class EventRouter
     private readonly List<Listener> _listeners = [];
     // Keyed by the payload type's handle rather than the type: a look-up per event then hashes and compares a number
     // instead of calling the type's own hash and equality. A handle names one loaded type for the process's life,
-    // and the table is only looked up, never walked.
-    private readonly Dictionary<nint, Action<LogicEventEntity>[]> _byType = [];
+    // and the table is only looked up, never walked. Held while the router has listeners (Route runs only then):
+    // taken with the first listener, emptied and handed back with the last (see SpareTables).
+    private Dictionary<nint, Action<LogicEventEntity>[]>? _byType;
 
     public EventRouter(Context<LogicEventEntity> context)
     {
@@ -184,7 +191,15 @@ internal sealed class EventRouter
     public void Add(object owner, Func<Type, bool> listens, Action<LogicEventEntity> receive)
     {
         _listeners.Add(new Listener(owner, listens, receive));
-        _byType.Clear();
+        if (_byType == null)
+        {
+            _byType = SpareTables.Take();
+        }
+        else
+        {
+            _byType.Clear();
+        }
+
         if (_listeners.Count == 1)
         {
             _group.OnEntityAdded += _route;
@@ -200,10 +215,12 @@ internal sealed class EventRouter
         }
 
         _listeners.RemoveAt(index);
-        _byType.Clear();
+        _byType!.Clear();
         if (_listeners.Count == 0)
         {
             _group.OnEntityAdded -= _route;
+            SpareTables.Give(_byType);
+            _byType = null;
         }
     }
 
@@ -214,10 +231,18 @@ internal sealed class EventRouter
             return;
         }
 
-        IEventContext payload = entity.eventContext.Value;
-        if (!_byType.TryGetValue(Type.GetTypeHandle(payload).Value, out Action<LogicEventEntity>[]? receivers))
+        // Without a table the router has no listener left (one delivery may still arrive after a handler removed
+        // the last): nothing receives the event.
+        Dictionary<nint, Action<LogicEventEntity>[]>? byType = _byType;
+        if (byType == null)
         {
-            receivers = ReceiversOf(payload.GetType());
+            return;
+        }
+
+        IEventContext payload = entity.eventContext.Value;
+        if (!byType.TryGetValue(Type.GetTypeHandle(payload).Value, out Action<LogicEventEntity>[]? receivers))
+        {
+            receivers = ReceiversOf(byType, payload.GetType());
         }
 
         // The array is never changed once made, so listeners added or removed inside a handler leave this delivery
@@ -228,7 +253,7 @@ internal sealed class EventRouter
         }
     }
 
-    private Action<LogicEventEntity>[] ReceiversOf(Type type)
+    private Action<LogicEventEntity>[] ReceiversOf(Dictionary<nint, Action<LogicEventEntity>[]> byType, Type type)
     {
         int count = 0;
         foreach (Listener listener in _listeners)
@@ -249,8 +274,35 @@ internal sealed class EventRouter
             }
         }
 
-        _byType[type.TypeHandle.Value] = found;
+        byType[type.TypeHandle.Value] = found;
         return found;
+    }
+
+    /// <summary>
+    /// The emptied type tables of routers that lost their last listener (a battle's routers do at its tear-down),
+    /// for the next routers of this thread: a later battle's router then learns its types into storage already
+    /// grown instead of growing a new table step by step. An emptied table holds no entry, so nothing of a battle
+    /// (its listeners' delegates) stays in it; per thread, so routers of two threads never share one, and a table
+    /// is held by one router at a time. A few are kept (a battle has two routers); more are let go.
+    /// </summary>
+    private static class SpareTables
+    {
+        private const int Kept = 4;
+
+        [ThreadStatic]
+        private static Stack<Dictionary<nint, Action<LogicEventEntity>[]>>? _spare;
+
+        public static Dictionary<nint, Action<LogicEventEntity>[]> Take() =>
+            _spare != null && _spare.TryPop(out Dictionary<nint, Action<LogicEventEntity>[]>? table) ? table : [];
+
+        public static void Give(Dictionary<nint, Action<LogicEventEntity>[]> table)
+        {
+            Stack<Dictionary<nint, Action<LogicEventEntity>[]>> spare = _spare ??= new Stack<Dictionary<nint, Action<LogicEventEntity>[]>>(Kept);
+            if (spare.Count < Kept)
+            {
+                spare.Push(table);
+            }
+        }
     }
 
     private readonly record struct Listener(object Owner, Func<Type, bool> Listens, Action<LogicEventEntity> Receive);

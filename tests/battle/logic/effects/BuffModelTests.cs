@@ -173,6 +173,63 @@ public class BuffModelTests
         Assert.DoesNotContain(_battle.Contexts.logicEffect.GetEntities(), e => e.isToReduce);
     }
 
+    [Theory]
+    // Storage the pool hands the container's list out with, the buff's layer maximum, and how the add ends.
+    [InlineData(0, 0, null)]
+    [InlineData(3, 0, null)]
+    [InlineData(8, 2, null)]
+    [InlineData(0, -1, null)]
+    [InlineData(0, 0, "layer")]
+    [InlineData(0, 0, "container")]
+    public void A_new_container_s_layer_list_ends_with_the_storage_single_adds_give_and_the_pool_moves_as_for_one_get(
+        int handedOut, int maximum, string? failing)
+    {
+        LogicThingEntity owner = _battle.Monster();
+        BuffData buff = Buff(maximum);
+        if (failing == "layer")
+        {
+            buff.EffectData = null!;
+        }
+        else if (failing == "container")
+        {
+            buff.TerminateData = null!;
+        }
+
+        // The next lists: the container's layer ids, then the layer's triggered effects.
+        var pool = Contexts.ListPool<ulong>();
+        pool.Return(new List<ulong>(16));
+        pool.Return(new List<ulong>(handedOut));
+        int expected = handedOut;
+        if (maximum >= 0 && failing == null)
+        {
+            var plain = new List<ulong>(handedOut) { 1 };
+            expected = plain.Capacity;
+        }
+
+        if (failing != null)
+        {
+            Assert.Throws<NullReferenceException>(() => BuffExtensions.AddBuff(Contexts, owner.id.Value, 0, buff, default));
+        }
+        else
+        {
+            BuffExtensions.AddBuff(Contexts, owner.id.Value, 0, buff, default);
+        }
+
+        LogicBuffEntity container = Assert.Single(Contexts.logicBuff.GetEntities(), e => e.isBuffContainer);
+        Assert.Equal(expected, container.buffLayerIds.Value.Capacity);
+        LogicBuffEntity? layer = Contexts.logicBuff.GetEntities().SingleOrDefault(e => e.isBuffLayer);
+        if (failing == null && maximum >= 0)
+        {
+            Assert.Equal(16, layer!.triggeredEffects.Value.Capacity);
+        }
+        else if (failing == null || failing == "container")
+        {
+            // No layer took a list: the layer's list is still the pool's next.
+            Assert.Null(layer);
+            Assert.Equal(16, pool.Get().Capacity);
+        }
+    }
+
     [Fact]
     public void Reverting_a_layer_goes_newest_first_by_firings_or_all()
     {

@@ -343,4 +343,25 @@ public class FormulaComputerTests
         });
         Assert.Equal([N(400 * 200), N(10 * 200)], together);
     }
+
+    [Fact]
+    public void A_computation_after_another_battle_on_the_same_thread_keeps_nothing_of_it()
+    {
+        FormulaDataList formulas = TestBattle.Formulas(("last", "random({0})+prepovalue()+prop(target,1)"), ("broken", "is_bullet(2)"));
+        var first = new TestBattle(Seed, formulas, new UniformThings(N(400), isBullet: true));
+        var second = new TestBattle(Seed, formulas, new UniformThings(N(10), isBullet: false));
+        var carried = new FUDPropOperationResult { Value = N(5) };
+
+        // The first battle ends one computation with a hit and user data, and another with a data error.
+        Assert.True(FormulaUtils.Compute(first.Contexts, "last", Args(1000), first.Source, first.Target, out FixedPoint hitValue, out bool hit, carried));
+        Assert.Equal((N(406), true), (hitValue, hit));
+        Assert.Throws<EnumValueUnhandledException<PresetFunction.FunctionTargetType>>(() => FormulaUtils.Compute(first.Contexts, "broken", Args(), first.Source, first.Target, out _, carried));
+
+        // The second battle's computation reads its own reader, draws from its own sequence and sees no user data.
+        var mirror = FixedRandom.New(Seed);
+        int draw = mirror.Next(0, 1000);
+        Assert.True(FormulaUtils.Compute(second.Contexts, "last", Args(draw), second.Source, second.Target, out FixedPoint value, out bool secondHit, null));
+        Assert.Equal((N(10), false), (value, secondHit));
+        Assert.Equal(mirror.Next(0, 1000), second.Contexts.GetRandom().NextInt(0, 1000));
+    }
 }

@@ -111,6 +111,34 @@ public class EventBusTests
     }
 
     [Fact]
+    public void A_router_that_lost_its_listeners_and_the_next_battle_on_the_thread_route_only_to_their_own()
+    {
+        LogicController ended = TestBattle.Create();
+        var old = new ImmediateWriter(ended.Contexts, "old");
+        TestBattle.AddSystems(ended, old);
+        EventExtensions.SendEvent(ended.Contexts, new PingEvent());
+        ended.Destroy();
+
+        // The next battle's routers learn their types afresh; the ended battle's listener hears nothing more.
+        LogicController next = TestBattle.Create();
+        var writer = new ImmediateWriter(next.Contexts, "new");
+        TestBattle.AddSystems(next, writer);
+        var payload = new PingEvent();
+        EventExtensions.SendEvent(next.Contexts, payload);
+        Assert.Equal(["new"], payload.Visitors);
+        Assert.Equal(1, old.Calls);
+
+        // A router whose last listener left delivers to none, and to a listener that comes back as before.
+        writer.TearDown();
+        EventExtensions.SendEvent(next.Contexts, new PingEvent());
+        Assert.Equal(1, writer.Calls);
+        writer.Initialize();
+        EventExtensions.SendEvent(next.Contexts, new PingEvent());
+        Assert.Equal(2, writer.Calls);
+        Assert.Equal(1, old.Calls);
+    }
+
+    [Fact]
     public void A_payload_goes_to_the_first_listened_type_it_is_an_instance_of()
     {
         LogicController controller = TestBattle.Create();

@@ -12,7 +12,8 @@ namespace Battle.Logic.Common.Formulas;
 
 /// <summary>
 /// One evaluation context of effect formulas: a source, a target, the effect's user data and a function table
-/// holding the eight preset functions bound to them. Taken from the logic's pool for one computation.
+/// holding the eight preset functions bound to them. Created for one computation; a destroyed computer may be
+/// created again, for any battle.
 /// </summary>
 public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, LogicThingEntity, FormulaUserData?>
 {
@@ -21,13 +22,13 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
     private LogicThingEntity _target = null!;
     private FormulaUserData? _userData;
 
-    // The eight presets in their order and the table they are registered in. A computer comes back to its battle's
-    // pool with both: the next computation only binds the presets to its fighters again (which also clears the
-    // random preset's hit), since the table, the registrations and the word-table entries would come out the same.
+    // The eight presets in their order and the table they are registered in, made with the computer's first
+    // creation and kept for its life: a later creation only binds the presets to its fighters again (which also
+    // clears the random preset's hit), since the table, the registrations and the word-table entries would come out
+    // the same. They belong to no battle: made new, not taken from a battle's pool, and unbound on destruction.
     private PresetFunction[]? _presets;
     private PFRandom? _random;
     private Function? _functions;
-    private LogicContexts? _presetContexts;
 
     public FixedPoint Evaluate(string formula, ReadOnlySpan<FixedPoint> args) => Evaluate(formula, args, out _);
 
@@ -100,7 +101,7 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
         _source = source;
         _target = target;
         _userData = userData;
-        if (_presets == null || !ReferenceEquals(_presetContexts, contexts))
+        if (_presets == null)
         {
             AddPresets();
             return;
@@ -145,13 +146,12 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
 
     private void AddPresets()
     {
-        _functions = _contexts.ObjectPool<Function>().Get();
-        _functions.Reset();
-        _random = Preset<PFRandom>();
+        _functions = new Function();
+        _random = new PFRandom();
         _presets =
         [
-            Preset<PFProp>(), _random, Preset<PFLossesStatus>(), Preset<PFIsBullet>(), Preset<PFPrePropOperationValue>(),
-            Preset<PFMonsterType>(), Preset<PFCastAttributeType>(), Preset<PFCastRangeType>(),
+            new PFProp(), _random, new PFLossesStatus(), new PFIsBullet(), new PFPrePropOperationValue(),
+            new PFMonsterType(), new PFCastAttributeType(), new PFCastRangeType(),
         ];
         for (int i = 0; i < _presets.Length; i++)
         {
@@ -161,8 +161,6 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
             preset.Register(_functions);
             Token.AddCustomToken(preset.GetName(), TokenType.Function);
         }
-
-        _presetContexts = _contexts;
     }
 
     // A program calls the preset at a position by the arity listed there: a preset array that no longer matches the
@@ -182,8 +180,6 @@ public class FormulaComputer : BaseObject<LogicContexts, LogicThingEntity, Logic
             throw new InvalidOperationException("Preset " + preset.GetName() + " does not match the preset list at position " + position + ".");
         }
     }
-
-    private T Preset<T>() where T : PresetFunction, new() => _contexts.ObjectPool<T>().Get();
 }
 
 /// <summary>

@@ -72,7 +72,7 @@ public static class FormulaUtils
     private static bool Compute(LogicContexts contexts, string? formula, ReadOnlySpan<FixedPoint> args,
         LogicThingEntity source, LogicThingEntity target, out FixedPoint value, out bool randomHit, FormulaUserData? userData)
     {
-        FormulaComputer computer = contexts.ObjectPool<FormulaComputer>().Get();
+        FormulaComputer computer = TakeComputer();
         computer.Create(contexts, source, target, userData);
         try
         {
@@ -81,11 +81,24 @@ public static class FormulaUtils
         finally
         {
             computer.Destroy();
-            contexts.ObjectPool<FormulaComputer>().Return(computer);
+            GiveBackComputer(computer);
         }
 
         return true;
     }
+
+    // The computers of this thread that are not evaluating: one per nesting depth ever reached, kept from battle to
+    // battle so that the function table and presets each one makes once are not made again by every battle. A
+    // destroyed computer holds no object of any battle (its fighters, contexts, user data and its presets' are
+    // cleared, the random preset's hit is cleared by the next creation), and per thread, two battles on two threads
+    // never share one; a formula computed while another evaluates (nested) takes another computer.
+    [ThreadStatic]
+    private static Stack<FormulaComputer>? _spareComputers;
+
+    private static FormulaComputer TakeComputer() =>
+        _spareComputers != null && _spareComputers.TryPop(out FormulaComputer? computer) ? computer : new FormulaComputer();
+
+    private static void GiveBackComputer(FormulaComputer computer) => (_spareComputers ??= new Stack<FormulaComputer>()).Push(computer);
 
     /// <summary>
     /// The parameter values (integer, through single precision, to fixed point; 0 for an empty slot) at the start
