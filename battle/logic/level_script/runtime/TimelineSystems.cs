@@ -323,7 +323,10 @@ namespace Battle.Logic.Timeline.System
         }
     }
 
-    /// <summary>At the battle's end, destroys every entity left in the timeline context, in the context's order.</summary>
+    /// <summary>
+    /// At the battle's end, destroys every entity left in the timeline context, in the context's order; the list of
+    /// a monster group goes back to <see cref="MonsterGroupLists"/> once its entity is gone.
+    /// </summary>
     public sealed class TimelineTeardownSystem(LogicContexts contexts) : LogicTearDownSystem(contexts)
     {
         public override void TearDown()
@@ -331,9 +334,15 @@ namespace Battle.Logic.Timeline.System
             LogicTimelineEntity[] entities = Contexts.logicTimeline.GetEntities();
             for (int i = 0; i < entities.Length; i++)
             {
-                if (entities[i].isEnabled)
+                LogicTimelineEntity entity = entities[i];
+                if (entity.isEnabled)
                 {
-                    entities[i].Destroy();
+                    List<ulong>? monsters = entity.hasTLMonsterGroup ? entity.tLMonsterGroup.Monsters : null;
+                    entity.Destroy();
+                    if (monsters != null)
+                    {
+                        MonsterGroupLists.Return(monsters);
+                    }
                 }
             }
         }
