@@ -112,61 +112,10 @@ public sealed class ProcessSummonMonsterGroupEventNodeSystem(LogicContexts conte
             pool.Discard(pool.Get());
             group = Contexts.logicTimeline.CreateEntity();
             group.AddId(Contexts.GetIndependentId());
-            group.AddTLMonsterGroup(groupId, MonsterGroupLists.Take());
+            group.AddTLMonsterGroup(groupId, KeptLists<ulong>.Take());
         }
 
         group.tLMonsterGroup.Monsters.Add(id);
-    }
-}
-
-/// <summary>
-/// The lists of the script's monster groups, kept from one battle to the next: a group's list grows with every
-/// monster summoned into it, and a new list each battle grew anew to the battle's count. Only the group's entries
-/// reach a result (its count and ids, in summon order), never its storage. A group takes a list when it is made and
-/// the battle's tear-down gives it back after the group entity is destroyed (TimelineTeardownSystem); a list comes
-/// back emptied, so it carries no id into the next battle, and it has one holder at a time.
-/// </summary>
-public static class MonsterGroupLists
-{
-    private const int ReserveLimit = 64;
-
-    // Lists of more entries than this are let go rather than kept.
-    private const int KeptCapacityLimit = 4096;
-
-    private static readonly Lock ReserveLock = new();
-    private static readonly Stack<List<ulong>> Reserve = new();
-
-    /// <summary>An empty list: one an ended battle gave back when there is one.</summary>
-    public static List<ulong> Take()
-    {
-        lock (ReserveLock)
-        {
-            if (Reserve.TryPop(out List<ulong>? list))
-            {
-                return list;
-            }
-        }
-
-        return [];
-    }
-
-    /// <summary>Empties the list of a group that is gone and keeps it for a later group; a list already kept is left.</summary>
-    public static void Return(List<ulong> list)
-    {
-        ArgumentNullException.ThrowIfNull(list);
-        if (list.Capacity > KeptCapacityLimit)
-        {
-            return;
-        }
-
-        list.Clear();
-        lock (ReserveLock)
-        {
-            if (Reserve.Count < ReserveLimit && !Reserve.Contains(list))
-            {
-                Reserve.Push(list);
-            }
-        }
     }
 }
 

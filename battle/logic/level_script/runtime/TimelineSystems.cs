@@ -325,7 +325,7 @@ namespace Battle.Logic.Timeline.System
 
     /// <summary>
     /// At the battle's end, destroys every entity left in the timeline context, in the context's order; the list of
-    /// a monster group goes back to <see cref="MonsterGroupLists"/> once its entity is gone.
+    /// a monster group goes back to <see cref="KeptLists{T}"/> once its entity is gone.
     /// </summary>
     public sealed class TimelineTeardownSystem(LogicContexts contexts) : LogicTearDownSystem(contexts)
     {
@@ -341,7 +341,7 @@ namespace Battle.Logic.Timeline.System
                     entity.Destroy();
                     if (monsters != null)
                     {
-                        MonsterGroupLists.Return(monsters);
+                        KeptLists<ulong>.Return(monsters);
                     }
                 }
             }
