@@ -16,7 +16,7 @@ public abstract class MonsterSummonNodeSystem(LogicContexts contexts, Platform.E
     /// <summary>The kept starting values; null once the battle ended.</summary>
     protected MonsterSummonValues? Values { get; private set; } = MonsterSummonValues.Take();
 
-    protected internal override void EndBattle()
+    protected override void OnEndBattle()
     {
         if (Values != null)
         {
