@@ -2,9 +2,11 @@ using Battle.Com.Constants;
 using Battle.Com.Exceptions;
 using Battle.Logic.Base.Fsm;
 using Battle.Logic.BattleState.States;
+using Battle.Logic.Timeline;
 using nLoom.Core.Utils;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
+using Quarn.LevelEditor.Runtime.Timeline;
 
 namespace Battle.Logic.BattleState.Systems;
 
@@ -61,7 +63,8 @@ public sealed class BattleStateInitSystem(LogicContexts contexts) : LogicInitial
 
 /// <summary>
 /// Destroys every battle-state entity at the group's teardown, in the context's order. The machine is not asked to
-/// leave its state first: nothing is reported at teardown.
+/// leave its state first: nothing is reported at teardown. The list of completed script nodes goes back to the
+/// script's kept lists once its entity is gone.
 /// </summary>
 public sealed class BattleStateTeardownSystem(LogicContexts contexts) : LogicTearDownSystem(contexts)
 {
@@ -70,7 +73,13 @@ public sealed class BattleStateTeardownSystem(LogicContexts contexts) : LogicTea
         LogicBattleStateEntity[] entities = Contexts.logicBattleState.GetEntities();
         for (int i = 0; i < entities.Length; i++)
         {
-            entities[i].Destroy();
+            LogicBattleStateEntity entity = entities[i];
+            List<LevelTimelineNode>? completed = entity.hasCompletedTLNode ? entity.completedTLNode.CompletedNodes : null;
+            entity.Destroy();
+            if (completed != null)
+            {
+                KeptLists<LevelTimelineNode>.Return(completed);
+            }
         }
     }
 }

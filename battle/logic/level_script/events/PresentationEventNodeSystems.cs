@@ -50,8 +50,36 @@ public sealed class ProcessShowPathHintEventNodeSystem(LogicContexts contexts)
             paths.Add(ValidatePath(path));
         }
 
-        SendShowPathHintMessage(data, paths);
+        SendShowPathHintMessage(data, HandOver(paths));
         node.Complete(Contexts);
+    }
+
+    /// <summary>
+    /// The list of paths to send, made of lists the message can keep: the client is never asked to hand what it is
+    /// sent back, so a pooled list sent with the message would be lost to the pool, and a later get would make a
+    /// new one in its place. The message gets a list of its own, and each searched copy a tile list of its own, each
+    /// holding just its entries in the same order; the pooled lists go back onto the pool's shelves without counting
+    /// as returned (<see cref="nLoom.Core.ObjectPools.SizedListPool{T}.Discard"/>), so the storage sizes the pools
+    /// hand out afterwards are those they would hand out had the lists gone with the message.
+    /// </summary>
+    private List<LevelPath> HandOver(List<LevelPath> paths)
+    {
+        var sent = new List<LevelPath>(paths.Count);
+        for (int i = 0; i < paths.Count; i++)
+        {
+            LevelPath path = paths[i];
+            if (!ReferenceEquals(path, FindPath(path.PathCode)))
+            {
+                List<LevelPathTile> pooled = path.PathTiles;
+                path.PathTiles = new List<LevelPathTile>(pooled);
+                Contexts.ListPool<LevelPathTile>().Discard(pooled);
+            }
+
+            sent.Add(path);
+        }
+
+        Contexts.ListPool<LevelPath>().Discard(paths);
+        return sent;
     }
 
     /// <summary>
@@ -66,7 +94,7 @@ public sealed class ProcessShowPathHintEventNodeSystem(LogicContexts contexts)
             return path;
         }
 
-        // The list goes to the client with the message and is not taken back.
+        // Sent, the tiles go to the client in a list of the message's own (HandOver); unsent, the list goes back.
         List<LevelPathTile> tiles = Contexts.ListPool<LevelPathTile>().Get();
         FieldPathUtils.ValidateAndSearchPathIfBlocked(Contexts, path.PathTiles, ref tiles, 0, path.PathTiles[0].TileIndex);
         return new LevelPath { PathCode = path.PathCode, Comment = path.Comment, PathTiles = tiles };

@@ -16,7 +16,7 @@ public abstract class MonsterSummonNodeSystem(LogicContexts contexts, Platform.E
     /// <summary>The kept starting values; null once the battle ended.</summary>
     protected MonsterSummonValues? Values { get; private set; } = MonsterSummonValues.Take();
 
-    protected internal override void EndBattle()
+    protected override void OnEndBattle()
     {
         if (Values != null)
         {
@@ -105,9 +105,14 @@ public sealed class ProcessSummonMonsterGroupEventNodeSystem(LogicContexts conte
         LogicTimelineEntity? group = Contexts.logicTimeline.GetEntityWithTLMonsterGroup(groupId);
         if (group == null)
         {
+            // The group's list comes from the lists ended battles gave back. A list is still taken from the battle's
+            // pool, as the group's list once was, and put straight back on its shelves without counting as returned:
+            // the storage sizes that pool hands out later (a sort's depth limit follows them) stay as they were.
+            var pool = Contexts.ListPool<ulong>();
+            pool.Discard(pool.Get());
             group = Contexts.logicTimeline.CreateEntity();
             group.AddId(Contexts.GetIndependentId());
-            group.AddTLMonsterGroup(groupId, Contexts.ListPool<ulong>().Get());
+            group.AddTLMonsterGroup(groupId, KeptLists<ulong>.Take());
         }
 
         group.tLMonsterGroup.Monsters.Add(id);

@@ -154,7 +154,10 @@ namespace Battle.Logic.Timeline.System
     public abstract class TimelineNodeProcessSystem : LogicExecuteSystem
     {
         private readonly Group<LogicTimelineEntity> _group;
-        private readonly List<LogicTimelineEntity> _snapshot = new();
+
+        // The pass's snapshot list, taken from the kept lists on the pass's first visit and given back, empty, at the
+        // battle's tear-down: a new list each battle grew anew to the pass's largest group.
+        private List<LogicTimelineEntity>? _snapshot;
 
         protected TimelineNodeProcessSystem(LogicContexts contexts, Matcher<LogicTimelineEntity> matcher)
             : base(contexts)
@@ -172,13 +175,14 @@ namespace Battle.Logic.Timeline.System
                 return;
             }
 
-            _group.GetEntities(_snapshot);
-            for (int i = 0; i < _snapshot.Count; i++)
+            List<LogicTimelineEntity> snapshot = _snapshot ??= KeptLists<LogicTimelineEntity>.Take();
+            _group.GetEntities(snapshot);
+            for (int i = 0; i < snapshot.Count; i++)
             {
-                Process(_snapshot[i]);
+                Process(snapshot[i]);
             }
 
-            _snapshot.Clear();
+            snapshot.Clear();
         }
 
         /// <summary>
@@ -187,8 +191,20 @@ namespace Battle.Logic.Timeline.System
         /// </summary>
         protected virtual bool BeginPass() => true;
 
-        /// <summary>At the battle's tear-down: gives back what the pass holds for the battle. Most passes hold nothing.</summary>
-        protected internal virtual void EndBattle()
+        /// <summary>At the battle's tear-down: gives back what the pass holds for the battle.</summary>
+        internal void EndBattle()
+        {
+            if (_snapshot != null)
+            {
+                KeptLists<LogicTimelineEntity>.Return(_snapshot);
+                _snapshot = null;
+            }
+
+            OnEndBattle();
+        }
+
+        /// <summary>Gives back what a kind of pass holds for the battle beside its snapshot. Most hold nothing.</summary>
+        protected virtual void OnEndBattle()
         {
         }
 
@@ -323,7 +339,10 @@ namespace Battle.Logic.Timeline.System
         }
     }
 
-    /// <summary>At the battle's end, destroys every entity left in the timeline context, in the context's order.</summary>
+    /// <summary>
+    /// At the battle's end, destroys every entity left in the timeline context, in the context's order; the list of
+    /// a monster group goes back to <see cref="KeptLists{T}"/> once its entity is gone.
+    /// </summary>
     public sealed class TimelineTeardownSystem(LogicContexts contexts) : LogicTearDownSystem(contexts)
     {
         public override void TearDown()
@@ -331,9 +350,15 @@ namespace Battle.Logic.Timeline.System
             LogicTimelineEntity[] entities = Contexts.logicTimeline.GetEntities();
             for (int i = 0; i < entities.Length; i++)
             {
-                if (entities[i].isEnabled)
+                LogicTimelineEntity entity = entities[i];
+                if (entity.isEnabled)
                 {
-                    entities[i].Destroy();
+                    List<ulong>? monsters = entity.hasTLMonsterGroup ? entity.tLMonsterGroup.Monsters : null;
+                    entity.Destroy();
+                    if (monsters != null)
+                    {
+                        KeptLists<ulong>.Return(monsters);
+                    }
                 }
             }
         }

@@ -48,6 +48,30 @@ public class PresentationNodeTests
     }
 
     [Fact]
+    public void A_sent_path_hint_holds_lists_of_its_own_and_the_pools_hand_out_the_storage_sizes_they_would_without_it()
+    {
+        var battle = Battle(Hint("h", 2, 1, 3));
+        var tileLists = battle.Contexts.ListPool<LevelPathTile>();
+        var pathLists = battle.Contexts.ListPool<LevelPath>();
+        (int Tiles, int Paths) held = (tileLists.Count, pathLists.Count);
+        battle.Frames(3);
+
+        // The two searched copies and the list of paths were taken, and none counts as handed back.
+        Assert.Equal((held.Tiles - 2, held.Paths - 1), (tileLists.Count, pathLists.Count));
+
+        // What the pools hand out from now on is never a list the message holds.
+        List<LevelPath> paths = Assert.Single(battle.Messages.OfType<TLShowPathHintMessage>()).Paths!;
+        for (int i = 0; i < 4; i++)
+        {
+            tileLists.Get().Add(new LevelPathTile { TileIndex = 99 });
+            pathLists.Get().Add(new LevelPath { PathCode = 99 });
+        }
+
+        Assert.Equal([2, 1, 3], paths.Select(p => p.PathCode));
+        Assert.Equal([[3], [0, 6, 12, 18], []], paths.Select(p => p.PathTiles.Select(t => t.TileIndex).ToArray()));
+    }
+
+    [Fact]
     public void A_hinted_path_through_a_block_is_shown_searched_around_it_and_the_level_path_stays_as_authored()
     {
         var battle = Battle(Hint("h", 1));

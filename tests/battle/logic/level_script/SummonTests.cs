@@ -66,6 +66,12 @@ public class SummonTests
         Assert.Equal((2, 4), battle.FramesOf("a"));
         Assert.Equal((2, 3), battle.FramesOf("b"));
         Assert.Equal(3, battle.Contexts.logicTimeline.GetEntityWithTLMonsterGroup(4)!.tLMonsterGroup.Monsters.Count);
+
+        // The group lists go on to later battles emptied: a later battle's group holds its own monsters only.
+        battle.Controller.Destroy();
+        var next = new ScriptBattle(Group("next", 1));
+        next.Frames(3);
+        Assert.Equal(next.ScriptMonsters().Select(m => m.id.Value), next.Contexts.logicTimeline.GetEntityWithTLMonsterGroup(4)!.tLMonsterGroup.Monsters);
     }
 
     [Fact]

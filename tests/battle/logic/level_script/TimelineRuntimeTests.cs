@@ -34,6 +34,12 @@ public class TimelineRuntimeTests
         Assert.Equal("e1|e2|e3|seq", TimelineUtils.GetCompletedNodeGUIDs(battle.Contexts));
         Assert.True(TimelineExtensions.IsTimelineStarted(battle.Contexts.logicTimeline));
         Assert.Equal(3, battle.ScriptMonsters().Length);
+
+        // The record's list goes on to later battles emptied: a later battle records its own completions only.
+        battle.Controller.Destroy();
+        var next = new ScriptBattle(ScriptBattle.Summon("next"));
+        next.Frames(3);
+        Assert.Equal("next", TimelineUtils.GetCompletedNodeGUIDs(next.Contexts));
     }
 
     [Fact]
