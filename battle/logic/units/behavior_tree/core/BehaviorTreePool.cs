@@ -83,10 +83,12 @@ public sealed class BehaviorTreePool
         if (_retired)
         {
             // A tree handed back from inside its own tick is still in use on this thread: it is not given away.
+            // The blackboard goes first: once the tree is in the reserve, another battle may take it and give it an
+            // id of its own, so this battle reads nothing of the tree after handing it on.
             if (!tree.IsTicking)
             {
-                Reserve(tree, this);
                 BlackboardReserve.Put(tree.Id, blackboard);
+                Reserve(tree, this);
             }
 
             return;
@@ -114,8 +116,9 @@ public sealed class BehaviorTreePool
         {
             while (free.TryPop(out (BehaviorTree Tree, Blackboard Blackboard) pair))
             {
-                Reserve(pair.Tree, this);
+                // The blackboard first, under the tree's id: the tree handed on may get another battle's id at once.
                 BlackboardReserve.Put(pair.Tree.Id, pair.Blackboard);
+                Reserve(pair.Tree, this);
             }
         }
     }
