@@ -60,6 +60,9 @@ public class Context<TEntity> : EntityOwner, IContext
     // without components, which no component change announces: a new entity joins them when made and a destroyed one
     // leaves them once its components are gone, both silently, as a new group fills itself.
     private Group<TEntity>[] _matchingEmpty = [];
+    // The holder of the watcher arrays this context took from a retired one (see WatchStorage), kept to hand its
+    // own on in at retire; null for a context that made its arrays anew.
+    private Watch[][]? _watchHolder;
     private string[] _indexNames = [];
     private IEntityIndex[] _indexesByName = [];
     private int _creationIndex;
@@ -86,9 +89,23 @@ public class Context<TEntity> : EntityOwner, IContext
         }
 
         _byIndex = new IndexWatch[totalComponents];
-        for (var i = 0; i < totalComponents; i++)
+        // The cleared watcher arrays of a retired context of as many components, so that the groups a battle makes
+        // while it runs go into arrays an earlier battle grew; only their length carries over.
+        if (WatchStorage.TryTake(totalComponents, static (holder, count) => holder.Length == count, out var spare))
         {
-            _byIndex[i].All = [];
+            _watchHolder = spare;
+            for (var i = 0; i < totalComponents; i++)
+            {
+                _byIndex[i].All = spare[i] ?? [];
+                spare[i] = null!;
+            }
+        }
+        else
+        {
+            for (var i = 0; i < totalComponents; i++)
+            {
+                _byIndex[i].All = [];
+            }
         }
     }
 
@@ -309,6 +326,7 @@ public class Context<TEntity> : EntityOwner, IContext
             group.GiveStorage();
         }
 
+        GiveWatchStorage();
         _entities.GiveStorage();
         foreach (var index in _indexesByName)
         {
@@ -324,6 +342,28 @@ public class Context<TEntity> : EntityOwner, IContext
     }
 
     public override string ToString() => contextInfo.name;
+
+    /// <summary>
+    /// Hands the watcher arrays, emptied, to the next context of as many components, and leaves this one watching no
+    /// group: its groups were emptied, and it is not used after retire. Only the arrays move on, each cleared, so no
+    /// group of this context is reachable from the next one.
+    /// </summary>
+    private void GiveWatchStorage()
+    {
+        var holder = _watchHolder ?? new Watch[totalComponents][];
+        _watchHolder = null;
+        for (var i = 0; i < totalComponents; i++)
+        {
+            ref var watched = ref _byIndex[i];
+            Array.Clear(watched.All);
+            holder[i] = watched.All;
+            watched.All = [];
+            watched.Listened = null;
+            watched.Count = 0;
+        }
+
+        WatchStorage.Put(holder);
+    }
 
     private bool HandToReserve(TEntity entity)
     {
@@ -593,6 +633,12 @@ public class Context<TEntity> : EntityOwner, IContext
 
     /// <summary>A group watching a component index: the group, its number and how its matcher names the index.</summary>
     private readonly record struct Watch(Group<TEntity> Group, int Number, byte Role);
+
+    /// <summary>
+    /// The watcher arrays of retired contexts of this entity class, cleared, one holder per context (indexed by
+    /// component index), for the next context of as many components. Locked and bounded (see Reserve).
+    /// </summary>
+    private static readonly Reserve<Watch[][]> WatchStorage = new(8);
 
     /// <summary>Every entity this context is told about was made by its own factory, so it is a TEntity.</summary>
     private static TEntity Member(Entity entity) => System.Runtime.CompilerServices.Unsafe.As<TEntity>(entity);

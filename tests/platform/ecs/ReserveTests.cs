@@ -166,6 +166,34 @@ public class ReserveTests
     }
 
     [Fact]
+    public void The_next_contexts_groups_watch_in_a_retired_contexts_arrays_and_only_they_are_told_in_creation_order()
+    {
+        var told = new List<string>();
+        var first = Make<WatchEntity>(3);
+        for (var i = 0; i < 6; i++)
+        {
+            var name = "old" + i;
+            first.GetGroup(Matcher<WatchEntity>.AllOf(0).NoneOf(1 + (i % 2), 2 - (i / 3))).OnEntityAdded += (_, _, _, _) => told.Add(name);
+        }
+
+        first.Retire();
+
+        var second = Make<WatchEntity>(3);
+        var entity = second.CreateEntity();
+        var matchers = new[] { Matcher<WatchEntity>.AllOf(0, 1), Matcher<WatchEntity>.AllOf(0), Matcher<WatchEntity>.AnyOf(0, 2) };
+        foreach (var matcher in matchers)
+        {
+            var name = "new" + matcher;
+            second.GetGroup(matcher).OnEntityAdded += (_, _, _, _) => told.Add(name);
+        }
+
+        entity.AddComponent(0, new Audio.PausedComponent());
+        entity.AddComponent(1, new Audio.PausedComponent());
+        Assert.Equal(["new" + matchers[1], "new" + matchers[2], "new" + matchers[0]], told);
+        Assert.Equal(1, second.GetGroup(Matcher<WatchEntity>.AllOf(0, 1)).count);
+    }
+
+    [Fact]
     public void A_set_hands_its_outgrown_storage_to_the_next_set_that_grows_and_both_keep_their_order()
     {
         // Members of a type of this test's own, so that no other set shares the reserve of its storage sizes.
@@ -248,6 +276,10 @@ public class ReserveTests
     }
 
     private sealed class SetEntity : Entity
+    {
+    }
+
+    private sealed class WatchEntity : Entity
     {
     }
 
