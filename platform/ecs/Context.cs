@@ -63,6 +63,9 @@ public class Context<TEntity> : EntityOwner, IContext
     // The holder of the watcher arrays this context took from a retired one (see WatchStorage), kept to hand its
     // own on in at retire; null for a context that made its arrays anew.
     private Watch[][]? _watchHolder;
+    // The collectors this context made, in the order made, whose sets hand their storage on at retire.
+    private Collector<TEntity>[] _collectors = [];
+    private int _collectorCount;
     private string[] _indexNames = [];
     private IEntityIndex[] _indexesByName = [];
     private int _creationIndex;
@@ -233,7 +236,14 @@ public class Context<TEntity> : EntityOwner, IContext
             events[i] = triggers[i].groupEvent;
         }
 
-        return new Collector<TEntity>(groups, events);
+        var collector = new Collector<TEntity>(groups, events);
+        if (_collectorCount == _collectors.Length)
+        {
+            Array.Resize(ref _collectors, Math.Max(8, _collectorCount * 2));
+        }
+
+        _collectors[_collectorCount++] = collector;
+        return collector;
     }
 
     public void AddEntityIndex(IEntityIndex entityIndex)
@@ -310,7 +320,8 @@ public class Context<TEntity> : EntityOwner, IContext
 
         _reusableEntities.Clear();
 
-        // The sets' storage goes to the sets the next contexts grow; the groups and the entity list are left empty.
+        // The sets' storage goes to the sets the next contexts grow; the groups, the entity list and the collectors
+        // this context made are left empty.
         // (Every group is on the watcher list of each index it names, or among those matching no component; giving a
         // group's storage a second time gives nothing.)
         foreach (var watched in _byIndex)
@@ -328,6 +339,13 @@ public class Context<TEntity> : EntityOwner, IContext
 
         GiveWatchStorage();
         _entities.GiveStorage();
+
+        // The collectors' sets are emptied without a release: the live entities they held were stripped above, and
+        // a destroyed one they still hold is not reused by a retired context.
+        for (var i = 0; i < _collectorCount; i++)
+        {
+            _collectors[i].GiveStorage();
+        }
         foreach (var index in _indexesByName)
         {
             (index as IStorageGiver)?.GiveStorage();
