@@ -87,12 +87,6 @@ public sealed class Collector<TEntity>
         ClearCollectedEntities();
     }
 
-    /// <summary>
-    /// Empties the set without releasing anything and hands its storage on; for a collector of a retired context
-    /// (see Context.Retire). The collector stays usable and starts again without storage.
-    /// </summary>
-    internal void GiveStorage() => _collected.GiveStorage();
-
     /// <summary>Releases every collected entity, in collection order, and restarts the set.</summary>
     public void ClearCollectedEntities() => _collected.ReleaseAll(this);
 

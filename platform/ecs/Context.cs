@@ -63,9 +63,10 @@ public class Context<TEntity> : EntityOwner, IContext
     // The holder of the watcher arrays this context took from a retired one (see WatchStorage), kept to hand its
     // own on in at retire; null for a context that made its arrays anew.
     private Watch[][]? _watchHolder;
-    // The collectors this context made, in the order made, whose sets hand their storage on at retire.
-    private Collector<TEntity>[] _collectors = [];
-    private int _collectorCount;
+    // The sets of this context's entities that collectors and systems keep, in the order given, whose storage goes
+    // on at retire (see HandOnAtRetire).
+    private EntitySet<TEntity>[] _heldSets = [];
+    private int _heldSetCount;
     private string[] _indexNames = [];
     private IEntityIndex[] _indexesByName = [];
     private int _creationIndex;
@@ -237,13 +238,25 @@ public class Context<TEntity> : EntityOwner, IContext
         }
 
         var collector = new Collector<TEntity>(groups, events);
-        if (_collectorCount == _collectors.Length)
+        HandOnAtRetire(collector.collected);
+        return collector;
+    }
+
+    /// <summary>
+    /// Has <paramref name="set"/>, a set of this context's entities that a collector or a system keeps for as long as
+    /// the context lives, emptied without a release when the context retires, and its storage handed on to the sets
+    /// later contexts grow. The set stays usable and starts again without storage. The collectors made here are
+    /// registered already.
+    /// </summary>
+    public void HandOnAtRetire(EntitySet<TEntity> set)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        if (_heldSetCount == _heldSets.Length)
         {
-            Array.Resize(ref _collectors, Math.Max(8, _collectorCount * 2));
+            Array.Resize(ref _heldSets, Math.Max(8, _heldSetCount * 2));
         }
 
-        _collectors[_collectorCount++] = collector;
-        return collector;
+        _heldSets[_heldSetCount++] = set;
     }
 
     public void AddEntityIndex(IEntityIndex entityIndex)
@@ -320,8 +333,8 @@ public class Context<TEntity> : EntityOwner, IContext
 
         _reusableEntities.Clear();
 
-        // The sets' storage goes to the sets the next contexts grow; the groups, the entity list and the collectors
-        // this context made are left empty.
+        // The sets' storage goes to the sets the next contexts grow; the groups, the entity list and the sets held
+        // for collectors and systems (see HandOnAtRetire) are left empty.
         // (Every group is on the watcher list of each index it names, or among those matching no component; giving a
         // group's storage a second time gives nothing.)
         foreach (var watched in _byIndex)
@@ -340,11 +353,11 @@ public class Context<TEntity> : EntityOwner, IContext
         GiveWatchStorage();
         _entities.GiveStorage();
 
-        // The collectors' sets are emptied without a release: the live entities they held were stripped above, and
-        // a destroyed one they still hold is not reused by a retired context.
-        for (var i = 0; i < _collectorCount; i++)
+        // The held sets are emptied without a release: the live entities they held were stripped above, and a
+        // destroyed one they still hold is not reused by a retired context.
+        for (var i = 0; i < _heldSetCount; i++)
         {
-            _collectors[i].GiveStorage();
+            _heldSets[i].GiveStorage();
         }
         foreach (var index in _indexesByName)
         {
