@@ -60,6 +60,13 @@ public class Context<TEntity> : EntityOwner, IContext
     // without components, which no component change announces: a new entity joins them when made and a destroyed one
     // leaves them once its components are gone, both silently, as a new group fills itself.
     private Group<TEntity>[] _matchingEmpty = [];
+    // The holder of the watcher arrays this context took from a retired one (see WatchStorage), kept to hand its
+    // own on in at retire; null for a context that made its arrays anew.
+    private Watch[][]? _watchHolder;
+    // The sets of this context's entities that collectors and systems keep, in the order given, whose storage goes
+    // on at retire (see HandOnAtRetire).
+    private EntitySet<TEntity>[] _heldSets = [];
+    private int _heldSetCount;
     private string[] _indexNames = [];
     private IEntityIndex[] _indexesByName = [];
     private int _creationIndex;
@@ -86,9 +93,23 @@ public class Context<TEntity> : EntityOwner, IContext
         }
 
         _byIndex = new IndexWatch[totalComponents];
-        for (var i = 0; i < totalComponents; i++)
+        // The cleared watcher arrays of a retired context of as many components, so that the groups a battle makes
+        // while it runs go into arrays an earlier battle grew; only their length carries over.
+        if (WatchStorage.TryTake(totalComponents, static (holder, count) => holder.Length == count, out var spare))
         {
-            _byIndex[i].All = [];
+            _watchHolder = spare;
+            for (var i = 0; i < totalComponents; i++)
+            {
+                _byIndex[i].All = spare[i] ?? [];
+                spare[i] = null!;
+            }
+        }
+        else
+        {
+            for (var i = 0; i < totalComponents; i++)
+            {
+                _byIndex[i].All = [];
+            }
         }
     }
 
@@ -216,7 +237,26 @@ public class Context<TEntity> : EntityOwner, IContext
             events[i] = triggers[i].groupEvent;
         }
 
-        return new Collector<TEntity>(groups, events);
+        var collector = new Collector<TEntity>(groups, events);
+        HandOnAtRetire(collector.collected);
+        return collector;
+    }
+
+    /// <summary>
+    /// Has <paramref name="set"/>, a set of this context's entities that a collector or a system keeps for as long as
+    /// the context lives, emptied without a release when the context retires, and its storage handed on to the sets
+    /// later contexts grow. The set stays usable and starts again without storage. The collectors made here are
+    /// registered already.
+    /// </summary>
+    public void HandOnAtRetire(EntitySet<TEntity> set)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        if (_heldSetCount == _heldSets.Length)
+        {
+            Array.Resize(ref _heldSets, Math.Max(8, _heldSetCount * 2));
+        }
+
+        _heldSets[_heldSetCount++] = set;
     }
 
     public void AddEntityIndex(IEntityIndex entityIndex)
@@ -293,7 +333,8 @@ public class Context<TEntity> : EntityOwner, IContext
 
         _reusableEntities.Clear();
 
-        // The sets' storage goes to the sets the next contexts grow; the groups and the entity list are left empty.
+        // The sets' storage goes to the sets the next contexts grow; the groups, the entity list and the sets held
+        // for collectors and systems (see HandOnAtRetire) are left empty.
         // (Every group is on the watcher list of each index it names, or among those matching no component; giving a
         // group's storage a second time gives nothing.)
         foreach (var watched in _byIndex)
@@ -309,7 +350,15 @@ public class Context<TEntity> : EntityOwner, IContext
             group.GiveStorage();
         }
 
+        GiveWatchStorage();
         _entities.GiveStorage();
+
+        // The held sets are emptied without a release: the live entities they held were stripped above, and a
+        // destroyed one they still hold is not reused by a retired context.
+        for (var i = 0; i < _heldSetCount; i++)
+        {
+            _heldSets[i].GiveStorage();
+        }
         foreach (var index in _indexesByName)
         {
             (index as IStorageGiver)?.GiveStorage();
@@ -324,6 +373,28 @@ public class Context<TEntity> : EntityOwner, IContext
     }
 
     public override string ToString() => contextInfo.name;
+
+    /// <summary>
+    /// Hands the watcher arrays, emptied, to the next context of as many components, and leaves this one watching no
+    /// group: its groups were emptied, and it is not used after retire. Only the arrays move on, each cleared, so no
+    /// group of this context is reachable from the next one.
+    /// </summary>
+    private void GiveWatchStorage()
+    {
+        var holder = _watchHolder ?? new Watch[totalComponents][];
+        _watchHolder = null;
+        for (var i = 0; i < totalComponents; i++)
+        {
+            ref var watched = ref _byIndex[i];
+            Array.Clear(watched.All);
+            holder[i] = watched.All;
+            watched.All = [];
+            watched.Listened = null;
+            watched.Count = 0;
+        }
+
+        WatchStorage.Put(holder);
+    }
 
     private bool HandToReserve(TEntity entity)
     {
@@ -593,6 +664,12 @@ public class Context<TEntity> : EntityOwner, IContext
 
     /// <summary>A group watching a component index: the group, its number and how its matcher names the index.</summary>
     private readonly record struct Watch(Group<TEntity> Group, int Number, byte Role);
+
+    /// <summary>
+    /// The watcher arrays of retired contexts of this entity class, cleared, one holder per context (indexed by
+    /// component index), for the next context of as many components. Locked and bounded (see Reserve).
+    /// </summary>
+    private static readonly Reserve<Watch[][]> WatchStorage = new(8);
 
     /// <summary>Every entity this context is told about was made by its own factory, so it is a TEntity.</summary>
     private static TEntity Member(Entity entity) => System.Runtime.CompilerServices.Unsafe.As<TEntity>(entity);

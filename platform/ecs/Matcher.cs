@@ -11,7 +11,8 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
 {
     private readonly int _hash;
 
-    // The three index sets as presence-bit masks, word by word (see Entity.presentComponents).
+    // The three index sets as presence-bit masks, word by word (see Entity.presentComponents), each held in the
+    // matcher's object where it touches three words or fewer (see Bits).
     private readonly Bits _allOf;
     private readonly Bits _anyOf;
     private readonly Bits _noneOf;
@@ -204,9 +205,16 @@ public sealed class Matcher<TEntity> : IEquatable<Matcher<TEntity>>
 /// <summary>A set of component indices as masks of the presence words it touches, in ascending word order.</summary>
 internal readonly struct Bits
 {
-    // One record per word the set touches: the word's place and the set's bits in it. One array rather than two,
-    // so that a test reads one run of memory.
+    // The parts most sets have (up to three words: every set of a context of 192 components or fewer) are held in
+    // the struct itself, and so in the matcher's own object, so that a test reads no array of its own; a set of more
+    // words is walked in the array. One record per word the set touches: the word's place and the set's bits in it.
+    private const int Inline = 3;
+
     private readonly Part[] _parts;
+    private readonly int _count;
+    private readonly Part _first;
+    private readonly Part _second;
+    private readonly Part _third;
 
     public Bits(int[] indices)
     {
@@ -223,9 +231,13 @@ internal readonly struct Bits
         }
 
         _parts = [.. parts];
+        _count = _parts.Length;
+        _first = _count > 0 ? _parts[0] : default;
+        _second = _count > 1 ? _parts[1] : default;
+        _third = _count > 2 ? _parts[2] : default;
     }
 
-    public bool isEmpty => _parts.Length == 0;
+    public bool isEmpty => _count == 0;
 
     /// <summary>
     /// The one presence word the set touches and its mask there, (0, 0) for an empty set; false when the set spans
@@ -233,41 +245,70 @@ internal readonly struct Bits
     /// </summary>
     public bool OneWord(out int word, out ulong mask)
     {
-        (word, mask) = _parts.Length == 0 ? (0, 0UL) : (_parts[0].Word, _parts[0].Mask);
-        return _parts.Length <= 1;
+        (word, mask) = (_first.Word, _first.Mask);
+        return _count <= 1;
     }
 
     /// <summary>Whether every index of the set is present.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool AllIn(ulong[] present)
     {
-        foreach (var part in _parts)
+        switch (_count)
         {
-            if ((present[part.Word] & part.Mask) != part.Mask)
-            {
-                return false;
-            }
-        }
+            case 0:
+                return true;
+            case 1:
+                return _first.AllIn(present);
+            case 2:
+                return _first.AllIn(present) && _second.AllIn(present);
+            case Inline:
+                return _first.AllIn(present) && _second.AllIn(present) && _third.AllIn(present);
+            default:
+                foreach (var part in _parts)
+                {
+                    if (!part.AllIn(present))
+                    {
+                        return false;
+                    }
+                }
 
-        return true;
+                return true;
+        }
     }
 
     /// <summary>Whether any index of the set is present.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool AnyIn(ulong[] present)
     {
-        foreach (var part in _parts)
+        switch (_count)
         {
-            if ((present[part.Word] & part.Mask) != 0)
-            {
-                return true;
-            }
-        }
+            case 0:
+                return false;
+            case 1:
+                return _first.AnyIn(present);
+            case 2:
+                return _first.AnyIn(present) || _second.AnyIn(present);
+            case Inline:
+                return _first.AnyIn(present) || _second.AnyIn(present) || _third.AnyIn(present);
+            default:
+                foreach (var part in _parts)
+                {
+                    if (part.AnyIn(present))
+                    {
+                        return true;
+                    }
+                }
 
-        return false;
+                return false;
+        }
     }
 
-    private readonly record struct Part(int Word, ulong Mask);
+    private readonly record struct Part(int Word, ulong Mask)
+    {
+        public bool AllIn(ulong[] present) => (present[Word] & Mask) == Mask;
+
+        public bool AnyIn(ulong[] present) => (present[Word] & Mask) != 0;
+    }
 }
 
 /// <summary>

@@ -455,12 +455,20 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
 
         lock (_lockObject)
         {
+            // The push refuses an object already pooled, so an object that has no Reset is looked up once. One that
+            // has is looked up before its Reset and again after it, as the Reset may hand other objects to this pool.
+            if (obj is not IPoolObjectResetable resetable)
+            {
+                _objects.TryPush(obj);
+                return;
+            }
+
             if (_objects.Contains(obj))
             {
                 return;
             }
 
-            (obj as IPoolObjectResetable)?.Reset();
+            resetable.Reset();
             _objects.TryPush(obj);
         }
     }

@@ -74,14 +74,31 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
     {
         lock (_lockObject_1)
         {
-            _pools = new Dictionary<Type, IObjectPool>(256);
-            _allocatorPools = new Dictionary<Type, IObjectPool>();
+            // Sized for as many pools as the largest dropped manager held, so that a battle's first look-ups fill
+            // the maps without growing them; only a count carries over, and neither map's order is read.
+            _pools = new Dictionary<Type, IObjectPool>(Math.Max(256, Volatile.Read(ref _typedPoolsReached)));
+            _allocatorPools = new Dictionary<Type, IObjectPool>(Volatile.Read(ref _allocatorPoolsReached));
             lock (_lockObject_2)
             {
                 // Taken in the reverse of the order OnDestroy gives them up, so that each cache of a manager made
                 // after one was dropped gets storage sized by the same kind of look-up.
                 Volatile.Write(ref _byAllocator, TakeSpareCache());
                 Volatile.Write(ref _typed, TakeSpareCache());
+            }
+        }
+    }
+
+    // The most pools of each map a dropped manager held (see OnCreate).
+    private static int _typedPoolsReached;
+    private static int _allocatorPoolsReached;
+
+    private static void Reached(ref int reached, int count)
+    {
+        for (int seen = Volatile.Read(ref reached); count > seen; seen = Volatile.Read(ref reached))
+        {
+            if (Interlocked.CompareExchange(ref reached, count, seen) == seen)
+            {
+                return;
             }
         }
     }
@@ -135,6 +152,8 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
                 }
 #pragma warning restore RS0030
 
+                Reached(ref _typedPoolsReached, Pools.Count);
+                Reached(ref _allocatorPoolsReached, _allocatorPools.Count);
                 GiveUpCache(ref _typed);
                 GiveUpCache(ref _byAllocator);
             }

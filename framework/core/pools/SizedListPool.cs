@@ -151,13 +151,14 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
         obj.Clear();
         lock (_lock)
         {
-            if (_storage.Holds(obj))
+            // The shelf's push refuses a list it holds already, so the list is looked up there once; a list kept
+            // for a borrow is not shelved either. Only a list shelved now adds its size to the sequence.
+            if (_storage.Borrowed.Contains(obj) || !_storage.ShelfFor(obj.Capacity).TryPush(obj))
             {
                 return;
             }
 
             _storage.Push(obj.Capacity);
-            _storage.ShelfFor(obj.Capacity).TryPush(obj);
         }
     }
 

@@ -115,6 +115,44 @@ public class MatcherTests
         Assert.Equal(matches, group.ContainsEntity(entity));
     }
 
+    /// <summary>As <see cref="WideCases"/>, in a context of 300 components: parts of two to five words, the deciding word last.</summary>
+    public static TheoryData<string, string, bool> WiderCases() => new()
+    {
+        { "1 65 129", "1 65 129||", true },
+        { "1 65", "1 65 129||", false },
+        { "1 65 129 193", "1 65 129 193||", true },
+        { "1 65 129", "1 65 129 193||", false },
+        { "1 65 129 193 257", "1 65 129 193 257||", true },
+        { "1 65 129 193", "1 65 129 193 257||", false },
+        { "0 2", "0|1 65 129|", false },
+        { "0 129", "0|1 65 129|", true },
+        { "0 257", "0|1 65 129 193 257|", true },
+        { "0 256", "0|1 65 129 193 257|", false },
+        { "0 129", "0||1 65 129", false },
+        { "0 130", "0||1 65 129", true },
+        { "0 257", "0||1 65 129 193 257", false },
+        { "0 258", "0||1 65 129 193 257", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WiderCases))]
+    public void Matching_reads_every_word_of_a_part_of_up_to_five_words(string present, string parts, bool matches)
+    {
+        static int[] Indices(string text) => [.. text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
+        var context = WideContext.Create(300);
+        var part = parts.Split('|');
+        var matcher = Matcher<Entity>.AllOf(Indices(part[0])).AnyOf(Indices(part[1])).NoneOf(Indices(part[2]));
+        var entity = context.CreateEntity();
+        var group = context.GetGroup(matcher);
+        foreach (var index in Indices(present))
+        {
+            entity.AddComponent(index, new Audio.PausedComponent());
+        }
+
+        Assert.Equal(matches, matcher.Matches(entity));
+        Assert.Equal(matches, group.ContainsEntity(entity));
+    }
+
     [Fact]
     public void Matches_needs_all_of_one_of_the_any_and_none_of_the_none()
     {

@@ -166,6 +166,68 @@ public class ReserveTests
     }
 
     [Fact]
+    public void The_next_contexts_groups_watch_in_a_retired_contexts_arrays_and_only_they_are_told_in_creation_order()
+    {
+        var told = new List<string>();
+        var first = Make<WatchEntity>(3);
+        for (var i = 0; i < 6; i++)
+        {
+            var name = "old" + i;
+            first.GetGroup(Matcher<WatchEntity>.AllOf(0).NoneOf(1 + (i % 2), 2 - (i / 3))).OnEntityAdded += (_, _, _, _) => told.Add(name);
+        }
+
+        first.Retire();
+
+        var second = Make<WatchEntity>(3);
+        var entity = second.CreateEntity();
+        var matchers = new[] { Matcher<WatchEntity>.AllOf(0, 1), Matcher<WatchEntity>.AllOf(0), Matcher<WatchEntity>.AnyOf(0, 2) };
+        foreach (var matcher in matchers)
+        {
+            var name = "new" + matcher;
+            second.GetGroup(matcher).OnEntityAdded += (_, _, _, _) => told.Add(name);
+        }
+
+        entity.AddComponent(0, new Audio.PausedComponent());
+        entity.AddComponent(1, new Audio.PausedComponent());
+        Assert.Equal(["new" + matchers[1], "new" + matchers[2], "new" + matchers[0]], told);
+        Assert.Equal(1, second.GetGroup(Matcher<WatchEntity>.AllOf(0, 1)).count);
+    }
+
+    [Fact]
+    public void A_retired_contexts_collectors_hand_on_their_storage_empty_and_the_next_collector_grows_into_it()
+    {
+        var components = Enumerable.Range(0, 20).Select(_ => new Audio.PausedComponent()).ToArray();
+        var first = Make<CollectedEntity>(2);
+        var ended = first.CreateCollector(Matcher<CollectedEntity>.AllOf(0));
+        foreach (var component in components[..10])
+        {
+            first.CreateEntity().AddComponent(0, component);
+        }
+
+        Assert.Equal(10, ended.count);
+        first.Retire();
+        Assert.Equal(0, ended.count);
+
+        // The entities, the group and the collector of the next context take the storage the first one's three sets
+        // left (the collector's among it): the same work makes nothing new.
+        var second = Make<CollectedEntity>(2);
+        var collector = second.CreateCollector(Matcher<CollectedEntity>.AllOf(0));
+        var entities = new CollectedEntity[10];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < entities.Length; i++)
+        {
+            entities[i] = second.CreateEntity();
+            entities[i].AddComponent(0, components[10 + i]);
+        }
+
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Equal(entities, collector.collectedEntities);
+        Assert.Equal(0, ended.count);
+        Assert.All(entities, entity => Assert.Equal(2, entity.retainCount));
+    }
+
+    [Fact]
     public void A_set_hands_its_outgrown_storage_to_the_next_set_that_grows_and_both_keep_their_order()
     {
         // Members of a type of this test's own, so that no other set shares the reserve of its storage sizes.
@@ -248,6 +310,14 @@ public class ReserveTests
     }
 
     private sealed class SetEntity : Entity
+    {
+    }
+
+    private sealed class CollectedEntity : Entity
+    {
+    }
+
+    private sealed class WatchEntity : Entity
     {
     }
 

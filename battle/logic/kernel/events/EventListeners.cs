@@ -25,6 +25,8 @@ public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem, I
         : base(contexts)
     {
         _router = contexts.EventRouters().Deferred;
+        // The set's storage goes on to later battles' sets when the event context retires.
+        contexts.logicEvent.HandOnAtRetire(_collected);
         _collect = Collect;
         _listens = Listens;
         Activate();
