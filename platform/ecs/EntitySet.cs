@@ -326,7 +326,7 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
     /// Empties the set and hands its storage to the reserve that growing sets of the same member type take from:
     /// for a set nothing uses any more (a retired context's). The set stays usable and starts again without storage.
     /// </summary>
-    public void GiveStorage()
+    internal void GiveStorage()
     {
         Clear();
         SetStorage.Give(_places, _buckets);

@@ -45,12 +45,7 @@ public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem, I
         }
     }
 
-    /// <summary>
-    /// Stops collecting and lets go of what was collected. The emptied set's storage goes to the reserve growing sets
-    /// take from (a battle's listeners are stopped at its tear-down, so the next battle's listeners grow into it); the
-    /// set starts again without storage should the listener be started again, and lists as before, since an emptied
-    /// set starts again at place 0 whatever its storage.
-    /// </summary>
+    /// <summary>Stops collecting and lets go of what was collected.</summary>
     public void Deactivate()
     {
         if (_active)
@@ -60,7 +55,6 @@ public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem, I
         }
 
         Clear();
-        _collected.GiveStorage();
     }
 
     /// <summary>Lets go of every collected event, in collection order.</summary>
