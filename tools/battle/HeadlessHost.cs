@@ -111,7 +111,7 @@ public sealed class HeadlessHost
     private readonly int _frameMilliseconds;
     private readonly int _seed;
     private readonly object _lock = new();
-    private readonly BattleRequest[] _requests;
+    private readonly BattleRequest?[] _requests;
     private readonly List<(ScriptedCommand Command, BattleRequest Request)> _sent;
     private readonly HashSet<int> _sampleFrames;
     private readonly List<(int, string)> _samples = [];
@@ -131,11 +131,19 @@ public sealed class HeadlessHost
         _script = script.OrderBy(c => c.Frame).ToArray();
 
         // Each command's request is made here, its battle ids named when it is due; the list of those given holds
-        // every command at most once.
-        _requests = new BattleRequest[_script.Count];
+        // every command at most once. A request that cannot be made is left out: the poll where its command is due
+        // makes it again and fails there, as the battle's own failures do, and a command never due fails nothing.
+        _requests = new BattleRequest?[_script.Count];
         for (int i = 0; i < _requests.Length; i++)
         {
-            _requests[i] = _script[i].NewRequest();
+            try
+            {
+                _requests[i] = _script[i].NewRequest();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _requests[i] = null;
+            }
         }
 
         _sent = new List<(ScriptedCommand Command, BattleRequest Request)>(_script.Count);
@@ -274,13 +282,14 @@ public sealed class HeadlessHost
         int frame = FrameIndex;
         while (_nextCommand < _script.Count && _script[_nextCommand].Frame <= frame)
         {
-            BattleRequest request = _requests[_nextCommand];
+            BattleRequest? made = _requests[_nextCommand];
             ScriptedCommand command = _script[_nextCommand++];
             if (command.Frame < frame)
             {
                 continue;
             }
 
+            BattleRequest request = made ?? command.NewRequest();
             command.NameIds(request, _logic.Contexts);
             _sent.Add((command, request));
             _logic.EnqueueRequest(request);

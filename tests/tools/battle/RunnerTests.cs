@@ -275,6 +275,38 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
     }
 
     [Fact]
+    public void A_command_whose_request_cannot_be_made_fails_the_battle_at_its_own_poll_and_only_when_due()
+    {
+        // The scale lies under 2^31, as the file's check asks, but rounds to 2^31 at the battle's precision: its
+        // request cannot be made. The battle plays up to that command's poll and fails there, as any failing poll
+        // does, with its outputs written; cut before the command is due, the battle runs as if it were not there.
+        string battle = files.Resolve("@scale-at-the-edge.json");
+        File.WriteAllText(battle, """
+            {"BattleId": 1, "Seed": 1, "Cards": "cards.json", "Deck": [101], "Commands": [
+              {"Frame": 1, "General": 101, "Tile": 16},
+              {"Frame": 5, "Command": "UpdateTimeScale", "Number": 1, "Scale": 2147483647.9999999999999}]}
+            """);
+        string record = files.Resolve("@scale-at-the-edge.b64");
+        try
+        {
+            (int code, string output, string error) = Run("run", battle, "--record", record);
+            Assert.True(code == Program.LogicError, output + error);
+            Assert.StartsWith("result Error (the logic failed at frame 5: OverflowException: ", output, StringComparison.Ordinal);
+            Assert.True(File.Exists(record));
+
+            (code, output, error) = Run("run", battle, "--frames", "4");
+            Assert.True(code == 0, output + error);
+            Assert.StartsWith("result ", output, StringComparison.Ordinal);
+            Assert.Contains(", frames 4,", output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(battle);
+            File.Delete(record);
+        }
+    }
+
+    [Fact]
     public void A_replay_against_changed_content_is_refused_with_both_versions()
     {
         // The record names the version of the content it was made with; content built from changed sources has another.
