@@ -228,6 +228,39 @@ public class ReserveTests
     }
 
     [Fact]
+    public void Storage_given_twice_at_retire_goes_to_one_later_set_only()
+    {
+        // At retire a group is given up once for every index it names, and a set may be handed on twice: each
+        // storage must reach the reserve once, or two later sets would grow into the same places.
+        var first = Make<TwiceGivenEntity>(2);
+        var both = first.GetGroup(Matcher<TwiceGivenEntity>.AllOf(0, 1));
+        var kept = new EntitySet<TwiceGivenEntity>(ReferenceEqualityComparer.Instance);
+        first.HandOnAtRetire(kept);
+        first.HandOnAtRetire(kept);
+        for (var i = 0; i < 3; i++)
+        {
+            var entity = first.CreateEntity();
+            entity.AddComponent(0, new Audio.PausedComponent());
+            entity.AddComponent(1, new Audio.PausedComponent());
+            kept.Add(entity);
+        }
+
+        Assert.Equal(3, both.count);
+        first.Retire();
+
+        var second = Make<TwiceGivenEntity>(2);
+        var members = Enumerable.Range(0, 6).Select(_ => second.CreateEntity()).ToArray();
+        var sets = members.Select(_ => new EntitySet<TwiceGivenEntity>(ReferenceEqualityComparer.Instance)).ToArray();
+        for (var i = 0; i < sets.Length; i++)
+        {
+            sets[i].Add(members[i]);
+        }
+
+        Assert.All(Enumerable.Range(0, sets.Length), i => Assert.Equal([members[i]], sets[i]));
+        Assert.Equal(members, second.GetEntities());
+    }
+
+    [Fact]
     public void A_set_hands_its_outgrown_storage_to_the_next_set_that_grows_and_both_keep_their_order()
     {
         // Members of a type of this test's own, so that no other set shares the reserve of its storage sizes.
@@ -318,6 +351,10 @@ public class ReserveTests
     }
 
     private sealed class WatchEntity : Entity
+    {
+    }
+
+    private sealed class TwiceGivenEntity : Entity
     {
     }
 
