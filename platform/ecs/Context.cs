@@ -49,7 +49,12 @@ public class Context<TEntity> : EntityOwner, IContext
     private readonly Func<TEntity> _entityFactory;
     private readonly ComponentPool[] _componentPools;
     private readonly EntitySet<TEntity> _entities = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<TEntity> _reusableEntities = new();
+    private Stack<TEntity> _reusableEntities = SpareReuseStacks.TryTake(out var spare) ? spare : new();
+
+    // The emptied reuse stacks of retired contexts of this entity class, for the next contexts: a battle's stack grew
+    // anew to as many entities as it destroyed at once. Storage only (a stack is emptied before it is kept, and the
+    // retired context takes a new empty one of its own); locked and bounded.
+    private static readonly Reserve<Stack<TEntity>> SpareReuseStacks = new(8);
     private readonly HashSet<TEntity> _retainedEntities = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Matcher<TEntity>, Group<TEntity>> _groups = [];
     // Per component index, what a change of it reads, in one record, so that a change reaches it in one step (see
@@ -332,6 +337,8 @@ public class Context<TEntity> : EntityOwner, IContext
         }
 
         _reusableEntities.Clear();
+        SpareReuseStacks.Put(_reusableEntities);
+        _reusableEntities = new Stack<TEntity>(0);
 
         // The sets' storage goes to the sets the next contexts grow; the groups, the entity list and the sets held
         // for collectors and systems (see HandOnAtRetire) are left empty.

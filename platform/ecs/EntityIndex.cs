@@ -80,6 +80,21 @@ internal struct KeyTable<TKey, TValue>
         }
     }
 
+    /// <summary>Adds every value the table holds to <paramref name="values"/>, in the table's own order.</summary>
+    public readonly void CopyValuesTo(List<TValue> values)
+    {
+        if (typeof(TKey) == typeof(ulong))
+        {
+            _ids!.CopyValuesTo(values);
+            return;
+        }
+
+        // The order only decides which reserve place an emptied set takes; they are all alike.
+#pragma warning disable RS0030
+        values.AddRange(_dictionary!.Values);
+#pragma warning restore RS0030
+    }
+
     /// <summary>Empties the table and gives its storage to the next table of its kind.</summary>
     public void GiveStorage()
     {
@@ -178,15 +193,39 @@ public sealed class EntityIndex<TEntity, TKey>(string name, Group<TEntity> group
     private KeyTable<TKey, EntitySet<TEntity>> _sets = new();
     private readonly Stack<EntitySet<TEntity>> _spares = new();
 
-    // The sets still filed stay with their keys, which a caller may hold; the spares' storage goes on.
+    // Key sets of retired indexes of this entity type, empty and without storage, for the next indexes' new keys: a
+    // battle files a few hundred keys, and made a set for each anew. Any index of the type may take any of them, as
+    // they are all alike (by identity, no storage, not kept, watched by nobody). Locked and bounded.
+    private static readonly Reserve<EntitySet<TEntity>> SpareSets = new(1024);
+
+    // The kept sets stay with their keys, which a caller may hold. The spares and the filed sets that were never
+    // handed out as a key's own (a caller of Find uses one only before the index next changes, and a retired
+    // context's index changes no more) are only the index's: they go on, emptied, to the sets' reserve.
     void IStorageGiver.GiveStorage()
     {
         foreach (var spare in _spares)
         {
-            spare.GiveStorage();
+            GiveOn(spare);
+        }
+
+        _spares.Clear();
+        var filed = new List<EntitySet<TEntity>>();
+        _sets.CopyValuesTo(filed);
+        foreach (var set in filed)
+        {
+            if (!set.kept)
+            {
+                GiveOn(set);
+            }
         }
 
         _sets.GiveStorage();
+    }
+
+    private static void GiveOn(EntitySet<TEntity> set)
+    {
+        set.GiveStorage();
+        SpareSets.Put(set);
     }
 
     /// <summary>The index's own live set for the key; an unknown key gets an empty set that later fills.</summary>
@@ -245,5 +284,5 @@ public sealed class EntityIndex<TEntity, TKey>(string name, Group<TEntity> group
 
     // An emptied set starts again at its first place, so a spare lists its members as a new set would.
     private EntitySet<TEntity> TakeSpare() =>
-        _spares.TryPop(out var spare) ? spare : new EntitySet<TEntity>(ReferenceEqualityComparer.Instance);
+        _spares.TryPop(out var spare) || SpareSets.TryTake(out spare) ? spare : new EntitySet<TEntity>(ReferenceEqualityComparer.Instance);
 }

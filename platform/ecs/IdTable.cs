@@ -106,6 +106,18 @@ internal sealed class IdTable<TValue>
         return true;
     }
 
+    /// <summary>Adds every entity the table holds to <paramref name="values"/>, in the table's own order.</summary>
+    public void CopyValuesTo(List<TValue> values)
+    {
+        foreach (ref readonly var record in _records.AsSpan())
+        {
+            if (record.Value != null)
+            {
+                values.Add(record.Value);
+            }
+        }
+    }
+
     /// <summary>Empties the table and gives its records to the next table of this kind; the table starts again small.</summary>
     public void GiveStorage()
     {

@@ -217,7 +217,13 @@ public abstract class ReactiveSystem<TEntity> : IReactiveSystem, IIdleWhileEmpty
     private readonly Collector<TEntity> _collector;
     // The collector's own set, read directly: most turns find it empty, and that test should cost one look.
     private readonly EntitySet<TEntity> _collected;
-    private readonly List<TEntity> _buffer = [];
+
+    // The lists a pass hands its filtered entities in, shared by the reactive systems of this entity type on this
+    // thread: a system of its own list grew one anew in every battle, as each battle makes its systems anew. A pass
+    // takes a list off the stack and puts it back emptied when it ends, so a pass started inside another's execute
+    // takes a list of its own, and two threads never share one. Only storage is kept: an emptied list holds no entity.
+    [ThreadStatic]
+    private static Stack<List<TEntity>>? t_spareBuffers;
 
     /// <summary>Calls <see cref="GetTrigger"/> once, before the derived constructor has run.</summary>
     protected ReactiveSystem(Context<TEntity> context)
@@ -261,6 +267,8 @@ public abstract class ReactiveSystem<TEntity> : IReactiveSystem, IIdleWhileEmpty
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void Handle()
     {
+        var spares = t_spareBuffers ??= new Stack<List<TEntity>>();
+        var buffer = spares.TryPop(out var spare) ? spare : new List<TEntity>();
         try
         {
             foreach (var entity in _collected)
@@ -268,24 +276,25 @@ public abstract class ReactiveSystem<TEntity> : IReactiveSystem, IIdleWhileEmpty
                 if (Filter(entity))
                 {
                     entity.Retain(this);
-                    _buffer.Add(entity);
+                    buffer.Add(entity);
                 }
             }
 
             _collector.ClearCollectedEntities();
-            if (_buffer.Count != 0)
+            if (buffer.Count != 0)
             {
-                Execute(_buffer);
+                Execute(buffer);
             }
         }
         finally
         {
-            foreach (var entity in _buffer)
+            foreach (var entity in buffer)
             {
                 entity.Release(this);
             }
 
-            _buffer.Clear();
+            buffer.Clear();
+            spares.Push(buffer);
         }
     }
 }

@@ -321,3 +321,57 @@ public class IdSetIndexModelTests
         }
     }
 }
+
+public class RetiredIndexSetTests
+{
+    private static EntityIndex<TestStateEntity, ulong> ByIdModFour(TestStateContext context)
+    {
+        var index = new EntityIndex<TestStateEntity, ulong>("ByIdModFour", context.GetGroup(TestStateMatcher.Id), static (entity, component) => ((Shared.IdComponent?)component ?? entity.id).Value % 4);
+        context.AddEntityIndex(index);
+        return index;
+    }
+
+    [Fact]
+    public void A_retired_index_hands_on_only_the_sets_no_caller_keeps_and_they_fill_as_new_ones()
+    {
+        var context = new Contexts().testState;
+        var index = ByIdModFour(context);
+        var kept = index.GetEntities(1);
+        for (ulong id = 1; id <= 24; id++)
+        {
+            var entity = context.CreateEntity();
+            entity.AddId(id);
+            if (id % 3 == 0)
+            {
+                entity.Destroy();
+            }
+        }
+
+        var keptMembers = kept.ToList();
+        context.Retire();
+
+        // Battles after it file many keys, all from the reserve while it lasts.
+        for (var battle = 0; battle < 3; battle++)
+        {
+            var next = new Contexts().testState;
+            var nextIndex = ByIdModFour(next);
+            var made = new List<TestStateEntity>();
+            for (ulong id = 100; id < 140; id++)
+            {
+                var entity = next.CreateEntity();
+                entity.AddId(id);
+                made.Add(entity);
+            }
+
+            made[5].Destroy();
+            for (ulong key = 0; key < 4; key++)
+            {
+                Assert.Equal(made.Where(e => e.isEnabled && e.id.Value % 4 == key), nextIndex.Find(key));
+            }
+
+            next.Retire();
+        }
+
+        Assert.Equal(keptMembers, kept);
+    }
+}

@@ -18,8 +18,14 @@ public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem, I
     // Events collected since the last turn, each retained by this listener until it is handled; and the ones being
     // handled, moved out at the turn so that events sent by the handlers wait for the next turn.
     private readonly EntitySet<LogicEventEntity> _collected = new(ReferenceEqualityComparer.Instance);
-    private readonly List<LogicEventEntity> _handling = [];
     private bool _active;
+
+    // The lists a turn moves its events into for handling, shared by the deferred listeners of this thread: a
+    // listener of its own list grew one anew in every battle, as each battle makes its listeners anew. A turn takes a
+    // list off the stack and puts it back emptied when it ends, so a turn started inside a handler takes a list of
+    // its own, and two threads never share one. Only storage is kept: an emptied list holds no event.
+    [ThreadStatic]
+    private static Stack<List<LogicEventEntity>>? t_spareHandling;
 
     protected LogicEventSystemBase(LogicContexts contexts)
         : base(contexts)
@@ -77,6 +83,8 @@ public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem, I
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void Handle()
     {
+        Stack<List<LogicEventEntity>> spares = t_spareHandling ??= new Stack<List<LogicEventEntity>>();
+        List<LogicEventEntity> handling = spares.TryPop(out List<LogicEventEntity>? spare) ? spare : new List<LogicEventEntity>();
         try
         {
             foreach (LogicEventEntity entity in _collected)
@@ -84,7 +92,7 @@ public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem, I
                 // An event whose payload was taken off since is let go unhandled.
                 if (entity.hasEventContext)
                 {
-                    _handling.Add(entity);
+                    handling.Add(entity);
                 }
                 else
                 {
@@ -93,19 +101,20 @@ public abstract class LogicEventSystemBase : LogicBaseSystem, IReactiveSystem, I
             }
 
             _collected.Clear();
-            for (int i = 0; i < _handling.Count; i++)
+            for (int i = 0; i < handling.Count; i++)
             {
-                Dispatch(_handling[i].eventContext.Value);
+                Dispatch(handling[i].eventContext.Value);
             }
         }
         finally
         {
-            foreach (LogicEventEntity entity in _handling)
+            foreach (LogicEventEntity entity in handling)
             {
                 entity.Release(this);
             }
 
-            _handling.Clear();
+            handling.Clear();
+            spares.Push(handling);
         }
     }
 

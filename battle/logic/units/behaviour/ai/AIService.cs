@@ -39,11 +39,33 @@ public sealed class AIService : IAIService
         BehaviorTreeFiles.EnsurePlainFileName(name);
         if (!_cache.TryGetValue(name, out BehaviorTreeCfg? cfg))
         {
-            cfg = _dataReader.ReadJsonData<BehaviorTreeCfg>(BehaviorTreesDir + name);
+            cfg = _dataReader.ReadJsonData<BehaviorTreeCfg>(PathOf(name));
             _cache.Add(name, cfg);
         }
 
         return cfg;
+    }
+
+    // The tree files' paths by name, for every battle of the process: each battle asked for its trees anew and made
+    // the same path texts again. Texts only, equal to the joined ones, so no battle can tell; bounded, since names
+    // come from records (past the bound a path is joined as before).
+    private const int PathLimit = 1024;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Paths = new(StringComparer.Ordinal);
+
+    private static string PathOf(string name)
+    {
+        if (Paths.TryGetValue(name, out string? path))
+        {
+            return path;
+        }
+
+        path = BehaviorTreesDir + name;
+        if (Paths.Count < PathLimit)
+        {
+            Paths.TryAdd(name, path);
+        }
+
+        return path;
     }
 
     /// <summary>
