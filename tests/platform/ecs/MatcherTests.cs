@@ -99,21 +99,7 @@ public class MatcherTests
     [Theory]
     [MemberData(nameof(WideCases))]
     public void Matching_reads_every_word_of_a_context_wider_than_one(string present, string parts, bool matches)
-    {
-        static int[] Indices(string text) => [.. text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
-        var context = WideContext.Create(130);
-        var part = parts.Split('|');
-        var matcher = Matcher<Entity>.AllOf(Indices(part[0])).AnyOf(Indices(part[1])).NoneOf(Indices(part[2]));
-        var entity = context.CreateEntity();
-        var group = context.GetGroup(matcher);
-        foreach (var index in Indices(present))
-        {
-            entity.AddComponent(index, new Audio.PausedComponent());
-        }
-
-        Assert.Equal(matches, matcher.Matches(entity));
-        Assert.Equal(matches, group.ContainsEntity(entity));
-    }
+        => AssertMatchesInWideContext(130, present, parts, matches);
 
     /// <summary>As <see cref="WideCases"/>, in a context of 300 components: parts of two to five words, the deciding word last.</summary>
     public static TheoryData<string, string, bool> WiderCases() => new()
@@ -137,9 +123,14 @@ public class MatcherTests
     [Theory]
     [MemberData(nameof(WiderCases))]
     public void Matching_reads_every_word_of_a_part_of_up_to_five_words(string present, string parts, bool matches)
+        => AssertMatchesInWideContext(300, present, parts, matches);
+
+    // One entity holding the components named by `present` (indices apart by spaces), matched against all-of, any-of
+    // and none-of parts written "all|any|none", both by the matcher itself and through a group of the context.
+    private static void AssertMatchesInWideContext(int components, string present, string parts, bool matches)
     {
         static int[] Indices(string text) => [.. text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)];
-        var context = WideContext.Create(300);
+        var context = WideContext.Create(components);
         var part = parts.Split('|');
         var matcher = Matcher<Entity>.AllOf(Indices(part[0])).AnyOf(Indices(part[1])).NoneOf(Indices(part[2]));
         var entity = context.CreateEntity();
