@@ -74,7 +74,7 @@ public sealed class PreparingState(IStateMachine machine) : BattleStateBase(mach
         stateEntity.AddPVEWave(0, baseData.WaveTotalCount);
         stateEntity.AddPVEDeviceNpcRescueTimes(0);
         stateEntity.AddPVEKilledMonsterTimes(new List<int>(), new List<int>());
-        stateEntity.AddCompletedTLNode(Battle.Logic.Timeline.KeptLists<Quarn.LevelEditor.Runtime.Timeline.LevelTimelineNode>.Take());
+        stateEntity.AddCompletedTLNode(Battle.Logic.Base.KeptLists<Quarn.LevelEditor.Runtime.Timeline.LevelTimelineNode>.Take());
         if (baseData.EnableGeneralUpgrade)
         {
             InitGeneralLevelUp(stateEntity, baseData);

@@ -1,5 +1,6 @@
 using Battle.Com.Constants;
 using Battle.Com.Exceptions;
+using Battle.Logic.Base;
 using Battle.Logic.Base.Fsm;
 using Battle.Logic.BattleState.States;
 using Battle.Logic.Timeline;

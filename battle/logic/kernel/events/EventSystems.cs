@@ -1,3 +1,4 @@
+using Battle.Logic.Base;
 using nLoom.Core.ObjectPools;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
@@ -109,36 +110,16 @@ public sealed class CleanupEventSystem : LogicCleanupSystem
 /// </summary>
 internal sealed class ExpiredEvents
 {
-    public List<LogicEventEntity> Entities { get; private set; } = TakeSpare();
-
-    // The emptied lists of ended battles, for the next battles' picks: each battle's list grew anew to the most
-    // events one frame expires. Storage only (a list is emptied before it is kept, and the ended battle takes a new
-    // empty one); locked, as battles end on any thread, and bounded.
-    private const int SpareLimit = 8;
-    private static readonly Stack<List<LogicEventEntity>> SpareLists = new();
-    private static readonly Lock SpareLock = new();
-
-    private static List<LogicEventEntity> TakeSpare()
-    {
-        lock (SpareLock)
-        {
-            return SpareLists.TryPop(out List<LogicEventEntity>? spare) ? spare : [];
-        }
-    }
+    // An ended battle's emptied list when there is one: each battle's list grew anew to the most events one frame
+    // expires.
+    public List<LogicEventEntity> Entities { get; private set; } = KeptLists<LogicEventEntity>.Take();
 
     /// <summary>At the battle's tear-down: forgets the picks and gives the list's storage on to a later battle.</summary>
     public void GiveOn()
     {
         List<LogicEventEntity> given = Entities;
         Entities = [];
-        given.Clear();
-        lock (SpareLock)
-        {
-            if (SpareLists.Count < SpareLimit)
-            {
-                SpareLists.Push(given);
-            }
-        }
+        KeptLists<LogicEventEntity>.Return(given);
     }
 
     // The frame index of the last pick. The frame index only grows, so every event alive and not picked then

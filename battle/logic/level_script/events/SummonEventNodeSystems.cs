@@ -1,3 +1,4 @@
+using Battle.Logic.Base;
 using Battle.Logic.Constants;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;

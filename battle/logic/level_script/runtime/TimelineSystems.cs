@@ -1,3 +1,4 @@
+using Battle.Logic.Base;
 using Battle.Logic.Timeline;
 using Battle.Logic.Timeline.System;
 using Platform.Ecs;

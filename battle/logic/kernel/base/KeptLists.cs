@@ -1,9 +1,9 @@
-namespace Battle.Logic.Timeline;
+namespace Battle.Logic.Base;
 
 /// <summary>
-/// Lists that the level script holds for a whole battle, kept from one battle to the next: such a list grows with the
-/// battle (the monsters of a script group, the completed nodes, a node pass's snapshot), and a new list each battle
-/// grew anew to the battle's count. Only their entries reach a result, never their storage. A holder takes its list
+/// Lists that a battle holds for its whole length, kept from one battle to the next: such a list grows with the
+/// battle (the monsters of a script group, the completed nodes, a node pass's snapshot, the expired events' picks),
+/// and a new list each battle grew anew to the battle's count. Only their entries reach a result, never their storage. A holder takes its list
 /// when it is made (a pass, on its first visit), and the battle's tear-down gives it back once nothing can read it
 /// any more (after the entity holding it is destroyed); a list comes back emptied, so it carries nothing into the
 /// next battle, and it has one holder at a time. A battle that is not torn down leaves its lists to the collector.
