@@ -174,7 +174,8 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
         list.Clear();
         lock (_lock)
         {
-            if (!_storage.Holds(list))
+            // As in Return: the shelf's push refuses a list it holds already.
+            if (!_storage.Borrowed.Contains(list))
             {
                 _storage.ShelfFor(list.Capacity).TryPush(list);
             }

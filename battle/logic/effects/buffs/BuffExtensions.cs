@@ -68,7 +68,9 @@ public static class BuffExtensions
     {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(buffData);
-        LogicBuffEntity container = TryOrGetBuffContainer(contexts, ownerId, casterId, buffData, externalData, out bool presized);
+        // The container is made for the layer added below, so a new one takes its layer list at the storage that layer grows it to.
+        LogicBuffEntity container = TryOrGetBuffContainer(contexts, ownerId, casterId, buffData, externalData, out bool presized,
+            firstLayerFollows: true);
         List<ulong> layerIds = container.buffLayerIds.Value;
         int maximum = container.buffLayerCountMax.Value == 0 ? int.MaxValue : container.buffLayerCountMax.Value;
         bool added = false;
@@ -123,11 +125,6 @@ public static class BuffExtensions
     public static LogicBuffEntity TryOrGetBuffContainer(LogicContexts contexts, ulong ownerId, ulong casterId, BuffData buffData,
         BuffExternalData externalData) =>
         TryOrGetBuffContainer(contexts, ownerId, casterId, buffData, externalData, out _, firstLayerFollows: false);
-
-    // For AddBuff, which adds the first layer of a container it makes (see CreateBuffContainer's presized).
-    private static LogicBuffEntity TryOrGetBuffContainer(LogicContexts contexts, ulong ownerId, ulong casterId, BuffData buffData,
-        BuffExternalData externalData, out bool presized) =>
-        TryOrGetBuffContainer(contexts, ownerId, casterId, buffData, externalData, out presized, firstLayerFollows: true);
 
     private static LogicBuffEntity TryOrGetBuffContainer(LogicContexts contexts, ulong ownerId, ulong casterId, BuffData buffData,
         BuffExternalData externalData, out bool presized, bool firstLayerFollows)

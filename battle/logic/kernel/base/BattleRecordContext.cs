@@ -1,6 +1,5 @@
 using Battle.Com.Context.AdditionalConditions;
 using Battle.Com.Context.CardGroups;
-using Battle.Com.Context.Records;
 using Google.Protobuf;
 using Newtonsoft.Json;
 using AdditionalSettings = Battle.Com.Context.AdditionalSettings.AdditionalSettings;
@@ -108,9 +107,6 @@ public class BattleRecordContext
         byte[] bytes = Convert.FromBase64String(pbString);
         CreateFromPbData(PBBattleRecordContext.Parser.ParseFrom(bytes));
     }
-
-    /// <summary>The Base64 text of the record's protobuf message; the text is the only new object besides the message.</summary>
-    internal string ExportPbStringData() => BattleRecordText.ToBase64(ExportPbData());
 
     /// <summary>A new record read from JSON; this object is left untouched.</summary>
     public BattleRecordContext CreateFromJsonData(string jsonData) =>

@@ -38,9 +38,6 @@ internal sealed class ThingRangeIndex
 
     private readonly Dictionary<Group<LogicThingEntity>, Members> _members = [];
 
-    // The members made, the last first, chained through the members: the map's own order is not to be walked.
-    private Members? _made;
-
     // Most queries in a row ask about one group.
     private Group<LogicThingEntity>? _lastGroup;
     private Members? _lastMembers;
@@ -244,17 +241,18 @@ internal sealed class ThingRangeIndex
 
     /// <summary>
     /// Ends the index with its battle: every group's members hand their storage on to the members of later battles
-    /// (the last made first: the order decides only which arrays a later battle's members get), and the index
+    /// (in the map's order, which decides only which zeroed arrays a later battle's members get), and the index
     /// forgets them; a query after this copies its members anew.
     /// </summary>
     public void Retire()
     {
-        for (Members? members = _made; members != null; members = members.MadeBefore)
+#pragma warning disable RS0030 // The order decides only which zeroed storage a later battle's members take.
+        foreach (Members members in _members.Values)
+#pragma warning restore RS0030
         {
             members.Release();
         }
 
-        _made = null;
         _members.Clear();
         _lastGroup = null;
         _lastMembers = null;
@@ -272,9 +270,8 @@ internal sealed class ThingRangeIndex
         Members? members = ReferenceEquals(_lastGroup, group) ? _lastMembers : null;
         if (members == null && !_members.TryGetValue(group, out members))
         {
-            members = new Members(_made);
+            members = new Members();
             _members.Add(group, members);
-            _made = members;
         }
 
         _lastGroup = group;
@@ -389,16 +386,12 @@ internal sealed class ThingRangeIndex
         // Whether the storage went back to the reserve with the battle's end: the members answer nothing then.
         private bool _released;
 
-        /// <summary>The members the same index made before these; none for the first.</summary>
-        public Members? MadeBefore { get; }
-
         /// <summary>
         /// New members, copied from nothing yet, on the storage a finished battle's members left (see
         /// <see cref="Release"/>) when there is one, else on none.
         /// </summary>
-        public Members(Members? madeBefore = null)
+        public Members()
         {
-            MadeBefore = madeBefore;
             Storage? storage;
             lock (ReserveLock)
             {
