@@ -117,8 +117,9 @@ public sealed class RemoveBlockableFromBlockListSystem : LogicInitializeSystem, 
     private readonly Group<LogicFieldEntity> _blocks;
     private readonly Group<LogicFieldEntity> _destroyedBlocks;
     private readonly GroupChanged<LogicFieldEntity> _onBlockEntityDestroy;
-    // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
-    private readonly List<LogicFieldEntity> _walk = new();
+    // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked,
+    // made with room for a usual battle's tile blocks (one per blocker) so that it does not grow in the first frames.
+    private readonly List<LogicFieldEntity> _walk = new(ThingWalks.UsualThings);
 
     public RemoveBlockableFromBlockListSystem(LogicContexts contexts)
         : base(contexts)
@@ -244,7 +245,9 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
 
     private readonly Group<LogicThingEntity> _blockables;
     private readonly Group<LogicThingEntity> _blockSources;
-    private readonly List<Usable> _usable = [];
+    // Made, as the lists below, with room for a usual battle's blockers, so that they do not grow in its first frames
+    // (their storage reaches no result: each is filled in blocker order and read by index).
+    private readonly List<Usable> _usable = new(ThingWalks.UsualThings);
     // The group changes most frames, so a snapshot array would be new each time; a copy in group order is walked.
     private readonly List<LogicThingEntity> _walk = new(ThingWalks.UsualThings);
     // The blockers too: the group changes whenever a blocker is placed or dies, and its snapshot array with it.
@@ -256,7 +259,7 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
     // is added, removed or replaced, which is all the block index follows: the handlers below mark the pairs stale on
     // each of those, and they are looked up again at the next walk. What else decides whether a blocker may hold
     // things (its footing, its block's tile and capacity) is read afresh each frame.
-    private readonly List<LogicFieldEntity?> _filed = [];
+    private readonly List<LogicFieldEntity?> _filed = new(ThingWalks.UsualThings);
     private bool _pairsStale = true;
 
     // Whether _usable was worked out from the pairs as they stand (see Usables): a stale pairing makes it stale too.

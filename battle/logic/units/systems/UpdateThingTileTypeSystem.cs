@@ -32,8 +32,9 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
     private readonly Group<LogicThingEntity> _typed;
     private readonly GroupChanged<LogicThingEntity> _onTypeChanged;
 
-    // Filled each frame: the group's own snapshot would be a new array whenever a thing came or went.
-    private readonly List<LogicThingEntity> _buffer = [];
+    // Filled each frame: the group's own snapshot would be a new array whenever a thing came or went. Made with room
+    // for a usual battle's things, so that it does not grow in the battle's first frames.
+    private readonly List<LogicThingEntity> _buffer = new(ThingWalks.UsualThings);
 
     // Whether every member's tile type is what a pass over the grid last read would store; see the remarks. Cleared
     // by a tile type written by anyone but this system.
@@ -75,6 +76,16 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
         _typed.OnEntityAdded += _onTypeChanged;
         _typed.OnEntityRemoved += _onTypeChanged;
         _upToDate = false;
+
+        // The grid is loaded by the field's set-up, which runs before this one: the record of the tiles a pass read is
+        // made here, at set-up, with room for all of them, instead of by the battle's first pass. Only its storage is
+        // made: what it holds is read only below the count the last pass set (see See).
+        int tileCount = FieldTileUtils.GetGrid(Contexts)?.Tiles?.Count ?? 0;
+        if (_seenTiles.Length < tileCount)
+        {
+            _seenTiles = new TileInfo?[tileCount];
+            _seenFlags = new int[tileCount];
+        }
     }
 
     public override void TearDown()
