@@ -24,6 +24,15 @@ internal abstract class SpentObjects<T> where T : class
         }
     }
 
+    /// <summary>Hands back every object still waiting, whenever it was given up: for the tear-down, after which nothing reads them.</summary>
+    public void ReleaseAll(LogicContextsBridge pools)
+    {
+        while (_spent.TryDequeue(out (T Item, int Frame) spent))
+        {
+            Release(pools, spent.Item);
+        }
+    }
+
     /// <summary>Empties <paramref name="item"/> so that it is as new and returns it to its pool.</summary>
     protected abstract void Release(LogicContextsBridge pools, T item);
 }

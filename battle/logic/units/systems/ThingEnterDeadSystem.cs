@@ -14,7 +14,7 @@ namespace Battle.Logic.Thing.Systems;
 /// health changes: the newest change names the killer. A thing without health records keeps any reason set before
 /// (a fall into a hole, say). Health set again on a dead thing replaces the reason but changes nothing else.
 /// </summary>
-public sealed class ThingEnterDeadSystem(LogicContexts contexts) : LogicReactiveSystem<LogicThingEntity>(contexts, contexts.logicThing)
+public sealed class ThingEnterDeadSystem(LogicContexts contexts) : LogicReactiveSystem<LogicThingEntity>(contexts, contexts.logicThing), ITearDownSystem
 {
     protected override Collector<LogicThingEntity> GetTrigger(Context<LogicThingEntity> context) =>
         context.CreateCollector(LogicThingMatcher.HealthPoint);
@@ -50,6 +50,9 @@ public sealed class ThingEnterDeadSystem(LogicContexts contexts) : LogicReactive
             thing.Dead(Contexts);
         }
     }
+
+    /// <summary>The replaced reasons still waiting go back at once: no frame follows to read them.</summary>
+    public void TearDown() => _replaced.ReleaseAll(this);
 
     /// <summary>
     /// A reason from the thing's current-health records, oldest first; null when it has none. The reason and its

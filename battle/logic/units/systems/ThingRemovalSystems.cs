@@ -19,9 +19,10 @@ namespace Battle.Logic.Thing.Systems;
 /// Destroys, at cleanup, the things flagged destroyed: a battlefield thing (one with an id, the Thing flag and a
 /// creation context) first tells the view and the logic; records and other helper entities go silently. The dead
 /// reason of a destroyed thing goes back to the battle's pool of reasons two frames later, for the next death, and
-/// so does the lent create context of a destroyed script monster, for the next summon.
+/// so does the lent create context of a destroyed script monster, for the next summon. At tear-down the ones still
+/// waiting go back at once: no frame follows to read them, and the pools hand what they hold on to the next battle.
 /// </summary>
-public sealed class DestroyThingsSystem : LogicCleanupSystem
+public sealed class DestroyThingsSystem : LogicCleanupSystem, ITearDownSystem
 {
     private readonly Group<LogicThingEntity> _destroyed;
 
@@ -68,6 +69,12 @@ public sealed class DestroyThingsSystem : LogicCleanupSystem
         }
 
         things.Clear();
+    }
+
+    public void TearDown()
+    {
+        _spentReasons.ReleaseAll(this);
+        _spentContexts.ReleaseAll(this);
     }
 
     private void Announce(LogicThingEntity thing)
@@ -190,17 +197,36 @@ public sealed class ProcessDeviceMutexOnCreatedSystem(LogicContexts contexts) : 
 
 /// <summary>
 /// At tear-down, destroys every entity of the thing context, without messages or events, the way a destroy in the
-/// battle does: a living creature's lists, sets, agent and state machine go back to their pools, so that the next
+/// battle does: a living creature's lists, sets, agent and state machine go back to their pools, and so do a thing's
+/// dead reason and a script monster's lent create context, as the cleanup's destroy hands them back, so that the next
 /// battle's pools take them on instead of making new ones.
 /// </summary>
 public sealed class ThingTeardownSystem(LogicContexts contexts) : LogicTearDownSystem(contexts)
 {
+    // What the destroyed things held, handed back once all are destroyed: nothing reads them after the tear-down.
+    private readonly SpentDeadReasons _reasons = new();
+    private readonly SpentMonsterContexts _lent = new();
+
     public override void TearDown()
     {
         LogicThingEntity[] entities = Contexts.logicThing.GetEntities();
         for (int i = 0; i < entities.Length; i++)
         {
-            ThingFactory.DestroyThing(Contexts, entities[i]);
+            LogicThingEntity thing = entities[i];
+            if (thing.hasDeadReason)
+            {
+                _reasons.Add(thing.deadReason.Value, 0);
+            }
+
+            if (MonsterContexts.IsLent(thing, out MonsterCreateContext? lent))
+            {
+                _lent.Add(lent!, 0);
+            }
+
+            ThingFactory.DestroyThing(Contexts, thing);
         }
+
+        _reasons.ReleaseAll(this);
+        _lent.ReleaseAll(this);
     }
 }

@@ -1,4 +1,5 @@
 using Battle.Com.Constants;
+using Battle.Com.Context.Create;
 using Battle.Com.Context.Message;
 using Battle.Com.Context.Message.Things;
 using Battle.Com.Context.Message.Things.General;
@@ -6,6 +7,7 @@ using Battle.Com.Context.Fields;
 using Battle.Interface;
 using DeadReasonContext = Battle.Logic.Thing.Behaviour.State.Dead.Component.DeadReasonContext;
 using Battle.Logic.Field.Utils;
+using Battle.Logic.Thing.Things.Component.PropertiesOperations;
 using Battle.Logic.Thing.Things.Component.PropertiesOperations.UserData;
 using Battle.Logic.Thing.Utils;
 using nLoom.Lockstep.Core;
@@ -263,6 +265,44 @@ public class DeathTests
 
         _controller.EnterFrame();
         Assert.Equal((stands, walks), (stander.tileType.Value, walker.tileType.Value));
+    }
+
+    [Fact]
+    public void At_the_tear_down_every_reason_and_lent_context_still_held_goes_back_emptied()
+    {
+        LogicThingEntity Killed(int casterId)
+        {
+            LogicThingEntity monster = Monster(Contexts, At(-2f, -7f));
+            ThingPropertiesOperationUtils.RecordPropertyOperation(Contexts, monster, ThingPropertyDef.HpCur, FixedPoint.FromInt(100),
+                FixedPoint.Zero, PropertiesOperationSource.Skill, new POUserDataSkill { CasterId = (ulong)casterId });
+            monster.ReplaceHealthPoint(FixedPoint.Zero, FixedPoint.FromInt(100));
+            return monster;
+        }
+
+        // Held at the end: by a dead thing still standing (a script monster, with its lent context), by a thing
+        // destroyed in the last frame, and as the reason a second death replaced in the last frame.
+        LogicThingEntity standing = Killed(70);
+        standing.isTimelineMonster = true;
+        var lent = (MonsterCreateContext)standing.thingCreateContext.Value;
+        LogicThingEntity destroyed = Killed(71);
+        LogicThingEntity twice = Killed(72);
+        Frame<ThingEnterDeadMessage>();
+        DeadReasonContext replaced = twice.deadReason.Value;
+        ThingPropertiesOperationUtils.RecordPropertyOperation(Contexts, twice, ThingPropertyDef.HpCur, FixedPoint.Zero,
+            FixedPoint.FromInt(-5), PropertiesOperationSource.Skill, new POUserDataSkill { CasterId = 73 });
+        twice.ReplaceHealthPoint(FixedPoint.FromInt(-5), FixedPoint.FromInt(100));
+        destroyed.isDestroyed = true;
+        DeadReasonContext[] reasons = [standing.deadReason.Value, destroyed.deadReason.Value, replaced];
+        List<PropertyOperationRecord>[] records = [.. reasons.Select(r => r.Records!)];
+        Frame<ThingEnterDeadMessage>();
+        Assert.NotSame(replaced, twice.deadReason.Value);
+        Assert.All(reasons, r => Assert.NotNull(r.UserData));
+
+        _controller.Destroy();
+
+        Assert.All(reasons, r => Assert.Equal((null, null), (r.UserData, r.Records)));
+        Assert.All(records, Assert.Empty);
+        Assert.Equal(0, lent.MonsterId);
     }
 
     [Fact]
