@@ -32,7 +32,9 @@ public sealed class FieldTileBlockInfoComponent : LogicComponent
 
     public int BlockCount;
 
-    public List<ulong> BlockList = new();
+    // Given by the accessor that adds or replaces the info, as every member is; a new component holds none, so that a
+    // pooled one, cleared, is as good as a new one and the component pool goes on to the next battle.
+    public List<ulong> BlockList = null!;
 }
 
 /// <summary>The tile index of a tile block.</summary>
