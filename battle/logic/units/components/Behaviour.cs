@@ -83,7 +83,9 @@ public sealed class DeadComponent : LogicComponent
 [LogicThing(18)]
 public sealed class DeadReasonComponent : LogicComponent
 {
-    public DeadReasonContext Value = new();
+    // Given by the accessor that adds or replaces the reason; a new component holds none, so that a pooled one,
+    // cleared, is as good as a new one and the component pool goes on to the next battle.
+    public DeadReasonContext Value = null!;
 }
 
 /// <summary>The thing is in its Dead behaviour state.</summary>

@@ -26,8 +26,9 @@ public sealed class DestroyThingsSystem : LogicCleanupSystem, ITearDownSystem
 {
     private readonly Group<LogicThingEntity> _destroyed;
 
-    // Filled at each cleanup: the group's own snapshot would be a new array whenever a thing was flagged.
-    private readonly List<LogicThingEntity> _buffer = [];
+    // Filled at each cleanup: the group's own snapshot would be a new array whenever a thing was flagged. Made with
+    // room for a usual battle's things, so that it does not grow in the battle's frames.
+    private readonly List<LogicThingEntity> _buffer = new(ThingWalks.UsualThings);
 
     // Reasons of destroyed things, until nothing reads them any more.
     private readonly SpentDeadReasons _spentReasons = new();
