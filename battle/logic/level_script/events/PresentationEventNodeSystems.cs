@@ -1,4 +1,5 @@
 using Battle.Com.Context.Message.Timeline;
+using Battle.Logic.Base;
 using Battle.Logic.Constants;
 using Battle.Logic.Field.Utils;
 using Quarn.Battle.Logic;
@@ -17,6 +18,9 @@ public sealed class ProcessShowPathHintEventNodeSystem(LogicContexts contexts)
     : TimelineNodeProcessSystem(contexts, EventNodeMatcher(LogicTimelineMatcher.ShowPathHintEventNode))
 {
     private LevelPathData _pathData = null!;
+
+    // What the battle's messages carry that the system made: kept to the battle's end, then given on to later battles.
+    private readonly HintCopies _copies = new();
 
     protected override bool BeginPass()
     {
@@ -58,20 +62,23 @@ public sealed class ProcessShowPathHintEventNodeSystem(LogicContexts contexts)
     /// The list of paths to send, made of lists the message can keep: the client is never asked to hand what it is
     /// sent back, so a pooled list sent with the message would be lost to the pool, and a later get would make a
     /// new one in its place. The message gets a list of its own, and each searched copy a tile list of its own, each
-    /// holding just its entries in the same order; the pooled lists go back onto the pool's shelves without counting
-    /// as returned (<see cref="nLoom.Core.ObjectPools.SizedListPool{T}.Discard"/>), so the storage sizes the pools
-    /// hand out afterwards are those they would hand out had the lists gone with the message.
+    /// holding just its entries in the same order (lists the battle keeps to its end, see <see cref="HintCopies"/>);
+    /// the pooled lists go back onto the pool's shelves without counting as returned
+    /// (<see cref="nLoom.Core.ObjectPools.SizedListPool{T}.Discard"/>), so the storage sizes the pools hand out
+    /// afterwards are those they would hand out had the lists gone with the message.
     /// </summary>
     private List<LevelPath> HandOver(List<LevelPath> paths)
     {
-        var sent = new List<LevelPath>(paths.Count);
+        List<LevelPath> sent = _copies.PathList();
         for (int i = 0; i < paths.Count; i++)
         {
             LevelPath path = paths[i];
             if (!ReferenceEquals(path, FindPath(path.PathCode)))
             {
                 List<LevelPathTile> pooled = path.PathTiles;
-                path.PathTiles = new List<LevelPathTile>(pooled);
+                List<LevelPathTile> own = _copies.TileList();
+                own.AddRange(pooled);
+                path.PathTiles = own;
                 Contexts.ListPool<LevelPathTile>().Discard(pooled);
             }
 
@@ -82,9 +89,12 @@ public sealed class ProcessShowPathHintEventNodeSystem(LogicContexts contexts)
         return sent;
     }
 
+    protected override void OnEndBattle() => _copies.GiveOn();
+
     /// <summary>
-    /// The path to show for an authored one: itself when it has no tiles, else a new path of the same code and comment
-    /// whose tiles go around the blocks from its first tile on. The authored path is never changed.
+    /// The path to show for an authored one: itself when it has no tiles, else a path as new (one the battle keeps to
+    /// its end, see <see cref="HintCopies"/>) of the same code and comment whose tiles go around the blocks from its
+    /// first tile on. The authored path is never changed.
     /// </summary>
     public LevelPath ValidatePath(LevelPath path)
     {
@@ -97,7 +107,7 @@ public sealed class ProcessShowPathHintEventNodeSystem(LogicContexts contexts)
         // Sent, the tiles go to the client in a list of the message's own (HandOver); unsent, the list goes back.
         List<LevelPathTile> tiles = Contexts.ListPool<LevelPathTile>().Get();
         FieldPathUtils.ValidateAndSearchPathIfBlocked(Contexts, path.PathTiles, ref tiles, 0, path.PathTiles[0].TileIndex);
-        return new LevelPath { PathCode = path.PathCode, Comment = path.Comment, PathTiles = tiles };
+        return _copies.Path(path.PathCode, path.Comment, tiles);
     }
 
     /// <summary>Sends the paths to the client; the message owns the list from here on.</summary>
@@ -138,6 +148,103 @@ public sealed class ProcessShowPathHintEventNodeSystem(LogicContexts contexts)
         }
 
         return null;
+    }
+}
+
+/// <summary>
+/// The paths, lists of paths and tile lists that one battle's path hints made for their messages, kept by the battle
+/// to its end and then given on, emptied, to later battles' hints: a battle made them anew for each hint. They are
+/// given on only at the tear-down, when no reader of the battle's messages is left (the runner routes every message
+/// before it ends the battle, the client stops its view frames first), and a path given on holds nothing of the
+/// battle (no code, comment or tiles); the lists go to the kept lists (<see cref="KeptLists{T}"/>). Only what they
+/// hold reaches the client, never their storage or which object they are.
+/// </summary>
+internal sealed class HintCopies
+{
+    private const int ReserveLimit = 64;
+    private static readonly Lock ReserveLock = new();
+    private static readonly Stack<LevelPath> Reserve = new();
+
+    // What this battle handed out, taken from the kept lists on the first hint.
+    private List<LevelPath>? _paths;
+    private List<List<LevelPath>>? _pathLists;
+    private List<List<LevelPathTile>>? _tileLists;
+
+    /// <summary>A path as a new one with the given code, comment and tiles: one an ended battle's hints made, when there is one.</summary>
+    public LevelPath Path(int pathCode, string? comment, List<LevelPathTile> tiles)
+    {
+        LevelPath? path;
+        lock (ReserveLock)
+        {
+            Reserve.TryPop(out path);
+        }
+
+        path ??= new LevelPath();
+        path.PathCode = pathCode;
+        path.Comment = comment;
+        path.PathTiles = tiles;
+        (_paths ??= KeptLists<LevelPath>.Take()).Add(path);
+        return path;
+    }
+
+    /// <summary>An empty list of paths for a message.</summary>
+    public List<LevelPath> PathList()
+    {
+        List<LevelPath> list = KeptLists<LevelPath>.Take();
+        (_pathLists ??= KeptLists<List<LevelPath>>.Take()).Add(list);
+        return list;
+    }
+
+    /// <summary>An empty tile list for a searched copy in a message.</summary>
+    public List<LevelPathTile> TileList()
+    {
+        List<LevelPathTile> list = KeptLists<LevelPathTile>.Take();
+        (_tileLists ??= KeptLists<List<LevelPathTile>>.Take()).Add(list);
+        return list;
+    }
+
+    /// <summary>At the battle's tear-down: empties what the battle's hints made and gives it on.</summary>
+    public void GiveOn()
+    {
+        if (_paths != null)
+        {
+            for (int i = 0; i < _paths.Count; i++)
+            {
+                LevelPath path = _paths[i];
+                path.PathCode = 0;
+                path.Comment = null;
+                path.PathTiles = null!;
+                lock (ReserveLock)
+                {
+                    if (Reserve.Count < ReserveLimit && !Reserve.Contains(path))
+                    {
+                        Reserve.Push(path);
+                    }
+                }
+            }
+
+            KeptLists<LevelPath>.Return(_paths);
+            _paths = null;
+        }
+
+        GiveOn(ref _pathLists);
+        GiveOn(ref _tileLists);
+    }
+
+    private static void GiveOn<T>(ref List<List<T>>? lists)
+    {
+        if (lists == null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < lists.Count; i++)
+        {
+            KeptLists<T>.Return(lists[i]);
+        }
+
+        KeptLists<List<T>>.Return(lists);
+        lists = null;
     }
 }
 

@@ -72,6 +72,30 @@ public class PresentationNodeTests
     }
 
     [Fact]
+    public void At_its_end_a_battle_gives_on_emptied_what_its_hints_made_and_leaves_the_authored_paths_as_they_are()
+    {
+        var first = Battle(Hint("h", 2, 1, 3));
+        first.Frames(3);
+        List<LevelPath> sent = Assert.Single(first.Messages.OfType<TLShowPathHintMessage>()).Paths!;
+        LevelPath copy = sent[1];
+        List<LevelPathTile> tiles = copy.PathTiles;
+        LevelPath authored = sent[2];
+        first.Controller.Destroy();
+
+        Assert.Empty(sent);
+        Assert.Empty(tiles);
+        Assert.Equal((0, null, null), (copy.PathCode, copy.Comment, (object?)copy.PathTiles));
+        Assert.Equal((3, "empty"), (authored.PathCode, authored.Comment));
+
+        var second = Battle(Hint("h", 1, 3));
+        second.Frames(3);
+        List<LevelPath> paths = Assert.Single(second.Messages.OfType<TLShowPathHintMessage>()).Paths!;
+        Assert.Equal([1, 3], paths.Select(p => p.PathCode));
+        Assert.Equal([0, 6, 12, 18], paths[0].PathTiles.Select(t => t.TileIndex));
+        Assert.Same(AuthoredPath(second, 3), paths[1]);
+    }
+
+    [Fact]
     public void A_hinted_path_through_a_block_is_shown_searched_around_it_and_the_level_path_stays_as_authored()
     {
         var battle = Battle(Hint("h", 1));
