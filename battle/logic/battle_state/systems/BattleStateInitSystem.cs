@@ -29,6 +29,8 @@ public sealed class BattleStateInitSystem(LogicContexts contexts) : LogicInitial
             Contexts.logicBattleState.GetGroup(matcher);
         }
 
+        BattleStateUtils.PrepareLookups(Contexts);
+
         LogicBattleStateEntity entity = Contexts.logicBattleState.CreateEntity();
         switch (battleType)
         {

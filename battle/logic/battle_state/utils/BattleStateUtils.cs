@@ -22,6 +22,21 @@ public static partial class BattleStateUtils
     private static readonly Matcher<LogicBattleStateEntity> DeploymentStocksMatcher =
         LogicBattleStateMatcher.AllOf(LogicBattleStateMatcher.DeploymentCostAvailable, LogicBattleStateMatcher.DeployableCount);
 
+    /// <summary>
+    /// Makes, at set-up, the groups of the single-entity lookups that placements, deaths and the level script's
+    /// completions make inside frames (the deployment stocks, and the completed-node record), so that a battle's
+    /// first such frame does not make them. Nothing listens to these groups: the stock matchers are this class's own,
+    /// and the record's group is read only through its single entity (TimelineUtils, TimelineExtensions).
+    /// </summary>
+    internal static void PrepareLookups(LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        contexts.logicBattleState.GetGroup(DeploymentCostMatcher);
+        contexts.logicBattleState.GetGroup(DeploymentCostSpendingMatcher);
+        contexts.logicBattleState.GetGroup(DeploymentStocksMatcher);
+        contexts.logicBattleState.GetGroup(LogicBattleStateMatcher.CompletedTLNode);
+    }
+
     public static void GetWaveProgress(LogicContexts contexts, out int current, out int maximum)
     {
         LogicBattleStateEntity? entity = Single(contexts, LogicBattleStateMatcher.PVEWave);
