@@ -438,6 +438,54 @@ public class ThingFactoryTests
     private static LogicFieldEntity[] WalkingForces(LogicContexts contexts, LogicThingEntity thing) =>
         [.. contexts.logicField.GetEntitiesWithForceTargetId(thing.id.Value).Where(f => f is { isDestroyed: false, forceSource.Value: ForceSource.External })];
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_torn_down_battles_skill_records_serve_a_later_battles_reads_each_its_own_with_a_new_reads_content(bool readerKeepsDefinitions)
+    {
+        UnitBattle battle = WithSkills();
+        battle.Files.KeepsProtoObjects = readerKeepsDefinitions;
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 5, DefaultSkill = 101, Skill01 = 102, Skill02 = 101, Skill03 = 103, Skill04 = 104 });
+        var monster = new MonsterCreateContext { MonsterId = 5 };
+        LogicController ended = battle.Create();
+        LogicController alive = battle.Create();
+        List<SkillConfData> endedReads = Skills(ThingFactory.CreateThing(ended.Contexts, monster));
+        List<SkillConfData> aliveReads = Skills(ThingFactory.CreateThing(alive.Contexts, monster));
+
+        ended.Destroy();
+        LogicController next = battle.Create();
+        List<SkillConfData> first = Skills(ThingFactory.CreateThing(next.Contexts, monster));
+        List<SkillConfData> second = Skills(ThingFactory.CreateThing(next.Contexts, monster));
+
+        // Every slot of the live battles holds a record of its own, the default and its cast-list entry too.
+        List<SkillConfData> held = [.. aliveReads, .. first, .. second];
+        Assert.Equal(held.Count, held.Distinct(ReferenceEqualityComparer.Instance).Count());
+
+        // The ended battle's records went to the later battle only, one monster's worth; the next monster's are new.
+        // A record wraps the very definition object the read gave: a reader that reads its files anew gets new ones.
+        if (readerKeepsDefinitions)
+        {
+            Assert.All(first, s => Assert.Contains(s, endedReads, ReferenceEqualityComparer.Instance));
+        }
+
+        Assert.All(readerKeepsDefinitions ? [.. aliveReads, .. second] : held,
+            s => Assert.DoesNotContain(s, endedReads, ReferenceEqualityComparer.Instance));
+
+        // Each read, reused or new, has the definition, id and level a new read has.
+        Assert.Equal([101, 102, 103, 102, 101, 101, 104], aliveReads.Select(s => s.Id));
+        foreach (List<SkillConfData> reads in new[] { first, second })
+        {
+            Assert.Equal(aliveReads.Select(s => (s.Guid, s.Id, s.Level)), reads.Select(s => (s.Guid, s.Id, s.Level)));
+            Assert.All(reads.Zip(aliveReads), pair => Assert.Equal(readerKeepsDefinitions, ReferenceEquals(pair.First.RawSkillData, pair.Second.RawSkillData)));
+        }
+
+        next.Destroy();
+        alive.Destroy();
+
+        static List<SkillConfData> Skills(LogicThingEntity thing) =>
+            [thing.defaultCastAbility.Value, thing.ultimateAbility.Value, .. thing.castAbilities.Value, .. thing.passiveAbilities.Value];
+    }
+
     [Fact]
     public void Ids_come_from_the_battles_one_counter_so_other_entities_in_between_take_theirs()
     {
