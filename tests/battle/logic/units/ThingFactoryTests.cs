@@ -4,6 +4,7 @@ using Battle.Com.Context.Create;
 using Battle.Com.Context.Message.Things;
 using Battle.Com.Exceptions;
 using Battle.Logic.Thing.Behaviour;
+using Battle.Logic.Thing.Behaviour.State.Dead;
 using Battle.Logic.Thing.Behaviour.State.Idle;
 using Battle.Logic.Thing.Behaviour.State.Move;
 using Battle.Logic.Thing.Factory;
@@ -257,24 +258,28 @@ public class ThingFactoryTests
         Assert.Empty(castOn);
     }
 
-    [Fact]
-    public void A_creature_destroyed_dead_hands_its_Dead_context_back_for_the_next_death()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_creature_destroyed_dead_or_idle_hands_its_states_context_back_for_the_next_to_enter_the_state(bool dead)
     {
         UnitBattle battle = WithSkills();
         battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 1, DefaultSkill = 101 });
         LogicContexts contexts = battle.Create().Contexts;
         LogicThingEntity dying = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
-        LogicThingEntity living = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
-        Assert.True(dying.Dead(contexts));
+        LogicThingEntity other = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        Assert.True(!dead || dying.Dead(contexts));
         Battle.Logic.Base.Fsm.IStateContext held = dying.behaviourState.FSM.GetCurrentState()!.StateContext!;
+        Assert.IsType(dead ? typeof(DeadStateContext) : typeof(IdleStateContext), held);
 
+        ThingFactory.DestroyThing(contexts, other);
         ThingFactory.DestroyThing(contexts, dying);
-        ThingFactory.DestroyThing(contexts, living);
 
-        // Only the dead one's context went back, once: the next death takes it, the one after a new one.
+        // The context went back once, after the other one's Idle context: the next creature to enter the state takes
+        // it, the one after another one.
         LogicThingEntity next = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
         LogicThingEntity after = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
-        Assert.True(next.Dead(contexts) && after.Dead(contexts));
+        Assert.True(!dead || (next.Dead(contexts) && after.Dead(contexts)));
         Assert.Same(held, next.behaviourState.FSM.GetCurrentState()!.StateContext);
         Assert.NotSame(held, after.behaviourState.FSM.GetCurrentState()!.StateContext);
     }
