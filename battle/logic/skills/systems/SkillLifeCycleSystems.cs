@@ -236,12 +236,27 @@ public sealed class DestroySkillSystem : LogicCleanupSystem, ITearDownSystem
 /// <summary>The fields the skill events take from a cast entity, and the end of a skill entity.</summary>
 internal static class SkillEvents
 {
-    /// <summary>Destroys the entity; its list of pending timed events, which came from the battle's list pool, goes back to it.</summary>
+    /// <summary>
+    /// Destroys the entity; its list of pending timed events, which came from the battle's list pool, goes back to it,
+    /// and so do the judges still pending in it (an interrupted cast's or bullet's, or one's at the tear-down). A judge
+    /// is taken from the battle's pool (a cast's) or made (a bullet's) for this list alone and leaves it only when it
+    /// fires, for the spent judges: one still in the list has never been sent with an event, so nothing else holds it.
+    /// Shots stay: their bullets may hold them.
+    /// </summary>
     public static void Destroy(LogicContexts contexts, LogicSkillEntity entity)
     {
         if (entity.hasSkillDorviEvents)
         {
-            contexts.ListPool<SkillDorviEventContext>().Return(entity.skillDorviEvents.Value);
+            List<SkillDorviEventContext> pending = entity.skillDorviEvents.Value;
+            for (int i = 0; i < pending.Count; i++)
+            {
+                if (pending[i] is JudgeDorviEventContext judge)
+                {
+                    SpentJudges.ReleaseJudge(contexts.ObjectPool<JudgeDorviEventContext>(), judge);
+                }
+            }
+
+            contexts.ListPool<SkillDorviEventContext>().Return(pending);
         }
 
         entity.Destroy();
