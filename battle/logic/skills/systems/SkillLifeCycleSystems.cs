@@ -172,8 +172,6 @@ public sealed class DetectSkillEntityLifeCycleEndSystem : LogicExecuteSystem
 public sealed class DetectSkillCastFinishedSystem : LogicExecuteSystem
 {
     private readonly Group<LogicSkillEntity> _casts;
-    // The group is walked from a copy in group order kept here: a snapshot array would be new after every change.
-    private readonly List<LogicSkillEntity> _walk = new();
 
     public DetectSkillCastFinishedSystem(LogicContexts contexts)
         : base(contexts)
@@ -186,15 +184,23 @@ public sealed class DetectSkillCastFinishedSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        List<LogicSkillEntity> casts = _casts.GetEntities(_walk);
-        for (int i = 0; i < casts.Count; i++)
+        // The group is walked from a copy in group order (see SkillWalks).
+        List<LogicSkillEntity> casts = _casts.GetEntities(SkillWalks.Take());
+        try
         {
-            LogicSkillEntity cast = casts[i];
-            if (now - cast.skillCastTime.Value >= cast.skillCastDuration.Value)
+            for (int i = 0; i < casts.Count; i++)
             {
-                cast.isSkillFinished = true;
-                SendEvent(SkillEvents.Fill(ObjectPool<SkillCastFinishedEvent>().Get(), cast));
+                LogicSkillEntity cast = casts[i];
+                if (now - cast.skillCastTime.Value >= cast.skillCastDuration.Value)
+                {
+                    cast.isSkillFinished = true;
+                    SendEvent(SkillEvents.Fill(ObjectPool<SkillCastFinishedEvent>().Get(), cast));
+                }
             }
+        }
+        finally
+        {
+            SkillWalks.Give(casts);
         }
     }
 }
@@ -203,8 +209,6 @@ public sealed class DetectSkillCastFinishedSystem : LogicExecuteSystem
 public sealed class DestroySkillSystem : LogicCleanupSystem, ITearDownSystem
 {
     private readonly Group<LogicSkillEntity> _destroyed;
-    // The flagged entities are walked from a copy in group order kept here: a snapshot array would be new each frame.
-    private readonly List<LogicSkillEntity> _walk = new();
 
     public DestroySkillSystem(LogicContexts contexts)
         : base(contexts)
@@ -214,13 +218,19 @@ public sealed class DestroySkillSystem : LogicCleanupSystem, ITearDownSystem
 
     public override void Cleanup()
     {
-        List<LogicSkillEntity> entities = _destroyed.GetEntities(_walk);
-        for (int i = 0; i < entities.Count; i++)
+        // The flagged entities are walked from a copy in group order (see SkillWalks).
+        List<LogicSkillEntity> entities = _destroyed.GetEntities(SkillWalks.Take());
+        try
         {
-            SkillEvents.Destroy(Contexts, entities[i]);
+            for (int i = 0; i < entities.Count; i++)
+            {
+                SkillEvents.Destroy(Contexts, entities[i]);
+            }
         }
-
-        entities.Clear();
+        finally
+        {
+            SkillWalks.Give(entities);
+        }
     }
 
     public void TearDown()
