@@ -23,6 +23,11 @@ public sealed class MemoryDataReader : IDataReader
 
     public List<string> Requested { get; } = new();
 
+    /// <summary>Whether a protobuf file read again gives the object its first read gave, as the host's readers do; else a new one each time.</summary>
+    public bool KeepsProtoObjects { get; set; }
+
+    private readonly Dictionary<string, object> _protoObjects = new(StringComparer.Ordinal);
+
     /// <summary>Stores the data and index files of sheets under <paramref name="folder"/>.</summary>
     public MemoryDataReader AddSheets(string folder, params ConfigSheetFiles[] sheets)
     {
@@ -77,7 +82,23 @@ public sealed class MemoryDataReader : IDataReader
     public T? ReadProtoData<T>(string path)
     {
         Requested.Add(path);
-        return _proto.TryGetValue(path, out byte[]? bytes) ? (T)LevelFileModel.Deserialize(typeof(T), bytes) : default;
+        if (!_proto.TryGetValue(path, out byte[]? bytes))
+        {
+            return default;
+        }
+
+        if (!KeepsProtoObjects)
+        {
+            return (T)LevelFileModel.Deserialize(typeof(T), bytes);
+        }
+
+        if (!_protoObjects.TryGetValue(path, out object? kept))
+        {
+            kept = LevelFileModel.Deserialize(typeof(T), bytes);
+            _protoObjects[path] = kept;
+        }
+
+        return (T)kept;
     }
 
     public T? ReadProtoData<T>(string path, out byte[]? bytes)

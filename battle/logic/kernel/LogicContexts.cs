@@ -39,6 +39,9 @@ public class LogicContexts : Contexts
 
     public LogicController GetController() => _controller;
 
+    /// <summary>The skill records this battle's reads gave, handed on to later battles when it is torn down (see <see cref="Utils.ConfigUtils.HandOnSkillReads"/>).</summary>
+    internal List<Battle.Com.Context.Combat.SkillConfData>? SkillReads;
+
     /// <summary>The placements of cards that the next frames have still to apply (see <see cref="Thing.Cards.ThingCardUtils"/>).</summary>
     internal List<Thing.Cards.PendingPlacement> PendingPlacements { get; } = [];
 

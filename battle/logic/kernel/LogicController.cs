@@ -65,6 +65,9 @@ public class LogicController : BaseObject<object>, IBattleLogic
             {
                 context.Retire();
             }
+
+            // Nothing of the battle runs any more: the skill records its reads gave can serve later battles' reads.
+            Utils.ConfigUtils.HandOnSkillReads(_contexts);
         }
         _logger?.Destroy();
         _logger = null;

@@ -18,8 +18,9 @@ namespace Battle.Logic.Utils;
 
 /// <summary>
 /// Turns configuration into battle values: combat values of monsters and devices from their sheets, monster
-/// growth per level, skill definitions by id and level, buff definitions by path. Keeps nothing between calls:
-/// every call reads through the battle's configuration reader and data reader again.
+/// growth per level, skill definitions by id and level, buff definitions by path. Every call reads through the
+/// battle's configuration reader and data reader again; only the records of skills read for an ended battle are kept,
+/// for the reads of later battles (see <see cref="SkillReads"/>).
 /// </summary>
 public static class ConfigUtils
 {
@@ -144,19 +145,21 @@ public static class ConfigUtils
     private static SkillConfData ReadSkillConfData(IConfigReader configReader, IDataReader dataReader, int skillId, int level, LogicContexts? battle)
     {
         var record = configReader.GetRecord<SkillConf_SkillLevel_Record>("SkillId", skillId, "SkillLevel", 1);
-        var skill = record == null ? null : ReadSkillDataFromProto(dataReader, GetSkillLevelPath(record.SkillConfPath, level), battle);
+        var skill = record == null ? null : ReadSkillDataFromProto(dataReader, GetSkillLevelPath(record.SkillConfPath, level), battle, skillId, level);
         if (skill == null)
         {
             throw new BattleException(string.Format(CultureInfo.InvariantCulture,
                 "Read skill data failed, skillId: {0}, level: {1}", skillId, level));
         }
 
-        skill.Id = skillId;
-        skill.Level = level;
         return skill;
     }
 
-    private static SkillConfData? ReadSkillDataFromProto(IDataReader dataReader, string? skillPath, LogicContexts? battle)
+    private static SkillConfData? ReadSkillDataFromProto(IDataReader dataReader, string? skillPath, LogicContexts? battle) =>
+        ReadSkillDataFromProto(dataReader, skillPath, battle, 0, 0);
+
+    /// <summary>The read of a skill file as a new record stamped with <paramref name="id"/> and <paramref name="level"/>, or null.</summary>
+    private static SkillConfData? ReadSkillDataFromProto(IDataReader dataReader, string? skillPath, LogicContexts? battle, int id, int level)
     {
         var data = dataReader.ReadProtoData<AbstractSkillData>(ContentPaths.EnsureConfined(skillPath));
         if (data == null)
@@ -173,7 +176,18 @@ public static class ConfigUtils
             return null;
         }
 
-        return new SkillConfData { RawSkillData = data };
+        return battle == null ? new SkillConfData { RawSkillData = data, Id = id, Level = level } : SkillReads.Read(battle, data, id, level);
+    }
+
+    /// <summary>
+    /// Hands the skill records the battle's reads gave to later battles' reads, once the battle is torn down: its
+    /// systems torn down and its contexts retired, so nothing of it runs any more. Called once, by the controller's
+    /// destroy; a second call finds nothing.
+    /// </summary>
+    public static void HandOnSkillReads(LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        SkillReads.HandOn(contexts);
     }
 
     private static BuffData? ReadBuffData(IDataReader dataReader, string? path, LogicContexts? battle)
@@ -197,4 +211,132 @@ public static class ConfigUtils
 
     private static BattleException RecordMissing(string kind, string keyName, int id) =>
         new(string.Format(CultureInfo.InvariantCulture, "Read {0} combat values failed, {1}: {2}", kind, keyName, id));
+}
+
+/// <summary>
+/// The skill records of ended battles, for the reads of later ones. A read for a battle still makes a record no other
+/// slot of any live battle holds, with exactly the content a new one has: it takes one that an ended battle's reads
+/// made with the same definition object (by reference), id and level, and makes one only when there is none.
+/// </summary>
+/// <remarks>
+/// The battle compares skill records by identity (the skill a kill was made with against the one the killer holds, a
+/// cast context's skill, a property change's skill source, the equal-value skips on the ability components), so two
+/// slots of one battle must never share a record; each read of a battle gives a record of its own, as a new one
+/// would. A battle keeps the records its reads gave (whether it still uses them or not) and hands them here only when
+/// it is torn down. Each record is in at most one battle's list or in the reserve: a record taken out is the taking
+/// battle's alone. Outside the battle only the view and the host hold these records (messages, the view's
+/// components), and they read the content only (definition, id, level, the definition's Guid), which is the same;
+/// the view of one battle never sees the records of another battle's messages. A record is filed under its content
+/// at the hand-on, so a record whose id or level a caller set after the read is filed as what it is now.
+/// </remarks>
+internal static class SkillReads
+{
+    // At most this many records wait, and for this many definitions; a hand-on past the first bound keeps the rest
+    // back, and a new definition past the second starts the reserve again (a reader that reads its files anew gives
+    // new definition objects, whose records no read would take).
+    private const int RecordLimit = 16384;
+    private const int KeyLimit = 4096;
+    private const int SpareListLimit = 16;
+
+    private static readonly Lock ReserveLock = new();
+    private static readonly Dictionary<AbstractSkillData, List<Shelf>> Reserve = new(ReferenceEqualityComparer.Instance);
+    private static readonly Stack<List<SkillConfData>> SpareLists = new();
+    private static int _reserved;
+
+    /// <summary>A record of <paramref name="data"/> with the id and level, noted as the battle's read.</summary>
+    public static SkillConfData Read(LogicContexts battle, AbstractSkillData data, int id, int level)
+    {
+        SkillConfData? skill = null;
+        List<SkillConfData>? reads = battle.SkillReads;
+        lock (ReserveLock)
+        {
+            if (Waiting(data, id, level, false) is { } waiting && waiting.TryPop(out skill))
+            {
+                _reserved--;
+            }
+
+            if (reads == null && !SpareLists.TryPop(out reads))
+            {
+                reads = [];
+            }
+        }
+
+        skill ??= new SkillConfData { RawSkillData = data, Id = id, Level = level };
+        battle.SkillReads = reads;
+        reads.Add(skill);
+        return skill;
+    }
+
+    /// <summary>Files the battle's records under their content and keeps its emptied list for a later battle.</summary>
+    public static void HandOn(LogicContexts battle)
+    {
+        List<SkillConfData>? reads = battle.SkillReads;
+        battle.SkillReads = null;
+        if (reads == null)
+        {
+            return;
+        }
+
+        lock (ReserveLock)
+        {
+            for (int i = 0; i < reads.Count && _reserved < RecordLimit; i++)
+            {
+                SkillConfData skill = reads[i];
+                if (skill.RawSkillData is not { } data)
+                {
+                    continue;
+                }
+
+                if (Reserve.Count >= KeyLimit && !Reserve.ContainsKey(data))
+                {
+                    Reserve.Clear();
+                    _reserved = 0;
+                }
+
+                Stack<SkillConfData> waiting = Waiting(data, skill.Id, skill.Level, true)!;
+                waiting.Push(skill);
+                _reserved++;
+            }
+
+            reads.Clear();
+            if (SpareLists.Count < SpareListLimit)
+            {
+                SpareLists.Push(reads);
+            }
+        }
+    }
+
+    // The waiting records of a definition with one id and level.
+    private static Stack<SkillConfData>? Waiting(AbstractSkillData data, int id, int level, bool make)
+    {
+        if (!Reserve.TryGetValue(data, out List<Shelf>? shelves))
+        {
+            if (!make)
+            {
+                return null;
+            }
+
+            shelves = [];
+            Reserve.Add(data, shelves);
+        }
+
+        for (int i = 0; i < shelves.Count; i++)
+        {
+            if (shelves[i].Id == id && shelves[i].Level == level)
+            {
+                return shelves[i].Records;
+            }
+        }
+
+        if (!make)
+        {
+            return null;
+        }
+
+        var shelf = new Shelf(id, level, new Stack<SkillConfData>());
+        shelves.Add(shelf);
+        return shelf.Records;
+    }
+
+    private readonly record struct Shelf(int Id, int Level, Stack<SkillConfData> Records);
 }

@@ -306,13 +306,17 @@ public sealed class SkillDorviEventComparer : IComparer<SkillDorviEventContext>
 internal sealed class SpentJudges : SpentObjects<JudgeDorviEventContext>
 {
     /// <summary>Hands the judge back emptied, as a new one.</summary>
-    protected override void Release(LogicContextsBridge pools, JudgeDorviEventContext judge)
+    protected override void Release(LogicContextsBridge pools, JudgeDorviEventContext judge) =>
+        ReleaseJudge(pools.ObjectPool<JudgeDorviEventContext>(), judge);
+
+    /// <summary>Hands a judge nothing reads any more back to the battle's pool, emptied, as a new one.</summary>
+    internal static void ReleaseJudge(IObjectPool<JudgeDorviEventContext> pool, JudgeDorviEventContext judge)
     {
         judge.SkillConfData = null!;
         judge.JudgeData = null!;
         judge.Time = default;
         judge.Type = default;
         judge.SkillEntityId = 0;
-        pools.ObjectPool<JudgeDorviEventContext>().Return(judge);
+        pool.Return(judge);
     }
 }

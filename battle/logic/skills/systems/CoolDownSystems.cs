@@ -128,8 +128,6 @@ public sealed class EnterCoolDownSystem(LogicContexts contexts) : LogicReactiveS
 public sealed class ExitCoolDownSystem : LogicExecuteSystem
 {
     private readonly Group<LogicSkillEntity> _coolDowns;
-    // The group is walked from a copy in group order kept here: a snapshot array would be new after every change.
-    private readonly List<LogicSkillEntity> _walk = new();
 
     public ExitCoolDownSystem(LogicContexts contexts)
         : base(contexts)
@@ -141,14 +139,22 @@ public sealed class ExitCoolDownSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        List<LogicSkillEntity> coolDowns = _coolDowns.GetEntities(_walk);
-        for (int i = 0; i < coolDowns.Count; i++)
+        // The group is walked from a copy in group order (see SkillWalks).
+        List<LogicSkillEntity> coolDowns = _coolDowns.GetEntities(SkillWalks.Take());
+        try
         {
-            LogicSkillEntity coolDown = coolDowns[i];
-            if (now - coolDown.skillCoolDownStartTime.Value >= coolDown.skillCoolDownDuration.Value)
+            for (int i = 0; i < coolDowns.Count; i++)
             {
-                coolDown.isDestroyed = true;
+                LogicSkillEntity coolDown = coolDowns[i];
+                if (now - coolDown.skillCoolDownStartTime.Value >= coolDown.skillCoolDownDuration.Value)
+                {
+                    coolDown.isDestroyed = true;
+                }
             }
+        }
+        finally
+        {
+            SkillWalks.Give(coolDowns);
         }
     }
 }

@@ -16,8 +16,6 @@ namespace Battle.Logic.Skill.Systems;
 public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem
 {
     private readonly Group<LogicSkillEntity> _timed;
-    // The group is walked from a copy in group order kept here: a snapshot array would be new after every change.
-    private readonly List<LogicSkillEntity> _walk = new();
 
     // Where the judges fired here go, for the timing of later casts to take up once nothing reads them.
     private readonly SpentJudges _spentJudges;
@@ -35,7 +33,8 @@ public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem
     {
         FixedPoint now = Contexts.GetClock().GetTime();
         int frame = Contexts.GetFrameCounter().FrameIndex;
-        List<LogicSkillEntity> entities = _timed.GetEntities(_walk);
+        // The group is walked from a copy in group order (see SkillWalks).
+        List<LogicSkillEntity> entities = _timed.GetEntities(SkillWalks.Take());
         var pool = ListPool<SkillDorviEventContext>();
         List<SkillDorviEventContext> fired = pool.Get();
         try
@@ -63,6 +62,7 @@ public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem
         finally
         {
             pool.Return(fired);
+            SkillWalks.Give(entities);
         }
     }
 

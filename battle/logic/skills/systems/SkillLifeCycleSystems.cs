@@ -172,8 +172,6 @@ public sealed class DetectSkillEntityLifeCycleEndSystem : LogicExecuteSystem
 public sealed class DetectSkillCastFinishedSystem : LogicExecuteSystem
 {
     private readonly Group<LogicSkillEntity> _casts;
-    // The group is walked from a copy in group order kept here: a snapshot array would be new after every change.
-    private readonly List<LogicSkillEntity> _walk = new();
 
     public DetectSkillCastFinishedSystem(LogicContexts contexts)
         : base(contexts)
@@ -186,15 +184,23 @@ public sealed class DetectSkillCastFinishedSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        List<LogicSkillEntity> casts = _casts.GetEntities(_walk);
-        for (int i = 0; i < casts.Count; i++)
+        // The group is walked from a copy in group order (see SkillWalks).
+        List<LogicSkillEntity> casts = _casts.GetEntities(SkillWalks.Take());
+        try
         {
-            LogicSkillEntity cast = casts[i];
-            if (now - cast.skillCastTime.Value >= cast.skillCastDuration.Value)
+            for (int i = 0; i < casts.Count; i++)
             {
-                cast.isSkillFinished = true;
-                SendEvent(SkillEvents.Fill(ObjectPool<SkillCastFinishedEvent>().Get(), cast));
+                LogicSkillEntity cast = casts[i];
+                if (now - cast.skillCastTime.Value >= cast.skillCastDuration.Value)
+                {
+                    cast.isSkillFinished = true;
+                    SendEvent(SkillEvents.Fill(ObjectPool<SkillCastFinishedEvent>().Get(), cast));
+                }
             }
+        }
+        finally
+        {
+            SkillWalks.Give(casts);
         }
     }
 }
@@ -203,8 +209,6 @@ public sealed class DetectSkillCastFinishedSystem : LogicExecuteSystem
 public sealed class DestroySkillSystem : LogicCleanupSystem, ITearDownSystem
 {
     private readonly Group<LogicSkillEntity> _destroyed;
-    // The flagged entities are walked from a copy in group order kept here: a snapshot array would be new each frame.
-    private readonly List<LogicSkillEntity> _walk = new();
 
     public DestroySkillSystem(LogicContexts contexts)
         : base(contexts)
@@ -214,13 +218,19 @@ public sealed class DestroySkillSystem : LogicCleanupSystem, ITearDownSystem
 
     public override void Cleanup()
     {
-        List<LogicSkillEntity> entities = _destroyed.GetEntities(_walk);
-        for (int i = 0; i < entities.Count; i++)
+        // The flagged entities are walked from a copy in group order (see SkillWalks).
+        List<LogicSkillEntity> entities = _destroyed.GetEntities(SkillWalks.Take());
+        try
         {
-            SkillEvents.Destroy(Contexts, entities[i]);
+            for (int i = 0; i < entities.Count; i++)
+            {
+                SkillEvents.Destroy(Contexts, entities[i]);
+            }
         }
-
-        entities.Clear();
+        finally
+        {
+            SkillWalks.Give(entities);
+        }
     }
 
     public void TearDown()
@@ -236,12 +246,27 @@ public sealed class DestroySkillSystem : LogicCleanupSystem, ITearDownSystem
 /// <summary>The fields the skill events take from a cast entity, and the end of a skill entity.</summary>
 internal static class SkillEvents
 {
-    /// <summary>Destroys the entity; its list of pending timed events, which came from the battle's list pool, goes back to it.</summary>
+    /// <summary>
+    /// Destroys the entity; its list of pending timed events, which came from the battle's list pool, goes back to it,
+    /// and so do the judges still pending in it (an interrupted cast's or bullet's, or one's at the tear-down). A judge
+    /// is taken from the battle's pool (a cast's) or made (a bullet's) for this list alone and leaves it only when it
+    /// fires, for the spent judges: one still in the list has never been sent with an event, so nothing else holds it.
+    /// Shots stay: their bullets may hold them.
+    /// </summary>
     public static void Destroy(LogicContexts contexts, LogicSkillEntity entity)
     {
         if (entity.hasSkillDorviEvents)
         {
-            contexts.ListPool<SkillDorviEventContext>().Return(entity.skillDorviEvents.Value);
+            List<SkillDorviEventContext> pending = entity.skillDorviEvents.Value;
+            for (int i = 0; i < pending.Count; i++)
+            {
+                if (pending[i] is JudgeDorviEventContext judge)
+                {
+                    SpentJudges.ReleaseJudge(contexts.ObjectPool<JudgeDorviEventContext>(), judge);
+                }
+            }
+
+            contexts.ListPool<SkillDorviEventContext>().Return(pending);
         }
 
         entity.Destroy();

@@ -173,6 +173,33 @@ public class BuffModelTests
         Assert.DoesNotContain(_battle.Contexts.logicEffect.GetEntities(), e => e.isToReduce);
     }
 
+    [Fact]
+    public void A_buff_alive_at_the_tear_down_leaves_its_id_lists_emptied_with_the_battles_pool_outside_its_sequence()
+    {
+        LogicThingEntity owner = _battle.Monster();
+        LogicBuffEntity container = Contexts.logicBuff.GetEntityWithId(BuffExtensions.AddBuff(Contexts, owner.id.Value, 0, Buff(0), default))!;
+        LogicBuffEntity layer = Contexts.logicBuff.GetEntityWithId(container.buffLayerIds.Value[0])!;
+        List<ulong> layerIds = container.buffLayerIds.Value;
+        List<ulong> fired = layer.triggeredEffects.Value;
+        for (int i = 0; i < 5; i++)
+        {
+            fired.Add(1);
+        }
+
+        var pool = Contexts.ListPool<ulong>();
+        int held = pool.Count;
+
+        _battle.Controller.Destroy();
+
+        Assert.Empty(Contexts.logicBuff.GetEntities());
+        Assert.Empty(layerIds);
+        Assert.Empty(fired);
+        Assert.Equal(held, pool.Count);
+        // A get that asks for their storage takes them instead of new lists.
+        Assert.Same(fired, pool.Get(fired.Capacity));
+        Assert.Same(layerIds, pool.Get(layerIds.Capacity));
+    }
+
     [Theory]
     // Storage the pool hands the container's list out with, the buff's layer maximum, and how the add ends.
     [InlineData(0, 0, null)]

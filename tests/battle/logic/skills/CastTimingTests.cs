@@ -147,6 +147,32 @@ public class CastTimingTests
         Assert.Equal((third.EntityId, skill, entry, FixedPoint.Zero), (first.SkillEntityId, first.SkillConfData, first.JudgeData, first.Time));
     }
 
+    [Fact]
+    public void A_destroyed_casts_pending_judges_go_back_emptied_and_the_next_cast_takes_them()
+    {
+        ActiveSkillData definition = TestCasts.Skill("slow");
+        definition.StartingTimelineData = Segment(Contexts, "slow", TimingData(10, 40, [0, 30]));
+        SkillConfData skill = TestSkills.Conf(definition);
+        LogicThingEntity caster = Monster(Contexts, At(-2f, 0f));
+        SkillUtils.TryCastWithAbilityDirectly(Contexts, caster, skill);
+        LogicSkillEntity cast = Assert.Single(CastsOf(Contexts, caster));
+        _controller.EnterFrame();
+        Assert.Single(Events<SkillJudgeEvent>(Contexts));
+        JudgeDorviEventContext pending = Assert.IsType<JudgeDorviEventContext>(Assert.Single(cast.skillDorviEvents.Value));
+
+        cast.isDestroyed = true;
+        _controller.EnterFrame();
+
+        Assert.Equal((0UL, (SkillConfData?)null, (ActiveSkillJudge?)null, FixedPoint.Zero),
+            (pending.SkillEntityId, (SkillConfData?)pending.SkillConfData, (ActiveSkillJudge?)pending.JudgeData, pending.Time));
+        LogicThingEntity next = Monster(Contexts, At(2f, 0f));
+        SkillUtils.TryCastWithAbilityDirectly(Contexts, next, skill);
+        LogicSkillEntity nextCast = Assert.Single(CastsOf(Contexts, next));
+        _controller.EnterFrame();
+        Assert.Same(pending, Assert.Single(nextCast.skillDorviEvents.Value));
+        Assert.Equal((nextCast.id.Value, skill, SkillDorviEventType.Judge), (pending.SkillEntityId, pending.SkillConfData, pending.Type));
+    }
+
     public static TheoryData<string, Action<ActiveSkillData, LogicContexts>, string?> Untimed => new()
     {
         { "no starting sequence", (s, _) => s.StartingTimelineData.SequencePath = "", null },

@@ -4,6 +4,7 @@ using Battle.Com.Context.Create;
 using Battle.Com.Context.Message.Things;
 using Battle.Com.Exceptions;
 using Battle.Logic.Thing.Behaviour;
+using Battle.Logic.Thing.Behaviour.State.Dead;
 using Battle.Logic.Thing.Behaviour.State.Idle;
 using Battle.Logic.Thing.Behaviour.State.Move;
 using Battle.Logic.Thing.Factory;
@@ -257,24 +258,28 @@ public class ThingFactoryTests
         Assert.Empty(castOn);
     }
 
-    [Fact]
-    public void A_creature_destroyed_dead_hands_its_Dead_context_back_for_the_next_death()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_creature_destroyed_dead_or_idle_hands_its_states_context_back_for_the_next_to_enter_the_state(bool dead)
     {
         UnitBattle battle = WithSkills();
         battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 1, DefaultSkill = 101 });
         LogicContexts contexts = battle.Create().Contexts;
         LogicThingEntity dying = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
-        LogicThingEntity living = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
-        Assert.True(dying.Dead(contexts));
+        LogicThingEntity other = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
+        Assert.True(!dead || dying.Dead(contexts));
         Battle.Logic.Base.Fsm.IStateContext held = dying.behaviourState.FSM.GetCurrentState()!.StateContext!;
+        Assert.IsType(dead ? typeof(DeadStateContext) : typeof(IdleStateContext), held);
 
+        ThingFactory.DestroyThing(contexts, other);
         ThingFactory.DestroyThing(contexts, dying);
-        ThingFactory.DestroyThing(contexts, living);
 
-        // Only the dead one's context went back, once: the next death takes it, the one after a new one.
+        // The context went back once, after the other one's Idle context: the next creature to enter the state takes
+        // it, the one after another one.
         LogicThingEntity next = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
         LogicThingEntity after = ThingFactory.CreateThing(contexts, new MonsterCreateContext { MonsterId = 1 });
-        Assert.True(next.Dead(contexts) && after.Dead(contexts));
+        Assert.True(!dead || (next.Dead(contexts) && after.Dead(contexts)));
         Assert.Same(held, next.behaviourState.FSM.GetCurrentState()!.StateContext);
         Assert.NotSame(held, after.behaviourState.FSM.GetCurrentState()!.StateContext);
     }
@@ -437,6 +442,54 @@ public class ThingFactoryTests
 
     private static LogicFieldEntity[] WalkingForces(LogicContexts contexts, LogicThingEntity thing) =>
         [.. contexts.logicField.GetEntitiesWithForceTargetId(thing.id.Value).Where(f => f is { isDestroyed: false, forceSource.Value: ForceSource.External })];
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_torn_down_battles_skill_records_serve_a_later_battles_reads_each_its_own_with_a_new_reads_content(bool readerKeepsDefinitions)
+    {
+        UnitBattle battle = WithSkills();
+        battle.Files.KeepsProtoObjects = readerKeepsDefinitions;
+        battle.Monsters.Add(new MonsterConf_Monster_Record { MonsterId = 5, DefaultSkill = 101, Skill01 = 102, Skill02 = 101, Skill03 = 103, Skill04 = 104 });
+        var monster = new MonsterCreateContext { MonsterId = 5 };
+        LogicController ended = battle.Create();
+        LogicController alive = battle.Create();
+        List<SkillConfData> endedReads = Skills(ThingFactory.CreateThing(ended.Contexts, monster));
+        List<SkillConfData> aliveReads = Skills(ThingFactory.CreateThing(alive.Contexts, monster));
+
+        ended.Destroy();
+        LogicController next = battle.Create();
+        List<SkillConfData> first = Skills(ThingFactory.CreateThing(next.Contexts, monster));
+        List<SkillConfData> second = Skills(ThingFactory.CreateThing(next.Contexts, monster));
+
+        // Every slot of the live battles holds a record of its own, the default and its cast-list entry too.
+        List<SkillConfData> held = [.. aliveReads, .. first, .. second];
+        Assert.Equal(held.Count, held.Distinct(ReferenceEqualityComparer.Instance).Count());
+
+        // The ended battle's records went to the later battle only, one monster's worth; the next monster's are new.
+        // A record wraps the very definition object the read gave: a reader that reads its files anew gets new ones.
+        if (readerKeepsDefinitions)
+        {
+            Assert.All(first, s => Assert.Contains(s, endedReads, ReferenceEqualityComparer.Instance));
+        }
+
+        Assert.All(readerKeepsDefinitions ? [.. aliveReads, .. second] : held,
+            s => Assert.DoesNotContain(s, endedReads, ReferenceEqualityComparer.Instance));
+
+        // Each read, reused or new, has the definition, id and level a new read has.
+        Assert.Equal([101, 102, 103, 102, 101, 101, 104], aliveReads.Select(s => s.Id));
+        foreach (List<SkillConfData> reads in new[] { first, second })
+        {
+            Assert.Equal(aliveReads.Select(s => (s.Guid, s.Id, s.Level)), reads.Select(s => (s.Guid, s.Id, s.Level)));
+            Assert.All(reads.Zip(aliveReads), pair => Assert.Equal(readerKeepsDefinitions, ReferenceEquals(pair.First.RawSkillData, pair.Second.RawSkillData)));
+        }
+
+        next.Destroy();
+        alive.Destroy();
+
+        static List<SkillConfData> Skills(LogicThingEntity thing) =>
+            [thing.defaultCastAbility.Value, thing.ultimateAbility.Value, .. thing.castAbilities.Value, .. thing.passiveAbilities.Value];
+    }
 
     [Fact]
     public void Ids_come_from_the_battles_one_counter_so_other_entities_in_between_take_theirs()

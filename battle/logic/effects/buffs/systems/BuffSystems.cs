@@ -121,7 +121,12 @@ namespace Battle.Logic.Buff.System
         }
     }
 
-    /// <summary>At the battle's end, destroys every entity left in the buff context, in the context's order.</summary>
+    /// <summary>
+    /// At the battle's end, destroys every entity left in the buff context, in the context's order. The id lists a
+    /// buff took from the battle's list pool (its fired effects, a container's layer ids) are kept by the pool once
+    /// the buff is gone, outside the pool's sequence: no later get of this battle hands out another storage for them,
+    /// and the next battle's pool finds their storage instead of making it anew.
+    /// </summary>
     public sealed class BuffTearDownSystem(LogicContexts contexts) : LogicTearDownSystem(contexts)
     {
         public override void TearDown()
@@ -129,10 +134,23 @@ namespace Battle.Logic.Buff.System
             LogicBuffEntity[] entities = Contexts.logicBuff.GetEntities();
             for (int i = 0; i < entities.Length; i++)
             {
-                if (entities[i].isEnabled)
+                LogicBuffEntity buff = entities[i];
+                if (buff.isEnabled)
                 {
-                    entities[i].Destroy();
+                    List<ulong>? fired = buff.hasTriggeredEffects ? buff.triggeredEffects.Value : null;
+                    List<ulong>? layerIds = buff.hasBuffLayerIds ? buff.buffLayerIds.Value : null;
+                    buff.Destroy();
+                    Keep(fired);
+                    Keep(layerIds);
                 }
+            }
+        }
+
+        private void Keep(List<ulong>? list)
+        {
+            if (list != null)
+            {
+                Contexts.ListPool<ulong>().Discard(list);
             }
         }
     }

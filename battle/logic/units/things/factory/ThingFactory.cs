@@ -6,7 +6,9 @@ using Battle.Com.Context.Message.Things;
 using Battle.Com.Exceptions;
 using Battle.Logic.Thing.Behaviour;
 using Battle.Logic.Thing.Behaviour.AI;
+using Battle.Logic.Base.Fsm;
 using Battle.Logic.Thing.Behaviour.State.Dead;
+using Battle.Logic.Thing.Behaviour.State.Idle;
 using Battle.Logic.Thing.Things;
 using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
@@ -144,11 +146,18 @@ public static class ThingFactory
             // back. A Dead context carries nothing and is only ever taken from the battle's pool for the change
             // into Dead, so the state that still holds it after the destroy is its one holder, and the machine is
             // released (or dropped) now; it goes back to the pool for the next death rather than being dropped too.
-            DeadStateContext? deadContext = machine.CurrentState?.StateContext as DeadStateContext;
+            // So is the context of the Idle state a creature was destroyed in (a creature alive at the tear-down is
+            // most often idle): Idle contexts come only from the battle's pool, each held by the state it was handed
+            // to until the state leaves it (then it goes back) or the machine is released, so it goes back now too.
+            IStateContext? current = machine.CurrentState?.StateContext;
             CreatureFactory.ReturnMachine(machine);
-            if (deadContext != null)
+            if (current is DeadStateContext deadContext)
             {
                 contexts.ObjectPool<DeadStateContext>().Return(deadContext);
+            }
+            else if (current is IdleStateContext idleContext)
+            {
+                contexts.ObjectPool<IdleStateContext>().Return(idleContext);
             }
         }
 
