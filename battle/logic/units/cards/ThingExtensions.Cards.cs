@@ -95,7 +95,8 @@ public static partial class ThingExtensions
         card.ClearForRefill();
         card.Id = id;
         card.CardType = cardType;
-        card.CombatValues = cardEntity.cardCombatValues.Value;
+        // A copy in the record's own combat values: the entity hands its record back to the pool when it gets a new one.
+        card.OwnCombatValues().CopyAllFrom(cardEntity.cardCombatValues.Value);
         card.DeploymentCost = cardEntity.cardDeploymentCost.Value;
         card.DeploymentAgainInterval = restDuration;
         card.DeploymentAgainTimeLeft = timeLeft;
