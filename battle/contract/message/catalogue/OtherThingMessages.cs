@@ -1,4 +1,5 @@
 using Battle.Com.Context.CardGroups;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Quarn.LevelEditor.Runtime.Path;
 
@@ -32,12 +33,16 @@ namespace Battle.Com.Context.Message.Things.General
 
 namespace Battle.Com.Context.Message.Things.Cards
 {
-    public class CardGroupUpdateMessage : BattleMessage<CardGroupUpdateMessage>
+    public class CardGroupUpdateMessage : BattleMessage<CardGroupUpdateMessage>, IPoolObjectResetable
     {
-        // The message's own hand and card records, made on first use and filled again each time the message is sent:
-        // receivers read them while the message is routed and copy what they keep.
+        // The message's own hand and card records, filled again each time the message is sent: receivers read them
+        // while the message is routed and copy what they keep. The records are taken from the battle's pool of card
+        // records and go back to it when the message goes back to its own pool, so that they reach the next battle's
+        // pool as well (a record left in a message would be dropped with the message's battle).
         private CardGroup? _ownGroup;
-        private List<Card>? _ownCards;
+        [PoolOwned(StorageUnseen = true)]
+        private readonly List<Card> _ownCards = new();
+        private IObjectPool<Card>? _cardPool;
 
         public CardGroup? CardGroup { get; set; }
 
@@ -49,17 +54,40 @@ namespace Battle.Com.Context.Message.Things.Cards
             return _ownGroup;
         }
 
-        /// <summary>This message's own card record at <paramref name="index"/> (made on first use), for the sender to fill.</summary>
-        public Card OwnCard(int index)
+        /// <summary>
+        /// This message's own card record at <paramref name="index"/>, taken from <paramref name="cards"/> on first use,
+        /// for the sender to fill. All records of one message come from one pool.
+        /// </summary>
+        public Card OwnCard(int index, IObjectPool<Card> cards)
         {
             ArgumentOutOfRangeException.ThrowIfNegative(index);
-            _ownCards ??= new List<Card>();
+            ArgumentNullException.ThrowIfNull(cards);
+            if (_cardPool != null && !ReferenceEquals(_cardPool, cards))
+            {
+                throw new ArgumentException("The message's card records come from another pool.", nameof(cards));
+            }
+
+            _cardPool = cards;
             while (_ownCards.Count <= index)
             {
-                _ownCards.Add(new Card());
+                _ownCards.Add(cards.Get());
             }
 
             return _ownCards[index];
+        }
+
+        /// <summary>Hands the card records back to the pool they came from; the message then carries no hand.</summary>
+        public void Reset()
+        {
+            CardGroup = null;
+            _ownGroup?.Cards.Clear();
+            for (int i = 0; i < _ownCards.Count; i++)
+            {
+                _cardPool!.Return(_ownCards[i]);
+            }
+
+            _ownCards.Clear();
+            _cardPool = null;
         }
     }
 
@@ -71,15 +99,40 @@ namespace Battle.Com.Context.Message.Things.Cards
 
     public class CardRevokedMessage : ThingMessageBase<CardRevokedMessage>;
 
-    public class CardUpdateMessage : ThingMessageBase<CardUpdateMessage>
+    public class CardUpdateMessage : ThingMessageBase<CardUpdateMessage>, IPoolObjectResetable
     {
-        // The message's own card record, made on first use and filled again each time the message is sent.
+        // The message's own card record, filled again each time the message is sent; taken from the battle's pool of
+        // card records and handed back to it when the message goes back to its own pool (see CardGroupUpdateMessage).
         private Card? _ownCard;
+        private IObjectPool<Card>? _cardPool;
 
         public Card? Card { get; set; }
 
-        /// <summary>This message's own card record, for the sender to fill.</summary>
-        public Card OwnCard() => _ownCard ??= new Card();
+        /// <summary>This message's own card record, taken from <paramref name="cards"/> on first use, for the sender to fill.</summary>
+        public Card OwnCard(IObjectPool<Card> cards)
+        {
+            ArgumentNullException.ThrowIfNull(cards);
+            if (_ownCard == null)
+            {
+                _ownCard = cards.Get();
+                _cardPool = cards;
+            }
+
+            return _ownCard;
+        }
+
+        /// <summary>Hands the card record back to the pool it came from; the message then carries no card.</summary>
+        public void Reset()
+        {
+            Card = null;
+            if (_ownCard != null)
+            {
+                _cardPool!.Return(_ownCard);
+            }
+
+            _ownCard = null;
+            _cardPool = null;
+        }
     }
 }
 

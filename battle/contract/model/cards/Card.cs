@@ -3,6 +3,7 @@ using Battle.Com.Context.Combat;
 using Battle.Com.Context.Records;
 using Battle.Interface;
 using Newtonsoft.Json;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 
 namespace Battle.Com.Context.CardGroups;
@@ -48,6 +49,7 @@ public class Card : ICloneable<Card>
     // The card's own combat values record, made with the card. A card record filled from a card entity copies the
     // entity's values into it (see OwnCombatValues), so that it never refers to the entity's record, which the
     // logic hands back to the battle's pool once the entity has a newer one.
+    [PoolOwned]
     private readonly CombatValues _ownCombatValues = new();
 
     // A record of another owner set through CombatValues (a clone shares its card's), null while the card uses its
@@ -83,7 +85,9 @@ public class Card : ICloneable<Card>
     [JsonProperty]
     public SkillData? UltimateSkillData { get; set; }
 
+    // Only filled, read and emptied, never sorted in place: a pooled card whose list is empty is as a new one.
     [JsonProperty]
+    [field: PoolOwned(StorageUnseen = true)]
     public List<SkillData> AllSkillDataList { get; set; } = new();
 
     [JsonProperty]

@@ -364,7 +364,7 @@ internal static class CardUpdates
         // The record is the message's own, filled again each time the message is sent; one taken for a card that
         // is not shown goes back unsent.
         CardUpdateMessage message = sender.ObjectPool<CardUpdateMessage>().Get();
-        Com.Context.CardGroups.Card record = message.OwnCard();
+        Com.Context.CardGroups.Card record = message.OwnCard(sender.ObjectPool<Com.Context.CardGroups.Card>());
         if (!ThingExtensions.FillCardInfo(contexts, card, record) || !card.IsInCardGroup(contexts))
         {
             sender.ObjectPool<CardUpdateMessage>().Return(message);

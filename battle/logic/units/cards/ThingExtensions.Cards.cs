@@ -6,6 +6,7 @@ using Battle.Logic.BattleState.PowerLevelUp;
 using Battle.Logic.Constants;
 using Battle.Logic.Thing.Cards;
 using Battle.Logic.Utils;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 
@@ -189,12 +190,13 @@ public static partial class ThingExtensions
         // list's storage, and the order must not depend on where the records are kept.
         var pool = contexts.ListPool<Card>();
         List<Card> cards = pool.Get();
+        IObjectPool<Card>? records = own != null ? contexts.ObjectPool<Card>() : null;
         try
         {
             List<ulong> ids = thingEntity.cardIdsInCardGroup.Value;
             for (int i = 0; i < ids.Count; i++)
             {
-                Card card = own?.OwnCard(cards.Count) ?? new Card();
+                Card card = own?.OwnCard(cards.Count, records!) ?? new Card();
                 if (FillCardInfo(contexts, ids[i], card))
                 {
                     cards.Add(card);

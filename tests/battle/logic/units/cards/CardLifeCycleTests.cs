@@ -262,14 +262,15 @@ public class CardLifeCycleTests
         Assert.Equal(firstSeen, Describe(first.Card!));
         Assert.Equal(handSeen, hand.CardGroup.Cards.Select(Describe));
 
-        // Handed back, a message fills its own records again, with what a new snapshot holds.
+        // Handed back, a message gives its records back to the battle's pool of card records and carries none; filled
+        // again, messages take their records from there, with what a new snapshot holds.
+        var returned = new HashSet<Card>(hand.CardGroup.Cards.Append(first.Card!), ReferenceEqualityComparer.Instance);
         contexts.ObjectPool<CardUpdateMessage>().Return(first);
         contexts.ObjectPool<CardGroupUpdateMessage>().Return(hand);
-        Card firstRecord = first.Card!;
-        List<Card> handRecords = [.. hand.CardGroup.Cards];
+        Assert.Equal((null, null), (first.Card, hand.CardGroup));
         archer.ReplaceAttack(FixedPoint.FromInt(50));
         CardUpdateMessage refilled = UpdateOf(Run(controller), archer);
-        Assert.Same(firstRecord, refilled.Card);
+        Assert.Contains(refilled.Card!, returned);
         Assert.Equal(Describe(ThingExtensions.GetCardInfo(contexts, archer)!), Describe(refilled.Card!));
 
         Place(contexts, archer, TowerTile);
@@ -277,7 +278,7 @@ public class CardLifeCycleTests
         Assert.Same(hand, rehand);
         Assert.Equal(ThingCardUtils.GetCardGroupEntity(contexts)!.GetRealTimeCardGroupData(contexts)!.Cards.Select(Describe),
             rehand.CardGroup!.Cards.Select(Describe));
-        Assert.All(rehand.CardGroup.Cards, card => Assert.Contains(card, handRecords));
+        Assert.All(rehand.CardGroup.Cards, card => Assert.Contains(card, returned));
     }
 
     // Every public value of the record; objects it refers to by identity, its skill list by its entries.
