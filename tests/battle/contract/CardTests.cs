@@ -2,6 +2,7 @@ using System.Reflection;
 using Battle.Com.Constants;
 using Battle.Com.Context.CardGroups;
 using Battle.Com.Context.Combat;
+using Battle.Com.Context.Message.State;
 using Battle.Com.Context.Message.Things.Cards;
 using Battle.Com.Json;
 using Google.Protobuf;
@@ -86,15 +87,20 @@ public class CardTests
         Card updated = Filled(update.OwnCard(records));
         update.Card = updated;
         CardGroupUpdateMessage hand = manager.GetObjectPool<CardGroupUpdateMessage>().Get();
-        Card inHand = Filled(hand.OwnCard(0, records));
-        hand.CardGroup = hand.OwnGroup();
+        Card inHand = Filled(hand.OwnHand().OwnCard(0, records));
+        hand.CardGroup = hand.OwnHand().OwnGroup();
         hand.CardGroup.Cards.Add(inHand);
-        Assert.Throws<ArgumentException>(() => hand.OwnCard(1, new ObjectPool<Card>()));
+        Assert.Throws<ArgumentException>(() => hand.OwnHand().OwnCard(1, new ObjectPool<Card>()));
+        BattleStartedMessage started = manager.GetObjectPool<BattleStartedMessage>().Get();
+        Card opening = Filled(started.OwnHand().OwnCard(0, records));
+        started.CardGroup = started.OwnHand().OwnGroup();
+        started.CardGroup.Cards.Add(opening);
 
         // Handed back as the view hands back what it has processed.
         manager.Return(update);
         manager.Return(hand);
-        Assert.Equal((null, null), (update.Card, hand.CardGroup));
+        manager.Return(started);
+        Assert.Equal((null, null, null), (update.Card, hand.CardGroup, started.CardGroup));
         manager.Destroy();
 
         var next = new ObjectPoolManager();
@@ -107,7 +113,7 @@ public class CardTests
         }
 
         string fresh = Describe(new Card());
-        foreach (Card record in new[] { updated, inHand })
+        foreach (Card record in new[] { updated, inHand, opening })
         {
             Assert.Contains(record, taken);
             Assert.Equal(fresh, Describe(record));

@@ -33,61 +33,80 @@ namespace Battle.Com.Context.Message.Things.General
 
 namespace Battle.Com.Context.Message.Things.Cards
 {
-    public class CardGroupUpdateMessage : BattleMessage<CardGroupUpdateMessage>, IPoolObjectResetable
+    /// <summary>
+    /// The hand a message carries: a card group and card records of the message's own, filled again each time the
+    /// message is sent. Receivers read them while the message is routed and copy what they keep. The records are taken
+    /// from the battle's pool of card records and go back to it when the message goes back to its own pool
+    /// (<see cref="Reset"/>), so that they reach the next battle's pool as well (a record left in a message would be
+    /// dropped with the message's battle).
+    /// </summary>
+    public sealed class CarriedHand
     {
-        // The message's own hand and card records, filled again each time the message is sent: receivers read them
-        // while the message is routed and copy what they keep. The records are taken from the battle's pool of card
-        // records and go back to it when the message goes back to its own pool, so that they reach the next battle's
-        // pool as well (a record left in a message would be dropped with the message's battle).
-        private CardGroup? _ownGroup;
+        private CardGroup? _group;
         [PoolOwned(StorageUnseen = true)]
-        private readonly List<Card> _ownCards = new();
+        private readonly List<Card> _cards = new();
         private IObjectPool<Card>? _cardPool;
 
-        public CardGroup? CardGroup { get; set; }
-
-        /// <summary>This message's own card group (its list emptied), for the sender to fill.</summary>
+        /// <summary>The hand's own card group (its list emptied), for the sender to fill.</summary>
         public CardGroup OwnGroup()
         {
-            _ownGroup ??= new CardGroup(null);
-            _ownGroup.Cards.Clear();
-            return _ownGroup;
+            _group ??= new CardGroup(null);
+            _group.Cards.Clear();
+            return _group;
         }
 
         /// <summary>
-        /// This message's own card record at <paramref name="index"/>, taken from <paramref name="cards"/> on first use,
-        /// for the sender to fill. All records of one message come from one pool.
+        /// The hand's own card record at <paramref name="index"/>, taken from <paramref name="cards"/> on first use, for
+        /// the sender to fill. All records of one hand come from one pool.
         /// </summary>
+        /// <exception cref="ArgumentException">The hand holds records of another pool.</exception>
         public Card OwnCard(int index, IObjectPool<Card> cards)
         {
             ArgumentOutOfRangeException.ThrowIfNegative(index);
             ArgumentNullException.ThrowIfNull(cards);
             if (_cardPool != null && !ReferenceEquals(_cardPool, cards))
             {
-                throw new ArgumentException("The message's card records come from another pool.", nameof(cards));
+                throw new ArgumentException("The hand's card records come from another pool.", nameof(cards));
             }
 
             _cardPool = cards;
-            while (_ownCards.Count <= index)
+            while (_cards.Count <= index)
             {
-                _ownCards.Add(cards.Get());
+                _cards.Add(cards.Get());
             }
 
-            return _ownCards[index];
+            return _cards[index];
         }
 
-        /// <summary>Hands the card records back to the pool they came from; the message then carries no hand.</summary>
+        /// <summary>Empties the group and hands the card records back to the pool they came from.</summary>
+        public void Reset()
+        {
+            _group?.Cards.Clear();
+            for (int i = 0; i < _cards.Count; i++)
+            {
+                _cardPool!.Return(_cards[i]);
+            }
+
+            _cards.Clear();
+            _cardPool = null;
+        }
+    }
+
+    public class CardGroupUpdateMessage : BattleMessage<CardGroupUpdateMessage>, IPoolObjectResetable
+    {
+        [PoolOwned]
+        private readonly CarriedHand _hand = new();
+
+        public CardGroup? CardGroup { get; set; }
+
+        /// <summary>The message's own hand, for the sender to fill (see <see cref="CarriedHand"/>).</summary>
+        public CarriedHand OwnHand() => _hand;
+
+        /// <summary>Hands the card records back to their pool; the message then carries no hand.</summary>
         public void Reset()
         {
             CardGroup = null;
-            _ownGroup?.Cards.Clear();
-            for (int i = 0; i < _ownCards.Count; i++)
-            {
-                _cardPool!.Return(_ownCards[i]);
-            }
-
-            _ownCards.Clear();
-            _cardPool = null;
+            _hand.Reset();
         }
     }
 

@@ -228,7 +228,7 @@ public sealed class NotifyCardGroupUpdateSystem(LogicContexts contexts)
     {
         LogicThingEntity cardGroup = entities.SingleEntity();
         CardGroupUpdateMessage message = ObjectPool<CardGroupUpdateMessage>().Get();
-        message.CardGroup = cardGroup.FillRealTimeCardGroup(Contexts, message);
+        message.CardGroup = cardGroup.FillRealTimeCardGroup(Contexts, message.OwnHand());
         SendMessage(message);
     }
 }

@@ -168,16 +168,17 @@ public static partial class ThingExtensions
         RealTimeCardGroup(thingEntity, contexts, null);
 
     /// <summary>
-    /// <see cref="GetRealTimeCardGroupData"/> into the message's own card group and card records, which it fills
-    /// again each time it is sent; the group, or null when the entity holds no hand.
+    /// <see cref="GetRealTimeCardGroupData"/> into a message's own card group and card records (the records from the
+    /// battle's pool of card records), which it fills again each time it is sent; the group, or null when the entity
+    /// holds no hand.
     /// </summary>
-    public static CardGroup? FillRealTimeCardGroup(this LogicThingEntity thingEntity, LogicContexts contexts, CardGroupUpdateMessage message)
+    public static CardGroup? FillRealTimeCardGroup(this LogicThingEntity thingEntity, LogicContexts contexts, CarriedHand hand)
     {
-        ArgumentNullException.ThrowIfNull(message);
-        return RealTimeCardGroup(thingEntity, contexts, message);
+        ArgumentNullException.ThrowIfNull(hand);
+        return RealTimeCardGroup(thingEntity, contexts, hand);
     }
 
-    private static CardGroup? RealTimeCardGroup(LogicThingEntity thingEntity, LogicContexts contexts, CardGroupUpdateMessage? own)
+    private static CardGroup? RealTimeCardGroup(LogicThingEntity thingEntity, LogicContexts contexts, CarriedHand? own)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(contexts);
