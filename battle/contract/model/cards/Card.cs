@@ -48,7 +48,9 @@ public class Card : ICloneable<Card>
 
     // The card's own combat values record, made with the card. A card record filled from a card entity copies the
     // entity's values into it (see OwnCombatValues), so that it never refers to the entity's record, which the
-    // logic hands back to the battle's pool once the entity has a newer one.
+    // logic hands back to the battle's pool once the entity has a newer one. A pooled card (the records the card
+    // messages carry) is renewed with it in place when it goes on to a later battle; a clone shares it, so a card
+    // that was cloned must not be handed to a pool.
     [PoolOwned]
     private readonly CombatValues _ownCombatValues = new();
 
