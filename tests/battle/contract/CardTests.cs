@@ -2,10 +2,13 @@ using System.Reflection;
 using Battle.Com.Constants;
 using Battle.Com.Context.CardGroups;
 using Battle.Com.Context.Combat;
+using Battle.Com.Context.Message.State;
+using Battle.Com.Context.Message.Things.Cards;
 using Battle.Com.Json;
 using Google.Protobuf;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 
 namespace Quarn.Battle.Com.Tests;
@@ -53,6 +56,93 @@ public class CardTests
         cards.Add(General(2));
         Assert.Single(group.Cards);
     }
+
+    [Fact]
+    public void CombatValuesHoldWhatIsSetAndTheCardsOwnRecordComesBackOnlyWhenAsked()
+    {
+        var card = new Card();
+        CombatValues own = card.CombatValues;
+        var other = new CombatValues { Attack = FixedPoint.FromInt(3) };
+
+        card.CombatValues = other;
+        Assert.Same(other, card.CombatValues);
+        card.CombatValues = null!;
+        Assert.Null(card.CombatValues);
+        card.CombatValues = own;
+        Assert.Same(own, card.CombatValues);
+
+        card.CombatValues = other;
+        Assert.Same(own, card.OwnCombatValues());
+        Assert.Same(own, card.CombatValues);
+        Assert.Equal(FixedPoint.FromInt(3), other.Attack);
+    }
+
+    [Fact]
+    public void CardMessagesHandTheirRecordsBackWithThemselvesAndTheRecordsGoOnToTheNextPoolsAsNew()
+    {
+        var manager = new ObjectPoolManager();
+        manager.Create();
+        IObjectPool<Card> records = manager.GetObjectPool<Card>();
+        CardUpdateMessage update = manager.GetObjectPool<CardUpdateMessage>().Get();
+        Card updated = Filled(update.OwnCard(records));
+        update.Card = updated;
+        CardGroupUpdateMessage hand = manager.GetObjectPool<CardGroupUpdateMessage>().Get();
+        Card inHand = Filled(hand.OwnHand().OwnCard(0, records));
+        hand.CardGroup = hand.OwnHand().OwnGroup();
+        hand.CardGroup.Cards.Add(inHand);
+        Assert.Throws<ArgumentException>(() => hand.OwnHand().OwnCard(1, new ObjectPool<Card>()));
+        BattleStartedMessage started = manager.GetObjectPool<BattleStartedMessage>().Get();
+        Card opening = Filled(started.OwnHand().OwnCard(0, records));
+        started.CardGroup = started.OwnHand().OwnGroup();
+        started.CardGroup.Cards.Add(opening);
+
+        // Handed back as the view hands back what it has processed.
+        manager.Return(update);
+        manager.Return(hand);
+        manager.Return(started);
+        Assert.Equal((null, null, null), (update.Card, hand.CardGroup, started.CardGroup));
+        manager.Destroy();
+
+        var next = new ObjectPoolManager();
+        next.Create();
+        IObjectPool<Card> nextRecords = next.GetObjectPool<Card>();
+        var taken = new List<Card>();
+        for (int i = 0; i < ObjectPool.InitSize; i++)
+        {
+            taken.Add(nextRecords.Get());
+        }
+
+        string fresh = Describe(new Card());
+        foreach (Card record in new[] { updated, inHand, opening })
+        {
+            Assert.Contains(record, taken);
+            Assert.Equal(fresh, Describe(record));
+        }
+
+        next.Destroy();
+    }
+
+    // A card record as a message fills it, its own combat values included.
+    private static Card Filled(Card card)
+    {
+        card.ClearForRefill();
+        card.Id = 7;
+        card.GeneralId = 5;
+        card.DeploymentCost = 12;
+        card.IsGeneralDeployed = true;
+        card.DefaultSkillData = new SkillData(101, 2);
+        card.OwnCombatValues().CopyAllFrom(new CombatValues { Attack = FixedPoint.FromInt(30), StunnedResistance = FixedPoint.Zero });
+        return card;
+    }
+
+    // Every public value of a card, its combat values by value and its skill list by its length.
+    private static string Describe(Card card) => string.Join(", ", typeof(Card).GetProperties().Select(p => p.Name + "=" + p.GetValue(card) switch
+    {
+        null => "null",
+        CombatValues values => "{" + string.Join(" ", typeof(CombatValues).GetProperties().Select(v => v.Name + "=" + v.GetValue(values))) + "}",
+        List<SkillData> skills => "[" + skills.Count + "]",
+        { } value => value.ToString(),
+    }));
 
     [Fact]
     public void CloneSharesTheRecordsButNotTheList()

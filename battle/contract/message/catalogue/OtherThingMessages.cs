@@ -1,4 +1,5 @@
 using Battle.Com.Context.CardGroups;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Quarn.LevelEditor.Runtime.Path;
 
@@ -32,34 +33,80 @@ namespace Battle.Com.Context.Message.Things.General
 
 namespace Battle.Com.Context.Message.Things.Cards
 {
-    public class CardGroupUpdateMessage : BattleMessage<CardGroupUpdateMessage>
+    /// <summary>
+    /// The hand a message carries: a card group and card records of the message's own, filled again each time the
+    /// message is sent. Receivers read them while the message is routed and copy what they keep. The records are taken
+    /// from the battle's pool of card records and go back to it when the message goes back to its own pool
+    /// (<see cref="Reset"/>), so that they reach the next battle's pool as well (a record left in a message would be
+    /// dropped with the message's battle).
+    /// </summary>
+    public sealed class CarriedHand
     {
-        // The message's own hand and card records, made on first use and filled again each time the message is sent:
-        // receivers read them while the message is routed and copy what they keep.
-        private CardGroup? _ownGroup;
-        private List<Card>? _ownCards;
+        private CardGroup? _group;
+        [PoolOwned(StorageUnseen = true)]
+        private readonly List<Card> _cards = new();
+        private IObjectPool<Card>? _cardPool;
+
+        /// <summary>The hand's own card group (its list emptied), for the sender to fill.</summary>
+        public CardGroup OwnGroup()
+        {
+            _group ??= new CardGroup(null);
+            _group.Cards.Clear();
+            return _group;
+        }
+
+        /// <summary>
+        /// The hand's own card record at <paramref name="index"/>, taken from <paramref name="cards"/> on first use, for
+        /// the sender to fill. All records of one hand come from one pool.
+        /// </summary>
+        /// <exception cref="ArgumentException">The hand holds records of another pool.</exception>
+        public Card OwnCard(int index, IObjectPool<Card> cards)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(index);
+            ArgumentNullException.ThrowIfNull(cards);
+            if (_cardPool != null && !ReferenceEquals(_cardPool, cards))
+            {
+                throw new ArgumentException("The hand's card records come from another pool.", nameof(cards));
+            }
+
+            _cardPool = cards;
+            while (_cards.Count <= index)
+            {
+                _cards.Add(cards.Get());
+            }
+
+            return _cards[index];
+        }
+
+        /// <summary>Empties the group and hands the card records back to the pool they came from.</summary>
+        public void Reset()
+        {
+            _group?.Cards.Clear();
+            for (int i = 0; i < _cards.Count; i++)
+            {
+                _cardPool!.Return(_cards[i]);
+            }
+
+            _cards.Clear();
+            _cardPool = null;
+        }
+    }
+
+    public class CardGroupUpdateMessage : BattleMessage<CardGroupUpdateMessage>, IPoolObjectResetable
+    {
+        [PoolOwned]
+        private readonly CarriedHand _hand = new();
 
         public CardGroup? CardGroup { get; set; }
 
-        /// <summary>This message's own card group (its list emptied), for the sender to fill.</summary>
-        public CardGroup OwnGroup()
-        {
-            _ownGroup ??= new CardGroup(null);
-            _ownGroup.Cards.Clear();
-            return _ownGroup;
-        }
+        /// <summary>The message's own hand, for the sender to fill (see <see cref="CarriedHand"/>).</summary>
+        public CarriedHand OwnHand() => _hand;
 
-        /// <summary>This message's own card record at <paramref name="index"/> (made on first use), for the sender to fill.</summary>
-        public Card OwnCard(int index)
+        /// <summary>Hands the card records back to their pool; the message then carries no hand.</summary>
+        public void Reset()
         {
-            ArgumentOutOfRangeException.ThrowIfNegative(index);
-            _ownCards ??= new List<Card>();
-            while (_ownCards.Count <= index)
-            {
-                _ownCards.Add(new Card());
-            }
-
-            return _ownCards[index];
+            CardGroup = null;
+            _hand.Reset();
         }
     }
 
@@ -71,15 +118,40 @@ namespace Battle.Com.Context.Message.Things.Cards
 
     public class CardRevokedMessage : ThingMessageBase<CardRevokedMessage>;
 
-    public class CardUpdateMessage : ThingMessageBase<CardUpdateMessage>
+    public class CardUpdateMessage : ThingMessageBase<CardUpdateMessage>, IPoolObjectResetable
     {
-        // The message's own card record, made on first use and filled again each time the message is sent.
+        // The message's own card record, filled again each time the message is sent; taken from the battle's pool of
+        // card records and handed back to it when the message goes back to its own pool (see CardGroupUpdateMessage).
         private Card? _ownCard;
+        private IObjectPool<Card>? _cardPool;
 
         public Card? Card { get; set; }
 
-        /// <summary>This message's own card record, for the sender to fill.</summary>
-        public Card OwnCard() => _ownCard ??= new Card();
+        /// <summary>This message's own card record, taken from <paramref name="cards"/> on first use, for the sender to fill.</summary>
+        public Card OwnCard(IObjectPool<Card> cards)
+        {
+            ArgumentNullException.ThrowIfNull(cards);
+            if (_ownCard == null)
+            {
+                _ownCard = cards.Get();
+                _cardPool = cards;
+            }
+
+            return _ownCard;
+        }
+
+        /// <summary>Hands the card record back to the pool it came from; the message then carries no card.</summary>
+        public void Reset()
+        {
+            Card = null;
+            if (_ownCard != null)
+            {
+                _cardPool!.Return(_ownCard);
+            }
+
+            _ownCard = null;
+            _cardPool = null;
+        }
     }
 }
 

@@ -1,6 +1,8 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.CardGroups;
+using Battle.Com.Context.Message.Things.Cards;
 using Battle.Interface;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Quarn.LevelEditor.Runtime.Timeline;
 
@@ -115,8 +117,12 @@ public class BattlePowerLevelUpFeatureStateChangedMessage : BattleMessage<Battle
     public bool Enabled { get; set; }
 }
 
-public class BattleStartedMessage : BattleMessage<BattleStartedMessage>
+public class BattleStartedMessage : BattleMessage<BattleStartedMessage>, IPoolObjectResetable
 {
+    // The hand the message carries, with card records from the battle's pool that go back to it with the message.
+    [PoolOwned]
+    private readonly CarriedHand _hand = new();
+
     public int BattleId { get; set; }
 
     public string? BattleType { get; set; }
@@ -148,8 +154,18 @@ public class BattleStartedMessage : BattleMessage<BattleStartedMessage>
     /// <summary>The deck.</summary>
     public CardGroup? CardGroup { get; set; }
 
+    /// <summary>The message's own hand, for the sender to fill (see <see cref="CarriedHand"/>).</summary>
+    public CarriedHand OwnHand() => _hand;
+
     /// <summary>The level's key events.</summary>
     public LevelKeyEventData? KeyEventData { get; set; }
 
     public string? UserData { get; set; }
+
+    /// <summary>Hands the hand's card records back to their pool; the message then carries no hand.</summary>
+    public void Reset()
+    {
+        CardGroup = null;
+        _hand.Reset();
+    }
 }

@@ -3,6 +3,7 @@ using Battle.Com.Context.Combat;
 using Battle.Com.Context.Records;
 using Battle.Interface;
 using Newtonsoft.Json;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 
 namespace Battle.Com.Context.CardGroups;
@@ -45,8 +46,40 @@ public class Card : ICloneable<Card>
     [JsonProperty]
     public int InitialDeploymentCostAdded { get; set; }
 
+    // The card's own combat values record, made with the card. A card record filled from a card entity copies the
+    // entity's values into it (see OwnCombatValues), so that it never refers to the entity's record, which the
+    // logic hands back to the battle's pool once the entity has a newer one. A pooled card (the records the card
+    // messages carry) is renewed with it in place when it goes on to a later battle; a clone shares it, so a card
+    // that was cloned must not be handed to a pool.
+    [PoolOwned]
+    private readonly CombatValues _ownCombatValues = new();
+
+    // A record of another owner set through CombatValues (a clone shares its card's), null while the card uses its
+    // own; _noCombatValues is set while the property holds null.
+    private CombatValues? _otherCombatValues;
+    private bool _noCombatValues;
+
     [JsonProperty]
-    public CombatValues CombatValues { get; set; } = new();
+    public CombatValues CombatValues
+    {
+        get => _noCombatValues ? null! : _otherCombatValues ?? _ownCombatValues;
+        set
+        {
+            _noCombatValues = value is null;
+            _otherCombatValues = value is null || ReferenceEquals(value, _ownCombatValues) ? null : value;
+        }
+    }
+
+    /// <summary>
+    /// Makes the card's own record its <see cref="CombatValues"/> again and returns it, for a filler that copies
+    /// values into it: the record is this card's alone, so writing it changes no other owner's values.
+    /// </summary>
+    public CombatValues OwnCombatValues()
+    {
+        _noCombatValues = false;
+        _otherCombatValues = null;
+        return _ownCombatValues;
+    }
 
     [JsonProperty]
     public SkillData? DefaultSkillData { get; set; }
@@ -54,7 +87,9 @@ public class Card : ICloneable<Card>
     [JsonProperty]
     public SkillData? UltimateSkillData { get; set; }
 
+    // Only filled, read and emptied, never sorted in place: a pooled card whose list is empty is as a new one.
     [JsonProperty]
+    [field: PoolOwned(StorageUnseen = true)]
     public List<SkillData> AllSkillDataList { get; set; } = new();
 
     [JsonProperty]
@@ -100,7 +135,7 @@ public class Card : ICloneable<Card>
     /// <summary>
     /// Gives every value the one a new card has, for a card record that is filled again: its own skill list stays,
     /// emptied. The combat values are left as they are, for the filler to set (a record filled from a card entity
-    /// refers to the entity's combat values, which this card must not write).
+    /// copies the entity's values into its own record, see <see cref="OwnCombatValues"/>).
     /// </summary>
     public void ClearForRefill()
     {

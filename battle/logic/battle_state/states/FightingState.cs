@@ -77,7 +77,7 @@ public sealed class FightingState(IStateMachine machine) : BattleStateBase(machi
         message.DeploymentCostRecoverSpeed = stateEntity.deploymentCostRecoverSpeed.Value;
         message.DeployableCountLeft = stateEntity.deployableCount.Left;
         message.DeployableCountMaximum = stateEntity.deployableCount.Maximum;
-        message.CardGroup = cardGroup?.GetRealTimeCardGroupData(Contexts);
+        message.CardGroup = cardGroup?.FillRealTimeCardGroup(Contexts, message.OwnHand());
         message.KeyEventData = level.TimelineData?.KeyEventData ?? new LevelKeyEventData();
         message.UserData = battle.UserData;
         return message;

@@ -228,7 +228,7 @@ public sealed class NotifyCardGroupUpdateSystem(LogicContexts contexts)
     {
         LogicThingEntity cardGroup = entities.SingleEntity();
         CardGroupUpdateMessage message = ObjectPool<CardGroupUpdateMessage>().Get();
-        message.CardGroup = cardGroup.FillRealTimeCardGroup(Contexts, message);
+        message.CardGroup = cardGroup.FillRealTimeCardGroup(Contexts, message.OwnHand());
         SendMessage(message);
     }
 }
@@ -325,10 +325,32 @@ public sealed class CardCombatValueUpdateSystem(LogicContexts contexts)
         {
             LogicThingEntity card = entities[i];
 
-            // A new record: the one replaced may be the deck card's own, or travel in an earlier message.
+            // A new record from the pool; the one replaced goes back to it unless it is the deck card's own.
+            CombatValues replaced = card.cardCombatValues.Value;
             CombatValues combatValues = card.CollectCombatValues(Contexts);
             card.ReplaceCardCombatValues(combatValues);
+            CardRecords.HandBack(Contexts, card, replaced);
+
             CardUpdates.SendIfInHand(Contexts, this, card);
+        }
+    }
+}
+
+/// <summary>
+/// Who may hand a card's combat values record back to the battle's pool. A card entity is the only holder of its
+/// record, except the deck card's record a general card starts with: card records and card messages carry copies of
+/// the values (ThingExtensions.FillCardInfo), and a general placed from the card keeps the record it was given while
+/// the card goes on with a copy (ThingCardUtils.CreateThingFromCard). So a record the card no longer holds, and
+/// every card's record once the battle is torn down, can go back to the pool.
+/// </summary>
+internal static class CardRecords
+{
+    /// <summary>Hands <paramref name="record"/>, which the card held, back to the pool unless it is the deck card's.</summary>
+    public static void HandBack(LogicContexts contexts, LogicThingEntity card, CombatValues record)
+    {
+        if (!(card.hasCardInfo && ReferenceEquals(record, card.cardInfo.Value.CombatValues)))
+        {
+            contexts.ObjectPool<CombatValues>().Return(record);
         }
     }
 }
@@ -342,7 +364,7 @@ internal static class CardUpdates
         // The record is the message's own, filled again each time the message is sent; one taken for a card that
         // is not shown goes back unsent.
         CardUpdateMessage message = sender.ObjectPool<CardUpdateMessage>().Get();
-        Com.Context.CardGroups.Card record = message.OwnCard();
+        Com.Context.CardGroups.Card record = message.OwnCard(sender.ObjectPool<Com.Context.CardGroups.Card>());
         if (!ThingExtensions.FillCardInfo(contexts, card, record) || !card.IsInCardGroup(contexts))
         {
             sender.ObjectPool<CardUpdateMessage>().Return(message);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Battle.Com.Constants;
 using Battle.Com.Context.CardGroups;
+using Battle.Com.Context.Create;
 using Battle.Logic.Constants;
 using Quarn.Battle.Logic;
 using Quarn.LevelEditor.Runtime.Base;
@@ -58,8 +59,29 @@ public sealed class InitializeCardGroupSystem(LogicContexts contexts) : LogicIni
         cardGroup.isThing = true;
     }
 
+    /// <summary>
+    /// Hands the combat values records the cards gave out back to the battle's pool (see <see cref="CardRecords"/>),
+    /// so that the next battle's pool starts with them rather than with new ones: every card's record, and the record
+    /// of every general still standing, which its card gave it. The entities stay as they are; nothing reads these
+    /// records once the battle is torn down.
+    /// </summary>
     public override void TearDown()
     {
+        LogicThingEntity[] entities = Contexts.logicThing.GetEntities();
+        for (int i = 0; i < entities.Length; i++)
+        {
+            LogicThingEntity thing = entities[i];
+            if (thing is { isCard: true, hasCardCombatValues: true })
+            {
+                CardRecords.HandBack(Contexts, thing, thing.cardCombatValues.Value);
+            }
+            else if (thing is { hasCombatValue: true, hasThingCreateContext: true }
+                && thing.thingCreateContext.Value is GeneralCreateContext general
+                && Contexts.logicThing.GetEntityWithCardGeneralId(general.GeneralId) is { } card)
+            {
+                CardRecords.HandBack(Contexts, card, thing.combatValue.Value);
+            }
+        }
     }
 
     /// <summary>A card that could not be made (id 0) has nothing to put in the hand.</summary>

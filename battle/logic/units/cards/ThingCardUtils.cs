@@ -257,8 +257,30 @@ public static class ThingCardUtils
                 break;
         }
 
-        return createContext == null ? null : ThingFactory.CreateThing(contexts, createContext);
+        if (createContext == null)
+        {
+            return null;
+        }
+
+        LogicThingEntity? unit = ThingFactory.CreateThing(contexts, createContext);
+        if (createContext is GeneralCreateContext { CombatValues: { } handed } && card.hasCardCombatValues
+            && ReferenceEquals(card.cardCombatValues.Value, handed))
+        {
+            KeepCopyOfHandedRecord(contexts, card, handed);
+        }
+
+        return unit;
     }
+
+    /// <summary>
+    /// The general now holds the card's combat values record for its life (the view keeps it with the unit's create
+    /// context), so the card goes on with a copy of the same values from the battle's pool: the card alone holds its
+    /// record again and may hand it back to the pool when it is replaced (see CardCombatValueUpdateSystem). Written
+    /// in place: the values are the same, and nothing watches this component for changes (no collector, group,
+    /// index or listener is built on it; only the card filters test that it is there).
+    /// </summary>
+    private static void KeepCopyOfHandedRecord(LogicContexts contexts, LogicThingEntity card, CombatValues handed) =>
+        card.cardCombatValues.Value = contexts.ObjectPool<CombatValues>().Get().CopyAllFrom(handed);
 
     /// <summary>Records the card's general or device id among the ids the player placed; the battle's end reports them.</summary>
     public static void RecordPlacedCardIds(LogicContexts contexts, ulong cardId)

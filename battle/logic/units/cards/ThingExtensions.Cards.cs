@@ -6,6 +6,7 @@ using Battle.Logic.BattleState.PowerLevelUp;
 using Battle.Logic.Constants;
 using Battle.Logic.Thing.Cards;
 using Battle.Logic.Utils;
+using nLoom.Core.ObjectPools;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 
@@ -95,7 +96,8 @@ public static partial class ThingExtensions
         card.ClearForRefill();
         card.Id = id;
         card.CardType = cardType;
-        card.CombatValues = cardEntity.cardCombatValues.Value;
+        // A copy in the record's own combat values: the entity hands its record back to the pool when it gets a new one.
+        card.OwnCombatValues().CopyAllFrom(cardEntity.cardCombatValues.Value);
         card.DeploymentCost = cardEntity.cardDeploymentCost.Value;
         card.DeploymentAgainInterval = restDuration;
         card.DeploymentAgainTimeLeft = timeLeft;
@@ -166,16 +168,17 @@ public static partial class ThingExtensions
         RealTimeCardGroup(thingEntity, contexts, null);
 
     /// <summary>
-    /// <see cref="GetRealTimeCardGroupData"/> into the message's own card group and card records, which it fills
-    /// again each time it is sent; the group, or null when the entity holds no hand.
+    /// <see cref="GetRealTimeCardGroupData"/> into a message's own card group and card records (the records from the
+    /// battle's pool of card records), which it fills again each time it is sent; the group, or null when the entity
+    /// holds no hand.
     /// </summary>
-    public static CardGroup? FillRealTimeCardGroup(this LogicThingEntity thingEntity, LogicContexts contexts, CardGroupUpdateMessage message)
+    public static CardGroup? FillRealTimeCardGroup(this LogicThingEntity thingEntity, LogicContexts contexts, CarriedHand hand)
     {
-        ArgumentNullException.ThrowIfNull(message);
-        return RealTimeCardGroup(thingEntity, contexts, message);
+        ArgumentNullException.ThrowIfNull(hand);
+        return RealTimeCardGroup(thingEntity, contexts, hand);
     }
 
-    private static CardGroup? RealTimeCardGroup(LogicThingEntity thingEntity, LogicContexts contexts, CardGroupUpdateMessage? own)
+    private static CardGroup? RealTimeCardGroup(LogicThingEntity thingEntity, LogicContexts contexts, CarriedHand? own)
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(contexts);
@@ -188,12 +191,13 @@ public static partial class ThingExtensions
         // list's storage, and the order must not depend on where the records are kept.
         var pool = contexts.ListPool<Card>();
         List<Card> cards = pool.Get();
+        IObjectPool<Card>? records = own != null ? contexts.ObjectPool<Card>() : null;
         try
         {
             List<ulong> ids = thingEntity.cardIdsInCardGroup.Value;
             for (int i = 0; i < ids.Count; i++)
             {
-                Card card = own?.OwnCard(cards.Count) ?? new Card();
+                Card card = own?.OwnCard(cards.Count, records!) ?? new Card();
                 if (FillCardInfo(contexts, ids[i], card))
                 {
                     cards.Add(card);

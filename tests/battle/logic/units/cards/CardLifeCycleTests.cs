@@ -193,11 +193,47 @@ public class CardLifeCycleTests
 
         CardUpdateMessage update = Assert.Single(Run(controller).OfType<CardUpdateMessage>());
         Assert.Equal((footman.id.Value, FixedPoint.FromInt(30)), (update.Card!.Id, update.Card.CombatValues.Attack));
-        Assert.Same(footman.cardCombatValues.Value, update.Card.CombatValues);
+        // The message carries a copy: the card hands its record back to the pool when it gets a new one.
+        Assert.NotSame(footman.cardCombatValues.Value, update.Card.CombatValues);
+        Assert.Equal(Values(footman.cardCombatValues.Value), Values(update.Card.CombatValues));
 
         // The general placed afterwards takes the collected values.
         Place(contexts, footman, LandTile);
         Assert.Equal(FixedPoint.FromInt(30), contexts.logicThing.GetEntityWithGeneralId(Footman)!.attack.Value);
+    }
+
+    [Fact]
+    public void A_cards_replaced_record_and_at_the_tear_down_the_records_cards_gave_out_go_back_to_the_pool_never_a_deck_cards()
+    {
+        RuleBattle battle = NewBattle();
+        LogicController controller = Start(battle);
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity footman = GeneralCardOf(contexts, Footman);
+        LogicThingEntity scout = GeneralCardOf(contexts, Scout);
+        CombatValues first = footman.cardCombatValues.Value;
+        footman.ReplaceAttack(FixedPoint.FromInt(30));
+        Run(controller);
+        CombatValues collected = footman.cardCombatValues.Value;
+        Place(contexts, footman, LandTile);
+        Run(controller);
+        CombatValues copy = footman.cardCombatValues.Value;
+        CombatValues scouts = scout.cardCombatValues.Value;
+
+        controller.Destroy();
+
+        // Every record the pool holds now, taken out until it makes new ones.
+        var pool = contexts.ObjectPool<CombatValues>();
+        var held = new HashSet<CombatValues>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < 1024; i++)
+        {
+            held.Add(pool.Get());
+        }
+
+        // The record replaced in the battle (which a later take may have reused), the general's (its card's before
+        // the placement), the card's copy and the record of a card not changed since the first frame; no deck card's
+        // record, which the battle's deck keeps.
+        Assert.All(new[] { first, collected, copy, scouts }, record => Assert.Contains(record, held));
+        Assert.All(battle.Deck!.Cards, card => Assert.DoesNotContain(card.CombatValues, held));
     }
 
     [Fact]
@@ -226,14 +262,15 @@ public class CardLifeCycleTests
         Assert.Equal(firstSeen, Describe(first.Card!));
         Assert.Equal(handSeen, hand.CardGroup.Cards.Select(Describe));
 
-        // Handed back, a message fills its own records again, with what a new snapshot holds.
+        // Handed back, a message gives its records back to the battle's pool of card records and carries none; filled
+        // again, messages take their records from there, with what a new snapshot holds.
+        var returned = new HashSet<Card>(hand.CardGroup.Cards.Append(first.Card!), ReferenceEqualityComparer.Instance);
         contexts.ObjectPool<CardUpdateMessage>().Return(first);
         contexts.ObjectPool<CardGroupUpdateMessage>().Return(hand);
-        Card firstRecord = first.Card!;
-        List<Card> handRecords = [.. hand.CardGroup.Cards];
+        Assert.Equal((null, null), (first.Card, hand.CardGroup));
         archer.ReplaceAttack(FixedPoint.FromInt(50));
         CardUpdateMessage refilled = UpdateOf(Run(controller), archer);
-        Assert.Same(firstRecord, refilled.Card);
+        Assert.Contains(refilled.Card!, returned);
         Assert.Equal(Describe(ThingExtensions.GetCardInfo(contexts, archer)!), Describe(refilled.Card!));
 
         Place(contexts, archer, TowerTile);
@@ -241,17 +278,22 @@ public class CardLifeCycleTests
         Assert.Same(hand, rehand);
         Assert.Equal(ThingCardUtils.GetCardGroupEntity(contexts)!.GetRealTimeCardGroupData(contexts)!.Cards.Select(Describe),
             rehand.CardGroup!.Cards.Select(Describe));
-        Assert.All(rehand.CardGroup.Cards, card => Assert.Contains(card, handRecords));
+        Assert.All(rehand.CardGroup.Cards, card => Assert.Contains(card, returned));
     }
 
     // Every public value of the record; objects it refers to by identity, its skill list by its entries.
     private static string Describe(Card card) => string.Join(", ", typeof(Card).GetProperties().Select(p => p.Name + "=" + p.GetValue(card) switch
     {
         null => "null",
+        CombatValues values => "{" + Values(values) + "}",
         List<SkillData> skills => "[" + string.Join(" ", skills.Select(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode)) + "]",
         { } value when !p.PropertyType.IsValueType => "#" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(value),
         { } value => value.ToString(),
     }));
+
+    // Every value of a combat values record, by name.
+    internal static string Values(CombatValues values) =>
+        string.Join(" ", typeof(CombatValues).GetProperties().Select(p => p.Name + "=" + p.GetValue(values)));
 
     /// <summary>The cards of the last hand message among <paramref name="messages"/>.</summary>
     private static List<Card> SentHand(List<IBattleMessage> messages) => messages.OfType<CardGroupUpdateMessage>().Last().CardGroup!.Cards;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Battle.Com.Constants;
+using Battle.Com.Context.Combat;
 using Battle.Com.Context.Create;
 using Battle.Com.Context.Message.Things;
 using Battle.Com.Context.Message.Things.Cards;
@@ -119,6 +120,7 @@ public class CardPlacingTests
         LogicController controller = Start(NewBattle());
         LogicContexts contexts = controller.Contexts;
         LogicThingEntity card = GeneralCardOf(contexts, Footman);
+        CombatValues handed = card.cardCombatValues.Value;
 
         Assert.True(ThingCardUtils.PlaceCard(contexts, card.id.Value, LandTile, FixedPoint.FromInt(90), out ErrorCodeDef code, out string text));
 
@@ -127,7 +129,11 @@ public class CardPlacingTests
         var create = (GeneralCreateContext)general.thingCreateContext.Value;
         Assert.Equal((Footman, 2, 3, CampFlag.Camp_1, ThingFlag.Static, FixedPoint.FromInt(90)),
             (create.GeneralId, create.GeneralLevel, create.DressId, create.CampFlag, create.Flag, create.StandRotation));
-        Assert.Same(card.cardCombatValues.Value, create.CombatValues);
+        // The general keeps the card's record; the card goes on with a copy of the same values.
+        Assert.Same(handed, create.CombatValues);
+        Assert.Same(handed, general.combatValue.Value);
+        Assert.NotSame(handed, card.cardCombatValues.Value);
+        Assert.Equal(CardLifeCycleTests.Values(handed), CardLifeCycleTests.Values(card.cardCombatValues.Value));
         Assert.Equal(FixedQuaternion.Euler(FixedPoint.Zero, FixedPoint.FromInt(90), FixedPoint.Zero), create.Rotation);
         Assert.Equal([Footman], InputUtils.GetManualPlaceCardIds(contexts));
 

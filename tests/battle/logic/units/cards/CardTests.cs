@@ -143,8 +143,9 @@ public class CardTests
         Assert.Equal((entity.id.Value, CardType.General, 11, 2, 3), (card.Id, card.CardType, card.GeneralId, card.GeneralLevel, card.DressId));
         Assert.Equal((9, FixedPoint.FromInt(10), FixedPoint.FromInt(secondsLeft)),
             (card.DeploymentCost, card.DeploymentAgainInterval, card.DeploymentAgainTimeLeft));
-        // The first frame collected the card's values again from its properties, into a record of its own.
-        Assert.Same(entity.cardCombatValues.Value, card.CombatValues);
+        // The first frame collected the card's values again from its properties; the snapshot holds a copy of them.
+        Assert.NotSame(entity.cardCombatValues.Value, card.CombatValues);
+        Assert.Equal(CardLifeCycleTests.Values(entity.cardCombatValues.Value), CardLifeCycleTests.Values(card.CombatValues));
         Assert.Equal(deckCard.CombatValues.HpMax, card.CombatValues.HpMax);
         Assert.Same(deckCard.DefaultSkillData, card.DefaultSkillData);
         Assert.Same(deckCard.UltimateSkillData, card.UltimateSkillData);
