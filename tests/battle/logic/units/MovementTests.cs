@@ -1,6 +1,7 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Message.Things;
 using Battle.Interface;
+using Battle.Logic.Field.Utils;
 using Battle.Logic.Thing.Behaviour;
 using Battle.Logic.Thing.Behaviour.Move;
 using Battle.Logic.Thing.Behaviour.State.Move;
@@ -374,7 +375,7 @@ public class MovementTests
 
         var crowded = new MovementTests();
         var crowd = new List<LogicThingEntity>();
-        for (int i = 0; i < MoveAlongSpecifiedPathSystem.ReadyCrowd + MoveAlongSpecifiedPathSystem.ReadyRun + 3; i++)
+        for (int i = 0; i < ThingWalks.ReadyCrowd + ThingWalks.ReadyRun + 3; i++)
         {
             LogicThingEntity walker = crowded.Walker(0);
             walker.UpdateThingMovePath(crowded.Contexts, [Point(0), Point(1), Point(2), Point(3)]);

@@ -51,7 +51,7 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
     {
         List<LogicThingEntity> walkers = _walkers.GetEntities(_walk);
         LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
-        if (walkers.Count <= ReadyCrowd)
+        if (walkers.Count <= ThingWalks.ReadyCrowd)
         {
             for (int i = 0; i < walkers.Count; i++)
             {
@@ -65,9 +65,9 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
         // short walk over a run of walkers that only reads asks for them all at once, so that the reads overlap and
         // the steps then find them at hand. The steps run as before, one walker after another in group order.
         long readied = 0;
-        for (int start = 0; start < walkers.Count; start += ReadyRun)
+        for (int start = 0; start < walkers.Count; start += ThingWalks.ReadyRun)
         {
-            int end = Math.Min(walkers.Count, start + ReadyRun);
+            int end = Math.Min(walkers.Count, start + ThingWalks.ReadyRun);
             for (int i = start; i < end; i++)
             {
                 readied ^= Ready(walkers[i]);
@@ -81,15 +81,6 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
 
         _readied = readied;
     }
-
-    /// <summary>
-    /// Up to this many walkers are stepped without readying: their objects mostly stay in the nearest caches from frame
-    /// to frame, and readying them would only add reads (measured: a loss at 100 walkers, even at 200, a gain from 300).
-    /// </summary>
-    internal const int ReadyCrowd = 256;
-
-    /// <summary>How many walkers are readied ahead of their steps at a time: a run's objects stay in the nearest caches.</summary>
-    internal const int ReadyRun = 16;
 
     // What the last readying read, folded together, so that the reads are kept; nothing uses it.
     private long _readied;
