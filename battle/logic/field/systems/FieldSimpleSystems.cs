@@ -44,37 +44,45 @@ public abstract class FieldSimpleThingSystem : LogicExecuteSystem
     protected void Walk(Group<LogicThingEntity> group)
     {
         List<LogicThingEntity> things = group.GetEntities(_buffer);
-        if (!Readies || things.Count <= ThingWalks.ReadyCrowd)
+        if (things.Count > ThingWalks.ReadyCrowd && Readies)
+        {
+            WalkReadied(things);
+        }
+        else
         {
             for (int i = 0; i < things.Count; i++)
             {
                 Update(things[i]);
             }
         }
-        else
-        {
-            // In a large crowd each thing's objects are far in memory, and its update waits on them one after
-            // another; a short walk over a run of things that only reads asks for them all at once, so that the reads
-            // overlap and the updates then find them at hand. The updates run as before, in group order.
-            long readied = 0;
-            for (int start = 0; start < things.Count; start += ThingWalks.ReadyRun)
-            {
-                int end = Math.Min(things.Count, start + ThingWalks.ReadyRun);
-                for (int i = start; i < end; i++)
-                {
-                    readied ^= Ready(things[i], i);
-                }
-
-                for (int i = start; i < end; i++)
-                {
-                    Update(things[i]);
-                }
-            }
-
-            _readied = readied;
-        }
 
         things.Clear();
+    }
+
+    /// <summary>
+    /// The walk of a large crowd: each thing's objects are far in memory, and its update waits on them one after
+    /// another; a short walk over a run of things that only reads asks for them all at once, so that the reads overlap
+    /// and the updates then find them at hand. The updates run as before, in group order.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void WalkReadied(List<LogicThingEntity> things)
+    {
+        long readied = 0;
+        for (int start = 0; start < things.Count; start += ThingWalks.ReadyRun)
+        {
+            int end = Math.Min(things.Count, start + ThingWalks.ReadyRun);
+            for (int i = start; i < end; i++)
+            {
+                readied ^= Ready(things[i], i);
+            }
+
+            for (int i = start; i < end; i++)
+            {
+                Update(things[i]);
+            }
+        }
+
+        _readied = readied;
     }
 
     // What the last readying read, folded together, so that the reads are kept; nothing uses it.

@@ -211,11 +211,7 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
         {
             if (ready && i % ThingWalks.ReadyRun == 0)
             {
-                int end = Math.Min(things.Count, i + ThingWalks.ReadyRun);
-                for (int r = i; r < end; r++)
-                {
-                    readied ^= Ready(things[r]);
-                }
+                readied ^= ReadyRun(things, i);
             }
 
             LogicThingEntity thing = things[i];
@@ -261,6 +257,20 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
     /// Reads what the walk reads first of the thing, and only reads it: its creation index, position and radius, and
     /// its square's and round's cell lists. Gives a number made of what it read.
     /// </summary>
+    /// <summary>Readies the run of things that starts at <paramref name="start"/> (see <see cref="Ready"/>).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static long ReadyRun(List<LogicThingEntity> things, int start)
+    {
+        long readied = 0;
+        int end = Math.Min(things.Count, start + ThingWalks.ReadyRun);
+        for (int r = start; r < end; r++)
+        {
+            readied ^= Ready(things[r]);
+        }
+
+        return readied;
+    }
+
     private static long Ready(LogicThingEntity thing)
     {
         long read = thing.creationIndex;

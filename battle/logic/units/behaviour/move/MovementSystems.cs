@@ -51,19 +51,26 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
     {
         List<LogicThingEntity> walkers = _walkers.GetEntities(_walk);
         LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
-        if (walkers.Count <= ThingWalks.ReadyCrowd)
+        if (walkers.Count > ThingWalks.ReadyCrowd)
         {
-            for (int i = 0; i < walkers.Count; i++)
-            {
-                Step(walkers[i], grid);
-            }
-
+            StepReadied(walkers, grid);
             return;
         }
 
-        // In a large crowd each walker's objects are far in memory, and its step waits on them one after another; a
-        // short walk over a run of walkers that only reads asks for them all at once, so that the reads overlap and
-        // the steps then find them at hand. The steps run as before, one walker after another in group order.
+        for (int i = 0; i < walkers.Count; i++)
+        {
+            Step(walkers[i], grid);
+        }
+    }
+
+    /// <summary>
+    /// The walk of a large crowd: each walker's objects are far in memory, and its step waits on them one after
+    /// another; a short walk over a run of walkers that only reads asks for them all at once, so that the reads overlap
+    /// and the steps then find them at hand. The steps run as before, one walker after another in group order.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void StepReadied(List<LogicThingEntity> walkers, LevelTileInfo? grid)
+    {
         long readied = 0;
         for (int start = 0; start < walkers.Count; start += ThingWalks.ReadyRun)
         {
