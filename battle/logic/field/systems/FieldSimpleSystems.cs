@@ -44,15 +44,60 @@ public abstract class FieldSimpleThingSystem : LogicExecuteSystem
     protected void Walk(Group<LogicThingEntity> group)
     {
         List<LogicThingEntity> things = group.GetEntities(_buffer);
-        for (int i = 0; i < things.Count; i++)
+        if (things.Count > ThingWalks.ReadyCrowd && Readies)
         {
-            Update(things[i]);
+            WalkReadied(things);
+        }
+        else
+        {
+            for (int i = 0; i < things.Count; i++)
+            {
+                Update(things[i]);
+            }
         }
 
         things.Clear();
     }
 
+    /// <summary>
+    /// The walk of a large crowd: each thing's objects are far in memory, and its update waits on them one after
+    /// another; a short walk over a run of things that only reads asks for them all at once, so that the reads overlap
+    /// and the updates then find them at hand. The updates run as before, in group order.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void WalkReadied(List<LogicThingEntity> things)
+    {
+        long readied = 0;
+        for (int start = 0; start < things.Count; start += ThingWalks.ReadyRun)
+        {
+            int end = Math.Min(things.Count, start + ThingWalks.ReadyRun);
+            for (int i = start; i < end; i++)
+            {
+                readied ^= Ready(things[i], i);
+            }
+
+            for (int i = start; i < end; i++)
+            {
+                Update(things[i]);
+            }
+        }
+
+        _readied = readied;
+    }
+
+    // What the last readying read, folded together, so that the reads are kept; nothing uses it.
+    private long _readied;
+
     protected abstract void Update(LogicThingEntity thing);
+
+    /// <summary>Whether a walk over a large crowd readies each run of things before it updates them (see <see cref="Ready"/>).</summary>
+    protected virtual bool Readies => false;
+
+    /// <summary>
+    /// Reads what the update of the thing at <paramref name="place"/> of the walk reads first, and only reads it:
+    /// nothing is written, made or told. Gives a number made of what it read.
+    /// </summary>
+    protected virtual long Ready(LogicThingEntity thing, int place) => 0;
 
     // A thing's acceleration and velocity that it already carries are written into its component in place. No group
     // with handlers, no collector and no change count follows either component (the groups that list them are the
@@ -559,6 +604,49 @@ public sealed class FieldSimpleUpdateKineticFrictionForceSystem(LogicContexts co
         _seenCount = _place;
         _frictionForcesMadeBefore = ThingForceExtensions.FrictionForcesMade;
         _settings = null;
+    }
+
+    // Measured on the 800-thing ramp: the walk takes 16 to 22% less time readied (the position step, whose thing
+    // steps read deeper chains of objects, gained nothing from it and is not readied).
+    protected override bool Readies => true;
+
+    /// <summary>
+    /// Reads the thing's mass, velocity, move type and id, and the force of the last walk's record at the same place,
+    /// which is mostly the thing's own (the records are looked up by id all the same).
+    /// </summary>
+    protected override long Ready(LogicThingEntity thing, int place)
+    {
+        long read = 0;
+        if (thing.hasMass)
+        {
+            read ^= thing.mass.Value.RawValue;
+        }
+
+        if (thing.hasVelocity)
+        {
+            read ^= thing.velocity.Value.x.RawValue;
+        }
+
+        if (thing.hasMoveType)
+        {
+            read ^= (long)thing.moveType.Value;
+        }
+
+        if (thing.hasId)
+        {
+            read ^= unchecked((long)thing.id.Value);
+        }
+
+        if (place < _lastCount && _seen[place].Force is { isEnabled: true } force)
+        {
+            read ^= force.creationIndex;
+            if (force.hasForce)
+            {
+                read ^= force.force.Value.x.RawValue;
+            }
+        }
+
+        return read;
     }
 
     protected override void Update(LogicThingEntity thing)

@@ -202,8 +202,18 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
         // Every footprint of the previous walk was taken on that walk's grid.
         bool sameGrid = ReferenceEquals(grid, _lastGrid);
         int cursor = 0;
+        // In a large crowd each thing's objects are far in memory, and its refresh waits on them one after another; a
+        // short walk over each run of things that only reads asks for them all at once, so that the reads overlap and
+        // the refreshes then find them at hand. The refreshes run as before, in group order.
+        bool ready = things.Count > ThingWalks.ReadyCrowd;
+        long readied = 0;
         for (int i = 0; i < things.Count; i++)
         {
+            if (ready && i % ThingWalks.ReadyRun == 0)
+            {
+                readied ^= ReadyRun(things, i);
+            }
+
             LogicThingEntity thing = things[i];
             var footprint = new Footprint(thing, thing.creationIndex, thing.position.Value, thing.radius.Value);
             nextWalk.Add(footprint);
@@ -231,11 +241,60 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
             RefreshRound(thing, _squareTiles, tileRange);
         }
 
+        _readied = readied;
+
         // This walk becomes the previous one; the older lists are refilled next frame.
         _lastWalk = nextWalk;
         _nextWalk = lastWalk;
         _nextWalk.Clear();
         _lastGrid = grid;
+    }
+
+    // What the last readying read, folded together, so that the reads are kept; nothing uses it.
+    private long _readied;
+
+    /// <summary>
+    /// Reads what the walk reads first of the thing, and only reads it: its creation index, position and radius, and
+    /// its square's and round's cell lists. Gives a number made of what it read.
+    /// </summary>
+    /// <summary>Readies the run of things that starts at <paramref name="start"/> (see <see cref="Ready"/>).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static long ReadyRun(List<LogicThingEntity> things, int start)
+    {
+        long readied = 0;
+        int end = Math.Min(things.Count, start + ThingWalks.ReadyRun);
+        for (int r = start; r < end; r++)
+        {
+            readied ^= Ready(things[r]);
+        }
+
+        return readied;
+    }
+
+    private static long Ready(LogicThingEntity thing)
+    {
+        long read = thing.creationIndex;
+        if (thing.hasPosition)
+        {
+            read ^= thing.position.Value.x.RawValue;
+        }
+
+        if (thing.hasRadius)
+        {
+            read ^= thing.radius.Value.RawValue;
+        }
+
+        if (thing.hasOverlapGridsInSquare && thing.overlapGridsInSquare.Value is { Count: > 0 } square)
+        {
+            read ^= unchecked((long)square[0]);
+        }
+
+        if (thing.hasOverlapGrids && thing.overlapGrids.Value is { Count: > 0 } round)
+        {
+            read ^= unchecked((long)round[0]);
+        }
+
+        return read;
     }
 
     private readonly struct Footprint(LogicThingEntity thing, int creationIndex, FixedVector position, FixedPoint radius)

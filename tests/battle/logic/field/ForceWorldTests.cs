@@ -270,6 +270,36 @@ public class ForceWorldTests
         Assert.Same(heavyFriction, FrictionOf(contexts, heavy));
     }
 
+    [Fact]
+    public void A_crowd_too_large_to_walk_unreadied_keeps_each_sliders_own_friction_while_some_leave()
+    {
+        // More sliders than are walked without readying (a short run left over at the end), of four masses: every one
+        // must feel its own friction in each frame, also behind sliders that left the walk.
+        LogicController controller = Create(TileGrids.SixByTen(), acceleration: Settings(gravity: 1f));
+        LogicContexts contexts = controller.Contexts;
+        FixedVector slide = FixedVector.FromFloat(30f, 0f, 0f);
+        var crowd = new List<LogicThingEntity>();
+        for (int i = 0; i < ThingWalks.ReadyCrowd + ThingWalks.ReadyRun + 3; i++)
+        {
+            crowd.Add(Walker(contexts, FixedPoint.FromInt(1 + (i % 4)), slide, Centre(i % 60)));
+        }
+
+        for (int frame = 0; frame < 4; frame++)
+        {
+            if (frame == 2)
+            {
+                foreach (LogicThingEntity leaving in crowd.Where((_, i) => i % 37 == 5).ToList())
+                {
+                    leaving.isDestroyed = true;
+                    crowd.Remove(leaving);
+                }
+            }
+
+            controller.EnterFrame();
+            Assert.All(crowd, thing => Assert.Equal(thing.CalculateKineticFrictionForce(contexts), FrictionOf(contexts, thing).force.Value));
+        }
+    }
+
     // The one force aimed at the thing, which must be its friction.
     private static LogicFieldEntity FrictionOf(LogicContexts contexts, LogicThingEntity thing)
     {

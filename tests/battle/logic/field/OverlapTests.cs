@@ -67,6 +67,50 @@ public class OverlapTests
     }
 
     [Fact]
+    public void A_crowd_too_large_to_refresh_unreadied_gets_the_cells_each_of_its_things_gets_alone()
+    {
+        // Places and radii, each first seen by a thing alone on the grid; then a crowd of more things than are
+        // refreshed without readying (a short run left over at the end) takes them in turn, and in the next frame
+        // every thing moves on to the next place: each must hold what the lone thing held there.
+        (float X, float Z, float Radius)[] places = [(2f, -3f, 4f), (2.5f, -2.5f, 0f), (3.3f, -2.9f, 3f), (-2.5f, -7.5f, 4f), (8.9f, 11.9f, 1f), (2f, 1f, 8f)];
+        var alone = new List<(int[] Square, int[] Round)>();
+        foreach ((float x, float z, float radius) in places)
+        {
+            LogicController single = LogicBattles.Create(TileGrids.SixByTen());
+            LogicThingEntity thing = General(single.Contexts, At(x, z), radius: FixedPoint.FromFloat(radius));
+            single.EnterFrame();
+            alone.Add((thing.GetOverlapTileIndexesInSquare(single.Contexts).ToArray(), thing.GetOverlapTileIndexes(single.Contexts).ToArray()));
+        }
+
+        LogicController controller = LogicBattles.Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        var crowd = new List<LogicThingEntity>();
+        for (int i = 0; i < ThingWalks.ReadyCrowd + ThingWalks.ReadyRun + 3; i++)
+        {
+            (float x, float z, float radius) = places[i % places.Length];
+            crowd.Add(General(contexts, At(x, z), generalId: i + 1, radius: FixedPoint.FromFloat(radius)));
+        }
+
+        for (int shift = 0; shift < 2; shift++)
+        {
+            for (int i = 0; i < crowd.Count; i++)
+            {
+                (float x, float z, float radius) = places[(i + shift) % places.Length];
+                crowd[i].ReplacePosition(At(x, z));
+                crowd[i].ReplaceRadius(FixedPoint.FromFloat(radius));
+            }
+
+            controller.EnterFrame();
+            for (int i = 0; i < crowd.Count; i++)
+            {
+                (int[] square, int[] round) = alone[(i + shift) % places.Length];
+                Assert.Equal(square, crowd[i].GetOverlapTileIndexesInSquare(contexts));
+                Assert.Equal(round, crowd[i].GetOverlapTileIndexes(contexts));
+            }
+        }
+    }
+
+    [Fact]
     public void A_thing_keeps_its_lists_and_they_follow_it_to_the_next_tile()
     {
         LogicController controller = LogicBattles.Create(TileGrids.SixByTen());

@@ -1,6 +1,7 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Message.Things;
 using Battle.Interface;
+using Battle.Logic.Field.Utils;
 using Battle.Logic.Thing.Behaviour;
 using Battle.Logic.Thing.Behaviour.Move;
 using Battle.Logic.Thing.Behaviour.State.Move;
@@ -355,6 +356,37 @@ public class MovementTests
         Assert.True(approacher.GetDistance(target) < FixedPoint.FromInt(4));
         Assert.True(aimed.Count > 2);
         Assert.All(aimed.Zip(aimed.Skip(1)), pair => Assert.Equal(3, pair.Second - pair.First));
+    }
+
+    [Fact]
+    public void A_crowd_too_large_to_walk_unreadied_walks_as_one_walker_alone_in_every_frame()
+    {
+        // A walker alone on the strip, then a crowd of more walkers than are stepped without readying (a short run
+        // left over at the end), each given the same path: every one of them must step once in each frame, and so
+        // take exactly the lone walker's velocity, position and point.
+        LogicThingEntity alone = Walker(0);
+        alone.UpdateThingMovePath(Contexts, [Point(0), Point(1), Point(2), Point(3)]);
+        var trace = new List<(FixedVector Velocity, FixedVector Position, int Next)>();
+        for (int n = 0; n < 12; n++)
+        {
+            Frame();
+            trace.Add((alone.velocity.Value, alone.position.Value, alone.moveNextPathPointIndex.Value));
+        }
+
+        var crowded = new MovementTests();
+        var crowd = new List<LogicThingEntity>();
+        for (int i = 0; i < ThingWalks.ReadyCrowd + ThingWalks.ReadyRun + 3; i++)
+        {
+            LogicThingEntity walker = crowded.Walker(0);
+            walker.UpdateThingMovePath(crowded.Contexts, [Point(0), Point(1), Point(2), Point(3)]);
+            crowd.Add(walker);
+        }
+
+        foreach ((FixedVector velocity, FixedVector position, int next) in trace)
+        {
+            crowded.Frame();
+            Assert.All(crowd, w => Assert.Equal((velocity, position, next), (w.velocity.Value, w.position.Value, w.moveNextPathPointIndex.Value)));
+        }
     }
 
     /// <summary>A monster at the centre of the tile that may move at 2 units a second and is told to keep moving.</summary>

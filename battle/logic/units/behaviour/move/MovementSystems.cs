@@ -51,10 +51,116 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
     {
         List<LogicThingEntity> walkers = _walkers.GetEntities(_walk);
         LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
+        if (walkers.Count > ThingWalks.ReadyCrowd)
+        {
+            StepReadied(walkers, grid);
+            return;
+        }
+
         for (int i = 0; i < walkers.Count; i++)
         {
             Step(walkers[i], grid);
         }
+    }
+
+    /// <summary>
+    /// The walk of a large crowd: each walker's objects are far in memory, and its step waits on them one after
+    /// another; a short walk over a run of walkers that only reads asks for them all at once, so that the reads overlap
+    /// and the steps then find them at hand. The steps run as before, one walker after another in group order.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void StepReadied(List<LogicThingEntity> walkers, LevelTileInfo? grid)
+    {
+        long readied = 0;
+        for (int start = 0; start < walkers.Count; start += ThingWalks.ReadyRun)
+        {
+            int end = Math.Min(walkers.Count, start + ThingWalks.ReadyRun);
+            for (int i = start; i < end; i++)
+            {
+                readied ^= Ready(walkers[i]);
+            }
+
+            for (int i = start; i < end; i++)
+            {
+                Step(walkers[i], grid);
+            }
+        }
+
+        _readied = readied;
+    }
+
+    // What the last readying read, folded together, so that the reads are kept; nothing uses it.
+    private long _readied;
+
+    /// <summary>
+    /// Reads the first things the walker's step reads, and only reads them: its path components, position, last step,
+    /// move speed, velocity, rotation and mass, its machine and current state with what the Move state holds.
+    /// </summary>
+    private static long Ready(LogicThingEntity thing)
+    {
+        long read = 0;
+        if (thing.hasMovableRef)
+        {
+            read ^= thing.movableRef.Value;
+        }
+
+        if (thing.hasPosition)
+        {
+            read ^= thing.position.Value.x.RawValue;
+        }
+
+        if (thing.hasId)
+        {
+            read ^= unchecked((long)thing.id.Value);
+        }
+
+        if (thing.hasLastMovePosition)
+        {
+            read ^= thing.lastMovePosition.Value.x.RawValue;
+        }
+
+        if (thing.hasMoveNextPathPointIndex)
+        {
+            read ^= thing.moveNextPathPointIndex.Value;
+        }
+
+        if (thing.hasMoveSpecifiedPath && thing.moveSpecifiedPath.Value is { } path)
+        {
+            read ^= path.Count;
+        }
+
+        if (thing.hasMoveSpeed)
+        {
+            read ^= thing.moveSpeed.Value.RawValue;
+        }
+
+        if (thing.hasVelocity)
+        {
+            read ^= thing.velocity.Value.x.RawValue;
+        }
+
+        if (thing.hasRotation)
+        {
+            read ^= thing.rotation.Value.x.RawValue;
+        }
+
+        if (thing.hasMass)
+        {
+            read ^= thing.mass.Value.RawValue;
+        }
+
+        if (thing.hasOverlapGridsInSquare && thing.overlapGridsInSquare.Value is { Count: > 0 } cells)
+        {
+            read ^= unchecked((long)cells[0]);
+        }
+
+        if (thing.hasBehaviourState && thing.behaviourState.FSM is StateMachine machine && machine.CurrentState is MoveState move)
+        {
+            read ^= machine.States.Count;
+            read ^= move.Ready();
+        }
+
+        return read;
     }
 
     private void Step(LogicThingEntity thing, LevelTileInfo? grid)

@@ -114,6 +114,30 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
         _aimCenter = center;
     }
 
+    /// <summary>
+    /// Reads what a walker's step reads first of this state, and only reads it: the context it holds and the entity that
+    /// carries its force, with that force's flag and start. Gives a number made of what it read.
+    /// </summary>
+    internal long Ready()
+    {
+        long read = 0;
+        if (StateContext is MoveStateContext context)
+        {
+            read ^= context.Velocity.x.RawValue;
+        }
+
+        if (_forceCarrier.Entity is { isEnabled: true } carrier)
+        {
+            read ^= carrier.creationIndex;
+            if (!carrier.isDestroyed && carrier.hasForceActivatedTime && carrier.hasForceSource && carrier.hasForceTargetId)
+            {
+                read ^= carrier.forceActivatedTime.Value.RawValue;
+            }
+        }
+
+        return read;
+    }
+
     protected override void Enter(LogicThingEntity thing)
     {
         if (StateContext is not MoveStateContext context)
