@@ -234,7 +234,7 @@ internal static class SkillReads
     // At most this many records wait, and for this many definitions; a hand-on past the first bound keeps the rest
     // back, and a new definition past the second starts the reserve again (a reader that reads its files anew gives
     // new definition objects, whose records no read would take).
-    private const int RecordLimit = 16384;
+    internal const int RecordLimit = 16384;
     private const int KeyLimit = 4096;
     private const int SpareListLimit = 16;
 
@@ -263,7 +263,14 @@ internal static class SkillReads
 
         skill ??= new SkillConfData { RawSkillData = data, Id = id, Level = level };
         battle.SkillReads = reads;
-        reads.Add(skill);
+
+        // A battle notes at most as many records as the reserve keeps: a long battle that reads skills on every cast
+        // holds no more than that until its end, and the records past it are left to the collector, as before.
+        if (reads.Count < RecordLimit)
+        {
+            reads.Add(skill);
+        }
+
         return skill;
     }
 

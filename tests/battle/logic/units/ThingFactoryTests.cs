@@ -492,6 +492,23 @@ public class ThingFactoryTests
     }
 
     [Fact]
+    public void A_battle_that_reads_skills_past_the_reserves_bound_keeps_only_that_many_of_its_records_to_its_end()
+    {
+        LogicController controller = WithSkills().Create();
+        var data = new ActiveSkillData();
+        for (int i = 0; i < Battle.Logic.Utils.SkillReads.RecordLimit + 3; i++)
+        {
+            Assert.Same(data, Battle.Logic.Utils.SkillReads.Read(controller.Contexts, data, 7, 1).RawSkillData);
+        }
+
+        Assert.Equal(Battle.Logic.Utils.SkillReads.RecordLimit, controller.Contexts.SkillReads!.Count);
+
+        // Filed, these would fill the process-wide reserve that the other tests' battles hand on to.
+        controller.Contexts.SkillReads = null;
+        controller.Destroy();
+    }
+
+    [Fact]
     public void Ids_come_from_the_battles_one_counter_so_other_entities_in_between_take_theirs()
     {
         UnitBattle battle = new();
