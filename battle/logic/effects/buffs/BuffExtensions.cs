@@ -265,6 +265,29 @@ public static class BuffExtensions
     }
 
     /// <summary>
+    /// At the battle's tear-down, before its things are destroyed: hands the snapshot of every caster mirror still
+    /// standing (one per buff still standing that has one) back to the battle's pool, so that the next battle's pool
+    /// starts with them rather than with new records. The mirrors stay until the things' tear-down destroys them;
+    /// nothing reads a snapshot once the battle is torn down, and no message carries one.
+    /// </summary>
+    public static void HandBackStandingMirrorSnapshots(LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        IObjectPool<CombatValues>? pool = null;
+        LogicBuffEntity[] buffs = contexts.logicBuff.GetEntities();
+        for (int i = 0; i < buffs.Length; i++)
+        {
+            LogicBuffEntity buff = buffs[i];
+            if (buff.hasCasterMirror
+                && contexts.logicThing.GetEntityWithId(buff.casterMirror.Value) is { hasCombatValue: true } mirror)
+            {
+                pool ??= contexts.ObjectPool<CombatValues>();
+                pool.Return(mirror.combatValue.Value);
+            }
+        }
+    }
+
+    /// <summary>
     /// Restarts every layer's duration from now, writing the active time in place so that the when-added trigger
     /// does not fire again.
     /// </summary>

@@ -2,6 +2,7 @@ using Battle.Com.Context.Create;
 using Battle.Com.Context.Fields;
 using Battle.Com.Context.Message.Things;
 using Battle.Com.Context.Message.Things.General;
+using Battle.Logic.Buff;
 using Battle.Logic.Common.Events;
 using Battle.Logic.Common.Events.Things;
 using Battle.Logic.Field.Utils;
@@ -210,6 +211,8 @@ public sealed class ThingTeardownSystem(LogicContexts contexts) : LogicTearDownS
 
     public override void TearDown()
     {
+        // The buffs' tear-down comes after this one and finds their caster mirrors gone: their snapshots go back first.
+        BuffExtensions.HandBackStandingMirrorSnapshots(Contexts);
         LogicThingEntity[] entities = Contexts.logicThing.GetEntities();
         for (int i = 0; i < entities.Length; i++)
         {

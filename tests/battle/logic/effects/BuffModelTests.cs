@@ -174,6 +174,26 @@ public class BuffModelTests
     }
 
     [Fact]
+    public void The_caster_mirror_snapshots_of_buffs_alive_at_the_tear_down_go_back_to_the_battles_pool()
+    {
+        LogicThingEntity owner = _battle.Monster();
+        LogicThingEntity caster = _battle.Monster();
+        LogicBuffEntity container = Contexts.logicBuff.GetEntityWithId(BuffExtensions.AddBuff(Contexts, owner.id.Value, caster.id.Value, Buff(0), default))!;
+        LogicBuffEntity layer = Contexts.logicBuff.GetEntityWithId(container.buffLayerIds.Value[0])!;
+        ulong[] mirrors = [container.casterMirror.Value, layer.casterMirror.Value];
+        CombatValues[] snapshots = mirrors.Select(id => Contexts.logicThing.GetEntityWithId(id)!.combatValue.Value).ToArray();
+
+        _battle.Controller.Destroy();
+
+        Assert.All(mirrors, id => Assert.Null(Contexts.logicThing.GetEntityWithId(id)));
+        // The things' tear-down, which destroys the mirrors, comes before the buffs': without the hand-back the
+        // snapshots were dropped and the next battle's pool made new records in their place.
+        var pool = Contexts.ObjectPool<CombatValues>();
+        CombatValues[] handedOut = [pool.Get(), pool.Get()];
+        Assert.All(snapshots, snapshot => Assert.Contains(handedOut, h => ReferenceEquals(h, snapshot)));
+    }
+
+    [Fact]
     public void A_buff_alive_at_the_tear_down_leaves_its_id_lists_emptied_with_the_battles_pool_outside_its_sequence()
     {
         LogicThingEntity owner = _battle.Monster();
