@@ -253,10 +253,6 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
     // What the last readying read, folded together, so that the reads are kept; nothing uses it.
     private long _readied;
 
-    /// <summary>
-    /// Reads what the walk reads first of the thing, and only reads it: its creation index, position and radius, and
-    /// its square's and round's cell lists. Gives a number made of what it read.
-    /// </summary>
     /// <summary>Readies the run of things that starts at <paramref name="start"/> (see <see cref="Ready"/>).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static long ReadyRun(List<LogicThingEntity> things, int start)
@@ -271,6 +267,10 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
         return readied;
     }
 
+    /// <summary>
+    /// Reads what the walk reads first of the thing, and only reads it: its creation index, position and radius, and
+    /// its square's and round's cell lists. Gives a number made of what it read.
+    /// </summary>
     private static long Ready(LogicThingEntity thing)
     {
         long read = thing.creationIndex;

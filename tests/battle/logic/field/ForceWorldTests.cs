@@ -274,7 +274,8 @@ public class ForceWorldTests
     public void A_crowd_too_large_to_walk_unreadied_keeps_each_sliders_own_friction_while_some_leave()
     {
         // More sliders than are walked without readying (a short run left over at the end), of four masses: every one
-        // must feel its own friction in each frame, also behind sliders that left the walk.
+        // must feel its own friction in each frame, also behind sliders that left the walk; and the first walk must
+        // make their friction forces in the order the sliders joined it.
         LogicController controller = Create(TileGrids.SixByTen(), acceleration: Settings(gravity: 1f));
         LogicContexts contexts = controller.Contexts;
         FixedVector slide = FixedVector.FromFloat(30f, 0f, 0f);
@@ -297,6 +298,11 @@ public class ForceWorldTests
 
             controller.EnterFrame();
             Assert.All(crowd, thing => Assert.Equal(thing.CalculateKineticFrictionForce(contexts), FrictionOf(contexts, thing).force.Value));
+            if (frame == 0)
+            {
+                ulong[] made = crowd.Select(thing => FrictionOf(contexts, thing).id.Value).ToArray();
+                Assert.Equal(made.Order(), made);
+            }
         }
     }
 

@@ -363,7 +363,8 @@ public class MovementTests
     {
         // A walker alone on the strip, then a crowd of more walkers than are stepped without readying (a short run
         // left over at the end), each given the same path: every one of them must step once in each frame, and so
-        // take exactly the lone walker's velocity, position and point.
+        // take exactly the lone walker's velocity, position and point; and they must step in the order they joined
+        // the walk, which the view sees in the order of their move messages.
         LogicThingEntity alone = Walker(0);
         alone.UpdateThingMovePath(Contexts, [Point(0), Point(1), Point(2), Point(3)]);
         var trace = new List<(FixedVector Velocity, FixedVector Position, int Next)>();
@@ -382,11 +383,20 @@ public class MovementTests
             crowd.Add(walker);
         }
 
+        ulong[] joined = crowd.Select(w => w.id.Value).ToArray();
+        int framesWithMoves = 0;
         foreach ((FixedVector velocity, FixedVector position, int next) in trace)
         {
-            crowded.Frame();
+            ulong[] moved = crowded.Frame().OfType<ThingEnterMoveMessage>().Select(m => m.Id).ToArray();
             Assert.All(crowd, w => Assert.Equal((velocity, position, next), (w.velocity.Value, w.position.Value, w.moveNextPathPointIndex.Value)));
+            if (moved.Length > 0)
+            {
+                Assert.Equal(joined, moved);
+                framesWithMoves++;
+            }
         }
+
+        Assert.True(framesWithMoves > 0);
     }
 
     /// <summary>A monster at the centre of the tile that may move at 2 units a second and is told to keep moving.</summary>
