@@ -75,18 +75,19 @@ public class DeathTests
         Assert.Equal([byA, byB], reason.Records!.Select(r => r.UserData));
     }
 
+    // A monster whose health a skill of the caster took from 100 to 0: it dies in the next frame.
+    private LogicThingEntity Killed(int casterId)
+    {
+        LogicThingEntity monster = Monster(Contexts, At(-2f, -7f));
+        ThingPropertiesOperationUtils.RecordPropertyOperation(Contexts, monster, ThingPropertyDef.HpCur, FixedPoint.FromInt(100),
+            FixedPoint.Zero, PropertiesOperationSource.Skill, new POUserDataSkill { CasterId = (ulong)casterId });
+        monster.ReplaceHealthPoint(FixedPoint.Zero, FixedPoint.FromInt(100));
+        return monster;
+    }
+
     [Fact]
     public void A_destroyed_things_reason_serves_a_later_death_only_two_frames_on_and_with_that_deaths_records_alone()
     {
-        LogicThingEntity Killed(int casterId)
-        {
-            LogicThingEntity monster = Monster(Contexts, At(-2f, -7f));
-            ThingPropertiesOperationUtils.RecordPropertyOperation(Contexts, monster, ThingPropertyDef.HpCur, FixedPoint.FromInt(100),
-                FixedPoint.Zero, PropertiesOperationSource.Skill, new POUserDataSkill { CasterId = (ulong)casterId });
-            monster.ReplaceHealthPoint(FixedPoint.Zero, FixedPoint.FromInt(100));
-            return monster;
-        }
-
         LogicThingEntity first = Killed(70);
         Frame<ThingEnterDeadMessage>();
         DeadReasonContext reason = first.deadReason.Value;
@@ -270,15 +271,6 @@ public class DeathTests
     [Fact]
     public void At_the_tear_down_every_reason_and_lent_context_still_held_goes_back_emptied()
     {
-        LogicThingEntity Killed(int casterId)
-        {
-            LogicThingEntity monster = Monster(Contexts, At(-2f, -7f));
-            ThingPropertiesOperationUtils.RecordPropertyOperation(Contexts, monster, ThingPropertyDef.HpCur, FixedPoint.FromInt(100),
-                FixedPoint.Zero, PropertiesOperationSource.Skill, new POUserDataSkill { CasterId = (ulong)casterId });
-            monster.ReplaceHealthPoint(FixedPoint.Zero, FixedPoint.FromInt(100));
-            return monster;
-        }
-
         // Held at the end: by a dead thing still standing (a script monster, with its lent context), by a thing
         // destroyed in the last frame, and as the reason a second death replaced in the last frame.
         LogicThingEntity standing = Killed(70);
