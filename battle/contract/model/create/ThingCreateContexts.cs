@@ -25,7 +25,22 @@ public class CreatureCreateContext : ThingCreateContext
     // Marked as the context's own so that a pooled monster context, refilled in place, can be told from a new one.
     // Device, general and effect-summoned contexts may be given a record from elsewhere; none of those is pooled.
     [PoolOwned]
-    public CombatValues CombatValues = new();
+    public CombatValues CombatValues;
+
+    /// <summary>A context with a new record of its own.</summary>
+    public CreatureCreateContext() : this(new CombatValues())
+    {
+    }
+
+    /// <summary>
+    /// A context that starts with <paramref name="combatValues"/>: the creator of a general or device has its record
+    /// before it makes the context, which then makes no record of its own only for the creator to replace it.
+    /// </summary>
+    protected CreatureCreateContext(CombatValues combatValues)
+    {
+        ArgumentNullException.ThrowIfNull(combatValues);
+        CombatValues = combatValues;
+    }
 }
 
 public class GeneralCreateContext : CreatureCreateContext
@@ -39,6 +54,12 @@ public class GeneralCreateContext : CreatureCreateContext
     public List<SkillConfData>? AllSkills;
 
     public GeneralCreateContext()
+    {
+        ThingType = ThingType.General;
+    }
+
+    /// <summary>A general's context holding <paramref name="combatValues"/> (see <see cref="CreatureCreateContext(CombatValues)"/>).</summary>
+    public GeneralCreateContext(CombatValues combatValues) : base(combatValues)
     {
         ThingType = ThingType.General;
     }
@@ -92,6 +113,12 @@ public class DeviceCreateContext : CreatureCreateContext
     public FixedPoint Duration;
 
     public DeviceCreateContext()
+    {
+        ThingType = ThingType.Device;
+    }
+
+    /// <summary>A device's context holding <paramref name="combatValues"/> (see <see cref="CreatureCreateContext(CombatValues)"/>).</summary>
+    public DeviceCreateContext(CombatValues combatValues) : base(combatValues)
     {
         ThingType = ThingType.Device;
     }

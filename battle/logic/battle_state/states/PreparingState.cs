@@ -210,14 +210,13 @@ public sealed class PreparingState(IStateMachine machine) : BattleStateBase(mach
                 continue;
             }
 
-            var context = new DeviceCreateContext
+            var context = new DeviceCreateContext(ConfigUtils.ReadCombatValues(record))
             {
                 DeviceId = device.DeviceId,
                 Position = DevicePosition(tile),
                 StandRotation = FixedPoint.FromInt(device.Rotation),
                 Rotation = FixedQuaternion.Euler(FixedPoint.Zero, FixedPoint.FromInt(device.Rotation), FixedPoint.Zero),
                 CampFlag = CampDef.GetCampFlagByType(record.CampType),
-                CombatValues = ConfigUtils.ReadCombatValues(record),
                 Flag = ThingFlag.Static,
             };
             ThingFactory.CreateThing(Contexts, context);

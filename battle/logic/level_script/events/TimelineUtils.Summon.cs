@@ -190,14 +190,13 @@ public static partial class TimelineUtils
                 throw new KeyNotFoundException("Device not found in the device sheet: " + deviceId.ToString(global::System.Globalization.CultureInfo.InvariantCulture));
             }
 
-            var context = new DeviceCreateContext
+            var context = new DeviceCreateContext(ConfigUtils.ReadCombatValues(record))
             {
                 DeviceId = deviceId,
                 Position = position,
                 StandRotation = FixedPoint.FromInt(rotation),
                 Rotation = FixedQuaternion.Euler(FixedPoint.FromFloat(0f), FixedPoint.FromInt(rotation), FixedPoint.FromFloat(0f)),
                 CampFlag = CampDef.GetCampFlagByType(record.CampType),
-                CombatValues = ConfigUtils.ReadCombatValues(record),
                 Flag = ThingFlag.Static,
             };
             LogicThingEntity device = ThingFactory.CreateThing(contexts, context);

@@ -224,7 +224,7 @@ public static class ThingCardUtils
         {
             case CardType.Device:
                 int deviceId = card.cardDeviceId.Value;
-                createContext = new DeviceCreateContext
+                createContext = new DeviceCreateContext(ConfigUtils.ReadDeviceCombatValues(contexts, deviceId))
                 {
                     DeviceId = deviceId,
                     CampFlag = CampFlag.Camp_1,
@@ -233,12 +233,11 @@ public static class ThingCardUtils
                     Position = position,
                     Rotation = facing,
                     StandRotation = rotation,
-                    CombatValues = ConfigUtils.ReadDeviceCombatValues(contexts, deviceId),
                 };
                 break;
             case CardType.General:
                 Card deckCard = card.cardInfo.Value;
-                createContext = new GeneralCreateContext
+                createContext = new GeneralCreateContext(card.hasCardCombatValues ? card.cardCombatValues.Value : new())
                 {
                     GeneralId = deckCard.GeneralId,
                     GeneralLevel = deckCard.GeneralLevel,
@@ -248,7 +247,6 @@ public static class ThingCardUtils
                     Position = position,
                     Rotation = facing,
                     StandRotation = rotation,
-                    CombatValues = card.hasCardCombatValues ? card.cardCombatValues.Value : new(),
                     DefaultSkill = card.GetCardDefaultSkillConf(),
                     UltimateSkill = card.GetCardUltimateSkillConf(),
                     // A card without skills makes a general without skills, not a failed creation.

@@ -142,7 +142,7 @@ public sealed class GMAddDevice : CommandProcessor<GMAddDeviceRequest, GMAddDevi
                 return;
             }
 
-            var context = new DeviceCreateContext
+            var context = new DeviceCreateContext(ConfigUtils.ReadDeviceCombatValues(Contexts, request.DeviceId))
             {
                 DeviceId = request.DeviceId,
                 CampFlag = (CampFlag)request.Camp,
@@ -152,7 +152,6 @@ public sealed class GMAddDevice : CommandProcessor<GMAddDeviceRequest, GMAddDevi
 
                 // The device rests facing where it was turned, as the level's own devices do.
                 StandRotation = FixedPoint.FromInt(request.Rotation),
-                CombatValues = ConfigUtils.ReadDeviceCombatValues(Contexts, request.DeviceId),
             };
             ThingFactory.CreateThing(Contexts, context);
             Succeed();
