@@ -22,13 +22,6 @@ public sealed class BattleStateInitSystem(LogicContexts contexts) : LogicInitial
         // A battle type text that names no type fails the battle's creation here.
         BattleType battleType = EnumUtils.FromString<BattleType>(Contexts.GetBattleContext().BattleType!);
 
-        // The single-entity lookups the started and ended messages make find their groups made here, at set-up,
-        // rather than in the frames that send those messages. Nothing listens to these groups.
-        foreach (Matcher<LogicBattleStateEntity> matcher in MessageLookups)
-        {
-            Contexts.logicBattleState.GetGroup(matcher);
-        }
-
         BattleStateUtils.PrepareLookups(Contexts);
 
         LogicBattleStateEntity entity = Contexts.logicBattleState.CreateEntity();
@@ -56,12 +49,6 @@ public sealed class BattleStateInitSystem(LogicContexts contexts) : LogicInitial
     public override void TearDown()
     {
     }
-
-    private static readonly Matcher<LogicBattleStateEntity>[] MessageLookups =
-    [
-        LogicBattleStateMatcher.PVEWave, LogicBattleStateMatcher.PVEMonsterProgress, LogicBattleStateMatcher.PVEMonsterKilledAmount,
-        LogicBattleStateMatcher.PVEKilledMonsterTimes, LogicBattleStateMatcher.PVEDeviceNpcRescueTimes,
-    ];
 }
 
 /// <summary>

@@ -22,15 +22,28 @@ public static partial class BattleStateUtils
     private static readonly Matcher<LogicBattleStateEntity> DeploymentStocksMatcher =
         LogicBattleStateMatcher.AllOf(LogicBattleStateMatcher.DeploymentCostAvailable, LogicBattleStateMatcher.DeployableCount);
 
+    // The counters the started and ended messages read.
+    private static readonly Matcher<LogicBattleStateEntity>[] MessageLookups =
+    [
+        LogicBattleStateMatcher.PVEWave, LogicBattleStateMatcher.PVEMonsterProgress, LogicBattleStateMatcher.PVEMonsterKilledAmount,
+        LogicBattleStateMatcher.PVEKilledMonsterTimes, LogicBattleStateMatcher.PVEDeviceNpcRescueTimes,
+    ];
+
     /// <summary>
-    /// Makes, at set-up, the groups of the single-entity lookups that placements, deaths and the level script's
-    /// completions make inside frames (the deployment stocks, and the completed-node record), so that a battle's
-    /// first such frame does not make them. Nothing listens to these groups: the stock matchers are this class's own,
-    /// and the record's group is read only through its single entity (TimelineUtils, TimelineExtensions).
+    /// Makes, at set-up, the groups of the single-entity lookups made inside frames (the counters the started and
+    /// ended messages read, the deployment stocks that placements and deaths read, and the completed-node record of
+    /// the level script's completions), so that a battle's first such frame does not make them. Nothing listens to
+    /// these groups: the matchers are this class's own, and the record's group is read only through its single entity
+    /// (TimelineUtils, TimelineExtensions).
     /// </summary>
     internal static void PrepareLookups(LogicContexts contexts)
     {
         ArgumentNullException.ThrowIfNull(contexts);
+        foreach (Matcher<LogicBattleStateEntity> matcher in MessageLookups)
+        {
+            contexts.logicBattleState.GetGroup(matcher);
+        }
+
         contexts.logicBattleState.GetGroup(DeploymentCostMatcher);
         contexts.logicBattleState.GetGroup(DeploymentCostSpendingMatcher);
         contexts.logicBattleState.GetGroup(DeploymentStocksMatcher);
