@@ -80,7 +80,12 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
         // The grid is loaded by the field's set-up, which runs before this one: the record of the tiles a pass read is
         // made here, at set-up, with room for all of them, instead of by the battle's first pass. Only its storage is
         // made: what it holds is read only below the count the last pass set (see See).
-        int tileCount = FieldTileUtils.GetGrid(Contexts)?.Tiles?.Count ?? 0;
+        MakeSeenRoom(FieldTileUtils.GetGrid(Contexts)?.Tiles?.Count ?? 0);
+    }
+
+    // Room in the record of the tiles a pass read for at least this many tiles.
+    private void MakeSeenRoom(int tileCount)
+    {
         if (_seenTiles.Length < tileCount)
         {
             _seenTiles = new TileInfo?[tileCount];
@@ -189,11 +194,7 @@ public sealed class UpdateThingTileTypeSystem : LogicInitializeSystem, IExecuteS
         _seenWidth = grid.FixedTileWidth.RawValue;
         _seenRows = grid.RowCount;
         _seenColumns = grid.ColCount;
-        if (_seenTiles.Length < _seenTileCount)
-        {
-            _seenTiles = new TileInfo?[_seenTileCount];
-            _seenFlags = new int[_seenTileCount];
-        }
+        MakeSeenRoom(_seenTileCount);
 
         for (int i = 0; i < _seenTileCount; i++)
         {
