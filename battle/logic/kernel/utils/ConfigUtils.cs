@@ -236,33 +236,25 @@ internal static class SkillReads
     // new definition objects, whose records no read would take).
     internal const int RecordLimit = 16384;
     private const int KeyLimit = 4096;
-    private const int SpareListLimit = 16;
 
     private static readonly Lock ReserveLock = new();
     private static readonly Dictionary<AbstractSkillData, List<Shelf>> Reserve = new(ReferenceEqualityComparer.Instance);
-    private static readonly Stack<List<SkillConfData>> SpareLists = new();
     private static int _reserved;
 
     /// <summary>A record of <paramref name="data"/> with the id and level, noted as the battle's read.</summary>
     public static SkillConfData Read(LogicContexts battle, AbstractSkillData data, int id, int level)
     {
         SkillConfData? skill = null;
-        List<SkillConfData>? reads = battle.SkillReads;
         lock (ReserveLock)
         {
             if (Waiting(data, id, level, false) is { } waiting && waiting.TryPop(out skill))
             {
                 _reserved--;
             }
-
-            if (reads == null && !SpareLists.TryPop(out reads))
-            {
-                reads = [];
-            }
         }
 
         skill ??= new SkillConfData { RawSkillData = data, Id = id, Level = level };
-        battle.SkillReads = reads;
+        List<SkillConfData> reads = battle.SkillReads ??= Battle.Logic.Base.KeptLists<SkillConfData>.Take();
 
         // A battle notes at most as many records as the reserve keeps: a long battle that reads skills on every cast
         // holds no more than that until its end, and the records past it are left to the collector, as before.
@@ -304,13 +296,9 @@ internal static class SkillReads
                 waiting.Push(skill);
                 _reserved++;
             }
-
-            reads.Clear();
-            if (SpareLists.Count < SpareListLimit)
-            {
-                SpareLists.Push(reads);
-            }
         }
+
+        Battle.Logic.Base.KeptLists<SkillConfData>.Return(reads);
     }
 
     // The waiting records of a definition with one id and level.
