@@ -31,11 +31,8 @@ public sealed class DestroyThingsSystem : LogicCleanupSystem, ITearDownSystem
     // room for a usual battle's things, so that it does not grow in the battle's frames.
     private readonly List<LogicThingEntity> _buffer = new(ThingWalks.UsualThings);
 
-    // Reasons of destroyed things, until nothing reads them any more.
-    private readonly SpentDeadReasons _spentReasons = new();
-
-    // Lent create contexts of destroyed monsters, until nothing reads them any more.
-    private readonly SpentMonsterContexts _spentContexts = new();
+    // Reasons and lent create contexts of destroyed things, until nothing reads them any more.
+    private readonly SpentThingHoldings _spent = new();
 
     public DestroyThingsSystem(LogicContexts contexts)
         : base(contexts)
@@ -46,8 +43,7 @@ public sealed class DestroyThingsSystem : LogicCleanupSystem, ITearDownSystem
     public override void Cleanup()
     {
         int frame = Contexts.GetFrameCounter().FrameIndex;
-        _spentReasons.ReleaseReadOnes(this, frame);
-        _spentContexts.ReleaseReadOnes(this, frame);
+        _spent.ReleaseReadOnes(this, frame);
         List<LogicThingEntity> things = _destroyed.GetEntities(_buffer);
         for (int i = 0; i < things.Count; i++)
         {
@@ -57,27 +53,14 @@ public sealed class DestroyThingsSystem : LogicCleanupSystem, ITearDownSystem
                 Announce(thing);
             }
 
-            if (thing.hasDeadReason)
-            {
-                _spentReasons.Add(thing.deadReason.Value, frame);
-            }
-
-            if (MonsterContexts.IsLent(thing, out MonsterCreateContext? lent))
-            {
-                _spentContexts.Add(lent!, frame);
-            }
-
+            _spent.Add(thing, frame);
             ThingFactory.DestroyThing(Contexts, thing);
         }
 
         things.Clear();
     }
 
-    public void TearDown()
-    {
-        _spentReasons.ReleaseAll(this);
-        _spentContexts.ReleaseAll(this);
-    }
+    public void TearDown() => _spent.ReleaseAll(this);
 
     private void Announce(LogicThingEntity thing)
     {
@@ -206,8 +189,7 @@ public sealed class ProcessDeviceMutexOnCreatedSystem(LogicContexts contexts) : 
 public sealed class ThingTeardownSystem(LogicContexts contexts) : LogicTearDownSystem(contexts)
 {
     // What the destroyed things held, handed back once all are destroyed: nothing reads them after the tear-down.
-    private readonly SpentDeadReasons _reasons = new();
-    private readonly SpentMonsterContexts _lent = new();
+    private readonly SpentThingHoldings _spent = new();
 
     public override void TearDown()
     {
@@ -217,20 +199,48 @@ public sealed class ThingTeardownSystem(LogicContexts contexts) : LogicTearDownS
         for (int i = 0; i < entities.Length; i++)
         {
             LogicThingEntity thing = entities[i];
-            if (thing.hasDeadReason)
-            {
-                _reasons.Add(thing.deadReason.Value, 0);
-            }
-
-            if (MonsterContexts.IsLent(thing, out MonsterCreateContext? lent))
-            {
-                _lent.Add(lent!, 0);
-            }
-
+            _spent.Add(thing, 0);
             ThingFactory.DestroyThing(Contexts, thing);
         }
 
-        _reasons.ReleaseAll(this);
-        _lent.ReleaseAll(this);
+        _spent.ReleaseAll(this);
+    }
+}
+
+/// <summary>
+/// What a destroyed thing held that goes back to the battle's pools once nothing reads it (see
+/// <see cref="SpentObjects{T}"/>): its dead reason, and a script monster's lent create context.
+/// </summary>
+internal sealed class SpentThingHoldings
+{
+    private readonly SpentDeadReasons _reasons = new();
+    private readonly SpentMonsterContexts _lent = new();
+
+    /// <summary>Notes what <paramref name="thing"/>, destroyed in <paramref name="frame"/>, gives up; to be called before its destroy.</summary>
+    public void Add(LogicThingEntity thing, int frame)
+    {
+        if (thing.hasDeadReason)
+        {
+            _reasons.Add(thing.deadReason.Value, frame);
+        }
+
+        if (MonsterContexts.IsLent(thing, out MonsterCreateContext? lent))
+        {
+            _lent.Add(lent!, frame);
+        }
+    }
+
+    /// <summary>Hands back what was given up two frames or more before <paramref name="frame"/>.</summary>
+    public void ReleaseReadOnes(LogicContextsBridge pools, int frame)
+    {
+        _reasons.ReleaseReadOnes(pools, frame);
+        _lent.ReleaseReadOnes(pools, frame);
+    }
+
+    /// <summary>Hands back everything still waiting: for the tear-down.</summary>
+    public void ReleaseAll(LogicContextsBridge pools)
+    {
+        _reasons.ReleaseAll(pools);
+        _lent.ReleaseAll(pools);
     }
 }
