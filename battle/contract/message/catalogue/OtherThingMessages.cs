@@ -121,7 +121,7 @@ namespace Battle.Com.Context.Message.Things.Cards
     public class CardUpdateMessage : ThingMessageBase<CardUpdateMessage>, IPoolObjectResetable
     {
         // The message's own card record, filled again each time the message is sent; taken from the battle's pool of
-        // card records and handed back to it when the message goes back to its own pool (see CardGroupUpdateMessage).
+        // card records and handed back to it when the message goes back to its own pool (see CarriedHand).
         private Card? _ownCard;
         private IObjectPool<Card>? _cardPool;
 

@@ -220,6 +220,8 @@ public static class ThingCardUtils
 
         FixedQuaternion facing = FixedQuaternion.Euler(FixedPoint.Zero, rotation, FixedPoint.Zero);
         ThingCreateContext? createContext = null;
+        // The card's record a general's context is given, which the card then gives up for a copy.
+        CombatValues? handed = null;
         switch (card.hasCardType ? card.cardType.Value : default)
         {
             case CardType.Device:
@@ -237,7 +239,8 @@ public static class ThingCardUtils
                 break;
             case CardType.General:
                 Card deckCard = card.cardInfo.Value;
-                createContext = new GeneralCreateContext(card.hasCardCombatValues ? card.cardCombatValues.Value : new())
+                handed = card.hasCardCombatValues ? card.cardCombatValues.Value : null;
+                createContext = new GeneralCreateContext(handed ?? new())
                 {
                     GeneralId = deckCard.GeneralId,
                     GeneralLevel = deckCard.GeneralLevel,
@@ -261,8 +264,7 @@ public static class ThingCardUtils
         }
 
         LogicThingEntity? unit = ThingFactory.CreateThing(contexts, createContext);
-        if (createContext is GeneralCreateContext { CombatValues: { } handed } && card.hasCardCombatValues
-            && ReferenceEquals(card.cardCombatValues.Value, handed))
+        if (handed != null)
         {
             KeepCopyOfHandedRecord(contexts, card, handed);
         }
