@@ -163,6 +163,12 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
     {
         _roundHolders.OnEntityRemoved -= _onRoundLeft;
         _squareHolders.OnEntityRemoved -= _onSquareLeft;
+        // The things still standing are destroyed by the thing context's tear-down, which comes after the field's,
+        // with these handlers gone: their lists are taken now, or every battle would make anew those its last things
+        // held. Each is taken out of its component in place (nothing reads a thing's cells during a tear-down, and
+        // no one watches the components), so that no thing of this battle names a list a later battle is given.
+        TakeBackHeld(_squareHolders, static thing => ref thing.overlapGridsInSquare.Value);
+        TakeBackHeld(_roundHolders, static thing => ref thing.overlapGrids.Value);
         Cells.Detach();
         lock (ReserveLock)
         {
@@ -173,6 +179,22 @@ public sealed class UpdateThingOverlapGridsSystem : LogicInitializeSystem, IExec
         }
 
         _spareLists.Clear();
+    }
+
+    private delegate ref List<ulong> HeldList(LogicThingEntity thing);
+
+    /// <summary>Takes each holder's list out of its component, emptied, for the spares.</summary>
+    private void TakeBackHeld(Group<LogicThingEntity> holders, HeldList held)
+    {
+        List<LogicThingEntity> things = holders.GetEntities(_walk);
+        for (int i = 0; i < things.Count; i++)
+        {
+            ref List<ulong> list = ref held(things[i]);
+            TakeBack(list);
+            list = null!;
+        }
+
+        things.Clear();
     }
 
     private void TakeBack(List<ulong>? list)

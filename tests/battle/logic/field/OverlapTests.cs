@@ -1,5 +1,6 @@
 using Battle.Logic.Field.Utils;
 using Battle.Logic.Thing.Things;
+using Battle.Logic.Thing.Things.Component.Worlds;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 using Quarn.Testing;
@@ -174,5 +175,28 @@ public class OverlapTests
         List<ulong>[] lists = [mover.overlapGrids.Value, mover.overlapGridsInSquare.Value, later.overlapGrids.Value,
             later.overlapGridsInSquare.Value, latest.overlapGrids.Value, latest.overlapGridsInSquare.Value];
         Assert.Equal(lists.Length, lists.Distinct(ReferenceEqualityComparer.Instance).Count());
+    }
+
+    [Fact]
+    public void At_the_end_the_things_still_standing_give_up_their_cell_lists_emptied()
+    {
+        // The thing context is torn down after the field's refresh: the lists of the things still standing must not
+        // go down with them, but go on emptied, with no thing naming them any more.
+        LogicController controller = LogicBattles.Create(TileGrids.SixByTen());
+        LogicThingEntity thing = General(controller.Contexts, At(2f, -3f), radius: FixedPoint.FromInt(2));
+        controller.EnterFrame();
+        List<ulong> square = thing.overlapGridsInSquare.Value;
+        List<ulong> round = thing.overlapGrids.Value;
+        Assert.Equal(4, square.Count);
+        Assert.Equal(4, round.Count);
+        OverlapGridsInSquareComponent squareComponent = thing.overlapGridsInSquare;
+        OverlapGridsComponent roundComponent = thing.overlapGrids;
+
+        controller.Destroy();
+
+        Assert.Empty(square);
+        Assert.Empty(round);
+        Assert.Null(squareComponent.Value);
+        Assert.Null(roundComponent.Value);
     }
 }
