@@ -56,8 +56,9 @@ public sealed class DestroyFiledEntitySystem : LogicCleanupSystem
     private readonly Group<LogicFieldEntity> _destroyed;
 
     // The destroyed group changes every frame, so a group snapshot would be a new array each frame: the system's own
-    // copy in group order is walked instead, and emptied after the walk so that it holds no destroyed entity.
-    private readonly List<LogicFieldEntity> _buffer = [];
+    // copy in group order is walked instead, and emptied after the walk so that it holds no destroyed entity. It is
+    // made with the system, with room for a usual battle's things, so that no frame grows it.
+    private readonly List<LogicFieldEntity> _buffer = new(ThingWalks.UsualThings);
 
     public DestroyFiledEntitySystem(LogicContexts contexts)
         : base(contexts)
