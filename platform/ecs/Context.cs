@@ -216,13 +216,14 @@ public class Context<TEntity> : EntityOwner, IContext
                 | (Array.IndexOf(matcher.anyOfIndices, index) >= 0 ? InAnyOf : 0)
                 | (Array.IndexOf(matcher.noneOfIndices, index) >= 0 ? InNoneOf : 0)
                 | (matcher.indices.Length == 1 && matcher.allOfIndices.Length == 1 ? OnlyAllOf : 0));
+            var (needWord, need) = NeededBesides(matcher, index);
             ref var watched = ref _byIndex[index];
             if (watched.Count == watched.All.Length)
             {
                 Array.Resize(ref watched.All, Math.Max(4, watched.Count * 2));
             }
 
-            watched.All[watched.Count++] = new Watch(group, group.number, role);
+            watched.All[watched.Count++] = new Watch(group, need, group.number, needWord, role);
         }
 
         // A new group has no listeners yet, so the tables of listened groups stay as they are.
@@ -594,27 +595,65 @@ public class Context<TEntity> : EntityOwner, IContext
                     ? (!member && group.Join(entity) ? Joined : 0)
                     : (member && group.Leave(entity) ? Left : 0);
 
-            // A member had every all-of component, so only a newcomer can join; losing one always leaves.
+            // A member had every all-of component, so only a newcomer can join; losing one always leaves. (A newcomer
+            // that lacks another all-of component cannot match: settled without the matcher, here and below.)
             case InAllOf:
                 return added
-                    ? (!member && group.matcher.Matches(entity) && group.Join(entity) ? Joined : 0)
+                    ? (!member && !watch.Lacks(entity) && group.matcher.Matches(entity) && group.Join(entity) ? Joined : 0)
                     : (member && group.Leave(entity) ? Left : 0);
 
             // Gaining an any-of component cannot make a member leave; losing one cannot make a newcomer join.
             case InAnyOf:
                 return added
-                    ? (!member && group.matcher.Matches(entity) && group.Join(entity) ? Joined : 0)
+                    ? (!member && !watch.Lacks(entity) && group.matcher.Matches(entity) && group.Join(entity) ? Joined : 0)
                     : (member && !group.matcher.Matches(entity) && group.Leave(entity) ? Left : 0);
 
             // Gaining a none-of component always leaves; losing one can only let a newcomer join.
             case InNoneOf:
                 return added
                     ? (member && group.Leave(entity) ? Left : 0)
-                    : (!member && group.matcher.Matches(entity) && group.Join(entity) ? Joined : 0);
+                    : (!member && !watch.Lacks(entity) && group.matcher.Matches(entity) && group.Join(entity) ? Joined : 0);
 
             default:
-                return group.UpdateMembership(entity) ? (member ? Left : Joined) : 0;
+                return !member && watch.Lacks(entity)
+                    ? 0
+                    : group.UpdateMembership(entity) ? (member ? Left : Joined) : 0;
         }
+    }
+
+    /// <summary>
+    /// Of the all-of components of <paramref name="matcher"/> other than <paramref name="index"/>, those in the one
+    /// presence word that holds most of them (the lowest such word on a tie), as the word and its mask; (0, 0) when
+    /// the all-of part names no other component. Every one of them must be present for the matcher to match.
+    /// </summary>
+    private static (ushort Word, ulong Mask) NeededBesides(Matcher<TEntity> matcher, int index)
+    {
+        var bestWord = 0;
+        var best = 0UL;
+        foreach (var candidate in matcher.allOfIndices)
+        {
+            if (candidate == index)
+            {
+                continue;
+            }
+
+            var word = candidate >> 6;
+            var mask = 0UL;
+            foreach (var other in matcher.allOfIndices)
+            {
+                if (other != index && other >> 6 == word)
+                {
+                    mask |= 1UL << other;
+                }
+            }
+
+            if (System.Numerics.BitOperations.PopCount(mask) > System.Numerics.BitOperations.PopCount(best))
+            {
+                (bestWord, best) = (word, mask);
+            }
+        }
+
+        return ((ushort)bestWord, best);
     }
 
     /// <summary>
@@ -630,7 +669,7 @@ public class Context<TEntity> : EntityOwner, IContext
     }
 
     /// <summary>The watchers of the index that have listeners now, in creation order.</summary>
-    private Watch[] Listened(int index)
+    private Heard[] Listened(int index)
     {
         var watchers = _byIndex[index].All.AsSpan(0, _byIndex[index].Count);
         var count = 0;
@@ -639,13 +678,13 @@ public class Context<TEntity> : EntityOwner, IContext
             count += watch.Group.hasListeners ? 1 : 0;
         }
 
-        var listened = count == 0 ? [] : new Watch[count];
+        var listened = count == 0 ? [] : new Heard[count];
         count = 0;
         foreach (var watch in watchers)
         {
             if (watch.Group.hasListeners)
             {
-                listened[count++] = watch;
+                listened[count++] = new Heard(watch.Group, watch.Number);
             }
         }
 
@@ -664,18 +703,31 @@ public class Context<TEntity> : EntityOwner, IContext
     private struct IndexWatch
     {
         public Watch[] All;
-        public Watch[]? Listened;
+        public Heard[]? Listened;
         public int Count;
         public int Changes;
     }
 
-    /// <summary>A group watching a component index: the group, its number and how its matcher names the index.</summary>
-    private readonly record struct Watch(Group<TEntity> Group, int Number, byte Role);
+    /// <summary>
+    /// A group watching a component index: the group, its number, how its matcher names the index, and a part of
+    /// the matcher's all-of components other than the index that lie in one presence word (its word and mask, see
+    /// NeededBesides). An entity lacking one of those cannot match, whatever the change of the index: the usual
+    /// outcome of a change for a newcomer, settled from the entity's own bits without reaching the group or its
+    /// matcher, which sit in objects of their own.
+    /// </summary>
+    private readonly record struct Watch(Group<TEntity> Group, ulong Need, int Number, ushort NeedWord, byte Role)
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public bool Lacks(TEntity entity) => (entity.presentComponents[NeedWord] & Need) != Need;
+    }
 
     /// <summary>
     /// The watcher arrays of retired contexts of this entity class, cleared, one holder per context (indexed by
     /// component index), for the next context of as many components. Locked and bounded (see Reserve).
     /// </summary>
+    /// <summary>A watching group that has listeners, for a replacement: the group and its number.</summary>
+    private readonly record struct Heard(Group<TEntity> Group, int Number);
+
     private static readonly Reserve<Watch[][]> WatchStorage = new(8);
 
     /// <summary>Every entity this context is told about was made by its own factory, so it is a TEntity.</summary>

@@ -77,6 +77,7 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearD
     // with (a member added during the pass sits past them), and the sets write _holding through this object.
     private ulong[] _runsAlways = [];
     private ulong[] _holding = [];
+    private bool _packed;
 
     public virtual Systems Add(ISystem system)
     {
@@ -125,6 +126,7 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearD
 
     public virtual void Initialize()
     {
+        Pack();
         foreach (var system in _initializeSystems)
         {
             system.Initialize();
@@ -153,6 +155,37 @@ public class Systems : IInitializeSystem, IExecuteSystem, ICleanupSystem, ITearD
                 calls[place]();
             }
         }
+    }
+
+    /// <summary>
+    /// Makes the execute calls of this group and of the groups nested in it anew, in the order a pass reaches them,
+    /// with this group's call array and turn words first: each call reads its bound delegate, and the delegates made
+    /// one by one as the systems were added lie scattered among everything their constructors made, one cache line
+    /// each, where a pass would rather read them one after another. The same members, methods and order; a group
+    /// already packed (nested in two groups, or initialized again) is left as it is, and members added later are
+    /// appended as before.
+    /// </summary>
+    private void Pack()
+    {
+        if (_packed)
+        {
+            return;
+        }
+
+        _packed = true;
+        var calls = new Action[_executeCalls.Length];
+        _runsAlways = [.. _runsAlways];
+        _holding = [.. _holding];
+        for (var i = 0; i < calls.Length; i++)
+        {
+            calls[i] = _executeSystems[i].Execute;
+            if (_executeSystems[i] is Systems nested)
+            {
+                nested.Pack();
+            }
+        }
+
+        _executeCalls = calls;
     }
 
     internal void SetHolding(int place, bool any)

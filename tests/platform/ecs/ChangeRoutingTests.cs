@@ -340,4 +340,76 @@ public class ChangeRoutingTests
             File.WriteAllText(path + "." + seed, log.ToString());
         }
     }
+
+    /// <summary>
+    /// The same rule in a context of three presence words, with matchers whose parts lie in several words: every
+    /// index at a word's edge, so that a change of one word is settled by the components a matcher needs in another.
+    /// After every change each group holds exactly what the plain test accepts, and its added and removed events
+    /// account for every member.
+    /// </summary>
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Groups_of_a_context_wider_than_a_word_hold_what_their_matchers_accept(int seed)
+    {
+        int[] edges = [0, 1, 62, 63, 64, 65, 127, 128, 129, 150];
+        var random = new Random(seed);
+        Context<Entity> context = WideContext.Create(151);
+        int[] Pick(int most) => [.. Enumerable.Range(0, random.Next(most + 1)).Select(_ => edges[random.Next(edges.Length)])];
+        var groups = new List<Group<Entity>>();
+        var members = new List<int>();
+        while (groups.Count < 80)
+        {
+            int[] all = Pick(3);
+            int[] any = Pick(3);
+            if (all.Length + any.Length == 0)
+            {
+                continue;
+            }
+
+            Group<Entity> group = context.GetGroup(Matcher<Entity>.AllOf(all).AnyOf(any).NoneOf(Pick(2)));
+            if (groups.Contains(group))
+            {
+                continue;
+            }
+
+            int g = groups.Count;
+            groups.Add(group);
+            members.Add(0);
+            group.OnEntityAdded += (_, _, _, _) => members[g]++;
+            group.OnEntityRemoved += (_, _, _, _) => members[g]--;
+        }
+
+        var entities = Enumerable.Range(0, 12).Select(_ => context.CreateEntity()).ToList();
+        for (int step = 0; step < 3000; step++)
+        {
+            Entity entity = entities[random.Next(entities.Count)];
+            int index = edges[random.Next(edges.Length)];
+            if (entity.HasComponent(index))
+            {
+                entity.RemoveComponent(index);
+            }
+            else
+            {
+                entity.AddComponent(index, new Audio.PausedComponent());
+            }
+
+            for (int g = 0; g < groups.Count; g++)
+            {
+                Matcher<Entity> m = groups[g].matcher;
+                int expected = 0;
+                foreach (Entity e in entities)
+                {
+                    bool matches = m.allOfIndices.All(e.HasComponent)
+                        && (m.anyOfIndices.Length == 0 || m.anyOfIndices.Any(e.HasComponent))
+                        && !m.noneOfIndices.Any(e.HasComponent);
+                    Assert.True(matches == groups[g].ContainsEntity(e), $"step {step}: {e} in {m}");
+                    expected += matches ? 1 : 0;
+                }
+
+                Assert.Equal(expected, groups[g].count);
+                Assert.Equal(expected, members[g]);
+            }
+        }
+    }
 }

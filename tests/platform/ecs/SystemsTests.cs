@@ -202,4 +202,34 @@ public class SystemsTests
         root.Execute();
         Assert.Equal(["L0", "L63", "L66", "L67", "L69"], log);
     }
+
+    [Fact]
+    public void After_set_up_a_pass_calls_the_same_members_in_the_same_turns_and_members_added_later_too()
+    {
+        // The logger collected before set-up (its turn bit set then), the nested group stands twice, and the setter
+        // collects again during each pass for the logger's second entry.
+        var context = new Contexts().testState;
+        var log = new List<string>();
+        var entity = context.CreateEntity();
+        var logger = new TeamLogger(context, log);
+        entity.ReplaceTeam(1);
+        var inner = new Systems().Add(new ExecuteOnly("inner", log)).Add(logger);
+        var root = new Systems().Add(new Recorder("first", log)).Add(inner).Add(new TeamSetter(entity)).Add(inner);
+
+        root.Initialize();
+        log.Clear();
+        root.Execute();
+        Assert.Equal(["execute first", "execute inner", "handled 1", "execute inner", "handled 1"], log);
+
+        log.Clear();
+        root.Add(new ExecuteOnly("late", log));
+        inner.Add(new ExecuteOnly("late inner", log));
+        root.Execute();
+        string[] expected =
+        [
+            "execute first", "execute inner", "execute late inner", "execute inner", "handled 1", "execute late inner",
+            "execute late",
+        ];
+        Assert.Equal(expected, log);
+    }
 }
