@@ -238,7 +238,10 @@ public static class EffectPropertyOperationUtils
 /// </summary>
 internal static class RecentOperationUserData
 {
-    private const int Size = 8;
+    // Room for the pairs of caster and skill or buff that a battle's operations interleave: with eight, the casts of
+    // a crowded lane pushed each other out between their operations, and each came back as a new object (measured on
+    // the two-lane battle: 32 keeps as many as any larger size). A find looks at every entry, about one per frame.
+    private const int Size = 32;
 
     [ThreadStatic]
     private static PropertiesOperationUserData?[]? t_entries;

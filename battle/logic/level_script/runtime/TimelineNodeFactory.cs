@@ -1,4 +1,5 @@
 using Battle.Com.Exceptions;
+using Battle.Logic.Base;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 using Quarn.LevelEditor.Runtime.Timeline;
@@ -42,13 +43,20 @@ public static class TimelineNodeFactory
         return entity.id.Value;
     }
 
-    /// <summary>The to-do list (a copy of the children in authored order), the running list and the kind flag.</summary>
+    /// <summary>
+    /// The to-do list (a copy of the children in authored order), the running list and the kind flag. The to-do list
+    /// is one of the kept lists: the entity's destruction (<see cref="DestroyTimelineSystem"/>,
+    /// <see cref="TimelineTeardownSystem"/>) gives it back, as a new list for each logic node was made anew in every
+    /// battle. Only its entries reach a result.
+    /// </summary>
     public static void CreateLogicNode(LogicContexts contexts, LogicTimelineEntity entity, BaseLogicNode baseLogicNode)
     {
         ArgumentNullException.ThrowIfNull(contexts);
         ArgumentNullException.ThrowIfNull(entity);
         ArgumentNullException.ThrowIfNull(baseLogicNode);
-        entity.AddLogicNode(new List<LevelTimelineNode>(baseLogicNode.SubNodes));
+        List<LevelTimelineNode> todo = KeptLists<LevelTimelineNode>.Take();
+        todo.AddRange(baseLogicNode.SubNodes);
+        entity.AddLogicNode(todo);
         entity.AddLogicRunningNodes(contexts.ListPool<ulong>().Get());
         switch (baseLogicNode.LogicNodeType)
         {

@@ -3,6 +3,7 @@ using Battle.Logic.Timeline;
 using Battle.Logic.Timeline.System;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
+using Quarn.LevelEditor.Runtime.Timeline;
 
 namespace Battle.Logic
 {
@@ -308,7 +309,10 @@ namespace Battle.Logic.Timeline.System
         }
     }
 
-    /// <summary>Destroys, in the cleanup phase, every timeline entity flagged for destruction, in group order.</summary>
+    /// <summary>
+    /// Destroys, in the cleanup phase, every timeline entity flagged for destruction, in group order; a logic node's
+    /// to-do list goes back to <see cref="KeptLists{T}"/> once its entity is gone.
+    /// </summary>
     public sealed class DestroyTimelineSystem : LogicCleanupSystem
     {
         private readonly Group<LogicTimelineEntity> _destroyed;
@@ -333,7 +337,12 @@ namespace Battle.Logic.Timeline.System
                     Contexts.ListPool<ulong>().Return(running);
                 }
 
+                List<LevelTimelineNode>? todo = entity.hasLogicNode ? entity.logicNode.SubNodeContexts : null;
                 entity.Destroy();
+                if (todo != null)
+                {
+                    KeptLists<LevelTimelineNode>.Return(todo);
+                }
             }
 
             _buffer.Clear();
@@ -342,7 +351,7 @@ namespace Battle.Logic.Timeline.System
 
     /// <summary>
     /// At the battle's end, destroys every entity left in the timeline context, in the context's order; the list of
-    /// a monster group goes back to <see cref="KeptLists{T}"/> once its entity is gone.
+    /// a monster group and a logic node's to-do list go back to <see cref="KeptLists{T}"/> once its entity is gone.
     /// </summary>
     public sealed class TimelineTeardownSystem(LogicContexts contexts) : LogicTearDownSystem(contexts)
     {
@@ -355,10 +364,16 @@ namespace Battle.Logic.Timeline.System
                 if (entity.isEnabled)
                 {
                     List<ulong>? monsters = entity.hasTLMonsterGroup ? entity.tLMonsterGroup.Monsters : null;
+                    List<LevelTimelineNode>? todo = entity.hasLogicNode ? entity.logicNode.SubNodeContexts : null;
                     entity.Destroy();
                     if (monsters != null)
                     {
                         KeptLists<ulong>.Return(monsters);
+                    }
+
+                    if (todo != null)
+                    {
+                        KeptLists<LevelTimelineNode>.Return(todo);
                     }
                 }
             }

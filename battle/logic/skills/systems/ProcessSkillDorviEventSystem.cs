@@ -13,7 +13,7 @@ namespace Battle.Logic.Skill.Systems;
 /// events then leave the list. Judges go to hit judging, shots to shooting. A cast flagged destroyed earlier in the
 /// frame still fires what falls due in this frame; its entity goes at the cleanup.
 /// </summary>
-public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem
+public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem, ITearDownSystem
 {
     private readonly Group<LogicSkillEntity> _timed;
 
@@ -65,6 +65,12 @@ public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem
             SkillWalks.Give(entities);
         }
     }
+
+    /// <summary>
+    /// At the battle's end: lets go of the judges fired in the last frames, which queued events may still name, and
+    /// hands the emptied queue on to a later battle.
+    /// </summary>
+    public void TearDown() => _spentJudges.DropAll();
 
     /// <summary>Fires one event with the entity's caster and target (0 without one).</summary>
     /// <exception cref="EnumValueUnhandledException{T}">The event is neither a judge nor a shot.</exception>

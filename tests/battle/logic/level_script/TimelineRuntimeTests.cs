@@ -43,6 +43,36 @@ public class TimelineRuntimeTests
     }
 
     [Fact]
+    public void A_logic_nodes_to_do_list_serves_a_later_node_only_once_its_entity_is_gone_and_holds_only_that_nodes_children()
+    {
+        // Inner sequences complete and are destroyed while the script runs on, and a battle ends with children
+        // still to do: each later node, in this battle or the next, launches its own children only, in order.
+        static SequenceLogicNode Seq(string guid, params string[] children)
+        {
+            var seq = new SequenceLogicNode { Guid = guid };
+            foreach (string child in children)
+            {
+                seq.SubNodes.Add(ScriptBattle.Summon(child));
+            }
+
+            return seq;
+        }
+
+        var ended = new ScriptBattle(new SequenceLogicNode { Guid = "root", SubNodes = { Seq("a", "a1", "a2"), Seq("b", "b1", "b2"), Seq("c", "c1") } });
+        ended.Frames(30);
+        Assert.Equal("a1|a2|a|b1|b2|b|c1|c|root", TimelineUtils.GetCompletedNodeGUIDs(ended.Contexts));
+
+        var cut = new ScriptBattle(Seq("cut", "x1", "x2", "x3", "x4"));
+        cut.Frames(4);
+        Assert.Equal("x1|x2", TimelineUtils.GetCompletedNodeGUIDs(cut.Contexts));
+        cut.Controller.Destroy();
+
+        var next = new ScriptBattle(new SequenceLogicNode { Guid = "root", SubNodes = { Seq("d", "d1"), Seq("e", "e1", "e2") } });
+        next.Frames(20);
+        Assert.Equal("d1|d|e1|e2|e|root", TimelineUtils.GetCompletedNodeGUIDs(next.Contexts));
+    }
+
+    [Fact]
     public void A_completed_node_is_found_by_its_id_through_the_next_frame_and_gone_after_its_cleanup()
     {
         var battle = new ScriptBattle(new SequenceLogicNode { Guid = "seq", SubNodes = { ScriptBattle.Summon("e1") } });
