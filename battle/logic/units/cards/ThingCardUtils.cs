@@ -349,7 +349,20 @@ public static class ThingCardUtils
         LogicController controller = contexts.GetController();
         int frame = controller.GetFrameCounter().FrameIndex;
         bool inFrame = controller.IsInFrame;
-        pending.RemoveAll(p => !p.TilePending(frame) && !p.StockPending(frame, inFrame));
+
+        // Drops them in place, keeping the order of the others, without a predicate and its captured state for
+        // every check of a placement.
+        int kept = 0;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            PendingPlacement placement = pending[i];
+            if (placement.TilePending(frame) || placement.StockPending(frame, inFrame))
+            {
+                pending[kept++] = placement;
+            }
+        }
+
+        pending.RemoveRange(kept, pending.Count - kept);
         return pending;
     }
 
