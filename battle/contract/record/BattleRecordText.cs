@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Buffers.Text;
+using Battle.Com.Context.AdditionalConditions;
+using Battle.Com.Context.CardGroups;
 using Battle.Com.Context.Command;
 using Google.Protobuf;
 using nLoom.Core.Loggers;
@@ -62,6 +64,46 @@ public static class BattleRecordText
             AssetsVersion = record.AssetsVersion,
         };
 
+        return ToBase64(head, tail, commands);
+    }
+
+    // The messages a thread writes its battle records from (see the overload below). Only that method fills and
+    // reads them, from start to end on one thread, so no two records ever share one; they hold values and texts
+    // of the last record written, never an object of its battle.
+    [ThreadStatic]
+    private static KeptRecordMessages? t_kept;
+
+    /// <summary>
+    /// The text <see cref="ToBase64(PBBattleRecordContext, List{Record})"/> gives for the record of these start
+    /// parameters and <paramref name="commands"/>: the record a battle record context with these members exports
+    /// (a missing text as the empty one). The start fields are written from messages this thread keeps from one
+    /// record to the next and fills again whole, so a record's text makes no messages of its own for its deck or its
+    /// settings; the additional conditions, which battles seldom have, are exported anew.
+    /// </summary>
+    public static string ToBase64(int battleId, string? battleType, int frameDeltaInMilliseconds, int seed, CardGroup? cardGroup,
+        AdditionalConditionGroup? additionalConditions, AdditionalSettings.AdditionalSettings? additionalSettings, string? assetsVersion, List<Record> commands)
+    {
+        ArgumentNullException.ThrowIfNull(commands);
+        KeptRecordMessages kept = t_kept ??= new KeptRecordMessages();
+        PBBattleRecordContext head = kept.Head;
+        head.BattleId = battleId;
+        head.BattleType = battleType ?? string.Empty;
+        head.FrameDeltaInMilliseconds = frameDeltaInMilliseconds;
+        head.Seed = seed;
+        head.CardGroup = cardGroup?.ExportPbDataInto(kept.CardGroup);
+        PBBattleRecordContext tail = kept.Tail;
+        tail.AdditionalConditionGroup = additionalConditions?.ExportPbData();
+        tail.AdditionalSettings = additionalSettings?.ExportPbDataInto(kept.AdditionalSettings);
+        tail.AssetsVersion = assetsVersion ?? string.Empty;
+        return ToBase64(head, tail, commands);
+    }
+
+    /// <summary>
+    /// The record of the fields of <paramref name="head"/> (all before CommandsData), the commands text, then the
+    /// fields of <paramref name="tail"/> (all after it); neither holds a CommandsData.
+    /// </summary>
+    private static string ToBase64(PBBattleRecordContext head, PBBattleRecordContext tail, List<Record> commands)
+    {
         byte[] commandBytes = CommandRecordsWire.Write(commands, out int commandLength);
         byte[]? buffer = null;
         try
@@ -111,6 +153,18 @@ public static class BattleRecordText
 
     // CommandsData is field 6, length-delimited.
     private const byte CommandsDataTag = 6 << 3 | 2;
+
+    /// <summary>
+    /// A record's messages as one thread keeps them: the fields before the commands text with the deck, the fields
+    /// after it with the settings. Only the record text above fills them, each field every time.
+    /// </summary>
+    private sealed class KeptRecordMessages
+    {
+        public readonly PBBattleRecordContext Head = new();
+        public readonly PBBattleRecordContext Tail = new();
+        public readonly PBCardGroup CardGroup = new();
+        public readonly PBAdditionalSettings AdditionalSettings = new();
+    }
 
     /// <summary>Decodes Base64 text (white space ignored) and parses the bytes as one message.</summary>
     /// <exception cref="FormatException">The text is not valid Base64.</exception>

@@ -3,6 +3,10 @@ using Google.Protobuf;
 using nLoom.Core.Loggers;
 using Quarn.Testing;
 using Record = Battle.Com.Context.Records.Record;
+using Battle.Com.Constants;
+using Battle.Com.Context.AdditionalConditions;
+using Battle.Com.Context.AdditionalSettings;
+using Battle.Com.Context.CardGroups;
 using Battle.Com.Context.Command;
 using Battle.Com.Context.Command.Requests;
 using Battle.Com.Context.Records;
@@ -261,6 +265,74 @@ public class RecordCodecTests
             Assert.Equal(Convert.ToBase64String(expected.ToByteArray()), BattleRecordText.ToBase64(record, commands));
             Assert.Equal(held, record.CommandsData);
         }
+    }
+
+    /// <summary>The start parameters of one record: what a battle record context holds besides its commands.</summary>
+    private sealed record Start(int BattleId, string? BattleType, int FrameDelta, int Seed, CardGroup? Deck, AdditionalConditionGroup? Conditions,
+        AdditionalSettings? Settings, string? AssetsVersion)
+    {
+        public string Written(List<Record> commands) =>
+            BattleRecordText.ToBase64(BattleId, BattleType, FrameDelta, Seed, Deck, Conditions, Settings, AssetsVersion, commands);
+
+        public string Exported(List<Record> commands) => BattleRecordText.ToBase64(new PBBattleRecordContext
+        {
+            BattleId = BattleId, BattleType = BattleType ?? "", FrameDeltaInMilliseconds = FrameDelta, Seed = Seed,
+            CardGroup = Deck?.ExportPbData(), AdditionalConditionGroup = Conditions?.ExportPbData(),
+            AdditionalSettings = Settings?.ExportPbData(), AssetsVersion = AssetsVersion ?? "",
+        }, commands);
+    }
+
+    private static Start FullStart() => new(1002, "PVE", 33, -12345,
+        new CardGroup([CardTests.General(5, 21), CardTests.General(6), new Card { CardType = CardType.Device, DeviceId = 9, DeviceCountLeft = 2 }]),
+        ConditionTests.AllKinds(), SettingsAndContextTests.Settings(), "1.2.3");
+
+    /// <summary>
+    /// The record written from start parameters is the one their context exports, for each record a thread writes
+    /// after another: the messages the thread keeps from a larger record (more cards, skills or settings; combat
+    /// values, skills, a deck or settings where this one has none) leave nothing in a smaller one, and grow again.
+    /// </summary>
+    [Fact]
+    public void Records_written_one_after_another_on_a_thread_are_each_the_record_their_start_exports()
+    {
+        Card bare = CardTests.General(7);
+        bare.CombatValues = null!;
+        bare.DefaultSkillData = null;
+        bare.AllSkillDataList.RemoveRange(1, 2);
+        Start[] starts =
+        [
+            FullStart(),
+            new(3, null, 66, 0, new CardGroup([bare]), null, new AdditionalSettings { CampHp = 4, MonsterPropertiesSettings = null }, null),
+            new(4, "PVP", 0, 1, null, null, null, ""),
+            new(5, "PVE", 33, 2, new CardGroup([]), new AdditionalConditionGroup(), new AdditionalSettings(), "v"),
+            FullStart() with { Seed = 77, Deck = new CardGroup([CardTests.General(8), CardTests.General(9, 3)]) },
+            FullStart(),
+        ];
+
+        List<Record> commands = RecordLists["frames of every width"]();
+        foreach (Start start in starts)
+        {
+            Assert.Equal(start.Exported(commands), start.Written(commands));
+        }
+    }
+
+    /// <summary>
+    /// A thread writing a record again makes the text and nothing for the deck or the settings: their messages are
+    /// the ones it kept from the last record (a deck of three cards alone makes over a kilobyte of new messages).
+    /// </summary>
+    [Fact]
+    public void A_record_written_again_on_a_thread_makes_its_text_and_no_messages_for_its_deck_or_settings()
+    {
+        Start start = FullStart() with { Conditions = null };
+        List<Record> commands = RecordLists["all defaults"]();
+        string first = start.Written(commands);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        string again = start.Written(commands);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(first, again);
+        // The text (two bytes a character and its header) and the command list's writer.
+        Assert.InRange(made - 2L * again.Length, 0, 256);
     }
 
     /// <summary>

@@ -190,29 +190,44 @@ public class Card : ICloneable<Card>
         AllSkillDataList = new List<SkillData>(AllSkillDataList),
     };
 
-    public PBCard ExportPbData()
+    public PBCard ExportPbData() => ExportPbDataInto(new PBCard());
+
+    /// <summary>
+    /// Writes the card into <paramref name="pbData"/>, a new message or one only this method has filled, and returns
+    /// it: afterwards it equals the message a new one would be. The copy sets every plain field, each nested
+    /// message is set or cleared, and the skill list ends with exactly the card's skills, so nothing of a past fill
+    /// is left; the nested messages it already holds are filled again rather than made anew.
+    /// </summary>
+    internal PBCard ExportPbDataInto(PBCard pbData)
     {
-        var pbData = PbUtils.ExportToNew<PBCard>(this);
-        if (CombatValues is not null)
-        {
-            pbData.CombatValues = CombatValues.ExportPbData();
-        }
+        PbUtils.ImportBasePbDataFromClass(pbData, this);
+        pbData.CombatValues = CombatValues?.ExportPbDataInto(pbData.CombatValues ?? new PBCombatValues());
+        pbData.DefaultSkillData = DefaultSkillData?.ExportPbDataInto(pbData.DefaultSkillData ?? new PBSkillData());
+        pbData.UltimateSkillData = UltimateSkillData?.ExportPbDataInto(pbData.UltimateSkillData ?? new PBSkillData());
 
-        if (DefaultSkillData is not null)
+        var skills = pbData.AllSkillDataList;
+        int count = AllSkillDataList.Count;
+        while (skills.Count > count)
         {
-            pbData.DefaultSkillData = DefaultSkillData.ExportPbData();
-        }
-
-        if (UltimateSkillData is not null)
-        {
-            pbData.UltimateSkillData = UltimateSkillData.ExportPbData();
+            skills.RemoveAt(skills.Count - 1);
         }
 
         // Sized once, so the list does not grow through its doublings; the capacity is not part of the message.
-        pbData.AllSkillDataList.Capacity = AllSkillDataList.Count;
-        foreach (var skill in AllSkillDataList)
+        if (skills.Capacity < count)
         {
-            pbData.AllSkillDataList.Add(skill.ExportPbData());
+            skills.Capacity = count;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            if (i < skills.Count)
+            {
+                AllSkillDataList[i].ExportPbDataInto(skills[i]);
+            }
+            else
+            {
+                skills.Add(AllSkillDataList[i].ExportPbData());
+            }
         }
 
         return pbData;
@@ -271,13 +286,37 @@ public class CardGroup
     /// <summary>The first card in deck order with that device id, or null.</summary>
     public Card? GetCardByDeviceId(int deviceId) => Cards.Find(card => card.DeviceId == deviceId);
 
-    public PBCardGroup ExportPbData()
+    public PBCardGroup ExportPbData() => ExportPbDataInto(new PBCardGroup());
+
+    /// <summary>
+    /// Writes the deck into <paramref name="pbData"/>, a new message or one only this method has filled, and returns
+    /// it: it ends with exactly one message per card, in deck order, the ones it held filled again (see
+    /// <see cref="Card.ExportPbDataInto"/>).
+    /// </summary>
+    internal PBCardGroup ExportPbDataInto(PBCardGroup pbData)
     {
-        var pbData = new PBCardGroup();
-        pbData.Cards.Capacity = Cards.Count;
-        foreach (var card in Cards)
+        var cards = pbData.Cards;
+        int count = Cards.Count;
+        while (cards.Count > count)
         {
-            pbData.Cards.Add(card.ExportPbData());
+            cards.RemoveAt(cards.Count - 1);
+        }
+
+        if (cards.Capacity < count)
+        {
+            cards.Capacity = count;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            if (i < cards.Count)
+            {
+                Cards[i].ExportPbDataInto(cards[i]);
+            }
+            else
+            {
+                cards.Add(Cards[i].ExportPbData());
+            }
         }
 
         return pbData;

@@ -564,6 +564,17 @@ public class CombatValues
 
     public PBCombatValues ExportPbData() => Battle.Com.Context.Records.PbUtils.ExportToNew<PBCombatValues>(this);
 
+    /// <summary>
+    /// Writes the values into <paramref name="pbData"/>, a new message or one only these exports have filled, as
+    /// <see cref="ExportPbData"/> writes them into a new one, and returns it. The copy writes the same fields on
+    /// every fill, so a message filled before keeps nothing of its past fill.
+    /// </summary>
+    internal PBCombatValues ExportPbDataInto(PBCombatValues pbData)
+    {
+        Battle.Com.Context.Records.PbUtils.ImportBasePbDataFromClass(pbData, this);
+        return pbData;
+    }
+
     public void CreateFromPbData(PBCombatValues pbData) => Battle.Com.Context.Records.PbUtils.ImportBaseClassDataFromPb(this, pbData);
 
     private static CombatValues Combine(CombatValues a, CombatValues b, Func<FixedPoint, FixedPoint, FixedPoint> operation)

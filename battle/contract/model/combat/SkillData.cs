@@ -33,6 +33,16 @@ public class SkillData
 
     public PBSkillData ExportPbData() => PbUtils.ExportToNew<PBSkillData>(this);
 
+    /// <summary>
+    /// Writes the skill into <paramref name="pbData"/>, a new message or one only these exports have filled, as
+    /// <see cref="ExportPbData"/> writes it into a new one, and returns it; the copy writes both fields every time.
+    /// </summary>
+    internal PBSkillData ExportPbDataInto(PBSkillData pbData)
+    {
+        PbUtils.ImportBasePbDataFromClass(pbData, this);
+        return pbData;
+    }
+
     public void CreateFromPbData(PBSkillData pbData) => PbUtils.ImportBaseClassDataFromPb(this, pbData);
 }
 

@@ -26,14 +26,18 @@ public class AdditionalSettings
         return Math.Max(1, level);
     }
 
-    public PBAdditionalSettings ExportPbData()
-    {
-        var pbData = PbUtils.ExportToNew<PBAdditionalSettings>(this);
-        if (MonsterPropertiesSettings is not null)
-        {
-            pbData.MonsterPropertiesSettings = MonsterPropertiesSettings.ExportPbData();
-        }
+    public PBAdditionalSettings ExportPbData() => ExportPbDataInto(new PBAdditionalSettings());
 
+    /// <summary>
+    /// Writes the settings into <paramref name="pbData"/>, a new message or one only this method has filled, and
+    /// returns it: afterwards it equals the message a new one would be (the nested settings set or cleared, and
+    /// filled again where it held them).
+    /// </summary>
+    internal PBAdditionalSettings ExportPbDataInto(PBAdditionalSettings pbData)
+    {
+        PbUtils.ImportBasePbDataFromClass(pbData, this);
+        pbData.MonsterPropertiesSettings = MonsterPropertiesSettings?.ExportPbDataInto(
+            pbData.MonsterPropertiesSettings ?? new PBAdditionalMonsterPropertiesSettings());
         return pbData;
     }
 
@@ -53,12 +57,30 @@ public class AdditionalMonsterPropertiesSettings
 {
     public List<MonsterPropertiesSetting> Settings { get; set; } = new();
 
-    public PBAdditionalMonsterPropertiesSettings ExportPbData()
+    public PBAdditionalMonsterPropertiesSettings ExportPbData() => ExportPbDataInto(new PBAdditionalMonsterPropertiesSettings());
+
+    /// <summary>
+    /// Writes the settings into <paramref name="pbData"/>, a new message or one only this method has filled, and
+    /// returns it: it ends with exactly one message per setting, in order, the ones it held filled again.
+    /// </summary>
+    internal PBAdditionalMonsterPropertiesSettings ExportPbDataInto(PBAdditionalMonsterPropertiesSettings pbData)
     {
-        var pbData = new PBAdditionalMonsterPropertiesSettings();
-        foreach (var setting in Settings)
+        var settings = pbData.Settings;
+        while (settings.Count > Settings.Count)
         {
-            pbData.Settings.Add(setting.ExportPbData());
+            settings.RemoveAt(settings.Count - 1);
+        }
+
+        for (int i = 0; i < Settings.Count; i++)
+        {
+            if (i < settings.Count)
+            {
+                Settings[i].ExportPbDataInto(settings[i]);
+            }
+            else
+            {
+                settings.Add(Settings[i].ExportPbData());
+            }
         }
 
         return pbData;
@@ -89,6 +111,16 @@ public class MonsterPropertiesSetting
     public bool Selects(int monsterType) => monsterType >= 1 && monsterType <= 32 && (MonsterType & (1 << (monsterType - 1))) != 0;
 
     public PBMonsterPropertiesSetting ExportPbData() => PbUtils.ExportToNew<PBMonsterPropertiesSetting>(this);
+
+    /// <summary>
+    /// Writes the setting into <paramref name="pbData"/>, a new message or one only these exports have filled, as
+    /// <see cref="ExportPbData"/> does into a new one, and returns it; the copy writes both fields every time.
+    /// </summary>
+    internal PBMonsterPropertiesSetting ExportPbDataInto(PBMonsterPropertiesSetting pbData)
+    {
+        PbUtils.ImportBasePbDataFromClass(pbData, this);
+        return pbData;
+    }
 
     public void CreateFromPbData(PBMonsterPropertiesSetting pbData) => PbUtils.ImportBaseClassDataFromPb(this, pbData);
 }

@@ -9,19 +9,11 @@ public static class InputExtensions
     public static string GetBattleRecordData(LogicContexts contexts)
     {
         BattleContext battle = contexts.GetBattleContext();
-        var record = new BattleRecordContext
-        {
-            BattleType = battle.BattleType,
-            BattleId = battle.BattleId,
-            CardGroup = battle.CardGroup,
-            FrameDeltaInMilliseconds = battle.FrameDeltaInMilliseconds,
-            Seed = battle.Seed,
-            AdditionalConditionGroup = battle.AdditionalConditions,
-            AdditionalSettings = battle.AdditionalSettings,
-            AssetsVersion = battle.AssetsVersion,
-        };
 
-        // The commands text goes straight into the record's bytes, as CommandsData, without a string of its own.
-        return BattleRecordText.ToBase64(record.ExportPbData(), InputUtils.GetCommandRecords(contexts).Records);
+        // The record a BattleRecordContext of the battle's start parameters exports, written from the messages the
+        // thread keeps for it; the commands text goes straight into the record's bytes, as CommandsData, without a
+        // string of its own.
+        return BattleRecordText.ToBase64(battle.BattleId, battle.BattleType, battle.FrameDeltaInMilliseconds, battle.Seed, battle.CardGroup,
+            battle.AdditionalConditions, battle.AdditionalSettings, battle.AssetsVersion, InputUtils.GetCommandRecords(contexts).Records);
     }
 }

@@ -54,6 +54,15 @@ public static class ConfigUtils
     public static CombatValues ReadDeviceCombatValues(LogicContexts contexts, int deviceId) =>
         ReadDeviceCombatValues(contexts.GetConfigReader(), deviceId);
 
+    /// <summary>
+    /// The combat values of the device's sheet row read into <paramref name="into"/>, which holds the values of a new
+    /// record, and returned: the same values <see cref="ReadDeviceCombatValues(LogicContexts, int)"/> gives.
+    /// </summary>
+    /// <exception cref="BattleException">The device has no row (the reader has logged the miss).</exception>
+    public static CombatValues ReadDeviceCombatValues(LogicContexts contexts, int deviceId, CombatValues into) =>
+        CombatValueColumns.ReadInto(contexts.GetConfigReader().GetRecord<BattleDeviceConf_Device_Record>("DeviceId", deviceId)
+                                    ?? throw RecordMissing("device", "deviceId", deviceId), into);
+
     /// <summary>The combat values of the device's sheet row.</summary>
     /// <exception cref="BattleException">The device has no row (the reader has logged the miss).</exception>
     public static CombatValues ReadDeviceCombatValues(IConfigReader configReader, int deviceId) =>

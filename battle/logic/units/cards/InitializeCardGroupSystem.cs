@@ -1,6 +1,7 @@
 using System.Globalization;
 using Battle.Com.Constants;
 using Battle.Com.Context.CardGroups;
+using Battle.Com.Context.Combat;
 using Battle.Com.Context.Create;
 using Battle.Logic.Constants;
 using Quarn.Battle.Logic;
@@ -80,6 +81,12 @@ public sealed class InitializeCardGroupSystem(LogicContexts contexts) : LogicIni
                 && Contexts.logicThing.GetEntityWithCardGeneralId(general.GeneralId) is { } card)
             {
                 CardRecords.HandBack(Contexts, card, thing.combatValue.Value);
+            }
+            else if (thing is { hasCombatValue: true, hasThingCreateContext: true } && thing.thingCreateContext.Value is DeviceCreateContext)
+            {
+                // A device's record is its own: read for it from the sheet when it was placed or summoned (a summon
+                // that inherits its caster's values collects them into a record of its own too).
+                Contexts.ObjectPool<CombatValues>().Return(thing.combatValue.Value);
             }
         }
     }

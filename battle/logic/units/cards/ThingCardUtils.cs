@@ -226,7 +226,7 @@ public static class ThingCardUtils
         {
             case CardType.Device:
                 int deviceId = card.cardDeviceId.Value;
-                createContext = new DeviceCreateContext(ConfigUtils.ReadDeviceCombatValues(contexts, deviceId))
+                createContext = new DeviceCreateContext(ReadDeviceRecord(contexts, deviceId))
                 {
                     DeviceId = deviceId,
                     CampFlag = CampFlag.Camp_1,
@@ -271,6 +271,17 @@ public static class ThingCardUtils
 
         return unit;
     }
+
+    // What a new record holds, for a pooled one to start from; never handed out or written.
+    private static readonly CombatValues NewRecord = new();
+
+    /// <summary>
+    /// The device's sheet values in a record from the battle's pool, first given a new record's values: the device
+    /// holds it for its life (in its create context and its combat value), and it goes back to the pool at the
+    /// tear-down (see InitializeCardGroupSystem).
+    /// </summary>
+    private static CombatValues ReadDeviceRecord(LogicContexts contexts, int deviceId) =>
+        ConfigUtils.ReadDeviceCombatValues(contexts, deviceId, contexts.ObjectPool<CombatValues>().Get().CopyAllFrom(NewRecord));
 
     /// <summary>
     /// The general now holds the card's combat values record for its life (the view keeps it with the unit's create
@@ -349,7 +360,20 @@ public static class ThingCardUtils
         LogicController controller = contexts.GetController();
         int frame = controller.GetFrameCounter().FrameIndex;
         bool inFrame = controller.IsInFrame;
-        pending.RemoveAll(p => !p.TilePending(frame) && !p.StockPending(frame, inFrame));
+
+        // Drops them in place, keeping the order of the others, without a predicate and its captured state for
+        // every check of a placement.
+        int kept = 0;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            PendingPlacement placement = pending[i];
+            if (placement.TilePending(frame) || placement.StockPending(frame, inFrame))
+            {
+                pending[kept++] = placement;
+            }
+        }
+
+        pending.RemoveRange(kept, pending.Count - kept);
         return pending;
     }
 

@@ -1,11 +1,13 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.CardGroups;
 using Battle.Com.Context.Combat;
+using Battle.Com.Context.Create;
 using Battle.Com.Context.Message.Things.Cards;
 using Battle.Interface;
 using Battle.Logic.Thing.Behaviour;
 using Battle.Logic.Thing.Cards;
 using Battle.Logic.Thing.Things;
+using Battle.Logic.Utils;
 using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 using Quarn.Testing;
@@ -234,6 +236,37 @@ public class CardLifeCycleTests
         // record, which the battle's deck keeps.
         Assert.All(new[] { first, collected, copy, scouts }, record => Assert.Contains(record, held));
         Assert.All(battle.Deck!.Cards, card => Assert.DoesNotContain(card.CombatValues, held));
+    }
+
+    /// <summary>
+    /// A device placed from its card holds its sheet's values in a record from the battle's pool, as a new record
+    /// would hold them whatever the pooled one held before, and the record goes back to the pool at the tear-down.
+    /// </summary>
+    [Fact]
+    public void A_placed_devices_record_comes_from_the_pool_as_new_with_its_sheets_values_and_goes_back_at_the_tear_down()
+    {
+        LogicController controller = Start(NewBattle());
+        LogicContexts contexts = controller.Contexts;
+        var pool = contexts.ObjectPool<CombatValues>();
+        CombatValues stale = pool.Get();
+        (stale.Hp, stale.AngerMax, stale.BlockCount, stale.StunnedResistance) = (FixedPoint.FromInt(7), FixedPoint.FromInt(9), 5, FixedPoint.Zero);
+        pool.Return(stale);
+
+        Place(contexts, DeviceCardOf(contexts, Box), LandTile);
+        Run(controller);
+        LogicThingEntity device = contexts.logicThing.GetEntities().Single(t => t.hasThingCreateContext && t.thingCreateContext.Value is DeviceCreateContext);
+        CombatValues record = device.combatValue.Value;
+        Assert.Same(stale, record);
+        Assert.Equal(Values(ConfigUtils.ReadDeviceCombatValues(contexts, Box)), Values(record));
+
+        controller.Destroy();
+        var held = new HashSet<CombatValues>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < 1024; i++)
+        {
+            held.Add(pool.Get());
+        }
+
+        Assert.Contains(record, held);
     }
 
     [Fact]

@@ -145,6 +145,31 @@ public class CardPlacingTests
         Assert.Equal(FixedPoint.FromInt(10), Stocks(contexts).deploymentCostAvailable.Value);
     }
 
+    /// <summary>
+    /// The checks of a placement look through the placements still pending and drop those the frames have made,
+    /// without making anything: a player's placement is checked on every request, and the checks run for each.
+    /// </summary>
+    [Fact]
+    public void The_checks_of_a_placement_drop_the_made_pending_ones_and_make_nothing()
+    {
+        LogicController controller = Start(NewBattle());
+        LogicContexts contexts = controller.Contexts;
+        Stocks(contexts).ReplaceDeploymentCostAvailable(FixedPoint.FromInt(20));
+        Assert.True(ThingCardUtils.PlaceCard(contexts, DeviceCardOf(contexts, Trap).id.Value, Corridor, FixedPoint.Zero, out _, out _));
+        Assert.True(ThingCardUtils.PlaceCard(contexts, GeneralCardOf(contexts, Footman).id.Value, LandTile, FixedPoint.Zero, out _, out _));
+        ulong scout = GeneralCardOf(contexts, Scout).id.Value;
+        bool Checks(int tile) => ThingCardUtils.ValidatePlaceCardTileData(contexts, scout, tile, out _, out _)
+            && ThingCardUtils.ValidatePlaceCardDeploymentCondition(contexts, scout, tile, out _, out _);
+        Assert.False(Checks(LandTile));
+        Run(controller, 2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool passes = Checks(PathTile);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((true, 0L), (passes, made));
+    }
+
     [Theory]
     [InlineData(Footman, LandTile, 0L)]
     [InlineData(Archer, TowerTile, 1288533120L)]
