@@ -37,9 +37,6 @@ public sealed class Blackboard
     /// </summary>
     internal long Ready() => _globalMemory.Ready();
 
-    /// <summary>How many writes and clearings the global memory has had: equal counts tell it holds what it held.</summary>
-    internal int GlobalWrites => _globalMemory.Writes;
-
     /// <summary>Writes an object reference into the tree memory of <paramref name="treeScope"/>.</summary>
     public void SetTree(string key, object? value, string? treeScope) => Set(key, value, treeScope);
 
@@ -118,12 +115,8 @@ public sealed class Memory
     public T Get<T>(string key, T defaultValue) =>
         Find(key) is { IsSet: true } item ? Typed<T>(key, item).Value : defaultValue;
 
-    /// <summary>How many writes and clearings this memory has had (wrapping round).</summary>
-    internal int Writes { get; private set; }
-
     public void Set<T>(string key, T value)
     {
-        Writes = unchecked(Writes + 1);
         Item? item = Find(key);
         if (item == null)
         {
@@ -154,7 +147,6 @@ public sealed class Memory
     /// <summary>Forgets every value (dropping what they refer to); the items stay for the next values of their keys.</summary>
     internal void Clear()
     {
-        Writes = unchecked(Writes + 1);
         foreach (Item item in _made)
         {
             item.Forget();

@@ -131,13 +131,12 @@ public sealed class AIAgent : IAIAgent
     private LogicThingEntity? _entity;
 
     // For a tree whose root runs up to DirectLimit game-node children in order (see Direct): those children in the
-    // agent itself (no object of its own to reach), how many, the status on which the root goes on to the next child,
-    // and the global memory's write count after binding. A count of 0 otherwise.
+    // agent itself (no object of its own to reach), how many, and the status on which the root goes on to the next
+    // child. A count of 0 otherwise, and once the blackboard was handed out.
     private const int DirectLimit = 4;
     private DirectNodes _direct;
     private int _directCount;
     private BtStatus _goOn;
-    private int _writes;
 
     /// <summary>One child run directly: the node as the one of its two classes it is, the other none.</summary>
     private struct DirectNode
@@ -158,9 +157,20 @@ public sealed class AIAgent : IAIAgent
         _spares = spares;
     }
 
-    /// <summary>The agent's blackboard; its global memory holds the battle and the unit.</summary>
+    /// <summary>
+    /// The agent's blackboard; its global memory holds the battle and the unit. Its holder may write them anew, so
+    /// from then on until the agent is bound again it thinks through the tree's tick, whose nodes read them there.
+    /// </summary>
     /// <exception cref="InvalidOperationException">The agent was released.</exception>
-    public Blackboard Blackboard => _blackboard ?? throw Released();
+    public Blackboard Blackboard
+    {
+        get
+        {
+            Blackboard blackboard = _blackboard ?? throw Released();
+            _directCount = 0;
+            return blackboard;
+        }
+    }
 
     /// <summary>
     /// Takes a tree of <paramref name="cfg"/> from <paramref name="trees"/> and a blackboard knowing the battle and the
@@ -215,7 +225,6 @@ public sealed class AIAgent : IAIAgent
         (_tree, _blackboard) = (tree, blackboard);
         (_contexts, _entity) = (contexts, entity);
         _directCount = contexts != null && entity != null ? Direct(tree) : 0;
-        _writes = blackboard.GlobalWrites;
         return this;
     }
 
@@ -300,13 +309,13 @@ public sealed class AIAgent : IAIAgent
     /// <exception cref="InvalidOperationException">The agent was released.</exception>
     /// <remarks>
     /// A tree whose root runs game nodes that need only the unit and the battle (see <see cref="Direct"/>) is run
-    /// here without its tick while the global memory holds what binding wrote (its write count unchanged): each child
-    /// is run in order with the unit and the battle the agent wrote there, until one gives another status than the
+    /// here without its tick while the global memory surely holds what binding wrote (the blackboard was not handed
+    /// out since, see <see cref="Blackboard"/>): each child is run in order with the unit and the battle the agent wrote there, until one gives another status than the
     /// root goes on with, as the root's tick runs them; the nodes' own state lives in the nodes, as with a tick. No
     /// node is handed the tick, so none can write the memory meanwhile. A child finding the agent released or bound
     /// to another tree (its unit destroyed meanwhile) ends the run, as the tick's later nodes would fail on the
     /// cleared memory. This spares each think the tick, the root, its child list and the memory's items, each an
-    /// object of its own that in a battle is far in memory.
+    /// object of its own that in a battle is far in memory, and the blackboard and its global memory too.
     /// </remarks>
     public void Think()
     {
@@ -317,7 +326,7 @@ public sealed class AIAgent : IAIAgent
 
         BehaviorTree tree = _tree;
         int count = _directCount;
-        if (count > 0 && _blackboard!.GlobalWrites == _writes)
+        if (count > 0)
         {
             BtStatus goOn = _goOn;
             for (int i = 0; i < count; i++)
