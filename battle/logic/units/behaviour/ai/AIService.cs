@@ -351,17 +351,19 @@ public sealed class AIAgent : IAIAgent
     }
 
     /// <summary>
-    /// Reads what a think reads first of the agent's tree and blackboard, and changes nothing: a caller readying many
-    /// agents before they think has those reads overlap. 0 for a released agent; else a number made of what it read.
+    /// Reads what a think reads first (the nodes it runs directly, else its tree and blackboard), and changes
+    /// nothing: a caller readying many agents before they think has those reads overlap. 0 for a released agent;
+    /// else a number made of what it read.
     /// </summary>
     internal long Ready()
     {
-        long read = _blackboard?.Ready() ?? 0;
+        // A direct run reads the nodes alone, not the tick, the root or the blackboard.
         if (_directCount == 0)
         {
-            return read ^ (_tree?.Ready() ?? 0);
+            return (_tree?.Ready() ?? 0) ^ (_blackboard?.Ready() ?? 0);
         }
 
+        long read = 0;
         for (int i = 0; i < _directCount; i++)
         {
             BaseNode? child = (BaseNode?)_direct[i].Action ?? _direct[i].Condition;
