@@ -406,6 +406,76 @@ public class AIAgentTests
         Assert.Equal((int)BehaviourType.Moving, State(unit));
     }
 
+    // Trees whose root runs unit nodes in order, which an agent runs without a tick: its unit must end as a tick of
+    // the same tree leaves a twin unit, in every branch (a Sequence stops at the first FAILURE, a Priority at the
+    // first SUCCESS).
+    public static TheoryData<string, bool, bool> DirectTrees => new()
+    {
+        { "Sequence(SetContinueMoving{isContinueMoving=true},TryAutoCast)", false, false },
+        { "Sequence(SetContinueMoving{isContinueMoving=true},TryAutoCast)", false, true },
+        { "Sequence(HasTarget,RemoveTarget,SetContinueAttacking{isContinueAttacking=true})", true, false },
+        { "Sequence(HasTarget,RemoveTarget,SetContinueAttacking{isContinueAttacking=true})", false, false },
+        { "Priority(HasTarget,SetContinueMoving{isContinueMoving=true})", true, false },
+        { "Priority(HasTarget,SetContinueMoving{isContinueMoving=true})", false, false },
+        { "Priority(IsBlocked,CanAutoCastToTarget,Idle)", true, true },
+        { "Priority(IsBlocked,CanAutoCastToTarget,Idle)", true, false },
+        { "Sequence(SetContinueAttacking{isContinueAttacking=true},FightToEnd,SetContinueMoving{isContinueMoving=false})", false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DirectTrees))]
+    public void An_agent_runs_its_unit_nodes_as_a_tick_of_its_tree_does(string tree, bool target, bool blocked)
+    {
+        LogicThingEntity direct = Attacker(0);
+        LogicThingEntity ticked = Attacker(59);
+        foreach (LogicThingEntity unit in (LogicThingEntity[])[direct, ticked])
+        {
+            unit.isBlocked = blocked;
+            if (target)
+            {
+                unit.AddTarget(999);
+            }
+        }
+
+        var pool = new BehaviorTreePool(new BehaviorNodeFactory(new LogicNodeClock(Contexts.GetClock())));
+        AIAgent agent = AIAgent.Create(pool, TestTrees.Cfg(tree), Contexts, direct);
+        (BehaviorTree twin, Blackboard memory) = Agent(tree, ticked);
+        for (int think = 0; think < 2; think++)
+        {
+            agent.Think();
+            twin.Tick(memory);
+            Assert.Equal(Outcome(ticked), Outcome(direct));
+        }
+
+        static (bool, bool, bool, bool, int) Outcome(LogicThingEntity unit) =>
+            (unit.hasTarget, unit.isContinueMoving, unit.isContinueAttacking, unit.isCastState, State(unit));
+    }
+
+    [Fact]
+    public void An_agent_whose_memory_was_written_after_binding_thinks_with_what_the_memory_holds()
+    {
+        LogicThingEntity bound = Attacker(0);
+        LogicThingEntity other = Attacker(59);
+        var pool = new BehaviorTreePool(new BehaviorNodeFactory(new LogicNodeClock(Contexts.GetClock())));
+        AIAgent agent = AIAgent.Create(pool, TestTrees.Cfg("Sequence(SetContinueMoving{isContinueMoving=true},RemoveTarget)"), Contexts, bound);
+        agent.Think();
+        Assert.True(bound.isContinueMoving);
+
+        agent.Blackboard.Set(AIAgent.EntityKey, other);
+        other.AddTarget(999);
+        bound.isContinueMoving = false;
+        agent.Think();
+        Assert.True(other.isContinueMoving);
+        Assert.False(other.hasTarget);
+        Assert.False(bound.isContinueMoving);
+
+        // Without the unit in memory every node fails, as a tick finds it.
+        agent.Blackboard.Set<LogicThingEntity?>(AIAgent.EntityKey, null);
+        other.isContinueMoving = false;
+        agent.Think();
+        Assert.False(other.isContinueMoving || bound.isContinueMoving);
+    }
+
     [Fact]
     public void Casting_at_the_target_clears_the_order_to_move_only_when_a_cast_begins()
     {

@@ -1,6 +1,8 @@
 using Battle.Interface;
+using Battle.Logic.Base.AI.composites;
 using Battle.Logic.Base.AI.config;
 using Battle.Logic.Base.AI.core;
+using Battle.Logic.Thing.Behaviour.AI.Nodes;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
 
@@ -124,15 +126,51 @@ public sealed class AIAgent : IAIAgent
     private BehaviorTree? _tree;
     private Blackboard? _blackboard;
 
+    // What the agent wrote into the blackboard's global memory when bound, none once released.
+    private LogicContexts? _contexts;
+    private LogicThingEntity? _entity;
+
+    // For a tree whose root runs up to DirectLimit game-node children in order (see Direct): those children in the
+    // agent itself (no object of its own to reach), how many, and the status on which the root goes on to the next
+    // child. A count of 0 otherwise, and once the blackboard was handed out.
+    private const int DirectLimit = 4;
+    private DirectNodes _direct;
+    private int _directCount;
+    private BtStatus _goOn;
+
+    /// <summary>One child run directly: the node as the one of its two classes it is, the other none.</summary>
+    private struct DirectNode
+    {
+        public UnitAction? Action;
+        public UnitCondition? Condition;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(DirectLimit)]
+    private struct DirectNodes
+    {
+        private DirectNode _element;
+    }
+
     private AIAgent(BehaviorTreePool pool, Stack<AIAgent>? spares)
     {
         _pool = pool;
         _spares = spares;
     }
 
-    /// <summary>The agent's blackboard; its global memory holds the battle and the unit.</summary>
+    /// <summary>
+    /// The agent's blackboard; its global memory holds the battle and the unit. Its holder may write them anew, so
+    /// from then on until the agent is bound again it thinks through the tree's tick, whose nodes read them there.
+    /// </summary>
     /// <exception cref="InvalidOperationException">The agent was released.</exception>
-    public Blackboard Blackboard => _blackboard ?? throw Released();
+    public Blackboard Blackboard
+    {
+        get
+        {
+            Blackboard blackboard = _blackboard ?? throw Released();
+            _directCount = 0;
+            return blackboard;
+        }
+    }
 
     /// <summary>
     /// Takes a tree of <paramref name="cfg"/> from <paramref name="trees"/> and a blackboard knowing the battle and the
@@ -185,7 +223,51 @@ public sealed class AIAgent : IAIAgent
         blackboard.Set(ContextsKey, contexts);
         blackboard.Set(EntityKey, entity);
         (_tree, _blackboard) = (tree, blackboard);
+        (_contexts, _entity) = (contexts, entity);
+        _directCount = contexts != null && entity != null ? Direct(tree) : 0;
         return this;
+    }
+
+    /// <summary>
+    /// Takes the children of the tree's root into <see cref="_direct"/> when a think may run them without a tick, and
+    /// gives how many (0 when it may not): the root is a Sequence or a Priority running its tick alone, with 1 to
+    /// <see cref="DirectLimit"/> children, each a unit action or condition running its tick alone. The wiring is made
+    /// by the tree's load alone and never changed afterwards, so what is taken here holds while the agent has the tree.
+    /// </summary>
+    private int Direct(BehaviorTree tree)
+    {
+        _direct = default;
+        if (tree.Root is not Composite { RunsTickOnly: true } root || (root is not Sequence && root is not Priority)
+            || root.Children is not { Count: > 0 and <= DirectLimit } children)
+        {
+            return 0;
+        }
+
+        for (int i = 0; i < children.Count; i++)
+        {
+            BaseNode child = children[i];
+            if (!child.RunsTickOnly)
+            {
+                _direct = default;
+                return 0;
+            }
+
+            switch (child)
+            {
+                case UnitAction action:
+                    _direct[i].Action = action;
+                    break;
+                case UnitCondition condition:
+                    _direct[i].Condition = condition;
+                    break;
+                default:
+                    _direct = default;
+                    return 0;
+            }
+        }
+
+        _goOn = root is Sequence ? BtStatus.SUCCESS : BtStatus.FAILURE;
+        return children.Count;
     }
 
     /// <summary>
@@ -203,6 +285,8 @@ public sealed class AIAgent : IAIAgent
         BehaviorTree tree = _tree;
         Blackboard blackboard = _blackboard!;
         (_tree, _blackboard) = (null, null);
+        (_contexts, _entity) = (null, null);
+        (_direct, _directCount) = (default, 0);
         BehaviorTreePool pool = _pool!;
         pool.Return(tree, blackboard);
         if (_spares == null)
@@ -223,6 +307,16 @@ public sealed class AIAgent : IAIAgent
 
     /// <summary>One tick of the tree; its status is not used.</summary>
     /// <exception cref="InvalidOperationException">The agent was released.</exception>
+    /// <remarks>
+    /// A tree whose root runs game nodes that need only the unit and the battle (see <see cref="Direct"/>) is run
+    /// here without its tick while the global memory surely holds what binding wrote (the blackboard was not handed
+    /// out since, see <see cref="Blackboard"/>): each child is run in order with the unit and the battle the agent wrote there, until one gives another status than the
+    /// root goes on with, as the root's tick runs them; the nodes' own state lives in the nodes, as with a tick. No
+    /// node is handed the tick, so none can write the memory meanwhile. A child finding the agent released or bound
+    /// to another tree (its unit destroyed meanwhile) ends the run, as the tick's later nodes would fail on the
+    /// cleared memory. This spares each think the tick, the root, its child list and the memory's items, each an
+    /// object of its own that in a battle is far in memory, and the blackboard and its global memory too.
+    /// </remarks>
     public void Think()
     {
         if (_tree == null)
@@ -230,14 +324,54 @@ public sealed class AIAgent : IAIAgent
             throw Released();
         }
 
-        _tree.Tick(_blackboard!);
+        BehaviorTree tree = _tree;
+        int count = _directCount;
+        if (count > 0)
+        {
+            BtStatus goOn = _goOn;
+            for (int i = 0; i < count; i++)
+            {
+                if (!ReferenceEquals(_tree, tree) || _contexts is not { } contexts || _entity is not { } entity)
+                {
+                    return;
+                }
+
+                ref DirectNode child = ref _direct[i];
+                BtStatus status = child.Action is { } action ? action.Run(contexts, entity) : child.Condition!.Run(contexts, entity);
+                if (status != goOn)
+                {
+                    return;
+                }
+            }
+
+            return;
+        }
+
+        tree.Tick(_blackboard!);
     }
 
     /// <summary>
-    /// Reads what a think reads first of the agent's tree and blackboard, and changes nothing: a caller readying many
-    /// agents before they think has those reads overlap. 0 for a released agent; else a number made of what it read.
+    /// Reads what a think reads first (the nodes it runs directly, else its tree and blackboard), and changes
+    /// nothing: a caller readying many agents before they think has those reads overlap. 0 for a released agent;
+    /// else a number made of what it read.
     /// </summary>
-    internal long Ready() => (_tree?.Ready() ?? 0) ^ (_blackboard?.Ready() ?? 0);
+    internal long Ready()
+    {
+        // A direct run reads the nodes alone, not the tick, the root or the blackboard.
+        if (_directCount == 0)
+        {
+            return (_tree?.Ready() ?? 0) ^ (_blackboard?.Ready() ?? 0);
+        }
+
+        long read = 0;
+        for (int i = 0; i < _directCount; i++)
+        {
+            BaseNode? child = (BaseNode?)_direct[i].Action ?? _direct[i].Condition;
+            read += child is { RunsTickOnly: true } ? 2 : 4;
+        }
+
+        return read;
+    }
 
     private static InvalidOperationException Released() => new("The agent was released: its tree may serve another unit now.");
 }

@@ -43,20 +43,21 @@ internal static class GameNode
     /// </summary>
     public static BtStatus AttackOrMove(Tick tick, bool fightToEnd)
     {
-        if (Entity(tick) is not { } entity || Contexts(tick) is not { } contexts)
-        {
-            return BtStatus.FAILURE;
-        }
+        return Entity(tick) is { } entity && Contexts(tick) is { } contexts ? AttackOrMove(contexts, entity, fightToEnd) : BtStatus.FAILURE;
+    }
 
+    /// <summary>The attack-or-move step for a unit and battle at hand; always SUCCESS.</summary>
+    public static BtStatus AttackOrMove(LogicContexts contexts, LogicThingEntity entity, bool fightToEnd)
+    {
         if (!entity.isCastState)
         {
-            AttackOrMove(contexts, entity, fightToEnd);
+            CastOrMove(contexts, entity, fightToEnd);
         }
 
         return BtStatus.SUCCESS;
     }
 
-    private static void AttackOrMove(LogicContexts contexts, LogicThingEntity entity, bool fightToEnd)
+    private static void CastOrMove(LogicContexts contexts, LogicThingEntity entity, bool fightToEnd)
     {
         if (SkillUtils.TryAutoCast(contexts, entity, out ulong targetId, out _))
         {
@@ -122,6 +123,17 @@ public abstract class GameAction(string name) : Base.AI.core.Action
     }
 }
 
+/// <summary>
+/// A game action whose work needs nothing of the tick but the unit and the battle, both present: its tick is
+/// <see cref="Run"/> once both are read from the agent's global memory, so an agent holding both may run it without
+/// a tick (see <see cref="AIAgent.Think"/>).
+/// </summary>
+public abstract class UnitAction(string name) : GameAction(name)
+{
+    /// <summary>The node's tick for <paramref name="entity"/> in <paramref name="contexts"/>.</summary>
+    internal abstract BtStatus Run(LogicContexts contexts, LogicThingEntity entity);
+}
+
 /// <summary>A game condition; its name and title are one text, set at initialisation.</summary>
 public abstract class GameCondition(string name) : Condition
 {
@@ -133,33 +145,37 @@ public abstract class GameCondition(string name) : Condition
     }
 }
 
-/// <summary>Asks for Idle (not forced) and drops the order to keep moving.</summary>
-public sealed class Idle() : GameAction("Idle")
+/// <summary>A game condition whose work needs nothing of the tick but the unit and the battle: as <see cref="UnitAction"/>.</summary>
+public abstract class UnitCondition(string name) : GameCondition(name)
 {
-    public override BtStatus tick(Tick tick)
-    {
-        if (GameNode.Entity(tick) is not { } entity)
-        {
-            return BtStatus.FAILURE;
-        }
+    /// <summary>The node's tick for <paramref name="entity"/> in <paramref name="contexts"/>.</summary>
+    internal abstract BtStatus Run(LogicContexts contexts, LogicThingEntity entity);
+}
 
+/// <summary>Asks for Idle (not forced) and drops the order to keep moving.</summary>
+public sealed class Idle() : UnitAction("Idle")
+{
+    public override BtStatus tick(Tick tick) =>
         // Every agent holds the battle from its creation; this node alone does not test it.
-        entity.Idle(GameNode.Contexts(tick)!, false);
+        GameNode.Entity(tick) is { } entity ? Run(GameNode.Contexts(tick)!, entity) : BtStatus.FAILURE;
+
+    internal override BtStatus Run(LogicContexts contexts, LogicThingEntity entity)
+    {
+        entity.Idle(contexts, false);
         entity.isContinueMoving = false;
         return BtStatus.SUCCESS;
     }
 }
 
 /// <summary>Drops the unit's target, if any.</summary>
-public sealed class RemoveTarget() : GameAction("RemoveTarget")
+public sealed class RemoveTarget() : UnitAction("RemoveTarget")
 {
-    public override BtStatus tick(Tick tick)
-    {
-        if (GameNode.Entity(tick) is not { } entity)
-        {
-            return BtStatus.FAILURE;
-        }
+    public override BtStatus tick(Tick tick) => GameNode.Entity(tick) is { } entity ? Drop(entity) : BtStatus.FAILURE;
 
+    internal override BtStatus Run(LogicContexts contexts, LogicThingEntity entity) => Drop(entity);
+
+    private static BtStatus Drop(LogicThingEntity entity)
+    {
         if (entity.hasTarget)
         {
             entity.RemoveTarget();
@@ -174,7 +190,7 @@ public sealed class RemoveTarget() : GameAction("RemoveTarget")
 /// and never changes, so the setting is parsed at the first tick that reads it and kept until the node is
 /// initialised again; a missing or malformed setting is kept as nothing and fails at every tick.
 /// </summary>
-public abstract class SetOrder(string name, string setting) : GameAction(name)
+public abstract class SetOrder(string name, string setting) : UnitAction(name)
 {
     private bool _parsed;
     private bool _value;
@@ -186,13 +202,12 @@ public abstract class SetOrder(string name, string setting) : GameAction(name)
         _value = false;
     }
 
-    public override BtStatus tick(Tick tick)
-    {
-        if (GameNode.Entity(tick) is not { } entity)
-        {
-            return BtStatus.FAILURE;
-        }
+    public override BtStatus tick(Tick tick) => GameNode.Entity(tick) is { } entity ? Order(entity) : BtStatus.FAILURE;
 
+    internal override BtStatus Run(LogicContexts contexts, LogicThingEntity entity) => Order(entity);
+
+    private BtStatus Order(LogicThingEntity entity)
+    {
         if (!_parsed)
         {
             _value = GameNode.Flag(this, setting);
@@ -259,30 +274,32 @@ public sealed class StartMoveToTarget() : GameAction("MoveToTarget")
 }
 
 /// <summary>The attack-or-move step: cast when possible, else stop when blocked, else keep moving. Always SUCCESS.</summary>
-public sealed class TryAutoCast() : GameAction("TryAutoCast")
+public sealed class TryAutoCast() : UnitAction("TryAutoCast")
 {
     public override BtStatus tick(Tick tick) => GameNode.AttackOrMove(tick, fightToEnd: false);
+
+    internal override BtStatus Run(LogicContexts contexts, LogicThingEntity entity) => GameNode.AttackOrMove(contexts, entity, fightToEnd: false);
 }
 
 /// <summary>The attack-or-move step in which touching a general on a land tile also stops the unit. Always SUCCESS.</summary>
-public sealed class FightToEnd() : GameAction("FightToEnd")
+public sealed class FightToEnd() : UnitAction("FightToEnd")
 {
     public override BtStatus tick(Tick tick) => GameNode.AttackOrMove(tick, fightToEnd: true);
+
+    internal override BtStatus Run(LogicContexts contexts, LogicThingEntity entity) => GameNode.AttackOrMove(contexts, entity, fightToEnd: true);
 }
 
 /// <summary>
 /// A condition that casts: auto-casts at the unit's target and, when a cast began, drops the order to keep moving.
 /// SUCCESS when a cast began; FAILURE otherwise, also for a unit without a target.
 /// </summary>
-public sealed class CanAutoCastToTarget() : GameCondition("CanAutoCastToTarget")
+public sealed class CanAutoCastToTarget() : UnitCondition("CanAutoCastToTarget")
 {
-    public override BtStatus tick(Tick tick)
-    {
-        if (GameNode.Entity(tick) is not { } entity || GameNode.Contexts(tick) is not { } contexts)
-        {
-            return BtStatus.FAILURE;
-        }
+    public override BtStatus tick(Tick tick) =>
+        GameNode.Entity(tick) is { } entity && GameNode.Contexts(tick) is { } contexts ? Run(contexts, entity) : BtStatus.FAILURE;
 
+    internal override BtStatus Run(LogicContexts contexts, LogicThingEntity entity)
+    {
         if (!entity.hasTarget || !SkillUtils.TryAutoCastToTarget(contexts, entity, entity.target.Id, out _))
         {
             return BtStatus.FAILURE;
@@ -294,15 +311,19 @@ public sealed class CanAutoCastToTarget() : GameCondition("CanAutoCastToTarget")
 }
 
 /// <summary>SUCCESS when the unit has a target.</summary>
-public sealed class HasTarget() : GameCondition("HasTarget")
+public sealed class HasTarget() : UnitCondition("HasTarget")
 {
     public override BtStatus tick(Tick tick) =>
         GameNode.Entity(tick) is { hasTarget: true } ? BtStatus.SUCCESS : BtStatus.FAILURE;
+
+    internal override BtStatus Run(LogicContexts contexts, LogicThingEntity entity) => entity.hasTarget ? BtStatus.SUCCESS : BtStatus.FAILURE;
 }
 
 /// <summary>SUCCESS when the unit is held up by a blocker.</summary>
-public sealed class IsBlocked() : GameCondition("IsBlocked")
+public sealed class IsBlocked() : UnitCondition("IsBlocked")
 {
     public override BtStatus tick(Tick tick) =>
         GameNode.Entity(tick) is { isBlocked: true } ? BtStatus.SUCCESS : BtStatus.FAILURE;
+
+    internal override BtStatus Run(LogicContexts contexts, LogicThingEntity entity) => entity.isBlocked ? BtStatus.SUCCESS : BtStatus.FAILURE;
 }
