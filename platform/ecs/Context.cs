@@ -721,13 +721,13 @@ public class Context<TEntity> : EntityOwner, IContext
         public bool Lacks(TEntity entity) => (entity.presentComponents[NeedWord] & Need) != Need;
     }
 
+    /// <summary>A watching group that has listeners, for a replacement: the group and its number.</summary>
+    private readonly record struct Heard(Group<TEntity> Group, int Number);
+
     /// <summary>
     /// The watcher arrays of retired contexts of this entity class, cleared, one holder per context (indexed by
     /// component index), for the next context of as many components. Locked and bounded (see Reserve).
     /// </summary>
-    /// <summary>A watching group that has listeners, for a replacement: the group and its number.</summary>
-    private readonly record struct Heard(Group<TEntity> Group, int Number);
-
     private static readonly Reserve<Watch[][]> WatchStorage = new(8);
 
     /// <summary>Every entity this context is told about was made by its own factory, so it is a TEntity.</summary>
