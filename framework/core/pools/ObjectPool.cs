@@ -146,6 +146,9 @@ internal sealed class PooledStack<T> where T : class
 
     public int Count => _count;
 
+    /// <summary>How many objects the stack holds before it grows.</summary>
+    public int Capacity => _items.Length;
+
     public bool Contains(T obj) => IsMember(obj, FindSlot(obj));
 
     public bool TryPush(T obj)
@@ -353,6 +356,26 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
         }
     }
 
+    /// <summary>
+    /// Readies a pool that no one could reach any more for a new scope: it holds nothing, and keeps its objects in a
+    /// spare stack, or in its own when that has room for the initial fill, as a new pool would.
+    /// </summary>
+    private protected void Reopen()
+    {
+        PooledStack<TClass>? spare = TakeSpareStack();
+        if (spare != null)
+        {
+            _objects = spare;
+            return;
+        }
+
+        _objects.Clear();
+        if (_objects.Capacity < InitSize)
+        {
+            _objects = new PooledStack<TClass>(InitSize);
+        }
+    }
+
     /// <summary>Whether <paramref name="obj"/>, as the pool holds it, is one no caller could tell from a newly made one.</summary>
     private protected virtual bool IsAsNew(TClass obj) => false;
 
@@ -419,6 +442,52 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
 public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
     where TClass : class, new()
 {
+    // Pools of this exact type that became unreachable, for the next scopes to take up in place of new ones: a battle
+    // reaches many of its pools first inside its frames, and made a pool and its lock anew for each. A pool comes
+    // here only from its finalizer, that is once the collector found that nothing refers to it any more: no holder
+    // of a message, no dropped manager and no other thread can hand anything back to it or take from it, so a scope
+    // that takes it up is the only one that ever reaches it. What a pool held when it was dropped stays out of it.
+    private const int SpareShellLimit = 4;
+    private static readonly Lock SpareShellsLock = new();
+    private static readonly Stack<ObjectPool<TClass>> SpareShells = new();
+
+    /// <summary>A pool of this type no one else can reach, not yet initialized: an unreachable one taken up again, else a new one.</summary>
+    internal static ObjectPool<TClass> Open()
+    {
+        ObjectPool<TClass>? shell;
+        lock (SpareShellsLock)
+        {
+            SpareShells.TryPop(out shell);
+        }
+
+        if (shell == null)
+        {
+            return new ObjectPool<TClass>();
+        }
+
+        shell.Reopen();
+        GC.ReRegisterForFinalize(shell);
+        return shell;
+    }
+
+    ~ObjectPool()
+    {
+        // A derived type's pool is not one of this type; and the objects held now are dropped with their holders.
+        if (GetType() != typeof(ObjectPool<TClass>))
+        {
+            return;
+        }
+
+        _objects.Clear();
+        lock (SpareShellsLock)
+        {
+            if (SpareShells.Count < SpareShellLimit)
+            {
+                SpareShells.Push(this);
+            }
+        }
+    }
+
     protected override void OnInitialize()
     {
         lock (_lockObject)

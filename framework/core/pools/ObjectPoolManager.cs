@@ -233,7 +233,7 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
         {
             IObjectPool<T> pool = Pools.TryGetValue(typeof(T), out IObjectPool? stored)
                 ? (IObjectPool<T>)stored
-                : Store(typeof(T), new ObjectPool<T>());
+                : Store(typeof(T), ObjectPool<T>.Open());
             Remember(ref _typed, Slot<T>.Index, pool);
             RuntimeTypeSlots.Add(typeof(T), Slot<T>.Index);
             return pool;

@@ -86,6 +86,11 @@ public sealed class LateProbe
 {
 }
 
+/// <summary>The object type of the test of dropped pools taken up again alone, so that no other test takes up its pools.</summary>
+public sealed class ShellProbe
+{
+}
+
 /// <summary>A message-like object whose reset restores every field a new one has.</summary>
 public sealed class ResettingProbe : IPoolObjectResetable
 {
@@ -785,6 +790,44 @@ public class PoolTests
         Assert.Equal(200, handed.Distinct(ReferenceEqualityComparer.Instance).Count());
         handed.ForEach(again.Return);
         second.Destroy();
+    }
+
+    [Fact]
+    public void A_pool_nothing_refers_to_any_more_is_taken_up_by_the_next_manager_holding_none_of_what_came_back_late()
+    {
+        // The dropped manager's pool got objects back after the drop; then the manager, the pool and every holder of
+        // them went. The next manager reaches that very pool again, and what it hands out never includes those
+        // objects. (A pool anyone still refers to is never taken up: the tests above hold theirs.)
+        (WeakReference dropped, List<ShellProbe> late) = DropAManagerWhosePoolGotObjectsBackLate();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var second = new ObjectPoolManager();
+        second.Create();
+        IObjectPool<ShellProbe> again = second.GetObjectPool<ShellProbe>();
+        Assert.Same(dropped.Target, again);
+        var lateSet = new HashSet<ShellProbe>(late, ReferenceEqualityComparer.Instance);
+        List<ShellProbe> handed = Enumerable.Range(0, 200).Select(_ => again.Get()).ToList();
+        Assert.DoesNotContain(handed, lateSet.Contains);
+        Assert.Equal(200, handed.Distinct(ReferenceEqualityComparer.Instance).Count());
+        handed.ForEach(again.Return);
+        Assert.Same(handed[^1], again.Get());
+        second.Destroy();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (WeakReference Pool, List<ShellProbe> Late) DropAManagerWhosePoolGotObjectsBackLate()
+    {
+        var first = new ObjectPoolManager();
+        first.Create();
+        IObjectPool<ShellProbe> pool = first.GetObjectPool<ShellProbe>();
+        List<ShellProbe> taken = Enumerable.Range(0, 130).Select(_ => pool.Get()).ToList();
+        first.Destroy();
+        taken.ForEach(pool.Return);
+
+        // Tracks the pool through its finalization, which is when it is kept for the next manager.
+        return (new WeakReference(pool, trackResurrection: true), taken);
     }
 
     [Fact]
