@@ -431,13 +431,15 @@ public sealed class HeadlessHost
 
             // The combat values a values update carries come from the battle's pool, and its consumer hands them back,
             // as the view does.
+            // Both are handed back as objects: the manager's generic overloads only forward to these, and a call
+            // through them is a generic interface call resolved at run time for every message.
             if (message is ThingCombatValuesUpdateMessage { CombatValues: { } values } update)
             {
-                pools.Return(values);
+                pools.Return((object)values);
                 update.CombatValues = null;
             }
 
-            pools.TryReturn(message);
+            pools.TryReturn((object)message);
         }
 
         _lastFrameIndex = current;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using nLoom.Core.Loggers;
 
 namespace nLoom.Core.ObjectPools;
@@ -98,16 +100,23 @@ public abstract class ObjectPool : IObjectPool
     }
 
     /// <summary>An untyped return's object as the pool's type: none, or an object of another type, throws.</summary>
-    private protected static TClass Checked<TClass>(object obj)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected static TClass Checked<TClass>(object obj) where TClass : class
     {
         ArgumentNullException.ThrowIfNull(obj);
         if (obj.GetType() != typeof(TClass))
         {
-            throw new ArgumentException("object type mismatch, required: " + typeof(TClass).FullName + ", got: " + obj.GetType().FullName);
+            ThrowMismatch(typeof(TClass), obj);
         }
 
-        return (TClass)obj;
+        // Of exactly that type, as just tested: no second cast is needed.
+        return Unsafe.As<TClass>(obj);
     }
+
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowMismatch(Type required, object obj) =>
+        throw new ArgumentException("object type mismatch, required: " + required.FullName + ", got: " + obj.GetType().FullName);
 }
 
 /// <summary>
@@ -151,6 +160,14 @@ internal sealed class PooledStack<T> where T : class
 
     public bool Contains(T obj) => IsMember(obj, FindSlot(obj));
 
+    /// <summary>
+    /// Counts the changes to the index (pushes, clears and rebuilds; taking an object off changes no slot), so that a
+    /// slot found for an object stays the one to push it at while the count stands.
+    /// </summary>
+    public int Changes => _changes;
+
+    private int _changes;
+
     public bool TryPush(T obj)
     {
         int slot = FindSlot(obj);
@@ -159,6 +176,25 @@ internal sealed class PooledStack<T> where T : class
             return false;
         }
 
+        PushAt(obj, slot);
+        return true;
+    }
+
+    /// <summary>
+    /// The slot of <paramref name="obj"/> for a later <see cref="PushAt"/> and whether it is a member now; the slot
+    /// stays valid while <see cref="Changes"/> stands.
+    /// </summary>
+    public int Find(T obj, out bool member)
+    {
+        int slot = FindSlot(obj);
+        member = IsMember(obj, slot);
+        return slot;
+    }
+
+    /// <summary>Pushes an object that is not a member at the slot <see cref="Find"/> gave for it, the index unchanged since.</summary>
+    public void PushAt(T obj, int slot)
+    {
+        _changes++;
         if (_count == _items.Length)
         {
             Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
@@ -177,8 +213,6 @@ internal sealed class PooledStack<T> where T : class
         {
             Rebuild();
         }
-
-        return true;
     }
 
     /// <summary>Drops the index entries of the objects taken off, so that the stack refers to its members alone.</summary>
@@ -187,6 +221,7 @@ internal sealed class PooledStack<T> where T : class
     /// <summary>Drops every member; the storage stays for the next use.</summary>
     public void Clear()
     {
+        _changes++;
         Array.Clear(_items, 0, _count);
         _count = 0;
         Array.Clear(_slotObjects);
@@ -239,6 +274,7 @@ internal sealed class PooledStack<T> where T : class
     // Indexes the members alone, in slots enough for twice their number to stay under half full.
     private void Rebuild()
     {
+        _changes++;
         int slots = SlotCountFor(_count * 2);
         if (slots == _slotObjects.Length)
         {
@@ -435,7 +471,10 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
 
     protected override object OnGetInternal() => Get();
 
-    protected override void OnReturnInternal(object obj) => Return(Checked<TClass>(obj));
+    // The untyped return of every pool of this base, as OnReturnInternal would make it, without the call through it.
+    public sealed override void Return(object obj) => Return(Checked<TClass>(obj));
+
+    protected sealed override void OnReturnInternal(object obj) => Return(Checked<TClass>(obj));
 }
 
 /// <summary>A pool whose objects are made with the class's parameterless constructor.</summary>
@@ -525,19 +564,29 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
         lock (_lockObject)
         {
             // The push refuses an object already pooled, so an object that has no Reset is looked up once. One that
-            // has is looked up before its Reset and again after it, as the Reset may hand other objects to this pool.
+            // has is looked up before its Reset, and again after it only when the Reset changed the pool's index (it
+            // may hand other objects to this pool); otherwise the slot found first is still the one.
             if (obj is not IPoolObjectResetable resetable)
             {
                 _objects.TryPush(obj);
                 return;
             }
 
-            if (_objects.Contains(obj))
+            PooledStack<TClass> objects = _objects;
+            int slot = objects.Find(obj, out bool member);
+            if (member)
             {
                 return;
             }
 
+            int changes = objects.Changes;
             resetable.Reset();
+            if (ReferenceEquals(objects, _objects) && objects.Changes == changes)
+            {
+                objects.PushAt(obj, slot);
+                return;
+            }
+
             _objects.TryPush(obj);
         }
     }

@@ -278,6 +278,8 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
 
     protected override object OnGetInternal() => Get();
 
+    public override void Return(object obj) => Return(Checked<List<T>>(obj));
+
     protected override void OnReturnInternal(object obj) => Return(Checked<List<T>>(obj));
 
     /// <summary>The fill: 128 lists of the preset storage in the sequence (the lists a dropped pool left stay shelved).</summary>

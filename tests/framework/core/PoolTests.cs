@@ -91,6 +91,25 @@ public sealed class ShellProbe
 {
 }
 
+/// <summary>An object whose reset hands the child it holds back to the pool it is being returned to.</summary>
+public sealed class NestingProbe : IPoolObjectResetable
+{
+    public ObjectPool<NestingProbe>? Pool;
+    public NestingProbe? Child;
+
+    public void Reset()
+    {
+        NestingProbe? child = Child;
+        Child = null;
+        if (child != null)
+        {
+            Pool!.Return(child);
+        }
+
+        Pool = null;
+    }
+}
+
 /// <summary>A message-like object whose reset restores every field a new one has.</summary>
 public sealed class ResettingProbe : IPoolObjectResetable
 {
@@ -321,6 +340,35 @@ public class PoolTests
         allocated.Return(y);
         Assert.Equal(2, y.Resets);
         Assert.Equal(128, allocated.Count);
+    }
+
+    [Fact]
+    public void An_object_whose_reset_returns_others_to_its_pool_is_pooled_once_with_them_through_the_index_rebuilds()
+    {
+        // 200 parents each holding a child: every parent's Reset pushes its child first, growing the pool past
+        // several rebuilds of its index between a parent's look-up and its own push.
+        var pool = new ObjectPool<NestingProbe>();
+        pool.Initialize();
+        List<NestingProbe> parents = Enumerable.Range(0, 200).Select(_ => pool.Get()).ToList();
+        List<NestingProbe> children = Enumerable.Range(0, 200).Select(_ => pool.Get()).ToList();
+        for (int i = 0; i < parents.Count; i++)
+        {
+            (parents[i].Pool, parents[i].Child) = (pool, children[i]);
+        }
+
+        // A child already pooled when its parent hands it back, and a parent handed back twice.
+        pool.Return(children[7]);
+        parents.ForEach(pool.Return);
+        pool.Return(parents[0]);
+        Assert.Equal(400, pool.Count);
+
+        // Every object is a member once: handing them all back again changes nothing, and all 400 come out once.
+        parents.Concat(children).ToList().ForEach(pool.Return);
+        Assert.Equal(400, pool.Count);
+        List<NestingProbe> drained = Enumerable.Range(0, 400).Select(_ => pool.Get()).ToList();
+        Assert.Equal(400, drained.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.True(parents.Concat(children).All(p => drained.Contains(p)));
+        Assert.All(drained, p => Assert.Null(p.Child));
     }
 
     /// <summary>
