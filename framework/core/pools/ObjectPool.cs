@@ -602,6 +602,29 @@ internal static class AllocatorConstructor<TAllocator> where TAllocator : new()
 {
     public static readonly Func<TAllocator> New =
         System.Linq.Expressions.Expression.Lambda<Func<TAllocator>>(System.Linq.Expressions.Expression.New(typeof(TAllocator))).Compile();
+
+    // An allocator class with no instance field, in it or its bases, holds nothing a call could change or read: one
+    // made once serves every caller on every thread as a new one would.
+    private static readonly bool IsStateless = typeof(TAllocator).IsClass && !HasInstanceFields(typeof(TAllocator));
+    private static readonly TAllocator? Stateless = IsStateless ? New() : default;
+
+    /// <summary>An allocator as new as <see cref="New"/> makes: the one kept for a class without state, else a new one.</summary>
+    public static TAllocator AsNew() => IsStateless ? Stateless! : New();
+
+    private static bool HasInstanceFields(Type type)
+    {
+        const System.Reflection.BindingFlags Fields = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            if (t.GetFields(Fields).Length > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }
 
 /// <summary>A pool whose objects an allocator makes and clears.</summary>
@@ -613,7 +636,7 @@ public class ObjectPool<TClass, TAllocator> : ObjectPoolBase<TClass, ObjectPool<
 
     protected override void OnInitialize()
     {
-        _allocator = AllocatorConstructor<TAllocator>.New();
+        _allocator = AllocatorConstructor<TAllocator>.AsNew();
         lock (_lockObject)
         {
             Fill();

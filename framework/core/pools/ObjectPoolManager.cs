@@ -285,7 +285,7 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
                 ?? throw new InvalidOperationException("The object pool manager is not created.");
             if (!pools.TryGetValue(typeof(TAllocator), out IObjectPool? stored))
             {
-                ObjectPool made = AllocatorConstructor<TAllocator>.New() is IPoolMakingAllocator<TClass> maker
+                ObjectPool made = AllocatorConstructor<TAllocator>.AsNew() is IPoolMakingAllocator<TClass> maker
                     ? maker.MakePool()
                     : new ObjectPool<TClass, TAllocator>();
                 made.Initialize();

@@ -43,6 +43,23 @@ public sealed class CountingAllocator : IPoolObjectAllocator<Resettable>
     public void Reset(Resettable obj) => obj.Resets++;
 }
 
+/// <summary>An allocator that numbers what it makes in a field of its own: each pool's must start from one.</summary>
+public sealed class NumberingAllocator : IPoolObjectAllocator<CountedMadeProbe>
+{
+    private int _made;
+
+    public CountedMadeProbe Alloc() => new() { Number = ++_made };
+
+    public void Reset(CountedMadeProbe obj)
+    {
+    }
+}
+
+public sealed class CountedMadeProbe
+{
+    public int Number;
+}
+
 /// <summary>An allocator for two object types: the manager keys its pool by the allocator alone.</summary>
 public sealed class TwoTypeAllocator : IPoolObjectAllocator<Item>, IPoolObjectAllocator<Resettable>
 {
@@ -318,6 +335,19 @@ public class PoolTests
         pool.Return(b);
         Assert.Same(b, pool.Get());
         Assert.Same(a, pool.Get());
+    }
+
+    [Fact]
+    public void Each_pool_of_an_allocator_with_state_has_an_allocator_of_its_own()
+    {
+        // An allocator without instance fields may be one for all pools; one with a field never is.
+        var first = new ObjectPool<CountedMadeProbe, NumberingAllocator>();
+        first.Initialize();
+        var second = new ObjectPool<CountedMadeProbe, NumberingAllocator>();
+        second.Initialize();
+        Assert.Equal(128, Enumerable.Range(0, 128).Max(_ => second.Get().Number));
+        Assert.Equal(129, second.Get().Number);
+        Assert.Equal(128, first.Get().Number);
     }
 
     [Fact]
