@@ -126,6 +126,10 @@ public sealed class HeadlessHost
     private int _lastFrameIndex;
     private volatile bool _quitThread;
 
+    // Whether this run has a logic thread; set before that thread starts and never again. Without one, the owed time
+    // and the end are read and written on the run's thread alone, and the per-frame reads of them take no lock.
+    private bool _threaded;
+
     public HeadlessHost(BattleContext context, IReadOnlyList<ScriptedCommand> script, RunOptions options, params int[] sampleFrames)
     {
         _script = script.OrderBy(c => c.Frame).ToArray();
@@ -167,6 +171,7 @@ public sealed class HeadlessHost
         Thread? thread = null;
         if (_options.LogicThread)
         {
+            _threaded = true;
             thread = new Thread(() => allocated = LogicThreadBody()) { IsBackground = true, Name = "Battle logic" };
             thread.Start();
         }
@@ -174,7 +179,14 @@ public sealed class HeadlessHost
         long startAllocated = GC.GetAllocatedBytesForCurrentThread();
         for (int renderFrame = 0; !IsBattleEnded() && FrameIndex < _options.MaxFrames; renderFrame++)
         {
-            lock (_lock)
+            if (_threaded)
+            {
+                lock (_lock)
+                {
+                    _owedMilliseconds += _options.RenderDelta(renderFrame);
+                }
+            }
+            else
             {
                 _owedMilliseconds += _options.RenderDelta(renderFrame);
             }
@@ -228,6 +240,11 @@ public sealed class HeadlessHost
 
     private bool IsBattleEnded()
     {
+        if (!_threaded)
+        {
+            return _battleEnded;
+        }
+
         lock (_lock)
         {
             return _battleEnded;
@@ -266,11 +283,19 @@ public sealed class HeadlessHost
 
     private bool MayEnterFrame()
     {
+        if (!_threaded)
+        {
+            return IsFrameOwed();
+        }
+
         lock (_lock)
         {
-            return !_battleEnded && FrameIndex < _options.MaxFrames && _owedMilliseconds - _simulatedMilliseconds >= _frameMilliseconds;
+            return IsFrameOwed();
         }
     }
+
+    private bool IsFrameOwed() =>
+        !_battleEnded && FrameIndex < _options.MaxFrames && _owedMilliseconds - _simulatedMilliseconds >= _frameMilliseconds;
 
     private void Poll()
     {
@@ -431,13 +456,15 @@ public sealed class HeadlessHost
 
             // The combat values a values update carries come from the battle's pool, and its consumer hands them back,
             // as the view does.
+            // Both are handed back as objects: the manager's generic overloads only forward to these, and a call
+            // through them is a generic interface call resolved at run time for every message.
             if (message is ThingCombatValuesUpdateMessage { CombatValues: { } values } update)
             {
-                pools.Return(values);
+                pools.Return((object)values);
                 update.CombatValues = null;
             }
 
-            pools.TryReturn(message);
+            pools.TryReturn((object)message);
         }
 
         _lastFrameIndex = current;

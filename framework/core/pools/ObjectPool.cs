@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using nLoom.Core.Loggers;
 
 namespace nLoom.Core.ObjectPools;
@@ -98,16 +100,23 @@ public abstract class ObjectPool : IObjectPool
     }
 
     /// <summary>An untyped return's object as the pool's type: none, or an object of another type, throws.</summary>
-    private protected static TClass Checked<TClass>(object obj)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private protected static TClass Checked<TClass>(object obj) where TClass : class
     {
         ArgumentNullException.ThrowIfNull(obj);
         if (obj.GetType() != typeof(TClass))
         {
-            throw new ArgumentException("object type mismatch, required: " + typeof(TClass).FullName + ", got: " + obj.GetType().FullName);
+            ThrowMismatch(typeof(TClass), obj);
         }
 
-        return (TClass)obj;
+        // Of exactly that type, as just tested: no second cast is needed.
+        return Unsafe.As<TClass>(obj);
     }
+
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowMismatch(Type required, object obj) =>
+        throw new ArgumentException("object type mismatch, required: " + required.FullName + ", got: " + obj.GetType().FullName);
 }
 
 /// <summary>
@@ -146,7 +155,18 @@ internal sealed class PooledStack<T> where T : class
 
     public int Count => _count;
 
+    /// <summary>How many objects the stack holds before it grows.</summary>
+    public int Capacity => _items.Length;
+
     public bool Contains(T obj) => IsMember(obj, FindSlot(obj));
+
+    /// <summary>
+    /// Counts the changes to the index (pushes, clears and rebuilds; taking an object off changes no slot), so that a
+    /// slot found for an object stays the one to push it at while the count stands.
+    /// </summary>
+    public int Changes => _changes;
+
+    private int _changes;
 
     public bool TryPush(T obj)
     {
@@ -156,6 +176,25 @@ internal sealed class PooledStack<T> where T : class
             return false;
         }
 
+        PushAt(obj, slot);
+        return true;
+    }
+
+    /// <summary>
+    /// The slot of <paramref name="obj"/> for a later <see cref="PushAt"/> and whether it is a member now; the slot
+    /// stays valid while <see cref="Changes"/> stands.
+    /// </summary>
+    public int Find(T obj, out bool member)
+    {
+        int slot = FindSlot(obj);
+        member = IsMember(obj, slot);
+        return slot;
+    }
+
+    /// <summary>Pushes an object that is not a member at the slot <see cref="Find"/> gave for it, the index unchanged since.</summary>
+    public void PushAt(T obj, int slot)
+    {
+        _changes++;
         if (_count == _items.Length)
         {
             Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
@@ -174,8 +213,6 @@ internal sealed class PooledStack<T> where T : class
         {
             Rebuild();
         }
-
-        return true;
     }
 
     /// <summary>Drops the index entries of the objects taken off, so that the stack refers to its members alone.</summary>
@@ -184,6 +221,7 @@ internal sealed class PooledStack<T> where T : class
     /// <summary>Drops every member; the storage stays for the next use.</summary>
     public void Clear()
     {
+        _changes++;
         Array.Clear(_items, 0, _count);
         _count = 0;
         Array.Clear(_slotObjects);
@@ -236,6 +274,7 @@ internal sealed class PooledStack<T> where T : class
     // Indexes the members alone, in slots enough for twice their number to stay under half full.
     private void Rebuild()
     {
+        _changes++;
         int slots = SlotCountFor(_count * 2);
         if (slots == _slotObjects.Length)
         {
@@ -353,6 +392,26 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
         }
     }
 
+    /// <summary>
+    /// Readies a pool that no one could reach any more for a new scope: it holds nothing, and keeps its objects in a
+    /// spare stack, or in its own when that has room for the initial fill, as a new pool would.
+    /// </summary>
+    private protected void Reopen()
+    {
+        PooledStack<TClass>? spare = TakeSpareStack();
+        if (spare != null)
+        {
+            _objects = spare;
+            return;
+        }
+
+        _objects.Clear();
+        if (_objects.Capacity < InitSize)
+        {
+            _objects = new PooledStack<TClass>(InitSize);
+        }
+    }
+
     /// <summary>Whether <paramref name="obj"/>, as the pool holds it, is one no caller could tell from a newly made one.</summary>
     private protected virtual bool IsAsNew(TClass obj) => false;
 
@@ -412,13 +471,62 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
 
     protected override object OnGetInternal() => Get();
 
-    protected override void OnReturnInternal(object obj) => Return(Checked<TClass>(obj));
+    // The untyped return of every pool of this base, as OnReturnInternal would make it, without the call through it.
+    public sealed override void Return(object obj) => Return(Checked<TClass>(obj));
+
+    protected sealed override void OnReturnInternal(object obj) => Return(Checked<TClass>(obj));
 }
 
 /// <summary>A pool whose objects are made with the class's parameterless constructor.</summary>
 public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
     where TClass : class, new()
 {
+    // Pools of this exact type that became unreachable, for the next scopes to take up in place of new ones: a battle
+    // reaches many of its pools first inside its frames, and made a pool and its lock anew for each. A pool comes
+    // here only from its finalizer, that is once the collector found that nothing refers to it any more: no holder
+    // of a message, no dropped manager and no other thread can hand anything back to it or take from it, so a scope
+    // that takes it up is the only one that ever reaches it. What a pool held when it was dropped stays out of it.
+    private const int SpareShellLimit = 4;
+    private static readonly Lock SpareShellsLock = new();
+    private static readonly Stack<ObjectPool<TClass>> SpareShells = new();
+
+    /// <summary>A pool of this type no one else can reach, not yet initialized: an unreachable one taken up again, else a new one.</summary>
+    internal static ObjectPool<TClass> Open()
+    {
+        ObjectPool<TClass>? shell;
+        lock (SpareShellsLock)
+        {
+            SpareShells.TryPop(out shell);
+        }
+
+        if (shell == null)
+        {
+            return new ObjectPool<TClass>();
+        }
+
+        shell.Reopen();
+        GC.ReRegisterForFinalize(shell);
+        return shell;
+    }
+
+    ~ObjectPool()
+    {
+        // A derived type's pool is not one of this type; and the objects held now are dropped with their holders.
+        if (GetType() != typeof(ObjectPool<TClass>))
+        {
+            return;
+        }
+
+        _objects.Clear();
+        lock (SpareShellsLock)
+        {
+            if (SpareShells.Count < SpareShellLimit)
+            {
+                SpareShells.Push(this);
+            }
+        }
+    }
+
     protected override void OnInitialize()
     {
         lock (_lockObject)
@@ -456,19 +564,29 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
         lock (_lockObject)
         {
             // The push refuses an object already pooled, so an object that has no Reset is looked up once. One that
-            // has is looked up before its Reset and again after it, as the Reset may hand other objects to this pool.
+            // has is looked up before its Reset, and again after it only when the Reset changed the pool's index (it
+            // may hand other objects to this pool); otherwise the slot found first is still the one.
             if (obj is not IPoolObjectResetable resetable)
             {
                 _objects.TryPush(obj);
                 return;
             }
 
-            if (_objects.Contains(obj))
+            PooledStack<TClass> objects = _objects;
+            int slot = objects.Find(obj, out bool member);
+            if (member)
             {
                 return;
             }
 
+            int changes = objects.Changes;
             resetable.Reset();
+            if (ReferenceEquals(objects, _objects) && objects.Changes == changes)
+            {
+                objects.PushAt(obj, slot);
+                return;
+            }
+
             _objects.TryPush(obj);
         }
     }
@@ -484,6 +602,29 @@ internal static class AllocatorConstructor<TAllocator> where TAllocator : new()
 {
     public static readonly Func<TAllocator> New =
         System.Linq.Expressions.Expression.Lambda<Func<TAllocator>>(System.Linq.Expressions.Expression.New(typeof(TAllocator))).Compile();
+
+    // An allocator class with no instance field, in it or its bases, holds nothing a call could change or read: one
+    // made once serves every caller on every thread as a new one would.
+    private static readonly bool IsStateless = typeof(TAllocator).IsClass && !HasInstanceFields(typeof(TAllocator));
+    private static readonly TAllocator? Stateless = IsStateless ? New() : default;
+
+    /// <summary>An allocator as new as <see cref="New"/> makes: the one kept for a class without state, else a new one.</summary>
+    public static TAllocator AsNew() => IsStateless ? Stateless! : New();
+
+    private static bool HasInstanceFields(Type type)
+    {
+        const System.Reflection.BindingFlags Fields = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            if (t.GetFields(Fields).Length > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }
 
 /// <summary>A pool whose objects an allocator makes and clears.</summary>
@@ -495,7 +636,7 @@ public class ObjectPool<TClass, TAllocator> : ObjectPoolBase<TClass, ObjectPool<
 
     protected override void OnInitialize()
     {
-        _allocator = AllocatorConstructor<TAllocator>.New();
+        _allocator = AllocatorConstructor<TAllocator>.AsNew();
         lock (_lockObject)
         {
             Fill();

@@ -54,10 +54,12 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
     // of times a frame, and these reads take neither the lock nor a dictionary look-up. Entries are only ever added,
     // under _lockObject_2, after the pool is stored in the dictionaries; a grown array is published whole. A slot holds
     // only a pool that was cast to the slot's object type before it was remembered, so a read takes the entry as that
-    // type without testing it again.
+    // type without testing it again. Every pool the manager stores is an ObjectPool (Store and the allocator look-up
+    // are the only writers), and the slots keep them as such: a return by run-time type is then a virtual call on the
+    // class rather than an interface call resolved among the many pool types.
     private static int _nextSlot;
-    private IObjectPool?[] _typed = [];
-    private IObjectPool?[] _byAllocator = [];
+    private ObjectPool?[] _typed = [];
+    private ObjectPool?[] _byAllocator = [];
 
     public static ObjectPoolManager Shared => Instance();
 
@@ -68,7 +70,7 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
     // caught by Cached), so no manager ever sees another manager's pools.
     private const int SpareCacheLimit = 8;
     private static readonly Lock SpareCachesLock = new();
-    private static readonly Stack<IObjectPool?[]> SpareCaches = new();
+    private static readonly Stack<ObjectPool?[]> SpareCaches = new();
 
     protected override void OnCreate()
     {
@@ -103,18 +105,18 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
         }
     }
 
-    private static IObjectPool?[] TakeSpareCache()
+    private static ObjectPool?[] TakeSpareCache()
     {
         lock (SpareCachesLock)
         {
-            return SpareCaches.TryPop(out IObjectPool?[]? spare) ? spare : [];
+            return SpareCaches.TryPop(out ObjectPool?[]? spare) ? spare : [];
         }
     }
 
     // Called under _lockObject_2, as the manager is dropped.
-    private static void GiveUpCache(ref IObjectPool?[] cache)
+    private static void GiveUpCache(ref ObjectPool?[] cache)
     {
-        IObjectPool?[] given = cache;
+        ObjectPool?[] given = cache;
         Volatile.Write(ref cache, []);
         if (given.Length == 0)
         {
@@ -231,12 +233,12 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
     {
         lock (_lockObject_2)
         {
-            IObjectPool<T> pool = Pools.TryGetValue(typeof(T), out IObjectPool? stored)
-                ? (IObjectPool<T>)stored
-                : Store(typeof(T), new ObjectPool<T>());
+            ObjectPool pool = Pools.TryGetValue(typeof(T), out IObjectPool? stored)
+                ? (ObjectPool)(IObjectPool<T>)stored
+                : Store(typeof(T), ObjectPool<T>.Open());
             Remember(ref _typed, Slot<T>.Index, pool);
             RuntimeTypeSlots.Add(typeof(T), Slot<T>.Index);
-            return pool;
+            return (IObjectPool<T>)pool;
         }
     }
 
@@ -255,12 +257,12 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
     {
         lock (_lockObject_2)
         {
-            IObjectPool<TClass> pool = Pools.TryGetValue(typeof(TClass), out IObjectPool? stored)
-                ? (IObjectPool<TClass>)stored
+            ObjectPool pool = Pools.TryGetValue(typeof(TClass), out IObjectPool? stored)
+                ? (ObjectPool)(IObjectPool<TClass>)stored
                 : Store(typeof(TClass), new ObjectPool<TClass, TAllocator>());
             Remember(ref _typed, Slot<TClass>.Index, pool);
             RuntimeTypeSlots.Add(typeof(TClass), Slot<TClass>.Index);
-            return pool;
+            return (IObjectPool<TClass>)pool;
         }
     }
 
@@ -283,7 +285,7 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
                 ?? throw new InvalidOperationException("The object pool manager is not created.");
             if (!pools.TryGetValue(typeof(TAllocator), out IObjectPool? stored))
             {
-                ObjectPool made = AllocatorConstructor<TAllocator>.New() is IPoolMakingAllocator<TClass> maker
+                ObjectPool made = AllocatorConstructor<TAllocator>.AsNew() is IPoolMakingAllocator<TClass> maker
                     ? maker.MakePool()
                     : new ObjectPool<TClass, TAllocator>();
                 made.Initialize();
@@ -292,7 +294,7 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
             }
 
             var pool = (IObjectPool<TClass>)stored;
-            Remember(ref _byAllocator, Slot<TClass, TAllocator>.Index, pool);
+            Remember(ref _byAllocator, Slot<TClass, TAllocator>.Index, (ObjectPool)pool);
             return pool;
         }
     }
@@ -302,25 +304,25 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
     // otherwise find there a pool the next manager stored. The storage is given up only after the field stopped
     // naming it, so a slot holding the next manager's pool is always seen with the field changed.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static IObjectPool? Cached(ref IObjectPool?[] cache, int slot)
+    private static ObjectPool? Cached(ref ObjectPool?[] cache, int slot)
     {
-        IObjectPool?[] pools = Volatile.Read(ref cache);
+        ObjectPool?[] pools = Volatile.Read(ref cache);
         if ((uint)slot >= (uint)pools.Length)
         {
             return null;
         }
 
-        IObjectPool? pool = Volatile.Read(ref pools[slot]);
+        ObjectPool? pool = Volatile.Read(ref pools[slot]);
         return ReferenceEquals(Volatile.Read(ref cache), pools) ? pool : null;
     }
 
     // Called under _lockObject_2.
-    private static void Remember(ref IObjectPool?[] cache, int slot, IObjectPool pool)
+    private static void Remember(ref ObjectPool?[] cache, int slot, ObjectPool pool)
     {
-        IObjectPool?[] pools = cache;
+        ObjectPool?[] pools = cache;
         if (slot >= pools.Length)
         {
-            var grown = new IObjectPool?[Math.Max(slot + 1, pools.Length * 2)];
+            var grown = new ObjectPool?[Math.Max(slot + 1, pools.Length * 2)];
             Array.Copy(pools, grown, pools.Length);
             grown[slot] = pool;
             Volatile.Write(ref cache, grown);
@@ -336,7 +338,7 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>, IObjectPoolManage
     /// the pool the dictionary holds for the type (both are set together and emptied together by OnCreate), so a
     /// hit is what the locked look-up would find; a miss takes that look-up.
     /// </summary>
-    private IObjectPool? CachedByRuntimeType(Type type) =>
+    private ObjectPool? CachedByRuntimeType(Type type) =>
         RuntimeTypeSlots.TryGet(type, out int slot) ? Cached(ref _typed, slot) : null;
 
     /// <summary>

@@ -58,6 +58,65 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
         }
     }
 
+    // Pools of this type that became unreachable, for the next scopes to take up in place of new ones, as the plain
+    // pools' spare shells (see ObjectPool<TClass>): a pool comes here only from its finalizer, once nothing refers to
+    // it, so no late return can reach it after it is taken up. The lists it held then are dropped.
+    private const int SpareShellLimit = 4;
+    private static readonly Lock SpareShellsLock = new();
+    private static readonly List<SizedListPool<T>> SpareShells = new(SpareShellLimit);
+
+    /// <summary>
+    /// A pool no one else can reach, not yet initialized, with the given preset storage: an unreachable pool of that
+    /// preset taken up again, else a new one.
+    /// </summary>
+    public static SizedListPool<T> Open(int presetCapacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(presetCapacity);
+        SizedListPool<T>? shell = null;
+        lock (SpareShellsLock)
+        {
+            for (int i = SpareShells.Count - 1; i >= 0; i--)
+            {
+                if (SpareShells[i]._presetCapacity == presetCapacity)
+                {
+                    shell = SpareShells[i];
+                    SpareShells.RemoveAt(i);
+                    break;
+                }
+            }
+        }
+
+        if (shell == null)
+        {
+            return new SizedListPool<T>(presetCapacity);
+        }
+
+        // Its own storage was emptied by the finalizer; a spare one holds lists a dropped pool left as new.
+        lock (SpareLock)
+        {
+            if (Spares.TryPop(out Storage? spare))
+            {
+                shell._storage = spare;
+            }
+        }
+
+        GC.ReRegisterForFinalize(shell);
+        return shell;
+    }
+
+    ~SizedListPool()
+    {
+        _storage.Count = 0;
+        _storage.Trim(0);
+        lock (SpareShellsLock)
+        {
+            if (SpareShells.Count < SpareShellLimit)
+            {
+                SpareShells.Add(this);
+            }
+        }
+    }
+
     /// <summary>Number of lists the pool counts as held (the sizes of its sequence).</summary>
     public int Count
     {
@@ -218,6 +277,8 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
     }
 
     protected override object OnGetInternal() => Get();
+
+    public override void Return(object obj) => Return(Checked<List<T>>(obj));
 
     protected override void OnReturnInternal(object obj) => Return(Checked<List<T>>(obj));
 

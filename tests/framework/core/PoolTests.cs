@@ -43,6 +43,23 @@ public sealed class CountingAllocator : IPoolObjectAllocator<Resettable>
     public void Reset(Resettable obj) => obj.Resets++;
 }
 
+/// <summary>An allocator that numbers what it makes in a field of its own: each pool's must start from one.</summary>
+public sealed class NumberingAllocator : IPoolObjectAllocator<CountedMadeProbe>
+{
+    private int _made;
+
+    public CountedMadeProbe Alloc() => new() { Number = ++_made };
+
+    public void Reset(CountedMadeProbe obj)
+    {
+    }
+}
+
+public sealed class CountedMadeProbe
+{
+    public int Number;
+}
+
 /// <summary>An allocator for two object types: the manager keys its pool by the allocator alone.</summary>
 public sealed class TwoTypeAllocator : IPoolObjectAllocator<Item>, IPoolObjectAllocator<Resettable>
 {
@@ -84,6 +101,30 @@ public sealed class DropRaceProbe
 /// <summary>The object type of the late-return test alone, so that no other test shares its pools' storage.</summary>
 public sealed class LateProbe
 {
+}
+
+/// <summary>The object type of the test of dropped pools taken up again alone, so that no other test takes up its pools.</summary>
+public sealed class ShellProbe
+{
+}
+
+/// <summary>An object whose reset hands the child it holds back to the pool it is being returned to.</summary>
+public sealed class NestingProbe : IPoolObjectResetable
+{
+    public ObjectPool<NestingProbe>? Pool;
+    public NestingProbe? Child;
+
+    public void Reset()
+    {
+        NestingProbe? child = Child;
+        Child = null;
+        if (child != null)
+        {
+            Pool!.Return(child);
+        }
+
+        Pool = null;
+    }
 }
 
 /// <summary>A message-like object whose reset restores every field a new one has.</summary>
@@ -297,6 +338,19 @@ public class PoolTests
     }
 
     [Fact]
+    public void Each_pool_of_an_allocator_with_state_has_an_allocator_of_its_own()
+    {
+        // An allocator without instance fields may be one for all pools; one with a field never is.
+        var first = new ObjectPool<CountedMadeProbe, NumberingAllocator>();
+        first.Initialize();
+        var second = new ObjectPool<CountedMadeProbe, NumberingAllocator>();
+        second.Initialize();
+        Assert.Equal(128, Enumerable.Range(0, 128).Max(_ => second.Get().Number));
+        Assert.Equal(129, second.Get().Number);
+        Assert.Equal(128, first.Get().Number);
+    }
+
+    [Fact]
     public void DoubleReturnPoolsOnce()
     {
         var plain = new ObjectPool<Resettable>();
@@ -316,6 +370,35 @@ public class PoolTests
         allocated.Return(y);
         Assert.Equal(2, y.Resets);
         Assert.Equal(128, allocated.Count);
+    }
+
+    [Fact]
+    public void An_object_whose_reset_returns_others_to_its_pool_is_pooled_once_with_them_through_the_index_rebuilds()
+    {
+        // 200 parents each holding a child: every parent's Reset pushes its child first, growing the pool past
+        // several rebuilds of its index between a parent's look-up and its own push.
+        var pool = new ObjectPool<NestingProbe>();
+        pool.Initialize();
+        List<NestingProbe> parents = Enumerable.Range(0, 200).Select(_ => pool.Get()).ToList();
+        List<NestingProbe> children = Enumerable.Range(0, 200).Select(_ => pool.Get()).ToList();
+        for (int i = 0; i < parents.Count; i++)
+        {
+            (parents[i].Pool, parents[i].Child) = (pool, children[i]);
+        }
+
+        // A child already pooled when its parent hands it back, and a parent handed back twice.
+        pool.Return(children[7]);
+        parents.ForEach(pool.Return);
+        pool.Return(parents[0]);
+        Assert.Equal(400, pool.Count);
+
+        // Every object is a member once: handing them all back again changes nothing, and all 400 come out once.
+        parents.Concat(children).ToList().ForEach(pool.Return);
+        Assert.Equal(400, pool.Count);
+        List<NestingProbe> drained = Enumerable.Range(0, 400).Select(_ => pool.Get()).ToList();
+        Assert.Equal(400, drained.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.True(parents.Concat(children).All(p => drained.Contains(p)));
+        Assert.All(drained, p => Assert.Null(p.Child));
     }
 
     /// <summary>
@@ -785,6 +868,44 @@ public class PoolTests
         Assert.Equal(200, handed.Distinct(ReferenceEqualityComparer.Instance).Count());
         handed.ForEach(again.Return);
         second.Destroy();
+    }
+
+    [Fact]
+    public void A_pool_nothing_refers_to_any_more_is_taken_up_by_the_next_manager_holding_none_of_what_came_back_late()
+    {
+        // The dropped manager's pool got objects back after the drop; then the manager, the pool and every holder of
+        // them went. The next manager reaches that very pool again, and what it hands out never includes those
+        // objects. (A pool anyone still refers to is never taken up: the tests above hold theirs.)
+        (WeakReference dropped, List<ShellProbe> late) = DropAManagerWhosePoolGotObjectsBackLate();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var second = new ObjectPoolManager();
+        second.Create();
+        IObjectPool<ShellProbe> again = second.GetObjectPool<ShellProbe>();
+        Assert.Same(dropped.Target, again);
+        var lateSet = new HashSet<ShellProbe>(late, ReferenceEqualityComparer.Instance);
+        List<ShellProbe> handed = Enumerable.Range(0, 200).Select(_ => again.Get()).ToList();
+        Assert.DoesNotContain(handed, lateSet.Contains);
+        Assert.Equal(200, handed.Distinct(ReferenceEqualityComparer.Instance).Count());
+        handed.ForEach(again.Return);
+        Assert.Same(handed[^1], again.Get());
+        second.Destroy();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (WeakReference Pool, List<ShellProbe> Late) DropAManagerWhosePoolGotObjectsBackLate()
+    {
+        var first = new ObjectPoolManager();
+        first.Create();
+        IObjectPool<ShellProbe> pool = first.GetObjectPool<ShellProbe>();
+        List<ShellProbe> taken = Enumerable.Range(0, 130).Select(_ => pool.Get()).ToList();
+        first.Destroy();
+        taken.ForEach(pool.Return);
+
+        // Tracks the pool through its finalization, which is when it is kept for the next manager.
+        return (new WeakReference(pool, trackResurrection: true), taken);
     }
 
     [Fact]

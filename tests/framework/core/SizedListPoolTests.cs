@@ -16,9 +16,44 @@ public sealed class SizedProbeAllocator : IPoolObjectAllocator<List<SizedProbe>>
     public ObjectPool MakePool() => new SizedListPool<SizedProbe>(64);
 }
 
+/// <summary>The element type of the test of dropped sized pools taken up again alone.</summary>
+public readonly record struct SizedShellProbe(int Value);
+
 [Collection(LoggerCollection.Name)]
 public class SizedListPoolTests
 {
+    [Fact]
+    public void A_pool_nothing_refers_to_any_more_is_taken_up_by_the_next_open_of_its_preset_holding_none_of_its_lists()
+    {
+        (WeakReference dropped, List<List<SizedShellProbe>> late) = DropAPoolThatGotListsBack();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        // Another preset never takes it up; its own does, as if new: the fill's sizes, none of the lists it held.
+        SizedListPool<SizedShellProbe> other = SizedListPool<SizedShellProbe>.Open(16);
+        Assert.NotSame(dropped.Target, other);
+        SizedListPool<SizedShellProbe> again = SizedListPool<SizedShellProbe>.Open(64);
+        Assert.Same(dropped.Target, again);
+        again.Initialize();
+        Assert.Equal(ObjectPool.InitSize, again.Count);
+        List<List<SizedShellProbe>> handed = Enumerable.Range(0, 200).Select(_ => again.Get()).ToList();
+        Assert.All(handed.Take(ObjectPool.InitSize), list => Assert.Equal((0, 64), (list.Count, list.Capacity)));
+        Assert.DoesNotContain(handed, list => late.Any(held => ReferenceEquals(held, list)));
+        Assert.Equal(200, handed.Distinct(ReferenceEqualityComparer.Instance).Count());
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (WeakReference Pool, List<List<SizedShellProbe>> Late) DropAPoolThatGotListsBack()
+    {
+        SizedListPool<SizedShellProbe> pool = SizedListPool<SizedShellProbe>.Open(64);
+        pool.Initialize();
+        List<List<SizedShellProbe>> taken = Enumerable.Range(0, 130).Select(_ => pool.Get()).ToList();
+        taken.ForEach(list => list.Add(new SizedShellProbe(7)));
+        taken.ForEach(pool.Return);
+        return (new WeakReference(pool, trackResurrection: true), taken);
+    }
+
     private enum Step
     {
         Get,

@@ -17,5 +17,5 @@ internal sealed class LogicListAllocator<T> : IPoolObjectAllocator<List<T>>, IPo
 
     public void Reset(List<T> obj) => obj.Clear();
 
-    public ObjectPool MakePool() => new SizedListPool<T>(PresetLength);
+    public ObjectPool MakePool() => SizedListPool<T>.Open(PresetLength);
 }
