@@ -202,7 +202,7 @@ public abstract class SetOrder(string name, string setting) : UnitAction(name)
         _value = false;
     }
 
-    public override BtStatus tick(Tick tick) => GameNode.Entity(tick) is { } entity ? Order(entity) : BtStatus.FAILURE;
+    public sealed override BtStatus tick(Tick tick) => GameNode.Entity(tick) is { } entity ? Order(entity) : BtStatus.FAILURE;
 
     internal override BtStatus Run(LogicContexts contexts, LogicThingEntity entity) => Order(entity);
 
