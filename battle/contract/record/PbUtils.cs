@@ -3,6 +3,7 @@ using System.Linq.Expressions;
 using System.Reflection;
 using Battle.Com.Exceptions;
 using Google.Protobuf;
+using Google.Protobuf.Collections;
 using Google.Protobuf.Reflection;
 using nLoom.Lockstep.Core;
 
@@ -64,6 +65,39 @@ public static class PbUtils
     }
 
     /// <summary>A new message of type <typeparamref name="TPb"/> filled from the model object.</summary>
+    /// <summary>
+    /// Makes <paramref name="target"/> hold one message per item of <paramref name="source"/>, in order: the messages
+    /// it already holds are filled again by <paramref name="fill"/>, the missing ones made new and filled, the ones
+    /// past the end dropped. Sized once, so the list does not grow through its doublings; the capacity is not part of
+    /// the message.
+    /// </summary>
+    internal static void Refill<TItem, TPb>(RepeatedField<TPb> target, List<TItem> source, Func<TItem, TPb, TPb> fill)
+        where TPb : class, new()
+    {
+        int count = source.Count;
+        while (target.Count > count)
+        {
+            target.RemoveAt(target.Count - 1);
+        }
+
+        if (target.Capacity < count)
+        {
+            target.Capacity = count;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            if (i < target.Count)
+            {
+                fill(source[i], target[i]);
+            }
+            else
+            {
+                target.Add(fill(source[i], new TPb()));
+            }
+        }
+    }
+
     public static TPb ExportToNew<TPb>(object sourceData) where TPb : new()
     {
         var pbData = new TPb();

@@ -205,31 +205,7 @@ public class Card : ICloneable<Card>
         pbData.DefaultSkillData = DefaultSkillData?.ExportPbDataInto(pbData.DefaultSkillData ?? new PBSkillData());
         pbData.UltimateSkillData = UltimateSkillData?.ExportPbDataInto(pbData.UltimateSkillData ?? new PBSkillData());
 
-        var skills = pbData.AllSkillDataList;
-        int count = AllSkillDataList.Count;
-        while (skills.Count > count)
-        {
-            skills.RemoveAt(skills.Count - 1);
-        }
-
-        // Sized once, so the list does not grow through its doublings; the capacity is not part of the message.
-        if (skills.Capacity < count)
-        {
-            skills.Capacity = count;
-        }
-
-        for (int i = 0; i < count; i++)
-        {
-            if (i < skills.Count)
-            {
-                AllSkillDataList[i].ExportPbDataInto(skills[i]);
-            }
-            else
-            {
-                skills.Add(AllSkillDataList[i].ExportPbData());
-            }
-        }
-
+        PbUtils.Refill(pbData.AllSkillDataList, AllSkillDataList, static (skill, pb) => skill.ExportPbDataInto(pb));
         return pbData;
     }
 
@@ -295,30 +271,7 @@ public class CardGroup
     /// </summary>
     internal PBCardGroup ExportPbDataInto(PBCardGroup pbData)
     {
-        var cards = pbData.Cards;
-        int count = Cards.Count;
-        while (cards.Count > count)
-        {
-            cards.RemoveAt(cards.Count - 1);
-        }
-
-        if (cards.Capacity < count)
-        {
-            cards.Capacity = count;
-        }
-
-        for (int i = 0; i < count; i++)
-        {
-            if (i < cards.Count)
-            {
-                Cards[i].ExportPbDataInto(cards[i]);
-            }
-            else
-            {
-                cards.Add(Cards[i].ExportPbData());
-            }
-        }
-
+        PbUtils.Refill(pbData.Cards, Cards, static (card, pb) => card.ExportPbDataInto(pb));
         return pbData;
     }
 
