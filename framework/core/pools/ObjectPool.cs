@@ -318,7 +318,8 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
     private static readonly object _instanceLockObject = new();
     private static volatile TPool? _shared;
 
-    private protected readonly Lock _lockObject = new();
+    // Not readonly: a pool taken up again after its finalizer ran gets a new lock (see Reopen).
+    private protected Lock _lockObject = new();
     private protected PooledStack<TClass> _objects = TakeSpareStack() ?? new(InitSize);
 
     /// <summary>The process-wide pool of this closed type, made and initialized on first use.</summary>
@@ -398,6 +399,9 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
     /// </summary>
     private protected void Reopen()
     {
+        // A lock a thread once waited for keeps a wait event, and the collector finalized that event's handle with
+        // this pool: waiting for the old lock again would throw.
+        _lockObject = new Lock();
         PooledStack<TClass>? spare = TakeSpareStack();
         if (spare != null)
         {
@@ -512,7 +516,8 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
     ~ObjectPool()
     {
         // A derived type's pool is not one of this type; and the objects held now are dropped with their holders.
-        if (GetType() != typeof(ObjectPool<TClass>))
+        // A pool whose construction threw has no stack, and must not throw here: a throwing finalizer ends the process.
+        if (GetType() != typeof(ObjectPool<TClass>) || _objects is null)
         {
             return;
         }

@@ -44,7 +44,8 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
     private const int KeptPerShelf = 16;
 
     private readonly int _presetCapacity;
-    private readonly Lock _lock = new();
+    // Not readonly: a pool taken up again after its finalizer ran gets a new lock (see Open).
+    private Lock _lock = new();
     private Storage _storage;
 
     /// <param name="presetCapacity">The storage a list has when the plain pool made it: at the fill and when empty.</param>
@@ -91,6 +92,10 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
             return new SizedListPool<T>(presetCapacity);
         }
 
+        // A lock a thread once waited for keeps a wait event, and the collector finalized that event's handle with
+        // the pool: waiting for the old lock again would throw.
+        shell._lock = new Lock();
+
         // Its own storage was emptied by the finalizer; a spare one holds lists a dropped pool left as new.
         lock (SpareLock)
         {
@@ -106,6 +111,13 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
 
     ~SizedListPool()
     {
+        // A pool refused by its constructor has no storage, and must not throw here: a throwing finalizer ends the
+        // process.
+        if (_storage is null)
+        {
+            return;
+        }
+
         _storage.Count = 0;
         _storage.Trim(0);
         lock (SpareShellsLock)
