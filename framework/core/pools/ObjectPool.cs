@@ -318,7 +318,7 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
     private static readonly object _instanceLockObject = new();
     private static volatile TPool? _shared;
 
-    // Not readonly: a pool taken up again after its finalizer ran gets a new lock (see Reopen).
+    // Not readonly: a pool taken up again after its finalizer ran may get a new lock (see ObjectPool<TClass>.Open).
     private protected Lock _lockObject = new();
     private protected PooledStack<TClass> _objects = TakeSpareStack() ?? new(InitSize);
 
@@ -399,9 +399,6 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
     /// </summary>
     private protected void Reopen()
     {
-        // A lock a thread once waited for keeps a wait event, and the collector finalized that event's handle with
-        // this pool: waiting for the old lock again would throw.
-        _lockObject = new Lock();
         PooledStack<TClass>? spare = TakeSpareStack();
         if (spare != null)
         {
@@ -494,6 +491,13 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
     private static readonly Lock SpareShellsLock = new();
     private static readonly Stack<ObjectPool<TClass>> SpareShells = new();
 
+    // A lock a thread once waited for keeps a wait event, whose handle the collector finalizes with a dropped pool
+    // that is the lock's only holder: waiting for that lock again would throw. A pool taken up again therefore gets
+    // a lock held here as well, which nothing finalizes, and keeps it from then on; the lock is let go when its pool
+    // is dropped for good (the finalizer keeps no shell). Under SpareShellsLock.
+    private static readonly List<Lock> HeldLocks = new();
+    private bool _lockHeld;
+
     /// <summary>A pool of this type no one else can reach, not yet initialized: an unreachable one taken up again, else a new one.</summary>
     internal static ObjectPool<TClass> Open()
     {
@@ -509,6 +513,18 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
         }
 
         shell.Reopen();
+        if (!shell._lockHeld)
+        {
+            var made = new Lock();
+            lock (SpareShellsLock)
+            {
+                HeldLocks.Add(made);
+            }
+
+            shell._lockObject = made;
+            shell._lockHeld = true;
+        }
+
         GC.ReRegisterForFinalize(shell);
         return shell;
     }
@@ -528,6 +544,10 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
             if (SpareShells.Count < SpareShellLimit)
             {
                 SpareShells.Push(this);
+            }
+            else if (_lockHeld)
+            {
+                HeldLocks.Remove(_lockObject);
             }
         }
     }

@@ -44,7 +44,7 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
     private const int KeptPerShelf = 16;
 
     private readonly int _presetCapacity;
-    // Not readonly: a pool taken up again after its finalizer ran gets a new lock (see Open).
+    // Not readonly: a pool taken up again after its finalizer ran may get a new lock (see Open).
     private Lock _lock = new();
     private Storage _storage;
 
@@ -65,6 +65,11 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
     private const int SpareShellLimit = 4;
     private static readonly Lock SpareShellsLock = new();
     private static readonly List<SizedListPool<T>> SpareShells = new(SpareShellLimit);
+
+    // The locks of pools taken up again, held here so that nothing finalizes their wait events, as for the plain
+    // pools (see ObjectPool<TClass>). Under SpareShellsLock.
+    private static readonly List<Lock> HeldLocks = new();
+    private bool _lockHeld;
 
     /// <summary>
     /// A pool no one else can reach, not yet initialized, with the given preset storage: an unreachable pool of that
@@ -92,9 +97,19 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
             return new SizedListPool<T>(presetCapacity);
         }
 
-        // A lock a thread once waited for keeps a wait event, and the collector finalized that event's handle with
-        // the pool: waiting for the old lock again would throw.
-        shell._lock = new Lock();
+        // A lock a thread once waited for keeps a wait event, whose handle the collector finalized with the pool
+        // when the pool alone held the lock: the pool gets one held here from now on.
+        if (!shell._lockHeld)
+        {
+            var made = new Lock();
+            lock (SpareShellsLock)
+            {
+                HeldLocks.Add(made);
+            }
+
+            shell._lock = made;
+            shell._lockHeld = true;
+        }
 
         // Its own storage was emptied by the finalizer; a spare one holds lists a dropped pool left as new.
         lock (SpareLock)
@@ -125,6 +140,10 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
             if (SpareShells.Count < SpareShellLimit)
             {
                 SpareShells.Add(this);
+            }
+            else if (_lockHeld)
+            {
+                HeldLocks.Remove(_lock);
             }
         }
     }

@@ -909,26 +909,33 @@ public class PoolTests
     {
         // A lock that a thread once had to wait for keeps a wait event, whose handle the collector finalizes with
         // the dropped pool: a pool taken up again must not lock with that lock any more.
-        WeakReference dropped = DropAPoolWaitedFor(sized);
-        for (int i = 0; i < 2; i++)
+        // Twice: a pool made new, then the same pool taken up again with the lock it got then.
+        WeakReference dropped = DropAPoolWaitedFor(sized, null);
+        for (int round = 0; round < 2; round++)
         {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
+            for (int i = 0; i < 2; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
 
-        ObjectPool again = sized ? SizedListPool<LockShellSizedProbe>.Open(64) : ObjectPool<LockShellProbe>.Open();
-        Assert.Same(dropped.Target, again);
-        again.Initialize();
-        Assert.Null(WaitForLockOnAnotherThread(again));
-        Assert.NotNull(again.Get());
+            dropped = DropAPoolWaitedFor(sized, dropped);
+        }
     }
 
+    // Opens a pool (the one dropped before, when one was), waits for its lock once and drops it.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static WeakReference DropAPoolWaitedFor(bool sized)
+    private static WeakReference DropAPoolWaitedFor(bool sized, WeakReference? before)
     {
         ObjectPool pool = sized ? SizedListPool<LockShellSizedProbe>.Open(64) : ObjectPool<LockShellProbe>.Open();
+        if (before != null)
+        {
+            Assert.Same(before.Target, pool);
+        }
+
         pool.Initialize();
         Assert.Null(WaitForLockOnAnotherThread(pool));
+        Assert.NotNull(pool.Get());
         return new WeakReference(pool, trackResurrection: true);
     }
 
