@@ -318,7 +318,8 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
     private static readonly object _instanceLockObject = new();
     private static volatile TPool? _shared;
 
-    private protected readonly Lock _lockObject = new();
+    // Not readonly: a pool taken up again after its finalizer ran may get a new lock (see ObjectPool<TClass>.Open).
+    private protected Lock _lockObject = new();
     private protected PooledStack<TClass> _objects = TakeSpareStack() ?? new(InitSize);
 
     /// <summary>The process-wide pool of this closed type, made and initialized on first use.</summary>
@@ -490,6 +491,13 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
     private static readonly Lock SpareShellsLock = new();
     private static readonly Stack<ObjectPool<TClass>> SpareShells = new();
 
+    // A lock a thread once waited for keeps a wait event, whose handle the collector finalizes with a dropped pool
+    // that is the lock's only holder: waiting for that lock again would throw. A pool taken up again therefore gets
+    // a lock held here as well, which nothing finalizes, and keeps it from then on; the lock is let go when its pool
+    // is dropped for good (the finalizer keeps no shell). Under SpareShellsLock.
+    private static readonly List<Lock> HeldLocks = new();
+    private bool _lockHeld;
+
     /// <summary>A pool of this type no one else can reach, not yet initialized: an unreachable one taken up again, else a new one.</summary>
     internal static ObjectPool<TClass> Open()
     {
@@ -505,6 +513,18 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
         }
 
         shell.Reopen();
+        if (!shell._lockHeld)
+        {
+            var made = new Lock();
+            lock (SpareShellsLock)
+            {
+                HeldLocks.Add(made);
+            }
+
+            shell._lockObject = made;
+            shell._lockHeld = true;
+        }
+
         GC.ReRegisterForFinalize(shell);
         return shell;
     }
@@ -512,7 +532,8 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
     ~ObjectPool()
     {
         // A derived type's pool is not one of this type; and the objects held now are dropped with their holders.
-        if (GetType() != typeof(ObjectPool<TClass>))
+        // A pool whose construction threw has no stack, and must not throw here: a throwing finalizer ends the process.
+        if (GetType() != typeof(ObjectPool<TClass>) || _objects is null)
         {
             return;
         }
@@ -523,6 +544,10 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
             if (SpareShells.Count < SpareShellLimit)
             {
                 SpareShells.Push(this);
+            }
+            else if (_lockHeld)
+            {
+                HeldLocks.Remove(_lockObject);
             }
         }
     }

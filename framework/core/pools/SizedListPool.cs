@@ -44,7 +44,8 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
     private const int KeptPerShelf = 16;
 
     private readonly int _presetCapacity;
-    private readonly Lock _lock = new();
+    // Not readonly: a pool taken up again after its finalizer ran may get a new lock (see Open).
+    private Lock _lock = new();
     private Storage _storage;
 
     /// <param name="presetCapacity">The storage a list has when the plain pool made it: at the fill and when empty.</param>
@@ -64,6 +65,11 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
     private const int SpareShellLimit = 4;
     private static readonly Lock SpareShellsLock = new();
     private static readonly List<SizedListPool<T>> SpareShells = new(SpareShellLimit);
+
+    // The locks of pools taken up again, held here so that nothing finalizes their wait events, as for the plain
+    // pools (see ObjectPool<TClass>). Under SpareShellsLock.
+    private static readonly List<Lock> HeldLocks = new();
+    private bool _lockHeld;
 
     /// <summary>
     /// A pool no one else can reach, not yet initialized, with the given preset storage: an unreachable pool of that
@@ -91,6 +97,20 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
             return new SizedListPool<T>(presetCapacity);
         }
 
+        // A lock a thread once waited for keeps a wait event, whose handle the collector finalized with the pool
+        // when the pool alone held the lock: the pool gets one held here from now on.
+        if (!shell._lockHeld)
+        {
+            var made = new Lock();
+            lock (SpareShellsLock)
+            {
+                HeldLocks.Add(made);
+            }
+
+            shell._lock = made;
+            shell._lockHeld = true;
+        }
+
         // Its own storage was emptied by the finalizer; a spare one holds lists a dropped pool left as new.
         lock (SpareLock)
         {
@@ -106,6 +126,13 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
 
     ~SizedListPool()
     {
+        // A pool refused by its constructor has no storage, and must not throw here: a throwing finalizer ends the
+        // process.
+        if (_storage is null)
+        {
+            return;
+        }
+
         _storage.Count = 0;
         _storage.Trim(0);
         lock (SpareShellsLock)
@@ -113,6 +140,10 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
             if (SpareShells.Count < SpareShellLimit)
             {
                 SpareShells.Add(this);
+            }
+            else if (_lockHeld)
+            {
+                HeldLocks.Remove(_lock);
             }
         }
     }

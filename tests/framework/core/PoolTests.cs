@@ -108,6 +108,14 @@ public sealed class ShellProbe
 {
 }
 
+/// <summary>The object type of the test of a taken-up pool's lock alone, so that no other test takes up its pools.</summary>
+public sealed class LockShellProbe
+{
+}
+
+/// <summary>The element type of the sized pools of the test of a taken-up pool's lock alone.</summary>
+public readonly record struct LockShellSizedProbe(int Value);
+
 /// <summary>An object whose reset hands the child it holds back to the pool it is being returned to.</summary>
 public sealed class NestingProbe : IPoolObjectResetable
 {
@@ -892,6 +900,86 @@ public class PoolTests
         handed.ForEach(again.Return);
         Assert.Same(handed[^1], again.Get());
         second.Destroy();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pool_taken_up_again_can_still_be_waited_for_after_its_lock_was_waited_for_before_it_was_dropped(bool sized)
+    {
+        // A lock that a thread once had to wait for keeps a wait event, whose handle the collector finalizes with
+        // the dropped pool: a pool taken up again must not lock with that lock any more.
+        // Twice: a pool made new, then the same pool taken up again with the lock it got then.
+        WeakReference dropped = DropAPoolWaitedFor(sized, null);
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+
+            dropped = DropAPoolWaitedFor(sized, dropped);
+        }
+    }
+
+    // Opens a pool (the one dropped before, when one was), waits for its lock once and drops it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference DropAPoolWaitedFor(bool sized, WeakReference? before)
+    {
+        ObjectPool pool = sized ? SizedListPool<LockShellSizedProbe>.Open(64) : ObjectPool<LockShellProbe>.Open();
+        if (before != null)
+        {
+            Assert.Same(before.Target, pool);
+        }
+
+        pool.Initialize();
+        Assert.Null(WaitForLockOnAnotherThread(pool));
+        Assert.NotNull(pool.Get());
+        return new WeakReference(pool, trackResurrection: true);
+    }
+
+    // Holds the pool's lock until a Get on another thread has waited for it; what that Get threw, if anything.
+    private static Exception? WaitForLockOnAnotherThread(ObjectPool pool)
+    {
+        Lock held = LockOf(pool);
+        Exception? thrown = null;
+        var waiter = new Thread(() =>
+        {
+            try
+            {
+                pool.Get();
+            }
+            catch (Exception e)
+            {
+                thrown = e;
+            }
+        });
+        lock (held)
+        {
+            // Long enough for the Get to stop spinning and wait.
+            waiter.Start();
+            Thread.Sleep(500);
+        }
+
+        waiter.Join();
+        return thrown;
+    }
+
+    private static Lock LockOf(ObjectPool pool)
+    {
+        for (Type? type = pool.GetType(); type != null; type = type.BaseType)
+        {
+            foreach (System.Reflection.FieldInfo field in type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if (field.FieldType == typeof(Lock))
+                {
+                    return (Lock)field.GetValue(pool)!;
+                }
+            }
+        }
+
+        throw new InvalidOperationException("The pool has no lock.");
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -23,6 +23,20 @@ public readonly record struct SizedShellProbe(int Value);
 public class SizedListPoolTests
 {
     [Fact]
+    public void A_negative_preset_storage_is_refused_and_the_refused_pool_is_finalized_quietly()
+    {
+        // The refused pool was made before its constructor threw: its finalizer runs on a pool without storage,
+        // and a finalizer that throws ends the process.
+        Assert.Throws<ArgumentOutOfRangeException>(() => new SizedListPool<SizedShellProbe>(-1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SizedListPool<SizedShellProbe>.Open(-1));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        SizedListPool<SizedShellProbe> pool = SizedListPool<SizedShellProbe>.Open(4);
+        pool.Initialize();
+        Assert.Equal(4, pool.Get().Capacity);
+    }
+
+    [Fact]
     public void A_pool_nothing_refers_to_any_more_is_taken_up_by_the_next_open_of_its_preset_holding_none_of_its_lists()
     {
         (WeakReference dropped, List<List<SizedShellProbe>> late) = DropAPoolThatGotListsBack();
