@@ -182,12 +182,16 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
     public List<T> Get(int count)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
+        List<T> list;
         lock (_lock)
         {
             Storage storage = _storage;
             int capacity = storage.Count > 0 ? storage.Sequence[--storage.Count] : _presetCapacity;
-            return storage.Take(GrownCapacity(capacity, count));
+            list = storage.Take(GrownCapacity(capacity, count));
         }
+
+        GC.KeepAlive(this);
+        return list;
     }
 
     /// <summary>
@@ -243,13 +247,16 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
         {
             // The shelf's push refuses a list it holds already, so the list is looked up there once; a list kept
             // for a borrow is not shelved either. Only a list shelved now adds its size to the sequence.
-            if (_storage.Borrowed.Contains(obj) || !_storage.ShelfFor(obj.Capacity).TryPush(obj))
+            if (!_storage.Borrowed.Contains(obj) && _storage.ShelfFor(obj.Capacity).TryPush(obj))
             {
-                return;
+                _storage.Push(obj.Capacity);
             }
-
-            _storage.Push(obj.Capacity);
         }
+
+        // A caller may drop its last reference to the pool with this call. Once the storage is read, nothing above
+        // names the pool, and the collector could finalize it, emptying the storage for a later pool, while the push
+        // still runs: the pool stays reachable until the storage is written. The same holds for every change below.
+        GC.KeepAlive(this);
     }
 
     /// <summary>
@@ -270,6 +277,8 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
                 _storage.ShelfFor(list.Capacity).TryPush(list);
             }
         }
+
+        GC.KeepAlive(this);
     }
 
     /// <summary>
@@ -278,10 +287,14 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
     /// </summary>
     public List<T> Borrow()
     {
+        List<T> borrowed;
         lock (_lock)
         {
-            return _storage.Borrowed.TryPop(out List<T> list) ? list : [];
+            borrowed = _storage.Borrowed.TryPop(out List<T> list) ? list : [];
         }
+
+        GC.KeepAlive(this);
+        return borrowed;
     }
 
     /// <summary>
@@ -297,14 +310,14 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
         list.Clear();
         lock (_lock)
         {
-            if (_storage.Holds(list))
+            if (!_storage.Holds(list))
             {
-                return;
+                _storage.Push(capacity);
+                _storage.Borrowed.TryPush(list);
             }
-
-            _storage.Push(capacity);
-            _storage.Borrowed.TryPush(list);
         }
+
+        GC.KeepAlive(this);
     }
 
     protected override object OnGetInternal() => Get();
