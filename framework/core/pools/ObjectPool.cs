@@ -491,11 +491,7 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
     private static readonly Lock SpareShellsLock = new();
     private static readonly Stack<ObjectPool<TClass>> SpareShells = new();
 
-    // A lock a thread once waited for keeps a wait event, whose handle the collector finalizes with a dropped pool
-    // that is the lock's only holder: waiting for that lock again would throw. A pool taken up again therefore gets
-    // a lock held here as well, which nothing finalizes, and keeps it from then on; the lock is let go when its pool
-    // is dropped for good (the finalizer keeps no shell). Under SpareShellsLock.
-    private static readonly List<Lock> HeldLocks = new();
+    // Whether the lock is one of HeldPoolLocks', which a pool taken up again gets and keeps from then on.
     private bool _lockHeld;
 
     /// <summary>A pool of this type no one else can reach, not yet initialized: an unreachable one taken up again, else a new one.</summary>
@@ -515,13 +511,7 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
         shell.Reopen();
         if (!shell._lockHeld)
         {
-            var made = new Lock();
-            lock (SpareShellsLock)
-            {
-                HeldLocks.Add(made);
-            }
-
-            shell._lockObject = made;
+            shell._lockObject = HeldPoolLocks.Take();
             shell._lockHeld = true;
         }
 
@@ -547,7 +537,7 @@ public class ObjectPool<TClass> : ObjectPoolBase<TClass, ObjectPool<TClass>>
             }
             else if (_lockHeld)
             {
-                HeldLocks.Remove(_lockObject);
+                HeldPoolLocks.Release(_lockObject);
             }
         }
     }

@@ -66,9 +66,7 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
     private static readonly Lock SpareShellsLock = new();
     private static readonly List<SizedListPool<T>> SpareShells = new(SpareShellLimit);
 
-    // The locks of pools taken up again, held here so that nothing finalizes their wait events, as for the plain
-    // pools (see ObjectPool<TClass>). Under SpareShellsLock.
-    private static readonly List<Lock> HeldLocks = new();
+    // Whether the lock is one of HeldPoolLocks', which a pool taken up again gets and keeps from then on.
     private bool _lockHeld;
 
     /// <summary>
@@ -97,17 +95,9 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
             return new SizedListPool<T>(presetCapacity);
         }
 
-        // A lock a thread once waited for keeps a wait event, whose handle the collector finalized with the pool
-        // when the pool alone held the lock: the pool gets one held here from now on.
         if (!shell._lockHeld)
         {
-            var made = new Lock();
-            lock (SpareShellsLock)
-            {
-                HeldLocks.Add(made);
-            }
-
-            shell._lock = made;
+            shell._lock = HeldPoolLocks.Take();
             shell._lockHeld = true;
         }
 
@@ -143,7 +133,7 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
             }
             else if (_lockHeld)
             {
-                HeldLocks.Remove(_lock);
+                HeldPoolLocks.Release(_lock);
             }
         }
     }
