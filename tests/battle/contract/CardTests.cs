@@ -93,6 +93,8 @@ public class CardTests
         Assert.Throws<ArgumentException>(() => hand.OwnHand().OwnCard(1, new ObjectPool<Card>()));
         BattleStartedMessage started = manager.GetObjectPool<BattleStartedMessage>().Get();
         Card opening = Filled(started.OwnHand().OwnCard(0, records));
+        // A record whose default skill is its own reference goes on as new as well.
+        opening.OwnDefaultSkillData(105, 1);
         started.CardGroup = started.OwnHand().OwnGroup();
         started.CardGroup.Cards.Add(opening);
 
