@@ -42,8 +42,14 @@ public class LogicContexts : Contexts
     /// <summary>The skill records this battle's reads gave, handed on to later battles when it is torn down (see <see cref="Utils.ConfigUtils.HandOnSkillReads"/>).</summary>
     internal List<Battle.Com.Context.Combat.SkillConfData>? SkillReads;
 
-    /// <summary>The placements of cards that the next frames have still to apply (see <see cref="Thing.Cards.ThingCardUtils"/>).</summary>
-    internal List<Thing.Cards.PendingPlacement> PendingPlacements { get; } = [];
+    /// <summary>
+    /// The placements of cards that the next frames have still to apply (see <see cref="Thing.Cards.ThingCardUtils"/>).
+    /// Made with room for the few placements a battle has pending at once, so that the first placement, in a frame,
+    /// does not grow it; its storage reaches nothing (the placements are dropped in place, in order, and read in order).
+    /// </summary>
+    internal List<Thing.Cards.PendingPlacement> PendingPlacements { get; } = new(PendingPlacementsRoom);
+
+    private const int PendingPlacementsRoom = 8;
 
     /// <summary>
     /// The group of the field's data entity, asked for on almost every tile lookup: kept after the first call, as the

@@ -93,6 +93,8 @@ public class CardTests
         Assert.Throws<ArgumentException>(() => hand.OwnHand().OwnCard(1, new ObjectPool<Card>()));
         BattleStartedMessage started = manager.GetObjectPool<BattleStartedMessage>().Get();
         Card opening = Filled(started.OwnHand().OwnCard(0, records));
+        // A record whose default skill is its own reference goes on as new as well.
+        opening.OwnDefaultSkillData(105, 1);
         started.CardGroup = started.OwnHand().OwnGroup();
         started.CardGroup.Cards.Add(opening);
 
@@ -120,6 +122,38 @@ public class CardTests
         }
 
         next.Destroy();
+    }
+
+    [Fact]
+    public void AHandsGroupGoesBackEmptiedWithItsMessageAndIsNeverHeldByTwoHands()
+    {
+        var first = new CardGroupUpdateMessage();
+        var second = new BattleStartedMessage();
+        CardGroup held = first.OwnHand().OwnGroup();
+        for (int i = 0; i < 10; i++)
+        {
+            held.Cards.Add(General(i));
+        }
+
+        first.CardGroup = held;
+        Assert.Same(held, first.OwnHand().OwnGroup());
+        Assert.Empty(held.Cards);
+        Assert.NotSame(held, second.OwnHand().OwnGroup());
+
+        held.Cards.Add(General(1));
+        first.Reset();
+        // A second reset must not give the group back twice.
+        first.Reset();
+        Assert.Null(first.CardGroup);
+        Assert.Empty(held.Cards);
+
+        // The group goes on, empty and with the storage it grew to, to one later hand only.
+        var takers = Enumerable.Range(0, 17).Select(_ => new CardGroupUpdateMessage()).ToList();
+        List<CardGroup> taken = takers.Select(m => m.OwnHand().OwnGroup()).ToList();
+        Assert.Single(taken, group => ReferenceEquals(group, held));
+        Assert.Equal(taken.Count, taken.Distinct().Count());
+        Assert.True(held.Cards.Capacity >= 10);
+        Assert.NotSame(held, first.OwnHand().OwnGroup());
     }
 
     // A card record as a message fills it, its own combat values included.

@@ -38,21 +38,60 @@ namespace Battle.Com.Context.Message.Things.Cards
     /// message is sent. Receivers read them while the message is routed and copy what they keep. The records are taken
     /// from the battle's pool of card records and go back to it when the message goes back to its own pool
     /// (<see cref="Reset"/>), so that they reach the next battle's pool as well (a record left in a message would be
-    /// dropped with the message's battle).
+    /// dropped with the message's battle). The group is held the same way: taken at the first fill from the groups
+    /// that hands gave back, and given back, emptied, with the message (see <see cref="OwnGroup"/>).
     /// </summary>
     public sealed class CarriedHand
     {
+        // Groups given back by hands whose message went back to its pool, emptied, for the next hand to fill: a group's
+        // list grows to the size of the hand, and the group a battle's message made anew grew again in the battle's
+        // first frames. Only the storage of the list carries over (nothing sorts the group's list in place: it is
+        // filled in hand order, read and emptied), and a group is held by one hand at a time: a hand lets go of its
+        // group as it gives it back, and both messages that carry a hand drop their reference to it first.
+        private const int SpareGroupLimit = 16;
+        private const int KeptCapacityLimit = 256;
+        private static readonly Lock SpareGroupsLock = new();
+        private static readonly Stack<CardGroup> SpareGroups = new(SpareGroupLimit);
+
         private CardGroup? _group;
         [PoolOwned(StorageUnseen = true)]
         private readonly List<Card> _cards = new();
         private IObjectPool<Card>? _cardPool;
 
-        /// <summary>The hand's own card group (its list emptied), for the sender to fill.</summary>
+        /// <summary>
+        /// The hand's own card group (its list emptied), for the sender to fill: one a hand gave back when there is one,
+        /// else a new one; the hand keeps it until <see cref="Reset"/>.
+        /// </summary>
         public CardGroup OwnGroup()
         {
-            _group ??= new CardGroup(null);
+            _group ??= TakeSpareGroup() ?? new CardGroup(null);
             _group.Cards.Clear();
             return _group;
+        }
+
+        private static CardGroup? TakeSpareGroup()
+        {
+            lock (SpareGroupsLock)
+            {
+                return SpareGroups.TryPop(out CardGroup? group) ? group : null;
+            }
+        }
+
+        private static void GiveBack(CardGroup group)
+        {
+            group.Cards.Clear();
+            if (group.Cards.Capacity > KeptCapacityLimit)
+            {
+                return;
+            }
+
+            lock (SpareGroupsLock)
+            {
+                if (SpareGroups.Count < SpareGroupLimit)
+                {
+                    SpareGroups.Push(group);
+                }
+            }
         }
 
         /// <summary>
@@ -78,10 +117,16 @@ namespace Battle.Com.Context.Message.Things.Cards
             return _cards[index];
         }
 
-        /// <summary>Empties the group and hands the card records back to the pool they came from.</summary>
+        /// <summary>Gives the group back, emptied, and hands the card records back to the pool they came from.</summary>
         public void Reset()
         {
-            _group?.Cards.Clear();
+            CardGroup? group = _group;
+            _group = null;
+            if (group != null)
+            {
+                GiveBack(group);
+            }
+
             for (int i = 0; i < _cards.Count; i++)
             {
                 _cardPool!.Return(_cards[i]);

@@ -84,6 +84,25 @@ public class Card : ICloneable<Card>
     [JsonProperty]
     public SkillData? DefaultSkillData { get; set; }
 
+    // The card's own default skill reference, made with the card and out of sight until a filler asks for it (see
+    // OwnDefaultSkillData): a record filled again for each message then makes no new reference each time. A pooled
+    // card is renewed with it in place when it goes on to a later battle.
+    [PoolOwned]
+    private readonly SkillData _ownDefaultSkillData = new();
+
+    /// <summary>
+    /// Writes <paramref name="id"/> and <paramref name="level"/> into the card's own skill reference, makes it the
+    /// <see cref="DefaultSkillData"/> and returns it, for a filler of a record that is the filler's alone: the
+    /// reference is this card's, so writing it changes no other owner's.
+    /// </summary>
+    public SkillData OwnDefaultSkillData(int id, int level)
+    {
+        _ownDefaultSkillData.Id = id;
+        _ownDefaultSkillData.Level = level;
+        DefaultSkillData = _ownDefaultSkillData;
+        return _ownDefaultSkillData;
+    }
+
     [JsonProperty]
     public SkillData? UltimateSkillData { get; set; }
 

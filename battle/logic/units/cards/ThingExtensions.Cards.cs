@@ -135,7 +135,13 @@ public static partial class ThingExtensions
 
                 card.DeviceId = cardEntity.cardDeviceId.Value;
                 card.DeviceCountLeft = cardEntity.cardDeviceCountLeft.Value;
-                card.DefaultSkillData = cardEntity.GetCardDefaultSkillData();
+                // The id and level of the card's default skill, in the record's own reference: the record is filled
+                // again for every message, and a new reference each time was an allocation of every fill.
+                if (cardEntity.GetCardDefaultSkillConf() is { } defaultSkill)
+                {
+                    card.OwnDefaultSkillData(defaultSkill.Id, defaultSkill.Level);
+                }
+
                 break;
             default:
                 throw new EnumValueUnhandledException<CardType>(cardType);

@@ -159,6 +159,30 @@ public class CardTests
     }
 
     [Fact]
+    public void A_record_filled_again_shows_only_the_default_skill_of_its_last_card()
+    {
+        LogicContexts contexts = Battle().Create().Contexts;
+        LogicThingEntity trap = contexts.logicThing.GetEntityWithCardDeviceId(Trap)!;
+        LogicThingEntity box = contexts.logicThing.GetEntityWithCardDeviceId(Box)!;
+        LogicThingEntity general = contexts.logicThing.GetEntityWithCardGeneralId(11)!;
+        var record = new Card();
+
+        Assert.True(ThingExtensions.FillCardInfo(contexts, trap, record));
+        SkillData? trapSkill = record.DefaultSkillData;
+        Assert.Equal((105, 1), (trapSkill!.Id, trapSkill.Level));
+        Assert.True(ThingExtensions.FillCardInfo(contexts, box, record));
+        Assert.Null(record.DefaultSkillData);
+        Assert.True(ThingExtensions.FillCardInfo(contexts, general, record));
+        Assert.Equal((101, 1), (record.DefaultSkillData!.Id, record.DefaultSkillData.Level));
+        Assert.Equal(101, general.cardInfo.Value.DefaultSkillData!.Id);
+        Assert.True(ThingExtensions.FillCardInfo(contexts, trap, record));
+        Assert.Same(trapSkill, record.DefaultSkillData);
+        Assert.Equal((105, 1), (trapSkill.Id, trapSkill.Level));
+        // The deck card's reference the general's fill showed is not the one the device's fill writes.
+        Assert.Equal((101, 1), (general.cardInfo.Value.DefaultSkillData!.Id, general.cardInfo.Value.DefaultSkillData.Level));
+    }
+
+    [Fact]
     public void Things_that_are_no_complete_card_give_no_card_record_and_an_error_line()
     {
         LogicContexts contexts = Battle().Create().Contexts;
