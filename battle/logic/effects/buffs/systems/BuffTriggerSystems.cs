@@ -738,7 +738,7 @@ namespace Battle.Logic.Buff.System
                 _walkedNoneType |= layer.triggerType.Value == BuffTriggerType.None;
                 if (ValidateTriggerConditions(layer) && ValidateTriggerTimesLimit(layer))
                 {
-                    TriggerEffects(layer, layer.triggeredEffects.Value);
+                    TriggerEffects(layer, RoomForFiring(layer));
                     RecordTriggerTime(layer);
                     RecordTriggerTimes(layer);
                     SendTriggerEvent(layer);
@@ -749,6 +749,26 @@ namespace Battle.Logic.Buff.System
             }
 
             _buffer.Clear();
+        }
+
+        /// <summary>
+        /// The layer's fired-effect list, with room for the ids a firing adds (one per effect item). A list that would
+        /// grow for them is traded, when the battle's list pool has one shelved, for a list of the storage it would grow
+        /// to, holding the same ids (see <see cref="nLoom.Core.ObjectPools.SizedListPool{T}.MakeRoom"/>): the same
+        /// storage, which later goes back to the pool's sequence, without making it in the frame. The component's value
+        /// is written in place, as the list's ids are: nothing reacts to it, and no one else holds the list.
+        /// </summary>
+        private List<ulong> RoomForFiring(LogicBuffEntity layer)
+        {
+            List<ulong> fired = layer.triggeredEffects.Value;
+            if (!layer.hasEffects)
+            {
+                return fired;
+            }
+
+            List<ulong> roomy = Contexts.ListPool<ulong>().MakeRoom(fired, layer.effects.Values.Count);
+            layer.triggeredEffects.Value = roomy;
+            return roomy;
         }
 
         public static bool ValidateTriggerConditions(LogicBuffEntity layer) =>
