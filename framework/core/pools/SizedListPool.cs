@@ -222,6 +222,43 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
     }
 
     /// <summary>
+    /// Room for <paramref name="more"/> further single adds to <paramref name="list"/>, a list the caller holds: the list
+    /// itself while they fit, and also when the pool has no shelved list of the storage those adds would grow it to (see
+    /// <see cref="GrownCapacity"/>); else such a shelved list, given the entries of <paramref name="list"/> in order, while
+    /// <paramref name="list"/>, cleared, is kept as by <see cref="Discard"/>. The sequence does not move, and the list
+    /// handed back has the storage the adds would have grown, so every storage the pool hands out stays the same, as
+    /// does the storage this list later comes back with. The caller holds the list handed back in place of the one it
+    /// gave, and must not use that one any more.
+    /// </summary>
+    public List<T> MakeRoom(List<T> list, int more)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ArgumentOutOfRangeException.ThrowIfNegative(more);
+        int count = checked(list.Count + more);
+        if (count <= list.Capacity)
+        {
+            return list;
+        }
+
+        List<T>? roomy;
+        lock (_lock)
+        {
+            roomy = _storage.TakeShelved(GrownCapacity(list.Capacity, count));
+        }
+
+        GC.KeepAlive(this);
+        if (roomy == null)
+        {
+            return list;
+        }
+
+        // The storage holds them all, so the copy grows nothing.
+        roomy.AddRange(list);
+        Discard(list);
+        return roomy;
+    }
+
+    /// <summary>
     /// Clears the list and holds it; a list already held (shelved, or kept for <see cref="Borrow"/>) is only cleared.
     /// None is logged as an error and ignored, as by the plain pool.
     /// </summary>
@@ -394,6 +431,10 @@ public sealed class SizedListPool<T> : ObjectPool, IObjectPool<List<T>>
 
             return new List<T>(capacity);
         }
+
+        // A shelved list of exactly that storage, or none.
+        public List<T>? TakeShelved(int capacity) =>
+            FindShelf(capacity) is { } shelf && shelf.TryPop(out List<T> list) ? list : null;
 
         // Whether the list is shelved at its storage or kept for a borrow.
         public bool Holds(List<T> list) =>

@@ -73,6 +73,7 @@ public class SizedListPoolTests
         Get,
         GetFilled,
         Grow,
+        GrowWithRoom,
         GrowByRange,
         Return,
         ReturnTwice,
@@ -89,7 +90,7 @@ public class SizedListPoolTests
     // A run as callers of the logic's list pool make them: many gets and returns with lists grown between, lists
     // handed back twice, never or discarded, new lists filled one entry at a time and handed back (the judge's hits and misses),
     // a list trimmed to another storage, lists filled from a collected run of entries or got for a known number of
-    // entries, in place of a get and adds. The same seed records the same run.
+    // entries, in place of a get and adds, lists traded for roomier ones before adds. The same seed records the same run.
     private static List<Recorded> Record(int seed, int steps)
     {
         var random = new Random(seed);
@@ -101,7 +102,8 @@ public class SizedListPoolTests
             {
                 < 24 => Step.Get,
                 < 30 => Step.GetFilled,
-                < 45 => Step.Grow,
+                < 40 => Step.Grow,
+                < 45 => Step.GrowWithRoom,
                 < 48 => Step.GrowByRange,
                 < 70 => Step.Return,
                 < 72 => Step.ReturnTwice,
@@ -181,6 +183,23 @@ public class SizedListPoolTests
                         grown.Sized.Add(new SizedProbe(i));
                     }
 
+                    break;
+                case Step.GrowWithRoom when held.Count > 0:
+                    int traded = recorded.Which % held.Count;
+                    var before = held[traded];
+                    List<SizedProbe> roomy = sized.MakeRoom(before.Sized, recorded.Entries);
+                    int room = roomy.Capacity;
+                    for (int i = 0; i < recorded.Entries; i++)
+                    {
+                        before.Plain.Add(new SizedProbe(i));
+                        roomy.Add(new SizedProbe(i));
+                    }
+
+                    // A traded list already had the storage the adds grew the plain one to; one kept grew the same way.
+                    Assert.Equal(before.Plain.Capacity, roomy.Capacity);
+                    Assert.True(ReferenceEquals(roomy, before.Sized) || room == roomy.Capacity);
+                    Assert.Equal(before.Plain, roomy);
+                    held[traded] = (before.Plain, roomy);
                     break;
                 case Step.GrowByRange when held.Count > 0:
                     var ranged = held[recorded.Which % held.Count];
@@ -295,6 +314,51 @@ public class SizedListPoolTests
         Assert.Equal(4, sized.Get().Capacity);
         Assert.Same(borrowed, sized.Borrow());
         Assert.Empty(borrowed);
+    }
+
+    [Fact]
+    public void Room_is_made_with_a_kept_list_of_the_grown_storage_holding_the_entries_and_no_get_sees_the_trade()
+    {
+        var sized = new SizedListPool<SizedProbe>(0);
+        sized.Initialize();
+        var four = new List<SizedProbe>(4);
+        var eight = new List<SizedProbe>(8);
+        sized.Discard(four);
+        sized.Discard(eight);
+
+        // Room enough, or no kept list of the grown storage (16): the list itself, to grow as it would.
+        List<SizedProbe> bare = sized.Get();
+        for (int i = 0; i < 5; i++)
+        {
+            bare.Add(new SizedProbe(i));
+        }
+
+        Assert.Same(bare, sized.MakeRoom(bare, 3));
+        Assert.Same(bare, sized.MakeRoom(bare, 4));
+        Assert.Equal(8, bare.Capacity);
+
+        // A list without storage about to get three takes the kept list of storage 4; the one given up is kept in turn
+        // and found by the next get of its storage, which the sequence names as before.
+        List<SizedProbe> empty = sized.Get();
+        int held = sized.Count;
+        List<SizedProbe> roomy = sized.MakeRoom(empty, 3);
+        Assert.Same(four, roomy);
+        Assert.Empty(roomy);
+        Assert.Equal(held, sized.Count);
+        Assert.Same(empty, sized.Get());
+        Assert.Equal(0, empty.Capacity);
+
+        // The entries go over in order.
+        for (int i = 1; i <= 4; i++)
+        {
+            roomy.Add(new SizedProbe(i));
+        }
+
+        List<SizedProbe> grown = sized.MakeRoom(roomy, 1);
+        Assert.Same(eight, grown);
+        Assert.Equal([new(1), new(2), new(3), new(4)], grown);
+        Assert.Equal(8, grown.Capacity);
+        Assert.Throws<ArgumentOutOfRangeException>(() => sized.MakeRoom(grown, -1));
     }
 
     public enum HandBack

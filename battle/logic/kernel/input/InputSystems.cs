@@ -68,7 +68,12 @@ public sealed class InitAutoModeSystem(LogicContexts contexts) : LogicInitialize
 /// <summary>Creates the battle's empty command record.</summary>
 public sealed class InitCommandRecordsSystem(LogicContexts contexts) : LogicInitializeSystem(contexts)
 {
-    public override void Initialize() => Contexts.logicInput.CreateEntity().AddCommandRecords(new CommandRecords());
+    // The record's list is made at set-up with room for the commands of a usual battle: a list without storage
+    // grew 4, 8, 16 ... in the frames of the battle's first commands. Only its entries, in order, are read.
+    private const int UsualCommandCount = 64;
+
+    public override void Initialize() =>
+        Contexts.logicInput.CreateEntity().AddCommandRecords(new CommandRecords { Records = new List<Record>(UsualCommandCount) });
 
     public override void TearDown()
     {

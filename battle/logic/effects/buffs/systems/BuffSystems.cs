@@ -1,4 +1,5 @@
 using Battle.Com.Context.Message.Buff;
+using Battle.Logic.Base;
 using Battle.Logic.Buff.System;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
@@ -77,13 +78,15 @@ namespace Battle.Logic.Buff.System
     /// In the cleanup phase, removes every buff entity flagged for destruction, in group order: its fired-effect list
     /// goes back to the pool, its caster mirror is destroyed, the view is told, and the entity is destroyed.
     /// </summary>
-    public sealed class DestroyBuffSystem : LogicCleanupSystem
+    public sealed class DestroyBuffSystem : LogicCleanupSystem, ITearDownSystem
     {
         private static readonly Matcher<LogicBuffEntity> DestroyedBuffs =
             LogicBuffMatcher.AllOf(LogicBuffMatcher.Id, LogicBuffMatcher.OwnerId, LogicBuffMatcher.Destroyed);
 
         private readonly Group<LogicBuffEntity> _group;
-        private readonly List<LogicBuffEntity> _buffer = new();
+
+        // Taken from the kept lists on the first cleanup of the battle, given back at its tear-down (see BuffTriggers).
+        private List<LogicBuffEntity>? _buffer;
 
         public DestroyBuffSystem(LogicContexts contexts)
             : base(contexts)
@@ -91,9 +94,11 @@ namespace Battle.Logic.Buff.System
             _group = contexts.logicBuff.GetGroup(DestroyedBuffs);
         }
 
+        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+
         public override void Cleanup()
         {
-            _group.GetEntities(_buffer);
+            _group.GetEntities(_buffer ??= KeptLists<LogicBuffEntity>.Take());
             for (int i = 0; i < _buffer.Count; i++)
             {
                 LogicBuffEntity buff = _buffer[i];

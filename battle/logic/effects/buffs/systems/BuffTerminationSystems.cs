@@ -2,6 +2,7 @@ using Battle.Com.Exceptions;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Message.Buff;
 using Battle.Interface;
+using Battle.Logic.Base;
 using Battle.Logic.Common.Events;
 using Battle.Logic.Common.Events.Skills;
 using Battle.Logic.Constants;
@@ -19,17 +20,19 @@ using Quarn.SkillEditor.Runtime.Skills;
 namespace Battle.Logic.Buff.System
 {
     /// <summary>Ends a layer once its duration (its own, or the one its adder passed) has run since activation.</summary>
-    public sealed class TerminateByDurationSystem(LogicContexts contexts) : LogicExecuteSystem(contexts)
+    public sealed class TerminateByDurationSystem(LogicContexts contexts) : LogicExecuteSystem(contexts), ITearDownSystem
     {
         private readonly Group<LogicBuffEntity> _group = contexts.logicBuff.GetGroup(BuffTriggers.Live(
             LogicBuffMatcher.Id, LogicBuffMatcher.BuffGuid, LogicBuffMatcher.TerminateDuration, LogicBuffMatcher.ActivatedTime));
 
-        private readonly List<LogicBuffEntity> _buffer = new();
+        private List<LogicBuffEntity>? _buffer;
+
+        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
 
         public override void Execute()
         {
             FixedPoint now = Contexts.GetClock().GetTime();
-            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, _buffer))
+            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, ref _buffer))
             {
                 FixedPoint duration = layer.isUseExternalTerminateDuration && layer.hasBuffExternalData
                     ? layer.buffExternalData.Value.TerminateDuration
@@ -109,16 +112,18 @@ namespace Battle.Logic.Buff.System
     }
 
     /// <summary>Counts the hurts on the owner of every container with the hurt rule.</summary>
-    public sealed class TerminateCountHurtTimesSystem(LogicContexts contexts) : LogicEventSystem<SkillHurtEvent>(contexts)
+    public sealed class TerminateCountHurtTimesSystem(LogicContexts contexts) : LogicEventSystem<SkillHurtEvent>(contexts), ITearDownSystem
     {
         private readonly Group<LogicBuffEntity> _group = contexts.logicBuff.GetGroup(
             BuffTriggers.Live(LogicBuffMatcher.OwnerId, LogicBuffMatcher.TerminateByHurt));
 
-        private readonly List<LogicBuffEntity> _buffer = new();
+        private List<LogicBuffEntity>? _buffer;
+
+        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
 
         public override void OnEvent(SkillHurtEvent e)
         {
-            foreach (LogicBuffEntity container in BuffTriggers.Snapshot(_group, _buffer))
+            foreach (LogicBuffEntity container in BuffTriggers.Snapshot(_group, ref _buffer))
             {
                 if (container.ownerId.Value == e.TargetId)
                 {
@@ -166,7 +171,7 @@ namespace Battle.Logic.Buff.System
         private readonly Group<LogicThingEntity> _things;
         private readonly Group<LogicBuffEntity> _containers;
         private readonly GroupChanged<LogicThingEntity> _handler;
-        private readonly List<LogicBuffEntity> _buffer = new();
+        private List<LogicBuffEntity>? _buffer;
 
         public TerminateWhenCasterDestroySystem(LogicContexts contexts)
             : base(contexts)
@@ -179,12 +184,16 @@ namespace Battle.Logic.Buff.System
 
         public override void Initialize() => _things.OnEntityAdded += _handler;
 
-        public override void TearDown() => _things.OnEntityAdded -= _handler;
+        public override void TearDown()
+        {
+            _things.OnEntityAdded -= _handler;
+            BuffTriggers.GiveBack(ref _buffer);
+        }
 
         private void OnEntityAdded(Group<LogicThingEntity> group, LogicThingEntity entity, int index, IComponent component)
         {
             ulong casterId = entity.id.Value;
-            foreach (LogicBuffEntity container in BuffTriggers.Snapshot(_containers, _buffer))
+            foreach (LogicBuffEntity container in BuffTriggers.Snapshot(_containers, ref _buffer))
             {
                 if (container.casterId.Value == casterId)
                 {
@@ -208,7 +217,7 @@ namespace Battle.Logic.Buff.System
         private readonly Group<LogicSkillEntity> _casts;
         private readonly Group<LogicBuffEntity> _containers;
         private readonly GroupChanged<LogicSkillEntity> _handler;
-        private readonly List<LogicBuffEntity> _buffer = new();
+        private List<LogicBuffEntity>? _buffer;
 
         public TerminateByCastFinishedSystem(LogicContexts contexts)
             : base(contexts)
@@ -221,13 +230,17 @@ namespace Battle.Logic.Buff.System
 
         public override void Initialize() => _casts.OnEntityAdded += _handler;
 
-        public override void TearDown() => _casts.OnEntityAdded -= _handler;
+        public override void TearDown()
+        {
+            _casts.OnEntityAdded -= _handler;
+            BuffTriggers.GiveBack(ref _buffer);
+        }
 
         private void OnEntityAdded(Group<LogicSkillEntity> group, LogicSkillEntity entity, int index, IComponent component)
         {
             ulong casterId = entity.skillCastContext.CasterId;
             SkillConfData skill = entity.skillCastContext.Ability;
-            foreach (LogicBuffEntity container in BuffTriggers.Snapshot(_containers, _buffer))
+            foreach (LogicBuffEntity container in BuffTriggers.Snapshot(_containers, ref _buffer))
             {
                 BuffTargetType targetType = container.terminateWhenCastEnded.TargetType;
                 ulong target = targetType switch
@@ -261,9 +274,11 @@ namespace Battle.Logic.Buff.System
     }
 
     /// <summary>Ends one layer of every judge-rule buff of a caster whose default skill was judged.</summary>
-    public sealed class TerminateByJudgeSystem(LogicContexts contexts) : LogicEventSystem<SkillJudgeEvent>(contexts)
+    public sealed class TerminateByJudgeSystem(LogicContexts contexts) : LogicEventSystem<SkillJudgeEvent>(contexts), ITearDownSystem
     {
-        private readonly List<LogicBuffEntity> _buffer = new();
+        private List<LogicBuffEntity>? _buffer;
+
+        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
 
         public override void OnEvent(SkillJudgeEvent e)
         {
@@ -273,7 +288,7 @@ namespace Battle.Logic.Buff.System
                 return;
             }
 
-            _buffer.AddRange(Contexts.logicBuff.FindEntitiesWithOwnerId(e.CasterId));
+            (_buffer ??= KeptLists<LogicBuffEntity>.Take()).AddRange(Contexts.logicBuff.FindEntitiesWithOwnerId(e.CasterId));
             foreach (LogicBuffEntity buff in _buffer)
             {
                 if (buff.isTerminateAfterJudge)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Battle.Com.Exceptions;
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
@@ -7,6 +8,7 @@ using Battle.Logic.Common.Events;
 using Battle.Logic.Common.Events.Buffs;
 using Battle.Logic.Common.Events.Skills;
 using Battle.Logic.Common.Events.Things;
+using Battle.Logic.Base;
 using Battle.Logic.Effect;
 using Battle.Logic.Thing.Things;
 using nLoom.Lockstep.Core;
@@ -33,12 +35,30 @@ namespace Battle.Logic.Buff.System
         public static void SetBit(LogicBuffEntity layer, BuffTriggerType bit) =>
             layer.ReplaceTriggerConditionFlag(layer.triggerConditionFlag.ConditionFlagInFrame | bit);
 
-        /// <summary>A copy of the group's members in group order, so that handlers may change membership.</summary>
-        public static List<LogicBuffEntity> Snapshot(Group<LogicBuffEntity> group, List<LogicBuffEntity> buffer)
+        /// <summary>
+        /// A copy of the group's members in group order, so that handlers may change membership, in the system's walk
+        /// list: the list it holds, else, on its first walk of the battle, one an ended battle gave back (see
+        /// <see cref="KeptLists{T}"/>). Only the entries are read; the storage reaches nothing.
+        /// </summary>
+        public static List<LogicBuffEntity> Snapshot(Group<LogicBuffEntity> group, [NotNull] ref List<LogicBuffEntity>? buffer)
         {
+            buffer ??= KeptLists<LogicBuffEntity>.Take();
             buffer.Clear();
             group.GetEntities(buffer);
             return buffer;
+        }
+
+        /// <summary>
+        /// At the battle's tear-down, when no walk of the system can run any more: gives its walk list back, emptied,
+        /// and lets go of it, so that the ended battle holds nothing a later battle takes.
+        /// </summary>
+        public static void GiveBack(ref List<LogicBuffEntity>? buffer)
+        {
+            if (buffer != null)
+            {
+                KeptLists<LogicBuffEntity>.Return(buffer);
+                buffer = null;
+            }
         }
     }
 
@@ -60,17 +80,19 @@ namespace Battle.Logic.Buff.System
     }
 
     /// <summary>Sets the interval bit once the battle time is more than one interval past the layer's last firing.</summary>
-    public sealed class TriggerByTimeIntervalSystem(LogicContexts contexts) : LogicExecuteSystem(contexts)
+    public sealed class TriggerByTimeIntervalSystem(LogicContexts contexts) : LogicExecuteSystem(contexts), ITearDownSystem
     {
         private readonly Group<LogicBuffEntity> _group = contexts.logicBuff.GetGroup(
             BuffTriggers.Live(LogicBuffMatcher.TriggerConditionFlag, LogicBuffMatcher.TriggerInterval));
 
-        private readonly List<LogicBuffEntity> _buffer = new();
+        private List<LogicBuffEntity>? _buffer;
+
+        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
 
         public override void Execute()
         {
             FixedPoint now = Contexts.GetClock().GetTime();
-            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, _buffer))
+            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, ref _buffer))
             {
                 FixedPoint last = layer.hasLastTriggerTime ? layer.lastTriggerTime.Value : FixedPoint.Zero;
                 if (now - last > layer.triggerInterval.Value)
@@ -87,17 +109,19 @@ namespace Battle.Logic.Buff.System
     /// Draws one whole percentage for every probability layer in every frame, in group order, whether or not the
     /// layer could fire; the bit is set when the draw is not greater than the layer's percentage.
     /// </summary>
-    public sealed class TriggerByProbabilitySystem(LogicContexts contexts) : LogicExecuteSystem(contexts)
+    public sealed class TriggerByProbabilitySystem(LogicContexts contexts) : LogicExecuteSystem(contexts), ITearDownSystem
     {
         private readonly Group<LogicBuffEntity> _group = contexts.logicBuff.GetGroup(
             BuffTriggers.Live(LogicBuffMatcher.TriggerConditionFlag, LogicBuffMatcher.TriggerProbability));
 
-        private readonly List<LogicBuffEntity> _buffer = new();
+        private List<LogicBuffEntity>? _buffer;
+
+        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
 
         public override void Execute()
         {
             FixedRandom random = Contexts.GetRandom();
-            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, _buffer))
+            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, ref _buffer))
             {
                 int draw = random.NextInt(0, 100);
                 if (FixedPoint.FromInt(draw) <= layer.triggerProbability.Value)
@@ -111,13 +135,15 @@ namespace Battle.Logic.Buff.System
     }
 
     /// <summary>Sets the judge bit on every judge layer of the caster of a judged skill (any skill counts).</summary>
-    public sealed class TriggerByJudgeSystem(LogicContexts contexts) : LogicEventSystem<SkillJudgeEvent>(contexts)
+    public sealed class TriggerByJudgeSystem(LogicContexts contexts) : LogicEventSystem<SkillJudgeEvent>(contexts), ITearDownSystem
     {
-        private readonly List<LogicBuffEntity> _buffer = new();
+        private List<LogicBuffEntity>? _buffer;
+
+        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
 
         public override void OnEvent(SkillJudgeEvent e)
         {
-            _buffer.AddRange(Contexts.logicBuff.FindEntitiesWithOwnerId(e.CasterId));
+            (_buffer ??= KeptLists<LogicBuffEntity>.Take()).AddRange(Contexts.logicBuff.FindEntitiesWithOwnerId(e.CasterId));
             foreach (LogicBuffEntity buff in _buffer)
             {
                 if (buff is { isTriggerByJudge: true, hasTriggerConditionFlag: true })
@@ -131,16 +157,18 @@ namespace Battle.Logic.Buff.System
     }
 
     /// <summary>Sets the dead bit on the dead-rule layers of a thing that died.</summary>
-    public sealed class TriggerByDeadSystem(LogicContexts contexts) : LogicEventSystem<ThingEnterDeadEvent>(contexts)
+    public sealed class TriggerByDeadSystem(LogicContexts contexts) : LogicEventSystem<ThingEnterDeadEvent>(contexts), ITearDownSystem
     {
         private readonly Group<LogicBuffEntity> _group = contexts.logicBuff.GetGroup(
             BuffTriggers.Live(LogicBuffMatcher.OwnerId, LogicBuffMatcher.TriggerByDead));
 
-        private readonly List<LogicBuffEntity> _buffer = new();
+        private List<LogicBuffEntity>? _buffer;
+
+        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
 
         public override void OnEvent(ThingEnterDeadEvent e)
         {
-            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, _buffer))
+            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, ref _buffer))
             {
                 if (layer.ownerId.Value == e.Id && layer.hasTriggerConditionFlag)
                 {
@@ -153,16 +181,18 @@ namespace Battle.Logic.Buff.System
     }
 
     /// <summary>Counts the owner's casts of the skill kinds a cast layer names.</summary>
-    public sealed class TriggerCountCastTimesSystem : LogicReactiveSystem<LogicSkillEntity>
+    public sealed class TriggerCountCastTimesSystem : LogicReactiveSystem<LogicSkillEntity>, ITearDownSystem
     {
         private readonly Group<LogicBuffEntity> _group;
-        private readonly List<LogicBuffEntity> _buffer = new();
+        private List<LogicBuffEntity>? _buffer;
 
         public TriggerCountCastTimesSystem(LogicContexts contexts)
             : base(contexts, contexts.logicSkill)
         {
             _group = contexts.logicBuff.GetGroup(BuffTriggers.Live(LogicBuffMatcher.OwnerId, LogicBuffMatcher.TriggerByCast));
         }
+
+        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
 
         protected override Collector<LogicSkillEntity> GetTrigger(Context<LogicSkillEntity> context) =>
             context.CreateCollector(LogicSkillMatcher.SkillCastContext);
@@ -188,7 +218,7 @@ namespace Battle.Logic.Buff.System
                 return;
             }
 
-            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, _buffer))
+            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, ref _buffer))
             {
                 if (layer.ownerId.Value != casterId)
                 {
@@ -209,18 +239,20 @@ namespace Battle.Logic.Buff.System
     }
 
     /// <summary>Counts the kills of a kill layer's owner made with the skill kind the layer names.</summary>
-    public sealed class TriggerCountKillTimesSystem(LogicContexts contexts) : LogicEventSystem<ThingEnterDeadEvent>(contexts)
+    public sealed class TriggerCountKillTimesSystem(LogicContexts contexts) : LogicEventSystem<ThingEnterDeadEvent>(contexts), ITearDownSystem
     {
         private readonly Group<LogicBuffEntity> _group = contexts.logicBuff.GetGroup(
             BuffTriggers.Live(LogicBuffMatcher.OwnerId, LogicBuffMatcher.TriggerByKills));
 
-        private readonly List<LogicBuffEntity> _buffer = new();
+        private List<LogicBuffEntity>? _buffer;
+
+        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
 
         public override void OnEvent(ThingEnterDeadEvent e)
         {
             ulong killerId = BuffUtils.GetKillerId(e.Reason);
             SkillConfData? skill = BuffUtils.GetKillerUsedSkill(e.Reason);
-            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, _buffer))
+            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, ref _buffer))
             {
                 if (layer.ownerId.Value == killerId && ValidateUsedSkill(layer.triggerByKills.SkillType, killerId, skill))
                 {
@@ -253,16 +285,18 @@ namespace Battle.Logic.Buff.System
     }
 
     /// <summary>Counts the assists of an assist layer's owner.</summary>
-    public sealed class TriggerCountAssistTimeSystem(LogicContexts contexts) : LogicEventSystem<ThingEnterDeadEvent>(contexts)
+    public sealed class TriggerCountAssistTimeSystem(LogicContexts contexts) : LogicEventSystem<ThingEnterDeadEvent>(contexts), ITearDownSystem
     {
         private readonly Group<LogicBuffEntity> _group = contexts.logicBuff.GetGroup(
             BuffTriggers.Live(LogicBuffMatcher.OwnerId, LogicBuffMatcher.TriggerByAssists));
 
-        private readonly List<LogicBuffEntity> _buffer = new();
+        private List<LogicBuffEntity>? _buffer;
+
+        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
 
         public override void OnEvent(ThingEnterDeadEvent e)
         {
-            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, _buffer))
+            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, ref _buffer))
             {
                 if (BuffUtils.IsAssistant(layer.ownerId.Value, e.Reason))
                 {
@@ -275,17 +309,19 @@ namespace Battle.Logic.Buff.System
     }
 
     /// <summary>Counts the kills and assists of a kill-or-assist layer's owner, whatever skill was used.</summary>
-    public sealed class TriggerCountKillOrAssistTimeSystem(LogicContexts contexts) : LogicEventSystem<ThingEnterDeadEvent>(contexts)
+    public sealed class TriggerCountKillOrAssistTimeSystem(LogicContexts contexts) : LogicEventSystem<ThingEnterDeadEvent>(contexts), ITearDownSystem
     {
         private readonly Group<LogicBuffEntity> _group = contexts.logicBuff.GetGroup(
             BuffTriggers.Live(LogicBuffMatcher.OwnerId, LogicBuffMatcher.TriggerByKillOrAssists));
 
-        private readonly List<LogicBuffEntity> _buffer = new();
+        private List<LogicBuffEntity>? _buffer;
+
+        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
 
         public override void OnEvent(ThingEnterDeadEvent e)
         {
             ulong killerId = BuffUtils.GetKillerId(e.Reason);
-            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, _buffer))
+            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, ref _buffer))
             {
                 ulong owner = layer.ownerId.Value;
                 if (BuffUtils.IsAssistant(owner, e.Reason) || owner == killerId)
@@ -299,16 +335,18 @@ namespace Battle.Logic.Buff.System
     }
 
     /// <summary>Counts the hurts on a hurt layer's owner and remembers who hurt it last.</summary>
-    public sealed class TriggerCountHurtTimesSystem(LogicContexts contexts) : LogicEventSystem<SkillHurtEvent>(contexts)
+    public sealed class TriggerCountHurtTimesSystem(LogicContexts contexts) : LogicEventSystem<SkillHurtEvent>(contexts), ITearDownSystem
     {
         private readonly Group<LogicBuffEntity> _group = contexts.logicBuff.GetGroup(
             BuffTriggers.Live(LogicBuffMatcher.OwnerId, LogicBuffMatcher.TriggerByHurt));
 
-        private readonly List<LogicBuffEntity> _buffer = new();
+        private List<LogicBuffEntity>? _buffer;
+
+        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
 
         public override void OnEvent(SkillHurtEvent e)
         {
-            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, _buffer))
+            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, ref _buffer))
             {
                 if (layer.ownerId.Value == e.TargetId)
                 {
@@ -460,11 +498,11 @@ namespace Battle.Logic.Buff.System
     /// ahead sets the bit (again every frame until the layer fires), behind reverts the newest firing when the
     /// layer asks for reverts. A layer whose owner is gone stops the scan for this frame.
     /// </summary>
-    public abstract class TriggerByOwnerStatusSystem : LogicEventSystem<BuffTriggerEffectEvent>, IExecuteSystem
+    public abstract class TriggerByOwnerStatusSystem : LogicEventSystem<BuffTriggerEffectEvent>, IExecuteSystem, ITearDownSystem
     {
         private readonly Group<LogicBuffEntity> _group;
         private readonly BuffTriggerType _bit;
-        private readonly List<LogicBuffEntity> _buffer = new();
+        private List<LogicBuffEntity>? _buffer;
 
         protected TriggerByOwnerStatusSystem(LogicContexts contexts, Matcher<LogicBuffEntity> rule, BuffTriggerType bit)
             : base(contexts)
@@ -474,11 +512,13 @@ namespace Battle.Logic.Buff.System
             _bit = bit;
         }
 
+        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+
         // The event pass runs only when events are waiting; the status scan must run every frame, after it.
         void IExecuteSystem.Execute()
         {
             Execute();
-            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, _buffer))
+            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, ref _buffer))
             {
                 LogicThingEntity? owner = Contexts.logicThing.GetEntityWithId(layer.ownerId.Value);
                 if (owner == null)
@@ -502,7 +542,7 @@ namespace Battle.Logic.Buff.System
 
         public override void OnEvent(BuffTriggerEffectEvent e)
         {
-            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, _buffer))
+            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, ref _buffer))
             {
                 if (layer.id.Value == e.Id)
                 {
@@ -648,7 +688,7 @@ namespace Battle.Logic.Buff.System
     /// effect per item of its effect list, then records the time and the count and tells the trigger rules and the
     /// view. Every layer's flags are cleared, fired or not.
     /// </summary>
-    public sealed class VerifyTriggerConditionSystem : LogicExecuteSystem
+    public sealed class VerifyTriggerConditionSystem : LogicExecuteSystem, ITearDownSystem
     {
         private static readonly Matcher<LogicBuffEntity> Layers = LogicBuffMatcher.AllOf(
             LogicBuffMatcher.CasterId, LogicBuffMatcher.CasterMirror, LogicBuffMatcher.OwnerId, LogicBuffMatcher.BuffLayer,
@@ -656,7 +696,7 @@ namespace Battle.Logic.Buff.System
             LogicBuffMatcher.BuffData, LogicBuffMatcher.BuffGuid);
 
         private readonly Group<LogicBuffEntity> _group;
-        private readonly List<LogicBuffEntity> _buffer = new();
+        private List<LogicBuffEntity>? _buffer;
 
         // What the last walk saw, to skip a run whose walk would do nothing. A walk fires a layer whose flags equal
         // its trigger type and resets a layer's flags that are not None. After a walk every member it visited holds
@@ -681,6 +721,8 @@ namespace Battle.Logic.Buff.System
             };
         }
 
+        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+
         public override void Execute()
         {
             if (!_flagsWritten && !_walkedNoneType && _group.version == _walkedVersion)
@@ -691,12 +733,12 @@ namespace Battle.Logic.Buff.System
             _flagsWritten = false;
             _walkedVersion = _group.version;
             _walkedNoneType = false;
-            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, _buffer))
+            foreach (LogicBuffEntity layer in BuffTriggers.Snapshot(_group, ref _buffer))
             {
                 _walkedNoneType |= layer.triggerType.Value == BuffTriggerType.None;
                 if (ValidateTriggerConditions(layer) && ValidateTriggerTimesLimit(layer))
                 {
-                    TriggerEffects(layer, layer.triggeredEffects.Value);
+                    TriggerEffects(layer, RoomForFiring(layer));
                     RecordTriggerTime(layer);
                     RecordTriggerTimes(layer);
                     SendTriggerEvent(layer);
@@ -707,6 +749,26 @@ namespace Battle.Logic.Buff.System
             }
 
             _buffer.Clear();
+        }
+
+        /// <summary>
+        /// The layer's fired-effect list, with room for the ids a firing adds (one per effect item). A list that would
+        /// grow for them is traded, when the battle's list pool has one shelved, for a list of the storage it would grow
+        /// to, holding the same ids (see <see cref="nLoom.Core.ObjectPools.SizedListPool{T}.MakeRoom"/>): the same
+        /// storage, which later goes back to the pool's sequence, without making it in the frame. The component's value
+        /// is written in place, as the list's ids are: nothing reacts to it, and no one else holds the list.
+        /// </summary>
+        private List<ulong> RoomForFiring(LogicBuffEntity layer)
+        {
+            List<ulong> fired = layer.triggeredEffects.Value;
+            if (!layer.hasEffects)
+            {
+                return fired;
+            }
+
+            List<ulong> roomy = Contexts.ListPool<ulong>().MakeRoom(fired, layer.effects.Values.Count);
+            layer.triggeredEffects.Value = roomy;
+            return roomy;
         }
 
         public static bool ValidateTriggerConditions(LogicBuffEntity layer) =>

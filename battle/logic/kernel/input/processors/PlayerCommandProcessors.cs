@@ -323,7 +323,7 @@ public sealed class UpdateTimeScale : CommandProcessor<UpdateTimeScaleRequest, U
         }
 
         List<PVETimeScaleSnap> snaps = entity.pVETimeScaleSnaps.Value;
-        if (snaps.Exists(snap => snap.Number == request.Number))
+        if (IndexOfNumber(snaps, request.Number) >= 0)
         {
             Fail(string.Format(CultureInfo.InvariantCulture, "Time scale snap with number ${0} already exist!", request.Number),
                 ErrorCodeDef.ID_TIMESCALE_SNAP_EXIST);
@@ -333,6 +333,20 @@ public sealed class UpdateTimeScale : CommandProcessor<UpdateTimeScaleRequest, U
         snaps.Add(new PVETimeScaleSnap { Number = request.Number, Value = request.Scale });
         entity.ReplacePVETimeScaleSnaps(snaps);
         Succeed();
+    }
+
+    /// <summary>The place of the first snap with the number, or -1: a loop, where a predicate would be a new closure every request.</summary>
+    internal static int IndexOfNumber(List<PVETimeScaleSnap> snaps, int number)
+    {
+        for (int i = 0; i < snaps.Count; i++)
+        {
+            if (snaps[i].Number == number)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 }
 
@@ -354,7 +368,7 @@ public sealed class ResetTimeScale : CommandProcessor<ResetTimeScaleRequest, Res
         }
 
         List<PVETimeScaleSnap> snaps = entity.pVETimeScaleSnaps.Value;
-        int index = snaps.FindIndex(snap => snap.Number == request.Number);
+        int index = UpdateTimeScale.IndexOfNumber(snaps, request.Number);
         if (index < 0)
         {
             Fail(string.Format(CultureInfo.InvariantCulture, "No time scale snap found with number: {0}", request.Number),
