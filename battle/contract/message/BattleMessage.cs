@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
@@ -37,9 +36,27 @@ namespace Battle.Com.Context.Message
         bool TryDequeue([MaybeNullWhen(false)] out T obj);
     }
 
+    /// <summary>
+    /// A first-in-first-out queue under one lock, on a ring of slots that grows only when it is full: a queue made with
+    /// room for the most it holds at once takes and hands out its items without allocating. Safe for any number of
+    /// producers and consumers; each producer's items come out in the order it put them in.
+    /// </summary>
     public class MessageQueue<T> : IMessageQueue<T>
     {
-        private readonly ConcurrentQueue<T> _queue = new();
+        private readonly Lock _lock = new();
+        private readonly Queue<T> _queue;
+
+        public MessageQueue()
+        {
+            _queue = new Queue<T>();
+        }
+
+        /// <param name="capacity">The items the queue holds at once before its slots must grow.</param>
+        public MessageQueue(int capacity)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(capacity);
+            _queue = new Queue<T>(capacity);
+        }
 
         /// <summary>Appends the element; a null element is logged and dropped.</summary>
         public void Enqueue(T obj)
@@ -50,10 +67,19 @@ namespace Battle.Com.Context.Message
                 return;
             }
 
-            _queue.Enqueue(obj);
+            lock (_lock)
+            {
+                _queue.Enqueue(obj);
+            }
         }
 
-        public bool TryDequeue([MaybeNullWhen(false)] out T obj) => _queue.TryDequeue(out obj);
+        public bool TryDequeue([MaybeNullWhen(false)] out T obj)
+        {
+            lock (_lock)
+            {
+                return _queue.TryDequeue(out obj);
+            }
+        }
     }
 
     public enum DeadReason

@@ -23,7 +23,8 @@ public class LogicContexts : Contexts
     private readonly LogicController _controller;
     private IFormulaThingReader? _formulaThings;
     private ulong _localGuids;
-    private Thing.Utils.ThingRangeIndex? _rangeIndex;
+    // Made with the contexts, at the battle's set-up: made at the first range query, it was made in a frame.
+    private readonly Thing.Utils.ThingRangeIndex _rangeIndex = new();
     private Platform.Ecs.Group<LogicFieldEntity>? _fieldData;
     private Common.Events.EventRouters? _eventRouters;
     private Platform.Ecs.EntityIndex<LogicSkillEntity, ulong>? _coolDownsByCaster;
@@ -77,10 +78,10 @@ public class LogicContexts : Contexts
     }
 
     /// <summary>The battle's buckets of things by tile, for the range queries; they rebuild themselves when things change.</summary>
-    internal Thing.Utils.ThingRangeIndex RangeIndex() => _rangeIndex ??= new Thing.Utils.ThingRangeIndex();
+    internal Thing.Utils.ThingRangeIndex RangeIndex() => _rangeIndex;
 
     /// <summary>At the battle's end: the range index hands the storage of its copies on to later battles.</summary>
-    internal void RetireRangeIndex() => _rangeIndex?.Retire();
+    internal void RetireRangeIndex() => _rangeIndex.Retire();
 
     /// <summary>
     /// The skill context's cool-downs by caster id, asked for at every cast attempt: kept after the first call, as a

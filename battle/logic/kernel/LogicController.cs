@@ -39,6 +39,11 @@ public class LogicController : BaseObject<object>, IBattleLogic
     private LogicSystems? _systems;
     private CommandSystem _commandSystems = null!;
     private MessageQueue<IBattleMessage> _messageQueue = null!;
+
+    // The messages the queue holds before its slots grow, made at set-up. Its host takes the messages out a few frames'
+    // worth at a time, and a frame of a busy battle sends a few dozen, so a frame seldom finds the queue full; a queue
+    // grown within a battle was grown anew in every battle, in the frame that first sent that many.
+    private const int MessageRoom = 256;
     private MessageQueue<IBattleRequest> _requestQueue = null!;
     private LevelData _levelData = null!;
     private Action<object> _onBattleEnded = EmptyBattleEndedHandler;
@@ -100,7 +105,7 @@ public class LogicController : BaseObject<object>, IBattleLogic
         _random = FixedRandom.New(battleContext.Seed);
         _idGenerator = new UniqueIdGenerator();
         _frameCounter = new FrameCounter();
-        _messageQueue = new MessageQueue<IBattleMessage>();
+        _messageQueue = new MessageQueue<IBattleMessage>(MessageRoom);
         _requestQueue = new MessageQueue<IBattleRequest>();
         _battleContext = battleContext;
         _levelData = LoadLevelData(battleContext.BattleId);

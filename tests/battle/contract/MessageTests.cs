@@ -141,6 +141,45 @@ public class MessageTests
     }
 
     [Fact]
+    public void QueueWithRoomTakesThatManyWithoutAllocatingAndGrowsInOrder()
+    {
+        var queue = new MessageQueue<IBattleMessage>(64);
+        IBattleMessage[] messages = Enumerable.Range(0, 100).Select(_ => (IBattleMessage)new ThingPositionMessage()).ToArray();
+
+        // Two passes of 48: the second wraps round the ring.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = 0; i < 48; i++)
+            {
+                queue.Enqueue(messages[i]);
+            }
+
+            for (var i = 0; i < 48; i++)
+            {
+                Assert.True(queue.TryDequeue(out var taken));
+                Assert.Same(messages[i], taken);
+            }
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Past its room the queue grows and keeps the order, the wrapped part included.
+        foreach (var message in messages)
+        {
+            queue.Enqueue(message);
+        }
+
+        foreach (var message in messages)
+        {
+            Assert.True(queue.TryDequeue(out var taken));
+            Assert.Same(message, taken);
+        }
+
+        Assert.False(queue.TryDequeue(out _));
+    }
+
+    [Fact]
     public void QueueIsSafeAcrossThreads()
     {
         const int perProducer = 20000;

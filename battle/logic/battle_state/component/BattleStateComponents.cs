@@ -216,7 +216,10 @@ public sealed class PVEKilledMonsterTimesComponent : LogicComponent
 [LogicBattleState(32)]
 public sealed class PVEMonsterKilledAmountComponent : LogicComponent
 {
+    // The whole storage of the two counts, both written by the accessors: the instances go on to later battles' pools.
+    [PropertyStorage]
     private MaskedInt _totalAmount;
+    [PropertyStorage]
     private MaskedInt _tLOnlyAmount;
 
     public int TotalAmount

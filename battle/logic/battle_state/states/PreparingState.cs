@@ -28,6 +28,9 @@ public sealed class PreparingState(IStateMachine machine) : BattleStateBase(mach
 {
     private static readonly FixedPoint Hundred = FixedPoint.FromInt(100);
 
+    // The kill lists' room for kinds of monster, made at set-up; a level of more kinds grows them as before.
+    private const int KilledKindsRoom = 16;
+
     public override void OnEnter(Entity entity)
     {
         if (entity is not LogicBattleStateEntity stateEntity)
@@ -73,7 +76,8 @@ public sealed class PreparingState(IStateMachine machine) : BattleStateBase(mach
         stateEntity.AddPVEMonsterKilledAmount(0, 0);
         stateEntity.AddPVEWave(0, baseData.WaveTotalCount);
         stateEntity.AddPVEDeviceNpcRescueTimes(0);
-        stateEntity.AddPVEKilledMonsterTimes(new List<int>(), new List<int>());
+        // Made with room: empty lists grew at the first kills, in frames.
+        stateEntity.AddPVEKilledMonsterTimes(new List<int>(KilledKindsRoom), new List<int>(KilledKindsRoom));
         stateEntity.AddCompletedTLNode(Battle.Logic.Base.KeptLists<Quarn.LevelEditor.Runtime.Timeline.LevelTimelineNode>.Take());
         if (baseData.EnableGeneralUpgrade)
         {

@@ -43,7 +43,37 @@ public static partial class TimelineUtils
     }
 
     /// <summary>The Guids of <see cref="GetRunningNodes"/>, joined by "|".</summary>
-    public static string GetRunningNodeGUIDs(LogicContexts contexts) => JoinGuids(GetRunningNodes(contexts));
+    /// <remarks>
+    /// The nodes are walked here rather than listed first: the text goes into the message of the battle's end, which
+    /// is sent in a frame, and a battle mostly ends with no node running or one, whose text needs neither a list nor
+    /// a builder (a node without a Guid adds nothing, as in the builder).
+    /// </remarks>
+    public static string GetRunningNodeGUIDs(LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        string? first = null;
+        StringBuilder? text = null;
+        foreach (LogicTimelineEntity node in contexts.logicTimeline.GetGroup(LogicTimelineMatcher.TimelineNode))
+        {
+            if (!node.isTimelineNodeStarted || node.isTimelineNodeCompleted)
+            {
+                continue;
+            }
+
+            string guid = node.timelineNode.NodeData.Guid ?? string.Empty;
+            if (first == null)
+            {
+                first = guid;
+            }
+            else
+            {
+                text ??= new StringBuilder(first);
+                text.Append('|').Append(guid);
+            }
+        }
+
+        return text?.ToString() ?? first ?? string.Empty;
+    }
 
     /// <summary>The Guids of the completed nodes in completion order, joined by "|"; empty without a completion record.</summary>
     public static string GetCompletedNodeGUIDs(LogicContexts contexts)

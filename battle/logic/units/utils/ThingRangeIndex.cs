@@ -36,7 +36,15 @@ internal sealed class ThingRangeIndex
     /// <summary>A grid whose side exceeds this many units is not bucketed: the exact tests' squares would wrap there.</summary>
     private const int LargestGrid = 20000;
 
-    private readonly Dictionary<Group<LogicThingEntity>, Members> _members = [];
+    // Made with the index, with room for the few groups a battle's queries ask about, so that the first query adds
+    // to storage made at the battle's set-up.
+    private readonly Dictionary<Group<LogicThingEntity>, Members> _members = new(GroupsAskedAbout);
+    private const int GroupsAskedAbout = 4;
+
+    // Members made with the index, for the first group a query asks about (the battles seen ask about one group, the
+    // creatures): members made at the first query were made anew in a frame of every battle. Until taken they are as
+    // any new members, on the storage they took from the reserve; the index hands that back at its retirement.
+    private Members? _spare = new();
 
     // Most queries in a row ask about one group.
     private Group<LogicThingEntity>? _lastGroup;
@@ -240,9 +248,9 @@ internal sealed class ThingRangeIndex
     }
 
     /// <summary>
-    /// Ends the index with its battle: every group's members hand their storage on to the members of later battles
-    /// (in the map's order, which decides only which zeroed arrays a later battle's members get), and the index
-    /// forgets them; a query after this copies its members anew.
+    /// Ends the index with its battle: every group's members, and the members not yet taken, hand their storage on to
+    /// the members of later battles (in the map's order, which decides only which zeroed arrays a later battle's
+    /// members get), and the index forgets them; a query after this copies its members anew.
     /// </summary>
     public void Retire()
     {
@@ -254,6 +262,8 @@ internal sealed class ThingRangeIndex
         }
 
         _members.Clear();
+        _spare?.Release();
+        _spare = null;
         _lastGroup = null;
         _lastMembers = null;
     }
@@ -270,7 +280,8 @@ internal sealed class ThingRangeIndex
         Members? members = ReferenceEquals(_lastGroup, group) ? _lastMembers : null;
         if (members == null && !_members.TryGetValue(group, out members))
         {
-            members = new Members();
+            members = _spare ?? new Members();
+            _spare = null;
             _members.Add(group, members);
         }
 

@@ -161,6 +161,18 @@ public class TimelineRuntimeTests
     }
 
     [Fact]
+    public void The_running_nodes_text_of_none_one_and_a_node_without_a_guid()
+    {
+        LogicContexts contexts = new RuleBattle().Create().Contexts;
+        Assert.Equal(string.Empty, TimelineUtils.GetRunningNodeGUIDs(contexts));
+        TimelineNodeFactory.CreateTimelineNode(contexts, new SequenceLogicNode { Guid = "a" });
+        Assert.Equal("a", TimelineUtils.GetRunningNodeGUIDs(contexts));
+        TimelineNodeFactory.CreateTimelineNode(contexts, new SequenceLogicNode { Guid = null });
+        TimelineNodeFactory.CreateTimelineNode(contexts, new SequenceLogicNode { Guid = "c" });
+        Assert.Equal("a||c", TimelineUtils.GetRunningNodeGUIDs(contexts));
+    }
+
+    [Fact]
     public void Node_summaries_and_queries_read_the_authored_nodes()
     {
         LogicContexts contexts = new RuleBattle().Create().Contexts;

@@ -44,8 +44,6 @@ public sealed class RegisterAIServiceSystem(LogicContexts contexts) : LogicIniti
 public sealed class AIAgentThinkSystem : LogicExecuteSystem
 {
     private readonly Group<LogicThingEntity> _units;
-    // The group is walked from a copy in group order kept here: a snapshot array would be new after every change.
-    private readonly List<LogicThingEntity> _walk = new();
 
     public AIAgentThinkSystem(LogicContexts contexts)
         : base(contexts)
@@ -71,7 +69,19 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
     public override void Execute()
     {
         int frame = Contexts.GetFrameCounter().FrameIndex;
-        List<LogicThingEntity> units = _units.GetEntities(_walk);
+        List<LogicThingEntity> units = _units.GetEntities(UnitWalks.Take());
+        try
+        {
+            ThinkAll(units, frame);
+        }
+        finally
+        {
+            UnitWalks.Give(units);
+        }
+    }
+
+    private void ThinkAll(List<LogicThingEntity> units, int frame)
+    {
         bool ready = units.Count > SmallCrowd;
         long readied = 0;
         for (int start = 0; start < units.Count; start += Run)
@@ -190,8 +200,6 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
 public sealed class ContinuousAttackTargetSystem : LogicExecuteSystem
 {
     private readonly Group<LogicThingEntity> _attackers;
-    // The group is walked from a copy in group order kept here: a snapshot array would be new after every change.
-    private readonly List<LogicThingEntity> _walk = new();
 
     public ContinuousAttackTargetSystem(LogicContexts contexts)
         : base(contexts)
@@ -202,19 +210,49 @@ public sealed class ContinuousAttackTargetSystem : LogicExecuteSystem
 
     public override void Execute()
     {
-        List<LogicThingEntity> attackers = _attackers.GetEntities(_walk);
-        for (int i = 0; i < attackers.Count; i++)
+        List<LogicThingEntity> attackers = _attackers.GetEntities(UnitWalks.Take());
+        try
         {
-            LogicThingEntity attacker = attackers[i];
-            ulong targetId = attacker.target.Id;
-            LogicThingEntity? target = Contexts.logicThing.GetEntityWithId(targetId);
-            if (target == null || target.isDestroyed)
+            for (int i = 0; i < attackers.Count; i++)
             {
-                attacker.RemoveTarget();
-                continue;
-            }
+                LogicThingEntity attacker = attackers[i];
+                ulong targetId = attacker.target.Id;
+                LogicThingEntity? target = Contexts.logicThing.GetEntityWithId(targetId);
+                if (target == null || target.isDestroyed)
+                {
+                    attacker.RemoveTarget();
+                    continue;
+                }
 
-            SkillUtils.TryAutoCastToTarget(Contexts, attacker, targetId, out _);
+                SkillUtils.TryAutoCastToTarget(Contexts, attacker, targetId, out _);
+            }
         }
+        finally
+        {
+            UnitWalks.Give(attackers);
+        }
+    }
+}
+
+/// <summary>
+/// The lists the unit passes walk their group from, a copy in group order (a snapshot array would be new after every
+/// change), kept per thread from pass to pass: a list of each system's own grew anew in every battle, as each battle
+/// makes its systems anew. A pass takes a list and gives it back emptied when it ends, so a list holds a battle's
+/// entities only during one pass, a pass started inside another takes a list of its own, and two threads never share
+/// one. Only storage goes on to later passes and battles.
+/// </summary>
+internal static class UnitWalks
+{
+    [ThreadStatic]
+    private static Stack<List<LogicThingEntity>>? t_spare;
+
+    /// <summary>An empty list for one pass.</summary>
+    public static List<LogicThingEntity> Take() => t_spare is { Count: > 0 } spare ? spare.Pop() : [];
+
+    /// <summary>Empties the list of a pass that ended and keeps it for this thread's next pass.</summary>
+    public static void Give(List<LogicThingEntity> list)
+    {
+        list.Clear();
+        (t_spare ??= new Stack<List<LogicThingEntity>>()).Push(list);
     }
 }
