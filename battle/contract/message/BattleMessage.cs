@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
@@ -37,25 +38,31 @@ namespace Battle.Com.Context.Message
     }
 
     /// <summary>
-    /// A first-in-first-out queue under one lock, on a ring of slots that grows only when it is full: a queue made with
-    /// room for the most it holds at once takes and hands out its items without allocating. Safe for any number of
-    /// producers and consumers; each producer's items come out in the order it put them in.
+    /// A concurrent first-in-first-out queue that never blocks: safe for any number of producers and consumers, each
+    /// producer's items coming out in the order it put them in. A queue made with room for the most it holds at once
+    /// takes and hands out its items without allocating.
     /// </summary>
     public class MessageQueue<T> : IMessageQueue<T>
     {
-        private readonly Lock _lock = new();
-        private readonly Queue<T> _queue;
+        private readonly ConcurrentQueue<T> _queue;
 
         public MessageQueue()
         {
-            _queue = new Queue<T>();
+            _queue = new ConcurrentQueue<T>();
         }
 
-        /// <param name="capacity">The items the queue holds at once before its slots must grow.</param>
+        /// <param name="capacity">The items the queue holds at once before it must take more storage.</param>
         public MessageQueue(int capacity)
         {
             ArgumentOutOfRangeException.ThrowIfNegative(capacity);
-            _queue = new Queue<T>(capacity);
+
+            // A concurrent queue keeps its items in rings, the first of a fixed size unless it is made from a larger
+            // collection, whose size (to a power of two) its first ring then takes; a ring is reused while it has room.
+            // Made from as many empty items and emptied again, the queue holds that many before it needs a new ring.
+            _queue = new ConcurrentQueue<T>(new T[capacity]);
+            while (_queue.TryDequeue(out _))
+            {
+            }
         }
 
         /// <summary>Appends the element; a null element is logged and dropped.</summary>
@@ -67,19 +74,10 @@ namespace Battle.Com.Context.Message
                 return;
             }
 
-            lock (_lock)
-            {
-                _queue.Enqueue(obj);
-            }
+            _queue.Enqueue(obj);
         }
 
-        public bool TryDequeue([MaybeNullWhen(false)] out T obj)
-        {
-            lock (_lock)
-            {
-                return _queue.TryDequeue(out obj);
-            }
-        }
+        public bool TryDequeue([MaybeNullWhen(false)] out T obj) => _queue.TryDequeue(out obj);
     }
 
     public enum DeadReason
