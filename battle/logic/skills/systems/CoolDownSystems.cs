@@ -1,5 +1,6 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
+using Battle.Logic.Base;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
@@ -139,8 +140,8 @@ public sealed class ExitCoolDownSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        // The group is walked from a copy in group order (see SkillWalks).
-        List<LogicSkillEntity> coolDowns = _coolDowns.GetEntities(SkillWalks.Take());
+        // The group is walked from a copy in group order (see PassWalks).
+        List<LogicSkillEntity> coolDowns = _coolDowns.GetEntities(PassWalks<LogicSkillEntity>.Take());
         try
         {
             for (int i = 0; i < coolDowns.Count; i++)
@@ -154,7 +155,7 @@ public sealed class ExitCoolDownSystem : LogicExecuteSystem
         }
         finally
         {
-            SkillWalks.Give(coolDowns);
+            PassWalks<LogicSkillEntity>.Give(coolDowns);
         }
     }
 }

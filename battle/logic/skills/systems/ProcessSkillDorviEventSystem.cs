@@ -1,5 +1,6 @@
 using Battle.Com.Constants;
 using Battle.Com.Exceptions;
+using Battle.Logic.Base;
 using Battle.Logic.Skill.Component.DorviEvents;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
@@ -33,8 +34,8 @@ public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem, ITearDown
     {
         FixedPoint now = Contexts.GetClock().GetTime();
         int frame = Contexts.GetFrameCounter().FrameIndex;
-        // The group is walked from a copy in group order (see SkillWalks).
-        List<LogicSkillEntity> entities = _timed.GetEntities(SkillWalks.Take());
+        // The group is walked from a copy in group order (see PassWalks).
+        List<LogicSkillEntity> entities = _timed.GetEntities(PassWalks<LogicSkillEntity>.Take());
         var pool = ListPool<SkillDorviEventContext>();
         List<SkillDorviEventContext> fired = pool.Get();
         try
@@ -62,7 +63,7 @@ public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem, ITearDown
         finally
         {
             pool.Return(fired);
-            SkillWalks.Give(entities);
+            PassWalks<LogicSkillEntity>.Give(entities);
         }
     }
 

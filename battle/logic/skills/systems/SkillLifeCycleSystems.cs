@@ -1,3 +1,4 @@
+using Battle.Logic.Base;
 using Battle.Logic.Base.Fsm;
 using Battle.Logic.Common.Events.Skills;
 using Battle.Logic.Skill.Component.Casting;
@@ -184,8 +185,8 @@ public sealed class DetectSkillCastFinishedSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        // The group is walked from a copy in group order (see SkillWalks).
-        List<LogicSkillEntity> casts = _casts.GetEntities(SkillWalks.Take());
+        // The group is walked from a copy in group order (see PassWalks).
+        List<LogicSkillEntity> casts = _casts.GetEntities(PassWalks<LogicSkillEntity>.Take());
         try
         {
             for (int i = 0; i < casts.Count; i++)
@@ -200,7 +201,7 @@ public sealed class DetectSkillCastFinishedSystem : LogicExecuteSystem
         }
         finally
         {
-            SkillWalks.Give(casts);
+            PassWalks<LogicSkillEntity>.Give(casts);
         }
     }
 }
@@ -218,8 +219,8 @@ public sealed class DestroySkillSystem : LogicCleanupSystem, ITearDownSystem
 
     public override void Cleanup()
     {
-        // The flagged entities are walked from a copy in group order (see SkillWalks).
-        List<LogicSkillEntity> entities = _destroyed.GetEntities(SkillWalks.Take());
+        // The flagged entities are walked from a copy in group order (see PassWalks).
+        List<LogicSkillEntity> entities = _destroyed.GetEntities(PassWalks<LogicSkillEntity>.Take());
         try
         {
             for (int i = 0; i < entities.Count; i++)
@@ -229,7 +230,7 @@ public sealed class DestroySkillSystem : LogicCleanupSystem, ITearDownSystem
         }
         finally
         {
-            SkillWalks.Give(entities);
+            PassWalks<LogicSkillEntity>.Give(entities);
         }
     }
 

@@ -1,3 +1,4 @@
+using Battle.Logic.Base;
 using Battle.Logic.Base.AI.core;
 using Battle.Logic.Skill;
 using Platform.Ecs;
@@ -69,14 +70,14 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
     public override void Execute()
     {
         int frame = Contexts.GetFrameCounter().FrameIndex;
-        List<LogicThingEntity> units = _units.GetEntities(UnitWalks.Take());
+        List<LogicThingEntity> units = _units.GetEntities(PassWalks<LogicThingEntity>.Take());
         try
         {
             ThinkAll(units, frame);
         }
         finally
         {
-            UnitWalks.Give(units);
+            PassWalks<LogicThingEntity>.Give(units);
         }
     }
 
@@ -210,7 +211,7 @@ public sealed class ContinuousAttackTargetSystem : LogicExecuteSystem
 
     public override void Execute()
     {
-        List<LogicThingEntity> attackers = _attackers.GetEntities(UnitWalks.Take());
+        List<LogicThingEntity> attackers = _attackers.GetEntities(PassWalks<LogicThingEntity>.Take());
         try
         {
             for (int i = 0; i < attackers.Count; i++)
@@ -229,30 +230,7 @@ public sealed class ContinuousAttackTargetSystem : LogicExecuteSystem
         }
         finally
         {
-            UnitWalks.Give(attackers);
+            PassWalks<LogicThingEntity>.Give(attackers);
         }
-    }
-}
-
-/// <summary>
-/// The lists the unit passes walk their group from, a copy in group order (a snapshot array would be new after every
-/// change), kept per thread from pass to pass: a list of each system's own grew anew in every battle, as each battle
-/// makes its systems anew. A pass takes a list and gives it back emptied when it ends, so a list holds a battle's
-/// entities only during one pass, a pass started inside another takes a list of its own, and two threads never share
-/// one. Only storage goes on to later passes and battles.
-/// </summary>
-internal static class UnitWalks
-{
-    [ThreadStatic]
-    private static Stack<List<LogicThingEntity>>? t_spare;
-
-    /// <summary>An empty list for one pass.</summary>
-    public static List<LogicThingEntity> Take() => t_spare is { Count: > 0 } spare ? spare.Pop() : [];
-
-    /// <summary>Empties the list of a pass that ended and keeps it for this thread's next pass.</summary>
-    public static void Give(List<LogicThingEntity> list)
-    {
-        list.Clear();
-        (t_spare ??= new Stack<List<LogicThingEntity>>()).Push(list);
     }
 }
