@@ -64,7 +64,6 @@ public static class PbUtils
         }
     }
 
-    /// <summary>A new message of type <typeparamref name="TPb"/> filled from the model object.</summary>
     /// <summary>
     /// Makes <paramref name="target"/> hold one message per item of <paramref name="source"/>, in order: the messages
     /// it already holds are filled again by <paramref name="fill"/>, the missing ones made new and filled, the ones
@@ -98,6 +97,7 @@ public static class PbUtils
         }
     }
 
+    /// <summary>A new message of type <typeparamref name="TPb"/> filled from the model object.</summary>
     public static TPb ExportToNew<TPb>(object sourceData) where TPb : new()
     {
         var pbData = new TPb();

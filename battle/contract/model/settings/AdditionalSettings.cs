@@ -65,24 +65,7 @@ public class AdditionalMonsterPropertiesSettings
     /// </summary>
     internal PBAdditionalMonsterPropertiesSettings ExportPbDataInto(PBAdditionalMonsterPropertiesSettings pbData)
     {
-        var settings = pbData.Settings;
-        while (settings.Count > Settings.Count)
-        {
-            settings.RemoveAt(settings.Count - 1);
-        }
-
-        for (int i = 0; i < Settings.Count; i++)
-        {
-            if (i < settings.Count)
-            {
-                Settings[i].ExportPbDataInto(settings[i]);
-            }
-            else
-            {
-                settings.Add(Settings[i].ExportPbData());
-            }
-        }
-
+        PbUtils.Refill(pbData.Settings, Settings, static (setting, pb) => setting.ExportPbDataInto(pb));
         return pbData;
     }
 
