@@ -66,10 +66,7 @@ public sealed class BattleStateTeardownSystem(LogicContexts contexts) : LogicTea
             LogicBattleStateEntity entity = entities[i];
             List<LevelTimelineNode>? completed = entity.hasCompletedTLNode ? entity.completedTLNode.CompletedNodes : null;
             entity.Destroy();
-            if (completed != null)
-            {
-                KeptLists<LevelTimelineNode>.Return(completed);
-            }
+            KeptLists<LevelTimelineNode>.GiveBack(ref completed);
         }
     }
 }

@@ -32,6 +32,19 @@ public static class KeptLists<T>
         return [];
     }
 
+    /// <summary>
+    /// Gives back the list a holder had, if any (see <see cref="Return"/>), and lets go of it, so that the holder names
+    /// nothing a later battle takes.
+    /// </summary>
+    public static void GiveBack(ref List<T>? held)
+    {
+        if (held != null)
+        {
+            Return(held);
+            held = null;
+        }
+    }
+
     /// <summary>Empties the list of a record that is gone and keeps it for a later one; a list already kept is left.</summary>
     public static void Return(List<T> list)
     {

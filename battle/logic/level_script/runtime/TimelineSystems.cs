@@ -196,11 +196,7 @@ namespace Battle.Logic.Timeline.System
         /// <summary>At the battle's tear-down: gives back what the pass holds for the battle.</summary>
         internal void EndBattle()
         {
-            if (_snapshot != null)
-            {
-                KeptLists<LogicTimelineEntity>.Return(_snapshot);
-                _snapshot = null;
-            }
+            KeptLists<LogicTimelineEntity>.GiveBack(ref _snapshot);
 
             OnEndBattle();
         }
@@ -339,10 +335,7 @@ namespace Battle.Logic.Timeline.System
 
                 List<LevelTimelineNode>? todo = entity.hasLogicNode ? entity.logicNode.SubNodeContexts : null;
                 entity.Destroy();
-                if (todo != null)
-                {
-                    KeptLists<LevelTimelineNode>.Return(todo);
-                }
+                KeptLists<LevelTimelineNode>.GiveBack(ref todo);
             }
 
             _buffer.Clear();
@@ -366,15 +359,8 @@ namespace Battle.Logic.Timeline.System
                     List<ulong>? monsters = entity.hasTLMonsterGroup ? entity.tLMonsterGroup.Monsters : null;
                     List<LevelTimelineNode>? todo = entity.hasLogicNode ? entity.logicNode.SubNodeContexts : null;
                     entity.Destroy();
-                    if (monsters != null)
-                    {
-                        KeptLists<ulong>.Return(monsters);
-                    }
-
-                    if (todo != null)
-                    {
-                        KeptLists<LevelTimelineNode>.Return(todo);
-                    }
+                    KeptLists<ulong>.GiveBack(ref monsters);
+                    KeptLists<LevelTimelineNode>.GiveBack(ref todo);
                 }
             }
         }

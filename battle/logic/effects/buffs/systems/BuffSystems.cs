@@ -85,7 +85,7 @@ namespace Battle.Logic.Buff.System
 
         private readonly Group<LogicBuffEntity> _group;
 
-        // Taken from the kept lists on the first cleanup of the battle, given back at its tear-down (see BuffTriggers).
+        // Taken from the kept lists on the first cleanup of the battle, given back at its tear-down (see BuffTriggers.Snapshot).
         private List<LogicBuffEntity>? _buffer;
 
         public DestroyBuffSystem(LogicContexts contexts)
@@ -94,7 +94,7 @@ namespace Battle.Logic.Buff.System
             _group = contexts.logicBuff.GetGroup(DestroyedBuffs);
         }
 
-        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+        public void TearDown() => KeptLists<LogicBuffEntity>.GiveBack(ref _buffer);
 
         public override void Cleanup()
         {

@@ -27,7 +27,7 @@ namespace Battle.Logic.Buff.System
 
         private List<LogicBuffEntity>? _buffer;
 
-        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+        public void TearDown() => KeptLists<LogicBuffEntity>.GiveBack(ref _buffer);
 
         public override void Execute()
         {
@@ -119,7 +119,7 @@ namespace Battle.Logic.Buff.System
 
         private List<LogicBuffEntity>? _buffer;
 
-        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+        public void TearDown() => KeptLists<LogicBuffEntity>.GiveBack(ref _buffer);
 
         public override void OnEvent(SkillHurtEvent e)
         {
@@ -187,7 +187,7 @@ namespace Battle.Logic.Buff.System
         public override void TearDown()
         {
             _things.OnEntityAdded -= _handler;
-            BuffTriggers.GiveBack(ref _buffer);
+            KeptLists<LogicBuffEntity>.GiveBack(ref _buffer);
         }
 
         private void OnEntityAdded(Group<LogicThingEntity> group, LogicThingEntity entity, int index, IComponent component)
@@ -233,7 +233,7 @@ namespace Battle.Logic.Buff.System
         public override void TearDown()
         {
             _casts.OnEntityAdded -= _handler;
-            BuffTriggers.GiveBack(ref _buffer);
+            KeptLists<LogicBuffEntity>.GiveBack(ref _buffer);
         }
 
         private void OnEntityAdded(Group<LogicSkillEntity> group, LogicSkillEntity entity, int index, IComponent component)
@@ -278,7 +278,7 @@ namespace Battle.Logic.Buff.System
     {
         private List<LogicBuffEntity>? _buffer;
 
-        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+        public void TearDown() => KeptLists<LogicBuffEntity>.GiveBack(ref _buffer);
 
         public override void OnEvent(SkillJudgeEvent e)
         {

@@ -47,19 +47,6 @@ namespace Battle.Logic.Buff.System
             group.GetEntities(buffer);
             return buffer;
         }
-
-        /// <summary>
-        /// At the battle's tear-down, when no walk of the system can run any more: gives its walk list back, emptied,
-        /// and lets go of it, so that the ended battle holds nothing a later battle takes.
-        /// </summary>
-        public static void GiveBack(ref List<LogicBuffEntity>? buffer)
-        {
-            if (buffer != null)
-            {
-                KeptLists<LogicBuffEntity>.Return(buffer);
-                buffer = null;
-            }
-        }
     }
 
     /// <summary>Sets the when-added bit on a layer the frame its activation time is first added.</summary>
@@ -87,7 +74,7 @@ namespace Battle.Logic.Buff.System
 
         private List<LogicBuffEntity>? _buffer;
 
-        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+        public void TearDown() => KeptLists<LogicBuffEntity>.GiveBack(ref _buffer);
 
         public override void Execute()
         {
@@ -116,7 +103,7 @@ namespace Battle.Logic.Buff.System
 
         private List<LogicBuffEntity>? _buffer;
 
-        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+        public void TearDown() => KeptLists<LogicBuffEntity>.GiveBack(ref _buffer);
 
         public override void Execute()
         {
@@ -139,7 +126,7 @@ namespace Battle.Logic.Buff.System
     {
         private List<LogicBuffEntity>? _buffer;
 
-        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+        public void TearDown() => KeptLists<LogicBuffEntity>.GiveBack(ref _buffer);
 
         public override void OnEvent(SkillJudgeEvent e)
         {
@@ -164,7 +151,7 @@ namespace Battle.Logic.Buff.System
 
         private List<LogicBuffEntity>? _buffer;
 
-        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+        public void TearDown() => KeptLists<LogicBuffEntity>.GiveBack(ref _buffer);
 
         public override void OnEvent(ThingEnterDeadEvent e)
         {
@@ -192,7 +179,7 @@ namespace Battle.Logic.Buff.System
             _group = contexts.logicBuff.GetGroup(BuffTriggers.Live(LogicBuffMatcher.OwnerId, LogicBuffMatcher.TriggerByCast));
         }
 
-        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+        public void TearDown() => KeptLists<LogicBuffEntity>.GiveBack(ref _buffer);
 
         protected override Collector<LogicSkillEntity> GetTrigger(Context<LogicSkillEntity> context) =>
             context.CreateCollector(LogicSkillMatcher.SkillCastContext);
@@ -246,7 +233,7 @@ namespace Battle.Logic.Buff.System
 
         private List<LogicBuffEntity>? _buffer;
 
-        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+        public void TearDown() => KeptLists<LogicBuffEntity>.GiveBack(ref _buffer);
 
         public override void OnEvent(ThingEnterDeadEvent e)
         {
@@ -292,7 +279,7 @@ namespace Battle.Logic.Buff.System
 
         private List<LogicBuffEntity>? _buffer;
 
-        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+        public void TearDown() => KeptLists<LogicBuffEntity>.GiveBack(ref _buffer);
 
         public override void OnEvent(ThingEnterDeadEvent e)
         {
@@ -316,7 +303,7 @@ namespace Battle.Logic.Buff.System
 
         private List<LogicBuffEntity>? _buffer;
 
-        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+        public void TearDown() => KeptLists<LogicBuffEntity>.GiveBack(ref _buffer);
 
         public override void OnEvent(ThingEnterDeadEvent e)
         {
@@ -342,7 +329,7 @@ namespace Battle.Logic.Buff.System
 
         private List<LogicBuffEntity>? _buffer;
 
-        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+        public void TearDown() => KeptLists<LogicBuffEntity>.GiveBack(ref _buffer);
 
         public override void OnEvent(SkillHurtEvent e)
         {
@@ -512,7 +499,7 @@ namespace Battle.Logic.Buff.System
             _bit = bit;
         }
 
-        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+        public void TearDown() => KeptLists<LogicBuffEntity>.GiveBack(ref _buffer);
 
         // The event pass runs only when events are waiting; the status scan must run every frame, after it.
         void IExecuteSystem.Execute()
@@ -721,7 +708,7 @@ namespace Battle.Logic.Buff.System
             };
         }
 
-        public void TearDown() => BuffTriggers.GiveBack(ref _buffer);
+        public void TearDown() => KeptLists<LogicBuffEntity>.GiveBack(ref _buffer);
 
         public override void Execute()
         {
