@@ -36,6 +36,9 @@ public sealed class ContentDataReader : IDataReader
 
     private readonly string _root;
     private readonly ConcurrentDictionary<(Type, string), object?> _objects = new();
+    // The binary level files asked for that were missing or empty: the logic takes them as absent, and where it
+    // cannot do without one (a skill's level file) its own error names only the skill.
+    private readonly ConcurrentDictionary<string, bool> _absentLevelFiles = new(StringComparer.Ordinal);
     private readonly Lazy<ConfigReader> _config;
     private readonly Lazy<string> _version;
 
@@ -92,15 +95,33 @@ public sealed class ContentDataReader : IDataReader
         (T?)_objects.GetOrAdd((typeof(T), path), static (key, self) =>
         {
             byte[]? bytes = self.ReadBytes(key.Item2);
+            if (bytes == null || bytes.Length == 0)
+            {
+                self._absentLevelFiles.TryAdd(key.Item2, bytes != null);
+                return null;
+            }
+
             try
             {
-                return bytes == null || bytes.Length == 0 ? null : LevelFiles.Deserialize(key.Item1, bytes);
+                return LevelFiles.Deserialize(key.Item1, bytes);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 throw new BattleInputException(self.FileName(key.Item2) + ": not a " + key.Item1.Name + " file: " + e.Message, e);
             }
         }, this);
+
+    /// <summary>
+    /// A binary level file that was asked for and was missing or empty, as the file to blame for a failure of the
+    /// logic's set-up that names no file (the first by path when several were); null when every one read.
+    /// </summary>
+    public BattleInputException? AbsentLevelFile(Exception failure)
+    {
+        string? path = _absentLevelFiles.Keys.Order(StringComparer.Ordinal).FirstOrDefault();
+        if (path == null) return null;
+        string what = _absentLevelFiles[path] ? "the file is empty" : "the file is missing";
+        return new BattleInputException(FileName(path) + ": " + what + ", and the battle needs it: " + failure.Message, failure);
+    }
 
     public T? ReadProtoData<T>(string path, out byte[]? bytes)
     {

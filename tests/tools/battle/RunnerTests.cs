@@ -214,6 +214,10 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
             "@no-tree/Assets/Bundles/Data/BehaviorTrees/General.json: The behavior tree file is missing or empty" },
         { "tree the content lacks, on the logic thread", ["run", "@base.json", "--content", "@no-tree", "--logic-thread"],
             "@no-tree/Assets/Bundles/Data/BehaviorTrees/General.json: The behavior tree file is missing or empty" },
+        { "skill level file the content lacks", ["run", "@base.json", "--content", "@no-skill-file", "--record", "@out.b64"],
+            "@no-skill-file/Assets/Bundles/Data/SkillLevels/Sample/VolleyShot_1.pb: the file is missing, and the battle needs it: Read skill data failed, skillId: 1101" },
+        { "empty skill level file", ["run", "@base.json", "--content", "@empty-skill-file"],
+            "@empty-skill-file/Assets/Bundles/Data/SkillLevels/Sample/VolleyShot_1.pb: the file is empty, and the battle needs it: " },
         { "verify of a battle over corrupt content", ["verify", "@base.json", "--content", "@bad-grid"], "@bad-grid/Assets/Bundles/Scene/Sample/OneLane.json.bytes: " },
     };
 
@@ -432,6 +436,8 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
                 string tree = Path.Combine(root, "Assets", "Bundles", "Data", "BehaviorTrees", "General.json");
                 File.WriteAllText(tree, File.ReadAllText(tree).Replace("\"TryAutoCast\"", "\"Dance\"", StringComparison.Ordinal));
             });
+            Content("no-skill-file", root => File.Delete(SkillFile(root)));
+            Content("empty-skill-file", root => File.WriteAllBytes(SkillFile(root), []));
             Content("no-device-skill", root =>
             {
                 string sheet = Path.Combine(root, "Config", "BattleDeviceConf_Device.dat.pb.bytes");
@@ -478,6 +484,9 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
             change(record);
             Text(name + ".b64", Convert.ToBase64String(record.ExportPbData().ToByteArray()));
         }
+
+        // The level file of the Archer's skill, which the base battle's deck needs when the battle is made.
+        private static string SkillFile(string root) => Path.Combine(root, "Assets", "Bundles", "Data", "SkillLevels", "Sample", "VolleyShot_1.pb");
 
         private void Content(string name, Action<string> corrupt)
         {
