@@ -148,6 +148,8 @@ public sealed class FakeHotfix : ScriptBehaviour
     public void OnGameStartupFinished() => Notices.Add("finished");
 
     public void OnGameStartupStopped() => Notices.Add("stopped");
+
+    public void OnGameStartupFailed() => Notices.Add("failed");
 }
 
 [Collection(ShellCollection.Name)]
@@ -268,8 +270,9 @@ public sealed class GameStartupTests(ShellFixture fixture)
 
         Assert.IsType<GameException>(game.StartupError);
         Assert.Equal(1, rig.Count("resource activation failed"));
-        // 0.1 and 0.2 came before the activations; the Lua manager's points and the finish never came.
-        Assert.Equal(["0.1", "0.2"], rig.Hotfix!.Notices);
+        // 0.1 and 0.2 came before the activations; the Lua manager's points and the finish never came, the
+        // failure notice did (the updater would otherwise wait for the finish with its window up).
+        Assert.Equal(["0.1", "0.2", "failed"], rig.Hotfix!.Notices);
         Assert.NotNull(game.GetFileManager());
         Assert.NotNull(game.GetLuaManager());
         // The way back to the updater must not wait for a start-up that has ended.
