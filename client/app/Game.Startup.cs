@@ -94,6 +94,9 @@ public sealed partial class Game
                 Logger.Error(LogTagDef.Game, "Game start failed: {0}", e);
                 StateSwitcher.Shared.Starting = false;
                 ReportStartupFailed();
+                // A stop asked for while the failing step ran is answered too: the updater waits for it before it
+                // clears the caches.
+                if (_stopRequested) ReportStartupStopped();
                 break;
             }
 
