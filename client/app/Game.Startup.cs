@@ -45,6 +45,14 @@ public sealed partial class Game
         if (!StartupRunning) ReportStartupStopped();
     }
 
+    // The updater waits for the finish notice with its window up: a start-up that failed tells it, so that the
+    // user gets the failure message instead of a window that never moves on.
+    private static void ReportStartupFailed()
+    {
+        GameObject? hotfix = GameObject.Find(HotfixObjectName);
+        if (hotfix != null) hotfix.SendMessage("OnGameStartupFailed", SendMessageOptions.DontRequireReceiver);
+    }
+
     private static void ReportStartupStopped()
     {
         GameObject? hotfix = GameObject.Find(HotfixObjectName);
@@ -85,6 +93,10 @@ public sealed partial class Game
                 StartupError = e;
                 Logger.Error(LogTagDef.Game, "Game start failed: {0}", e);
                 StateSwitcher.Shared.Starting = false;
+                ReportStartupFailed();
+                // A stop asked for while the failing step ran is answered too: the updater waits for it before it
+                // clears the caches.
+                if (_stopRequested) ReportStartupStopped();
                 break;
             }
 

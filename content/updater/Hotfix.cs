@@ -43,6 +43,8 @@ public class Hotfix : ScriptBehaviour
     private HotfixSettings _settings = new();
     private HotfixWindow? _hotfixWindow;
     private bool _startupFinished;
+    // The game's start-up ended on an error: it will not finish, and the user is told so rather than left waiting.
+    private bool _startupFailed;
     private bool _setUp;
     private Decompressor? _decompressor;
     private HotfixUpdater? _hotfixUpdater;
@@ -113,6 +115,7 @@ public class Hotfix : ScriptBehaviour
         _config = EngineJson.FromJson<HotfixConfig>(_configAsset.Text) ?? new HotfixConfig();
         _settings = EngineJson.FromJson<HotfixSettings>(_settingAsset.Text) ?? new HotfixSettings();
         _startupFinished = false;
+        _startupFailed = false;
         RegisterOrbiCallback();
 
         TraceReporter reporter = TraceReporter.Instance;
@@ -209,7 +212,14 @@ public class Hotfix : ScriptBehaviour
         Logger.Info(LogTag, "Active Game scene finished!..");
 
         yield return new WaitSeconds(0.5f);
-        while (!_startupFinished) yield return null;
+        while (!_startupFinished && !_startupFailed) yield return null;
+        if (!_startupFinished)
+        {
+            Logger.Error(LogTag, "Game startup failed; the game's log line says why.");
+            ShowFatal();
+            yield break;
+        }
+
         Logger.Info(LogTag, "Game startup finished!");
 
         yield return _hotfixWindow.FadeOutAndClose();
@@ -322,6 +332,9 @@ public class Hotfix : ScriptBehaviour
     }
 
     public void OnGameStartupFinished() => _startupFinished = true;
+
+    /// <summary>The game's start-up ended on an error and will not finish (sent by the game by name).</summary>
+    public void OnGameStartupFailed() => _startupFailed = true;
 
     /// <summary>The game's answer to <c>OnClearCacheRequested</c>: its start-up has stopped (or was not running).</summary>
     public void OnGameStartupStopped() => _gameStopped = true;

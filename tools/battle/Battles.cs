@@ -131,7 +131,8 @@ public static class Battles
 
     /// <summary>
     /// The file a failure of the logic comes from, when it comes from one: content the readers refused, a sheet
-    /// file, a level file or a tree file that is missing. Null when no file is to blame.
+    /// file, a level file or a tree file that is missing, a skill level file that was missing or empty when the
+    /// logic's error for that skill followed. Null when no file is to blame.
     /// </summary>
     public static BattleInputException? FileError(Exception failure, ContentDataReader content)
     {
@@ -148,6 +149,12 @@ public static class Battles
                 case FileNotFoundException { FileName: { } name }:
                     return new BattleInputException(content.FileName(name) + ": " + e.Message, failure);
             }
+        }
+
+        // The logic's own error for a skill it cannot read, when the skill's level file was not there.
+        for (Exception? e = failure; e != null; e = e.InnerException)
+        {
+            if (e.GetType() == typeof(BattleException) && content.AbsentSkillLevelFile(e) is { } absent) return absent;
         }
 
         return null;

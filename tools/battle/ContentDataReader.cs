@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Battle.Com.Configs;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Fields;
@@ -7,12 +8,14 @@ using Battle.Com.Exceptions;
 using Battle.Com.Json;
 using Battle.Interface;
 using Battle.Logic.Base.AI.config;
+using Battle.Logic.Utils;
 using Google.Protobuf;
 using Newtonsoft.Json;
 using nLoom.Core.Utils;
 using Quarn.LevelEditor.Runtime;
 using XlsxConvert.Auto.BattleConf;
 using XlsxConvert.Auto.Indexers;
+using XlsxConvert.Auto.SkillConf;
 using LevelData = Battle.Com.Context.Fields.LevelData;
 using Quarn.SkillEditor.Runtime.Serialization;
 
@@ -26,7 +29,7 @@ namespace Quarn.Tools.Battle;
 /// that does not read is a <see cref="BattleInputException"/> naming it, and so are the faults the game's readers
 /// let through to the first use: a sheet index listing a row the sheet lacks, a grid whose tiles do not fill it.
 /// </summary>
-public sealed class ContentDataReader : IDataReader
+public sealed partial class ContentDataReader : IDataReader
 {
     /// <summary>The file of the content root that holds the content's version, as the content build writes it.</summary>
     public const string VersionFile = "AssetsVersion.txt";
@@ -36,6 +39,9 @@ public sealed class ContentDataReader : IDataReader
 
     private readonly string _root;
     private readonly ConcurrentDictionary<(Type, string), object?> _objects = new();
+    // The binary level files asked for that were missing or empty (true: empty): the logic takes them as absent,
+    // and where it cannot do without one (a skill's level file) its own error names only the skill.
+    private readonly ConcurrentDictionary<string, bool> _absentLevelFiles = new(StringComparer.Ordinal);
     private readonly Lazy<ConfigReader> _config;
     private readonly Lazy<string> _version;
 
@@ -92,15 +98,49 @@ public sealed class ContentDataReader : IDataReader
         (T?)_objects.GetOrAdd((typeof(T), path), static (key, self) =>
         {
             byte[]? bytes = self.ReadBytes(key.Item2);
+            if (bytes == null || bytes.Length == 0)
+            {
+                self._absentLevelFiles.TryAdd(key.Item2, bytes != null);
+                return null;
+            }
+
             try
             {
-                return bytes == null || bytes.Length == 0 ? null : LevelFiles.Deserialize(key.Item1, bytes);
+                return LevelFiles.Deserialize(key.Item1, bytes);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 throw new BattleInputException(self.FileName(key.Item2) + ": not a " + key.Item1.Name + " file: " + e.Message, e);
             }
         }, this);
+
+    /// <summary>
+    /// The skill level file that the logic's failure to read a skill (<paramref name="failure"/> is its error,
+    /// naming the skill and the level) comes from, when that very file was asked for and was missing or empty;
+    /// null for any other failure, so that an error of the logic is not blamed on an unrelated absent file.
+    /// </summary>
+    public BattleInputException? AbsentSkillLevelFile(Exception failure)
+    {
+        Match read = SkillReadFailed().Match(failure.Message);
+        if (!read.Success
+            || !int.TryParse(read.Groups[1].ValueSpan, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int skillId)
+            || !int.TryParse(read.Groups[2].ValueSpan, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int level))
+        {
+            return null;
+        }
+
+        // The logic looks the level file up as here: the skill's level-1 row gives the path for every level.
+        var record = Config.GetRecord<SkillConf_SkillLevel_Record>("SkillId", skillId, "SkillLevel", 1);
+        if (record == null || !ContentPaths.IsConfined(record.SkillConfPath)) return null;
+        string path = ConfigUtils.GetSkillLevelPath(record.SkillConfPath, level);
+        if (!_absentLevelFiles.TryGetValue(path, out bool empty)) return null;
+        string what = empty ? "the file is empty" : "the file is missing";
+        return new BattleInputException(FileName(path) + ": " + what + ", and the battle needs it: " + failure.Message, failure);
+    }
+
+    // The logic's error for a skill whose level file gave nothing (or whose sheet row is missing).
+    [GeneratedRegex(@"^Read skill data failed, skillId: (-?\d+), level: (-?\d+)$")]
+    private static partial Regex SkillReadFailed();
 
     public T? ReadProtoData<T>(string path, out byte[]? bytes)
     {

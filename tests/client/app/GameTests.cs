@@ -148,6 +148,8 @@ public sealed class FakeHotfix : ScriptBehaviour
     public void OnGameStartupFinished() => Notices.Add("finished");
 
     public void OnGameStartupStopped() => Notices.Add("stopped");
+
+    public void OnGameStartupFailed() => Notices.Add("failed");
 }
 
 [Collection(ShellCollection.Name)]
@@ -268,8 +270,9 @@ public sealed class GameStartupTests(ShellFixture fixture)
 
         Assert.IsType<GameException>(game.StartupError);
         Assert.Equal(1, rig.Count("resource activation failed"));
-        // 0.1 and 0.2 came before the activations; the Lua manager's points and the finish never came.
-        Assert.Equal(["0.1", "0.2"], rig.Hotfix!.Notices);
+        // 0.1 and 0.2 came before the activations; the Lua manager's points and the finish never came, the
+        // failure notice did (the updater would otherwise wait for the finish with its window up).
+        Assert.Equal(["0.1", "0.2", "failed"], rig.Hotfix!.Notices);
         Assert.NotNull(game.GetFileManager());
         Assert.NotNull(game.GetLuaManager());
         // The way back to the updater must not wait for a start-up that has ended.
@@ -446,11 +449,12 @@ public sealed class GameStartupTests(ShellFixture fixture)
     }
 
     /// <summary>The resource manager's activation takes some frames; the UI manager's is recorded too.</summary>
-    private sealed class SlowResources : GameParts
+    private sealed class SlowResources(bool failAtEnd = false) : GameParts
     {
         public List<string> Activations { get; } = new();
 
-        public override IResourceManager CreateResourceManager(IGame game) => Made(new RecordingManager("resources", [], null) { ActivationFrames = 5, Activations = Activations }, game);
+        public override IResourceManager CreateResourceManager(IGame game) =>
+            Made(new RecordingManager("resources", [], null) { ActivationFrames = 5, Activations = Activations, FailAtEnd = failAtEnd }, game);
 
         public override IUIManager CreateUIManager(IGame game) => Made(new RecordingManager("ui", [], null) { Activations = Activations }, game);
 
@@ -482,6 +486,25 @@ public sealed class GameStartupTests(ShellFixture fixture)
         rig.Hotfix.Notices.Clear();
         game.GameObject.SendMessage("OnClearCacheRequested");
         Assert.Equal(["stopped"], rig.Hotfix.Notices);
+    }
+
+    [Fact]
+    public void Asked_to_stop_while_a_step_runs_that_then_fails_the_start_up_still_says_it_has_stopped()
+    {
+        // The updater waits for "stopped" before it clears the caches: a step that fails after the request must
+        // answer it all the same, or clearing the caches waits for good.
+        using var rig = new GameRig(fixture);
+        var parts = new SlowResources(failAtEnd: true);
+        Game game = rig.AddGame(GameRig.Config(), parts: parts);
+        rig.Host.Step();
+        Assert.True(rig.WaitUntil(() => parts.Activations.Contains("resources begins")), "the resource manager's activation did not begin");
+        game.GameObject.SendMessage("OnClearCacheRequested");
+        rig.RunStartup(game);
+
+        Assert.IsType<GameException>(game.StartupError);
+        Assert.Equal(["resources begins"], parts.Activations);
+        Assert.Equal(["0.1", "0.2", "failed", "stopped"], rig.Hotfix!.Notices);
+        Assert.False(StateSwitcher.Shared.Starting);
     }
 
     /// <summary>The resource manager's activation fails (as one over a broken manifest does).</summary>
@@ -549,6 +572,9 @@ public sealed class GameStartupTests(ShellFixture fixture)
     {
         public bool FailActivation { get; init; }
 
+        /// <summary>The activation fails once its frames have passed (after "begins", without "ends").</summary>
+        public bool FailAtEnd { get; init; }
+
         /// <summary>Frames the activation takes (0: none).</summary>
         public int ActivationFrames { get; init; }
 
@@ -560,6 +586,7 @@ public sealed class GameStartupTests(ShellFixture fixture)
             if (FailActivation) throw new GameException("resource activation failed");
             Activations?.Add(name + " begins");
             for (int i = 0; i < ActivationFrames; i++) yield return null;
+            if (FailAtEnd) throw new GameException("resource activation failed");
             Activations?.Add(name + " ends");
         }
 

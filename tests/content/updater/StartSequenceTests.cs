@@ -22,6 +22,18 @@ public sealed class GameStandIn : ScriptBehaviour
     }
 }
 
+/// <summary>The game's stand-in whose start-up fails in its second frame: it says so, and never finishes.</summary>
+public sealed class FailingGameStandIn : ScriptBehaviour
+{
+    private int _frames;
+
+    protected override void OnFrame()
+    {
+        GameObject? hotfix = GameObject.Find("Hotfix");
+        if (hotfix != null && _frames++ == 1) hotfix.SendMessage("OnGameStartupFailed");
+    }
+}
+
 /// <summary>
 /// A game whose start-up reads the expanded content every frame (as the game's file manager reads its packages)
 /// and never ends; asked to stop before the caches are cleared, it reads no more and answers three frames later.
@@ -66,6 +78,7 @@ public sealed class StartSequenceTests : IDisposable
     {
         TypeRegistry.Register<GameStandIn>();
         TypeRegistry.Register<ReadingGameStandIn>();
+        TypeRegistry.Register<FailingGameStandIn>();
     }
 
     private readonly HotfixFixture _fixture;
@@ -248,6 +261,20 @@ public sealed class StartSequenceTests : IDisposable
         MessageWindow.GetPanel()!.ConfirmButton!.OnClick.Invoke();
         Assert.Equal(1, _rig.Quits);
         Assert.False(File.Exists(_fixture.PersistentPath + "/decompress-" + _id + "/" + Version));
+    }
+
+    [Fact]
+    public void A_game_whose_start_up_fails_gets_the_start_up_failure_message_that_quits()
+    {
+        Arrange("1.0.0", decompress: false, game: typeof(FailingGameStandIn));
+        Assert.True(_rig.WaitFor(Confirm, 20), "no download confirmation");
+        Assert.True(_rig.WaitFor(() => Scenes.GetActiveScene().Name == "Game", 20), "scene Game did not become active");
+
+        Assert.True(_rig.WaitFor(() => MessageWindow.IsActiveAndOpened(), 20), "no message");
+        Assert.Equal("ID_GAME_INIT_FAILED", MessageWindow.GetPanel()!.ContentText);
+        Assert.True(Scenes.GetSceneByName("Hotfix").IsLoaded);
+        MessageWindow.GetPanel()!.ConfirmButton!.OnClick.Invoke();
+        Assert.Equal(1, _rig.Quits);
     }
 
     [Fact]

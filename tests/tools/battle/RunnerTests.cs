@@ -1,6 +1,7 @@
 using System.Globalization;
 using Battle.Com.Context.CardGroups;
 using Battle.Com.Context.Combat;
+using Battle.Com.Exceptions;
 using Battle.Logic.Base;
 using System.Text.RegularExpressions;
 using Google.Protobuf;
@@ -214,6 +215,10 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
             "@no-tree/Assets/Bundles/Data/BehaviorTrees/General.json: The behavior tree file is missing or empty" },
         { "tree the content lacks, on the logic thread", ["run", "@base.json", "--content", "@no-tree", "--logic-thread"],
             "@no-tree/Assets/Bundles/Data/BehaviorTrees/General.json: The behavior tree file is missing or empty" },
+        { "skill level file the content lacks", ["run", "@base.json", "--content", "@no-skill-file", "--record", "@out.b64"],
+            "@no-skill-file/Assets/Bundles/Data/SkillLevels/Sample/VolleyShot_1.pb: the file is missing, and the battle needs it: Read skill data failed, skillId: 1101" },
+        { "empty skill level file", ["run", "@base.json", "--content", "@empty-skill-file"],
+            "@empty-skill-file/Assets/Bundles/Data/SkillLevels/Sample/VolleyShot_1.pb: the file is empty, and the battle needs it: " },
         { "verify of a battle over corrupt content", ["verify", "@base.json", "--content", "@bad-grid"], "@bad-grid/Assets/Bundles/Scene/Sample/OneLane.json.bytes: " },
     };
 
@@ -229,6 +234,35 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
         Assert.StartsWith("error: " + files.Resolve(message), line, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(files.Folder, "out.*"));
         Assert.Empty(Directory.GetFiles(files.Folder, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData("Read skill data failed, skillId: 1101, level: 1", true)]
+    // A skill the sheets lack, a skill whose file is there, a level whose file was never asked for.
+    [InlineData("Read skill data failed, skillId: 9999, level: 1", false)]
+    [InlineData("Read skill data failed, skillId: 1201, level: 1", false)]
+    [InlineData("Read skill data failed, skillId: 1101, level: 2", false)]
+    [InlineData("Read monster combat values failed, MonsterId: 7", false)]
+    public void Only_the_read_failure_of_the_skill_whose_level_file_was_absent_is_blamed_on_that_file(string failure, bool blamed)
+    {
+        // The run leaves the Archer's level file recorded as missing in the folder's reader, as a battle that read it
+        // and went on (or a later battle over the same folder) would: a logic error of anything else stays the logic's.
+        string root = files.Resolve("@no-skill-file");
+        Assert.Equal(Program.InputError, Run("run", files.Resolve("@base.json"), "--content", root).Code);
+        ContentDataReader content = ContentDataReader.Open(root);
+
+        BattleInputException? input = global::Quarn.Tools.Battle.Battles.FileError(new InvalidOperationException("frame 9", new BattleException(failure)), content);
+
+        if (!blamed)
+        {
+            Assert.Null(input);
+            Assert.Null(global::Quarn.Tools.Battle.Battles.FileError(new NotCombatValueException(failure), content));
+            return;
+        }
+
+        Assert.NotNull(input);
+        Assert.StartsWith(Path.Combine(root, "Assets", "Bundles", "Data", "SkillLevels", "Sample", "VolleyShot_1.pb") + ": the file is missing", input.Message,
+            StringComparison.Ordinal);
     }
 
     [Fact]
@@ -432,6 +466,8 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
                 string tree = Path.Combine(root, "Assets", "Bundles", "Data", "BehaviorTrees", "General.json");
                 File.WriteAllText(tree, File.ReadAllText(tree).Replace("\"TryAutoCast\"", "\"Dance\"", StringComparison.Ordinal));
             });
+            Content("no-skill-file", root => File.Delete(SkillFile(root)));
+            Content("empty-skill-file", root => File.WriteAllBytes(SkillFile(root), []));
             Content("no-device-skill", root =>
             {
                 string sheet = Path.Combine(root, "Config", "BattleDeviceConf_Device.dat.pb.bytes");
@@ -478,6 +514,9 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
             change(record);
             Text(name + ".b64", Convert.ToBase64String(record.ExportPbData().ToByteArray()));
         }
+
+        // The level file of the Archer's skill, which the base battle's deck needs when the battle is made.
+        private static string SkillFile(string root) => Path.Combine(root, "Assets", "Bundles", "Data", "SkillLevels", "Sample", "VolleyShot_1.pb");
 
         private void Content(string name, Action<string> corrupt)
         {
