@@ -55,7 +55,13 @@ public class Context<TEntity> : EntityOwner, IContext
     // anew to as many entities as it destroyed at once. Storage only (a stack is emptied before it is kept, and the
     // retired context takes a new empty one of its own); locked and bounded.
     private static readonly Reserve<Stack<TEntity>> SpareReuseStacks = new(8);
-    private readonly HashSet<TEntity> _retainedEntities = new(ReferenceEqualityComparer.Instance);
+    private HashSet<TEntity> _retainedEntities = SpareRetainedSets.TryTake(out var retained) ? retained : new(ReferenceEqualityComparer.Instance);
+
+    // The empty sets of destroyed-but-held entities of retired contexts of this entity class, for the next contexts:
+    // a battle's set grew anew in the frames where a held entity was first destroyed. Only a set left empty goes on
+    // (the retired context keeps tracking the entities still held and takes a new empty set in its place); a set is
+    // only added to, removed from and counted, so its capacity reaches nothing. Locked and bounded.
+    private static readonly Reserve<HashSet<TEntity>> SpareRetainedSets = new(8);
     private readonly Dictionary<Matcher<TEntity>, Group<TEntity>> _groups = [];
     // Per component index, what a change of it reads, in one record, so that a change reaches it in one step (see
     // IndexWatch).
@@ -340,6 +346,11 @@ public class Context<TEntity> : EntityOwner, IContext
         _reusableEntities.Clear();
         SpareReuseStacks.Put(_reusableEntities);
         _reusableEntities = new Stack<TEntity>(0);
+        if (_retainedEntities.Count == 0)
+        {
+            SpareRetainedSets.Put(_retainedEntities);
+            _retainedEntities = new HashSet<TEntity>(ReferenceEqualityComparer.Instance);
+        }
 
         // The sets' storage goes to the sets the next contexts grow; the groups, the entity list and the sets held
         // for collectors and systems (see HandOnAtRetire) are left empty.

@@ -191,12 +191,20 @@ public sealed class EntityIndex<TEntity, TKey>(string name, Group<TEntity> group
 
     // Set by a field initialiser, so before the base constructor files the group's entities.
     private KeyTable<TKey, EntitySet<TEntity>> _sets = new();
-    private readonly Stack<EntitySet<TEntity>> _spares = new();
+    // The stack storage of a retired index of this entity type when there is one (see SpareStacks); a field
+    // initialiser too, for the same reason.
+    private Stack<EntitySet<TEntity>> _spares = SpareStacks.TryTake(out var stack) ? stack : new();
 
     // Key sets of retired indexes of this entity type, empty and without storage, for the next indexes' new keys: a
     // battle files a few hundred keys, and made a set for each anew. Any index of the type may take any of them, as
     // they are all alike (by identity, no storage, not kept, watched by nobody). Locked and bounded.
     private static readonly Reserve<EntitySet<TEntity>> SpareSets = new(1024);
+
+    // The emptied spare stacks of retired indexes of this entity type, for the next indexes: a battle's index grew
+    // its stack anew, step by step, in the frames that destroyed entities filed under keys of their own. Storage
+    // only (a stack is emptied before it is kept, and the retired index takes a new empty one of its own, so
+    // nothing of the ended battle stays reachable through it); locked and bounded.
+    private static readonly Reserve<Stack<EntitySet<TEntity>>> SpareStacks = new(64);
 
     // The kept sets stay with their keys, which a caller may hold. The spares and the filed sets that were never
     // handed out as a key's own (a caller of Find uses one only before the index next changes, and a retired
@@ -209,6 +217,8 @@ public sealed class EntityIndex<TEntity, TKey>(string name, Group<TEntity> group
         }
 
         _spares.Clear();
+        SpareStacks.Put(_spares);
+        _spares = new Stack<EntitySet<TEntity>>(0);
         var filed = new List<EntitySet<TEntity>>();
         _sets.CopyValuesTo(filed);
         foreach (var set in filed)

@@ -241,12 +241,16 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
         }
     }
 
-    /// <summary>The members in place order as an array, cached until the set next changes.</summary>
+    /// <summary>
+    /// The members in place order as an array, cached until the set next changes. An empty set gives the one shared
+    /// empty array: it holds nothing and cannot be written, so sharing it carries nothing between sets, where a new
+    /// one was made each time a set was read empty after a change.
+    /// </summary>
     public T[] ToSnapshot()
     {
         if (_snapshot == null)
         {
-            var array = new T[_count];
+            var array = _count == 0 ? [] : new T[_count];
             Fill(array);
             _snapshot = array;
         }

@@ -334,6 +334,68 @@ public class ReserveTests
         Assert.Throws<InvalidOperationException>(() => ended.CreateEntity());
     }
 
+    [Fact]
+    public void Destroying_held_entities_under_keys_of_their_own_makes_nothing_once_a_retired_context_handed_on_its_storage()
+    {
+        // The first context's index grows its stack of emptied key sets, and the context its set of destroyed
+        // entities still held, as the entities go; the next context of the class starts with both, emptied.
+        var first = Keyed();
+        DestroyHeldAndKeyed(first, out _, out _);
+        first.Retire();
+
+        var second = Keyed();
+        var made = DestroyHeldAndKeyed(second, out var index, out var destroyed);
+        Assert.Equal(0, made);
+        Assert.Equal(0, second.retainedEntitiesCount);
+        Assert.Equal(destroyed.Length, second.reusableEntitiesCount);
+        Assert.All(Enumerable.Range(0, destroyed.Length), key => Assert.Empty(index.Find(key)));
+        var next = second.CreateEntity();
+        next.AddComponent(0, new Audio.AudioIdComponent { Value = 3 });
+        Assert.Equal([next], index.Find(3));
+    }
+
+    /// <summary>
+    /// Files 20 entities under a key each, holds them for a holder besides the context, destroys them and lets them
+    /// go; gives the bytes the destroys made.
+    /// </summary>
+    private static long DestroyHeldAndKeyed(Context<KeyedEntity> context, out EntityIndex<KeyedEntity, int> index, out KeyedEntity[] entities)
+    {
+        index = new EntityIndex<KeyedEntity, int>("Key", context.GetGroup(Matcher<KeyedEntity>.AllOf(0)), static (entity, component) => ((Audio.AudioIdComponent)(component ?? entity.GetComponent(0))).Value);
+        context.AddEntityIndex(index);
+        var holder = new object();
+        entities = new KeyedEntity[20];
+        for (var i = 0; i < entities.Length; i++)
+        {
+            entities[i] = context.CreateEntity();
+            // From the pool when it holds one, as the generated accessors take them: the destroys give them back.
+            var component = entities[i].CreateComponentForAdd<Audio.AudioIdComponent>(0);
+            component.Value = i;
+            entities[i].AddComponent(0, component);
+            entities[i].Retain(holder);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var entity in entities)
+        {
+            entity.Destroy();
+        }
+
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(entities.Length, context.retainedEntitiesCount);
+        foreach (var entity in entities)
+        {
+            entity.Release(holder);
+        }
+
+        return made;
+    }
+
+    // One description for both contexts, as a generated context has: pools go on between contexts of one table.
+    private static readonly ContextInfo KeyedInfo = new("Keyed", ["Key"], [typeof(Audio.AudioIdComponent)]);
+
+    private static Context<KeyedEntity> Keyed() =>
+        new(1, 0, KeyedInfo, Factories<KeyedEntity>.RefCount, Factories<KeyedEntity>.Entity);
+
     private static Context<TEntity> Make<TEntity>(int components)
         where TEntity : Entity, new()
     {
@@ -382,6 +444,10 @@ public class ReserveTests
     }
 
     private sealed class LateReleasedEntity : Entity
+    {
+    }
+
+    private sealed class KeyedEntity : Entity
     {
     }
 
