@@ -121,6 +121,23 @@ public sealed class RemoveBlockableFromBlockListSystem : LogicInitializeSystem, 
     // made with room for a usual battle's tile blocks (one per blocker) so that it does not grow in the first frames.
     private readonly List<LogicFieldEntity> _walk = new(ThingWalks.UsualThings);
 
+    // Most tile blocks hold nobody (every walker may own one, and only a few blockers have room), and reading each
+    // one's list every frame costs a chain of memory reads per block. So once the catching step tells this one of
+    // each thing it adds to a list (see FillsAreTold), the walk validates only the tile blocks whose list may hold
+    // entries, in group order as before; the lists it passes over are empty, and their validation does nothing.
+    // A list gains entries only by a catch (TryBlock, which tells of it) or by coming with a tile block's info, and
+    // a tile block gets into the group, its info added or replaced (a replacement is raised as a removal and an
+    // addition), only by the group's addition, which is noted too. Nothing else adds to a list (a list is handed out
+    // by the info alone). A noted block stays noted while a validation leaves its list non-empty; one that left the
+    // group is forgotten, and noted again if it comes back.
+    private readonly List<LogicFieldEntity> _noted = new(ThingWalks.UsualThings);
+    private readonly List<LogicFieldEntity> _walkNoted = new(ThingWalks.UsualThings);
+    private readonly GroupChanged<LogicFieldEntity> _onBlockAdded;
+    private bool _fillsTold;
+
+    // More noted blocks than this, and every block is validated, as the walk is cheaper then than the search.
+    private const int NotedWalkLimit = 16;
+
     public RemoveBlockableFromBlockListSystem(LogicContexts contexts)
         : base(contexts)
     {
@@ -129,19 +146,91 @@ public sealed class RemoveBlockableFromBlockListSystem : LogicInitializeSystem, 
         _destroyedBlocks = contexts.logicField.GetGroup(LogicFieldMatcher.AllOf(
             LogicFieldMatcher.Id, LogicFieldMatcher.FieldTileId, LogicFieldMatcher.FieldTileBlockInfo, LogicFieldMatcher.Destroyed));
         _onBlockEntityDestroy = OnBlockEntityDestroy;
+        _onBlockAdded = (_, entity, _, _) => Note(entity);
     }
 
-    public override void Initialize() => _destroyedBlocks.OnEntityAdded += _onBlockEntityDestroy;
+    public override void Initialize()
+    {
+        _destroyedBlocks.OnEntityAdded += _onBlockEntityDestroy;
+        _blocks.OnEntityAdded += _onBlockAdded;
+        // The tile blocks there before are noted as if they had just come.
+        foreach (LogicFieldEntity block in _blocks)
+        {
+            Note(block);
+        }
+    }
 
-    public override void TearDown() => _destroyedBlocks.OnEntityAdded -= _onBlockEntityDestroy;
+    public override void TearDown()
+    {
+        _destroyedBlocks.OnEntityAdded -= _onBlockEntityDestroy;
+        _blocks.OnEntityAdded -= _onBlockAdded;
+        _noted.Clear();
+        _walkNoted.Clear();
+        _walk.Clear();
+    }
+
+    /// <summary>From now on the catching step tells of every entry it adds (see <see cref="Note"/>): the walk may pass over the others.</summary>
+    internal void FillsAreTold() => _fillsTold = true;
+
+    /// <summary>The tile block's list may hold entries: the next walk validates it.</summary>
+    internal void Note(LogicFieldEntity block)
+    {
+        if (!Holds(_noted, block))
+        {
+            _noted.Add(block);
+        }
+    }
+
+    // By reference, from the list alone: the blocks passed over are not read.
+    private static bool Holds(List<LogicFieldEntity> blocks, LogicFieldEntity block)
+    {
+        ReadOnlySpan<LogicFieldEntity> span = CollectionsMarshal.AsSpan(blocks);
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (ReferenceEquals(span[i], block))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     public void Execute()
     {
         List<LogicFieldEntity> blocks = _blocks.GetEntities(_walk);
+        if (!_fillsTold)
+        {
+            for (int i = 0; i < blocks.Count; i++)
+            {
+                ValidateBlockList(blocks[i]);
+            }
+
+            return;
+        }
+
+        // What is noted from here on is for the next walk, as are the blocks left holding entries.
+        List<LogicFieldEntity> noted = _walkNoted;
+        noted.Clear();
+        noted.AddRange(_noted);
+        _noted.Clear();
+        bool all = noted.Count > NotedWalkLimit;
         for (int i = 0; i < blocks.Count; i++)
         {
-            ValidateBlockList(blocks[i]);
+            LogicFieldEntity block = blocks[i];
+            if (!all && !Holds(noted, block))
+            {
+                continue;
+            }
+
+            ValidateBlockList(block);
+            if (block is { hasFieldTileBlockInfo: true, fieldTileBlockInfo.BlockList.Count: not 0 })
+            {
+                Note(block);
+            }
         }
+
+        noted.Clear();
     }
 
     /// <summary>A tile block was flagged destroyed: its things are released in list order and the list is emptied.</summary>
@@ -268,6 +357,17 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
     private readonly Group<LogicFieldEntity> _blockTiles;
     private readonly GroupChanged<LogicThingEntity> _onSourceChanged;
     private readonly GroupChanged<LogicFieldEntity> _onBlockChanged;
+
+    // The validating step, told of each entry this one adds (null: none is told).
+    private readonly RemoveBlockableFromBlockListSystem? _lists;
+
+    /// <summary>The catching step that tells <paramref name="lists"/> of each entry it adds to a tile block's list.</summary>
+    internal AddBlockableToBlockListSystem(LogicContexts contexts, RemoveBlockableFromBlockListSystem lists)
+        : this(contexts)
+    {
+        _lists = lists;
+        lists.FillsAreTold();
+    }
 
     public AddBlockableToBlockListSystem(LogicContexts contexts)
         : base(contexts)
@@ -433,6 +533,7 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
             }
 
             held.Add(thingEntity.id.Value);
+            _lists?.Note(block);
             thingEntity.ReplaceBlockedAtTile(block.id.Value);
             thingEntity.ReplaceBlockedBy(blocker.Source.id.Value);
             thingEntity.ReplaceVelocity(FixedVector.zero);
