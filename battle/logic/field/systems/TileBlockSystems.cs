@@ -348,8 +348,20 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
     // is added, removed or replaced, which is all the block index follows: the handlers below mark the pairs stale on
     // each of those, and they are looked up again at the next walk. What else decides whether a blocker may hold
     // things (its footing, its block's tile and capacity) is read afresh each frame.
-    private readonly List<LogicFieldEntity?> _filed = new(ThingWalks.UsualThings);
     private bool _pairsStale = true;
+    // How many blockers the group had when the pairs were last worked out.
+    private int _pairedSources = -1;
+
+    // The tile blocks whose info gives a count above 0, kept by the info group's handlers (an info is only ever
+    // added, replaced or removed, never written in place): every walker owns a tile block, but only a few blockers
+    // may hold anybody, and a blocker whose block has no count is never usable. So the pairs are worked out from these
+    // blocks, each paired with the thing whose id its info names (both indexes file one entity per id, so that thing
+    // is the blocker whose id the block is filed under) and placed by that blocker's place in the group, instead of
+    // looking up the block of every blocker. With more of them than CountedLimit every blocker is looked up, as the
+    // search is dearer then.
+    private readonly List<LogicFieldEntity> _counted = new(CountedLimit);
+    private readonly List<(int Place, LogicFieldEntity Block)> _pairs = new(CountedLimit);
+    private const int CountedLimit = 32;
 
     // Whether _usable was worked out from the pairs as they stand (see Usables): a stale pairing makes it stale too.
     private bool _usableFresh;
@@ -357,6 +369,8 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
     private readonly Group<LogicFieldEntity> _blockTiles;
     private readonly GroupChanged<LogicThingEntity> _onSourceChanged;
     private readonly GroupChanged<LogicFieldEntity> _onBlockChanged;
+    private readonly GroupChanged<LogicFieldEntity> _onInfoAdded;
+    private readonly GroupChanged<LogicFieldEntity> _onInfoRemoved;
 
     // The validating step, told of each entry this one adds (null: none is told).
     private readonly RemoveBlockableFromBlockListSystem? _lists;
@@ -380,6 +394,45 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
         _blockTiles = contexts.logicField.GetGroup(LogicFieldMatcher.FieldTileId);
         _onSourceChanged = (_, _, _, _) => _pairsStale = true;
         _onBlockChanged = (_, _, _, _) => _pairsStale = true;
+        _onInfoAdded = (_, block, _, component) =>
+        {
+            _pairsStale = true;
+            Count(block, component);
+        };
+        _onInfoRemoved = (_, block, _, _) =>
+        {
+            _pairsStale = true;
+            int at = PlaceOf(_counted, block);
+            if (at >= 0)
+            {
+                _counted.RemoveAt(at);
+            }
+        };
+    }
+
+    private void Count(LogicFieldEntity block, IComponent? component)
+    {
+        var info = component as Component.FieldTileBlockInfoComponent ?? (block.hasFieldTileBlockInfo ? block.fieldTileBlockInfo : null);
+        if (info is { BlockCount: > 0 } && PlaceOf(_counted, block) < 0)
+        {
+            _counted.Add(block);
+        }
+    }
+
+    // The place of the entity in the list by reference, from the list alone; -1 when it is not there.
+    private static int PlaceOf<T>(List<T> entities, T entity)
+        where T : class
+    {
+        ReadOnlySpan<T> span = CollectionsMarshal.AsSpan(entities);
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (ReferenceEquals(span[i], entity))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     // A replacement on a member is raised to a group as a removal and an addition, so these two catch it as well.
@@ -388,21 +441,28 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
         _pairsStale = true;
         _blockSources.OnEntityAdded += _onSourceChanged;
         _blockSources.OnEntityRemoved += _onSourceChanged;
-        _blockInfos.OnEntityAdded += _onBlockChanged;
-        _blockInfos.OnEntityRemoved += _onBlockChanged;
+        _blockInfos.OnEntityAdded += _onInfoAdded;
+        _blockInfos.OnEntityRemoved += _onInfoRemoved;
         _blockTiles.OnEntityAdded += _onBlockChanged;
         _blockTiles.OnEntityRemoved += _onBlockChanged;
+        _counted.Clear();
+        foreach (LogicFieldEntity block in _blockInfos)
+        {
+            Count(block, null);
+        }
     }
 
     public override void TearDown()
     {
         _blockSources.OnEntityAdded -= _onSourceChanged;
         _blockSources.OnEntityRemoved -= _onSourceChanged;
-        _blockInfos.OnEntityAdded -= _onBlockChanged;
-        _blockInfos.OnEntityRemoved -= _onBlockChanged;
+        _blockInfos.OnEntityAdded -= _onInfoAdded;
+        _blockInfos.OnEntityRemoved -= _onInfoRemoved;
         _blockTiles.OnEntityAdded -= _onBlockChanged;
         _blockTiles.OnEntityRemoved -= _onBlockChanged;
-        _filed.Clear();
+        _counted.Clear();
+        _pairs.Clear();
+        _pairedSources = -1;
         _pairsStale = true;
         _usable.Clear();
         _usableFresh = false;
@@ -458,7 +518,7 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
     /// </summary>
     private List<Usable> Usables(List<Usable> usable)
     {
-        if (!_pairsStale && _filed.Count == _blockSources.count && _usableFresh)
+        if (!_pairsStale && _pairedSources == _blockSources.count && _usableFresh)
         {
             Span<Usable> kept = CollectionsMarshal.AsSpan(usable);
             for (int i = 0; i < kept.Length; i++)
@@ -471,28 +531,67 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
         }
 
         List<LogicThingEntity> sources = _blockSources.GetEntities(_sourceWalk);
-        if (_pairsStale || _filed.Count != sources.Count)
+        usable.Clear();
+        if (_counted.Count <= CountedLimit)
         {
-            _filed.Clear();
+            Pair(sources);
+            for (int i = 0; i < _pairs.Count; i++)
+            {
+                LogicThingEntity source = sources[_pairs[i].Place];
+                if (UsableBlock(source, _pairs[i].Block) is { } block)
+                {
+                    usable.Add(new Usable(source, block));
+                }
+            }
+
+            _pairs.Clear();
+        }
+        else
+        {
             for (int i = 0; i < sources.Count; i++)
             {
-                _filed.Add(Contexts.logicField.GetEntityWithFieldTileBlockInfo(sources[i].id.Value));
-            }
-
-            _pairsStale = false;
-        }
-
-        usable.Clear();
-        for (int i = 0; i < sources.Count; i++)
-        {
-            if (UsableBlock(sources[i], _filed[i]) is { } block)
-            {
-                usable.Add(new Usable(sources[i], block));
+                if (UsableBlock(sources[i], Contexts.logicField.GetEntityWithFieldTileBlockInfo(sources[i].id.Value)) is { } block)
+                {
+                    usable.Add(new Usable(sources[i], block));
+                }
             }
         }
 
+        _pairsStale = false;
+        _pairedSources = sources.Count;
         _usableFresh = true;
         return usable;
+    }
+
+    /// <summary>
+    /// The counted tile blocks that have a tile, each with the place in <paramref name="sources"/> of the blocker it is
+    /// filed under, in the blockers' order; a block whose blocker is not in the group is left out.
+    /// </summary>
+    private void Pair(List<LogicThingEntity> sources)
+    {
+        _pairs.Clear();
+        for (int i = 0; i < _counted.Count; i++)
+        {
+            LogicFieldEntity block = _counted[i];
+            if (!block.hasFieldTileId || Contexts.logicThing.GetEntityWithId(block.fieldTileBlockInfo.Id) is not { } owner)
+            {
+                continue;
+            }
+
+            int place = PlaceOf(sources, owner);
+            if (place < 0)
+            {
+                continue;
+            }
+
+            int at = _pairs.Count;
+            while (at > 0 && _pairs[at - 1].Place > place)
+            {
+                at--;
+            }
+
+            _pairs.Insert(at, (place, block));
+        }
     }
 
     /// <summary>

@@ -179,13 +179,23 @@ public class TileBlockTests
         AssertFree(second);
     }
 
-    [Fact]
-    public void A_thing_overlapping_two_blockers_is_held_by_the_first_with_room()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_thing_overlapping_two_blockers_is_held_by_the_first_with_room(bool countsGivenLastFirst)
     {
+        // "First" is by the blockers' order, whichever got its count first.
         LogicController controller = Create(TileGrids.SixByTen());
         LogicContexts contexts = controller.Contexts;
-        LogicThingEntity first = Blocker(contexts, 1, 14);
+        LogicThingEntity first = Blocker(contexts, countsGivenLastFirst ? 0 : 1, 14);
         LogicThingEntity second = Blocker(contexts, 1, 15);
+        if (countsGivenLastFirst)
+        {
+            controller.EnterFrame();
+            first.ReplaceBlockCount(1);
+            controller.EnterFrame();
+        }
+
         // On the border of tiles 14 and 15, reaching into both.
         LogicThingEntity a = Monster(contexts, At(3f, -3f), radius: FixedPoint.One);
         LogicThingEntity b = Monster(contexts, At(3f, -3f), radius: FixedPoint.One);
