@@ -385,19 +385,80 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
     {
         _delta = Contexts.GetClock().GetDelta();
         _hasBounds = Bounds(out _start, out _extentX, out _extentZ);
+        _place = 0;
         _correction?.BeginWalk();
         base.Execute();
         _correction?.EndWalk();
+        Array.Clear(_readied);
+    }
+
+    // The place in the walk of the thing updated next, and the forces that readying found for the things of the run
+    // being walked, by place within the run (null: not readied, looked up by the update). Emptied after each walk, so
+    // that no set or thing is held from one frame to the next.
+    private int _place;
+    private readonly Readied[] _readied = new Readied[ThingWalks.ReadyRun];
+
+    private readonly record struct Readied(LogicThingEntity? Thing, EntitySet<LogicFieldEntity>? Forces);
+
+    // The walk that takes over the three steps reads, per thing, the thing's parts and the forces aimed at it, each a
+    // chain of separate objects; readied, those chains of a run of things are asked for together.
+    protected override bool Readies => _correction != null;
+
+    /// <summary>
+    /// Reads the thing's velocity, position, mass, acceleration and overlap cells, and the forces aimed at it with
+    /// their values, which it keeps for the update (see <see cref="Update"/>).
+    /// </summary>
+    protected override long Ready(LogicThingEntity thing, int place)
+    {
+        long read = thing.velocity.Value.x.RawValue ^ thing.position.Value.x.RawValue;
+        if (thing.hasAcceleration)
+        {
+            read ^= thing.acceleration.Value.x.RawValue;
+        }
+
+        if (thing.hasOverlapGrids && thing.overlapGrids.Value is { Count: > 0 } cells)
+        {
+            read ^= unchecked((long)cells[0]);
+        }
+
+        if (thing.hasMoveType)
+        {
+            read ^= (long)thing.moveType.Value;
+        }
+
+        EntitySet<LogicFieldEntity>? forces = null;
+        if (thing.hasId && thing.hasMass)
+        {
+            read ^= thing.mass.Value.RawValue;
+            forces = ThingForceExtensions.AimedAt(Contexts, thing.id.Value);
+            foreach (LogicFieldEntity force in forces)
+            {
+                if (force.hasForce)
+                {
+                    read ^= force.force.Value.x.RawValue;
+                }
+            }
+        }
+
+        _readied[place % ThingWalks.ReadyRun] = new Readied(thing, forces);
+        return read;
     }
 
     protected override void Update(LogicThingEntity thing)
     {
+        int place = _place++;
         if (_correction != null)
         {
             EntitySet<LogicFieldEntity>? forces = null;
             if (thing.hasId && thing.hasMass)
             {
-                forces = ThingForceExtensions.AimedAt(Contexts, thing.id.Value);
+                // The set readying found is the one the index gives now: nothing in this walk adds, removes or re-aims
+                // a force, so the index has not changed since.
+                ref Readied readied = ref _readied[place % ThingWalks.ReadyRun];
+                forces = ReferenceEquals(readied.Thing, thing) && readied.Forces != null
+                    ? readied.Forces
+                    : ThingForceExtensions.AimedAt(Contexts, thing.id.Value);
+                readied = default;
                 _acceleration!.Accelerate(thing, forces);
             }
 

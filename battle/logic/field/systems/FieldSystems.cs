@@ -33,8 +33,11 @@ public sealed class FieldSystems : Feature
         Add(new FieldSimpleRemoveOutdatedForceSystem(contexts)); // 12
         Add(new FieldSimpleUpdateKineticFrictionForceSystem(contexts)); // 13
         Add(new UpdateThingOverlapGridsSystem(contexts, cells)); // 14
-        Add(new RemoveBlockableFromBlockListSystem(contexts)); // 15
-        Add(new AddBlockableToBlockListSystem(contexts)); // 16
+        // The catching step tells the validating step of the lists it fills, so that the validation passes over the
+        // tile blocks that hold nobody.
+        var lists = new RemoveBlockableFromBlockListSystem(contexts);
+        Add(lists); // 15
+        Add(new AddBlockableToBlockListSystem(contexts, lists)); // 16
         Add(new DetectThingEnterHoleSystem(contexts)); // 17
         Add(new DestroyFiledEntitySystem(contexts)); // 18
         Add(new ClearFieldSystem(contexts)); // 19

@@ -121,6 +121,23 @@ public sealed class RemoveBlockableFromBlockListSystem : LogicInitializeSystem, 
     // made with room for a usual battle's tile blocks (one per blocker) so that it does not grow in the first frames.
     private readonly List<LogicFieldEntity> _walk = new(ThingWalks.UsualThings);
 
+    // Most tile blocks hold nobody (every walker may own one, and only a few blockers have room), and reading each
+    // one's list every frame costs a chain of memory reads per block. So once the catching step tells this one of
+    // each thing it adds to a list (see FillsAreTold), the walk validates only the tile blocks whose list may hold
+    // entries, in group order as before; the lists it passes over are empty, and their validation does nothing.
+    // A list gains entries only by a catch (TryBlock, which tells of it) or by coming with a tile block's info, and
+    // a tile block gets into the group, its info added or replaced (a replacement is raised as a removal and an
+    // addition), only by the group's addition, which is noted too. Nothing else adds to a list (a list is handed out
+    // by the info alone). A noted block stays noted while a validation leaves its list non-empty; one that left the
+    // group is forgotten, and noted again if it comes back.
+    private readonly List<LogicFieldEntity> _noted = new(ThingWalks.UsualThings);
+    private readonly List<LogicFieldEntity> _walkNoted = new(ThingWalks.UsualThings);
+    private readonly GroupChanged<LogicFieldEntity> _onBlockAdded;
+    private bool _fillsTold;
+
+    // More noted blocks than this, and every block is validated, as the walk is cheaper then than the search.
+    private const int NotedWalkLimit = 16;
+
     public RemoveBlockableFromBlockListSystem(LogicContexts contexts)
         : base(contexts)
     {
@@ -129,19 +146,91 @@ public sealed class RemoveBlockableFromBlockListSystem : LogicInitializeSystem, 
         _destroyedBlocks = contexts.logicField.GetGroup(LogicFieldMatcher.AllOf(
             LogicFieldMatcher.Id, LogicFieldMatcher.FieldTileId, LogicFieldMatcher.FieldTileBlockInfo, LogicFieldMatcher.Destroyed));
         _onBlockEntityDestroy = OnBlockEntityDestroy;
+        _onBlockAdded = (_, entity, _, _) => Note(entity);
     }
 
-    public override void Initialize() => _destroyedBlocks.OnEntityAdded += _onBlockEntityDestroy;
+    public override void Initialize()
+    {
+        _destroyedBlocks.OnEntityAdded += _onBlockEntityDestroy;
+        _blocks.OnEntityAdded += _onBlockAdded;
+        // The tile blocks there before are noted as if they had just come.
+        foreach (LogicFieldEntity block in _blocks)
+        {
+            Note(block);
+        }
+    }
 
-    public override void TearDown() => _destroyedBlocks.OnEntityAdded -= _onBlockEntityDestroy;
+    public override void TearDown()
+    {
+        _destroyedBlocks.OnEntityAdded -= _onBlockEntityDestroy;
+        _blocks.OnEntityAdded -= _onBlockAdded;
+        _noted.Clear();
+        _walkNoted.Clear();
+        _walk.Clear();
+    }
+
+    /// <summary>From now on the catching step tells of every entry it adds (see <see cref="Note"/>): the walk may pass over the others.</summary>
+    internal void FillsAreTold() => _fillsTold = true;
+
+    /// <summary>The tile block's list may hold entries: the next walk validates it.</summary>
+    internal void Note(LogicFieldEntity block)
+    {
+        if (!Holds(_noted, block))
+        {
+            _noted.Add(block);
+        }
+    }
+
+    // By reference, from the list alone: the blocks passed over are not read.
+    private static bool Holds(List<LogicFieldEntity> blocks, LogicFieldEntity block)
+    {
+        ReadOnlySpan<LogicFieldEntity> span = CollectionsMarshal.AsSpan(blocks);
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (ReferenceEquals(span[i], block))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     public void Execute()
     {
         List<LogicFieldEntity> blocks = _blocks.GetEntities(_walk);
+        if (!_fillsTold)
+        {
+            for (int i = 0; i < blocks.Count; i++)
+            {
+                ValidateBlockList(blocks[i]);
+            }
+
+            return;
+        }
+
+        // What is noted from here on is for the next walk, as are the blocks left holding entries.
+        List<LogicFieldEntity> noted = _walkNoted;
+        noted.Clear();
+        noted.AddRange(_noted);
+        _noted.Clear();
+        bool all = noted.Count > NotedWalkLimit;
         for (int i = 0; i < blocks.Count; i++)
         {
-            ValidateBlockList(blocks[i]);
+            LogicFieldEntity block = blocks[i];
+            if (!all && !Holds(noted, block))
+            {
+                continue;
+            }
+
+            ValidateBlockList(block);
+            if (block is { hasFieldTileBlockInfo: true, fieldTileBlockInfo.BlockList.Count: not 0 })
+            {
+                Note(block);
+            }
         }
+
+        noted.Clear();
     }
 
     /// <summary>A tile block was flagged destroyed: its things are released in list order and the list is emptied.</summary>
@@ -259,8 +348,20 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
     // is added, removed or replaced, which is all the block index follows: the handlers below mark the pairs stale on
     // each of those, and they are looked up again at the next walk. What else decides whether a blocker may hold
     // things (its footing, its block's tile and capacity) is read afresh each frame.
-    private readonly List<LogicFieldEntity?> _filed = new(ThingWalks.UsualThings);
     private bool _pairsStale = true;
+    // How many blockers the group had when the pairs were last worked out.
+    private int _pairedSources = -1;
+
+    // The tile blocks whose info gives a count above 0, kept by the info group's handlers (an info is only ever
+    // added, replaced or removed, never written in place): every walker owns a tile block, but only a few blockers
+    // may hold anybody, and a blocker whose block has no count is never usable. So the pairs are worked out from these
+    // blocks, each paired with the thing whose id its info names (both indexes file one entity per id, so that thing
+    // is the blocker whose id the block is filed under) and placed by that blocker's place in the group, instead of
+    // looking up the block of every blocker. With more of them than CountedLimit every blocker is looked up, as the
+    // search is dearer then.
+    private readonly List<LogicFieldEntity> _counted = new(CountedLimit);
+    private readonly List<(int Place, LogicFieldEntity Block)> _pairs = new(CountedLimit);
+    private const int CountedLimit = 32;
 
     // Whether _usable was worked out from the pairs as they stand (see Usables): a stale pairing makes it stale too.
     private bool _usableFresh;
@@ -268,6 +369,19 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
     private readonly Group<LogicFieldEntity> _blockTiles;
     private readonly GroupChanged<LogicThingEntity> _onSourceChanged;
     private readonly GroupChanged<LogicFieldEntity> _onBlockChanged;
+    private readonly GroupChanged<LogicFieldEntity> _onInfoAdded;
+    private readonly GroupChanged<LogicFieldEntity> _onInfoRemoved;
+
+    // The validating step, told of each entry this one adds (null: none is told).
+    private readonly RemoveBlockableFromBlockListSystem? _lists;
+
+    /// <summary>The catching step that tells <paramref name="lists"/> of each entry it adds to a tile block's list.</summary>
+    internal AddBlockableToBlockListSystem(LogicContexts contexts, RemoveBlockableFromBlockListSystem lists)
+        : this(contexts)
+    {
+        _lists = lists;
+        lists.FillsAreTold();
+    }
 
     public AddBlockableToBlockListSystem(LogicContexts contexts)
         : base(contexts)
@@ -280,6 +394,45 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
         _blockTiles = contexts.logicField.GetGroup(LogicFieldMatcher.FieldTileId);
         _onSourceChanged = (_, _, _, _) => _pairsStale = true;
         _onBlockChanged = (_, _, _, _) => _pairsStale = true;
+        _onInfoAdded = (_, block, _, component) =>
+        {
+            _pairsStale = true;
+            Count(block, component);
+        };
+        _onInfoRemoved = (_, block, _, _) =>
+        {
+            _pairsStale = true;
+            int at = PlaceOf(_counted, block);
+            if (at >= 0)
+            {
+                _counted.RemoveAt(at);
+            }
+        };
+    }
+
+    private void Count(LogicFieldEntity block, IComponent? component)
+    {
+        var info = component as Component.FieldTileBlockInfoComponent ?? (block.hasFieldTileBlockInfo ? block.fieldTileBlockInfo : null);
+        if (info is { BlockCount: > 0 } && PlaceOf(_counted, block) < 0)
+        {
+            _counted.Add(block);
+        }
+    }
+
+    // The place of the entity in the list by reference, from the list alone; -1 when it is not there.
+    private static int PlaceOf<T>(List<T> entities, T entity)
+        where T : class
+    {
+        ReadOnlySpan<T> span = CollectionsMarshal.AsSpan(entities);
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (ReferenceEquals(span[i], entity))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     // A replacement on a member is raised to a group as a removal and an addition, so these two catch it as well.
@@ -288,21 +441,28 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
         _pairsStale = true;
         _blockSources.OnEntityAdded += _onSourceChanged;
         _blockSources.OnEntityRemoved += _onSourceChanged;
-        _blockInfos.OnEntityAdded += _onBlockChanged;
-        _blockInfos.OnEntityRemoved += _onBlockChanged;
+        _blockInfos.OnEntityAdded += _onInfoAdded;
+        _blockInfos.OnEntityRemoved += _onInfoRemoved;
         _blockTiles.OnEntityAdded += _onBlockChanged;
         _blockTiles.OnEntityRemoved += _onBlockChanged;
+        _counted.Clear();
+        foreach (LogicFieldEntity block in _blockInfos)
+        {
+            Count(block, null);
+        }
     }
 
     public override void TearDown()
     {
         _blockSources.OnEntityAdded -= _onSourceChanged;
         _blockSources.OnEntityRemoved -= _onSourceChanged;
-        _blockInfos.OnEntityAdded -= _onBlockChanged;
-        _blockInfos.OnEntityRemoved -= _onBlockChanged;
+        _blockInfos.OnEntityAdded -= _onInfoAdded;
+        _blockInfos.OnEntityRemoved -= _onInfoRemoved;
         _blockTiles.OnEntityAdded -= _onBlockChanged;
         _blockTiles.OnEntityRemoved -= _onBlockChanged;
-        _filed.Clear();
+        _counted.Clear();
+        _pairs.Clear();
+        _pairedSources = -1;
         _pairsStale = true;
         _usable.Clear();
         _usableFresh = false;
@@ -358,7 +518,7 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
     /// </summary>
     private List<Usable> Usables(List<Usable> usable)
     {
-        if (!_pairsStale && _filed.Count == _blockSources.count && _usableFresh)
+        if (!_pairsStale && _pairedSources == _blockSources.count && _usableFresh)
         {
             Span<Usable> kept = CollectionsMarshal.AsSpan(usable);
             for (int i = 0; i < kept.Length; i++)
@@ -371,28 +531,67 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
         }
 
         List<LogicThingEntity> sources = _blockSources.GetEntities(_sourceWalk);
-        if (_pairsStale || _filed.Count != sources.Count)
+        usable.Clear();
+        if (_counted.Count <= CountedLimit)
         {
-            _filed.Clear();
+            Pair(sources);
+            for (int i = 0; i < _pairs.Count; i++)
+            {
+                LogicThingEntity source = sources[_pairs[i].Place];
+                if (UsableBlock(source, _pairs[i].Block) is { } block)
+                {
+                    usable.Add(new Usable(source, block));
+                }
+            }
+
+            _pairs.Clear();
+        }
+        else
+        {
             for (int i = 0; i < sources.Count; i++)
             {
-                _filed.Add(Contexts.logicField.GetEntityWithFieldTileBlockInfo(sources[i].id.Value));
-            }
-
-            _pairsStale = false;
-        }
-
-        usable.Clear();
-        for (int i = 0; i < sources.Count; i++)
-        {
-            if (UsableBlock(sources[i], _filed[i]) is { } block)
-            {
-                usable.Add(new Usable(sources[i], block));
+                if (UsableBlock(sources[i], Contexts.logicField.GetEntityWithFieldTileBlockInfo(sources[i].id.Value)) is { } block)
+                {
+                    usable.Add(new Usable(sources[i], block));
+                }
             }
         }
 
+        _pairsStale = false;
+        _pairedSources = sources.Count;
         _usableFresh = true;
         return usable;
+    }
+
+    /// <summary>
+    /// The counted tile blocks that have a tile, each with the place in <paramref name="sources"/> of the blocker it is
+    /// filed under, in the blockers' order; a block whose blocker is not in the group is left out.
+    /// </summary>
+    private void Pair(List<LogicThingEntity> sources)
+    {
+        _pairs.Clear();
+        for (int i = 0; i < _counted.Count; i++)
+        {
+            LogicFieldEntity block = _counted[i];
+            if (!block.hasFieldTileId || Contexts.logicThing.GetEntityWithId(block.fieldTileBlockInfo.Id) is not { } owner)
+            {
+                continue;
+            }
+
+            int place = PlaceOf(sources, owner);
+            if (place < 0)
+            {
+                continue;
+            }
+
+            int at = _pairs.Count;
+            while (at > 0 && _pairs[at - 1].Place > place)
+            {
+                at--;
+            }
+
+            _pairs.Insert(at, (place, block));
+        }
     }
 
     /// <summary>
@@ -433,6 +632,7 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
             }
 
             held.Add(thingEntity.id.Value);
+            _lists?.Note(block);
             thingEntity.ReplaceBlockedAtTile(block.id.Value);
             thingEntity.ReplaceBlockedBy(blocker.Source.id.Value);
             thingEntity.ReplaceVelocity(FixedVector.zero);

@@ -306,6 +306,72 @@ public class ForceWorldTests
         }
     }
 
+    [Fact]
+    public void A_crowd_walked_readied_moves_each_thing_as_a_small_crowd_of_the_same_things_does()
+    {
+        // The same sliders, each with its own forces (a push, a push flagged destroyed, none), moved in one crowd
+        // large enough to be readied and in two crowds too small for it: every slider must end each frame with the
+        // same velocity and position in both, while some leave and others get a push between frames. A wall tile
+        // turns the sliders next to it aside.
+        int count = ThingWalks.ReadyCrowd + ThingWalks.ReadyRun + 3;
+        List<(FixedVector Velocity, FixedVector Position)[]> whole = Slide(Enumerable.Range(0, count));
+        List<(FixedVector Velocity, FixedVector Position)[]> halves = Slide(Enumerable.Range(0, count / 2));
+        halves.AddRange(Slide(Enumerable.Range(count / 2, count - (count / 2))));
+        for (int i = 0; i < count; i++)
+        {
+            Assert.Equal(halves[i], whole[i]);
+        }
+    }
+
+    // Each slider's velocity and position after each of four frames, by slider number; a slider that left has none.
+    private static List<(FixedVector Velocity, FixedVector Position)[]> Slide(IEnumerable<int> sliders)
+    {
+        LogicController controller = Create(TileGrids.SixByTen(i => i == 14 ? (int)FieldDef.TileType.Blocked : 1), acceleration: Settings(gravity: 1f));
+        LogicContexts contexts = controller.Contexts;
+        var crowd = new List<(int Number, LogicThingEntity Thing)>();
+        foreach (int i in sliders)
+        {
+            LogicThingEntity slider = Walker(contexts, FixedPoint.FromInt(1 + (i % 4)), FixedVector.FromFloat(20f + (i % 7), 0f, 3f - (i % 5)), Centre(i % 60));
+            if (i % 3 == 1)
+            {
+                slider.AddForce(contexts, FixedVector.FromFloat(5f + (i % 4), 0f, -2f), ForceSource.External);
+            }
+            else if (i % 3 == 2)
+            {
+                slider.RemoveForce(contexts, slider.AddForce(contexts, FixedVector.FromFloat(-9f, 0f, 9f), ForceSource.External));
+            }
+
+            crowd.Add((i, slider));
+        }
+
+        int first = crowd[0].Number;
+        var seen = crowd.Select(_ => new (FixedVector, FixedVector)[4]).ToList();
+        for (int frame = 0; frame < 4; frame++)
+        {
+            if (frame == 2)
+            {
+                foreach ((int number, LogicThingEntity thing) in crowd.Where(entry => entry.Number % 37 == 5).ToList())
+                {
+                    thing.isDestroyed = true;
+                    crowd.RemoveAll(entry => entry.Number == number);
+                }
+
+                foreach ((int number, LogicThingEntity thing) in crowd.Where(entry => entry.Number % 11 == 3))
+                {
+                    thing.AddForce(contexts, FixedVector.FromFloat(0f, 0f, 7f), ForceSource.External);
+                }
+            }
+
+            controller.EnterFrame();
+            for (int k = 0; k < crowd.Count; k++)
+            {
+                seen[crowd[k].Number - first][frame] = (crowd[k].Thing.velocity.Value, crowd[k].Thing.position.Value);
+            }
+        }
+
+        return seen;
+    }
+
     // The one force aimed at the thing, which must be its friction.
     private static LogicFieldEntity FrictionOf(LogicContexts contexts, LogicThingEntity thing)
     {

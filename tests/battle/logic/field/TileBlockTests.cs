@@ -179,13 +179,23 @@ public class TileBlockTests
         AssertFree(second);
     }
 
-    [Fact]
-    public void A_thing_overlapping_two_blockers_is_held_by_the_first_with_room()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_thing_overlapping_two_blockers_is_held_by_the_first_with_room(bool countsGivenLastFirst)
     {
+        // "First" is by the blockers' order, whichever got its count first.
         LogicController controller = Create(TileGrids.SixByTen());
         LogicContexts contexts = controller.Contexts;
-        LogicThingEntity first = Blocker(contexts, 1, 14);
+        LogicThingEntity first = Blocker(contexts, countsGivenLastFirst ? 0 : 1, 14);
         LogicThingEntity second = Blocker(contexts, 1, 15);
+        if (countsGivenLastFirst)
+        {
+            controller.EnterFrame();
+            first.ReplaceBlockCount(1);
+            controller.EnterFrame();
+        }
+
         // On the border of tiles 14 and 15, reaching into both.
         LogicThingEntity a = Monster(contexts, At(3f, -3f), radius: FixedPoint.One);
         LogicThingEntity b = Monster(contexts, At(3f, -3f), radius: FixedPoint.One);
@@ -260,6 +270,51 @@ public class TileBlockTests
         Assert.Equal(arriving.id.Value, toNewTile.blockedBy.Value);
         Assert.Equal(BlockOf(contexts, arriving)!.id.Value, toNewTile.blockedAtTile.Value);
     }
+    [Fact]
+    public void Entries_that_come_with_a_tile_blocks_info_are_validated_like_those_caught()
+    {
+        // A walker owns a tile block that holds nobody; entries reach a list by a catch, with a replaced info, with a tile
+        // block made holding them, and with a tile block that gets its tile only later. Each turns invalid (its thing
+        // stands off the tile) and must be let go at the next validation, after frames in which the lists were empty.
+        LogicController controller = Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity blocker = Blocker(contexts, 1, 14);
+        LogicThingEntity walker = Monster(contexts, Centre(52));
+        walker.isBlockable = false;
+        LogicThingEntity caught = Monster(contexts, Centre(14));
+        controller.EnterFrame();
+        controller.EnterFrame();
+        Assert.Equal([caught.id.Value], Held(contexts, blocker));
+
+        LogicThingEntity[] listed = Monsters(contexts, 3, 21);
+        foreach (LogicThingEntity thing in listed)
+        {
+            thing.ReplaceBlockedAtTile(1);
+            thing.isBlocked = true;
+        }
+
+        caught.ReplacePosition(Centre(21));
+        LogicFieldEntity walkersBlock = BlockOf(contexts, walker)!;
+        walkersBlock.ReplaceFieldTileBlockInfo(walker.id.Value, 1, [listed[0].id.Value]);
+        LogicFieldEntity made = contexts.logicField.CreateEntity();
+        made.AddId(contexts.GetIndependentId());
+        made.AddFieldTileId(40);
+        made.AddFieldTileBlockInfo(contexts.GetIndependentId(), 1, [listed[1].id.Value]);
+        LogicFieldEntity late = contexts.logicField.CreateEntity();
+        late.AddId(contexts.GetIndependentId());
+        late.AddFieldTileBlockInfo(contexts.GetIndependentId(), 1, [listed[2].id.Value]);
+        controller.EnterFrame();
+        Assert.Equal([listed[2].id.Value], late.fieldTileBlockInfo.BlockList);
+        late.AddFieldTileId(40);
+        controller.EnterFrame();
+
+        Assert.Empty(Held(contexts, blocker));
+        Assert.Empty(walkersBlock.fieldTileBlockInfo.BlockList);
+        Assert.Empty(made.fieldTileBlockInfo.BlockList);
+        Assert.Empty(late.fieldTileBlockInfo.BlockList);
+        Array.ForEach([caught, .. listed], AssertFree);
+    }
+
     [Fact]
     public void At_the_end_the_standing_tile_blocks_leave_their_lists_emptied_to_the_pool_without_counting_them_back()
     {
