@@ -174,11 +174,22 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
     private void WriteSkills(Dictionary<string, IMessage[]> sheets)
     {
         SkillConf_SkillLevel_Record[] rows = sheets[ConfigSheets.SkillConfSkillLevel.Name].Cast<SkillConf_SkillLevel_Record>().ToArray();
+        string sheet = Source("sheets", ConfigSheets.SkillConfSkillLevel.Name + ".json");
+        foreach (SkillConf_SkillLevel_Record row in rows)
+        {
+            // The path names a file below skills/ and the level file below the content root: a rooted path or a
+            // ".." part would read and write outside them.
+            if (!nLoom.Core.Utils.ContentPaths.IsConfined(row.SkillConfPath))
+            {
+                throw new ContentException(string.Format(CultureInfo.InvariantCulture, "{0}: skill {1} level {2} names a path outside skills/: {3}",
+                    sheet, row.SkillId, row.SkillLevel, row.SkillConfPath));
+            }
+        }
+
         foreach (SkillConf_SkillLevel_Record row in rows)
         {
             SkillConf_SkillLevel_Record levelOne = rows.FirstOrDefault(r => r.SkillId == row.SkillId && r.SkillLevel == 1)
-                ?? throw new ContentException(string.Format(CultureInfo.InvariantCulture, "{0}: skill {1} has no level-1 row",
-                    Source("sheets", ConfigSheets.SkillConfSkillLevel.Name + ".json"), row.SkillId));
+                ?? throw new ContentException(string.Format(CultureInfo.InvariantCulture, "{0}: skill {1} has no level-1 row", sheet, row.SkillId));
             string source = Source("skills", row.SkillConfPath);
             AbstractSkillData skill = ReadDefinition<AbstractSkillData>(source);
             string path = ConfigUtils.GetSkillLevelPath(levelOne.SkillConfPath, row.SkillLevel);

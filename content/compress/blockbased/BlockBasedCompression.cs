@@ -311,7 +311,8 @@ public abstract class BlockBasedCompression : BaseObject
             throw new InvalidBlockBasedCompressionFormatException(Format("Block size {0} outside 1 to {1}.", header.BlockSize, MaxBlockSize));
         }
 
-        long tableEnd = header.BlockTableOffset + (long)header.BlockCount * BlockBasedCompressionBlockInfo.MarshalSize;
+        // Summed wide: an offset near the top of the range must not wrap round to a table end inside the stream.
+        Int128 tableEnd = (Int128)header.BlockTableOffset + ((long)header.BlockCount * BlockBasedCompressionBlockInfo.MarshalSize);
         if (header.BlockCount < 0 || header.BlockTableOffset < _inputStart + BlockBasedCompressionHeader.MarshalSize || tableEnd > streamLength)
         {
             throw new InvalidBlockBasedCompressionFormatException(Format("A table of {0} blocks at {1} does not fit a stream of {2} bytes.",
@@ -383,7 +384,7 @@ public abstract class BlockBasedCompression : BaseObject
         lock (_inputLock)
         {
             // The table follows the block data, so no block's bytes reach the end of the stream.
-            if (info.BlockOffset < 0 || info.CompressedSize < 0 || info.BlockOffset + info.CompressedSize >= input.Length)
+            if (info.BlockOffset < 0 || info.CompressedSize < 0 || info.BlockOffset >= input.Length - info.CompressedSize)
             {
                 throw new BlockBasedCompressionDataNotEnoughException();
             }

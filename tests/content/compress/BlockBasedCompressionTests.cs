@@ -81,6 +81,7 @@ public class BlockBasedContainerTests
         { "a negative block count", Header(blockCount: -1) },
         { "a table inside the header", Header(blockCount: 1, tableOffset: 40, length: 100) },
         { "2^30 blocks in 100 bytes", Header(blockCount: 1 << 30, length: 100) },
+        { "2^30 blocks at an offset whose table end wraps past 2^63", Header(blockCount: 1 << 30, tableOffset: long.MaxValue - (21L << 30) + 100, length: 100) },
     };
 
     [Theory]
@@ -137,6 +138,10 @@ public class BlockBasedContainerTests
         byte[] pastEnd = (byte[])container.Clone();
         Encode(first with { BlockOffset = table }).CopyTo(pastEnd, table);
         Assert.Throws<BlockBasedCompressionDataNotEnoughException>(() => Unpack(pastEnd));
+
+        byte[] wraps = (byte[])container.Clone();
+        Encode(first with { BlockOffset = long.MaxValue - 10 }).CopyTo(wraps, table);
+        Assert.Throws<BlockBasedCompressionDataNotEnoughException>(() => Unpack(wraps));
 
         byte[] tooLarge = (byte[])container.Clone();
         Encode(first with { CompressedSize = 1025 }).CopyTo(tooLarge, table);

@@ -100,6 +100,11 @@ public sealed class ContentBuildTests : IDisposable
         { "a tree that is no tree", "trees/General.json", "[1, 2]", "trees" },
         { "a skill without its level-1 row", "sheets/SkillConf_SkillLevel.json", "[{\"SkillId\": 5, \"SkillLevel\": 2, \"SkillConfPath\": \"Sample/Claw.json\"}]",
             "skill 5 has no level-1 row" },
+        { "a skill path that climbs out of skills/", "sheets/SkillConf_SkillLevel.json",
+            "[{\"SkillId\": 5, \"SkillLevel\": 1, \"SkillConfPath\": \"Sample/Claw.json\"}, {\"SkillId\": 6, \"SkillLevel\": 1, \"SkillConfPath\": \"../sheets/SkillConf_SkillLevel.json\"}]",
+            "skill 6 level 1 names a path outside skills/: ../sheets/SkillConf_SkillLevel.json" },
+        { "a rooted skill path", "sheets/SkillConf_SkillLevel.json", "[{\"SkillId\": 5, \"SkillLevel\": 1, \"SkillConfPath\": \"/etc/hostname\"}]",
+            "names a path outside skills/: /etc/hostname" },
         { "a battle of no level", "battles/one-lane.json",
             "{\"BattleId\": 9, \"Seed\": 1, \"FrameMilliseconds\": 33, \"CampHp\": 10, \"Cards\": \"cards.json\", \"Deck\": [101]}", "unknown level: battle 9" },
     };
