@@ -33,17 +33,17 @@ internal static class LuaConv
     /// <summary>The value at <paramref name="idx"/> as a T; a value of another kind raises <see cref="LuaException"/>.</summary>
     public static T Read<T>(LuaState s, IntPtr L, int idx)
     {
-        if (typeof(T) == typeof(int)) { int v = (int)Number(L, idx); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(int)) { int v = (int)Integer(L, idx, int.MinValue, int.MaxValue); return Unsafe.As<int, T>(ref v); }
         if (typeof(T) == typeof(double)) { double v = Number(L, idx); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(float)) { float v = (float)Number(L, idx); return Unsafe.As<float, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = Boolean(L, idx); return Unsafe.As<bool, T>(ref v); }
         if (typeof(T) == typeof(long)) { long v = ReadInt64(L, idx); return Unsafe.As<long, T>(ref v); }
-        if (typeof(T) == typeof(uint)) { uint v = (uint)Number(L, idx); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { uint v = (uint)Integer(L, idx, uint.MinValue, uint.MaxValue); return Unsafe.As<uint, T>(ref v); }
         if (typeof(T) == typeof(ulong)) { ulong v = ReadUInt64(L, idx); return Unsafe.As<ulong, T>(ref v); }
-        if (typeof(T) == typeof(short)) { short v = (short)Number(L, idx); return Unsafe.As<short, T>(ref v); }
-        if (typeof(T) == typeof(ushort)) { ushort v = (ushort)Number(L, idx); return Unsafe.As<ushort, T>(ref v); }
-        if (typeof(T) == typeof(byte)) { byte v = (byte)Number(L, idx); return Unsafe.As<byte, T>(ref v); }
-        if (typeof(T) == typeof(sbyte)) { sbyte v = (sbyte)Number(L, idx); return Unsafe.As<sbyte, T>(ref v); }
+        if (typeof(T) == typeof(short)) { short v = (short)Integer(L, idx, short.MinValue, short.MaxValue); return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { ushort v = (ushort)Integer(L, idx, ushort.MinValue, ushort.MaxValue); return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { byte v = (byte)Integer(L, idx, byte.MinValue, byte.MaxValue); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { sbyte v = (sbyte)Integer(L, idx, sbyte.MinValue, sbyte.MaxValue); return Unsafe.As<sbyte, T>(ref v); }
         if (typeof(T) == typeof(string))
         {
             int t = lua_type(L, idx);
@@ -76,7 +76,7 @@ internal static class LuaConv
         if (lua_type(L, idx) == LUA_TSTRING && TryParseInt64(LuaStrings.ToString(L, idx), out ulong magnitude, out bool negative)
             && (negative ? magnitude <= 1UL << 63 : magnitude <= long.MaxValue))
             return negative ? unchecked(-(long)magnitude) : (long)magnitude;
-        return (long)Number(L, idx);
+        return (long)Integer(L, idx, long.MinValue, 9223372036854775807.0);
     }
 
     /// <summary>A number (truncated) or 64-bit text at <paramref name="idx"/> as an unsigned 64-bit integer (negative text wraps).</summary>
@@ -84,7 +84,7 @@ internal static class LuaConv
     {
         if (lua_type(L, idx) == LUA_TSTRING && TryParseInt64(LuaStrings.ToString(L, idx), out ulong magnitude, out bool negative))
             return negative ? unchecked(0UL - magnitude) : magnitude;
-        double d = Number(L, idx);
+        double d = Integer(L, idx, long.MinValue, 18446744073709551615.0);
         return d < 0 ? unchecked((ulong)(long)d) : (ulong)d;
     }
 
@@ -134,6 +134,32 @@ internal static class LuaConv
         if (lua_type(L, idx) != LUA_TNUMBER) throw Mismatch(L, idx, "number");
         return lua_tonumber(L, idx);
     }
+
+    /// <summary>
+    /// The number at <paramref name="idx"/> truncated toward zero, for an integer parameter whose range is
+    /// <paramref name="min"/> to <paramref name="max"/>. NaN, an infinity or a number outside the range is refused:
+    /// converting it would hand the member a different number (the nearest limit, or 0 for NaN) without a word.
+    /// (The upper limits of the 64-bit kinds are given as the doubles just past them; a double equal to one is out.)
+    /// </summary>
+    private static double Integer(IntPtr L, int idx, double min, double max)
+    {
+        double d = Math.Truncate(Number(L, idx));
+        if (!(d >= min && (max >= 9223372036854775807.0 ? d < max : d <= max)))
+            throw new LuaException($"bad argument #{idx} (number {lua_tonumber(L, idx).ToString("R", System.Globalization.CultureInfo.InvariantCulture)} is out of range for {RangeName(min, max)})");
+        return d;
+    }
+
+    private static string RangeName(double min, double max) => (min, max) switch
+    {
+        (int.MinValue, int.MaxValue) => "Int32",
+        (uint.MinValue, uint.MaxValue) => "UInt32",
+        (short.MinValue, short.MaxValue) => "Int16",
+        (ushort.MinValue, ushort.MaxValue) => "UInt16",
+        (byte.MinValue, byte.MaxValue) => "Byte",
+        (sbyte.MinValue, sbyte.MaxValue) => "SByte",
+        (long.MinValue, 9223372036854775807.0) => "Int64",
+        _ => "UInt64",
+    };
 
     private static bool Boolean(IntPtr L, int idx)
     {

@@ -50,10 +50,23 @@ public sealed unsafe partial class LuaState
         -- The message handler of calls from C#. A message that carries a traceback already (a failed call
         -- nested inside a C# function) keeps that one, the deepest, alone: one more per level of a recursion
         -- through C# made the message, and the time to build it, grow with the square of the depth.
-        local traceback, find = debug.traceback, string.find
+        -- An error value that is no string (error({}), error()) would pass the traceback by untouched and
+        -- reach C# without a word of where it was raised: it becomes its text (by __tostring, when that gives
+        -- one without failing) or its kind, with the traceback.
+        local traceback, find, type, pcall, tostring, getmetatable, rawget = debug.traceback, string.find, type, pcall, tostring, getmetatable, rawget
+        local function error_text(m)
+          local kind = type(m)
+          if kind == "string" or kind == "number" then return m end
+          local mt = kind == "table" and getmetatable(m)
+          if type(mt) == "table" and rawget(mt, "__tostring") ~= nil then
+            local ok, text = pcall(tostring, m)
+            if ok and type(text) == "string" then return text end
+          end
+          return "(error object is a " .. kind .. " value)"
+        end
         local function handler(m)
           if type(m) == "string" and find(m, "\nstack traceback:", 1, true) then return m end
-          return traceback(m, 2)
+          return traceback(error_text(m), 2)
         end
         return wrap, index, handler, call_method, missing, grow
         """.Replace("RESERVE", string.Join(", ", Enumerable.Range(1, ReservedSlots + 10).Select(i => "r" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))), StringComparison.Ordinal);
@@ -220,11 +233,16 @@ public sealed unsafe partial class LuaState
         local co = coroutine
         local create, resume, running, yield, status = co.create, co.resume, co.running, co.yield, co.status
         local waits = setmetatable({}, { __mode = "k" })
+        -- The traceback passes an error value that is no string by untouched, without the coroutine's frames.
+        local function thread_failure(thread, err)
+          if type(err) ~= "string" and type(err) ~= "number" then err = "(error object is a " .. type(err) .. " value)" end
+          return traceback(thread, err)
+        end
         local function resume_waiting(thread)
           waits[thread] = nil
           if status(thread) ~= "suspended" then return end
           local ok, err = resume(thread)
-          if not ok then error(traceback(thread, err), 0) end
+          if not ok then error(thread_failure(thread, err), 0) end
         end
         local function wait_on(kind, seconds)
           local thread = running()
@@ -235,7 +253,7 @@ public sealed unsafe partial class LuaState
         function co.start(f, ...)
           local thread = create(f)
           local ok, err = resume(thread, ...)
-          if not ok then error(traceback(thread, err), 0) end
+          if not ok then error(thread_failure(thread, err), 0) end
           return thread
         end
         function co.wait(seconds) return wait_on(0, seconds) end

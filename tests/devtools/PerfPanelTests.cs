@@ -11,6 +11,8 @@ public class PerfPanelTests
     [Theory]
     [InlineData("abc", "600", false)]
     [InlineData("1280", "99999999999", false)]
+    [InlineData("0", "720", false)]
+    [InlineData("1280", "-720", false)]
     [InlineData("1280", "720", true)]
     public void The_resolution_is_set_only_from_two_integers(string width, string height, bool applied)
     {

@@ -263,7 +263,8 @@ public class PerfPanel : ConsoleBasePanel
 
     public void OnSetScreenResolutionClicked()
     {
-        if (!TryParse(_screenWidth, out int width) || !TryParse(_screenHeight, out int height))
+        // A width or height of zero or below is no resolution: the screen refuses it by throwing out of the click.
+        if (!TryParse(_screenWidth, out int width) || !TryParse(_screenHeight, out int height) || width <= 0 || height <= 0)
         {
             EngineLog.Error("Parse screen width and height failed.");
             return;

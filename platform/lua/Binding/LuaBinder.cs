@@ -570,6 +570,8 @@ internal sealed class MethodGroup
         if (cs.Length == 1)
         {
             Candidate only = cs[0];
+            // A member called with '.' and nothing at all has no object to count the arguments after.
+            if (n < only.Offset) throw new LuaException($"'{_name}' needs its object as self (called with '.' instead of ':'?)");
             if (n < only.Min || n > only.Max) throw new LuaException($"'{_name}' takes {Expected(only)} argument(s), got {n - only.Offset}");
             return only.Call(s, L, n);
         }

@@ -320,6 +320,24 @@ public sealed class LuaStateTests : IDisposable
         Assert.Contains("argument", Assert.Throws<LuaException>(() => _lua.DoString("Platform.Lua.Tests.Counter.New():Add('x', 1)")).Message);
         Assert.Contains("cannot set 'Nope'", Assert.Throws<LuaException>(() => _lua.DoString("Platform.Lua.Tests.Counter.New().Nope = 1")).Message);
         Assert.Contains("self", Assert.Throws<LuaException>(() => _lua.DoString("local c = Platform.Lua.Tests.Counter.New(); c.Add(1, 2, 3)")).Message);
+        Assert.Contains("'Self' needs its object as self", Assert.Throws<LuaException>(() => _lua.DoString("local c = Platform.Lua.Tests.Counter.New(); c.Self()")).Message);
+    }
+
+    [Theory]
+    [InlineData("c:Add(2^40, 1)", "number 1099511627776 is out of range for Int32")]
+    [InlineData("c:Add(1, 0/0)", "out of range for Int32")]
+    [InlineData("c:Add(-math.huge, 1)", "number -Infinity is out of range for Int32")]
+    [InlineData("c.Value = 2^31", "number 2147483648 is out of range for Int32")]
+    [InlineData("c:Apply(function(x) return 2^40 end, 1)", "out of range for Int32")]
+    [InlineData("c:Describe(0/0)", "out of range for Int32")]
+    public void Numbers_an_integer_parameter_cannot_hold_are_refused_rather_than_clamped(string call, string message)
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("local c = Platform.Lua.Tests.Counter.New()\n" + call, "probe"));
+        Assert.Contains(message, e.Message);
+        Assert.Contains("probe:2", e.Message);
+        // Fractions still truncate toward zero and the limits themselves pass.
+        Assert.Equal(new object?[] { 2.0, -1.0, 2147483647.0 },
+            new[] { "c:Add(1.9, 1)", "c:Add(-1.9, 0)", "c:Add(2^31 - 1, 0)" }.Select(x => Eval("(function() local c = Platform.Lua.Tests.Counter.New() return " + x + " end)()")).ToArray());
     }
 
     [Fact]
