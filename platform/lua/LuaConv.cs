@@ -33,17 +33,17 @@ internal static class LuaConv
     /// <summary>The value at <paramref name="idx"/> as a T; a value of another kind raises <see cref="LuaException"/>.</summary>
     public static T Read<T>(LuaState s, IntPtr L, int idx)
     {
-        if (typeof(T) == typeof(int)) { int v = (int)Integer(L, idx, int.MinValue, int.MaxValue); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(int)) { int v = (int)Integer(L, idx, int.MinValue, int.MaxValue + 1.0, "Int32"); return Unsafe.As<int, T>(ref v); }
         if (typeof(T) == typeof(double)) { double v = Number(L, idx); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(float)) { float v = (float)Number(L, idx); return Unsafe.As<float, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = Boolean(L, idx); return Unsafe.As<bool, T>(ref v); }
         if (typeof(T) == typeof(long)) { long v = ReadInt64(L, idx); return Unsafe.As<long, T>(ref v); }
-        if (typeof(T) == typeof(uint)) { uint v = (uint)Integer(L, idx, uint.MinValue, uint.MaxValue); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { uint v = (uint)Integer(L, idx, uint.MinValue, uint.MaxValue + 1.0, "UInt32"); return Unsafe.As<uint, T>(ref v); }
         if (typeof(T) == typeof(ulong)) { ulong v = ReadUInt64(L, idx); return Unsafe.As<ulong, T>(ref v); }
-        if (typeof(T) == typeof(short)) { short v = (short)Integer(L, idx, short.MinValue, short.MaxValue); return Unsafe.As<short, T>(ref v); }
-        if (typeof(T) == typeof(ushort)) { ushort v = (ushort)Integer(L, idx, ushort.MinValue, ushort.MaxValue); return Unsafe.As<ushort, T>(ref v); }
-        if (typeof(T) == typeof(byte)) { byte v = (byte)Integer(L, idx, byte.MinValue, byte.MaxValue); return Unsafe.As<byte, T>(ref v); }
-        if (typeof(T) == typeof(sbyte)) { sbyte v = (sbyte)Integer(L, idx, sbyte.MinValue, sbyte.MaxValue); return Unsafe.As<sbyte, T>(ref v); }
+        if (typeof(T) == typeof(short)) { short v = (short)Integer(L, idx, short.MinValue, short.MaxValue + 1.0, "Int16"); return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { ushort v = (ushort)Integer(L, idx, ushort.MinValue, ushort.MaxValue + 1.0, "UInt16"); return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { byte v = (byte)Integer(L, idx, byte.MinValue, byte.MaxValue + 1.0, "Byte"); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { sbyte v = (sbyte)Integer(L, idx, sbyte.MinValue, sbyte.MaxValue + 1.0, "SByte"); return Unsafe.As<sbyte, T>(ref v); }
         if (typeof(T) == typeof(string))
         {
             int t = lua_type(L, idx);
@@ -76,7 +76,7 @@ internal static class LuaConv
         if (lua_type(L, idx) == LUA_TSTRING && TryParseInt64(LuaStrings.ToString(L, idx), out ulong magnitude, out bool negative)
             && (negative ? magnitude <= 1UL << 63 : magnitude <= long.MaxValue))
             return negative ? unchecked(-(long)magnitude) : (long)magnitude;
-        return (long)Integer(L, idx, long.MinValue, 9223372036854775807.0);
+        return (long)Integer(L, idx, long.MinValue, 9223372036854775808.0, "Int64");
     }
 
     /// <summary>A number (truncated) or 64-bit text at <paramref name="idx"/> as an unsigned 64-bit integer (negative text wraps).</summary>
@@ -84,7 +84,7 @@ internal static class LuaConv
     {
         if (lua_type(L, idx) == LUA_TSTRING && TryParseInt64(LuaStrings.ToString(L, idx), out ulong magnitude, out bool negative))
             return negative ? unchecked(0UL - magnitude) : magnitude;
-        double d = Integer(L, idx, long.MinValue, 18446744073709551615.0);
+        double d = Integer(L, idx, long.MinValue, 18446744073709551616.0, "UInt64");
         return d < 0 ? unchecked((ulong)(long)d) : (ulong)d;
     }
 
@@ -136,30 +136,19 @@ internal static class LuaConv
     }
 
     /// <summary>
-    /// The number at <paramref name="idx"/> truncated toward zero, for an integer parameter whose range is
-    /// <paramref name="min"/> to <paramref name="max"/>. NaN, an infinity or a number outside the range is refused:
-    /// converting it would hand the member a different number (the nearest limit, or 0 for NaN) without a word.
-    /// (The upper limits of the 64-bit kinds are given as the doubles just past them; a double equal to one is out.)
+    /// The number at <paramref name="idx"/> truncated toward zero, for an integer parameter of the type named
+    /// <paramref name="kind"/>, which holds <paramref name="min"/> up to, not including, <paramref name="limit"/>
+    /// (the first whole number past its largest: every one of them is a double, where the 64-bit kinds' largest are
+    /// not). NaN, an infinity or a number outside the range is refused: converting it would hand the member a
+    /// different number (the nearest limit, or 0 for NaN) without a word.
     /// </summary>
-    private static double Integer(IntPtr L, int idx, double min, double max)
+    private static double Integer(IntPtr L, int idx, double min, double limit, string kind)
     {
         double d = Math.Truncate(Number(L, idx));
-        if (!(d >= min && (max >= 9223372036854775807.0 ? d < max : d <= max)))
-            throw new LuaException($"bad argument #{idx} (number {lua_tonumber(L, idx).ToString("R", System.Globalization.CultureInfo.InvariantCulture)} is out of range for {RangeName(min, max)})");
+        if (!(d >= min && d < limit))
+            throw new LuaException($"bad argument #{idx} (number {lua_tonumber(L, idx).ToString("R", System.Globalization.CultureInfo.InvariantCulture)} is out of range for {kind})");
         return d;
     }
-
-    private static string RangeName(double min, double max) => (min, max) switch
-    {
-        (int.MinValue, int.MaxValue) => "Int32",
-        (uint.MinValue, uint.MaxValue) => "UInt32",
-        (short.MinValue, short.MaxValue) => "Int16",
-        (ushort.MinValue, ushort.MaxValue) => "UInt16",
-        (byte.MinValue, byte.MaxValue) => "Byte",
-        (sbyte.MinValue, sbyte.MaxValue) => "SByte",
-        (long.MinValue, 9223372036854775807.0) => "Int64",
-        _ => "UInt64",
-    };
 
     private static bool Boolean(IntPtr L, int idx)
     {

@@ -1,5 +1,6 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Fields;
+using Battle.Logic.Base;
 using System.Runtime.InteropServices;
 using Battle.Logic.Field.Utils;
 using Battle.Logic.Thing.Things;
@@ -175,25 +176,10 @@ public sealed class RemoveBlockableFromBlockListSystem : LogicInitializeSystem, 
     /// <summary>The tile block's list may hold entries: the next walk validates it.</summary>
     internal void Note(LogicFieldEntity block)
     {
-        if (!Holds(_noted, block))
+        if (ByReference.IndexOf(_noted, block) < 0)
         {
             _noted.Add(block);
         }
-    }
-
-    // By reference, from the list alone: the blocks passed over are not read.
-    private static bool Holds(List<LogicFieldEntity> blocks, LogicFieldEntity block)
-    {
-        ReadOnlySpan<LogicFieldEntity> span = CollectionsMarshal.AsSpan(blocks);
-        for (int i = 0; i < span.Length; i++)
-        {
-            if (ReferenceEquals(span[i], block))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     public void Execute()
@@ -218,7 +204,7 @@ public sealed class RemoveBlockableFromBlockListSystem : LogicInitializeSystem, 
         for (int i = 0; i < blocks.Count; i++)
         {
             LogicFieldEntity block = blocks[i];
-            if (!all && !Holds(noted, block))
+            if (!all && ByReference.IndexOf(noted, block) < 0)
             {
                 continue;
             }
@@ -402,7 +388,7 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
         _onInfoRemoved = (_, block, _, _) =>
         {
             _pairsStale = true;
-            int at = PlaceOf(_counted, block);
+            int at = ByReference.IndexOf(_counted, block);
             if (at >= 0)
             {
                 _counted.RemoveAt(at);
@@ -413,26 +399,10 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
     private void Count(LogicFieldEntity block, IComponent? component)
     {
         var info = component as Component.FieldTileBlockInfoComponent ?? (block.hasFieldTileBlockInfo ? block.fieldTileBlockInfo : null);
-        if (info is { BlockCount: > 0 } && PlaceOf(_counted, block) < 0)
+        if (info is { BlockCount: > 0 } && ByReference.IndexOf(_counted, block) < 0)
         {
             _counted.Add(block);
         }
-    }
-
-    // The place of the entity in the list by reference, from the list alone; -1 when it is not there.
-    private static int PlaceOf<T>(List<T> entities, T entity)
-        where T : class
-    {
-        ReadOnlySpan<T> span = CollectionsMarshal.AsSpan(entities);
-        for (int i = 0; i < span.Length; i++)
-        {
-            if (ReferenceEquals(span[i], entity))
-            {
-                return i;
-            }
-        }
-
-        return -1;
     }
 
     // A replacement on a member is raised to a group as a removal and an addition, so these two catch it as well.
@@ -578,7 +548,7 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
                 continue;
             }
 
-            int place = PlaceOf(sources, owner);
+            int place = ByReference.IndexOf(sources, owner);
             if (place < 0)
             {
                 continue;

@@ -120,25 +120,12 @@ public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem, ITearDown
         int kept = 0;
         for (int i = 0; i < pending.Count; i++)
         {
-            if (!ContainsReference(fired, pending[i]))
+            if (ByReference.IndexOf(fired, pending[i]) < 0)
             {
                 pending[kept++] = pending[i];
             }
         }
 
         pending.RemoveRange(kept, pending.Count - kept);
-    }
-
-    private static bool ContainsReference(List<SkillDorviEventContext> list, SkillDorviEventContext item)
-    {
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (ReferenceEquals(list[i], item))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 }
