@@ -32,8 +32,19 @@ public sealed class DetectThingEnterHoleSystem : LogicExecuteSystem
     public override void Execute()
     {
         List<LogicThingEntity> things = _things.GetEntities(_walk);
+        bool readies = things.Count > ThingWalks.ReadyCrowd;
+        long readied = 0;
         for (int i = 0; i < things.Count; i++)
         {
+            // Over a large crowd each run of things is read first, so that the waits on their objects overlap.
+            if (readies && i % ThingWalks.ReadyRun == 0)
+            {
+                for (int k = i, end = Math.Min(things.Count, i + ThingWalks.ReadyRun); k < end; k++)
+                {
+                    readied ^= things[k].hasPosition ? things[k].position.Value.x.RawValue : 0;
+                }
+            }
+
             LogicThingEntity thing = things[i];
             TileInfo? tile = FieldTileUtils.GetTileDataByPosition(Contexts, thing.position.Value);
             if (tile == null)
@@ -47,7 +58,12 @@ public sealed class DetectThingEnterHoleSystem : LogicExecuteSystem
                 thing.Dead(Contexts);
             }
         }
+
+        _readied = readied;
     }
+
+    // What the last readying read (each thing's position), folded together, so that the reads are kept; nothing uses it.
+    private long _readied;
 }
 
 /// <summary>Destroys the field entities flagged destroyed at the end of each frame; a tile block's list goes back to the pool.</summary>

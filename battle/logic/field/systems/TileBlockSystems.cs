@@ -449,11 +449,39 @@ public sealed class AddBlockableToBlockListSystem : LogicInitializeSystem, IExec
         // Whether a blocker can hold anybody at all (its block, its footing, its capacity) does not change while the
         // free things are tried, so it is worked out once a frame; the room left and the overlap are tested per thing.
         List<Usable> usable = Usables(_usable);
-        for (int i = 0; i < things.Count; i++)
+        if (things.Count <= ThingWalks.ReadyCrowd)
         {
-            TryBlock(things[i], usable);
+            for (int i = 0; i < things.Count; i++)
+            {
+                TryBlock(things[i], usable);
+            }
+
+            return;
         }
+
+        // Over a large crowd each run of things is read first (the position and radius a try reads), so that the waits
+        // on their objects overlap; the tries then run as above, one thing after another in group order.
+        long readied = 0;
+        for (int start = 0; start < things.Count; start += ThingWalks.ReadyRun)
+        {
+            int end = Math.Min(things.Count, start + ThingWalks.ReadyRun);
+            for (int i = start; i < end; i++)
+            {
+                LogicThingEntity thing = things[i];
+                readied ^= (thing.hasPosition ? thing.position.Value.x.RawValue : 0) ^ ThingExtensions.RadiusOf(thing).RawValue;
+            }
+
+            for (int i = start; i < end; i++)
+            {
+                TryBlock(things[i], usable);
+            }
+        }
+
+        _readied = readied;
     }
+
+    // What the last readying read, folded together, so that the reads are kept; nothing uses it.
+    private long _readied;
 
     /// <summary>Tries the blockers in order; the first that can hold the thing catches it and stops it.</summary>
     public void ValidateThingBlockState(LogicThingEntity thingEntity, LogicThingEntity[] blockSources)

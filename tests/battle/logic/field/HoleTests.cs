@@ -38,6 +38,18 @@ public class HoleTests
     }
 
     [Fact]
+    public void Of_a_crowd_walked_run_by_run_exactly_the_land_monsters_on_the_hole_fall()
+    {
+        // Past 256 things the walk reads them run by run; every seventh stands on the hole.
+        LogicController controller = Battle();
+        LogicThingEntity[] crowd = [.. Enumerable.Range(0, 300).Select(i => Monster(controller.Contexts, i % 7 == 3 ? At(2.5f, -2.5f) : At(0f, -3f)))];
+        controller.EnterFrame();
+
+        Assert.Equal(crowd.Select((_, i) => i % 7 == 3), crowd.Select(monster => monster.isDead));
+        Assert.All(crowd.Where(monster => monster.isDead), monster => Assert.Equal(14, Assert.IsType<Battle.Logic.Thing.Things.Component.PropertiesOperations.UserData.POUserDataDropHole>(monster.deadReason.Value.UserData).TileIndex));
+    }
+
+    [Fact]
     public void Flying_monsters_and_monsters_in_a_tunnel_never_fall()
     {
         LogicController controller = Battle();

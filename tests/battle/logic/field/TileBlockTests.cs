@@ -68,6 +68,24 @@ public class TileBlockTests
     }
 
     [Fact]
+    public void The_free_things_of_a_crowd_tried_run_by_run_are_held_in_group_order_up_to_the_count()
+    {
+        // Past 256 free things the tries go run by run: 330 things, every eleventh on another tile, and a count that
+        // runs out inside a run.
+        LogicController controller = Create(TileGrids.SixByTen());
+        LogicContexts contexts = controller.Contexts;
+        LogicThingEntity blocker = Blocker(contexts, 277);
+        LogicThingEntity[] crowd = [.. Enumerable.Range(0, 330).Select(i => Monster(contexts, Centre(i % 11 == 5 ? 40 : 14)))];
+        controller.EnterFrame();
+
+        LogicThingEntity[] onTile = [.. crowd.Where((_, i) => i % 11 != 5)];
+        Assert.Equal(onTile[..277].Select(thing => thing.id.Value), Held(contexts, blocker));
+        Assert.All(onTile[..277], thing => Assert.Equal(blocker.id.Value, thing.blockedBy.Value));
+        Assert.All(onTile[277..], AssertFree);
+        Assert.All(crowd.Where((_, i) => i % 11 == 5), AssertFree);
+    }
+
+    [Fact]
     public void A_lower_count_releases_the_entries_beyond_it_and_invalid_entries_leave_while_the_rest_keep_their_order()
     {
         LogicController controller = Create(TileGrids.SixByTen());

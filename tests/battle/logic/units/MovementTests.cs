@@ -132,6 +132,32 @@ public class MovementTests
     }
 
     [Fact]
+    public void Every_traveller_of_a_crowd_walked_run_by_run_begins_and_ends_its_own_stay()
+    {
+        // Past 256 travellers the walk reads them run by run; every third one's point has a stay.
+        LogicThingEntity[] crowd = [.. Enumerable.Range(0, 300).Select(i =>
+        {
+            LogicThingEntity thing = Monster(Contexts, Centre(0));
+            thing.ReplaceMoveSpecifiedPath([Point(0, stay: i % 3 == 0 ? 100 : 0, guid: "g" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
+            thing.ReplaceMoveCurrentPathPointIndex(0);
+            thing.ReplaceStartTimeOfStayAtTile(FixedPoint.Zero);
+            return thing;
+        })];
+        Frame();
+        Assert.Equal(crowd.Select((_, i) => i % 3 == 0), crowd.Select(thing => thing.isStayAtTileActivated));
+
+        FixedPoint longAgo = Contexts.GetClock().GetTime() - FixedPoint.FromInt(1);
+        foreach (LogicThingEntity thing in crowd.Where(thing => thing.isStayAtTileActivated))
+        {
+            thing.ReplaceStartTimeOfStayAtTile(longAgo);
+        }
+
+        Frame();
+        Assert.All(crowd, thing => Assert.False(thing.isStayAtTileActivated));
+        Assert.Equal(crowd.Select((_, i) => "g" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)), crowd.Select(thing => Assert.Single(thing.stayAtTileCompletion.Value)));
+    }
+
+    [Fact]
     public void A_walkers_speed_in_hundredths_divides_as_the_fixed_point_division_does()
     {
         // Rounding halves, both signs, the ends of the range and the two infinity markers; then a seeded spread.

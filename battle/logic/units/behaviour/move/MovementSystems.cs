@@ -402,8 +402,19 @@ public sealed class StayAtTileForSecondsSystem : LogicExecuteSystem
 
         Visit[] next = _next;
         int cursor = 0;
+        bool readies = travellers.Count > ThingWalks.ReadyCrowd;
+        long readied = 0;
         for (int i = 0; i < travellers.Count; i++)
         {
+            // Over a large crowd each run of travellers is read first, so that the waits on their objects overlap.
+            if (readies && i % ThingWalks.ReadyRun == 0)
+            {
+                for (int k = i, end = Math.Min(travellers.Count, i + ThingWalks.ReadyRun); k < end; k++)
+                {
+                    readied ^= Ready(travellers[k]);
+                }
+            }
+
             LogicThingEntity thing = travellers[i];
             List<LevelPathTile> path = thing.moveSpecifiedPath.Value;
             int current = thing.moveCurrentPathPointIndex.Value;
@@ -434,6 +445,35 @@ public sealed class StayAtTileForSecondsSystem : LogicExecuteSystem
         _next = last;
         _last = next;
         _lastCount = travellers.Count;
+        _readied = readied;
+    }
+
+    // What the last readying read, folded together, so that the reads are kept; nothing uses it.
+    private long _readied;
+
+    /// <summary>
+    /// Reads what a settled traveller's visit reads of it, and only reads it: its path list with its count, its point
+    /// index and whether its stay is flagged. Gives a number made of what it read.
+    /// </summary>
+    private static long Ready(LogicThingEntity thing)
+    {
+        long read = thing.creationIndex;
+        if (thing.hasMoveSpecifiedPath && thing.moveSpecifiedPath.Value is { } path)
+        {
+            read ^= path.Count;
+        }
+
+        if (thing.hasMoveCurrentPathPointIndex)
+        {
+            read ^= thing.moveCurrentPathPointIndex.Value;
+        }
+
+        if (thing.isStayAtTileActivated)
+        {
+            read ^= 1L << 40;
+        }
+
+        return read;
     }
 
     private readonly record struct Visit(LogicThingEntity? Thing, int Creation, List<LevelPathTile>? Path, int Point, bool Settled);
