@@ -75,13 +75,17 @@ internal sealed class CapturedStack
 /// The stacks of logged lines, one <see cref="CapturedStack"/> per distinct chain of (method, IL offset), so a
 /// place that logs often renders its stack text once. Methods are compared as the walk hands them out (one
 /// object per method); a method seen through another object only costs a second entry with an equal text. At
-/// most <see cref="Capacity"/> stacks are kept; later new stacks belong to their own line only. Thread-safe.
+/// most <see cref="Capacity"/> stacks are kept; later new stacks belong to their own line only. Thread-safe: a
+/// stack already kept is found without the lock, so lines of several threads do not queue for it; only a new
+/// stack is added under the lock.
 /// </summary>
 internal static class StackTexts
 {
     public const int Capacity = 1024;
 
-    // Open addressing with linear probing, at most half full, so every probe ends at a match or an empty slot.
+    // Open addressing with linear probing, at most half full, so every probe ends at a match or an empty slot. A
+    // slot is filled once, under the lock, with a finished stack, and is emptied only by Clear: a probe without
+    // the lock that meets an empty slot may have missed a stack being added, and looks again under the lock.
     private static readonly CapturedStack?[] Table = new CapturedStack?[Capacity * 2];
     private static readonly object TableLock = new();
     private static int _count;
@@ -90,29 +94,34 @@ internal static class StackTexts
     public static CapturedStack Of(StackTrace trace, int first)
     {
         int hash = HashOf(trace, first);
+        CapturedStack? kept = Find(trace, first, hash, out _);
+        if (kept != null)
+        {
+            return kept;
+        }
+
+        // Made outside the lock; a thread that adds the same stack meanwhile wins, and this one is dropped.
+        var created = new CapturedStack(trace, first, hash);
+        if (created.PinsUnloadableCode())
+        {
+            return created;
+        }
+
         lock (TableLock)
         {
-            int mask = Table.Length - 1;
-            for (int i = hash & mask; ; i = (i + 1) & mask)
+            kept = Find(trace, first, hash, out int empty);
+            if (kept != null)
             {
-                CapturedStack? entry = Table[i];
-                if (entry == null)
-                {
-                    var created = new CapturedStack(trace, first, hash);
-                    if (_count < Capacity && !created.PinsUnloadableCode())
-                    {
-                        Table[i] = created;
-                        _count++;
-                    }
-
-                    return created;
-                }
-
-                if (entry.Matches(trace, first, hash))
-                {
-                    return entry;
-                }
+                return kept;
             }
+
+            if (_count < Capacity)
+            {
+                Volatile.Write(ref Table[empty], created);
+                _count++;
+            }
+
+            return created;
         }
     }
 
@@ -123,6 +132,27 @@ internal static class StackTexts
         {
             Array.Clear(Table);
             _count = 0;
+        }
+    }
+
+    // The kept stack equal to the frames, or none and the empty slot that ends the probe.
+    private static CapturedStack? Find(StackTrace trace, int first, int hash, out int empty)
+    {
+        int mask = Table.Length - 1;
+        for (int i = hash & mask; ; i = (i + 1) & mask)
+        {
+            CapturedStack? entry = Volatile.Read(ref Table[i]);
+            if (entry == null)
+            {
+                empty = i;
+                return null;
+            }
+
+            if (entry.Matches(trace, first, hash))
+            {
+                empty = -1;
+                return entry;
+            }
         }
     }
 

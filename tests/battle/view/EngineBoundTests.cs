@@ -64,6 +64,37 @@ public class EngineBoundTests
         Assert.All(plain, line => Assert.Equal(" plain", line));
     }
 
+    /// <summary>
+    /// Below the framework logger's level a view line is dropped before its prefix is built, so it reads no frame
+    /// count and needs no started engine; lines at the level and above are written whole, prefix and frame count.
+    /// </summary>
+    [Fact]
+    public void View_lines_below_the_level_are_dropped_unbuilt_and_lines_at_it_are_written_whole()
+    {
+        using (var dropped = new LogCapture(LogLevelDef.Fatal))
+        {
+            Battle.View.Base.Logger.LogInfo(LogTagDef.ThingLogTag, "info {0}", 1);
+            Battle.View.Base.Logger.LogWarning(LogTagDef.ThingLogTag, "warning");
+            Battle.View.Base.Logger.LogError(LogTagDef.ThingLogTag, "error");
+            Assert.Empty(dropped.Entries);
+        }
+
+        using ViewWorld world = ViewWorld.Open();
+        world.Host.Frames(3);
+        var probe = new LoggingSystem(world.Contexts);
+        using var capture = new LogCapture(LogLevelDef.Warning);
+        probe.LogInfo(LogTagDef.ThingLogTag, "info {0}", 1);
+        probe.LogWarning(LogTagDef.ThingLogTag, "warning {0}", 2);
+        probe.LogError(LogTagDef.ThingLogTag, "error {0}", 3);
+
+        const string parts = @"^BattleView/\w+ \[\d\d:\d\d:\d\d:\d{3}\] \[EngineBoundTests::View_lines_below_the_level_are_dropped_unbuilt_and_lines_at_it_are_written_whole\] ";
+        string[] lines = capture.Contents(LogTagDef.ThingLogTag);
+        Assert.Equal(2, lines.Length);
+        Assert.Matches(parts + Regex.Escape("<color=yellow>[VIEW-3]</color> warning 2") + "$", lines[0]);
+        Assert.Matches(parts + Regex.Escape("<color=red>[VIEW-3]</color> error 3") + "$", lines[1]);
+        Assert.Equal([LogLevelDef.Warning, LogLevelDef.Error], capture.Entries.Select(e => e.Level));
+    }
+
     [Fact]
     public void Layers_and_shader_properties_are_looked_up_by_name()
     {

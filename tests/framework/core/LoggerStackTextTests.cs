@@ -85,6 +85,48 @@ public class LoggerStackTextTests
     }
 
     /// <summary>
+    /// Threads logging at once, two by two from one place (a path of three methods): every line of a place gets
+    /// that place's one shared text, however the lookups and additions of the threads interleave.
+    /// </summary>
+    [Fact]
+    public void Lines_of_threads_logging_at_once_get_their_own_place_s_text()
+    {
+        using var scope = new LoggerScope(LogLevelDef.Error, 13, "{0}");
+        StackTexts.Clear();
+        try
+        {
+            const int threads = 8;
+            const int lines = 200;
+            using var start = new Barrier(threads);
+            var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+            {
+                start.SignalAndWait();
+                for (int i = 0; i < lines; i++)
+                {
+                    Branch(t % 4, 3, () => Loader.Start(new LogTag("T" + (t % 4))));
+                }
+            })).ToList();
+            workers.ForEach(w => w.Start());
+            workers.ForEach(w => w.Join());
+
+            Assert.Equal(threads * lines, scope.Entries.Count);
+            foreach (IGrouping<string, Logger.LogContext> place in scope.Entries.GroupBy(e => e.Tag.ToString()))
+            {
+                int path = int.Parse(place.Key[1..], System.Globalization.CultureInfo.InvariantCulture);
+                string text = place.First().StackTrace!;
+                Assert.All(place, e => Assert.Same(text, e.StackTrace));
+                Assert.Equal(
+                    Enumerable.Range(0, 3).Select(level => (path >> level & 1) == 0 ? "Left" : "Right").Reverse(),
+                    text.Split('\n').Where(l => l.Contains(":Left(") || l.Contains(":Right(")).Select(l => l.Contains(":Left(") ? "Left" : "Right"));
+            }
+        }
+        finally
+        {
+            StackTexts.Clear();
+        }
+    }
+
+    /// <summary>
     /// Past the number of stacks kept, lines from new places still get their own, right text (the table never
     /// fills up nor hands out another place's stack); places kept before still share theirs.
     /// </summary>

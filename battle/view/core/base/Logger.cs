@@ -45,6 +45,12 @@ public static class Logger
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Write(LogLevelDef level, string prefix, LogTag tag, string content, object?[]? args)
     {
+        // A line below the framework logger's level is not written: its prefix is not built either.
+        if (!CoreLogger.IsEnabled(level))
+        {
+            return;
+        }
+
         StringBuilder builder = StringBuilderPool.Shared.Get();
         try
         {
