@@ -55,7 +55,7 @@ public class Hotfix : ScriptBehaviour
     private SceneOperation? _gameLoad;
     private bool _clearing;
     private bool _gameStopped;
-    // The clear-cache question while it is open; the start sequence holds before its next dialog or the hand-over.
+    // The clear-cache question while it is open (a second click is not answered meanwhile).
     private ConfirmWindow.ConfirmContext? _clearQuestion;
     // The updater's own question that the clear-cache question covered (the dialogs share one window); a cancel brings it back.
     private object? _coveredQuestion;
@@ -194,7 +194,7 @@ public class Hotfix : ScriptBehaviour
 
         StartCrashReporter();
         OrbiApi.LogBeginDownloadAssets(string.Empty);
-        yield return WaitForClearCacheAnswer();
+        yield return WaitForOpenQuestion();
         yield return _hotfixUpdater.CheckAndUpdate();
         if (!_hotfixUpdater.Success)
         {
@@ -202,7 +202,7 @@ public class Hotfix : ScriptBehaviour
             yield break;
         }
 
-        yield return WaitForClearCacheAnswer();
+        yield return WaitForOpenQuestion();
         yield return _completedPackageUpdater.CheckAndUpdate();
         ReleaseContentLock();
         if (!_completedPackageUpdater.Success) yield break;
@@ -230,7 +230,7 @@ public class Hotfix : ScriptBehaviour
 
         Logger.Info(LogTag, "Game startup finished!");
 
-        yield return WaitForClearCacheAnswer();
+        yield return WaitForOpenQuestion();
         _handingOver = true;
         yield return _hotfixWindow.FadeOutAndClose();
 
@@ -386,14 +386,15 @@ public class Hotfix : ScriptBehaviour
         _clearQuestion != null && ConfirmWindow.GetPanel() is { IsOpened: true } panel && ReferenceEquals(panel.Context, _clearQuestion);
 
     /// <summary>
-    /// Holds the start sequence while the clear-cache question is open, so that neither an updater's own dialog
-    /// nor the hand-over (whose end destroys every updater window) takes the question away unanswered.
+    /// Holds the start sequence while a question of the updater is open (the clear-cache question, or the back
+    /// key's quit question), so that neither an updater's own dialog, which takes the same window, nor the
+    /// hand-over, whose end destroys every updater window, takes the question away unanswered.
     /// </summary>
-    private IEnumerator WaitForClearCacheAnswer()
+    private static IEnumerator WaitForOpenQuestion()
     {
-        if (!ClearCacheAsked) yield break;
-        Logger.Info(LogTag, "The start-up waits for the answer to the clear-cache question.");
-        while (ClearCacheAsked) yield return null;
+        if (!ConfirmWindow.IsActiveAndOpened()) yield break;
+        Logger.Info(LogTag, "The start-up waits for the answer to the open question.");
+        while (ConfirmWindow.IsActiveAndOpened()) yield return null;
     }
 
     /// <summary>

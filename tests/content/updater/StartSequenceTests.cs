@@ -391,10 +391,13 @@ public sealed class StartSequenceTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_clear_cache_question_open_when_the_games_start_up_finishes_holds_the_hand_over_until_it_is_answered(bool clear)
+    [InlineData("clear", false)]
+    [InlineData("clear", true)]
+    [InlineData("quit", false)]
+    [InlineData("quit", true)]
+    public void A_question_open_when_the_games_start_up_finishes_holds_the_hand_over_until_it_is_answered(string question, bool yes)
     {
+        bool clear = question == "clear" && yes;
         HeldGameStandIn.Release = false;
         (Hotfix app, byte[] payload) = Arrange("1.0.0", game: typeof(HeldGameStandIn));
         string expanded = _fixture.PersistentPath + "/decompress-" + _id;
@@ -404,16 +407,30 @@ public sealed class StartSequenceTests : IDisposable
         Directory.CreateDirectory(expanded + Decompressor.StagingSuffix);
         File.WriteAllBytes(expanded + Decompressor.StagingSuffix + "/" + Vpk, payload);
 
-        app.OnBtnClearCacheClicked();
-        Assert.Equal("ID_HOTFIX_CLEAR_CACHE_CONFIRM", ConfirmWindow.GetPanel()!.ContentText);
+        if (question == "clear")
+        {
+            app.OnBtnClearCacheClicked();
+            Assert.Equal("ID_HOTFIX_CLEAR_CACHE_CONFIRM", ConfirmWindow.GetPanel()!.ContentText);
+        }
+        else
+        {
+            // The back key asks whether to quit; the key is down in the next frame and up in the one after.
+            _rig.Host.Keys.Press(KeyCode.Escape);
+            _rig.Host.Frames(2);
+            Assert.Equal("ID_QUIT_GAME_CONFIRM", ConfirmWindow.GetPanel()!.ContentText);
+        }
+
         HeldGameStandIn.Release = true;
         Assert.False(_rig.WaitFor(() => !ConfirmWindow.IsActiveAndOpened() || !Scenes.GetSceneByName("Hotfix").IsLoaded, 2),
             "the hand-over took the unanswered question away");
         Assert.True(HotfixWindow.IsActiveAndOpened());
-        // A second click while it is asked changes nothing.
-        app.OnBtnClearCacheClicked();
+        if (question == "clear")
+        {
+            // A second click while it is asked changes nothing.
+            app.OnBtnClearCacheClicked();
+        }
 
-        Button answer = clear ? ConfirmWindow.GetPanel()!.ConfirmButton! : ConfirmWindow.GetPanel()!.CancelButton!;
+        Button answer = yes ? ConfirmWindow.GetPanel()!.ConfirmButton! : ConfirmWindow.GetPanel()!.CancelButton!;
         answer.OnClick.Invoke();
         if (clear)
         {
@@ -431,7 +448,8 @@ public sealed class StartSequenceTests : IDisposable
             Assert.Equal(payload, File.ReadAllBytes(expanded + "/" + Vpk));
             Assert.Equal("new content", File.ReadAllText(_rig.HotfixStorage + "/a.txt"));
         }
-        Assert.Equal(0, _rig.Quits);
+        // Only a yes to the quit question ends the application (the stand-in quitter lets the hand-over go on).
+        Assert.Equal(question == "quit" && yes ? 1 : 0, _rig.Quits);
     }
 
     [Fact]
@@ -464,7 +482,7 @@ public sealed class StartSequenceTests : IDisposable
         _rig.Dispose();
         _server.Dispose();
         foreach (string path in _shipped) File.Delete(path);
-        foreach (string dir in new[] { "decompress-" + _id, "completed-" + _id, "logs" })
+        foreach (string dir in new[] { "decompress-" + _id, "decompress-" + _id + Decompressor.StagingSuffix, "completed-" + _id, "logs" })
         {
             if (Directory.Exists(_fixture.PersistentPath + "/" + dir)) Directory.Delete(_fixture.PersistentPath + "/" + dir, recursive: true);
         }
