@@ -131,17 +131,15 @@ public class BattleContext
     {
         if (files == null) return recorded;
         string installed = files.ReadAllText(ContentVersionFile).Trim();
-        if (recorded.Length == 0 && installed.Length > 0)
+        switch (global::Battle.Com.Context.Records.RecordContentVersion.Fit(recorded, installed))
         {
-            nLoom.Core.Loggers.Logger.Warning(LogTagDef.Battle, "The battle record names no content version; it is read against the installed content, version \"{0}\".", installed);
-            return installed;
+            case global::Battle.Com.Context.Records.RecordVersionFit.Unversioned:
+                nLoom.Core.Loggers.Logger.Warning(LogTagDef.Battle, "The battle record names no content version; it is read against the installed content, version \"{0}\".", installed);
+                return installed;
+            case global::Battle.Com.Context.Records.RecordVersionFit.Other:
+                throw new ArgumentException("The battle record was made with content version \"" + recorded + "\", but the installed content holds version \"" + installed + "\".", "record");
+            default:
+                return recorded;
         }
-
-        if (!string.Equals(recorded, installed, StringComparison.Ordinal))
-        {
-            throw new ArgumentException("The battle record was made with content version \"" + recorded + "\", but the installed content holds version \"" + installed + "\".", "record");
-        }
-
-        return recorded;
     }
 }
