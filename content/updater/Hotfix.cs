@@ -388,14 +388,17 @@ public class Hotfix : ScriptBehaviour
     /// <summary>
     /// Holds the start sequence while a question of the updater is open (the clear-cache question, or the back
     /// key's quit question), so that neither an updater's own dialog, which takes the same window, nor the
-    /// hand-over, whose end destroys every updater window, takes the question away unanswered.
+    /// hand-over, whose end destroys every updater window, takes the question away unanswered. A question whose
+    /// window object is gone (destroyed with its scene) can no longer be answered and holds nothing.
     /// </summary>
     private static IEnumerator WaitForOpenQuestion()
     {
-        if (!ConfirmWindow.IsActiveAndOpened()) yield break;
+        if (!QuestionOnScreen()) yield break;
         Logger.Info(LogTag, "The start-up waits for the answer to the open question.");
-        while (ConfirmWindow.IsActiveAndOpened()) yield return null;
+        while (QuestionOnScreen()) yield return null;
     }
+
+    private static bool QuestionOnScreen() => ConfirmWindow.GetPanel() is { IsOpened: true } panel && EngineObject.IsAlive(panel.GameObject);
 
     /// <summary>
     /// Deletes the owned persistent directories and tells the user to restart; the message's OK quits. Nothing

@@ -452,6 +452,28 @@ public sealed class StartSequenceTests : IDisposable
         Assert.Equal(question == "quit" && yes ? 1 : 0, _rig.Quits);
     }
 
+    /// <summary>
+    /// The hold lasts only while the question can be answered: a question whose window object is gone (destroyed
+    /// with the scene it was in, while the window class still marks it open) holds nothing, and the hand-over goes on.
+    /// </summary>
+    [Fact]
+    public void A_question_whose_window_is_gone_does_not_hold_the_hand_over()
+    {
+        HeldGameStandIn.Release = false;
+        (Hotfix app, _) = Arrange("1.0.0", game: typeof(HeldGameStandIn));
+        Assert.True(_rig.WaitFor(Confirm, 20), "no download confirmation");
+        Assert.True(_rig.WaitFor(() => Scenes.GetActiveScene().Name == "Game", 20), "scene Game did not become active");
+        app.OnBtnClearCacheClicked();
+        ConfirmWindow question = ConfirmWindow.GetPanel()!;
+        EngineObject.Destroy(question.GameObject);
+        _rig.Host.Frames(1);
+        Assert.True(question.IsOpened);
+
+        HeldGameStandIn.Release = true;
+        Assert.True(_rig.WaitFor(() => !Scenes.GetSceneByName("Hotfix").IsLoaded, 20), "the hand-over waited for a question no one can answer");
+        Assert.Equal("Game", Scenes.GetActiveScene().Name);
+    }
+
     [Fact]
     public void A_cancelled_clear_cache_question_gives_back_the_retry_question_it_covered()
     {
