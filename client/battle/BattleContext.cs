@@ -70,6 +70,9 @@ public class BattleContext
     /// <summary>The logic's class that reads a battle record.</summary>
     public const string BattleRecordClass = "Battle.Logic.Base.BattleRecordContext";
 
+    /// <summary>The content's version file at its root, written by the content build: one line, the version text.</summary>
+    public const string ContentVersionFile = "AssetsVersion.txt";
+
     /// <summary>
     /// Takes the start parameters of a battle record (the Base64 text of its protocol-buffer message, as a battle's
     /// end hands it out): battle id and type, frame length, seed, the deck, the additional conditions and settings,
@@ -78,8 +81,14 @@ public class BattleContext
     /// carries them only through here. <see cref="ReplayMode"/> is left as it is: a record without commands starts a
     /// battle the player plays. The record is read by the logic's own reader, reached by name like the rest of the
     /// battle; nothing is changed when it fails.
+    /// <para>
+    /// When the loader reads the mounted content (it was created over the file manager), the record must name the
+    /// version that the content's version file holds: a battle replayed over other content plays on to a result that
+    /// means nothing. A record that names no version cannot be checked; it is read with a warning and takes the
+    /// installed version, which the battle then writes into its own record.
+    /// </para>
     /// </summary>
-    /// <exception cref="ArgumentException">The text is no battle record (not Base64, no record message, no frame length).</exception>
+    /// <exception cref="ArgumentException">The text is no battle record (not Base64, no record message, no frame length), or it was made with another content version.</exception>
     /// <exception cref="GameException">The logic's record class cannot be made.</exception>
     public void ReadRecord(string record, AssemblyLoader loader)
     {
@@ -100,6 +109,8 @@ public class BattleContext
 
         int frame = ReflectionUtils.GetInstancePropertyValue<int>(reader, "FrameDeltaInMilliseconds");
         if (frame < 1) throw new ArgumentException("The battle record gives no frame length.", nameof(record));
+        string recorded = ReflectionUtils.GetInstancePropertyValue<string?>(reader, "AssetsVersion") ?? string.Empty;
+        string version = CheckContentVersion(recorded, loader.FileSystemManager);
         BattleId = ReflectionUtils.GetInstancePropertyValue<int>(reader, "BattleId");
         BattleType = ReflectionUtils.GetInstancePropertyValue<string?>(reader, "BattleType");
         FrameDeltaInMilliseconds = frame;
@@ -107,7 +118,28 @@ public class BattleContext
         CardGroup = ReflectionUtils.GetInstancePropertyValue(reader, "CardGroup");
         AdditionalConditions = ReflectionUtils.GetInstancePropertyValue(reader, "AdditionalConditionGroup");
         AdditionalSettings = ReflectionUtils.GetInstancePropertyValue(reader, "AdditionalSettings");
-        AssetsVersion = ReflectionUtils.GetInstancePropertyValue<string?>(reader, "AssetsVersion");
+        AssetsVersion = version;
         ReplayData = ReflectionUtils.GetInstancePropertyValue<string?>(reader, "CommandsData");
+    }
+
+    /// <summary>
+    /// The version the battle runs with: the recorded one, once it is found equal to the installed content's; the
+    /// installed one for a record without a version. Without a file manager nothing is checked.
+    /// </summary>
+    /// <exception cref="ArgumentException">The record names another version than the installed content holds.</exception>
+    private static string CheckContentVersion(string recorded, nLoom.Core.FileSystems.IFileSystemManager? files)
+    {
+        if (files == null) return recorded;
+        string installed = files.ReadAllText(ContentVersionFile).Trim();
+        switch (global::Battle.Com.Context.Records.RecordContentVersion.Fit(recorded, installed))
+        {
+            case global::Battle.Com.Context.Records.RecordVersionFit.Unversioned:
+                nLoom.Core.Loggers.Logger.Warning(LogTagDef.Battle, "The battle record names no content version; it is read against the installed content, version \"{0}\".", installed);
+                return installed;
+            case global::Battle.Com.Context.Records.RecordVersionFit.Other:
+                throw new ArgumentException("The battle record was made with content version \"" + recorded + "\", but the installed content holds version \"" + installed + "\".", "record");
+            default:
+                return recorded;
+        }
     }
 }

@@ -55,6 +55,12 @@ public class Hotfix : ScriptBehaviour
     private SceneOperation? _gameLoad;
     private bool _clearing;
     private bool _gameStopped;
+    // The clear-cache question while it is open (a second click is not answered meanwhile).
+    private ConfirmWindow.ConfirmContext? _clearQuestion;
+    // The updater's own question that the clear-cache question covered (the dialogs share one window); a cancel brings it back.
+    private object? _coveredQuestion;
+    // Set when the window starts fading out for the hand-over: from then on the clear-cache button is not answered.
+    private bool _handingOver;
 
     public Hotfix() => _orbiHandler = OnOrbiCallback;
 
@@ -188,6 +194,7 @@ public class Hotfix : ScriptBehaviour
 
         StartCrashReporter();
         OrbiApi.LogBeginDownloadAssets(string.Empty);
+        yield return WaitForOpenQuestion();
         yield return _hotfixUpdater.CheckAndUpdate();
         if (!_hotfixUpdater.Success)
         {
@@ -195,6 +202,7 @@ public class Hotfix : ScriptBehaviour
             yield break;
         }
 
+        yield return WaitForOpenQuestion();
         yield return _completedPackageUpdater.CheckAndUpdate();
         ReleaseContentLock();
         if (!_completedPackageUpdater.Success) yield break;
@@ -222,6 +230,8 @@ public class Hotfix : ScriptBehaviour
 
         Logger.Info(LogTag, "Game startup finished!");
 
+        yield return WaitForOpenQuestion();
+        _handingOver = true;
         yield return _hotfixWindow.FadeOutAndClose();
 
         Logger.Info(LogTag, "Hotfix scene unload.");
@@ -344,20 +354,51 @@ public class Hotfix : ScriptBehaviour
         if (_hotfixWindow != null) _hotfixWindow.SetProgress(value, false, HotfixWindow.DefaultTweenDuration);
     }
 
+    /// <summary>
+    /// Asks whether to clear the caches. The click is not answered while a patcher transfers, while a clear runs or
+    /// is asked, or once the window fades out for the hand-over. The question takes the one confirmation window;
+    /// when that holds an updater question (a retry after failed downloads), a cancel brings that question back.
+    /// </summary>
     public void OnBtnClearCacheClicked()
     {
-        if (_clearing || _hotfixUpdater is { IsUpdating: true } || _completedPackageUpdater is { IsUpdating: true }) return;
-        ConfirmWindow.Open(new ConfirmWindow.ConfirmContext
+        if (_clearing || _handingOver || _hotfixUpdater is { IsUpdating: true } || _completedPackageUpdater is { IsUpdating: true }) return;
+        if (ClearCacheAsked) return;
+        _coveredQuestion = ConfirmWindow.GetPanel() is { IsOpened: true } open ? open.Context : null;
+        _clearQuestion = new ConfirmWindow.ConfirmContext
         {
             Text = Localize?.GetText("ID_HOTFIX_CLEAR_CACHE_CONFIRM"),
             callback = OnClearCacheConfirm,
-        });
+        };
+        ConfirmWindow.Open(_clearQuestion);
     }
 
     public void OnClearCacheConfirm(bool confirmed)
     {
+        _clearQuestion = null;
+        object? covered = _coveredQuestion;
+        _coveredQuestion = null;
         if (confirmed) ClearCacheAndQuit();
+        else if (covered != null) ConfirmWindow.Open(covered);
     }
+
+    /// <summary>The clear-cache question is on screen, unanswered.</summary>
+    internal bool ClearCacheAsked =>
+        _clearQuestion != null && ConfirmWindow.GetPanel() is { IsOpened: true } panel && ReferenceEquals(panel.Context, _clearQuestion);
+
+    /// <summary>
+    /// Holds the start sequence while a question of the updater is open (the clear-cache question, or the back
+    /// key's quit question), so that neither an updater's own dialog, which takes the same window, nor the
+    /// hand-over, whose end destroys every updater window, takes the question away unanswered. A question whose
+    /// window object is gone (destroyed with its scene) can no longer be answered and holds nothing.
+    /// </summary>
+    private static IEnumerator WaitForOpenQuestion()
+    {
+        if (!QuestionOnScreen()) yield break;
+        Logger.Info(LogTag, "The start-up waits for the answer to the open question.");
+        while (QuestionOnScreen()) yield return null;
+    }
+
+    private static bool QuestionOnScreen() => ConfirmWindow.GetPanel() is { IsOpened: true } panel && EngineObject.IsAlive(panel.GameObject);
 
     /// <summary>
     /// Deletes the owned persistent directories and tells the user to restart; the message's OK quits. Nothing
@@ -391,6 +432,12 @@ public class Hotfix : ScriptBehaviour
         SafeDeletePersistentDirectory(_settings.persistentHotfixDir);
         SafeDeletePersistentDirectory(_settings.externalVpkPersistentDir);
         SafeDeletePersistentDirectory(_settings.decompressPersistentDir);
+        // An expansion stopped part way leaves its staging folder beside the decompress directory; it goes too.
+        if (!string.IsNullOrEmpty(_settings.decompressPersistentDir))
+        {
+            string staging = _settings.decompressPersistentDir.TrimEnd('/') + Decompressor.StagingSuffix;
+            if (Directory.Exists(PathUtils.Combine(PathUtils.PersistentDataPath, staging))) SafeDeletePersistentDirectory(staging);
+        }
         SafeDeletePersistentDirectory(_settings.completedExternalVpkPersistentDir);
         ReleaseContentLock();
         MessageWindow.Open(new MessageWindow.MessageContext

@@ -69,8 +69,8 @@ public static class Battles
         }
 
         BattleFile.CheckFrameLength(source, record.FrameDeltaInMilliseconds);
-        bool unversioned = string.IsNullOrEmpty(record.AssetsVersion) && content.Version.Length > 0;
-        if (!unversioned && !string.Equals(record.AssetsVersion ?? "", content.Version, StringComparison.Ordinal))
+        RecordVersionFit fit = RecordContentVersion.Fit(record.AssetsVersion, content.Version);
+        if (fit == RecordVersionFit.Other)
         {
             throw new BattleInputException(source + ": the record was made with content version \"" + record.AssetsVersion + "\", but "
                 + content.Root + " holds version \"" + content.Version + "\"");
@@ -105,7 +105,7 @@ public static class Battles
         context.AdditionalSettings = record.AdditionalSettings;
         context.AutoMode = true;
         context.AutoModeCommandsData = record.CommandsData;
-        if (unversioned)
+        if (fit == RecordVersionFit.Unversioned)
         {
             warnings?.WriteLine("warning: " + source + ": the record names no content version; it is replayed against " + content.Root
                 + ", which holds version \"" + content.Version + "\"");

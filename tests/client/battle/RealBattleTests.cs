@@ -129,6 +129,55 @@ public sealed class RealBattleTests
         Assert.False(context.ReplayMode);
     }
 
+    /// <summary>
+    /// A record read through a loader over the mounted content is held to the content's version file: the same
+    /// version is read, a record without one takes the installed version with a warning, another version (or a
+    /// version where the content has none) is refused and changes nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("v1", "v1", "v1", null)]
+    [InlineData("", "v1\n", "v1", "names no content version")]
+    [InlineData("v2", "v1", null, "made with content version \"v2\", but the installed content holds version \"v1\"")]
+    [InlineData("v1", null, null, "made with content version \"v1\", but the installed content holds version \"\"")]
+    [InlineData("", null, "", null)]
+    public void A_record_read_over_the_mounted_content_is_held_to_its_version(string recorded, string? installed, string? expected, string? message)
+    {
+        DirectoryInfo root = Directory.CreateTempSubdirectory();
+        var files = new nLoom.Core.FileSystems.FileSystemManager();
+        var loader = new AssemblyLoader();
+        try
+        {
+            if (installed != null) File.WriteAllText(Path.Combine(root.FullName, ShellContext.ContentVersionFile), installed);
+            files.Create();
+            files.AddFileSystem((nLoom.Core.FileSystems.VFSPath)root.FullName);
+            loader.Create("", files);
+            var record = new BattleRecordContext { BattleId = 2, BattleType = "PVE", FrameDeltaInMilliseconds = 33, Seed = 77, AssetsVersion = recorded, CommandsData = "" };
+            string text = global::Battle.Com.Context.Records.BattleRecordText.ToBase64(record.ExportPbData());
+            var context = new ShellContext { BattleId = 9 };
+            using var log = new LogCapture(nLoom.Core.Loggers.LogLevelDef.Warning);
+
+            if (expected == null)
+            {
+                var e = Assert.Throws<ArgumentException>(() => context.ReadRecord(text, loader));
+                Assert.Contains(message!, e.Message);
+                Assert.Equal((9, null), (context.BattleId, context.AssetsVersion));
+                return;
+            }
+
+            context.ReadRecord(text, loader);
+            Assert.Equal((2, expected), (context.BattleId, context.AssetsVersion));
+            string[] warnings = log.Entries.Where(e => e.Level == nLoom.Core.Loggers.LogLevelDef.Warning).Select(e => e.Content).ToArray();
+            if (message == null) Assert.Empty(warnings);
+            else Assert.Contains(message, Assert.Single(warnings));
+        }
+        finally
+        {
+            loader.Destroy();
+            files.Destroy();
+            root.Delete(recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("", "no battle record")]
     [InlineData("not base64!", "no battle record")]

@@ -485,6 +485,23 @@ public sealed class LobbyScriptTests : IDisposable
         Assert.True(LobbyShown());
     }
 
+    [Fact]
+    public void A_record_of_other_content_is_refused_naming_both_versions()
+    {
+        Ready();
+        string installed = File.ReadAllText(Path.Combine(Content, BattleContext.ContentVersionFile)).Trim();
+        var record = new global::Battle.Logic.Base.BattleRecordContext();
+        record.CreateFromPbStringData(File.ReadAllText(Path.Combine(Content, "Assets", "Bundles", "Data", "Battles", "two-lanes.record")).Trim());
+        record.AssetsVersion = "0123456789abcdef";
+        LuaState state = _lua.GetLuaState()!;
+        state["other"] = global::Battle.Com.Context.Records.BattleRecordText.ToBase64(record.ExportPbData());
+
+        var e = Assert.Throws<LuaException>(() => state.DoString("qv.facade:GetBattleManager():CoReplay(other)"));
+        Assert.Contains("made with content version \"0123456789abcdef\", but the installed content holds version \"" + installed + "\"", e.Message);
+        Assert.True(LobbyShown());
+        Assert.Null(GameObject.Find("BattleRoot"));
+    }
+
 
 
 

@@ -5,6 +5,7 @@ using Platform.Sdk;
 using Quarn.Testing;
 using RunaEngine;
 using RunaEngine.Authoring;
+using RunaEngine.UI;
 
 namespace Hotfix.Tests;
 
@@ -31,6 +32,18 @@ public sealed class FailingGameStandIn : ScriptBehaviour
     {
         GameObject? hotfix = GameObject.Find("Hotfix");
         if (hotfix != null && _frames++ == 1) hotfix.SendMessage("OnGameStartupFailed");
+    }
+}
+
+/// <summary>The game's stand-in whose start-up finishes once the test lets it.</summary>
+public sealed class HeldGameStandIn : ScriptBehaviour
+{
+    public static volatile bool Release;
+
+    protected override void OnFrame()
+    {
+        GameObject? hotfix = GameObject.Find("Hotfix");
+        if (Release && hotfix != null) hotfix.SendMessage("OnGameStartupFinished");
     }
 }
 
@@ -79,6 +92,7 @@ public sealed class StartSequenceTests : IDisposable
         TypeRegistry.Register<GameStandIn>();
         TypeRegistry.Register<ReadingGameStandIn>();
         TypeRegistry.Register<FailingGameStandIn>();
+        TypeRegistry.Register<HeldGameStandIn>();
     }
 
     private readonly HotfixFixture _fixture;
@@ -376,6 +390,113 @@ public sealed class StartSequenceTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("clear", false)]
+    [InlineData("clear", true)]
+    [InlineData("quit", false)]
+    [InlineData("quit", true)]
+    public void A_question_open_when_the_games_start_up_finishes_holds_the_hand_over_until_it_is_answered(string question, bool yes)
+    {
+        bool clear = question == "clear" && yes;
+        HeldGameStandIn.Release = false;
+        (Hotfix app, byte[] payload) = Arrange("1.0.0", game: typeof(HeldGameStandIn));
+        string expanded = _fixture.PersistentPath + "/decompress-" + _id;
+        Assert.True(_rig.WaitFor(Confirm, 20), "no download confirmation");
+        Assert.True(_rig.WaitFor(() => Scenes.GetActiveScene().Name == "Game", 20), "scene Game did not become active");
+        // What an expansion stopped part way leaves beside the expanded folder.
+        Directory.CreateDirectory(expanded + Decompressor.StagingSuffix);
+        File.WriteAllBytes(expanded + Decompressor.StagingSuffix + "/" + Vpk, payload);
+
+        if (question == "clear")
+        {
+            app.OnBtnClearCacheClicked();
+            Assert.Equal("ID_HOTFIX_CLEAR_CACHE_CONFIRM", ConfirmWindow.GetPanel()!.ContentText);
+        }
+        else
+        {
+            // The back key asks whether to quit; the key is down in the next frame and up in the one after.
+            _rig.Host.Keys.Press(KeyCode.Escape);
+            _rig.Host.Frames(2);
+            Assert.Equal("ID_QUIT_GAME_CONFIRM", ConfirmWindow.GetPanel()!.ContentText);
+        }
+
+        HeldGameStandIn.Release = true;
+        Assert.False(_rig.WaitFor(() => !ConfirmWindow.IsActiveAndOpened() || !Scenes.GetSceneByName("Hotfix").IsLoaded, 2),
+            "the hand-over took the unanswered question away");
+        Assert.True(HotfixWindow.IsActiveAndOpened());
+        if (question == "clear")
+        {
+            // A second click while it is asked changes nothing.
+            app.OnBtnClearCacheClicked();
+        }
+
+        Button answer = yes ? ConfirmWindow.GetPanel()!.ConfirmButton! : ConfirmWindow.GetPanel()!.CancelButton!;
+        answer.OnClick.Invoke();
+        if (clear)
+        {
+            Assert.True(_rig.WaitFor(() => MessageWindow.IsActiveAndOpened(), 20), "no restart message");
+            Assert.Equal("ID_HOTFIX_RESTART_AFTER_CLEAR_CONFIRM", MessageWindow.GetPanel()!.ContentText);
+            Assert.False(Scenes.GetSceneByName("Game").IsLoaded);
+            Assert.False(Directory.Exists(expanded));
+            Assert.False(Directory.Exists(expanded + Decompressor.StagingSuffix));
+            Assert.False(Directory.Exists(_rig.HotfixStorage));
+        }
+        else
+        {
+            Assert.True(_rig.WaitFor(() => !Scenes.GetSceneByName("Hotfix").IsLoaded, 20), "the hand-over did not go on after the cancel");
+            Assert.Equal("Game", Scenes.GetActiveScene().Name);
+            Assert.Equal(payload, File.ReadAllBytes(expanded + "/" + Vpk));
+            Assert.Equal("new content", File.ReadAllText(_rig.HotfixStorage + "/a.txt"));
+        }
+        // Only a yes to the quit question ends the application (the stand-in quitter lets the hand-over go on).
+        Assert.Equal(question == "quit" && yes ? 1 : 0, _rig.Quits);
+    }
+
+    /// <summary>
+    /// The hold lasts only while the question can be answered: a question whose window object is gone (destroyed
+    /// with the scene it was in, while the window class still marks it open) holds nothing, and the hand-over goes on.
+    /// </summary>
+    [Fact]
+    public void A_question_whose_window_is_gone_does_not_hold_the_hand_over()
+    {
+        HeldGameStandIn.Release = false;
+        (Hotfix app, _) = Arrange("1.0.0", game: typeof(HeldGameStandIn));
+        Assert.True(_rig.WaitFor(Confirm, 20), "no download confirmation");
+        Assert.True(_rig.WaitFor(() => Scenes.GetActiveScene().Name == "Game", 20), "scene Game did not become active");
+        app.OnBtnClearCacheClicked();
+        ConfirmWindow question = ConfirmWindow.GetPanel()!;
+        EngineObject.Destroy(question.GameObject);
+        _rig.Host.Frames(1);
+        Assert.True(question.IsOpened);
+
+        HeldGameStandIn.Release = true;
+        Assert.True(_rig.WaitFor(() => !Scenes.GetSceneByName("Hotfix").IsLoaded, 20), "the hand-over waited for a question no one can answer");
+        Assert.Equal("Game", Scenes.GetActiveScene().Name);
+    }
+
+    [Fact]
+    public void A_cancelled_clear_cache_question_gives_back_the_retry_question_it_covered()
+    {
+        (Hotfix app, _) = Arrange("1.0.0", decompress: false);
+        string served = Path.Combine(_server.Folder, "hotfix/1.0.1/a.txt");
+        byte[] file = File.ReadAllBytes(served);
+        File.Delete(served);
+        Assert.True(_rig.WaitFor(Confirm, 20), "no download confirmation");
+        const string retry = "ID_HOTFIX_ERROR_REDOWNLOAD_CONFIRM_AFTER_DOWNLOAD_FAILED";
+        Assert.True(_rig.WaitFor(() => ConfirmWindow.IsActiveAndOpened() && ConfirmWindow.GetPanel()!.ContentText == retry, 20), "no retry question");
+
+        app.OnBtnClearCacheClicked();
+        Assert.Equal("ID_HOTFIX_CLEAR_CACHE_CONFIRM", ConfirmWindow.GetPanel()!.ContentText);
+        ConfirmWindow.GetPanel()!.CancelButton!.OnClick.Invoke();
+        Assert.True(ConfirmWindow.IsActiveAndOpened());
+        Assert.Equal(retry, ConfirmWindow.GetPanel()!.ContentText);
+
+        File.WriteAllBytes(served, file);
+        Assert.True(Confirm());
+        Assert.True(_rig.WaitFor(() => Scenes.GetActiveScene().Name == "Game", 20), "the retry did not reach scene Game");
+        Assert.Equal("new content", File.ReadAllText(_rig.HotfixStorage + "/a.txt"));
+    }
+
     public void Dispose()
     {
         foreach (GameObject root in Scenes.GetActiveScene().GetRootGameObjects()) EngineObject.Destroy(root);
@@ -383,7 +504,7 @@ public sealed class StartSequenceTests : IDisposable
         _rig.Dispose();
         _server.Dispose();
         foreach (string path in _shipped) File.Delete(path);
-        foreach (string dir in new[] { "decompress-" + _id, "completed-" + _id, "logs" })
+        foreach (string dir in new[] { "decompress-" + _id, "decompress-" + _id + Decompressor.StagingSuffix, "completed-" + _id, "logs" })
         {
             if (Directory.Exists(_fixture.PersistentPath + "/" + dir)) Directory.Delete(_fixture.PersistentPath + "/" + dir, recursive: true);
         }
