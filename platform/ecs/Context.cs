@@ -74,6 +74,9 @@ public class Context<TEntity> : EntityOwner, IContext
     // The holder of the watcher arrays this context took from a retired one (see WatchStorage), kept to hand its
     // own on in at retire; null for a context that made its arrays anew.
     private Watch[][]? _watchHolder;
+    // Per component index, the listened-groups array a retired context of as many components last worked out for
+    // it, cleared, or none (see HeardStorage): taken by the first working-out of the index whose count it fits.
+    private Heard[]?[]? _spareHeard;
     // The sets of this context's entities that collectors and systems keep, in the order given, whose storage goes
     // on at retire (see HandOnAtRetire).
     private EntitySet<TEntity>[] _heldSets = [];
@@ -104,6 +107,7 @@ public class Context<TEntity> : EntityOwner, IContext
         }
 
         _byIndex = new IndexWatch[totalComponents];
+        _spareHeard = HeardStorage.TryTake(totalComponents, static (holder, count) => holder.Length == count, out var heard) ? heard : null;
         // The cleared watcher arrays of a retired context of as many components, so that the groups a battle makes
         // while it runs go into arrays an earlier battle grew; only their length carries over.
         if (WatchStorage.TryTake(totalComponents, static (holder, count) => holder.Length == count, out var spare))
@@ -402,17 +406,29 @@ public class Context<TEntity> : EntityOwner, IContext
     {
         var holder = _watchHolder ?? new Watch[totalComponents][];
         _watchHolder = null;
+        var heard = _spareHeard ?? new Heard[]?[totalComponents];
+        _spareHeard = null;
         for (var i = 0; i < totalComponents; i++)
         {
             ref var watched = ref _byIndex[i];
             Array.Clear(watched.All);
             holder[i] = watched.All;
             watched.All = [];
+            // The listened groups worked out last, current or dropped since (listeners go at the battle's tear-down):
+            // no change is in flight at retire, so nothing reads it any more.
+            if (watched.LastListened is { } listened)
+            {
+                Array.Clear(listened);
+                heard[i] = listened;
+            }
+
             watched.Listened = null;
+            watched.LastListened = null;
             watched.Count = 0;
         }
 
         WatchStorage.Put(holder);
+        HeardStorage.Put(heard);
     }
 
     private bool HandToReserve(TEntity entity)
@@ -689,7 +705,7 @@ public class Context<TEntity> : EntityOwner, IContext
             count += watch.Group.hasListeners ? 1 : 0;
         }
 
-        var listened = count == 0 ? [] : new Heard[count];
+        var listened = count == 0 ? [] : SpareHeard(index, count) ?? new Heard[count];
         count = 0;
         foreach (var watch in watchers)
         {
@@ -700,7 +716,24 @@ public class Context<TEntity> : EntityOwner, IContext
         }
 
         _byIndex[index].Listened = listened;
+        if (count != 0)
+        {
+            _byIndex[index].LastListened = listened;
+        }
+
         return listened;
+    }
+
+    /// <summary>The cleared array a retired context left for the index when it has room for exactly <paramref name="count"/>; it is taken once.</summary>
+    private Heard[]? SpareHeard(int index, int count)
+    {
+        if (_spareHeard?[index] is not { } spare || spare.Length != count)
+        {
+            return null;
+        }
+
+        _spareHeard[index] = null;
+        return spare;
     }
 
     /// <summary>
@@ -709,12 +742,14 @@ public class Context<TEntity> : EntityOwner, IContext
     /// without reaching into the group (the first Count of All, grown in place as groups are made, so a change in
     /// flight walks the watchers as they stood when it started); those of them that have listeners, as a replacement changes no membership and only they
     /// have anything to do for it (null once a watcher gains its first or loses its last listener, and worked out
-    /// again at the next replacement of the index, see Listened); and how many changes of it were announced.
+    /// again at the next replacement of the index, see Listened); the last of those worked out, even once dropped,
+    /// for the next context at retire (see HeardStorage); and how many changes of it were announced.
     /// </summary>
     private struct IndexWatch
     {
         public Watch[] All;
         public Heard[]? Listened;
+        public Heard[]? LastListened;
         public int Count;
         public int Changes;
     }
@@ -740,6 +775,14 @@ public class Context<TEntity> : EntityOwner, IContext
     /// component index), for the next context of as many components. Locked and bounded (see Reserve).
     /// </summary>
     private static readonly Reserve<Watch[][]> WatchStorage = new(8);
+
+    /// <summary>
+    /// The listened-groups arrays of retired contexts of this entity class, cleared, one holder per context (indexed
+    /// by component index, none where the context had none): a battle worked each out anew at the first replacement
+    /// of its index, most of them inside its frames. Only storage moves on; the next context fills an array whole
+    /// before it reads it. Locked and bounded (see Reserve).
+    /// </summary>
+    private static readonly Reserve<Heard[]?[]> HeardStorage = new(8);
 
     /// <summary>Every entity this context is told about was made by its own factory, so it is a TEntity.</summary>
     private static TEntity Member(Entity entity) => System.Runtime.CompilerServices.Unsafe.As<TEntity>(entity);

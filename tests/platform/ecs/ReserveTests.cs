@@ -193,6 +193,57 @@ public class ReserveTests
         Assert.Equal(1, second.GetGroup(Matcher<WatchEntity>.AllOf(0, 1)).count);
     }
 
+    [Theory]
+    [InlineData(3)] // as many listened groups as the retired context had: its cleared array is filled again
+    [InlineData(2)] // fewer: a new array
+    public void A_replacement_in_the_next_context_tells_its_own_listened_groups_alone_in_creation_order(int listened)
+    {
+        var told = new List<string>();
+        var first = Make<HeardEntity>(4);
+        var old = first.CreateEntity();
+        old.AddComponent(0, new Audio.PausedComponent());
+        var handlers = new List<(Group<HeardEntity> Group, GroupUpdated<HeardEntity> Handler)>();
+        for (var i = 0; i < 3; i++)
+        {
+            var name = "old" + i;
+            GroupUpdated<HeardEntity> handler = (_, _, _, _, _) => told.Add(name);
+            var group = first.GetGroup(Matcher<HeardEntity>.AllOf(0).NoneOf(1 + i));
+            group.OnEntityUpdated += handler;
+            handlers.Add((group, handler));
+        }
+
+        old.ReplaceComponent(0, new Audio.PausedComponent());
+        Assert.Equal(["old0", "old1", "old2"], told);
+
+        // As at a battle's tear-down: the listeners go before the context retires.
+        foreach (var (group, handler) in handlers)
+        {
+            group.OnEntityUpdated -= handler;
+        }
+
+        first.Retire();
+        told.Clear();
+
+        var second = Make<HeardEntity>(4);
+        var entity = second.CreateEntity();
+        entity.AddComponent(0, new Audio.PausedComponent());
+        var matchers = new[] { Matcher<HeardEntity>.AnyOf(0, 1), Matcher<HeardEntity>.AllOf(0), Matcher<HeardEntity>.AllOf(0).NoneOf(1) };
+        for (var i = 0; i < listened; i++)
+        {
+            var name = "new" + i;
+            second.GetGroup(matchers[i]).OnEntityUpdated += (_, _, _, _, _) => told.Add(name);
+        }
+
+        entity.ReplaceComponent(0, new Audio.PausedComponent());
+        Assert.Equal(Enumerable.Range(0, listened).Select(i => "new" + i), told);
+
+        // A listener coming later is told from the next replacement on, after the earlier ones.
+        second.GetGroup(Matcher<HeardEntity>.AnyOf(0)).OnEntityUpdated += (_, _, _, _, _) => told.Add("later");
+        told.Clear();
+        entity.ReplaceComponent(0, new Audio.PausedComponent());
+        Assert.Equal(Enumerable.Range(0, listened).Select(i => "new" + i).Append("later"), told);
+    }
+
     [Fact]
     public void A_retired_contexts_collectors_hand_on_their_storage_empty_and_the_next_collector_grows_into_it()
     {
@@ -413,6 +464,10 @@ public class ReserveTests
     }
 
     private sealed class WatchEntity : Entity
+    {
+    }
+
+    private sealed class HeardEntity : Entity
     {
     }
 

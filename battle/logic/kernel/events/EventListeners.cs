@@ -186,6 +186,9 @@ internal sealed class EventRouter
     // taken with the first listener, emptied and handed back with the last (see SpareTables).
     private Dictionary<nint, Action<LogicEventEntity>[]>? _byType;
 
+    // How many deliveries of this router are under way: while one is, the arrays of its table may be in use.
+    private int _delivering;
+
     public EventRouter(Context<LogicEventEntity> context)
     {
         _group = context.GetGroup(LogicEventSystemBase.EventMatcher);
@@ -202,7 +205,7 @@ internal sealed class EventRouter
         }
         else
         {
-            _byType.Clear();
+            Forget(_byType);
         }
 
         if (_listeners.Count == 1)
@@ -220,11 +223,11 @@ internal sealed class EventRouter
         }
 
         _listeners.RemoveAt(index);
-        _byType!.Clear();
+        Forget(_byType!);
         if (_listeners.Count == 0)
         {
             _group.OnEntityAdded -= _route;
-            SpareTables.Give(_byType);
+            SpareTables.Give(_byType!);
             _byType = null;
         }
     }
@@ -250,12 +253,40 @@ internal sealed class EventRouter
             receivers = ReceiversOf(byType, payload.GetType());
         }
 
-        // The array is never changed once made, so listeners added or removed inside a handler leave this delivery
-        // as it began.
-        for (int i = 0; i < receivers.Length; i++)
+        // The array is never changed while a delivery may read it, so listeners added or removed inside a handler
+        // leave this delivery as it began.
+        _delivering++;
+        try
         {
-            receivers[i](entity);
+            for (int i = 0; i < receivers.Length; i++)
+            {
+                receivers[i](entity);
+            }
         }
+        finally
+        {
+            _delivering--;
+        }
+    }
+
+    /// <summary>
+    /// Empties the type table once the listeners changed. Its arrays go, cleared, to the spares of this thread when no
+    /// delivery of this router is under way (no one reads them then: a delivery holds its array only while it runs);
+    /// otherwise they are left to the collector.
+    /// </summary>
+    private void Forget(Dictionary<nint, Action<LogicEventEntity>[]> byType)
+    {
+        if (_delivering == 0 && byType.Count != 0)
+        {
+#pragma warning disable RS0030 // Storage only: which array is kept first does not matter, each is cleared.
+            foreach (Action<LogicEventEntity>[] receivers in byType.Values)
+#pragma warning restore RS0030
+            {
+                SpareReceivers.Give(receivers);
+            }
+        }
+
+        byType.Clear();
     }
 
     private Action<LogicEventEntity>[] ReceiversOf(Dictionary<nint, Action<LogicEventEntity>[]> byType, Type type)
@@ -269,7 +300,7 @@ internal sealed class EventRouter
             }
         }
 
-        Action<LogicEventEntity>[] found = count == 0 ? [] : new Action<LogicEventEntity>[count];
+        Action<LogicEventEntity>[] found = count == 0 ? [] : SpareReceivers.Take(count) ?? new Action<LogicEventEntity>[count];
         count = 0;
         foreach (Listener listener in _listeners)
         {
@@ -306,6 +337,41 @@ internal sealed class EventRouter
             if (spare.Count < Kept)
             {
                 spare.Push(table);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Cleared receiver arrays of type tables that were emptied while no delivery read them (the listeners of a
+    /// battle's routers go at its tear-down), for the tables of this thread to fill again: a battle made one array
+    /// for each payload type at its first event of the type, most of them inside its frames. An array here holds no
+    /// delegate, is held nowhere else, and is filled whole before a table holds it; per thread, so routers of two
+    /// threads never share one. A few of each length are kept, up to a length; more are let go.
+    /// </summary>
+    private static class SpareReceivers
+    {
+        private const int LongestKept = 32;
+        private const int KeptPerLength = 16;
+
+        [ThreadStatic]
+        private static Stack<Action<LogicEventEntity>[]>?[]? _byLength;
+
+        public static Action<LogicEventEntity>[]? Take(int length) =>
+            length <= LongestKept && _byLength?[length] is { } spare && spare.TryPop(out Action<LogicEventEntity>[]? receivers) ? receivers : null;
+
+        public static void Give(Action<LogicEventEntity>[] receivers)
+        {
+            int length = receivers.Length;
+            if (length == 0 || length > LongestKept)
+            {
+                return;
+            }
+
+            Stack<Action<LogicEventEntity>[]> spare = (_byLength ??= new Stack<Action<LogicEventEntity>[]>?[LongestKept + 1])[length] ??= new Stack<Action<LogicEventEntity>[]>();
+            if (spare.Count < KeptPerLength)
+            {
+                Array.Clear(receivers);
+                spare.Push(receivers);
             }
         }
     }

@@ -111,6 +111,34 @@ public class EventBusTests
     }
 
     [Fact]
+    public void A_listener_leaving_inside_a_delivery_leaves_that_delivery_whole_and_misses_the_next()
+    {
+        LogicController controller = TestBattle.Create();
+        LogicContexts contexts = controller.Contexts;
+        var second = new ImmediateWriter(contexts, "second");
+        var third = new ImmediateWriter(contexts, "third");
+        bool leave = true;
+        var first = new ImmediateHook(contexts, e =>
+        {
+            e.Visitors.Add("first");
+            if (leave)
+            {
+                leave = false;
+                second.TearDown();
+            }
+        });
+        TestBattle.AddSystems(controller, first, second, third);
+
+        var payload = new PingEvent();
+        EventExtensions.SendEvent(contexts, payload);
+        Assert.Equal(["first", "second", "third"], payload.Visitors);
+
+        var next = new PingEvent();
+        EventExtensions.SendEvent(contexts, next);
+        Assert.Equal(["first", "third"], next.Visitors);
+    }
+
+    [Fact]
     public void A_router_that_lost_its_listeners_and_the_next_battle_on_the_thread_route_only_to_their_own()
     {
         LogicController ended = TestBattle.Create();
@@ -366,6 +394,11 @@ public class EventBusTests
             SeenBefore.AddRange(e.Visitors);
             e.Visitors.Add(name);
         }
+    }
+
+    private sealed class ImmediateHook(LogicContexts contexts, Action<PingEvent> onEvent) : LogicImmediateEventSystem<PingEvent>(contexts)
+    {
+        public override void OnEvent(PingEvent e) => onEvent(e);
     }
 
     private sealed class ThreeTypeListener(LogicContexts contexts) : LogicEventSystem<PongEvent, PingEvent, LoudPingEvent>(contexts)

@@ -22,8 +22,17 @@ public sealed class AIService : IAIService
     // An empty answer is kept too, so a missing file is asked for once per battle.
     private readonly Dictionary<string, BehaviorTreeCfg?> _cache = new(StringComparer.Ordinal);
 
-    // The agents of destroyed units, for the next units of this battle (see AIAgent.Release).
-    private readonly Stack<AIAgent> _spareAgents = new();
+    // The agents of destroyed units, for the next units of this battle (see AIAgent.Release). The stack is an ended
+    // service's emptied one when there is one (see Cleanup): each battle's stack grew anew, in the frames where its
+    // first units were destroyed.
+    private Stack<AIAgent> _spareAgents = TakeSpareStack();
+    private bool _ended;
+
+    // The emptied agent stacks of ended services, for the services of later battles (on any thread, under the lock).
+    // Storage only: a stack is empty when kept, and one service holds it at a time.
+    private const int SpareStackLimit = 4;
+    private static readonly Lock SpareStacksGate = new();
+    private static readonly Stack<Stack<AIAgent>> SpareStacks = new();
 
     /// <param name="dataReader">The battle's data reader.</param>
     /// <param name="clock">The clock of the Wait and MaxTime nodes: the battle's logic clock, so trees replay alike.</param>
@@ -95,12 +104,40 @@ public sealed class AIService : IAIService
     /// Ends the service with its battle: the tree pool hands its blackboards on to later battles, and the released
     /// agents go to the agents' reserve (those of the units still alive at the end follow as they are released).
     /// </summary>
+    /// <remarks>
+    /// The emptied stack of released agents goes on to a later service. Nothing of this battle pushes to it again:
+    /// every agent this service made or took holds this service's tree pool with the stack, and once that pool is
+    /// retired (first, here) a release keeps the agent for other battles instead (see AIAgent.Release). The service
+    /// itself takes an empty stack of its own.
+    /// </remarks>
     public void Cleanup()
     {
         _trees.Retire();
         while (_spareAgents.TryPop(out AIAgent? spare))
         {
             spare.Keep();
+        }
+
+        if (!_ended)
+        {
+            _ended = true;
+            Stack<AIAgent> given = _spareAgents;
+            _spareAgents = new Stack<AIAgent>(0);
+            lock (SpareStacksGate)
+            {
+                if (SpareStacks.Count < SpareStackLimit)
+                {
+                    SpareStacks.Push(given);
+                }
+            }
+        }
+    }
+
+    private static Stack<AIAgent> TakeSpareStack()
+    {
+        lock (SpareStacksGate)
+        {
+            return SpareStacks.TryPop(out Stack<AIAgent>? spare) ? spare : new Stack<AIAgent>();
         }
     }
 }
