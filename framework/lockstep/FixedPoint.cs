@@ -269,11 +269,20 @@ public partial struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoin
     /// <summary>
     /// The quotient by the long-division rule: q = floor(|x|·2^33 / |y|), saturated by sign when q needs more than
     /// 64 bits, else ((q + 1) mod 2^64) / 2 with the sign of x·y. The rule's bit-by-bit loop computes exactly that
-    /// q (see <see cref="LongDivisionRaw"/>, which the tests hold this to); here it is one 128-by-64-bit division,
-    /// which .NET runs as the processor's divide instruction, since the high half is below the divisor.
+    /// q (see <see cref="LongDivisionRaw"/>, which the tests hold this to); here it is one 128-by-64-bit division.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static long DivRaw(long xl, long yl)
+    internal static long DivRaw(long xl, long yl) => DivRaw(xl, yl, X86Base.X64.IsSupported);
+
+    /// <summary>
+    /// The quotient of <see cref="DivRaw(long, long)"/>, its 128-by-64-bit division either the x64 divide instruction
+    /// (<paramref name="divideInstruction"/>) or the portable <see cref="UInt128"/> division, which .NET runs in
+    /// software, several times slower. The instruction faults when the quotient needs more than 64 bits; the
+    /// saturation test before it rules that out, so both forms give the same bits (the tests hold them to that).
+    /// The flag is a constant where the operator inlines this, so only one form is compiled there.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long DivRaw(long xl, long yl, bool divideInstruction)
     {
         unchecked
         {
@@ -288,7 +297,11 @@ public partial struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoin
             ulong lower = dividend << (FRACTIONAL_PLACES + 1);
             if (upper >= divisor) return negative ? MinValue._serializedValue : MaxValue._serializedValue;
 
-            ulong quotient = (ulong)(new UInt128(upper, lower) / divisor);
+#pragma warning disable SYSLIB5004 // the divide instruction's API is marked for evaluation; its contract is the instruction's
+            ulong quotient = divideInstruction
+                ? X86Base.X64.DivRem(lower, upper, divisor).Quotient
+                : (ulong)(new UInt128(upper, lower) / divisor);
+#pragma warning restore SYSLIB5004
             long result = (long)((quotient + 1) >> 1);
             return negative ? -result : result;
         }

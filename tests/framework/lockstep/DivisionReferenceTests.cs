@@ -4,7 +4,8 @@ namespace nLoom.Lockstep.Tests;
 
 /// <summary>
 /// The division against the long-division rule it must equal bit for bit: where it saturates, where the rounded
-/// quotient wraps (q = 2^64 − 1 gives 0), and across divisors whose trailing zero groups the rule strips.
+/// quotient wraps (q = 2^64 − 1 gives 0), and across divisors whose trailing zero groups the rule strips; the
+/// portable division and the divide instruction alike.
 /// </summary>
 public class DivisionReferenceTests
 {
@@ -59,11 +60,20 @@ public class DivisionReferenceTests
             pairs.Add(((long)x + 1, (long)y));
         }
 
+        bool instruction = System.Runtime.Intrinsics.X86.X86Base.X64.IsSupported;
         foreach ((long x, long y) in pairs)
         {
             long expected = FixedPoint.LongDivisionRaw(x, y);
             long actual = (FixedPoint.FromRaw(x) / FixedPoint.FromRaw(y)).RawValue;
             Assert.True(expected == actual, $"raw {x} / raw {y}: rule {expected}, got {actual}");
+            // Both forms of the 128-by-64-bit division, whichever the operator runs on this processor.
+            long portable = FixedPoint.DivRaw(x, y, divideInstruction: false);
+            Assert.True(expected == portable, $"raw {x} / raw {y}: rule {expected}, portable form {portable}");
+            if (instruction)
+            {
+                long divided = FixedPoint.DivRaw(x, y, divideInstruction: true);
+                Assert.True(expected == divided, $"raw {x} / raw {y}: rule {expected}, divide instruction {divided}");
+            }
         }
     }
 
