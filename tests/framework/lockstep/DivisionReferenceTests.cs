@@ -60,6 +60,30 @@ public class DivisionReferenceTests
             pairs.Add(((long)x + 1, (long)y));
         }
 
+        // Quotients on both sides of a whole number q, where an estimate one off shows, at every size of q: |x|·2^33
+        // just at or above q·|y| and just below it. Sizes around 2^51 and operands around 2^62 lie on both sides of
+        // the limits of the estimate.
+        for (int i = 0; i < 20000; i++)
+        {
+            int quotientBits = 1 + (int)(random.genrand_int32() % 63);
+            ulong q = (ulong)Raw(random) >> (64 - quotientBits) | 1UL << (quotientBits - 1);
+            ulong y = (ulong)(Raw(random) & long.MaxValue) >> (int)(random.genrand_int32() % 63) | 1;
+            if (i % 5 == 0) y = (1UL << 62) - 2 + random.genrand_int32() % 4;
+            if (i % 7 == 0) q = (1UL << 51) - 2 + random.genrand_int32() % 4;
+            UInt128 product = (UInt128)q * y;
+            foreach (UInt128 numerator in new[] { product + ((UInt128)1 << 33) - 1, product - 1 })
+            {
+                UInt128 x = numerator >> 33;
+                if (x > long.MaxValue || product == 0)
+                {
+                    continue;
+                }
+
+                pairs.Add(((long)x, (long)y));
+                pairs.Add((-(long)x, -(long)y));
+            }
+        }
+
         bool instruction = System.Runtime.Intrinsics.X86.X86Base.X64.IsSupported;
         foreach ((long x, long y) in pairs)
         {
