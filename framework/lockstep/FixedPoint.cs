@@ -272,20 +272,14 @@ public partial struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoin
     /// q (see <see cref="LongDivisionRaw"/>, which the tests hold this to); here it is a corrected estimate or one
     /// 128-by-64-bit division.
     /// </summary>
+    /// <remarks>
+    /// Where q is below 2^51 and both operands below 2^62, q comes from a double estimate corrected in integers (see
+    /// <see cref="EstimatedQuotient"/>); elsewhere from the <see cref="UInt128"/> division, which .NET compiles on
+    /// x64 to the divide instruction (it cannot fault here: the saturation test before it ensures the high half is
+    /// below the divisor). Both forms give the same bits; the tests hold each to the rule.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static long DivRaw(long xl, long yl) => DivRaw(xl, yl, X86Base.X64.IsSupported);
-
-    /// <summary>
-    /// The quotient of <see cref="DivRaw(long, long)"/>. Where q is below 2^51 and both operands below 2^62, q comes
-    /// from a double estimate corrected in integers (see <see cref="EstimatedQuotient"/>); elsewhere from a
-    /// 128-by-64-bit division, either the x64 divide instruction (<paramref name="divideInstruction"/>) or the
-    /// portable <see cref="UInt128"/> division, which .NET runs in software, several times slower. The instruction
-    /// faults when the quotient needs more than 64 bits; the saturation test before it rules that out. All forms
-    /// give the same bits (the tests hold each to the rule). The flag is a constant where the operator inlines
-    /// this, so only one division form is compiled there.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static long DivRaw(long xl, long yl, bool divideInstruction)
+    internal static long DivRaw(long xl, long yl)
     {
         unchecked
         {
@@ -307,7 +301,7 @@ public partial struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoin
             double estimate = (double)(long)dividend * 8589934592.0 / (double)(long)divisor;
             ulong quotient = (dividend | divisor) < EstimatedOperandLimit && estimate < EstimatedQuotientLimit
                 ? EstimatedQuotient(estimate, lower, divisor)
-                : DividedQuotient(upper, lower, divisor, divideInstruction);
+                : (ulong)(new UInt128(upper, lower) / divisor);
 
             long result = (long)((quotient + 1) >> 1);
             return (result ^ sign) - sign;
@@ -340,17 +334,6 @@ public partial struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoin
             long reached = (long)((ulong)((long)divisor - 1 - rest) >> 63);
             return (ulong)(e - below + reached);
         }
-    }
-
-    /// <summary>floor((upper·2^64 + lower) / divisor) for upper &lt; divisor, by the instruction or in software.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong DividedQuotient(ulong upper, ulong lower, ulong divisor, bool divideInstruction)
-    {
-#pragma warning disable SYSLIB5004 // the divide instruction's API is marked for evaluation; its contract is the instruction's
-        return divideInstruction
-            ? X86Base.X64.DivRem(lower, upper, divisor).Quotient
-            : (ulong)(new UInt128(upper, lower) / divisor);
-#pragma warning restore SYSLIB5004
     }
 
     /// <summary>The long-division rule as written, bit group by bit group (the reference of <see cref="DivRaw"/>).</summary>

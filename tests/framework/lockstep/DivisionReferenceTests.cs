@@ -4,8 +4,8 @@ namespace nLoom.Lockstep.Tests;
 
 /// <summary>
 /// The division against the long-division rule it must equal bit for bit: where it saturates, where the rounded
-/// quotient wraps (q = 2^64 − 1 gives 0), and across divisors whose trailing zero groups the rule strips; the
-/// portable division and the divide instruction alike.
+/// quotient wraps (q = 2^64 − 1 gives 0), across divisors whose trailing zero groups the rule strips, and on both
+/// sides of the limits where the division's estimate gives way to the 128-bit division.
 /// </summary>
 public class DivisionReferenceTests
 {
@@ -84,20 +84,11 @@ public class DivisionReferenceTests
             }
         }
 
-        bool instruction = System.Runtime.Intrinsics.X86.X86Base.X64.IsSupported;
         foreach ((long x, long y) in pairs)
         {
             long expected = FixedPoint.LongDivisionRaw(x, y);
             long actual = (FixedPoint.FromRaw(x) / FixedPoint.FromRaw(y)).RawValue;
             Assert.True(expected == actual, $"raw {x} / raw {y}: rule {expected}, got {actual}");
-            // Both forms of the 128-by-64-bit division, whichever the operator runs on this processor.
-            long portable = FixedPoint.DivRaw(x, y, divideInstruction: false);
-            Assert.True(expected == portable, $"raw {x} / raw {y}: rule {expected}, portable form {portable}");
-            if (instruction)
-            {
-                long divided = FixedPoint.DivRaw(x, y, divideInstruction: true);
-                Assert.True(expected == divided, $"raw {x} / raw {y}: rule {expected}, divide instruction {divided}");
-            }
         }
     }
 
