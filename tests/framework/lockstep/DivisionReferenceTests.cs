@@ -84,6 +84,17 @@ public class DivisionReferenceTests
             }
         }
 
+        // Divisors just below 2^63 and quotients just below a whole number, where the estimate can be one too large:
+        // its remainder check N − e·|y| − |y| would then leave 64 bits, which is why the estimate stops at 2^62.
+        for (int i = 0; i < 2000; i++)
+        {
+            ulong y = long.MaxValue - ((ulong)Raw(random) >> (int)(24 + random.genrand_int32() % 40));
+            ulong q = 1 + (ulong)random.genrand_int32();
+            long x = (long)(((UInt128)q * y - 1) >> 33);
+            pairs.Add((x, (long)y));
+            pairs.Add((-x, (long)y));
+        }
+
         foreach ((long x, long y) in pairs)
         {
             long expected = FixedPoint.LongDivisionRaw(x, y);
