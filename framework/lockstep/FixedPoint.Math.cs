@@ -54,29 +54,32 @@ public partial struct FixedPoint
     /// <remarks>
     /// The double estimate is within a unit of the root, so n − s² stays far inside 64 bits and is computed there
     /// exactly, modulo 2^64, although n and s² themselves need 94 bits; the corrections walk s to the floor of the
-    /// root and round it up when n − s² exceeds s.
+    /// root and round it up when n − s² exceeds s. Below 2^62 the raw value is a positive long and the root below
+    /// 2^47, so the signed conversions are exact and skip the unsigned ones' extra steps, and the processor's
+    /// conversion of the in-range estimate its saturation tests; the rounding up is taken from a sign bit, not a
+    /// branch that half the arguments would mispredict.
     /// </remarks>
     private static ulong RoundedRoot(ulong raw)
     {
         unchecked
         {
 #pragma warning disable RS0030 // only a starting estimate: the integer steps below make the result exact
-            ulong s = (ulong)(Math.Sqrt(raw) * 65536.0);
+            long s = double.ConvertToIntegerNative<long>(Math.Sqrt((long)raw) * 65536.0);
 #pragma warning restore RS0030
-            long rest = (long)((raw << FRACTIONAL_PLACES) - s * s);
+            long rest = (long)(raw << FRACTIONAL_PLACES) - s * s;
             while (rest < 0)
             {
                 s--;
-                rest += (long)(2 * s + 1);
+                rest += 2 * s + 1;
             }
 
-            while (rest > (long)(2 * s))
+            while (rest > 2 * s)
             {
-                rest -= (long)(2 * s + 1);
+                rest -= 2 * s + 1;
                 s++;
             }
 
-            return rest > (long)s ? s + 1 : s;
+            return (ulong)(s + (long)((ulong)(s - rest) >> 63));
         }
     }
 

@@ -269,9 +269,15 @@ public partial struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoin
     /// <summary>
     /// The quotient by the long-division rule: q = floor(|x|·2^33 / |y|), saturated by sign when q needs more than
     /// 64 bits, else ((q + 1) mod 2^64) / 2 with the sign of x·y. The rule's bit-by-bit loop computes exactly that
-    /// q (see <see cref="LongDivisionRaw"/>, which the tests hold this to); here it is one 128-by-64-bit division,
-    /// which .NET runs as the processor's divide instruction, since the high half is below the divisor.
+    /// q (see <see cref="LongDivisionRaw"/>, which the tests hold this to); here it is a corrected estimate or one
+    /// 128-by-64-bit division.
     /// </summary>
+    /// <remarks>
+    /// Where q is below 2^51 and both operands below 2^62, q comes from a double estimate corrected in integers (see
+    /// <see cref="EstimatedQuotient"/>); elsewhere from the <see cref="UInt128"/> division, which .NET compiles on
+    /// x64 to the divide instruction (it cannot fault here: the saturation test before it ensures the high half is
+    /// below the divisor). Both forms give the same bits; the tests hold each to the rule.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static long DivRaw(long xl, long yl)
     {
@@ -279,18 +285,54 @@ public partial struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoin
         {
             if (yl == 0) return (long)0xFFFFFFFF00000000UL;
 
-            ulong dividend = xl >= 0 ? (ulong)xl : 0UL - (ulong)xl;
-            ulong divisor = yl >= 0 ? (ulong)yl : 0UL - (ulong)yl;
-            bool negative = ((xl ^ yl) & L_MIN_VALUE) != 0;
+            // The magnitudes without a branch on the signs (the raw minimum gives 2^63), and the sign of the
+            // quotient as 0 or -1.
+            long xSign = xl >> 63, ySign = yl >> 63, sign = xSign ^ ySign;
+            ulong dividend = (ulong)((xl ^ xSign) - xSign);
+            ulong divisor = (ulong)((yl ^ ySign) - ySign);
 
             // |x|·2^33 as a 128-bit number: the quotient fits in 64 bits exactly when its high half is below |y|.
             ulong upper = dividend >> (NUM_BITS - FRACTIONAL_PLACES - 1);
             ulong lower = dividend << (FRACTIONAL_PLACES + 1);
-            if (upper >= divisor) return negative ? MinValue._serializedValue : MaxValue._serializedValue;
+            if (upper >= divisor) return sign != 0 ? MinValue._serializedValue : MaxValue._serializedValue;
 
-            ulong quotient = (ulong)(new UInt128(upper, lower) / divisor);
+            // The estimate is taken for every operand, but only used where both lie below 2^62 (as longs they are
+            // then positive).
+            double estimate = (double)(long)dividend * 8589934592.0 / (double)(long)divisor;
+            ulong quotient = (dividend | divisor) < EstimatedOperandLimit && estimate < EstimatedQuotientLimit
+                ? EstimatedQuotient(estimate, lower, divisor)
+                : (ulong)(new UInt128(upper, lower) / divisor);
+
             long result = (long)((quotient + 1) >> 1);
-            return negative ? -result : result;
+            return (result ^ sign) - sign;
+        }
+    }
+
+    /// <summary>Both operands of <see cref="EstimatedQuotient"/> lie below 2^62.</summary>
+    private const ulong EstimatedOperandLimit = 1UL << 62;
+
+    /// <summary>The estimates <see cref="EstimatedQuotient"/> takes lie below 2^51.</summary>
+    private const double EstimatedQuotientLimit = 2251799813685248.0;
+
+    /// <summary>
+    /// floor(N / d) for N = |x|·2^33 (<paramref name="lower"/> its low 64 bits) and d = <paramref name="divisor"/>,
+    /// both operands below 2^62, from the double quotient <paramref name="estimate"/> &lt; 2^51, with integer steps
+    /// only. The estimate took three roundings (the dividend, the divisor and the quotient, each to 53 bits; the
+    /// scaling by 2^33 is exact), so it is within N/d · 3·2^-53 &lt; 0.76 of N/d, and its truncation e is q − 1, q or
+    /// q + 1. The remainder N − e·d then lies in [−d, 2d), within 64 bits as d &lt; 2^62, so the wrapping product
+    /// gives it exactly; one step down when it is negative, one up when it reaches d.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong EstimatedQuotient(double estimate, ulong lower, ulong divisor)
+    {
+        unchecked
+        {
+            // In range (0 to 2^51), so the processor's conversion truncates exactly; it skips the saturation tests.
+            long e = double.ConvertToIntegerNative<long>(estimate);
+            long rest = (long)(lower - (ulong)e * divisor);
+            long below = (long)((ulong)rest >> 63);
+            long reached = (long)((ulong)((long)divisor - 1 - rest) >> 63);
+            return (ulong)(e - below + reached);
         }
     }
 
