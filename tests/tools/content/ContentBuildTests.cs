@@ -93,6 +93,12 @@ public sealed class ContentBuildTests : IDisposable
     {
         { "an unknown tile", "grids/OneLane.json", "{\"TileWidth\": 2, \"Rows\": [\"..x\"]}", "unknown tile 'x'" },
         { "rows of different lengths", "grids/OneLane.json", "{\"TileWidth\": 2, \"Rows\": [\"...\", \"..\"]}", "row 1 has 2 tiles, row 0 has 3" },
+        { "a tile width that is no number", "grids/OneLane.json", "{\"TileWidth\": \"wide\", \"Rows\": [\"..\"]}", "OneLane.json: " },
+        { "a tile width of 0", "grids/OneLane.json", "{\"TileWidth\": 0, \"Rows\": [\"..\"]}", "TileWidth must be above 0, got 0" },
+        { "a grid of no rows", "grids/OneLane.json", "{\"TileWidth\": 2, \"Rows\": []}", "Rows must hold at least one row" },
+        { "a null row", "grids/OneLane.json", "{\"TileWidth\": 2, \"Rows\": [\"..\", null]}", "every row at least one tile" },
+        { "a scene outside the content", "levels/Sample/OneLane.json", "{\"ScenePath\": \"../../Elsewhere/OneLane.runa\"}",
+            "the level names a scene outside the content: ../../Elsewhere/OneLane.runa" },
         { "a sheet column that does not exist", "sheets/BuffConf_Buff.json", "[{\"BuffId\": 1, \"Colour\": 3}]", "Colour" },
         { "a level node class outside the level's table", "levels/Sample/OneLane.json",
             "{\"ScenePath\": \"Assets/Bundles/Scene/Sample/OneLane.runa\", \"TimelineData\": {\"TimelineRoot\": {\"$type\": \"System.Object, System.Private.CoreLib\"}}}",
@@ -121,6 +127,75 @@ public sealed class ContentBuildTests : IDisposable
 
         Assert.True(error.Message.Contains(message, StringComparison.Ordinal), why + ": " + error.Message);
         Assert.Contains(Path.GetFileName(file), error.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>Every file below <paramref name="root"/> by its relative path, with its bytes in hexadecimal.</summary>
+    private static SortedDictionary<string, string> Snapshot(string root) => new(
+        Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(root, f), f => Convert.ToHexString(File.ReadAllBytes(f))), StringComparer.Ordinal);
+
+    public static TheoryData<string, Action<string, string>> FailedBuilds => new()
+    {
+        // The start records are made last, after the version file was staged.
+        { "a battle of no level", (source, _) => File.WriteAllText(Path.Combine(source, "battles", "one-lane.json"),
+            "{\"BattleId\": 9, \"Seed\": 1, \"FrameMilliseconds\": 33, \"CampHp\": 10, \"Cards\": \"cards.json\", \"Deck\": [101]}") },
+        { "a tree that is no tree", (source, _) => File.WriteAllText(Path.Combine(source, "trees", "General.json"), "[1, 2]") },
+        // Every file but the version file is moved in before the move of the version file fails.
+        { "a version file that cannot be replaced", (_, output) =>
+            {
+                File.Delete(Path.Combine(output, ContentBuild.VersionFile));
+                Directory.CreateDirectory(Path.Combine(output, ContentBuild.VersionFile, "in-the-way"));
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedBuilds))]
+    public void A_build_that_fails_leaves_the_output_folder_as_it_was(string why, Action<string, string> breakIt)
+    {
+        string source = Path.Combine(_folder, "source");
+        CopyFolder(Sample, source);
+        new ContentBuild(source, Output).Run();
+        // The new build would change files, add one and keep the rest.
+        File.WriteAllText(Path.Combine(source, "trees", "Monster.json"),
+            File.ReadAllText(Path.Combine(source, "trees", "Monster.json")).Replace("\"Monster\"", "\"Monsters\"", StringComparison.Ordinal));
+        File.Copy(Path.Combine(source, "trees", "Monster.json"), Path.Combine(source, "trees", "Extra.json"));
+        breakIt(source, Output);
+        SortedDictionary<string, string> before = Snapshot(Output);
+
+        Assert.Throws<ContentException>(() => new ContentBuild(source, Output).Run());
+
+        Assert.True(before.SequenceEqual(Snapshot(Output)), why);
+        Assert.Equal(["out", "source"], Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_build_over_an_earlier_output_replaces_its_files_and_keeps_the_others()
+    {
+        string fresh = Path.Combine(_folder, "fresh");
+        new ContentBuild(Sample, fresh).Run();
+        Directory.CreateDirectory(Path.Combine(Output, "Config"));
+        File.WriteAllText(Path.Combine(Output, "Config", "Notes.txt"), "mine");
+        File.WriteAllText(Path.Combine(Output, ContentBuild.VersionFile), "0000000000000000\n");
+
+        new ContentBuild(Sample, Output + "/").Run();
+
+        SortedDictionary<string, string> built = Snapshot(Output);
+        Assert.Equal("mine"u8.ToArray(), Convert.FromHexString(built[Path.Combine("Config", "Notes.txt")]));
+        built.Remove(Path.Combine("Config", "Notes.txt"));
+        Assert.Equal(Snapshot(fresh), built);
+        Assert.Equal(["fresh", "out"], Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void An_output_that_cannot_be_written_fails_the_build_naming_it()
+    {
+        string file = Path.Combine(_folder, "file");
+        File.WriteAllText(file, "");
+
+        Assert.Contains(file + ": cannot be written", Assert.Throws<ContentException>(() => new ContentBuild(Sample, file).Run()).Message, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(file, "out") + ": cannot be written",
+            Assert.Throws<ContentException>(() => new ContentBuild(Sample, Path.Combine(file, "out")).Run()).Message, StringComparison.Ordinal);
+        Assert.Equal("", File.ReadAllText(file));
     }
 
     private static void CopyFolder(string from, string to)
