@@ -17,11 +17,14 @@ public static class FontFile
     {
         ReadOnlySpan<byte> d = data;
         if (d.Length < 16 || !d[..4].SequenceEqual("ttcf"u8)) return data;
-        int font = checked((int)BinaryPrimitives.ReadUInt32BigEndian(d[12..]));
-        if (d.Length < font + 12) throw new InvalidDataException("the font collection is cut short");
+        // The offsets are unsigned 32-bit numbers: compared in 64 bits, an offset near or past 2^31 is refused as
+        // lying beyond the data instead of wrapping round.
+        long first = BinaryPrimitives.ReadUInt32BigEndian(d[12..]);
+        if (d.Length < first + 12) throw new InvalidDataException("the font collection is cut short");
+        int font = (int)first;
         int tables = BinaryPrimitives.ReadUInt16BigEndian(d[(font + 4)..]);
         int directory = 12 + 16 * tables;
-        if (d.Length < font + directory) throw new InvalidDataException("the font collection's table directory is cut short");
+        if (d.Length < (long)font + directory) throw new InvalidDataException("the font collection's table directory is cut short");
 
         var output = new MemoryStream();
         output.Write(d.Slice(font, directory));
