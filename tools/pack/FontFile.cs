@@ -10,7 +10,18 @@ namespace Quarn.Tools.Pack;
 /// </summary>
 public static class FontFile
 {
-    public static Font Load(string path) => Font.FromTrueType(FirstFont(File.ReadAllBytes(path)), Path.GetFileNameWithoutExtension(path));
+    /// <exception cref="InvalidDataException">The file is no font the rasteriser can read; the message names the file.</exception>
+    public static Font Load(string path)
+    {
+        try
+        {
+            return Font.FromTrueType(FirstFont(File.ReadAllBytes(path)), Path.GetFileNameWithoutExtension(path));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException(path + ": " + e.Message, e);
+        }
+    }
 
     /// <summary>The data itself when it is one font; else the first font of the collection with its tables moved behind a directory of its own.</summary>
     internal static byte[] FirstFont(byte[] data)
