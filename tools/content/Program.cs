@@ -575,14 +575,17 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
 
 /// <summary>
 /// A build's files on their way to the output folder: written into a fresh folder beside it (on the same file
-/// system, so the files are moved, not copied), then moved into the output folder, over the files of the same name
+/// system unless the output folder is mounted or linked from another, so the files are moved, not copied), then moved into the output folder, over the files of the same name
 /// and beside the others, the version file last. A move that fails puts back what was moved and the files it
-/// replaced. The staging folder and the replaced files' folder are removed at the end either way.
+/// replaced. The staging folder and the replaced files' folder are removed at the end either way, unless putting
+/// back failed too: then the replaced files' folder is kept, and named, as it holds files of the earlier output.
 /// </summary>
 internal sealed class StagingFolder : IDisposable
 {
     private readonly string _output;
     private readonly string _previous;
+    // Set while the replaced files' folder may hold a file that is not back in the output folder.
+    private bool _keepPrevious;
 
     public StagingFolder(string output)
     {
@@ -605,6 +608,9 @@ internal sealed class StagingFolder : IDisposable
     /// <summary>The staging folder (full path).</summary>
     public string Path { get; }
 
+    /// <summary>Moves a file (<see cref="File.Move(string, string)"/>); tests stand in one that fails part way.</summary>
+    internal Action<string, string> MoveFile { get; init; } = File.Move;
+
     /// <summary>Moves every staged file into the output folder, or none.</summary>
     /// <exception cref="ContentException">A file cannot be moved; the output folder is as it was.</exception>
     public void Install()
@@ -623,45 +629,59 @@ internal sealed class StagingFolder : IDisposable
                 string target = System.IO.Path.Combine(_output, relative);
                 CreateFolders(System.IO.Path.GetDirectoryName(target)!, created);
                 bool replaced = File.Exists(target);
+                // A folder in the way stays as it is: the move onto it fails before it writes anything.
+                bool owned = !Directory.Exists(target);
                 if (replaced)
                 {
                     string kept = System.IO.Path.Combine(_previous, relative);
                     Directory.CreateDirectory(System.IO.Path.GetDirectoryName(kept)!);
-                    File.Move(target, kept);
+                    _keepPrevious = true;
+                    MoveFile(target, kept);
                 }
 
-                try
-                {
-                    File.Move(System.IO.Path.Combine(Path, relative), target);
-                }
-                catch
-                {
-                    if (replaced) File.Move(System.IO.Path.Combine(_previous, relative), target);
-                    throw;
-                }
-
-                moved.Add((relative, replaced));
+                // From here what lies at the target is this build's: a move to another file system copies, and
+                // one that fails part way (the disk is full) leaves part of the file there.
+                if (owned) moved.Add((relative, replaced));
+                MoveFile(System.IO.Path.Combine(Path, relative), target);
             }
+
+            // Every file is in place: the replaced ones are of no further use.
+            _keepPrevious = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Restore(moved, created);
+            try
+            {
+                Restore(moved, created);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException(_output + ": cannot be written: " + e.Message + (_keepPrevious
+                    ? "; the files it replaced could not all be put back (" + again.Message + "), they are kept in " + _previous
+                    : "; a folder the build made could not be removed (" + again.Message + ")"), e);
+            }
+
             throw new ContentException(_output + ": cannot be written: " + e.Message, e);
         }
     }
 
+    // The build's files go first, so that on a full disk the files put back have the room they had.
     private void Restore(List<(string Relative, bool Replaced)> moved, List<string> created)
     {
         for (int i = moved.Count - 1; i >= 0; i--)
         {
-            string target = System.IO.Path.Combine(_output, moved[i].Relative);
-            File.Delete(target);
+            File.Delete(System.IO.Path.Combine(_output, moved[i].Relative));
+        }
+
+        for (int i = moved.Count - 1; i >= 0; i--)
+        {
             if (moved[i].Replaced)
             {
-                File.Move(System.IO.Path.Combine(_previous, moved[i].Relative), target);
+                MoveFile(System.IO.Path.Combine(_previous, moved[i].Relative), System.IO.Path.Combine(_output, moved[i].Relative));
             }
         }
 
+        _keepPrevious = false;
         for (int i = created.Count - 1; i >= 0; i--)
         {
             Directory.Delete(created[i]);
@@ -687,7 +707,7 @@ internal sealed class StagingFolder : IDisposable
 
     public void Dispose()
     {
-        foreach (string folder in new[] { Path, _previous })
+        foreach (string folder in _keepPrevious ? new[] { Path } : new[] { Path, _previous })
         {
             try
             {

@@ -198,6 +198,77 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal("", File.ReadAllText(file));
     }
 
+    /// <summary>
+    /// An output folder of an earlier build (a/one.txt, b/two.txt and a file of the user's) and a staging folder whose
+    /// files are to replace the first two and add c/three.txt. Each move into the output whose target ends with
+    /// <paramref name="failing"/> stops part way as a move to another file system does on a full disk: part of the
+    /// file is written, then it throws; so does each move back to a target ending with <paramref name="failingBack"/>.
+    /// </summary>
+    private StagingFolder StageOverEarlierOutput(string failing, string? failingBack = null)
+    {
+        foreach ((string file, string text) in new[] { ("a/one.txt", "old one"), ("b/two.txt", "old two"), ("mine.txt", "mine") })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(Output, file))!);
+            File.WriteAllText(Path.Combine(Output, file), text);
+        }
+
+        var staging = new StagingFolder(Output)
+        {
+            MoveFile = (from, to) =>
+            {
+                bool inward = from.StartsWith(_folder + "/.out.staging-", StringComparison.Ordinal);
+                bool back = from.StartsWith(_folder + "/.out.previous-", StringComparison.Ordinal);
+                if ((inward && to.EndsWith(failing, StringComparison.Ordinal)) || (back && failingBack != null && to.EndsWith(failingBack, StringComparison.Ordinal)))
+                {
+                    File.WriteAllText(to, "ne");
+                    throw new IOException("No space left on device");
+                }
+
+                File.Move(from, to);
+            },
+        };
+        foreach (string file in new[] { "a/one.txt", "b/two.txt", "c/three.txt" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(staging.Path, file))!);
+            File.WriteAllText(Path.Combine(staging.Path, file), "new");
+        }
+
+        return staging;
+    }
+
+    [Theory]
+    [InlineData("b/two.txt")]
+    [InlineData("c/three.txt")]
+    public void A_move_into_the_output_that_stops_part_way_leaves_the_output_as_it_was(string failing)
+    {
+        using (StagingFolder staging = StageOverEarlierOutput(failing))
+        {
+            SortedDictionary<string, string> before = Snapshot(Output);
+
+            Assert.Contains("No space left on device", Assert.Throws<ContentException>(staging.Install).Message, StringComparison.Ordinal);
+
+            Assert.Equal(before, Snapshot(Output));
+            Assert.False(Directory.Exists(Path.Combine(Output, "c")));
+        }
+
+        Assert.Equal(["out"], Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_put_back_is_kept_and_named()
+    {
+        string message;
+        using (StagingFolder staging = StageOverEarlierOutput("b/two.txt", failingBack: "a/one.txt"))
+        {
+            message = Assert.Throws<ContentException>(staging.Install).Message;
+        }
+
+        string kept = Assert.Single(Directory.GetDirectories(_folder, ".out.previous-*"));
+        Assert.EndsWith("they are kept in " + kept, message, StringComparison.Ordinal);
+        Assert.Equal("old one", File.ReadAllText(Path.Combine(kept, "a", "one.txt")));
+        Assert.Equal("old two", File.ReadAllText(Path.Combine(Output, "b", "two.txt")));
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
