@@ -24,7 +24,7 @@ public static class Battles
     {
         BattleContext context = battle.Context(content);
         context.LogEnabled = logEnabled;
-        return Create(battle.Path, content, () => new HeadlessHost(context, battle.Commands, options, sampleFrames)).Run();
+        return Run(battle.Path, content, () => new HeadlessHost(context, battle.Commands, options, sampleFrames));
     }
 
     /// <summary>Replays a record (Base64 text) in auto mode; <paramref name="source"/> names the record in messages.</summary>
@@ -40,7 +40,7 @@ public static class Battles
         params int[] sampleFrames)
     {
         BattleContext context = ReplayContext(recordText, source, content, warnings);
-        return Create(source, content, () => new HeadlessHost(context, [], options, sampleFrames)).Run();
+        return Run(source, content, () => new HeadlessHost(context, [], options, sampleFrames));
     }
 
     /// <summary>
@@ -160,17 +160,37 @@ public static class Battles
         return null;
     }
 
-    private static HeadlessHost Create(string source, ContentDataReader content, Func<HeadlessHost> create)
+    /// <summary>
+    /// Creates the battle and runs it; the run's <see cref="RunResult.AbsentFile"/> is the data file the logic asked
+    /// for while the battle was created or ran and did not find (the content folder's reader is shared, so the mark
+    /// taken here keeps earlier battles' asks out).
+    /// </summary>
+    private static RunResult Run(string source, ContentDataReader content, Func<HeadlessHost> create)
     {
+        long mark = content.AskMark;
+        HeadlessHost host;
         try
         {
-            return create();
+            host = create();
         }
         catch (Exception e) when (e is not OutOfMemoryException and not BattleInputException)
         {
-            throw FileError(e, content) ?? (Exception)new BattleLogicException(source + ": the battle cannot be created: " + e.GetType().Name + ": " + e.Message, e);
+            throw FileError(e, content) ?? content.AbsentFileAskedSince(mark)
+                ?? (Exception)new BattleLogicException(source + ": the battle cannot be created: " + e.GetType().Name + ": " + e.Message, e);
         }
+
+        RunResult result = host.Run();
+        result.AbsentFile = content.AbsentFileAskedSince(mark);
+        return result;
     }
+
+    /// <summary>
+    /// The file to blame for a run as bad input: the file its failure comes from (<see cref="FileError"/>), else a data
+    /// file the battle asked for and did not find, with which it played on to another result or failed. Null when
+    /// no file is to blame.
+    /// </summary>
+    public static BattleInputException? InputError(RunResult run, ContentDataReader content) =>
+        (run.Failure != null ? FileError(run.Failure, content) : null) ?? run.AbsentFile;
 
     /// <summary>The one summary line of a run; a run whose logic failed says where and what.</summary>
     public static string Summary(RunResult run) => string.Format(CultureInfo.InvariantCulture,

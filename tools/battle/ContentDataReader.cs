@@ -39,9 +39,11 @@ public sealed partial class ContentDataReader : IDataReader
 
     private readonly string _root;
     private readonly ConcurrentDictionary<(Type, string), object?> _objects = new();
-    // The binary level files asked for that were missing or empty (true: empty): the logic takes them as absent,
-    // and where it cannot do without one (a skill's level file) its own error names only the skill.
-    private readonly ConcurrentDictionary<string, bool> _absentLevelFiles = new(StringComparer.Ordinal);
+    // The data files the logic asked for that were missing or empty, by path. The logic takes them as absent: where
+    // it cannot do without one (a card's skill level file) its own error names only the skill, and elsewhere (a
+    // sequence, a buff's or a monster skill's level file) it logs a line and plays on without it.
+    private readonly ConcurrentDictionary<string, AbsentFile> _absentFiles = new(StringComparer.Ordinal);
+    private long _asks;
     private readonly Lazy<ConfigReader> _config;
     private readonly Lazy<string> _version;
 
@@ -86,7 +88,17 @@ public sealed partial class ContentDataReader : IDataReader
         return (ReadJsonData<LevelData>(path) ?? throw new BattleInputException(FileName(path) + ": the level file is missing or empty")).BaseData.CampHp;
     }
 
-    public T? ReadJsonData<T>(string path) => (T?)_objects.GetOrAdd((typeof(T), path), static (key, self) => self.ParseJson(key.Item1, key.Item2), this);
+    public T? ReadJsonData<T>(string path)
+    {
+        object? data = _objects.GetOrAdd((typeof(T), path), static (key, self) =>
+        {
+            object? parsed = self.ParseJson(key.Item1, key.Item2);
+            if (parsed == null) self.NoteAbsent(key.Item2, self.ReadText(key.Item2) != null);
+            return parsed;
+        }, this);
+        if (data == null) Asked(path);
+        return (T?)data;
+    }
 
     public T? ReadJsonData<T>(string path, out string? text)
     {
@@ -94,13 +106,20 @@ public sealed partial class ContentDataReader : IDataReader
         return ReadJsonData<T>(path);
     }
 
-    public T? ReadProtoData<T>(string path) =>
-        (T?)_objects.GetOrAdd((typeof(T), path), static (key, self) =>
+    public T? ReadProtoData<T>(string path)
+    {
+        object? data = ReadProto(typeof(T), path);
+        if (data == null) Asked(path);
+        return (T?)data;
+    }
+
+    private object? ReadProto(Type type, string path) =>
+        _objects.GetOrAdd((type, path), static (key, self) =>
         {
             byte[]? bytes = self.ReadBytes(key.Item2);
             if (bytes == null || bytes.Length == 0)
             {
-                self._absentLevelFiles.TryAdd(key.Item2, bytes != null);
+                self.NoteAbsent(key.Item2, bytes != null);
                 return null;
             }
 
@@ -133,9 +152,53 @@ public sealed partial class ContentDataReader : IDataReader
         var record = Config.GetRecord<SkillConf_SkillLevel_Record>("SkillId", skillId, "SkillLevel", 1);
         if (record == null || !ContentPaths.IsConfined(record.SkillConfPath)) return null;
         string path = ConfigUtils.GetSkillLevelPath(record.SkillConfPath, level);
-        if (!_absentLevelFiles.TryGetValue(path, out bool empty)) return null;
-        string what = empty ? "the file is empty" : "the file is missing";
-        return new BattleInputException(FileName(path) + ": " + what + ", and the battle needs it: " + failure.Message, failure);
+        return _absentFiles.TryGetValue(path, out AbsentFile? absent) ? Needed(path, absent, ": " + failure.Message, failure) : null;
+    }
+
+    /// <summary>The count of asks for absent files so far: a mark to give <see cref="AbsentFileAskedSince"/> before a battle starts.</summary>
+    public long AskMark => Interlocked.Read(ref _asks);
+
+    /// <summary>
+    /// The data file the logic asked for since <paramref name="mark"/> that was missing or empty (the one first found
+    /// absent, when several were), as bad input naming it; null when every file asked for since was there. Every
+    /// read of the logic that finds nothing goes without something the battle was to have: a sequence's timing, a
+    /// buff, a skill, a setting.
+    /// </summary>
+    public BattleInputException? AbsentFileAskedSince(long mark)
+    {
+        (string Path, AbsentFile File)? first = null;
+        foreach ((string path, AbsentFile absent) in _absentFiles)
+        {
+            if (Interlocked.Read(ref absent.LastAsk) > mark && (first == null || absent.Order < first.Value.File.Order))
+            {
+                first = (path, absent);
+            }
+        }
+
+        return first is { } found ? Needed(found.Path, found.File, "", null) : null;
+    }
+
+    private BattleInputException Needed(string path, AbsentFile absent, string why, Exception? failure) =>
+        new(FileName(path) + ": " + (absent.Empty ? "the file is empty" : "the file is missing") + ", and the battle needs it" + why, failure);
+
+    private void NoteAbsent(string path, bool empty) => _absentFiles.TryAdd(path, new AbsentFile(empty, Interlocked.Increment(ref _asks)));
+
+    private void Asked(string path)
+    {
+        if (_absentFiles.TryGetValue(path, out AbsentFile? absent))
+        {
+            Interlocked.Exchange(ref absent.LastAsk, Interlocked.Increment(ref _asks));
+        }
+    }
+
+    /// <summary>A data file found missing or empty: which, when first found (<see cref="Order"/>) and last asked for.</summary>
+    private sealed class AbsentFile(bool empty, long order)
+    {
+        public bool Empty { get; } = empty;
+
+        public long Order { get; } = order;
+
+        public long LastAsk = order;
     }
 
     // The logic's error for a skill whose level file gave nothing (or whose sheet row is missing).

@@ -88,8 +88,9 @@ public sealed partial class Harness(BattleFile battle, ContentDataReader content
     private bool RunAll()
     {
         RunResult a = Battles.Play(battle, content, Options(), true, SampleFrames);
-        // A battle that fails on corrupt content is bad input: the file is named, as by run and replay.
-        if (a.Failure != null && Battles.FileError(a.Failure, content) is { } input)
+        // A battle that fails on corrupt content, or asks for a file the content lacks, is bad input: the file is
+        // named, as by run and replay.
+        if (Battles.InputError(a, content) is { } input)
         {
             throw input;
         }

@@ -78,6 +78,9 @@ public sealed class RunResult
     /// <summary>What a logic frame or poll threw; the battle ended there. Null when nothing failed.</summary>
     public Exception? Failure { get; init; }
 
+    /// <summary>A data file the logic asked for while the battle was created or ran, and found missing or empty; null when none was.</summary>
+    public BattleInputException? AbsentFile { get; set; }
+
     /// <summary>The logic's sample at chosen frames (frame, text).</summary>
     public List<(int Frame, string Text)> Samples { get; init; } = [];
 

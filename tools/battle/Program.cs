@@ -16,7 +16,8 @@ namespace Quarn.Tools.Battle;
 /// Every command also takes --content DIR (default: the content folder beside the runner). Exit codes: 0 done;
 /// 1 verify found a difference; 2 bad input (a battle, card or record file, an option, the content, or an output
 /// file that cannot be written, checked before the battle runs), with one line "error: &lt;file&gt;: &lt;what is
-/// wrong&gt;" and nothing written; 3 the battle logic failed (a frame or poll threw, or the battle could not be
+/// wrong&gt;" and nothing written (a data file the battle asked for and the content lacks is found out when the
+/// battle has run); 3 the battle logic failed (a frame or poll threw, or the battle could not be
 /// created) where no file is to blame: run and replay say so in their summary line and still write their outputs.
 /// </summary>
 public static partial class Program
@@ -93,8 +94,9 @@ public static partial class Program
 
     private static int Finish(RunResult result, ContentDataReader content, Outputs outputs, TextWriter output, TextWriter error)
     {
-        // A frame that failed on corrupt content is bad input, named by its file; any other failure is the logic's.
-        if (result.Failure != null && Battles.FileError(result.Failure, content) is { } input)
+        // A frame that failed on corrupt content, or a battle that asked for a data file the content lacks, is bad
+        // input, named by its file; any other failure is the logic's.
+        if (Battles.InputError(result, content) is { } input)
         {
             throw input;
         }

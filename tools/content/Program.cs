@@ -28,7 +28,9 @@ namespace Quarn.Tools.Content;
 /// settings, skill timing data, all JSON) and writes the files the battle reads, laid out as its content root. Every
 /// file is read back with the reader the battle uses before it is written, so a source the battle could not read
 /// fails the build with its path. Last it writes the content's version (<see cref="ContentBuild.VersionFile"/>),
-/// which battle records carry, so that a replay knows the content it was made with.
+/// which battle records carry, so that a replay knows the content it was made with. The files are written into a
+/// staging folder beside the output folder and moved into the output folder only when the whole build succeeded:
+/// a build that fails leaves the output folder as it was.
 /// </summary>
 public static class Program
 {
@@ -77,6 +79,11 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
     private readonly List<(string Format, Type Type, string Path)> _shared = [];
     private readonly Dictionary<string, List<(string Format, Type Type, string Path)>> _levels = new(StringComparer.Ordinal);
 
+    // The folder the files are written to: the staging folder while the build runs.
+    private string _root = "";
+
+    /// <summary>Builds the content and puts it in the output folder; the number of files written.</summary>
+    /// <exception cref="ContentException">A source cannot be turned into a game file, or the output cannot be written; the output folder is left as it was.</exception>
     public int Run()
     {
         if (!Directory.Exists(sourceDir))
@@ -84,16 +91,33 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
             throw new ContentException("source folder not found: " + sourceDir);
         }
 
-        Dictionary<string, IMessage[]> sheets = WriteSheets();
-        WriteSkills(sheets);
-        WriteBuffs();
-        WriteLevels();
-        WriteTrees();
-        WriteSettings();
-        WriteTimingData();
-        WriteVersion();
-        // The start records carry the version, and are made from the content as written (they add nothing to it).
-        WriteStartRecords(sheets);
+        string output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputDir));
+        if (File.Exists(output))
+        {
+            throw new ContentException(output + ": cannot be written: it is a file");
+        }
+
+        using var staging = new StagingFolder(output);
+        _root = staging.Path;
+        try
+        {
+            Dictionary<string, IMessage[]> sheets = WriteSheets();
+            WriteSkills(sheets);
+            WriteBuffs();
+            WriteLevels();
+            WriteTrees();
+            WriteSettings();
+            WriteTimingData();
+            WriteVersion();
+            // The start records carry the version, and are made from the content as written (they add nothing to it).
+            WriteStartRecords(sheets);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(staging.Path + ": cannot be written: " + e.Message, e);
+        }
+
+        staging.Install();
         return _written;
     }
 
@@ -233,6 +257,12 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
             string scene = level.ScenePath ?? throw new ContentException(source + ": the level names no scene");
             string grid = Source("grids", Path.GetFileNameWithoutExtension(scene) + ".json");
             string gridPath = scene.Replace(".runa", ".json.bytes", StringComparison.Ordinal);
+            // The grid is written beside the scene, inside the content root; the battle refuses a scene path outside it.
+            if (!nLoom.Core.Utils.ContentPaths.IsConfined(gridPath))
+            {
+                throw new ContentException(source + ": the level names a scene outside the content: " + scene);
+            }
+
             WriteText(gridPath, TileGrid(grid));
             _levels[relative] =
             [
@@ -250,18 +280,40 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
     private static string TileGrid(string source)
     {
         JObject grid = ReadObject(source);
-        float width = grid.Value<float?>("TileWidth") ?? throw new ContentException(source + ": TileWidth missing");
-        float startX = grid.Value<float?>("StartX") ?? 0f;
-        float startZ = grid.Value<float?>("StartZ") ?? 0f;
-        string[] rows = grid["Rows"]?.ToObject<string[]>() ?? throw new ContentException(source + ": Rows missing");
-        int cols = rows.Length == 0 ? 0 : rows[0].Length;
+        float width, startX, startZ;
+        string?[] rows;
+        try
+        {
+            width = grid.Value<float?>("TileWidth") ?? throw new ContentException(source + ": TileWidth missing");
+            startX = grid.Value<float?>("StartX") ?? 0f;
+            startZ = grid.Value<float?>("StartZ") ?? 0f;
+            rows = grid["Rows"]?.ToObject<string?[]>() ?? throw new ContentException(source + ": Rows missing");
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or ArgumentException or JsonException)
+        {
+            throw new ContentException(source + ": " + e.Message, e);
+        }
+
+        // The battle stops on a grid of no tiles or of tiles that are not above 0 wide.
+        if (!(width > 0f) || !float.IsFinite(width))
+        {
+            throw new ContentException(string.Format(CultureInfo.InvariantCulture, "{0}: TileWidth must be above 0, got {1}", source, width));
+        }
+
+        if (rows.Length == 0 || rows.Any(string.IsNullOrEmpty))
+        {
+            throw new ContentException(source + ": Rows must hold at least one row, and every row at least one tile");
+        }
+
+        int cols = rows[0]!.Length;
         var tiles = new JArray();
         for (int row = 0; row < rows.Length; row++)
         {
-            if (rows[row].Length != cols)
+            string tileRow = rows[row]!;
+            if (tileRow.Length != cols)
             {
                 throw new ContentException(string.Format(CultureInfo.InvariantCulture, "{0}: row {1} has {2} tiles, row 0 has {3}", source, row,
-                    rows[row].Length, cols));
+                    tileRow.Length, cols));
             }
 
             for (int col = 0; col < cols; col++)
@@ -271,7 +323,7 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
                     ["BlockCode"] = 0,
                     ["Index"] = row * cols + col,
                     ["Center"] = new JObject { ["x"] = startX + (col + 0.5f) * width, ["y"] = 0f, ["z"] = startZ + (row + 0.5f) * width },
-                    ["Flag"] = TileFlag(source, rows[row][col]),
+                    ["Flag"] = TileFlag(source, tileRow[col]),
                 });
             }
         }
@@ -394,7 +446,7 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
                 // The runner's reader over the content as written: its checks, the level's camp where the battle
                 // file gives none, and the content's version.
                 battle = global::Quarn.Tools.Battle.BattleFile.Load(source);
-                record = StartRecord(battle.Context(global::Quarn.Tools.Battle.ContentDataReader.Open(outputDir)));
+                record = StartRecord(battle.Context(global::Quarn.Tools.Battle.ContentDataReader.Open(_root)));
             }
             catch (global::Quarn.Tools.Battle.BattleInputException e)
             {
@@ -487,7 +539,7 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
 
     private string Source(string folder, string relative) => Path.Combine(sourceDir, folder, relative);
 
-    private string Output(string relative) => Path.Combine(outputDir, relative);
+    private string Output(string relative) => Path.Combine(_root, relative);
 
     /// <summary>The JSON files of a source folder with their paths relative to it ('/'-separated), in ordinal order.</summary>
     private IEnumerable<(string Source, string Relative)> Files(string folder)
@@ -514,9 +566,157 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
         {
             return parse(File.ReadAllText(source));
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             throw new ContentException(source + ": " + e.Message, e);
+        }
+    }
+}
+
+/// <summary>
+/// A build's files on their way to the output folder: written into a fresh folder beside it (on the same file
+/// system unless the output folder is mounted or linked from another, so the files are moved, not copied), then moved into the output folder, over the files of the same name
+/// and beside the others, the version file last. A move that fails puts back what was moved and the files it
+/// replaced. The staging folder and the replaced files' folder are removed at the end either way, unless putting
+/// back failed too: then the replaced files' folder is kept, and named, as it holds files of the earlier output.
+/// </summary>
+internal sealed class StagingFolder : IDisposable
+{
+    private readonly string _output;
+    private readonly string _previous;
+    // Set while the replaced files' folder may hold a file that is not back in the output folder.
+    private bool _keepPrevious;
+
+    public StagingFolder(string output)
+    {
+        _output = output;
+        string parent = System.IO.Path.GetDirectoryName(output) ?? output;
+        string name = System.IO.Path.GetFileName(output);
+        string id = Guid.NewGuid().ToString("N");
+        Path = System.IO.Path.Combine(parent, "." + name + ".staging-" + id);
+        _previous = System.IO.Path.Combine(parent, "." + name + ".previous-" + id);
+        try
+        {
+            Directory.CreateDirectory(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(output + ": cannot be written: " + e.Message, e);
+        }
+    }
+
+    /// <summary>The staging folder (full path).</summary>
+    public string Path { get; }
+
+    /// <summary>Moves a file (<see cref="File.Move(string, string)"/>); tests stand in one that fails part way.</summary>
+    internal Action<string, string> MoveFile { get; init; } = File.Move;
+
+    /// <summary>Moves every staged file into the output folder, or none.</summary>
+    /// <exception cref="ContentException">A file cannot be moved; the output folder is as it was.</exception>
+    public void Install()
+    {
+        string[] files = Directory.EnumerateFiles(Path, "*", SearchOption.AllDirectories)
+            .Select(file => System.IO.Path.GetRelativePath(Path, file))
+            .OrderBy(relative => relative == ContentBuild.VersionFile ? 1 : 0)
+            .ThenBy(relative => relative, StringComparer.Ordinal)
+            .ToArray();
+        var created = new List<string>();
+        var moved = new List<(string Relative, bool Replaced)>();
+        try
+        {
+            foreach (string relative in files)
+            {
+                string target = System.IO.Path.Combine(_output, relative);
+                CreateFolders(System.IO.Path.GetDirectoryName(target)!, created);
+                bool replaced = File.Exists(target);
+                // A folder in the way stays as it is: the move onto it fails before it writes anything.
+                bool owned = !Directory.Exists(target);
+                if (replaced)
+                {
+                    string kept = System.IO.Path.Combine(_previous, relative);
+                    Directory.CreateDirectory(System.IO.Path.GetDirectoryName(kept)!);
+                    _keepPrevious = true;
+                    MoveFile(target, kept);
+                }
+
+                // From here what lies at the target is this build's: a move to another file system copies, and
+                // one that fails part way (the disk is full) leaves part of the file there.
+                if (owned) moved.Add((relative, replaced));
+                MoveFile(System.IO.Path.Combine(Path, relative), target);
+            }
+
+            // Every file is in place: the replaced ones are of no further use.
+            _keepPrevious = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                Restore(moved, created);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException(_output + ": cannot be written: " + e.Message + (_keepPrevious
+                    ? "; the files it replaced could not all be put back (" + again.Message + "), they are kept in " + _previous
+                    : "; a folder the build made could not be removed (" + again.Message + ")"), e);
+            }
+
+            throw new ContentException(_output + ": cannot be written: " + e.Message, e);
+        }
+    }
+
+    // The build's files go first, so that on a full disk the files put back have the room they had.
+    private void Restore(List<(string Relative, bool Replaced)> moved, List<string> created)
+    {
+        for (int i = moved.Count - 1; i >= 0; i--)
+        {
+            File.Delete(System.IO.Path.Combine(_output, moved[i].Relative));
+        }
+
+        for (int i = moved.Count - 1; i >= 0; i--)
+        {
+            if (moved[i].Replaced)
+            {
+                MoveFile(System.IO.Path.Combine(_previous, moved[i].Relative), System.IO.Path.Combine(_output, moved[i].Relative));
+            }
+        }
+
+        _keepPrevious = false;
+        for (int i = created.Count - 1; i >= 0; i--)
+        {
+            Directory.Delete(created[i]);
+        }
+    }
+
+    /// <summary>Creates <paramref name="folder"/> and the folders above it that are missing, listing each it made, outermost first.</summary>
+    private static void CreateFolders(string folder, List<string> created)
+    {
+        var missing = new Stack<string>();
+        for (string? f = folder; f != null && !Directory.Exists(f); f = System.IO.Path.GetDirectoryName(f))
+        {
+            missing.Push(f);
+        }
+
+        while (missing.Count > 0)
+        {
+            string f = missing.Pop();
+            Directory.CreateDirectory(f);
+            created.Add(f);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (string folder in _keepPrevious ? new[] { Path } : new[] { Path, _previous })
+        {
+            try
+            {
+                if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A folder left behind holds only copies; it must not hide the build's own outcome.
+            }
         }
     }
 }

@@ -10,18 +10,32 @@ namespace Quarn.Tools.Pack;
 /// </summary>
 public static class FontFile
 {
-    public static Font Load(string path) => Font.FromTrueType(FirstFont(File.ReadAllBytes(path)), Path.GetFileNameWithoutExtension(path));
+    /// <exception cref="InvalidDataException">The file is no font the rasteriser can read; the message names the file.</exception>
+    public static Font Load(string path)
+    {
+        try
+        {
+            return Font.FromTrueType(FirstFont(File.ReadAllBytes(path)), Path.GetFileNameWithoutExtension(path));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException(path + ": " + e.Message, e);
+        }
+    }
 
     /// <summary>The data itself when it is one font; else the first font of the collection with its tables moved behind a directory of its own.</summary>
     internal static byte[] FirstFont(byte[] data)
     {
         ReadOnlySpan<byte> d = data;
         if (d.Length < 16 || !d[..4].SequenceEqual("ttcf"u8)) return data;
-        int font = checked((int)BinaryPrimitives.ReadUInt32BigEndian(d[12..]));
-        if (d.Length < font + 12) throw new InvalidDataException("the font collection is cut short");
+        // The offsets are unsigned 32-bit numbers: compared in 64 bits, an offset near or past 2^31 is refused as
+        // lying beyond the data instead of wrapping round.
+        long first = BinaryPrimitives.ReadUInt32BigEndian(d[12..]);
+        if (d.Length < first + 12) throw new InvalidDataException("the font collection is cut short");
+        int font = (int)first;
         int tables = BinaryPrimitives.ReadUInt16BigEndian(d[(font + 4)..]);
         int directory = 12 + 16 * tables;
-        if (d.Length < font + directory) throw new InvalidDataException("the font collection's table directory is cut short");
+        if (d.Length < (long)font + directory) throw new InvalidDataException("the font collection's table directory is cut short");
 
         var output = new MemoryStream();
         output.Write(d.Slice(font, directory));

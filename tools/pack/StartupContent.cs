@@ -72,7 +72,9 @@ public static partial class StartupContent
         }
         finally
         {
-            Directory.Delete(lobby, recursive: true);
+            // A failure before the lobby's folder was made (a font that does not read, a missing sample) has
+            // nothing to remove here, and must reach the caller as it is.
+            if (Directory.Exists(lobby)) Directory.Delete(lobby, recursive: true);
         }
         containers.Add(SampleContainer);
         if (!string.IsNullOrEmpty(options.ContentPath))

@@ -21,8 +21,9 @@ public class BundlerManifest
 
     /// <summary>
     /// Refuses a manifest the loader cannot use safely: a path that is rooted or climbs out with "..", an entry
-    /// without a value, or dependencies that form a cycle (the loader walks them recursively). A dependency on a
-    /// bundle the table lacks is left to the load that meets it.
+    /// without a value, or dependencies that form a cycle or a chain deeper than <see cref="MaxDependencyDepth"/>
+    /// (the loader walks them recursively, and a chain deep enough would overflow the thread's stack, which ends the
+    /// process). A dependency on a bundle the table lacks is left to the load that meets it.
     /// </summary>
     /// <exception cref="BundleException">The manifest is refused; the message names the entry.</exception>
     public void Validate()
@@ -40,24 +41,36 @@ public class BundlerManifest
             foreach (string path in bundle.Value.assets ?? []) Confine("asset of bundle " + bundle.Key, path);
             foreach (string path in bundle.Value.dependencies ?? []) Confine("dependency of bundle " + bundle.Key, path);
         }
-        var state = new Dictionary<string, bool>(bundles.Count, StringComparer.Ordinal);
-        foreach (string bundle in bundles.Keys) Visit(bundle, state);
+        var heights = new Dictionary<string, int>(bundles.Count, StringComparer.Ordinal);
+        foreach (string bundle in bundles.Keys) Visit(bundle, heights, 0);
     }
 
-    // Depth first: false while a bundle's dependencies are being walked, true once they are all walked; meeting a
-    // bundle that is still being walked closes a cycle.
-    private void Visit(string bundle, Dictionary<string, bool> state)
+    /// <summary>The most bundles a chain of dependencies may pass through below the bundle it starts from.</summary>
+    public const int MaxDependencyDepth = 256;
+
+    // Depth first, giving the length of the longest chain below the bundle: -1 while a bundle's dependencies are
+    // being walked, its chain's length once they are all walked; meeting a bundle that is still being walked closes
+    // a cycle. A chain is measured from every bundle a walk starts at, through bundles walked before too, and the
+    // walk goes no deeper than the limit, so it cannot overflow the stack either.
+    private int Visit(string bundle, Dictionary<string, int> heights, int depth)
     {
-        if (state.TryGetValue(bundle, out bool walked))
+        if (heights.TryGetValue(bundle, out int height))
         {
-            if (walked) return;
-            throw new BundleException("Bundle manifest refused, its dependencies form a cycle through bundle: " + bundle);
+            if (height < 0) throw new BundleException("Bundle manifest refused, its dependencies form a cycle through bundle: " + bundle);
+            if (depth + height > MaxDependencyDepth) throw TooDeep(bundle);
+            return height;
         }
-        if (!bundles.TryGetValue(bundle, out BundleData? data)) return;
-        state[bundle] = false;
-        foreach (string dependency in data.dependencies ?? []) Visit(dependency, state);
-        state[bundle] = true;
+        if (!bundles.TryGetValue(bundle, out BundleData? data)) return 0;
+        if (depth > MaxDependencyDepth) throw TooDeep(bundle);
+        heights[bundle] = -1;
+        height = 0;
+        foreach (string dependency in data.dependencies ?? []) height = Math.Max(height, 1 + Visit(dependency, heights, depth + 1));
+        heights[bundle] = height;
+        return height;
     }
+
+    private static BundleException TooDeep(string bundle) =>
+        new("Bundle manifest refused, its dependencies form a chain of more than " + MaxDependencyDepth + " bundles through bundle: " + bundle);
 
     private static void Confine(string what, string? path)
     {

@@ -220,6 +220,21 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
         { "empty skill level file", ["run", "@base.json", "--content", "@empty-skill-file"],
             "@empty-skill-file/Assets/Bundles/Data/SkillLevels/Sample/VolleyShot_1.pb: the file is empty, and the battle needs it: " },
         { "verify of a battle over corrupt content", ["verify", "@base.json", "--content", "@bad-grid"], "@bad-grid/Assets/Bundles/Scene/Sample/OneLane.json.bytes: " },
+        // Files the logic plays on without, to another result.
+        { "sequence file the content lacks", ["run", "@base.json", "--content", "@no-sequence", "--record", "@out.b64", "--digest", "@out.txt"],
+            "@no-sequence/Assets/Bundles/Skill/Sample/Shot.json.bytes: the file is missing, and the battle needs it" },
+        { "empty sequence file, on the logic thread", ["run", "@base.json", "--content", "@empty-sequence", "--logic-thread"],
+            "@empty-sequence/Assets/Bundles/Skill/Sample/Shot.json.bytes: the file is empty, and the battle needs it" },
+        { "buff level file the content lacks", ["run", "@one-lane.json", "--content", "@no-buff-file"],
+            "@no-buff-file/Assets/Bundles/Data/BuffLevels/Sample/Empowered.pb: the file is missing, and the battle needs it" },
+        { "monster skill level file the content lacks", ["run", "@base.json", "--content", "@no-monster-skill-file"],
+            "@no-monster-skill-file/Assets/Bundles/Data/SkillLevels/Sample/Claw_1.pb: the file is missing, and the battle needs it" },
+        { "setting file the content lacks", ["run", "@base.json", "--content", "@no-formulas"],
+            "@no-formulas/Assets/Bundles/Data/Formulas/FormulaConf.json: the file is missing, and the battle needs it" },
+        { "replay over content without a setting file", ["replay", "@base.b64", "--content", "@no-formulas", "--digest", "@out.txt"],
+            "@no-formulas/Assets/Bundles/Data/Formulas/FormulaConf.json: the file is missing, and the battle needs it" },
+        { "verify over content without a sequence file", ["verify", "@base.json", "--content", "@no-sequence"],
+            "@no-sequence/Assets/Bundles/Skill/Sample/Shot.json.bytes: the file is missing, and the battle needs it" },
     };
 
     [Theory]
@@ -263,6 +278,22 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
         Assert.NotNull(input);
         Assert.StartsWith(Path.Combine(root, "Assets", "Bundles", "Data", "SkillLevels", "Sample", "VolleyShot_1.pb") + ": the file is missing", input.Message,
             StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_file_is_blamed_only_on_the_battle_that_asks_for_it()
+    {
+        // The content lacks the sequence of a skill the two-lane battle casts and the one-lane battle does not; the
+        // folder's reader keeps what it found missing for every later battle over it.
+        string root = files.Resolve("@no-strike");
+        (int code, _, string error) = Run("run", Battle("two-lanes.json"), "--content", root);
+        Assert.Equal(Program.InputError, code);
+        Assert.StartsWith("error: " + Path.Combine(root, "Assets", "Bundles", "Skill", "Sample", "Strike.json.bytes") + ": the file is missing", error,
+            StringComparison.Ordinal);
+
+        (code, string output, error) = Run("run", Battle("one-lane.json"), "--content", root);
+        Assert.True(code == 0, output + error);
+        Assert.StartsWith("result Lose, frames 580,", output, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -390,6 +421,7 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
         {
             Folder = Directory.CreateTempSubdirectory("quarn-runner-").FullName;
             File.Copy(RunnerTests.Battle("cards.json"), Path.Combine(Folder, "cards.json"));
+            File.Copy(RunnerTests.Battle("one-lane.json"), Path.Combine(Folder, "one-lane.json"));
             Text("malformed.json", "{\"BattleId\": ");
             Text("member-on-two-lines.json", "{\"Bat\\nleId\": 1}");
             Battle("unknown-type", "\"BattleType\": \"PV\\nE\"");
@@ -444,6 +476,7 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
             Record("endless-frame", r => r.FrameDeltaInMilliseconds = int.MaxValue);
             Record("other-content", r => r.AssetsVersion = "0123456789abcdef");
             Record("no-version", r => r.AssetsVersion = "");
+            Record("base", _ => { });
             var archer = new Card { CardType = global::Battle.Com.Constants.CardType.General, GeneralId = 101, CombatValues = new CombatValues() };
             Record("card-twice", r => r.CardGroup = new CardGroup([archer, archer.Clone()]));
 
@@ -466,6 +499,12 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
                 string tree = Path.Combine(root, "Assets", "Bundles", "Data", "BehaviorTrees", "General.json");
                 File.WriteAllText(tree, File.ReadAllText(tree).Replace("\"TryAutoCast\"", "\"Dance\"", StringComparison.Ordinal));
             });
+            Content("no-sequence", root => File.Delete(Path.Combine(root, "Assets", "Bundles", "Skill", "Sample", "Shot.json.bytes")));
+            Content("empty-sequence", root => File.WriteAllText(Path.Combine(root, "Assets", "Bundles", "Skill", "Sample", "Shot.json.bytes"), " \n"));
+            Content("no-buff-file", root => File.Delete(Path.Combine(root, "Assets", "Bundles", "Data", "BuffLevels", "Sample", "Empowered.pb")));
+            Content("no-monster-skill-file", root => File.Delete(Path.Combine(root, "Assets", "Bundles", "Data", "SkillLevels", "Sample", "Claw_1.pb")));
+            Content("no-formulas", root => File.Delete(Path.Combine(root, "Assets", "Bundles", "Data", "Formulas", "FormulaConf.json")));
+            Content("no-strike", root => File.Delete(Path.Combine(root, "Assets", "Bundles", "Skill", "Sample", "Strike.json.bytes")));
             Content("no-skill-file", root => File.Delete(SkillFile(root)));
             Content("empty-skill-file", root => File.WriteAllBytes(SkillFile(root), []));
             Content("no-device-skill", root =>

@@ -14,6 +14,7 @@ namespace Quarn.Tools.Pack.Tests;
 /// with the motions the view plays, and the shadow is dark and translucent in its own texture (the view whitens
 /// and fades its sprite colour).
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed partial class BattleContentTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("battle-content-").FullName;

@@ -52,6 +52,11 @@ public class ManifestTests
         { "listed asset of z ..\\z.txt", "Bundle manifest refused, asset of bundle z.ab \"..\\z.txt\": a content path must be relative and stay inside the content folders" },
         { "z needs x", "Bundle manifest refused, its dependencies form a cycle through bundle: z.ab" },
         { "s needs s", "Bundle manifest refused, its dependencies form a cycle through bundle: s.ab" },
+        // A chain long enough would overflow the stack of the loader's recursive walks, ending the process. The far end
+        // is listed first, so the walks meet the rest of the chain as walked already; from x.ab the walk goes down it.
+        { "a chain of 100000 bundles", "Bundle manifest refused, its dependencies form a chain of more than 256 bundles through bundle: " },
+        { "a chain of 258 bundles", "Bundle manifest refused, its dependencies form a chain of more than 256 bundles through bundle: " },
+        { "x needs a chain of 257 bundles", "Bundle manifest refused, its dependencies form a chain of more than 256 bundles through bundle: " },
     };
 
     [Theory]
@@ -69,10 +74,39 @@ public class ManifestTests
             case "listed asset of z ..\\z.txt": manifest.bundles["z.ab"].assets.Add("..\\z.txt"); break;
             case "z needs x": manifest.bundles["z.ab"].dependencies.Add("x.ab"); break;
             case "s needs s": manifest.bundles["s.ab"].dependencies.Add("s.ab"); break;
+            case "a chain of 100000 bundles": Chain(manifest, 100000); break;
+            case "a chain of 258 bundles": Chain(manifest, 258); break;
+            case "x needs a chain of 257 bundles": Chain(manifest, 257, fromX: true); break;
         }
         var before = new Bundler((BundlerManifest?)null, null);
-        Assert.Equal(message, Assert.Throws<BundleException>(() => new Bundler(manifest, null)).Message);
-        Assert.Equal(message, Assert.Throws<BundleException>(() => new Bundler(EngineJson.ToJson(manifest), new BundlerOptions())).Message);
+        Assert.StartsWith(message, Assert.Throws<BundleException>(() => new Bundler(manifest, null)).Message, StringComparison.Ordinal);
+        Assert.StartsWith(message, Assert.Throws<BundleException>(() => new Bundler(EngineJson.ToJson(manifest), new BundlerOptions())).Message,
+            StringComparison.Ordinal);
         Assert.Same(before, Bundler.Instance);
+    }
+
+    /// <summary>Bundles chain/0 … chain/(count − 1), each needing the next; the last is listed first, and with <paramref name="fromX"/> x.ab needs the first.</summary>
+    private static void Chain(BundlerManifest manifest, int count, bool fromX = false)
+    {
+        for (int i = count - 1; i >= 0; i--)
+        {
+            manifest.bundles.Add("chain/" + i + ".ab", new BundleData { dependencies = i + 1 < count ? ["chain/" + (i + 1) + ".ab"] : [] });
+        }
+        if (fromX) manifest.bundles["x.ab"].dependencies.Add("chain/0.ab");
+    }
+
+    [Fact]
+    public void A_chain_of_dependencies_as_deep_as_the_limit_is_taken()
+    {
+        using var content = new Content();
+        // 256 bundles below chain/0; and below x.ab, walked first, 256 through chain/0 … chain/255.
+        BundlerManifest manifest = Content.Manifest();
+        Chain(manifest, BundlerManifest.MaxDependencyDepth + 1);
+        Assert.Equal(BundleModeType.Bundle, new Bundler(manifest, null).ModeType);
+        manifest = Content.Manifest();
+        Chain(manifest, BundlerManifest.MaxDependencyDepth, fromX: true);
+        Assert.Equal(BundleModeType.Bundle, new Bundler(manifest, null).ModeType);
+        manifest.bundles["chain/255.ab"].dependencies.Add("y.ab");
+        Assert.Throws<BundleException>(() => new Bundler(manifest, null));
     }
 }
