@@ -259,8 +259,8 @@ public class ConfigReader : BaseObject, IConfigReader
             return keys switch
             {
                 1 => group.Find(integer1),
-                2 => group.Find(new IntegerKey(integer1, integer2)),
-                _ => group.Find(new IntegerKey(integer1, integer2, integer3)),
+                2 => group.Find(integer1, integer2),
+                _ => group.Find(integer1, integer2, integer3),
             };
         }
 

@@ -84,56 +84,73 @@ internal sealed class RecordIndex
     }
 }
 
-/// <summary>What a lookup found in a value group: the first listed position and the list's slot in the group.</summary>
+/// <summary>What a lookup found in a value group: the first listed position and where the group keeps its list.</summary>
 internal readonly struct IndexMatch
 {
-    public static readonly IndexMatch None = new(-1, -1);
+    /// <summary>No list: a property, not a stored value, so that a lookup that inlines it reads no static field.</summary>
+    public static IndexMatch None => new(-1, -1);
 
-    public IndexMatch(int first, int slot)
+    public IndexMatch(int first, int entry)
     {
         First = first;
-        Slot = slot;
+        Entry = entry;
     }
 
     /// <summary>The first listed position; -1 when nothing is listed (no list, or an empty one).</summary>
     public int First { get; }
 
-    /// <summary>The list's slot in its group; -1 when the group has no list for the value.</summary>
-    public int Slot { get; }
+    /// <summary>Where the group keeps the list (see <see cref="ValueGroup.Positions"/>); -1 when it has no list for the value.</summary>
+    public int Entry { get; }
 }
 
 /// <summary>
-/// The rows of one key name (one column, or several joined), by value. Integer values sit in open-addressed
-/// tables that hold the first listed position beside the key, so that a lookup by integers touches one table
-/// entry and then the record: a sheet of thousands of rows read in no particular order misses the caches on
-/// every dependent read, and a dictionary of position lists would cost four of them.
+/// The rows of one key name (one column, or several joined), by value. Value texts of one, two or three
+/// integers that all fit in 32 bits, the texts the sheets hold, sit in open-addressed tables of 8- and 16-byte
+/// entries that hold the first listed position beside the integers, so that a lookup by integers touches one
+/// table entry and then the record. A sheet of thousands of rows read in no particular order misses the caches
+/// on every dependent read, so the tables are kept small enough for a core's own cache: 10,000 keys of three
+/// integers take 256 KiB. The list of an entry, which only a traversal reads, is kept apart.
 /// </summary>
 internal sealed class ValueGroup
 {
     private readonly RepeatedField<int>[] _lists;
     private readonly int[] _firsts;
 
-    // Value texts of one integer, and of two or three; in each, Slot 0 marks a free entry and is one above the slot.
+    // Value texts of one, of two and of three 32-bit integers. Mark is the first listed position plus two, so
+    // that 0 marks a free entry and 1 an empty list; a list that starts at a negative position, which names no
+    // row, is marked as empty too, since a lookup takes any negative first position as none (a traversal still
+    // reads the list itself).
     private readonly SingleEntry[] _singles;
-    private readonly MultiEntry[] _multis;
+    private readonly TupleEntry[] _pairs;
+    private readonly TupleEntry[] _triples;
     private readonly int _singleShift;
-    private readonly int _multiShift;
+    private readonly int _pairShift;
+    private readonly int _tripleShift;
 
-    // Every other value text (words, empty texts, more than three parts), matched whole, to its slot.
+    // The slot of the list of each entry: of the singles, then the pairs, then the triples, then one per slot
+    // (slot n at _slotBase + n) for what is found in the dictionaries below. A match names its place here.
+    private readonly int[] _entrySlots;
+    private readonly int _pairBase;
+    private readonly int _tripleBase;
+    private readonly int _slotBase;
+
+    // Value texts of integers any of which needs more than 32 bits, and every other value text (words, empty
+    // texts, more than three parts) matched whole, to their slot.
+    private readonly Dictionary<IntegerKey, int> _wide;
     private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> _texts;
 
     private struct SingleEntry
     {
-        public long Value;
-        public int First;
-        public int Slot;
+        public int Value;
+        public int Mark;
     }
 
-    private struct MultiEntry
+    private struct TupleEntry
     {
-        public IntegerKey Key;
-        public int First;
-        public int Slot;
+        public int A;
+        public int B;
+        public int C;
+        public int Mark;
     }
 
     public ValueGroup(XlsxRecordValueGroup group)
@@ -141,8 +158,10 @@ internal sealed class ValueGroup
         int count = group.Values.Count;
         _lists = new RepeatedField<int>[count];
         _firsts = new int[count];
-        var singles = new List<(long Value, int Slot)>();
-        var multis = new List<(IntegerKey Key, int Slot)>();
+        var singles = new List<(int Value, int Slot)>();
+        var pairs = new List<(int A, int B, int Slot)>();
+        var triples = new List<(int A, int B, int C, int Slot)>();
+        _wide = new Dictionary<IntegerKey, int>();
         var texts = new Dictionary<string, int>(StringComparer.Ordinal);
         int slot = 0;
         foreach (KeyValuePair<string, XlsxRecordIds> value in group.Values)
@@ -154,91 +173,152 @@ internal sealed class ValueGroup
             {
                 texts[value.Key] = slot;
             }
+            else if (!key.TryNarrow(out int a, out int b, out int c))
+            {
+                _wide[key] = slot;
+            }
             else if (key.Count == 1)
             {
-                singles.Add((key.First, slot));
+                singles.Add((a, slot));
+            }
+            else if (key.Count == 2)
+            {
+                pairs.Add((a, b, slot));
             }
             else
             {
-                multis.Add((key, slot));
+                triples.Add((a, b, c, slot));
             }
 
             slot++;
         }
 
         _singleShift = TableShift(singles.Count);
+        _pairShift = TableShift(pairs.Count);
+        _tripleShift = TableShift(triples.Count);
         _singles = new SingleEntry[1 << (64 - _singleShift)];
-        foreach ((long v, int s) in singles)
+        _pairs = new TupleEntry[1 << (64 - _pairShift)];
+        _triples = new TupleEntry[1 << (64 - _tripleShift)];
+        _pairBase = _singles.Length;
+        _tripleBase = _pairBase + _pairs.Length;
+        _slotBase = _tripleBase + _triples.Length;
+        _entrySlots = new int[_slotBase + count];
+        for (int s = 0; s < count; s++)
+        {
+            _entrySlots[_slotBase + s] = s;
+        }
+
+        foreach ((int v, int s) in singles)
         {
             int i = SingleHome(v);
-            while (_singles[i].Slot != 0)
+            while (_singles[i].Mark != 0)
             {
                 i = (i + 1) & (_singles.Length - 1);
             }
 
-            _singles[i] = new SingleEntry { Value = v, First = _firsts[s], Slot = s + 1 };
+            _singles[i] = new SingleEntry { Value = v, Mark = MarkOf(s) };
+            _entrySlots[i] = s;
         }
 
-        _multiShift = TableShift(multis.Count);
-        _multis = new MultiEntry[1 << (64 - _multiShift)];
-        foreach ((IntegerKey k, int s) in multis)
+        foreach ((int a, int b, int s) in pairs)
         {
-            int i = MultiHome(k);
-            while (_multis[i].Slot != 0)
-            {
-                i = (i + 1) & (_multis.Length - 1);
-            }
+            int i = Place(_pairs, TupleHome(a, b, 0, _pairShift));
+            _pairs[i] = new TupleEntry { A = a, B = b, Mark = MarkOf(s) };
+            _entrySlots[_pairBase + i] = s;
+        }
 
-            _multis[i] = new MultiEntry { Key = k, First = _firsts[s], Slot = s + 1 };
+        foreach ((int a, int b, int c, int s) in triples)
+        {
+            int i = Place(_triples, TupleHome(a, b, c, _tripleShift));
+            _triples[i] = new TupleEntry { A = a, B = b, C = c, Mark = MarkOf(s) };
+            _entrySlots[_tripleBase + i] = s;
         }
 
         _texts = texts.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
+
+    private int MarkOf(int slot) => _firsts[slot] < 0 ? 1 : unchecked(_firsts[slot] + 2);
+
+    /// <summary>The first free entry from <paramref name="home"/> on.</summary>
+    private static int Place(TupleEntry[] table, int home)
+    {
+        int i = home;
+        while (table[i].Mark != 0)
+        {
+            i = (i + 1) & (table.Length - 1);
+        }
+
+        return i;
     }
 
     /// <summary>What is listed for the value text of one integer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public IndexMatch Find(long value)
     {
+        if (unchecked((int)value) != value)
+        {
+            return FindWide(new IntegerKey(value));
+        }
+
         SingleEntry[] singles = _singles;
-        for (int i = SingleHome(value); ; i = (i + 1) & (singles.Length - 1))
+        for (int i = SingleHome(unchecked((int)value)); ; i = (i + 1) & (singles.Length - 1))
         {
             ref readonly SingleEntry entry = ref singles[i];
-            if (entry.Slot == 0)
+            if (entry.Mark == 0)
             {
                 return IndexMatch.None;
             }
 
             if (entry.Value == value)
             {
-                return new IndexMatch(entry.First, entry.Slot - 1);
+                return new IndexMatch(unchecked(entry.Mark - 2), i);
             }
         }
+    }
+
+    /// <summary>What is listed for the value text of two integers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public IndexMatch Find(long first, long second)
+    {
+        if (unchecked((int)first) != first || unchecked((int)second) != second)
+        {
+            return FindWide(new IntegerKey(first, second));
+        }
+
+        int entry = FindTuple(_pairs, _pairShift, unchecked((int)first), unchecked((int)second), 0);
+        if (entry < 0)
+        {
+            return IndexMatch.None;
+        }
+
+        return new IndexMatch(unchecked(_pairs[entry].Mark - 2), _pairBase + entry);
+    }
+
+    /// <summary>What is listed for the value text of three integers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public IndexMatch Find(long first, long second, long third)
+    {
+        if (unchecked((int)first) != first || unchecked((int)second) != second || unchecked((int)third) != third)
+        {
+            return FindWide(new IntegerKey(first, second, third));
+        }
+
+        int entry = FindTuple(_triples, _tripleShift, unchecked((int)first), unchecked((int)second), unchecked((int)third));
+        if (entry < 0)
+        {
+            return IndexMatch.None;
+        }
+
+        return new IndexMatch(unchecked(_triples[entry].Mark - 2), _tripleBase + entry);
     }
 
     /// <summary>What is listed for the value text of these integers.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public IndexMatch Find(in IntegerKey key)
+    public IndexMatch Find(in IntegerKey key) => key.Count switch
     {
-        if (key.Count == 1)
-        {
-            return Find(key.First);
-        }
-
-        MultiEntry[] multis = _multis;
-        for (int i = MultiHome(key); ; i = (i + 1) & (multis.Length - 1))
-        {
-            ref readonly MultiEntry entry = ref multis[i];
-            if (entry.Slot == 0)
-            {
-                return IndexMatch.None;
-            }
-
-            if (entry.Key.Equals(key))
-            {
-                return new IndexMatch(entry.First, entry.Slot - 1);
-            }
-        }
-    }
+        1 => Find(key.First),
+        2 => Find(key.First, key.Second),
+        _ => Find(key.First, key.Second, key.Third),
+    };
 
     /// <summary>What is listed for a value text.</summary>
     public IndexMatch Find(ReadOnlySpan<char> valueText)
@@ -248,20 +328,48 @@ internal sealed class ValueGroup
             return Find(key);
         }
 
-        return _texts.TryGetValue(valueText, out int slot) ? new IndexMatch(_firsts[slot], slot) : IndexMatch.None;
+        return _texts.TryGetValue(valueText, out int slot) ? new IndexMatch(_firsts[slot], _slotBase + slot) : IndexMatch.None;
     }
 
     /// <summary>The listed positions of a match, or null for none.</summary>
-    public RepeatedField<int>? Positions(IndexMatch match) => match.Slot < 0 ? null : _lists[match.Slot];
+    public RepeatedField<int>? Positions(IndexMatch match) => match.Entry < 0 ? null : _lists[_entrySlots[match.Entry]];
 
-    // Tables of a power-of-two length at most half full, so that probes stay short; the shift takes the top
-    // bits of a multiplicative hash as the home entry.
+    /// <summary>The entry of these integers in a table of pairs or triples, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int FindTuple(TupleEntry[] table, int shift, int a, int b, int c)
+    {
+        for (int i = TupleHome(a, b, c, shift); ; i = (i + 1) & (table.Length - 1))
+        {
+            ref readonly TupleEntry entry = ref table[i];
+            if (entry.Mark == 0)
+            {
+                return -1;
+            }
+
+            if (entry.A == a && entry.B == b && entry.C == c)
+            {
+                return i;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private IndexMatch FindWide(IntegerKey key) =>
+        _wide.TryGetValue(key, out int slot) ? new IndexMatch(_firsts[slot], _slotBase + slot) : IndexMatch.None;
+
+    // Tables of a power-of-two length at most two thirds full, so that probes stay short (a hit takes two
+    // entries on average, mostly in one cache line); the shift takes the top bits of a multiplicative hash as
+    // the home entry.
     private static int TableShift(int count) =>
-        64 - BitOperations.Log2(BitOperations.RoundUpToPowerOf2((uint)Math.Max(2 * count, 4)));
+        64 - BitOperations.Log2(BitOperations.RoundUpToPowerOf2((uint)Math.Max(count + (count / 2) + 1, 4)));
 
-    private int SingleHome(long value) => (int)(unchecked((ulong)value * 0x9E3779B97F4A7C15UL) >> _singleShift);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int SingleHome(int value) => (int)(unchecked((ulong)value * 0x9E3779B97F4A7C15UL) >> _singleShift);
 
-    private int MultiHome(in IntegerKey key) => (int)(key.Mix() >> _multiShift);
+    // Three independent products, so the mix takes the time of one.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int TupleHome(int a, int b, int c, int shift) => (int)(unchecked(
+        ((ulong)a * 0x9E3779B97F4A7C15UL) + ((ulong)b * 0xBF58476D1CE4E5B9UL) + ((ulong)c * 0x94D049BB133111EBUL)) >> shift);
 }
 
 /// <summary>
@@ -304,7 +412,20 @@ internal readonly struct IntegerKey : IEquatable<IntegerKey>
 
     public long First { get; }
 
+    public long Second => _second;
+
+    public long Third => _third;
+
     public int Count { get; }
+
+    /// <summary>The integers as 32-bit values (0 past the count), or false when one needs more bits.</summary>
+    public bool TryNarrow(out int first, out int second, out int third)
+    {
+        first = unchecked((int)First);
+        second = unchecked((int)_second);
+        third = unchecked((int)_third);
+        return first == First && second == _second && third == _third;
+    }
 
     public bool Equals(IntegerKey other) =>
         First == other.First && _second == other._second && _third == other._third && Count == other.Count;

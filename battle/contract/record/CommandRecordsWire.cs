@@ -39,54 +39,100 @@ internal static class CommandRecordsWire
     /// The bytes of the command list message of <paramref name="records"/> in a buffer rented from the shared
     /// pool, which the caller returns; <paramref name="total"/> is their count.
     /// </summary>
+    /// <remarks>
+    /// Each text is measured once and then encoded once, straight into the buffer: the sizing keeps the UTF-8
+    /// lengths for the writing, which a coded output stream would measure again.
+    /// </remarks>
     public static byte[] Write(List<Record> records, out int total)
     {
-        // Per record its body's length, kept from the sizing for the writing.
-        int[] bodies = ArrayPool<int>.Shared.Rent(records.Count);
+        // Per record the UTF-8 lengths of its type name and its request text, kept from the sizing for the writing.
+        int[] lengths = ArrayPool<int>.Shared.Rent(2 * records.Count);
         try
         {
             total = 0;
             for (int i = 0; i < records.Count; i++)
             {
                 Record record = records[i];
-                int body = bodies[i] = TextSize(record.TypeName) + TextSize(record.RequestData)
-                    + (record.FrameIndex != 0 ? 1 + CodedOutputStream.ComputeInt32Size(record.FrameIndex) : 0);
+                int typeName = lengths[2 * i] = Utf8Length(record.TypeName);
+                int requestData = lengths[(2 * i) + 1] = Utf8Length(record.RequestData);
+                int body = BodySize(typeName, requestData, record.FrameIndex);
                 total += 1 + CodedOutputStream.ComputeLengthSize(body) + body;
             }
 
             byte[] buffer = ArrayPool<byte>.Shared.Rent(total);
-            var output = new CodedOutputStream(buffer);
+            Span<byte> bytes = buffer.AsSpan(0, total);
+            int at = 0;
             for (int i = 0; i < records.Count; i++)
             {
                 Record record = records[i];
-                output.WriteRawTag(RecordTag);
-                output.WriteLength(bodies[i]);
-                WriteText(output, TypeNameTag, record.TypeName);
-                WriteText(output, RequestDataTag, record.RequestData);
-                if (record.FrameIndex != 0)
+                int typeName = lengths[2 * i];
+                int requestData = lengths[(2 * i) + 1];
+                int frame = record.FrameIndex;
+                bytes[at++] = RecordTag;
+                at = WriteVarint(bytes, at, (uint)BodySize(typeName, requestData, frame));
+                at = WriteText(bytes, at, TypeNameTag, record.TypeName, typeName);
+                at = WriteText(bytes, at, RequestDataTag, record.RequestData, requestData);
+                if (frame != 0)
                 {
-                    output.WriteRawTag(FrameIndexTag);
-                    output.WriteInt32(record.FrameIndex);
+                    bytes[at++] = FrameIndexTag;
+
+                    // A negative int32 is written as its 64-bit sign extension, ten bytes.
+                    at = WriteVarint(bytes, at, unchecked((ulong)(long)frame));
                 }
+            }
+
+            if (at != total)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                throw new InvalidOperationException("The command records changed while they were written.");
             }
 
             return buffer;
         }
         finally
         {
-            ArrayPool<int>.Shared.Return(bodies);
+            ArrayPool<int>.Shared.Return(lengths);
         }
     }
 
-    private static int TextSize(string? text) => string.IsNullOrEmpty(text) ? 0 : 1 + CodedOutputStream.ComputeStringSize(text);
+    // The encoding protobuf writes texts with: a lone surrogate becomes the replacement character.
+    private static readonly Encoding Utf8 = Encoding.UTF8;
 
-    private static void WriteText(CodedOutputStream output, byte tag, string? text)
+    private static int Utf8Length(string? text) => string.IsNullOrEmpty(text) ? 0 : Utf8.GetByteCount(text);
+
+    /// <summary>The bytes of one record's body: its non-empty texts, and its frame when not 0.</summary>
+    private static int BodySize(int typeName, int requestData, int frame) =>
+        FieldSize(typeName) + FieldSize(requestData) + (frame != 0 ? 1 + CodedOutputStream.ComputeInt32Size(frame) : 0);
+
+    private static int FieldSize(int length) => length == 0 ? 0 : 1 + CodedOutputStream.ComputeLengthSize(length) + length;
+
+    private static int WriteText(Span<byte> bytes, int at, byte tag, string? text, int length)
     {
-        if (!string.IsNullOrEmpty(text))
+        if (length == 0)
         {
-            output.WriteRawTag(tag);
-            output.WriteString(text);
+            return at;
         }
+
+        bytes[at++] = tag;
+        at = WriteVarint(bytes, at, (uint)length);
+        if (Utf8.GetBytes(text.AsSpan(), bytes.Slice(at, length)) != length)
+        {
+            throw new InvalidOperationException("The command records changed while they were written.");
+        }
+
+        return at + length;
+    }
+
+    private static int WriteVarint(Span<byte> bytes, int at, ulong value)
+    {
+        while (value >= 0x80)
+        {
+            bytes[at++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+
+        bytes[at++] = (byte)value;
+        return at;
     }
 }
 

@@ -72,6 +72,23 @@ public class IndexTests
         Assert.EndsWith("Get config record <BattleConf_Battle_Record> failed, BattleId: 8", Assert.Single(logs.Errors("ConfigLoader")));
     }
 
+    /// <summary>A lookup takes a negative first position as no row; a traversal reads the list, and the rows fail it.</summary>
+    [Fact]
+    public void APositionOutsideTheSheetFailsAsTheRowListDoes()
+    {
+        var rows = new BattleConf_Battle_Record[] { new() { BattleId = 7 } };
+        XlsxRecordIndexes index = ConfigSheetWriter.BuildIndex(rows, ["BattleId"]);
+        index.Values["BattleId"].Values["8"] = new XlsxRecordIds { Values = { -2 } };
+        index.Values["BattleId"].Values["9"] = new XlsxRecordIds { Values = { 1 } };
+        ConfigReader reader = MemorySheets.Load(ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle, rows) with { Index = index.ToByteArray() });
+        using var logs = new LogCapture();
+
+        Assert.Null(reader.GetRecord<BattleConf_Battle_Record>("BattleId", 8));
+        Assert.EndsWith("Get config record <BattleConf_Battle_Record> failed, BattleId: 8", Assert.Single(logs.Errors("ConfigLoader")));
+        Assert.Throws<ArgumentOutOfRangeException>(() => reader.TraverseRecords<BattleConf_Battle_Record>("BattleId", 8, _ => { }));
+        Assert.Throws<ArgumentOutOfRangeException>(() => reader.GetRecord<BattleConf_Battle_Record>("BattleId", 9));
+    }
+
     /// <summary>
     /// Value texts that are integers in the written form and texts that only look like integers. Row n is listed
     /// under text n, so a lookup names the row of the text it matched.
@@ -82,6 +99,7 @@ public class IndexTests
         "1-2", "1--2", "-1-2", "-1--2", "1-02", "1-", "-", "--1", "1-2-3", "1-2-3-4",
         "9223372036854775807", "9223372036854775808", "-9223372036854775808", "-9223372036854775809",
         "2147483648", "99999999999999999999", "x", "1-x",
+        "2147483647", "-2147483648", "1-2147483648", "-2147483649-1", "1-2-2147483648", "1-2147483647--2147483648",
     ];
 
     private static readonly (string Name, Func<ConfigReader, int> Lookup, string Joined)[] ValueLookups =
@@ -108,6 +126,14 @@ public class IndexTests
         ("int and text x", r => Row(r.GetRecord<BattleConf_Battle_Record, int, string>("A", 1, "B", "x")), "1-x"),
         ("ints 1, 2, 3", r => Row(r.GetRecord<BattleConf_Battle_Record>("A", 1, "B", 2, "C", 3)), "1-2-3"),
         ("text 2-3 as the second value", r => Row(r.GetRecord<BattleConf_Battle_Record, int, string>("A", 1, "B", "2-3")), "1-2-3"),
+        ("ints 1, 2, 0 are not 1-2", r => Row(r.GetRecord<BattleConf_Battle_Record>("A", 1, "B", 2, "C", 0)), "1-2-0"),
+        ("int max", r => Row(r.GetRecord<BattleConf_Battle_Record>("A", int.MaxValue)), "2147483647"),
+        ("int min", r => Row(r.GetRecord<BattleConf_Battle_Record>("A", int.MinValue)), "-2147483648"),
+        ("int and long 2^31", r => Row(r.GetRecord<BattleConf_Battle_Record, int, long>("A", 1, "B", 1L << 31)), "1-2147483648"),
+        ("long below int min and int", r => Row(r.GetRecord<BattleConf_Battle_Record, long, int>("A", -(1L << 31) - 1, "B", 1)), "-2147483649-1"),
+        ("ints and long 2^31", r => Row(r.GetRecord<BattleConf_Battle_Record, int, int, long>("A", 1, "B", 2, "C", 1L << 31)), "1-2-2147483648"),
+        ("int, int max, int min", r => Row(r.GetRecord<BattleConf_Battle_Record>("A", 1, "B", int.MaxValue, "C", int.MinValue)), "1-2147483647--2147483648"),
+        ("text of a long pair", r => Row(r.GetRecord<BattleConf_Battle_Record, string>("A", "-2147483649-1")), "-2147483649-1"),
     ];
 
     public static TheoryData<string> ValueLookupNames => new(ValueLookups.Select(l => l.Name));
@@ -139,6 +165,44 @@ public class IndexTests
         using var logs = new LogCapture();
 
         Assert.Equal(Array.IndexOf(ValueTexts, joined), lookup(reader));
+    }
+
+    /// <summary>Every kind of value text (one, two or three integers, wider integers, words) lists all its rows in order.</summary>
+    [Fact]
+    public void TraversalsListEveryRowOfEachKindOfValue()
+    {
+        (string Text, int[] Positions)[] values =
+        [
+            ("4", [3, 0]), ("4-5", [1, 2]), ("4-5-6", [2, 1, 0]), ("4-5-4294967296", [0, 3]), ("4294967296", [1, 3]), ("w", [3, 2]),
+        ];
+        var rows = new BattleConf_Battle_Record[] { new() { BattleId = 0 }, new() { BattleId = 1 }, new() { BattleId = 2 }, new() { BattleId = 3 } };
+        var group = new XlsxRecordValueGroup();
+        foreach ((string text, int[] positions) in values)
+        {
+            group.Values[text] = new XlsxRecordIds { Values = { positions } };
+        }
+
+        var index = new XlsxRecordIndexes();
+        foreach (string key in new[] { "A", "A-B", "A-B-C" })
+        {
+            index.Values[key] = group;
+        }
+
+        ConfigReader reader = MemorySheets.Load(ConfigSheetWriter.Build(ConfigSheets.BattleConfBattle, rows) with { Index = index.ToByteArray() });
+        List<int> Seen(Action<Action<BattleConf_Battle_Record>> traverse)
+        {
+            var seen = new List<int>();
+            traverse(r => seen.Add(r.BattleId));
+            return seen;
+        }
+
+        Assert.Equal([3, 0], Seen(t => reader.TraverseRecords("A", 4, t)));
+        Assert.Equal([1, 2], Seen(t => reader.TraverseRecords("A", 4, "B", 5, t)));
+        Assert.Equal([2, 1, 0], Seen(t => reader.TraverseRecords("A", 4, "B", 5, "C", 6, t)));
+        Assert.Equal([0, 3], Seen(t => reader.TraverseRecords<BattleConf_Battle_Record, int, int, long>("A", 4, "B", 5, "C", 1L << 32, t)));
+        Assert.Equal([1, 3], Seen(t => reader.TraverseRecords<BattleConf_Battle_Record, long>("A", 1L << 32, t)));
+        Assert.Equal([3, 2], Seen(t => reader.TraverseRecords<BattleConf_Battle_Record, string>("A", "w", t)));
+        Assert.Empty(Seen(t => reader.TraverseRecords("A", 4, "B", 5, "C", 7, t)));
     }
 
     [Fact]
