@@ -21,16 +21,7 @@ public sealed partial class BattleContentTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private static string Sample { get; } = FindSample();
-
-    private static string FindSample()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (Directory.Exists(Path.Combine(dir.FullName, "sample", "lua"))) return Path.Combine(dir.FullName, "sample");
-        }
-        throw new DirectoryNotFoundException("no sample folder above " + AppContext.BaseDirectory);
-    }
+    private static string Sample => SampleFolder.Root;
 
     [GeneratedRegex("\"(Assets/Bundles/[^\"]+\\.(?:prefab|scene))\"")]
     private static partial Regex AssetPath();

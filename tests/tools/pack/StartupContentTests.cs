@@ -18,16 +18,7 @@ public sealed class StartupContentTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private static string Sample { get; } = FindSample();
-
-    private static string FindSample()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (Directory.Exists(Path.Combine(dir.FullName, "sample", "lua"))) return Path.Combine(dir.FullName, "sample");
-        }
-        throw new DirectoryNotFoundException("no sample folder above " + AppContext.BaseDirectory);
-    }
+    private static string Sample => SampleFolder.Root;
 
     public static TheoryData<string, string, string?, Type, string> Failures => new()
     {
