@@ -133,7 +133,10 @@ public class WindowBattleTests
             Seen[] died = monsters.Where(u => u.Dying).ToArray();
             Assert.NotEmpty(died);
             Assert.All(died, u => Assert.False(u.Container, $"the container of monster {u.Id} stayed after its death"));
-            Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevelDef.Warning && e.Tag.ToString() == LogTagDef.ThingLogTag.ToString());
+            // A hit that reaches the view in the frame its target starts dying is skipped with a warning of its own;
+            // how often that happens depends on how the real-time frames fall, so only other thing warnings fail.
+            Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevelDef.Warning && e.Tag.ToString() == LogTagDef.ThingLogTag.ToString()
+                && !e.Content.Contains("Avatar is dying, skip changing color on hurt", StringComparison.Ordinal));
             view.Destroy();
             logic.Destroy();
         }
