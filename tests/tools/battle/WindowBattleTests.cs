@@ -19,11 +19,22 @@ using ViewBattleContext = Battle.View.Base.BattleContext;
 namespace Quarn.Tools.Battle.Tests;
 
 /// <summary>
+/// The window battle runs alone: it reads the warnings of the process-wide logger, whose level the runner's and the
+/// harness's tests set for their own runs.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowBattleCollection
+{
+    public const string Name = "window battle";
+}
+
+/// <summary>
 /// The one-lane sample battle played by the logic and drawn by the view in a hidden window, as the game's host
 /// routes it: every rendered frame enters the owed logic frames, hands their messages to the view and runs the view
 /// frame before drawing. Avatars are the test shapes. When QUARN_BATTLE_FRAMES names a folder, every 30th frame is
 /// written there as raw RGBA (width × height × 4 bytes, the bottom row first) for a person to look at.
 /// </summary>
+[Collection(WindowBattleCollection.Name)]
 public class WindowBattleTests
 {
     private const int Width = 1280, Height = 720;
@@ -35,7 +46,7 @@ public class WindowBattleTests
         BattleFile battle = BattleFile.Load(RunnerTests.Battle("one-lane.json"));
         LogicBattleContext logicContext = battle.Context(content);
         string? frames = Environment.GetEnvironmentVariable("QUARN_BATTLE_FRAMES");
-        using var log = new LogCapture();
+        using var log = new LogCapture(LogLevelDef.Warning);
 
         Engine.Initialize(new EngineOptions
         {
@@ -133,10 +144,14 @@ public class WindowBattleTests
             Seen[] died = monsters.Where(u => u.Dying).ToArray();
             Assert.NotEmpty(died);
             Assert.All(died, u => Assert.False(u.Container, $"the container of monster {u.Id} stayed after its death"));
-            // A hit that reaches the view in the frame its target starts dying is skipped with a warning of its own;
-            // how often that happens depends on how the real-time frames fall, so only other thing warnings fail.
-            Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevelDef.Warning && e.Tag.ToString() == LogTagDef.ThingLogTag.ToString()
-                && !e.Content.Contains("Avatar is dying, skip changing color on hurt", StringComparison.Ordinal));
+            // Two thing warnings belong to this set-up, not to a fault: the shape models carry no animator, so every
+            // motion request says so, and a hit that reaches the view in the frame its target starts dying is skipped
+            // with a warning of its own (how often depends on how the real-time frames fall). Any other fails.
+            Assert.Empty(log.Entries
+                .Where(e => e.Level >= LogLevelDef.Warning && e.Tag.ToString() == LogTagDef.ThingLogTag.ToString()
+                    && !e.Content.Contains("No animator component in view object: Avatars/", StringComparison.Ordinal)
+                    && !e.Content.Contains("Avatar is dying, skip changing color on hurt", StringComparison.Ordinal))
+                .Select(e => e.Content));
             view.Destroy();
             logic.Destroy();
         }
