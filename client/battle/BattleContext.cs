@@ -71,7 +71,7 @@ public class BattleContext
     public const string BattleRecordClass = "Battle.Logic.Base.BattleRecordContext";
 
     /// <summary>The content's version file at its root, written by the content build: one line, the version text.</summary>
-    public const string ContentVersionFile = "AssetsVersion.txt";
+    public const string ContentVersionFile = global::Battle.Com.Context.Records.RecordContentVersion.VersionFile;
 
     /// <summary>
     /// Takes the start parameters of a battle record (the Base64 text of its protocol-buffer message, as a battle's

@@ -32,7 +32,7 @@ namespace Quarn.Tools.Battle;
 public sealed partial class ContentDataReader : IDataReader
 {
     /// <summary>The file of the content root that holds the content's version, as the content build writes it.</summary>
-    public const string VersionFile = "AssetsVersion.txt";
+    public const string VersionFile = global::Battle.Com.Context.Records.RecordContentVersion.VersionFile;
 
     private static readonly Quarn.SkillEditor.Runtime.Serialization.SkillProtoRuntimeModel LevelFiles = new();
     private static readonly ConcurrentDictionary<string, ContentDataReader> Folders = new(StringComparer.Ordinal);

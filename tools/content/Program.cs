@@ -66,7 +66,7 @@ public sealed class ContentException(string message, Exception? inner = null) : 
 public sealed class ContentBuild(string sourceDir, string outputDir)
 {
     /// <summary>The file of the content root that holds the content's version.</summary>
-    public const string VersionFile = "AssetsVersion.txt";
+    public const string VersionFile = global::Battle.Com.Context.Records.RecordContentVersion.VersionFile;
 
     private static readonly SkillProtoRuntimeModel LevelFiles = new();
 

@@ -21,6 +21,9 @@ public enum RecordVersionFit
 /// </summary>
 public static class RecordContentVersion
 {
+    /// <summary>The content's version file at its root, which the content build writes: one line, the version text.</summary>
+    public const string VersionFile = "AssetsVersion.txt";
+
     /// <summary>
     /// The fit of <paramref name="recorded"/> (the record's version; null as empty) to <paramref name="installed"/>
     /// (the content's version as its version file gives it, trimmed; empty when the content has none). Versions are
