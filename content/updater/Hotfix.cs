@@ -419,8 +419,11 @@ public class Hotfix : ScriptBehaviour
         Logger.Info(LogTag, "Clear cache: the start-up stops.");
         StopRoutine(_startRoutine);
         _startRoutine = null;
-        _decompressor?.Destroy();
-        _decompressor = null;
+        if (_decompressor is { } decompressor)
+        {
+            _decompressor = null;
+            yield return decompressor.DestroyAsync();
+        }
         DestroyUpdaters();
         if (_gameLoad != null)
         {
