@@ -419,10 +419,11 @@ public class Hotfix : ScriptBehaviour
         Logger.Info(LogTag, "Clear cache: the start-up stops.");
         StopRoutine(_startRoutine);
         _startRoutine = null;
+        // The field stays set while the worker finishes, so that a tear-down meanwhile still destroys it.
         if (_decompressor is { } decompressor)
         {
-            _decompressor = null;
             yield return decompressor.DestroyAsync();
+            _decompressor = null;
         }
         DestroyUpdaters();
         if (_gameLoad != null)

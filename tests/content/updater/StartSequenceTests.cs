@@ -360,8 +360,10 @@ public sealed class StartSequenceTests : IDisposable
         Assert.Empty(ReadingGameStandIn.Failures);
     }
 
-    [Fact]
-    public void Clear_cache_during_the_expansion_keeps_the_frames_going_until_the_container_under_way_is_written()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clear_cache_during_the_expansion_keeps_the_frames_going_until_the_container_under_way_is_written(bool updaterGoesMeanwhile)
     {
         using var writing = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
@@ -376,6 +378,7 @@ public sealed class StartSequenceTests : IDisposable
             (Hotfix app, _) = Arrange("1.0.0");
             string expanded = _fixture.PersistentPath + "/decompress-" + _id;
             Assert.True(_rig.WaitFor(() => writing.IsSet, 20), "the expansion did not start");
+            Decompressor decompressor = app.DecompressorInstance!;
 
             app.OnBtnClearCacheClicked();
             Assert.True(Confirm());
@@ -386,6 +389,16 @@ public sealed class StartSequenceTests : IDisposable
             Assert.False(release.IsSet);
             Assert.False(MessageWindow.IsActiveAndOpened());
             Assert.True(Directory.Exists(expanded + Decompressor.StagingSuffix));
+
+            if (updaterGoesMeanwhile)
+            {
+                // The updater object destroyed during the wait still destroys the decompressor's file systems.
+                release.Set();
+                EngineObject.Destroy(app.GameObject);
+                _rig.Host.Step();
+                Assert.Throws<InvalidOperationException>(() => decompressor.IsDecompressedAlready());
+                return;
+            }
 
             release.Set();
             Assert.True(_rig.WaitFor(() => MessageWindow.IsActiveAndOpened(), 20), "no restart message");
