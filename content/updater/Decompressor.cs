@@ -64,6 +64,23 @@ public sealed class Decompressor
         _streamingAssetDirFileSystem = _fileSystemManager.AddFileSystem(PathUtils.StreamingAssetsPath);
     }
 
+    /// <summary>Runs on the worker after each container is written, before it is closed; tests hold the worker here.</summary>
+    internal static Action<string>? ContainerWritten;
+
+    /// <summary>
+    /// As <see cref="Destroy"/>, but an expansion still running is waited for frame by frame rather than by holding
+    /// the frame: the window goes on drawing while the container under way is written.
+    /// </summary>
+    public IEnumerator DestroyAsync()
+    {
+        if (_job is { } job)
+        {
+            job.Cancel();
+            while (!job.Stopped) yield return null;
+        }
+        Destroy();
+    }
+
     public void Destroy()
     {
         // An expansion still running stops after its current container, before the file systems go.
@@ -218,6 +235,7 @@ public sealed class Decompressor
     /// </summary>
     private sealed class ExpansionJob
     {
+
         /// <summary>One container's index and request, published together so a frame never pairs one with the other's.</summary>
         public sealed record Running(int Index, BlockBasedDecompressionRequest Request);
 
@@ -257,9 +275,15 @@ public sealed class Decompressor
 
         public void Start() => _task = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
+        /// <summary>Asks the job to stop after the current container.</summary>
+        public void Cancel() => _cancelled = true;
+
+        /// <summary>The worker has ended (or never started), its streams closed.</summary>
+        public bool Stopped => _task == null || _task.IsCompleted;
+
         public void CancelAndWait()
         {
-            _cancelled = true;
+            Cancel();
             _task?.Wait();
         }
 
@@ -295,6 +319,7 @@ public sealed class Decompressor
                     }
 
                     output.Flush();
+                    ContainerWritten?.Invoke(name);
                 }
 
                 _failedName = null;

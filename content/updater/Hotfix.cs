@@ -419,8 +419,12 @@ public class Hotfix : ScriptBehaviour
         Logger.Info(LogTag, "Clear cache: the start-up stops.");
         StopRoutine(_startRoutine);
         _startRoutine = null;
-        _decompressor?.Destroy();
-        _decompressor = null;
+        // The field stays set while the worker finishes, so that a tear-down meanwhile still destroys it.
+        if (_decompressor is { } decompressor)
+        {
+            yield return decompressor.DestroyAsync();
+            _decompressor = null;
+        }
         DestroyUpdaters();
         if (_gameLoad != null)
         {

@@ -134,9 +134,13 @@ public class HotfixWindow : SinglePanel<HotfixWindow>
         };
     }
 
-    /// <summary>Plays the fade-out clip to its end, then closes.</summary>
+    /// <summary>
+    /// Plays the fade-out clip to its end, then closes. The back key is let go first: a question it opened now
+    /// would go with the window unanswered, as the hand-over that follows destroys every updater window.
+    /// </summary>
     public IEnumerator FadeOutAndClose()
     {
+        OrbiApi.GetInvoker().OnBackPressed -= OnBackPressed;
         if (_animations != null) yield return _animations.PlayUntilFinished("FadeOut");
         Close();
     }

@@ -360,6 +360,59 @@ public sealed class StartSequenceTests : IDisposable
         Assert.Empty(ReadingGameStandIn.Failures);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clear_cache_during_the_expansion_keeps_the_frames_going_until_the_container_under_way_is_written(bool updaterGoesMeanwhile)
+    {
+        using var writing = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        // The worker stays inside its container until the test lets it go (at most five seconds).
+        Decompressor.ContainerWritten = _ =>
+        {
+            writing.Set();
+            release.Wait(TimeSpan.FromSeconds(5));
+        };
+        try
+        {
+            (Hotfix app, _) = Arrange("1.0.0");
+            string expanded = _fixture.PersistentPath + "/decompress-" + _id;
+            Assert.True(_rig.WaitFor(() => writing.IsSet, 20), "the expansion did not start");
+            Decompressor decompressor = app.DecompressorInstance!;
+
+            app.OnBtnClearCacheClicked();
+            Assert.True(Confirm());
+            int frame = Time.FrameCount;
+            _rig.Host.Frames(3);
+            // The frames go on while the container is written; nothing is deleted under the worker.
+            Assert.Equal(frame + 3, Time.FrameCount);
+            Assert.False(release.IsSet);
+            Assert.False(MessageWindow.IsActiveAndOpened());
+            Assert.True(Directory.Exists(expanded + Decompressor.StagingSuffix));
+
+            if (updaterGoesMeanwhile)
+            {
+                // The updater object destroyed during the wait still destroys the decompressor's file systems.
+                release.Set();
+                EngineObject.Destroy(app.GameObject);
+                _rig.Host.Step();
+                Assert.Throws<InvalidOperationException>(() => decompressor.IsDecompressedAlready());
+                return;
+            }
+
+            release.Set();
+            Assert.True(_rig.WaitFor(() => MessageWindow.IsActiveAndOpened(), 20), "no restart message");
+            Assert.False(Directory.Exists(expanded));
+            Assert.False(Directory.Exists(expanded + Decompressor.StagingSuffix));
+            Assert.DoesNotContain(TraceReporter.CheckVersion, _rig.Marks);
+        }
+        finally
+        {
+            Decompressor.ContainerWritten = null;
+            release.Set();
+        }
+    }
+
     [Fact]
     public void Clear_cache_while_another_client_prepares_the_folder_stops_this_start_and_deletes_once_that_client_is_done()
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using Hotfix.UI;
 using Hotfix.UI.Base;
 using Platform.Tween;
@@ -57,6 +58,15 @@ public sealed class WindowTests(HotfixFixture fixture)
         MessageWindow.Open(new MessageWindow.MessageContext { Text = "note", callback = () => confirmed++ });
         Back();
         Assert.Equal((1, false, false), (confirmed, MessageWindow.IsActiveAndOpened(), ConfirmWindow.IsActiveAndOpened()));
+
+        // Once the window fades out for the hand-over, whose end destroys every updater window, the key asks
+        // nothing: a question opened then would go unanswered.
+        IEnumerator fade = HotfixWindow.GetPanel()!.FadeOutAndClose();
+        Assert.True(fade.MoveNext());
+        Assert.True(HotfixWindow.IsActiveAndOpened());
+        Back();
+        Assert.False(ConfirmWindow.IsActiveAndOpened());
+        Assert.Equal(1, rig.Quits);
 
         HotfixWindow.GetPanel()!.Close();
         Back();
