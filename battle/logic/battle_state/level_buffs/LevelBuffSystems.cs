@@ -1,3 +1,4 @@
+using Battle.Logic.Base;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
 
@@ -27,12 +28,22 @@ public sealed class AddLevelBuffToTargetSystem : LogicReactiveSystem<LogicBattle
     {
         for (int i = 0; i < entities.Count; i++)
         {
-            foreach (LogicThingEntity thing in _things.GetEntities())
+            // The group is walked from a copy in group order (see PassWalks).
+            List<LogicThingEntity> things = _things.GetEntities(PassWalks<LogicThingEntity>.Take());
+            try
             {
-                if (thing.isGeneral || thing.isMonster)
+                for (int j = 0; j < things.Count; j++)
                 {
-                    BattleStateUtils.TryAddLevelBuff(Contexts, thing, entities[i]);
+                    LogicThingEntity thing = things[j];
+                    if (thing.isGeneral || thing.isMonster)
+                    {
+                        BattleStateUtils.TryAddLevelBuff(Contexts, thing, entities[i]);
+                    }
                 }
+            }
+            finally
+            {
+                PassWalks<LogicThingEntity>.Give(things);
             }
         }
     }
@@ -58,9 +69,18 @@ public sealed class AddLevelBuffToTargetWhenThingAddSystem : LogicReactiveSystem
     {
         for (int i = 0; i < entities.Count; i++)
         {
-            foreach (LogicBattleStateEntity levelBuff in _levelBuffs.GetEntities())
+            // The group is walked from a copy in group order (see PassWalks).
+            List<LogicBattleStateEntity> levelBuffs = _levelBuffs.GetEntities(PassWalks<LogicBattleStateEntity>.Take());
+            try
             {
-                BattleStateUtils.TryAddLevelBuff(Contexts, entities[i], levelBuff);
+                for (int j = 0; j < levelBuffs.Count; j++)
+                {
+                    BattleStateUtils.TryAddLevelBuff(Contexts, entities[i], levelBuffs[j]);
+                }
+            }
+            finally
+            {
+                PassWalks<LogicBattleStateEntity>.Give(levelBuffs);
             }
         }
     }

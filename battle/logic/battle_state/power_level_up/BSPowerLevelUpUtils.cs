@@ -17,6 +17,17 @@ public static class BSPowerLevelUpUtils
         LogicBattleStateMatcher.GeneralLevelUpGroupId, LogicBattleStateMatcher.GeneralLevelUpBuffId,
         LogicBattleStateMatcher.GeneralMaxLevel, LogicBattleStateMatcher.GeneralLevelUpCost);
 
+    /// <summary>
+    /// Makes, at set-up, the group of the settings look-up, so that a battle's first card record (the first hand sent,
+    /// inside a frame) does not make it. Nothing listens to the group and it is read only through its single entity,
+    /// so when it is made changes no answer.
+    /// </summary>
+    internal static void PrepareLookup(LogicContexts contexts)
+    {
+        ArgumentNullException.ThrowIfNull(contexts);
+        contexts.logicBattleState.GetGroup(SettingsMatcher);
+    }
+
     /// <summary>The entity that holds the whole set of settings, or null.</summary>
     public static LogicBattleStateEntity? GetGeneralLevelUpStateEntity(LogicContexts contexts)
     {

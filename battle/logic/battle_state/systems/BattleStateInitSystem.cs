@@ -2,6 +2,7 @@ using Battle.Com.Constants;
 using Battle.Com.Exceptions;
 using Battle.Logic.Base;
 using Battle.Logic.Base.Fsm;
+using Battle.Logic.BattleState.PowerLevelUp;
 using Battle.Logic.BattleState.States;
 using Battle.Logic.Timeline;
 using nLoom.Core.Utils;
@@ -23,6 +24,7 @@ public sealed class BattleStateInitSystem(LogicContexts contexts) : LogicInitial
         BattleType battleType = EnumUtils.FromString<BattleType>(Contexts.GetBattleContext().BattleType!);
 
         BattleStateUtils.PrepareLookups(Contexts);
+        BSPowerLevelUpUtils.PrepareLookup(Contexts);
 
         LogicBattleStateEntity entity = Contexts.logicBattleState.CreateEntity();
         switch (battleType)

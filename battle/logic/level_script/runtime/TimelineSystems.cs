@@ -312,7 +312,6 @@ namespace Battle.Logic.Timeline.System
     public sealed class DestroyTimelineSystem : LogicCleanupSystem
     {
         private readonly Group<LogicTimelineEntity> _destroyed;
-        private readonly List<LogicTimelineEntity> _buffer = new();
 
         public DestroyTimelineSystem(LogicContexts contexts)
             : base(contexts)
@@ -322,10 +321,23 @@ namespace Battle.Logic.Timeline.System
 
         public override void Cleanup()
         {
-            _destroyed.GetEntities(_buffer);
-            for (int i = 0; i < _buffer.Count; i++)
+            // The group is walked from a copy in group order (see PassWalks).
+            List<LogicTimelineEntity> destroyed = _destroyed.GetEntities(PassWalks<LogicTimelineEntity>.Take());
+            try
             {
-                LogicTimelineEntity entity = _buffer[i];
+                Destroy(destroyed);
+            }
+            finally
+            {
+                PassWalks<LogicTimelineEntity>.Give(destroyed);
+            }
+        }
+
+        private void Destroy(List<LogicTimelineEntity> destroyed)
+        {
+            for (int i = 0; i < destroyed.Count; i++)
+            {
+                LogicTimelineEntity entity = destroyed[i];
                 if (entity.hasLogicRunningNodes)
                 {
                     List<ulong> running = entity.logicRunningNodes.Value;
@@ -337,8 +349,6 @@ namespace Battle.Logic.Timeline.System
                 entity.Destroy();
                 KeptLists<LevelTimelineNode>.GiveBack(ref todo);
             }
-
-            _buffer.Clear();
         }
     }
 

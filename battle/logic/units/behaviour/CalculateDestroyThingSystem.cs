@@ -1,4 +1,5 @@
 using Battle.Com.Constants;
+using Battle.Logic.Base;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
@@ -14,8 +15,6 @@ public sealed class CalculateDestroyThingSystem : LogicExecuteSystem
     private static readonly FixedPoint DestroyDuration = FixedPoint.FromInt(ThingDef.DestroyDuration);
 
     private readonly Group<LogicThingEntity> _dead;
-    // The group is walked from a copy in group order kept here: a snapshot array would be new after every change.
-    private readonly List<LogicThingEntity> _walk = new();
 
     public CalculateDestroyThingSystem(LogicContexts contexts)
         : base(contexts)
@@ -26,14 +25,22 @@ public sealed class CalculateDestroyThingSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        List<LogicThingEntity> things = _dead.GetEntities(_walk);
-        for (int i = 0; i < things.Count; i++)
+        // The group is walked from a copy in group order (see PassWalks).
+        List<LogicThingEntity> things = _dead.GetEntities(PassWalks<LogicThingEntity>.Take());
+        try
         {
-            LogicThingEntity thing = things[i];
-            if (now - thing.deadCalculateDestroyTime.Value > DestroyDuration)
+            for (int i = 0; i < things.Count; i++)
             {
-                thing.isDestroyed = true;
+                LogicThingEntity thing = things[i];
+                if (now - thing.deadCalculateDestroyTime.Value > DestroyDuration)
+                {
+                    thing.isDestroyed = true;
+                }
             }
+        }
+        finally
+        {
+            PassWalks<LogicThingEntity>.Give(things);
         }
     }
 }

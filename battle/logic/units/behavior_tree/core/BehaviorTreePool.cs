@@ -22,8 +22,11 @@ namespace Battle.Logic.Base.AI.core;
 public sealed class BehaviorTreePool
 {
     private readonly BehaviorNodeFactory _factory;
-    private readonly Dictionary<BehaviorTreeCfg, Stack<(BehaviorTree Tree, Blackboard Blackboard)>> _free =
-        new(ReferenceEqualityComparer.Instance);
+
+    // The returned pairs by description. Its storage (the table and its stacks) is an ended pool's when there is one
+    // (see FreeListReserve): each battle's grew anew in the frames of its first releases. None once retired: Retire
+    // hands the emptied table on, so nothing of this pool reads or writes it again.
+    private Dictionary<BehaviorTreeCfg, Stack<(BehaviorTree Tree, Blackboard Blackboard)>>? _free = FreeListReserve.TakeTable();
 
     // Set by Retire: trees and blackboards handed back from then on go to the reserves at once.
     private bool _retired;
@@ -44,7 +47,7 @@ public sealed class BehaviorTreePool
     public (BehaviorTree Tree, Blackboard Blackboard) Rent(BehaviorTreeCfg cfg)
     {
         ArgumentNullException.ThrowIfNull(cfg);
-        if (_free.TryGetValue(cfg, out Stack<(BehaviorTree, Blackboard)>? free) && free.TryPop(out (BehaviorTree, Blackboard) kept))
+        if (_free is { } table && table.TryGetValue(cfg, out Stack<(BehaviorTree, Blackboard)>? free) && free.TryPop(out (BehaviorTree, Blackboard) kept))
         {
             return kept;
         }
@@ -94,10 +97,12 @@ public sealed class BehaviorTreePool
             return;
         }
 
-        if (!_free.TryGetValue(cfg, out Stack<(BehaviorTree, Blackboard)>? free))
+        // Not retired, so the pool still has its table.
+        Dictionary<BehaviorTreeCfg, Stack<(BehaviorTree, Blackboard)>> table = _free!;
+        if (!table.TryGetValue(cfg, out Stack<(BehaviorTree, Blackboard)>? free))
         {
-            free = new Stack<(BehaviorTree, Blackboard)>();
-            _free.Add(cfg, free);
+            free = FreeListReserve.TakeStack();
+            table.Add(cfg, free);
         }
 
         free.Push((tree, blackboard));
@@ -110,8 +115,14 @@ public sealed class BehaviorTreePool
     public void Retire()
     {
         _retired = true;
+        if (_free is not { } table)
+        {
+            return;
+        }
+
+        _free = null;
 #pragma warning disable RS0030 // Which pair goes first does not matter: trees of one description are alike, blackboards as new.
-        foreach (Stack<(BehaviorTree Tree, Blackboard Blackboard)> free in _free.Values)
+        foreach (Stack<(BehaviorTree Tree, Blackboard Blackboard)> free in table.Values)
 #pragma warning restore RS0030
         {
             while (free.TryPop(out (BehaviorTree Tree, Blackboard Blackboard) pair))
@@ -121,6 +132,8 @@ public sealed class BehaviorTreePool
                 Reserve(pair.Tree, this);
             }
         }
+
+        FreeListReserve.Put(table);
     }
 
     // A tree of this ended battle goes to the reserve when other battles may use it; else it is dropped.
@@ -224,6 +237,69 @@ public sealed class BehaviorTreePool
         {
             public readonly Stack<BehaviorTree> Trees = new();
             public long LastUse;
+        }
+    }
+
+    /// <summary>
+    /// The emptied tables of returned pairs of ended pools, and their stacks, for the pools of later battles (on any
+    /// thread, under a lock). Storage only: a table is cleared and its stacks emptied before they are kept, so they
+    /// hold no tree, blackboard or description of their battle, and each is handed to one pool at most.
+    /// </summary>
+    private static class FreeListReserve
+    {
+        private const int TableLimit = 8;
+        private const int StackLimit = 64;
+        private static readonly Lock Gate = new();
+        private static readonly Stack<Dictionary<BehaviorTreeCfg, Stack<(BehaviorTree, Blackboard)>>> Tables = new();
+        private static readonly Stack<Stack<(BehaviorTree, Blackboard)>> Stacks = new();
+
+        public static Dictionary<BehaviorTreeCfg, Stack<(BehaviorTree, Blackboard)>> TakeTable()
+        {
+            lock (Gate)
+            {
+                if (Tables.TryPop(out Dictionary<BehaviorTreeCfg, Stack<(BehaviorTree, Blackboard)>>? table))
+                {
+                    return table;
+                }
+            }
+
+            return new Dictionary<BehaviorTreeCfg, Stack<(BehaviorTree, Blackboard)>>(ReferenceEqualityComparer.Instance);
+        }
+
+        public static Stack<(BehaviorTree, Blackboard)> TakeStack()
+        {
+            lock (Gate)
+            {
+                if (Stacks.TryPop(out Stack<(BehaviorTree, Blackboard)>? stack))
+                {
+                    return stack;
+                }
+            }
+
+            return new Stack<(BehaviorTree, Blackboard)>();
+        }
+
+        // The stacks are empty: the retiring pool popped every pair.
+        public static void Put(Dictionary<BehaviorTreeCfg, Stack<(BehaviorTree, Blackboard)>> table)
+        {
+            lock (Gate)
+            {
+#pragma warning disable RS0030 // Which emptied stack is kept first does not matter: they hold nothing.
+                foreach (Stack<(BehaviorTree, Blackboard)> stack in table.Values)
+#pragma warning restore RS0030
+                {
+                    if (Stacks.Count < StackLimit)
+                    {
+                        Stacks.Push(stack);
+                    }
+                }
+
+                table.Clear();
+                if (Tables.Count < TableLimit)
+                {
+                    Tables.Push(table);
+                }
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Message.Things;
+using Battle.Logic.Base;
 using Battle.Logic.Utils;
 using Battle.Logic.Thing.Things;
 using Battle.Logic.Thing.Utils;
@@ -19,8 +20,6 @@ namespace Battle.Logic.Thing.Behaviour.Target;
 public sealed class RemoveFocusTargetSystem : LogicExecuteSystem
 {
     private readonly Group<LogicThingEntity> _holders;
-    // The group is walked from a copy in group order kept here: a snapshot array would be new after every change.
-    private readonly List<LogicThingEntity> _walk = new();
 
     public RemoveFocusTargetSystem(LogicContexts contexts)
         : base(contexts)
@@ -30,14 +29,22 @@ public sealed class RemoveFocusTargetSystem : LogicExecuteSystem
 
     public override void Execute()
     {
-        List<LogicThingEntity> holders = _holders.GetEntities(_walk);
-        for (int i = 0; i < holders.Count; i++)
+        // The group is walked from a copy in group order (see PassWalks).
+        List<LogicThingEntity> holders = _holders.GetEntities(PassWalks<LogicThingEntity>.Take());
+        try
         {
-            LogicThingEntity holder = holders[i];
-            if (!IsTargetValid(holder))
+            for (int i = 0; i < holders.Count; i++)
             {
-                holder.RemoveTarget();
+                LogicThingEntity holder = holders[i];
+                if (!IsTargetValid(holder))
+                {
+                    holder.RemoveTarget();
+                }
             }
+        }
+        finally
+        {
+            PassWalks<LogicThingEntity>.Give(holders);
         }
     }
 

@@ -277,6 +277,29 @@ public class BlackboardTests
         Assert.NotSame(customTree, new BehaviorTreePool(new BehaviorNodeFactory(new ScriptedClock(0))).Rent(cfg).Tree);
     }
 
+    [Fact]
+    public void A_retired_pool_neither_takes_from_nor_gives_to_the_pairs_of_the_pool_after_it()
+    {
+        // Trees of a factory with added node classes stay with their battle, so only the pools' own tables are in play:
+        // the next pool takes on the ended pool's emptied table.
+        Base.AI.config.BehaviorTreeCfg cfg = TestTrees.Cfg("Sequence(P(Succeeder),P(Failer))");
+        var ended = new BehaviorTreePool(new ProbedFactory().Factory);
+        (BehaviorTree late, Blackboard lateMemory) = ended.Rent(cfg);
+        (BehaviorTree returned, Blackboard returnedMemory) = ended.Rent(cfg);
+        ended.Return(returned, returnedMemory);
+        ended.Retire();
+
+        var next = new BehaviorTreePool(new ProbedFactory().Factory);
+        (BehaviorTree own, Blackboard ownMemory) = next.Rent(cfg);
+        Assert.NotSame(returned, own);
+        next.Return(own, ownMemory);
+
+        Assert.NotSame(own, ended.Rent(cfg).Tree);
+        ended.Return(late, lateMemory);
+        Assert.Equal((own, ownMemory), next.Rent(cfg));
+        Assert.NotSame(late, next.Rent(cfg).Tree);
+    }
+
     private static BehaviorTree Loaded(BehaviorNodeFactory factory, Base.AI.config.BehaviorTreeCfg cfg)
     {
         var tree = new BehaviorTree();
