@@ -220,6 +220,19 @@ public sealed class StartSequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_downloaded_file_with_another_digest_is_counted_as_failed_and_asked_for_again()
+    {
+        (Hotfix app, _) = Arrange("1.0.0", decompress: false);
+        // The same length as the manifest says, other bytes.
+        Serve("hotfix/1.0.1/a.txt", Encoding.UTF8.GetBytes("bad content"));
+
+        Assert.True(_rig.WaitFor(Confirm, 20), "no download confirmation");
+        Assert.True(_rig.WaitFor(() => ConfirmWindow.IsActiveAndOpened() && ConfirmWindow.GetPanel()!.ContentText == "ID_HOTFIX_ERROR_REDOWNLOAD_CONFIRM_AFTER_VALIDATION_FAILED", 20),
+            "no question after the failed check");
+        Assert.Equal("hash failed 1/1", app.Window!.StatusText);
+    }
+
+    [Fact]
     public void The_completed_package_is_read_below_the_hotfix_content_address_and_a_newer_engine_there_still_downloads()
     {
         // Shipped assets 1.0.0, so the package lives below {hotfix cdnUrl}/full/1.0.0; its server says engine 2.0.0.
