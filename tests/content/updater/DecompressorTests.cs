@@ -60,18 +60,24 @@ public sealed class DecompressorTests : IDisposable
 
     private Decompressor Create() => new(_rig.App, new RecordingWindow());
 
-
-    [Fact]
-    public void Expands_each_container_writes_the_version_copy_last_and_skips_the_next_start()
+    // Ships two containers, lists them and expands them once; returns their payloads.
+    private (byte[] A, byte[] B) ShipTwoAndExpand()
     {
         byte[] a = Payload(1, 50_000), b = Payload(2, 20_000);
         Ship(Name("a"), HotfixRig.Container(a));
         Ship(Name("b"), HotfixRig.Container(b));
         _rig.App.Settings.vpkFiles = [Name("a"), Name("b")];
-
         Decompressor first = Create();
         _rig.Drive(first.DecompressAsync());
         first.Destroy();
+        return (a, b);
+    }
+
+
+    [Fact]
+    public void Expands_each_container_writes_the_version_copy_last_and_skips_the_next_start()
+    {
+        (byte[] a, byte[] b) = ShipTwoAndExpand();
 
         Assert.Equal(a, File.ReadAllBytes(ExpandedDir + "/" + Name("a")));
         Assert.Equal(b, File.ReadAllBytes(ExpandedDir + "/" + Name("b")));
@@ -140,13 +146,7 @@ public sealed class DecompressorTests : IDisposable
     [InlineData("missing")]
     public void A_damaged_expanded_package_is_expanded_again_at_the_next_start(string damage)
     {
-        byte[] a = Payload(1, 50_000), b = Payload(2, 20_000);
-        Ship(Name("a"), HotfixRig.Container(a));
-        Ship(Name("b"), HotfixRig.Container(b));
-        _rig.App.Settings.vpkFiles = [Name("a"), Name("b")];
-        Decompressor first = Create();
-        _rig.Drive(first.DecompressAsync());
-        first.Destroy();
+        (byte[] a, byte[] b) = ShipTwoAndExpand();
 
         string expanded = ExpandedDir + "/" + Name("b");
         if (damage == "missing") File.Delete(expanded);
