@@ -3,6 +3,7 @@ using Hotfix.UI;
 using nLoom.Core.Base;
 using nLoom.Core.Compress.BlockBasedCompression;
 using nLoom.Core.FileSystems;
+using nLoom.Core.FileSystems.Package;
 using nLoom.Core.Loggers;
 using nLoom.Core.Patch;
 using nLoom.Core.Utils;
@@ -13,7 +14,8 @@ namespace Hotfix;
 
 /// <summary>
 /// Expands the block containers shipped in the application package into the persistent decompress directory,
-/// once per installed engine version. The expansion goes to a staging folder that replaces the directory only
+/// once per installed engine version, and again whenever a listed package of the expanded copy is missing or
+/// does not open. The expansion goes to a staging folder that replaces the directory only
 /// when every container is done; the version copy, the marker that the directory belongs to this version, is
 /// written last. An interruption therefore leaves either the previous set or a complete fresh one, and a set
 /// without its marker is expanded again on the next start.
@@ -94,7 +96,7 @@ public sealed class Decompressor
 
     public IEnumerator DecompressAsync()
     {
-        if (!_hotfixApp.Config.enableDecompress || IsDecompressedAlready()) yield break;
+        if (!_hotfixApp.Config.enableDecompress || (IsDecompressedAlready() && ExpandedPackagesOpen())) yield break;
         TraceReporter.Instance.AddReport(TraceReporter.DecompressBundleStart, string.Empty);
         yield return DecompressAsyncInternal();
         TraceReporter.Instance.AddReport(TraceReporter.DecompressBundleFinished, string.Empty);
@@ -127,6 +129,32 @@ public sealed class Decompressor
 
         Logger.Info(LogTag, "Game version in decompress directory({0}) NOT EQUAL TO streaming asset directory's({1}), force run decompression.", expanded.EngineVersion, shipped.EngineVersion);
         return false;
+    }
+
+    /// <summary>
+    /// Whether every listed package of the decompress directory is there and opens (header, block table and file
+    /// list). The expanded copy is made from the shipped containers alone, so one that is missing or damaged (cut
+    /// short by a full disk, changed by another program) is made again, rather than failing every start of the
+    /// game behind a version copy that still matches.
+    /// </summary>
+    public bool ExpandedPackagesOpen()
+    {
+        foreach (string name in VpkFiles)
+        {
+            string path = PathUtils.Combine(_decompressDir, name);
+            try
+            {
+                using var package = new PackageVirtualFileSystem();
+                package.Open(path);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Logger.Warning(LogTag, "Expanded package does not open, expanding the shipped containers again: {0}, exception: {1}", path, e.Message);
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Deletes the decompress directory with everything in it, then creates it empty.</summary>

@@ -59,6 +59,8 @@ public class Hotfix : ScriptBehaviour
     private ConfirmWindow.ConfirmContext? _clearQuestion;
     // The updater's own question that the clear-cache question covered (the dialogs share one window); a cancel brings it back.
     private object? _coveredQuestion;
+    // The clear-cache question follows a failed start of the game: refusing it quits, as nothing else can go on.
+    private bool _quitIfClearRefused;
     // Set when the window starts fading out for the hand-over: from then on the clear-cache button is not answered.
     private bool _handingOver;
 
@@ -224,7 +226,7 @@ public class Hotfix : ScriptBehaviour
         if (!_startupFinished)
         {
             Logger.Error(LogTag, "Game startup failed; the game's log line says why.");
-            ShowFatal();
+            ShowStartupFailed();
             yield break;
         }
 
@@ -285,7 +287,24 @@ public class Hotfix : ScriptBehaviour
 
     // The start-up failure message with code -1, as for an SDK failure without a code; the error itself is in the log.
     private static void ShowFatal() =>
-        MessageWindow.Open(new MessageWindow.MessageContext { Text = SafeFormat(Localize?.GetText("ID_GAME_INIT_FAILED") ?? string.Empty, "-1"), callback = Quit });
+        MessageWindow.Open(new MessageWindow.MessageContext { Text = FatalText(), callback = Quit });
+
+    /// <summary>
+    /// The game could not start over the stored content (a downloaded package that no longer opens ends its
+    /// start-up at every launch). The failure message, which covers the window's clear-cache button, leads to the
+    /// clear-cache question, so that the player can have the downloads fetched again; refusing it quits.
+    /// </summary>
+    private void ShowStartupFailed() =>
+        MessageWindow.Open(new MessageWindow.MessageContext { Text = FatalText(), callback = AskClearCacheOrQuit });
+
+    private void AskClearCacheOrQuit()
+    {
+        OnBtnClearCacheClicked();
+        if (ClearCacheAsked) _quitIfClearRefused = true;
+        else Quit();
+    }
+
+    private static string FatalText() => SafeFormat(Localize?.GetText("ID_GAME_INIT_FAILED") ?? string.Empty, "-1");
 
     private static string SafeFormat(string format, string arg)
     {
@@ -377,7 +396,10 @@ public class Hotfix : ScriptBehaviour
         _clearQuestion = null;
         object? covered = _coveredQuestion;
         _coveredQuestion = null;
+        bool quitIfRefused = _quitIfClearRefused;
+        _quitIfClearRefused = false;
         if (confirmed) ClearCacheAndQuit();
+        else if (quitIfRefused) Quit();
         else if (covered != null) ConfirmWindow.Open(covered);
     }
 

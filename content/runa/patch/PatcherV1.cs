@@ -97,6 +97,9 @@ public sealed class PatcherV1
 
     public int HashTotal => _hashChecker == null ? 0 : _hashChecker.HashTotal;
 
+    /// <summary>The files whose digest did not match in the last verification; 0 before the first.</summary>
+    public int HashFailedNum => _hashChecker == null ? 0 : _hashChecker.HashFailedNum;
+
     public string EngineVersion => _localManifest.EngineVersion.ToString();
 
     public string AssetsVersion => _localManifest.AssetsVersion.ToString();

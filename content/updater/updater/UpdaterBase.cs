@@ -281,7 +281,8 @@ public abstract class UpdaterBase : WaitObject
                 break;
             case UpdateEvent.EventCode.ERROR_HASH_VALIDATION_FAILED:
                 window.Show();
-                window.SetText(Format(Texts.HashValidationFailed, Patcher.HashNum, Patcher.HashTotal));
+                // How many of the files failed: the checker's position has run past the last file by now.
+                window.SetText(Format(Texts.HashValidationFailed, Patcher.HashFailedNum, Patcher.HashTotal));
                 TraceReporter.Instance.AddReport(TraceReporter.ValidateResourceFailed, string.Empty);
                 ReUpdate(GetLocalizedText(Texts.ReDownloadConfirmAfterValidationFailed));
                 break;

@@ -37,27 +37,47 @@ public sealed class DecompressorTests : IDisposable
     private void ShipVersion(string engine, string assets) =>
         Ship(_rig.App.Settings.versionManifest!, System.Text.Encoding.UTF8.GetBytes($"{{\"engineVersion\":\"{engine}\",\"assetsVersion\":\"{assets}\",\"assets\":[]}}"));
 
+    // A package (as the shipped containers hold) of one file, half random and half zeros.
     private static byte[] Payload(int seed, int length)
     {
         var bytes = new byte[length];
         new Random(seed).NextBytes(bytes.AsSpan(0, length / 2));
-        return bytes;
+        string path = Path.Combine(Path.GetTempPath(), "payload-" + Guid.NewGuid().ToString("N") + ".vpk");
+        try
+        {
+            using (var package = nLoom.Core.FileSystems.Package.PackageVirtualFileSystem.CreatePackage(path))
+            {
+                package.AddStream("data.bin", new MemoryStream(bytes));
+            }
+
+            return File.ReadAllBytes(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     private Decompressor Create() => new(_rig.App, new RecordingWindow());
 
-
-    [Fact]
-    public void Expands_each_container_writes_the_version_copy_last_and_skips_the_next_start()
+    // Ships two containers, lists them and expands them once; returns their payloads.
+    private (byte[] A, byte[] B) ShipTwoAndExpand()
     {
         byte[] a = Payload(1, 50_000), b = Payload(2, 20_000);
         Ship(Name("a"), HotfixRig.Container(a));
         Ship(Name("b"), HotfixRig.Container(b));
         _rig.App.Settings.vpkFiles = [Name("a"), Name("b")];
-
         Decompressor first = Create();
         _rig.Drive(first.DecompressAsync());
         first.Destroy();
+        return (a, b);
+    }
+
+
+    [Fact]
+    public void Expands_each_container_writes_the_version_copy_last_and_skips_the_next_start()
+    {
+        (byte[] a, byte[] b) = ShipTwoAndExpand();
 
         Assert.Equal(a, File.ReadAllBytes(ExpandedDir + "/" + Name("a")));
         Assert.Equal(b, File.ReadAllBytes(ExpandedDir + "/" + Name("b")));
@@ -119,6 +139,27 @@ public sealed class DecompressorTests : IDisposable
         Decompressor third = Create();
         Assert.False(third.IsDecompressedAlready());
         third.Destroy();
+    }
+
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("missing")]
+    public void A_damaged_expanded_package_is_expanded_again_at_the_next_start(string damage)
+    {
+        (byte[] a, byte[] b) = ShipTwoAndExpand();
+
+        string expanded = ExpandedDir + "/" + Name("b");
+        if (damage == "missing") File.Delete(expanded);
+        else File.WriteAllBytes(expanded, b.AsSpan(0, b.Length / 2).ToArray());
+
+        Decompressor second = Create();
+        Assert.True(second.IsDecompressedAlready());
+        _rig.Drive(second.DecompressAsync());
+        second.Destroy();
+
+        Assert.Equal(a, File.ReadAllBytes(ExpandedDir + "/" + Name("a")));
+        Assert.Equal(b, File.ReadAllBytes(expanded));
+        Assert.Equal(4, _rig.Marks.Count(m => m is TraceReporter.DecompressBundleStart or TraceReporter.DecompressBundleFinished));
     }
 
     [Theory]

@@ -179,7 +179,8 @@ public sealed class StartSequenceTests : IDisposable
         Hotfix app = go.AddComponent<Hotfix>();
         app._configAsset = new TextAsset(_config);
         app._settingAsset = new TextAsset(_settings);
-        app._uiRoot = Hotfix.UiRoot;
+        // The windows' parent lives in scene "Hotfix", as in the client, so that unloading scene "Game" leaves them.
+        app._uiRoot = new GameObject("UiRoot", typeof(RectTransform)).Transform;
         go.SetActive(true);
         Hotfix.Localize = new IdLocalization();
         return app;
@@ -217,6 +218,19 @@ public sealed class StartSequenceTests : IDisposable
         Assert.Contains(_server.Received, r => r.Path == "/ver-" + _id);
         // Started once the shipped content is expanded, with the installed engine version; release 0 is debug mode.
         Assert.Equal(["ConfigDefault(\"a b\", \"1.0.0\", \"\", 0)", "Init(\"app-7\")", "SetDebugMode(true)", "EnableExceptionHandler()"], CrashReport.Log.Calls);
+    }
+
+    [Fact]
+    public void A_downloaded_file_with_another_digest_is_counted_as_failed_and_asked_for_again()
+    {
+        (Hotfix app, _) = Arrange("1.0.0", decompress: false);
+        // The same length as the manifest says, other bytes.
+        Serve("hotfix/1.0.1/a.txt", Encoding.UTF8.GetBytes("bad content"));
+
+        Assert.True(_rig.WaitFor(Confirm, 20), "no download confirmation");
+        Assert.True(_rig.WaitFor(() => ConfirmWindow.IsActiveAndOpened() && ConfirmWindow.GetPanel()!.ContentText == "ID_HOTFIX_ERROR_REDOWNLOAD_CONFIRM_AFTER_VALIDATION_FAILED", 20),
+            "no question after the failed check");
+        Assert.Equal("hash failed 1/1", app.Window!.StatusText);
     }
 
     [Fact]
@@ -277,8 +291,10 @@ public sealed class StartSequenceTests : IDisposable
         Assert.False(File.Exists(_fixture.PersistentPath + "/decompress-" + _id + "/" + Version));
     }
 
-    [Fact]
-    public void A_game_whose_start_up_fails_gets_the_start_up_failure_message_that_quits()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_whose_start_up_fails_gets_the_failure_message_that_leads_to_the_clear_cache_question(bool clear)
     {
         Arrange("1.0.0", decompress: false, game: typeof(FailingGameStandIn));
         Assert.True(_rig.WaitFor(Confirm, 20), "no download confirmation");
@@ -287,6 +303,23 @@ public sealed class StartSequenceTests : IDisposable
         Assert.True(_rig.WaitFor(() => MessageWindow.IsActiveAndOpened(), 20), "no message");
         Assert.Equal("ID_GAME_INIT_FAILED", MessageWindow.GetPanel()!.ContentText);
         Assert.True(Scenes.GetSceneByName("Hotfix").IsLoaded);
+        MessageWindow.GetPanel()!.ConfirmButton!.OnClick.Invoke();
+        Assert.Equal("ID_HOTFIX_CLEAR_CACHE_CONFIRM", ConfirmWindow.GetPanel()!.ContentText);
+        Assert.Equal(0, _rig.Quits);
+
+        if (!clear)
+        {
+            ConfirmWindow.GetPanel()!.CancelButton!.OnClick.Invoke();
+            Assert.Equal(1, _rig.Quits);
+            Assert.True(File.Exists(_rig.HotfixStorage + "/a.txt"));
+            return;
+        }
+
+        ConfirmWindow.GetPanel()!.ConfirmButton!.OnClick.Invoke();
+        Assert.True(_rig.WaitFor(() => MessageWindow.IsActiveAndOpened() && MessageWindow.GetPanel()!.ContentText == "ID_HOTFIX_RESTART_AFTER_CLEAR_CONFIRM", 20),
+            "no restart message");
+        Assert.False(Directory.Exists(_rig.HotfixStorage));
+        Assert.Equal(0, _rig.Quits);
         MessageWindow.GetPanel()!.ConfirmButton!.OnClick.Invoke();
         Assert.Equal(1, _rig.Quits);
     }
