@@ -78,7 +78,7 @@ public sealed unsafe partial class LuaState
         local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethook
         local pkg, loaded, preload = package, package.loaded, package.preload
         local raw_load, setfenv, error, select, tostring, setmetatable, type, rawset = load, setfenv, error, select, tostring, setmetatable, type, rawset
-        local pairs, metatable_of, floor, abs = pairs, getmetatable, math.floor, math.abs
+        local pairs, metatable_of, floor, abs, tonumber = pairs, getmetatable, math.floor, math.abs, tonumber
         local concat = table.concat
 
         debug = { traceback = traceback, getinfo = getinfo }
@@ -140,12 +140,17 @@ public sealed unsafe partial class LuaState
         -- lpeg's backtrack stack). Every call that walks patterns first checks that the thread's stack holds
         -- what their shape needs, and raises a catchable error instead.
         local TREE_LEVEL, CAPTURE_LEVEL, GATHER_LIMIT = 512, 10 * 1024, 201
+        -- compiling a grammar takes a frame of about 1 KiB (its rules' positions) besides its tree's levels
+        local GRAMMAR_LEVELS = 6
         local SMALL = 48 * 1024 -- within the room check_stack keeps
         local HEIGHT, CAPTURES = 2 ^ 24, 8 -- a shape is height * HEIGHT + captures * CAPTURES + flags
         local HAS_CALL, CALL_IN_CAPTURE, RECURSIVE = 1, 2, 4
         local bor, band = bit.bor, bit.band
         local shapes = setmetatable({}, { __mode = "k" }) -- one for every copy of the module
-        local max_stack = 400 -- lpeg's backtrack stack, which setmaxstack sets for the whole state
+        -- lpeg's backtrack stack, which setmaxstack sets for the whole state: a match starts with room for 400
+        -- entries and grows it only past them up to the limit, so a smaller limit still lets 400 calls nest
+        local BACKTRACK_START = 400
+        local max_stack = BACKTRACK_START
         local function make(height, captures, flags)
           if height > 2 ^ 28 then height = 2 ^ 28 end
           if captures > 2 ^ 20 then captures = 2 ^ 20 end
@@ -191,7 +196,7 @@ public sealed unsafe partial class LuaState
           for k, v in pairs(mt) do raw[k] = v end
           local pattern
           local function grammar(t)
-            local height, captures, flags = 1, 0, 0
+            local height, captures, flags = GRAMMAR_LEVELS, 0, 0
             for k, v in pairs(t) do
               if not (k == 1 and type(v) == "string") then
                 local h, c, f = parts(shape_of(pattern(v)))
@@ -265,10 +270,11 @@ public sealed unsafe partial class LuaState
           rawset(mt, "__len", around(raw.__len, false))
           rawset(mt, "__unm", around(raw.__unm, false))
           rawset(mt, "__div", around(raw.__div, true))
-          -- p^n repeats p |n| times, one level deeper each time
+          -- p^n repeats p |n| times, one level deeper each time (lpeg reads a numeric string as its number)
           local pow = raw.__pow
           rawset(mt, "__pow", function(p, n)
-            local grow = type(n) == "number" and 2 * abs(n) + 2 or 2
+            local count = tonumber(n)
+            local grow = count and 2 * abs(count) + 2 or 2
             if grow ~= grow or grow > 2 ^ 28 then grow = 2 ^ 28 end
             return around(pow, false, grow)(p, n)
           end)
@@ -283,7 +289,8 @@ public sealed unsafe partial class LuaState
           if setmaxstack then
             m.setmaxstack = function(n)
               setmaxstack(n)
-              max_stack = n
+              n = tonumber(n)
+              max_stack = n > BACKTRACK_START and n or BACKTRACK_START
             end
           end
         end

@@ -13,7 +13,31 @@ public sealed class LpegDepthTests
         // lpeg bounds the nesting of most captures, not of substitutions nested by a rule's recursion
         { "recursive substitution", "lpeg.setmaxstack(1e7) local g = lpeg.P{ lpeg.Cs('a' * lpeg.V(1)) + 'b' } g:match(string.rep('a', 100000) .. 'b')" },
         { "grammar of deep rules", "local p = lpeg.P'a' for i = 1, 100000 do p = lpeg.B(p) end lpeg.match({ p * lpeg.V(2), lpeg.P'x' }, 'a')" },
+        // lpeg reads a numeric string as the count
+        { "optionals counted by a string", "lpeg.match(lpeg.P'a' ^ '-100000', 'a')" },
+        // a limit below the backtrack stack's starting room still lets 400 calls nest
+        { "recursion under a small stack limit", "lpeg.setmaxstack(1) local p = 'b' + 'a' * lpeg.V(1) for i = 1, 300 do p = lpeg.Cs(p) end lpeg.match(lpeg.P{ p }, string.rep('a', 390) .. 'b')" },
     };
+
+    public static TheoryData<string, string> Steps => new()
+    {
+        { "nested grammars", "lpeg.P{ p }" },
+        { "left-deep choice", "p + 'bc'" },
+        { "optionals", "p^-1" },
+        { "substitutions in substitutions", "lpeg.Cs(p / '%0')" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void The_deepest_pattern_let_through_matches_without_ending_the_process(string name, string step)
+    {
+        // Nest as deep as the constructors allow, then match: whatever the outcome, it must be a Lua one.
+        foreach (int stackKib in new[] { 8192, 1024 })
+        {
+            (int exitCode, string output) = ScriptChild.Run($"local lpeg = require 'lpeg' local p = lpeg.P'a' while true do local ok, q = pcall(function() return {step} end) if not ok then break end p = q end pcall(lpeg.match, p, 'a')", stackKib);
+            Assert.True(exitCode == 0 && output == "ok", $"{name} on {stackKib} KiB: exit {exitCode}, {output}");
+        }
+    }
 
     [Theory]
     [MemberData(nameof(DeepPatterns))]
