@@ -185,6 +185,25 @@ public sealed unsafe partial class LuaState
         return 0;
     }
 
+    // Whether the thread's stack holds the bytes asked for besides a reserve for the frames around them: lpeg
+    // walks a pattern by recursion, so its calls need room by the pattern's size, more than CheckStack's fixed
+    // room. Where the stack's bounds cannot be read, only what CheckStack keeps counts as there.
+    private static int StackHolds(LuaState s, IntPtr L, int n)
+    {
+        double needed = lua_tonumber(L, 1);
+        long left = ThreadStack.Left();
+        bool holds = left < 0
+            ? needed <= FixedStackRoom && RuntimeHelpers.TryEnsureSufficientExecutionStack()
+            : needed + StackReserve <= left;
+        lua_pushboolean(L, holds ? 1 : 0);
+        return 1;
+    }
+
+    // What TryEnsureSufficientExecutionStack is known to keep on 64-bit targets, and the room kept beyond what a
+    // library call needs, for the host's frames and the callbacks the call makes.
+    private const long FixedStackRoom = 64 * 1024;
+    private const long StackReserve = 128 * 1024;
+
     /// <summary>
     /// Runs lua_pcall as a call from C#: the outermost one resets the instruction budget; every one lets the
     /// allocator refuse while Lua code runs and checks that the thread's stack has room for one more level.

@@ -74,10 +74,11 @@ public sealed unsafe partial class LuaState
     // Takes away what would give downloaded scripts reach into the machine, routes Lua files through the file
     // reader and C modules through the one module directory, and adds the wait functions over the task adapter.
     private const string SandboxChunk = """
-        local cpath, read_module, load_file, log_line, start_wait, stop_wait, stop_reason, check_stack, interpreter_only = ...
+        local cpath, read_module, load_file, log_line, start_wait, stop_wait, stop_reason, check_stack, stack_holds, interpreter_only = ...
         local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethook
         local pkg, loaded, preload = package, package.loaded, package.preload
         local raw_load, setfenv, error, select, tostring, setmetatable, type, rawset = load, setfenv, error, select, tostring, setmetatable, type, rawset
+        local pairs, metatable_of, floor, abs, tonumber = pairs, getmetatable, math.floor, math.abs, tonumber
         local concat = table.concat
 
         debug = { traceback = traceback, getinfo = getinfo }
@@ -129,9 +130,173 @@ public sealed unsafe partial class LuaState
         function coroutine.wrap(f) return guarded(raw_wrap(f)) end
         -- require calls the searchers, the loaders and the module's chunk from C.
         require = guarded(require)
+
+        -- lpeg walks a pattern's tree by recursion to build, check, compile and print it, and gathers the values
+        -- of nested captures by recursion: a frame of about 8 KiB a level (lpeg stops at 200 levels), a small
+        -- one for substitutions inside substitutions, which it does not bound. A deep pattern overflowed the
+        -- machine stack and ended the process. Each pattern built here keeps its shape (weak keys): its tree's
+        -- height, how deeply its captures nest, and whether it holds a rule call (V), a call inside a capture,
+        -- or a grammar whose captures nest once more with each recursive call (at most once per entry of
+        -- lpeg's backtrack stack). Every call that walks patterns first checks that the thread's stack holds
+        -- what their shape needs, and raises a catchable error instead.
+        local TREE_LEVEL, CAPTURE_LEVEL, GATHER_LIMIT = 512, 10 * 1024, 201
+        -- compiling a grammar takes a frame of about 1 KiB (its rules' positions) besides its tree's levels
+        local GRAMMAR_LEVELS = 6
+        local SMALL = 48 * 1024 -- within the room check_stack keeps
+        local HEIGHT, CAPTURES = 2 ^ 24, 8 -- a shape is height * HEIGHT + captures * CAPTURES + flags
+        local HAS_CALL, CALL_IN_CAPTURE, RECURSIVE = 1, 2, 4
+        local bor, band = bit.bor, bit.band
+        local shapes = setmetatable({}, { __mode = "k" }) -- one for every copy of the module
+        -- lpeg's backtrack stack, which setmaxstack sets for the whole state: a match starts with room for 400
+        -- entries and grows it only past them up to the limit, so a smaller limit still lets 400 calls nest
+        local BACKTRACK_START = 400
+        local max_stack = BACKTRACK_START
+        local function make(height, captures, flags)
+          if height > 2 ^ 28 then height = 2 ^ 28 end
+          if captures > 2 ^ 20 then captures = 2 ^ 20 end
+          return height * HEIGHT + captures * CAPTURES + flags
+        end
+        local function parts(shape)
+          local height = floor(shape / HEIGHT)
+          local rest = shape - height * HEIGHT
+          local captures = floor(rest / CAPTURES)
+          return height, captures, rest - captures * CAPTURES
+        end
+        local LEAF = make(1, 0, 0)
+        -- patterns made elsewhere (locale's, or the library's before it was guarded) are leaves
+        local function shape_of(p) return shapes[p] or LEAF end
+        -- Building a pattern walks trees only; matching gathers the captures' values as well.
+        local function check(shape, level, matching)
+          local height, captures, flags = parts(shape)
+          local bytes = height * TREE_LEVEL
+          if matching then
+            if band(flags, RECURSIVE) ~= 0 then captures = captures * (max_stack + 1) end
+            bytes = bytes + (captures < GATHER_LIMIT and captures or GATHER_LIMIT) * CAPTURE_LEVEL + captures * TREE_LEVEL
+          end
+          if bytes <= SMALL then
+            check_stack()
+          elseif not stack_holds(bytes) then
+            error("stack overflow (an lpeg pattern " .. height .. " levels deep, with captures nested up to "
+              .. captures .. " deep, needs more machine stack than is left)", level + 1)
+          end
+        end
+        -- The patterns that match within the room check_stack keeps, for a match's common case: one lookup.
+        local small = setmetatable({}, { __mode = "k" })
+        local function record(p, shape)
+          shapes[p] = shape
+          local height, captures, flags = parts(shape)
+          if band(flags, RECURSIVE) == 0 and height * TREE_LEVEL + captures * (CAPTURE_LEVEL + TREE_LEVEL) <= SMALL then small[p] = true end
+          return p
+        end
+        local function guard_lpeg(m)
+          local raw = {}
+          for k, v in pairs(m) do raw[k] = v end
+          local mt = metatable_of(raw.P(1))
+          if type(mt) ~= "table" then return end
+          for k, v in pairs(mt) do raw[k] = v end
+          local pattern
+          local function grammar(t)
+            local height, captures, flags = GRAMMAR_LEVELS, 0, 0
+            for k, v in pairs(t) do
+              if not (k == 1 and type(v) == "string") then
+                local h, c, f = parts(shape_of(pattern(v)))
+                height = height + h + 1
+                if c > captures then captures = c end
+                flags = bor(flags, f)
+              end
+            end
+            -- its calls are closed; a rule called inside a capture nests captures by recursion
+            if band(flags, CALL_IN_CAPTURE) ~= 0 then flags = RECURSIVE end
+            return make(height, captures, band(flags, RECURSIVE))
+          end
+          -- The argument as lpeg reads a pattern, built by the measured constructor.
+          pattern = function(v)
+            if shapes[v] then return v end
+            local kind = type(v)
+            if kind == "table" then
+              local shape = grammar(v)
+              check(shape, 3)
+              return record(raw.P(v), shape)
+            end
+            local p = raw.P(v)
+            if p == v then return p end
+            return record(p, kind == "function" and make(2, 1, 0) or LEAF)
+          end
+          local function leaf(f, captures, flags)
+            local shape = make(1, captures, flags)
+            return function(...) return record(f(...), shape) end
+          end
+          local function around(f, capture, grow)
+            return function(p, ...)
+              p = pattern(p)
+              local shape = shape_of(p)
+              check(shape, 2)
+              local height, captures, flags = parts(shape)
+              if capture then
+                captures = captures + 1
+                if band(flags, HAS_CALL) ~= 0 then flags = bor(flags, CALL_IN_CAPTURE) end
+              end
+              return record(f(p, ...), make(height + (grow or 1), captures, flags))
+            end
+          end
+          local function joined(f)
+            return function(a, b)
+              a, b = pattern(a), pattern(b)
+              local ha, ca, fa = parts(shape_of(a))
+              local hb, cb, fb = parts(shape_of(b))
+              local shape = make((ha > hb and ha or hb) + 2, ca > cb and ca or cb, bor(fa, fb))
+              check(shape, 2)
+              return record(f(a, b), shape)
+            end
+          end
+          local function walked(f)
+            return function(p, ...)
+              if small[p] then
+                check_stack()
+                return f(p, ...)
+              end
+              p = pattern(p)
+              check(shape_of(p), 2, true)
+              return f(p, ...)
+            end
+          end
+          m.P = function(v) return pattern(v) end
+          m.R, m.S, m.Cp, m.Cc, m.Carg = leaf(raw.R, 0, 0), leaf(raw.S, 0, 0), leaf(raw.Cp, 1, 0), leaf(raw.Cc, 1, 0), leaf(raw.Carg, 1, 0)
+          m.V = leaf(raw.V, 0, HAS_CALL)
+          -- a back capture gives again the values of a group of any depth
+          m.Cb = leaf(raw.Cb, GATHER_LIMIT, 0)
+          m.C, m.Cs, m.Ct, m.Cg, m.Cf, m.Cmt = around(raw.C, true), around(raw.Cs, true), around(raw.Ct, true), around(raw.Cg, true), around(raw.Cf, true), around(raw.Cmt, true)
+          m.B = around(raw.B, false)
+          rawset(mt, "__len", around(raw.__len, false))
+          rawset(mt, "__unm", around(raw.__unm, false))
+          rawset(mt, "__div", around(raw.__div, true))
+          -- p^n repeats p |n| times, one level deeper each time (lpeg reads a numeric string as its number)
+          local pow = raw.__pow
+          rawset(mt, "__pow", function(p, n)
+            local count = tonumber(n)
+            local grow = count and 2 * abs(count) + 2 or 2
+            if grow ~= grow or grow > 2 ^ 28 then grow = 2 ^ 28 end
+            return around(pow, false, grow)(p, n)
+          end)
+          rawset(mt, "__add", joined(raw.__add))
+          rawset(mt, "__mul", joined(raw.__mul))
+          rawset(mt, "__sub", joined(raw.__sub))
+          -- patterns find :match here
+          m.match = walked(raw.match)
+          if raw.ptree then m.ptree = walked(raw.ptree) end
+          if raw.pcode then m.pcode = walked(raw.pcode) end
+          local setmaxstack = raw.setmaxstack
+          if setmaxstack then
+            m.setmaxstack = function(n)
+              setmaxstack(n)
+              n = tonumber(n)
+              max_stack = n > BACKTRACK_START and n or BACKTRACK_START
+            end
+          end
+        end
         local function guard_module(name, m)
           if type(m) ~= "table" then return end
-          if name == "lpeg" and m.match then m.match = guarded(m.match) end -- patterns find :match here
+          if name == "lpeg" and m.match then guard_lpeg(m) end
           if name == "socket.core" then
             local protect, newtry = m.protect, m.newtry
             if protect then m.protect = function(f) return guarded(protect(f)) end end
@@ -352,8 +517,9 @@ public sealed unsafe partial class LuaState
         });
         PushFunction(StopReason);
         PushFunction(CheckStack);
+        PushFunction(StackHolds);
         lua_pushboolean(L, interpreterOnly ? 1 : 0);
-        Call(9, 2);
+        Call(10, 2);
         _openCModuleRef = luaL_ref(L, LUA_REGISTRYINDEX);
         ResumeRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _stopHook = lua_gethook(L);
