@@ -590,7 +590,7 @@ public class Context<TEntity> : EntityOwner, IContext
         var due = new PlaceBits(groups.Length);
         for (var i = 0; i < groups.Length; i++)
         {
-            if (entity.IsMemberOf(groups[i].Number))
+            if (groups[i].HoldsEveryHolder || entity.IsMemberOf(groups[i].Number))
             {
                 due.Set(i);
             }
@@ -711,7 +711,7 @@ public class Context<TEntity> : EntityOwner, IContext
         {
             if (watch.Group.hasListeners)
             {
-                listened[count++] = new Heard(watch.Group, watch.Number);
+                listened[count++] = new Heard(watch.Group, watch.Number, watch.Role == (InAllOf | OnlyAllOf));
             }
         }
 
@@ -767,8 +767,13 @@ public class Context<TEntity> : EntityOwner, IContext
         public bool Lacks(TEntity entity) => (entity.presentComponents[NeedWord] & Need) != Need;
     }
 
-    /// <summary>A watching group that has listeners, for a replacement: the group and its number.</summary>
-    private readonly record struct Heard(Group<TEntity> Group, int Number);
+    /// <summary>
+    /// A watching group that has listeners, for a replacement: the group, its number, and whether its matcher is the
+    /// replaced component alone. Such a group holds every entity that has the component, as membership mirrors the
+    /// matchers whenever a replacement is announced, so its member bit, in an array of the entity's own that the
+    /// replacement touches nowhere else, need not be read.
+    /// </summary>
+    private readonly record struct Heard(Group<TEntity> Group, int Number, bool HoldsEveryHolder);
 
     /// <summary>
     /// The watcher arrays of retired contexts of this entity class, cleared, one holder per context (indexed by
