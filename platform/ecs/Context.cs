@@ -543,7 +543,13 @@ public class Context<TEntity> : EntityOwner, IContext
         var left = new PlaceBits(watchers.Length);
         for (var i = 0; i < watchers.Length; i++)
         {
-            switch (Outcome(in watchers[i], entity, added))
+            ref readonly var watch = ref watchers[i];
+            if (watch.Unchanged(entity, added))
+            {
+                continue;
+            }
+
+            switch (Outcome(in watch, entity, added))
             {
                 case Joined:
                     joined.Set(i);
@@ -765,6 +771,29 @@ public class Context<TEntity> : EntityOwner, IContext
     {
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public bool Lacks(TEntity entity) => (entity.presentComponents[NeedWord] & Need) != Need;
+
+        /// <summary>
+        /// The cases Outcome settles as no change from the membership bit and the needed components alone, tested in
+        /// line, so that the watchers a change leaves as they were cost no call: a newcomer lacking a needed
+        /// component; for an index only in the all-of or only in the any-of part, a member gaining it or a newcomer
+        /// losing it; for an index only in the none-of part, a newcomer gaining it or a member losing it.
+        /// </summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public bool Unchanged(TEntity entity, bool added)
+        {
+            var member = entity.IsMemberOf(Number);
+            if (!member && Lacks(entity))
+            {
+                return true;
+            }
+
+            return Role switch
+            {
+                InAllOf | OnlyAllOf or InAllOf or InAnyOf => member == added,
+                InNoneOf => member != added,
+                _ => false,
+            };
+        }
     }
 
     /// <summary>
