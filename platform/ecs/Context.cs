@@ -543,7 +543,13 @@ public class Context<TEntity> : EntityOwner, IContext
         var left = new PlaceBits(watchers.Length);
         for (var i = 0; i < watchers.Length; i++)
         {
-            switch (Outcome(in watchers[i], entity, added))
+            ref readonly var watch = ref watchers[i];
+            if (watch.Unchanged(entity, added))
+            {
+                continue;
+            }
+
+            switch (Outcome(in watch, entity, added))
             {
                 case Joined:
                     joined.Set(i);
@@ -590,7 +596,7 @@ public class Context<TEntity> : EntityOwner, IContext
         var due = new PlaceBits(groups.Length);
         for (var i = 0; i < groups.Length; i++)
         {
-            if (entity.IsMemberOf(groups[i].Number))
+            if (groups[i].HoldsEveryHolder || entity.IsMemberOf(groups[i].Number))
             {
                 due.Set(i);
             }
@@ -711,7 +717,7 @@ public class Context<TEntity> : EntityOwner, IContext
         {
             if (watch.Group.hasListeners)
             {
-                listened[count++] = new Heard(watch.Group, watch.Number);
+                listened[count++] = new Heard(watch.Group, watch.Number, watch.Role == (InAllOf | OnlyAllOf));
             }
         }
 
@@ -765,10 +771,38 @@ public class Context<TEntity> : EntityOwner, IContext
     {
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public bool Lacks(TEntity entity) => (entity.presentComponents[NeedWord] & Need) != Need;
+
+        /// <summary>
+        /// The cases Outcome settles as no change from the membership bit and the needed components alone, tested in
+        /// line, so that the watchers a change leaves as they were cost no call: a newcomer lacking a needed
+        /// component; for an index only in the all-of or only in the any-of part, a member gaining it or a newcomer
+        /// losing it; for an index only in the none-of part, a newcomer gaining it or a member losing it.
+        /// </summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public bool Unchanged(TEntity entity, bool added)
+        {
+            var member = entity.IsMemberOf(Number);
+            if (!member && Lacks(entity))
+            {
+                return true;
+            }
+
+            return Role switch
+            {
+                InAllOf | OnlyAllOf or InAllOf or InAnyOf => member == added,
+                InNoneOf => member != added,
+                _ => false,
+            };
+        }
     }
 
-    /// <summary>A watching group that has listeners, for a replacement: the group and its number.</summary>
-    private readonly record struct Heard(Group<TEntity> Group, int Number);
+    /// <summary>
+    /// A watching group that has listeners, for a replacement: the group, its number, and whether its matcher is the
+    /// replaced component alone. Such a group holds every entity that has the component, as membership mirrors the
+    /// matchers whenever a replacement is announced, so its member bit, in an array of the entity's own that the
+    /// replacement touches nowhere else, need not be read.
+    /// </summary>
+    private readonly record struct Heard(Group<TEntity> Group, int Number, bool HoldsEveryHolder);
 
     /// <summary>
     /// The watcher arrays of retired contexts of this entity class, cleared, one holder per context (indexed by

@@ -167,6 +167,44 @@ public class NotificationTests
     }
 
     [Fact]
+    public void A_replacement_tells_the_one_component_groups_that_hold_the_entity_also_inside_a_removal_handler()
+    {
+        // All of, any of and none of one component, in a context of three presence words; one set of groups made and
+        // listened to inside the handler of a removal, where the replacements are made too, one of them of a
+        // component that the same handler removed and added again.
+        const int early = 130, late = 64, other = 5;
+        Context<Entity> context = WideContext.Create(151);
+        var log = new List<string>();
+        void Listen(string name, Matcher<Entity> matcher) =>
+            context.GetGroup(matcher).OnEntityUpdated += (_, _, index, _, _) => log.Add(name + index);
+        Listen("all", Matcher<Entity>.AllOf(early));
+        Listen("any", Matcher<Entity>.AnyOf(early));
+        Listen("none", Matcher<Entity>.AllOf(Array.Empty<int>()).NoneOf(early));
+        var entity = context.CreateEntity();
+        foreach (int index in new[] { early, late, other })
+        {
+            entity.AddComponent(index, new Audio.PausedComponent());
+        }
+
+        context.GetGroup(Matcher<Entity>.AllOf(other)).OnEntityRemoved += (_, e, _, _) =>
+        {
+            log.Add("|");
+            Listen("all", Matcher<Entity>.AllOf(late));
+            Listen("any", Matcher<Entity>.AnyOf(late));
+            Listen("none", Matcher<Entity>.AllOf(Array.Empty<int>()).NoneOf(late));
+            e.ReplaceComponent(late, new Audio.PausedComponent());
+            e.RemoveComponent(early);
+            e.ReplaceComponent(early, new Audio.PausedComponent());
+            e.ReplaceComponent(early, new Audio.PausedComponent());
+        };
+
+        entity.ReplaceComponent(early, new Audio.PausedComponent());
+        entity.RemoveComponent(other);
+
+        Assert.Equal(["all130", "any130", "|", "all64", "any64", "all130", "any130"], log);
+    }
+
+    [Fact]
     public void Subscribers_follow_the_rules_of_combined_delegates()
     {
         // The same script of subscriptions against a group and against a plain delegate field: a handler subscribed
