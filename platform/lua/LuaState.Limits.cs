@@ -157,6 +157,51 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
+    /// Counts work the host does for a script (the pattern matcher's steps) against the call's instruction
+    /// budget; whether the call is to stop (the budget is spent, or a stop is already under way).
+    /// </summary>
+    internal bool ChargeSteps(long steps)
+    {
+        if (_stopMessage != null) return true;
+        if (_instructionLimit <= 0) return false;
+        _instructionsLeft -= steps;
+        return _instructionsLeft <= 0;
+    }
+
+    /// <summary>
+    /// Stops the running call from the host's side, as the count hook does when the budget is spent; the
+    /// message to raise. <paramref name="where"/> is the script's position ("ui/main.lua:12: ") or empty.
+    /// </summary>
+    internal string StopFromHost(string where)
+    {
+        if (_stopMessage == null)
+        {
+            _stopMessage = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{where}the script was stopped: one call ran more than {_instructionLimit} Lua instructions (the instruction limit)");
+            lua_sethook(L, _stopHook, LUA_MASKCOUNT, 1);
+        }
+        return _stopMessage;
+    }
+
+    /// <summary>Whether the state's memory limit leaves room for <paramref name="bytes"/> more.</summary>
+    internal bool MemoryLeaves(long bytes) => _alloc == null || _alloc->Used + bytes <= _alloc->Limit;
+
+    /// <summary>The position of the Lua function <paramref name="level"/> levels up the stack ("ui/main.lua:12: "), as the library's errors name it; empty for a C function.</summary>
+    /// <paramref name="firstLua"/> goes on up past C functions (pcall) to the first Lua function, for the stop's message.
+    internal static string Where(IntPtr L, int level, bool firstLua = false)
+    {
+        LuaDebug ar;
+        byte* what = stackalloc byte[] { (byte)'S', (byte)'l', 0 };
+        for (; lua_getstack(L, level, &ar) != 0; level++)
+        {
+            if (lua_getinfo(L, what, &ar) == 0) break;
+            if (ar.CurrentLine > 0) return ar.At(ar.CurrentLine) + ": ";
+            if (!firstLua) break;
+        }
+        return string.Empty;
+    }
+
+    /// <summary>
     /// Stops the running call: from the next instruction on, every instruction raises the stop (the hook fires
     /// at each one), so a script's pcall cannot swallow it and carry on. The next call from C# runs normally.
     /// </summary>

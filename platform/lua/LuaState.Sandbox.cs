@@ -18,6 +18,9 @@ public sealed unsafe partial class LuaState
     // The registry field of the function that grows the stack in protected mode (LuaConv.EnsureStack).
     internal const string GrowKey = "Platform.Lua.grow";
 
+    // The registry field of the library's own pattern functions, which the sandbox replaces (for comparisons).
+    internal const string LibraryPatternsKey = "Platform.Lua.library_patterns";
+
     // The error protocol of C# functions and the protected field read; built first, everything else uses them.
     private static readonly string CoreChunk = """
         local error, unpack, select = error, unpack, select
@@ -74,7 +77,8 @@ public sealed unsafe partial class LuaState
     // Takes away what would give downloaded scripts reach into the machine, routes Lua files through the file
     // reader and C modules through the one module directory, and adds the wait functions over the task adapter.
     private const string SandboxChunk = """
-        local cpath, read_module, load_file, log_line, start_wait, stop_wait, stop_reason, check_stack, stack_holds, interpreter_only = ...
+        local cpath, read_module, load_file, log_line, start_wait, stop_wait, stop_reason, check_stack, stack_holds, interpreter_only,
+          pattern_find, pattern_match, pattern_step, pattern_gsub, pattern_integer = ...
         local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethook
         local pkg, loaded, preload = package, package.loaded, package.preload
         local raw_load, setfenv, error, select, tostring, setmetatable, type, rawset = load, setfenv, error, select, tostring, setmetatable, type, rawset
@@ -108,10 +112,96 @@ public sealed unsafe partial class LuaState
           end
         end
         local raw_gsub, raw_format, raw_sort = string.gsub, string.format, table.sort
-        function string.gsub(s, pattern, repl, n)
+
+        -- Pattern searches run in the host's matcher, whose steps count against the instruction limit: inside
+        -- the library a search that backtracks without end ran unseen by the count hook. A pattern without
+        -- special characters (or a plain find) over a subject it is short against stays with the library,
+        -- whose work is then bounded by the product of their lengths. Arguments the library refuses go to it,
+        -- for its own error before any search. The host's functions are called last (tail calls), so their
+        -- errors name the script's line as the library's do.
+        local raw_find, raw_match, raw_gmatch, tonumber, sub = string.find, string.match, string.gmatch, tonumber, string.sub
+        local SPECIALS, SHORT, SMALL_WORK = "[%^%$%*%+%?%.%(%[%%%-]", 16, 65536
+        local function refused(s, p)
+          local ts, tp = type(s), type(p)
+          return ts ~= "string" and ts ~= "number" or tp ~= "string" and tp ~= "number"
+        end
+        local function not_integer(v)
+          local kind = type(v)
+          return kind ~= "nil" and kind ~= "number" and (kind ~= "string" or tonumber(v) == nil)
+        end
+        local function bounded(s, p, plain)
+          if type(s) ~= "string" or type(p) ~= "string" then return false end
+          local lp = #p
+          return (lp <= SHORT or #s * lp <= SMALL_WORK) and (plain or not raw_find(p, SPECIALS))
+        end
+        function string.find(s, p, init, plain)
+          if refused(s, p) or not_integer(init) or bounded(s, p, plain) then return raw_find(s, p, init, plain) end
+          return pattern_find(s, p, init, plain)
+        end
+        function string.match(s, p, init)
+          if refused(s, p) or not_integer(init) or bounded(s, p) then return raw_match(s, p, init) end
+          return pattern_match(s, p, init)
+        end
+        local function gmatch_next(at, start, e, ...)
+          if start == nil then return end
+          at[1] = e == start and e + 1 or e
+          return ...
+        end
+        function string.gmatch(s, p)
+          if refused(s, p) or bounded(s, p) then return raw_gmatch(s, p) end
+          s, p = tostring(s), tostring(p)
+          local at = { 0 }
+          return function() return gmatch_next(at, pattern_step(s, p, at[1], false, false)) end
+        end
+        local function replaced(s, repl, call, start, e, ...)
+          if start == nil then return end
+          local value
+          if call then value = repl(...) else value = repl[(...)] end
+          if not value then
+            value = sub(s, start + 1, e)
+          else
+            local kind = type(value)
+            if kind ~= "string" and kind ~= "number" then error("invalid replacement value (a " .. kind .. ")", 3) end
+          end
+          return start, e, value
+        end
+        -- gsub with a function or a table: the calls are made here, in Lua, each match found by the host.
+        local function gsub_calls(s, p, repl, max, call)
+          s, p = tostring(s), tostring(p)
+          local len = #s
+          max = max == nil and len + 1 or pattern_integer(max)
+          local anchor = raw_find(p, "^^")
+          if anchor then p = sub(p, 2) end
+          local parts, np, n, src, last = {}, 0, 0, 0, 0
+          while n < max do
+            local start, e, value = replaced(s, repl, call, pattern_step(s, p, src, anchor, not call))
+            if start == nil then break end
+            n = n + 1
+            parts[np + 1], parts[np + 2] = sub(s, last + 1, start), value
+            np = np + 2
+            if e > start then
+              src, last = e, e
+            elseif start < len then
+              src, last = start + 1, start
+            else
+              last = start
+              break
+            end
+            if anchor then break end
+          end
+          parts[np + 1] = sub(s, last + 1)
+          return concat(parts), n
+        end
+        function string.gsub(s, p, repl, n)
           local kind = type(repl)
-          if kind == "function" or kind == "table" then check_stack() end
-          return raw_gsub(s, pattern, repl, n)
+          local call = kind == "function" or kind == "table"
+          if refused(s, p) or not_integer(n) or not call and kind ~= "string" and kind ~= "number" then return raw_gsub(s, p, repl, n) end
+          if bounded(s, p) then
+            if call then check_stack() end
+            return raw_gsub(s, p, repl, n)
+          end
+          if call then return gsub_calls(s, p, repl, n, kind == "function") end
+          return pattern_gsub(s, p, repl, n)
         end
         function string.format(fmt, ...)
           for i = 1, select("#", ...) do
@@ -444,10 +534,14 @@ public sealed unsafe partial class LuaState
         -- The stop of the instruction limit: the host points the hook here when a call runs out of budget.
         local function stop() error(stop_reason(), 0) end
         sethook(stop, "", 0x7fffffff)
-        return resume_waiting, open_c
+        return resume_waiting, open_c, { find = raw_find, match = raw_match, gmatch = raw_gmatch, gsub = raw_gsub }
         """;
 
     private readonly Dictionary<int, int> _waitThreads = new();
+    private LuaPatternMatcher? _patterns;
+
+    /// <summary>The state's pattern matcher (one: a match never calls back into Lua, so it is never re-entered).</summary>
+    internal LuaPatternMatcher Patterns => _patterns ??= new LuaPatternMatcher(this);
     private int _openCModuleRef;
 
     /// <summary>Opens a C module of the module directory into package.loaded (the client's JSON, socket and pattern modules).</summary>
@@ -519,7 +613,15 @@ public sealed unsafe partial class LuaState
         PushFunction(CheckStack);
         PushFunction(StackHolds);
         lua_pushboolean(L, interpreterOnly ? 1 : 0);
-        Call(10, 2);
+        // The pattern functions: find and match named at the script's call two levels up (they are tail
+        // called), the iterator's and gsub-with-calls' steps three levels up.
+        PushFunction(static (s, L, n) => s.Patterns.Find(L, find: true, level: 2));
+        PushFunction(static (s, L, n) => s.Patterns.Find(L, find: false, level: 2));
+        PushFunction(static (s, L, n) => s.Patterns.Step(L, level: 3));
+        PushFunction(static (s, L, n) => s.Patterns.Gsub(L, level: 2));
+        PushFunction(static (s, L, n) => LuaPatternMatcher.Integer(L));
+        Call(15, 3);
+        LuaStrings.RawSetField(L, LUA_REGISTRYINDEX, LibraryPatternsKey);
         _openCModuleRef = luaL_ref(L, LUA_REGISTRYINDEX);
         ResumeRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _stopHook = lua_gethook(L);

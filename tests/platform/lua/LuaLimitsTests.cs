@@ -128,6 +128,13 @@ public sealed class LuaLimitsTests
         "while true do local ok = pcall(function() while true do pcall(error) end end) end",
         "local co = coroutine.wrap(function() while true do end end) co()",
         "local t = {} for i = 1, 1e15 do t[i % 8] = i end",
+        // Searches inside one pattern call count as well, and pcall cannot swallow their stop either.
+        "string.rep('a', 1e5):find(('.-'):rep(8) .. 'b')",
+        "while true do pcall(string.gsub, string.rep('a', 1e5), ('.-'):rep(8) .. 'b', 'x') end",
+        "for w in string.rep('a', 1e5):gmatch(('a-'):rep(8) .. 'b') do end",
+        "string.rep('a', 1e5):gsub(('.-'):rep(8) .. 'b', function() end)",
+        // An error value whose text recurses through tostring (a chain of tail calls) runs into the limit in the message handler.
+        "local mt = {} mt.__tostring = function() return tostring(setmetatable({}, mt)) end error(setmetatable({}, mt))",
     };
 
     [Theory]
@@ -176,6 +183,10 @@ public sealed class LuaLimitsTests
         Assert.Equal(false, lua["ok"]);
         Assert.Equal("not enough memory", lua["err"]);
         Assert.InRange(lua.MemoryUsed, 1, limit / 2);
+
+        // So is a substitution whose result the limit cannot hold, which the host builds outside the state.
+        lua.DoString("ok, err = pcall(string.gsub, string.rep('a', 1e6), '%w', string.rep('x', 1e4))");
+        Assert.Equal("not enough memory", lua["err"]);
 
         // One string larger than the whole limit is refused at once.
         Assert.Contains("memory limit", Assert.Throws<LuaException>(() => lua.DoString("local s = string.rep('x', 64 * 1024 * 1024)", "big")).Message);
