@@ -46,7 +46,7 @@ internal sealed unsafe class LuaPatternMatcher
             Enter(L, level);
             byte* s = lua_tolstring(L, 1, out nuint ls);
             byte* p = lua_tolstring(L, 2, out nuint lp);
-            long init = RelativePosition(OptInt(L, 3, 1), (long)ls) - 1;
+            long init = RelativePosition(OptInt32(L, 3, 1), (long)ls) - 1;
             if (init < 0) init = 0;
             else if (init > (long)ls) init = (long)ls;
             if (find && (lua_toboolean(L, 4) != 0 || !HasSpecials(p, (long)lp)))
@@ -389,7 +389,9 @@ internal sealed unsafe class LuaPatternMatcher
         return null;
     }
 
-    private static byte* ClassEnd(byte* p)
+    // A set's end and each test against a set scan its bytes: a long set is charged by its length, so that
+    // a search repeating it stays in proportion to its steps.
+    private byte* ClassEnd(byte* p)
     {
         switch (*p++)
         {
@@ -397,6 +399,7 @@ internal sealed unsafe class LuaPatternMatcher
                 if (*p == 0) throw new PatternError("malformed pattern (ends with '%')");
                 return p + 1;
             case (byte)'[':
+                byte* start = p;
                 if (*p == '^') p++;
                 // The first character is part of the set, even a ']'.
                 do
@@ -404,13 +407,14 @@ internal sealed unsafe class LuaPatternMatcher
                     if (*p == 0) throw new PatternError("malformed pattern (missing ']')");
                     if (*p++ == '%' && *p != 0) p++;
                 } while (*p != ']');
+                _steps += (int)((p - start) >> 5);
                 return p + 1;
             default:
                 return p;
         }
     }
 
-    private static bool SingleMatch(byte c, byte* p, byte* ep) => *p switch
+    private bool SingleMatch(byte c, byte* p, byte* ep) => *p switch
     {
         (byte)'.' => true,
         (byte)'%' => MatchClass(c, p[1]),
@@ -418,8 +422,9 @@ internal sealed unsafe class LuaPatternMatcher
         _ => *p == c,
     };
 
-    private static bool MatchBracketClass(byte c, byte* p, byte* ec)
+    private bool MatchBracketClass(byte c, byte* p, byte* ec)
     {
+        _steps += (int)((ec - p) >> 5);
         bool sig = true;
         if (p[1] == '^')
         {
@@ -496,6 +501,8 @@ internal sealed unsafe class LuaPatternMatcher
 
     private void AddString(ref byte[] buffer, ref int length, byte* s, byte* e, byte* news, long l)
     {
+        // Each match reads the whole replacement, whatever it adds.
+        _steps += (int)(l >> 4);
         for (long i = 0; i < l; i++)
         {
             if (news[i] != '%')
@@ -555,14 +562,23 @@ internal sealed unsafe class LuaPatternMatcher
 
     // ---- arguments and plain search ----
 
-    // An optional integer argument as the library reads one: a number (a numeric string too) cut to 32 bits
-    // through a 64-bit truncation, whose out-of-range result is the lowest 64-bit value.
+    // An optional integer argument as the library reads gsub's count: a number (a numeric string too) cut to
+    // 32 bits through a 64-bit truncation, whose out-of-range result is the lowest 64-bit value.
     private static long OptInt(IntPtr L, int idx, long fallback)
     {
         if (lua_type(L, idx) <= LUA_TNIL) return fallback;
         double d = lua_tonumber(L, idx);
         long t = d >= -9.2233720368547758e18 && d < 9.2233720368547758e18 ? (long)d : long.MinValue;
         return (int)t;
+    }
+
+    // An optional integer argument as the library reads find's and match's start: truncated to 32 bits
+    // directly, so a value out of their range (NaN too) is the lowest 32-bit value, not its low 32 bits.
+    private static long OptInt32(IntPtr L, int idx, long fallback)
+    {
+        if (lua_type(L, idx) <= LUA_TNIL) return fallback;
+        double d = lua_tonumber(L, idx);
+        return d > -2147483649.0 && d < 2147483648.0 ? (int)d : int.MinValue;
     }
 
     private static long RelativePosition(long pos, long length)

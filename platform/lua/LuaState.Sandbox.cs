@@ -78,7 +78,7 @@ public sealed unsafe partial class LuaState
     // reader and C modules through the one module directory, and adds the wait functions over the task adapter.
     private const string SandboxChunk = """
         local cpath, read_module, load_file, log_line, start_wait, stop_wait, stop_reason, check_stack, stack_holds, interpreter_only,
-          pattern_find, pattern_match, pattern_step, pattern_gsub, pattern_integer = ...
+          pattern_find, pattern_match, pattern_step, pattern_gsub, pattern_integer, count_patterns = ...
         local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethook
         local pkg, loaded, preload = package, package.loaded, package.preload
         local raw_load, setfenv, error, select, tostring, setmetatable, type, rawset = load, setfenv, error, select, tostring, setmetatable, type, rawset
@@ -113,14 +113,18 @@ public sealed unsafe partial class LuaState
         end
         local raw_gsub, raw_format, raw_sort = string.gsub, string.format, table.sort
 
-        -- Pattern searches run in the host's matcher, whose steps count against the instruction limit: inside
-        -- the library a search that backtracks without end ran unseen by the count hook. A pattern without
-        -- special characters (or a plain find) over a subject it is short against stays with the library,
-        -- whose work is then bounded by the product of their lengths. Arguments the library refuses go to it,
+        -- Under an instruction limit, pattern searches run in the host's matcher, whose steps count against it:
+        -- inside the library a search that backtracks without end ran unseen by the count hook. Without a
+        -- limit there is nothing to count, and the library's own functions serve. A pattern without
+        -- special characters, or without a quantifier or %b (the only items that make the library go back or
+        -- scan on), or a plain find, over a subject it is short against stays with the library, whose work is
+        -- then bounded by the product of their lengths; such short patterns are remembered, so that the calls
+        -- that repeat one (most calls) skip the checks. Arguments the library refuses go to it,
         -- for its own error before any search. The host's functions are called last (tail calls), so their
         -- errors name the script's line as the library's do.
         local raw_find, raw_match, raw_gmatch, tonumber, sub = string.find, string.match, string.gmatch, tonumber, string.sub
-        local SPECIALS, SHORT, SMALL_WORK = "[%^%$%*%+%?%.%(%[%%%-]", 16, 65536
+        local SPECIALS, QUANTIFIERS, SHORT, SMALL_WORK, REMEMBERED = "[%^%$%*%+%?%.%(%[%%%-]", "[%*%+%?%-]", 16, 65536, 256
+        local known, n_known = {}, 0
         local function refused(s, p)
           local ts, tp = type(s), type(p)
           return ts ~= "string" and ts ~= "number" or tp ~= "string" and tp ~= "number"
@@ -132,14 +136,21 @@ public sealed unsafe partial class LuaState
         local function bounded(s, p, plain)
           if type(s) ~= "string" or type(p) ~= "string" then return false end
           local lp = #p
-          return (lp <= SHORT or #s * lp <= SMALL_WORK) and (plain or not raw_find(p, SPECIALS))
+          if lp > SHORT and #s * lp > SMALL_WORK then return false end
+          if plain then return true end
+          local ok = not raw_find(p, SPECIALS) or not raw_find(p, QUANTIFIERS) and not raw_find(p, "%b", 1, true)
+          if ok and lp <= SHORT then
+            if n_known == REMEMBERED then known, n_known = {}, 0 end
+            known[p], n_known = true, n_known + 1
+          end
+          return ok
         end
         function string.find(s, p, init, plain)
-          if refused(s, p) or not_integer(init) or bounded(s, p, plain) then return raw_find(s, p, init, plain) end
+          if known[p] or refused(s, p) or not_integer(init) or bounded(s, p, plain) then return raw_find(s, p, init, plain) end
           return pattern_find(s, p, init, plain)
         end
         function string.match(s, p, init)
-          if refused(s, p) or not_integer(init) or bounded(s, p) then return raw_match(s, p, init) end
+          if known[p] or refused(s, p) or not_integer(init) or bounded(s, p) then return raw_match(s, p, init) end
           return pattern_match(s, p, init)
         end
         local function gmatch_next(at, start, e, ...)
@@ -148,15 +159,21 @@ public sealed unsafe partial class LuaState
           return ...
         end
         function string.gmatch(s, p)
-          if refused(s, p) or bounded(s, p) then return raw_gmatch(s, p) end
+          if known[p] or refused(s, p) or bounded(s, p) then return raw_gmatch(s, p) end
           s, p = tostring(s), tostring(p)
           local at = { 0 }
           return function() return gmatch_next(at, pattern_step(s, p, at[1], false, false)) end
         end
-        local function replaced(s, repl, call, start, e, ...)
-          if start == nil then return end
+        -- The replacement's call (or index) is made from a function without line information, as the library
+        -- makes it from C: an error the replacement raises at level 2 names no place here either.
+        local invoke = raw_load(string.dump(function(repl, call, ...)
           local value
           if call then value = repl(...) else value = repl[(...)] end
+          return value
+        end, true))
+        local function replaced(s, repl, call, start, e, ...)
+          if start == nil then return end
+          local value = invoke(repl, call, ...)
           if not value then
             value = sub(s, start + 1, e)
           else
@@ -196,12 +213,20 @@ public sealed unsafe partial class LuaState
           local kind = type(repl)
           local call = kind == "function" or kind == "table"
           if refused(s, p) or not_integer(n) or not call and kind ~= "string" and kind ~= "number" then return raw_gsub(s, p, repl, n) end
-          if bounded(s, p) then
+          if known[p] or bounded(s, p) then
             if call then check_stack() end
             return raw_gsub(s, p, repl, n)
           end
           if call then return gsub_calls(s, p, repl, n, kind == "function") end
           return pattern_gsub(s, p, repl, n)
+        end
+        if not count_patterns then
+          string.find, string.match, string.gmatch = raw_find, raw_match, raw_gmatch
+          function string.gsub(s, p, repl, n)
+            local kind = type(repl)
+            if kind == "function" or kind == "table" then check_stack() end
+            return raw_gsub(s, p, repl, n)
+          end
         end
         function string.format(fmt, ...)
           for i = 1, select("#", ...) do
@@ -620,7 +645,8 @@ public sealed unsafe partial class LuaState
         PushFunction(static (s, L, n) => s.Patterns.Step(L, level: 3));
         PushFunction(static (s, L, n) => s.Patterns.Gsub(L, level: 2));
         PushFunction(static (s, L, n) => LuaPatternMatcher.Integer(L));
-        Call(15, 3);
+        lua_pushboolean(L, _instructionLimit > 0 ? 1 : 0);
+        Call(16, 3);
         LuaStrings.RawSetField(L, LUA_REGISTRYINDEX, LibraryPatternsKey);
         _openCModuleRef = luaL_ref(L, LUA_REGISTRYINDEX);
         ResumeRef = luaL_ref(L, LUA_REGISTRYINDEX);

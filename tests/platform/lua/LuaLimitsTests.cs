@@ -133,6 +133,11 @@ public sealed class LuaLimitsTests
         "while true do pcall(string.gsub, string.rep('a', 1e5), ('.-'):rep(8) .. 'b', 'x') end",
         "for w in string.rep('a', 1e5):gmatch(('a-'):rep(8) .. 'b') do end",
         "string.rep('a', 1e5):gsub(('.-'):rep(8) .. 'b', function() end)",
+        // A long set or replacement counts by its length: each of these takes few steps, but reads the set
+        // or the replacement again at every one.
+        "string.rep('a', 200):find('a*[' .. string.rep('b', 1e5) .. ']')",
+        "string.rep('b', 200):find('[^' .. string.rep('a', 1e6) .. ']*')",
+        "string.rep('a', 200):gsub('(x?)', string.rep('%1', 5e5))",
         // An error value whose text recurses through tostring (a chain of tail calls) runs into the limit in the message handler.
         "local mt = {} mt.__tostring = function() return tostring(setmetatable({}, mt)) end error(setmetatable({}, mt))",
     };

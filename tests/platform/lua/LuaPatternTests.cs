@@ -35,11 +35,15 @@ public sealed class LuaPatternTests
             repl = function(...)
               log[#log + 1] = show(pack(...))
               local x = ...
-              if x == 'a' then return nil elseif x == 'b' then return false elseif x == 'c' then return {} elseif x == 1 then return 2.5 end
+              if x == 'a' then return nil elseif x == 'b' then return false elseif x == 'c' then return {} elseif x == 1 then return 2.5
+              elseif x == 'e' then error('raised at the caller', 2) end
               return '<' .. tostring(x) .. '>'
             end
           elseif name == 'gsub' and a == 'T' then
-            repl = setmetatable({ a = 'A', b = false, c = 1.5, d = {} }, { __index = function(t, k) log[#log + 1] = tostring(k) end })
+            repl = setmetatable({ a = 'A', b = false, c = 1.5, d = {} }, { __index = function(t, k)
+              log[#log + 1] = tostring(k)
+              if k == 'e' then error('raised at the caller', 2) end
+            end })
           end
           local r = pack(pcall(function() local r = pack(f(s, p, repl, b)) return r end))
           if not r[1] then return 'E' .. tostring(r[2]) .. '#' .. table.concat(log, ',') end
@@ -58,7 +62,8 @@ public sealed class LuaPatternTests
 
     private static List<string> Differences(Action<LuaState> cases)
     {
-        using var lua = new LuaState(new LuaStateOptions { InstructionLimit = 0 });
+        // Under a limit, which is what puts the host's functions in place, and one that no case reaches.
+        using var lua = new LuaState(new LuaStateOptions { InstructionLimit = long.MaxValue / 2 });
         LuaStrings.RawGetField(lua.L, LUA_REGISTRYINDEX, LuaState.LibraryPatternsKey);
         LuaStrings.RawSetField(lua.L, LUA_GLOBALSINDEX, "library");
         lua.DoString("check, differ = (function() " + Compare + " end)()", "cmp.lua");
@@ -80,9 +85,9 @@ public sealed class LuaPatternTests
         // captures, positions, back references
         "for _, p in ipairs { '(a)(b)', '()a()', '((a)(b))', '(a)%1', '(a*)%1', '()%1', '(%w+) %1', '(a(b)%2)' } do for _, s in ipairs { 'ab', 'aab', 'aabb', 'abab', 'x x', 'abb' } do check('find', s, p) check('match', s, p) check('gmatch', s, p) check('gsub', s, p, '%2-%1', 1) end end",
         // init and plain
-        "for _, i in ipairs { 'nil', '1', '0', '-1', '-2', '-10', '3', '4', '10', '2.7', '-1.5', '\"2\"', '2^31', '2^32+2', '1e300', '0/0', '-2^63' } do local init = loadstring('return ' .. i)() check('find', 'abcabc', 'b', init) check('find', 'abcabc', '', init) check('find', 'abcabc', '.?c', init) check('match', 'abcabc', '(b)', init) check('find', 'a.c', '.', init, true) end",
+        "for _, i in ipairs { 'nil', '1', '0', '-1', '-2', '-10', '3', '4', '10', '2.7', '-1.5', '\"2\"', '2^31', '2^32+2', '\"4294967298\"', '-2^31-1', '2^31-1', '1e300', '0/0', '-2^63' } do local init = loadstring('return ' .. i)() check('find', 'abcabc', 'b', init) check('find', 'abcabc', '', init) check('find', 'abcabc', '.?c', init) check('find', 'abcabc', '()', init) check('match', 'abcabc', '(b)', init) check('find', 'a.c', '.', init, true) end",
         // gsub's replacement forms and counts
-        "for _, r in ipairs { '%0%0', '[%1]', '%2', '%', '%%', '%x', 'x', '', 7, 'F', 'T' } do for _, n in ipairs { 'nil', '0', '1', '2', '-1', '1.9', '2^31' } do local max = loadstring('return ' .. n)() check('gsub', 'abcd 1', '%w', r, max) check('gsub', 'abcd 1', '(%w)(%w?)', r, max) check('gsub', 'abcd', '', r, max) check('gsub', 'abcd', '^.', r, max) check('gsub', 'abd', '()', r, max) end end",
+        "for _, r in ipairs { '%0%0', '[%1]', '%2', '%', '%%', '%x', 'x', '', 7, 'F', 'T' } do for _, n in ipairs { 'nil', '0', '1', '2', '-1', '1.9', '2^31' } do local max = loadstring('return ' .. n)() check('gsub', 'abcd 1', '%w', r, max) check('gsub', 'abcd 1', '(%w)(%w?)', r, max) check('gsub', 'abcd', '', r, max) check('gsub', 'abcd', '^.', r, max) check('gsub', 'abd', '()', r, max) check('gsub', 'de', '%w', r, max) end end",
         // errors
         "for _, p in ipairs { '%', '[a', '[a%', '[', '[^', '%b', '%ba', '%f', '%fa', '(a', 'a)', '(()', '%1', '(a)%2', '(a)%0', ('(a)'):rep(33), ('a?'):rep(199), ('a?'):rep(200), ('(a*)'):rep(20), ('a-'):rep(250) } do check('find', ('a'):rep(250), p) check('match', 'aaa', p) check('gmatch', 'aaa', p) check('gsub', 'aaa', p, 'x') check('gsub', 'aaa', p, 'F') end",
         // arguments: numbers as strings, and what the library refuses
@@ -96,6 +101,17 @@ public sealed class LuaPatternTests
     public void The_pattern_functions_give_what_the_library_gives(string cases)
     {
         Assert.Empty(Differences(lua => lua.DoString(cases, "cases.lua")));
+    }
+
+    [Fact]
+    public void Without_an_instruction_limit_the_library_functions_serve()
+    {
+        // Nothing is counted, so nothing is put between scripts and the library's own searches.
+        using var lua = new LuaState(new LuaStateOptions { InstructionLimit = 0 });
+        LuaStrings.RawGetField(lua.L, LUA_REGISTRYINDEX, LuaState.LibraryPatternsKey);
+        LuaStrings.RawSetField(lua.L, LUA_GLOBALSINDEX, "library");
+        lua.DoString("own = string.find == library.find and string.match == library.match and string.gmatch == library.gmatch");
+        Assert.Equal(true, lua["own"]);
     }
 
     [Fact]
