@@ -325,18 +325,21 @@ public abstract class ReactiveSystem<TEntity> : IReactiveSystem, IIdleWhileEmpty
 }
 
 /// <summary>
-/// The lists the reactive and destroy passes put their entities in, taken for each pass from a per-thread stack of
-/// emptied lists and put back emptied when the pass ends: a list of a system's own grew anew in every battle, as each
-/// battle makes its systems anew. A pass started inside another one takes a list of its own, and two threads never
-/// share one. Only storage is kept: an emptied list holds no entity.
+/// The lists the passes of systems put their entities in (the reactive and destroy passes here, and the group walks
+/// of the systems built on them), taken for each pass from a per-thread stack of emptied lists and put back emptied
+/// when the pass ends: a list of a system's own grew anew in every battle, as each battle makes its systems anew. A
+/// pass started inside another one takes a list of its own, and two threads never share one. Only storage is kept:
+/// an emptied list holds no entity.
 /// </summary>
-internal static class PassLists<TEntity>
+public static class PassLists<TEntity>
 {
     [ThreadStatic]
     private static Stack<List<TEntity>>? t_spare;
 
+    /// <summary>An empty list for one pass.</summary>
     public static List<TEntity> Take() => t_spare is { Count: > 0 } spare ? spare.Pop() : [];
 
+    /// <summary>Empties the list of a pass that ended and keeps it for this thread's next pass.</summary>
     public static void Give(List<TEntity> list)
     {
         list.Clear();
