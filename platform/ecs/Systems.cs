@@ -251,13 +251,6 @@ public abstract class ReactiveSystem<TEntity> : IReactiveSystem, IIdleWhileEmpty
     // The collector's own set, read directly: most turns find it empty, and that test should cost one look.
     private readonly EntitySet<TEntity> _collected;
 
-    // The lists a pass hands its filtered entities in, shared by the reactive systems of this entity type on this
-    // thread: a system of its own list grew one anew in every battle, as each battle makes its systems anew. A pass
-    // takes a list off the stack and puts it back emptied when it ends, so a pass started inside another's execute
-    // takes a list of its own, and two threads never share one. Only storage is kept: an emptied list holds no entity.
-    [ThreadStatic]
-    private static Stack<List<TEntity>>? t_spareBuffers;
-
     /// <summary>Calls <see cref="GetTrigger"/> once, before the derived constructor has run.</summary>
     protected ReactiveSystem(Context<TEntity> context)
     {
@@ -300,8 +293,8 @@ public abstract class ReactiveSystem<TEntity> : IReactiveSystem, IIdleWhileEmpty
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void Handle()
     {
-        var spares = t_spareBuffers ??= new Stack<List<TEntity>>();
-        var buffer = spares.TryPop(out var spare) ? spare : new List<TEntity>();
+        // The pass hands its filtered entities in a list of this thread's (see PassLists).
+        var buffer = PassLists<TEntity>.Take();
         try
         {
             foreach (var entity in _collected)
@@ -326,25 +319,52 @@ public abstract class ReactiveSystem<TEntity> : IReactiveSystem, IIdleWhileEmpty
                 entity.Release(this);
             }
 
-            buffer.Clear();
-            spares.Push(buffer);
+            PassLists<TEntity>.Give(buffer);
         }
     }
 }
 
-/// <summary>Destroys, at cleanup, every entity of a group in group order, walking one reused list.</summary>
+/// <summary>
+/// The lists the passes of systems put their entities in (the reactive and destroy passes here, and the group walks
+/// of the systems built on them), taken for each pass from a per-thread stack of emptied lists and put back emptied
+/// when the pass ends: a list of a system's own grew anew in every battle, as each battle makes its systems anew. A
+/// pass started inside another one takes a list of its own, and two threads never share one. Only storage is kept:
+/// an emptied list holds no entity.
+/// </summary>
+public static class PassLists<TEntity>
+{
+    [ThreadStatic]
+    private static Stack<List<TEntity>>? t_spare;
+
+    /// <summary>An empty list for one pass.</summary>
+    public static List<TEntity> Take() => t_spare is { Count: > 0 } spare ? spare.Pop() : [];
+
+    /// <summary>Empties the list of a pass that ended and keeps it for this thread's next pass.</summary>
+    public static void Give(List<TEntity> list)
+    {
+        list.Clear();
+        (t_spare ??= new Stack<List<TEntity>>()).Push(list);
+    }
+}
+
+/// <summary>Destroys, at cleanup, every entity of a group in group order, walking a copy of the group.</summary>
 public class DestroyEntitiesCleanupSystem<TEntity>(Group<TEntity> group) : ICleanupSystem
     where TEntity : Entity
 {
-    private readonly List<TEntity> _buffer = [];
-
     public void Cleanup()
     {
-        foreach (var entity in group.GetEntities(_buffer))
+        // A copy in group order, in a list of this thread's (see PassLists): the destroys change the group.
+        var buffer = PassLists<TEntity>.Take();
+        try
         {
-            entity.Destroy();
+            foreach (var entity in group.GetEntities(buffer))
+            {
+                entity.Destroy();
+            }
         }
-
-        _buffer.Clear();
+        finally
+        {
+            PassLists<TEntity>.Give(buffer);
+        }
     }
 }

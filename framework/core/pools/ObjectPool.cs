@@ -448,14 +448,22 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
     {
         lock (_lockObject)
         {
+            int shortBy = 0;
             lock (ReserveLock)
             {
+                bool handedOn = false;
                 while (Reserve.Count < ReserveLimit && _objects.TryPop(out TClass obj))
                 {
                     if (IsAsNew(obj) || TryRenew(obj))
                     {
                         Reserve.Push(obj);
+                        handedOn = true;
                     }
+                }
+
+                if (handedOn)
+                {
+                    shortBy = InitSize - Reserve.Count;
                 }
 
                 // The stack goes to the next pool of the type; this pool keeps an empty one of its own, so that an
@@ -466,6 +474,36 @@ public abstract class ObjectPoolBase<TClass, TPool> : ObjectPool, IObjectPool<TC
                     SpareStacks.Push(_objects);
                     _objects = new PooledStack<TClass>(0);
                 }
+            }
+
+            TopUpReserve(shortBy);
+        }
+    }
+
+    /// <summary>
+    /// Makes, as the battle ends, the objects that the next pool's fill would otherwise make, often inside a frame:
+    /// a pool whose objects were not all handed back (some are let go with the battle, still held where it left them)
+    /// leaves fewer than a fill takes. Only for a type whose objects go on at all (the dropped pool handed some on),
+    /// and only objects as new, so a fill gets what it would have made itself.
+    /// </summary>
+    private void TopUpReserve(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            TClass made = Make();
+            if (!IsAsNew(made))
+            {
+                return;
+            }
+
+            lock (ReserveLock)
+            {
+                if (Reserve.Count >= InitSize)
+                {
+                    return;
+                }
+
+                Reserve.Push(made);
             }
         }
     }

@@ -15,6 +15,16 @@ public sealed class ReserveProbe
 {
 }
 
+/// <summary>Counts how many were ever made, for the test of a reserve that a dropped pool left short.</summary>
+public sealed class MadeCountProbe
+{
+    public static int Made;
+
+    public MadeCountProbe() => Interlocked.Increment(ref Made);
+
+    public int Value { get; set; }
+}
+
 public class Resettable : IPoolObjectResetable
 {
     public int Resets;
@@ -644,6 +654,31 @@ public class PoolTests
         IObjectPool<Resettable> plainAgain = second.GetObjectPool<Resettable>();
         Assert.All(Enumerable.Range(0, 129).Select(_ => plainAgain.Get()), r => Assert.Equal((0, 0), (r.Resets, r.Value)));
         second.Destroy();
+    }
+
+    [Fact]
+    public void A_dropped_pool_with_objects_still_out_leaves_a_full_fill_made_before_the_next_pool_is_asked_for()
+    {
+        var first = new ObjectPoolManager();
+        first.Create();
+        IObjectPool<MadeCountProbe> pool = first.GetObjectPool<MadeCountProbe>();
+        List<MadeCountProbe> kept = Enumerable.Range(0, 3).Select(_ => pool.Get()).ToList();
+        kept[0].Value = 7;
+        first.Destroy();
+
+        int madeBefore = Volatile.Read(ref MadeCountProbe.Made);
+        var second = new ObjectPoolManager();
+        second.Create();
+        IObjectPool<MadeCountProbe> again = second.GetObjectPool<MadeCountProbe>();
+        List<MadeCountProbe> handed = Enumerable.Range(0, 128).Select(_ => again.Get()).ToList();
+        int madeByFill = Volatile.Read(ref MadeCountProbe.Made) - madeBefore;
+        second.Destroy();
+
+        // The three kept by the first battle never come back; the fill takes 128 objects made by then, all as new.
+        Assert.Equal(0, madeByFill);
+        Assert.Equal(128, handed.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.DoesNotContain(handed, h => kept.Contains(h));
+        Assert.All(handed, h => Assert.Equal(0, h.Value));
     }
 
     /// <summary>

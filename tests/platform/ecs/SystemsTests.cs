@@ -91,6 +91,39 @@ public class SystemsTests
         Assert.Equal([kept], context.GetEntities());
     }
 
+    [Fact]
+    public void A_cleanup_run_from_inside_another_cleanup_s_destroys_walks_a_list_of_its_own()
+    {
+        var contexts = new Contexts();
+        var context = contexts.testAudio;
+        var a = context.CreateEntity();
+        var b = context.CreateEntity();
+        var paused = context.CreateEntity();
+        a.AddSoundConfigId(1);
+        b.AddSoundConfigId(2);
+        paused.AddSoundConfigId(3);
+        paused.isPaused = true;
+        a.isDestroyed = true;
+        b.isDestroyed = true;
+        var outer = new TestAudioCleanupSystems(contexts);
+        var inner = new DestroyEntitiesCleanupSystem<TestAudioEntity>(context.GetGroup(TestAudioMatcher.Paused));
+        var order = new List<int>();
+        context.GetGroup(TestAudioMatcher.SoundConfigId).OnEntityRemoved += (g, e, i, c) =>
+        {
+            order.Add(((Audio.SoundConfigIdComponent)c).Value);
+            if (order.Count == 1)
+            {
+                inner.Cleanup();
+            }
+        };
+
+        outer.Cleanup();
+
+        // The inner walk destroys the paused entity during the outer's first destroy; the outer walk still reaches b.
+        Assert.Equal([1, 3, 2], order);
+        Assert.Empty(context.GetEntities());
+    }
+
     /// <summary>Logs each turn that handles entities whose Team was added or replaced.</summary>
     private class TeamLogger(TestStateContext context, List<string> log) : ReactiveSystem<TestStateEntity>(context)
     {

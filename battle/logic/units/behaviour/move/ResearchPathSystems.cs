@@ -1,4 +1,5 @@
 using Battle.Com.Constants;
+using Battle.Logic.Base;
 using Battle.Logic.Constants;
 using Battle.Logic.Field.Utils;
 using Battle.Logic.Thing.Things;
@@ -29,22 +30,30 @@ public sealed class ResearchPathIfRequiredSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        LogicThingEntity[] requests = _requests.GetEntities();
-        for (int i = 0; i < requests.Length; i++)
+        // The group is walked from a copy in group order (see PassWalks).
+        List<LogicThingEntity> requests = _requests.GetEntities(PassWalks<LogicThingEntity>.Take());
+        try
         {
-            LogicThingEntity request = requests[i];
-            ResearchPathRequiredComponent required = request.researchPathRequired;
-            if (now - required.StartTime < required.DelayTime)
+            for (int i = 0; i < requests.Count; i++)
             {
-                continue;
-            }
+                LogicThingEntity request = requests[i];
+                ResearchPathRequiredComponent required = request.researchPathRequired;
+                if (now - required.StartTime < required.DelayTime)
+                {
+                    continue;
+                }
 
-            request.isDestroyed = true;
-            LogicThingEntity? unit = Contexts.logicThing.GetEntityWithId(request.researchTargetId.Value);
-            if (unit is { isDead: false, hasPosition: true, hasMoveType: true, hasMoveSpecifiedPath: true, hasMoveCurrentPathPointIndex: true })
-            {
-                Replan(unit);
+                request.isDestroyed = true;
+                LogicThingEntity? unit = Contexts.logicThing.GetEntityWithId(request.researchTargetId.Value);
+                if (unit is { isDead: false, hasPosition: true, hasMoveType: true, hasMoveSpecifiedPath: true, hasMoveCurrentPathPointIndex: true })
+                {
+                    Replan(unit);
+                }
             }
+        }
+        finally
+        {
+            PassWalks<LogicThingEntity>.Give(requests);
         }
     }
 
@@ -118,26 +127,34 @@ public sealed class ResearchPathWhenFieldGridGraphUpdatedSystem : LogicReactiveS
     protected override void Execute(List<LogicFieldEntity> entities)
     {
         var lists = Contexts.ListPool<LevelPathTile>();
-        LogicThingEntity[] walkers = _walkers.GetEntities();
-        for (int i = 0; i < walkers.Length; i++)
+        // The group is walked from a copy in group order (see PassWalks).
+        List<LogicThingEntity> walkers = _walkers.GetEntities(PassWalks<LogicThingEntity>.Take());
+        try
         {
-            LogicThingEntity walker = walkers[i];
-            if (walker.IsBlockByBox(Contexts) || walker.moveType.Value == ThingMoveType.Air)
+            for (int i = 0; i < walkers.Count; i++)
             {
-                continue;
-            }
+                LogicThingEntity walker = walkers[i];
+                if (walker.IsBlockByBox(Contexts) || walker.moveType.Value == ThingMoveType.Air)
+                {
+                    continue;
+                }
 
-            int startTile = walker.GetCurrentTileIndex(Contexts);
-            List<LevelPathTile> replanned = lists.Get();
-            if (FieldPathUtils.ValidateAndSearchPathIfBlocked(Contexts, walker.moveSpecifiedPath.Value, ref replanned,
-                    walker.moveCurrentPathPointIndex.Value, startTile))
-            {
-                lists.Return(replanned);
+                int startTile = walker.GetCurrentTileIndex(Contexts);
+                List<LevelPathTile> replanned = lists.Get();
+                if (FieldPathUtils.ValidateAndSearchPathIfBlocked(Contexts, walker.moveSpecifiedPath.Value, ref replanned,
+                        walker.moveCurrentPathPointIndex.Value, startTile))
+                {
+                    lists.Return(replanned);
+                }
+                else
+                {
+                    walker.UpdateThingMovePath(Contexts, replanned);
+                }
             }
-            else
-            {
-                walker.UpdateThingMovePath(Contexts, replanned);
-            }
+        }
+        finally
+        {
+            PassWalks<LogicThingEntity>.Give(walkers);
         }
     }
 }
