@@ -120,10 +120,13 @@ public sealed partial class Game
 
         if (!LoadAndParseConfig())
         {
-            // Nothing was made; the sections and the flag would otherwise stay open for good.
+            // Nothing was made; the sections and the flag would otherwise stay open for good. The updater is told,
+            // as for a failed step: it waits for the finish notice with its window up and would wait for ever.
             PerfProfile.Unpin(startSection);
             PerfProfile.Unpin(_profileId);
             StateSwitcher.Shared.Starting = false;
+            ReportStartupFailed();
+            if (_stopRequested) ReportStartupStopped();
             yield break;
         }
 

@@ -244,7 +244,7 @@ public sealed class GameStartupTests(ShellFixture fixture)
     [Theory]
     [InlineData(false, Game.ConfigMissing)]
     [InlineData(true, Game.SettingsMissing)]
-    public void A_missing_configuration_text_ends_start_up_with_its_error_before_anything_is_made(bool withConfig, string error)
+    public void A_missing_configuration_text_ends_start_up_with_its_error_and_the_failure_notice_before_anything_is_made(bool withConfig, string error)
     {
         using var rig = new GameRig(fixture);
         Game game = rig.AddGame(withConfig ? GameRig.Config() : null, withConfig ? null : GameRig.Settings);
@@ -252,7 +252,8 @@ public sealed class GameStartupTests(ShellFixture fixture)
         rig.RunStartup(game);
 
         Assert.Equal(1, rig.EngineCount(error));
-        Assert.Empty(rig.Hotfix!.Notices);
+        // No progress point, only the failure notice: the updater would otherwise wait with its window up.
+        Assert.Equal(["failed"], rig.Hotfix!.Notices);
         Assert.Null(game.ConsoleObject);
         Assert.Throws<InvalidOperationException>(() => game.GetFileManager());
         Assert.Throws<InvalidOperationException>(() => game.GetEventDispatcher());
