@@ -326,10 +326,11 @@ public abstract class ReactiveSystem<TEntity> : IReactiveSystem, IIdleWhileEmpty
 
 /// <summary>
 /// The lists the passes of systems put their entities in (the reactive and destroy passes here, and the group walks
-/// of the systems built on them), taken for each pass from a per-thread stack of emptied lists and put back emptied
-/// when the pass ends: a list of a system's own grew anew in every battle, as each battle makes its systems anew. A
-/// pass started inside another one takes a list of its own, and two threads never share one. Only storage is kept:
-/// an emptied list holds no entity.
+/// of the systems built on them, which walk a copy of their group in group order: a snapshot array would be new
+/// after every change), taken for each pass from a per-thread stack of emptied lists and put back emptied when the
+/// pass ends: a list of a system's own grew anew in every battle, as each battle makes its systems anew. A pass
+/// started inside another one takes a list of its own, and two threads never share one. Only storage is kept: an
+/// emptied list holds no entity.
 /// </summary>
 public static class PassLists<TEntity>
 {

@@ -1,4 +1,3 @@
-using Battle.Logic.Base;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
 
@@ -28,8 +27,8 @@ public sealed class AddLevelBuffToTargetSystem : LogicReactiveSystem<LogicBattle
     {
         for (int i = 0; i < entities.Count; i++)
         {
-            // The group is walked from a copy in group order (see PassWalks).
-            List<LogicThingEntity> things = _things.GetEntities(PassWalks<LogicThingEntity>.Take());
+            // The group is walked from a copy in group order (see PassLists).
+            List<LogicThingEntity> things = _things.GetEntities(PassLists<LogicThingEntity>.Take());
             try
             {
                 for (int j = 0; j < things.Count; j++)
@@ -43,7 +42,7 @@ public sealed class AddLevelBuffToTargetSystem : LogicReactiveSystem<LogicBattle
             }
             finally
             {
-                PassWalks<LogicThingEntity>.Give(things);
+                PassLists<LogicThingEntity>.Give(things);
             }
         }
     }
@@ -69,8 +68,8 @@ public sealed class AddLevelBuffToTargetWhenThingAddSystem : LogicReactiveSystem
     {
         for (int i = 0; i < entities.Count; i++)
         {
-            // The group is walked from a copy in group order (see PassWalks).
-            List<LogicBattleStateEntity> levelBuffs = _levelBuffs.GetEntities(PassWalks<LogicBattleStateEntity>.Take());
+            // The group is walked from a copy in group order (see PassLists).
+            List<LogicBattleStateEntity> levelBuffs = _levelBuffs.GetEntities(PassLists<LogicBattleStateEntity>.Take());
             try
             {
                 for (int j = 0; j < levelBuffs.Count; j++)
@@ -80,7 +79,7 @@ public sealed class AddLevelBuffToTargetWhenThingAddSystem : LogicReactiveSystem
             }
             finally
             {
-                PassWalks<LogicBattleStateEntity>.Give(levelBuffs);
+                PassLists<LogicBattleStateEntity>.Give(levelBuffs);
             }
         }
     }

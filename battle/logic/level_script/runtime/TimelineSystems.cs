@@ -321,15 +321,15 @@ namespace Battle.Logic.Timeline.System
 
         public override void Cleanup()
         {
-            // The group is walked from a copy in group order (see PassWalks).
-            List<LogicTimelineEntity> destroyed = _destroyed.GetEntities(PassWalks<LogicTimelineEntity>.Take());
+            // The group is walked from a copy in group order (see PassLists).
+            List<LogicTimelineEntity> destroyed = _destroyed.GetEntities(PassLists<LogicTimelineEntity>.Take());
             try
             {
                 Destroy(destroyed);
             }
             finally
             {
-                PassWalks<LogicTimelineEntity>.Give(destroyed);
+                PassLists<LogicTimelineEntity>.Give(destroyed);
             }
         }
 

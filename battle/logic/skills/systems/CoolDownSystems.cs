@@ -140,8 +140,8 @@ public sealed class ExitCoolDownSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        // The group is walked from a copy in group order (see PassWalks).
-        List<LogicSkillEntity> coolDowns = _coolDowns.GetEntities(PassWalks<LogicSkillEntity>.Take());
+        // The group is walked from a copy in group order (see PassLists).
+        List<LogicSkillEntity> coolDowns = _coolDowns.GetEntities(PassLists<LogicSkillEntity>.Take());
         try
         {
             for (int i = 0; i < coolDowns.Count; i++)
@@ -155,7 +155,7 @@ public sealed class ExitCoolDownSystem : LogicExecuteSystem
         }
         finally
         {
-            PassWalks<LogicSkillEntity>.Give(coolDowns);
+            PassLists<LogicSkillEntity>.Give(coolDowns);
         }
     }
 }

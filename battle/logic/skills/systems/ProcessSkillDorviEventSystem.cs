@@ -34,8 +34,8 @@ public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem, ITearDown
     {
         FixedPoint now = Contexts.GetClock().GetTime();
         int frame = Contexts.GetFrameCounter().FrameIndex;
-        // The group is walked from a copy in group order (see PassWalks).
-        List<LogicSkillEntity> entities = _timed.GetEntities(PassWalks<LogicSkillEntity>.Take());
+        // The group is walked from a copy in group order (see PassLists).
+        List<LogicSkillEntity> entities = _timed.GetEntities(PassLists<LogicSkillEntity>.Take());
         var pool = ListPool<SkillDorviEventContext>();
         List<SkillDorviEventContext> fired = pool.Get();
         try
@@ -63,7 +63,7 @@ public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem, ITearDown
         finally
         {
             pool.Return(fired);
-            PassWalks<LogicSkillEntity>.Give(entities);
+            PassLists<LogicSkillEntity>.Give(entities);
         }
     }
 

@@ -185,8 +185,8 @@ public sealed class DetectSkillCastFinishedSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        // The group is walked from a copy in group order (see PassWalks).
-        List<LogicSkillEntity> casts = _casts.GetEntities(PassWalks<LogicSkillEntity>.Take());
+        // The group is walked from a copy in group order (see PassLists).
+        List<LogicSkillEntity> casts = _casts.GetEntities(PassLists<LogicSkillEntity>.Take());
         try
         {
             for (int i = 0; i < casts.Count; i++)
@@ -201,7 +201,7 @@ public sealed class DetectSkillCastFinishedSystem : LogicExecuteSystem
         }
         finally
         {
-            PassWalks<LogicSkillEntity>.Give(casts);
+            PassLists<LogicSkillEntity>.Give(casts);
         }
     }
 }
@@ -219,8 +219,8 @@ public sealed class DestroySkillSystem : LogicCleanupSystem, ITearDownSystem
 
     public override void Cleanup()
     {
-        // The flagged entities are walked from a copy in group order (see PassWalks).
-        List<LogicSkillEntity> entities = _destroyed.GetEntities(PassWalks<LogicSkillEntity>.Take());
+        // The flagged entities are walked from a copy in group order (see PassLists).
+        List<LogicSkillEntity> entities = _destroyed.GetEntities(PassLists<LogicSkillEntity>.Take());
         try
         {
             for (int i = 0; i < entities.Count; i++)
@@ -230,7 +230,7 @@ public sealed class DestroySkillSystem : LogicCleanupSystem, ITearDownSystem
         }
         finally
         {
-            PassWalks<LogicSkillEntity>.Give(entities);
+            PassLists<LogicSkillEntity>.Give(entities);
         }
     }
 

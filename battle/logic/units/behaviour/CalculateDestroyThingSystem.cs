@@ -1,5 +1,4 @@
 using Battle.Com.Constants;
-using Battle.Logic.Base;
 using nLoom.Lockstep.Core;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
@@ -25,8 +24,8 @@ public sealed class CalculateDestroyThingSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        // The group is walked from a copy in group order (see PassWalks).
-        List<LogicThingEntity> things = _dead.GetEntities(PassWalks<LogicThingEntity>.Take());
+        // The group is walked from a copy in group order (see PassLists).
+        List<LogicThingEntity> things = _dead.GetEntities(PassLists<LogicThingEntity>.Take());
         try
         {
             for (int i = 0; i < things.Count; i++)
@@ -40,7 +39,7 @@ public sealed class CalculateDestroyThingSystem : LogicExecuteSystem
         }
         finally
         {
-            PassWalks<LogicThingEntity>.Give(things);
+            PassLists<LogicThingEntity>.Give(things);
         }
     }
 }

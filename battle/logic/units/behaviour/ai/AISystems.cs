@@ -70,14 +70,14 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
     public override void Execute()
     {
         int frame = Contexts.GetFrameCounter().FrameIndex;
-        List<LogicThingEntity> units = _units.GetEntities(PassWalks<LogicThingEntity>.Take());
+        List<LogicThingEntity> units = _units.GetEntities(PassLists<LogicThingEntity>.Take());
         try
         {
             ThinkAll(units, frame);
         }
         finally
         {
-            PassWalks<LogicThingEntity>.Give(units);
+            PassLists<LogicThingEntity>.Give(units);
         }
     }
 
@@ -240,7 +240,7 @@ public sealed class ContinuousAttackTargetSystem : LogicExecuteSystem
 
     public override void Execute()
     {
-        List<LogicThingEntity> attackers = _attackers.GetEntities(PassWalks<LogicThingEntity>.Take());
+        List<LogicThingEntity> attackers = _attackers.GetEntities(PassLists<LogicThingEntity>.Take());
         try
         {
             for (int i = 0; i < attackers.Count; i++)
@@ -259,7 +259,7 @@ public sealed class ContinuousAttackTargetSystem : LogicExecuteSystem
         }
         finally
         {
-            PassWalks<LogicThingEntity>.Give(attackers);
+            PassLists<LogicThingEntity>.Give(attackers);
         }
     }
 }

@@ -1,5 +1,4 @@
 using Battle.Com.Constants;
-using Battle.Logic.Base;
 using Battle.Logic.Constants;
 using Battle.Logic.Field.Utils;
 using Battle.Logic.Thing.Things;
@@ -30,8 +29,8 @@ public sealed class ResearchPathIfRequiredSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        // The group is walked from a copy in group order (see PassWalks).
-        List<LogicThingEntity> requests = _requests.GetEntities(PassWalks<LogicThingEntity>.Take());
+        // The group is walked from a copy in group order (see PassLists).
+        List<LogicThingEntity> requests = _requests.GetEntities(PassLists<LogicThingEntity>.Take());
         try
         {
             for (int i = 0; i < requests.Count; i++)
@@ -53,7 +52,7 @@ public sealed class ResearchPathIfRequiredSystem : LogicExecuteSystem
         }
         finally
         {
-            PassWalks<LogicThingEntity>.Give(requests);
+            PassLists<LogicThingEntity>.Give(requests);
         }
     }
 
@@ -127,8 +126,8 @@ public sealed class ResearchPathWhenFieldGridGraphUpdatedSystem : LogicReactiveS
     protected override void Execute(List<LogicFieldEntity> entities)
     {
         var lists = Contexts.ListPool<LevelPathTile>();
-        // The group is walked from a copy in group order (see PassWalks).
-        List<LogicThingEntity> walkers = _walkers.GetEntities(PassWalks<LogicThingEntity>.Take());
+        // The group is walked from a copy in group order (see PassLists).
+        List<LogicThingEntity> walkers = _walkers.GetEntities(PassLists<LogicThingEntity>.Take());
         try
         {
             for (int i = 0; i < walkers.Count; i++)
@@ -154,7 +153,7 @@ public sealed class ResearchPathWhenFieldGridGraphUpdatedSystem : LogicReactiveS
         }
         finally
         {
-            PassWalks<LogicThingEntity>.Give(walkers);
+            PassLists<LogicThingEntity>.Give(walkers);
         }
     }
 }

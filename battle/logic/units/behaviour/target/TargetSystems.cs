@@ -1,7 +1,6 @@
 using Battle.Com.Constants;
 using Battle.Com.Context.Combat;
 using Battle.Com.Context.Message.Things;
-using Battle.Logic.Base;
 using Battle.Logic.Utils;
 using Battle.Logic.Thing.Things;
 using Battle.Logic.Thing.Utils;
@@ -29,8 +28,8 @@ public sealed class RemoveFocusTargetSystem : LogicExecuteSystem
 
     public override void Execute()
     {
-        // The group is walked from a copy in group order (see PassWalks).
-        List<LogicThingEntity> holders = _holders.GetEntities(PassWalks<LogicThingEntity>.Take());
+        // The group is walked from a copy in group order (see PassLists).
+        List<LogicThingEntity> holders = _holders.GetEntities(PassLists<LogicThingEntity>.Take());
         try
         {
             for (int i = 0; i < holders.Count; i++)
@@ -44,7 +43,7 @@ public sealed class RemoveFocusTargetSystem : LogicExecuteSystem
         }
         finally
         {
-            PassWalks<LogicThingEntity>.Give(holders);
+            PassLists<LogicThingEntity>.Give(holders);
         }
     }
 
