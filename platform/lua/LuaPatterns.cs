@@ -67,9 +67,7 @@ internal sealed unsafe class LuaPatternMatcher
             byte* s1 = s + init;
             do
             {
-                _level = 0;
-                _depth = MaxDepth;
-                byte* e = Match(s1, p);
+                byte* e = MatchFrom(s1, p);
                 if (e != null)
                 {
                     if (!find) return PushCaptures(L, s1, e, false);
@@ -111,9 +109,7 @@ internal sealed unsafe class LuaPatternMatcher
             Begin(s, (long)ls);
             for (byte* src = s + from; src <= _srcEnd; src++)
             {
-                _level = 0;
-                _depth = MaxDepth;
-                byte* e = Match(src, p);
+                byte* e = MatchFrom(src, p);
                 if (e != null)
                 {
                     lua_pushinteger(L, (nint)(src - s));
@@ -161,9 +157,7 @@ internal sealed unsafe class LuaPatternMatcher
             long n = 0;
             while (n < maxN)
             {
-                _level = 0;
-                _depth = MaxDepth;
-                byte* e = Match(src, p);
+                byte* e = MatchFrom(src, p);
                 if (e != null)
                 {
                     n++;
@@ -219,6 +213,14 @@ internal sealed unsafe class LuaPatternMatcher
         int steps = _steps;
         _steps = 0;
         if (_state.ChargeSteps(steps)) throw new LuaException(_state.StopFromHost(LuaState.Where(_L, _callerLevel, firstLua: true))) { FromFailedCall = true };
+    }
+
+    // A match tried afresh at s: no capture open, the whole nesting depth left.
+    private byte* MatchFrom(byte* s, byte* p)
+    {
+        _level = 0;
+        _depth = MaxDepth;
+        return Match(s, p);
     }
 
     private byte* Match(byte* s, byte* p)

@@ -172,16 +172,7 @@ public sealed unsafe partial class LuaState
     /// Stops the running call from the host's side, as the count hook does when the budget is spent; the
     /// message to raise. <paramref name="where"/> is the script's position ("ui/main.lua:12: ") or empty.
     /// </summary>
-    internal string StopFromHost(string where)
-    {
-        if (_stopMessage == null)
-        {
-            _stopMessage = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{where}the script was stopped: one call ran more than {_instructionLimit} Lua instructions (the instruction limit)");
-            lua_sethook(L, _stopHook, LUA_MASKCOUNT, 1);
-        }
-        return _stopMessage;
-    }
+    internal string StopFromHost(string where) => _stopMessage ?? BeginStop(L, where);
 
     /// <summary>Whether the state's memory limit leaves room for <paramref name="bytes"/> more.</summary>
     internal bool MemoryLeaves(long bytes) => _alloc == null || _alloc->Used + bytes <= _alloc->Limit;
@@ -209,9 +200,17 @@ public sealed unsafe partial class LuaState
     {
         byte* what = stackalloc byte[] { (byte)'S', (byte)'l', 0 };
         string where = lua_getinfo(L, what, ar) != 0 ? ar->At(ar->CurrentLine) : "?";
+        BeginStop(L, where + ": ");
+    }
+
+    // The stop's message, after the script's position ("ui/main.lua:12: "), and the hook that raises it at every
+    // instruction from now on.
+    private string BeginStop(IntPtr L, string where)
+    {
         _stopMessage = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{where}: the script was stopped: one call ran more than {_instructionLimit} Lua instructions (the instruction limit)");
+            $"{where}the script was stopped: one call ran more than {_instructionLimit} Lua instructions (the instruction limit)");
         lua_sethook(L, _stopHook, LUA_MASKCOUNT, 1);
+        return _stopMessage;
     }
 
     // The Lua stop function asks for the message here.

@@ -122,106 +122,106 @@ public sealed unsafe partial class LuaState
         -- that repeat one (most calls) skip the checks. Arguments the library refuses go to it,
         -- for its own error before any search. The host's functions are called last (tail calls), so their
         -- errors name the script's line as the library's do.
-        local raw_find, raw_match, raw_gmatch, tonumber, sub = string.find, string.match, string.gmatch, tonumber, string.sub
-        local SPECIALS, QUANTIFIERS, SHORT, SMALL_WORK, REMEMBERED = "[%^%$%*%+%?%.%(%[%%%-]", "[%*%+%?%-]", 16, 65536, 256
-        local known, n_known = {}, 0
-        local function refused(s, p)
-          local ts, tp = type(s), type(p)
-          return ts ~= "string" and ts ~= "number" or tp ~= "string" and tp ~= "number"
-        end
-        local function not_integer(v)
-          local kind = type(v)
-          return kind ~= "nil" and kind ~= "number" and (kind ~= "string" or tonumber(v) == nil)
-        end
-        local function bounded(s, p, plain)
-          if type(s) ~= "string" or type(p) ~= "string" then return false end
-          local lp = #p
-          if lp > SHORT and #s * lp > SMALL_WORK then return false end
-          if plain then return true end
-          local ok = not raw_find(p, SPECIALS) or not raw_find(p, QUANTIFIERS) and not raw_find(p, "%b", 1, true)
-          if ok and lp <= SHORT then
-            if n_known == REMEMBERED then known, n_known = {}, 0 end
-            known[p], n_known = true, n_known + 1
+        local raw_find, raw_match, raw_gmatch, sub = string.find, string.match, string.gmatch, string.sub
+        if count_patterns then
+          local SPECIALS, QUANTIFIERS, SHORT, SMALL_WORK, REMEMBERED = "[%^%$%*%+%?%.%(%[%%%-]", "[%*%+%?%-]", 16, 65536, 256
+          local known, n_known = {}, 0
+          local function refused(s, p)
+            local ts, tp = type(s), type(p)
+            return ts ~= "string" and ts ~= "number" or tp ~= "string" and tp ~= "number"
           end
-          return ok
-        end
-        function string.find(s, p, init, plain)
-          if known[p] or refused(s, p) or not_integer(init) or bounded(s, p, plain) then return raw_find(s, p, init, plain) end
-          return pattern_find(s, p, init, plain)
-        end
-        function string.match(s, p, init)
-          if known[p] or refused(s, p) or not_integer(init) or bounded(s, p) then return raw_match(s, p, init) end
-          return pattern_match(s, p, init)
-        end
-        local function gmatch_next(at, start, e, ...)
-          if start == nil then return end
-          at[1] = e == start and e + 1 or e
-          return ...
-        end
-        function string.gmatch(s, p)
-          if known[p] or refused(s, p) or bounded(s, p) then return raw_gmatch(s, p) end
-          s, p = tostring(s), tostring(p)
-          local at = { 0 }
-          return function() return gmatch_next(at, pattern_step(s, p, at[1], false, false)) end
-        end
-        -- The replacement's call (or index) is made from a function without line information, as the library
-        -- makes it from C: an error the replacement raises at level 2 names no place here either.
-        local invoke = raw_load(string.dump(function(repl, call, ...)
-          local value
-          if call then value = repl(...) else value = repl[(...)] end
-          return value
-        end, true))
-        local function replaced(s, repl, call, start, e, ...)
-          if start == nil then return end
-          local value = invoke(repl, call, ...)
-          if not value then
-            value = sub(s, start + 1, e)
-          else
-            local kind = type(value)
-            if kind ~= "string" and kind ~= "number" then error("invalid replacement value (a " .. kind .. ")", 3) end
+          local function not_integer(v)
+            local kind = type(v)
+            return kind ~= "nil" and kind ~= "number" and (kind ~= "string" or tonumber(v) == nil)
           end
-          return start, e, value
-        end
-        -- gsub with a function or a table: the calls are made here, in Lua, each match found by the host.
-        local function gsub_calls(s, p, repl, max, call)
-          s, p = tostring(s), tostring(p)
-          local len = #s
-          max = max == nil and len + 1 or pattern_integer(max)
-          local anchor = raw_find(p, "^^")
-          if anchor then p = sub(p, 2) end
-          local parts, np, n, src, last = {}, 0, 0, 0, 0
-          while n < max do
-            local start, e, value = replaced(s, repl, call, pattern_step(s, p, src, anchor, not call))
-            if start == nil then break end
-            n = n + 1
-            parts[np + 1], parts[np + 2] = sub(s, last + 1, start), value
-            np = np + 2
-            if e > start then
-              src, last = e, e
-            elseif start < len then
-              src, last = start + 1, start
-            else
-              last = start
-              break
+          local function bounded(s, p, plain)
+            if type(s) ~= "string" or type(p) ~= "string" then return false end
+            local lp = #p
+            if lp > SHORT and #s * lp > SMALL_WORK then return false end
+            if plain then return true end
+            local ok = not raw_find(p, SPECIALS) or not raw_find(p, QUANTIFIERS) and not raw_find(p, "%b", 1, true)
+            if ok and lp <= SHORT then
+              if n_known == REMEMBERED then known, n_known = {}, 0 end
+              known[p], n_known = true, n_known + 1
             end
-            if anchor then break end
+            return ok
           end
-          parts[np + 1] = sub(s, last + 1)
-          return concat(parts), n
-        end
-        function string.gsub(s, p, repl, n)
-          local kind = type(repl)
-          local call = kind == "function" or kind == "table"
-          if refused(s, p) or not_integer(n) or not call and kind ~= "string" and kind ~= "number" then return raw_gsub(s, p, repl, n) end
-          if known[p] or bounded(s, p) then
-            if call then check_stack() end
-            return raw_gsub(s, p, repl, n)
+          function string.find(s, p, init, plain)
+            if known[p] or refused(s, p) or not_integer(init) or bounded(s, p, plain) then return raw_find(s, p, init, plain) end
+            return pattern_find(s, p, init, plain)
           end
-          if call then return gsub_calls(s, p, repl, n, kind == "function") end
-          return pattern_gsub(s, p, repl, n)
-        end
-        if not count_patterns then
-          string.find, string.match, string.gmatch = raw_find, raw_match, raw_gmatch
+          function string.match(s, p, init)
+            if known[p] or refused(s, p) or not_integer(init) or bounded(s, p) then return raw_match(s, p, init) end
+            return pattern_match(s, p, init)
+          end
+          local function gmatch_next(at, start, e, ...)
+            if start == nil then return end
+            at[1] = e == start and e + 1 or e
+            return ...
+          end
+          function string.gmatch(s, p)
+            if known[p] or refused(s, p) or bounded(s, p) then return raw_gmatch(s, p) end
+            s, p = tostring(s), tostring(p)
+            local at = { 0 }
+            return function() return gmatch_next(at, pattern_step(s, p, at[1], false, false)) end
+          end
+          -- The replacement's call (or index) is made from a function without line information, as the library
+          -- makes it from C: an error the replacement raises at level 2 names no place here either.
+          local invoke = raw_load(string.dump(function(repl, call, ...)
+            local value
+            if call then value = repl(...) else value = repl[(...)] end
+            return value
+          end, true))
+          local function replaced(s, repl, call, start, e, ...)
+            if start == nil then return end
+            local value = invoke(repl, call, ...)
+            if not value then
+              value = sub(s, start + 1, e)
+            else
+              local kind = type(value)
+              if kind ~= "string" and kind ~= "number" then error("invalid replacement value (a " .. kind .. ")", 3) end
+            end
+            return start, e, value
+          end
+          -- gsub with a function or a table: the calls are made here, in Lua, each match found by the host.
+          local function gsub_calls(s, p, repl, max, call)
+            s, p = tostring(s), tostring(p)
+            local len = #s
+            max = max == nil and len + 1 or pattern_integer(max)
+            local anchor = raw_find(p, "^^")
+            if anchor then p = sub(p, 2) end
+            local parts, np, n, src, last = {}, 0, 0, 0, 0
+            while n < max do
+              local start, e, value = replaced(s, repl, call, pattern_step(s, p, src, anchor, not call))
+              if start == nil then break end
+              n = n + 1
+              parts[np + 1], parts[np + 2] = sub(s, last + 1, start), value
+              np = np + 2
+              if e > start then
+                src, last = e, e
+              elseif start < len then
+                src, last = start + 1, start
+              else
+                last = start
+                break
+              end
+              if anchor then break end
+            end
+            parts[np + 1] = sub(s, last + 1)
+            return concat(parts), n
+          end
+          function string.gsub(s, p, repl, n)
+            local kind = type(repl)
+            local call = kind == "function" or kind == "table"
+            if refused(s, p) or not_integer(n) or not call and kind ~= "string" and kind ~= "number" then return raw_gsub(s, p, repl, n) end
+            if known[p] or bounded(s, p) then
+              if call then check_stack() end
+              return raw_gsub(s, p, repl, n)
+            end
+            if call then return gsub_calls(s, p, repl, n, kind == "function") end
+            return pattern_gsub(s, p, repl, n)
+          end
+        else
           function string.gsub(s, p, repl, n)
             local kind = type(repl)
             if kind == "function" or kind == "table" then check_stack() end
