@@ -263,7 +263,6 @@ public sealed class Decompressor
     /// </summary>
     private sealed class ExpansionJob
     {
-
         /// <summary>One container's index and request, published together so a frame never pairs one with the other's.</summary>
         public sealed record Running(int Index, BlockBasedDecompressionRequest Request);
 
