@@ -454,6 +454,31 @@ public sealed class LobbyScriptTests : IDisposable
         Assert.Equal("", string.Join("\n", Errors()));
     }
 
+    [Fact]
+    public void A_paused_battle_takes_no_card_and_a_card_chosen_before_the_pause_lets_go()
+    {
+        Ready();
+        StartByClick("OneLane");
+        string archer = CardPath("Archer");
+        Click(archer);
+        StepUntil(() => Markers().Length > 0, "no tile was marked");
+        // A placement in the pause would show on the field but on no card, cost or slot count until the pause ends.
+        Click(Panel + "Top/Pause");
+        Assert.True(Host().IsPausing);
+        Assert.Null(Find(archer + "/Selected"));
+        Assert.Empty(Markers());
+        Click(archer);
+        _rig.Host.Frames(4);
+        Assert.Null(Find(archer + "/Selected"));
+        Assert.Empty(Markers());
+        Assert.Equal("Resume the battle to use a card", TextOf(Panel + "Notice"));
+
+        Click(Panel + "Top/Pause");
+        Click(archer);
+        StepUntil(() => Markers().Length > 0, "no tile was marked after the pause");
+        Assert.Equal("", string.Join("\n", Errors()));
+    }
+
     private static int DevicesOnField(BattleService host) => LogicOf(host).logicThing.GetEntities().Count(t => t.isDevice && t.hasPosition);
 
     /// <summary>A click, within one frame, on the battlefield where the scene object shows.</summary>

@@ -275,10 +275,13 @@ function BattlePanel:NextSpeed()
   self.speedText.Value = "x" .. speed
 end
 
--- While the confirm asks, the battle stays paused: its answer gives back the pause as it was.
+-- While the confirm asks, the battle stays paused: its answer gives back the pause as it was. A paused battle takes
+-- no card: it would take the placement at once, but the cost, the slots and the card would tell of it only in the
+-- first frame after the pause, so a card chosen before lets go.
 function BattlePanel:TogglePause()
   if self:IsAsking() then return end
   self.service.IsPausing = not self.service.IsPausing
+  if self.service.IsPausing then self:Select(nil) end
   self:ShowPause()
 end
 
@@ -433,6 +436,10 @@ end
 -- A click on a card: chooses it (or lets it go again), marking the tiles it may take.
 function BattlePanel:Choose(view)
   if self.replay or self:IsAsking() then return end
+  if self.service.IsPausing then
+    self:Notify("Resume the battle to use a card")
+    return
+  end
   if self.selected == view then
     self:Select(nil)
     return
