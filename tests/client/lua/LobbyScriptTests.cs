@@ -269,6 +269,8 @@ public sealed class LobbyScriptTests : IDisposable
         Click(Panel + "Top/Speed");
         StepUntil(() => Find(Panel + "Result") != null, "the replay did not end");
         Assert.Equal(title, TextOf(Panel + "Result/Title"));
+        // The replay's hint would show under the result's buttons.
+        Assert.Equal("", TextOf(Panel + "Hint"));
         Assert.Equal(figures.Split('\n')[..3], TextOf(Panel + "Result/Figures").Split('\n')[..3]);
         state.DoString("again = qv.facade:GetBattleManager():GetLastRecord()");
         Assert.Equal(record, state["again"]);
@@ -406,6 +408,78 @@ public sealed class LobbyScriptTests : IDisposable
         StepUntil(() => Find(Panel + "Result") != null, "the battle did not end");
         Assert.Contains("Units placed  1", TextOf(Panel + "Result/Figures"));
     }
+
+    [Fact]
+    public void A_device_card_whose_last_device_is_placed_leaves_the_hand_and_the_result_counts_it()
+    {
+        Ready();
+        StartByClick("TwoLanes");
+        BattleService host = Host();
+        string[] hand0 = HandNames();
+        // A placed general's card stays where it was, though the battle's hand order puts it last.
+        string archer = CardPath("Archer");
+        Click(archer);
+        StepUntil(() => Markers().Length > 0, "no tower was marked");
+        ClickOn(Markers()[^1].Marker);
+        StepUntil(() => TextOf(archer + "/Count") == "on field", "the Archer was not placed");
+        Assert.Equal(hand0, HandNames());
+        string ballista = CardPath("Ballista");
+        Assert.Equal("x2", TextOf(ballista + "/Count"));
+        int[] towers = [];
+        for (int placed = 1; placed <= 2; placed++)
+        {
+            // The card rests after the first device.
+            StepUntil(() => TextOf(ballista + "/Rest/Time") == "", "the Ballista card still rests");
+            Click(ballista);
+            StepUntil(() => Markers().Length > 0, "no tower was marked");
+            (GameObject marker, int tile) = Markers()[0];
+            Assert.DoesNotContain(tile, towers);
+            towers = [.. towers, tile];
+            ClickOn(marker);
+            int devices = placed;
+            StepUntil(() => DevicesOnField(host) == devices, "the Ballista was not placed");
+        }
+
+        // Its last device gone, the card leaves the hand, and the cards left close up in the order they had.
+        StepUntil(() => !HandNames().Contains("Ballista"), "the spent Ballista card stayed in the hand");
+        Assert.Equal(hand0.Where(n => n != "Ballista"), HandNames());
+        Transform hand = Find(Panel + "Hand")!.Transform;
+        Assert.Equal([0f, 122f, 244f, 366f, 488f], Enumerable.Range(0, hand.ChildCount).Select(i => ((RectTransform)hand.GetChild(i)).AnchoredPosition.X));
+
+        // The result counts the Archer and both devices, and its cost left is the one the cost display shows.
+        LeaveToResult();
+        string figures = TextOf(Panel + "Result/Figures");
+        Assert.Contains("Units placed  3", figures);
+        Assert.Contains("Deployment cost left  " + TextOf(Panel + "Cost/Value"), figures);
+        Assert.Equal("", string.Join("\n", Errors()));
+    }
+
+    [Fact]
+    public void A_paused_battle_takes_no_card_and_a_card_chosen_before_the_pause_lets_go()
+    {
+        Ready();
+        StartByClick("OneLane");
+        string archer = CardPath("Archer");
+        Click(archer);
+        StepUntil(() => Markers().Length > 0, "no tile was marked");
+        // A placement in the pause would show on the field but on no card, cost or slot count until the pause ends.
+        Click(Panel + "Top/Pause");
+        Assert.True(Host().IsPausing);
+        Assert.Null(Find(archer + "/Selected"));
+        Assert.Empty(Markers());
+        Click(archer);
+        _rig.Host.Frames(4);
+        Assert.Null(Find(archer + "/Selected"));
+        Assert.Empty(Markers());
+        Assert.Equal("Resume the battle to use a card", TextOf(Panel + "Notice"));
+
+        Click(Panel + "Top/Pause");
+        Click(archer);
+        StepUntil(() => Markers().Length > 0, "no tile was marked after the pause");
+        Assert.Equal("", string.Join("\n", Errors()));
+    }
+
+    private static int DevicesOnField(BattleService host) => LogicOf(host).logicThing.GetEntities().Count(t => t.isDevice && t.hasPosition);
 
     /// <summary>A click, within one frame, on the battlefield where the scene object shows.</summary>
     private void ClickOn(GameObject onField)

@@ -14,9 +14,8 @@ BattlePanel.MarkerPath = "Assets/Bundles/Battle/TileMarker.prefab"
 
 -- The speeds the speed button steps through.
 BattlePanel.Speeds = { 1, 2, 3 }
--- Seconds a refusal stays on screen; seconds between two reads of the battle's statistics.
+-- Seconds a refusal stays on screen.
 BattlePanel.NoticeTime = 2.5
-BattlePanel.StatisticsInterval = 1
 -- Card width and gap in the hand, canvas units.
 BattlePanel.CardStep = 122
 -- A placed general faces the monsters' entry, which lies at the low end of the lanes.
@@ -41,7 +40,6 @@ BattlePanel.RequestClasses = {
   Occupied = Requests .. "RetrieveOccupiedTilesRequest",
   Quit = Requests .. "QuitBattleRequest",
   PowerUp = Requests .. "PowerLevelUpRequest",
-  Statistics = Requests .. "GMs.GMBattleStatisticsInfoRequest",
 }
 
 -- A refused request's error code, in a few words.
@@ -124,7 +122,6 @@ function BattlePanel.New(owner)
   self.freeMarkers = {}
   self.speedIndex = 1
   self.noticeLeft = 0
-  self.statisticsLeft = 0
   self.placed = 0
   self.listeners = {}
   self.closed = false
@@ -218,7 +215,7 @@ function BattlePanel:OnPowerUpState(message)
   self:ShowPowerUp()
 end
 
--- The battle's end: the figures of its end and of its last statistics, and the way on.
+-- The battle's end: the figures of its end and of the interface's own displays, and the way on.
 function BattlePanel:OnEnded(message)
   self.ended = true
   self:Select(nil)
@@ -235,11 +232,13 @@ function BattlePanel:OnEnded(message)
     string.format("Camp  %d / %d", number(get(message, "campHP")), number(get(message, "campHPMax"))),
   }
   lines[#lines + 1] = string.format("Units placed  %d", self.placed)
-  local figures = self.statistics
-  if figures ~= nil then
-    lines[#lines + 1] = string.format("Deployment cost left  %d", math.floor(figures.Cost))
+  -- The cost as its display shows it: the battle tells every change of its whole number, the last one before the end.
+  if self.cost ~= nil then
+    lines[#lines + 1] = string.format("Deployment cost left  %d", math.floor(self.cost))
   end
   text(self.result, "Title").Value = title
+  -- The hint ("Replay" in a replay) lies under the result's buttons.
+  self.hint.Value = ""
   text(self.result, "Figures").Value = table.concat(lines, "\n")
   -- The displays over units would draw over the result.
   if self.hud ~= nil then self.hud:SetActive(false) end
@@ -276,10 +275,13 @@ function BattlePanel:NextSpeed()
   self.speedText.Value = "x" .. speed
 end
 
--- While the confirm asks, the battle stays paused: its answer gives back the pause as it was.
+-- While the confirm asks, the battle stays paused: its answer gives back the pause as it was. A paused battle takes
+-- no card: it would take the placement at once, but the cost, the slots and the card would tell of it only in the
+-- first frame after the pause, so a card chosen before lets go.
 function BattlePanel:TogglePause()
   if self:IsAsking() then return end
   self.service.IsPausing = not self.service.IsPausing
+  if self.service.IsPausing then self:Select(nil) end
   self:ShowPause()
 end
 
@@ -336,9 +338,33 @@ end
 
 -- ---- the hand ----
 
+-- The hand as the battle holds it: a card new to it is made (at the end), a card it no longer holds (a device card
+-- whose last device went on the field, a general card the level took away) leaves, and the others close up. The
+-- cards keep the places they were first shown in (the battle's own order puts placed generals last), so a card
+-- does not move away under the pointer after a placement.
 function BattlePanel:SetCards(group)
   if group == nil then return end
-  for _, card in ipairs(items(get(group, "Cards"))) do self:UpdateCard(card) end
+  local held = {}
+  for _, card in ipairs(items(get(group, "Cards"))) do
+    self:UpdateCard(card)
+    held[self.cards[number(get(card, "Id"))]] = true
+  end
+  local kept = {}
+  for _, view in ipairs(self.order) do
+    if held[view] then kept[#kept + 1] = view else self:DropCard(view) end
+  end
+  self.order = kept
+  for i, view in ipairs(kept) do view.Root.Transform.AnchoredPosition = Vector2.New((i - 1) * BattlePanel.CardStep, 0) end
+end
+
+-- Takes a card out of the hand. A device card leaves when its last devices went on the field, which no card
+-- update tells: they count as placed here.
+function BattlePanel:DropCard(view)
+  if view.IsDevice and view.CountLeft > 0 then self.placed = self.placed + view.CountLeft end
+  if self.selected == view then self:Select(nil) end
+  self.cards[view.Id] = nil
+  RunaEngine.EngineObject.Destroy(view.Root)
+  view.Root = nil
 end
 
 -- Shows a card of the battle (made on first sight): its unit, cost, count left and rest.
@@ -374,8 +400,8 @@ function BattlePanel:UpdateCard(card)
   view.CountLeft = number(get(card, "DeviceCountLeft"))
   view.Deployed = get(card, "IsGeneralDeployed") == true
   view.PowerLevel = number(get(card, "GeneralPowerLevel"))
-  -- A placement is seen on its card (its general goes on the field, a device's count drops), also in a replay;
-  -- the statistics list only the units still on the field, not those fallen or taken off before.
+  -- A placement is seen on its card (its general goes on the field, a device's count drops), also in a replay,
+  -- and counts whether or not the unit is still on the field at the end.
   if seen then
     if view.Deployed and not wasDeployed then self.placed = self.placed + 1 end
     if view.IsDevice and view.CountLeft < countBefore then self.placed = self.placed + countBefore - view.CountLeft end
@@ -410,6 +436,10 @@ end
 -- A click on a card: chooses it (or lets it go again), marking the tiles it may take.
 function BattlePanel:Choose(view)
   if self.replay or self:IsAsking() then return end
+  if self.service.IsPausing then
+    self:Notify("Resume the battle to use a card")
+    return
+  end
   if self.selected == view then
     self:Select(nil)
     return
@@ -582,16 +612,6 @@ function BattlePanel:Tick(dt)
       view.RestLeft = math.max(0, view.RestLeft - scaled)
       self:RefreshCard(view)
     end
-  end
-  self.statisticsLeft = self.statisticsLeft - dt
-  if self.statisticsLeft <= 0 and not self.service:IsBattleEnded() then
-    self.statisticsLeft = BattlePanel.StatisticsInterval
-    local request = self.service:CreateRequest(BattlePanel.RequestClasses.Statistics)
-    self:Await(self.service:SendRequest(request), function(respond)
-      if not get(respond, "Result") then return end
-      local state = get(respond, "StateInfo")
-      self.statistics = { Cost = fixed(get(state, "DeploymentCostAvailable")) }
-    end)
   end
 end
 
