@@ -143,18 +143,22 @@ public sealed class BattleFile
         foreach (Card card in cards)
         {
             string owner = Owner(card);
+            foreach (SkillData skill in card.AllSkillDataList)
+            {
+                if (content.Config.GetRecord<SkillConf_SkillLevel_Record>("SkillId", skill.Id, "SkillLevel", 1) == null)
+                {
+                    throw new BattleInputException(file + ": " + owner + ": skill " + Text(skill.Id) + " is not in the content");
+                }
+            }
+
+            // A card file's skills are all of level 1; a record names the level each skill was played at, and the
+            // logic would look for that level's file, which no content has below level 1.
             foreach (SkillData? skill in card.AllSkillDataList.Append(card.DefaultSkillData).Append(card.UltimateSkillData))
             {
-                if (skill == null || content.Config.GetRecord<SkillConf_SkillLevel_Record>("SkillId", skill.Id, "SkillLevel", skill.Level) != null)
+                if (skill is { Level: < 1 })
                 {
-                    continue;
+                    throw new BattleInputException(file + ": " + owner + ": skill " + Text(skill.Id) + " has level " + Text(skill.Level) + ", but levels start at 1");
                 }
-
-                // A card file's skills are all of level 1; a record names the level each skill was played at.
-                throw new BattleInputException(file + ": " + owner + ": skill " + Text(skill.Id)
-                    + (content.Config.GetRecord<SkillConf_SkillLevel_Record>("SkillId", skill.Id, "SkillLevel", 1) == null
-                        ? " is not in the content"
-                        : " has no level " + Text(skill.Level) + " in the content"));
             }
 
             if (card.DressId != 0)

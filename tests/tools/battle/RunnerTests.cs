@@ -203,7 +203,7 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
         { "record with a null type tag", ["replay", "@null-tag.b64"], "@null-tag.b64: corrupt record: the commands cannot be read: Cannot read IAdditionalCondition" },
         { "record of an unknown battle type", ["replay", "@unknown-type.b64"], "@unknown-type.b64: the record's battle type \"XYZ\" is unknown" },
         { "record repeating a card", ["replay", "@card-twice.b64"], "@card-twice.b64: the record's deck holds general 101 twice" },
-        { "record of a skill level the content lacks", ["replay", "@skill-level-0.b64"], "@skill-level-0.b64: general 101: skill 1101 has no level 0 in the content" },
+        { "record of a skill level the content lacks", ["replay", "@skill-level-0.b64"], "@skill-level-0.b64: general 101: skill 1101 has level 0, but levels start at 1" },
         { "record with an absurd frame length", ["replay", "@endless-frame.b64"], "@endless-frame.b64: the frame length must be 1 to 1000 ms, got 2147483647" },
         { "record made with other content", ["replay", "@other-content.b64"], "@other-content.b64: the record was made with content version \"0123456789abcdef\", but " },
         // Content.
