@@ -130,6 +130,8 @@ internal static class TrueTypeCheck
         depth[glyph] = -1;
         int own = 1;
         foreach (int c in components[glyph] ?? []) own = Math.Max(own, 1 + ComponentDepth(c, components, depth, level + 1));
+        // A glyph met again is not walked again, so its whole depth is checked here, not only the path to it.
+        if (own > MaxComponentDepth) throw Bad($"glyph {glyph} nests its components too deep");
         return depth[glyph] = own;
     }
 
