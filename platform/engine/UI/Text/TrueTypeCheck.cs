@@ -111,8 +111,6 @@ internal static class TrueTypeCheck
                 if (at + 4 > end) throw Bad($"glyph {glyph} is cut short");
                 int flags = U16(data, at);
                 int component = U16(data, at + 2);
-                // The rasteriser can only place a component by its offsets, not by matching points.
-                if ((flags & 2) == 0) throw Bad($"glyph {glyph} places a component by matching points");
                 at += 4 + ((flags & 1) != 0 ? 4 : 2) + ((flags & 8) != 0 ? 2 : (flags & 0x40) != 0 ? 4 : (flags & 0x80) != 0 ? 8 : 0);
                 if (at > end) throw Bad($"glyph {glyph} is cut short");
                 if (component < glyphs) components.Add(component);

@@ -21,7 +21,6 @@ public class FontFileTests
         { "character map naming a glyph the font lacks", f => U16(f, Cmap + 12 + 24, 100), "its character map names glyph 165, but it has 3" },
         { "glyph location past the glyph table", f => U16(f, Loca + 6, 0x7FFF), "glyph 2 does not lie inside its glyph table" },
         { "composite glyph containing itself", f => U16(f, Glyf + 36 + 12, 2), "glyph 2 contains itself" },
-        { "component placed by matching points", f => U16(f, Glyf + 36 + 10, 1), "glyph 2 places a component by matching points" },
         { "glyph box of negative size", f => U16(f, Glyf + 6, 0xFFFF), "glyph 1 has a box of negative size" },
         { "glyph points past the glyph's end", f => U16(f, Glyf + 10, 40), "glyph 1 is cut short" },
         { "no long metrics", f => U16(f, Hhea + 34, 0), "its horizontal metrics do not cover its glyphs" },
@@ -46,6 +45,23 @@ public class FontFileTests
         RasterGlyph[] glyphs = TrueTypeFace.Read(Font()).Rasterize([A, B], 48);
 
         Assert.All(glyphs, g => Assert.Equal((24, 24, 255), (g.Width, g.Height, g.Coverage.Max())));
+    }
+
+    /// <summary>
+    /// A component may be placed by matching points instead of by offsets (word or byte arguments): the font is valid
+    /// and the rasteriser draws it, so it is not refused.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_composite_placing_its_component_by_matching_points_is_drawn(int flags)
+    {
+        byte[] font = Font();
+        U16(font, Glyf + 36 + 10, flags);
+
+        RasterGlyph[] glyphs = TrueTypeFace.Read(font).Rasterize([A, B], 48);
+
+        Assert.Equal((24, 24, 255), (glyphs[1].Width, glyphs[1].Height, glyphs[1].Coverage.Max()));
     }
 
     /// <summary>
