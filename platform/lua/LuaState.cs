@@ -304,6 +304,10 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             string message = LuaStrings.ToString(L, -1) ?? "load error";
             lua_pop(L, 1);
+            // The compiler names a file in its syntax errors ("name:line: ..." or, for a long name, "...end of name:line:
+            // ..."), but not when it refuses a chunk that is not text, such as bytecode, or runs out of memory.
+            if (chunkName.StartsWith('@') && !message.StartsWith(chunkName[1..] + ":", StringComparison.Ordinal) && !message.StartsWith("...", StringComparison.Ordinal))
+                message = chunkName[1..] + ": " + message;
             throw new LuaException(message);
         }
     }

@@ -96,8 +96,14 @@ public sealed class BattleFile
 
         if (battle.Deck.Count > 0)
         {
-            battle.CardsPath = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!, battle.Cards
-                ?? throw new BattleInputException(path + ": a deck needs a card file (\"Cards\")"));
+            string cardsName = battle.Cards ?? throw new BattleInputException(path + ": a deck needs a card file (\"Cards\")");
+            if (cardsName.Contains('\0', StringComparison.Ordinal))
+            {
+                // No file name holds one; the file system would refuse it as an argument, not as a file it lacks.
+                throw new BattleInputException(path + ": the card file name \"" + cardsName.Replace("\0", "\\0", StringComparison.Ordinal) + "\" holds a null character");
+            }
+
+            battle.CardsPath = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!, cardsName);
             Dictionary<int, CardSource> cards = ReadCards(battle.CardsPath);
             var seen = new HashSet<int>();
             foreach (int generalId in battle.Deck)
@@ -142,6 +148,16 @@ public sealed class BattleFile
                 if (content.Config.GetRecord<SkillConf_SkillLevel_Record>("SkillId", skill.Id, "SkillLevel", 1) == null)
                 {
                     throw new BattleInputException(file + ": " + owner + ": skill " + Text(skill.Id) + " is not in the content");
+                }
+            }
+
+            // A card file's skills are all of level 1; a record names the level each skill was played at, and the
+            // logic would look for that level's file, which no content has below level 1.
+            foreach (SkillData? skill in card.AllSkillDataList.Append(card.DefaultSkillData).Append(card.UltimateSkillData))
+            {
+                if (skill is { Level: < 1 })
+                {
+                    throw new BattleInputException(file + ": " + owner + ": skill " + Text(skill.Id) + " has level " + Text(skill.Level) + ", but levels start at 1");
                 }
             }
 

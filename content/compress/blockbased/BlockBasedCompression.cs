@@ -369,12 +369,31 @@ public abstract class BlockBasedCompression : BaseObject
                 data = raw;
             }
 
+            CheckBlockLength(info, size, blockIndex);
             SafeWriteRawDataToOutput(output, data, size, blockIndex);
         }
         finally
         {
             buffers.Return(stored);
             buffers.Return(raw);
+        }
+    }
+
+    /// <summary>
+    /// Every block but the last holds the header's block size and the last at most that; a block decodes to its
+    /// entry's size. Blocks are placed by index times the block size, so a block of any other length would leave a
+    /// gap or an overlap in the output that only the digest could tell, and a caller that skips the digest would
+    /// take the damaged output for the container's.
+    /// </summary>
+    private void CheckBlockLength(BlockBasedCompressionBlockInfo info, int decoded, int blockIndex)
+    {
+        BlockBasedCompressionHeader header = _header!;
+        bool last = blockIndex == header.BlockCount - 1;
+        if (info.OriginSize < 1 || info.OriginSize > header.BlockSize || (!last && info.OriginSize != header.BlockSize) || decoded != info.OriginSize)
+        {
+            throw new InvalidBlockBasedCompressionFormatException(Format(
+                "Block {0} of {1} holds {2} bytes and decodes to {3}, but its length must be {4}.", blockIndex, header.BlockCount,
+                info.OriginSize, decoded, last ? Format("1 to {0}", header.BlockSize) : Format("{0}", header.BlockSize)));
         }
     }
 

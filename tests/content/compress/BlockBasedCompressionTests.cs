@@ -107,6 +107,41 @@ public class BlockBasedContainerTests
         Assert.Equal(input, Unpack(container, skipValidation: true));
     }
 
+    /// <summary>A 3000-byte input in three blocks of 1024, 1024 and 952 bytes, then damaged.</summary>
+    public static TheoryData<string, Func<byte[], byte[]>> WrongBlockLengths() => new()
+    {
+        { "a header block size of 1279", c => Patched(c, 20, BitConverter.GetBytes(1279)) },
+        { "a header block size of 1000", c => Patched(c, 20, BitConverter.GetBytes(1000)) },
+        { "a first block claiming 1000 bytes", c => WithEntry(c, 0, e => e with { OriginSize = 1000 }) },
+        { "a last block claiming 953 bytes", c => WithEntry(c, 2, e => e with { OriginSize = 953 }) },
+        { "a last block claiming 0 bytes", c => WithEntry(c, 2, e => e with { OriginSize = 0 }) },
+    };
+
+    /// <summary>The digest would tell, but a caller that skips it must not get a gapped or shifted output either.</summary>
+    [Theory]
+    [MemberData(nameof(WrongBlockLengths))]
+    public void A_block_whose_length_does_not_fit_the_block_size_is_refused_even_without_the_digest(string what, Func<byte[], byte[]> damage)
+    {
+        byte[] container = damage(Pack(TestData.Text(3000), CompressType.LZMA));
+
+        Exception? error = Record.Exception(() => Unpack(container, skipValidation: true));
+        Assert.True(error is InvalidBlockBasedCompressionFormatException, what + ": " + error);
+        Assert.StartsWith("Block ", error!.Message, StringComparison.Ordinal);
+    }
+
+    private static byte[] Patched(byte[] container, int offset, byte[] bytes)
+    {
+        byte[] copy = (byte[])container.Clone();
+        bytes.CopyTo(copy, offset);
+        return copy;
+    }
+
+    private static byte[] WithEntry(byte[] container, int blockIndex, Func<Entry, Entry> change)
+    {
+        int at = Array.FindIndex(Entries(container), e => e.BlockIndex == blockIndex);
+        return Patched(container, (int)TableOffset(container) + (at * 21), Encode(change(Entries(container)[at])));
+    }
+
     [Fact]
     public void Entries_are_found_by_block_index_and_a_missing_one_is_a_block_table_error()
     {

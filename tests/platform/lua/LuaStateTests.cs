@@ -525,6 +525,14 @@ public sealed class LuaStateTests : IDisposable
             Assert.Contains("refused", Assert.Throws<LuaException>(() => _lua.DoString("dofile('" + Path.Combine(Path.GetTempPath(), "outside.lua") + "')")).Message);
             Assert.Throws<LuaException>(() => _lua.DoString("require '..outside'"));
             Assert.Null(_lua["escaped"]);
+
+            // A file that is not script text is refused with its name, by each way of loading it; a syntax error names it once.
+            File.WriteAllBytes(Path.Combine(root, "ui", "dumped.lua"), [0x1B, (byte)'L', (byte)'J', 2, 0, 0]);
+            File.WriteAllBytes(Path.Combine(root, "ui", "broken.lua"), [0xFF, 0xFE, 0, (byte)'A']);
+            Assert.Equal("ui/dumped: attempt to load chunk with wrong mode", Assert.Throws<LuaException>(() => _lua.DoFile("ui/dumped")).Message);
+            Assert.Contains("ui/dumped.lua: attempt to load chunk with wrong mode", Assert.Throws<LuaException>(() => _lua.DoString("require 'ui.dumped'")).Message);
+            Assert.Equal("ui/dumped.lua: attempt to load chunk with wrong mode", Eval("select(2, loadfile('ui/dumped.lua'))"));
+            Assert.StartsWith("ui/broken:1: ", Assert.Throws<LuaException>(() => _lua.DoFile("ui/broken")).Message);
         }
         finally
         {

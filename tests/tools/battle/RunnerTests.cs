@@ -185,6 +185,7 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
         { "null object in a card", ["run", "@null-values.json"], "@null-values.cards.json: Required property 'CombatValues' expects a non-null value" },
         { "unknown combat value", ["run", "@bad-value.json"], "@bad-value.cards.json: general 101: unknown combat value \"Luck\"" },
         { "card whose skill does not exist", ["run", "@no-skill.json"], "@no-skill.cards.json: general 101: skill 9999 is not in the content" },
+        { "card file name holding a null character", ["run", "@nul-cards.json"], "@nul-cards.json: the card file name \"cards\\0.json\" holds a null character" },
         { "card whose dress does not exist", ["run", "@no-dress.json"], "@no-dress.cards.json: general 101: dress 99 is not in the content" },
         { "card wearing another general's dress", ["run", "@other-dress.json"], "@other-dress.cards.json: general 101: dress 2 is general 102's" },
         { "unknown level", ["run", "@unknown-level.json"], "@unknown-level.json: unknown level: battle 99 is not in the content" },
@@ -202,6 +203,7 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
         { "record with a null type tag", ["replay", "@null-tag.b64"], "@null-tag.b64: corrupt record: the commands cannot be read: Cannot read IAdditionalCondition" },
         { "record of an unknown battle type", ["replay", "@unknown-type.b64"], "@unknown-type.b64: the record's battle type \"XYZ\" is unknown" },
         { "record repeating a card", ["replay", "@card-twice.b64"], "@card-twice.b64: the record's deck holds general 101 twice" },
+        { "record of a skill level the content lacks", ["replay", "@skill-level-0.b64"], "@skill-level-0.b64: general 101: skill 1101 has level 0, but levels start at 1" },
         { "record with an absurd frame length", ["replay", "@endless-frame.b64"], "@endless-frame.b64: the frame length must be 1 to 1000 ms, got 2147483647" },
         { "record made with other content", ["replay", "@other-content.b64"], "@other-content.b64: the record was made with content version \"0123456789abcdef\", but " },
         // Content.
@@ -440,6 +442,7 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
             Battle("quit-on-tile", "\"Commands\": [{\"Frame\": 5, \"Command\": \"QuitBattle\", \"Tile\": 3}]");
             Battle("place-nothing", "\"Commands\": [{\"Frame\": 1, \"Tile\": 16}]");
             Battle("base", "\"MaxFrames\": 300");
+            Battle("nul-cards", "\"Cards\": \"cards\\u0000.json\"");
             var cards = JArray.Parse(File.ReadAllText(RunnerTests.Battle("cards.json")));
             CardFile("twice", new JArray(cards.Append(cards[0].DeepClone())));
             CardFile("null", new JArray(JValue.CreateNull()));
@@ -479,6 +482,9 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
             Record("base", _ => { });
             var archer = new Card { CardType = global::Battle.Com.Constants.CardType.General, GeneralId = 101, CombatValues = new CombatValues() };
             Record("card-twice", r => r.CardGroup = new CardGroup([archer, archer.Clone()]));
+            var archerAtLevel0 = new Card { CardType = global::Battle.Com.Constants.CardType.General, GeneralId = 101, CombatValues = new CombatValues() };
+            archerAtLevel0.AllSkillDataList.Add(new SkillData(1101, 0));
+            Record("skill-level-0", r => r.CardGroup = new CardGroup([archerAtLevel0]));
 
             Directory.CreateDirectory(Path.Combine(Folder, "no-sheets", "Config"));
             Content("bad-index", root =>

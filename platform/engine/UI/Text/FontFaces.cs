@@ -101,11 +101,19 @@ internal sealed class TrueTypeFace : FontFace
 {
     private readonly byte[] _data;
 
-    private TrueTypeFace(byte[] data, float ascent, float descent)
+    // Coverage bitmaps above this size are refused: the rasteriser sizes a glyph's bitmap in 32-bit arithmetic.
+    private const long MaxGlyphBitmap = 1L << 28;
+
+    private readonly float _em;
+    private readonly (int Width, int Height) _largestGlyph;
+
+    private TrueTypeFace(byte[] data, float ascent, float descent, float em, (int, int) largestGlyph)
     {
         _data = data;
         Ascent = ascent;
         Descent = descent;
+        _em = em;
+        _largestGlyph = largestGlyph;
     }
 
     public override float Ascent { get; }
@@ -124,6 +132,7 @@ internal sealed class TrueTypeFace : FontFace
         int tables = BinaryPrimitives.ReadUInt16BigEndian(d[(font + 4)..]);
         if (d.Length < font + 12 + 16L * tables) throw new InvalidDataException("the font's table directory is cut short");
         int hhea = -1;
+        var found = new Dictionary<string, (int, int)>(StringComparer.Ordinal);
         for (int i = 0; i < tables; i++)
         {
             int record = font + 12 + 16 * i;
@@ -132,15 +141,23 @@ internal sealed class TrueTypeFace : FontFace
             long length = BinaryPrimitives.ReadUInt32BigEndian(d[(record + 12)..]);
             if (offset + length > d.Length) throw new InvalidDataException("a table of the font lies beyond the end of its data");
             if (d.Slice(record, 4).SequenceEqual("hhea"u8) && length >= 8) hhea = (int)offset;
+            // The rasteriser takes the first table of a name.
+            found.TryAdd(System.Text.Encoding.ASCII.GetString(d.Slice(record, 4)), ((int)offset, (int)length));
         }
         if (hhea < 0) throw new InvalidDataException("the font has no horizontal header");
         short ascent = BinaryPrimitives.ReadInt16BigEndian(d[(hhea + 4)..]);
         short descent = BinaryPrimitives.ReadInt16BigEndian(d[(hhea + 6)..]);
         float em = ascent - descent;
         if (em <= 0) throw new InvalidDataException("the font's ascent and descent are not valid");
-        return new TrueTypeFace(data, ascent / em, -descent / em);
+        return new TrueTypeFace(data, ascent / em, -descent / em, em, TrueTypeCheck.Check(data, found));
     }
 
-    public override RasterGlyph[] Rasterize(int[] codepoints, int pixelSize) =>
-        Backend.RaylibFonts.Rasterize(_data, pixelSize, codepoints, (int)(pixelSize * Ascent));
+    public override RasterGlyph[] Rasterize(int[] codepoints, int pixelSize)
+    {
+        // The rasteriser scales the font's ascent plus descent to the pixel size; a glyph's bitmap is its box so scaled.
+        float scale = pixelSize / _em;
+        if (((long)(_largestGlyph.Width * scale) + 2) * ((long)(_largestGlyph.Height * scale) + 2) > MaxGlyphBitmap)
+            throw new InvalidDataException($"the font's largest glyph is too large to draw at {pixelSize} pixels");
+        return Backend.RaylibFonts.Rasterize(_data, pixelSize, codepoints, (int)(pixelSize * Ascent));
+    }
 }
