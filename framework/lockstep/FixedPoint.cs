@@ -176,17 +176,23 @@ public partial struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoin
     public static FixedPoint FastMul(FixedPoint x, FixedPoint y) => new(MulRaw(x._serializedValue, y._serializedValue));
 
     /// <summary>
-    /// floor(x·y / 2^32) modulo 2^64. With y = yh·2^32 + yl (yh the arithmetically shifted high half, yl the
-    /// unsigned low half) that is x·yh + floor(x·yl / 2^32), and the second term is the high half of the 128-bit
-    /// product x·(yl·2^32): one BMI2 multiply that leaves no low half to pass through memory. That multiply reads x
-    /// as unsigned, which adds yl·2^32 too much when x is negative; the last term takes it off. Two multiplies in
-    /// place of the three of <see cref="MulRawPortable"/>, which runs where BMI2 is missing.
+    /// floor(x·y / 2^32) modulo 2^64, as three 64-bit products (<see cref="MulRawPortable"/>) on every processor.
+    /// A loop of products is bound by the one integer multiplier: three plain multiplies take it three cycles,
+    /// and so does the two-multiply form of <see cref="MulRawBmi2"/>, whose widening multiply takes it two; that
+    /// form also needs its extra shifts, mask and register moves, and on the x64 processor the battle is
+    /// measured on it ran about a fifth slower.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static long MulRaw(long x, long y)
-        => Bmi2.X64.IsSupported ? MulRawBmi2(x, y) : MulRawPortable(x, y);
+    internal static long MulRaw(long x, long y) => MulRawPortable(x, y);
 
-    /// <summary>The product as <see cref="MulRaw"/> computes it where the processor has BMI2.</summary>
+    /// <summary>
+    /// The same product with one BMI2 widening multiply: with y = yh·2^32 + yl (yh the arithmetically shifted
+    /// high half, yl the unsigned low half) it is x·yh + floor(x·yl / 2^32), and the second term is the high half
+    /// of the 128-bit product x·(yl·2^32), which leaves no low half to pass through memory. That multiply reads x
+    /// as unsigned, which adds yl·2^32 too much when x is negative; the last term takes it off. Held to the
+    /// 128-bit product by the tests beside the form that runs, for processors whose widening multiply is as
+    /// cheap as a plain one.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static long MulRawBmi2(long x, long y)
     {
