@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 using System.Xml;
 using System.Xml.Schema;
 using System.Xml.Serialization;
@@ -176,42 +175,14 @@ public partial struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoin
     public static FixedPoint FastMul(FixedPoint x, FixedPoint y) => new(MulRaw(x._serializedValue, y._serializedValue));
 
     /// <summary>
-    /// floor(x·y / 2^32) modulo 2^64, as three 64-bit products (<see cref="MulRawPortable"/>) on every processor.
-    /// A loop of products is bound by the one integer multiplier: three plain multiplies take it three cycles,
-    /// and so does the two-multiply form of <see cref="MulRawBmi2"/>, whose widening multiply takes it two; that
-    /// form also needs its extra shifts, mask and register moves, and on the x64 processor the battle is
-    /// measured on it ran about a fifth slower.
+    /// floor(x·y / 2^32) modulo 2^64 as three 64-bit products, xl·yh + ((xl·yl) &gt;&gt; 32) + xh·y, with xl and yl
+    /// the unsigned low halves and xh, yh the arithmetically shifted high halves. Each product and the sum wrap,
+    /// which the result may: only its 64 bits are kept. A loop of products is bound by the one integer
+    /// multiplier; on the x64 processor the battle is measured on, a widening multiply holds it as long as two
+    /// plain ones, and a form with one widening and one plain multiply ran about a fifth slower.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static long MulRaw(long x, long y) => MulRawPortable(x, y);
-
-    /// <summary>
-    /// The same product with one BMI2 widening multiply: with y = yh·2^32 + yl (yh the arithmetically shifted
-    /// high half, yl the unsigned low half) it is x·yh + floor(x·yl / 2^32), and the second term is the high half
-    /// of the 128-bit product x·(yl·2^32), which leaves no low half to pass through memory. That multiply reads x
-    /// as unsigned, which adds yl·2^32 too much when x is negative; the last term takes it off. Held to the
-    /// 128-bit product by the tests beside the form that runs, for processors whose widening multiply is as
-    /// cheap as a plain one.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static long MulRawBmi2(long x, long y)
-    {
-        unchecked
-        {
-            ulong yLowShifted = (ulong)y << FRACTIONAL_PLACES;
-            return x * (y >> FRACTIONAL_PLACES)
-                + (long)Bmi2.X64.MultiplyNoFlags((ulong)x, yLowShifted)
-                - (long)((ulong)(x >> 63) & yLowShifted);
-        }
-    }
-
-    /// <summary>
-    /// The product as three 64-bit products, xl·yh + ((xl·yl) &gt;&gt; 32) + xh·y, with xl and yl the unsigned low
-    /// halves and xh, yh the arithmetically shifted high halves. Each product and the sum wrap, which the result
-    /// may: only its 64 bits are kept.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static long MulRawPortable(long x, long y)
+    internal static long MulRaw(long x, long y)
     {
         unchecked
         {
