@@ -34,9 +34,10 @@ public class ConfigReader : BaseObject, IConfigReader
 
     private abstract class Sheet
     {
-        protected Sheet(RecordIndex index) => Index = index;
+        /// <summary>The sheet's key index, held in the sheet itself: a lookup reaches its key names with one read fewer.</summary>
+        public readonly RecordIndex Index;
 
-        public RecordIndex Index { get; }
+        protected Sheet(RecordIndex index) => Index = index;
     }
 
     private sealed class Sheet<TRecord> : Sheet

@@ -12,22 +12,25 @@ namespace Battle.Com.Configs;
 /// decimal form of one to three integers is filed under those integers. A lookup finds exactly what looking up
 /// the joined texts would find, since the decimal form of integers joined with "-" reads back to one sequence
 /// of integers only. The position lists are the parsed message's own lists; nothing is written after
-/// construction, so any number of threads may read at once.
+/// construction, so any number of threads may read at once. A value kept inside its sheet, so that a lookup
+/// reads the key names' arrays straight from the sheet.
 /// </summary>
-internal sealed class RecordIndex
+internal readonly struct RecordIndex
 {
     /// <summary>The most key columns a lookup names.</summary>
     public const int MaxKeys = 3;
 
     // Every way a lookup can name each key: the key's joined name cut at its separators into one to three
-    // names. A sheet has a handful of keys, so the ways are searched in order. The names are interned: callers
-    // pass literal names, which are the interned strings, so the search mostly recognises a name by its
-    // reference before it compares characters.
-    private readonly KeyPath[] _paths;
+    // names, filed by the number of names, so that a lookup searches only the ways of its own count. A sheet
+    // has a handful of keys, so the ways are searched in order. The names are interned: callers pass literal
+    // names, which are the interned strings, so the search mostly recognises a name by its reference before it
+    // compares characters.
+    private readonly KeyPath[] _paths1;
+    private readonly KeyPath[] _paths2;
+    private readonly KeyPath[] _paths3;
 
-    private readonly struct KeyPath(int count, string name1, string name2, string name3, ValueGroup group)
+    private readonly struct KeyPath(string name1, string name2, string name3, ValueGroup group)
     {
-        public readonly int Count = count;
         public readonly string Name1 = name1;
         public readonly string Name2 = name2;
         public readonly string Name3 = name3;
@@ -36,24 +39,55 @@ internal sealed class RecordIndex
 
     public RecordIndex(XlsxRecordIndexes indexes)
     {
-        var paths = new List<KeyPath>();
+        var paths1 = new List<KeyPath>();
+        var paths2 = new List<KeyPath>();
+        var paths3 = new List<KeyPath>();
         foreach (KeyValuePair<string, XlsxRecordValueGroup> key in indexes.Values)
         {
-            AddCuts(paths, key.Key, new ValueGroup(key.Value));
+            AddCuts(paths1, paths2, paths3, key.Key, new ValueGroup(key.Value));
         }
 
-        _paths = paths.ToArray();
+        _paths1 = paths1.ToArray();
+        _paths2 = paths2.ToArray();
+        _paths3 = paths3.ToArray();
     }
 
     /// <summary>The group of the first <paramref name="keys"/> key names given one by one, or null when the index has no such key.</summary>
+    /// <remarks>
+    /// Each count has its own loop: a lookup passes its count as a constant, so only one loop remains where
+    /// this is inlined, and that loop compares only the names it needs.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ValueGroup? Find(int keys, string key1, string key2, string key3)
     {
-        foreach (ref readonly KeyPath path in _paths.AsSpan())
+        if (keys == 1)
         {
-            if (path.Count == keys && Same(path.Name1, key1) && (keys < 2 || Same(path.Name2, key2)) && (keys < 3 || Same(path.Name3, key3)))
+            foreach (ref readonly KeyPath path in _paths1.AsSpan())
             {
-                return path.Group;
+                if (Same(path.Name1, key1))
+                {
+                    return path.Group;
+                }
+            }
+        }
+        else if (keys == 2)
+        {
+            foreach (ref readonly KeyPath path in _paths2.AsSpan())
+            {
+                if (Same(path.Name1, key1) && Same(path.Name2, key2))
+                {
+                    return path.Group;
+                }
+            }
+        }
+        else
+        {
+            foreach (ref readonly KeyPath path in _paths3.AsSpan())
+            {
+                if (Same(path.Name1, key1) && Same(path.Name2, key2) && Same(path.Name3, key3))
+                {
+                    return path.Group;
+                }
             }
         }
 
@@ -68,17 +102,17 @@ internal sealed class RecordIndex
     /// separators, so that the names of a lookup, whatever characters they hold, reach exactly the group whose
     /// joined name they spell. No two keys share a way, as the names of a way join back to one name only.
     /// </summary>
-    private static void AddCuts(List<KeyPath> paths, string joined, ValueGroup group)
+    private static void AddCuts(List<KeyPath> paths1, List<KeyPath> paths2, List<KeyPath> paths3, string joined, ValueGroup group)
     {
-        paths.Add(new KeyPath(1, string.Intern(joined), string.Empty, string.Empty, group));
+        paths1.Add(new KeyPath(string.Intern(joined), string.Empty, string.Empty, group));
         for (int first = joined.IndexOf(ConfigKeyText.Separator); first >= 0; first = joined.IndexOf(ConfigKeyText.Separator, first + 1))
         {
             string head = string.Intern(joined[..first]);
             string tail = joined[(first + 1)..];
-            paths.Add(new KeyPath(2, head, string.Intern(tail), string.Empty, group));
+            paths2.Add(new KeyPath(head, string.Intern(tail), string.Empty, group));
             for (int second = tail.IndexOf(ConfigKeyText.Separator); second >= 0; second = tail.IndexOf(ConfigKeyText.Separator, second + 1))
             {
-                paths.Add(new KeyPath(3, head, string.Intern(tail[..second]), string.Intern(tail[(second + 1)..]), group));
+                paths3.Add(new KeyPath(head, string.Intern(tail[..second]), string.Intern(tail[(second + 1)..]), group));
             }
         }
     }
@@ -285,13 +319,13 @@ internal sealed class ValueGroup
             return FindWide(new IntegerKey(first, second));
         }
 
-        int entry = FindTuple(_pairs, _pairShift, unchecked((int)first), unchecked((int)second), 0);
+        int entry = FindTuple(_pairs, _pairShift, unchecked((int)first), unchecked((int)second), 0, out int mark);
         if (entry < 0)
         {
             return IndexMatch.None;
         }
 
-        return new IndexMatch(unchecked(_pairs[entry].Mark - 2), _pairBase + entry);
+        return new IndexMatch(unchecked(mark - 2), _pairBase + entry);
     }
 
     /// <summary>What is listed for the value text of three integers.</summary>
@@ -303,13 +337,13 @@ internal sealed class ValueGroup
             return FindWide(new IntegerKey(first, second, third));
         }
 
-        int entry = FindTuple(_triples, _tripleShift, unchecked((int)first), unchecked((int)second), unchecked((int)third));
+        int entry = FindTuple(_triples, _tripleShift, unchecked((int)first), unchecked((int)second), unchecked((int)third), out int mark);
         if (entry < 0)
         {
             return IndexMatch.None;
         }
 
-        return new IndexMatch(unchecked(_triples[entry].Mark - 2), _tripleBase + entry);
+        return new IndexMatch(unchecked(mark - 2), _tripleBase + entry);
     }
 
     /// <summary>What is listed for the value text of these integers.</summary>
@@ -334,14 +368,18 @@ internal sealed class ValueGroup
     /// <summary>The listed positions of a match, or null for none.</summary>
     public RepeatedField<int>? Positions(IndexMatch match) => match.Entry < 0 ? null : _lists[_entrySlots[match.Entry]];
 
-    /// <summary>The entry of these integers in a table of pairs or triples, or -1.</summary>
+    /// <summary>
+    /// The entry of these integers in a table of pairs or triples, or -1, with the entry's mark (0 for none), so
+    /// that the caller does not read the entry a second time.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int FindTuple(TupleEntry[] table, int shift, int a, int b, int c)
+    private static int FindTuple(TupleEntry[] table, int shift, int a, int b, int c, out int mark)
     {
         for (int i = TupleHome(a, b, c, shift); ; i = (i + 1) & (table.Length - 1))
         {
             ref readonly TupleEntry entry = ref table[i];
-            if (entry.Mark == 0)
+            mark = entry.Mark;
+            if (mark == 0)
             {
                 return -1;
             }
