@@ -174,6 +174,13 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal string StopFromHost(string where) => _stopMessage ?? BeginStop(L, where);
 
+    // Counts what the host holds for the state's scripts (the objects Lua holds, see ObjectTranslator) as the
+    // state's own memory, so the limit and the check after each C# call see it.
+    private void ChargeHost(long bytes)
+    {
+        if (_alloc != null) _alloc->Used += bytes;
+    }
+
     /// <summary>Whether the state's memory limit leaves room for <paramref name="bytes"/> more.</summary>
     internal bool MemoryLeaves(long bytes) => _alloc == null || _alloc->Used + bytes <= _alloc->Limit;
 

@@ -254,5 +254,36 @@ public sealed class LuaLimitsTests
         using LuaFunction hoard = lua.GetFunction("hoard")!;
         Assert.StartsWith("hoard.lua:1: the script was stopped: its Lua state passed the memory limit of 32 MiB", Assert.Throws<LuaException>(() => hoard.Call()).Message);
     }
-}
 
+    [Fact]
+    public void What_the_objects_Lua_holds_keep_in_CSharp_counts_against_the_memory_limit()
+    {
+        const long limit = 32L << 20;
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = limit, BoundTypes = [typeof(List<int>)] });
+        // Each list holds 64 MiB of C# memory behind one small userdata: made by its constructor, by a capacity
+        // set, and grown by its calls.
+        lua.DoString("List = System.Collections.Generic.List_Int32 kept = {} count = 0");
+        foreach (string hoard in new[]
+        {
+            "for i = 1, 4 do kept[i] = List.New(2 ^ 24) count = i end",
+            "for i = 1, 4 do local l = List.New() l.Capacity = 2 ^ 24 kept[i] = l count = i end",
+            "for i = 1, 4 do local l = List.New() kept[i] = l for j = 1, 2 ^ 22 + 1 do l:Add(j) end count = i end",
+        })
+        {
+            lua.DoString("kept = {} count = 0 collectgarbage()");
+            var e = Assert.Throws<LuaException>(() => lua.DoString(hoard, "hoard.lua"));
+            Assert.StartsWith("hoard.lua", e.Message);
+            Assert.EndsWith("the script was stopped: its Lua state passed the memory limit of 32 MiB", e.Message);
+            Assert.Equal(0.0, lua["count"]);
+        }
+
+        // Under the limit the lists work as before, and their charge leaves with them.
+        lua.DoString("kept = nil collectgarbage()");
+        long before = lua.MemoryUsed;
+        lua.DoString("kept = {} for i = 1, 8 do local l = List.New(2 ^ 18) l:Add(i) kept[i] = l end total = 0 for i = 1, 8 do total = total + kept[i].Count end");
+        Assert.Equal(8.0, lua["total"]);
+        Assert.InRange(lua.MemoryUsed - before, 8L << 20, limit);
+        lua.DoString("kept = nil collectgarbage()");
+        Assert.InRange(lua.MemoryUsed, 1, before + (1L << 20));
+    }
+}
