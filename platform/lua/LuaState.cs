@@ -33,6 +33,13 @@ public sealed record LuaStateOptions
 
     /// <summary>Bytes the state may hold (its allocator refuses more while Lua code runs); 0 for no limit.</summary>
     public long MemoryLimit { get; init; } = LuaLimits.DefaultMemoryLimit;
+
+    /// <summary>
+    /// Time one call from C# may spend waiting in the socket module (sleep, select, a socket's blocking calls), all
+    /// its waits together; each wait is cut to what is left, so past it they end at once as timeouts do. Zero for
+    /// no limit.
+    /// </summary>
+    public TimeSpan SocketWaitLimit { get; init; } = LuaLimits.DefaultSocketWaitLimit;
 }
 
 /// <summary>
@@ -80,6 +87,8 @@ public sealed unsafe partial class LuaState : IDisposable
             ArgumentOutOfRangeException.ThrowIfNegative(options.MemoryLimit);
             if (options.MemoryLimit > 0) InstallAllocator(options.MemoryLimit);
             _instructionLimit = options.InstructionLimit;
+            ArgumentOutOfRangeException.ThrowIfLessThan(options.SocketWaitLimit, TimeSpan.Zero);
+            _waitLimit = options.SocketWaitLimit.TotalSeconds;
             OpenLibraries();
             Translator.Open(L);
             Sandbox(options.CModuleDirectory ?? DefaultModuleDirectory(), interpreterOnly: _instructionLimit > 0);

@@ -286,4 +286,55 @@ public sealed class LuaLimitsTests
         lua.DoString("kept = nil collectgarbage()");
         Assert.InRange(lua.MemoryUsed, 1, before + (1L << 20));
     }
+
+    // A connected pair on the loopback address, with the server's side as a; nothing is sent.
+    private const string SocketPair = "local s = require 'socket.core' local srv = s.tcp() assert(srv:bind('127.0.0.1', 0)) assert(srv:listen()) local _, port = srv:getsockname() local c = s.tcp() assert(c:connect('127.0.0.1', port)) local a = assert(srv:accept()) ";
+
+    public static TheoryData<string> EndlessWaits => new()
+    {
+        "local s = require 'socket.core' s.sleep(1e9)",
+        "local s = require 'socket.core' s.select({}, nil)",
+        SocketPair + "c:receive()",
+        SocketPair + "c:settimeout(1e9, 't') c:receive('*a')",
+        "local s = require 'socket.core' local srv = s.tcp() srv:bind('127.0.0.1', 0) srv:listen() srv:accept()",
+        // The waits of one call share the limit, and pcall cannot swallow its stop.
+        "local s = require 'socket.core' while true do pcall(s.sleep, 0.25) end",
+        SocketPair + "c:settimeout(0.25) while true do c:receive() end",
+        // An operation's timeout past what is left is cut as well.
+        SocketPair + "c:settimeout(5) c:receive()",
+    };
+
+    [Theory]
+    [MemberData(nameof(EndlessWaits))]
+    public void A_socket_wait_without_end_is_stopped_at_the_wait_limit(string script)
+    {
+        // In a child: before the limit these waited for ever, and the test with them.
+        (int exitCode, string output) = ScriptChild.Run(script, 8 * 1024, waitLimitSeconds: 0.5);
+        Assert.Equal(0, exitCode);
+        Assert.StartsWith("error: child.lua:1: the script was stopped: one call waited more than 0.5 s in the socket module (the socket wait limit)", output);
+    }
+
+    [Fact]
+    public void Socket_waits_within_the_wait_limit_work_as_before()
+    {
+        using var lua = new LuaState(new LuaStateOptions { SocketWaitLimit = TimeSpan.FromSeconds(0.5) });
+        lua.DoString(SocketPair + """
+            pair = { c = c, a = a }
+            local started = s.gettime() s.sleep(0.05) s.sleep(-1) slept = s.gettime() - started
+            assert(a:send('hello\n')) line = c:receive()
+            c:settimeout(0.05) local r, err = c:receive() short = err
+            ready = #s.select({ c }, nil, 0)
+            c:settimeout(nil) assert(a:send('more\n')) after = c:receive()
+            """, "wait.lua");
+        Assert.InRange((double)lua["slept"]!, 0.04, 0.5);
+        Assert.Equal(("hello", "timeout", 0.0, "more"), ((string)lua["line"]!, (string)lua["short"]!, (double)lua["ready"]!, (string)lua["after"]!));
+        // Each call from C# has the whole limit again: these two wait 0.8 s between them.
+        lua.DoString("require('socket.core').sleep(0.4)");
+        lua.DoString("pair.c:settimeout(0.4) local r, err = pair.c:receive() assert(err == 'timeout')", "again.lua");
+        // A wait the script bounds by what is left ends in its own timeout, not in a stop.
+        lua.DoString("pair.c:settimeout(0.5) local r, err = pair.c:receive() assert(err == 'timeout')", "bounded.lua");
+        // Arguments the library refuses keep its errors.
+        lua.DoString("ok, err = pcall(require('socket.core').sleep, 'x')");
+        Assert.Contains("number expected", (string)lua["err"]!);
+    }
 }
