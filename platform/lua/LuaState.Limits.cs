@@ -67,6 +67,24 @@ public sealed unsafe partial class LuaState
     /// <summary>Bytes the state holds now (its allocator's count), or 0 without a memory limit.</summary>
     public long MemoryUsed => _alloc == null ? 0 : _alloc->Used;
 
+    /// <summary>
+    /// The time one call from C# may wait in the socket module (<see cref="LuaStateOptions.SocketWaitLimit"/>;
+    /// zero: none), from the next call on. The host may change it for a wait it asks of the scripts itself (the
+    /// remote debugger's start waits as long as its setting says). A state made without the limit keeps none,
+    /// and one made with it keeps one: the socket module's functions are wrapped for it when it is opened.
+    /// </summary>
+    public TimeSpan SocketWaitLimit
+    {
+        get => TimeSpan.FromSeconds(_waitLimit);
+        set
+        {
+            CheckThread();
+            if (_waitLimit == 0) throw new InvalidOperationException("the state was made without a socket wait limit");
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
+            _waitLimit = value.TotalSeconds;
+        }
+    }
+
     /// <summary>The profiler attached to this state, if any.</summary>
     internal LuaProfiler? Profiler => _profiler;
 
