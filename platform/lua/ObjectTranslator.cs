@@ -113,7 +113,7 @@ internal sealed unsafe class ObjectTranslator
             {
                 Type t = c.GetType();
                 if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-                    return BytesPerObject + (long)ListCapacity.Get(t)(c) * SlotBytes(t.GetGenericArguments()[0]);
+                    return BytesPerObject + ListSlots.Get(t)(c);
                 return BytesPerObject + 2L * c.Count * SlotBytes(typeof(object));
             }
             default:
@@ -134,16 +134,22 @@ internal sealed unsafe class ObjectTranslator
         } : 16;
     }
 
-    // A list's Capacity through its non-generic face, made once per list type.
-    private static class ListCapacity
+    // What a list's slots take (its capacity times a slot's size), read through a typed reader made once per
+    // list type: the charge is taken again after every call on a list, so it must not box or reflect.
+    private static class ListSlots
     {
-        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<object, int>> Readers = new();
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<object, long>> Readers = new();
 
-        public static Func<object, int> Get(Type listType) => Readers.GetOrAdd(listType, static t =>
+        public static Func<object, long> Get(Type listType) => Readers.GetOrAdd(listType, static t =>
+            typeof(ListSlots).GetMethod(nameof(Read), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+                .MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Func<object, long>>());
+
+        private static long Read<T>(object list) => ((List<T>)list).Capacity * Slot<T>.Bytes;
+
+        private static class Slot<T>
         {
-            var property = t.GetProperty(nameof(List<int>.Capacity))!;
-            return o => (int)property.GetValue(o)!;
-        });
+            public static readonly long Bytes = SlotBytes(typeof(T));
+        }
     }
 
     private void NewUserdata(IntPtr L, int index, int metatableRef)
