@@ -16,7 +16,8 @@ public sealed class BenchTarget
 
 /// <summary>
 /// Calls between C# and Lua: a typed call into a Lua object's function, a bound method and a property read from
-/// Lua (a loop of 1000 in Lua, so one operation is one call), a Lua function called as a delegate, and plain Lua
+/// Lua (a loop of 1000 in Lua, so one operation is one call), a property of a bound list (whose size the memory
+/// limit counts after each call on it), a Lua function called as a delegate, and plain Lua
 /// work (arithmetic in a loop, tables made in a loop). <see cref="Limits"/> runs each with the script limits of
 /// the client (the instruction budget, which needs the interpreter, and the allocator's limit) or without any.
 /// </summary>
@@ -32,20 +33,25 @@ public class LuaCallBenchmarks
     private LuaInstanceBridge _bridge = null!;
     private LuaFunction _methodLoop = null!;
     private LuaFunction _propertyLoop = null!;
+    private LuaFunction _listLoop = null!;
+    private List<int> _list = null!;
     private Func<int, int> _delegate = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _lua = new LuaState(Limits
-            ? new LuaStateOptions { BoundTypes = [typeof(BenchTarget)] }
-            : new LuaStateOptions { BoundTypes = [typeof(BenchTarget)], InstructionLimit = 0, MemoryLimit = 0 });
+            ? new LuaStateOptions { BoundTypes = [typeof(BenchTarget), typeof(List<int>)] }
+            : new LuaStateOptions { BoundTypes = [typeof(BenchTarget), typeof(List<int>)], InstructionLimit = 0, MemoryLimit = 0 });
         _lua.DoString("""
             obj = { n = 0 }
             function obj:Step(x) return x + 1 end
             target = Quarn.Bench.Lua.BenchTarget.New()
             function method_loop(t) local s = 0 for i = 1, 1000 do s = s + t:Add(i, 1) end return s end
             function property_loop(t) local s = 0 for i = 1, 1000 do s = s + t.Value end return s end
+            list = System.Collections.Generic.List_Int32.New()
+            list:Add(1)
+            function list_loop(l) local s = 0 for i = 1, 1000 do s = s + l.Count end return s end
             function twice(x) return x * 2 end
             function arithmetic() local s = 0 for i = 1, 1000 do s = s + (i * 7) % 13 end return s end
             function tables() local t for i = 1, 1000 do t = { i, i + 1 } end return t[1] end
@@ -55,6 +61,8 @@ public class LuaCallBenchmarks
         _bridge = new LuaInstanceBridge(_lua.GetTable("obj"));
         _methodLoop = _lua.GetFunction("method_loop")!;
         _propertyLoop = _lua.GetFunction("property_loop")!;
+        _listLoop = _lua.GetFunction("list_loop")!;
+        _list = (List<int>)_lua["list"]!;
         _delegate = DelegateFactory.Create<Func<int, int>>(_lua.GetFunction("twice")!);
         _target = (BenchTarget)_lua["target"]!;
     }
@@ -74,6 +82,9 @@ public class LuaCallBenchmarks
 
     [Benchmark(Description = "Lua -> C#: bound property", OperationsPerInvoke = Loop)]
     public int BoundProperty() => _propertyLoop.Invoke<BenchTarget, int>(_target);
+
+    [Benchmark(Description = "Lua -> C#: a list's property", OperationsPerInvoke = Loop)]
+    public int ListProperty() => _listLoop.Invoke<List<int>, int>(_list);
 
     [Benchmark(Description = "Lua function as delegate")]
     public int Delegate() => _delegate(21);

@@ -203,10 +203,36 @@ public sealed class LuaManager : BaseObject<ILuaGame>, ILuaManager
                 object?[] results = require?.CallAll(EmmyDebugPath) ?? [];
                 if (results.Length > 0 && results[0] is LuaFunction start)
                 {
-                    using (start) start.Call(Application.DataPath + "/Lua");
+                    // The developer's debugger wait is a wait asked for, not a frozen script: the socket wait
+                    // limit follows it for this call, so a longer wait than the limit's is kept and not stopped.
+                    TimeSpan limit = state.SocketWaitLimit;
+                    TimeSpan wait = DebuggerWait(state);
+                    bool raise = limit > TimeSpan.Zero && wait > limit;
+                    if (raise) state.SocketWaitLimit = wait;
+                    try
+                    {
+                        using (start) start.Call(Application.DataPath + "/Lua");
+                    }
+                    finally
+                    {
+                        if (raise && !state.IsClosed) state.SocketWaitLimit = limit;
+                    }
                 }
             }
             _waitingDebugger = false;
+        }
+
+        // The debugger module's wait for a connection: the LuaDebuggerWait global, read as the module reads it
+        // (a number or a numeric string), or the module's own 10 s.
+        private static TimeSpan DebuggerWait(LuaState state)
+        {
+            double seconds = state["LuaDebuggerWait"] switch
+            {
+                double d => d,
+                string text when double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) => d,
+                _ => 10,
+            };
+            return seconds > 0 && seconds < TimeSpan.MaxValue.TotalSeconds ? TimeSpan.FromSeconds(seconds) : TimeSpan.Zero;
         }
 
         protected override void OnImmediateGui()

@@ -44,6 +44,7 @@ public class LuaClient : ScriptBehaviour
             MemberRules = LuaSettings.MemberRules,
             InstructionLimit = LuaSettings.InstructionLimit,
             MemoryLimit = LuaSettings.MemoryLimit,
+            SocketWaitLimit = LuaSettings.SocketWaitLimit,
         });
         try
         {

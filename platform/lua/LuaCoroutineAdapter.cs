@@ -70,6 +70,9 @@ public static class LuaSettings
     /// <summary>Bytes the client's state may hold (0: no limit).</summary>
     public static long MemoryLimit { get; set; } = LuaLimits.DefaultMemoryLimit;
 
+    /// <summary>Time one call from C# into the client's state may wait in the socket module (zero: no limit).</summary>
+    public static TimeSpan SocketWaitLimit { get; set; } = LuaLimits.DefaultSocketWaitLimit;
+
     /// <summary>Whether the pattern module ("lpeg") is opened in the client's state.</summary>
     public static bool OpenLpeg { get; set; } = true;
 }

@@ -14,6 +14,12 @@ public static class LuaLimits
     /// <summary>Bytes one state may hold, garbage not yet collected included (1 GiB).</summary>
     public const long DefaultMemoryLimit = 1L << 30;
 
+    /// <summary>
+    /// Time one call from C# may wait in the socket module, all its waits together (the window waits no longer):
+    /// the remote debugger's start waits 10 s for a debugger.
+    /// </summary>
+    public static readonly TimeSpan DefaultSocketWaitLimit = TimeSpan.FromSeconds(10);
+
     /// <summary>Instructions between two looks of the count hook at the budget.</summary>
     internal const int HookInterval = 10_000;
 }
@@ -25,6 +31,9 @@ public sealed unsafe partial class LuaState
 
     private long _instructionLimit;
     private long _instructionsLeft;
+    // Seconds of socket waits one call from C# may spend (0: no limit), and what the current one has left.
+    private double _waitLimit;
+    private double _waitLeft;
     private int _hookInterval;
     // The debug library's C hook: it calls the Lua function that raises the stop (a C# hook cannot raise a Lua
     // error, since the error would unwind through C# frames).
@@ -57,6 +66,24 @@ public sealed unsafe partial class LuaState
 
     /// <summary>Bytes the state holds now (its allocator's count), or 0 without a memory limit.</summary>
     public long MemoryUsed => _alloc == null ? 0 : _alloc->Used;
+
+    /// <summary>
+    /// The time one call from C# may wait in the socket module (<see cref="LuaStateOptions.SocketWaitLimit"/>;
+    /// zero: none), from the next call on. The host may change it for a wait it asks of the scripts itself (the
+    /// remote debugger's start waits as long as its setting says). A state made without the limit keeps none,
+    /// and one made with it keeps one: the socket module's functions are wrapped for it when it is opened.
+    /// </summary>
+    public TimeSpan SocketWaitLimit
+    {
+        get => TimeSpan.FromSeconds(_waitLimit);
+        set
+        {
+            CheckThread();
+            if (_waitLimit == 0) throw new InvalidOperationException("the state was made without a socket wait limit");
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
+            _waitLimit = value.TotalSeconds;
+        }
+    }
 
     /// <summary>The profiler attached to this state, if any.</summary>
     internal LuaProfiler? Profiler => _profiler;
@@ -174,6 +201,13 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal string StopFromHost(string where) => _stopMessage ?? BeginStop(L, where);
 
+    // Counts what the host holds for the state's scripts (the objects Lua holds, see ObjectTranslator) as the
+    // state's own memory, so the limit and the check after each C# call see it.
+    private void ChargeHost(long bytes)
+    {
+        if (_alloc != null) _alloc->Used += bytes;
+    }
+
     /// <summary>Whether the state's memory limit leaves room for <paramref name="bytes"/> more.</summary>
     internal bool MemoryLeaves(long bytes) => _alloc == null || _alloc->Used + bytes <= _alloc->Limit;
 
@@ -192,6 +226,23 @@ public sealed unsafe partial class LuaState
         return string.Empty;
     }
 
+    // The position of the nearest Lua function on the stack that is not one of the host's chunks ("=core",
+    // "=sandbox"), as Where names it; empty when there is none.
+    private static string ScriptWhere(IntPtr L)
+    {
+        LuaDebug ar;
+        byte* what = stackalloc byte[] { (byte)'S', (byte)'l', 0 };
+        for (int level = 1; lua_getstack(L, level, &ar) != 0; level++)
+        {
+            if (lua_getinfo(L, what, &ar) == 0) break;
+            if (ar.CurrentLine <= 0) continue;
+            string? source = Marshal.PtrToStringUTF8((IntPtr)ar.Source);
+            if (source is "=core" or "=sandbox") continue;
+            return ar.At(ar.CurrentLine) + ": ";
+        }
+        return string.Empty;
+    }
+
     /// <summary>
     /// Stops the running call: from the next instruction on, every instruction raises the stop (the hook fires
     /// at each one), so a script's pcall cannot swallow it and carry on. The next call from C# runs normally.
@@ -204,11 +255,12 @@ public sealed unsafe partial class LuaState
     }
 
     // The stop's message, after the script's position ("ui/main.lua:12: "), and the hook that raises it at every
-    // instruction from now on.
-    private string BeginStop(IntPtr L, string where)
+    // instruction from now on; the instruction limit's reason unless another is given.
+    private string BeginStop(IntPtr L, string where, string? why = null)
     {
-        _stopMessage = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{where}the script was stopped: one call ran more than {_instructionLimit} Lua instructions (the instruction limit)");
+        why ??= string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"one call ran more than {_instructionLimit} Lua instructions (the instruction limit)");
+        _stopMessage = where + "the script was stopped: " + why;
         lua_sethook(L, _stopHook, LUA_MASKCOUNT, 1);
         return _stopMessage;
     }
@@ -218,6 +270,25 @@ public sealed unsafe partial class LuaState
     {
         LuaStrings.Push(L, s._stopMessage ?? "the script was stopped");
         return 1;
+    }
+
+    // The socket module's waits: takes the seconds a wait spent off the current call's wait budget and gives
+    // what is left.
+    private static int WaitLeft(LuaState s, IntPtr L, int n)
+    {
+        double spent = lua_tonumber(L, 1);
+        if (spent > 0) s._waitLeft = Math.Max(0, s._waitLeft - spent);
+        lua_pushnumber(L, s._waitLeft);
+        return 1;
+    }
+
+    // Stops the running call when a socket wait was cut by the wait limit, as the count hook stops it at the
+    // instruction limit. The message names the script's line that waited, past the host's chunks on the stack.
+    private static int WaitOver(LuaState s, IntPtr L, int n)
+    {
+        string message = s._stopMessage ?? s.BeginStop(L, ScriptWhere(L), string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"one call waited more than {s._waitLimit} s in the socket module (the socket wait limit)"));
+        throw new LuaException(message) { FromFailedCall = true };
     }
 
     // Raises a Lua error when the thread's stack runs low: called before every library function that calls back
@@ -293,6 +364,7 @@ public sealed unsafe partial class LuaState
     private void BeginOutermost()
     {
         _instructionsLeft = _instructionLimit;
+        _waitLeft = _waitLimit;
         _collectedAt = 0;
         if (_stopMessage != null)
         {

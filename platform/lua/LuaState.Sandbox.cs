@@ -78,7 +78,7 @@ public sealed unsafe partial class LuaState
     // reader and C modules through the one module directory, and adds the wait functions over the task adapter.
     private const string SandboxChunk = """
         local cpath, read_module, load_file, log_line, start_wait, stop_wait, stop_reason, check_stack, stack_holds, interpreter_only,
-          pattern_find, pattern_match, pattern_step, pattern_gsub, pattern_integer, count_patterns = ...
+          pattern_find, pattern_match, pattern_step, pattern_gsub, pattern_integer, count_patterns, wait_left, wait_over, socket_class = ...
         local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethook
         local pkg, loaded, preload = package, package.loaded, package.preload
         local raw_load, setfenv, error, select, tostring, setmetatable, type, rawset = load, setfenv, error, select, tostring, setmetatable, type, rawset
@@ -409,6 +409,90 @@ public sealed unsafe partial class LuaState
             end
           end
         end
+        -- Under a wait limit, the socket module's waits (sleep, select, a socket's blocking calls) of one call
+        -- from C# share what the limit leaves: each is cut to it, and a wait that the cut ended (a sleep longer
+        -- than what was left, a timeout once it is spent) stops the call as the instruction limit does. Without
+        -- it a script froze the thread that runs it, the shell's window, for as long as it slept or no data came.
+        -- Waits a script bounds itself within what is left, and calls that find their data at once, are the
+        -- library's own.
+        local function bound_waits(m)
+          local gettime, sleep, select_sockets = m.gettime, m.sleep, m.select
+          -- The wait allowed for one the script asked for (nil or negative: without end), and whether it is cut.
+          local function cut(t)
+            local left = wait_left(0)
+            if t == nil or t < 0 or t > left then return left, true end
+            return t, false
+          end
+          -- Charges the time since started; a cut wait that timed out (its result number at says so) with the
+          -- budget spent stops the call. The library waits in whole milliseconds, rounded down, so it may time
+          -- out a little before the time it was given.
+          local function charged(short, at, started, ...)
+            local left = wait_left(gettime() - started)
+            if short and left < 0.005 and select(at, ...) == "timeout" then wait_over() end
+            return ...
+          end
+          if sleep then
+            m.sleep = function(n, ...)
+              n = tonumber(n)
+              -- the library's own error for an argument it refuses; a negative sleep is none
+              if n == nil then return sleep(n, ...) end
+              local allowed, short = cut(n > 0 and n or 0)
+              local started = gettime()
+              sleep(allowed)
+              wait_left(gettime() - started)
+              if short then wait_over() end
+            end
+          end
+          if select_sockets then
+            m.select = function(r, w, t, ...)
+              if t ~= nil and tonumber(t) == nil then return select_sockets(r, w, t, ...) end
+              local allowed, short = cut(tonumber(t))
+              return charged(short, 3, gettime(), select_sockets(r, w, allowed, ...))
+            end
+          end
+          -- The timeouts a script gave each socket, of each operation ("b") and of the whole call ("t"; nil:
+          -- none). A call gets the whole call's cut to what is left, put back after it; its wait is cut short
+          -- unless one of the script's own ends within what is left.
+          local timeouts = setmetatable({}, { __mode = "k" })
+          local classes = {}
+          local function restore(raw, sock, total, ...)
+            raw.settimeout(sock, total or -1, "t")
+            return ...
+          end
+          local function waiting(raw, name)
+            local method = raw[name]
+            return function(sock, ...)
+              if classes[metatable_of(sock)] ~= raw then return method(sock, ...) end
+              local own = timeouts[sock]
+              local total, block = own and own.t, own and own.b
+              local allowed, short = cut(total)
+              if short and block and block >= 0 and block <= allowed then short = false end
+              raw.settimeout(sock, allowed, "t")
+              return restore(raw, sock, total, charged(short, 2, gettime(), method(sock, ...)))
+            end
+          end
+          for _, class in pairs({ "tcp{master}", "tcp{client}", "tcp{server}", "udp{connected}", "udp{unconnected}" }) do
+            local mt = socket_class(class)
+            local methods = mt and mt.__index
+            if type(methods) == "table" and methods.settimeout then
+              local raw = {}
+              for k, v in pairs(methods) do raw[k] = v end
+              classes[mt] = raw
+              local settimeout = raw.settimeout
+              methods.settimeout = function(sock, value, mode, ...)
+                local done = settimeout(sock, value, mode, ...)
+                -- the library reads the mode by its first letter: "r" and "t" set the whole call's timeout
+                local own = timeouts[sock] or {}
+                timeouts[sock] = own
+                own[type(mode) == "string" and raw_find(mode, "^[rt]") and "t" or "b"] = tonumber(value)
+                return done
+              end
+              for _, name in pairs({ "accept", "connect", "receive", "receivefrom", "send", "sendto" }) do
+                if methods[name] then methods[name] = waiting(raw, name) end
+              end
+            end
+          end
+        end
         local function guard_module(name, m)
           if type(m) ~= "table" then return end
           if name == "lpeg" and m.match then guard_lpeg(m) end
@@ -418,6 +502,7 @@ public sealed unsafe partial class LuaState
             if newtry then m.newtry = function(f) return guarded(newtry(f)) end end
             -- select calls each socket's getfd and dirty methods
             if m.select then m.select = guarded(m.select) end
+            if wait_left and m.gettime then bound_waits(m) end
           end
         end
 
@@ -646,7 +731,24 @@ public sealed unsafe partial class LuaState
         PushFunction(static (s, L, n) => s.Patterns.Gsub(L, level: 2));
         PushFunction(static (s, L, n) => LuaPatternMatcher.Integer(L));
         lua_pushboolean(L, _instructionLimit > 0 ? 1 : 0);
-        Call(16, 3);
+        if (_waitLimit > 0)
+        {
+            PushFunction(WaitLeft);
+            PushFunction(WaitOver);
+        }
+        else
+        {
+            lua_pushnil(L);
+            lua_pushnil(L);
+        }
+        PushFunction(static (s, L, n) =>
+        {
+            // A class's metatable of the socket module, which it keeps in the registry by the class's name.
+            lua_pushvalue(L, 1);
+            lua_rawget(L, LUA_REGISTRYINDEX);
+            return 1;
+        });
+        Call(19, 3);
         LuaStrings.RawSetField(L, LUA_REGISTRYINDEX, LibraryPatternsKey);
         _openCModuleRef = luaL_ref(L, LUA_REGISTRYINDEX);
         ResumeRef = luaL_ref(L, LUA_REGISTRYINDEX);

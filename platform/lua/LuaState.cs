@@ -33,6 +33,13 @@ public sealed record LuaStateOptions
 
     /// <summary>Bytes the state may hold (its allocator refuses more while Lua code runs); 0 for no limit.</summary>
     public long MemoryLimit { get; init; } = LuaLimits.DefaultMemoryLimit;
+
+    /// <summary>
+    /// Time one call from C# may spend waiting in the socket module (sleep, select, a socket's blocking calls), all
+    /// its waits together; each wait is cut to what is left, so past it they end at once as timeouts do. Zero for
+    /// no limit.
+    /// </summary>
+    public TimeSpan SocketWaitLimit { get; init; } = LuaLimits.DefaultSocketWaitLimit;
 }
 
 /// <summary>
@@ -48,7 +55,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private static readonly string[] ModuleDirs = ["/usr/lib/x86_64-linux-gnu/lua/5.1", "/usr/lib/aarch64-linux-gnu/lua/5.1", "/usr/lib/lua/5.1"];
 
     internal IntPtr L;
-    internal readonly ObjectTranslator Translator = new();
+    internal readonly ObjectTranslator Translator;
     internal readonly LuaBinder Binder;
     internal int TracebackRef;
     internal int WrapRef;
@@ -72,6 +79,7 @@ public sealed unsafe partial class LuaState : IDisposable
         L = luaL_newstate();
         if (L == IntPtr.Zero) throw new LuaException("could not create a Lua state (out of memory)");
         _ownerThread = Environment.CurrentManagedThreadId;
+        Translator = new ObjectTranslator(options.MemoryLimit > 0 ? ChargeHost : null);
         Binder = new LuaBinder(this, options.MemberRules);
         try
         {
@@ -79,6 +87,8 @@ public sealed unsafe partial class LuaState : IDisposable
             ArgumentOutOfRangeException.ThrowIfNegative(options.MemoryLimit);
             if (options.MemoryLimit > 0) InstallAllocator(options.MemoryLimit);
             _instructionLimit = options.InstructionLimit;
+            ArgumentOutOfRangeException.ThrowIfLessThan(options.SocketWaitLimit, TimeSpan.Zero);
+            _waitLimit = options.SocketWaitLimit.TotalSeconds;
             OpenLibraries();
             Translator.Open(L);
             Sandbox(options.CModuleDirectory ?? DefaultModuleDirectory(), interpreterOnly: _instructionLimit > 0);
@@ -772,6 +782,8 @@ internal static unsafe class Callables
         {
             if (c == null) throw new LuaException("the C# function belongs to a closed state");
             int results = c.Fn(c.State, L, nargs);
+            // A call on a list or an array (its first argument) may have grown what it holds.
+            if (nargs > 0) c.State.Translator.Recharge(L, 1);
             if (gate != 0 && c.State.OverMemoryLimit(L))
             {
                 // What the function made is dropped, and the Lua wrapper raises the memory error: values made

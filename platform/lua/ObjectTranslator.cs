@@ -8,6 +8,9 @@ namespace Platform.Lua;
 /// The C# objects that Lua holds. A userdata carries only an index into this table; one reference-type object
 /// has one userdata at a time (a weak cache in the registry hands the same userdata out again), so Lua tables
 /// keyed by objects and raw equality work. The finalizer of the userdata releases the index.
+/// Each held object is charged to the state's memory count while Lua holds it (<see cref="HostBytes"/>): the
+/// allocator sees only the userdata, so a script could otherwise make the process hold C# memory far past the
+/// state's memory limit (a list made with a huge capacity, arrays).
 /// </summary>
 internal sealed unsafe class ObjectTranslator
 {
@@ -21,10 +24,22 @@ internal sealed unsafe class ObjectTranslator
         public int Reserved;
     }
 
+    /// <summary>What a held object is charged besides its contents: the table's slot, the cache's entry and a small object.</summary>
+    internal const long BytesPerObject = 64;
+
     private readonly List<object?> _objects = new() { null };
+    // What each index is charged now.
+    private readonly List<long> _charges = new() { 0 };
+    private readonly Action<long>? _charge;
     private readonly Stack<int> _free = new();
     private readonly Dictionary<object, int> _indexOf = new(ReferenceEqualityComparer.Instance);
     private int _cacheRef;
+
+    /// <param name="charge">Adds the bytes given (less when negative) to the state's memory count; null without a memory limit.</param>
+    public ObjectTranslator(Action<long>? charge = null)
+    {
+        _charge = charge;
+    }
 
     public int Count => _objects.Count - 1 - _free.Count;
 
@@ -58,7 +73,83 @@ internal sealed unsafe class ObjectTranslator
         }
         int index = Add(o);
         if (cacheable) _indexOf[o] = index;
+        Recharge(index);
         NewUserdata(L, index, metatableRef);
+    }
+
+    /// <summary>
+    /// Charges the object of this layer's userdata at <paramref name="idx"/> again, when its contents may have
+    /// grown (after a call on it: a list's Add, a capacity set).
+    /// </summary>
+    public void Recharge(IntPtr L, int idx)
+    {
+        if (_charge == null) return;
+        int index = IndexAt(L, idx);
+        if (index != 0 && _objects[index] is System.Collections.ICollection) Recharge(index);
+    }
+
+    private void Recharge(int index)
+    {
+        if (_charge == null) return;
+        long bytes = HostBytes(_objects[index]);
+        long delta = bytes - _charges[index];
+        _charges[index] = bytes;
+        if (delta != 0) _charge(delta);
+    }
+
+    /// <summary>
+    /// An estimate of what the object makes the process hold: <see cref="BytesPerObject"/>, and for an array or
+    /// a collection its slots (a list's capacity, not only its count; 8 bytes a reference, a value's size for
+    /// primitives, 16 bytes for other values; a collection without a capacity 2 slots an entry). What the slots
+    /// refer to is not counted.
+    /// </summary>
+    internal static long HostBytes(object? o)
+    {
+        switch (o)
+        {
+            case Array a:
+                return BytesPerObject + a.LongLength * SlotBytes(a.GetType().GetElementType()!);
+            case System.Collections.ICollection c:
+            {
+                Type t = c.GetType();
+                if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+                    return BytesPerObject + ListSlots.Get(t)(c);
+                return BytesPerObject + 2L * c.Count * SlotBytes(typeof(object));
+            }
+            default:
+                return BytesPerObject;
+        }
+    }
+
+    private static long SlotBytes(Type element)
+    {
+        if (!element.IsValueType) return IntPtr.Size;
+        if (element.IsEnum) element = Enum.GetUnderlyingType(element);
+        return element.IsPrimitive ? Type.GetTypeCode(element) switch
+        {
+            TypeCode.Boolean or TypeCode.Byte or TypeCode.SByte => 1,
+            TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
+            TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
+            _ => 8,
+        } : 16;
+    }
+
+    // What a list's slots take (its capacity times a slot's size), read through a typed reader made once per
+    // list type: the charge is taken again after every call on a list, so it must not box or reflect.
+    private static class ListSlots
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<object, long>> Readers = new();
+
+        public static Func<object, long> Get(Type listType) => Readers.GetOrAdd(listType, static t =>
+            typeof(ListSlots).GetMethod(nameof(Read), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+                .MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Func<object, long>>());
+
+        private static long Read<T>(object list) => ((List<T>)list).Capacity * Slot<T>.Bytes;
+
+        private static class Slot<T>
+        {
+            public static readonly long Bytes = SlotBytes(typeof(T));
+        }
     }
 
     private void NewUserdata(IntPtr L, int index, int metatableRef)
@@ -84,6 +175,7 @@ internal sealed unsafe class ObjectTranslator
             return i;
         }
         _objects.Add(o);
+        _charges.Add(0);
         return _objects.Count - 1;
     }
 
@@ -121,6 +213,11 @@ internal sealed unsafe class ObjectTranslator
         object? o = _objects[index];
         if (o != null && !o.GetType().IsValueType) _indexOf.Remove(o);
         _objects[index] = null;
+        if (_charges[index] != 0)
+        {
+            _charge?.Invoke(-_charges[index]);
+            _charges[index] = 0;
+        }
         _free.Push(index);
     }
 

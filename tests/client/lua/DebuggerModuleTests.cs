@@ -15,7 +15,7 @@ public sealed class DebuggerModuleTests
         public void Log(string message, string stack, LuaLogType type) => All.Enqueue(message);
     }
 
-    private static string SampleModule()
+    internal static string SampleModule()
     {
         for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -112,6 +112,34 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_debugger_start_waits_as_long_as_its_setting_says_past_the_socket_wait_limit()
+    {
+        using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"),
+            ("Assets/Lua/Core/Debug/EmmyDebug.lua", DebuggerModuleTests.SampleModule()));
+        TimeSpan limit = LuaSettings.SocketWaitLimit;
+        LuaSettings.SocketWaitLimit = TimeSpan.FromSeconds(0.3);
+        try
+        {
+            LuaManager manager = Create(rig);
+            rig.Run(manager.Activate());
+            LuaState state = manager.GetLuaState()!;
+            state["LuaDebuggerWait"] = 0.6;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            rig.Run(manager.Client!.StartDebugger());
+            // The whole wait was kept, nobody connected, and the start went on; the limit is back for other calls.
+            Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.55), $"the start waited {clock.Elapsed}");
+            lock (_logs) Assert.Contains(_logs, l => l.Content.Contains("Lua debugger: none connected", StringComparison.Ordinal));
+            Assert.Equal(TimeSpan.FromSeconds(0.3), state.SocketWaitLimit);
+            Assert.Contains("the socket wait limit", Assert.Throws<LuaException>(() => state.DoString("require('socket.core').sleep(1)")).Message);
+            manager.Destroy();
+        }
+        finally
+        {
+            LuaSettings.SocketWaitLimit = limit;
+        }
+    }
+
+    [Fact]
     public void An_empty_file_list_reports_preloaded_without_waiting_a_frame()
     {
         using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"));

@@ -254,5 +254,87 @@ public sealed class LuaLimitsTests
         using LuaFunction hoard = lua.GetFunction("hoard")!;
         Assert.StartsWith("hoard.lua:1: the script was stopped: its Lua state passed the memory limit of 32 MiB", Assert.Throws<LuaException>(() => hoard.Call()).Message);
     }
-}
 
+    [Fact]
+    public void What_the_objects_Lua_holds_keep_in_CSharp_counts_against_the_memory_limit()
+    {
+        const long limit = 32L << 20;
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = limit, BoundTypes = [typeof(List<int>)] });
+        // Each list holds 64 MiB of C# memory behind one small userdata: made by its constructor, by a capacity
+        // set, and grown by its calls.
+        lua.DoString("List = System.Collections.Generic.List_Int32 kept = {} count = 0");
+        foreach (string hoard in new[]
+        {
+            "for i = 1, 4 do kept[i] = List.New(2 ^ 24) count = i end",
+            "for i = 1, 4 do local l = List.New() l.Capacity = 2 ^ 24 kept[i] = l count = i end",
+            "for i = 1, 4 do local l = List.New() kept[i] = l for j = 1, 2 ^ 22 + 1 do l:Add(j) end count = i end",
+        })
+        {
+            lua.DoString("kept = {} count = 0 collectgarbage()");
+            var e = Assert.Throws<LuaException>(() => lua.DoString(hoard, "hoard.lua"));
+            Assert.StartsWith("hoard.lua", e.Message);
+            Assert.EndsWith("the script was stopped: its Lua state passed the memory limit of 32 MiB", e.Message);
+            Assert.Equal(0.0, lua["count"]);
+        }
+
+        // Under the limit the lists work as before, and their charge leaves with them.
+        lua.DoString("kept = nil collectgarbage()");
+        long before = lua.MemoryUsed;
+        lua.DoString("kept = {} for i = 1, 8 do local l = List.New(2 ^ 18) l:Add(i) kept[i] = l end total = 0 for i = 1, 8 do total = total + kept[i].Count end");
+        Assert.Equal(8.0, lua["total"]);
+        Assert.InRange(lua.MemoryUsed - before, 8L << 20, limit);
+        lua.DoString("kept = nil collectgarbage()");
+        Assert.InRange(lua.MemoryUsed, 1, before + (1L << 20));
+    }
+
+    // A connected pair on the loopback address, with the server's side as a; nothing is sent.
+    private const string SocketPair = "local s = require 'socket.core' local srv = s.tcp() assert(srv:bind('127.0.0.1', 0)) assert(srv:listen()) local _, port = srv:getsockname() local c = s.tcp() assert(c:connect('127.0.0.1', port)) local a = assert(srv:accept()) ";
+
+    public static TheoryData<string> EndlessWaits => new()
+    {
+        "local s = require 'socket.core' s.sleep(1e9)",
+        "local s = require 'socket.core' s.select({}, nil)",
+        SocketPair + "c:receive()",
+        SocketPair + "c:settimeout(1e9, 't') c:receive('*a')",
+        "local s = require 'socket.core' local srv = s.tcp() srv:bind('127.0.0.1', 0) srv:listen() srv:accept()",
+        // The waits of one call share the limit, and pcall cannot swallow its stop.
+        "local s = require 'socket.core' while true do pcall(s.sleep, 0.25) end",
+        SocketPair + "c:settimeout(0.25) while true do c:receive() end",
+        // An operation's timeout past what is left is cut as well.
+        SocketPair + "c:settimeout(5) c:receive()",
+    };
+
+    [Theory]
+    [MemberData(nameof(EndlessWaits))]
+    public void A_socket_wait_without_end_is_stopped_at_the_wait_limit(string script)
+    {
+        // In a child: before the limit these waited for ever, and the test with them.
+        (int exitCode, string output) = ScriptChild.Run(script, 8 * 1024, waitLimitSeconds: 0.5);
+        Assert.Equal(0, exitCode);
+        Assert.StartsWith("error: child.lua:1: the script was stopped: one call waited more than 0.5 s in the socket module (the socket wait limit)", output);
+    }
+
+    [Fact]
+    public void Socket_waits_within_the_wait_limit_work_as_before()
+    {
+        using var lua = new LuaState(new LuaStateOptions { SocketWaitLimit = TimeSpan.FromSeconds(0.5) });
+        lua.DoString(SocketPair + """
+            pair = { c = c, a = a }
+            local started = s.gettime() s.sleep(0.05) s.sleep(-1) slept = s.gettime() - started
+            assert(a:send('hello\n')) line = c:receive()
+            c:settimeout(0.05) local r, err = c:receive() short = err
+            ready = #s.select({ c }, nil, 0)
+            c:settimeout(nil) assert(a:send('more\n')) after = c:receive()
+            """, "wait.lua");
+        Assert.InRange((double)lua["slept"]!, 0.04, 0.5);
+        Assert.Equal(("hello", "timeout", 0.0, "more"), ((string)lua["line"]!, (string)lua["short"]!, (double)lua["ready"]!, (string)lua["after"]!));
+        // Each call from C# has the whole limit again: these two wait 0.8 s between them.
+        lua.DoString("require('socket.core').sleep(0.4)");
+        lua.DoString("pair.c:settimeout(0.4) local r, err = pair.c:receive() assert(err == 'timeout')", "again.lua");
+        // A wait the script bounds by what is left ends in its own timeout, not in a stop.
+        lua.DoString("pair.c:settimeout(0.5) local r, err = pair.c:receive() assert(err == 'timeout')", "bounded.lua");
+        // Arguments the library refuses keep its errors.
+        lua.DoString("ok, err = pcall(require('socket.core').sleep, 'x')");
+        Assert.Contains("number expected", (string)lua["err"]!);
+    }
+}

@@ -5,18 +5,22 @@ namespace Platform.Lua.Tests;
 /// <summary>
 /// The test assembly doubles as a small program that runs one script in a fresh process, for scripts that end
 /// the process when a fault comes back: "dotnet Platform.Lua.Tests.dll run STACK_KIB" runs standard input as a
-/// script with lpeg open, on a thread of that stack size, and prints "ok" or "error: " and the message.
+/// script with lpeg open, on a thread of that stack size, and prints "ok" or "error: " and the message; a third
+/// argument gives the state's socket wait limit in seconds.
 /// </summary>
 public static class ScriptChild
 {
     public static int Main(string[] args)
     {
-        if (args.Length != 2 || args[0] != "run") return 2;
+        if (args.Length is < 2 or > 3 || args[0] != "run") return 2;
+        var options = args.Length == 3
+            ? new LuaStateOptions { SocketWaitLimit = TimeSpan.FromSeconds(double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture)) }
+            : new LuaStateOptions();
         string script = Console.In.ReadToEnd();
         string outcome = "none";
         var thread = new Thread(() =>
         {
-            using var lua = new LuaState();
+            using var lua = new LuaState(options);
             lua.OpenCModule("lpeg");
             try
             {
@@ -35,7 +39,7 @@ public static class ScriptChild
     }
 
     /// <summary>Runs the script in a child process; its exit code and what it printed.</summary>
-    public static (int ExitCode, string Output) Run(string script, int stackKib)
+    public static (int ExitCode, string Output) Run(string script, int stackKib, double? waitLimitSeconds = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -47,6 +51,7 @@ public static class ScriptChild
         start.ArgumentList.Add(typeof(ScriptChild).Assembly.Location);
         start.ArgumentList.Add("run");
         start.ArgumentList.Add(stackKib.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (waitLimitSeconds is double wait) start.ArgumentList.Add(wait.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using Process process = Process.Start(start)!;
         process.StandardInput.Write(script);
         process.StandardInput.Close();
