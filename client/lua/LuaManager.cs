@@ -165,6 +165,9 @@ public sealed class LuaManager : BaseObject<ILuaGame>, ILuaManager
         public const string LuaDebugModeEnablePrefs = "LuaDebugModeEnable";
 
         private bool _waitingDebugger;
+
+        /// <summary>Whether the debugger start is under way, its notice drawn over the screen.</summary>
+        internal bool WaitingDebugger => _waitingDebugger;
         private GuiStyle? _textStyle;
         private Rect _textArea;
 
@@ -197,6 +200,20 @@ public sealed class LuaManager : BaseObject<ILuaGame>, ILuaManager
         {
             _waitingDebugger = true;
             yield return null;
+            // The notice goes with the start whatever way it ends: an error of the module (a refused port, a wait
+            // stopped by a limit) must not leave the box over the whole screen for the rest of the session.
+            try
+            {
+                RunDebuggerStart();
+            }
+            finally
+            {
+                _waitingDebugger = false;
+            }
+        }
+
+        private void RunDebuggerStart()
+        {
             LuaState state = LuaState ?? throw new InvalidOperationException("the script client is not initialised");
             using (LuaFunction? require = state.GetFunction("require"))
             {
@@ -219,7 +236,6 @@ public sealed class LuaManager : BaseObject<ILuaGame>, ILuaManager
                     }
                 }
             }
-            _waitingDebugger = false;
         }
 
         // The debugger module's wait for a connection: the LuaDebuggerWait global, read as the module reads it

@@ -140,6 +140,19 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_debugger_start_that_fails_takes_its_notice_away()
+    {
+        using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"),
+            ("Assets/Lua/Core/Debug/EmmyDebug.lua", "return function() error('the debugger port is taken') end"));
+        LuaManager manager = Create(rig);
+        rig.Run(manager.Activate());
+        Exception e = Assert.ThrowsAny<Exception>(() => rig.Run(manager.Client!.StartDebugger()));
+        Assert.Contains("the debugger port is taken", e.ToString());
+        Assert.False(manager.Client!.WaitingDebugger);
+        manager.Destroy();
+    }
+
+    [Fact]
     public void An_empty_file_list_reports_preloaded_without_waiting_a_frame()
     {
         using var rig = new LuaRig(("Assets/Lua/Main.lua", "function Main() end"));
