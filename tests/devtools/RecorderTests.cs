@@ -1,7 +1,10 @@
+using Game.Base.Console.Perfs;
 using Game.Base.Recorder;
+using nLoom.UI;
 using Quarn.Testing;
 using RunaEngine;
 using RunaEngine.Testing;
+using RunaEngine.UI;
 
 namespace Game.Base.Tests;
 
@@ -131,6 +134,62 @@ public class RecorderTests
 
             ScreenRecordCtrl.DestroyScreenRecord();
             Assert.Null(ScreenRecord.GetInstance());
+        }
+        finally
+        {
+            ScreenRecord.Now = previousNow;
+            Directory.SetCurrentDirectory(previousFolder);
+            Directory.Delete(folder, true);
+        }
+    }
+    [Fact]
+    public void A_save_that_writes_no_file_says_why_on_the_recorder_line_and_leaves_no_part_behind()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Screen.SetResolution(32, 24, false);
+        string folder = Path.Combine(Path.GetTempPath(), "recorder-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string previousFolder = Directory.GetCurrentDirectory();
+        Func<DateTime> previousNow = ScreenRecord.Now;
+        try
+        {
+            Directory.SetCurrentDirectory(folder);
+            RectTransform root = Consoles.Rect("recorder", Consoles.Canvas().Transform);
+            root.GameObject.SetActive(false);
+            Text tips = Consoles.Rect("tips", root).GameObject.AddComponent<Text>();
+            ScreenRecordControl control = root.GameObject.AddComponent<ScreenRecordControl>();
+            control.Assign(Consoles.Rect("switch", root).GameObject.AddComponent<UIButtonGroup>(),
+                Consoles.Rect("save", root).GameObject.AddComponent<UIButton>(), tips);
+            root.GameObject.SetActive(true);
+            control.StartRecording();
+            ScreenRecord recorder = ScreenRecord.GetInstance()!;
+            host.Advance(2f);
+            int frames = recorder.FrameCount;
+            Assert.True(frames > 0);
+
+            // The folder cannot be made (a file stands in its place): the line says so, the frames stay.
+            File.WriteAllText(Path.Combine(folder, "ScreenShots"), "");
+            control.Save();
+            Assert.StartsWith("The GIF was not written: the folder " + Path.Combine(folder, "ScreenShots") + " cannot be made", tips.Value);
+            Assert.Equal((RecorderState.Finish, frames), (recorder.State, recorder.FrameCount));
+
+            // The file cannot be put in place (a folder holds its name): the worker's reason shows, no part is left.
+            File.Delete(Path.Combine(folder, "ScreenShots"));
+            ScreenRecord.Now = () => new DateTime(2026, 3, 7, 14, 5, 9);
+            Directory.CreateDirectory(Path.Combine(folder, "ScreenShots", "03-07 14-05-09.gif"));
+            control.Save();
+            recorder.LastWorker!.Join();
+            host.Step();
+            Assert.StartsWith("The GIF was not written: ", tips.Value);
+            Assert.Null(control.LastSaved);
+            Assert.Empty(Directory.GetFiles(Path.Combine(folder, "ScreenShots")));
+
+            // Nothing recorded since: the line tells that too instead of staying at "Writing the GIF...".
+            control.Save();
+            recorder.LastWorker!.Join();
+            host.Step();
+            Assert.Equal("The GIF was not written: no frames were recorded since the last save.", tips.Value);
+            control.StopRecording();
         }
         finally
         {
