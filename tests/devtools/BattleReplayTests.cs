@@ -1,5 +1,6 @@
 using Battle.Com.Context.Command.Responds;
 using Game.Base.Console.Battle;
+using Quarn.Testing;
 using RunaEngine;
 using RunaEngine.Testing;
 using RunaEngine.UI;
@@ -105,5 +106,22 @@ public class BattleReplayTests
 
         view.CopyToClipboard();
         Assert.Equal("record", Clipboard.Text);
+    }
+
+    [Fact]
+    public void A_replay_the_battle_manager_refuses_while_a_battle_runs_keeps_the_console_open_and_says_so()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Console.Console window = Consoles.Build(Consoles.Canvas(), Consoles.Panel<RecordingPanel>("logs"));
+        (BattleReplays view, InputField field) = Replays();
+        using var scripts = new ScriptRig(Facade + "\nfunction manager:CoReplay(record) return false end");
+        Console.Console.Open(0);
+        using var capture = new LogCapture(nLoom.Core.Loggers.LogLevelDef.Debug);
+
+        field.Text = "record";
+        view.Replay();
+        Assert.True(window.GameObject.ActiveSelf);
+        // In the framework log, which the console's log tab lists.
+        Assert.Contains(nLoom.Core.Loggers.Logger.Logs(4), e => e.Content.Contains(BattleReplays.BusyWarning, StringComparison.Ordinal));
     }
 }
