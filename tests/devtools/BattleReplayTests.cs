@@ -1,5 +1,6 @@
 using Battle.Com.Context.Command.Responds;
 using Game.Base.Console.Battle;
+using Game.Base.Console.Logs;
 using Quarn.Testing;
 using RunaEngine;
 using RunaEngine.Testing;
@@ -112,16 +113,21 @@ public class BattleReplayTests
     public void A_replay_the_battle_manager_refuses_while_a_battle_runs_keeps_the_console_open_and_says_so()
     {
         using EngineTestHost host = EngineTestHost.Start();
-        Console.Console window = Consoles.Build(Consoles.Canvas(), Consoles.Panel<RecordingPanel>("logs"));
+        Canvas canvas = Consoles.Canvas();
+        LogPanel logs = Consoles.LogPanel(canvas);
+        Console.Console window = Consoles.Build(canvas, logs, Consoles.Panel<RecordingPanel>("battle"));
         (BattleReplays view, InputField field) = Replays();
         using var scripts = new ScriptRig(Facade + "\nfunction manager:CoReplay(record) return false end");
-        Console.Console.Open(0);
         using var capture = new LogCapture(nLoom.Core.Loggers.LogLevelDef.Debug);
+        // The replay view is on the battle tab.
+        Console.Console.Open(1);
 
         field.Text = "record";
         view.Replay();
+        // Open, turned to the log tab, the warning its newest line; the record stays in the field.
         Assert.True(window.GameObject.ActiveSelf);
-        // In the framework log, which the console's log tab lists.
-        Assert.Contains(nLoom.Core.Loggers.Logger.Logs(4), e => e.Content.Contains(BattleReplays.BusyWarning, StringComparison.Ordinal));
+        Assert.Equal(0, window.SelectedTab);
+        Assert.EndsWith(BattleReplays.BusyWarning, logs.Shown[0].Content, StringComparison.Ordinal);
+        Assert.Equal("record", field.Text);
     }
 }

@@ -81,7 +81,7 @@ public class BattleReplays : ScriptBehaviour
     /// <summary>
     /// Replays the record in the field through the scripts and closes the console; nothing without a record or
     /// running scripts. When the battle manager answers false (a battle runs, so it starts none), the console
-    /// stays open with a warning, so that the click is not lost without a word.
+    /// stays open on its log tab with a warning on top, so that the click is not lost without a word.
     /// </summary>
     public void Replay()
     {
@@ -92,8 +92,10 @@ public class BattleReplays : ScriptBehaviour
         using (LuaTable manager = BattleManager(state)) started = ConsoleScripts.CallMethod(manager, "CoReplay", record);
         if (started is false)
         {
-            // The framework log, so that the console's own log tab shows it.
+            // The framework log, and the console turns to its log tab, where the warning is the newest line:
+            // the replay view has no line of its own to tell it on.
             nLoom.Core.Loggers.Logger.Warning(global::Game.LogTagDef.Game, BusyWarning);
+            Console.Open(0);
             return;
         }
         Console.Close();
