@@ -13,9 +13,12 @@ public sealed class GifWorker
     private readonly Action<int, float>? _onProgress;
     private readonly Action<int, string>? _onSaved;
     private readonly Action? _onFinish;
+    private readonly Action<int, string>? _onFailed;
     private Thread? _thread;
 
-    public GifWorker(List<GifFrame> frames, GifEncoder encoder, string path, Action<int, float>? onProgress, Action<int, string>? onSaved, Action? onFinish)
+    /// <param name="onFailed">Called with the worker's id and the reason when no file is written.</param>
+    public GifWorker(List<GifFrame> frames, GifEncoder encoder, string path, Action<int, float>? onProgress, Action<int, string>? onSaved, Action? onFinish,
+        Action<int, string>? onFailed = null)
     {
         Id = Interlocked.Increment(ref s_nextId);
         _frames = frames;
@@ -24,6 +27,7 @@ public sealed class GifWorker
         _onProgress = onProgress;
         _onSaved = onSaved;
         _onFinish = onFinish;
+        _onFailed = onFailed;
     }
 
     /// <summary>Counts up from 0 per process.</summary>
@@ -43,14 +47,15 @@ public sealed class GifWorker
         {
             // Nothing was taken since the last save: there is no picture to write, and no file is claimed.
             nLoom.Core.Loggers.Logger.Warning("No frames were recorded since the last save; {0} is not written.", _path);
+            _onFailed?.Invoke(Id, "no frames were recorded since the last save.");
             _onFinish?.Invoke();
             return;
         }
 
+        // Written beside the target and moved into place, so a failed encoding never leaves a broken file.
+        string temp = _path + ".part";
         try
         {
-            // Written beside the target and moved into place, so a failed encoding never leaves a broken file.
-            string temp = _path + ".part";
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 _encoder.Start(file);
@@ -67,6 +72,15 @@ public sealed class GifWorker
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ImageFormatException)
         {
             nLoom.Core.Loggers.Logger.Error("Saving the recording {0} failed: {1}", _path, e.Message);
+            // A full disk must not keep the part written so far.
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+            }
+            _onFailed?.Invoke(Id, e.Message);
         }
         finally
         {

@@ -37,6 +37,9 @@ public class ScreenRecord : ScriptBehaviour
     public Action<int, float>? OnFileSaveProgress;
     public Action<int, string>? OnFileSaved;
 
+    /// <summary>Called with the worker id and the reason when a save writes no file.</summary>
+    public Action<int, string>? OnFileSaveFailed;
+
     /// <summary>The local clock naming the files (tests set it).</summary>
     internal static Func<DateTime> Now = () => DateTime.Now;
 
@@ -139,7 +142,8 @@ public class ScreenRecord : ScriptBehaviour
         var worker = new GifWorker(frames, encoder, file,
             (id, fraction) => SyncContext.RunOnRunaThread(() => OnFileSaveProgress?.Invoke(id, fraction)),
             (id, path) => SyncContext.RunOnRunaThread(() => OnFileSaved?.Invoke(id, path)),
-            () => State = RecorderState.Finish);
+            () => State = RecorderState.Finish,
+            (id, reason) => SyncContext.RunOnRunaThread(() => OnFileSaveFailed?.Invoke(id, reason)));
         LastWorker = worker;
         worker.Start();
     }
@@ -165,8 +169,13 @@ public static class ScreenRecordCtrl
         ScreenRecord.SetInstance(null);
     }
 
-    /// <summary>Saves the recent frames under "ScreenShots" in the working directory.</summary>
-    public static void CallScreenRecord(Action? onPreProcessingDone, Action<int, float>? onFileSaveProgress, Action<int, string>? onFileSaved)
+    /// <summary>
+    /// Saves the recent frames under "ScreenShots" in the working directory. <paramref name="onFileSaveFailed"/>
+    /// gets the reason when no file is written: at once (worker id -1) when the folder cannot be made, else from
+    /// the worker.
+    /// </summary>
+    public static void CallScreenRecord(Action? onPreProcessingDone, Action<int, float>? onFileSaveProgress, Action<int, string>? onFileSaved,
+        Action<int, string>? onFileSaveFailed = null)
     {
         ScreenRecord? recorder = ScreenRecord.GetInstance();
         if (recorder == null)
@@ -175,10 +184,22 @@ public static class ScreenRecordCtrl
             return;
         }
         string directory = Path.GetFullPath("ScreenShots");
-        Directory.CreateDirectory(directory);
+        try
+        {
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The frames stay in the ring, so a save once the folder can be made still holds them.
+            string reason = "the folder " + directory + " cannot be made: " + e.Message;
+            nLoom.Core.Loggers.Logger.Error("Saving the recording failed: {0}", reason);
+            onFileSaveFailed?.Invoke(-1, reason);
+            return;
+        }
         recorder.OnPreProcessingDone = onPreProcessingDone;
         recorder.OnFileSaveProgress = onFileSaveProgress;
         recorder.OnFileSaved = onFileSaved;
+        recorder.OnFileSaveFailed = onFileSaveFailed;
         recorder.Capture(directory);
     }
 }

@@ -1,5 +1,7 @@
 using Battle.Com.Context.Command.Responds;
 using Game.Base.Console.Battle;
+using Game.Base.Console.Logs;
+using Quarn.Testing;
 using RunaEngine;
 using RunaEngine.Testing;
 using RunaEngine.UI;
@@ -105,5 +107,27 @@ public class BattleReplayTests
 
         view.CopyToClipboard();
         Assert.Equal("record", Clipboard.Text);
+    }
+
+    [Fact]
+    public void A_replay_the_battle_manager_refuses_while_a_battle_runs_keeps_the_console_open_and_says_so()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Canvas canvas = Consoles.Canvas();
+        LogPanel logs = Consoles.LogPanel(canvas);
+        Console.Console window = Consoles.Build(canvas, logs, Consoles.Panel<RecordingPanel>("battle"));
+        (BattleReplays view, InputField field) = Replays();
+        using var scripts = new ScriptRig(Facade + "\nfunction manager:CoReplay(record) return false end");
+        using var capture = new LogCapture(nLoom.Core.Loggers.LogLevelDef.Debug);
+        // The replay view is on the battle tab.
+        Console.Console.Open(1);
+
+        field.Text = "record";
+        view.Replay();
+        // Open, turned to the log tab, the warning its newest line; the record stays in the field.
+        Assert.True(window.GameObject.ActiveSelf);
+        Assert.Equal(0, window.SelectedTab);
+        Assert.EndsWith(BattleReplays.BusyWarning, logs.Shown[0].Content, StringComparison.Ordinal);
+        Assert.Equal("record", field.Text);
     }
 }

@@ -1,7 +1,10 @@
+using Game.Base.Console.Perfs;
 using Game.Base.Recorder;
+using nLoom.UI;
 using Quarn.Testing;
 using RunaEngine;
 using RunaEngine.Testing;
+using RunaEngine.UI;
 
 namespace Game.Base.Tests;
 
@@ -77,66 +80,120 @@ public class RecorderTests
     {
         using EngineTestHost host = EngineTestHost.Start();
         Screen.SetResolution(64, 48, false);
-        string folder = Path.Combine(Path.GetTempPath(), "recorder-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        string previousFolder = Directory.GetCurrentDirectory();
-        Func<DateTime> previousNow = ScreenRecord.Now;
+        using var working = new WorkingFolder();
+        string folder = working.Path;
         using var log = new EngineLines();
         List<string> lines = log.Lines;
-        try
+        ScreenRecordCtrl.CallScreenRecord(() => throw new InvalidOperationException(), null, null);
+        Assert.Equal(["调用失败，没有开启屏幕回溯功能"], lines);
+
+        new GameObject("UICamera2D").AddComponent<Camera>();
+        new GameObject("OtherCamera").AddComponent<Camera>();
+        ScreenRecordCtrl.CreateScreenRecord();
+        ScreenRecord recorder = ScreenRecord.GetInstance()!;
+        host.Advance(20f);
+        Assert.Equal(25, recorder.FrameCount);
+
+        var events = new List<string>();
+        string? saved = null;
+        ScreenRecord.Now = () => new DateTime(2026, 3, 7, 14, 5, 9);
+        ScreenRecordCtrl.CallScreenRecord(() => events.Add("handed over"), (_, f) => events.Add("progress " + f), (_, path) => saved = path);
+        Assert.Equal(["handed over"], events);
+        Assert.Equal(RecorderState.Prepare, recorder.State);
+        ScreenRecord.Now = () => new DateTime(2026, 3, 7, 14, 5, 10);
+        ScreenRecordCtrl.CallScreenRecord(null, (_, f) => events.Add("progress " + f), (_, path) => saved = path);
+        Assert.Contains("当前正在生成GIF，请稍等...", lines);
+
+        recorder.LastWorker!.Join();
+        Assert.Equal(RecorderState.Finish, recorder.State);
+        host.Step();
+        string expected = Path.Combine(folder, "ScreenShots", "03-07 14-05-09.gif");
+        Assert.Equal(expected, saved);
+        Assert.Equal([expected], Directory.GetFiles(Path.Combine(folder, "ScreenShots")));
+        Assert.Equal(25, events.Count(e => e.StartsWith("progress")));
+        var (_, _, repeat, frames) = GifReader.Read(File.ReadAllBytes(expected));
+        Assert.Equal(-1, repeat);
+        Assert.Equal(25, frames.Count);
+        Assert.All(frames, f => Assert.Equal((64, 48, 33), (f.Width, f.Height, f.Delay)));
+        Assert.Equal(0, recorder.FrameCount);
+
+        // A save right after it has nothing taken since: no file is written and none is reported.
+        saved = null;
+        ScreenRecord.Now = () => new DateTime(2026, 3, 7, 14, 5, 11);
+        ScreenRecordCtrl.CallScreenRecord(null, null, (_, path) => saved = path);
+        recorder.LastWorker!.Join();
+        host.Step();
+        Assert.Null(saved);
+        Assert.Equal(RecorderState.Finish, recorder.State);
+        Assert.Equal([expected], Directory.GetFiles(Path.Combine(folder, "ScreenShots")));
+
+        ScreenRecordCtrl.DestroyScreenRecord();
+        Assert.Null(ScreenRecord.GetInstance());
+    }
+
+    [Fact]
+    public void A_save_that_writes_no_file_says_why_on_the_recorder_line_and_leaves_no_part_behind()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Screen.SetResolution(32, 24, false);
+        using var working = new WorkingFolder();
+        string folder = working.Path;
+        RectTransform root = Consoles.Rect("recorder", Consoles.Canvas().Transform);
+        root.GameObject.SetActive(false);
+        Text tips = Consoles.Rect("tips", root).GameObject.AddComponent<Text>();
+        ScreenRecordControl control = root.GameObject.AddComponent<ScreenRecordControl>();
+        control.Assign(Consoles.Rect("switch", root).GameObject.AddComponent<UIButtonGroup>(),
+            Consoles.Rect("save", root).GameObject.AddComponent<UIButton>(), tips);
+        root.GameObject.SetActive(true);
+        control.StartRecording();
+        ScreenRecord recorder = ScreenRecord.GetInstance()!;
+        host.Advance(2f);
+        int frames = recorder.FrameCount;
+        Assert.True(frames > 0);
+
+        // The folder cannot be made (a file stands in its place): the line says so, the frames stay.
+        File.WriteAllText(Path.Combine(folder, "ScreenShots"), "");
+        control.Save();
+        Assert.StartsWith("The GIF was not written: the folder " + Path.Combine(folder, "ScreenShots") + " cannot be made", tips.Value);
+        Assert.Equal((RecorderState.Finish, frames), (recorder.State, recorder.FrameCount));
+
+        // The file cannot be put in place (a folder holds its name): the worker's reason shows, no part is left.
+        File.Delete(Path.Combine(folder, "ScreenShots"));
+        ScreenRecord.Now = () => new DateTime(2026, 3, 7, 14, 5, 9);
+        Directory.CreateDirectory(Path.Combine(folder, "ScreenShots", "03-07 14-05-09.gif"));
+        control.Save();
+        recorder.LastWorker!.Join();
+        host.Step();
+        Assert.StartsWith("The GIF was not written: ", tips.Value);
+        Assert.Null(control.LastSaved);
+        Assert.Empty(Directory.GetFiles(Path.Combine(folder, "ScreenShots")));
+
+        // Nothing recorded since: the line tells that too instead of staying at "Writing the GIF...".
+        control.Save();
+        recorder.LastWorker!.Join();
+        host.Step();
+        Assert.Equal("The GIF was not written: no frames were recorded since the last save.", tips.Value);
+        control.StopRecording();
+    }
+
+    /// <summary>A fresh temporary working folder (where the recorder saves) for one test; the old folder and the recorder's clock come back after.</summary>
+    private sealed class WorkingFolder : IDisposable
+    {
+        private readonly string _previous = Directory.GetCurrentDirectory();
+        private readonly Func<DateTime> _previousNow = ScreenRecord.Now;
+        public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "recorder-" + Guid.NewGuid().ToString("N"));
+
+        public WorkingFolder()
         {
-            Directory.SetCurrentDirectory(folder);
-            ScreenRecordCtrl.CallScreenRecord(() => throw new InvalidOperationException(), null, null);
-            Assert.Equal(["调用失败，没有开启屏幕回溯功能"], lines);
-
-            new GameObject("UICamera2D").AddComponent<Camera>();
-            new GameObject("OtherCamera").AddComponent<Camera>();
-            ScreenRecordCtrl.CreateScreenRecord();
-            ScreenRecord recorder = ScreenRecord.GetInstance()!;
-            host.Advance(20f);
-            Assert.Equal(25, recorder.FrameCount);
-
-            var events = new List<string>();
-            string? saved = null;
-            ScreenRecord.Now = () => new DateTime(2026, 3, 7, 14, 5, 9);
-            ScreenRecordCtrl.CallScreenRecord(() => events.Add("handed over"), (_, f) => events.Add("progress " + f), (_, path) => saved = path);
-            Assert.Equal(["handed over"], events);
-            Assert.Equal(RecorderState.Prepare, recorder.State);
-            ScreenRecord.Now = () => new DateTime(2026, 3, 7, 14, 5, 10);
-            ScreenRecordCtrl.CallScreenRecord(null, (_, f) => events.Add("progress " + f), (_, path) => saved = path);
-            Assert.Contains("当前正在生成GIF，请稍等...", lines);
-
-            recorder.LastWorker!.Join();
-            Assert.Equal(RecorderState.Finish, recorder.State);
-            host.Step();
-            string expected = Path.Combine(folder, "ScreenShots", "03-07 14-05-09.gif");
-            Assert.Equal(expected, saved);
-            Assert.Equal([expected], Directory.GetFiles(Path.Combine(folder, "ScreenShots")));
-            Assert.Equal(25, events.Count(e => e.StartsWith("progress")));
-            var (_, _, repeat, frames) = GifReader.Read(File.ReadAllBytes(expected));
-            Assert.Equal(-1, repeat);
-            Assert.Equal(25, frames.Count);
-            Assert.All(frames, f => Assert.Equal((64, 48, 33), (f.Width, f.Height, f.Delay)));
-            Assert.Equal(0, recorder.FrameCount);
-
-            // A save right after it has nothing taken since: no file is written and none is reported.
-            saved = null;
-            ScreenRecord.Now = () => new DateTime(2026, 3, 7, 14, 5, 11);
-            ScreenRecordCtrl.CallScreenRecord(null, null, (_, path) => saved = path);
-            recorder.LastWorker!.Join();
-            host.Step();
-            Assert.Null(saved);
-            Assert.Equal(RecorderState.Finish, recorder.State);
-            Assert.Equal([expected], Directory.GetFiles(Path.Combine(folder, "ScreenShots")));
-
-            ScreenRecordCtrl.DestroyScreenRecord();
-            Assert.Null(ScreenRecord.GetInstance());
+            Directory.CreateDirectory(Path);
+            Directory.SetCurrentDirectory(Path);
         }
-        finally
+
+        public void Dispose()
         {
-            ScreenRecord.Now = previousNow;
-            Directory.SetCurrentDirectory(previousFolder);
-            Directory.Delete(folder, true);
+            ScreenRecord.Now = _previousNow;
+            Directory.SetCurrentDirectory(_previous);
+            Directory.Delete(Path, true);
         }
     }
 }

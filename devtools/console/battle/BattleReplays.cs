@@ -16,6 +16,9 @@ public class BattleReplays : ScriptBehaviour
 {
     internal const string ExportRequest = "Battle.Com.Context.Command.Requests.GMs.GMExportBattleCommandsRequest";
 
+    /// <summary>Logged when the battle manager refuses the replay because a battle still runs (its result may still show).</summary>
+    internal const string BusyWarning = "A battle is still running (or its result still shows): leave it, then replay the record.";
+
     [Persist] private UIButton? _btnFetchRecord;
     [Persist] private UIButton? _btnCopy;
     [Persist] private UIButton? _btnReplay;
@@ -75,13 +78,26 @@ public class BattleReplays : ScriptBehaviour
         if (_content != null) Clipboard.Text = _content.Text;
     }
 
-    /// <summary>Replays the record in the field through the scripts and closes the console; nothing without a record or running scripts.</summary>
+    /// <summary>
+    /// Replays the record in the field through the scripts and closes the console; nothing without a record or
+    /// running scripts. When the battle manager answers false (a battle runs, so it starts none), the console
+    /// stays open on its log tab with a warning on top, so that the click is not lost without a word.
+    /// </summary>
     public void Replay()
     {
         string record = _content != null ? _content.Text : "";
         LuaState? state = ConsoleScripts.State;
         if (record.Length == 0 || state == null) return;
-        using (LuaTable manager = BattleManager(state)) ConsoleScripts.CallMethod(manager, "CoReplay", record);
+        object? started;
+        using (LuaTable manager = BattleManager(state)) started = ConsoleScripts.CallMethod(manager, "CoReplay", record);
+        if (started is false)
+        {
+            // The framework log, and the console turns to its log tab, where the warning is the newest line:
+            // the replay view has no line of its own to tell it on.
+            nLoom.Core.Loggers.Logger.Warning(global::Game.LogTagDef.Game, BusyWarning);
+            Console.Open(0);
+            return;
+        }
         Console.Close();
     }
 

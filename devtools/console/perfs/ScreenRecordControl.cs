@@ -76,7 +76,8 @@ public class ScreenRecordControl : ScriptBehaviour
             {
                 LastSaved = path;
                 Tell("Saved " + path);
-            });
+            },
+            (_, reason) => Tell("The GIF was not written: " + reason));
     }
 
     private static string Recording()
