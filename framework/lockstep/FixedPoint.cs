@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using System.Xml;
 using System.Xml.Schema;
 using System.Xml.Serialization;
@@ -175,14 +176,36 @@ public partial struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoin
     public static FixedPoint FastMul(FixedPoint x, FixedPoint y) => new(MulRaw(x._serializedValue, y._serializedValue));
 
     /// <summary>
-    /// floor(x·y / 2^32) modulo 2^64 as three 64-bit products, xl·yh + ((xl·yl) &gt;&gt; 32) + xh·y, with xl and yl
-    /// the unsigned low halves and xh, yh the arithmetically shifted high halves. Each product and the sum wrap,
-    /// which the result may: only its 64 bits are kept. A loop of products is bound by the one integer
-    /// multiplier; on the x64 processor the battle is measured on, a widening multiply holds it as long as two
-    /// plain ones, and a form with one widening and one plain multiply ran about a fifth slower.
+    /// floor(x·y / 2^32) modulo 2^64. With y = yh·2^32 + yl (yh the arithmetically shifted high half, yl the
+    /// unsigned low half) that is x·yh + floor(x·yl / 2^32), and the second term is the high half of the 128-bit
+    /// product x·(yl·2^32): one BMI2 multiply that leaves no low half to pass through memory. That multiply reads x
+    /// as unsigned, which adds yl·2^32 too much when x is negative; the last term takes it off. Two multiplies in
+    /// place of the three of <see cref="MulRawPortable"/>, which runs where BMI2 is missing.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static long MulRaw(long x, long y)
+        => Bmi2.X64.IsSupported ? MulRawBmi2(x, y) : MulRawPortable(x, y);
+
+    /// <summary>The product as <see cref="MulRaw"/> computes it where the processor has BMI2.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long MulRawBmi2(long x, long y)
+    {
+        unchecked
+        {
+            ulong yLowShifted = (ulong)y << FRACTIONAL_PLACES;
+            return x * (y >> FRACTIONAL_PLACES)
+                + (long)Bmi2.X64.MultiplyNoFlags((ulong)x, yLowShifted)
+                - (long)((ulong)(x >> 63) & yLowShifted);
+        }
+    }
+
+    /// <summary>
+    /// The product as three 64-bit products, xl·yh + ((xl·yl) &gt;&gt; 32) + xh·y, with xl and yl the unsigned low
+    /// halves and xh, yh the arithmetically shifted high halves. Each product and the sum wrap, which the result
+    /// may: only its 64 bits are kept.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long MulRawPortable(long x, long y)
     {
         unchecked
         {

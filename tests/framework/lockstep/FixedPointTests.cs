@@ -118,12 +118,16 @@ public class FixedPointTests
     }
 
     /// <summary>
-    /// The raw product against the 128-bit product: operands of every magnitude and sign, and every pair of the
-    /// extremes, where the unsigned low halves, the floor of negative products and the wrap to 64 bits show.
+    /// Both forms of the raw product, the BMI2 one the operator runs here and the portable one it runs elsewhere,
+    /// against the 128-bit product: operands of every magnitude and sign, and every pair of the extremes, where the
+    /// sign correction of the unsigned multiply and the wrap to 64 bits show.
     /// </summary>
     [Fact]
-    public void TheRawProductMatchesThe128BitProduct()
+    public void BothProductFormsMatchThe128BitProduct()
     {
+        var forms = new List<(string Name, Func<long, long, long> Mul)> { ("portable", FixedPoint.MulRawPortable) };
+        if (System.Runtime.Intrinsics.X86.Bmi2.X64.IsSupported) forms.Add(("bmi2", FixedPoint.MulRawBmi2));
+
         var values = new List<long> { 0, 1, -1, long.MaxValue, long.MinValue, long.MinValue + 1, long.MaxValue - 1 };
         for (int k = 0; k < 64; k++)
         {
@@ -146,10 +150,13 @@ public class FixedPointTests
             pairs.Add((x, y));
         }
 
-        foreach (var (x, y) in pairs)
+        foreach (var (name, mul) in forms)
         {
-            long expected = unchecked((long)((Int128)x * y >> 32));
-            if (FixedPoint.MulRaw(x, y) != expected) Assert.Fail($"{x} * {y} gave {FixedPoint.MulRaw(x, y)}, expected {expected}");
+            foreach (var (x, y) in pairs)
+            {
+                long expected = unchecked((long)((Int128)x * y >> 32));
+                if (mul(x, y) != expected) Assert.Fail($"{name}: {x} * {y} gave {mul(x, y)}, expected {expected}");
+            }
         }
     }
 
