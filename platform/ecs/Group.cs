@@ -83,6 +83,13 @@ public sealed class Group<TEntity>
         return buffer;
     }
 
+    /// <summary>
+    /// A copy of the members in group order for one pass, in a list of this thread's (see <see cref="PassLists{TEntity}"/>):
+    /// safe to walk while the pass changes the group, where a snapshot array would be made anew after every change.
+    /// Disposing the copy gives its list back.
+    /// </summary>
+    public PassCopy<TEntity> CopyForPass() => new(GetEntities(PassLists<TEntity>.Take()));
+
     /// <summary>Null without members, the member when there is one; more than one raises.</summary>
     public TEntity? GetSingleEntity() => _entities.count switch
     {

@@ -348,24 +348,32 @@ public static class PassLists<TEntity>
     }
 }
 
+/// <summary>One pass's copy of a group (see <see cref="Group{TEntity}.CopyForPass"/>); disposing it gives its list back.</summary>
+public readonly struct PassCopy<TEntity> : IDisposable
+{
+    internal PassCopy(List<TEntity> list) => List = list;
+
+    /// <summary>The copied members in group order.</summary>
+    public List<TEntity> List { get; }
+
+    public int Count => List.Count;
+
+    public TEntity this[int index] => List[index];
+
+    public void Dispose() => PassLists<TEntity>.Give(List);
+}
+
 /// <summary>Destroys, at cleanup, every entity of a group in group order, walking a copy of the group.</summary>
 public class DestroyEntitiesCleanupSystem<TEntity>(Group<TEntity> group) : ICleanupSystem
     where TEntity : Entity
 {
     public void Cleanup()
     {
-        // A copy in group order, in a list of this thread's (see PassLists): the destroys change the group.
-        var buffer = PassLists<TEntity>.Take();
-        try
+        // A copy in group order: the destroys change the group.
+        using var copy = group.CopyForPass();
+        foreach (var entity in copy.List)
         {
-            foreach (var entity in group.GetEntities(buffer))
-            {
-                entity.Destroy();
-            }
-        }
-        finally
-        {
-            PassLists<TEntity>.Give(buffer);
+            entity.Destroy();
         }
     }
 }

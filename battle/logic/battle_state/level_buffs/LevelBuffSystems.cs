@@ -27,22 +27,15 @@ public sealed class AddLevelBuffToTargetSystem : LogicReactiveSystem<LogicBattle
     {
         for (int i = 0; i < entities.Count; i++)
         {
-            // The group is walked from a copy in group order (see PassLists).
-            List<LogicThingEntity> things = _things.GetEntities(PassLists<LogicThingEntity>.Take());
-            try
+            // The group is walked from a copy in group order (see Group.CopyForPass).
+            using PassCopy<LogicThingEntity> things = _things.CopyForPass();
+            for (int j = 0; j < things.Count; j++)
             {
-                for (int j = 0; j < things.Count; j++)
+                LogicThingEntity thing = things[j];
+                if (thing.isGeneral || thing.isMonster)
                 {
-                    LogicThingEntity thing = things[j];
-                    if (thing.isGeneral || thing.isMonster)
-                    {
-                        BattleStateUtils.TryAddLevelBuff(Contexts, thing, entities[i]);
-                    }
+                    BattleStateUtils.TryAddLevelBuff(Contexts, thing, entities[i]);
                 }
-            }
-            finally
-            {
-                PassLists<LogicThingEntity>.Give(things);
             }
         }
     }
@@ -68,18 +61,11 @@ public sealed class AddLevelBuffToTargetWhenThingAddSystem : LogicReactiveSystem
     {
         for (int i = 0; i < entities.Count; i++)
         {
-            // The group is walked from a copy in group order (see PassLists).
-            List<LogicBattleStateEntity> levelBuffs = _levelBuffs.GetEntities(PassLists<LogicBattleStateEntity>.Take());
-            try
+            // The group is walked from a copy in group order (see Group.CopyForPass).
+            using PassCopy<LogicBattleStateEntity> levelBuffs = _levelBuffs.CopyForPass();
+            for (int j = 0; j < levelBuffs.Count; j++)
             {
-                for (int j = 0; j < levelBuffs.Count; j++)
-                {
-                    BattleStateUtils.TryAddLevelBuff(Contexts, entities[i], levelBuffs[j]);
-                }
-            }
-            finally
-            {
-                PassLists<LogicBattleStateEntity>.Give(levelBuffs);
+                BattleStateUtils.TryAddLevelBuff(Contexts, entities[i], levelBuffs[j]);
             }
         }
     }

@@ -321,16 +321,9 @@ namespace Battle.Logic.Timeline.System
 
         public override void Cleanup()
         {
-            // The group is walked from a copy in group order (see PassLists).
-            List<LogicTimelineEntity> destroyed = _destroyed.GetEntities(PassLists<LogicTimelineEntity>.Take());
-            try
-            {
-                Destroy(destroyed);
-            }
-            finally
-            {
-                PassLists<LogicTimelineEntity>.Give(destroyed);
-            }
+            // The group is walked from a copy in group order (see Group.CopyForPass).
+            using PassCopy<LogicTimelineEntity> destroyed = _destroyed.CopyForPass();
+            Destroy(destroyed.List);
         }
 
         private void Destroy(List<LogicTimelineEntity> destroyed)

@@ -140,22 +140,15 @@ public sealed class ExitCoolDownSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        // The group is walked from a copy in group order (see PassLists).
-        List<LogicSkillEntity> coolDowns = _coolDowns.GetEntities(PassLists<LogicSkillEntity>.Take());
-        try
+        // The group is walked from a copy in group order (see Group.CopyForPass).
+        using PassCopy<LogicSkillEntity> coolDowns = _coolDowns.CopyForPass();
+        for (int i = 0; i < coolDowns.Count; i++)
         {
-            for (int i = 0; i < coolDowns.Count; i++)
+            LogicSkillEntity coolDown = coolDowns[i];
+            if (now - coolDown.skillCoolDownStartTime.Value >= coolDown.skillCoolDownDuration.Value)
             {
-                LogicSkillEntity coolDown = coolDowns[i];
-                if (now - coolDown.skillCoolDownStartTime.Value >= coolDown.skillCoolDownDuration.Value)
-                {
-                    coolDown.isDestroyed = true;
-                }
+                coolDown.isDestroyed = true;
             }
-        }
-        finally
-        {
-            PassLists<LogicSkillEntity>.Give(coolDowns);
         }
     }
 }

@@ -34,8 +34,8 @@ public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem, ITearDown
     {
         FixedPoint now = Contexts.GetClock().GetTime();
         int frame = Contexts.GetFrameCounter().FrameIndex;
-        // The group is walked from a copy in group order (see PassLists).
-        List<LogicSkillEntity> entities = _timed.GetEntities(PassLists<LogicSkillEntity>.Take());
+        // The group is walked from a copy in group order (see Group.CopyForPass).
+        using PassCopy<LogicSkillEntity> entities = _timed.CopyForPass();
         var pool = ListPool<SkillDorviEventContext>();
         List<SkillDorviEventContext> fired = pool.Get();
         try
@@ -63,7 +63,6 @@ public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem, ITearDown
         finally
         {
             pool.Return(fired);
-            PassLists<LogicSkillEntity>.Give(entities);
         }
     }
 

@@ -185,23 +185,16 @@ public sealed class DetectSkillCastFinishedSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        // The group is walked from a copy in group order (see PassLists).
-        List<LogicSkillEntity> casts = _casts.GetEntities(PassLists<LogicSkillEntity>.Take());
-        try
+        // The group is walked from a copy in group order (see Group.CopyForPass).
+        using PassCopy<LogicSkillEntity> casts = _casts.CopyForPass();
+        for (int i = 0; i < casts.Count; i++)
         {
-            for (int i = 0; i < casts.Count; i++)
+            LogicSkillEntity cast = casts[i];
+            if (now - cast.skillCastTime.Value >= cast.skillCastDuration.Value)
             {
-                LogicSkillEntity cast = casts[i];
-                if (now - cast.skillCastTime.Value >= cast.skillCastDuration.Value)
-                {
-                    cast.isSkillFinished = true;
-                    SendEvent(SkillEvents.Fill(ObjectPool<SkillCastFinishedEvent>().Get(), cast));
-                }
+                cast.isSkillFinished = true;
+                SendEvent(SkillEvents.Fill(ObjectPool<SkillCastFinishedEvent>().Get(), cast));
             }
-        }
-        finally
-        {
-            PassLists<LogicSkillEntity>.Give(casts);
         }
     }
 }
@@ -219,18 +212,11 @@ public sealed class DestroySkillSystem : LogicCleanupSystem, ITearDownSystem
 
     public override void Cleanup()
     {
-        // The flagged entities are walked from a copy in group order (see PassLists).
-        List<LogicSkillEntity> entities = _destroyed.GetEntities(PassLists<LogicSkillEntity>.Take());
-        try
+        // The flagged entities are walked from a copy in group order (see Group.CopyForPass).
+        using PassCopy<LogicSkillEntity> entities = _destroyed.CopyForPass();
+        for (int i = 0; i < entities.Count; i++)
         {
-            for (int i = 0; i < entities.Count; i++)
-            {
-                SkillEvents.Destroy(Contexts, entities[i]);
-            }
-        }
-        finally
-        {
-            PassLists<LogicSkillEntity>.Give(entities);
+            SkillEvents.Destroy(Contexts, entities[i]);
         }
     }
 

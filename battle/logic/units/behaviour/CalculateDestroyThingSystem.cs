@@ -24,22 +24,15 @@ public sealed class CalculateDestroyThingSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        // The group is walked from a copy in group order (see PassLists).
-        List<LogicThingEntity> things = _dead.GetEntities(PassLists<LogicThingEntity>.Take());
-        try
+        // The group is walked from a copy in group order (see Group.CopyForPass).
+        using PassCopy<LogicThingEntity> things = _dead.CopyForPass();
+        for (int i = 0; i < things.Count; i++)
         {
-            for (int i = 0; i < things.Count; i++)
+            LogicThingEntity thing = things[i];
+            if (now - thing.deadCalculateDestroyTime.Value > DestroyDuration)
             {
-                LogicThingEntity thing = things[i];
-                if (now - thing.deadCalculateDestroyTime.Value > DestroyDuration)
-                {
-                    thing.isDestroyed = true;
-                }
+                thing.isDestroyed = true;
             }
-        }
-        finally
-        {
-            PassLists<LogicThingEntity>.Give(things);
         }
     }
 }

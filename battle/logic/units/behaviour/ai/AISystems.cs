@@ -70,15 +70,8 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
     public override void Execute()
     {
         int frame = Contexts.GetFrameCounter().FrameIndex;
-        List<LogicThingEntity> units = _units.GetEntities(PassLists<LogicThingEntity>.Take());
-        try
-        {
-            ThinkAll(units, frame);
-        }
-        finally
-        {
-            PassLists<LogicThingEntity>.Give(units);
-        }
+        using PassCopy<LogicThingEntity> units = _units.CopyForPass();
+        ThinkAll(units.List, frame);
     }
 
     private void ThinkAll(List<LogicThingEntity> units, int frame)
@@ -240,26 +233,19 @@ public sealed class ContinuousAttackTargetSystem : LogicExecuteSystem
 
     public override void Execute()
     {
-        List<LogicThingEntity> attackers = _attackers.GetEntities(PassLists<LogicThingEntity>.Take());
-        try
+        using PassCopy<LogicThingEntity> attackers = _attackers.CopyForPass();
+        for (int i = 0; i < attackers.Count; i++)
         {
-            for (int i = 0; i < attackers.Count; i++)
+            LogicThingEntity attacker = attackers[i];
+            ulong targetId = attacker.target.Id;
+            LogicThingEntity? target = Contexts.logicThing.GetEntityWithId(targetId);
+            if (target == null || target.isDestroyed)
             {
-                LogicThingEntity attacker = attackers[i];
-                ulong targetId = attacker.target.Id;
-                LogicThingEntity? target = Contexts.logicThing.GetEntityWithId(targetId);
-                if (target == null || target.isDestroyed)
-                {
-                    attacker.RemoveTarget();
-                    continue;
-                }
-
-                SkillUtils.TryAutoCastToTarget(Contexts, attacker, targetId, out _);
+                attacker.RemoveTarget();
+                continue;
             }
-        }
-        finally
-        {
-            PassLists<LogicThingEntity>.Give(attackers);
+
+            SkillUtils.TryAutoCastToTarget(Contexts, attacker, targetId, out _);
         }
     }
 }

@@ -29,30 +29,23 @@ public sealed class ResearchPathIfRequiredSystem : LogicExecuteSystem
     public override void Execute()
     {
         FixedPoint now = Contexts.GetClock().GetTime();
-        // The group is walked from a copy in group order (see PassLists).
-        List<LogicThingEntity> requests = _requests.GetEntities(PassLists<LogicThingEntity>.Take());
-        try
+        // The group is walked from a copy in group order (see Group.CopyForPass).
+        using PassCopy<LogicThingEntity> requests = _requests.CopyForPass();
+        for (int i = 0; i < requests.Count; i++)
         {
-            for (int i = 0; i < requests.Count; i++)
+            LogicThingEntity request = requests[i];
+            ResearchPathRequiredComponent required = request.researchPathRequired;
+            if (now - required.StartTime < required.DelayTime)
             {
-                LogicThingEntity request = requests[i];
-                ResearchPathRequiredComponent required = request.researchPathRequired;
-                if (now - required.StartTime < required.DelayTime)
-                {
-                    continue;
-                }
-
-                request.isDestroyed = true;
-                LogicThingEntity? unit = Contexts.logicThing.GetEntityWithId(request.researchTargetId.Value);
-                if (unit is { isDead: false, hasPosition: true, hasMoveType: true, hasMoveSpecifiedPath: true, hasMoveCurrentPathPointIndex: true })
-                {
-                    Replan(unit);
-                }
+                continue;
             }
-        }
-        finally
-        {
-            PassLists<LogicThingEntity>.Give(requests);
+
+            request.isDestroyed = true;
+            LogicThingEntity? unit = Contexts.logicThing.GetEntityWithId(request.researchTargetId.Value);
+            if (unit is { isDead: false, hasPosition: true, hasMoveType: true, hasMoveSpecifiedPath: true, hasMoveCurrentPathPointIndex: true })
+            {
+                Replan(unit);
+            }
         }
     }
 
@@ -126,34 +119,27 @@ public sealed class ResearchPathWhenFieldGridGraphUpdatedSystem : LogicReactiveS
     protected override void Execute(List<LogicFieldEntity> entities)
     {
         var lists = Contexts.ListPool<LevelPathTile>();
-        // The group is walked from a copy in group order (see PassLists).
-        List<LogicThingEntity> walkers = _walkers.GetEntities(PassLists<LogicThingEntity>.Take());
-        try
+        // The group is walked from a copy in group order (see Group.CopyForPass).
+        using PassCopy<LogicThingEntity> walkers = _walkers.CopyForPass();
+        for (int i = 0; i < walkers.Count; i++)
         {
-            for (int i = 0; i < walkers.Count; i++)
+            LogicThingEntity walker = walkers[i];
+            if (walker.IsBlockByBox(Contexts) || walker.moveType.Value == ThingMoveType.Air)
             {
-                LogicThingEntity walker = walkers[i];
-                if (walker.IsBlockByBox(Contexts) || walker.moveType.Value == ThingMoveType.Air)
-                {
-                    continue;
-                }
-
-                int startTile = walker.GetCurrentTileIndex(Contexts);
-                List<LevelPathTile> replanned = lists.Get();
-                if (FieldPathUtils.ValidateAndSearchPathIfBlocked(Contexts, walker.moveSpecifiedPath.Value, ref replanned,
-                        walker.moveCurrentPathPointIndex.Value, startTile))
-                {
-                    lists.Return(replanned);
-                }
-                else
-                {
-                    walker.UpdateThingMovePath(Contexts, replanned);
-                }
+                continue;
             }
-        }
-        finally
-        {
-            PassLists<LogicThingEntity>.Give(walkers);
+
+            int startTile = walker.GetCurrentTileIndex(Contexts);
+            List<LevelPathTile> replanned = lists.Get();
+            if (FieldPathUtils.ValidateAndSearchPathIfBlocked(Contexts, walker.moveSpecifiedPath.Value, ref replanned,
+                    walker.moveCurrentPathPointIndex.Value, startTile))
+            {
+                lists.Return(replanned);
+            }
+            else
+            {
+                walker.UpdateThingMovePath(Contexts, replanned);
+            }
         }
     }
 }

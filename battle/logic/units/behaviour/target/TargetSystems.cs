@@ -28,22 +28,15 @@ public sealed class RemoveFocusTargetSystem : LogicExecuteSystem
 
     public override void Execute()
     {
-        // The group is walked from a copy in group order (see PassLists).
-        List<LogicThingEntity> holders = _holders.GetEntities(PassLists<LogicThingEntity>.Take());
-        try
+        // The group is walked from a copy in group order (see Group.CopyForPass).
+        using PassCopy<LogicThingEntity> holders = _holders.CopyForPass();
+        for (int i = 0; i < holders.Count; i++)
         {
-            for (int i = 0; i < holders.Count; i++)
+            LogicThingEntity holder = holders[i];
+            if (!IsTargetValid(holder))
             {
-                LogicThingEntity holder = holders[i];
-                if (!IsTargetValid(holder))
-                {
-                    holder.RemoveTarget();
-                }
+                holder.RemoveTarget();
             }
-        }
-        finally
-        {
-            PassLists<LogicThingEntity>.Give(holders);
         }
     }
 
