@@ -211,34 +211,23 @@ public sealed unsafe partial class LuaState
     /// <summary>Whether the state's memory limit leaves room for <paramref name="bytes"/> more.</summary>
     internal bool MemoryLeaves(long bytes) => _alloc == null || _alloc->Used + bytes <= _alloc->Limit;
 
-    /// <summary>The position of the Lua function <paramref name="level"/> levels up the stack ("ui/main.lua:12: "), as the library's errors name it; empty for a C function.</summary>
-    /// <paramref name="firstLua"/> goes on up past C functions (pcall) to the first Lua function, for the stop's message.
-    internal static string Where(IntPtr L, int level, bool firstLua = false)
+    /// <summary>
+    /// The position of the Lua function <paramref name="level"/> levels up the stack ("ui/main.lua:12: "), as the
+    /// library's errors name it; empty for a C function, or when no function the search goes on to is found.
+    /// </summary>
+    /// <param name="firstLua">Goes on up past C functions (pcall) to the first Lua function, for a stop's message.</param>
+    /// <param name="pastHostChunks">Goes on up past C functions and the host's own chunks ("=core", "=sandbox"), to the
+    /// script's line that called into them.</param>
+    internal static string Where(IntPtr L, int level, bool firstLua = false, bool pastHostChunks = false)
     {
         LuaDebug ar;
         byte* what = stackalloc byte[] { (byte)'S', (byte)'l', 0 };
         for (; lua_getstack(L, level, &ar) != 0; level++)
         {
             if (lua_getinfo(L, what, &ar) == 0) break;
-            if (ar.CurrentLine > 0) return ar.At(ar.CurrentLine) + ": ";
-            if (!firstLua) break;
-        }
-        return string.Empty;
-    }
-
-    // The position of the nearest Lua function on the stack that is not one of the host's chunks ("=core",
-    // "=sandbox"), as Where names it; empty when there is none.
-    private static string ScriptWhere(IntPtr L)
-    {
-        LuaDebug ar;
-        byte* what = stackalloc byte[] { (byte)'S', (byte)'l', 0 };
-        for (int level = 1; lua_getstack(L, level, &ar) != 0; level++)
-        {
-            if (lua_getinfo(L, what, &ar) == 0) break;
-            if (ar.CurrentLine <= 0) continue;
-            string? source = Marshal.PtrToStringUTF8((IntPtr)ar.Source);
-            if (source is "=core" or "=sandbox") continue;
-            return ar.At(ar.CurrentLine) + ": ";
+            if (ar.CurrentLine > 0 && !(pastHostChunks && Marshal.PtrToStringUTF8((IntPtr)ar.Source) is "=core" or "=sandbox"))
+                return ar.At(ar.CurrentLine) + ": ";
+            if (!firstLua && !pastHostChunks) break;
         }
         return string.Empty;
     }
@@ -286,7 +275,7 @@ public sealed unsafe partial class LuaState
     // instruction limit. The message names the script's line that waited, past the host's chunks on the stack.
     private static int WaitOver(LuaState s, IntPtr L, int n)
     {
-        string message = s._stopMessage ?? s.BeginStop(L, ScriptWhere(L), string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        string message = s._stopMessage ?? s.BeginStop(L, Where(L, 1, pastHostChunks: true), string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"one call waited more than {s._waitLimit} s in the socket module (the socket wait limit)"));
         throw new LuaException(message) { FromFailedCall = true };
     }
