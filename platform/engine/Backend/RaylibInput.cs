@@ -35,6 +35,7 @@ internal static class RaylibInput
         KeyboardKey.Escape, KeyboardKey.Enter, KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Tab, KeyboardKey.Space,
         KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right,
         KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftAlt, KeyboardKey.RightAlt,
+        KeyboardKey.Home, KeyboardKey.End, KeyboardKey.A, KeyboardKey.C, KeyboardKey.V, KeyboardKey.X,
     ];
 
     private static readonly int[] s_typed = new int[32];

@@ -45,6 +45,7 @@ internal sealed class InputState
         KeyCode.Escape, KeyCode.Return, KeyCode.Backspace, KeyCode.Delete, KeyCode.Tab, KeyCode.Space,
         KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow,
         KeyCode.LeftShift, KeyCode.RightShift, KeyCode.LeftControl, KeyCode.RightControl, KeyCode.LeftAlt, KeyCode.RightAlt,
+        KeyCode.Home, KeyCode.End, KeyCode.A, KeyCode.C, KeyCode.V, KeyCode.X,
     ];
 
     private readonly Touch[] _mouseTouch = new Touch[1];

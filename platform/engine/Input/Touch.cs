@@ -34,7 +34,10 @@ public struct Touch
     public TouchPhase Phase;
 }
 
-/// <summary>The keys the engine reports. Letters and digits reach the game as typed text (<see cref="Input.InputString"/>).</summary>
+/// <summary>
+/// The keys the engine reports. Letters and digits reach the game as typed text (<see cref="Input.InputString"/>);
+/// the letters of the text fields' shortcuts (select all, copy, paste, cut) are reported as keys as well.
+/// </summary>
 public enum KeyCode
 {
     None = 0,
@@ -43,11 +46,17 @@ public enum KeyCode
     Return = 13,
     Escape = 27,
     Space = 32,
+    A = 97,
+    C = 99,
+    V = 118,
+    X = 120,
     Delete = 127,
     UpArrow = 273,
     DownArrow = 274,
     RightArrow = 275,
     LeftArrow = 276,
+    Home = 278,
+    End = 279,
     RightShift = 303,
     LeftShift = 304,
     RightControl = 305,

@@ -73,6 +73,19 @@ public class InputFieldTests : IDisposable
         Assert.Equal("aXbc", TypeInto(field, "X"));
     }
 
+    [Theory]
+    [InlineData(3, "a8b9", "abcab")]
+    [InlineData(1, "1x2", "axbc")]
+    public void A_filter_refuses_pasted_units_as_it_refuses_typed_ones(int caret, string pasted, string result)
+    {
+        InputField field = Field<InputField>("abc", caret, InputFieldFilterMode.Disallow, InputFieldFilterPattern.Numerals);
+        Clipboard.Text = pasted;
+        _host.Keys.Press(KeyCode.LeftControl);
+        _host.Keys.Press(KeyCode.V);
+        _host.Step();
+        Assert.Equal(result, field.Text);
+    }
+
     [Fact]
     public void A_pattern_is_kept_once_and_an_unknown_one_is_refused()
     {

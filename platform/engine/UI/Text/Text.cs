@@ -246,20 +246,32 @@ public class Text : MaskableGraphic, ILayoutElement
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        if (Transform is not RectTransform rect) return;
-        Rect r = rect.Rect;
-        TextGenerationSettings settings = GetGenerationSettings(r.Size);
-        TextGenerator generator = CachedTextGenerator;
-        generator.Populate(m_Text, settings);
-
-        // The rectangle's point at the alignment's anchor, snapped to a pixel on a pixel-perfect canvas.
-        Vector2 anchor = GetTextAnchorPivot(m_Alignment);
-        var reference = new Vector2(r.XMin + (r.XMax - r.XMin) * anchor.X, r.YMin + (r.YMax - r.YMin) * anchor.Y);
-        Vector2 offset = PixelAdjustPoint(reference) - reference;
+        TextGenerator? generator = PopulateLayout(out Vector2 offset);
+        if (generator == null) return;
 
         // The generator's quads without its cursor quad, from pixels to canvas units.
         ReadOnlySpan<UIVertex> verts = generator.VertexSpan;
         vh.AddScaledQuads(verts[..Math.Max(0, verts.Length - 4)], 1 / PixelsPerUnit, offset);
+    }
+
+    /// <summary>
+    /// Lays the string out in the rectangle (the last layout when nothing changed) and gives the generator with
+    /// the offset that, after dividing by <see cref="PixelsPerUnit"/>, takes its pixels to the drawn canvas units;
+    /// null without a rectangle. The mesh and the input field's caret are drawn from this one layout.
+    /// </summary>
+    internal TextGenerator? PopulateLayout(out Vector2 offset)
+    {
+        offset = Vector2.Zero;
+        if (Transform is not RectTransform rect) return null;
+        Rect r = rect.Rect;
+        TextGenerator generator = CachedTextGenerator;
+        generator.Populate(m_Text, GetGenerationSettings(r.Size));
+
+        // The rectangle's point at the alignment's anchor, snapped to a pixel on a pixel-perfect canvas.
+        Vector2 anchor = GetTextAnchorPivot(m_Alignment);
+        var reference = new Vector2(r.XMin + (r.XMax - r.XMin) * anchor.X, r.YMin + (r.YMax - r.YMin) * anchor.Y);
+        offset = PixelAdjustPoint(reference) - reference;
+        return generator;
     }
 
     // ---- layout element ----

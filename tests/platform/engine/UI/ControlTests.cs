@@ -369,4 +369,157 @@ public class ControlTests
         field.CaretPosition = 2;
         Assert.Equal(1, field.CaretPosition);
     }
+
+    /// <summary>A focused field holding <paramref name="text"/>, with a text element over it, caret at the end.</summary>
+    private static InputField FocusedField(EngineTestHost host, string text, float width = 300)
+    {
+        Canvas canvas = Events.Scene(out EventSystem es);
+        InputField field = Control<InputField>("field", canvas.Transform, 400, 300, width, 40);
+        field.TextComponent = Ui.Add<Text>("text", field.Transform, new Vector2(width, 40));
+        field.SetTextWithoutNotify(text);
+        es.SetSelectedGameObject(field.GameObject);
+        host.Step();
+        return field;
+    }
+
+    private static void Chord(EngineTestHost host, params KeyCode[] keys)
+    {
+        foreach (KeyCode key in keys) host.Keys.Press(key);
+        host.Step();
+    }
+
+    [Fact]
+    public void The_input_field_selects_with_shift_home_end_and_ctrl_a_and_copies_cuts_and_pastes_through_the_clipboard()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        InputField field = FocusedField(host, "abcd");
+        var values = new List<string>();
+        field.OnValueChanged.AddListener(values.Add);
+        Clipboard.Text = "";
+        const KeyCode Shift = KeyCode.LeftShift, Ctrl = KeyCode.LeftControl;
+
+        // (keys held together in one frame, text typed in it, text after it, caret, selection anchor, clipboard)
+        (KeyCode[] Keys, string Typed, string Text, int Caret, int Anchor, string Clip)[] steps =
+        [
+            ([Shift, KeyCode.LeftArrow], "", "abcd", 3, 4, ""),
+            ([Shift, KeyCode.Home], "", "abcd", 0, 4, ""),
+            ([KeyCode.LeftArrow], "", "abcd", 0, 0, ""),
+            ([Shift, KeyCode.End], "", "abcd", 4, 0, ""),
+            ([Ctrl, KeyCode.C], "", "abcd", 4, 0, "abcd"),
+            ([KeyCode.RightArrow], "", "abcd", 4, 4, "abcd"),
+            // Copying with nothing selected leaves the clipboard as it was.
+            ([Ctrl, KeyCode.C], "", "abcd", 4, 4, "abcd"),
+            ([Ctrl, KeyCode.A], "", "abcd", 4, 0, "abcd"),
+            ([], "x", "x", 1, 1, "abcd"),
+            ([Ctrl, KeyCode.V], "", "xabcd", 5, 5, "abcd"),
+            ([Shift, KeyCode.LeftArrow], "", "xabcd", 4, 5, "abcd"),
+            ([Shift, KeyCode.LeftArrow], "", "xabcd", 3, 5, "abcd"),
+            ([Ctrl, KeyCode.X], "", "xab", 3, 3, "cd"),
+            ([KeyCode.Home], "", "xab", 0, 0, "cd"),
+            ([Shift, KeyCode.RightArrow], "", "xab", 1, 0, "cd"),
+            ([KeyCode.Backspace], "", "ab", 0, 0, "cd"),
+            ([KeyCode.End], "", "ab", 2, 2, "cd"),
+            ([Ctrl, KeyCode.A], "", "ab", 2, 0, "cd"),
+            ([KeyCode.Delete], "", "", 0, 0, "cd"),
+        ];
+        foreach ((KeyCode[] keys, string typed, string text, int caret, int anchor, string clip) in steps)
+        {
+            host.Type(typed);
+            Chord(host, keys);
+            Assert.Equal((text, caret, anchor, clip), (field.Text, field.CaretPosition, field.SelectionAnchorPosition, Clipboard.Text));
+        }
+
+        // One change each: the typed unit over the selection, each pasted unit, the cut, each deletion.
+        Assert.Equal(["x", "xa", "xab", "xabc", "xabcd", "xab", "ab", ""], values);
+        Assert.True(field.IsFocused);
+    }
+
+    [Fact]
+    public void Pasted_units_pass_the_validators_and_the_character_limit_as_typed_ones_and_lose_their_control_characters()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        InputField field = FocusedField(host, "ab");
+        var seen = new List<(string, int, char)>();
+        field.OnValidateInput += (text, index, c) =>
+        {
+            seen.Add((text, index, c));
+            return c == '#' ? '\0' : c;
+        };
+
+        // The selected "b" gives way to the first unit that goes in; the validators see the text without it.
+        Chord(host, KeyCode.LeftShift, KeyCode.LeftArrow);
+        Clipboard.Text = "1#2\r\n3\t";
+        Chord(host, KeyCode.LeftControl, KeyCode.V);
+        Assert.Equal([("a", 1, '1'), ("a1", 2, '#'), ("a1", 2, '2'), ("a12", 3, '3')], seen);
+        Assert.Equal(("a123", 4), (field.Text, field.CaretPosition));
+
+        // The limit holds for a paste, and a surrogate pair that no longer fits whole stays out.
+        field.CharacterLimit = 6;
+        Clipboard.Text = "x😀y";
+        Chord(host, KeyCode.LeftControl, KeyCode.V);
+        Assert.Equal("a123x", field.Text);
+        host.Type("😀");
+        host.Step();
+        Assert.Equal("a123x", field.Text);
+
+        // Over a selection, the room is counted without it.
+        Clipboard.Text = "123456789";
+        Chord(host, KeyCode.LeftControl, KeyCode.A);
+        Chord(host, KeyCode.LeftControl, KeyCode.V);
+        Assert.Equal("123456", field.Text);
+    }
+
+    /// <summary>The boxes of a graphic's drawn quads (four vertices each), as lower-left and upper-right corners.</summary>
+    private static List<(Vector2 Min, Vector2 Max)> Boxes(Graphic graphic)
+    {
+        CanvasRenderer r = graphic.CanvasRenderer;
+        var boxes = new List<(Vector2, Vector2)>();
+        for (int i = 0; i + 3 < r.VertexCount; i += 4)
+        {
+            Vector3 a = r.GetVertex(i).Position, b = r.GetVertex(i + 2).Position;
+            boxes.Add((new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y))));
+        }
+        return boxes;
+    }
+
+    [Fact]
+    public void The_focused_input_field_draws_a_blinking_caret_at_its_character_and_the_selection_over_the_selected_ones()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        // Narrow enough that "abcd efgh" wraps after the space: the caret at the end stands on the second line.
+        InputField field = FocusedField(host, "abcd efgh", width: 60);
+        Text text = field.TextComponent!;
+        Graphic caret = text.Transform.Find("Caret")!.GetComponent<Graphic>()!;
+        TextGenerator layout = text.CachedTextGenerator;
+        Assert.Equal(2, layout.LineCount);
+        IList<UICharInfo> chars = layout.Characters;
+        UILineInfo second = layout.Lines[1];
+
+        (Vector2 min, Vector2 max) = Assert.Single(Boxes(caret));
+        Assert.Equal((chars[9].CursorPos.X, second.TopY, second.TopY - second.Height), (min.X, max.Y, min.Y));
+        Assert.True(max.X > min.X);
+
+        // "fg" selected from the end: one box from f's left to g's right on the second line, the caret at f.
+        Chord(host, KeyCode.LeftArrow);
+        Chord(host, KeyCode.LeftShift, KeyCode.LeftArrow);
+        Chord(host, KeyCode.LeftShift, KeyCode.LeftArrow);
+        List<(Vector2 Min, Vector2 Max)> boxes = Boxes(caret);
+        Assert.Equal(2, boxes.Count);
+        Assert.Equal((chars[6].CursorPos.X, chars[7].CursorPos.X + chars[7].CharWidth, second.TopY), (boxes[0].Min.X, boxes[0].Max.X, boxes[0].Max.Y));
+        Assert.Equal(chars[6].CursorPos.X, boxes[1].Min.X);
+
+        // A selection over the line break gives a box on each line.
+        Chord(host, KeyCode.LeftShift, KeyCode.Home);
+        Assert.Equal(3, Boxes(caret).Count);
+
+        // The caret blinks off for the second half of its period; the selection stays.
+        host.Advance(InputField.BlinkPeriod * 0.6f);
+        Assert.Equal(2, Boxes(caret).Count);
+        host.Advance(InputField.BlinkPeriod * 0.5f);
+        Assert.Equal(3, Boxes(caret).Count);
+
+        EventSystem.Current!.SetSelectedGameObject(null);
+        host.Step();
+        Assert.Empty(Boxes(caret));
+    }
 }
