@@ -109,25 +109,34 @@ public class BattleReplayTests
         Assert.Equal("record", Clipboard.Text);
     }
 
-    [Fact]
-    public void A_replay_the_battle_manager_refuses_while_a_battle_runs_keeps_the_console_open_and_says_so()
+    // The battle manager's reasons for the texts it cannot replay, as it raises them: a truncated record, text that
+    // is not Base64 (random text too), blank text; "{0}" stands for braces in a reason.
+    [Theory]
+    [InlineData("KgA", "busy", null)]
+    [InlineData("CAEQAh", "error", "The text is no battle record: While parsing a protocol message, the input ended unexpectedly in the middle of a field.")]
+    [InlineData("not a record!", "error", "The text is no battle record: The input is not a valid Base-64 string {0}.")]
+    [InlineData("  \t ", "error", "There is no battle record to read.")]
+    public void A_replay_the_battle_manager_refuses_keeps_the_console_open_on_its_log_and_says_why(string record, string answer, string? reason)
     {
         using EngineTestHost host = EngineTestHost.Start();
         Canvas canvas = Consoles.Canvas();
         LogPanel logs = Consoles.LogPanel(canvas);
         Console.Console window = Consoles.Build(canvas, logs, Consoles.Panel<RecordingPanel>("battle"));
         (BattleReplays view, InputField field) = Replays();
-        using var scripts = new ScriptRig(Facade + "\nfunction manager:CoReplay(record) return false end");
+        using var scripts = new ScriptRig(Facade + "\nfunction manager:CoReplay(record) if reason then error(reason, 2) end return false end");
+        scripts.State["reason"] = reason;
         using var capture = new LogCapture(nLoom.Core.Loggers.LogLevelDef.Debug);
         // The replay view is on the battle tab.
         Console.Console.Open(1);
 
-        field.Text = "record";
+        field.Text = record;
         view.Replay();
         // Open, turned to the log tab, the warning its newest line; the record stays in the field.
         Assert.True(window.GameObject.ActiveSelf);
         Assert.Equal(0, window.SelectedTab);
-        Assert.EndsWith(BattleReplays.BusyWarning, logs.Shown[0].Content, StringComparison.Ordinal);
-        Assert.Equal("record", field.Text);
+        string shown = logs.Shown[0].Content;
+        if (answer == "busy") Assert.EndsWith("[BattleReplays::Replay] " + BattleReplays.BusyWarning, shown, StringComparison.Ordinal);
+        else Assert.Contains("[BattleReplays::Replay] " + BattleReplays.BadRecordWarning + reason + "\nstack traceback:", shown, StringComparison.Ordinal);
+        Assert.Equal(record, field.Text);
     }
 }

@@ -19,6 +19,9 @@ public class BattleReplays : ScriptBehaviour
     /// <summary>Logged when the battle manager refuses the replay because a battle still runs (its result may still show).</summary>
     internal const string BusyWarning = "A battle is still running (or its result still shows): leave it, then replay the record.";
 
+    /// <summary>Logged, with the scripts' reason after it, when the battle manager refuses the record in the field.</summary>
+    internal const string BadRecordWarning = "The record in the field cannot be replayed: ";
+
     [Persist] private UIButton? _btnFetchRecord;
     [Persist] private UIButton? _btnCopy;
     [Persist] private UIButton? _btnReplay;
@@ -80,8 +83,10 @@ public class BattleReplays : ScriptBehaviour
 
     /// <summary>
     /// Replays the record in the field through the scripts and closes the console; nothing without a record or
-    /// running scripts. When the battle manager answers false (a battle runs, so it starts none), the console
-    /// stays open on its log tab with a warning on top, so that the click is not lost without a word.
+    /// running scripts. When the battle manager answers false (a battle runs, so it starts none), or raises an
+    /// error because the text is no record it can replay (cut short, not Base64, any other text), the console
+    /// stays open on its log tab with a warning on top, so that the click is not lost without a word; the
+    /// record stays in the field.
     /// </summary>
     public void Replay()
     {
@@ -89,16 +94,33 @@ public class BattleReplays : ScriptBehaviour
         LuaState? state = ConsoleScripts.State;
         if (record.Length == 0 || state == null) return;
         object? started;
-        using (LuaTable manager = BattleManager(state)) started = ConsoleScripts.CallMethod(manager, "CoReplay", record);
+        using (LuaTable manager = BattleManager(state))
+        {
+            try
+            {
+                started = ConsoleScripts.CallMethod(manager, "CoReplay", record);
+            }
+            catch (LuaException e)
+            {
+                Refuse(BadRecordWarning + e.Message);
+                return;
+            }
+        }
         if (started is false)
         {
-            // The framework log, and the console turns to its log tab, where the warning is the newest line:
-            // the replay view has no line of its own to tell it on.
-            nLoom.Core.Loggers.Logger.Warning(global::Game.LogTagDef.Game, BusyWarning);
-            Console.Open(0);
+            Refuse(BusyWarning);
             return;
         }
         Console.Close();
+    }
+
+    // The framework log, and the console turns to its log tab, where the warning is the newest line: the replay
+    // view has no line of its own to tell it on. The line names Replay; the warning is an argument, since the
+    // scripts' reason may hold braces (their traceback follows it, which the log tab folds away).
+    private static void Refuse(string warning)
+    {
+        nLoom.Core.Loggers.Logger.Warning(1, global::Game.LogTagDef.Game, "{0}", warning);
+        Console.Open(0);
     }
 
     private static LuaTable BattleManager(LuaState state)

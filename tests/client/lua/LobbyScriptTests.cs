@@ -547,13 +547,17 @@ public sealed class LobbyScriptTests : IDisposable
 
     [Theory]
     [InlineData("", "no record to replay")]
+    [InlineData("  \n ", "There is no battle record to read")]
     [InlineData("abc", "no battle record")]
     [InlineData("KgA=", "no frame length")]
+    [InlineData("half", "no battle record")]
     public void A_bad_record_is_refused_with_its_reason(string record, string reason)
     {
         Ready();
         LuaState state = _lua.GetLuaState()!;
-        state["bad"] = record;
+        // "half": the sample battle's record cut to half its length (whole Base64 quanta, so the bytes end mid-field).
+        string sample = File.ReadAllText(Path.Combine(Content, "Assets", "Bundles", "Data", "Battles", "two-lanes.record")).Trim();
+        state["bad"] = record == "half" ? sample[..(sample.Length / 2 & ~3)] : record;
         var e = Assert.Throws<LuaException>(() => state.DoString("qv.facade:GetBattleManager():CoReplay(bad)"));
         Assert.Contains(reason, e.Message);
         Assert.True(LobbyShown());
