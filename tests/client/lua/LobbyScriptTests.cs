@@ -308,6 +308,32 @@ public sealed class LobbyScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_text_field_shown_over_the_lobby_keeps_the_selection_and_its_keys_until_it_is_hidden()
+    {
+        Ready();
+        EventSystem events = EventSystem.Current!;
+        GameObject? focused = events.SelectedObject;
+        Assert.NotNull(focused);
+        // A field of the debug console, say, selected by a click on it.
+        var go = new GameObject("ConsoleField", typeof(RectTransform));
+        InputField field = go.AddComponent<InputField>();
+        events.SetSelectedGameObject(go);
+        _rig.Host.Type("ab");
+        Press(KeyCode.DownArrow);
+        Press(KeyCode.Return);
+        _rig.Host.Frames(3);
+        Assert.Equal(("ab", go), (field.Text, events.SelectedObject));
+        // Return ended the field's edit and started no battle (a start shows its loading text at once).
+        Assert.True(LobbyShown());
+        Assert.Equal("", TextOf("Lobby/Panel/Status"));
+
+        // Hidden, it gives the focus back to the lobby's button that had it.
+        go.SetActive(false);
+        _rig.Host.Step();
+        Assert.Same(focused, events.SelectedObject);
+    }
+
+    [Fact]
     public void The_back_key_while_the_battle_is_built_is_kept_and_a_double_click_on_quit_asks_once()
     {
         Ready();

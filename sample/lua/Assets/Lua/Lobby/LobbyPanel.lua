@@ -60,12 +60,28 @@ function LobbyPanel:Paint()
   end
 end
 
+-- Whether the object is one of the lobby's buttons.
+function LobbyPanel:Holds(object)
+  for _, entry in ipairs(self.buttons) do
+    if entry.Button.GameObject == object then return true end
+  end
+  return false
+end
+
 -- Each frame while shown: the arrow keys move the focus, and a button keeps it (also when the event system that
--- had it went, as the updater's does when its scene unloads, or a click elsewhere took it).
+-- had it went, as the updater's does when its scene unloads, a click elsewhere took it, or what had it was hidden).
+-- A control shown over the lobby that has the selection (a text field of the debug console) keeps it, and the
+-- keys are its own meanwhile.
 function LobbyPanel:Update()
   local events = RunaEngine.EventSystems.EventSystem.Current
-  local entry = self.buttons[self.focus]
-  if events ~= nil and entry ~= nil and events.SelectedObject ~= entry.Button.GameObject then self:Focus(self.focus) end
+  if events ~= nil and self.buttons[self.focus] ~= nil then
+    local selected = events.SelectedObject
+    if selected == nil or not selected.ActiveInHierarchy then
+      self:Focus(self.focus)
+    elseif not self:Holds(selected) then
+      return
+    end
+  end
   local Input, Key = RunaEngine.Input, RunaEngine.KeyCode
   if Input.GetKeyDown(Key.DownArrow) or Input.GetKeyDown(Key.Tab) then
     self:Focus(self.focus % #self.buttons + 1)
