@@ -218,7 +218,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         base.OnDeselect(eventData);
     }
 
-    public virtual void OnPointerClick(PointerEvent eventData) => ActivateInputField();
+    /// <summary>A click focuses the field while it is the selected object, the one that takes the keys: a caret never shows where typing does not go.</summary>
+    public virtual void OnPointerClick(PointerEvent eventData)
+    {
+        if (ReferenceEquals(eventData.EventSystem.SelectedObject, GameObject)) ActivateInputField();
+    }
 
     /// <summary>The frame's keys and typed text, while focused; the event is used so that Return does not also submit.</summary>
     public virtual void OnUpdateSelected(EventData eventData)

@@ -330,6 +330,14 @@ public class ControlTests
         Assert.Equal("a", field.Text);
         es.SetSelectedGameObject(null);
         Assert.Equal(1, field.Selected);
+
+        // Something else takes the selection between the press and the release: the click does not focus the
+        // field, which would show a caret where the keys do not go.
+        Events.Play(host, "down 400 300");
+        Assert.True(field.IsFocused);
+        es.SetSelectedGameObject(canvas.GameObject);
+        Events.Play(host, "up");
+        Assert.False(field.IsFocused);
     }
 
     [Fact]
