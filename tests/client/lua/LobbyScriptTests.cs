@@ -334,6 +334,27 @@ public sealed class LobbyScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_press_dragged_off_another_lobby_button_leaves_the_selection_on_the_painted_one_that_enter_starts()
+    {
+        Ready();
+        EventSystem events = EventSystem.Current!;
+        GameObject oneLane = GameObject.Find("Lobby/Panel/OneLane")!;
+        Assert.Same(oneLane, events.SelectedObject);
+        // The press selects Two lanes; released off it, it is no click.
+        Vector2 at = UiPoints.Centre(GameObject.Find("Lobby/Panel/TwoLanes")!);
+        _rig.Host.Pointer.Down(at.X, at.Y);
+        _rig.Host.Step();
+        _rig.Host.Pointer.Move(1, 1);
+        _rig.Host.Step();
+        _rig.Host.Pointer.Up();
+        _rig.Host.Step();
+        Assert.Equal("", TextOf("Lobby/Panel/Status"));
+        Assert.Same(oneLane, events.SelectedObject);
+        Press(KeyCode.Return);
+        Assert.Equal("Loading One lane...", TextOf("Lobby/Panel/Status"));
+    }
+
+    [Fact]
     public void The_back_key_while_the_battle_is_built_is_kept_and_a_double_click_on_quit_asks_once()
     {
         Ready();

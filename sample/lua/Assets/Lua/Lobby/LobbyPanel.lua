@@ -69,18 +69,17 @@ function LobbyPanel:Holds(object)
 end
 
 -- Each frame while shown: the arrow keys move the focus, and a button keeps it (also when the event system that
--- had it went, as the updater's does when its scene unloads, a click elsewhere took it, or what had it was hidden).
+-- had it went, as the updater's does when its scene unloads, a click elsewhere took it, what had it was hidden,
+-- or a press on another of the lobby's buttons took it without a click, so that Enter starts the painted one).
 -- A control shown over the lobby that has the selection (a text field of the debug console) keeps it, and the
 -- keys are its own meanwhile.
 function LobbyPanel:Update()
   local events = RunaEngine.EventSystems.EventSystem.Current
-  if events ~= nil and self.buttons[self.focus] ~= nil then
+  local entry = self.buttons[self.focus]
+  if events ~= nil and entry ~= nil then
     local selected = events.SelectedObject
-    if selected == nil or not selected.ActiveInHierarchy then
-      self:Focus(self.focus)
-    elseif not self:Holds(selected) then
-      return
-    end
+    if selected ~= nil and selected.ActiveInHierarchy and not self:Holds(selected) then return end
+    if selected ~= entry.Button.GameObject then self:Focus(self.focus) end
   end
   local Input, Key = RunaEngine.Input, RunaEngine.KeyCode
   if Input.GetKeyDown(Key.DownArrow) or Input.GetKeyDown(Key.Tab) then
