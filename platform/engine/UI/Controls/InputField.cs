@@ -86,7 +86,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         set
         {
             m_CharacterLimit = Math.Max(0, value);
-            if (m_CharacterLimit > 0 && m_Text.Length > m_CharacterLimit) Text = m_Text[..m_CharacterLimit];
+            if (m_CharacterLimit > 0 && m_Text.Length > m_CharacterLimit) Text = m_Text[..PairStart(m_Text, m_CharacterLimit)];
         }
     }
 
@@ -131,7 +131,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         MainThread.Check();
         value ??= "";
-        if (m_CharacterLimit > 0 && value.Length > m_CharacterLimit) value = value[..m_CharacterLimit];
+        // Cut to the limit, before a surrogate pair the limit would split.
+        if (m_CharacterLimit > 0 && value.Length > m_CharacterLimit) value = value[..PairStart(value, m_CharacterLimit)];
         if (value == m_Text) return;
         m_Text = value;
         _caret = PairStart(m_Text, Math.Clamp(_caret, 0, m_Text.Length));

@@ -469,6 +469,14 @@ public class ControlTests
         host.Type("😀");
         host.Step();
         Assert.Equal("a123x", field.Text);
+        // Text set from outside, or a lower limit, is cut before a pair the limit would split.
+        field.Text = "abcde😀";
+        Assert.Equal("abcde", field.Text);
+        field.CharacterLimit = 0;
+        field.Text = "abcd😀";
+        field.CharacterLimit = 5;
+        Assert.Equal("abcd", field.Text);
+        field.CharacterLimit = 6;
 
         // Over a selection, the room is counted without it.
         Clipboard.Text = "123456789";
