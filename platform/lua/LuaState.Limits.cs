@@ -65,9 +65,6 @@ public sealed unsafe partial class LuaState
         public IntPtr Owner;
         public int MayRefuse;
         public int Refused;
-        // Set when a held C# object may have died since the C# heap was last collected for the state: one was
-        // held, or the scripts let go of an object (which may have kept held ones).
-        public int MayRelease;
     }
 
     /// <summary>The allocator's "may refuse" switch, which C# functions called from Lua turn off; null without a memory limit.</summary>
@@ -107,7 +104,7 @@ public sealed unsafe partial class LuaState
         _alloc->Limit = limit;
         _alloc->Used = lua_gc(L, LUA_GCCOUNT, 0) * 1024L + lua_gc(L, LUA_GCCOUNTB, 0);
         _alloc->Owner = GCHandle.ToIntPtr(GCHandle.Alloc(this, GCHandleType.Weak));
-        _holdings = new HostHoldings(ChargeHeld);
+        _holdings = new HostHoldings(ChargeHost);
         lua_setallocf(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Allocate, (IntPtr)_alloc);
     }
 
@@ -159,18 +156,17 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// Before the state is refused memory: collects the C# heap and releases the charge of the held C# memory
-    /// that died, when some may have died since the last time. Whether anything was released. The callers do
-    /// it only once the state has grown by a sixteenth of its limit since it was last collected, so a state near
-    /// its limit does not collect the whole C# heap at every allocation. Runs on the state's thread, in its
-    /// allocator too: it calls nothing of Lua's.
+    /// that died, when anything is held. Whether anything was released. Any held object may have died since the
+    /// last collection, also without a call from the scripts (C# code that drops a string it was given), so
+    /// nothing short of a collection tells. The callers do it only once the state has grown by a sixteenth of its
+    /// limit since it was last collected, so a state near its limit does not collect the whole C# heap at every
+    /// allocation. Runs on the state's thread, in its allocator too: it calls nothing of Lua's.
     /// </summary>
     private static bool ReleaseHeld(AllocState* a)
     {
-        if (a->MayRelease == 0) return false;
         try
         {
-            if (GCHandle.FromIntPtr(a->Owner).Target is not LuaState { _holdings: { } holdings }) return false;
-            a->MayRelease = 0;
+            if (GCHandle.FromIntPtr(a->Owner).Target is not LuaState { _holdings: { Any: true } holdings }) return false;
             long released = holdings.Collect();
             a->CollectedAt = a->Used;
             return released > 0;
@@ -272,21 +268,12 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal string StopFromHost(string where) => _stopMessage ?? BeginStop(L, where);
 
-    // Counts what the host holds for the state's scripts (the objects Lua holds, see ObjectTranslator) as the
-    // state's own memory, so the limit and the check after each C# call see it.
+    // Counts what the host holds for the state's scripts (the objects Lua holds, see ObjectTranslator, and the C#
+    // memory they made it keep, see HostHoldings) as the state's own memory, so the limit and the check after
+    // each C# call see it.
     private void ChargeHost(long bytes)
     {
-        if (_alloc == null) return;
-        _alloc->Used += bytes;
-        if (bytes < 0 && _holdings is { Any: true }) _alloc->MayRelease = 1;
-    }
-
-    // Counts the held C# memory (see HostHoldings) as the state's own memory.
-    private void ChargeHeld(long bytes)
-    {
-        if (_alloc == null) return;
-        _alloc->Used += bytes;
-        if (bytes > 0) _alloc->MayRelease = 1;
+        if (_alloc != null) _alloc->Used += bytes;
     }
 
     /// <summary>Whether the state's memory limit leaves room for <paramref name="bytes"/> more.</summary>

@@ -334,6 +334,22 @@ public sealed class LuaLimitsTests
         Assert.Equal((0, "ok"), (exitCode, output));
     }
 
+    [Fact]
+    public void Strings_that_CSharp_code_lets_go_after_a_collection_are_released_before_the_state_is_refused()
+    {
+        // The list keeps 40 MiB of C# strings through a collection (a conversion of 16 MiB over the limit,
+        // released after its call); then the list lets go of them by itself (Clear: no new charge, no object
+        // released by Lua), and Lua data needs the room. The C# heap must be collected before refusing even then.
+        (int exitCode, string output) = ScriptChild.Run("""
+            local l, s = System.Collections.Generic.List_String.New(), string.rep('x', 2 ^ 22)
+            for i = 1, 5 do l:Add(s) end
+            local d = s .. s assert(not l:Contains(d))
+            l:Clear() s, d = nil, nil
+            local t = {} for i = 1, 36 do t[i] = string.rep('y', 2 ^ 20) .. i end
+            """, 8 * 1024, memoryLimitMiB: 64);
+        Assert.Equal((0, "ok"), (exitCode, output));
+    }
+
     // A connected pair on the loopback address, with the server's side as a; nothing is sent.
     private const string SocketPair = "local s = require 'socket.core' local srv = s.tcp() assert(srv:bind('127.0.0.1', 0)) assert(srv:listen()) local _, port = srv:getsockname() local c = s.tcp() assert(c:connect('127.0.0.1', port)) local a = assert(srv:accept()) ";
 
