@@ -12,12 +12,15 @@ public sealed class BenchTarget
     public int Add(int a, int b) => a + b;
 
     public int Apply(Func<int, int> f, int x) => f(x);
+
+    public int Length(string s) => s.Length;
 }
 
 /// <summary>
 /// Calls between C# and Lua: a typed call into a Lua object's function, a bound method and a property read from
 /// Lua (a loop of 1000 in Lua, so one operation is one call), a property of a bound list (whose size the memory
-/// limit counts after each call on it), a Lua function called as a delegate, and plain Lua
+/// limit counts after each call on it), a bound method given a short and a long string (each made a C# string,
+/// which the memory limit counts from a size on), a Lua function called as a delegate, and plain Lua
 /// work (arithmetic in a loop, tables made in a loop). <see cref="Limits"/> runs each with the script limits of
 /// the client (the instruction budget, which needs the interpreter, and the allocator's limit) or without any.
 /// </summary>
@@ -34,6 +37,8 @@ public class LuaCallBenchmarks
     private LuaFunction _methodLoop = null!;
     private LuaFunction _propertyLoop = null!;
     private LuaFunction _listLoop = null!;
+    private LuaFunction _shortTextLoop = null!;
+    private LuaFunction _longTextLoop = null!;
     private List<int> _list = null!;
     private Func<int, int> _delegate = null!;
 
@@ -52,6 +57,9 @@ public class LuaCallBenchmarks
             list = System.Collections.Generic.List_Int32.New()
             list:Add(1)
             function list_loop(l) local s = 0 for i = 1, 1000 do s = s + l.Count end return s end
+            local short, long = 'a short name', string.rep('x', 4096)
+            function short_text_loop(t) local s = 0 for i = 1, 1000 do s = s + t:Length(short) end return s end
+            function long_text_loop(t) local s = 0 for i = 1, 1000 do s = s + t:Length(long) end return s end
             function twice(x) return x * 2 end
             function arithmetic() local s = 0 for i = 1, 1000 do s = s + (i * 7) % 13 end return s end
             function tables() local t for i = 1, 1000 do t = { i, i + 1 } end return t[1] end
@@ -62,6 +70,8 @@ public class LuaCallBenchmarks
         _methodLoop = _lua.GetFunction("method_loop")!;
         _propertyLoop = _lua.GetFunction("property_loop")!;
         _listLoop = _lua.GetFunction("list_loop")!;
+        _shortTextLoop = _lua.GetFunction("short_text_loop")!;
+        _longTextLoop = _lua.GetFunction("long_text_loop")!;
         _list = (List<int>)_lua["list"]!;
         _delegate = DelegateFactory.Create<Func<int, int>>(_lua.GetFunction("twice")!);
         _target = (BenchTarget)_lua["target"]!;
@@ -85,6 +95,12 @@ public class LuaCallBenchmarks
 
     [Benchmark(Description = "Lua -> C#: a list's property", OperationsPerInvoke = Loop)]
     public int ListProperty() => _listLoop.Invoke<List<int>, int>(_list);
+
+    [Benchmark(Description = "Lua -> C#: a short string argument", OperationsPerInvoke = Loop)]
+    public int ShortString() => _shortTextLoop.Invoke<BenchTarget, int>(_target);
+
+    [Benchmark(Description = "Lua -> C#: a 4 KiB string argument", OperationsPerInvoke = Loop)]
+    public int LongString() => _longTextLoop.Invoke<BenchTarget, int>(_target);
 
     [Benchmark(Description = "Lua function as delegate")]
     public int Delegate() => _delegate(21);

@@ -49,7 +49,7 @@ internal static class LuaConv
             int t = lua_type(L, idx);
             if (t == LUA_TNIL || t == LUA_TNONE) return default!;
             if (t != LUA_TSTRING) throw Mismatch(L, idx, "string");
-            string? v = LuaStrings.ToString(L, idx);
+            string? v = s.Held(LuaStrings.ToString(L, idx));
             return Unsafe.As<string?, T>(ref v);
         }
         return (T)s.ReadAs(L, idx, typeof(T))!;

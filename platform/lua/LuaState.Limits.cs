@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Platform.Lua.Native;
+using RunaEngine;
 using static Platform.Lua.Native.LuaNative;
 
 namespace Platform.Lua;
@@ -42,8 +43,9 @@ public sealed unsafe partial class LuaState
     private AllocState* _alloc;
     private int _depth;
     private LuaProfiler? _profiler;
-    // What the state held after OverMemoryLimit last collected, in the current outermost call from C#.
-    private long _collectedAt;
+    // The C# memory made for the scripts that outlives their calls and handles (strings, textures); null without
+    // a memory limit.
+    private HostHoldings? _holdings;
 
     /// <summary>
     /// The allocator's bookkeeping, in native memory so the allocator reads it without a handle. Allocations may
@@ -57,6 +59,10 @@ public sealed unsafe partial class LuaState
         public IntPtr OriginalUd;
         public long Used;
         public long Limit;
+        // What the state held when it was last collected to make room, in the current outermost call from C#.
+        public long CollectedAt;
+        // A weak handle to the state, for the allocator's collection of what the state's scripts made C# hold.
+        public IntPtr Owner;
         public int MayRefuse;
         public int Refused;
     }
@@ -97,12 +103,17 @@ public sealed unsafe partial class LuaState
         _alloc->OriginalUd = ud;
         _alloc->Limit = limit;
         _alloc->Used = lua_gc(L, LUA_GCCOUNT, 0) * 1024L + lua_gc(L, LUA_GCCOUNTB, 0);
+        _alloc->Owner = GCHandle.ToIntPtr(GCHandle.Alloc(this, GCHandleType.Weak));
+        _holdings = new HostHoldings(ChargeHost);
         lua_setallocf(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Allocate, (IntPtr)_alloc);
     }
 
     private void ReleaseAllocator()
     {
         if (_alloc == null) return;
+        _holdings?.Close();
+        _holdings = null;
+        GCHandle.FromIntPtr(_alloc->Owner).Free();
         NativeMemory.Free(_alloc);
         _alloc = null;
     }
@@ -112,7 +123,8 @@ public sealed unsafe partial class LuaState
     {
         var a = (AllocState*)ud;
         long delta = (long)nsize - (ptr == IntPtr.Zero ? 0 : (long)osize);
-        if (delta > 0 && a->MayRefuse != 0 && a->Used + delta > a->Limit)
+        if (delta > 0 && a->MayRefuse != 0 && a->Used + delta > a->Limit
+            && !(a->Used > a->CollectedAt + a->Limit / 16 && ReleaseHeld(a) && a->Used + delta <= a->Limit))
         {
             a->Refused = 1;
             return IntPtr.Zero;
@@ -132,12 +144,67 @@ public sealed unsafe partial class LuaState
         if (_alloc == null || _alloc->Used <= _alloc->Limit) return false;
         // Collected again only once the state has grown by a sixteenth of its limit since the last collection
         // here: a script looping over C# calls while its live data fills the state does not collect every time.
-        if (_alloc->Used > _collectedAt + _alloc->Limit / 16)
+        // Lua's collection comes first: the objects it lets go may be what kept held C# memory alive.
+        if (_alloc->Used > _alloc->CollectedAt + _alloc->Limit / 16)
         {
             lua_gc(thread, LUA_GCCOLLECT, 0);
-            _collectedAt = _alloc->Used;
+            ReleaseHeld(_alloc);
+            _alloc->CollectedAt = _alloc->Used;
         }
         return _alloc->Used > _alloc->Limit;
+    }
+
+    /// <summary>
+    /// Before the state is refused memory: collects the C# heap and releases the charge of the held C# memory
+    /// that died, when anything is held. Whether anything was released. Any held object may have died since the
+    /// last collection, also without a call from the scripts (C# code that drops a string it was given), so
+    /// nothing short of a collection tells. The callers do it only once the state has grown by a sixteenth of its
+    /// limit since it was last collected, so a state near its limit does not collect the whole C# heap at every
+    /// allocation. Runs on the state's thread, in its allocator too: it calls nothing of Lua's.
+    /// </summary>
+    private static bool ReleaseHeld(AllocState* a)
+    {
+        try
+        {
+            if (GCHandle.FromIntPtr(a->Owner).Target is not LuaState { _holdings: { Any: true } holdings }) return false;
+            long released = holdings.Collect();
+            a->CollectedAt = a->Used;
+            return released > 0;
+        }
+        catch (Exception e)
+        {
+            // Nothing may leave the allocator: the allocation is refused instead.
+            LuaLog.Write(Callables.Describe(e), e.StackTrace ?? string.Empty, LuaLogType.Exception);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Charges a C# string made from a Lua string for as long as it lives (its characters and header), when the
+    /// state has a memory limit and the string is not short (<see cref="HostHoldings.HeldFrom"/>); the string itself.
+    /// </summary>
+    internal string? Held(string? text)
+    {
+        if (_holdings != null && text != null && text.Length >= HostHoldings.HeldFrom) _holdings.Hold(text, 24 + 2L * text.Length);
+        return text;
+    }
+
+    /// <summary>Charges a byte array made from a Lua string for as long as it lives, as <see cref="Held(string?)"/> does.</summary>
+    internal byte[]? Held(byte[]? bytes)
+    {
+        if (_holdings != null && bytes != null && bytes.Length >= HostHoldings.HeldFrom) _holdings.Hold(bytes, 24 + bytes.LongLength);
+        return bytes;
+    }
+
+    /// <summary>
+    /// Charges an engine texture the scripts got hold of for as long as it lives, once: its pixels on the CPU
+    /// (4 bytes a pixel), or a render target's picture and depth buffer on the device. The engine keeps a texture
+    /// until it is destroyed, whether the scripts still hold it or not.
+    /// </summary>
+    private void HoldTexture(Texture texture)
+    {
+        long pixels = (long)texture.Width * texture.Height;
+        _holdings!.HoldOnce(texture, texture is RenderTexture target ? pixels * (4 + target.Depth / 8) : pixels * 4);
     }
 
     /// <summary>Sets the count hook for the limit and the profiler, or none when neither needs it.</summary>
@@ -201,8 +268,9 @@ public sealed unsafe partial class LuaState
     /// </summary>
     internal string StopFromHost(string where) => _stopMessage ?? BeginStop(L, where);
 
-    // Counts what the host holds for the state's scripts (the objects Lua holds, see ObjectTranslator) as the
-    // state's own memory, so the limit and the check after each C# call see it.
+    // Counts what the host holds for the state's scripts (the objects Lua holds, see ObjectTranslator, and the C#
+    // memory they made it keep, see HostHoldings) as the state's own memory, so the limit and the check after
+    // each C# call see it.
     private void ChargeHost(long bytes)
     {
         if (_alloc != null) _alloc->Used += bytes;
@@ -354,13 +422,16 @@ public sealed unsafe partial class LuaState
     {
         _instructionsLeft = _instructionLimit;
         _waitLeft = _waitLimit;
-        _collectedAt = 0;
         if (_stopMessage != null)
         {
             _stopMessage = null;
             UpdateHook();
         }
-        if (_alloc != null) _alloc->Refused = 0;
+        if (_alloc != null)
+        {
+            _alloc->Refused = 0;
+            _alloc->CollectedAt = 0;
+        }
     }
 
     /// <summary>The message of a failed call: the stop or the memory limit named when they caused it.</summary>

@@ -710,7 +710,7 @@ public sealed unsafe partial class LuaState
         PushFunction(LoadFileFunction);
         PushFunction(static (s, L, n) =>
         {
-            LuaLog.Write(LuaStrings.ToString(L, 1) ?? string.Empty, string.Empty, LuaLogType.Log);
+            LuaLog.Write(s.Held(LuaStrings.ToString(L, 1)) ?? string.Empty, string.Empty, LuaLogType.Log);
             return 0;
         });
         PushFunction(StartWait);

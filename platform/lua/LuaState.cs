@@ -540,6 +540,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 return;
             default:
                 Translator.Push(L, o, Binder.MetatableFor(o.GetType()));
+                if (_holdings != null && o is Texture texture) HoldTexture(texture);
                 return;
         }
     }
@@ -559,7 +560,7 @@ public sealed unsafe partial class LuaState : IDisposable
             {
                 LUA_TBOOLEAN => lua_toboolean(L, idx) != 0,
                 LUA_TNUMBER => lua_tonumber(L, idx),
-                LUA_TSTRING => LuaStrings.ToString(L, idx),
+                LUA_TSTRING => Held(LuaStrings.ToString(L, idx)),
                 LUA_TTABLE => NewRef<LuaTable>(L, idx),
                 LUA_TFUNCTION => NewRef<LuaFunction>(L, idx),
                 LUA_TUSERDATA when Translator.TryGet(L, idx, out object? o) => o,
@@ -578,8 +579,8 @@ public sealed unsafe partial class LuaState : IDisposable
             return target == typeof(long) ? LuaConv.ReadInt64(L, idx) : LuaConv.ReadUInt64(L, idx);
         if (t == LUA_TSTRING)
         {
-            if (target == typeof(string)) return LuaStrings.ToString(L, idx);
-            if (target == typeof(byte[])) return LuaStrings.ToBytes(L, idx);
+            if (target == typeof(string)) return Held(LuaStrings.ToString(L, idx));
+            if (target == typeof(byte[])) return Held(LuaStrings.ToBytes(L, idx));
         }
         if (t == LUA_TTABLE && target == typeof(LuaTable)) return NewRef<LuaTable>(L, idx);
         if (t == LUA_TFUNCTION)

@@ -79,13 +79,13 @@ internal sealed unsafe class ObjectTranslator
 
     /// <summary>
     /// Charges the object of this layer's userdata at <paramref name="idx"/> again, when its contents may have
-    /// grown (after a call on it: a list's Add, a capacity set).
+    /// grown (after a call on it: a list's Add, a capacity set, a pack into a pb buffer).
     /// </summary>
     public void Recharge(IntPtr L, int idx)
     {
         if (_charge == null) return;
         int index = IndexAt(L, idx);
-        if (index != 0 && _objects[index] is System.Collections.ICollection) Recharge(index);
+        if (index != 0 && _objects[index] is System.Collections.ICollection or Modules.WireWriter) Recharge(index);
     }
 
     private void Recharge(int index)
@@ -100,8 +100,9 @@ internal sealed unsafe class ObjectTranslator
     /// <summary>
     /// An estimate of what the object makes the process hold: <see cref="BytesPerObject"/>, and for an array or
     /// a collection its slots (a list's capacity, not only its count; 8 bytes a reference, a value's size for
-    /// primitives, 16 bytes for other values; a collection without a capacity 2 slots an entry). What the slots
-    /// refer to is not counted.
+    /// primitives, 16 bytes for other values; a collection without a capacity 2 slots an entry), for a pb buffer
+    /// the bytes it has taken. A slot that may hold a string counts the largest string made from Lua that is not
+    /// charged on its own; the larger ones are charged as they are made (see HostHoldings).
     /// </summary>
     internal static long HostBytes(object? o)
     {
@@ -114,16 +115,27 @@ internal sealed unsafe class ObjectTranslator
                 Type t = c.GetType();
                 if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
                     return BytesPerObject + ListSlots.Get(t)(c);
-                return BytesPerObject + 2L * c.Count * SlotBytes(typeof(object));
+                return BytesPerObject + c.Count * EntryBytes.GetOrAdd(t, static t =>
+                    2L * IntPtr.Size + (t.IsGenericType ? t.GetGenericArguments().Sum(Unheld) : Unheld(typeof(object))));
             }
+            case Modules.WireWriter w:
+                return BytesPerObject + w.Capacity;
             default:
                 return BytesPerObject;
         }
     }
 
+    // What an entry of a collection other than a list takes, by the collection's type.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, long> EntryBytes = new();
+
+    // What a slot of this type may keep that no charge covers: a C# string made from a Lua string too short to be
+    // held on its own (HostHoldings.HeldFrom). Counted with the slot, so that a collection filled with short
+    // strings counts what they take.
+    private static long Unheld(Type element) => element.IsAssignableFrom(typeof(string)) ? HostHoldings.MostUnheld : 0;
+
     private static long SlotBytes(Type element)
     {
-        if (!element.IsValueType) return IntPtr.Size;
+        if (!element.IsValueType) return IntPtr.Size + Unheld(element);
         if (element.IsEnum) element = Enum.GetUnderlyingType(element);
         return element.IsPrimitive ? Type.GetTypeCode(element) switch
         {

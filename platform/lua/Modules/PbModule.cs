@@ -137,7 +137,7 @@ internal static class PbModule
         });
         s.PushFunction(static (st, L, n) =>
         {
-            st.PushAny(L, new WireReader(LuaStrings.ToBytes(L, 1) ?? throw LuaConv.Mismatch(L, 1, "string")));
+            st.PushAny(L, new WireReader(st.Held(LuaStrings.ToBytes(L, 1)) ?? throw LuaConv.Mismatch(L, 1, "string")));
             return 1;
         });
         s.PushFunction(static (st, L, n) =>
@@ -992,6 +992,9 @@ internal sealed class WireWriter
     }
 
     public CodedOutputStream Out => _out;
+
+    /// <summary>The bytes the buffer has taken for what was packed into it (its stream's capacity).</summary>
+    public long Capacity => _bytes.Capacity;
 
     public ReadOnlySpan<byte> Span
     {

@@ -287,6 +287,69 @@ public sealed class LuaLimitsTests
         Assert.InRange(lua.MemoryUsed, 1, before + (1L << 20));
     }
 
+    public static TheoryData<string> CSharpHoards => new()
+    {
+        // Each Add is given a C# string made from the Lua string (32 MiB of the same one, or 2 MiB of a new one).
+        "local l = System.Collections.Generic.List_String.New() local s = string.rep('x', 2 ^ 24) for i = 1, 200 do l:Add(s) end",
+        "local l = System.Collections.Generic.List_String.New() local s = string.rep('x', 2 ^ 20) for i = 1, 2000 do l:Add(s .. i) end",
+        // Strings too short to be charged one by one count with the list's slots.
+        "local l = System.Collections.Generic.List_String.New() local s = string.rep('x', 245) for i = 1, 1e7 do l:Add(s .. i) end",
+        // Textures hold their pixels (4 bytes each) behind a small handle, and the engine keeps them after the
+        // script has let go of them.
+        "local t = {} for i = 1, 8 do t[i] = RunaEngine.Texture2D.New(16384, 16384) end",
+        "for i = 1, 200 do local t = RunaEngine.Texture2D.New(2048, 2048) end",
+        // A pb buffer keeps what is packed into it in C#.
+        "local b = require('pb.buffer').new() local s = string.rep('x', 2 ^ 20) for i = 1, 4000 do b:pack('c', s) end",
+    };
+
+    [Theory]
+    [MemberData(nameof(CSharpHoards))]
+    public void What_scripts_make_CSharp_hold_past_their_calls_is_stopped_at_the_memory_limit(string script)
+    {
+        // In a child with a capped C# heap: before the charge these ended in an out-of-memory there.
+        (int exitCode, string output) = ScriptChild.Run(script, 8 * 1024, memoryLimitMiB: 64);
+        Assert.Equal(0, exitCode);
+        Assert.Equal("error: child.lua: the script was stopped: its Lua state passed the memory limit of 64 MiB", output);
+    }
+
+    [Fact]
+    public void Large_strings_and_textures_that_CSharp_lets_go_are_not_stopped_by_the_memory_limit()
+    {
+        // Calls that make a C# string of 16 MiB 200 times and one of 2 MiB 1000 times, and 200 textures of 4 MiB
+        // that are destroyed; then a list of C# strings (32 MiB), and Lua data (36 MiB) once the list is collected.
+        // Run in a child: were the held memory not released, the first parts would stop at the limit, and a
+        // release that did not collect the C# heap would stop the last.
+        (int exitCode, string output) = ScriptChild.Run("""
+            local L = System.Collections.Generic.List_String
+            local l, s = L.New(), string.rep('x', 2 ^ 23)
+            for i = 1, 200 do assert(not l:Contains(s)) end
+            local m = string.rep('x', 2 ^ 20) for i = 1, 1000 do assert(not l:Contains(m .. i)) end
+            collectgarbage()
+            for i = 1, 200 do RunaEngine.EngineObject.DestroyImmediate(RunaEngine.Texture2D.New(1024, 1024)) end
+            collectgarbage()
+            s = string.rep('x', 2 ^ 22) for i = 1, 4 do l:Add(s) end assert(l.Count == 4)
+            l, s = nil, nil collectgarbage()
+            local t = {} for i = 1, 36 do t[i] = string.rep('y', 2 ^ 20) .. i end
+            """, 8 * 1024, memoryLimitMiB: 64);
+        Assert.Equal((0, "ok"), (exitCode, output));
+    }
+
+    [Fact]
+    public void Strings_that_CSharp_code_lets_go_after_a_collection_are_released_before_the_state_is_refused()
+    {
+        // The list keeps 40 MiB of C# strings through a collection (a conversion of 16 MiB over the limit,
+        // released after its call); then the list lets go of them by itself (Clear: no new charge, no object
+        // released by Lua), and Lua data needs the room. The C# heap must be collected before refusing even then.
+        (int exitCode, string output) = ScriptChild.Run("""
+            local l, s = System.Collections.Generic.List_String.New(), string.rep('x', 2 ^ 22)
+            for i = 1, 5 do l:Add(s) end
+            local d = s .. s assert(not l:Contains(d))
+            l:Clear() s, d = nil, nil
+            local t = {} for i = 1, 36 do t[i] = string.rep('y', 2 ^ 20) .. i end
+            """, 8 * 1024, memoryLimitMiB: 64);
+        Assert.Equal((0, "ok"), (exitCode, output));
+    }
+
     // A connected pair on the loopback address, with the server's side as a; nothing is sent.
     private const string SocketPair = "local s = require 'socket.core' local srv = s.tcp() assert(srv:bind('127.0.0.1', 0)) assert(srv:listen()) local _, port = srv:getsockname() local c = s.tcp() assert(c:connect('127.0.0.1', port)) local a = assert(srv:accept()) ";
 
