@@ -12,6 +12,10 @@ namespace Battle.Logic.Thing.Behaviour.AI;
 /// </summary>
 public sealed class RegisterAIServiceSystem(LogicContexts contexts) : LogicInitializeSystem(contexts)
 {
+    // The holder's group, made here at set-up: every unit with a tree looks the service up through it, and made at
+    // the first placement it was made inside that frame. It holds the one holder and is read only for that one.
+    private readonly Group<LogicThingEntity> _holders = contexts.logicThing.GetGroup(LogicThingMatcher.AIService);
+
     public override void Initialize()
     {
         // Wait and MaxTime read the logic clock, so a tree gives the same statuses on every device and in replays.
@@ -21,7 +25,7 @@ public sealed class RegisterAIServiceSystem(LogicContexts contexts) : LogicIniti
 
     public override void TearDown()
     {
-        LogicThingEntity? holder = Contexts.logicThing.GetGroup(LogicThingMatcher.AIService).GetSingleEntity();
+        LogicThingEntity? holder = _holders.GetSingleEntity();
         if (holder == null)
         {
             return;
