@@ -41,7 +41,10 @@ public static class BuffExtensions
     {
         ArgumentNullException.ThrowIfNull(contexts);
         BuffConf_Buff_Record? record = contexts.GetConfigReader().GetRecord<BuffConf_Buff_Record>("BuffId", buffId);
-        return record == null ? 0UL : AddBuff(contexts, ownerId, casterId, BuffDef.BuffDataDir + record.BuffConfPath, externalData);
+        return record == null
+            ? 0UL
+            : AddRead(contexts, ownerId, casterId, ConfigUtils.ReadSheetBuffData(contexts, record.BuffConfPath), BuffDef.BuffDataDir, record.BuffConfPath,
+                externalData);
     }
 
     /// <summary>Adds the buff whose definition lies at <paramref name="buffConfPath"/>.</summary>
@@ -49,10 +52,16 @@ public static class BuffExtensions
     public static ulong AddBuff(LogicContexts contexts, ulong ownerId, ulong casterId, string buffConfPath, BuffExternalData externalData)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        BuffData? buffData = ConfigUtils.ReadBuffData(contexts, buffConfPath);
+        return AddRead(contexts, ownerId, casterId, ConfigUtils.ReadBuffData(contexts, buffConfPath), string.Empty, buffConfPath, externalData);
+    }
+
+    /// <summary>Adds the read definition; 0, with an error line naming the path (<paramref name="folder"/> then <paramref name="path"/>), when there is none.</summary>
+    private static ulong AddRead(LogicContexts contexts, ulong ownerId, ulong casterId, BuffData? buffData, string folder, string? path,
+        BuffExternalData externalData)
+    {
         if (buffData == null)
         {
-            contexts.LogError(LogTagDef.BuffLogTag, "Read buff config data failed: {0}", buffConfPath);
+            contexts.LogError(LogTagDef.BuffLogTag, "Read buff config data failed: {0}{1}", folder, path);
             return 0UL;
         }
 
