@@ -1,6 +1,7 @@
 using Battle.Logic.Base;
 using Battle.Logic.Base.AI.core;
 using Battle.Logic.Skill;
+using Battle.Logic.Thing.Factory;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
 
@@ -21,6 +22,9 @@ public sealed class RegisterAIServiceSystem(LogicContexts contexts) : LogicIniti
         // Wait and MaxTime read the logic clock, so a tree gives the same statuses on every device and in replays.
         var service = new AIService(Contexts.GetDataReader(), new LogicNodeClock(Contexts.GetClock()));
         Contexts.logicThing.CreateEntity().AddAIService(service);
+
+        // Creatures are made from here on (they need the service): the pools their creation takes from are made now.
+        CreatureFactory.PreparePools(Contexts);
     }
 
     public override void TearDown()
