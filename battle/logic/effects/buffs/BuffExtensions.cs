@@ -41,10 +41,21 @@ public static class BuffExtensions
     {
         ArgumentNullException.ThrowIfNull(contexts);
         BuffConf_Buff_Record? record = contexts.GetConfigReader().GetRecord<BuffConf_Buff_Record>("BuffId", buffId);
-        return record == null
-            ? 0UL
-            : AddRead(contexts, ownerId, casterId, ConfigUtils.ReadSheetBuffData(contexts, record.BuffConfPath), BuffDef.BuffDataDir, record.BuffConfPath,
-                externalData);
+        if (record == null)
+        {
+            return 0UL;
+        }
+
+        // The miss is logged here, not in a shared helper: the line names the method that logs it, and names the
+        // adder the caller called, as the add by the full path does.
+        BuffData? buffData = ConfigUtils.ReadSheetBuffData(contexts, record.BuffConfPath);
+        if (buffData == null)
+        {
+            contexts.LogError(LogTagDef.BuffLogTag, "Read buff config data failed: {0}{1}", BuffDef.BuffDataDir, record.BuffConfPath);
+            return 0UL;
+        }
+
+        return AddBuff(contexts, ownerId, casterId, buffData, externalData);
     }
 
     /// <summary>Adds the buff whose definition lies at <paramref name="buffConfPath"/>.</summary>
@@ -52,16 +63,10 @@ public static class BuffExtensions
     public static ulong AddBuff(LogicContexts contexts, ulong ownerId, ulong casterId, string buffConfPath, BuffExternalData externalData)
     {
         ArgumentNullException.ThrowIfNull(contexts);
-        return AddRead(contexts, ownerId, casterId, ConfigUtils.ReadBuffData(contexts, buffConfPath), string.Empty, buffConfPath, externalData);
-    }
-
-    /// <summary>Adds the read definition; 0, with an error line naming the path (<paramref name="folder"/> then <paramref name="path"/>), when there is none.</summary>
-    private static ulong AddRead(LogicContexts contexts, ulong ownerId, ulong casterId, BuffData? buffData, string folder, string? path,
-        BuffExternalData externalData)
-    {
+        BuffData? buffData = ConfigUtils.ReadBuffData(contexts, buffConfPath);
         if (buffData == null)
         {
-            contexts.LogError(LogTagDef.BuffLogTag, "Read buff config data failed: {0}{1}", folder, path);
+            contexts.LogError(LogTagDef.BuffLogTag, "Read buff config data failed: {0}", buffConfPath);
             return 0UL;
         }
 

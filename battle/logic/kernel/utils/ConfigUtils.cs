@@ -122,8 +122,8 @@ public static class ConfigUtils
     /// </summary>
     /// <exception cref="ArgumentException">The path is rooted or climbs out of its folder.</exception>
     public static BuffData? ReadSheetBuffData(LogicContexts contexts, string? sheetPath) =>
-        ReadBuffDataAt(contexts.GetDataReader(),
-            SheetBuffLevelPaths.GetOrAdd(sheetPath ?? string.Empty, static path => GetBuffLevelPath(BuffDef.BuffDataDir + path)), contexts);
+        ReadBuffData(contexts.GetDataReader(), contexts,
+            SheetBuffLevelPaths.GetOrAdd(sheetPath ?? string.Empty, static path => GetBuffLevelPath(BuffDef.BuffDataDir + path)));
 
     /// <summary>
     /// The level file of a skill path: the skill level folder followed by the path with every ".json" replaced
@@ -213,9 +213,10 @@ public static class ConfigUtils
     }
 
     private static BuffData? ReadBuffData(IDataReader dataReader, string? path, LogicContexts? battle) =>
-        ReadBuffDataAt(dataReader, GetBuffLevelPath(path), battle);
+        ReadBuffData(dataReader, battle, GetBuffLevelPath(path));
 
-    private static BuffData? ReadBuffDataAt(IDataReader dataReader, string levelPath, LogicContexts? battle)
+    // The read of a level file. Named as the reads above: a battle line names the method that logs it.
+    private static BuffData? ReadBuffData(IDataReader dataReader, LogicContexts? battle, string levelPath)
     {
         var data = dataReader.ReadProtoData<BuffData>(levelPath);
         if (data == null)
