@@ -20,14 +20,21 @@ public static class RecordableRequests
 
     private static readonly List<string> NameTable = new();
 
+    // The full name of each recordable class, as its records carry it. Read from here rather than from the class
+    // itself at each record: the runtime keeps a class's name in a cache that a collection may drop, and a battle's
+    // first record of each class after one would make that cache and the name again, inside the frame.
+    private static readonly Dictionary<Type, string> NamesByType = new();
+
     static RecordableRequests()
     {
         foreach (var type in BattleRequests.Types)
         {
             if (typeof(IRecordableRequest).IsAssignableFrom(type))
             {
-                Types.Add(type.FullName!, type);
-                NameTable.Add(type.FullName!);
+                string name = type.FullName!;
+                Types.Add(name, type);
+                NameTable.Add(name);
+                NamesByType.Add(type, name);
             }
         }
     }
@@ -89,7 +96,7 @@ public static class RecordableRequests
     /// <summary>The record entry of an executed recordable request.</summary>
     public static Record CreateRecord(int frameIndex, IBattleRequest request) => new()
     {
-        TypeName = request.GetType().FullName,
+        TypeName = NamesByType.TryGetValue(request.GetType(), out string? name) ? name : request.GetType().FullName,
         RequestData = ToJson(request),
         FrameIndex = frameIndex,
     };

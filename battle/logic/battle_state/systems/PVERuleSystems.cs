@@ -170,7 +170,9 @@ public sealed class PVEDetectWinSystem : LogicExecuteSystem
             return;
         }
 
-        var context = new EndedStateContext { result = BattleResultDef.Win, reason = BattleEndedReasonDef.Finished };
+        EndedStateContext context = ObjectPool<EndedStateContext>().Get();
+        context.result = BattleResultDef.Win;
+        context.reason = BattleEndedReasonDef.Finished;
         stateEntity.ChangeState((int)BattleStateDef.Ended, context);
     }
 

@@ -41,7 +41,21 @@ public static class BuffExtensions
     {
         ArgumentNullException.ThrowIfNull(contexts);
         BuffConf_Buff_Record? record = contexts.GetConfigReader().GetRecord<BuffConf_Buff_Record>("BuffId", buffId);
-        return record == null ? 0UL : AddBuff(contexts, ownerId, casterId, BuffDef.BuffDataDir + record.BuffConfPath, externalData);
+        if (record == null)
+        {
+            return 0UL;
+        }
+
+        // The miss is logged here, not in a shared helper: the line names the method that logs it, and names the
+        // adder the caller called, as the add by the full path does.
+        BuffData? buffData = ConfigUtils.ReadSheetBuffData(contexts, record.BuffConfPath);
+        if (buffData == null)
+        {
+            contexts.LogError(LogTagDef.BuffLogTag, "Read buff config data failed: {0}{1}", BuffDef.BuffDataDir, record.BuffConfPath);
+            return 0UL;
+        }
+
+        return AddBuff(contexts, ownerId, casterId, buffData, externalData);
     }
 
     /// <summary>Adds the buff whose definition lies at <paramref name="buffConfPath"/>.</summary>

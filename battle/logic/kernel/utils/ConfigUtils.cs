@@ -117,6 +117,15 @@ public static class ConfigUtils
     public static BuffData? ReadBuffData(IDataReader dataReader, string? path) => ReadBuffData(dataReader, path, null);
 
     /// <summary>
+    /// <see cref="ReadBuffData(LogicContexts, string?)"/> of the buff folder followed by a buff sheet row's path,
+    /// without that text being put together at each read: the level file's name is found under the row's path.
+    /// </summary>
+    /// <exception cref="ArgumentException">The path is rooted or climbs out of its folder.</exception>
+    public static BuffData? ReadSheetBuffData(LogicContexts contexts, string? sheetPath) =>
+        ReadBuffData(contexts.GetDataReader(), contexts,
+            SheetBuffLevelPaths.GetOrAdd(sheetPath ?? string.Empty, static path => GetBuffLevelPath(BuffDef.BuffDataDir + path)));
+
+    /// <summary>
     /// The level file of a skill path: the skill level folder followed by the path with every ".json" replaced
     /// by "_" + level + ".pb". A path without ".json" is the same file at every level.
     /// </summary>
@@ -147,6 +156,10 @@ public static class ConfigUtils
     // As for the skill level files: every summoned monster with a buff and every buff added reads its level file by
     // the same text, so it is built once per path. A refused path raises and is not kept.
     private static readonly ConcurrentDictionary<string, string> BuffLevelPaths = new(StringComparer.Ordinal);
+
+    // The same level file names by the buff sheet's path, relative to the buff folder: a buff added by its sheet id
+    // would otherwise put the full path together, a new text, at every add. A refused path raises and is not kept.
+    private static readonly ConcurrentDictionary<string, string> SheetBuffLevelPaths = new(StringComparer.Ordinal);
 
     // The reads below log a missing file through the battle's logger when they run for a battle (frame prefix,
     // the battle's log switch), and through the process logger when called with bare readers.
@@ -199,9 +212,12 @@ public static class ConfigUtils
         SkillReads.HandOn(contexts);
     }
 
-    private static BuffData? ReadBuffData(IDataReader dataReader, string? path, LogicContexts? battle)
+    private static BuffData? ReadBuffData(IDataReader dataReader, string? path, LogicContexts? battle) =>
+        ReadBuffData(dataReader, battle, GetBuffLevelPath(path));
+
+    // The read of a level file. Named as the reads above: a battle line names the method that logs it.
+    private static BuffData? ReadBuffData(IDataReader dataReader, LogicContexts? battle, string levelPath)
     {
-        var levelPath = GetBuffLevelPath(path);
         var data = dataReader.ReadProtoData<BuffData>(levelPath);
         if (data == null)
         {

@@ -317,6 +317,31 @@ public class BuffModelTests
         Assert.Empty(Contexts.logicBuff.GetEntities());
     }
 
+    [Fact]
+    public void A_sheet_row_whose_file_is_missing_logs_the_same_line_as_the_add_by_its_full_path()
+    {
+        var battle = new RuleBattle();
+        battle.Buffs.Add(new XlsxConvert.Auto.BuffConf.BuffConf_Buff_Record { BuffId = 5, BuffConfPath = "Test/none.json" });
+        LogicContexts contexts = battle.Create().Contexts;
+        using var log = new LogCapture();
+
+        Assert.Equal(0UL, BuffExtensions.AddBuff(contexts, 1, 1, 5, default));
+        Assert.Equal(0UL, BuffExtensions.AddBuff(contexts, 1, 1, Battle.Com.Constants.BuffDef.BuffDataDir + "Test/none.json", default));
+
+        // Each line names the method the reader and the adder log from, and the folder and the row's path as one path.
+        string[] errors = log.Errors("BattleLogic/Buff");
+        foreach ((string text, string method) in new[]
+        {
+            ("Buff conf data read failed", "[ConfigUtils::ReadBuffData]"), ("Read buff config data failed", "[BuffExtensions::AddBuff]"),
+        })
+        {
+            string[] lines = errors.Where(e => e.Contains(text, StringComparison.Ordinal)).ToArray();
+            Assert.Equal(2, lines.Length);
+            Assert.All(lines, line => Assert.Contains(method, line, StringComparison.Ordinal));
+            Assert.Equal(lines[0], lines[1]);
+        }
+    }
+
     private static BuffData Buff(int layers)
     {
         var buff = new BuffData { Guid = "buff" };

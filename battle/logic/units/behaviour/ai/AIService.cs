@@ -19,8 +19,11 @@ public sealed class AIService : IAIService
     private readonly IDataReader _dataReader;
     private readonly BehaviorTreePool _trees;
 
-    // An empty answer is kept too, so a missing file is asked for once per battle.
-    private readonly Dictionary<string, BehaviorTreeCfg?> _cache = new(StringComparer.Ordinal);
+    // An empty answer is kept too, so a missing file is asked for once per battle. Made with room for the trees of a
+    // usual battle (one per kind of unit, a handful): the service is made at set-up, and an empty table grew its
+    // storage at the first unit's tree, inside that frame. Only looked up and added to, never walked.
+    private const int UsualTrees = 8;
+    private readonly Dictionary<string, BehaviorTreeCfg?> _cache = new(UsualTrees, StringComparer.Ordinal);
 
     // The agents of destroyed units, for the next units of this battle (see AIAgent.Release). The stack is an ended
     // service's emptied one when there is one (see Cleanup): each battle's stack grew anew, in the frames where its

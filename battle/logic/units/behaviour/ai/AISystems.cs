@@ -1,6 +1,7 @@
 using Battle.Logic.Base;
 using Battle.Logic.Base.AI.core;
 using Battle.Logic.Skill;
+using Battle.Logic.Thing.Factory;
 using Platform.Ecs;
 using Quarn.Battle.Logic;
 
@@ -12,16 +13,23 @@ namespace Battle.Logic.Thing.Behaviour.AI;
 /// </summary>
 public sealed class RegisterAIServiceSystem(LogicContexts contexts) : LogicInitializeSystem(contexts)
 {
+    // The holder's group, made here at set-up: every unit with a tree looks the service up through it, and made at
+    // the first placement it was made inside that frame. It holds the one holder and is read only for that one.
+    private readonly Group<LogicThingEntity> _holders = contexts.logicThing.GetGroup(LogicThingMatcher.AIService);
+
     public override void Initialize()
     {
         // Wait and MaxTime read the logic clock, so a tree gives the same statuses on every device and in replays.
         var service = new AIService(Contexts.GetDataReader(), new LogicNodeClock(Contexts.GetClock()));
         Contexts.logicThing.CreateEntity().AddAIService(service);
+
+        // Creatures are made from here on (they need the service): the pools their creation takes from are made now.
+        CreatureFactory.PreparePools(Contexts);
     }
 
     public override void TearDown()
     {
-        LogicThingEntity? holder = Contexts.logicThing.GetGroup(LogicThingMatcher.AIService).GetSingleEntity();
+        LogicThingEntity? holder = _holders.GetSingleEntity();
         if (holder == null)
         {
             return;

@@ -43,6 +43,13 @@ public static class CreatureFactory
     }
 
     /// <summary>
+    /// Asks for the battle's pool of the skill-experience sets every creature takes, so that it is made at set-up: a
+    /// pool made by an allocator is made anew for each battle, and asked for first by the battle's first creature it
+    /// was made inside that creature's frame.
+    /// </summary>
+    internal static void PreparePools(LogicContexts contexts) => _ = contexts.HashSetPool<ulong>();
+
+    /// <summary>
     /// Takes back the behaviour state machine of a destroyed creature (see <see cref="StateMachine.Release"/>) for the
     /// next creature of any battle; the states that cannot clear themselves are made again when it is taken.
     /// </summary>

@@ -35,7 +35,7 @@ public static class GeneralFactory
         entity.AddThingCastRangeType((ThingCastRangeType)record.GeneralType2);
         entity.AddGeneralPowerLevel(0);
         entity.ReadPropertiesFromCombatValue(context.CombatValues);
-        ThingFactory.ReadAbilities(contexts, entity, context.DefaultSkill, context.UltimateSkill, allSkills.ToArray());
+        ThingFactory.ReadAbilities(contexts, entity, context.DefaultSkill, context.UltimateSkill, allSkills);
         entity.AddSearchPathInterval(ThingDef.CardSearchPathInterval);
 
         // A general always decides by its tree, whatever the record names.
