@@ -78,8 +78,11 @@ function LobbyPanel:Update()
   local entry = self.buttons[self.focus]
   if events ~= nil and entry ~= nil then
     local selected = events.SelectedObject
-    if selected ~= nil and selected.ActiveInHierarchy and not self:Holds(selected) then return end
-    if selected ~= entry.Button.GameObject then self:Focus(self.focus) end
+    -- Usually the painted button has it, and nothing more is asked.
+    if selected ~= entry.Button.GameObject then
+      if selected ~= nil and selected.ActiveInHierarchy and not self:Holds(selected) then return end
+      self:Focus(self.focus)
+    end
   end
   local Input, Key = RunaEngine.Input, RunaEngine.KeyCode
   if Input.GetKeyDown(Key.DownArrow) or Input.GetKeyDown(Key.Tab) then
