@@ -63,6 +63,9 @@ public class Context<TEntity> : EntityOwner, IContext
     // only added to, removed from and counted, so its capacity reaches nothing. Locked and bounded.
     private static readonly Reserve<HashSet<TEntity>> SpareRetainedSets = new(8);
     private readonly Dictionary<Matcher<TEntity>, Group<TEntity>> _groups = [];
+    // The groups made ahead of their first use (see ReserveGroup), by matcher: none is numbered, listed, watching or
+    // holding anything until GetGroup takes it out of here. Null until the first reservation.
+    private Dictionary<Matcher<TEntity>, Group<TEntity>>? _reservedGroups;
     // Per component index, what a change of it reads, in one record, so that a change reaches it in one step (see
     // IndexWatch).
     private readonly IndexWatch[] _byIndex;
@@ -201,15 +204,17 @@ public class Context<TEntity> : EntityOwner, IContext
             return group;
         }
 
-        foreach (var index in matcher.indices)
+        CheckIndices(matcher);
+        // A reserved group is numbered and filled here as a new one is, so it stands where a group made now stands.
+        if (_reservedGroups != null && _reservedGroups.Remove(matcher, out group))
         {
-            if (index < 0 || index >= totalComponents)
-            {
-                throw new ArgumentOutOfRangeException(nameof(matcher), matcher + " uses component index " + Invariant.Text(index) + ", outside " + contextInfo.name + ".");
-            }
+            group.TakeNumber(_groups.Count);
+        }
+        else
+        {
+            group = new Group<TEntity>(matcher, this, _groups.Count);
         }
 
-        group = new Group<TEntity>(matcher, this, _groups.Count);
         foreach (var entity in _entities)
         {
             group.AddSilently(entity);
@@ -239,6 +244,41 @@ public class Context<TEntity> : EntityOwner, IContext
         // A new group has no listeners yet, so the tables of listened groups stay as they are.
         matcher.RememberGroup(group);
         return group;
+    }
+
+    /// <summary>
+    /// Makes the objects of the group of <paramref name="matcher"/> now, at a battle's set-up, for a group first asked
+    /// for inside its frames: the reserved group gets no number, is not among the groups, watches nothing and holds
+    /// nothing, and nothing but the context can reach it. The first <see cref="GetGroup"/> of the matcher numbers,
+    /// lists and fills it from the context exactly as it makes a new group at that call, so its members and their
+    /// order, its number and the order of every group's events are the same as if it were made then. Does nothing
+    /// when the matcher has a group or a reserved one.
+    /// </summary>
+    public void ReserveGroup(Matcher<TEntity> matcher)
+    {
+        ArgumentNullException.ThrowIfNull(matcher);
+        CheckIndices(matcher);
+        if (_groups.ContainsKey(matcher))
+        {
+            return;
+        }
+
+        _reservedGroups ??= [];
+        if (!_reservedGroups.ContainsKey(matcher))
+        {
+            _reservedGroups.Add(matcher, new Group<TEntity>(matcher, this, Group<TEntity>.Unnumbered));
+        }
+    }
+
+    private void CheckIndices(Matcher<TEntity> matcher)
+    {
+        foreach (var index in matcher.indices)
+        {
+            if (index < 0 || index >= totalComponents)
+            {
+                throw new ArgumentOutOfRangeException(nameof(matcher), matcher + " uses component index " + Invariant.Text(index) + ", outside " + contextInfo.name + ".");
+            }
+        }
     }
 
     public Collector<TEntity> CreateCollector(Matcher<TEntity> matcher) => CreateCollector(matcher.Added());

@@ -19,7 +19,7 @@ public sealed class Group<TEntity>
     // group number that mirrors its membership (see Entity.IsMemberOf). The context also keeps a table of the
     // groups that have listeners, which the group tells it to work out again (see Subscribe).
     private readonly Context<TEntity> _owner;
-    private readonly int _number;
+    private int _number;
 
     // The subscribers of each event, in subscription order, one single-cast delegate per entry. Arrays walked by
     // index rather than multicast delegates, whose invocation goes through a stub of its own; replaced whole on every
@@ -134,6 +134,12 @@ public sealed class Group<TEntity>
 
     /// <summary>The group's number in its context, by which each entity keeps a bit for it.</summary>
     internal int number => _number;
+
+    /// <summary>The number of a group the context reserved and has not yet taken into use.</summary>
+    internal const int Unnumbered = -1;
+
+    /// <summary>Gives a reserved group its number, when the context takes it into use.</summary>
+    internal void TakeNumber(int number) => _number = number;
 
     /// <summary>Whether <paramref name="context"/> made this group.</summary>
     internal bool IsOf(Context<TEntity> context) => ReferenceEquals(_owner, context);

@@ -36,6 +36,11 @@ public class LogicContexts : Contexts
     public LogicContexts(LogicController controller)
     {
         _controller = controller;
+        // The candidate groups of the creature range queries and of the judged ranges, first asked for inside a
+        // battle's frames: their objects are made here, and each is taken into use, numbered and filled, at that
+        // first call, as a group made then.
+        logicThing.ReserveGroup(Constants.LogicThingDef.CreatureMatchers);
+        logicThing.ReserveGroup(Constants.LogicThingDef.ThingWithPositionMatchers);
     }
 
     public LogicController GetController() => _controller;

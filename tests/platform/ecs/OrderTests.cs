@@ -55,6 +55,101 @@ public class OrderTests
         Assert.Equal(expected, string.Join(" ", subject.List()));
     }
 
+    /// <summary>
+    /// Operations "nX" (make X unmarked), "+X" (mark X, made if new), "-X" (unmark), "xX" (destroy) and "G" (first
+    /// call for the marked group), and the order that group lists at the end. Where the context gave a freed place
+    /// to a later entity before "G", a group made at set-up would list otherwise.
+    /// </summary>
+    public static TheoryData<string, string> LateGroupRows() => new()
+    {
+        { "nA +B xA +C G", "C B" },
+        { "+A +B +C G -B +D +B", "A D C B" },
+        { "+A +B +C xB G -A +D xC +A", "D A" },
+        { "nA nB +C xA +D xB +E G -D +F xC -E +E +D", "F E D" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LateGroupRows))]
+    public void A_group_reserved_ahead_lists_and_notifies_as_one_made_at_its_first_call(string ops, string expected)
+    {
+        var made = Play(ops, reserve: false);
+        var reserved = Play(ops, reserve: true);
+
+        Assert.Equal(expected, made.Order);
+        Assert.Equal(made.Order, reserved.Order);
+        Assert.Equal(made.Events, reserved.Events);
+        Assert.Equal(made.Memberships, reserved.Memberships);
+    }
+
+    /// <summary>
+    /// Runs the operations with a group of another matcher on the same component listening from the start and one
+    /// made and listening right after the marked group; the marked group is reserved before either when asked to.
+    /// </summary>
+    private static (string Order, List<string> Events, string Memberships) Play(string ops, bool reserve)
+    {
+        var context = new Contexts().testState;
+        if (reserve)
+        {
+            context.ReserveGroup(TestStateMatcher.Marked);
+        }
+
+        var events = new List<string>();
+        var entities = new Dictionary<string, TestStateEntity>();
+        var names = new Dictionary<TestStateEntity, string>(ReferenceEqualityComparer.Instance);
+        void Listen(string label, Group<TestStateEntity> group)
+        {
+            group.OnEntityAdded += (_, e, _, _) => events.Add(label + "+" + names[e]);
+            group.OnEntityRemoved += (_, e, _, _) => events.Add(label + "-" + names[e]);
+        }
+
+        var groups = new List<(string Label, Group<TestStateEntity> Group)> { ("before", context.GetGroup(TestStateMatcher.AnyOf(TestStateMatcher.Marked, TestStateMatcher.Position))) };
+        Listen("before", groups[0].Group);
+        TestStateEntity Named(string name)
+        {
+            if (!entities.TryGetValue(name, out var entity))
+            {
+                entity = entities[name] = context.CreateEntity();
+                names[entity] = name;
+            }
+
+            return entity;
+        }
+
+        foreach (var op in ops.Split(' '))
+        {
+            var name = op.Substring(1);
+            switch (op[0])
+            {
+                case 'n':
+                    Named(name);
+                    break;
+                case '+':
+                    Named(name).isMarked = true;
+                    break;
+                case '-':
+                    entities[name].isMarked = false;
+                    break;
+                case 'x':
+                    entities.Remove(name, out var destroyed);
+                    destroyed!.Destroy();
+                    names.Remove(destroyed);
+                    break;
+                default:
+                    groups.Add(("marked", context.GetGroup(TestStateMatcher.Marked)));
+                    groups.Add(("after", context.GetGroup(TestStateMatcher.AllOf(TestStateMatcher.Marked).NoneOf(TestStateMatcher.Team))));
+                    Listen("marked", groups[1].Group);
+                    Listen("after", groups[2].Group);
+                    break;
+            }
+        }
+
+        // Each entity's membership as each group tells it, by the bit of the group's number.
+        var memberships = string.Join(" ", entities.Keys.Order(StringComparer.Ordinal).Select(name =>
+            name + ":" + string.Concat(groups.Select(g => g.Group.ContainsEntity(entities[name]) ? "1" : "0"))));
+        var marked = context.GetGroup(TestStateMatcher.Marked);
+        return (string.Join(" ", marked.GetEntities().Select(e => names[e])), events, memberships);
+    }
+
     [Fact]
     public void Collector_lists_by_first_collection_and_restarts_after_a_clear()
     {
