@@ -276,7 +276,8 @@ internal static class CffCheck
             _right = _top = double.NegativeInfinity;
             Array.Clear(_transient);
             int sp = 0;
-            if (!Run(start, end, ref sp)) throw Bad($"glyph {glyph} does not end with endchar");
+            // At the top level the run either reaches endchar or throws (a return there is refused).
+            Run(start, end, ref sp);
             if (_left > _right) return (0, 0);
             return (Size(_right - _left), Size(_top - _bottom));
         }
