@@ -263,6 +263,7 @@ internal static class CffCheck
         private readonly double[] _stack = new double[MaxStack];
         private readonly double[] _transient = new double[TransientEntries];
         private int _depth, _glyph, _hints, _steps;
+        private bool _header;
         private Index? _locals;
         private double _x, _y, _left, _right, _bottom, _top;
 
@@ -271,6 +272,7 @@ internal static class CffCheck
             _glyph = glyph;
             _locals = locals;
             _depth = _hints = _steps = 0;
+            _header = true;
             _x = _y = 0;
             _left = _bottom = double.PositiveInfinity;
             _right = _top = double.NegativeInfinity;
@@ -320,13 +322,19 @@ internal static class CffCheck
                         sp = 0;
                         break;
                     case 19 or 20: // hintmask, cntrmask: operands left are vertical stems; a bit a stem follows.
+                        // Stems may stand in front of a mask only before the glyph's first mask and moveto: the
+                        // rasteriser counts them there alone, so a later mask would be read shorter by it than here,
+                        // and it would run as code bytes this check skipped as the mask.
+                        if (sp > 0 && !_header) throw Fault("gives stems to a hint mask after its first hint mask or moveto");
                         if (sp > 0) Stems(sp);
+                        _header = false;
                         sp = 0;
                         at += (_hints + 7) / 8;
                         if (at > end) throw Fault("has a hint mask cut short");
                         break;
                     case 21: // rmoveto
                         Need(sp, 2);
+                        _header = false;
                         _x += _stack[sp - 2];
                         _y += _stack[sp - 1];
                         Point();
@@ -334,6 +342,7 @@ internal static class CffCheck
                         break;
                     case 22 or 4: // hmoveto, vmoveto
                         Need(sp, 1);
+                        _header = false;
                         if (b == 22) _x += _stack[sp - 1];
                         else _y += _stack[sp - 1];
                         Point();

@@ -14,6 +14,9 @@ public class CompactFontTests
     // subroutine that calls a global one. Local and global INDEXes of fewer than 1240 entries add 107 to the number.
     private const string Square = "0 0 rmoveto 500 hlineto 500 vlineto -500 hlineto";
 
+    // Eight horizontal stems: one more stem makes a hint mask two bytes long.
+    private const string EightStems = "0 10 0 10 0 10 0 10 0 10 0 10 0 10 0 10 hstemhm";
+
     public static TheoryData<string, Action<CompactFont>, string> Damaged => new()
     {
         { "CharStrings offset past the end of the table", f => f.CharStringsAt = 0x10000, "its CharStrings offset points outside its table" },
@@ -27,6 +30,11 @@ public class CompactFontTests
         { "operator short of operands", f => f.Glyphs[1] = "0 0 rmoveto 500 rlineto endchar", "glyph 1 runs an operator with too few operands" },
         { "no endchar", f => f.Glyphs[2] = "-107 callsubr", "glyph 2 does not end with endchar" },
         { "subroutine without return", f => f.Globals[0] = "500 hlineto", "glyph 2 runs past the end of a subroutine" },
+        // The rasteriser takes stems in front of a mask only at the first mask before any moveto; at a later one it
+        // reads one mask byte, not two, and runs the second (28, a number's first byte) as code, here hiding
+        // everything after the endchar this check would stop at.
+        { "stems given to a hint mask after the first", f => f.Glyphs[2] = EightStems + " hintmask #255 0 10 hintmask #255 #28 #14 #0 -107 callsubr endchar", "glyph 2 gives stems to a hint mask after its first hint mask or moveto" },
+        { "stems given to a hint mask after a moveto", f => f.Glyphs[2] = EightStems + " 0 0 rmoveto 0 10 hintmask #255 #28 #14 #0 -107 callsubr endchar", "glyph 2 gives stems to a hint mask after its first hint mask or moveto" },
         { "hint mask past the charstring's end", f => f.Glyphs[1] = "0 50 hstem 0 50 vstem hintmask", "glyph 1 has a hint mask cut short" },
         { "reserved operator", f => f.Glyphs[1] = "0 0 rmoveto #9 endchar", "glyph 1 uses operator 9, which the charstring format reserves" },
         { "fewer charstrings than glyphs", f => f.Glyphs.RemoveAt(2), "its CharStrings hold 2 glyphs, but it has 3" },
@@ -57,6 +65,12 @@ public class CompactFontTests
         { "ten nested calls", f => Nest(f, 10) },
         { "endchar inside a subroutine", f => (f.Glyphs[2], f.Locals[0]) = ("-107 callsubr", "0 0 rmoveto -107 callgsubr endchar") },
         { "width, stems and a hint mask whose operands are stems", f => f.Glyphs[2] = "100 0 250 hstemhm 0 250 250 250 hintmask #240 -107 callsubr endchar" },
+        { "stems given to the first hint mask, inside a subroutine", f =>
+            {
+                f.Glyphs[2] = EightStems + " 0 10 -106 callsubr -107 callsubr endchar";
+                f.Locals.Add("hintmask #255 #128 return");
+            }
+        },
         { "48 operands", f => f.Glyphs[2] = "0 0 rmoveto " + string.Join(' ', Enumerable.Repeat("0", 48)) + " rrcurveto -107 callsubr endchar" },
     };
 
