@@ -7,8 +7,9 @@ namespace RunaEngine.UI;
 /// rasteriser trusts every offset and count in the file and reads wherever they point, so a damaged font could
 /// make it read outside the file's bytes or recurse without end and bring the process down. A font passes when
 /// every read it can make lies inside its tables: the character map the rasteriser picks, for every character;
-/// the metrics and outline of every glyph; composite glyphs that do not contain themselves. Fonts without
-/// TrueType outlines, or lacking a table the rasteriser needs (which it refuses by itself), are left to it.
+/// the metrics and outline of every glyph; composite glyphs that do not contain themselves. Outlines in a compact
+/// font table are checked by <see cref="CffCheck"/>. Fonts without either kind of outlines, or lacking a table the
+/// rasteriser needs (which it refuses by itself), are left to it.
 /// </summary>
 internal static class TrueTypeCheck
 {
@@ -19,7 +20,11 @@ internal static class TrueTypeCheck
     /// <exception cref="InvalidDataException">A read of the rasteriser would leave the font's tables.</exception>
     public static (int Width, int Height) Check(byte[] data, IReadOnlyDictionary<string, (int Offset, int Length)> tables)
     {
-        if (!tables.TryGetValue("glyf", out var glyf) || !tables.TryGetValue("loca", out var loca) || !tables.TryGetValue("cmap", out var cmap)
+        // Outlines come from the glyph table when the font has one, else from the compact font table.
+        bool hasGlyf = tables.TryGetValue("glyf", out var glyf);
+        bool trueType = hasGlyf & tables.TryGetValue("loca", out var loca);
+        bool compact = !hasGlyf && tables.ContainsKey("CFF ");
+        if ((!trueType && !compact) || !tables.TryGetValue("cmap", out var cmap)
             || !tables.TryGetValue("head", out var head) || !tables.TryGetValue("hhea", out var hhea) || !tables.TryGetValue("hmtx", out var hmtx))
         {
             return (0, 0);
@@ -37,6 +42,7 @@ internal static class TrueTypeCheck
         }
 
         CheckCharacterMap(data, cmap, glyphs);
+        if (compact) return CffCheck.Check(data, tables["CFF "], glyphs);
         int locaFormat = U16(data, head.Offset + 50);
         if (locaFormat >= 2) return (0, 0); // The rasteriser then draws no outline at all.
         if ((glyphs + 1L) * (locaFormat == 0 ? 2 : 4) > loca.Length) throw Bad("its glyph locations do not cover its glyphs");
@@ -226,5 +232,5 @@ internal static class TrueTypeCheck
 
     private static int U16(byte[] data, int at) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at));
 
-    private static InvalidDataException Bad(string what) => new("the font cannot be drawn: " + what);
+    internal static InvalidDataException Bad(string what) => new("the font cannot be drawn: " + what);
 }

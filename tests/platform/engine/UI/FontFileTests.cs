@@ -1,5 +1,5 @@
-using System.Buffers.Binary;
 using RunaEngine.UI;
+using static RunaEngine.Tests.FontBytes;
 
 namespace RunaEngine.Tests;
 
@@ -9,8 +9,6 @@ namespace RunaEngine.Tests;
 /// </summary>
 public class FontFileTests
 {
-    private const int A = 'A', B = 'B';
-
     // Table offsets in the font that Font() builds.
     private const int Cmap = 124, Glyf = 168, Head = 224, Hhea = 280, Hmtx = 316, Loca = 328;
 
@@ -68,80 +66,13 @@ public class FontFileTests
     /// A TrueType font of three glyphs: an empty one, a square of 500 units for "A" and a composite of that square
     /// for "B"; ascent 800 and descent 200 units.
     /// </summary>
-    private static byte[] Font()
-    {
-        var tables = new (string Tag, byte[] Data)[]
+    private static byte[] Font() => FontBytes.Font(
+        0x00010000,
+        ("glyf", Bytes(b =>
         {
-            ("cmap", Bytes(b =>
-            {
-                b.U16(0).U16(1).U16(3).U16(1).U32(12);
-                // Format 4: "A" to "B" by an offset of −64 (glyphs 1 and 2), and the closing segment at 0xFFFF.
-                b.U16(4).U16(32).U16(0).U16(4).U16(4).U16(1).U16(0);
-                b.U16(B).U16(0xFFFF).U16(0).U16(A).U16(0xFFFF).U16(unchecked((ushort)-64)).U16(1).U16(0).U16(0);
-            })),
-            ("glyf", Bytes(b =>
-            {
-                b.U16(1).U16(0).U16(0).U16(500).U16(500).U16(3).U16(0).U8(1).U8(1).U8(1).U8(1);
-                b.U16(0).U16(500).U16(0).U16(unchecked((ushort)-500)).U16(0).U16(0).U16(500).U16(0).U16(0);
-                b.U16(0xFFFF).U16(0).U16(0).U16(500).U16(500).U16(3).U16(1).U16(0).U16(0).U16(0);
-            })),
-            ("head", Bytes(b =>
-            {
-                b.U32(0x00010000).U32(0).U32(0).U32(0x5F0F3CF5).U16(0).U16(1000);
-                b.Zeros(16).U16(0).U16(0).U16(500).U16(500).U16(0).U16(8).U16(2).U16(0).U16(0);
-            })),
-            ("hhea", Bytes(b => b.U32(0x00010000).U16(800).U16(unchecked((ushort)-200)).Zeros(26).U16(3))),
-            ("hmtx", Bytes(b => b.U16(600).U16(0).U16(600).U16(0).U16(600).U16(0))),
-            ("loca", Bytes(b => b.U16(0).U16(0).U16(18).U16(28))),
-            ("maxp", Bytes(b => b.U32(0x00005000).U16(3))),
-        };
-        var file = new Builder().U32(0x00010000).U16(tables.Length).U16(64).U16(2).U16(48);
-        int offset = 12 + (16 * tables.Length);
-        foreach ((string tag, byte[] data) in tables)
-        {
-            file.Tag(tag).U32(0).U32((uint)offset).U32((uint)data.Length);
-            offset += (data.Length + 3) & ~3;
-        }
-
-        foreach ((_, byte[] data) in tables) file.Raw(data).Zeros(((data.Length + 3) & ~3) - data.Length);
-        return file.ToArray();
-    }
-
-    private static byte[] Bytes(Action<Builder> write)
-    {
-        var b = new Builder();
-        write(b);
-        return b.ToArray();
-    }
-
-    private static int U16(byte[] f, int at, int value)
-    {
-        BinaryPrimitives.WriteUInt16BigEndian(f.AsSpan(at), (ushort)value);
-        return value;
-    }
-
-    private static void U32(byte[] f, int at, uint value) => BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(at), value);
-
-    private sealed class Builder
-    {
-        private readonly List<byte> _bytes = [];
-
-        public Builder U8(int v) => Raw([(byte)v]);
-
-        public Builder U16(int v) => Raw([(byte)(v >> 8), (byte)v]);
-
-        public Builder U32(uint v) => Raw([(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v]);
-
-        public Builder Tag(string tag) => Raw(System.Text.Encoding.ASCII.GetBytes(tag));
-
-        public Builder Zeros(int n) => Raw(new byte[n]);
-
-        public Builder Raw(byte[] bytes)
-        {
-            _bytes.AddRange(bytes);
-            return this;
-        }
-
-        public byte[] ToArray() => [.. _bytes];
-    }
+            b.U16(1).U16(0).U16(0).U16(500).U16(500).U16(3).U16(0).U8(1).U8(1).U8(1).U8(1);
+            b.U16(0).U16(500).U16(0).U16(unchecked((ushort)-500)).U16(0).U16(0).U16(500).U16(0).U16(0);
+            b.U16(0xFFFF).U16(0).U16(0).U16(500).U16(500).U16(3).U16(1).U16(0).U16(0).U16(0);
+        })),
+        ("loca", Bytes(b => b.U16(0).U16(0).U16(18).U16(28))));
 }
