@@ -24,6 +24,8 @@ public class ReplayFieldPasteBenchmarks
     private InputField _field = null!;
     private InputField _heard = null!;
     private string _record = "";
+    private string _other = "";
+    private bool _odd;
 
     [GlobalSetup]
     public void Setup()
@@ -39,11 +41,13 @@ public class ReplayFieldPasteBenchmarks
         var bytes = new byte[RecordLength / 4 * 3];
         new Random(7).NextBytes(bytes);
         _record = Convert.ToBase64String(bytes);
-        Clipboard.Text = _record;
+        // Each paste puts in the other of two records, so that every one changes the whole text.
+        _other = "A" + _record[1..];
         foreach (InputField field in new[] { _heard, _field })
         {
             EventSystem.Current!.SetSelectedGameObject(field.GameObject);
             _host.Step();
+            _odd = false;
             Paste();
             if (field.Text != _record) throw new InvalidOperationException("the paste did not fill the field: " + field.Text.Length);
         }
@@ -63,6 +67,8 @@ public class ReplayFieldPasteBenchmarks
     [Benchmark]
     public void Paste()
     {
+        Clipboard.Text = _odd ? _other : _record;
+        _odd = !_odd;
         _host.Keys.Press(KeyCode.LeftControl);
         _host.Keys.Press(KeyCode.A);
         _host.Keys.Press(KeyCode.V);

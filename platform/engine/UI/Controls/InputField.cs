@@ -47,8 +47,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private int _drawStart;
     private int _drawLength;
 
-    // The whole text laid out on one line, for the widths that decide which part of it is shown.
+    // The whole text laid out on one line, for the widths that decide which part of it is shown: the x of each
+    // unit and of the text's end.
     private TextGenerator? _measure;
+    private readonly List<float> _offsets = [];
 
     // While a paste or the frame's typed text goes in, the text element is brought up to date once, at the end.
     private bool _inserting;
@@ -183,11 +185,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         TextGenerationSettings settings = label.GetGenerationSettings(Vector2.Zero);
         settings.VerticalOverflow = VerticalWrapMode.Overflow;
         settings.ResizeTextForBestFit = false;
-        _measure ??= new TextGenerator(m_Text.Length);
-        _measure.Populate(m_Text, settings);
-        IList<UICharInfo> chars = _measure.Characters;
-        if (chars.Count < m_Text.Length + 1) return (0, m_Text.Length);
-        float X(int i) => chars[i].CursorPos.X;
+        _measure ??= new TextGenerator(0);
+        _measure.GetUnitOffsets(m_Text, settings, _offsets);
+        List<float> offsets = _offsets;
+        float X(int i) => offsets[i];
         int n = m_Text.Length;
         if (X(n) - X(0) <= width) return (0, n);
 
