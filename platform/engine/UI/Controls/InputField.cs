@@ -182,24 +182,26 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (m_Text.Length == 0 || label.Transform is not RectTransform rect) return (0, m_Text.Length);
         // Pixels, as the layout counts them.
         float width = rect.Rect.Width * label.PixelsPerUnit;
+        // Without a width yet (before its layout) the text element shows the whole text.
+        if (width <= 0) return (0, m_Text.Length);
         TextGenerationSettings settings = label.GetGenerationSettings(Vector2.Zero);
         settings.VerticalOverflow = VerticalWrapMode.Overflow;
         settings.ResizeTextForBestFit = false;
         _measure ??= new TextGenerator(0);
         _measure.GetUnitOffsets(m_Text, settings, _offsets);
-        List<float> offsets = _offsets;
-        float X(int i) => offsets[i];
+        List<float> x = _offsets;
         int n = m_Text.Length;
-        if (X(n) - X(0) <= width) return (0, n);
+        if (x[n] - x[0] <= width) return (0, n);
 
         int start = Math.Min(_drawStart, n);
         if (_caret < start) start = _caret;
         // Forward until the caret's boundary is in view, back while the end leaves room.
-        while (start < _caret && X(_caret) - X(start) > width) start++;
-        while (start > 0 && X(n) - X(start - 1) <= width) start--;
-        if (start > 0 && start < n && char.IsLowSurrogate(m_Text[start])) start++;
+        while (start < _caret && x[_caret] - x[start] > width) start++;
+        while (start > 0 && x[n] - x[start - 1] <= width) start--;
+        // A pair is shown whole or not at all.
+        if (start > 0 && start < n && char.IsSurrogatePair(m_Text[start - 1], m_Text[start])) start++;
         int end = start;
-        while (end < n && X(end + 1) - X(start) <= width) end++;
+        while (end < n && x[end + 1] - x[start] <= width) end++;
         end = PairStart(m_Text, end);
         return (start, Math.Max(0, end - start));
     }

@@ -654,6 +654,18 @@ public class ControlTests
         }
         Assert.Equal((0, "abc"), (field.DrawStart, text.Value));
 
+        // The shown part never splits a surrogate pair, at either edge, as the caret walks through.
+        string pairs = string.Concat(Enumerable.Repeat("ab😀", 12));
+        field.Text = pairs;
+        field.CaretPosition = pairs.Length;
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            Chord(host, KeyCode.LeftArrow);
+            Shows("left to " + field.CaretPosition);
+            Assert.False(char.IsLowSurrogate(text.Value[0]) || char.IsHighSurrogate(text.Value[^1]), text.Value);
+        }
+        Assert.Equal(0, field.DrawStart);
+
         // A field made wider shows more of its text (the text element stretched over it).
         field.Text = Alphabet;
         field.CaretPosition = Alphabet.Length;
