@@ -16,8 +16,8 @@ namespace RunaEngine.UI;
 /// unit passes through <see cref="OnValidateInput"/> first, all of its callbacks called with the text as it is
 /// without the selection, the index the unit goes to and the unit, and the unit the last one returns is inserted
 /// ('\0' inserts nothing), each insertion one change of the text.
-/// The text element shows one line: the part of the text that fits its width, moved sideways so that the caret
-/// stays in view.
+/// The text element shows one line, as plain text: the part of the text that fits its width, moved sideways so
+/// that the caret stays in view.
 /// </summary>
 public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler
 {
@@ -173,6 +173,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         Text? label = TextComponent;
         if ((object?)label == null) return;
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        // The text shows as typed: markup in it is not read, so no typed unit vanishes, and the shown part,
+        // which may begin or end inside a tag, has the widths it was chosen by.
+        label.SupportRichText = false;
         (_drawStart, _drawLength) = VisibleRange(label);
         label.Value = _drawStart == 0 && _drawLength == m_Text.Length ? m_Text : m_Text.Substring(_drawStart, _drawLength);
     }

@@ -678,6 +678,29 @@ public class ControlTests
     }
 
     [Fact]
+    public void Text_that_looks_like_markup_shows_as_typed_and_the_shown_part_still_fits_the_field()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        InputField field = FocusedField(host, "", width: 60);
+        Text text = field.TextComponent!;
+        Rect bounds = ((RectTransform)text.Transform).Rect;
+
+        // Every typed unit shows: a tag is not read as markup and does not vanish.
+        host.Type("a<b>c");
+        host.Step();
+        IList<UICharInfo> chars = text.CachedTextGenerator.Characters;
+        Assert.All(Enumerable.Range(0, 5), i => Assert.True(chars[i].CharWidth > 0, "unit " + i));
+
+        // A size tag before a long text: the shown part, cut after the tag, still fits the field.
+        field.Text = "<size=4>" + string.Concat(Enumerable.Repeat("abcdefghij", 6));
+        field.CaretPosition = field.Text.Length;
+        host.Step();
+        Assert.True(field.DrawStart > 0);
+        chars = text.CachedTextGenerator.Characters;
+        Assert.True(chars[^1].CursorPos.X - chars[0].CursorPos.X <= bounds.Width, text.Value);
+    }
+
+    [Fact]
     public void Held_editing_keys_act_again_on_each_repeat_the_window_system_reports()
     {
         using EngineTestHost host = EngineTestHost.Start();
