@@ -22,6 +22,9 @@ internal struct WindowInput
 
     /// <summary>The engine's keys pressed since the last poll, also those already let go again (a tap shorter than a frame).</summary>
     public uint KeysPressed;
+
+    /// <summary>The engine's keys the window system repeated since the last poll while they were held.</summary>
+    public uint KeysRepeated;
     public int[]? Typed;
     public int TypedCount;
 }
@@ -55,6 +58,9 @@ internal static class RaylibInput
         for (int i = 0; i < s_keys.Length; i++)
         {
             if (Raylib.IsKeyDown(s_keys[i])) input.KeysDown |= 1u << i;
+            // The window library reports a held key's repeats (after the system's delay, at its rate) as
+            // repeat events; Raylib keeps whether one came in this poll.
+            if (Raylib.IsKeyPressedRepeat(s_keys[i])) input.KeysRepeated |= 1u << i;
         }
         // The held state alone loses a key pressed and released between two polls; Raylib's queue of
         // presses since the last poll keeps it.
@@ -83,6 +89,7 @@ internal static class RaylibInput
         Scroll = new Vector2(input.WheelX, input.WheelY),
         KeysDown = input.KeysDown,
         KeysPressed = input.KeysPressed,
+        KeysRepeated = input.KeysRepeated,
         Typed = input.TypedCount == 0 || input.Typed == null ? null : Utf16(input.Typed.AsSpan(0, input.TypedCount)),
     };
 

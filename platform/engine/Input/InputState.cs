@@ -24,6 +24,12 @@ internal struct PolledInput
     /// <summary>The keys pressed since the last frame (bits as <see cref="KeysDown"/>), also those let go again before it.</summary>
     public uint KeysPressed;
 
+    /// <summary>
+    /// The keys the window system repeated since the last frame while they were held (bits as
+    /// <see cref="KeysDown"/>): after its delay, at its rate, as it reports them.
+    /// </summary>
+    public uint KeysRepeated;
+
     /// <summary>The UTF-16 units typed since the last frame (null: none).</summary>
     public string? Typed;
 
@@ -93,6 +99,9 @@ internal sealed class InputState
     public bool KeyDown(KeyCode key) => KeyBit(KeysWentDown, key);
 
     public bool KeyUp(KeyCode key) => KeyBit(KeysWentUp, key);
+
+    /// <summary>Whether the key went down in this frame or the window system repeated it while held.</summary>
+    public bool KeyDownOrRepeated(KeyCode key) => KeyBit(KeysWentDown | _current.KeysRepeated, key);
 
     public bool AnyKey => _current.KeysDown != 0 || _current.Buttons != 0;
 
@@ -189,18 +198,28 @@ internal sealed class InputState
         _injected.KeysPressed |= bit;
     }
 
+    /// <summary>The key is held in the coming frame and repeated in it, as a window system repeats a held key.</summary>
+    public void InjectKeyRepeat(KeyCode key)
+    {
+        uint bit = KeyMask(key);
+        if (bit == 0) throw new ArgumentOutOfRangeException(nameof(key), key, "the engine does not report this key");
+        _injected.KeysDown |= bit;
+        _injected.KeysRepeated |= bit;
+    }
+
     public void InjectText(string text) => _injected.Typed = (_injected.Typed ?? "") + text;
 
     public void InjectTouches(Touch[] touches) => _injected.Touches = touches;
 
     public void InjectScroll(Vector2 delta) => _injected.Scroll += delta;
 
-    /// <summary>The injected state for the coming frame; keys, clicks, text, touches and scroll are used once.</summary>
+    /// <summary>The injected state for the coming frame; keys, repeats, clicks, text, touches and scroll are used once.</summary>
     public PolledInput TakeInjected()
     {
         PolledInput now = _injected;
         _injected.KeysDown = 0;
         _injected.KeysPressed = 0;
+        _injected.KeysRepeated = 0;
         _injected.ButtonsPressed = 0;
         _injected.ButtonsReleased = 0;
         _injected.Typed = null;

@@ -188,4 +188,7 @@ public sealed class KeyInput
 
     /// <summary>The key is down in the next frame (it went down then) and up again in the frame after.</summary>
     public void Press(KeyCode key) => PointerInput.Injected.InjectKey(key);
+
+    /// <summary>The key is held in the next frame and the window system repeats it there, as it does for a key held past its delay.</summary>
+    public void Repeat(KeyCode key) => PointerInput.Injected.InjectKeyRepeat(key);
 }

@@ -87,6 +87,28 @@ public class InputTests
     }
 
     [Fact]
+    public void A_held_key_the_window_system_repeats_acts_again_without_going_down_again()
+    {
+        uint back = InputState.KeyMask(KeyCode.Backspace);
+        // Frame by frame: held at the poll, repeated since the last poll; then down, and down or repeated.
+        (uint Held, uint Repeated, bool Down, bool Acts)[] frames =
+        [
+            (back, 0, true, true),
+            (back, 0, false, false),   // held, before the repeat delay
+            (back, back, false, true), // a repeat
+            (back, back, false, true),
+            (0, 0, false, false),
+        ];
+        var state = new InputState(true);
+        foreach ((uint held, uint repeated, bool down, bool acts) in frames)
+        {
+            state.Update(RaylibInput.Convert(new WindowInput { KeysDown = held, KeysRepeated = repeated }, WindowHeight), 0);
+            Assert.Equal((down, acts), (state.KeyDown(KeyCode.Backspace), state.KeyDownOrRepeated(KeyCode.Backspace)));
+            Assert.Equal(down, state.AnyKeyDown);
+        }
+    }
+
+    [Fact]
     public void A_click_pressed_and_released_between_two_polls_still_goes_down_and_up_and_touches_in_two_frames()
     {
         // Frame by frame: held at the poll, pressed and released since the last poll; then held, down, up and the touch.

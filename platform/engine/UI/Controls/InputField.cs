@@ -1,3 +1,4 @@
+using System.Text;
 using RunaEngine.EventSystems;
 
 namespace RunaEngine.UI;
@@ -7,13 +8,18 @@ namespace RunaEngine.UI;
 /// takes the frame's typed text and editing keys: Backspace and Delete remove around the caret (or the
 /// selection), the arrows, Home and End move the caret, with Shift they extend the selection from where it began,
 /// Ctrl+A selects everything, Ctrl+C copies the selection to the <see cref="Clipboard"/>, Ctrl+X cuts it, Ctrl+V
-/// pastes, Return ends the edit, Escape ends it and puts back the text it began with. Typed or pasted text goes in
-/// one UTF-16 unit at a time (control characters are left out: the field holds one line), in place of the
-/// selection: every unit passes through <see cref="OnValidateInput"/> first, all of its callbacks called with the
-/// text as it is without the selection, the index the unit goes to and the unit, and the unit the last one returns
-/// is inserted ('\0' inserts nothing), each insertion one change of the text.
+/// pastes, Return ends the edit, Escape ends it and puts back the text it began with. Backspace, Delete and the
+/// arrows act again on each repeat the window system reports while they are held. With the pointer, a press puts
+/// the caret at the character boundary nearest to it (Shift: extends the selection there), a drag selects from the
+/// press to the pointer, and a double click selects the word under it. Typed or pasted text goes in one UTF-16
+/// unit at a time (control characters are left out: the field holds one line), in place of the selection: every
+/// unit passes through <see cref="OnValidateInput"/> first, all of its callbacks called with the text as it is
+/// without the selection, the index the unit goes to and the unit, and the unit the last one returns is inserted
+/// ('\0' inserts nothing), each insertion one change of the text.
+/// The text element shows one line, as plain text: the part of the text that fits its width, moved sideways so
+/// that the caret stays in view.
 /// </summary>
-public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler
+public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler
 {
     /// <summary>Checks one typed unit: returns the unit to insert, or '\0' for none.</summary>
     public delegate char ValidateInput(string text, int charIndex, char addedChar);
@@ -37,6 +43,18 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private float _blinkStart;
     private bool _caretShown;
 
+    // The units of the text the text element shows: from _drawStart, _drawLength of them.
+    private int _drawStart;
+    private int _drawLength;
+
+    // The whole text laid out on one line, for the widths that decide which part of it is shown: the x of each
+    // unit and of the text's end.
+    private TextGenerator? _measure;
+    private readonly List<float> _offsets = [];
+
+    // While a paste or the frame's typed text goes in, the text element is brought up to date once, at the end.
+    private bool _inserting;
+
     /// <summary>The caret's blink: shown for half the period, hidden for the other half, in unscaled seconds.</summary>
     internal const float BlinkPeriod = 1.06f;
 
@@ -57,7 +75,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         set => _onEndEdit = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>The text element that shows the text.</summary>
+    /// <summary>The text element that shows the text (laid out on one line: it does not wrap).</summary>
     public Text? TextComponent
     {
         get => m_TextComponent ? m_TextComponent : null;
@@ -114,6 +132,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     /// <summary>The end of the selection the caret moves away from (equal to <see cref="CaretPosition"/>: nothing selected).</summary>
     public int SelectionAnchorPosition => _anchor;
 
+    /// <summary>The index in <see cref="Text"/> of the first unit the text element shows.</summary>
+    internal int DrawStart => _drawStart;
+
     // The selected units as a start and a length (length 0: nothing selected).
     private (int Start, int Length) Selection => (Math.Min(_anchor, _caret), Math.Abs(_anchor - _caret));
 
@@ -137,24 +158,62 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         m_Text = value;
         _caret = PairStart(m_Text, Math.Clamp(_caret, 0, m_Text.Length));
         _anchor = PairStart(m_Text, Math.Clamp(_anchor, 0, m_Text.Length));
-        UpdateLabel();
         CaretMoved();
         if (notify) _onValueChanged.Invoke(m_Text);
     }
 
+    /// <summary>
+    /// Shows the part of the text that fits the text element's width on one line: the part shown so far, moved
+    /// just enough that the caret is in it, and moved back while the text's end leaves room on the right.
+    /// </summary>
     private void UpdateLabel()
     {
-        Text? label = TextComponent;
-        if ((object?)label != null) label.Value = m_Text;
         Graphic? placeholder = Placeholder;
         if ((object?)placeholder != null) placeholder.Enabled = m_Text.Length == 0;
+        Text? label = TextComponent;
+        if ((object?)label == null) return;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        // The text shows as typed: markup in it is not read, so no typed unit vanishes, and the shown part,
+        // which may begin or end inside a tag, has the widths it was chosen by.
+        label.SupportRichText = false;
+        (_drawStart, _drawLength) = VisibleRange(label);
+        label.Value = _drawStart == 0 && _drawLength == m_Text.Length ? m_Text : m_Text.Substring(_drawStart, _drawLength);
     }
 
-    /// <summary>Focuses the field: typed text goes in from the next frame, the caret at the end.</summary>
+    private (int Start, int Length) VisibleRange(Text label)
+    {
+        if (m_Text.Length == 0 || label.Transform is not RectTransform rect) return (0, m_Text.Length);
+        // Pixels, as the layout counts them.
+        float width = rect.Rect.Width * label.PixelsPerUnit;
+        // Without a width yet (before its layout) the text element shows the whole text.
+        if (width <= 0) return (0, m_Text.Length);
+        TextGenerationSettings settings = label.GetGenerationSettings(Vector2.Zero);
+        settings.VerticalOverflow = VerticalWrapMode.Overflow;
+        settings.ResizeTextForBestFit = false;
+        _measure ??= new TextGenerator(0);
+        _measure.GetUnitOffsets(m_Text, settings, _offsets);
+        List<float> x = _offsets;
+        int n = m_Text.Length;
+        if (x[n] - x[0] <= width) return (0, n);
+
+        int start = Math.Min(_drawStart, n);
+        if (_caret < start) start = _caret;
+        // Forward until the caret's boundary is in view, back while the end leaves room.
+        while (start < _caret && x[_caret] - x[start] > width) start++;
+        while (start > 0 && x[n] - x[start - 1] <= width) start--;
+        // A pair is shown whole or not at all.
+        if (start > 0 && start < n && char.IsSurrogatePair(m_Text[start - 1], m_Text[start])) start++;
+        int end = start;
+        while (end < n && x[end + 1] - x[start] <= width) end++;
+        end = PairStart(m_Text, end);
+        return (start, Math.Max(0, end - start));
+    }
+
+    /// <summary>Focuses the field: typed text goes in from the next frame, the caret at the end (a field focused already keeps its caret).</summary>
     public void ActivateInputField()
     {
-        if (!IsActive() || !IsInteractable()) return;
-        if (!_focused) _textAtFocus = m_Text;
+        if (!IsActive() || !IsInteractable() || _focused) return;
+        _textAtFocus = m_Text;
         _focused = true;
         _caret = _anchor = m_Text.Length;
         EnsureCaretGraphic();
@@ -199,9 +258,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         _caretGraphic.Field = this;
     }
 
-    // The caret moved or the text or selection changed: the caret shows at once and is drawn again.
+    // The caret moved or the text or selection changed: the shown part follows the caret, and the caret shows at
+    // once and is drawn again.
     private void CaretMoved()
     {
+        if (!_inserting) UpdateLabel();
         _blinkStart = Time.UnscaledTime;
         _caretShown = CaretVisible;
         if (_caretGraphic != null) _caretGraphic.SetVerticesDirty();
@@ -219,10 +280,94 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         base.OnDeselect(eventData);
     }
 
-    /// <summary>A click focuses the field while it is the selected object, the one that takes the keys: a caret never shows where typing does not go.</summary>
+    /// <summary>
+    /// A press on the field selects and focuses it and puts the caret at the character boundary nearest to the
+    /// press; with Shift held the selection runs from its anchor to there.
+    /// </summary>
+    public override void OnPointerDown(PointerEvent eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (!ReferenceEquals(eventData.EventSystem.SelectedObject, GameObject)) return;
+        ActivateInputField();
+        if (!_focused) return;
+        int at = IndexAt(eventData.Position, eventData.PressEventCamera);
+        if (at < 0) return;
+        InputState input = EngineRuntime.Current.Input;
+        MoveCaret(at, input.Key(KeyCode.LeftShift) || input.Key(KeyCode.RightShift));
+    }
+
+    /// <summary>
+    /// A click focuses the field while it is the selected object, the one that takes the keys: a caret never shows
+    /// where typing does not go. The second click of a double click selects the word it was pressed on (the
+    /// event system counts a press's clicks after its press handlers ran, so the click is where it is known).
+    /// </summary>
     public virtual void OnPointerClick(PointerEvent eventData)
     {
-        if (ReferenceEquals(eventData.EventSystem.SelectedObject, GameObject)) ActivateInputField();
+        if (!ReferenceEquals(eventData.EventSystem.SelectedObject, GameObject)) return;
+        ActivateInputField();
+        if (eventData.ClickCount < 2 || !_focused) return;
+        int at = IndexAt(eventData.PressPosition, eventData.PressEventCamera);
+        if (at < 0) return;
+        (int start, int end) = WordAround(m_Text, at);
+        Select(start, end);
+    }
+
+    /// <summary>A drag on the field selects from the first pixel it moves: no threshold to pass.</summary>
+    public virtual void OnInitializePotentialDrag(PointerEvent eventData) => eventData.UseDragThreshold = false;
+
+    public virtual void OnBeginDrag(PointerEvent eventData) => OnDrag(eventData);
+
+    /// <summary>The selection runs from the press (its anchor) to the boundary nearest the pointer; past an edge of the text element the shown part moves on by a character.</summary>
+    public virtual void OnDrag(PointerEvent eventData)
+    {
+        if (!_focused) return;
+        int at = IndexAt(eventData.Position, eventData.PressEventCamera);
+        if (at >= 0) MoveCaret(at, true);
+    }
+
+    /// <summary>
+    /// The index of the character boundary nearest to a screen point, from the text element's layout as the
+    /// caret is drawn from it: left of the text element the one before the shown part, right of it the one after
+    /// it; −1 without a text element.
+    /// </summary>
+    private int IndexAt(Vector2 screen, Camera? camera)
+    {
+        Text? label = TextComponent;
+        if ((object?)label == null || label.Transform is not RectTransform rect
+            || !RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screen, camera, out Vector2 local))
+        {
+            return -1;
+        }
+        TextGenerator? layout = label.PopulateLayout(out Vector2 offset);
+        if (layout == null) return -1;
+        int end = _drawStart + _drawLength;
+        Rect r = rect.Rect;
+        if (local.X < r.XMin && _drawStart > 0) return _drawStart - UnitsBefore(m_Text, _drawStart);
+        if (local.X > r.XMax && end < m_Text.Length) return end + UnitsAfter(m_Text, end);
+        IList<UICharInfo> chars = layout.Characters;
+        int shown = Math.Min(_drawLength, chars.Count - 1);
+        float x = (local.X - offset.X) * label.PixelsPerUnit;
+        int best = 0;
+        for (int i = 1; i <= shown; i++)
+        {
+            if (MathF.Abs(chars[i].CursorPos.X - x) < MathF.Abs(chars[best].CursorPos.X - x)) best = i;
+        }
+        return PairStart(m_Text, _drawStart + best);
+    }
+
+    // Letters, digits and '_' make words; a run of spaces, or of other marks, is a word of its own kind.
+    private static int WordClass(char c) => char.IsLetterOrDigit(c) || c == '_' || char.IsSurrogate(c) ? 0 : char.IsWhiteSpace(c) ? 1 : 2;
+
+    /// <summary>The units of the word at a boundary: the run of one kind that holds the character after it (before it, at the end).</summary>
+    private static (int Start, int End) WordAround(string text, int at)
+    {
+        if (text.Length == 0) return (0, 0);
+        int i = Math.Min(at, text.Length - 1);
+        int kind = WordClass(text[i]);
+        int start = i, end = i + 1;
+        while (start > 0 && WordClass(text[start - 1]) == kind) start--;
+        while (end < text.Length && WordClass(text[end]) == kind) end++;
+        return (start, end);
     }
 
     /// <summary>The frame's keys and typed text, while focused; the event is used so that Return does not also submit.</summary>
@@ -252,20 +397,21 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             if (input.KeyDown(KeyCode.X)) DeleteSelection();
             if (input.KeyDown(KeyCode.V)) Insert(Clipboard.Text);
         }
-        if (input.KeyDown(KeyCode.Backspace) && !DeleteSelection() && _caret > 0)
+        // The editing keys act when they go down and again on each repeat while held.
+        if (input.KeyDownOrRepeated(KeyCode.Backspace) && !DeleteSelection() && _caret > 0)
         {
             int units = UnitsBefore(m_Text, _caret);
             _caret = _anchor = _caret - units;
             SetText(m_Text.Remove(_caret, units), true);
         }
-        if (input.KeyDown(KeyCode.Delete) && !DeleteSelection() && _caret < m_Text.Length) SetText(m_Text.Remove(_caret, UnitsAfter(m_Text, _caret)), true);
+        if (input.KeyDownOrRepeated(KeyCode.Delete) && !DeleteSelection() && _caret < m_Text.Length) SetText(m_Text.Remove(_caret, UnitsAfter(m_Text, _caret)), true);
         // Without Shift an arrow ends a selection at its own side; with Shift the caret moves and the anchor stays.
-        if (input.KeyDown(KeyCode.LeftArrow))
+        if (input.KeyDownOrRepeated(KeyCode.LeftArrow))
         {
             int to = !shift && _anchor != _caret ? Selection.Start : _caret > 0 ? _caret - UnitsBefore(m_Text, _caret) : 0;
             MoveCaret(to, shift);
         }
-        if (input.KeyDown(KeyCode.RightArrow))
+        if (input.KeyDownOrRepeated(KeyCode.RightArrow))
         {
             (int start, int length) = Selection;
             int to = !shift && length > 0 ? start + length : _caret < m_Text.Length ? _caret + UnitsAfter(m_Text, _caret) : _caret;
@@ -308,9 +454,46 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     /// <summary>
     /// Puts typed or pasted text in, one unit at a time through <see cref="Append"/>, while the field keeps the
-    /// focus. A surrogate pair goes in whole or not at all: the character limit never splits one.
+    /// focus. A surrogate pair goes in whole or not at all: the character limit never splits one. The text
+    /// element is brought up to date once, after the last unit.
     /// </summary>
     private void Insert(string units)
+    {
+        if (units.Length == 0) return;
+        _inserting = true;
+        try
+        {
+            if (Unobserved) InsertAtOnce(units);
+            else InsertEach(units);
+        }
+        finally
+        {
+            _inserting = false;
+        }
+        UpdateLabel();
+    }
+
+    // Nothing checks or hears the single units (no validation callback, no listener of a change, no subclass
+    // that takes the units itself), so the units that would go in one by one can go in together: making the text
+    // after each unit is what makes a long paste slow, as every unit copies the whole text.
+    private bool Unobserved =>
+        OnValidateInput == null && _onValueChanged.ListenerCount == 0 && _onValueChanged.PersistentListenerCount == 0 && !AppendOverridden(GetType());
+
+    // Per field type, whether it puts units in its own way (main thread only, as every engine call).
+    private static readonly Dictionary<Type, bool> s_appendOverridden = new();
+
+    private static bool AppendOverridden(Type type)
+    {
+        if (!s_appendOverridden.TryGetValue(type, out bool overridden))
+        {
+            const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+            overridden = type.GetMethod(nameof(Append), Flags, [typeof(char)])!.DeclaringType != typeof(InputField);
+            s_appendOverridden[type] = overridden;
+        }
+        return overridden;
+    }
+
+    private void InsertEach(string units)
     {
         for (int i = 0; i < units.Length && _focused; i++)
         {
@@ -321,6 +504,23 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             }
             Append(units[i]);
         }
+    }
+
+    /// <summary>The units <see cref="InsertEach"/> would put in, in one change: without control characters, up to the limit.</summary>
+    private void InsertAtOnce(string units)
+    {
+        (int at, int length) = Selection;
+        string rest = length == 0 ? m_Text : m_Text.Remove(at, length);
+        var added = new StringBuilder(units.Length);
+        for (int i = 0; i < units.Length; i++)
+        {
+            int room = m_CharacterLimit > 0 ? m_CharacterLimit - rest.Length - added.Length : int.MaxValue;
+            if (i + 1 < units.Length && char.IsSurrogatePair(units[i], units[i + 1]) && room < 2) break;
+            if (!char.IsControl(units[i]) && room > 0) added.Append(units[i]);
+        }
+        if (added.Length == 0) return;
+        _caret = _anchor = at + added.Length;
+        SetText(rest.Insert(at, added.ToString()), true);
     }
 
     /// <summary>
@@ -352,13 +552,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         DeactivateInputField();
         base.OnDisabled();
     }
+
+    /// <summary>The field's rectangle (and the text element's in it) changed size: the shown part is chosen again.</summary>
+    protected override void OnRectSizeChanged() => UpdateLabel();
 }
 
 /// <summary>
 /// The caret and the selection of an <see cref="InputField"/>, drawn over its text element from the text's own
-/// layout: the selection as one box per line over the selected characters, the caret as a thin bar the height of
-/// its line at the caret's character. Nothing shows while the field is not focused, and no caret in the blink's
-/// off half or when the caret's character lies in lines the text element cuts off.
+/// layout: the selection as one box per line over the selected characters it shows, the caret as a thin bar the
+/// height of its line at the caret's character. Nothing shows while the field is not focused, and no caret in the
+/// blink's off half or when the caret's character is not shown.
 /// </summary>
 internal sealed class InputCaret : MaskableGraphic
 {
@@ -383,11 +586,13 @@ internal sealed class InputCaret : MaskableGraphic
         IList<UILineInfo> lines = layout.Lines;
         if (lines.Count == 0) return;
         // Characters of cut-off lines have no entries; the last entry is the cursor after the shown text.
+        // The text element shows the field's text from DrawStart on: indices here count from there.
         int shown = layout.CharacterCountVisible;
-        bool whole = shown == field.Text.Length;
+        bool whole = shown == label.Value.Length;
 
-        int caret = field.CaretPosition, anchor = field.SelectionAnchorPosition;
-        int start = Math.Min(caret, anchor), end = Math.Min(Math.Max(caret, anchor), shown);
+        int drawStart = field.DrawStart;
+        int caret = field.CaretPosition - drawStart, anchor = field.SelectionAnchorPosition - drawStart;
+        int start = Math.Max(0, Math.Min(caret, anchor)), end = Math.Min(Math.Max(caret, anchor), shown);
         Color32 selection = SelectionColor.ToColor32();
         for (int i = start; i < end;)
         {
@@ -400,7 +605,7 @@ internal sealed class InputCaret : MaskableGraphic
             i = lineEnd;
         }
 
-        if (!field.CaretVisible || (caret >= shown && !(whole && caret == shown))) return;
+        if (!field.CaretVisible || caret < 0 || (caret >= shown && !(whole && caret == shown))) return;
         Vector2 caretTop = chars[caret].CursorPos * scale + offset;
         float height = lines[LineOf(lines, caret)].Height * scale;
         ImageMesh.AddQuad(vh, new Vector2(caretTop.X, caretTop.Y - height), new Vector2(caretTop.X + CaretWidth, caretTop.Y), label.Color.ToColor32(), Vector2.Zero, Vector2.Zero);

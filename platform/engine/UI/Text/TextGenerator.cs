@@ -165,6 +165,20 @@ public sealed class TextGenerator
         return MaxLineWidth();
     }
 
+    /// <summary>
+    /// Lays <paramref name="str"/> out as <see cref="Populate"/> would, without making vertices, and gives the x of
+    /// each UTF-16 unit's left edge from the start of its line, then the x after the last unit, in pixels (the same
+    /// string and settings reuse the last layout). Wide texts are measured so without a quad per character.
+    /// </summary>
+    internal void GetUnitOffsets(string? str, TextGenerationSettings settings, List<float> offsets)
+    {
+        str ??= "";
+        Measure(str, settings);
+        offsets.Clear();
+        for (int i = 0; i < str.Length; i++) offsets.Add(_items[i].X);
+        offsets.Add(str.Length == 0 ? 0 : _items[str.Length - 1].X + _items[str.Length - 1].Advance);
+    }
+
     /// <summary>The height of the text laid out (wrapping at the box's width), in pixels.</summary>
     public float GetPreferredHeight(string? str, TextGenerationSettings settings)
     {

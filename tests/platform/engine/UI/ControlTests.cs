@@ -502,40 +502,283 @@ public class ControlTests
     public void The_focused_input_field_draws_a_blinking_caret_at_its_character_and_the_selection_over_the_selected_ones()
     {
         using EngineTestHost host = EngineTestHost.Start();
-        // Narrow enough that "abcd efgh" wraps after the space: the caret at the end stands on the second line.
-        InputField field = FocusedField(host, "abcd efgh", width: 60);
+        // Too wide for the field: one line, of which the text element shows the end, where the caret is.
+        const string Value = "abcd efgh";
+        InputField field = FocusedField(host, Value, width: 60);
         Text text = field.TextComponent!;
         Graphic caret = text.Transform.Find("Caret")!.GetComponent<Graphic>()!;
         TextGenerator layout = text.CachedTextGenerator;
-        Assert.Equal(2, layout.LineCount);
+        Assert.Equal(1, layout.LineCount);
+        int first = field.DrawStart;
+        Assert.InRange(first, 1, 8);
+        Assert.Equal(Value[first..], text.Value);
         IList<UICharInfo> chars = layout.Characters;
-        UILineInfo second = layout.Lines[1];
+        UILineInfo line = layout.Lines[0];
 
         (Vector2 min, Vector2 max) = Assert.Single(Boxes(caret));
-        Assert.Equal((chars[9].CursorPos.X, second.TopY, second.TopY - second.Height), (min.X, max.Y, min.Y));
+        Assert.Equal((chars[9 - first].CursorPos.X, line.TopY, line.TopY - line.Height), (min.X, max.Y, min.Y));
         Assert.True(max.X > min.X);
 
-        // "fg" selected from the end: one box from f's left to g's right on the second line, the caret at f.
+        // "fg" selected from the end: one box from f's left to g's right, the caret at f.
         Chord(host, KeyCode.LeftArrow);
         Chord(host, KeyCode.LeftShift, KeyCode.LeftArrow);
         Chord(host, KeyCode.LeftShift, KeyCode.LeftArrow);
+        Assert.Equal(first, field.DrawStart);
         List<(Vector2 Min, Vector2 Max)> boxes = Boxes(caret);
         Assert.Equal(2, boxes.Count);
-        Assert.Equal((chars[6].CursorPos.X, chars[7].CursorPos.X + chars[7].CharWidth, second.TopY), (boxes[0].Min.X, boxes[0].Max.X, boxes[0].Max.Y));
-        Assert.Equal(chars[6].CursorPos.X, boxes[1].Min.X);
+        Assert.Equal((chars[6 - first].CursorPos.X, chars[7 - first].CursorPos.X + chars[7 - first].CharWidth, line.TopY), (boxes[0].Min.X, boxes[0].Max.X, boxes[0].Max.Y));
+        Assert.Equal(chars[6 - first].CursorPos.X, boxes[1].Min.X);
 
-        // A selection over the line break gives a box on each line.
+        // Shift+Home: the shown part moves to the start; the selection is drawn over what of it shows, to the
+        // text element's last shown character, and the caret at the first.
         Chord(host, KeyCode.LeftShift, KeyCode.Home);
-        Assert.Equal(3, Boxes(caret).Count);
+        Assert.Equal(0, field.DrawStart);
+        Assert.Equal(Value[..text.Value.Length], text.Value);
+        boxes = Boxes(caret);
+        Assert.Equal(2, boxes.Count);
+        int lastShown = Math.Min(text.Value.Length, 8) - 1;
+        Assert.Equal((chars[0].CursorPos.X, chars[lastShown].CursorPos.X + chars[lastShown].CharWidth), (boxes[0].Min.X, boxes[0].Max.X));
+        Assert.Equal(chars[0].CursorPos.X, boxes[1].Min.X);
 
         // The caret blinks off for the second half of its period; the selection stays.
         host.Advance(InputField.BlinkPeriod * 0.6f);
-        Assert.Equal(2, Boxes(caret).Count);
+        Assert.Single(Boxes(caret));
         host.Advance(InputField.BlinkPeriod * 0.5f);
-        Assert.Equal(3, Boxes(caret).Count);
+        Assert.Equal(2, Boxes(caret).Count);
 
         EventSystem.Current!.SetSelectedGameObject(null);
         host.Step();
         Assert.Empty(Boxes(caret));
+    }
+
+    /// <summary>The screen x of the field's character boundary <paramref name="index"/> (a text index) as its text element lays it out.</summary>
+    private static float BoundaryX(InputField field, int index)
+    {
+        Text text = field.TextComponent!;
+        TextGenerator layout = text.PopulateLayout(out Vector2 offset)!;
+        RectTransform rect = (RectTransform)text.Transform;
+        return rect.Position.X + layout.Characters[index - field.DrawStart].CursorPos.X / text.PixelsPerUnit + offset.X;
+    }
+
+    [Fact]
+    public void A_press_puts_the_caret_at_the_nearest_boundary_a_drag_selects_shift_extends_and_a_double_click_takes_the_word()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        InputField field = FocusedField(host, "hello, world");
+        float Mid(int a, int b) => (BoundaryX(field, a) + BoundaryX(field, b)) / 2;
+
+        // (pointer frames, Shift held in the first, caret, anchor); the steps lie far enough apart in time that
+        // no two presses make a double click unless a row says so.
+        (string Frames, bool Shift, int Caret, int Anchor)[] steps =
+        [
+            ($"down {Mid(2, 3) - 1} 300; up", false, 2, 2),
+            ($"down {Mid(2, 3) + 1} 300; up", false, 3, 3),
+            // At the field's left edge, and right of the text's end inside the field.
+            ($"down {BoundaryX(field, 0) + 1} 300; up", false, 0, 0),
+            ($"down 540 300; up", false, 12, 12),
+            // A press into the focused field moves the caret there: it no longer jumps to the end.
+            ($"down {BoundaryX(field, 4)} 300; up", false, 4, 4),
+            ($"down {BoundaryX(field, 9)} 300; up", true, 9, 4),
+            // A drag from the press: the selection follows the pointer, either side of the press.
+            ($"down {BoundaryX(field, 1)} 300; move {BoundaryX(field, 3)} 300; move {BoundaryX(field, 7)} 300; up", false, 7, 1),
+            ($"down {BoundaryX(field, 5)} 300; move {BoundaryX(field, 5) - 1} 300; move {BoundaryX(field, 2)} 300; up", false, 2, 5),
+            // Double clicks: on a letter the word, on the comma the comma, on the space the space.
+            ($"down {Mid(8, 9)} 300; up; down {Mid(8, 9)} 300; up", false, 12, 7),
+            ($"down {Mid(5, 6)} 300; up; down {Mid(5, 6)} 300; up", false, 6, 5),
+            ($"down {Mid(6, 7)} 300; up; down {Mid(6, 7)} 300; up", false, 7, 6),
+            ($"down {Mid(0, 1)} 300; up; down {Mid(0, 1)} 300; up", false, 5, 0),
+        ];
+        foreach ((string frames, bool shift, int caret, int anchor) in steps)
+        {
+            host.Advance(0.5f);
+            if (shift) host.Keys.Press(KeyCode.LeftShift);
+            Events.Play(host, frames);
+            Assert.True(field.IsFocused, frames);
+            Assert.Equal((caret, anchor), (field.CaretPosition, field.SelectionAnchorPosition));
+        }
+        Assert.Equal("hello, world", field.Text);
+
+        // A press on a field that is not focused focuses it with the caret where the press was.
+        EventSystem.Current!.SetSelectedGameObject(null);
+        host.Advance(0.5f);
+        Events.Play(host, $"down {BoundaryX(field, 3)} 300; up");
+        Assert.Equal((true, 3, 3), (field.IsFocused, field.CaretPosition, field.SelectionAnchorPosition));
+    }
+
+    [Fact]
+    public void A_long_text_shows_on_one_line_moved_sideways_so_the_caret_stays_in_the_field()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        InputField field = FocusedField(host, "", width: 60);
+        Text text = field.TextComponent!;
+        Graphic caret = text.Transform.Find("Caret")!.GetComponent<Graphic>()!;
+        Rect bounds = ((RectTransform)text.Transform).Rect;
+
+        // The text element shows a part of the text that fits, on one line, with the caret in it.
+        void Shows(string because)
+        {
+            Assert.Equal(field.Text.Substring(field.DrawStart, text.Value.Length), text.Value);
+            TextGenerator layout = text.CachedTextGenerator;
+            Assert.True(layout.LineCount == 1, because);
+            Assert.True(layout.Characters[^1].CursorPos.X - layout.Characters[0].CursorPos.X <= bounds.Width, because);
+            (Vector2 min, Vector2 max) = Boxes(caret)[^1];
+            Assert.True(min.X >= bounds.XMin && max.X <= bounds.XMax + InputCaret.CaretWidth, because + ": caret at " + min.X);
+        }
+
+        const string Alphabet = "abcdefghijklmnopqrstuvwxyz";
+        foreach (char c in Alphabet)
+        {
+            host.Type(c.ToString());
+            host.Step();
+            Shows("typed " + c);
+        }
+        Assert.Equal(Alphabet, field.Text);
+        Assert.True(field.DrawStart > 10);
+        Assert.EndsWith(text.Value, Alphabet);
+
+        Chord(host, KeyCode.Home);
+        Assert.Equal(0, field.DrawStart);
+        Shows("home");
+        // The caret walks right past the shown part: the view follows one character at a time.
+        for (int i = 0; i < 12; i++) Chord(host, KeyCode.RightArrow);
+        Shows("right");
+        Assert.InRange(field.DrawStart, 1, 12);
+        Chord(host, KeyCode.End);
+        Shows("end");
+
+        // Deleting from the end pulls the view back until all of it fits again.
+        while (field.Text.Length > 3)
+        {
+            Chord(host, KeyCode.Backspace);
+            Shows("backspace at " + field.Text.Length);
+        }
+        Assert.Equal((0, "abc"), (field.DrawStart, text.Value));
+
+        // The shown part never splits a surrogate pair, at either edge, as the caret walks through.
+        string pairs = string.Concat(Enumerable.Repeat("ab😀", 12));
+        field.Text = pairs;
+        field.CaretPosition = pairs.Length;
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            Chord(host, KeyCode.LeftArrow);
+            Shows("left to " + field.CaretPosition);
+            Assert.False(char.IsLowSurrogate(text.Value[0]) || char.IsHighSurrogate(text.Value[^1]), text.Value);
+        }
+        Assert.Equal(0, field.DrawStart);
+
+        // A field made wider shows more of its text (the text element stretched over it).
+        field.Text = Alphabet;
+        field.CaretPosition = Alphabet.Length;
+        int narrow = text.Value.Length;
+        var label = (RectTransform)text.Transform;
+        (label.AnchorMin, label.AnchorMax, label.SizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero);
+        ((RectTransform)field.Transform).SizeDelta = new Vector2(600, 40);
+        Assert.Equal(Alphabet, text.Value);
+        Assert.True(narrow < Alphabet.Length);
+    }
+
+    [Fact]
+    public void Text_that_looks_like_markup_shows_as_typed_and_the_shown_part_still_fits_the_field()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        InputField field = FocusedField(host, "", width: 60);
+        Text text = field.TextComponent!;
+        Rect bounds = ((RectTransform)text.Transform).Rect;
+
+        // Every typed unit shows: a tag is not read as markup and does not vanish.
+        host.Type("a<b>c");
+        host.Step();
+        IList<UICharInfo> chars = text.CachedTextGenerator.Characters;
+        Assert.All(Enumerable.Range(0, 5), i => Assert.True(chars[i].CharWidth > 0, "unit " + i));
+
+        // A size tag before a long text: the shown part, cut after the tag, still fits the field.
+        field.Text = "<size=4>" + string.Concat(Enumerable.Repeat("abcdefghij", 6));
+        field.CaretPosition = field.Text.Length;
+        host.Step();
+        Assert.True(field.DrawStart > 0);
+        chars = text.CachedTextGenerator.Characters;
+        Assert.True(chars[^1].CursorPos.X - chars[0].CursorPos.X <= bounds.Width, text.Value);
+    }
+
+    [Fact]
+    public void Held_editing_keys_act_again_on_each_repeat_the_window_system_reports()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        InputField field = FocusedField(host, "abcdef");
+        const KeyCode Shift = KeyCode.LeftShift;
+
+        // (keys going down, keys repeated, text, caret, anchor), one frame each; a key repeats only in frames
+        // right after one in which it was held, as it does in a window.
+        (KeyCode[] Down, KeyCode[] Repeated, string Text, int Caret, int Anchor)[] frames =
+        [
+            ([KeyCode.Backspace], [], "abcde", 5, 5),
+            ([], [KeyCode.Backspace], "abcd", 4, 4),
+            ([], [KeyCode.Backspace], "abc", 3, 3),
+            // A press and a repeat in one frame are one step.
+            ([KeyCode.Backspace], [KeyCode.Backspace], "ab", 2, 2),
+            ([KeyCode.LeftArrow], [], "ab", 1, 1),
+            ([], [KeyCode.LeftArrow], "ab", 0, 0),
+            ([Shift, KeyCode.RightArrow], [], "ab", 1, 0),
+            ([Shift], [KeyCode.RightArrow], "ab", 2, 0),
+            ([KeyCode.Home], [], "ab", 0, 0),
+            ([KeyCode.Delete], [], "b", 0, 0),
+            ([], [KeyCode.Delete], "", 0, 0),
+        ];
+        foreach ((KeyCode[] down, KeyCode[] repeated, string text, int caret, int anchor) in frames)
+        {
+            foreach (KeyCode key in down) host.Keys.Press(key);
+            foreach (KeyCode key in repeated) host.Keys.Repeat(key);
+            host.Step();
+            Assert.Equal((text, caret, anchor), (field.Text, field.CaretPosition, field.SelectionAnchorPosition));
+        }
+        Assert.True(field.IsFocused);
+    }
+
+    public static TheoryData<string, int, int, int, string> Pastes => new()
+    {
+        // text, selection anchor, caret, character limit, pasted text
+        { "ab", 1, 2, 0, "1#2\r\n3\t" },
+        { "a123", 4, 4, 6, "x😀y" },
+        { "ab", 2, 2, 4, "😀😀" },
+        { "123456", 0, 6, 6, "123456789" },
+        { "abc", 0, 3, 0, "\r\n" },
+        { "abc", 3, 1, 0, "" },
+        { "ab", 2, 2, 3, "\uD83Dz" },
+        { "", 0, 0, 0, "a long record 0123456789+/=" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pastes))]
+    public void A_paste_nothing_listens_to_goes_in_at_once_as_it_would_unit_by_unit(string text, int anchor, int caret, int limit, string pasted)
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        pasted = System.Text.RegularExpressions.Regex.Unescape(pasted);
+        InputField plain = FocusedField(host, text);
+        Canvas canvas = plain.GetComponentInParent<Canvas>()!;
+        InputField heard = Control<InputField>("heard", canvas.Transform, 400, 100, 300, 40);
+        heard.TextComponent = Ui.Add<Text>("text", heard.Transform, new Vector2(300, 40));
+        var changes = new List<string>();
+        heard.OnValueChanged.AddListener(changes.Add);
+        var results = new List<(string, int, int, string)>();
+        foreach (InputField field in new[] { plain, heard })
+        {
+            field.SetTextWithoutNotify(text);
+            field.CharacterLimit = limit;
+            EventSystem.Current!.SetSelectedGameObject(field.GameObject);
+            host.Step();
+            field.CaretPosition = anchor;
+            if (caret != anchor)
+            {
+                // Shift+arrows from the anchor to the caret.
+                for (int i = anchor; i != caret; i += Math.Sign(caret - anchor)) Chord(host, KeyCode.LeftShift, caret > anchor ? KeyCode.RightArrow : KeyCode.LeftArrow);
+            }
+            Clipboard.Text = pasted;
+            Chord(host, KeyCode.LeftControl, KeyCode.V);
+            results.Add((field.Text, field.CaretPosition, field.SelectionAnchorPosition, field.TextComponent!.Value));
+        }
+        Assert.Equal(results[1], results[0]);
+        // The field with a listener heard each unit as its own change.
+        Assert.Equal(changes.Count, changes.Distinct().Count());
+        Assert.True(changes.Count == 0 || changes[^1] == results[1].Item1);
     }
 }
