@@ -199,6 +199,51 @@ public sealed class LuaLimitsTests
         Assert.Equal(1000.0, lua["after"]);
     }
 
+    [Theory]
+    [InlineData(LuaLimits.DefaultInstructionLimit)]
+    [InlineData(0L)]
+    public void Lua_garbage_is_collected_before_the_memory_limit_refuses(long instructionLimit)
+    {
+        // LuaJIT's incremental collector lags far behind large strings made and dropped in a loop: each of these
+        // holds s and the last u at a time (16 MiB, and 24 MiB with a u of 16 MiB) besides the string buffer that
+        // builds the next u, and they were stopped at the limit by garbage alone. The interpreter (under an
+        // instruction limit) and the compiler both.
+        const long limit = 64L << 20;
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = limit, InstructionLimit = instructionLimit });
+        lua.DoString("kept = {} for i = 1, 1000 do kept[i] = 'k' .. i end collectgarbage()", "kept.lua");
+        long before = lua.MemoryUsed;
+        const string churn = "local s = string.rep('x', 2 ^ 23) for i = 1, 40 do local u = s .. i end for i = 1, 10 do local u = s .. s end";
+        lua.DoString(churn, "churn.lua");
+
+        // What a script really holds past the limit is still stopped with the limit's own error, or refused with
+        // the usual one where the script catches it.
+        const string hoard = "local s = string.rep('x', 2 ^ 23) local t = {} for i = 1, 100 do t[i] = s .. i end";
+        var e = Assert.Throws<LuaException>(() => lua.DoString(hoard, "hoard.lua"));
+        Assert.Equal("hoard.lua: the script was stopped: its Lua state passed the memory limit of 64 MiB", e.Message);
+        lua.DoString($"ok, err = pcall(function() {hoard} end) {churn}", "caught.lua");
+        Assert.Equal((false, "not enough memory"), ((bool)lua["ok"]!, (string)lua["err"]!));
+
+        // The state is whole after the refusals: its data, its collector and the same work again.
+        lua.DoString("collectgarbage() n = 0 for i = 1, 1000 do assert(kept[i] == 'k' .. i) n = n + 1 end", "check.lua");
+        Assert.Equal(1000.0, lua["n"]);
+        lua.DoString(churn, "churn.lua");
+        // Its count too: once the string buffer has shrunk back (by half at each collection), it holds what it
+        // held before, besides the few globals set since (a refused request left in the count would be MiBs).
+        lua.DoString("for i = 1, 16 do collectgarbage() end");
+        Assert.InRange(lua.MemoryUsed, before, before + (64 << 10));
+    }
+
+    [Fact]
+    public void The_instruction_limit_counts_a_loop_whose_garbage_is_collected_at_every_few_instructions()
+    {
+        // A collection the allocator asks for takes the count hook for one instruction; the limit's count of the
+        // instructions before was lost with it, and a loop making a collection every few dozen instructions ran
+        // past the limit (here to its end).
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = 8L << 20, InstructionLimit = 200_000 });
+        var e = Assert.Throws<LuaException>(() => lua.DoString("local s = string.rep('x', 2 ^ 18) for i = 1, 1e5 do local u = s .. i end", "churn.lua"));
+        Assert.Contains("churn.lua:1: the script was stopped: one call ran more than 200000 Lua instructions", e.Message);
+    }
+
     [Fact]
     public void What_CSharp_functions_make_counts_against_the_memory_limit()
     {
