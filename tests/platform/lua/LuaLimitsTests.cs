@@ -398,6 +398,10 @@ public sealed class LuaLimitsTests
     // A connected pair on the loopback address, with the server's side as a; nothing is sent.
     private const string SocketPair = "local s = require 'socket.core' local srv = s.tcp() assert(srv:bind('127.0.0.1', 0)) assert(srv:listen()) local _, port = srv:getsockname() local c = s.tcp() assert(c:connect('127.0.0.1', port)) local a = assert(srv:accept()) ";
 
+    // A listener whose queue is full (a backlog of none, filled by connects that do not wait): the system drops
+    // further connects' handshakes, so they are never answered.
+    private const string FullListener = "local s = require 'socket.core' local srv = s.tcp() assert(srv:bind('127.0.0.1', 0)) assert(srv:listen(0)) local _, port = srv:getsockname() local fill = {} for i = 1, 8 do fill[i] = s.tcp() fill[i]:settimeout(0) fill[i]:connect('127.0.0.1', port) end ";
+
     public static TheoryData<string> EndlessWaits => new()
     {
         "local s = require 'socket.core' s.sleep(1e9)",
@@ -410,6 +414,11 @@ public sealed class LuaLimitsTests
         SocketPair + "c:settimeout(0.25) while true do c:receive() end",
         // An operation's timeout past what is left is cut as well.
         SocketPair + "c:settimeout(5) c:receive()",
+        // A connect that is never answered: the module's function (which gives its socket no timeout) waited
+        // until the system gave up, about two minutes; the method and the function with a local address too.
+        FullListener + "s.connect('127.0.0.1', port)",
+        FullListener + "s.connect('127.0.0.1', port, '127.0.0.1', 0, 'inet')",
+        FullListener + "s.tcp():connect('127.0.0.1', port)",
     };
 
     [Theory]
@@ -433,7 +442,15 @@ public sealed class LuaLimitsTests
             c:settimeout(0.05) local r, err = c:receive() short = err
             ready = #s.select({ c }, nil, 0)
             c:settimeout(nil) assert(a:send('more\n')) after = c:receive()
+            local d = assert(s.connect('127.0.0.1', port, '127.0.0.1', 0, 'inet')) local b = assert(srv:accept())
+            assert(b:send('direct\n')) direct = d:receive()
+            local closed = s.tcp() assert(closed:bind('127.0.0.1', 0)) local _, free = closed:getsockname() closed:close()
+            refused = select(2, s.connect('127.0.0.1', free))
+            bad = select(2, pcall(s.connect))
             """, "wait.lua");
+        // The module's connect function still connects, with a local address too, and keeps its errors.
+        Assert.Equal(("direct", "connection refused"), ((string)lua["direct"]!, (string)lua["refused"]!));
+        Assert.Contains("bad argument #1", (string)lua["bad"]!);
         Assert.InRange((double)lua["slept"]!, 0.04, 0.5);
         Assert.Equal(("hello", "timeout", 0.0, "more"), ((string)lua["line"]!, (string)lua["short"]!, (double)lua["ready"]!, (string)lua["after"]!));
         // Each call from C# has the whole limit again: these two wait 0.8 s between them.
