@@ -431,6 +431,55 @@ public sealed class LuaLimitsTests
         Assert.StartsWith("error: child.lua:1: the script was stopped: one call waited more than 0.5 s in the socket module (the socket wait limit)", output);
     }
 
+    // The module's connect function over its argument forms: each line names the form and gives what the call
+    // returned (the socket's class and local address, or the error).
+    private const string ConnectForms = """
+        local s = require 'socket.core'
+        local srv = s.tcp() assert(srv:bind('127.0.0.1', 0)) assert(srv:listen(32)) srv:settimeout(0)
+        local _, port = srv:getsockname()
+        local srv6 = s.tcp6() local port6 = srv6:bind('::1', 0) and srv6:listen(32) and select(2, srv6:getsockname()) or 1
+        srv6:settimeout(0)
+        local closed = s.tcp() assert(closed:bind('127.0.0.1', 0)) local _, free = closed:getsockname() closed:close()
+        local forms = {
+          { 'name', 'localhost', port }, { 'number port', '127.0.0.1', tonumber(port) }, { 'ipv6', '::1', port6 },
+          { 'local address', '127.0.0.1', port, '127.0.0.1', 0 }, { 'local port left out', '127.0.0.1', port, '127.0.0.1' },
+          { 'any local address', '127.0.0.1', port, '*' }, { 'inet', '127.0.0.1', port, '127.0.0.1', 0, 'inet' },
+          { 'inet6', '::1', port6, '::1', 0, 'inet6' }, { 'family without a local address', '::1', port6, nil, nil, 'inet' },
+          { 'local address of the other family', '::1', port6, '127.0.0.1' }, { 'family mismatch', '127.0.0.1', port, '::1', 0, 'inet' },
+          { 'local port in use', '127.0.0.1', port, '127.0.0.1', port }, { 'local address not here', '127.0.0.1', port, '192.0.2.1', 0 },
+          { 'refused', '127.0.0.1', free }, { 'unknown service', '127.0.0.1', 'nosuchservice' }, { 'empty address', '', port },
+          { 'bad family', '127.0.0.1', port, nil, nil, 'bogus' }, { 'no address' }, { 'no port', '127.0.0.1' },
+          { 'table local address', '127.0.0.1', port, {} }, { 'false local address', '127.0.0.1', port, false },
+          { 'table local port', '127.0.0.1', port, nil, {} },
+        }
+        local lines = {}
+        for i, f in ipairs(forms) do
+          local ok, c, err = pcall(s.connect, f[2], f[3], f[4], f[5], f[6])
+          local got = tostring(c):match('^[^:]*') .. ' ' .. tostring(err)
+          if ok and c then
+            local host, _, family = c:getsockname()
+            got = got .. ' ' .. host .. ' ' .. family .. ' ' .. tostring(c:gettimeout())
+            c:close() srv:accept() srv6:accept()
+          end
+          lines[i] = f[1] .. ': ' .. tostring(ok) .. ' ' .. got
+        end
+        result = table.concat(lines, '\n')
+        """;
+
+    [Fact]
+    public void The_module_connect_under_a_wait_limit_gives_what_it_gives_without_one()
+    {
+        string Run(TimeSpan waitLimit)
+        {
+            using var lua = new LuaState(new LuaStateOptions { SocketWaitLimit = waitLimit });
+            lua.DoString(ConnectForms, "forms.lua");
+            return (string)lua["result"]!;
+        }
+        string unlimited = Run(TimeSpan.Zero);
+        Assert.Contains("local address: true tcp{client} nil 127.0.0.1 inet -1", unlimited);
+        Assert.Equal(unlimited, Run(TimeSpan.FromSeconds(2)));
+    }
+
     [Fact]
     public void Socket_waits_within_the_wait_limit_work_as_before()
     {
