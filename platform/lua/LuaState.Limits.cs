@@ -63,6 +63,13 @@ public sealed unsafe partial class LuaState
         public long CollectedAt;
         // A weak handle to the state, for the allocator's collection of what the state's scripts made C# hold.
         public IntPtr Owner;
+        // The state's main thread, whose count hook the allocator sets to have Lua's garbage collected.
+        public IntPtr Main;
+        // The least the state held since the last collection the allocator asked for: near what it keeps alive,
+        // since Lua's own collections lower it too (see CollectionPoint).
+        public long Low;
+        // Set when the allocator has asked for that collection, until the count hook has made it.
+        public int CollectWanted;
         public int MayRefuse;
         public int Refused;
     }
@@ -104,6 +111,8 @@ public sealed unsafe partial class LuaState
         _alloc->Limit = limit;
         _alloc->Used = lua_gc(L, LUA_GCCOUNT, 0) * 1024L + lua_gc(L, LUA_GCCOUNTB, 0);
         _alloc->Owner = GCHandle.ToIntPtr(GCHandle.Alloc(this, GCHandleType.Weak));
+        _alloc->Main = L;
+        _alloc->Low = _alloc->Used;
         _holdings = new HostHoldings(ChargeHost);
         lua_setallocf(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Allocate, (IntPtr)_alloc);
     }
@@ -123,14 +132,31 @@ public sealed unsafe partial class LuaState
     {
         var a = (AllocState*)ud;
         long delta = (long)nsize - (ptr == IntPtr.Zero ? 0 : (long)osize);
-        if (delta > 0 && a->MayRefuse != 0 && a->Used + delta > a->Limit
-            && !(a->Used > a->CollectedAt + a->Limit / 16 && ReleaseHeld(a) && a->Used + delta <= a->Limit))
+        if (delta > 0 && a->MayRefuse != 0)
         {
-            a->Refused = 1;
-            return IntPtr.Zero;
+            // LuaJIT neither collects before it fails an allocation nor retries one, and the allocator may not
+            // run the collector (it is not re-entrant). Past the collection point the count hook is set to fire
+            // at the next instruction, where the collection is safe: garbage that the incremental collector
+            // lags behind on (large strings made and dropped in a loop) is collected long before it fills the
+            // state. Setting a hook is allowed at any moment, even from a signal handler.
+            if (a->Used + delta > CollectionPoint(a) && a->CollectWanted == 0)
+            {
+                a->CollectWanted = 1;
+                lua_sethook(a->Main, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>)&Hook, LUA_MASKCOUNT, 1);
+            }
+            if (a->Used + delta > a->Limit
+                && !(a->Used > a->CollectedAt + a->Limit / 16 && ReleaseHeld(a) && a->Used + delta <= a->Limit))
+            {
+                a->Refused = 1;
+                return IntPtr.Zero;
+            }
         }
         IntPtr r = ((delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr, nuint, nuint, IntPtr>)a->Original)(a->OriginalUd, ptr, osize, nsize);
-        if (r != IntPtr.Zero || nsize == 0) a->Used += delta;
+        if (r != IntPtr.Zero || nsize == 0)
+        {
+            a->Used += delta;
+            if (a->Used < a->Low) a->Low = a->Used;
+        }
         return r;
     }
 
@@ -152,6 +178,38 @@ public sealed unsafe partial class LuaState
             _alloc->CollectedAt = _alloc->Used;
         }
         return _alloc->Used > _alloc->Limit;
+    }
+
+    /// <summary>
+    /// What the state may hold before the allocator asks for a collection: half the room left above the least it
+    /// held since the last one, and at least a sixteenth of its limit above that, so that a state whose live data
+    /// nears its limit does not collect at every few allocations (past its limit it is refused as before).
+    /// </summary>
+    private static long CollectionPoint(AllocState* a) => a->Low + Math.Max((a->Limit - a->Low) / 2, a->Limit / 16);
+
+    /// <summary>
+    /// The collection the allocator asked for, at an instruction of the running call: Lua's garbage is collected
+    /// (no allocation refused meanwhile), and the hook the limit and the profiler need, or the stop's, is set back.
+    /// </summary>
+    private void CollectAsked(IntPtr thread)
+    {
+        AllocState* a = _alloc;
+        a->CollectWanted = 0;
+        int mayRefuse = a->MayRefuse;
+        a->MayRefuse = 0;
+        try
+        {
+            lua_gc(thread, LUA_GCCOLLECT, 0);
+        }
+        finally
+        {
+            a->MayRefuse = mayRefuse;
+        }
+        // What is left is live: the next collection waits for the state to grow past it. (CollectedAt is left: it
+        // spaces the collections before a refusal, whose C# collection this one did not make.)
+        a->Low = a->Used;
+        if (_stopMessage != null) lua_sethook(L, _stopHook, LUA_MASKCOUNT, 1);
+        else UpdateHook();
     }
 
     /// <summary>
@@ -207,11 +265,16 @@ public sealed unsafe partial class LuaState
         _holdings!.HoldOnce(texture, texture is RenderTexture target ? pixels * (4 + target.Depth / 8) : pixels * 4);
     }
 
-    /// <summary>Sets the count hook for the limit and the profiler, or none when neither needs it.</summary>
+    /// <summary>
+    /// Sets the count hook for the limit and the profiler, or none when neither needs it; a collection the
+    /// allocator asked for keeps it at the next instruction.
+    /// </summary>
     private void UpdateHook()
     {
         _hookInterval = _profiler != null ? LuaProfiler.SampleInterval : LuaLimits.HookInterval;
-        if (_instructionLimit > 0 || _profiler != null)
+        if (_alloc != null && _alloc->CollectWanted != 0)
+            lua_sethook(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>)&Hook, LUA_MASKCOUNT, 1);
+        else if (_instructionLimit > 0 || _profiler != null)
             lua_sethook(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>)&Hook, LUA_MASKCOUNT, _hookInterval);
         else
             lua_sethook(L, IntPtr.Zero, 0, 0);
@@ -238,8 +301,12 @@ public sealed unsafe partial class LuaState
         if (s == null) return;
         try
         {
-            s._profiler?.Sample(L, ar);
+            bool collected = s._alloc != null && s._alloc->CollectWanted != 0;
+            if (collected) s.CollectAsked(L);
+            else s._profiler?.Sample(L, ar);
             if (s._instructionLimit <= 0) return;
+            // The instructions the limit's hook had counted since it last fired were lost when the allocator set
+            // the hook for the collection: a whole interval is charged for them.
             s._instructionsLeft -= s._hookInterval;
             if (s._instructionsLeft <= 0 && s._stopMessage == null) s.Stop(L, ar);
         }

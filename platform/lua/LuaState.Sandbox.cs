@@ -492,6 +492,31 @@ public sealed unsafe partial class LuaState
               end
             end
           end
+          -- The module's connect function makes its socket with no timeout, so a peer that never answers held
+          -- the call until the system gave up (about two minutes). It is made here from the module's own steps,
+          -- which wait through the bounded connect method: a master socket (of the family asked for when a local
+          -- address is bound first, as the function binds only with it), the bind, the connect; the socket is
+          -- closed when a step fails. Arguments the function refuses go to it for its own errors.
+          local connect, tcp = m.connect, m.tcp
+          if connect and tcp then
+            local makers = { unspec = tcp, inet = m.tcp4, inet6 = m.tcp6 }
+            local function text(v) return type(v) == "string" or type(v) == "number" end
+            m.connect = function(address, port, laddr, lport, family, ...)
+              local make = makers[family == nil and "unspec" or family]
+              if not (make and text(address) and text(port) and (laddr == nil or text(laddr)) and (lport == nil or text(lport))) then
+                return connect(address, port, laddr, lport, family, ...)
+              end
+              local sock, err = (laddr == nil and tcp or make)()
+              if not sock then return nil, err end
+              if laddr ~= nil then
+                local bound, bind_err = sock:bind(laddr, lport or "0")
+                if not bound then sock:close() return nil, bind_err end
+              end
+              local connected, connect_err = sock:connect(address, port)
+              if not connected then sock:close() return nil, connect_err end
+              return sock
+            end
+          end
         end
         local function guard_module(name, m)
           if type(m) ~= "table" then return end

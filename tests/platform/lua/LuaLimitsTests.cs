@@ -199,6 +199,51 @@ public sealed class LuaLimitsTests
         Assert.Equal(1000.0, lua["after"]);
     }
 
+    [Theory]
+    [InlineData(LuaLimits.DefaultInstructionLimit)]
+    [InlineData(0L)]
+    public void Lua_garbage_is_collected_before_the_memory_limit_refuses(long instructionLimit)
+    {
+        // LuaJIT's incremental collector lags far behind large strings made and dropped in a loop: each of these
+        // holds s and the last u at a time (16 MiB, and 24 MiB with a u of 16 MiB) besides the string buffer that
+        // builds the next u, and they were stopped at the limit by garbage alone. The interpreter (under an
+        // instruction limit) and the compiler both.
+        const long limit = 64L << 20;
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = limit, InstructionLimit = instructionLimit });
+        lua.DoString("kept = {} for i = 1, 1000 do kept[i] = 'k' .. i end collectgarbage()", "kept.lua");
+        long before = lua.MemoryUsed;
+        const string churn = "local s = string.rep('x', 2 ^ 23) for i = 1, 40 do local u = s .. i end for i = 1, 10 do local u = s .. s end";
+        lua.DoString(churn, "churn.lua");
+
+        // What a script really holds past the limit is still stopped with the limit's own error, or refused with
+        // the usual one where the script catches it.
+        const string hoard = "local s = string.rep('x', 2 ^ 23) local t = {} for i = 1, 100 do t[i] = s .. i end";
+        var e = Assert.Throws<LuaException>(() => lua.DoString(hoard, "hoard.lua"));
+        Assert.Equal("hoard.lua: the script was stopped: its Lua state passed the memory limit of 64 MiB", e.Message);
+        lua.DoString($"ok, err = pcall(function() {hoard} end) {churn}", "caught.lua");
+        Assert.Equal((false, "not enough memory"), ((bool)lua["ok"]!, (string)lua["err"]!));
+
+        // The state is whole after the refusals: its data, its collector and the same work again.
+        lua.DoString("collectgarbage() n = 0 for i = 1, 1000 do assert(kept[i] == 'k' .. i) n = n + 1 end", "check.lua");
+        Assert.Equal(1000.0, lua["n"]);
+        lua.DoString(churn, "churn.lua");
+        // Its count too: once the string buffer has shrunk back (by half at each collection), it holds what it
+        // held before, besides the few globals set since (a refused request left in the count would be MiBs).
+        lua.DoString("for i = 1, 16 do collectgarbage() end");
+        Assert.InRange(lua.MemoryUsed, before, before + (64 << 10));
+    }
+
+    [Fact]
+    public void The_instruction_limit_counts_a_loop_whose_garbage_is_collected_at_every_few_instructions()
+    {
+        // A collection the allocator asks for takes the count hook for one instruction; the limit's count of the
+        // instructions before was lost with it, and a loop making a collection every few dozen instructions ran
+        // past the limit (here to its end).
+        using var lua = new LuaState(new LuaStateOptions { MemoryLimit = 8L << 20, InstructionLimit = 200_000 });
+        var e = Assert.Throws<LuaException>(() => lua.DoString("local s = string.rep('x', 2 ^ 18) for i = 1, 1e5 do local u = s .. i end", "churn.lua"));
+        Assert.Contains("churn.lua:1: the script was stopped: one call ran more than 200000 Lua instructions", e.Message);
+    }
+
     [Fact]
     public void What_CSharp_functions_make_counts_against_the_memory_limit()
     {
@@ -353,6 +398,10 @@ public sealed class LuaLimitsTests
     // A connected pair on the loopback address, with the server's side as a; nothing is sent.
     private const string SocketPair = "local s = require 'socket.core' local srv = s.tcp() assert(srv:bind('127.0.0.1', 0)) assert(srv:listen()) local _, port = srv:getsockname() local c = s.tcp() assert(c:connect('127.0.0.1', port)) local a = assert(srv:accept()) ";
 
+    // A listener whose queue is full (a backlog of none, filled by connects that do not wait): the system drops
+    // further connects' handshakes, so they are never answered.
+    private const string FullListener = "local s = require 'socket.core' local srv = s.tcp() assert(srv:bind('127.0.0.1', 0)) assert(srv:listen(0)) local _, port = srv:getsockname() local fill = {} for i = 1, 8 do fill[i] = s.tcp() fill[i]:settimeout(0) fill[i]:connect('127.0.0.1', port) end ";
+
     public static TheoryData<string> EndlessWaits => new()
     {
         "local s = require 'socket.core' s.sleep(1e9)",
@@ -365,6 +414,11 @@ public sealed class LuaLimitsTests
         SocketPair + "c:settimeout(0.25) while true do c:receive() end",
         // An operation's timeout past what is left is cut as well.
         SocketPair + "c:settimeout(5) c:receive()",
+        // A connect that is never answered: the module's function (which gives its socket no timeout) waited
+        // until the system gave up, about two minutes; the method and the function with a local address too.
+        FullListener + "s.connect('127.0.0.1', port)",
+        FullListener + "s.connect('127.0.0.1', port, '127.0.0.1', 0, 'inet')",
+        FullListener + "s.tcp():connect('127.0.0.1', port)",
     };
 
     [Theory]
@@ -375,6 +429,55 @@ public sealed class LuaLimitsTests
         (int exitCode, string output) = ScriptChild.Run(script, 8 * 1024, waitLimitSeconds: 0.5);
         Assert.Equal(0, exitCode);
         Assert.StartsWith("error: child.lua:1: the script was stopped: one call waited more than 0.5 s in the socket module (the socket wait limit)", output);
+    }
+
+    // The module's connect function over its argument forms: each line names the form and gives what the call
+    // returned (the socket's class and local address, or the error).
+    private const string ConnectForms = """
+        local s = require 'socket.core'
+        local srv = s.tcp() assert(srv:bind('127.0.0.1', 0)) assert(srv:listen(32)) srv:settimeout(0)
+        local _, port = srv:getsockname()
+        local srv6 = s.tcp6() local port6 = srv6:bind('::1', 0) and srv6:listen(32) and select(2, srv6:getsockname()) or 1
+        srv6:settimeout(0)
+        local closed = s.tcp() assert(closed:bind('127.0.0.1', 0)) local _, free = closed:getsockname() closed:close()
+        local forms = {
+          { 'name', 'localhost', port }, { 'number port', '127.0.0.1', tonumber(port) }, { 'ipv6', '::1', port6 },
+          { 'local address', '127.0.0.1', port, '127.0.0.1', 0 }, { 'local port left out', '127.0.0.1', port, '127.0.0.1' },
+          { 'any local address', '127.0.0.1', port, '*' }, { 'inet', '127.0.0.1', port, '127.0.0.1', 0, 'inet' },
+          { 'inet6', '::1', port6, '::1', 0, 'inet6' }, { 'family without a local address', '::1', port6, nil, nil, 'inet' },
+          { 'local address of the other family', '::1', port6, '127.0.0.1' }, { 'family mismatch', '127.0.0.1', port, '::1', 0, 'inet' },
+          { 'local port in use', '127.0.0.1', port, '127.0.0.1', port }, { 'local address not here', '127.0.0.1', port, '192.0.2.1', 0 },
+          { 'refused', '127.0.0.1', free }, { 'unknown service', '127.0.0.1', 'nosuchservice' }, { 'empty address', '', port },
+          { 'bad family', '127.0.0.1', port, nil, nil, 'bogus' }, { 'no address' }, { 'no port', '127.0.0.1' },
+          { 'table local address', '127.0.0.1', port, {} }, { 'false local address', '127.0.0.1', port, false },
+          { 'table local port', '127.0.0.1', port, nil, {} },
+        }
+        local lines = {}
+        for i, f in ipairs(forms) do
+          local ok, c, err = pcall(s.connect, f[2], f[3], f[4], f[5], f[6])
+          local got = tostring(c):match('^[^:]*') .. ' ' .. tostring(err)
+          if ok and c then
+            local host, _, family = c:getsockname()
+            got = got .. ' ' .. host .. ' ' .. family .. ' ' .. tostring(c:gettimeout())
+            c:close() srv:accept() srv6:accept()
+          end
+          lines[i] = f[1] .. ': ' .. tostring(ok) .. ' ' .. got
+        end
+        result = table.concat(lines, '\n')
+        """;
+
+    [Fact]
+    public void The_module_connect_under_a_wait_limit_gives_what_it_gives_without_one()
+    {
+        string Run(TimeSpan waitLimit)
+        {
+            using var lua = new LuaState(new LuaStateOptions { SocketWaitLimit = waitLimit });
+            lua.DoString(ConnectForms, "forms.lua");
+            return (string)lua["result"]!;
+        }
+        string unlimited = Run(TimeSpan.Zero);
+        Assert.Contains("local address: true tcp{client} nil 127.0.0.1 inet -1", unlimited);
+        Assert.Equal(unlimited, Run(TimeSpan.FromSeconds(2)));
     }
 
     [Fact]
@@ -388,7 +491,15 @@ public sealed class LuaLimitsTests
             c:settimeout(0.05) local r, err = c:receive() short = err
             ready = #s.select({ c }, nil, 0)
             c:settimeout(nil) assert(a:send('more\n')) after = c:receive()
+            local d = assert(s.connect('127.0.0.1', port, '127.0.0.1', 0, 'inet')) local b = assert(srv:accept())
+            assert(b:send('direct\n')) direct = d:receive()
+            local closed = s.tcp() assert(closed:bind('127.0.0.1', 0)) local _, free = closed:getsockname() closed:close()
+            refused = select(2, s.connect('127.0.0.1', free))
+            bad = select(2, pcall(s.connect))
             """, "wait.lua");
+        // The module's connect function still connects, with a local address too, and keeps its errors.
+        Assert.Equal(("direct", "connection refused"), ((string)lua["direct"]!, (string)lua["refused"]!));
+        Assert.Contains("bad argument #1", (string)lua["bad"]!);
         Assert.InRange((double)lua["slept"]!, 0.04, 0.5);
         Assert.Equal(("hello", "timeout", 0.0, "more"), ((string)lua["line"]!, (string)lua["short"]!, (double)lua["ready"]!, (string)lua["after"]!));
         // Each call from C# has the whole limit again: these two wait 0.8 s between them.
