@@ -571,22 +571,22 @@ public class ControlTests
         // no two presses make a double click unless a row says so.
         (string Frames, bool Shift, int Caret, int Anchor)[] steps =
         [
-            ($"down {Mid(2, 3) - 1} 300; up", false, 2, 2),
-            ($"down {Mid(2, 3) + 1} 300; up", false, 3, 3),
+            (FormattableString.Invariant($"down {Mid(2, 3) - 1} 300; up"), false, 2, 2),
+            (FormattableString.Invariant($"down {Mid(2, 3) + 1} 300; up"), false, 3, 3),
             // At the field's left edge, and right of the text's end inside the field.
-            ($"down {BoundaryX(field, 0) + 1} 300; up", false, 0, 0),
-            ($"down 540 300; up", false, 12, 12),
+            (FormattableString.Invariant($"down {BoundaryX(field, 0) + 1} 300; up"), false, 0, 0),
+            (FormattableString.Invariant($"down 540 300; up"), false, 12, 12),
             // A press into the focused field moves the caret there: it no longer jumps to the end.
-            ($"down {BoundaryX(field, 4)} 300; up", false, 4, 4),
-            ($"down {BoundaryX(field, 9)} 300; up", true, 9, 4),
+            (FormattableString.Invariant($"down {BoundaryX(field, 4)} 300; up"), false, 4, 4),
+            (FormattableString.Invariant($"down {BoundaryX(field, 9)} 300; up"), true, 9, 4),
             // A drag from the press: the selection follows the pointer, either side of the press.
-            ($"down {BoundaryX(field, 1)} 300; move {BoundaryX(field, 3)} 300; move {BoundaryX(field, 7)} 300; up", false, 7, 1),
-            ($"down {BoundaryX(field, 5)} 300; move {BoundaryX(field, 5) - 1} 300; move {BoundaryX(field, 2)} 300; up", false, 2, 5),
+            (FormattableString.Invariant($"down {BoundaryX(field, 1)} 300; move {BoundaryX(field, 3)} 300; move {BoundaryX(field, 7)} 300; up"), false, 7, 1),
+            (FormattableString.Invariant($"down {BoundaryX(field, 5)} 300; move {BoundaryX(field, 5) - 1} 300; move {BoundaryX(field, 2)} 300; up"), false, 2, 5),
             // Double clicks: on a letter the word, on the comma the comma, on the space the space.
-            ($"down {Mid(8, 9)} 300; up; down {Mid(8, 9)} 300; up", false, 12, 7),
-            ($"down {Mid(5, 6)} 300; up; down {Mid(5, 6)} 300; up", false, 6, 5),
-            ($"down {Mid(6, 7)} 300; up; down {Mid(6, 7)} 300; up", false, 7, 6),
-            ($"down {Mid(0, 1)} 300; up; down {Mid(0, 1)} 300; up", false, 5, 0),
+            (FormattableString.Invariant($"down {Mid(8, 9)} 300; up; down {Mid(8, 9)} 300; up"), false, 12, 7),
+            (FormattableString.Invariant($"down {Mid(5, 6)} 300; up; down {Mid(5, 6)} 300; up"), false, 6, 5),
+            (FormattableString.Invariant($"down {Mid(6, 7)} 300; up; down {Mid(6, 7)} 300; up"), false, 7, 6),
+            (FormattableString.Invariant($"down {Mid(0, 1)} 300; up; down {Mid(0, 1)} 300; up"), false, 5, 0),
         ];
         foreach ((string frames, bool shift, int caret, int anchor) in steps)
         {
@@ -601,7 +601,7 @@ public class ControlTests
         // A press on a field that is not focused focuses it with the caret where the press was.
         EventSystem.Current!.SetSelectedGameObject(null);
         host.Advance(0.5f);
-        Events.Play(host, $"down {BoundaryX(field, 3)} 300; up");
+        Events.Play(host, FormattableString.Invariant($"down {BoundaryX(field, 3)} 300; up"));
         Assert.Equal((true, 3, 3), (field.IsFocused, field.CaretPosition, field.SelectionAnchorPosition));
     }
 
