@@ -659,7 +659,11 @@ public sealed class LobbyScriptTests : IDisposable
 
         public LuaManager? Lua { get; set; }
 
+        public GameConfig Config { get; } = new() { language = "en" };
+
         public IFileManager GetFileManager() => Files!;
+
+        public GameConfig GetGameConfig() => Config;
 
         public IResourceManager GetResourceManager() => Resources!;
 
