@@ -1,7 +1,10 @@
 using System.Reflection;
+using System.Text.Json.Nodes;
 using Game.Base;
+using Game.Resource;
 using Game.Tests.App;
 using Game.UI.Base;
+using nLoom.Bundler.Exception;
 using nLoom.Core.FileSystems;
 using nLoom.Core.Loggers;
 using nLoom.Core.Loggers.Runa;
@@ -97,8 +100,10 @@ public sealed class StartupTests : IDisposable
         Assert.False(StateSwitcher.Shared.Starting);
         Assert.Equal(StartupContent.EngineVersion, game.EngineVersion);
         Assert.NotNull(game.GameConsole);
-        // The updater's localisation went with it; texts shown by the game must not reach the destroyed one.
-        Assert.Null(nLoom.UI.UICustomSetting.Localization);
+        // The updater's localisation went with it (texts shown by the game must not reach the destroyed one); the
+        // sample's scripts, which the shipped container serves ahead of the built content's, installed the shell's.
+        Assert.Null(Hotfix.Hotfix.Localize);
+        Assert.NotNull(nLoom.UI.UICustomSetting.Localization);
         return game;
     }
 
@@ -166,6 +171,40 @@ public sealed class StartupTests : IDisposable
             string log = File.ReadAllText(logs[0]);
             Assert.Equal(2, log.Split("Game start..").Length - 1);
             Assert.Contains("Switch to hotfix finished!", log);
+        });
+    }
+
+    [Fact]
+    public void The_dialogs_show_the_sample_content_s_sentence_and_captions_when_a_bundle_fails_to_load()
+    {
+        JsonObject texts = JsonNode.Parse(File.ReadAllText(Path.Combine(SampleFolder(), LobbyContent.LocalizationFolder, "en.json")))!.AsObject();
+        string sentence = (string)texts[ResourceManager.LoadFailedTextId]!;
+        Assert.False(string.IsNullOrWhiteSpace(sentence));
+
+        Start((host, game) =>
+        {
+            // The battle's bundle is still in the package but no longer opens: its first bytes are damaged.
+            var package = new PackageVirtualFileSystem();
+            package.Open(Expanded + "/" + StartupContent.SampleContainer);
+            long offset = package.GetBlockInfo(BattleContent.Bundle).Offset;
+            package.Close();
+            using (var file = new FileStream(Expanded + "/" + StartupContent.SampleContainer, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+            {
+                file.Position = offset;
+                file.Write(new byte[8]);
+            }
+
+            Assert.ThrowsAny<BundleException>(() => game.GetResourceManager().LoadAsset(BattleContent.BattleRootTemplate, typeof(GameObject)));
+
+            MessageWindow message = MessageWindow.GetPanel()!;
+            Assert.True(message.GameObject!.ActiveSelf);
+            Assert.Equal(sentence, message.Content!.Value);
+            Assert.Equal("OK", message.ConfirmCaption!.Value);
+
+            // The confirm dialog's default captions come from the same texts.
+            ConfirmWindow confirm = ConfirmWindow.Open(new ConfirmWindow.ConfirmContext { Text = ResourceManager.LoadFailedTextId })!;
+            Assert.Equal(sentence, confirm.Content!.Value);
+            Assert.Equal(["OK", "Cancel"], new[] { confirm.ConfirmCaption!.Value, confirm.CancelCaption!.Value });
         });
     }
 

@@ -8,13 +8,21 @@ using RunaEngine.UI;
 namespace Quarn.Tools.Pack;
 
 /// <summary>
-/// The sample lobby the game's scripts show: the Lua files of the sample's "lua" folder, the lobby's template and the
-/// battle content (<see cref="BattleContent"/>), in two bundles, and the bundle manifest the shell's resource manager
-/// reads. Written into a folder that is then packed into a shipped container. Main thread of a running engine.
+/// The sample lobby the game's scripts show: the Lua files of the sample's "lua" folder, the shell's language files of
+/// its "localization" folder, the lobby's template and the battle content (<see cref="BattleContent"/>), in two
+/// bundles, and the bundle manifest the shell's resource manager reads. Written into a folder that is then packed
+/// into a shipped container. Main thread of a running engine.
 /// </summary>
 public static class LobbyContent
 {
     public const string LuaFolder = "lua";
+
+    /// <summary>The sample's folder of the shell's language files, one "&lt;language&gt;.json" each.</summary>
+    public const string LocalizationFolder = "localization";
+
+    /// <summary>Where the language files lie in the content: the folder the scripts' localisation reader reads.</summary>
+    public const string LanguageDir = "Assets/Localization";
+
     public const string BundleManifest = "bundles.json";
     public const string LobbyBundle = "ui/lobby.ab";
     public const string BattleBundle = BattleContent.Bundle;
@@ -39,8 +47,8 @@ public static class LobbyContent
     }
 
     /// <summary>
-    /// Writes the Lua files and both bundles below <paramref name="folder"/> (created when missing), to be packed,
-    /// and the bundle manifest to <paramref name="manifestPath"/>. The battle's field scenes are made from the tile
+    /// Writes the Lua files, the language files and both bundles below <paramref name="folder"/> (created when
+    /// missing), to be packed, and the bundle manifest to <paramref name="manifestPath"/>. The battle's field scenes are made from the tile
     /// grids of <paramref name="contentPath"/> (the built battle content), when given.
     /// </summary>
     public static void Write(string folder, string manifestPath, string samplePath, Font? font, string? contentPath = null)
@@ -57,6 +65,11 @@ public static class LobbyContent
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(Path.Combine(root, file), target, overwrite: true);
         }
+
+        string languages = Path.Combine(folder, LanguageDir);
+        Directory.CreateDirectory(languages);
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(Path.GetFullPath(samplePath), LocalizationFolder), "*.json"))
+            File.Copy(file, Path.Combine(languages, Path.GetFileName(file)), overwrite: true);
 
         var lobby = new BundleBuilder(LobbyBundle).Add(LobbyTemplate, Lobby(font));
         // The texts' font travels with the lobby, which names it; the battle's texts name it too.

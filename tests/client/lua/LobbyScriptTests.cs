@@ -553,11 +553,12 @@ public sealed class LobbyScriptTests : IDisposable
     }
 
     [Fact]
-    public void A_battle_that_fails_to_start_leaves_no_battlefield_and_the_lobby_shows_the_error()
+    public void A_battle_that_fails_to_start_leaves_no_battlefield_and_the_lobby_says_so_in_its_status_line()
     {
         Ready();
         LuaState state = _lua.GetLuaState()!;
         GameObject lobby = GameObject.Find("Lobby")!;
+        using var log = new LogCapture(LogLevelDef.Info);
         // The battle root's template lacks its camera: the battle fails after the root was made.
         state.DoString("""
             local Shell = require "Lobby.Shell"
@@ -568,9 +569,9 @@ public sealed class LobbyScriptTests : IDisposable
             end
             qv.facade:StartBattle("TwoLanes")
             """);
-        StepUntil(() => TextOf("Lobby/Panel/Status").StartsWith("Error: ", StringComparison.Ordinal), "the failed battle did not give the lobby back");
+        StepUntil(() => TextOf("Lobby/Panel/Status") == "The battle could not be run", "the failed battle did not give the lobby back");
         Assert.True(lobby.ActiveSelf);
-        Assert.Contains("SceneCamera", TextOf("Lobby/Panel/Status"));
+        AssertStatusFitsAndLogged(log, "the template has no 'SceneCamera'");
         Assert.Null(GameObject.Find("BattleRoot"));
         Assert.Null(GameObject.Find("BattlePanel"));
         StepUntil(() => GameObject.Find("Field") == null, "the field scene stayed");
@@ -580,16 +581,30 @@ public sealed class LobbyScriptTests : IDisposable
     [Fact]
     public void A_battle_whose_logic_fails_on_the_way_gives_the_lobby_back_and_says_what_failed()
     {
+        // As long as a logic failure's text can be: more than the status line holds.
+        const string Failure = "frame 2 failed: the unit 17 of camp 1 stands on no tile of the field at (12.5, 3.25) and cannot move";
         Ready();
+        using var log = new LogCapture(LogLevelDef.Info);
         StartByClick("TwoLanes");
         // The host ends a battle whose logic frame threw with an error result and keeps the failure (its own tests
         // make a frame throw); here the lobby's side: the host is told of such a failure as it would be.
         typeof(BattleService).GetMethod("EndWithError", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .Invoke(Host(), [new InvalidOperationException("frame 2 failed")]);
-        StepUntil(() => LobbyShown() && TextOf("Lobby/Panel/Status").StartsWith("Error: ", StringComparison.Ordinal), "the failed battle did not give the lobby back");
-        Assert.Equal("Error: the battle logic failed: InvalidOperationException: frame 2 failed", TextOf("Lobby/Panel/Status"));
+            .Invoke(Host(), [new InvalidOperationException(Failure)]);
+        StepUntil(() => LobbyShown() && TextOf("Lobby/Panel/Status") == "The battle stopped: its logic failed", "the failed battle did not give the lobby back");
+        AssertStatusFitsAndLogged(log, "the battle logic failed: InvalidOperationException: " + Failure);
         Assert.Null(GameObject.Find("BattlePanel"));
         Assert.Null(GameObject.Find("BattleRoot"));
+    }
+
+    /// <summary>
+    /// A failed battle's status is a sentence within the status line's box (the raw error, a script position and an
+    /// exception's text, ran past the lobby's panel); the error itself is in the log.
+    /// </summary>
+    private static void AssertStatusFitsAndLogged(LogCapture log, string error)
+    {
+        Text status = GameObject.Find("Lobby/Panel/Status")!.GetComponent<Text>()!;
+        Assert.True(status.PreferredHeight <= status.RectTransform!.Rect.Height, "'" + status.Value + "' is " + status.PreferredHeight + " high");
+        Assert.Contains(log.Entries, e => e.Content.Contains("The battle failed: ", StringComparison.Ordinal) && e.Content.Contains(error, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -659,7 +674,11 @@ public sealed class LobbyScriptTests : IDisposable
 
         public LuaManager? Lua { get; set; }
 
+        public GameConfig Config { get; } = new() { language = "en" };
+
         public IFileManager GetFileManager() => Files!;
+
+        public GameConfig GetGameConfig() => Config;
 
         public IResourceManager GetResourceManager() => Resources!;
 

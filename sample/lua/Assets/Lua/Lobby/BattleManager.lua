@@ -61,9 +61,17 @@ BattleManager.ViewSettings = [[
 
 BattleManager.Results = { [0] = "Victory", [1] = "Defeat" }
 
+-- What the lobby's status line says of a battle that failed: a short sentence that fits it; the error itself goes to
+-- the log.
+BattleManager.FailedText = "The battle could not be run"
+BattleManager.LogicFailedText = "The battle stopped: its logic failed"
+
+-- The start of the error Run raises when the battle logic failed on the way.
+local LogicFailed = "the battle logic failed: "
+
 -- listener (optional): OnBattleStarting(name) when a battle is about to load, OnBattleShown() when its field shows,
--- OnBattleEnded(resultText) when the player has left it ("Error: ..." when it could not run, or when the battle
--- logic failed on the way).
+-- OnBattleEnded(resultText) when the player has left it (FailedText when it could not run, LogicFailedText when the
+-- battle logic failed on the way).
 function BattleManager.New(listener)
   local self = setmetatable({}, BattleManager)
   self.listener = listener
@@ -166,8 +174,9 @@ function BattleManager:Start(battle, replayRecord)
     local ok, result, choice = pcall(self.Run, self, battle, replayRecord)
     self.running = false
     if not ok then
-      result = "Error: " .. tostring(result)
-      print("The battle failed: " .. result)
+      local message = tostring(result)
+      print("The battle failed: " .. message)
+      result = message:sub(1, #LogicFailed) == LogicFailed and BattleManager.LogicFailedText or BattleManager.FailedText
     elseif choice == "replay" and self.lastRecord ~= nil then
       -- The player asked for the replay on the result: it follows at once, the lobby stays away.
       self:Start(battle, self.lastRecord)
@@ -322,7 +331,7 @@ function BattleManager:Run(battle, replayRecord)
   if made.field ~= nil then made.field:Unload() end
   if made.backdrop ~= nil then made.backdrop:SetActive(true) end
   if not ok then error(err, 0) end
-  if failure ~= nil then error("the battle logic failed: " .. failure, 0) end
+  if failure ~= nil then error(LogicFailed .. failure, 0) end
 
   local reflect = Platform.Lua.LuaReflection
   local text = "Ended"

@@ -12,6 +12,24 @@ function Shell.Game()
   return game
 end
 
+-- The folder of the content's language files, one "<language>.json" each.
+Shell.LanguageDir = "Assets/Localization"
+
+-- Installs the shell's texts (its dialogs' messages and captions) in the configured language, read from the
+-- content's language files; the UI widgets look their text ids up in it. Returns the localisation.
+function Shell.InstallLocalization()
+  local game = Shell.Game()
+  local endings = System.Array.CreateInstance(typeof(System.String), 1)
+  endings:SetValue(".json", 0)
+  local reader = Game.Base.Adapter.Localization.LocalizationReader.New()
+  reader:Create(game:GetFileManager():GetFileSystemManager(), Shell.LanguageDir, endings)
+  local localization = nLoom.Core.Localize.Localization.New()
+  localization:Create(reader)
+  localization.Language = game:GetGameConfig().language or ""
+  nLoom.UI.UICustomSetting.Localization = localization
+  return localization
+end
+
 -- An instance of a template of the content, under parent (nil: the scene's root).
 function Shell.Instantiate(path, parent)
   local asset = Shell.Game():GetResourceManager():LoadAsset(path, typeof(RunaEngine.GameObject))
