@@ -142,7 +142,7 @@ public sealed unsafe partial class LuaState
             if (a->Used + delta > CollectionPoint(a) && a->CollectWanted == 0)
             {
                 a->CollectWanted = 1;
-                lua_sethook(a->Main, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>)&Hook, LUA_MASKCOUNT, 1);
+                lua_sethook(a->Main, CountHook, LUA_MASKCOUNT, 1);
             }
             if (a->Used + delta > a->Limit
                 && !(a->Used > a->CollectedAt + a->Limit / 16 && ReleaseHeld(a) && a->Used + delta <= a->Limit))
@@ -265,6 +265,9 @@ public sealed unsafe partial class LuaState
         _holdings!.HoldOnce(texture, texture is RenderTexture target ? pixels * (4 + target.Depth / 8) : pixels * 4);
     }
 
+    // The count hook of the limit, the profiler and the collection the allocator asks for (see Hook).
+    private static IntPtr CountHook => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>)&Hook;
+
     /// <summary>
     /// Sets the count hook for the limit and the profiler, or none when neither needs it; a collection the
     /// allocator asked for keeps it at the next instruction.
@@ -273,9 +276,9 @@ public sealed unsafe partial class LuaState
     {
         _hookInterval = _profiler != null ? LuaProfiler.SampleInterval : LuaLimits.HookInterval;
         if (_alloc != null && _alloc->CollectWanted != 0)
-            lua_sethook(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>)&Hook, LUA_MASKCOUNT, 1);
+            lua_sethook(L, CountHook, LUA_MASKCOUNT, 1);
         else if (_instructionLimit > 0 || _profiler != null)
-            lua_sethook(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, LuaDebug*, void>)&Hook, LUA_MASKCOUNT, _hookInterval);
+            lua_sethook(L, CountHook, LUA_MASKCOUNT, _hookInterval);
         else
             lua_sethook(L, IntPtr.Zero, 0, 0);
     }

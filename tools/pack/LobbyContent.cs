@@ -48,8 +48,8 @@ public static class LobbyContent
 
     /// <summary>
     /// Writes the Lua files, the language files and both bundles below <paramref name="folder"/> (created when
-    /// missing), to be packed, and the bundle manifest to <paramref name="manifestPath"/>. The battle's field scenes are made from the tile
-    /// grids of <paramref name="contentPath"/> (the built battle content), when given.
+    /// missing), to be packed, and the bundle manifest to <paramref name="manifestPath"/>. The battle's field scenes
+    /// are made from the tile grids of <paramref name="contentPath"/> (the built battle content), when given.
     /// </summary>
     public static void Write(string folder, string manifestPath, string samplePath, Font? font, string? contentPath = null)
     {
