@@ -287,6 +287,24 @@ public class TcpClientTests
     }
 
     [Fact]
+    public void A_subscriber_may_close_the_client_from_a_frame_and_no_later_frame_comes()
+    {
+        using var peer = new LoopbackPeer();
+        var client = new TcpClient();
+        var probe = new Probe(client);
+        client.OnMessage += (_, _, _) => client.Close();
+        client.Connect("127.0.0.1", peer.Port);
+        peer.Accept();
+        LoopbackPeer.WaitFor(() => client.Connected, "the connection");
+
+        peer.Write([.. Small, .. Medium]);
+
+        LoopbackPeer.WaitFor(() => client.ReadsEnded == 1, "the read loop to end");
+        Assert.Equal([Small], probe.Messages);
+        Assert.Equal((ConnectStatus.CLOSED, 0, 0), (client.Status, probe.Closes, probe.ServerCloses));
+    }
+
+    [Fact]
     public void Close_raises_nothing_and_what_the_peer_does_afterwards_is_ignored()
     {
         using var peer = new LoopbackPeer();
