@@ -51,6 +51,23 @@ public class NetworkBoundsTests
     }
 
     [Fact]
+    public void A_frame_of_the_largest_size_the_framing_accepts_is_queued_when_nothing_else_waits()
+    {
+        var queue = new MessageQueue();
+        byte[] frame = LoopbackPeer.Frame(NetworkDef.MAX_FRAME_SIZE, 5);
+        queue.PushMessage(frame, 0, frame.Length);
+        Assert.True(queue.QueuedBytes > queue.MaxQueuedBytes);
+
+        // Alone it may pass the bound; nothing more is let in while it waits.
+        Assert.Throws<InvalidOperationException>(() => queue.PushMessage(LoopbackPeer.Frame(16, 6), 0, 16));
+        MessageQueue.STMessage message = queue.PopMessage()!;
+        Assert.Equal((NetworkDef.MAX_FRAME_SIZE, 5u, frame[^1]), (message.Size, message.Cmd, message.Body[^1]));
+        message.Dispose();
+        Assert.Equal(0, queue.QueuedBytes);
+        queue.PushMessage(LoopbackPeer.Frame(16, 6), 0, 16);
+    }
+
+    [Fact]
     public void A_large_frame_costs_its_payload_and_its_buffer_is_given_back()
     {
         var queue = new MessageQueue();
