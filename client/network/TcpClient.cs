@@ -39,7 +39,8 @@ public sealed class TcpClient
     private int _partialFrameTimeoutMs = NetworkDef.PARTIAL_FRAME_TIMEOUT_MS;
 
     // Bytes handed to the socket whose sends have not completed: what a peer that does not read makes pile up.
-    private long _sendBacklog;
+    // Each connection counts its own, so the late ends of a closed connection's sends change nothing of the next.
+    private SendCount _sends = new();
 
     // The half frame of the current connection: when its last bytes came (0 while no half frame waits), and
     // the timer that closes the connection once it has waited too long.
@@ -92,7 +93,7 @@ public sealed class TcpClient
     }
 
     /// <summary>Bytes of sends in flight.</summary>
-    public long SendBacklog => Interlocked.Read(ref _sendBacklog);
+    public long SendBacklog => Interlocked.Read(ref Volatile.Read(ref _sends).Bytes);
 
     /// <summary>
     /// How long (milliseconds, 30 s unless set) a half frame may wait for more bytes before the connection closes
@@ -176,6 +177,7 @@ public sealed class TcpClient
         }
 
         Socket? socket = Volatile.Read(ref _socket);
+        SendCount sends = Volatile.Read(ref _sends);
         SocketAsyncEventArgs? send = null;
         try
         {
@@ -189,16 +191,16 @@ public sealed class TcpClient
             }
 
             Logger.Debug(LogTagDef.Network, "Send message, length: {0}", frame.Length);
-            long backlog = Interlocked.Add(ref _sendBacklog, frame.Length);
+            long backlog = Interlocked.Add(ref sends.Bytes, frame.Length);
             if (backlog > frame.Length && backlog > MaxSendBacklog)
             {
-                Interlocked.Add(ref _sendBacklog, -frame.Length);
+                Interlocked.Add(ref sends.Bytes, -frame.Length);
                 Logger.Warning(LogTagDef.Network, "TcpClient:SendMessage: the peer has not taken {0} bytes of earlier sends; {1} more would pass the bound of {2}", backlog - frame.Length, frame.Length, MaxSendBacklog);
                 NotifyClose(socket);
                 return;
             }
 
-            send = new SocketAsyncEventArgs { UserToken = socket };
+            send = new SocketAsyncEventArgs { UserToken = (socket, sends) };
             send.SetBuffer(frame);
             send.Completed += OnSendCompleted;
             if (!socket!.SendAsync(send))
@@ -378,7 +380,7 @@ public sealed class TcpClient
                     return;
                 }
 
-                Interlocked.Exchange(ref _sendBacklog, 0);
+                Volatile.Write(ref _sends, new SendCount());
                 Volatile.Write(ref _partialSince, 0);
                 int timeout = PartialFrameTimeout;
                 int period = Math.Max(10, timeout / 4);
@@ -521,9 +523,9 @@ public sealed class TcpClient
 
     private void EndSend(SocketAsyncEventArgs send)
     {
-        var socket = (Socket?)send.UserToken;
+        var (socket, sends) = ((Socket?, SendCount))send.UserToken!;
         SocketError error = send.SocketError;
-        Interlocked.Add(ref _sendBacklog, -send.Count);
+        Interlocked.Add(ref sends.Bytes, -send.Count);
         send.Dispose();
         if (error != SocketError.Success && IsLive(socket))
         {
@@ -604,6 +606,12 @@ public sealed class TcpClient
             Logger.Error(LogTagDef.Network, "TcpClient:{0} subscriber exception: {1}", name, e);
         }
     }
+}
+
+/// <summary>The bytes of one connection's sends that have not completed.</summary>
+internal sealed class SendCount
+{
+    public long Bytes;
 }
 
 /// <summary>State of a connect attempt.</summary>

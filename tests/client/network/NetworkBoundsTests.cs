@@ -1,4 +1,5 @@
 using Game.Network;
+using TcpClient = Game.Network.TcpClient;
 
 namespace Game.Tests.Network;
 
@@ -150,6 +151,33 @@ public class NetworkBoundsTests
             Assert.False(service.Connected);
             Assert.InRange(service.Client.SendBacklog, 0, bound);
             service.Close();
+        }
+    }
+
+    [Fact]
+    public void Sends_of_a_closed_connection_that_end_late_leave_the_next_connections_backlog_alone()
+    {
+        using var stalled = new LoopbackPeer();
+        using var next = new LoopbackPeer();
+        var client = new TcpClient();
+        var body = new byte[4 << 10];
+        for (int round = 0; round < 10; round++)
+        {
+            // Thousands of small sends wait in flight to a peer that reads nothing; closing aborts them all.
+            client.Connect("127.0.0.1", stalled.Port);
+            stalled.Accept();
+            LoopbackPeer.WaitFor(() => client.Connected, "the first connection");
+            for (int i = 0; i < 4000; i++) client.SendMessage(7, body, body.Length);
+            Assert.True(client.SendBacklog > 0);
+            client.Close();
+
+            // Their ends come while, or after, the next connection starts; none of them is counted against it.
+            client.Connect("127.0.0.1", next.Port);
+            next.Accept();
+            LoopbackPeer.WaitFor(() => client.Connected, "the next connection");
+            Thread.Sleep(50);
+            Assert.Equal(0, client.SendBacklog);
+            client.Close();
         }
     }
 
