@@ -83,7 +83,8 @@ public sealed class MessageQueue : IDisposable
     /// <summary>
     /// Largest number of bytes the unread messages may hold, their bodies and <see cref="NetworkDef.MESSAGE_OVERHEAD"/>
     /// each (64 MiB unless set). A frame that would pass it is refused with <see cref="InvalidOperationException"/>,
-    /// which closes the connection it came from.
+    /// which closes the connection it came from; one message alone may be larger, so that every frame the framing
+    /// accepts can be read.
     /// </summary>
     public long MaxQueuedBytes
     {
@@ -115,7 +116,8 @@ public sealed class MessageQueue : IDisposable
     /// <summary>
     /// Copies the frame of <paramref name="size"/> bytes at <paramref name="begin"/> into a pooled message and
     /// queues it. Runs on the I/O thread that received the frame. A frame that would make the unread messages
-    /// pass <see cref="MaxQueuedBytes"/> is refused with <see cref="InvalidOperationException"/>.
+    /// pass <see cref="MaxQueuedBytes"/> is refused with <see cref="InvalidOperationException"/>, unless nothing
+    /// else is unread.
     /// </summary>
     public void PushMessage(byte[] buff, int begin, int size)
     {
@@ -128,7 +130,7 @@ public sealed class MessageQueue : IDisposable
         bool pooled = slot <= NetworkDef.MAX_POOLED_SLOT;
         long cost = (pooled ? 2L * slot : size - NetworkDef.HEAD_SIZE) + NetworkDef.MESSAGE_OVERHEAD;
         long queued = Interlocked.Add(ref _queuedBytes, cost);
-        if (queued > MaxQueuedBytes)
+        if (queued > cost && queued > MaxQueuedBytes)
         {
             Interlocked.Add(ref _queuedBytes, -cost);
             Logger.Error(LogTagDef.Network, "PushMessage, size: {0}: the unread messages would hold {1} bytes, above the bound of {2}", size, queued, MaxQueuedBytes);

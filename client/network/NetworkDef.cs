@@ -41,8 +41,9 @@ public static class NetworkDef
     public const int PARTIAL_FRAME_TIMEOUT_MS = 30_000;
 
     /// <summary>
-    /// Default bound on the bytes of received messages the scripts have not read yet (64 MiB, room for one
-    /// frame of <see cref="MAX_FRAME_SIZE"/>). A frame past it closes the connection with the notice.
+    /// Default bound on the bytes of received messages the scripts have not read yet (64 MiB). A frame past it
+    /// closes the connection with the notice, unless it is the only unread one: a frame of
+    /// <see cref="MAX_FRAME_SIZE"/> costs a little more than that with its message's overhead.
     /// </summary>
     public const long MAX_QUEUED_BYTES = 64L * 1024 * 1024;
 

@@ -61,7 +61,8 @@ public sealed class NetworkService
     /// <summary>Closes without a notice, clears both flags and drops the queued and pooled messages.</summary>
     public void Close()
     {
-        // The client first: once it is closed no notice of this connection can set a flag again.
+        // The client first: once its Close has returned, a frame or notice of this connection that was on its way
+        // has been handed over, and none comes after, so the flags and the queue cleared here stay clear.
         _tcpClient.Close();
         _detectSocketClosed = false;
         _detectServerClosed = false;

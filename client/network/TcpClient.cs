@@ -14,15 +14,22 @@ namespace Game.Network;
 /// </summary>
 /// <remarks>
 /// <see cref="Connect"/>, <see cref="SendMessage"/> and <see cref="Close"/> are called from the main thread;
-/// completions run on I/O threads. The status is changed only by atomic exchanges: whichever path moves it
-/// from <see cref="ConnectStatus.CONNECTED"/> to <see cref="ConnectStatus.CLOSED"/> first decides the one
-/// notice of a connection (none for <see cref="Close"/>), so a read and a send failing together still give
-/// one. Every completion first checks that its socket is still the current one; a completion of a connection
-/// closed meanwhile does nothing.
+/// completions run on I/O threads. The status and the current socket change together, under one lock, and
+/// are read without it. Whichever path moves the status from <see cref="ConnectStatus.CONNECTED"/> to
+/// <see cref="ConnectStatus.CLOSED"/> first decides the one notice of a connection (none for
+/// <see cref="Close"/>), so a read and a send failing together still give one. Every completion checks that
+/// its socket is still the current one; a completion of a connection closed meanwhile does nothing. Each
+/// frame is handed to <see cref="OnMessage"/>, and each notice raised, under the same lock, after the check:
+/// so once <see cref="Close"/> has returned, nothing of the closed connection is raised any more (a frame or
+/// notice on its way when it was called has been raised by then). Subscribers therefore run holding the lock:
+/// they may call this client's methods, but must not wait for another thread that does.
 /// </remarks>
 public sealed class TcpClient
 {
     private readonly byte[] _recvBuffer = new byte[NetworkDef.STREAM_BUFF_SIZE];
+    // Taken for every change of the status or the socket, and around every frame handed out and notice raised.
+    // It is held for a few steps only (or a subscriber's call), so the main thread waits on it at most that long.
+    private readonly Lock _gate = new();
     // Volatile: every read and write is a full fence; changes go through the two atomic helpers below.
     private volatile ConnectStatus _status;
     private Socket? _socket;
@@ -32,7 +39,8 @@ public sealed class TcpClient
     private int _partialFrameTimeoutMs = NetworkDef.PARTIAL_FRAME_TIMEOUT_MS;
 
     // Bytes handed to the socket whose sends have not completed: what a peer that does not read makes pile up.
-    private long _sendBacklog;
+    // Each connection counts its own, so the late ends of a closed connection's sends change nothing of the next.
+    private SendCount _sends = new();
 
     // The half frame of the current connection: when its last bytes came (0 while no half frame waits), and
     // the timer that closes the connection once it has waited too long.
@@ -85,7 +93,7 @@ public sealed class TcpClient
     }
 
     /// <summary>Bytes of sends in flight.</summary>
-    public long SendBacklog => Interlocked.Read(ref _sendBacklog);
+    public long SendBacklog => Interlocked.Read(ref Volatile.Read(ref _sends).Bytes);
 
     /// <summary>
     /// How long (milliseconds, 30 s unless set) a half frame may wait for more bytes before the connection closes
@@ -118,26 +126,37 @@ public sealed class TcpClient
     /// </summary>
     public void Connect(string host, int port)
     {
-        if (CompareExchangeStatus(ConnectStatus.CONNECTING, ConnectStatus.CLOSED) != ConnectStatus.CLOSED)
-        {
-            Logger.Warning(LogTagDef.Network, "_status != ConnectStatus.CLOSED");
-            return;
-        }
-
-        _dataCache = new DataCache();
         Socket? socket = null;
-        try
+        Socket? replaced = null;
+        Exception? failed = null;
+        lock (_gate)
         {
-            socket = NewSocket(AddressFamily.InterNetwork);
+            if (CompareExchangeStatus(ConnectStatus.CONNECTING, ConnectStatus.CLOSED) != ConnectStatus.CLOSED)
+            {
+                Logger.Warning(LogTagDef.Network, "_status != ConnectStatus.CLOSED");
+                return;
+            }
+
+            _dataCache = new DataCache();
+            try
+            {
+                socket = NewSocket(AddressFamily.InterNetwork);
+                // The status and the socket change together, so no earlier socket is left here; one that were is replaced.
+                replaced = Interlocked.Exchange(ref _socket, socket);
+            }
+            catch (Exception e)
+            {
+                failed = e;
+            }
         }
-        catch (Exception e)
+
+        replaced?.Dispose();
+        if (socket == null)
         {
-            ConnectFailed(AddressFamily.InterNetwork, host, port, null, e);
+            ConnectFailed(AddressFamily.InterNetwork, host, port, null, failed!);
             return;
         }
 
-        // A connection that has just closed itself may not have cleared its socket yet; it is replaced here.
-        Interlocked.Exchange(ref _socket, socket)?.Dispose();
         BeginConnect(AddressFamily.InterNetwork, host, port, socket);
     }
 
@@ -158,6 +177,7 @@ public sealed class TcpClient
         }
 
         Socket? socket = Volatile.Read(ref _socket);
+        SendCount sends = Volatile.Read(ref _sends);
         SocketAsyncEventArgs? send = null;
         try
         {
@@ -171,16 +191,16 @@ public sealed class TcpClient
             }
 
             Logger.Debug(LogTagDef.Network, "Send message, length: {0}", frame.Length);
-            long backlog = Interlocked.Add(ref _sendBacklog, frame.Length);
+            long backlog = Interlocked.Add(ref sends.Bytes, frame.Length);
             if (backlog > frame.Length && backlog > MaxSendBacklog)
             {
-                Interlocked.Add(ref _sendBacklog, -frame.Length);
+                Interlocked.Add(ref sends.Bytes, -frame.Length);
                 Logger.Warning(LogTagDef.Network, "TcpClient:SendMessage: the peer has not taken {0} bytes of earlier sends; {1} more would pass the bound of {2}", backlog - frame.Length, frame.Length, MaxSendBacklog);
                 NotifyClose(socket);
                 return;
             }
 
-            send = new SocketAsyncEventArgs { UserToken = socket };
+            send = new SocketAsyncEventArgs { UserToken = (socket, sends) };
             send.SetBuffer(frame);
             send.Completed += OnSendCompleted;
             if (!socket!.SendAsync(send))
@@ -199,13 +219,19 @@ public sealed class TcpClient
     /// <summary>Closes the connection without raising an event.</summary>
     public void Close()
     {
-        if (ExchangeStatus(ConnectStatus.CLOSED) == ConnectStatus.CLOSED)
+        Socket? socket;
+        lock (_gate)
         {
-            return;
+            if (ExchangeStatus(ConnectStatus.CLOSED) == ConnectStatus.CLOSED)
+            {
+                return;
+            }
+
+            socket = Interlocked.Exchange(ref _socket, null);
+            StopPartialTimer();
         }
 
-        Interlocked.Exchange(ref _socket, null)?.Dispose();
-        StopPartialTimer();
+        socket?.Dispose();
     }
 
     private void StopPartialTimer()
@@ -247,13 +273,19 @@ public sealed class TcpClient
                 break;
             }
 
-            // A subscriber may have closed the connection; later frames of this read are not delivered then.
-            if (!IsLive(socket))
+            // Checked and handed out under the lock, so a Close from the main thread cannot come between: a frame
+            // is either delivered before Close returns or not at all. A subscriber may have closed the connection;
+            // later frames of this read are not delivered then.
+            lock (_gate)
             {
-                return false;
+                if (!IsLive(socket))
+                {
+                    return false;
+                }
+
+                OnMessage?.Invoke(cache.Buffer, cache.Head, size);
             }
 
-            OnMessage?.Invoke(cache.Buffer, cache.Head, size);
             cache.Skip(size);
         }
 
@@ -310,9 +342,12 @@ public sealed class TcpClient
     /// <summary>Ends a connect attempt that failed for good: the status returns to CLOSED if the attempt is still current.</summary>
     private void ReleaseAttempt(Socket? socket)
     {
-        if (ReferenceEquals(Interlocked.CompareExchange(ref _socket, null, socket), socket))
+        lock (_gate)
         {
-            CompareExchangeStatus(ConnectStatus.CLOSED, ConnectStatus.CONNECTING);
+            if (ReferenceEquals(Interlocked.CompareExchange(ref _socket, null, socket), socket))
+            {
+                CompareExchangeStatus(ConnectStatus.CLOSED, ConnectStatus.CONNECTING);
+            }
         }
 
         socket?.Dispose();
@@ -334,18 +369,25 @@ public sealed class TcpClient
 
         if (error == SocketError.Success)
         {
-            if (CompareExchangeStatus(ConnectStatus.CONNECTED, ConnectStatus.CONNECTING) != ConnectStatus.CONNECTING)
+            // The attempt is checked to be current and made the connection in one step: a Close and a new
+            // Connect cannot come between and have this attempt taken for theirs.
+            lock (_gate)
             {
-                socket.Dispose();
-                return;
+                if (!IsCurrent(socket)
+                    || CompareExchangeStatus(ConnectStatus.CONNECTED, ConnectStatus.CONNECTING) != ConnectStatus.CONNECTING)
+                {
+                    socket.Dispose();
+                    return;
+                }
+
+                Volatile.Write(ref _sends, new SendCount());
+                Volatile.Write(ref _partialSince, 0);
+                int timeout = PartialFrameTimeout;
+                int period = Math.Max(10, timeout / 4);
+                var timer = new Timer(_ => CheckPartialFrame(socket, timeout), null, period, period);
+                Interlocked.Exchange(ref _partialTimer, timer)?.Dispose();
             }
 
-            Interlocked.Exchange(ref _sendBacklog, 0);
-            Volatile.Write(ref _partialSince, 0);
-            int timeout = PartialFrameTimeout;
-            int period = Math.Max(10, timeout / 4);
-            var timer = new Timer(_ => CheckPartialFrame(socket, timeout), null, period, period);
-            Interlocked.Exchange(ref _partialTimer, timer)?.Dispose();
             var read = new RecvStateObject(_recvBuffer, socket, _dataCache);
             read.Completed += OnReceiveCompleted;
             Receive(read);
@@ -371,7 +413,12 @@ public sealed class TcpClient
         }
 
         // The IPv6 socket takes the place of the failed one unless the connect was closed meanwhile.
-        bool current = ReferenceEquals(Interlocked.CompareExchange(ref _socket, next, socket), socket);
+        bool current;
+        lock (_gate)
+        {
+            current = ReferenceEquals(Interlocked.CompareExchange(ref _socket, next, socket), socket);
+        }
+
         socket.Dispose();
         if (!current)
         {
@@ -476,9 +523,9 @@ public sealed class TcpClient
 
     private void EndSend(SocketAsyncEventArgs send)
     {
-        var socket = (Socket?)send.UserToken;
+        var (socket, sends) = ((Socket?, SendCount))send.UserToken!;
         SocketError error = send.SocketError;
-        Interlocked.Add(ref _sendBacklog, -send.Count);
+        Interlocked.Add(ref sends.Bytes, -send.Count);
         send.Dispose();
         if (error != SocketError.Success && IsLive(socket))
         {
@@ -504,23 +551,31 @@ public sealed class TcpClient
         NotifyClose(socket);
     }
 
+    // The notice is raised under the lock that Close takes: a Close called while it is on its way returns after
+    // it, so what the notice sets is what Close then clears.
     internal void NotifyClose(Socket? socket)
     {
-        if (CloseConnection(socket))
+        lock (_gate)
         {
-            Raise(OnClose, nameof(OnClose));
+            if (CloseConnection(socket))
+            {
+                Raise(OnClose, nameof(OnClose));
+            }
         }
     }
 
     internal void NotifyServerClose(Socket? socket)
     {
-        if (CloseConnection(socket))
+        lock (_gate)
         {
-            Raise(OnServerClose, nameof(OnServerClose));
+            if (CloseConnection(socket))
+            {
+                Raise(OnServerClose, nameof(OnServerClose));
+            }
         }
     }
 
-    /// <summary>Closes the connection of <paramref name="socket"/>; true only for the one caller that moved the status to CLOSED.</summary>
+    /// <summary>Closes the connection of <paramref name="socket"/> (under the lock); true only for the one caller that moved the status to CLOSED.</summary>
     private bool CloseConnection(Socket? socket)
     {
         if (!IsCurrent(socket)
@@ -551,6 +606,12 @@ public sealed class TcpClient
             Logger.Error(LogTagDef.Network, "TcpClient:{0} subscriber exception: {1}", name, e);
         }
     }
+}
+
+/// <summary>The bytes of one connection's sends that have not completed.</summary>
+internal sealed class SendCount
+{
+    public long Bytes;
 }
 
 /// <summary>State of a connect attempt.</summary>

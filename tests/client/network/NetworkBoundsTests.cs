@@ -1,4 +1,5 @@
 using Game.Network;
+using TcpClient = Game.Network.TcpClient;
 
 namespace Game.Tests.Network;
 
@@ -48,6 +49,23 @@ public class NetworkBoundsTests
             Assert.Equal(0, service.MessageQueue.QueuedBytes);
             service.Close();
         }
+    }
+
+    [Fact]
+    public void A_frame_of_the_largest_size_the_framing_accepts_is_queued_when_nothing_else_waits()
+    {
+        var queue = new MessageQueue();
+        byte[] frame = LoopbackPeer.Frame(NetworkDef.MAX_FRAME_SIZE, 5);
+        queue.PushMessage(frame, 0, frame.Length);
+        Assert.True(queue.QueuedBytes > queue.MaxQueuedBytes);
+
+        // Alone it may pass the bound; nothing more is let in while it waits.
+        Assert.Throws<InvalidOperationException>(() => queue.PushMessage(LoopbackPeer.Frame(16, 6), 0, 16));
+        MessageQueue.STMessage message = queue.PopMessage()!;
+        Assert.Equal((NetworkDef.MAX_FRAME_SIZE, 5u, frame[^1]), (message.Size, message.Cmd, message.Body[^1]));
+        message.Dispose();
+        Assert.Equal(0, queue.QueuedBytes);
+        queue.PushMessage(LoopbackPeer.Frame(16, 6), 0, 16);
     }
 
     [Fact]
@@ -133,6 +151,33 @@ public class NetworkBoundsTests
             Assert.False(service.Connected);
             Assert.InRange(service.Client.SendBacklog, 0, bound);
             service.Close();
+        }
+    }
+
+    [Fact]
+    public void Sends_of_a_closed_connection_that_end_late_leave_the_next_connections_backlog_alone()
+    {
+        using var stalled = new LoopbackPeer();
+        using var next = new LoopbackPeer();
+        var client = new TcpClient();
+        var body = new byte[4 << 10];
+        for (int round = 0; round < 10; round++)
+        {
+            // Thousands of small sends wait in flight to a peer that reads nothing; closing aborts them all.
+            client.Connect("127.0.0.1", stalled.Port);
+            stalled.Accept();
+            LoopbackPeer.WaitFor(() => client.Connected, "the first connection");
+            for (int i = 0; i < 4000; i++) client.SendMessage(7, body, body.Length);
+            Assert.True(client.SendBacklog > 0);
+            client.Close();
+
+            // Their ends come while, or after, the next connection starts; none of them is counted against it.
+            client.Connect("127.0.0.1", next.Port);
+            next.Accept();
+            LoopbackPeer.WaitFor(() => client.Connected, "the next connection");
+            Thread.Sleep(50);
+            Assert.Equal(0, client.SendBacklog);
+            client.Close();
         }
     }
 

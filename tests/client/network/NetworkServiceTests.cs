@@ -144,4 +144,73 @@ public class NetworkServiceTests
             Assert.False(service.Connected);
         }
     }
+
+    [Fact]
+    public void After_Close_no_message_of_the_closed_connection_is_queued()
+    {
+        using var peer = new LoopbackPeer();
+        var service = new NetworkService();
+        // Frames too large to be pooled: each takes a while to copy, which is when a close can come.
+        byte[] burst = [.. LoopbackPeer.Frame(300_000, 1), .. LoopbackPeer.Frame(20, 2)];
+        for (int round = 0; round < 30; round++)
+        {
+            int ended = service.Client.ReadsEnded;
+            service.Connect("127.0.0.1", peer.Port);
+            peer.Accept();
+            LoopbackPeer.WaitFor(() => service.Connected, "the connection");
+
+            // The peer keeps the client's read loop busy delivering frames while the scripts close.
+            using var stop = new CancellationTokenSource();
+            var flood = new Thread(() =>
+            {
+                try
+                {
+                    while (!stop.IsCancellationRequested) peer.Write(burst);
+                }
+                catch (System.Net.Sockets.SocketException)
+                {
+                    // The client's close resets the connection.
+                }
+            }) { IsBackground = true };
+            flood.Start();
+            LoopbackPeer.WaitFor(() => service.MessageQueue.QueuedBytes > 0, "the first frames");
+            service.Close();
+
+            // Once the closed connection's read loop has ended, nothing of it can come any more.
+            LoopbackPeer.WaitFor(() => service.Client.ReadsEnded == ended + 1, "the read loop to end");
+            stop.Cancel();
+            Assert.True(flood.Join(LoopbackPeer.Timeout));
+            Assert.Null(service.ReadMessage());
+            Assert.Equal(0, service.MessageQueue.QueuedBytes);
+            Assert.False(service.DetectSocketClosed);
+        }
+    }
+
+    [Fact]
+    public void A_Close_that_meets_a_loss_on_its_way_leaves_both_flags_clear()
+    {
+        using var peer = new LoopbackPeer();
+        var service = new NetworkService();
+        for (int round = 0; round < 50; round++)
+        {
+            int ended = service.Client.ReadsEnded;
+            service.Connect("127.0.0.1", peer.Port);
+            peer.Accept();
+            LoopbackPeer.WaitFor(() => service.Connected, "the connection");
+
+            // The scripts close the moment the status shows the server's close, while its notice may be on its way.
+            peer.CloseConnection();
+            var spin = new SpinWait();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (service.Status == ConnectStatus.CONNECTED && clock.Elapsed < LoopbackPeer.Timeout)
+            {
+                spin.SpinOnce(-1);
+            }
+
+            service.Close();
+            LoopbackPeer.WaitFor(() => service.Client.ReadsEnded == ended + 1, "the read loop to end");
+            Assert.False(service.DetectSocketClosed, $"round {round}");
+            Assert.False(service.DetectServerClosed, $"round {round}");
+        }
+    }
 }

@@ -84,6 +84,8 @@ public class TcpClientTests
             [[.. LoopbackPeer.Frame(64, 5), .. LoopbackPeer.Frame(65, 6)]], [LoopbackPeer.Frame(64, 5)], 1, 0,
             Error: "Total size 65 is above the maximum frame size 64", MaxFrameSize: 64),
         ["peer ends the stream"] = new([Small], [Small], 0, 1, PeerCloses: true),
+        // The half frame goes with the connection; what came whole before it is delivered.
+        ["peer ends the stream mid-frame"] = new([Small, Medium[..30]], [Small], 0, 1, PeerCloses: true),
         // The frame behind the one whose subscriber failed is not delivered: the connection is gone.
         ["throwing subscriber"] = new([[.. Small, .. Medium]], [Small], 1, 0, SubscriberThrows: true),
     };
@@ -254,25 +256,32 @@ public class TcpClientTests
         client.Close();
     }
 
-    [Fact]
-    public void A_refused_connect_returns_to_closed_without_an_event_and_the_client_can_connect_again()
+    [Theory]
+    [InlineData("127.0.0.1", 0, "Connection refused")]
+    [InlineData("no-such-host.invalid", 80, "TcpClient:EndConnect exception")]
+    [InlineData("", 80, "Trying connect with network type")]
+    [InlineData("127.0.0.1", 70000, "Trying connect with network type")]
+    public void A_failed_connect_returns_to_closed_without_an_event_and_the_client_can_connect_again(string host, int port, string warning)
     {
         using var log = new LogCapture(LogLevelDef.Warning);
-        int refusedPort;
-        using (var gone = new LoopbackPeer())
+        if (port == 0)
         {
-            refusedPort = gone.Port;
+            // A port nothing listens on any more: the connect is refused.
+            using var gone = new LoopbackPeer();
+            port = gone.Port;
         }
 
         var client = new TcpClient();
         var probe = new Probe(client);
-        client.Connect("127.0.0.1", refusedPort);
+        // The name look-up and the connect run on I/O threads; the caller only starts them.
+        client.Connect(host, port);
         // Both attempts failed before a read loop began, and the status goes back to CLOSED as a failed attempt's
         // last act, so nothing of it is left to raise a notice.
         LoopbackPeer.WaitFor(() => client.Status == ConnectStatus.CLOSED, "the status to return to CLOSED");
         Assert.Equal(0, client.ReadsEnded);
         Assert.Equal((0, 0), (probe.Closes, probe.ServerCloses));
         Assert.Equal(ConnectStatus.CLOSED, client.Status);
+        Assert.Contains(log.Entries, e => e.Level == LogLevelDef.Warning && e.Content.Contains(warning));
 
         using var peer = new LoopbackPeer();
         client.Connect("127.0.0.1", peer.Port);
@@ -284,6 +293,67 @@ public class TcpClientTests
         Assert.True(client.Connected);
         Assert.Contains(log.Entries, e => e.Content.Contains("_status != ConnectStatus.CLOSED"));
         client.Close();
+    }
+
+    [Fact]
+    public void A_connect_closed_while_it_waits_leaves_nothing_behind_and_the_next_one_works()
+    {
+        // A listener that never accepts, its backlog filled: a further connect waits as for a host that does not
+        // answer, as long as the platform lets it.
+        using var stuck = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        stuck.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        stuck.Listen(1);
+        int stuckPort = ((IPEndPoint)stuck.LocalEndPoint!).Port;
+        TcpClient[] fill = [new(), new(), new()];
+        foreach (TcpClient f in fill)
+        {
+            f.Connect("127.0.0.1", stuckPort);
+        }
+
+        LoopbackPeer.WaitFor(() => fill.Count(f => f.Connected) == 2, "the backlog to fill");
+        var client = new TcpClient();
+        var probe = new Probe(client);
+        client.Connect("127.0.0.1", stuckPort);
+        Assert.Equal(ConnectStatus.CONNECTING, client.Status);
+
+        client.Close();
+        Assert.Equal(ConnectStatus.CLOSED, client.Status);
+
+        using var peer = new LoopbackPeer();
+        client.Connect("127.0.0.1", peer.Port);
+        peer.Accept();
+        LoopbackPeer.WaitFor(() => client.Connected, "the next connection");
+
+        // The given-up attempt's end (the listener goes, refusing or resetting what waited) changes nothing.
+        stuck.Close();
+        foreach (TcpClient f in fill)
+        {
+            f.Close();
+        }
+
+        peer.Write(Small);
+        LoopbackPeer.WaitFor(() => probe.Messages.Length == 1, "the frame of the next connection");
+        Assert.Equal(Small, probe.Messages[0]);
+        Assert.Equal((ConnectStatus.CONNECTED, 0, 0, 0), (client.Status, client.ReadsEnded, probe.Closes, probe.ServerCloses));
+        client.Close();
+    }
+
+    [Fact]
+    public void A_subscriber_may_close_the_client_from_a_frame_and_no_later_frame_comes()
+    {
+        using var peer = new LoopbackPeer();
+        var client = new TcpClient();
+        var probe = new Probe(client);
+        client.OnMessage += (_, _, _) => client.Close();
+        client.Connect("127.0.0.1", peer.Port);
+        peer.Accept();
+        LoopbackPeer.WaitFor(() => client.Connected, "the connection");
+
+        peer.Write([.. Small, .. Medium]);
+
+        LoopbackPeer.WaitFor(() => client.ReadsEnded == 1, "the read loop to end");
+        Assert.Equal([Small], probe.Messages);
+        Assert.Equal((ConnectStatus.CLOSED, 0, 0), (client.Status, probe.Closes, probe.ServerCloses));
     }
 
     [Fact]
