@@ -13,7 +13,8 @@ namespace Quarn.Bench.UI;
 /// <see cref="Rebuild"/> changes the text (two texts alternate, so the layout is never reused) and runs the
 /// canvas update: link parsing, layout, mesh, sprite quads and link boxes. Goal: under 0.5 ms.
 /// <see cref="AnimationStep"/> is one step of the inline animation (every tag's next frame into the sprite
-/// mesh). Goal: under 20 µs.
+/// mesh). Goal: under 20 µs. <see cref="RebuildUnclosed"/> lays out a 50 KB chat text whose 1500 links and quad
+/// tags are opened and never closed (shown as written). Goal: under 20 ms.
 /// </summary>
 [MemoryDiagnoser]
 public class RichTextBenchmarks
@@ -21,6 +22,7 @@ public class RichTextBenchmarks
     private EngineTestHost _host = null!;
     private UIRichText _rich = null!;
     private string[] _texts = null!;
+    private string[] _unclosed = null!;
     private int _turn;
 
     [GlobalSetup]
@@ -44,6 +46,7 @@ public class RichTextBenchmarks
         _rich.m_SpriteGraphic = sprites;
         go.SetActive(true);
         _texts = [Text('a'), Text('b')];
+        _unclosed = [Unclosed("a"), Unclosed("b")];
         _rich.text = _texts[0];
         _host.Step();
     }
@@ -59,6 +62,8 @@ public class RichTextBenchmarks
         return b.ToString();
     }
 
+    private static string Unclosed(string word) => string.Concat(Enumerable.Repeat("<a href=" + word + "><quad name=icon size=20 ", 1500));
+
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
@@ -66,6 +71,14 @@ public class RichTextBenchmarks
     public int Rebuild()
     {
         _rich.text = _texts[_turn ^= 1];
+        Canvas.ForceUpdateCanvases();
+        return _rich.CanvasRenderer.VertexCount;
+    }
+
+    [Benchmark]
+    public int RebuildUnclosed()
+    {
+        _rich.text = _unclosed[_turn ^= 1];
         Canvas.ForceUpdateCanvases();
         return _rich.CanvasRenderer.VertexCount;
     }

@@ -97,14 +97,25 @@ public class UIDynamicAtlasGroup : UIBehaviour, IDynamicAtlasGroup
         DynamicAtlasManager.Instance.RemoveSpriteId(id);
     }
 
-    /// <summary>Gives the image a sprite cut from the atlas where its texture was placed; without a texture (not placed) nothing changes.</summary>
+    /// <summary>
+    /// Gives the image a sprite cut from the atlas where its texture was placed; without a texture (not placed), or
+    /// when the placement is too small for a sprite with the image's borders, the image keeps its sprite.
+    /// </summary>
     public void OnGetImageCallBack(Texture2D? tex, Rect rect, UIImage image, int smallTexId)
     {
         if (tex == null || imageList == null) return;
         float edge = _dynamicAtlas?.atlasWidth ?? (int)atlasSize;
         var pixels = new Rect(rect.X * edge, rect.Y * edge, rect.Width * edge, rect.Height * edge);
         Sprite previous = image.Sprite!;
-        Sprite sprite = Sprite.Create(tex, pixels, previous.NormalizedPivot, previous.PixelsPerUnit, 1, SpriteMeshType.Tight, previous.Border);
+        Vector4 border = previous.Border;
+        if (pixels.Width <= 0 || pixels.Height <= 0 || border.X + border.Z > pixels.Width || border.Y + border.W > pixels.Height)
+        {
+            // The placement less its inset leaves no sprite (a texture of two pixels or less, or one whose borders
+            // fill it): the image keeps its own sprite, and the reference it was just given goes back.
+            _dynamicAtlas?.RemoveTexture(smallTexId);
+            return;
+        }
+        Sprite sprite = Sprite.Create(tex, pixels, previous.NormalizedPivot, previous.PixelsPerUnit, 1, SpriteMeshType.Tight, border);
         sprite.Name = previous.Name;
         image.Sprite = sprite;
         imageList.Add(image);

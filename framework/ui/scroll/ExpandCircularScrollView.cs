@@ -84,6 +84,7 @@ public class ExpandCircularScrollView : UICircularScrollView
     /// <summary>Shows one group per "|"-separated cell count of <paramref name="numStr"/>.</summary>
     public override void ShowList(string numStr)
     {
+        if (!HasCellTemplate("ShowList")) return;
         bool shownBefore = isInited;
         if (shownBefore)
         {

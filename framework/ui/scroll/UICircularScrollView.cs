@@ -1,4 +1,5 @@
 using System.Globalization;
+using nLoom.Core.Extensions.RunaEngine;
 using nLoom.Core.Loggers;
 using RunaEngine;
 using RunaEngine.EventSystems;
@@ -136,6 +137,7 @@ public class UICircularScrollView : UIBehaviour, IBeginDragHandler, IEndDragHand
 
     public virtual void ShowList(int num)
     {
+        if (!HasCellTemplate("ShowList")) return;
         m_MinIndex = -1;
         m_MaxIndex = -1;
         RectTransform content = m_ContentRectTrans!;
@@ -399,6 +401,17 @@ public class UICircularScrollView : UIBehaviour, IBeginDragHandler, IEndDragHand
         obj.Name = IndexName(index);
         UIUtils.SetActive(obj, true);
         Func(m_FuncCallBackFunc, obj);
+    }
+
+    /// <summary>
+    /// False, with an error naming the view, when there is no cell template to copy cells from (none was set and
+    /// the content had no child, or it was destroyed since): the list then stays as it was instead of throwing.
+    /// </summary>
+    protected bool HasCellTemplate(string operation)
+    {
+        if (m_CellTemplate != null) return true;
+        Logger.Error("{0}: the circular scroll view {1} has no cell template; it shows no cells", operation, Transform.GetHierarchyPath());
+        return false;
     }
 
     protected void NoteShown(int i)

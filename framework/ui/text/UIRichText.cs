@@ -46,12 +46,17 @@ public struct SpriteVertInfo
 /// </summary>
 public class UIRichText : UIText, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, ICanvasRaycastFilter
 {
-    private static readonly Regex m_SpriteTagRegex = new(@"<quad name=(.+?) size=(\d*\.?\d+%?) width=(\d*\.?\d+%?) />", RegexOptions.Singleline | RegexOptions.CultureInvariant);
-    private static readonly Regex s_HrefTagRegex = new(@"<a href=([^>\n\s]+)>(.*?)(</a>)", RegexOptions.Singleline | RegexOptions.CultureInvariant);
+    // Texts come from content, players and servers: the patterns run without backtracking, so a text full of
+    // opened but never closed tags takes time in proportion to its length (it took seconds per build before).
+    private const RegexOptions TagOptions = RegexOptions.Singleline | RegexOptions.CultureInvariant | RegexOptions.NonBacktracking;
+    private static readonly Regex m_SpriteTagRegex = new(@"<quad name=(.+?) size=(\d*\.?\d+%?) width=(\d*\.?\d+%?) />", TagOptions);
+    private static readonly Regex s_HrefTagRegex = new(@"<a href=([^>\n\s]+)>(.*?)(</a>)", TagOptions);
     private static readonly StringBuilder s_TextBuilder = new();
     private static readonly Vector2[] s_NoUv = new Vector2[4];
 
     private string m_OutputText = "";
+    // The text the links were last parsed from: a press or a pending click belongs to that text only.
+    private string? _parsedText;
     private readonly List<SpriteVertInfo> m_SpriteInfos = new();
     private readonly List<SpriteVertInfo[]> m_AnimSpriteInfos = new();
     private readonly List<SpriteTagInfo[]> m_AnimSpiteTags = new();
@@ -158,6 +163,13 @@ public class UIRichText : UIText, IPointerDownHandler, IPointerUpHandler, IPoint
         builder.Clear();
         m_HrefInfos.Clear();
         string text = Value;
+        if (!string.Equals(text, _parsedText, StringComparison.Ordinal))
+        {
+            // A new text: the pressed link is gone, and a click must not report whichever link now has its number.
+            _parsedText = text;
+            m_CurrentTouchIndex = -1;
+            m_CurrentClickIndex = -1;
+        }
         string normal = "<color=#" + Hex(m_HrefNormalColor) + ">";
         string press = "<color=#" + Hex(m_HrefPressColor) + ">";
         int last = 0, ordinal = 0;
@@ -220,6 +232,8 @@ public class UIRichText : UIText, IPointerDownHandler, IPointerUpHandler, IPoint
             if (last >= n) continue;
             // A size with a percent sign is no number: the generator shows such a tag as text, and so it stays.
             if (!TryNumber(match.Groups[2].Value, out float size) || !TryNumber(match.Groups[3].Value, out float width)) continue;
+            // Nor does a box too large for a number: the generator shows such a tag as text as well.
+            if (!float.IsFinite(size * width)) continue;
             for (int i = first; i <= last; i++)
             {
                 UIVertex v = verts[i];

@@ -220,6 +220,31 @@ public class AtlasTests : IDisposable
     }
 
     [Fact]
+    public void Images_too_small_for_a_sprite_of_the_atlas_keep_theirs_and_hold_no_placement()
+    {
+        // Two pixels less the inset leave nothing; a 32-pixel sprite with 16-pixel borders leaves 30 for 32 of borders.
+        Transform root = Panel("panel");
+        UIImage tiny = ImageOf(Pattern(2, 2), root);
+        Texture2D framed = Pattern(32, 32);
+        UIImage bordered = ImageOf(framed, root);
+        bordered.Sprite = Sprite.Create(framed, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100, 0, SpriteMeshType.Tight, new Vector4(16, 16, 16, 16));
+        Sprite tinySprite = tiny.Sprite!, borderedSprite = bordered.Sprite;
+        UIDynamicAtlasGroup group = Group(root, DynamicAtlasSize.Size_256);
+        Atlas atlas = group.dynamicAtlas!;
+        Assert.Equal((tinySprite, borderedSprite), (tiny.Sprite, bordered.Sprite));
+        Assert.Empty(group.Images);
+        Assert.Equal([(0, 0, 256, 256)], Free(atlas));
+
+        // Joining later does not throw either, and a good image after them is placed.
+        UIImage late = ImageOf(Pattern(1, 1), _canvas.Transform);
+        late.Transform.SetParent(root, false);
+        UIImage good = ImageOf(Pattern(10, 10), _canvas.Transform);
+        good.Transform.SetParent(root, false);
+        _host.Step();
+        Assert.Equal([good], group.Images);
+    }
+
+    [Fact]
     public void A_closed_group_makes_no_atlas_and_a_too_large_texture_keeps_its_sprite()
     {
         Transform closedRoot = Panel("closed");

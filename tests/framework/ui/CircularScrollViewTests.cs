@@ -133,6 +133,53 @@ public class CircularScrollViewTests : IDisposable
     }
 
     [Fact]
+    public void Counts_changed_while_the_view_coasts_keep_one_fresh_object_per_cell_of_the_band()
+    {
+        (UICircularScrollView view, ScrollRect scroll, RectTransform content) = View<UICircularScrollView>(e_Direction.Vertical, 1, 0, new Vector2(50, 50));
+        scroll.Inertia = true;
+        var drawn = new Dictionary<GameObject, int>();
+        view.Init((o, i) => drawn[o] = i);
+
+        // 10,000 cells flung far down, then the count changes under the moving view: to one, none, and many again.
+        foreach ((int count, float at, float velocity) in new[] { (10000, 200000f, 5000f), (1, -1f, 3000f), (0, -1f, 3000f), (10000, 100f, -4000f), (9999, -1f, 4000f) })
+        {
+            view.ShowList(count);
+            if (at >= 0) content.AnchoredPosition = new Vector2(0, at);
+            scroll.Velocity = new Vector2(0, velocity);
+            for (int frame = 0; frame < 3; frame++)
+            {
+                _host.Step();
+                float y = content.AnchoredPosition.Y;
+                var live = new List<(int Index, GameObject Obj)>();
+                foreach (Transform child in content)
+                {
+                    if (child.GameObject.ActiveSelf) live.Add((int.Parse(child.Name), child.GameObject));
+                }
+
+                Assert.True(Enumerable.Range(0, count).Where(i => -50 * i + y >= -300 && -50 * i + y <= 50).SequenceEqual(live.Select(l => l.Index).Order()), $"{count} {frame} {y} {string.Join(",", live.Select(l => l.Index).Order())}");
+                Assert.All(live, l => Assert.Equal((l.Index, -50f * l.Index), (drawn[l.Obj], l.Obj.Transform.LocalPosition.Y)));
+            }
+        }
+
+        // Objects are reused: never more than a band's worth.
+        Assert.InRange(content.ChildCount, 1, 9);
+    }
+
+    [Fact]
+    public void A_view_without_a_cell_template_says_so_and_shows_no_cells()
+    {
+        (UICircularScrollView view, _, RectTransform content) = View<UICircularScrollView>(e_Direction.Vertical, 1, 0, new Vector2(50, 50));
+        EngineObject.DestroyImmediate(view.m_CellTemplate!);
+        view.m_CellTemplate = null;
+        using var log = new LogCapture(LogLevelDef.Debug);
+        view.Init((_, _) => { });
+        view.ShowList(3);
+        _host.Step();
+        Assert.Equal(0, content.ChildCount);
+        Assert.EndsWith("ShowList: the circular scroll view canvas/view has no cell template; it shows no cells", Assert.Single(log.Errors()).Content);
+    }
+
+    [Fact]
     public void Arrows_stay_hidden_while_the_content_is_less_than_ten_units_longer_than_the_view()
     {
         (UICircularScrollView view, _, RectTransform content) = View<UICircularScrollView>(e_Direction.Vertical, 1, 0, new Vector2(100, 103));

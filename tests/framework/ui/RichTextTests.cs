@@ -131,6 +131,51 @@ public class RichTextTests : IDisposable
         Assert.Equal(["down", "click"], below.Log);
     }
 
+    [Fact]
+    public void A_text_changed_under_a_pressed_link_neither_keeps_the_press_nor_clicks_the_new_link()
+    {
+        UIRichText rich = Rich("<a href=shop>Shop</a>");
+        Vector2 onShop = ScreenOf(rich, 16);
+        _host.Pointer.Down(onShop.X, onShop.Y);
+        _host.Step();
+        Assert.Contains("<color=#FF6C00>", rich.OutputText);
+
+        // The same place now holds another link: its name must not be reported for a press on the old one.
+        rich.text = "<a href=sell_all>Sell</a>";
+        _host.Step();
+        Assert.Equal("<color=#19C119>Sell</color>", rich.OutputText);
+        _host.Pointer.Up();
+        _host.Step();
+        Assert.Empty(_clicks);
+
+        Tap(onShop);
+        Assert.Equal(["sell_all"], _clicks);
+    }
+
+    [Theory]
+    // Never closed: the tags stay as they are written.
+    [InlineData("<a href=x>never closed", "<a href=x>never closed", 0)]
+    [InlineData("<a href=>x</a> <a href=a b>y</a>", "<a href=>x</a> <a href=a b>y</a>", 0)]
+    // A link runs to the first closing tag, whatever it holds.
+    [InlineData("<a href=x>one <a href=y>two</a></a>", "<color=#19C119>one <a href=y>two</color></a>", 1)]
+    [InlineData("<a href=x\n>t</a>", "<a href=x\n>t</a>", 0)]
+    public void Link_tags_that_cannot_be_read_show_as_written(string text, string output, int links)
+    {
+        UIRichText rich = Rich(text);
+        Assert.Equal((output, links), (rich.OutputText, rich.HrefInfos.Count));
+    }
+
+    [Fact]
+    public void Thousands_of_unclosed_tags_are_shown_as_written()
+    {
+        // 50 KB of opened links and quads that never close: each must be left as text (this took seconds before).
+        string text = string.Concat(Enumerable.Repeat("<a href=x><quad name=smile size=20 ", 1500));
+        UIRichText rich = Rich(text, asset: Smiles());
+        Assert.Equal(text, rich.OutputText);
+        Assert.Empty(rich.HrefInfos);
+        Assert.Empty(rich.SpriteInfos);
+    }
+
     private static UISpriteAsset Smiles()
     {
         UISpriteAsset asset = DataAsset.Create<UISpriteAsset>();
@@ -170,10 +215,11 @@ public class RichTextTests : IDisposable
         Assert.Equal([1f, 2f, 0f], frames);
     }
 
-    [Fact]
-    public void A_percent_size_leaves_the_tag_as_text_and_the_rest_shows()
+    [Theory]
+    [InlineData("a<quad name=smile size=20% width=1 />b")]
+    [InlineData("a<quad name=smile size=100000000000000000000 width=100000000000000000000 />b")]
+    public void A_percent_size_or_a_box_beyond_numbers_leaves_the_tag_as_text_and_the_rest_shows(string s)
     {
-        const string s = "a<quad name=smile size=20% width=1 />b";
         UIRichText rich = Rich(s, asset: Smiles());
         Assert.Empty(rich.SpriteInfos);
         List<UIVertex> stream = Ui.Stream(rich);

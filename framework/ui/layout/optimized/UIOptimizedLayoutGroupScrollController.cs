@@ -131,14 +131,16 @@ public class UIOptimizedLayoutGroupScrollController : UIBehaviour
 
     /// <summary>
     /// One step: move on while the item is not fully shown; once it is, the target is dropped, and the next step
-    /// (or a step with nothing to scroll) finishes the scroll.
+    /// (or a step with nothing to scroll, or a target beyond the list's count) finishes the scroll.
     /// </summary>
     private void Step()
     {
         if (_scrollFinished) return;
         UIOptimizedHorizontalOrVerticalLayoutGroup? list = _layoutGroup;
         ScrollRect? scrollRect = _scrollRect;
-        if (list != null && scrollRect != null && list.ItemCount != 0 && _indexToScroll >= 0 && _delta != Vector2.Zero)
+        // A target the list no longer has (its count fell below it, or it never was in it) ends the scroll: stepping
+        // on would hold the view at an end of its range against the player's drags for good.
+        if (list != null && scrollRect != null && list.ItemCount != 0 && _indexToScroll >= 0 && _indexToScroll < list.ItemCount && _delta != Vector2.Zero)
         {
             if (list.IsItemInViewport(_indexToScroll) != 1)
             {

@@ -412,7 +412,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         {
             Vector2 normalized = NormalizedPosition;
             UpdateScrollbars(normalized, offset);
-            if (_hasPrev) _onValueChanged.Invoke(normalized);
+            // The first frame after enabling compares with the position the content had then: a position set
+            // in the frame the view appeared is a change its listeners must hear of.
+            if (_hasPrev || content.AnchoredPosition != _prevPosition) _onValueChanged.Invoke(normalized);
             UpdatePrevious(content);
         }
         _scrolling = false;
@@ -472,7 +474,11 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (_boundVertical) _boundVertical!.OnValueChanged.AddListener(_onVerticalBar);
     }
 
-    protected override void OnEnabled() => BindScrollbars();
+    protected override void OnEnabled()
+    {
+        BindScrollbars();
+        if (!_hasPrev && Content is { } content) _prevPosition = content.AnchoredPosition;
+    }
 
     protected override void OnDisabled()
     {

@@ -53,6 +53,10 @@ public sealed class TextGenerator
         public float Top;
     }
 
+    // Glyph bitmaps are drawn at most this many pixels high; larger text stretches them. A size from markup is
+    // otherwise unbounded, and a bitmap of its size could not be allocated (nor placed in the glyph atlas).
+    internal const int MaxRasterSize = 512;
+
     private readonly List<UIVertex> _verts;
     private readonly List<UICharInfo> _chars;
     private readonly List<UILineInfo> _lines;
@@ -286,7 +290,7 @@ public sealed class TextGenerator
             }
             it = default;
             it.Size = size;
-            it.RasterSize = Math.Max(1, (int)MathF.Round(size));
+            it.RasterSize = Math.Clamp((int)MathF.Round(size), 1, MaxRasterSize);
             it.Bold = bold > 0;
             it.Italic = italic > 0;
             it.Color = color;
@@ -441,7 +445,8 @@ public sealed class TextGenerator
                 return false;
             }
         }
-        return size > 0;
+        // A box too large for a number is no box: the tag shows as text rather than taking its line with it.
+        return size > 0 && float.IsFinite(size * width);
     }
 
     private static int NextAttribute(ReadOnlySpan<char> value)

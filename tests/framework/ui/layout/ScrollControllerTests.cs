@@ -73,16 +73,41 @@ public class ScrollControllerTests
     {
         using EngineTestHost host = EngineTestHost.Start();
         using var logs = new LogCapture(LogLevelDef.Debug);
-        (ScrollView view, _, UIOptimizedLayoutGroupScrollController controller) = Scrolled<UIOptimizedVerticalLayoutGroup>(true);
+        // 300 rows of 40 run past the 10000-long content: row 290 can never be fully shown.
+        (ScrollView view, _, UIOptimizedLayoutGroupScrollController controller) = Scrolled<UIOptimizedVerticalLayoutGroup>(true, count: 300);
         host.Frames(3);
 
-        controller.ScrollToItem(5000, true);
+        controller.ScrollToItem(290, true);
         Assert.Contains(logs.Entries, e => e.Level == LogLevelDef.Warning && e.Content.EndsWith("Reach max scroll try times: 500, abort.", StringComparison.Ordinal));
         Assert.False(controller.ScrollFinished);
         Assert.Equal(0f, view.Scroll.VerticalNormalizedPosition, 1e-4f);
         host.Step();
         Assert.False(controller.ScrollFinished);
         Assert.Equal(0f, view.Scroll.VerticalNormalizedPosition, 1e-4f);
+    }
+
+    [Fact]
+    public void A_target_beyond_the_count_or_removed_during_the_scroll_ends_it_and_leaves_the_view_where_it_is()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        (ScrollView view, UIOptimizedVerticalLayoutGroup list, UIOptimizedLayoutGroupScrollController controller) = Scrolled<UIOptimizedVerticalLayoutGroup>(true);
+        host.Frames(3);
+
+        controller.ScrollToItem(5000, false);
+        host.Frames(2);
+        Assert.True(controller.ScrollFinished);
+        Assert.Equal(1f, view.Scroll.VerticalNormalizedPosition);
+
+        // The list shrinks under a running scroll toward row 200: the scroll stops, and a drag to the top stays.
+        controller.ScrollToItem(200, false);
+        host.Frames(5);
+        list.ItemCount = 100;
+        list.ForceRebuildItems();
+        host.Frames(2);
+        Assert.True(controller.ScrollFinished);
+        view.Scroll.VerticalNormalizedPosition = 1;
+        host.Frames(3);
+        Assert.Equal(1f, view.Scroll.VerticalNormalizedPosition);
     }
 
     [Fact]

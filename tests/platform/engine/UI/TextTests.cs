@@ -127,6 +127,46 @@ public class TextTests
         Assert.Same(Font.Default.Texture, text.MainTexture);
     }
 
+    [Fact]
+    public void Huge_sizes_from_markup_stretch_capped_glyphs_and_a_quad_box_beyond_numbers_shows_as_text()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        var g = new TextGenerator();
+        TextGenerationSettings s = Settings(new Vector2(400, 100));
+        s.VerticalOverflow = VerticalWrapMode.Overflow;
+        s.HorizontalOverflow = HorizontalWrapMode.Overflow;
+
+        // The glyph is drawn at the largest raster size and stretched to its 100000-pixel box.
+        g.Populate("<size=100000>x</size>y", s);
+        (Vector3 tl, Vector3 tr, Vector3 br, _) = QuadOf(g, 13);
+        Assert.Equal((50000f, 100000f), (tr.X - tl.X, tl.Y - br.Y));
+        Assert.Equal(50000f, QuadOf(g, 21).TL.X);
+
+        // 1e20 × 1e20 is no float: the tag is laid out as its characters and the line keeps its place.
+        const string q = "a<quad name=x size=100000000000000000000 width=100000000000000000000 />b";
+        g.Populate(q, s);
+        Assert.Equal(new Vector3(10, 0, 0), QuadOf(g, 1).TL);
+        Assert.Equal(new Vector3(10 * (q.Length - 1), 0, 0), QuadOf(g, q.Length - 1).TL);
+    }
+
+    [SystemFontFact]
+    public void A_huge_size_in_markup_leaves_a_TrueType_font_in_use()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        Font font = Font.FromFile(SystemFontFactAttribute.Path);
+        var g = new TextGenerator();
+        TextGenerationSettings s = Settings(new Vector2(400, 100));
+        s.Font = font;
+        s.VerticalOverflow = VerticalWrapMode.Overflow;
+        g.Populate("Hi", s);
+        float narrow = g.Characters[1].CharWidth;
+
+        List<(EngineLogType Type, string Message)> lines = Ui.Logged(() => g.Populate("<size=20000>H</size>i", s));
+        Assert.DoesNotContain(lines, l => l.Type == EngineLogType.Error);
+        g.Populate("Hi", s);
+        Assert.Equal(narrow, g.Characters[1].CharWidth);
+    }
+
     [SystemFontFact]
     public void TrueType_glyphs_come_from_the_font_file_into_an_atlas_that_only_grows()
     {
