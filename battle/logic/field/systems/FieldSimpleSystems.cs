@@ -422,7 +422,8 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
     /// entities, then their values. A thing's chain is a row of reads that each wait on the one before; a pass asks
     /// for the same link of every thing of the run at once, so that those reads overlap instead of one thing's whole
     /// chain after another's. Reads the things' velocities, positions, masses, accelerations, move types and overlap
-    /// cells and the forces aimed at them with their values; the forces found are kept for the updates (see
+    /// cells, the membership bits by which the replacement of a position finds the groups it tells, and the forces
+    /// aimed at them with their values; the forces found are kept for the updates (see
     /// <see cref="Update"/>). Measured on the 800-thing battle: the walk takes about 7% less time than readying one
     /// thing's whole chain after another's.
     /// </summary>
@@ -452,6 +453,8 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
             {
                 read ^= thing.mass.Value.RawValue ^ unchecked((long)thing.id.Value);
             }
+
+            read ^= Contexts.logicThing.ReadyReplacement(thing, LogicThingComponentsLookup.Position);
         }
 
         for (int i = start; i < end; i++)

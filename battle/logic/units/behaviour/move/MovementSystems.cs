@@ -452,15 +452,16 @@ public sealed class StayAtTileForSecondsSystem : LogicExecuteSystem
     private long _readied;
 
     /// <summary>
-    /// Reads what a settled traveller's visit reads of it, and only reads it: its path list with its count, its point
-    /// index and whether its stay is flagged. Gives a number made of what it read.
+    /// Reads what a settled traveller's visit reads of it, and only reads it: its path list (the reference, which the
+    /// visit compares with the last one; not the list itself, which only an unsettled visit reads), its point index and
+    /// whether its stay is flagged. Gives a number made of what it read.
     /// </summary>
     private static long Ready(LogicThingEntity thing)
     {
         long read = thing.creationIndex;
-        if (thing.hasMoveSpecifiedPath && thing.moveSpecifiedPath.Value is { } path)
+        if (thing.hasMoveSpecifiedPath && thing.moveSpecifiedPath.Value is not null)
         {
-            read ^= path.Count;
+            read ^= 1L << 41;
         }
 
         if (thing.hasMoveCurrentPathPointIndex)
