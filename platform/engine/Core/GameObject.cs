@@ -338,7 +338,19 @@ public sealed partial class GameObject : EngineObject
         ArgumentNullException.ThrowIfNull(results);
         ThrowIfDead();
         results.Clear();
-        CollectInChildren(this, includeInactive, results);
+        // Every object has exactly one transform, its first component: the per-frame hierarchy walks that list
+        // transforms take them directly, without a type test on each component.
+        if (typeof(T) == typeof(Transform)) CollectTransforms(this, includeInactive, (List<Transform>)(object)results);
+        else CollectInChildren(this, includeInactive, results);
+    }
+
+    private static void CollectTransforms(GameObject go, bool includeInactive, List<Transform> results)
+    {
+        if (!includeInactive && !go._activeInHierarchy) return;
+        results.Add(go._transform);
+        List<Transform>? children = go._transform._children;
+        if (children == null) return;
+        foreach (Transform child in children) CollectTransforms(child._gameObject, includeInactive, results);
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class

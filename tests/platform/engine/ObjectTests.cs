@@ -70,6 +70,18 @@ public class ObjectTests
         var list = new List<IMark> { null! };
         root.GetComponentsInChildren(true, list);
         Assert.Equal(5, list.Count);
+
+        // Transforms are listed by a walk of their own: the same order and switches, rectangles among them.
+        var rect = new GameObject("r", typeof(RectTransform));
+        rect.Transform.SetParent(a.Transform, false);
+        var transforms = new List<Transform> { null! };
+        root.GetComponentsInChildren(false, transforms);
+        Assert.Equal("root a a1 r", Names(transforms));
+        root.GetComponentsInChildren(true, transforms);
+        Assert.Equal("root a a1 r b b1", Names(transforms));
+        Assert.IsType<RectTransform>(transforms[3]);
+        Assert.Equal("b b1", Names(b.GetComponentsInChildren<Transform>(includeInactive: true)));
+        Assert.Empty(b.GetComponentsInChildren<Transform>());
     }
 
     private interface IMark;
