@@ -13,14 +13,16 @@ namespace Quarn.Tools.Battle;
 /// The runner's speed figures, in one process so that the compiled code and the shared definitions are settled:
 /// <code>
 /// run &lt;battle.json&gt; --repeat N [--content DIR]
-/// ramp &lt;battle.json&gt; [--sizes 50,200,800] [--frames N] [--monster ID] [--content DIR]
+/// ramp &lt;battle.json&gt; [--sizes 50,200,800] [--frames N] [--monster ID] [--digest out.txt] [--content DIR]
 /// </code>
 /// <c>--repeat</c> plays the battle N times and prints a line per run and the steady state of the last two fifths of
 /// the runs: the median speed as multiples of real time by wall clock and by the running thread's CPU time, the bytes
 /// allocated per logic frame and how many logic frames allocated nothing. <c>ramp</c> grows the battle to each size
 /// of things by summoning monsters along its first path (topped up as they die or reach the goal, with the camp's hit
 /// points raised so the battle goes on) and prints the cost of a logic frame at each size, after one untimed pass at
-/// the smallest size.
+/// the smallest size. With <c>--digest</c> (one size only) the messages of that size's ramp, every frame from the
+/// battle's start, are fingerprinted as by <c>run --digest</c> and written to the file; a digest costs time, so the
+/// figures printed with it are not for comparing, and no untimed pass comes first.
 /// </summary>
 public static class Measurements
 {
@@ -37,10 +39,10 @@ public static class Measurements
     {
         if (args.Length < 2)
         {
-            throw new BattleInputException("usage: run <battle.json> --repeat N | ramp <battle.json> [--sizes 50,200,800] [--frames N]");
+            throw new BattleInputException("usage: run <battle.json> --repeat N | ramp <battle.json> [--sizes 50,200,800] [--frames N] [--digest out.txt]");
         }
 
-        string? contentFolder = null;
+        string? contentFolder = null, digest = null;
         int repeat = 0, frames = 150, monster = SampleRaider;
         int[] sizes = [50, 200, 800];
         for (int i = 2; i < args.Length; i++)
@@ -64,13 +66,22 @@ public static class Measurements
                 case "--sizes" when args[0] == "ramp":
                     sizes = Value().Split(',').Select(text => Count(option, text)).ToArray();
                     break;
+                case "--digest" when args[0] == "ramp":
+                    digest = Value();
+                    break;
                 default:
                     throw new BattleInputException("unknown option " + option + " for " + args[0] + " with measurements");
             }
         }
 
+        if (digest != null && sizes.Length != 1)
+        {
+            throw new BattleInputException("--digest needs one size in --sizes");
+        }
+
         BattleFile battle = BattleFile.Load(args[1]);
         ContentDataReader content = ContentDataReader.Open(contentFolder ?? ContentFolders.Default);
+        using Program.OutputFile? digestFile = Program.OutputFile.Open(digest);
         if (args[0] == "run")
         {
             SteadyState(battle, content, repeat, output);
@@ -78,12 +89,18 @@ public static class Measurements
         else
         {
             // One untimed pass at the smallest size first, so that the first size measured does not pay for the
-            // compiler's warm-up (with tiered compilation, for its tiers to settle).
-            _ = Ramp(battle, content, sizes.Min(), frames, monster);
+            // compiler's warm-up (with tiered compilation, for its tiers to settle); not before a digest, whose figures
+            // are not for comparing.
+            if (digestFile == null)
+            {
+                _ = Ramp(battle, content, sizes.Min(), frames, monster);
+            }
             output.WriteLine("tiered compilation " + (TieredCompilation() ? "on" : "off"));
             foreach (int size in sizes)
             {
-                output.WriteLine(Ramp(battle, content, size, frames, monster).ToString());
+                RampFigures figures = Ramp(battle, content, size, frames, monster, digestFile != null);
+                output.WriteLine(figures.ToString());
+                digestFile?.Commit(figures.Digest!.ToText());
             }
         }
 
@@ -141,8 +158,8 @@ public static class Measurements
             result.Frames * battle.FrameMilliseconds / 1000.0);
     }
 
-    /// <summary>What a logic frame cost at one size.</summary>
-    public sealed record RampFigures(int Size, double Things, int Frames, double WallMilliseconds, double CpuMilliseconds)
+    /// <summary>What a logic frame cost at one size, and the ramp's messages when they were fingerprinted.</summary>
+    public sealed record RampFigures(int Size, double Things, int Frames, double WallMilliseconds, double CpuMilliseconds, MessageDigest? Digest = null)
     {
         public override string ToString() => string.Format(CultureInfo.InvariantCulture,
             "{0} things (mean {1:0} over {2} frames): {3:0.000} ms per frame by wall, {4:0.000} ms by thread cpu",
@@ -151,19 +168,20 @@ public static class Measurements
 
     /// <summary>
     /// Grows the battle to <paramref name="size"/> things and measures the next <paramref name="frames"/> logic frames,
-    /// still topping up. Monsters come at most a few per frame, so that they string out along the path.
+    /// still topping up. Monsters come at most a few per frame, so that they string out along the path. With
+    /// <paramref name="digest"/> the messages of the whole ramp are fingerprinted as by a plain run.
     /// </summary>
-    public static RampFigures Ramp(BattleFile battle, ContentDataReader content, int size, int frames, int monster = SampleRaider)
+    public static RampFigures Ramp(BattleFile battle, ContentDataReader content, int size, int frames, int monster = SampleRaider, bool digest = false)
     {
         BattleFile endless = battle.With();
         endless.CampHp = int.MaxValue / 2;
         var ramp = new RampWatch(size, frames, monster);
-        var host = new HeadlessHost(endless.Context(content), endless.Commands, new RunOptions { MaxFrames = 100_000, RenderDelta = ramp.Tick });
+        var host = new HeadlessHost(endless.Context(content), endless.Commands, new RunOptions { MaxFrames = 100_000, RenderDelta = ramp.Tick, Digest = digest });
         ramp.Host = host;
-        host.Run();
+        RunResult result = host.Run();
         EndBattle(host);
         return new RampFigures(size, ramp.MeasuredThings / (double)Math.Max(1, ramp.MeasuredFrames), ramp.MeasuredFrames,
-            ramp.WallSeconds * 1000 / Math.Max(1, ramp.MeasuredFrames), ramp.CpuSeconds * 1000 / Math.Max(1, ramp.MeasuredFrames));
+            ramp.WallSeconds * 1000 / Math.Max(1, ramp.MeasuredFrames), ramp.CpuSeconds * 1000 / Math.Max(1, ramp.MeasuredFrames), result.Digest);
     }
 
     /// <summary>Ends the logic and drops the battle's pool manager, as the client's battle service does when a battle ends.</summary>

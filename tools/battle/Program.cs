@@ -148,7 +148,8 @@ public static partial class Program
         }
     }
 
-    private sealed class OutputFile : IDisposable
+    /// <summary>An output file, written beside its place and moved there when committed (see <see cref="Outputs"/>).</summary>
+    internal sealed class OutputFile : IDisposable
     {
         private readonly string _path;
         private readonly string _temporary;

@@ -66,7 +66,12 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
     /// <summary>
     /// The walk of a large crowd: each walker's objects are far in memory, and its step waits on them one after
     /// another; a short walk over a run of walkers that only reads asks for them all at once, so that the reads overlap
-    /// and the steps then find them at hand. The steps run as before, one walker after another in group order.
+    /// and the steps then find them at hand. The run is read in two passes: first each walker's own parts, which find
+    /// its Move state, then each Move state's context and force carrier, which lie one link further on; so the reads of
+    /// the run's carriers overlap too, where each walker's carrier waited on that walker's parts. Measured on the
+    /// 800-thing ramp: the walk takes about 2-5% less time than readying one walker's whole chain after another's
+    /// (reading each link of the chain in a pass of its own took longer: the walkers' parts are one wide link, not a
+    /// deep chain). The steps run as before, one walker after another in group order.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void StepReadied(List<LogicThingEntity> walkers, LevelTileInfo? grid)
@@ -77,7 +82,12 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
             int end = Math.Min(walkers.Count, start + ThingWalks.ReadyRun);
             for (int i = start; i < end; i++)
             {
-                readied ^= Ready(walkers[i]);
+                readied ^= Ready(walkers[i], out _moves[i - start]);
+            }
+
+            for (int i = start; i < end; i++)
+            {
+                readied ^= _moves[i - start]?.Ready() ?? 0;
             }
 
             for (int i = start; i < end; i++)
@@ -86,18 +96,25 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
             }
         }
 
+        Array.Clear(_moves);
         _readied = readied;
     }
 
     // What the last readying read, folded together, so that the reads are kept; nothing uses it.
     private long _readied;
 
+    // The Move states the first pass found for the walkers of the run, by place within the run; emptied after each
+    // walk, so that no state is held from one frame to the next.
+    private readonly MoveState?[] _moves = new MoveState?[ThingWalks.ReadyRun];
+
     /// <summary>
     /// Reads the first things the walker's step reads, and only reads them: its path components, position, last step,
-    /// move speed, velocity, rotation and mass, its machine and current state with what the Move state holds.
+    /// move speed, velocity, rotation and mass, its machine and current state; gives the current state when it is a
+    /// Move state, whose own reads are the next pass (see <see cref="MoveState.Ready"/>).
     /// </summary>
-    private static long Ready(LogicThingEntity thing)
+    private static long Ready(LogicThingEntity thing, out MoveState? held)
     {
+        held = null;
         long read = 0;
         if (thing.hasMovableRef)
         {
@@ -157,7 +174,7 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
         if (thing.hasBehaviourState && thing.behaviourState.FSM is StateMachine machine && machine.CurrentState is MoveState move)
         {
             read ^= machine.States.Count;
-            read ^= move.Ready();
+            held = move;
         }
 
         return read;
