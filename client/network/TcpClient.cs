@@ -551,26 +551,20 @@ public sealed class TcpClient
         NotifyClose(socket);
     }
 
+    internal void NotifyClose(Socket? socket) => Notify(socket, server: false);
+
+    internal void NotifyServerClose(Socket? socket) => Notify(socket, server: true);
+
     // The notice is raised under the lock that Close takes: a Close called while it is on its way returns after
     // it, so what the notice sets is what Close then clears.
-    internal void NotifyClose(Socket? socket)
+    private void Notify(Socket? socket, bool server)
     {
         lock (_gate)
         {
             if (CloseConnection(socket))
             {
-                Raise(OnClose, nameof(OnClose));
-            }
-        }
-    }
-
-    internal void NotifyServerClose(Socket? socket)
-    {
-        lock (_gate)
-        {
-            if (CloseConnection(socket))
-            {
-                Raise(OnServerClose, nameof(OnServerClose));
+                if (server) Raise(OnServerClose, nameof(OnServerClose));
+                else Raise(OnClose, nameof(OnClose));
             }
         }
     }
