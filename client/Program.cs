@@ -5,6 +5,8 @@ namespace Game;
 
 internal static class Program
 {
+    private const string Usage = "usage: Quarn [--frames N]";
+
     private static int Main(string[] args)
     {
         // The user's culture stays the process's culture (localised text needs it); code that formats or parses
@@ -13,16 +15,20 @@ internal static class Program
         for (int i = 0; i < args.Length; i++)
         {
             // --frames N: close by itself after N frames (smoke runs without a person to close the window).
-            if (args[i] == "--frames" && i + 1 < args.Length && long.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n > 0)
+            if (args[i] != "--frames")
             {
-                frameLimit = n;
-                i++;
-            }
-            else
-            {
-                Console.Error.WriteLine($"error: unknown argument '{args[i]}' (usage: Quarn [--frames N])");
+                Console.Error.WriteLine($"error: unknown argument '{args[i]}' ({Usage})");
                 return 2;
             }
+
+            if (i + 1 >= args.Length || !long.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frameLimit) || frameLimit <= 0)
+            {
+                string given = i + 1 < args.Length ? $", got '{args[i + 1]}'" : "";
+                Console.Error.WriteLine($"error: --frames needs a whole number above 0{given} ({Usage})");
+                return 2;
+            }
+
+            i++;
         }
 
         AppConfig config;

@@ -40,12 +40,18 @@ public class ClientProcessTests
         Assert.Equal("", stdout);
     }
 
-    [Fact]
-    public void An_unknown_argument_is_refused_with_usage()
+    [Theory]
+    [InlineData("unknown argument '--bogus'", "--bogus")]
+    [InlineData("--frames needs a whole number above 0 (", "--frames")]
+    [InlineData("--frames needs a whole number above 0, got 'abc'", "--frames", "abc")]
+    [InlineData("--frames needs a whole number above 0, got '0'", "--frames", "0")]
+    [InlineData("unknown argument '--bogus'", "--frames", "2", "--bogus")]
+    public void A_wrong_argument_is_refused_with_usage(string message, params string[] args)
     {
-        var (code, _, stderr) = RunClient(withDisplay: false, "--bogus");
+        var (code, _, stderr) = RunClient(withDisplay: false, args);
         Assert.Equal(2, code);
-        Assert.Contains("unknown argument '--bogus'", stderr);
+        Assert.Contains(message, stderr);
+        Assert.Contains("usage: Quarn [--frames N]", stderr);
     }
 
     /// <summary>The client as its build left it: the executable with the data folder the pack tool wrote beside it.</summary>

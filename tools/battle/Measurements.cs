@@ -31,6 +31,9 @@ public static class Measurements
     /// <summary>The monster a ramp summons unless told otherwise: the sample's Raider.</summary>
     private const int SampleRaider = 301;
 
+    /// <summary>The measurements' command lines, for the runner's usage text.</summary>
+    public const string Usage = "run <battle.json> --repeat N | ramp <battle.json> [--sizes 50,200,800] [--frames N] [--monster ID] [--digest out.txt]";
+
     /// <summary>Whether the arguments ask for a measurement rather than a plain run.</summary>
     public static bool Handles(string[] args) =>
         args.Length > 0 && (args[0] == "ramp" || (args[0] == "run" && Array.IndexOf(args, "--repeat") >= 0));
@@ -39,7 +42,7 @@ public static class Measurements
     {
         if (args.Length < 2)
         {
-            throw new BattleInputException("usage: run <battle.json> --repeat N | ramp <battle.json> [--sizes 50,200,800] [--frames N] [--digest out.txt]");
+            throw new BattleInputException("usage: " + Usage + "; each takes --content DIR");
         }
 
         string? contentFolder = null, digest = null;

@@ -236,7 +236,8 @@ public static partial class Program
         public string? Content { get; private init; }
 
         private const string Usage =
-            "usage: run <battle.json> [--record out.b64] [--digest out.txt] [--frames N] [--logic-thread] | replay <record.b64> [--digest out.txt] [--frames N] | verify <battle.json>; each takes --content DIR";
+            "usage: run <battle.json> [--record out.b64] [--digest out.txt] [--frames N] [--logic-thread] | replay <record.b64> [--digest out.txt] [--frames N] | verify <battle.json> | "
+            + Measurements.Usage + "; each takes --content DIR";
 
         public static Arguments Parse(string[] args)
         {

@@ -114,7 +114,7 @@ public sealed class ContentBuild(string sourceDir, string outputDir)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(staging.Path + ": cannot be written: " + e.Message, e);
+            throw staging.Unwritable(e);
         }
 
         staging.Install();
@@ -601,12 +601,19 @@ internal sealed class StagingFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(output + ": cannot be written: " + e.Message, e);
+            throw Unwritable(e);
         }
     }
 
     /// <summary>The staging folder (full path).</summary>
     public string Path { get; }
+
+    /// <summary>
+    /// The failure to write the build, naming the output folder: the staging folder is the build's own hidden
+    /// place, so the system's message names the output path where it names the staging one.
+    /// </summary>
+    public ContentException Unwritable(Exception e) =>
+        new(_output + ": cannot be written: " + e.Message.Replace(Path, _output, StringComparison.Ordinal), e);
 
     /// <summary>Moves a file (<see cref="File.Move(string, string)"/>); tests stand in one that fails part way.</summary>
     internal Action<string, string> MoveFile { get; init; } = File.Move;

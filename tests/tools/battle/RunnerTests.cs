@@ -161,7 +161,10 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
     public static TheoryData<string, string[], string> BadInput => new()
     {
         // Options.
-        { "unknown command", ["fight", "x"], "usage: run <battle.json>" },
+        { "unknown command, answered with every command", ["fight", "x"],
+            "usage: run <battle.json> [--record out.b64] [--digest out.txt] [--frames N] [--logic-thread] | replay <record.b64> [--digest out.txt] [--frames N] | verify <battle.json> | run <battle.json> --repeat N | ramp <battle.json>" },
+        { "measurement without its battle", ["ramp"],
+            "usage: run <battle.json> --repeat N | ramp <battle.json> [--sizes 50,200,800] [--frames N] [--monster ID] [--digest out.txt]; each takes --content DIR" },
         { "bad frame count", ["run", "x.json", "--frames", "-3"], "--frames: needs a whole number above 0" },
         { "option without its value", ["run", "x.json", "--frames"], "--frames: needs a value" },
         { "option of another command", ["verify", "x.json", "--record", "r"], "--record: unknown option for verify" },

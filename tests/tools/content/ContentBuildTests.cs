@@ -193,8 +193,10 @@ public sealed class ContentBuildTests : IDisposable
         File.WriteAllText(file, "");
 
         Assert.Contains(file + ": cannot be written", Assert.Throws<ContentException>(() => new ContentBuild(Sample, file).Run()).Message, StringComparison.Ordinal);
-        Assert.Contains(Path.Combine(file, "out") + ": cannot be written",
-            Assert.Throws<ContentException>(() => new ContentBuild(Sample, Path.Combine(file, "out")).Run()).Message, StringComparison.Ordinal);
+        // Below a file: the message names the output folder the user gave, not the build's hidden staging folder.
+        string below = Assert.Throws<ContentException>(() => new ContentBuild(Sample, Path.Combine(file, "out")).Run()).Message;
+        Assert.StartsWith(Path.Combine(file, "out") + ": cannot be written", below, StringComparison.Ordinal);
+        Assert.DoesNotContain(".staging-", below, StringComparison.Ordinal);
         Assert.Equal("", File.ReadAllText(file));
     }
 
