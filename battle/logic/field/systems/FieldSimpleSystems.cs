@@ -469,18 +469,8 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
     protected override void HintAhead(List<LogicThingEntity> things, int place)
     {
         int count = things.Count;
-        int ahead = place + HintLinks * HintGap;
+        int ahead = ThingWalks.HintFirstLinks(things, place, HintLinks, HintGap, HotSlots);
         if (ahead < count)
-        {
-            MemoryHint.Prefetch(things[ahead]);
-        }
-
-        if ((ahead -= HintGap) < count)
-        {
-            things[ahead].HintSlots(HotSlots);
-        }
-
-        if ((ahead -= HintGap) < count)
         {
             LogicThingEntity thing = things[ahead];
             thing.HintComponent(LogicThingComponentsLookup.Velocity);

@@ -1,3 +1,6 @@
+using Platform.Ecs;
+using Quarn.Battle.Logic;
+
 namespace Battle.Logic.Field.Utils;
 
 /// <summary>The sizes of the lists the field's and the walkers' systems copy their groups into each frame.</summary>
@@ -20,4 +23,27 @@ public static class ThingWalks
 
     /// <summary>How many things such a walk readies ahead of their steps at a time: a run's objects stay in the nearest caches.</summary>
     public const int ReadyRun = 16;
+
+    /// <summary>
+    /// The first two links of a walk that hints ahead (see <see cref="MemoryHint"/>), right before the step of the
+    /// thing at <paramref name="place"/>: asks for the thing <paramref name="links"/> × <paramref name="gap"/> places
+    /// ahead, whose first line holds its slot array's reference, and for the component slots 0 to
+    /// <paramref name="hotSlots"/> − 1 and the membership bits of the thing one gap nearer, whose first line was asked
+    /// for one gap of steps before. Gives the place of the next thing nearer, for the walk's own next link.
+    /// </summary>
+    public static int HintFirstLinks(List<LogicThingEntity> things, int place, int links, int gap, int hotSlots)
+    {
+        int ahead = place + links * gap;
+        if (ahead < things.Count)
+        {
+            MemoryHint.Prefetch(things[ahead]);
+        }
+
+        if ((ahead -= gap) < things.Count)
+        {
+            things[ahead].HintSlots(hotSlots);
+        }
+
+        return ahead - gap;
+    }
 }

@@ -99,18 +99,8 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
     private static void HintAhead(List<LogicThingEntity> walkers, int place)
     {
         int count = walkers.Count;
-        int ahead = place + HintLinks * HintGap;
+        int ahead = ThingWalks.HintFirstLinks(walkers, place, HintLinks, HintGap, HotSlots);
         if (ahead < count)
-        {
-            MemoryHint.Prefetch(walkers[ahead]);
-        }
-
-        if ((ahead -= HintGap) < count)
-        {
-            walkers[ahead].HintSlots(HotSlots);
-        }
-
-        if ((ahead -= HintGap) < count)
         {
             HintParts(walkers[ahead]);
         }
