@@ -454,7 +454,8 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
     // The component slots an update reads lie in the first ones (the thing's hot components, see LogicThing's order).
     private const int HotSlots = 30;
 
-    // The index of forces by target, taken once from the contexts (an index lasts as long as its context).
+    // The index of forces by target, taken once from the contexts, which the system serves for its life (an index
+    // lasts as long as its context).
     private EntityIndex<LogicFieldEntity, ulong>? _forcesByTarget;
 
     /// <summary>
@@ -463,7 +464,7 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
     /// membership bits (which the replacement of its position tests), its parts, its overlap cells and the place of
     /// the forces aimed at it in their index, that set, the set's places, the forces, their slots and their values.
     /// The set found for a thing is kept for its update (see <see cref="Update"/>); everything else is a hint, which
-    /// reads nothing the updates see. Measured on the 800-thing ramp: the walk takes about 10% less time than readying
+    /// reads nothing the updates see. Measured on the 800-thing ramp: the walk takes about 18% less time than readying
     /// each run of things by plain reads in passes before updating it, where the processor waited in the passes.
     /// </summary>
     protected override void HintAhead(List<LogicThingEntity> things, int place)

@@ -14,10 +14,11 @@ public static class ThingWalks
     public const int UsualThings = 128;
 
     /// <summary>
-    /// A walk over more things than this that readies them (the path walk, the overlap refresh) reads each run of
-    /// <see cref="ReadyRun"/> things ahead of their steps; a smaller crowd's objects mostly stay in the nearest caches
-    /// from frame to frame, and readying them would only add reads (measured on the path walk: a loss at 100 walkers,
-    /// neutral at 200, a gain from 300).
+    /// A walk over more things than this that readies them (the overlap refresh, the friction step, others) reads
+    /// each run of <see cref="ReadyRun"/> things ahead of their steps, and one that hints them (the path walk, the
+    /// position step) asks the processor for the things ahead of each step (see <see cref="HintFirstLinks"/>); a
+    /// smaller crowd's objects mostly stay in the nearest caches from frame to frame, and readying them would only add
+    /// reads (measured on the path walk's readying: a loss at 100 walkers, neutral at 200, a gain from 300).
     /// </summary>
     public const int ReadyCrowd = 256;
 

@@ -70,7 +70,7 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
     /// processor for one link of each of the next walkers, a link deeper for each walker nearer (see
     /// <see cref="HintAhead"/>): the hints read nothing the step sees and do not wait, so the memory's answers come in
     /// while the steps work, and each walker finds its chain at hand. Measured on the 800-thing ramp: the walk takes
-    /// about 10% less time than readying each run of walkers by plain reads before stepping it, where the processor
+    /// about 9% less time than readying each run of walkers by plain reads before stepping it, where the processor
     /// waited in the reading. The steps run as before, one walker after another in group order.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
