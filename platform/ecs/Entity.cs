@@ -180,6 +180,42 @@ public class Entity
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected bool HasComponentInSlot(int slot) => _components[slot].Value != null;
 
+    /// <summary>
+    /// Asks the processor for the cache lines of storage slots 0 to <paramref name="slots"/> − 1 and of the presence and
+    /// membership bits, ahead of a walk's reading of them (see <see cref="MemoryHint"/>). Reads only the entity's own
+    /// fields, which should be at hand by then; changes nothing.
+    /// </summary>
+    public void HintSlots(int slots)
+    {
+        // The array's length is not read: it lies in the line being asked for, and a hint past the end is harmless.
+        var components = _components;
+        MemoryHint.Prefetch(components);
+        for (var i = 8; i < slots - 1; i += 8)
+        {
+            MemoryHint.Prefetch(components, i);
+        }
+
+        MemoryHint.Prefetch(components, slots - 1);
+
+        // The presence words, then the first membership words.
+        var bits = _bits;
+        MemoryHint.Prefetch(bits);
+        MemoryHint.Prefetch(bits, 7);
+    }
+
+    /// <summary>
+    /// Asks the processor for the first cache line of the component of index <paramref name="index"/>, when the entity
+    /// holds one (see <see cref="MemoryHint"/>). Reads only the entity's slot, which should be at hand by then.
+    /// </summary>
+    public void HintComponent(int index)
+    {
+        var components = _components;
+        if ((uint)index < (uint)_slotOf.Length && _slotOf[index] is var slot && (uint)slot < (uint)components.Length)
+        {
+            MemoryHint.Prefetch(components[slot].Value);
+        }
+    }
+
     /// <summary>The presence bits by component index, 64 to a word (the membership words follow them).</summary>
     internal ulong[] presentComponents => _bits;
 

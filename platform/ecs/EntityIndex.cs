@@ -62,6 +62,15 @@ internal struct KeyTable<TKey, TValue>
             ? _ids!.Get(Unsafe.As<TKey, ulong>(ref key))
             : _dictionary!.GetValueOrDefault(key);
 
+    /// <summary>Asks the processor for the record of the key in a table of ids; nothing for other keys.</summary>
+    public readonly void Hint(TKey key)
+    {
+        if (typeof(TKey) == typeof(ulong))
+        {
+            _ids!.Hint(Unsafe.As<TKey, ulong>(ref key));
+        }
+    }
+
     /// <summary>Files the value under the key; false, and nothing changed, when the key is taken.</summary>
     public readonly bool TryAdd(TKey key, TValue value) =>
         typeof(TKey) == typeof(ulong)
@@ -251,6 +260,18 @@ public sealed class EntityIndex<TEntity, TKey>(string name, Group<TEntity> group
     /// one, else an empty set that is not filed (the key gets no set of its own for having been asked).
     /// </summary>
     public IReadOnlyEntitySet<TEntity> Find(TKey key) => Filed(key) ?? None;
+
+    /// <summary>
+    /// Asks the processor for the place where the key's set is filed (see <see cref="MemoryHint"/>), ahead of a
+    /// <see cref="Find"/> of the key; for 64-bit keys only. Changes nothing.
+    /// </summary>
+    public void HintFind(TKey key) => _sets.Hint(key);
+
+    /// <summary>
+    /// Asks the processor for the set filed under the key, ahead of a <see cref="Find"/> of it; best after
+    /// <see cref="HintFind"/> of the key has brought its filing place in. Changes nothing.
+    /// </summary>
+    public void HintFound(TKey key) => MemoryHint.Prefetch(_sets.Get(key));
 
     protected override void Add(TEntity entity, TKey key) => FiledUnder(key).Add(entity);
 

@@ -44,7 +44,11 @@ public abstract class FieldSimpleThingSystem : LogicExecuteSystem
     protected void Walk(Group<LogicThingEntity> group)
     {
         List<LogicThingEntity> things = group.GetEntities(_buffer);
-        if (things.Count > ThingWalks.ReadyCrowd && Readies)
+        if (things.Count > ThingWalks.ReadyCrowd && HintsAhead)
+        {
+            WalkHinted(things);
+        }
+        else if (things.Count > ThingWalks.ReadyCrowd && Readies)
         {
             WalkReadied(things);
         }
@@ -82,10 +86,36 @@ public abstract class FieldSimpleThingSystem : LogicExecuteSystem
         _readied = readied;
     }
 
+    /// <summary>
+    /// The walk of a large crowd by hints: before each thing's update, the processor is asked for the memory of the
+    /// things a few places further on (see <see cref="HintAhead"/>), so that it comes in while the updates work. The
+    /// updates run as before, in group order.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void WalkHinted(List<LogicThingEntity> things)
+    {
+        for (int i = 0; i < things.Count; i++)
+        {
+            HintAhead(things, i);
+            Update(things[i]);
+        }
+    }
+
     // What the last readying read, folded together, so that the reads are kept; nothing uses it.
     private long _readied;
 
     protected abstract void Update(LogicThingEntity thing);
+
+    /// <summary>Whether a walk over a large crowd hints the things ahead of each update instead (see <see cref="HintAhead"/>).</summary>
+    protected virtual bool HintsAhead => false;
+
+    /// <summary>
+    /// Asks the processor for memory that the updates of the things after <paramref name="place"/> will read (see
+    /// <see cref="MemoryHint"/>), right before the update of the thing at <paramref name="place"/>. Writes nothing.
+    /// </summary>
+    protected virtual void HintAhead(List<LogicThingEntity> things, int place)
+    {
+    }
 
     /// <summary>
     /// Readies the things from <paramref name="start"/> up to <paramref name="end"/> of the walk (see <see cref="Ready"/>),
@@ -404,8 +434,8 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
         Array.Clear(_readied);
     }
 
-    // The place in the walk of the thing updated next, and the forces that readying found for the things of the run
-    // being walked, by place within the run (null: not readied, looked up by the update). Emptied after each walk, so
+    // The place in the walk of the thing updated next, and the forces that the hints found for the things a few places
+    // ahead, by place modulo the ring's length (null: not found, looked up by the update). Emptied after each walk, so
     // that no set or thing is held from one frame to the next.
     private int _place;
     private readonly Readied[] _readied = new Readied[ThingWalks.ReadyRun];
@@ -413,94 +443,107 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
     private readonly record struct Readied(LogicThingEntity? Thing, EntitySet<LogicFieldEntity>? Forces);
 
     // The walk that takes over the three steps reads, per thing, the thing's parts and the forces aimed at it, each a
-    // chain of separate objects; readied, those chains of a run of things are asked for together.
-    protected override bool Readies => _correction != null;
+    // chain of separate objects; hinted, those chains of the things ahead come in while the things before update.
+    protected override bool HintsAhead => _correction != null;
+
+    // How many things apart the links of a thing's chain are hinted (measured: 2 was quicker than 1 or 3); the first
+    // link is hinted HintLinks × HintGap things ahead.
+    private const int HintGap = 2;
+    private const int HintLinks = 9;
+
+    // The component slots an update reads lie in the first ones (the thing's hot components, see LogicThing's order).
+    private const int HotSlots = 30;
+
+    // The index of forces by target, taken once from the contexts, which the system serves for its life (an index
+    // lasts as long as its context).
+    private EntityIndex<LogicFieldEntity, ulong>? _forcesByTarget;
 
     /// <summary>
-    /// Readies a run in passes, each over the whole run, every pass reading one link further down each thing's chain
-    /// than the one before: the thing's parts, then its overlap cells and the forces aimed at it, then those forces'
-    /// entities, then their values. A thing's chain is a row of reads that each wait on the one before; a pass asks
-    /// for the same link of every thing of the run at once, so that those reads overlap instead of one thing's whole
-    /// chain after another's. Reads the things' velocities, positions, masses, accelerations, move types and overlap
-    /// cells, the membership bits by which the replacement of a position finds the groups it tells, and the forces
-    /// aimed at them with their values; the forces found are kept for the updates (see
-    /// <see cref="Update"/>). Measured on the 800-thing battle: the walk takes about 7% less time than readying one
-    /// thing's whole chain after another's.
+    /// Asks the processor for one link of the chain of each thing ahead, HintGap things apart, the deepest link for
+    /// the nearest thing, whose earlier links were hinted in earlier updates: the thing, its component slots and
+    /// membership bits (which the replacement of its position tests), its parts, its overlap cells and the place of
+    /// the forces aimed at it in their index, that set, the set's places, the forces, their slots and their values.
+    /// The set found for a thing is kept for its update (see <see cref="Update"/>); everything else is a hint, which
+    /// reads nothing the updates see. Measured on the 800-thing ramp: the walk takes about 18% less time than readying
+    /// each run of things by plain reads in passes before updating it, where the processor waited in the passes.
     /// </summary>
-    protected override long ReadyRun(List<LogicThingEntity> things, int start, int end)
+    protected override void HintAhead(List<LogicThingEntity> things, int place)
     {
-        long read = 0;
-        for (int i = start; i < end; i++)
+        int count = things.Count;
+        int ahead = ThingWalks.HintFirstLinks(things, place, HintLinks, HintGap, HotSlots);
+        if (ahead < count)
         {
-            LogicThingEntity thing = things[i];
-            read ^= thing.velocity.Value.x.RawValue ^ thing.position.Value.x.RawValue;
-            if (thing.hasAcceleration)
-            {
-                read ^= thing.acceleration.Value.x.RawValue;
-            }
+            LogicThingEntity thing = things[ahead];
+            thing.HintComponent(LogicThingComponentsLookup.Velocity);
+            thing.HintComponent(LogicThingComponentsLookup.Position);
+            thing.HintComponent(LogicThingComponentsLookup.Id);
+            thing.HintComponent(LogicThingComponentsLookup.Mass);
+            thing.HintComponent(LogicThingComponentsLookup.Acceleration);
+            thing.HintComponent(LogicThingComponentsLookup.OverlapGrids);
+            thing.HintComponent(LogicThingComponentsLookup.MoveType);
+            thing.HintComponent(LogicThingComponentsLookup.Radius);
+        }
 
+        EntityIndex<LogicFieldEntity, ulong> forcesByTarget = _forcesByTarget ??=
+            (EntityIndex<LogicFieldEntity, ulong>)Contexts.logicField.GetEntityIndex(Quarn.Battle.Logic.Contexts.ForceTargetId);
+        if ((ahead -= HintGap) < count)
+        {
+            LogicThingEntity thing = things[ahead];
             if (thing.hasOverlapGrids)
             {
-                read ^= thing.overlapGrids.Value?.Count ?? 0;
-            }
-
-            if (thing.hasMoveType)
-            {
-                read ^= (long)thing.moveType.Value;
+                MemoryHint.Prefetch(thing.overlapGrids.Value);
             }
 
             if (thing.hasId && thing.hasMass)
             {
-                read ^= thing.mass.Value.RawValue ^ unchecked((long)thing.id.Value);
+                forcesByTarget.HintFind(thing.id.Value);
             }
-
-            read ^= Contexts.logicThing.ReadyReplacement(thing, LogicThingComponentsLookup.Position);
         }
 
-        for (int i = start; i < end; i++)
+        if ((ahead -= HintGap) < count && things[ahead] is { hasId: true, hasMass: true } filed)
         {
-            LogicThingEntity thing = things[i];
-            if (thing.hasOverlapGrids && thing.overlapGrids.Value is { Count: > 0 } cells)
-            {
-                read ^= unchecked((long)cells[0]);
-            }
+            forcesByTarget.HintFound(filed.id.Value);
+        }
 
+        if ((ahead -= HintGap) < count)
+        {
+            // The set the update will use: nothing in this walk adds, removes or re-aims a force, so the index gives
+            // the same set then. Its place in the ring is free: the ring is longer than the distance ahead.
+            LogicThingEntity thing = things[ahead];
             EntitySet<LogicFieldEntity>? forces = null;
             if (thing.hasId && thing.hasMass)
             {
                 forces = ThingForceExtensions.AimedAt(Contexts, thing.id.Value);
-                read ^= forces.count;
+                forces.Hint();
             }
 
-            _readied[i % ThingWalks.ReadyRun] = new Readied(thing, forces);
+            _readied[ahead % ThingWalks.ReadyRun] = new Readied(thing, forces);
         }
 
-        for (int i = start; i < end; i++)
+        if ((ahead -= HintGap) < count && _readied[ahead % ThingWalks.ReadyRun].Forces is { } found)
         {
-            if (_readied[i % ThingWalks.ReadyRun].Forces is { } forces)
+            foreach (LogicFieldEntity force in found)
             {
-                foreach (LogicFieldEntity force in forces)
-                {
-                    read ^= force.creationIndex;
-                }
+                MemoryHint.Prefetch(force);
             }
         }
 
-        for (int i = start; i < end; i++)
+        if ((ahead -= HintGap) < count && _readied[ahead % ThingWalks.ReadyRun].Forces is { } slotted)
         {
-            if (_readied[i % ThingWalks.ReadyRun].Forces is { } forces)
+            foreach (LogicFieldEntity force in slotted)
             {
-                foreach (LogicFieldEntity force in forces)
-                {
-                    if (force.hasForce)
-                    {
-                        read ^= force.force.Value.x.RawValue;
-                    }
-                }
+                force.HintSlots(LogicFieldComponentsLookup.TotalComponents);
             }
         }
 
-        return read;
+        if ((ahead -= HintGap) < count && _readied[ahead % ThingWalks.ReadyRun].Forces is { } parted)
+        {
+            foreach (LogicFieldEntity force in parted)
+            {
+                force.HintComponent(LogicFieldComponentsLookup.Force);
+                force.HintComponent(LogicFieldComponentsLookup.ForceSource);
+            }
+        }
     }
 
     protected override void Update(LogicThingEntity thing)
@@ -511,7 +554,7 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
             EntitySet<LogicFieldEntity>? forces = null;
             if (thing.hasId && thing.hasMass)
             {
-                // The set readying found is the one the index gives now: nothing in this walk adds, removes or re-aims
+                // The set the hints found is the one the index gives now: nothing in this walk adds, removes or re-aims
                 // a force, so the index has not changed since.
                 ref Readied readied = ref _readied[place % ThingWalks.ReadyRun];
                 forces = ReferenceEquals(readied.Thing, thing) && readied.Forces != null

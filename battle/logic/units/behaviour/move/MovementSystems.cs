@@ -53,7 +53,7 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
         LevelTileInfo? grid = FieldTileUtils.GetGrid(Contexts);
         if (walkers.Count > ThingWalks.ReadyCrowd)
         {
-            StepReadied(walkers, grid);
+            StepHinted(walkers, grid);
             return;
         }
 
@@ -64,121 +64,114 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
     }
 
     /// <summary>
-    /// The walk of a large crowd: each walker's objects are far in memory, and its step waits on them one after
-    /// another; a short walk over a run of walkers that only reads asks for them all at once, so that the reads overlap
-    /// and the steps then find them at hand. The run is read in two passes: first each walker's own parts, which find
-    /// its Move state, then each Move state's context and force carrier, which lie one link further on; so the reads of
-    /// the run's carriers overlap too, where each walker's carrier waited on that walker's parts. Measured on the
-    /// 800-thing ramp: the walk takes about 2-5% less time than readying one walker's whole chain after another's
-    /// (reading each link of the chain in a pass of its own took longer: the walkers' parts are one wide link, not a
-    /// deep chain). The steps run as before, one walker after another in group order.
+    /// The walk of a large crowd: each walker's objects are far in memory, a chain of links that each wait on the one
+    /// before (the walker, its component slots, its components, its path, cells and machine, the machine's state, the
+    /// state's context and force carrier, the carrier's slots and parts). While one walker steps, the walk asks the
+    /// processor for one link of each of the next walkers, a link deeper for each walker nearer (see
+    /// <see cref="HintAhead"/>): the hints read nothing the step sees and do not wait, so the memory's answers come in
+    /// while the steps work, and each walker finds its chain at hand. Measured on the 800-thing ramp: the walk takes
+    /// about 9% less time than readying each run of walkers by plain reads before stepping it, where the processor
+    /// waited in the reading. The steps run as before, one walker after another in group order.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private void StepReadied(List<LogicThingEntity> walkers, LevelTileInfo? grid)
+    private void StepHinted(List<LogicThingEntity> walkers, LevelTileInfo? grid)
     {
-        long readied = 0;
-        for (int start = 0; start < walkers.Count; start += ThingWalks.ReadyRun)
+        for (int i = 0; i < walkers.Count; i++)
         {
-            int end = Math.Min(walkers.Count, start + ThingWalks.ReadyRun);
-            for (int i = start; i < end; i++)
-            {
-                readied ^= Ready(walkers[i], out _moves[i - start]);
-            }
-
-            for (int i = start; i < end; i++)
-            {
-                readied ^= _moves[i - start]?.Ready() ?? 0;
-            }
-
-            for (int i = start; i < end; i++)
-            {
-                Step(walkers[i], grid);
-            }
+            HintAhead(walkers, i);
+            Step(walkers[i], grid);
         }
-
-        Array.Clear(_moves);
-        _readied = readied;
     }
 
-    // What the last readying read, folded together, so that the reads are kept; nothing uses it.
-    private long _readied;
+    // How many walkers apart the links of the chain are hinted: a step gives a link about that many steps' time to
+    // come in (measured: 3 was quicker than 1 or 2). The first link is hinted HintLinks × HintGap walkers ahead.
+    private const int HintGap = 3;
+    private const int HintLinks = 8;
 
-    // The Move states the first pass found for the walkers of the run, by place within the run; emptied after each
-    // walk, so that no state is held from one frame to the next.
-    private readonly MoveState?[] _moves = new MoveState?[ThingWalks.ReadyRun];
+    // The component slots a step reads lie in the first ones (the thing's hot components, see LogicThing's order).
+    private const int HotSlots = 24;
 
     /// <summary>
-    /// Reads the first things the walker's step reads, and only reads them: its path components, position, last step,
-    /// move speed, velocity, rotation and mass, its machine and current state; gives the current state when it is a
-    /// Move state, whose own reads are the next pass (see <see cref="MoveState.Ready"/>).
+    /// Asks the processor for one link of the chain of each walker ahead of <paramref name="place"/>, HintGap walkers
+    /// apart: the deepest link for the nearest walker, whose earlier links were hinted in earlier steps and so are at
+    /// hand to be followed. Reads only references in links already hinted; writes nothing.
     /// </summary>
-    private static long Ready(LogicThingEntity thing, out MoveState? held)
+    private static void HintAhead(List<LogicThingEntity> walkers, int place)
     {
-        held = null;
-        long read = 0;
-        if (thing.hasMovableRef)
+        int count = walkers.Count;
+        int ahead = ThingWalks.HintFirstLinks(walkers, place, HintLinks, HintGap, HotSlots);
+        if (ahead < count)
         {
-            read ^= thing.movableRef.Value;
+            HintParts(walkers[ahead]);
         }
 
-        if (thing.hasPosition)
+        if ((ahead -= HintGap) < count)
         {
-            read ^= thing.position.Value.x.RawValue;
+            HintPartLinks(walkers[ahead]);
         }
 
-        if (thing.hasId)
+        if ((ahead -= HintGap) < count && walkers[ahead] is { hasBehaviourState: true } walker
+            && walker.behaviourState.FSM is StateMachine machine)
         {
-            read ^= unchecked((long)thing.id.Value);
+            MemoryHint.Prefetch(machine.CurrentState);
         }
 
-        if (thing.hasLastMovePosition)
+        if ((ahead -= HintGap) < count)
         {
-            read ^= thing.lastMovePosition.Value.x.RawValue;
+            CurrentMove(walkers[ahead])?.HintContext();
         }
 
-        if (thing.hasMoveNextPathPointIndex)
+        if ((ahead -= HintGap) < count)
         {
-            read ^= thing.moveNextPathPointIndex.Value;
+            CurrentMove(walkers[ahead])?.HintCarrierSlots();
         }
 
-        if (thing.hasMoveSpecifiedPath && thing.moveSpecifiedPath.Value is { } path)
+        if ((ahead -= HintGap) < count)
         {
-            read ^= path.Count;
+            CurrentMove(walkers[ahead])?.HintCarrierParts();
         }
-
-        if (thing.hasMoveSpeed)
-        {
-            read ^= thing.moveSpeed.Value.RawValue;
-        }
-
-        if (thing.hasVelocity)
-        {
-            read ^= thing.velocity.Value.x.RawValue;
-        }
-
-        if (thing.hasRotation)
-        {
-            read ^= thing.rotation.Value.x.RawValue;
-        }
-
-        if (thing.hasMass)
-        {
-            read ^= thing.mass.Value.RawValue;
-        }
-
-        if (thing.hasOverlapGridsInSquare && thing.overlapGridsInSquare.Value is { Count: > 0 } cells)
-        {
-            read ^= unchecked((long)cells[0]);
-        }
-
-        if (thing.hasBehaviourState && thing.behaviourState.FSM is StateMachine machine && machine.CurrentState is MoveState move)
-        {
-            read ^= machine.States.Count;
-            held = move;
-        }
-
-        return read;
     }
+
+    /// <summary>Hints the components a step reads: its path parts, position, last step, speed, velocity, rotation, mass, cells, machine and size.</summary>
+    private static void HintParts(LogicThingEntity thing)
+    {
+        thing.HintComponent(LogicThingComponentsLookup.MovableRef);
+        thing.HintComponent(LogicThingComponentsLookup.Position);
+        thing.HintComponent(LogicThingComponentsLookup.Id);
+        thing.HintComponent(LogicThingComponentsLookup.LastMovePosition);
+        thing.HintComponent(LogicThingComponentsLookup.MoveNextPathPointIndex);
+        thing.HintComponent(LogicThingComponentsLookup.MoveSpecifiedPath);
+        thing.HintComponent(LogicThingComponentsLookup.MoveSpeed);
+        thing.HintComponent(LogicThingComponentsLookup.Velocity);
+        thing.HintComponent(LogicThingComponentsLookup.Rotation);
+        thing.HintComponent(LogicThingComponentsLookup.Mass);
+        thing.HintComponent(LogicThingComponentsLookup.OverlapGridsInSquare);
+        thing.HintComponent(LogicThingComponentsLookup.BehaviourState);
+        thing.HintComponent(LogicThingComponentsLookup.Radius);
+    }
+
+    /// <summary>Hints the objects the step reaches through its components: the path list, the cell list and the machine.</summary>
+    private static void HintPartLinks(LogicThingEntity thing)
+    {
+        if (thing.hasMoveSpecifiedPath)
+        {
+            MemoryHint.Prefetch(thing.moveSpecifiedPath.Value);
+        }
+
+        if (thing.hasOverlapGridsInSquare)
+        {
+            MemoryHint.Prefetch(thing.overlapGridsInSquare.Value);
+        }
+
+        if (thing.hasBehaviourState)
+        {
+            MemoryHint.Prefetch(thing.behaviourState.FSM);
+        }
+    }
+
+    /// <summary>The current state of the thing's machine when it is a Move state, otherwise null (for hints only).</summary>
+    private static MoveState? CurrentMove(LogicThingEntity thing) =>
+        thing.hasBehaviourState && thing.behaviourState.FSM is StateMachine machine ? machine.CurrentState as MoveState : null;
 
     private void Step(LogicThingEntity thing, LevelTileInfo? grid)
     {

@@ -115,27 +115,26 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
     }
 
     /// <summary>
-    /// Reads what a walker's step reads first of this state, and only reads it: the context it holds and the entity that
-    /// carries its force, with that force's flag and start. Gives a number made of what it read.
+    /// Asks the processor for the context this state holds and for the entity that carries its force (see
+    /// <see cref="MemoryHint"/>): the first link of what a walker's step reads of this state.
     /// </summary>
-    internal long Ready()
+    internal void HintContext()
     {
-        long read = 0;
-        if (StateContext is MoveStateContext context)
-        {
-            read ^= context.Velocity.x.RawValue;
-        }
+        MemoryHint.Prefetch(StateContext);
+        MemoryHint.Prefetch(_forceCarrier.Entity);
+    }
 
-        if (_forceCarrier.Entity is { isEnabled: true } carrier)
-        {
-            read ^= carrier.creationIndex;
-            if (!carrier.isDestroyed && carrier.hasForceActivatedTime && carrier.hasForceSource && carrier.hasForceTargetId)
-            {
-                read ^= carrier.forceActivatedTime.Value.RawValue;
-            }
-        }
+    /// <summary>Asks the processor for the storage slots of the entity that carries this state's force.</summary>
+    internal void HintCarrierSlots() => _forceCarrier.Entity?.HintSlots(LogicFieldComponentsLookup.TotalComponents);
 
-        return read;
+    /// <summary>Asks the processor for the force carrier's start, which a refresh writes, and its target, which a refresh may compare.</summary>
+    internal void HintCarrierParts()
+    {
+        if (_forceCarrier.Entity is { } carrier)
+        {
+            carrier.HintComponent(LogicFieldComponentsLookup.ForceActivatedTime);
+            carrier.HintComponent(LogicFieldComponentsLookup.ForceTargetId);
+        }
     }
 
     protected override void Enter(LogicThingEntity thing)

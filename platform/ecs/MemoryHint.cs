@@ -1,0 +1,36 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Platform.Ecs;
+
+/// <summary>
+/// Asks the processor to bring an object's memory into the nearest cache ahead of its reading, so that a walk over
+/// many things can overlap the wait for one thing's objects with the steps of the things before it. A hint only: it
+/// reads and writes nothing the program sees, never faults (not on a null, a moved object or an index past an
+/// array's end) and does nothing on a processor without the instruction, so no value of the battle depends on it.
+/// </summary>
+public static class MemoryHint
+{
+    /// <summary>Readies the first cache line of <paramref name="value"/>: its type word and its first fields.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Prefetch(object? value)
+    {
+        if (Sse.IsSupported && value != null)
+        {
+            // The reference is the object's address; a collection that moves the object meanwhile only makes the
+            // hint fetch a line that is not needed.
+            Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref value));
+        }
+    }
+
+    /// <summary>Readies the cache line that holds element <paramref name="index"/> of <paramref name="array"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Prefetch<T>(T[]? array, int index)
+    {
+        if (Sse.IsSupported && array != null)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), (nint)index)));
+        }
+    }
+}

@@ -1,0 +1,28 @@
+using Platform.Ecs;
+using Xunit;
+
+namespace Platform.Ecs.Tests;
+
+public class MemoryHintTests
+{
+    // The walks hint at things they may not reach (the last runs, destroyed things' slots), so a hint must never fault
+    // and must leave what it points at as it was.
+    [Fact]
+    public void A_hint_never_faults_and_changes_nothing()
+    {
+        int[] values = [1, 2, 3];
+        object?[] objects = [null, new object(), "text", values];
+        foreach (object? value in objects)
+        {
+            MemoryHint.Prefetch(value);
+        }
+
+        foreach (int index in new[] { 0, 2, 3, -1, 1 << 20, int.MinValue })
+        {
+            MemoryHint.Prefetch(values, index);
+        }
+
+        MemoryHint.Prefetch<int>(null, 0);
+        Assert.Equal([1, 2, 3], values);
+    }
+}
