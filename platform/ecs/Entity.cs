@@ -180,6 +180,51 @@ public class Entity
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected bool HasComponentInSlot(int slot) => _components[slot].Value != null;
 
+    /// <summary>
+    /// Hints the cache lines of the entity's own fields, which lead to its components (the slot array, the slot
+    /// order), for a walk to overlap their wait with the steps of the things before; reads nothing the program sees.
+    /// Static: a call on the entity would read it for its null check, the wait the hint is to spare.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PrefetchFields(Entity? entity) => LocationHint.Prefetch(entity, FieldBytes);
+
+    // The span of this class's fields from the type word: nine references, then the small values.
+    private const int FieldBytes = 96;
+
+    /// <summary>
+    /// Hints the cache lines of storage slots 0 up to <paramref name="slots"/> (the entity class's order puts the
+    /// components a frame reads most there, see the constructor) and of the slot array's length; reads only the
+    /// reference to the slot array (see <see cref="PrefetchFields"/>).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PrefetchFirstSlots(int slots)
+    {
+        Slot<IComponent?>[] components = _components;
+        // The array's first line holds its length, which a slot's reading tests; a slot is a reference, eight to a
+        // line. A hint past the array's end fetches a line that is not needed and never faults.
+        MemoryHint.Prefetch(components);
+        for (int slot = 0; slot < slots - 1; slot += 8)
+        {
+            MemoryHint.Prefetch(components, slot);
+        }
+
+        MemoryHint.Prefetch(components, slots - 1);
+    }
+
+    /// <summary>
+    /// Hints the cache line of the slot of component index <paramref name="index"/>, for a component stored past the
+    /// first slots (see <see cref="PrefetchFirstSlots"/>); reads only the slot order.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PrefetchSlot(int index) => MemoryHint.Prefetch(_components, _slotOf[index]);
+
+    /// <summary>
+    /// Hints the first cache line of the component of index <paramref name="index"/>, if any, reading only its slot
+    /// (not the component, as a typed getter's check of its class would); see <see cref="PrefetchFirstSlots"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PrefetchComponent(int index) => MemoryHint.Prefetch(Stored(index).Value);
+
     /// <summary>The presence bits by component index, 64 to a word (the membership words follow them).</summary>
     internal ulong[] presentComponents => _bits;
 
