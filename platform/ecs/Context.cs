@@ -652,34 +652,6 @@ public class Context<TEntity> : EntityOwner, IContext
     }
 
     /// <summary>
-    /// Reads what a replacement of component <paramref name="index"/> of the entity reads of the entity to settle
-    /// which groups to tell (its membership bits for the listened groups that do not hold every holder), and only
-    /// reads it: nothing is written, worked out or told. For a walk over many entities that reads a run of them
-    /// ahead of replacing their components, so that the waits on those bits, each entity's own array far in memory,
-    /// overlap. Gives a number made of what it read.
-    /// </summary>
-    public long ReadyReplacement(TEntity entity, int index)
-    {
-        ArgumentNullException.ThrowIfNull(entity);
-        // Groups not worked out yet are left so: working them out writes, and the replacement does it.
-        if ((uint)index >= (uint)_byIndex.Length || _byIndex[index].Listened is not { } groups)
-        {
-            return 0;
-        }
-
-        long read = 0;
-        for (var i = 0; i < groups.Length; i++)
-        {
-            if (!groups[i].HoldsEveryHolder && entity.IsMemberOf(groups[i].Number))
-            {
-                read ^= 1L << (i & 63);
-            }
-        }
-
-        return read;
-    }
-
-    /// <summary>
     /// Brings one group's membership up to date after component <paramref name="index"/> was added or removed, and
     /// says whether the entity joined or left. Membership bits always mirror the matchers before a change, so where
     /// the index stands in the matcher decides most cases from the bit; the rest take the full matcher test.

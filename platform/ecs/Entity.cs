@@ -181,35 +181,71 @@ public class Entity
     protected bool HasComponentInSlot(int slot) => _components[slot].Value != null;
 
     /// <summary>
-    /// Asks the processor for the cache lines of storage slots 0 to <paramref name="slots"/> − 1 and of the presence and
-    /// membership bits, ahead of a walk's reading of them (see <see cref="MemoryHint"/>). Reads only the entity's own
-    /// fields, which should be at hand by then; changes nothing.
+    /// Asks the processor for the cache lines of the entity's own fields, which lead to its components (the slot
+    /// array, the slot order), ahead of a walk's reading of them (see <see cref="MemoryHint"/>); changes nothing.
+    /// Static: a call on the entity would read it for its null check, the wait the hint is to spare.
     /// </summary>
-    public void HintSlots(int slots)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PrefetchFields(Entity? entity) => MemoryHint.Prefetch(entity, FieldBytes);
+
+    // The span of this class's fields from the type word: nine references, then the small values.
+    private const int FieldBytes = 96;
+
+    /// <summary>
+    /// Asks the processor for the cache lines of storage slots 0 to <paramref name="slots"/> − 1 (the entity class's
+    /// order puts the components a frame reads most there, see the constructor) and of the slot array's length. Reads
+    /// only the reference to the slot array (see <see cref="PrefetchFields"/>); changes nothing.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PrefetchFirstSlots(int slots)
     {
-        // The array's length is not read: it lies in the line being asked for, and a hint past the end is harmless.
-        var components = _components;
+        // The array's first line holds its length, which a slot's reading tests, and the first slots; a slot is a
+        // reference, eight to a line. A hint past the array's end fetches a line that is not needed and never faults.
+        Slot<IComponent?>[] components = _components;
         MemoryHint.Prefetch(components);
-        for (var i = 8; i < slots - 1; i += 8)
+        for (int slot = 8; slot < slots - 1; slot += 8)
         {
-            MemoryHint.Prefetch(components, i);
+            MemoryHint.Prefetch(components, slot);
         }
 
         MemoryHint.Prefetch(components, slots - 1);
+    }
 
-        // The presence words, then the first membership words.
-        var bits = _bits;
+    /// <summary>
+    /// Asks the processor for the presence words and the first membership words, which adds, removals and
+    /// replacements test; reads only the reference to them (see <see cref="PrefetchFields"/>).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PrefetchBits()
+    {
+        ulong[] bits = _bits;
         MemoryHint.Prefetch(bits);
         MemoryHint.Prefetch(bits, 7);
     }
 
     /// <summary>
-    /// Asks the processor for the first cache line of the component of index <paramref name="index"/>, when the entity
-    /// holds one (see <see cref="MemoryHint"/>). Reads only the entity's slot, which should be at hand by then.
+    /// Asks the processor for the cache line of the slot of component index <paramref name="index"/>, for a component
+    /// stored past the first slots (see <see cref="PrefetchFirstSlots"/>); reads only the slot order. An index the
+    /// entity class does not have hints nothing.
     /// </summary>
-    public void HintComponent(int index)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PrefetchSlot(int index)
     {
-        var components = _components;
+        if ((uint)index < (uint)_slotOf.Length)
+        {
+            MemoryHint.Prefetch(_components, _slotOf[index]);
+        }
+    }
+
+    /// <summary>
+    /// Asks the processor for the first cache line of the component of index <paramref name="index"/>, when the entity
+    /// holds one, reading only its slot (not the component, as a typed getter's check of its class would). An index
+    /// the entity class does not have hints nothing.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PrefetchComponent(int index)
+    {
+        Slot<IComponent?>[] components = _components;
         if ((uint)index < (uint)_slotOf.Length && _slotOf[index] is var slot && (uint)slot < (uint)components.Length)
         {
             MemoryHint.Prefetch(components[slot].Value);

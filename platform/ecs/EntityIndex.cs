@@ -63,11 +63,11 @@ internal struct KeyTable<TKey, TValue>
             : _dictionary!.GetValueOrDefault(key);
 
     /// <summary>Asks the processor for the record of the key in a table of ids; nothing for other keys.</summary>
-    public readonly void Hint(TKey key)
+    public readonly void Prefetch(TKey key)
     {
         if (typeof(TKey) == typeof(ulong))
         {
-            _ids!.Hint(Unsafe.As<TKey, ulong>(ref key));
+            _ids!.Prefetch(Unsafe.As<TKey, ulong>(ref key));
         }
     }
 
@@ -265,13 +265,13 @@ public sealed class EntityIndex<TEntity, TKey>(string name, Group<TEntity> group
     /// Asks the processor for the place where the key's set is filed (see <see cref="MemoryHint"/>), ahead of a
     /// <see cref="Find"/> of the key; for 64-bit keys only. Changes nothing.
     /// </summary>
-    public void HintFind(TKey key) => _sets.Hint(key);
+    public void PrefetchFind(TKey key) => _sets.Prefetch(key);
 
     /// <summary>
     /// Asks the processor for the set filed under the key, ahead of a <see cref="Find"/> of it; best after
-    /// <see cref="HintFind"/> of the key has brought its filing place in. Changes nothing.
+    /// <see cref="PrefetchFind"/> of the key has brought its filing place in. Changes nothing.
     /// </summary>
-    public void HintFound(TKey key) => MemoryHint.Prefetch(_sets.Get(key));
+    public void PrefetchFound(TKey key) => MemoryHint.Prefetch(_sets.Get(key));
 
     protected override void Add(TEntity entity, TKey key) => FiledUnder(key).Add(entity);
 

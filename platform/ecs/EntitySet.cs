@@ -101,7 +101,7 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
     /// Asks the processor for the places of the set's first members, ahead of a walk of the set (see
     /// <see cref="MemoryHint"/>). Reads only the set's own fields; changes nothing.
     /// </summary>
-    public void Hint()
+    public void Prefetch()
     {
         MemoryHint.Prefetch(_places);
         MemoryHint.Prefetch(_places, 2);

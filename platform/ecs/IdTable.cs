@@ -45,7 +45,7 @@ internal sealed class IdTable<TValue>
 
     /// <summary>Asks the processor for the record at the key's home place (see <see cref="MemoryHint"/>); reads nothing else.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Hint(ulong key) => MemoryHint.Prefetch(_records, Home(key));
+    public void Prefetch(ulong key) => MemoryHint.Prefetch(_records, Home(key));
 
     /// <summary>Files the entity under the key; false, and nothing changed, when the key is taken.</summary>
     public bool TryAdd(ulong key, TValue value)

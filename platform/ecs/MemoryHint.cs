@@ -12,6 +12,8 @@ namespace Platform.Ecs;
 /// </summary>
 public static class MemoryHint
 {
+    private const int Line = 64;
+
     /// <summary>Readies the first cache line of <paramref name="value"/>: its type word and its first fields.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Prefetch(object? value)
@@ -31,6 +33,39 @@ public static class MemoryHint
         if (Sse.IsSupported && array != null)
         {
             Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), (nint)index)));
+        }
+    }
+
+    /// <summary>
+    /// Readies the cache lines that hold the first <paramref name="bytes"/> bytes of <paramref name="value"/>, counted
+    /// from its type word, for a walk that reads fields past the first line (after a row of references, or in an
+    /// inline run of them). The object is not read (a field's address would be checked for a null by a read of it).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Prefetch(object? value, int bytes)
+    {
+        if (Sse.IsSupported && value != null)
+        {
+            byte* start = (byte*)Unsafe.As<object, nint>(ref value);
+            for (int offset = 0; offset < bytes - 1; offset += Line)
+            {
+                Sse.Prefetch0(start + offset);
+            }
+
+            Sse.Prefetch0(start + (bytes - 1));
+        }
+    }
+
+    /// <summary>
+    /// Readies the cache line that holds <paramref name="location"/>, e.g. the first element of a span. Taking a
+    /// field's reference reads its object for a null check: for an object's fields, see the overload with a length.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Prefetch<T>(ref T location)
+    {
+        if (Sse.IsSupported)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref location));
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Platform.Ecs;
 using Xunit;
 
@@ -23,6 +24,26 @@ public class MemoryHintTests
         }
 
         MemoryHint.Prefetch<int>(null, 0);
+        Assert.Equal([1, 2, 3], values);
+    }
+
+    // The think hints lines past small objects' ends, empty lists' storage and the slots of things destroyed earlier in
+    // the same walk, so no hint may fault or change what it points at.
+    [Fact]
+    public void A_hint_of_lines_or_of_a_location_never_faults_and_changes_nothing()
+    {
+        int[] values = [1, 2, 3];
+        foreach (object? value in new object?[] { null, new object(), "text", values })
+        {
+            foreach (int bytes in new[] { 0, 1, 64, 200, 1 << 16 })
+            {
+                MemoryHint.Prefetch(value, bytes);
+            }
+        }
+
+        MemoryHint.Prefetch(ref values[2]);
+        MemoryHint.Prefetch(ref MemoryMarshal.GetReference(Span<int>.Empty));
+        MemoryHint.Prefetch(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(new List<string>())));
         Assert.Equal([1, 2, 3], values);
     }
 }

@@ -167,50 +167,6 @@ public class NotificationTests
     }
 
     [Fact]
-    public void Reading_ahead_of_a_replacement_changes_nothing_it_tells_or_counts()
-    {
-        // The script of the test above, played once plainly and once with the replacement read ahead before every
-        // step, among them the steps before the groups' listeners are worked out and right after they change.
-        static (List<string> Log, int Changes) Play(bool readAhead)
-        {
-            var context = new Contexts().testState;
-            var entity = context.CreateEntity();
-            var log = new List<string>();
-            void Step(Action step)
-            {
-                if (readAhead)
-                {
-                    _ = context.ReadyReplacement(entity, TestStateComponentsLookup.Team);
-                }
-
-                step();
-            }
-
-            var team = context.GetGroup(TestStateMatcher.Team);
-            var quiet = context.GetGroup(TestStateMatcher.AllOf(TestStateMatcher.Team, TestStateMatcher.Position));
-            GroupUpdated<TestStateEntity> first = (g, e, i, p, n) => log.Add("first " + ((State.TeamComponent)n).Value);
-            Step(() => entity.AddTeam(1));
-            Step(() => entity.ReplaceTeam(2));
-            Step(() => team.OnEntityUpdated += first);
-            Step(() => entity.ReplaceTeam(3));
-            Step(() => quiet.OnEntityUpdated += first);
-            Step(() => entity.ReplaceTeam(4));
-            Step(() => entity.AddPosition(1, 1));
-            Step(() => entity.ReplaceTeam(5));
-            Step(() => team.OnEntityUpdated -= first);
-            Step(() => entity.ReplaceTeam(6));
-            return (log, context.ChangeCount(TestStateComponentsLookup.Team));
-        }
-
-        var plain = Play(readAhead: false);
-        var readAhead = Play(readAhead: true);
-
-        Assert.Equal(["first 3", "first 4", "first 5", "first 5", "first 6"], plain.Log);
-        Assert.Equal(plain.Log, readAhead.Log);
-        Assert.Equal(plain.Changes, readAhead.Changes);
-    }
-
-    [Fact]
     public void A_replacement_tells_the_one_component_groups_that_hold_the_entity_also_inside_a_removal_handler()
     {
         // All of, any of and none of one component, in a context of three presence words; one set of groups made and

@@ -26,20 +26,21 @@ public class WalkHintTests
         {
             foreach (var slots in new[] { 0, 1, 9, 1 << 12 })
             {
-                entity.HintSlots(slots);
+                entity.PrefetchFirstSlots(slots);
+                entity.PrefetchBits();
             }
 
             foreach (var component in new[] { -1, TestStateComponentsLookup.Id, TestStateComponentsLookup.Team, TestStateComponentsLookup.Marked, 1 << 12 })
             {
-                entity.HintComponent(component);
+                entity.PrefetchComponent(component);
             }
         }
 
         foreach (var key in new ulong[] { 5, 6, 7, ulong.MaxValue })
         {
-            index.HintFind(key);
-            index.HintFound(key);
-            ((EntitySet<TestStateEntity>)index.Find(key)).Hint();
+            index.PrefetchFind(key);
+            index.PrefetchFound(key);
+            ((EntitySet<TestStateEntity>)index.Find(key)).Prefetch();
         }
 
         Assert.Equal(5UL, placed.id.Value);
@@ -49,5 +50,42 @@ public class WalkHintTests
         Assert.Empty(index.Find(7));
         // A hint files nothing: the unknown key still has no set of its own (Find hands out the shared empty one).
         Assert.Same(index.Find(7), index.Find(ulong.MaxValue));
+    }
+
+    [Fact]
+    public void An_entity_s_hints_leave_its_components_and_groups_as_they_were()
+    {
+        var context = new Contexts().testState;
+        var group = context.GetGroup(TestStateMatcher.Team);
+        int changes = 0;
+        group.OnEntityAdded += (_, _, _, _) => changes++;
+        group.OnEntityRemoved += (_, _, _, _) => changes++;
+        group.OnEntityUpdated += (_, _, _, _, _) => changes++;
+        var entity = context.CreateEntity();
+        entity.AddTeam(1);
+        entity.AddId(5);
+        var destroyed = context.CreateEntity();
+        destroyed.AddTeam(2);
+        destroyed.Destroy();
+        changes = 0;
+
+        foreach (var hinted in new[] { entity, destroyed })
+        {
+            Entity.PrefetchFields(hinted);
+            // More slots than the context has: the hints past the slot array's end fetch lines that are not needed.
+            hinted.PrefetchFirstSlots(64);
+            for (int index = 0; index < hinted.totalComponents; index++)
+            {
+                hinted.PrefetchSlot(index);
+                hinted.PrefetchComponent(index);
+            }
+        }
+
+        Entity.PrefetchFields(null);
+        Assert.Equal(0, changes);
+        Assert.Equal(2, entity.GetComponents().Length);
+        Assert.Equal((1, 5UL), (entity.team.Value, entity.id.Value));
+        Assert.Empty(destroyed.GetComponents());
+        Assert.Equal([entity], group.GetEntities());
     }
 }

@@ -474,14 +474,14 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
         if (ahead < count)
         {
             LogicThingEntity thing = things[ahead];
-            thing.HintComponent(LogicThingComponentsLookup.Velocity);
-            thing.HintComponent(LogicThingComponentsLookup.Position);
-            thing.HintComponent(LogicThingComponentsLookup.Id);
-            thing.HintComponent(LogicThingComponentsLookup.Mass);
-            thing.HintComponent(LogicThingComponentsLookup.Acceleration);
-            thing.HintComponent(LogicThingComponentsLookup.OverlapGrids);
-            thing.HintComponent(LogicThingComponentsLookup.MoveType);
-            thing.HintComponent(LogicThingComponentsLookup.Radius);
+            thing.PrefetchComponent(LogicThingComponentsLookup.Velocity);
+            thing.PrefetchComponent(LogicThingComponentsLookup.Position);
+            thing.PrefetchComponent(LogicThingComponentsLookup.Id);
+            thing.PrefetchComponent(LogicThingComponentsLookup.Mass);
+            thing.PrefetchComponent(LogicThingComponentsLookup.Acceleration);
+            thing.PrefetchComponent(LogicThingComponentsLookup.OverlapGrids);
+            thing.PrefetchComponent(LogicThingComponentsLookup.MoveType);
+            thing.PrefetchComponent(LogicThingComponentsLookup.Radius);
         }
 
         EntityIndex<LogicFieldEntity, ulong> forcesByTarget = _forcesByTarget ??=
@@ -496,13 +496,13 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
 
             if (thing.hasId && thing.hasMass)
             {
-                forcesByTarget.HintFind(thing.id.Value);
+                forcesByTarget.PrefetchFind(thing.id.Value);
             }
         }
 
         if ((ahead -= HintGap) < count && things[ahead] is { hasId: true, hasMass: true } filed)
         {
-            forcesByTarget.HintFound(filed.id.Value);
+            forcesByTarget.PrefetchFound(filed.id.Value);
         }
 
         if ((ahead -= HintGap) < count)
@@ -514,7 +514,7 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
             if (thing.hasId && thing.hasMass)
             {
                 forces = ThingForceExtensions.AimedAt(Contexts, thing.id.Value);
-                forces.Hint();
+                forces.Prefetch();
             }
 
             _readied[ahead % ThingWalks.ReadyRun] = new Readied(thing, forces);
@@ -532,7 +532,8 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
         {
             foreach (LogicFieldEntity force in slotted)
             {
-                force.HintSlots(LogicFieldComponentsLookup.TotalComponents);
+                force.PrefetchFirstSlots(LogicFieldComponentsLookup.TotalComponents);
+                force.PrefetchBits();
             }
         }
 
@@ -540,8 +541,8 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
         {
             foreach (LogicFieldEntity force in parted)
             {
-                force.HintComponent(LogicFieldComponentsLookup.Force);
-                force.HintComponent(LogicFieldComponentsLookup.ForceSource);
+                force.PrefetchComponent(LogicFieldComponentsLookup.Force);
+                force.PrefetchComponent(LogicFieldComponentsLookup.ForceSource);
             }
         }
     }

@@ -42,7 +42,8 @@ public static class ThingWalks
 
         if ((ahead -= gap) < things.Count)
         {
-            things[ahead].HintSlots(hotSlots);
+            things[ahead].PrefetchFirstSlots(hotSlots);
+            things[ahead].PrefetchBits();
         }
 
         return ahead - gap;

@@ -1,4 +1,5 @@
 using Battle.Logic.Base.AI.config;
+using Platform.Ecs;
 
 namespace Battle.Logic.Base.AI.core;
 
@@ -21,6 +22,16 @@ public abstract class BaseNode
 
     /// <summary>Whether <see cref="_execute"/> runs the tick alone, enter, open, close and exit doing nothing.</summary>
     internal bool RunsTickOnly => _tickOnly;
+
+    /// <summary>
+    /// Hints the node's type word and its fields up to its flags, after the row of texts, where a derived node's own
+    /// state follows; reads nothing the program sees.
+    /// </summary>
+    internal static void Prefetch(BaseNode? node) => MemoryHint.Prefetch(node, FieldBytes);
+
+    // The span of a node's fields from the type word: the texts and settings, then the flag and a derived node's own
+    // first fields.
+    private const int FieldBytes = 104;
 
     public string Id { get; protected set; } = string.Empty;
 

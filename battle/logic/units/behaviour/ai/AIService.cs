@@ -413,5 +413,34 @@ public sealed class AIAgent : IAIAgent
         return read;
     }
 
+    /// <summary>
+    /// Hints the agent's own fields that a think reads (its tree, its direct count and the run of direct nodes),
+    /// without reading the agent: the caller need not know the agent's class, whose test would read it.
+    /// </summary>
+    internal static void PrefetchFields(IAIAgent? agent) => MemoryHint.Prefetch(agent, FieldBytes);
+
+    // The span of the agent's fields from the type word: six references, the count and status, the direct nodes.
+    private const int FieldBytes = 128;
+
+    /// <summary>
+    /// Hints what a think reads next, as <see cref="Ready"/> reads it: the nodes it runs directly, else its tree and
+    /// blackboard. Reads only the agent's own fields.
+    /// </summary>
+    internal void PrefetchNodes()
+    {
+        int count = _directCount;
+        if (count == 0)
+        {
+            MemoryHint.Prefetch(_tree);
+            MemoryHint.Prefetch(_blackboard);
+            return;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            BaseNode.Prefetch((BaseNode?)_direct[i].Action ?? _direct[i].Condition);
+        }
+    }
+
     private static InvalidOperationException Released() => new("The agent was released: its tree may serve another unit now.");
 }

@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using Battle.Logic.Base;
 using Battle.Logic.Base.AI.core;
+using Battle.Logic.Field.Utils;
 using Battle.Logic.Skill;
 using Battle.Logic.Thing.Factory;
 using Platform.Ecs;
@@ -84,16 +86,23 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
 
     private void ThinkAll(List<LogicThingEntity> units, int frame)
     {
+        // A crowd past the walks' read-ahead size thinks with its chains hinted ahead; a smaller one reads runs ahead.
+        if (units.Count > ThingWalks.ReadyCrowd)
+        {
+            ThinkHinted(units, frame);
+            return;
+        }
+
         bool ready = units.Count > SmallCrowd;
         long readied = 0;
         for (int start = 0; start < units.Count; start += Run)
         {
             int end = Math.Min(units.Count, start + Run);
 
-            // In a large crowd a run of units is readied before it thinks. Each unit's think waits on its own entity,
-            // components, agent, tree, blackboard and skill list one after another, and in a large battle each of them
-            // is far in memory; a short walk over the run that only reads asks for all of them at once, so that their
-            // reads overlap and the thinks then find them at hand.
+            // In a middle-sized crowd a run of units is readied before it thinks. Each unit's think waits on its own
+            // entity, components, agent, tree, blackboard and skill list one after another, and in a large battle each
+            // of them is far in memory; a short walk over the run that only reads asks for all of them at once, so that
+            // their reads overlap and the thinks then find them at hand.
             if (ready)
             {
                 readied ^= ReadyRun(units, start, end);
@@ -108,6 +117,116 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
 
         _readied = readied;
     }
+
+    /// <summary>How many units ahead of the thinking one the hints of a unit's chain begin.</summary>
+    private const int HintAhead = 8;
+
+    /// <summary>How many links of a unit's chain are hinted, one a step: the last is hinted two units ahead.</summary>
+    private const int HintLinks = 7;
+
+    /// <summary>
+    /// Thinks every unit in order, as <see cref="ThinkAll"/> does, while hinting the chains of the units after it (see
+    /// <see cref="MemoryHint"/>): each unit's think waits on a row of objects that each lead to the next (the entity,
+    /// its slots, its components, its agent, the agent's nodes, its skill list and skill), and in a large battle each
+    /// of them is far in memory. While unit i thinks, the first link of unit i + <see cref="HintAhead"/> is hinted,
+    /// the second link of the unit one nearer, and so on: a unit's next link is hinted one think after the link before
+    /// it, which has arrived by then, so that reading the reference the next hint needs does not wait. The waits
+    /// overlap the thinks instead of each other's reads. A hint reads nothing the program sees, so the thinks and what
+    /// they write are as without them (measured on the 800-thing battle: the thinks take about a fifth less time than
+    /// with the run read ahead of <see cref="ReadyRun"/>).
+    /// </summary>
+    private static void ThinkHinted(List<LogicThingEntity> units, int frame)
+    {
+        int count = units.Count;
+        for (int i = -HintAhead; i < count; i++)
+        {
+            for (int link = 0; link < HintLinks; link++)
+            {
+                int unit = i + HintAhead - link;
+                if (unit >= 0 && unit < count)
+                {
+                    Hint(units[unit], link);
+                }
+            }
+
+            if (i >= 0)
+            {
+                RecordDecision(units[i], frame);
+                Think(units[i]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Hints link <paramref name="link"/> of the unit's chain, reading only what the hints of the links before it
+    /// brought in: the references that lead to it.
+    /// </summary>
+    private static void Hint(LogicThingEntity unit, int link)
+    {
+        switch (link)
+        {
+            case 0:
+                Entity.PrefetchFields(unit);
+                break;
+            case 1:
+                unit.PrefetchFirstSlots(HintedSlots);
+                unit.PrefetchSlot(LogicThingComponentsLookup.ContinueMoving);
+                break;
+            case 2:
+                unit.PrefetchComponent(LogicThingComponentsLookup.AIAgent);
+                unit.PrefetchComponent(LogicThingComponentsLookup.LastDecisionTime);
+                unit.PrefetchComponent(LogicThingComponentsLookup.CastAbilities);
+                unit.PrefetchComponent(LogicThingComponentsLookup.LastAutoCastResults);
+                unit.PrefetchComponent(LogicThingComponentsLookup.Position);
+                unit.PrefetchComponent(LogicThingComponentsLookup.Camp);
+                unit.PrefetchComponent(LogicThingComponentsLookup.Id);
+                unit.PrefetchComponent(LogicThingComponentsLookup.CastableRef);
+                unit.PrefetchComponent(LogicThingComponentsLookup.Rotation);
+                unit.PrefetchComponent(LogicThingComponentsLookup.StandRotation);
+                break;
+            case 3:
+                AIAgent.PrefetchFields(unit.hasAIAgent ? unit.aIAgent.Agent : null);
+                MemoryHint.Prefetch(unit.hasCastAbilities ? unit.castAbilities.Value : null);
+                MemoryHint.Prefetch(unit.hasLastAutoCastResults ? unit.lastAutoCastResults.Value : null);
+                break;
+            case 4:
+                if (unit.hasAIAgent && unit.aIAgent.Agent is AIAgent agent)
+                {
+                    agent.PrefetchNodes();
+                }
+
+                // The lists' storage, which the think reads and writes: taking a list's span reads the storage's
+                // length, in the line the hint is for.
+                if (unit.hasCastAbilities && unit.castAbilities.Value is { } list)
+                {
+                    MemoryHint.Prefetch(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(list)));
+                }
+
+                if (unit.hasLastAutoCastResults && unit.lastAutoCastResults.Value is { } results)
+                {
+                    MemoryHint.Prefetch(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(results)));
+                }
+
+                break;
+            case 5:
+                if (unit.hasCastAbilities && unit.castAbilities.Value is { Count: > 0 } abilities)
+                {
+                    MemoryHint.Prefetch(abilities[0]);
+                }
+
+                break;
+            default:
+                if (unit.hasCastAbilities && unit.castAbilities.Value is { Count: > 0 } skills && skills[0] is { } skill)
+                {
+                    MemoryHint.Prefetch(skill.ActiveSkillData);
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>The storage slots hinted whole: the entity class stores the components a frame reads most there.</summary>
+    private const int HintedSlots = 32;
 
     private static void Think(LogicThingEntity unit)
     {

@@ -135,19 +135,19 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
     /// <summary>Hints the components a step reads: its path parts, position, last step, speed, velocity, rotation, mass, cells, machine and size.</summary>
     private static void HintParts(LogicThingEntity thing)
     {
-        thing.HintComponent(LogicThingComponentsLookup.MovableRef);
-        thing.HintComponent(LogicThingComponentsLookup.Position);
-        thing.HintComponent(LogicThingComponentsLookup.Id);
-        thing.HintComponent(LogicThingComponentsLookup.LastMovePosition);
-        thing.HintComponent(LogicThingComponentsLookup.MoveNextPathPointIndex);
-        thing.HintComponent(LogicThingComponentsLookup.MoveSpecifiedPath);
-        thing.HintComponent(LogicThingComponentsLookup.MoveSpeed);
-        thing.HintComponent(LogicThingComponentsLookup.Velocity);
-        thing.HintComponent(LogicThingComponentsLookup.Rotation);
-        thing.HintComponent(LogicThingComponentsLookup.Mass);
-        thing.HintComponent(LogicThingComponentsLookup.OverlapGridsInSquare);
-        thing.HintComponent(LogicThingComponentsLookup.BehaviourState);
-        thing.HintComponent(LogicThingComponentsLookup.Radius);
+        thing.PrefetchComponent(LogicThingComponentsLookup.MovableRef);
+        thing.PrefetchComponent(LogicThingComponentsLookup.Position);
+        thing.PrefetchComponent(LogicThingComponentsLookup.Id);
+        thing.PrefetchComponent(LogicThingComponentsLookup.LastMovePosition);
+        thing.PrefetchComponent(LogicThingComponentsLookup.MoveNextPathPointIndex);
+        thing.PrefetchComponent(LogicThingComponentsLookup.MoveSpecifiedPath);
+        thing.PrefetchComponent(LogicThingComponentsLookup.MoveSpeed);
+        thing.PrefetchComponent(LogicThingComponentsLookup.Velocity);
+        thing.PrefetchComponent(LogicThingComponentsLookup.Rotation);
+        thing.PrefetchComponent(LogicThingComponentsLookup.Mass);
+        thing.PrefetchComponent(LogicThingComponentsLookup.OverlapGridsInSquare);
+        thing.PrefetchComponent(LogicThingComponentsLookup.BehaviourState);
+        thing.PrefetchComponent(LogicThingComponentsLookup.Radius);
     }
 
     /// <summary>Hints the objects the step reaches through its components: the path list, the cell list and the machine.</summary>

@@ -125,15 +125,22 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
     }
 
     /// <summary>Asks the processor for the storage slots of the entity that carries this state's force.</summary>
-    internal void HintCarrierSlots() => _forceCarrier.Entity?.HintSlots(LogicFieldComponentsLookup.TotalComponents);
+    internal void HintCarrierSlots()
+    {
+        if (_forceCarrier.Entity is { } carrier)
+        {
+            carrier.PrefetchFirstSlots(LogicFieldComponentsLookup.TotalComponents);
+            carrier.PrefetchBits();
+        }
+    }
 
     /// <summary>Asks the processor for the force carrier's start, which a refresh writes, and its target, which a refresh may compare.</summary>
     internal void HintCarrierParts()
     {
         if (_forceCarrier.Entity is { } carrier)
         {
-            carrier.HintComponent(LogicFieldComponentsLookup.ForceActivatedTime);
-            carrier.HintComponent(LogicFieldComponentsLookup.ForceTargetId);
+            carrier.PrefetchComponent(LogicFieldComponentsLookup.ForceActivatedTime);
+            carrier.PrefetchComponent(LogicFieldComponentsLookup.ForceTargetId);
         }
     }
 
