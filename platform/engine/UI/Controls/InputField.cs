@@ -293,7 +293,28 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         int at = IndexAt(eventData.Position, eventData.PressEventCamera);
         if (at < 0) return;
         InputState input = EngineRuntime.Current.Input;
-        MoveCaret(at, input.Key(KeyCode.LeftShift) || input.Key(KeyCode.RightShift));
+        MoveCaret(at, Held(input, KeyCode.LeftShift, KeyCode.RightShift, []));
+    }
+
+    // The keys that Ctrl, and those that Shift, go with.
+    private static readonly KeyCode[] s_controlKeys = [KeyCode.A, KeyCode.C, KeyCode.V, KeyCode.X];
+    private static readonly KeyCode[] s_shiftKeys = [KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Home, KeyCode.End];
+
+    /// <summary>
+    /// Whether a modifier (either of its two keys) goes with this frame's keys: held now, or pressed since the last
+    /// frame and let go again (a chord typed quicker than a frame, or falling in a long one); or let go since the
+    /// last frame while one of the keys it goes with was tapped since then (pressed and up again: the whole chord
+    /// fell between two frames). A modifier let go as another key is pressed and held is no chord.
+    /// </summary>
+    private static bool Held(InputState input, KeyCode left, KeyCode right, KeyCode[] keys)
+    {
+        if (input.Key(left) || input.Key(right) || input.KeyDown(left) || input.KeyDown(right)) return true;
+        if (!input.KeyUp(left) && !input.KeyUp(right)) return false;
+        foreach (KeyCode key in keys)
+        {
+            if (input.KeyDown(key) && !input.Key(key)) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -387,8 +408,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             DeactivateInputField();
             return;
         }
-        bool shift = input.Key(KeyCode.LeftShift) || input.Key(KeyCode.RightShift);
-        bool control = input.Key(KeyCode.LeftControl) || input.Key(KeyCode.RightControl);
+        bool shift = Held(input, KeyCode.LeftShift, KeyCode.RightShift, s_shiftKeys);
+        bool control = Held(input, KeyCode.LeftControl, KeyCode.RightControl, s_controlKeys);
         if (control)
         {
             (int start, int length) = Selection;
