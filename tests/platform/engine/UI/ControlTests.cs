@@ -479,6 +479,21 @@ public class ControlTests
         host.Keys.Tap(KeyCode.LeftArrow);
         host.Step();
         Assert.Equal((1, 1), (field.CaretPosition, field.SelectionAnchorPosition));
+
+        // Ctrl held alone and let go first, in the frame in which its A goes down and stays held: the chord.
+        host.Keys.Press(KeyCode.LeftControl);
+        host.Step();
+        host.Keys.Press(KeyCode.A);
+        host.Step();
+        Assert.Equal((2, 0), (field.CaretPosition, field.SelectionAnchorPosition));
+
+        // A Shift that typed a capital and is let go as an arrow goes down and stays held is no chord.
+        host.Keys.Press(KeyCode.LeftShift);
+        host.Type("X");
+        host.Step();
+        host.Keys.Press(KeyCode.LeftArrow);
+        host.Step();
+        Assert.Equal(("X", 0, 0), (field.Text, field.CaretPosition, field.SelectionAnchorPosition));
     }
 
     [Fact]
