@@ -269,6 +269,13 @@ public class PerfPanel : ConsoleBasePanel
             EngineLog.Error("Parse screen width and height failed.");
             return;
         }
+        // Full screen cannot be larger than the display: such a size would leave a picture no one can use.
+        int displayWidth = Screen.DisplayWidth, displayHeight = Screen.DisplayHeight;
+        if (displayWidth > 0 && displayHeight > 0 && (width > displayWidth || height > displayHeight))
+        {
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Screen size {0}, {1} is larger than the display ({2}, {3}); nothing changed.", width, height, displayWidth, displayHeight));
+            return;
+        }
         Screen.SetResolution(width, height, true);
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Screen size already set to: {0}, {1}", width, height));
         Refresh();

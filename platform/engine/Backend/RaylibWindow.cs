@@ -11,6 +11,11 @@ internal static class RaylibWindow
 {
     public static bool IsOpen { get; private set; }
 
+    /// <summary>The monitor's size when the window opened (0 when the window system did not tell it).</summary>
+    public static int DisplayWidth { get; private set; }
+
+    public static int DisplayHeight { get; private set; }
+
     // Raylib's window system does not survive being torn down and set up again in one process
     // (the second set-up can crash natively), so a process gets exactly one window.
     private static bool s_opened;
@@ -55,6 +60,10 @@ internal static class RaylibWindow
         }
         IsOpen = true;
         s_opened = true;
+        // Taken before a full-screen resolution changes the monitor's mode, so that a smaller one set meanwhile
+        // does not bound the next.
+        int monitor = Raylib.GetCurrentMonitor();
+        (DisplayWidth, DisplayHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         ButtonQueue.Install();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.TargetFrameRate > 0) Raylib.SetTargetFPS(options.TargetFrameRate);

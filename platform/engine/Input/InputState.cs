@@ -198,6 +198,14 @@ internal sealed class InputState
         _injected.KeysPressed |= bit;
     }
 
+    /// <summary>A press and a release of the key, both before the coming frame: pressed in it, no longer held.</summary>
+    public void InjectKeyTap(KeyCode key)
+    {
+        uint bit = KeyMask(key);
+        if (bit == 0) throw new ArgumentOutOfRangeException(nameof(key), key, "the engine does not report this key");
+        _injected.KeysPressed |= bit;
+    }
+
     /// <summary>The key is held in the coming frame and repeated in it, as a window system repeats a held key.</summary>
     public void InjectKeyRepeat(KeyCode key)
     {

@@ -54,6 +54,11 @@ public sealed record EngineOptions
 
     public int ScreenHeight { get; init; } = 720;
 
+    /// <summary>The size of the display headless, which a full-screen resolution cannot exceed (0: the screen size).</summary>
+    public int DisplayWidth { get; init; }
+
+    public int DisplayHeight { get; init; }
+
     /// <summary>The kind of platform the application reports.</summary>
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
 
@@ -85,6 +90,7 @@ public sealed record EngineOptions
             throw new ArgumentException($"the product name '{ProductName}' cannot name a folder", nameof(ProductName));
         if (!(WebNoProgressTimeout >= 0) || float.IsInfinity(WebNoProgressTimeout)) throw new ArgumentOutOfRangeException(nameof(WebNoProgressTimeout), WebNoProgressTimeout, "the no-progress guard is zero (off) or a positive number of seconds");
         if (ScreenWidth <= 0 || ScreenHeight <= 0) throw new ArgumentOutOfRangeException(nameof(ScreenWidth), $"{ScreenWidth}x{ScreenHeight}", "the screen size must be positive");
+        if (DisplayWidth < 0 || DisplayHeight < 0) throw new ArgumentOutOfRangeException(nameof(DisplayWidth), $"{DisplayWidth}x{DisplayHeight}", "the display size is positive, or 0 for the screen size");
         ArgumentNullException.ThrowIfNull(Device, nameof(Device));
     }
 }

@@ -15,6 +15,8 @@ internal sealed class PlatformServices
     {
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
+        DisplayWidth = options.DisplayWidth > 0 ? options.DisplayWidth : options.ScreenWidth;
+        DisplayHeight = options.DisplayHeight > 0 ? options.DisplayHeight : options.ScreenHeight;
         TargetFrameRate = options.Window?.TargetFrameRate ?? -1;
     }
 
@@ -27,6 +29,11 @@ internal sealed class PlatformServices
     public int ScreenHeight { get; set; }
 
     public bool FullScreen { get; set; }
+
+    /// <summary>The display's size headless.</summary>
+    public int DisplayWidth { get; }
+
+    public int DisplayHeight { get; }
 
     public int SleepTimeout { get; set; } = RunaEngine.SleepTimeout.SystemSetting;
 

@@ -46,6 +46,29 @@ public static class Screen
         }
     }
 
+    /// <summary>
+    /// The width in pixels of the display the screen is shown on, which a full-screen resolution cannot exceed:
+    /// the monitor's when the window opened (0 when the window system did not tell it), or the configured one
+    /// headless.
+    /// </summary>
+    public static int DisplayWidth
+    {
+        get
+        {
+            EngineRuntime rt = Runtime;
+            return HasWindow(rt) ? RaylibWindow.DisplayWidth : rt.Platform.DisplayWidth;
+        }
+    }
+
+    public static int DisplayHeight
+    {
+        get
+        {
+            EngineRuntime rt = Runtime;
+            return HasWindow(rt) ? RaylibWindow.DisplayHeight : rt.Platform.DisplayHeight;
+        }
+    }
+
     public static bool FullScreen
     {
         get

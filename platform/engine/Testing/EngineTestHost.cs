@@ -189,6 +189,9 @@ public sealed class KeyInput
     /// <summary>The key is down in the next frame (it went down then) and up again in the frame after.</summary>
     public void Press(KeyCode key) => PointerInput.Injected.InjectKey(key);
 
+    /// <summary>A press and a release of the key both within the next frame, as a quick tap in a window: it went down there and is no longer held.</summary>
+    public void Tap(KeyCode key) => PointerInput.Injected.InjectKeyTap(key);
+
     /// <summary>The key is held in the next frame and the window system repeats it there, as it does for a key held past its delay.</summary>
     public void Repeat(KeyCode key) => PointerInput.Injected.InjectKeyRepeat(key);
 }

@@ -334,6 +334,39 @@ public sealed class LobbyScriptTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_is_the_text_field_s_while_one_shown_over_the_lobby_or_the_battle_has_the_selection()
+    {
+        Ready();
+        LuaState state = _lua.GetLuaState()!;
+        EventSystem events = EventSystem.Current!;
+        // A field of the debug console, say, selected by a click on it: Escape ends its edit, and nothing else
+        // answers the key, neither the platform over the lobby nor the battle's confirm.
+        var go = new GameObject("ConsoleField", typeof(RectTransform));
+        InputField field = go.AddComponent<InputField>();
+        events.SetSelectedGameObject(go);
+        _rig.Host.Step();
+        state.DoString("kept = qv.facade:OnBack()");
+        Assert.Equal(false, state["kept"]);
+
+        go.SetActive(false);
+        StartByClick("TwoLanes");
+        go.SetActive(true);
+        events.SetSelectedGameObject(go);
+        _rig.Host.Type("ab");
+        Press(KeyCode.Escape);
+        _rig.Host.Frames(3);
+        Assert.Equal("", field.Text);
+        Assert.Null(Find(Panel + "Confirm"));
+        Assert.False(Host().IsPausing);
+
+        // Hidden, the field has the key no longer: the battle asks again.
+        go.SetActive(false);
+        Press(KeyCode.Escape);
+        Assert.NotNull(Find(Panel + "Confirm"));
+        Assert.True(Host().IsPausing);
+    }
+
+    [Fact]
     public void A_press_dragged_off_another_lobby_button_leaves_the_selection_on_the_painted_one_that_enter_starts()
     {
         Ready();

@@ -39,6 +39,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private string _textAtFocus = "";
     private InputCaret? _caretGraphic;
 
+    // Per modifier, whether it has been held while the field had the focus with no other key going down and no
+    // text typed: let go in the frame in which a key it goes with goes down, it still makes that chord.
+    private bool _shiftAlone;
+    private bool _controlAlone;
+
     // When the caret's blink began: it shows for the first half of each period.
     private float _blinkStart;
     private bool _caretShown;
@@ -215,6 +220,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (!IsActive() || !IsInteractable() || _focused) return;
         _textAtFocus = m_Text;
         _focused = true;
+        _shiftAlone = _controlAlone = false;
         _caret = _anchor = m_Text.Length;
         EnsureCaretGraphic();
         CaretMoved();
@@ -293,7 +299,42 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         int at = IndexAt(eventData.Position, eventData.PressEventCamera);
         if (at < 0) return;
         InputState input = EngineRuntime.Current.Input;
-        MoveCaret(at, input.Key(KeyCode.LeftShift) || input.Key(KeyCode.RightShift));
+        MoveCaret(at, Held(input, KeyCode.LeftShift, KeyCode.RightShift, [], false));
+    }
+
+    // The keys that Ctrl, and those that Shift, go with.
+    private static readonly KeyCode[] s_controlKeys = [KeyCode.A, KeyCode.C, KeyCode.V, KeyCode.X];
+    private static readonly KeyCode[] s_shiftKeys = [KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Home, KeyCode.End];
+
+    /// <summary>
+    /// Whether a modifier (either of its two keys) goes with this frame's keys: held now, or pressed since the last
+    /// frame and let go again (a chord typed quicker than a frame, or falling in a long one); or let go since the
+    /// last frame while one of the keys it goes with was tapped since then (pressed and up again: the whole chord
+    /// fell between two frames), or went down while the modifier, held alone before, was let go first (a chord
+    /// released modifier first). A modifier let go as another key is pressed and held, after it served other keys
+    /// or typing, is no chord: Shift+Home and then Left only moves the caret.
+    /// </summary>
+    private static bool Held(InputState input, KeyCode left, KeyCode right, KeyCode[] keys, bool heldAlone)
+    {
+        if (input.Key(left) || input.Key(right) || input.KeyDown(left) || input.KeyDown(right)) return true;
+        if (!input.KeyUp(left) && !input.KeyUp(right)) return false;
+        foreach (KeyCode key in keys)
+        {
+            if (input.KeyDown(key) && (heldAlone || !input.Key(key))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a modifier is held at the end of this frame with no other key gone down and no text typed since it went down.</summary>
+    private static bool HeldAlone(InputState input, KeyCode left, KeyCode right, bool wasAlone)
+    {
+        if (!input.Key(left) && !input.Key(right)) return false;
+        if (input.Typed.Length > 0) return false;
+        foreach (KeyCode key in InputState.Keys)
+        {
+            if (key != left && key != right && input.KeyDown(key)) return false;
+        }
+        return wasAlone || input.KeyDown(left) || input.KeyDown(right);
     }
 
     /// <summary>
@@ -376,6 +417,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (!_focused) return;
         eventData.Use();
         InputState input = EngineRuntime.Current.Input;
+        bool shiftAlone = _shiftAlone, controlAlone = _controlAlone;
+        _shiftAlone = HeldAlone(input, KeyCode.LeftShift, KeyCode.RightShift, shiftAlone);
+        _controlAlone = HeldAlone(input, KeyCode.LeftControl, KeyCode.RightControl, controlAlone);
         if (input.KeyDown(KeyCode.Escape))
         {
             SetText(_textAtFocus, true);
@@ -387,8 +431,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             DeactivateInputField();
             return;
         }
-        bool shift = input.Key(KeyCode.LeftShift) || input.Key(KeyCode.RightShift);
-        bool control = input.Key(KeyCode.LeftControl) || input.Key(KeyCode.RightControl);
+        bool shift = Held(input, KeyCode.LeftShift, KeyCode.RightShift, s_shiftKeys, shiftAlone);
+        bool control = Held(input, KeyCode.LeftControl, KeyCode.RightControl, s_controlKeys, controlAlone);
         if (control)
         {
             (int start, int length) = Selection;

@@ -443,6 +443,60 @@ public class ControlTests
     }
 
     [Fact]
+    public void The_input_field_takes_a_chord_whose_keys_were_all_pressed_and_let_go_within_one_frame()
+    {
+        using EngineTestHost host = EngineTestHost.Start();
+        InputField field = FocusedField(host, "abcd");
+        Clipboard.Text = "xy";
+
+        // (keys tapped within one frame, text after it, caret, selection anchor): a quick chord, or one that falls
+        // in a long frame, has let its modifier go again by the time the frame reads the keys.
+        (KeyCode[] Keys, string Text, int Caret, int Anchor)[] steps =
+        [
+            ([KeyCode.LeftShift, KeyCode.LeftArrow], "abcd", 3, 4),
+            ([KeyCode.LeftControl, KeyCode.A], "abcd", 4, 0),
+            ([KeyCode.RightControl, KeyCode.V], "xy", 2, 2),
+        ];
+        foreach ((KeyCode[] keys, string text, int caret, int anchor) in steps)
+        {
+            foreach (KeyCode key in keys) host.Keys.Tap(key);
+            host.Step();
+            Assert.Equal((text, caret, anchor), (field.Text, field.CaretPosition, field.SelectionAnchorPosition));
+        }
+
+        // The modifier went down in the frame before and up again with the letter's tap: still the chord.
+        host.Keys.Press(KeyCode.LeftControl);
+        host.Step();
+        host.Keys.Tap(KeyCode.A);
+        host.Step();
+        Assert.Equal((2, 0), (field.CaretPosition, field.SelectionAnchorPosition));
+
+        // A modifier let go a frame before the letter is no chord: the caret stays, nothing is selected.
+        host.Keys.Tap(KeyCode.RightArrow);
+        host.Step();
+        host.Keys.Tap(KeyCode.LeftShift);
+        host.Step();
+        host.Keys.Tap(KeyCode.LeftArrow);
+        host.Step();
+        Assert.Equal((1, 1), (field.CaretPosition, field.SelectionAnchorPosition));
+
+        // Ctrl held alone and let go first, in the frame in which its A goes down and stays held: the chord.
+        host.Keys.Press(KeyCode.LeftControl);
+        host.Step();
+        host.Keys.Press(KeyCode.A);
+        host.Step();
+        Assert.Equal((2, 0), (field.CaretPosition, field.SelectionAnchorPosition));
+
+        // A Shift that typed a capital and is let go as an arrow goes down and stays held is no chord.
+        host.Keys.Press(KeyCode.LeftShift);
+        host.Type("X");
+        host.Step();
+        host.Keys.Press(KeyCode.LeftArrow);
+        host.Step();
+        Assert.Equal(("X", 0, 0), (field.Text, field.CaretPosition, field.SelectionAnchorPosition));
+    }
+
+    [Fact]
     public void Pasted_units_pass_the_validators_and_the_character_limit_as_typed_ones_and_lose_their_control_characters()
     {
         using EngineTestHost host = EngineTestHost.Start();

@@ -71,8 +71,20 @@ function Facade:OnBattleEnded(result)
   lobby:ShowStatus(result)
 end
 
--- The back key: a battle's interface takes it (a confirm before leaving); elsewhere it goes on to the platform.
+-- Whether a control shown over the lobby or the battle has the selection (a text field of the debug console): its
+-- keys are its own meanwhile, the back key too, which ends its edit.
+function Facade:SelectionOverGame()
+  local events = RunaEngine.EventSystems.EventSystem.Current
+  local selected = events ~= nil and events.SelectedObject or nil
+  if selected == nil or not selected.ActiveInHierarchy then return false end
+  local function within(view) return view ~= nil and view.root ~= nil and selected.Transform:IsChildOf(view.root.Transform) end
+  return not within(self.lobby) and not within(self.battleManager:GetPanel())
+end
+
+-- The back key: a control shown over the game that has the selection keeps it; a battle's interface takes it (a
+-- confirm before leaving); elsewhere it goes on to the platform.
 function Facade:OnBack()
+  if self:SelectionOverGame() then return false end
   local panel = self.battleManager:GetPanel()
   if panel ~= nil and panel:OnBack() then return false end
   return true
