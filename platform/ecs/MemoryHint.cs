@@ -32,7 +32,10 @@ public static class MemoryHint
     {
         if (Sse.IsSupported && array != null)
         {
-            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), (nint)index)));
+            // The element's address is worked out as a plain pointer from the array's start: the index may lie past
+            // the array's end, and a managed reference there, which the collector would see, must never be made.
+            byte* start = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(array));
+            Sse.Prefetch0(start + ((nint)index * Unsafe.SizeOf<T>()));
         }
     }
 
