@@ -522,9 +522,10 @@ public sealed class FieldSimpleUpdatePositionSystem : FieldSimpleThingSystem
 
         if ((ahead -= HintGap) < count && _readied[ahead % ThingWalks.ReadyRun].Forces is { } found)
         {
+            // All of each force's own fields: the next link reads its membership bits, which lie past its first line.
             foreach (LogicFieldEntity force in found)
             {
-                MemoryHint.Prefetch(force);
+                Entity.PrefetchFields(force);
             }
         }
 

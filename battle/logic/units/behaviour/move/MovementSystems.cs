@@ -113,7 +113,7 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
         if ((ahead -= HintGap) < count && walkers[ahead] is { hasBehaviourState: true } walker
             && walker.behaviourState.FSM is StateMachine machine)
         {
-            MemoryHint.Prefetch(machine.CurrentState);
+            MoveState.PrefetchFields(machine.CurrentState);
         }
 
         if ((ahead -= HintGap) < count)

@@ -115,6 +115,17 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
     }
 
     /// <summary>
+    /// Asks the processor for the cache lines of a Move state's fields (see <see cref="MemoryHint"/>), ahead of a
+    /// walker's step, which reads its context and force carrier and its remembered velocity and aim, past the object's
+    /// first line; another state only has lines asked for that are not needed. Static: a call on the state would read
+    /// it for its null check, the wait the hint is to spare.
+    /// </summary>
+    internal static void PrefetchFields(IState? state) => MemoryHint.Prefetch(state, FieldBytes);
+
+    // The span of this class's fields from the type word (its objects take 256 bytes with the header word before it).
+    private const int FieldBytes = 248;
+
+    /// <summary>
     /// Asks the processor for the context this state holds and for the entity that carries its force (see
     /// <see cref="MemoryHint"/>): the first link of what a walker's step reads of this state.
     /// </summary>
