@@ -197,31 +197,14 @@ public class Entity
     /// only the reference to the slot array (see <see cref="PrefetchFields"/>); changes nothing.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void PrefetchFirstSlots(int slots)
-    {
-        // The array's first line holds its length, which a slot's reading tests, and the first slots; a slot is a
-        // reference, eight to a line. A hint past the array's end fetches a line that is not needed and never faults.
-        Slot<IComponent?>[] components = _components;
-        MemoryHint.Prefetch(components);
-        for (int slot = 8; slot < slots - 1; slot += 8)
-        {
-            MemoryHint.Prefetch(components, slot);
-        }
-
-        MemoryHint.Prefetch(components, slots - 1);
-    }
+    public void PrefetchFirstSlots(int slots) => MemoryHint.PrefetchFirst(_components, slots);
 
     /// <summary>
     /// Asks the processor for the presence words and the first membership words, which adds, removals and
     /// replacements test; reads only the reference to them (see <see cref="PrefetchFields"/>).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void PrefetchBits()
-    {
-        ulong[] bits = _bits;
-        MemoryHint.Prefetch(bits);
-        MemoryHint.Prefetch(bits, 7);
-    }
+    public void PrefetchBits() => MemoryHint.PrefetchFirst(_bits, 8);
 
     /// <summary>
     /// Asks the processor for the cache line of the slot of component index <paramref name="index"/>, for a component

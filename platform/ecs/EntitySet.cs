@@ -101,11 +101,7 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
     /// Asks the processor for the places of the set's first members, ahead of a walk of the set (see
     /// <see cref="MemoryHint"/>). Reads only the set's own fields; changes nothing.
     /// </summary>
-    public void Prefetch()
-    {
-        MemoryHint.Prefetch(_places);
-        MemoryHint.Prefetch(_places, 2);
-    }
+    public void Prefetch() => MemoryHint.PrefetchFirst(_places, 3);
 
     /// <summary>Moves on with every add, removal and clear: while it stands still, the members and their order do.</summary>
     internal int version => _version;

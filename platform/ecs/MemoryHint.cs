@@ -49,13 +49,37 @@ public static class MemoryHint
     {
         if (Sse.IsSupported && value != null)
         {
-            byte* start = (byte*)Unsafe.As<object, nint>(ref value);
-            for (int offset = 0; offset < bytes - 1; offset += Line)
-            {
-                Sse.Prefetch0(start + offset);
-            }
+            Lines((byte*)Unsafe.As<object, nint>(ref value), bytes);
+        }
+    }
 
-            Sse.Prefetch0(start + (bytes - 1));
+    /// <summary>
+    /// Readies the cache lines of <paramref name="array"/> from its type word through element
+    /// <paramref name="count"/> − 1: its length, which an element's reading tests, and its first elements. A count
+    /// past the array's end only fetches lines that are not needed.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void PrefetchFirst<T>(T[]? array, int count)
+    {
+        if (Sse.IsSupported && array != null)
+        {
+            // Plain pointers from the array's start, as in the element hint: no managed reference past its end.
+            byte* start = (byte*)Unsafe.As<T[], nint>(ref array);
+            byte* data = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(array));
+            Lines(start, (nint)(data + ((nint)count * Unsafe.SizeOf<T>()) - start));
+        }
+    }
+
+    /// <summary>
+    /// Readies the cache line that holds a list's first element, which a walk of the list reads and writes. Taking the
+    /// list's span reads the list and its storage's length, in the line the hint is for.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PrefetchStorage<T>(List<T>? list)
+    {
+        if (list != null)
+        {
+            Prefetch(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(list)));
         }
     }
 
@@ -70,5 +94,18 @@ public static class MemoryHint
         {
             Sse.Prefetch0(Unsafe.AsPointer(ref location));
         }
+    }
+
+    // Every line from start through the last of the bytes (the last one asked for by its own address, so that a span
+    // ending just past a line boundary still gets its last line).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Lines(byte* start, nint bytes)
+    {
+        for (nint offset = 0; offset < bytes - 1; offset += Line)
+        {
+            Sse.Prefetch0(start + offset);
+        }
+
+        Sse.Prefetch0(start + (bytes - 1));
     }
 }

@@ -41,6 +41,15 @@ public class MemoryHintTests
             }
         }
 
+        foreach (int count in new[] { 0, 1, 3, 4, -1, 1 << 12 })
+        {
+            MemoryHint.PrefetchFirst(values, count);
+        }
+
+        MemoryHint.PrefetchFirst<int>(null, 3);
+        MemoryHint.PrefetchStorage(new List<string>());
+        MemoryHint.PrefetchStorage(new List<int> { 1 });
+        MemoryHint.PrefetchStorage<int>(null);
         MemoryHint.Prefetch(ref values[2]);
         MemoryHint.Prefetch(ref MemoryMarshal.GetReference(Span<int>.Empty));
         MemoryHint.Prefetch(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(new List<string>())));

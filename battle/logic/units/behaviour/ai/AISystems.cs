@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Battle.Logic.Base;
 using Battle.Logic.Base.AI.core;
 using Battle.Logic.Field.Utils;
@@ -195,17 +194,9 @@ public sealed class AIAgentThinkSystem : LogicExecuteSystem
                     agent.PrefetchNodes();
                 }
 
-                // The lists' storage, which the think reads and writes: taking a list's span reads the storage's
-                // length, in the line the hint is for.
-                if (unit.hasCastAbilities && unit.castAbilities.Value is { } list)
-                {
-                    MemoryHint.Prefetch(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(list)));
-                }
-
-                if (unit.hasLastAutoCastResults && unit.lastAutoCastResults.Value is { } results)
-                {
-                    MemoryHint.Prefetch(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(results)));
-                }
+                // The lists' storage, which the think reads and writes.
+                MemoryHint.PrefetchStorage(unit.hasCastAbilities ? unit.castAbilities.Value : null);
+                MemoryHint.PrefetchStorage(unit.hasLastAutoCastResults ? unit.lastAutoCastResults.Value : null);
 
                 break;
             case 5:

@@ -110,25 +110,24 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
             HintPartLinks(walkers[ahead]);
         }
 
-        if ((ahead -= HintGap) < count && walkers[ahead] is { hasBehaviourState: true } walker
-            && walker.behaviourState.FSM is StateMachine machine)
+        if ((ahead -= HintGap) < count)
         {
-            MoveState.PrefetchFields(machine.CurrentState);
+            MoveState.PrefetchFields(CurrentState(walkers[ahead]));
         }
 
         if ((ahead -= HintGap) < count)
         {
-            CurrentMove(walkers[ahead])?.HintContext();
+            CurrentMove(walkers[ahead])?.PrefetchContext();
         }
 
         if ((ahead -= HintGap) < count)
         {
-            CurrentMove(walkers[ahead])?.HintCarrierSlots();
+            CurrentMove(walkers[ahead])?.PrefetchCarrierSlots();
         }
 
         if ((ahead -= HintGap) < count)
         {
-            CurrentMove(walkers[ahead])?.HintCarrierParts();
+            CurrentMove(walkers[ahead])?.PrefetchCarrierParts();
         }
     }
 
@@ -169,9 +168,12 @@ public sealed class MoveAlongSpecifiedPathSystem : LogicExecuteSystem
         }
     }
 
+    /// <summary>The current state of the thing's machine, if it has one (for hints only).</summary>
+    private static IState? CurrentState(LogicThingEntity thing) =>
+        thing.hasBehaviourState && thing.behaviourState.FSM is StateMachine machine ? machine.CurrentState : null;
+
     /// <summary>The current state of the thing's machine when it is a Move state, otherwise null (for hints only).</summary>
-    private static MoveState? CurrentMove(LogicThingEntity thing) =>
-        thing.hasBehaviourState && thing.behaviourState.FSM is StateMachine machine ? machine.CurrentState as MoveState : null;
+    private static MoveState? CurrentMove(LogicThingEntity thing) => CurrentState(thing) as MoveState;
 
     private void Step(LogicThingEntity thing, LevelTileInfo? grid)
     {

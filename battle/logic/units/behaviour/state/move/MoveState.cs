@@ -129,14 +129,14 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
     /// Asks the processor for the context this state holds and for the entity that carries its force (see
     /// <see cref="MemoryHint"/>): the first link of what a walker's step reads of this state.
     /// </summary>
-    internal void HintContext()
+    internal void PrefetchContext()
     {
         MemoryHint.Prefetch(StateContext);
         MemoryHint.Prefetch(_forceCarrier.Entity);
     }
 
     /// <summary>Asks the processor for the storage slots of the entity that carries this state's force.</summary>
-    internal void HintCarrierSlots()
+    internal void PrefetchCarrierSlots()
     {
         if (_forceCarrier.Entity is { } carrier)
         {
@@ -146,7 +146,7 @@ public sealed class MoveState(IStateMachine machine) : ThingBehaviourState(machi
     }
 
     /// <summary>Asks the processor for the force carrier's start, which a refresh writes, and its target, which a refresh may compare.</summary>
-    internal void HintCarrierParts()
+    internal void PrefetchCarrierParts()
     {
         if (_forceCarrier.Entity is { } carrier)
         {
