@@ -36,8 +36,10 @@ public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem, ITearDown
         int frame = Contexts.GetFrameCounter().FrameIndex;
         // The group is walked from a copy in group order (see Group.CopyForPass).
         using PassCopy<LogicSkillEntity> entities = _timed.CopyForPass();
-        var pool = ListPool<SkillDorviEventContext>();
-        List<SkillDorviEventContext> fired = pool.Get();
+        // The list of one entity's fired events is taken from the pool at the first event that falls due, just
+        // before it fires, and handed back at the end: most frames fire nothing, and a list taken and handed back
+        // untouched, with no other use of the pool in between, leaves every later take of the pool as it was.
+        List<SkillDorviEventContext>? fired = null;
         try
         {
             for (int i = 0; i < entities.Count; i++)
@@ -45,24 +47,31 @@ public sealed class ProcessSkillDorviEventSystem : LogicExecuteSystem, ITearDown
                 LogicSkillEntity entity = entities[i];
                 FixedPoint elapsed = now - entity.skillCastTime.Value;
                 List<SkillDorviEventContext> pending = entity.skillDorviEvents.Value;
-                fired.Clear();
+                fired?.Clear();
                 for (int j = 0; j < pending.Count; j++)
                 {
                     SkillDorviEventContext dorviEvent = pending[j];
                     if (elapsed >= dorviEvent.Time)
                     {
+                        fired ??= ListPool<SkillDorviEventContext>().Get();
                         ProcessSkillEvent(entity, dorviEvent);
                         fired.Add(dorviEvent);
                     }
                 }
 
-                RemoveFired(pending, fired);
-                GiveUpJudges(fired, frame);
+                if (fired != null)
+                {
+                    RemoveFired(pending, fired);
+                    GiveUpJudges(fired, frame);
+                }
             }
         }
         finally
         {
-            pool.Return(fired);
+            if (fired != null)
+            {
+                ListPool<SkillDorviEventContext>().Return(fired);
+            }
         }
     }
 

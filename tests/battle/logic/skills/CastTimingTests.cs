@@ -148,6 +148,35 @@ public class CastTimingTests
     }
 
     [Fact]
+    public void Casts_timed_in_one_frame_fire_in_cast_order_and_each_keeps_only_what_is_not_due_yet()
+    {
+        // Three casts timed in one frame of 0.5 s: the first has nothing due (its judge at 3 s), the other two fire
+        // their judge at 0, in cast order.
+        ActiveSkillData lateDefinition = TestCasts.Skill("late");
+        lateDefinition.StartingTimelineData = Segment(Contexts, "late", TimingData(10, 40, [30]));
+        ActiveSkillData quickDefinition = TestCasts.Skill("quick");
+        quickDefinition.StartingTimelineData = Segment(Contexts, "quick", TimingData(10, 5, [0]));
+        SkillConfData late = TestSkills.Conf(lateDefinition);
+        SkillConfData quick = TestSkills.Conf(quickDefinition);
+
+        LogicSkillEntity Cast(SkillConfData skill, float x)
+        {
+            LogicThingEntity caster = Monster(Contexts, At(x, 0f));
+            SkillUtils.TryCastWithAbilityDirectly(Contexts, caster, skill);
+            return Assert.Single(CastsOf(Contexts, caster));
+        }
+
+        LogicSkillEntity waiting = Cast(late, -3f);
+        LogicSkillEntity[] firing = [Cast(quick, -1f), Cast(quick, 1f)];
+        _controller.EnterFrame();
+
+        List<SkillJudgeEvent> fired = Events<SkillJudgeEvent>(Contexts);
+        Assert.Equal(firing.Select(c => c.id.Value), fired.Select(e => e.EntityId));
+        Assert.Single(waiting.skillDorviEvents.Value);
+        Assert.All(firing.Where(c => c.isEnabled), c => Assert.Empty(c.skillDorviEvents.Value));
+    }
+
+    [Fact]
     public void A_destroyed_casts_pending_judges_go_back_emptied_and_the_next_cast_takes_them()
     {
         ActiveSkillData definition = TestCasts.Skill("slow");
