@@ -312,6 +312,12 @@ namespace Battle.Logic.Timeline.System
 
         public override void Cleanup()
         {
+            // Most frames destroy no node: an empty group has nothing to copy or destroy.
+            if (_destroyed.count == 0)
+            {
+                return;
+            }
+
             // The group is walked from a copy in group order (see Group.CopyForPass).
             using PassCopy<LogicTimelineEntity> destroyed = _destroyed.CopyForPass();
             Destroy(destroyed.List);
