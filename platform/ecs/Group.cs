@@ -58,6 +58,12 @@ public sealed class Group<TEntity>
 
     public int count => _entities.count;
 
+    /// <summary>
+    /// The members' count as a set size, which tells a group of systems when the group fills or empties: for a system
+    /// whose execute does nothing while the group is empty (see <see cref="IIdleWhileEmpty"/>).
+    /// </summary>
+    public EntitySetSize size => _entities;
+
     /// <summary>Empties the group silently and hands its set's storage on; for a retired context's group.</summary>
     internal void GiveStorage() => _entities.GiveStorage();
 

@@ -369,6 +369,12 @@ public class DestroyEntitiesCleanupSystem<TEntity>(Group<TEntity> group) : IClea
 {
     public void Cleanup()
     {
+        // Most frames flag nothing of most kinds: an empty group has nothing to copy or destroy.
+        if (group.count == 0)
+        {
+            return;
+        }
+
         // A copy in group order: the destroys change the group.
         using var copy = group.CopyForPass();
         foreach (var entity in copy.List)

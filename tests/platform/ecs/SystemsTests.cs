@@ -265,4 +265,45 @@ public class SystemsTests
         ];
         Assert.Equal(expected, log);
     }
+
+    /// <summary>Logs the group's count on each turn it is called; does nothing while the group is empty.</summary>
+    private sealed class GroupPass(Group<TestStateEntity> group, List<string> log) : IExecuteSystem, IIdleWhileEmpty
+    {
+        public EntitySetSize pending => group.size;
+
+        public Action idleExecute => Execute;
+
+        public void Execute() => log.Add("pass " + group.count);
+    }
+
+    private sealed class Step(Queue<Action> steps) : IExecuteSystem
+    {
+        public void Execute() => steps.Dequeue()();
+    }
+
+    [Fact]
+    public void A_member_idling_on_a_group_runs_on_the_turns_the_group_holds_members_when_its_turn_comes()
+    {
+        // a joins before the group of systems exists; each pass a step runs before and after the member.
+        var context = new Contexts().testState;
+        var log = new List<string>();
+        var marked = context.GetGroup(TestStateMatcher.Marked);
+        var a = context.CreateEntity();
+        var b = context.CreateEntity();
+        a.isMarked = true;
+        var before = new Queue<Action>([() => { }, () => { }, () => b.Destroy(), () => context.CreateEntity().isMarked = true]);
+        var after = new Queue<Action>([() => a.isMarked = false, () => b.isMarked = true, () => { }, () => { }]);
+        var root = new Systems().Add(new Step(before)).Add(new GroupPass(marked, log)).Add(new Step(after));
+
+        var turns = new List<string>();
+        for (var pass = 0; pass < 4; pass++)
+        {
+            root.Execute();
+            turns.Add(string.Join(",", log));
+            log.Clear();
+        }
+
+        // Pass 2: emptied after its turn in pass 1; pass 3: b joined after its turn in pass 2 and left before it.
+        Assert.Equal(["pass 1", "", "", "pass 1"], turns);
+    }
 }

@@ -108,40 +108,29 @@ namespace Battle.Logic.Timeline.System
 
     /// <summary>
     /// Runs the node passes in their order, each at its turn as a system of its own would run. A level's script keeps
-    /// a few nodes of a few kinds, so on most turns a pass has no node: the runner asks each pass's group for its count
-    /// and enters only a pass with nodes, where the pass itself would have returned at once.
+    /// a few nodes of a few kinds, so on most turns a pass has no node: each pass's group tells this group of systems
+    /// when it fills or empties (see <see cref="IIdleWhileEmpty"/>), and a pass is entered only while its group has
+    /// nodes, where the pass itself would have returned at once; the passes without nodes cost nothing, not even a
+    /// look at their groups.
     /// </summary>
-    public sealed class TimelineNodePasses : IExecuteSystem, ITearDownSystem
+    public sealed class TimelineNodePasses : Feature
     {
         private readonly TimelineNodeProcessSystem[] _passes;
-        private readonly Group<LogicTimelineEntity>[] _groups;
 
         public TimelineNodePasses(params TimelineNodeProcessSystem[] passes)
         {
             ArgumentNullException.ThrowIfNull(passes);
             _passes = [.. passes];
-            _groups = new Group<LogicTimelineEntity>[_passes.Length];
             for (int i = 0; i < _passes.Length; i++)
             {
-                _groups[i] = _passes[i].Nodes;
-            }
-        }
-
-        public void Execute()
-        {
-            Group<LogicTimelineEntity>[] groups = _groups;
-            for (int i = 0; i < groups.Length; i++)
-            {
-                if (groups[i].count != 0)
-                {
-                    _passes[i].Execute();
-                }
+                Add(_passes[i]);
             }
         }
 
         /// <summary>Lets each pass give back what it holds for the battle, in pass order.</summary>
-        public void TearDown()
+        public override void TearDown()
         {
+            base.TearDown();
             for (int i = 0; i < _passes.Length; i++)
             {
                 _passes[i].EndBattle();
@@ -153,7 +142,7 @@ namespace Battle.Logic.Timeline.System
     /// Base of the systems that visit the node entities of one kind once per frame: those not completed and not
     /// failed, taken as one snapshot when the pass begins, in group order.
     /// </summary>
-    public abstract class TimelineNodeProcessSystem : LogicExecuteSystem
+    public abstract class TimelineNodeProcessSystem : LogicExecuteSystem, IIdleWhileEmpty
     {
         private readonly Group<LogicTimelineEntity> _group;
 
@@ -167,8 +156,10 @@ namespace Battle.Logic.Timeline.System
             _group = contexts.logicTimeline.GetGroup(matcher);
         }
 
-        /// <summary>The nodes the pass visits.</summary>
-        internal Group<LogicTimelineEntity> Nodes => _group;
+        // The pass does nothing while its group is empty.
+        EntitySetSize IIdleWhileEmpty.pending => _group.size;
+
+        Action IIdleWhileEmpty.idleExecute => Execute;
 
         public sealed override void Execute()
         {
@@ -321,6 +312,12 @@ namespace Battle.Logic.Timeline.System
 
         public override void Cleanup()
         {
+            // Most frames destroy no node: an empty group has nothing to copy or destroy.
+            if (_destroyed.count == 0)
+            {
+                return;
+            }
+
             // The group is walked from a copy in group order (see Group.CopyForPass).
             using PassCopy<LogicTimelineEntity> destroyed = _destroyed.CopyForPass();
             Destroy(destroyed.List);
