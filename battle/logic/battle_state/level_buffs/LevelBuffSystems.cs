@@ -88,6 +88,12 @@ public sealed class RemoveLevelBuffSystem : LogicCleanupSystem
 
     public override void Cleanup()
     {
+        // Most frames remove no level buff: an empty group has nothing to walk.
+        if (_removed.count == 0)
+        {
+            return;
+        }
+
         foreach (LogicBattleStateEntity levelBuff in _removed.GetEntities())
         {
             if (!levelBuff.hasLevelBuffEntityIds)

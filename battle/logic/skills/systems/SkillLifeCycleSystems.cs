@@ -212,6 +212,12 @@ public sealed class DestroySkillSystem : LogicCleanupSystem, ITearDownSystem
 
     public override void Cleanup()
     {
+        // Most frames destroy no skill entity: an empty group has nothing to copy or destroy.
+        if (_destroyed.count == 0)
+        {
+            return;
+        }
+
         // The flagged entities are walked from a copy in group order (see Group.CopyForPass).
         using PassCopy<LogicSkillEntity> entities = _destroyed.CopyForPass();
         for (int i = 0; i < entities.Count; i++)

@@ -98,6 +98,12 @@ namespace Battle.Logic.Buff.System
 
         public override void Cleanup()
         {
+            // Most frames destroy no buff: an empty group has nothing to copy or destroy.
+            if (_group.count == 0)
+            {
+                return;
+            }
+
             _group.GetEntities(_buffer ??= KeptLists<LogicBuffEntity>.Take());
             for (int i = 0; i < _buffer.Count; i++)
             {
