@@ -1,5 +1,7 @@
 using Battle.Com.Constants;
 using Battle.Logic.Buff;
+using Battle.Logic.Thing.Things;
+using nLoom.Lockstep.Core;
 using Quarn.Battle.Logic;
 using Quarn.SkillEditor.Runtime.Buffs;
 using Quarn.SkillEditor.Runtime.Effects;
@@ -58,6 +60,24 @@ public class ClearEffectTests
         _battle.Frame();
         _battle.Frame();
         Assert.Null(Contexts.logicBuff.GetEntityWithId(lossContainer));
+    }
+
+    [Fact]
+    public void A_cleared_loss_fired_in_the_same_frame_is_applied_and_then_reverted_in_full()
+    {
+        // The clear is queued before the layer fires, so it runs first in the same pass: it asks the revert of
+        // copies that are not applied yet, which makes them go once processed. Each is applied, then reverted.
+        LogicThingEntity unit = _battle.Monster();
+        unit.SetPropValue(ThingPropertyDef.Attack, FixedPoint.FromInt(200));
+        _battle.Instant(unit, unit, Clear(EffectClearType.Losses, true, EffectClearLossesType.None));
+        LogicBuffEntity layer = LayerOf(BuffExtensions.AddBuff(Contexts, unit.id.Value, unit.id.Value, Mixed(BuffTriggerType.WhenAdded), default));
+        _battle.Frame();
+
+        // The burning loss (-1) is undone; the raise (+2) and the plain item (+3) stay.
+        Assert.Equal(FixedPoint.FromInt(205), unit.GetPropValue(ThingPropertyDef.Attack));
+        Assert.False(unit.hasStunning);
+        Assert.True(unit.hasSilence);
+        Assert.Equal(3, layer.triggeredEffects.Value.Count);
     }
 
     private LogicBuffEntity LayerOf(ulong containerId) =>
