@@ -131,13 +131,12 @@ public static partial class SkillUtils
 
     /// <summary>
     /// Whether the target choice of the skill is sure to find no candidate, told from the members' camp bounds alone:
-    /// most automatic casts look for an enemy while none is near. True only where the full choice would keep nothing
-    /// and fail on nothing: the creature range query with the selection's camp rule would list no member but dead or
-    /// immutable ones, which the selection drops whatever its rule (no other member of a camp the rule may let
-    /// through lies within the range's reach, the own tile's included, plus its radius), no blocker is listed ahead of
-    /// them, and the own tile's square, which the query places at its first member, was placed at this width before,
-    /// and every tile's centre lies in its own cell. The selection of a list it empties draws nothing and sorts
-    /// nothing.
+    /// most automatic casts look for an enemy while none is near. True only where the full choice would list nothing
+    /// and fail on nothing: the creature range query with the selection's camp rule would pass over every member
+    /// (none of a camp the rule may let through lies within the range's reach, the own tile's included, plus its
+    /// radius), no blocker is listed ahead of them, and the own tile's square, which the query places at its first
+    /// member, was placed at this width before, and every tile's centre lies in its own cell. The selection of an
+    /// empty list draws nothing and sorts nothing.
     /// </summary>
     internal static bool NoCandidateInReach(LogicContexts contexts, LogicThingEntity thingEntity, ActiveSkillData active)
     {

@@ -644,10 +644,8 @@ internal sealed class ThingRangeIndex
         /// Whether no member with a camp that the rule may let through for a caster of <paramref name="casterCamp"/>
         /// (the caster's own camp too when the rule names Self) lies within <paramref name="reach"/> plus its own
         /// radius of <paramref name="centre"/> along both ground axes: every such member is farther than that along x
-        /// or along z, or is dead or immutable as it stands now. The target choice these answers serve drops every
-        /// dead or immutable unit whatever its rule (see <see cref="SkillTargetSelectUtils.FilterEntities"/>), so a
-        /// member near but dead lists nothing that the choice keeps. False whenever it cannot tell: more camps than
-        /// are told apart, a reach below 0, or values too large to add safely.
+        /// or along z. False whenever it cannot tell: more camps than are told apart, a reach below 0, or values too
+        /// large to add safely.
         /// </summary>
         public bool NoneNear(FixedVector centre, FixedPoint reach, int casterCamp, SkillTargetSelectCampType campRule) =>
             NoneNear(centre, reach, null, FixedPoint.Zero, casterCamp, campRule, true);
@@ -747,8 +745,7 @@ internal sealed class ThingRangeIndex
                 {
                     ref readonly Footprint member = ref footprints[i];
                     long mx = member.X, mz = member.Z, mr = member.Radius;
-                    if ((Overlap(x, z, r, mx - mr, mx + mr, mz - mr, mz + mr) || Overlap(x2, z2, r2, mx - mr, mx + mr, mz - mr, mz + mr))
-                        && !(_entities[member.Place] is { } unit && (unit.isDead || unit.isImmutable)))
+                    if (Overlap(x, z, r, mx - mr, mx + mr, mz - mr, mz + mr) || Overlap(x2, z2, r2, mx - mr, mx + mr, mz - mr, mz + mr))
                     {
                         return false;
                     }
@@ -822,7 +819,7 @@ internal sealed class ThingRangeIndex
                     if (member.Listed && member.HasCamp)
                     {
                         footprints[next[slots[place]]++] = new Footprint(member.Position.x.RawValue, member.Position.z.RawValue,
-                            Math.Max(member.Radius.RawValue, 0), place);
+                            Math.Max(member.Radius.RawValue, 0));
                     }
                 }
 
@@ -830,11 +827,8 @@ internal sealed class ThingRangeIndex
             }
         }
 
-        /// <summary>
-        /// A member's ground centre (raw x and z), its footprint radius (a radius below 0 counted as 0) and its place
-        /// in the build's group order.
-        /// </summary>
-        private readonly record struct Footprint(long X, long Z, long Radius, int Place);
+        /// <summary>A member's ground centre (raw x and z) and its footprint radius, a radius below 0 counted as 0.</summary>
+        private readonly record struct Footprint(long X, long Z, long Radius);
 
         /// <summary>Whether the square of half side <paramref name="r"/> around (x, z) meets the box, edges included.</summary>
         private static bool Overlap(long x, long z, long r, long minX, long maxX, long minZ, long maxZ) =>

@@ -382,8 +382,6 @@ public class RangeIndexTests
                 FixedVector at = caster.position.Value;
                 other.ReplacePosition(At((float)at.x + (float)(Math.Cos(angle) * distance), (float)at.z + (float)(Math.Sin(angle) * distance)));
                 other.ReplaceRadius(FixedPoint.FromFloat((float)((random.NextDouble() * 3.5) - 0.5)));
-                other.isDead = random.Next(4) == 0;
-                other.isImmutable = random.Next(6) == 0;
             }
 
             SkillTargetSelectCampType rule = CampRules[random.Next(CampRules.Length)];
@@ -410,10 +408,7 @@ public class RangeIndexTests
         Assert.False(SkillUtils.NoCandidateInReach(contexts, caster, SkillOf(range, external)));
     }
 
-    /// <summary>
-    /// 1 when the target choice answers "nothing near" early, which it may only where the selection keeps nothing of
-    /// what the query listed: it lists nothing, or only dead or immutable units.
-    /// </summary>
+    /// <summary>1 when the target choice answers "nothing near" early, which it may only where the query listed nothing.</summary>
     private static int EarlyAnswer(LogicContexts contexts, LogicThingEntity caster, SkillRangeData range, SkillRangeExternalData external,
         SkillTargetSelectCampType rule, List<ulong> listed)
     {
@@ -423,10 +418,7 @@ public class RangeIndexTests
             return 0;
         }
 
-        var kept = new List<ulong>(listed);
-        SkillTargetSelectUtils.SelectEntities(contexts, caster, active.TargetSelectData, true, kept);
-        Assert.Empty(kept);
-        Assert.All(listed, id => Assert.True(contexts.logicThing.GetEntityWithId(id) is { } unit && (unit.isDead || unit.isImmutable)));
+        Assert.Empty(listed);
         return 1;
     }
 
@@ -570,8 +562,7 @@ public class RangeIndexTests
     /// to 300 in up to five camps (the caster's own, others, none), on both sides of the origin, footprints below 0
     /// and up to 3 units, some members exactly at a point's reach plus their radius along an axis, or one raw step
     /// past it; a first point with or without a second, rules that let through no camp present, and moves, deaths
-    /// and births between the answers so that every answer follows a rebuild of the copies it walks, and members dead
-    /// or immutable at times, which the answer passes over.
+    /// and births between the answers so that every answer follows a rebuild of the copies it walks.
     /// </summary>
     [Theory]
     [InlineData(41, 0)]
@@ -610,8 +601,6 @@ public class RangeIndexTests
                     1 => new FixedVector(from.x + FixedPoint.FromRaw(across), FixedPoint.Zero, from.z + FixedPoint.FromRaw(along)),
                     _ => At((float)((random.NextDouble() * 60) - 30), (float)((random.NextDouble() * 60) - 30)),
                 });
-                thing.isDead = random.Next(8) == 0;
-                thing.isImmutable = random.Next(8) == 0;
             }
 
             if (things.Count > 0 && random.Next(4) == 0)
@@ -666,8 +655,8 @@ public class RangeIndexTests
     }
 
     /// <summary>
-    /// No member of a camp the rule may let through, dead and immutable ones left out, lies within the reach plus its
-    /// footprint radius (a radius below 0 as 0) of either point along both ground axes, edges included.
+    /// No member of a camp the rule may let through lies within the reach plus its footprint radius (a radius below 0
+    /// as 0) of either point along both ground axes, edges included.
     /// </summary>
     private static bool PlainNoneNear(LogicContexts contexts, FixedVector centre, FixedPoint reach, FixedVector? second, FixedPoint secondReach,
         int casterCamp, SkillTargetSelectCampType rule)
@@ -677,7 +666,7 @@ public class RangeIndexTests
 
         foreach (LogicThingEntity thing in contexts.logicThing.GetGroup(LogicThingDef.CreatureMatchers).GetEntities())
         {
-            if (!thing.hasPosition || !thing.hasId || !thing.hasCamp || thing.isDead || thing.isImmutable)
+            if (!thing.hasPosition || !thing.hasId || !thing.hasCamp)
             {
                 continue;
             }
