@@ -201,6 +201,31 @@ public class CastEntryTests
         Assert.False(alone.isCastState || other.isCastState);
     }
 
+    /// <summary>
+    /// Only dead enemies in range, which the choice drops: it finds no valid target, and the list pool's next list
+    /// has the storage the choice's list of them grew to (which a later sort's depth limit follows), whether the
+    /// list fits the pool's storage of 64 or grows past it.
+    /// </summary>
+    [Theory]
+    [InlineData(64, 64)]
+    [InlineData(65, 128)]
+    public void A_choice_among_dead_enemies_leaves_the_list_pool_with_the_storage_their_list_grew_to(int dead, int storage)
+    {
+        LogicThingEntity unit = Hero(At(0f, 0f));
+        for (int i = 0; i < dead; i++)
+        {
+            Monster(Contexts, At(-4f + (i % 9), 1f + (i / 9))).isDead = true;
+        }
+
+        SkillConfData any = TestSkills.Conf(TestCasts.Skill("any", s => s.TargetSelectData.TargetSelectCampType = SkillTargetSelectCampType.Enemy));
+        var pool = Contexts.ListPool<ulong>();
+        Assert.Equal(SkillCastResult.NoValidTargets, SkillUtils.TryCastWithAbility(Contexts, unit, any, out ulong target));
+        Assert.Equal(0UL, target);
+        List<ulong> next = pool.Get();
+        Assert.Equal(storage, next.Capacity);
+        pool.Return(next);
+    }
+
     [Fact]
     public void An_automatic_cast_tries_the_cast_list_in_order_and_records_one_result_per_ability_tried()
     {
