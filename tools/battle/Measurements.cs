@@ -17,7 +17,8 @@ namespace Quarn.Tools.Battle;
 /// </code>
 /// <c>--repeat</c> plays the battle N times and prints a line per run and the steady state of the last two fifths of
 /// the runs: the median speed as multiples of real time by wall clock and by the running thread's CPU time, the bytes
-/// allocated per logic frame and how many logic frames allocated nothing. <c>ramp</c> grows the battle to each size
+/// allocated per logic frame and how many logic frames allocated nothing, with the methods compiled meanwhile (and a
+/// warning when the compiler was still at work, so that the runs were not yet steady). <c>ramp</c> grows the battle to each size
 /// of things by summoning monsters along its first path (topped up as they die or reach the goal, with the camp's hit
 /// points raised so the battle goes on) and prints the cost of a logic frame at each size, after one untimed pass at
 /// the smallest size. With <c>--digest</c> (one size only) the messages of that size's ramp, every frame from the
@@ -111,7 +112,14 @@ public static class Measurements
     }
 
     /// <summary>One played battle, measured.</summary>
-    public sealed record RunFigures(int Frames, double WallSeconds, double CpuSeconds, long Bytes, int FramesWithoutAllocation, double BattleSeconds)
+    /// <remarks>
+    /// <paramref name="CompiledMethods"/> counts the methods the JIT compiled in the process while the battle ran: with
+    /// tiered compilation a method is compiled up to three times (quick code, then code that counts its branches and
+    /// calls, then the optimised code that uses those counts), and the battle's several thousand methods take about a
+    /// hundred runs of the two-lane sample to reach their last tier. Until then a run pays for the compiler's thread
+    /// and for slower code, so a steady state is only one while this count stays near zero.
+    /// </remarks>
+    public sealed record RunFigures(int Frames, double WallSeconds, double CpuSeconds, long Bytes, int FramesWithoutAllocation, double BattleSeconds, long CompiledMethods)
     {
         public double WallTimes => BattleSeconds / WallSeconds;
 
@@ -129,8 +137,8 @@ public static class Measurements
             RunFigures figures = PlayOnce(battle, content);
             runs.Add(figures);
             output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "run {0}: {1} frames, {2:0}x real time by wall, {3:0}x by thread cpu, {4:0} bytes per frame, {5} frames allocated nothing",
-                run, figures.Frames, figures.WallTimes, figures.CpuTimes, figures.BytesPerFrame, figures.FramesWithoutAllocation));
+                "run {0}: {1} frames, {2:0}x real time by wall, {3:0}x by thread cpu, {4:0} bytes per frame, {5} frames allocated nothing, {6} methods compiled",
+                run, figures.Frames, figures.WallTimes, figures.CpuTimes, figures.BytesPerFrame, figures.FramesWithoutAllocation, figures.CompiledMethods));
         }
 
         int first = count - Math.Max(1, count * 2 / 5);
@@ -141,6 +149,12 @@ public static class Measurements
             first + 1, count, Median(steady.Select(r => r.WallTimes)), Median(steady.Select(r => r.CpuTimes)),
             frames > 0 ? (double)steady.Sum(r => r.Bytes) / frames : 0, steady.Sum(r => (long)r.FramesWithoutAllocation), frames,
             TieredCompilation() ? "on" : "off"));
+        long compiled = steady.Sum(r => r.CompiledMethods);
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} methods compiled during these runs", compiled));
+        if (compiled > steady.Count)
+        {
+            output.WriteLine("warning: the compiler was still at work during these runs, so they are not yet the steady state; play more runs");
+        }
         return runs;
     }
 
@@ -153,12 +167,14 @@ public static class Measurements
         var watch = new FrameWatch();
         var host = new HeadlessHost(battle.Context(content), battle.Commands, new RunOptions { MaxFrames = battle.MaxFrames, RenderDelta = watch.Tick });
         watch.Host = host;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         double cpu = ThreadCpu.Seconds();
         RunResult result = host.Run();
         cpu = ThreadCpu.Seconds() - cpu;
+        compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - compiled;
         EndBattle(host);
         return new RunFigures(result.Frames, result.Wall.TotalSeconds, cpu, result.AllocatedBytes, watch.FramesWithoutAllocation,
-            result.Frames * battle.FrameMilliseconds / 1000.0);
+            result.Frames * battle.FrameMilliseconds / 1000.0, compiled);
     }
 
     /// <summary>What a logic frame cost at one size, and the ramp's messages when they were fingerprinted.</summary>

@@ -47,6 +47,26 @@ public partial class RunnerTests(RunnerTests.Files files) : IClassFixture<Runner
     }
 
     /// <summary>
+    /// A repeated run prints a line per run and the steady state over the last two fifths of the runs, with the methods
+    /// the compiler compiled meanwhile: that count is what tells a steady state from one whose code was still changing.
+    /// </summary>
+    [Fact]
+    public void A_repeated_run_prints_each_run_and_the_steady_state_with_the_methods_compiled()
+    {
+        (int code, string output, string error) = Run("run", Battle("two-lanes-empty.json"), "--repeat", "3");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        for (int run = 1; run <= 3; run++)
+        {
+            Assert.Matches("^run " + run + @": [0-9]+ frames, [0-9]+x real time by wall, [0-9]+x by thread cpu, [0-9]+ bytes per frame, [0-9]+ frames allocated nothing, [0-9]+ methods compiled$", lines[run - 1]);
+        }
+        Assert.Matches(@"^steady state \(runs 3-3, tiered compilation (on|off)\): median [0-9]+x real time by wall, [0-9]+x by thread cpu; [0-9.]+ bytes per frame; [0-9]+ of [0-9]+ frames allocated nothing$", lines[3]);
+        Assert.Matches("^[0-9]+ methods compiled during these runs$", lines[4]);
+    }
+
+    /// <summary>
     /// The end message of a battle the player quits is built while the quit is processed; the record it carries (the
     /// one the scripts keep for a replay) holds the quit, so that its replay ends where the battle ended.
     /// </summary>
