@@ -13,6 +13,12 @@ public interface IReadOnlyEntitySet<T> : IEnumerable<T>
 
     void CopyTo(T[] array, int arrayIndex);
 
+    /// <summary>
+    /// Appends the members in place order to the list, as <see cref="List{T}.AddRange"/> would, but without walking
+    /// the set through its interface: that walk boxes the set's enumerator, a new object on every call.
+    /// </summary>
+    void AddTo(List<T> list);
+
     new EntitySet<T>.Enumerator GetEnumerator();
 }
 
@@ -296,8 +302,15 @@ public sealed class EntitySet<T> : EntitySetSize, IReadOnlyEntitySet<T>
     internal void CopyTo(List<T> list)
     {
         list.Clear();
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(list, _count);
-        Fill(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
+        AddTo(list);
+    }
+
+    public void AddTo(List<T> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        var start = list.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(list, start + _count);
+        Fill(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[start..]);
     }
 
     private void Fill(Span<T> target)

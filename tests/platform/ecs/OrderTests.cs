@@ -211,6 +211,10 @@ public class OrderTests
             var copy = new int[set.count + 1];
             set.CopyTo(copy, 1);
             Assert.Equal(model.List(), copy[1..]);
+            // Appended after what the list holds, as List.AddRange would.
+            var appended = new List<int> { -1 };
+            set.AddTo(appended);
+            Assert.Equal([-1, .. model.List()], appended);
             Assert.Equal(members.Count, set.count);
             Assert.All(members, m => Assert.True(set.Contains(m)));
         }

@@ -44,7 +44,7 @@ public sealed class EAClearEffect : EffectAdderBase<Effect_ClearEffectData>
     {
         ArgumentNullException.ThrowIfNull(thingEntity);
         ArgumentNullException.ThrowIfNull(effectData);
-        _buffs.AddRange(Contexts.logicBuff.FindEntitiesWithOwnerId(thingEntity.id.Value));
+        Contexts.logicBuff.FindEntitiesWithOwnerId(thingEntity.id.Value).AddTo(_buffs);
         foreach (LogicBuffEntity buff in _buffs)
         {
             if (!buff.hasEffects)

@@ -288,7 +288,7 @@ namespace Battle.Logic.Buff.System
                 return;
             }
 
-            (_buffer ??= KeptLists<LogicBuffEntity>.Take()).AddRange(Contexts.logicBuff.FindEntitiesWithOwnerId(e.CasterId));
+            Contexts.logicBuff.FindEntitiesWithOwnerId(e.CasterId).AddTo(_buffer ??= KeptLists<LogicBuffEntity>.Take());
             foreach (LogicBuffEntity buff in _buffer)
             {
                 if (buff.isTerminateAfterJudge)

@@ -130,7 +130,7 @@ namespace Battle.Logic.Buff.System
 
         public override void OnEvent(SkillJudgeEvent e)
         {
-            (_buffer ??= KeptLists<LogicBuffEntity>.Take()).AddRange(Contexts.logicBuff.FindEntitiesWithOwnerId(e.CasterId));
+            Contexts.logicBuff.FindEntitiesWithOwnerId(e.CasterId).AddTo(_buffer ??= KeptLists<LogicBuffEntity>.Take());
             foreach (LogicBuffEntity buff in _buffer)
             {
                 if (buff is { isTriggerByJudge: true, hasTriggerConditionFlag: true })
