@@ -113,10 +113,10 @@ public static class Measurements
 
     /// <summary>One played battle, measured.</summary>
     /// <remarks>
-    /// <paramref name="CompiledMethods"/> counts the methods the JIT compiled in the process while the battle ran: with
+    /// <paramref name="CompiledMethods"/> counts the methods the JIT compiled in the process during the run, its set-up and clean-up included: with
     /// tiered compilation a method is compiled up to three times (quick code, then code that counts its branches and
-    /// calls, then the optimised code that uses those counts), and the battle's several thousand methods take about a
-    /// hundred runs of the two-lane sample to reach their last tier. Until then a run pays for the compiler's thread
+    /// calls, then the optimised code that uses those counts), and the battle's several thousand methods take some
+    /// 20 to 100 runs of the two-lane sample to reach their last tier. Until then a run pays for the compiler's thread
     /// and for slower code, so a steady state is only one while this count stays near zero.
     /// </remarks>
     public sealed record RunFigures(int Frames, double WallSeconds, double CpuSeconds, long Bytes, int FramesWithoutAllocation, double BattleSeconds, long CompiledMethods)
@@ -151,7 +151,8 @@ public static class Measurements
             TieredCompilation() ? "on" : "off"));
         long compiled = steady.Sum(r => r.CompiledMethods);
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} methods compiled during these runs", compiled));
-        if (compiled > steady.Count)
+        // A settled battle still sees a method or two a run reach its last tier: only more than that is a warning.
+        if (compiled > 2L * steady.Count)
         {
             output.WriteLine("warning: the compiler was still at work during these runs, so they are not yet the steady state; play more runs");
         }
@@ -161,18 +162,19 @@ public static class Measurements
     /// <summary>One battle on the calling thread, with every logic frame's allocation watched.</summary>
     public static RunFigures PlayOnce(BattleFile battle, ContentDataReader content)
     {
+        // Counted over the whole turn, set-up and clean-up included: the compiler's thread works on between battles too.
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var watch = new FrameWatch();
         var host = new HeadlessHost(battle.Context(content), battle.Commands, new RunOptions { MaxFrames = battle.MaxFrames, RenderDelta = watch.Tick });
         watch.Host = host;
-        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         double cpu = ThreadCpu.Seconds();
         RunResult result = host.Run();
         cpu = ThreadCpu.Seconds() - cpu;
-        compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - compiled;
         EndBattle(host);
+        compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - compiled;
         return new RunFigures(result.Frames, result.Wall.TotalSeconds, cpu, result.AllocatedBytes, watch.FramesWithoutAllocation,
             result.Frames * battle.FrameMilliseconds / 1000.0, compiled);
     }
