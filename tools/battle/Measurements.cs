@@ -18,12 +18,12 @@ namespace Quarn.Tools.Battle;
 /// <c>--repeat</c> plays the battle N times and prints a line per run and the steady state of the last two fifths of
 /// the runs: the median speed as multiples of real time by wall clock and by the running thread's CPU time, the bytes
 /// allocated per logic frame and how many logic frames allocated nothing, with the methods compiled meanwhile (and a
-/// warning when the compiler was still at work, so that the runs were not yet steady). <c>ramp</c> grows the battle to each size
-/// of things by summoning monsters along its first path (topped up as they die or reach the goal, with the camp's hit
-/// points raised so the battle goes on) and prints the cost of a logic frame at each size, after one untimed pass at
-/// the smallest size. With <c>--digest</c> (one size only) the messages of that size's ramp, every frame from the
-/// battle's start, are fingerprinted as by <c>run --digest</c> and written to the file; a digest costs time, so the
-/// figures printed with it are not for comparing, and no untimed pass comes first.
+/// warning when the compiler was still at work, so that the runs were not yet steady). <c>ramp</c> grows the battle
+/// to each size of things by summoning monsters along its first path (topped up as they die or reach the goal, with
+/// the camp's hit points raised so the battle goes on) and prints the cost of a logic frame at each size, after one
+/// untimed pass at the smallest size. With <c>--digest</c> (one size only) the messages of that size's ramp, every
+/// frame from the battle's start, are fingerprinted as by <c>run --digest</c> and written to the file; a digest costs
+/// time, so the figures printed with it are not for comparing, and no untimed pass comes first.
 /// </summary>
 public static class Measurements
 {
@@ -113,11 +113,11 @@ public static class Measurements
 
     /// <summary>One played battle, measured.</summary>
     /// <remarks>
-    /// <paramref name="CompiledMethods"/> counts the methods the JIT compiled in the process during the run, its set-up and clean-up included: with
-    /// tiered compilation a method is compiled up to three times (quick code, then code that counts its branches and
-    /// calls, then the optimised code that uses those counts), and the battle's several thousand methods take some
-    /// 20 to 100 runs of the two-lane sample to reach their last tier. Until then a run pays for the compiler's thread
-    /// and for slower code, so a steady state is only one while this count stays near zero.
+    /// <paramref name="CompiledMethods"/> counts the methods the JIT compiled in the process during the run, its set-up
+    /// and clean-up included: with tiered compilation a method is compiled up to three times (quick code, then code
+    /// that counts its branches and calls, then the optimised code that uses those counts), and the battle's several
+    /// thousand methods take some 20 to 100 runs of the two-lane sample to reach their last tier. Until then a run pays
+    /// for the compiler's thread and for slower code, so a steady state is only one while this count stays near zero.
     /// </remarks>
     public sealed record RunFigures(int Frames, double WallSeconds, double CpuSeconds, long Bytes, int FramesWithoutAllocation, double BattleSeconds, long CompiledMethods)
     {
